@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Kethrune.Engine;
+
+/// <summary>
+/// Draws nothing but keeps what it would have drawn, and takes injected taps and keys.
+/// With a fake clock every frame advances by <see cref="FixedDelta"/> (plus whatever a test advances);
+/// with a real clock frames are paced to the target rate so network waits mean what they say.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private readonly bool _realTime;
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private readonly Queue<Action<InputState>> _pendingInput = new();
+    private readonly HashSet<Key> _heldKeys = new();
+    private readonly List<DrawCommandSnapshot> _lastFrame = new();
+    private double _fakeNow;
+    private double _nextFrameAt;
+    private Vector2 _pointer = new(-1, -1);
+    private bool _pointerDown;
+    private WindowSettings _settings = new();
+
+    public HeadlessBackend(bool realTime = false)
+    {
+        _realTime = realTime;
+        Audio = new SilentAudioDevice(NowSeconds);
+    }
+
+    public bool IsHeadless => true;
+    public bool CloseRequested { get; set; }
+    public bool Focused { get; set; } = true;
+    public float FixedDelta { get; set; } = 1f / 60f;
+    public IAudioDevice Audio { get; }
+    public WindowSettings Settings => _settings;
+    public int FramesRendered { get; private set; }
+
+    /// <summary>What the last frame drew, copied so it survives the next frame.</summary>
+    public IReadOnlyList<DrawCommandSnapshot> LastFrame => _lastFrame;
+
+    public void Open(WindowSettings settings) => _settings = settings;
+
+    public double NowSeconds() => _realTime ? _watch.Elapsed.TotalSeconds : _fakeNow;
+
+    /// <summary>Moves the fake clock on without a frame (tests of time-outs and waits).</summary>
+    public void Advance(double seconds)
+    {
+        if (_realTime) throw new InvalidOperationException("The clock of a real-time headless backend cannot be advanced.");
+        _fakeNow += seconds;
+    }
+
+    /// <summary>Presses and releases at a logical screen point over two frames.</summary>
+    public void Tap(float x, float y)
+    {
+        _pendingInput.Enqueue(s => { _pointer = new Vector2(x, y); _pointerDown = true; });
+        _pendingInput.Enqueue(s => { _pointerDown = false; });
+    }
+
+    public void PointerDown(float x, float y) => _pendingInput.Enqueue(s => { _pointer = new Vector2(x, y); _pointerDown = true; });
+    public void PointerMove(float x, float y) => _pendingInput.Enqueue(s => { _pointer = new Vector2(x, y); });
+    public void PointerUp() => _pendingInput.Enqueue(s => { _pointerDown = false; });
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void PressKey(Key key)
+    {
+        _pendingInput.Enqueue(s => _heldKeys.Add(key));
+        _pendingInput.Enqueue(s => _heldKeys.Remove(key));
+    }
+
+    public void Type(string text) => _pendingInput.Enqueue(s => { foreach (var c in text) s.AddTyped(c); });
+
+    public void PollInput(InputState input)
+    {
+        if (_pendingInput.Count > 0) _pendingInput.Dequeue()(input);
+        input.PointerPosition = _pointer;
+        input.PointerDown = _pointerDown;
+        foreach (Key k in Enum.GetValues<Key>()) if (k != Key.None) input.SetKey(k, _heldKeys.Contains(k));
+    }
+
+    public void Render(DrawList list)
+    {
+        _lastFrame.Clear();
+        foreach (var c in list.Commands) _lastFrame.Add(DrawCommandSnapshot.From(c));
+        FramesRendered++;
+    }
+
+    public void EndFrame()
+    {
+        if (!_realTime)
+        {
+            _fakeNow += FixedDelta;
+            return;
+        }
+        double frame = 1.0 / Math.Max(1, _settings.TargetFps);
+        double now = _watch.Elapsed.TotalSeconds;
+        if (_nextFrameAt <= 0) _nextFrameAt = now;
+        _nextFrameAt += frame;
+        double wait = _nextFrameAt - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        else if (wait < -0.25) _nextFrameAt = now; // fell behind: don't try to catch up
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        // No pixels headless: write the draw list as text so a run still leaves a record.
+        try
+        {
+            File.WriteAllLines(path, _lastFrame.Select(c => c.ToString()));
+            return true;
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Headless", $"screenshot to '{path}': {ex.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>An immutable copy of one draw command.</summary>
+public sealed record DrawCommandSnapshot(DrawKind Kind, string Camera, string ObjectName, string? AssetName, string? Text, string? Label,
+    Vector2 P0, Vector2 P2, Vector2 Position, float FontSize, Color Color, float Z, int Layer)
+{
+    public static DrawCommandSnapshot From(DrawCommand c) =>
+        new(c.Kind, c.Camera, c.ObjectName, c.AssetName, c.Text, c.Label, c.P0, c.P2, c.Position, c.FontSize, c.Color, c.Z, c.Layer);
+
+    public override string ToString() => Kind switch
+    {
+        DrawKind.Text => $"text \"{Text}\" at ({Position.X:0},{Position.Y:0}) size {FontSize:0} [{Camera}] {ObjectName}",
+        DrawKind.Mesh => $"mesh {ObjectName} [{Camera}]",
+        _ => $"quad {AssetName ?? Label ?? "solid"} ({P0.X:0},{P0.Y:0})-({P2.X:0},{P2.Y:0}) [{Camera}] {ObjectName}",
+    };
+}

@@ -1,0 +1,63 @@
+namespace Kethrune.Engine;
+
+/// <summary>An image registered with the engine; backends upload <see cref="Data"/> when they first draw it.</summary>
+public sealed record TextureInfo(int Id, string Name, int Width, int Height, byte[] Data);
+
+/// <summary>A TrueType face registered with the engine, by file bytes.</summary>
+public sealed record FontInfo(int Id, string Name, string? Path, byte[]? Data);
+
+/// <summary>Textures and fonts by id, shared by the scene and the backend.</summary>
+public sealed class GraphicsResources
+{
+    private readonly Dictionary<int, TextureInfo> _textures = new();
+    private readonly Dictionary<string, int> _textureIds = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, FontInfo> _fonts = new();
+    private int _nextTexture = 1, _nextFont = 1;
+
+    public event Action<int>? TextureReleased;
+
+    /// <summary>Registers a PNG image; width and height are read from its header. Returns 0 for data that is not a PNG.</summary>
+    public int RegisterTexture(string name, byte[] png)
+    {
+        if (_textureIds.TryGetValue(name, out var existing)) return existing;
+        if (!TryReadPngSize(png, out int w, out int h))
+        {
+            EngineLog.Error("Graphics", $"'{name}' is not a PNG image");
+            return 0;
+        }
+        int id = _nextTexture++;
+        _textures[id] = new TextureInfo(id, name, w, h, png);
+        _textureIds[name] = id;
+        return id;
+    }
+
+    public void ReleaseTexture(int id)
+    {
+        if (!_textures.Remove(id, out var info)) return;
+        _textureIds.Remove(info.Name);
+        TextureReleased?.Invoke(id);
+    }
+
+    public TextureInfo? GetTexture(int id) => _textures.TryGetValue(id, out var t) ? t : null;
+
+    public int FindTexture(string name) => _textureIds.TryGetValue(name, out var id) ? id : 0;
+
+    public int RegisterFont(string name, string? path, byte[]? data)
+    {
+        int id = _nextFont++;
+        _fonts[id] = new FontInfo(id, name, path, data);
+        return id;
+    }
+
+    public FontInfo? GetFont(int id) => _fonts.TryGetValue(id, out var f) ? f : null;
+
+    public static bool TryReadPngSize(byte[] data, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> sig = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (data.Length < 24 || !data.AsSpan(0, 8).SequenceEqual(sig)) return false;
+        width = (data[16] << 24) | (data[17] << 16) | (data[18] << 8) | data[19];
+        height = (data[20] << 24) | (data[21] << 16) | (data[22] << 8) | data[23];
+        return width > 0 && height > 0;
+    }
+}

@@ -1,0 +1,195 @@
+namespace Kethrune.Engine;
+
+/// <summary>
+/// One running engine: the scene, the frame loop, time, routines, tweens, input, drawing and the main-thread queue.
+/// A frame: main-thread queue, input, Start and Update, routines, LateUpdate, tweens, deferred destroys, draw.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    [ThreadStatic] private static EngineHost? s_current;
+
+    private readonly List<GameObject> _roots = new();
+    private bool _reloadRequested;
+    private bool _lastFocused = true;
+
+    /// <summary>The host running on this thread.</summary>
+    public static EngineHost Current => s_current ?? throw new InvalidOperationException("No engine host is running on this thread.");
+    public static EngineHost? CurrentOrNull => s_current;
+
+    public IBackend Backend { get; }
+    public WindowSettings Settings { get; }
+    public FrameTime Time { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public InputState Input { get; } = new();
+    public GraphicsResources Graphics { get; } = new();
+    public DrawList DrawList { get; } = new();
+    public TweenRunner Tweens { get; }
+    public UIInputManager UIInput { get; }
+    public SceneRenderer Renderer { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineRunner Routines { get; }
+
+    /// <summary>Builds the root scene; called at start and on every reload.</summary>
+    public Action<EngineHost>? RootSceneBuilder { get; set; }
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+    public int RootSceneLoads { get; private set; }
+
+    /// <summary>Raised at the end of each frame, after drawing.</summary>
+    public event Action? FrameEnded;
+
+    public EngineHost(IBackend backend, WindowSettings? settings = null)
+    {
+        Backend = backend;
+        Settings = settings ?? new WindowSettings();
+        Time = new FrameTime(backend.NowSeconds);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        UIInput = new UIInputManager(this);
+        Renderer = new SceneRenderer(this);
+        DrawList.LogicalWidth = Settings.LogicalWidth;
+        DrawList.LogicalHeight = Settings.LogicalHeight;
+        MakeCurrent();
+    }
+
+    /// <summary>Makes this host the one that static helpers (Time, new GameObject) use on this thread.</summary>
+    public void MakeCurrent()
+    {
+        s_current = this;
+        MainThread.BindToCurrentThread();
+        SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(MainThread));
+    }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public int BehaviourCount => Lifecycle.BehaviourCount;
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    /// <summary>Opens the backend and builds the root scene.</summary>
+    public void Start()
+    {
+        MakeCurrent();
+        Backend.Open(Settings);
+        LoadRootScene();
+    }
+
+    /// <summary>Destroys every object at the end of this frame and builds the root scene again.</summary>
+    public void ReloadRootScene() => _reloadRequested = true;
+
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (s_current != this) MakeCurrent();
+        Time.BeginFrame();
+        MainThread.Drain();
+
+        Input.BeginFrame();
+        Backend.PollInput(Input);
+        Input.EndPoll();
+        bool focused = Backend.Focused;
+        if (focused != _lastFocused)
+        {
+            _lastFocused = focused;
+            Lifecycle.NotifyFocus(focused);
+        }
+        UIInput.Process();
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates(late: false);
+        Routines.Resume();
+        Lifecycle.RunUpdates(late: true);
+        Tweens.Tick();
+        Lifecycle.ProcessDestroys();
+        if (_reloadRequested) LoadRootScene();
+
+        Backend.Audio.Update();
+        DrawList.Clear();
+        Renderer.Build(DrawList);
+        Backend.Render(DrawList);
+        Backend.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs frames until quit, the window closes, <paramref name="maxFrames"/> pass or <paramref name="stop"/> says so.</summary>
+    public int Run(int? maxFrames = null, Func<bool>? stop = null)
+    {
+        int frames = 0;
+        while (!QuitRequested && !Backend.CloseRequested)
+        {
+            if (maxFrames.HasValue && frames >= maxFrames.Value) break;
+            Step();
+            frames++;
+            if (stop != null && stop()) break;
+        }
+        return frames;
+    }
+
+    private void LoadRootScene()
+    {
+        _reloadRequested = false;
+        foreach (var root in _roots.ToArray()) Lifecycle.DestroyNow(root);
+        Lifecycle.ProcessDestroys();
+        Routines.Clear();
+        Tweens.Clear();
+        UIInput.Reset();
+        RootSceneLoads++;
+        try { RootSceneBuilder?.Invoke(this); }
+        catch (Exception ex) { EngineLog.Error("RootScene", ex); }
+    }
+
+    /// <summary>Finds an active object by name anywhere in the scene.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            if (root.Name == name) return root;
+            var found = root.FindDeep(name);
+            if (found != null && found.ActiveInHierarchy) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Finds by path from a root ("MainGame/Popups").</summary>
+    public GameObject? FindPath(string path)
+    {
+        int slash = path.IndexOf('/');
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in _roots)
+        {
+            if (root.IsDestroyed || root.Name != rootName) continue;
+            if (slash < 0) return root;
+            var found = root.Find(path[(slash + 1)..]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<GameObject>(_roots.AsEnumerable().Reverse());
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.IsDestroyed) continue;
+            yield return o;
+            for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in _roots.ToArray()) Lifecycle.DestroyNow(root);
+        Lifecycle.ProcessDestroys();
+        Backend.Dispose();
+        if (s_current == this) s_current = null;
+    }
+}

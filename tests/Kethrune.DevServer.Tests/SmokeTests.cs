@@ -1,0 +1,7 @@
+namespace Kethrune.DevServer.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void Builds() => Assert.True(true);
+}
