@@ -104,6 +104,8 @@ public sealed class DrawList
 
     /// <summary>The background colour the frame is cleared to.</summary>
     public Color ClearColor = Color.Black;
+    /// <summary>Where backends find the textures and fonts that commands name by id.</summary>
+    public GraphicsResources Graphics = new();
     public int LogicalWidth = 1280;
     public int LogicalHeight = 800;
 

@@ -50,6 +50,7 @@ public sealed class EngineHost : IDisposable
         Renderer = new SceneRenderer(this);
         DrawList.LogicalWidth = Settings.LogicalWidth;
         DrawList.LogicalHeight = Settings.LogicalHeight;
+        DrawList.Graphics = Graphics;
         MakeCurrent();
     }
 
