@@ -61,6 +61,7 @@ public sealed class Routine
     private object? _waiting;
 
     public Behaviour Owner { get; }
+    internal int StartFrame { get; init; }
     public bool IsRunning { get; private set; } = true;
     public bool IsFinished => !IsRunning;
 
@@ -142,7 +143,7 @@ internal sealed class RoutineRunner
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
+        var r = new Routine(owner, body) { StartFrame = _host.Time.FrameCount };
         if (!owner.isActiveAndEnabled)
         {
             EngineLog.Warn("Routines", $"routine not started: '{owner.gameObject.Path}' is inactive");
@@ -162,14 +163,20 @@ internal sealed class RoutineRunner
 
     public void Resume()
     {
-        // Routines started this frame wait for the next one.
+        // Routines started this frame wait for the next one; earlier ones join now.
+        int frame = _host.Time.FrameCount;
+        int joined = 0;
+        for (int i = 0; i < _added.Count; i++)
+        {
+            if (_added[i].StartFrame < frame) _routines.Add(_added[i]);
+            else _added[joined++] = _added[i];
+        }
+        _added.RemoveRange(joined, _added.Count - joined);
         for (int i = 0; i < _routines.Count; i++)
         {
             if (!_routines[i].Step(_host)) _routines[i] = null!;
         }
         _routines.RemoveAll(static r => r == null || !r.IsRunning);
-        _routines.AddRange(_added);
-        _added.Clear();
     }
 
     public void Clear()

@@ -1,0 +1,60 @@
+using Kethrune.Engine;
+
+namespace Kethrune.Tests.Engine.Core;
+
+public class MessageTests
+{
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<string> Got = new();
+        public void NoArg() => Got.Add("NoArg");
+        private void WithInt(int n) => Got.Add("WithInt " + n);
+        public void WithObject(object? o) => Got.Add("WithObject " + (o ?? "null"));
+        public void Overloaded() => Got.Add("Overloaded()");
+        public void Overloaded(string s) => Got.Add("Overloaded(" + s + ")");
+        public void TwoArgs(int a, int b) => Got.Add("TwoArgs");
+    }
+
+    private sealed class Other : Behaviour
+    {
+        public int Count;
+        public void NoArg() => Count++;
+    }
+
+    [Fact]
+    public void ReachesEveryBehaviourWithTheMethodAndIgnoresTheRest()
+    {
+        using var host = new EngineHost(new HeadlessBackend());
+        var go = new GameObject("t");
+        var r = go.AddComponent<Receiver>();
+        var o = go.AddComponent<Other>();
+        go.SendMessage("NoArg");
+        go.SendMessage("WithInt", 7);
+        go.SendMessage("WithObject");
+        go.SendMessage("Overloaded", "x");
+        go.SendMessage("Overloaded");
+        go.SendMessage("TwoArgs", 1);  // not a message handler: ignored
+        go.SendMessage("Missing", 1);  // no receiver: ignored
+        Messages.Send(null, "NoArg");
+
+        Assert.Equal(new[] { "NoArg", "WithInt 7", "WithObject null", "Overloaded(x)", "Overloaded()" }, r.Got);
+        Assert.Equal(1, o.Count);
+        Assert.True(Messages.HasReceiver(go, "NoArg"));
+        Assert.False(Messages.HasReceiver(go, "Missing"));
+    }
+
+    [Fact]
+    public void BroadcastReachesDescendantsAndSkipsDestroyedObjects()
+    {
+        using var host = new EngineHost(new HeadlessBackend());
+        host.Start();
+        var root = new GameObject("root");
+        var a = root.AddChild("a").AddComponent<Other>();
+        var b = root.AddChild("b").AddChild("c").AddComponent<Other>();
+        var gone = root.AddChild("gone").AddComponent<Other>();
+        gone.gameObject.Destroy();
+        host.Step();
+        root.BroadcastMessage("NoArg");
+        Assert.Equal((1, 1, 0), (a.Count, b.Count, gone.Count));
+    }
+}
