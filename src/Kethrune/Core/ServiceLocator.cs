@@ -1,0 +1,13 @@
+using Kethrune.Engine;
+
+namespace Kethrune.Core;
+
+/// <summary>The process-wide registry of services, filled during start-up.</summary>
+public static class ServiceLocator
+{
+    public static GameTime? time;
+    public static UpdateQueue? UpdateQueue;
+    public static PersistenceManager? persistence;
+    /// <summary>The behaviour on which shared timed routines run (the root object).</summary>
+    public static Behaviour? CoroutineEngine;
+}

@@ -1,0 +1,12 @@
+namespace Kethrune.Net;
+
+/// <summary>The credentials of the signed-in account.</summary>
+public sealed class Authentication
+{
+    public string AccountId { get; set; } = "";
+    public string Token { get; set; } = "";
+    public string PlatformUserId { get; set; } = "";
+    public string ScreenName { get; set; } = "";
+    public int PlatformId { get; set; }
+    public string DeviceId { get; set; } = "";
+}
