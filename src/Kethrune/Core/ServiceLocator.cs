@@ -1,4 +1,5 @@
 using Kethrune.Engine;
+using Kethrune.Platform;
 
 namespace Kethrune.Core;
 
@@ -10,4 +11,7 @@ public static class ServiceLocator
     public static PersistenceManager? persistence;
     /// <summary>The behaviour on which shared timed routines run (the root object).</summary>
     public static Behaviour? CoroutineEngine;
+    public static TimerManager? TimerManager;
+    public static ExternalInterface? ExternalInterface;
+    public static IExtPersistManager? ExternalPersistence;
 }
