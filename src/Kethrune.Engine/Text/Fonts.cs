@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Kethrune.Engine;
 
 /// <summary>
@@ -10,6 +12,9 @@ public sealed class Fonts
     public const string Default = "default";
     public const string Bold = "bold";
 
+    // System faces are read and parsed once per process, whatever the number of hosts.
+    private static readonly ConcurrentDictionary<string, (byte[] Data, TrueTypeMetrics Metrics)> Loaded = new(StringComparer.Ordinal);
+
     private readonly GraphicsResources _graphics;
     private readonly Dictionary<string, FontFace> _faces = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
@@ -17,9 +22,11 @@ public sealed class Fonts
     public Fonts(GraphicsResources graphics) => _graphics = graphics;
 
     /// <summary>Registers a face from its file bytes (and, when known, its path). Replaces a face of the same name.</summary>
-    public FontFace Register(string name, string? path, byte[]? data)
+    public FontFace Register(string name, string? path, byte[]? data) =>
+        Register(name, path, data, data != null ? TrueTypeMetrics.Load(data, name) : TrueTypeMetrics.Fallback);
+
+    private FontFace Register(string name, string? path, byte[]? data, TrueTypeMetrics metrics)
     {
-        var metrics = data != null ? TrueTypeMetrics.Load(data, name) : TrueTypeMetrics.Fallback;
         // A face we cannot read is not handed to the backend either: it falls back to its own font.
         if (metrics.IsFallback) { path = null; data = null; }
         var face = new FontFace(name, _graphics.RegisterFont(name, path, data), metrics);
@@ -30,16 +37,18 @@ public sealed class Fonts
     /// <summary>Registers a face from a file; a missing or unreadable file is logged and registered as the fallback.</summary>
     public FontFace RegisterFile(string name, string? path)
     {
-        byte[]? data = null;
-        if (path != null)
+        if (path == null) return Register(name, null, null);
+        if (Loaded.TryGetValue(path, out var loaded)) return Register(name, path, loaded.Data, loaded.Metrics);
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { data = File.ReadAllBytes(path); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Error("Fonts", $"'{name}': cannot read '{path}': {ex.Message}");
-            }
+            EngineLog.Error("Fonts", $"'{name}': cannot read '{path}': {ex.Message}");
+            return Register(name, null, null);
         }
-        return Register(name, data != null ? path : null, data);
+        var metrics = TrueTypeMetrics.Load(data, name);
+        if (!metrics.IsFallback) Loaded.TryAdd(path, (data, metrics));
+        return Register(name, path, data, metrics);
     }
 
     public bool Has(string name) => _faces.ContainsKey(name);

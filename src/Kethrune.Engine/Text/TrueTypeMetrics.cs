@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 
 namespace Kethrune.Engine;
 
@@ -16,7 +17,8 @@ public sealed class TrueTypeMetrics
     private readonly int _cmap4 = -1, _cmap12 = -1;
     private readonly int _hmtx;
     private readonly int _glyphCount;
-    private readonly Dictionary<int, ushort> _advanceCache = new();
+    // Shared by every host that uses the face, so safe across threads.
+    private readonly ConcurrentDictionary<int, ushort> _advanceCache = new();
 
     /// <summary>Metrics used when no face is available: every glyph half the size wide, lines 1.2 sizes apart.</summary>
     public static TrueTypeMetrics Fallback { get; } = new();
