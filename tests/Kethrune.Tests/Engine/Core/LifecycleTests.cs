@@ -2,6 +2,7 @@ using Kethrune.Engine;
 
 namespace Kethrune.Tests.Engine.Core;
 
+[Collection("EngineLog")]
 public class LifecycleTests
 {
     private sealed class Recorder : Behaviour
