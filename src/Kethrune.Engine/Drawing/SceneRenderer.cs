@@ -7,5 +7,16 @@ public sealed class SceneRenderer
 
     internal SceneRenderer(EngineHost host) => _host = host;
 
-    internal void Build(DrawList list) { }
+    internal void Build(DrawList list)
+    {
+        // Until cameras draw: the first clearing camera by depth gives the frame its background.
+        Camera? clearing = null;
+        foreach (var o in _host.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var cam = o.GetComponent<Camera>();
+            if (cam is { isActiveAndEnabled: true, Clear: CameraClear.SolidColor } && (clearing == null || cam.Depth < clearing.Depth)) clearing = cam;
+        }
+        list.ClearColor = clearing?.BackgroundColor ?? Color.Black;
+    }
 }
