@@ -11,12 +11,16 @@ public sealed class SceneRenderer
     {
         // Until cameras draw: the first clearing camera by depth gives the frame its background.
         Camera? clearing = null;
-        foreach (var o in _host.AllObjects())
-        {
-            if (!o.ActiveInHierarchy) continue;
-            var cam = o.GetComponent<Camera>();
-            if (cam is { isActiveAndEnabled: true, Clear: CameraClear.SolidColor } && (clearing == null || cam.Depth < clearing.Depth)) clearing = cam;
-        }
+        foreach (var root in _host.Roots) FindClearing(root, ref clearing);
         list.ClearColor = clearing?.BackgroundColor ?? Color.Black;
+    }
+
+    private static void FindClearing(GameObject o, ref Camera? clearing)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        var cam = o.GetComponent<Camera>();
+        if (cam is { isActiveAndEnabled: true, Clear: CameraClear.SolidColor } && (clearing == null || cam.Depth < clearing.Depth)) clearing = cam;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) FindClearing(children[i], ref clearing);
     }
 }
