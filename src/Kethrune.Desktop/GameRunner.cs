@@ -96,7 +96,7 @@ public sealed class GameRunner
     private int RunFrames(CancellationToken cancel)
     {
         IBackend backend = _options.Headless ? new HeadlessBackend(realTime: true) : new RaylibBackend();
-        using var host = new EngineHost(backend, new WindowSettings(Title: GameInfo.Title));
+        using var host = new EngineHost(backend, new WindowSettings(Title: GameBootstrap.Title));
         host.RootSceneBuilder = _buildRootScene;
         try
         {

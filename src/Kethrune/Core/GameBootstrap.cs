@@ -8,6 +8,7 @@ namespace Kethrune.Core;
 /// </summary>
 public static class GameBootstrap
 {
+    public const string Title = "Kethrune";
     public const string RootObjectName = "RootScreen";
 
     /// <summary>Dark and not black, so a screenshot of an empty frame still shows the window really drew.</summary>
