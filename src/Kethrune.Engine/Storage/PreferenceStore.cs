@@ -166,7 +166,10 @@ public sealed class PreferenceStore
 
     private void Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // Hand-edited files may carry a byte-order mark, which the JSON reader does not accept.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+        using var doc = JsonDocument.Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object ||
             !doc.RootElement.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("no \"values\" object");
