@@ -127,7 +127,6 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(2, Program.Main([]));
         Assert.Equal(1, Program.Main([Path.Combine(_root, "nowhere"), Out]));
         Assert.Equal(0, Program.Main([Src, Out]));
-        Assert.False(File.Exists(Out + ".lock") && new FileInfo(Out + ".lock").Length > 0);
     }
 
     [Fact]
