@@ -55,7 +55,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\n" +
                            $"Content-Length: {reply.Body.Length}\r\nX-Test: one\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-                // In pieces, so the client really streams.
+                // In chunks, so the client really streams.
                 for (int i = 0; i < reply.Body.Length; i += 8192)
                     await stream.WriteAsync(reply.Body.AsMemory(i, Math.Min(8192, reply.Body.Length - i)), _stop.Token);
             }
