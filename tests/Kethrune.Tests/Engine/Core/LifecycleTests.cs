@@ -2,7 +2,7 @@ using Kethrune.Engine;
 
 namespace Kethrune.Tests.Engine.Core;
 
-[Collection("EngineLog")]
+[Collection(EngineLogCollection.Name)]
 public class LifecycleTests
 {
     private sealed class Recorder : Behaviour

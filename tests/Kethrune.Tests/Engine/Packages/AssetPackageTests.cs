@@ -48,10 +48,10 @@ public sealed class AssetPackageTests
     public void MissingEntryIsNullAndLogged()
     {
         var package = AssetPackage.Open(SampleWriter().ToBytes())!;
-        using var log = new EngineLogCapture();
+        using var log = new LogCapture();
         Assert.Null(package.GetBytes("nope"));
         Assert.Null(package.GetText("nope"));
-        Assert.Equal(2, log.Errors("Packages").Count());
+        Assert.Equal(2, log.ErrorsIn("Packages").Count());
     }
 
     [Fact]
@@ -123,9 +123,9 @@ public sealed class AssetPackageTests
     [MemberData(nameof(RefusedArchives))]
     public void HostileOrBrokenArchivesAreRefusedWhole(string why, byte[] archive, string reason)
     {
-        using var log = new EngineLogCapture();
+        using var log = new LogCapture();
         Assert.True(AssetPackage.Open(archive) == null, why);
-        Assert.Single(log.Errors("Packages"));
+        Assert.Single(log.ErrorsIn("Packages"));
         Assert.False(AssetPackage.TryOpen(archive, out _, out var error));
         Assert.False(string.IsNullOrEmpty(error));
         Assert.Contains(reason, error);
@@ -151,9 +151,9 @@ public sealed class AssetPackageTests
         {
             SampleWriter().WriteTo(path);
             Assert.Equal("ui_common", AssetPackage.OpenFile(path)!.Name);
-            using var log = new EngineLogCapture();
+            using var log = new LogCapture();
             Assert.Null(AssetPackage.OpenFile(path + ".missing"));
-            Assert.Single(log.Errors("Packages"));
+            Assert.Single(log.ErrorsIn("Packages"));
         }
         finally { File.Delete(path); }
     }

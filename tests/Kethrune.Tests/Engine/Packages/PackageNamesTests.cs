@@ -54,12 +54,12 @@ public sealed class PackageNamesTests
         Assert.True(PackageNames.TryCombine(folder, "ui_common-1.pkg", out var path));
         Assert.Equal(Path.Combine(Path.GetFullPath(folder), "ui_common-1.pkg"), path);
 
-        using var log = new EngineLogCapture();
+        using var log = new LogCapture();
         foreach (var bad in new[] { "../ui.pkg", "sub/ui.pkg", "/etc/passwd", "..", "", "a\\b" })
         {
             Assert.False(PackageNames.TryCombine(folder, bad, out var refused), bad);
             Assert.Equal("", refused);
         }
-        Assert.Equal(6, log.Errors("Packages").Count());
+        Assert.Equal(6, log.ErrorsIn("Packages").Count());
     }
 }

@@ -92,12 +92,12 @@ public sealed class PreferenceStoreTests : IDisposable
         var good = File.ReadAllBytes(PrefsPath);
         File.WriteAllBytes(PrefsPath + ".tmp", good.AsSpan(0, good.Length / 2).ToArray());
 
-        using var log = new EngineLogCapture();
+        using var log = new LogCapture();
         var again = new PreferenceStore(_dir);
         Assert.Equal(12, again.GetInt("level"));
         Assert.Equal("Aldra", again.GetString("name"));
         Assert.False(File.Exists(PrefsPath + ".tmp"));
-        Assert.Empty(log.Errors("Preferences"));
+        Assert.Empty(log.ErrorsIn("Preferences"));
     }
 
     [Theory]
@@ -110,10 +110,10 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.CreateDirectory(_dir);
         File.WriteAllBytes(PrefsPath, garbage);
 
-        using var log = new EngineLogCapture();
+        using var log = new LogCapture();
         var store = new PreferenceStore(_dir);
         Assert.Equal(0, store.Count);
-        Assert.Single(log.Errors("Preferences"));
+        Assert.Single(log.ErrorsIn("Preferences"));
         Assert.False(File.Exists(PrefsPath));
         Assert.Equal(garbage, File.ReadAllBytes(PrefsPath + ".corrupt"));
 
@@ -146,12 +146,12 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllText(_dir, "in the way");
         try
         {
-            using var log = new EngineLogCapture();
+            using var log = new LogCapture();
             var store = new PreferenceStore(Path.Combine(_dir, "sub"));
             store.SetInt("a", 1);
             Assert.False(store.Save());
             Assert.True(store.IsDirty);
-            Assert.Single(log.Errors("Preferences"));
+            Assert.Single(log.ErrorsIn("Preferences"));
         }
         finally { File.Delete(_dir); }
     }
