@@ -1,11 +1,18 @@
 using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Logging.Console;
 
 namespace Kethrune.DevServer;
 
 /// <summary>The local game and content server, started in-process or by its own program.</summary>
 public sealed class DevServerHost : IDisposable
 {
+    private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(3);
+
     private readonly WebApplication _app;
+    private readonly DevServerLogSink _logSink;
+    private bool _disposed;
 
     public Uri BaseUrl { get; }
     public int Port { get; }
@@ -14,32 +21,110 @@ public sealed class DevServerHost : IDisposable
     /// <summary>The content host's address (ping.txt, manifests, packages).</summary>
     public Uri ContentUrl => new(BaseUrl, "content/");
     public DevServerOptions Options { get; }
+    /// <summary>The server's database, open while the server runs.</summary>
+    public DevDatabase Database { get; }
+    /// <summary>The requests received so far.</summary>
+    public RequestJournal Journal { get; }
+    /// <summary>Misbehaviour switches for tests.</summary>
+    public DevServerFaults Faults { get; }
 
-    private DevServerHost(WebApplication app, int port, DevServerOptions options)
+    private DevServerHost(WebApplication app, int port, DevServerOptions options, DevDatabase database, DevServerFaults faults, DevServerLogSink logSink)
     {
         _app = app;
+        _logSink = logSink;
         Port = port;
         Options = options;
+        Database = database;
+        Faults = faults;
+        Journal = new RequestJournal(database);
         BaseUrl = new Uri($"http://127.0.0.1:{port}/");
     }
 
+    /// <summary>Opens the database and starts listening on 127.0.0.1; returns once requests are answered.</summary>
+    /// <exception cref="DevDatabaseException">The data folder's database cannot be used.</exception>
+    /// <exception cref="IOException">The port is taken.</exception>
     public static DevServerHost Start(DevServerOptions options)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
-        var app = builder.Build();
-        app.MapGet("/content/ping.txt", () => "OK");
-        app.MapGet("/ping.txt", () => "OK");
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Urls.First();
-        int port = new Uri(address).Port;
-        return new DevServerHost(app, port, options);
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.DataDir))
+            throw new ArgumentException("The dev server needs a data folder (DataDir).", nameof(options));
+        if (options.Port is < 0 or > IPEndPoint.MaxPort)
+            throw new ArgumentOutOfRangeException(nameof(options), options.Port, "Port must be 0 (any free port) to 65535.");
+
+        var database = DevDatabase.Open(options.DataDir);
+        WebApplication? app = null;
+        try
+        {
+            var faults = new DevServerFaults();
+            var logSink = new DevServerLogSink();
+            string? contentRoot = string.IsNullOrWhiteSpace(options.ContentDir) ? null : Path.GetFullPath(options.ContentDir);
+
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                Args = [],
+                ContentRootPath = AppContext.BaseDirectory,
+            });
+            // The game owns standard output: only warnings and errors, and those on stderr.
+            builder.Logging.ClearProviders();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Services.Configure<ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
+            builder.Logging.AddProvider(logSink);
+
+            builder.Services.AddSingleton(database);
+            builder.Services.AddSingleton(faults);
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Listen(IPAddress.Loopback, options.Port);
+            });
+
+            app = builder.Build();
+            app.UseMiddleware<LoopbackOnlyMiddleware>();
+            app.UseMiddleware<RequestJournalMiddleware>();
+            app.UseMiddleware<FaultMiddleware>();
+            app.UseRouting();
+            ContentEndpoints.Map(app, contentRoot);
+            ApiEndpoints.Map(app);
+
+            app.StartAsync().GetAwaiter().GetResult();
+            int port = ListeningPort(app);
+            return new DevServerHost(app, port, options, database, faults, logSink);
+        }
+        catch
+        {
+            if (app is not null)
+                ((IDisposable)app).Dispose();
+            database.Dispose();
+            throw;
+        }
     }
+
+    private static int ListeningPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        string address = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("The dev server started without an address.");
+        return new Uri(address).Port;
+    }
+
+    /// <summary>The server's recent warnings and errors, oldest first.</summary>
+    public IReadOnlyList<string> RecentWarnings() => _logSink.Snapshot();
 
     public void Dispose()
     {
-        _app.StopAsync().GetAwaiter().GetResult();
-        ((IDisposable)_app).Dispose();
+        if (_disposed)
+            return;
+        _disposed = true;
+        try
+        {
+            _app.StopAsync().GetAwaiter().GetResult();
+        }
+        finally
+        {
+            ((IDisposable)_app).Dispose();
+            Database.Dispose();
+        }
     }
 }

@@ -7,6 +7,6 @@ public sealed class DevServerOptions
     public int Port { get; set; }
     /// <summary>Folder of the database; a temporary folder in tests.</summary>
     public string DataDir { get; set; } = "";
-    /// <summary>Folder of the built content (packages, manifests) that the content host serves.</summary>
+    /// <summary>Folder of the built content (packages, manifests) that the content host serves; empty serves nothing but ping.txt.</summary>
     public string ContentDir { get; set; } = "";
 }

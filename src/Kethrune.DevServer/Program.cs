@@ -1,26 +1,51 @@
+using System.Runtime.InteropServices;
+
 namespace Kethrune.DevServer;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = new DevServerOptions { Port = 8080, DataDir = Path.Combine(Path.GetTempPath(), "kethrune-devserver") };
-        for (int i = 0; i < args.Length; i++)
+        if (!DevServerCommandLine.TryParse(args, Environment.GetEnvironmentVariable, out var options, out bool help, out string error))
         {
-            switch (args[i])
-            {
-                case "--port" when i + 1 < args.Length: options.Port = int.Parse(args[++i]); break;
-                case "--data-dir" when i + 1 < args.Length: options.DataDir = args[++i]; break;
-                default:
-                    Console.Error.WriteLine("usage: Kethrune.DevServer [--port N] [--data-dir DIR]");
-                    return 2;
-            }
+            Console.Error.WriteLine($"Kethrune.DevServer: {error}");
+            Console.Error.WriteLine(DevServerCommandLine.Usage);
+            return 2;
         }
-        using var host = DevServerHost.Start(options);
-        Console.WriteLine($"Dev server listening on {host.BaseUrl}");
-        var done = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
-        done.Wait();
+        if (help)
+        {
+            Console.WriteLine(DevServerCommandLine.Usage);
+            return 0;
+        }
+
+        DevServerHost host;
+        try
+        {
+            host = DevServerHost.Start(options);
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"Kethrune.DevServer: cannot start: {ex.Message}");
+            return 1;
+        }
+
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Set();
+        });
+        using (host)
+        {
+            Console.WriteLine($"Dev server listening on {host.BaseUrl}");
+            stop.Wait();
+        }
+        Console.WriteLine("Dev server stopped.");
         return 0;
     }
 }

@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Net;
+
+namespace Kethrune.DevServer;
+
+/// <summary>The standalone program's switches.</summary>
+internal static class DevServerCommandLine
+{
+    public const int DefaultPort = 8080;
+
+    public const string Usage =
+        "usage: Kethrune.DevServer [--port N] [--data-dir DIR] [--content-dir DIR]\n" +
+        "  --port N          port on 127.0.0.1 (default 8080, 0 for any free port)\n" +
+        "  --data-dir DIR    database folder (default $XDG_DATA_HOME/Kethrune/devserver)\n" +
+        "  --content-dir DIR content to serve (default 'content' beside the program)";
+
+    /// <summary>False with the reason when the switches are wrong; <paramref name="help"/> when asked for usage.</summary>
+    public static bool TryParse(string[] args, Func<string, string?> environment, out DevServerOptions options, out bool help, out string error)
+    {
+        options = new DevServerOptions
+        {
+            Port = DefaultPort,
+            DataDir = DefaultDataDir(environment("XDG_DATA_HOME"), environment("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)),
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+        };
+        help = false;
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string name = args[i];
+            if (name is "-h" or "--help")
+            {
+                help = true;
+                return true;
+            }
+            if (name is not ("--port" or "--data-dir" or "--content-dir"))
+            {
+                error = $"unknown switch '{name}'";
+                return false;
+            }
+            if (i + 1 >= args.Length || args[i + 1].Length == 0)
+            {
+                error = $"{name} needs a value";
+                return false;
+            }
+            string value = args[++i];
+            switch (name)
+            {
+                case "--port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > IPEndPoint.MaxPort)
+                    {
+                        error = $"bad port '{value}' (0 to {IPEndPoint.MaxPort})";
+                        return false;
+                    }
+                    options.Port = port;
+                    break;
+                case "--data-dir":
+                    options.DataDir = value;
+                    break;
+                default:
+                    options.ContentDir = value;
+                    break;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The XDG data home (or ~/.local/share when unset or relative) + Kethrune/devserver.</summary>
+    public static string DefaultDataDir(string? xdgDataHome, string home)
+    {
+        string dataHome = !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
+            ? xdgDataHome
+            : Path.Combine(home, ".local", "share");
+        return Path.Combine(dataHome, "Kethrune", "devserver");
+    }
+}

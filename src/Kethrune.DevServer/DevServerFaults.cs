@@ -1,0 +1,54 @@
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// Ways tests tell the server to misbehave. Read on every request from Kestrel's threads,
+/// so every member goes through one lock.
+/// </summary>
+public sealed class DevServerFaults
+{
+    private readonly Lock _lock = new();
+    private bool _badHash;
+    private bool _missingResult;
+    private int? _errorCode;
+    private bool _maintenance;
+    private double _stallSeconds;
+    private bool _dropConnection;
+
+    /// <summary>Batch replies carry a hash that does not match their body.</summary>
+    public bool BadHash { get { lock (_lock) return _badHash; } set { lock (_lock) _badHash = value; } }
+    /// <summary>Batch replies leave out the result of a call.</summary>
+    public bool MissingResult { get { lock (_lock) return _missingResult; } set { lock (_lock) _missingResult = value; } }
+    /// <summary>Batch replies answer this error code instead of a result.</summary>
+    public int? ErrorCode { get { lock (_lock) return _errorCode; } set { lock (_lock) _errorCode = value; } }
+    /// <summary>The server answers as if down for maintenance.</summary>
+    public bool Maintenance { get { lock (_lock) return _maintenance; } set { lock (_lock) _maintenance = value; } }
+
+    /// <summary>Every api/ and content/ reply waits this long first; 0 or less is off.</summary>
+    public double StallSeconds
+    {
+        get { lock (_lock) return _stallSeconds; }
+        set
+        {
+            if (double.IsNaN(value) || double.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Stall must be a finite number of seconds.");
+            lock (_lock) _stallSeconds = value;
+        }
+    }
+
+    /// <summary>Every api/ and content/ request has its connection aborted without a reply.</summary>
+    public bool DropConnection { get { lock (_lock) return _dropConnection; } set { lock (_lock) _dropConnection = value; } }
+
+    /// <summary>Back to a well-behaved server.</summary>
+    public void Reset()
+    {
+        lock (_lock)
+        {
+            _badHash = false;
+            _missingResult = false;
+            _errorCode = null;
+            _maintenance = false;
+            _stallSeconds = 0;
+            _dropConnection = false;
+        }
+    }
+}

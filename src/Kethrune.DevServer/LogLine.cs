@@ -1,0 +1,4 @@
+namespace Kethrune.DevServer;
+
+/// <summary>One log upload from a client.</summary>
+public sealed record LogLine(long Id, long AtMs, long? AccountId, string Body);

@@ -1,0 +1,75 @@
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using Xunit.Abstractions;
+
+namespace Kethrune.DevServer.Tests;
+
+public class LoopbackTests(ITestOutputHelper output)
+{
+    [Fact]
+    public async Task AnswersPingOnLoopbackEvenWithoutTheFile()
+    {
+        using var server = new TestServer();
+        Assert.Equal(IPAddress.Loopback.ToString(), server.Host.BaseUrl.Host);
+        Assert.NotEqual(0, server.Host.BaseUrl.Port);
+        Assert.Equal(server.Host.Port, server.Host.BaseUrl.Port);
+        Assert.Equal(new Uri(server.Host.BaseUrl, "api/"), server.Host.ApiUrl);
+        Assert.Equal("OK", await server.Http.GetStringAsync(new Uri(server.Host.ContentUrl, "ping.txt")));
+        Assert.Equal("OK", await server.Http.GetStringAsync("ping.txt"));
+    }
+
+    [Fact]
+    public async Task TwoServersGetTheirOwnPorts()
+    {
+        using var a = new TestServer();
+        using var b = new TestServer();
+        Assert.NotEqual(a.Host.Port, b.Host.Port);
+        Assert.Equal("OK", await b.Http.GetStringAsync("content/ping.txt"));
+    }
+
+    [Fact]
+    public async Task OtherAddressesOfThisMachineAreNotServed()
+    {
+        using var server = new TestServer();
+
+        // Another loopback address is on this machine everywhere: a wildcard listener would take it.
+        await AssertRefused(IPAddress.Parse("127.0.0.2"), server.Host.Port);
+
+        var own = NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(u => u.Address)
+            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
+        if (own is null)
+        {
+            output.WriteLine("This machine has no non-loopback IPv4 address; only 127.0.0.2 was checked.");
+            return;
+        }
+        output.WriteLine($"Checking this machine's own address {own}.");
+        await AssertRefused(own, server.Host.Port);
+    }
+
+    private static async Task AssertRefused(IPAddress address, int port)
+    {
+        using var client = new TcpClient(AddressFamily.InterNetwork);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        var error = await Assert.ThrowsAnyAsync<Exception>(async () => await client.ConnectAsync(address, port, timeout.Token));
+        Assert.True(error is SocketException or OperationCanceledException, error.ToString());
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("127.8.9.10", true)]
+    [InlineData("::1", true)]
+    [InlineData("::ffff:127.0.0.1", true)]
+    [InlineData("10.1.2.3", false)]
+    [InlineData("192.168.0.7", false)]
+    [InlineData("::ffff:10.1.2.3", false)]
+    [InlineData("fe80::1", false)]
+    [InlineData(null, false)]
+    public void GuardLetsOnlyLoopbackIn(string? address, bool allowed)
+    {
+        Assert.Equal(allowed, LoopbackOnlyMiddleware.IsAllowed(address is null ? null : IPAddress.Parse(address)));
+    }
+}
