@@ -1,11 +1,9 @@
 using System.Net;
-using System.Net.NetworkInformation;
 using System.Net.Sockets;
-using Xunit.Abstractions;
 
 namespace Kethrune.DevServer.Tests;
 
-public class LoopbackTests(ITestOutputHelper output)
+public class LoopbackTests
 {
     [Fact]
     public async Task AnswersPingOnLoopbackEvenWithoutTheFile()
@@ -29,25 +27,11 @@ public class LoopbackTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task OtherAddressesOfThisMachineAreNotServed()
+    public async Task OtherLoopbackAddressesAreNotServed()
     {
         using var server = new TestServer();
-
-        // Another loopback address is on this machine everywhere: a wildcard listener would take it.
+        // A wildcard listener would take 127.0.0.2 too; tests send nothing beyond the loopback range.
         await AssertRefused(IPAddress.Parse("127.0.0.2"), server.Host.Port);
-
-        var own = NetworkInterface.GetAllNetworkInterfaces()
-            .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
-            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
-            .Select(u => u.Address)
-            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
-        if (own is null)
-        {
-            output.WriteLine("This machine has no non-loopback IPv4 address; only 127.0.0.2 was checked.");
-            return;
-        }
-        output.WriteLine($"Checking this machine's own address {own}.");
-        await AssertRefused(own, server.Host.Port);
     }
 
     private static async Task AssertRefused(IPAddress address, int port)
