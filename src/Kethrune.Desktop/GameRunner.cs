@@ -39,6 +39,7 @@ public sealed class GameRunner
             string dataDir = Path.GetFullPath(_options.DataDir ?? DesktopOptions.DefaultDataDir(Environment.GetEnvironmentVariable));
             Directory.CreateDirectory(dataDir);
             GameBootstrap.DataDir = dataDir;
+            PlatformFacts.UserDataFolderOverride = dataDir;
             // Before the engine host exists: its synchronization context would swallow the server's start-up continuations.
             server = PointAtServer(dataDir);
             exit = RunFrames(cancel);
