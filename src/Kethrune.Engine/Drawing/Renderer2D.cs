@@ -2,7 +2,8 @@ namespace Kethrune.Engine;
 
 /// <summary>
 /// A behaviour that draws. The scene renderer calls <see cref="Emit"/> once per camera whose layer mask
-/// holds the object's layer, after sorting by z (more negative in front) and then by order of submission.
+/// holds the object's layer, after sorting by world z (more negative in front), then by <see cref="VirtualLayer"/>
+/// (lower in front), then by order of submission (the renderer first enabled later is in front).
 /// </summary>
 public abstract class Renderer2D : Behaviour
 {
@@ -15,4 +16,12 @@ public abstract class Renderer2D : Behaviour
 
     /// <summary>Adds this renderer's commands for one camera.</summary>
     public abstract void Emit(RenderContext context);
+
+    // Registry slot and submission order, kept across disable and enable so toggling an object does not reorder it.
+    internal int _drawIndex = -1;
+    internal long _drawSeq = -1;
+    internal bool _emitFailureLogged;
+
+    internal override void EngineEnable() => Host.Renderer.AddRenderer(this);
+    internal override void EngineDisable() => Host.Renderer.RemoveRenderer(this);
 }

@@ -26,6 +26,8 @@ public sealed class EngineHost : IDisposable
     public TweenRunner Tweens { get; }
     public UIInputManager UIInput { get; }
     public SceneRenderer Renderer { get; }
+    /// <summary>Sprite collections by name, loaded from packages.</summary>
+    public SpriteCollections Sprites { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
 
@@ -48,6 +50,7 @@ public sealed class EngineHost : IDisposable
         Tweens = new TweenRunner(this);
         UIInput = new UIInputManager(this);
         Renderer = new SceneRenderer(this);
+        Sprites = new SpriteCollections(Graphics);
         DrawList.LogicalWidth = Settings.LogicalWidth;
         DrawList.LogicalHeight = Settings.LogicalHeight;
         DrawList.Graphics = Graphics;
