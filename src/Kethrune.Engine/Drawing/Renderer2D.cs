@@ -7,7 +7,7 @@ namespace Kethrune.Engine;
 /// </summary>
 public abstract class Renderer2D : Behaviour
 {
-    /// <summary>Sub-order among objects at the same z; 99 means none was given.</summary>
+    /// <summary>Sub-order among objects at the same z, lower in front; 99 means none was given. Sorted within -128..127.</summary>
     public int VirtualLayer { get; set; } = 99;
     public Color Color { get; set; } = Color.White;
     public ShaderMode Shader { get; set; } = ShaderMode.Normal;
@@ -17,9 +17,10 @@ public abstract class Renderer2D : Behaviour
     /// <summary>Adds this renderer's commands for one camera.</summary>
     public abstract void Emit(RenderContext context);
 
-    // Registry slot and submission order, kept across disable and enable so toggling an object does not reorder it.
-    internal int _drawIndex = -1;
+    // Submission order, kept across disable and enable so toggling an object does not reorder it.
     internal long _drawSeq = -1;
+    internal bool _drawRegistered;
+    internal bool _inDrawList;
     internal bool _emitFailureLogged;
 
     internal override void EngineEnable() => Host.Renderer.AddRenderer(this);

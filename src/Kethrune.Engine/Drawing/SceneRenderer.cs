@@ -14,13 +14,15 @@ public sealed class SceneRenderer
     private readonly List<Renderer2D> _renderers = new();
     private readonly List<Camera> _ordered = new();
     private readonly RenderContext _context = new();
-    private SortKey[] _keys = new SortKey[256];
+    private ulong[] _keys = new ulong[256];
+    private int _rendererHoles;
     private Renderer2D?[] _snapshot = new Renderer2D?[256];
+    private int[] _snapshotLayers = new int[256];
     private long _nextSeq;
 
     internal SceneRenderer(EngineHost host) => _host = host;
 
-    public int RendererCount => _renderers.Count;
+    public int RendererCount => _renderers.Count - _rendererHoles;
 
     /// <summary>Active, enabled cameras from the lowest depth (drawn first) up.</summary>
     public IReadOnlyList<Camera> Cameras
@@ -47,15 +49,35 @@ public sealed class SceneRenderer
 
     internal void RemoveCamera(Camera c) => SwapRemove(_cameras, c, ref c._cameraIndex, static (x, i) => x._cameraIndex = i);
 
+    // Renderers stay in submission order so that a renderer's place in the list is its tie-break. Leaving only
+    // unmarks it; the list is compacted during the next frame's walk, and one that comes back before then stays put.
     internal void AddRenderer(Renderer2D r)
     {
-        if (r._drawIndex >= 0) return;
-        if (r._drawSeq < 0) r._drawSeq = _nextSeq++;
-        r._drawIndex = _renderers.Count;
-        _renderers.Add(r);
+        if (r._drawRegistered) return;
+        r._drawRegistered = true;
+        if (r._inDrawList) { _rendererHoles--; return; }
+        r._inDrawList = true;
+        if (r._drawSeq < 0)
+        {
+            r._drawSeq = _nextSeq++;
+            _renderers.Add(r);
+            return;
+        }
+        int lo = 0, hi = _renderers.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_renderers[mid]._drawSeq < r._drawSeq) lo = mid + 1; else hi = mid;
+        }
+        _renderers.Insert(lo, r);
     }
 
-    internal void RemoveRenderer(Renderer2D r) => SwapRemove(_renderers, r, ref r._drawIndex, static (x, i) => x._drawIndex = i);
+    internal void RemoveRenderer(Renderer2D r)
+    {
+        if (!r._drawRegistered) return;
+        r._drawRegistered = false;
+        _rendererHoles++;
+    }
 
     private static void SwapRemove<T>(List<T> list, T item, ref int index, Action<T, int> setIndex) where T : class
     {
@@ -70,6 +92,18 @@ public sealed class SceneRenderer
         }
         list.RemoveAt(last);
         index = -1;
+    }
+
+    private void DropLeftRenderers()
+    {
+        int w = 0;
+        foreach (var r in _renderers)
+        {
+            if (r._drawRegistered) _renderers[w++] = r;
+            else r._inDrawList = false;
+        }
+        _renderers.RemoveRange(w, _renderers.Count - w);
+        _rendererHoles = 0;
     }
 
     /// <summary>Cameras by depth, ties by first registration; insertion sort as there are only a few.</summary>
@@ -95,23 +129,42 @@ public sealed class SceneRenderer
     internal void Build(DrawList list)
     {
         OrderCameras();
-        if (_ordered.Count == 0) return;
-
-        int n = 0;
-        if (_keys.Length < _renderers.Count)
+        if (_ordered.Count == 0)
         {
-            int size = Math.Max(_renderers.Count, _keys.Length * 2);
-            _keys = new SortKey[size];
-            _snapshot = new Renderer2D?[size];
+            if (_rendererHoles > 0) DropLeftRenderers();
+            return;
         }
-        for (int i = 0; i < _renderers.Count; i++)
+
+        int count = _renderers.Count;
+        if (_keys.Length < count)
+        {
+            int size = Math.Max(count, _keys.Length * 2);
+            _keys = new ulong[size];
+            _snapshot = new Renderer2D?[size];
+            _snapshotLayers = new int[size];
+        }
+        int n = 0, w = 0;
+        for (int i = 0; i < count; i++)
         {
             var r = _renderers[i];
+            if (!r._drawRegistered)
+            {
+                r._inDrawList = false;
+                continue;
+            }
+            _renderers[w++] = r;
             if (!r.Visible || !r.isActiveAndEnabled) continue;
             _snapshot[n] = r;
-            _keys[n] = new SortKey(r.transform.Position.Z, r.VirtualLayer, r._drawSeq, n);
+            _snapshotLayers[n] = r.gameObject.Layer;
+            _keys[n] = SortKey(r.transform.Position.Z, r.VirtualLayer, n);
             n++;
         }
+        if (w < count)
+        {
+            _renderers.RemoveRange(w, count - w);
+            _rendererHoles = 0;
+        }
+        // Sorting plain numbers is several times faster than sorting structs through a comparer.
         Array.Sort(_keys, 0, n);
 
         var graphics = _host.Graphics;
@@ -124,8 +177,9 @@ public sealed class SceneRenderer
             int mask = cam.CullingMask;
             for (int k = 0; k < n; k++)
             {
-                var r = _snapshot[_keys[k].Index]!;
-                if ((mask & (1 << r.gameObject.Layer)) == 0) continue;
+                int at = (int)(_keys[k] & IndexMask);
+                if ((mask & (1 << _snapshotLayers[at])) == 0) continue;
+                var r = _snapshot[at]!;
                 // An earlier renderer's Emit may have switched this one off.
                 if (!r.Visible || !r.isActiveAndEnabled) continue;
                 try { r.Emit(_context); }
@@ -156,20 +210,17 @@ public sealed class SceneRenderer
         c.Clip = vp;
     }
 
-    private readonly struct SortKey(float z, int virtualLayer, long seq, int index) : IComparable<SortKey>
-    {
-        private readonly float _z = z;
-        private readonly int _virtualLayer = virtualLayer;
-        private readonly long _seq = seq;
-        public readonly int Index = index;
+    private const ulong IndexMask = (1UL << 24) - 1;
 
-        public int CompareTo(SortKey other)
-        {
-            int c = other._z.CompareTo(_z);
-            if (c != 0) return c;
-            c = other._virtualLayer.CompareTo(_virtualLayer);
-            if (c != 0) return c;
-            return _seq.CompareTo(other._seq);
-        }
+    /// <summary>
+    /// One number that sorts back first: z descending in the top 32 bits, then the virtual layer descending
+    /// (clamped to -128..127), then the place in submission order (up to 16 million renderers).
+    /// </summary>
+    private static ulong SortKey(float z, int virtualLayer, int place)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(z + 0f); // + 0 folds -0 into 0
+        uint ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        uint layer = (uint)(127 - Math.Clamp(virtualLayer, -128, 127));
+        return ((ulong)~ascending << 32) | ((ulong)layer << 24) | ((uint)place & IndexMask);
     }
 }

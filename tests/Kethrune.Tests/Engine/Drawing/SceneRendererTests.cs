@@ -117,9 +117,12 @@ public class SceneRendererTests
     {
         var (host, backend) = NewHost();
         using var _ = host;
-        AddRect(host, "R", 0, 0);
+        var r = AddRect(host, "R", 0, 0);
         host.Step();
         Assert.Empty(backend.LastFrame);
+        r.gameObject.Destroy();
+        host.Step();
+        Assert.Equal(0, host.Renderer.RendererCount);
     }
 
     [Collection(DrawingLogCollection.Name)]
