@@ -19,6 +19,16 @@ public sealed class Camera : Behaviour
     public Color BackgroundColor { get; set; } = Color.Black;
     public string Name => gameObject.Name;
 
+    internal int _cameraIndex = -1;
+    internal long _cameraSeq = -1;
+
+    internal override void EngineEnable() => Host.Renderer.AddCamera(this);
+    internal override void EngineDisable() => Host.Renderer.RemoveCamera(this);
+
+    /// <summary>True when the logical screen point lies in this camera's viewport.</summary>
+    public bool ViewportContains(Vector2 screen, int screenWidth, int screenHeight) =>
+        PixelViewport(screenWidth, screenHeight).Contains(screen.X, screen.Y);
+
     public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     public RectF PixelViewport(int screenWidth, int screenHeight) => new(

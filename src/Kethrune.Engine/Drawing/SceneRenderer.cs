@@ -1,26 +1,234 @@
 namespace Kethrune.Engine;
 
-/// <summary>Walks the cameras and the scene and fills the frame's draw list in painter's order.</summary>
+/// <summary>
+/// Fills the frame's draw list in painter's order. Cameras draw by depth (lower first, ties in the order they were
+/// first enabled). Within a camera: world z descending (more negative is in front, so drawn later), then
+/// <see cref="Renderer2D.VirtualLayer"/> descending (lower in front), then submission order (the renderer first
+/// enabled earlier is behind). Cameras and renderers keep registries, joined on enable and left on disable, so a frame
+/// walks no tree and allocates nothing.
+/// </summary>
 public sealed class SceneRenderer
 {
     private readonly EngineHost _host;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer2D> _renderers = new();
+    private readonly List<Camera> _ordered = new();
+    private readonly RenderContext _context = new();
+    private ulong[] _keys = new ulong[256];
+    private int _rendererHoles;
+    private Renderer2D?[] _snapshot = new Renderer2D?[256];
+    private int[] _snapshotLayers = new int[256];
+    private long _nextSeq;
 
     internal SceneRenderer(EngineHost host) => _host = host;
 
-    internal void Build(DrawList list)
+    public int RendererCount => _renderers.Count - _rendererHoles;
+
+    /// <summary>Active, enabled cameras from the lowest depth (drawn first) up.</summary>
+    public IReadOnlyList<Camera> Cameras
     {
-        // Until cameras draw: the first clearing camera by depth gives the frame its background.
-        Camera? clearing = null;
-        foreach (var root in _host.Roots) FindClearing(root, ref clearing);
-        list.ClearColor = clearing?.BackgroundColor ?? Color.Black;
+        get { OrderCameras(); return _ordered; }
     }
 
-    private static void FindClearing(GameObject o, ref Camera? clearing)
+    /// <summary>The frontmost camera (highest depth) that sees this layer, or null.</summary>
+    public Camera? CameraFor(int layer)
     {
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-        var cam = o.GetComponent<Camera>();
-        if (cam is { isActiveAndEnabled: true, Clear: CameraClear.SolidColor } && (clearing == null || cam.Depth < clearing.Depth)) clearing = cam;
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) FindClearing(children[i], ref clearing);
+        OrderCameras();
+        for (int i = _ordered.Count - 1; i >= 0; i--)
+            if (_ordered[i].SeesLayer(layer)) return _ordered[i];
+        return null;
+    }
+
+    internal void AddCamera(Camera c)
+    {
+        if (c._cameraIndex >= 0) return;
+        if (c._cameraSeq < 0) c._cameraSeq = _nextSeq++;
+        c._cameraIndex = _cameras.Count;
+        _cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => SwapRemove(_cameras, c, ref c._cameraIndex, static (x, i) => x._cameraIndex = i);
+
+    // Renderers stay in submission order so that a renderer's place in the list is its tie-break. Leaving only
+    // unmarks it; the list is compacted during the next frame's walk, and one that comes back before then stays put.
+    internal void AddRenderer(Renderer2D r)
+    {
+        if (r._drawRegistered) return;
+        r._drawRegistered = true;
+        if (r._inDrawList) { _rendererHoles--; return; }
+        r._inDrawList = true;
+        if (r._drawSeq < 0)
+        {
+            r._drawSeq = _nextSeq++;
+            _renderers.Add(r);
+            return;
+        }
+        int lo = 0, hi = _renderers.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_renderers[mid]._drawSeq < r._drawSeq) lo = mid + 1; else hi = mid;
+        }
+        _renderers.Insert(lo, r);
+    }
+
+    internal void RemoveRenderer(Renderer2D r)
+    {
+        if (!r._drawRegistered) return;
+        r._drawRegistered = false;
+        _rendererHoles++;
+    }
+
+    private static void SwapRemove<T>(List<T> list, T item, ref int index, Action<T, int> setIndex) where T : class
+    {
+        int i = index;
+        if (i < 0 || i >= list.Count || list[i] != item) return;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            setIndex(moved, i);
+        }
+        list.RemoveAt(last);
+        index = -1;
+    }
+
+    private void DropLeftRenderers()
+    {
+        int w = 0;
+        foreach (var r in _renderers)
+        {
+            if (r._drawRegistered) _renderers[w++] = r;
+            else r._inDrawList = false;
+        }
+        _renderers.RemoveRange(w, _renderers.Count - w);
+        _rendererHoles = 0;
+    }
+
+    /// <summary>Cameras by depth, ties by first registration; insertion sort as there are only a few.</summary>
+    private void OrderCameras()
+    {
+        _ordered.Clear();
+        foreach (var c in _cameras)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            int i = _ordered.Count;
+            _ordered.Add(c);
+            while (i > 0 && Before(c, _ordered[i - 1]))
+            {
+                _ordered[i] = _ordered[i - 1];
+                i--;
+            }
+            _ordered[i] = c;
+        }
+    }
+
+    private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a._cameraSeq < b._cameraSeq);
+
+    internal void Build(DrawList list)
+    {
+        list.ClearColor = Color.Black;
+        OrderCameras();
+        if (_ordered.Count == 0)
+        {
+            if (_rendererHoles > 0) DropLeftRenderers();
+            return;
+        }
+
+        int count = _renderers.Count;
+        if (_keys.Length < count)
+        {
+            int size = Math.Max(count, _keys.Length * 2);
+            _keys = new ulong[size];
+            _snapshot = new Renderer2D?[size];
+            _snapshotLayers = new int[size];
+        }
+        int n = 0, w = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _renderers[i];
+            if (!r._drawRegistered)
+            {
+                r._inDrawList = false;
+                continue;
+            }
+            _renderers[w++] = r;
+            if (!r.Visible || !r.isActiveAndEnabled) continue;
+            _snapshot[n] = r;
+            _snapshotLayers[n] = r.gameObject.Layer;
+            _keys[n] = SortKey(r.transform.Position.Z, r.VirtualLayer, n);
+            n++;
+        }
+        if (w < count)
+        {
+            _renderers.RemoveRange(w, count - w);
+            _rendererHoles = 0;
+        }
+        // Sorting plain numbers is several times faster than sorting structs through a comparer.
+        Array.Sort(_keys, 0, n);
+
+        var graphics = _host.Graphics;
+        bool cleared = false;
+        foreach (var cam in _ordered)
+        {
+            _context.Begin(list, cam, graphics);
+            var vp = _context.Viewport;
+            if (vp.Width <= 0 || vp.Height <= 0) continue;
+            if (cam.Clear == CameraClear.SolidColor)
+            {
+                // The backend clears the whole window, bars included, to the back camera's colour.
+                if (!cleared) list.ClearColor = cam.BackgroundColor;
+                cleared = true;
+                AddClear(list, cam, vp);
+            }
+            int mask = cam.CullingMask;
+            for (int k = 0; k < n; k++)
+            {
+                int at = (int)(_keys[k] & IndexMask);
+                if ((mask & (1 << _snapshotLayers[at])) == 0) continue;
+                var r = _snapshot[at]!;
+                // An earlier renderer's Emit may have switched this one off.
+                if (!r.Visible || !r.isActiveAndEnabled) continue;
+                try { r.Emit(_context); }
+                catch (Exception ex)
+                {
+                    if (r._emitFailureLogged) continue;
+                    r._emitFailureLogged = true;
+                    EngineLog.Error(r.GetType().Name, $"drawing '{r.gameObject.Path}': {ex}");
+                }
+            }
+        }
+        Array.Clear(_snapshot, 0, n);
+    }
+
+    private static void AddClear(DrawList list, Camera cam, RectF vp)
+    {
+        var c = list.Add();
+        c.Kind = DrawKind.Quad;
+        c.Camera = cam.Name;
+        c.ObjectName = cam.gameObject.Name;
+        c.Layer = cam.gameObject.Layer;
+        c.Z = cam.transform.Position.Z;
+        c.P0 = new(vp.X, vp.Y);
+        c.P1 = new(vp.XMax, vp.Y);
+        c.P2 = new(vp.XMax, vp.YMax);
+        c.P3 = new(vp.X, vp.YMax);
+        c.Color = c.Color2 = cam.BackgroundColor;
+        c.Clip = vp;
+    }
+
+    private const ulong IndexMask = (1UL << 24) - 1;
+
+    /// <summary>
+    /// One number that sorts back first: z descending in the top 32 bits, then the virtual layer descending
+    /// (clamped to -128..127), then the place in submission order (up to 16 million renderers).
+    /// </summary>
+    private static ulong SortKey(float z, int virtualLayer, int place)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(z + 0f); // + 0 folds -0 into 0
+        uint ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        uint layer = (uint)(127 - Math.Clamp(virtualLayer, -128, 127));
+        return ((ulong)~ascending << 32) | ((ulong)layer << 24) | ((uint)place & IndexMask);
     }
 }

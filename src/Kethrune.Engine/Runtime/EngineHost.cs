@@ -32,6 +32,8 @@ public sealed class EngineHost : IDisposable
     public SoundLibrary Sounds => _sounds ??= new SoundLibrary(this);
     public UIInputManager UIInput { get; }
     public SceneRenderer Renderer { get; }
+    /// <summary>Sprite collections by name, loaded from packages.</summary>
+    public SpriteCollections Sprites { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
 
@@ -54,6 +56,7 @@ public sealed class EngineHost : IDisposable
         Tweens = new TweenRunner(this);
         UIInput = new UIInputManager(this);
         Renderer = new SceneRenderer(this);
+        Sprites = new SpriteCollections(Graphics);
         DrawList.LogicalWidth = Settings.LogicalWidth;
         DrawList.LogicalHeight = Settings.LogicalHeight;
         DrawList.Graphics = Graphics;

@@ -37,6 +37,7 @@ internal sealed class Lifecycle
         if (b._enabledCalled || b._destroyed) return;
         if (!b._awoken) { Wake(b); return; }
         b._enabledCalled = true;
+        b.EngineEnable();
         Safe(b, "OnEnable", static x => x.OnEnable());
         if (!b._started) _startQueue.Add(b);
     }
@@ -47,6 +48,7 @@ internal sealed class Lifecycle
         b._enabledCalled = false;
         _host.Routines.StopAll(b);
         Safe(b, "OnDisable", static x => x.OnDisable());
+        b.EngineDisable();
     }
 
     public void PropagateActive(GameObject go, bool active)

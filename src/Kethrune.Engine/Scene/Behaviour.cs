@@ -33,6 +33,10 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !_destroyed && IsAlive && gameObject.ActiveInHierarchy;
 
+    /// <summary>Engine registries (cameras, renderers, colliders) join here, so subclasses need not call base hooks.</summary>
+    internal virtual void EngineEnable() { }
+    internal virtual void EngineDisable() { }
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

@@ -12,7 +12,8 @@ public class TextMeshTests
         host.Fonts.Register("plain", null, null); // fallback metrics: 0.5 x size per character, 1.2 x size per line
         var cam = new GameObject(host, "Camera").AddComponent<Camera>();
         var list = new DrawList { LogicalWidth = 1280, LogicalHeight = 800 };
-        var ctx = new RenderContext { List = list, Camera = cam, Graphics = host.Graphics, Viewport = new RectF(0, 0, 1280, 800), PixelsPerUnit = 1 };
+        var ctx = new RenderContext();
+        ctx.Begin(list, cam, host.Graphics);
         return (host, ctx);
     }
 
