@@ -136,6 +136,8 @@ public class MainGameTests
         MainGame.SpotlightVisible = () => spotlight;
         ServiceLocator.SceneManager!.showScene("EscapeScene");
         var scene = (EscapeScene)ServiceLocator.SceneManager.getActiveScene()!;
+        core.Steps(3);
+        core.Root.MainDependencyExecutor!.Update(0);   // the registry step makes the popup manager of this start-up
         EscapePopup? below = null, top = null;
         if (popupOpen)
         {
@@ -144,7 +146,6 @@ public class MainGameTests
             PopupManager.Instance.OpenPopup(below);
             PopupManager.Instance.OpenPopup(top);
         }
-        core.Steps(3);
 
         core.Backend.PressKey(Key.Escape);
         core.Steps(2);
