@@ -1,17 +1,48 @@
 using Kethrune.Engine;
 using Kethrune.Platform;
+using Kethrune.UI;
 
 namespace Kethrune.Core;
 
 /// <summary>The process-wide registry of services, filled during start-up.</summary>
 public static class ServiceLocator
 {
-    public static GameTime? time;
-    public static UpdateQueue? UpdateQueue;
-    public static PersistenceManager? persistence;
+    // Filled by the root object.
+    public static MainGame? MainGame;
+    public static SceneManager? SceneManager;
     /// <summary>The behaviour on which shared timed routines run (the root object).</summary>
     public static Behaviour? CoroutineEngine;
-    public static TimerManager? TimerManager;
+    public static GameTime? time;
+    public static UpdateQueue? UpdateQueue;
     public static ExternalInterface? ExternalInterface;
+
+    // Filled by the root screen controller and the screen controller base.
+    public static RootScreenController? RootScreen;
+    public static ILoadingScreen? LoadingScreen;
+    public static BaseScreenController? currentScreen;
+    public static Camera? HUDCamera;
+    public static Camera? GameboardCamera;
+    public static Camera? DialogCamera;
+    public static Camera? Dialog2Camera;
+    public static Camera? Dialog3Camera;
+    public static Camera? ToasterCamera;
+    public static Camera? SpotlightCamera;
+    public static Camera? SlideOutCamera;
+    public static Camera? SlideOutMaskCamera;
+    public static Camera? LoadingScreenCamera;
+    /// <summary>Nothing fills it; the top layer falls to the toaster camera.</summary>
+    public static Camera? TOPCamera;
+
+    // Filled by the service registry step.
+    public static PersistenceManager? persistence;
+    public static PopupManager? Popups;
+    public static TimerManager? TimerManager;
+
+    // Filled by their owners.
     public static IExtPersistManager? ExternalPersistence;
+    /// <summary>The write batch channel, as the root object's idle watch sees it.</summary>
+    public static IWriteChannel? WriteChannel;
+
+    /// <summary>The engine's preference store; the program replaces the in-memory default with the real one.</summary>
+    public static IDevicePreferences DevicePreferences = new MemoryDevicePreferences();
 }

@@ -1,0 +1,44 @@
+using Kethrune.UI;
+
+namespace Kethrune.Core;
+
+/// <summary>
+/// The start-up step that creates the managers, in a fixed order because later managers read earlier ones.
+/// It has no dependencies, so it is the first to run, and it completes within its own <see cref="Execute"/>.
+/// </summary>
+public sealed class ServiceLocatorDependencyAction : IDependencyAction
+{
+    private DependencyExecutor? m_executor;
+
+    public string Name => "ServiceLocatorDependencyAction";
+    public string FriendlyName => "Initializing Services";
+    public List<string> Dependencies => new();
+
+    public DependencyExecutor? Executor
+    {
+        get => m_executor;
+        set => m_executor = value;
+    }
+
+    /// <summary>The creation order; each entry names what it fills.</summary>
+    private static readonly (string entry, Action create)[] CreationOrder =
+    {
+        ("persistence", static () => { var p = new PersistenceManager(); ServiceLocator.persistence = p; p.init(); }),
+        ("Popups", static () => { var p = new PopupManager(); ServiceLocator.Popups = p; p.init(); }),
+        ("TimerManager", static () => ServiceLocator.TimerManager = new TimerManager()),
+        ("CrossSceneState", static () => GameState.CrossSceneState = new CrossSceneState()),
+    };
+
+    public static IReadOnlyList<string> CreatedEntries => CreationOrder.Select(c => c.entry).ToArray();
+
+    public void Execute()
+    {
+        foreach (var (entry, create) in CreationOrder)
+        {
+            // One manager that fails to set up must not hold the whole start-up.
+            try { create(); }
+            catch (Exception ex) { GameLog.error("Creating " + entry + " failed: " + ex, "ServiceLocatorDependencyAction"); }
+        }
+        m_executor?.onActionComplete(this);
+    }
+}
