@@ -38,10 +38,10 @@ public sealed class GameRunner
             GameBootstrap.PanicCount = 0;
             string dataDir = Path.GetFullPath(_options.DataDir ?? DesktopOptions.DefaultDataDir(Environment.GetEnvironmentVariable));
             Directory.CreateDirectory(dataDir);
-            GameBootstrap.DataDir = dataDir;
             PlatformFacts.UserDataFolderOverride = dataDir;
             // Before the engine host exists: its synchronization context would swallow the server's start-up continuations.
-            server = PointAtServer(dataDir);
+            server = PointAtServer(dataDir, out var apiUrl, out var contentUrl);
+            GameBootstrap.Configure(apiUrl, contentUrl, dataDir);
             exit = RunFrames(cancel);
         }
         catch (Exception ex)
@@ -61,12 +61,12 @@ public sealed class GameRunner
         return exit;
     }
 
-    private DevServerHost? PointAtServer(string dataDir)
+    private DevServerHost? PointAtServer(string dataDir, out string apiUrl, out string contentUrl)
     {
         if (_options.ServerUrl is { } url)
         {
-            GameBootstrap.ApiUrl = url + "api/";
-            GameBootstrap.ContentUrl = url + "content/";
+            apiUrl = url + "api/";
+            contentUrl = url + "content/";
             EngineLog.Info("Program", $"using the server at {url}");
             return null;
         }
@@ -80,8 +80,8 @@ public sealed class GameRunner
                 DataDir = serverData,
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             });
-            GameBootstrap.ApiUrl = server.ApiUrl.ToString();
-            GameBootstrap.ContentUrl = server.ContentUrl.ToString();
+            apiUrl = server.ApiUrl.ToString();
+            contentUrl = server.ContentUrl.ToString();
             EngineLog.Info("Program", $"local server on {server.BaseUrl}");
             return server;
         }
@@ -89,7 +89,7 @@ public sealed class GameRunner
         {
             // The game shows its own "no connection" state; a missing server is not a reason to crash.
             EngineLog.Error("Program", $"the local server did not start: {ex.Message}");
-            GameBootstrap.ApiUrl = GameBootstrap.ContentUrl = "";
+            apiUrl = contentUrl = "";
             return null;
         }
     }

@@ -3,39 +3,48 @@ using Kethrune.Engine;
 namespace Kethrune.Core;
 
 /// <summary>
-/// Where the program hands over to the game: builds the root scene and holds what the program tells the game
-/// (server addresses, the data folder) and what it reads back (the active scene, panics).
+/// Where the program hands over to the game: what the program tells the game (server addresses, the data folder)
+/// and what it reads back (the active scene, panics).
 /// </summary>
 public static class GameBootstrap
 {
     public const string Title = "Kethrune";
-    public const string RootObjectName = "RootScreen";
-
-    /// <summary>Dark and not black, so a screenshot of an empty frame still shows the window really drew.</summary>
-    public static readonly Color BackgroundColor = new(0.07f, 0.06f, 0.10f);
 
     /// <summary>The scene the player is in; the program's --until-scene waits for it.</summary>
-    public static string ActiveSceneName { get; set; } = RootObjectName;
+    public static string ActiveSceneName => RootScene.ActiveSceneName;
 
-    /// <summary>Unrecoverable errors the game met; a headless run that saw any exits with 1.</summary>
-    public static int PanicCount { get; set; }
+    /// <summary>Panics since the process started; a headless run that saw any exits with 1.</summary>
+    public static int PanicCount
+    {
+        get => GameConstants.PANIC_COUNTER;
+        set => GameConstants.PANIC_COUNTER = value;
+    }
 
     /// <summary>The game server's address, ending in '/'.</summary>
-    public static string ApiUrl { get; set; } = "";
+    public static string ApiUrl { get; private set; } = "";
 
     /// <summary>The content host's address, ending in '/'.</summary>
-    public static string ContentUrl { get; set; } = "";
+    public static string ContentUrl { get; private set; } = "";
 
     /// <summary>The user data folder the program chose (--data-dir or the platform default).</summary>
-    public static string DataDir { get; set; } = "";
+    public static string DataDir { get; private set; } = "";
 
-    /// <summary>The root scene: one object whose camera clears the screen.</summary>
-    public static void BuildRootScene(EngineHost host)
+    /// <summary>Points the game at its servers and its data folder; called once before the first frame.</summary>
+    public static void Configure(string apiUrl, string contentUrl, string dataDir)
     {
-        var root = new GameObject(host, RootObjectName);
-        var camera = root.AddComponent<Camera>();
-        camera.Clear = CameraClear.SolidColor;
-        camera.BackgroundColor = BackgroundColor;
-        ActiveSceneName = RootObjectName;
+        ApiUrl = apiUrl;
+        ContentUrl = contentUrl;
+        DataDir = dataDir;
+        if (apiUrl.Length > 0) GameConstants.BASE_SERVER_URL_OVERRIDE = apiUrl;
+        if (contentUrl.Length > 0)
+        {
+            GameConstants.BASE_STATIC_URL = contentUrl;
+            GameConstants.CONTENT_HOST = contentUrl.TrimEnd('/');
+        }
+        if (dataDir.Length > 0)
+            ServiceLocator.DevicePreferences = new StoredDevicePreferences(new PreferenceStore(dataDir));
     }
+
+    /// <summary>The root scene: the root screen controller, which creates the root object and starts the game.</summary>
+    public static void BuildRootScene(EngineHost host) => RootScene.Build(host);
 }

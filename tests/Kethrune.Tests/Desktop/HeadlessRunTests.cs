@@ -24,13 +24,13 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void ReachesTheRootSceneAndSaysSoLast()
+    public void ReachesTheTitleSceneAndSaysSoLast()
     {
         string shot = Path.Combine(_dataDir, "frame.txt");
-        var (exit, lines, stderr) = RunProgram("--headless", "--frames", "10", "--until-scene", "RootScreen", "--screenshot", shot);
+        var (exit, lines, stderr) = RunProgram("--headless", "--frames", "10", "--until-scene", "TitleScene", "--screenshot", shot);
 
         Assert.True(exit == 0, string.Join('\n', lines) + stderr);
-        Assert.Equal("active scene: RootScreen", lines[^1]);
+        Assert.Equal("active scene: TitleScene", lines[^1]);
         // The log goes to standard output in the program's format.
         Assert.Contains(lines, l => l.StartsWith("[INFO] Program: local server on http://127.0.0.1:", StringComparison.Ordinal));
         Assert.True(File.Exists(shot), "headless screenshot (the draw list as text) was not written");
@@ -42,7 +42,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var (exit, lines, _) = RunProgram("--headless", "--frames", "5", "--until-scene", "Nowhere");
         Assert.Equal(3, exit);
-        Assert.Equal("active scene: RootScreen", lines[^1]);
+        Assert.Equal("active scene: TitleScene", lines[^1]);
     }
 
     [Fact]
@@ -85,9 +85,9 @@ public sealed class HeadlessRunTests : IDisposable
             new GameObject(host, "Trouble").AddComponent<PanicOnFirstUpdate>();
         }
         var stdout = new StringWriter();
-        var options = new DesktopOptions { Headless = true, Frames = 10, UntilScene = "RootScreen", DataDir = _dataDir };
+        var options = new DesktopOptions { Headless = true, Frames = 10, UntilScene = "TitleScene", DataDir = _dataDir };
         Assert.Equal(1, new GameRunner(options, stdout, Build).Run());
-        Assert.EndsWith("active scene: RootScreen", stdout.ToString().TrimEnd());
+        Assert.EndsWith("active scene: TitleScene", stdout.ToString().TrimEnd());
     }
 
     private sealed class PanicOnFirstUpdate : Behaviour
