@@ -41,13 +41,24 @@ public static class StringExtensions2
     public static ByteArray Zip(this string text)
     {
         byte[] data = new UTF8Encoding(false).GetBytes(text ?? "");
+        // The framework's compressor writes nothing at all for no input; a reader expects a whole empty member.
+        if (data.Length == 0) return new ByteArray((byte[])s_emptyGzip.Clone());
         using var buffer = new MemoryStream();
         using (var gzip = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
             gzip.Write(data, 0, data.Length);
         return new ByteArray(buffer.ToArray());
     }
 
-    /// <summary>The text of a gzip stream, or null with a logged error when it is not one.</summary>
+    private static readonly byte[] s_emptyGzip =
+    {
+        0x1f, 0x8b, 0x08, 0x00, 0, 0, 0, 0, 0x00, 0xff, // header: deflate, no flags, no time, unknown system
+        0x03, 0x00,                                     // one final empty block
+        0, 0, 0, 0, 0, 0, 0, 0,                         // crc32 and length of nothing
+    };
+
+    private static readonly uint[] s_crcTable = BuildCrcTable();
+
+    /// <summary>The text of a gzip stream, or null with a logged error when it is not one (damaged or cut short).</summary>
     public static string? Unzip(byte[]? gzipped)
     {
         if (gzipped == null)
@@ -61,7 +72,14 @@ public static class StringExtensions2
             using var gzip = new GZipStream(input, CompressionMode.Decompress);
             using var output = new MemoryStream();
             gzip.CopyTo(output);
-            return new UTF8Encoding(false).GetString(output.GetBuffer(), 0, (int)output.Length);
+            var data = new ReadOnlySpan<byte>(output.GetBuffer(), 0, (int)output.Length);
+            // The decompressor does not check the trailer, so a stream cut short would pass as a shorter text.
+            if (gzipped.Length < 18 || !TrailerMatches(gzipped, data))
+            {
+                GameLog.error("gzip stream is cut short or damaged", "Zip");
+                return null;
+            }
+            return new UTF8Encoding(false).GetString(data);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
@@ -71,6 +89,33 @@ public static class StringExtensions2
     }
 
     public static string? Unzip(this ByteArray? gzipped) => Unzip(gzipped?.Bytes);
+
+    private static bool TrailerMatches(byte[] gzipped, ReadOnlySpan<byte> data)
+    {
+        int t = gzipped.Length - 8;
+        uint crc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(gzipped.AsSpan(t));
+        uint size = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(gzipped.AsSpan(t + 4));
+        return size == (uint)data.Length && crc == Crc32(data);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in data) c = s_crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+
+    private static uint[] BuildCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
 
     /// <summary>Colour and style markup as the text renderer's codes, and the player's screen name.</summary>
     public static string? ApplyMacros(this string? text)

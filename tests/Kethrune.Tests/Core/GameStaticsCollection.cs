@@ -1,0 +1,1 @@
+namespace Kethrune.Tests.Core; [CollectionDefinition("GameStatics", DisableParallelization = true)] public sealed class GameStaticsCollection { }
