@@ -11,6 +11,8 @@ public sealed class EngineHost : IDisposable
     private readonly List<GameObject> _roots = new();
     private bool _reloadRequested;
     private bool _lastFocused = true;
+    private Fonts? _fonts;
+    private SoundLibrary? _sounds;
 
     /// <summary>The host running on this thread.</summary>
     public static EngineHost Current => s_current ?? throw new InvalidOperationException("No engine host is running on this thread.");
@@ -24,6 +26,10 @@ public sealed class EngineHost : IDisposable
     public GraphicsResources Graphics { get; } = new();
     public DrawList DrawList { get; } = new();
     public TweenRunner Tweens { get; }
+    /// <summary>Fonts by name; the system's sans face is registered as "default" when first asked for.</summary>
+    public Fonts Fonts => _fonts ??= new Fonts(Graphics);
+    /// <summary>Sound clips by name, and the master volumes.</summary>
+    public SoundLibrary Sounds => _sounds ??= new SoundLibrary(this);
     public UIInputManager UIInput { get; }
     public SceneRenderer Renderer { get; }
     internal Lifecycle Lifecycle { get; }

@@ -2,6 +2,7 @@ using Kethrune.Engine;
 
 namespace Kethrune.Tests.Engine.Core;
 
+[Collection(EngineLogCollection.Name)]
 public class LifecycleTests
 {
     private sealed class Recorder : Behaviour

@@ -11,10 +11,12 @@ public class MainThreadQueueTests
         host.Start();
         int mainThread = Environment.CurrentManagedThreadId;
         var ranOn = new List<int>();
-        Task.Run(() =>
+        var worker = new Thread(() =>
         {
             for (int i = 0; i < 3; i++) host.MainThread.Post(() => ranOn.Add(Environment.CurrentManagedThreadId));
-        }).Wait();
+        });
+        worker.Start();
+        worker.Join();
         Assert.Empty(ranOn);
         host.Step();
         Assert.Equal(new[] { mainThread, mainThread, mainThread }, ranOn.ToArray());

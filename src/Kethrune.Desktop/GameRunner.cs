@@ -1,0 +1,131 @@
+using Kethrune.Core;
+using Kethrune.DevServer;
+using Kethrune.Engine;
+
+namespace Kethrune.Desktop;
+
+/// <summary>
+/// One run of the game: the log to standard output, the server (ours in-process or the one given), the backend,
+/// the frame loop and the exit code.
+/// </summary>
+public sealed class GameRunner
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitSceneNotReached = 3;
+
+    private readonly DesktopOptions _options;
+    private readonly TextWriter _out;
+    private readonly Action<EngineHost> _buildRootScene;
+
+    /// <param name="buildRootScene">The game's root scene unless a test puts its own in.</param>
+    public GameRunner(DesktopOptions options, TextWriter stdout, Action<EngineHost>? buildRootScene = null)
+    {
+        _options = options;
+        _out = TextWriter.Synchronized(stdout);
+        _buildRootScene = buildRootScene ?? GameBootstrap.BuildRootScene;
+    }
+
+    public int Run(CancellationToken cancel = default)
+    {
+        var previousSink = EngineLog.Sink;
+        var previousContext = SynchronizationContext.Current;
+        EngineLog.Sink = (level, section, message) => _out.WriteLine($"[{level.ToString().ToUpperInvariant()}] {section}: {message}");
+        DevServerHost? server = null;
+        int exit;
+        try
+        {
+            GameBootstrap.PanicCount = 0;
+            string dataDir = Path.GetFullPath(_options.DataDir ?? DesktopOptions.DefaultDataDir(Environment.GetEnvironmentVariable));
+            Directory.CreateDirectory(dataDir);
+            GameBootstrap.DataDir = dataDir;
+            // Before the engine host exists: its synchronization context would swallow the server's start-up continuations.
+            server = PointAtServer(dataDir);
+            exit = RunFrames(cancel);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Program", ex);
+            exit = ExitFailed;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            try { server?.Dispose(); }
+            catch (Exception ex) { EngineLog.Error("Program", $"stopping the local server: {ex.Message}"); }
+            EngineLog.Sink = previousSink;
+        }
+        if (_options.Headless) _out.WriteLine($"active scene: {GameBootstrap.ActiveSceneName}");
+        _out.Flush();
+        return exit;
+    }
+
+    private DevServerHost? PointAtServer(string dataDir)
+    {
+        if (_options.ServerUrl is { } url)
+        {
+            GameBootstrap.ApiUrl = url + "api/";
+            GameBootstrap.ContentUrl = url + "content/";
+            EngineLog.Info("Program", $"using the server at {url}");
+            return null;
+        }
+        try
+        {
+            string serverData = Path.Combine(dataDir, "devserver");
+            Directory.CreateDirectory(serverData);
+            var server = DevServerHost.Start(new DevServerOptions
+            {
+                Port = 0,
+                DataDir = serverData,
+                ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            });
+            GameBootstrap.ApiUrl = server.ApiUrl.ToString();
+            GameBootstrap.ContentUrl = server.ContentUrl.ToString();
+            EngineLog.Info("Program", $"local server on {server.BaseUrl}");
+            return server;
+        }
+        catch (Exception ex)
+        {
+            // The game shows its own "no connection" state; a missing server is not a reason to crash.
+            EngineLog.Error("Program", $"the local server did not start: {ex.Message}");
+            GameBootstrap.ApiUrl = GameBootstrap.ContentUrl = "";
+            return null;
+        }
+    }
+
+    private int RunFrames(CancellationToken cancel)
+    {
+        IBackend backend = _options.Headless ? new HeadlessBackend(realTime: true) : new RaylibBackend();
+        using var host = new EngineHost(backend, new WindowSettings(Title: GameBootstrap.Title));
+        host.RootSceneBuilder = _buildRootScene;
+        try
+        {
+            host.Start();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Program", $"could not start: {ex.Message}");
+            return ExitFailed;
+        }
+
+        string? until = _options.UntilScene;
+        int frames = host.Run(_options.Frames, () => cancel.IsCancellationRequested || (until != null && GameBootstrap.ActiveSceneName == until));
+        EngineLog.Info("Program", $"stopped after {frames} frames in scene {GameBootstrap.ActiveSceneName}");
+
+        bool shotFailed = _options.ScreenshotPath is { } shot && !backend.SaveScreenshot(shot);
+        if (shotFailed) EngineLog.Error("Program", $"no screenshot was saved to '{_options.ScreenshotPath}'");
+
+        if (_options.Headless && GameBootstrap.PanicCount > 0)
+        {
+            EngineLog.Error("Program", $"{GameBootstrap.PanicCount} panic(s) during the run");
+            return ExitFailed;
+        }
+        if (shotFailed) return ExitFailed;
+        if (until != null && GameBootstrap.ActiveSceneName != until)
+        {
+            EngineLog.Error("Program", $"scene '{until}' was not reached");
+            return ExitSceneNotReached;
+        }
+        return host.ExitCode;
+    }
+}

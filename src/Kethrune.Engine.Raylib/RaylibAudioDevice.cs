@@ -1,0 +1,143 @@
+using Raylib_cs;
+
+namespace Kethrune.Engine;
+
+/// <summary>
+/// Sound through raylib. Each voice is an alias of its clip's sound so one clip can play over itself;
+/// loops are replayed from <see cref="Update"/>. Use <see cref="Create"/>: where no device opens it hands back a silent one.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private sealed class Voice
+    {
+        public required int Clip;
+        public required Sound Sound;
+        public required bool Loop;
+    }
+
+    private readonly Dictionary<int, Sound> _clips = new();
+    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly List<int> _finished = new();
+    private int _nextClip = 1, _nextVoice = 1;
+    private bool _closed;
+
+    private RaylibAudioDevice() { }
+
+    /// <summary>Opens the sound device, or returns a silent device when there is none (a container, a machine without sound).</summary>
+    public static IAudioDevice Create(Func<double> clock)
+    {
+        if (!MaySound())
+        {
+            EngineLog.Info("Audio", "no sound hardware or sound server; playing silently");
+            return new SilentAudioDevice(clock);
+        }
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+            EngineLog.Warn("Audio", "no sound device; playing silently");
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Audio", $"the sound device failed to open ({ex.Message}); playing silently");
+        }
+        return new SilentAudioDevice(clock);
+    }
+
+    public bool IsSilent => false;
+
+    // A Linux machine with neither sound cards nor a sound server (a container, CI) would only fill standard error
+    // with the sound library's complaints before failing.
+    private static bool MaySound()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
+    public int LoadClip(string name, byte[] data, string extension)
+    {
+        if (_closed || data.Length == 0) return 0;
+        string ext = extension.StartsWith('.') ? extension.ToLowerInvariant() : "." + extension.ToLowerInvariant();
+        var wave = Raylib.LoadWaveFromMemory(ext, data);
+        if (!Raylib.IsWaveValid(wave))
+        {
+            EngineLog.Error("Audio", $"clip '{name}' ({ext}) could not be decoded");
+            return 0;
+        }
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound))
+        {
+            EngineLog.Error("Audio", $"clip '{name}' could not be loaded");
+            return 0;
+        }
+        int id = _nextClip++;
+        _clips[id] = sound;
+        return id;
+    }
+
+    public void UnloadClip(int clip)
+    {
+        if (!_clips.Remove(clip, out var sound)) return;
+        foreach (var (id, v) in _voices.ToArray())
+            if (v.Clip == clip) Stop(id);
+        Raylib.UnloadSound(sound);
+    }
+
+    public int Play(int clip, float volume, bool loop, float pitch)
+    {
+        if (_closed || !_clips.TryGetValue(clip, out var sound)) return 0;
+        var alias = Raylib.LoadSoundAlias(sound);
+        Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(alias, pitch > 0 ? pitch : 1f);
+        Raylib.PlaySound(alias);
+        int id = _nextVoice++;
+        _voices[id] = new Voice { Clip = clip, Sound = alias, Loop = loop };
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (!_voices.Remove(voice, out var v)) return;
+        Raylib.StopSound(v.Sound);
+        Raylib.UnloadSoundAlias(v.Sound);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundPitch(v.Sound, pitch > 0 ? pitch : 1f);
+    }
+
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Sound));
+
+    public void Update()
+    {
+        _finished.Clear();
+        foreach (var (id, v) in _voices)
+        {
+            if (Raylib.IsSoundPlaying(v.Sound)) continue;
+            if (v.Loop) Raylib.PlaySound(v.Sound);
+            else _finished.Add(id);
+        }
+        foreach (var id in _finished) Stop(id);
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        foreach (var id in _voices.Keys.ToArray()) Stop(id);
+        foreach (var s in _clips.Values) Raylib.UnloadSound(s);
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+        _closed = true;
+    }
+}

@@ -1,0 +1,54 @@
+using Raylib_cs;
+
+namespace Kethrune.Engine;
+
+/// <summary>Our keys to raylib's codes.</summary>
+public static class RaylibKeyMap
+{
+    private static readonly KeyboardKey[] s_map = Build();
+
+    /// <summary>Raylib's code for a key; <see cref="KeyboardKey.Null"/> for <see cref="Key.None"/>.</summary>
+    public static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)s_map.Length ? s_map[(int)key] : KeyboardKey.Null;
+
+    /// <summary>Every key the game can read, paired with raylib's code.</summary>
+    public static IEnumerable<(Key Key, KeyboardKey Code)> All()
+    {
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Key.None) yield return (k, ToRaylib(k));
+    }
+
+    private static KeyboardKey[] Build()
+    {
+        var keys = Enum.GetValues<Key>();
+        var map = new KeyboardKey[keys.Max(k => (int)k) + 1];
+        foreach (var k in keys) map[(int)k] = Map(k);
+        return map;
+    }
+
+    private static KeyboardKey Map(Key key)
+    {
+        if (key >= Key.A && key <= Key.Z) return KeyboardKey.A + (key - Key.A);
+        if (key >= Key.Num0 && key <= Key.Num9) return KeyboardKey.Zero + (key - Key.Num0);
+        if (key >= Key.F1 && key <= Key.F12) return KeyboardKey.F1 + (key - Key.F1);
+        return key switch
+        {
+            Key.Escape => KeyboardKey.Escape,
+            Key.Enter => KeyboardKey.Enter,
+            Key.Space => KeyboardKey.Space,
+            Key.Backspace => KeyboardKey.Backspace,
+            Key.Tab => KeyboardKey.Tab,
+            Key.Delete => KeyboardKey.Delete,
+            Key.Left => KeyboardKey.Left,
+            Key.Right => KeyboardKey.Right,
+            Key.Up => KeyboardKey.Up,
+            Key.Down => KeyboardKey.Down,
+            Key.LeftShift => KeyboardKey.LeftShift,
+            Key.RightShift => KeyboardKey.RightShift,
+            Key.LeftControl => KeyboardKey.LeftControl,
+            Key.RightControl => KeyboardKey.RightControl,
+            Key.LeftAlt => KeyboardKey.LeftAlt,
+            Key.RightAlt => KeyboardKey.RightAlt,
+            _ => KeyboardKey.Null,
+        };
+    }
+}

@@ -1,0 +1,161 @@
+using System.Text;
+
+namespace Kethrune.Engine;
+
+/// <summary>
+/// Breaks a text into lines: at "\n", at spaces to fit a wrap width, inside a word too long for a line. A line limit
+/// drops the rest and ends the last kept line with "..." when something was cut. Pure, so it can be tested alone.
+/// </summary>
+public static class TextLayout
+{
+    public const string Ellipsis = "...";
+    private const float Slack = 0.001f;
+
+    /// <param name="wrapWidth">Pixels a line may take; 0 for no wrapping.</param>
+    /// <param name="maxLines">Most lines kept; 0 for no limit.</param>
+    /// <param name="lineSpacing">Multiplies the distance between lines.</param>
+    /// <param name="charSpacing">Extra pixels between characters.</param>
+    public static TextLayoutResult Layout(string? text, TrueTypeMetrics metrics, float size, float wrapWidth = 0, int maxLines = 0,
+        float lineSpacing = 1f, float charSpacing = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(metrics);
+        if (string.IsNullOrEmpty(text) || !(size > 0f)) return TextLayoutResult.Empty;
+        if (!float.IsFinite(wrapWidth) || wrapWidth < 0) wrapWidth = 0;
+
+        var lines = new List<TextLine>();
+        var ctx = new Measure(metrics, size, charSpacing);
+        foreach (var paragraph in text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n'))
+        {
+            if (wrapWidth <= 0) lines.Add(new TextLine(paragraph, ctx.Width(paragraph)));
+            else Wrap(paragraph, wrapWidth, ctx, lines);
+        }
+
+        bool truncated = false;
+        if (maxLines > 0 && lines.Count > maxLines)
+        {
+            // Blank lines past the limit are not worth an ellipsis.
+            for (int i = maxLines; i < lines.Count && !truncated; i++) truncated = !string.IsNullOrWhiteSpace(lines[i].Text);
+            lines.RemoveRange(maxLines, lines.Count - maxLines);
+            if (truncated) lines[^1] = WithEllipsis(lines[^1].Text, wrapWidth, ctx);
+        }
+
+        float width = 0;
+        foreach (var l in lines) width = MathF.Max(width, l.Width);
+        float lineHeight = metrics.LineHeight(size);
+        float advance = lineHeight * (lineSpacing > 0 ? lineSpacing : 1f);
+        float height = lines.Count == 0 ? 0 : (lines.Count - 1) * advance + lineHeight;
+        return new TextLayoutResult(lines, size, advance, width, height, truncated);
+    }
+
+    /// <summary>
+    /// Lays out at the largest size, from <paramref name="size"/> down to <paramref name="minSize"/>, at which the text fits
+    /// the box (0 for an unbounded side) without losing lines; at the floor it gives what fits there.
+    /// </summary>
+    public static TextLayoutResult ShrinkToFit(string? text, TrueTypeMetrics metrics, float size, float boxWidth, float boxHeight,
+        float minSize, float wrapWidth = 0, int maxLines = 0, float lineSpacing = 1f, float charSpacing = 0f)
+    {
+        var full = Layout(text, metrics, size, wrapWidth, maxLines, lineSpacing, charSpacing);
+        if (full.Lines.Count == 0 || Fits(full, boxWidth, boxHeight)) return full;
+        float floor = Math.Clamp(minSize, 0.5f, size);
+        var smallest = Layout(text, metrics, floor, wrapWidth, maxLines, lineSpacing, charSpacing);
+        if (!Fits(smallest, boxWidth, boxHeight)) return smallest;
+        // Wrapping makes fit almost, not strictly, monotonic in size: search, keeping the best size that fits.
+        float lo = floor, hi = size;
+        var best = smallest;
+        for (int i = 0; i < 14 && hi - lo > 0.05f; i++)
+        {
+            float mid = (lo + hi) / 2f;
+            var r = Layout(text, metrics, mid, wrapWidth, maxLines, lineSpacing, charSpacing);
+            if (Fits(r, boxWidth, boxHeight)) { best = r; lo = mid; }
+            else hi = mid;
+        }
+        return best;
+    }
+
+    private static bool Fits(TextLayoutResult r, float boxWidth, float boxHeight) =>
+        !r.Truncated && (boxWidth <= 0 || r.Width <= boxWidth + Slack) && (boxHeight <= 0 || r.Height <= boxHeight + Slack);
+
+    private static void Wrap(string paragraph, float maxWidth, Measure m, List<TextLine> lines)
+    {
+        var line = new StringBuilder();
+        float lineWidth = 0;
+        bool wrapped = false;
+        float space = m.Advance(' ');
+        foreach (var word in paragraph.Split(' '))
+        {
+            if (line.Length == 0)
+            {
+                // The space a line was broken at is not carried to the next line.
+                if (wrapped && word.Length == 0) continue;
+                lineWidth = StartLine(word, maxWidth, m, line, lines);
+                continue;
+            }
+            float wordWidth = m.Width(word);
+            float candidate = lineWidth + m.Spacing + space + (word.Length > 0 ? m.Spacing + wordWidth : 0);
+            if (candidate <= maxWidth + Slack)
+            {
+                line.Append(' ').Append(word);
+                lineWidth = candidate;
+                continue;
+            }
+            Flush(line, m, lines);
+            wrapped = true;
+            if (word.Length > 0) lineWidth = StartLine(word, maxWidth, m, line, lines);
+        }
+        if (line.Length > 0 || !wrapped) Flush(line, m, lines);
+    }
+
+    // Puts a word at the start of an empty line, breaking it over as many lines as it needs.
+    private static float StartLine(string word, float maxWidth, Measure m, StringBuilder line, List<TextLine> lines)
+    {
+        float width = m.Width(word);
+        if (width <= maxWidth + Slack)
+        {
+            line.Append(word);
+            return width;
+        }
+        float w = 0;
+        for (int i = 0; i < word.Length; i++)
+        {
+            int len = char.IsHighSurrogate(word[i]) && i + 1 < word.Length ? 2 : 1;
+            float adv = m.Advance(len == 2 ? char.ConvertToUtf32(word[i], word[i + 1]) : word[i]);
+            float next = line.Length == 0 ? adv : w + m.Spacing + adv;
+            if (line.Length > 0 && next > maxWidth + Slack)
+            {
+                lines.Add(new TextLine(line.ToString(), w));
+                line.Clear();
+                next = adv;
+            }
+            line.Append(word, i, len);
+            w = next;
+            i += len - 1;
+        }
+        return w;
+    }
+
+    private static void Flush(StringBuilder line, Measure m, List<TextLine> lines)
+    {
+        var s = line.ToString().TrimEnd(' ');
+        lines.Add(new TextLine(s, m.Width(s)));
+        line.Clear();
+    }
+
+    private static TextLine WithEllipsis(string line, float maxWidth, Measure m)
+    {
+        var kept = line.TrimEnd();
+        if (maxWidth > 0)
+        {
+            while (kept.Length > 0 && m.Width(kept + Ellipsis) > maxWidth + Slack)
+                kept = kept[..^(kept.Length > 1 && char.IsLowSurrogate(kept[^1]) ? 2 : 1)].TrimEnd();
+        }
+        var s = kept + Ellipsis;
+        return new TextLine(s, m.Width(s));
+    }
+
+    private readonly struct Measure(TrueTypeMetrics metrics, float size, float spacing)
+    {
+        public float Spacing => spacing;
+        public float Advance(int codepoint) => metrics.Advance(codepoint, size);
+        public float Width(string s) => metrics.Measure(s, size, spacing);
+    }
+}

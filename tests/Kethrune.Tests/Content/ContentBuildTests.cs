@@ -1,0 +1,156 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Kethrune.ContentBuild;
+using Kethrune.Engine;
+
+namespace Kethrune.Tests.Content;
+
+public sealed class ContentBuildTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kethrune-content-" + Guid.NewGuid().ToString("N"));
+    private string Src => Path.Combine(_root, "content");
+    private string Out => Path.Combine(_root, "out");
+
+    public ContentBuildTests()
+    {
+        Write("manifest.source.json", """{ "version": 3 }""");
+        Write("packages/heroes/package.source.json", """{ "name": "heroes", "version": 2 }""");
+        Write("packages/heroes/heroes.sprites.json", """{ "name": "heroes", "atlas": "heroes.png", "sprites": {} }""");
+        Write("packages/heroes/heroes.png", "not really a png");
+        Write("packages/heroes/rigs/knight.json", "{ \"bones\": [] }");
+        Write("packages/heroes/texts/en.txt", "Knight");
+        Write("packages/heroes/sounds/swing", "RIFF");
+        Write("packages/heroes/tuning.json", "{ \"hp\": 10 }");
+        Write("packages/heroes/.editor-swap", "junk");
+        Write("packages/alpha/package.source.json", """{ "name": "alpha", "version": 0 }""");
+        Write("packages/alpha/blob.dat", "x");
+        Write("Data/environment", "environment=test\n");
+        Write("Data/sub/deep.txt", "deep");
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    private void Write(string rel, string text)
+    {
+        var path = Path.Combine(Src, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private string[] OutputFiles() =>
+        Directory.GetFiles(Out, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Out, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void BuildsPackagesManifestPingAndData()
+    {
+        var result = ContentBuilder.Build(Src, Out, TextWriter.Null);
+        Assert.Equal(["alpha-0.pkg", "heroes-2.pkg"], result.Packages);
+        Assert.Equal(["Data/environment", "Data/sub/deep.txt", "manifest.json", "manifest.json.gz", "packages/alpha-0.pkg", "packages/heroes-2.pkg", "ping.txt"],
+            OutputFiles());
+        Assert.Equal("OK", File.ReadAllText(Path.Combine(Out, "ping.txt")));
+        Assert.Equal("environment=test\n", File.ReadAllText(Path.Combine(Out, "Data/environment")));
+
+        var manifestBytes = File.ReadAllBytes(Path.Combine(Out, "manifest.json"));
+        using (var gz = new GZipStream(File.OpenRead(Path.Combine(Out, "manifest.json.gz")), CompressionMode.Decompress))
+        using (var unzipped = new MemoryStream())
+        {
+            gz.CopyTo(unzipped);
+            Assert.Equal(manifestBytes, unzipped.ToArray());
+        }
+        using var manifest = JsonDocument.Parse(manifestBytes);
+        Assert.Equal(3, manifest.RootElement.GetProperty("version").GetInt32());
+        var listed = manifest.RootElement.GetProperty("packages").EnumerateArray().ToArray();
+        Assert.Equal(["alpha", "heroes"], listed.Select(p => p.GetProperty("name").GetString()));
+        foreach (var p in listed)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(Out, "packages", p.GetProperty("file").GetString()!));
+            Assert.Equal(bytes.Length, p.GetProperty("size").GetInt64());
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), p.GetProperty("md5").GetString());
+        }
+
+        var heroes = AssetPackage.OpenFile(Path.Combine(Out, "packages/heroes-2.pkg"))!;
+        Assert.Equal(new (string, PackageEntryKind)[]
+            {("heroes.png", PackageEntryKind.Image), ("heroes.sprites.json", PackageEntryKind.Sprites), ("rigs/knight.json", PackageEntryKind.Rig),
+             ("sounds/swing", PackageEntryKind.Sound), ("texts/en.txt", PackageEntryKind.Text), ("tuning.json", PackageEntryKind.Json)},
+            heroes.Entries.Select(e => (e.Name, e.Kind)));
+        Assert.Equal("Knight", heroes.GetText("texts/en.txt"));
+    }
+
+    [Fact]
+    public void OutputIsDeterministicAndRebuildsOnlyWhatChanged()
+    {
+        ContentBuilder.Build(Src, Out, TextWriter.Null);
+        var other = Path.Combine(_root, "out2");
+        ContentBuilder.Build(Src, other, TextWriter.Null);
+        foreach (var rel in OutputFiles())
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Out, rel)), File.ReadAllBytes(Path.Combine(other, rel)));
+
+        var again = ContentBuilder.Build(Src, Out, TextWriter.Null);
+        Assert.Equal((0, 7, 0), (again.FilesWritten, again.FilesUnchanged, again.FilesRemoved));
+
+        var alphaTime = File.GetLastWriteTimeUtc(Path.Combine(Out, "packages/alpha-0.pkg"));
+        Write("packages/heroes/texts/en.txt", "Knight!");
+        File.Delete(Path.Combine(Src, "Data/sub/deep.txt"));
+        Write("packages/heroes/package.source.json", """{ "name": "heroes", "version": 3 }""");
+        var changed = ContentBuilder.Build(Src, Out, TextWriter.Null);
+        Assert.Equal(3, changed.FilesWritten);     // heroes-3.pkg, manifest.json, manifest.json.gz
+        Assert.Equal(2, changed.FilesRemoved);     // heroes-2.pkg, Data/sub/deep.txt
+        Assert.Equal(alphaTime, File.GetLastWriteTimeUtc(Path.Combine(Out, "packages/alpha-0.pkg")));
+        Assert.Equal(["Data/environment", "manifest.json", "manifest.json.gz", "packages/alpha-0.pkg", "packages/heroes-3.pkg", "ping.txt"], OutputFiles());
+    }
+
+    [Theory]
+    [InlineData("packages/broken/blob.dat", "x", "no package.source.json")]
+    [InlineData("packages/heroes/package.source.json", "{ \"name\": ", "not valid JSON")]
+    [InlineData("packages/heroes/package.source.json", "{ \"name\": \"../up\", \"version\": 1 }", "not a valid package name")]
+    [InlineData("packages/heroes/package.source.json", "{ \"name\": \"heroes\", \"version\": \"one\" }", "\"version\"")]
+    [InlineData("packages/heroes/package.source.json", "{ \"name\": \"alpha\", \"version\": 1 }", "more than one folder")]
+    [InlineData("packages/heroes/heroes.sprites.json", "{ \"sprites\": ", "heroes.sprites.json: not valid JSON")]
+    [InlineData("packages/heroes/back\\slash.txt", "x", "cannot be a package entry path")]
+    [InlineData("manifest.source.json", "{ \"version\": -1 }", "manifest.source.json")]
+    public void BadSourcesFailWithAMessageNamingTheFile(string rel, string text, string expected)
+    {
+        Write(rel, text);
+        var ex = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(Src, Out, TextWriter.Null));
+        Assert.Contains(expected, ex.Message);
+        Assert.False(File.Exists(Path.Combine(Out, "manifest.json")));
+    }
+
+    [Fact]
+    public void ProgramExitCodes()
+    {
+        Assert.Equal(2, Program.Main([]));
+        Assert.Equal(1, Program.Main([Path.Combine(_root, "nowhere"), Out]));
+        Assert.Equal(0, Program.Main([Src, Out]));
+    }
+
+    [Fact]
+    public void TheBuildShipsTheSampleContentBesideTheTests()
+    {
+        // Put here by build/Content.targets after the content build ran on content/.
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        Assert.Equal("OK", File.ReadAllText(Path.Combine(content, "ping.txt")));
+        Assert.Equal(["environment=dev", "version=0.1.0", "builtOn=2026-12-27", "buildVariant=desktop"],
+            File.ReadAllLines(Path.Combine(content, "Data/environment")));
+        Assert.NotEmpty(File.ReadAllLines(Path.Combine(content, "Data/loading_tooltips")));
+
+        var ui = AssetPackage.OpenFile(Path.Combine(content, "packages/ui_common-1.pkg"));
+        Assert.NotNull(ui);
+        using var sprites = JsonDocument.Parse(ui.GetBytes("ui_common.sprites.json")!);
+        Assert.Equal(PackageEntryKind.Sprites, ui.Find("ui_common.sprites.json")!.Kind);
+        Assert.Equal(JsonValueKind.Null, sprites.RootElement.GetProperty("atlas").ValueKind);
+        var names = sprites.RootElement.GetProperty("sprites").EnumerateObject().Select(p => p.Name).ToHashSet();
+        Assert.Superset(new HashSet<string> { "panel", "button_blue", "button_green", "button_red", "icon_coin", "icon_gem", "bar_bg", "bar_fill" }, names);
+        foreach (var sprite in sprites.RootElement.GetProperty("sprites").EnumerateObject())
+        {
+            var placeholder = sprite.Value.GetProperty("placeholder");
+            Assert.Contains(placeholder.GetProperty("shape").GetString(), new[] { "rect", "roundrect", "circle" });
+            Assert.Matches("^[0-9A-F]{8}$", placeholder.GetProperty("color").GetString());
+        }
+    }
+}

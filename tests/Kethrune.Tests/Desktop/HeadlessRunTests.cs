@@ -1,0 +1,97 @@
+using System.Net.Sockets;
+using Kethrune.Core;
+using Kethrune.Desktop;
+using Kethrune.Engine;
+
+namespace Kethrune.Tests.Desktop;
+
+[Collection(ProgramCollection.Name)]
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("kethrune-run-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    private (int Exit, string[] Lines, string Stderr) RunProgram(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int exit = Program.Run([.. args, "--data-dir", _dataDir], stdout, stderr);
+        return (exit, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), stderr.ToString());
+    }
+
+    [Fact]
+    public void ReachesTheRootSceneAndSaysSoLast()
+    {
+        string shot = Path.Combine(_dataDir, "frame.txt");
+        var (exit, lines, stderr) = RunProgram("--headless", "--frames", "10", "--until-scene", "RootScreen", "--screenshot", shot);
+
+        Assert.True(exit == 0, string.Join('\n', lines) + stderr);
+        Assert.Equal("active scene: RootScreen", lines[^1]);
+        // The log goes to standard output in the program's format.
+        Assert.Contains(lines, l => l.StartsWith("[INFO] Program: local server on http://127.0.0.1:", StringComparison.Ordinal));
+        Assert.True(File.Exists(shot), "headless screenshot (the draw list as text) was not written");
+        Assert.True(Directory.Exists(Path.Combine(_dataDir, "devserver")));
+    }
+
+    [Fact]
+    public void RunningOutOfFramesBeforeTheSceneExitsWithThree()
+    {
+        var (exit, lines, _) = RunProgram("--headless", "--frames", "5", "--until-scene", "Nowhere");
+        Assert.Equal(3, exit);
+        Assert.Equal("active scene: RootScreen", lines[^1]);
+    }
+
+    [Fact]
+    public void TheEmbeddedServerServesDuringTheRunAndStopsAtExit()
+    {
+        string? pingDuringRun = null;
+        void Build(EngineHost host)
+        {
+            GameBootstrap.BuildRootScene(host);
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            pingDuringRun = http.GetStringAsync(GameBootstrap.ContentUrl + "ping.txt").GetAwaiter().GetResult();
+        }
+        var options = new DesktopOptions { Headless = true, Frames = 2, DataDir = _dataDir };
+        Assert.Equal(0, new GameRunner(options, new StringWriter(), Build).Run());
+
+        Assert.Equal("OK", pingDuringRun);
+        Assert.EndsWith("/api/", GameBootstrap.ApiUrl);
+        var api = new Uri(GameBootstrap.ApiUrl);
+        Assert.Equal("127.0.0.1", api.Host);
+        using var client = new TcpClient();
+        Assert.ThrowsAny<SocketException>(() => client.Connect(api.Host, api.Port));
+    }
+
+    [Fact]
+    public void AGivenServerIsUsedAndNoneIsStarted()
+    {
+        var (exit, lines, _) = RunProgram("--headless", "--frames", "1", "--server", "http://127.0.0.1:9");
+        Assert.Equal(0, exit);
+        Assert.Equal("http://127.0.0.1:9/api/", GameBootstrap.ApiUrl);
+        Assert.Equal("http://127.0.0.1:9/content/", GameBootstrap.ContentUrl);
+        Assert.DoesNotContain(lines, l => l.Contains("local server on", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APanicFailsAHeadlessRunEvenWhenTheSceneIsReached()
+    {
+        void Build(EngineHost host)
+        {
+            GameBootstrap.BuildRootScene(host);
+            new GameObject(host, "Trouble").AddComponent<PanicOnFirstUpdate>();
+        }
+        var stdout = new StringWriter();
+        var options = new DesktopOptions { Headless = true, Frames = 10, UntilScene = "RootScreen", DataDir = _dataDir };
+        Assert.Equal(1, new GameRunner(options, stdout, Build).Run());
+        Assert.EndsWith("active scene: RootScreen", stdout.ToString().TrimEnd());
+    }
+
+    private sealed class PanicOnFirstUpdate : Behaviour
+    {
+        protected internal override void Update() => GameBootstrap.PanicCount++;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Kethrune.Tests.Desktop;
+
+/// <summary>
+/// The real program in a real window on a virtual display. An empty root scene is one colour, so "not blank" means:
+/// the PNG decodes, has the logical size, and is not all black. The root camera clears to a dark colour that is not
+/// black, so that passes only when the window really drew a frame (a window that never rendered reads back black).
+/// </summary>
+public class WindowedSmokeTests(ITestOutputHelper output)
+{
+    [XvfbFact]
+    public void TheWindowDrawsAFrameThatIsNotBlank()
+    {
+        var dir = Directory.CreateTempSubdirectory("kethrune-window-").FullName;
+        try
+        {
+            string shot = Path.Combine(dir, "frame.png");
+            string program = Path.Combine(AppContext.BaseDirectory, "Kethrune.Desktop.dll");
+            Assert.True(File.Exists(program), $"{program} was not built next to the tests");
+
+            var psi = new ProcessStartInfo(XvfbFactAttribute.FindOnPath("xvfb-run")!)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", Dotnet(), program,
+                         "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") })
+                psi.ArgumentList.Add(a);
+
+            using var process = Process.Start(psi)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the windowed run did not finish in two minutes");
+            }
+            process.WaitForExit();
+            output.WriteLine(stdout.Result);
+            output.WriteLine(stderr.Result);
+
+            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+            var image = PngPixels.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((1280, 800), (image.Width, image.Height));
+            int lit = image.CountPixels(p => p.R + p.G + p.B > 0);
+            Assert.True(lit > 0, "the screenshot is entirely black");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static string Dotnet()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+}

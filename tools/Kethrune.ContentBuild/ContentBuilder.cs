@@ -1,0 +1,257 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Kethrune.Engine;
+
+namespace Kethrune.ContentBuild;
+
+/// <summary>
+/// Turns content/ into what the content server and the program ship: packages/&lt;name&gt;-&lt;version&gt;.pkg,
+/// manifest.json (and .gz), ping.txt and a mirror of Data/. Output is deterministic and a file whose bytes
+/// did not change is not rewritten, so timestamps stay put and copies downstream stay incremental.
+/// </summary>
+public sealed class ContentBuilder
+{
+    public const string SourceFileName = "package.source.json";
+    public const string ManifestSourceFileName = "manifest.source.json";
+
+    private readonly string _contentDir;
+    private readonly string _outDir;
+    private readonly TextWriter _log;
+    private readonly List<string> _errors = new();
+    private int _written;
+    private int _unchanged;
+    private int _removed;
+
+    private ContentBuilder(string contentDir, string outDir, TextWriter log)
+    {
+        _contentDir = Path.GetFullPath(contentDir);
+        _outDir = Path.GetFullPath(outDir);
+        _log = log;
+    }
+
+    /// <summary>Builds while holding a lock beside the output folder, so builds started in parallel take turns.</summary>
+    public static ContentBuildResult BuildLocked(string contentDir, string outDir, TextWriter log, TimeSpan? wait = null)
+    {
+        string lockPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir)) + ".lock";
+        Directory.CreateDirectory(Path.GetDirectoryName(lockPath)!);
+        var deadline = DateTime.UtcNow + (wait ?? TimeSpan.FromMinutes(3));
+        while (true)
+        {
+            FileStream? held = null;
+            try { held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+                continue;
+            }
+            using (held) return Build(contentDir, outDir, log);
+        }
+    }
+
+    /// <exception cref="ContentBuildException">A source is missing or malformed.</exception>
+    public static ContentBuildResult Build(string contentDir, string outDir, TextWriter log) =>
+        new ContentBuilder(contentDir, outDir, log).Run();
+
+    private ContentBuildResult Run()
+    {
+        if (!Directory.Exists(_contentDir)) throw new ContentBuildException($"content folder '{_contentDir}' does not exist");
+        int manifestVersion = ReadManifestVersion();
+
+        var packages = new List<(string Name, int Version, string File, byte[] Bytes)>();
+        string packagesSource = Path.Combine(_contentDir, "packages");
+        if (Directory.Exists(packagesSource))
+        {
+            foreach (var dir in SortedDirectories(packagesSource))
+            {
+                var built = BuildPackage(dir);
+                if (built != null) packages.Add(built.Value);
+            }
+        }
+        foreach (var dup in packages.GroupBy(p => p.Name).Where(g => g.Count() > 1))
+            _errors.Add($"package name '{dup.Key}' is used by more than one folder");
+        if (_errors.Count > 0) throw new ContentBuildException(string.Join(Environment.NewLine, _errors));
+
+        string packagesOut = Path.Combine(_outDir, "packages");
+        Directory.CreateDirectory(packagesOut);
+        foreach (var p in packages) WriteIfChanged(Path.Combine(packagesOut, p.File), p.Bytes);
+        var keep = packages.Select(p => p.File).ToHashSet(StringComparer.Ordinal);
+        foreach (var stale in Directory.GetFiles(packagesOut, "*.pkg"))
+        {
+            if (keep.Contains(Path.GetFileName(stale))) continue;
+            File.Delete(stale);
+            _removed++;
+        }
+
+        var manifest = BuildManifest(manifestVersion, packages.OrderBy(p => p.Name, StringComparer.Ordinal));
+        WriteIfChanged(Path.Combine(_outDir, "manifest.json"), manifest);
+        WriteIfChanged(Path.Combine(_outDir, "manifest.json.gz"), Gzip(manifest));
+        WriteIfChanged(Path.Combine(_outDir, "ping.txt"), "OK"u8.ToArray());
+        MirrorData();
+
+        return new ContentBuildResult(packages.Select(p => p.File).ToList(), _written, _unchanged, _removed);
+    }
+
+    private int ReadManifestVersion()
+    {
+        string path = Path.Combine(_contentDir, ManifestSourceFileName);
+        if (!File.Exists(path)) return 1;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("version", out var v) &&
+                v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int version) && version >= 0)
+                return version;
+            throw new ContentBuildException($"{path}: needs {{\"version\": N}} with N a whole number >= 0");
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentBuildException($"{path}: not valid JSON ({ex.Message})");
+        }
+    }
+
+    private (string Name, int Version, string File, byte[] Bytes)? BuildPackage(string dir)
+    {
+        string sourcePath = Path.Combine(dir, SourceFileName);
+        if (!File.Exists(sourcePath))
+        {
+            _errors.Add($"{dir}: no {SourceFileName}");
+            return null;
+        }
+        string name;
+        int version;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(sourcePath));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out version) || version < 0)
+            {
+                _errors.Add($"{sourcePath}: \"version\" must be a whole number >= 0");
+                return null;
+            }
+        }
+        catch (JsonException ex)
+        {
+            _errors.Add($"{sourcePath}: not valid JSON ({ex.Message})");
+            return null;
+        }
+        if (!PackageNames.IsValidName(name))
+        {
+            _errors.Add($"{sourcePath}: \"name\" '{name}' is not a valid package name (letters, digits, '_', '-', '.')");
+            return null;
+        }
+
+        var writer = new PackageWriter(name, version);
+        int errorsBefore = _errors.Count;
+        foreach (var file in SortedFiles(dir))
+        {
+            string rel = Path.GetRelativePath(dir, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (rel == SourceFileName) continue;
+            if (rel.Split('/').Any(s => s.StartsWith('.'))) continue; // editor and system leftovers
+            if (!PackageNames.IsValidEntryPath(rel) || rel == AssetPackage.IndexFileName)
+            {
+                _errors.Add($"{file}: '{rel}' cannot be a package entry path");
+                continue;
+            }
+            var kind = EntryKindRules.Infer(rel);
+            var bytes = File.ReadAllBytes(file);
+            if (EntryKindRules.IsJson(kind))
+            {
+                try { using var _ = JsonDocument.Parse(bytes); }
+                catch (JsonException ex)
+                {
+                    _errors.Add($"{file}: not valid JSON ({ex.Message})");
+                    continue;
+                }
+            }
+            writer.Add(rel, bytes, kind);
+        }
+        if (_errors.Count > errorsBefore) return null;
+        return (name, version, $"{name}-{version}.pkg", writer.ToBytes());
+    }
+
+    private static byte[] BuildManifest(int version, IEnumerable<(string Name, int Version, string File, byte[] Bytes)> packages)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", version);
+            w.WriteStartArray("packages");
+            foreach (var p in packages)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", p.Name);
+                w.WriteNumber("version", p.Version);
+                w.WriteString("file", p.File);
+                w.WriteNumber("size", p.Bytes.LongLength);
+                w.WriteString("md5", Convert.ToHexStringLower(MD5.HashData(p.Bytes)));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        ms.Write("\n"u8);
+        return ms.ToArray();
+    }
+
+    private void MirrorData()
+    {
+        string source = Path.Combine(_contentDir, "Data");
+        string target = Path.Combine(_outDir, "Data");
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        if (Directory.Exists(source))
+        {
+            foreach (var file in SortedFiles(source))
+            {
+                string rel = Path.GetRelativePath(source, file);
+                if (rel.Split(Path.DirectorySeparatorChar).Any(s => s.StartsWith('.'))) continue;
+                wanted.Add(rel);
+                string dest = Path.Combine(target, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+                WriteIfChanged(dest, File.ReadAllBytes(file));
+            }
+        }
+        if (!Directory.Exists(target)) return;
+        foreach (var file in Directory.GetFiles(target, "*", SearchOption.AllDirectories))
+        {
+            if (wanted.Contains(Path.GetRelativePath(target, file))) continue;
+            File.Delete(file);
+            _removed++;
+        }
+        foreach (var dir in Directory.GetDirectories(target, "*", SearchOption.AllDirectories).OrderByDescending(d => d.Length))
+        {
+            if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
+        }
+    }
+
+    private void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.LongLength && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            _unchanged++;
+            return;
+        }
+        // Temporary file and rename: a reader (the dev server, a parallel copy) never sees half a file.
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+        _written++;
+        _log.WriteLine($"  wrote {Path.GetRelativePath(_outDir, path).Replace(Path.DirectorySeparatorChar, '/')}");
+    }
+
+    private static byte[] Gzip(byte[] data)
+    {
+        using var ms = new MemoryStream();
+        using (var gz = new GZipStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) gz.Write(data);
+        return ms.ToArray();
+    }
+
+    private static IEnumerable<string> SortedDirectories(string dir) =>
+        Directory.GetDirectories(dir).Where(d => !Path.GetFileName(d).StartsWith('.')).OrderBy(d => d, StringComparer.Ordinal);
+
+    private static IEnumerable<string> SortedFiles(string dir) =>
+        Directory.GetFiles(dir, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal);
+}
