@@ -200,7 +200,7 @@ public static class GameLog
             new("deviceModel", GameLogSettings.DeviceModel),
             new("manifestVersion", GameLogSettings.ManifestVersion),
         };
-        var transport = Transport ?? (s_defaultTransport ??= new HttpFormLogTransport());
+        var transport = Transport ?? (s_defaultTransport ??= new HttpLogTransport());
         try
         {
             transport.Post(GameLogSettings.BaseServerUrl + "log", fields);

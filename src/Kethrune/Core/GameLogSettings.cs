@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Kethrune.Engine;
 
 namespace Kethrune.Core;
 
@@ -19,13 +19,7 @@ public static class GameLogSettings
     public static bool FirstSession;
     public static string AppVersion = "";
     public static string ManifestVersion = "";
-    public static string DeviceModel = RuntimeInformation.OSDescription;
-    public static string PlatformName = DefaultPlatformName();
-
-    private static string DefaultPlatformName()
-    {
-        if (OperatingSystem.IsWindows()) return "WindowsPlayer";
-        if (OperatingSystem.IsMacOS()) return "OSXPlayer";
-        return "LinuxPlayer";
-    }
+    public static string DeviceModel = PlatformFacts.DeviceModel;
+    /// <summary>The engine's name of the running platform.</summary>
+    public static string PlatformName = PlatformFacts.PlatformName;
 }

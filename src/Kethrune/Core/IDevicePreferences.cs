@@ -12,5 +12,6 @@ public interface IDevicePreferences
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
-    void Save();
+    /// <summary>Writes the store to disk; false when the write failed (already logged by the store).</summary>
+    bool Save();
 }

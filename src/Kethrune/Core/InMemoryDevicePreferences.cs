@@ -28,5 +28,12 @@ public sealed class InMemoryDevicePreferences : IDevicePreferences
 
     public void DeleteAll() => _values.Clear();
 
-    public void Save() => SaveCount++;
+    public bool Save()
+    {
+        SaveCount++;
+        return !FailSaves;
+    }
+
+    /// <summary>Makes every save report a failed write (tests of the failure paths).</summary>
+    public bool FailSaves { get; set; }
 }

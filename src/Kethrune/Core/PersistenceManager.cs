@@ -1,3 +1,4 @@
+using Kethrune.Engine;
 using Kethrune.Platform;
 
 namespace Kethrune.Core;
@@ -11,7 +12,10 @@ public sealed class PersistenceManager
     private readonly IDevicePreferences? _store;
     private readonly TokenProtector _protector;
 
-    public PersistenceManager() : this(null, null) { }
+    public PersistenceManager() : this((IDevicePreferences?)null, null) { }
+
+    public PersistenceManager(PreferenceStore store, TokenProtector? protector = null)
+        : this(new PreferenceStoreDevicePreferences(store), protector) { }
 
     /// <param name="store">The device store; null uses <see cref="DeviceStore.Current"/> at each call.</param>
     public PersistenceManager(IDevicePreferences? store, TokenProtector? protector)
@@ -100,7 +104,10 @@ public sealed class PersistenceManager
 
     private static void ForgetOldAndroidPrefs(IDevicePreferences store)
     {
-        try { store.Save(); }
+        try
+        {
+            if (!store.Save()) GameLog.warn("[Prefs] Couldn't put the version mark back: the preference file could not be written");
+        }
         catch (Exception ex) { GameLog.warn("[Prefs] Couldn't put the version mark back: " + ex.Message); }
     }
 
@@ -121,8 +128,7 @@ public sealed class PersistenceManager
 
         // A plain value from an earlier release: protect it on disk now.
         Store.SetString(DEVICE_ACCOUNT_AUTH_TOKEN, _protector.Protect(stored, DEVICE_ACCOUNT_AUTH_TOKEN));
-        try { Store.Save(); }
-        catch (Exception ex) { GameLog.error("could not save the protected account token: " + ex.Message, "Prefs"); }
+        if (!Store.Save()) GameLog.error("could not save the protected account token", "Prefs");
         return stored;
     }
 }

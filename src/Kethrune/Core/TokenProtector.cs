@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kethrune.Engine;
 
 namespace Kethrune.Core;
 
@@ -24,12 +25,7 @@ public sealed class TokenProtector
 
     public string KeyPath => _keyPath;
 
-    public static string DefaultDataFolder()
-    {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
-        return Path.Combine(root, "Kethrune");
-    }
+    public static string DefaultDataFolder() => PlatformFacts.UserDataFolder;
 
     public static bool IsProtected(string? stored) => stored != null && stored.StartsWith(PREFIX, StringComparison.Ordinal);
 

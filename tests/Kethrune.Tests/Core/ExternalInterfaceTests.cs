@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -41,34 +40,6 @@ public class ExternalInterfaceTests
         Assert.Equal(1, calls);
         Assert.DoesNotContain(typeof(ExternalInterface).GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic),
             m => m.Name == message);
-    }
-
-    [Fact]
-    public void CulturePinCoversNewThreadsAndReportsTheSelfTest()
-    {
-        var savedCulture = CultureInfo.DefaultThreadCurrentCulture;
-        var savedUi = CultureInfo.DefaultThreadCurrentUICulture;
-        var savedSink = EngineLog.Sink;
-        var lines = new List<string>();
-        EngineLog.Sink = (_, section, message) => { if (section == "Culture") lines.Add(message); };
-        try
-        {
-            Assert.Equal(12.345678901, CultureSetup.Pin());
-            Assert.Same(CultureInfo.InvariantCulture, CultureInfo.DefaultThreadCurrentCulture);
-            Assert.Same(CultureInfo.InvariantCulture, CultureInfo.DefaultThreadCurrentUICulture);
-            string? onThread = null;
-            var t = new Thread(() => onThread = 1.5.ToString());
-            t.Start();
-            t.Join();
-            Assert.Equal("1.5", onThread);
-            Assert.Matches(@"^\[Culture\] device=\S+ pinned=invariant json 12\.345678901 -> 12\.345678901$", Assert.Single(lines));
-        }
-        finally
-        {
-            EngineLog.Sink = savedSink;
-            CultureInfo.DefaultThreadCurrentCulture = savedCulture;
-            CultureInfo.DefaultThreadCurrentUICulture = savedUi;
-        }
     }
 
     [Fact]

@@ -129,4 +129,47 @@ public sealed class PersistenceManagerTests : IDisposable
         Assert.Equal("t", pm.getProperty(PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN));
         Assert.Equal(32, new FileInfo(badKey).Length);
     }
+
+    [Fact]
+    public void OnDiskTheTokenIsNeverInTheClearAndAnOldPlainFileIsMigrated()
+    {
+        const string token = "disk-token-9d1e";
+        string prefsDir = Path.Combine(_dir, "prefs");
+        var oldRelease = new Kethrune.Engine.PreferenceStore(prefsDir);
+        oldRelease.SetString(PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN, token);
+        oldRelease.SetString("OTHER", "kept");
+        Assert.True(oldRelease.Save());
+        Assert.Contains(token, File.ReadAllText(oldRelease.FilePath));
+
+        var pm = new PersistenceManager(new Kethrune.Engine.PreferenceStore(prefsDir), new TokenProtector(Path.Combine(_dir, "device.key")));
+        Assert.Equal(token, pm.getProperty(PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN));
+        string onDisk = File.ReadAllText(Path.Combine(prefsDir, Kethrune.Engine.PreferenceStore.DefaultFileName));
+        Assert.DoesNotContain(token, onDisk);
+        Assert.Contains("kept", onDisk);
+
+        var reopened = new PersistenceManager(new Kethrune.Engine.PreferenceStore(prefsDir), new TokenProtector(Path.Combine(_dir, "device.key")));
+        Assert.Equal(token, reopened.getProperty(PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN));
+        reopened.setProperty(PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN, "next-token-77");
+        reopened.saveAll();
+        Assert.DoesNotContain("next-token-77", File.ReadAllText(Path.Combine(prefsDir, Kethrune.Engine.PreferenceStore.DefaultFileName)));
+
+        reopened.flush();
+        Assert.False(new Kethrune.Engine.PreferenceStore(prefsDir).HasKey("OTHER"));
+    }
+
+    [Fact]
+    public void FlushGoesOnWhenTheSaveFails()
+    {
+        var lines = new List<string>();
+        GameLog.Sink = (_, l) => lines.Add(l);
+        try
+        {
+            _store.SetString("A", "1");
+            _store.FailSaves = true;
+            _pm.flush();
+            Assert.False(_store.HasKey("A"));
+            Assert.Contains(lines, l => l.StartsWith("[WARN] : [Prefs] Couldn't put the version mark back: ", StringComparison.Ordinal));
+        }
+        finally { GameLog.Sink = null; }
+    }
 }

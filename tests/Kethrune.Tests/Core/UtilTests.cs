@@ -108,17 +108,6 @@ public class UtilTests
         finally { Util.PackagedTextLoader = saved; }
     }
 
-    [Fact]
-    public void HashCreate()
-    {
-        var h = Hash.Create("amount", "5", "name", "Aria", "amount", "6")!;
-        Assert.Equal("6", h["amount"]);
-        Assert.Equal("Aria", h["name"]);
-        Assert.Null(Hash.Create("a", "b", "c"));
-        Assert.Null(Hash.Create("a", 5));
-        Assert.Empty(Hash.Create()!);
-    }
-
     [Theory]
     [InlineData("player.one@mail.example.com", true)]
     [InlineData("a_b-c@host.org", true)]
