@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Kethrune.Core;
-using Kethrune.Engine;
 
 namespace Kethrune.Tests.Core;
 
@@ -25,10 +24,6 @@ public class HttpLogTransportTests
         listener.Start();
         var received = listener.GetContextAsync();
 
-        // With a running host the request completes through its frame loop; here awaits must not wait for one.
-        using var host = new EngineHost(new HeadlessBackend());
-        host.Start();
-        SynchronizationContext.SetSynchronizationContext(null);
         new HttpLogTransport().Post($"http://127.0.0.1:{port}/log", new List<KeyValuePair<string, string>>
         {
             new("messages", "4#!#x&y Net  |||"),
@@ -36,13 +31,13 @@ public class HttpLogTransportTests
             new("deviceId", ""),
         });
 
-        var done = await Task.WhenAny(received, Task.Delay(TimeSpan.FromSeconds(20))).ConfigureAwait(false);
+        var done = await Task.WhenAny(received, Task.Delay(TimeSpan.FromSeconds(20)));
         Assert.Same(received, done);
-        var ctx = await received.ConfigureAwait(false);
+        var ctx = await received;
         Assert.Equal("POST", ctx.Request.HttpMethod);
         Assert.Equal("/log", ctx.Request.Url!.AbsolutePath);
         Assert.StartsWith("application/x-www-form-urlencoded", ctx.Request.ContentType);
-        string body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync().ConfigureAwait(false);
+        string body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync();
         Assert.Equal("messages=4%23%21%23x%26y+Net++%7C%7C%7C&screenname=none&deviceId=", body);
         ctx.Response.StatusCode = 200;
         ctx.Response.Close();
