@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace Kethrune.Core;
 
-/// <summary>Times a scoped piece of work and logs "message : N ms" as a warning when disposed.</summary>
+/// <summary>Times a scoped stretch of work and logs "message : Nms" as a warning when disposed.</summary>
 public sealed class StopWatch : IDisposable
 {
     private readonly string _message;
