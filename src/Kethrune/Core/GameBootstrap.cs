@@ -32,6 +32,7 @@ public static class GameBootstrap
     /// <summary>Points the game at its servers and its data folder; called once before the first frame.</summary>
     public static void Configure(string apiUrl, string contentUrl, string dataDir)
     {
+        CultureSetup.Pin();
         ApiUrl = apiUrl;
         ContentUrl = contentUrl;
         DataDir = dataDir;
@@ -42,7 +43,7 @@ public static class GameBootstrap
             GameConstants.CONTENT_HOST = contentUrl.TrimEnd('/');
         }
         if (dataDir.Length > 0)
-            ServiceLocator.DevicePreferences = new StoredDevicePreferences(new PreferenceStore(dataDir));
+            DeviceStore.Current = new PreferenceStoreDevicePreferences(new PreferenceStore(dataDir));
     }
 
     /// <summary>The root scene: the root screen controller, which creates the root object and starts the game.</summary>

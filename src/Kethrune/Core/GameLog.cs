@@ -1,3 +1,8 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using Kethrune.Engine;
+
 namespace Kethrune.Core;
 
 /// <summary>The game's log: level filter, printed lines and the upload queue.</summary>
@@ -12,6 +17,44 @@ public static class GameLog
     public const int LOG_LEVEL_DEBUG_WARNING = 97;
     public const int LOG_LEVEL_NOTHING = 100;
 
+    public const string EVERYTHING_LABEL = "ALL";
+    public const string DEBUG_LABEL = "DEBUG";
+    public const string INFO_LABEL = "INFO";
+    public const string WARN_LABEL = "WARN";
+    public const string ERROR_LABEL = "ERROR";
+    public const string FATAL_LABEL = "FATAL";
+    public const string NOTHING_LABEL = "NOTHING";
+    public const string UNKNOWN_LABEL = "UNKNOWN";
+
+    public const string SEVERITY_DELIM = "#!#";
+    public const string MESSAGE_DELIM = "|||";
+
+    public const string SCRUBBED_TOKEN = "***";
+
+    // Lines may come from worker threads (HTTP completions, chat); the queue and its swap share one lock.
+    private static readonly object s_queueLock = new();
+    private static StringBuilder m_Queue = new();
+    private static readonly ConcurrentDictionary<string, int> m_logLevelsBySection = new();
+    public static int m_logLevelDefault = LOG_LEVEL_WARNING;
+    public static int m_logLevelOverride = -1;
+
+    public static float LOG_UPLOAD_FREQ_SECONDS = 10f;
+    public static float? LAST_UPLOAD_TIME;
+
+    /// <summary>Receives every printed line; null prints plain and warning lines to standard output and errors to standard error.</summary>
+    public static Action<LogChannel, string>? Sink;
+
+    /// <summary>Sends the upload; null uses a form post over HTTP.</summary>
+    public static ILogTransport? Transport;
+
+    /// <summary>Engine game time in seconds for the upload window; null reads the running engine host.</summary>
+    public static Func<float>? GameTimeSource;
+
+    /// <summary>Counts the sampled analytics event of an uncaught exception, once analytics exist.</summary>
+    public static Action<string>? ExceptionCounter;
+
+    private static ILogTransport? s_defaultTransport;
+
     public static void debug(string message, string? section = null) => logBySeverity(message, LOG_LEVEL_DEBUG, section);
     public static void info(string message, string? section = null) => logBySeverity(message, LOG_LEVEL_INFO, section);
     public static void warn(string message, string? section = null) => logBySeverity(message, LOG_LEVEL_WARNING, section);
@@ -19,13 +62,199 @@ public static class GameLog
     public static void error(string message, string? section = null) => logBySeverity(message, LOG_LEVEL_ERROR, section);
     public static void fatal(string message, string? section = null) => logBySeverity(message, LOG_LEVEL_FATAL, section);
     public static void exception(Exception ex, string? section = null) => logBySeverity(ex.Message + ": " + ex.StackTrace, LOG_LEVEL_FATAL, section);
-    public static void warnSample(string message) => warn(message);
 
-    /// <summary>Uploads the queued lines when due; called by the root object each frame.</summary>
-    public static void checkBatch() { }
+    public static void battleDebug(string message)
+    {
+        if (GameLogSettings.BattleLogEnabled) logBySeverity(message, LOG_LEVEL_DEBUG, null);
+    }
+
+    public static void battleDebugVerbose(string message)
+    {
+        if (GameLogSettings.BattleLogVerboseEnabled) logBySeverity(message, LOG_LEVEL_DEBUG, null);
+    }
+
+    /// <summary>Writes one warning in ten in production; every one elsewhere.</summary>
+    public static void warnSample(string message)
+    {
+        int counter = PlayerPreferences.WarnSampling;
+        if (counter % 10 == 1 || GameLogSettings.Environment != "prod") warn(message);
+        PlayerPreferences.WarnSampling = counter + 1;
+    }
+
+    public static void disableLogging() => m_logLevelOverride = LOG_LEVEL_NOTHING;
+    public static void logEverything() => m_logLevelOverride = LOG_LEVEL_EVERYTHING;
+    public static void setLogLevelForSection(string section, int level) => m_logLevelsBySection[section] = level;
+    public static void disableLogForSection(string section) => m_logLevelsBySection[section] = LOG_LEVEL_NOTHING;
+
+    public static bool shouldLogForSection(int level, string? section)
+    {
+        if (m_logLevelOverride >= 0) return level >= m_logLevelOverride;
+        if (!string.IsNullOrEmpty(section) && m_logLevelsBySection.TryGetValue(section, out int sectionLevel))
+            return level >= sectionLevel;
+        return level >= m_logLevelDefault;
+    }
+
+    public static string LabelFor(int level) => level switch
+    {
+        LOG_LEVEL_EVERYTHING => EVERYTHING_LABEL,
+        LOG_LEVEL_DEBUG => DEBUG_LABEL,
+        LOG_LEVEL_INFO => INFO_LABEL,
+        LOG_LEVEL_WARNING => WARN_LABEL,
+        LOG_LEVEL_ERROR => ERROR_LABEL,
+        LOG_LEVEL_FATAL => FATAL_LABEL,
+        LOG_LEVEL_DEBUG_WARNING => DEBUG_LABEL,
+        LOG_LEVEL_NOTHING => NOTHING_LABEL,
+        _ => UNKNOWN_LABEL,
+    };
 
     public static void logBySeverity(string message, int level, string? section)
     {
-        Console.WriteLine(section == null ? $"[{level}] : {message}" : $"[{level}] {section}: {message}");
+        if (!GameLogSettings.LogEnabled) return;
+        message = Scrub(message ?? "");
+        if (string.IsNullOrEmpty(section)) section = null;
+        else section = Scrub(section);
+
+        // The developer warning is mapped whether or not the line prints, so a filtered one never reaches
+        // the upload from production under its raw level.
+        int effective = level == LOG_LEVEL_DEBUG_WARNING
+            ? (GameLogSettings.Environment != "prod" ? LOG_LEVEL_WARNING : LOG_LEVEL_DEBUG)
+            : level;
+
+        if (shouldLogForSection(level, section))
+        {
+            string label = LabelFor(level);
+            string line = section != null ? "[" + label + "] " + section + ": " + message : "[" + label + "] : " + message;
+            var channel = effective switch
+            {
+                LOG_LEVEL_WARNING => LogChannel.Warning,
+                LOG_LEVEL_ERROR or LOG_LEVEL_FATAL => LogChannel.Error,
+                _ => LogChannel.Plain,
+            };
+            Print(channel, line);
+        }
+
+        if (effective >= GameLogSettings.PushLevel)
+        {
+            var sb = new StringBuilder();
+            sb.Append(effective.ToString(CultureInfo.InvariantCulture)).Append(SEVERITY_DELIM).Append(message);
+            if (section != null) sb.Append(section).Append(' ');
+            sb.Append(' ').Append(MESSAGE_DELIM);
+            lock (s_queueLock) m_Queue.Append(sb);
+        }
+    }
+
+    /// <summary>Hides the signed-in account's token wherever it occurs in a text.</summary>
+    public static string Scrub(string text)
+    {
+        string token = GameState.Authentication?.Token ?? "";
+        if (token.Length == 0 || text.Length == 0) return text;
+        return text.Replace(token, SCRUBBED_TOKEN, StringComparison.Ordinal);
+    }
+
+    private static void Print(LogChannel channel, string line)
+    {
+        var sink = Sink;
+        if (sink != null)
+        {
+            try { sink(channel, line); } catch { /* a broken sink must not break the caller */ }
+            return;
+        }
+        if (channel == LogChannel.Error) Console.Error.WriteLine(line);
+        else Console.Out.WriteLine(line);
+    }
+
+    /// <summary>The lines waiting for upload.</summary>
+    public static string QueuedText
+    {
+        get { lock (s_queueLock) return m_Queue.ToString(); }
+    }
+
+    /// <summary>Uploads the queued lines when due; called by the root object each frame.</summary>
+    public static void checkBatch()
+    {
+        float now = GameTimeSource?.Invoke() ?? EngineHost.CurrentOrNull?.Time.Time ?? 0f;
+        if (LAST_UPLOAD_TIME.HasValue && now - LAST_UPLOAD_TIME.Value <= LOG_UPLOAD_FREQ_SECONDS) return;
+        LAST_UPLOAD_TIME = now;
+
+        string messages;
+        lock (s_queueLock)
+        {
+            if (m_Queue.Length == 0) return;
+            messages = m_Queue.ToString();
+            m_Queue = new StringBuilder();
+        }
+
+        var auth = GameState.Authentication;
+        string screenName = string.IsNullOrEmpty(auth?.ScreenName) ? "none" : auth.ScreenName;
+        string userId = string.IsNullOrEmpty(auth?.PlatformUserId) ? "none" : auth.PlatformUserId;
+        var fields = new List<KeyValuePair<string, string>>
+        {
+            new("messages", messages),
+            new("screenname", screenName),
+            new("userid", userId),
+            new("clientPlatform", GameLogSettings.PlatformName),
+            new("deviceId", ""),
+            new("sessionId", GameState.SessionId ?? ""),
+            new("firstSession", GameLogSettings.FirstSession ? "True" : "False"),
+            new("appVersion", GameLogSettings.AppVersion),
+            new("deviceModel", GameLogSettings.DeviceModel),
+            new("manifestVersion", GameLogSettings.ManifestVersion),
+        };
+        var transport = Transport ?? (s_defaultTransport ??= new HttpLogTransport());
+        try
+        {
+            transport.Post(GameLogSettings.BaseServerUrl + "log", fields);
+        }
+        catch (Exception ex)
+        {
+            debug("log upload failed: " + ex.Message, "GameLog");
+        }
+    }
+
+    /// <summary>The hook for the engine's own messages.</summary>
+    public static void HandleEngineLog(string text, string stackTrace, EngineMessageType type)
+    {
+        switch (type)
+        {
+            case EngineMessageType.Log:
+                return;
+            case EngineMessageType.Exception:
+                error("[UNCAUGHT CLIENT EXCEPTION] " + text + " \n at " + stackTrace);
+                try { ExceptionCounter?.Invoke("SYSTEM.Exception." + text); }
+                catch (Exception ex) { debug("exception count failed: " + ex.Message, "GameLog"); }
+                return;
+            default:
+                info(text + " \n at " + stackTrace);
+                return;
+        }
+    }
+
+    /// <summary>
+    /// Routes the engine log into <see cref="HandleEngineLog"/>. The engine reports the exceptions it caught in
+    /// behaviours and routines at its error level, so those count as uncaught exceptions.
+    /// </summary>
+    public static void InstallEngineHook()
+    {
+        EngineLog.Sink = static (level, section, message) =>
+        {
+            var type = level switch
+            {
+                EngineLogLevel.Error => EngineMessageType.Exception,
+                EngineLogLevel.Warn => EngineMessageType.Warning,
+                _ => EngineMessageType.Log,
+            };
+            HandleEngineLog(section + ": " + message, "", type);
+        };
+    }
+
+    /// <summary>Back to the start-of-process state (tests, restart).</summary>
+    internal static void ResetState()
+    {
+        lock (s_queueLock) m_Queue = new StringBuilder();
+        m_logLevelsBySection.Clear();
+        m_logLevelDefault = LOG_LEVEL_WARNING;
+        m_logLevelOverride = -1;
+        LOG_UPLOAD_FREQ_SECONDS = 10f;
+        LAST_UPLOAD_TIME = null;
     }
 }

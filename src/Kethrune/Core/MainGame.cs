@@ -87,8 +87,7 @@ public sealed class MainGame : Behaviour
         ServiceLocator.SceneManager = new SceneManager();
         ServiceLocator.CoroutineEngine = this;
 
-        var prefs = ServiceLocator.DevicePreferences;
-        prefs.SetInt("WARN_SAMPLING", prefs.GetInt("WARN_SAMPLING", 0) + 1);
+        PlayerPreferences.WarnSampling++;
 
         GameConstants.ApplyPerEnvironmentValues(GameEnvironment.ENVIRONMENT);
         GameConstants.LOCAL_MAPS = true;

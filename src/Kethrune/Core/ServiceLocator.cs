@@ -43,6 +43,10 @@ public static class ServiceLocator
     /// <summary>The write batch channel, as the root object's idle watch sees it.</summary>
     public static IWriteChannel? WriteChannel;
 
-    /// <summary>The engine's preference store; the program replaces the in-memory default with the real one.</summary>
-    public static IDevicePreferences DevicePreferences = new MemoryDevicePreferences();
+    /// <summary>The device preference store; the same object as <see cref="DeviceStore.Current"/>.</summary>
+    public static IDevicePreferences DevicePreferences
+    {
+        get => DeviceStore.Current;
+        set => DeviceStore.Current = value;
+    }
 }

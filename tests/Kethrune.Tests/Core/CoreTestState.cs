@@ -33,7 +33,7 @@ internal static class CoreTestState
         ServiceLocator.TimerManager = null;
         ServiceLocator.ExternalPersistence = null;
         ServiceLocator.WriteChannel = null;
-        ServiceLocator.DevicePreferences = new MemoryDevicePreferences();
+        ServiceLocator.DevicePreferences = new InMemoryDevicePreferences();
 
         GameState.SessionId = "";
         GameState.Authentication = new Authentication();

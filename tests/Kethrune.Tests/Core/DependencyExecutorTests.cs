@@ -188,7 +188,7 @@ public class DependencyExecutorTests
     [Fact]
     public void LongRunningStepsAreReportedEveryThirtySecondsAndWaitingStepsNever()
     {
-        using var log = new LogCapture();
+        using var log = new GameLogCapture();
         var ex = NewExecutor(serial: false);
         ex.addAction(new Step("Slow", Array.Empty<string>()));
         ex.addAction(new Step("Waiting", new[] { "Slow" }));
@@ -214,7 +214,7 @@ public class DependencyExecutorTests
     [Fact]
     public void ACompletionForAStepNeverStartedIsRefusedAndLogged()
     {
-        using var log = new LogCapture();
+        using var log = new GameLogCapture();
         var ex = NewExecutor(serial: false);
         var blocked = new Step("Blocked", new[] { "Missing" });
         var stranger = new Step("Stranger", Array.Empty<string>());
@@ -277,7 +277,7 @@ public class DependencyExecutorTests
         var ex = NewExecutor(serial: false);
         ex.addAction(new ThrowingStep());
         ex.execute();
-        using var log = new LogCapture();
+        using var log = new GameLogCapture();
         ex.Update(0);
         Assert.Equal(DependencyExecutor.DEPENDENCY_EXECUTING, ex.GetState("Throwing"));
         Assert.True(log.Contains("failed to start"));

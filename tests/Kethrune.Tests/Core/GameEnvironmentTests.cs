@@ -52,7 +52,7 @@ public class GameEnvironmentTests
     [InlineData("staging", "dev", "staging", false)]
     public void AStoredDeviceEnvironmentOverridesOnlyAProductionBuild(string built, string stored, string expected, bool warned)
     {
-        using var log = new LogCapture();
+        using var log = new GameLogCapture();
         LoadWith("environment=" + built, stored);
         Assert.Equal(expected, GameEnvironment.ENVIRONMENT);
         Assert.Equal(expected, GameConstants.ENVIRONMENT);
@@ -75,7 +75,7 @@ public class GameEnvironmentTests
     [Fact]
     public void AMissingFileIsLoggedAndLeavesTheDefaults()
     {
-        using var log = new LogCapture();
+        using var log = new GameLogCapture();
         int calls = LoadWith(null);
         Assert.Equal(1, calls);
         Assert.Equal("unknown", GameEnvironment.ENVIRONMENT);
@@ -87,7 +87,7 @@ public class GameEnvironmentTests
     public void ResourcePathsCannotLeaveTheResourceFolder()
     {
         CoreTestState.Reset(CoreTestState.MakeResourceRoot(("Data/environment", "x=y")));
-        using var log = new LogCapture();
+        using var log = new GameLogCapture();
         Assert.Null(BuiltInResources.ReadText("../outside"));
         Assert.Null(BuiltInResources.ReadText("/etc/passwd"));
         Assert.Equal("x=y", BuiltInResources.ReadText("Data/environment"));

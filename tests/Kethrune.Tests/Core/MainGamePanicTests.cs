@@ -14,7 +14,7 @@ public class MainGamePanicTests
     [Fact]
     public void TheFifthPanicOfTheProcessQuitsWithoutAPopupCountingVersionButNotManifestPanics()
     {
-        using var log = new LogCapture();
+        using var log = new GameLogCapture();
         using var core = CoreHost.WithRootObjectOnly();
         var raise = new Action<MainGame>[]
         {

@@ -55,7 +55,7 @@ public class RootScreenControllerTests
     [Fact]
     public void ALostConnectionShowsThePopupProbesEveryFourSecondsAndRestartsOnceWhenItReturns()
     {
-        using var log = new LogCapture();
+        using var log = new GameLogCapture();
         using var core = CoreHost.WithRootScene();
         _probe.Reachable = false;
         core.Steps(1);

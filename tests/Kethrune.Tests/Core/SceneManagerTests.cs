@@ -118,7 +118,7 @@ public class SceneManagerTests : IDisposable
     [InlineData("e_map_grassland_level_1", "dungeon", "DungeonExplorerScene")]
     public void TheMapSceneFollowsTheRequestedMapsType(string? scenario, string? type, string expected)
     {
-        using var log = new LogCapture();
+        using var log = new GameLogCapture();
         GameState.CrossSceneState.ScenarioRequested = scenario;
         SceneManager.MapTypeLookup = name => name == scenario ? type : null;
         _scenes.showMapScene();

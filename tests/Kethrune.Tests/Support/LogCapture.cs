@@ -27,5 +27,8 @@ public sealed class LogCapture : IDisposable
     public IEnumerable<string> ErrorsIn(string section) =>
         Lines.Where(l => l.Level == EngineLogLevel.Error && l.Section == section).Select(l => l.Message);
 
+    public int Count(EngineLogLevel level, string contains) =>
+        Lines.Count(l => l.Level == level && l.Message.Contains(contains, StringComparison.Ordinal));
+
     public void Dispose() => EngineLog.Sink = _previous;
 }

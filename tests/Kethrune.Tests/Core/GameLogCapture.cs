@@ -7,7 +7,7 @@ namespace Kethrune.Tests.Core;
 /// Collects log lines while it lives, wherever the game log prints them: standard output, standard error or the
 /// engine log. Lines below the log's default level may not be printed at all, so tests look for warnings and errors.
 /// </summary>
-internal sealed class LogCapture : IDisposable
+internal sealed class GameLogCapture : IDisposable
 {
     private readonly TextWriter _previousOut;
     private readonly TextWriter _previousError;
@@ -15,7 +15,7 @@ internal sealed class LogCapture : IDisposable
     private readonly StringBuilder _buffer = new();
     private readonly TextWriter _writer;
 
-    public LogCapture()
+    public GameLogCapture()
     {
         _previousOut = Console.Out;
         _previousError = Console.Error;

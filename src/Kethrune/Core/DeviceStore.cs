@@ -1,0 +1,25 @@
+using Kethrune.Engine;
+
+namespace Kethrune.Core;
+
+/// <summary>The one device preference store of the process: the engine's preference file in the user data folder unless replaced.</summary>
+public static class DeviceStore
+{
+    private static IDevicePreferences? s_current;
+    private static readonly object s_lock = new();
+
+    public static IDevicePreferences Current
+    {
+        get
+        {
+            var c = s_current;
+            if (c != null) return c;
+            lock (s_lock) return s_current ??= new PreferenceStoreDevicePreferences(new PreferenceStore(PlatformFacts.UserDataFolder));
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (s_lock) s_current = value;
+        }
+    }
+}

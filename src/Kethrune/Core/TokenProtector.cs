@@ -1,0 +1,110 @@
+using System.Security.Cryptography;
+using System.Text;
+using Kethrune.Engine;
+
+namespace Kethrune.Core;
+
+/// <summary>
+/// Encrypts a secret for storage with AES-GCM under a random key of this installation. The desktop has no
+/// platform key store, so the key lives in its own file in the user data folder, readable by the user only.
+/// </summary>
+public sealed class TokenProtector
+{
+    public const string PREFIX = "enc1:";
+    private const int KeySize = 32;
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+
+    private readonly string _keyPath;
+    private byte[]? _key;
+
+    public TokenProtector(string? keyPath = null)
+    {
+        _keyPath = keyPath ?? Path.Combine(DefaultDataFolder(), "device.key");
+    }
+
+    public string KeyPath => _keyPath;
+
+    public static string DefaultDataFolder() => PlatformFacts.UserDataFolder;
+
+    public static bool IsProtected(string? stored) => stored != null && stored.StartsWith(PREFIX, StringComparison.Ordinal);
+
+    /// <summary>The protected form of <paramref name="plain"/>, bound to <paramref name="purpose"/>.</summary>
+    public string Protect(string plain, string purpose)
+    {
+        var key = Key();
+        byte[] nonce = RandomNumberGenerator.GetBytes(NonceSize);
+        byte[] data = Encoding.UTF8.GetBytes(plain);
+        byte[] cipher = new byte[data.Length];
+        byte[] tag = new byte[TagSize];
+        using (var aes = new AesGcm(key, TagSize))
+            aes.Encrypt(nonce, data, cipher, tag, Encoding.UTF8.GetBytes(purpose));
+        byte[] packed = new byte[NonceSize + TagSize + cipher.Length];
+        nonce.CopyTo(packed, 0);
+        tag.CopyTo(packed, NonceSize);
+        cipher.CopyTo(packed, NonceSize + TagSize);
+        return PREFIX + Convert.ToBase64String(packed);
+    }
+
+    /// <summary>The plain text of a protected value, or null when it cannot be read (wrong key, damaged text).</summary>
+    public string? Unprotect(string stored, string purpose)
+    {
+        if (!IsProtected(stored)) return null;
+        try
+        {
+            byte[] packed = Convert.FromBase64String(stored[PREFIX.Length..]);
+            if (packed.Length < NonceSize + TagSize) return null;
+            var nonce = packed.AsSpan(0, NonceSize);
+            var tag = packed.AsSpan(NonceSize, TagSize);
+            var cipher = packed.AsSpan(NonceSize + TagSize);
+            byte[] plain = new byte[cipher.Length];
+            using var aes = new AesGcm(Key(), TagSize);
+            aes.Decrypt(nonce, cipher, tag, plain, Encoding.UTF8.GetBytes(purpose));
+            return Encoding.UTF8.GetString(plain);
+        }
+        catch (Exception ex) when (ex is FormatException or CryptographicException)
+        {
+            return null;
+        }
+    }
+
+    private byte[] Key()
+    {
+        if (_key != null) return _key;
+        try
+        {
+            if (File.Exists(_keyPath))
+            {
+                byte[] existing = File.ReadAllBytes(_keyPath);
+                if (existing.Length == KeySize) return _key = existing;
+                GameLog.error("the device key file is damaged; a new key is made and stored secrets are lost", "Prefs");
+            }
+            byte[] fresh = RandomNumberGenerator.GetBytes(KeySize);
+            WriteKey(fresh);
+            return _key = fresh;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without a key file the secret still stays encrypted at rest, but only for this run.
+            GameLog.error("the device key file cannot be used: " + ex.Message, "Prefs");
+            return _key = RandomNumberGenerator.GetBytes(KeySize);
+        }
+    }
+
+    private void WriteKey(byte[] key)
+    {
+        string? dir = Path.GetDirectoryName(_keyPath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string temp = _keyPath + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(temp, options))
+        {
+            fs.Write(key);
+            fs.Flush(true);
+        }
+        // A temporary file left by an earlier run keeps its old mode; set it again before it becomes the key.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(temp, _keyPath, overwrite: true);
+    }
+}

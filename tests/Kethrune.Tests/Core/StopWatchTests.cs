@@ -1,0 +1,30 @@
+using Kethrune.Core;
+
+namespace Kethrune.Tests.Core;
+
+[Collection("GameStatics")]
+public class StopWatchTests
+{
+    [Fact]
+    public void LogsTheElapsedMillisecondsAsAWarningOnce()
+    {
+        GameLog.ResetState();
+        var lines = new List<(LogChannel, string)>();
+        GameLog.Sink = (c, l) => lines.Add((c, l));
+        try
+        {
+            var w = new StopWatch("load templates");
+            w.Dispose();
+            w.Dispose();
+            var mine = lines.Where(x => x.Item2.Contains("load templates")).ToList();
+            var (channel, line) = Assert.Single(mine);
+            Assert.Equal(LogChannel.Warning, channel);
+            Assert.Matches(@"^\[WARN\] : load templates : \d+(\.\d+)?(E-\d+)?ms$", line);
+        }
+        finally
+        {
+            GameLog.Sink = null;
+            GameLog.ResetState();
+        }
+    }
+}
