@@ -11,7 +11,7 @@ public static class GameSettingsFile
 
     private static readonly Dictionary<string, string> Defaults = new(StringComparer.Ordinal)
     {
-        ["RARURIRS_EMBERS"] = "5d1c8e4a-93f2-4b7e-a0c6-2e8f71b94d03",
+        ["RARURIRS_EMBERS"] = "5d0c6f3e-8a41-4b7e-9f23-61c2a9b8e4d7",
         ["PHOTO_API_KEY"] = "c7a2f019-6e4d-4f8b-b3a5-91d0e6c47b28",
         ["KINDLE_LINK"] = "kethrune://store/amazon",
         ["GOOGLE_PLAY_LINK"] = "kethrune://store/android",
