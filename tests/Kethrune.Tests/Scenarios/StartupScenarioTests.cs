@@ -1,0 +1,67 @@
+using Kethrune.Core;
+using Kethrune.DevServer;
+using Kethrune.Engine;
+using Kethrune.Tests.Core;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>The whole game headless against the local server over loopback HTTP.</summary>
+[Collection("GameStatics")]
+public sealed class StartupScenarioTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kethrune-scenario-").FullName;
+    private readonly DevServerHost _server;
+
+    public StartupScenarioTests()
+    {
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        _server = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = Path.Combine(_dir, "server") });
+        GameBootstrap.Configure(_server.ApiUrl.ToString(), _server.ContentUrl.ToString(), Path.Combine(_dir, "client"));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        CoreTestState.Reset();
+        GameLog.Transport = null;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static void StepUntil(EngineHost host, HeadlessBackend backend, Func<bool> done, double realSeconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the game");
+            host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void StartsIntoTheTitleSceneProbesTheServerAndUploadsItsLogWithoutTheToken()
+    {
+        var backend = new HeadlessBackend();
+        using var host = new EngineHost(backend);
+        host.RootSceneBuilder = GameBootstrap.BuildRootScene;
+        host.Start();
+
+        StepUntil(host, backend, () => GameBootstrap.ActiveSceneName == "TitleScene");
+        Assert.NotNull(ServiceLocator.MainGame);
+        StepUntil(host, backend, () => _server.Journal.Entries("content/ping.txt").Count > 0);
+
+        GameState.Authentication.Token = "tok-9f8e7d";
+        GameLog.warn("scenario says hello");
+        GameLog.error("a line that quotes tok-9f8e7d by mistake", "Net");
+        // Uploads go at most every 10 s of game time.
+        backend.Advance(11);
+        StepUntil(host, backend, () => _server.Database.ReadLogLines().Any(l => l.Body.Contains("scenario says hello")));
+
+        string uploaded = string.Join("\n", _server.Database.ReadLogLines().Select(l => l.Body));
+        Assert.Contains("a line that quotes *** by mistake", uploaded);
+        Assert.DoesNotContain("tok-9f8e7d", uploaded);
+        Assert.Equal("TitleScene", GameBootstrap.ActiveSceneName);
+        Assert.Equal(0, GameBootstrap.PanicCount);
+    }
+}
