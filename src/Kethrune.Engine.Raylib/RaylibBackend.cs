@@ -105,7 +105,11 @@ public sealed class RaylibBackend : IBackend
                 SetClip(cmd.Clip);
                 switch (cmd.Kind)
                 {
-                    case DrawKind.Quad: SetMode(cmd.Shader); DrawQuad(cmd); break;
+                    case DrawKind.Quad:
+                        SetMode(cmd.Shader);
+                        DrawQuad(cmd);
+                        if (cmd.Label != null && cmd.TextureId == 0) DrawLabel(cmd, list);
+                        break;
                     case DrawKind.Text: DrawText(cmd, list); break;
                     case DrawKind.Mesh: SetMode(cmd.Shader); DrawMesh(cmd); break;
                 }
@@ -246,6 +250,25 @@ public sealed class RaylibBackend : IBackend
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(cmd.P1.X, cmd.P1.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Names a shape that has no art yet, so a screen is readable before its art exists.</summary>
+    private void DrawLabel(DrawCommand cmd, DrawList list)
+    {
+        if (string.IsNullOrEmpty(cmd.Label) || cmd.Color.A <= 0) return;
+        float x0 = MathF.Min(MathF.Min(cmd.P0.X, cmd.P1.X), MathF.Min(cmd.P2.X, cmd.P3.X));
+        float x1 = MathF.Max(MathF.Max(cmd.P0.X, cmd.P1.X), MathF.Max(cmd.P2.X, cmd.P3.X));
+        float y0 = MathF.Min(MathF.Min(cmd.P0.Y, cmd.P1.Y), MathF.Min(cmd.P2.Y, cmd.P3.Y));
+        float y1 = MathF.Max(MathF.Max(cmd.P0.Y, cmd.P1.Y), MathF.Max(cmd.P2.Y, cmd.P3.Y));
+        float size = Math.Clamp((y1 - y0) * 0.35f, 8f, 18f);
+        var font = _fonts.Get(list.Graphics, 0, size, cmd.Label);
+        var measured = Raylib.MeasureTextEx(font, cmd.Label, size, 1f);
+        if (measured.X > (x1 - x0) * 1.5f) return; // too small to carry its name
+        float luminance = 0.299f * cmd.Color.R + 0.587f * cmd.Color.G + 0.114f * cmd.Color.B;
+        var ink = luminance > 0.55f ? new RlColor(20, 20, 24, 230) : new RlColor(245, 245, 250, 230);
+        EndMode();
+        var at = new Vector2((x0 + x1 - measured.X) / 2f, (y0 + y1 - measured.Y) / 2f);
+        Raylib.DrawTextEx(font, cmd.Label, at, size, 1f, ink);
     }
 
     private void DrawMesh(DrawCommand cmd)
