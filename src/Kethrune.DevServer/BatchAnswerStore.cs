@@ -104,19 +104,6 @@ internal sealed class BatchAnswerStore
         insert.ExecuteNonQuery();
     }
 
-    /// <summary>How many answers are stored for an account; for tests.</summary>
-    public static int CountAnswers(DevDatabase database, long? accountId = null)
-    {
-        using var connection = database.OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = accountId is null
-            ? "SELECT COUNT(*) FROM batch_answers;"
-            : "SELECT COUNT(*) FROM batch_answers WHERE account_id = $account;";
-        if (accountId is not null)
-            command.Parameters.AddWithValue("$account", accountId);
-        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-    }
-
     private static (long? Window, string? SessionId, long LastBatchId) ReadWindow(SqliteConnection connection, SqliteTransaction transaction, long accountId, string channel)
     {
         using var command = Command(connection, transaction,
