@@ -39,5 +39,31 @@ internal static class DevSchema
                 body TEXT NOT NULL
             );
             """),
+        new(2, "developer flag, batch answer windows and stored answers", """
+            ALTER TABLE accounts ADD COLUMN developer INTEGER NOT NULL DEFAULT 0;
+            CREATE TABLE batch_windows (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                channel TEXT NOT NULL,
+                session_id TEXT NOT NULL,
+                window_no INTEGER NOT NULL,
+                last_batch_id INTEGER NOT NULL,
+                updated_at INTEGER NOT NULL,
+                PRIMARY KEY (account_id, channel)
+            );
+            CREATE TABLE batch_answers (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                channel TEXT NOT NULL,
+                window_no INTEGER NOT NULL,
+                seq_num INTEGER NOT NULL,
+                session_id TEXT NOT NULL,
+                batch_id INTEGER NOT NULL,
+                service TEXT NOT NULL,
+                method TEXT NOT NULL,
+                call_hash TEXT NOT NULL,
+                result_json TEXT NOT NULL,
+                answered_at INTEGER NOT NULL,
+                PRIMARY KEY (account_id, channel, window_no, seq_num)
+            );
+            """),
     ];
 }

@@ -10,17 +10,29 @@ public sealed class DevServerFaults
     private bool _badHash;
     private bool _missingResult;
     private int? _errorCode;
+    private string? _errorMessage;
     private bool _maintenance;
     private double _stallSeconds;
     private bool _dropConnection;
 
-    /// <summary>Batch replies carry a hash that does not match their body.</summary>
+    /// <summary>Batch replies carry a hash that does not match their body; the calls still run and are stored.</summary>
     public bool BadHash { get { lock (_lock) return _badHash; } set { lock (_lock) _badHash = value; } }
-    /// <summary>Batch replies leave out the result of a call.</summary>
+    /// <summary>Batch replies leave out the result of their last call; the call still runs and is stored.</summary>
     public bool MissingResult { get { lock (_lock) return _missingResult; } set { lock (_lock) _missingResult = value; } }
-    /// <summary>Batch replies answer this error code instead of a result.</summary>
-    public int? ErrorCode { get { lock (_lock) return _errorCode; } set { lock (_lock) _errorCode = value; } }
-    /// <summary>The server answers as if down for maintenance.</summary>
+    /// <summary>Batch replies answer this error code (1 or more) for every call instead of running it; null is off.</summary>
+    public int? ErrorCode
+    {
+        get { lock (_lock) return _errorCode; }
+        set
+        {
+            if (value < 1)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "An error code is 1 or more; null turns the fault off.");
+            lock (_lock) _errorCode = value;
+        }
+    }
+    /// <summary>The "errorMessage" sent with <see cref="ErrorCode"/>; null sends a text naming the code.</summary>
+    public string? ErrorMessage { get { lock (_lock) return _errorMessage; } set { lock (_lock) _errorMessage = value; } }
+    /// <summary>Batch replies say "appDown" and run nothing.</summary>
     public bool Maintenance { get { lock (_lock) return _maintenance; } set { lock (_lock) _maintenance = value; } }
 
     /// <summary>Every api/ and content/ reply waits this long first; 0 or less is off.</summary>
@@ -46,6 +58,7 @@ public sealed class DevServerFaults
             _badHash = false;
             _missingResult = false;
             _errorCode = null;
+            _errorMessage = null;
             _maintenance = false;
             _stallSeconds = 0;
             _dropConnection = false;

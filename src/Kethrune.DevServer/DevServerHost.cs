@@ -27,9 +27,18 @@ public sealed class DevServerHost : IDisposable
     public RequestJournal Journal { get; }
     /// <summary>Misbehaviour switches for tests.</summary>
     public DevServerFaults Faults { get; }
+    /// <summary>The accounts the batch paths accept.</summary>
+    public DevAccounts Accounts { get; }
+    /// <summary>The batch calls the server answers; later work and tests add to it.</summary>
+    public BatchHandlerRegistry Handlers { get; }
+    /// <summary>The "gameSettings" object every batch reply carries.</summary>
+    public DevLiveSettings LiveSettings { get; }
 
     private DevServerHost(WebApplication app, int port, DevServerOptions options, DevDatabase database, DevServerFaults faults, DevServerLogSink logSink)
     {
+        Accounts = app.Services.GetRequiredService<DevAccounts>();
+        Handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
+        LiveSettings = app.Services.GetRequiredService<DevLiveSettings>();
         _app = app;
         _logSink = logSink;
         Port = port;
@@ -48,6 +57,8 @@ public sealed class DevServerHost : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.DataDir))
             throw new ArgumentException("The dev server needs a data folder (DataDir).", nameof(options));
+        ArgumentNullException.ThrowIfNull(options.ReplyCheckString, nameof(options.ReplyCheckString));
+        ArgumentNullException.ThrowIfNull(options.Clock, nameof(options.Clock));
         if (options.Port is < 0 or > IPEndPoint.MaxPort)
             throw new ArgumentOutOfRangeException(nameof(options), options.Port, "Port must be 0 (any free port) to 65535.");
 
@@ -73,6 +84,13 @@ public sealed class DevServerHost : IDisposable
 
             builder.Services.AddSingleton(database);
             builder.Services.AddSingleton(faults);
+            builder.Services.AddSingleton(options);
+            builder.Services.AddSingleton(new DevAccounts(database, options.Clock));
+            builder.Services.AddSingleton(DefaultHandlers());
+            builder.Services.AddSingleton<DevLiveSettings>();
+            builder.Services.AddSingleton<BatchAnswerStore>();
+            builder.Services.AddSingleton<AccountLocks>();
+            builder.Services.AddSingleton<BatchProcessor>();
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
             builder.WebHost.ConfigureKestrel(k =>
@@ -100,6 +118,13 @@ public sealed class DevServerHost : IDisposable
             database.Dispose();
             throw;
         }
+    }
+
+    private static BatchHandlerRegistry DefaultHandlers()
+    {
+        var handlers = new BatchHandlerRegistry();
+        handlers.Register(new InitUserHandler());
+        return handlers;
     }
 
     private static int ListeningPort(WebApplication app)

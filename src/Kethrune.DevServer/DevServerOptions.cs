@@ -9,4 +9,12 @@ public sealed class DevServerOptions
     public string DataDir { get; set; } = "";
     /// <summary>Folder of the built content (packages, manifests) that the content host serves; empty serves nothing but ping.txt.</summary>
     public string ContentDir { get; set; } = "";
+    /// <summary>
+    /// The fixed text mixed into every batch reply hash; the client must hold the same value.
+    /// </summary>
+    public string ReplyCheckString { get; set; } = DefaultReplyCheckString;
+    /// <summary>The server's clock: the "time" of batch replies and every server-side deadline.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    public const string DefaultReplyCheckString = "5d0c6f3e-8a41-4b7e-9f23-61c2a9b8e4d7";
 }

@@ -50,7 +50,8 @@ public class RequestJournalTests
 
         var entries = server.Host.Journal.Entries();
         Assert.Equal(["/content/ping.txt", "/api/batch", "/api/readonlybatch", "/content/nothing.json"], entries.Select(e => e.Path));
-        Assert.Equal([200, 404, 404, 404], entries.Select(e => e.Status));
+        // The batch paths take POST only; a body they cannot read still gets a protocol reply.
+        Assert.Equal([200, 404, 200, 404], entries.Select(e => e.Status));
         Assert.Equal("x", entries[2].Body);
         Assert.Empty(server.Host.Journal.Entries("/api/log"));
         Assert.Single(server.Host.Journal.Entries("/api/batch"));

@@ -9,11 +9,13 @@ public sealed class TestServer : IDisposable
     public DevServerHost Host { get; }
     public HttpClient Http { get; }
 
-    public TestServer()
+    public TestServer(Action<DevServerOptions>? configure = null)
     {
         DataDir = Folder.Sub("data");
         ContentDir = Folder.Sub("content");
-        Host = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = DataDir, ContentDir = ContentDir });
+        var options = new DevServerOptions { Port = 0, DataDir = DataDir, ContentDir = ContentDir };
+        configure?.Invoke(options);
+        Host = DevServerHost.Start(options);
         Http = new HttpClient { BaseAddress = Host.BaseUrl, Timeout = TimeSpan.FromSeconds(20) };
     }
 

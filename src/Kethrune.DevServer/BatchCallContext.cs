@@ -1,0 +1,49 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace Kethrune.DevServer;
+
+/// <summary>What a handler knows about the call beyond its account and arguments.</summary>
+public sealed class BatchCallContext
+{
+    internal BatchCallContext(BatchChannels channel, string sessionId, int batchId, int seqNum, string appVersion, string manifestVersion,
+        DateTimeOffset now, SqliteConnection connection, SqliteTransaction transaction)
+    {
+        Channel = channel;
+        SessionId = sessionId;
+        BatchId = batchId;
+        SeqNum = seqNum;
+        AppVersion = appVersion;
+        ManifestVersion = manifestVersion;
+        Now = now;
+        Connection = connection;
+        Transaction = transaction;
+    }
+
+    public BatchChannels Channel { get; }
+    public string SessionId { get; }
+    public int BatchId { get; }
+    public int SeqNum { get; }
+    public string AppVersion { get; }
+    public string ManifestVersion { get; }
+    /// <summary>The server clock at the start of the batch, the same for every call in it.</summary>
+    public DateTimeOffset Now { get; }
+    public long NowMs => Now.ToUnixTimeMilliseconds();
+    /// <summary>Open, with <see cref="Transaction"/> begun: use both for every read and write.</summary>
+    public SqliteConnection Connection { get; }
+    public SqliteTransaction Transaction { get; }
+    /// <summary>
+    /// Members added here go into the write reply's "guildUpdates" once the call has committed;
+    /// the read-only path drops them. A re-sent call answered from the store does not repeat them.
+    /// </summary>
+    public JsonObject GuildUpdates { get; } = new();
+
+    /// <summary>A command on the call's connection and transaction.</summary>
+    public SqliteCommand CreateCommand(string sql)
+    {
+        var command = Connection.CreateCommand();
+        command.Transaction = Transaction;
+        command.CommandText = sql;
+        return command;
+    }
+}

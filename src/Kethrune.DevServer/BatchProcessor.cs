@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// Answers one batch: maintenance, then the body, the token, the injected error code, and then each
+/// call once by its seqNum. Every outcome is a framed, hashed reply; nothing here answers 500.
+/// </summary>
+internal sealed class BatchProcessor(
+    DevDatabase database,
+    DevAccounts accounts,
+    BatchHandlerRegistry handlers,
+    BatchAnswerStore store,
+    AccountLocks locks,
+    DevLiveSettings liveSettings,
+    DevServerFaults faults,
+    DevServerOptions options,
+    ILogger<BatchProcessor> log)
+{
+    public const string AdminService = "AdminService";
+    // Code 6 stops the client at once with the data-sync message, and its restart signs in again;
+    // any other code would re-send a token that can never pass, three more times, before stopping.
+    public const int RefusedTokenCode = 6;
+    public const string RefusedTokenMessage = "Invalid authentication";
+
+    public async Task<BatchOutcome> ProcessAsync(BatchChannels channel, BatchBody body, CancellationToken cancel)
+    {
+        var now = options.Clock.GetUtcNow();
+        var parsed = body.Json is null
+            ? new BatchParseResult(null, body.Error, ReplyIdentity.Empty)
+            : BatchRequestParser.Parse(body.Json, channel);
+        var identity = parsed.Identity;
+
+        if (faults.Maintenance)
+            return Reply(identity, BatchReplyWriter.Json(true, now.ToUnixTimeMilliseconds(), [], null, null, null), null);
+
+        var request = parsed.Request;
+        if (request is null)
+        {
+            log.LogWarning("Refused a malformed {Channel} body: {Error}.", BatchAnswerStore.ChannelName(channel), parsed.Error);
+            return Reply(identity, Json(now, channel, [], null, "Malformed batch: " + parsed.Error), null);
+        }
+
+        var account = accounts.Authenticate(request.UserId, request.AuthHash);
+        if (account is null)
+        {
+            log.LogWarning("Refused a {Channel} for user id '{User}': unknown user or wrong token.", BatchAnswerStore.ChannelName(channel), request.UserId);
+            var refused = request.Calls.Select(c => Result(c, BatchReplyWriter.ErrorData(RefusedTokenCode, RefusedTokenMessage))).ToList();
+            return Reply(identity, Json(now, channel, refused, null, null), null);
+        }
+
+        if (faults.ErrorCode is int code)
+        {
+            string message = faults.ErrorMessage ?? $"Injected error code {code.ToString(CultureInfo.InvariantCulture)}";
+            var failed = request.Calls.Select(c => Result(c, BatchReplyWriter.ErrorData(code, message))).ToList();
+            return Reply(identity, Json(now, channel, failed, null, null), account.Id);
+        }
+
+        List<BatchCallResult> results;
+        JsonObject guildUpdates = new();
+        using (await locks.EnterAsync(account.Id, cancel))
+            results = Answer(account, request, now, guildUpdates);
+
+        if (faults.MissingResult && results.Count > 0)
+            results.RemoveAt(results.Count - 1);
+        return Reply(identity, Json(now, channel, results, guildUpdates.Count > 0 ? guildUpdates : null, null), account.Id);
+    }
+
+    private List<BatchCallResult> Answer(DevAccount account, BatchRequest request, DateTimeOffset now, JsonObject guildUpdates)
+    {
+        long nowMs = now.ToUnixTimeMilliseconds();
+        using var connection = database.OpenConnection();
+        var window = store.Enter(connection, account.Id, request, nowMs);
+        var results = new List<BatchCallResult>(request.Calls.Count);
+        foreach (var call in request.Calls)
+        {
+            if (window.Answers.TryGetValue(call.SeqNum, out var stored))
+            {
+                if (stored.CallHash == call.CallHash)
+                {
+                    results.Add(Result(call, stored.ResultJson));
+                }
+                else
+                {
+                    log.LogWarning("{Service}.{Method}: seqNum {SeqNum} was already answered for another call.", call.Service, call.Method, call.SeqNum);
+                    results.Add(Result(call, BatchReplyWriter.RefusalData($"seqNum {call.SeqNum} was already answered for another call")));
+                }
+                continue;
+            }
+
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var context = new BatchCallContext(request.Channel, request.SessionId, request.BatchId, call.SeqNum,
+                request.AppVersion, request.ManifestVersion, now, connection, transaction);
+            string data;
+            try
+            {
+                data = Run(account, call, context);
+                store.Store(connection, transaction, account.Id, request, window, call, data, nowMs);
+                transaction.Commit();
+            }
+            catch (Exception ex)
+            {
+                TryRollback(transaction);
+                log.LogError(ex, "{Service}.{Method} (seqNum {SeqNum}) failed for account {Account}; rolled back.", call.Service, call.Method, call.SeqNum, account.Id);
+                // Not stored: the client re-sends the batch and the call runs again from a clean slate.
+                results.Add(Result(call, BatchReplyWriter.ErrorData(1, $"{call.Service}.{call.Method} failed on the server: {ex.Message}")));
+                continue;
+            }
+            window.Answers[call.SeqNum] = new StoredAnswer(call.SeqNum, call.CallHash, data);
+            if (request.Channel == BatchChannels.Write)
+            {
+                foreach (var (key, value) in context.GuildUpdates.ToList())
+                    guildUpdates[key] = value?.DeepClone();
+            }
+            results.Add(Result(call, data));
+        }
+        return results;
+    }
+
+    private void TryRollback(SqliteTransaction transaction)
+    {
+        try
+        {
+            transaction.Rollback();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or SqliteException)
+        {
+            // The handler ended the transaction itself, or the connection broke: nothing is left to undo.
+            log.LogWarning("Rollback after a failed call: {Error}", ex.Message);
+        }
+    }
+
+    private string Run(DevAccount account, BatchCall call, BatchCallContext context)
+    {
+        if (call.Service == AdminService && !account.Developer)
+        {
+            log.LogWarning("Refused {Service}.{Method} from account {Account}: not a developer account.", call.Service, call.Method, account.Id);
+            return BatchReplyWriter.RefusalData($"{call.Service} needs a developer account");
+        }
+        if (!handlers.TryGet(call.Service, call.Method, context.Channel, out var handler))
+        {
+            log.LogWarning("Unknown call {Service}.{Method} on {Channel}.", call.Service, call.Method, BatchAnswerStore.ChannelName(context.Channel));
+            return BatchReplyWriter.RefusalData($"Unknown call {call.Service}.{call.Method}");
+        }
+        var result = handler.Handle(account, call.Args, context) ?? new JsonObject();
+        return result.ToJsonString();
+    }
+
+    private static BatchCallResult Result(BatchCall call, string data) => new(call.Service, call.Method, call.SeqNum, data);
+
+    private string Json(DateTimeOffset now, BatchChannels channel, IReadOnlyList<BatchCallResult> results, JsonObject? guildUpdates, string? errorMessage)
+        => BatchReplyWriter.Json(false, now.ToUnixTimeMilliseconds(), results, liveSettings.Snapshot(),
+            channel == BatchChannels.Write ? guildUpdates : null, errorMessage);
+
+    private BatchOutcome Reply(ReplyIdentity identity, string json, long? accountId)
+    {
+        string hash = ReplyHash.Compute(identity.UserId, identity.AppVersion, identity.ManifestVersion, options.ReplyCheckString, json);
+        if (faults.BadHash)
+            hash = Corrupt(hash);
+        return new BatchOutcome(ReplyFrame.Wrap(json, hash), accountId);
+    }
+
+    // Still 32 lower-case hex digits: only the comparison should fail, not the framing.
+    private static string Corrupt(string hash) => (hash[0] == '0' ? '1' : '0') + hash[1..];
+
+    /// <summary>The reply to a request the processor could not finish (a bug or a broken database): the client retries.</summary>
+    public BatchOutcome ServerError(Exception ex)
+    {
+        log.LogError(ex, "A batch failed on the server.");
+        string json = BatchReplyWriter.Json(false, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), [], null, null, "Server error: " + ex.Message);
+        return Reply(ReplyIdentity.Empty, json, null);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// Reads a batch body as strictly as the client writes it: the client's reader keeps whole numbers
+/// apart from decimals, so a "seqNum" of 1.0 or "1" is malformed rather than call 1.
+/// </summary>
+internal static class BatchRequestParser
+{
+    private static readonly JsonDocumentOptions Options = new()
+    {
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+        AllowDuplicateProperties = false,
+        MaxDepth = 64,
+    };
+
+    public static BatchParseResult Parse(byte[] json, BatchChannels channel)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, Options);
+        }
+        catch (JsonException ex)
+        {
+            return Fail("body is not JSON: " + ex.Message, ReplyIdentity.Empty);
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return Fail("body is not a JSON object", ReplyIdentity.Empty);
+            var identity = new ReplyIdentity(Text(root, "userid") ?? "", Text(root, "appVersion") ?? "", Text(root, "manifestVersion") ?? "");
+            try
+            {
+                return new BatchParseResult(Read(root, channel), null, identity);
+            }
+            catch (MalformedBatchException ex)
+            {
+                return Fail(ex.Message, identity);
+            }
+        }
+    }
+
+    private static BatchParseResult Fail(string error, ReplyIdentity identity) => new(null, error, identity);
+
+    private static BatchRequest Read(JsonElement root, BatchChannels channel)
+    {
+        if (!root.TryGetProperty("batch", out var batch) || batch.ValueKind != JsonValueKind.Object)
+            throw new MalformedBatchException("\"batch\" is missing or not an object");
+        if (!batch.TryGetProperty("calls", out var callsElement) || callsElement.ValueKind != JsonValueKind.Array)
+            throw new MalformedBatchException("\"batch\".\"calls\" is missing or not an array");
+        string sessionId = RequiredText(root, "sessionId");
+        string appVersion = RequiredText(root, "appVersion");
+        string manifestVersion = RequiredText(root, "manifestVersion");
+        int batchId = RequiredInt32(root, "batchId");
+
+        var calls = new List<BatchCall>();
+        int index = 0;
+        foreach (var element in callsElement.EnumerateArray())
+        {
+            calls.Add(ReadCall(element, index));
+            index++;
+        }
+        return new BatchRequest(channel, sessionId, Text(root, "userid"), Text(root, "authHash"), batchId, appVersion, manifestVersion, calls);
+    }
+
+    private static BatchCall ReadCall(JsonElement element, int index)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+            throw new MalformedBatchException($"call {index} is not an object");
+        string service = RequiredText(element, "service", $"call {index}");
+        string method = RequiredText(element, "method", $"call {index}");
+        int seqNum = RequiredInt32(element, "seqNum", $"call {index}");
+        if (seqNum < 0)
+            throw new MalformedBatchException($"call {index}: \"seqNum\" is negative");
+        string argsText = "{}";
+        if (element.TryGetProperty("args", out var args))
+        {
+            if (args.ValueKind != JsonValueKind.Object)
+                throw new MalformedBatchException($"call {index}: \"args\" is not an object");
+            argsText = args.GetRawText();
+        }
+        var argsObject = JsonNode.Parse(argsText)!.AsObject();
+        return new BatchCall(service, method, seqNum, argsObject, CallHash(service, method, seqNum, argsText));
+    }
+
+    // A re-post rebuilds the same call objects from the same transactions, so their text repeats exactly.
+    private static string CallHash(string service, string method, int seqNum, string argsText)
+    {
+        string text = string.Join('\n', service, method, seqNum.ToString(CultureInfo.InvariantCulture), argsText);
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+
+    private static string? Text(JsonElement obj, string key)
+        => obj.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private static string RequiredText(JsonElement obj, string key, string where = "body")
+        => Text(obj, key) ?? throw new MalformedBatchException($"{where}: \"{key}\" is missing or not text");
+
+    private static int RequiredInt32(JsonElement obj, string key, string where = "body")
+    {
+        if (!obj.TryGetProperty(key, out var value) || value.ValueKind != JsonValueKind.Number)
+            throw new MalformedBatchException($"{where}: \"{key}\" is missing or not a number");
+        string raw = value.GetRawText();
+        if (raw.AsSpan().IndexOfAny(".eE") >= 0 || !value.TryGetInt32(out int number))
+            throw new MalformedBatchException($"{where}: \"{key}\" is {raw}, not a 32-bit whole number");
+        return number;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// The "gameSettings" object of every batch reply. The client resets a switch it does not find to
+/// its own default (chat off, for one), so every switch is always sent.
+/// </summary>
+public sealed class DevLiveSettings
+{
+    private readonly Lock _lock = new();
+    private JsonObject _settings = Defaults();
+
+    /// <summary>Everything on that has content behind it; no guild suspension, no free VIP.</summary>
+    public static JsonObject Defaults() => new()
+    {
+        ["GLOBAL_MONSTER_XP_MOD"] = 1.0,
+        ["GLOBAL_CAPTURE_CHANCE_MOD"] = 1.0,
+        ["SHOW_TOP_WEEKLY_LEADER_HEADER"] = true,
+        ["RATE_APP_INCENTIVE_ENABLED"] = true,
+        ["ENABLE_GUILD_EVENT_COMING_SOON"] = true,
+        ["DUAL_WRITE_RPCS"] = true,
+        ["ENABLE_CHAT"] = true,
+        ["ENABLE_GUILDS"] = true,
+        ["ENABLE_VIP"] = true,
+        ["ENABLE_QUESTS"] = true,
+        ["ENABLE_FREE_VIP_ACTIVATION"] = false,
+        ["ENABLE_GUILD_INVESTMENT"] = true,
+        ["ENABLE_W2E"] = true,
+        ["SUSPEND_GUILD_MEMBERSHIP"] = false,
+        ["ENABLE_SKIRMISHES"] = true,
+        ["ENABLE_GUILD_RAIDS_FOR_REAL"] = true,
+        ["ENABLE_FRIENDS_FEATURE"] = true,
+        ["PVP_WEEKLY_SEASON"] = 1,
+    };
+
+    /// <summary>Sets one member; a new key goes last.</summary>
+    public void Set(string key, JsonNode? value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        var copy = value?.DeepClone();
+        lock (_lock) _settings[key] = copy;
+    }
+
+    /// <summary>Leaves a member out of the replies, so the client falls back to its own default.</summary>
+    public bool Remove(string key)
+    {
+        lock (_lock) return _settings.Remove(key);
+    }
+
+    public void Reset()
+    {
+        lock (_lock) _settings = Defaults();
+    }
+
+    /// <summary>A copy of the object as it goes into the next reply.</summary>
+    public JsonObject Snapshot()
+    {
+        lock (_lock) return _settings.DeepClone().AsObject();
+    }
+}
