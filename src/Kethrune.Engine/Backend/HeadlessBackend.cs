@@ -14,7 +14,11 @@ public sealed class HeadlessBackend : IBackend
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private readonly Queue<Action<InputState>> _pendingInput = new();
     private readonly HashSet<Key> _heldKeys = new();
-    private readonly List<DrawCommandSnapshot> _lastFrame = new();
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    // The last frame is kept as recycled copies; snapshots are made only when a test asks for them.
+    private readonly List<DrawCommand> _frame = new();
+    private int _frameCount;
+    private List<DrawCommandSnapshot>? _lastFrame;
     private double _fakeNow;
     private double _nextFrameAt;
     private Vector2 _pointer = new(-1, -1);
@@ -36,7 +40,18 @@ public sealed class HeadlessBackend : IBackend
     public int FramesRendered { get; private set; }
 
     /// <summary>What the last frame drew, copied so it survives the next frame.</summary>
-    public IReadOnlyList<DrawCommandSnapshot> LastFrame => _lastFrame;
+    public IReadOnlyList<DrawCommandSnapshot> LastFrame
+    {
+        get
+        {
+            if (_lastFrame == null)
+            {
+                _lastFrame = new List<DrawCommandSnapshot>(_frameCount);
+                for (int i = 0; i < _frameCount; i++) _lastFrame.Add(DrawCommandSnapshot.From(_frame[i]));
+            }
+            return _lastFrame;
+        }
+    }
 
     public void Open(WindowSettings settings) => _settings = settings;
 
@@ -74,13 +89,16 @@ public sealed class HeadlessBackend : IBackend
         if (_pendingInput.Count > 0) _pendingInput.Dequeue()(input);
         input.PointerPosition = _pointer;
         input.PointerDown = _pointerDown;
-        foreach (Key k in Enum.GetValues<Key>()) if (k != Key.None) input.SetKey(k, _heldKeys.Contains(k));
+        foreach (var k in AllKeys) input.SetKey(k, _heldKeys.Contains(k));
     }
 
     public void Render(DrawList list)
     {
-        _lastFrame.Clear();
-        foreach (var c in list.Commands) _lastFrame.Add(DrawCommandSnapshot.From(c));
+        var commands = list.Commands;
+        while (_frame.Count < commands.Count) _frame.Add(new DrawCommand());
+        for (int i = 0; i < commands.Count; i++) _frame[i].CopyFrom(commands[i]);
+        _frameCount = commands.Count;
+        _lastFrame = null;
         FramesRendered++;
     }
 
@@ -105,7 +123,7 @@ public sealed class HeadlessBackend : IBackend
         // No pixels headless: write the draw list as text so a run still leaves a record.
         try
         {
-            File.WriteAllLines(path, _lastFrame.Select(c => c.ToString()));
+            File.WriteAllLines(path, LastFrame.Select(c => c.ToString()));
             return true;
         }
         catch (Exception ex)

@@ -63,6 +63,26 @@ public sealed class DrawCommand
     /// <summary>For placeholders and tests: a label drawn on a shape that has no art yet.</summary>
     public string? Label;
 
+    /// <summary>Copies every field; mesh arrays are copied too, since their owners reuse them.</summary>
+    internal void CopyFrom(DrawCommand o)
+    {
+        Kind = o.Kind; Camera = o.Camera; ObjectName = o.ObjectName; AssetName = o.AssetName; Layer = o.Layer; Z = o.Z;
+        P0 = o.P0; P1 = o.P1; P2 = o.P2; P3 = o.P3; UV = o.UV; TextureId = o.TextureId; Color = o.Color; Shader = o.Shader;
+        Clip = o.Clip; Text = o.Text; FontId = o.FontId; FontSize = o.FontSize; Position = o.Position; Rotation = o.Rotation;
+        Color2 = o.Color2; Spacing = o.Spacing; Label = o.Label;
+        VertexCount = o.VertexCount; IndexCount = o.IndexCount;
+        Vertices = o.Vertices == null ? null : CopyArray(Vertices, o.Vertices, o.VertexCount);
+        Indices = o.Indices == null ? null : CopyArray(Indices, o.Indices, o.IndexCount);
+    }
+
+    private static T[] CopyArray<T>(T[]? into, T[] from, int count)
+    {
+        count = Math.Min(count, from.Length);
+        if (into == null || into.Length < count) into = new T[count];
+        Array.Copy(from, into, count);
+        return into;
+    }
+
     internal void Reset()
     {
         Kind = DrawKind.Quad;
