@@ -21,5 +21,10 @@ public sealed class EntityMappingsComponent : BaseComponent
         else GameLog.warn("Null entity!");
     }
 
-    protected internal override void CopyFrom(BaseComponent source) => EntityIds = new List<string?>(((EntityMappingsComponent)source).EntityIds);
+    protected internal override void CopyFrom(BaseComponent source)
+    {
+        var s = (EntityMappingsComponent)source;
+        MappingCategory = s.MappingCategory;
+        EntityIds = new List<string?>(s.EntityIds);
+    }
 }

@@ -108,6 +108,38 @@ public sealed class ComponentRegistryTests : IDisposable
         Assert.Contains("Invalid tag data for entity e_test", log.Text);
     }
 
+    [Fact]
+    public void CopiesCarryEveryDeclaredMemberOfEveryKind()
+    {
+        var source = new GameObject(_s.Host, "e_all");
+        source.SetActive(false);
+        foreach (var kindName in ComponentRegistry.RegisteredKinds)
+        {
+            ComponentRegistry.TryGetByClassName(kindName + "Component", out var kind);
+            var c = source.AddComponent(kind.Create());
+            foreach (var m in kind.Members)
+            {
+                object? value = m.Kind switch
+                {
+                    MemberKind.Int or MemberKind.Long or MemberKind.Float => 7,
+                    MemberKind.Double => 7.5,
+                    MemberKind.Text => "t",
+                    MemberKind.Flag => !(bool)m.GetValue(c)!,
+                    _ => null,
+                };
+                if (value != null) m.Assign(c, value, "e_all");
+            }
+        }
+        var copy = EntityBuilder.Copy(source, "e_copy");
+        Assert.Equal(source.Components.Select(c => c.GetType()), copy.Components.Select(c => c.GetType()));
+        for (int i = 0; i < source.Components.Count; i++)
+        {
+            var kind = ComponentRegistry.KindOf(source.Components[i].GetType())!;
+            foreach (var m in kind.Members)
+                Assert.Equal(m.GetValue((BaseComponent)source.Components[i]), m.GetValue((BaseComponent)copy.Components[i]));
+        }
+    }
+
     private sealed class ProbeComponent : BaseComponent
     {
         public enum Mode { A, B }
