@@ -391,7 +391,7 @@ public sealed class EntityTemplateManager
 
     /// <summary>
     /// The premium prices of one and ten units of an event pack currency: the reduced price in the event's last
-    /// hours, else the conversion rate; ten units at 90 %, rounded down to a multiple of 100 of a hundredth.
+    /// hours, else the conversion rate; ten units cost 100 times the whole part of 9 × price / 100.
     /// </summary>
     public static (double one, double ten) GetEventPackPrices(ResourceComponent currency, bool eventOver, long? eventEndMs, long nowMs)
     {
