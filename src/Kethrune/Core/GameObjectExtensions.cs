@@ -1,9 +1,10 @@
 using System.Text;
+using Kethrune.Content;
 using Kethrune.Engine;
 
 namespace Kethrune.Core;
 
-/// <summary>Scene-object utilities.</summary>
+/// <summary>Entity accessors and scene-object utilities.</summary>
 public static class GameObjectExtensions
 {
     public static void ResetScale(this GameObject go) => go.Transform.LocalScale = System.Numerics.Vector3.One;
@@ -60,4 +61,70 @@ public static class GameObjectExtensions
 
     public static void DebugPrintComponents(this GameObject go) =>
         GameLog.info("GameObjectExtensions::DebugPrintComponents() : Printing Components for: " + go.GetComponentNames());
+    private static KethruneGameObjectComponent? Root(GameObject? go) => go?.GetComponent<KethruneGameObjectComponent>();
+
+    public static bool IsEntity(this GameObject? go) => Root(go) != null;
+
+    public static string? GetEntityTemplateId(this GameObject? go) => Root(go)?.EntityTemplateId;
+
+    public static string? GetKethruneEntityId(this GameObject? go) => Root(go)?.EntityId;
+
+    public static string? GetStatsId(this GameObject? go) => Root(go)?.StatsId;
+
+    /// <summary>The localisation id, or the template id when it has none.</summary>
+    public static string? GetLocId(this GameObject? go)
+    {
+        var root = Root(go);
+        return string.IsNullOrEmpty(root?.LocId) ? root?.EntityTemplateId : root.LocId;
+    }
+
+    public static EntityPersistentData? GetData(this GameObject? go) => Root(go)?.Data;
+
+    public static bool IsConsumable(this GameObject? go) => Root(go)?.HasTag(Tags.CONSUMABLE) ?? false;
+
+    /// <summary>True when the name is one of the object's ancestors (its own template id is not compared).</summary>
+    public static bool Inherits(this GameObject? go, string templateName)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var current = go;
+        while (true)
+        {
+            var parent = Root(current)?.Inherits;
+            if (string.IsNullOrEmpty(parent) || !seen.Add(parent)) return false;
+            if (parent == templateName) return true;
+            current = ServiceLocator.EntityTemplates?.getEntityTemplateByName(parent, true);
+            if (current == null) return false;
+        }
+    }
+
+    /// <summary>Every entity component of the object, in component order.</summary>
+    public static List<BaseComponent> GameComponents(this GameObject go) => go.GetComponents<BaseComponent>();
+
+    public static bool HasComponent<T>(this GameObject? go) where T : class => go?.GetComponent<T>() != null;
+
+    public static StatisticsComponent? GetStats(this GameObject? go) => go?.GetComponent<StatisticsComponent>();
+
+    public static bool isCommander(this GameObject? go) => go.GetStats()?.IsCommander ?? false;
+
+    public static void Describe(this GameObject? go)
+    {
+        var root = Root(go);
+        if (go == null || root == null)
+        {
+            GameLog.debug("Not a content object");
+            return;
+        }
+        GameLog.debug("===================================");
+        GameLog.debug("Game Entity Object " + root.EntityId);
+        GameLog.debug("===================================");
+        GameLog.debug("Template " + root.EntityTemplateId);
+        GameLog.debug("");
+        GameLog.debug("Components");
+        foreach (var c in go.GameComponents())
+        {
+            GameLog.debug("");
+            c.Describe();
+            GameLog.debug("");
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.Platform;
 using Kethrune.UI;
@@ -37,11 +38,21 @@ public static class ServiceLocator
     public static PersistenceManager? persistence;
     public static PopupManager? Popups;
     public static TimerManager? TimerManager;
+    public static EntityTemplateManager? EntityTemplates;
+    public static GrowthCurveManager? GrowthCurveManager;
+    public static GuildLevelCurveManager? GuildLevelCurveManager;
+    public static CaptureCurveManager? CaptureCurveManager;
+    public static DestroyCurveManager? DestroyCurveManager;
+    public static PvpTitleCurveManager? PvpTitleCurveManager;
+    public static GameTuningManager? GameTuningManager;
+    public static ExperimentManager? Experiments;
 
     // Filled by their owners.
     public static IExtPersistManager? ExternalPersistence;
     /// <summary>The write batch channel, as the root object's idle watch sees it.</summary>
     public static IWriteChannel? WriteChannel;
+    /// <summary>The archive of flattened templates, when the build takes templates from it.</summary>
+    public static ContentCatalogManager? CatalogManager;
 
     /// <summary>The device preference store; the same object as <see cref="DeviceStore.Current"/>.</summary>
     public static IDevicePreferences DevicePreferences

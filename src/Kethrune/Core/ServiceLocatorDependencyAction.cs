@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.UI;
 
 namespace Kethrune.Core;
@@ -24,7 +25,15 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
     private static readonly (string entry, Action create)[] CreationOrder =
     {
         ("persistence", static () => { var p = new PersistenceManager(); ServiceLocator.persistence = p; p.init(); }),
+        ("EntityTemplates", static () => ServiceLocator.EntityTemplates = new EntityTemplateManager()),
+        ("GrowthCurveManager", static () => ServiceLocator.GrowthCurveManager = new GrowthCurveManager()),
+        ("GuildLevelCurveManager", static () => ServiceLocator.GuildLevelCurveManager = new GuildLevelCurveManager()),
+        ("CaptureCurveManager", static () => ServiceLocator.CaptureCurveManager = new CaptureCurveManager()),
+        ("DestroyCurveManager", static () => ServiceLocator.DestroyCurveManager = new DestroyCurveManager()),
+        ("PvpTitleCurveManager", static () => ServiceLocator.PvpTitleCurveManager = new PvpTitleCurveManager()),
+        ("GameTuningManager", static () => ServiceLocator.GameTuningManager = new GameTuningManager()),
         ("Popups", static () => { var p = new PopupManager(); ServiceLocator.Popups = p; p.init(); }),
+        ("Experiments", static () => ServiceLocator.Experiments = new ExperimentManager()),
         ("TimerManager", static () => ServiceLocator.TimerManager = new TimerManager()),
         ("CrossSceneState", static () => GameState.CrossSceneState = new CrossSceneState()),
     };

@@ -1,0 +1,3 @@
+namespace Kethrune.Content;
+
+public sealed record DestroyCurve(string Rarity, double DestroyMultiplier);

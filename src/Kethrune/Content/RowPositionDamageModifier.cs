@@ -1,0 +1,4 @@
+namespace Kethrune.Content;
+
+/// <summary>The attack and defence modifiers of a squad row.</summary>
+public sealed record RowPositionDamageModifier(string Row, double AttackModifier, double DefenseModifier);

@@ -1,0 +1,3 @@
+namespace Kethrune.Content;
+
+public delegate void TemplatesLoadedHandler();

@@ -1,0 +1,57 @@
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+
+namespace Kethrune.Tests.Content;
+
+/// <summary>A headless host with a registered template manager; puts the content statics back afterwards.</summary>
+internal sealed class ContentTestState : IDisposable
+{
+    public EngineHost Host { get; }
+    public EntityTemplateManager Templates { get; }
+
+    public ContentTestState()
+    {
+        Host = new EngineHost(new HeadlessBackend());
+        Templates = new EntityTemplateManager(Host);
+        ServiceLocator.EntityTemplates = Templates;
+        ServiceLocator.Experiments = null;
+        ServiceLocator.MainGame = null;
+        GameConstants.USE_GZIP_GAMEDATA = false;
+        GameConstants.PARSE_ENTITY_TEMPLATES = false;
+        GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = 1.0;
+        EntityTemplateManager.ActiveGenericEvent = null;
+        EntityTemplateManager.PackageSource = null;
+    }
+
+    public static Dictionary<string, object?> Obj(string json) => Json.ParseObject(json) ?? throw new ArgumentException("bad JSON: " + json);
+
+    /// <summary>Registers flattened templates as the server's runtime templates would.</summary>
+    public void Add(params string[] templates)
+    {
+        foreach (var t in templates) Assert.True(Templates.LoadRuntimeEntity(Obj(t)), "template refused: " + t);
+    }
+
+    /// <summary>A "GameData" package from template files (path → JSON text) and an optional index.</summary>
+    public static AssetPackage Package(string? index, params (string path, string json)[] files)
+    {
+        var w = new PackageWriter("GameData", 1);
+        if (index != null) w.AddText(EntityTemplateManager.INDEX_ENTRY, index, PackageEntryKind.Json);
+        foreach (var (path, json) in files) w.AddText(path, json, PackageEntryKind.Json);
+        return AssetPackage.Open(w.ToBytes()) ?? throw new InvalidOperationException("package refused");
+    }
+
+    public void Dispose()
+    {
+        ServiceLocator.EntityTemplates = null;
+        ServiceLocator.Experiments = null;
+        ServiceLocator.CatalogManager = null;
+        ServiceLocator.MainGame = null;
+        GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = 1.0;
+        GameConstants.USE_GZIP_GAMEDATA = false;
+        EntityTemplateManager.ActiveGenericEvent = null;
+        EntityTemplateManager.PackageSource = null;
+        BuiltInResources.ResetRoot();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,168 @@
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Tests.Core;
+
+namespace Kethrune.Tests.Content;
+
+[Collection("GameStatics")]
+public sealed class SampleGameDataTests : IDisposable
+{
+    private readonly ContentTestState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kethrune.sln"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    private void LoadSample()
+    {
+        var package = EntityTemplateManager.FindShippedPackage();
+        Assert.NotNull(package);
+        bool raised = false;
+        _s.Templates.onTemplatesLoaded += () => raised = true;
+        Assert.True(_s.Templates.LoadFromPackage(package));
+        Assert.True(raised && _s.Templates.TemplatesLoaded);
+    }
+
+    [Fact]
+    public void EveryTemplateBuildsWithoutErrorsAndTheIndexMatches()
+    {
+        using var log = new GameLogCapture();
+        LoadSample();
+        var t = _s.Templates;
+        foreach (var id in t.PackageTemplates.Keys) Assert.NotNull(t.getEntityTemplateByName(id));
+        Assert.DoesNotContain("[ERROR]", log.Text);
+        Assert.DoesNotContain("[FATAL]", log.Text);
+
+        var byTag = new Dictionary<string, List<string?>>();
+        var byRegion = new Dictionary<string, List<string?>>();
+        foreach (var (id, template) in t.PackageTemplates)
+        {
+            foreach (var tag in (List<object?>?)template.GetValueOrDefault("tags") ?? new List<object?>())
+                (byTag.TryGetValue((string)tag!, out var l) ? l : byTag[(string)tag!] = new List<string?>()).Add(id);
+            var region = template.GetSubtree("components").GetSubtree("Statistics").SafeGetString("Region", null);
+            if (!string.IsNullOrEmpty(region)) (byRegion.TryGetValue(region, out var r) ? r : byRegion[region] = new List<string?>()).Add(id);
+        }
+        var index = t.Index!;
+        Assert.Equal(t.PackageTemplates.Count, index.EntityCount);
+        Assert.Equal(byTag, index.EntityTemplatesByTag);
+        Assert.Equal(byRegion, index.EntityTemplatesByRegion);
+    }
+
+    [Fact]
+    public void SampleHasTheHeroesCommandersAndCurrenciesTheGameNames()
+    {
+        LoadSample();
+        var t = _s.Templates;
+        var heroes = t.Index!.GetEntitiesByTag("hero");
+        var grid = heroes.Select(h => (h.GetStats()!.HeroClass, h.GetStats()!.Tier)).ToHashSet();
+        foreach (var cls in new[] { "Warrior", "Knight", "Archer", "Cleric", "Mage" })
+            for (int tier = 1; tier <= 6; tier++) Assert.Contains((cls, tier), grid);
+        foreach (var level in new[] { 70, 50, 30, 1 })
+        {
+            var id = EntityTemplateManager.getReplacementTemplateId(ContentTestState.Obj("""{"persistentData": {"LevelUp": {"currentLevel": """ + level + "}}}"));
+            Assert.NotNull(t.getEntityTemplateByName(id));
+        }
+        var commanders = t.Index.GetEntitiesByTag("commander");
+        Assert.Equal(5, commanders.Count);
+        Assert.All(commanders, c => Assert.True(c.isCommander() && c.GetStats()!.Rarity is >= 100 and <= 102));
+        Assert.DoesNotContain(t.getEntityTemplateByName("e_hero_base")!, t.Index.GetEntitiesByTag("card"));
+        foreach (var id in new[] { ResourceComponent.RESOURCE_COINS, ResourceComponent.RESOURCE_GEMS, ResourceComponent.RESOURCE_ENERGY, ResourceComponent.RESOURCE_PVP_ENERGY,
+                     ResourceComponent.RESOURCE_HONOR, ResourceComponent.RESOURCE_EMBERS, ResourceComponent.RESOURCE_PACK_CURRENCY_TIER_5, ResourceComponent.RESOURCE_REVIVESCROLL_R2 })
+            Assert.NotNull(t.getEntityTemplateByName(id)!.GetComponent<ResourceComponent>());
+        Assert.Equal(3, t.Index.GetEntitiesByTag("formation").Count);
+    }
+
+    [Fact]
+    public void ManagersLoadFromTheSampleContent()
+    {
+        LoadSample();
+        var tuning = new GameTuningManager();
+        tuning.init();
+        Assert.Equal(5, tuning.InitialHeroes.Count);
+        Assert.All(tuning.InitialHeroes.Keys, id => Assert.True(_s.Templates.getEntityTemplateByName(id).isCommander()));
+        var growth = new GrowthCurveManager();
+        growth.init();
+        Assert.Equal(60, growth.getCurve("normal").MaxValue.Key);
+        Assert.True(growth.GetXpRequiredForLevel(10) > growth.GetXpRequiredForLevel(9));
+        var guild = new GuildLevelCurveManager();
+        guild.init();
+        Assert.Equal(10, guild.GetNextRelicUnlock(8));
+        var capture = new CaptureCurveManager();
+        capture.init();
+        Assert.Equal(7, capture.LoadedCurves.Count);
+        var destroy = new DestroyCurveManager();
+        destroy.init();
+        Assert.Equal(7, destroy.LoadedCurves.Count);
+        var titles = new PvpTitleCurveManager();
+        titles.init();
+        Assert.Equal(titles.TitleLevels.Count, titles.TitleRewards.Count);
+        var resistance = _s.Templates.getEntityTemplateByName(ResistanceCurveComponent.MASTER_RESISTANCE_CURVE_NAME)!.GetComponent<ResistanceCurveComponent>()!;
+        Assert.Equal(0f, resistance.CalculateResistance(0, ResistanceCurveComponent.NORMAL_CURVE_NAME));
+    }
+
+    [Fact]
+    public void StoredRecordsRoundTrip()
+    {
+        LoadSample();
+        var hero = _s.Templates.createEntityByName("e_5002_havenhuman_clr_r2_1")!;
+        var data = hero.GetData()!;
+        data.LevelUp.currentLevel = 31;
+        data.LevelUp.xpInLevel = 77;
+        data.Stats.maxMagicIncrease = 4;
+        data.Training.AbilityLevel = 2;
+        data.GearState.RawEquipData["neck"] = "e_gear_neck_3";
+        var text = Json.Serialize(hero.GetComponent<KethruneGameObjectComponent>()!.ToPersistentRepresentation());
+        var rebuilt = _s.Templates.loadEntityFromPersistentRepresentation(Json.ParseObject(text)!)!;
+        Assert.Equal(hero.GetKethruneEntityId(), rebuilt.GetKethruneEntityId());
+        Assert.Equal(Json.Serialize(data.Save()), Json.Serialize(rebuilt.GetData()!.Save()));
+        Assert.Equal(2, rebuilt.GetData()!.Training.AbilityLevel);
+    }
+
+    [Fact]
+    public void RecordsWithoutPersistentDataGetConstructionValues()
+    {
+        var data = EntityPersistentData.Create(null);
+        Assert.Equal((1, 0, 0, 0, 0, 0), (data.LevelUp.currentLevel, data.LevelUp.xpInLevel, data.Stats.currentHp,
+            data.Training.RankLevel, data.Training.AttributeLevel, data.Training.AbilityLevel));
+        Assert.Empty(data.GearState.RawEquipData);
+        var odd = EntityPersistentData.Create(ContentTestState.Obj("""{"LevelUp": 5, "training": {"RankLevel": 2.6}}"""));
+        Assert.Equal((1, 3, 1), (odd.LevelUp.currentLevel, odd.Training.RankLevel, odd.Training.AbilityLevel));
+    }
+
+    [Fact]
+    public void PackageWithoutItsIndexPanics()
+    {
+        using var core = CoreHost.WithRootObjectOnly();
+        var manager = new EntityTemplateManager(core.Host);
+        using var log = new GameLogCapture();
+        var package = ContentTestState.Package(null, ("templates/a.json", """[{"name": "e_a"}]"""));
+        Assert.False(manager.LoadFromPackage(package));
+        Assert.False(manager.TemplatesLoaded);
+        Assert.True(core.Root.IsPanicked);
+        Assert.Contains(EntityTemplateManager.MISSING_INDEX_ERROR, log.Text);
+        ServiceLocator.MainGame = null;
+    }
+
+    [Fact]
+    public void BrokenPackagesAreLoggedWithoutARootObject()
+    {
+        using var log = new GameLogCapture();
+        Assert.False(_s.Templates.LoadFromPackage(null));
+        Assert.Contains(EntityTemplateManager.MISSING_INDEX_ERROR, log.Text);
+        var cyclic = ContentTestState.Package("{}", ("templates/a.json", """[{"name": "e_a", "inherits": "e_b"}, {"name": "e_b", "inherits": "e_a"}]"""));
+        Assert.False(_s.Templates.LoadFromPackage(cyclic));
+        Assert.Contains("MAX ITERATIONS HIT", log.Text);
+        var odd = ContentTestState.Package("{}", ("templates/a.json", """{"name": "e_a"}"""), ("templates/b.json", """[{"name": "e_b", "components": {"Resource": {"Quantity": 0.5}}}, {"name": "e_c"}]"""));
+        Assert.True(_s.Templates.LoadFromPackage(odd));
+        Assert.Null(_s.Templates.getEntityTemplateByName("e_b", true));
+        Assert.NotNull(_s.Templates.getEntityTemplateByName("e_c"));
+        Assert.Contains("templates/a.json of GameData is not a list", log.Text);
+        Assert.Contains("Template e_b cannot be built", log.Text);
+    }
+}
