@@ -24,6 +24,8 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
     private static readonly (string entry, Action create)[] CreationOrder =
     {
         ("persistence", static () => { var p = new PersistenceManager(); ServiceLocator.persistence = p; p.init(); }),
+        ("SoundManager", static () => ServiceLocator.SoundManager = new SoundManager()),
+        ("Color", static () => { var c = new ColorManager(); ServiceLocator.Color = c; c.init(); }),
         ("Popups", static () => { var p = new PopupManager(); ServiceLocator.Popups = p; p.init(); }),
         ("TimerManager", static () => ServiceLocator.TimerManager = new TimerManager()),
         ("CrossSceneState", static () => GameState.CrossSceneState = new CrossSceneState()),
