@@ -216,7 +216,7 @@ public sealed class TextMesh : Renderer2D
                 if (b <= a) continue;
                 string piece = line.Substring(a - start, b - a);
                 var runFace = span.Bold ? mesh.BoldFace() : face;
-                float width = runFace.Metrics.Measure(piece, size, mesh._charSpacing);
+                float width = DrawnWidth(runFace.Metrics, piece, size);
                 Color t = top, btm = bottom;
                 if (main && span.Color is { } code)
                 {
@@ -238,6 +238,25 @@ public sealed class TextMesh : Renderer2D
                 if (span.Strike) Rule(x, local.Y + ascent - size * 0.3f, width, MathF.Max(1f, size * 0.06f), t);
                 x += width + mesh._charSpacing;
             }
+        }
+
+        // Window backends rasterise at the whole pixel size and step by whole-pixel advances; measuring runs the
+        // same way keeps neighbouring runs from drifting apart.
+        private float DrawnWidth(TrueTypeMetrics metrics, string piece, float size)
+        {
+            if (metrics.IsFallback || !(scale > 0)) return metrics.Measure(piece, size, mesh._charSpacing);
+            int px = Math.Max(1, (int)MathF.Round(size * scale));
+            float k = metrics.Scale(px);
+            float w = 0;
+            int count = 0;
+            foreach (var rune in piece.EnumerateRunes())
+            {
+                w += MathF.Floor(metrics.AdvanceUnits(rune.Value) * k);
+                count++;
+            }
+            w /= scale;
+            if (count > 1) w += mesh._charSpacing * (count - 1);
+            return w;
         }
 
         private void Rule(float x, float y, float width, float thickness, Color colour)
