@@ -97,6 +97,9 @@ public sealed class PanicPopupBehavior : Behaviour
             if (line.StartsWith("at ", StringComparison.Ordinal)) line = line[3..];
             int paren = line.IndexOf(" (", StringComparison.Ordinal);
             if (paren > 0) line = line[..paren];
+            // This platform's traces put the file after " in ": the method is enough for a one-line reason.
+            int file = line.IndexOf(" in ", StringComparison.Ordinal);
+            if (file > 0) line = line[..file];
             location = line;
             break;
         }
