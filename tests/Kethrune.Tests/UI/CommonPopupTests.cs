@@ -157,7 +157,7 @@ public class CommonPopupTests
         Assert.Equal("", PanicPopupBehavior.ShortDiagnostic(""));
 
         Assert.Equal("unknown exception", PanicPopupBehavior.DescribeException(null));
-        Assert.Equal("FakeException @ Game.Step.Run (a message that is certainly longer ...)",
+        Assert.Equal("FakeException @ Game.Step.Run (a message that is certainly longer th...)",
             PanicPopupBehavior.DescribeException(new FakeException("\n   at Game.Step.Run (at /x.cs:4)\n   at Other", "a message that is certainly longer than forty")));
         Assert.Equal("FakeException @ Game.Step.Run() (m)",
             PanicPopupBehavior.DescribeException(new FakeException("   at Game.Step.Run() in /x.cs:line 4", "m")));
