@@ -236,7 +236,9 @@ public sealed class GameButton : Behaviour
         }
         var pos = input.PointerPosition;
         bool hit = OverOwnCollider(pos);
-        if (_heldOver && _startPosition != Vector2.Zero)
+        // Dragging 250 pixels away leaves the button, and coming back over it counts only within that distance too,
+        // or a drag would leave and re-enter in consecutive frames.
+        if (_startPosition != Vector2.Zero)
             hit &= MathF.Max(MathF.Abs(pos.X - _startPosition.X), MathF.Abs(pos.Y - _startPosition.Y)) < 250f;
         if (_heldOver && !hit)
         {
