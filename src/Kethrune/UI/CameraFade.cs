@@ -101,9 +101,12 @@ public sealed class CameraFade : Behaviour
     protected override void LateUpdate()
     {
         float dt = Host.Time.DeltaTime;
-        if (Host.Time.Time > m_FadeDelay && Distance(m_CurrentScreenOverlayColor, m_TargetScreenOverlayColor) >= 1e-10f)
+        bool moving = m_DeltaColor != Color.Clear;
+        if (Host.Time.Time > m_FadeDelay && (moving || Distance(m_CurrentScreenOverlayColor, m_TargetScreenOverlayColor) >= 1e-10f))
         {
-            if (MathF.Abs(m_CurrentScreenOverlayColor.A - m_TargetScreenOverlayColor.A) < MathF.Abs(m_DeltaColor.A) * dt)
+            // A fade that has come within rounding of its target ends there, with its callback.
+            if (MathF.Abs(m_CurrentScreenOverlayColor.A - m_TargetScreenOverlayColor.A) < MathF.Abs(m_DeltaColor.A) * dt
+                || Distance(m_CurrentScreenOverlayColor, m_TargetScreenOverlayColor) < 1e-10f)
             {
                 SetOverlay(m_TargetScreenOverlayColor);
                 m_DeltaColor = Color.Clear;
