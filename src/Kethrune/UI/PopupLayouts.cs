@@ -13,7 +13,7 @@ public static class PopupLayouts
     private static bool s_registered;
 
     public static readonly IReadOnlyList<string> Names =
-        ["OKPopup", "BigOKPopup", "YesNoPopup", "DelayedConfirmPopup", "SimpleIconPopup", "WaitingScreen", "PanicPopup", "LostConnectionPopup"];
+        ["OKPopup", "BigOKPopup", "YesNoPopup", "DelayedConfirmPopup", "SimpleIconPopup", "WaitingScreen", "PanicPopup", "LostConnectionPopup", "XPopup", "BasicButton"];
 
     public static void Register()
     {
@@ -27,6 +27,8 @@ public static class PopupLayouts
         ObjectTemplates.Register("WaitingScreen", WaitingLayout);
         ObjectTemplates.Register("PanicPopup", PanicLayout);
         ObjectTemplates.Register("LostConnectionPopup", LostConnectionLayout);
+        ObjectTemplates.Register("XPopup", XLayout);
+        ObjectTemplates.Register("BasicButton", BasicButtonLayout);
     }
 
     private static GameObject Root(string name, GameObject? parent)
@@ -139,6 +141,28 @@ public static class PopupLayouts
         var ok = UIFactory.Button(root, "OkButton", new Vector3(0, -130, -3), 240, 72, "button_blue", root, "OnOkayClicked", "System:|panic_button_ok");
         popup.OkButtonGO = ok.gameObject;
         return root;
+    }
+
+    private static GameObject XLayout(GameObject? parent)
+    {
+        var root = Root("XPopup", parent);
+        var popup = root.AddComponent<XPopupBehavior>();
+        (popup.TitleTextGO, popup.BodyTextGO) = Texts(root, 600, 320);
+        var close = UIFactory.Button(root, "CloseButton", new Vector3(264, 124, -3), 52, 52, "button_red", root, "OnCloseClicked");
+        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
+        return root;
+    }
+
+    private static GameObject BasicButtonLayout(GameObject? parent)
+    {
+        var host = parent?.Host ?? EngineHost.Current;
+        var holder = new GameObject(host, "BasicButtonHolder", parent) { Layer = parent?.Layer ?? GameConstants.DIALOG_LAYER };
+        var button = UIFactory.Button(holder, "BasicButton", Vector3.Zero, 220, 72, "button_blue", holder, "OnButtonClicked");
+        var go = button.gameObject;
+        go.SetParent(parent);
+        holder.Destroy();
+        go.AddComponent<BasicButton>().ButtonLabelTextMesh = go.Find("Label");
+        return go;
     }
 
     private static GameObject LostConnectionLayout(GameObject? parent)

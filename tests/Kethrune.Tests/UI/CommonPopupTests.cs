@@ -62,11 +62,33 @@ public class CommonPopupTests
     {
         public int Count;
         public bool SawItClosed;
+        public BasicButton? From;
         public void Got()
         {
             Count++;
             SawItClosed = PopupManager.Instance.Count == 0;
         }
+        public void Picked(BasicButton b) => From = b;
+    }
+
+    [Fact]
+    public void ABasicButtonSendsItselfAndTheCrossPopupCloses()
+    {
+        using var core = CoreHost.WithRootScene();
+        core.Steps(6);
+        var target = new GameObject(core.Host, "Target").AddComponent<Receiver>();
+        var basic = BasicButton.Create("Go", "d1", target.gameObject, "Picked")!;
+        core.Steps(1);
+        Assert.Equal("Go", UIFactory.LabelOf(basic.gameObject)!.text);
+        UITestState.Tap(core, basic.gameObject);
+        Assert.Same(basic, target.From);
+        Assert.Equal("d1", basic.Data);
+
+        var x = XPopupBehavior.Open("Title", "Body")!;
+        core.Steps(1);
+        Assert.Contains("Title", Texts(core));
+        UITestState.Tap(core, x.gameObject.Find("CloseButton")!);
+        Assert.False(x.IsAlive);
     }
 
     [Fact]
