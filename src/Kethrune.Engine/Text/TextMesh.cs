@@ -123,7 +123,7 @@ public sealed class TextMesh : Renderer2D
         place.Lines(Vector2.Zero, top, bottom);
     }
 
-    // Where each laid-out line starts in the plain text: lines are pieces of it in order (an ellipsis aside).
+    // Where each laid-out line starts in the plain text: lines are parts of it in order (an ellipsis aside).
     private static int[] LocateLines(string plain, TextLayoutResult layout)
     {
         var starts = new int[layout.Lines.Count];
@@ -214,9 +214,9 @@ public sealed class TextMesh : Renderer2D
             {
                 int a = Math.Max(span.Start, start), b = Math.Min(span.End, lineEnd);
                 if (b <= a) continue;
-                string piece = line.Substring(a - start, b - a);
+                string run = line.Substring(a - start, b - a);
                 var runFace = span.Bold ? mesh.BoldFace() : face;
-                float width = DrawnWidth(runFace.Metrics, piece, size);
+                float width = DrawnWidth(runFace.Metrics, run, size);
                 Color t = top, btm = bottom;
                 if (main && span.Color is { } code)
                 {
@@ -225,7 +225,7 @@ public sealed class TextMesh : Renderer2D
                 }
                 var c = context.Add(mesh);
                 c.Kind = DrawKind.Text;
-                c.Text = piece;
+                c.Text = run;
                 c.FontId = runFace.Id;
                 c.FontSize = size * scale;
                 c.Position = origin + axisX * x + axisY * local.Y;
@@ -242,14 +242,14 @@ public sealed class TextMesh : Renderer2D
 
         // Window backends rasterise at the whole pixel size and step by whole-pixel advances; measuring runs the
         // same way keeps neighbouring runs from drifting apart.
-        private float DrawnWidth(TrueTypeMetrics metrics, string piece, float size)
+        private float DrawnWidth(TrueTypeMetrics metrics, string run, float size)
         {
-            if (metrics.IsFallback || !(scale > 0)) return metrics.Measure(piece, size, mesh._charSpacing);
+            if (metrics.IsFallback || !(scale > 0)) return metrics.Measure(run, size, mesh._charSpacing);
             int px = Math.Max(1, (int)MathF.Round(size * scale));
             float k = metrics.Scale(px);
             float w = 0;
             int count = 0;
-            foreach (var rune in piece.EnumerateRunes())
+            foreach (var rune in run.EnumerateRunes())
             {
                 w += MathF.Floor(metrics.AdvanceUnits(rune.Value) * k);
                 count++;

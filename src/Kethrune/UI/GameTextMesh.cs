@@ -164,7 +164,7 @@ public sealed class GameTextMesh : Behaviour
         for (int i = 0; i < parts.Length; i++)
         {
             if (i > 0) sb.Append(name);
-            // Each piece on its own, so nothing of the name is ever read as a macro.
+            // Each part on its own, so nothing of the name is ever read as a macro.
             sb.Append(parts[i].ApplyMacros());
         }
         return sb.ToString();
