@@ -97,8 +97,10 @@ public sealed class SceneRenderer
     private void DropLeftRenderers()
     {
         int w = 0;
-        foreach (var r in _renderers)
+        // An indexed walk: writing back through the indexer would break an enumerator.
+        for (int i = 0; i < _renderers.Count; i++)
         {
+            var r = _renderers[i];
             if (r._drawRegistered) _renderers[w++] = r;
             else r._inDrawList = false;
         }

@@ -31,6 +31,13 @@ public abstract class SpriteDrawable : Renderer2D
         set { if (_sprite != value) { _sprite = value; _lookupVersion = -1; } }
     }
 
+    /// <summary>The tint a grey-out remembered, put back when it is undone.</summary>
+    public Color OrigColor { get; set; } = Color.White;
+    /// <summary>The shader before the first swap, or null while none was swapped; each sprite's shader is its own.</summary>
+    public ShaderMode? RememberedShader { get; set; }
+    /// <summary>Name of the shader last set by name.</summary>
+    public string? CurrentShaderName { get; set; }
+
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
     public bool PixelPerfect { get; set; }

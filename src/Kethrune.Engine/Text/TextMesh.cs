@@ -21,8 +21,12 @@ public sealed class TextMesh : Renderer2D
     private bool _shrinkToFit;
     private Vector2 _shrinkBox;
     private float _minSize = 8f;
+    private bool _richText;
     private TextLayoutResult? _layout;
     private FontFace? _face;
+    private FontFace? _boldFace;
+    private IReadOnlyList<RichTextSpan> _spans = Array.Empty<RichTextSpan>();
+    private int[] _lineStarts = Array.Empty<int>();
 
     public string Text { get => _text; set => Set(ref _text, value ?? ""); }
     public string FontName { get => _fontName; set => Set(ref _fontName, string.IsNullOrEmpty(value) ? Fonts.Default : value); }
@@ -39,6 +43,10 @@ public sealed class TextMesh : Renderer2D
     /// <summary>Width and height to fit when shrinking; 0 leaves that side free.</summary>
     public Vector2 ShrinkBox { get => _shrinkBox; set => Set(ref _shrinkBox, value); }
     public float MinSize { get => _minSize; set => Set(ref _minSize, value); }
+    /// <summary>Reads the inline codes of <see cref="RichText"/> ("[RRGGBB]", "[-]", "[b]", "[u]", "[s]") instead of showing them.</summary>
+    public bool RichText { get => _richText; set => Set(ref _richText, value); }
+    /// <summary>The text as shown, without inline codes.</summary>
+    public string PlainText => _richText ? Engine.RichText.Parse(_text).Plain : _text;
 
     public TextAnchor Pivot { get; set; } = TextAnchor.MiddleCenter;
     /// <summary>Bottom colour of a vertical gradient over each line (<see cref="Renderer2D.Color"/> is the top); null for flat.</summary>
@@ -71,9 +79,13 @@ public sealed class TextMesh : Renderer2D
         var face = Host.Fonts.Get(_fontName);
         if (_layout != null && ReferenceEquals(face, _face)) return _layout;
         _face = face;
+        string shown = _text;
+        _spans = Array.Empty<RichTextSpan>();
+        if (_richText) (shown, _spans) = Engine.RichText.Parse(_text);
         _layout = _shrinkToFit
-            ? TextLayout.ShrinkToFit(_text, face.Metrics, _size, _shrinkBox.X, _shrinkBox.Y, _minSize, _wrapWidth, _maxLines, _lineSpacing, _charSpacing)
-            : TextLayout.Layout(_text, face.Metrics, _size, _wrapWidth, _maxLines, _lineSpacing, _charSpacing);
+            ? TextLayout.ShrinkToFit(shown, face.Metrics, _size, _shrinkBox.X, _shrinkBox.Y, _minSize, _wrapWidth, _maxLines, _lineSpacing, _charSpacing)
+            : TextLayout.Layout(shown, face.Metrics, _size, _wrapWidth, _maxLines, _lineSpacing, _charSpacing);
+        _lineStarts = _richText ? LocateLines(shown, _layout) : Array.Empty<int>();
         return _layout;
     }
 
@@ -109,6 +121,24 @@ public sealed class TextMesh : Renderer2D
             foreach (var d in OutlineDirections) place.Lines(d * OutlineWidth, c, c);
         }
         place.Lines(Vector2.Zero, top, bottom);
+    }
+
+    // Where each laid-out line starts in the plain text: lines are parts of it in order (an ellipsis aside).
+    private static int[] LocateLines(string plain, TextLayoutResult layout)
+    {
+        var starts = new int[layout.Lines.Count];
+        int cursor = 0;
+        for (int i = 0; i < starts.Length; i++)
+        {
+            string line = layout.Lines[i].Text;
+            if (layout.Truncated && i == starts.Length - 1 && line.EndsWith(TextLayout.Ellipsis, StringComparison.Ordinal))
+                line = line[..^TextLayout.Ellipsis.Length];
+            int at = line.Length == 0 ? cursor : plain.IndexOf(line, cursor, StringComparison.Ordinal);
+            if (at < 0) at = cursor;
+            starts[i] = at;
+            cursor = Math.Min(plain.Length, at + line.Length);
+        }
+        return starts;
     }
 
     /// <summary>Top-left corner of a line in the text's own space (x right, y down, origin at the pivot), at scale 1.</summary>
@@ -154,6 +184,13 @@ public sealed class TextMesh : Renderer2D
             {
                 if (lines[i].Text.Length == 0) continue;
                 var local = LineOffset(layout, i, mesh.Pivot) + offset;
+                if (mesh._richText && mesh._spans.Count > 0 && i < mesh._lineStarts.Length)
+                {
+                    // A shadow or outline pass keeps its own colour; the main pass takes the codes' colours.
+                    bool main = offset == Vector2.Zero;
+                    RichLine(lines[i].Text, mesh._lineStarts[i], local, top, bottom, main);
+                    continue;
+                }
                 var c = context.Add(mesh);
                 c.Kind = DrawKind.Text;
                 c.Text = lines[i].Text;
@@ -166,5 +203,74 @@ public sealed class TextMesh : Renderer2D
                 c.Spacing = mesh._charSpacing * scale;
             }
         }
+
+        private void RichLine(string line, int start, Vector2 local, Color top, Color bottom, bool main)
+        {
+            var face = mesh._face!;
+            float size = layout.Size;
+            float x = local.X;
+            int lineEnd = start + line.Length;
+            foreach (var span in mesh._spans)
+            {
+                int a = Math.Max(span.Start, start), b = Math.Min(span.End, lineEnd);
+                if (b <= a) continue;
+                string run = line.Substring(a - start, b - a);
+                var runFace = span.Bold ? mesh.BoldFace() : face;
+                float width = DrawnWidth(runFace.Metrics, run, size);
+                Color t = top, btm = bottom;
+                if (main && span.Color is { } code)
+                {
+                    t = code.WithAlpha(code.A * top.A);
+                    btm = t;
+                }
+                var c = context.Add(mesh);
+                c.Kind = DrawKind.Text;
+                c.Text = run;
+                c.FontId = runFace.Id;
+                c.FontSize = size * scale;
+                c.Position = origin + axisX * x + axisY * local.Y;
+                c.Rotation = rotation;
+                c.Color = t;
+                c.Color2 = btm;
+                c.Spacing = mesh._charSpacing * scale;
+                float ascent = face.Metrics.Ascent(size);
+                if (span.Underline) Rule(x, local.Y + ascent + size * 0.08f, width, MathF.Max(1f, size * 0.06f), t);
+                if (span.Strike) Rule(x, local.Y + ascent - size * 0.3f, width, MathF.Max(1f, size * 0.06f), t);
+                x += width + mesh._charSpacing;
+            }
+        }
+
+        // Window backends rasterise at the whole pixel size and step by whole-pixel advances; measuring runs the
+        // same way keeps neighbouring runs from drifting apart.
+        private float DrawnWidth(TrueTypeMetrics metrics, string run, float size)
+        {
+            if (metrics.IsFallback || !(scale > 0)) return metrics.Measure(run, size, mesh._charSpacing);
+            int px = Math.Max(1, (int)MathF.Round(size * scale));
+            float k = metrics.Scale(px);
+            float w = 0;
+            int count = 0;
+            foreach (var rune in run.EnumerateRunes())
+            {
+                w += MathF.Floor(metrics.AdvanceUnits(rune.Value) * k);
+                count++;
+            }
+            w /= scale;
+            if (count > 1) w += mesh._charSpacing * (count - 1);
+            return w;
+        }
+
+        private void Rule(float x, float y, float width, float thickness, Color colour)
+        {
+            var c = context.Add(mesh);
+            c.Kind = DrawKind.Quad;
+            c.P0 = origin + axisX * x + axisY * y;
+            c.P1 = origin + axisX * (x + width) + axisY * y;
+            c.P2 = origin + axisX * (x + width) + axisY * (y + thickness);
+            c.P3 = origin + axisX * x + axisY * (y + thickness);
+            c.TextureId = 0;
+            c.Color = c.Color2 = colour;
+        }
     }
+
+    private FontFace BoldFace() => _boldFace ??= Host.Fonts.Get(Fonts.Bold);
 }

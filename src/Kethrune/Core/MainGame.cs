@@ -22,6 +22,7 @@ public sealed class MainGame : Behaviour
     /// <summary>The start-up steps in queue order; each step joins this table as its work is written.</summary>
     private static readonly Func<IDependencyAction>[] StartupSteps =
     {
+        static () => new LocalizationInitDependencyAction(),
         static () => new ServiceLocatorDependencyAction(),
     };
 
@@ -138,6 +139,7 @@ public sealed class MainGame : Behaviour
         }
 
         ServiceLocator.UpdateQueue?.Update();
+        ServiceLocator.SoundManager?.Update();
         GameLog.checkBatch();
 
         if (GameConstants.SPACE_BREAK && Host.Input.GetKeyDown(Key.Space) && Debugger.IsAttached) Debugger.Break();
@@ -208,8 +210,9 @@ public sealed class MainGame : Behaviour
         }
         IsPanicked = true;
         GameConstants.PANIC_COUNTER++;
-        OKPopupBehavior.Open(Loc("new_version_title", "System"), Loc("new_version_body", "System"), gameObject,
-            nameof(RedirectToUpdate), false, Loc("close_app_prompt_ok"), GameConstants.TOP_LAYER, 0f);
+        var popup = OKPopupBehavior.Open(Loc("new_version_title", "System"), Loc("new_version_body", "System"), gameObject,
+            nameof(RedirectToUpdate), false, Loc("close_app_prompt_ok"));
+        UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, TopDepth);
     }
 
     public void ManifestVersionPanic()
@@ -220,8 +223,9 @@ public sealed class MainGame : Behaviour
             return;
         }
         IsPanicked = true;
-        OKPopupBehavior.Open(Loc("new_manifest_released_header"), Loc("new_manifest_released_body"), gameObject,
-            nameof(RedirectOnManifestRefresh), false, null, GameConstants.TOP_LAYER, TopDepth);
+        var popup = OKPopupBehavior.Open(Loc("new_manifest_released_header"), Loc("new_manifest_released_body"), gameObject,
+            nameof(RedirectOnManifestRefresh), false);
+        UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, TopDepth);
     }
 
     public void DisplaySuspension() =>
@@ -255,12 +259,17 @@ public sealed class MainGame : Behaviour
     public static OKPopupBehavior? Alert(string title, string message)
     {
         var root = ServiceLocator.MainGame;
-        return OKPopupBehavior.Open(title, message, root?.gameObject, nameof(OnAlertClosed), true, null,
-            GameConstants.TOP_LAYER, TopDepth);
+        var popup = OKPopupBehavior.Open(title, message, root?.gameObject, nameof(OnAlertClosed), true);
+        UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, TopDepth);
+        return popup;
     }
 
-    public static YesNoPopup? Confirm(string message, Callback callback) =>
-        YesNoPopup.Open(Loc("button_label_confirm"), message, callback, GameConstants.TOP_LAYER, TopDepth);
+    public static YesNoPopup? Confirm(string message, Callback callback)
+    {
+        var popup = YesNoPopup.Open(Loc("button_label_confirm"), message, callback);
+        UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, TopDepth);
+        return popup;
+    }
 
     public static DelayedConfirmPopup? DelayedConfirm(string title, string body, Callback callback) =>
         DelayedConfirm(title, body, 5f, callback);
@@ -299,12 +308,13 @@ public sealed class MainGame : Behaviour
 
     private static void ApplyLanguage()
     {
+        GameConstants.CurrentLanguage = (int)Language.DeriveCurrentLanguage();
+        GameTextMesh.FlushLoadedFonts();
         GameConstants.HasLoadedFonts = GameConstants.CurrentLanguage != GameConstants.LANGUAGE_JA;
         GameConstants.RequiresFonts = true;
     }
 
-    // Texts show their localisation keys until the language sheets are loaded by the localisation store.
-    private static string Loc(string key, string sheet = "General") => key;
+    private static string Loc(string key, string sheet = "General") => QZ.Loc(key, sheet);
 
     private static string NewShortUniqueId() => Convert.ToBase64String(Guid.NewGuid().ToByteArray());
 }

@@ -37,6 +37,9 @@ public static class ServiceLocator
     // Filled by the service registry step.
     public static PersistenceManager? persistence;
     public static PopupManager? Popups;
+    public static SoundManager? SoundManager;
+    /// <summary>Colour texts to colours.</summary>
+    public static ColorManager? Color;
     public static TimerManager? TimerManager;
     public static EntityTemplateManager? EntityTemplates;
     public static GrowthCurveManager? GrowthCurveManager;

@@ -3,47 +3,57 @@ using Kethrune.Engine;
 
 namespace Kethrune.UI;
 
-/// <summary>The single lost-connection popup; its button closes it and restarts the client.</summary>
+/// <summary>The single lost-connection notice on the top layer, outside the stack; its button closes it and restarts the game.</summary>
 public sealed class LostConnectionPopup : PopupBehavior
 {
+    public const float Depth = -4990f;
     private static LostConnectionPopup? s_instance;
 
     public string TitleText = "";
     public string BodyText = "";
-    /// <summary>The texts last applied by <see cref="Show"/>.</summary>
+    public GameTextMesh? TitleTextGO;
+    public GameTextMesh? BodyTextGO;
+
+    /// <summary>The texts last written by <see cref="Show"/>, and how often it was shown.</summary>
     public string ShownTitle = "";
     public string ShownBody = "";
     public int ShowCount;
 
-    /// <summary>The popup, created inactive on first use (and again after a restart destroyed it).</summary>
+    public override string PopupName => "LostConnectionPopup";
+
+    /// <summary>The popup, created hidden on first use (and again after a restart destroyed it).</summary>
     public static LostConnectionPopup? Instance
     {
         get
         {
             if (s_instance != null && s_instance.IsAlive) return s_instance;
-            s_instance = Create<LostConnectionPopup>("LostConnectionPopup");
-            s_instance?.gameObject.SetActive(false);
+            s_instance = CreateLayout<LostConnectionPopup>("LostConnectionPopup");
+            if (s_instance == null) return null;
+            s_instance.gameObject.SetLayerRecursively(GameConstants.TOP_LAYER);
+            var p = s_instance.transform.Position;
+            s_instance.transform.Position = p with { Z = Depth };
+            s_instance.gameObject.SetActive(false);
             return s_instance;
         }
     }
-
-    public static LostConnectionPopup? Open() => Instance;
 
     public bool IsShown => IsAlive && gameObject.ActiveSelf;
 
     public override void Show()
     {
         gameObject.SetActive(true);
+        UIFactory.SetText(TitleTextGO, TitleText);
+        UIFactory.SetText(BodyTextGO, BodyText);
         ShownTitle = TitleText;
         ShownBody = BodyText;
         ShowCount++;
     }
 
-    public void OnOkClicked()
+    public void OnOkayClicked()
     {
-        gameObject.SetActive(false);
+        PopupManager.Instance.ClosePopup(this);
         var root = ServiceLocator.MainGame;
-        if (root != null) root.Restart();
-        else EngineHost.CurrentOrNull?.ReloadRootScene();
+        if (root != null && root.IsAlive) root.Restart();
+        else Host.ReloadRootScene();
     }
 }

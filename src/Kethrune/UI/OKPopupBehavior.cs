@@ -1,43 +1,90 @@
+using Kethrune.Core;
 using Kethrune.Engine;
 
 namespace Kethrune.UI;
 
-/// <summary>A one-button popup; its button sends a message to a target object when one is given.</summary>
+/// <summary>A message with one button; the button closes and then sends a message to a target when one is given.</summary>
 public sealed class OKPopupBehavior : PopupBehavior
 {
     public string TitleText = "";
     public string BodyText = "";
-    public string? ButtonLabel;
+    public string ButtonText = "";
     public GameObject? MessageTarget;
-    public string? MessageName;
-    public bool CloseButtonVisible = true;
+    public string OkClickMessageName = "";
+    public GameTextMesh? TitleTextGO;
+    public GameTextMesh? BodyTextGO;
+    public GameObject? OkButtonGO;
+    public GameTextMesh? OkButtonTextGO;
+    public GameObject? CloseButtonGO;
 
-    public static OKPopupBehavior? Open(string title, string body) => Open(title, body, null, null, true);
+    /// <summary>The message name sent on OK (the same as <see cref="OkClickMessageName"/>).</summary>
+    public string MessageName => OkClickMessageName;
 
-    public static OKPopupBehavior? Open(string title, string body, GameObject? target, string? message, bool closeButton,
-        string? buttonLabel = null, int layer = Kethrune.Core.GameConstants.TOP_LAYER, float depth = TOP_DEPTH)
+    public override string PopupName => "OKPopup";
+    public override bool ShowHUD => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? true;
+
+    public static OKPopupBehavior? Open(string title, string body) => Open(title, body, null, "", true, "", false);
+
+    public static OKPopupBehavior? Open(string title, string body, GameObject? messageTarget, string OkClickMessageName) =>
+        Open(title, body, messageTarget, OkClickMessageName, true, "", false);
+
+    public static OKPopupBehavior? Open(string title, string body, GameObject? messageTarget, string OkClickMessageName, bool closeButtonVisible) =>
+        Open(title, body, messageTarget, OkClickMessageName, closeButtonVisible, "", false);
+
+    public static OKPopupBehavior? Open(string title, string body, GameObject? messageTarget, string OkClickMessageName, bool closeButtonVisible,
+        string? OkayButtonText) =>
+        Open(title, body, messageTarget, OkClickMessageName, closeButtonVisible, OkayButtonText, false);
+
+    public static OKPopupBehavior? Open(string title, string body, GameObject? messageTarget, string OkClickMessageName, bool closeButtonVisible,
+        string? OkayButtonText, bool actionlessClose) =>
+        OpenLayout("OKPopup", title, body, messageTarget, OkClickMessageName, closeButtonVisible, OkayButtonText, actionlessClose);
+
+    public static OKPopupBehavior? OpenBig(string title, string body) => OpenBig(title, body, null, "", true, false);
+
+    public static OKPopupBehavior? OpenBig(string title, string body, GameObject? messageTarget, string OkClickMessageName) =>
+        OpenBig(title, body, messageTarget, OkClickMessageName, true, false);
+
+    public static OKPopupBehavior? OpenBig(string title, string body, GameObject? messageTarget, string OkClickMessageName, bool closeButtonVisible) =>
+        OpenBig(title, body, messageTarget, OkClickMessageName, closeButtonVisible, false);
+
+    public static OKPopupBehavior? OpenBig(string title, string body, GameObject? messageTarget, string OkClickMessageName, bool closeButtonVisible,
+        bool actionlessClose) =>
+        OpenLayout("BigOKPopup", title, body, messageTarget, OkClickMessageName, closeButtonVisible, "", actionlessClose);
+
+    private static OKPopupBehavior? OpenLayout(string layout, string title, string body, GameObject? target, string message,
+        bool closeButtonVisible, string? buttonText, bool actionlessClose)
     {
-        var popup = Create<OKPopupBehavior>("OKPopup", layer, depth);
+        var popup = CreateLayout<OKPopupBehavior>(layout);
         if (popup == null) return null;
-        popup.TitleText = title;
-        popup.BodyText = body;
+        popup.TitleText = title ?? "";
+        popup.BodyText = body ?? "";
         popup.MessageTarget = target;
-        popup.MessageName = message;
-        popup.CloseButtonVisible = closeButton;
-        popup.ButtonLabel = buttonLabel;
+        popup.OkClickMessageName = message ?? "";
+        if (!closeButtonVisible) popup.CloseButtonGO?.SetActive(false);
+        if (!string.IsNullOrEmpty(buttonText)) popup.ButtonText = buttonText;
+        if (actionlessClose && popup.CloseButtonGO?.GetComponent<GameButton>() is { } close) close.messageName = "OnCloseClicked";
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
 
-    public void OnOkClicked()
+    protected override void Start()
     {
-        StatsLogOk();
-        if (MessageTarget != null && !string.IsNullOrEmpty(MessageName)) Messages.Send(MessageTarget, MessageName);
-        Close();
+        UIFactory.SetText(TitleTextGO, TitleText);
+        UIFactory.SetText(BodyTextGO, BodyText);
+        if (!string.IsNullOrEmpty(ButtonText) && OkButtonTextGO != null)
+        {
+            OkButtonTextGO.localizationString = "";
+            UIFactory.SetText(OkButtonTextGO, ButtonText);
+        }
     }
 
-    public override void HandleEscapeIntent()
+    public void OnOkayClicked()
     {
-        if (CloseButtonVisible) Close();
+        Close();
+        if (MessageTarget != null && !string.IsNullOrEmpty(OkClickMessageName)) Messages.Send(MessageTarget, OkClickMessageName);
     }
+
+    public void OnCloseClicked() => Close();
+
+    public override void HandleEscapeIntent() => Close();
 }

@@ -3,67 +3,111 @@ using Kethrune.Engine;
 
 namespace Kethrune.UI;
 
-/// <summary>The popup of a panic: its button restarts the client, or quits for a suspended account.</summary>
-public sealed class PanicPopupBehavior : PopupBehavior
+/// <summary>
+/// The panic screen on the top layer, outside the popup stack: its button restarts the game, or quits for a suspended
+/// account. Outside the editor it shows a one-line diagnostic of the reason under the body.
+/// </summary>
+public sealed class PanicPopupBehavior : Behaviour
 {
+    public const int MaxDiagnosticChars = 110;
     public const string SUSPENDED_TITLE = "Account Suspended";
+    public const float Depth = -4997f;
 
-    public string TitleText = "Something went wrong";
-    public string BodyText = "The game lost track of your progress and needs to restart.";
-    public string Reason = "";
+    private static PanicPopupBehavior? s_current;
 
-    /// <summary>Opens the popup with a short diagnostic of the reason appended to its body.</summary>
+    public string TitleText = "";
+    public string BodyText = "";
+    public string DiagnosticText = "";
+    public GameObject? MessageTarget;
+    public string OkClickMessageName = "";
+    public GameTextMesh? TitleTextGO;
+    public GameTextMesh? BodyTextGO;
+    public GameObject? OkButtonGO;
+
+    /// <summary>The panic screen shown now, or null.</summary>
+    public static PanicPopupBehavior? Current => s_current != null && s_current.IsAlive ? s_current : null;
+
     public static PanicPopupBehavior? Open(string reason)
     {
-        var popup = Create<PanicPopupBehavior>("PanicPopup");
-        if (popup == null) return null;
-        popup.Reason = reason ?? "";
-        string diagnostic = ShortDiagnostic(popup.Reason);
-        if (diagnostic.Length > 0) popup.BodyText += "\n" + diagnostic;
-        PopupManager.Instance.OpenPopup(popup);
+        PopupLayouts.Register();
+        var go = ObjectTemplates.Instantiate("PanicPopup");
+        var popup = go?.GetComponent<PanicPopupBehavior>();
+        if (go == null || popup == null)
+        {
+            go?.Destroy();
+            return null;
+        }
+        go.SetLayerRecursively(GameConstants.TOP_LAYER);
+        var p = go.Transform.Position;
+        go.Transform.Position = new System.Numerics.Vector3(p.X, p.Y, Depth);
+        if (GameConstants.isEditor) popup.BodyText = reason ?? "";
+        else popup.DiagnosticText = ShortDiagnostic(reason);
+        s_current = popup;
         return popup;
     }
 
-    /// <summary>The reason on one line, trimmed, cut to 107 characters and "..." when longer than 110.</summary>
-    public static string ShortDiagnostic(string reason)
+    protected override void Start()
     {
-        string oneLine = reason.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Trim();
-        return oneLine.Length > 110 ? oneLine[..107] + "..." : oneLine;
+        Host.UIInput.Enabled = true;
+        CameraFade.Disable();
+        if (!string.IsNullOrEmpty(BodyText)) UIFactory.SetText(BodyTextGO, BodyText);
+        if (!string.IsNullOrEmpty(DiagnosticText) && BodyTextGO != null)
+        {
+            BodyTextGO.Commit();
+            UIFactory.SetText(BodyTextGO, (BodyTextGO.text ?? "") + "\n[[" + RichTextSafe(DiagnosticText) + "]");
+        }
+        if (!string.IsNullOrEmpty(TitleText)) UIFactory.SetText(TitleTextGO, TitleText);
     }
 
-    public void OnOkClicked()
+    // The reason is outside text: it must show as it is.
+    private static string RichTextSafe(string text) => GameTextMesh.EscapeMarkup(text);
+
+    /// <summary>The reason on one line, trimmed, cut to 107 characters and "..." when longer than 110.</summary>
+    public static string ShortDiagnostic(string? reason)
     {
-        StatsLogOk();
+        if (string.IsNullOrEmpty(reason)) return "";
+        string oneLine = reason.Replace('\r', ' ').Replace('\n', ' ').Trim();
+        return oneLine.Length > MaxDiagnosticChars ? oneLine[..(MaxDiagnosticChars - 3)] + "..." : oneLine;
+    }
+
+    public void OnOkayClicked()
+    {
         bool suspended = TitleText == SUSPENDED_TITLE;
-        Close();
+        gameObject.Destroy();
+        if (s_current == this) s_current = null;
         var root = ServiceLocator.MainGame;
         if (suspended)
         {
-            if (root != null) root.Quit();
-            else EngineHost.CurrentOrNull?.Quit();
+            if (root != null && root.IsAlive) root.Quit();
+            else Host.Quit();
         }
-        else if (root != null) root.Restart();
-        else EngineHost.CurrentOrNull?.ReloadRootScene();
+        else if (root != null && root.IsAlive) root.Restart();
+        else Host.ReloadRootScene();
     }
 
     /// <summary>One line about an exception: type, first stack frame and a shortened message.</summary>
     public static string DescribeException(Exception? ex)
     {
         if (ex == null) return "unknown exception";
+        string? location = null;
+        foreach (var raw in (ex.StackTrace ?? "").Split('\n'))
+        {
+            string line = raw.Trim();
+            if (line.Length == 0) continue;
+            if (line.StartsWith("at ", StringComparison.Ordinal)) line = line[3..];
+            int paren = line.IndexOf(" (", StringComparison.Ordinal);
+            if (paren > 0) line = line[..paren];
+            // This platform's traces put the file after " in ": the method is enough for a one-line reason.
+            int file = line.IndexOf(" in ", StringComparison.Ordinal);
+            if (file > 0) line = line[..file];
+            location = line;
+            break;
+        }
+        string message = ex.Message ?? "";
+        if (message.Length > 40) message = message[..37] + "...";
         string text = ex.GetType().Name;
-        string? frame = ex.StackTrace?.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Length > 0);
-        if (frame != null)
-        {
-            if (frame.StartsWith("at ", StringComparison.Ordinal)) frame = frame[3..];
-            int paren = frame.IndexOf(" (", StringComparison.Ordinal);
-            if (paren >= 0) frame = frame[..paren];
-            text += " @ " + frame.Trim();
-        }
-        if (!string.IsNullOrEmpty(ex.Message))
-        {
-            string message = ex.Message.Length > 40 ? ex.Message[..37] + "..." : ex.Message;
-            text += " (" + message + ")";
-        }
+        if (!string.IsNullOrEmpty(location)) text += " @ " + location;
+        if (message.Length > 0) text += " (" + message + ")";
         return text;
     }
 }

@@ -1,39 +1,52 @@
-using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
 
 namespace Kethrune.UI;
 
-/// <summary>Base of popups: opened on the popup stack, closed through the popup manager.</summary>
+/// <summary>
+/// Base of every dialog: a behaviour on the popup's root object, pushed on the one popup stack. Its virtual operations
+/// name it, say whether the HUD shows while it is on top, answer the Escape key, count it for analytics and close it.
+/// </summary>
 public abstract class PopupBehavior : Behaviour
 {
-    public const float TOP_DEPTH = -4997f;
+    /// <summary>The scene that owns the popup; filled with the active scene at open or close when empty.</summary>
+    public BaseScene? ControllerScene;
+    /// <summary>The popup that opened this one, set by the opener.</summary>
+    public PopupBehavior? ControllerPopup;
+    public event PopupClosedEvent? OnPopupClosed;
 
-    /// <summary>The scene that was active when the popup opened.</summary>
-    public string SceneName = "";
-
-    public virtual string PopupName => GetType().Name;
+    public virtual string PopupName => "Unknown";
     public virtual bool ShowHUD => true;
-    public virtual void Show() => gameObject.SetActive(true);
+    public virtual void Show() { }
     public virtual void HandleEscapeIntent() { }
-    public virtual void StatsLogShow() { }
-    public virtual void StatsLogClose() { }
-    public virtual void StatsLogCancel() { }
-    public virtual void StatsLogOk() { }
-    public virtual void Close() => PopupManager.Instance.Close(this);
-    public virtual void CleanUp() { }
+    public virtual void StatsLogShow() => PopupHooks.CountSample?.Invoke("Dialogs.Show", PopupName);
+    public virtual void StatsLogClose() => PopupHooks.CountSample?.Invoke("Dialogs.Close", PopupName);
+    public virtual void StatsLogCancel() => PopupHooks.CountSample?.Invoke("Dialogs.Cancel", PopupName);
+    public virtual void StatsLogOk() => PopupHooks.CountSample?.Invoke("Dialogs.Ok", PopupName);
+    public virtual void Close() => PopupManager.Instance.ClosePopup(this);
+    public virtual void CleanUp() => gameObject.Destroy();
 
-    /// <summary>Creates a popup object from its template (built here when none is registered) on a layer at a depth.</summary>
-    protected static T? Create<T>(string templateName, int layer = GameConstants.TOP_LAYER, float depth = TOP_DEPTH)
-        where T : PopupBehavior, new()
+    /// <summary>Cleans up and raises the closed event without touching the stack.</summary>
+    public void Base_Clean()
     {
-        GameObject? go = ObjectTemplates.Has(templateName)
-            ? ObjectTemplates.Instantiate(templateName)
-            : new GameObject(EngineHost.Current, templateName);
+        CleanUp();
+        RaiseClosed();
+    }
+
+    internal void RaiseClosed() => OnPopupClosed?.Invoke();
+
+    /// <summary>Creates the named layout and takes its popup behaviour; null (logged) when the layout has none.</summary>
+    protected static T? CreateLayout<T>(string layoutName) where T : PopupBehavior
+    {
+        PopupLayouts.Register();
+        var go = ObjectTemplates.Instantiate(layoutName);
         if (go == null) return null;
-        var popup = go.GetComponent<T>() ?? go.AddComponent<T>();
-        go.SetLayerRecursively(layer);
-        go.transform.LocalPosition = new Vector3(go.transform.LocalPosition.X, go.transform.LocalPosition.Y, depth);
+        var popup = go.GetComponent<T>();
+        if (popup == null)
+        {
+            GameLog.error("Layout " + layoutName + " has no " + typeof(T).Name, "Popups");
+            go.Destroy();
+        }
         return popup;
     }
 }

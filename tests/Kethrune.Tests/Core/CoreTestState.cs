@@ -30,6 +30,8 @@ internal static class CoreTestState
         ServiceLocator.TOPCamera = null;
         ServiceLocator.persistence = null;
         ServiceLocator.Popups = null;
+        ServiceLocator.SoundManager = null;
+        ServiceLocator.Color = null;
         ServiceLocator.TimerManager = null;
         ServiceLocator.ExternalPersistence = null;
         ServiceLocator.WriteChannel = null;
@@ -62,6 +64,15 @@ internal static class CoreTestState
         else BuiltInResources.ResetRoot();
         GameSettingsFile.Reload();
 
+        Kethrune.UI.Language.Reset();
+        Kethrune.UI.LocalizationPackages.Reset();
+        Kethrune.UI.PopupHooks.Reset();
+        Kethrune.UI.GameButton.TutorialSpotlightArea = null;
+        Kethrune.UI.GameButton.TutorialButtonTarget = null;
+        Kethrune.UI.GameButton.ClearTransientHitCandidates();
+        Kethrune.UI.GameTextMesh.FlushLoadedFonts();
+        GameConstants.LOCALIZATION_LOADED = false;
+        GameConstants.CurrentLanguage = GameConstants.LANGUAGE_EN;
         MainGame.SpotlightVisible = static () => false;
         MainGame.OpenUrl = null;
         BaseScene.GodModeRequested = null;

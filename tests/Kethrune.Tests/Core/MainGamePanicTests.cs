@@ -8,8 +8,8 @@ public class MainGamePanicTests
 {
     public MainGamePanicTests() => CoreTestState.Reset(CoreTestState.MakeResourceRoot(("Data/environment", "environment=prod\n")));
 
-    private static int OpenPopups<T>() where T : PopupBehavior =>
-        PopupManager.Instance.OpenPopups.Count(p => p is T);
+    // The panic screen stands outside the popup stack.
+    private static int Shown() => PopupManager.Instance.Count + (PanicPopupBehavior.Current != null ? 1 : 0);
 
     [Fact]
     public void TheFifthPanicOfTheProcessQuitsWithoutAPopupCountingVersionButNotManifestPanics()
@@ -29,7 +29,7 @@ public class MainGamePanicTests
             var root = core.Root;
             r(root);
             Assert.True(root.Panicked);
-            Assert.Equal(1, PopupManager.Instance.Count);
+            Assert.Equal(1, Shown());
             Assert.False(core.Host.QuitRequested);
             root.Restart();
             core.Steps(1);
@@ -39,7 +39,7 @@ public class MainGamePanicTests
 
         core.Root.Panic("five");
         Assert.True(core.Host.QuitRequested);
-        Assert.Equal(0, PopupManager.Instance.Count);
+        Assert.Equal(0, Shown());
         Assert.Equal(5, MainGame.PanicCount);
         Assert.True(log.Contains("[PANIC] five"));
         Assert.Equal(1, log.Count("TOO MANY PANICKS HARD QUITTING"));
@@ -55,9 +55,9 @@ public class MainGamePanicTests
         Assert.Equal(5, MainGame.PanicCount);
         var popup = Assert.IsType<OKPopupBehavior>(PopupManager.Instance.CurrentPopup);
         Assert.Equal("new_version_title", popup.TitleText);
-        Assert.Equal("RedirectToUpdate", popup.MessageName);
+        Assert.Equal("RedirectToUpdate", popup.OkClickMessageName);
 
-        popup.OnOkClicked();   // to the store page, then quit
+        popup.OnOkayClicked();   // to the store page, then quit
         Assert.True(core.Host.QuitRequested);
     }
 
@@ -82,7 +82,7 @@ public class MainGamePanicTests
         root.ManifestVersionPanic();
 
         Assert.Equal(new[] { "second", "third", "first" }, remembered);
-        Assert.Equal(1, PopupManager.Instance.Count);
+        Assert.Equal(1, Shown());
         Assert.Equal(1, MainGame.PanicCount);
     }
 
@@ -91,20 +91,20 @@ public class MainGamePanicTests
     {
         using var core = CoreHost.WithRootObjectOnly();
         core.Root.PanicExplicit("net", "Lost", "Body text");
-        var popup = Assert.IsType<PanicPopupBehavior>(PopupManager.Instance.CurrentPopup);
+        var popup = PanicPopupBehavior.Current!;
         Assert.Equal("Lost", popup.TitleText);
         Assert.Equal("Body text", popup.BodyText);
-        popup.OnOkClicked();
+        popup.OnOkayClicked();
         core.Steps(1);
         Assert.Equal(2, core.Host.RootSceneLoads);
         Assert.False(core.Host.QuitRequested);
 
         core.Root.DisplaySuspension();
-        var suspended = Assert.IsType<PanicPopupBehavior>(PopupManager.Instance.CurrentPopup);
+        var suspended = PanicPopupBehavior.Current!;
         Assert.Equal("Account Suspended", suspended.TitleText);
         Assert.StartsWith("Your account has been suspended. Please contact <blue>", suspended.BodyText);
         Assert.EndsWith("</blue> for assistance.", suspended.BodyText);
-        suspended.OnOkClicked();
+        suspended.OnOkayClicked();
         Assert.True(core.Host.QuitRequested);
     }
 
@@ -115,9 +115,12 @@ public class MainGamePanicTests
     {
         using var core = CoreHost.WithRootObjectOnly();
         core.Root.Panic(reason);
-        var popup = Assert.IsType<PanicPopupBehavior>(PopupManager.Instance.CurrentPopup);
-        Assert.EndsWith("\n" + expected, popup.BodyText);
-        Assert.Equal(1, OpenPopups<PanicPopupBehavior>());
+        var popup = PanicPopupBehavior.Current!;
+        Assert.Equal(expected, popup.DiagnosticText);
+        Assert.Equal("", popup.BodyText);
+        core.Steps(1);
+        Assert.EndsWith("\n[" + expected + "]", popup.BodyTextGO!.ProcessedText);
+        Assert.Equal(0, PopupManager.Instance.Count);
     }
 
     [Theory]

@@ -43,10 +43,12 @@ public class MainGameTests
 
         var executor = root.MainDependencyExecutor!;
         Assert.False(executor.forceSerial);
-        Assert.Equal(1, executor.numberOfActions);
+        Assert.Equal(2, executor.numberOfActions);
 
-        // The registry step is the first to run and completes in its own pass; the next pass finishes.
+        // The language step runs first, then the registry step; each completes in its own pass; the next pass finishes.
         var oldHandOver = GameState.CrossSceneState;
+        executor.Update(0);
+        Assert.Null(ServiceLocator.Popups);
         executor.Update(0);
         Assert.NotNull(ServiceLocator.persistence);
         Assert.NotNull(ServiceLocator.Popups);
@@ -139,6 +141,7 @@ public class MainGameTests
         ServiceLocator.SceneManager!.showScene("EscapeScene");
         var scene = (EscapeScene)ServiceLocator.SceneManager.getActiveScene()!;
         core.Steps(3);
+        core.Root.MainDependencyExecutor!.Update(0);   // the language step
         core.Root.MainDependencyExecutor!.Update(0);   // the registry step makes the popup manager of this start-up
         EscapePopup? below = null, top = null;
         if (popupOpen)
@@ -225,7 +228,7 @@ public class MainGameTests
         bool yes = false;
         var alert = MainGame.Alert("Something happened")!;
         Assert.Equal("Alert", alert.TitleText);
-        Assert.Equal("OnAlertClosed", alert.MessageName);
+        Assert.Equal("OnAlertClosed", alert.OkClickMessageName);
         Assert.Equal(GameConstants.TOP_LAYER, alert.gameObject.Layer);
         Assert.Equal(-4997f, alert.transform.LocalPosition.Z);
 
@@ -236,11 +239,12 @@ public class MainGameTests
         Assert.Same(alert, PopupManager.Instance.CurrentPopup);
 
         var delayed = MainGame.DelayedConfirm("Title", "Body", () => yes = false)!;
-        Assert.Equal(5f, delayed.TimeoutSeconds);
+        Assert.Equal(5f, delayed.TimeOut);
+        core.Steps(1);
         delayed.OnYesClicked();
         Assert.True(yes);                     // too early: the yes button does not answer yet
-        core.Backend.Advance(5);
-        core.Steps(1);
+        core.Steps(5 * 60 + 2);
+        Assert.True(delayed.IsActive);
         delayed.OnYesClicked();
         Assert.False(yes);
     }

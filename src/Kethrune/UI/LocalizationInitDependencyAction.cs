@@ -1,0 +1,50 @@
+using Kethrune.Core;
+
+namespace Kethrune.UI;
+
+/// <summary>
+/// The start-up step that loads the chosen language's package and switches the sheets to it. A language whose package
+/// is missing falls back to English; without any package the texts show their keys, and start-up goes on.
+/// </summary>
+public sealed class LocalizationInitDependencyAction : IDependencyAction
+{
+    public string Name => "LocalizationInitDependencyAction";
+    public string FriendlyName => "Loading Languages";
+    public List<string> Dependencies => new();
+    public DependencyExecutor? Executor { get; set; }
+
+    public void Execute()
+    {
+        try { Load(); }
+        catch (Exception ex) { GameLog.error("Loading the language failed: " + ex, "Localization"); }
+        Executor?.onActionComplete(this);
+    }
+
+    /// <summary>Loads the chosen language now; true when its sheets (or English ones) are in place.</summary>
+    public static bool Load()
+    {
+        var code = Language.ChosenLanguage;
+        GameTextMeshExtensions.LoadRequiredFonts(null);
+        if (GameConstants.isEditor)
+        {
+            Language.LoadEditor(code.ToString());
+            return false;
+        }
+        var package = LocalizationPackages.Source(LocalizationPackages.PackageName(code));
+        if (package == null && code != LanguageCode.EN)
+        {
+            GameLog.error("No language package for " + code + "; using EN", "Localization");
+            package = LocalizationPackages.Source(LocalizationPackages.PackageName(LanguageCode.EN));
+        }
+        if (package == null)
+        {
+            GameLog.error("No language package at all; texts show their keys", "Localization");
+            return false;
+        }
+        Language.LoadBundle(package);
+        bool switched = Language.SwitchLanguage(code);
+        if (!switched && Language.currentLanguage == LanguageCode.N) return false;
+        GameConstants.LOCALIZATION_LOADED = true;
+        return true;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Kethrune.Core;
+using Kethrune.Engine;
+
+namespace Kethrune.UI;
+
+/// <summary>
+/// Packages shipped beside the program (content/packages/name-version.pkg), newest version first. Until downloads
+/// exist this is where language and UI packages come from; each file is opened once and kept.
+/// </summary>
+public static class ShippedPackages
+{
+    private const string Section = "Packages";
+    private static readonly Dictionary<string, AssetPackage?> s_opened = new(StringComparer.Ordinal);
+    private static readonly object s_gate = new();
+
+    public static string Folder => Path.Combine(BuiltInResources.Root, "packages");
+
+    /// <summary>Forgets opened packages (tests switch the resource folder).</summary>
+    public static void Reset()
+    {
+        lock (s_gate) s_opened.Clear();
+    }
+
+    public static int Version(string name) => FindShipped(name).version;
+
+    /// <summary>The newest shipped "name-version.pkg", opened once and kept.</summary>
+    public static AssetPackage? Open(string name)
+    {
+        var (path, _) = FindShipped(name);
+        if (path == null) return null;
+        lock (s_gate)
+        {
+            if (s_opened.TryGetValue(path, out var cached)) return cached;
+            var package = AssetPackage.OpenFile(path);
+            if (package != null && package.Name != name)
+            {
+                GameLog.error("Package file '" + path + "' holds '" + package.Name + "', not '" + name + "'", Section);
+                package = null;
+            }
+            s_opened[path] = package;
+            return package;
+        }
+    }
+
+    private static (string? path, int version) FindShipped(string name)
+    {
+        if (!PackageNames.IsValidName(name)) return (null, -1);
+        string folder = Folder;
+        if (!Directory.Exists(folder)) return (null, -1);
+        string? best = null;
+        int bestVersion = -1;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, name + "-*.pkg"))
+            {
+                string stem = Path.GetFileNameWithoutExtension(file);
+                if (!int.TryParse(stem[(name.Length + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int v)) continue;
+                if (v > bestVersion) (best, bestVersion) = (file, v);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameLog.error("Listing '" + folder + "' failed: " + ex.Message, Section);
+        }
+        return (best, bestVersion);
+    }
+
+}

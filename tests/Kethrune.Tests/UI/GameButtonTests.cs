@@ -1,0 +1,159 @@
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.UI;
+
+[Collection("GameStatics")]
+public sealed class GameButtonTests : IDisposable
+{
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<string> Clicks = new();
+        public object? LastArg;
+        public void Clicked(object? arg) { Clicks.Add(arg is GameButton b ? b.gameObject.Name : arg?.ToString() ?? "none"); LastArg = arg; }
+    }
+
+    private readonly HeadlessBackend _backend = new();
+    private readonly EngineHost _host;
+    private readonly Receiver _receiver;
+
+    public GameButtonTests()
+    {
+        UITestState.Reset();
+        _host = new EngineHost(_backend);
+        _host.Start();
+        AddCamera("Low", 0, Layers.MaskOf(0));
+        AddCamera("High", 5, Layers.MaskOf(3));
+        _receiver = new GameObject(_host, "Receiver").AddComponent<Receiver>();
+        _host.Step();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private void AddCamera(string name, float depth, int mask)
+    {
+        var cam = new GameObject(_host, name).AddComponent<Camera>();
+        cam.Depth = depth;
+        cam.CullingMask = mask;
+    }
+
+    /// <summary>A button centred at screen (640 + x, 400 - y) on a layer at a depth.</summary>
+    private GameButton Button(string name, float x = 0, float z = 0, int layer = 0, float size = 100)
+    {
+        var go = new GameObject(_host, name) { Layer = layer };
+        go.Transform.Position = new Vector3(x, 0, z);
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(size, size);
+        var b = go.AddComponent<GameButton>();
+        b.targetObject = _receiver.gameObject;
+        b.messageName = "Clicked";
+        b.PastSelfAsArg = true;
+        return b;
+    }
+
+    private void Tap(float x, float y)
+    {
+        _backend.Tap(x, y);
+        for (int i = 0; i < 4; i++) _host.Step();
+    }
+
+    [Fact]
+    public void OfOverlappingButtonsTheNearerOrTheOneOnTheFrontCameraAloneGetsThePress()
+    {
+        Button("Far", z: -1);
+        Button("Near", z: -5);
+        Button("Behind", x: 300, z: -50, layer: 0);
+        Button("Front", x: 300, z: 10, layer: 3);
+        _host.Step();
+        Tap(640, 400);
+        Tap(940, 400);
+        Assert.Equal(new[] { "Near", "Front" }, _receiver.Clicks);
+    }
+
+    [Fact]
+    public void AButtonOutsideTheTutorialsChoiceRefusesThePress()
+    {
+        var a = Button("A");
+        var other = Button("Other", x: 300);
+        _host.Step();
+        GameButton.TutorialButtonTarget = other;
+        Tap(640, 400);
+        Assert.Empty(_receiver.Clicks);
+        GameButton.TutorialButtonTarget = null;
+
+        var hole = new GameObject(_host, "Hole");
+        hole.Transform.Position = new Vector3(300, 0, 0);
+        GameButton.TutorialSpotlightArea = hole.AddComponent<CircleCollider2D>();
+        _host.Step();
+        Tap(640, 400);
+        Tap(940, 400);
+        Assert.Equal(new[] { "Other" }, _receiver.Clicks);
+        GameButton.TutorialSpotlightArea = null;
+
+        _host.UIInput.Enabled = false;
+        Tap(640, 400);
+        Assert.Single(_receiver.Clicks);
+        _host.UIInput.Enabled = true;
+        Tap(640, 400);
+        Assert.Equal("A", _receiver.Clicks[^1]);
+        Assert.False(a.HitTest(new Vector2(800, 400)));
+    }
+
+    [Fact]
+    public void TheMinimumHitAreaOnlyGrowsAndDataGoesBeforeTheButton()
+    {
+        var b = Button("Small", size: 40);
+        _host.Step();
+        b.SetMinimumHitArea(100, 100);
+        b.SetMinimumHitArea(50, 50);
+        Assert.Equal(new Vector2(100, 100), b.minimumHitArea);
+        b.Data = "payload";
+        Tap(640 + 45, 400);
+        Assert.Equal("payload", _receiver.LastArg);
+    }
+
+    [Fact]
+    public void DraggingFarLeavesTheButtonAndReleasingThenIsNoClick()
+    {
+        var b = Button("Wide", size: 1200);
+        int ups = 0, downs = 0;
+        b.ButtonUpEvent += _ => ups++;
+        b.ButtonDownEvent += _ => downs++;
+        _host.Step();
+        _backend.PointerDown(300, 400);
+        for (int i = 0; i < 6; i++) _host.Step();
+        Assert.Equal(1, downs);
+        Assert.Equal(new Vector3(1.1f, 1.1f, 1), b.transform.LocalScale, new Vector3Comparer());
+        _backend.PointerMove(560, 400);
+        _host.Step();
+        _host.Step();
+        Assert.Equal(1, ups);
+        _backend.PointerUp();
+        for (int i = 0; i < 3; i++) _host.Step();
+        Assert.Empty(_receiver.Clicks);
+        Assert.False(b.buttonDown);
+    }
+
+    [Fact]
+    public void AClickPlaysTheNamedSoundUnlessItIsNone()
+    {
+        ServiceLocator.SoundManager = new SoundManager();
+        _host.Sounds.Register("button_click", [1, 2, 3], "wav");
+        var b = Button("Loud");
+        var quiet = Button("Quiet", x: 300);
+        quiet.clickSoundName = "none";
+        _host.Step();
+        Tap(940, 400);
+        Assert.Empty(ServiceLocator.SoundManager.PlayingClips);
+        Tap(640, 400);
+        Assert.Single(ServiceLocator.SoundManager.PlayingClips);
+        Assert.Equal(new[] { "Quiet", "Loud" }, _receiver.Clicks);
+    }
+
+    private sealed class Vector3Comparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

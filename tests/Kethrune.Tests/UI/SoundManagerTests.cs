@@ -1,0 +1,105 @@
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.UI;
+
+[Collection("GameStatics")]
+public sealed class SoundManagerTests : IDisposable
+{
+    private readonly EngineHost _host = new(new HeadlessBackend());
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kethrune-sound-" + Guid.NewGuid().ToString("N"));
+
+    public SoundManagerTests()
+    {
+        UITestState.Reset();
+        _host.Start();
+        DeviceStore.Current = new PreferenceStoreDevicePreferences(new PreferenceStore(_dir));
+        PlayerPreferences.ClearCache();
+        foreach (var clip in new[] { "hit", "theme", "other" }) _host.Sounds.Register(clip, [1], "wav");
+        ObjectTemplates.Register("as_quiet_theme", _ =>
+        {
+            var go = new GameObject(_host, "as_quiet_theme");
+            var s = go.AddComponent<AudioSource>();
+            s.Clip = "theme";
+            s.Volume = 0.6f;
+            return go;
+        });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        PlayerPreferences.ClearCache();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TheSwitchesAreStoredAndSoundOffSilencesClipsButNotMusic()
+    {
+        var sounds = new SoundManager();
+        sounds.SoundEnabled = false;
+        sounds.MusicEnabled = false;
+        // A fresh store over the same file reads what was saved.
+        DeviceStore.Current = new PreferenceStoreDevicePreferences(new PreferenceStore(_dir));
+        PlayerPreferences.ClearCache();
+        Assert.Equal(0, PlayerPreferences.SoundLevel);
+        Assert.Equal(0, PlayerPreferences.MusicLevel);
+
+        Assert.Null(sounds.PlayClip("hit"));
+        sounds.AddBackgroundMusic("theme");
+        var music = Assert.Single(sounds.BackgroundMusic);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(-5000f, music.transform.Position.Z);
+        _host.Run(maxFrames: 90);
+        Assert.Equal(0f, music.Volume);
+
+        sounds.SoundEnabled = true;
+        Assert.NotNull(sounds.PlayClip("hit"));
+        DeviceStore.Current = new PreferenceStoreDevicePreferences(new PreferenceStore(_dir));
+        PlayerPreferences.ClearCache();
+        Assert.Equal(1, PlayerPreferences.SoundLevel);
+    }
+
+    [Fact]
+    public void MusicComesBackAtItsOwnVolumeAndTheSameTrackKeepsPlaying()
+    {
+        var sounds = new SoundManager();
+        sounds.AddBackgroundMusic("quiet_theme", fadeInSeconds: 0.5f);
+        var music = sounds.BackgroundMusic.Single();
+        _host.Run(maxFrames: 60);
+        Assert.Equal(0.6f, music.Volume, 3);
+        sounds.AddBackgroundMusic("quiet_theme");
+        Assert.Same(music, sounds.BackgroundMusic.Single());
+
+        sounds.MusicEnabled = false;
+        Assert.Equal(0f, music.Volume);
+        Assert.Equal(-500000f, music.transform.Position.Z);
+        sounds.MusicEnabled = true;
+        Assert.Equal(0.6f, music.Volume, 3);
+        Assert.Equal(-5000f, music.transform.Position.Z);
+
+        sounds.AddBackgroundMusic("theme");
+        Assert.NotSame(music, sounds.BackgroundMusic.Single());
+        _host.Run(maxFrames: 150);
+        Assert.False(music.IsAlive);   // faded out over 2 s and gone
+    }
+
+    [Fact]
+    public void ClipsAreCleanedUpWhenDoneAndStoppedByName()
+    {
+        var sounds = new SoundManager();
+        var once = sounds.PlayClip("hit")!;
+        var a = sounds.PlayClip("other", loop: true)!;
+        var b = sounds.PlayClip("other", loop: true)!;
+        Assert.Equal(-5000f, once.transform.Position.Z);
+        _host.Run(maxFrames: 60);
+        sounds.Update();
+        Assert.Equal(2, sounds.PlayingClips.Count);
+        sounds.StopClip("other");
+        Assert.Empty(sounds.PlayingClips);
+        Assert.False(a.IsAlive || b.IsAlive);
+        Assert.Null(sounds.PlayClip("missing"));
+        Assert.Null(sounds.PlayClip(""));
+    }
+}
