@@ -13,6 +13,22 @@ public class WindowedSmokeTests(ITestOutputHelper output)
     [XvfbFact]
     public void TheWindowDrawsAFrameThatIsNotBlank()
     {
+        var image = RunWindowed();
+        int lit = image.CountPixels(p => p.R + p.G + p.B > 0);
+        Assert.True(lit > 0, "the screenshot is entirely black");
+    }
+
+    [XvfbFact]
+    public void AnUnreachableServerShowsThePopupInTheWindow()
+    {
+        // Nothing listens on loopback port 1, so the connectivity probe fails and the lost-connection screen opens.
+        var image = RunWindowed("--server", "http://127.0.0.1:1/");
+        int bright = image.CountPixels(p => p.R > 200 && p.G > 200 && p.B > 200);
+        Assert.True(bright > 500, $"only {bright} bright pixels: the popup's texts were not drawn");
+    }
+
+    private PngPixels RunWindowed(params string[] extra)
+    {
         var dir = Directory.CreateTempSubdirectory("kethrune-window-").FullName;
         try
         {
@@ -27,7 +43,7 @@ public class WindowedSmokeTests(ITestOutputHelper output)
                 UseShellExecute = false,
             };
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", Dotnet(), program,
-                         "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") })
+                         "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }.Concat(extra))
                 psi.ArgumentList.Add(a);
 
             using var process = Process.Start(psi)!;
@@ -46,8 +62,7 @@ public class WindowedSmokeTests(ITestOutputHelper output)
             Assert.True(File.Exists(shot), "no screenshot was written");
             var image = PngPixels.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 800), (image.Width, image.Height));
-            int lit = image.CountPixels(p => p.R + p.G + p.B > 0);
-            Assert.True(lit > 0, "the screenshot is entirely black");
+            return image;
         }
         finally
         {

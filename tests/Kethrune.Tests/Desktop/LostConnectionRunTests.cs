@@ -1,0 +1,32 @@
+using Kethrune.Core;
+using Kethrune.Desktop;
+
+namespace Kethrune.Tests.Desktop;
+
+/// <summary>A player whose server cannot be reached sees the lost-connection screen.</summary>
+[Collection(ProgramCollection.Name)]
+public sealed class LostConnectionRunTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("kethrune-lost-").FullName;
+
+    public void Dispose()
+    {
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void AnUnreachableServerShowsTheLostConnectionScreen()
+    {
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        string shot = Path.Combine(_dataDir, "frame.txt");
+        // Port 1 on loopback: nothing listens there, so the probe is refused at once.
+        var stdout = new StringWriter();
+        int exit = Program.Run(["--server", "http://127.0.0.1:1/", "--headless", "--frames", "90", "--screenshot", shot, "--data-dir", _dataDir],
+            stdout, new StringWriter());
+
+        Assert.Equal(0, exit);
+        string drawn = File.ReadAllText(shot);
+        Assert.Contains("No Connection Found", drawn);
+    }
+}
