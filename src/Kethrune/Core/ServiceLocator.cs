@@ -1,4 +1,5 @@
 using Kethrune.Engine;
+using Kethrune.Net;
 using Kethrune.Platform;
 using Kethrune.UI;
 
@@ -37,6 +38,8 @@ public static class ServiceLocator
     public static PersistenceManager? persistence;
     public static PopupManager? Popups;
     public static TimerManager? TimerManager;
+    public static ReadOnlyTransactionManager? ReadOnlyTransactionManager;
+    public static TransactionManager? TransactionManager;
 
     // Filled by their owners.
     public static IExtPersistManager? ExternalPersistence;

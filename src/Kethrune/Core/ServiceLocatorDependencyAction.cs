@@ -1,3 +1,4 @@
+using Kethrune.Net;
 using Kethrune.UI;
 
 namespace Kethrune.Core;
@@ -24,6 +25,8 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
     private static readonly (string entry, Action create)[] CreationOrder =
     {
         ("persistence", static () => { var p = new PersistenceManager(); ServiceLocator.persistence = p; p.init(); }),
+        ("ReadOnlyTransactionManager", static () => { var m = new ReadOnlyTransactionManager(); ServiceLocator.ReadOnlyTransactionManager = m; m.Init(); }),
+        ("TransactionManager", static () => { var m = new TransactionManager(); ServiceLocator.TransactionManager = m; ServiceLocator.WriteChannel = m; m.Init(); }),
         ("Popups", static () => { var p = new PopupManager(); ServiceLocator.Popups = p; p.init(); }),
         ("TimerManager", static () => ServiceLocator.TimerManager = new TimerManager()),
         ("CrossSceneState", static () => GameState.CrossSceneState = new CrossSceneState()),
