@@ -43,8 +43,14 @@ public static class ServiceLocator
 
     // Filled by their owners.
     public static IExtPersistManager? ExternalPersistence;
-    /// <summary>The write batch channel, as the root object's idle watch sees it.</summary>
-    public static IWriteChannel? WriteChannel;
+    private static IWriteChannel? s_writeChannel;
+
+    /// <summary>The write batch channel, as the root object's idle watch sees it: the one set here, else the registered write channel.</summary>
+    public static IWriteChannel? WriteChannel
+    {
+        get => s_writeChannel ?? TransactionManager;
+        set => s_writeChannel = value;
+    }
 
     /// <summary>The device preference store; the same object as <see cref="DeviceStore.Current"/>.</summary>
     public static IDevicePreferences DevicePreferences

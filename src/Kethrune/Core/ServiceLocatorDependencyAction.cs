@@ -26,7 +26,7 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
     {
         ("persistence", static () => { var p = new PersistenceManager(); ServiceLocator.persistence = p; p.init(); }),
         ("ReadOnlyTransactionManager", static () => { var m = new ReadOnlyTransactionManager(); ServiceLocator.ReadOnlyTransactionManager = m; m.Init(); }),
-        ("TransactionManager", static () => { var m = new TransactionManager(); ServiceLocator.TransactionManager = m; ServiceLocator.WriteChannel = m; m.Init(); }),
+        ("TransactionManager", static () => { var m = new TransactionManager(); ServiceLocator.TransactionManager = m; m.Init(); }),
         ("Popups", static () => { var p = new PopupManager(); ServiceLocator.Popups = p; p.init(); }),
         ("TimerManager", static () => ServiceLocator.TimerManager = new TimerManager()),
         ("CrossSceneState", static () => GameState.CrossSceneState = new CrossSceneState()),
