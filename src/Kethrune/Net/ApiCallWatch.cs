@@ -6,7 +6,7 @@ namespace Kethrune.Net;
 /// <summary>Turns a running call's silence into a failure text: no answer at all, or no new data once data came.</summary>
 public sealed class ApiCallWatch
 {
-    private readonly HttpRequest m_WWW;
+    private readonly Func<long> m_WWW;
     private readonly float m_StalledSeconds;
     private readonly float m_UnansweredSeconds;
     private double m_LastDataAt;
@@ -17,8 +17,14 @@ public sealed class ApiCallWatch
 
     /// <param name="clock">Real seconds since the application started.</param>
     public ApiCallWatch(HttpRequest www, float stalledSeconds, float unansweredSeconds, Func<double> clock)
+        : this(() => www.BytesReceived, stalledSeconds, unansweredSeconds, clock)
     {
-        m_WWW = www;
+    }
+
+    /// <param name="bytesReceived">Bytes of the answer received so far.</param>
+    public ApiCallWatch(Func<long> bytesReceived, float stalledSeconds, float unansweredSeconds, Func<double> clock)
+    {
+        m_WWW = bytesReceived;
         m_StalledSeconds = stalledSeconds;
         m_UnansweredSeconds = unansweredSeconds;
         _clock = clock;
@@ -39,7 +45,7 @@ public sealed class ApiCallWatch
         if (gap > 1.0) m_LastDataAt += gap;
         m_LastFrameAt = t;
 
-        int b = (int)Math.Min(int.MaxValue, m_WWW.BytesReceived);
+        int b = (int)Math.Min(int.MaxValue, m_WWW());
         float u = UploadProgress;
         if (b != m_LastBytes || u != m_LastUpload)
         {
