@@ -112,7 +112,7 @@ public sealed class ReadOnlyChannelTests : IDisposable
         var ro = new TestReadOnly(flush: true);
         _net.ReadWire.ReplyToAll();
         ro.queue();
-        Assert.Equal(1, _net.ReadWire.Posts.Count);
+        Assert.Single(_net.ReadWire.Posts);
         Assert.True(_net.ReadOnly.FlushDeferred);
         _net.WriteWire.ReplyToAll();
         Assert.Equal(2, _net.ReadWire.Posts.Count);
