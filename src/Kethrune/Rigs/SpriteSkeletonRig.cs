@@ -403,8 +403,8 @@ public class SpriteSkeletonRig : Behaviour
                 GameLog.error("Bone child '" + label + "' of " + gameObject.Name + ": " + ex.Message + "; the remaining children are not set up", Section);
                 return;
             }
-            var holder = ObjectTemplates.Has("Fx/SkeletonChild") ? ObjectTemplates.Instantiate("Fx/SkeletonChild") : null;
-            var effect = holder != null && ObjectTemplates.Has("Fx/" + childId) ? ObjectTemplates.Instantiate("Fx/" + childId) : null;
+            var holder = ObjectTemplates.Has("Fx/SkeletonChild") ? ObjectTemplates.Instantiate("Fx/SkeletonChild", gameObject) : null;
+            var effect = holder != null && ObjectTemplates.Has("Fx/" + childId) ? ObjectTemplates.Instantiate("Fx/" + childId, holder) : null;
             if (holder == null || effect == null)
             {
                 holder?.Destroy();
@@ -416,8 +416,8 @@ public class SpriteSkeletonRig : Behaviour
             follower.InitialRotation = rotation;
             follower.InitialScale = scale;
             follower.BoneID = entry["BoneID"] as string;
-            effect.SetParent(holder);
-            holder.SetParent(gameObject);
+            if (effect.Parent != holder) effect.SetParent(holder);
+            if (holder.Parent != gameObject) holder.SetParent(gameObject);
             holder.Transform.LocalScale = Vector3.One;
         }
     }
@@ -427,6 +427,7 @@ public class SpriteSkeletonRig : Behaviour
         if (!entry.TryGetValue(key, out var v)) throw new KeyNotFoundException("\"" + key + "\" is missing");
         return v switch
         {
+            int i => i,
             long l => l,
             double d => (float)d,
             _ => throw new FormatException("\"" + key + "\" is not a number"),
