@@ -43,6 +43,9 @@ public class SpriteSkeletonRig : Behaviour
     private RigMaterial? m_MaterialClone;
     private ShaderMode? m_DefaultShader;
     private int m_requestToken;
+    private int m_pendingToken;
+    private SpriteSkeletonDataAsset? m_pendingAsset;
+    private SpriteSkeletonDataAsset.SkeletonDataReady? m_onSkeletonData;
     private bool m_initializing;
     // A request that failed is not repeated every frame; it is tried again once the asset or skin changes.
     private (SpriteSkeletonDataAsset Asset, string Skin, string? File)? m_failedRequest;
@@ -74,36 +77,41 @@ public class SpriteSkeletonRig : Behaviour
         if (fetchingData || m_initializing) return;
         if (m_failedRequest is { } failed && failed.Asset == asset && failed.Skin == SkinName && failed.File == SkinJSON) return;
         fetchingData = true;
-        int token = ++m_requestToken;
-        asset.GetSkeletonData(SkinName, SkinJSON, data =>
+        m_pendingToken = ++m_requestToken;
+        m_pendingAsset = asset;
+        // One delegate for the rig's life: asking every frame allocates nothing.
+        asset.GetSkeletonData(SkinName, SkinJSON, m_onSkeletonData ??= OnSkeletonData);
+    }
+
+    private void OnSkeletonData(SkeletonData? data)
+    {
+        var asset = m_pendingAsset;
+        if (!IsAlive || m_pendingToken != m_requestToken || asset == null) return;
+        fetchingData = false;
+        if (data == null)
         {
-            if (!IsAlive || token != m_requestToken) return;
-            fetchingData = false;
-            if (data == null)
+            Fail(asset);
+            return;
+        }
+        if (skeleton == null || skeleton.Data != data)
+        {
+            Initialize((newSkeleton, newState) =>
             {
-                Fail(asset);
-                return;
-            }
-            if (skeleton == null || skeleton.Data != data)
-            {
-                Initialize((newSkeleton, newState) =>
+                if (!IsAlive) return;
+                if (newSkeleton == null || newState == null)
                 {
-                    if (!IsAlive) return;
-                    if (newSkeleton == null || newState == null)
-                    {
-                        Fail(asset);
-                        return;
-                    }
-                    UpdateAnimation();
-                    UpdateCache();
-                    UpdateMesh();
-                });
-                return;
-            }
-            UpdateAnimation();
-            UpdateCache();
-            UpdateMesh();
-        });
+                    Fail(asset);
+                    return;
+                }
+                UpdateAnimation();
+                UpdateCache();
+                UpdateMesh();
+            });
+            return;
+        }
+        UpdateAnimation();
+        UpdateCache();
+        UpdateMesh();
     }
 
     private void Fail(SpriteSkeletonDataAsset asset)
