@@ -11,17 +11,23 @@ namespace Kethrune.Rigs;
 public sealed class SpriteSkeletonDataAsset
 {
     private const string Section = "Rigs";
-    public const string BUILT_IN_PATH = "Rigs/Prefab/";
-    public const string COMPILED_SUFFIX = "-compiled";
 
     public delegate void SkeletonDataReady(SkeletonData? data);
     public delegate void AnimationStateDataReady(AnimationStateData? data);
 
-    /// <summary>Compiled skeletons by skeleton file + platform ("skel_knight.json2x"); a null value counts as absent.</summary>
-    public static Dictionary<string, SkeletonData?> rigCache = new(StringComparer.Ordinal);
+    /// <summary>Compiled skeletons by skeleton file + platform ("skel_knight.json2x"): the shared cache's entries.</summary>
+    public static Dictionary<string, SkeletonData?> rigCache
+    {
+        get => RigCache.Shared.Entries;
+        set => RigCache.Shared.Entries = value;
+    }
 
-    /// <summary>Where compiled rigs are read from; later routed through the resource cache.</summary>
-    public static IRigAssetSource Assets { get; set; } = new RigAssetSource();
+    /// <summary>Where the shared cache reads compiled rigs from; later routed through the resource cache.</summary>
+    public static IRigAssetSource Assets
+    {
+        get => RigCache.Shared.Assets;
+        set => RigCache.Shared.Assets = value;
+    }
 
     public string name = "";
     public SpriteCollection? sprites;
@@ -34,6 +40,8 @@ public sealed class SpriteSkeletonDataAsset
     public AnimationStateData? stateData;
     /// <summary>Skin file of the stand-in skin "default", loaded beside the requested skin so a missing skin has something to show.</summary>
     public string? FallbackSkinJSON;
+    /// <summary>The rig cache this asset loads through; the shared one when null.</summary>
+    public RigCache? cache;
     private string? m_Platform;
 
     public string Platform
@@ -49,110 +57,18 @@ public sealed class SpriteSkeletonDataAsset
         }
     }
 
-    public static string CacheKey(string skeletonFile, string platform) => skeletonFile + platform;
+    public static string CacheKey(string skeletonFile, string platform) => RigCache.Key(skeletonFile, platform);
 
-    /// <summary>A new empty cache; the content cache does this when it initialises.</summary>
-    public static void ResetRigCache() => rigCache = new Dictionary<string, SkeletonData?>(StringComparer.Ordinal);
+    /// <summary>A new empty shared cache map; the content cache does this when it initialises.</summary>
+    public static void ResetRigCache() => RigCache.Shared.Reset();
 
-    /// <summary>
-    /// Delivers the compiled skeleton for the file and platform: at once from the cache or the built-in resources,
-    /// later when its package must be fetched. A built-in copy older than its package's listed version gives way to the package.
-    /// </summary>
-    public static void FetchSkeletonData(string platform, string skeletonFile, SkeletonDataReady callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        string key = CacheKey(skeletonFile, platform);
-        if (rigCache.TryGetValue(key, out var cached) && cached != null)
-        {
-            callback(cached);
-            return;
-        }
-        string package = skeletonFile + COMPILED_SUFFIX;
-        SkeletonData? data;
-        try
-        {
-            var bytes = Assets.ReadBuiltIn(BUILT_IN_PATH + package);
-            if (bytes == null)
-            {
-                FetchPackage(key, package, null, callback);
-                return;
-            }
-            data = CompiledRigReader.Read(bytes);
-            if (data.Version < Assets.GetAssetVersion(package, "1x"))
-            {
-                FetchPackage(key, package, data, callback);
-                return;
-            }
-            data.WakeUpAnimation();
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            EngineLog.Error(Section, "Error reading skeleton JSON file for skeleton data asset: " + skeletonFile + "\n" + ex.Message + "\n" + ex.StackTrace);
-            callback(null);
-            return;
-        }
-        rigCache[key] = data;
-        callback(rigCache[key]);
-    }
+    /// <summary>Delivers the compiled skeleton for the file and platform through the shared cache.</summary>
+    public static void FetchSkeletonData(string platform, string skeletonFile, SkeletonDataReady callback) =>
+        RigCache.Shared.Fetch(platform, skeletonFile, callback);
 
-    /// <summary>Fetches the package; <paramref name="olderBuiltIn"/> is the built-in copy it replaces, used when the package cannot be had.</summary>
-    private static void FetchPackage(string key, string package, SkeletonData? olderBuiltIn, SkeletonDataReady callback)
-    {
-        Assets.FetchBundledAsset(package, package, GameConstants.ASSET_PLATFORM, bytes =>
-        {
-            if (bytes == null)
-            {
-                if (olderBuiltIn == null)
-                {
-                    callback(null);
-                    return;
-                }
-                GameLog.warn("Package " + package + " could not be had; using the older built-in copy", Section);
-                try { olderBuiltIn.WakeUpAnimation(); }
-                catch (Exception ex) when (ex is not OutOfMemoryException)
-                {
-                    EngineLog.Error(Section, "Error reading skeleton JSON file for skeleton data asset: " + package + "\n" + ex.Message + "\n" + ex.StackTrace);
-                    callback(null);
-                    return;
-                }
-                if (!(rigCache.TryGetValue(key, out var won) && won != null)) rigCache[key] = olderBuiltIn;
-                callback(rigCache[key]);
-                return;
-            }
-            if (rigCache.TryGetValue(key, out var first) && first != null)
-            {
-                Assets.EjectBundle(package);
-                callback(first);
-                return;
-            }
-            SkeletonData data;
-            try
-            {
-                data = CompiledRigReader.Read(bytes);
-                data.WakeUpAnimation();
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                EngineLog.Error(Section, "Error reading skeleton JSON file for skeleton data asset: " + package + "\n" + ex.Message + "\n" + ex.StackTrace);
-                callback(null);
-                return;
-            }
-            rigCache[key] = data;
-            callback(data);
-        });
-    }
-
-    /// <summary>Fetches the file at "1x" and files the one skeleton under all three resolutions; only skins differ by resolution.</summary>
-    public static void PreloadSkeletonData(string skeletonFile, SkeletonDataReady? done = null)
-    {
-        FetchSkeletonData("1x", skeletonFile, data =>
-        {
-            if (data != null)
-                foreach (var platform in new[] { "1x", "2x", "Hx" })
-                    rigCache[CacheKey(skeletonFile, platform)] = data;
-            done?.Invoke(data);
-        });
-    }
+    /// <summary>Preloads a skeleton at "1x" into the shared cache under all three resolutions.</summary>
+    public static void PreloadSkeletonData(string skeletonFile, SkeletonDataReady? done = null) =>
+        RigCache.Shared.Preload(skeletonFile, done);
 
     public void GetSkeletonData(string skinName, string? skinJSON, SkeletonDataReady callback)
     {
@@ -189,7 +105,7 @@ public sealed class SpriteSkeletonDataAsset
         int txt = skeletonJSON.IndexOf(".txt", StringComparison.Ordinal);
         if (skeletonJSON.EndsWith(".txt", StringComparison.Ordinal) && txt >= 0) skeletonJSON = skeletonJSON[..txt];
 
-        FetchSkeletonData(Platform, skeletonJSON, data =>
+        (cache ?? RigCache.Shared).Fetch(Platform, skeletonJSON, data =>
         {
             SkeletonData? result = null;
             if (data == null) stateData = null;

@@ -42,6 +42,7 @@ public class SpriteSkeletonRig : Behaviour
 
     private RigMaterial? m_MaterialClone;
     private ShaderMode? m_DefaultShader;
+    private bool m_flipX;
     private int m_requestToken;
     private int m_pendingToken;
     private SpriteSkeletonDataAsset? m_pendingAsset;
@@ -52,10 +53,15 @@ public class SpriteSkeletonRig : Behaviour
 
     public RigMaterial? Material => m_MaterialClone;
 
+    /// <summary>The skeleton's horizontal flip; set before the skeleton exists, it is applied when it does.</summary>
     public bool FlipX
     {
-        get => skeleton?.FlipX ?? false;
-        set { if (skeleton != null) skeleton.FlipX = value; }
+        get => skeleton?.FlipX ?? m_flipX;
+        set
+        {
+            m_flipX = value;
+            if (skeleton != null) skeleton.FlipX = value;
+        }
     }
 
     protected override void OnDisable()
@@ -196,6 +202,7 @@ public class SpriteSkeletonRig : Behaviour
             GameLog.warn("Skeleton initialization has no usable source material: " + asset.name, Section);
             return false;
         }
+        newSkeleton.FlipX = m_flipX;
         skeleton = newSkeleton;
         state = newState;
         m_failedRequest = null;

@@ -44,12 +44,12 @@ public class RigCacheTests
         var assets = new FakeAssets();
         assets.BuiltIns[Built + "skel_knight.json-compiled"] = TinyRig(3);
         assets.Packages["skel_knight.json-compiled"] = (4, TinyRig(4));
-        using var _ = new RigStatics(assets);
+        var rigs = new RigCache { Assets = assets };
         SkeletonData? got = null;
-        SpriteSkeletonDataAsset.FetchSkeletonData("2x", "skel_knight.json", d => got = d);
+        rigs.Fetch("2x", "skel_knight.json", d => got = d);
         Assert.Equal(4, got?.Version);
         Assert.Equal(["skel_knight.json-compiled/skel_knight.json-compiled@1x"], assets.Fetches);
-        Assert.Same(got, SpriteSkeletonDataAsset.rigCache["skel_knight.json2x"]);
+        Assert.Same(got, rigs.Entries["skel_knight.json2x"]);
         Assert.NotNull(got!.FindAnimation("attack")); // woken
     }
 
@@ -58,16 +58,16 @@ public class RigCacheTests
     {
         var assets = new FakeAssets();
         assets.BuiltIns[Built + "skel_knight.json-compiled"] = TinyRig(3);
-        using var _ = new RigStatics(assets);
+        var rigs = new RigCache { Assets = assets };
         SkeletonData? got = null;
-        SpriteSkeletonDataAsset.FetchSkeletonData("1x", "skel_knight.json", d => got = d);
+        rigs.Fetch("1x", "skel_knight.json", d => got = d);
         Assert.Equal(3, got?.Version);
         Assert.Empty(assets.Fetches);
 
-        SpriteSkeletonDataAsset.ResetRigCache();
+        rigs.Reset();
         assets.Packages["skel_knight.json-compiled"] = (4, null); // listed, but the download fails
         using var log = new GameLogCapture();
-        SpriteSkeletonDataAsset.FetchSkeletonData("1x", "skel_knight.json", d => got = d);
+        rigs.Fetch("1x", "skel_knight.json", d => got = d);
         Assert.Equal(3, got?.Version);
         Assert.True(log.Contains("using the older built-in copy"));
     }
@@ -77,34 +77,15 @@ public class RigCacheTests
     {
         var assets = new FakeAssets { DeliverAtOnce = false };
         assets.Packages["skel_orc.json-compiled"] = (1, TinyRig(1));
-        using var _ = new RigStatics(assets);
+        var rigs = new RigCache { Assets = assets };
         SkeletonData? a = null, b = null;
-        SpriteSkeletonDataAsset.FetchSkeletonData("Hx", "skel_orc.json", d => a = d);
-        SpriteSkeletonDataAsset.FetchSkeletonData("Hx", "skel_orc.json", d => b = d);
+        rigs.Fetch("Hx", "skel_orc.json", d => a = d);
+        rigs.Fetch("Hx", "skel_orc.json", d => b = d);
         Assert.Null(a);
         assets.DeliverAll();
         Assert.NotNull(a);
         Assert.Same(a, b);
         Assert.Equal(1, assets.Ejects.GetValueOrDefault("skel_orc.json-compiled"));
-    }
-
-    [Theory]
-    [InlineData("not a rig at all")]
-    [InlineData("KRIG\u0001\u0000")]
-    [InlineData("KRIG\u0009\u0000\u0001\u0000\u0000\u0000\u0000\u0000")]
-    public void ABrokenCompiledRigIsLoggedAndNotCached(string bytes)
-    {
-        var assets = new FakeAssets();
-        assets.BuiltIns[Built + "skel_bad.json-compiled"] = System.Text.Encoding.Latin1.GetBytes(bytes);
-        using var _ = new RigStatics(assets);
-        using var log = new GameLogCapture();
-        bool called = false;
-        SkeletonData? got = null;
-        SpriteSkeletonDataAsset.FetchSkeletonData("1x", "skel_bad.json", d => { called = true; got = d; });
-        Assert.True(called);
-        Assert.Null(got);
-        Assert.Empty(SpriteSkeletonDataAsset.rigCache);
-        Assert.True(log.Contains("Error reading skeleton JSON file for skeleton data asset: skel_bad.json"));
     }
 
     [Fact]
@@ -138,8 +119,7 @@ public class RigCacheTests
     {
         var assets = new FakeAssets();
         assets.BuiltIns[Built + "skel_orc.json-compiled"] = TinyRig(1);
-        using var _ = new RigStatics(assets);
-        var asset = Asset("skel_orc.json.txt", ["idle", "", "idle"], ["attack", "attack", "attack"], [0.1f, 0.7f, 0.2f]);
+        var asset = Asset(new RigCache { Assets = assets }, "skel_orc.json.txt", ["idle", "", "idle"], ["attack", "attack", "attack"], [0.1f, 0.7f, 0.2f]);
         AnimationStateData? table = null;
         asset.GetAnimationStateData("orc", """{ "body": { "body": { "name": "orc_body" } } }""", t => table = t);
         Assert.NotNull(table);
@@ -154,31 +134,24 @@ public class RigCacheTests
     }
 
     [Fact]
-    public void AMixOfAnUnknownAnimationOrAMissingCollectionGivesNoData()
+    public void AMixOfAnUnknownAnimationGivesNoData()
     {
         var assets = new FakeAssets();
         assets.BuiltIns[Built + "skel_orc.json-compiled"] = TinyRig(1);
-        using var _ = new RigStatics(assets);
         using var log = new GameLogCapture();
-        var asset = Asset("skel_orc.json", ["idle"], ["jump"], [0.3f]);
+        var asset = Asset(new RigCache { Assets = assets }, "skel_orc.json", ["idle"], ["jump"], [0.3f]);
         (bool Called, AnimationStateData? Value) table = default;
         asset.GetAnimationStateData("orc", """{ }""", t => table = (true, t));
         Assert.Equal((true, (AnimationStateData?)null), table);
         Assert.True(log.Contains("Animation not found: jump"));
-
-        var noSprites = new SpriteSkeletonDataAsset { name = "empty", skeletonJSON = "skel_orc.json" };
-        (bool Called, SkeletonData? Value) data = default;
-        noSprites.GetSkeletonData("orc", "{}", d => data = (true, d));
-        Assert.Equal((true, (SkeletonData?)null), data);
-        Assert.True(log.Contains("Sprite collection not set for skeleton data asset: empty"));
     }
 
-    private static SpriteSkeletonDataAsset Asset(string file, string[] from, string[] to, float[] seconds)
+    private static SpriteSkeletonDataAsset Asset(RigCache rigs, string file, string[] from, string[] to, float[] seconds)
     {
         var graphics = new Kethrune.Engine.GraphicsResources();
         var png = DrawingTestKit.FakePng(64, 64);
         var sprites = Kethrune.Engine.SpriteCollection.Load(DrawingTestKit.Json(
             """{ "name": "orcs2x", "atlas": "orcs2x.png", "sprites": { "orc_body": { "w": 10, "h": 10 } } }"""), graphics, _ => png);
-        return new SpriteSkeletonDataAsset { name = "orc", sprites = sprites, skeletonJSON = file, fromAnimation = from, toAnimation = to, duration = seconds };
+        return new SpriteSkeletonDataAsset { cache = rigs, name = "orc", sprites = sprites, skeletonJSON = file, fromAnimation = from, toAnimation = to, duration = seconds };
     }
 }

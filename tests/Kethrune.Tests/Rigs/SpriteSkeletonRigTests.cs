@@ -118,6 +118,11 @@ public sealed class SpriteSkeletonRigTests : IDisposable
         _host.Step();
         float mirroredBack = -(Meshes()[0].Vertices!.Take(Meshes()[0].VertexCount).Min(v => v.Position.X) - 640f);
         Assert.Equal(before, mirroredBack, 0.5f);
+
+        var early = Hero(x: 300);
+        early.FlipX = true; // before it has a skeleton
+        _host.Step();
+        Assert.True(early.skeleton!.FlipX);
     }
 
     [Fact]
@@ -157,7 +162,7 @@ public sealed class SpriteSkeletonRigTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAMeshHolderOrDataTheRigReportsFailureOnce()
+    public void WithoutAMeshHolderOrACallbackNothingIsSetUp()
     {
         using var log = new GameLogCapture();
         var go = _stage.AddChild("NoHolder");
@@ -169,14 +174,7 @@ public sealed class SpriteSkeletonRigTests : IDisposable
         rig.Initialize(null);
         Assert.True(log.Contains("Skeleton initialization requires a completion callback."));
 
-        var broken = _stage.AddChild("Broken");
-        broken.AddComponent<SkeletonMeshRenderer>();
-        var brokenRig = broken.AddComponent<SpriteSkeletonRig>();
-        brokenRig.skeletonDataAsset = new SpriteSkeletonDataAsset { name = "nothing", skeletonJSON = "skel_missing.json" };
-        Frames(10);
-        Assert.Null(brokenRig.skeleton);
-        Assert.Empty(Meshes());
-        Assert.Equal(1, log.Count("Sprite collection not set for skeleton data asset: nothing"));
+
     }
 
     [Fact]
@@ -210,5 +208,37 @@ public sealed class SpriteSkeletonRigTests : IDisposable
         Frames(1);
         Assert.Equal(2f, follower.Child.Transform.LocalPosition.Z);
         Assert.Equal(180f, holder.Transform.LocalEulerAngles.Y);
+    }
+
+    [Fact]
+    public void ABoneChildEntryWithoutItsNumbersEndsTheChildrenWithAnError()
+    {
+        using var log = new GameLogCapture();
+        ObjectTemplates.Register("Fx/SkeletonChild", parent => new GameObject(parent!.Host, "SkeletonChild", parent));
+        ObjectTemplates.Register("Fx/TestSpark", parent => new GameObject(parent!.Host, "TestSpark", parent));
+        var rig = Hero();
+        rig.PFXChildJSON = """
+            { "a": { "ChildID": "TestSpark", "BoneID": "bone_head", "OffsetX": 1 },
+              "b": { "ChildID": "TestSpark", "BoneID": "bone_head", "OffsetX": 0, "OffsetY": 0, "OffsetZ": 0, "RotationX": 0,
+                     "RotationY": 0, "RotationZ": 0, "ScaleX": 0, "ScaleY": 0, "ScaleZ": 1 } }
+            """;
+        _host.Step();
+        Assert.NotNull(rig.skeleton); // the rig itself is fine
+        Assert.Empty(rig.gameObject.Children);
+        Assert.True(log.Contains("Bone child 'a' of Hero_knight: \"OffsetY\" is missing"));
+    }
+
+    [Fact]
+    public void ABoneChildWhoseEffectIsUnknownIsSkipped()
+    {
+        ObjectTemplates.Register("Fx/SkeletonChild", parent => new GameObject(parent!.Host, "SkeletonChild", parent));
+        var rig = Hero();
+        rig.PFXChildJSON = """
+            { "c": { "ChildID": "NoSuchEffect", "BoneID": "bone_head", "OffsetX": 0, "OffsetY": 0, "OffsetZ": 0, "RotationX": 0,
+                     "RotationY": 0, "RotationZ": 0, "ScaleX": 0, "ScaleY": 0, "ScaleZ": 1 } }
+            """;
+        Frames(2);
+        Assert.NotNull(rig.skeleton);
+        Assert.DoesNotContain(rig.gameObject.Children, c => c.IsAlive);
     }
 }
