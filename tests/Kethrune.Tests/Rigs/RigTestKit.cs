@@ -62,6 +62,8 @@ internal static class RigTestKit
 
     public static (EngineHost Host, HeadlessBackend Backend) NewHost()
     {
+        // Other tests point the built-in data elsewhere; the sample rig lives in the shipped folder.
+        Kethrune.Core.BuiltInResources.ResetRoot();
         var backend = new HeadlessBackend();
         var host = new EngineHost(backend);
         host.Start();
