@@ -17,6 +17,7 @@ public static class RootScene
     public static void Build(EngineHost host)
     {
         CoreTemplates.Register();
+        SceneManager.RegisterScene("TitleScene", static go => go.AddComponent<TitleScene>());
         var root = new GameObject(host, NAME);
         var camera = AddCamera(root, "GAMEBOARD", 0, ~UILayers);
         camera.Clear = CameraClear.SolidColor;

@@ -64,4 +64,20 @@ public sealed class StartupScenarioTests : IDisposable
         Assert.Equal("TitleScene", GameBootstrap.ActiveSceneName);
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
+
+    [Fact]
+    public void TheTitleSceneShowsTheHeroAsOneMeshThatSwingsAndReturnsToIdle()
+    {
+        var backend = new HeadlessBackend();
+        using var host = new EngineHost(backend);
+        host.RootSceneBuilder = GameBootstrap.BuildRootScene;
+        host.Start();
+        StepUntil(host, backend, () => ServiceLocator.SceneManager?.getActiveScene() is TitleScene { Hero: not null });
+        var hero = ((TitleScene)ServiceLocator.SceneManager!.getActiveScene()!).Hero!;
+
+        StepUntil(host, backend, () => backend.LastFrame.Count(c => c.Kind == DrawKind.Mesh && c.ObjectName == hero.gameObject.Name) == 1);
+        StepUntil(host, backend, () => hero.currentAnimation == "attack");
+        StepUntil(host, backend, () => hero.currentAnimation == "idle" && hero.loop);
+        Assert.Single(backend.LastFrame, c => c.Kind == DrawKind.Mesh);
+    }
 }
