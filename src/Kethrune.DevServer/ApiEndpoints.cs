@@ -11,6 +11,8 @@ internal static class ApiEndpoints
         var api = app.MapGroup("/api");
         LogEndpoint.Map(api);
         BatchEndpoint.Map(api);
+        IdentityEndpoint.Map(api);
+        LiveEndpoint.Map(api);
         api.Map("/{**rest}", () => Results.NotFound());
     }
 }

@@ -46,6 +46,24 @@ public static class GameBootstrap
             DeviceStore.Current = new PreferenceStoreDevicePreferences(new PreferenceStore(dataDir));
     }
 
-    /// <summary>The root scene: the root screen controller, which creates the root object and starts the game.</summary>
-    public static void BuildRootScene(EngineHost host) => RootScene.Build(host);
+    /// <summary>
+    /// The least time the preloader's logo stays up; null: two seconds in a window, none headless, where no one
+    /// looks at it.
+    /// </summary>
+    public static double? PreloaderHoldSeconds { get; set; }
+
+    /// <summary>
+    /// The program's scenes: the preloader first, which loads the root scene (the root screen controller, which
+    /// creates the root object and starts the game); a restart builds the root scene again directly.
+    /// </summary>
+    public static void BuildRootScene(EngineHost host)
+    {
+        if (host.RootSceneLoads > 1)
+        {
+            RootScene.Build(host);
+            return;
+        }
+        double hold = PreloaderHoldSeconds ?? (host.Backend.IsHeadless ? 0 : PreloaderScreen.DefaultHoldSeconds);
+        PreloaderScreen.Build(host, hold);
+    }
 }

@@ -19,12 +19,39 @@ public sealed class MainGame : Behaviour
     private static readonly string[] KindleModels =
         { "Amazon KFAPWA", "Amazon KFAPWI", "Amazon KFTHWA", "Amazon KFTHWI", "Amazon KFSOWI" };
 
-    /// <summary>The start-up steps in queue order; each step joins this table as its work is written.</summary>
+    /// <summary>
+    /// The start-up steps in queue order. The "Pending" entries hold the places of steps whose subsystems are not
+    /// here yet (content delivery, accounts) and go when those arrive.
+    /// </summary>
     private static readonly Func<IDependencyAction>[] StartupSteps =
     {
+        static () => new EngineInitDependencyAction(),
+        static () => new DeveloperIdentityDependencyAction(),
+        static () => new FontDependencyAction(),
+        static () => new ExternalIdentityDependencyAction(),
+        static () => new ExternalPersistenceDependencyAction(),
+        static () => new InternetConnectivityDependencyAction(),
         static () => new LocalizationInitDependencyAction(),
+        static () => new AssetPrefetchDependencyAction(),
         static () => new ServiceLocatorDependencyAction(),
+        static () => new PendingUserIdentityDependencyAction(),
+        static () => new EntityTemplateDependencyAction(),
+        static () => new GrowthCurveDependencyAction(),
+        static () => new GameTuningDependencyAction(),
+        static () => new IAPDependencyAction(),
+        static () => new PendingManifestLoadDependencyAction(),
+        static () => new JSONCacheInitDependencyAction(),
+        static () => new EventCheckDependencyAction(),
+        static () => new PendingBundlePrefetchDependencyAction(),
+        static () => new LiveContentDependencyAction(),
+        static () => new ExperimentEntitiesDependencyAction(),
+        static () => new AssetCacheInitDependencyAction(),
+        static () => new ChatInitDependencyAction(),
+        static () => new VideoAdsDependencyAction(),
     };
+
+    /// <summary>The names of the queued steps, in queue order (the table above).</summary>
+    public static IReadOnlyList<string> StartupStepNames => StartupSteps.Select(make => make().Name).ToArray();
 
     /// <summary>True while the tutorial spotlight is shown; Escape is ignored then. Filled by the tutorial.</summary>
     public static Func<bool> SpotlightVisible = static () => false;
@@ -46,6 +73,7 @@ public sealed class MainGame : Behaviour
     public int memoryCount;
     private bool? m_isKindle;
     private bool m_environmentLoaded;
+    private readonly List<IDependencyAction> m_startupActions = new();
 
     /// <summary>Panics since the process started; survives restarts.</summary>
     public static int PanicCount => GameConstants.PANIC_COUNTER;
@@ -104,7 +132,7 @@ public sealed class MainGame : Behaviour
     {
         var executor = m_dependencyExecutor ??= new DependencyExecutor();
         executor.forceSerial = false;
-        foreach (var make in StartupSteps) executor.addAction(make());
+        foreach (var make in StartupSteps) AddStartupAction(executor, make());
         executor.execute();
     }
 
@@ -112,7 +140,18 @@ public sealed class MainGame : Behaviour
     public void queueDependency(IDependencyAction action)
     {
         m_dependencyExecutor ??= new DependencyExecutor();
-        m_dependencyExecutor.addAction(action);
+        AddStartupAction(m_dependencyExecutor, action);
+    }
+
+    /// <summary>Every step added in this run, latest under each name, in the order first added.</summary>
+    public IReadOnlyList<IDependencyAction> StartupActions => m_startupActions;
+
+    private void AddStartupAction(DependencyExecutor executor, IDependencyAction action)
+    {
+        int known = m_startupActions.FindIndex(a => a.Name == action.Name);
+        if (known >= 0) m_startupActions[known] = action;
+        else m_startupActions.Add(action);
+        executor.addAction(action);
     }
 
     protected override void Update()

@@ -11,13 +11,14 @@ public static class RootScene
     public const string NAME = "RootScreen";
 
     private static readonly int UILayers = Layers.MaskOf(GameConstants.TOP_LAYER, GameConstants.DIALOG_3_LAYER, GameConstants.HUD_LAYER,
-        GameConstants.DIALOG_LAYER, GameConstants.SPOTLIGHT_LAYER, GameConstants.DIALOG_2_LAYER);
+        GameConstants.DIALOG_LAYER, GameConstants.SPOTLIGHT_LAYER, GameConstants.DIALOG_2_LAYER, LoadingScreen.LAYER,
+        PreloaderScreen.LAYER);
 
     /// <summary>Builds the root scene; the host calls it at start and at every restart.</summary>
     public static void Build(EngineHost host)
     {
         CoreTemplates.Register();
-        SceneManager.RegisterScene("TitleScene", static go => go.AddComponent<TitleScene>());
+        SceneManager.RegisterScene(TitleScene.NAME, static go => go.AddComponent<TitleScene>());
         var root = new GameObject(host, NAME);
         var camera = AddCamera(root, "GAMEBOARD", 0, ~UILayers);
         camera.Clear = CameraClear.SolidColor;
@@ -30,6 +31,8 @@ public static class RootScene
         // The toaster and top layers are one layer: it is drawn once, by the toaster camera; the top camera maps it the same way.
         AddCamera(root, "ToasterCamera", 60, Layers.MaskOf(GameConstants.TOASTER_LAYER));
         AddCamera(root, "TOPCamera", 60, 0);
+        // The doors cover everything, popups included.
+        AddCamera(root, "LoadingScreenCamera", 70, Layers.MaskOf(LoadingScreen.LAYER));
         root.AddComponent<RootScreenController>();
     }
 
@@ -48,7 +51,9 @@ public static class RootScene
         get
         {
             var active = ServiceLocator.SceneManager?.ActiveScene;
-            return string.IsNullOrEmpty(active) ? NAME : active;
+            if (!string.IsNullOrEmpty(active)) return active;
+            var preloader = PreloaderScreen.Instance;
+            return preloader != null && preloader.IsAlive && !preloader.StartedLoad ? PreloaderScreen.SCENE_NAME : NAME;
         }
     }
 

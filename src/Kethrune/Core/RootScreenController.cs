@@ -28,6 +28,9 @@ public sealed class RootScreenController : BaseScreenController
         if (root != null && root.IsAlive) return;
         if (!ObjectTemplates.Has(MainGame.TEMPLATE_NAME)) CoreTemplates.Register();
         ObjectTemplates.Instantiate(MainGame.TEMPLATE_NAME, gameObject);
+        // The shipped sheets are read now, so that a panic raised before the language step (no connection) reads;
+        // the step loads the language again once the content is known.
+        if (!GameConstants.LOCALIZATION_LOADED) LocalizationInitDependencyAction.Load();
     }
 
     protected override void OnStart()
@@ -38,7 +41,13 @@ public sealed class RootScreenController : BaseScreenController
         if (scenes != null) scenes.showScene("TitleScene");
         else GameLog.error("No scene manager; the title scene is not shown", "RootScreenController");
         var screen = LoadingScreen?.GetComponent<ILoadingScreen>();
-        if (screen != null) ServiceLocator.LoadingScreen = screen;
+        if (screen == null)
+        {
+            var doors = Core.LoadingScreen.Create(gameObject);
+            LoadingScreen = doors.gameObject;
+            screen = doors;
+        }
+        ServiceLocator.LoadingScreen = screen;
         GameLog.warn("loginrequest ");
     }
 

@@ -9,8 +9,8 @@ namespace Kethrune.UI;
 public sealed class LocalizationInitDependencyAction : IDependencyAction
 {
     public string Name => "LocalizationInitDependencyAction";
-    public string FriendlyName => "Loading Languages";
-    public List<string> Dependencies => new();
+    public string FriendlyName => "Preparing Localization Files";
+    public List<string> Dependencies => new() { "EngineInitDependencyAction", "ManifestLoadDependencyAction" };
     public DependencyExecutor? Executor { get; set; }
 
     public void Execute()

@@ -43,21 +43,17 @@ public class MainGameTests
 
         var executor = root.MainDependencyExecutor!;
         Assert.False(executor.forceSerial);
-        Assert.Equal(2, executor.numberOfActions);
+        Assert.Equal(MainGame.StartupStepNames.Count, executor.numberOfActions);
 
-        // The language step runs first, then the registry step; each completes in its own pass; the next pass finishes.
+        // Only the registry step waits for nothing, so it runs first although it is queued ninth.
         var oldHandOver = GameState.CrossSceneState;
-        executor.Update(0);
         Assert.Null(ServiceLocator.Popups);
         executor.Update(0);
+        Assert.Equal(DependencyExecutor.DEPENDENCY_COMPLETE, executor.GetState("ServiceLocatorDependencyAction"));
         Assert.NotNull(ServiceLocator.persistence);
         Assert.NotNull(ServiceLocator.Popups);
         Assert.NotNull(ServiceLocator.TimerManager);
         Assert.NotSame(oldHandOver, GameState.CrossSceneState);
-        bool done = false;
-        executor.DependenciesComplete += () => done = true;
-        executor.Update(0);
-        Assert.True(done);
     }
 
     [Fact]

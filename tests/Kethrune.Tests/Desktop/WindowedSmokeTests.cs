@@ -43,7 +43,7 @@ public class WindowedSmokeTests(ITestOutputHelper output)
                 UseShellExecute = false,
             };
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", Dotnet(), program,
-                         "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }.Concat(extra))
+                         "--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }.Concat(extra))
                 psi.ArgumentList.Add(a);
 
             using var process = Process.Start(psi)!;
