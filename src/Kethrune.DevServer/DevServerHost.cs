@@ -107,7 +107,8 @@ public sealed class DevServerHost : IDisposable
             ContentEndpoints.Map(app, contentRoot);
             ApiEndpoints.Map(app);
 
-            app.StartAsync().GetAwaiter().GetResult();
+            // Off the caller's synchronization context: a game frame loop on this thread would never run the continuations.
+            Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
             int port = ListeningPort(app);
             return new DevServerHost(app, port, options, database, faults, logSink);
         }
@@ -144,7 +145,7 @@ public sealed class DevServerHost : IDisposable
         _disposed = true;
         try
         {
-            _app.StopAsync().GetAwaiter().GetResult();
+            Task.Run(() => _app.StopAsync()).GetAwaiter().GetResult();
         }
         finally
         {

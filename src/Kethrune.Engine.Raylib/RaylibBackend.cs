@@ -287,6 +287,8 @@ public sealed class RaylibBackend : IBackend
             Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Triangles);
+            // Beginning another primitive mode resets the batch to the default texture, so bind it again.
+            Rlgl.SetTexture(texture);
             for (int i = start; i < end; i += 3)
             {
                 int a = indices != null ? indices[i] : i, b = indices != null ? indices[i + 1] : i + 1, c = indices != null ? indices[i + 2] : i + 2;

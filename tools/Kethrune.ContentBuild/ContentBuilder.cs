@@ -68,6 +68,8 @@ public sealed class ContentBuilder
                 if (built != null) packages.Add(built.Value);
             }
         }
+        var rigs = new RigCompiler(_errors).CompileAll(Path.Combine(_contentDir, "rigs"));
+        packages.AddRange(rigs.Packages);
         foreach (var dup in packages.GroupBy(p => p.Name).Where(g => g.Count() > 1))
             _errors.Add($"package name '{dup.Key}' is used by more than one folder");
         if (_errors.Count > 0) throw new ContentBuildException(string.Join(Environment.NewLine, _errors));
@@ -88,6 +90,7 @@ public sealed class ContentBuilder
         WriteIfChanged(Path.Combine(_outDir, "manifest.json.gz"), Gzip(manifest));
         WriteIfChanged(Path.Combine(_outDir, "ping.txt"), "OK"u8.ToArray());
         MirrorData();
+        MirrorFiles(RigCompiler.BuiltInRoot, rigs.BuiltInFiles);
 
         return new ContentBuildResult(packages.Select(p => p.File).ToList(), _written, _unchanged, _removed);
     }
@@ -225,6 +228,27 @@ public sealed class ContentBuilder
         {
             if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
         }
+    }
+
+    /// <summary>Writes generated built-in files under one folder of the output and removes what they no longer include.</summary>
+    private void MirrorFiles(string folder, IReadOnlyDictionary<string, byte[]> files)
+    {
+        foreach (var (rel, bytes) in files)
+        {
+            string dest = Path.Combine(_outDir, rel.Replace('/', Path.DirectorySeparatorChar));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            WriteIfChanged(dest, bytes);
+        }
+        string target = Path.Combine(_outDir, folder);
+        if (!Directory.Exists(target)) return;
+        foreach (var file in Directory.GetFiles(target, "*", SearchOption.AllDirectories))
+        {
+            if (files.ContainsKey(Path.GetRelativePath(_outDir, file).Replace(Path.DirectorySeparatorChar, '/'))) continue;
+            File.Delete(file);
+            _removed++;
+        }
+        foreach (var dir in Directory.GetDirectories(target, "*", SearchOption.AllDirectories).OrderByDescending(d => d.Length).Append(target))
+            if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
     }
 
     private void WriteIfChanged(string path, byte[] bytes)

@@ -173,7 +173,8 @@ public static class GameLog
     public static void checkBatch()
     {
         float now = GameTimeSource?.Invoke() ?? EngineHost.CurrentOrNull?.Time.Time ?? 0f;
-        if (LAST_UPLOAD_TIME.HasValue && now - LAST_UPLOAD_TIME.Value <= LOG_UPLOAD_FREQ_SECONDS) return;
+        // A clock that went backwards (a new engine host) makes the upload due rather than never.
+        if (LAST_UPLOAD_TIME.HasValue && now >= LAST_UPLOAD_TIME.Value && now - LAST_UPLOAD_TIME.Value <= LOG_UPLOAD_FREQ_SECONDS) return;
         LAST_UPLOAD_TIME = now;
 
         string messages;

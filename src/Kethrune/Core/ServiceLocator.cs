@@ -1,5 +1,6 @@
 using Kethrune.Content;
 using Kethrune.Engine;
+using Kethrune.Net;
 using Kethrune.Platform;
 using Kethrune.UI;
 
@@ -41,6 +42,8 @@ public static class ServiceLocator
     /// <summary>Colour texts to colours.</summary>
     public static ColorManager? Color;
     public static TimerManager? TimerManager;
+    public static ReadOnlyTransactionManager? ReadOnlyTransactionManager;
+    public static TransactionManager? TransactionManager;
     public static EntityTemplateManager? EntityTemplates;
     public static GrowthCurveManager? GrowthCurveManager;
     public static GuildLevelCurveManager? GuildLevelCurveManager;
@@ -54,10 +57,16 @@ public static class ServiceLocator
 
     // Filled by their owners.
     public static IExtPersistManager? ExternalPersistence;
-    /// <summary>The write batch channel, as the root object's idle watch sees it.</summary>
-    public static IWriteChannel? WriteChannel;
     /// <summary>The archive of flattened templates, when the build takes templates from it.</summary>
     public static ContentCatalogManager? CatalogManager;
+    private static IWriteChannel? s_writeChannel;
+
+    /// <summary>The write batch channel, as the root object's idle watch sees it: the one set here, else the registered write channel.</summary>
+    public static IWriteChannel? WriteChannel
+    {
+        get => s_writeChannel ?? TransactionManager;
+        set => s_writeChannel = value;
+    }
 
     /// <summary>The device preference store; the same object as <see cref="DeviceStore.Current"/>.</summary>
     public static IDevicePreferences DevicePreferences

@@ -1,4 +1,5 @@
 using Kethrune.Content;
+using Kethrune.Net;
 using Kethrune.UI;
 
 namespace Kethrune.Core;
@@ -25,6 +26,8 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
     private static readonly (string entry, Action create)[] CreationOrder =
     {
         ("persistence", static () => { var p = new PersistenceManager(); ServiceLocator.persistence = p; p.init(); }),
+        ("ReadOnlyTransactionManager", static () => { var m = new ReadOnlyTransactionManager(); ServiceLocator.ReadOnlyTransactionManager = m; m.Init(); }),
+        ("TransactionManager", static () => { var m = new TransactionManager(); ServiceLocator.TransactionManager = m; m.Init(); }),
         ("EntityTemplates", static () => ServiceLocator.EntityTemplates = new EntityTemplateManager()),
         ("SoundManager", static () => ServiceLocator.SoundManager = new SoundManager()),
         ("GrowthCurveManager", static () => ServiceLocator.GrowthCurveManager = new GrowthCurveManager()),

@@ -9,4 +9,11 @@ public sealed class Authentication
     public string ScreenName { get; set; } = "";
     public int PlatformId { get; set; }
     public string DeviceId { get; set; } = "";
+
+    /// <summary>The account's token under the name the batch channels use; the same value as <see cref="Token"/>.</summary>
+    public string AuthenticationToken
+    {
+        get => Token;
+        set => Token = value ?? "";
+    }
 }

@@ -18,6 +18,8 @@ public sealed class PanicPopupBehavior : Behaviour
     public string TitleText = "";
     public string BodyText = "";
     public string DiagnosticText = "";
+    /// <summary>The reason the panic was raised with, as logged.</summary>
+    public string Reason { get; private set; } = "";
     public GameObject? MessageTarget;
     public string OkClickMessageName = "";
     public GameTextMesh? TitleTextGO;
@@ -40,6 +42,7 @@ public sealed class PanicPopupBehavior : Behaviour
         go.SetLayerRecursively(GameConstants.TOP_LAYER);
         var p = go.Transform.Position;
         go.Transform.Position = new System.Numerics.Vector3(p.X, p.Y, Depth);
+        popup.Reason = reason ?? "";
         if (GameConstants.isEditor) popup.BodyText = reason ?? "";
         else popup.DiagnosticText = ShortDiagnostic(reason);
         s_current = popup;

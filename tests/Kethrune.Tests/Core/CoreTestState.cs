@@ -37,6 +37,9 @@ internal static class CoreTestState
         ServiceLocator.WriteChannel = null;
         ServiceLocator.DevicePreferences = new InMemoryDevicePreferences();
 
+        GameLog.ResetState();
+        GameLog.Transport = null;
+
         GameState.SessionId = "";
         GameState.Authentication = new Authentication();
         GameState.CrossSceneState = new CrossSceneState();

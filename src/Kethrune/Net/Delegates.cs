@@ -1,0 +1,19 @@
+namespace Kethrune.Net;
+
+/// <summary>Runs after a write transaction's completion operation has applied its reply.</summary>
+public delegate void TransactionSuccessHandler(BaseTransaction transaction);
+
+/// <summary>Runs once when a write transaction finally fails.</summary>
+public delegate void TransactionFailedHandler(BaseTransaction transaction);
+
+/// <summary>Runs after a read-only transaction's completion operation has applied its reply.</summary>
+public delegate void ReadOnlyTransactionSuccessHandler(ReadOnlyTransaction transaction);
+
+/// <summary>Hands a call's reply data (or an error entry) to the feature that asked.</summary>
+public delegate void TransactionCompleteDelegate(Dictionary<string, object?> data);
+
+/// <summary>A request that finished with an answer.</summary>
+public delegate void SuccessHandler(HTTPRequest request);
+
+/// <summary>A request that failed; its <see cref="HTTPRequest.Error"/> says why.</summary>
+public delegate void ErrorHandler(HTTPRequest request);

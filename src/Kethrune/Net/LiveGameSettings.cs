@@ -1,0 +1,114 @@
+using System.Globalization;
+using Kethrune.Core;
+
+namespace Kethrune.Net;
+
+/// <summary>
+/// The "gameSettings" object of batch replies: run-time switches and modifiers written into the build constants,
+/// the game state and a few services. A key the object lacks leaves its value as it is.
+/// </summary>
+public static class LiveGameSettings
+{
+    private delegate void Apply(object? value);
+
+    private static readonly (string Key, Apply Set)[] s_writeSwitches =
+    {
+        ("ENABLE_GUILD_EVENT_COMING_SOON", v => GameConstants.ENABLE_GUILD_EVENT_COMING_SOON = ToBool(v, "ENABLE_GUILD_EVENT_COMING_SOON")),
+        ("DUAL_WRITE_RPCS", v => GameConstants.DUAL_WRITE_RPCS = ToBool(v, "DUAL_WRITE_RPCS")),
+        ("ENABLE_CHAT", v => GameConstants.ENABLE_CHAT = ToBool(v, "ENABLE_CHAT")),
+        ("ENABLE_GUILDS", v => GameConstants.ENABLE_GUILDS = ToBool(v, "ENABLE_GUILDS")),
+        ("ENABLE_VIP", v => GameConstants.ENABLE_VIP = ToBool(v, "ENABLE_VIP")),
+        ("ENABLE_QUESTS", v => GameConstants.ENABLE_QUESTS = ToBool(v, "ENABLE_QUESTS")),
+        ("ENABLE_FREE_VIP_ACTIVATION", v => GameConstants.ENABLE_FREE_VIP_ACTIVATION = ToBool(v, "ENABLE_FREE_VIP_ACTIVATION")),
+        ("ENABLE_GUILD_INVESTMENT", v => GameConstants.ENABLE_GUILD_INVESTMENT = ToBool(v, "ENABLE_GUILD_INVESTMENT")),
+        ("ENABLE_W2E", v => GameConstants.ENABLE_W2E = ToBool(v, "ENABLE_W2E")),
+        ("SUSPEND_GUILD_MEMBERSHIP", v => GameConstants.GUILD_MEMBERSHIP_SUSPENDED = ToBool(v, "SUSPEND_GUILD_MEMBERSHIP")),
+        ("ENABLE_SKIRMISHES", v => GameConstants.ENABLE_SKIRMISHES = ToBool(v, "ENABLE_SKIRMISHES")),
+        ("ENABLE_GUILD_RAIDS_FOR_REAL", v => GameConstants.ENABLE_GUILD_RAIDS = ToBool(v, "ENABLE_GUILD_RAIDS_FOR_REAL")),
+        ("ENABLE_FRIENDS_FEATURE", v => GameConstants.ENABLE_FRIENDS_FEATURE = ToBool(v, "ENABLE_FRIENDS_FEATURE")),
+    };
+
+    /// <summary>The write channel's keys, in their order. Does nothing without an object.</summary>
+    public static void ApplyWriteChannel(Dictionary<string, object?>? settings)
+    {
+        if (settings == null) return;
+        ApplyModifiers(settings);
+        ApplyFriendsDirtyBit(settings);
+        foreach (var (key, set) in s_writeSwitches)
+            if (settings.TryGetValue(key, out var value)) set(value);
+        if (settings.TryGetValue("AD_SETTINGS", out var ads)) NetHooks.AdSettings?.Invoke(ads as string);
+        ApplyRuntimeLtos(settings);
+        ApplyPvpSeason(settings);
+    }
+
+    /// <summary>The read-only channel's smaller set, with the messages-of-the-day matrix. Does nothing without an object.</summary>
+    public static void ApplyReadOnlyChannel(Dictionary<string, object?>? settings)
+    {
+        if (settings == null) return;
+        ApplyModifiers(settings);
+        if (settings.TryGetValue("MOTDV2_MATRIX", out var matrix) && matrix != null)
+        {
+            string text = matrix as string ?? Json.Serialize(matrix);
+            GameState.MOTDV2Matrix = Json.TryParse(text, out var parsed, out _) && parsed is Dictionary<string, object?> dict
+                ? dict
+                : new Dictionary<string, object?>(StringComparer.Ordinal);
+        }
+        ApplyFriendsDirtyBit(settings);
+        ApplyPvpSeason(settings);
+        ApplyRuntimeLtos(settings);
+    }
+
+    private static void ApplyModifiers(Dictionary<string, object?> s)
+    {
+        if (s.TryGetValue("GLOBAL_MONSTER_XP_MOD", out var xp)) GameConstants.GLOBAL_MONSTER_XP_MOD = ToNumber(xp, "GLOBAL_MONSTER_XP_MOD");
+        if (s.TryGetValue("GLOBAL_CAPTURE_CHANCE_MOD", out var cap)) GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = ToNumber(cap, "GLOBAL_CAPTURE_CHANCE_MOD");
+        if (s.TryGetValue("SHOW_TOP_WEEKLY_LEADER_HEADER", out var top)) GameConstants.SHOW_TOP_WEEKLY_LEADER_HEADER = ToBool(top, "SHOW_TOP_WEEKLY_LEADER_HEADER");
+        if (s.TryGetValue("RATE_APP_INCENTIVE_ENABLED", out var rate)) GameConstants.RATE_APP_INCENTIVE_ENABLED = ToBool(rate, "RATE_APP_INCENTIVE_ENABLED");
+    }
+
+    private static void ApplyFriendsDirtyBit(Dictionary<string, object?> s)
+    {
+        if (!s.TryGetValue("FRIENDS_DIRTY_BIT", out var value)) return;
+        bool flag = GameState.FriendsDirtyBit || ToBool(value, "FRIENDS_DIRTY_BIT");
+        GameState.FriendsDirtyBit = flag;
+        if (flag) NetHooks.PlayerHasNewFriends?.Invoke();
+    }
+
+    private static void ApplyRuntimeLtos(Dictionary<string, object?> s)
+    {
+        if (s.TryGetValue("RUNTIME_LTOS", out var ltos) && ltos is Dictionary<string, object?> offers)
+            NetHooks.RuntimeLtos?.Invoke(offers);
+    }
+
+    private static void ApplyPvpSeason(Dictionary<string, object?> s)
+    {
+        var pvp = NetHooks.PvpWeeklySeason;
+        if (pvp == null || !s.TryGetValue("PVP_WEEKLY_SEASON", out var season)) return;
+        double d = ToNumber(season, "PVP_WEEKLY_SEASON");
+        pvp((int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue));
+    }
+
+    /// <summary>A JSON boolean, a number (not 0 is true), "True"/"False" in any case, or null (false); anything else throws.</summary>
+    public static bool ToBool(object? value, string key) => value switch
+    {
+        null => false,
+        bool b => b,
+        int i => i != 0,
+        long l => l != 0,
+        double d => d != 0,
+        string t when t.Equals("true", StringComparison.OrdinalIgnoreCase) => true,
+        string t when t.Equals("false", StringComparison.OrdinalIgnoreCase) => false,
+        _ => throw new FormatException("gameSettings \"" + key + "\" is " + BatchEncoding.Describe(value) + ", not a boolean"),
+    };
+
+    /// <summary>A JSON number, a numeric text, or null (0); anything else throws.</summary>
+    public static double ToNumber(object? value, string key) => value switch
+    {
+        null => 0,
+        int i => i,
+        long l => l,
+        double d => d,
+        string t when double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed) => parsed,
+        _ => throw new FormatException("gameSettings \"" + key + "\" is " + BatchEncoding.Describe(value) + ", not a number"),
+    };
+}

@@ -1,0 +1,159 @@
+using System.Text.Json.Nodes;
+using Kethrune.Core;
+using Kethrune.DevServer;
+using Kethrune.Net;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Net;
+
+/// <summary>Both channels against the local server over loopback HTTP: framing, hash, numbering and re-sends agree.</summary>
+[Collection("GameStatics")]
+public sealed class DevServerBatchTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kethrune-net-").FullName;
+    private readonly DevServerHost _server;
+    private readonly CoreHost _core;
+    private readonly GameLogCapture _log = new();
+    private int _counted;
+    private double _ms = 5_000_000;
+
+    public DevServerBatchTests()
+    {
+        NetTestState.Reset();
+        _server = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = _dir });
+        _server.Handlers.Register("TestService", "count", (_, args, _) =>
+        {
+            Interlocked.Increment(ref _counted);
+            return new JsonObject { ["echo"] = args["n"]?.DeepClone() };
+        });
+        _server.Handlers.Register("TestService", "peek", (_, _, _) => new JsonObject { ["seen"] = true }, BatchChannels.ReadOnly);
+        GameConstants.BASE_SERVER_URL_OVERRIDE = _server.ApiUrl.ToString();
+        _core = CoreHost.WithRootObjectOnly();
+        StepUntil(() => ServiceLocator.TransactionManager != null && ServiceLocator.ReadOnlyTransactionManager != null);
+
+        var account = _server.Accounts.Create("Aria");
+        GameState.Authentication = new Authentication { PlatformUserId = account.PlatformUserId, Token = account.Token };
+        GameState.SessionId = "net-session";
+        GameConstants.APP_VERSION = "1.2.3";
+        GameConstants.MANIFEST_VERSION = "4.45.183";
+    }
+
+    public void Dispose()
+    {
+        _core.Dispose();
+        // Off the engine thread: the server stops synchronously, and its continuations must not queue behind this thread.
+        Task.Run(_server.Dispose).Wait(TimeSpan.FromSeconds(20));
+        _log.Dispose();
+        NetTestState.Reset();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static TransactionManager Write => ServiceLocator.TransactionManager!;
+
+    private void StepUntil(Func<bool> done, double realSeconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow >= deadline) Assert.Fail("timed out; log:\n" + _log.Text);
+            _core.Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private Dictionary<string, object?>? OpenSession()
+    {
+        Dictionary<string, object?>? reply = null;
+        InitUserTransaction.ReplyHandler = t => reply = t.ResultsRaw;
+        new InitUserTransaction().queue();
+        StepUntil(() => reply != null);
+        return reply;
+    }
+
+    [Fact]
+    public void TheInitCallAndACallRoundTripWithAVerifiedHash()
+    {
+        var reply = OpenSession()!;
+        Assert.True(reply.ContainsKey("player"));
+        Assert.True(reply.ContainsKey("deck"));
+        Assert.True(ServiceLocator.time!.HasServerTime);
+        Assert.True(GameConstants.ENABLE_GUILDS);   // the server's live settings
+
+        var call = new TestTransaction("count", flush: true);
+        call.Args["n"] = 7;
+        call.queue();
+        StepUntil(() => call.Completed == 1);
+        Assert.Equal(7, call.ResultsRaw!["echo"]);
+        Assert.Equal(1, call.TransactionId);
+        Assert.Equal(1, _counted);
+        Assert.DoesNotContain(GameState.Authentication.Token, _log.Text);
+    }
+
+    [Fact]
+    public void ABatchSentAgainAfterAMissingResultIsAppliedOnceOnBothSides()
+    {
+        OpenSession();
+        Write.Clock = () => _ms;
+        var calls = new[] { new TestTransaction("count") { HoldTheDoor = true }, new TestTransaction("count", flush: true) };
+        foreach (var c in calls) c.queue();
+        _server.Faults.MissingResult = true;
+        StepUntil(() => Write.IsRetrying);
+        Assert.All(calls, c => Assert.Equal(0, c.Completed));
+        _server.Faults.MissingResult = false;
+
+        _ms += 1001;
+        Write.Update(0);
+        StepUntil(() => calls.All(c => c.Completed == 1));
+        Assert.Equal(2, _counted);
+        Assert.Empty(Write.CurrentBatch);
+    }
+
+    [Fact]
+    public void AWrongHashIsRetriedThreeTimesAndThenStopsTheChannel()
+    {
+        _server.Faults.BadHash = true;
+        Write.Clock = () => _ms;
+        new InitUserTransaction().queue();
+        for (int retry = 1; retry <= 3; retry++)
+        {
+            StepUntil(() => Write.IsRetrying);
+            _ms += retry * 1000 + 1;
+            Write.Update(0);
+            Assert.True(Write.RequestInFlight);
+        }
+        StepUntil(() => Write.IsStopped);
+        Assert.Equal("OOS: Unknown Service:Unknown Method - Unknown response failure",
+            Assert.IsType<PanicPopupBehavior>(PanicPopupBehavior.Current).Reason);
+        Assert.Equal(4, _server.Journal.Entries("api/batch").Count);
+    }
+
+    [Fact]
+    public void AWrongTokenEndsInTheDataSyncPanic()
+    {
+        GameState.Authentication.Token = "not-the-token";
+        new InitUserTransaction().queue();
+        StepUntil(() => PanicPopupBehavior.Current != null);
+        Assert.Equal("DataSync", Assert.IsType<PanicPopupBehavior>(PanicPopupBehavior.Current).Reason);
+    }
+
+    [Fact]
+    public void MaintenanceEndsInTheMaintenancePanic()
+    {
+        _server.Faults.Maintenance = true;
+        new InitUserTransaction().queue();
+        StepUntil(() => PanicPopupBehavior.Current != null);
+        Assert.Equal("Server Maintenance", Assert.IsType<PanicPopupBehavior>(PanicPopupBehavior.Current).TitleText);
+    }
+
+    [Fact]
+    public void AReadOnlyCallTravelsOnItsOwnChannel()
+    {
+        var peek = new TestReadOnly("peek", flush: true);
+        peek.queue();
+        StepUntil(() => peek.Completed == 1);
+        Assert.Equal(true, peek.ResultsRaw!["seen"]);
+        Assert.Single(_server.Journal.Entries("api/readonlybatch"));
+        Assert.Empty(_server.Journal.Entries("api/batch"));
+    }
+}
