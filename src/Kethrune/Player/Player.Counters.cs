@@ -92,19 +92,14 @@ public sealed partial class Player
     public void resetFlags()
     {
         Flags = new Dictionary<string, double>(StringComparer.Ordinal);
-        PlayerTransactions.Queue("UserService", "resetFlags");
+        PlayerTransactions.Queue(new ResetFlagsTransaction());
     }
 
-    private static void QueueSetFlag(string flagName, int amount) =>
-        PlayerTransactions.Queue("UserService", "setFlag", new Dictionary<string, object?>(StringComparer.Ordinal)
-        {
-            ["flagName"] = flagName,
-            ["amount"] = amount,
-        });
+    private static void QueueSetFlag(string flagName, int amount) => PlayerTransactions.Queue(new SetFlagTransaction(flagName, amount));
 
-    public void onIncrementFlagCompleted(ServerCall? call)
+    public void onIncrementFlagCompleted(Kethrune.Net.BaseTransaction? transaction)
     {
-        if (call != null && call.Service == "UserService" && call.Method == "setFlag") GameLog.debug("set flag transaction complete", Section);
+        if (transaction is SetFlagTransaction) GameLog.debug("set flag transaction complete", Section);
         else GameLog.fatal("set flag transaction failed");
     }
 

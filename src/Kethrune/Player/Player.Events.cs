@@ -260,7 +260,7 @@ public sealed partial class Player
             if (!string.IsNullOrEmpty(reward)) GrantResource(reward, amount);
         }
         ClaimableRewards[name] = null;
-        PlayerTransactions.Queue("UserService", "collectClaimableReward", new Dictionary<string, object?>(StringComparer.Ordinal) { ["rewardName"] = name });
+        PlayerTransactions.Queue(new CollectClaimableRewardTransaction(name));
     }
 
     public Dictionary<string, object?>? GetTournamentReward(string season) =>

@@ -136,7 +136,6 @@ public sealed partial class Player
         BrokenSkins ??= new List<string?>();
         if (BrokenSkins.Contains(skin)) return;
         BrokenSkins.Add(skin);
-        GameLog.warn("LogBrokenSkinTransaction " + skin, Section);
-        PlayerTransactions.Queue("UserService", "logBrokenSkin", new Dictionary<string, object?>(StringComparer.Ordinal) { ["skinName"] = skin });
+        PlayerTransactions.Queue(new LogBrokenSkinTransaction(skin));
     }
 }

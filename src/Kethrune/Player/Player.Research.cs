@@ -142,12 +142,7 @@ public sealed partial class Player
         PlayerServices.RescheduleNotifications?.Invoke();
         PlayerServices.Stats?.Count("Research.CollectComplete", name);
         PlayerServices.Stats?.Count("Research.Collect", name);
-        PlayerTransactions.Queue("ResearchService", wasResearchRushed ? "rushResearch" : "completeResearch", new Dictionary<string, object?>(StringComparer.Ordinal)
-        {
-            ["researchName"] = name,
-            ["researcherID"] = researcherID.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["extraData"] = extraData,
-        });
+        PlayerTransactions.Queue(new CompleteResearchTransaction(name, researcherID, extraData, wasResearchRushed));
         OnResearchFinished?.Invoke();
     }
 

@@ -285,12 +285,25 @@ public sealed partial class Player : Behaviour
         }
     }
 
+    /// <summary>
+    /// A fresh "GameState" object with a "Player" under it, loaded from the reply's "player" object and stored in
+    /// <see cref="GameState.Player"/>. The roster and guild are the init reply handler's to attach afterwards.
+    /// </summary>
+    public static Player CreateFromInitReply(Dictionary<string, object?>? playerSection, EngineHost? host = null)
+    {
+        var root = host != null ? new GameObject(host, "GameState") : new GameObject("GameState");
+        var player = root.AddChild("Player").AddComponent<Player>();
+        GameState.Player = player;
+        player.loadFromServerData(playerSection, true);
+        return player;
+    }
+
     public void OnLogin() => UpdateGuildPresence();
 
     public void UpdateGuildPresence()
     {
         if (Guild == null) return;
-        PlayerTransactions.Queue("GuildService", "readOnlyUpdateGuildPresence", null, flushNow: true, readOnly: true);
+        PlayerTransactions.Queue(new UpdateGuildPresenceTransaction());
     }
 
     /// <summary>The analytics user attributes of the signed-in player. No e-mail or social ids leave the device.</summary>

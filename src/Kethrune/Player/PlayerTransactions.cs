@@ -1,28 +1,35 @@
 using Kethrune.Core;
+using Kethrune.Net;
 
 namespace Kethrune.Player;
 
 /// <summary>
-/// The one place where the player's rules hand calls to the server channels. Until a channel is attached the calls
-/// are only logged, so the rules work the same on their own and in tests.
+/// The one place where the player's rules hand their calls to the server channels. A test or tool may take the
+/// calls instead through <see cref="Sink"/>.
 /// </summary>
 public static class PlayerTransactions
 {
-    /// <summary>Takes each call; the transaction layer attaches here.</summary>
-    public static Action<ServerCall>? Sink;
+    /// <summary>When set, takes every call instead of the channels.</summary>
+    public static Action<BaseTransaction>? Sink;
+    public static Action<ReadOnlyTransaction>? ReadOnlySink;
 
-    public static void Queue(ServerCall call)
+    public static void Queue(BaseTransaction transaction)
     {
-        var sink = Sink;
-        if (sink == null)
+        try
         {
-            GameLog.debug("No channel for " + call.Service + "." + call.Method, "Player");
-            return;
+            if (Sink != null) Sink(transaction);
+            else transaction.queue();
         }
-        try { sink(call); }
-        catch (Exception ex) { GameLog.error("Queueing " + call.Service + "." + call.Method + " failed: " + ex.Message, "Player"); }
+        catch (Exception ex) { GameLog.error("Queueing " + transaction.Service + "." + transaction.Method + " failed: " + ex.Message, "Player"); }
     }
 
-    public static void Queue(string service, string method, Dictionary<string, object?>? args = null, bool flushNow = false, bool readOnly = false) =>
-        Queue(new ServerCall(service, method, args ?? new Dictionary<string, object?>(StringComparer.Ordinal), flushNow, readOnly));
+    public static void Queue(ReadOnlyTransaction transaction)
+    {
+        try
+        {
+            if (ReadOnlySink != null) ReadOnlySink(transaction);
+            else transaction.queue();
+        }
+        catch (Exception ex) { GameLog.error("Queueing " + transaction.Service + "." + transaction.Method + " failed: " + ex.Message, "Player"); }
+    }
 }
