@@ -294,6 +294,8 @@ public sealed partial class Player : Behaviour
         var root = host != null ? new GameObject(host, "GameState") : new GameObject("GameState");
         var player = root.AddChild("Player").AddComponent<Player>();
         GameState.Player = player;
+        EntityTemplateManager.ActiveGenericEvent = static () => GameState.Player?.GetActiveGenericEvent();
+        ResourceComponent.PlayerCounter = static n => GameState.Player?.GetCounterValue(n) ?? 0;
         player.loadFromServerData(playerSection, true);
         return player;
     }
