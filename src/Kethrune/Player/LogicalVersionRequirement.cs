@@ -35,5 +35,6 @@ public sealed class LogicalVersionRequirement : Requirement
         return CompareOrFail(r, current.Value, target.Value);
     }
 
-    public static double Delta(Requirement r, Dictionary<string, object?>? extraData) => (Parse(r.StringValue) ?? 0) - (Parse(GameConstants.LOGICAL_VERSION) ?? 0);
+    public static double Delta(Requirement r, Dictionary<string, object?>? extraData) =>
+        Parse(r.StringValue) is int target && Parse(GameConstants.LOGICAL_VERSION) is int current ? target - current : 0;
 }
