@@ -110,6 +110,7 @@ public sealed class ResearchEventsShopTests : IDisposable
         Assert.True(P.AddResearcher(2));
         Assert.Equal((2, 550.0, 500), (P.UnlockedResearcherCount, P.GetResourceValue("e_resource_premiumgem"), P.GetNextResearcherCost()));
         P.Researchers[3] = new Dictionary<string, object?> { ["status"] = "locked" };
+        P._setResourceRaw("e_resource_premiumgem", 100);
         Assert.False(P.AddResearcher(3));
         Assert.Equal("locked", P.Researchers[3]!["status"]);
         P.Researchers[3]!["status"] = "free";
