@@ -23,6 +23,7 @@ public class PlayerBenchmark
     private GameObject _holder = null!;
     private Dictionary<string, object?> _playerSection = null!;
     private RequirementCollection[] _collections = null!;
+    private int _loads;
 
     [GlobalSetup]
     public void Setup()
@@ -87,6 +88,8 @@ public class PlayerBenchmark
         player.loadFromServerData(_playerSection, true);
         int n = player.Counters.Count + player.Inventory.Values.Count;
         player.gameObject.Destroy();
+        // Destroyed objects leave at the end of a frame; a frame now and then keeps the holder small.
+        if (++_loads % 64 == 0) _host.Step();
         return n;
     }
 
@@ -98,9 +101,6 @@ public class PlayerBenchmark
             if (c.Check("Enabled").Success) passed++;
         return passed;
     }
-
-    [IterationCleanup]
-    public void Cleanup() => _host.Step();
 
     [GlobalCleanup]
     public void TearDown()

@@ -44,15 +44,15 @@ public sealed class RequirementCollection
     public RequirementCheckResult Check(string name) => Check(name, null, null);
     public RequirementCheckResult Check(string name, string? fallback) => Check(name, fallback, null);
     public RequirementCheckResult Check(string name, string? fallback, Dictionary<string, object?>? extraData) =>
-        Evaluate(name, fallback, r => r.Check(extraData));
+        Evaluate(name, fallback, extraData, possible: false);
 
     public RequirementCheckResult CheckPossible(string name) => CheckPossible(name, null, null);
     public RequirementCheckResult CheckPossible(string name, string? fallback) => CheckPossible(name, fallback, null);
     public RequirementCheckResult CheckPossible(string name, string? fallback, Dictionary<string, object?>? extraData) =>
-        Evaluate(name, fallback, r => r.CheckPossible(extraData));
+        Evaluate(name, fallback, extraData, possible: true);
 
     // Every requirement is asked, even after a failure: some checks create what they read.
-    private RequirementCheckResult Evaluate(string name, string? fallback, Func<Requirement, bool> ask)
+    private RequirementCheckResult Evaluate(string name, string? fallback, Dictionary<string, object?>? extraData, bool possible)
     {
         var set = GetRequirementSetByName(name);
         if (set == null && fallback != null) set = GetRequirementSetByName(fallback);
@@ -65,7 +65,7 @@ public sealed class RequirementCollection
         result.Success = true;
         foreach (var r in set.Requirements)
         {
-            if (ask(r)) continue;
+            if (possible ? r.CheckPossible(extraData) : r.Check(extraData)) continue;
             result.Success = false;
             result.FailedRequirements.Add(r);
         }
