@@ -39,6 +39,7 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
         ("Color", static () => { var c = new ColorManager(); ServiceLocator.Color = c; c.init(); }),
         ("Popups", static () => { var p = new PopupManager(); ServiceLocator.Popups = p; p.init(); }),
         ("Experiments", static () => ServiceLocator.Experiments = new ExperimentManager()),
+        ("Rewards", static () => ServiceLocator.Rewards = new global::Kethrune.Player.RewardManager()),
         ("TimerManager", static () => ServiceLocator.TimerManager = new TimerManager()),
         ("CrossSceneState", static () => GameState.CrossSceneState = new CrossSceneState()),
     };
