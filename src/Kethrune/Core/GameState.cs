@@ -18,13 +18,16 @@ public static class GameState
     /// <summary>Scene hand-over record; replaced by an empty one at every start-up.</summary>
     public static CrossSceneState CrossSceneState = new();
     public static AlphaState Alpha = new();
+    /// <summary>The signed-in player, built from the init reply.</summary>
+    public static global::Kethrune.Player.Player? Player;
     /// <summary>Messages-of-the-day data from the init reply and the live settings.</summary>
     public static Dictionary<string, object?> MOTDV2Matrix = new(StringComparer.Ordinal);
 
     /// <summary>Forgets the player and the hero roster; they are rebuilt from the next init reply.</summary>
     public static void Clear()
     {
-        // The player model and the roster join this record with their subsystems; nothing else is cleared here.
+        // The roster joins this record with its subsystem.
+        Player = null;
     }
 
     /// <summary>Tells the subscribers that the player's state is loaded.</summary>

@@ -52,6 +52,8 @@ public static class ServiceLocator
     public static PvpTitleCurveManager? PvpTitleCurveManager;
     public static GameTuningManager? GameTuningManager;
     public static ExperimentManager? Experiments;
+    /// <summary>Applies every grant.</summary>
+    public static global::Kethrune.Player.RewardManager? Rewards;
 
     // Filled by their owners.
     public static IExtPersistManager? ExternalPersistence;

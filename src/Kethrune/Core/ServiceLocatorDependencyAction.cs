@@ -36,6 +36,7 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
         ("DestroyCurveManager", static () => ServiceLocator.DestroyCurveManager = new DestroyCurveManager()),
         ("PvpTitleCurveManager", static () => ServiceLocator.PvpTitleCurveManager = new PvpTitleCurveManager()),
         ("GameTuningManager", static () => ServiceLocator.GameTuningManager = new GameTuningManager()),
+        ("Rewards", static () => ServiceLocator.Rewards = new global::Kethrune.Player.RewardManager()),
         ("Color", static () => { var c = new ColorManager(); ServiceLocator.Color = c; c.init(); }),
         ("Popups", static () => { var p = new PopupManager(); ServiceLocator.Popups = p; p.init(); }),
         ("Experiments", static () => ServiceLocator.Experiments = new ExperimentManager()),

@@ -1,0 +1,18 @@
+namespace Kethrune.Player;
+
+/// <summary>The number of roster cards of a template against the target; fails without a template id or operator.</summary>
+public sealed class CardInDeckRequirement : Requirement
+{
+    private CardInDeckRequirement() { }
+
+    internal static double Count(Requirement r) =>
+        string.IsNullOrEmpty(r.EntityTemplateId) || string.IsNullOrEmpty(r.CheckType) ? 0 : PlayerServices.Deck?.CountCardsOfTemplate(r.EntityTemplateId) ?? 0;
+
+    public static bool Check(Requirement r, Dictionary<string, object?>? extraData)
+    {
+        if (string.IsNullOrEmpty(r.EntityTemplateId) || string.IsNullOrEmpty(r.CheckType)) return false;
+        return CompareOrFail(r, Count(r), r.Value);
+    }
+
+    public static double Delta(Requirement r, Dictionary<string, object?>? extraData) => r.Value - Count(r);
+}

@@ -1,0 +1,14 @@
+using Kethrune.Core;
+
+namespace Kethrune.Player;
+
+/// <summary>Raises a player counter by exactly one, whatever the quantity.</summary>
+public static class CounterGrant
+{
+    public static void Grant(Grant grant, string context)
+    {
+        GameLog.info("Granting " + JsonValues.Num(grant.Quantity) + " " + grant.EntityTemplateId, RewardManager.Section);
+        if (string.IsNullOrEmpty(grant.EntityTemplateId)) return;
+        RewardManager.Player("counter grant")?.incrementCounter(grant.EntityTemplateId);
+    }
+}

@@ -1,0 +1,15 @@
+namespace Kethrune.Player;
+
+/// <summary>The fields of an event template's events component that the player's rules read.</summary>
+public interface IEventTemplate : Kethrune.Content.IGenericEventCurrencies
+{
+    string? EventType { get; }
+    string? EventSubType { get; }
+    string? EventGenericKey { get; }
+    string? LinkedMission { get; }
+    string? EventCounterGrant { get; }
+    bool HasEventScript { get; }
+    bool IsHeroInEventScript(string heroTemplateId);
+    /// <summary>The combat buffs of the hero in the event script, or null.</summary>
+    IReadOnlyList<StatBuff>? GetEventCombatBuffsForHero(string heroTemplateId);
+}

@@ -1,0 +1,9 @@
+namespace Kethrune.Player;
+
+/// <summary>What the player needs of the active-events service.</summary>
+public interface IEventsManager
+{
+    /// <summary>The event's times in ms ("Start", "End"), or null.</summary>
+    IReadOnlyDictionary<string, double>? GetCurrentEventTimes(string eventId);
+    void OpenEventEndPopup(string eventId);
+}

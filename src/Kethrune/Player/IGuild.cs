@@ -1,0 +1,19 @@
+namespace Kethrune.Player;
+
+/// <summary>What the player's rules read and change of the player's guild.</summary>
+public interface IGuild
+{
+    int Level { get; }
+    int RosterCount { get; }
+    double GetResourceValue(string resourceId);
+    /// <summary>A guild counter; 0 when absent.</summary>
+    double GetCounterValue(string name);
+    bool HasAccessToMap(string mapId);
+    void GrantResource(string resourceId, double amount);
+    /// <summary>A leaderboard currency; 0 when absent.</summary>
+    double GetLBCurrency(string resourceId);
+    /// <summary>The gear components of the active relics.</summary>
+    IReadOnlyList<object> ActiveRelics { get; }
+    /// <summary>The static buffs of the active relics.</summary>
+    IReadOnlyList<StatBuff> RelicBuffs { get; }
+}

@@ -1,0 +1,13 @@
+namespace Kethrune.Player;
+
+/// <summary>What the player's rules need of VIP.</summary>
+public interface IVipManager
+{
+    bool IsVipActive { get; }
+    /// <summary>Seconds taken off a regeneration period; 0 without an active VIP.</summary>
+    double CheckRegenBonus(string resourceId, int seconds);
+    /// <summary>Seconds before the end at which research may be collected free.</summary>
+    double GetResearchEarlyTime();
+    /// <summary>The premium gems that buy so many units of a resource.</summary>
+    int GetGemCostForResource(string resourceId, int amount);
+}

@@ -1,0 +1,14 @@
+using Kethrune.Core;
+
+namespace Kethrune.Player;
+
+/// <summary>Adds the quantity of a resource as it stands: no ceiling, no level scaling, no analytics.</summary>
+public static class ScalingResourceGrant
+{
+    public static void Grant(Grant grant, string context)
+    {
+        GameLog.info("Granting " + JsonValues.Num(grant.Quantity) + " " + grant.EntityTemplateId, RewardManager.Section);
+        if (string.IsNullOrEmpty(grant.EntityTemplateId)) return;
+        RewardManager.Player("scaling resource grant")?.GrantResource(grant.EntityTemplateId, grant.Quantity);
+    }
+}
