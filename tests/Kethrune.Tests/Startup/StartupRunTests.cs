@@ -1,0 +1,142 @@
+using Kethrune.Core;
+using Kethrune.DevServer;
+using Kethrune.Engine;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Startup;
+
+/// <summary>The program from its first scene to the end of the start-up, headless against the local server over loopback.</summary>
+[Collection("GameStatics")]
+public sealed class StartupRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kethrune-startup-").FullName;
+    private readonly DevServerHost _server;
+
+    /// <summary>The steps that can run before the account steps exist, in the order they start.</summary>
+    private static readonly (string name, string text)[] ExpectedStarts =
+    {
+        ("ServiceLocatorDependencyAction", "Initializing Services"),
+        ("EngineInitDependencyAction", "Preparing Engine"),
+        ("DeveloperIdentityDependencyAction", "Checking Accounts"),
+        ("ExternalIdentityDependencyAction", "ExternalIdentityDependencyAction"),
+        ("ExternalPersistenceDependencyAction", "Loading from external storage"),
+        ("InternetConnectivityDependencyAction", "Checking the internets"),
+        ("ManifestLoadDependencyAction", "Checking for new content"),
+        ("FontDependencyAction", "Loading Fonts"),
+        ("LocalizationInitDependencyAction", "Preparing Localization Files"),
+        ("UserIdentityDependencyAction", "Logging In"),
+        ("BundlePrefetchDependencyAction", "Fetching Bundles"),
+        ("EntityTemplateDependencyAction", "Loading Content"),
+        ("GameTuningDependencyAction", "Loading Tuning Values"),
+        ("GrowthCurveDependencyAction", "Loading Stats"),
+        ("JSONCacheInitDependencyAction", "Parsing Rigs"),
+        ("AssetPrefetchDependencyAction", "Loading Assets"),
+        ("LiveContentDependencyAction", "Loading Content"),
+    };
+
+    /// <summary>The steps that wait for the account steps.</summary>
+    private static readonly string[] WaitingForAccounts =
+    {
+        "IAPDependencyAction", "EventCheckDependencyAction", "ExperimentEntitiesDependencyAction", "AssetCacheInitDependencyAction",
+        "InitializeChat", "InitializeWatchToEarn",
+    };
+
+    public StartupRunTests()
+    {
+        StartupTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        _server = DevServerHost.Start(new DevServerOptions
+        {
+            Port = 0,
+            DataDir = Path.Combine(_dir, "server"),
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+        });
+        GameBootstrap.Configure(_server.ApiUrl.ToString(), _server.ContentUrl.ToString(), Path.Combine(_dir, "client"));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        StartupTestState.Reset();
+        GameLog.Transport = null;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static void StepUntil(EngineHost host, Func<bool> done, double realSeconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the game");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void FromThePreloaderToTheEndOfTheStartUpEveryStepRunsInOrderWithItsFriendlyText()
+    {
+        var backend = new HeadlessBackend();
+        using var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        host.Start();
+        Assert.Equal(PreloaderScreen.SCENE_NAME, GameBootstrap.ActiveSceneName);
+
+        // The executor is made with the root object and starts its first step two frames later.
+        StepUntil(host, () => ServiceLocator.MainGame?.m_dependencyExecutor != null);
+        var executor = ServiceLocator.MainGame!.m_dependencyExecutor!;
+        var published = new List<(double progress, string text)>();
+        executor.DepedenciesUpdate += (p, t) => published.Add((p, t));
+
+        StepUntil(host, () => TitleScene.Instance is { StartupDone: true });
+        var title = TitleScene.Instance!;
+
+        Assert.Equal(ExpectedStarts.Select(s => s.text), published.Select(p => p.text));
+        Assert.Equal(published.Select(p => p.progress).Order(), published.Select(p => p.progress));
+        foreach (var (name, _) in ExpectedStarts) Assert.Equal(DependencyExecutor.DEPENDENCY_COMPLETE, executor.GetState(name));
+        foreach (var name in WaitingForAccounts) Assert.Equal(DependencyExecutor.DEPENDENCY_QUEUED, executor.GetState(name));
+        Assert.Equal(MainGame.StartupStepNames, ServiceLocator.MainGame.StartupActions.Select(a => a.Name));
+
+        host.Step();
+        Assert.Equal(TitleScene.DONE_TEXT, title.progressBar!.StatusText);
+        Assert.Equal(1f, title.progressBar.Progress);
+        Assert.Equal("TitleScene", GameBootstrap.ActiveSceneName);
+        Assert.Equal(0, GameBootstrap.PanicCount);
+        Assert.True(ServiceLocator.EntityTemplates!.TemplatesLoaded);
+        Assert.True(GameConstants.LOCALIZATION_LOADED);
+        Assert.Equal(1, ServiceLocator.DevicePreferences.GetInt(DisplayQuality.SAFE_MODE_KEY));
+
+        // Each server call of the start-up reached the server once, the live call without a doubled slash.
+        Assert.Single(_server.Journal.Entries("api/identity"));
+        Assert.Single(_server.Journal.Entries("api/live"));
+        Assert.NotEmpty(_server.Journal.Entries("content/ping.txt"));
+
+        // The title shows its art, the hero, a tip from the packaged list and the version.
+        var drawn = backend.LastFrame;
+        Assert.Contains(drawn, c => c.Kind == DrawKind.Mesh);
+        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text == TitleScene.DONE_TEXT);
+        Assert.Contains(LoadingTips.Load(), tip => tip == title.CurrentTip);
+        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text.Length > 10 && title.CurrentTip.StartsWith(c.Text, StringComparison.Ordinal));
+        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text.StartsWith("Build:", StringComparison.Ordinal));
+        Assert.Contains(drawn, c => c.ObjectName == "Sky");
+    }
+
+    [Fact]
+    public void AServerThatDropsEveryConnectionEndsInTheNoConnectionPanicAfterThreeProbes()
+    {
+        _server.Faults.DropConnection = true;
+        var backend = new HeadlessBackend();
+        using var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        host.Start();
+        StepUntil(host, () => ServiceLocator.MainGame?.m_dependencyExecutor?.GetState("InternetConnectivityDependencyAction") == DependencyExecutor.DEPENDENCY_EXECUTING);
+        var step = (InternetConnectivityDependencyAction)ServiceLocator.MainGame!.StartupActions.First(a => a is InternetConnectivityDependencyAction);
+
+        StepUntil(host, () => GameBootstrap.PanicCount > 0);
+        var popup = PanicPopupBehavior.Current;
+        Assert.NotNull(popup);
+        Assert.Equal(InternetConnectivityDependencyAction.PANIC_TITLE, popup!.TitleText);
+        Assert.Equal(InternetConnectivityDependencyAction.PANIC_BODY, popup.BodyText);
+        Assert.Equal(3, step.retryCount);
+        Assert.NotEqual(DependencyExecutor.DEPENDENCY_COMPLETE, ServiceLocator.MainGame.m_dependencyExecutor!.GetState("ManifestLoadDependencyAction"));
+        Assert.Equal(1, GameBootstrap.PanicCount);
+    }
+}

@@ -1,0 +1,26 @@
+using Kethrune.Core;
+using Kethrune.Tests.Core;
+
+namespace Kethrune.Tests.Startup;
+
+/// <summary>The static state of the start-up back to its start values, on top of the core's.</summary>
+internal static class StartupTestState
+{
+    public static void Reset(string? resourceRoot = null)
+    {
+        CoreTestState.Reset(resourceRoot);
+        DeveloperIdentityDependencyAction.ResetStatics();
+        DeveloperBuild.Reset();
+        DeviceFacts.Reset();
+        DownloadMeterSource.Current = null;
+        GameBootstrap.PreloaderHoldSeconds = null;
+        PreloaderScreen.async = null;
+        GameConstants.ENABLE_CONSOLE = false;
+        GameConstants.IS_LOW_MEM_DEVICE = false;
+        GameConstants.ASSET_PLATFORM = "1x";
+        GameConstants.HasLoadedFonts = false;
+        GameConstants.RequiresFonts = true;
+        ServiceLocator.EntityTemplates = null;
+        ServiceLocator.GameTuningManager = null;
+    }
+}
