@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.Platform;
 using Kethrune.UI;
@@ -15,6 +16,7 @@ public static class ServiceLocator
     public static GameTime? time;
     public static UpdateQueue? UpdateQueue;
     public static ExternalInterface? ExternalInterface;
+    public static ResourceCache? ResourceCache;
 
     // Filled by the root screen controller and the screen controller base.
     public static RootScreenController? RootScreen;
@@ -37,6 +39,8 @@ public static class ServiceLocator
     public static PersistenceManager? persistence;
     public static PopupManager? Popups;
     public static TimerManager? TimerManager;
+    public static AudioClipRegistry? AudioClipRegistry;
+    public static MultiObjectPoolManager? MultiObjectPoolManager;
 
     // Filled by their owners.
     public static IExtPersistManager? ExternalPersistence;
