@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.UI;
 
 namespace Kethrune.Core;
@@ -23,7 +24,10 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
     /// <summary>The creation order; each entry names what it fills.</summary>
     private static readonly (string entry, Action create)[] CreationOrder =
     {
+        ("ResourceCache", static () => (ServiceLocator.ResourceCache ??= new ResourceCache()).init()),
         ("persistence", static () => { var p = new PersistenceManager(); ServiceLocator.persistence = p; p.init(); }),
+        ("AudioClipRegistry", static () => ServiceLocator.AudioClipRegistry = new AudioClipRegistry()),
+        ("MultiObjectPoolManager", static () => ServiceLocator.MultiObjectPoolManager = new MultiObjectPoolManager()),
         ("Popups", static () => { var p = new PopupManager(); ServiceLocator.Popups = p; p.init(); }),
         ("TimerManager", static () => ServiceLocator.TimerManager = new TimerManager()),
         ("CrossSceneState", static () => GameState.CrossSceneState = new CrossSceneState()),
