@@ -72,7 +72,7 @@ public sealed class ManifestLoadTests : IDisposable
         Assert.Empty(_panics);
         Assert.Equal(GameConstants.ENGINE6_BAKED_MANIFEST_VERSION, GameConstants.MANIFEST_VERSION);
         Assert.Equal(4, _f.Cache.GetAssetVersion("ui_common", "1x"));
-        Assert.Equal(0, Requests("manifest/" + latest + "/"));
+        Assert.Equal(1, Requests("/manifest/"));   // only the server's own version was tried
     }
 
     [Fact]
