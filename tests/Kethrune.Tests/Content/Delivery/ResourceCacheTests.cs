@@ -70,7 +70,7 @@ public sealed class ResourceCacheTests : IDisposable
         _f.Start();
         Assert.Null(_f.FetchBundle(name));
         Assert.Equal(0, BundleDownloads.RequestsStarted);
-        Assert.Empty(_f.Server!.Journal.Entries().Where(e => e.Path.EndsWith(".bundle", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_f.Server!.Journal.Entries(), e => e.Path.EndsWith(".bundle", StringComparison.Ordinal));
     }
 
     [Fact]
