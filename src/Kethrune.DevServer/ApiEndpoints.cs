@@ -10,6 +10,7 @@ internal static class ApiEndpoints
     {
         var api = app.MapGroup("/api");
         LogEndpoint.Map(api);
+        VersionEndpoint.Map(api);
         BatchEndpoint.Map(api);
         IdentityEndpoint.Map(api);
         LiveEndpoint.Map(api);

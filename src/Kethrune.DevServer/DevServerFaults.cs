@@ -14,6 +14,9 @@ public sealed class DevServerFaults
     private bool _maintenance;
     private double _stallSeconds;
     private bool _dropConnection;
+    private int _stallContent;
+    private int _truncateContent;
+    private int _corruptContent;
 
     /// <summary>Batch replies carry a hash that does not match their body; the calls still run and are stored.</summary>
     public bool BadHash { get { lock (_lock) return _badHash; } set { lock (_lock) _badHash = value; } }
@@ -50,6 +53,25 @@ public sealed class DevServerFaults
     /// <summary>Every api/ and content/ request has its connection aborted without a reply.</summary>
     public bool DropConnection { get { lock (_lock) return _dropConnection; } set { lock (_lock) _dropConnection = value; } }
 
+    /// <summary>The next N package downloads send their headers and then nothing, until the client gives up.</summary>
+    public int StallContent { get { lock (_lock) return _stallContent; } set { lock (_lock) _stallContent = Math.Max(0, value); } }
+    /// <summary>The next N package downloads announce their full length, send half and cut the connection.</summary>
+    public int TruncateContent { get { lock (_lock) return _truncateContent; } set { lock (_lock) _truncateContent = Math.Max(0, value); } }
+    /// <summary>The next N package downloads arrive whole but with damaged bytes.</summary>
+    public int CorruptContent { get { lock (_lock) return _corruptContent; } set { lock (_lock) _corruptContent = Math.Max(0, value); } }
+
+    /// <summary>Takes the fault the next package download gets, stall first, then truncation, then corruption.</summary>
+    internal ContentFault TakeContentFault()
+    {
+        lock (_lock)
+        {
+            if (_stallContent > 0) { _stallContent--; return ContentFault.Stall; }
+            if (_truncateContent > 0) { _truncateContent--; return ContentFault.Truncate; }
+            if (_corruptContent > 0) { _corruptContent--; return ContentFault.Corrupt; }
+            return ContentFault.None;
+        }
+    }
+
     /// <summary>Back to a well-behaved server.</summary>
     public void Reset()
     {
@@ -62,6 +84,9 @@ public sealed class DevServerFaults
             _maintenance = false;
             _stallSeconds = 0;
             _dropConnection = false;
+            _stallContent = 0;
+            _truncateContent = 0;
+            _corruptContent = 0;
         }
     }
 }

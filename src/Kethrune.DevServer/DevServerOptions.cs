@@ -9,6 +9,8 @@ public sealed class DevServerOptions
     public string DataDir { get; set; } = "";
     /// <summary>Folder of the built content (packages, manifests) that the content host serves; empty serves nothing but ping.txt.</summary>
     public string ContentDir { get; set; } = "";
+    /// <summary>The "manifestVersion" the version call answers; null answers the content's "latest.txt".</summary>
+    public string? ManifestVersion { get; set; }
     /// <summary>
     /// The fixed text mixed into every batch reply hash; the client must hold the same value.
     /// </summary>

@@ -1,5 +1,3 @@
-using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Kethrune.Engine;
 
@@ -7,7 +5,7 @@ namespace Kethrune.ContentBuild;
 
 /// <summary>
 /// Turns content/ into what the content server and the program ship: packages/&lt;name&gt;-&lt;version&gt;.pkg,
-/// manifest.json (and .gz), ping.txt and a mirror of Data/. Output is deterministic and a file whose bytes
+/// the delivery layout (manifests, versioned packages, the pinned manifest), ping.txt and a mirror of Data/. Output is deterministic and a file whose bytes
 /// did not change is not rewritten, so timestamps stay put and copies downstream stay incremental.
 /// </summary>
 public sealed class ContentBuilder
@@ -56,7 +54,7 @@ public sealed class ContentBuilder
     private ContentBuildResult Run()
     {
         if (!Directory.Exists(_contentDir)) throw new ContentBuildException($"content folder '{_contentDir}' does not exist");
-        int manifestVersion = ReadManifestVersion();
+        var delivery = DeliveryLayout.ReadSource(_contentDir);
 
         var packages = new List<(string Name, int Version, string File, byte[] Bytes)>();
         string packagesSource = Path.Combine(_contentDir, "packages");
@@ -85,32 +83,25 @@ public sealed class ContentBuilder
             _removed++;
         }
 
-        var manifest = BuildManifest(manifestVersion, packages.OrderBy(p => p.Name, StringComparer.Ordinal));
-        WriteIfChanged(Path.Combine(_outDir, "manifest.json"), manifest);
-        WriteIfChanged(Path.Combine(_outDir, "manifest.json.gz"), Gzip(manifest));
+        var ordered = packages.OrderBy(p => p.Name, StringComparer.Ordinal).Select(p => (p.Name, p.Version, p.Bytes)).ToList();
+        var delivered = DeliveryLayout.Write(delivery, ordered, (rel, bytes) =>
+        {
+            string path = Path.Combine(_outDir, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            WriteIfChanged(path, bytes);
+        });
+        _removed += DeliveryLayout.RemoveStale(_outDir, delivered);
+        foreach (var old in new[] { "manifest.json", "manifest.json.gz" })
+        {
+            if (!File.Exists(Path.Combine(_outDir, old))) continue;
+            File.Delete(Path.Combine(_outDir, old));
+            _removed++;
+        }
         WriteIfChanged(Path.Combine(_outDir, "ping.txt"), "OK"u8.ToArray());
         MirrorData();
         MirrorFiles(RigCompiler.BuiltInRoot, rigs.BuiltInFiles);
 
         return new ContentBuildResult(packages.Select(p => p.File).ToList(), _written, _unchanged, _removed);
-    }
-
-    private int ReadManifestVersion()
-    {
-        string path = Path.Combine(_contentDir, ManifestSourceFileName);
-        if (!File.Exists(path)) return 1;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("version", out var v) &&
-                v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int version) && version >= 0)
-                return version;
-            throw new ContentBuildException($"{path}: needs {{\"version\": N}} with N a whole number >= 0");
-        }
-        catch (JsonException ex)
-        {
-            throw new ContentBuildException($"{path}: not valid JSON ({ex.Message})");
-        }
     }
 
     private (string Name, int Version, string File, byte[] Bytes)? BuildPackage(string dir)
@@ -173,31 +164,6 @@ public sealed class ContentBuilder
         }
         if (_errors.Count > errorsBefore) return null;
         return (name, version, $"{name}-{version}.pkg", writer.ToBytes());
-    }
-
-    private static byte[] BuildManifest(int version, IEnumerable<(string Name, int Version, string File, byte[] Bytes)> packages)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", version);
-            w.WriteStartArray("packages");
-            foreach (var p in packages)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", p.Name);
-                w.WriteNumber("version", p.Version);
-                w.WriteString("file", p.File);
-                w.WriteNumber("size", p.Bytes.LongLength);
-                w.WriteString("md5", Convert.ToHexStringLower(MD5.HashData(p.Bytes)));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        ms.Write("\n"u8);
-        return ms.ToArray();
     }
 
     private void MirrorData()
@@ -264,13 +230,6 @@ public sealed class ContentBuilder
         File.Move(temp, path, overwrite: true);
         _written++;
         _log.WriteLine($"  wrote {Path.GetRelativePath(_outDir, path).Replace(Path.DirectorySeparatorChar, '/')}");
-    }
-
-    private static byte[] Gzip(byte[] data)
-    {
-        using var ms = new MemoryStream();
-        using (var gz = new GZipStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) gz.Write(data);
-        return ms.ToArray();
     }
 
     private static IEnumerable<string> SortedDirectories(string dir) =>

@@ -68,8 +68,13 @@ public sealed class EngineHost : IDisposable
     {
         s_current = this;
         MainThread.BindToCurrentThread();
+        var current = SynchronizationContext.Current;
+        if (current is MainThreadSynchronizationContext mine && mine.Queue == MainThread) return;
+        if (current is not MainThreadSynchronizationContext) _previousContext = current;
         SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(MainThread));
     }
+
+    private SynchronizationContext? _previousContext;
 
     public IReadOnlyList<GameObject> Roots => _roots;
     public int BehaviourCount => Lifecycle.BehaviourCount;
@@ -201,5 +206,8 @@ public sealed class EngineHost : IDisposable
         Lifecycle.ProcessDestroys();
         Backend.Dispose();
         if (s_current == this) s_current = null;
+        // Leave the thread as it was found: blocking waits on it would otherwise post to a loop that no longer runs.
+        if (SynchronizationContext.Current is MainThreadSynchronizationContext ctx && ctx.Queue == MainThread)
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 }

@@ -41,6 +41,8 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
 
     public MainThreadSynchronizationContext(MainThreadQueue queue) => _queue = queue;
 
+    internal MainThreadQueue Queue => _queue;
+
     public override void Post(SendOrPostCallback d, object? state) => _queue.Post(() => d(state));
 
     public override void Send(SendOrPostCallback d, object? state)

@@ -17,6 +17,7 @@ public static class ServiceLocator
     public static GameTime? time;
     public static UpdateQueue? UpdateQueue;
     public static ExternalInterface? ExternalInterface;
+    public static ResourceCache? ResourceCache;
 
     // Filled by the root screen controller and the screen controller base.
     public static RootScreenController? RootScreen;
@@ -54,6 +55,8 @@ public static class ServiceLocator
     public static ExperimentManager? Experiments;
     /// <summary>Applies every grant.</summary>
     public static global::Kethrune.Player.RewardManager? Rewards;
+    public static AudioClipRegistry? AudioClipRegistry;
+    public static MultiObjectPoolManager? MultiObjectPoolManager;
 
     // Filled by their owners.
     public static IExtPersistManager? ExternalPersistence;

@@ -25,17 +25,20 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
     /// <summary>The creation order; each entry names what it fills.</summary>
     private static readonly (string entry, Action create)[] CreationOrder =
     {
+        ("ResourceCache", static () => (ServiceLocator.ResourceCache ??= new ResourceCache()).init()),
         ("persistence", static () => { var p = new PersistenceManager(); ServiceLocator.persistence = p; p.init(); }),
         ("ReadOnlyTransactionManager", static () => { var m = new ReadOnlyTransactionManager(); ServiceLocator.ReadOnlyTransactionManager = m; m.Init(); }),
         ("TransactionManager", static () => { var m = new TransactionManager(); ServiceLocator.TransactionManager = m; m.Init(); }),
         ("EntityTemplates", static () => ServiceLocator.EntityTemplates = new EntityTemplateManager()),
         ("SoundManager", static () => ServiceLocator.SoundManager = new SoundManager()),
+        ("AudioClipRegistry", static () => ServiceLocator.AudioClipRegistry = new AudioClipRegistry()),
         ("GrowthCurveManager", static () => ServiceLocator.GrowthCurveManager = new GrowthCurveManager()),
         ("GuildLevelCurveManager", static () => ServiceLocator.GuildLevelCurveManager = new GuildLevelCurveManager()),
         ("CaptureCurveManager", static () => ServiceLocator.CaptureCurveManager = new CaptureCurveManager()),
         ("DestroyCurveManager", static () => ServiceLocator.DestroyCurveManager = new DestroyCurveManager()),
         ("PvpTitleCurveManager", static () => ServiceLocator.PvpTitleCurveManager = new PvpTitleCurveManager()),
         ("GameTuningManager", static () => ServiceLocator.GameTuningManager = new GameTuningManager()),
+        ("MultiObjectPoolManager", static () => ServiceLocator.MultiObjectPoolManager = new MultiObjectPoolManager()),
         ("Rewards", static () => ServiceLocator.Rewards = new global::Kethrune.Player.RewardManager()),
         ("Color", static () => { var c = new ColorManager(); ServiceLocator.Color = c; c.init(); }),
         ("Popups", static () => { var p = new PopupManager(); ServiceLocator.Popups = p; p.init(); }),

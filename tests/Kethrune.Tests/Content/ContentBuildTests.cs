@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Kethrune.ContentBuild;
 using Kethrune.Engine;
@@ -50,28 +49,23 @@ public sealed class ContentBuildTests : IDisposable
     {
         var result = ContentBuilder.Build(Src, Out, TextWriter.Null);
         Assert.Equal(["alpha-0.pkg", "heroes-2.pkg"], result.Packages);
-        Assert.Equal(["Data/environment", "Data/sub/deep.txt", "manifest.json", "manifest.json.gz", "packages/alpha-0.pkg", "packages/heroes-2.pkg", "ping.txt"],
-            OutputFiles());
+        Assert.Equal(["Data/environment", "Data/sub/deep.txt", "data/engine6_asset_manifest", "packages/alpha-0.pkg", "packages/heroes-2.pkg", "ping.txt"],
+            OutputFiles().Where(f => !f.StartsWith("assets/", StringComparison.Ordinal)));
         Assert.Equal("OK", File.ReadAllText(Path.Combine(Out, "ping.txt")));
         Assert.Equal("environment=test\n", File.ReadAllText(Path.Combine(Out, "Data/environment")));
 
-        var manifestBytes = File.ReadAllBytes(Path.Combine(Out, "manifest.json"));
-        using (var gz = new GZipStream(File.OpenRead(Path.Combine(Out, "manifest.json.gz")), CompressionMode.Decompress))
-        using (var unzipped = new MemoryStream())
-        {
-            gz.CopyTo(unzipped);
-            Assert.Equal(manifestBytes, unzipped.ToArray());
-        }
-        using var manifest = JsonDocument.Parse(manifestBytes);
-        Assert.Equal(3, manifest.RootElement.GetProperty("version").GetInt32());
-        var listed = manifest.RootElement.GetProperty("packages").EnumerateArray().ToArray();
-        Assert.Equal(["alpha", "heroes"], listed.Select(p => p.GetProperty("name").GetString()));
-        foreach (var p in listed)
-        {
-            var bytes = File.ReadAllBytes(Path.Combine(Out, "packages", p.GetProperty("file").GetString()!));
-            Assert.Equal(bytes.Length, p.GetProperty("size").GetInt64());
-            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), p.GetProperty("md5").GetString());
-        }
+        // The delivery layout: latest.txt, the gzip manifest, the packages per size class, the pinned manifest.
+        string follow = DeliveryLayout.FollowFolder(DeliveryLayout.DefaultCandidate);
+        Assert.Equal("3.0\n", File.ReadAllText(Path.Combine(Out, follow + "latest.txt")));
+        string pinned = File.ReadAllText(Path.Combine(Out, "data/engine6_asset_manifest"));
+        using (var gz = new GZipStream(File.OpenRead(Path.Combine(Out, follow + "manifest/3.0/android_manifest_shared-prod.txtgz")), CompressionMode.Decompress))
+        using (var reader = new StreamReader(gz))
+            Assert.Equal(pinned, reader.ReadToEnd());
+        Assert.Contains("/Users/Shared/Jenkins/Bundles/prod/Android/2x/heroes.prefab,2\n", pinned);
+        Assert.Equal(DeliveryLayout.MinimumRoutes, pinned.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        foreach (var size in DeliveryLayout.SizeClasses)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Out, "packages/heroes-2.pkg")),
+                File.ReadAllBytes(Path.Combine(Out, DeliveryLayout.PackagePath(DeliveryLayout.DefaultCandidate, "Android", size, "heroes", 2))));
 
         var heroes = AssetPackage.OpenFile(Path.Combine(Out, "packages/heroes-2.pkg"))!;
         Assert.Equal(new (string, PackageEntryKind)[]
@@ -91,17 +85,18 @@ public sealed class ContentBuildTests : IDisposable
             Assert.Equal(File.ReadAllBytes(Path.Combine(Out, rel)), File.ReadAllBytes(Path.Combine(other, rel)));
 
         var again = ContentBuilder.Build(Src, Out, TextWriter.Null);
-        Assert.Equal((0, 7, 0), (again.FilesWritten, again.FilesUnchanged, again.FilesRemoved));
+        Assert.Equal((0, 25, 0), (again.FilesWritten, again.FilesUnchanged, again.FilesRemoved));
 
         var alphaTime = File.GetLastWriteTimeUtc(Path.Combine(Out, "packages/alpha-0.pkg"));
         Write("packages/heroes/texts/en.txt", "Knight!");
         File.Delete(Path.Combine(Src, "Data/sub/deep.txt"));
         Write("packages/heroes/package.source.json", """{ "name": "heroes", "version": 3 }""");
         var changed = ContentBuilder.Build(Src, Out, TextWriter.Null);
-        Assert.Equal(3, changed.FilesWritten);     // heroes-3.pkg, manifest.json, manifest.json.gz
-        Assert.Equal(2, changed.FilesRemoved);     // heroes-2.pkg, Data/sub/deep.txt
+        Assert.Equal(12, changed.FilesWritten);    // heroes-3.pkg, its 8 versioned copies, 2 manifests, the pinned one
+        Assert.Equal(10, changed.FilesRemoved);    // heroes-2.pkg, its 8 versioned copies, Data/sub/deep.txt
         Assert.Equal(alphaTime, File.GetLastWriteTimeUtc(Path.Combine(Out, "packages/alpha-0.pkg")));
-        Assert.Equal(["Data/environment", "manifest.json", "manifest.json.gz", "packages/alpha-0.pkg", "packages/heroes-3.pkg", "ping.txt"], OutputFiles());
+        Assert.Equal(["Data/environment", "data/engine6_asset_manifest", "packages/alpha-0.pkg", "packages/heroes-3.pkg", "ping.txt"],
+            OutputFiles().Where(f => !f.StartsWith("assets/", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -118,7 +113,7 @@ public sealed class ContentBuildTests : IDisposable
         Write(rel, text);
         var ex = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(Src, Out, TextWriter.Null));
         Assert.Contains(expected, ex.Message);
-        Assert.False(File.Exists(Path.Combine(Out, "manifest.json")));
+        Assert.False(File.Exists(Path.Combine(Out, "data/engine6_asset_manifest")));
     }
 
     [Fact]

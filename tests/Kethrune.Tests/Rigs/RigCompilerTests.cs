@@ -139,7 +139,7 @@ public sealed class RigCompilerTests : IDisposable
         var result = ContentBuilder.Build(content, outDir, TextWriter.Null);
         Assert.Equal(["skel_hero.json-compiled-1.pkg", "rig_hero-1.pkg"], result.Packages);
         Assert.True(File.Exists(Path.Combine(outDir, "Rigs", "Prefab", "skel_hero.json-compiled")));
-        Assert.Contains("\"rig_hero\"", File.ReadAllText(Path.Combine(outDir, "manifest.json")));
+        Assert.Contains("/rig_hero.prefab,1", File.ReadAllText(Path.Combine(outDir, "data", "engine6_asset_manifest")));
         var again = ContentBuilder.Build(content, outDir, TextWriter.Null);
         Assert.Equal(0, again.FilesWritten); // the same bytes each run
 

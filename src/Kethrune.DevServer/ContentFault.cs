@@ -1,0 +1,4 @@
+namespace Kethrune.DevServer;
+
+/// <summary>How one package download misbehaves.</summary>
+internal enum ContentFault { None, Stall, Truncate, Corrupt }

@@ -1,0 +1,24 @@
+using Kethrune.Engine;
+
+namespace Kethrune.Content;
+
+/// <summary>Clip names by resource path, looked up once; a path that is no clip is remembered as null.</summary>
+public sealed class AudioClipRegistry
+{
+    private readonly Dictionary<string, string?> m_registry = new(StringComparer.Ordinal);
+
+    /// <summary>Whether a clip of that name is loaded; the current engine's sound library unless set.</summary>
+    public Func<string, bool> ClipExists { get; set; } = static name => EngineHost.CurrentOrNull?.Sounds.Has(name) ?? false;
+
+    public string? getClip(string path)
+    {
+        if (!m_registry.TryGetValue(path, out var clip))
+        {
+            clip = ClipExists(path) ? path : null;
+            m_registry[path] = clip;
+        }
+        return clip;
+    }
+
+    public void purge() => m_registry.Clear();
+}

@@ -1,0 +1,4 @@
+namespace Kethrune.Content;
+
+/// <summary>Receives a multi-asset package wrapper once its load has completed.</summary>
+public delegate void BundleLoaded(CompositeBundle bundle);

@@ -1,0 +1,8 @@
+namespace Kethrune.Content;
+
+/// <summary>One captured package download.</summary>
+public sealed class DownloadInProgress
+{
+    public string URL = "";
+    public BundleDownload? Chosen;
+}

@@ -1,0 +1,4 @@
+namespace Kethrune.Content;
+
+/// <summary>Called when a prefetch has ended.</summary>
+public delegate void OnBundlePrefetchReady();

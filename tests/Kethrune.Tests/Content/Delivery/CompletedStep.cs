@@ -1,0 +1,13 @@
+using Kethrune.Core;
+
+namespace Kethrune.Tests.Content.Delivery;
+
+/// <summary>A start-up step that completes as soon as it starts, standing in for the steps another one waits for.</summary>
+internal sealed class CompletedStep(string name) : IDependencyAction
+{
+    public string Name => name;
+    public string FriendlyName => name;
+    public List<string> Dependencies => new();
+    public DependencyExecutor? Executor { get; set; }
+    public void Execute() => Executor?.onActionComplete(this);
+}
