@@ -14,6 +14,7 @@ public sealed class DevServerFaults
     private bool _maintenance;
     private double _stallSeconds;
     private bool _dropConnection;
+    private bool _refuseVersion;
     private int _stallContent;
     private int _truncateContent;
     private int _corruptContent;
@@ -53,6 +54,9 @@ public sealed class DevServerFaults
     /// <summary>Every api/ and content/ request has its connection aborted without a reply.</summary>
     public bool DropConnection { get { lock (_lock) return _dropConnection; } set { lock (_lock) _dropConnection = value; } }
 
+    /// <summary>api/version answers 503 and nothing else; every other call is served.</summary>
+    public bool RefuseVersion { get { lock (_lock) return _refuseVersion; } set { lock (_lock) _refuseVersion = value; } }
+
     /// <summary>The next N package downloads send their headers and then nothing, until the client gives up.</summary>
     public int StallContent { get { lock (_lock) return _stallContent; } set { lock (_lock) _stallContent = Math.Max(0, value); } }
     /// <summary>The next N package downloads announce their full length, send half and cut the connection.</summary>
@@ -84,6 +88,7 @@ public sealed class DevServerFaults
             _maintenance = false;
             _stallSeconds = 0;
             _dropConnection = false;
+            _refuseVersion = false;
             _stallContent = 0;
             _truncateContent = 0;
             _corruptContent = 0;

@@ -13,6 +13,7 @@ internal static class VersionEndpoint
     {
         api.MapGet("/version", (DevServerOptions options, DevServerFaults faults) =>
         {
+            if (faults.RefuseVersion) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
             var reply = new Dictionary<string, object?>
             {
                 ["appDeployment"] = "dev",

@@ -115,6 +115,7 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen
     private void checkForActiveDownloads()
     {
         if (IsOpen || m_DownloadInProgressRendered || DownloadProgressMeter == null) return;
+        DownloadMeterSource.Reset();
         var (inProgress, _, _) = DownloadMeterSource.Read();
         if (inProgress <= 0) return;
         DownloadProgressMeter.SetActive(true);
@@ -133,6 +134,7 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen
     {
         DownloadProgressMeter?.SetActive(false);
         m_DownloadInProgressRendered = false;
+        DownloadMeterSource.Reset();
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.UI;
@@ -20,8 +21,8 @@ public sealed class MainGame : Behaviour
         { "Amazon KFAPWA", "Amazon KFAPWI", "Amazon KFTHWA", "Amazon KFTHWI", "Amazon KFSOWI" };
 
     /// <summary>
-    /// The start-up steps in queue order. The "Pending" entries hold the places of steps whose subsystems are not
-    /// here yet (content delivery, accounts) and go when those arrive.
+    /// The start-up steps in queue order. The "Pending" entry holds the place of the user identity step until the
+    /// account steps arrive.
     /// </summary>
     private static readonly Func<IDependencyAction>[] StartupSteps =
     {
@@ -39,10 +40,10 @@ public sealed class MainGame : Behaviour
         static () => new GrowthCurveDependencyAction(),
         static () => new GameTuningDependencyAction(),
         static () => new IAPDependencyAction(),
-        static () => new PendingManifestLoadDependencyAction(),
+        static () => new ManifestLoadDependencyAction(),
         static () => new JSONCacheInitDependencyAction(),
         static () => new EventCheckDependencyAction(),
-        static () => new PendingBundlePrefetchDependencyAction(),
+        static () => new BundlePrefetchDependencyAction(),
         static () => new LiveContentDependencyAction(),
         static () => new ExperimentEntitiesDependencyAction(),
         static () => new AssetCacheInitDependencyAction(),

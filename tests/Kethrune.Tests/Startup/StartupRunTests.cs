@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
@@ -115,8 +116,8 @@ public sealed class StartupRunTests : IDisposable
         Assert.Contains(drawn, c => c.Kind == DrawKind.Mesh);
         Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text == TitleScene.DONE_TEXT);
         Assert.Contains(LoadingTips.Load(), tip => tip == title.CurrentTip);
-        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text.Length > 10 && title.CurrentTip.StartsWith(c.Text, StringComparison.Ordinal));
-        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text.StartsWith("Build:", StringComparison.Ordinal));
+        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text is { Length: > 10 } line && title.CurrentTip.StartsWith(line, StringComparison.Ordinal));
+        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text is { } line && line.StartsWith("Build:", StringComparison.Ordinal));
         Assert.Contains(drawn, c => c.ObjectName == "Sky");
     }
 
@@ -137,6 +138,46 @@ public sealed class StartupRunTests : IDisposable
         Assert.Equal(InternetConnectivityDependencyAction.PANIC_BODY, popup.BodyText);
         Assert.Equal(3, step.retryCount);
         Assert.NotEqual(DependencyExecutor.DEPENDENCY_COMPLETE, ServiceLocator.MainGame.m_dependencyExecutor!.GetState("ManifestLoadDependencyAction"));
+        Assert.Equal(1, GameBootstrap.PanicCount);
+    }
+
+    public static TheoryData<string, string, string> ServerFaults => new()
+    {
+        { "refuse version", "Server Error", ManifestLoadDependencyAction.OutageText },
+        { "maintenance", "Server Maintenance", ManifestLoadDependencyAction.MaintenanceText },
+        { "stall packages", "Download Error", BundlePrefetchDependencyAction.DownloadErrorText },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerFaults))]
+    public void AServerThatRefusesTheVersionCallOrStallsAPackageEndsInItsPanic(string fault, string title, string body)
+    {
+        switch (fault)
+        {
+            case "refuse version": _server.Faults.RefuseVersion = true; break;
+            case "maintenance": _server.Faults.Maintenance = true; break;
+            case "stall packages": _server.Faults.StallContent = 1000; break;
+        }
+        var backend = new HeadlessBackend();
+        using var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        host.Start();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        int frames = 0;
+        while (GameBootstrap.PanicCount == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no panic");
+            host.Step();
+            // A stalled download is given up after half a minute without a byte.
+            if (fault == "stall packages" && ++frames % 20 == 0) backend.Advance(31);
+            Thread.Sleep(1);
+        }
+
+        var popup = PanicPopupBehavior.Current!;
+        Assert.Equal(title, popup.TitleText);
+        Assert.Equal(body, popup.BodyText);
+        var executor = ServiceLocator.MainGame!.m_dependencyExecutor!;
+        Assert.NotEqual(DependencyExecutor.DEPENDENCY_COMPLETE, executor.GetState(fault == "stall packages" ? "BundlePrefetchDependencyAction" : "ManifestLoadDependencyAction"));
+        Assert.NotEqual(DependencyExecutor.DEPENDENCY_COMPLETE, executor.GetState("EntityTemplateDependencyAction"));
         Assert.Equal(1, GameBootstrap.PanicCount);
     }
 }
