@@ -1,0 +1,109 @@
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Tests.Core;
+
+namespace Kethrune.Tests.Startup;
+
+/// <summary>The door transition on its own host: one frame is 1/60 s of game time.</summary>
+[Collection("GameStatics")]
+public sealed class LoadingScreenTests : IDisposable
+{
+    private readonly HeadlessBackend _backend = new();
+    private readonly EngineHost _host;
+    private readonly LoadingScreen _doors;
+
+    public LoadingScreenTests()
+    {
+        StartupTestState.Reset();
+        _host = new EngineHost(_backend) { RootSceneBuilder = h => LoadingScreen.Create(new GameObject(h, "RootScreen")) };
+        _host.Start();
+        _doors = (LoadingScreen)ServiceLocator.LoadingScreen!;
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        StartupTestState.Reset();
+    }
+
+    private float Now => _host.Time.Time;
+
+    private void StepFor(float seconds)
+    {
+        float until = Now + seconds;
+        while (Now < until) _host.Step();
+    }
+
+    [Fact]
+    public void ClosingCallsBackOnceAboutOneAndAFifthSecondsLaterAndOpeningAfterTheDoorsHaveStopped()
+    {
+        float start = Now;
+        float? closedAt = null;
+        int closes = 0;
+        _doors.BeginShow(() => { closedAt = Now; closes++; });
+        Assert.False(_doors.IsOpen);
+        StepFor(2f);
+        Assert.Equal(1, closes);
+        Assert.InRange(closedAt!.Value - start, 1.15f, 1.35f);
+        Assert.True(_doors.IsClosed);
+        Assert.Equal(LoadingScreen.LEFT_CLOSED_X, _doors.LeftDoor!.Transform.LocalPosition.X, 0.5f);
+
+        var order = new List<string>();
+        _doors.addOpenDoneCallback(() => order.Add("added while closed"));
+        _doors.BeginHide(() => order.Add("open"), () => order.Add($"pre-open at {_doors.LeftDoor!.Transform.LocalPosition.X}"));
+        Assert.Equal(new[] { $"pre-open at {LoadingScreen.LEFT_CLOSED_X}" }, order);
+        Assert.True(_doors.IsOpen);
+        StepFor(1.5f);
+        Assert.Equal(new[] { $"pre-open at {LoadingScreen.LEFT_CLOSED_X}", "added while closed", "open" }, order);
+        Assert.Equal(LoadingScreen.LEFT_OPEN_X, _doors.LeftDoor!.Transform.LocalPosition.X, 0.5f);
+        Assert.False(_doors.Doors!.ActiveSelf);
+
+        bool atOnce = false;
+        _doors.addOpenDoneCallback(() => atOnce = true);
+        Assert.True(atOnce);
+    }
+
+    [Fact]
+    public void BeginShowWhileTheDoorsCloseCallsBackOnlyOnceTheyHaveShut()
+    {
+        var calls = new List<(string who, bool shut)>();
+        _doors.BeginShow(() => calls.Add(("first", _doors.IsClosed)));
+        StepFor(0.3f);
+        _doors.BeginShow(() => calls.Add(("second", _doors.IsClosed)));
+        Assert.Empty(calls);
+        StepFor(1.2f);
+        Assert.Equal(new[] { ("first", true), ("second", true) }, calls);
+
+        // On shut doors the callback runs at once.
+        _doors.BeginShow(() => calls.Add(("third", _doors.IsClosed)));
+        Assert.Equal(("third", true), calls[^1]);
+    }
+
+    [Fact]
+    public void OpeningAskedWhileTheDoorsCloseWaitsForThemToShutAndASceneSwitchHappensBehindThem()
+    {
+        var events = new List<string>();
+        _doors.BeginShow(() => events.Add("shut"));
+        _doors.BeginHide(() => events.Add("open"));
+        StepFor(0.5f);
+        Assert.Empty(events);
+        StepFor(2.5f);
+        Assert.Equal(new[] { "shut", "open" }, events);
+
+        ServiceLocator.SceneManager = new SceneManager();
+        SceneManager.RegisterScene("DoorTestScene", static go => go.AddComponent<DoorTestScene>());
+        bool shown = false;
+        _doors.SwitchScene("DoorTestScene", () => shown = true);
+        StepFor(0.5f);
+        Assert.NotEqual("DoorTestScene", ServiceLocator.SceneManager.ActiveScene);
+        StepFor(2.5f);
+        Assert.Equal("DoorTestScene", ServiceLocator.SceneManager.ActiveScene);
+        Assert.True(shown);
+        SceneManager.UnregisterScene("DoorTestScene");
+    }
+
+    private sealed class DoorTestScene : BaseScene
+    {
+        public override void OnShow() => gameObject.SetActive(true);
+    }
+}
