@@ -3,7 +3,7 @@ using Kethrune.Engine;
 namespace Kethrune.Core;
 
 /// <summary>
-/// A background load of an engine scene with its activation held back: its preparation runs one piece a frame,
+/// A background load of an engine scene with its activation held back: its preparation runs one task a frame,
 /// progress stops at 0.9 until activation is allowed, and the scene is built on the first advance after that.
 /// </summary>
 public sealed class SimulatedSceneLoad
@@ -29,7 +29,7 @@ public sealed class SimulatedSceneLoad
         m_work = work;
     }
 
-    /// <summary>Runs the next piece of preparation, or builds the scene once prepared and allowed.</summary>
+    /// <summary>Runs the next preparation task, or builds the scene once prepared and allowed.</summary>
     public void Advance()
     {
         if (isDone) return;

@@ -121,7 +121,20 @@ public sealed class TitleScene : BaseScene
     // Where a player goes needs the player's state, which the account steps load; without it the title stays.
     private void RouteAfterStartup()
     {
-        GameLog.info("Start-up complete; no player state is loaded, so the title stays", NAME);
+        string? scene = TitleRouting.Destination(GameState.Player, global::Kethrune.Player.PlayerServices.Deck, out bool behindDoors);
+        if (scene == null)
+        {
+            GameLog.info("Start-up complete; no player state is loaded, so the title stays", NAME);
+            return;
+        }
+        if (!SceneManager.IsRegistered(scene))
+        {
+            GameLog.warn("Start-up complete, but there is no " + scene + " yet; the title stays", NAME);
+            return;
+        }
+        var doors = ServiceLocator.LoadingScreen as LoadingScreen;
+        if (!behindDoors || doors == null || !doors.IsAlive) ServiceLocator.SceneManager?.showScene(scene);
+        else doors.SwitchScene(scene);
     }
 
     public override void OnUpdate()

@@ -16,7 +16,12 @@ public sealed class StartupScenarioTests : IDisposable
     {
         CoreTestState.Reset();
         RootScreenController.Probe = new HttpConnectivityProbe();
-        _server = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = Path.Combine(_dir, "server") });
+        _server = DevServerHost.Start(new DevServerOptions
+        {
+            Port = 0,
+            DataDir = Path.Combine(_dir, "server"),
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+        });
         GameBootstrap.Configure(_server.ApiUrl.ToString(), _server.ContentUrl.ToString(), Path.Combine(_dir, "client"));
     }
 
