@@ -100,10 +100,17 @@ public sealed class BattleEngine
 
     // ---- initialisation ----
 
+    /// <summary>When set, the random source is seeded with it once the battle's templates are built.</summary>
+    public int? Seed;
+
     public void SimulateBattle(BattleTeam player, BattleTeam foe)
     {
         PlayerTeam = player;
         FoeTeam = foe;
+        // Templates are built on first use and building one draws from the random source; building them all
+        // before the seed keeps a battle's rolls the same whichever battle ran before it.
+        WarmTemplates(player.Slots.Concat(foe.Slots));
+        if (Seed is { } seed) GameRandom.Seed(seed);
         hasBegun = hasEnded = false;
         m_lastAssignedActorId = 0;
         initializeMana();
@@ -114,6 +121,27 @@ public sealed class BattleEngine
         CurrentResult.Teams = new List<BattleTeam> { PlayerTeam, FoeTeam };
         CurrentResult.GenerateIndicies();
         EncounterEvents.initEncounter(CurrentEncounter);
+    }
+
+    private static void WarmTemplates(IEnumerable<Slot> units)
+    {
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(ResistanceCurveComponent.MASTER_RESISTANCE_CURVE_NAME, true);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void Warm(string? id, int depth)
+        {
+            if (string.IsNullOrEmpty(id) || depth > 4 || !seen.Add(id)) return;
+            var a = AbilityComponent.Lookup(id);
+            if (a == null) return;
+            _ = (a.AttackEffect, a.HitEffect, a.MissEffect, a.DischargeEffect, a.ParticleEffect, a.TickEffect);
+            foreach (var part in (a.ChainedEffects ?? "").Split(',')) Warm(part, depth + 1);
+            Warm(a.LinkedEntity, depth + 1);
+            Warm(a.CounterAbility, depth + 1);
+        }
+        foreach (var u in units)
+        {
+            Warm(u.BasicAttackAbility?.AbilityName, 0);
+            foreach (var c in u.Abilities) Warm(c.AbilityName, 0);
+        }
     }
 
     private static int Narrow(double v) => (int)Math.Clamp(Math.Round(v, MidpointRounding.ToEven), short.MinValue, short.MaxValue);
