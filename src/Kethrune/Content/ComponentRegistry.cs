@@ -1,3 +1,4 @@
+using Kethrune.Battle.Engine;
 using Kethrune.Core;
 
 namespace Kethrune.Content;
@@ -34,7 +35,7 @@ public static class ComponentRegistry
                      IconComponent.Kind, LootComponent.Kind, MasterTuningComponent.Kind, ResourceComponent.Kind,
                      ScriptBuffableComponent.Kind, TimeBoostComponent.Kind, UpgradeComponent.Kind, GrowthCurveComponent.Kind,
                      GuildLevelCurveComponent.Kind, LevelCurveComponent.Kind, RenownCurveComponent.Kind, TargetCurveComponent.Kind,
-                     ResistanceCurveComponent.Kind, StatisticsComponent.Kind,
+                     ResistanceCurveComponent.Kind, StatisticsComponent.Kind, AbilityComponent.Kind,
                  })
             Add(kind);
     }

@@ -1,0 +1,4 @@
+namespace Kethrune.Battle.Engine;
+
+/// <summary>A queued self-cast of the buff round.</summary>
+public sealed record AbilityUsage(Slot User, Slot? Target, AbilityComponent Ability);

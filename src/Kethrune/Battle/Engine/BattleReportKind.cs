@@ -1,0 +1,13 @@
+namespace Kethrune.Battle.Engine;
+
+/// <summary>Which report a finished battle sends.</summary>
+public enum BattleReportKind
+{
+    None,
+    MapPve,
+    Raid,
+    MapEventPvp,
+    MapPvp,
+    Sparring,
+    Pvp,
+}

@@ -1,0 +1,34 @@
+namespace Kethrune.Battle.Engine;
+
+/// <summary>The outcome of a battle as the reports send it.</summary>
+public sealed class BattleResult
+{
+    public List<BattleTeam>? Teams;
+    public int WinningTeamId;
+    public bool CurrentPlayerWon;
+    public bool PlayerCapturedEnemy;
+    public List<string>? CapturedEnemyIds;
+    public List<string>? EmberDestroyedEnemyIds;
+    public List<string>? LootedEnemyIds;
+    public bool CurrentPlayerFled;
+    public int PlayerMana;
+    public int ManaInc;
+    public int TurnNumber;
+
+    /// <summary>Current HP per entity id, every team in order, every slot in slot order; a later duplicate wins.</summary>
+    public Dictionary<string, object> HpUpdates => Build(s => s.CurrentHp);
+
+    public Dictionary<string, object> DamageUpdates => Build(s => s.DamageTaken);
+
+    public Dictionary<string, object> KillCounts => Build(s => s.KillCount);
+
+    private Dictionary<string, object> Build(Func<Slot, int> value)
+    {
+        var d = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (Teams == null) return d;
+        foreach (var team in Teams)
+            foreach (var slot in team.Slots)
+                if (slot.EntityId != null) d[slot.EntityId] = value(slot);
+        return d;
+    }
+}

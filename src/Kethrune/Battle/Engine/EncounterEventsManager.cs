@@ -1,0 +1,159 @@
+using System.Globalization;
+using Kethrune.Core;
+
+namespace Kethrune.Battle.Engine;
+
+/// <summary>The scripted events of the current encounter, checked each time a team's turn begins; each fires once.</summary>
+public sealed class EncounterEventsManager
+{
+    public const string RANDOM_TARGET = "random";
+    public const string COMMANDER_TARGET = "commander";
+    public const string CAUSE_HEALTH = "health";
+    public const string CAUSE_WAVES = "waves";
+    public const string EFFECT_ABILITY = "ability";
+    public const string EFFECT_NARRATIVE = "narrative";
+    public const string EFFECT_BUFF = "buff";
+    private const string Section = "Battle";
+
+    public List<EncounterEvent>? events;
+
+    public void initEncounter(BattleEncounter? encounter)
+    {
+        events = new List<EncounterEvent>();
+        if (encounter?.EncounterEvents == null) return;
+        foreach (var item in encounter.EncounterEvents)
+        {
+            var d = item as Dictionary<string, object?>;
+            events.Add(new EncounterEvent
+            {
+                CauseType = Text(d, "CauseType"),
+                CauseValue = d.SafeGetDouble("CauseValue", 0),
+                CauseTarget = Text(d, "CauseTarget"),
+                EffectType = Text(d, "EffectType"),
+                EffectValue = Text(d, "EffectValue"),
+                EffectTarget = Text(d, "EffectTarget"),
+            });
+        }
+    }
+
+    private static string Text(Dictionary<string, object?>? d, string key) =>
+        d != null && d.TryGetValue(key, out var v) && v != null ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? "" : "";
+
+    public bool CheckEncounterEvents(BattleEngine scene)
+    {
+        if (scene.FoeTeam?.Squad == null || events == null) return false;
+        bool result = false, abilityFired = false;
+        var fired = new List<EncounterEvent>();
+        foreach (var e in events)
+        {
+            bool holds;
+            if (e.CauseType == CAUSE_HEALTH) holds = HealthHolds(scene, e);
+            else if (e.CauseType == CAUSE_WAVES) holds = e.CauseValue <= scene.m_turnNumber;
+            else
+            {
+                GameLog.error("UNKNOWN ENCOUNTER EVENT CAUSE " + e.CauseType, Section);
+                continue;
+            }
+            if (!holds) continue;
+            if (e.EffectType == EFFECT_ABILITY)
+            {
+                if (abilityFired) continue;
+                abilityFired = true;
+            }
+            GameLog.debug("Event caused", Section);
+            handleEffect(scene, e);
+            fired.Add(e);
+            if (e.EffectType != EFFECT_BUFF) result = true;
+        }
+        foreach (var e in fired) events.Remove(e);
+        return result;
+    }
+
+    private static bool HealthHolds(BattleEngine scene, EncounterEvent e)
+    {
+        if (e.CauseTarget == COMMANDER_TARGET)
+        {
+            var cmd = scene.PlayerTeam?.Squad?.CommanderSlot;
+            if (cmd == null) return false;
+            double threshold = cmd.GetCurrentStatValue("Hp") * e.CauseValue / 100;
+            GameLog.debug("cmmdr currentHealth: " + cmd.CurrentHp, Section);
+            GameLog.debug("cmmdr healthThreshold: " + threshold, Section);
+            return cmd.Alive && cmd.CurrentHp <= threshold && scene.CurrentTeam == scene.PlayerTeam;
+        }
+        foreach (var foe in scene.FoeTeam!.Slots)
+        {
+            if (foe.TemplateId != e.CauseTarget) continue;
+            double threshold = foe.GetCurrentStatValue("Hp") * e.CauseValue / 100;
+            GameLog.debug("currentHealth: " + foe.CurrentHp, Section);
+            GameLog.debug("healthThreshold: " + threshold, Section);
+            if (foe.Alive && foe.CurrentHp <= threshold && foe.Team == scene.CurrentTeam) return true;
+        }
+        return false;
+    }
+
+    private static Slot? FirstFoe(BattleEngine scene, string? templateId) => scene.FoeTeam!.Slots.FirstOrDefault(s => s.TemplateId == templateId);
+
+    public void handleEffect(BattleEngine scene, EncounterEvent e)
+    {
+        GameLog.debug("Handling Effect: " + e.EffectType, Section);
+        switch (e.EffectType)
+        {
+            case EFFECT_ABILITY:
+            {
+                GameLog.debug("Handling Ability", Section);
+                var ability = AbilityComponent.Lookup(e.EffectValue);
+                Slot? target = e.EffectTarget switch
+                {
+                    RANDOM_TARGET => scene.PlayerTeam!.Slots.Where(s => s.Alive).ToList() is { Count: > 0 } live ? live.RandomElement() : null,
+                    COMMANDER_TARGET => scene.PlayerTeam!.Squad?.CommanderSlot,
+                    _ => FirstFoe(scene, e.EffectTarget),
+                };
+                var user = FirstFoe(scene, e.CauseTarget);
+                if (user == null || !user.Alive) return;
+                if (ability == null)
+                {
+                    GameLog.error("Encounter event ability " + e.EffectValue + " has no ability template", Section);
+                    return;
+                }
+                GameLog.debug("Running sequence", Section);
+                scene.RunSpecialAbilitySequence(user, target, ability, BattleSequence.ON_SPECIAL_ABILITY_SEQUENCE_ATTACK_BEGIN,
+                    BattleSequence.ON_SPECIAL_ABILITY_SEQUENCE_MOVEMENT_DONE);
+                break;
+            }
+            case EFFECT_NARRATIVE:
+            {
+                var speaker = FirstFoe(scene, e.EffectTarget);
+                if (speaker == null || !speaker.Alive) return;
+                GameLog.debug("Running Narrative " + e.EffectValue, Section);
+                scene.Presentation.ShowStatus(speaker, e.EffectValue ?? "");
+                break;
+            }
+            case EFFECT_BUFF:
+            {
+                GameLog.debug("Buff:  " + e.EffectType, Section);
+                var buffs = ParseBuffString(e.EffectValue);
+                if (e.CauseTarget == COMMANDER_TARGET) scene.PlayerTeam?.Squad?.CommanderSlot?.AddEncounterBuff(buffs);
+                else
+                    foreach (var foe in scene.FoeTeam!.Slots)
+                        if (foe.Alive && foe.TemplateId == e.CauseTarget) foe.AddEncounterBuff(buffs);
+                break;
+            }
+            default:
+                GameLog.error("Unknown encounter event effect: " + e.EffectType, Section);
+                break;
+        }
+    }
+
+    /// <summary>"stat,amount,stat,amount" as a dictionary of stat to amount text; a trailing odd part is ignored.</summary>
+    public static Dictionary<string, object?> ParseBuffString(string? text)
+    {
+        var d = new Dictionary<string, object?>(StringComparer.Ordinal);
+        var parts = (text ?? "").Split(',');
+        for (int i = 0; i + 1 < parts.Length; i += 2)
+        {
+            GameLog.debug("parsing: " + parts[i] + " - " + parts[i + 1], Section);
+            d[parts[i]] = parts[i + 1];
+        }
+        return d;
+    }
+}

@@ -1,0 +1,58 @@
+using Kethrune.Battle.Engine;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Tests.Content;
+
+namespace Kethrune.Tests.Battle;
+
+/// <summary>The sample content and tuning loaded, the random source seeded, battle statics put back afterwards.</summary>
+internal sealed class BattleFixture : IDisposable
+{
+    public ContentTestState S { get; } = new();
+    public GameTuningManager Tuning { get; } = new();
+
+    public BattleFixture(int seed = 1234)
+    {
+        Assert.True(S.Templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage()));
+        Tuning.init();
+        ServiceLocator.GameTuningManager = Tuning;
+        GameRandom.Seed(seed);
+        GameState.Session = new Session();
+        GameState.HasBattledInSession = false;
+        GameConstants.IMMORTAL_KOMBAT = false;
+        GameConstants.BATTLE_SCENE_DEBUG = false;
+    }
+
+    public Slot Unit(string templateId, int slotIndex = 1, string row = "FRONT")
+    {
+        var entity = S.Templates.createEntityByName(templateId) ?? throw new InvalidOperationException("no template " + templateId);
+        var s = new Slot();
+        s.loadFromEntity(entity, new SlotConfiguration { SlotIndex = slotIndex, RowPosition = row });
+        s.EntityId ??= templateId + "#" + slotIndex;
+        s.RefillHp();
+        return s;
+    }
+
+    public static BattleTeam Team(int id, params Slot[] slots) => new()
+    {
+        TeamId = id,
+        Type = id == BattleTeam.PLAYER_TEAM_ID ? BattleTeam.TYPE_PLAYER : BattleTeam.TYPE_NPC,
+        Squad = new Squad { Slots = slots.ToList() },
+    };
+
+    /// <summary>A registered ability template and its component.</summary>
+    public AbilityComponent Ability(string id, string componentJson)
+    {
+        S.Add("{\"name\": \"" + id + "\", \"tags\": [\"ability\"], \"components\": {\"Ability\": " + componentJson + "}}");
+        return AbilityComponent.Lookup(id)!;
+    }
+
+    public void Dispose()
+    {
+        ServiceLocator.GameTuningManager = null;
+        GameRandom.Source = new Random();
+        GameState.Session = new Session();
+        GameConstants.IMMORTAL_KOMBAT = false;
+        S.Dispose();
+    }
+}
