@@ -9,40 +9,13 @@ namespace Kethrune.Tests.Scenarios;
 [Collection("GameStatics")]
 public sealed class StartupScenarioTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kethrune-scenario-").FullName;
-    private readonly DevServerHost _server;
+    private readonly LocalServerGame _game = new("kethrune-scenario-", () => CoreTestState.Reset());
+    private DevServerHost _server => _game.Server;
 
-    public StartupScenarioTests()
-    {
-        CoreTestState.Reset();
-        RootScreenController.Probe = new HttpConnectivityProbe();
-        _server = DevServerHost.Start(new DevServerOptions
-        {
-            Port = 0,
-            DataDir = Path.Combine(_dir, "server"),
-            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        GameBootstrap.Configure(_server.ApiUrl.ToString(), _server.ContentUrl.ToString(), Path.Combine(_dir, "client"));
-    }
+    public void Dispose() => _game.Dispose();
 
-    public void Dispose()
-    {
-        _server.Dispose();
-        CoreTestState.Reset();
-        GameLog.Transport = null;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private static void StepUntil(EngineHost host, HeadlessBackend backend, Func<bool> done, double realSeconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the game");
-            host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private static void StepUntil(EngineHost host, HeadlessBackend backend, Func<bool> done, double realSeconds = 10) =>
+        LocalServerGame.StepUntil(host, done, realSeconds, sleepMs: 2);
 
     [Fact]
     public void StartsIntoTheTitleSceneProbesTheServerAndUploadsItsLogWithoutTheToken()

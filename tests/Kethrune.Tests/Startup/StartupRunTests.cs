@@ -10,8 +10,8 @@ namespace Kethrune.Tests.Startup;
 [Collection("GameStatics")]
 public sealed class StartupRunTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kethrune-startup-").FullName;
-    private readonly DevServerHost _server;
+    private readonly LocalServerGame _game = new("kethrune-startup-", () => StartupTestState.Reset());
+    private DevServerHost _server => _game.Server;
 
     /// <summary>The steps that can run before the account steps exist, in the order they start.</summary>
     private static readonly (string name, string text)[] ExpectedStarts =
@@ -42,37 +42,10 @@ public sealed class StartupRunTests : IDisposable
         "InitializeChat", "InitializeWatchToEarn",
     };
 
-    public StartupRunTests()
-    {
-        StartupTestState.Reset();
-        RootScreenController.Probe = new HttpConnectivityProbe();
-        _server = DevServerHost.Start(new DevServerOptions
-        {
-            Port = 0,
-            DataDir = Path.Combine(_dir, "server"),
-            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        GameBootstrap.Configure(_server.ApiUrl.ToString(), _server.ContentUrl.ToString(), Path.Combine(_dir, "client"));
-    }
+    public void Dispose() => _game.Dispose();
 
-    public void Dispose()
-    {
-        _server.Dispose();
-        StartupTestState.Reset();
-        GameLog.Transport = null;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private static void StepUntil(EngineHost host, Func<bool> done, double realSeconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the game");
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private static void StepUntil(EngineHost host, Func<bool> done, double realSeconds = 20) =>
+        LocalServerGame.StepUntil(host, done, realSeconds);
 
     [Fact]
     public void FromThePreloaderToTheEndOfTheStartUpEveryStepRunsInOrderWithItsFriendlyText()
