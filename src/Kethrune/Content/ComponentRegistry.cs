@@ -36,6 +36,7 @@ public static class ComponentRegistry
                      ScriptBuffableComponent.Kind, TimeBoostComponent.Kind, UpgradeComponent.Kind, GrowthCurveComponent.Kind,
                      GuildLevelCurveComponent.Kind, LevelCurveComponent.Kind, RenownCurveComponent.Kind, TargetCurveComponent.Kind,
                      ResistanceCurveComponent.Kind, StatisticsComponent.Kind, AbilityComponent.Kind,
+                     Kethrune.Heroes.SquadConfigurationComponent.Kind,
                  })
             Add(kind);
     }

@@ -20,14 +20,15 @@ public static class GameState
     public static AlphaState Alpha = new();
     /// <summary>The signed-in player, built from the init reply.</summary>
     public static global::Kethrune.Player.Player? Player;
+    public static Kethrune.Player.Deck? Deck;
     /// <summary>Messages-of-the-day data from the init reply and the live settings.</summary>
     public static Dictionary<string, object?> MOTDV2Matrix = new(StringComparer.Ordinal);
 
     /// <summary>Forgets the player and the hero roster; they are rebuilt from the next init reply.</summary>
     public static void Clear()
     {
-        // The roster joins this record with its subsystem.
         Player = null;
+        Deck = null;
     }
 
     /// <summary>Tells the subscribers that the player's state is loaded.</summary>

@@ -1,0 +1,33 @@
+using Kethrune.Battle.Engine;
+using Kethrune.Engine;
+
+namespace Kethrune.Player;
+
+/// <summary>A squad unit as the player's rules see it.</summary>
+public sealed class RosterSlot : ISlot
+{
+    public RosterSlot(Slot unit) => Unit = unit;
+
+    public Slot Unit { get; }
+    public string? EntityId => Unit.EntityId;
+    public GameObject? EntityInstance => Unit.EntityInstance;
+    public double DerivedMaxHp => Unit.DerivedMaxHp;
+    public double DamageTaken => Unit.DamageTaken;
+
+    public double CurrentHp
+    {
+        get => Unit.CurrentHp;
+        set => Unit.CurrentHp = (int)Math.Clamp(Math.Round(value, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
+    }
+
+    public double CaptureChance
+    {
+        get => Unit.CaptureChance;
+        set => Unit.CaptureChance = value;
+    }
+
+    public string? RarityAbbreviation => Unit.Stats?.RarityAbbrev;
+
+    // Gear is not carried by cards yet.
+    public IEnumerable<StatBuff> EquippedGearBuffs => Array.Empty<StatBuff>();
+}

@@ -1,0 +1,4 @@
+namespace Kethrune.Player;
+
+/// <summary>One squad slot changed.</summary>
+public delegate void SlotContentsChanged(int slotIndex);
