@@ -14,6 +14,10 @@ internal static class ApiEndpoints
         BatchEndpoint.Map(api);
         IdentityEndpoint.Map(api);
         LiveEndpoint.Map(api);
+        CreateAccountEndpoint.Map(api);
+        AccountCheckEndpoint.Map(api);
+        LoginEndpoint.Map(api);
+        PasswordResetEndpoint.Map(api);
         api.Map("/{**rest}", () => Results.NotFound());
     }
 }

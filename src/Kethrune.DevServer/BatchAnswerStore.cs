@@ -84,11 +84,11 @@ internal sealed class BatchAnswerStore
     }
 
     public void Store(SqliteConnection connection, SqliteTransaction transaction, long accountId, BatchRequest request,
-        BatchWindow window, BatchCall call, string resultJson, long nowMs)
+        BatchWindow window, BatchCall call, string resultJson, long nowMs, string? reissueUser = null)
     {
         using var insert = Command(connection, transaction, """
-            INSERT INTO batch_answers (account_id, channel, window_no, seq_num, session_id, batch_id, service, method, call_hash, result_json, answered_at)
-            VALUES ($account, $channel, $window, $seq, $session, $batch, $service, $method, $hash, $result, $at);
+            INSERT INTO batch_answers (account_id, channel, window_no, seq_num, session_id, batch_id, service, method, call_hash, result_json, answered_at, reissue_user)
+            VALUES ($account, $channel, $window, $seq, $session, $batch, $service, $method, $hash, $result, $at, $reissue);
             """);
         insert.Parameters.AddWithValue("$account", accountId);
         insert.Parameters.AddWithValue("$channel", ChannelName(request.Channel));
@@ -101,6 +101,7 @@ internal sealed class BatchAnswerStore
         insert.Parameters.AddWithValue("$hash", call.CallHash);
         insert.Parameters.AddWithValue("$result", resultJson);
         insert.Parameters.AddWithValue("$at", nowMs);
+        insert.Parameters.AddWithValue("$reissue", (object?)reissueUser ?? DBNull.Value);
         insert.ExecuteNonQuery();
     }
 
@@ -117,14 +118,14 @@ internal sealed class BatchAnswerStore
     private static Dictionary<int, StoredAnswer> ReadAnswers(SqliteConnection connection, SqliteTransaction transaction, long accountId, string channel, long window)
     {
         using var command = Command(connection, transaction,
-            "SELECT seq_num, call_hash, result_json FROM batch_answers WHERE account_id = $account AND channel = $channel AND window_no = $window;");
+            "SELECT seq_num, call_hash, result_json, reissue_user FROM batch_answers WHERE account_id = $account AND channel = $channel AND window_no = $window;");
         command.Parameters.AddWithValue("$account", accountId);
         command.Parameters.AddWithValue("$channel", channel);
         command.Parameters.AddWithValue("$window", window);
         var answers = new Dictionary<int, StoredAnswer>();
         using var reader = command.ExecuteReader();
         while (reader.Read())
-            answers[reader.GetInt32(0)] = new StoredAnswer(reader.GetInt32(0), reader.GetString(1), reader.GetString(2));
+            answers[reader.GetInt32(0)] = new StoredAnswer(reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3));
         return answers;
     }
 

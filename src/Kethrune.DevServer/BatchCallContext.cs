@@ -38,6 +38,12 @@ public sealed class BatchCallContext
     /// </summary>
     public JsonObject GuildUpdates { get; } = new();
 
+    /// <summary>
+    /// Set by a handler whose answer hands out this account's new token as "data"."authHash": the stored
+    /// answer keeps no token, and a re-sent call gets a freshly issued one instead.
+    /// </summary>
+    public string? TokenIssuedFor { get; internal set; }
+
     /// <summary>A command on the call's connection and transaction.</summary>
     public SqliteCommand CreateCommand(string sql)
     {

@@ -80,7 +80,7 @@ internal sealed class BatchProcessor(
             {
                 if (stored.CallHash == call.CallHash)
                 {
-                    results.Add(Result(call, stored.ResultJson));
+                    results.Add(Result(call, stored.ReissueUser is null ? stored.ResultJson : Reissue(stored)));
                 }
                 else
                 {
@@ -94,10 +94,12 @@ internal sealed class BatchProcessor(
             var context = new BatchCallContext(request.Channel, request.SessionId, request.BatchId, call.SeqNum,
                 request.AppVersion, request.ManifestVersion, now, connection, transaction);
             string data;
+            string? reissue;
             try
             {
                 data = Run(account, call, context);
-                store.Store(connection, transaction, account.Id, request, window, call, data, nowMs);
+                reissue = context.TokenIssuedFor;
+                store.Store(connection, transaction, account.Id, request, window, call, reissue is null ? data : WithoutToken(data), nowMs, reissue);
                 transaction.Commit();
             }
             catch (Exception ex)
@@ -108,7 +110,7 @@ internal sealed class BatchProcessor(
                 results.Add(Result(call, BatchReplyWriter.ErrorData(1, $"{call.Service}.{call.Method} failed on the server: {ex.Message}")));
                 continue;
             }
-            window.Answers[call.SeqNum] = new StoredAnswer(call.SeqNum, call.CallHash, data);
+            window.Answers[call.SeqNum] = new StoredAnswer(call.SeqNum, call.CallHash, reissue is null ? data : WithoutToken(data), reissue);
             if (request.Channel == BatchChannels.Write)
             {
                 foreach (var (key, value) in context.GuildUpdates.ToList())
@@ -117,6 +119,24 @@ internal sealed class BatchProcessor(
             results.Add(Result(call, data));
         }
         return results;
+    }
+
+    // Tokens live only as hashes: a stored answer drops the one it handed out.
+    private static string WithoutToken(string data)
+    {
+        var node = JsonNode.Parse(data)!.AsObject();
+        if (node["data"] is JsonObject inner && inner.ContainsKey("authHash"))
+            inner["authHash"] = "";
+        return node.ToJsonString();
+    }
+
+    private string Reissue(StoredAnswer stored)
+    {
+        var node = JsonNode.Parse(stored.ResultJson)!.AsObject();
+        string? token = accounts.IssueToken(stored.ReissueUser!);
+        if (node["data"] is JsonObject inner && token is not null)
+            inner["authHash"] = token;
+        return node.ToJsonString();
     }
 
     private void TryRollback(SqliteTransaction transaction)

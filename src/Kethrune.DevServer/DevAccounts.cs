@@ -41,6 +41,96 @@ public sealed class DevAccounts
         return new NewDevAccount(id, platformUserId, token);
     }
 
+    /// <summary>
+    /// Gives the account a fresh token and forgets the old one: whoever held it is signed out.
+    /// Null when the account does not exist.
+    /// </summary>
+    public string? IssueToken(string platformUserId)
+    {
+        ArgumentNullException.ThrowIfNull(platformUserId);
+        string token = TokenHasher.NewToken();
+        using var connection = _database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE accounts SET token_hash = $hash WHERE platform_user_id = $user;";
+        command.Parameters.AddWithValue("$hash", TokenHasher.Hash(token));
+        command.Parameters.AddWithValue("$user", platformUserId);
+        return command.ExecuteNonQuery() == 1 ? token : null;
+    }
+
+    /// <summary>As <see cref="IssueToken(string)"/>, inside a batch call's transaction.</summary>
+    internal static string IssueToken(BatchCallContext context, string platformUserId)
+    {
+        string token = TokenHasher.NewToken();
+        using var command = context.CreateCommand("UPDATE accounts SET token_hash = $hash WHERE platform_user_id = $user;");
+        command.Parameters.AddWithValue("$hash", TokenHasher.Hash(token));
+        command.Parameters.AddWithValue("$user", platformUserId);
+        if (command.ExecuteNonQuery() != 1)
+            throw new InvalidOperationException($"No account {platformUserId} to give a token to.");
+        return token;
+    }
+
+    /// <summary>Sets the PIN that "login" checks; kept only as a salted hash.</summary>
+    public void SetPin(long accountId, string pin)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pin);
+        using var connection = _database.OpenConnection();
+        using var command = connection.CreateCommand();
+        SetPin(command, accountId, pin);
+        command.ExecuteNonQuery();
+    }
+
+    internal static void SetPin(SqliteCommand command, long accountId, string pin)
+    {
+        command.CommandText = "UPDATE accounts SET pin_hash = $pin WHERE id = $id;";
+        command.Parameters.AddWithValue("$pin", TokenHasher.Hash(pin));
+        command.Parameters.AddWithValue("$id", accountId);
+    }
+
+    /// <summary>
+    /// The account named by its platform user id or by a screen-name mapping, when <paramref name="pin"/> is its PIN.
+    /// The code is 0 on success, <see cref="UnknownUserCode"/> or <see cref="WrongPinCode"/> otherwise.
+    /// </summary>
+    public (int Code, DevAccount? Account) CheckPin(string name, string pin)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(pin);
+        using var connection = _database.OpenConnection();
+        var account = Read(connection, name, out _);
+        if (account is null)
+        {
+            var mapping = AccountMappings.Find(connection, null, AccountMappings.ScreenName, name.Trim().ToUpperInvariant());
+            if (mapping is not null)
+                account = ReadById(connection, mapping.AccountId);
+        }
+        string? stored = account is null ? null : ReadPinHash(connection, account.Id);
+        // Always one hash check, so a miss takes as long as a wrong PIN.
+        bool match = TokenHasher.Verify(pin, stored ?? _decoyHash.Value);
+        if (account is null)
+            return (UnknownUserCode, null);
+        return match && stored is not null ? (0, account) : (WrongPinCode, account);
+    }
+
+    public const int MalformedCode = 1;
+    public const int UnknownUserCode = 2;
+    public const int WrongPinCode = 3;
+
+    private static string? ReadPinHash(SqliteConnection connection, long accountId)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT pin_hash FROM accounts WHERE id = $id;";
+        command.Parameters.AddWithValue("$id", accountId);
+        return command.ExecuteScalar() as string;
+    }
+
+    internal static DevAccount? ReadById(SqliteConnection connection, long accountId, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT platform_user_id FROM accounts WHERE id = $id;";
+        command.Parameters.AddWithValue("$id", accountId);
+        return command.ExecuteScalar() is string user ? Read(connection, user, out _, transaction) : null;
+    }
+
     /// <summary>The account with this platform user id, or null.</summary>
     public DevAccount? Find(string platformUserId)
     {
@@ -63,9 +153,10 @@ public sealed class DevAccounts
         return match && account is not null && token is not null ? account : null;
     }
 
-    private static DevAccount? Read(SqliteConnection connection, string platformUserId, out string? tokenHash)
+    private static DevAccount? Read(SqliteConnection connection, string platformUserId, out string? tokenHash, SqliteTransaction? transaction = null)
     {
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = "SELECT id, platform_user_id, screen_name, developer, token_hash FROM accounts WHERE platform_user_id = $user;";
         command.Parameters.AddWithValue("$user", platformUserId);
         using var reader = command.ExecuteReader();

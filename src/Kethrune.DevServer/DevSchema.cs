@@ -65,5 +65,47 @@ internal static class DevSchema
                 PRIMARY KEY (account_id, channel, window_no, seq_num)
             );
             """),
+        new(3, "login PINs, credential mappings, decks, map runs, password resets, token re-issue", """
+            ALTER TABLE accounts ADD COLUMN pin_hash TEXT NULL;
+            ALTER TABLE accounts ADD COLUMN platform_id INTEGER NOT NULL DEFAULT 1;
+            ALTER TABLE accounts ADD COLUMN last_init_day INTEGER NULL;
+            CREATE TABLE account_mappings (
+                mapping_type TEXT NOT NULL,
+                mapping_id TEXT NOT NULL,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                secret_hash TEXT NULL,
+                readable TEXT NOT NULL DEFAULT '',
+                created_at INTEGER NOT NULL,
+                PRIMARY KEY (mapping_type, mapping_id)
+            );
+            CREATE INDEX account_mappings_account ON account_mappings(account_id);
+            CREATE TABLE deck_state (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                deck_json TEXT NOT NULL,
+                updated_at INTEGER NOT NULL
+            );
+            CREATE TABLE map_runs (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                map_name TEXT NOT NULL,
+                map_json TEXT NOT NULL,
+                deaths INTEGER NOT NULL DEFAULT 0,
+                started_at INTEGER NOT NULL,
+                updated_at INTEGER NOT NULL
+            );
+            CREATE TABLE map_completions (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                map_name TEXT NOT NULL,
+                completions INTEGER NOT NULL,
+                last_at INTEGER NOT NULL,
+                PRIMARY KEY (account_id, map_name)
+            );
+            CREATE TABLE password_resets (
+                id INTEGER PRIMARY KEY,
+                email TEXT NOT NULL,
+                account_id INTEGER NULL,
+                requested_at INTEGER NOT NULL
+            );
+            ALTER TABLE batch_answers ADD COLUMN reissue_user TEXT NULL;
+            """),
     ];
 }

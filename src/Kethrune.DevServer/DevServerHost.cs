@@ -31,11 +31,14 @@ public sealed class DevServerHost : IDisposable
     public DevAccounts Accounts { get; }
     /// <summary>The batch calls the server answers; later work and tests add to it.</summary>
     public BatchHandlerRegistry Handlers { get; }
+    /// <summary>What the server read of the entity templates (commanders, starting heroes, wallet).</summary>
+    public DevGameContent Content { get; }
     /// <summary>The "gameSettings" object every batch reply carries.</summary>
     public DevLiveSettings LiveSettings { get; }
 
-    private DevServerHost(WebApplication app, int port, DevServerOptions options, DevDatabase database, DevServerFaults faults, DevServerLogSink logSink)
+    private DevServerHost(WebApplication app, int port, DevServerOptions options, DevDatabase database, DevServerFaults faults, DevServerLogSink logSink, DevGameContent content)
     {
+        Content = content;
         Accounts = app.Services.GetRequiredService<DevAccounts>();
         Handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
         LiveSettings = app.Services.GetRequiredService<DevLiveSettings>();
@@ -90,6 +93,7 @@ public sealed class DevServerHost : IDisposable
             builder.Services.AddSingleton<DevLiveSettings>();
             builder.Services.AddSingleton<BatchAnswerStore>();
             builder.Services.AddSingleton<AccountLocks>();
+            builder.Services.AddSingleton<LoginThrottle>();
             builder.Services.AddSingleton<BatchProcessor>();
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
@@ -100,6 +104,7 @@ public sealed class DevServerHost : IDisposable
             });
 
             app = builder.Build();
+            var gameContent = RegisterGameHandlers(app, contentRoot);
             app.UseMiddleware<LoopbackOnlyMiddleware>();
             app.UseMiddleware<RequestJournalMiddleware>();
             app.UseMiddleware<FaultMiddleware>();
@@ -110,7 +115,7 @@ public sealed class DevServerHost : IDisposable
             // Off the caller's synchronization context: a game frame loop on this thread would never run the continuations.
             Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
             int port = ListeningPort(app);
-            return new DevServerHost(app, port, options, database, faults, logSink);
+            return new DevServerHost(app, port, options, database, faults, logSink, gameContent);
         }
         catch
         {
@@ -121,11 +126,19 @@ public sealed class DevServerHost : IDisposable
         }
     }
 
-    private static BatchHandlerRegistry DefaultHandlers()
+    private static BatchHandlerRegistry DefaultHandlers() => new();
+
+    private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot)
     {
-        var handlers = new BatchHandlerRegistry();
-        handlers.Register(new InitUserHandler());
-        return handlers;
+        var logs = app.Services.GetRequiredService<ILoggerFactory>();
+        var content = DevGameContent.Load(contentRoot, logs.CreateLogger(DevGameContent.LogCategory));
+        var players = new PlayerStore(content);
+        var handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
+        handlers.Register(new InitUserHandler(players));
+        new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!)).Register(handlers);
+        new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);
+        new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!)).Register(handlers);
+        return content;
     }
 
     private static int ListeningPort(WebApplication app)

@@ -1,56 +1,59 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// "UserService"/"initUser": opens a session with the account's stored state. It changes nothing;
-/// the batch processor starts a new answer window when its number 0 arrives.
+/// "UserService"/"initUser": opens a session with the account's stored state, the starting state for a new
+/// player. The map run in progress goes out as the player's "mapState". The batch processor starts a new
+/// answer window when its number 0 arrives.
 /// </summary>
-internal sealed class InitUserHandler : IBatchHandler
+internal sealed class InitUserHandler(PlayerStore players) : IBatchHandler
 {
+    public const string Country = "US";
+    private const long DayMs = 24L * 60 * 60 * 1000;
+
     public string Service => "UserService";
     public string Method => "initUser";
     public BatchChannels Channels => BatchChannels.Write;
 
     public JsonObject? Handle(DevAccount account, JsonObject args, BatchCallContext context)
     {
-        return new JsonObject
-        {
-            ["player"] = ReadPlayer(account, context),
-            ["deck"] = DefaultDeck(),
-        };
-    }
-
-    private static JsonObject ReadPlayer(DevAccount account, BatchCallContext context)
-    {
-        using var command = context.CreateCommand("SELECT state_json FROM player_state WHERE account_id = $account;");
-        command.Parameters.AddWithValue("$account", account.Id);
-        if (command.ExecuteScalar() is not string stored)
-            return DefaultPlayer(account);
-        try
-        {
-            if (JsonNode.Parse(stored) is JsonObject player)
-                return player;
-        }
-        catch (JsonException)
-        {
-        }
-        // Answering a blank player here would let the client overwrite the real one; fail the call loudly instead.
-        throw new InvalidDataException($"The stored player state of account {account.Id} is not a JSON object.");
-    }
-
-    private static JsonObject DefaultPlayer(DevAccount account)
-    {
-        var player = new JsonObject();
+        var player = players.LoadPlayer(account, context);
+        var deck = players.LoadDeck(account, context);
         if (account.ScreenName.Length > 0)
             player["SCREENNAME"] = account.ScreenName;
-        return player;
+        var run = MapRuns.Load(account, context);
+        if (run is not null)
+            player["mapState"] = run;
+        else
+            player.Remove("mapState");
+        // One run at a time: nothing is ever parked.
+        player["mapsInProgress"] = new JsonObject();
+
+        var reply = new JsonObject
+        {
+            ["player"] = player,
+            ["deck"] = deck,
+            ["chatConfig"] = new JsonObject { ["Banned"] = false, ["Enabled"] = true, ["Channels"] = new JsonObject() },
+            ["runtimeEntities"] = new JsonArray(),
+            ["cotdSchedule"] = new JsonObject { ["Schedule"] = new JsonArray() },
+            ["motd"] = "{\"Platforms\":{}}",
+            ["country"] = Country,
+        };
+        if (FirstInitToday(account, context))
+            reply["newDAU"] = true;
+        return reply;
     }
 
-    private static JsonObject DefaultDeck() => new()
+    private static bool FirstInitToday(DevAccount account, BatchCallContext context)
     {
-        ["bench"] = new JsonArray(),
-        ["squad"] = new JsonObject { ["slots"] = new JsonArray(), ["cards"] = new JsonArray() },
-    };
+        long today = context.NowMs / DayMs;
+        using var command = context.CreateCommand("""
+            UPDATE accounts SET last_init_day = $today
+            WHERE id = $account AND (last_init_day IS NULL OR last_init_day <> $today);
+            """);
+        command.Parameters.AddWithValue("$today", today);
+        command.Parameters.AddWithValue("$account", account.Id);
+        return command.ExecuteNonQuery() == 1;
+    }
 }

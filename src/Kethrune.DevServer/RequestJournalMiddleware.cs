@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// Writes every request to request_journal. The row goes in before the reply's headers leave,
+/// Writes every request to request_journal, tokens, PINs and passwords masked. The row goes in before the reply's headers leave,
 /// so a test that has its answer can already read the entry.
 /// </summary>
 internal sealed class RequestJournalMiddleware(RequestDelegate next, DevDatabase database, ILogger<RequestJournalMiddleware> log)
@@ -27,7 +27,7 @@ internal sealed class RequestJournalMiddleware(RequestDelegate next, DevDatabase
             long? accountId = context.Items.TryGetValue(AccountIdItem, out var id) && id is long value ? value : null;
             try
             {
-                database.AddJournalEntry(atMs, request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", body, status, accountId);
+                database.AddJournalEntry(atMs, request.Method, request.Path.Value ?? "", SecretScrubber.Query(request.QueryString.Value ?? ""), SecretScrubber.Body(body), status, accountId);
             }
             catch (Exception ex) when (ex is SqliteException or ObjectDisposedException)
             {

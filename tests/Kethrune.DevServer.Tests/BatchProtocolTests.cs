@@ -38,7 +38,7 @@ public class BatchProtocolTests
         Assert.Equal(["initUser", "count", "count"], reply.Calls.Select(c => (string)c!["method"]!));
         var init = reply.Data(0);
         Assert.Equal("Ana", (string)init["player"]!["SCREENNAME"]!);
-        Assert.Empty(init["deck"]!["bench"]!.AsArray());
+        Assert.Equal(DevGameContent.FallbackStarterHeroes.Count, init["deck"]!["bench"]!.AsArray().Count);
         Assert.Equal(1, (int)reply.Data(1)["run"]!);
         Assert.Equal(5, (int)reply.Data(1)["echo"]!["x"]!);
         Assert.Equal(2, (int)reply.Data(2)["run"]!);

@@ -1,0 +1,25 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>The player's stackable items: the "inventory" list of {"resource", "quantity"}.</summary>
+public static class Inventory
+{
+    public static double Count(JsonObject player, string resource)
+        => Entry(player, resource) is JsonObject entry ? BatchArgs.Number(entry, "quantity") ?? 0 : 0;
+
+    /// <summary>Takes <paramref name="quantity"/> when the player holds that many; false and no change otherwise.</summary>
+    public static bool Take(JsonObject player, string resource, int quantity)
+    {
+        if (Entry(player, resource) is not JsonObject entry)
+            return false;
+        double held = BatchArgs.Number(entry, "quantity") ?? 0;
+        if (held < quantity)
+            return false;
+        entry["quantity"] = held - quantity;
+        return true;
+    }
+
+    private static JsonObject? Entry(JsonObject player, string resource)
+        => (player["inventory"] as JsonArray)?.OfType<JsonObject>().LastOrDefault(e => (string?)e["resource"] == resource);
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// Builds a new run: a short path from the start to the end with two battles (the second a boss) and a
+/// chest between them, foes drawn from the content's heroes.
+/// </summary>
+public static class MapGenerator
+{
+    public const string ChestTemplate = "e_loot_chest";
+
+    public static JsonObject Generate(string mapName, DevGameContent content, long nowMs)
+    {
+        var foes = content.Heroes.Where(h => !content.Commanders.Contains(h)).Order(StringComparer.Ordinal).ToList();
+        if (foes.Count == 0)
+            foes.AddRange(DevGameContent.FallbackStarterHeroes);
+        var nodes = new JsonArray
+        {
+            Node(0, "start", visited: true),
+            Node(1, "beat"),
+            Node(2, "encounter", Encounter(mapName, 1, foes, 2, boss: false)),
+            Node(3, "loot", new JsonObject
+            {
+                ["details"] = new JsonObject { ["EntityTemplateId"] = ChestTemplate },
+                ["loot"] = new JsonArray(new JsonObject { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 50 }),
+            }),
+            Node(4, "encounter", Encounter(mapName, 2, foes, 3, boss: true)),
+            Node(5, "end"),
+        };
+        return new JsonObject
+        {
+            ["generatedOn"] = nowMs,
+            ["mapName"] = mapName,
+            ["playerPositionX"] = 0,
+            ["playerPositionY"] = 0,
+            ["collectedResources"] = new JsonObject(),
+            ["encounterHistory"] = new JsonObject(),
+            ["collectedLoot"] = new JsonArray(),
+            ["nodes"] = nodes,
+            ["decorations"] = new JsonArray(),
+            ["defeatedBoss"] = false,
+            ["surrenderedEnemies"] = new JsonObject(),
+            ["capturedEnemies"] = new JsonArray(),
+        };
+    }
+
+    private static JsonObject Node(int x, string type, JsonObject? data = null, bool visited = false)
+    {
+        var node = new JsonObject { ["x"] = x, ["y"] = 0, ["type"] = type, ["visited"] = visited };
+        if (data is not null)
+            node["data"] = data;
+        return node;
+    }
+
+    private static JsonObject Encounter(string mapName, int number, List<string> foes, int size, bool boss)
+    {
+        var slots = new JsonArray();
+        var cards = new JsonArray();
+        for (int i = 0; i < size; i++)
+        {
+            string id = string.Create(CultureInfo.InvariantCulture, $"foe_{number}_{i + 1}");
+            string template = foes[(number * 7 + i) % foes.Count];
+            // No slot index: each foe gets a place of its own, whatever formations the content has.
+            slots.Add(new JsonObject { ["entityId"] = id, ["rowPosition"] = i == 0 ? "FRONT" : "BACK" });
+            cards.Add(StartingState.Card(template, id));
+        }
+        return new JsonObject
+        {
+            ["encounterId"] = string.Create(CultureInfo.InvariantCulture, $"{mapName}_encounter_{number}"),
+            ["encounterTemplateId"] = "e_encounter_" + (boss ? "boss" : "patrol"),
+            ["IsBossFight"] = boss,
+            ["squad"] = new JsonObject { ["squadConfigurationEntityId"] = null, ["slots"] = slots, ["cards"] = cards },
+        };
+    }
+}

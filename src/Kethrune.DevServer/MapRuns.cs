@@ -1,0 +1,75 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>The one map run each account may have in progress, stored as the "map" object the client reads.</summary>
+public static class MapRuns
+{
+    public static JsonObject? Load(DevAccount account, BatchCallContext context)
+    {
+        using var command = context.CreateCommand("SELECT map_json FROM map_runs WHERE account_id = $account;");
+        command.Parameters.AddWithValue("$account", account.Id);
+        if (command.ExecuteScalar() is not string stored)
+            return null;
+        try
+        {
+            return JsonNode.Parse(stored) as JsonObject ?? throw new InvalidDataException($"The map run of account {account.Id} is not an object.");
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"The map run of account {account.Id} is not JSON: {ex.Message}", ex);
+        }
+    }
+
+    public static void Save(DevAccount account, BatchCallContext context, JsonObject map)
+    {
+        using var command = context.CreateCommand("""
+            INSERT INTO map_runs (account_id, map_name, map_json, started_at, updated_at) VALUES ($account, $name, $json, $at, $at)
+            ON CONFLICT (account_id) DO UPDATE SET map_name = excluded.map_name, map_json = excluded.map_json, updated_at = excluded.updated_at;
+            """);
+        command.Parameters.AddWithValue("$account", account.Id);
+        command.Parameters.AddWithValue("$name", (string?)map["mapName"] ?? "");
+        command.Parameters.AddWithValue("$json", map.ToJsonString());
+        command.Parameters.AddWithValue("$at", context.NowMs);
+        command.ExecuteNonQuery();
+    }
+
+    public static bool Delete(DevAccount account, BatchCallContext context)
+    {
+        using var command = context.CreateCommand("DELETE FROM map_runs WHERE account_id = $account;");
+        command.Parameters.AddWithValue("$account", account.Id);
+        return command.ExecuteNonQuery() > 0;
+    }
+
+    public static void AddDeath(DevAccount account, BatchCallContext context)
+    {
+        using var command = context.CreateCommand("UPDATE map_runs SET deaths = deaths + 1, updated_at = $at WHERE account_id = $account;");
+        command.Parameters.AddWithValue("$account", account.Id);
+        command.Parameters.AddWithValue("$at", context.NowMs);
+        command.ExecuteNonQuery();
+    }
+
+    public static void RecordCompletion(DevAccount account, BatchCallContext context, string mapName)
+    {
+        using var command = context.CreateCommand("""
+            INSERT INTO map_completions (account_id, map_name, completions, last_at) VALUES ($account, $name, 1, $at)
+            ON CONFLICT (account_id, map_name) DO UPDATE SET completions = completions + 1, last_at = excluded.last_at;
+            """);
+        command.Parameters.AddWithValue("$account", account.Id);
+        command.Parameters.AddWithValue("$name", mapName);
+        command.Parameters.AddWithValue("$at", context.NowMs);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>How often the account has completed a map.</summary>
+    public static long Completions(DevDatabase database, long accountId, string mapName)
+    {
+        using var connection = database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT completions FROM map_completions WHERE account_id = $account AND map_name = $name;";
+        command.Parameters.AddWithValue("$account", accountId);
+        command.Parameters.AddWithValue("$name", mapName);
+        return command.ExecuteScalar() is long n ? n : 0;
+    }
+}

@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// "MapService": one map run per account. Only "startMap" answers something the client applies; the other
+/// calls report what the client did, and the server keeps what it can check (nodes of the run, whole steps).
+/// </summary>
+internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
+{
+    public const string Service = "MapService";
+    // A time bonus or pause worth more than this in one report is not believed.
+    public const double MaxTimeUpSeconds = 600;
+
+    public void Register(BatchHandlerRegistry registry)
+    {
+        registry.Register(Service, "startMap", StartMap);
+        registry.Register(Service, "markVisitedNodes", MarkVisitedNodes);
+        registry.Register(Service, "movePreemptively", (_, _, _) => new JsonObject());
+        registry.Register(Service, "recordEncounterBegin", RecordEncounterBegin);
+        registry.Register(Service, "usePotion", UsePotion);
+        registry.Register(Service, "reportTimeUp", ReportTimeUp);
+        registry.Register(Service, "reportPlayerDeath", ReportPlayerDeath);
+        registry.Register(Service, "completeMap", CompleteMap);
+        registry.Register(Service, "clearMap", ClearMap);
+        registry.Register(Service, "expireMission", ExpireMission);
+        registry.Register(Service, "abandonMission", AbandonMission);
+    }
+
+    private JsonObject StartMap(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? mapName = BatchArgs.Text(args, "mapName");
+        if (!BatchArgs.IsId(mapName) || !mapName!.StartsWith("e_map_", StringComparison.OrdinalIgnoreCase))
+            return BatchArgs.Refuse("Unknown map");
+        if (players.Content.Maps.Count > 0 && !players.Content.Maps.Contains(mapName))
+            return BatchArgs.Refuse("Unknown map " + mapName);
+        var deck = players.LoadDeck(account, context);
+        if (args["currentSquad"] is JsonArray squad)
+        {
+            var owned = DeckCards.EntityIds(deck);
+            foreach (var id in squad)
+            {
+                string? text = id is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+                if (text is null || !owned.Contains(text))
+                    log.LogWarning("startMap: account {Account} named a squad card it does not own: '{Card}'.", account.Id, text);
+            }
+        }
+        var run = MapRuns.Load(account, context);
+        if (run is null || (string?)run["mapName"] != mapName)
+        {
+            run = MapGenerator.Generate(mapName, players.Content, context.NowMs);
+            MapRuns.Save(account, context, run);
+        }
+        return new JsonObject { ["map"] = run.DeepClone() };
+    }
+
+    private JsonObject MarkVisitedNodes(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var run = MapRuns.Load(account, context);
+        if (run is null)
+            return BatchArgs.Refuse("No map in progress");
+        if (BatchArgs.JsonText(args, "visitedNodes") is not JsonArray keys)
+            return BatchArgs.Refuse("visitedNodes is not a JSON list");
+        foreach (var key in keys)
+        {
+            string? text = key is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+            var node = text is null ? null : FindNode(run, text);
+            if (node is null)
+            {
+                log.LogWarning("markVisitedNodes: account {Account} reported a node its run does not have: '{Node}'.", account.Id, text);
+                continue;
+            }
+            node["visited"] = true;
+            run["playerPositionX"] = (int)node["x"]!;
+            run["playerPositionY"] = (int)node["y"]!;
+        }
+        // The clock only runs down: a report may shorten the time left, never lengthen it.
+        if (BatchArgs.Number(args, "timeLeft") is double left && left >= 0)
+        {
+            double stored = BatchArgs.Number(run, "timeLeft") ?? double.MaxValue;
+            run["timeLeft"] = Math.Min(left, stored);
+        }
+        MapRuns.Save(account, context, run);
+        return new JsonObject();
+    }
+
+    private JsonObject RecordEncounterBegin(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var run = MapRuns.Load(account, context);
+        if (run is null)
+            return BatchArgs.Refuse("No map in progress");
+        if (BatchArgs.Int(args, "positionX") is not int x || BatchArgs.Int(args, "positionY") is not int y)
+            return BatchArgs.Refuse("positionX and positionY are required");
+        string key = string.Create(CultureInfo.InvariantCulture, $"{x},{y}");
+        if (FindNode(run, key) is null)
+            return BatchArgs.Refuse("No node at " + key);
+        if (run["encounterHistory"] is not JsonObject history)
+            run["encounterHistory"] = history = new JsonObject();
+        history[key] = (int)PlayerStore.Number(history, key) + 1;
+        MapRuns.Save(account, context, run);
+        return new JsonObject();
+    }
+
+    private JsonObject UsePotion(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? resource = BatchArgs.Text(args, "resourceName");
+        int quantity = BatchArgs.Int(args, "quantityConsumed") ?? 0;
+        if (!BatchArgs.IsId(resource) || quantity <= 0)
+            return BatchArgs.Refuse("resourceName and a positive quantityConsumed are required");
+        var player = players.LoadPlayer(account, context);
+        if (!Inventory.Take(player, resource!, quantity))
+        {
+            // The client took it locally already; the server's count stays right and the next init corrects the client.
+            return BatchArgs.Refuse("Not enough " + resource);
+        }
+        players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+
+    private JsonObject ReportTimeUp(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var run = MapRuns.Load(account, context);
+        if (run is null)
+            return BatchArgs.Refuse("No map in progress");
+        double timeUp = BatchArgs.Number(args, "timeUp") ?? 0;
+        if (timeUp <= 0 || timeUp > MaxTimeUpSeconds)
+            return BatchArgs.Refuse("timeUp out of range");
+        if (BatchArgs.Number(run, "timeLeft") is double left)
+        {
+            run["timeLeft"] = left + timeUp;
+            MapRuns.Save(account, context, run);
+        }
+        return new JsonObject();
+    }
+
+    private JsonObject ReportPlayerDeath(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        MapRuns.AddDeath(account, context);
+        return new JsonObject();
+    }
+
+    private JsonObject CompleteMap(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var run = MapRuns.Load(account, context);
+        if (run is null)
+            return BatchArgs.Refuse("No map in progress");
+        MapRuns.RecordCompletion(account, context, (string?)run["mapName"] ?? "");
+        MapRuns.Delete(account, context);
+        return new JsonObject();
+    }
+
+    private JsonObject ClearMap(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        MapRuns.Delete(account, context);
+        return new JsonObject();
+    }
+
+    private JsonObject ExpireMission(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        player.Remove("missionLockedTo");
+        player.Remove("missionLockedTime");
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["expireMission"] = true };
+    }
+
+    private JsonObject AbandonMission(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        // The price is the client's figure: nothing is charged or refunded on it, the lock just goes.
+        var player = players.LoadPlayer(account, context);
+        player.Remove("missionLockedTo");
+        player.Remove("missionLockedTime");
+        players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+
+    private static JsonObject? FindNode(JsonObject run, string key)
+    {
+        if (run["nodes"] is not JsonArray nodes)
+            return null;
+        foreach (var node in nodes.OfType<JsonObject>())
+        {
+            int x = BatchArgs.Int(node, "x") ?? 0;
+            int y = BatchArgs.Int(node, "y") ?? 0;
+            if (string.Create(CultureInfo.InvariantCulture, $"{x},{y}") == key)
+                return node;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>A new player's first "player" and "deck" records, made from the content.</summary>
+public static class StartingState
+{
+    public const string SquadConfiguration = "e_squad_configuration_tier_8";
+
+    public static JsonObject Player(DevGameContent content, DevAccount account, long nowMs)
+    {
+        var wallet = new JsonObject();
+        foreach (var (resource, amount) in content.StartingWallet)
+            wallet[resource] = amount;
+        var player = new JsonObject
+        {
+            ["wallet"] = wallet,
+            ["inventory"] = new JsonArray(),
+            ["counters"] = new JsonObject(),
+            ["flags"] = new JsonObject(),
+            ["playerHistory"] = new JsonObject(),
+            ["tickers"] = new JsonObject(),
+            ["friends"] = new JsonObject(),
+            ["researchers"] = new JsonObject(),
+            ["events"] = new JsonObject(),
+            ["installDate"] = nowMs,
+            ["loginDate"] = nowMs,
+            ["numOfDailyBonusesClaimed"] = 0,
+            ["numOfDailyBonusMilestonesClaimed"] = 0,
+            ["hasSeenMorvane"] = false,
+            ["brokenSkins"] = new JsonArray(),
+        };
+        if (account.ScreenName.Length > 0)
+            player["SCREENNAME"] = account.ScreenName;
+        return player;
+    }
+
+    public static JsonObject Deck(DevGameContent content)
+    {
+        var bench = new JsonArray();
+        int n = 0;
+        foreach (string template in content.StarterHeroes)
+            bench.Add(Card(template, "starter_" + (++n).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        return new JsonObject
+        {
+            ["bench"] = bench,
+            ["squad"] = new JsonObject
+            {
+                ["squadConfigurationEntityId"] = SquadConfiguration,
+                ["slots"] = new JsonArray(),
+                ["cards"] = new JsonArray(),
+            },
+        };
+    }
+
+    /// <summary>A stored card record at level 1.</summary>
+    public static JsonObject Card(string template, string entityId) => new()
+    {
+        ["template_name"] = template,
+        ["id"] = entityId,
+        ["persistentData"] = new JsonObject
+        {
+            ["LevelUp"] = new JsonObject { ["xpInLevel"] = 0, ["currentLevel"] = 1 },
+        },
+    };
+}

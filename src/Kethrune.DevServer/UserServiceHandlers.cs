@@ -1,0 +1,227 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// The small "UserService" calls. Amounts come from the server's own rules and the content, never from the
+/// call: a claim the server does not find due is refused with "errorMessage" (or "result" other than "OK").
+/// </summary>
+internal sealed class UserServiceHandlers(PlayerStore players, ILogger log)
+{
+    public const string Service = "UserService";
+    public const string Gems = "e_resource_premiumgem";
+    public const string Energy = "e_resource_energy";
+    public const long DailyBonusPeriodMs = 24L * 60 * 60 * 1000;
+    public const long WatchToEarnPeriodMs = 10L * 60 * 1000;
+    public const int WatchToEarnMaxGems = 5;
+    public const int RateAppGems = 10;
+    public const int MaxScreenNameLength = 25;
+    private const int MaxBrokenSkins = 200;
+
+    public void Register(BatchHandlerRegistry registry)
+    {
+        registry.Register(Service, "pickInitialCommander", PickInitialCommander);
+        registry.Register(Service, "setFlag", SetFlag);
+        registry.Register(Service, "resetFlags", ResetFlags);
+        registry.Register(Service, "updatePlayerInfo", UpdatePlayerInfo);
+        registry.Register(Service, "forceSynchronize", (_, _, _) => new JsonObject());
+        registry.Register(Service, "forgetDevice", (_, _, _) => new JsonObject { ["success"] = true });
+        registry.Register(Service, "logBrokenSkin", LogBrokenSkin);
+        registry.Register(Service, "ftueRefillEnergy", FtueRefillEnergy);
+        registry.Register(Service, "claimDailyBonus", ClaimDailyBonus);
+        registry.Register(Service, "claimWatchToEarnGems", ClaimWatchToEarnGems);
+        registry.Register(Service, "collectClaimableReward", CollectClaimableReward);
+        registry.Register(Service, "exchangeCurrency", ExchangeCurrency);
+        registry.Register(Service, "doRateAppReward", RateAppReward);
+        registry.Register(Service, "setEscrowSeen", SetEscrowSeen);
+        registry.Register(Service, "registerPN", (_, _, _) => new JsonObject());
+        // No VIP tiers and no friend rewards exist on this server yet: nothing is due.
+        registry.Register(Service, "activateVip", (_, _, _) => BatchArgs.Refuse("No VIP tier can be activated"));
+        registry.Register(Service, "collectFriendReferralReward", (_, _, _) => BatchArgs.Refuse("No referral reward is due"));
+        registry.Register(Service, "collectFriendBonusRewards", (_, _, _) => BatchArgs.Refuse("No friend reward is due"));
+    }
+
+    private JsonObject PickInitialCommander(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? entityId = BatchArgs.Text(args, "entityId");
+        string? template = BatchArgs.Text(args, "entityTemplateId");
+        if (!BatchArgs.IsId(entityId))
+            return BatchArgs.Refuse("entityId is missing or malformed");
+        if (template is null || !players.Content.Commanders.Contains(template))
+        {
+            log.LogWarning("pickInitialCommander: account {Account} asked for '{Template}', which is not a commander.", account.Id, template);
+            return BatchArgs.Refuse("Not a commander: " + template);
+        }
+        var deck = players.LoadDeck(account, context);
+        if (DeckCards.Commander(deck) is not null)
+            return BatchArgs.Refuse("A commander has already been picked");
+        if (DeckCards.EntityIds(deck).Contains(entityId!))
+            return BatchArgs.Refuse("entityId is already in use");
+        var squad = (JsonObject)deck["squad"]!;
+        if (squad["slots"] is not JsonArray slots)
+            squad["slots"] = slots = new JsonArray();
+        if (squad["cards"] is not JsonArray cards)
+            squad["cards"] = cards = new JsonArray();
+        // The commander takes place 0 in the back row, as the client's own pick does.
+        slots.Insert(0, new JsonObject { ["entityId"] = entityId, ["slotIndex"] = 0, ["rowPosition"] = "BACK" });
+        cards.Insert(0, StartingState.Card(template, entityId!));
+        squad["primaryCommanderId"] = entityId;
+        players.SaveDeck(account, context, deck);
+        return new JsonObject();
+    }
+
+    private JsonObject SetFlag(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? name = BatchArgs.Text(args, "flagName");
+        if (string.IsNullOrEmpty(name) || name.Length > 100 || BatchArgs.Int(args, "amount") is not int amount)
+            return BatchArgs.Refuse("flagName and an integer amount are required");
+        var player = players.LoadPlayer(account, context);
+        PlayerStore.Section(player, "flags")[name] = amount;
+        players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+
+    private JsonObject ResetFlags(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        player["flags"] = new JsonObject();
+        players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+
+    private JsonObject UpdatePlayerInfo(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? name = BatchArgs.Text(args, "Screenname")?.Trim();
+        if (string.IsNullOrEmpty(name) || name.Length > MaxScreenNameLength)
+            return BatchArgs.Refuse("Screenname is missing or too long");
+        var taken = AccountMappings.Find(context.Connection, context.Transaction, AccountMappings.ScreenName, name.ToUpperInvariant());
+        if (taken is not null && taken.AccountId != account.Id)
+            return BatchArgs.Refuse("2");
+        using (var command = context.CreateCommand("UPDATE accounts SET screen_name = $name WHERE id = $id;"))
+        {
+            command.Parameters.AddWithValue("$name", name);
+            command.Parameters.AddWithValue("$id", account.Id);
+            command.ExecuteNonQuery();
+        }
+        var player = players.LoadPlayer(account, context);
+        player["SCREENNAME"] = name;
+        players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+
+    private JsonObject LogBrokenSkin(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? skin = BatchArgs.Text(args, "skinName");
+        if (string.IsNullOrEmpty(skin) || skin.Length > 128)
+            return BatchArgs.Refuse("skinName is required");
+        log.LogWarning("Account {Account} could not load the skin '{Skin}'.", account.Id, skin);
+        var player = players.LoadPlayer(account, context);
+        if (player["brokenSkins"] is not JsonArray skins)
+            player["brokenSkins"] = skins = new JsonArray();
+        if (skins.Count < MaxBrokenSkins && !skins.Any(s => (string?)s == skin))
+        {
+            skins.Add(skin);
+            players.SavePlayer(account, context, player);
+        }
+        return new JsonObject();
+    }
+
+    private JsonObject FtueRefillEnergy(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        const string once = "hasReceivedFTUERefillEnergy";
+        var player = players.LoadPlayer(account, context);
+        var counters = PlayerStore.Section(player, "counters");
+        if (PlayerStore.Number(counters, once) >= 1)
+            return BatchArgs.Refuse("The first-run energy refill has been given");
+        double max = players.Content.MaxQuantities.GetValueOrDefault(Energy, 30);
+        PlayerStore.SetWallet(player, Energy, Math.Max(PlayerStore.Wallet(player, Energy), max));
+        counters[once] = 1;
+        players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+
+    private JsonObject ClaimDailyBonus(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        double due = BatchArgs.Number(player, "dailyBonusTimer") ?? 0;
+        if (context.NowMs < due)
+            return new JsonObject { ["result"] = "NOT_YET", ["errorMessage"] = "The daily bonus is not due yet" };
+        player["dailyBonusTimer"] = context.NowMs + DailyBonusPeriodMs;
+        player["numOfDailyBonusesClaimed"] = (BatchArgs.Int(player, "numOfDailyBonusesClaimed") ?? 0) + 1;
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["result"] = "OK" };
+    }
+
+    private JsonObject ClaimWatchToEarnGems(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        int asked = BatchArgs.Int(args, "amount") ?? 0;
+        if (asked <= 0)
+            return BatchArgs.Refuse("amount must be positive");
+        var player = players.LoadPlayer(account, context);
+        double due = BatchArgs.Number(player, "watchToEarnTimer") ?? 0;
+        if (context.NowMs < due)
+            return BatchArgs.Refuse("No video reward is due yet");
+        int granted = Math.Min(asked, WatchToEarnMaxGems);
+        PlayerStore.SetWallet(player, Gems, PlayerStore.Wallet(player, Gems) + granted);
+        player["watchToEarnTimer"] = context.NowMs + WatchToEarnPeriodMs;
+        player["watchToEarnPeriodCount"] = (BatchArgs.Int(player, "watchToEarnPeriodCount") ?? 0) + 1;
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["granted"] = granted };
+    }
+
+    private JsonObject CollectClaimableReward(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? name = BatchArgs.Text(args, "rewardName");
+        var player = players.LoadPlayer(account, context);
+        if (name is null || player["claimableRewards"] is not JsonObject rewards || rewards[name] is not JsonArray entries)
+            return BatchArgs.Refuse("No such reward to collect");
+        // What the server itself put there is paid out; the call only names it.
+        foreach (var entry in entries.OfType<JsonObject>())
+        {
+            if (BatchArgs.Text(entry, "rewardName") is string resource && BatchArgs.Number(entry, "rewardAmount") is double amount
+                && players.Content.StartingWallet.ContainsKey(resource))
+                PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + amount);
+        }
+        rewards[name] = null;
+        players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+
+    private JsonObject ExchangeCurrency(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? target = BatchArgs.Text(args, "targetCurrency");
+        int amount = BatchArgs.Int(args, "targetCurrencyAmount") ?? 0;
+        if (target is null || amount <= 0 || target == Gems || !players.Content.PremiumRates.TryGetValue(target, out double rate))
+            return BatchArgs.Refuse("That resource cannot be bought with gems");
+        var player = players.LoadPlayer(account, context);
+        double cost = Math.Ceiling(amount * rate);
+        double gems = PlayerStore.Wallet(player, Gems);
+        if (gems < cost)
+            return BatchArgs.Refuse("Not enough gems");
+        PlayerStore.SetWallet(player, Gems, gems - cost);
+        PlayerStore.SetWallet(player, target, PlayerStore.Wallet(player, target) + amount);
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["gemsSpent"] = cost };
+    }
+
+    private JsonObject RateAppReward(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        const string once = "rateAppRewarded";
+        var player = players.LoadPlayer(account, context);
+        var counters = PlayerStore.Section(player, "counters");
+        if (PlayerStore.Number(counters, once) >= 1)
+            return BatchArgs.Refuse("The rating reward has been given");
+        counters[once] = 1;
+        PlayerStore.SetWallet(player, Gems, PlayerStore.Wallet(player, Gems) + RateAppGems);
+        players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+
+    private JsonObject SetEscrowSeen(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        if (player.Remove("escrowGrants"))
+            players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+public class MapRunTests
+{
+    private static TestCall Start(int seq, string map = "e_map_ftue_1")
+        => new("MapService", "startMap", seq, new JsonObject { ["mapName"] = map, ["currentSquad"] = new JsonArray("starter_1") });
+
+    private static TestCall Visit(int seq, params string[] nodes)
+        => new("MapService", "markVisitedNodes", seq, new JsonObject { ["visitedNodes"] = new JsonArray(nodes.Select(n => (JsonNode)n).ToArray()).ToJsonString() });
+
+    [Fact]
+    public async Task ARunSurvivesARestartAndEndsWithCompleteMap()
+    {
+        using var folder = new TempFolder();
+        string data = folder.Sub("data");
+        void Options(DevServerOptions o)
+        {
+            o.DataDir = data;
+            o.ContentDir = AccountTests.BuiltContent;
+        }
+        string user, token;
+        JsonObject started;
+        using (var server = new TestServer(Options))
+        {
+            (user, token) = await AccountTests.CreateAccount(server);
+            var client = new BatchTestClient(server, user, token);
+            var reply = await client.PostAsync(TestCall.Init(), Start(1), Visit(2, "1,0", "2,0", "9,9"),
+                new TestCall("MapService", "recordEncounterBegin", 3, new JsonObject { ["positionX"] = 2, ["positionY"] = 0, ["encounterId"] = "e", ["isPvpMatch"] = false }),
+                new TestCall("MapService", "reportTimeUp", 4, new JsonObject { ["timeUp"] = 1e9 }));
+            started = reply.Data(1)["map"]!.AsObject();
+            Assert.Equal("e_map_ftue_1", (string)started["mapName"]!);
+            var nodes = started["nodes"]!.AsArray();
+            Assert.Equal("start", (string)nodes[0]!["type"]!);
+            Assert.Equal("end", (string)nodes[^1]!["type"]!);
+            Assert.Contains(nodes, n => (string)n!["type"]! == "encounter" && n["data"]!["squad"]!["cards"]!.AsArray().Count > 0);
+            Assert.Empty(reply.Data(2));
+            Assert.Contains(server.Host.RecentWarnings(), w => w.Contains("'9,9'"));
+            Assert.Contains("out of range", (string)reply.Data(4)["errorMessage"]!);
+        }
+
+        using (var server = new TestServer(Options))
+        {
+            var client = new BatchTestClient(server, user, token, sessionId: "after-restart");
+            var init = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!;
+            var state = init["mapState"]!.AsObject();
+            Assert.Equal((long)started["generatedOn"]!, (long)state["generatedOn"]!);
+            Assert.Equal((2, 0), ((int)state["playerPositionX"]!, (int)state["playerPositionY"]!));
+            Assert.True((bool)state["nodes"]![2]!["visited"]!);
+            Assert.False((bool)state["nodes"]![4]!["visited"]!);
+            Assert.Equal(1, (int)state["encounterHistory"]!["2,0"]!);
+            Assert.Empty(init["mapsInProgress"]!.AsObject());
+
+            // Starting the same map again resumes the stored run.
+            var resumed = await client.PostAsync(Start(1), new TestCall("MapService", "completeMap", 2), new TestCall("MapService", "completeMap", 3));
+            Assert.Equal((long)started["generatedOn"]!, (long)resumed.Data(1)["map"]!["generatedOn"]!);
+            Assert.Empty(resumed.Data(2));
+            Assert.Contains("No map", (string)resumed.Data(3)["errorMessage"]!);
+            var account = server.Host.Accounts.Find(user)!;
+            Assert.Equal(1, MapRuns.Completions(server.Host.Database, account.Id, "e_map_ftue_1"));
+
+            client.SessionId = "third";
+            var after = (await client.PostAsync(TestCall.Init(), Start(1, "e_map_grassland_level_1"), new TestCall("MapService", "clearMap", 2, new JsonObject { ["extraData"] = null })));
+            Assert.False(after.Data(0)["player"]!.AsObject().ContainsKey("mapState"));
+            client.SessionId = "fourth";
+            Assert.False((await client.PostAsync(TestCall.Init())).Data(0)["player"]!.AsObject().ContainsKey("mapState"));
+        }
+    }
+
+    [Theory]
+    [InlineData("../etc")]
+    [InlineData("e_hero_x")]
+    [InlineData("")]
+    public async Task StartMapRefusesNamesThatAreNotMaps(string name)
+    {
+        using var server = new TestServer();
+        var account = server.Host.Accounts.Create("Mo");
+        var reply = await BatchTestClient.For(server, account).PostAsync(TestCall.Init(), Start(1, name));
+        Assert.False(reply.Data(1).ContainsKey("map"));
+        Assert.Contains("Unknown map", (string)reply.Data(1)["errorMessage"]!);
+    }
+}
