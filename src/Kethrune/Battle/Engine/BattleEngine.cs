@@ -8,7 +8,7 @@ namespace Kethrune.Battle.Engine;
 /// and the end of the battle. Paced by one scheduled time that <see cref="Tick"/> checks; the presentation
 /// plays moves and reports back. Runs headless to the end of a battle.
 /// </summary>
-public sealed class BattleEngine
+public sealed partial class BattleEngine
 {
     private const string Section = "Battle";
 
@@ -121,6 +121,7 @@ public sealed class BattleEngine
         CurrentResult.Teams = new List<BattleTeam> { PlayerTeam, FoeTeam };
         CurrentResult.GenerateIndicies();
         EncounterEvents.initEncounter(CurrentEncounter);
+        m_turnLimitBase = m_turnNumber;
     }
 
     private static void WarmTemplates(IEnumerable<Slot> units)
@@ -154,6 +155,7 @@ public sealed class BattleEngine
         p.StartingMana = p.CurrentMana;
         p.ManaInc = Narrow(Tuning.ManaPerTurn);
         p.MaxMana = Narrow(Environment.PlayerManaCapacity);
+        InitializeHordePlayerMana(p);
         if (p.CurrentMana > p.MaxMana) p.CurrentMana = p.MaxMana;
 
         var f = FoeTeam!;
@@ -164,11 +166,11 @@ public sealed class BattleEngine
             f.MaxMana = Narrow(Environment.OpponentMaxMana ?? Environment.PlayerManaCapacity);
             f.ManaInc = Narrow(Tuning.ManaPerTurn);
         }
-        else if (CurrentEncounter != null)
+        else if (FoeEncounter is { } encounter)
         {
-            f.CurrentMana = CurrentEncounter.StartingMana;
-            f.MaxMana = CurrentEncounter.MaxMana;
-            f.ManaInc = CurrentEncounter.ManaInc;
+            f.CurrentMana = encounter.StartingMana;
+            f.MaxMana = encounter.MaxMana;
+            f.ManaInc = encounter.ManaInc;
         }
         f.StartingMana = f.CurrentMana;
     }
@@ -259,7 +261,7 @@ public sealed class BattleEngine
     private bool BeginTurn()
     {
         m_turnNumber++;
-        if (m_turnNumber > MAX_TURNS)
+        if (m_turnNumber - m_turnLimitBase > MAX_TURNS)
         {
             EndByFallback("the turn limit of " + MAX_TURNS + " was reached", FoeTeam!.TeamId);
             return false;
@@ -274,9 +276,9 @@ public sealed class BattleEngine
         double r1 = BattleRandom.Unit(), r2 = BattleRandom.Unit();
         double lp = PlayerTeam!.Slots.Where(s => s.Alive).Sum(s => s.Stats?.CurrentLuck ?? 0);
         double lf = FoeTeam!.Slots.Sum(s => s.Stats?.CurrentLuck ?? 0);
-        double p = lp / LUCK_DIVISOR + (Tuning.InitiativeRandomFactor * r1 + PlayerTeam.Initiatve + Tuning.BaseInitiative);
+        double p = lp / LUCK_DIVISOR + (Tuning.InitiativeRandomFactor * r1 + PlayerRollInitiative() + Tuning.BaseInitiative);
         double f = lf / LUCK_DIVISOR + (Tuning.InitiativeRandomFactor * r2 + FoeTeam.Initiatve + Tuning.BaseInitiative);
-        if (IsMapBattle && CurrentEncounter != null) f += CurrentEncounter.FoeInitiative;
+        f += EncounterFoeInitiative();
         return p >= f ? PlayerTeam : FoeTeam;
     }
 
@@ -291,6 +293,7 @@ public sealed class BattleEngine
             s.hasTakenTurn = !s.CanTakeTurn;
             s.UsedCounters.Clear();
         }
+        FireRoundTrigger();
         nextMoveIn = AutoBattle ? Time : Time + Beat;
         if (CurrentTeam == PlayerTeam && m_turnNumber >= 3) OnNextRound();
     }
@@ -844,8 +847,18 @@ public sealed class BattleEngine
 
     public void buffRound()
     {
+        if (CharsWalking)
+        {
+            ResumeAfter(POLL_INTERVAL, buffRound);
+            return;
+        }
+        if (IsHordeBattle)
+        {
+            ApplyHordeBonusBuffs();
+            BuffHordeEnemyWave();
+        }
         if (!(IsMapBattle && CurrentEncounter is { Ambush: true })) buffTeam(PlayerTeam!.Slots, FoeTeam!.Slots);
-        buffTeam(FoeTeam!.Slots, PlayerTeam!.Slots);
+        if (!HordeSuppressesFoeSelfCasts) buffTeam(FoeTeam!.Slots, PlayerTeam!.Slots);
         if (QueuedBuffAbilities.Count == 0) startSimulation();
         else RunNextBuff();
     }
@@ -859,6 +872,7 @@ public sealed class BattleEngine
                 if (ability?.AutoCast != AbilityComponent.AUTO_CAST_PRECOMBAT) continue;
                 QueuedBuffAbilities.Enqueue(new AbilityUsage(unit, GetAutoTargetForAbility(unit, allies, hostiles, ability), ability));
             }
+        ShowSkirmishBuffIcon(allies);
     }
 
     public void RunNextBuff()
@@ -1163,7 +1177,7 @@ public sealed class BattleEngine
     /// <summary>Runs the battle headless from its buff round to its end, a frame of <paramref name="step"/> seconds at a time.</summary>
     public bool RunToEnd(double step = 0.1, double maxSeconds = 36000)
     {
-        if (!hasBegun && m_resume == null) buffRound();
+        if (!hasBegun && m_resume == null) RunOpening();
         double end = Time + maxSeconds;
         while (!hasEnded && Time < end) Tick(Time + step);
         return hasEnded;

@@ -88,7 +88,10 @@ public sealed class Slot
 
     public StatisticsComponent? Stats => m_stats;
     public string? TemplateId => m_entityInstance?.GetEntityTemplateId();
-    public int Level => m_entityInstance?.GetData()?.LevelUp.currentLevel ?? 1;
+    public int Level => (m_entityInstance?.GetData()?.LevelUp.currentLevel ?? 1) + LevelBonus;
+
+    /// <summary>Levels lent for one battle (a scripted event raises a hero to its commander's level).</summary>
+    public int LevelBonus;
     public bool IsCommander => m_stats?.IsCommander ?? SlotConfiguration.Commander;
     public string? Affinity => m_stats?.Affinity;
     public string? RowPosition => SlotConfiguration.RowPosition;

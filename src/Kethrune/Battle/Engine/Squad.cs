@@ -33,6 +33,11 @@ public sealed class Squad
         foreach (var s in Slots) s.RefillHp();
     }
 
+    public void ResetLevelBonus()
+    {
+        foreach (var s in Slots) s.LevelBonus = 0;
+    }
+
     public void SaveCurrentHpValues()
     {
         GameLog.debug("SAVING YOUR HP STATE");

@@ -1,0 +1,12 @@
+namespace Kethrune.Battle.Engine;
+
+/// <summary>A bought horde bonus as the battle reads it: the attribute it raises, its kind and its whole value.</summary>
+public sealed class HordeBonus
+{
+    public const string VALUE_TYPE_DEBUFF = "debuff";
+    public const string ATTRIBUTE_INITIATIVE = "initiative";
+
+    public string? TargetAttribute;
+    public string? ValueType;
+    public int Value;
+}
