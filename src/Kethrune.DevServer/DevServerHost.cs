@@ -125,6 +125,12 @@ public sealed class DevServerHost : IDisposable
     {
         var handlers = new BatchHandlerRegistry();
         handlers.Register(new InitUserHandler());
+        handlers.Register(new BattleReportAckHandler("BattleService", "reportPveResults"));
+        handlers.Register(new BattleReportAckHandler("BattleService", "reportPvpResults"));
+        handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));
+        handlers.Register(new BattleReportAckHandler("BattleService", "reportEventPvpResults"));
+        handlers.Register(new BattleReportAckHandler("BattleService", "reportSparringMatch"));
+        handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
         return handlers;
     }
 
