@@ -138,6 +138,12 @@ public sealed class DevServerHost : IDisposable
         new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!)).Register(handlers);
         new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);
         new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!)).Register(handlers);
+        handlers.Register(new BattleReportAckHandler("BattleService", "reportPveResults"));
+        handlers.Register(new BattleReportAckHandler("BattleService", "reportPvpResults"));
+        handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));
+        handlers.Register(new BattleReportAckHandler("BattleService", "reportEventPvpResults"));
+        handlers.Register(new BattleReportAckHandler("BattleService", "reportSparringMatch"));
+        handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
         return content;
     }
 

@@ -86,6 +86,7 @@ public sealed partial class BattleEngine
     public BattleResult? LastResult;
     public BattleReportKind LastReportKind;
     public string? EndReason;
+    public BattleReportContext ReportContext = new();
 
     public event Action<BattleEngine>? BattleEnded;
 
@@ -416,9 +417,10 @@ public sealed partial class BattleEngine
         }
         if (SelectedAbility.Type == AbilityComponent.ABILITY_TYPE_BIND && Environment.IsRosterFull())
         {
-            UpdateCaptureRates();
+            BattleAbilityFeedback.OfferRosterSpace(this);
             return false;
         }
+        RenderFoeCaptureChance(false, false);
         var ability = SelectedAbility;
         if (target.TeamId == user.TeamId) handleSpecialAbility(user, target, ability, BattleSequence.ON_ATTACK_SEQUENCE_MOVEMENT_DONE);
         else
@@ -470,7 +472,7 @@ public sealed partial class BattleEngine
         var unit = CurrentPlayerUnitHighlighted;
         if (unit != null)
         {
-            Presentation.ShowStatus(unit, "LOCKED");
+            Presentation.ShowStatus(unit, BattleAbilityFeedback.LOCKED, BattleAbilityFeedback.LockedColour);
             unit.hasTakenTurn = true;
         }
         endTurn();
@@ -542,6 +544,7 @@ public sealed partial class BattleEngine
         user.hasTakenTurn = true;
         var a = ability ?? SelectedAbility;
         if (a == null) return;
+        BattleAbilityFeedback.ShoutAbility(this, user, a);
         RunSpecialAbilitySequence(user, target, a, BattleSequence.ON_SPECIAL_ABILITY_SEQUENCE_ATTACK_BEGIN, movementCallback);
     }
 
@@ -829,12 +832,17 @@ public sealed partial class BattleEngine
     public void OnSkipClicked()
     {
         if (CurrentTeam != PlayerTeam || CurrentPlayerUnitHighlighted == null) return;
+        Presentation.PlaySound(BattleAbilityFeedback.SKIP_SOUND);
         CurrentPlayerUnitHighlighted.hasTakenTurn = true;
+        Presentation.ShowStatus(CurrentPlayerUnitHighlighted, Kethrune.UI.QZ.Loc(BattleAbilityFeedback.SKIP_TURN), BattleAbilityFeedback.SkipColour);
         CurrentPlayerUnitHighlighted = null;
         BattleLoop();
     }
 
-    public void UpdateCaptureRates() { }
+    /// <summary>Refreshes the capture chances over the foes: 0 % everywhere while the roster is full.</summary>
+    public void UpdateCaptureRates() => RenderFoeCaptureChance(true, Environment.IsRosterFull());
+
+    public void RenderFoeCaptureChance(bool shown, bool forceZero) => BattleAbilityFeedback.RenderFoeCaptureChance(this, shown, forceZero);
 
     /// <summary>The capture chance shown over a foe for the active unit and the selected ability.</summary>
     public double CaptureChanceShown(Slot foe)
@@ -1045,18 +1053,18 @@ public sealed partial class BattleEngine
         handleWinState(winningTeamId);
     }
 
-    public void grayOutScene() { }
+    public void grayOutScene() => Presentation.GrayOutStage();
 
     public void bringDaColorBack()
     {
         foreach (var s in m_allActors) s.InitializeHateList(this);
+        Presentation.RestoreStageColour();
     }
 
     public BattleResult? reportResults()
     {
         if (hasReported) return null;
-        if (!GameState.HasBattledInSession && !string.IsNullOrEmpty(GameState.Authentication.ScreenName) && PlayerWon)
-            GameState.HasBattledInSession = true;
+        BattleReports.FirstWinOfSession(this);
         hasReported = true;
         var result = new BattleResult { Teams = new List<BattleTeam> { PlayerTeam!, FoeTeam! } };
         if (PlayerWon)
@@ -1066,7 +1074,7 @@ public sealed partial class BattleEngine
             result.CapturedEnemyIds = CapturedEnemyIds;
             result.EmberDestroyedEnemyIds = EmberDestroyedEnemies.Select(s => s.EntityId ?? "").ToList();
             result.LootedEnemyIds = LootedEnemies.Select(s => s.EntityId ?? "").ToList();
-            foreach (var foe in FoeTeam!.Slots) Environment.RecordCardSeen?.Invoke(foe.TemplateId);
+            BattleReports.RecordFoesSeen(this);
         }
         else result.WinningTeamId = FoeTeam!.TeamId;
         LastResult = result;
@@ -1093,14 +1101,22 @@ public sealed partial class BattleEngine
         else if (IsMapEventPvpBattle)
         {
             Environment.FlushPendingMapNodes?.Invoke();
+            BattleReports.CountMapEventPvp(PlayerWon);
             kind = BattleReportKind.MapEventPvp;
         }
         else if (IsMapPvpBattle) kind = BattleReportKind.MapPvp;
         else if (IsSparBattle) kind = BattleReportKind.Sparring;
         else if (IsPvpBattle || IsEventPvpBattle) kind = BattleReportKind.Pvp;
         LastReportKind = kind;
-        if (kind != BattleReportKind.None) Environment.Report?.Invoke(kind, result);
+        if (kind != BattleReportKind.None) SendReport(kind, result);
         return result;
+    }
+
+    /// <summary>The environment's report hook when there is one, else the report transactions themselves.</summary>
+    private void SendReport(BattleReportKind kind, BattleResult result)
+    {
+        if (Environment.Report != null) Environment.Report(kind, result);
+        else BattleReports.Send(this, kind, result);
     }
 
     /// <summary>The damage the last raid report carried: what was added since the last known value.</summary>
@@ -1111,8 +1127,23 @@ public sealed partial class BattleEngine
         PlayerFled = true;
         PlayerTeam?.Squad?.ResetToPrecombatHp();
         var result = new BattleResult { CurrentPlayerFled = true, CurrentPlayerWon = false, Teams = new List<BattleTeam> { PlayerTeam!, FoeTeam! } };
-        Environment.Report?.Invoke(BattleReportKind.MapPvp, result);
+        SendReport(BattleReportKind.MapPvp, result);
         return result;
+    }
+
+    public void StartMapPvP()
+    {
+        global::Kethrune.Player.PlayerServices.Stats?.Purchase("pvp_map_match", "e_resource_pvp_energy", 1, 1);
+        global::Kethrune.Player.PlayerServices.Stats?.Count("PVPmap.Start");
+        PlayerFled = false;
+        Presentation.BeginPvpFight(true);
+    }
+
+    public void StartEventPvP()
+    {
+        global::Kethrune.Player.PlayerServices.Stats?.Count("PVPevent.Start");
+        PlayerFled = false;
+        Presentation.BeginPvpFight(false);
     }
 
     // ---- driving ----

@@ -1,3 +1,5 @@
+using Kethrune.Engine;
+
 namespace Kethrune.Battle.Engine;
 
 /// <summary>Plays nothing: every sequence applies its results and reports back on the next tick.</summary>
@@ -33,7 +35,7 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation
 
     public void ShowDamage(Slot unit, AbilityComponent? ability, AbilityUseDetails details) { }
 
-    public void ShowStatus(Slot unit, string text) { }
+    public void ShowStatus(Slot unit, string text) => Statuses.Add((unit, text, new Color(1, 1, 1)));
 
     public void UnitFell(Slot unit) { }
 
@@ -41,4 +43,38 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation
     {
         if (ReportOnEnd) engine.reportResults();
     }
+
+    // What the battle asked to show, kept so that tests can look at it.
+
+    public readonly List<(Slot Unit, string Text, Color Colour)> Statuses = new();
+    public readonly List<string> Sounds = new();
+    public readonly List<BattlePopupRequest> Popups = new();
+    public readonly List<BattleShout> Shouts = new();
+    public int ShoutsFinished { get; private set; }
+
+    /// <summary>The capture-chance texts showing now, by foe.</summary>
+    public readonly Dictionary<Slot, BattleCaptureText> CaptureTexts = new();
+
+    public bool StageGrey { get; private set; }
+    public readonly List<bool> PvpFightsBegun = new();
+
+    public void ShowStatus(Slot unit, string text, Color colour) => Statuses.Add((unit, text, colour));
+
+    public void PlaySound(string clipName) => Sounds.Add(clipName);
+
+    public void OpenPopup(BattlePopupRequest request) => Popups.Add(request);
+
+    public void AddShout(BattleShout shout) => Shouts.Add(shout);
+
+    public void FinishShouts() => ShoutsFinished++;
+
+    public void ShowCaptureChance(Slot foe, BattleCaptureText text) => CaptureTexts[foe] = text;
+
+    public void HideCaptureChance(Slot foe) => CaptureTexts.Remove(foe);
+
+    public void GrayOutStage() => StageGrey = true;
+
+    public void RestoreStageColour() => StageGrey = false;
+
+    public void BeginPvpFight(bool mapFight) => PvpFightsBegun.Add(mapFight);
 }

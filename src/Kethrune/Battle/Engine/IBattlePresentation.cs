@@ -1,3 +1,5 @@
+using Kethrune.Engine;
+
 namespace Kethrune.Battle.Engine;
 
 /// <summary>
@@ -21,4 +23,36 @@ public interface IBattlePresentation
 
     /// <summary>The battle has a winner; the outcome sequence ends by reporting the results.</summary>
     void BattleOver(BattleEngine engine);
+
+    // The requests below are optional: a presentation that shows none of them keeps the empty defaults.
+
+    /// <summary>A status text over a unit in a given colour.</summary>
+    void ShowStatus(Slot unit, string text, Color colour) => ShowStatus(unit, text);
+
+    void PlaySound(string clipName) { }
+
+    void OpenPopup(BattlePopupRequest request) { }
+
+    void AddShout(BattleShout shout) { }
+
+    /// <summary>Every banner on screen fades out.</summary>
+    void FinishShouts() { }
+
+    /// <summary>Shows the capture-chance text over a foe (its health bar gives way).</summary>
+    void ShowCaptureChance(Slot foe, BattleCaptureText text) { }
+
+    /// <summary>Hides the capture-chance text over a foe and shows its health bar again.</summary>
+    void HideCaptureChance(Slot foe) { }
+
+    /// <summary>Redraws a unit's health bar, animated or at once.</summary>
+    void ShowHealth(Slot unit, bool animate) { }
+
+    /// <summary>The stage goes grey at the end of a battle.</summary>
+    void GrayOutStage() { }
+
+    /// <summary>The stage's colours come back after a revive.</summary>
+    void RestoreStageColour() { }
+
+    /// <summary>A PvP fight starts from its pre-combat screen: the screen hides, the fight intro follows after 0.25 s, the ability bar shows.</summary>
+    void BeginPvpFight(bool mapFight) { }
 }

@@ -1,0 +1,13 @@
+using Kethrune.Net;
+
+namespace Kethrune.Battle.Engine;
+
+/// <summary>"SocialService"/"updateLastFightTime": sent for the first won battle of a session by a player with a screen name.</summary>
+public sealed class UpdateSocialFightTimeTransaction : BaseTransaction
+{
+    public UpdateSocialFightTimeTransaction()
+    {
+        Service = "SocialService";
+        Method = "updateLastFightTime";
+    }
+}
