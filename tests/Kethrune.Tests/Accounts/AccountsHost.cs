@@ -87,7 +87,7 @@ internal sealed class AccountsHost : IDisposable
 
     private static void Reset()
     {
-        StartupTestState.Reset(CoreTestState.MakeResourceRoot(("Data/environment", "environment=dev\nversion=1.0.0\n")));
+        StartupTestState.Reset();
         ServiceLocator.userIdManager = null;
         ServerGet.Reset();
         GameConstants.RESET_REQUESTED = false;
