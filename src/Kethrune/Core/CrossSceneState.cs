@@ -19,6 +19,8 @@ public sealed class CrossSceneState
     public Dictionary<string, string> BundleToEventMap = new(StringComparer.Ordinal);
     public string? PopupToOpen;
     public string? TownPopupToOpen;
+    /// <summary>The commander-selection cutscenes of a new player, loaded during start-up.</summary>
+    public global::Kethrune.Content.CompositeBundle? FTUEBundle;
 
     /// <summary>The override encounter when set, else the encounter of the node the player stands on.</summary>
     public IMapEncounter? CurrentEncounter => OverrideEncounter ?? MapNodePlayerOn?.Encounter;

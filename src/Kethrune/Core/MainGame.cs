@@ -20,10 +20,7 @@ public sealed class MainGame : Behaviour
     private static readonly string[] KindleModels =
         { "Amazon KFAPWA", "Amazon KFAPWI", "Amazon KFTHWA", "Amazon KFTHWI", "Amazon KFSOWI" };
 
-    /// <summary>
-    /// The start-up steps in queue order. The "Pending" entry holds the place of the user identity step until the
-    /// account steps arrive.
-    /// </summary>
+    /// <summary>The start-up steps in queue order; user identification adds the account steps while they run.</summary>
     private static readonly Func<IDependencyAction>[] StartupSteps =
     {
         static () => new EngineInitDependencyAction(),
@@ -35,7 +32,7 @@ public sealed class MainGame : Behaviour
         static () => new LocalizationInitDependencyAction(),
         static () => new AssetPrefetchDependencyAction(),
         static () => new ServiceLocatorDependencyAction(),
-        static () => new PendingUserIdentityDependencyAction(),
+        static () => new UserIdentityDependencyAction(),
         static () => new EntityTemplateDependencyAction(),
         static () => new GrowthCurveDependencyAction(),
         static () => new GameTuningDependencyAction(),
@@ -126,6 +123,7 @@ public sealed class MainGame : Behaviour
 
         ServiceLocator.time = new GameTime();
         ServiceLocator.UpdateQueue = new UpdateQueue();
+        InitUserTransaction.ReplyHandler = global::Kethrune.Player.InitUserReply.Apply;
         queueDependencies();
     }
 

@@ -19,6 +19,7 @@ public static class RootScene
     {
         CoreTemplates.Register();
         SceneManager.RegisterScene(TitleScene.NAME, static go => go.AddComponent<TitleScene>());
+        PlaceholderScenes.Register();
         var root = new GameObject(host, NAME);
         var camera = AddCamera(root, "GAMEBOARD", 0, ~UILayers);
         camera.Clear = CameraClear.SolidColor;

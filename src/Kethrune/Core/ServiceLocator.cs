@@ -38,6 +38,7 @@ public static class ServiceLocator
 
     // Filled by the service registry step.
     public static PersistenceManager? persistence;
+    public static UserIdentificationManager? userIdManager;
     public static PopupManager? Popups;
     public static SoundManager? SoundManager;
     /// <summary>Colour texts to colours.</summary>

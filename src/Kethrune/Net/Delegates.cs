@@ -17,3 +17,9 @@ public delegate void SuccessHandler(HTTPRequest request);
 
 /// <summary>A request that failed; its <see cref="HTTPRequest.Error"/> says why.</summary>
 public delegate void ErrorHandler(HTTPRequest request);
+
+/// <summary>The outcome of a credential check: the reply's "data" object, or null when refused.</summary>
+public delegate void CheckCredentialsCompleteDelegate(Dictionary<string, object?>? data);
+
+/// <summary>The outcome of a mapping creation: the reply's data as text, "_user_exists_", or "" for another refusal.</summary>
+public delegate void CreateMappingCompleteDelegate(string result);

@@ -81,6 +81,7 @@ internal static class CoreTestState
         BaseScene.GodModeRequested = null;
         SceneManager.MapTypeLookup = null;
         SceneManager.CurrentMapName = null;
+        foreach (var name in PlaceholderScenes.Names) SceneManager.UnregisterScene(name);
         RootScreenController.Probe = new FakeProbe();
     }
 

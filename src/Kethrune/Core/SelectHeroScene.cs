@@ -1,0 +1,8 @@
+namespace Kethrune.Core;
+
+/// <summary>"SelectHeroScene" until its screen exists.</summary>
+public sealed class SelectHeroScene : PlaceholderScene
+{
+    public const string NAME = "SelectHeroScene";
+    public override string SceneName => NAME;
+}

@@ -1,0 +1,8 @@
+namespace Kethrune.Core;
+
+/// <summary>"TownScene" until its screen exists.</summary>
+public sealed class TownScene : PlaceholderScene
+{
+    public const string NAME = "TownScene";
+    public override string SceneName => NAME;
+}

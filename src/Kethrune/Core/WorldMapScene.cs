@@ -1,0 +1,8 @@
+namespace Kethrune.Core;
+
+/// <summary>"WorldMapScene" until its screen exists.</summary>
+public sealed class WorldMapScene : PlaceholderScene
+{
+    public const string NAME = "WorldMapScene";
+    public override string SceneName => NAME;
+}

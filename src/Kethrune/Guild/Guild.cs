@@ -1,0 +1,141 @@
+using Kethrune.Core;
+using Kethrune.Player;
+
+namespace Kethrune.Guild;
+
+/// <summary>
+/// The player's guild as the init reply sends it: identity, level, roster, resources, counters, unlocked maps and
+/// event records. Relics, raids and member rewards join it with the guild screens.
+/// </summary>
+public sealed class Guild : IGuild
+{
+    private const string Section = "Guild";
+
+    public string GuildId = "";
+    public string GuildName = "";
+    public string GuildMOTD = "";
+    public string Description = "";
+    public string Policy = "";
+    public string Herald = "";
+    public string RealTimeChannel = "";
+    public long CreatedOnDate;
+    public int GuildLevel;
+    /// <summary>The player's role when the player is on the roster; null otherwise.</summary>
+    public string? MyRole;
+    public readonly List<GuildMember> Roster = new();
+    public readonly Dictionary<string, GuildMember> MemberById = new(StringComparer.Ordinal);
+    /// <summary>Event map id to the time it was unlocked.</summary>
+    public Dictionary<string, object?> Maps = new(StringComparer.Ordinal);
+    public Wallet Wallet = new();
+    public Inventory Inventory = new();
+    public Dictionary<string, double> LBCurrency = new(StringComparer.Ordinal);
+    public Dictionary<string, double> Counters = new(StringComparer.Ordinal);
+    public Dictionary<string, double> Tickers = new(StringComparer.Ordinal);
+    public Dictionary<string, Dictionary<string, object?>?> Events = new(StringComparer.Ordinal);
+    public double LoadedOnDate;
+    private readonly List<object> m_activeRelics = new();
+    private readonly List<StatBuff> m_relicBuffs = new();
+
+    public int Level => GuildLevel;
+    public int RosterCount => Roster.Count;
+    public IReadOnlyList<object> ActiveRelics => m_activeRelics;
+    public IReadOnlyList<StatBuff> RelicBuffs => m_relicBuffs;
+
+    public void loadFromServerData(Dictionary<string, object?>? data)
+    {
+        data ??= new Dictionary<string, object?>(StringComparer.Ordinal);
+        GuildId = JsonValues.Text(data.GetValueOrDefault("id")) ?? "";
+        GuildName = data.GetValueOrDefault("name") as string ?? "";
+        GuildMOTD = data.GetValueOrDefault("motd") as string ?? "";
+        Description = data.GetValueOrDefault("description") as string ?? "";
+        Policy = data.GetValueOrDefault("policy") as string ?? "";
+        Herald = data.GetValueOrDefault("herald") as string ?? "";
+        RealTimeChannel = data.GetValueOrDefault("realTimeChannel") as string ?? "";
+        GuildLevel = JsonValues.ToInt(data.GetValueOrDefault("level"));
+        CreatedOnDate = JsonValues.ToLong(data.GetValueOrDefault("createdOn"));
+        Maps = data.GetValueOrDefault("maps") as Dictionary<string, object?> ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+
+        Wallet = new Wallet();
+        foreach (var (id, v) in Obj(data, "wallet")) Wallet.Values[id] = JsonValues.ToDouble(v);
+        Inventory = new Inventory();
+        if (data.GetValueOrDefault("guildInventory") is List<object?> items)
+            foreach (var e in items)
+            {
+                if (e is not Dictionary<string, object?> item || item.GetValueOrDefault("resource") is not string res) continue;
+                Inventory.Values[res] = new InventoryItem { Resource = res, Quantity = JsonValues.ToDouble(item.GetValueOrDefault("quantity")) };
+            }
+        Counters = Numbers(data, "counters");
+        Tickers = Numbers(data, "tickers");
+        LBCurrency = new Dictionary<string, double>(StringComparer.Ordinal);
+
+        Roster.Clear();
+        MemberById.Clear();
+        MyRole = null;
+        string me = GameState.Authentication.PlatformUserId;
+        if (data.GetValueOrDefault("roster") is List<object?> roster)
+            foreach (var e in roster)
+            {
+                if (e is not Dictionary<string, object?> record) continue;
+                var member = GuildMember.FromServerData(record);
+                Roster.Add(member);
+                if (member.UserId.Length > 0) MemberById[member.UserId] = member;
+                if (me.Length > 0 && member.UserId == me) MyRole = member.Role;
+            }
+
+        Events = new Dictionary<string, Dictionary<string, object?>?>(StringComparer.Ordinal);
+        foreach (var (id, v) in Obj(data, "events")) Events[id] = v as Dictionary<string, object?>;
+
+        var time = ServiceLocator.time;
+        LoadedOnDate = time != null && time.HasServerTime ? time.projectedServerTimeInMilliseconds : 0;
+    }
+
+    /// <summary>Takes the changed sections of a batch reply's "guildUpdates".</summary>
+    public void ApplyServerUpdates(Dictionary<string, object?> updates)
+    {
+        if (updates.GetValueOrDefault("level") is { } level) GuildLevel = JsonValues.ToInt(level, GuildLevel);
+        if (updates.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
+            foreach (var (id, v) in wallet) Wallet.Values[id] = JsonValues.ToDouble(v);
+        if (updates.GetValueOrDefault("counters") is Dictionary<string, object?> counters)
+            foreach (var (id, v) in counters) Counters[id] = JsonValues.ToDouble(v);
+        if (updates.GetValueOrDefault("maps") is Dictionary<string, object?> maps)
+            foreach (var (id, v) in maps) Maps[id] = v;
+    }
+
+    public double GetResourceValue(string resourceId)
+    {
+        if (Wallet.Values.TryGetValue(resourceId, out var amount)) return amount;
+        if (Inventory.Values.TryGetValue(resourceId, out var item)) return item.Quantity;
+        return 0;
+    }
+
+    public double GetCounterValue(string name) => Counters.TryGetValue(name, out var v) ? v : 0;
+
+    public bool HasAccessToMap(string mapId) => Maps.ContainsKey(mapId);
+
+    public void GrantResource(string resourceId, double amount)
+    {
+        if (Inventory.Values.TryGetValue(resourceId, out var item))
+        {
+            item.Quantity = Math.Max(0, item.Quantity + amount);
+            return;
+        }
+        Wallet.Values[resourceId] = Math.Max(0, GetResourceValue(resourceId) + amount);
+    }
+
+    public double GetLBCurrency(string resourceId) => LBCurrency.TryGetValue(resourceId, out var v) ? v : 0;
+
+    private static Dictionary<string, object?> Obj(Dictionary<string, object?> data, string key)
+    {
+        var value = data.GetValueOrDefault(key);
+        if (value is Dictionary<string, object?> d) return d;
+        if (value != null) GameLog.error("guild \"" + key + "\" is not an object", Section);
+        return new Dictionary<string, object?>(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, double> Numbers(Dictionary<string, object?> data, string key)
+    {
+        var result = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var (k, v) in Obj(data, key)) result[k] = JsonValues.ToDouble(v);
+        return result;
+    }
+}

@@ -1,0 +1,17 @@
+using Kethrune.Core;
+
+namespace Kethrune.Net;
+
+/// <summary>"UserService"/"forceSynchronize": flushes the channel and calls back once the server has answered.</summary>
+public sealed class ForceSynchronizeTransaction : UserServiceTransaction
+{
+    public Callback? m_OnSuccess;
+
+    public ForceSynchronizeTransaction(Callback? onSuccess = null) : base("forceSynchronize")
+    {
+        m_OnSuccess = onSuccess;
+        FlushImmediately = true;
+    }
+
+    public override void onComplete() => m_OnSuccess?.Invoke();
+}

@@ -1,0 +1,11 @@
+namespace Kethrune.Net;
+
+/// <summary>"UserService"/"registerPN": the push service's registration id of this device.</summary>
+public sealed class RegisterPNTokenTransaction : UserServiceTransaction
+{
+    public RegisterPNTokenTransaction(string pushNotificationRegistrationId) : base("registerPN")
+    {
+        Args["deviceType"] = "Android";
+        Args["pushNotificationRegistrationId"] = pushNotificationRegistrationId;
+    }
+}

@@ -1,0 +1,108 @@
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Net;
+
+namespace Kethrune.Player;
+
+/// <summary>
+/// Applies the "initUser" reply: the player, the roster, the guild, the chat configuration, the server's runtime
+/// templates, the messages of the day and the country, then reports the player's state and logs in. A missing
+/// "player" or "deck" is logged and loaded as empty rather than failing the whole reply.
+/// </summary>
+public static class InitUserReply
+{
+    private const string Section = "InitUser";
+
+    /// <summary>Builds the hero roster from the reply's "deck"; filled by the roster.</summary>
+    public static Func<Dictionary<string, object?>, IDeck?>? DeckLoader;
+    /// <summary>Takes the single-card pack schedule ("cotdSchedule").</summary>
+    public static Action<Dictionary<string, object?>>? CotdScheduleLoader;
+    /// <summary>Counts a daily active user ("newDAU").</summary>
+    public static Action? TrackDAU;
+    /// <summary>Runs after the reply is applied (premium currency, push notifications and other late services).</summary>
+    public static Action<Player>? AfterLoad;
+
+    public static void Apply(InitUserTransaction transaction) => Apply(transaction.ResultsRaw);
+
+    /// <summary>Builds the signed-in player's state from a reply; returns the player.</summary>
+    public static Player Apply(Dictionary<string, object?>? reply, EngineHost? host = null)
+    {
+        reply ??= new Dictionary<string, object?>(StringComparer.Ordinal);
+
+        var playerData = ObjectAt(reply, "player");
+        var player = Player.CreateFromInitReply(playerData, host);
+        var stateRoot = player.gameObject.Parent;
+
+        PlayerServices.Deck = null;
+        var deckData = ObjectAt(reply, "deck") ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+        var loader = DeckLoader;
+        if (loader == null) GameLog.error("No roster loader; the hero roster is not built", Section);
+        else
+        {
+            try
+            {
+                var deck = loader(deckData);
+                PlayerServices.Deck = deck;
+                if (deck is Component c && c.IsAlive && stateRoot != null && c.gameObject.Parent == null) c.gameObject.SetParent(stateRoot);
+            }
+            catch (Exception ex) { GameLog.error("Building the hero roster failed: " + ex.Message, Section); }
+        }
+
+        player.Guild = null;
+        NetHooks.PlayerGuildUpdates = null;
+        if (reply.ContainsKey("guild"))
+        {
+            var guild = new global::Kethrune.Guild.Guild();
+            player.Guild = guild;
+            guild.loadFromServerData(reply["guild"] as Dictionary<string, object?>);
+            NetHooks.PlayerGuildUpdates = guild.ApplyServerUpdates;
+        }
+
+        player.ChatConfiguration = reply.ContainsKey("chatConfig")
+            ? reply["chatConfig"] as Dictionary<string, object?> ?? new Dictionary<string, object?>(StringComparer.Ordinal)
+            : null;
+
+        if (reply.GetValueOrDefault("runtimeEntities") is List<object?> runtime)
+        {
+            var templates = ServiceLocator.EntityTemplates;
+            if (templates == null) GameLog.error("No template manager for the runtime templates", Section);
+            else
+            {
+                try { templates.LoadRuntimeEntities(runtime); }
+                catch (Exception ex) { GameLog.error("Loading the runtime templates failed: " + ex.Message, Section); }
+            }
+        }
+
+        if (reply.GetValueOrDefault("cotdSchedule") is Dictionary<string, object?> cotd) Guard(() => CotdScheduleLoader?.Invoke(cotd), "cotdSchedule");
+
+        if (reply.GetValueOrDefault("motd") is { } motd)
+            GameState.MOTDV2Matrix = Json.ParseObject(motd as string ?? motd.ToString()) ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+
+        if (reply.ContainsKey("country"))
+        {
+            GameConstants.PlayerCountry = reply["country"] as string;
+            player.PlayerCountry = GameConstants.PlayerCountry;
+        }
+
+        if (reply.ContainsKey("newDAU")) Guard(TrackDAU, "TrackDAU");
+
+        Guard(player.LogState, "LogState");
+        Guard(player.OnLogin, "OnLogin");
+        Guard(() => AfterLoad?.Invoke(player), "AfterLoad");
+        return player;
+    }
+
+    private static Dictionary<string, object?>? ObjectAt(Dictionary<string, object?> reply, string key)
+    {
+        if (reply.GetValueOrDefault(key) is Dictionary<string, object?> d) return d;
+        GameLog.error("The init reply has no \"" + key + "\" object", Section);
+        return null;
+    }
+
+    private static void Guard(Action? action, string what)
+    {
+        if (action == null) return;
+        try { action(); }
+        catch (Exception ex) { GameLog.error(what + " failed: " + ex.Message, Section); }
+    }
+}
