@@ -2,6 +2,7 @@ using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
+using Kethrune.Net;
 using Squad = Kethrune.Heroes.Squad;
 
 namespace Kethrune.Player;
@@ -339,7 +340,7 @@ public sealed class Deck : Behaviour, IDeck
         Squad.Cards.Add(card);
         Squad.primaryCommanderId = card.GetKethruneEntityId();
         CommandersChanged();
-        return new PickInitialHeroTransaction(card.GetKethruneEntityId(), templateId);
+        return new PickInitialHeroTransaction(card.GetKethruneEntityId() ?? "", templateId);
     }
 
     /// <summary>A new card of the template on the bench, under the given entity id when there is one; queues nothing.</summary>

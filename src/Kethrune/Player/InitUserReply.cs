@@ -13,7 +13,7 @@ public static class InitUserReply
 {
     private const string Section = "InitUser";
 
-    /// <summary>Builds the hero roster from the reply's "deck"; filled by the roster.</summary>
+    /// <summary>Builds the hero roster from the reply's "deck" in place of <see cref="Deck"/>; for tests.</summary>
     public static Func<Dictionary<string, object?>, IDeck?>? DeckLoader;
     /// <summary>Takes the single-card pack schedule ("cotdSchedule").</summary>
     public static Action<Dictionary<string, object?>>? CotdScheduleLoader;
@@ -36,17 +36,13 @@ public static class InitUserReply
         PlayerServices.Deck = null;
         var deckData = ObjectAt(reply, "deck") ?? new Dictionary<string, object?>(StringComparer.Ordinal);
         var loader = DeckLoader;
-        if (loader == null) GameLog.error("No roster loader; the hero roster is not built", Section);
-        else
+        try
         {
-            try
-            {
-                var deck = loader(deckData);
-                PlayerServices.Deck = deck;
-                if (deck is Component c && c.IsAlive && stateRoot != null && c.gameObject.Parent == null) c.gameObject.SetParent(stateRoot);
-            }
-            catch (Exception ex) { GameLog.error("Building the hero roster failed: " + ex.Message, Section); }
+            var deck = loader != null ? loader(deckData) : Deck.FromServerData(deckData, stateRoot);
+            PlayerServices.Deck = deck;
+            if (deck is Component c && c.IsAlive && stateRoot != null && c.gameObject.Parent == null) c.gameObject.SetParent(stateRoot);
         }
+        catch (Exception ex) { GameLog.error("Building the hero roster failed: " + ex.Message, Section); }
 
         player.Guild = null;
         NetHooks.PlayerGuildUpdates = null;

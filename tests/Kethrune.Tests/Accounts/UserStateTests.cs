@@ -68,11 +68,14 @@ public sealed class UserStateTests : IDisposable
     }
 
     [Fact]
-    public void AReplyWithoutGuildOrDeckLoaderStillLoadsThePlayer()
+    public void AReplyWithoutGuildAndWithAnEmptyDeckStillLoadsThePlayerWithAnEmptyRoster()
     {
         var player = InitUserReply.Apply(Json.ParseObject("""{"player": {}, "deck": {}, "chatConfig": {"channel": "x"}, "motd": "[1, 2]"}"""));
         Assert.Null(player.Guild);
-        Assert.Null(PlayerServices.Deck);
+        var deck = Assert.IsType<Deck>(PlayerServices.Deck);
+        Assert.Same(deck, GameState.Deck);
+        Assert.Equal(0, deck.NumCards);
+        Assert.Null(deck.PrimaryCommander);
         Assert.NotNull(player.ChatConfiguration);
         Assert.Empty(GameState.MOTDV2Matrix);
         Assert.Null(NetHooks.PlayerGuildUpdates);

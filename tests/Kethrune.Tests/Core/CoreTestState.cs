@@ -83,6 +83,13 @@ internal static class CoreTestState
         SceneManager.CurrentMapName = null;
         foreach (var name in PlaceholderScenes.Names) SceneManager.UnregisterScene(name);
         RootScreenController.Probe = new FakeProbe();
+
+        GameState.Clear();
+        Kethrune.Player.PlayerServices.Deck = null;
+        Kethrune.Player.InitUserReply.DeckLoader = null;
+        InitUserTransaction.ReplyHandler = null;
+        ServerGet.Reset();
+        ServiceLocator.userIdManager = null;
     }
 
     /// <summary>A resource folder of its own, with the given files (path → text).</summary>

@@ -28,6 +28,8 @@ public sealed class StartupScenarioTests : IDisposable
         StepUntil(host, backend, () => GameBootstrap.ActiveSceneName == "TitleScene");
         Assert.NotNull(ServiceLocator.MainGame);
         StepUntil(host, backend, () => _server.Journal.Entries("content/ping.txt").Count > 0);
+        // The account steps set the session's token; the one below stands for it once they are done.
+        StepUntil(host, backend, () => GameBootstrap.ActiveSceneName == "SelectHeroScene");
 
         GameState.Authentication.Token = "tok-9f8e7d";
         GameLog.warn("scenario says hello");
@@ -39,7 +41,6 @@ public sealed class StartupScenarioTests : IDisposable
         string uploaded = string.Join("\n", _server.Database.ReadLogLines().Select(l => l.Body));
         Assert.Contains("a line that quotes *** by mistake", uploaded);
         Assert.DoesNotContain("tok-9f8e7d", uploaded);
-        Assert.Equal("TitleScene", GameBootstrap.ActiveSceneName);
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
 

@@ -14,6 +14,7 @@ public sealed class StartupRunTests : IDisposable
     private DevServerHost _server => _game.Server;
 
     /// <summary>The steps that can run before the account steps exist, in the order they start.</summary>
+    /// <summary>The steps a new device starts, in order, with the text the title shows for each.</summary>
     private static readonly (string name, string text)[] ExpectedStarts =
     {
         ("ServiceLocatorDependencyAction", "Initializing Services"),
@@ -27,19 +28,25 @@ public sealed class StartupRunTests : IDisposable
         ("LocalizationInitDependencyAction", "Preparing Localization Files"),
         ("UserIdentityDependencyAction", "Logging In"),
         ("BundlePrefetchDependencyAction", "Fetching Bundles"),
+        ("AccountSetupDependencyAction", "Creating Account"),
+        ("AccountCheckDependencyAction", "Checking Accounts"),
         ("EntityTemplateDependencyAction", "Loading Content"),
         ("GameTuningDependencyAction", "Loading Tuning Values"),
         ("GrowthCurveDependencyAction", "Loading Stats"),
         ("JSONCacheInitDependencyAction", "Parsing Rigs"),
         ("AssetPrefetchDependencyAction", "Loading Assets"),
         ("LiveContentDependencyAction", "Loading Content"),
-    };
-
-    /// <summary>The steps that wait for the account steps.</summary>
-    private static readonly string[] WaitingForAccounts =
-    {
-        "IAPDependencyAction", "EventCheckDependencyAction", "ExperimentEntitiesDependencyAction", "AssetCacheInitDependencyAction",
-        "InitializeChat", "InitializeWatchToEarn",
+        ("LoadUserStateDependencyAction", "Loading Account"),
+        ("EventCheckDependencyAction", "Fetching latest events"),
+        ("ExperimentEntitiesDependencyAction", "Poking around"),
+        ("InitializeChat", "Initializing Chat"),
+        ("InitializeWatchToEarn", "Initializing WatchToEarn"),
+        ("AchievementLoadDependencyAction", "Loading Achievements"),
+        ("IAPDependencyAction", "Reticulating Splines"),
+        ("CharacterPrefetchDependencyAction", "Loading Squad"),
+        ("AssetCacheInitDependencyAction", "Refreshing priority cached assets"),
+        ("FriendsLoadDependencyAction", "Loading Friends"),
+        ("UserRetentionDependencyAction", "Checking for retention actions"),
     };
 
     public void Dispose() => _game.Dispose();
@@ -61,19 +68,25 @@ public sealed class StartupRunTests : IDisposable
         var published = new List<(double progress, string text)>();
         executor.DepedenciesUpdate += (p, t) => published.Add((p, t));
 
-        StepUntil(host, () => TitleScene.Instance is { StartupDone: true });
+        // The title shows its art, the hero, a tip from the packaged list and the version while the steps run.
+        StepUntil(host, () => TitleScene.Instance is { Hero: not null } t && t.CurrentTip.Length > 0
+                              && backend.LastFrame.Any(c => c.Kind == DrawKind.Mesh)
+                              && backend.LastFrame.Any(c => c.Kind == DrawKind.Text && c.Text is { } line && line.StartsWith("Build:", StringComparison.Ordinal)));
         var title = TitleScene.Instance!;
+        var drawn = backend.LastFrame.ToList();
+        Assert.Contains(LoadingTips.Load(), tip => tip == title.CurrentTip);
+        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text is { Length: > 10 } line && title.CurrentTip.StartsWith(line, StringComparison.Ordinal));
+        Assert.Contains(drawn, c => c.ObjectName == "Sky");
 
-        Assert.Equal(ExpectedStarts.Select(s => s.text), published.Select(p => p.text));
-        Assert.Equal(published.Select(p => p.progress).Order(), published.Select(p => p.progress));
+        // A new player has no commander: the title goes straight to commander selection once the start-up is done.
+        StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene");
+
+        Assert.Equal(ExpectedStarts.Select(s => s.text).Append("DONE!"), published.Select(p => p.text));
+        // Steps queued on the way add to the total, so the executor's fraction may dip; the title's bar keeps its best.
+        Assert.All(published, p => Assert.InRange(p.progress, 0, 1));
+        Assert.Equal(1, published[^1].progress);
         foreach (var (name, _) in ExpectedStarts) Assert.Equal(DependencyExecutor.DEPENDENCY_COMPLETE, executor.GetState(name));
-        foreach (var name in WaitingForAccounts) Assert.Equal(DependencyExecutor.DEPENDENCY_QUEUED, executor.GetState(name));
-        Assert.Equal(MainGame.StartupStepNames, ServiceLocator.MainGame.StartupActions.Select(a => a.Name));
-
-        host.Step();
-        Assert.Equal(TitleScene.DONE_TEXT, title.progressBar!.StatusText);
-        Assert.Equal(1f, title.progressBar.Progress);
-        Assert.Equal("TitleScene", GameBootstrap.ActiveSceneName);
+        Assert.Equal(MainGame.StartupStepNames, ServiceLocator.MainGame.StartupActions.Take(MainGame.StartupStepNames.Count).Select(a => a.Name));
         Assert.Equal(0, GameBootstrap.PanicCount);
         Assert.True(ServiceLocator.EntityTemplates!.TemplatesLoaded);
         Assert.True(GameConstants.LOCALIZATION_LOADED);
@@ -83,15 +96,6 @@ public sealed class StartupRunTests : IDisposable
         Assert.Single(_server.Journal.Entries("api/identity"));
         Assert.Single(_server.Journal.Entries("api/live"));
         Assert.NotEmpty(_server.Journal.Entries("content/ping.txt"));
-
-        // The title shows its art, the hero, a tip from the packaged list and the version.
-        var drawn = backend.LastFrame;
-        Assert.Contains(drawn, c => c.Kind == DrawKind.Mesh);
-        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text == TitleScene.DONE_TEXT);
-        Assert.Contains(LoadingTips.Load(), tip => tip == title.CurrentTip);
-        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text is { Length: > 10 } line && title.CurrentTip.StartsWith(line, StringComparison.Ordinal));
-        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text is { } line && line.StartsWith("Build:", StringComparison.Ordinal));
-        Assert.Contains(drawn, c => c.ObjectName == "Sky");
     }
 
     [Fact]
