@@ -47,6 +47,8 @@ public sealed class StartupScenarioTests : IDisposable
     [Fact]
     public void TheTitleSceneShowsTheHeroAsOneMeshThatSwingsAndReturnsToIdle()
     {
+        // An account call that never answers keeps the start-up, and so the title, up for as long as the hero needs.
+        ServerGet.Send = (_, _, _) => { };
         var backend = new HeadlessBackend();
         using var host = new EngineHost(backend);
         host.RootSceneBuilder = GameBootstrap.BuildRootScene;
