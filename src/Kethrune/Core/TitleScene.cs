@@ -119,23 +119,62 @@ public sealed class TitleScene : BaseScene
     }
 
     // Where a player goes needs the player's state, which the account steps load; without it the title stays.
+    // The route is decided before the doors close and applied once they are shut, out of sight.
     private void RouteAfterStartup()
     {
-        string? scene = TitleRouting.Destination(GameState.Player, global::Kethrune.Player.PlayerServices.Deck, out bool behindDoors);
-        if (scene == null)
+        var route = TitleRouting.Decide(GameState.Player, global::Kethrune.Player.PlayerServices.Deck);
+        if (route == null)
         {
             GameLog.info("Start-up complete; no player state is loaded, so the title stays", NAME);
             return;
         }
-        if (!SceneManager.IsRegistered(scene))
+        if (route.MapScene)
         {
-            GameLog.warn("Start-up complete, but there is no " + scene + " yet; the title stays", NAME);
+            // The scene manager picks the explorer or the crypt from the run's map; a later dungeon layer may fill these first.
+            SceneManager.CurrentMapName ??= static () => GameState.Player?.CurrentMap?.MapName;
+            SceneManager.MapTypeLookup ??= static name => global::Kethrune.Player.MapTemplateFacts.Lookup(name)?.MapType;
+            string? requested = GameState.CrossSceneState.ScenarioRequested;
+            string mapScene = MapSceneFor(string.IsNullOrEmpty(requested) ? SceneManager.CurrentMapName() : requested);
+            if (!SceneManager.IsRegistered(mapScene))
+                route = TitleRoute.To(TitleRouting.TOWN_SCENE, "there is no " + mapScene + " yet for " + route.Reason + "; the run is kept");
+        }
+        string shown = route.Scene ?? "the map scene";
+        if (!route.MapScene && !SceneManager.IsRegistered(route.Scene!))
+        {
+            GameLog.warn("Start-up complete, but there is no " + shown + " yet; the title stays", NAME);
             return;
         }
+        GameLog.info("Start-up complete; to " + route, NAME);
+
+        void Apply()
+        {
+            var player = GameState.Player;
+            if (route.HordeBattleRequested != null) GameState.CrossSceneState.HordeBattleRequested = route.HordeBattleRequested;
+            if (route.QueueClearMap)
+            {
+                if (ServiceLocator.TransactionManager is { } transactions) transactions.addTransaction(new global::Kethrune.Net.ClearMapTransaction());
+                else GameLog.error("No write channel to tell the server the map run is over", NAME);
+            }
+            if (route.ClearCurrentMap && player != null) player.CurrentMap = null;
+            var scenes = ServiceLocator.SceneManager;
+            if (scenes == null) GameLog.error("No scene manager to show " + shown, NAME);
+            else if (route.MapScene) scenes.showMapScene();
+            else scenes.showScene(route.Scene!);
+        }
+
         var doors = ServiceLocator.LoadingScreen as LoadingScreen;
-        if (!behindDoors || doors == null || !doors.IsAlive) ServiceLocator.SceneManager?.showScene(scene);
-        else doors.SwitchScene(scene);
+        if (!route.BehindDoors || doors == null || !doors.IsAlive) Apply();
+        else doors.BeginShow(() =>
+        {
+            Apply();
+            doors.BeginHide(null);
+        });
     }
+
+    // The scene the scene manager's map showing will pick, so a missing one can be caught before the doors close.
+    private static string MapSceneFor(string? map) =>
+        string.IsNullOrEmpty(map) ? TitleRouting.WORLD_MAP_SCENE
+        : SceneManager.MapTypeLookup?.Invoke(map) == global::Kethrune.Player.MapTemplateFacts.FREEROAM ? "CryptScene" : DungeonExplorerScene.NAME;
 
     public override void OnUpdate()
     {

@@ -45,8 +45,11 @@ public static class PlayerServices
 
     /// <summary>Shows what grants gave (grants, title, context line).</summary>
     public static Action<List<Grant>, string?, string?>? DisplayGrants;
-    /// <summary>Builds a dungeon run from its stored object ("mapState", "mapsInProgress").</summary>
-    public static Func<Dictionary<string, object?>, IMapRun?>? MapLoader;
+    /// <summary>
+    /// Builds a dungeon run from its stored object ("mapState", "mapsInProgress", the "startMap" reply); the plain
+    /// run record until the dungeon code attaches its own.
+    /// </summary>
+    public static Func<Dictionary<string, object?>, IMapRun?>? MapLoader = DefaultMapLoader;
     /// <summary>Builds a horde run from "hordeState".</summary>
     public static Func<Dictionary<string, object?>, IMapRun?>? HordeLoader;
     /// <summary>Attaches the ember harvest to a loaded player.</summary>
@@ -56,6 +59,8 @@ public static class PlayerServices
     /// each is handed its value, or null when the key is absent and the service resets on absence.
     /// </summary>
     public static readonly Dictionary<string, Action<object?>> SectionHandlers = new(StringComparer.Ordinal);
+
+    private static IMapRun? DefaultMapLoader(Dictionary<string, object?> data) => MapRunRecord.FromServerObject(data);
 
     private static IEventTemplate? DefaultEventTemplate(GameObject template)
     {
@@ -101,7 +106,8 @@ public static class PlayerServices
         ReferralThresholds = null;
         InAppProducts = null;
         ShopCategoryVersions = null;
-        MapLoader = null;
+        MapLoader = DefaultMapLoader;
+        MapTemplateFacts.ResetLookup();
         DisplayGrants = null;
         HordeLoader = null;
         HarvestFactory = null;

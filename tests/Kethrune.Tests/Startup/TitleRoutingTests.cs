@@ -1,6 +1,9 @@
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Net;
 using Kethrune.Player;
+using Kethrune.Tests.Core;
+using Kethrune.Tests.Net;
 using Kethrune.Tests.Player;
 
 namespace Kethrune.Tests.Startup;
@@ -10,16 +13,57 @@ public sealed class TitleRoutingTests : IDisposable
 {
     private sealed class Run : IMapRun
     {
-        public string? MissionName => "e_mission_test";
+        public string? MapName { get; init; }
+        public string? MissionName { get; init; }
+        public string? MapType { get; init; }
+        public TimeSpan? CountdownTimeLeft { get; init; }
         public List<TreasureChestLoot> CollectedLoot { get; } = new();
         public Dictionary<string, object?> PrefetchedLoot { get; } = new();
     }
 
+    private sealed class Mission(string name, string? type) : IMissionTemplate
+    {
+        public string TemplateId => name;
+        public string MissionName => name;
+        public string? MissionType => type;
+        public string? LinkedEvent => null;
+        public RequirementCollection? Requirements => null;
+    }
+
+    private const long RunStart = 1_700_000_000_000;
+
+    // Missions and events of the cases below; "e_mission_gone" has no template.
+    private static readonly Dictionary<string, IMissionTemplate> Missions = new()
+    {
+        ["e_mission_1"] = new Mission("e_mission_1", "main"),
+        ["e_mission_ev"] = new Mission("e_mission_ev", "event"),
+    };
+    private static readonly Dictionary<string, FakeEvent> EventTemplates = new()
+    {
+        ["e_event_rampage"] = new FakeEvent { EventType = "rampage", LinkedMission = "e_mission_ev" },
+        ["e_event_bounty"] = new FakeEvent { EventType = "mission", LinkedMission = "e_mission_ev" },
+        ["e_event_other"] = new FakeEvent { EventType = "rampage", LinkedMission = "e_mission_other" },
+    };
+    private static IReadOnlyDictionary<string, double>? Times(string _) => new Dictionary<string, double> { ["Start"] = RunStart, ["End"] = RunStart + 1e9 };
+
     private readonly EngineHost _host = new(new HeadlessBackend());
 
-    public void Dispose() => _host.Dispose();
+    public TitleRoutingTests() => StartupTestState.Reset();
 
-    private global::Kethrune.Player.Player NewPlayer() => new GameObject(_host, "Player").AddComponent<global::Kethrune.Player.Player>();
+    public void Dispose()
+    {
+        _host.Dispose();
+        StartupTestState.Reset();
+        PlayerServices.Reset();
+    }
+
+    private global::Kethrune.Player.Player NewPlayer(EngineHost? host = null) =>
+        new GameObject(host ?? _host, "Player").AddComponent<global::Kethrune.Player.Player>();
+
+    private FakeRoster Commanded(EngineHost? host = null) => new() { PrimaryCommander = new GameObject(host ?? _host, "Commander") };
+
+    private static TitleRoute Decide(global::Kethrune.Player.Player player, IDeck deck) =>
+        TitleRouting.Decide(player, deck, m => Missions.GetValueOrDefault(m), e => EventTemplates.GetValueOrDefault(e), Times)!;
 
     [Theory]
     [InlineData(0, 1, 1, 1, "WorldMapScene")]   // done everything before the first mission, not its first map
@@ -35,26 +79,96 @@ public sealed class TitleRoutingTests : IDisposable
         player.Flags["FTUE_maks_buy_hero_complete"] = boughtHero;
         player.Counters["e_research_cmd_leadership_1_complete"] = leadership;
         player.Flags["FTUE_added_new_hero_complete"] = addedHero;
-        var deck = new FakeRoster { PrimaryCommander = new GameObject(_host, "Commander") };
 
-        Assert.Equal(scene, TitleRouting.Destination(player, deck, out bool doors));
-        Assert.True(doors);
+        var route = Decide(player, Commanded());
+        Assert.Equal((scene, false, true, false), (route.Scene, route.MapScene, route.BehindDoors, route.ClearCurrentMap));
     }
 
     [Fact]
-    public void NoPlayerStaysANewPlayerPicksACommanderWithoutTheDoorsAndARunInProgressComesFirst()
+    public void NoPlayerStaysANewPlayerPicksACommanderWithoutTheDoorsAndAHordeRunComesBeforeAMapRun()
     {
-        Assert.Null(TitleRouting.Destination(null, null, out _));
+        Assert.Null(TitleRouting.Decide(null, null));
 
         var player = NewPlayer();
-        Assert.Equal("SelectHeroScene", TitleRouting.Destination(player, new FakeRoster(), out bool doors));
-        Assert.False(doors);
+        player.CurrentHorde = new Run { MapName = "e_map_horde_1" };
+        var fresh = Decide(player, new FakeRoster());
+        Assert.Equal(("SelectHeroScene", false), (fresh.Scene, fresh.BehindDoors));
 
-        var deck = new FakeRoster { PrimaryCommander = new GameObject(_host, "Commander") };
-        player.CurrentMap = new Run();
-        // A map run whose mission cannot be looked up is taken to the town.
-        Assert.Equal("TownScene", TitleRouting.Destination(player, deck, out _));
-        player.CurrentHorde = new Run();
-        Assert.Equal("BattleScene", TitleRouting.Destination(player, deck, out _));
+        player.CurrentMap = new Run { MapName = "e_map_ftue_1" };
+        var horde = Decide(player, Commanded());
+        Assert.Equal(("BattleScene", "e_map_horde_1", true), (horde.Scene, horde.HordeBattleRequested, horde.BehindDoors));
+    }
+
+    public static TheoryData<string, string?, string?, double?, string[], string, bool, bool> MapRunCases => new()
+    {
+        // map, mission, map type, seconds left, events (id:time_started, "-" for no record), scene ("map" for the map scene), map cleared, clear-map queued
+        { "e_map_ftue_1", "e_mission_ev", null, null, new string[0], "map", false, false },
+        { "e_map_FTUE_capture_tutorial", "e_mission_gone", "freeroam", 0, new string[0], "map", false, false },
+        { "e_map_ev_1", "e_mission_ev", null, null, new[] { "e_event_rampage:" + RunStart }, "map", false, false },
+        { "e_map_ev_1", "e_mission_ev", null, null, new[] { "e_event_other:1", "e_event_bounty:" + (RunStart + 5) }, "map", false, false },
+        { "e_map_ev_1", "e_mission_ev", null, null, new[] { "e_event_rampage:" + (RunStart - 1), "e_event_bounty:1" }, "TownScene", true, false },
+        { "e_map_ev_1", "e_mission_ev", null, null, new[] { "e_event_bounty:-" }, "TownScene", true, false },
+        { "e_map_ev_1", "e_mission_ev", null, null, new string[0], "TownScene", true, false },
+        { "e_map_ev_1", "e_mission_ev", null, null, new[] { "e_event_missing:-" }, "TownScene", false, false },
+        { "e_map_ev_1", "e_mission_ev", null, null, new[] { "e_event_missing:1", "e_event_rampage:" + RunStart }, "map", false, false },
+        { "e_map_m1_d2", "e_mission_1", "classic", null, new string[0], "TownScene", false, false },
+        { "e_map_crypt_1", "e_mission_1", "freeroam", 5, new string[0], "map", false, false },
+        { "e_map_crypt_1", "e_mission_1", "freeroam", 0.5, new string[0], "TownScene", true, true },
+        { "e_map_energy_1", "e_mission_1", "energyfree", 0, new string[0], "map", false, false },
+        { "e_map_lost_1", "e_mission_gone", "classic", null, new string[0], "TownScene", false, false },
+        { "e_map_lost_1", null, "freeroam", 5, new string[0], "TownScene", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MapRunCases))]
+    public void AMapRunGoesToItsMapUnlessItsEventMovedOnItIsClassicItsTimeIsUpOrItsMissionIsUnknown(
+        string map, string? mission, string? type, double? secondsLeft, string[] events, string scene, bool cleared, bool queued)
+    {
+        var player = NewPlayer();
+        player.CurrentMap = new Run
+        {
+            MapName = map, MissionName = mission, MapType = type,
+            CountdownTimeLeft = secondsLeft is double s ? TimeSpan.FromSeconds(s) : null,
+        };
+        foreach (var e in events)
+        {
+            var (id, started) = (e.Split(':')[0], e.Split(':')[1]);
+            player.Events[id] = started == "-" ? null : new Dictionary<string, object?> { ["time_started"] = long.Parse(started) };
+        }
+
+        var route = Decide(player, Commanded());
+        Assert.Equal((scene, cleared, queued, true), (route.MapScene ? "map" : route.Scene, route.ClearCurrentMap, route.QueueClearMap, route.BehindDoors));
+        Assert.NotEmpty(route.Reason);
+    }
+
+    [Fact]
+    public void TheTitleClearsATimedOutRunTellsTheServerAndOpensTheTownBehindTheDoors()
+    {
+        using var core = CoreHost.WithRootScene();
+        core.Root.m_dependencyExecutor!.RemoveForUpdates();
+        core.Steps(2);
+        var transactions = new TransactionManager(new FakeBatchTransport()) { FirstTransactionQueued = true };
+        ServiceLocator.TransactionManager = transactions;
+        var player = NewPlayer(core.Host);
+        GameState.Player = player;
+        PlayerServices.Deck = Commanded(core.Host);
+        PlayerServices.MissionTemplateOf = _ => new Mission("e_mission_1", "main");
+        ServiceLocator.EntityTemplates = new Kethrune.Content.EntityTemplateManager(core.Host);
+        var mission = new GameObject(core.Host, "e_mission_1");
+        ServiceLocator.EntityTemplates.AddEntityTemplate(mission, "e_mission_1");
+        player.CurrentMap = new Run { MapName = "e_map_crypt_1", MissionName = "e_mission_1", MapType = "freeroam", CountdownTimeLeft = TimeSpan.FromSeconds(0.2) };
+
+        TitleScene.Instance!.MainDependencyExecutor_DependenciesComplete();
+        // Nothing changes until the doors are shut.
+        Assert.NotNull(player.CurrentMap);
+        for (int i = 0; i < 300 && GameBootstrap.ActiveSceneName != "TownScene"; i++)
+        {
+            core.Backend.Advance(0.05);
+            core.Steps(1);
+        }
+
+        Assert.Equal("TownScene", GameBootstrap.ActiveSceneName);
+        Assert.Null(player.CurrentMap);
+        Assert.Single(transactions.Queued.Concat(transactions.CurrentBatch).OfType<ClearMapTransaction>());
     }
 }
