@@ -27,6 +27,8 @@ public sealed class MapRunRecord : IMapRun
     /// <summary>Milliseconds of the game clock; the countdown falls with it.</summary>
     public static Func<double> Clock = DefaultClock;
 
+    public static void ResetClock() => Clock = DefaultClock;
+
     private MapRunRecord(string mapName, MapTemplateFacts? facts, double? timeLeft, double generatedOn, Dictionary<string, object?> data)
     {
         MapName = mapName;

@@ -108,6 +108,7 @@ public static class PlayerServices
         ShopCategoryVersions = null;
         MapLoader = DefaultMapLoader;
         MapTemplateFacts.ResetLookup();
+        MapRunRecord.ResetClock();
         DisplayGrants = null;
         HordeLoader = null;
         HarvestFactory = null;

@@ -171,4 +171,50 @@ public sealed class TitleRoutingTests : IDisposable
         Assert.Null(player.CurrentMap);
         Assert.Single(transactions.Queued.Concat(transactions.CurrentBatch).OfType<ClearMapTransaction>());
     }
+
+    [Theory]
+    [InlineData("""{"generatedOn": 1}""")]
+    [InlineData("""{"mapName": ""}""")]
+    [InlineData("""{"mapName": 7}""")]
+    [InlineData("""{"mapName": "e_map_m1_d1", "timeLeft": "soon"}""")]
+    [InlineData("""{"mapName": "e_map_m1_d1", "nodes": {}}""")]
+    [InlineData("""{"mapName": "e_map_m1_d1", "collectedLoot": "chest"}""")]
+    public void AMalformedRunIsLoggedAndNotLoaded(string json)
+    {
+        using var log = new GameLogCapture();
+        Assert.Null(PlayerServices.MapLoader!(Json.ParseObject(json)!));
+        Assert.Contains("[ERROR]", log.Text);
+        Assert.Contains("The map run cannot be read", log.Text);
+    }
+
+    [Fact]
+    public void ARunTakesItsMissionAndTypeFromTheMapTemplateAndATimedOneCountsDown()
+    {
+        double now = 1000;
+        MapRunRecord.Clock = () => now;
+        MapTemplateFacts.Lookup = name => name switch
+        {
+            "e_map_crypt_1" => new MapTemplateFacts(name, "e_mission_1", "freeroam", 90),
+            "e_map_m1_d1" => new MapTemplateFacts(name, "e_mission_1", "classic", 0),
+            _ => null,
+        };
+        IMapRun Load(string json) => PlayerServices.MapLoader!(Json.ParseObject(json)!)!;
+
+        var crypt = Load("""{"mapName": "e_map_crypt_1", "collectedLoot": [{"loot": []}]}""");
+        var resumed = Load("""{"mapName": "e_map_crypt_1", "timeLeft": 12.5}""");
+        var classic = Load("""{"mapName": "e_map_m1_d1"}""");
+        var unknown = Load("""{"mapName": "e_map_nowhere"}""");
+        now += 2500;
+
+        Assert.Equal(("e_mission_1", "freeroam", TimeSpan.FromSeconds(87.5)), (crypt.MissionName, crypt.MapType, crypt.CountdownTimeLeft));
+        Assert.Single(crypt.CollectedLoot);
+        Assert.Equal(TimeSpan.FromSeconds(10), resumed.CountdownTimeLeft);
+        Assert.Equal(("e_mission_1", "classic", (TimeSpan?)null), (classic.MissionName, classic.MapType, classic.CountdownTimeLeft));
+        Assert.Equal(("e_map_nowhere", (string?)null, (string?)null), (unknown.MapName, unknown.MissionName, unknown.MapType));
+
+        // The reset puts the plain record back after a test or a dungeon layer has replaced it.
+        PlayerServices.MapLoader = _ => null;
+        PlayerServices.Reset();
+        Assert.IsType<MapRunRecord>(Load("""{"mapName": "e_map_m1_d1"}"""));
+    }
 }

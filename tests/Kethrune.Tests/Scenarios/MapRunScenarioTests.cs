@@ -1,0 +1,67 @@
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Net;
+using Kethrune.Player;
+using Kethrune.Tests.Core;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>A map run started on the server brings the player back to its map after a restart.</summary>
+[Collection("GameStatics")]
+public sealed class MapRunScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-maprun-", ResetState);
+
+    public void Dispose() => _game.Dispose();
+
+    private static void ResetState()
+    {
+        CoreTestState.Reset();
+        PlayerServices.Reset();
+    }
+
+    private static EngineHost StartGame()
+    {
+        var host = new EngineHost(new HeadlessBackend()) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        host.Start();
+        return host;
+    }
+
+    private void Restart()
+    {
+        ResetState();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+    }
+
+    [Fact]
+    public void ANewPlayerWhoStartedTheTutorialMapComesBackToItsMap()
+    {
+        using (var host = StartGame())
+        {
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
+            var start = new StartMapTransaction("e_map_ftue_1");
+            bool started = false;
+            start.SuccessCallback = _ => started = true;
+            ServiceLocator.TransactionManager!.addTransaction(pick);
+            ServiceLocator.TransactionManager.addTransaction(start);
+            LocalServerGame.StepUntil(host, () => started, 10);
+
+            var run = Assert.IsType<MapRunRecord>(GameState.Player!.CurrentMap);
+            Assert.Same(start.Map, run);
+            Assert.Equal(("e_map_ftue_1", "e_mission_ftue", "classic"), (run.MapName, run.MissionName, run.MapType));
+        }
+
+        Restart();
+        using (var host = StartGame())
+        {
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "DungeonExplorerScene", 30);
+            var run = Assert.IsType<MapRunRecord>(GameState.Player!.CurrentMap);
+            Assert.Equal("e_map_ftue_1", run.MapName);
+            Assert.NotEmpty(Assert.IsType<List<object?>>(run.Data["nodes"]));
+            Assert.Equal("e_cmd_vaelthorn_war", GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
+            Assert.Equal(0, GameBootstrap.PanicCount);
+        }
+    }
+}
