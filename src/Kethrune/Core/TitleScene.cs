@@ -130,11 +130,8 @@ public sealed class TitleScene : BaseScene
         }
         if (route.MapScene)
         {
-            // The scene manager picks the explorer or the crypt from the run's map; a later dungeon layer may fill these first.
-            SceneManager.CurrentMapName ??= static () => GameState.Player?.CurrentMap?.MapName;
-            SceneManager.MapTypeLookup ??= static name => global::Kethrune.Player.MapTemplateFacts.Lookup(name)?.MapType;
             string? requested = GameState.CrossSceneState.ScenarioRequested;
-            string mapScene = MapSceneFor(string.IsNullOrEmpty(requested) ? SceneManager.CurrentMapName() : requested);
+            string mapScene = MapSceneFor(string.IsNullOrEmpty(requested) ? SceneManager.CurrentMapName?.Invoke() : requested);
             if (!SceneManager.IsRegistered(mapScene))
                 route = TitleRoute.To(TitleRouting.TOWN_SCENE, "there is no " + mapScene + " yet for " + route.Reason + "; the run is kept");
         }

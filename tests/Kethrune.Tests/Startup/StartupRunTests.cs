@@ -14,7 +14,7 @@ public sealed class StartupRunTests : IDisposable
     private DevServerHost _server => _game.Server;
 
     /// <summary>The steps that can run before the account steps exist, in the order they start.</summary>
-    /// <summary>The steps a new device starts, in order, with the text the title shows for each.</summary>
+    /// <summary>The steps a new device starts, with the text the title shows for each, in the order of one run.</summary>
     private static readonly (string name, string text)[] ExpectedStarts =
     {
         ("ServiceLocatorDependencyAction", "Initializing Services"),
@@ -68,20 +68,42 @@ public sealed class StartupRunTests : IDisposable
         var published = new List<(double progress, string text)>();
         executor.DepedenciesUpdate += (p, t) => published.Add((p, t));
 
-        // The title shows its art, the hero, a tip from the packaged list and the version while the steps run.
-        StepUntil(host, () => TitleScene.Instance is { Hero: not null } t && t.CurrentTip.Length > 0
-                              && backend.LastFrame.Any(c => c.Kind == DrawKind.Mesh)
-                              && backend.LastFrame.Any(c => c.Kind == DrawKind.Text && c.Text is { } line && line.StartsWith("Build:", StringComparison.Ordinal)));
-        var title = TitleScene.Instance!;
-        var drawn = backend.LastFrame.ToList();
-        Assert.Contains(LoadingTips.Load(), tip => tip == title.CurrentTip);
-        Assert.Contains(drawn, c => c.Kind == DrawKind.Text && c.Text is { Length: > 10 } line && title.CurrentTip.StartsWith(line, StringComparison.Ordinal));
-        Assert.Contains(drawn, c => c.ObjectName == "Sky");
+        // While the steps run the title shows its art, the hero, a tip from the packaged list and the version; a new
+        // player has no commander, so once the start-up is done the title goes straight to commander selection.
+        bool mesh = false, version = false, sky = false, tipShown = false;
+        string tip = "";
+        StepUntil(host, () =>
+        {
+            if (TitleScene.Instance is { } t)
+            {
+                var frame = backend.LastFrame;
+                mesh |= frame.Any(c => c.Kind == DrawKind.Mesh);
+                version |= frame.Any(c => c.Kind == DrawKind.Text && c.Text is { } line && line.StartsWith("Build:", StringComparison.Ordinal));
+                sky |= frame.Any(c => c.ObjectName == "Sky");
+                if (t.CurrentTip.Length > 0)
+                {
+                    tip = t.CurrentTip;
+                    tipShown |= frame.Any(c => c.Kind == DrawKind.Text && c.Text is { Length: > 10 } line && tip.StartsWith(line, StringComparison.Ordinal));
+                }
+            }
+            return GameBootstrap.ActiveSceneName == "SelectHeroScene";
+        });
+        Assert.True(mesh && version && sky && tipShown, $"title drew mesh={mesh} version={version} sky={sky} tip={tipShown}");
+        Assert.Contains(LoadingTips.Load(), t => t == tip);
 
-        // A new player has no commander: the title goes straight to commander selection once the start-up is done.
-        StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene");
-
-        Assert.Equal(ExpectedStarts.Select(s => s.text).Append("DONE!"), published.Select(p => p.text));
+        // Up to the identity step the order is fixed; after it, server replies decide which step starts first, so the
+        // rest is checked as a whole plus the order of the account path.
+        var texts = published.Select(p => p.text).ToList();
+        Assert.Equal(ExpectedStarts.Take(10).Select(s => s.text), texts.Take(10));
+        Assert.Equal(ExpectedStarts.Select(s => s.text).Order(StringComparer.Ordinal), texts.SkipLast(1).Order(StringComparer.Ordinal));
+        Assert.Equal("DONE!", texts[^1]);
+        int at = texts.IndexOf("Logging In");
+        foreach (var next in new[] { "Creating Account", "Checking Accounts", "Loading Account", "Loading Achievements", "Loading Squad", "Loading Friends", "Checking for retention actions" })
+        {
+            int found = texts.IndexOf(next, at + 1);
+            Assert.True(found > at, next + " should start after " + texts[at]);
+            at = found;
+        }
         // Steps queued on the way add to the total, so the executor's fraction may dip; the title's bar keeps its best.
         Assert.All(published, p => Assert.InRange(p.progress, 0, 1));
         Assert.Equal(1, published[^1].progress);
