@@ -3,6 +3,7 @@ using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes;
 
 namespace Kethrune.Bench;
 

@@ -7,7 +7,7 @@ namespace Kethrune.Heroes;
 
 /// <summary>
 /// One side's line-up: battle units placed by a formation, and their hero cards. The player's squad belongs to
-/// the roster; encounter and other players' squads have none.
+/// the roster; encounter and other players' squads have none. A battle team fights with this same record.
 /// </summary>
 public sealed class Squad
 {
@@ -126,7 +126,7 @@ public sealed class Squad
             config = new SlotConfiguration { SlotIndex = running, RowPosition = row, Commander = false };
         }
 
-        var slot = new Slot();
+        var slot = new Slot { Squad = this };
         try
         {
             slot.loadFromServerData(config, e);
@@ -229,6 +229,13 @@ public sealed class Squad
     public void RefillHp()
     {
         foreach (var s in Slots) s.RefillHp();
+    }
+
+    /// <summary>Drops the levels lent for a battle; a unit without a hero is passed over.</summary>
+    public void ResetLevelBonus()
+    {
+        foreach (var s in Slots)
+            if (s.EntityInstance != null) s.LevelBonus = 0;
     }
 
     public void SaveCurrentHpValues()

@@ -3,7 +3,6 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Net;
-using Squad = Kethrune.Heroes.Squad;
 
 namespace Kethrune.Player;
 
@@ -297,7 +296,7 @@ public sealed class Deck : Behaviour, IDeck
                 GameLog.error("Slot index " + slotIndex + " is no place of " + formation.GetEntityTemplateId() + "; the card stands in the front row", Section);
             config = new SlotConfiguration { SlotIndex = slotIndex, RowPosition = Squad.ORIENTATION_FRONT };
         }
-        var slot = new Slot();
+        var slot = new Slot { Squad = Squad };
         slot.loadFromEntity(card, config);
         Bench.Remove(card);
         Squad.Slots.Add(slot);
@@ -334,7 +333,7 @@ public sealed class Deck : Behaviour, IDeck
             GameLog.error("Cannot pick the first commander " + templateId + ": no such template", Section);
             return null;
         }
-        var slot = new Slot();
+        var slot = new Slot { Squad = Squad };
         slot.loadFromEntity(card, new SlotConfiguration { SlotIndex = 0, Commander = true, RowPosition = Squad.ORIENTATION_BACK });
         Squad.Slots.Add(slot);
         Squad.Cards.Add(card);

@@ -1,6 +1,7 @@
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Core;
+using Kethrune.Heroes;
 using Kethrune.Tests.Content;
 
 namespace Kethrune.Tests.Battle;

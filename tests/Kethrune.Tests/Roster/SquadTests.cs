@@ -3,7 +3,6 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Tests.Player;
-using Squad = Kethrune.Heroes.Squad;
 
 namespace Kethrune.Tests.Roster;
 

@@ -1,3 +1,5 @@
+using Kethrune.Heroes;
+
 namespace Kethrune.Battle.Engine;
 
 /// <summary>One side of a battle: its mana, its squad, who plays it and its initiative bonus.</summary>

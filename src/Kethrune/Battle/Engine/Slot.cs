@@ -1,6 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes;
 
 namespace Kethrune.Battle.Engine;
 
@@ -14,6 +15,7 @@ public sealed class Slot
     private const string Section = "Battle";
     private const double MAX = double.MaxValue;
 
+    /// <summary>The squad record the unit belongs to; its loader sets it. Units made only for a battle may have none.</summary>
     public Squad? Squad;
     public BattleEngine? CurrentBattleScene;
     public Dictionary<string, int> UsedCounters = new(StringComparer.Ordinal);
