@@ -1,0 +1,31 @@
+namespace Kethrune.DevServer.Tests;
+
+public class BattleReportTests
+{
+    [Fact]
+    public async Task BattleReportsAreAcknowledgedWithoutChangingThePlayersWallet()
+    {
+        using var server = new TestServer();
+        var account = server.Host.Accounts.Create("Ana");
+        var client = BatchTestClient.For(server, account);
+        var before = await client.PostAsync(TestCall.Init());
+        string wallet = before.Data(0)["player"]!["wallet"]!.ToJsonString();
+
+        (string service, string method)[] reports =
+        [
+            ("BattleService", "reportPveResults"), ("BattleService", "reportPvpResults"), ("BattleService", "reportMapPvpResults"),
+            ("BattleService", "reportEventPvpResults"), ("BattleService", "reportSparringMatch"), ("SocialService", "updateLastFightTime"),
+        ];
+        var calls = reports.Select((r, i) => new TestCall(r.service, r.method, i + 1)).ToArray();
+        var reply = await client.PostAsync(calls);
+
+        for (int i = 1; i <= reports.Length; i++)
+        {
+            Assert.False(reply.Data(i).ContainsKey("seqMismatch"), reports[i - 1].method);
+            Assert.Empty(reply.Data(i));
+        }
+        // A claimed win grants nothing here.
+        var after = await BatchTestClient.For(server, account).PostAsync(TestCall.Init());
+        Assert.Equal(wallet, after.Data(0)["player"]!["wallet"]!.ToJsonString());
+    }
+}
