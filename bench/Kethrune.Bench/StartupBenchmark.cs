@@ -6,10 +6,10 @@ using Kethrune.Engine;
 namespace Kethrune.Bench;
 
 /// <summary>
-/// The start-up of a new device, headless, from the first scene the program builds to the end of the last step
-/// that can run without the account steps, against the local server started in-process once. Every iteration
-/// gets a fresh data folder, so no package comes from the disk cache.
-/// Budget: under 1.5 s.
+/// The start-up of a new device, headless, from the first scene the program builds to commander selection (the
+/// account is created and the player loaded on the way), against the local server started in-process once. Every
+/// iteration gets a fresh data folder, so no package comes from the disk cache and the server makes a new account.
+/// Budget: the preloader's logo is held for 2 s before the start-up steps begin; the steps should add under 1.5 s.
 /// </summary>
 [MemoryDiagnoser]
 public class StartupBenchmark
@@ -42,6 +42,9 @@ public class StartupBenchmark
     public void FreshDevice()
     {
         ServiceLocator.ResourceCache = null;
+        // The last run's scene manager would still name its commander selection.
+        ServiceLocator.SceneManager = null;
+        GameState.Clear();
         ServiceLocator.ExternalPersistence = null;
         GameConstants.PANIC_COUNTER = 0;
         string device = Path.Combine(_dir, "client-" + _run++);
@@ -51,14 +54,14 @@ public class StartupBenchmark
     }
 
     [Benchmark]
-    public int StartUpToTheLastStep()
+    public int StartUpToCommanderSelection()
     {
         // Paced as the program is, so the time is what a player waits.
         using var host = new EngineHost(new HeadlessBackend(realTime: true)) { RootSceneBuilder = GameBootstrap.BuildRootScene };
         host.Start();
         var deadline = DateTime.UtcNow.AddSeconds(30);
         int frames = 0;
-        while (TitleScene.Instance is not { StartupDone: true })
+        while (GameBootstrap.ActiveSceneName != "SelectHeroScene")
         {
             if (GameConstants.PANIC_COUNTER > 0 || DateTime.UtcNow > deadline)
                 throw new InvalidOperationException("the start-up did not finish");
