@@ -5,7 +5,7 @@ public static class PlaceholderScenes
 {
     public static readonly string[] Names =
     {
-        SelectHeroScene.NAME, TownScene.NAME, WorldMapScene.NAME, DungeonExplorerScene.NAME, BattleScene.NAME,
+        SelectHeroScene.NAME, TownScene.NAME, WorldMapScene.NAME, DungeonExplorerScene.NAME, CryptScene.NAME, BattleScene.NAME,
     };
 
     /// <summary>Registers each placeholder whose name has no scene yet, so a real screen registered first wins.</summary>
@@ -15,6 +15,7 @@ public static class PlaceholderScenes
         Add(TownScene.NAME, static go => go.AddComponent<TownScene>());
         Add(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
         Add(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
+        Add(CryptScene.NAME, static go => go.AddComponent<CryptScene>());
         Add(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
     }
 

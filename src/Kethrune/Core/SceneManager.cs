@@ -90,7 +90,7 @@ public sealed class SceneManager
             return;
         }
         string? type = MapTypeLookup?.Invoke(map);
-        showScene(type == "freeroam" ? "CryptScene" : "DungeonExplorerScene");
+        showScene(type == "freeroam" ? CryptScene.NAME : DungeonExplorerScene.NAME);
     }
 
     public BaseScene? getScene(string name) =>
