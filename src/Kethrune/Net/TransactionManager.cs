@@ -1,105 +1,46 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Kethrune.Core;
-using Kethrune.UI;
 
 namespace Kethrune.Net;
 
 /// <summary>
-/// The write channel: numbers write transactions, gathers up to 19 into a batch, posts it gzip-compressed to
-/// "batch", checks the framed and hashed reply, dispatches results by seqNum, and re-sends the whole batch after a
-/// back-off when anything is wrong. One batch is in flight at a time; it waits while the read-only channel does.
+/// The write channel: numbers write transactions (an init call restarts the numbering, and nothing else goes
+/// before one), gathers up to 19 into a batch posted to "batch", and re-sends the whole batch after a back-off when
+/// anything is wrong. A call that runs out of retries hears of its failure; "guildUpdates" are applied. It waits
+/// while the read-only channel has a batch in flight.
 /// </summary>
-public class TransactionManager : BaseUpdateable, IWriteChannel
+public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
 {
     public const double CHANNEL_WAIT_LIMIT_MS = 15000.0;
     public const string Section = "TransactionManager";
     public const string SequenceIdAhead = "Sequence ID Ahead";
     public const string Suspended = "Suspended";
 
-    private string m_LastError = "Unknown";
-    private string m_ErrorService = "Unknown Service";
-    private string m_ErrorMethod = "Unknown Method";
     private int m_ErrorSequenceNumber = -1;
-    private double m_LastBatchReceivedAbsoluteTime;
-    private double m_NextRetryTime = -1;
-    private bool m_IsStopped;
-    private bool m_isRetrying;
-    private bool m_versionValid = true;
-    private bool m_manifestVersionValid = true;
-    private int m_SequenceNumber;
-    private int m_BatchNumber;
-    private MD5? m_Md5;
-    private Queue<BaseTransaction> m_Queue = new();
-    private Queue<BaseTransaction> m_CurrentBatch = new();
-    private HTTPRequest? m_Request;
     public bool FirstTransactionQueued;
-    private double m_RequestStartedAt;
-    private bool m_FlushDeferred;
-    private bool m_RequestInFlight;
-
-    private readonly IBatchTransport m_Transport;
 
     public TransactionManager() : this(null) { }
 
-    public TransactionManager(IBatchTransport? transport)
-    {
-        m_Transport = transport ?? HttpBatchTransport.Instance;
-    }
+    public TransactionManager(IBatchTransport? transport) : base(transport) { }
 
-    /// <summary>"Now" in client milliseconds.</summary>
-    public Func<double> Clock { get; set; } = BatchClock.ClientMilliseconds;
-
-    public override int FrameFrequency => 60;
     public override string Name => "TransactionManager";
 
-    public bool RequestInFlight => m_RequestInFlight;
     public bool HoldsReadOnlyChannel => m_RequestInFlight && Clock() - m_RequestStartedAt < CHANNEL_WAIT_LIMIT_MS;
-
-    public double SecondsSinceLastTransaction =>
-        m_LastBatchReceivedAbsoluteTime > 0 ? (Clock() - m_LastBatchReceivedAbsoluteTime) / 1000.0 : 0;
 
     public void ClearLastBatchReceivedTime() => m_LastBatchReceivedAbsoluteTime = 0;
 
-    public string LastError => m_LastError;
-    public string ErrorService => m_ErrorService;
-    public string ErrorMethod => m_ErrorMethod;
     public int ErrorSequenceNumber => m_ErrorSequenceNumber;
-    public double NextRetryTime => m_NextRetryTime;
-    public bool IsStopped => m_IsStopped;
-    public bool IsRetrying => m_isRetrying;
-    public bool VersionValid => m_versionValid;
-    public bool ManifestVersionValid => m_manifestVersionValid;
-    public int SequenceNumber => m_SequenceNumber;
-    public int BatchNumber => m_BatchNumber;
     public double LastBatchReceivedAbsoluteTime => m_LastBatchReceivedAbsoluteTime;
-    public bool FlushDeferred => m_FlushDeferred;
-    public IReadOnlyCollection<BaseTransaction> Queued => m_Queue;
-    public IReadOnlyCollection<BaseTransaction> CurrentBatch => m_CurrentBatch;
-    public HTTPRequest? Request => m_Request;
 
-    public void Init()
-    {
-        m_Md5 = MD5.Create();
-        RebuildRequest();
-        QueueForUpdates();
-        m_Queue = new Queue<BaseTransaction>();
-        m_CurrentBatch = new Queue<BaseTransaction>();
-    }
+    private protected override string Endpoint => "batch";
+    private protected override string ChannelLabel => "Write channel";
+    private protected override string PartnerLabel => "read-only channel";
+    private protected override string SeqNumLabel => "seq num";
+    private protected override bool CallErrorOutranksMissingReply => true;
+    private protected override bool ResumesWhenNothingToRetry => true;
 
-    public void RebuildRequest()
-    {
-        if (m_Request != null)
-        {
-            m_Request.OnError -= OnRequestError;
-            m_Request.OnSuccess -= OnRequestSuccess;
-        }
-        m_Request = new HTTPRequest(GameConstants.BASE_SERVER_URL + "batch") { IsPost = true };
-        m_Request.OnError += OnRequestError;
-        m_Request.OnSuccess += OnRequestSuccess;
-    }
-
-    public override void Update(int unused) => checkOrFlush(false);
+    private protected override bool PartnerHoldsChannel =>
+        ServiceLocator.ReadOnlyTransactionManager is { } readOnly && readOnly.HoldsRegularChannel;
 
     public void addTransaction(BaseTransaction transaction)
     {
@@ -110,9 +51,7 @@ public class TransactionManager : BaseUpdateable, IWriteChannel
             return;
         }
         AssignOrderedSequence(transaction);
-        transaction.EnqueueTime = Clock();
-        m_Queue.Enqueue(transaction);
-        if (!transaction.HoldTheDoor) checkOrFlush(transaction.FlushImmediately);
+        Enqueue(transaction);
     }
 
     public void AssignOrderedSequence(BaseTransaction transaction)
@@ -131,93 +70,22 @@ public class TransactionManager : BaseUpdateable, IWriteChannel
 
     public void WakeReadOnlyChannel() => ServiceLocator.ReadOnlyTransactionManager?.checkOrFlush(false);
 
-    public void checkOrFlush(bool force)
-    {
-        if (m_IsStopped) return;
-        if (m_Queue.Count == 0 && !m_isRetrying) return;
-        double now = Clock();
-        if (m_NextRetryTime > 0 && m_NextRetryTime > now) return;
-        var readOnly = ServiceLocator.ReadOnlyTransactionManager;
-        if (readOnly != null && readOnly.HoldsRegularChannel)
-        {
-            m_FlushDeferred = m_FlushDeferred || force;
-            return;
-        }
-        bool deferred = m_FlushDeferred;
-        m_FlushDeferred = false;
-        m_NextRetryTime = -1;
-        if (!force && !deferred && !m_isRetrying && m_LastBatchReceivedAbsoluteTime != 0
-            && !(now - m_LastBatchReceivedAbsoluteTime > GameConstants.TRANSACTION_QUEUE_DELAY_MS))
-            return;
+    private protected override void WakePartner() => WakeReadOnlyChannel();
 
-        if (m_CurrentBatch.Count > 0)
-        {
-            // Only one batch at a time: a batch here is either in flight or waiting to go again.
-            if (!m_isRetrying) return;
-            m_isRetrying = false;
-        }
-        else
-        {
-            if (m_isRetrying || m_Queue.Count == 0)
-            {
-                m_isRetrying = false;
-                return;
-            }
-            while (m_Queue.Count > 0)
-            {
-                var t = m_Queue.Dequeue();
-                t.BatchTime = now;
-                try { t.onBatched(); }
-                catch (Exception ex) { GameLog.error("onBatched of " + t.Service + ":" + t.Method + " failed: " + ex.Message, Section); }
-                m_CurrentBatch.Enqueue(t);
-                if (m_Queue.Count == 0 || m_CurrentBatch.Count > GameConstants.TRANSACTION_MAX_BATCH_SIZE) break;
-            }
-            m_isRetrying = false;
-            m_BatchNumber++;
-        }
-        if (m_CurrentBatch.Count > 0) postUpCurrentBatch();
-    }
-
-    public void postUpCurrentBatch()
+    private protected override string WriteBody()
     {
-        m_isRetrying = false;
-        if (m_Request == null) RebuildRequest();
-        string body;
-        try
-        {
-            var bodyObject = BuildBody(forLog: false);
-            body = Json.Serialize(bodyObject);
-            GameLog.warn("Client about to post " + Json.Serialize(BuildBody(forLog: true)));
-        }
-        catch (Exception ex)
-        {
-            // A call whose arguments cannot be written would fail the same way on every post.
-            m_LastError = "Could not write the batch: " + ex.Message;
-            GameLog.error(m_LastError, Section);
-            attemptRetry();
-            return;
-        }
-        m_Request!.Bytes = body.Zip();
-        m_RequestInFlight = true;
-        m_RequestStartedAt = Clock();
-        m_Transport.Send(m_Request);
+        string body = Json.Serialize(BuildBody(forLog: false));
+        GameLog.warn("Client about to post " + Json.Serialize(BuildBody(forLog: true)));
+        return body;
     }
 
     /// <summary>The request body, members in wire order; the logged copy has no token and no typed credentials.</summary>
     public Dictionary<string, object?> BuildBody(bool forLog)
     {
-        var calls = new List<object?>(m_CurrentBatch.Count);
-        foreach (var t in m_CurrentBatch)
-        {
-            var call = BatchEncoding.Call(t.Method, t.Service, t.TransactionId, t.Args);
-            if (forLog && call["args"] is Dictionary<string, object?> args && args.ContainsKey("mappingData"))
-                args["mappingData"] = GameLog.SCRUBBED_TOKEN;
-            calls.Add(call);
-        }
         var auth = GameState.Authentication;
         var body = new Dictionary<string, object?>(16, StringComparer.Ordinal)
         {
-            ["batch"] = new Dictionary<string, object?>(StringComparer.Ordinal) { ["calls"] = calls },
+            ["batch"] = new Dictionary<string, object?>(StringComparer.Ordinal) { ["calls"] = BatchCalls(scrubCredentials: forLog) },
             ["manifestVersion"] = GameConstants.MANIFEST_VERSION,
             ["sessionId"] = GameState.SessionId ?? "",
             ["userid"] = auth?.PlatformUserId ?? "",
@@ -236,237 +104,54 @@ public class TransactionManager : BaseUpdateable, IWriteChannel
         return body;
     }
 
-    public void OnRequestSuccess(HTTPRequest request)
+    private protected override void OnReplyArriving()
     {
-        m_RequestInFlight = false;
-        Guarded(() => HandleRequestSuccess(request), "reply handling");
-        Guarded(WakeReadOnlyChannel, "waking the read-only channel");
+        m_ErrorSequenceNumber = -1;
+        m_LastError = "Unknown response failure";
     }
 
-    public void OnRequestError(HTTPRequest request)
+    private protected override void OnReplyUnframed(string json) => GameLog.warn(BatchEncoding.WithoutAuthHash(json));
+
+    private protected override void OnCallFailed(Dictionary<string, object?> element) =>
+        m_ErrorSequenceNumber = element.TryGetValue("seqNum", out var failedSeq) ? BatchEncoding.LenientInt(failedSeq, -1) : -1;
+
+    private protected override void OnSeqMismatch(BaseTransaction transaction) => TellFailure(transaction);
+
+    private protected override void OnBatchApplied(Dictionary<string, object?> reply)
     {
-        m_RequestInFlight = false;
-        m_LastError = request.Error ?? "Unknown";
-        GameLog.warn("Request error : " + m_LastError);
-        Guarded(attemptRetry, "retry decision");
-        Guarded(WakeReadOnlyChannel, "waking the read-only channel");
+        if (!reply.TryGetValue("guildUpdates", out var guildUpdates) || guildUpdates is not Dictionary<string, object?> updates) return;
+        var guild = NetHooks.PlayerGuildUpdates;
+        if (guild == null) return;
+        try { guild(updates); }
+        catch (Exception ex) { GameLog.error("Guild updates failed: " + ex, Section); }
     }
 
-    private static void Guarded(Action action, string what)
+    public override void loadLatestLiveGameSettings(Dictionary<string, object?>? settings) => LiveGameSettings.ApplyWriteChannel(settings);
+
+    /// <summary>A fatal call is kept and stops the channel; any other is let go and its failure callback told.</summary>
+    private protected override bool GiveUpOn(BaseTransaction transaction)
     {
-        try { action(); }
-        catch (Exception ex) { GameLog.error("Write channel " + what + " failed: " + ex, Section); }
+        if (transaction.Fatal) return false;
+        transaction.Dispatched = true;
+        TellFailure(transaction);
+        return true;
     }
 
-    public void HandleRequestSuccess(HTTPRequest request)
+    private static void TellFailure(BaseTransaction transaction)
     {
-        try
-        {
-            m_ErrorSequenceNumber = -1;
-            m_LastError = "Unknown response failure";
-            string body = request.ResponseBody ?? "";
-            if (!BatchEncoding.TryUnframe(body, out string json, out string hash))
-                throw new FormatException("reply of " + body.Length + " characters is shorter than its framing");
-            GameLog.warn(BatchEncoding.WithoutAuthHash(json));
-            if (!Json.TryParse(json, out var parsed, out string? parseError))
-                throw new FormatException("reply is not JSON: " + parseError);
-            var reply = parsed as Dictionary<string, object?> ?? throw new FormatException("reply is not a JSON object");
-
-            if (reply.ContainsKey("appDown"))
-            {
-                RootPanicExplicit("AppDown", "Server Maintenance",
-                    "The Kethrune servers are currently undergoing scheduled maintenance. Please try again soon!");
-                return;
-            }
-            if (!HashCheck(json, hash))
-            {
-                if (GameConstants.ENVIRONMENT == "dev" || GameConstants.isEditor) GameLog.warn("Hash check failure");
-                attemptRetry();
-                return;
-            }
-            if (reply.TryGetValue("softSyncRequested", out var softSync) && LiveGameSettings.ToBool(softSync, "softSyncRequested"))
-                GameState.CrossSceneState.SoftSyncRequested = true;
-            if (reply.TryGetValue("guildLastUpdated", out var guildTime))
-                GameState.CrossSceneState.LastGuildUpdatedTime = LiveGameSettings.ToNumber(guildTime, "guildLastUpdated");
-
-            long serverTime = BatchEncoding.RequireLong(reply.GetValueOrDefault("time"), "\"time\"");
-            var clock = ServiceLocator.time;
-            if (clock != null)
-            {
-                clock.serverAbsoluteTimeInMilliseconds = serverTime;
-                clock.updateTimers();
-            }
-
-            if (reply.GetValueOrDefault("calls") is not List<object?> calls)
-                throw new FormatException("\"calls\" is missing or not an array");
-            var results = new Dictionary<int, Dictionary<string, object?>>();
-            bool allSucceeded = true;
-            foreach (var item in calls)
-            {
-                var element = BatchEncoding.RequireObject(item, "a result");
-                if (!element.TryGetValue("data", out var dataValue) || dataValue == null)
-                {
-                    allSucceeded = false;
-                    continue;
-                }
-                var data = BatchEncoding.RequireObject(dataValue, "a result's \"data\"");
-                if (data.TryGetValue("errorCode", out var codeValue))
-                {
-                    int code = BatchEncoding.RequireInt(codeValue, "\"errorCode\"");
-                    if (code >= 1)
-                    {
-                        m_LastError = data.TryGetValue("errorMessage", out var message) ? message as string ?? "" : "Unknown call failure";
-                        m_ErrorService = element.GetValueOrDefault("service") as string ?? "Unknown Service";
-                        m_ErrorMethod = element.GetValueOrDefault("method") as string ?? "Unknown Method";
-                        m_ErrorSequenceNumber = element.TryGetValue("seqNum", out var failedSeq) ? BatchEncoding.LenientInt(failedSeq, -1) : -1;
-                        if (code == GameConstants.ERROR_APP_VERSION_BEHIND) m_versionValid = false;
-                        if (code == GameConstants.MANIFEST_ERROR_APP_VERSION_BEHIND) m_manifestVersionValid = false;
-                        if (code == GameConstants.USER_OUT_OF_DATE)
-                        {
-                            RootPanicExplicit("DataSync", "Data Sync", "We've updated your game state and need you to refresh!");
-                            return;
-                        }
-                        NetHooks.Count("SYSTEM.TransactionFailed", m_ErrorService, m_ErrorMethod, m_LastError);
-                        allSucceeded = false;
-                    }
-                }
-                int seq = BatchEncoding.RequireInt(element.GetValueOrDefault("seqNum"), "\"seqNum\"");
-                if (!InBatch(seq)) GameLog.warn("Result for seq num " + seq + " that is not in the batch", Section);
-                results[seq] = data;
-            }
-
-            bool allAnswered = true;
-            foreach (var t in m_CurrentBatch)
-            {
-                if (results.ContainsKey(t.TransactionId)) continue;
-                if (allSucceeded) m_LastError = "Missing seq num " + t.TransactionId;
-                GameLog.warn("Missing seq num " + t.TransactionId);
-                allAnswered = false;
-            }
-            if (!allSucceeded || !allAnswered)
-            {
-                if (!allAnswered) GameLog.warn("Didn't receive a reply for all requests");
-                attemptRetry();
-                return;
-            }
-
-            if (reply.TryGetValue("gameSettings", out var settings) && settings != null)
-                loadLatestLiveGameSettings(settings as Dictionary<string, object?>);
-
-            foreach (var t in m_CurrentBatch)
-            {
-                if (t.Dispatched) continue;
-                t.ResponseTime = Clock();
-                var data = results[t.TransactionId];
-                t.Dispatched = true;
-                if (data.ContainsKey("seqMismatch"))
-                {
-                    try { t.onHandleFailure(); }
-                    catch (Exception ex) { GameLog.error("Failure callback of " + t.Service + ":" + t.Method + " failed: " + ex, Section); }
-                    continue;
-                }
-                try
-                {
-                    t.onHandleSuccess(data);
-                }
-                catch (Exception ex)
-                {
-                    NetHooks.Count("SYSTEM.TransactionFailed", t.Service, t.Method, ex.Message);
-                    GameLog.error("Caught exception processing response for " + t.Service + ":" + t.Method + ", " + ex.Message + " - " + ex.StackTrace);
-                    if (t.Fatal) RootPanic("Response " + t.Service + "." + t.Method + ": " + PanicPopupBehavior.DescribeException(ex));
-                }
-            }
-
-            m_LastBatchReceivedAbsoluteTime = Clock();
-
-            if (reply.TryGetValue("guildUpdates", out var guildUpdates) && guildUpdates is Dictionary<string, object?> updates)
-            {
-                var guild = NetHooks.PlayerGuildUpdates;
-                if (guild != null)
-                {
-                    try { guild(updates); }
-                    catch (Exception ex) { GameLog.error("Guild updates failed: " + ex, Section); }
-                }
-            }
-
-            m_CurrentBatch = new Queue<BaseTransaction>();
-            checkOrFlush(true);
-        }
-        catch (Exception ex)
-        {
-            GameLog.exception(ex, Section);
-            attemptRetry();
-        }
+        try { transaction.onHandleFailure(); }
+        catch (Exception ex) { GameLog.error("Failure callback of " + transaction.Service + ":" + transaction.Method + " failed: " + ex, Section); }
     }
 
-    private bool InBatch(int seq)
+    private protected override void BeforeRetryDecision()
     {
-        foreach (var t in m_CurrentBatch)
-            if (t.TransactionId == seq) return true;
-        return false;
-    }
-
-    public bool HashCheck(string json, string receivedHash) =>
-        string.Equals(Hash(BatchEncoding.HashedText(GameState.Authentication?.PlatformUserId, json)), receivedHash, StringComparison.Ordinal);
-
-    public string Hash(string text) => BatchEncoding.Hash(m_Md5 ??= MD5.Create(), text);
-
-    public void loadLatestLiveGameSettings(Dictionary<string, object?>? settings) => LiveGameSettings.ApplyWriteChannel(settings);
-
-    public void attemptRetry()
-    {
-        var retries = new Queue<BaseTransaction>();
-        bool canRetry = true;
-        int delay = 0;
-        foreach (var t in m_CurrentBatch)
-        {
-            // Already applied: sending it again could only apply it twice.
-            if (t.Dispatched) continue;
-            t.RetryCount++;
-            if (t.RetryCount <= t.RetryMax) retries.Enqueue(t);
-            else if (t.Fatal) canRetry = false;
-            else
-            {
-                t.Dispatched = true;
-                try { t.onHandleFailure(); }
-                catch (Exception ex) { GameLog.error("Failure callback of " + t.Service + ":" + t.Method + " failed: " + ex, Section); }
-            }
-            delay = Math.Max(delay, t.RetryCount * t.RetryBackoffMs + 1);
-        }
-        m_CurrentBatch = retries;
-
-        if (retries.Count == 0 && canRetry && m_versionValid && m_manifestVersionValid)
-        {
-            m_isRetrying = false;
-            m_NextRetryTime = -1;
-            checkOrFlush(true);
-            return;
-        }
         if (m_LastError == SequenceIdAhead) RealignAfterSequenceAhead(m_ErrorSequenceNumber);
+    }
 
-        if (!m_versionValid)
-        {
-            NetHooks.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
-            WithRoot(root => root.VersionPanic(), "version panic");
-        }
-        else if (!m_manifestVersionValid)
-        {
-            NetHooks.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
-            WithRoot(root => root.ManifestVersionPanic(), "manifest version panic");
-        }
-        else if (canRetry)
-        {
-            m_isRetrying = true;
-            m_NextRetryTime = Clock() + delay;
-        }
-        else
-        {
-            if (m_IsStopped) return;
-            m_IsStopped = true;
-            NetHooks.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
-            if (m_LastError == Suspended) WithRoot(root => root.DisplaySuspension(), "suspension");
-            else RootPanic("OOS: " + m_ErrorService + ":" + m_ErrorMethod + " - " + m_LastError);
-        }
+    private protected override void ReportStopped()
+    {
+        if (m_LastError == Suspended) WithRoot(root => root.DisplaySuspension(), "suspension");
+        else base.ReportStopped();
     }
 
     public bool RealignAfterSequenceAhead(int failedSequenceNumber)
@@ -482,21 +167,5 @@ public class TransactionManager : BaseUpdateable, IWriteChannel
         GameLog.warn("Realigned ordered transactions down one step after server Sequence ID Ahead at "
             + failedSequenceNumber.ToString(CultureInfo.InvariantCulture));
         return true;
-    }
-
-    internal static void RootPanic(string reason) => WithRoot(root => root.Panic(reason), "panic: " + reason);
-
-    internal static void RootPanicExplicit(string reason, string title, string body) =>
-        WithRoot(root => root.PanicExplicit(reason, title, body), "panic: " + reason);
-
-    private static void WithRoot(Action<MainGame> action, string what)
-    {
-        var root = ServiceLocator.MainGame;
-        if (root == null || !root.IsAlive)
-        {
-            GameLog.error("No root object for the " + what, Section);
-            return;
-        }
-        action(root);
     }
 }
