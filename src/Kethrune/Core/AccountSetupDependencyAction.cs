@@ -4,22 +4,15 @@ namespace Kethrune.Core;
 /// Creates the device's account. When the account exists it queues the account check, the user state and the
 /// squad prefetch; a creation the server refuses ends the start-up in the account-setup panic.
 /// </summary>
-public sealed class AccountSetupDependencyAction : IDependencyAction
+public sealed class AccountSetupDependencyAction : StartupStep
 {
     private const string Section = "AccountSetup";
-    private DependencyExecutor? m_executor;
 
-    public string Name => "AccountSetupDependencyAction";
-    public string FriendlyName => "Creating Account";
-    public List<string> Dependencies => new() { "ServiceLocatorDependencyAction" };
+    public override string Name => "AccountSetupDependencyAction";
+    public override string FriendlyName => "Creating Account";
+    public override List<string> Dependencies => new() { "ServiceLocatorDependencyAction" };
 
-    public DependencyExecutor? Executor
-    {
-        get => m_executor;
-        set => m_executor = value;
-    }
-
-    public void Execute()
+    public override void Execute()
     {
         var manager = AccountSteps.Manager(Section);
         if (manager == null)
@@ -38,6 +31,7 @@ public sealed class AccountSetupDependencyAction : IDependencyAction
         AccountSteps.Queue(new AccountCheckDependencyAction());
         AccountSteps.Queue(new LoadUserStateDependencyAction());
         AccountSteps.Queue(new CharacterPrefetchDependencyAction());
+        // Reported on every identification, as the identity step is, not once only.
         m_executor?.onActionComplete(this);
     }
 

@@ -4,26 +4,19 @@ namespace Kethrune.Core;
 /// Finds out who the player is. It completes when the credentials record is filled: at once for a returning
 /// player, after the account exists for a new device, and again on every later identification (a login).
 /// </summary>
-public sealed class UserIdentityDependencyAction : IDependencyAction
+public sealed class UserIdentityDependencyAction : StartupStep
 {
     private const string Section = "UserIdentity";
-    private DependencyExecutor? m_executor;
 
-    public string Name => "UserIdentityDependencyAction";
-    public string FriendlyName => "Logging In";
-    public List<string> Dependencies => new()
+    public override string Name => "UserIdentityDependencyAction";
+    public override string FriendlyName => "Logging In";
+    public override List<string> Dependencies => new()
     {
         "ServiceLocatorDependencyAction", "ExternalIdentityDependencyAction", "ExternalPersistenceDependencyAction", "EngineInitDependencyAction",
         "ManifestLoadDependencyAction",
     };
 
-    public DependencyExecutor? Executor
-    {
-        get => m_executor;
-        set => m_executor = value;
-    }
-
-    public void Execute()
+    public override void Execute()
     {
         var manager = AccountSteps.Manager(Section);
         if (manager == null)
@@ -35,5 +28,6 @@ public sealed class UserIdentityDependencyAction : IDependencyAction
         manager.identifyUser();
     }
 
+    // Every identification reports again (a later login too), so not through the once-only Complete.
     private void OnUserIdentified() => m_executor?.onActionComplete(this);
 }
