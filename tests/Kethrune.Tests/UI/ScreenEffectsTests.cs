@@ -19,9 +19,9 @@ public sealed class ScreenEffectsTests : IDisposable
 
     public void Dispose()
     {
-        AspectRatioEnforcer.ScreenOverride = null;
-        AspectRatioEnforcer.backgroundCam = null;
-        AspectRatioEnforcer.cam = null;
+        ScreenRatioEnforcer.ScreenOverride = null;
+        ScreenRatioEnforcer.backgroundCam = null;
+        ScreenRatioEnforcer.cam = null;
         _host.Dispose();
     }
 
@@ -66,17 +66,17 @@ public sealed class ScreenEffectsTests : IDisposable
     [InlineData(1280, 800, 0.03125f, 0f, 0.9375f, 1f, true)]
     public void TheEnforcerFitsTheCameraToItsRatioBehindABlackCamera(int w, int h, float x, float y, float vw, float vh, bool background)
     {
-        AspectRatioEnforcer.ScreenOverride = (w, h);
+        ScreenRatioEnforcer.ScreenOverride = (w, h);
         var go = new GameObject(_host, "Main");
         go.AddComponent<Camera>();
-        go.AddComponent<AspectRatioEnforcer>();
-        var vp = AspectRatioEnforcer.cam!.ViewportRect;
+        go.AddComponent<ScreenRatioEnforcer>();
+        var vp = ScreenRatioEnforcer.cam!.ViewportRect;
         Assert.Equal(x, vp.X, 4);
         Assert.Equal(y, vp.Y, 4);
         Assert.Equal(vw, vp.Width, 4);
         Assert.Equal(vh, vp.Height, 4);
-        Assert.Equal(background, AspectRatioEnforcer.backgroundCam != null);
-        if (background) Assert.Equal(int.MinValue, AspectRatioEnforcer.backgroundCam!.Depth);
+        Assert.Equal(background, ScreenRatioEnforcer.backgroundCam != null);
+        if (background) Assert.Equal(int.MinValue, ScreenRatioEnforcer.backgroundCam!.Depth);
     }
 
     [Fact]

@@ -3,15 +3,15 @@ using Kethrune.Engine;
 namespace Kethrune.UI;
 
 /// <summary>
-/// Letterboxes or pillarboxes a camera to a wanted aspect ratio, with a black camera behind it that draws the bars.
+/// Letterboxes or pillarboxes a camera to a wanted width-to-height ratio, with a black camera behind it that draws the bars.
 /// </summary>
-public sealed class AspectRatioEnforcer : Behaviour
+public sealed class ScreenRatioEnforcer : Behaviour
 {
-    public float _wantedAspectRatio = 1.5f;
+    public float _wantedRatio = 1.5f;
     public bool landscapeModeOnly = true;
 
     public static bool _landscapeModeOnly = true;
-    public static float wantedAspectRatio = 1.5f;
+    public static float wantedRatio = 1.5f;
     public static Camera? cam;
     public static Camera? backgroundCam;
     /// <summary>The screen size to fit; the logical screen when not set.</summary>
@@ -23,11 +23,11 @@ public sealed class AspectRatioEnforcer : Behaviour
         cam = GetComponent<Camera>() ?? Host.Renderer.Cameras.LastOrDefault();
         if (cam == null)
         {
-            EngineLog.Error("AspectRatioEnforcer", "No camera available");
+            EngineLog.Error("ScreenRatioEnforcer", "No camera available");
             return;
         }
-        EngineLog.Info("AspectRatioEnforcer", "Setting the main camera " + cam.Name);
-        wantedAspectRatio = _wantedAspectRatio;
+        EngineLog.Info("ScreenRatioEnforcer", "Setting the main camera " + cam.Name);
+        wantedRatio = _wantedRatio;
         SetCamera();
     }
 
@@ -69,29 +69,29 @@ public sealed class AspectRatioEnforcer : Behaviour
     {
         if (cam == null) return;
         var (width, height) = Screen();
-        if (width >= height) EngineLog.Info("AspectRatioEnforcer", "Landscape detected...");
+        if (width >= height) EngineLog.Info("ScreenRatioEnforcer", "Landscape detected...");
         else
         {
-            EngineLog.Info("AspectRatioEnforcer", "Portrait detected...?");
+            EngineLog.Info("ScreenRatioEnforcer", "Portrait detected...?");
             if (_landscapeModeOnly) (width, height) = (height, width);
         }
         float current = (float)width / height;
-        EngineLog.Info("AspectRatioEnforcer", "currentAspectRatio = " + current + ", wantedAspectRatio = " + wantedAspectRatio);
-        if ((int)(current * 100) == (int)(wantedAspectRatio * 100))
+        EngineLog.Info("ScreenRatioEnforcer", "currentRatio = " + current + ", wantedRatio = " + wantedRatio);
+        if ((int)(current * 100) == (int)(wantedRatio * 100))
         {
             cam.ViewportRect = new RectF(0, 0, 1, 1);
             if (backgroundCam != null && backgroundCam.IsAlive) backgroundCam.gameObject.Destroy();
             backgroundCam = null;
             return;
         }
-        if (current > wantedAspectRatio)
+        if (current > wantedRatio)
         {
-            float inset = 1f - wantedAspectRatio / current;
+            float inset = 1f - wantedRatio / current;
             cam.ViewportRect = new RectF(inset / 2f, 0, 1f - inset, 1);
         }
         else
         {
-            float inset = 1f - current / wantedAspectRatio;
+            float inset = 1f - current / wantedRatio;
             cam.ViewportRect = new RectF(0, inset / 2f, 1, 1f - inset);
         }
         if (backgroundCam == null || !backgroundCam.IsAlive)
