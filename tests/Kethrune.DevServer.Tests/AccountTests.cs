@@ -110,7 +110,8 @@ public class AccountTests
         Assert.Empty(named.Data(1));
 
         Assert.Equal(3, (int)(await GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=1111"))["errorCode"]!);
-        Assert.Equal(2, (int)(await GetJson(server, "api/login?platformId=1&platformUserId=nobody&userPIN=4821"))["errorCode"]!);
+        // An unknown name answers as a wrong PIN does, so names cannot be probed.
+        Assert.Equal(3, (int)(await GetJson(server, "api/login?platformId=1&platformUserId=nobody&userPIN=4821"))["errorCode"]!);
         Assert.Equal(1, (int)(await GetJson(server, $"api/login?platformId=1&platformUserId={user}"))["errorCode"]!);
 
         foreach (string name in new[] { user, "rowan%20ash" })
