@@ -208,9 +208,58 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
     {
         m_RequestInFlight = false;
         m_LastError = request.Error ?? "Unknown";
+        NameUnansweredCall();
         GameLog.warn("Request error : " + m_LastError);
-        Guarded(attemptRetry, "retry decision");
+        Guarded(RetryUnanswered, "retry decision");
         Guarded(WakePartner, "waking the " + PartnerLabel);
+    }
+
+    /// <summary>How long a batch waits between posts while the server is out of reach: the watchdog's lost-probe period.</summary>
+    public const int OutageRetryMs = (int)(RootScreenController.LostProbeSeconds * 1000);
+
+    // No answer came. While the watchdog shows the lost-connection screen the server is out of reach, not refusing:
+    // the batch waits for it without spending its calls' retries, so an outage ends in the watchdog's reconnect
+    // rather than in an out-of-sync stop. Until the watchdog knows, the retries count as usual, and it is asked
+    // to look now rather than at its next minute.
+    private void RetryUnanswered()
+    {
+        var watchdog = ServiceLocator.RootScreen;
+        bool alive = watchdog != null && watchdog.IsAlive;
+        if (alive && watchdog!.ConnectionLost && m_versionValid && m_manifestVersionValid && m_CurrentBatch.Count > 0)
+        {
+            m_isRetrying = true;
+            m_NextRetryTime = Clock() + OutageRetryMs;
+            return;
+        }
+        if (alive) watchdog!.ProbeNow();
+        attemptRetry();
+    }
+
+    // A failure without an answer carries no call's name; a stop then names the batch's first fatal call, else its first.
+    private void NameUnansweredCall()
+    {
+        TTransaction? named = null;
+        foreach (var t in m_CurrentBatch)
+        {
+            if (t.Dispatched) continue;
+            named ??= t;
+            if (t.Fatal)
+            {
+                named = t;
+                break;
+            }
+        }
+        if (named == null) return;
+        m_ErrorService = named.Service;
+        m_ErrorMethod = named.Method;
+    }
+
+    /// <summary>Posts a batch that is waiting out its back-off at once (the connection just came back).</summary>
+    public void RetryNow()
+    {
+        if (!m_isRetrying || m_RequestInFlight || m_IsStopped) return;
+        m_NextRetryTime = -1;
+        checkOrFlush(true);
     }
 
     private void Guarded(Action action, string what)

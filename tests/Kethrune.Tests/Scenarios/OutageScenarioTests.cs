@@ -1,0 +1,81 @@
+using Kethrune.Core;
+using Kethrune.DevServer;
+using Kethrune.Engine;
+using Kethrune.Net;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>The server goes away and comes back while the game runs, headless against the local server.</summary>
+[Collection("GameStatics")]
+public sealed class OutageScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-outage-", () => CoreTestState.Reset());
+    private DevServerHost Server => _game.Server;
+
+    public void Dispose()
+    {
+        BatchClock.Source = null;
+        _game.Dispose();
+    }
+
+    /// <summary>The batch channels' back-off follows the engine's fake clock, so the outage takes no real 20 seconds.</summary>
+    private static HeadlessBackend FakeClockBackend()
+    {
+        var backend = new HeadlessBackend();
+        double start = GameTime.SystemUtcMilliseconds();
+        BatchClock.Source = () => start + backend.NowSeconds() * 1000;
+        return backend;
+    }
+
+    private static EngineHost StartGame(HeadlessBackend backend)
+    {
+        var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        host.Start();
+        return host;
+    }
+
+    /// <summary>
+    /// Runs the game through <paramref name="seconds"/> of its fake clock in tenths of a second; the clock waits
+    /// while a batch is on the wire, so every post of the outage fails as it would in real time.
+    /// </summary>
+    private static void RunFor(EngineHost host, HeadlessBackend backend, double seconds)
+    {
+        for (double t = 0; t < seconds; t += 0.1)
+        {
+            backend.Advance(0.1 - backend.FixedDelta);
+            host.Step();
+            var wire = DateTime.UtcNow.AddSeconds(5);
+            while (ServiceLocator.TransactionManager?.RequestInFlight == true && DateTime.UtcNow < wire)
+            {
+                Thread.Sleep(1);
+                backend.Advance(-backend.FixedDelta);
+                host.Step();
+            }
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void AWriteInFlightDuringATwentySecondOutageGoesThroughOnceTheServerIsBack()
+    {
+        var backend = FakeClockBackend();
+        using var host = StartGame(backend);
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+
+        Server.Faults.DropConnection = true;
+        var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war");
+        Assert.NotNull(pick);
+        ServiceLocator.TransactionManager!.addTransaction(pick!);
+        RunFor(host, backend, 20);
+        Assert.Equal(0, GameBootstrap.PanicCount);
+        Assert.True(LostConnectionPopup.Instance?.IsShown == true, "the lost-connection screen shows during the outage");
+
+        Server.Faults.Reset();
+        // Back on its own: no button pressed. The watchdog restarts the game once, which goes past commander selection.
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "TownScene", 30);
+        Assert.Equal("e_cmd_vaelthorn_war", GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
+        Assert.Equal(0, GameBootstrap.PanicCount);
+    }
+}
