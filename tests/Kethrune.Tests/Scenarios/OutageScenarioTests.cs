@@ -78,4 +78,45 @@ public sealed class OutageScenarioTests : IDisposable
         Assert.Equal("e_cmd_vaelthorn_war", GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
+
+    [Fact]
+    public void APrefetchCutByAnOutageEndsInTheDownloadPanicWhoseRestartCarriesOnOnceTheServerIsBack()
+    {
+        // Every package download is cut: the prefetch must end in its panic.
+        Server.Faults.TruncateContent = 1000;
+        var backend = new HeadlessBackend();
+        using var host = StartGame(backend);
+        LocalServerGame.StepUntil(host, () => GameBootstrap.PanicCount > 0, 30);
+        var panic = PanicPopupBehavior.Current;
+        Assert.NotNull(panic);
+        Assert.Equal("Download Error", panic!.TitleText);
+
+        Server.Faults.Reset();
+        panic.OnOkayClicked();
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
+        Assert.Null(PanicPopupBehavior.Current);
+        Assert.Equal(1, GameBootstrap.PanicCount);
+        Assert.False(ServiceLocator.MainGame!.IsPanicked);
+    }
+
+    [Fact]
+    public void AnOutageDuringThePrefetchShowsTheLostConnectionScreenAndTheGameCarriesOnByItselfOnceTheServerIsBack()
+    {
+        var backend = new HeadlessBackend();
+        using var host = StartGame(backend);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.MainGame?.m_dependencyExecutor?.GetState("BundlePrefetchDependencyAction") == DependencyExecutor.DEPENDENCY_EXECUTING, 30);
+        Server.Faults.DropConnection = true;
+        LocalServerGame.StepUntil(host, () => GameBootstrap.PanicCount > 0, 30);
+        Assert.Equal("Download Error", PanicPopupBehavior.Current!.TitleText);
+        // The failed downloads send the watchdog to look at once, not at the end of its healthy minute.
+        double panicAt = backend.NowSeconds();
+        LocalServerGame.StepUntil(host, () => LostConnectionPopup.Instance?.IsShown == true || backend.NowSeconds() - panicAt > 10, 30);
+        Assert.True(LostConnectionPopup.Instance?.IsShown == true, "the lost-connection screen shows within seconds");
+
+        Server.Faults.Reset();
+        // No button pressed: the watchdog's reconnect restarts the game, which gets its packages this time.
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
+        Assert.Null(PanicPopupBehavior.Current);
+        Assert.Equal(1, GameBootstrap.PanicCount);
+    }
 }
