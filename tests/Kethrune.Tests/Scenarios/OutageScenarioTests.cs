@@ -1,3 +1,5 @@
+using Kethrune.App;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
