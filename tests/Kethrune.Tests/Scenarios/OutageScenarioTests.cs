@@ -31,13 +31,6 @@ public sealed class OutageScenarioTests : IDisposable
         return backend;
     }
 
-    private static EngineHost StartGame(HeadlessBackend backend)
-    {
-        var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
-        host.Start();
-        return host;
-    }
-
     /// <summary>
     /// Runs the game through <paramref name="seconds"/> of its fake clock in tenths of a second; the clock waits
     /// while a batch is on the wire, so every post of the outage fails as it would in real time.
@@ -63,7 +56,7 @@ public sealed class OutageScenarioTests : IDisposable
     public void AWriteInFlightDuringATwentySecondOutageGoesThroughOnceTheServerIsBack()
     {
         var backend = FakeClockBackend();
-        using var host = StartGame(backend);
+        using var host = LocalServerGame.StartGame(backend);
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
 
         Server.Faults.DropConnection = true;
@@ -87,7 +80,7 @@ public sealed class OutageScenarioTests : IDisposable
         // Every package download is cut: the prefetch must end in its panic.
         Server.Faults.TruncateContent = 1000;
         var backend = new HeadlessBackend();
-        using var host = StartGame(backend);
+        using var host = LocalServerGame.StartGame(backend);
         LocalServerGame.StepUntil(host, () => GameBootstrap.PanicCount > 0, 30);
         var panic = PanicPopupBehavior.Current;
         Assert.NotNull(panic);
@@ -105,7 +98,7 @@ public sealed class OutageScenarioTests : IDisposable
     public void AnOutageDuringThePrefetchShowsTheLostConnectionScreenAndTheGameCarriesOnByItselfOnceTheServerIsBack()
     {
         var backend = new HeadlessBackend();
-        using var host = StartGame(backend);
+        using var host = LocalServerGame.StartGame(backend);
         LocalServerGame.StepUntil(host, () => ServiceLocator.MainGame?.m_dependencyExecutor?.GetState("BundlePrefetchDependencyAction") == DependencyExecutor.DEPENDENCY_EXECUTING, 30);
         Server.Faults.DropConnection = true;
         LocalServerGame.StepUntil(host, () => GameBootstrap.PanicCount > 0, 30);
