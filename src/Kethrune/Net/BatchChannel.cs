@@ -19,6 +19,8 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
     private protected string m_LastError = "Unknown";
     private protected string m_ErrorService = "Unknown Service";
     private protected string m_ErrorMethod = "Unknown Method";
+    // Whether the last failure's reply named the failed call; when none did, a stop names the call that ran out.
+    private bool m_CallNamedByReply;
     private protected double m_LastBatchReceivedAbsoluteTime;
     private double m_NextRetryTime = -1;
     private bool m_IsStopped;
@@ -171,6 +173,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
         try { body = WriteBody(); }
         catch (Exception ex)
         {
+            m_CallNamedByReply = false;
             // A call whose arguments cannot be written would fail the same way on every post.
             m_LastError = "Could not write the batch: " + ex.Message;
             GameLog.error(m_LastError, LogSection);
@@ -208,7 +211,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
     {
         m_RequestInFlight = false;
         m_LastError = request.Error ?? "Unknown";
-        NameUnansweredCall();
+        m_CallNamedByReply = false;
         GameLog.warn("Request error : " + m_LastError);
         Guarded(RetryUnanswered, "retry decision");
         Guarded(WakePartner, "waking the " + PartnerLabel);
@@ -233,25 +236,6 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
         }
         if (alive) watchdog!.ProbeNow();
         attemptRetry();
-    }
-
-    // A failure without an answer carries no call's name; a stop then names the batch's first fatal call, else its first.
-    private void NameUnansweredCall()
-    {
-        TTransaction? named = null;
-        foreach (var t in m_CurrentBatch)
-        {
-            if (t.Dispatched) continue;
-            named ??= t;
-            if (t.Fatal)
-            {
-                named = t;
-                break;
-            }
-        }
-        if (named == null) return;
-        m_ErrorService = named.Service;
-        m_ErrorMethod = named.Method;
     }
 
     /// <summary>Posts a batch that is waiting out its back-off at once (the connection just came back).</summary>
@@ -290,6 +274,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
 
     public void HandleRequestSuccess(HTTPRequest request)
     {
+        m_CallNamedByReply = false;
         try
         {
             OnReplyArriving();
@@ -347,6 +332,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
                         m_LastError = data.TryGetValue("errorMessage", out var message) ? message as string ?? "" : "Unknown call failure";
                         m_ErrorService = element.GetValueOrDefault("service") as string ?? "Unknown Service";
                         m_ErrorMethod = element.GetValueOrDefault("method") as string ?? "Unknown Method";
+                        m_CallNamedByReply = true;
                         OnCallFailed(element);
                         if (code == GameConstants.ERROR_APP_VERSION_BEHIND) m_versionValid = false;
                         if (code == GameConstants.MANIFEST_ERROR_APP_VERSION_BEHIND) m_manifestVersionValid = false;
@@ -459,7 +445,16 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
             if (t.Dispatched) continue;
             t.RetryCount++;
             if (t.RetryCount <= t.RetryMax) retries.Enqueue(t);
-            else if (!GiveUpOn(t)) canRetry = false;
+            else if (!GiveUpOn(t))
+            {
+                if (canRetry && !m_CallNamedByReply)
+                {
+                    // No answer, a bad hash or a broken reply names no call: the stop names the one that ran out.
+                    m_ErrorService = t.Service;
+                    m_ErrorMethod = t.Method;
+                }
+                canRetry = false;
+            }
             delay = Math.Max(delay, t.RetryCount * t.RetryBackoffMs + 1);
         }
         m_CurrentBatch = retries;

@@ -32,14 +32,14 @@ public sealed class OutageScenarioTests : IDisposable
     }
 
     /// <summary>
-    /// Runs the game through <paramref name="seconds"/> of its fake clock in tenths of a second; the clock waits
-    /// while a batch is on the wire, so every post of the outage fails as it would in real time.
+    /// Runs the game frame by frame through <paramref name="seconds"/> of its fake clock; the clock waits while a
+    /// batch is on the wire, so every post fails or is answered as it would be in real time.
     /// </summary>
     private static void RunFor(EngineHost host, HeadlessBackend backend, double seconds)
     {
-        for (double t = 0; t < seconds; t += 0.1)
+        double end = backend.NowSeconds() + seconds;
+        while (backend.NowSeconds() < end)
         {
-            backend.Advance(0.1 - backend.FixedDelta);
             host.Step();
             var wire = DateTime.UtcNow.AddSeconds(5);
             while (ServiceLocator.TransactionManager?.RequestInFlight == true && DateTime.UtcNow < wire)
@@ -48,7 +48,6 @@ public sealed class OutageScenarioTests : IDisposable
                 backend.Advance(-backend.FixedDelta);
                 host.Step();
             }
-            Thread.Sleep(2);
         }
     }
 
@@ -111,6 +110,30 @@ public sealed class OutageScenarioTests : IDisposable
         Server.Faults.Reset();
         // No button pressed: the watchdog's reconnect restarts the game, which gets its packages this time.
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
+        Assert.Null(PanicPopupBehavior.Current);
+        Assert.Equal(1, GameBootstrap.PanicCount);
+    }
+
+    [Fact]
+    public void AServerThatAnswersButNeverRightStopsTheChannelAndItsPanicsRestartCarriesOn()
+    {
+        var backend = FakeClockBackend();
+        using var host = LocalServerGame.StartGame(backend);
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+
+        // The server is reachable, so the watchdog shows nothing: the retries run out and the channel stops.
+        Server.Faults.BadHash = true;
+        var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war");
+        ServiceLocator.TransactionManager!.addTransaction(pick!);
+        RunFor(host, backend, 12);
+        var panic = PanicPopupBehavior.Current;
+        Assert.NotNull(panic);
+        Assert.Equal("OOS: UserService:pickInitialCommander - Unknown response failure", panic!.Reason);
+
+        Server.Faults.Reset();
+        panic.OnOkayClicked();
+        // The pick was stored by the server on its first post: the restart goes past commander selection.
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "TownScene", 30);
         Assert.Null(PanicPopupBehavior.Current);
         Assert.Equal(1, GameBootstrap.PanicCount);
     }
