@@ -78,8 +78,7 @@ internal sealed class BatchProcessor(
         var transaction = write.BeginTransaction();
         var window = store.Enter(connection, transaction, account.Id, request, nowMs);
         var results = new List<BatchCallResult>(request.Calls.Count);
-        var unknown = new SortedSet<string>(StringComparer.Ordinal);
-        int unknownCount = 0;
+        var unknown = new List<string>();
         foreach (var call in request.Calls)
         {
             if (window.Answers.TryGetValue(call.SeqNum, out var stored))
@@ -98,11 +97,6 @@ internal sealed class BatchProcessor(
                 }
             }
 
-            if (!handlers.TryGet(call.Service, call.Method, request.Channel, out _) && call.Service != AdminService)
-            {
-                unknown.Add(call.Service + "." + call.Method);
-                unknownCount++;
-            }
             const string Savepoint = "call";
             transaction.Save(Savepoint);
             var context = new BatchCallContext(request.Channel, request.SessionId, request.BatchId, call.SeqNum,
@@ -111,7 +105,7 @@ internal sealed class BatchProcessor(
             string? reissue;
             try
             {
-                data = Run(account, call, context);
+                data = Run(account, call, context, unknown);
                 reissue = context.TokenIssuedFor;
                 store.Store(connection, transaction, account.Id, request, window, call, reissue is null ? data : WithoutToken(data), nowMs, reissue);
                 transaction.Release(Savepoint);
@@ -135,10 +129,12 @@ internal sealed class BatchProcessor(
             results.Add(Result(call, data));
         }
         transaction.Commit();
-        if (unknownCount > 0)
+        // One line per batch, however many unknown calls it holds.
+        if (unknown.Count > 0)
         {
-            log.LogWarning("{Count} unknown call(s) on {Channel} from account {Account}: {Names}.", unknownCount,
-                BatchAnswerStore.ChannelName(request.Channel), account.Id, string.Join(", ", unknown.Take(10)) + (unknown.Count > 10 ? ", ..." : ""));
+            var names = unknown.Distinct(StringComparer.Ordinal).ToList();
+            log.LogWarning("{Count} unknown call(s) on {Channel} from account {Account}: {Names}.", unknown.Count,
+                BatchAnswerStore.ChannelName(request.Channel), account.Id, string.Join(", ", names.Take(10)) + (names.Count > 10 ? ", ..." : ""));
         }
         return results;
     }
@@ -152,7 +148,7 @@ internal sealed class BatchProcessor(
         return node.ToJsonString();
     }
 
-    private string Run(DevAccount account, BatchCall call, BatchCallContext context)
+    private string Run(DevAccount account, BatchCall call, BatchCallContext context, List<string> unknown)
     {
         if (call.Service == AdminService && !account.Developer)
         {
@@ -160,7 +156,10 @@ internal sealed class BatchProcessor(
             return BatchReplyWriter.RefusalData($"{call.Service} needs a developer account");
         }
         if (!handlers.TryGet(call.Service, call.Method, context.Channel, out var handler))
+        {
+            unknown.Add(call.Service + "." + call.Method);
             return BatchReplyWriter.RefusalData($"Unknown call {call.Service}.{call.Method}");
+        }
         var result = handler.Handle(account, call.Args, context) ?? new JsonObject();
         return result.ToJsonString();
     }

@@ -98,7 +98,9 @@ public sealed class JournalDatabase : IDisposable
 
     private static string Cut(string text, int max) => text.Length <= max ? text : text[..max];
 
-    /// <summary>Returns once every row queued before the call is in the file.</summary>
+    private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>Returns once every row queued before the call is in the file (or after half a minute, with a warning).</summary>
     public void Flush()
     {
         if (_disposed || _writer.IsCompleted)
@@ -115,7 +117,8 @@ public sealed class JournalDatabase : IDisposable
             {
                 done.TrySetResult();
             }
-            await done.Task;
+            if (await Task.WhenAny(done.Task, Task.Delay(FlushTimeout)) != done.Task)
+                _log?.LogWarning("The request journal did not catch up within {Seconds} s.", FlushTimeout.TotalSeconds);
         }).GetAwaiter().GetResult();
     }
 
@@ -179,8 +182,9 @@ public sealed class JournalDatabase : IDisposable
                 if (rows.Count > 0)
                     Write(rows);
             }
-            catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+            catch (Exception ex)
             {
+                // The writer must outlive any one burst: a dead writer would leave every later flush waiting.
                 _log?.LogError(ex, "Could not write {Count} request journal rows.", rows.Count);
             }
             rows.Clear();
