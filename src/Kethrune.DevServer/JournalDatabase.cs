@@ -92,6 +92,8 @@ public sealed class JournalDatabase : IDisposable
         var row = new JournalEntry(0, atMs, Cut(method, 16), Cut(path, MaxPathChars), Cut(query, MaxQueryChars), Cut(body, MaxBodyChars), status, accountId);
         if (_queue.Writer.TryWrite(row))
             return true;
+        if (_disposed)
+            return false;
         _log?.LogWarning("The request journal is behind; dropped the row of {Method} {Path}.", row.Method, row.Path);
         return false;
     }
