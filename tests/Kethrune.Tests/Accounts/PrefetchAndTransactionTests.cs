@@ -166,8 +166,7 @@ public sealed class PrefetchAndTransactionTests : IDisposable
     [Fact]
     public void ThePlaceholderScenesAreRegisteredAndShowTheirNames()
     {
-        foreach (var name in PlaceholderScenes.Names) SceneManager.UnregisterScene(name);
-        PlaceholderScenes.Register();
+        GameModules.Context.ApplyToRootScene(_h.Core.Host);
         var scenes = new SceneManager();
         foreach (var name in PlaceholderScenes.Names)
         {
