@@ -6,6 +6,7 @@ using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Player;
 
 namespace Kethrune.App;
 

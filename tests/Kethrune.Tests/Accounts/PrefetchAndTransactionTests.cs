@@ -6,6 +6,8 @@ using Kethrune.Tests.Player;
 using Kethrune.Tests.Startup;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
+using Kethrune.Heroes;
 
 namespace Kethrune.Tests.Accounts;
 

@@ -2,6 +2,7 @@ using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Player;
 
 namespace Kethrune.Tests.Core;
 
