@@ -5,6 +5,7 @@ using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Dungeon;
 
 namespace Kethrune.App;
 
@@ -152,7 +153,7 @@ public sealed class TitleScene : BaseScene
             if (route.HordeBattleRequested != null) GameState.CrossSceneState.HordeBattleRequested = route.HordeBattleRequested;
             if (route.QueueClearMap)
             {
-                if (ServiceLocator.TransactionManager is { } transactions) transactions.addTransaction(new global::Kethrune.Net.ClearMapTransaction());
+                if (ServiceLocator.TransactionManager is { } transactions) transactions.addTransaction(new ClearMapTransaction());
                 else GameLog.error("No write channel to tell the server the map run is over", NAME);
             }
             if (route.ClearCurrentMap && player != null) player.CurrentMap = null;

@@ -12,15 +12,12 @@ namespace Kethrune.UI;
 /// </summary>
 public static class PopupLayouts
 {
-    private static bool s_registered;
-
     public static readonly IReadOnlyList<string> Names =
         ["OKPopup", "BigOKPopup", "YesNoPopup", "DelayedConfirmPopup", "SimpleIconPopup", "WaitingScreen", "PanicPopup", "LostConnectionPopup", "XPopup", "BasicButton"];
 
     public static void Register()
     {
-        if (s_registered && Names.All(ObjectTemplates.Has)) return;
-        s_registered = true;
+        if (Names.All(ObjectTemplates.Has)) return;
         ObjectTemplates.Register("OKPopup", p => OkLayout("OKPopup", 600, 360, p));
         ObjectTemplates.Register("BigOKPopup", p => OkLayout("BigOKPopup", 860, 560, p));
         ObjectTemplates.Register("YesNoPopup", YesNoLayout);

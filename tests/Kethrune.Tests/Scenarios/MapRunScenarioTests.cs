@@ -7,6 +7,7 @@ using Kethrune.Player;
 using Kethrune.Tests.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
 
 namespace Kethrune.Tests.Scenarios;
 
