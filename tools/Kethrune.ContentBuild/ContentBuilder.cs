@@ -80,6 +80,7 @@ public sealed class ContentBuilder
         string packagesSource = Path.Combine(_contentDir, "packages");
         if (Directory.Exists(packagesSource))
         {
+            PaintAhead(packagesSource);
             foreach (var dir in SortedDirectories(packagesSource))
             {
                 var built = BuildPackage(dir);
@@ -144,6 +145,48 @@ public sealed class ContentBuilder
         return new BuiltPackage(_fonts.PackageName, _fonts.PackageVersion, $"{_fonts.PackageName}-{_fonts.PackageVersion}.pkg", writer.ToBytes(), null);
     }
 
+    private readonly Dictionary<string, (IReadOnlyList<PaintedCollection>? Art, List<string> Errors)> _paintedAhead = new(StringComparer.Ordinal);
+
+    /// <summary>Paints every collection that needs painting, side by side, before the packages are put together in order.</summary>
+    private void PaintAhead(string packagesSource)
+    {
+        var jobs = new List<(string File, string Rel, byte[] Bytes)>();
+        foreach (var dir in SortedDirectories(packagesSource))
+            foreach (var file in SortedFiles(dir))
+            {
+                string rel = Path.GetRelativePath(dir, file).Replace(Path.DirectorySeparatorChar, '/');
+                if (rel.Split('/').Any(p => p.StartsWith('.'))) continue;
+                if (rel.EndsWith(PortraitCollections.SourceSuffix, StringComparison.Ordinal))
+                {
+                    // Its own faults are reported when its package is built.
+                    var generated = PortraitCollections.Generate(_contentDir, file, File.ReadAllBytes(file), new List<string>());
+                    if (generated != null) jobs.Add((file, rel[..^PortraitCollections.SourceSuffix.Length] + ".sprites.json", generated));
+                }
+                else if (rel.EndsWith(".sprites.json", StringComparison.Ordinal))
+                {
+                    var bytes = File.ReadAllBytes(file);
+                    if (NeedsPainting(file, bytes)) jobs.Add((file, rel, bytes));
+                }
+            }
+        var results = new (IReadOnlyList<PaintedCollection>? Art, List<string> Errors)[jobs.Count];
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var errors = new List<string>();
+            results[i] = (_painter.Paint(jobs[i].File, jobs[i].Rel, jobs[i].Bytes, errors), errors);
+        });
+        for (int i = 0; i < jobs.Count; i++) _paintedAhead[jobs[i].File] = results[i];
+    }
+
+    private IReadOnlyList<PaintedCollection>? Painted(string file, string rel, byte[] bytes)
+    {
+        if (_paintedAhead.Remove(file, out var ahead))
+        {
+            _errors.AddRange(ahead.Errors);
+            return ahead.Art;
+        }
+        return _painter.Paint(file, rel, bytes, _errors);
+    }
+
     private BuiltPackage? BuildPackage(string dir)
     {
         string sourcePath = Path.Combine(dir, SourceFileName);
@@ -203,7 +246,7 @@ public sealed class ContentBuilder
             }
             if (kind == PackageEntryKind.Sprites && NeedsPainting(file, bytes))
             {
-                var art = _painter.Paint(file, rel, bytes, _errors);
+                var art = Painted(file, rel, bytes);
                 if (art == null) continue;
                 foreach (var p in art)
                 {

@@ -52,8 +52,8 @@ public static class RigAtlasPainter
                     canvas.Restore();
                 }
             }
-            using var image = SKImage.FromBitmap(bitmap);
-            using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+            using var pixmap = bitmap.PeekPixels();
+            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub | SKPngEncoderFilterFlags.Up, 6));
             png = data.ToArray();
         }
 

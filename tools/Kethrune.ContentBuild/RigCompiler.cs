@@ -76,12 +76,17 @@ public sealed class RigCompiler
         if (!PackageNames.IsValidName(compiledName)) throw new RigSourceException($"skeleton file '{skeletonFile}' does not make a valid package name");
 
         var rigFiles = new SortedDictionary<string, (byte[] Bytes, PackageEntryKind Kind)>(StringComparer.Ordinal);
-        foreach (var (platform, scale) in RigAtlasPainter.Resolutions)
+        var atlases = new (byte[] Png, byte[] Json)[RigAtlasPainter.Resolutions.Length];
+        Parallel.For(0, atlases.Length, i =>
         {
-            string collection = rig + platform;
-            var (png, json) = RigAtlasPainter.Paint(collection, collection + ".png", pictures, scale);
-            rigFiles[collection + ".sprites.json"] = (json, PackageEntryKind.Sprites);
-            rigFiles[collection + ".png"] = (png, PackageEntryKind.Image);
+            string collection = rig + RigAtlasPainter.Resolutions[i].Platform;
+            atlases[i] = RigAtlasPainter.Paint(collection, collection + ".png", pictures, RigAtlasPainter.Resolutions[i].Scale);
+        });
+        for (int i = 0; i < atlases.Length; i++)
+        {
+            string collection = rig + RigAtlasPainter.Resolutions[i].Platform;
+            rigFiles[collection + ".sprites.json"] = (atlases[i].Json, PackageEntryKind.Sprites);
+            rigFiles[collection + ".png"] = (atlases[i].Png, PackageEntryKind.Image);
         }
         foreach (var (skin, bytes) in skinFiles) rigFiles[$"skins/{skin}.json"] = (bytes, PackageEntryKind.Json);
         rigFiles["rig.json"] = (Template(root, rig, skeletonFile, skinFiles.Keys, mixes), PackageEntryKind.Json);

@@ -28,8 +28,10 @@ public sealed class CollectionPainter
         _cacheFolder = cacheFolder;
     }
 
-    public int Painted { get; private set; }
-    public int FromCache { get; private set; }
+    private int _painted;
+    private int _fromCache;
+    public int Painted => _painted;
+    public int FromCache => _fromCache;
 
     /// <summary>Whether a source collection is to be painted: it paints a sprite, or has no atlas of its own.</summary>
     public static bool NeedsPainting(JsonNode? root) =>
@@ -58,7 +60,7 @@ public sealed class CollectionPainter
         var cached = FromCacheFolder(key, entryName, atlasStem);
         if (cached != null)
         {
-            FromCache++;
+            Interlocked.Increment(ref _fromCache);
             return cached;
         }
 
@@ -94,14 +96,19 @@ public sealed class CollectionPainter
         }
         if (errors.Count > before) return null;
 
-        var result = new List<PaintedCollection>();
-        foreach (var (sizeClass, scale) in SizeClasses)
+        // The size classes are painted side by side; errors are the same in each, so the 1x ones are reported.
+        var painted = new PaintedCollection?[SizeClasses.Length];
+        var classErrors = SizeClasses.Select(_ => new List<string>()).ToArray();
+        Parallel.For(0, SizeClasses.Length, i =>
+            painted[i] = PaintClass(file, name, atlasStem, entryName, SizeClasses[i].SizeClass, SizeClasses[i].Scale, specs, classErrors[i]));
+        errors.AddRange(classErrors[0]);
+        if (painted.Any(p => p == null))
         {
-            var painted = PaintClass(file, name, atlasStem, entryName, sizeClass, scale, specs, errors);
-            if (painted == null) return null;
-            result.Add(painted);
+            if (errors.Count == before) errors.AddRange(classErrors.SelectMany(e => e));
+            return null;
         }
-        Painted++;
+        var result = painted.Select(p => p!).ToList();
+        Interlocked.Increment(ref _painted);
         ToCacheFolder(key, result);
         return result;
     }
@@ -131,8 +138,6 @@ public sealed class CollectionPainter
                 canvas.Scale(r.W / w, r.H / h);
                 painter.Paint(canvas, layers, w, h, $"{file}: sprites.{spriteName}.paint");
                 canvas.Restore();
-                // Errors are the same at every size: report them once.
-                if (errors.Count > before && sizeClass != SizeClasses[0].SizeClass) errors.RemoveRange(before, errors.Count - before);
             }
             if (errors.Count > before) return null;
         }
@@ -168,8 +173,9 @@ public sealed class CollectionPainter
             w.WriteEndObject();
         }
         ms.Write("\n"u8);
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        // Sub and Up filters and a middle zlib level: nearly the smallest files at a fraction of the time.
+        using var pixmap = bitmap.PeekPixels();
+        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub | SKPngEncoderFilterFlags.Up, 6));
         return new PaintedCollection(sizeClass, entryName, ms.ToArray(), atlasEntry, data.ToArray());
     }
 

@@ -87,10 +87,13 @@ public sealed class FontSet : IDisposable
 
     public SKTypeface? Typeface(string name)
     {
-        if (_typefaces.TryGetValue(name, out var t)) return t;
-        t = _faces.TryGetValue(name, out var face) ? SKTypeface.FromFile(face.File) : null;
-        _typefaces[name] = t;
-        return t;
+        lock (_typefaces)
+        {
+            if (_typefaces.TryGetValue(name, out var t)) return t;
+            t = _faces.TryGetValue(name, out var face) ? SKTypeface.FromFile(face.File) : null;
+            _typefaces[name] = t;
+            return t;
+        }
     }
 
     public void Dispose()

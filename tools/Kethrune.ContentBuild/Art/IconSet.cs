@@ -155,12 +155,12 @@ public sealed class IconSet
 
     public bool Has(string name) => _bodies.ContainsKey(name);
 
-    /// <summary>The icon's outline in its own units (0 to <see cref="Size"/>); null for an unknown name.</summary>
+    /// <summary>The icon's outline in its own units (0 to <see cref="Size"/>), the caller's own copy; null for an unknown name.</summary>
     public SKPath? Outline(string name)
     {
         lock (_gate)
         {
-            if (_paths.TryGetValue(name, out var cached)) return cached;
+            if (_paths.TryGetValue(name, out var cached)) return new SKPath(cached);
             if (!_bodies.TryGetValue(name, out var body)) return null;
             var path = new SKPath();
             foreach (Match m in PathData.Matches(body))
@@ -169,7 +169,7 @@ public sealed class IconSet
                 if (part != null) path.AddPath(part);
             }
             _paths[name] = path;
-            return path;
+            return new SKPath(path);
         }
     }
 }

@@ -46,7 +46,7 @@ public sealed class LayerPainter
         {
             string name = Str(iconNode) ?? "";
             var icons = _ctx.Icons;
-            var outline = icons?.Outline(name);
+            using var outline = icons?.Outline(name);
             if (outline == null)
             {
                 _errors.Add(icons == null ? $"{at}.icon: no icon set is pinned ({IconSet.SourceFileName})"

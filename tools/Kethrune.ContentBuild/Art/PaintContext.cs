@@ -1,16 +1,14 @@
 namespace Kethrune.ContentBuild.Art;
 
-/// <summary>What painting needs besides the description: the style, the icons (fetched on first use) and the fonts.</summary>
+/// <summary>What painting needs besides the description: the style, the icons (fetched on first use) and the fonts; shared by painters running side by side.</summary>
 public sealed class PaintContext
 {
-    private readonly Func<IconSet?> _icons;
-    private IconSet? _iconSet;
-    private bool _iconsOpened;
+    private readonly Lazy<IconSet?> _icons;
 
     public PaintContext(ArtStyle style, Func<IconSet?> icons, FontSet fonts)
     {
         Style = style;
-        _icons = icons;
+        _icons = new Lazy<IconSet?>(icons, LazyThreadSafetyMode.ExecutionAndPublication);
         Fonts = fonts;
     }
 
@@ -20,16 +18,5 @@ public sealed class PaintContext
     public FontSet Fonts { get; }
 
     /// <summary>The icon set, opened the first time a painting needs it; null when content/ pins none.</summary>
-    public IconSet? Icons
-    {
-        get
-        {
-            if (!_iconsOpened)
-            {
-                _iconSet = _icons();
-                _iconsOpened = true;
-            }
-            return _iconSet;
-        }
-    }
+    public IconSet? Icons => _icons.Value;
 }
