@@ -4,6 +4,8 @@ using Kethrune.DevServer;
 using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;
 

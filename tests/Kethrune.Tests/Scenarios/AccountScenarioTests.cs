@@ -1,8 +1,12 @@
+using Kethrune.Content.Delivery;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Tests.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Scenarios;
 

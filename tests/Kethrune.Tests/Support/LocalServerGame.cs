@@ -1,6 +1,9 @@
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests;
 

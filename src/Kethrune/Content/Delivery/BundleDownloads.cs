@@ -1,8 +1,10 @@
 using System.Collections;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// Runs package downloads. The first request for an address starts the download routine; later ones wait for
