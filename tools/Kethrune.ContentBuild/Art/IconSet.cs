@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Path = System.IO.Path;
 using SkiaSharp;
 
 namespace Kethrune.ContentBuild.Art;
@@ -93,16 +94,32 @@ public sealed class IconSet
         return Read(pin, file);
     }
 
+    // Into a folder of its own, then moved into place: builds running side by side never read half a file.
     private static void Fetch(Pin pin, string cacheFolder, string file, string npm)
+    {
+        string staging = Path.Combine(cacheFolder, "fetch-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(staging);
+        try
+        {
+            Pack(pin, staging, Path.Combine(staging, Path.GetFileName(file)), npm);
+            File.Move(Path.Combine(staging, Path.GetFileName(file)), file, overwrite: true);
+        }
+        finally
+        {
+            try { Directory.Delete(staging, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void Pack(Pin pin, string folder, string file, string npm)
     {
         var psi = new ProcessStartInfo(npm)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = cacheFolder,
+            WorkingDirectory = folder,
         };
-        foreach (var a in new[] { "pack", pin.Package + "@" + pin.Version, "--pack-destination", cacheFolder, "--silent" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "pack", pin.Package + "@" + pin.Version, "--pack-destination", folder, "--silent" }) psi.ArgumentList.Add(a);
         Process? p;
         try { p = Process.Start(psi); }
         catch (System.ComponentModel.Win32Exception ex)
