@@ -123,13 +123,14 @@ public sealed class GameRunner
 
         if (_options.Headless && GameBootstrap.PanicCount > 0)
         {
-            EngineLog.Error("Program", $"{GameBootstrap.PanicCount} panic(s) during the run");
+            // The runner's verdict, not an engine fault: the game's log hook would report it as an uncaught exception.
+            _out.WriteLine($"[ERROR] Program: {GameBootstrap.PanicCount} panic(s) during the run");
             return ExitFailed;
         }
         if (shotFailed) return ExitFailed;
         if (until != null && GameBootstrap.ActiveSceneName != until)
         {
-            EngineLog.Error("Program", $"scene '{until}' was not reached");
+            _out.WriteLine($"[ERROR] Program: scene '{until}' was not reached");
             return ExitSceneNotReached;
         }
         return host.ExitCode;
