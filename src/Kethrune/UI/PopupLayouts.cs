@@ -169,6 +169,11 @@ public static class PopupLayouts
         var root = Root("LostConnectionPopup", parent);
         var popup = root.AddComponent<LostConnectionPopup>();
         (popup.TitleTextGO, popup.BodyTextGO) = Texts(root, 600, 340, "System:|lost_connection_title", "System:|lost_connection_body");
+        var sign = root.AddChild("NoConnectionIcon");
+        sign.Transform.LocalPosition = new Vector3(0, 84, -2);
+        var icon = sign.AddComponent<SpriteRenderer>();
+        icon.SetSprite(UIResources.Collection, "icon_no_connection");
+        icon.Size = new Vector2(64, 64);
         UIFactory.Button(root, "OkButton", new Vector3(0, -110, -3), 240, 72, "button_blue", root, "OnOkayClicked", "System:|lost_connection_retry");
         return root;
     }
