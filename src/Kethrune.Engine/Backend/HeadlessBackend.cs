@@ -75,6 +75,9 @@ public sealed class HeadlessBackend : IBackend
     public void PointerMove(float x, float y) => _pendingInput.Enqueue(s => { _pointer = new Vector2(x, y); });
     public void PointerUp() => _pendingInput.Enqueue(s => { _pointerDown = false; });
 
+    /// <summary>Turns the mouse wheel for one frame (positive away from the user).</summary>
+    public void Wheel(float steps) => _pendingInput.Enqueue(s => s.Wheel += steps);
+
     /// <summary>Presses a key for one frame.</summary>
     public void PressKey(Key key)
     {
