@@ -85,6 +85,11 @@ public sealed class HeadlessBackend : IBackend
         _pendingInput.Enqueue(s => _heldKeys.Remove(key));
     }
 
+    /// <summary>Holds a key down from the next frame until <see cref="ReleaseKey"/> (a modifier under other keys).</summary>
+    public void HoldKey(Key key) => _pendingInput.Enqueue(s => _heldKeys.Add(key));
+
+    public void ReleaseKey(Key key) => _pendingInput.Enqueue(s => _heldKeys.Remove(key));
+
     public void Type(string text) => _pendingInput.Enqueue(s => { foreach (var c in text) s.AddTyped(c); });
 
     public void PollInput(InputState input)
