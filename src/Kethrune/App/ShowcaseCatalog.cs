@@ -11,11 +11,14 @@ public static class ShowcaseCatalog
 {
     /// <summary>A fixture that sets nothing up: the template as it builds on its own.</summary>
     public const string Bare = "bare";
+    /// <summary>The shared UI sprites loaded, as the game has them before any popup opens.</summary>
+    public const string UiSprites = "ui-sprites";
 
     public static void Register()
     {
         CoreTemplates.Register();
         PopupLayouts.Register();
         Showcase.RegisterFixture(Bare, static _ => { });
+        Showcase.RegisterFixture(UiSprites, static host => UIResources.EnsureCommonSprites(host));
     }
 }

@@ -11,7 +11,7 @@ public class EveryTemplateTests
     {
         ShowcaseCatalog.Register();
         Assert.NotEmpty(ObjectTemplates.Names);
-        var results = Kethrune.Engine.Showcase.OpenEveryTemplate(() => new EngineHost(new HeadlessBackend()), ShowcaseCatalog.Bare);
+        var results = Kethrune.Engine.Showcase.OpenEveryTemplate(() => new EngineHost(new HeadlessBackend()), ShowcaseCatalog.UiSprites);
         Assert.Contains(results, r => r.Subject == "OKPopup");
         var failed = results.Where(r => !r.Ok).Select(r => r.ToString()).ToList();
         Assert.True(failed.Count == 0, string.Join("\n", failed));
