@@ -52,6 +52,8 @@ public sealed class ScrollPanel : Behaviour
     /// <summary>Distance of one wheel step; one line when 0.</summary>
     public float WheelStep { get; set; }
     public bool AllowDrag { get; set; } = true;
+    /// <summary>Take only drags that start more along the panel's axis than across it, so panels inside panels share.</summary>
+    public bool AxisLock { get; set; } = true;
 
     /// <summary>How far the content has scrolled from its start, in local units (0 at the start, <see cref="MaxOffset"/> at the end).</summary>
     public float Offset => _offset;
@@ -188,10 +190,11 @@ public sealed class ScrollPanel : Behaviour
         switch (g.Kind)
         {
             case GestureKind.DragStart:
-                _dragAccepted = AllowDrag && IsOurs(g.Target) && InsideViewport(g.StartWorld);
+                var moved = g.World - g.StartWorld;
+                _dragAccepted = AllowDrag && IsOurs(g.Target) && InsideViewport(g.StartWorld) && (!AxisLock || Along(moved) >= Across(moved));
                 if (!_dragAccepted) return;
                 BeginDrag();
-                DragBy(AlongAxis(g.World - g.StartWorld));
+                DragBy(AlongAxis(moved));
                 break;
             case GestureKind.Drag when _dragAccepted:
                 DragBy(AlongAxis(g.WorldDelta));
@@ -298,6 +301,9 @@ public sealed class ScrollPanel : Behaviour
         var scale = transform.LossyScale;
         return Axis == ScrollAxis.Vertical ? worldDelta.Y / NonZero(scale.Y) : -worldDelta.X / NonZero(scale.X);
     }
+
+    private float Along(Vector2 v) => MathF.Abs(Axis == ScrollAxis.Vertical ? v.Y : v.X);
+    private float Across(Vector2 v) => MathF.Abs(Axis == ScrollAxis.Vertical ? v.X : v.Y);
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-6f ? 1 : v;
 

@@ -233,6 +233,13 @@ public class ScrollPanelTests
         Steps(host, 15);
         Assert.Equal(200, panel.Offset, 2);
 
+        // Across the axis it is not this panel's drag either.
+        backend.PointerDown(640, 600);
+        for (int i = 1; i <= 10; i++) backend.PointerMove(640 - 15 * i, 600 - 5 * i);
+        backend.PointerUp();
+        Steps(host, 15);
+        Assert.Equal(200, panel.Offset, 2);
+
         backend.PointerMove(640, 400);
         host.Step();
         backend.Wheel(-1);
