@@ -25,6 +25,10 @@ public sealed class GestureInput : Behaviour
     /// <summary>The host's gesture input, or null when the scene has none.</summary>
     public static GestureInput? Of(EngineHost host) => host.Items.Find<GestureInput>();
 
+    /// <summary>The host's gesture input, made on a root object of its own when the scene has none.</summary>
+    public static GestureInput Ensure(EngineHost host) =>
+        Of(host) ?? new GameObject(host, "GestureInput").AddComponent<GestureInput>();
+
     protected internal override void Awake() => _recognizer.Recognized += Dispatch;
 
     protected internal override void OnEnable() => Host.Items.Set(this);

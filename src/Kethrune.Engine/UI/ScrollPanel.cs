@@ -8,8 +8,8 @@ namespace Kethrune.Engine;
 /// objects: rows leaving the view are switched off and rebound to items coming in, so a long list costs what its
 /// visible part costs. Dragging follows the finger (more stiffly past an end), a release carries on with momentum that
 /// decays, and a panel left past an end springs back; the wheel scrolls by lines.
-/// Drags and the wheel come from the host's <see cref="GestureInput"/> when they start inside the viewport on the panel
-/// or on nothing, or through <see cref="HandleGesture"/> from whoever forwards them.
+/// Drags and the wheel come from the host's <see cref="GestureInput"/> (made if the scene has none) when they start
+/// inside the viewport on the panel or on nothing, or through <see cref="HandleGesture"/> from whoever forwards them.
 /// </summary>
 public sealed class ScrollPanel : Behaviour
 {
@@ -225,10 +225,15 @@ public sealed class ScrollPanel : Behaviour
 
     protected internal override void Update()
     {
-        if (_gestures == null && GestureInput.Of(Host) is { } gi)
+        if (_gestures == null)
         {
-            _gestures = gi;
-            gi.Recognized += _onGesture ??= HandleGesture;
+            _gestures = GestureInput.Ensure(Host);
+            _gestures.Recognized += _onGesture ??= HandleGesture;
+        }
+        else if (_gestures != null && !_gestures.isActiveAndEnabled)
+        {
+            _gestures.Recognized -= _onGesture;
+            _gestures = null;
         }
         float dt = Host.Time.UnscaledDeltaTime;
         switch (_motion)
