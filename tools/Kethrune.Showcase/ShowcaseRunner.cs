@@ -21,7 +21,11 @@ public static class ShowcaseRunner
         if (options.List)
         {
             output.WriteLine("scenes: " + string.Join(", ", Kethrune.Engine.Showcase.SceneNames));
-            output.WriteLine("templates: " + string.Join(", ", ObjectTemplates.Names.Order(StringComparer.Ordinal)));
+            using (var probe = new EngineHost(new HeadlessBackend()))
+            {
+                ShowcaseCatalog.PrepareHost(probe);
+                output.WriteLine("templates: " + string.Join(", ", ObjectTemplates.Names.Order(StringComparer.Ordinal)));
+            }
             output.WriteLine("fixtures: " + string.Join(", ", Kethrune.Engine.Showcase.FixtureNames));
             if (options.Subject == null) return ExitOk;
         }

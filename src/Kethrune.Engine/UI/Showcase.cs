@@ -95,11 +95,23 @@ public static class Showcase
         return stage;
     }
 
-    /// <summary>Opens every registered template in turn, each on a stage of its own host made by <paramref name="makeHost"/>.</summary>
+    /// <summary>
+    /// Opens every template registered in a host after the fixture, in turn, each on a stage of its own host made by
+    /// <paramref name="makeHost"/>.
+    /// </summary>
     public static List<ShowcaseResult> OpenEveryTemplate(Func<EngineHost> makeHost, string? fixture = null, int frames = 2)
     {
+        string[] names;
+        using (var probe = makeHost())
+        {
+            probe.MakeCurrent();
+            Action<EngineHost>? setUp = null;
+            if (fixture != null) lock (Gate) Fixtures.TryGetValue(fixture, out setUp);
+            setUp?.Invoke(probe);
+            names = ObjectTemplates.Names.Order(StringComparer.Ordinal).ToArray();
+        }
         var results = new List<ShowcaseResult>();
-        foreach (var name in ObjectTemplates.Names.Order(StringComparer.Ordinal))
+        foreach (var name in names)
         {
             using var host = makeHost();
             results.Add(Open(host, name, fixture, frames));

@@ -16,9 +16,19 @@ public static class ShowcaseCatalog
 
     public static void Register()
     {
-        CoreTemplates.Register();
+        Showcase.RegisterFixture(Bare, PrepareHost);
+        Showcase.RegisterFixture(UiSprites, static host =>
+        {
+            PrepareHost(host);
+            UIResources.EnsureCommonSprites(host);
+        });
+    }
+
+    /// <summary>Puts in the host what the game's start-up registers: every module's templates and scenes, and the popup layouts.</summary>
+    public static void PrepareHost(EngineHost host)
+    {
+        host.MakeCurrent();
+        GameModules.Context.ApplyToRootScene(host);
         PopupLayouts.Register();
-        Showcase.RegisterFixture(Bare, static _ => { });
-        Showcase.RegisterFixture(UiSprites, static host => UIResources.EnsureCommonSprites(host));
     }
 }

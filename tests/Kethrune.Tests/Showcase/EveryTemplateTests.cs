@@ -10,9 +10,9 @@ public class EveryTemplateTests
     public void EveryRegisteredTemplateBuildsWithoutAnErrorOrAnEmptySlot()
     {
         ShowcaseCatalog.Register();
-        Assert.NotEmpty(ObjectTemplates.Names);
         var results = Kethrune.Engine.Showcase.OpenEveryTemplate(() => new EngineHost(new HeadlessBackend()), ShowcaseCatalog.UiSprites);
         Assert.Contains(results, r => r.Subject == "OKPopup");
+        Assert.Contains(results, r => r.Subject == MainGame.TEMPLATE_NAME);
         var failed = results.Where(r => !r.Ok).Select(r => r.ToString()).ToList();
         Assert.True(failed.Count == 0, string.Join("\n", failed));
     }
