@@ -23,9 +23,6 @@ public static class RootScene
         CoreTemplates.Register();
         SceneManager.RegisterScene(TitleScene.NAME, static go => go.AddComponent<TitleScene>());
         PlaceholderScenes.Register();
-        // The scene manager picks the explorer or the crypt from the run's map; a later dungeon layer may fill these first.
-        SceneManager.CurrentMapName ??= static () => GameState.Player?.CurrentMap?.MapName;
-        SceneManager.MapTypeLookup ??= static name => global::Kethrune.Player.MapTemplateFacts.Lookup(name)?.MapType;
         var root = new GameObject(host, NAME);
         var camera = AddCamera(root, "GAMEBOARD", 0, ~UILayers);
         camera.Clear = CameraClear.SolidColor;

@@ -1,3 +1,4 @@
+using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
@@ -79,7 +80,7 @@ public sealed class Grant
     {
         var id = GetEntityTemplateId();
         if (id != null) ServiceLocator.EntityTemplates?.getEntityTemplateByName(id);
-        PlayerServices.DisplayGrants?.Invoke(new List<Grant> { this }, title, contextLine);
+        GameServices.Get<IHud>().DisplayGrants(new List<Grant> { this }, title, contextLine);
     }
 
     public override string ToString() => (GrantType ?? "(none)") + " " + EntityTemplateId + " x" + JsonValues.Num(Quantity);

@@ -24,7 +24,6 @@ internal sealed class ContentTestState : IDisposable
         GameConstants.USE_GZIP_GAMEDATA = false;
         GameConstants.PARSE_ENTITY_TEMPLATES = false;
         GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = 1.0;
-        EntityTemplateManager.ActiveGenericEvent = null;
         EntityTemplateManager.PackageSource = null;
     }
 
@@ -53,7 +52,6 @@ internal sealed class ContentTestState : IDisposable
         ServiceLocator.MainGame = null;
         GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = 1.0;
         GameConstants.USE_GZIP_GAMEDATA = false;
-        EntityTemplateManager.ActiveGenericEvent = null;
         EntityTemplateManager.PackageSource = null;
         BuiltInResources.ResetRoot();
         Host.Dispose();

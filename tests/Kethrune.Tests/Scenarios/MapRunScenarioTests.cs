@@ -21,7 +21,6 @@ public sealed class MapRunScenarioTests : IDisposable
     private static void ResetState()
     {
         CoreTestState.Reset();
-        PlayerServices.Reset();
     }
 
     private static EngineHost StartGame()
