@@ -106,7 +106,7 @@ public sealed partial class Player
         // Without VIP the price is a gem a started minute of the time left as it stands.
         var vip = GameServices.Find<IVipManager>();
         int gemPrice = vip?.GetGemCostForResource(ResourceComponent.RESOURCE_TIME_SECONDS, (int)Math.Floor(Math.Max(secondsLeft, 0))) ?? (int)Math.Ceiling(Math.Max(secondsLeft, 0) / 60.0);
-        double freeWindow = vip is { IsVipActive: true } ? vip.GetResearchEarlyTime() : 300;
+        double freeWindow = vip is { IsVipActive: true } ? vip.GetResearchEarlyTime() : NoVip.PlainResearchEarlyTime;
         int cost = secondsLeft <= freeWindow ? 0 : gemPrice;
         if (cost > GetResourceValue(ResourceComponent.RESOURCE_GEMS))
         {

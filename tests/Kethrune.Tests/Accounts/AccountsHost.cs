@@ -96,8 +96,6 @@ internal sealed class AccountsHost : IDisposable
         GameConstants.FIRST_SESSION = false;
         GameConstants.PlayerCountry = null;
         GameConstants.MANIFEST_VERSION = "dev";
-        PlayerTransactions.Sink = null;
-        InitUserTransaction.ReplyHandler = null;
         GameState.Player = null;
     }
 

@@ -29,7 +29,6 @@ public sealed class BattleReportTests : IDisposable
 
     public void Dispose()
     {
-        PlayerTransactions.Sink = null;
         GameState.Player = null;
         GameState.Authentication = new Authentication();
         GameConstants.GLOBAL_MONSTER_XP_MOD = 1.0;

@@ -81,7 +81,6 @@ internal static class CoreTestState
         RootScreenController.Probe = new FakeProbe();
 
         GameState.Clear();
-        InitUserTransaction.ReplyHandler = null;
         ServerGet.Reset();
         ServiceLocator.userIdManager = null;
     }

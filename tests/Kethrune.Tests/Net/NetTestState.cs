@@ -18,7 +18,6 @@ internal static class NetTestState
         ServiceLocator.TransactionManager = null;
         ServiceLocator.ReadOnlyTransactionManager = null;
         ApiRoute.Reset();
-        InitUserTransaction.ReplyHandler = null;
         HTTPRequest.Ticks = static () => DateTime.Now.Ticks;
         HTTPRequest.RoutineHost = static () => ServiceLocator.CoroutineEngine;
 

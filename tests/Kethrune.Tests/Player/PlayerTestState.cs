@@ -100,8 +100,6 @@ internal sealed class PlayerTestState : IDisposable
     {
         GameLog.Sink = null;
         GameLog.m_logLevelOverride = -1;
-        PlayerTransactions.Sink = null;
-        PlayerTransactions.ReadOnlySink = null;
         GameState.Player = null;
         ServiceLocator.time = null;
         ServiceLocator.Rewards = null;
