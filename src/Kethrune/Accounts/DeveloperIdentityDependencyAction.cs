@@ -1,7 +1,7 @@
-using Kethrune.Developer;
 using Kethrune.Net;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Developer;
 
 namespace Kethrune.Accounts;
 

@@ -1,8 +1,8 @@
-using Kethrune.UI;
 using System.Globalization;
 using Kethrune.Net;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.UI;
 
 namespace Kethrune.Accounts;
 

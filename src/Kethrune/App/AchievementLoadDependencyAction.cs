@@ -1,8 +1,8 @@
-using Kethrune.UI;
-using Kethrune.Player;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Player;
+using Kethrune.UI;
 namespace Kethrune.App;
 
 /// <summary>Starts the achievements once the player is loaded; completes at once.</summary>

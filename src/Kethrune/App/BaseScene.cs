@@ -1,8 +1,8 @@
-using Kethrune.Developer;
 using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Developer;
 
 namespace Kethrune.App;
 

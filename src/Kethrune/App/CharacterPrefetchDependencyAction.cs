@@ -1,9 +1,9 @@
-using Kethrune.Heroes;
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Heroes;
 
 namespace Kethrune.App;
 

@@ -1,7 +1,7 @@
-using Kethrune.Social;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Social;
 namespace Kethrune.App;
 
 /// <summary>Asks for the friends list without waiting for the answer; completes at once.</summary>

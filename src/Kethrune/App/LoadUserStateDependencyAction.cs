@@ -1,11 +1,11 @@
-using Kethrune.Pvp;
-using Kethrune.Services;
 using Kethrune.Content;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Pvp;
+using Kethrune.Services;
 
 namespace Kethrune.App;
 

@@ -1,4 +1,3 @@
-using Kethrune.Platform;
 using System.Diagnostics;
 using Kethrune.Content;
 using Kethrune.Engine;
@@ -7,6 +6,7 @@ using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Platform;
 
 namespace Kethrune.App;
 

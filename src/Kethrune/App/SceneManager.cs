@@ -1,8 +1,8 @@
-using Kethrune.Dungeon;
 using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Dungeon;
 
 namespace Kethrune.App;
 

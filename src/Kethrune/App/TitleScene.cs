@@ -1,4 +1,3 @@
-using Kethrune.Dungeon;
 using System.Numerics;
 using Kethrune.Engine;
 using Kethrune.Rigs;
@@ -6,6 +5,7 @@ using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Dungeon;
 
 namespace Kethrune.App;
 

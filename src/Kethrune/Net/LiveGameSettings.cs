@@ -1,10 +1,10 @@
-using Kethrune.Pvp;
-using Kethrune.Shop;
-using Kethrune.Social;
 using System.Globalization;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Pvp;
+using Kethrune.Shop;
+using Kethrune.Social;
 
 namespace Kethrune.Net;
 

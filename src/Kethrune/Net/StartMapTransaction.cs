@@ -1,8 +1,8 @@
-using Kethrune.Dungeon;
 using Kethrune.Core;
 using Kethrune.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
 
 namespace Kethrune.Net;
 

@@ -1,8 +1,8 @@
-using Kethrune.UI;
 using System.Globalization;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.UI;
 
 namespace Kethrune.Net;
 

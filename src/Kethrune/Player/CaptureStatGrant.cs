@@ -1,7 +1,7 @@
-using Kethrune.Battle;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Battle;
 
 namespace Kethrune.Player;
 

@@ -1,5 +1,5 @@
-using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Core;
 
 namespace Kethrune.Player;
 

@@ -1,5 +1,3 @@
-using Kethrune.Pvp;
-using Kethrune.Guild;
 using Kethrune.Content;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
@@ -8,6 +6,8 @@ using Kethrune.Heroes;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Guild;
+using Kethrune.Pvp;
 
 namespace Kethrune.Player;
 
@@ -384,7 +384,8 @@ public sealed class Deck : Behaviour, IDeck
     {
         int ra = a.GetStats()?.Rarity ?? 0, rb = b.GetStats()?.Rarity ?? 0;
         if (ra != rb) return ra < rb ? 1 : -1;
-        int la = GameServices.Get<IHeroCardRules>().GetLevel(a), lb = GameServices.Get<IHeroCardRules>().GetLevel(b);
+        var cards = GameServices.Get<IHeroCardRules>();
+        int la = cards.GetLevel(a), lb = cards.GetLevel(b);
         if (la != lb) return la < lb ? 1 : -1;
         return string.CompareOrdinal(b.GetEntityTemplateId(), a.GetEntityTemplateId());
     }

@@ -1,7 +1,7 @@
-using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.UI;
 
 namespace Kethrune.Player;
 

@@ -1,10 +1,10 @@
-using Kethrune.Shop;
-using Kethrune.Heroes;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Heroes;
+using Kethrune.Shop;
 
 namespace Kethrune.Player;
 

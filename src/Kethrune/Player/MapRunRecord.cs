@@ -1,7 +1,7 @@
-using Kethrune.Dungeon;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
 
 namespace Kethrune.Player;
 

@@ -1,8 +1,8 @@
-using Kethrune.Social;
-using Kethrune.Shop;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Shop;
+using Kethrune.Social;
 
 namespace Kethrune.Player;
 

@@ -1,12 +1,12 @@
-using Kethrune.UI;
-using Kethrune.Pvp;
-using Kethrune.Services;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Pvp;
+using Kethrune.Services;
+using Kethrune.UI;
 
 namespace Kethrune.Player;
 

@@ -1,4 +1,3 @@
-using Kethrune.Dungeon;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -6,6 +5,7 @@ using EventRecord = Kethrune.Player.Events;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Dungeon;
 
 namespace Kethrune.Player;
 

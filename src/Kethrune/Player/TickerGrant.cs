@@ -1,7 +1,7 @@
-using Kethrune.Services;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Services;
 
 namespace Kethrune.Player;
 

@@ -1,6 +1,6 @@
+using Kethrune.Net;
 using Kethrune.Core;
 using Kethrune.Guild;
-using Kethrune.Net;
 
 namespace Kethrune.Player;
 

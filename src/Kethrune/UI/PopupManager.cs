@@ -1,9 +1,9 @@
-using Kethrune.Social;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Social;
 
 namespace Kethrune.UI;
 

@@ -1,4 +1,3 @@
-using Kethrune.Heroes;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;
@@ -7,6 +6,7 @@ using Kethrune.Tests.Player;
 using Kethrune.Tests.Startup;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Heroes;
 
 namespace Kethrune.Tests.Accounts;
 

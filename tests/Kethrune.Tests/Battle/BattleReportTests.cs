@@ -1,4 +1,3 @@
-using Kethrune.Battle;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -6,6 +5,7 @@ using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Battle;
 
 namespace Kethrune.Tests.Battle;
 

@@ -1,10 +1,10 @@
-using Kethrune.Developer;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Developer;
 
 namespace Kethrune.Tests.Core;
 

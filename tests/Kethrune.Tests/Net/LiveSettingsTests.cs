@@ -1,8 +1,8 @@
-using Kethrune.Social;
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Social;
 
 namespace Kethrune.Tests.Net;
 

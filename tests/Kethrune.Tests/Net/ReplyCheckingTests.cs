@@ -1,9 +1,9 @@
-using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.UI;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Engine;
 
 namespace Kethrune.Tests.Net;
 

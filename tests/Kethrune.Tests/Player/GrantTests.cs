@@ -1,5 +1,3 @@
-using Kethrune.Battle;
-using Kethrune.Services;
 using Kethrune.Content.Delivery;
 using Kethrune.Content;
 using Kethrune.Core;
@@ -8,6 +6,8 @@ using Kethrune.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Battle;
+using Kethrune.Services;
 
 namespace Kethrune.Tests.Player;
 

@@ -1,4 +1,3 @@
-using Kethrune.Social;
 using Kethrune.Content.Delivery;
 using Kethrune.Content;
 using Kethrune.Core;
@@ -7,6 +6,7 @@ using Kethrune.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Social;
 
 namespace Kethrune.Tests.Player;
 

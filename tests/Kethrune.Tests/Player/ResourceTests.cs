@@ -1,6 +1,6 @@
+using Kethrune.Player;
 using Kethrune.Core;
 using Kethrune.UI;
-using Kethrune.Player;
 
 namespace Kethrune.Tests.Player;
 

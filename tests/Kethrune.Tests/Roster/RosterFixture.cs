@@ -1,4 +1,3 @@
-using Kethrune.Guild;
 using Kethrune.Content.Delivery;
 using Kethrune.Content;
 using Kethrune.Core;
@@ -8,6 +7,7 @@ using Kethrune.Tests.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Guild;
 
 namespace Kethrune.Tests.Roster;
 

@@ -1,4 +1,3 @@
-using Kethrune.Developer;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Tests.Core;
@@ -7,6 +6,7 @@ using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;
+using Kethrune.Developer;
 
 namespace Kethrune.Tests.Startup;
 

@@ -7,13 +7,7 @@ namespace Kethrune.Tests;
 public sealed class FakeHud : NoHud
 {
     /// <summary>This host's fake, registered in place of the default on first use.</summary>
-    public static FakeHud Installed()
-    {
-        if (GameServices.Find<IHud>() is FakeHud installed) return installed;
-        var made = new FakeHud();
-        GameServices.Register<IHud>(made);
-        return made;
-    }
+    public static FakeHud Installed() => TestServices.Fake<IHud, FakeHud>();
 
     public Action<bool>? Enabled;
     public Action? Refill;

@@ -8,13 +8,7 @@ namespace Kethrune.Tests;
 public sealed class FakeMapRuns : PlainMapRuns
 {
     /// <summary>This host's fake, registered in place of the default on first use.</summary>
-    public static FakeMapRuns Installed()
-    {
-        if (GameServices.Find<IMapRuns>() is FakeMapRuns installed) return installed;
-        var made = new FakeMapRuns();
-        GameServices.Register<IMapRuns>(made);
-        return made;
-    }
+    public static FakeMapRuns Installed() => TestServices.Fake<IMapRuns, FakeMapRuns>();
 
     public Func<Dictionary<string, object?>, IMapRun?>? Load;
     public Func<string, MapTemplateFacts?>? Facts;

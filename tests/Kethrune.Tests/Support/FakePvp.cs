@@ -8,13 +8,7 @@ namespace Kethrune.Tests;
 public sealed class FakePvp : NoPvp
 {
     /// <summary>This host's fake, registered in place of the default on first use.</summary>
-    public static FakePvp Installed()
-    {
-        if (GameServices.Find<IPvp>() is FakePvp installed) return installed;
-        var made = new FakePvp();
-        GameServices.Register<IPvp>(made);
-        return made;
-    }
+    public static FakePvp Installed() => TestServices.Fake<IPvp, FakePvp>();
 
     public Action<int>? Season;
     public Func<BattleResult, bool>? MapEnded;

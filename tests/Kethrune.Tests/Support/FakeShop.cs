@@ -7,13 +7,7 @@ namespace Kethrune.Tests;
 public sealed class FakeShop : NoShop
 {
     /// <summary>This host's fake, registered in place of the default on first use.</summary>
-    public static FakeShop Installed()
-    {
-        if (GameServices.Find<IShop>() is FakeShop installed) return installed;
-        var made = new FakeShop();
-        GameServices.Register<IShop>(made);
-        return made;
-    }
+    public static FakeShop Installed() => TestServices.Fake<IShop, FakeShop>();
 
     public Func<string, bool>? MarketMet;
     public Action<string?>? Ads;

@@ -1,8 +1,8 @@
-using Kethrune.Core;
-using Kethrune.Shop;
 using System.Globalization;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Core;
+using Kethrune.Shop;
 
 namespace Kethrune.Battle.Engine;
 

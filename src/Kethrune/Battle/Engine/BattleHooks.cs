@@ -1,5 +1,5 @@
-using Kethrune.Core;
 using Kethrune.Net;
+using Kethrune.Core;
 
 namespace Kethrune.Battle.Engine;
 

@@ -1,8 +1,8 @@
-using Kethrune.UI;
-using Kethrune.Pvp;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Pvp;
+using Kethrune.UI;
 
 namespace Kethrune.Battle.Engine;
 

@@ -1,10 +1,10 @@
-using Kethrune.Guild;
-using Kethrune.Pvp;
 using System.Globalization;
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Guild;
+using Kethrune.Pvp;
 
 namespace Kethrune.Battle.Engine;
 

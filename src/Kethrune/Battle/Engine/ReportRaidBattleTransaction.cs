@@ -1,8 +1,8 @@
-using Kethrune.Guild;
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Guild;
 
 namespace Kethrune.Battle.Engine;
 
