@@ -3,6 +3,7 @@ using Kethrune.Net;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.UI;
+using Kethrune.Player;
 
 namespace Kethrune.Accounts;
 

@@ -6,6 +6,7 @@ using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
 using Kethrune.Dungeon;
+using Kethrune.Guild;
 
 namespace Kethrune.Player;
 

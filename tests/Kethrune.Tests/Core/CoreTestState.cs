@@ -2,6 +2,7 @@ using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Player;
 
 namespace Kethrune.Tests.Core;
 
@@ -71,13 +72,9 @@ internal static class CoreTestState
 
         Kethrune.UI.Language.Reset();
         Kethrune.UI.LocalizationPackages.Reset();
-        Kethrune.UI.GameButton.TutorialSpotlightArea = null;
-        Kethrune.UI.GameButton.TutorialButtonTarget = null;
-        Kethrune.UI.GameButton.ClearTransientHitCandidates();
         Kethrune.UI.GameTextMesh.FlushLoadedFonts();
         GameConstants.LOCALIZATION_LOADED = false;
         GameConstants.CurrentLanguage = GameConstants.LANGUAGE_EN;
-        foreach (var name in PlaceholderScenes.Names) SceneManager.UnregisterScene(name);
         RootScreenController.Probe = new FakeProbe();
 
         GameState.Clear();
