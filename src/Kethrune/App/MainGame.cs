@@ -6,6 +6,7 @@ using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Platform;
 using Kethrune.Player;
 
 namespace Kethrune.App;
@@ -29,12 +30,6 @@ public sealed class MainGame : Behaviour
 
     /// <summary>The names of the queued steps, in queue order.</summary>
     public static IReadOnlyList<string> StartupStepNames => StartupSteps.Select(make => make().Name).ToArray();
-
-    /// <summary>True while the tutorial spotlight is shown; Escape is ignored then. Filled by the tutorial.</summary>
-    public static Func<bool> SpotlightVisible = static () => false;
-
-    /// <summary>Opens a link outside the game (the store page); filled by the platform layer.</summary>
-    public static Action<string>? OpenUrl;
 
     /// <summary>The device model, from the platform facts.</summary>
     public static string DeviceModel = "";
@@ -140,7 +135,7 @@ public sealed class MainGame : Behaviour
         ServiceLocator.time?.updateTimers();
         if (frameCount < 3) return;
 
-        if (Host.Input.GetKeyDown(Key.Escape) && !SpotlightVisible() && LoadingScreenIsOpen())
+        if (Host.Input.GetKeyDown(Key.Escape) && !GameServices.Get<ITutorial>().SpotlightVisible() && LoadingScreenIsOpen())
         {
             var popup = ServiceLocator.Popups?.CurrentPopup;
             if (popup != null) popup.HandleEscapeIntent();
@@ -317,7 +312,7 @@ public sealed class MainGame : Behaviour
     {
         string link = GameConstants.IS_KINDLE ? GameConstants.KINDLE_LINK : GameConstants.GOOGLE_PLAY_LINK;
         GameLog.info("Opening store page " + link, "MainGame");
-        OpenUrl?.Invoke(link);
+        GameServices.Get<IPlatformLinks>().OpenStorePage(link);
         Quit();
     }
 

@@ -130,7 +130,7 @@ public sealed class TitleScene : BaseScene
     // The route is decided before the doors close and applied once they are shut, out of sight.
     private void RouteAfterStartup()
     {
-        var route = TitleRouting.Decide(GameState.Player, global::Kethrune.Player.PlayerServices.Deck);
+        var route = TitleRouting.Decide(GameState.Player, GameServices.Get<global::Kethrune.Player.IDeck>());
         if (route == null)
         {
             GameLog.info("Start-up complete; no player state is loaded, so the title stays", NAME);
@@ -139,7 +139,7 @@ public sealed class TitleScene : BaseScene
         if (route.MapScene)
         {
             string? requested = GameState.CrossSceneState.ScenarioRequested;
-            string mapScene = MapSceneFor(string.IsNullOrEmpty(requested) ? SceneManager.CurrentMapName?.Invoke() : requested);
+            string mapScene = MapSceneFor(string.IsNullOrEmpty(requested) ? GameServices.Get<IMapRuns>().CurrentMapName() : requested);
             if (!SceneManager.IsRegistered(mapScene))
                 route = TitleRoute.To(TitleRouting.TOWN_SCENE, "there is no " + mapScene + " yet for " + route.Reason + "; the run is kept");
         }
@@ -179,7 +179,7 @@ public sealed class TitleScene : BaseScene
     // The scene the scene manager's map showing will pick, so a missing one can be caught before the doors close.
     private static string MapSceneFor(string? map) =>
         string.IsNullOrEmpty(map) ? TitleRouting.WORLD_MAP_SCENE
-        : SceneManager.MapTypeLookup?.Invoke(map) == global::Kethrune.Player.MapTemplateFacts.FREEROAM ? CryptScene.NAME : DungeonExplorerScene.NAME;
+        : GameServices.Get<IMapRuns>().MapTypeOf(map) == global::Kethrune.Player.MapTemplateFacts.FREEROAM ? CryptScene.NAME : DungeonExplorerScene.NAME;
 
     public override void OnUpdate()
     {

@@ -20,6 +20,9 @@ public static class GameServices
     /// <summary>The service registered for T, else its do-nothing default.</summary>
     public static T Get<T>() where T : class => Registry.Get<T>();
 
+    /// <summary>The service registered for T, or null while T is on its default.</summary>
+    public static T? Find<T>() where T : class => Registry.Find<T>();
+
     /// <summary>Puts a service in place of the default (or of the one registered before).</summary>
     public static void Register<T>(T service) where T : class => Registry.Register(service);
 }

@@ -3,6 +3,7 @@ using Kethrune.Core;
 using Kethrune.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
 
 namespace Kethrune.Dungeon;
 
@@ -31,7 +32,7 @@ public sealed class StartMapTransaction : MapServiceTransaction
 
     private static IReadOnlyList<string> SquadIds()
     {
-        var slots = PlayerServices.Deck?.SquadSlots;
+        var slots = GameServices.Get<IDeck>().SquadSlots;
         if (slots == null) return Array.Empty<string>();
         return slots.Where(s => s != null && !string.IsNullOrEmpty(s.EntityId)).Select(s => s.EntityId!).ToList();
     }
@@ -40,8 +41,7 @@ public sealed class StartMapTransaction : MapServiceTransaction
     {
         if (ResultsRaw?.GetValueOrDefault("map") is not Dictionary<string, object?> map)
             throw new InvalidDataException("the startMap reply has no \"map\" object");
-        var loader = PlayerServices.MapLoader ?? throw new InvalidOperationException("no map loader to read the started map");
-        Map = loader(map) ?? throw new InvalidDataException("the started map could not be read");
+        Map = GameServices.Get<IMapRuns>().LoadMap(map) ?? throw new InvalidDataException("the started map could not be read");
         var player = GameState.Player;
         if (player != null) player.CurrentMap = Map;
     }

@@ -1,13 +1,12 @@
 using Kethrune.Net;
+using Kethrune.Core;
+using Kethrune.Guild;
 
 namespace Kethrune.Guild;
 
 /// <summary>"GuildService"/"readOnlyUpdateGuildPresence" on the read-only channel; the guild refreshes when it completes.</summary>
 public sealed class UpdateGuildPresenceTransaction : ReadOnlyTransaction
 {
-    /// <summary>Refreshes the guild; the guild rules attach it.</summary>
-    public static Action? OnPresenceUpdated;
-
     public UpdateGuildPresenceTransaction()
     {
         Service = "GuildService";
@@ -15,5 +14,5 @@ public sealed class UpdateGuildPresenceTransaction : ReadOnlyTransaction
         FlushImmediately = true;
     }
 
-    public override void onComplete() => OnPresenceUpdated?.Invoke();
+    public override void onComplete() => GameServices.Get<IGuildPresence>().PresenceUpdated();
 }

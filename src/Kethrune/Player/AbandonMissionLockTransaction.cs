@@ -6,5 +6,5 @@ public sealed class AbandonMissionLockTransaction : MapServiceTransaction
 {
     public AbandonMissionLockTransaction(double abandonMissionCost) : base("abandonMission") => Args["abandonMissionCost"] = abandonMissionCost;
 
-    public override void onComplete() => NetHooks.Count("Event.guildassault.AbandonedMissonLock", "", "", "");
+    public override void onComplete() => TransactionCounts.Count("Event.guildassault.AbandonedMissonLock", "", "", "");
 }

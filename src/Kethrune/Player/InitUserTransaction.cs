@@ -12,7 +12,7 @@ namespace Kethrune.Player;
 public sealed class InitUserTransaction : BaseTransaction
 {
     /// <summary>Builds the player's state from the reply; filled by the player model.</summary>
-    public static Action<InitUserTransaction>? ReplyHandler;
+    public static Action<InitUserTransaction>? ReplyHandler { get => S.ReplyHandler; set => S.ReplyHandler = value; }
 
     public InitUserTransaction()
     {
@@ -33,4 +33,12 @@ public sealed class InitUserTransaction : BaseTransaction
         }
         handler(this);
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Action<InitUserTransaction>? ReplyHandler;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -2,16 +2,11 @@ using Kethrune.App;
 
 namespace Kethrune.Player;
 
-/// <summary>The player's state: tells the scene manager the current map and each map's type.</summary>
+/// <summary>
+/// The player's state. It registers nothing yet: the scene manager reads the current map and each map's type from
+/// the map runs' service, whose default reads the player.
+/// </summary>
 public sealed class PlayerModule : IGameModule
 {
-    public void Register(GameModuleContext context)
-    {
-        // The scene manager picks the explorer or the crypt from the run's map; a later dungeon layer may fill these first.
-        context.OnRootScene(static _ =>
-        {
-            SceneManager.CurrentMapName ??= static () => GameState.Player?.CurrentMap?.MapName;
-            SceneManager.MapTypeLookup ??= static name => MapTemplateFacts.Lookup(name)?.MapType;
-        });
-    }
+    public void Register(GameModuleContext context) { }
 }

@@ -9,13 +9,7 @@ public sealed class AbilityFeedbackTests : IDisposable
     private readonly BattleFixture _f = new(42);
     private readonly HeadlessBattlePresentation _shown = new();
 
-    public AbilityFeedbackTests() => BattleHooks.Reset();
-
-    public void Dispose()
-    {
-        BattleHooks.Reset();
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private (BattleEngine engine, BattleTeam player, BattleTeam foe) Battle(bool rosterFull = false)
     {
@@ -44,7 +38,7 @@ public sealed class AbilityFeedbackTests : IDisposable
     [InlineData(false)]
     public void ACaptureIntoAFullRosterOffersRoomAndSpendsNothing(bool roomForSale)
     {
-        BattleHooks.MarketRequirementsMet = id => roomForSale && id == "e_consumable_library_capacity_10";
+        FakeShop.Installed().MarketMet = id => roomForSale && id == "e_consumable_library_capacity_10";
         var (engine, player, foe) = Battle(rosterFull: true);
         engine.SelectedAbility = Bind();
         Assert.False(engine.DoSelectedAbility(foe.Slots[0]));

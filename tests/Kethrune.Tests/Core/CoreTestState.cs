@@ -72,21 +72,12 @@ internal static class CoreTestState
 
         Kethrune.UI.Language.Reset();
         Kethrune.UI.LocalizationPackages.Reset();
-        Kethrune.UI.PopupHooks.Reset();
         Kethrune.UI.GameTextMesh.FlushLoadedFonts();
         GameConstants.LOCALIZATION_LOADED = false;
         GameConstants.CurrentLanguage = GameConstants.LANGUAGE_EN;
-        MainGame.SpotlightVisible = static () => false;
-        MainGame.OpenUrl = null;
-        BaseScene.GodModeRequested = null;
-        SceneManager.MapTypeLookup = null;
-        SceneManager.CurrentMapName = null;
         RootScreenController.Probe = new FakeProbe();
 
         GameState.Clear();
-        Kethrune.Player.PlayerServices.Deck = null;
-        Kethrune.Player.InitUserReply.DeckLoader = null;
-        InitUserTransaction.ReplyHandler = null;
         ServerGet.Reset();
         ServiceLocator.userIdManager = null;
     }

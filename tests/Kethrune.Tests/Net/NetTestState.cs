@@ -19,8 +19,6 @@ internal static class NetTestState
         ServiceLocator.TransactionManager = null;
         ServiceLocator.ReadOnlyTransactionManager = null;
         ApiRoute.Reset();
-        NetHooks.Reset();
-        InitUserTransaction.ReplyHandler = null;
         HTTPRequest.Ticks = static () => DateTime.Now.Ticks;
         HTTPRequest.RoutineHost = static () => ServiceLocator.CoroutineEngine;
 

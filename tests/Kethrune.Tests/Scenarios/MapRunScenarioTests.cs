@@ -22,7 +22,6 @@ public sealed class MapRunScenarioTests : IDisposable
     private static void ResetState()
     {
         CoreTestState.Reset();
-        PlayerServices.Reset();
     }
 
     private void Restart()
