@@ -41,7 +41,7 @@ public sealed class UserIdentificationManager
     /// <summary>Tells analytics that the install was already known; filled by the analytics facade.</summary>
     public static Action? HasInstalled;
     /// <summary>The uniform draw in [0, 100] that puts a returning player in the analytics sample group.</summary>
-    public static Func<float> SampleDraw = static () => (float)(GameRandom.Source.NextDouble() * 100.0);
+    public static Func<float> SampleDraw { get => S.SampleDraw; set => S.SampleDraw = value; }
 
     /// <summary>Whether this player's analytics are sampled.</summary>
     public bool IsInSampleGroup { get; private set; }
@@ -329,4 +329,12 @@ public sealed class UserIdentificationManager
         try { hook(); }
         catch (Exception ex) { GameLog.error(what + " failed: " + ex.Message, Section); }
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Func<float> SampleDraw = static () => (float)(GameRandom.Source.NextDouble() * 100.0);
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

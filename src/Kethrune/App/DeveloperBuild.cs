@@ -9,7 +9,7 @@ namespace Kethrune.App;
 /// </summary>
 public static class DeveloperBuild
 {
-    private static bool? s_override;
+    private static bool? s_override { get => S.s_override; set => S.s_override = value; }
 
     public static bool IsDeveloperBuild
     {
@@ -26,4 +26,12 @@ public static class DeveloperBuild
             if (key == "environment") return value;
         return "";
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public bool? s_override;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

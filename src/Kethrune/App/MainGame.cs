@@ -61,7 +61,7 @@ public sealed class MainGame : Behaviour
     public static Action<string>? OpenUrl;
 
     /// <summary>The device model, from the platform facts.</summary>
-    public static string DeviceModel = "";
+    public static string DeviceModel { get => S.DeviceModel; set => S.DeviceModel = value; }
 
     public DependencyExecutor? m_dependencyExecutor;
     public bool SleepTimerReset;
@@ -358,4 +358,12 @@ public sealed class MainGame : Behaviour
     private static string Loc(string key, string sheet = "General") => QZ.Loc(key, sheet);
 
     private static string NewShortUniqueId() => Convert.ToBase64String(Guid.NewGuid().ToByteArray());
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public string DeviceModel = "";
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -17,7 +17,7 @@ public sealed class RootScreenController : BaseScreenController
     public const float LostProbeSeconds = 4f;
 
     /// <summary>How the watchdog reaches the content server; tests put a fake here.</summary>
-    public static IConnectivityProbe Probe = new HttpConnectivityProbe();
+    public static IConnectivityProbe Probe { get => S.Probe; set => S.Probe = value; }
 
     /// <summary>The loading screen object of the root scene, when the scene has one.</summary>
     public GameObject? LoadingScreen;
@@ -109,4 +109,12 @@ public sealed class RootScreenController : BaseScreenController
             yield return new WaitForSecondsRealtime(HealthyProbeSeconds);
         }
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public IConnectivityProbe Probe = new HttpConnectivityProbe();
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

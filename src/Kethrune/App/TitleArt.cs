@@ -11,7 +11,6 @@ namespace Kethrune.App;
 public static class TitleArt
 {
     public const string Collection = "Title";
-    private static readonly HashSet<EngineHost> s_warned = new();
 
     /// <summary>Loads the collection when it is not there yet; false (logged once) when it cannot be found.</summary>
     public static bool Ensure(EngineHost host)
@@ -22,7 +21,7 @@ public static class TitleArt
         var json = entry == null ? null : package!.GetBytes(entry.Name);
         if (json == null)
         {
-            if (s_warned.Add(host)) GameLog.warn("No '" + Collection + "' sprites; the title art shows as missing", "Title");
+            if (FirstWarning(host)) GameLog.warn("No '" + Collection + "' sprites; the title art shows as missing", "Title");
             return false;
         }
         try { host.Sprites.Load(json, name => package!.Has(name) ? package.GetBytes(name) : null, Collection); }
@@ -73,5 +72,19 @@ public static class TitleArt
         t.effectColor = new Color(0, 0, 0, 0.7f);
         t.Commit();
         return t;
+    }
+
+    private static bool FirstWarning(EngineHost host)
+    {
+        var state = host.Items.Get<HostState>();
+        if (state.Warned) return false;
+        state.Warned = true;
+        return true;
+    }
+
+    /// <summary>Whether this host has warned of the missing collection.</summary>
+    private sealed class HostState
+    {
+        public bool Warned;
     }
 }

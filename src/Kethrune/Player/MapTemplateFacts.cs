@@ -15,7 +15,7 @@ public sealed record MapTemplateFacts(string MapName, string? MissionName, strin
     public const string ENERGYFREE = "energyfree";
 
     /// <summary>Finds a map template's facts by id; replaceable, for content that does not come from the package.</summary>
-    public static Func<string, MapTemplateFacts?> Lookup = FromLoadedTemplates;
+    public static Func<string, MapTemplateFacts?> Lookup { get => S.Lookup; set => S.Lookup = value; }
 
     public static void ResetLookup() => Lookup = FromLoadedTemplates;
 
@@ -38,4 +38,12 @@ public sealed record MapTemplateFacts(string MapName, string? MissionName, strin
             map.GetValueOrDefault("MapType") as string,
             JsonValues.ToInt(map.GetValueOrDefault("DungeonDuration")));
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Func<string, MapTemplateFacts?> Lookup = FromLoadedTemplates;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -17,7 +17,7 @@ public sealed class RigCache
     public const string COMPILED_SUFFIX = "-compiled";
     public static readonly string[] Platforms = ["1x", "2x", "Hx"];
 
-    public static RigCache Shared { get; } = new();
+    public static RigCache Shared => S.Shared;
 
     /// <summary>A null value (a failed preload) counts as absent.</summary>
     public Dictionary<string, SkeletonData?> Entries { get; set; } = new(StringComparer.Ordinal);
@@ -122,4 +122,12 @@ public sealed class RigCache
             done?.Invoke(data);
         });
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public RigCache Shared = new();
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

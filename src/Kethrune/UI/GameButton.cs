@@ -18,9 +18,9 @@ public sealed class GameButton : Behaviour
     private enum PressState { Idle, Candidate, Held, Cooldown }
 
     /// <summary>Presses must land inside this area while the tutorial shows its spotlight; none when null.</summary>
-    public static Collider2D? TutorialSpotlightArea;
+    public static Collider2D? TutorialSpotlightArea { get => S.TutorialSpotlightArea; set => S.TutorialSpotlightArea = value; }
     /// <summary>Only this button takes presses while the tutorial names one; none when null.</summary>
-    public static GameButton? TutorialButtonTarget;
+    public static GameButton? TutorialButtonTarget { get => S.TutorialButtonTarget; set => S.TutorialButtonTarget = value; }
 
     /// <summary>The buttons hit by presses in the current frame, nearest last once sorted.</summary>
     public static readonly List<GameButton> HitCandidates = new();
@@ -384,4 +384,13 @@ public sealed class GameButton : Behaviour
         transform.LocalScale = new Vector3(_defaultScale.X * k, _defaultScale.Y * k, _defaultScale.Z);
         if (f >= 1f) _scaleStarted = -1;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Collider2D? TutorialSpotlightArea;
+        public GameButton? TutorialButtonTarget;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

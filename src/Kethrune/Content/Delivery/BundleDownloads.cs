@@ -15,13 +15,13 @@ namespace Kethrune.Content.Delivery;
 public static class BundleDownloads
 {
     public const int Attempts = 3;
-    private static readonly Dictionary<string, BundleDownload> s_inFlight = new(StringComparer.Ordinal);
+    private static Dictionary<string, BundleDownload> s_inFlight => S.s_inFlight;
 
     /// <summary>The downloads running now, in start order.</summary>
     public static IReadOnlyCollection<BundleDownload> InFlight => s_inFlight.Values;
 
     /// <summary>Network requests started so far (tests watch retries with it).</summary>
-    public static int RequestsStarted { get; private set; }
+    public static int RequestsStarted { get => S.RequestsStarted; private set => S.RequestsStarted = value; }
 
     /// <summary>Forgets running downloads (a restart; tests).</summary>
     public static void Reset()
@@ -174,4 +174,13 @@ public static class BundleDownloads
         }
         return package;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Dictionary<string, BundleDownload> s_inFlight = new(StringComparer.Ordinal);
+        public int RequestsStarted;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }
