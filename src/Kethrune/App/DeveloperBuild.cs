@@ -17,8 +17,6 @@ public static class DeveloperBuild
         set => s_override = value;
     }
 
-    public static void Reset() => s_override = null;
-
     // The packaged file, not GameEnvironment.ENVIRONMENT: a stored environment override may rewrite that one.
     private static string ReadPackagedEnvironment()
     {

@@ -16,7 +16,7 @@ public static class GameBootstrap
     /// <summary>The scene the player is in; the program's --until-scene waits for it.</summary>
     public static string ActiveSceneName => RootScene.ActiveSceneName;
 
-    /// <summary>Panics since the process started; a headless run that saw any exits with 1.</summary>
+    /// <summary>Panics since the host started; a headless run that saw any exits with 1.</summary>
     public static int PanicCount
     {
         get => GameConstants.PANIC_COUNTER;

@@ -76,7 +76,7 @@ public sealed class MainGame : Behaviour
     private bool m_environmentLoaded;
     private readonly List<IDependencyAction> m_startupActions = new();
 
-    /// <summary>Panics since the process started; survives restarts.</summary>
+    /// <summary>Panics since the host started; survives restarts.</summary>
     public static int PanicCount => GameConstants.PANIC_COUNTER;
 
     public DependencyExecutor? MainDependencyExecutor => m_dependencyExecutor;

@@ -12,9 +12,6 @@ public sealed record DeviceFacts(string Model, int SystemMemoryMB, int ScreenWid
         set => S.Current = value;
     }
 
-    /// <summary>Back to the platform's own facts.</summary>
-    public static void Reset() => S.Current = null;
-
     public static DeviceFacts FromPlatform() => new(PlatformFacts.DeviceModel, PlatformFacts.SystemMemoryMB,
         PlatformFacts.ScreenWidth, PlatformFacts.ScreenHeight, OperatingSystem.IsIOS(), OperatingSystem.IsAndroid(), "");
 

@@ -2,7 +2,7 @@ using Kethrune.Engine;
 
 namespace Kethrune.Core;
 
-/// <summary>The one device preference store of the process: the engine's preference file in the user data folder unless replaced.</summary>
+/// <summary>The device preference store of the host: the engine's preference file in the user data folder unless replaced.</summary>
 public static class DeviceStore
 {
     private static IDevicePreferences? s_current { get => S.s_current; set => S.s_current = value; }

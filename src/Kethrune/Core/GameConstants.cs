@@ -96,7 +96,7 @@ public static class GameConstants
     public static int LOG_PUSH_LEVEL { get => S.LOG_PUSH_LEVEL; set => S.LOG_PUSH_LEVEL = value; }
     public static bool BATTLE_LOG_ENABLED { get => S.BATTLE_LOG_ENABLED; set => S.BATTLE_LOG_ENABLED = value; }
     public static bool BATTLE_LOG_VERBOSE_ENABLED { get => S.BATTLE_LOG_VERBOSE_ENABLED; set => S.BATTLE_LOG_VERBOSE_ENABLED = value; }
-    /// <summary>Panics since the process started; a restart keeps counting.</summary>
+    /// <summary>Panics since the host started; a restart keeps counting.</summary>
     public static int PANIC_COUNTER { get => S.PANIC_COUNTER; set => S.PANIC_COUNTER = value; }
     public static int PANIC_COUNTER_MAX { get => S.PANIC_COUNTER_MAX; set => S.PANIC_COUNTER_MAX = value; }
     public static bool ENABLE_CONSOLE { get => S.ENABLE_CONSOLE; set => S.ENABLE_CONSOLE = value; }

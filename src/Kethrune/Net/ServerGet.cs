@@ -22,9 +22,6 @@ public static class ServerGet
         request.Perform();
     }
 
-    /// <summary>Back to real HTTP (tests).</summary>
-    internal static void Reset() => Send = SendOverHttp;
-
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState
     {

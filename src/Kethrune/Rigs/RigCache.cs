@@ -8,7 +8,7 @@ namespace Kethrune.Rigs;
 /// <summary>
 /// Compiled skeletons by skeleton file + platform, shared by every rig of that file and resolution, and where they
 /// are read from: built-in resources first, the asset package of the same name when there is no built-in copy or
-/// the package's listed version is newer. One process-wide instance serves the game (<see cref="Shared"/>).
+/// the package's listed version is newer. One instance per host serves the game (<see cref="Shared"/>).
 /// </summary>
 public sealed class RigCache
 {

@@ -6,7 +6,7 @@ using Kethrune.Accounts;
 namespace Kethrune.UI;
 
 /// <summary>
-/// The sheets of the loaded language and the lookups every text goes through. Process-wide; the start-up step loads
+/// The sheets of the loaded language and the lookups every text goes through, per host; the start-up step loads
 /// the chosen language's package, and the "System" sheet is built from the shipped copy on demand so that it works
 /// from the first frame.
 /// </summary>
@@ -38,18 +38,6 @@ public static class Language
 
     /// <summary>The nine languages with texts, in code order.</summary>
     public static IReadOnlyList<LanguageCode> SupportedLanguages => Supported;
-
-    /// <summary>Back to nothing loaded (a restart re-derives everything; tests start clean).</summary>
-    public static void Reset()
-    {
-        LocalizationBundle = null;
-        settings = null;
-        availableLanguages = new List<string>();
-        currentLanguage = LanguageCode.N;
-        currentEntrySheets = null;
-        SystemSheetSource = ShippedSystemSheet;
-        S.LanguageChanged = null;
-    }
 
     public static LanguageCode ChosenLanguage => (LanguageCode)GameConstants.CurrentLanguage;
 

@@ -26,14 +26,6 @@ public static class LocalizationPackages
 
     public static string PackageName(LanguageCode code) => PREFIX + code;
 
-    /// <summary>Forgets opened packages (tests switch the resource folder).</summary>
-    public static void Reset()
-    {
-        ShippedPackages.Reset();
-        Source = ShippedPackages.Open;
-        VersionOf = ShippedPackages.Version;
-    }
-
     /// <summary>The package's settings, or null (logged) when it has none or they are malformed.</summary>
     public static LocalizationSettings? ReadSettings(AssetPackage package)
     {

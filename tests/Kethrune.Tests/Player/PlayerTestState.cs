@@ -56,7 +56,6 @@ internal sealed class PlayerTestState : IDisposable
         ServiceLocator.GameTuningManager = null;
         ServiceLocator.TimerManager = null;
         ServiceLocator.Rewards = new RewardManager();
-        GameConstants.USE_GZIP_GAMEDATA = false;
         EntityTemplateManager.ActiveGenericEvent = null;
         PlayerServices.Reset();
         var index = new GameObject(Host, "EntityTemplateIndex").AddComponent<EntityTemplateIndex>();
@@ -100,8 +99,6 @@ internal sealed class PlayerTestState : IDisposable
 
     public void Dispose()
     {
-        GameLog.Sink = null;
-        GameLog.m_logLevelOverride = -1;
         PlayerTransactions.Sink = null;
         PlayerTransactions.ReadOnlySink = null;
         PlayerServices.Reset();
@@ -111,7 +108,6 @@ internal sealed class PlayerTestState : IDisposable
         ServiceLocator.EntityTemplates = null;
         ServiceLocator.GameTuningManager = null;
         EntityTemplateManager.ActiveGenericEvent = null;
-        GameRandom.Source = new Random();
         Host.Dispose();
     }
 }

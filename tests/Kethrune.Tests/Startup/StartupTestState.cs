@@ -13,16 +13,7 @@ internal static class StartupTestState
     {
         CoreTestState.Reset(resourceRoot);
         DeveloperIdentityDependencyAction.ResetStatics();
-        DeveloperBuild.Reset();
-        DeviceFacts.Reset();
         DownloadMeterSource.Current = null;
-        GameBootstrap.PreloaderHoldSeconds = null;
-        PreloaderScreen.async = null;
-        GameConstants.ENABLE_CONSOLE = false;
-        GameConstants.IS_LOW_MEM_DEVICE = false;
-        GameConstants.ASSET_PLATFORM = "1x";
-        GameConstants.HasLoadedFonts = false;
-        GameConstants.RequiresFonts = true;
         ServiceLocator.EntityTemplates = null;
         ServiceLocator.GameTuningManager = null;
     }

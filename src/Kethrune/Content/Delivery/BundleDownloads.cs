@@ -23,13 +23,6 @@ public static class BundleDownloads
     /// <summary>Network requests started so far (tests watch retries with it).</summary>
     public static int RequestsStarted { get => S.RequestsStarted; private set => S.RequestsStarted = value; }
 
-    /// <summary>Forgets running downloads (a restart; tests).</summary>
-    public static void Reset()
-    {
-        s_inFlight.Clear();
-        RequestsStarted = 0;
-    }
-
     public static void Request(Behaviour host, DownloadCache? cache, string address, string packageName, string sizeClass, int version,
         Action<AssetPackage?, string?> done)
     {
