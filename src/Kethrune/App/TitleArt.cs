@@ -21,7 +21,7 @@ public static class TitleArt
         var json = entry == null ? null : package!.GetBytes(entry.Name);
         if (json == null)
         {
-            if (FirstWarning(host)) GameLog.warn("No '" + Collection + "' sprites; the title art shows as missing", "Title");
+            if (WarnOnce.First(host, "TitleArt." + Collection)) GameLog.warn("No '" + Collection + "' sprites; the title art shows as missing", "Title");
             return false;
         }
         try { host.Sprites.Load(json, name => package!.Has(name) ? package.GetBytes(name) : null, Collection); }
@@ -72,19 +72,5 @@ public static class TitleArt
         t.effectColor = new Color(0, 0, 0, 0.7f);
         t.Commit();
         return t;
-    }
-
-    private static bool FirstWarning(EngineHost host)
-    {
-        var state = host.Items.Get<HostState>();
-        if (state.Warned) return false;
-        state.Warned = true;
-        return true;
-    }
-
-    /// <summary>Whether this host has warned of the missing collection.</summary>
-    private sealed class HostState
-    {
-        public bool Warned;
     }
 }

@@ -19,24 +19,10 @@ public static class UIResources
         var json = entry == null ? null : package!.GetBytes(entry.Name);
         if (json == null)
         {
-            if (FirstWarning(host)) GameLog.warn("No '" + Collection + "' sprites; UI shapes show as missing", "UI");
+            if (WarnOnce.First(host, "UIResources." + Collection)) GameLog.warn("No '" + Collection + "' sprites; UI shapes show as missing", "UI");
             return false;
         }
         host.Sprites.Load(json, name => package!.Has(name) ? package.GetBytes(name) : null, Collection);
         return true;
-    }
-
-    private static bool FirstWarning(EngineHost host)
-    {
-        var state = host.Items.Get<HostState>();
-        if (state.Warned) return false;
-        state.Warned = true;
-        return true;
-    }
-
-    /// <summary>Whether this host has warned of the missing collection.</summary>
-    private sealed class HostState
-    {
-        public bool Warned;
     }
 }
