@@ -247,7 +247,7 @@ public static class GameLog
         };
     }
 
-    /// <summary>Back to the start-of-process state (tests, restart).</summary>
+    /// <summary>Back to the state a new host starts with (tests).</summary>
     internal static void ResetState()
     {
         var state = S;
@@ -262,7 +262,7 @@ public static class GameLog
     /// <summary>This host's log levels and upload queue.</summary>
     private sealed class HostState
     {
-        // Lines may come from worker threads (HTTP completions, chat); the queue and its swap share one lock.
+        // Tasks share the detached state of the flow that started them, so appends and the swap share one lock.
         public readonly object QueueLock = new();
         public StringBuilder Queue = new();
         public readonly ConcurrentDictionary<string, int> LevelsBySection = new();

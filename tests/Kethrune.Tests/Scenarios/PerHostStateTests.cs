@@ -139,7 +139,7 @@ public sealed class PerHostStateTests : IDisposable
     }
 
     [Fact]
-    public void HostsOnTwoThreadsAtOnceNeverSeeEachOthersValues()
+    public async Task HostsOnTwoThreadsAtOnceNeverSeeEachOthersValues()
     {
         const int rounds = 2000;
         string? Run(int n)
@@ -161,7 +161,6 @@ public sealed class PerHostStateTests : IDisposable
             return null;
         }
         var threads = Enumerable.Range(1, 2).Select(n => Task.Factory.StartNew(() => Run(n), TaskCreationOptions.LongRunning)).ToArray();
-        Task.WaitAll(threads);
-        Assert.All(threads, t => Assert.Null(t.Result));
+        foreach (var problem in await Task.WhenAll(threads)) Assert.Null(problem);
     }
 }
