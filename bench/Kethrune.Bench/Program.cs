@@ -1,3 +1,7 @@
 using BenchmarkDotNet.Running;
+using Kethrune.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args.Length > 0 && args[0] == ServerLoadHarness.Command)
+    ServerLoadHarness.Run(args);
+else
+    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

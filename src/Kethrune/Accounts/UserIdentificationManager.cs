@@ -2,6 +2,7 @@ using System.Globalization;
 using Kethrune.Net;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Player;
 
 namespace Kethrune.Accounts;
 

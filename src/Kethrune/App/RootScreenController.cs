@@ -15,6 +15,8 @@ public sealed class RootScreenController : BaseScreenController
 {
     public const float HealthyProbeSeconds = 60f;
     public const float LostProbeSeconds = 4f;
+    /// <summary>How long a restart after a reconnect waits for a write the outage held back.</summary>
+    public const float HeldWriteSeconds = 10f;
 
     /// <summary>How the watchdog reaches the content server; tests put a fake here.</summary>
     public static IConnectivityProbe Probe { get => S.Probe; set => S.Probe = value; }
@@ -24,6 +26,17 @@ public sealed class RootScreenController : BaseScreenController
     public bool connected;
     public bool restartAfterReconnect;
     public Routine? connectionTestRoutine;
+    private bool m_probeRequested;
+
+    /// <summary>True while the lost-connection screen is up: a probe failed and none has passed since.</summary>
+    public bool ConnectionLost => restartAfterReconnect;
+
+    /// <summary>A call just failed to reach the server: the next probe goes now instead of at the end of the healthy wait.</summary>
+    public void ProbeNow()
+    {
+        m_probeRequested = true;
+        EnsureConnectionTest();
+    }
 
     protected override void Awake()
     {
@@ -96,6 +109,16 @@ public sealed class RootScreenController : BaseScreenController
             connected = true;
             if (restartAfterReconnect)
             {
+                // A write the outage held back goes first, so the restart does not drop it.
+                var channel = ServiceLocator.TransactionManager;
+                if (channel != null && channel.CurrentBatch.Count > 0 && !channel.IsStopped)
+                {
+                    var held = channel.CurrentBatch.ToList();
+                    double until = Host.Time.RealtimeSinceStartupDouble + HeldWriteSeconds;
+                    channel.RetryNow();
+                    yield return new WaitUntil(() => channel.IsStopped || held.TrueForAll(t => t.Dispatched)
+                        || Host.Time.RealtimeSinceStartupDouble >= until);
+                }
                 restartAfterReconnect = false;
                 connectionTestRoutine = null;
                 var root = ServiceLocator.MainGame;
@@ -106,7 +129,9 @@ public sealed class RootScreenController : BaseScreenController
                 }
                 yield break;
             }
-            yield return new WaitForSecondsRealtime(HealthyProbeSeconds);
+            double next = Host.Time.RealtimeSinceStartupDouble + HealthyProbeSeconds;
+            yield return new WaitUntil(() => m_probeRequested || Host.Time.RealtimeSinceStartupDouble >= next);
+            m_probeRequested = false;
         }
     }
 

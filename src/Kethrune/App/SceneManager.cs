@@ -8,7 +8,7 @@ namespace Kethrune.App;
 /// <summary>Shows one named scene at a time: hides and destroys the active one, creates the next and shows it.</summary>
 public sealed class SceneManager
 {
-    private static readonly Dictionary<string, Func<GameObject, BaseScene?>> Factories = new(StringComparer.Ordinal);
+    private static Dictionary<string, Func<GameObject, BaseScene?>> Factories => GameServices.State<HostState>().Factories;
 
     /// <summary>
     /// Makes <paramref name="name"/> create its scene with <paramref name="factory"/>, given the new empty scene object
@@ -110,5 +110,11 @@ public sealed class SceneManager
     {
         // The chat view and the feature tab menu follow this once they exist.
         ChatShown = getActiveScene()?.ShowChat ?? false;
+    }
+
+    /// <summary>This host's scene factories.</summary>
+    private sealed class HostState
+    {
+        public readonly Dictionary<string, Func<GameObject, BaseScene?>> Factories = new(StringComparer.Ordinal);
     }
 }

@@ -5,6 +5,7 @@ using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Dungeon;
 
 namespace Kethrune.App;
 
@@ -61,7 +62,11 @@ public sealed class TitleScene : BaseScene
         TitleArt.Sprite(Title, "Sky", "title_sky", new Vector3(0, 0, 200));
         TitleArt.Sprite(Title, "Hills", "title_hills", new Vector3(0, -270, 190));
         TitleArt.Sprite(Title, "Banner", "title_banner", new Vector3(0, 260, -10));
-        UIFactory.SetText(TitleArt.Text(Title, "GameName", new Vector3(0, 270, -11), 72, 600, 100, 1, bold: true), GameBootstrap.Title);
+        var gameName = TitleArt.Text(Title, "GameName", new Vector3(0, 270, -11), 72, 600, 100, 1, bold: true);
+        // The name is the wordmark's: the display face, in the banner's gold.
+        gameName.FontName = TitleArt.DisplayFont;
+        gameName.color = Color.FromBytes(0xF6, 0xD7, 0x7A);
+        UIFactory.SetText(gameName, GameBootstrap.Title);
         m_hero = RigPreview.Create(Title, new Vector3(0f, -190f, 0f), "knight");
         if (m_hero != null) m_hero.transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
         m_nextAttack = Host.Time.Time + ATTACK_EVERY_SECONDS;
@@ -152,7 +157,7 @@ public sealed class TitleScene : BaseScene
             if (route.HordeBattleRequested != null) GameState.CrossSceneState.HordeBattleRequested = route.HordeBattleRequested;
             if (route.QueueClearMap)
             {
-                if (ServiceLocator.TransactionManager is { } transactions) transactions.addTransaction(new global::Kethrune.Net.ClearMapTransaction());
+                if (ServiceLocator.TransactionManager is { } transactions) transactions.addTransaction(new ClearMapTransaction());
                 else GameLog.error("No write channel to tell the server the map run is over", NAME);
             }
             if (route.ClearCurrentMap && player != null) player.CurrentMap = null;

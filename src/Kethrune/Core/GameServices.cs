@@ -9,7 +9,7 @@ namespace Kethrune.Core;
 public static class GameServices
 {
     /// <summary>The items of the host running on this thread, else the detached ones of this flow.</summary>
-    public static HostItems Items => EngineHost.CurrentOrNull?.Items ?? HostItems.Detached;
+    public static HostItems Items => HostItems.Current;
 
     /// <summary>This host's state object of type T, made on first use.</summary>
     public static T State<T>() where T : class, new() => Items.Get<T>();

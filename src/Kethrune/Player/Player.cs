@@ -5,6 +5,7 @@ using EventRecord = Kethrune.Player.Events;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Guild;
 
 namespace Kethrune.Player;
 

@@ -23,8 +23,8 @@ public sealed class GameButton : Behaviour
     public static GameButton? TutorialButtonTarget { get => S.TutorialButtonTarget; set => S.TutorialButtonTarget = value; }
 
     /// <summary>The buttons hit by presses in the current frame, nearest last once sorted.</summary>
-    public static readonly List<GameButton> HitCandidates = new();
-    private static int s_candidateFrame = -1;
+    public static List<GameButton> HitCandidates => S.HitCandidates;
+    private static int CandidateFrame { get => S.CandidateFrame; set => S.CandidateFrame = value; }
 
     public Camera? viewCamera;
     public string buttonDownSprite = "button_down";
@@ -157,8 +157,6 @@ public sealed class GameButton : Behaviour
         HitCandidates.Remove(this);
     }
 
-    public static void ClearTransientHitCandidates() => HitCandidates.Clear();
-
     /// <summary>Sends the message to the target and raises the up and pressed events, as a click does.</summary>
     public void InvokeConfiguredAction()
     {
@@ -196,10 +194,10 @@ public sealed class GameButton : Behaviour
     private void BecomeCandidate()
     {
         int frame = Host.Time.FrameCount;
-        if (s_candidateFrame != frame)
+        if (CandidateFrame != frame)
         {
             HitCandidates.Clear();
-            s_candidateFrame = frame;
+            CandidateFrame = frame;
         }
         buttonDown = true;
         HitCandidates.Add(this);
@@ -390,6 +388,8 @@ public sealed class GameButton : Behaviour
     {
         public Collider2D? TutorialSpotlightArea;
         public GameButton? TutorialButtonTarget;
+        public List<GameButton> HitCandidates = new();
+        public int CandidateFrame = -1;
     }
 
     private static HostState S => GameServices.State<HostState>();

@@ -6,6 +6,8 @@ using Kethrune.Tests.Player;
 using Kethrune.Tests.Startup;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
+using Kethrune.Heroes;
 
 namespace Kethrune.Tests.Accounts;
 
@@ -166,8 +168,7 @@ public sealed class PrefetchAndTransactionTests : IDisposable
     [Fact]
     public void ThePlaceholderScenesAreRegisteredAndShowTheirNames()
     {
-        foreach (var name in PlaceholderScenes.Names) SceneManager.UnregisterScene(name);
-        PlaceholderScenes.Register();
+        GameModules.Context.ApplyToRootScene(_h.Core.Host);
         var scenes = new SceneManager();
         foreach (var name in PlaceholderScenes.Names)
         {

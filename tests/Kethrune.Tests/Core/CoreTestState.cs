@@ -2,6 +2,7 @@ using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Player;
 
 namespace Kethrune.Tests.Core;
 
@@ -53,13 +54,11 @@ internal static class CoreTestState
         }
 
         Kethrune.UI.PopupHooks.Reset();
-        Kethrune.UI.GameButton.ClearTransientHitCandidates();
         MainGame.SpotlightVisible = static () => false;
         MainGame.OpenUrl = null;
         BaseScene.GodModeRequested = null;
         SceneManager.MapTypeLookup = null;
         SceneManager.CurrentMapName = null;
-        foreach (var name in PlaceholderScenes.Names) SceneManager.UnregisterScene(name);
         RootScreenController.Probe = new FakeProbe();
 
         GameState.Clear();

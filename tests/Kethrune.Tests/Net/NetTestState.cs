@@ -3,6 +3,7 @@ using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Player;
 
 namespace Kethrune.Tests.Net;
 

@@ -20,13 +20,6 @@ public sealed class AccountScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private static EngineHost StartGame(HeadlessBackend backend)
-    {
-        var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
-        host.Start();
-        return host;
-    }
-
     /// <summary>A new run of the program on the same data folder and server.</summary>
     private void Restart()
     {
@@ -59,7 +52,7 @@ public sealed class AccountScenarioTests : IDisposable
     public void ANewDeviceGetsAnAccountReachesCommanderSelectionAndComesBackToTheSameAccount()
     {
         string platformUserId;
-        using (var host = StartGame(new HeadlessBackend()))
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
 
@@ -86,7 +79,7 @@ public sealed class AccountScenarioTests : IDisposable
 
         // Second run: the stored account is checked and loaded; no new account is made.
         Restart();
-        using (var host = StartGame(new HeadlessBackend()))
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
             Assert.Equal(new[] { "accountCheck", "initUser" }, AccountTraffic().Take(2));
@@ -104,7 +97,7 @@ public sealed class AccountScenarioTests : IDisposable
 
         // ...so the third run goes past commander selection, behind the doors, to the town.
         Restart();
-        using (var host = StartGame(new HeadlessBackend()))
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "TownScene", 30);
             Assert.Equal("e_cmd_vaelthorn_war", GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
@@ -120,7 +113,7 @@ public sealed class AccountScenarioTests : IDisposable
         DeviceStore.Current.SetString(UserIdentificationManager.ACCOUNT_AUTH_TOKEN, "gone-token");
         DeviceStore.Current.Save();
 
-        using var host = StartGame(new HeadlessBackend());
+        using var host = LocalServerGame.StartGame(new HeadlessBackend());
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
 
         Assert.Equal(new[] { "accountCheck", "createAccount", "accountCheck", "initUser" }, AccountTraffic().Take(4));

@@ -7,6 +7,7 @@ using Kethrune.Player;
 using Kethrune.Tests.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
 
 namespace Kethrune.Tests.Scenarios;
 
@@ -24,13 +25,6 @@ public sealed class MapRunScenarioTests : IDisposable
         PlayerServices.Reset();
     }
 
-    private static EngineHost StartGame()
-    {
-        var host = new EngineHost(new HeadlessBackend()) { RootSceneBuilder = GameBootstrap.BuildRootScene };
-        host.Start();
-        return host;
-    }
-
     private void Restart()
     {
         ResetState();
@@ -41,7 +35,7 @@ public sealed class MapRunScenarioTests : IDisposable
     [Fact]
     public void ANewPlayerWhoStartedTheTutorialMapComesBackToItsMap()
     {
-        using (var host = StartGame())
+        using (var host = LocalServerGame.StartGame())
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
             var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
@@ -58,7 +52,7 @@ public sealed class MapRunScenarioTests : IDisposable
         }
 
         Restart();
-        using (var host = StartGame())
+        using (var host = LocalServerGame.StartGame())
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "DungeonExplorerScene", 30);
             var run = Assert.IsType<MapRunRecord>(GameState.Player!.CurrentMap);

@@ -7,6 +7,7 @@ using Kethrune.Tests.Net;
 using Kethrune.Tests.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
 
 namespace Kethrune.Tests.Startup;
 

@@ -223,7 +223,6 @@ public class SpriteTests
         Assert.Equal("thing", c.Label); // no placeholder given: the sprite's name
     }
 
-    [Collection(EngineLogCollection.Name)]
     public class Logged
     {
         [Fact]
