@@ -50,7 +50,7 @@ public static class GameLog
     public static Action<string>? ExceptionCounter;
 
     // The transport keeps no game state, so one serves every host.
-    private static ILogTransport? s_defaultTransport;
+    private static readonly ILogTransport s_defaultTransport = new HttpLogTransport();
 
     public static void debug(string message, string? section = null) => logBySeverity(message, LOG_LEVEL_DEBUG, section);
     public static void info(string message, string? section = null) => logBySeverity(message, LOG_LEVEL_INFO, section);
@@ -200,7 +200,7 @@ public static class GameLog
             new("deviceModel", GameLogSettings.DeviceModel),
             new("manifestVersion", GameLogSettings.ManifestVersion),
         };
-        var transport = Transport ?? (s_defaultTransport ??= new HttpLogTransport());
+        var transport = Transport ?? s_defaultTransport;
         try
         {
             transport.Post(GameLogSettings.BaseServerUrl + "log", fields);
