@@ -27,13 +27,6 @@ public sealed class DeveloperIdentityDependencyAction : StartupStep
     public override string FriendlyName => "Checking Accounts";
     public override List<string> Dependencies => new() { "ServiceLocatorDependencyAction" };
 
-    /// <summary>Puts the class-wide state back (tests, a new process).</summary>
-    public static void ResetStatics()
-    {
-        SKIP = false;
-        OVERRIDE_URL = null;
-    }
-
     public override void Execute()
     {
         if (!DeveloperBuild.IsDeveloperBuild)

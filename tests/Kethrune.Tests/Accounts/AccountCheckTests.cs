@@ -6,7 +6,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Accounts;
 
-[Collection("GameStatics")]
 public sealed class AccountCheckTests : IDisposable
 {
     private readonly AccountsHost _h = new();

@@ -90,8 +90,6 @@ internal sealed class AccountsHost : IDisposable
     private static void Reset()
     {
         StartupTestState.Reset();
-        ServiceLocator.userIdManager = null;
-        GameState.Player = null;
     }
 
     public void Dispose()

@@ -11,7 +11,6 @@ using Kethrune.Heroes;
 
 namespace Kethrune.Tests.Accounts;
 
-[Collection("GameStatics")]
 public sealed class PrefetchAndTransactionTests : IDisposable
 {
     private readonly AccountsHost _h = new();

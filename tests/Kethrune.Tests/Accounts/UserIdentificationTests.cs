@@ -7,7 +7,6 @@ using Kethrune.Player;
 
 namespace Kethrune.Tests.Accounts;
 
-[Collection("GameStatics")]
 public sealed class UserIdentificationTests : IDisposable
 {
     private const string NewAccount = """{"authHash": "tok-new", "platformUserId": "p-new", "country": "DE", "newInstall": true}""";

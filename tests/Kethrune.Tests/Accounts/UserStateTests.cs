@@ -10,7 +10,6 @@ using Kethrune.Heroes;
 
 namespace Kethrune.Tests.Accounts;
 
-[Collection("GameStatics")]
 public sealed class UserStateTests : IDisposable
 {
     private readonly AccountsHost _h = new();

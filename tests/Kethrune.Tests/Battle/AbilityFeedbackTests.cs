@@ -3,7 +3,6 @@ using Kethrune.UI;
 
 namespace Kethrune.Tests.Battle;
 
-[Collection("GameStatics")]
 public sealed class AbilityFeedbackTests : IDisposable
 {
     private readonly BattleFixture _f = new(42);

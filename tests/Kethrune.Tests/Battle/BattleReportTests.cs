@@ -9,7 +9,6 @@ using Kethrune.Battle;
 
 namespace Kethrune.Tests.Battle;
 
-[Collection("GameStatics")]
 public sealed class BattleReportTests : IDisposable
 {
     private readonly BattleFixture _f = new(42);

@@ -9,7 +9,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Battle;
 
-[Collection("GameStatics")]
 public sealed class HordeAndBoostTests : IDisposable
 {
     private const string Commander = "e_cmd_vaelthorn_war";

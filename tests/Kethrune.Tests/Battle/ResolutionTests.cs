@@ -6,7 +6,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Battle;
 
-[Collection("GameStatics")]
 public sealed class ResolutionTests : IDisposable
 {
     private readonly BattleFixture _f = new();

@@ -10,7 +10,6 @@ using Kethrune.Net;
 namespace Kethrune.Tests.Battle;
 
 /// <summary>The roster's own squad record is what the player's team fights with.</summary>
-[Collection("GameStatics")]
 public sealed class RosterSquadBattleTests : IDisposable
 {
     private const string DeckJson = """

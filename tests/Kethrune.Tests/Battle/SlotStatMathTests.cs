@@ -2,7 +2,6 @@ using Kethrune.Battle.Engine;
 
 namespace Kethrune.Tests.Battle;
 
-[Collection("GameStatics")]
 public sealed class SlotStatMathTests : IDisposable
 {
     private readonly BattleFixture _f = new();

@@ -5,7 +5,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content;
 
-[Collection("GameStatics")]
 public sealed class ComponentRegistryTests : IDisposable
 {
     private readonly ContentTestState _s = new();

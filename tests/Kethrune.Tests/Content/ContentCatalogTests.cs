@@ -8,7 +8,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content;
 
-[Collection("GameStatics")]
 public sealed class ContentCatalogTests : IDisposable
 {
     private readonly ContentTestState _s = new();

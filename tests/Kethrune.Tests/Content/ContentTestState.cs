@@ -8,7 +8,7 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content;
 
-/// <summary>A headless host with a registered template manager; puts the content statics back afterwards.</summary>
+/// <summary>A headless host with a registered template manager.</summary>
 internal sealed class ContentTestState : IDisposable
 {
     public EngineHost Host { get; }
@@ -19,8 +19,6 @@ internal sealed class ContentTestState : IDisposable
         Host = new EngineHost(new HeadlessBackend());
         Templates = new EntityTemplateManager(Host);
         ServiceLocator.EntityTemplates = Templates;
-        ServiceLocator.Experiments = null;
-        ServiceLocator.MainGame = null;
     }
 
     public static Dictionary<string, object?> Obj(string json) => Json.ParseObject(json) ?? throw new ArgumentException("bad JSON: " + json);
@@ -42,10 +40,6 @@ internal sealed class ContentTestState : IDisposable
 
     public void Dispose()
     {
-        ServiceLocator.EntityTemplates = null;
-        ServiceLocator.Experiments = null;
-        ServiceLocator.CatalogManager = null;
-        ServiceLocator.MainGame = null;
         Host.Dispose();
     }
 }

@@ -4,7 +4,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content;
 
-[Collection("GameStatics")]
 public sealed class EntityTemplateIndexTests : IDisposable
 {
     private readonly ContentTestState _s = new();

@@ -8,7 +8,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content;
 
-[Collection("GameStatics")]
 public sealed class EntityTemplateManagerTests : IDisposable
 {
     private const string Hero = """

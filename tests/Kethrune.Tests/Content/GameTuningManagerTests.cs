@@ -7,7 +7,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content;
 
-[Collection("GameStatics")]
 public sealed class GameTuningManagerTests : IDisposable
 {
     private readonly ContentTestState _s = new();

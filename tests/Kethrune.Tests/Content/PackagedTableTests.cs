@@ -8,7 +8,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content;
 
-[Collection("GameStatics")]
 public sealed class PackagedTableTests : IDisposable
 {
     public PackagedTableTests() => GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = 1.0;

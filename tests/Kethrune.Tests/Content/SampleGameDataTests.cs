@@ -9,7 +9,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content;
 
-[Collection("GameStatics")]
 public sealed class SampleGameDataTests : IDisposable
 {
     private readonly ContentTestState _s = new();

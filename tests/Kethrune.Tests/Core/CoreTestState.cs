@@ -6,57 +6,22 @@ using Kethrune.Player;
 
 namespace Kethrune.Tests.Core;
 
-/// <summary>Puts the static state the core tests touch back to its start values.</summary>
+/// <summary>
+/// What the core tests use in place of the program's defaults (an in-memory device store, the fake connectivity probe,
+/// a resource folder of their own). Everything else starts clean with each host.
+/// </summary>
 internal static class CoreTestState
 {
     public static void Reset(string? resourceRoot = null)
     {
-        ServiceLocator.MainGame = null;
-        ServiceLocator.SceneManager = null;
-        ServiceLocator.CoroutineEngine = null;
-        ServiceLocator.time = null;
-        ServiceLocator.UpdateQueue = null;
-        ServiceLocator.ExternalInterface = null;
-        ServiceLocator.RootScreen = null;
-        ServiceLocator.LoadingScreen = null;
-        ServiceLocator.currentScreen = null;
-        ServiceLocator.HUDCamera = null;
-        ServiceLocator.GameboardCamera = null;
-        ServiceLocator.DialogCamera = null;
-        ServiceLocator.Dialog2Camera = null;
-        ServiceLocator.Dialog3Camera = null;
-        ServiceLocator.ToasterCamera = null;
-        ServiceLocator.SpotlightCamera = null;
-        ServiceLocator.SlideOutCamera = null;
-        ServiceLocator.SlideOutMaskCamera = null;
-        ServiceLocator.LoadingScreenCamera = null;
-        ServiceLocator.TOPCamera = null;
-        ServiceLocator.persistence = null;
-        ServiceLocator.Popups = null;
-        ServiceLocator.SoundManager = null;
-        ServiceLocator.Color = null;
-        ServiceLocator.TimerManager = null;
-        ServiceLocator.ExternalPersistence = null;
-        ServiceLocator.WriteChannel = null;
         ServiceLocator.DevicePreferences = new InMemoryDevicePreferences();
-
-        GameState.SessionId = "";
-        GameState.Authentication = new Authentication();
-        GameState.CrossSceneState = new CrossSceneState();
-        GameState.Session = new Session();
-        GameState.Alpha = new AlphaState();
-
         if (resourceRoot != null)
         {
             BuiltInResources.Root = resourceRoot;
             // A test may switch folders within one host; the settings read from the old one go.
             GameSettingsFile.Reload();
         }
-
         RootScreenController.Probe = new FakeProbe();
-
-        GameState.Clear();
-        ServiceLocator.userIdManager = null;
     }
 
     /// <summary>A resource folder of its own, with the given files (path → text).</summary>

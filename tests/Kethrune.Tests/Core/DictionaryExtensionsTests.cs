@@ -5,7 +5,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 
-[Collection("GameStatics")]
 public class DictionaryExtensionsTests
 {
     private static readonly Dictionary<string, object?> D = Json.ParseObject(

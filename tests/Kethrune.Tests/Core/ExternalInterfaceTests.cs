@@ -8,7 +8,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 
-[Collection("GameStatics")]
 public class ExternalInterfaceTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 
-[Collection("GameStatics")]
 public class GameConstantsTests
 {
     public GameConstantsTests() => CoreTestState.Reset();

@@ -5,7 +5,6 @@ using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Core;
 
-[Collection("GameStatics")]
 public sealed class GameLogTests : IDisposable
 {
     private sealed class CapturingTransport : ILogTransport

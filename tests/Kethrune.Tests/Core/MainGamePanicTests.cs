@@ -6,7 +6,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 
-[Collection("GameStatics")]
 public class MainGamePanicTests
 {
     public MainGamePanicTests() => CoreTestState.Reset(CoreTestState.MakeResourceRoot(("Data/environment", "environment=prod\n")));

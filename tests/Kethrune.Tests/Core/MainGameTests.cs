@@ -7,7 +7,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 
-[Collection("GameStatics")]
 public class MainGameTests
 {
     private sealed class EscapeScene : BaseScene

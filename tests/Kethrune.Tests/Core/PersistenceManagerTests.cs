@@ -6,7 +6,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 
-[Collection("GameStatics")]
 public sealed class PersistenceManagerTests : IDisposable
 {
     private sealed class FakeExternal : IExtPersistManager

@@ -5,7 +5,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 
-[Collection("GameStatics")]
 public sealed class PlayerPreferencesTests : IDisposable
 {
     private readonly IDevicePreferences _saved = DeviceStore.Current;

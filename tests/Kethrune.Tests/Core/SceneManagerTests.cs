@@ -8,7 +8,6 @@ using Kethrune.Developer;
 
 namespace Kethrune.Tests.Core;
 
-[Collection("GameStatics")]
 public class SceneManagerTests : IDisposable
 {
     private sealed class ChatScene : BaseScene

@@ -5,7 +5,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 
-[Collection("GameStatics")]
 public class StopWatchTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Core;
 
-[Collection("GameStatics")]
 public class StringExtensions2Tests
 {
     [Theory]

@@ -11,7 +11,6 @@ using Kethrune.Player;
 namespace Kethrune.Tests.Net;
 
 /// <summary>Both channels against the local server over loopback HTTP: framing, hash, numbering and re-sends agree.</summary>
-[Collection("GameStatics")]
 public sealed class DevServerBatchTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kethrune-net-").FullName;

@@ -9,7 +9,6 @@ using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;
 
-[Collection("GameStatics")]
 public sealed class HttpRoutingTests : IDisposable
 {
     private const long Start = 1_740_837_900;   // 2025-03-01 14:05 UTC

@@ -6,7 +6,6 @@ using Kethrune.Social;
 
 namespace Kethrune.Tests.Net;
 
-[Collection("GameStatics")]
 public sealed class LiveSettingsTests : IDisposable
 {
     public LiveSettingsTests() => NetTestState.Reset();

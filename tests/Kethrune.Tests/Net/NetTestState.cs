@@ -7,7 +7,7 @@ using Kethrune.Player;
 
 namespace Kethrune.Tests.Net;
 
-/// <summary>Puts the statics the channels read and write back to their build values.</summary>
+/// <summary>What the channel tests use in place of the program's defaults: the core test defaults and a production environment file.</summary>
 internal static class NetTestState
 {
     private static string? s_resourceRoot;
@@ -16,10 +16,6 @@ internal static class NetTestState
     {
         s_resourceRoot ??= CoreTestState.MakeResourceRoot(("Data/environment", "environment=prod\n"));
         CoreTestState.Reset(s_resourceRoot);
-        ServiceLocator.TransactionManager = null;
-        ServiceLocator.ReadOnlyTransactionManager = null;
 
-        GameState.FriendsDirtyBit = false;
-        GameState.MOTDV2Matrix = new Dictionary<string, object?>(StringComparer.Ordinal);
     }
 }

@@ -6,7 +6,6 @@ using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;
 
-[Collection("GameStatics")]
 public sealed class ReadOnlyChannelTests : IDisposable
 {
     private readonly NetFixture _net = new();

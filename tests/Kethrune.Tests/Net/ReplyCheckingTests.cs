@@ -7,7 +7,6 @@ using Kethrune.Engine;
 
 namespace Kethrune.Tests.Net;
 
-[Collection("GameStatics")]
 public sealed class ReplyCheckingTests : IDisposable
 {
     private readonly NetFixture _net = new();

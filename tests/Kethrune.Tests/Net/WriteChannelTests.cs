@@ -5,7 +5,6 @@ using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;
 
-[Collection("GameStatics")]
 public sealed class WriteChannelTests : IDisposable
 {
     private readonly NetFixture _net = new();

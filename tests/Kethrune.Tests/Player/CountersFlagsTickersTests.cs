@@ -8,7 +8,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Player;
 
-[Collection("GameStatics")]
 public sealed class CountersFlagsTickersTests : IDisposable
 {
     private readonly PlayerTestState _s = new();

@@ -11,7 +11,6 @@ using Kethrune.Services;
 
 namespace Kethrune.Tests.Player;
 
-[Collection("GameStatics")]
 public sealed class GrantTests : IDisposable
 {
     private readonly PlayerTestState _s = new(

@@ -52,9 +52,6 @@ internal sealed class PlayerTestState : IDisposable
         Host = new EngineHost(new HeadlessBackend());
         Templates = new EntityTemplateManager(Host);
         ServiceLocator.EntityTemplates = Templates;
-        ServiceLocator.Experiments = null;
-        ServiceLocator.GameTuningManager = null;
-        ServiceLocator.TimerManager = null;
         ServiceLocator.Rewards = new RewardManager();
         var index = new GameObject(Host, "EntityTemplateIndex").AddComponent<EntityTemplateIndex>();
         index.Templates = Templates;
@@ -97,11 +94,6 @@ internal sealed class PlayerTestState : IDisposable
 
     public void Dispose()
     {
-        GameState.Player = null;
-        ServiceLocator.time = null;
-        ServiceLocator.Rewards = null;
-        ServiceLocator.EntityTemplates = null;
-        ServiceLocator.GameTuningManager = null;
         Host.Dispose();
     }
 }

@@ -6,7 +6,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Player;
 
-[Collection("GameStatics")]
 public sealed class RequirementTests : IDisposable
 {
     private readonly PlayerTestState _s = new();

@@ -10,7 +10,6 @@ using Kethrune.Social;
 
 namespace Kethrune.Tests.Player;
 
-[Collection("GameStatics")]
 public sealed class ResearchEventsShopTests : IDisposable
 {
     private readonly PlayerTestState _s = new(

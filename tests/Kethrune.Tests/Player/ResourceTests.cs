@@ -4,7 +4,6 @@ using Kethrune.UI;
 
 namespace Kethrune.Tests.Player;
 
-[Collection("GameStatics")]
 public sealed class ResourceTests : IDisposable
 {
     private const double Minute = 60_000;

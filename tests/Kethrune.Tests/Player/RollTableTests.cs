@@ -6,7 +6,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Player;
 
-[Collection("GameStatics")]
 public sealed class RollTableTests : IDisposable
 {
     private readonly PlayerTestState _s = new("""{"name": "e_loot_rare_chest", "tags": ["loot"], "components": {"Loot": {"Icon": "TreasureChestUber"}}}""");

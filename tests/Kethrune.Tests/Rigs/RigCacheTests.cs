@@ -5,7 +5,6 @@ using Kethrune.Tests.Engine.Drawing;
 
 namespace Kethrune.Tests.Rigs;
 
-[Collection("GameStatics")]
 public class RigCacheTests
 {
     private const string Built = "Rigs/Prefab/";

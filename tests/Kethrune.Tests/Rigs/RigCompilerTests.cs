@@ -5,7 +5,6 @@ using Kethrune.Tests.Desktop;
 
 namespace Kethrune.Tests.Rigs;
 
-[Collection("GameStatics")]
 public sealed class RigCompilerTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kethrune-rigs-" + Guid.NewGuid().ToString("N"));

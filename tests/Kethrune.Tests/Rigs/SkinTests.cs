@@ -7,7 +7,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Rigs;
 
-[Collection("GameStatics")]
 public class SkinTests
 {
     private const string Knight = """

@@ -6,7 +6,6 @@ using Kethrune.Tests.Core;
 namespace Kethrune.Tests.Rigs;
 
 /// <summary>The sample hero from the built-in resources, on the headless backend.</summary>
-[Collection("GameStatics")]
 public sealed class SpriteSkeletonRigTests : IDisposable
 {
     private readonly RigStatics _statics = new(new RigAssetSource());

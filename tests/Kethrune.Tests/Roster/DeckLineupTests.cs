@@ -10,7 +10,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Roster;
 
-[Collection("GameStatics")]
 public sealed class DeckLineupTests : IDisposable
 {
     private readonly RosterFixture _f = new();

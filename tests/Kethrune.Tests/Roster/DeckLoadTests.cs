@@ -10,7 +10,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Roster;
 
-[Collection("GameStatics")]
 public sealed class DeckLoadTests : IDisposable
 {
     private readonly RosterFixture _f = new();

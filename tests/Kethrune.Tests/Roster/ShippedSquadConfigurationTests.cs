@@ -5,7 +5,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Roster;
 
-[Collection("GameStatics")]
 public sealed class ShippedSquadConfigurationTests : IDisposable
 {
     private readonly ContentTestState _s = new();

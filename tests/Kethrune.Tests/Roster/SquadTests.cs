@@ -11,7 +11,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Roster;
 
-[Collection("GameStatics")]
 public sealed class SquadTests : IDisposable
 {
     private readonly PlayerTestState _s = new(RosterFixture.Templates);

@@ -11,7 +11,6 @@ using Kethrune.Accounts;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>A new device gets an account and comes back to it, headless against the local server.</summary>
-[Collection("GameStatics")]
 public sealed class AccountScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-accounts-", () => CoreTestState.Reset());

@@ -12,7 +12,6 @@ using Kethrune.Dungeon;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>A map run started on the server brings the player back to its map after a restart.</summary>
-[Collection("GameStatics")]
 public sealed class MapRunScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-maprun-", ResetState);

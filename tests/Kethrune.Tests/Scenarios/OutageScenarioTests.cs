@@ -10,7 +10,6 @@ using Kethrune.UI;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>The server goes away and comes back while the game runs, headless against the local server.</summary>
-[Collection("GameStatics")]
 public sealed class OutageScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-outage-", () => CoreTestState.Reset());

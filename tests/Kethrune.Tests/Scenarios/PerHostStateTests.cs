@@ -8,7 +8,6 @@ using Kethrune.UI;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>Two games in one process, each with its own host, server and data folder: what one sets the other never sees.</summary>
-[Collection("GameStatics")]
 public sealed class PerHostStateTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kethrune-two-hosts-").FullName;

@@ -9,7 +9,6 @@ using Kethrune.Net;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>The whole game headless against the local server over loopback HTTP.</summary>
-[Collection("GameStatics")]
 public sealed class StartupScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-scenario-", () => CoreTestState.Reset());

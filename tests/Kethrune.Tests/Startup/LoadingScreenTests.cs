@@ -8,7 +8,6 @@ using Kethrune.Net;
 namespace Kethrune.Tests.Startup;
 
 /// <summary>The door transition on its own host: one frame is 1/60 s of game time.</summary>
-[Collection("GameStatics")]
 public sealed class LoadingScreenTests : IDisposable
 {
     private readonly HeadlessBackend _backend = new();

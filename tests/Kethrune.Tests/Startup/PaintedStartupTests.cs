@@ -6,7 +6,6 @@ using Kethrune.UI;
 namespace Kethrune.Tests.Startup;
 
 /// <summary>What the program's own start-up draws: the embedded fonts and painted textures, never a placeholder.</summary>
-[Collection("GameStatics")]
 public sealed class PaintedStartupTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-painted-", () => StartupTestState.Reset());

@@ -11,7 +11,6 @@ using Kethrune.Content.Delivery;
 namespace Kethrune.Tests.Startup;
 
 /// <summary>The program from its first scene to the end of the start-up, headless against the local server over loopback.</summary>
-[Collection("GameStatics")]
 public sealed class StartupRunTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-startup-", () => StartupTestState.Reset());

@@ -11,7 +11,6 @@ using Kethrune.Developer;
 namespace Kethrune.Tests.Startup;
 
 /// <summary>Single start-up steps on a root object whose own start-up is held, so each step runs alone.</summary>
-[Collection("GameStatics")]
 public sealed class StartupStepTests : IDisposable
 {
     private const string Unreachable = "http://127.0.0.1:1/api/";

@@ -6,14 +6,11 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Startup;
 
-/// <summary>The static state of the start-up back to its start values, on top of the core's.</summary>
+/// <summary>What the start-up tests use in place of the program's defaults; the core test defaults.</summary>
 internal static class StartupTestState
 {
     public static void Reset(string? resourceRoot = null)
     {
         CoreTestState.Reset(resourceRoot);
-        DeveloperIdentityDependencyAction.ResetStatics();
-        ServiceLocator.EntityTemplates = null;
-        ServiceLocator.GameTuningManager = null;
     }
 }

@@ -7,7 +7,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Startup;
 
-[Collection("GameStatics")]
 public sealed class TitleAndPreloaderTests : IDisposable
 {
     public TitleAndPreloaderTests() => StartupTestState.Reset();

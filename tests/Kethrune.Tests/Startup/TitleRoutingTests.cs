@@ -11,7 +11,6 @@ using Kethrune.Dungeon;
 
 namespace Kethrune.Tests.Startup;
 
-[Collection("GameStatics")]
 public sealed class TitleRoutingTests : IDisposable
 {
     private sealed class Run : IMapRun

@@ -8,7 +8,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.UI;
 
-[Collection("GameStatics")]
 public sealed class GameButtonTests : IDisposable
 {
     private sealed class Receiver : Behaviour

@@ -8,7 +8,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.UI;
 
-[Collection("GameStatics")]
 public class GameTextMeshTests
 {
     public GameTextMeshTests() => UITestState.Reset();

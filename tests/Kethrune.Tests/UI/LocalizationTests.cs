@@ -9,7 +9,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.UI;
 
-[Collection("GameStatics")]
 public class LocalizationTests
 {
     public LocalizationTests() => UITestState.Reset();

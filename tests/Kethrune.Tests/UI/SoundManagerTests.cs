@@ -7,7 +7,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.UI;
 
-[Collection("GameStatics")]
 public sealed class SoundManagerTests : IDisposable
 {
     private readonly EngineHost _host = new(new HeadlessBackend());

@@ -7,7 +7,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content.Delivery;
 
-[Collection("GameStatics")]
 public sealed class BundlePrefetchTests : IDisposable
 {
     private static readonly string[] Prefetched =

@@ -29,7 +29,6 @@ internal sealed class DeliveryFixture : IDisposable
 
     public DeliveryFixture(string version = "4.46.0")
     {
-        ResetStatics();
         Directory.CreateDirectory(Source);
         File.WriteAllText(Path.Combine(Source, "manifest.source.json"), "{ \"version\": \"" + version + "\" }");
         Host = new EngineHost(Backend);
@@ -95,18 +94,11 @@ internal sealed class DeliveryFixture : IDisposable
         return result;
     }
 
-    public static void ResetStatics()
-    {
-        ServiceLocator.ResourceCache = null;
-        ServiceLocator.MainGame = null;
-    }
-
     public void Dispose()
     {
         Host.Dispose();
         SynchronizationContext.SetSynchronizationContext(null);
         Server?.Dispose();
-        ResetStatics();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

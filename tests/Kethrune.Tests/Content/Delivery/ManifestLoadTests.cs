@@ -10,7 +10,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content.Delivery;
 
-[Collection("GameStatics")]
 public sealed class ManifestLoadTests : IDisposable
 {
     private readonly DeliveryFixture _f = new DeliveryFixture("4.46.0").Package("ShadersList").Package("GameData").Package("ui_common", 4);

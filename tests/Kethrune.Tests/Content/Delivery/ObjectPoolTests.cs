@@ -4,7 +4,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content.Delivery;
 
-[Collection("GameStatics")]
 public sealed class ObjectPoolTests : IDisposable
 {
     private readonly EngineHost _host = new(new HeadlessBackend());

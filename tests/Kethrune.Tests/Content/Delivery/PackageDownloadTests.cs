@@ -3,7 +3,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content.Delivery;
 
-[Collection("GameStatics")]
 public sealed class PackageDownloadTests : IDisposable
 {
     private readonly DeliveryFixture _f = new DeliveryFixture().Package("Town-Icons", 3);

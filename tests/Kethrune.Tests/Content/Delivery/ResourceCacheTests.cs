@@ -8,7 +8,6 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content.Delivery;
 
-[Collection("GameStatics")]
 public sealed class ResourceCacheTests : IDisposable
 {
     private readonly DeliveryFixture _f = new DeliveryFixture().Package("Arena-Background1", 2, "Background1.json").Package("Town-Icons", 3);
