@@ -11,6 +11,16 @@ using Kethrune.Platform;
 using Kethrune.Player;
 using Kethrune.Rigs;
 using Kethrune.UI;
+using Kethrune.Developer;
+using Kethrune.Events;
+using Kethrune.Gear;
+using Kethrune.Progression;
+using Kethrune.Pvp;
+using Kethrune.Services;
+using Kethrune.Shop;
+using Kethrune.Social;
+using Kethrune.Town;
+using Kethrune.WorldMap;
 
 namespace Kethrune.App;
 
@@ -41,6 +51,16 @@ public static class RootScene
         new HeroesModule(),
         new GuildModule(),
         new PlatformModule(),
+        new ServicesModule(),
+        new DeveloperModule(),
+        new SocialModule(),
+        new PvpModule(),
+        new ShopModule(),
+        new EventsModule(),
+        new GearModule(),
+        new ProgressionModule(),
+        new TownModule(),
+        new WorldMapModule(),
     ];
 
     /// <summary>Builds the root scene; the host calls it at start and at every restart.</summary>

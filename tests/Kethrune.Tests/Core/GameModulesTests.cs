@@ -34,6 +34,12 @@ public sealed class GameModulesTests
         // One module per subsystem folder, named after it.
         foreach (var module in RootScene.Modules)
             Assert.Equal(module.GetType().Namespace!.Split('.')[^1] + "Module", module.GetType().Name);
+        // And every subsystem folder has its module, so a newcomer knows where a later screen is registered.
+        string game = Path.Combine(Kethrune.Tests.Content.SampleGameDataTests.RepoRoot(), "src", "Kethrune");
+        var folders = Directory.GetDirectories(game).Select(Path.GetFileName)
+            .Where(f => f is not ("Core" or "bin" or "obj")).Order(StringComparer.Ordinal);
+        var named = RootScene.Modules.Select(m => m.GetType().Namespace!["Kethrune.".Length..]).Order(StringComparer.Ordinal);
+        Assert.Equal(folders, named);
     }
 
     [Fact]

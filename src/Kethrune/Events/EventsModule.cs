@@ -1,0 +1,11 @@
+using Kethrune.App;
+
+namespace Kethrune.Events;
+
+/// <summary>Timed events and their records: nothing of their own to register yet.</summary>
+public sealed class EventsModule : IGameModule
+{
+    public void Register(GameModuleContext context)
+    {
+    }
+}

@@ -1,0 +1,11 @@
+using Kethrune.App;
+
+namespace Kethrune.Gear;
+
+/// <summary>Gear and inventories: nothing of their own to register yet.</summary>
+public sealed class GearModule : IGameModule
+{
+    public void Register(GameModuleContext context)
+    {
+    }
+}
