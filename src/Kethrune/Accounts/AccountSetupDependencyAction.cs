@@ -1,6 +1,5 @@
 using Kethrune.Core;
 using Kethrune.App;
-using Kethrune.Net;
 namespace Kethrune.Accounts;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using Kethrune.Net;
 using System.Globalization;
 using Kethrune.Core;
-using Kethrune.App;
 
 namespace Kethrune.Accounts;
 

@@ -1,6 +1,4 @@
-using Kethrune.Core;
 using Kethrune.App;
-using Kethrune.Net;
 namespace Kethrune.Accounts;
 
 /// <summary>The platform identity step: nothing to ask on this platform, so it completes as it starts.</summary>

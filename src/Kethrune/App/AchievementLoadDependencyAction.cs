@@ -1,6 +1,4 @@
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.UI;
 namespace Kethrune.App;

@@ -1,5 +1,3 @@
-using Kethrune.Engine;
-
 namespace Kethrune.App;
 
 /// <summary>The application shell: the root object's template, the title and the placeholder scenes, the shell's start-up steps.</summary>

@@ -1,6 +1,3 @@
-using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 namespace Kethrune.App;
 
 /// <summary>Looks over the active squad's looks once the squad is loaded; it keeps nothing, so it completes at once.</summary>

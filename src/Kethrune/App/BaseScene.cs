@@ -1,7 +1,5 @@
 using Kethrune.Engine;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 using Kethrune.Developer;
 
 namespace Kethrune.App;

@@ -1,8 +1,6 @@
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 using Kethrune.Heroes;
 
 namespace Kethrune.App;

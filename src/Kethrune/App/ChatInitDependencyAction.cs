@@ -1,6 +1,4 @@
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 namespace Kethrune.App;
 
 /// <summary>Starts chat. Stand-in until the chat service exists: chat stays closed, and the step completes at once.</summary>

@@ -1,6 +1,4 @@
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 namespace Kethrune.App;
 
 /// <summary>Data handed from one scene to the next; a new, empty record at every start-up.</summary>

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Kethrune.Engine;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 
 namespace Kethrune.App;
 

@@ -1,7 +1,4 @@
-using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 using Kethrune.Content.Delivery;
 
 namespace Kethrune.App;

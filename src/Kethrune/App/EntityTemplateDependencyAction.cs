@@ -1,6 +1,4 @@
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 namespace Kethrune.App;
 
 /// <summary>Loads the entity templates from the "GameData" package; the template manager panics itself on a broken package.</summary>

@@ -1,6 +1,3 @@
-using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 namespace Kethrune.App;
 
 /// <summary>The experiments arrive with the player's state; nothing is left to do here.</summary>

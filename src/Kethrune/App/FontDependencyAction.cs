@@ -1,7 +1,5 @@
 using Kethrune.UI;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 
 namespace Kethrune.App;
 

@@ -1,8 +1,6 @@
 using Kethrune.Engine;
 using Kethrune.Platform;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 
 namespace Kethrune.App;
 

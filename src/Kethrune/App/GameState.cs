@@ -1,6 +1,4 @@
-using Kethrune.Net;
 using Kethrune.Core;
-using Kethrune.Accounts;
 
 namespace Kethrune.App;
 

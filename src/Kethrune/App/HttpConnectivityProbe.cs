@@ -1,6 +1,3 @@
-using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 namespace Kethrune.App;
 
 /// <summary>The probe over <see cref="HttpClient"/>: any transport error or non-success status counts as lost.</summary>

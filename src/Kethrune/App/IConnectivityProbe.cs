@@ -1,6 +1,3 @@
-using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 namespace Kethrune.App;
 
 /// <summary>The connectivity watchdog's request: a plain GET whose outcome is success or an error text.</summary>

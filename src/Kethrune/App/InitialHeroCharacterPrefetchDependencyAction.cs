@@ -1,6 +1,3 @@
-using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 namespace Kethrune.App;
 
 /// <summary>Holds the place of the initial heroes' prefetch; completes at once.</summary>

@@ -1,8 +1,6 @@
-using Kethrune.Content;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.Core;
-using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
 using Kethrune.Pvp;
 using Kethrune.Services;

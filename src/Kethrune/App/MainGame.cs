@@ -1,11 +1,7 @@
 using System.Diagnostics;
-using Kethrune.Content;
 using Kethrune.Engine;
-using Kethrune.Net;
 using Kethrune.UI;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Content.Delivery;
 using Kethrune.Platform;
 using Kethrune.Player;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Kethrune.UI;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 
 namespace Kethrune.App;
 

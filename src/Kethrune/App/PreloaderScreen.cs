@@ -2,8 +2,6 @@ using System.Numerics;
 using Kethrune.Engine;
 using Kethrune.UI;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 
 namespace Kethrune.App;
 

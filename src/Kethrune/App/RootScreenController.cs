@@ -2,8 +2,6 @@ using System.Collections;
 using Kethrune.Engine;
 using Kethrune.UI;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 
 namespace Kethrune.App;
 

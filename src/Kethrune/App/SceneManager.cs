@@ -1,7 +1,5 @@
 using Kethrune.Engine;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 using Kethrune.Dungeon;
 
 namespace Kethrune.App;

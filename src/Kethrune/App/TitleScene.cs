@@ -3,8 +3,6 @@ using Kethrune.Engine;
 using Kethrune.Rigs;
 using Kethrune.UI;
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 using Kethrune.Dungeon;
 
 namespace Kethrune.App;

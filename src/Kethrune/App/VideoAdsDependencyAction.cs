@@ -1,6 +1,4 @@
 using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 namespace Kethrune.App;
 
 /// <summary>Starts rewarded video. Stand-in until the video-ad service exists: no videos are offered.</summary>

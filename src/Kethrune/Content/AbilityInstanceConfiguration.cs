@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>One ability of a hero: its template, priority, slot and whether it is unlocked.</summary>

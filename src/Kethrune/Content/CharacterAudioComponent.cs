@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>The names of a hero's sound clips.</summary>

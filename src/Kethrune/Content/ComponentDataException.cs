@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>Template data that a component cannot take; it stops the build of that template.</summary>

@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>A set of source templates that cannot be turned into a catalog.</summary>

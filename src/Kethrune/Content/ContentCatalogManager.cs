@@ -2,9 +2,6 @@ using System.IO.Compression;
 using System.Text;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
-using Kethrune.Accounts;
-using Kethrune.Content.Delivery;
 
 namespace Kethrune.Content;
 

@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 public sealed record DestroyCurve(string Rarity, double DestroyMultiplier);

@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>The embers multiplier per rarity for destroying a captured hero.</summary>

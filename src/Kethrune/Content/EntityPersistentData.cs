@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>The stored record of an entity: level, statistics, training and gear.</summary>

@@ -3,8 +3,6 @@ using System.Text.RegularExpressions;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
-using Kethrune.Accounts;
-using Kethrune.Content.Delivery;
 
 namespace Kethrune.Content;
 

@@ -1,10 +1,7 @@
 using Kethrune.Core;
 using Kethrune.App;
 using System.Text;
-using Kethrune.Content;
 using Kethrune.Engine;
-using Kethrune.Content.Delivery;
-using Kethrune.Accounts;
 
 namespace Kethrune.Content;
 

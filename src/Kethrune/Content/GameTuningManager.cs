@@ -1,8 +1,6 @@
 using System.Globalization;
 using Kethrune.Core;
 using Kethrune.App;
-using Kethrune.Accounts;
-using Kethrune.Content.Delivery;
 
 namespace Kethrune.Content;
 

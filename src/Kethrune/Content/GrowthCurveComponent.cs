@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>The hero growth table: per level, the fast, slow, normal and commander values.</summary>

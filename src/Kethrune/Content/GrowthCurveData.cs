@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 public sealed record GrowthCurveData(int Level, int Fast, int Slow, int Normal, int Commander);

@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 public sealed record LevelCurveData(int Level, int XpDistance, int XpCrystal, int DestroyEmbers);

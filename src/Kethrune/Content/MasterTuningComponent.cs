@@ -1,7 +1,4 @@
 using Kethrune.Core;
-using Kethrune.App;
-using Kethrune.Accounts;
-using Kethrune.Content.Delivery;
 
 namespace Kethrune.Content;
 

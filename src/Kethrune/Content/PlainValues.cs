@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kethrune.Content.Delivery;
 
 namespace Kethrune.Content;
 

@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>Stat targets per level: defence, magic defence, luck, power and hit ratings.</summary>

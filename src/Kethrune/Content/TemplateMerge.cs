@@ -1,4 +1,3 @@
-using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>Inheritance between source templates: a flattened parent merged into its child.</summary>

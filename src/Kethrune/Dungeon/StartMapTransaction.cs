@@ -2,8 +2,6 @@ using Kethrune.Net;
 using Kethrune.Core;
 using Kethrune.Player;
 using Kethrune.App;
-using Kethrune.Accounts;
-using Kethrune.Dungeon;
 
 namespace Kethrune.Dungeon;
 

@@ -1,6 +1,5 @@
 using Kethrune.Net;
 using Kethrune.Core;
-using Kethrune.Guild;
 
 namespace Kethrune.Guild;
 

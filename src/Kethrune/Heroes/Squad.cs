@@ -4,7 +4,6 @@ using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Heroes;
 

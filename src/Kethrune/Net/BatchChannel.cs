@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using Kethrune.Core;
 using Kethrune.UI;
 using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Net;
 

@@ -5,7 +5,6 @@ using System.Text.RegularExpressions;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Net;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Kethrune.Core;
 using Kethrune.App;
-using Kethrune.Accounts;
 using Kethrune.UI;
 
 namespace Kethrune.Net;

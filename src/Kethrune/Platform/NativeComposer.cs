@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using Kethrune.Core;
-using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Platform;
 

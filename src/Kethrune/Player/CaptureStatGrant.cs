@@ -1,6 +1,4 @@
 using Kethrune.Core;
-using Kethrune.App;
-using Kethrune.Accounts;
 using Kethrune.Battle;
 
 namespace Kethrune.Player;

@@ -3,9 +3,7 @@ using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
-using Kethrune.Net;
 using Kethrune.App;
-using Kethrune.Accounts;
 using Kethrune.Guild;
 using Kethrune.Pvp;
 

@@ -1,6 +1,5 @@
 using Kethrune.Core;
 using Kethrune.App;
-using Kethrune.Accounts;
 using Kethrune.UI;
 
 namespace Kethrune.Player;

@@ -1,8 +1,6 @@
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.Net;
 using Kethrune.App;
-using Kethrune.Accounts;
 using Kethrune.Heroes;
 using Kethrune.Shop;
 

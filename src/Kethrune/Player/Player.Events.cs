@@ -2,7 +2,6 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
-using Kethrune.Accounts;
 using Kethrune.Social;
 
 namespace Kethrune.Player;

@@ -2,8 +2,6 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
-using Kethrune.Accounts;
-using Kethrune.Content.Delivery;
 using Kethrune.Services;
 
 namespace Kethrune.Player;

@@ -1,9 +1,6 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
-using Kethrune.Accounts;
-using Kethrune.Content.Delivery;
 using Kethrune.Pvp;
 using Kethrune.Services;
 using Kethrune.UI;

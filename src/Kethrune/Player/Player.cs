@@ -3,8 +3,6 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using EventRecord = Kethrune.Player.Events;
 using Kethrune.App;
-using Kethrune.Accounts;
-using Kethrune.Content.Delivery;
 using Kethrune.Dungeon;
 using Kethrune.Guild;
 

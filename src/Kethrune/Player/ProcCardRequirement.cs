@@ -1,8 +1,6 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Player;
 

@@ -1,7 +1,6 @@
 using Kethrune.Net;
 using Kethrune.Core;
 using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Player;
 

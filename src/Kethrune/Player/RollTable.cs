@@ -1,8 +1,5 @@
 using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.App;
-using Kethrune.Accounts;
-using Kethrune.Content.Delivery;
 
 namespace Kethrune.Player;
 

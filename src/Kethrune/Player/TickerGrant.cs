@@ -1,6 +1,4 @@
 using Kethrune.Core;
-using Kethrune.App;
-using Kethrune.Accounts;
 using Kethrune.Services;
 
 namespace Kethrune.Player;

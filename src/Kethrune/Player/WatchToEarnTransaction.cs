@@ -1,7 +1,5 @@
 using Kethrune.Net;
 using Kethrune.Core;
-using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Player;
 

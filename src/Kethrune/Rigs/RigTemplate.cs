@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Text;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Rigs;
 

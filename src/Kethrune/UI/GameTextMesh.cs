@@ -3,7 +3,6 @@ using System.Text;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.UI;
 

@@ -1,7 +1,5 @@
-using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.UI;
 

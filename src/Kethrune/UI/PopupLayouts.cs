@@ -1,8 +1,6 @@
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.UI;
 

@@ -1,7 +1,5 @@
 using System.Globalization;
 using Kethrune.Core;
-using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.UI;
 

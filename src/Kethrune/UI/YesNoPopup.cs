@@ -1,7 +1,4 @@
 using Kethrune.Core;
-using Kethrune.Engine;
-using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.UI;
 

@@ -1,8 +1,6 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.App;
-using Kethrune.Accounts;
-using Kethrune.Content.Delivery;
 
 namespace Kethrune.Battle.Engine;
 

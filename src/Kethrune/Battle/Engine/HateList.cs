@@ -1,6 +1,4 @@
 using Kethrune.Core;
-using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Battle.Engine;
 

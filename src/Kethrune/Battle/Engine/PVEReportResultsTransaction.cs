@@ -1,7 +1,5 @@
 using Kethrune.Core;
 using Kethrune.Net;
-using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Battle.Engine;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
-using Kethrune.Accounts;
 using Kethrune.Guild;
 using Kethrune.Pvp;
 

@@ -1,6 +1,5 @@
 using Kethrune.Core;
 using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Content.Delivery;
 

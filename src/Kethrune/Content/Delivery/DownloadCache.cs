@@ -3,8 +3,6 @@ using System.Text;
 using System.Text.Json;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Content.Delivery;
 

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kethrune.Core;
-using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Content.Delivery;
 

@@ -5,7 +5,6 @@ using System.Text;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Content.Delivery;
 

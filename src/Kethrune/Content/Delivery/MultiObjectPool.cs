@@ -1,7 +1,6 @@
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Content.Delivery;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
-using Kethrune.Accounts;
 
 namespace Kethrune.Content.Delivery;
 
