@@ -48,11 +48,18 @@ public sealed class StartupStepTests : IDisposable
         var step = new LiveContentDependencyAction();
         var executor = Run(step);
         var failedAt = new List<float>();
+        float start = core.Host.Time.Time;
+        // The clock stands still while a request is due or in flight, so the spacing seen is the back-off alone and
+        // not however long a loaded machine takes to refuse the connection.
+        float[] backOff = { 0f, 1f, 2f };
         StepUntil(core, () =>
         {
             if (step.retryCount > failedAt.Count) failedAt.Add(core.Host.Time.Time);
+            float since = core.Host.Time.Time - (failedAt.Count == 0 ? start : failedAt[^1]);
+            core.Backend.FixedDelta = failedAt.Count < backOff.Length && since >= backOff[failedAt.Count] ? 0f : 1f / 60f;
             return GameBootstrap.PanicCount > 0;
         }, realSeconds: 60);
+        core.Backend.FixedDelta = 1f / 60f;
 
         Assert.Equal(3, step.retryCount);
         Assert.InRange(failedAt[1] - failedAt[0], 1f, 1.5f);
