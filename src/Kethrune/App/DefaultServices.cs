@@ -34,6 +34,7 @@ public static class DefaultServices
         services.RegisterDefault<IAnalytics>(new NoAnalytics());
         services.RegisterDefault<IAccountDates>(new NoAccountDates());
         services.RegisterDefault<IDownloadCache>(new NoDownloadCache());
+        services.RegisterDefault<IPackageSource>(new ShippedPackageSource());
         services.RegisterDefault<IHud>(new NoHud());
         services.RegisterDefault<ITutorial>(new NoTutorial());
         services.RegisterDefault<ILocale>(new NoLocale());

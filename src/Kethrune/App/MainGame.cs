@@ -83,6 +83,7 @@ public sealed class MainGame : Behaviour
         GameState.Clear();
         ServiceLocator.SceneManager = new SceneManager();
         ServiceLocator.CoroutineEngine = this;
+        global::Kethrune.Content.Delivery.ResourceCacheFactory.Create();
 
         PlayerPreferences.WarnSampling++;
 

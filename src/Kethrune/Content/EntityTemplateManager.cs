@@ -31,7 +31,7 @@ public sealed class EntityTemplateManager
     public AssetPackage? EntityTemplateBundle;
     public event TemplatesLoadedHandler? onTemplatesLoaded;
 
-    /// <summary>Where the default load takes the package from; null reads the copy shipped in the content folder.</summary>
+    /// <summary>Where the default load takes the package from; null fetches it through the package service.</summary>
     public static Func<AssetPackage?>? PackageSource { get => S.PackageSource; set => S.PackageSource = value; }
 
     private sealed class HostState
@@ -88,7 +88,9 @@ public sealed class EntityTemplateManager
             });
             return;
         }
-        LoadFromPackage((PackageSource ?? FindShippedPackage)());
+        var source = PackageSource;
+        if (source != null) LoadFromPackage(source());
+        else GameServices.Get<IPackageSource>().Fetch(GAME_DATA_PACKAGE, package => LoadFromPackage(package));
     }
 
     /// <summary>The newest "GameData" package in the content folder's packages, or null.</summary>

@@ -3,7 +3,10 @@ using Kethrune.Engine;
 
 namespace Kethrune.Rigs;
 
-/// <summary>Built-in resources from the program's content folder, and packages given to it directly.</summary>
+/// <summary>
+/// Built-in resources from the program's content folder, and compiled-rig packages: those given to it directly,
+/// else fetched through the package service (the resource cache at the manifest's versions) and kept.
+/// </summary>
 public sealed class RigAssetSource : IRigAssetSource
 {
     private const string Section = "Rigs";
@@ -38,17 +41,32 @@ public sealed class RigAssetSource : IRigAssetSource
     }
 
     public int GetAssetVersion(string packageName, string platform) =>
-        _packages.TryGetValue(packageName, out var p) ? p.Version : -1;
+        _packages.TryGetValue(packageName, out var p) ? p.Version : GameServices.Get<IPackageSource>().VersionOf(packageName, platform);
 
     public void FetchBundledAsset(string packageName, string assetName, string platform, Action<byte[]?> arrived)
     {
-        if (!_packages.TryGetValue(packageName, out var package))
+        if (_packages.TryGetValue(packageName, out var known))
         {
-            EngineLog.Warn(Section, $"no package '{packageName}' for asset '{assetName}'");
-            arrived(null);
+            Deliver(known, assetName, arrived);
             return;
         }
-        _holds[packageName] = _holds.GetValueOrDefault(packageName) + 1;
+        GameServices.Get<IPackageSource>().Fetch(packageName, package =>
+        {
+            if (package == null)
+            {
+                EngineLog.Warn(Section, $"no package '{packageName}' for asset '{assetName}'");
+                arrived(null);
+                return;
+            }
+            // The service's hold is kept for as long as the package is: compiled rigs stay for the run.
+            AddPackage(package);
+            Deliver(_packages[packageName], assetName, arrived);
+        });
+    }
+
+    private void Deliver(AssetPackage package, string assetName, Action<byte[]?> arrived)
+    {
+        _holds[package.Name] = _holds.GetValueOrDefault(package.Name) + 1;
         arrived(package.Has(assetName) ? package.GetBytes(assetName) : null);
     }
 

@@ -1,5 +1,6 @@
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Engine;
 
 namespace Kethrune.UI;
 
@@ -16,27 +17,47 @@ public sealed class LocalizationInitDependencyAction : IDependencyAction
 
     public void Execute()
     {
-        try { Load(); }
-        catch (Exception ex) { GameLog.error("Loading the language failed: " + ex, "Localization"); }
-        Executor?.onActionComplete(this);
+        try { Begin(_ => Executor?.onActionComplete(this)); }
+        catch (Exception ex)
+        {
+            GameLog.error("Loading the language failed: " + ex, "Localization");
+            Executor?.onActionComplete(this);
+        }
     }
 
     /// <summary>Loads the chosen language now; true when its sheets (or English ones) are in place.</summary>
     public static bool Load()
+    {
+        bool loaded = false;
+        Begin(ok => loaded = ok);
+        return loaded;
+    }
+
+    /// <summary>Fetches the chosen language's package (English when it has none) and switches to it; tells when done.</summary>
+    public static void Begin(Action<bool> done)
     {
         var code = Language.ChosenLanguage;
         GameTextMeshExtensions.LoadRequiredFonts(null);
         if (GameConstants.isEditor)
         {
             Language.LoadEditor(code.ToString());
-            return false;
+            done(false);
+            return;
         }
-        var package = LocalizationPackages.Source(LocalizationPackages.PackageName(code));
-        if (package == null && code != LanguageCode.EN)
+        LocalizationPackages.Fetch(LocalizationPackages.PackageName(code), package =>
         {
+            if (package != null || code == LanguageCode.EN)
+            {
+                done(Apply(code, package));
+                return;
+            }
             GameLog.error("No language package for " + code + "; using EN", "Localization");
-            package = LocalizationPackages.Source(LocalizationPackages.PackageName(LanguageCode.EN));
-        }
+            LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), english => done(Apply(code, english)));
+        });
+    }
+
+    private static bool Apply(LanguageCode code, AssetPackage? package)
+    {
         if (package == null)
         {
             GameLog.error("No language package at all; texts show their keys", "Localization");

@@ -5,20 +5,27 @@ using Kethrune.Engine;
 namespace Kethrune.UI;
 
 /// <summary>
-/// Language packages "Localization-" + code: read from the packages shipped beside the program (content/packages).
-/// Each holds "Settings.json" ({"sheetTitles": [...]}) and one "&lt;title&gt;.json" per sheet, an object of key to
-/// text; "System.json" is the sheet needed before anything is downloaded. <see cref="Source"/> is where the resource
-/// cache plugs in once downloads exist.
+/// Language packages "Localization-" + code, fetched through the package service (the resource cache once the
+/// start-up has made it, at the manifest's versions). Each holds "Settings.json" ({"sheetTitles": [...]}) and one "&lt;title&gt;.json" per sheet, an object of key to
+/// text; "System.json" is the sheet needed before anything is downloaded.
 /// </summary>
 public static class LocalizationPackages
 {
     public const string PREFIX = "Localization-";
     private const string Section = "Localization";
 
-    /// <summary>Gives the named package, or null; by default the shipped copy.</summary>
-    public static Func<string, AssetPackage?> Source { get => S.Source; set => S.Source = value; }
+    /// <summary>Gives the named package at once, or null; unset, packages come from <see cref="IPackageSource"/>.</summary>
+    public static Func<string, AssetPackage?>? Source { get => S.Source; set => S.Source = value; }
 
-    /// <summary>The version of a package known for display size "1x", -1 when none; by default from the shipped copies.</summary>
+    /// <summary>The named package through the callback: from <see cref="Source"/> when set, else the package service.</summary>
+    public static void Fetch(string name, Action<AssetPackage?> done)
+    {
+        var source = Source;
+        if (source != null) done(source(name));
+        else GameServices.Get<IPackageSource>().Fetch(name, done);
+    }
+
+    /// <summary>The version of a package known for display size "1x", -1 when none; by default the package service's.</summary>
     public static Func<string, int> VersionOf { get => S.VersionOf; set => S.VersionOf = value; }
 
     public static string PackageName(LanguageCode code) => PREFIX + code;
@@ -81,8 +88,8 @@ public static class LocalizationPackages
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState
     {
-        public Func<string, AssetPackage?> Source = ShippedPackages.Open;
-        public Func<string, int> VersionOf = ShippedPackages.Version;
+        public Func<string, AssetPackage?>? Source;
+        public Func<string, int> VersionOf = static name => GameServices.Get<IPackageSource>().VersionOf(name, "1x");
     }
 
     private static HostState S => GameServices.State<HostState>();

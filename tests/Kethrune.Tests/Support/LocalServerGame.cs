@@ -15,17 +15,26 @@ public sealed class LocalServerGame : IDisposable
 {
     private readonly Action _resetState;
 
-    public LocalServerGame(string prefix, Action resetState)
+    /// <param name="serverContent">Changes a copy of the built content that the server then serves; null serves it as built.</param>
+    public LocalServerGame(string prefix, Action resetState, Action<string>? serverContent = null)
     {
         _resetState = resetState;
         resetState();
         RootScreenController.Probe = new HttpConnectivityProbe();
         Dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        if (serverContent != null)
+        {
+            string copy = Path.Combine(Dir, "server-content");
+            CopyFolder(content, copy);
+            serverContent(copy);
+            content = copy;
+        }
         Server = DevServerHost.Start(new DevServerOptions
         {
             Port = 0,
             DataDir = Path.Combine(Dir, "server"),
-            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentDir = content,
         });
         GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"));
     }
@@ -51,6 +60,15 @@ public sealed class LocalServerGame : IDisposable
             host.Step();
             Thread.Sleep(sleepMs);
         }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     public void Dispose()

@@ -7,8 +7,9 @@ public sealed class BundleDownload
 {
     internal readonly List<Action<AssetPackage?, string?>> Waiters = new();
 
-    internal BundleDownload(string address, string packageName, string sizeClass, int version)
+    internal BundleDownload(Behaviour host, string address, string packageName, string sizeClass, int version)
     {
+        RoutineHost = host;
         Address = address;
         PackageName = packageName;
         SizeClass = sizeClass;
@@ -19,6 +20,9 @@ public sealed class BundleDownload
     public string PackageName { get; }
     public string SizeClass { get; }
     public int Version { get; }
+
+    /// <summary>The object whose routine runs the download; the download dies with it.</summary>
+    public Behaviour RoutineHost { get; }
 
     /// <summary>The request of the attempt now running, or null between attempts and when served from disk.</summary>
     public HttpRequest? Chosen { get; internal set; }

@@ -27,10 +27,18 @@ public static class BundleDownloads
     {
         if (s_inFlight.TryGetValue(address, out var running))
         {
-            running.Waiters.Add(done);
-            return;
+            if (running.RoutineHost.IsAlive)
+            {
+                running.Waiters.Add(done);
+                return;
+            }
+            // A restart destroyed the object running it: the routine will never call back, so nobody may join it.
+            // Its waiters belonged to the replaced root object and are dropped with it.
+            GameLog.warn("Download of " + address + " died with its routine host; starting it again", "BundleDownloads");
+            running.Chosen?.Abort();
+            s_inFlight.Remove(address);
         }
-        var download = new BundleDownload(address, packageName, sizeClass, version);
+        var download = new BundleDownload(host, address, packageName, sizeClass, version);
         download.Waiters.Add(done);
         s_inFlight[address] = download;
         host.StartRoutine(Run(host, cache, download));
@@ -136,7 +144,7 @@ public static class BundleDownloads
         if (package != null) error = null;
 
         d.IsDone = true;
-        s_inFlight.Remove(d.Address);
+        if (s_inFlight.TryGetValue(d.Address, out var listed) && listed == d) s_inFlight.Remove(d.Address);
         foreach (var waiter in d.Waiters)
         {
             // One failing receiver must not keep the package from the others.

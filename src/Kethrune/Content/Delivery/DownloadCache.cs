@@ -11,7 +11,7 @@ namespace Kethrune.Content.Delivery;
 /// made from a hash of the key, so no name from the server ever reaches the file system. When the cap is passed,
 /// the least recently used packages are evicted first.
 /// </summary>
-public sealed class DownloadCache
+public sealed class DownloadCache : IDownloadCache
 {
     public const string Section = "DownloadCache";
     public const long DefaultLimitBytes = 1_073_741_824L;
@@ -48,6 +48,8 @@ public sealed class DownloadCache
         Evict(null);
         SaveIndex();
     }
+
+    public void SetCacheLimit(long bytes) => SetLimit(bytes);
 
     /// <summary>Applies the stored "MAX_STORAGE" cap, choosing and storing the device's default when none is valid.</summary>
     public void ApplyMaxStorage()

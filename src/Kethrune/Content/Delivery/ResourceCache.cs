@@ -23,6 +23,9 @@ public sealed class ResourceCache
     public readonly Dictionary<string, Dictionary<string, int>> BundleRefCount = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Dictionary<string, int>> assetVersions = new(StringComparer.Ordinal);
 
+    /// <summary>Whether a manifest has been applied, so packages have versions to be fetched at.</summary>
+    public bool HasManifest { get; private set; }
+
     /// <summary>The versioned disk cache of downloads; null keeps nothing on disk.</summary>
     public DownloadCache? DiskCache { get; set; }
 
@@ -49,6 +52,7 @@ public sealed class ResourceCache
     public void LoadAssetManifest(string? text)
     {
         if (text == null) return;
+        HasManifest = true;
         foreach (var raw in text.Split('\n'))
         {
             var fields = raw.Trim().Split(',');
@@ -164,7 +168,7 @@ public sealed class ResourceCache
     public void FetchBundledAsset(string package, string assetName, int size, AssetReady callback)
     {
         string c = SizeClassFor(size);
-        if (!TryAdmit(package, c, out int version))
+        if (!TryAdmit(package, c, true, out int version))
         {
             Call(callback, null);
             return;
@@ -228,7 +232,7 @@ public sealed class ResourceCache
     public void FetchAssetBundle(string package, string assetName, int size, BundleReady callback)
     {
         string c = SizeClassFor(size);
-        if (!TryAdmit(package, c, out int version))
+        if (!TryAdmit(package, c, false, out int version))
         {
             CallBundle(callback, null);
             return;
@@ -381,8 +385,10 @@ public sealed class ResourceCache
 
     // ---- Internals ----
 
-    /// <summary>Only well-formed names that the manifest lists go on to an address.</summary>
-    private bool TryAdmit(string package, string sizeClass, out int version)
+    /// <summary>
+    /// Only well-formed names go on to an address; a name the manifest does not list is fetched at version 1.
+    /// </summary>
+    private bool TryAdmit(string package, string sizeClass, bool logMissing, out int version)
     {
         version = 0;
         if (!assetVersions.ContainsKey(sizeClass))
@@ -398,8 +404,8 @@ public sealed class ResourceCache
         version = GetAssetVersion(package, sizeClass);
         if (version < 0)
         {
-            GameLog.error("Bundle " + package + " (" + sizeClass + ") was not in manifest!", Section);
-            return false;
+            if (logMissing) GameLog.error("Bundle " + package + " (" + sizeClass + ") was not in manifest!", Section);
+            version = 1;
         }
         return true;
     }

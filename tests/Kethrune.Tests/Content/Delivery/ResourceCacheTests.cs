@@ -65,10 +65,10 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Not-In-Manifest")]
     [InlineData("../escape")]
     [InlineData("a/b")]
-    public void NamesTheManifestDoesNotListNeverReachAnAddress(string name)
+    [InlineData("a\\b")]
+    public void NamesWithSeparatorsOrDotsNeverReachAnAddress(string name)
     {
         _f.Start();
         Assert.Null(_f.FetchBundle(name));

@@ -1,12 +1,11 @@
 using System.Globalization;
-using Kethrune.Core;
 using Kethrune.Engine;
 
-namespace Kethrune.UI;
+namespace Kethrune.Core;
 
 /// <summary>
-/// Packages shipped beside the program (content/packages/name-version.pkg), newest version first. Until downloads
-/// exist this is where language and UI packages come from; each file is opened once and kept.
+/// Packages shipped beside the program (content/packages/name-version.pkg), newest version first: the UI's own
+/// packages, and the stand-in for downloads where no resource cache runs; each file is opened once and kept.
 /// </summary>
 public static class ShippedPackages
 {

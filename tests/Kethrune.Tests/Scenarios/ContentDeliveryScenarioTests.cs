@@ -1,0 +1,148 @@
+using System.IO.Compression;
+using Kethrune.App;
+using Kethrune.Content.Delivery;
+using Kethrune.Core;
+using Kethrune.DevServer;
+using Kethrune.Engine;
+using Kethrune.Net;
+using Kethrune.Tests.Core;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>Packages reach the game through the resource cache and its disk cache, headless against the local server.</summary>
+public sealed class ContentDeliveryScenarioTests : IDisposable
+{
+    private LocalServerGame _game;
+    private DevServerHost Server => _game.Server;
+
+    public ContentDeliveryScenarioTests() => _game = new LocalServerGame("kethrune-delivery-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    /// <summary>A new run of the program on the same data folder and server.</summary>
+    private void NextRun()
+    {
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+        Server.Journal.Clear();
+    }
+
+    private List<string> PackageRequests(bool servedOnly = false) =>
+        Server.Journal.Entries().Where(e => e.Path.EndsWith(".bundle", StringComparison.Ordinal) && (!servedOnly || e.Status == 200))
+            .Select(e => e.Path).ToList();
+
+    private static void StartUp(EngineHost host) =>
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
+
+    [Fact]
+    public void ASecondStartOnTheSameDataFolderFetchesNoUnchangedPackageAndTheStoredCapSizesTheCache()
+    {
+        using (var host = LocalServerGame.StartGame())
+        {
+            StartUp(host);
+            var fetched = PackageRequests();
+            Assert.Contains(fetched, p => p.Contains("/GameData.prefab/v3/", StringComparison.Ordinal));
+            Assert.Contains(fetched, p => p.Contains("/Localization-EN.prefab/v2/", StringComparison.Ordinal));
+            Assert.Contains(fetched, p => p.Contains("/ShadersList.prefab/", StringComparison.Ordinal));
+            Assert.Equal(0, GameBootstrap.PanicCount);
+
+            // The start-up stored the device's default cap; a new one caps the disk cache at once.
+            var disk = Assert.IsType<DownloadCache>(ResourceCacheFactory.Disk);
+            Assert.Equal(PlayerPreferences.MaxStorageBytes(PlayerPreferences.MaxStorage), disk.LimitBytes);
+            PlayerPreferences.MaxStorage = "512MB";
+            Assert.Equal(536_870_912L, disk.LimitBytes);
+            PlayerPreferences.MaxStorage = "UNLIMITED";
+            DeviceStore.Current.Save();
+        }
+
+        NextRun();
+        using (var host = LocalServerGame.StartGame())
+        {
+            StartUp(host);
+            // Only a package the server does not have is asked for again.
+            Assert.Empty(PackageRequests(servedOnly: true));
+            Assert.True(GameConstants.LOCALIZATION_LOADED);
+            Assert.True(ServiceLocator.EntityTemplates?.TemplatesLoaded);
+            Assert.Equal(137_438_953_472L, ResourceCacheFactory.Disk!.LimitBytes);
+        }
+    }
+
+    [Fact]
+    public void ANewerGameDataOnTheServerIsTheOneTheGameUses()
+    {
+        _game.Dispose();
+        _game = new LocalServerGame("kethrune-delivery-", () => CoreTestState.Reset(), ServeNewerGameData);
+        using var host = LocalServerGame.StartGame();
+        StartUp(host);
+
+        var templates = ServiceLocator.EntityTemplates!;
+        Assert.Equal(4, templates.EntityTemplateBundle?.Version);
+        Assert.True(templates.PackageTemplates.ContainsKey("e_resource_newer_marker"));
+        Assert.Contains(PackageRequests(), p => p.Contains("/GameData.prefab/v4/", StringComparison.Ordinal));
+        Assert.DoesNotContain(PackageRequests(), p => p.Contains("/GameData.prefab/v3/", StringComparison.Ordinal));
+    }
+
+    /// <summary>Version 4 of "GameData": version 3 with one more template, listed in every manifest the server has.</summary>
+    private static void ServeNewerGameData(string content)
+    {
+        foreach (var old in Directory.EnumerateFiles(content, "GameData.prefab.*.bundle", SearchOption.AllDirectories)
+                     .Where(f => f.Contains($"{Path.DirectorySeparatorChar}v3{Path.DirectorySeparatorChar}", StringComparison.Ordinal)).ToList())
+        {
+            var v3 = AssetPackage.OpenFile(old)!;
+            var writer = new PackageWriter("GameData", 4);
+            foreach (var e in v3.Entries) writer.Add(e.Path, v3.GetBytes(e.Name)!, e.Kind, e.Name);
+            writer.AddText("templates/zz_newer.json",
+                "[{\"name\":\"e_resource_newer_marker\",\"tags\":[\"resource\"],\"components\":{}}]", PackageEntryKind.Json);
+            string folder = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(old)!)!, "v4");
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, Path.GetFileName(old)), writer.ToBytes());
+        }
+        foreach (var manifest in Directory.EnumerateFiles(content, "*.txtgz", SearchOption.AllDirectories))
+        {
+            string text;
+            using (var read = new GZipStream(File.OpenRead(manifest), CompressionMode.Decompress))
+            using (var reader = new StreamReader(read)) text = reader.ReadToEnd();
+            using var write = new GZipStream(File.Create(manifest), CompressionLevel.Optimal);
+            using var writer = new StreamWriter(write);
+            writer.Write(text.Replace("GameData.prefab,3", "GameData.prefab,4", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void ARestartWhileAPackageDownloadStallsLeavesANextStartUpThatCompletes()
+    {
+        Server.Faults.StallContent = 1;
+        using var host = LocalServerGame.StartGame();
+        LocalServerGame.StepUntil(host, () => BundleDownloads.InFlight.Any(d => d.Chosen != null), 20);
+        var stalled = BundleDownloads.InFlight.First();
+        for (int i = 0; i < 10; i++) host.Step();
+        Assert.False(stalled.IsDone);
+
+        ServiceLocator.MainGame!.Restart();
+        StartUp(host);
+
+        Assert.Equal(0, GameBootstrap.PanicCount);
+        Assert.True(ServiceLocator.EntityTemplates?.TemplatesLoaded);
+        Assert.DoesNotContain(BundleDownloads.InFlight, d => d == stalled);
+    }
+
+    [Fact]
+    public void APackageTheManifestDoesNotNameIsFetchedAtVersionOneAndNamesWithSeparatorsAreRefused()
+    {
+        using var host = LocalServerGame.StartGame();
+        StartUp(host);
+        var cache = ServiceLocator.ResourceCache!;
+        Server.Journal.Clear();
+
+        var answers = new Dictionary<string, bool>();
+        foreach (var name in new[] { "Cutscenes-Unlisted", "../GameData", "Cutscenes/Unlisted", "a\\b" })
+            cache.FetchAssetBundle(name, name, 1, bundle => answers[name] = bundle != null);
+        LocalServerGame.StepUntil(host, () => answers.Count == 4, 20);
+
+        // The server has no such package: the one address is tried three times, and nothing else is asked for.
+        Assert.All(answers.Values, Assert.False);
+        var asked = Assert.Single(PackageRequests().Distinct());
+        Assert.Contains("/Cutscenes-Unlisted.prefab/v1/Cutscenes-Unlisted.prefab.", asked);
+    }
+}
