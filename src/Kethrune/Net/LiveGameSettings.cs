@@ -9,27 +9,29 @@ namespace Kethrune.Net;
 
 /// <summary>
 /// The "gameSettings" object of batch replies: run-time switches and modifiers written into the build constants,
-/// the game state and a few services. A key the object lacks leaves its value as it is.
+/// the game state and a few services. A switch or modifier the object lacks takes its table default (which for
+/// "ENABLE_CHAT" and "ENABLE_GUILD_EVENT_COMING_SOON" is not the build value); the other keys act only when present.
 /// </summary>
 public static class LiveGameSettings
 {
     private delegate void Apply(object? value);
 
-    private static readonly (string Key, Apply Set)[] s_writeSwitches =
+    /// <summary>The write channel's feature switches: key, value when absent, where it goes.</summary>
+    private static readonly (string Key, bool Absent, Apply Set)[] s_writeSwitches =
     {
-        ("ENABLE_GUILD_EVENT_COMING_SOON", v => GameConstants.ENABLE_GUILD_EVENT_COMING_SOON = ToBool(v, "ENABLE_GUILD_EVENT_COMING_SOON")),
-        ("DUAL_WRITE_RPCS", v => GameConstants.DUAL_WRITE_RPCS = ToBool(v, "DUAL_WRITE_RPCS")),
-        ("ENABLE_CHAT", v => GameConstants.ENABLE_CHAT = ToBool(v, "ENABLE_CHAT")),
-        ("ENABLE_GUILDS", v => GameConstants.ENABLE_GUILDS = ToBool(v, "ENABLE_GUILDS")),
-        ("ENABLE_VIP", v => GameConstants.ENABLE_VIP = ToBool(v, "ENABLE_VIP")),
-        ("ENABLE_QUESTS", v => GameConstants.ENABLE_QUESTS = ToBool(v, "ENABLE_QUESTS")),
-        ("ENABLE_FREE_VIP_ACTIVATION", v => GameConstants.ENABLE_FREE_VIP_ACTIVATION = ToBool(v, "ENABLE_FREE_VIP_ACTIVATION")),
-        ("ENABLE_GUILD_INVESTMENT", v => GameConstants.ENABLE_GUILD_INVESTMENT = ToBool(v, "ENABLE_GUILD_INVESTMENT")),
-        ("ENABLE_W2E", v => GameConstants.ENABLE_W2E = ToBool(v, "ENABLE_W2E")),
-        ("SUSPEND_GUILD_MEMBERSHIP", v => GameConstants.GUILD_MEMBERSHIP_SUSPENDED = ToBool(v, "SUSPEND_GUILD_MEMBERSHIP")),
-        ("ENABLE_SKIRMISHES", v => GameConstants.ENABLE_SKIRMISHES = ToBool(v, "ENABLE_SKIRMISHES")),
-        ("ENABLE_GUILD_RAIDS_FOR_REAL", v => GameConstants.ENABLE_GUILD_RAIDS = ToBool(v, "ENABLE_GUILD_RAIDS_FOR_REAL")),
-        ("ENABLE_FRIENDS_FEATURE", v => GameConstants.ENABLE_FRIENDS_FEATURE = ToBool(v, "ENABLE_FRIENDS_FEATURE")),
+        ("ENABLE_GUILD_EVENT_COMING_SOON", false, v => GameConstants.ENABLE_GUILD_EVENT_COMING_SOON = ToBool(v, "ENABLE_GUILD_EVENT_COMING_SOON")),
+        ("DUAL_WRITE_RPCS", true, v => GameConstants.DUAL_WRITE_RPCS = ToBool(v, "DUAL_WRITE_RPCS")),
+        ("ENABLE_CHAT", false, v => GameConstants.ENABLE_CHAT = ToBool(v, "ENABLE_CHAT")),
+        ("ENABLE_GUILDS", false, v => GameConstants.ENABLE_GUILDS = ToBool(v, "ENABLE_GUILDS")),
+        ("ENABLE_VIP", false, v => GameConstants.ENABLE_VIP = ToBool(v, "ENABLE_VIP")),
+        ("ENABLE_QUESTS", false, v => GameConstants.ENABLE_QUESTS = ToBool(v, "ENABLE_QUESTS")),
+        ("ENABLE_FREE_VIP_ACTIVATION", false, v => GameConstants.ENABLE_FREE_VIP_ACTIVATION = ToBool(v, "ENABLE_FREE_VIP_ACTIVATION")),
+        ("ENABLE_GUILD_INVESTMENT", false, v => GameConstants.ENABLE_GUILD_INVESTMENT = ToBool(v, "ENABLE_GUILD_INVESTMENT")),
+        ("ENABLE_W2E", false, v => GameConstants.ENABLE_W2E = ToBool(v, "ENABLE_W2E")),
+        ("SUSPEND_GUILD_MEMBERSHIP", false, v => GameConstants.GUILD_MEMBERSHIP_SUSPENDED = ToBool(v, "SUSPEND_GUILD_MEMBERSHIP")),
+        ("ENABLE_SKIRMISHES", true, v => GameConstants.ENABLE_SKIRMISHES = ToBool(v, "ENABLE_SKIRMISHES")),
+        ("ENABLE_GUILD_RAIDS_FOR_REAL", false, v => GameConstants.ENABLE_GUILD_RAIDS = ToBool(v, "ENABLE_GUILD_RAIDS_FOR_REAL")),
+        ("ENABLE_FRIENDS_FEATURE", true, v => GameConstants.ENABLE_FRIENDS_FEATURE = ToBool(v, "ENABLE_FRIENDS_FEATURE")),
     };
 
     /// <summary>The write channel's keys, in their order. Does nothing without an object.</summary>
@@ -38,8 +40,11 @@ public static class LiveGameSettings
         if (settings == null) return;
         ApplyModifiers(settings);
         ApplyFriendsDirtyBit(settings);
-        foreach (var (key, set) in s_writeSwitches)
+        foreach (var (key, absent, set) in s_writeSwitches)
+        {
             if (settings.TryGetValue(key, out var value)) set(value);
+            else set(absent);
+        }
         if (settings.TryGetValue("AD_SETTINGS", out var ads)) GameServices.Get<IShop>().AdSettings(ads as string);
         ApplyRuntimeLtos(settings);
         ApplyPvpSeason(settings);
@@ -64,10 +69,11 @@ public static class LiveGameSettings
 
     private static void ApplyModifiers(Dictionary<string, object?> s)
     {
-        if (s.TryGetValue("GLOBAL_MONSTER_XP_MOD", out var xp)) GameConstants.GLOBAL_MONSTER_XP_MOD = ToNumber(xp, "GLOBAL_MONSTER_XP_MOD");
-        if (s.TryGetValue("GLOBAL_CAPTURE_CHANCE_MOD", out var cap)) GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = ToNumber(cap, "GLOBAL_CAPTURE_CHANCE_MOD");
-        if (s.TryGetValue("SHOW_TOP_WEEKLY_LEADER_HEADER", out var top)) GameConstants.SHOW_TOP_WEEKLY_LEADER_HEADER = ToBool(top, "SHOW_TOP_WEEKLY_LEADER_HEADER");
-        if (s.TryGetValue("RATE_APP_INCENTIVE_ENABLED", out var rate)) GameConstants.RATE_APP_INCENTIVE_ENABLED = ToBool(rate, "RATE_APP_INCENTIVE_ENABLED");
+        GameConstants.GLOBAL_MONSTER_XP_MOD = s.TryGetValue("GLOBAL_MONSTER_XP_MOD", out var xp) ? ToNumber(xp, "GLOBAL_MONSTER_XP_MOD") : 1.0;
+        GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = s.TryGetValue("GLOBAL_CAPTURE_CHANCE_MOD", out var cap) ? ToNumber(cap, "GLOBAL_CAPTURE_CHANCE_MOD") : 1.0;
+        GameConstants.SHOW_TOP_WEEKLY_LEADER_HEADER =
+            !s.TryGetValue("SHOW_TOP_WEEKLY_LEADER_HEADER", out var top) || ToBool(top, "SHOW_TOP_WEEKLY_LEADER_HEADER");
+        GameConstants.RATE_APP_INCENTIVE_ENABLED = !s.TryGetValue("RATE_APP_INCENTIVE_ENABLED", out var rate) || ToBool(rate, "RATE_APP_INCENTIVE_ENABLED");
     }
 
     private static void ApplyFriendsDirtyBit(Dictionary<string, object?> s)
@@ -87,8 +93,8 @@ public static class LiveGameSettings
     private static void ApplyPvpSeason(Dictionary<string, object?> s)
     {
         // Without a PvP manager nothing reads the season, so a bad value there goes unnoticed.
-        if (GameServices.Registry.IsOnDefault<IPvp>() || !s.TryGetValue("PVP_WEEKLY_SEASON", out var season)) return;
-        double d = ToNumber(season, "PVP_WEEKLY_SEASON");
+        if (GameServices.Registry.IsOnDefault<IPvp>()) return;
+        double d = s.TryGetValue("PVP_WEEKLY_SEASON", out var season) ? ToNumber(season, "PVP_WEEKLY_SEASON") : 0;
         GameServices.Get<IPvp>().WeeklySeason((int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue));
     }
 

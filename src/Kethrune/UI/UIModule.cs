@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Core;
 
 namespace Kethrune.UI;
 
@@ -8,5 +9,6 @@ public sealed class UIModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.StartupStep(StartupOrder.LocalizationInit, static () => new LocalizationInitDependencyAction());
+        context.OnRootScene(static _ => GameServices.Register<ILocale>(new GameLocale()));
     }
 }

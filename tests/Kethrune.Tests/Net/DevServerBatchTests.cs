@@ -23,7 +23,8 @@ public sealed class DevServerBatchTests : IDisposable
     public DevServerBatchTests()
     {
         NetTestState.Reset();
-        _server = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = _dir });
+        // The start-up running beside the test writes the server's manifest version, which the replies are hashed with.
+        _server = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = _dir, ManifestVersion = "4.45.183" });
         _server.Handlers.Register("TestService", "count", (_, args, _) =>
         {
             Interlocked.Increment(ref _counted);

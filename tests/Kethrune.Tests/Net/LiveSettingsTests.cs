@@ -15,19 +15,33 @@ public sealed class LiveSettingsTests : IDisposable
     private static Dictionary<string, object?> Parse(string json) => Json.ParseObject(json)!;
 
     [Fact]
-    public void AnObjectWithoutAKeyKeepsThatSwitchAsItIs()
+    public void AKeyTheObjectLacksTakesTheTableDefaultOnTheWriteChannelAndTheReadOnlyOneLeavesTheSwitches()
     {
         GameConstants.ENABLE_GUILDS = true;
+        GameConstants.ENABLE_SKIRMISHES = false;
         GameConstants.GLOBAL_MONSTER_XP_MOD = 3;
+        GameConstants.RATE_APP_INCENTIVE_ENABLED = false;
+        GameState.FriendsDirtyBit = true;
         int? season = null;
         FakePvp.Installed().Season = s => season = s;
         LiveGameSettings.ApplyWriteChannel(Parse("{}"));
+        // Not the build values: an object without them turns chat and the guild-event notice off.
+        Assert.False(GameConstants.ENABLE_CHAT);
+        Assert.False(GameConstants.ENABLE_GUILD_EVENT_COMING_SOON);
+        Assert.False(GameConstants.ENABLE_GUILDS);
+        Assert.True(GameConstants.ENABLE_SKIRMISHES);
+        Assert.True(GameConstants.DUAL_WRITE_RPCS);
+        Assert.True(GameConstants.RATE_APP_INCENTIVE_ENABLED);
+        Assert.Equal(1.0, GameConstants.GLOBAL_MONSTER_XP_MOD);
+        Assert.Equal(0, season);
+        Assert.True(GameState.FriendsDirtyBit);
+
+        GameConstants.ENABLE_CHAT = true;
+        GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = 2;
+        LiveGameSettings.ApplyReadOnlyChannel(Parse("""{"GLOBAL_MONSTER_XP_MOD":"2.5"}"""));
         Assert.True(GameConstants.ENABLE_CHAT);
-        Assert.True(GameConstants.ENABLE_GUILD_EVENT_COMING_SOON);
-        Assert.True(GameConstants.ENABLE_GUILDS);
-        Assert.Equal(3, GameConstants.GLOBAL_MONSTER_XP_MOD);
-        Assert.False(GameState.FriendsDirtyBit);
-        Assert.Null(season);
+        Assert.Equal(2.5, GameConstants.GLOBAL_MONSTER_XP_MOD);
+        Assert.Equal(1.0, GameConstants.GLOBAL_CAPTURE_CHANCE_MOD);
     }
 
     [Fact]

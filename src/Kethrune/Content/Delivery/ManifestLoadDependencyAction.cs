@@ -11,8 +11,8 @@ namespace Kethrune.Content.Delivery;
 /// <summary>
 /// Start-up step: asks the game server which versions are live, then loads the content manifest into the
 /// resource cache: the followed manifest of the server's version, else the newest published one if it is older,
-/// else the pinned manifest shipped with the build. <see cref="GameConstants.MANIFEST_VERSION"/> ends as the
-/// version of the manifest actually loaded, since it is what the client reports and hashes.
+/// else the pinned manifest shipped with the build. <see cref="GameConstants.MANIFEST_VERSION"/> keeps the server's
+/// version whatever was loaded: the server hashes its replies with it; the version loaded shows only in the log.
 /// </summary>
 public sealed class ManifestLoadDependencyAction : IDependencyAction
 {
@@ -40,7 +40,7 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
         set => m_executor = value;
     }
 
-    /// <summary>The manifest version the server named; <see cref="GameConstants.MANIFEST_VERSION"/> holds the one loaded.</summary>
+    /// <summary>The manifest version the server named, which <see cref="GameConstants.MANIFEST_VERSION"/> keeps.</summary>
     public string? LiveManifestVersion { get; private set; }
 
     /// <summary>The version of the manifest loaded, once loaded.</summary>
@@ -267,7 +267,6 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
         if (m_reported) return;
         m_reported = true;
         LoadedManifestVersion = loadedVersion;
-        GameConstants.MANIFEST_VERSION = loadedVersion;
         m_executor?.onActionComplete(this);
     }
 

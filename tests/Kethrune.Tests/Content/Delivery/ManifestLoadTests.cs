@@ -58,8 +58,9 @@ public sealed class ManifestLoadTests : IDisposable
         var step = Run();
         Assert.Empty(_panics);
         Assert.Equal("4.47.0", step.LiveManifestVersion);
-        // The client reports what it loaded, not what the server hoped for.
-        Assert.Equal("4.46.0", GameConstants.MANIFEST_VERSION);
+        // The server's version stays what the client sends and hashes; the one loaded shows only in the log.
+        Assert.Equal("4.47.0", GameConstants.MANIFEST_VERSION);
+        Assert.Equal("4.46.0", step.LoadedManifestVersion);
         Assert.Equal(1, Requests("latest.txt"));
     }
 
@@ -71,9 +72,10 @@ public sealed class ManifestLoadTests : IDisposable
     {
         _f.Start(loadManifest: false, o => o.ManifestVersion = "4.47.0");
         PublishLatest(latest);
-        Run();
+        var step = Run();
         Assert.Empty(_panics);
-        Assert.Equal(GameConstants.ENGINE6_BAKED_MANIFEST_VERSION, GameConstants.MANIFEST_VERSION);
+        Assert.Equal("4.47.0", GameConstants.MANIFEST_VERSION);
+        Assert.Equal(GameConstants.ENGINE6_BAKED_MANIFEST_VERSION, step.LoadedManifestVersion);
         Assert.Equal(4, _f.Cache.GetAssetVersion("ui_common", "1x"));
         Assert.Equal(1, Requests("/manifest/"));   // only the server's own version was tried
     }
@@ -84,22 +86,21 @@ public sealed class ManifestLoadTests : IDisposable
         _f.Start(loadManifest: false);
         string file = Path.Combine(FollowDir, "manifest", "4.46.0", "android_manifest_shared-prod.txtgz");
         File.WriteAllText(file, "plain text");
-        Run();
-        Assert.Equal(GameConstants.ENGINE6_BAKED_MANIFEST_VERSION, GameConstants.MANIFEST_VERSION);
+        Assert.Equal(GameConstants.ENGINE6_BAKED_MANIFEST_VERSION, Run().LoadedManifestVersion);
+        Assert.Equal("4.46.0", GameConstants.MANIFEST_VERSION);
 
-        GameConstants.MANIFEST_VERSION = "dev";
         using (var gz = new GZipStream(File.Create(file), CompressionLevel.Fastest))
             gz.Write(Encoding.UTF8.GetBytes(Engine6ManifestFollow.ShaderRoute + ",1\n"));
-        Run();
-        Assert.Equal(GameConstants.ENGINE6_BAKED_MANIFEST_VERSION, GameConstants.MANIFEST_VERSION);
+        Assert.Equal(GameConstants.ENGINE6_BAKED_MANIFEST_VERSION, Run().LoadedManifestVersion);
+        Assert.Equal("4.46.0", GameConstants.MANIFEST_VERSION);
     }
 
     [Fact]
     public void ImplausibleServerVersionMakesNoContentRequest()
     {
         _f.Start(loadManifest: false, o => o.ManifestVersion = "latest");
-        Run();
-        Assert.Equal(GameConstants.ENGINE6_BAKED_MANIFEST_VERSION, GameConstants.MANIFEST_VERSION);
+        Assert.Equal(GameConstants.ENGINE6_BAKED_MANIFEST_VERSION, Run().LoadedManifestVersion);
+        Assert.Equal("latest", GameConstants.MANIFEST_VERSION);
         Assert.Equal(0, Requests("/assets/"));
     }
 
