@@ -1,31 +1,30 @@
 using Kethrune.UI;
-using Kethrune.Core;
 
 namespace Kethrune.App;
 
-/// <summary>The loading tips of the packaged "Data/loading_tooltips": one tip a line, a line that is a key of the "System" sheet shown localised.</summary>
+/// <summary>The title's loading tips: fixed keys of the built-in "System" sheet, so they show in the player's language from the first frame.</summary>
 public static class LoadingTips
 {
-    public const string RESOURCE_PATH = "Data/loading_tooltips";
     public const string SHEET = "System";
 
-    /// <summary>The tips in file order; empty (logged) when the file is missing.</summary>
-    public static List<string> Load()
+    public static readonly IReadOnlyList<string> TipKeys = new[]
     {
-        var text = BuiltInResources.ReadText(RESOURCE_PATH);
-        if (text == null)
-        {
-            GameLog.error("Missing built-in " + RESOURCE_PATH + "; no loading tip", "Title");
-            return new List<string>();
-        }
-        return text.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
-    }
+        "tip_evolve", "tip_research", "tip_pvp", "tip_warriors", "tip_ritual_unlock", "tip_train", "tip_archers", "tip_knights",
+        "tip_scholars", "tip_loot", "tip_leadership", "tip_fortify", "tip_rogues", "tip_clerics", "tip_embers", "tip_mines",
+        "tip_banish", "tip_fork", "tip_wizards", "tip_map_pvp", "tip_capture", "tip_squad_banish", "tip_attr_train",
+        "tip_squad_tap", "tip_evolve_stars", "tip_mana", "tip_grind",
+    };
 
-    /// <summary>One tip drawn uniformly over the whole list (the last one too), or "" for an empty list.</summary>
+    /// <summary>The tip keys in their order.</summary>
+    public static List<string> Load() => TipKeys.ToList();
+
+    /// <summary>One tip key drawn uniformly over the whole list (the last one too), shown localised; "" for an empty list.</summary>
     public static string Pick(IReadOnlyList<string> tips, Random random)
     {
         if (tips.Count == 0) return "";
-        string tip = tips[random.Next(tips.Count)];
-        return QZ.HasKey(tip, SHEET) ? QZ.Loc(tip, SHEET).Trim() : tip;
+        return Text(tips[random.Next(tips.Count)]);
     }
+
+    /// <summary>The localised text of a tip key, without surrounding white space.</summary>
+    public static string Text(string key) => QZ.Loc(key, SHEET).Trim();
 }

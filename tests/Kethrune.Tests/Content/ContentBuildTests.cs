@@ -132,7 +132,6 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal("OK", File.ReadAllText(Path.Combine(content, "ping.txt")));
         Assert.Equal(["environment=dev", "version=0.1.0", "builtOn=2026-12-27", "buildVariant=desktop"],
             File.ReadAllLines(Path.Combine(content, "Data/environment")));
-        Assert.NotEmpty(File.ReadAllLines(Path.Combine(content, "Data/loading_tooltips")));
 
         var ui = AssetPackage.OpenFile(Path.Combine(content, "packages/ui_common-2.pkg"));
         Assert.NotNull(ui);

@@ -43,7 +43,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
             StartUp(host);
             var fetched = PackageRequests();
             Assert.Contains(fetched, p => p.Contains("/GameData.prefab/v3/", StringComparison.Ordinal));
-            Assert.Contains(fetched, p => p.Contains("/Localization-EN.prefab/v2/", StringComparison.Ordinal));
+            Assert.Contains(fetched, p => p.Contains("/Localization-EN.prefab/v3/", StringComparison.Ordinal));
             Assert.Contains(fetched, p => p.Contains("/ShadersList.prefab/", StringComparison.Ordinal));
             Assert.Equal(0, GameBootstrap.PanicCount);
 
@@ -144,5 +144,21 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         Assert.All(answers.Values, Assert.False);
         var asked = Assert.Single(PackageRequests().Distinct());
         Assert.Contains("/Cutscenes-Unlisted.prefab/v1/Cutscenes-Unlisted.prefab.", asked);
+    }
+
+    [Fact]
+    public void AGermanPlayerGetsTheGermanSheetsFromItsPackageTheGermanTipsAndSaysDeInEveryBatch()
+    {
+        DeviceStore.Current.SetString("LANGUAGE", "DE");
+        DeviceStore.Current.Save();
+        using var host = LocalServerGame.StartGame();
+        StartUp(host);
+
+        Assert.Equal(global::Kethrune.UI.LanguageCode.DE, global::Kethrune.UI.Language.currentLanguage);
+        Assert.Contains(PackageRequests(), p => p.Contains("/Localization-DE.prefab/v3/", StringComparison.Ordinal));
+        Assert.Equal("Neu starten", global::Kethrune.UI.QZ.Loc("panic_button_ok", "System"));
+        var batches = Server.Journal.Entries().Where(e => e.Path.EndsWith("batch", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(batches);
+        Assert.All(batches, b => Assert.Equal("DE", Json.ParseObject(b.Body)?["localeCode"]));
     }
 }

@@ -92,7 +92,7 @@ public sealed class StartupRunTests : IDisposable
             return GameBootstrap.ActiveSceneName == "SelectHeroScene";
         });
         Assert.True(mesh && version && sky && tipShown, $"title drew mesh={mesh} version={version} sky={sky} tip={tipShown}");
-        Assert.Contains(LoadingTips.Load(), t => t == tip);
+        Assert.Contains(LoadingTips.Load(), key => LoadingTips.Text(key) == tip);
 
         // Up to the identity step the order is fixed; after it, server replies decide which step starts first, so the
         // rest is checked as a whole plus the order of the account path.

@@ -4,6 +4,7 @@ using Kethrune.Tests.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.UI;
 
 namespace Kethrune.Tests.Startup;
 
@@ -32,13 +33,29 @@ public sealed class TitleAndPreloaderTests : IDisposable
         Assert.Equal(tips.Count, shown.Count);
     }
 
-    [Fact]
-    public void TheTipsComeFromThePackagedFileOneALine()
+    [Theory]
+    [InlineData(LanguageCode.EN)]
+    [InlineData(LanguageCode.DE)]
+    [InlineData(LanguageCode.ES)]
+    [InlineData(LanguageCode.FR)]
+    [InlineData(LanguageCode.IT)]
+    [InlineData(LanguageCode.JA)]
+    [InlineData(LanguageCode.PT)]
+    [InlineData(LanguageCode.RU)]
+    [InlineData(LanguageCode.TR)]
+    public void TheTipsAreTheTwentySevenSystemKeysShownInEveryShippedLanguage(LanguageCode code)
     {
-        BuiltInResources.Root = CoreTestState.MakeResourceRoot((LoadingTips.RESOURCE_PATH, "Tip one.\n\n  Tip two.  \r\n"));
-        Assert.Equal(new[] { "Tip one.", "Tip two." }, LoadingTips.Load());
-        BuiltInResources.Root = CoreTestState.MakeResourceRoot();
-        Assert.Empty(LoadingTips.Load());
+        Assert.Equal(27, LoadingTips.Load().Count);
+        Assert.Equal("tip_evolve", LoadingTips.Load()[0]);
+        Assert.Equal("tip_grind", LoadingTips.Load()[^1]);
+        GameConstants.CurrentLanguage = (int)code;
+        Language.LoadSystemLoc();
+        foreach (var key in LoadingTips.Load())
+        {
+            Assert.True(QZ.HasKey(key, LoadingTips.SHEET), code + " has no " + key);
+            Assert.NotEqual(key, LoadingTips.Text(key));
+            Assert.NotEmpty(LoadingTips.Text(key));
+        }
     }
 
     [Fact]
