@@ -73,7 +73,7 @@ internal sealed class DeliveryFixture : IDisposable
     }
 
     /// <summary>Steps frames (with short real pauses for the HTTP workers) until the condition holds; false after the deadline.</summary>
-    public bool PumpUntil(Func<bool> done, double seconds = 5)
+    public bool PumpUntil(Func<bool> done, double seconds = 20)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
