@@ -1,3 +1,6 @@
 using BenchmarkDotNet.Running;
+using Kethrune.Bench;
 
+if (args.Length > 0 && args[0] == "--bench-draw") return DrawBench.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
