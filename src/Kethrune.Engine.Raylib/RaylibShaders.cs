@@ -1,28 +1,50 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Kethrune.Engine;
 
 /// <summary>
-/// Our fragment shaders on raylib's default vertex shader: greyscale, silhouette and the vertical text gradient.
-/// A shader that does not compile is logged and that mode draws as normal.
+/// The programs quads are drawn with: plain (texture times colour), greyscale and silhouette. They share one vertex
+/// shader whose inputs raylib binds to fixed slots by name, so one vertex layout serves them all. A program that does
+/// not compile is logged and its mode draws as plain.
 /// </summary>
 internal sealed class RaylibShaders : IDisposable
 {
+    private const string VertexSource = """
+        #version 330
+        in vec2 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 0.0, 1.0);
+        }
+        """;
+
     private const string Header = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
 
+        """;
+
+    private const string PlainSource = Header + """
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
         """;
 
     private const string GreyscaleSource = Header + """
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
             float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
             finalColor = vec4(g, g, g, c.a);
         }
@@ -33,81 +55,58 @@ internal sealed class RaylibShaders : IDisposable
         void main()
         {
             float a = texture(texture0, fragTexCoord).a;
-            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, a * fragColor.a * colDiffuse.a);
+            finalColor = vec4(fragColor.rgb, a * fragColor.a);
         }
         """;
 
-    // The line's top-left corner and its "down" direction (rotated with the text) give each fragment its place in the gradient.
-    // Render-texture rows count from the bottom, logical rows from the top.
-    private const string GradientSource = Header + """
-        uniform vec4 topColor;
-        uniform vec4 bottomColor;
-        uniform vec2 origin;
-        uniform vec2 down;
-        uniform float lineHeight;
-        uniform float targetHeight;
-        void main()
-        {
-            vec2 p = vec2(gl_FragCoord.x, targetHeight - gl_FragCoord.y);
-            float t = clamp(dot(p - origin, down) / max(lineHeight, 1.0), 0.0, 1.0);
-            vec4 c = mix(topColor, bottomColor, t);
-            finalColor = vec4(c.rgb, c.a * texture(texture0, fragTexCoord).a * fragColor.a);
-        }
-        """;
+    public readonly record struct Program(uint Id, int Mvp);
 
-    private Shader? _greyscale, _silhouette, _gradient;
-    private int _locTop, _locBottom, _locOrigin, _locDown, _locLineHeight, _locTargetHeight;
+    private Shader? _plain, _greyscale, _silhouette;
+    private Program _plainProgram, _greyscaleProgram, _silhouetteProgram;
+
+    /// <summary>Slots of the vertex inputs, as raylib bound them.</summary>
+    public int PositionSlot { get; private set; }
+    public int TexCoordSlot { get; private set; } = 1;
+    public int ColorSlot { get; private set; } = 3;
+    public bool Ready => _plain.HasValue;
 
     public void Load()
     {
+        _plain = Compile("plain", PlainSource);
         _greyscale = Compile("greyscale", GreyscaleSource);
         _silhouette = Compile("silhouette", SilhouetteSource);
-        _gradient = Compile("gradient", GradientSource);
-        if (_gradient is { } g)
+        if (_plain is { } p)
         {
-            _locTop = Raylib.GetShaderLocation(g, "topColor");
-            _locBottom = Raylib.GetShaderLocation(g, "bottomColor");
-            _locOrigin = Raylib.GetShaderLocation(g, "origin");
-            _locDown = Raylib.GetShaderLocation(g, "down");
-            _locLineHeight = Raylib.GetShaderLocation(g, "lineHeight");
-            _locTargetHeight = Raylib.GetShaderLocation(g, "targetHeight");
+            PositionSlot = Raylib.GetShaderLocationAttrib(p, "vertexPosition");
+            TexCoordSlot = Raylib.GetShaderLocationAttrib(p, "vertexTexCoord");
+            ColorSlot = Raylib.GetShaderLocationAttrib(p, "vertexColor");
         }
+        _plainProgram = ProgramOf(_plain);
+        _greyscaleProgram = _greyscale.HasValue ? ProgramOf(_greyscale) : _plainProgram;
+        _silhouetteProgram = _silhouette.HasValue ? ProgramOf(_silhouette) : _plainProgram;
     }
 
-    public Shader? For(ShaderMode mode) => mode switch
+    public Program For(ShaderMode mode) => mode switch
     {
-        ShaderMode.Greyscale => _greyscale,
-        ShaderMode.Silhouette => _silhouette,
-        _ => null,
+        ShaderMode.Greyscale => _greyscaleProgram,
+        ShaderMode.Silhouette => _silhouetteProgram,
+        _ => _plainProgram,
     };
 
-    public bool HasGradient => _gradient.HasValue;
-
-    /// <summary>Sets the gradient's uniforms; the caller begins and ends the shader mode around the text.</summary>
-    public Shader Gradient(Color top, Color bottom, Vector2 origin, float rotationDegrees, float lineHeight, int targetHeight)
-    {
-        var g = _gradient!.Value;
-        float r = rotationDegrees * MathF.PI / 180f;
-        // raylib turns text clockwise on a y-down screen, which turns "down" (0, 1) to (-sin, cos).
-        var down = new Vector2(-MathF.Sin(r), MathF.Cos(r));
-        Raylib.SetShaderValue(g, _locTop, new Vector4(top.R, top.G, top.B, top.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(g, _locBottom, new Vector4(bottom.R, bottom.G, bottom.B, bottom.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(g, _locOrigin, origin, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(g, _locDown, down, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(g, _locLineHeight, lineHeight, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(g, _locTargetHeight, (float)targetHeight, ShaderUniformDataType.Float);
-        return g;
-    }
+    private static Program ProgramOf(Shader? s) => s is { } shader ? new Program(shader.Id, Raylib.GetShaderLocation(shader, "mvp")) : default;
 
     private static unsafe Shader? Compile(string name, string fragment)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
+        var vs = System.Text.Encoding.UTF8.GetBytes(VertexSource + "\0");
+        var fs = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
         Shader shader;
-        fixed (byte* fs = bytes) shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        fixed (byte* v = vs)
+        fixed (byte* f = fs)
+            shader = Raylib.LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
         // A failed compile hands back raylib's default shader.
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            EngineLog.Error("Raylib", $"the {name} shader did not compile; that mode draws as normal");
+            EngineLog.Error("Raylib", $"the {name} shader did not compile; that mode draws as plain");
             return null;
         }
         return shader;
@@ -115,8 +114,8 @@ internal sealed class RaylibShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in new[] { _greyscale, _silhouette, _gradient })
+        foreach (var s in new[] { _plain, _greyscale, _silhouette })
             if (s.HasValue) Raylib.UnloadShader(s.Value);
-        _greyscale = _silhouette = _gradient = null;
+        _plain = _greyscale = _silhouette = null;
     }
 }

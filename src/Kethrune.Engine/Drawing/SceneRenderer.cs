@@ -192,7 +192,13 @@ public sealed class SceneRenderer
                 var r = _snapshot[at]!;
                 // An earlier renderer's Emit may have switched this one off.
                 if (!r.Visible || !r.isActiveAndEnabled) continue;
-                try { r.Emit(_context); }
+                int first = list.Count;
+                try
+                {
+                    r.Emit(_context);
+                    // Off screen or clipped away: not handed to the backend at all.
+                    list.CullFrom(first);
+                }
                 catch (Exception ex)
                 {
                     if (r._emitFailureLogged) continue;

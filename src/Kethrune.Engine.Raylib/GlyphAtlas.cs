@@ -1,0 +1,254 @@
+using Raylib_cs;
+
+namespace Kethrune.Engine;
+
+/// <summary>
+/// The glyphs of one face at one pixel size, rasterised when a text first needs them and packed into pages that are
+/// only ever added to. Outlines are glyphs of their own: the coverage dilated by the outline's radius, made once per
+/// glyph and radius, so an outlined text is one more quad a glyph instead of eight more draws of the line.
+/// Lookups go through a table for the first code points and a dictionary past it. Without a face file, raylib's
+/// built-in bitmap font serves (no outline glyphs then).
+/// </summary>
+internal sealed unsafe class GlyphAtlas : IDisposable
+{
+    public const int MaxOutlineRadius = 8;
+    private const int TableSize = 0x500;
+    private const int Padding = 1;
+
+    private readonly byte[]? _face;
+    private readonly List<GlyphPage> _pages = new();
+    private readonly Glyph[] _table = new Glyph[TableSize];
+    private readonly Dictionary<int, Glyph> _more = new();
+    private readonly Glyph[]?[] _outlineTables = new Glyph[]?[MaxOutlineRadius + 1];
+    private readonly Dictionary<long, Glyph> _moreOutlines = new();
+    private readonly HashSet<int> _absent = new();
+    private readonly List<int> _missing = new();
+    private readonly uint _builtInTexture;
+    private byte[] _scratch = new byte[4096];
+    private byte[] _scratch2 = new byte[4096];
+    private Glyph _fallback;
+
+    /// <summary>The size glyphs were rasterised at; draw at another size by scaling.</summary>
+    public int PixelSize { get; }
+    public bool CanOutline => _face != null;
+
+    public GlyphAtlas(byte[] face, int pixelSize)
+    {
+        _face = face;
+        PixelSize = pixelSize;
+        Rasterise(['?']);
+        TryGet('?', out _fallback);
+    }
+
+    /// <summary>raylib's own bitmap font.</summary>
+    public GlyphAtlas(Font builtIn)
+    {
+        PixelSize = Math.Max(1, builtIn.BaseSize);
+        _builtInTexture = builtIn.Texture.Id;
+        float tw = builtIn.Texture.Width, th = builtIn.Texture.Height;
+        for (int i = 0; i < builtIn.GlyphCount; i++)
+        {
+            var info = builtIn.Glyphs[i];
+            var r = builtIn.Recs[i];
+            float pad = builtIn.GlyphPadding;
+            var g = new Glyph
+            {
+                Valid = true,
+                Page = -1,
+                U0 = (r.X - pad) / tw, V0 = (r.Y - pad) / th, U1 = (r.X + r.Width + pad) / tw, V1 = (r.Y + r.Height + pad) / th,
+                Width = r.Width + 2 * pad, Height = r.Height + 2 * pad,
+                OffsetX = info.OffsetX - pad, OffsetY = info.OffsetY - pad,
+                Advance = info.AdvanceX != 0 ? info.AdvanceX : r.Width,
+            };
+            Store(info.Value, g);
+        }
+        TryGet('?', out _fallback);
+    }
+
+    public uint TextureOf(in Glyph g) => g.Page < 0 ? _builtInTexture : _pages[g.Page].Texture;
+
+    public bool TryGet(int codepoint, out Glyph glyph)
+    {
+        if ((uint)codepoint < TableSize) glyph = _table[codepoint];
+        else _more.TryGetValue(codepoint, out glyph);
+        return glyph.Valid;
+    }
+
+    /// <summary>The glyph, or the fallback ("?") for one the face does not have.</summary>
+    public Glyph Get(int codepoint) => TryGet(codepoint, out var g) ? g : _fallback;
+
+    public Glyph GetOutline(int codepoint, int radius)
+    {
+        var table = _outlineTables[radius];
+        Glyph g = default;
+        if (table != null && (uint)codepoint < TableSize) g = table[codepoint];
+        else if (table != null) _moreOutlines.TryGetValue(Key(codepoint, radius), out g);
+        if (g.Valid) return g;
+        return BuildOutline(codepoint, radius);
+    }
+
+    /// <summary>Rasterises the glyphs of <paramref name="text"/> that are not in the atlas yet, in one go.</summary>
+    public void Ensure(string text)
+    {
+        if (_face == null) return;
+        _missing.Clear();
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp < 32 || TryGet(cp, out _) || _absent.Contains(cp) || _missing.Contains(cp)) continue;
+            _missing.Add(cp);
+        }
+        if (_missing.Count > 0) Rasterise(_missing);
+    }
+
+    private void Rasterise(List<int> codepoints)
+    {
+        var cps = codepoints.ToArray();
+        GlyphInfo* infos;
+        fixed (byte* data = _face)
+        fixed (int* cp = cps)
+            infos = Raylib.LoadFontData(data, _face!.Length, PixelSize, cp, cps.Length, FontType.Default);
+        if (infos == null)
+        {
+            foreach (var c in cps) _absent.Add(c);
+            return;
+        }
+        try
+        {
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var info = infos[i];
+                var image = info.Image;
+                if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+                {
+                    if (cps[i] != ' ' && info.AdvanceX == 0) { _absent.Add(cps[i]); continue; }
+                    Store(cps[i], new Glyph { Valid = true, Page = 0, Advance = info.AdvanceX });
+                    continue;
+                }
+                // The space comes back as an empty image the width of its advance.
+                if (cps[i] == ' ')
+                {
+                    Store(cps[i], new Glyph { Valid = true, Page = 0, Advance = info.AdvanceX });
+                    continue;
+                }
+                var coverage = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
+                if (!Pack(coverage, image.Width, image.Height, out var g)) { _absent.Add(cps[i]); continue; }
+                g.OffsetX = info.OffsetX - Padding;
+                g.OffsetY = info.OffsetY - Padding;
+                g.Advance = info.AdvanceX != 0 ? info.AdvanceX : image.Width;
+                Store(cps[i], g);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, cps.Length);
+        }
+    }
+
+    // Packs a bitmap with a transparent border, so filtering at the quad's edge reads nothing of a neighbour.
+    private bool Pack(ReadOnlySpan<byte> coverage, int w, int h, out Glyph glyph)
+    {
+        glyph = default;
+        int pw = w + 2 * Padding, ph = h + 2 * Padding;
+        int page = _pages.Count - 1, x = 0, y = 0;
+        if (page < 0 || !_pages[page].TryPack(pw, ph, out x, out y))
+        {
+            int size = PageSizeFor(pw, ph);
+            _pages.Add(new GlyphPage(size));
+            page = _pages.Count - 1;
+            if (!_pages[page].TryPack(pw, ph, out x, out y)) return false;
+        }
+        var p = _pages[page];
+        p.Write(coverage, w, h, x + Padding, y + Padding);
+        float s = p.Size;
+        glyph = new Glyph
+        {
+            Valid = true,
+            Page = page,
+            U0 = x / s, V0 = y / s, U1 = (x + pw) / s, V1 = (y + ph) / s,
+            Width = pw, Height = ph,
+        };
+        return true;
+    }
+
+    private int PageSizeFor(int w, int h)
+    {
+        int size = 256;
+        // Room for a few hundred glyphs of this size.
+        while (size < 4096 && (size < PixelSize * 20 || size < w || size < h)) size *= 2;
+        return size;
+    }
+
+    private Glyph BuildOutline(int codepoint, int radius)
+    {
+        var fill = Get(codepoint);
+        Glyph result = fill;
+        if (_face != null && fill.Page >= 0 && fill.Width > 0)
+        {
+            int w = (int)fill.Width - 2 * Padding, h = (int)fill.Height - 2 * Padding;
+            var page = _pages[fill.Page];
+            int sx = (int)MathF.Round(fill.U0 * page.Size) + Padding, sy = (int)MathF.Round(fill.V0 * page.Size) + Padding;
+            int ow = w + 2 * radius, oh = h + 2 * radius;
+            if (_scratch.Length < w * h) _scratch = new byte[w * h * 2];
+            if (_scratch2.Length < ow * oh) _scratch2 = new byte[ow * oh * 2];
+            page.Read(_scratch, w, h, sx, sy);
+            Dilate(_scratch, w, h, _scratch2, radius);
+            if (Pack(_scratch2.AsSpan(0, ow * oh), ow, oh, out var g))
+            {
+                g.OffsetX = fill.OffsetX - radius;
+                g.OffsetY = fill.OffsetY - radius;
+                g.Advance = fill.Advance;
+                result = g;
+            }
+        }
+        else if (fill.Width == 0) result = fill; // a space: nothing to outline
+        var table = _outlineTables[radius] ??= new Glyph[TableSize];
+        if ((uint)codepoint < TableSize) table[codepoint] = result;
+        else _moreOutlines[Key(codepoint, radius)] = result;
+        return result;
+    }
+
+    /// <summary>Each output pixel takes the strongest coverage within the radius, softened over its last pixel.</summary>
+    private static void Dilate(byte[] src, int w, int h, byte[] dst, int r)
+    {
+        int ow = w + 2 * r, oh = h + 2 * r;
+        Array.Clear(dst, 0, ow * oh);
+        for (int dy = -r; dy <= r; dy++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                float weight = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                if (weight <= 0) continue;
+                int k = (int)(weight * 256);
+                for (int y = 0; y < h; y++)
+                {
+                    int srow = y * w, drow = (y + r + dy) * ow + r + dx;
+                    for (int x = 0; x < w; x++)
+                    {
+                        int v = (src[srow + x] * k) >> 8;
+                        if (v > dst[drow + x]) dst[drow + x] = (byte)v;
+                    }
+                }
+            }
+    }
+
+    private static long Key(int codepoint, int radius) => ((long)codepoint << 8) | (uint)radius;
+
+    private void Store(int codepoint, Glyph g)
+    {
+        if ((uint)codepoint < TableSize) _table[codepoint] = g;
+        else _more[codepoint] = g;
+    }
+
+    /// <summary>Uploads new glyphs; main thread, before the frame's quads are drawn.</summary>
+    public void Upload()
+    {
+        foreach (var p in _pages) p.Upload();
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _pages) p.Dispose();
+        _pages.Clear();
+    }
+}
