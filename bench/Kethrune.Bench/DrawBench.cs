@@ -15,12 +15,13 @@ namespace Kethrune.Bench;
 /// </summary>
 public static class DrawBench
 {
-    public static readonly string[] Scenes = ["empty", "sprites", "labels", "title"];
+    public static readonly string[] Scenes = ["empty", "sprites", "labels", "title", "sprites-moving", "labels-moving"];
 
     public static int Run(string[] args)
     {
         var scenes = args.Length > 0 ? args : Scenes;
         int frames = 300;
+        if (scenes.Length == 1 && scenes[0] == "floor") return Floor(frames);
         foreach (var scene in scenes)
         {
             if (!Scenes.Contains(scene))
@@ -37,13 +38,48 @@ public static class DrawBench
         return 0;
     }
 
+    /// <summary>raylib alone: clear and present a window, nothing else. What any frame costs on this display.</summary>
+    private static int Floor(int frames)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(1280, 800, "floor");
+        var cpu = new List<double>();
+        for (int i = 0; i < frames + 60; i++)
+        {
+            long c0 = ThreadCpuNanoseconds();
+            string mode = Environment.GetEnvironmentVariable("FLOOR") ?? "";
+            if (mode == "swap") Raylib_cs.Raylib.SwapScreenBuffer();
+            else if (mode == "poll") Raylib_cs.Raylib.PollInputEvents();
+            else if (mode == "quad")
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.DrawRectangle(0, 0, 1280, 800, Raylib_cs.Color.DarkBlue);
+                Raylib_cs.Raylib.EndDrawing();
+            }
+            else if (mode == "clearswap") { Raylib_cs.Rlgl.ClearScreenBuffers(); Raylib_cs.Raylib.SwapScreenBuffer(); }
+            else
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
+                Raylib_cs.Raylib.EndDrawing();
+            }
+            if (i >= 60) cpu.Add((ThreadCpuNanoseconds() - c0) / 1e6);
+            Thread.Sleep(16);
+        }
+        Raylib_cs.Raylib.CloseWindow();
+        Console.WriteLine($"floor    main-thread CPU {Median(cpu):0.000} ms/frame (mean {cpu.Average():0.000}): clear and present only");
+        return 0;
+    }
+
     private static (List<double> Cpu, List<double> Wall, int Frames) Synthetic(string scene, int frames)
     {
         using var host = new EngineHost(new RaylibBackend(), new WindowSettings(Title: "draw bench", Resizable: false));
         host.RootSceneBuilder = h => Build(h, scene);
         host.Start();
         for (int i = 0; i < 60; i++) host.Step();
-        return Measure(host, frames, () => true);
+        var result = Measure(host, frames, () => true);
+        if (Environment.GetEnvironmentVariable("DRAWBENCH_SHOT") is { Length: > 0 } shot) host.Backend.SaveScreenshot($"{shot}-{scene}.png");
+        return result;
     }
 
     private static (List<double>, List<double>, int) Title(int frames)
@@ -102,11 +138,13 @@ public static class DrawBench
         {
             case "sprites": Sprites(host); break;
             case "labels": Labels(host); break;
+            case "sprites-moving": Sprites(host).AddComponent<Sway>(); break;
+            case "labels-moving": Labels(host).AddComponent<Sway>(); break;
         }
     }
 
     // A list of 1,000 cards: a frame from one atlas and a portrait from the other on top of it, in painter's order.
-    private static void Sprites(EngineHost host)
+    private static GameObject Sprites(EngineHost host)
     {
         host.Sprites.Load(CollectionJson("frames"), name => Atlas(name == "frames.png" ? 40 : 200));
         host.Sprites.Load(CollectionJson("portraits"), name => Atlas(name == "frames.png" ? 40 : 200));
@@ -123,9 +161,10 @@ public static class DrawBench
             portrait.SetSprite("portraits", "s" + (i * 7 % 16));
             portrait.Size = new Vector2(22, 22);
         }
+        return root;
     }
 
-    private static void Labels(EngineHost host)
+    private static GameObject Labels(EngineHost host)
     {
         var root = new GameObject(host, "Labels");
         for (int i = 0; i < 300; i++)
@@ -140,6 +179,14 @@ public static class DrawBench
             t.OutlineWidth = 2;
             t.OutlineColor = Color.Black;
         }
+        return root;
+    }
+
+    /// <summary>Moves the whole scene by a fraction of a pixel every frame, so every frame is a new picture to draw.</summary>
+    private sealed class Sway : Behaviour
+    {
+        private int _frame;
+        protected override void Update() => transform.LocalPosition = new Vector3(MathF.Sin(_frame++ * 0.05f) * 2f, 0, 0);
     }
 
     private static byte[] CollectionJson(string name)

@@ -4,8 +4,9 @@ namespace Kethrune.Engine;
 
 /// <summary>
 /// The glyphs of one face at one pixel size, rasterised when a text first needs them and packed into pages that are
-/// only ever added to. Outlines are glyphs of their own: the coverage dilated by the outline's radius, made once per
-/// glyph and radius, so an outlined text is one more quad a glyph instead of eight more draws of the line.
+/// only ever added to. An outlined glyph is a glyph of its own, made once per glyph and radius: the coverage in alpha
+/// and the coverage grown by the radius in grey, so the text program draws glyph and outline in one quad instead of
+/// eight more draws of the line.
 /// Lookups go through a table for the first code points and a dictionary past it. Without a face file, raylib's
 /// built-in bitmap font serves (no outline glyphs then).
 /// </summary>
@@ -26,6 +27,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly uint _builtInTexture;
     private byte[] _scratch = new byte[4096];
     private byte[] _scratch2 = new byte[4096];
+    private byte[] _scratch3 = new byte[4096];
     private Glyph _fallback;
 
     /// <summary>The size glyphs were rasterised at; draw at another size by scaling.</summary>
@@ -147,7 +149,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     // Packs a bitmap with a transparent border, so filtering at the quad's edge reads nothing of a neighbour.
-    private bool Pack(ReadOnlySpan<byte> coverage, int w, int h, out Glyph glyph)
+    private bool Pack(ReadOnlySpan<byte> coverage, int w, int h, out Glyph glyph, ReadOnlySpan<byte> grey = default)
     {
         glyph = default;
         int pw = w + 2 * Padding, ph = h + 2 * Padding;
@@ -160,7 +162,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             if (!_pages[page].TryPack(pw, ph, out x, out y)) return false;
         }
         var p = _pages[page];
-        p.Write(coverage, w, h, x + Padding, y + Padding);
+        p.Write(coverage, w, h, x + Padding, y + Padding, grey);
         float s = p.Size;
         glyph = new Glyph
         {
@@ -192,9 +194,13 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             int ow = w + 2 * radius, oh = h + 2 * radius;
             if (_scratch.Length < w * h) _scratch = new byte[w * h * 2];
             if (_scratch2.Length < ow * oh) _scratch2 = new byte[ow * oh * 2];
+            if (_scratch3.Length < ow * oh) _scratch3 = new byte[ow * oh * 2];
             page.Read(_scratch, w, h, sx, sy);
             Dilate(_scratch, w, h, _scratch2, radius);
-            if (Pack(_scratch2.AsSpan(0, ow * oh), ow, oh, out var g))
+            // The glyph itself, centred in the grown box.
+            Array.Clear(_scratch3, 0, ow * oh);
+            for (int row = 0; row < h; row++) Array.Copy(_scratch, row * w, _scratch3, (row + radius) * ow + radius, w);
+            if (Pack(_scratch3.AsSpan(0, ow * oh), ow, oh, out var g, _scratch2.AsSpan(0, ow * oh)))
             {
                 g.OffsetX = fill.OffsetX - radius;
                 g.OffsetY = fill.OffsetY - radius;
@@ -241,9 +247,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     /// <summary>Uploads new glyphs; main thread, before the frame's quads are drawn.</summary>
-    public void Upload()
+    public bool Upload()
     {
-        foreach (var p in _pages) p.Upload();
+        bool any = false;
+        foreach (var p in _pages) any |= p.Upload();
+        return any;
     }
 
     public void Dispose()

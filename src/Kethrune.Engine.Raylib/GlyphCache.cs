@@ -3,7 +3,9 @@ using Raylib_cs;
 namespace Kethrune.Engine;
 
 /// <summary>
-/// Glyph atlases by (font id, whole pixel size): one per face and size, kept for the window's life and only grown.
+/// Glyph atlases by (font id, size class): one per face and class, kept for the window's life and only grown. Text
+/// up to 40 pixels gets its own whole pixel size (crisp, and the layout measures it that way); larger text shares
+/// classes a few pixels apart and is scaled, so a title growing in a tween does not rasterise a face at every size.
 /// A face that cannot be read falls back to raylib's built-in font, reported once.
 /// </summary>
 internal sealed class GlyphCache : IDisposable
@@ -15,12 +17,20 @@ internal sealed class GlyphCache : IDisposable
 
     public GlyphAtlas Get(GraphicsResources graphics, int fontId, float fontSize)
     {
-        int size = Math.Clamp((int)MathF.Round(fontSize), 1, 512);
+        int size = SizeClass(fontSize);
         if (_atlases.TryGetValue((fontId, size), out var atlas)) return atlas;
         var face = Face(graphics, fontId);
         atlas = face == null ? BuiltIn() : new GlyphAtlas(face, size);
         _atlases[(fontId, size)] = atlas;
         return atlas;
+    }
+
+    public static int SizeClass(float fontSize)
+    {
+        int px = Math.Clamp((int)MathF.Round(fontSize), 1, 512);
+        if (px <= 40) return px;
+        int step = px <= 64 ? 4 : px <= 128 ? 8 : 16;
+        return (px + step / 2) / step * step;
     }
 
     private GlyphAtlas BuiltIn() => _builtIn ??= new GlyphAtlas(Raylib.GetFontDefault());
@@ -54,10 +64,12 @@ internal sealed class GlyphCache : IDisposable
         if (_reported.Add(fontId)) EngineLog.Error("Raylib", problem + "; using the built-in font");
     }
 
-    /// <summary>Uploads what the frame added to any atlas.</summary>
-    public void Upload()
+    /// <summary>Uploads what the frame added to any atlas; true when anything was.</summary>
+    public bool Upload()
     {
-        foreach (var a in _atlases.Values) a.Upload();
+        bool any = false;
+        foreach (var a in _atlases.Values) any |= a.Upload();
+        return any;
     }
 
     public void Dispose()

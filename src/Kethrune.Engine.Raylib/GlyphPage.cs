@@ -4,7 +4,8 @@ namespace Kethrune.Engine;
 
 /// <summary>
 /// One texture of glyphs, filled shelf by shelf and never moved: new glyphs land in free space and only their
-/// rectangle is uploaded. The pixels are white with the glyph's coverage as alpha.
+/// rectangle is uploaded. Each pixel is a grey and an alpha byte: alpha is the glyph's coverage, grey the outline's
+/// (zero for a plain glyph and around every glyph, so filtering at a quad's edge finds no outline).
 /// </summary>
 internal sealed unsafe class GlyphPage : IDisposable
 {
@@ -20,7 +21,6 @@ internal sealed unsafe class GlyphPage : IDisposable
     {
         Size = size;
         _pixels = new byte[size * size * 2];
-        for (int i = 0; i < _pixels.Length; i += 2) _pixels[i] = 255;
     }
 
     /// <summary>Finds room for a w by h bitmap, or false when the page is full.</summary>
@@ -42,13 +42,20 @@ internal sealed unsafe class GlyphPage : IDisposable
         return true;
     }
 
-    /// <summary>Writes coverage (one byte a pixel, <paramref name="w"/> a row) at (x, y) and marks it for upload.</summary>
-    public void Write(ReadOnlySpan<byte> coverage, int w, int h, int x, int y)
+    /// <summary>
+    /// Writes coverage (one byte a pixel, <paramref name="w"/> a row) at (x, y) and marks it for upload; with
+    /// <paramref name="grey"/>, that goes to the grey bytes.
+    /// </summary>
+    public void Write(ReadOnlySpan<byte> coverage, int w, int h, int x, int y, ReadOnlySpan<byte> grey = default)
     {
         for (int row = 0; row < h; row++)
         {
-            int o = ((y + row) * Size + x) * 2 + 1;
-            for (int col = 0; col < w; col++) _pixels[o + col * 2] = coverage[row * w + col];
+            int o = ((y + row) * Size + x) * 2;
+            for (int col = 0; col < w; col++)
+            {
+                _pixels[o + col * 2 + 1] = coverage[row * w + col];
+                if (!grey.IsEmpty) _pixels[o + col * 2] = grey[row * w + col];
+            }
         }
         _dirtyX0 = Math.Min(_dirtyX0, x);
         _dirtyY0 = Math.Min(_dirtyY0, y);
@@ -67,7 +74,7 @@ internal sealed unsafe class GlyphPage : IDisposable
     }
 
     /// <summary>Creates the texture the first time and uploads what changed since; main thread, before drawing.</summary>
-    public void Upload()
+    public bool Upload()
     {
         if (Texture == 0)
         {
@@ -80,15 +87,16 @@ internal sealed unsafe class GlyphPage : IDisposable
                 Rlgl.TextureParameters(Texture, RaylibNative.GlTextureWrapT, RaylibNative.GlClampToEdge);
             }
             ResetDirty();
-            return;
+            return true;
         }
-        if (_dirtyX0 == int.MaxValue) return;
+        if (_dirtyX0 == int.MaxValue) return false;
         int w = _dirtyX1 - _dirtyX0, h = _dirtyY1 - _dirtyY0;
         if (_upload.Length < w * h * 2) _upload = new byte[Math.Max(w * h * 2, _upload.Length * 2)];
         for (int row = 0; row < h; row++)
             Array.Copy(_pixels, ((_dirtyY0 + row) * Size + _dirtyX0) * 2, _upload, row * w * 2, w * 2);
         fixed (byte* p = _upload) Rlgl.UpdateTexture(Texture, _dirtyX0, _dirtyY0, w, h, PixelFormat.UncompressedGrayAlpha, p);
         ResetDirty();
+        return true;
     }
 
     private void ResetDirty()

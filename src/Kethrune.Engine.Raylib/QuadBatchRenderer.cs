@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kethrune.Engine;
@@ -20,6 +21,12 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
     private int[] _batchStart = new int[64];
     private int[] _batchFill = new int[64];
     private int _count;
+    private bool _ordered;
+    // What was last drawn to the window, to tell a frame that would draw the same picture.
+    private QuadVertex[] _lastQuads = Array.Empty<QuadVertex>();
+    private readonly List<BatchKey> _lastKeys = new();
+    private int[] _lastStarts = Array.Empty<int>();
+    private int _lastCount = -1;
     private uint _vao, _vbo, _ebo;
     private int _vboBytes;
     private bool _loaded;
@@ -43,9 +50,6 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         _vboBytes = _quads.Length * QuadVertex.Stride;
         _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
         fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
-        Rlgl.EnableVertexAttribute((uint)_shaders.PositionSlot);
-        Rlgl.EnableVertexAttribute((uint)_shaders.TexCoordSlot);
-        Rlgl.EnableVertexAttribute((uint)_shaders.ColorSlot);
         Rlgl.DisableVertexArray();
         _loaded = _vao != 0 && _vbo != 0 && _ebo != 0;
         if (!_loaded) EngineLog.Error("Raylib", "the quad buffers could not be made; nothing will be drawn");
@@ -55,7 +59,37 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
     {
         _planner.Begin(logicalWidth, logicalHeight);
         _count = 0;
+        _ordered = false;
     }
+
+    /// <summary>True when the quads collected since <see cref="Begin"/> are exactly those last drawn to the window.</summary>
+    public bool SameAsLastDrawn()
+    {
+        int batches = _planner.BatchCount;
+        if (!_ordered) { Order(batches); _ordered = true; }
+        if (_count != _lastCount || batches != _lastKeys.Count) return false;
+        for (int b = 0; b < batches; b++)
+            if (_planner.KeyOf(b) != _lastKeys[b] || _batchStart[b] != _lastStarts[b]) return false;
+        // As bytes: a vectorised compare, where comparing the structs would go through boxing equality.
+        return MemoryMarshal.AsBytes(_sorted.AsSpan(0, _count * 4)).SequenceEqual(MemoryMarshal.AsBytes(_lastQuads.AsSpan(0, _count * 4)));
+    }
+
+    /// <summary>Keeps what was just drawn to the window, for <see cref="SameAsLastDrawn"/>.</summary>
+    public void RememberDrawn()
+    {
+        int batches = _planner.BatchCount;
+        if (!_ordered) { Order(batches); _ordered = true; }
+        if (_lastQuads.Length < _count * 4) _lastQuads = new QuadVertex[Math.Max(_count * 4, _lastQuads.Length * 2)];
+        Array.Copy(_sorted, _lastQuads, _count * 4);
+        if (_lastStarts.Length < batches) _lastStarts = new int[Math.Max(batches, _lastStarts.Length * 2)];
+        Array.Copy(_batchStart, _lastStarts, batches);
+        _lastKeys.Clear();
+        for (int b = 0; b < batches; b++) _lastKeys.Add(_planner.KeyOf(b));
+        _lastCount = _count;
+    }
+
+    /// <summary>Forgets the last drawn frame, so the next one is drawn whatever it holds.</summary>
+    public void ForgetDrawn() => _lastCount = -1;
 
     /// <summary>The batch for a command; every quad of the command goes into it.</summary>
     public int Place(in BatchKey key, RectF? bounds) => _planner.Place(key, bounds);
@@ -79,7 +113,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
     {
         if (!_loaded || _count == 0 || !_shaders.Ready) return;
         int batches = _planner.BatchCount;
-        Order(batches);
+        if (!_ordered) { Order(batches); _ordered = true; }
 
         int bytes = _count * 4 * QuadVertex.Stride;
         if (bytes > _vboBytes)
@@ -100,6 +134,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         Rlgl.SetBlendMode(blend);
         Rlgl.ActiveTextureSlot(0);
         uint program = 0;
+        RaylibShaders.Program current = default;
         bool clipped = false;
         RectF clip = default;
         Rlgl.EnableVertexArray(_vao);
@@ -117,14 +152,20 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
                 blend = wanted;
                 program = 0;
                 Rlgl.EnableVertexArray(_vao);
+                if (current.Id != 0) Inputs(current, enable: false);
+                current = default;
                 Rlgl.EnableVertexBuffer(_vbo);
             }
-            var prog = _shaders.For(key.Shader);
+            var prog = _shaders.For(key);
             if (prog.Id != program)
             {
                 program = prog.Id;
                 Rlgl.EnableShader(program);
                 Rlgl.SetUniformMatrix(prog.Mvp, mvp);
+                // Only this program's inputs stay on: another's left on would read from stale places.
+                if (current.Id != 0) Inputs(current, enable: false);
+                Inputs(prog, enable: true);
+                current = prog;
             }
             if (key.Clip is { } c)
             {
@@ -147,19 +188,36 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
             {
                 int n = Math.Min(MaxQuadsPerDraw, start + count - at);
                 int baseOffset = at * 4 * QuadVertex.Stride;
-                Rlgl.SetVertexAttribute((uint)_shaders.PositionSlot, 2, RaylibNative.GlFloat, false, QuadVertex.Stride, baseOffset);
-                Rlgl.SetVertexAttribute((uint)_shaders.TexCoordSlot, 2, RaylibNative.GlFloat, false, QuadVertex.Stride, baseOffset + 8);
-                Rlgl.SetVertexAttribute((uint)_shaders.ColorSlot, 4, RaylibNative.GlUnsignedByte, true, QuadVertex.Stride, baseOffset + 16);
+                Point(prog.Position, 2, RaylibNative.GlFloat, false, baseOffset);
+                Point(prog.TexCoord, 2, RaylibNative.GlFloat, false, baseOffset + 8);
+                Point(prog.Color, 4, RaylibNative.GlUnsignedByte, true, baseOffset + 16);
+                Point(prog.Color2, 4, RaylibNative.GlUnsignedByte, true, baseOffset + 20);
                 RaylibNative.DrawVertexArrayElements(0, n * 6, null);
             }
         }
         if (clipped) Rlgl.DisableScissorTest();
+        if (current.Id != 0) Inputs(current, enable: false);
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         if (blend != BlendMode.Alpha) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.Viewport(0, 0, framebufferWidth, target.FramebufferHeight);
-        _count = 0;
+    }
+
+    private static void Point(int slot, int size, int type, bool normalized, int offset)
+    {
+        if (slot >= 0) Rlgl.SetVertexAttribute((uint)slot, size, type, normalized, QuadVertex.Stride, offset);
+    }
+
+    private static void Inputs(in RaylibShaders.Program p, bool enable)
+    {
+        Span<int> slots = [p.Position, p.TexCoord, p.Color, p.Color2];
+        foreach (int s in slots)
+        {
+            if (s < 0) continue;
+            if (enable) Rlgl.EnableVertexAttribute((uint)s);
+            else Rlgl.DisableVertexAttribute((uint)s);
+        }
     }
 
     // Counting sort of the quads by batch, keeping their order within a batch.

@@ -29,6 +29,11 @@ public sealed class RaylibBackend : IBackend
     private int _logicalWidth, _logicalHeight;
     // The last frame's list, drawn again for a screenshot; it holds until the next frame is built.
     private DrawList? _lastList;
+    private Color _lastClear;
+    private int _framesKept;
+    private bool _kept, _lastFocused;
+    /// <summary>Frames an unchanged picture is kept on screen before it is drawn again anyway.</summary>
+    private const int MaxFramesKept = 30;
 
     public RaylibBackend()
     {
@@ -43,8 +48,9 @@ public sealed class RaylibBackend : IBackend
     public WindowSettings Settings => _settings;
     /// <summary>The box the logical image occupies in the window this frame.</summary>
     public Letterbox Box { get; private set; }
-    /// <summary>Draw calls of the last frame (for benches and diagnostics).</summary>
+    /// <summary>Draw calls and quads of the last frame drawn (for benches and diagnostics).</summary>
     public int LastBatchCount { get; private set; }
+    public int LastQuadCount { get; private set; }
 
     /// <summary>Opens the window; throws when no window can be made (no display).</summary>
     public void Open(WindowSettings settings)
@@ -98,11 +104,25 @@ public sealed class RaylibBackend : IBackend
         _logicalWidth = Math.Max(1, list.LogicalWidth);
         _logicalHeight = Math.Max(1, list.LogicalHeight);
         _textures.Bind(list.Graphics);
-        _textures.Pump();
-        Build(list);
+        bool changed = _textures.Pump();
+        changed |= Build(list);
 
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        Box = Letterbox.Fit(sw, sh, _logicalWidth, _logicalHeight);
+        var box = Letterbox.Fit(sw, sh, _logicalWidth, _logicalHeight);
+        bool focused = Raylib.IsWindowFocused();
+        changed |= box != Box || list.ClearColor != _lastClear || focused != _lastFocused;
+        Box = box;
+        _lastClear = list.ClearColor;
+        _lastFocused = focused;
+        // The same picture as the last one presented: keep it on screen rather than draw and present it again. A
+        // full frame is still drawn now and then, for a window that was covered and shown again.
+        if (!changed && _framesKept < MaxFramesKept && _quads.SameAsLastDrawn())
+        {
+            _framesKept++;
+            _kept = true;
+            return;
+        }
+        _framesKept = 0;
         var target = new DrawTarget(_logicalWidth, _logicalHeight, Box.OffsetX, Box.OffsetY, Box.Scale, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
         _drawing = true;
@@ -119,19 +139,21 @@ public sealed class RaylibBackend : IBackend
             Rlgl.DisableScissorTest();
         }
         Draw(target, Raylib.GetRenderWidth());
+        _quads.RememberDrawn();
     }
 
     private void Draw(in DrawTarget target, int framebufferWidth)
     {
         LastBatchCount = _quads.BatchCount;
+        LastQuadCount = _quads.QuadCount;
         // Mirrored sprites and rig meshes come with either winding.
         Rlgl.DisableBackfaceCulling();
         _quads.Flush(target, framebufferWidth);
         Rlgl.EnableBackfaceCulling();
     }
 
-    // The frame's commands as quads, in batches.
-    private void Build(DrawList list)
+    // The frame's commands as quads, in batches; true when an atlas took new glyphs.
+    private bool Build(DrawList list)
     {
         _quads.Begin(_logicalWidth, _logicalHeight);
         var commands = list.Commands;
@@ -155,12 +177,21 @@ public sealed class RaylibBackend : IBackend
                 ReportOnce($"draw:{cmd.ObjectName}:{cmd.Kind}", $"drawing {cmd}: {ex.Message}");
             }
         }
-        _glyphs.Upload();
+        return _glyphs.Upload();
     }
 
     public void EndFrame()
     {
         if (!_open) return;
+        if (_kept)
+        {
+            // Nothing to present: the window still shows this picture. Only the events are read.
+            _kept = false;
+            Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose()) _closeRequested = true;
+            _wait.Wait(_settings.TargetFps);
+            return;
+        }
         if (!_drawing)
         {
             Raylib.BeginDrawing();
@@ -334,19 +365,25 @@ public sealed class RaylibBackend : IBackend
             uint s = QuadVertex.Pack(Tone(cmd.ShadowColor, grey));
             run.Pass(shadow, s, s, default, default, 0);
         }
+        int radius = 0;
+        uint outline = 0;
         if (cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0)
         {
-            uint o = QuadVertex.Pack(Tone(cmd.OutlineColor, grey));
-            if (atlas.CanOutline)
-                run.Pass(Vector2.Zero, o, o, default, default, Math.Clamp((int)MathF.Round(cmd.OutlineWidth / k), 1, GlyphAtlas.MaxOutlineRadius));
+            outline = QuadVertex.Pack(Tone(cmd.OutlineColor, grey));
+            if (atlas.CanOutline) radius = Math.Clamp((int)MathF.Round(cmd.OutlineWidth / k), 1, GlyphAtlas.MaxOutlineRadius);
             else
-                foreach (var d in OutlineDirections) run.Pass(d * cmd.OutlineWidth, o, o, default, default, 0);
+            {
+                // The built-in bitmap font has no outline glyphs: the old way, the line drawn around itself.
+                foreach (var d in OutlineDirections) run.Pass(d * cmd.OutlineWidth, outline, outline, default, default, 0);
+                outline = 0;
+            }
         }
         var top = Tone(cmd.Color, grey);
         var bottom = Tone(cmd.Color2, grey);
         uint t = QuadVertex.Pack(top);
-        if (top == bottom) run.Pass(Vector2.Zero, t, t, default, default, 0);
-        else run.Pass(Vector2.Zero, t, QuadVertex.Pack(bottom), top, bottom, 0);
+        // With an outline, each glyph and its outline are one quad.
+        if (top == bottom) run.Pass(Vector2.Zero, t, t, default, default, radius, outline);
+        else run.Pass(Vector2.Zero, t, QuadVertex.Pack(bottom), top, bottom, radius, outline);
     }
 
     private static Color Tone(Color c, bool grey)
@@ -364,7 +401,7 @@ public sealed class RaylibBackend : IBackend
         /// Adds a quad per glyph offset by <paramref name="offset"/> (in the line's own axes). Flat when the two colours
         /// are equal; otherwise a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/> over the line.
         /// </summary>
-        public void Pass(Vector2 offset, uint flatTop, uint flatBottom, Color top, Color bottom, int outlineRadius)
+        public void Pass(Vector2 offset, uint flatTop, uint flatBottom, Color top, Color bottom, int outlineRadius, uint outline = 0)
         {
             var quads = backend._quads;
             bool gradient = flatTop != flatBottom;
@@ -381,7 +418,7 @@ public sealed class RaylibBackend : IBackend
                     if (tex != texture || batch < 0)
                     {
                         texture = tex;
-                        batch = quads.Place(new BatchKey(tex, mode, clip), bounds);
+                        batch = quads.Place(new BatchKey(tex, mode, clip, Glyphs: true), bounds);
                     }
                     float lx0 = x + g.OffsetX * k + offset.X, ly0 = g.OffsetY * k + offset.Y;
                     float lx1 = lx0 + g.Width * k, ly1 = ly0 + g.Height * k;
@@ -393,17 +430,17 @@ public sealed class RaylibBackend : IBackend
                         c1 = QuadVertex.Pack(Color.Lerp(top, bottom, Math.Clamp((ly1 - offset.Y) / h, 0f, 1f)));
                     }
                     quads.Quad(batch,
-                        Corner(lx0, ly0, g.U0, g.V0, c0),
-                        Corner(lx1, ly0, g.U1, g.V0, c0),
-                        Corner(lx1, ly1, g.U1, g.V1, c1),
-                        Corner(lx0, ly1, g.U0, g.V1, c1));
+                        Corner(lx0, ly0, g.U0, g.V0, c0, outline),
+                        Corner(lx1, ly0, g.U1, g.V0, c0, outline),
+                        Corner(lx1, ly1, g.U1, g.V1, c1, outline),
+                        Corner(lx0, ly1, g.U0, g.V1, c1, outline));
                 }
                 x += g.Advance * k + spacing;
             }
         }
 
-        private QuadVertex Corner(float lx, float ly, float u, float v, uint c) =>
-            new(origin.X + lx * cos - ly * sin, origin.Y + lx * sin + ly * cos, u, v, c);
+        private QuadVertex Corner(float lx, float ly, float u, float v, uint c, uint c2) =>
+            new(origin.X + lx * cos - ly * sin, origin.Y + lx * sin + ly * cos, u, v, c, c2);
     }
 
     private static Vector2[] BuildOutlineDirections()

@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Kethrune.Engine;
 
 /// <summary>
-/// The programs quads are drawn with: plain (texture times colour), greyscale and silhouette. They share one vertex
-/// shader whose inputs raylib binds to fixed slots by name, so one vertex layout serves them all. A program that does
+/// The programs quads are drawn with: plain (texture times colour), greyscale, silhouette, and text. They share one
+/// vertex shader and one vertex layout; each program's input slots are read back after linking. A program that does
 /// not compile is logged and its mode draws as plain.
 /// </summary>
 internal sealed class RaylibShaders : IDisposable
@@ -14,13 +14,16 @@ internal sealed class RaylibShaders : IDisposable
         in vec2 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
+        in vec4 vertexColor2;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec4 fragColor2;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            fragColor2 = vertexColor2;
             gl_Position = mvp * vec4(vertexPosition, 0.0, 1.0);
         }
         """;
@@ -50,6 +53,20 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
+    // Glyph coverage is in alpha, the outline's (the coverage grown by its radius) in the grey channel: the glyph in
+    // the first colour over its outline in the second, in one quad. Glyphs without an outline come with a clear second colour.
+    private const string TextSource = Header + """
+        in vec4 fragColor2;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            float fill = t.a * fragColor.a;
+            float edge = t.r * fragColor2.a * (1.0 - fill);
+            float a = fill + edge;
+            finalColor = vec4((fragColor.rgb * fill + fragColor2.rgb * edge) / max(a, 0.00001), a);
+        }
+        """;
+
     // The shape keeps its outline (texture alpha) but is filled with the tint.
     private const string SilhouetteSource = Header + """
         void main()
@@ -59,15 +76,12 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
-    public readonly record struct Program(uint Id, int Mvp);
+    /// <summary>A linked program: its id, the mvp uniform, and the slots of its vertex inputs (-1 for one it does not use).</summary>
+    public readonly record struct Program(uint Id, int Mvp, int Position, int TexCoord, int Color, int Color2);
 
-    private Shader? _plain, _greyscale, _silhouette;
-    private Program _plainProgram, _greyscaleProgram, _silhouetteProgram;
+    private Shader? _plain, _greyscale, _silhouette, _text;
+    private Program _plainProgram, _greyscaleProgram, _silhouetteProgram, _textProgram;
 
-    /// <summary>Slots of the vertex inputs, as raylib bound them.</summary>
-    public int PositionSlot { get; private set; }
-    public int TexCoordSlot { get; private set; } = 1;
-    public int ColorSlot { get; private set; } = 3;
     public bool Ready => _plain.HasValue;
 
     public void Load()
@@ -75,25 +89,25 @@ internal sealed class RaylibShaders : IDisposable
         _plain = Compile("plain", PlainSource);
         _greyscale = Compile("greyscale", GreyscaleSource);
         _silhouette = Compile("silhouette", SilhouetteSource);
-        if (_plain is { } p)
-        {
-            PositionSlot = Raylib.GetShaderLocationAttrib(p, "vertexPosition");
-            TexCoordSlot = Raylib.GetShaderLocationAttrib(p, "vertexTexCoord");
-            ColorSlot = Raylib.GetShaderLocationAttrib(p, "vertexColor");
-        }
+        _text = Compile("text", TextSource);
         _plainProgram = ProgramOf(_plain);
         _greyscaleProgram = _greyscale.HasValue ? ProgramOf(_greyscale) : _plainProgram;
         _silhouetteProgram = _silhouette.HasValue ? ProgramOf(_silhouette) : _plainProgram;
+        _textProgram = _text.HasValue ? ProgramOf(_text) : _plainProgram;
     }
 
-    public Program For(ShaderMode mode) => mode switch
+    public Program For(in BatchKey key) => key.Glyphs ? _textProgram : key.Shader switch
     {
         ShaderMode.Greyscale => _greyscaleProgram,
         ShaderMode.Silhouette => _silhouetteProgram,
         _ => _plainProgram,
     };
 
-    private static Program ProgramOf(Shader? s) => s is { } shader ? new Program(shader.Id, Raylib.GetShaderLocation(shader, "mvp")) : default;
+    private static Program ProgramOf(Shader? s) => s is { } shader
+        ? new Program(shader.Id, Raylib.GetShaderLocation(shader, "mvp"),
+            Raylib.GetShaderLocationAttrib(shader, "vertexPosition"), Raylib.GetShaderLocationAttrib(shader, "vertexTexCoord"),
+            Raylib.GetShaderLocationAttrib(shader, "vertexColor"), Raylib.GetShaderLocationAttrib(shader, "vertexColor2"))
+        : default;
 
     private static unsafe Shader? Compile(string name, string fragment)
     {
@@ -114,8 +128,8 @@ internal sealed class RaylibShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in new[] { _plain, _greyscale, _silhouette })
+        foreach (var s in new[] { _plain, _greyscale, _silhouette, _text })
             if (s.HasValue) Raylib.UnloadShader(s.Value);
-        _plain = _greyscale = _silhouette = null;
+        _plain = _greyscale = _silhouette = _text = null;
     }
 }

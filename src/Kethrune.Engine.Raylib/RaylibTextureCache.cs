@@ -51,15 +51,20 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         foreach (var id in graphics.TextureIds()) _registered.Enqueue(id);
     }
 
-    /// <summary>Once a frame on the main thread: starts decodes, applies releases, uploads within the budget.</summary>
-    public void Pump(int budget = UploadBudget)
+    /// <summary>
+    /// Once a frame on the main thread: starts decodes, applies releases, uploads within the budget. True when a
+    /// texture was dropped (its GL name may be reused), so the picture may change with the same quads.
+    /// </summary>
+    public bool Pump(int budget = UploadBudget)
     {
+        bool dropped = false;
         while (_registered.TryDequeue(out int id)) Start(id, quiet: true);
         while (_released.TryDequeue(out int id))
         {
             if (!_entries.Remove(id, out var e)) continue;
             Drop(e);
             _pending.Remove(e);
+            dropped = true;
         }
         for (int i = 0; i < _pending.Count && budget > 0; i++)
         {
@@ -82,6 +87,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
             budget -= UploadSlice(e, budget);
             if (e.Ready || e.Failed) _pending.RemoveAt(i--);
         }
+        return dropped;
     }
 
     /// <summary>The GPU texture once it is whole. <paramref name="failed"/> says it never will be (draw a plain quad).</summary>

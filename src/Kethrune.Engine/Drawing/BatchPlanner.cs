@@ -3,17 +3,32 @@ namespace Kethrune.Engine;
 /// <summary>
 /// Puts a frame's commands, in painter's order, into as few draw calls as keeps the picture the same. A command joins
 /// the latest batch of its key when nothing drawn in a later batch overlaps it; otherwise it opens a new batch at
-/// the end. Overlap is tracked on a coarse grid of the screen (each cell holds the latest batch that painted there),
-/// so the test is conservative and costs a few cells per command. A list of cards, each a frame from one atlas with a
-/// portrait from another on top, comes out as two calls instead of one per sprite.
+/// the end. What was drawn where is kept on a coarse grid of the screen: each cell lists the rectangles placed over
+/// it with their batch, and knows the latest batch among them, so most commands are settled by that number alone.
+/// Large rectangles (backgrounds, dimmers) are kept in one short list instead of in every cell they cover.
+/// A list of cards, each a frame from one atlas with a portrait from another on top, comes out as two calls instead
+/// of one per sprite.
 /// </summary>
 public sealed class BatchPlanner
 {
     private const int CellSize = 32;
+    private const int LargeCells = 16;
+
+    private struct Entry
+    {
+        public RectF Rect;
+        public int Batch;
+        public int Next;
+    }
 
     private readonly Dictionary<BatchKey, int> _lastOfKey = new();
     private readonly List<BatchKey> _keys = new();
-    private int[] _cells = Array.Empty<int>();
+    private int[] _latest = Array.Empty<int>();
+    private int[] _heads = Array.Empty<int>();
+    private Entry[] _entries = new Entry[1024];
+    private int _entryCount;
+    private readonly List<Entry> _large = new();
+    private int _largeLatest;
     private int _columns, _rows;
     private float _width, _height;
 
@@ -28,8 +43,16 @@ public sealed class BatchPlanner
         _width = width;
         _height = height;
         int cells = _columns * _rows;
-        if (_cells.Length < cells) _cells = new int[cells];
-        else Array.Clear(_cells, 0, cells);
+        if (_latest.Length < cells)
+        {
+            _latest = new int[cells];
+            _heads = new int[cells];
+        }
+        Array.Fill(_latest, -1, 0, cells);
+        Array.Fill(_heads, -1, 0, cells);
+        _entryCount = 0;
+        _large.Clear();
+        _largeLatest = -1;
         _lastOfKey.Clear();
         _keys.Clear();
     }
@@ -37,39 +60,66 @@ public sealed class BatchPlanner
     /// <summary>The batch a command painting <paramref name="bounds"/> (null: anywhere) goes into.</summary>
     public int Place(in BatchKey key, RectF? bounds)
     {
-        int cx0 = 0, cy0 = 0, cx1 = _columns - 1, cy1 = _rows - 1;
-        if (bounds is { } b)
-        {
-            if (key.Clip is { } clip) b = b.Intersect(clip);
-            cx0 = Cell(b.X, _width, _columns);
-            cx1 = Cell(b.XMax, _width, _columns);
-            cy0 = Cell(b.Y, _height, _rows);
-            cy1 = Cell(b.YMax, _height, _rows);
-        }
-        // Cells hold batch + 1 so that 0 means "nothing yet".
-        int latest = 0;
-        for (int y = cy0; y <= cy1; y++)
-        {
-            int row = y * _columns;
-            for (int x = cx0; x <= cx1; x++) latest = Math.Max(latest, _cells[row + x]);
-        }
+        var rect = bounds ?? new RectF(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+        if (key.Clip is { } clip) rect = rect.Intersect(clip);
+        int cx0 = Cell(rect.X, _width, _columns), cx1 = Cell(rect.XMax, _width, _columns);
+        int cy0 = Cell(rect.Y, _height, _rows), cy1 = Cell(rect.YMax, _height, _rows);
+
         int batch;
-        if (_lastOfKey.TryGetValue(key, out int last) && latest <= last + 1) batch = last;
+        if (_lastOfKey.TryGetValue(key, out int last) && !Blocked(rect, last, cx0, cy0, cx1, cy1)) batch = last;
         else
         {
             batch = _keys.Count;
             _keys.Add(key);
             _lastOfKey[key] = batch;
         }
-        int mark = batch + 1;
+
+        if ((cx1 - cx0 + 1) * (cy1 - cy0 + 1) > LargeCells)
+        {
+            _large.Add(new Entry { Rect = rect, Batch = batch });
+            if (_largeLatest < batch) _largeLatest = batch;
+            return batch;
+        }
         for (int y = cy0; y <= cy1; y++)
         {
             int row = y * _columns;
             for (int x = cx0; x <= cx1; x++)
-                if (_cells[row + x] < mark) _cells[row + x] = mark;
+            {
+                int cell = row + x;
+                if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+                _entries[_entryCount] = new Entry { Rect = rect, Batch = batch, Next = _heads[cell] };
+                _heads[cell] = _entryCount++;
+                if (_latest[cell] < batch) _latest[cell] = batch;
+            }
         }
         return batch;
     }
+
+    // Something in a batch after `last` overlaps the rectangle: joining `last` would draw this under it.
+    private bool Blocked(RectF rect, int last, int cx0, int cy0, int cx1, int cy1)
+    {
+        if (_largeLatest > last)
+            foreach (var entry in _large)
+                if (entry.Batch > last && Overlap(entry.Rect, rect)) return true;
+        for (int y = cy0; y <= cy1; y++)
+        {
+            int row = y * _columns;
+            for (int x = cx0; x <= cx1; x++)
+            {
+                int cell = row + x;
+                if (_latest[cell] <= last) continue;
+                for (int e = _heads[cell]; e >= 0; e = _entries[e].Next)
+                {
+                    ref var entry = ref _entries[e];
+                    if (entry.Batch > last && Overlap(entry.Rect, rect)) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    // Touching edges do not overlap: neighbours in a grid share their borders.
+    private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private static int Cell(float v, float size, int count)
     {
