@@ -29,6 +29,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private byte[] _scratch2 = new byte[4096];
     private byte[] _scratch3 = new byte[4096];
     private Glyph _fallback;
+    private Task<Bitmap[]>? _prewarm;
+    private bool _prewarmed;
+
+    /// <summary>The worker's glyphs are in (or it failed): for tests and diagnostics.</summary>
+    public bool Prewarmed => _prewarmed;
 
     /// <summary>The size glyphs were rasterised at; draw at another size by scaling.</summary>
     public int PixelSize { get; }
@@ -104,17 +109,23 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (_missing.Count > 0) Rasterise(_missing);
     }
 
-    private void Rasterise(List<int> codepoints)
+    private void Rasterise(List<int> codepoints) => Store(RasteriseFace(_face!, PixelSize, codepoints.ToArray()));
+
+    /// <summary>One rasterised glyph, copied out of raylib's memory; null coverage for a space or a glyph the face lacks.</summary>
+    private readonly record struct Bitmap(int Codepoint, int OffsetX, int OffsetY, int Advance, int Width, int Height, byte[]? Coverage, bool Absent);
+
+    // Touches no GL state or atlas, so it runs on a worker as well as on the main thread.
+    private static Bitmap[] RasteriseFace(byte[] face, int pixelSize, int[] cps)
     {
-        var cps = codepoints.ToArray();
+        var result = new Bitmap[cps.Length];
         GlyphInfo* infos;
-        fixed (byte* data = _face)
+        fixed (byte* data = face)
         fixed (int* cp = cps)
-            infos = Raylib.LoadFontData(data, _face!.Length, PixelSize, cp, cps.Length, FontType.Default);
+            infos = Raylib.LoadFontData(data, face.Length, pixelSize, cp, cps.Length, FontType.Default);
         if (infos == null)
         {
-            foreach (var c in cps) _absent.Add(c);
-            return;
+            for (int i = 0; i < cps.Length; i++) result[i] = new Bitmap(cps[i], 0, 0, 0, 0, 0, null, true);
+            return result;
         }
         try
         {
@@ -122,30 +133,79 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             {
                 var info = infos[i];
                 var image = info.Image;
-                if (image.Data == null || image.Width <= 0 || image.Height <= 0)
-                {
-                    if (cps[i] != ' ' && info.AdvanceX == 0) { _absent.Add(cps[i]); continue; }
-                    Store(cps[i], new Glyph { Valid = true, Page = 0, Advance = info.AdvanceX });
-                    continue;
-                }
+                bool empty = image.Data == null || image.Width <= 0 || image.Height <= 0;
                 // The space comes back as an empty image the width of its advance.
-                if (cps[i] == ' ')
+                if (empty || cps[i] == ' ')
                 {
-                    Store(cps[i], new Glyph { Valid = true, Page = 0, Advance = info.AdvanceX });
+                    result[i] = new Bitmap(cps[i], 0, 0, info.AdvanceX, 0, 0, null, cps[i] != ' ' && info.AdvanceX == 0);
                     continue;
                 }
-                var coverage = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
-                if (!Pack(coverage, image.Width, image.Height, out var g)) { _absent.Add(cps[i]); continue; }
-                g.OffsetX = info.OffsetX - Padding;
-                g.OffsetY = info.OffsetY - Padding;
-                g.Advance = info.AdvanceX != 0 ? info.AdvanceX : image.Width;
-                Store(cps[i], g);
+                var coverage = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height).ToArray();
+                result[i] = new Bitmap(cps[i], info.OffsetX, info.OffsetY, info.AdvanceX, image.Width, image.Height, coverage, false);
             }
         }
         finally
         {
             Raylib.UnloadFontData(infos, cps.Length);
         }
+        return result;
+    }
+
+    private bool Store(Bitmap[] bitmaps)
+    {
+        bool added = false;
+        foreach (var b in bitmaps)
+        {
+            if (TryGet(b.Codepoint, out _)) continue;
+            if (b.Absent) { _absent.Add(b.Codepoint); continue; }
+            added = true;
+            if (b.Coverage == null)
+            {
+                Store(b.Codepoint, new Glyph { Valid = true, Page = 0, Advance = b.Advance });
+                continue;
+            }
+            if (!Pack(b.Coverage, b.Width, b.Height, out var g)) { _absent.Add(b.Codepoint); continue; }
+            g.OffsetX = b.OffsetX - Padding;
+            g.OffsetY = b.OffsetY - Padding;
+            g.Advance = b.Advance != 0 ? b.Advance : b.Width;
+            Store(b.Codepoint, g);
+        }
+        return added;
+    }
+
+    /// <summary>
+    /// Starts rasterising the usual set (Latin, Greek, Cyrillic, punctuation) on a worker, so later texts find their
+    /// glyphs ready; what the first text needs is rasterised at once meanwhile.
+    /// </summary>
+    public void Prewarm()
+    {
+        if (_face == null || _prewarm != null) return;
+        var face = _face;
+        int size = PixelSize;
+        _prewarm = Task.Run(() => RasteriseFace(face, size, StartingSet()));
+    }
+
+    // Merges a finished prewarm: main thread, before the pages are uploaded.
+    private bool TakePrewarmed()
+    {
+        if (_prewarm is not { IsCompleted: true } task) return false;
+        _prewarm = null;
+        _prewarmed = true;
+        if (task.Status != TaskStatus.RanToCompletion) return false;
+        return Store(task.Result);
+    }
+
+    private static int[] StartingSet()
+    {
+        var set = new List<int>();
+        for (int c = 33; c <= 126; c++) set.Add(c);
+        for (int c = 161; c <= 383; c++) set.Add(c);
+        for (int c = 0x391; c <= 0x3C9; c++) set.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) set.Add(c);
+        for (int c = 0x2010; c <= 0x2027; c++) set.Add(c);
+        set.Add(0x20AC);
+        set.Add(0x2122);
+        return set.ToArray();
     }
 
     // Packs a bitmap with a transparent border, so filtering at the quad's edge reads nothing of a neighbour.
@@ -249,7 +309,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Uploads new glyphs; main thread, before the frame's quads are drawn.</summary>
     public bool Upload()
     {
-        bool any = false;
+        bool any = TakePrewarmed();
         foreach (var p in _pages) any |= p.Upload();
         return any;
     }

@@ -21,6 +21,7 @@ internal sealed class GlyphCache : IDisposable
         if (_atlases.TryGetValue((fontId, size), out var atlas)) return atlas;
         var face = Face(graphics, fontId);
         atlas = face == null ? BuiltIn() : new GlyphAtlas(face, size);
+        atlas.Prewarm();
         _atlases[(fontId, size)] = atlas;
         return atlas;
     }
