@@ -17,10 +17,12 @@ internal sealed unsafe class GlyphPage : IDisposable
     public int Size { get; }
     public uint Texture { get; private set; }
 
+    /// <summary>Makes the page and its texture at once (main thread), so glyphs placed this frame draw from it this frame.</summary>
     public GlyphPage(int size)
     {
         Size = size;
         _pixels = new byte[size * size * 2];
+        Upload();
     }
 
     /// <summary>Finds room for a w by h bitmap, or false when the page is full.</summary>
