@@ -3,6 +3,8 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Kethrune.Core;
 using Kethrune.Net;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Bench;
 

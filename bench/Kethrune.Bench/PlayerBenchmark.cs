@@ -4,6 +4,9 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Bench;
 

@@ -3,6 +3,8 @@ using BenchmarkDotNet.Attributes;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Rigs;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Bench;
 

@@ -2,6 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Bench;
 

@@ -1,6 +1,8 @@
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Desktop;
 
@@ -17,6 +19,7 @@ public sealed class GameRunner
     private readonly DesktopOptions _options;
     private readonly TextWriter _out;
     private readonly Action<EngineHost> _buildRootScene;
+    private string _activeScene = "";
 
     /// <param name="buildRootScene">The game's root scene unless a test puts its own in.</param>
     public GameRunner(DesktopOptions options, TextWriter stdout, Action<EngineHost>? buildRootScene = null)
@@ -56,7 +59,7 @@ public sealed class GameRunner
             catch (Exception ex) { EngineLog.Error("Program", $"stopping the local server: {ex.Message}"); }
             EngineLog.Sink = previousSink;
         }
-        if (_options.Headless) _out.WriteLine($"active scene: {GameBootstrap.ActiveSceneName}");
+        if (_options.Headless) _out.WriteLine($"active scene: {_activeScene}");
         _out.Flush();
         return exit;
     }
@@ -111,20 +114,23 @@ public sealed class GameRunner
 
         string? until = _options.UntilScene;
         int frames = host.Run(_options.Frames, () => cancel.IsCancellationRequested || (until != null && GameBootstrap.ActiveSceneName == until));
-        EngineLog.Info("Program", $"stopped after {frames} frames in scene {GameBootstrap.ActiveSceneName}");
+        // The game's state belongs to the host, so what is reported after the run is read before the host goes.
+        _activeScene = GameBootstrap.ActiveSceneName;
+        EngineLog.Info("Program", $"stopped after {frames} frames in scene {_activeScene}");
 
         bool shotFailed = _options.ScreenshotPath is { } shot && !backend.SaveScreenshot(shot);
         if (shotFailed) EngineLog.Error("Program", $"no screenshot was saved to '{_options.ScreenshotPath}'");
 
         if (_options.Headless && GameBootstrap.PanicCount > 0)
         {
-            EngineLog.Error("Program", $"{GameBootstrap.PanicCount} panic(s) during the run");
+            // The runner's verdict, not an engine fault: the game's log hook would report it as an uncaught exception.
+            _out.WriteLine($"[ERROR] Program: {GameBootstrap.PanicCount} panic(s) during the run");
             return ExitFailed;
         }
         if (shotFailed) return ExitFailed;
         if (until != null && GameBootstrap.ActiveSceneName != until)
         {
-            EngineLog.Error("Program", $"scene '{until}' was not reached");
+            _out.WriteLine($"[ERROR] Program: scene '{until}' was not reached");
             return ExitSceneNotReached;
         }
         return host.ExitCode;

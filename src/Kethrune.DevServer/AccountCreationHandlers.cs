@@ -71,17 +71,17 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, ILogger lo
         if (mapping is null)
             return BatchArgs.Refuse(Exists);
         {
-            if (!throttle.MayTry(mapping.AccountId, context.Now))
+            if (!throttle.MayTry(context.Connection, context.Transaction, mapping.AccountId, context.Now))
             {
                 log.LogWarning("verifyCredentials: too many wrong passwords for account {Account}; refused without checking.", mapping.AccountId);
                 return BatchArgs.Refuse(WrongSecret);
             }
             if (!TokenHasher.Verify(BatchArgs.Text(data, "password") ?? "", mapping.SecretHash))
             {
-                throttle.Failed(mapping.AccountId, context.Now);
+                throttle.Failed(context.Connection, context.Transaction, mapping.AccountId, context.Now);
                 return BatchArgs.Refuse(WrongSecret);
             }
-            throttle.Succeeded(mapping.AccountId);
+            throttle.Succeeded(context.Connection, context.Transaction, mapping.AccountId);
         }
         var target = DevAccounts.ReadById(context.Connection, mapping.AccountId, context.Transaction);
         if (target is null)

@@ -19,10 +19,9 @@ internal sealed class BatchAnswerStore
     public static string ChannelName(BatchChannels channel) => channel == BatchChannels.ReadOnly ? "readonlybatch" : "batch";
 
     /// <summary>The window this batch belongs to, opening a new one (and dropping the old answers) when numbering started over.</summary>
-    public BatchWindow Enter(SqliteConnection connection, long accountId, BatchRequest request, long nowMs)
+    public BatchWindow Enter(SqliteConnection connection, SqliteTransaction transaction, long accountId, BatchRequest request, long nowMs)
     {
         string channel = ChannelName(request.Channel);
-        using var transaction = connection.BeginTransaction(deferred: false);
         var (current, sessionId, lastBatchId) = ReadWindow(connection, transaction, accountId, channel);
         Dictionary<int, StoredAnswer> answers = current is null ? [] : ReadAnswers(connection, transaction, accountId, channel, current.Value);
 
@@ -63,7 +62,6 @@ internal sealed class BatchAnswerStore
             upsert.Parameters.AddWithValue("$at", nowMs);
             upsert.ExecuteNonQuery();
         }
-        transaction.Commit();
         return new BatchWindow(number, answers);
     }
 
@@ -87,7 +85,7 @@ internal sealed class BatchAnswerStore
         BatchWindow window, BatchCall call, string resultJson, long nowMs, string? reissueUser = null)
     {
         using var insert = Command(connection, transaction, """
-            INSERT INTO batch_answers (account_id, channel, window_no, seq_num, session_id, batch_id, service, method, call_hash, result_json, answered_at, reissue_user)
+            INSERT OR REPLACE INTO batch_answers (account_id, channel, window_no, seq_num, session_id, batch_id, service, method, call_hash, result_json, answered_at, reissue_user)
             VALUES ($account, $channel, $window, $seq, $session, $batch, $service, $method, $hash, $result, $at, $reissue);
             """);
         insert.Parameters.AddWithValue("$account", accountId);

@@ -34,7 +34,7 @@ internal static class BatchBodyDecoder
         return Decode(raw);
     }
 
-    public static BatchBody Decode(byte[] raw)
+    public static BatchBody Decode(byte[] raw, int maxInflated = MaxJsonBytes)
     {
         if (raw.Length == 0)
             return new BatchBody(null, "empty body");
@@ -46,9 +46,9 @@ internal static class BatchBodyDecoder
         try
         {
             using var inflate = new GZipStream(new MemoryStream(raw, writable: false), CompressionMode.Decompress);
-            var (bytes, tooLong) = ReadCappedAsync(inflate, MaxJsonBytes, CancellationToken.None).GetAwaiter().GetResult();
+            var (bytes, tooLong) = ReadCappedAsync(inflate, maxInflated, CancellationToken.None).GetAwaiter().GetResult();
             if (tooLong)
-                return new BatchBody(null, $"body inflates to more than {MaxJsonBytes} bytes");
+                return new BatchBody(null, $"body inflates to more than {maxInflated} bytes");
             json = bytes;
         }
         catch (InvalidDataException ex)

@@ -61,50 +61,60 @@ internal sealed class BatchProcessor(
         List<BatchCallResult> results;
         JsonObject guildUpdates = new();
         using (await locks.EnterAsync(account.Id, cancel))
-            results = Answer(account, request, now, guildUpdates);
+        using (var write = await database.WriteAsync(cancel))
+            results = Answer(account, request, now, guildUpdates, write);
 
         if (faults.MissingResult && results.Count > 0)
             results.RemoveAt(results.Count - 1);
         return Reply(identity, Json(now, channel, results, guildUpdates.Count > 0 ? guildUpdates : null, null), account.Id);
     }
 
-    private List<BatchCallResult> Answer(DevAccount account, BatchRequest request, DateTimeOffset now, JsonObject guildUpdates)
+    // One transaction for the batch, a savepoint for each call: a failing call is undone alone, and the batch
+    // costs one commit however many calls it holds.
+    private List<BatchCallResult> Answer(DevAccount account, BatchRequest request, DateTimeOffset now, JsonObject guildUpdates, DevWriteScope write)
     {
         long nowMs = now.ToUnixTimeMilliseconds();
-        using var connection = database.OpenConnection();
-        var window = store.Enter(connection, account.Id, request, nowMs);
+        var connection = write.Connection;
+        var transaction = write.BeginTransaction();
+        var window = store.Enter(connection, transaction, account.Id, request, nowMs);
         var results = new List<BatchCallResult>(request.Calls.Count);
+        var unknown = new List<string>();
         foreach (var call in request.Calls)
         {
             if (window.Answers.TryGetValue(call.SeqNum, out var stored))
             {
-                if (stored.CallHash == call.CallHash)
-                {
-                    results.Add(Result(call, stored.ReissueUser is null ? stored.ResultJson : Reissue(stored)));
-                }
-                else
+                if (stored.CallHash != call.CallHash)
                 {
                     log.LogWarning("{Service}.{Method}: seqNum {SeqNum} was already answered for another call.", call.Service, call.Method, call.SeqNum);
                     results.Add(Result(call, BatchReplyWriter.RefusalData($"seqNum {call.SeqNum} was already answered for another call")));
+                    continue;
                 }
-                continue;
+                // An answer that handed out a token is not replayed: the call runs again and checks the credentials afresh.
+                if (stored.ReissueUser is null)
+                {
+                    results.Add(Result(call, stored.ResultJson));
+                    continue;
+                }
             }
 
-            using var transaction = connection.BeginTransaction(deferred: false);
+            const string Savepoint = "call";
+            transaction.Save(Savepoint);
             var context = new BatchCallContext(request.Channel, request.SessionId, request.BatchId, call.SeqNum,
                 request.AppVersion, request.ManifestVersion, now, connection, transaction);
             string data;
             string? reissue;
             try
             {
-                data = Run(account, call, context);
+                data = Run(account, call, context, unknown);
                 reissue = context.TokenIssuedFor;
                 store.Store(connection, transaction, account.Id, request, window, call, reissue is null ? data : WithoutToken(data), nowMs, reissue);
-                transaction.Commit();
+                transaction.Release(Savepoint);
             }
-            catch (Exception ex)
+            catch (Exception ex) when (ex is not SqliteException { SqliteErrorCode: 10 or 11 or 13 })
             {
-                TryRollback(transaction);
+                // Disk I/O errors, a corrupt or a full file end the batch (the client re-sends it); anything else ends this call.
+                transaction.Rollback(Savepoint);
+                transaction.Release(Savepoint);
                 log.LogError(ex, "{Service}.{Method} (seqNum {SeqNum}) failed for account {Account}; rolled back.", call.Service, call.Method, call.SeqNum, account.Id);
                 // Not stored: the client re-sends the batch and the call runs again from a clean slate.
                 results.Add(Result(call, BatchReplyWriter.ErrorData(1, $"{call.Service}.{call.Method} failed on the server: {ex.Message}")));
@@ -118,6 +128,14 @@ internal sealed class BatchProcessor(
             }
             results.Add(Result(call, data));
         }
+        transaction.Commit();
+        // One line per batch, however many unknown calls it holds.
+        if (unknown.Count > 0)
+        {
+            var names = unknown.Distinct(StringComparer.Ordinal).ToList();
+            log.LogWarning("{Count} unknown call(s) on {Channel} from account {Account}: {Names}.", unknown.Count,
+                BatchAnswerStore.ChannelName(request.Channel), account.Id, string.Join(", ", names.Take(10)) + (names.Count > 10 ? ", ..." : ""));
+        }
         return results;
     }
 
@@ -130,29 +148,7 @@ internal sealed class BatchProcessor(
         return node.ToJsonString();
     }
 
-    private string Reissue(StoredAnswer stored)
-    {
-        var node = JsonNode.Parse(stored.ResultJson)!.AsObject();
-        string? token = accounts.IssueToken(stored.ReissueUser!);
-        if (node["data"] is JsonObject inner && token is not null)
-            inner["authHash"] = token;
-        return node.ToJsonString();
-    }
-
-    private void TryRollback(SqliteTransaction transaction)
-    {
-        try
-        {
-            transaction.Rollback();
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or SqliteException)
-        {
-            // The handler ended the transaction itself, or the connection broke: nothing is left to undo.
-            log.LogWarning("Rollback after a failed call: {Error}", ex.Message);
-        }
-    }
-
-    private string Run(DevAccount account, BatchCall call, BatchCallContext context)
+    private string Run(DevAccount account, BatchCall call, BatchCallContext context, List<string> unknown)
     {
         if (call.Service == AdminService && !account.Developer)
         {
@@ -161,7 +157,7 @@ internal sealed class BatchProcessor(
         }
         if (!handlers.TryGet(call.Service, call.Method, context.Channel, out var handler))
         {
-            log.LogWarning("Unknown call {Service}.{Method} on {Channel}.", call.Service, call.Method, BatchAnswerStore.ChannelName(context.Channel));
+            unknown.Add(call.Service + "." + call.Method);
             return BatchReplyWriter.RefusalData($"Unknown call {call.Service}.{call.Method}");
         }
         var result = handler.Handle(account, call.Args, context) ?? new JsonObject();

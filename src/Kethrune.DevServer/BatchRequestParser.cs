@@ -12,6 +12,12 @@ namespace Kethrune.DevServer;
 /// </summary>
 internal static class BatchRequestParser
 {
+    /// <summary>The client sends at most 19 calls in a batch; far more is not a client.</summary>
+    public const int MaxCalls = 50;
+    /// <summary>Session ids, user ids, tokens and versions are short; anything longer is refused, not stored.</summary>
+    public const int MaxIdentifierLength = 256;
+    public const int MaxNameLength = 64;
+
     private static readonly JsonDocumentOptions Options = new()
     {
         AllowTrailingCommas = false,
@@ -56,6 +62,14 @@ internal static class BatchRequestParser
             throw new MalformedBatchException("\"batch\" is missing or not an object");
         if (!batch.TryGetProperty("calls", out var callsElement) || callsElement.ValueKind != JsonValueKind.Array)
             throw new MalformedBatchException("\"batch\".\"calls\" is missing or not an array");
+        int count = callsElement.GetArrayLength();
+        if (count > MaxCalls)
+            throw new MalformedBatchException($"{count} calls in one batch; at most {MaxCalls} are taken");
+        foreach (string key in new[] { "sessionId", "userid", "authHash", "appVersion", "manifestVersion" })
+        {
+            if (Text(root, key) is { Length: > MaxIdentifierLength } tooLong)
+                throw new MalformedBatchException($"\"{key}\" is {tooLong.Length} characters long; at most {MaxIdentifierLength} are taken");
+        }
         string sessionId = RequiredText(root, "sessionId");
         string appVersion = RequiredText(root, "appVersion");
         string manifestVersion = RequiredText(root, "manifestVersion");
@@ -77,6 +91,8 @@ internal static class BatchRequestParser
             throw new MalformedBatchException($"call {index} is not an object");
         string service = RequiredText(element, "service", $"call {index}");
         string method = RequiredText(element, "method", $"call {index}");
+        if (service.Length > MaxNameLength || method.Length > MaxNameLength)
+            throw new MalformedBatchException($"call {index}: \"service\" or \"method\" is longer than {MaxNameLength} characters");
         int seqNum = RequiredInt32(element, "seqNum", $"call {index}");
         if (seqNum < 0)
             throw new MalformedBatchException($"call {index}: \"seqNum\" is negative");

@@ -25,8 +25,8 @@ public sealed class DevAccounts
         string hash = TokenHasher.Hash(token);
         // Letters and digits only: the client puts the id into query strings unescaped.
         string platformUserId = Guid.NewGuid().ToString("N");
-        using var connection = _database.OpenConnection();
-        using var command = connection.CreateCommand();
+        using var write = _database.Write();
+        using var command = write.Connection.CreateCommand();
         command.CommandText = """
             INSERT INTO accounts (platform_user_id, token_hash, screen_name, created_at, developer)
             VALUES ($user, $hash, $name, $at, $developer)
@@ -48,9 +48,16 @@ public sealed class DevAccounts
     public string? IssueToken(string platformUserId)
     {
         ArgumentNullException.ThrowIfNull(platformUserId);
+        using var write = _database.Write();
+        return IssueToken(write.Connection, null, platformUserId);
+    }
+
+    /// <summary>As <see cref="IssueToken(string)"/>, on the caller's connection and transaction.</summary>
+    internal static string? IssueToken(SqliteConnection connection, SqliteTransaction? transaction, string platformUserId)
+    {
         string token = TokenHasher.NewToken();
-        using var connection = _database.OpenConnection();
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = "UPDATE accounts SET token_hash = $hash WHERE platform_user_id = $user;";
         command.Parameters.AddWithValue("$hash", TokenHasher.Hash(token));
         command.Parameters.AddWithValue("$user", platformUserId);
@@ -59,22 +66,15 @@ public sealed class DevAccounts
 
     /// <summary>As <see cref="IssueToken(string)"/>, inside a batch call's transaction.</summary>
     internal static string IssueToken(BatchCallContext context, string platformUserId)
-    {
-        string token = TokenHasher.NewToken();
-        using var command = context.CreateCommand("UPDATE accounts SET token_hash = $hash WHERE platform_user_id = $user;");
-        command.Parameters.AddWithValue("$hash", TokenHasher.Hash(token));
-        command.Parameters.AddWithValue("$user", platformUserId);
-        if (command.ExecuteNonQuery() != 1)
-            throw new InvalidOperationException($"No account {platformUserId} to give a token to.");
-        return token;
-    }
+        => IssueToken(context.Connection, context.Transaction, platformUserId)
+            ?? throw new InvalidOperationException($"No account {platformUserId} to give a token to.");
 
     /// <summary>Sets the PIN that "login" checks; kept only as a salted hash.</summary>
     public void SetPin(long accountId, string pin)
     {
         ArgumentException.ThrowIfNullOrEmpty(pin);
-        using var connection = _database.OpenConnection();
-        using var command = connection.CreateCommand();
+        using var write = _database.Write();
+        using var command = write.Connection.CreateCommand();
         SetPin(command, accountId, pin);
         command.ExecuteNonQuery();
     }
@@ -88,7 +88,8 @@ public sealed class DevAccounts
 
     /// <summary>
     /// The account named by its platform user id or by a screen-name mapping, when <paramref name="pin"/> is its PIN.
-    /// The code is 0 on success, <see cref="UnknownUserCode"/> or <see cref="WrongPinCode"/> otherwise.
+    /// The code is 0 on success, <see cref="UnknownUserCode"/> or <see cref="WrongPinCode"/> otherwise (the login
+    /// endpoint answers both as a wrong PIN, so names cannot be probed).
     /// </summary>
     public (int Code, DevAccount? Account) CheckPin(string name, string pin)
     {

@@ -3,8 +3,9 @@ using Microsoft.Data.Sqlite;
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// The server's SQLite file. Kestrel serves requests on many threads, so every operation takes
-/// its own pooled connection; WAL lets readers run beside the one writer.
+/// The server's SQLite file. Kestrel serves requests on many threads: reads take their own pooled connection,
+/// and writes queue for the one writer connection (<see cref="Write"/>), so writers wait their turn in order
+/// instead of colliding on the file lock and sleeping it off. WAL lets readers run beside the writer.
 /// </summary>
 public sealed class DevDatabase : IDisposable
 {
@@ -12,6 +13,8 @@ public sealed class DevDatabase : IDisposable
 
     private readonly string _connectionString;
     private readonly IReadOnlyList<DevMigration> _migrations;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private SqliteConnection? _writer;
     private bool _disposed;
 
     /// <summary>Full path of the database file.</summary>
@@ -127,68 +130,66 @@ public sealed class DevDatabase : IDisposable
         return ReadVersion(connection, null);
     }
 
-    /// <summary>A new open connection for one operation; dispose it when done.</summary>
+    /// <summary>A new open connection for one operation; dispose it when done. Writes go through <see cref="Write"/>.</summary>
     public SqliteConnection OpenConnection()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        // SQLite's own busy handler backs off in milliseconds; the driver's retry sleeps 150 ms at a time.
+        using var busy = connection.CreateCommand();
+        busy.CommandText = "PRAGMA busy_timeout = " + BusyTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
+        busy.ExecuteNonQuery();
         return connection;
     }
 
-    public long AddJournalEntry(long atMs, string method, string path, string query, string body, int status, long? accountId)
+    public const int BusyTimeoutMs = 10_000;
+
+    /// <summary>The writer connection, once the caller's turn comes; dispose the scope to hand it on.</summary>
+    public DevWriteScope Write()
     {
-        using var connection = OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO request_journal (at_ms, method, path, query, body, status, account_id)
-            VALUES ($at, $method, $path, $query, $body, $status, $account)
-            RETURNING id;
-            """;
-        command.Parameters.AddWithValue("$at", atMs);
-        command.Parameters.AddWithValue("$method", method);
-        command.Parameters.AddWithValue("$path", path);
-        command.Parameters.AddWithValue("$query", query);
-        command.Parameters.AddWithValue("$body", body);
-        command.Parameters.AddWithValue("$status", status);
-        command.Parameters.AddWithValue("$account", (object?)accountId ?? DBNull.Value);
-        return (long)command.ExecuteScalar()!;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _writeGate.Wait();
+        return Claim();
     }
 
-    /// <summary>Journal entries in arrival order, all of them or those of one path ("/api/log").</summary>
-    public IReadOnlyList<JournalEntry> ReadJournal(string? path = null)
+    /// <inheritdoc cref="Write"/>
+    public async Task<DevWriteScope> WriteAsync(CancellationToken cancel)
     {
-        using var connection = OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = path is null
-            ? "SELECT id, at_ms, method, path, query, body, status, account_id FROM request_journal ORDER BY id;"
-            : "SELECT id, at_ms, method, path, query, body, status, account_id FROM request_journal WHERE path = $path ORDER BY id;";
-        if (path is not null)
-            command.Parameters.AddWithValue("$path", path);
-        var entries = new List<JournalEntry>();
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        await _writeGate.WaitAsync(cancel);
+        return Claim();
+    }
+
+    private DevWriteScope Claim()
+    {
+        try
         {
-            entries.Add(new JournalEntry(
-                reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3),
-                reader.GetString(4), reader.GetString(5), reader.GetInt32(6),
-                reader.IsDBNull(7) ? null : reader.GetInt64(7)));
+            _writer ??= OpenConnection();
+            return new DevWriteScope(_writer, this);
         }
-        return entries;
+        catch
+        {
+            _writeGate.Release();
+            throw;
+        }
     }
 
-    public void ClearJournal()
+    internal void Release(bool broken)
     {
-        using var connection = OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = "DELETE FROM request_journal;";
-        command.ExecuteNonQuery();
+        if (broken)
+        {
+            // A failed statement can leave the connection mid-transaction: the next writer starts on a fresh one.
+            _writer?.Dispose();
+            _writer = null;
+        }
+        _writeGate.Release();
     }
 
     public long AddLogLine(long? accountId, string body)
     {
-        using var connection = OpenConnection();
-        using var command = connection.CreateCommand();
+        using var write = Write();
+        using var command = write.Connection.CreateCommand();
         command.CommandText = "INSERT INTO log_lines (at_ms, account_id, body) VALUES ($at, $account, $body) RETURNING id;";
         command.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         command.Parameters.AddWithValue("$account", (object?)accountId ?? DBNull.Value);
@@ -214,6 +215,9 @@ public sealed class DevDatabase : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        _writeGate.Wait(TimeSpan.FromSeconds(10));
+        _writer?.Dispose();
+        _writer = null;
         using var key = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(key);
     }

@@ -107,5 +107,14 @@ internal static class DevSchema
             );
             ALTER TABLE batch_answers ADD COLUMN reissue_user TEXT NULL;
             """),
+        new(4, "request journal moved to its own file, login failures kept across restarts", """
+            DROP INDEX IF EXISTS request_journal_path;
+            DROP TABLE IF EXISTS request_journal;
+            CREATE TABLE login_failures (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                failures INTEGER NOT NULL,
+                first_at INTEGER NOT NULL
+            );
+            """),
     ];
 }

@@ -48,7 +48,7 @@ public sealed class DevServerHost : IDisposable
         Options = options;
         Database = database;
         Faults = faults;
-        Journal = new RequestJournal(database);
+        Journal = new RequestJournal(app.Services.GetRequiredService<JournalDatabase>());
         BaseUrl = new Uri($"http://127.0.0.1:{port}/");
     }
 
@@ -86,6 +86,9 @@ public sealed class DevServerHost : IDisposable
             builder.Logging.AddProvider(logSink);
 
             builder.Services.AddSingleton(database);
+            string dataDir = options.DataDir;
+            long journalCap = options.JournalMaxChars;
+            builder.Services.AddSingleton(sp => JournalDatabase.Open(dataDir, sp.GetRequiredService<ILoggerFactory>().CreateLogger<JournalDatabase>(), journalCap));
             builder.Services.AddSingleton(faults);
             builder.Services.AddSingleton(options);
             builder.Services.AddSingleton(new DevAccounts(database, options.Clock));
@@ -104,11 +107,13 @@ public sealed class DevServerHost : IDisposable
             });
 
             app = builder.Build();
+            app.Services.GetRequiredService<JournalDatabase>();
             var gameContent = RegisterGameHandlers(app, contentRoot);
             app.UseMiddleware<LoopbackOnlyMiddleware>();
+            // Routing first: the journal keeps only requests that reach an endpoint.
+            app.UseRouting();
             app.UseMiddleware<RequestJournalMiddleware>();
             app.UseMiddleware<FaultMiddleware>();
-            app.UseRouting();
             ContentEndpoints.Map(app, contentRoot);
             ApiEndpoints.Map(app);
 

@@ -17,6 +17,8 @@ public sealed class DevServerOptions
     public string ReplyCheckString { get; set; } = DefaultReplyCheckString;
     /// <summary>The server's clock: the "time" of batch replies and every server-side deadline.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>The request journal's size, in characters of kept text; past it the oldest rows go.</summary>
+    public long JournalMaxChars { get; set; } = JournalDatabase.DefaultMaxTotalChars;
 
     public const string DefaultReplyCheckString = "5d0c6f3e-8a41-4b7e-9f23-61c2a9b8e4d7";
 }

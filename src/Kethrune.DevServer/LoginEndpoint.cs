@@ -3,41 +3,44 @@ namespace Kethrune.DevServer;
 /// <summary>
 /// api/login?platformId=1&amp;platformUserId=NAME&amp;userPIN=PIN: NAME is the platform user id or a login name
 /// (screen-name mapping). Success issues a new token, which replaces the old one, and replies
-/// {"authHash", "mapping", "platformId": 1, "platformUserId"}; otherwise {"errorCode": 1 | 2 | 3}
-/// (malformed, unknown account, wrong PIN). Repeated wrong PINs lock the account's logins for a while.
+/// {"authHash", "mapping", "platformId": 1, "platformUserId"}; otherwise {"errorCode": 1 | 3}
+/// (malformed; unknown name or wrong PIN, answered alike). Repeated wrong PINs lock the account's logins for a while.
 /// </summary>
 internal static class LoginEndpoint
 {
     public static void Map(IEndpointRouteBuilder api)
     {
-        api.MapGet("/login", (HttpContext context, DevAccounts accounts, LoginThrottle throttle, DevServerOptions options, ILoggerFactory logs) =>
+        api.MapGet("/login", (HttpContext context, DevAccounts accounts, DevDatabase database, LoginThrottle throttle, DevServerOptions options, ILoggerFactory logs) =>
         {
             var query = context.Request.Query;
             string? name = query["platformUserId"];
             string? pin = query["userPIN"];
-            if (query["platformId"] != "1" || string.IsNullOrWhiteSpace(name) || string.IsNullOrEmpty(pin))
+            if (query["platformId"] != "1" || string.IsNullOrWhiteSpace(name) || string.IsNullOrEmpty(pin) || name.Length > 254 || pin.Length > 64)
                 return Error(DevAccounts.MalformedCode);
             var now = options.Clock.GetUtcNow();
             var (code, account) = accounts.CheckPin(name, pin);
-            if (account is not null)
+            // An unknown name answers as a wrong PIN does: the reply must not tell which names exist.
+            if (account is null)
+                return Error(DevAccounts.WrongPinCode);
+            context.Items[RequestJournalMiddleware.AccountIdItem] = account.Id;
+            using var write = database.Write();
+            using var transaction = write.BeginTransaction();
+            if (!throttle.MayTry(write.Connection, transaction, account.Id, now))
             {
-                context.Items[RequestJournalMiddleware.AccountIdItem] = account.Id;
-                if (!throttle.MayTry(account.Id, now))
-                {
-                    logs.CreateLogger(typeof(LoginEndpoint).FullName!).LogWarning("Login for account {Account} refused: too many wrong PINs.", account.Id);
-                    return Error(DevAccounts.WrongPinCode);
-                }
+                logs.CreateLogger(typeof(LoginEndpoint).FullName!).LogWarning("Login for account {Account} refused: too many wrong PINs.", account.Id);
+                return Error(DevAccounts.WrongPinCode);
             }
-            if (code != 0 || account is null)
+            if (code != 0)
             {
-                if (account is not null)
-                    throttle.Failed(account.Id, now);
-                return Error(code);
+                throttle.Failed(write.Connection, transaction, account.Id, now);
+                transaction.Commit();
+                return Error(DevAccounts.WrongPinCode);
             }
-            throttle.Succeeded(account.Id);
-            string? token = accounts.IssueToken(account.PlatformUserId);
+            throttle.Succeeded(write.Connection, transaction, account.Id);
+            string? token = DevAccounts.IssueToken(write.Connection, transaction, account.PlatformUserId);
+            transaction.Commit();
             if (token is null)
-                return Error(DevAccounts.UnknownUserCode);
+                return Error(DevAccounts.WrongPinCode);
             bool byName = name != account.PlatformUserId;
             return Results.Json(new Dictionary<string, object?>
             {

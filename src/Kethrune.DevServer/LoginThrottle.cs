@@ -1,23 +1,53 @@
-using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// PINs are short: after a few wrong tries an account takes no more guesses for a while,
-/// right or wrong, so a PIN cannot be walked through.
+/// PINs are short: after a few wrong tries an account takes no more guesses for a while, right or wrong, so a
+/// PIN cannot be walked through. The count lives in the database, so restarting the server lifts nothing.
+/// Every method works on the caller's connection and transaction (a batch call's, or a write scope's).
 /// </summary>
 public sealed class LoginThrottle
 {
     public const int MaxFailures = 5;
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(15);
 
-    private readonly ConcurrentDictionary<long, (int Count, DateTimeOffset First)> _failures = new();
+    public bool MayTry(SqliteConnection connection, SqliteTransaction? transaction, long accountId, DateTimeOffset now)
+    {
+        using var command = Command(connection, transaction, "SELECT failures, first_at FROM login_failures WHERE account_id = $account;");
+        command.Parameters.AddWithValue("$account", accountId);
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+            return true;
+        return reader.GetInt32(0) < MaxFailures || now.ToUnixTimeMilliseconds() - reader.GetInt64(1) > (long)Window.TotalMilliseconds;
+    }
 
-    public bool MayTry(long accountId, DateTimeOffset now)
-        => !_failures.TryGetValue(accountId, out var f) || now - f.First > Window || f.Count < MaxFailures;
+    public void Failed(SqliteConnection connection, SqliteTransaction? transaction, long accountId, DateTimeOffset now)
+    {
+        using var command = Command(connection, transaction, """
+            INSERT INTO login_failures (account_id, failures, first_at) VALUES ($account, 1, $now)
+            ON CONFLICT (account_id) DO UPDATE SET
+                failures = CASE WHEN $now - first_at > $window THEN 1 ELSE failures + 1 END,
+                first_at = CASE WHEN $now - first_at > $window THEN $now ELSE first_at END;
+            """);
+        command.Parameters.AddWithValue("$account", accountId);
+        command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        command.Parameters.AddWithValue("$window", (long)Window.TotalMilliseconds);
+        command.ExecuteNonQuery();
+    }
 
-    public void Failed(long accountId, DateTimeOffset now)
-        => _failures.AddOrUpdate(accountId, _ => (1, now), (_, f) => now - f.First > Window ? (1, now) : (f.Count + 1, f.First));
+    public void Succeeded(SqliteConnection connection, SqliteTransaction? transaction, long accountId)
+    {
+        using var command = Command(connection, transaction, "DELETE FROM login_failures WHERE account_id = $account;");
+        command.Parameters.AddWithValue("$account", accountId);
+        command.ExecuteNonQuery();
+    }
 
-    public void Succeeded(long accountId) => _failures.TryRemove(accountId, out _);
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
 }

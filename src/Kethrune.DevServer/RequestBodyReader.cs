@@ -46,6 +46,24 @@ internal static class RequestBodyReader
         }
     }
 
+    /// <summary>The body as it came, up to <paramref name="cap"/> bytes; Truncated when more followed.</summary>
+    public static async Task<(byte[] Bytes, bool Truncated)> ReadRawAsync(HttpRequest request, int cap, CancellationToken cancel)
+    {
+        request.EnableBuffering();
+        request.Body.Position = 0;
+        try
+        {
+            return await ReadCappedAsync(request.Body, cap, cancel);
+        }
+        finally
+        {
+            request.Body.Position = 0;
+        }
+    }
+
+    public static bool LooksGzipped(HttpRequest request, byte[] head)
+        => IsGzipEncoded(request) || (head.Length >= 2 && head[0] == 0x1f && head[1] == 0x8b);
+
     private static bool IsGzipEncoded(HttpRequest request)
     {
         foreach (var value in request.Headers.ContentEncoding)

@@ -1,20 +1,25 @@
 using System.Text;
 using Microsoft.AspNetCore.Connections;
-using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// Writes every request to request_journal, tokens, PINs and passwords masked. The row goes in before the reply's headers leave,
-/// so a test that has its answer can already read the entry.
+/// Journals each request to an endpoint the server serves, tokens, PINs and passwords masked; requests to
+/// unknown paths or with a method the path does not take leave no row. The row is queued before the reply's
+/// headers leave, so a test that has its answer reads the entry (reads wait for the queue).
 /// </summary>
-internal sealed class RequestJournalMiddleware(RequestDelegate next, DevDatabase database, ILogger<RequestJournalMiddleware> log)
+internal sealed class RequestJournalMiddleware(RequestDelegate next, JournalDatabase journal, ILogger<RequestJournalMiddleware> log)
 {
     /// <summary>Handlers that know the caller's account put its id (long) here.</summary>
     public const string AccountIdItem = "Kethrune.DevServer.AccountId";
 
     public async Task InvokeAsync(HttpContext context)
     {
+        if (!IsServed(context))
+        {
+            await next(context);
+            return;
+        }
         long atMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         string body = await ReadBodyAsync(context);
         int recorded = 0;
@@ -25,14 +30,7 @@ internal sealed class RequestJournalMiddleware(RequestDelegate next, DevDatabase
                 return;
             var request = context.Request;
             long? accountId = context.Items.TryGetValue(AccountIdItem, out var id) && id is long value ? value : null;
-            try
-            {
-                database.AddJournalEntry(atMs, request.Method, request.Path.Value ?? "", SecretScrubber.Query(request.QueryString.Value ?? ""), SecretScrubber.Body(body), status, accountId);
-            }
-            catch (Exception ex) when (ex is SqliteException or ObjectDisposedException)
-            {
-                log.LogError(ex, "Could not journal {Method} {Path}.", request.Method, request.Path.Value);
-            }
+            journal.Add(atMs, request.Method, request.Path.Value ?? "", SecretScrubber.Query(request.QueryString.Value ?? ""), body, status, accountId);
         }
 
         context.Response.OnStarting(() =>
@@ -55,18 +53,31 @@ internal sealed class RequestJournalMiddleware(RequestDelegate next, DevDatabase
         }
     }
 
+    // Routing has run: a served request has an endpoint that takes its method.
+    private static bool IsServed(HttpContext context)
+    {
+        var methods = context.GetEndpoint()?.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods;
+        return methods is not null && methods.Contains(context.Request.Method, StringComparer.OrdinalIgnoreCase);
+    }
+
     private async Task<string> ReadBodyAsync(HttpContext context)
     {
+        var request = context.Request;
+        if (request.ContentLength is 0)
+            return "";
+        if (request.ContentType?.StartsWith("multipart/", StringComparison.OrdinalIgnoreCase) == true)
+            return "[multipart body: not kept]";
         try
         {
-            var read = await RequestBodyReader.ReadAsync(context.Request, RequestBodyReader.DefaultCap, context.RequestAborted);
+            var read = await RequestBodyReader.ReadAsync(request, RequestBodyReader.DefaultCap, context.RequestAborted);
             if (read.BadGzip)
-                log.LogWarning("{Method} {Path}: the body looks gzipped but does not inflate; journaled as received.", context.Request.Method, context.Request.Path.Value);
-            return Encoding.UTF8.GetString(read.Bytes);
+                log.LogWarning("{Method} {Path}: the body looks gzipped but does not inflate; journaled as received.", request.Method, request.Path.Value);
+            string text = Encoding.UTF8.GetString(read.Bytes);
+            return request.HasFormContentType ? SecretScrubber.Form(text) : SecretScrubber.Body(text);
         }
         catch (Exception ex) when (ex is IOException or OperationCanceledException or BadHttpRequestException or ConnectionResetException)
         {
-            log.LogWarning("{Method} {Path}: could not read the body for the journal: {Error}", context.Request.Method, context.Request.Path.Value, ex.Message);
+            log.LogWarning("{Method} {Path}: could not read the body for the journal: {Error}", request.Method, request.Path.Value, ex.Message);
             return "";
         }
     }

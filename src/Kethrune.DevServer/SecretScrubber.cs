@@ -5,8 +5,8 @@ using System.Text.Json.Nodes;
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// Takes tokens, PINs and passwords out of what the journal keeps: query values and JSON members of those
-/// names, also inside arguments sent as JSON text. Text without any of them is kept exactly as received.
+/// Takes tokens, PINs and passwords out of what the journal keeps: query and form values and JSON members of
+/// those names, also inside arguments sent as JSON text. Text without any of them is kept exactly as received.
 /// </summary>
 public static class SecretScrubber
 {
@@ -27,27 +27,38 @@ public static class SecretScrubber
     {
         if (query.Length == 0)
             return query;
+        string bare = query.TrimStart('?');
+        string scrubbed = Form(bare);
+        return ReferenceEquals(scrubbed, bare) ? query : "?" + scrubbed;
+    }
+
+    /// <summary>A form-encoded body ("a=1&amp;b=2") with every secret value masked; unchanged text when it has none.</summary>
+    public static string Form(string form)
+    {
         bool changed = false;
-        string[] pairs = query.TrimStart('?').Split('&');
+        string[] pairs = form.Split('&');
         for (int i = 0; i < pairs.Length; i++)
         {
             int eq = pairs[i].IndexOf('=');
-            string key = Uri.UnescapeDataString((eq < 0 ? pairs[i] : pairs[i][..eq]).Replace('+', ' '));
+            string key = Uri.UnescapeDataString((eq < 0 ? pairs[i] : pairs[i][..eq]).Replace('+', ' ')).Trim();
             if (IsSecret(key) && !(eq >= 0 && pairs[i].Length == eq + 1))
             {
                 pairs[i] = (eq < 0 ? pairs[i] : pairs[i][..eq]) + "=" + Mask;
                 changed = true;
             }
         }
-        return changed ? "?" + string.Join('&', pairs) : query;
+        return changed ? string.Join('&', pairs) : form;
     }
 
     /// <summary>A body with every secret member masked when it is JSON; other text unchanged.</summary>
     public static string Body(string body)
     {
         string trimmed = body.TrimStart();
-        if (trimmed.Length == 0 || trimmed[0] is not ('{' or '['))
+        if (trimmed.Length == 0)
             return body;
+        // Form-encoded text can come without its content type.
+        if (trimmed[0] is not ('{' or '['))
+            return body.Contains('=') ? Form(body) : body;
         try
         {
             var node = JsonNode.Parse(body);

@@ -1,5 +1,8 @@
 namespace Kethrune.DevServer;
 
 /// <summary>An answered call kept for re-sends.</summary>
-/// <remarks><see cref="ReissueUser"/>: the answer handed out that account's token, which is not kept; a re-send gets a new one.</remarks>
+/// <remarks>
+/// <see cref="ReissueUser"/>: the answer handed out that account's token, which is not kept. A re-send runs the
+/// call again, so the credentials are checked as they stand now: a changed password gets no token.
+/// </remarks>
 internal sealed record StoredAnswer(int SeqNum, string CallHash, string ResultJson, string? ReissueUser = null);

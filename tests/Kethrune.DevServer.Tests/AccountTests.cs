@@ -110,7 +110,8 @@ public class AccountTests
         Assert.Empty(named.Data(1));
 
         Assert.Equal(3, (int)(await GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=1111"))["errorCode"]!);
-        Assert.Equal(2, (int)(await GetJson(server, "api/login?platformId=1&platformUserId=nobody&userPIN=4821"))["errorCode"]!);
+        // An unknown name answers as a wrong PIN does, so names cannot be probed.
+        Assert.Equal(3, (int)(await GetJson(server, "api/login?platformId=1&platformUserId=nobody&userPIN=4821"))["errorCode"]!);
         Assert.Equal(1, (int)(await GetJson(server, $"api/login?platformId=1&platformUserId={user}"))["errorCode"]!);
 
         foreach (string name in new[] { user, "rowan%20ash" })
@@ -182,6 +183,53 @@ public class AccountTests
         string stored = (string)command.ExecuteScalar()!;
         Assert.DoesNotContain(moved, stored);
         Assert.DoesNotContain(reissued, stored);
+
+        // Once the password is changed, re-sending the old answer's call gets no token and signs nobody out.
+        owner.Token = reissued;
+        var changed = await owner.PostAsync(Map("createMapping", 4, "EMAIL", "fay@example.org", new JsonObject { ["password"] = "n3w-secret" }));
+        Assert.Equal("fay@example.org", (string)changed.Data(4)["data"]!);
+        var stale = await rival.PostAsync([Map("verifyCredentials", 6, "EMAIL", "fay@example.org", new JsonObject { ["password"] = "hunter22" })],
+            readOnly: false, batchId: rival.BatchId);
+        Assert.Equal("3", (string)stale.Data(6)["errorMessage"]!);
+        Assert.False(stale.Data(6).ContainsKey("data"));
+        Assert.NotNull(server.Host.Accounts.Authenticate(user, reissued));
+    }
+
+    [Fact]
+    public async Task TheLockOutSurvivesARestart()
+    {
+        using var folder = new TempFolder();
+        var options = new DevServerOptions { Port = 0, DataDir = folder.Sub("data") };
+        string user;
+        using (var first = DevServerHost.Start(options))
+        using (var http = new HttpClient { BaseAddress = first.BaseUrl })
+        {
+            var account = first.Accounts.Create("Lock");
+            first.Accounts.SetPin(account.AccountId, "4821");
+            user = account.PlatformUserId;
+            for (int i = 0; i < LoginThrottle.MaxFailures; i++)
+                await http.GetStringAsync($"api/login?platformId=1&platformUserId={user}&userPIN=000{i}");
+        }
+        using var second = DevServerHost.Start(options);
+        using var again = new HttpClient { BaseAddress = second.BaseUrl };
+        var reply = JsonNode.Parse(await again.GetStringAsync($"api/login?platformId=1&platformUserId={user}&userPIN=4821"))!;
+        Assert.Equal(3, (int)reply["errorCode"]!);
+        Assert.Contains(second.RecentWarnings(), w => w.Contains("too many wrong PINs"));
+    }
+
+    [Theory]
+    [InlineData("fay@example.org%00")]
+    [InlineData("fay%00@example.org")]
+    [InlineData("fay@exam%0Aple.org")]
+    public async Task PasswordResetRefusesControlCharacters(string email)
+    {
+        using var server = new TestServer();
+        var reply = await GetJson(server, "api/requestPasswordReset?email=" + email);
+        Assert.Equal("invalid_email", (string)reply["errorMessage"]!);
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM password_resets;";
+        Assert.Equal(0L, (long)command.ExecuteScalar()!);
     }
 
     [Fact]

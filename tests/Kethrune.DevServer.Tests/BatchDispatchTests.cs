@@ -27,7 +27,8 @@ public class BatchDispatchTests
             Assert.Contains("Unknown call", (string)reply.Data(seq)["errorMessage"]!);
         }
         Assert.Equal(1, (int)reply.Data(3)["run"]!);
-        Assert.Contains(server.Host.RecentWarnings(), w => w.Contains("Unknown call NoSuchService.x"));
+        // One line for the batch, naming both.
+        Assert.Single(server.Host.RecentWarnings(), w => w.Contains("unknown call") && w.Contains("NoSuchService.x") && w.Contains("UserService.InitUser"));
 
         // A write call on the read-only path is unknown there.
         var readOnly = await client.PostAsync([new TestCall("MapService", "startMap", 0)], readOnly: true);

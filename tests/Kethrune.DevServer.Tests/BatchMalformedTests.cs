@@ -18,6 +18,13 @@ public class BatchMalformedTests
 
     private static byte[] Gz(string text) => BatchTestClient.Gzip(text);
 
+    private static void ManyCalls(JsonObject body, int count)
+    {
+        var calls = body["batch"]!["calls"]!.AsArray();
+        for (int seq = calls.Count; seq < count; seq++)
+            calls.Add(new JsonObject { ["method"] = "setFlag", ["service"] = "UserService", ["seqNum"] = seq, ["args"] = new JsonObject { ["flagName"] = "f", ["amount"] = seq } });
+    }
+
     /// <summary>Name, body bytes, and whether the body still names the user and versions for the hash.</summary>
     public static TheoryData<string, byte[], bool> Bodies()
     {
@@ -55,6 +62,9 @@ public class BatchMalformedTests
             { "no sessionId", Gz(GoodJson(b => b.Remove("sessionId"))), true },
             { "batchId as text", Gz(GoodJson(b => b["batchId"] = "1")), true },
             { "no batchId", Gz(GoodJson(b => b.Remove("batchId"))), true },
+            { "1,000 calls", Gz(GoodJson(b => ManyCalls(b, 1000))), true },
+            { "a 300 KB session id", Gz(GoodJson(b => b["sessionId"] = new string('s', 300 * 1024))), true },
+            { "a long method name", Gz(GoodJson(b => FirstCall(b)["method"] = new string('m', 200))), true },
         };
     }
 

@@ -42,7 +42,8 @@ public class DevDatabaseTests
         string first = SchemaDump(file);
         Assert.Contains("table accounts", first);
         Assert.Contains("table player_state", first);
-        Assert.Contains("table request_journal", first);
+        // The request journal has a file of its own.
+        Assert.DoesNotContain("table request_journal", first);
         Assert.Contains("table log_lines", first);
 
         using (var again = DevDatabase.Open(folder.Path))

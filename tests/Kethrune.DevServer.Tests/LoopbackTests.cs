@@ -26,6 +26,32 @@ public class LoopbackTests
         Assert.Equal("OK", await b.Http.GetStringAsync("content/ping.txt"));
     }
 
+    [Theory]
+    [InlineData("Host: attacker.example", 403)]
+    [InlineData("Host: 127.0.0.1.nip.io", 403)]
+    [InlineData("Host: localhost", 200)]
+    [InlineData("Host: [::1]", 200)]
+    [InlineData("Origin: http://attacker.example", 403)]
+    [InlineData("Origin: null", 403)]
+    [InlineData("Origin: http://127.0.0.1:1", 403)]
+    [InlineData("Sec-Fetch-Site: cross-site", 403)]
+    [InlineData("Origin: http://127.0.0.1:{port}", 200)]
+    [InlineData("Sec-Fetch-Site: none", 200)]
+    public async Task OnlyLoopbackHostsAndNoForeignPagesAreServed(string header, int status)
+    {
+        using var server = new TestServer();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "api/login?platformId=1&platformUserId=x&userPIN=1234");
+        var (name, value) = (header[..header.IndexOf(':')], header[(header.IndexOf(':') + 2)..].Replace("{port}", server.Host.Port.ToString()));
+        if (name == "Host")
+            request.Headers.Host = value + ":" + server.Host.Port;
+        else
+            request.Headers.TryAddWithoutValidation(name, value);
+        using var response = await server.Http.SendAsync(request);
+        Assert.Equal(status, (int)response.StatusCode);
+        if (status == 403)
+            Assert.Empty(server.Host.Journal.Entries());
+    }
+
     [Fact]
     public async Task OtherLoopbackAddressesAreNotServed()
     {

@@ -40,7 +40,7 @@ public class RequestJournalTests
     }
 
     [Fact]
-    public async Task EveryRequestIsJournaledWithItsStatusInOrder()
+    public async Task EveryServedRequestIsJournaledWithItsStatusInOrder()
     {
         using var server = new TestServer();
         await server.Http.GetStringAsync("content/ping.txt");
@@ -49,33 +49,75 @@ public class RequestJournalTests
         (await server.Http.GetAsync("content/nothing.json")).Dispose();
 
         var entries = server.Host.Journal.Entries();
-        Assert.Equal(["/content/ping.txt", "/api/batch", "/api/readonlybatch", "/content/nothing.json"], entries.Select(e => e.Path));
-        // The batch paths take POST only; a body they cannot read still gets a protocol reply.
-        Assert.Equal([200, 404, 200, 404], entries.Select(e => e.Status));
-        Assert.Equal("x", entries[2].Body);
+        // The batch paths take POST only: a GET reaches no endpoint and leaves no row. A body the batch path
+        // cannot read still gets a protocol reply; a missing content file is a served 404.
+        Assert.Equal(["/content/ping.txt", "/api/readonlybatch", "/content/nothing.json"], entries.Select(e => e.Path));
+        Assert.Equal([200, 200, 404], entries.Select(e => e.Status));
+        Assert.Equal("x", entries[1].Body);
         Assert.Empty(server.Host.Journal.Entries("/api/log"));
-        Assert.Single(server.Host.Journal.Entries("/api/batch"));
+        Assert.Empty(server.Host.Journal.Entries("/api/batch"));
 
         server.Host.Journal.Clear();
         Assert.Empty(server.Host.Journal.Entries());
     }
 
     [Fact]
-    public async Task BodiesAreCappedAtOneMegabyte()
+    public async Task UnknownPathsLeaveNoRowAndKeptBodiesAreAShortPrefix()
     {
         using var server = new TestServer();
-        // A gzip that inflates to 8 MB must stop at the cap, not fill memory.
-        string big = new('a', 8 * 1024 * 1024);
-        using var gz = new ByteArrayContent(Gzip(big));
-        (await server.Http.PostAsync("api/other", gz)).Dispose();
-        using var raw = new StringContent(new string('b', 2 * 1024 * 1024));
-        (await server.Http.PostAsync("api/other", raw)).Dispose();
+        long before = server.Host.Journal.TotalChars;
+        string kilobyte = new('k', 1024);
+        await Task.WhenAll(Enumerable.Range(0, 100).Select(async i =>
+        {
+            using var content = new StringContent(kilobyte);
+            (await server.Http.PostAsync(i % 2 == 0 ? $"api/nothing{i}" : $"elsewhere/{i}", content)).Dispose();
+        }));
+        Assert.True(server.Host.Journal.TotalChars - before <= 4096, $"{server.Host.Journal.TotalChars - before} characters kept");
+        Assert.Empty(server.Host.Journal.Entries());
 
-        var entries = server.Host.Journal.Entries("api/other");
-        Assert.Equal(2, entries.Count);
-        Assert.Equal(1024 * 1024, entries[0].Body.Length);
-        Assert.Equal(1024 * 1024, entries[1].Body.Length);
+        // A served path keeps only the head of a body, however large it inflates.
+        using var gz = new ByteArrayContent(Gzip(new string('a', 8 * 1024 * 1024)));
+        (await server.Http.PostAsync("api/readonlybatch", gz)).Dispose();
+        using var raw = new StringContent(new string('b', 2 * 1024 * 1024));
+        (await server.Http.PostAsync("api/readonlybatch", raw)).Dispose();
+        var entries = server.Host.Journal.Entries("api/readonlybatch");
+        Assert.Equal([JournalDatabase.MaxBodyChars, JournalDatabase.MaxBodyChars], entries.Select(e => e.Body.Length));
         Assert.All(entries[1].Body, c => Assert.Equal('b', c));
+        // The journal is a file of its own: the game state's file does not grow with it.
+        Assert.True(File.Exists(Path.Combine(server.DataDir, JournalDatabase.FileName)));
+    }
+
+    [Fact]
+    public async Task TheOldestRowsGoOnceTheJournalIsFull()
+    {
+        const long cap = 64 * 1024;
+        using var server = new TestServer(o => o.JournalMaxChars = cap);
+        string body = new('z', 4 * 1024);
+        for (int i = 0; i < 60; i++)
+        {
+            using var content = new StringContent(body);
+            (await server.Http.PostAsync($"api/readonlybatch?n={i}", content)).Dispose();
+        }
+
+        var entries = server.Host.Journal.Entries();
+        Assert.True(server.Host.Journal.TotalChars <= cap, $"{server.Host.Journal.TotalChars} characters kept");
+        Assert.InRange(entries.Count, 5, 16);
+        // The newest rows stay, without a gap.
+        Assert.Equal(Enumerable.Range(60 - entries.Count, entries.Count).Select(i => $"?n={i}"), entries.Select(e => e.Query));
+    }
+
+    [Fact]
+    public async Task FormBodiesAreScrubbedLikeQueries()
+    {
+        using var server = new TestServer();
+        using var form = new FormUrlEncodedContent([new("userPIN", "4321"), new("password", "hunter22"), new("log", "kept")]);
+        (await server.Http.PostAsync("api/log", form)).Dispose();
+        // No form content type, still form-encoded.
+        using var bare = new StringContent("user=7&authHash=tok-secret", Encoding.UTF8, "text/plain");
+        (await server.Http.PostAsync("api/log", bare)).Dispose();
+
+        var bodies = server.Host.Journal.Entries("api/log").Select(e => e.Body).ToList();
+        Assert.Equal(["userPIN=***&password=***&log=kept", "user=7&authHash=***"], bodies);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>One ability of a hero: its template, priority, slot and whether it is unlocked.</summary>

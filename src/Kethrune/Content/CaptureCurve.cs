@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 public sealed record CaptureCurve(string Rarity, double ChanceToCapture, int CostToCapture, int RewardForRejecting);

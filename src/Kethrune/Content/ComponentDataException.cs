@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>Template data that a component cannot take; it stops the build of that template.</summary>

@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>A set of source templates that cannot be turned into a catalog.</summary>

@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 public sealed record DestroyCurve(string Rarity, double DestroyMultiplier);

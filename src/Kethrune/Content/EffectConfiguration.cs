@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>One visual effect of an effects template: which effect, its scale, tint, offsets and timing.</summary>

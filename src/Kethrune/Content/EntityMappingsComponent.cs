@@ -1,5 +1,8 @@
 using System.Globalization;
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Content;
 

@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>The stored record of an entity: level, statistics, training and gear.</summary>

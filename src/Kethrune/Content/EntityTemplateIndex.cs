@@ -1,5 +1,8 @@
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Content;
 

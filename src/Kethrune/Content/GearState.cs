@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>What a hero has equipped, as the server stores it (slot name to equip data).</summary>

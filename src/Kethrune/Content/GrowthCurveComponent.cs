@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>The hero growth table: per level, the fast, slow, normal and commander values.</summary>

@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 public sealed record GrowthCurveData(int Level, int Fast, int Slow, int Normal, int Commander);

@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>One guild level: the aether it needs and its reward grants as content writes them.</summary>

@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>Guild levels: aether needed and rewards per level.</summary>

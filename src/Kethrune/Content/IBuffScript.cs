@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>The part of an event script component that buff-script holders read.</summary>

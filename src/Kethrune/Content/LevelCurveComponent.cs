@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>A level curve: experience per level, crystal cost and destroy embers; or the list of level curves.</summary>

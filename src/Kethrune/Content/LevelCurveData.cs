@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 public sealed record LevelCurveData(int Level, int XpDistance, int XpCrystal, int DestroyEmbers);

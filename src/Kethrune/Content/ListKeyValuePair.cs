@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>One map entry in a form that travels with a package: a key and its list.</summary>

@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>What a settable component member holds, which decides the template values it accepts.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Content;
 

@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>One renown title level: the renown it needs and its reward grants as content writes them.</summary>

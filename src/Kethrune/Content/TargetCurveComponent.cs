@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>Stat targets per level: defence, magic defence, luck, power and hit ratings.</summary>

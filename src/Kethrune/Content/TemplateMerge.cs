@@ -1,3 +1,4 @@
+using Kethrune.Content.Delivery;
 namespace Kethrune.Content;
 
 /// <summary>Inheritance between source templates: a flattened parent merged into its child.</summary>

@@ -13,7 +13,7 @@ public abstract class BaseUpdateable
 
     public bool IsComplete => m_complete;
 
-    public void QueueForUpdates() => ServiceLocator.UpdateQueue?.QueueForUpdates(this);
+    public void QueueForUpdates() => CoreServices.UpdateQueue?.QueueForUpdates(this);
 
     public void RemoveForUpdates() => m_complete = true;
 

@@ -24,7 +24,7 @@ public sealed class CountdownTimer : Behaviour
     private double NowMilliseconds()
     {
         if (NowSource != null) return NowSource();
-        var time = ServiceLocator.time ?? throw new InvalidOperationException(GameTime.TOO_EARLY_MESSAGE);
+        var time = CoreServices.time ?? throw new InvalidOperationException(GameTime.TOO_EARLY_MESSAGE);
         return time.projectedServerTimeInMilliseconds;
     }
 

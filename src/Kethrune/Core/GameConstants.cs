@@ -223,15 +223,15 @@ public static class GameConstants
     /// <summary>The registry camera that draws a layer; the toaster camera wins layer 18, which it shares with the top layer.</summary>
     public static Camera? GetCameraForLayer(int layer)
     {
-        if (layer == DIALOG_LAYER) return ServiceLocator.DialogCamera;
-        if (layer == DIALOG_2_LAYER) return ServiceLocator.Dialog2Camera;
-        if (layer == DIALOG_3_LAYER) return ServiceLocator.Dialog3Camera;
-        if (layer == TOASTER_LAYER) return ServiceLocator.ToasterCamera;
-        if (layer == TOP_LAYER) return ServiceLocator.TOPCamera;
-        if (layer == HUD_LAYER) return ServiceLocator.HUDCamera;
-        if (layer == SLIDE_OUT_LAYER) return ServiceLocator.SlideOutCamera;
-        if (layer == SLIDE_OUT_MASK_LAYER) return ServiceLocator.SlideOutMaskCamera;
-        return ServiceLocator.GameboardCamera;
+        if (layer == DIALOG_LAYER) return CoreServices.DialogCamera;
+        if (layer == DIALOG_2_LAYER) return CoreServices.Dialog2Camera;
+        if (layer == DIALOG_3_LAYER) return CoreServices.Dialog3Camera;
+        if (layer == TOASTER_LAYER) return CoreServices.ToasterCamera;
+        if (layer == TOP_LAYER) return CoreServices.TOPCamera;
+        if (layer == HUD_LAYER) return CoreServices.HUDCamera;
+        if (layer == SLIDE_OUT_LAYER) return CoreServices.SlideOutCamera;
+        if (layer == SLIDE_OUT_MASK_LAYER) return CoreServices.SlideOutMaskCamera;
+        return CoreServices.GameboardCamera;
     }
 
     public static string deviceAdvertisingIdentifier => IS_KINDLE ? DEVICE_IDENTIFIER : ANDROID_ADVERTISING_ID;

@@ -146,7 +146,7 @@ public static class GameLog
     /// <summary>Hides the signed-in account's token wherever it occurs in a text.</summary>
     public static string Scrub(string text)
     {
-        string token = GameState.Authentication?.Token ?? "";
+        string token = CoreServices.Authentication?.Token ?? "";
         if (token.Length == 0 || text.Length == 0) return text;
         return text.Replace(token, SCRUBBED_TOKEN, StringComparison.Ordinal);
     }
@@ -185,7 +185,7 @@ public static class GameLog
             m_Queue = new StringBuilder();
         }
 
-        var auth = GameState.Authentication;
+        var auth = CoreServices.Authentication;
         string screenName = string.IsNullOrEmpty(auth?.ScreenName) ? "none" : auth.ScreenName;
         string userId = string.IsNullOrEmpty(auth?.PlatformUserId) ? "none" : auth.PlatformUserId;
         var fields = new List<KeyValuePair<string, string>>
@@ -195,7 +195,7 @@ public static class GameLog
             new("userid", userId),
             new("clientPlatform", GameLogSettings.PlatformName),
             new("deviceId", ""),
-            new("sessionId", GameState.SessionId ?? ""),
+            new("sessionId", CoreServices.SessionId ?? ""),
             new("firstSession", GameLogSettings.FirstSession ? "True" : "False"),
             new("appVersion", GameLogSettings.AppVersion),
             new("deviceModel", GameLogSettings.DeviceModel),

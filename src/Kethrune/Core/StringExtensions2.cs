@@ -122,7 +122,7 @@ public static class StringExtensions2
     {
         if (text == null) return null;
         foreach (var (from, to) in s_macros) text = text.Replace(from, to, StringComparison.Ordinal);
-        return text.Replace("{screenname}", GameState.Authentication?.ScreenName ?? "", StringComparison.Ordinal);
+        return text.Replace("{screenname}", CoreServices.Authentication?.ScreenName ?? "", StringComparison.Ordinal);
     }
 
     /// <summary>The package part of "package:asset"; the whole text without ":".</summary>

@@ -31,7 +31,7 @@ public static class Util
     /// <summary>The age of a chat message sent at <paramref name="timeMs"/> of projected server time.</summary>
     public static string FormatChatTime(double timeMs)
     {
-        var clock = ServiceLocator.time ?? throw new InvalidOperationException(GameTime.TOO_EARLY_MESSAGE);
+        var clock = CoreServices.time ?? throw new InvalidOperationException(GameTime.TOO_EARLY_MESSAGE);
         return FormatChatTime(timeMs, clock.projectedServerTimeInMilliseconds);
     }
 

@@ -1,7 +1,10 @@
+using Kethrune.Content;
 using System.Globalization;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Heroes;
 

@@ -2,6 +2,9 @@ using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Player;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Heroes;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Net;
 

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using Kethrune.Core;
 using Kethrune.UI;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Net;
 
@@ -17,6 +19,8 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
     private protected string m_LastError = "Unknown";
     private protected string m_ErrorService = "Unknown Service";
     private protected string m_ErrorMethod = "Unknown Method";
+    // Whether the last failure's reply named the failed call; when none did, a stop names the call that ran out.
+    private bool m_CallNamedByReply;
     private protected double m_LastBatchReceivedAbsoluteTime;
     private double m_NextRetryTime = -1;
     private bool m_IsStopped;
@@ -169,6 +173,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
         try { body = WriteBody(); }
         catch (Exception ex)
         {
+            m_CallNamedByReply = false;
             // A call whose arguments cannot be written would fail the same way on every post.
             m_LastError = "Could not write the batch: " + ex.Message;
             GameLog.error(m_LastError, LogSection);
@@ -206,9 +211,39 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
     {
         m_RequestInFlight = false;
         m_LastError = request.Error ?? "Unknown";
+        m_CallNamedByReply = false;
         GameLog.warn("Request error : " + m_LastError);
-        Guarded(attemptRetry, "retry decision");
+        Guarded(RetryUnanswered, "retry decision");
         Guarded(WakePartner, "waking the " + PartnerLabel);
+    }
+
+    /// <summary>How long a batch waits between posts while the server is out of reach: the watchdog's lost-probe period.</summary>
+    public const int OutageRetryMs = (int)(RootScreenController.LostProbeSeconds * 1000);
+
+    // No answer came. While the watchdog shows the lost-connection screen the server is out of reach, not refusing:
+    // the batch waits for it without spending its calls' retries, so an outage ends in the watchdog's reconnect
+    // rather than in an out-of-sync stop. Until the watchdog knows, the retries count as usual, and it is asked
+    // to look now rather than at its next minute.
+    private void RetryUnanswered()
+    {
+        var watchdog = ServiceLocator.RootScreen;
+        bool alive = watchdog != null && watchdog.IsAlive;
+        if (alive && watchdog!.ConnectionLost && m_versionValid && m_manifestVersionValid && m_CurrentBatch.Count > 0)
+        {
+            m_isRetrying = true;
+            m_NextRetryTime = Clock() + OutageRetryMs;
+            return;
+        }
+        if (alive) watchdog!.ProbeNow();
+        attemptRetry();
+    }
+
+    /// <summary>Posts a batch that is waiting out its back-off at once (the connection just came back).</summary>
+    public void RetryNow()
+    {
+        if (!m_isRetrying || m_RequestInFlight || m_IsStopped) return;
+        m_NextRetryTime = -1;
+        checkOrFlush(true);
     }
 
     private void Guarded(Action action, string what)
@@ -239,6 +274,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
 
     public void HandleRequestSuccess(HTTPRequest request)
     {
+        m_CallNamedByReply = false;
         try
         {
             OnReplyArriving();
@@ -296,6 +332,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
                         m_LastError = data.TryGetValue("errorMessage", out var message) ? message as string ?? "" : "Unknown call failure";
                         m_ErrorService = element.GetValueOrDefault("service") as string ?? "Unknown Service";
                         m_ErrorMethod = element.GetValueOrDefault("method") as string ?? "Unknown Method";
+                        m_CallNamedByReply = true;
                         OnCallFailed(element);
                         if (code == GameConstants.ERROR_APP_VERSION_BEHIND) m_versionValid = false;
                         if (code == GameConstants.MANIFEST_ERROR_APP_VERSION_BEHIND) m_manifestVersionValid = false;
@@ -408,7 +445,16 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
             if (t.Dispatched) continue;
             t.RetryCount++;
             if (t.RetryCount <= t.RetryMax) retries.Enqueue(t);
-            else if (!GiveUpOn(t)) canRetry = false;
+            else if (!GiveUpOn(t))
+            {
+                if (canRetry && !m_CallNamedByReply)
+                {
+                    // No answer, a bad hash or a broken reply names no call: the stop names the one that ran out.
+                    m_ErrorService = t.Service;
+                    m_ErrorMethod = t.Method;
+                }
+                canRetry = false;
+            }
             delay = Math.Max(delay, t.RetryCount * t.RetryBackoffMs + 1);
         }
         m_CurrentBatch = retries;

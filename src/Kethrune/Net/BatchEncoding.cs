@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Net;
 

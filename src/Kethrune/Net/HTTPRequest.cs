@@ -4,6 +4,8 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Net;
 

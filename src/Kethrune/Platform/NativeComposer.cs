@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Platform;
 

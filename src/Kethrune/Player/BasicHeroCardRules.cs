@@ -1,6 +1,9 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Player;
 

@@ -1,5 +1,8 @@
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Player;
 

@@ -1,8 +1,11 @@
+using Kethrune.Content;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Net;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Player;
 

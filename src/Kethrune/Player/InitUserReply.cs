@@ -1,6 +1,8 @@
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Player;
 

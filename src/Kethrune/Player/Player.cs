@@ -2,6 +2,9 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using EventRecord = Kethrune.Player.Events;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Player;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Rigs;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.UI;
 

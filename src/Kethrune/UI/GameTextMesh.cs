@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.UI;
 

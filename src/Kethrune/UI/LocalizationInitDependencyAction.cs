@@ -1,4 +1,6 @@
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.UI;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.UI;
 

@@ -3,6 +3,8 @@ using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.Tests.Core;
 using Kethrune.Tests.Startup;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Accounts;
 

@@ -1,5 +1,8 @@
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Accounts;
 

@@ -4,6 +4,8 @@ using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.Tests.Player;
 using Kethrune.Tests.Startup;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Accounts;
 

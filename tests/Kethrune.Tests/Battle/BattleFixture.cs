@@ -3,6 +3,10 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Heroes;
 using Kethrune.Tests.Content;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Battle;
 

@@ -3,6 +3,8 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Player;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Battle;
 

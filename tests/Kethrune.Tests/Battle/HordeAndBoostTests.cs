@@ -1,6 +1,11 @@
+using Kethrune.Content.Delivery;
+using Kethrune.Content;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Tests.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Battle;
 

@@ -3,6 +3,9 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Tests.Content;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Battle;
 

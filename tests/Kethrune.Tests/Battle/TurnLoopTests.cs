@@ -1,5 +1,8 @@
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Battle;
 

@@ -1,6 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content;
 

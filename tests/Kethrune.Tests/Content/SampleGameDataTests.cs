@@ -2,6 +2,10 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content;
 

@@ -2,6 +2,9 @@ using System.Reflection;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Platform;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 

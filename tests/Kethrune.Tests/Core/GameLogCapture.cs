@@ -1,5 +1,9 @@
 using System.Text;
 using Kethrune.Engine;
+using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 

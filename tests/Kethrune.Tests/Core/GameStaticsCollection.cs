@@ -1,3 +1,7 @@
+using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 namespace Kethrune.Tests.Core;
 
 /// <summary>Tests that touch the process-wide registry, constants and game state run one at a time.</summary>

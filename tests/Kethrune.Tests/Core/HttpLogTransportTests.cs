@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 

@@ -2,6 +2,8 @@ using System.IO.Compression;
 using System.Text;
 using Kethrune.Core;
 using Kethrune.Net;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Core;
 

@@ -2,6 +2,9 @@ using System.Net.Sockets;
 using Kethrune.Core;
 using Kethrune.Desktop;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Desktop;
 

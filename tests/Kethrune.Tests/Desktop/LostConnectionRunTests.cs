@@ -1,5 +1,8 @@
 using Kethrune.Core;
 using Kethrune.Desktop;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Desktop;
 
@@ -28,5 +31,31 @@ public sealed class LostConnectionRunTests : IDisposable
         Assert.Equal(0, exit);
         string drawn = File.ReadAllText(shot);
         Assert.Contains("No Connection Found", drawn);
+    }
+
+    [Fact]
+    public void APanicIsReportedAsAPanicNotAsAnUncaughtException()
+    {
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        var stdout = new StringWriter();
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var previous = GameLog.Sink;
+        GameLog.Sink = (_, line) => logged.Enqueue(line);
+        int exit;
+        try
+        {
+            // Three refused probes a second or two apart end in the no-connection panic.
+            exit = Program.Run(["--server", "http://127.0.0.1:1/", "--headless", "--frames", "420", "--data-dir", _dataDir], stdout, new StringWriter());
+        }
+        finally
+        {
+            GameLog.Sink = previous;
+        }
+
+        string output = stdout + "\n" + string.Join("\n", logged);
+        Assert.NotEqual(0, exit);
+        Assert.Contains("[PANIC] InternetConnection", output);
+        Assert.Contains("1 panic(s) during the run", output);
+        Assert.DoesNotContain("UNCAUGHT", output);
     }
 }

@@ -4,6 +4,8 @@ using Kethrune.DevServer;
 using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;
 
@@ -123,7 +125,8 @@ public sealed class DevServerBatchTests : IDisposable
             Assert.True(Write.RequestInFlight);
         }
         StepUntil(() => Write.IsStopped);
-        Assert.Equal("OOS: Unknown Service:Unknown Method - Unknown response failure",
+        // No reply named a call: the stop names the one that ran out.
+        Assert.Equal("OOS: UserService:initUser - Unknown response failure",
             Assert.IsType<PanicPopupBehavior>(PanicPopupBehavior.Current).Reason);
         Assert.Equal(4, _server.Journal.Entries("api/batch").Count);
     }

@@ -2,6 +2,8 @@ using System.Text;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;
 

@@ -4,6 +4,8 @@ using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.Tests.Engine.Net;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;
 

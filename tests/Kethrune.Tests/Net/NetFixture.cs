@@ -3,6 +3,8 @@ using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;
 

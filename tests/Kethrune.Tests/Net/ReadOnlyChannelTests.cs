@@ -1,6 +1,8 @@
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.UI;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;
 

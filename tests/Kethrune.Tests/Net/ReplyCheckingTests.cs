@@ -1,6 +1,8 @@
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.UI;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;
 
@@ -66,7 +68,8 @@ public sealed class ReplyCheckingTests : IDisposable
         _net.WriteWire.Fail("network error: connection refused");
         Assert.True(_net.Write.IsStopped);
         var panic = Assert.IsType<PanicPopupBehavior>(_net.Popup);
-        Assert.Equal("OOS: Unknown Service:Unknown Method - network error: connection refused", panic.Reason);
+        // No answer named a call: the stop names the call that ran out, not "Unknown Service:Unknown Method".
+        Assert.Equal("OOS: TestService:a - network error: connection refused", panic.Reason);
         _net.Advance(10_000);
         new TestTransaction("b", flush: true).queue();
         Assert.Equal(5, _net.WriteWire.Posts.Count);   // the init batch, the first post and three retries

@@ -1,6 +1,10 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Player;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Player;
 

@@ -3,6 +3,9 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Player;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Player;
 

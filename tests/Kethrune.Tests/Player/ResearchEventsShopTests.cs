@@ -1,6 +1,11 @@
+using Kethrune.Content.Delivery;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Player;
 

@@ -1,6 +1,9 @@
 using Kethrune.Core;
 using Kethrune.Rigs;
 using Kethrune.Tests.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Rigs;
 

@@ -1,7 +1,12 @@
+using Kethrune.Content.Delivery;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Player;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Roster;
 

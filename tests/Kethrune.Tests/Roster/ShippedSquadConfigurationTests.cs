@@ -1,6 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Heroes;
 using Kethrune.Tests.Content;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Roster;
 

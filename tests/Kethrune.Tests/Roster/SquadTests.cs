@@ -1,8 +1,13 @@
+using Kethrune.Content.Delivery;
+using Kethrune.Content;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Tests.Player;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Roster;
 

@@ -1,8 +1,12 @@
+using Kethrune.Content.Delivery;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Tests.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Scenarios;
 
@@ -15,13 +19,6 @@ public sealed class AccountScenarioTests : IDisposable
     private string ClientDir => Path.Combine(_game.Dir, "client");
 
     public void Dispose() => _game.Dispose();
-
-    private static EngineHost StartGame(HeadlessBackend backend)
-    {
-        var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
-        host.Start();
-        return host;
-    }
 
     /// <summary>A new run of the program on the same data folder and server.</summary>
     private void Restart()
@@ -55,7 +52,7 @@ public sealed class AccountScenarioTests : IDisposable
     public void ANewDeviceGetsAnAccountReachesCommanderSelectionAndComesBackToTheSameAccount()
     {
         string platformUserId;
-        using (var host = StartGame(new HeadlessBackend()))
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
 
@@ -82,7 +79,7 @@ public sealed class AccountScenarioTests : IDisposable
 
         // Second run: the stored account is checked and loaded; no new account is made.
         Restart();
-        using (var host = StartGame(new HeadlessBackend()))
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
             Assert.Equal(new[] { "accountCheck", "initUser" }, AccountTraffic().Take(2));
@@ -100,7 +97,7 @@ public sealed class AccountScenarioTests : IDisposable
 
         // ...so the third run goes past commander selection, behind the doors, to the town.
         Restart();
-        using (var host = StartGame(new HeadlessBackend()))
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "TownScene", 30);
             Assert.Equal("e_cmd_vaelthorn_war", GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
@@ -116,7 +113,7 @@ public sealed class AccountScenarioTests : IDisposable
         DeviceStore.Current.SetString(UserIdentificationManager.ACCOUNT_AUTH_TOKEN, "gone-token");
         DeviceStore.Current.Save();
 
-        using var host = StartGame(new HeadlessBackend());
+        using var host = LocalServerGame.StartGame(new HeadlessBackend());
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
 
         Assert.Equal(new[] { "accountCheck", "createAccount", "accountCheck", "initUser" }, AccountTraffic().Take(4));

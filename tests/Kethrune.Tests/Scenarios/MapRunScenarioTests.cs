@@ -1,8 +1,12 @@
+using Kethrune.Content.Delivery;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.Tests.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Scenarios;
 
@@ -20,13 +24,6 @@ public sealed class MapRunScenarioTests : IDisposable
         PlayerServices.Reset();
     }
 
-    private static EngineHost StartGame()
-    {
-        var host = new EngineHost(new HeadlessBackend()) { RootSceneBuilder = GameBootstrap.BuildRootScene };
-        host.Start();
-        return host;
-    }
-
     private void Restart()
     {
         ResetState();
@@ -37,7 +34,7 @@ public sealed class MapRunScenarioTests : IDisposable
     [Fact]
     public void ANewPlayerWhoStartedTheTutorialMapComesBackToItsMap()
     {
-        using (var host = StartGame())
+        using (var host = LocalServerGame.StartGame())
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
             var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
@@ -54,7 +51,7 @@ public sealed class MapRunScenarioTests : IDisposable
         }
 
         Restart();
-        using (var host = StartGame())
+        using (var host = LocalServerGame.StartGame())
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "DungeonExplorerScene", 30);
             var run = Assert.IsType<MapRunRecord>(GameState.Player!.CurrentMap);

@@ -3,6 +3,10 @@ using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Startup;
 

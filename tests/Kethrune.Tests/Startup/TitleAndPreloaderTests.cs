@@ -1,6 +1,9 @@
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.Startup;
 

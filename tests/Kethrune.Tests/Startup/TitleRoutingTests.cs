@@ -5,6 +5,8 @@ using Kethrune.Player;
 using Kethrune.Tests.Core;
 using Kethrune.Tests.Net;
 using Kethrune.Tests.Player;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Startup;
 

@@ -1,6 +1,9 @@
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests;
 
@@ -29,6 +32,14 @@ public sealed class LocalServerGame : IDisposable
 
     public string Dir { get; }
     public DevServerHost Server { get; }
+
+    /// <summary>The program started headless on <paramref name="backend"/> (a fake clock unless it says otherwise).</summary>
+    public static EngineHost StartGame(HeadlessBackend? backend = null)
+    {
+        var host = new EngineHost(backend ?? new HeadlessBackend()) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        host.Start();
+        return host;
+    }
 
     /// <summary>Steps frames until the condition holds, failing after the given real time.</summary>
     public static void StepUntil(EngineHost host, Func<bool> done, double realSeconds, int sleepMs = 1)

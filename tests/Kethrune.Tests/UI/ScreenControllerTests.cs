@@ -2,6 +2,9 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
 
 namespace Kethrune.Tests.UI;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Kethrune.Core;
 using Kethrune.Net;
+using Kethrune.App;
+using Kethrune.Accounts;
 
 namespace Kethrune.Battle.Engine;
 

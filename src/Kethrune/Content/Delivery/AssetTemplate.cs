@@ -1,6 +1,6 @@
 using Kethrune.Engine;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// A loaded object template: a built-in object builder or an asset inside a package. Copies are made from it;

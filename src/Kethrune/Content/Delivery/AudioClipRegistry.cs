@@ -1,6 +1,6 @@
 using Kethrune.Engine;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>Clip names by resource path, looked up once; a path that is no clip is remembered as null.</summary>
 public sealed class AudioClipRegistry

@@ -1,6 +1,6 @@
 using Kethrune.Engine;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>The table of contents a multi-asset package carries in its "__listing" text entry.</summary>
 public sealed class BundleContents

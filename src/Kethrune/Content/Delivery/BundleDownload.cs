@@ -1,6 +1,6 @@
 using Kethrune.Engine;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>One shared package download: every request for the same address waits on it and gets the same result.</summary>
 public sealed class BundleDownload

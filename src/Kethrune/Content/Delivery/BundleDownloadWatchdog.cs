@@ -1,6 +1,6 @@
 using Kethrune.Engine;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// Watches one download attempt: it counts as stalled only when neither it nor any other watched download has

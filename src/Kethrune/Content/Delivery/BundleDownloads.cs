@@ -1,8 +1,10 @@
 using System.Collections;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// Runs package downloads. The first request for an address starts the download routine; later ones wait for
@@ -117,7 +119,13 @@ public static class BundleDownloads
                     package = Open(response.Bytes, d, out error);
                     if (package != null) cache?.Store(d.Address, d.Version, d.PackageName, d.SizeClass, response.Bytes);
                 }
-                else error = response.Error;
+                else
+                {
+                    error = response.Error;
+                    // No answer at all: let the connectivity watchdog look now, so an outage shows as one and its
+                    // reconnect restarts the game, rather than waiting out its minute.
+                    if (response.StatusCode == 0) ServiceLocator.RootScreen?.ProbeNow();
+                }
                 if (package == null) GameLog.warn("[ASSET BUNDLE FAIL] " + d.Address + ": " + error);
             }
             attempt++;

@@ -1,6 +1,8 @@
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>Brings one package into the disk cache ahead of use; holds its reference until <see cref="Unload"/>.</summary>
 public sealed class BundlePrefetch

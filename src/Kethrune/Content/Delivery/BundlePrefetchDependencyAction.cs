@@ -1,6 +1,8 @@
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// Start-up step that brings the packages of the first minutes of play into the disk cache, then releases them

@@ -1,6 +1,6 @@
 using Kethrune.Engine;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// Sits on every copy made from a package asset: which package and entry it shows. Packages carry data, not

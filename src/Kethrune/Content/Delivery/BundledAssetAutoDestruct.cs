@@ -1,7 +1,9 @@
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>Gives back the package reference of an icon taken from a package when the icon is destroyed.</summary>
 public sealed class BundledAssetAutoDestruct : Behaviour

@@ -1,6 +1,8 @@
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// The packages shipped inside the installation ("data/compatibility_bundles"): for those the installed copy under

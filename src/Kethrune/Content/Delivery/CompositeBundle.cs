@@ -1,7 +1,9 @@
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// One multi-asset package, loaded once through the resource cache and asked for assets by name. The wrapper

@@ -3,8 +3,10 @@ using System.Text;
 using System.Text.Json;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// The versioned disk cache of downloaded packages, keyed by address and version, capped in bytes. File names are

@@ -1,4 +1,4 @@
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>One package held by the download cache, as its index stores it.</summary>
 internal sealed class DownloadCacheEntry

@@ -1,4 +1,4 @@
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>One captured package download.</summary>
 public sealed class DownloadInProgress

@@ -1,6 +1,8 @@
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>How many package downloads are running and how far along they are, for the title and loading screens.</summary>
 public sealed class DownloadStatus

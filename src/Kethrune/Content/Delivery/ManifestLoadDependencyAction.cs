@@ -4,8 +4,10 @@ using System.IO.Compression;
 using System.Text;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// Start-up step: asks the game server which versions are live, then loads the content manifest into the

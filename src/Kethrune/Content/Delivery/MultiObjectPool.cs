@@ -1,7 +1,9 @@
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>One pool per template name; templates come from a multi-asset package or the built-in objects.</summary>
 public sealed class MultiObjectPool

@@ -1,4 +1,4 @@
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>The named multi-pools of the features; a feature deletes its pool when it closes.</summary>
 public sealed class MultiObjectPoolManager

@@ -1,7 +1,9 @@
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// Copies of one template, handed out and taken back so lists and effects do not create and destroy objects

@@ -1,6 +1,6 @@
 using Kethrune.Engine;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>On every pooled copy: the pool it came from and whether it is back there.</summary>
 public sealed class PrefabTagBehavior : Behaviour

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>
 /// The one way to visual and audio objects: built-in objects by resource path (templates loaded once, copies

@@ -1,6 +1,6 @@
 using Kethrune.Engine;
 
-namespace Kethrune.Content;
+namespace Kethrune.Content.Delivery;
 
 /// <summary>Marks a copy of a built-in object so the cache can count the copies in circulation per path.</summary>
 public sealed class ResourceCacheTag : Behaviour

@@ -4,6 +4,10 @@ using Kethrune.ContentBuild;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content.Delivery;
 

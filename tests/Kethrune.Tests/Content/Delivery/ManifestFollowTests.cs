@@ -1,5 +1,6 @@
 using System.Text;
 using Kethrune.Content;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content.Delivery;
 

@@ -3,6 +3,10 @@ using System.Text;
 using Kethrune.Content;
 using Kethrune.ContentBuild;
 using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Net;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content.Delivery;
 

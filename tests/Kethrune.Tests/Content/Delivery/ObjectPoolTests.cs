@@ -1,5 +1,6 @@
 using Kethrune.Content;
 using Kethrune.Engine;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content.Delivery;
 

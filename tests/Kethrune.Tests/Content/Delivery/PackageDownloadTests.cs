@@ -1,4 +1,5 @@
 using Kethrune.Content;
+using Kethrune.Content.Delivery;
 
 namespace Kethrune.Tests.Content.Delivery;
 

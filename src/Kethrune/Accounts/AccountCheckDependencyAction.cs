@@ -1,0 +1,82 @@
+using System.Globalization;
+using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Net;
+
+namespace Kethrune.Accounts;
+
+/// <summary>
+/// Asks the server whether it knows the stored account. Only "unknown account" moves the device to a new account;
+/// any other error code, an unreadable reply or a failed request is retried after 1, 2, 4 and 8 seconds, and the
+/// fifth failure ends the start-up in the account-setup panic.
+/// </summary>
+public sealed class AccountCheckDependencyAction : StartupStep
+{
+    private const string Section = "AccountCheck";
+
+    public int MAX_RETRIES;
+    public int retryBackOffMs;
+    public int retryCount;
+
+    public AccountCheckDependencyAction()
+    {
+        MAX_RETRIES = 5;
+        retryBackOffMs = 500;
+    }
+
+    public override string Name => "AccountCheckDependencyAction";
+    public override string FriendlyName => "Checking Accounts";
+    public override List<string> Dependencies => new() { "ServiceLocatorDependencyAction" };
+
+    public static string AccountCheckUrl =>
+        GameConstants.BASE_SERVER_URL + "accountCheck?platformId=" + GameConstants.ORRINFELL_PLATFORM.ToString(CultureInfo.InvariantCulture)
+        + "&platformUserId=" + Uri.EscapeDataString(GameState.Authentication.PlatformUserId ?? "");
+
+    public override void Execute()
+    {
+        GameLog.debug("Executing Account Check Dependency Action", Section);
+        CheckAccount();
+    }
+
+    public void CheckAccount() => ServerGet.Send(AccountCheckUrl, onAccountStatusReceived, OnAccountStatusError);
+
+    public void onAccountStatusReceived(Dictionary<string, object?>? reply)
+    {
+        GameLog.warn("onAccountStatusReceived JSONHTTPRequest", Section);
+        if (reply == null)
+        {
+            OnAccountStatusError("the reply is not a JSON object");
+            return;
+        }
+        if (reply.ContainsKey("errorCode"))
+        {
+            int code = UserIdentificationManager.ErrorCodeOf(reply);
+            GameLog.warn("Account check failed: " + code.ToString(CultureInfo.InvariantCulture), Section);
+            // Only an unknown account may be replaced; anything else would throw a real account away.
+            if (code != GameConstants.ERROR_INVALID_USER_ID)
+            {
+                OnAccountStatusError("error code " + code.ToString(CultureInfo.InvariantCulture));
+                return;
+            }
+            AccountSteps.Queue(new AccountSetupDependencyAction());
+            AccountSteps.Queue(new InitialHeroCharacterPrefetchDependencyAction());
+        }
+        else
+        {
+            AccountSteps.Queue(new LoadUserStateDependencyAction());
+            AccountSteps.Queue(new AchievementLoadDependencyAction());
+            AccountSteps.Queue(new CharacterPrefetchDependencyAction());
+            AccountSteps.Queue(new FriendsLoadDependencyAction());
+            AccountSteps.Queue(new UserRetentionDependencyAction());
+        }
+        Complete();
+    }
+
+    public void OnAccountStatusError(string error)
+    {
+        retryCount++;
+        GameLog.warn("Account check failed (" + error + "), attempt " + retryCount.ToString(CultureInfo.InvariantCulture), Section);
+        if (retryCount >= MAX_RETRIES || !StartupRetry.Schedule(retryCount, retryBackOffMs, CheckAccount, Section))
+            AccountSteps.SetupPanic(Section);
+    }
+}

@@ -1,0 +1,332 @@
+using System.Globalization;
+using Kethrune.Net;
+using Kethrune.Core;
+using Kethrune.App;
+
+namespace Kethrune.Accounts;
+
+/// <summary>
+/// Knows who the player is: finds the stored account of the device or creates one, logs in with an account name
+/// and PIN, keeps the credentials in the preference store and copies them into <see cref="GameState.Authentication"/>.
+/// Credentials are written only once the server has confirmed them; a refused or unreadable reply stores nothing.
+/// </summary>
+public sealed class UserIdentificationManager
+{
+    public const string SCREENAME_MAPPING_TYPE = "SCREENNAME";
+    public const string EMAIL_MAPPING_TYPE = "EMAIL";
+    public const string FB_MAPPING_TYPE = "FB";
+    public const string ACCOUNT_AUTH_TOKEN = PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN;
+    public const string ACCOUNT_PLATFORM_USER_ID = "DEVICE_PLATFORM_USER_ID";
+    public const string ACCOUNT_ENVIRONMENT_ID = "DEVICE_ENVIRONMENT_ID";
+
+    public const string CREATION_PANIC_REASON = "AccountCreationError";
+    public const string CREATION_PANIC_TITLE = "Account Error";
+    public const string CREATION_PANIC_BODY = "There was an issue loading your account. Please try again.";
+
+    private const string Section = "UserIdentification";
+
+    public int MAX_RETRIES = 5;
+    public int retryCount;
+    public int retryBackOffMs = 500;
+
+    /// <summary>The credentials record has just been filled from the store.</summary>
+    public event Callback? UserIdentified;
+    /// <summary>A createAccount or login reply refused the request; the argument is its error code.</summary>
+    public event Action<int>? UserIdentifyFailed;
+    /// <summary>The server refused to create the device's account; the start-up cannot go on.</summary>
+    public event Callback? UserAccountCreationError;
+
+    /// <summary>Reports a new install to analytics; filled by the analytics facade.</summary>
+    public static Action? TrackInstall;
+    /// <summary>Tells analytics that the install was already known; filled by the analytics facade.</summary>
+    public static Action? HasInstalled;
+    /// <summary>The uniform draw in [0, 100] that puts a returning player in the analytics sample group.</summary>
+    public static Func<float> SampleDraw = static () => (float)(GameRandom.Source.NextDouble() * 100.0);
+
+    /// <summary>Whether this player's analytics are sampled.</summary>
+    public bool IsInSampleGroup { get; private set; }
+
+    private PersistenceManager? m_ownStore;
+
+    private PersistenceManager Store => ServiceLocator.persistence ?? (m_ownStore ??= new PersistenceManager());
+
+    private static Authentication Auth => GameState.Authentication;
+
+    // ---- start-up ----
+
+    public void identifyUser()
+    {
+        string platformUserId = Store.getProperty(ACCOUNT_PLATFORM_USER_ID);
+        string token = Store.getProperty(ACCOUNT_AUTH_TOKEN);
+
+        // A reset asks for a new account, but the stored one stays until the server has confirmed the new one.
+        if (GameConstants.RESET_REQUESTED)
+            GameLog.warn("RESET REQUESTED!!!!, creating a new account; the stored one is kept until the new one is confirmed", Section);
+
+        if (GameConstants.RESET_REQUESTED || string.IsNullOrEmpty(platformUserId) || string.IsNullOrEmpty(token))
+        {
+            IsInSampleGroup = true;
+            GameLog.warn("No user id found!! Assuming new user or disconnected deviced " + platformUserId, Section);
+            AccountSteps.Queue(new AccountSetupDependencyAction());
+            return;
+        }
+
+        GameLog.warn("Returning user! " + platformUserId, Section);
+        if (SampleDraw() >= 95f) IsInSampleGroup = true;
+        AccountSteps.Queue(new AccountCheckDependencyAction());
+        loadSnInfoFromPersistence();
+    }
+
+    public void loadSnInfoFromPersistence()
+    {
+        Auth.AuthenticationToken = Store.getProperty(ACCOUNT_AUTH_TOKEN);
+        Auth.PlatformUserId = Store.getProperty(ACCOUNT_PLATFORM_USER_ID);
+        Auth.PlatformId = GameConstants.ORRINFELL_PLATFORM;
+        RaiseIdentified();
+    }
+
+    public void RaiseIdentified()
+    {
+        var handlers = UserIdentified;
+        if (handlers == null) return;
+        foreach (Callback h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception ex) { GameLog.error("UserIdentified handler failed: " + ex, Section); }
+        }
+    }
+
+    private void RaiseIdentifyFailed(int errorCode)
+    {
+        var handlers = UserIdentifyFailed;
+        if (handlers == null) return;
+        foreach (Action<int> h in handlers.GetInvocationList())
+        {
+            try { h(errorCode); }
+            catch (Exception ex) { GameLog.error("UserIdentifyFailed handler failed: " + ex, Section); }
+        }
+    }
+
+    private void RaiseCreationError()
+    {
+        var handlers = UserAccountCreationError;
+        if (handlers == null) return;
+        foreach (Callback h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception ex) { GameLog.error("UserAccountCreationError handler failed: " + ex, Section); }
+        }
+    }
+
+    // ---- account creation ----
+
+    public void createAccount()
+    {
+        GameLog.info(" appears to be a new device, creating an account", Section);
+        CreateAccount(GameConstants.ORRINFELL_PLATFORM);
+    }
+
+    public void CreateAccount() => CreateAccount(GameConstants.ORRINFELL_PLATFORM);
+
+    public void CreateAccount(int platformId)
+    {
+        GameLog.warn("CREATING ACCOUNT!", Section);
+        string url = CreateAccountUrl(platformId);
+        GameLog.warn("url " + url, Section);
+        // After the address is built: the first request carries the earlier value, every retry "True".
+        GameConstants.FIRST_SESSION = true;
+        ServerGet.Send(url, OnCreateAccountReply, OnCreateAccountError);
+    }
+
+    /// <summary>The createAccount address; every value is escaped for the query.</summary>
+    public static string CreateAccountUrl(int platformId) =>
+        GameConstants.BASE_SERVER_URL + "createAccount"
+        + "?deviceId="
+        + "&appVersion=" + Esc(GameConstants.APP_VERSION)
+        + "&platformId=" + platformId.ToString(CultureInfo.InvariantCulture)
+        + "&clientPlatform=" + Esc(GameLogSettings.PlatformName)
+        + "&deviceModel=" + Esc(GameLogSettings.DeviceModel)
+        + "&manifestVersion=" + Esc(GameConstants.MANIFEST_VERSION)
+        + "&firstSession=" + Flag(GameConstants.FIRST_SESSION)
+        + "&localeCode=" + Esc(NetHooks.LanguageName(GameConstants.CurrentLanguage))
+        + "&reset=" + Flag(GameConstants.RESET_REQUESTED);
+
+    private void OnCreateAccountReply(Dictionary<string, object?>? reply)
+    {
+        GameLog.warn("Create Account Received: JSONObject", Section);
+        if (reply == null)
+        {
+            GameLog.error("The createAccount reply is not a JSON object; nothing is stored", Section);
+            OnCreateAccountError("unreadable reply");
+            return;
+        }
+        if (reply.ContainsKey("errorCode"))
+        {
+            int code = ErrorCodeOf(reply);
+            GameLog.error("The server refused to create an account, error code " + code.ToString(CultureInfo.InvariantCulture), Section);
+            RaiseIdentifyFailed(code);
+            RaiseCreationError();
+            return;
+        }
+        if (!TryCredentials(reply, out string platformUserId, out string token))
+        {
+            GameLog.error("The createAccount reply lacks authHash or platformUserId; nothing is stored", Section);
+            OnCreateAccountError("reply without credentials");
+            return;
+        }
+
+        if (reply.ContainsKey("country")) GameConstants.PlayerCountry = reply["country"] as string;
+        if (reply.ContainsKey("newInstall")) Guard(TrackInstall, "TrackInstall");
+        else Guard(HasInstalled, "HasInstalled");
+
+        if (GameConstants.RESET_REQUESTED)
+        {
+            // The new account exists now, so the old one may go.
+            GameLog.warn("RESET REQUESTED!!!!, FLUSHING PERSISTENCE", Section);
+            Store.flush();
+        }
+        RecordCredentials(platformUserId, token);
+        loadSnInfoFromPersistence();
+    }
+
+    private void OnCreateAccountError(string error)
+    {
+        retryCount++;
+        GameLog.warn("createAccount failed (" + error + "), attempt " + retryCount.ToString(CultureInfo.InvariantCulture), Section);
+        if (retryCount >= MAX_RETRIES
+            || !StartupRetry.Schedule(retryCount, retryBackOffMs, () => CreateAccount(GameConstants.ORRINFELL_PLATFORM), Section))
+            StartupRetry.Panic(CREATION_PANIC_REASON, CREATION_PANIC_TITLE, CREATION_PANIC_BODY, Section);
+    }
+
+    // ---- login and credential checks ----
+
+    public void Login(string platformUserId, int platformId, string userPIN)
+    {
+        string url = LoginUrl(platformUserId, platformId, userPIN);
+        GameLog.warn("loginrequest JSONHTTPRequest", Section);
+        ServerGet.Send(url, OnLoginReply, error =>
+        {
+            // The popups wait for an answer, so a failed request is an answer too.
+            GameLog.warn("login request failed: " + error, Section);
+            RaiseIdentifyFailed(GameConstants.ERROR_OPERATION_FAILED);
+        });
+    }
+
+    /// <summary>The login address; the typed values are escaped, so "&amp;" or "=" stay inside their value.</summary>
+    public static string LoginUrl(string platformUserId, int platformId, string userPIN) =>
+        GameConstants.BASE_SERVER_URL + "login"
+        + "?platformId=" + platformId.ToString(CultureInfo.InvariantCulture)
+        + "&platformUserId=" + Esc(platformUserId)
+        + "&userPIN=" + Esc(userPIN);
+
+    private void OnLoginReply(Dictionary<string, object?>? reply)
+    {
+        GameLog.warn("loginresponse JSONHTTPRequest", Section);
+        if (reply == null)
+        {
+            GameLog.error("The login reply is not a JSON object; nothing is stored", Section);
+            RaiseIdentifyFailed(GameConstants.ERROR_OPERATION_FAILED);
+            return;
+        }
+        if (reply.ContainsKey("errorCode"))
+        {
+            RaiseIdentifyFailed(ErrorCodeOf(reply));
+            return;
+        }
+        if (!TryCredentials(reply, out string platformUserId, out string token))
+        {
+            GameLog.error("The login reply lacks authHash or platformUserId; nothing is stored", Section);
+            RaiseIdentifyFailed(GameConstants.ERROR_OPERATION_FAILED);
+            return;
+        }
+        RecordCredentials(platformUserId, token);
+        loadSnInfoFromPersistence();
+    }
+
+    /// <summary>Takes the credentials of a successful credential check.</summary>
+    public void LoadUserData(Dictionary<string, object?>? serverData)
+    {
+        string platformUserId = AsText(serverData?.GetValueOrDefault("platformUserId"));
+        string token = AsText(serverData?.GetValueOrDefault("authHash"));
+        if (platformUserId.Length == 0 || token.Length == 0)
+        {
+            GameLog.error("Credential data lacks authHash or platformUserId; nothing is stored", Section);
+            return;
+        }
+        RecordCredentials(platformUserId, token);
+        loadSnInfoFromPersistence();
+    }
+
+    /// <summary>Sends a password-reset mail; the callback gets the outcome and the server's message, if any.</summary>
+    public void RequestPasswordReset(string email, Action<bool, string?>? done)
+    {
+        string url = GameConstants.BASE_SERVER_URL + "requestPasswordReset?email=" + Esc(email);
+        ServerGet.Send(url,
+            reply => done?.Invoke(reply?.GetValueOrDefault("success") is true, reply?.GetValueOrDefault("errorMessage") as string),
+            error => done?.Invoke(false, null));
+    }
+
+    // ---- stored values ----
+
+    public void RecordScreenname(string screenname)
+    {
+        Auth.ScreenName = screenname ?? "";
+        global::Kethrune.Player.PlayerTransactions.Queue(new UpdatePlayerTransaction());
+    }
+
+    public void StoreMapping(string mappingType, string value)
+    {
+        Store.setProperty(mappingType, value);
+        Store.saveAll();
+    }
+
+    public void SetEnvironment(string environment) => Store.setProperty(ACCOUNT_ENVIRONMENT_ID, environment);
+
+    public string GetEnvironment() => Store.getProperty(ACCOUNT_ENVIRONMENT_ID);
+
+    public void checkIfMappingExists() { }
+
+    private void RecordCredentials(string platformUserId, string token)
+    {
+        Store.setProperty(ACCOUNT_AUTH_TOKEN, token);
+        Store.setProperty(ACCOUNT_PLATFORM_USER_ID, platformUserId);
+        Store.saveAll();
+        Store.setProperty(ACCOUNT_ENVIRONMENT_ID, "prod");
+    }
+
+    private static bool TryCredentials(Dictionary<string, object?> reply, out string platformUserId, out string token)
+    {
+        platformUserId = reply.GetValueOrDefault("platformUserId") as string ?? "";
+        token = reply.GetValueOrDefault("authHash") as string ?? "";
+        return platformUserId.Length > 0 && token.Length > 0;
+    }
+
+    /// <summary>The integer error code of a reply; a code that is not a number reads as "operation failed".</summary>
+    public static int ErrorCodeOf(Dictionary<string, object?> reply) => reply.GetValueOrDefault("errorCode") switch
+    {
+        int i => i,
+        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        double d when d == Math.Floor(d) && Math.Abs(d) <= int.MaxValue => (int)d,
+        string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) => p,
+        _ => GameConstants.ERROR_OPERATION_FAILED,
+    };
+
+    private static string AsText(object? value) => value switch
+    {
+        null => "",
+        string s => s,
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    private static string Esc(string? value) => Uri.EscapeDataString(value ?? "");
+
+    private static string Flag(bool value) => value ? "True" : "False";
+
+    private static void Guard(Action? hook, string what)
+    {
+        if (hook == null) return;
+        try { hook(); }
+        catch (Exception ex) { GameLog.error(what + " failed: " + ex.Message, Section); }
+    }
+}

@@ -1,0 +1,60 @@
+using Kethrune.Engine;
+using Kethrune.Core;
+using Kethrune.Accounts;
+using Kethrune.Net;
+
+namespace Kethrune.App;
+
+/// <summary>The behaviour of one game screen; the scene manager shows one at a time.</summary>
+public abstract class BaseScene : Behaviour
+{
+    /// <summary>Resource folder of the scene's objects.</summary>
+    public string ResourcePath = "";
+    /// <summary>Z presses counted in this scene.</summary>
+    public int GodCount;
+
+    /// <summary>
+    /// Receives the developer "god" request from the second Z press on. Only a "dev" environment with developer calls
+    /// switched on asks; until the developer transactions plug in here, the request is logged.
+    /// </summary>
+    public static Action? GodModeRequested;
+
+    public virtual bool HUDEnabled => false;
+    public virtual void HandleEscapeIntent() { }
+    /// <summary>Whether chat and the feature tab menu show in this scene.</summary>
+    public virtual bool ShowChat => false;
+    public virtual void OnAwake() => gameObject.SetActive(false);
+    public virtual void OnHide() => gameObject.SetActive(false);
+    public virtual void OnShow() { }
+    public virtual void OnUpdate() { }
+
+    public virtual void addObjectToScene(GameObject? obj)
+    {
+        obj?.SetParent(gameObject);
+    }
+
+    public virtual void postInitQueue() { }
+    public virtual void enqueueAlways() { }
+    public virtual void OnInfoClicked(GameObject card) { }
+
+    protected sealed override void Awake() => OnAwake();
+
+    protected override void Update()
+    {
+        if (Host.Input.GetKeyDown(Key.Z))
+        {
+            GodCount++;
+            if (GodCount >= 2 && DeveloperCallsAllowed) RequestGodMode();
+        }
+        OnUpdate();
+    }
+
+    private static bool DeveloperCallsAllowed => GameConstants.ENVIRONMENT == "dev" && GameConstants.ENABLE_DEVELOPER_CALLS;
+
+    private static void RequestGodMode()
+    {
+        var handler = GodModeRequested;
+        if (handler != null) handler();
+        else GameLog.warn("AdminGodMe requested; no developer transactions in this build", "BaseScene");
+    }
+}

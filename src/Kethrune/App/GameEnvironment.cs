@@ -1,0 +1,86 @@
+using Kethrune.Engine;
+using Kethrune.Platform;
+using Kethrune.Core;
+using Kethrune.Accounts;
+using Kethrune.Net;
+
+namespace Kethrune.App;
+
+/// <summary>The build's environment record, read from the packaged "Data/environment" at every start.</summary>
+public static class GameEnvironment
+{
+    public const string RESOURCE_PATH = "Data/environment";
+    public const string DEVICE_ENVIRONMENT_KEY = "DEVICE_ENVIRONMENT_ID";
+
+    public static string ENVIRONMENT = "unknown";
+    public static string APP_VERSION = "unknown";
+    public static string BUILT_ON = "unknown";
+    public static string BUILD_VARIANT = "none";
+    public static string? TrafficKingdom;
+    public static string? TrafficPhylum;
+    public static string? TrafficClass;
+    public static string? TrafficOrder;
+
+    /// <summary>Reads the environment, applies a stored override, copies the values into the constants and calls back through the platform bridge.</summary>
+    public static void Load(Callback callback)
+    {
+        var text = BuiltInResources.ReadText(RESOURCE_PATH);
+        if (text == null) GameLog.error("Missing built-in " + RESOURCE_PATH + "; using defaults", "GameEnvironment");
+        Apply(text);
+
+        if (ENVIRONMENT == "prod")
+        {
+            string stored = ServiceLocator.DevicePreferences.GetString(DEVICE_ENVIRONMENT_KEY, "");
+            if (!string.IsNullOrEmpty(stored) && stored != "prod")
+            {
+                GameLog.warn("ENVIRONMENT OVERRIDE TRIGGERED!!!!!");
+                ENVIRONMENT = stored;
+            }
+        }
+
+        GameLog.info("Environment Loaded");
+        GameLog.warnSample("App Version: " + APP_VERSION);
+        GameLog.warnSample("Environment: " + ENVIRONMENT);
+        GameLog.warnSample("Built On: " + BUILT_ON);
+        GameLog.warnSample("BUILD VARIANT: " + BUILD_VARIANT);
+
+        GameConstants.APP_VERSION = APP_VERSION;
+        GameConstants.ENVIRONMENT = ENVIRONMENT;
+        GameConstants.IS_KINDLE = BUILD_VARIANT == "Amazon";
+
+        var bridge = EnsureBridge();
+        if (bridge != null) bridge.LoadEnvironment(callback);
+        else callback();
+    }
+
+    /// <summary>Sets the four file fields from the file's text; keys the text lacks fall back to their defaults.</summary>
+    public static void Apply(string? text)
+    {
+        ENVIRONMENT = "unknown";
+        APP_VERSION = "unknown";
+        BUILT_ON = "unknown";
+        BUILD_VARIANT = "none";
+        foreach (var (key, value) in KeyValueText.Parse(text))
+        {
+            switch (key)
+            {
+                case "environment": ENVIRONMENT = value; break;
+                case "version": APP_VERSION = value; break;
+                case "builtOn": BUILT_ON = value; break;
+                case "buildVariant": BUILD_VARIANT = value; break;
+            }
+        }
+    }
+
+    // The bridge object dies with the root scene, so a restart makes a new one.
+    private static ExternalInterface? EnsureBridge()
+    {
+        var current = ServiceLocator.ExternalInterface;
+        if (current != null && current.IsAlive) return current;
+        var host = EngineHost.CurrentOrNull;
+        if (host == null) return null;
+        var go = new GameObject(host, "ExternalInterface");
+        ServiceLocator.ExternalInterface = go.AddComponent<ExternalInterface>();
+        return ServiceLocator.ExternalInterface;
+    }
+}

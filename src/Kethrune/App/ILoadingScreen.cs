@@ -1,0 +1,11 @@
+using Kethrune.Core;
+using Kethrune.Accounts;
+using Kethrune.Net;
+namespace Kethrune.App;
+
+/// <summary>What the frame loop asks of the door-style loading screen.</summary>
+public interface ILoadingScreen
+{
+    /// <summary>False from the moment the doors start closing until they start opening again.</summary>
+    bool IsOpen { get; }
+}

@@ -1,0 +1,67 @@
+using Kethrune.Content;
+using Kethrune.Net;
+using Kethrune.Player;
+using Kethrune.Core;
+using Kethrune.Accounts;
+using Kethrune.Content.Delivery;
+
+namespace Kethrune.App;
+
+/// <summary>
+/// Sends the init call, whose reply builds the player, the roster and the guild. A player without a commander
+/// also needs the commander-selection cutscenes; a package that cannot be had is logged and the start-up goes on.
+/// </summary>
+public sealed class LoadUserStateDependencyAction : StartupStep
+{
+    public const string FTUE_BUNDLE = "Cutscenes-SelectCommanderScene";
+    private const string Section = "LoadUserState";
+
+    /// <summary>Reports the player to the platform leaderboards, when such a service is there.</summary>
+    public static Action? ReportExternalLeaderboards;
+
+    public override string Name => "LoadUserStateDependencyAction";
+    public override string FriendlyName => "Loading Account";
+    public override List<string> Dependencies => new()
+    {
+        "AccountCheckDependencyAction", "UserIdentityDependencyAction", "ServiceLocatorDependencyAction", "EntityTemplateDependencyAction",
+        "JSONCacheInitDependencyAction", "LiveContentDependencyAction",
+    };
+
+    public override void Execute()
+    {
+        GameLog.debug("Executing LoadUserStateDependencyAction action", Section);
+        var init = new InitUserTransaction { SuccessCallback = OnInitUser };
+        PlayerTransactions.Queue(init);
+    }
+
+    public void OnInitUser(BaseTransaction transaction)
+    {
+        GameState.NotifyStateLoaded();
+        Guard(ReportExternalLeaderboards, "Leaderboard report");
+        if (PlayerServices.Deck?.PrimaryCommander != null)
+        {
+            WrapUp();
+            return;
+        }
+        var bundle = new CompositeBundle(FTUE_BUNDLE);
+        GameState.CrossSceneState.FTUEBundle = bundle;
+        bundle.Load(b =>
+        {
+            if (b.Failed) GameLog.warn("The " + FTUE_BUNDLE + " package could not be loaded; going on without it", Section);
+            WrapUp();
+        });
+    }
+
+    private void WrapUp()
+    {
+        Guard(PlayerServices.RescheduleNotifications, "Scheduling notifications");
+        Complete();
+    }
+
+    private static void Guard(Action? hook, string what)
+    {
+        if (hook == null) return;
+        try { hook(); }
+        catch (Exception ex) { GameLog.error(what + " failed: " + ex.Message, Section); }
+    }
+}

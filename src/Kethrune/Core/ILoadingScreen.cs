@@ -1,8 +1,0 @@
-namespace Kethrune.Core;
-
-/// <summary>What the frame loop asks of the door-style loading screen.</summary>
-public interface ILoadingScreen
-{
-    /// <summary>False from the moment the doors start closing until they start opening again.</summary>
-    bool IsOpen { get; }
-}

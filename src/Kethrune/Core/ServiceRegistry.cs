@@ -1,0 +1,63 @@
+namespace Kethrune.Core;
+
+/// <summary>
+/// One host's named services, each an interface with a do-nothing default. A subsystem that is built later replaces
+/// the default by registering its own; the defaults still in use can be listed, so a missing wiring shows.
+/// </summary>
+public sealed class ServiceRegistry
+{
+    /// <summary>Registers the do-nothing defaults; set once by the application shell when the game is loaded.</summary>
+    public static Action<ServiceRegistry>? InstallDefaults { get; set; }
+
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly HashSet<Type> _onDefault = new();
+    private bool _defaultsInstalled;
+
+    public T Get<T>() where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var found)) return (T)found;
+        EnsureDefaults();
+        if (_services.TryGetValue(typeof(T), out found)) return (T)found;
+        throw new InvalidOperationException($"No service and no default is registered for {typeof(T).Name}.");
+    }
+
+    public void Register<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        EnsureDefaults();
+        _services[typeof(T)] = service;
+        _onDefault.Remove(typeof(T));
+    }
+
+    /// <summary>Registers a default; an already registered service is kept.</summary>
+    public void RegisterDefault<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (_services.ContainsKey(typeof(T))) return;
+        _services[typeof(T)] = service;
+        _onDefault.Add(typeof(T));
+    }
+
+    public bool IsOnDefault<T>() where T : class
+    {
+        EnsureDefaults();
+        return _onDefault.Contains(typeof(T));
+    }
+
+    /// <summary>The services still on their do-nothing default, by name.</summary>
+    public IReadOnlyList<string> OnDefault()
+    {
+        EnsureDefaults();
+        var names = new List<string>(_onDefault.Count);
+        foreach (var t in _onDefault) names.Add(t.Name);
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    private void EnsureDefaults()
+    {
+        if (_defaultsInstalled) return;
+        _defaultsInstalled = true;
+        InstallDefaults?.Invoke(this);
+    }
+}

@@ -1,8 +1,0 @@
-namespace Kethrune.Core;
-
-/// <summary>"TownScene" until its screen exists.</summary>
-public sealed class TownScene : PlaceholderScene
-{
-    public const string NAME = "TownScene";
-    public override string SceneName => NAME;
-}

@@ -1,0 +1,86 @@
+using System.Text.RegularExpressions;
+using Kethrune.Tests.Content;
+
+namespace Kethrune.Tests.Architecture;
+
+/// <summary>
+/// The direction of dependencies, read from the sources: the engine knows nothing of the game, the game's Core knows
+/// nothing of the rest of the game, and every file's namespace follows its folder.
+/// </summary>
+public sealed class DependencyDirectionTests
+{
+    private static readonly Regex s_using = new(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?(?:global::)?(Kethrune(?:\.\w+)*)\s*;", RegexOptions.Multiline);
+    // Fully qualified names reach past the using lines.
+    private static readonly Regex s_qualified = new(@"(?<![\w.])(?:global::)?Kethrune\.(\w+)\.", RegexOptions.Multiline);
+    private static readonly Regex s_namespace = new(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline);
+
+    private static IEnumerable<string> Sources(string folder) =>
+        Directory.EnumerateFiles(Path.Combine(SampleGameDataTests.RepoRoot(), folder), "*.cs", SearchOption.AllDirectories)
+            .Where(p => !p.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")
+                     && !p.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"));
+
+    /// <summary>Every game namespace a source names (through using lines or qualified names), with the line that names it.</summary>
+    private static IEnumerable<(string file, string ns)> Reaches(string folder)
+    {
+        foreach (var file in Sources(folder))
+        {
+            string text = StripComments(File.ReadAllText(file));
+            foreach (Match m in s_using.Matches(text)) yield return (file, m.Groups[1].Value);
+            foreach (Match m in s_qualified.Matches(text)) yield return (file, "Kethrune." + m.Groups[1].Value);
+        }
+    }
+
+    private static string StripComments(string text) =>
+        Regex.Replace(text, @"//[^\n]*|/\*.*?\*/|""(?:\\.|[^""\\\n])*""", "", RegexOptions.Singleline);
+
+    private static bool IsWithin(string ns, string root) => ns == root || ns.StartsWith(root + ".", StringComparison.Ordinal);
+
+    [Fact]
+    public void CoreReachesNothingOfTheGameButItself()
+    {
+        var bad = Reaches("src/Kethrune/Core")
+            .Where(r => !IsWithin(r.ns, "Kethrune.Core") && !IsWithin(r.ns, "Kethrune.Engine"))
+            .Select(r => $"{Path.GetFileName(r.file)} -> {r.ns}")
+            .Distinct().ToList();
+        Assert.True(bad.Count == 0, "Core depends on other game namespaces:\n" + string.Join("\n", bad));
+    }
+
+    [Theory]
+    [InlineData("src/Kethrune.Engine")]
+    [InlineData("src/Kethrune.Engine.Raylib")]
+    public void TheEngineReachesNothingOfTheGame(string folder)
+    {
+        var bad = Reaches(folder)
+            .Where(r => !IsWithin(r.ns, "Kethrune.Engine"))
+            .Select(r => $"{Path.GetFileName(r.file)} -> {r.ns}")
+            .Distinct().ToList();
+        Assert.True(bad.Count == 0, "the engine depends on the game:\n" + string.Join("\n", bad));
+    }
+
+    [Fact]
+    public void EveryGameFilesNamespaceFollowsItsFolder()
+    {
+        string root = Path.Combine(SampleGameDataTests.RepoRoot(), "src", "Kethrune");
+        var bad = new List<string>();
+        foreach (var file in Sources("src/Kethrune"))
+        {
+            var m = s_namespace.Match(File.ReadAllText(file));
+            if (!m.Success) continue;
+            string folder = Path.GetRelativePath(root, Path.GetDirectoryName(file)!);
+            string expected = folder == "." ? "Kethrune" : "Kethrune." + folder.Replace(Path.DirectorySeparatorChar, '.');
+            if (m.Groups[1].Value != expected) bad.Add($"{Path.GetRelativePath(root, file)}: {m.Groups[1].Value}, not {expected}");
+        }
+        Assert.True(bad.Count == 0, "namespaces that do not follow their folder:\n" + string.Join("\n", bad));
+    }
+
+    [Fact]
+    public void TheRulesSeeADependencyWhereThereIsOne()
+    {
+        // The readers themselves: a using line, a qualified name and a comment that only mentions a namespace.
+        const string text = "using Kethrune.UI;\nvar x = new global::Kethrune.Net.Thing();\n// Kethrune.Player.Deck\n";
+        var usings = s_using.Matches(StripComments(text)).Select(m => m.Groups[1].Value);
+        var qualified = s_qualified.Matches(StripComments(text)).Select(m => m.Groups[1].Value);
+        Assert.Equal(new[] { "Kethrune.UI" }, usings);
+        Assert.Equal(new[] { "Net" }, qualified);
+    }
+}
