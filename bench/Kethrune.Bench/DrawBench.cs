@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Kethrune.Core;
+using Kethrune.App;
 using Kethrune.DevServer;
 using Kethrune.Engine;
 
