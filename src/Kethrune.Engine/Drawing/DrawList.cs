@@ -202,24 +202,49 @@ public sealed class DrawList
     /// </summary>
     public int CullFrom(int start)
     {
-        var screen = new RectF(0, 0, LogicalWidth, LogicalHeight);
+        int count = _commands.Count;
+        if (start >= count) return 0;
         int w = start;
-        for (int i = start; i < _commands.Count; i++)
+        for (int i = start; i < count; i++)
         {
             var c = _commands[i];
-            if (IsVisible(c, screen)) _commands[w++] = c;
+            if (IsVisible(c)) _commands[w++] = c;
             else _pool.Add(c);
         }
-        int dropped = _commands.Count - w;
+        int dropped = count - w;
         if (dropped > 0) _commands.RemoveRange(w, dropped);
         return dropped;
     }
 
-    private static bool IsVisible(DrawCommand c, RectF screen)
+    // Renderers of one camera share its viewport as their clip: the visible area is worked out once for a run of them.
+    private RectF? _areaClip;
+    private RectF _area;
+    private int _areaWidth = -1, _areaHeight = -1;
+
+    private bool IsVisible(DrawCommand c)
     {
+        if (c.Clip != _areaClip || _areaWidth != LogicalWidth || _areaHeight != LogicalHeight)
+        {
+            var screen = new RectF(0, 0, LogicalWidth, LogicalHeight);
+            _areaClip = c.Clip;
+            _areaWidth = LogicalWidth;
+            _areaHeight = LogicalHeight;
+            _area = c.Clip is { } clip ? clip.Intersect(screen) : screen;
+        }
+        var area = _area;
+        if (!(area.Width > 0 && area.Height > 0)) return false;
+        if (c.Kind == DrawKind.Quad)
+        {
+            // The common case without the general bounds: any corner's side of each edge.
+            var p0 = c.P0; var p1 = c.P1; var p2 = c.P2; var p3 = c.P3;
+            if (p0.X > area.XMax && p1.X > area.XMax && p2.X > area.XMax && p3.X > area.XMax) return false;
+            if (p0.X < area.X && p1.X < area.X && p2.X < area.X && p3.X < area.X) return false;
+            if (p0.Y > area.YMax && p1.Y > area.YMax && p2.Y > area.YMax && p3.Y > area.YMax) return false;
+            if (p0.Y < area.Y && p1.Y < area.Y && p2.Y < area.Y && p3.Y < area.Y) return false;
+            return true;
+        }
         if (!c.TryGetBounds(out var b)) return true;
-        var area = c.Clip is { } clip ? clip.Intersect(screen) : screen;
-        return b.X <= area.XMax && b.XMax >= area.X && b.Y <= area.YMax && b.YMax >= area.Y && area.Width > 0 && area.Height > 0;
+        return b.X <= area.XMax && b.XMax >= area.X && b.Y <= area.YMax && b.YMax >= area.Y;
     }
 
     public void Clear()
