@@ -31,9 +31,12 @@ public sealed class GameRunner
 
     public int Run(CancellationToken cancel = default)
     {
-        var previousSink = EngineLog.Sink;
+        var previousSink = EngineLog.ProcessSink;
         var previousContext = SynchronizationContext.Current;
-        EngineLog.Sink = (level, section, message) => _out.WriteLine($"[{level.ToString().ToUpperInvariant()}] {section}: {message}");
+        Action<EngineLogLevel, string, string> toStdout = (level, section, message) => _out.WriteLine($"[{level.ToString().ToUpperInvariant()}] {section}: {message}");
+        // The host's sink until the game routes the engine log into its own; the process-wide one for the local server's threads.
+        EngineLog.Sink = toStdout;
+        EngineLog.ProcessSink = toStdout;
         DevServerHost? server = null;
         int exit;
         try
@@ -57,7 +60,7 @@ public sealed class GameRunner
             SynchronizationContext.SetSynchronizationContext(previousContext);
             try { server?.Dispose(); }
             catch (Exception ex) { EngineLog.Error("Program", $"stopping the local server: {ex.Message}"); }
-            EngineLog.Sink = previousSink;
+            EngineLog.ProcessSink = previousSink;
         }
         if (_options.Headless) _out.WriteLine($"active scene: {_activeScene}");
         _out.Flush();

@@ -48,6 +48,8 @@ public static class RaylibKeyMap
             Key.RightControl => KeyboardKey.RightControl,
             Key.LeftAlt => KeyboardKey.LeftAlt,
             Key.RightAlt => KeyboardKey.RightAlt,
+            Key.Home => KeyboardKey.Home,
+            Key.End => KeyboardKey.End,
             _ => KeyboardKey.Null,
         };
     }

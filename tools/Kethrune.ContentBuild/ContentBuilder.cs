@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kethrune.ContentBuild.Art;
 using Kethrune.Engine;
 
 namespace Kethrune.ContentBuild;
@@ -20,13 +22,22 @@ public sealed class ContentBuilder
     private int _written;
     private int _unchanged;
     private int _removed;
+    private CollectionPainter _painter = null!;
+    private PaintContext _paint = null!;
+    private FontSet _fonts = FontSet.Empty();
 
-    private ContentBuilder(string contentDir, string outDir, TextWriter log)
+    private ContentBuilder(string contentDir, string outDir, TextWriter log, string? iconCache)
     {
         _contentDir = Path.GetFullPath(contentDir);
         _outDir = Path.GetFullPath(outDir);
         _log = log;
+        _iconCache = iconCache ?? IconSet.DefaultCacheFolder();
     }
+
+    private readonly string _iconCache;
+
+    /// <summary>Where painted atlases are kept between builds: beside the output folder.</summary>
+    public static string PaintCacheFolder(string outDir) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir)) + ".paint";
 
     /// <summary>Builds while holding a lock beside the output folder, so builds started in parallel take turns.</summary>
     public static ContentBuildResult BuildLocked(string contentDir, string outDir, TextWriter log, TimeSpan? wait = null)
@@ -48,26 +59,37 @@ public sealed class ContentBuilder
     }
 
     /// <exception cref="ContentBuildException">A source is missing or malformed.</exception>
-    public static ContentBuildResult Build(string contentDir, string outDir, TextWriter log) =>
-        new ContentBuilder(contentDir, outDir, log).Run();
+    public static ContentBuildResult Build(string contentDir, string outDir, TextWriter log, string? iconCache = null) =>
+        new ContentBuilder(contentDir, outDir, log, iconCache).Run();
 
     private ContentBuildResult Run()
     {
         if (!Directory.Exists(_contentDir)) throw new ContentBuildException($"content folder '{_contentDir}' does not exist");
         var delivery = DeliveryLayout.ReadSource(_contentDir);
+        var style = ArtStyle.Load(_contentDir);
+        using var fonts = FontSet.Load(_contentDir);
+        _fonts = fonts;
+        var pin = IconSet.ReadPin(_contentDir);
+        _paint = new PaintContext(style, () => pin == null ? null : IconSet.Open(pin, _iconCache), fonts)
+        {
+            IconFingerprint = pin == null ? "" : pin.Package + "@" + pin.Version + " " + pin.Integrity,
+        };
+        _painter = new CollectionPainter(_paint, PaintCacheFolder(_outDir));
 
-        var packages = new List<(string Name, int Version, string File, byte[] Bytes)>();
+        var packages = new List<BuiltPackage>();
         string packagesSource = Path.Combine(_contentDir, "packages");
         if (Directory.Exists(packagesSource))
         {
+            PaintAhead(packagesSource);
             foreach (var dir in SortedDirectories(packagesSource))
             {
                 var built = BuildPackage(dir);
-                if (built != null) packages.Add(built.Value);
+                if (built != null) packages.Add(built);
             }
         }
+        if (FontPackage() is { } fontPackage) packages.Add(fontPackage);
         var rigs = new RigCompiler(_errors).CompileAll(Path.Combine(_contentDir, "rigs"));
-        packages.AddRange(rigs.Packages);
+        packages.AddRange(rigs.Packages.Select(p => new BuiltPackage(p.Name, p.Version, p.File, p.Bytes, null)));
         foreach (var dup in packages.GroupBy(p => p.Name).Where(g => g.Count() > 1))
             _errors.Add($"package name '{dup.Key}' is used by more than one folder");
         if (_errors.Count > 0) throw new ContentBuildException(string.Join(Environment.NewLine, _errors));
@@ -83,7 +105,7 @@ public sealed class ContentBuilder
             _removed++;
         }
 
-        var ordered = packages.OrderBy(p => p.Name, StringComparer.Ordinal).Select(p => (p.Name, p.Version, p.Bytes)).ToList();
+        var ordered = packages.OrderBy(p => p.Name, StringComparer.Ordinal).ToList();
         var delivered = DeliveryLayout.Write(delivery, ordered, (rel, bytes) =>
         {
             string path = Path.Combine(_outDir, rel);
@@ -101,10 +123,71 @@ public sealed class ContentBuilder
         MirrorData();
         MirrorFiles(RigCompiler.BuiltInRoot, rigs.BuiltInFiles);
 
+        if (_painter.Painted > 0) _log.WriteLine($"  painted {_painter.Painted} collection(s), {_painter.FromCache} unchanged");
         return new ContentBuildResult(packages.Select(p => p.File).ToList(), _written, _unchanged, _removed);
     }
 
-    private (string Name, int Version, string File, byte[] Bytes)? BuildPackage(string dir)
+    /// <summary>The fonts package: each face's TrueType file and "fonts.json", which names the face of each entry.</summary>
+    private BuiltPackage? FontPackage()
+    {
+        if (_fonts.PackageName == null || !_fonts.Faces.Any()) return null;
+        var writer = new PackageWriter(_fonts.PackageName, _fonts.PackageVersion);
+        var index = new JsonObject();
+        var faces = new JsonObject();
+        var added = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var face in _fonts.Faces.OrderBy(f => f.Name, StringComparer.Ordinal))
+        {
+            faces[face.RuntimeName] = face.Entry;
+            if (added.Add(face.Entry)) writer.Add(face.Entry, File.ReadAllBytes(face.File), PackageEntryKind.Bytes);
+        }
+        index["faces"] = faces;
+        writer.Add(FontSet.IndexEntry, System.Text.Encoding.UTF8.GetBytes(index.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"), PackageEntryKind.Json);
+        return new BuiltPackage(_fonts.PackageName, _fonts.PackageVersion, $"{_fonts.PackageName}-{_fonts.PackageVersion}.pkg", writer.ToBytes(), null);
+    }
+
+    private readonly Dictionary<string, (IReadOnlyList<PaintedCollection>? Art, List<string> Errors)> _paintedAhead = new(StringComparer.Ordinal);
+
+    /// <summary>Paints every collection that needs painting, side by side, before the packages are put together in order.</summary>
+    private void PaintAhead(string packagesSource)
+    {
+        var jobs = new List<(string File, string Rel, byte[] Bytes)>();
+        foreach (var dir in SortedDirectories(packagesSource))
+            foreach (var file in SortedFiles(dir))
+            {
+                string rel = Path.GetRelativePath(dir, file).Replace(Path.DirectorySeparatorChar, '/');
+                if (rel.Split('/').Any(p => p.StartsWith('.'))) continue;
+                if (rel.EndsWith(PortraitCollections.SourceSuffix, StringComparison.Ordinal))
+                {
+                    // Its own faults are reported when its package is built.
+                    var generated = PortraitCollections.Generate(_contentDir, file, File.ReadAllBytes(file), new List<string>());
+                    if (generated != null) jobs.Add((file, rel[..^PortraitCollections.SourceSuffix.Length] + ".sprites.json", generated));
+                }
+                else if (rel.EndsWith(".sprites.json", StringComparison.Ordinal))
+                {
+                    var bytes = File.ReadAllBytes(file);
+                    if (NeedsPainting(file, bytes)) jobs.Add((file, rel, bytes));
+                }
+            }
+        var results = new (IReadOnlyList<PaintedCollection>? Art, List<string> Errors)[jobs.Count];
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var errors = new List<string>();
+            results[i] = (_painter.Paint(jobs[i].File, jobs[i].Rel, jobs[i].Bytes, errors), errors);
+        });
+        for (int i = 0; i < jobs.Count; i++) _paintedAhead[jobs[i].File] = results[i];
+    }
+
+    private IReadOnlyList<PaintedCollection>? Painted(string file, string rel, byte[] bytes)
+    {
+        if (_paintedAhead.Remove(file, out var ahead))
+        {
+            _errors.AddRange(ahead.Errors);
+            return ahead.Art;
+        }
+        return _painter.Paint(file, rel, bytes, _errors);
+    }
+
+    private BuiltPackage? BuildPackage(string dir)
     {
         string sourcePath = Path.Combine(dir, SourceFileName);
         if (!File.Exists(sourcePath))
@@ -137,7 +220,9 @@ public sealed class ContentBuilder
             return null;
         }
 
-        var writer = new PackageWriter(name, version);
+        // One package per size class: every file goes into all of them, a painted collection's atlas into its own.
+        var writers = CollectionPainter.SizeClasses.ToDictionary(c => c.SizeClass, _ => new PackageWriter(name, version), StringComparer.Ordinal);
+        bool painted = false;
         int errorsBefore = _errors.Count;
         foreach (var file in SortedFiles(dir))
         {
@@ -151,6 +236,26 @@ public sealed class ContentBuilder
             }
             var kind = EntryKindRules.Infer(rel);
             var bytes = File.ReadAllBytes(file);
+            if (rel.EndsWith(PortraitCollections.SourceSuffix, StringComparison.Ordinal))
+            {
+                var generated = PortraitCollections.Generate(_contentDir, file, bytes, _errors);
+                if (generated == null) continue;
+                bytes = generated;
+                rel = rel[..^PortraitCollections.SourceSuffix.Length] + ".sprites.json";
+                kind = PackageEntryKind.Sprites;
+            }
+            if (kind == PackageEntryKind.Sprites && NeedsPainting(file, bytes))
+            {
+                var art = Painted(file, rel, bytes);
+                if (art == null) continue;
+                foreach (var p in art)
+                {
+                    writers[p.SizeClass].Add(p.JsonEntry, p.Json, PackageEntryKind.Sprites);
+                    writers[p.SizeClass].Add(p.AtlasEntry, p.Png, PackageEntryKind.Image);
+                }
+                painted = true;
+                continue;
+            }
             if (EntryKindRules.IsJson(kind))
             {
                 try { using var _ = JsonDocument.Parse(bytes); }
@@ -160,10 +265,18 @@ public sealed class ContentBuilder
                     continue;
                 }
             }
-            writer.Add(rel, bytes, kind);
+            foreach (var w in writers.Values) w.Add(rel, bytes, kind);
         }
         if (_errors.Count > errorsBefore) return null;
-        return (name, version, $"{name}-{version}.pkg", writer.ToBytes());
+        var one = writers["1x"].ToBytes();
+        var sizes = painted ? writers.ToDictionary(w => w.Key, w => w.Key == "1x" ? one : w.Value.ToBytes(), StringComparer.Ordinal) : null;
+        return new BuiltPackage(name, version, $"{name}-{version}.pkg", one, sizes);
+    }
+
+    private static bool NeedsPainting(string file, byte[] bytes)
+    {
+        try { return CollectionPainter.NeedsPainting(JsonNode.Parse(bytes)); }
+        catch (JsonException) { return false; } // reported as invalid JSON below
     }
 
     private void MirrorData()

@@ -94,7 +94,7 @@ public static class DeliveryLayout
     }
 
     /// <summary>Writes the layout through <paramref name="write"/> (relative path, bytes) and returns the paths written.</summary>
-    public static List<string> Write(Source source, IReadOnlyList<(string Name, int Version, byte[] Bytes)> packages, Action<string, byte[]> write)
+    public static List<string> Write(Source source, IReadOnlyList<BuiltPackage> packages, Action<string, byte[]> write)
     {
         var written = new List<string>();
         void Put(string rel, byte[] bytes)
@@ -111,10 +111,10 @@ public static class DeliveryLayout
             string text = ManifestText(buildFolder, listed);
             Put(follow + "manifest/" + source.Version + "/" + prefix + "manifest_shared-prod.txtgz", Gzip(Encoding.UTF8.GetBytes(text)));
             if (prefix == "android_") Put(PinnedManifestPath, Encoding.UTF8.GetBytes(text));
-            // The same package serves every size class until packages are built per display size.
-            foreach (var (name, version, bytes) in packages)
+            // A package with painted art serves each size class its own atlas; the others are the same in every class.
+            foreach (var p in packages)
                 foreach (var size in SizeClasses)
-                    Put(PackagePath(source.Candidate, addressFolder, size, name, version), bytes);
+                    Put(PackagePath(source.Candidate, addressFolder, size, p.Name, p.Version), p.ForSize(size));
         }
         return written;
     }

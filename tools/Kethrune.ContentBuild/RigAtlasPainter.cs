@@ -1,9 +1,10 @@
 using System.Text.Json;
+using SkiaSharp;
 
 namespace Kethrune.ContentBuild;
 
 /// <summary>
-/// Paints a rig's pictures (simple outlined, lightly shaded shapes) into one atlas per resolution and writes the
+/// Paints a rig's pictures (anti-aliased shapes and SVG paths, lit from above and outlined) into one atlas per resolution and writes the
 /// sprite collection that cuts it: 1x at the authored size, 2x at double, Hx at one and a half.
 /// </summary>
 public static class RigAtlasPainter
@@ -34,11 +35,26 @@ public static class RigAtlasPainter
             rowHeight = Math.Max(rowHeight, h);
         }
         int atlasHeight = Math.Max(1, y + rowHeight + pad);
-        var rgba = new byte[atlasWidth * atlasHeight * 4];
-        foreach (var p in pictures)
+        byte[] png;
+        using (var bitmap = new SKBitmap(new SKImageInfo(atlasWidth, atlasHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul)))
         {
-            var at = placed[p.Name];
-            foreach (var part in p.Parts) PaintPart(rgba, atlasWidth, at, part, scale);
+            using (var canvas = new SKCanvas(bitmap))
+            {
+                canvas.Clear(SKColors.Transparent);
+                foreach (var p in pictures)
+                {
+                    var at = placed[p.Name];
+                    canvas.Save();
+                    canvas.ClipRect(SKRect.Create(at.X, at.Y, at.W, at.H));
+                    canvas.Translate(at.X, at.Y);
+                    canvas.Scale(scale);
+                    foreach (var part in p.Parts) PaintPart(canvas, part);
+                    canvas.Restore();
+                }
+            }
+            using var pixmap = bitmap.PeekPixels();
+            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub | SKPngEncoderFilterFlags.Up, 6));
+            png = data.ToArray();
         }
 
         using var ms = new MemoryStream();
@@ -62,73 +78,83 @@ public static class RigAtlasPainter
             w.WriteEndObject();
         }
         ms.Write("\n"u8);
-        return (PngEncoder.Encode(atlasWidth, atlasHeight, rgba), ms.ToArray());
+        return (png, ms.ToArray());
     }
 
-    private static void PaintPart(byte[] rgba, int stride, (int X, int Y, int W, int H) cell, RigPicturePart part, float scale)
+    /// <summary>
+    /// One part, in the picture's 1x pixels: lit from above (a gradient from a lighter top to a darker bottom, and a
+    /// soft sheen), outlined inside its edge in a darker shade of its own colour.
+    /// </summary>
+    private static void PaintPart(SKCanvas canvas, RigPicturePart part)
     {
-        float x0 = part.X * scale, y0 = part.Y * scale, w = part.W * scale, h = part.H * scale;
-        float outline = part.Outline * scale;
-        float cx = x0 + w / 2f, cy = y0 + h / 2f, hx = w / 2f, hy = h / 2f;
-        float radius = part.Shape switch
-        {
-            "capsule" => MathF.Min(hx, hy),
-            "roundrect" => MathF.Min(part.Radius * scale, MathF.Min(hx, hy)),
-            _ => 0f,
-        };
+        var box = SKRect.Create(part.X, part.Y, part.W, part.H);
+        using var path = Outline(part, box);
         var fill = Unpack(part.Color);
-        var edge = (fill.R * 0.45f, fill.G * 0.45f, fill.B * 0.45f, fill.A);
-        int px0 = Math.Max(0, (int)MathF.Floor(x0) - 1), px1 = Math.Min(cell.W, (int)MathF.Ceiling(x0 + w) + 1);
-        int py0 = Math.Max(0, (int)MathF.Floor(y0) - 1), py1 = Math.Min(cell.H, (int)MathF.Ceiling(y0 + h) + 1);
-        for (int py = py0; py < py1; py++)
+        using (var p = new SKPaint { IsAntialias = true })
         {
-            for (int px = px0; px < px1; px++)
+            p.Shader = SKShader.CreateLinearGradient(new SKPoint(box.MidX, box.Top), new SKPoint(box.MidX, box.Bottom),
+                [Shade(fill, 1.22f), fill, Shade(fill, 0.7f)], [0f, 0.45f, 1f], SKShaderTileMode.Clamp);
+            canvas.DrawPath(path, p);
+        }
+        using (var sheen = new SKPaint { IsAntialias = true })
+        {
+            sheen.Shader = SKShader.CreateRadialGradient(new SKPoint(box.Left + box.Width * 0.35f, box.Top + box.Height * 0.25f),
+                Math.Max(1f, Math.Max(box.Width, box.Height) * 0.45f), [new SKColor(255, 255, 255, (byte)(70 * fill.Alpha / 255)), SKColors.Transparent], SKShaderTileMode.Clamp);
+            canvas.Save();
+            canvas.ClipPath(path, SKClipOperation.Intersect, true);
+            canvas.DrawRect(box, sheen);
+            canvas.Restore();
+        }
+        if (part.Outline > 0)
+        {
+            canvas.Save();
+            canvas.ClipPath(path, SKClipOperation.Intersect, true);
+            using var edge = new SKPaint
             {
-                float sx = px + 0.5f - cx, sy = py + 0.5f - cy;
-                float d = part.Shape == "ellipse" ? EllipseDistance(sx, sy, hx, hy) : RoundRectDistance(sx, sy, hx, hy, radius);
-                float cover = Math.Clamp(0.5f - d, 0f, 1f);
-                if (cover <= 0) continue;
-                // Lit from above: a little lighter at the top, a little darker at the bottom.
-                float shade = 1.12f - 0.24f * Math.Clamp((py + 0.5f - y0) / MathF.Max(h, 1f), 0f, 1f);
-                float inner = Math.Clamp(0.5f - (d + outline), 0f, 1f);
-                var body = (Math.Min(1f, fill.R * shade), Math.Min(1f, fill.G * shade), Math.Min(1f, fill.B * shade), fill.A);
-                var color = outline > 0 ? Mix(edge, body, inner) : body;
-                Blend(rgba, ((cell.Y + py) * stride + cell.X + px) * 4, color, cover);
-            }
+                IsAntialias = true,
+                Style = SKPaintStyle.Stroke,
+                StrokeWidth = part.Outline * 2,
+                StrokeJoin = SKStrokeJoin.Round,
+                Color = Shade(fill, 0.42f),
+            };
+            canvas.DrawPath(path, edge);
+            canvas.Restore();
         }
     }
 
-    private static float RoundRectDistance(float x, float y, float hx, float hy, float r)
+    private static SKPath Outline(RigPicturePart part, SKRect box)
     {
-        float qx = MathF.Abs(x) - (hx - r), qy = MathF.Abs(y) - (hy - r);
-        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
-        return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
+        var path = new SKPath();
+        switch (part.Shape)
+        {
+            case "ellipse": path.AddOval(box); break;
+            case "capsule":
+                float c = Math.Min(box.Width, box.Height) / 2;
+                path.AddRoundRect(box, c, c);
+                break;
+            case "path" when part.PathData != null:
+                using (var parsed = SKPath.ParseSvgPathData(part.PathData))
+                {
+                    if (parsed != null)
+                    {
+                        var m = SKMatrix.CreateTranslation(box.Left, box.Top);
+                        path.AddPath(parsed, in m);
+                    }
+                }
+                break;
+            default:
+                float r = Math.Min(part.Radius, Math.Min(box.Width, box.Height) / 2);
+                path.AddRoundRect(box, r, r);
+                break;
+        }
+        return path;
     }
 
-    private static float EllipseDistance(float x, float y, float hx, float hy)
+    private static SKColor Shade(SKColor c, float f)
     {
-        if (hx <= 0 || hy <= 0) return 1f;
-        float k = MathF.Sqrt(x * x / (hx * hx) + y * y / (hy * hy));
-        return (k - 1f) * MathF.Min(hx, hy);
+        static byte Ch(byte v, float f) => (byte)Math.Clamp(MathF.Round(f >= 1 ? v + (255 - v) * (f - 1) : v * f), 0, 255);
+        return new SKColor(Ch(c.Red, f), Ch(c.Green, f), Ch(c.Blue, f), c.Alpha);
     }
 
-    private static (float R, float G, float B, float A) Mix((float R, float G, float B, float A) a, (float R, float G, float B, float A) b, float t) =>
-        (a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-
-    private static void Blend(byte[] rgba, int i, (float R, float G, float B, float A) c, float cover)
-    {
-        float sa = c.A * cover;
-        float da = rgba[i + 3] / 255f;
-        float oa = sa + da * (1 - sa);
-        if (oa <= 0) return;
-        rgba[i] = ToByte((c.R * sa + rgba[i] / 255f * da * (1 - sa)) / oa);
-        rgba[i + 1] = ToByte((c.G * sa + rgba[i + 1] / 255f * da * (1 - sa)) / oa);
-        rgba[i + 2] = ToByte((c.B * sa + rgba[i + 2] / 255f * da * (1 - sa)) / oa);
-        rgba[i + 3] = ToByte(oa);
-    }
-
-    private static byte ToByte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
-
-    private static (float R, float G, float B, float A) Unpack(uint rgba) =>
-        (((rgba >> 24) & 0xFF) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
+    private static SKColor Unpack(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
 }

@@ -76,12 +76,17 @@ public sealed class RigCompiler
         if (!PackageNames.IsValidName(compiledName)) throw new RigSourceException($"skeleton file '{skeletonFile}' does not make a valid package name");
 
         var rigFiles = new SortedDictionary<string, (byte[] Bytes, PackageEntryKind Kind)>(StringComparer.Ordinal);
-        foreach (var (platform, scale) in RigAtlasPainter.Resolutions)
+        var atlases = new (byte[] Png, byte[] Json)[RigAtlasPainter.Resolutions.Length];
+        Parallel.For(0, atlases.Length, i =>
         {
-            string collection = rig + platform;
-            var (png, json) = RigAtlasPainter.Paint(collection, collection + ".png", pictures, scale);
-            rigFiles[collection + ".sprites.json"] = (json, PackageEntryKind.Sprites);
-            rigFiles[collection + ".png"] = (png, PackageEntryKind.Image);
+            string collection = rig + RigAtlasPainter.Resolutions[i].Platform;
+            atlases[i] = RigAtlasPainter.Paint(collection, collection + ".png", pictures, RigAtlasPainter.Resolutions[i].Scale);
+        });
+        for (int i = 0; i < atlases.Length; i++)
+        {
+            string collection = rig + RigAtlasPainter.Resolutions[i].Platform;
+            rigFiles[collection + ".sprites.json"] = (atlases[i].Json, PackageEntryKind.Sprites);
+            rigFiles[collection + ".png"] = (atlases[i].Png, PackageEntryKind.Image);
         }
         foreach (var (skin, bytes) in skinFiles) rigFiles[$"skins/{skin}.json"] = (bytes, PackageEntryKind.Json);
         rigFiles["rig.json"] = (Template(root, rig, skeletonFile, skinFiles.Keys, mixes), PackageEntryKind.Json);
@@ -304,14 +309,23 @@ public sealed class RigCompiler
         return mixes;
     }
 
-    /// <summary>Each skin's file (slot → attachment name → attachment) and every skin's pictures, named skin + "_" + picture.</summary>
+    /// <summary>
+    /// Each skin's file (slot → attachment name → attachment) and every skin's pictures, named skin + "_" + picture.
+    /// A skin marked "regional" also gets one skin per entry of the rig's "regions" ("knight_rimeholm"), its palette
+    /// overridden by the region's colours. Pictures that come out the same in several skins are painted once, under
+    /// the name of the first skin that has them.
+    /// </summary>
     private (SortedDictionary<string, byte[]> Skins, List<RigPicture> Pictures) ReadSkins(JsonElement root, List<RigSlot> slots)
     {
         var skins = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var pictures = new List<RigPicture>();
+        var painted = new Dictionary<string, string>(StringComparer.Ordinal); // picture signature → painted name
         root.TryGetProperty("attachments", out var baseAttachments);
         root.TryGetProperty("pictures", out var basePictures);
+        root.TryGetProperty("regions", out var regions);
         if (!root.TryGetProperty("skins", out var skinMap) || skinMap.ValueKind != JsonValueKind.Object) throw new RigSourceException("\"skins\" must be an object");
+
+        var variants = new List<(string Name, JsonElement Skin, Dictionary<string, string> Palette)>();
         foreach (var skin in skinMap.EnumerateObject())
         {
             string where = $"skin '{skin.Name}'";
@@ -319,10 +333,23 @@ public sealed class RigCompiler
             var palette = new Dictionary<string, string>(StringComparer.Ordinal);
             if (skin.Value.TryGetProperty("palette", out var pal))
                 foreach (var p in Obj(pal, where + " palette")) palette[p.Name] = p.Value.GetString() ?? "";
+            variants.Add((skin.Name, skin.Value, palette));
+            if (!skin.Value.TryGetProperty("regional", out var regional) || regional.ValueKind != JsonValueKind.True) continue;
+            if (regions.ValueKind != JsonValueKind.Object) throw new RigSourceException($"{where}: regional, but the rig has no \"regions\"");
+            foreach (var region in regions.EnumerateObject())
+            {
+                var own = new Dictionary<string, string>(palette, StringComparer.Ordinal);
+                foreach (var p in Obj(region.Value, $"region '{region.Name}'")) own[p.Name] = p.Value.GetString() ?? "";
+                variants.Add((skin.Name + "_" + region.Name, skin.Value, own));
+            }
+        }
 
+        foreach (var (skinName, skinValue, palette) in variants)
+        {
+            string where = $"skin '{skinName}'";
             var skinPictures = new SortedDictionary<string, JsonElement>(StringComparer.Ordinal);
             if (basePictures.ValueKind == JsonValueKind.Object) foreach (var p in basePictures.EnumerateObject()) skinPictures[p.Name] = p.Value;
-            if (skin.Value.TryGetProperty("pictures", out var own)) foreach (var p in Obj(own, where + " pictures")) skinPictures[p.Name] = p.Value;
+            if (skinValue.TryGetProperty("pictures", out var own)) foreach (var p in Obj(own, where + " pictures")) skinPictures[p.Name] = p.Value;
 
             // slot -> key -> attachment fields; a null override removes the attachment from this skin.
             var layout = new SortedDictionary<string, SortedDictionary<string, Dictionary<string, JsonElement>?>>(StringComparer.Ordinal);
@@ -346,9 +373,27 @@ public sealed class RigCompiler
                 }
             }
             if (baseAttachments.ValueKind == JsonValueKind.Object) Merge(baseAttachments, "attachments");
-            if (skin.Value.TryGetProperty("attachments", out var overrides)) Merge(overrides, where + " attachments");
+            if (skinValue.TryGetProperty("attachments", out var overrides)) Merge(overrides, where + " attachments");
 
-            var used = new SortedSet<string>(StringComparer.Ordinal);
+            // The pictures this skin uses, each painted once across skins.
+            var names = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (slot, keys) in layout)
+                foreach (var (key, fields) in keys)
+                {
+                    if (fields == null) continue;
+                    string picture = fields.TryGetValue("picture", out var pic) && pic.ValueKind == JsonValueKind.String ? pic.GetString()! : key;
+                    if (!skinPictures.ContainsKey(picture)) throw new RigSourceException($"{where}: attachment '{key}' of slot '{slot}' uses picture '{picture}', which is not defined");
+                    if (names.ContainsKey(picture)) continue;
+                    var read = ReadPicture(skinName + "_" + picture, skinPictures[picture], palette, $"{where} picture '{picture}'");
+                    string signature = Signature(read);
+                    if (painted.TryGetValue(signature, out var shared)) names[picture] = shared;
+                    else
+                    {
+                        painted[signature] = names[picture] = read.Name;
+                        pictures.Add(read);
+                    }
+                }
+
             using var ms = new MemoryStream();
             using (var w = new Utf8JsonWriter(ms, Indented))
             {
@@ -361,10 +406,8 @@ public sealed class RigCompiler
                     {
                         if (fields == null) continue;
                         string picture = fields.TryGetValue("picture", out var pic) && pic.ValueKind == JsonValueKind.String ? pic.GetString()! : key;
-                        if (!skinPictures.ContainsKey(picture)) throw new RigSourceException($"{where}: attachment '{key}' of slot '{slot}' uses picture '{picture}', which is not defined");
-                        used.Add(picture);
                         w.WriteStartObject(key);
-                        w.WriteString("name", skin.Name + "_" + picture);
+                        w.WriteString("name", names[picture]);
                         foreach (var f in new[] { "x", "y", "scaleX", "scaleY", "rotation", "width", "height" })
                             if (fields.TryGetValue(f, out var v))
                             {
@@ -378,12 +421,14 @@ public sealed class RigCompiler
                 w.WriteEndObject();
             }
             ms.Write("\n"u8);
-            skins[skin.Name] = ms.ToArray();
-            foreach (var picture in used) pictures.Add(ReadPicture(skin.Name + "_" + picture, skinPictures[picture], palette, $"{where} picture '{picture}'"));
+            skins[skinName] = ms.ToArray();
         }
         if (skins.Count == 0) throw new RigSourceException("a rig needs at least one skin");
         return (skins, pictures);
     }
+
+    private static string Signature(RigPicture p) =>
+        $"{p.Width}x{p.Height}:" + string.Join(";", p.Parts.Select(x => $"{x.Shape},{x.X},{x.Y},{x.W},{x.H},{x.Color:X8},{x.Radius},{x.Outline},{x.PathData}"));
 
     private static RigPicture ReadPicture(string name, JsonElement p, Dictionary<string, string> palette, string where)
     {
@@ -393,13 +438,15 @@ public sealed class RigCompiler
         foreach (var part in Array(p, "parts"))
         {
             string shape = OptStr(part, "shape") ?? "roundrect";
-            if (shape is not ("roundrect" or "ellipse" or "capsule")) throw new RigSourceException($"{where}: unknown shape '{shape}'");
+            if (shape is not ("roundrect" or "ellipse" or "capsule" or "path")) throw new RigSourceException($"{where}: unknown shape '{shape}'");
+            string? d = shape == "path" ? OptStr(part, "d") : null;
+            if (shape == "path" && (d == null || SkiaSharp.SKPath.ParseSvgPathData(d) == null)) throw new RigSourceException($"{where}: a path needs SVG path data in \"d\"");
             string color = Str(part, "color");
             if (color.StartsWith('@') && !palette.TryGetValue(color[1..], out color!)) throw new RigSourceException($"{where}: palette has no colour '{Str(part, "color")[1..]}'");
             if (!Color.TryParseHex(color, out var c)) throw new RigSourceException($"{where}: bad colour '{color}'");
             var (r, g, b, a) = c.ToBytes();
             uint packed = ((uint)r << 24) | ((uint)g << 16) | ((uint)b << 8) | a;
-            parts.Add(new RigPicturePart(shape, Num(part, "x", 0), Num(part, "y", 0), Num(part, "w", w), Num(part, "h", h), packed, Num(part, "radius", 4), Num(part, "outline", 1.5f)));
+            parts.Add(new RigPicturePart(shape, Num(part, "x", 0), Num(part, "y", 0), Num(part, "w", w), Num(part, "h", h), packed, Num(part, "radius", 4), Num(part, "outline", 1.5f), d));
         }
         return new RigPicture(name, w, h, parts);
     }

@@ -75,12 +75,20 @@ public sealed class HeadlessBackend : IBackend
     public void PointerMove(float x, float y) => _pendingInput.Enqueue(s => { _pointer = new Vector2(x, y); });
     public void PointerUp() => _pendingInput.Enqueue(s => { _pointerDown = false; });
 
+    /// <summary>Turns the mouse wheel for one frame (positive away from the user).</summary>
+    public void Wheel(float steps) => _pendingInput.Enqueue(s => s.Wheel += steps);
+
     /// <summary>Presses a key for one frame.</summary>
     public void PressKey(Key key)
     {
         _pendingInput.Enqueue(s => _heldKeys.Add(key));
         _pendingInput.Enqueue(s => _heldKeys.Remove(key));
     }
+
+    /// <summary>Holds a key down from the next frame until <see cref="ReleaseKey"/> (a modifier under other keys).</summary>
+    public void HoldKey(Key key) => _pendingInput.Enqueue(s => _heldKeys.Add(key));
+
+    public void ReleaseKey(Key key) => _pendingInput.Enqueue(s => _heldKeys.Remove(key));
 
     public void Type(string text) => _pendingInput.Enqueue(s => { foreach (var c in text) s.AddTyped(c); });
 

@@ -28,6 +28,8 @@ public sealed class EngineHost : IDisposable
     public TweenRunner Tweens { get; }
     /// <summary>What the layers above the engine keep for this host (their services and state), by type.</summary>
     public HostItems Items { get; } = HostItems.TakeDetached();
+    /// <summary>This host's named object builders.</summary>
+    public ObjectTemplateRegistry Templates => Items.Get<ObjectTemplateRegistry>();
     /// <summary>Fonts by name; the system's sans face is registered as "default" when first asked for.</summary>
     public Fonts Fonts => _fonts ??= new Fonts(Graphics);
     /// <summary>Sound clips by name, and the master volumes.</summary>

@@ -17,6 +17,12 @@ public sealed class HostItems
     /// </summary>
     public static HostItems Detached => s_detached.Value ??= new HostItems();
 
+    /// <summary>The items of the host running on this thread, else the detached ones of this flow.</summary>
+    public static HostItems Current => EngineHost.CurrentOrNull?.Items ?? Detached;
+
+    /// <summary>Like <see cref="Current"/>, but null where this flow has no items yet (nothing is made).</summary>
+    public static HostItems? CurrentOrNull => EngineHost.CurrentOrNull?.Items ?? s_detached.Value;
+
     /// <summary>The detached items of this flow, which the flow then no longer has; fresh ones when there were none.</summary>
     public static HostItems TakeDetached()
     {

@@ -1,6 +1,7 @@
 using Kethrune.Net;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Developer;
 
 namespace Kethrune.Accounts;
 
@@ -17,8 +18,6 @@ public sealed class DeveloperIdentityDependencyAction : StartupStep
     public static bool SKIP;
     /// <summary>The server chosen on a developer device, if any.</summary>
     public static string? OVERRIDE_URL;
-    /// <summary>Opens the server-choice popup for a step; without one the default server stays.</summary>
-    public static Action<DeveloperIdentityDependencyAction>? PromptHandler;
 
     public int MAX_RETRIES = 5;
     public int retryBackOffMs = 500;
@@ -33,7 +32,6 @@ public sealed class DeveloperIdentityDependencyAction : StartupStep
     {
         SKIP = false;
         OVERRIDE_URL = null;
-        PromptHandler = null;
     }
 
     public override void Execute()
@@ -96,14 +94,10 @@ public sealed class DeveloperIdentityDependencyAction : StartupStep
 
     public void PromptForOverride()
     {
-        var prompt = PromptHandler;
-        if (prompt == null)
-        {
-            GameLog.info("No server choice in this build; the default server stays", Section);
-            Skip();
-            return;
-        }
-        prompt(this);
+        // The developer tools open the server-choice popup; without them the default server stays.
+        if (GameServices.Get<IDeveloperTools>().PromptForServer(this)) return;
+        GameLog.info("No server choice in this build; the default server stays", Section);
+        Skip();
     }
 
     /// <summary>Uses another game server from here on (developer builds only).</summary>

@@ -2,6 +2,8 @@ using System.Globalization;
 using Kethrune.Net;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.UI;
+using Kethrune.Player;
 
 namespace Kethrune.Accounts;
 
@@ -36,10 +38,6 @@ public sealed class UserIdentificationManager
     /// <summary>The server refused to create the device's account; the start-up cannot go on.</summary>
     public event Callback? UserAccountCreationError;
 
-    /// <summary>Reports a new install to analytics; filled by the analytics facade.</summary>
-    public static Action? TrackInstall;
-    /// <summary>Tells analytics that the install was already known; filled by the analytics facade.</summary>
-    public static Action? HasInstalled;
     /// <summary>The uniform draw in [0, 100] that puts a returning player in the analytics sample group.</summary>
     public static Func<float> SampleDraw = static () => (float)(GameRandom.Source.NextDouble() * 100.0);
 
@@ -148,7 +146,7 @@ public sealed class UserIdentificationManager
         + "&deviceModel=" + Esc(GameLogSettings.DeviceModel)
         + "&manifestVersion=" + Esc(GameConstants.MANIFEST_VERSION)
         + "&firstSession=" + Flag(GameConstants.FIRST_SESSION)
-        + "&localeCode=" + Esc(NetHooks.LanguageName(GameConstants.CurrentLanguage))
+        + "&localeCode=" + Esc(GameServices.Get<ILocale>().LanguageName(GameConstants.CurrentLanguage))
         + "&reset=" + Flag(GameConstants.RESET_REQUESTED);
 
     private void OnCreateAccountReply(Dictionary<string, object?>? reply)
@@ -176,8 +174,8 @@ public sealed class UserIdentificationManager
         }
 
         if (reply.ContainsKey("country")) GameConstants.PlayerCountry = reply["country"] as string;
-        if (reply.ContainsKey("newInstall")) Guard(TrackInstall, "TrackInstall");
-        else Guard(HasInstalled, "HasInstalled");
+        if (reply.ContainsKey("newInstall")) Guard(GameServices.Get<IAnalytics>().TrackInstall, "TrackInstall");
+        else Guard(GameServices.Get<IAnalytics>().HasInstalled, "HasInstalled");
 
         if (GameConstants.RESET_REQUESTED)
         {

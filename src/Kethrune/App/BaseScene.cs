@@ -2,6 +2,7 @@ using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Developer;
 
 namespace Kethrune.App;
 
@@ -12,12 +13,6 @@ public abstract class BaseScene : Behaviour
     public string ResourcePath = "";
     /// <summary>Z presses counted in this scene.</summary>
     public int GodCount;
-
-    /// <summary>
-    /// Receives the developer "god" request from the second Z press on. Only a "dev" environment with developer calls
-    /// switched on asks; until the developer transactions plug in here, the request is logged.
-    /// </summary>
-    public static Action? GodModeRequested;
 
     public virtual bool HUDEnabled => false;
     public virtual void HandleEscapeIntent() { }
@@ -53,8 +48,7 @@ public abstract class BaseScene : Behaviour
 
     private static void RequestGodMode()
     {
-        var handler = GodModeRequested;
-        if (handler != null) handler();
-        else GameLog.warn("AdminGodMe requested; no developer transactions in this build", "BaseScene");
+        if (!GameServices.Get<IDeveloperTools>().RequestGodMode())
+            GameLog.warn("AdminGodMe requested; no developer transactions in this build", "BaseScene");
     }
 }

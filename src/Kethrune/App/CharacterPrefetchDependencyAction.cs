@@ -3,6 +3,7 @@ using Kethrune.Player;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Heroes;
 
 namespace Kethrune.App;
 
@@ -13,9 +14,6 @@ namespace Kethrune.App;
 public sealed class CharacterPrefetchDependencyAction : StartupStep
 {
     private const string Section = "CharacterPrefetch";
-
-    /// <summary>Gives a pooled portrait object back; filled by the object pools.</summary>
-    public static Action<GameObject>? ReturnToPool;
 
     public readonly List<ICharacterLook> LoadingChars = new();
     public readonly List<ICharacterLook> LoadingChiclets = new();
@@ -34,7 +32,7 @@ public sealed class CharacterPrefetchDependencyAction : StartupStep
     public override void Execute()
     {
         GameLog.debug("Executing CharacterPrefetchDependencyAction action", Section);
-        var slots = PlayerServices.Deck?.SquadSlots;
+        var slots = GameServices.Get<IDeck>().SquadSlots;
         if (slots != null)
         {
             foreach (var slot in slots.ToArray())
@@ -85,9 +83,7 @@ public sealed class CharacterPrefetchDependencyAction : StartupStep
     {
         if (portrait != null && portrait.IsAlive)
         {
-            var pool = ReturnToPool;
-            if (pool != null) pool(portrait);
-            else portrait.SetActive(false);
+            GameServices.Get<IHeroRoster>().ReturnPortrait(portrait);
         }
         LoadingChiclets.Remove(look);
         CheckDone();

@@ -13,7 +13,7 @@ namespace Kethrune.App;
 public static class DownloadMeterSource
 {
     /// <summary>Downloads in progress, downloads complete and their overall progress (0 to 1), refreshed when asked.</summary>
-    public static Func<(int InProgress, int Complete, float Progress)>? Current;
+    public static Func<(int InProgress, int Complete, float Progress)>? Current { get => S.Current; set => S.Current = value; }
 
     /// <summary>Forgets the downloads counted so far; the next read counts those running then.</summary>
     public static void Reset()
@@ -37,4 +37,12 @@ public static class DownloadMeterSource
             return (0, 0, 0f);
         }
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Func<(int InProgress, int Complete, float Progress)>? Current;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -61,6 +61,7 @@ public static class GameBootstrap
     /// </summary>
     public static void BuildRootScene(EngineHost host)
     {
+        UI.EmbeddedFonts.Ensure(host);
         if (host.RootSceneLoads > 1)
         {
             RootScene.Build(host);

@@ -4,6 +4,8 @@ using Kethrune.Player;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Pvp;
+using Kethrune.Services;
 
 namespace Kethrune.App;
 
@@ -15,9 +17,6 @@ public sealed class LoadUserStateDependencyAction : StartupStep
 {
     public const string FTUE_BUNDLE = "Cutscenes-SelectCommanderScene";
     private const string Section = "LoadUserState";
-
-    /// <summary>Reports the player to the platform leaderboards, when such a service is there.</summary>
-    public static Action? ReportExternalLeaderboards;
 
     public override string Name => "LoadUserStateDependencyAction";
     public override string FriendlyName => "Loading Account";
@@ -37,8 +36,8 @@ public sealed class LoadUserStateDependencyAction : StartupStep
     public void OnInitUser(BaseTransaction transaction)
     {
         GameState.NotifyStateLoaded();
-        Guard(ReportExternalLeaderboards, "Leaderboard report");
-        if (PlayerServices.Deck?.PrimaryCommander != null)
+        Guard(GameServices.Get<IPvp>().ReportExternalLeaderboards, "Leaderboard report");
+        if (GameServices.Get<IDeck>().PrimaryCommander != null)
         {
             WrapUp();
             return;
@@ -54,7 +53,7 @@ public sealed class LoadUserStateDependencyAction : StartupStep
 
     private void WrapUp()
     {
-        Guard(PlayerServices.RescheduleNotifications, "Scheduling notifications");
+        Guard(GameServices.Get<INotifications>().Reschedule, "Scheduling notifications");
         Complete();
     }
 

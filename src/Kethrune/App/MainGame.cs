@@ -6,6 +6,8 @@ using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Platform;
+using Kethrune.Player;
 
 namespace Kethrune.App;
 
@@ -23,42 +25,11 @@ public sealed class MainGame : Behaviour
     private static readonly string[] KindleModels =
         { "Amazon KFAPWA", "Amazon KFAPWI", "Amazon KFTHWA", "Amazon KFTHWI", "Amazon KFSOWI" };
 
-    /// <summary>The start-up steps in queue order; user identification adds the account steps while they run.</summary>
-    private static readonly Func<IDependencyAction>[] StartupSteps =
-    {
-        static () => new EngineInitDependencyAction(),
-        static () => new DeveloperIdentityDependencyAction(),
-        static () => new FontDependencyAction(),
-        static () => new ExternalIdentityDependencyAction(),
-        static () => new ExternalPersistenceDependencyAction(),
-        static () => new InternetConnectivityDependencyAction(),
-        static () => new LocalizationInitDependencyAction(),
-        static () => new AssetPrefetchDependencyAction(),
-        static () => new ServiceLocatorDependencyAction(),
-        static () => new UserIdentityDependencyAction(),
-        static () => new EntityTemplateDependencyAction(),
-        static () => new GrowthCurveDependencyAction(),
-        static () => new GameTuningDependencyAction(),
-        static () => new IAPDependencyAction(),
-        static () => new ManifestLoadDependencyAction(),
-        static () => new JSONCacheInitDependencyAction(),
-        static () => new EventCheckDependencyAction(),
-        static () => new BundlePrefetchDependencyAction(),
-        static () => new LiveContentDependencyAction(),
-        static () => new ExperimentEntitiesDependencyAction(),
-        static () => new AssetCacheInitDependencyAction(),
-        static () => new ChatInitDependencyAction(),
-        static () => new VideoAdsDependencyAction(),
-    };
+    /// <summary>The start-up steps in queue order, as the modules registered them; user identification adds the account steps while they run.</summary>
+    private static IReadOnlyList<Func<IDependencyAction>> StartupSteps => GameModules.Context.StartupSteps;
 
-    /// <summary>The names of the queued steps, in queue order (the table above).</summary>
+    /// <summary>The names of the queued steps, in queue order.</summary>
     public static IReadOnlyList<string> StartupStepNames => StartupSteps.Select(make => make().Name).ToArray();
-
-    /// <summary>True while the tutorial spotlight is shown; Escape is ignored then. Filled by the tutorial.</summary>
-    public static Func<bool> SpotlightVisible = static () => false;
-
-    /// <summary>Opens a link outside the game (the store page); filled by the platform layer.</summary>
-    public static Action<string>? OpenUrl;
 
     /// <summary>The device model, from the platform facts.</summary>
     public static string DeviceModel = "";
@@ -164,7 +135,7 @@ public sealed class MainGame : Behaviour
         ServiceLocator.time?.updateTimers();
         if (frameCount < 3) return;
 
-        if (Host.Input.GetKeyDown(Key.Escape) && !SpotlightVisible() && LoadingScreenIsOpen())
+        if (Host.Input.GetKeyDown(Key.Escape) && !GameServices.Get<ITutorial>().SpotlightVisible() && LoadingScreenIsOpen())
         {
             var popup = ServiceLocator.Popups?.CurrentPopup;
             if (popup != null) popup.HandleEscapeIntent();
@@ -341,7 +312,7 @@ public sealed class MainGame : Behaviour
     {
         string link = GameConstants.IS_KINDLE ? GameConstants.KINDLE_LINK : GameConstants.GOOGLE_PLAY_LINK;
         GameLog.info("Opening store page " + link, "MainGame");
-        OpenUrl?.Invoke(link);
+        GameServices.Get<IPlatformLinks>().OpenStorePage(link);
         Quit();
     }
 

@@ -17,6 +17,8 @@ public abstract class PlaceholderScene : BaseScene
     {
         gameObject.SetActive(true);
         if (NameLabel != null && NameLabel.IsAlive) return;
+        // The painted night sky of the title, so that a screen still to come is not a flat colour.
+        TitleArt.Sprite(gameObject, "Backdrop", "title_sky", new Vector3(0, 0, 200));
         NameLabel = UIFactory.Text(gameObject, "SceneName", Vector3.Zero, 48, bold: true);
         UIFactory.SetText(NameLabel, SceneName);
         GameLog.info(SceneName + " shown (no screen yet)", SceneName);

@@ -1,9 +1,6 @@
-using Kethrune.Core;
-using Kethrune.Accounts;
-using Kethrune.Net;
 namespace Kethrune.App;
 
-/// <summary>Registers the scenes the title routes to that have no screen of their own yet.</summary>
+/// <summary>The scenes the title routes to that have no screen of their own yet.</summary>
 public static class PlaceholderScenes
 {
     public static readonly string[] Names =
@@ -11,19 +8,14 @@ public static class PlaceholderScenes
         SelectHeroScene.NAME, TownScene.NAME, WorldMapScene.NAME, DungeonExplorerScene.NAME, CryptScene.NAME, BattleScene.NAME,
     };
 
-    /// <summary>Registers each placeholder whose name has no scene yet, so a real screen registered first wins.</summary>
-    public static void Register()
+    /// <summary>Registers each placeholder as a fallback, so a real screen registered by its module wins.</summary>
+    public static void Register(GameModuleContext context)
     {
-        Add(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
-        Add(TownScene.NAME, static go => go.AddComponent<TownScene>());
-        Add(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
-        Add(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
-        Add(CryptScene.NAME, static go => go.AddComponent<CryptScene>());
-        Add(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
-    }
-
-    private static void Add(string name, Func<Kethrune.Engine.GameObject, BaseScene?> factory)
-    {
-        if (!SceneManager.IsRegistered(name)) SceneManager.RegisterScene(name, factory);
+        context.FallbackScene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
+        context.FallbackScene(TownScene.NAME, static go => go.AddComponent<TownScene>());
+        context.FallbackScene(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
+        context.FallbackScene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
+        context.FallbackScene(CryptScene.NAME, static go => go.AddComponent<CryptScene>());
+        context.FallbackScene(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
     }
 }

@@ -1,7 +1,16 @@
 using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.Accounts;
+using Kethrune.Battle;
+using Kethrune.Content;
+using Kethrune.Dungeon;
+using Kethrune.Guild;
+using Kethrune.Heroes;
 using Kethrune.Net;
+using Kethrune.Platform;
+using Kethrune.Player;
+using Kethrune.Rigs;
+using Kethrune.UI;
 
 namespace Kethrune.App;
 
@@ -17,15 +26,27 @@ public static class RootScene
         GameConstants.DIALOG_LAYER, GameConstants.SPOTLIGHT_LAYER, GameConstants.DIALOG_2_LAYER, LoadingScreen.LAYER,
         PreloaderScreen.LAYER);
 
+    /// <summary>The game's subsystems; each registers its own scenes, templates, component kinds and start-up steps.</summary>
+    public static readonly IReadOnlyList<IGameModule> Modules =
+    [
+        new AppModule(),
+        new AccountsModule(),
+        new NetModule(),
+        new ContentModule(),
+        new UIModule(),
+        new RigsModule(),
+        new PlayerModule(),
+        new DungeonModule(),
+        new BattleModule(),
+        new HeroesModule(),
+        new GuildModule(),
+        new PlatformModule(),
+    ];
+
     /// <summary>Builds the root scene; the host calls it at start and at every restart.</summary>
     public static void Build(EngineHost host)
     {
-        CoreTemplates.Register();
-        SceneManager.RegisterScene(TitleScene.NAME, static go => go.AddComponent<TitleScene>());
-        PlaceholderScenes.Register();
-        // The scene manager picks the explorer or the crypt from the run's map; a later dungeon layer may fill these first.
-        SceneManager.CurrentMapName ??= static () => GameState.Player?.CurrentMap?.MapName;
-        SceneManager.MapTypeLookup ??= static name => global::Kethrune.Player.MapTemplateFacts.Lookup(name)?.MapType;
+        GameModules.Context.ApplyToRootScene(host);
         var root = new GameObject(host, NAME);
         var camera = AddCamera(root, "GAMEBOARD", 0, ~UILayers);
         camera.Clear = CameraClear.SolidColor;

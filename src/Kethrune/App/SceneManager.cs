@@ -2,13 +2,14 @@ using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Dungeon;
 
 namespace Kethrune.App;
 
 /// <summary>Shows one named scene at a time: hides and destroys the active one, creates the next and shows it.</summary>
 public sealed class SceneManager
 {
-    private static readonly Dictionary<string, Func<GameObject, BaseScene?>> Factories = new(StringComparer.Ordinal);
+    private static Dictionary<string, Func<GameObject, BaseScene?>> Factories => GameServices.State<HostState>().Factories;
 
     /// <summary>
     /// Makes <paramref name="name"/> create its scene with <paramref name="factory"/>, given the new empty scene object
@@ -19,12 +20,6 @@ public sealed class SceneManager
     public static void UnregisterScene(string name) => Factories.Remove(name);
 
     public static bool IsRegistered(string name) => Factories.ContainsKey(name);
-
-    /// <summary>Tells the type of a map by its template name ("freeroam" is a crypt); filled by the content layer.</summary>
-    public static Func<string, string?>? MapTypeLookup;
-
-    /// <summary>The player's current map name; filled by the player model.</summary>
-    public static Func<string?>? CurrentMapName;
 
     public Dictionary<string, GameObject?> Scenes { get; } = new(StringComparer.Ordinal);
     public string ActiveScene = "";
@@ -85,14 +80,14 @@ public sealed class SceneManager
     public void showMapScene()
     {
         string? map = GameState.CrossSceneState.ScenarioRequested;
-        if (string.IsNullOrEmpty(map)) map = CurrentMapName?.Invoke();
+        if (string.IsNullOrEmpty(map)) map = GameServices.Get<IMapRuns>().CurrentMapName();
         if (string.IsNullOrEmpty(map))
         {
             showScene("WorldMapScene");
             GameLog.warn("Null map?");
             return;
         }
-        string? type = MapTypeLookup?.Invoke(map);
+        string? type = GameServices.Get<IMapRuns>().MapTypeOf(map);
         showScene(type == "freeroam" ? CryptScene.NAME : DungeonExplorerScene.NAME);
     }
 
@@ -110,5 +105,11 @@ public sealed class SceneManager
     {
         // The chat view and the feature tab menu follow this once they exist.
         ChatShown = getActiveScene()?.ShowChat ?? false;
+    }
+
+    /// <summary>This host's scene factories.</summary>
+    private sealed class HostState
+    {
+        public readonly Dictionary<string, Func<GameObject, BaseScene?>> Factories = new(StringComparer.Ordinal);
     }
 }

@@ -53,6 +53,13 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
 
     public static IReadOnlyList<string> CreatedEntries => CreationOrder.Select(c => c.entry).ToArray();
 
+    /// <summary>Names, once a start-up, each service no subsystem has registered yet, so a missing wiring shows.</summary>
+    public static void ReportDefaults()
+    {
+        var onDefault = GameServices.Registry.OnDefault();
+        if (onDefault.Count > 0) GameLog.warn("services on their defaults: " + string.Join(", ", onDefault), "ServiceLocatorDependencyAction");
+    }
+
     public void Execute()
     {
         foreach (var (entry, create) in CreationOrder)
@@ -61,6 +68,7 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
             try { create(); }
             catch (Exception ex) { GameLog.error("Creating " + entry + " failed: " + ex, "ServiceLocatorDependencyAction"); }
         }
+        ReportDefaults();
         m_executor?.onActionComplete(this);
     }
 }

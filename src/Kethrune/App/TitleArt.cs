@@ -11,6 +11,8 @@ namespace Kethrune.App;
 public static class TitleArt
 {
     public const string Collection = "Title";
+    /// <summary>The embedded display face of titles and the wordmark (Latin letters only).</summary>
+    public const string DisplayFont = "display";
     private static readonly HashSet<EngineHost> s_warned = new();
 
     /// <summary>Loads the collection when it is not there yet; false (logged once) when it cannot be found.</summary>

@@ -111,5 +111,5 @@ public static class TitleRouting
         ServiceLocator.EntityTemplates?.getEntityTemplateByName(name, true) is { } t ? PlayerServices.EventTemplateOf(t) : null;
 
     private static IReadOnlyDictionary<string, double>? DefaultEventTimes(string eventId) =>
-        PlayerServices.EventsManager?.GetCurrentEventTimes(eventId);
+        GameServices.Get<IEventsManager>().GetCurrentEventTimes(eventId);
 }

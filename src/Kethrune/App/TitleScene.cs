@@ -5,6 +5,7 @@ using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Dungeon;
 
 namespace Kethrune.App;
 
@@ -61,7 +62,11 @@ public sealed class TitleScene : BaseScene
         TitleArt.Sprite(Title, "Sky", "title_sky", new Vector3(0, 0, 200));
         TitleArt.Sprite(Title, "Hills", "title_hills", new Vector3(0, -270, 190));
         TitleArt.Sprite(Title, "Banner", "title_banner", new Vector3(0, 260, -10));
-        UIFactory.SetText(TitleArt.Text(Title, "GameName", new Vector3(0, 270, -11), 72, 600, 100, 1, bold: true), GameBootstrap.Title);
+        var gameName = TitleArt.Text(Title, "GameName", new Vector3(0, 270, -11), 72, 600, 100, 1, bold: true);
+        // The name is the wordmark's: the display face, in the banner's gold.
+        gameName.FontName = TitleArt.DisplayFont;
+        gameName.color = Color.FromBytes(0xF6, 0xD7, 0x7A);
+        UIFactory.SetText(gameName, GameBootstrap.Title);
         m_hero = RigPreview.Create(Title, new Vector3(0f, -190f, 0f), "knight");
         if (m_hero != null) m_hero.transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
         m_nextAttack = Host.Time.Time + ATTACK_EVERY_SECONDS;
@@ -125,7 +130,7 @@ public sealed class TitleScene : BaseScene
     // The route is decided before the doors close and applied once they are shut, out of sight.
     private void RouteAfterStartup()
     {
-        var route = TitleRouting.Decide(GameState.Player, global::Kethrune.Player.PlayerServices.Deck);
+        var route = TitleRouting.Decide(GameState.Player, GameServices.Get<global::Kethrune.Player.IDeck>());
         if (route == null)
         {
             GameLog.info("Start-up complete; no player state is loaded, so the title stays", NAME);
@@ -134,7 +139,7 @@ public sealed class TitleScene : BaseScene
         if (route.MapScene)
         {
             string? requested = GameState.CrossSceneState.ScenarioRequested;
-            string mapScene = MapSceneFor(string.IsNullOrEmpty(requested) ? SceneManager.CurrentMapName?.Invoke() : requested);
+            string mapScene = MapSceneFor(string.IsNullOrEmpty(requested) ? GameServices.Get<IMapRuns>().CurrentMapName() : requested);
             if (!SceneManager.IsRegistered(mapScene))
                 route = TitleRoute.To(TitleRouting.TOWN_SCENE, "there is no " + mapScene + " yet for " + route.Reason + "; the run is kept");
         }
@@ -152,7 +157,7 @@ public sealed class TitleScene : BaseScene
             if (route.HordeBattleRequested != null) GameState.CrossSceneState.HordeBattleRequested = route.HordeBattleRequested;
             if (route.QueueClearMap)
             {
-                if (ServiceLocator.TransactionManager is { } transactions) transactions.addTransaction(new global::Kethrune.Net.ClearMapTransaction());
+                if (ServiceLocator.TransactionManager is { } transactions) transactions.addTransaction(new ClearMapTransaction());
                 else GameLog.error("No write channel to tell the server the map run is over", NAME);
             }
             if (route.ClearCurrentMap && player != null) player.CurrentMap = null;
@@ -174,7 +179,7 @@ public sealed class TitleScene : BaseScene
     // The scene the scene manager's map showing will pick, so a missing one can be caught before the doors close.
     private static string MapSceneFor(string? map) =>
         string.IsNullOrEmpty(map) ? TitleRouting.WORLD_MAP_SCENE
-        : SceneManager.MapTypeLookup?.Invoke(map) == global::Kethrune.Player.MapTemplateFacts.FREEROAM ? CryptScene.NAME : DungeonExplorerScene.NAME;
+        : GameServices.Get<IMapRuns>().MapTypeOf(map) == global::Kethrune.Player.MapTemplateFacts.FREEROAM ? CryptScene.NAME : DungeonExplorerScene.NAME;
 
     public override void OnUpdate()
     {

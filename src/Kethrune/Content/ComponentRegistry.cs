@@ -1,4 +1,3 @@
-using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
@@ -12,13 +11,9 @@ namespace Kethrune.Content;
 /// </summary>
 public static class ComponentRegistry
 {
-    private static readonly object s_gate = new();
-    private static readonly Dictionary<string, ComponentKind> s_byClassName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, ComponentKind> s_byType = new();
-
     // The game's component classes that later features bring; content may name them before their code exists.
-    private static readonly HashSet<string> s_pendingClassNames = new(StringComparer.Ordinal)
-    {
+    private static readonly string[] PendingClassNames =
+    [
         "AnimationComponent", "AbilityComponent", "AchievementComponent", "ArmorySlotCostsComponent", "ArtifactComponent",
         "BuildingComponent", "CardPackComponent", "CardPackSingleComponent", "ConsumableResourceComponent", "DailyBonusComponent",
         "EventScriptComponent", "EventsComponent", "EvolveComponent", "FortifyEvolveCostComponent", "GearComponent",
@@ -28,61 +23,71 @@ public static class ComponentRegistry
         "ProceduralGearComponent", "QuestCollectionComponent", "QuestComponent", "RaidComponent", "RaidScriptComponent",
         "ResearchComponent", "ShopConfigurationComponent", "SkirmishComponent", "SoundComponent", "SquadConfigurationComponent",
         "StreakRewardsComponent", "TrainingComponent", "TriggerEventsComponent",
-    };
+    ];
 
-    static ComponentRegistry()
-    {
-        foreach (var kind in new[]
-                 {
-                     ActionComponent.Kind, CharacterAudioComponent.Kind, EntityMappingsComponent.Kind, FxComponent.Kind,
-                     IconComponent.Kind, LootComponent.Kind, MasterTuningComponent.Kind, ResourceComponent.Kind,
-                     ScriptBuffableComponent.Kind, TimeBoostComponent.Kind, UpgradeComponent.Kind, GrowthCurveComponent.Kind,
-                     GuildLevelCurveComponent.Kind, LevelCurveComponent.Kind, RenownCurveComponent.Kind, TargetCurveComponent.Kind,
-                     ResistanceCurveComponent.Kind, StatisticsComponent.Kind, AbilityComponent.Kind,
-                     Kethrune.Heroes.SquadConfigurationComponent.Kind,
-                 })
-            Add(kind);
-    }
+    private static HostState S => GameServices.State<HostState>();
 
     /// <summary>Adds a kind; later features register theirs at start-up. The root component is not a kind.</summary>
     public static void Register(ComponentKind kind)
     {
         if (kind.Type == typeof(KethruneGameObjectComponent))
             throw new ArgumentException("The root entity component is attached by the builder, not named by templates.");
-        lock (s_gate)
+        var s = S;
+        lock (s.Gate)
         {
-            if (s_byClassName.TryGetValue(kind.ClassName, out var old) && old.Type != kind.Type)
+            if (s.ByClassName.TryGetValue(kind.ClassName, out var old) && old.Type != kind.Type)
                 GameLog.warn("Component kind " + kind.Kind + " now builds " + kind.Type.Name + " instead of " + old.Type.Name, "Content");
-            Add(kind);
+            s.Add(kind);
         }
-    }
-
-    private static void Add(ComponentKind kind)
-    {
-        s_byClassName[kind.ClassName] = kind;
-        s_byType[kind.Type] = kind;
-        s_pendingClassNames.Remove(kind.ClassName);
     }
 
     /// <summary>The kind built for a class name (kind + "Component"), if the game has it.</summary>
     public static bool TryGetByClassName(string className, out ComponentKind kind)
     {
-        lock (s_gate) return s_byClassName.TryGetValue(className, out kind!);
+        var s = S;
+        lock (s.Gate) return s.ByClassName.TryGetValue(className, out kind!);
     }
 
     public static ComponentKind? KindOf(Type type)
     {
-        lock (s_gate) return s_byType.GetValueOrDefault(type);
+        var s = S;
+        lock (s.Gate) return s.ByType.GetValueOrDefault(type);
     }
 
     /// <summary>True for a game class whose feature has not registered it yet.</summary>
     public static bool IsPending(string className)
     {
-        lock (s_gate) return s_pendingClassNames.Contains(className);
+        var s = S;
+        lock (s.Gate) return s.PendingClassNames.Contains(className);
     }
 
     public static IReadOnlyCollection<string> RegisteredKinds
     {
-        get { lock (s_gate) return s_byClassName.Values.Select(k => k.Kind).ToArray(); }
+        get
+        {
+            var s = S;
+            lock (s.Gate) return s.ByClassName.Values.Select(k => k.Kind).ToArray();
+        }
+    }
+
+    /// <summary>This host's kinds: those its modules registered, then any added later.</summary>
+    private sealed class HostState
+    {
+        public readonly object Gate = new();
+        public readonly Dictionary<string, ComponentKind> ByClassName = new(StringComparer.Ordinal);
+        public readonly Dictionary<Type, ComponentKind> ByType = new();
+        public readonly HashSet<string> PendingClassNames = new(ComponentRegistry.PendingClassNames, StringComparer.Ordinal);
+
+        public HostState()
+        {
+            foreach (var kind in GameModules.Context.ComponentKinds) Add(kind);
+        }
+
+        public void Add(ComponentKind kind)
+        {
+            ByClassName[kind.ClassName] = kind;
+            ByType[kind.Type] = kind;
+            PendingClassNames.Remove(kind.ClassName);
+        }
     }
 }

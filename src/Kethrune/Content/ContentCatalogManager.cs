@@ -28,7 +28,14 @@ public sealed class ContentCatalogManager
     public byte[] CopyBuffer = new byte[4096];
 
     /// <summary>Fetches an address and calls back with its bytes, or null on failure; null uses an HTTP GET.</summary>
-    public static Action<string, Action<byte[]?>>? Downloader;
+    public static Action<string, Action<byte[]?>>? Downloader { get => S.Downloader; set => S.Downloader = value; }
+
+    private sealed class HostState
+    {
+        public Action<string, Action<byte[]?>>? Downloader;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 
     public ContentCatalogManager(string? contentLocation = null) => ContentLocation = contentLocation ?? PlatformFacts.UserDataFolder;
 

@@ -34,10 +34,14 @@ public sealed class EntityTemplateManager
     public event TemplatesLoadedHandler? onTemplatesLoaded;
 
     /// <summary>Where the default load takes the package from; null reads the copy shipped in the content folder.</summary>
-    public static Func<AssetPackage?>? PackageSource;
+    public static Func<AssetPackage?>? PackageSource { get => S.PackageSource; set => S.PackageSource = value; }
 
-    /// <summary>The template id of the player's active generic event, or null; the player model sets it.</summary>
-    public static Func<string?>? ActiveGenericEvent;
+    private sealed class HostState
+    {
+        public Func<AssetPackage?>? PackageSource;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 
     private readonly EngineHost? m_host;
     private readonly Dictionary<string, Dictionary<string, object?>> m_packageTemplates = new(StringComparer.Ordinal);
@@ -367,7 +371,7 @@ public sealed class EntityTemplateManager
     {
         int which = Array.IndexOf(SpecialResourceNames, name);
         if (which < 0) return name;
-        var eventId = ActiveGenericEvent?.Invoke();
+        var eventId = GameServices.Get<IPlayerFacts>().ActiveGenericEvent();
         var ev = eventId == null ? null : FindEventCurrencies(getEntityTemplateByName(eventId, true));
         if (ev == null || !ev.IsGeneric) return ResourceComponent.RESOURCE_COINS;
         var (value, condition) = which switch

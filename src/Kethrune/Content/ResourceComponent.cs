@@ -84,9 +84,6 @@ public class ResourceComponent : BaseComponent
     public bool IgnoreCap;
     public string? RelevantResearch;
 
-    /// <summary>A player counter by name (the player model sets it); none reads 0.</summary>
-    public static Func<string, double>? PlayerCounter;
-
     public static readonly ComponentKind Kind = Members(ComponentKind.For("Resource", static () => new ResourceComponent())).Build();
 
     /// <summary>The resource members, for this kind and the kinds derived from it.</summary>
@@ -133,7 +130,7 @@ public class ResourceComponent : BaseComponent
     public GameObject? MinQuantityEntityTemplate => Template(MinQuantityResource);
 
     public bool hasRelevantInitialPricing() =>
-        InitialConversionRate > 0 && (PlayerCounter?.Invoke(GetEntityTemplateId() + "_purchased_discount") ?? 0) <= 0;
+        InitialConversionRate > 0 && GameServices.Get<IPlayerFacts>().CounterValue(GetEntityTemplateId() + "_purchased_discount") <= 0;
 
     public double getInitialValue() =>
         ServiceLocator.Experiments?.getDoubleValue(GetEntityTemplateId() ?? "", "initial_value", InitialValue) ?? InitialValue;

@@ -50,9 +50,6 @@ public static class GameLog
     /// <summary>Engine game time in seconds for the upload window; null reads the running engine host.</summary>
     public static Func<float>? GameTimeSource;
 
-    /// <summary>Counts the sampled analytics event of an uncaught exception, once analytics exist.</summary>
-    public static Action<string>? ExceptionCounter;
-
     private static ILogTransport? s_defaultTransport;
 
     public static void debug(string message, string? section = null) => logBySeverity(message, LOG_LEVEL_DEBUG, section);
@@ -221,7 +218,7 @@ public static class GameLog
                 return;
             case EngineMessageType.Exception:
                 error("[UNCAUGHT CLIENT EXCEPTION] " + text + " \n at " + stackTrace);
-                try { ExceptionCounter?.Invoke("SYSTEM.Exception." + text); }
+                try { GameServices.Get<IAnalytics>().CountException("SYSTEM.Exception." + text); }
                 catch (Exception ex) { debug("exception count failed: " + ex.Message, "GameLog"); }
                 return;
             default:

@@ -9,7 +9,7 @@ namespace Kethrune.Core;
 public static class GameServices
 {
     /// <summary>The items of the host running on this thread, else the detached ones of this flow.</summary>
-    public static HostItems Items => EngineHost.CurrentOrNull?.Items ?? HostItems.Detached;
+    public static HostItems Items => HostItems.Current;
 
     /// <summary>This host's state object of type T, made on first use.</summary>
     public static T State<T>() where T : class, new() => Items.Get<T>();
@@ -19,6 +19,9 @@ public static class GameServices
 
     /// <summary>The service registered for T, else its do-nothing default.</summary>
     public static T Get<T>() where T : class => Registry.Get<T>();
+
+    /// <summary>The service registered for T, or null while T is on its default.</summary>
+    public static T? Find<T>() where T : class => Registry.Find<T>();
 
     /// <summary>Puts a service in place of the default (or of the one registered before).</summary>
     public static void Register<T>(T service) where T : class => Registry.Register(service);

@@ -22,10 +22,6 @@ public sealed class GameTime
     private double m_SyncTime;
     private double m_projectedServerTimeInMilliseconds = -1;
 
-    /// <summary>The player's install and last-login dates (server milliseconds), once the player model exists.</summary>
-    public static Func<double>? InstallDateProvider;
-    public static Func<double>? LastLoginDateProvider;
-
     /// <param name="utcMilliseconds">Device UTC milliseconds since 1970; null reads the system clock.</param>
     /// <param name="realSeconds">Real seconds since the application started; null reads the running engine host.</param>
     public GameTime(Func<long>? utcMilliseconds = null, Func<double>? realSeconds = null)
@@ -87,10 +83,10 @@ public sealed class GameTime
 
     /// <summary>Whole seconds from the player's install to now; negative for a date in the future.</summary>
     public static int SecondsSincePlayerInstall() =>
-        SecondsSince(InstallDateProvider?.Invoke() ?? 0, DateTime.UtcNow);
+        SecondsSince(GameServices.Get<IAccountDates>().InstallDate(), DateTime.UtcNow);
 
     public static int SecondsSincePlayerLastLogin() =>
-        SecondsSince(LastLoginDateProvider?.Invoke() ?? 0, DateTime.UtcNow);
+        SecondsSince(GameServices.Get<IAccountDates>().LastLoginDate(), DateTime.UtcNow);
 
     public static int SecondsSincePlayerInstall(double installDateMs, DateTime utcNow) => SecondsSince(installDateMs, utcNow);
 

@@ -17,9 +17,6 @@ public static class PlayerPreferences
     private static int? s_soundLevel;
     private static int? s_musicLevel;
 
-    /// <summary>Sets the download cache's byte limit; the asset cache installs it.</summary>
-    public static Action<long>? DownloadCacheLimitSetter;
-
     private static IDevicePreferences Store => DeviceStore.Current;
 
     public static int SoundLevel
@@ -53,7 +50,7 @@ public static class PlayerPreferences
         set
         {
             long? bytes = MaxStorageBytes(value);
-            if (bytes.HasValue) DownloadCacheLimitSetter?.Invoke(bytes.Value);
+            if (bytes.HasValue) GameServices.Get<IDownloadCache>().SetCacheLimit(bytes.Value);
             Store.SetString(MAX_STORAGE, value ?? "");
         }
     }

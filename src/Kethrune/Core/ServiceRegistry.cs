@@ -10,6 +10,7 @@ public sealed class ServiceRegistry
     public static Action<ServiceRegistry>? InstallDefaults { get; set; }
 
     private readonly Dictionary<Type, object> _services = new();
+    private readonly Dictionary<Type, object> _defaults = new();
     private readonly HashSet<Type> _onDefault = new();
     private bool _defaultsInstalled;
 
@@ -33,9 +34,30 @@ public sealed class ServiceRegistry
     public void RegisterDefault<T>(T service) where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
+        _defaults[typeof(T)] = service;
         if (_services.ContainsKey(typeof(T))) return;
         _services[typeof(T)] = service;
         _onDefault.Add(typeof(T));
+    }
+
+    /// <summary>Puts the default back in place of a service that is going away; another service in its place stays.</summary>
+    public void Unregister<T>(T service) where T : class
+    {
+        EnsureDefaults();
+        if (!_services.TryGetValue(typeof(T), out var current) || !ReferenceEquals(current, service)) return;
+        if (_defaults.TryGetValue(typeof(T), out var fallback))
+        {
+            _services[typeof(T)] = fallback;
+            _onDefault.Add(typeof(T));
+        }
+        else _services.Remove(typeof(T));
+    }
+
+    /// <summary>The service registered for T, or null while T is on its default.</summary>
+    public T? Find<T>() where T : class
+    {
+        EnsureDefaults();
+        return _onDefault.Contains(typeof(T)) ? null : _services.TryGetValue(typeof(T), out var found) ? (T)found : null;
     }
 
     public bool IsOnDefault<T>() where T : class

@@ -341,7 +341,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
                             RootPanicExplicit("DataSync", "Data Sync", "We've updated your game state and need you to refresh!");
                             return;
                         }
-                        NetHooks.Count("SYSTEM.TransactionFailed", m_ErrorService, m_ErrorMethod, m_LastError);
+                        TransactionCounts.Count("SYSTEM.TransactionFailed", m_ErrorService, m_ErrorMethod, m_LastError);
                         allSucceeded = false;
                     }
                 }
@@ -385,7 +385,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
                 }
                 catch (Exception ex)
                 {
-                    NetHooks.Count("SYSTEM.TransactionFailed", t.Service, t.Method, ex.Message);
+                    TransactionCounts.Count("SYSTEM.TransactionFailed", t.Service, t.Method, ex.Message);
                     GameLog.error("Caught exception processing response for " + t.Service + ":" + t.Method + ", " + ex.Message + " - " + ex.StackTrace);
                     if (t.Fatal) RootPanic("Response " + t.Service + "." + t.Method + ": " + PanicPopupBehavior.DescribeException(ex));
                 }
@@ -470,12 +470,12 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
 
         if (!m_versionValid)
         {
-            NetHooks.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
+            TransactionCounts.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
             WithRoot(root => root.VersionPanic(), RootTaskName("version panic"));
         }
         else if (!m_manifestVersionValid)
         {
-            NetHooks.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
+            TransactionCounts.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
             WithRoot(root => root.ManifestVersionPanic(), RootTaskName("manifest version panic"));
         }
         else if (canRetry)
@@ -487,7 +487,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
         {
             if (m_IsStopped) return;
             m_IsStopped = true;
-            NetHooks.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
+            TransactionCounts.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
             ReportStopped();
         }
     }

@@ -2,6 +2,9 @@ using System.Globalization;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Pvp;
+using Kethrune.Shop;
+using Kethrune.Social;
 
 namespace Kethrune.Net;
 
@@ -38,7 +41,7 @@ public static class LiveGameSettings
         ApplyFriendsDirtyBit(settings);
         foreach (var (key, set) in s_writeSwitches)
             if (settings.TryGetValue(key, out var value)) set(value);
-        if (settings.TryGetValue("AD_SETTINGS", out var ads)) NetHooks.AdSettings?.Invoke(ads as string);
+        if (settings.TryGetValue("AD_SETTINGS", out var ads)) GameServices.Get<IShop>().AdSettings(ads as string);
         ApplyRuntimeLtos(settings);
         ApplyPvpSeason(settings);
     }
@@ -73,21 +76,21 @@ public static class LiveGameSettings
         if (!s.TryGetValue("FRIENDS_DIRTY_BIT", out var value)) return;
         bool flag = GameState.FriendsDirtyBit || ToBool(value, "FRIENDS_DIRTY_BIT");
         GameState.FriendsDirtyBit = flag;
-        if (flag) NetHooks.PlayerHasNewFriends?.Invoke();
+        if (flag) GameServices.Get<ISocial>().PlayerHasNewFriends();
     }
 
     private static void ApplyRuntimeLtos(Dictionary<string, object?> s)
     {
         if (s.TryGetValue("RUNTIME_LTOS", out var ltos) && ltos is Dictionary<string, object?> offers)
-            NetHooks.RuntimeLtos?.Invoke(offers);
+            GameServices.Get<IShop>().RuntimeLtos(offers);
     }
 
     private static void ApplyPvpSeason(Dictionary<string, object?> s)
     {
-        var pvp = NetHooks.PvpWeeklySeason;
-        if (pvp == null || !s.TryGetValue("PVP_WEEKLY_SEASON", out var season)) return;
+        // Without a PvP manager nothing reads the season, so a bad value there goes unnoticed.
+        if (GameServices.Registry.IsOnDefault<IPvp>() || !s.TryGetValue("PVP_WEEKLY_SEASON", out var season)) return;
         double d = ToNumber(season, "PVP_WEEKLY_SEASON");
-        pvp((int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue));
+        GameServices.Get<IPvp>().WeeklySeason((int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue));
     }
 
     /// <summary>A JSON boolean, a number (not 0 is true), "True"/"False" in any case, or null (false); anything else throws.</summary>

@@ -1,6 +1,7 @@
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.UI;
 
 namespace Kethrune.Net;
 
@@ -56,14 +57,14 @@ public class ReadOnlyTransactionManager : BatchChannel<ReadOnlyTransaction>
             ["userid"] = auth?.PlatformUserId ?? "",
             ["authHash"] = auth?.AuthenticationToken ?? "",
             ["deviceId"] = "",
-            ["localeCode"] = NetHooks.LocaleCode(),
+            ["localeCode"] = GameServices.Get<ILocale>().LocaleCode(),
             ["clientPlatform"] = BatchEncoding.ClientPlatform,
             ["batchId"] = m_BatchNumber,
             ["firstSession"] = GameConstants.FIRST_SESSION ? "True" : "False",
             ["appVersion"] = GameConstants.APP_VERSION,
             ["logicalVersion"] = GameConstants.LOGICAL_VERSION,
             ["deviceModel"] = GameLogSettings.DeviceModel,
-            ["language"] = NetHooks.LanguageName(GameConstants.CurrentLanguage),
+            ["language"] = GameServices.Get<ILocale>().LanguageName(GameConstants.CurrentLanguage),
         };
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.UI;
 
 namespace Kethrune.Net;
 
@@ -95,8 +96,8 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
         if (!forLog) body["authHash"] = auth?.AuthenticationToken ?? "";
         body["deviceId"] = "";
         body["deviceAdvertisingIdentifier"] = GameConstants.deviceAdvertisingIdentifier;
-        body["localeCode"] = NetHooks.LocaleCode();
-        body["language"] = NetHooks.LanguageName(GameConstants.CurrentLanguage);
+        body["localeCode"] = GameServices.Get<ILocale>().LocaleCode();
+        body["language"] = GameServices.Get<ILocale>().LanguageName(GameConstants.CurrentLanguage);
         body["clientPlatform"] = BatchEncoding.ClientPlatform;
         body["batchId"] = m_BatchNumber;
         body["firstSession"] = GameConstants.FIRST_SESSION ? "True" : "False";
@@ -122,9 +123,9 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
     private protected override void OnBatchApplied(Dictionary<string, object?> reply)
     {
         if (!reply.TryGetValue("guildUpdates", out var guildUpdates) || guildUpdates is not Dictionary<string, object?> updates) return;
-        var guild = NetHooks.PlayerGuildUpdates;
-        if (guild == null) return;
-        try { guild(updates); }
+        // Only the player's own guild, as the init reply built it, takes the updates.
+        if (GameState.Player?.Guild is not global::Kethrune.Guild.Guild guild) return;
+        try { guild.ApplyServerUpdates(updates); }
         catch (Exception ex) { GameLog.error("Guild updates failed: " + ex, Section); }
     }
 

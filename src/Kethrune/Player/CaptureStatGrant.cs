@@ -1,6 +1,7 @@
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Battle;
 
 namespace Kethrune.Player;
 
@@ -9,7 +10,7 @@ public static class CaptureStatGrant
 {
     public static void Grant(Grant grant, string context)
     {
-        var foes = PlayerServices.BattleFoeSlots?.Invoke();
+        var foes = GameServices.Get<IBattleView>().FoeSlots();
         if (foes == null)
         {
             GameLog.warn("not the right scene?", RewardManager.Section);

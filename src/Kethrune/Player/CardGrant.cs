@@ -27,13 +27,12 @@ public static class CardGrant
             cards.Add(made);
 
         string id = grant.EntityTemplateId ?? "";
-        PlayerServices.Stats?.Count("Resources.Grant", ServiceLocator.EntityTemplates?.GetStatsId(id) ?? id, context);
-        var deck = PlayerServices.Deck;
+        GameServices.Get<IAnalytics>().Count("Resources.Grant", ServiceLocator.EntityTemplates?.GetStatsId(id) ?? id, context);
+        var deck = GameServices.Get<IDeck>();
         foreach (var card in cards)
         {
-            PlayerServices.Cards.ResetToLevelOne(card);
-            if (deck != null) deck.AddToBench(card);
-            else GameLog.error("No roster to put " + card.GetEntityTemplateId() + " on", RewardManager.Section);
+            GameServices.Get<IHeroCardRules>().ResetToLevelOne(card);
+            deck.AddToBench(card);
         }
     }
 

@@ -1,3 +1,4 @@
+using Kethrune.Core;
 namespace Kethrune.Player;
 
 /// <summary>The number of roster cards of a template against the target; fails without a template id or operator.</summary>
@@ -6,7 +7,7 @@ public sealed class CardInDeckRequirement : Requirement
     private CardInDeckRequirement() { }
 
     internal static double Count(Requirement r) =>
-        string.IsNullOrEmpty(r.EntityTemplateId) || string.IsNullOrEmpty(r.CheckType) ? 0 : PlayerServices.Deck?.CountCardsOfTemplate(r.EntityTemplateId) ?? 0;
+        string.IsNullOrEmpty(r.EntityTemplateId) || string.IsNullOrEmpty(r.CheckType) ? 0 : GameServices.Get<IDeck>().CountCardsOfTemplate(r.EntityTemplateId);
 
     public static bool Check(Requirement r, Dictionary<string, object?>? extraData)
     {

@@ -1,4 +1,5 @@
 using Kethrune.Engine;
+using Kethrune.Core;
 
 namespace Kethrune.Player;
 
@@ -8,8 +9,8 @@ public sealed class CardLevelRequirement : Requirement
     private CardLevelRequirement() { }
 
     public static bool Check(Requirement r, Dictionary<string, object?>? extraData) =>
-        extraData?.GetValueOrDefault("slot") is GameObject card && CompareOrFail(r, PlayerServices.Cards.GetLevel(card), r.Value);
+        extraData?.GetValueOrDefault("slot") is GameObject card && CompareOrFail(r, GameServices.Get<IHeroCardRules>().GetLevel(card), r.Value);
 
     public static bool CheckPossible(Requirement r, Dictionary<string, object?>? extraData) =>
-        extraData?.GetValueOrDefault("slot") is GameObject card && CompareOrFail(r, PlayerServices.Cards.GetMaxLevel(card), r.Value);
+        extraData?.GetValueOrDefault("slot") is GameObject card && CompareOrFail(r, GameServices.Get<IHeroCardRules>().GetMaxLevel(card), r.Value);
 }

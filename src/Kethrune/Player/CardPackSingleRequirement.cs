@@ -1,3 +1,5 @@
+using Kethrune.Core;
+using Kethrune.Shop;
 namespace Kethrune.Player;
 
 /// <summary>Whether the single-card pack schedule has an active card.</summary>
@@ -5,7 +7,7 @@ public sealed class CardPackSingleRequirement : Requirement
 {
     private CardPackSingleRequirement() { }
 
-    private static bool Active() => PlayerServices.CardPackSingleActive?.Invoke() ?? false;
+    private static bool Active() => GameServices.Get<IShop>().CardPackSingleActive();
 
     public static bool Check(Requirement r, Dictionary<string, object?>? extraData) => Active();
 

@@ -1,4 +1,5 @@
 using Kethrune.Engine;
+using Kethrune.Core;
 
 namespace Kethrune.Player;
 
@@ -18,8 +19,8 @@ public sealed class CardRankRequirement : Requirement
     }
 
     public static bool Check(Requirement r, Dictionary<string, object?>? extraData) =>
-        Read(extraData, out var card, out var kind) && CompareOrFail(r, PlayerServices.Cards.GetTrainingLevel(card, kind), r.Value);
+        Read(extraData, out var card, out var kind) && CompareOrFail(r, GameServices.Get<IHeroCardRules>().GetTrainingLevel(card, kind), r.Value);
 
     public static bool CheckPossible(Requirement r, Dictionary<string, object?>? extraData) =>
-        Read(extraData, out var card, out var kind) && CompareOrFail(r, PlayerServices.Cards.GetMaxTrainingLevel(card, kind), r.Value);
+        Read(extraData, out var card, out var kind) && CompareOrFail(r, GameServices.Get<IHeroCardRules>().GetMaxTrainingLevel(card, kind), r.Value);
 }

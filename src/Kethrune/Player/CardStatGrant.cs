@@ -14,7 +14,7 @@ public static class CardStatGrant
     {
         GameLog.info("CardStatGrant: " + grant.CardStatAction + " " + JsonValues.Num(grant.Quantity) + " to " + grant.ActorEntityId, RewardManager.Section);
         ISlot? slot = null;
-        foreach (var s in PlayerServices.Deck?.SquadSlots ?? Array.Empty<ISlot>())
+        foreach (var s in GameServices.Get<IDeck>().SquadSlots)
             if (s.EntityId == grant.ActorEntityId) slot = s;
         if (slot == null)
         {

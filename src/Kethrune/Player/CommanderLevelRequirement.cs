@@ -1,3 +1,4 @@
+using Kethrune.Core;
 namespace Kethrune.Player;
 
 /// <summary>The primary commander's level against the target; an unknown operator passes, no commander fails.</summary>
@@ -7,8 +8,8 @@ public sealed class CommanderLevelRequirement : Requirement
 
     public static bool Check(Requirement r, Dictionary<string, object?>? extraData)
     {
-        var commander = PlayerServices.Deck?.PrimaryCommander;
+        var commander = GameServices.Get<IDeck>().PrimaryCommander;
         if (commander == null) return false;
-        return Compare(PlayerServices.Cards.GetLevel(commander), r.CheckType, r.Value) ?? true;
+        return Compare(GameServices.Get<IHeroCardRules>().GetLevel(commander), r.CheckType, r.Value) ?? true;
     }
 }

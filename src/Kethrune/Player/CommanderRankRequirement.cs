@@ -1,3 +1,4 @@
+using Kethrune.Core;
 namespace Kethrune.Player;
 
 /// <summary>The primary commander's training rank against the target; an unknown operator passes, no commander fails.</summary>
@@ -7,8 +8,8 @@ public sealed class CommanderRankRequirement : Requirement
 
     private static double? Current()
     {
-        var commander = PlayerServices.Deck?.PrimaryCommander;
-        return commander == null ? null : PlayerServices.Cards.GetTrainingLevel(commander, "rank");
+        var commander = GameServices.Get<IDeck>().PrimaryCommander;
+        return commander == null ? null : GameServices.Get<IHeroCardRules>().GetTrainingLevel(commander, "rank");
     }
 
     public static bool Check(Requirement r, Dictionary<string, object?>? extraData) => Current() is double c && (Compare(c, r.CheckType, r.Value) ?? true);

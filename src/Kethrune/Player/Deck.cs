@@ -6,6 +6,8 @@ using Kethrune.Heroes;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Guild;
+using Kethrune.Pvp;
 
 namespace Kethrune.Player;
 
@@ -42,14 +44,14 @@ public sealed class Deck : Behaviour, IDeck
         parent ??= GameState.Player?.gameObject.Parent ?? new GameObject("GameState");
         var roster = parent.AddChild("Deck").AddComponent<Deck>();
         GameState.Deck = roster;
-        PlayerServices.Deck = roster;
+        GameServices.Register<IDeck>(roster);
         roster.loadFromServerData(deck, true);
         return roster;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(PlayerServices.Deck, this)) PlayerServices.Deck = null;
+        GameServices.Registry.Unregister<IDeck>(this);
         if (ReferenceEquals(GameState.Deck, this)) GameState.Deck = null;
     }
 
@@ -94,7 +96,7 @@ public sealed class Deck : Behaviour, IDeck
 
     public GameObject? Commander => Squad.Commander;
 
-    public int CommanderLevel => Commander is { } c ? PlayerServices.Cards.GetLevel(c) : 0;
+    public int CommanderLevel => Commander is { } c ? GameServices.Get<IHeroCardRules>().GetLevel(c) : 0;
 
     /// <summary>
     /// The hero picked at the first start, found by <see cref="Squad.primaryCommanderId"/> in the squad, then on the
@@ -311,7 +313,7 @@ public sealed class Deck : Behaviour, IDeck
         var save = new SaveSquadConfigurationTransaction(formationId, lineup);
         if (commander)
         {
-            RosterServices.MarkGuildLeaderboardForUpdate?.Invoke();
+            GameServices.Get<IGuildPresence>().MarkLeaderboardForUpdate();
             save.SuccessCallback = _ => updatePvpIds();
         }
         PlayerTransactions.Queue(save);
@@ -321,7 +323,7 @@ public sealed class Deck : Behaviour, IDeck
 
     public void SignalSlotDirty(int slotIndex) => OnSlotContentsChanged?.Invoke(slotIndex);
 
-    public void updatePvpIds() => RosterServices.RefreshPvpIds?.Invoke();
+    public void updatePvpIds() => GameServices.Get<IPvp>().RefreshPvpIds();
 
     /// <summary>
     /// The first commander: a new card of the template in the commander's place (index 0, back row), made the
@@ -361,19 +363,18 @@ public sealed class Deck : Behaviour, IDeck
     {
         var card = ServiceLocator.EntityTemplates?.createEntityByName(templateId);
         if (card == null) return;
-        PlayerServices.Cards.ResetToLevelOne(card);
+        GameServices.Get<IHeroCardRules>().ResetToLevelOne(card);
         (GameState.Deck ?? this).Bench.Add(card);
         PlayerTransactions.Queue(new AdminCreateTestCardTransaction(card.GetKethruneEntityId(), templateId));
-        Kethrune.UI.OKPopupBehavior.Open("Card Granted", "A " + PlayerServices.Cards.GetCardName(card) + " was added to your library");
+        Kethrune.UI.OKPopupBehavior.Open("Card Granted", "A " + GameServices.Get<IHeroCardRules>().GetCardName(card) + " was added to your library");
     }
 
     /// <summary>Every bench card, then every squad card, releases its loaded art.</summary>
     public void UnloadAllCards()
     {
-        var unload = RosterServices.UnloadCardAssets;
-        if (unload == null) return;
-        foreach (var c in Bench) unload(c);
-        foreach (var c in Squad.Cards) unload(c);
+        var roster = GameServices.Get<IHeroRoster>();
+        foreach (var c in Bench) roster.UnloadCardAssets(c);
+        foreach (var c in Squad.Cards) roster.UnloadCardAssets(c);
     }
 
     // ---- order ----
@@ -383,7 +384,8 @@ public sealed class Deck : Behaviour, IDeck
     {
         int ra = a.GetStats()?.Rarity ?? 0, rb = b.GetStats()?.Rarity ?? 0;
         if (ra != rb) return ra < rb ? 1 : -1;
-        int la = PlayerServices.Cards.GetLevel(a), lb = PlayerServices.Cards.GetLevel(b);
+        var cards = GameServices.Get<IHeroCardRules>();
+        int la = cards.GetLevel(a), lb = cards.GetLevel(b);
         if (la != lb) return la < lb ? 1 : -1;
         return string.CompareOrdinal(b.GetEntityTemplateId(), a.GetEntityTemplateId());
     }

@@ -1,6 +1,7 @@
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.UI;
 
 namespace Kethrune.Player;
 
@@ -79,7 +80,7 @@ public sealed class Grant
     {
         var id = GetEntityTemplateId();
         if (id != null) ServiceLocator.EntityTemplates?.getEntityTemplateByName(id);
-        PlayerServices.DisplayGrants?.Invoke(new List<Grant> { this }, title, contextLine);
+        GameServices.Get<IHud>().DisplayGrants(new List<Grant> { this }, title, contextLine);
     }
 
     public override string ToString() => (GrantType ?? "(none)") + " " + EntityTemplateId + " x" + JsonValues.Num(Quantity);

@@ -3,6 +3,8 @@ using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Heroes;
+using Kethrune.Shop;
 
 namespace Kethrune.Player;
 
@@ -15,15 +17,6 @@ public static class InitUserReply
 {
     private const string Section = "InitUser";
 
-    /// <summary>Builds the hero roster from the reply's "deck" in place of <see cref="Deck"/>; for tests.</summary>
-    public static Func<Dictionary<string, object?>, IDeck?>? DeckLoader;
-    /// <summary>Takes the single-card pack schedule ("cotdSchedule").</summary>
-    public static Action<Dictionary<string, object?>>? CotdScheduleLoader;
-    /// <summary>Counts a daily active user ("newDAU").</summary>
-    public static Action? TrackDAU;
-    /// <summary>Runs after the reply is applied (premium currency, push notifications and other late services).</summary>
-    public static Action<Player>? AfterLoad;
-
     public static void Apply(InitUserTransaction transaction) => Apply(transaction.ResultsRaw);
 
     /// <summary>Builds the signed-in player's state from a reply; returns the player.</summary>
@@ -35,25 +28,23 @@ public static class InitUserReply
         var player = Player.CreateFromInitReply(playerData, host);
         var stateRoot = player.gameObject.Parent;
 
-        PlayerServices.Deck = null;
+        var registry = GameServices.Registry;
+        registry.Unregister(registry.Get<IDeck>());
         var deckData = ObjectAt(reply, "deck") ?? new Dictionary<string, object?>(StringComparer.Ordinal);
-        var loader = DeckLoader;
         try
         {
-            var deck = loader != null ? loader(deckData) : Deck.FromServerData(deckData, stateRoot);
-            PlayerServices.Deck = deck;
+            var deck = GameServices.Get<IHeroRoster>().LoadDeck(deckData, stateRoot);
+            if (deck != null) registry.Register(deck);
             if (deck is Component c && c.IsAlive && stateRoot != null && c.gameObject.Parent == null) c.gameObject.SetParent(stateRoot);
         }
         catch (Exception ex) { GameLog.error("Building the hero roster failed: " + ex.Message, Section); }
 
         player.Guild = null;
-        NetHooks.PlayerGuildUpdates = null;
         if (reply.ContainsKey("guild"))
         {
             var guild = new global::Kethrune.Guild.Guild();
             player.Guild = guild;
             guild.loadFromServerData(reply["guild"] as Dictionary<string, object?>);
-            NetHooks.PlayerGuildUpdates = guild.ApplyServerUpdates;
         }
 
         player.ChatConfiguration = reply.ContainsKey("chatConfig")
@@ -71,7 +62,7 @@ public static class InitUserReply
             }
         }
 
-        if (reply.GetValueOrDefault("cotdSchedule") is Dictionary<string, object?> cotd) Guard(() => CotdScheduleLoader?.Invoke(cotd), "cotdSchedule");
+        if (reply.GetValueOrDefault("cotdSchedule") is Dictionary<string, object?> cotd) Guard(() => GameServices.Get<IShop>().CardPackSchedule(cotd), "cotdSchedule");
 
         if (reply.GetValueOrDefault("motd") is { } motd)
             GameState.MOTDV2Matrix = Json.ParseObject(motd as string ?? motd.ToString()) ?? new Dictionary<string, object?>(StringComparer.Ordinal);
@@ -82,11 +73,10 @@ public static class InitUserReply
             player.PlayerCountry = GameConstants.PlayerCountry;
         }
 
-        if (reply.ContainsKey("newDAU")) Guard(TrackDAU, "TrackDAU");
+        if (reply.ContainsKey("newDAU")) Guard(GameServices.Get<IAnalytics>().TrackDAU, "TrackDAU");
 
         Guard(player.LogState, "LogState");
         Guard(player.OnLogin, "OnLogin");
-        Guard(() => AfterLoad?.Invoke(player), "AfterLoad");
         return player;
     }
 

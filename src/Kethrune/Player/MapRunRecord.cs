@@ -1,6 +1,7 @@
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
 
 namespace Kethrune.Player;
 
@@ -68,7 +69,7 @@ public sealed class MapRunRecord : IMapRun
         if (data.GetValueOrDefault("collectedLoot") is { } loot && loot is not List<object?>)
             return Malformed("its collected loot is not a list");
 
-        var facts = MapTemplateFacts.Lookup(mapName);
+        var facts = GameServices.Get<IMapRuns>().MapFacts(mapName);
         if (facts == null) GameLog.warn("The map run's template " + mapName + " is not in the content; its mission and type are unknown", Section);
 
         // Only a timed map has a countdown: the server's time left, else the template's full duration.

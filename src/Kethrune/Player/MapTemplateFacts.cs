@@ -14,11 +14,6 @@ public sealed record MapTemplateFacts(string MapName, string? MissionName, strin
     public const string FREEROAM = "freeroam";
     public const string ENERGYFREE = "energyfree";
 
-    /// <summary>Finds a map template's facts by id; replaceable, for content that does not come from the package.</summary>
-    public static Func<string, MapTemplateFacts?> Lookup = FromLoadedTemplates;
-
-    public static void ResetLookup() => Lookup = FromLoadedTemplates;
-
     /// <summary>The facts of the loaded template package's map, or null when there is no such template.</summary>
     public static MapTemplateFacts? FromLoadedTemplates(string mapName)
     {

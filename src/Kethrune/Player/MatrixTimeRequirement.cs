@@ -1,3 +1,5 @@
+using Kethrune.Core;
+using Kethrune.Shop;
 namespace Kethrune.Player;
 
 /// <summary>Inside the window of a limited-time offer; an id without "lto" has no window and passes.</summary>
@@ -9,7 +11,7 @@ public sealed class MatrixTimeRequirement : Requirement
     {
         string id = r.EntityTemplateId ?? "";
         if (!id.Contains("lto", StringComparison.Ordinal)) return (0, 0);
-        return PlayerServices.OfferWindow?.Invoke(id) ?? (0, 0);
+        return GameServices.Get<IShop>().OfferWindow(id) ?? (0, 0);
     }
 
     public static bool Check(Requirement r, Dictionary<string, object?>? extraData)

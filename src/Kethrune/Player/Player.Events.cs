@@ -3,6 +3,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Social;
 
 namespace Kethrune.Player;
 
@@ -105,7 +106,7 @@ public sealed partial class Player
             if (ev?.EventType == "horde") CurrentHorde = null;
             if (ShowPopup)
             {
-                PlayerServices.EventsManager?.OpenEventEndPopup(EventEntityId);
+                GameServices.Get<IEventsManager>().OpenEventEndPopup(EventEntityId);
                 ClaimedMemberRewardTierKey = 0;
             }
         }
@@ -147,7 +148,7 @@ public sealed partial class Player
 
     public void ResetEventPvpStreak()
     {
-        PlayerServices.Stats?.Count("Event.PVP.StreakEnd." + JsonValues.Num(GetCounterValue("eventPvpWinStreak")));
+        GameServices.Get<IAnalytics>().Count("Event.PVP.StreakEnd." + JsonValues.Num(GetCounterValue("eventPvpWinStreak")));
         SetCounterValue("eventPvpWinStreak", 0);
     }
 
@@ -156,7 +157,7 @@ public sealed partial class Player
     {
         if (ec == null || !ec.HasEventScript) return 1;
         float sum = 0;
-        foreach (var slot in PlayerServices.Deck?.SquadSlots ?? Array.Empty<ISlot>())
+        foreach (var slot in GameServices.Get<IDeck>().SquadSlots)
         {
             string? hero = slot.EntityInstance?.GetEntityTemplateId();
             if (hero == null) continue;
@@ -315,7 +316,7 @@ public sealed partial class Player
     public bool CanCollectReferralReward()
     {
         int referrals = (int)Math.Truncate(GetCounterValue("friendReferrals"));
-        foreach (var t in PlayerServices.ReferralThresholds?.Invoke() ?? Array.Empty<int>())
+        foreach (var t in GameServices.Get<ISocial>().ReferralThresholds())
             if (referrals >= t && GetCounterValue("friendReferralsCollected_" + t) <= 0) return true;
         return false;
     }

@@ -1,6 +1,8 @@
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Shop;
+using Kethrune.Social;
 
 namespace Kethrune.Player;
 
@@ -23,7 +25,7 @@ public sealed partial class Player
     private static Dictionary<string, double> PriceLookup()
     {
         var prices = new Dictionary<string, double>(StringComparer.Ordinal);
-        foreach (var (templateId, sku, legacy, msrp) in PlayerServices.InAppProducts?.Invoke() ?? Array.Empty<(string, string?, string?, double)>())
+        foreach (var (templateId, sku, legacy, msrp) in GameServices.Get<IShop>().InAppProducts())
         {
             if (!string.IsNullOrEmpty(sku)) prices[sku] = msrp;
             if (!string.IsNullOrEmpty(legacy)) prices[legacy] = msrp;
@@ -62,8 +64,8 @@ public sealed partial class Player
         GainedThisSession(name);
         BragAboutCard(name);
         var template = Templates?.getEntityTemplateByName(name, true);
-        string? classType = template == null ? null : PlayerServices.Cards.GetClassType(template);
-        PlayerServices.Achievements?.UpdateAchievementProgress("capture_classtype_" + classType, 1, 0);
+        string? classType = template == null ? null : GameServices.Get<IHeroCardRules>().GetClassType(template);
+        GameServices.Get<IAchievementManager>().UpdateAchievementProgress("capture_classtype_" + classType, 1, 0);
     }
 
     public void RecordCardOpened(string name)
@@ -96,7 +98,7 @@ public sealed partial class Player
         if (!GameConstants.ENABLE_CHAT || Guild == null || string.IsNullOrEmpty(GameState.Authentication.ScreenName)) return;
         var template = Templates?.getEntityTemplateByName(name, true);
         if (template == null) return;
-        var cards = PlayerServices.Cards;
+        var cards = GameServices.Get<IHeroCardRules>();
         if (cards.GetRarity(template) <= BRAG_RARITY) return;
         string text = Kethrune.UI.QZ.LocWithParams("chat_brag_legendary_card", "General", new Dictionary<string, string?>(StringComparer.Ordinal)
         {
@@ -104,14 +106,14 @@ public sealed partial class Player
             ["rarityName"] = cards.GetRarityName(template) ?? "",
             ["cardName"] = cards.GetCardName(template) ?? name,
         });
-        PlayerServices.SendChatSystemMessage?.Invoke("Alliance", text);
+        GameServices.Get<IChat>().SendSystemMessage("Alliance", text);
     }
 
     // ---- shop news ----
 
     private bool HasNew(string flag)
     {
-        var versions = PlayerServices.ShopCategoryVersions?.Invoke();
+        var versions = GameServices.Get<IShop>().CategoryVersions();
         if (versions == null || !versions.TryGetValue(flag, out int version)) return false;
         return (int)Math.Truncate(GetFlagValue(flag)) < version;
     }

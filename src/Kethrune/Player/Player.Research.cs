@@ -4,6 +4,7 @@ using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Services;
 
 namespace Kethrune.Player;
 
@@ -87,9 +88,9 @@ public sealed partial class Player
         foreach (var c in charges)
         {
             GrantResource(c.CounterName ?? "", -c.Value);
-            PlayerServices.Stats?.Purchase(ResearchName, c.CounterName ?? "", (int)Math.Truncate(c.Value), 1);
+            GameServices.Get<IAnalytics>().Purchase(ResearchName, c.CounterName ?? "", (int)Math.Truncate(c.Value), 1);
         }
-        PlayerServices.RescheduleNotifications?.Invoke();
+        GameServices.Get<INotifications>().Reschedule();
         return slot;
     }
 
@@ -102,16 +103,17 @@ public sealed partial class Player
             return false;
         }
         double secondsLeft = (JsonValues.ToDouble(slot!.GetValueOrDefault("time_end")) - Now) / 1000.0;
-        var vip = PlayerServices.Vip;
+        // Without VIP the price is a gem a started minute of the time left as it stands.
+        var vip = GameServices.Find<IVipManager>();
         int gemPrice = vip?.GetGemCostForResource(ResourceComponent.RESOURCE_TIME_SECONDS, (int)Math.Floor(Math.Max(secondsLeft, 0))) ?? (int)Math.Ceiling(Math.Max(secondsLeft, 0) / 60.0);
-        double freeWindow = vip is { IsVipActive: true } ? vip.GetResearchEarlyTime() : 300;
+        double freeWindow = vip is { IsVipActive: true } ? vip.GetResearchEarlyTime() : NoVip.PlainResearchEarlyTime;
         int cost = secondsLeft <= freeWindow ? 0 : gemPrice;
         if (cost > GetResourceValue(ResourceComponent.RESOURCE_GEMS))
         {
             GameLog.fatal("Failed to charge on client for: ResearchRush");
             return false;
         }
-        PlayerServices.Stats?.Purchase("ResearchRush", ResourceComponent.RESOURCE_GEMS, cost, 1);
+        GameServices.Get<IAnalytics>().Purchase("ResearchRush", ResourceComponent.RESOURCE_GEMS, cost, 1);
         GrantResource(ResourceComponent.RESOURCE_GEMS, -cost);
         ServiceLocator.TimerManager?.TimerForResearcher(researcherID)?.forceFinishTimer();
         CompleteResearch(researcherID, true);
@@ -141,10 +143,10 @@ public sealed partial class Player
             else grant.DoGrant("Research");
         }
         ResetResearcher(researcherID);
-        PlayerServices.Achievements?.UpdateAchievementProgress("research_subtype_" + research.SubType, 1, 0);
-        PlayerServices.RescheduleNotifications?.Invoke();
-        PlayerServices.Stats?.Count("Research.CollectComplete", name);
-        PlayerServices.Stats?.Count("Research.Collect", name);
+        GameServices.Get<IAchievementManager>().UpdateAchievementProgress("research_subtype_" + research.SubType, 1, 0);
+        GameServices.Get<INotifications>().Reschedule();
+        GameServices.Get<IAnalytics>().Count("Research.CollectComplete", name);
+        GameServices.Get<IAnalytics>().Count("Research.Collect", name);
         PlayerTransactions.Queue(new CompleteResearchTransaction(name, researcherID, extraData, wasResearchRushed));
         OnResearchFinished?.Invoke();
     }
@@ -170,8 +172,8 @@ public sealed partial class Player
             return false;
         }
         GrantResource(ResourceComponent.RESOURCE_GEMS, -price);
-        PlayerServices.Stats?.Purchase("Researcher" + researcherID, ResourceComponent.RESOURCE_GEMS, price, 1);
-        PlayerServices.Stats?.Count("Research.NewResearcherBought", researcherID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameServices.Get<IAnalytics>().Purchase("Researcher" + researcherID, ResourceComponent.RESOURCE_GEMS, price, 1);
+        GameServices.Get<IAnalytics>().Count("Research.NewResearcherBought", researcherID.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ResetResearcher(researcherID);
         return true;
     }
@@ -204,7 +206,7 @@ public sealed partial class Player
     }
 
     private string ClassResearch(string className, string kind) =>
-        "e_research_class_" + PlayerServices.Cards.ClassAbbreviation(className) + kind;
+        "e_research_class_" + GameServices.Get<IHeroCardRules>().ClassAbbreviation(className) + kind;
 
     public int GetAbilityResearchLevel(string className) => ConsecutiveLevels(ClassResearch(className, "_ability_"), "_complete", 10);
     public int GetAttributeResearchLevel(string className) => ConsecutiveLevels(ClassResearch(className, "_attribute_"), "_complete", 20);

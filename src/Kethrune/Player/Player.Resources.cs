@@ -4,6 +4,9 @@ using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Pvp;
+using Kethrune.Services;
+using Kethrune.UI;
 
 namespace Kethrune.Player;
 
@@ -155,7 +158,7 @@ public sealed partial class Player
         if (!string.IsNullOrEmpty(rc.RegenDurationResource) && Templates?.getEntityTemplateByName(rc.RegenDurationResource, true) != null)
             seconds -= JsonValues.RoundEven(GetResourceValue(rc.RegenDurationResource));
         seconds = Math.Min(Math.Max(seconds, rc.RegenDurationSecondsMin), rc.RegenDurationSecondsMax);
-        double bonus = Math.Truncate(PlayerServices.Vip?.CheckRegenBonus(id, (int)seconds) ?? 0);
+        double bonus = Math.Truncate(GameServices.Get<IVipManager>().CheckRegenBonus(id, (int)seconds));
         return (int)Math.Clamp(Math.Max(seconds - bonus, 0) * 1000, 0, int.MaxValue);
     }
 
@@ -235,15 +238,15 @@ public sealed partial class Player
         if (value < floor) value = floor;
 
         if (id == ResourceComponent.RESOURCE_COINS)
-            PlayerServices.Achievements?.UpdateAchievementProgress(COINS_COLLECTED, Math.Max(value - old, 0), old);
+            GameServices.Get<IAchievementManager>().UpdateAchievementProgress(COINS_COLLECTED, Math.Max(value - old, 0), old);
         else if (id == ResourceComponent.RESOURCE_EMBERS)
-            PlayerServices.Achievements?.UpdateAchievementProgress(EMBERS_COLLECTED, Math.Max(value - old, 0), old);
+            GameServices.Get<IAchievementManager>().UpdateAchievementProgress(EMBERS_COLLECTED, Math.Max(value - old, 0), old);
 
         _setResourceRaw(rc, value);
 
-        if (id == ResourceComponent.RESOURCE_SQUAD_CAP) PlayerServices.Achievements?.CheckAchievement(id);
-        else if (id == ResourceComponent.RESOURCE_HONOR) PlayerServices.ReportHonor?.Invoke(value);
-        else if (id == ResourceComponent.RESOURCE_ENERGY && amount == cap) PlayerServices.PlayEnergyRefill?.Invoke();
+        if (id == ResourceComponent.RESOURCE_SQUAD_CAP) GameServices.Get<IAchievementManager>().CheckAchievement(id);
+        else if (id == ResourceComponent.RESOURCE_HONOR) GameServices.Get<IPvp>().ReportHonor(value);
+        else if (id == ResourceComponent.RESOURCE_ENERGY && amount == cap) GameServices.Get<IHud>().PlayEnergyRefill();
     }
 
     public void _setResourceRaw(string resourceName, double value)
@@ -316,7 +319,7 @@ public sealed partial class Player
     public void RefillEnergy()
     {
         GrantResource(ResourceComponent.RESOURCE_ENERGY, GetMaxValue(ResourceComponent.RESOURCE_ENERGY));
-        PlayerServices.RescheduleNotifications?.Invoke();
+        GameServices.Get<INotifications>().Reschedule();
     }
 
     public void RefillPvpEnergy() => _setResourceRaw(ResourceComponent.RESOURCE_PVP_ENERGY, GetMaxValue(ResourceComponent.RESOURCE_PVP_ENERGY));
@@ -325,10 +328,10 @@ public sealed partial class Player
     {
         GrantResource(ResourceComponent.RESOURCE_ENERGY, -GetMaxValue(ResourceComponent.RESOURCE_ENERGY));
         GrantResource(ResourceComponent.RESOURCE_PVP_ENERGY, -GetMaxValue(ResourceComponent.RESOURCE_PVP_ENERGY));
-        PlayerServices.RescheduleNotifications?.Invoke();
+        GameServices.Get<INotifications>().Reschedule();
     }
 
-    public void UpdateResourceUI(string name, double amount) => PlayerServices.UpdateHudElement?.Invoke(name, amount);
+    public void UpdateResourceUI(string name, double amount) => GameServices.Get<IHud>().UpdateElement(name, amount);
 
     public void CheckForHudUpdate(ResourceComponent config, double value)
     {

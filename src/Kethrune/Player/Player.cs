@@ -5,6 +5,8 @@ using EventRecord = Kethrune.Player.Events;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
+using Kethrune.Dungeon;
+using Kethrune.Guild;
 
 namespace Kethrune.Player;
 
@@ -203,12 +205,12 @@ public sealed partial class Player : Behaviour
             ServiceLocator.Experiments?.loadExperimentData(data.GetSubtree("experimentData"));
             if (data.GetSubtree("mapState") is { } mapState && !GameConstants.IGNORE_PLAYER_MAP_STATE)
             {
-                CurrentMap = PlayerServices.MapLoader?.Invoke(mapState);
+                CurrentMap = GameServices.Get<IMapRuns>().LoadMap(mapState);
                 GameState.Alpha.hasSeenMapTween = true;
             }
             foreach (var (k, v) in Obj(data, "mapsInProgress"))
-                if (v is Dictionary<string, object?> m && PlayerServices.MapLoader?.Invoke(m) is { } run) MapsInProgress[k] = run;
-            if (data.GetSubtree("hordeState") is { } horde) CurrentHorde = PlayerServices.HordeLoader?.Invoke(horde);
+                if (v is Dictionary<string, object?> m && GameServices.Get<IMapRuns>().LoadMap(m) is { } run) MapsInProgress[k] = run;
+            if (data.GetSubtree("hordeState") is { } horde) CurrentHorde = GameServices.Get<IMapRuns>().LoadHorde(horde);
         }
 
         if (data.GetValueOrDefault("researchers") is Dictionary<string, object?> researchers) initializeResearchers(researchers);
@@ -221,7 +223,7 @@ public sealed partial class Player : Behaviour
             BrokenSkins = skins.Select(s => s as string).ToList();
 
         QueryInitialValues();
-        Harvest = PlayerServices.HarvestFactory?.Invoke(this);
+        Harvest = GameServices.Get<IMapRuns>().CreateHarvest(this);
         InitRandomCounters();
     }
 
@@ -297,8 +299,7 @@ public sealed partial class Player : Behaviour
         var root = host != null ? new GameObject(host, "GameState") : new GameObject("GameState");
         var player = root.AddChild("Player").AddComponent<Player>();
         GameState.Player = player;
-        EntityTemplateManager.ActiveGenericEvent = static () => GameState.Player?.GetActiveGenericEvent();
-        ResourceComponent.PlayerCounter = static n => GameState.Player?.GetCounterValue(n) ?? 0;
+        GameServices.Register<IPlayerFacts>(new PlayerContentFacts());
         player.loadFromServerData(playerSection, true);
         return player;
     }
@@ -316,11 +317,11 @@ public sealed partial class Player : Behaviour
     {
         var a = new List<KeyValuePair<string, string>>();
         void Add(string k, string v) => a.Add(new KeyValuePair<string, string>(k, v));
-        var commander = PlayerServices.Deck?.PrimaryCommander;
+        var commander = GameServices.Get<IDeck>().PrimaryCommander;
         if (commander != null)
         {
             Add("commander_entity", commander.GetEntityTemplateId() ?? "");
-            string level = PlayerServices.Cards.GetLevel(commander).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string level = GameServices.Get<IHeroCardRules>().GetLevel(commander).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Add("commander_level", level);
             Add("level", level);
         }
@@ -332,7 +333,7 @@ public sealed partial class Player : Behaviour
                      ("energy", "e_resource_energy"), ("energy_capacity", "e_resource_energy_capacity"), ("energy_regen", "e_resource_energy_regen"),
                  })
             Add(k, JsonValues.Num(GetResourceValue(id)));
-        Add("num_cards", (PlayerServices.Deck?.NumCards ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Add("num_cards", GameServices.Get<IDeck>().NumCards.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Add("premium_currency", JsonValues.Num(GetResourceValue(ResourceComponent.RESOURCE_GEMS)));
         Add("honor", JsonValues.Num(GetResourceValue(ResourceComponent.RESOURCE_HONOR)));
         Add("researchers_unlocked", UnlockedResearcherCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -341,6 +342,6 @@ public sealed partial class Player : Behaviour
             Add("country", PlayerCountry);
             GameLog.warn("Player country: " + PlayerCountry, Section);
         }
-        PlayerServices.Stats?.UserUpdate(a);
+        GameServices.Get<IAnalytics>().UserUpdate(a);
     }
 }

@@ -12,8 +12,8 @@ namespace Kethrune.Player;
 public static class PlayerTransactions
 {
     /// <summary>When set, takes every call instead of the channels.</summary>
-    public static Action<BaseTransaction>? Sink;
-    public static Action<ReadOnlyTransaction>? ReadOnlySink;
+    public static Action<BaseTransaction>? Sink { get => S.Sink; set => S.Sink = value; }
+    public static Action<ReadOnlyTransaction>? ReadOnlySink { get => S.ReadOnlySink; set => S.ReadOnlySink = value; }
 
     public static void Queue(BaseTransaction transaction)
     {
@@ -34,4 +34,13 @@ public static class PlayerTransactions
         }
         catch (Exception ex) { GameLog.error("Queueing " + transaction.Service + "." + transaction.Method + " failed: " + ex.Message, "Player"); }
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Action<BaseTransaction>? Sink;
+        public Action<ReadOnlyTransaction>? ReadOnlySink;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

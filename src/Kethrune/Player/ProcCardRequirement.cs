@@ -22,7 +22,7 @@ public sealed class ProcCardRequirement : Requirement
             GameLog.warn("Null?!?!", Section);
             return false;
         }
-        var cards = PlayerServices.Cards;
+        var cards = GameServices.Get<IHeroCardRules>();
         if (criteria != null)
         {
             if (criteria.TryGetValue("Class", out var cls) && JsonValues.Text(cls) is { } c && c != "any" && !Hit(cards.GetClassType(card) == c)) return false;

@@ -1,3 +1,4 @@
+using Kethrune.Core;
 namespace Kethrune.Player;
 
 /// <summary>Adds a fraction of a resource's current maximum.</summary>
@@ -8,7 +9,7 @@ public static class RefillResourceGrant
         var player = RewardManager.Player("refill grant");
         if (player == null || string.IsNullOrEmpty(grant.EntityTemplateId)) return;
         double amount = Math.Floor(grant.RefillAmount * player.GetMaxValue(grant.EntityTemplateId));
-        PlayerServices.Stats?.CurrencyGiven(grant.EntityTemplateId, (int)Math.Clamp(amount, int.MinValue, int.MaxValue));
+        GameServices.Get<IAnalytics>().CurrencyGiven(grant.EntityTemplateId, (int)Math.Clamp(amount, int.MinValue, int.MaxValue));
         player.GrantResource(grant.EntityTemplateId, amount);
     }
 }

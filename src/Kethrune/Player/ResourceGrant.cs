@@ -31,11 +31,11 @@ public static class ResourceGrant
         if (grant.LevelScale) amount *= RewardManager.CommanderLevel();
         GameLog.debug("granting a resource in here:" + id, RewardManager.Section);
 
-        var stats = PlayerServices.Stats;
+        var stats = GameServices.Get<IAnalytics>();
         var cut = RewardManager.Ceiling(grant.UpTo, current, amount);
         // Analytics count what the player actually gets, after the ceiling.
-        if (cut != null) stats?.CurrencyGiven(id, (int)Math.Clamp(Math.Truncate(cut.Value), int.MinValue, int.MaxValue));
-        stats?.Count("Resources.Grant", ServiceLocator.EntityTemplates?.GetStatsId(id) ?? id, context);
+        if (cut != null) stats.CurrencyGiven(id, (int)Math.Clamp(Math.Truncate(cut.Value), int.MinValue, int.MaxValue));
+        stats.Count("Resources.Grant", ServiceLocator.EntityTemplates?.GetStatsId(id) ?? id, context);
 
         if (id.Contains("artifact", StringComparison.Ordinal))
         {
@@ -43,7 +43,7 @@ public static class ResourceGrant
                 : id.Contains("map", StringComparison.Ordinal) ? "Artifacts.Drop.Map"
                 : id.Contains("knowledge", StringComparison.Ordinal) ? "Artifacts.Drop.Tome"
                 : "Artifacts.Drop.Other";
-            stats?.Count(ev, id);
+            stats.Count(ev, id);
             if (player.GetFlagValue("hasFoundArtifacts") == 0) player.setFlag("hasFoundArtifacts", 1);
         }
 

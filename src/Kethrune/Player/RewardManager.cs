@@ -69,12 +69,12 @@ public sealed class RewardManager
 
     internal static int CommanderLevel()
     {
-        var commander = PlayerServices.Deck?.PrimaryCommander;
+        var commander = GameServices.Get<IDeck>().PrimaryCommander;
         if (commander == null)
         {
             GameLog.warn("No commander to scale a grant by; level 1 is used", Section);
             return 1;
         }
-        return PlayerServices.Cards.GetLevel(commander);
+        return GameServices.Get<IHeroCardRules>().GetLevel(commander);
     }
 }

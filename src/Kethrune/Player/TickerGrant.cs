@@ -1,6 +1,7 @@
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Services;
 
 namespace Kethrune.Player;
 
@@ -17,6 +18,6 @@ public static class TickerGrant
         double now = global::Kethrune.Player.Player.Now;
         player.Tickers[grant.EntityTemplateId] = now + d;
         player.Notifs[grant.EntityTemplateId] = d > 0 ? now + d : 0;
-        PlayerServices.RescheduleNotifications?.Invoke();
+        GameServices.Get<INotifications>().Reschedule();
     }
 }

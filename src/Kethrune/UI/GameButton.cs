@@ -18,13 +18,13 @@ public sealed class GameButton : Behaviour
     private enum PressState { Idle, Candidate, Held, Cooldown }
 
     /// <summary>Presses must land inside this area while the tutorial shows its spotlight; none when null.</summary>
-    public static Collider2D? TutorialSpotlightArea;
+    public static Collider2D? TutorialSpotlightArea { get => S.TutorialSpotlightArea; set => S.TutorialSpotlightArea = value; }
     /// <summary>Only this button takes presses while the tutorial names one; none when null.</summary>
-    public static GameButton? TutorialButtonTarget;
+    public static GameButton? TutorialButtonTarget { get => S.TutorialButtonTarget; set => S.TutorialButtonTarget = value; }
 
     /// <summary>The buttons hit by presses in the current frame, nearest last once sorted.</summary>
-    public static readonly List<GameButton> HitCandidates = new();
-    private static int s_candidateFrame = -1;
+    public static List<GameButton> HitCandidates => S.HitCandidates;
+    private static int CandidateFrame { get => S.CandidateFrame; set => S.CandidateFrame = value; }
 
     public Camera? viewCamera;
     public string buttonDownSprite = "button_down";
@@ -157,8 +157,6 @@ public sealed class GameButton : Behaviour
         HitCandidates.Remove(this);
     }
 
-    public static void ClearTransientHitCandidates() => HitCandidates.Clear();
-
     /// <summary>Sends the message to the target and raises the up and pressed events, as a click does.</summary>
     public void InvokeConfiguredAction()
     {
@@ -196,10 +194,10 @@ public sealed class GameButton : Behaviour
     private void BecomeCandidate()
     {
         int frame = Host.Time.FrameCount;
-        if (s_candidateFrame != frame)
+        if (CandidateFrame != frame)
         {
             HitCandidates.Clear();
-            s_candidateFrame = frame;
+            CandidateFrame = frame;
         }
         buttonDown = true;
         HitCandidates.Add(this);
@@ -384,4 +382,15 @@ public sealed class GameButton : Behaviour
         transform.LocalScale = new Vector3(_defaultScale.X * k, _defaultScale.Y * k, _defaultScale.Z);
         if (f >= 1f) _scaleStarted = -1;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Collider2D? TutorialSpotlightArea;
+        public GameButton? TutorialButtonTarget;
+        public List<GameButton> HitCandidates = new();
+        public int CandidateFrame = -1;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -12,15 +12,12 @@ namespace Kethrune.UI;
 /// </summary>
 public static class PopupLayouts
 {
-    private static bool s_registered;
-
     public static readonly IReadOnlyList<string> Names =
         ["OKPopup", "BigOKPopup", "YesNoPopup", "DelayedConfirmPopup", "SimpleIconPopup", "WaitingScreen", "PanicPopup", "LostConnectionPopup", "XPopup", "BasicButton"];
 
     public static void Register()
     {
-        if (s_registered && Names.All(ObjectTemplates.Has)) return;
-        s_registered = true;
+        if (Names.All(ObjectTemplates.Has)) return;
         ObjectTemplates.Register("OKPopup", p => OkLayout("OKPopup", 600, 360, p));
         ObjectTemplates.Register("BigOKPopup", p => OkLayout("BigOKPopup", 860, 560, p));
         ObjectTemplates.Register("YesNoPopup", YesNoLayout);
@@ -172,6 +169,11 @@ public static class PopupLayouts
         var root = Root("LostConnectionPopup", parent);
         var popup = root.AddComponent<LostConnectionPopup>();
         (popup.TitleTextGO, popup.BodyTextGO) = Texts(root, 600, 340, "System:|lost_connection_title", "System:|lost_connection_body");
+        var sign = root.AddChild("NoConnectionIcon");
+        sign.Transform.LocalPosition = new Vector3(0, 84, -2);
+        var icon = sign.AddComponent<SpriteRenderer>();
+        icon.SetSprite(UIResources.Collection, "icon_no_connection");
+        icon.Size = new Vector2(64, 64);
         UIFactory.Button(root, "OkButton", new Vector3(0, -110, -3), 240, 72, "button_blue", root, "OnOkayClicked", "System:|lost_connection_retry");
         return root;
     }

@@ -3,6 +3,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Social;
 
 namespace Kethrune.UI;
 
@@ -79,24 +80,22 @@ public sealed class PopupManager
     {
         Prune();
         FillControllerScene(popup);
-        PopupHooks.HideChat?.Invoke();
-        PopupHooks.HideFeatureMenu?.Invoke();
+        GameServices.Get<IChat>().HideChat();
+        GameServices.Get<IHud>().HideFeatureMenu();
         popup.StatsLogShow();
-        if (!popup.ShowHUD) PopupHooks.ApplyHUD(false);
+        if (!popup.ShowHUD) ApplyHUD(false);
         Popups.Add(popup);
         _current = popup;
         var p = popup.transform.Position;
         popup.transform.Position = new Vector3(p.X, p.Y, NewPopupDepth(popup));
         if (!Panicked())
         {
-            if (LoadingScreenOpen() || PopupHooks.AddLoadingOpenDoneCallback == null)
-                Tell(OpenTrigger, popup.PopupName, warnMissing: false);
-            else
-                PopupHooks.AddLoadingOpenDoneCallback(() =>
+            if (LoadingScreenOpen() || !GameServices.Get<IHud>().WhenLoadingDoorsOpen(() =>
                 {
                     var now = CurrentPopup;
                     if (now != null) Tell(OpenTrigger, now.PopupName, warnMissing: true);
-                });
+                }))
+                Tell(OpenTrigger, popup.PopupName, warnMissing: false);
         }
         PopupOpened?.Invoke();
     }
@@ -135,14 +134,14 @@ public sealed class PopupManager
         catch (Exception ex) { GameLog.error(popup.PopupName + " close handler failed: " + ex, "PopupManager"); }
         Prune();
         var scenes = ServiceLocator.SceneManager;
-        if (Popups.Count > 0) PopupHooks.ApplyHUD(Popups[^1].ShowHUD);
-        else if (scenes?.getActiveScene() is { } scene) PopupHooks.ApplyHUD(scene.HUDEnabled);
-        else PopupHooks.ApplyHUD(true);
-        if (!Panicked() && PopupHooks.TemplatesLoaded())
+        if (Popups.Count > 0) ApplyHUD(Popups[^1].ShowHUD);
+        else if (scenes?.getActiveScene() is { } scene) ApplyHUD(scene.HUDEnabled);
+        else ApplyHUD(true);
+        if (!Panicked() && GameServices.Get<ITutorial>().TemplatesLoaded())
         {
             string name = popup.PopupName;
-            if (LoadingScreenOpen() || PopupHooks.AddLoadingOpenDoneCallback == null) Tell(CloseTrigger, name, warnMissing: true);
-            else PopupHooks.AddLoadingOpenDoneCallback(() => Tell(CloseTrigger, name, warnMissing: true));
+            if (LoadingScreenOpen() || !GameServices.Get<IHud>().WhenLoadingDoorsOpen(() => Tell(CloseTrigger, name, warnMissing: true)))
+                Tell(CloseTrigger, name, warnMissing: true);
         }
         PopupClosed?.Invoke();
         if (Popups.Count == 0) scenes?.ShowChatIfAble();
@@ -182,11 +181,18 @@ public sealed class PopupManager
         return screen.IsOpen;
     }
 
+    /// <summary>The HUD state the stack last asked for.</summary>
+    public bool HUDEnabled { get; private set; } = true;
+
+    private void ApplyHUD(bool enabled)
+    {
+        HUDEnabled = enabled;
+        GameServices.Get<IHud>().SetEnabled(enabled);
+    }
+
     private static void Tell(string template, string popupName, bool warnMissing)
     {
-        var hook = PopupHooks.ProcessTrigger;
-        if (hook == null) return;
-        try { hook(template, new Dictionary<string, object?> { ["popup_id"] = popupName }, warnMissing); }
+        try { GameServices.Get<ITutorial>().ProcessTrigger(template, new Dictionary<string, object?> { ["popup_id"] = popupName }, warnMissing); }
         catch (Exception ex) { GameLog.error("Tutorial trigger " + template + " failed: " + ex, "PopupManager"); }
     }
 

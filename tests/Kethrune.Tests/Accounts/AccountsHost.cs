@@ -96,13 +96,7 @@ internal sealed class AccountsHost : IDisposable
         GameConstants.FIRST_SESSION = false;
         GameConstants.PlayerCountry = null;
         GameConstants.MANIFEST_VERSION = "dev";
-        PlayerTransactions.Sink = null;
-        PlayerServices.Reset();
-        InitUserTransaction.ReplyHandler = null;
-        InitUserReply.DeckLoader = null;
-        InitUserReply.AfterLoad = null;
         GameState.Player = null;
-        NetHooks.Reset();
     }
 
     public void Dispose()

@@ -6,6 +6,8 @@ using Kethrune.Tests.Player;
 using Kethrune.Tests.Startup;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
+using Kethrune.Heroes;
 
 namespace Kethrune.Tests.Accounts;
 
@@ -28,7 +30,7 @@ public sealed class PrefetchAndTransactionTests : IDisposable
             roster.Slots.Add(new FakeSlot { EntityId = "c" + i, EntityInstance = card });
         }
         roster.Slots.Add(new FakeSlot { EntityId = "bare", EntityInstance = new GameObject(_h.Core.Host, "bare") });
-        PlayerServices.Deck = roster;
+        GameServices.Register<IDeck>(roster);
         var step = new CharacterPrefetchDependencyAction();
         var executor = DoneStep.Start(step);
         Assert.Equal(DependencyExecutor.DEPENDENCY_EXECUTING, executor.GetState(step.Name));
@@ -92,7 +94,7 @@ public sealed class PrefetchAndTransactionTests : IDisposable
 
         // The started map comes from the reply's "map" through the map loader.
         var run = new FakeMapRun();
-        PlayerServices.MapLoader = _ => run;
+        FakeMapRuns.Installed().Load = _ => run;
         var started = new StartMapTransaction("e_map_m1_d1", Array.Empty<string>());
         started.onHandleSuccess(new Dictionary<string, object?> { ["map"] = new Dictionary<string, object?>() });
         Assert.Same(run, player.CurrentMap);
@@ -166,8 +168,7 @@ public sealed class PrefetchAndTransactionTests : IDisposable
     [Fact]
     public void ThePlaceholderScenesAreRegisteredAndShowTheirNames()
     {
-        foreach (var name in PlaceholderScenes.Names) SceneManager.UnregisterScene(name);
-        PlaceholderScenes.Register();
+        GameModules.Context.ApplyToRootScene(_h.Core.Host);
         var scenes = new SceneManager();
         foreach (var name in PlaceholderScenes.Names)
         {

@@ -3,6 +3,7 @@ using Kethrune.Net;
 using Kethrune.UI;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Player;
 
 namespace Kethrune.Tests.Accounts;
 

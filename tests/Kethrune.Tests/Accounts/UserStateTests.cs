@@ -6,6 +6,7 @@ using Kethrune.Tests.Player;
 using Kethrune.Tests.Startup;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Heroes;
 
 namespace Kethrune.Tests.Accounts;
 
@@ -15,6 +16,16 @@ public sealed class UserStateTests : IDisposable
     private readonly AccountsHost _h = new();
 
     public void Dispose() => _h.Dispose();
+
+    private sealed class Loads(Func<Dictionary<string, object?>, IDeck?> load) : PlainHeroRoster
+    {
+        public override IDeck? LoadDeck(Dictionary<string, object?> deck, GameObject? parent) => load(deck);
+    }
+
+    private sealed class CountsUsers(Action counted) : NoAnalytics
+    {
+        public override void TrackDAU() => counted();
+    }
 
     private const string Reply = """
         {
@@ -38,9 +49,9 @@ public sealed class UserStateTests : IDisposable
         GameConstants.PlayerCountry = "FR";
         var roster = new FakeRoster();
         Dictionary<string, object?>? deckData = null;
-        InitUserReply.DeckLoader = d => { deckData = d; return roster; };
+        GameServices.Register<IHeroRoster>(new Loads(d => { deckData = d; return roster; }));
         int dau = 0;
-        InitUserReply.TrackDAU = () => dau++;
+        GameServices.Register<IAnalytics>(new CountsUsers(() => dau++));
 
         var player = InitUserReply.Apply(Json.ParseObject(Reply));
 
@@ -48,7 +59,7 @@ public sealed class UserStateTests : IDisposable
         Assert.Equal("Player", player.gameObject.Name);
         Assert.Equal("GameState", player.gameObject.Parent!.Name);
         Assert.Equal(2, player.GetCounterValue("e_map_m1_d1_complete"));
-        Assert.Same(roster, PlayerServices.Deck);
+        Assert.Same(roster, GameServices.Get<IDeck>());
         Assert.True(deckData!.ContainsKey("squad"));
 
         var guild = Assert.IsType<Kethrune.Guild.Guild>(player.Guild);
@@ -60,7 +71,6 @@ public sealed class UserStateTests : IDisposable
         Assert.Equal(2, guild.GetCounterValue("raids_won"));
         guild.GrantResource("e_resource_aether", -20);
         Assert.Equal(100, guild.GetResourceValue("e_resource_aether"));
-        Assert.NotNull(NetHooks.PlayerGuildUpdates);
 
         // Absent chat configuration: none, not an older one. A number as country: none.
         Assert.Null(player.ChatConfiguration);
@@ -74,13 +84,12 @@ public sealed class UserStateTests : IDisposable
     {
         var player = InitUserReply.Apply(Json.ParseObject("""{"player": {}, "deck": {}, "chatConfig": {"channel": "x"}, "motd": "[1, 2]"}"""));
         Assert.Null(player.Guild);
-        var deck = Assert.IsType<Deck>(PlayerServices.Deck);
+        var deck = Assert.IsType<Deck>(GameServices.Get<IDeck>());
         Assert.Same(deck, GameState.Deck);
         Assert.Equal(0, deck.NumCards);
         Assert.Null(deck.PrimaryCommander);
         Assert.NotNull(player.ChatConfiguration);
         Assert.Empty(GameState.MOTDV2Matrix);
-        Assert.Null(NetHooks.PlayerGuildUpdates);
     }
 
     [Theory]
@@ -91,7 +100,7 @@ public sealed class UserStateTests : IDisposable
         var roster = new FakeRoster();
         if (hasCommander) roster.PrimaryCommander = new GameObject(_h.Core.Host, "commander");
         InitUserTransaction.ReplyHandler = InitUserReply.Apply;
-        InitUserReply.DeckLoader = _ => roster;
+        GameServices.Register<IHeroRoster>(new Loads(_ => roster));
         int loaded = 0;
         Action onLoaded = () => loaded++;
         GameState.OnStateLoaded += onLoaded;

@@ -9,18 +9,12 @@ public sealed class AbilityFeedbackTests : IDisposable
     private readonly BattleFixture _f = new(42);
     private readonly HeadlessBattlePresentation _shown = new();
 
-    public AbilityFeedbackTests() => BattleHooks.Reset();
-
-    public void Dispose()
-    {
-        BattleHooks.Reset();
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private (BattleEngine engine, BattleTeam player, BattleTeam foe) Battle(bool rosterFull = false)
     {
         var player = BattleFixture.Team(1, _f.Unit("e_cmd_vaelthorn_war", 1), _f.Unit("e_3014_rimeholmtroll_arc_c2_1", 3));
-        var foe = BattleFixture.Team(2, _f.Unit("e_9014_rimeholmhuman_war_c1_1", 1), _f.Unit("e_3007_runewooddwarf_kni_c1_1", 3), _f.Unit("e_3028_olegmarshhuman_mag_c2_1", 5));
+        var foe = BattleFixture.Team(2, _f.Unit("e_9014_rimeholmhuman_war_c1_1", 1), _f.Unit("e_3007_runewooddwarf_kni_c1_1", 3), _f.Unit("e_3028_olegmarshhuman_wiz_c2_1", 5));
         var engine = new BattleEngine(_shown, new BattleEnvironment { IsRosterFull = () => rosterFull, Report = (_, _) => { } })
         {
             IsMapBattle = true,
@@ -44,7 +38,7 @@ public sealed class AbilityFeedbackTests : IDisposable
     [InlineData(false)]
     public void ACaptureIntoAFullRosterOffersRoomAndSpendsNothing(bool roomForSale)
     {
-        BattleHooks.MarketRequirementsMet = id => roomForSale && id == "e_consumable_library_capacity_10";
+        FakeShop.Installed().MarketMet = id => roomForSale && id == "e_consumable_library_capacity_10";
         var (engine, player, foe) = Battle(rosterFull: true);
         engine.SelectedAbility = Bind();
         Assert.False(engine.DoSelectedAbility(foe.Slots[0]));

@@ -5,6 +5,7 @@ using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Battle;
 
 namespace Kethrune.Tests.Battle;
 
@@ -16,16 +17,18 @@ public sealed class BattleReportTests : IDisposable
 
     public BattleReportTests()
     {
-        BattleHooks.Reset();
         BattleHooks.Queue = _sent.Add;
         PlayerTransactions.Sink = _ => { };
         GameState.Authentication = new Authentication();
     }
 
+    private sealed class Shown(BattleEngine engine) : NoBattleView
+    {
+        public override BattleEngine? ShownBattle() => engine;
+    }
+
     public void Dispose()
     {
-        BattleHooks.Reset();
-        PlayerTransactions.Sink = null;
         GameState.Player = null;
         GameState.Authentication = new Authentication();
         GameConstants.GLOBAL_MONSTER_XP_MOD = 1.0;
@@ -35,7 +38,7 @@ public sealed class BattleReportTests : IDisposable
     private BattleEngine Battle(Action<BattleEngine>? mode = null, int? seed = null)
     {
         var player = BattleFixture.Team(1, _f.Unit("e_cmd_vaelthorn_war", 1), _f.Unit("e_3014_rimeholmtroll_arc_c2_1", 3), _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 5));
-        var foe = BattleFixture.Team(2, _f.Unit("e_9014_rimeholmhuman_war_c1_1", 1), _f.Unit("e_3007_runewooddwarf_kni_c1_1", 3), _f.Unit("e_3028_olegmarshhuman_mag_c2_1", 5));
+        var foe = BattleFixture.Team(2, _f.Unit("e_9014_rimeholmhuman_war_c1_1", 1), _f.Unit("e_3007_runewooddwarf_kni_c1_1", 3), _f.Unit("e_3028_olegmarshhuman_wiz_c2_1", 5));
         var engine = new BattleEngine(null, new BattleEnvironment { HasMapNode = true })
         {
             AutoBattle = true, Seed = seed,
@@ -157,7 +160,7 @@ public sealed class BattleReportTests : IDisposable
     public void APvpManagerTakesOverItsReportsAndAFleeIsAMapReport()
     {
         var handled = new List<BattleResult>();
-        BattleHooks.PvpMapBattleEnded = handled.Add;
+        FakePvp.Installed().MapEnded = r => { handled.Add(r); return true; };
         var engine = Battle(e => e.IsMapPvpBattle = e.IsMapBattle = true);
         engine.Flee();
         var fled = Assert.Single(handled);
@@ -166,7 +169,7 @@ public sealed class BattleReportTests : IDisposable
         Assert.Empty(_sent);
         Assert.False(engine.hasReported);
 
-        BattleHooks.PvpMapBattleEnded = null;
+        FakePvp.Installed().MapEnded = null;
         engine.Flee();
         var t = Assert.IsType<PVPReportResultsTransaction>(Assert.Single(_sent));
         Assert.Equal(("reportMapPvpResults", true, false), (t.Method, (bool)t.Args["playerFled"]!, (bool)t.Args["playerWon"]!));
@@ -201,7 +204,7 @@ public sealed class BattleReportTests : IDisposable
         int half = boss.MaxHp / 2;
         boss.CurrentHp = half;
         engine.RaidDamageInflicted = 300;
-        BattleHooks.ShownBattle = () => engine;
+        GameServices.Register<IBattleView>(new Shown(engine));
         var t = new ReportRaidBattleTransaction("e_raid_frostwyrm", 0, false);
         t.onHandleSuccess(new Dictionary<string, object?> { ["damageTaken"] = (long)(300 + beyondShown), ["startTime"] = 1.0, ["attackers"] = new Dictionary<string, object?>() });
         Assert.Equal(300 + beyondShown, engine.RaidDamageInflicted);
@@ -227,7 +230,7 @@ public sealed class BattleReportTests : IDisposable
         BattleHooks.ServerTimeMs = () => now;
         player.Flags["socialToasterTime"] = cycleGone ? now / 1000 - 3600 : now / 1000 - 3599;
         var toasts = new List<(string, string, string, string)>();
-        BattleHooks.ShowIconToaster = (a, b, c, d) => toasts.Add((a, b, c, d));
+        FakeHud.Installed().Toaster = (a, b, c, d) => toasts.Add((a, b, c, d));
 
         var engine = Battle();
         engine.PlayerWon = won;
@@ -271,8 +274,8 @@ public sealed class BattleReportTests : IDisposable
         GameState.Authentication = new Authentication { ScreenName = "Aria" };
         var scores = new List<(string, string)>();
         int refreshed = 0;
-        BattleHooks.UpdatePlayerLeaderboardScore = (n, s) => scores.Add((n, s));
-        BattleHooks.RefreshPvpIds = () => refreshed++;
+        FakePvp.Installed().Score = (n, s) => scores.Add((n, s));
+        FakePvp.Installed().Refresh = () => refreshed++;
         var t = new PVPReportResultsTransaction(type, new BattleResult(), "rival-7", null);
         t.onHandleSuccess(Json.ParseObject(reply)!);
         Assert.Equal(titleAfter, player.GetCounterValue("pvpTitleLevel"));

@@ -28,7 +28,6 @@ public sealed class RosterSquadBattleTests : IDisposable
     public void Dispose()
     {
         GameState.Deck = null;
-        PlayerServices.Deck = null;
         _f.Dispose();
     }
 

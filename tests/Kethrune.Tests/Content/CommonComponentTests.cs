@@ -106,6 +106,11 @@ public sealed class CommonComponentTests : IDisposable
         Assert.True(potion.IsRefill);
     }
 
+    private sealed class CountsOne : NoPlayerFacts
+    {
+        public override double CounterValue(string counterName) => 1;
+    }
+
     [Fact]
     public void ExperimentsOverrideResourceValues()
     {
@@ -114,9 +119,8 @@ public sealed class CommonComponentTests : IDisposable
         ServiceLocator.Experiments.loadExperimentData(ContentTestState.Obj("""{"e_probe": {"initial_value": 100, "initial_currency_conversion_rate": 0.5}}"""));
         Assert.Equal(100, r.getInitialValue());
         Assert.Equal(0.5, r.getPremiumConversionRate());
-        ResourceComponent.PlayerCounter = _ => 1;
-        try { Assert.Equal(2.5, r.getPremiumConversionRate()); }
-        finally { ResourceComponent.PlayerCounter = null; }
+        GameServices.Register<IPlayerFacts>(new CountsOne());
+        Assert.Equal(2.5, r.getPremiumConversionRate());
     }
 
     [Fact]

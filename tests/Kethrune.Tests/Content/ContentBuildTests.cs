@@ -134,18 +134,16 @@ public sealed class ContentBuildTests : IDisposable
             File.ReadAllLines(Path.Combine(content, "Data/environment")));
         Assert.NotEmpty(File.ReadAllLines(Path.Combine(content, "Data/loading_tooltips")));
 
-        var ui = AssetPackage.OpenFile(Path.Combine(content, "packages/ui_common-1.pkg"));
+        var ui = AssetPackage.OpenFile(Path.Combine(content, "packages/ui_common-2.pkg"));
         Assert.NotNull(ui);
         using var sprites = JsonDocument.Parse(ui.GetBytes("ui_common.sprites.json")!);
         Assert.Equal(PackageEntryKind.Sprites, ui.Find("ui_common.sprites.json")!.Kind);
-        Assert.Equal(JsonValueKind.Null, sprites.RootElement.GetProperty("atlas").ValueKind);
+        // Painted: the shipped package carries its 1x atlas, and no sprite is a placeholder.
+        Assert.Equal("ui_common.1x.png", sprites.RootElement.GetProperty("atlas").GetString());
+        Assert.Equal(PackageEntryKind.Image, ui.Find("ui_common.1x.png")!.Kind);
         var names = sprites.RootElement.GetProperty("sprites").EnumerateObject().Select(p => p.Name).ToHashSet();
         Assert.Superset(new HashSet<string> { "panel", "button_blue", "button_green", "button_red", "icon_coin", "icon_gem", "bar_bg", "bar_fill" }, names);
         foreach (var sprite in sprites.RootElement.GetProperty("sprites").EnumerateObject())
-        {
-            var placeholder = sprite.Value.GetProperty("placeholder");
-            Assert.Contains(placeholder.GetProperty("shape").GetString(), new[] { "rect", "roundrect", "circle" });
-            Assert.Matches("^[0-9A-F]{8}$", placeholder.GetProperty("color").GetString());
-        }
+            Assert.False(sprite.Value.TryGetProperty("placeholder", out _), $"{sprite.Name} is a placeholder");
     }
 }

@@ -24,8 +24,6 @@ internal sealed class ContentTestState : IDisposable
         GameConstants.USE_GZIP_GAMEDATA = false;
         GameConstants.PARSE_ENTITY_TEMPLATES = false;
         GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = 1.0;
-        EntityTemplateManager.ActiveGenericEvent = null;
-        EntityTemplateManager.PackageSource = null;
     }
 
     public static Dictionary<string, object?> Obj(string json) => Json.ParseObject(json) ?? throw new ArgumentException("bad JSON: " + json);
@@ -53,8 +51,6 @@ internal sealed class ContentTestState : IDisposable
         ServiceLocator.MainGame = null;
         GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = 1.0;
         GameConstants.USE_GZIP_GAMEDATA = false;
-        EntityTemplateManager.ActiveGenericEvent = null;
-        EntityTemplateManager.PackageSource = null;
         BuiltInResources.ResetRoot();
         Host.Dispose();
     }

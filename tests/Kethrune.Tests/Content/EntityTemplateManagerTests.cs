@@ -123,6 +123,11 @@ public sealed class EntityTemplateManagerTests : IDisposable
         Assert.Equal(("e_9014_rimeholmhuman_war_c1_1", "c2", 3), (replaced.GetEntityTemplateId(), replaced.GetKethruneEntityId(), replaced.GetData()!.LevelUp.currentLevel));
     }
 
+    private sealed class InEvent(string eventId) : NoPlayerFacts
+    {
+        public override string? ActiveGenericEvent() => eventId;
+    }
+
     [Fact]
     public void SpecialResourceNamesFollowTheActiveGenericEvent()
     {
@@ -132,7 +137,7 @@ public sealed class EntityTemplateManagerTests : IDisposable
         var ev = new Kethrune.Engine.GameObject(_s.Host, "e_events_harvest");
         ev.AddComponent(new FakeEvent { IsGeneric = true, EventPackCurrencyId = "e_rune", EventKey2 = "e_key_two", EventCurrencyId = "e_moon" });
         t.AddEntityTemplate(ev, "e_events_harvest");
-        EntityTemplateManager.ActiveGenericEvent = () => "e_events_harvest";
+        GameServices.Register<IPlayerFacts>(new InEvent("e_events_harvest"));
         Assert.Equal("e_key_two", t.ConvertSpecialResource("event_key_2"));
         Assert.Equal("e_moon", t.ConvertSpecialResource("event_currency"));
         Assert.Equal("e_resource_coin", t.ConvertSpecialResource("secondary_currency"));

@@ -65,8 +65,13 @@ public sealed class SampleGameDataTests : IDisposable
         var t = _s.Templates;
         var heroes = t.Index!.GetEntitiesByTag("hero");
         var grid = heroes.Select(h => (h.GetStats()!.HeroClass, h.GetStats()!.Tier)).ToHashSet();
-        foreach (var cls in new[] { "Warrior", "Knight", "Archer", "Cleric", "Mage" })
+        // Classes by their names and affinities by theirs, as the game's class and affinity tables know them.
+        foreach (var cls in new[] { "warrior", "knight", "archer", "cleric", "wizard" })
             for (int tier = 1; tier <= 6; tier++) Assert.Contains((cls, tier), grid);
+        Assert.All(heroes.Concat(t.Index.GetEntitiesByTag("commander")),
+            h => Assert.Contains(h.GetStats()!.Affinity, new[] { "red", "green", "blue", "black", "white" }));
+        var codes = new Dictionary<string, string> { ["warrior"] = "war", ["knight"] = "kni", ["archer"] = "arc", ["cleric"] = "clr", ["wizard"] = "wiz" };
+        Assert.All(heroes, h => Assert.Contains("_" + codes[h.GetStats()!.ClassType] + "_", h.Name));
         foreach (var level in new[] { 70, 50, 30, 1 })
         {
             var id = EntityTemplateManager.getReplacementTemplateId(ContentTestState.Obj("""{"persistentData": {"LevelUp": {"currentLevel": """ + level + "}}}"));

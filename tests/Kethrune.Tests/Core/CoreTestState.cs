@@ -2,6 +2,7 @@ using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Player;
 
 namespace Kethrune.Tests.Core;
 
@@ -71,25 +72,12 @@ internal static class CoreTestState
 
         Kethrune.UI.Language.Reset();
         Kethrune.UI.LocalizationPackages.Reset();
-        Kethrune.UI.PopupHooks.Reset();
-        Kethrune.UI.GameButton.TutorialSpotlightArea = null;
-        Kethrune.UI.GameButton.TutorialButtonTarget = null;
-        Kethrune.UI.GameButton.ClearTransientHitCandidates();
         Kethrune.UI.GameTextMesh.FlushLoadedFonts();
         GameConstants.LOCALIZATION_LOADED = false;
         GameConstants.CurrentLanguage = GameConstants.LANGUAGE_EN;
-        MainGame.SpotlightVisible = static () => false;
-        MainGame.OpenUrl = null;
-        BaseScene.GodModeRequested = null;
-        SceneManager.MapTypeLookup = null;
-        SceneManager.CurrentMapName = null;
-        foreach (var name in PlaceholderScenes.Names) SceneManager.UnregisterScene(name);
         RootScreenController.Probe = new FakeProbe();
 
         GameState.Clear();
-        Kethrune.Player.PlayerServices.Deck = null;
-        Kethrune.Player.InitUserReply.DeckLoader = null;
-        InitUserTransaction.ReplyHandler = null;
         ServerGet.Reset();
         ServiceLocator.userIdManager = null;
     }

@@ -274,9 +274,8 @@ public sealed class GameLogTests : IDisposable
         Assert.Equal("[INFO] : warn-eng \n at at C()", Assert.Single(PrintedWith("warn-eng")).Line);
 
         var counted = new List<string>();
-        GameLog.ExceptionCounter = counted.Add;
-        try { GameLog.HandleEngineLog("Oops", "", EngineMessageType.Exception); }
-        finally { GameLog.ExceptionCounter = null; }
+        GameServices.Register<IAnalytics>(new Exceptions(counted));
+        GameLog.HandleEngineLog("Oops", "", EngineMessageType.Exception);
         Assert.Equal(new[] { "SYSTEM.Exception.Oops" }, counted);
     }
 
@@ -288,5 +287,10 @@ public sealed class GameLogTests : IDisposable
         GameLog.checkBatch();
         var sent = _transport.Posts.Single().Fields.First().Value;
         for (int i = 0; i < 2000; i++) Assert.Contains("4#!#par-" + i + " |||", sent);
+    }
+
+    private sealed class Exceptions(List<string> counted) : NoAnalytics
+    {
+        public override void CountException(string eventName) => counted.Add(eventName);
     }
 }

@@ -5,7 +5,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 
-[Collection(EngineLogCollection.Name)]
 public class HashTests
 {
     [Fact]

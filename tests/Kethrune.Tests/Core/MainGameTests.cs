@@ -136,7 +136,7 @@ public class MainGameTests
     {
         using var core = CoreHost.WithRootObjectOnly();
         if (hasLoadingScreen) ServiceLocator.LoadingScreen = new FakeLoadingScreen { IsOpen = loadingOpen };
-        MainGame.SpotlightVisible = () => spotlight;
+        GameServices.Register<ITutorial>(new Spotlight(spotlight));
         ServiceLocator.SceneManager!.showScene("EscapeScene");
         var scene = (EscapeScene)ServiceLocator.SceneManager.getActiveScene()!;
         core.Steps(3);
@@ -246,5 +246,10 @@ public class MainGameTests
         Assert.True(delayed.IsActive);
         delayed.OnYesClicked();
         Assert.False(yes);
+    }
+
+    private sealed class Spotlight(bool visible) : NoTutorial
+    {
+        public override bool SpotlightVisible() => visible;
     }
 }

@@ -21,7 +21,6 @@ public sealed class PlayerPreferencesTests : IDisposable
     {
         DeviceStore.Current = _saved;
         PlayerPreferences.ClearCache();
-        PlayerPreferences.DownloadCacheLimitSetter = null;
     }
 
     [Fact]
@@ -68,7 +67,7 @@ public sealed class PlayerPreferencesTests : IDisposable
     public void MaxStorageStoresTheTextAndSetsOnlyValidLimits(string text, long? limit)
     {
         long? applied = null;
-        PlayerPreferences.DownloadCacheLimitSetter = b => applied = b;
+        GameServices.Register<IDownloadCache>(new Limits(b => applied = b));
         PlayerPreferences.MaxStorage = text;
         Assert.Equal(text, PlayerPreferences.MaxStorage);
         Assert.Equal(limit, applied);
@@ -84,5 +83,10 @@ public sealed class PlayerPreferencesTests : IDisposable
         new Kethrune.Engine.GameObject("r").AddComponent<Reset>();
         host.Step();
         Assert.False(_store.HasKey("X"));
+    }
+
+    private sealed class Limits(Action<long> set) : NoDownloadCache
+    {
+        public override void SetCacheLimit(long bytes) => set(bytes);
     }
 }

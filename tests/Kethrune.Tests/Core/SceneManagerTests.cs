@@ -4,6 +4,7 @@ using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Developer;
 
 namespace Kethrune.Tests.Core;
 
@@ -123,7 +124,7 @@ public class SceneManagerTests : IDisposable
     {
         using var log = new GameLogCapture();
         GameState.CrossSceneState.ScenarioRequested = scenario;
-        SceneManager.MapTypeLookup = name => name == scenario ? type : null;
+        FakeMapRuns.Installed().MapType = name => name == scenario ? type : null;
         _scenes.showMapScene();
         Assert.Equal(expected, _scenes.ActiveScene);
         Assert.Equal(scenario == null, log.Contains("Null map?"));
@@ -139,7 +140,7 @@ public class SceneManagerTests : IDisposable
         GameConstants.ENVIRONMENT = environment;
         GameConstants.ENABLE_DEVELOPER_CALLS = developerCalls;
         int asked = 0;
-        BaseScene.GodModeRequested = () => asked++;
+        GameServices.Register<IDeveloperTools>(new GodMode(() => asked++));
         _scenes.showScene("PlainScene");
         _host.Step();
         for (int i = 0; i < presses; i++)
@@ -161,5 +162,14 @@ public class SceneManagerTests : IDisposable
         Assert.False(go.ActiveSelf);
         _scenes.toggleSceneActive(true);
         Assert.True(go.ActiveSelf);
+    }
+
+    private sealed class GodMode(Action asked) : NoDeveloperTools
+    {
+        public override bool RequestGodMode()
+        {
+            asked();
+            return true;
+        }
     }
 }

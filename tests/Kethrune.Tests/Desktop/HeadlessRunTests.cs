@@ -69,6 +69,31 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.ThrowsAny<SocketException>(() => client.Connect(api.Host, api.Port));
     }
 
+    private sealed class WiredHud : Kethrune.UI.NoHud { }
+
+    [Fact]
+    public void TheStartUpNamesTheServicesStillOnTheirDefaultsOnce()
+    {
+        // A subsystem that plugs in before the host exists registers its service; it is no longer named.
+        GameServices.Register<Kethrune.UI.IHud>(new WiredHud());
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        GameLog.Sink = (_, l) => logged.Enqueue(l);
+        try
+        {
+            var (exit, lines, stderr) = RunProgram("--headless", "--frames", "1800", "--until-scene", "SelectHeroScene");
+            Assert.True(exit == 0, string.Join('\n', lines) + stderr);
+        }
+        finally { GameLog.Sink = null; }
+
+        var line = Assert.Single(logged, l => l.Contains("services on their defaults", StringComparison.Ordinal)).Trim();
+        Assert.StartsWith("[WARN] ServiceLocatorDependencyAction: services on their defaults: ", line, StringComparison.Ordinal);
+        var named = line[(line.IndexOf(": services on their defaults: ", StringComparison.Ordinal) + 30)..].Split(", ");
+        foreach (var service in new[] { "IAnalytics", "ITutorial", "IChat", "IGuildPresence", "IPvp", "IShop", "IVipManager", "IMapRuns" })
+            Assert.Contains(service, named);
+        Assert.DoesNotContain("IHud", named);
+        Assert.Equal(named.OrderBy(n => n, StringComparer.Ordinal), named);
+    }
+
     [Fact]
     public void AGivenServerIsUsedAndNoneIsStarted()
     {

@@ -27,7 +27,31 @@ public class WindowedSmokeTests(ITestOutputHelper output)
         Assert.True(bright > 500, $"only {bright} bright pixels: the popup's texts were not drawn");
     }
 
-    private PngPixels RunWindowed(params string[] extra)
+    [OcrFact]
+    public void TheTitleAndThePopupReadAsText()
+    {
+        // The title stays up behind the lost-connection popup: its banner and the popup's title are real text.
+        string text = "";
+        RunWindowed(shot => text = Ocr(shot), "--server", "http://127.0.0.1:1/");
+        output.WriteLine(text);
+        Assert.Contains("Kethrune", text);
+        Assert.Contains("Connection", text);
+    }
+
+    private static string Ocr(string png)
+    {
+        var psi = new ProcessStartInfo(XvfbFactAttribute.FindOnPath("tesseract")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { png, "-", "--psm", "11" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)), "tesseract did not finish");
+        return text.Result;
+    }
+
+    private PngPixels RunWindowed(params string[] extra) => RunWindowed(null, extra);
+
+    private PngPixels RunWindowed(Action<string>? inspect, params string[] extra)
     {
         var dir = Directory.CreateTempSubdirectory("kethrune-window-").FullName;
         try
@@ -62,6 +86,7 @@ public class WindowedSmokeTests(ITestOutputHelper output)
             Assert.True(File.Exists(shot), "no screenshot was written");
             var image = PngPixels.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 800), (image.Width, image.Height));
+            inspect?.Invoke(shot);
             return image;
         }
         finally

@@ -6,6 +6,7 @@ using Kethrune.Tests.Core;
 using Kethrune.UI;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Player;
 
 namespace Kethrune.Tests.Net;
 

@@ -2,6 +2,7 @@ using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Social;
 
 namespace Kethrune.Tests.Net;
 
@@ -20,7 +21,7 @@ public sealed class LiveSettingsTests : IDisposable
         GameConstants.ENABLE_GUILDS = true;
         GameConstants.GLOBAL_MONSTER_XP_MOD = 3;
         int? season = null;
-        NetHooks.PvpWeeklySeason = s => season = s;
+        FakePvp.Installed().Season = s => season = s;
         LiveGameSettings.ApplyWriteChannel(Parse("{}"));
         Assert.True(GameConstants.ENABLE_CHAT);
         Assert.True(GameConstants.ENABLE_GUILD_EVENT_COMING_SOON);
@@ -34,11 +35,11 @@ public sealed class LiveSettingsTests : IDisposable
     public void KeysWithOtherNamesAndTheSeasonLandWhereTheyBelong()
     {
         int season = -1;
-        NetHooks.PvpWeeklySeason = s => season = s;
+        FakePvp.Installed().Season = s => season = s;
         string? ads = "unset";
-        NetHooks.AdSettings = a => ads = a;
+        FakeShop.Installed().Ads = a => ads = a;
         Dictionary<string, object?>? ltos = null;
-        NetHooks.RuntimeLtos = o => ltos = o;
+        FakeShop.Installed().Ltos = o => ltos = o;
         LiveGameSettings.ApplyWriteChannel(Parse("""
             {"SUSPEND_GUILD_MEMBERSHIP":true,"ENABLE_GUILD_RAIDS_FOR_REAL":"TRUE","ENABLE_CHAT":0,"ENABLE_VIP":1,
              "GLOBAL_CAPTURE_CHANCE_MOD":"1.25","PVP_WEEKLY_SEASON":12.9,"AD_SETTINGS":{"a":1},"RUNTIME_LTOS":{"e_lto_x":{}}}
@@ -53,11 +54,16 @@ public sealed class LiveSettingsTests : IDisposable
         Assert.Equal(new[] { "e_lto_x" }, ltos!.Keys);
     }
 
+    private sealed class Friends(Action told) : NoSocial
+    {
+        public override void PlayerHasNewFriends() => told();
+    }
+
     [Fact]
     public void TheFriendsFlagOnlyEverTurnsOn()
     {
         int told = 0;
-        NetHooks.PlayerHasNewFriends = () => told++;
+        GameServices.Register<ISocial>(new Friends(() => told++));
         LiveGameSettings.ApplyWriteChannel(Parse("{\"FRIENDS_DIRTY_BIT\":true}"));
         LiveGameSettings.ApplyWriteChannel(Parse("{\"FRIENDS_DIRTY_BIT\":false}"));
         Assert.True(GameState.FriendsDirtyBit);

@@ -3,6 +3,7 @@ using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Player;
 
 namespace Kethrune.Tests.Net;
 
@@ -18,8 +19,6 @@ internal static class NetTestState
         ServiceLocator.TransactionManager = null;
         ServiceLocator.ReadOnlyTransactionManager = null;
         ApiRoute.Reset();
-        NetHooks.Reset();
-        InitUserTransaction.ReplyHandler = null;
         HTTPRequest.Ticks = static () => DateTime.Now.Ticks;
         HTTPRequest.RoutineHost = static () => ServiceLocator.CoroutineEngine;
 

@@ -3,6 +3,7 @@ using Kethrune.Net;
 using Kethrune.UI;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Engine;
 
 namespace Kethrune.Tests.Net;
 
@@ -241,12 +242,16 @@ public sealed class ReplyCheckingTests : IDisposable
     public void GuildUpdatesGoToThePlayersGuildOnlyWhenThereIsOne()
     {
         Send(new TestTransaction("a"));
-        _net.WriteWire.ReplyToAll(extra: ",\"guildUpdates\":{\"members\":[1]}");   // no guild: ignored
-        var seen = new List<Dictionary<string, object?>>();
-        NetHooks.PlayerGuildUpdates = seen.Add;
+        _net.WriteWire.ReplyToAll(extra: ",\"guildUpdates\":{\"level\":3}");   // no player, no guild: ignored
+        var player = new GameObject(_net.Core.Host, "GameState").AddChild("Player").AddComponent<Kethrune.Player.Player>();
+        GameState.Player = player;
         Send(new TestTransaction("b"));
-        _net.WriteWire.ReplyToAll(extra: ",\"guildUpdates\":{\"members\":[2]}");
-        Assert.Equal(2, ((List<object?>)Assert.Single(seen)["members"]!)[0]);
+        _net.WriteWire.ReplyToAll(extra: ",\"guildUpdates\":{\"level\":4}");   // a player without a guild: ignored
+        var guild = new Kethrune.Guild.Guild();
+        player.Guild = guild;
+        Send(new TestTransaction("c"));
+        _net.WriteWire.ReplyToAll(extra: ",\"guildUpdates\":{\"level\":5}");
+        Assert.Equal(5, guild.GuildLevel);
     }
 
     public static TheoryData<string, string> MalformedReplies => new()

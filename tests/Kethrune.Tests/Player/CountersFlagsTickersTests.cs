@@ -16,15 +16,15 @@ public sealed class CountersFlagsTickersTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    private sealed class CountingStats : IStatsManager
+    private sealed class CountingStats : NoAnalytics
     {
         public List<string> Events = new();
         public int Tutorials;
-        public void Count(string eventName, string? kingdom = null, string? phylum = null, string? order = null, string? @class = null) => Events.Add(eventName + "|" + kingdom + "|" + phylum);
-        public void CurrencyGiven(string resourceId, int amount) => Events.Add("given|" + resourceId + "|" + amount);
-        public void Purchase(string item, string currency, int amount, int quantity) => Events.Add("buy|" + item + "|" + amount);
-        public void UserUpdate(IReadOnlyList<KeyValuePair<string, string>> attributes) { }
-        public void TutorialComplete() => Tutorials++;
+        public override void Count(string eventName, string? kingdom = null, string? phylum = null, string? order = null, string? @class = null) => Events.Add(eventName + "|" + kingdom + "|" + phylum);
+        public override void CurrencyGiven(string resourceId, int amount) => Events.Add("given|" + resourceId + "|" + amount);
+        public override void Purchase(string item, string currency, int amount, int quantity) => Events.Add("buy|" + item + "|" + amount);
+        public override void UserUpdate(IReadOnlyList<KeyValuePair<string, string>> attributes) { }
+        public override void TutorialComplete() => Tutorials++;
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class CountersFlagsTickersTests : IDisposable
     public void TheTutorialMapIsReportedOnceWhenFirstCompleted()
     {
         var stats = new CountingStats();
-        PlayerServices.Stats = stats;
+        GameServices.Register<IAnalytics>(stats);
         P.incrementCounter(Kethrune.Player.Player.FTUE_MAP_COMPLETE, 0);
         P.incrementCounter(Kethrune.Player.Player.FTUE_MAP_COMPLETE);
         P.incrementCounter(Kethrune.Player.Player.FTUE_MAP_COMPLETE);

@@ -6,6 +6,8 @@ using Kethrune.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Battle;
+using Kethrune.Services;
 
 namespace Kethrune.Tests.Player;
 
@@ -19,19 +21,29 @@ public sealed class GrantTests : IDisposable
     private readonly List<string> _stats = new();
     private Kethrune.Player.Player P => _s.Player;
 
-    private sealed class Stats(List<string> log) : IStatsManager
+    private sealed class Stats(List<string> log) : NoAnalytics
     {
-        public void Count(string eventName, string? kingdom = null, string? phylum = null, string? order = null, string? @class = null) => log.Add(eventName + "|" + kingdom + "|" + phylum);
-        public void CurrencyGiven(string resourceId, int amount) => log.Add("given|" + resourceId + "|" + amount);
-        public void Purchase(string item, string currency, int amount, int quantity) { }
-        public void UserUpdate(IReadOnlyList<KeyValuePair<string, string>> attributes) { }
-        public void TutorialComplete() { }
+        public override void Count(string eventName, string? kingdom = null, string? phylum = null, string? order = null, string? @class = null) => log.Add(eventName + "|" + kingdom + "|" + phylum);
+        public override void CurrencyGiven(string resourceId, int amount) => log.Add("given|" + resourceId + "|" + amount);
+        public override void Purchase(string item, string currency, int amount, int quantity) { }
+        public override void UserUpdate(IReadOnlyList<KeyValuePair<string, string>> attributes) { }
+        public override void TutorialComplete() { }
+    }
+
+    private sealed class Notifications(Action rescheduled) : NoNotifications
+    {
+        public override void Reschedule() => rescheduled();
+    }
+
+    private sealed class Foes(IReadOnlyList<ISlot> foes) : NoBattleView
+    {
+        public override IReadOnlyList<ISlot>? FoeSlots() => foes;
     }
 
     public GrantTests()
     {
-        PlayerServices.Deck = _roster;
-        PlayerServices.Stats = new Stats(_stats);
+        GameServices.Register<IDeck>(_roster);
+        GameServices.Register<IAnalytics>(new Stats(_stats));
         P._setResourceRaw("e_resource_coin", 0);
     }
 
@@ -95,7 +107,7 @@ public sealed class GrantTests : IDisposable
         Assert.Equal(1, P.GetCounterValue("bounty_wins"));
 
         int rescheduled = 0;
-        PlayerServices.RescheduleNotifications = () => rescheduled++;
+        GameServices.Register<INotifications>(new Notifications(() => rescheduled++));
         G("""{"GrantType": "TickerGrant", "EntityTemplateId": "harvest_ready", "RandomRange": {"min": 0, "max": 9000}}""").DoGrant("TestGrants");
         Assert.Equal((_s.Now, 0.0), (P.GetTicker("harvest_ready"), P.Notifs["harvest_ready"]));
         G("""{"GrantType": "TickerGrant", "EntityTemplateId": "harvest_ready", "RandomRange": {"min": 4000, "max": 1}}""").DoGrant("TestGrants");
@@ -164,7 +176,7 @@ public sealed class GrantTests : IDisposable
         capture.DoGrant("RollTable");
         Assert.True(_s.Logged("not the right scene?"));
         var foe = new FakeSlot { EntityId = "foe-1", CaptureChance = 10, RarityAbbreviation = "E" };
-        PlayerServices.BattleFoeSlots = () => new ISlot[] { foe };
+        GameServices.Register<IBattleView>(new Foes(new ISlot[] { foe }));
         capture.DoGrant("RollTable");
         Assert.Equal(14, foe.CaptureChance);
     }

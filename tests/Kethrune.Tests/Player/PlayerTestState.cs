@@ -57,8 +57,6 @@ internal sealed class PlayerTestState : IDisposable
         ServiceLocator.TimerManager = null;
         ServiceLocator.Rewards = new RewardManager();
         GameConstants.USE_GZIP_GAMEDATA = false;
-        EntityTemplateManager.ActiveGenericEvent = null;
-        PlayerServices.Reset();
         var index = new GameObject(Host, "EntityTemplateIndex").AddComponent<EntityTemplateIndex>();
         index.Templates = Templates;
         Templates.Index = index;
@@ -102,15 +100,11 @@ internal sealed class PlayerTestState : IDisposable
     {
         GameLog.Sink = null;
         GameLog.m_logLevelOverride = -1;
-        PlayerTransactions.Sink = null;
-        PlayerTransactions.ReadOnlySink = null;
-        PlayerServices.Reset();
         GameState.Player = null;
         ServiceLocator.time = null;
         ServiceLocator.Rewards = null;
         ServiceLocator.EntityTemplates = null;
         ServiceLocator.GameTuningManager = null;
-        EntityTemplateManager.ActiveGenericEvent = null;
         GameRandom.Source = new Random();
         Host.Dispose();
     }

@@ -15,7 +15,7 @@ public sealed class RequirementTests : IDisposable
 
     public RequirementTests()
     {
-        PlayerServices.Deck = _roster;
+        GameServices.Register<IDeck>(_roster);
         P.SetCounterValue("e_map_m1_d2_complete", 2);
         P.Flags["SEEN_FRIENDS_POPUP"] = 1;
         P.PlayerHistory["e_hero_test_warden_captured"] = 4;
@@ -235,17 +235,17 @@ public sealed class RequirementTests : IDisposable
     public void OfferWindowsAndSpendReadTheirServices()
     {
         Assert.True(R("""{"Type": "MatrixTimeRequirement", "EntityTemplateId": "e_shop_bundle"}""").Check());
-        PlayerServices.OfferWindow = _ => (_s.Now - 1000, _s.Now + 60_000);
+        FakeShop.Installed().Offers = _ => (_s.Now - 1000, _s.Now + 60_000);
         var lto = R("""{"Type": "MatrixTimeRequirement", "EntityTemplateId": "e_lto_frost_bundle"}""");
         Assert.True(lto.Check());
         Assert.Equal(60, lto.Delta());
-        PlayerServices.InAppProducts = () => new[] { ("e_iap_gems_small", (string?)"kethrune.gems.small", (string?)null, 4.99) };
+        FakeShop.Installed().Products = () => new[] { ("e_iap_gems_small", (string?)"kethrune.gems.small", (string?)null, 4.99) };
         P.RecordIAPComplete("kethrune.gems.small", "tx-1");
         Assert.True(R(Req("TotalSpendRequirement", "=", 4.99)).Check());
         Assert.False(R(Req("LastSpendRequirement", ">=", 1)).Check()); // bought just now: an hour has not passed
         _s.Advance(3_600_000);
         Assert.True(R(Req("LastSpendRequirement", ">=", 1)).Check());
-        PlayerServices.CardPackSingleActive = () => true;
+        FakeShop.Installed().CardPack = () => true;
         Assert.True(R(Req("CardPackSingleRequirement", ">=", 0)).Check());
     }
 

@@ -6,6 +6,7 @@ using Kethrune.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Social;
 
 namespace Kethrune.Tests.Player;
 
@@ -43,7 +44,7 @@ public sealed class ResearchEventsShopTests : IDisposable
 
     public ResearchEventsShopTests()
     {
-        PlayerServices.Deck = _roster;
+        GameServices.Register<IDeck>(_roster);
         PlayerServices.ResearchTemplateOf = t => t.GetEntityTemplateId() == "e_research_cmd_leadership_2" ? _leadership : null;
         P.initializeResearchers(PlayerTestState.Obj("""{"1": {"status": "free"}, "2": {"status": "locked"}}"""));
         P._setResourceRaw("e_resource_coin", 1000);
@@ -197,12 +198,22 @@ public sealed class ResearchEventsShopTests : IDisposable
         Assert.Null(P.HasOutstandingClaimableReward());
     }
 
+    private sealed class Referrals(IReadOnlyList<int> thresholds) : NoSocial
+    {
+        public override IReadOnlyList<int> ReferralThresholds() => thresholds;
+    }
+
+    private sealed class Chat(List<string> channels) : NoChat
+    {
+        public override void SendSystemMessage(string channel, string text) => channels.Add(channel);
+    }
+
     [Theory]
     [InlineData(4, false, true)]
     [InlineData(4, true, false)]
     public void ReferralRewardsNeedAnUncollectedReachedThreshold(int referrals, bool threeCollected, bool collectable)
     {
-        PlayerServices.ReferralThresholds = () => new[] { 1, 3, 5 };
+        GameServices.Register<ISocial>(new Referrals(new[] { 1, 3, 5 }));
         P.SetCounterValue("friendReferrals", referrals);
         P.SetCounterValue("friendReferralsCollected_1", 1);
         if (threeCollected) P.SetCounterValue("friendReferralsCollected_3", 1);
@@ -212,7 +223,7 @@ public sealed class ResearchEventsShopTests : IDisposable
     [Fact]
     public void SpendLevelsShopNewsGatesAndBrokenSkins()
     {
-        PlayerServices.InAppProducts = () => new[]
+        FakeShop.Installed().Products = () => new[]
         {
             ("e_iap_gems_small", (string?)"kethrune.gems.small", (string?)"old.gems.small", 4.99),
             ("e_iap_gems_big", (string?)"kethrune.gems.big", (string?)null, 99.99),
@@ -230,7 +241,7 @@ public sealed class ResearchEventsShopTests : IDisposable
         Assert.Equal("498", P.getSpendLevelPostfix());
 
         Assert.False(P.HasNewContentInShop());
-        PlayerServices.ShopCategoryVersions = () => new Dictionary<string, int> { ["ShopGearCategoryVersion"] = 3, ["ShopStoreFrontCategoryVersion"] = 5 };
+        FakeShop.Installed().Versions = () => new Dictionary<string, int> { ["ShopGearCategoryVersion"] = 3, ["ShopStoreFrontCategoryVersion"] = 5 };
         P.Flags["ShopGearCategoryVersion"] = 3;
         P.Flags["ShopStoreFrontCategoryVersion"] = 3;
         Assert.Equal((false, true, true), (P.HasNewGearInShop(), P.HasNewStoreFrontItemsInShop(), P.HasNewContentInShop()));
@@ -259,7 +270,7 @@ public sealed class ResearchEventsShopTests : IDisposable
     public void RareCardsAreBraggedAboutInGuildChat()
     {
         var said = new List<string>();
-        PlayerServices.SendChatSystemMessage = (channel, text) => said.Add(channel);
+        GameServices.Register<IChat>(new Chat(said));
         GameState.Authentication.ScreenName = "Lanternkeeper";
         P.BragAboutCard("e_hero_test_warden");
         Assert.Empty(said); // not in a guild

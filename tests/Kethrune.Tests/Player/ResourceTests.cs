@@ -1,4 +1,6 @@
 using Kethrune.Player;
+using Kethrune.Core;
+using Kethrune.UI;
 
 namespace Kethrune.Tests.Player;
 
@@ -100,7 +102,7 @@ public sealed class ResourceTests : IDisposable
     [Fact]
     public void AVipBonusLargerThanThePeriodGivesAZeroPeriod()
     {
-        PlayerServices.Vip = new BigVip();
+        GameServices.Register<IVipManager>(new BigVip());
         Assert.Equal(0, P.GetEffectiveRegenRate("e_resource_trickle"));
         Assert.Equal(-1000, P.GetEffectiveRegenRate(_s.Templates.getEntityTemplateByName("e_resource_coin")!.GetComponent<Kethrune.Content.ResourceComponent>()!));
         Assert.Equal(-1, P.GetEffectiveRegenRate("e_resource_nothing"));
@@ -125,7 +127,7 @@ public sealed class ResourceTests : IDisposable
     {
         P._setResourceRaw("e_resource_energy", 1);
         bool refilled = false;
-        PlayerServices.PlayEnergyRefill = () => refilled = true;
+        FakeHud.Installed().Refill = () => refilled = true;
         P.RefillEnergy();
         Assert.Equal(5, P.GetResourceValue("e_resource_energy"));
         Assert.True(refilled);

@@ -12,7 +12,7 @@ public sealed class RollTableTests : IDisposable
     private readonly PlayerTestState _s = new("""{"name": "e_loot_rare_chest", "tags": ["loot"], "components": {"Loot": {"Icon": "TreasureChestUber"}}}""");
     private readonly FakeRoster _roster = new();
 
-    public RollTableTests() => PlayerServices.Deck = _roster;
+    public RollTableTests() => GameServices.Register<IDeck>(_roster);
 
     public void Dispose() => _s.Dispose();
 

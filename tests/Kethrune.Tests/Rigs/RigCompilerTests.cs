@@ -22,7 +22,7 @@ public sealed class RigCompilerTests : IDisposable
         var data = CompiledRigReader.Read(output.BuiltInFiles["Rigs/Prefab/skel_hero.json-compiled"]);
         data.WakeUpAnimation();
 
-        Assert.Equal(1, data.Version);
+        Assert.Equal(2, data.Version);
         Assert.Equal("hero", data.Name);
         Assert.Equal(17, data.Bones.Count);
         Assert.Equal("bone_forearm_front", data.Bones[data.FindBoneIndex("bone_weapon")].Parent?.Name);
@@ -73,14 +73,18 @@ public sealed class RigCompilerTests : IDisposable
     public void EachRigBecomesTwoPackages()
     {
         var output = RigTestKit.CompileSamples();
-        Assert.Equal(["skel_hero.json-compiled-1.pkg", "rig_hero-1.pkg"], output.Packages.Select(p => p.File));
+        Assert.Equal(["skel_hero.json-compiled-2.pkg", "rig_hero-2.pkg"], output.Packages.Select(p => p.File));
         var compiled = AssetPackage.Open(output.Packages[0].Bytes)!;
         Assert.Equal("skel_hero.json-compiled", compiled.Name);
         Assert.Equal(PackageEntryKind.Rig, compiled.Find("skel_hero.json-compiled")?.Kind);
         var rig = AssetPackage.Open(output.Packages[1].Bytes)!;
         var template = RigTemplate.FromPackage(rig)!;
         Assert.Equal("skel_hero.json", template.Skeleton);
-        Assert.Equal(["default", "knight", "rogue"], template.Skins.Keys.Order());
+        // A skin per class, and per class one per region (its cape and shield in the region's colours).
+        string[] classes = ["archer", "cleric", "knight", "rogue", "warrior", "wizard"];
+        string[] regions = ["emberreach", "haven", "olegmarsh", "rimeholm", "runewood"];
+        Assert.Equal(classes.SelectMany(c => regions.Select(r => c + "_" + r).Prepend(c)).Append("default").Order(StringComparer.Ordinal),
+            template.Skins.Keys.Order(StringComparer.Ordinal));
         Assert.Equal("default", template.FallbackSkin);
         Assert.Contains(("idle", "attack", 0.1f), template.Mixes);
         Assert.NotNull(template.SkinFile("rogue"));
@@ -97,6 +101,8 @@ public sealed class RigCompilerTests : IDisposable
         { """ "animations": { "a": { "bones": { "root": { "rotate": [ { "time": 1 }, { "time": 0.5 } ] } } } } """, "must not go backwards" },
         { """ "mixes": [ { "from": "a", "to": "jump" } ] """, "Animation not found: jump" },
         { """ "skins": { "k": { "attachments": { "s": { "body": { "picture": "missing" } } } } } """, "uses picture 'missing'" },
+        { """ "skins": { "k": { "regional": true, "attachments": { "s": { "body": { "picture": "dot" } } } } } """, "regional, but the rig has no \"regions\"" },
+        { """ "skins": { "k": { "pictures": { "dot": { "w": 4, "h": 4, "parts": [ { "shape": "path", "d": "not a path", "color": "FF0000FF" } ] } }, "attachments": { "s": { "body": { "picture": "dot" } } } } } """, "a path needs SVG path data" },
     };
 
     [Theory]
@@ -137,9 +143,9 @@ public sealed class RigCompilerTests : IDisposable
         var outDir = Path.Combine(_root, "out");
 
         var result = ContentBuilder.Build(content, outDir, TextWriter.Null);
-        Assert.Equal(["skel_hero.json-compiled-1.pkg", "rig_hero-1.pkg"], result.Packages);
+        Assert.Equal(["skel_hero.json-compiled-2.pkg", "rig_hero-2.pkg"], result.Packages);
         Assert.True(File.Exists(Path.Combine(outDir, "Rigs", "Prefab", "skel_hero.json-compiled")));
-        Assert.Contains("/rig_hero.prefab,1", File.ReadAllText(Path.Combine(outDir, "data", "engine6_asset_manifest")));
+        Assert.Contains("/rig_hero.prefab,2", File.ReadAllText(Path.Combine(outDir, "data", "engine6_asset_manifest")));
         var again = ContentBuilder.Build(content, outDir, TextWriter.Null);
         Assert.Equal(0, again.FilesWritten); // the same bytes each run
 

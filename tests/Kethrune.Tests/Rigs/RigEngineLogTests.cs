@@ -4,7 +4,6 @@ using Kethrune.Rigs;
 namespace Kethrune.Tests.Rigs;
 
 /// <summary>Rig faults reported through the engine log; each test has its own rig cache, so no shared state is touched.</summary>
-[Collection(EngineLogCollection.Name)]
 public class RigEngineLogTests
 {
     [Theory]

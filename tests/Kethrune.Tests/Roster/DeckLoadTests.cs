@@ -21,7 +21,7 @@ public sealed class DeckLoadTests : IDisposable
     public void LoadsBenchSquadCommanderAndFormationAndSkipsWhatCannotBeBuilt()
     {
         var deck = _f.Deck;
-        Assert.Same(deck, PlayerServices.Deck);
+        Assert.Same(deck, GameServices.Get<IDeck>());
         Assert.Same(deck, GameState.Deck);
 
         // The unknown bench hero stands in as the level-55 replacement; the bench entry 7 is skipped.
@@ -121,10 +121,10 @@ public sealed class DeckLoadTests : IDisposable
     {
         var deck = Deck.FromServerData(PlayerTestState.Obj("""{"bench": [], "squad": {}}"""));
         Assert.Equal("GameState", deck.gameObject.Parent!.Name);
-        Assert.Same(deck, PlayerServices.Deck);
+        Assert.Same(deck, GameServices.Get<IDeck>());
         deck.gameObject.Destroy();
         _f.S.Host.Step();
-        Assert.Null(PlayerServices.Deck);
+        Assert.True(GameServices.Registry.IsOnDefault<IDeck>());
         Assert.Null(GameState.Deck);
     }
 }

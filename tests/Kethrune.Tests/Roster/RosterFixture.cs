@@ -7,6 +7,7 @@ using Kethrune.Tests.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Guild;
 
 namespace Kethrune.Tests.Roster;
 
@@ -60,12 +61,16 @@ internal sealed class RosterFixture : IDisposable
     public int PvpRefreshes;
     public int GuildMarks;
 
+    private sealed class Marks(Action marked) : NoGuildPresence
+    {
+        public override void MarkLeaderboardForUpdate() => marked();
+    }
+
     public RosterFixture(string deckJson = DeckJson)
     {
         S = new PlayerTestState(Templates);
-        RosterServices.Reset();
-        RosterServices.RefreshPvpIds = () => PvpRefreshes++;
-        RosterServices.MarkGuildLeaderboardForUpdate = () => GuildMarks++;
+        FakePvp.Installed().Refresh = () => PvpRefreshes++;
+        GameServices.Register<IGuildPresence>(new Marks(() => GuildMarks++));
         Load(deckJson);
     }
 
@@ -87,7 +92,6 @@ internal sealed class RosterFixture : IDisposable
 
     public void Dispose()
     {
-        RosterServices.Reset();
         GameState.Deck = null;
         S.Dispose();
     }

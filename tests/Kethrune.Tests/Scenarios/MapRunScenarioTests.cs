@@ -7,6 +7,7 @@ using Kethrune.Player;
 using Kethrune.Tests.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
 
 namespace Kethrune.Tests.Scenarios;
 
@@ -21,7 +22,6 @@ public sealed class MapRunScenarioTests : IDisposable
     private static void ResetState()
     {
         CoreTestState.Reset();
-        PlayerServices.Reset();
     }
 
     private void Restart()

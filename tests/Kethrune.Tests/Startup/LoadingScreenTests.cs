@@ -102,7 +102,6 @@ public sealed class LoadingScreenTests : IDisposable
         StepFor(2.5f);
         Assert.Equal("DoorTestScene", ServiceLocator.SceneManager.ActiveScene);
         Assert.True(shown);
-        SceneManager.UnregisterScene("DoorTestScene");
     }
 
     private sealed class DoorTestScene : BaseScene

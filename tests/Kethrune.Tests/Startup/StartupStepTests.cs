@@ -6,6 +6,7 @@ using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;
+using Kethrune.Developer;
 
 namespace Kethrune.Tests.Startup;
 
@@ -108,6 +109,15 @@ public sealed class StartupStepTests : IDisposable
         Assert.Contains("GrowthCurveManager is not registered", log.Text);
     }
 
+    private sealed class Prompts(Action<DeveloperIdentityDependencyAction> prompt) : NoDeveloperTools
+    {
+        public override bool PromptForServer(DeveloperIdentityDependencyAction step)
+        {
+            prompt(step);
+            return true;
+        }
+    }
+
     [Fact]
     public void APlayerBuildNeverAsksWhoItIsAndNoReplyOrStoredFlagTurnsItIntoADeveloperBuild()
     {
@@ -116,7 +126,7 @@ public sealed class StartupStepTests : IDisposable
         GameConstants.BASE_SERVER_URL = Unreachable;
         ServiceLocator.DevicePreferences.SetString(DeveloperIdentityDependencyAction.DEV_DEVICE_KEY, "yes");
         bool prompted = false;
-        DeveloperIdentityDependencyAction.PromptHandler = _ => prompted = true;
+        GameServices.Register<IDeveloperTools>(new Prompts(_ => prompted = true));
 
         var step = new DeveloperIdentityDependencyAction();
         var executor = Run(step);
@@ -144,7 +154,7 @@ public sealed class StartupStepTests : IDisposable
         GameEnvironment.ENVIRONMENT = prodEnvironment ? "prod" : "dev";
         if (stored.Length > 0) ServiceLocator.DevicePreferences.SetString(DeveloperIdentityDependencyAction.DEV_DEVICE_KEY, stored);
         DeveloperIdentityDependencyAction? prompted = null;
-        DeveloperIdentityDependencyAction.PromptHandler = s => prompted = s;
+        GameServices.Register<IDeveloperTools>(new Prompts(s => prompted = s));
         var step = new DeveloperIdentityDependencyAction();
         var executor = new DependencyExecutor(() => 0);
         executor.addAction(step);

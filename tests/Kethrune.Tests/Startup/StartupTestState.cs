@@ -15,7 +15,6 @@ internal static class StartupTestState
         DeveloperIdentityDependencyAction.ResetStatics();
         DeveloperBuild.Reset();
         DeviceFacts.Reset();
-        DownloadMeterSource.Current = null;
         GameBootstrap.PreloaderHoldSeconds = null;
         PreloaderScreen.async = null;
         GameConstants.ENABLE_CONSOLE = false;

@@ -7,6 +7,7 @@ using Kethrune.Tests.Net;
 using Kethrune.Tests.Player;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Dungeon;
 
 namespace Kethrune.Tests.Startup;
 
@@ -56,7 +57,6 @@ public sealed class TitleRoutingTests : IDisposable
     {
         _host.Dispose();
         StartupTestState.Reset();
-        PlayerServices.Reset();
     }
 
     private global::Kethrune.Player.Player NewPlayer(EngineHost? host = null) =>
@@ -153,7 +153,7 @@ public sealed class TitleRoutingTests : IDisposable
         ServiceLocator.TransactionManager = transactions;
         var player = NewPlayer(core.Host);
         GameState.Player = player;
-        PlayerServices.Deck = Commanded(core.Host);
+        GameServices.Register<IDeck>(Commanded(core.Host));
         PlayerServices.MissionTemplateOf = _ => new Mission("e_mission_1", "main");
         ServiceLocator.EntityTemplates = new Kethrune.Content.EntityTemplateManager(core.Host);
         var mission = new GameObject(core.Host, "e_mission_1");
@@ -184,7 +184,7 @@ public sealed class TitleRoutingTests : IDisposable
     public void AMalformedRunIsLoggedAndNotLoaded(string json)
     {
         using var log = new GameLogCapture();
-        Assert.Null(PlayerServices.MapLoader!(Json.ParseObject(json)!));
+        Assert.Null(GameServices.Get<IMapRuns>().LoadMap(Json.ParseObject(json)!));
         Assert.Contains("[ERROR]", log.Text);
         Assert.Contains("The map run cannot be read", log.Text);
     }
@@ -194,13 +194,13 @@ public sealed class TitleRoutingTests : IDisposable
     {
         double now = 1000;
         MapRunRecord.Clock = () => now;
-        MapTemplateFacts.Lookup = name => name switch
+        FakeMapRuns.Installed().Facts = name => name switch
         {
             "e_map_crypt_1" => new MapTemplateFacts(name, "e_mission_1", "freeroam", 90),
             "e_map_m1_d1" => new MapTemplateFacts(name, "e_mission_1", "classic", 0),
             _ => null,
         };
-        IMapRun Load(string json) => PlayerServices.MapLoader!(Json.ParseObject(json)!)!;
+        IMapRun Load(string json) => GameServices.Get<IMapRuns>().LoadMap(Json.ParseObject(json)!)!;
 
         var crypt = Load("""{"mapName": "e_map_crypt_1", "collectedLoot": [{"loot": []}]}""");
         var resumed = Load("""{"mapName": "e_map_crypt_1", "timeLeft": 12.5}""");
@@ -214,9 +214,10 @@ public sealed class TitleRoutingTests : IDisposable
         Assert.Equal(("e_mission_1", "classic", (TimeSpan?)null), (classic.MissionName, classic.MapType, classic.CountdownTimeLeft));
         Assert.Equal(("e_map_nowhere", (string?)null, (string?)null), (unknown.MapName, unknown.MissionName, unknown.MapType));
 
-        // The reset puts the plain record back after a test or a dungeon layer has replaced it.
-        PlayerServices.MapLoader = _ => null;
-        PlayerServices.Reset();
+        // A dungeon layer that goes away puts the plain record back.
+        var layer = new FakeMapRuns { Load = _ => null };
+        GameServices.Register<IMapRuns>(layer);
+        GameServices.Registry.Unregister<IMapRuns>(layer);
         Assert.IsType<MapRunRecord>(Load("""{"mapName": "e_map_m1_d1"}"""));
     }
 }

@@ -1,6 +1,9 @@
 namespace Kethrune.Tests;
 
-/// <summary>Tests that read or silence the engine log share one sink; they run in this collection, alone.</summary>
+/// <summary>
+/// Tests that capture the engine log while changing process-wide state (the culture, the platform facts); they run
+/// in this collection, alone. The sink itself is per host, so capturing alone needs no collection.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class EngineLogCollection
 {

@@ -4,8 +4,8 @@ using Kethrune.Engine;
 namespace Kethrune.Tests;
 
 /// <summary>
-/// Collects engine log lines while alive. The sink is process-wide, so tests that use it belong to
-/// <see cref="EngineLogCollection"/>, which runs alone.
+/// Collects engine log lines while alive: those of the host running on this thread, or, made before any host, those
+/// of the next host this test makes. Each host has its own sink, so tests that capture run side by side.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {

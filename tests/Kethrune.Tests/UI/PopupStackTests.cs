@@ -31,12 +31,24 @@ public class PopupStackTests
     private readonly List<string> _counts = new();
     private readonly List<(string template, string popup)> _triggers = new();
 
+    private sealed class Samples(List<string> counts) : NoAnalytics
+    {
+        public override void CountSample(string eventName, string kingdom) => counts.Add(eventName + ":" + kingdom);
+    }
+
+    private sealed class Triggers(List<(string template, string popup)> triggers) : NoTutorial
+    {
+        public override void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing) =>
+            triggers.Add((template, (string)data["popup_id"]!));
+
+        public override bool TemplatesLoaded() => true;
+    }
+
     public PopupStackTests()
     {
         UITestState.Reset();
-        PopupHooks.CountSample = (e, name) => _counts.Add(e + ":" + name);
-        PopupHooks.ProcessTrigger = (t, data, _) => _triggers.Add((t, (string)data["popup_id"]!));
-        PopupHooks.TemplatesLoaded = static () => true;
+        GameServices.Register<IAnalytics>(new Samples(_counts));
+        GameServices.Register<ITutorial>(new Triggers(_triggers));
         SceneManager.RegisterScene("HudScene", static go => go.AddComponent<HudScene>());
     }
 
@@ -101,17 +113,16 @@ public class PopupStackTests
         using var core = CoreHost.WithRootObjectOnly();
         ServiceLocator.SceneManager!.showScene("HudScene");
         var stack = PopupManager.Instance;
-        PopupHooks.SetHUDEnabled?.Invoke(false);
         var lower = Open(core.Host, hud: true);
         var upper = Open(core.Host, hud: true);
-        Assert.True(PopupHooks.HUDEnabled);   // opening a popup that wants the HUD never shows it
+        Assert.True(stack.HUDEnabled);   // opening a popup that wants the HUD never shows it
         var hiding = Open(core.Host, hud: false);
-        Assert.False(PopupHooks.HUDEnabled);
+        Assert.False(stack.HUDEnabled);
         stack.ClosePopup(hiding);
-        Assert.True(PopupHooks.HUDEnabled);
+        Assert.True(stack.HUDEnabled);
         stack.ClosePopup(upper);
         stack.ClosePopup(lower);
-        Assert.False(PopupHooks.HUDEnabled);   // the scene has no HUD
+        Assert.False(stack.HUDEnabled);   // the scene has no HUD
         Assert.True(ServiceLocator.SceneManager.ChatShown);
         Assert.Same(ServiceLocator.SceneManager.getActiveScene(), lower.ControllerScene);
     }
@@ -135,7 +146,7 @@ public class PopupStackTests
         using var core = CoreHost.WithRootObjectOnly();
         ServiceLocator.LoadingScreen = new FakeLoadingScreen { IsOpen = false };
         var waiting = new List<Callback>();
-        PopupHooks.AddLoadingOpenDoneCallback = waiting.Add;
+        FakeHud.Installed().Doors = cb => { waiting.Add(cb); return true; };
         Open(core.Host, "First");
         Open(core.Host, "Second");
         Assert.Empty(_triggers);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Core;
+using Kethrune.Shop;
 
 namespace Kethrune.Battle.Engine;
 
@@ -24,7 +26,7 @@ public static class BattleAbilityFeedback
     /// <summary>A capture into a full roster: offer more room when it can be bought, else say the roster is full.</summary>
     public static void OfferRosterSpace(BattleEngine engine)
     {
-        if (BattleHooks.MarketRequirementsMet(LIBRARY_CAPACITY_ITEM))
+        if (GameServices.Get<IShop>().MarketRequirementsMet(LIBRARY_CAPACITY_ITEM))
         {
             engine.Presentation.OpenPopup(new BattlePopupRequest(BattlePopupKind.ImpulseBuy, QZ.Loc(EXPAND_LIBRARY_BATTLE_TITLE),
                 QZ.Loc(EXPAND_LIBRARY_BATTLE_BODY), LIBRARY_CAPACITY_ITEM, UPDATE_CAPTURE_RATES));

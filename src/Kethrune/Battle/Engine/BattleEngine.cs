@@ -1136,15 +1136,15 @@ public sealed partial class BattleEngine
 
     public void StartMapPvP()
     {
-        global::Kethrune.Player.PlayerServices.Stats?.Purchase("pvp_map_match", "e_resource_pvp_energy", 1, 1);
-        global::Kethrune.Player.PlayerServices.Stats?.Count("PVPmap.Start");
+        GameServices.Get<IAnalytics>().Purchase("pvp_map_match", "e_resource_pvp_energy", 1, 1);
+        GameServices.Get<IAnalytics>().Count("PVPmap.Start");
         PlayerFled = false;
         Presentation.BeginPvpFight(true);
     }
 
     public void StartEventPvP()
     {
-        global::Kethrune.Player.PlayerServices.Stats?.Count("PVPevent.Start");
+        GameServices.Get<IAnalytics>().Count("PVPevent.Start");
         PlayerFled = false;
         Presentation.BeginPvpFight(false);
     }

@@ -1,6 +1,8 @@
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Pvp;
+using Kethrune.UI;
 
 namespace Kethrune.Battle.Engine;
 
@@ -35,7 +37,7 @@ public static class BattleReports
         double cycleSeconds = (ServiceLocator.GameTuningManager?.SocialPointsHarvestCycle ?? 0) / 1000;
         if (nowSeconds - player.GetFlagValue(SOCIAL_TOASTER_TIME, 0) < cycleSeconds) return;
         player.setFlag(SOCIAL_TOASTER_TIME, (int)nowSeconds);
-        Guard("the supplies toaster", () => BattleHooks.ShowIconToaster?.Invoke(SUPPLIES_SENT_TITLE, SUPPLIES_SENT_BODY, SOCIAL_POINTS, SOCIAL_POINTS_KINGDOM));
+        Guard("the supplies toaster", () => GameServices.Get<IHud>().ShowIconToaster(SUPPLIES_SENT_TITLE, SUPPLIES_SENT_BODY, SOCIAL_POINTS, SOCIAL_POINTS_KINGDOM));
     }
 
     /// <summary>Every foe of a won battle is a card the player has now seen.</summary>
@@ -64,16 +66,16 @@ public static class BattleReports
                 break;
             case BattleReportKind.MapEventPvp:
             case BattleReportKind.Pvp:
-                if (BattleHooks.PvpBattleEnded is { } ended) Guard("the PvP report", () => ended(result));
-                else BattleHooks.Queue(new PVPReportResultsTransaction(PVPReportResultsTransaction.ARENA, result, ctx.OpponentUserId, ctx.OpponentMessage));
+                if (!Handled("the PvP report", () => GameServices.Get<IPvp>().ArenaBattleEnded(result)))
+                    BattleHooks.Queue(new PVPReportResultsTransaction(PVPReportResultsTransaction.ARENA, result, ctx.OpponentUserId, ctx.OpponentMessage));
                 break;
             case BattleReportKind.MapPvp:
-                if (BattleHooks.PvpMapBattleEnded is { } mapEnded) Guard("the map PvP report", () => mapEnded(result));
-                else BattleHooks.Queue(new PVPReportResultsTransaction(PVPReportResultsTransaction.MAP, result, ctx.OpponentUserId, ""));
+                if (!Handled("the map PvP report", () => GameServices.Get<IPvp>().MapBattleEnded(result)))
+                    BattleHooks.Queue(new PVPReportResultsTransaction(PVPReportResultsTransaction.MAP, result, ctx.OpponentUserId, ""));
                 break;
             case BattleReportKind.Sparring:
-                if (BattleHooks.PvpSparringMatchEnded is { } sparEnded) Guard("the sparring report", () => sparEnded(result));
-                else BattleHooks.Queue(new ReportSparTransaction(result.CurrentPlayerWon, ctx.OpponentUserId));
+                if (!Handled("the sparring report", () => GameServices.Get<IPvp>().SparringMatchEnded(result)))
+                    BattleHooks.Queue(new ReportSparTransaction(result.CurrentPlayerWon, ctx.OpponentUserId));
                 break;
         }
     }
@@ -89,6 +91,17 @@ public static class BattleReports
         int d = known - engine.RaidDamageInflicted;
         engine.RaidDamageInflicted = known;
         BattleHooks.Queue(new ReportRaidBattleTransaction(engine.RaidID ?? "", d, true));
+    }
+
+    /// <summary>Whether the PvP manager took the report; one that failed while taking it has taken it.</summary>
+    private static bool Handled(string what, Func<bool> handler)
+    {
+        try { return handler(); }
+        catch (Exception ex)
+        {
+            GameLog.error("Sending " + what + " failed: " + ex.Message, Section);
+            return true;
+        }
     }
 
     private static void Guard(string what, Action action)

@@ -3,6 +3,8 @@ using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Guild;
+using Kethrune.Pvp;
 
 namespace Kethrune.Battle.Engine;
 
@@ -41,13 +43,13 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
             GameLog.error("Error after PVP report results: " + message, TransactionManager.Section);
         else if (pvpType == ARENA && reply?.GetValueOrDefault("newScore") is { } newScore)
             ApplyArenaScore(reply, Convert.ToString(newScore, CultureInfo.InvariantCulture) ?? "");
-        if (pvpType == EVENT) BattleHooks.RefreshEventPvpIds?.Invoke();
+        if (pvpType == EVENT) GameServices.Get<IPvp>().RefreshEventPvpIds();
     }
 
     private static void ApplyArenaScore(Dictionary<string, object?> reply, string newScore)
     {
         var player = GameState.Player;
-        BattleHooks.UpdatePlayerLeaderboardScore?.Invoke(GameState.Authentication.ScreenName, newScore);
+        GameServices.Get<IPvp>().UpdatePlayerLeaderboardScore(GameState.Authentication.ScreenName, newScore);
         if (reply.ContainsKey("playerTitle"))
         {
             // A title that is not a number fails the call, as a missing required key does.
@@ -57,12 +59,12 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
                 if (player.GetCounterValue("pvpTitleLevel") < title)
                 {
                     player.setFlag("showTitleUp", title);
-                    global::Kethrune.Player.PlayerServices.Stats?.Count("Arena.TitleUp.e_honor_title_" + title.ToString(CultureInfo.InvariantCulture));
+                    GameServices.Get<IAnalytics>().Count("Arena.TitleUp.e_honor_title_" + title.ToString(CultureInfo.InvariantCulture));
                 }
                 player.SetCounterValue("pvpTitleLevel", title);
             }
         }
-        if (player?.Guild != null) BattleHooks.GuildUpdatePresence?.Invoke();
-        BattleHooks.RefreshPvpIds?.Invoke();
+        if (player?.Guild != null) GameServices.Get<IGuildPresence>().UpdatePresence();
+        GameServices.Get<IPvp>().RefreshPvpIds();
     }
 }

@@ -2,6 +2,7 @@ using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
 using Kethrune.Accounts;
+using Kethrune.Guild;
 
 namespace Kethrune.Battle.Engine;
 
@@ -29,9 +30,9 @@ public sealed class ReportRaidBattleTransaction : BaseTransaction
         foreach (var key in new[] { "damageTaken", "startTime", "attackers" })
             if (!reply.ContainsKey(key)) throw new KeyNotFoundException("reportRaidBattle reply lacks \"" + key + "\"");
         int total = reply.SafeGetInt("damageTaken", 0);
-        var battle = BattleHooks.ShownBattle();
+        var battle = GameServices.Get<IBattleView>().ShownBattle();
         if (battle != null) ApplyServerTotal(battle, total);
-        BattleHooks.RaidReportReply?.Invoke(RaidID, reply);
+        GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, reply);
     }
 
     /// <summary>Deals the boss what the server counts beyond what the battle shows; a lower total heals it.</summary>

@@ -2,7 +2,6 @@ using Kethrune.Engine;
 
 namespace Kethrune.Tests.Engine.Audio;
 
-[Collection(EngineLogCollection.Name)]
 public class AudioTests
 {
     private static readonly byte[] Wav = "RIFF....WAVEfmt "u8.ToArray();

@@ -2,7 +2,6 @@ using Kethrune.Engine;
 
 namespace Kethrune.Tests.Engine.Core;
 
-[Collection(EngineLogCollection.Name)]
 public class LifecycleTests
 {
     private sealed class Recorder : Behaviour

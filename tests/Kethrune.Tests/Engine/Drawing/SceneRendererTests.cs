@@ -125,7 +125,6 @@ public class SceneRendererTests
         Assert.Equal(0, host.Renderer.RendererCount);
     }
 
-    [Collection(EngineLogCollection.Name)]
     public class Logged
     {
         [Fact]

@@ -239,7 +239,6 @@ public class SpriteTests
         Assert.Contains(c.TextureId, host.Graphics.TextureIds());
     }
 
-    [Collection(EngineLogCollection.Name)]
     public class Logged
     {
         [Fact]

@@ -6,7 +6,6 @@ using Kethrune.Tests.Engine.Storage;
 
 namespace Kethrune.Tests.Engine.Packages;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class AssetPackageTests
 {
     private static readonly string LongPath = string.Join('/', Enumerable.Repeat("folder_with_a_long_name", 6)) + "/deep.json";

@@ -3,7 +3,6 @@ using Kethrune.Tests.Engine.Storage;
 
 namespace Kethrune.Tests.Engine.Packages;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class PackageNamesTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Kethrune.Engine;
 
 namespace Kethrune.Tests.Engine.Storage;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kethrune-prefs-" + Guid.NewGuid().ToString("N"));

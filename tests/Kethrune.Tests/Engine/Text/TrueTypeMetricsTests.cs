@@ -2,7 +2,6 @@ using Kethrune.Engine;
 
 namespace Kethrune.Tests.Engine.Text;
 
-[Collection(EngineLogCollection.Name)]
 public class TrueTypeMetricsTests
 {
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";

@@ -3,7 +3,6 @@ using Kethrune.Engine;
 
 namespace Kethrune.Tests.Engine.Tweens;
 
-[Collection(EngineLogCollection.Name)]
 public class TweenTests
 {
     private sealed class Tint : Renderer2D

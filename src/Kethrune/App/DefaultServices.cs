@@ -1,0 +1,58 @@
+using System.Runtime.CompilerServices;
+using Kethrune.Battle;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Developer;
+using Kethrune.Dungeon;
+using Kethrune.Guild;
+using Kethrune.Heroes;
+using Kethrune.Platform;
+using Kethrune.Player;
+using Kethrune.Pvp;
+using Kethrune.Services;
+using Kethrune.Shop;
+using Kethrune.Social;
+using Kethrune.UI;
+
+namespace Kethrune.App;
+
+/// <summary>
+/// Every named service's do-nothing default, in one list. A subsystem that arrives later registers its own service
+/// in place of its default; the start-up log names those still on theirs.
+/// </summary>
+public static class DefaultServices
+{
+    // Installed when the game's code is loaded, so every host (and code that runs before one, tests too) has them
+    // without anything having to remember to ask.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+    internal static void Install() => ServiceRegistry.InstallDefaults = Register;
+#pragma warning restore CA2255
+
+    public static void Register(ServiceRegistry services)
+    {
+        services.RegisterDefault<IAnalytics>(new NoAnalytics());
+        services.RegisterDefault<IAccountDates>(new NoAccountDates());
+        services.RegisterDefault<IDownloadCache>(new NoDownloadCache());
+        services.RegisterDefault<IHud>(new NoHud());
+        services.RegisterDefault<ITutorial>(new NoTutorial());
+        services.RegisterDefault<ILocale>(new NoLocale());
+        services.RegisterDefault<IChat>(new NoChat());
+        services.RegisterDefault<ISocial>(new NoSocial());
+        services.RegisterDefault<IGuildPresence>(new NoGuildPresence());
+        services.RegisterDefault<IPvp>(new NoPvp());
+        services.RegisterDefault<IShop>(new NoShop());
+        services.RegisterDefault<IEventsManager>(new NoEvents());
+        services.RegisterDefault<IAchievementManager>(new NoAchievements());
+        services.RegisterDefault<IVipManager>(new NoVip());
+        services.RegisterDefault<IDeck>(new NoDeck());
+        services.RegisterDefault<IHeroCardRules>(new BasicHeroCardRules());
+        services.RegisterDefault<IHeroRoster>(new PlainHeroRoster());
+        services.RegisterDefault<INotifications>(new NoNotifications());
+        services.RegisterDefault<IMapRuns>(new PlainMapRuns());
+        services.RegisterDefault<IBattleView>(new NoBattleView());
+        services.RegisterDefault<IPlayerFacts>(new NoPlayerFacts());
+        services.RegisterDefault<IDeveloperTools>(new NoDeveloperTools());
+        services.RegisterDefault<IPlatformLinks>(new NoPlatformLinks());
+    }
+}

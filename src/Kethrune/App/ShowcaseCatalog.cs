@@ -1,0 +1,34 @@
+using Kethrune.Engine;
+using Kethrune.UI;
+
+namespace Kethrune.App;
+
+/// <summary>
+/// What the showcase can open of the game: the object templates the game's start-up registers, and the sample fixtures
+/// that set up what they show.
+/// </summary>
+public static class ShowcaseCatalog
+{
+    /// <summary>A fixture that sets nothing up: the template as it builds on its own.</summary>
+    public const string Bare = "bare";
+    /// <summary>The shared UI sprites loaded, as the game has them before any popup opens.</summary>
+    public const string UiSprites = "ui-sprites";
+
+    public static void Register()
+    {
+        Showcase.RegisterFixture(Bare, PrepareHost);
+        Showcase.RegisterFixture(UiSprites, static host =>
+        {
+            PrepareHost(host);
+            UIResources.EnsureCommonSprites(host);
+        });
+    }
+
+    /// <summary>Puts in the host what the game's start-up registers: every module's templates and scenes, and the popup layouts.</summary>
+    public static void PrepareHost(EngineHost host)
+    {
+        host.MakeCurrent();
+        GameModules.Context.ApplyToRootScene(host);
+        PopupLayouts.Register();
+    }
+}

@@ -1,0 +1,11 @@
+using Kethrune.Battle.Engine;
+using Kethrune.Player;
+
+namespace Kethrune.Battle;
+
+/// <summary>No battle on screen.</summary>
+public class NoBattleView : IBattleView
+{
+    public virtual BattleEngine? ShownBattle() => null;
+    public virtual IReadOnlyList<ISlot>? FoeSlots() => null;
+}

@@ -1,0 +1,10 @@
+using Kethrune.Accounts;
+
+namespace Kethrune.Developer;
+
+/// <summary>No developer tools in this build.</summary>
+public class NoDeveloperTools : IDeveloperTools
+{
+    public virtual bool PromptForServer(DeveloperIdentityDependencyAction step) => false;
+    public virtual bool RequestGodMode() => false;
+}

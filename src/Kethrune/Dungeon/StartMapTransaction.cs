@@ -1,0 +1,48 @@
+using Kethrune.Net;
+using Kethrune.Core;
+using Kethrune.Player;
+using Kethrune.App;
+using Kethrune.Accounts;
+using Kethrune.Dungeon;
+
+namespace Kethrune.Dungeon;
+
+/// <summary>
+/// "MapService"/"startMap": starts or resumes a map with the active squad; the reply's "map" becomes the player's
+/// current map. The guild-assault mission lock travels with it when the player has one.
+/// </summary>
+public sealed class StartMapTransaction : MapServiceTransaction
+{
+    public IMapRun? Map;
+
+    /// <param name="currentSquad">Entity ids of the active squad in slot order; null takes them from the roster.</param>
+    public StartMapTransaction(string mapName, IReadOnlyList<string>? currentSquad = null) : base("startMap")
+    {
+        Args["mapName"] = mapName;
+        var player = GameState.Player;
+        if (player != null && !string.IsNullOrEmpty(player.MissionLockedTo))
+        {
+            Args["missionLockedTo"] = player.MissionLockedTo;
+            Args["missionLockedTime"] = player.MissionLockedTime;
+        }
+        var ids = currentSquad ?? SquadIds();
+        Args["currentSquad"] = ids.Select(id => (object?)id).ToList();
+        FlushImmediately = true;
+    }
+
+    private static IReadOnlyList<string> SquadIds()
+    {
+        var slots = GameServices.Get<IDeck>().SquadSlots;
+        if (slots == null) return Array.Empty<string>();
+        return slots.Where(s => s != null && !string.IsNullOrEmpty(s.EntityId)).Select(s => s.EntityId!).ToList();
+    }
+
+    public override void onComplete()
+    {
+        if (ResultsRaw?.GetValueOrDefault("map") is not Dictionary<string, object?> map)
+            throw new InvalidDataException("the startMap reply has no \"map\" object");
+        Map = GameServices.Get<IMapRuns>().LoadMap(map) ?? throw new InvalidDataException("the started map could not be read");
+        var player = GameState.Player;
+        if (player != null) player.CurrentMap = Map;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Kethrune.Guild;
+
+/// <summary>The guild service's presence, leaderboard and raid records.</summary>
+public interface IGuildPresence
+{
+    /// <summary>Queues the guild presence update.</summary>
+    void UpdatePresence();
+    /// <summary>The server took a presence update.</summary>
+    void PresenceUpdated();
+    /// <summary>The guild leaderboard must be refreshed.</summary>
+    void MarkLeaderboardForUpdate();
+    /// <summary>The guild's raid records taking a raid report's reply (raid id, reply).</summary>
+    void RaidReportReply(string raidId, Dictionary<string, object?> reply);
+}

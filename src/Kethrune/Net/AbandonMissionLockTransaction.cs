@@ -1,9 +1,0 @@
-namespace Kethrune.Net;
-
-/// <summary>"MapService"/"abandonMission": the price paid to give up the guild-assault mission lock, already cleared locally.</summary>
-public sealed class AbandonMissionLockTransaction : MapServiceTransaction
-{
-    public AbandonMissionLockTransaction(double abandonMissionCost) : base("abandonMission") => Args["abandonMissionCost"] = abandonMissionCost;
-
-    public override void onComplete() => NetHooks.Count("Event.guildassault.AbandonedMissonLock", "", "", "");
-}

@@ -1,7 +1,0 @@
-namespace Kethrune.Net;
-
-/// <summary>"UserService"/"activateVip": the VIP tier the player activated.</summary>
-public sealed class ActivateVipTransaction : UserServiceTransaction
-{
-    public ActivateVipTransaction(int activationIndex) : base("activateVip") => Args["activationIndex"] = activationIndex;
-}

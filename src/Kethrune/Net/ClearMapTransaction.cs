@@ -1,7 +1,0 @@
-namespace Kethrune.Net;
-
-/// <summary>"MapService"/"clearMap": the current map run is over (left, lost, expired, or a generic event's end).</summary>
-public sealed class ClearMapTransaction : MapServiceTransaction
-{
-    public ClearMapTransaction(Dictionary<string, object?>? extraData = null) : base("clearMap") => Args["extraData"] = extraData;
-}

@@ -1,8 +1,0 @@
-namespace Kethrune.Net;
-
-/// <summary>"UserService"/"collectFriendBonusRewards": a friend-count bonus row, already granted locally.</summary>
-public sealed class CollectTotalFriendsThresholdRewardTransaction : UserServiceTransaction
-{
-    public CollectTotalFriendsThresholdRewardTransaction(int rewardThreshold) : base("collectFriendBonusRewards") =>
-        Args["rewardThreshold"] = rewardThreshold;
-}

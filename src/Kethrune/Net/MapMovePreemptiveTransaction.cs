@@ -1,7 +1,0 @@
-namespace Kethrune.Net;
-
-/// <summary>"MapService"/"movePreemptively": the token has set off towards an encounter node.</summary>
-public sealed class MapMovePreemptiveTransaction : MapServiceTransaction
-{
-    public MapMovePreemptiveTransaction() : base("movePreemptively") { }
-}

@@ -1,0 +1,11 @@
+using Kethrune.App;
+
+namespace Kethrune.Net;
+
+/// <summary>The server channels: nothing of its own to register yet.</summary>
+public sealed class NetModule : IGameModule
+{
+    public void Register(GameModuleContext context)
+    {
+    }
+}

@@ -1,7 +1,0 @@
-namespace Kethrune.Net;
-
-/// <summary>"UserService"/"doRateAppReward": the player accepted the rate-the-app popup.</summary>
-public sealed class RateAppRewardTransaction : UserServiceTransaction
-{
-    public RateAppRewardTransaction() : base("doRateAppReward") { }
-}

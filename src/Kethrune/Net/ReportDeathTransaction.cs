@@ -1,7 +1,0 @@
-namespace Kethrune.Net;
-
-/// <summary>"MapService"/"reportPlayerDeath": the squad lost a map battle.</summary>
-public sealed class ReportDeathTransaction : MapServiceTransaction
-{
-    public ReportDeathTransaction() : base("reportPlayerDeath") { }
-}

@@ -1,7 +1,0 @@
-namespace Kethrune.Net;
-
-/// <summary>"MapService"/"reportTimeUp": seconds added to the run, or passed while its countdown was paused.</summary>
-public sealed class ReportTimeUpTransaction : MapServiceTransaction
-{
-    public ReportTimeUpTransaction(double timeUp) : base("reportTimeUp") => Args["timeUp"] = timeUp;
-}

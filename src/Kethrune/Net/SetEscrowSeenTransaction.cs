@@ -1,7 +1,0 @@
-namespace Kethrune.Net;
-
-/// <summary>"UserService"/"setEscrowSeen": the town has shown the escrow rewards.</summary>
-public sealed class SetEscrowSeenTransaction : UserServiceTransaction
-{
-    public SetEscrowSeenTransaction() : base("setEscrowSeen") { }
-}

@@ -1,0 +1,8 @@
+namespace Kethrune.Platform;
+
+/// <summary>Links the platform opens outside the game.</summary>
+public interface IPlatformLinks
+{
+    /// <summary>Opens the store page of the game.</summary>
+    void OpenStorePage(string url);
+}

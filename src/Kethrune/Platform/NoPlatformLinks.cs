@@ -1,0 +1,7 @@
+namespace Kethrune.Platform;
+
+/// <summary>No platform to open links.</summary>
+public class NoPlatformLinks : IPlatformLinks
+{
+    public virtual void OpenStorePage(string url) { }
+}

@@ -1,0 +1,21 @@
+using Kethrune.Net;
+using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Accounts;
+
+namespace Kethrune.Player;
+
+/// <summary>"MapService"/"expireMission": asks whether the guild-assault mission lock has run out; a present, non-null answer clears it.</summary>
+public sealed class ExpireMissionLockTransaction : MapServiceTransaction
+{
+    public ExpireMissionLockTransaction() : base("expireMission") { }
+
+    public override void onComplete()
+    {
+        if (ResultsRaw?.GetValueOrDefault("expireMission") == null) return;
+        var player = GameState.Player;
+        if (player == null) return;
+        player.MissionLockedTo = "";
+        player.MissionLockedTime = null;
+    }
+}

@@ -1,0 +1,11 @@
+using Kethrune.App;
+
+namespace Kethrune.Rigs;
+
+/// <summary>Character rigs: nothing of its own to register yet.</summary>
+public sealed class RigsModule : IGameModule
+{
+    public void Register(GameModuleContext context)
+    {
+    }
+}

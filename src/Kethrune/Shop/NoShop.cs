@@ -1,0 +1,15 @@
+namespace Kethrune.Shop;
+
+/// <summary>No shop: nothing can be bought, no offers, no products.</summary>
+public class NoShop : IShop
+{
+    public virtual bool MarketRequirementsMet(string templateId) => false;
+    public virtual void AdSettings(string? settings) { }
+    public virtual void RuntimeLtos(Dictionary<string, object?> offers) { }
+    public virtual (double start, double end)? OfferWindow(string templateId) => null;
+    public virtual IEnumerable<(string templateId, string? sku, string? legacySku, double msrp)> InAppProducts() =>
+        Array.Empty<(string, string?, string?, double)>();
+    public virtual IReadOnlyDictionary<string, int>? CategoryVersions() => null;
+    public virtual bool CardPackSingleActive() => false;
+    public virtual void CardPackSchedule(Dictionary<string, object?> schedule) { }
+}

@@ -1,0 +1,13 @@
+namespace Kethrune.Social;
+
+/// <summary>Friends and referrals.</summary>
+public interface ISocial
+{
+    /// <summary>The server says there are new friends.</summary>
+    void PlayerHasNewFriends();
+    void RequestFriendData();
+    /// <summary>The referral thresholds of the referral streak rewards.</summary>
+    IReadOnlyList<int> ReferralThresholds();
+    /// <summary>Takes the card of a referral reward; false when nothing took it.</summary>
+    bool TakeReferralRewardCard(Dictionary<string, object?> card);
+}

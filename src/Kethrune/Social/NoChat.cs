@@ -1,0 +1,8 @@
+namespace Kethrune.Social;
+
+/// <summary>No chat: nothing to hide, messages are dropped.</summary>
+public class NoChat : IChat
+{
+    public virtual void HideChat() { }
+    public virtual void SendSystemMessage(string channel, string text) { }
+}

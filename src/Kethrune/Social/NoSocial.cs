@@ -1,0 +1,10 @@
+namespace Kethrune.Social;
+
+/// <summary>No friends or referrals: no thresholds, and no one takes a reward card.</summary>
+public class NoSocial : ISocial
+{
+    public virtual void PlayerHasNewFriends() { }
+    public virtual void RequestFriendData() { }
+    public virtual IReadOnlyList<int> ReferralThresholds() => Array.Empty<int>();
+    public virtual bool TakeReferralRewardCard(Dictionary<string, object?> card) => false;
+}

@@ -1,0 +1,21 @@
+using Kethrune.Core;
+using Kethrune.Player;
+
+namespace Kethrune.UI;
+
+/// <summary>The HUD and its neighbours: its visibility, element values, the feature menu, toasters, grant displays and the loading screen's doors.</summary>
+public interface IHud
+{
+    void SetEnabled(bool enabled);
+    /// <summary>Sets a HUD element's value (resource id, amount).</summary>
+    void UpdateElement(string resourceId, double amount);
+    void PlayEnergyRefill();
+    void HideFeatureMenu();
+    void InitializeFeatureTabMenu();
+    /// <summary>Enqueues an icon toaster: title, body, icon template id, analytics kingdom.</summary>
+    void ShowIconToaster(string title, string body, string iconTemplateId, string kingdom);
+    /// <summary>Shows what grants gave (grants, title, context line).</summary>
+    void DisplayGrants(List<Grant> grants, string? title, string? contextLine);
+    /// <summary>Calls back once the loading screen's doors have opened; false (and no call) when there are no doors.</summary>
+    bool WhenLoadingDoorsOpen(Callback done);
+}

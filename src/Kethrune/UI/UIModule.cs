@@ -1,0 +1,12 @@
+using Kethrune.App;
+
+namespace Kethrune.UI;
+
+/// <summary>The shared interface pieces: the language step of the start-up (the popup layouts register on first use).</summary>
+public sealed class UIModule : IGameModule
+{
+    public void Register(GameModuleContext context)
+    {
+        context.StartupStep(StartupOrder.LocalizationInit, static () => new LocalizationInitDependencyAction());
+    }
+}

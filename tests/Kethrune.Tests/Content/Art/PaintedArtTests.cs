@@ -1,0 +1,113 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Kethrune.ContentBuild;
+using Kethrune.Engine;
+
+namespace Kethrune.Tests.Content.Art;
+
+/// <summary>The shipped art: every name the game asks for is painted, and atlases are cut cleanly.</summary>
+public sealed class PaintedArtTests
+{
+    private static readonly string[] PaintedPackages = ["Title", "ui_common", "icons", "heroes"];
+
+    [Fact]
+    public void EveryIconKeyOfTheTemplatesResolvesToAPaintedRegion()
+    {
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(Path.Combine(ShippedArt.RepoRoot, "content/packages/GameData/templates"), "*.json"))
+            foreach (Match m in Regex.Matches(File.ReadAllText(file), "\"Icon\"\\s*:\\s*\\{[^}]*\"Default\"\\s*:\\s*\"([A-Za-z0-9_.-]+):([^\"]+)\""))
+                keys.Add(m.Groups[1].Value + ":" + m.Groups[2].Value);
+        Assert.True(keys.Count > 40, $"only {keys.Count} icon keys found");
+        var missing = new List<string>();
+        foreach (var group in keys.GroupBy(k => k[..k.IndexOf(':')]))
+        {
+            var regions = ShippedArt.Regions(ShippedArt.Package(group.Key));
+            missing.AddRange(group.Where(k => !regions.ContainsKey(k[(k.IndexOf(':') + 1)..])));
+        }
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void EverySpriteTheCodeNamesIsPainted()
+    {
+        var src = Path.Combine(ShippedArt.RepoRoot, "src");
+        var named = new SortedSet<string>(StringComparer.Ordinal);
+        var ui = new SortedSet<string>(StringComparer.Ordinal) { "panel" }; // the panel's default sprite
+        foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            string code = File.ReadAllText(file);
+            foreach (Match m in Regex.Matches(code, "TitleArt\\.Sprite\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) named.Add(m.Groups[1].Value);
+            foreach (Match m in Regex.Matches(code, "SetSprite\\(UIResources\\.Collection,\\s*\"([^\"]+)\"")) ui.Add(m.Groups[1].Value);
+            foreach (Match m in Regex.Matches(code, "UIFactory\\.(?:Button|Panel)\\((?:[^;]*?)\"((?:button|panel)[a-z_]*)\"")) ui.Add(m.Groups[1].Value);
+            foreach (Match m in Regex.Matches(code, "button(?:Down|Up|Pressed)Sprite\\s*=\\s*\"([^\"]+)\"")) ui.Add(m.Groups[1].Value);
+        }
+        Assert.Contains("studio_logo", named);
+        Assert.Contains("button_green", ui);
+        var title = ShippedArt.Regions(ShippedArt.Package("Title"));
+        var common = ShippedArt.Regions(ShippedArt.Package("ui_common"));
+        Assert.DoesNotContain(named, n => !title.ContainsKey(n));
+        Assert.DoesNotContain(ui, n => !common.ContainsKey(n));
+    }
+
+    [Fact]
+    public void EveryRigSkinPartIsARegionOfItsAtlas()
+    {
+        var rigs = Path.Combine(ShippedArt.ContentDir, "Rigs", "hero");
+        foreach (var size in new[] { "1x", "2x", "Hx" })
+        {
+            using var atlas = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(rigs, $"hero{size}.sprites.json")));
+            var regions = atlas.RootElement.GetProperty("sprites").EnumerateObject().Select(p => p.Name).ToHashSet();
+            foreach (var skin in Directory.GetFiles(Path.Combine(rigs, "skins"), "*.json"))
+                foreach (Match m in Regex.Matches(File.ReadAllText(skin), "\"name\"\\s*:\\s*\"([^\"]+)\""))
+                    Assert.True(regions.Contains(m.Groups[1].Value), $"{Path.GetFileName(skin)} at {size}: no region '{m.Groups[1].Value}'");
+        }
+    }
+
+    [Fact]
+    public void AtlasRegionsLieInsideTheirAtlasAndDoNotOverlap()
+    {
+        var graphics = new GraphicsResources();
+        foreach (var name in PaintedPackages)
+        {
+            // Each size class has its own package at its own address; the shipped one is "1x".
+            var out1x = ShippedArt.Package(name);
+            var entry = Assert.Single(out1x.OfKind(PackageEntryKind.Sprites));
+            var json = out1x.GetBytes(entry.Name)!;
+            using var doc = JsonDocument.Parse(json);
+            string atlas = doc.RootElement.GetProperty("atlas").GetString()!;
+            Assert.Equal(name + ".1x.png", atlas);
+            var (aw, ah) = ShippedArt.PngSize(out1x.GetBytes(atlas)!);
+            var regions = ShippedArt.Regions(out1x).ToList();
+            foreach (var (sprite, r) in regions)
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= aw && r.Y + r.H <= ah, $"{name}/{sprite} {r} leaves the {aw}x{ah} atlas");
+            for (int i = 0; i < regions.Count; i++)
+                for (int j = i + 1; j < regions.Count; j++)
+                {
+                    var (a, b) = (regions[i].Value, regions[j].Value);
+                    bool apart = a.X + a.W <= b.X || b.X + b.W <= a.X || a.Y + a.H <= b.Y || b.Y + b.H <= a.Y;
+                    Assert.True(apart, $"{name}: '{regions[i].Key}' and '{regions[j].Key}' overlap");
+                }
+
+            // The game loads it with its art: nothing of it draws as a placeholder.
+            var loaded = SpriteCollection.Load(json, graphics, n => out1x.Has(n) ? out1x.GetBytes(n) : null);
+            Assert.True(loaded.HasArt, $"{name} has no atlas");
+        }
+    }
+
+    [Fact]
+    public void EachSizeClassIsServedItsOwnAtlasAtItsScale()
+    {
+        string root = ShippedArt.ContentDir;
+        string candidate = DeliveryLayout.DefaultCandidate;
+        var sizes = new Dictionary<string, (int W, int H)>();
+        foreach (var size in new[] { "1x", "2x", "Hx" })
+        {
+            var package = AssetPackage.OpenFile(Path.Combine(root, DeliveryLayout.PackagePath(candidate, "Android", size, "ui_common", ShippedArt.Package("ui_common").Version)))!;
+            Assert.True(package.Has($"ui_common.{size}.png"), $"the {size} package has no {size} atlas");
+            sizes[size] = ShippedArt.Regions(package)["panel"] is var r ? (r.W, r.H) : default;
+        }
+        Assert.Equal((400, 300), sizes["1x"]);
+        Assert.Equal((800, 600), sizes["2x"]);
+        Assert.Equal((600, 450), sizes["Hx"]);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Kethrune.Engine;
+
+namespace Kethrune.Tests.Engine.UI;
+
+public class TextFieldTests
+{
+    private sealed class Form : Behaviour
+    {
+        public readonly List<string> Heard = new();
+        private void OnTextFieldSubmit(TextField f) => Heard.Add("submit " + f.Text);
+        private void OnTextFieldCancel(TextField f) => Heard.Add("cancel " + f.Text);
+    }
+
+    private static (EngineHost, HeadlessBackend, TextField, Form) Make()
+    {
+        var backend = new HeadlessBackend();
+        var host = new EngineHost(backend);
+        new GameObject(host, "Cam").AddComponent<Camera>();
+        var form = new GameObject(host, "Form").AddComponent<Form>();
+        var go = form.gameObject.AddChild("Name");
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(300, 48);
+        var field = go.AddComponent<TextField>();
+        field.MessageTarget = form.gameObject;
+        field.Placeholder = "Guild name";
+        host.Step();
+        return (host, backend, field, form);
+    }
+
+    private static void Frames(EngineHost host, int n)
+    {
+        for (int i = 0; i < n; i++) host.Step();
+    }
+
+    [Fact]
+    public void AClickFocusesAndTypingEnterAndEscapeReachTheForm()
+    {
+        var (host, backend, field, form) = Make();
+        using var _h = host;
+        Assert.Equal("Guild name", field.DisplayText);
+        backend.Type("ignored"); // not focused yet
+        backend.Tap(640, 400);
+        Frames(host, 3);
+        Assert.True(field.Focused);
+        Assert.Same(field, TextField.FocusedIn(host));
+
+        backend.Type("Iron Wolves");
+        backend.PressKey(Key.Backspace);
+        backend.PressKey(Key.Enter);
+        Frames(host, 6);
+        Assert.Equal("Iron Wolve", field.Text);
+        Assert.Equal(new[] { "submit Iron Wolve" }, form.Heard);
+
+        backend.PressKey(Key.Escape);
+        Frames(host, 3);
+        Assert.False(field.Focused);
+        Assert.Equal("cancel Iron Wolve", form.Heard[^1]);
+        Assert.Contains("Iron Wolve", host.DrawList.Texts());
+    }
+
+    [Fact]
+    public void ShiftArrowsSelectAndTypingReplacesTheSelection()
+    {
+        var (host, backend, field, _) = Make();
+        using var _h = host;
+        field.Text = "magus";
+        field.Focus();
+        backend.HoldKey(Key.LeftShift);
+        backend.PressKey(Key.Left);
+        backend.PressKey(Key.Left);
+        backend.ReleaseKey(Key.LeftShift);
+        backend.Type("ic");
+        Frames(host, 8);
+        Assert.Equal("magic", field.Text);
+    }
+
+    [Fact]
+    public void AHeldKeyRepeats()
+    {
+        var (host, backend, field, _) = Make();
+        using var _h = host;
+        field.Text = new string('x', 20);
+        field.Focus();
+        backend.HoldKey(Key.Backspace);
+        Frames(host, 61); // pressed, then a second held: half a second of delay and repeats every 0.05 s
+        Assert.InRange(field.Text.Length, 8, 11);
+    }
+
+    [Fact]
+    public void PasswordsShowMasksAndThePressElsewhereLetsGo()
+    {
+        var (host, backend, field, _) = Make();
+        using var _h = host;
+        field.Password = true;
+        field.MaxLength = 6;
+        field.Focus();
+        backend.Type("secret123");
+        Frames(host, 3);
+        Assert.Equal("secret", field.Text);
+        Assert.Equal("******", field.DisplayText);
+        Assert.DoesNotContain(host.DrawList.Texts(), t => t.Contains("secret"));
+        backend.Tap(10, 10);
+        Frames(host, 3);
+        Assert.False(field.Focused);
+    }
+
+    [Fact]
+    public void OneFieldHasTheKeyboardAtATime()
+    {
+        var (host, _, first, _) = Make();
+        using var _h = host;
+        var second = new GameObject(host, "Other").AddComponent<TextField>();
+        first.Focus();
+        second.Focus();
+        Assert.False(first.Focused);
+        second.gameObject.SetActive(false);
+        Assert.Null(TextField.FocusedIn(host));
+    }
+}

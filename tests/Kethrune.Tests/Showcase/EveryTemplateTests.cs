@@ -1,0 +1,19 @@
+using Kethrune.App;
+using Kethrune.Engine;
+
+namespace Kethrune.Tests.Showcase;
+
+[Collection(EngineLogCollection.Name)]
+public class EveryTemplateTests
+{
+    [Fact]
+    public void EveryRegisteredTemplateBuildsWithoutAnErrorOrAnEmptySlot()
+    {
+        ShowcaseCatalog.Register();
+        var results = Kethrune.Engine.Showcase.OpenEveryTemplate(() => new EngineHost(new HeadlessBackend()), ShowcaseCatalog.UiSprites);
+        Assert.Contains(results, r => r.Subject == "OKPopup");
+        Assert.Contains(results, r => r.Subject == MainGame.TEMPLATE_NAME);
+        var failed = results.Where(r => !r.Ok).Select(r => r.ToString()).ToList();
+        Assert.True(failed.Count == 0, string.Join("\n", failed));
+    }
+}

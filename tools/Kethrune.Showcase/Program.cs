@@ -1,0 +1,10 @@
+using Kethrune.Showcase;
+
+var options = ShowcaseOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(ShowcaseOptions.Usage);
+    return 2;
+}
+return ShowcaseRunner.Run(options, Console.Out);

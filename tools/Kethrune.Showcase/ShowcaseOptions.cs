@@ -1,0 +1,52 @@
+namespace Kethrune.Showcase;
+
+/// <summary>What to open and how, from the command line.</summary>
+public sealed record ShowcaseOptions
+{
+    public string? Subject { get; init; }
+    public string? Fixture { get; init; }
+    public bool Headless { get; init; }
+    public bool List { get; init; }
+    /// <summary>Frames to run; a window without it stays open until closed.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+
+    public const string Usage =
+        "usage: Kethrune.Showcase [--list] [--fixture NAME] [--headless] [--frames N] [--screenshot FILE] SUBJECT\n" +
+        "  SUBJECT      a registered scene or object template\n" +
+        "  --list       list the scenes, templates and fixtures\n" +
+        "  --fixture    the sample fixture to set up first\n" +
+        "  --headless   no window (a screenshot is then the draw list as text)\n" +
+        "  --frames N   stop after N frames (a headless run stops after 2 without it)\n" +
+        "  --screenshot save the last frame to FILE";
+
+    /// <summary>The options, or null with the reason.</summary>
+    public static ShowcaseOptions? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new ShowcaseOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--list": o = o with { List = true }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--fixture" or "--screenshot" or "--frames":
+                    if (i + 1 >= args.Length) { error = $"{a} needs a value"; return null; }
+                    string v = args[++i];
+                    if (a == "--fixture") o = o with { Fixture = v };
+                    else if (a == "--screenshot") o = o with { ScreenshotPath = v };
+                    else if (int.TryParse(v, out int n) && n > 0) o = o with { Frames = n };
+                    else { error = $"--frames wants a positive number, not '{v}'"; return null; }
+                    break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal) || o.Subject != null) { error = $"unexpected '{a}'"; return null; }
+                    o = o with { Subject = a };
+                    break;
+            }
+        }
+        if (!o.List && o.Subject == null) { error = "nothing to open"; return null; }
+        return o;
+    }
+}

@@ -1,0 +1,55 @@
+using Kethrune.App;
+using Kethrune.Engine;
+
+namespace Kethrune.Showcase;
+
+/// <summary>Opens the subject in a window or headless, runs it, saves the screenshot and says how it went.</summary>
+public static class ShowcaseRunner
+{
+    public const int ExitOk = 0, ExitFailed = 1;
+
+    /// <summary>Everything the showcase can open: the game's catalog and the engine's widget gallery.</summary>
+    public static void RegisterAll()
+    {
+        ShowcaseCatalog.Register();
+        WidgetGallery.Register();
+    }
+
+    public static int Run(ShowcaseOptions options, TextWriter output)
+    {
+        RegisterAll();
+        if (options.List)
+        {
+            output.WriteLine("scenes: " + string.Join(", ", Kethrune.Engine.Showcase.SceneNames));
+            using (var probe = new EngineHost(new HeadlessBackend()))
+            {
+                ShowcaseCatalog.PrepareHost(probe);
+                output.WriteLine("templates: " + string.Join(", ", ObjectTemplates.Names.Order(StringComparer.Ordinal)));
+            }
+            output.WriteLine("fixtures: " + string.Join(", ", Kethrune.Engine.Showcase.FixtureNames));
+            if (options.Subject == null) return ExitOk;
+        }
+        IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        using var host = new EngineHost(backend, new WindowSettings(Title: "Kethrune showcase: " + options.Subject));
+        var previous = EngineLog.Sink;
+        EngineLog.Sink = (level, section, message) =>
+        {
+            if (level >= EngineLogLevel.Warn) output.WriteLine($"[{level.ToString().ToUpperInvariant()}] {section}: {message}");
+        };
+        try
+        {
+            host.Start();
+            var result = Kethrune.Engine.Showcase.Open(host, options.Subject!, options.Fixture ?? ShowcaseCatalog.UiSprites, frames: 2);
+            output.WriteLine(result.ToString());
+            int more = options.Frames is { } n ? Math.Max(0, n - 2) : options.Headless ? 0 : int.MaxValue;
+            host.Run(more == int.MaxValue ? null : more);
+            bool shot = options.ScreenshotPath is not { } path || backend.SaveScreenshot(path);
+            if (!shot) output.WriteLine($"no screenshot was saved to '{options.ScreenshotPath}'");
+            return result.Ok && shot ? ExitOk : ExitFailed;
+        }
+        finally
+        {
+            EngineLog.Sink = previous;
+        }
+    }
+}
