@@ -21,6 +21,12 @@ public sealed class GameRunner
     private readonly Action<EngineHost> _buildRootScene;
     private string _activeScene = "";
 
+    /// <summary>The game server's address this run pointed the game at ("" before the run or without a server).</summary>
+    public string ApiUrl { get; private set; } = "";
+
+    /// <summary>The content host's address this run pointed the game at.</summary>
+    public string ContentUrl { get; private set; } = "";
+
     /// <param name="buildRootScene">The game's root scene unless a test puts its own in.</param>
     public GameRunner(DesktopOptions options, TextWriter stdout, Action<EngineHost>? buildRootScene = null)
     {
@@ -47,6 +53,8 @@ public sealed class GameRunner
             PlatformFacts.UserDataFolderOverride = dataDir;
             // Before the engine host exists: its synchronization context would swallow the server's start-up continuations.
             server = PointAtServer(dataDir, out var apiUrl, out var contentUrl);
+            ApiUrl = apiUrl;
+            ContentUrl = contentUrl;
             GameBootstrap.Configure(apiUrl, contentUrl, dataDir);
             exit = RunFrames(cancel);
         }

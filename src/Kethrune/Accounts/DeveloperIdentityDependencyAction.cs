@@ -15,9 +15,9 @@ public sealed class DeveloperIdentityDependencyAction : StartupStep
     private const string Section = "DeveloperIdentity";
 
     /// <summary>Set once the check was skipped or a server was chosen; later checks in this process skip the request.</summary>
-    public static bool SKIP;
+    public static bool SKIP { get => S.SKIP; set => S.SKIP = value; }
     /// <summary>The server chosen on a developer device, if any.</summary>
-    public static string? OVERRIDE_URL;
+    public static string? OVERRIDE_URL { get => S.OVERRIDE_URL; set => S.OVERRIDE_URL = value; }
 
     public int MAX_RETRIES = 5;
     public int retryBackOffMs = 500;
@@ -124,4 +124,13 @@ public sealed class DeveloperIdentityDependencyAction : StartupStep
         SKIP = true;
         Complete();
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public bool SKIP;
+        public string? OVERRIDE_URL;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

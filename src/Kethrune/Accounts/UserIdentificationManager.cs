@@ -39,7 +39,7 @@ public sealed class UserIdentificationManager
     public event Callback? UserAccountCreationError;
 
     /// <summary>The uniform draw in [0, 100] that puts a returning player in the analytics sample group.</summary>
-    public static Func<float> SampleDraw = static () => (float)(GameRandom.Source.NextDouble() * 100.0);
+    public static Func<float> SampleDraw { get => S.SampleDraw; set => S.SampleDraw = value; }
 
     /// <summary>Whether this player's analytics are sampled.</summary>
     public bool IsInSampleGroup { get; private set; }
@@ -327,4 +327,12 @@ public sealed class UserIdentificationManager
         try { hook(); }
         catch (Exception ex) { GameLog.error(what + " failed: " + ex.Message, Section); }
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Func<float> SampleDraw = static () => (float)(GameRandom.Source.NextDouble() * 100.0);
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

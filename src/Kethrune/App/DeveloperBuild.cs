@@ -9,15 +9,13 @@ namespace Kethrune.App;
 /// </summary>
 public static class DeveloperBuild
 {
-    private static bool? s_override;
+    private static bool? s_override { get => S.s_override; set => S.s_override = value; }
 
     public static bool IsDeveloperBuild
     {
         get => s_override ?? ReadPackagedEnvironment() == "dev";
         set => s_override = value;
     }
-
-    public static void Reset() => s_override = null;
 
     // The packaged file, not GameEnvironment.ENVIRONMENT: a stored environment override may rewrite that one.
     private static string ReadPackagedEnvironment()
@@ -26,4 +24,12 @@ public static class DeveloperBuild
             if (key == "environment") return value;
         return "";
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public bool? s_override;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

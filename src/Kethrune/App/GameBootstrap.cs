@@ -16,7 +16,7 @@ public static class GameBootstrap
     /// <summary>The scene the player is in; the program's --until-scene waits for it.</summary>
     public static string ActiveSceneName => RootScene.ActiveSceneName;
 
-    /// <summary>Panics since the process started; a headless run that saw any exits with 1.</summary>
+    /// <summary>Panics since the host started; a headless run that saw any exits with 1.</summary>
     public static int PanicCount
     {
         get => GameConstants.PANIC_COUNTER;
@@ -24,13 +24,13 @@ public static class GameBootstrap
     }
 
     /// <summary>The game server's address, ending in '/'.</summary>
-    public static string ApiUrl { get; private set; } = "";
+    public static string ApiUrl { get => S.ApiUrl; private set => S.ApiUrl = value; }
 
     /// <summary>The content host's address, ending in '/'.</summary>
-    public static string ContentUrl { get; private set; } = "";
+    public static string ContentUrl { get => S.ContentUrl; private set => S.ContentUrl = value; }
 
     /// <summary>The user data folder the program chose (--data-dir or the platform default).</summary>
-    public static string DataDir { get; private set; } = "";
+    public static string DataDir { get => S.DataDir; private set => S.DataDir = value; }
 
     /// <summary>Points the game at its servers and its data folder; called once before the first frame.</summary>
     public static void Configure(string apiUrl, string contentUrl, string dataDir)
@@ -53,7 +53,7 @@ public static class GameBootstrap
     /// The least time the preloader's logo stays up; null: two seconds in a window, none headless, where no one
     /// looks at it.
     /// </summary>
-    public static double? PreloaderHoldSeconds { get; set; }
+    public static double? PreloaderHoldSeconds { get => S.PreloaderHoldSeconds; set => S.PreloaderHoldSeconds = value; }
 
     /// <summary>
     /// The program's scenes: the preloader first, which loads the root scene (the root screen controller, which
@@ -70,4 +70,15 @@ public static class GameBootstrap
         double hold = PreloaderHoldSeconds ?? (host.Backend.IsHeadless ? 0 : PreloaderScreen.DefaultHoldSeconds);
         PreloaderScreen.Build(host, hold);
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public string ApiUrl = "";
+        public string ContentUrl = "";
+        public string DataDir = "";
+        public double? PreloaderHoldSeconds;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

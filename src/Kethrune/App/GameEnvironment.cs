@@ -12,14 +12,14 @@ public static class GameEnvironment
     public const string RESOURCE_PATH = "Data/environment";
     public const string DEVICE_ENVIRONMENT_KEY = "DEVICE_ENVIRONMENT_ID";
 
-    public static string ENVIRONMENT = "unknown";
-    public static string APP_VERSION = "unknown";
-    public static string BUILT_ON = "unknown";
-    public static string BUILD_VARIANT = "none";
-    public static string? TrafficKingdom;
-    public static string? TrafficPhylum;
-    public static string? TrafficClass;
-    public static string? TrafficOrder;
+    public static string ENVIRONMENT { get => S.ENVIRONMENT; set => S.ENVIRONMENT = value; }
+    public static string APP_VERSION { get => S.APP_VERSION; set => S.APP_VERSION = value; }
+    public static string BUILT_ON { get => S.BUILT_ON; set => S.BUILT_ON = value; }
+    public static string BUILD_VARIANT { get => S.BUILD_VARIANT; set => S.BUILD_VARIANT = value; }
+    public static string? TrafficKingdom { get => S.TrafficKingdom; set => S.TrafficKingdom = value; }
+    public static string? TrafficPhylum { get => S.TrafficPhylum; set => S.TrafficPhylum = value; }
+    public static string? TrafficClass { get => S.TrafficClass; set => S.TrafficClass = value; }
+    public static string? TrafficOrder { get => S.TrafficOrder; set => S.TrafficOrder = value; }
 
     /// <summary>Reads the environment, applies a stored override, copies the values into the constants and calls back through the platform bridge.</summary>
     public static void Load(Callback callback)
@@ -83,4 +83,19 @@ public static class GameEnvironment
         ServiceLocator.ExternalInterface = go.AddComponent<ExternalInterface>();
         return ServiceLocator.ExternalInterface;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public string ENVIRONMENT = "unknown";
+        public string APP_VERSION = "unknown";
+        public string BUILT_ON = "unknown";
+        public string BUILD_VARIANT = "none";
+        public string? TrafficKingdom;
+        public string? TrafficPhylum;
+        public string? TrafficClass;
+        public string? TrafficOrder;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

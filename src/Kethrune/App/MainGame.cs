@@ -32,7 +32,7 @@ public sealed class MainGame : Behaviour
     public static IReadOnlyList<string> StartupStepNames => StartupSteps.Select(make => make().Name).ToArray();
 
     /// <summary>The device model, from the platform facts.</summary>
-    public static string DeviceModel = "";
+    public static string DeviceModel { get => S.DeviceModel; set => S.DeviceModel = value; }
 
     public DependencyExecutor? m_dependencyExecutor;
     public bool SleepTimerReset;
@@ -47,7 +47,7 @@ public sealed class MainGame : Behaviour
     private bool m_environmentLoaded;
     private readonly List<IDependencyAction> m_startupActions = new();
 
-    /// <summary>Panics since the process started; survives restarts.</summary>
+    /// <summary>Panics since the host started; survives restarts.</summary>
     public static int PanicCount => GameConstants.PANIC_COUNTER;
 
     public DependencyExecutor? MainDependencyExecutor => m_dependencyExecutor;
@@ -329,4 +329,12 @@ public sealed class MainGame : Behaviour
     private static string Loc(string key, string sheet = "General") => QZ.Loc(key, sheet);
 
     private static string NewShortUniqueId() => Convert.ToBase64String(Guid.NewGuid().ToByteArray());
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public string DeviceModel = "";
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -24,7 +24,7 @@ public sealed class PreloaderScreen : Behaviour
         { "Amazon KFAPWA", "Amazon KFAPWI", "Amazon KFTHWA", "Amazon KFTHWI", "Amazon KFSOWI" };
 
     /// <summary>The load of the root scene; none until started.</summary>
-    public static SimulatedSceneLoad? async;
+    public static SimulatedSceneLoad? async { get => S.async; set => S.async = value; }
 
     public SlicedSprite? LogoImage;
     public SlicedSprite? Backdrop;
@@ -36,7 +36,7 @@ public sealed class PreloaderScreen : Behaviour
     public double HoldSeconds = DefaultHoldSeconds;
 
     /// <summary>The preloader showing now, if any.</summary>
-    public static PreloaderScreen? Instance { get; private set; }
+    public static PreloaderScreen? Instance { get => S.Instance; private set => S.Instance = value; }
 
     public bool IsKindle => m_isKindle ??= Array.IndexOf(KindleModels, DeviceFacts.Current.Model) >= 0;
 
@@ -131,4 +131,13 @@ public sealed class PreloaderScreen : Behaviour
     {
         if (Instance == this) Instance = null;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public SimulatedSceneLoad? async;
+        public PreloaderScreen? Instance;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

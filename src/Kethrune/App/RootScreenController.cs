@@ -19,7 +19,7 @@ public sealed class RootScreenController : BaseScreenController
     public const float HeldWriteSeconds = 10f;
 
     /// <summary>How the watchdog reaches the content server; tests put a fake here.</summary>
-    public static IConnectivityProbe Probe = new HttpConnectivityProbe();
+    public static IConnectivityProbe Probe { get => S.Probe; set => S.Probe = value; }
 
     /// <summary>The loading screen object of the root scene, when the scene has one.</summary>
     public GameObject? LoadingScreen;
@@ -134,4 +134,12 @@ public sealed class RootScreenController : BaseScreenController
             m_probeRequested = false;
         }
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public IConnectivityProbe Probe = new HttpConnectivityProbe();
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

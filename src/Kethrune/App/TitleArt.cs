@@ -13,7 +13,6 @@ public static class TitleArt
     public const string Collection = "Title";
     /// <summary>The embedded display face of titles and the wordmark (Latin letters only).</summary>
     public const string DisplayFont = "display";
-    private static readonly HashSet<EngineHost> s_warned = new();
 
     /// <summary>Loads the collection when it is not there yet; false (logged once) when it cannot be found.</summary>
     public static bool Ensure(EngineHost host)
@@ -24,7 +23,7 @@ public static class TitleArt
         var json = entry == null ? null : package!.GetBytes(entry.Name);
         if (json == null)
         {
-            if (s_warned.Add(host)) GameLog.warn("No '" + Collection + "' sprites; the title art shows as missing", "Title");
+            if (WarnOnce.First(host, "TitleArt." + Collection)) GameLog.warn("No '" + Collection + "' sprites; the title art shows as missing", "Title");
             return false;
         }
         try { host.Sprites.Load(json, name => package!.Has(name) ? package.GetBytes(name) : null, Collection); }

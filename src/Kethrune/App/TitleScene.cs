@@ -37,7 +37,7 @@ public sealed class TitleScene : BaseScene
     public List<string> m_loadingTooltips = new();
 
     /// <summary>The title scene shown now, if any.</summary>
-    public static TitleScene? Instance { get; private set; }
+    public static TitleScene? Instance { get => S.Instance; private set => S.Instance = value; }
 
     /// <summary>The sample hero, once it has been placed.</summary>
     public SpriteSkeletonRig? Hero => m_hero;
@@ -257,4 +257,12 @@ public sealed class TitleScene : BaseScene
         m_executor.DependenciesComplete -= MainDependencyExecutor_DependenciesComplete;
         m_executor = null;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public TitleScene? Instance;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -6,7 +6,7 @@ namespace Kethrune.Core;
 /// </summary>
 public static class BuiltInResources
 {
-    private static string? s_root;
+    private static string? s_root { get => S.s_root; set => S.s_root = value; }
 
     /// <summary>Folder holding the resources; tests point it at their own folder.</summary>
     public static string Root
@@ -49,4 +49,12 @@ public static class BuiltInResources
             if (part.Length == 0 || part == "." || part == "..") return false;
         return true;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public string? s_root;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

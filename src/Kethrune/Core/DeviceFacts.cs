@@ -5,18 +5,21 @@ namespace Kethrune.Core;
 /// <summary>What the start-up learns about the device; tests put their own device here.</summary>
 public sealed record DeviceFacts(string Model, int SystemMemoryMB, int ScreenWidth, int ScreenHeight, bool IsApple, bool IsAndroid, string UniqueIdentifier)
 {
-    private static DeviceFacts? s_current;
-
-    /// <summary>The device set for this process, else the platform's own facts.</summary>
+    /// <summary>The device set for this host, else the platform's own facts.</summary>
     public static DeviceFacts Current
     {
-        get => s_current ?? FromPlatform();
-        set => s_current = value;
+        get => S.Current ?? FromPlatform();
+        set => S.Current = value;
     }
-
-    /// <summary>Back to the platform's own facts.</summary>
-    public static void Reset() => s_current = null;
 
     public static DeviceFacts FromPlatform() => new(PlatformFacts.DeviceModel, PlatformFacts.SystemMemoryMB,
         PlatformFacts.ScreenWidth, PlatformFacts.ScreenHeight, OperatingSystem.IsIOS(), OperatingSystem.IsAndroid(), "");
+
+    /// <summary>This host's device, when one was set.</summary>
+    private sealed class HostState
+    {
+        public DeviceFacts? Current;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -2,10 +2,10 @@ using Kethrune.Engine;
 
 namespace Kethrune.Core;
 
-/// <summary>The one device preference store of the process: the engine's preference file in the user data folder unless replaced.</summary>
+/// <summary>The device preference store of the host: the engine's preference file in the user data folder unless replaced.</summary>
 public static class DeviceStore
 {
-    private static IDevicePreferences? s_current;
+    private static IDevicePreferences? s_current { get => S.s_current; set => S.s_current = value; }
     private static readonly object s_lock = new();
 
     public static IDevicePreferences Current
@@ -22,4 +22,12 @@ public static class DeviceStore
             lock (s_lock) s_current = value;
         }
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public IDevicePreferences? s_current;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -17,7 +17,7 @@ public static class DisplayQuality
     public static readonly string[] Levels = { FASTEST, GOOD, BEAUTIFUL };
 
     /// <summary>The level switched to last; 0 until a level is chosen.</summary>
-    public static int CurrentLevel { get; private set; }
+    public static int CurrentLevel { get => S.CurrentLevel; private set => S.CurrentLevel = value; }
 
     /// <summary>Low memory: at most 774 MB (a device that reports 0 is not); on Apple devices only with a small screen too.</summary>
     public static bool IsLowMemory(int systemMemoryMB, bool apple, int screenWidth, int screenHeight, bool current)
@@ -51,4 +51,12 @@ public static class DisplayQuality
     /// <summary>The disk-cache cap a device gets when none valid is stored.</summary>
     public static string DefaultMaxStorage(bool lowMemory, string sizeClass) =>
         lowMemory ? PlayerPreferences.MAX_STORAGE_512MB : sizeClass == "1x" ? PlayerPreferences.MAX_STORAGE_1GB : PlayerPreferences.MAX_STORAGE_2GB;
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public int CurrentLevel;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -31,26 +31,23 @@ public static class GameLog
 
     public const string SCRUBBED_TOKEN = "***";
 
-    // Lines may come from worker threads (HTTP completions, chat); the queue and its swap share one lock.
-    private static readonly object s_queueLock = new();
-    private static StringBuilder m_Queue = new();
-    private static readonly ConcurrentDictionary<string, int> m_logLevelsBySection = new();
-    public static int m_logLevelDefault = LOG_LEVEL_WARNING;
-    public static int m_logLevelOverride = -1;
+    public static int m_logLevelDefault { get => S.m_logLevelDefault; set => S.m_logLevelDefault = value; }
+    public static int m_logLevelOverride { get => S.m_logLevelOverride; set => S.m_logLevelOverride = value; }
 
-    public static float LOG_UPLOAD_FREQ_SECONDS = 10f;
-    public static float? LAST_UPLOAD_TIME;
+    public static float LOG_UPLOAD_FREQ_SECONDS { get => S.LOG_UPLOAD_FREQ_SECONDS; set => S.LOG_UPLOAD_FREQ_SECONDS = value; }
+    public static float? LAST_UPLOAD_TIME { get => S.LAST_UPLOAD_TIME; set => S.LAST_UPLOAD_TIME = value; }
 
     /// <summary>Receives every printed line; null prints plain and warning lines to standard output and errors to standard error.</summary>
-    public static Action<LogChannel, string>? Sink;
+    public static Action<LogChannel, string>? Sink { get => S.Sink; set => S.Sink = value; }
 
     /// <summary>Sends the upload; null uses a form post over HTTP.</summary>
-    public static ILogTransport? Transport;
+    public static ILogTransport? Transport { get => S.Transport; set => S.Transport = value; }
 
     /// <summary>Engine game time in seconds for the upload window; null reads the running engine host.</summary>
-    public static Func<float>? GameTimeSource;
+    public static Func<float>? GameTimeSource { get => S.GameTimeSource; set => S.GameTimeSource = value; }
 
-    private static ILogTransport? s_defaultTransport;
+    // The transport keeps no game state, so one serves every host.
+    private static readonly ILogTransport s_defaultTransport = new HttpLogTransport();
 
     public static void debug(string message, string? section = null) => logBySeverity(message, LOG_LEVEL_DEBUG, section);
     public static void info(string message, string? section = null) => logBySeverity(message, LOG_LEVEL_INFO, section);
@@ -80,13 +77,13 @@ public static class GameLog
 
     public static void disableLogging() => m_logLevelOverride = LOG_LEVEL_NOTHING;
     public static void logEverything() => m_logLevelOverride = LOG_LEVEL_EVERYTHING;
-    public static void setLogLevelForSection(string section, int level) => m_logLevelsBySection[section] = level;
-    public static void disableLogForSection(string section) => m_logLevelsBySection[section] = LOG_LEVEL_NOTHING;
+    public static void setLogLevelForSection(string section, int level) => S.LevelsBySection[section] = level;
+    public static void disableLogForSection(string section) => S.LevelsBySection[section] = LOG_LEVEL_NOTHING;
 
     public static bool shouldLogForSection(int level, string? section)
     {
         if (m_logLevelOverride >= 0) return level >= m_logLevelOverride;
-        if (!string.IsNullOrEmpty(section) && m_logLevelsBySection.TryGetValue(section, out int sectionLevel))
+        if (!string.IsNullOrEmpty(section) && S.LevelsBySection.TryGetValue(section, out int sectionLevel))
             return level >= sectionLevel;
         return level >= m_logLevelDefault;
     }
@@ -136,7 +133,8 @@ public static class GameLog
             sb.Append(effective.ToString(CultureInfo.InvariantCulture)).Append(SEVERITY_DELIM).Append(message);
             if (section != null) sb.Append(section).Append(' ');
             sb.Append(' ').Append(MESSAGE_DELIM);
-            lock (s_queueLock) m_Queue.Append(sb);
+            var state = S;
+            lock (state.QueueLock) state.Queue.Append(sb);
         }
     }
 
@@ -163,7 +161,7 @@ public static class GameLog
     /// <summary>The lines waiting for upload.</summary>
     public static string QueuedText
     {
-        get { lock (s_queueLock) return m_Queue.ToString(); }
+        get { var state = S; lock (state.QueueLock) return state.Queue.ToString(); }
     }
 
     /// <summary>Uploads the queued lines when due; called by the root object each frame.</summary>
@@ -175,11 +173,12 @@ public static class GameLog
         LAST_UPLOAD_TIME = now;
 
         string messages;
-        lock (s_queueLock)
+        var state = S;
+        lock (state.QueueLock)
         {
-            if (m_Queue.Length == 0) return;
-            messages = m_Queue.ToString();
-            m_Queue = new StringBuilder();
+            if (state.Queue.Length == 0) return;
+            messages = state.Queue.ToString();
+            state.Queue = new StringBuilder();
         }
 
         var auth = CoreServices.Authentication;
@@ -198,7 +197,7 @@ public static class GameLog
             new("deviceModel", GameLogSettings.DeviceModel),
             new("manifestVersion", GameLogSettings.ManifestVersion),
         };
-        var transport = Transport ?? (s_defaultTransport ??= new HttpLogTransport());
+        var transport = Transport ?? s_defaultTransport;
         try
         {
             transport.Post(GameLogSettings.BaseServerUrl + "log", fields);
@@ -245,14 +244,33 @@ public static class GameLog
         };
     }
 
-    /// <summary>Back to the start-of-process state (tests, restart).</summary>
+    /// <summary>Back to the state a new host starts with (tests).</summary>
     internal static void ResetState()
     {
-        lock (s_queueLock) m_Queue = new StringBuilder();
-        m_logLevelsBySection.Clear();
+        var state = S;
+        lock (state.QueueLock) state.Queue = new StringBuilder();
+        state.LevelsBySection.Clear();
         m_logLevelDefault = LOG_LEVEL_WARNING;
         m_logLevelOverride = -1;
         LOG_UPLOAD_FREQ_SECONDS = 10f;
         LAST_UPLOAD_TIME = null;
     }
+
+    /// <summary>This host's log levels and upload queue.</summary>
+    private sealed class HostState
+    {
+        // Tasks share the detached state of the flow that started them, so appends and the swap share one lock.
+        public readonly object QueueLock = new();
+        public StringBuilder Queue = new();
+        public readonly ConcurrentDictionary<string, int> LevelsBySection = new();
+        public int m_logLevelDefault = LOG_LEVEL_WARNING;
+        public int m_logLevelOverride = -1;
+        public float LOG_UPLOAD_FREQ_SECONDS = 10f;
+        public float? LAST_UPLOAD_TIME;
+        public Action<LogChannel, string>? Sink;
+        public ILogTransport? Transport;
+        public Func<float>? GameTimeSource;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

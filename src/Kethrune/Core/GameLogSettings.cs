@@ -16,7 +16,16 @@ public static class GameLogSettings
     public static bool FirstSession { get => GameConstants.FIRST_SESSION; set => GameConstants.FIRST_SESSION = value; }
     public static string AppVersion { get => GameConstants.APP_VERSION; set => GameConstants.APP_VERSION = value; }
     public static string ManifestVersion { get => GameConstants.MANIFEST_VERSION; set => GameConstants.MANIFEST_VERSION = value; }
-    public static string DeviceModel { get; set; } = PlatformFacts.DeviceModel;
+    public static string DeviceModel { get => S.DeviceModel; set => S.DeviceModel = value; }
     /// <summary>The engine's name of the running platform.</summary>
-    public static string PlatformName { get; set; } = PlatformFacts.PlatformName;
+    public static string PlatformName { get => S.PlatformName; set => S.PlatformName = value; }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public string DeviceModel = PlatformFacts.DeviceModel;
+        public string PlatformName = PlatformFacts.PlatformName;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

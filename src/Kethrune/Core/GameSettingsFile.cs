@@ -18,7 +18,7 @@ public static class GameSettingsFile
         ["SUPPORT_EMAIL"] = "support@kethrune.example",
     };
 
-    private static Dictionary<string, string>? s_values;
+    private static Dictionary<string, string>? s_values { get => S.s_values; set => S.s_values = value; }
 
     public static string Get(string key)
     {
@@ -40,4 +40,12 @@ public static class GameSettingsFile
         }
         return KeyValueText.Parse(text);
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Dictionary<string, string>? s_values;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

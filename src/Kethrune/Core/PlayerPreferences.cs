@@ -14,8 +14,8 @@ public static class PlayerPreferences
     public const string MAX_STORAGE_2GB = "2GB";
     public const string MAX_STORAGE_UNLIMITED = "UNLIMITED";
 
-    private static int? s_soundLevel;
-    private static int? s_musicLevel;
+    private static int? s_soundLevel { get => S.s_soundLevel; set => S.s_soundLevel = value; }
+    private static int? s_musicLevel { get => S.s_musicLevel; set => S.s_musicLevel = value; }
 
     private static IDevicePreferences Store => DeviceStore.Current;
 
@@ -73,4 +73,13 @@ public static class PlayerPreferences
         s_soundLevel = null;
         s_musicLevel = null;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public int? s_soundLevel;
+        public int? s_musicLevel;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

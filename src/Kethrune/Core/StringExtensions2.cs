@@ -35,7 +35,7 @@ public static class StringExtensions2
     };
 
     /// <summary>The chat filter table: one case-insensitive whole-word pattern per listed word.</summary>
-    public static IReadOnlyList<Regex> SwearPatterns = Array.Empty<Regex>();
+    public static IReadOnlyList<Regex> SwearPatterns { get => S.SwearPatterns; set => S.SwearPatterns = value; }
 
     /// <summary>gzip (RFC 1952) of the text's UTF-8 bytes, without a byte-order mark.</summary>
     public static ByteArray Zip(this string text)
@@ -186,4 +186,12 @@ public static class StringExtensions2
         }
         return patterns;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public IReadOnlyList<Regex> SwearPatterns = Array.Empty<Regex>();
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

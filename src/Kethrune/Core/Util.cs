@@ -13,7 +13,7 @@ public static class Util
     public const string OBSCENITIES_FILE = "Data/obscenities.csv";
 
     /// <summary>Reads a packaged text file by its path; null when it is missing. The content layer installs its own.</summary>
-    public static Func<string, string?> PackagedTextLoader = DefaultPackagedText;
+    public static Func<string, string?> PackagedTextLoader { get => S.PackagedTextLoader; set => S.PackagedTextLoader = value; }
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -136,4 +136,12 @@ public static class Util
         string full = Path.Combine(AppContext.BaseDirectory, path);
         return File.Exists(full) ? File.ReadAllText(full) : null;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Func<string, string?> PackagedTextLoader = DefaultPackagedText;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -24,10 +24,10 @@ public static class ApiRoute
     private static readonly Regex s_answered = new("^[1-5][0-9][0-9]( |$)", RegexOptions.CultureInvariant);
     private static readonly Regex s_refused = new("^(403|429|502|503|504)( |$)", RegexOptions.CultureInvariant);
 
-    private static string? s_cloudflareBase;
-    private static string? s_directBase;
-    private static bool s_Loaded;
-    private static long s_DirectUntil;
+    private static string? s_cloudflareBase { get => S.s_cloudflareBase; set => S.s_cloudflareBase = value; }
+    private static string? s_directBase { get => S.s_directBase; set => S.s_directBase = value; }
+    private static bool s_Loaded { get => S.s_Loaded; set => S.s_Loaded = value; }
+    private static long s_DirectUntil { get => S.s_DirectUntil; set => S.s_DirectUntil = value; }
 
     /// <summary>The CDN-fronted API base, ending in "/"; the game server base address unless set.</summary>
     public static string CloudflareBase
@@ -44,7 +44,7 @@ public static class ApiRoute
     }
 
     /// <summary>Unix seconds, UTC; replaceable for tests.</summary>
-    public static Func<long> Clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    public static Func<long> Clock { get => S.Clock; set => S.Clock = value; }
 
     public static long Now => Clock();
 
@@ -169,4 +169,16 @@ public static class ApiRoute
         s_directBase = null;
         Clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public string? s_cloudflareBase;
+        public string? s_directBase;
+        public bool s_Loaded;
+        public long s_DirectUntil;
+        public Func<long> Clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -23,10 +23,10 @@ public class HTTPRequest
     private static readonly Regex s_userPin = new("(userPIN=)[^&]*", RegexOptions.CultureInvariant);
 
     /// <summary>Local time in ticks for the cache-busting value; replaceable for tests.</summary>
-    public static Func<long> Ticks = static () => DateTime.Now.Ticks;
+    public static Func<long> Ticks { get => S.Ticks; set => S.Ticks = value; }
 
     /// <summary>The behaviour that runs the waiting routines; the registry's routine host unless set.</summary>
-    public static Func<Behaviour?> RoutineHost = static () => ServiceLocator.CoroutineEngine;
+    public static Func<Behaviour?> RoutineHost { get => S.RoutineHost; set => S.RoutineHost = value; }
 
     public bool Done;
     public bool Cached;
@@ -306,4 +306,13 @@ public class HTTPRequest
         if (failure != null) www.Abort();
         Finish(failure != null ? null : www.Response, failure);
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Func<long> Ticks = static () => DateTime.Now.Ticks;
+        public Func<Behaviour?> RoutineHost = static () => ServiceLocator.CoroutineEngine;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

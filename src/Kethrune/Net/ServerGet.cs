@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Net;
 
 namespace Kethrune.Net;
@@ -11,7 +12,7 @@ public static class ServerGet
 {
     public delegate void Sender(string url, Action<Dictionary<string, object?>?> onReply, Action<string> onError);
 
-    public static Sender Send = SendOverHttp;
+    public static Sender Send { get => S.Send; set => S.Send = value; }
 
     public static void SendOverHttp(string url, Action<Dictionary<string, object?>?> onReply, Action<string> onError)
     {
@@ -21,6 +22,11 @@ public static class ServerGet
         request.Perform();
     }
 
-    /// <summary>Back to real HTTP (tests).</summary>
-    internal static void Reset() => Send = SendOverHttp;
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Sender Send = SendOverHttp;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -9,10 +9,10 @@ namespace Kethrune.Platform;
 public static class NativeComposer
 {
     /// <summary>Opens a URL; the default hands it to the desktop's handler.</summary>
-    public static Action<string> UrlOpener = OpenWithShell;
+    public static Action<string> UrlOpener { get => S.UrlOpener; set => S.UrlOpener = value; }
 
     /// <summary>Apple phones separate the SMS body with "&amp;"; the desktop never runs on one.</summary>
-    public static bool IsApplePhone;
+    public static bool IsApplePhone { get => S.IsApplePhone; set => S.IsApplePhone = value; }
 
     public static void Email(string to, string? subject, string? body)
     {
@@ -43,4 +43,13 @@ public static class NativeComposer
             GameLog.error("cannot open " + url.Split(':')[0] + " link: " + ex.Message, "NativeComposer");
         }
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Action<string> UrlOpener = OpenWithShell;
+        public bool IsApplePhone;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -28,7 +28,7 @@ public sealed class MapRunRecord : IMapRun
     private readonly double m_readAtMs;
 
     /// <summary>Milliseconds of the game clock; the countdown falls with it.</summary>
-    public static Func<double> Clock = DefaultClock;
+    public static Func<double> Clock { get => S.Clock; set => S.Clock = value; }
 
     public static void ResetClock() => Clock = DefaultClock;
 
@@ -99,4 +99,12 @@ public sealed class MapRunRecord : IMapRun
         var t = ServiceLocator.time;
         return t != null && t.HasServerTime ? t.gameTime : GameTime.SystemUtcMilliseconds();
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Func<double> Clock = DefaultClock;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -8,7 +8,7 @@ namespace Kethrune.Player;
 public sealed partial class Player
 {
     /// <summary>Where support mail goes; a setting of the operator.</summary>
-    public static string SupportEmailAddress = "support@kethrune.invalid";
+    public static string SupportEmailAddress { get => S.SupportEmailAddress; set => S.SupportEmailAddress = value; }
 
     private bool Done(string counter) => GetCounterValue(counter) > 0;
 
@@ -140,4 +140,12 @@ public sealed partial class Player
         BrokenSkins.Add(skin);
         PlayerTransactions.Queue(new LogBrokenSkinTransaction(skin));
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public string SupportEmailAddress = "support@kethrune.invalid";
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

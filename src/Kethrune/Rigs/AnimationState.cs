@@ -1,3 +1,4 @@
+using Kethrune.Core;
 namespace Kethrune.Rigs;
 
 /// <summary>
@@ -7,7 +8,7 @@ namespace Kethrune.Rigs;
 /// </summary>
 public sealed class AnimationState
 {
-    public static float MIX_DURATION = 0.4f;
+    public static float MIX_DURATION { get => S.MIX_DURATION; set => S.MIX_DURATION = value; }
 
     public AnimationEventHandler? OnAnimationEventFired;
     public List<AnimationEvent> Events = new();
@@ -151,4 +152,12 @@ public sealed class AnimationState
         e.Fired = true;
         OnAnimationEventFired?.Invoke(e.Name);
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public float MIX_DURATION = 0.4f;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

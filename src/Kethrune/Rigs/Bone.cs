@@ -1,10 +1,11 @@
+using Kethrune.Core;
 namespace Kethrune.Rigs;
 
 /// <summary>A posed bone of one skeleton: local values under its parent and the world transform made from them.</summary>
 public sealed class Bone
 {
     /// <summary>Flips the y axis for y-down worlds; ours is y-up.</summary>
-    public static bool yDown;
+    public static bool yDown { get => S.yDown; set => S.yDown = value; }
 
     public BoneData Data { get; }
     public Bone? Parent { get; }
@@ -72,4 +73,12 @@ public sealed class Bone
     }
 
     public override string ToString() => Data.Name;
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public bool yDown;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -8,7 +8,7 @@ namespace Kethrune.Rigs;
 /// <summary>
 /// Compiled skeletons by skeleton file + platform, shared by every rig of that file and resolution, and where they
 /// are read from: built-in resources first, the asset package of the same name when there is no built-in copy or
-/// the package's listed version is newer. One process-wide instance serves the game (<see cref="Shared"/>).
+/// the package's listed version is newer. One instance per host serves the game (<see cref="Shared"/>).
 /// </summary>
 public sealed class RigCache
 {
@@ -17,7 +17,7 @@ public sealed class RigCache
     public const string COMPILED_SUFFIX = "-compiled";
     public static readonly string[] Platforms = ["1x", "2x", "Hx"];
 
-    public static RigCache Shared { get; } = new();
+    public static RigCache Shared => S.Shared;
 
     /// <summary>A null value (a failed preload) counts as absent.</summary>
     public Dictionary<string, SkeletonData?> Entries { get; set; } = new(StringComparer.Ordinal);
@@ -122,4 +122,12 @@ public sealed class RigCache
             done?.Invoke(data);
         });
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public RigCache Shared = new();
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

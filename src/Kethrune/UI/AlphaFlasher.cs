@@ -24,8 +24,6 @@ public sealed class AlphaFlasher : Behaviour
     public double DurationRangeMax = 1;
     public Ease EaseType = Ease.Linear;
 
-    private static readonly Random s_random = new();
-
     public static void FadeIn(GameObject? obj, double duration, bool loop)
     {
         if (obj == null) return;
@@ -111,7 +109,7 @@ public sealed class AlphaFlasher : Behaviour
     public void Stop() => gameObject.RemoveComponent(this);
 
     private float NextDuration() => (float)(IsDurationRandom
-        ? DurationRangeMin + s_random.NextDouble() * (DurationRangeMax - DurationRangeMin)
+        ? DurationRangeMin + Random.Shared.NextDouble() * (DurationRangeMax - DurationRangeMin)
         : Duration);
 
     private void Apply(Color colour, Color? second)

@@ -11,8 +11,8 @@ namespace Kethrune.UI;
 /// </summary>
 public sealed class CameraFade : Behaviour
 {
-    private static CameraFade? s_instance;
-    private static bool m_isHidden;
+    private static CameraFade? s_instance { get => S.s_instance; set => S.s_instance = value; }
+    private static bool m_isHidden { get => S.m_isHidden; set => S.m_isHidden = value; }
 
     public Color m_CurrentScreenOverlayColor = Color.Clear;
     public Color m_TargetScreenOverlayColor = Color.Clear;
@@ -145,4 +145,13 @@ public sealed class CameraFade : Behaviour
 
     /// <summary>Back to no fade (tests, restarts).</summary>
     public static void ResetState() => m_isHidden = false;
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public CameraFade? s_instance;
+        public bool m_isHidden;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -41,7 +41,7 @@ public sealed class GameTextMesh : Behaviour
     public const string FONT_MAGIC_DAMAGE = "magic_damage";
 
     /// <summary>Game font names to the engine faces that draw them; emptied by <see cref="FlushLoadedFonts"/>.</summary>
-    public static readonly Dictionary<string, string> LoadedFonts = new(StringComparer.Ordinal);
+    public static Dictionary<string, string> LoadedFonts => S.LoadedFonts;
 
     public TextMesh? label;
     public bool HasInitialized;
@@ -369,4 +369,12 @@ public sealed class GameTextMesh : Behaviour
         d.effectColor = effectColor;
         d.FontName = FontName;
     }
+
+    /// <summary>This host's loaded font faces.</summary>
+    private sealed class HostState
+    {
+        public readonly Dictionary<string, string> LoadedFonts = new(StringComparer.Ordinal);
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -20,7 +20,7 @@ public static class GameTextMeshExtensions
     ];
 
     private static readonly Lazy<string?> s_cjkPath = new(() => FontLocator.Find(FontLocator.SearchFolders(), CjkFaces));
-    private static Callback? s_callback;
+    private static Callback? s_callback { get => S.s_callback; set => S.s_callback = value; }
 
     /// <summary>Path of the installed CJK face, or null.</summary>
     public static string? CjkFontPath => s_cjkPath.Value;
@@ -57,4 +57,12 @@ public static class GameTextMeshExtensions
         s_callback = null;
         cb?.Invoke();
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Callback? s_callback;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -6,7 +6,7 @@ using Kethrune.Accounts;
 namespace Kethrune.UI;
 
 /// <summary>
-/// The sheets of the loaded language and the lookups every text goes through. Process-wide; the start-up step loads
+/// The sheets of the loaded language and the lookups every text goes through, per host; the start-up step loads
 /// the chosen language's package, and the "System" sheet is built from the shipped copy on demand so that it works
 /// from the first frame.
 /// </summary>
@@ -15,17 +15,21 @@ public static class Language
     private const string Section = "Localization";
     private const string AbilityPrefix = "e_ability_";
 
-    public static AssetPackage? LocalizationBundle;
-    public static LocalizationSettings? settings;
-    public static List<string> availableLanguages = new();
-    public static LanguageCode currentLanguage = LanguageCode.N;
-    public static Dictionary<string, Dictionary<string, string>>? currentEntrySheets;
+    public static AssetPackage? LocalizationBundle { get => S.LocalizationBundle; set => S.LocalizationBundle = value; }
+    public static LocalizationSettings? settings { get => S.settings; set => S.settings = value; }
+    public static List<string> availableLanguages { get => S.availableLanguages; set => S.availableLanguages = value; }
+    public static LanguageCode currentLanguage { get => S.currentLanguage; set => S.currentLanguage = value; }
+    public static Dictionary<string, Dictionary<string, string>>? currentEntrySheets { get => S.currentEntrySheets; set => S.currentEntrySheets = value; }
 
     /// <summary>Gives the built-in System sheet of a language; by default from the package shipped beside the program.</summary>
-    public static Func<LanguageCode, LocalizationComponent?> SystemSheetSource = ShippedSystemSheet;
+    public static Func<LanguageCode, LocalizationComponent?> SystemSheetSource { get => S.SystemSheetSource; set => S.SystemSheetSource = value; }
 
     /// <summary>Raised after a language switch with the new code, besides the "ChangedLanguage" message.</summary>
-    public static event Action<LanguageCode>? LanguageChanged;
+    public static event Action<LanguageCode>? LanguageChanged
+    {
+        add => S.LanguageChanged += value;
+        remove => S.LanguageChanged -= value;
+    }
 
     private static readonly LanguageCode[] Supported =
         { LanguageCode.DE, LanguageCode.EN, LanguageCode.ES, LanguageCode.FR, LanguageCode.IT, LanguageCode.JA, LanguageCode.PT, LanguageCode.RU, LanguageCode.TR };
@@ -34,18 +38,6 @@ public static class Language
 
     /// <summary>The nine languages with texts, in code order.</summary>
     public static IReadOnlyList<LanguageCode> SupportedLanguages => Supported;
-
-    /// <summary>Back to nothing loaded (a restart re-derives everything; tests start clean).</summary>
-    public static void Reset()
-    {
-        LocalizationBundle = null;
-        settings = null;
-        availableLanguages = new List<string>();
-        currentLanguage = LanguageCode.N;
-        currentEntrySheets = null;
-        SystemSheetSource = ShippedSystemSheet;
-        LanguageChanged = null;
-    }
 
     public static LanguageCode ChosenLanguage => (LanguageCode)GameConstants.CurrentLanguage;
 
@@ -162,7 +154,7 @@ public static class Language
         var host = EngineHost.CurrentOrNull;
         if (host != null)
             foreach (var root in host.Roots.ToArray()) Messages.Broadcast(root, "ChangedLanguage", code);
-        LanguageChanged?.Invoke(code);
+        S.LanguageChanged?.Invoke(code);
         return true;
     }
 
@@ -287,4 +279,18 @@ public static class Language
         }
         return null;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Action<LanguageCode>? LanguageChanged;
+        public AssetPackage? LocalizationBundle;
+        public LocalizationSettings? settings;
+        public List<string> availableLanguages = new();
+        public LanguageCode currentLanguage = LanguageCode.N;
+        public Dictionary<string, Dictionary<string, string>>? currentEntrySheets;
+        public Func<LanguageCode, LocalizationComponent?> SystemSheetSource = ShippedSystemSheet;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

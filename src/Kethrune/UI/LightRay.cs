@@ -12,8 +12,6 @@ public sealed class LightRay : Behaviour
     public SpriteDrawable? Sprite;
     public Color OriginalColor = Color.White;
 
-    private static readonly Random s_random = new();
-
     protected override void Start()
     {
         Sprite = GetComponent<SpriteDrawable>();
@@ -42,5 +40,5 @@ public sealed class LightRay : Behaviour
         f.Duration = AlphaTime;
     }
 
-    private static float Between(float a, float b) => a + (float)s_random.NextDouble() * (b - a);
+    private static float Between(float a, float b) => a + (float)Random.Shared.NextDouble() * (b - a);
 }

@@ -19,20 +19,12 @@ public static class LocalizationPackages
     private const string Section = "Localization";
 
     /// <summary>Gives the named package, or null; by default the shipped copy.</summary>
-    public static Func<string, AssetPackage?> Source = ShippedPackages.Open;
+    public static Func<string, AssetPackage?> Source { get => S.Source; set => S.Source = value; }
 
     /// <summary>The version of a package known for display size "1x", -1 when none; by default from the shipped copies.</summary>
-    public static Func<string, int> VersionOf = ShippedPackages.Version;
+    public static Func<string, int> VersionOf { get => S.VersionOf; set => S.VersionOf = value; }
 
     public static string PackageName(LanguageCode code) => PREFIX + code;
-
-    /// <summary>Forgets opened packages (tests switch the resource folder).</summary>
-    public static void Reset()
-    {
-        ShippedPackages.Reset();
-        Source = ShippedPackages.Open;
-        VersionOf = ShippedPackages.Version;
-    }
 
     /// <summary>The package's settings, or null (logged) when it has none or they are malformed.</summary>
     public static LocalizationSettings? ReadSettings(AssetPackage package)
@@ -88,4 +80,13 @@ public static class LocalizationPackages
             return null;
         }
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Func<string, AssetPackage?> Source = ShippedPackages.Open;
+        public Func<string, int> VersionOf = ShippedPackages.Version;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -9,7 +9,7 @@ namespace Kethrune.UI;
 public sealed class LostConnectionPopup : PopupBehavior
 {
     public const float Depth = -4990f;
-    private static LostConnectionPopup? s_instance;
+    private static LostConnectionPopup? s_instance { get => S.s_instance; set => S.s_instance = value; }
 
     public string TitleText = "";
     public string BodyText = "";
@@ -58,4 +58,12 @@ public sealed class LostConnectionPopup : PopupBehavior
         if (root != null && root.IsAlive) root.Restart();
         else Host.ReloadRootScene();
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public LostConnectionPopup? s_instance;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -15,7 +15,7 @@ public sealed class PanicPopupBehavior : Behaviour
     public const string SUSPENDED_TITLE = "Account Suspended";
     public const float Depth = -4997f;
 
-    private static PanicPopupBehavior? s_current;
+    private static PanicPopupBehavior? s_current { get => S.s_current; set => S.s_current = value; }
 
     public string TitleText = "";
     public string BodyText = "";
@@ -115,4 +115,12 @@ public sealed class PanicPopupBehavior : Behaviour
         if (message.Length > 0) text += " (" + message + ")";
         return text;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public PanicPopupBehavior? s_current;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

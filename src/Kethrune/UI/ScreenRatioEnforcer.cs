@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Engine;
 
 namespace Kethrune.UI;
@@ -10,12 +11,12 @@ public sealed class ScreenRatioEnforcer : Behaviour
     public float _wantedRatio = 1.5f;
     public bool landscapeModeOnly = true;
 
-    public static bool _landscapeModeOnly = true;
-    public static float wantedRatio = 1.5f;
-    public static Camera? cam;
-    public static Camera? backgroundCam;
+    public static bool _landscapeModeOnly { get => S._landscapeModeOnly; set => S._landscapeModeOnly = value; }
+    public static float wantedRatio { get => S.wantedRatio; set => S.wantedRatio = value; }
+    public static Camera? cam { get => S.cam; set => S.cam = value; }
+    public static Camera? backgroundCam { get => S.backgroundCam; set => S.backgroundCam = value; }
     /// <summary>The screen size to fit; the logical screen when not set.</summary>
-    public static (int Width, int Height)? ScreenOverride;
+    public static (int Width, int Height)? ScreenOverride { get => S.ScreenOverride; set => S.ScreenOverride = value; }
 
     protected override void Awake()
     {
@@ -104,4 +105,16 @@ public sealed class ScreenRatioEnforcer : Behaviour
             backgroundCam.CullingMask = 0;
         }
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public bool _landscapeModeOnly = true;
+        public float wantedRatio = 1.5f;
+        public Camera? cam;
+        public Camera? backgroundCam;
+        public (int Width, int Height)? ScreenOverride;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

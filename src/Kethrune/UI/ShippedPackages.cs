@@ -18,12 +18,6 @@ public static class ShippedPackages
 
     public static string Folder => Path.Combine(BuiltInResources.Root, "packages");
 
-    /// <summary>Forgets opened packages (tests switch the resource folder).</summary>
-    public static void Reset()
-    {
-        lock (s_gate) s_opened.Clear();
-    }
-
     public static int Version(string name) => FindShipped(name).version;
 
     /// <summary>The newest shipped "name-version.pkg", opened once and kept.</summary>

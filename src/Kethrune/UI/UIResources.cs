@@ -9,7 +9,6 @@ namespace Kethrune.UI;
 public static class UIResources
 {
     public const string Collection = "ui_common";
-    private static readonly HashSet<EngineHost> s_warned = new();
 
     /// <summary>Loads the collection into the host when it is not there yet; false (logged once) when it cannot be found.</summary>
     public static bool EnsureCommonSprites(EngineHost host)
@@ -20,7 +19,7 @@ public static class UIResources
         var json = entry == null ? null : package!.GetBytes(entry.Name);
         if (json == null)
         {
-            if (s_warned.Add(host)) GameLog.warn("No '" + Collection + "' sprites; UI shapes show as missing", "UI");
+            if (WarnOnce.First(host, "UIResources." + Collection)) GameLog.warn("No '" + Collection + "' sprites; UI shapes show as missing", "UI");
             return false;
         }
         host.Sprites.Load(json, name => package!.Has(name) ? package.GetBytes(name) : null, Collection);

@@ -13,7 +13,7 @@ public sealed class WaitingScreen : PopupBehavior
 {
     public const float MIN_SHOW_TIME = 1.0f;
 
-    private static WaitingScreen? s_instance;
+    private static WaitingScreen? s_instance { get => S.s_instance; set => S.s_instance = value; }
 
     public float StartTime;
     public float CloseTime;
@@ -72,4 +72,12 @@ public sealed class WaitingScreen : PopupBehavior
         Close();
         callback?.Invoke();
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public WaitingScreen? s_instance;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

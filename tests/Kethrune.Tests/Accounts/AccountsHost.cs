@@ -91,11 +91,6 @@ internal sealed class AccountsHost : IDisposable
     {
         StartupTestState.Reset();
         ServiceLocator.userIdManager = null;
-        ServerGet.Reset();
-        GameConstants.RESET_REQUESTED = false;
-        GameConstants.FIRST_SESSION = false;
-        GameConstants.PlayerCountry = null;
-        GameConstants.MANIFEST_VERSION = "dev";
         GameState.Player = null;
     }
 

@@ -24,8 +24,6 @@ internal sealed class BattleFixture : IDisposable
         GameRandom.Seed(seed);
         GameState.Session = new Session();
         GameState.HasBattledInSession = false;
-        GameConstants.IMMORTAL_KOMBAT = false;
-        GameConstants.BATTLE_SCENE_DEBUG = false;
     }
 
     public Slot Unit(string templateId, int slotIndex = 1, string row = "FRONT")
@@ -55,9 +53,7 @@ internal sealed class BattleFixture : IDisposable
     public void Dispose()
     {
         ServiceLocator.GameTuningManager = null;
-        GameRandom.Source = new Random();
         GameState.Session = new Session();
-        GameConstants.IMMORTAL_KOMBAT = false;
         S.Dispose();
     }
 }

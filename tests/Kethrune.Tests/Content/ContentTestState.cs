@@ -21,9 +21,6 @@ internal sealed class ContentTestState : IDisposable
         ServiceLocator.EntityTemplates = Templates;
         ServiceLocator.Experiments = null;
         ServiceLocator.MainGame = null;
-        GameConstants.USE_GZIP_GAMEDATA = false;
-        GameConstants.PARSE_ENTITY_TEMPLATES = false;
-        GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = 1.0;
     }
 
     public static Dictionary<string, object?> Obj(string json) => Json.ParseObject(json) ?? throw new ArgumentException("bad JSON: " + json);
@@ -49,9 +46,6 @@ internal sealed class ContentTestState : IDisposable
         ServiceLocator.Experiments = null;
         ServiceLocator.CatalogManager = null;
         ServiceLocator.MainGame = null;
-        GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = 1.0;
-        GameConstants.USE_GZIP_GAMEDATA = false;
-        BuiltInResources.ResetRoot();
         Host.Dispose();
     }
 }

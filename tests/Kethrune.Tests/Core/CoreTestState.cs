@@ -40,45 +40,22 @@ internal static class CoreTestState
         ServiceLocator.WriteChannel = null;
         ServiceLocator.DevicePreferences = new InMemoryDevicePreferences();
 
-        GameLog.ResetState();
-        GameLog.Transport = null;
-
         GameState.SessionId = "";
         GameState.Authentication = new Authentication();
         GameState.CrossSceneState = new CrossSceneState();
         GameState.Session = new Session();
         GameState.Alpha = new AlphaState();
 
-        GameConstants.ENVIRONMENT = "prod";
-        GameConstants.APP_VERSION = "dev";
-        GameConstants.IS_KINDLE = false;
-        GameConstants.PANIC_COUNTER = 0;
-        GameConstants.PANIC_COUNTER_MAX = 5;
-        GameConstants.SCREEN_WIDTH = 0;
-        GameConstants.SCREEN_HEIGHT = 0;
-        GameConstants.BASE_SERVER_URL = GameConstants.DEFAULT_BASE_SERVER_URL;
-        GameConstants.BASE_SERVER_URL_OVERRIDE = null;
-        GameConstants.BASE_STATIC_URL = "http://127.0.0.1:8080/content/";
-        GameConstants.LOCAL_MAPS = false;
-        GameConstants.ENABLE_DEVELOPER_CALLS = false;
-        GameConstants.RARURIRS_EMBERS = null!;
-        GameConstants.PHOTO_API_KEY = null!;
+        if (resourceRoot != null)
+        {
+            BuiltInResources.Root = resourceRoot;
+            // A test may switch folders within one host; the settings read from the old one go.
+            GameSettingsFile.Reload();
+        }
 
-        GameEnvironment.Apply(null);
-
-        if (resourceRoot != null) BuiltInResources.Root = resourceRoot;
-        else BuiltInResources.ResetRoot();
-        GameSettingsFile.Reload();
-
-        Kethrune.UI.Language.Reset();
-        Kethrune.UI.LocalizationPackages.Reset();
-        Kethrune.UI.GameTextMesh.FlushLoadedFonts();
-        GameConstants.LOCALIZATION_LOADED = false;
-        GameConstants.CurrentLanguage = GameConstants.LANGUAGE_EN;
         RootScreenController.Probe = new FakeProbe();
 
         GameState.Clear();
-        ServerGet.Reset();
         ServiceLocator.userIdManager = null;
     }
 

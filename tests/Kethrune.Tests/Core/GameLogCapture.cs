@@ -8,25 +8,26 @@ using Kethrune.Net;
 namespace Kethrune.Tests.Core;
 
 /// <summary>
-/// Collects log lines while it lives, wherever the game log prints them: standard output, standard error or the
-/// engine log. Lines below the log's default level may not be printed at all, so tests look for warnings and errors.
+/// Collects log lines while it lives: the printed lines of the game log of the host running now (or of the next one
+/// made, when none runs yet) and the engine log. Lines below the log's default level may not be printed at all, so
+/// tests look for warnings and errors.
 /// </summary>
 internal sealed class GameLogCapture : IDisposable
 {
-    private readonly TextWriter _previousOut;
-    private readonly TextWriter _previousError;
+    private readonly Action<LogChannel, string>? _previousGameSink;
     private readonly Action<EngineLogLevel, string, string>? _previousSink;
+    private readonly HostItems _items;
     private readonly StringBuilder _buffer = new();
     private readonly TextWriter _writer;
 
     public GameLogCapture()
     {
-        _previousOut = Console.Out;
-        _previousError = Console.Error;
-        _previousSink = EngineLog.Sink;
         _writer = TextWriter.Synchronized(new StringWriter(_buffer));
-        Console.SetOut(_writer);
-        Console.SetError(_writer);
+        // The game log is the host's: lines go to this capture, not to the console other tests share.
+        _items = GameServices.Items;
+        _previousGameSink = GameLog.Sink;
+        GameLog.Sink = (_, line) => _writer.WriteLine(line);
+        _previousSink = EngineLog.Sink;
         EngineLog.Sink = (level, section, message) => _writer.WriteLine($"[{level}] {section}: {message}");
     }
 
@@ -48,8 +49,7 @@ internal sealed class GameLogCapture : IDisposable
 
     public void Dispose()
     {
-        Console.SetOut(_previousOut);
-        Console.SetError(_previousError);
+        if (GameServices.Items == _items) GameLog.Sink = _previousGameSink;
         EngineLog.Sink = _previousSink;
     }
 }

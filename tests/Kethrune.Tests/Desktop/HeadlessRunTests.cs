@@ -59,11 +59,13 @@ public sealed class HeadlessRunTests : IDisposable
             pingDuringRun = http.GetStringAsync(GameBootstrap.ContentUrl + "ping.txt").GetAwaiter().GetResult();
         }
         var options = new DesktopOptions { Headless = true, Frames = 2, DataDir = _dataDir };
-        Assert.Equal(0, new GameRunner(options, new StringWriter(), Build).Run());
+        var runner = new GameRunner(options, new StringWriter(), Build);
+        Assert.Equal(0, runner.Run());
 
         Assert.Equal("OK", pingDuringRun);
-        Assert.EndsWith("/api/", GameBootstrap.ApiUrl);
-        var api = new Uri(GameBootstrap.ApiUrl);
+        // The game's own copy went with its host; the runner keeps what it chose.
+        Assert.EndsWith("/api/", runner.ApiUrl);
+        var api = new Uri(runner.ApiUrl);
         Assert.Equal("127.0.0.1", api.Host);
         using var client = new TcpClient();
         Assert.ThrowsAny<SocketException>(() => client.Connect(api.Host, api.Port));
@@ -97,11 +99,13 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void AGivenServerIsUsedAndNoneIsStarted()
     {
-        var (exit, lines, _) = RunProgram("--headless", "--frames", "1", "--server", "http://127.0.0.1:9");
-        Assert.Equal(0, exit);
-        Assert.Equal("http://127.0.0.1:9/api/", GameBootstrap.ApiUrl);
-        Assert.Equal("http://127.0.0.1:9/content/", GameBootstrap.ContentUrl);
-        Assert.DoesNotContain(lines, l => l.Contains("local server on", StringComparison.Ordinal));
+        var parsed = CommandLine.Parse(["--headless", "--frames", "1", "--server", "http://127.0.0.1:9", "--data-dir", _dataDir]);
+        var stdout = new StringWriter();
+        var runner = new GameRunner(parsed.Options!, stdout);
+        Assert.Equal(0, runner.Run());
+        Assert.Equal("http://127.0.0.1:9/api/", runner.ApiUrl);
+        Assert.Equal("http://127.0.0.1:9/content/", runner.ContentUrl);
+        Assert.DoesNotContain(stdout.ToString().Split('\n'), l => l.Contains("local server on", StringComparison.Ordinal));
     }
 
     [Fact]

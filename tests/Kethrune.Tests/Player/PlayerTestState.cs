@@ -56,7 +56,6 @@ internal sealed class PlayerTestState : IDisposable
         ServiceLocator.GameTuningManager = null;
         ServiceLocator.TimerManager = null;
         ServiceLocator.Rewards = new RewardManager();
-        GameConstants.USE_GZIP_GAMEDATA = false;
         var index = new GameObject(Host, "EntityTemplateIndex").AddComponent<EntityTemplateIndex>();
         index.Templates = Templates;
         Templates.Index = index;
@@ -98,14 +97,11 @@ internal sealed class PlayerTestState : IDisposable
 
     public void Dispose()
     {
-        GameLog.Sink = null;
-        GameLog.m_logLevelOverride = -1;
         GameState.Player = null;
         ServiceLocator.time = null;
         ServiceLocator.Rewards = null;
         ServiceLocator.EntityTemplates = null;
         ServiceLocator.GameTuningManager = null;
-        GameRandom.Source = new Random();
         Host.Dispose();
     }
 }

@@ -13,15 +13,6 @@ internal static class StartupTestState
     {
         CoreTestState.Reset(resourceRoot);
         DeveloperIdentityDependencyAction.ResetStatics();
-        DeveloperBuild.Reset();
-        DeviceFacts.Reset();
-        GameBootstrap.PreloaderHoldSeconds = null;
-        PreloaderScreen.async = null;
-        GameConstants.ENABLE_CONSOLE = false;
-        GameConstants.IS_LOW_MEM_DEVICE = false;
-        GameConstants.ASSET_PLATFORM = "1x";
-        GameConstants.HasLoadedFonts = false;
-        GameConstants.RequiresFonts = true;
         ServiceLocator.EntityTemplates = null;
         ServiceLocator.GameTuningManager = null;
     }

@@ -57,7 +57,6 @@ public sealed class LocalServerGame : IDisposable
     {
         Server.Dispose();
         _resetState();
-        GameLog.Transport = null;
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

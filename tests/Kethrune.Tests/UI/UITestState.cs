@@ -14,7 +14,6 @@ internal static class UITestState
     public static void Reset()
     {
         CoreTestState.Reset();
-        GameLog.m_logLevelOverride = -1;
     }
 
     /// <summary>Where an object sits on the logical screen, through the camera that draws its layer.</summary>

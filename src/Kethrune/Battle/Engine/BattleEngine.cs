@@ -16,13 +16,13 @@ public sealed partial class BattleEngine
     private const string Section = "Battle";
 
     /// <summary>A battle that reaches this many team turns ends: the defending side holds and the player loses.</summary>
-    public static int MAX_TURNS = 200;
+    public static int MAX_TURNS { get => S.MAX_TURNS; set => S.MAX_TURNS = value; }
 
     /// <summary>Seconds a sequence may run before its results are applied and its move ended for it.</summary>
-    public static double SEQUENCE_STALL_SECONDS = 10;
+    public static double SEQUENCE_STALL_SECONDS { get => S.SEQUENCE_STALL_SECONDS; set => S.SEQUENCE_STALL_SECONDS = value; }
 
     /// <summary>Seconds without any scheduled beat, move or awaited tap before the battle is moved on.</summary>
-    public static double IDLE_STALL_SECONDS = 2;
+    public static double IDLE_STALL_SECONDS { get => S.IDLE_STALL_SECONDS; set => S.IDLE_STALL_SECONDS = value; }
 
     public const double POLL_INTERVAL = 0.25;
     public const int LUCK_DIVISOR = 50;
@@ -1216,4 +1216,14 @@ public sealed partial class BattleEngine
         while (!hasEnded && Time < end) Tick(Time + step);
         return hasEnded;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public int MAX_TURNS = 200;
+        public double SEQUENCE_STALL_SECONDS = 10;
+        public double IDLE_STALL_SECONDS = 2;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -12,12 +12,12 @@ public sealed class HateList
     public const string HATE_SCALAR_TYPE_FLAT = "flat";
     public const string HATE_SCALAR_TYPE_PERCENT = "%";
 
-    public static float PLAYER_FUMBLE_CHANCE = 0.05f;
-    public static float FOE_FUMBLE_CHANCE = 0.2f;
-    public static bool HATE_INIT_FOE_RANDOM = true;
-    public static bool HATE_INIT_PLAYER_RANDOM = false;
-    public static float HATE_LEVEL_MODIFIER = 1.0f;
-    public static float HATE_DECAY_RATE = 0.1f;
+    public static float PLAYER_FUMBLE_CHANCE { get => S.PLAYER_FUMBLE_CHANCE; set => S.PLAYER_FUMBLE_CHANCE = value; }
+    public static float FOE_FUMBLE_CHANCE { get => S.FOE_FUMBLE_CHANCE; set => S.FOE_FUMBLE_CHANCE = value; }
+    public static bool HATE_INIT_FOE_RANDOM { get => S.HATE_INIT_FOE_RANDOM; set => S.HATE_INIT_FOE_RANDOM = value; }
+    public static bool HATE_INIT_PLAYER_RANDOM { get => S.HATE_INIT_PLAYER_RANDOM; set => S.HATE_INIT_PLAYER_RANDOM = value; }
+    public static float HATE_LEVEL_MODIFIER { get => S.HATE_LEVEL_MODIFIER; set => S.HATE_LEVEL_MODIFIER = value; }
+    public static float HATE_DECAY_RATE { get => S.HATE_DECAY_RATE; set => S.HATE_DECAY_RATE = value; }
 
     /// <summary>Hate per unit, in the order the units were added.</summary>
     public Dictionary<Slot, float> Hate = new();
@@ -153,4 +153,17 @@ public sealed class HateList
 
     /// <summary>A snapshot of the table for the developer card view.</summary>
     public List<HateEntry> Entries() => m_order.Select(s => new HateEntry { EntityTemplateId = s.TemplateId, HateGenerated = Hate[s] }).ToList();
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public float PLAYER_FUMBLE_CHANCE = 0.05f;
+        public float FOE_FUMBLE_CHANCE = 0.2f;
+        public bool HATE_INIT_FOE_RANDOM = true;
+        public bool HATE_INIT_PLAYER_RANDOM = false;
+        public float HATE_LEVEL_MODIFIER = 1.0f;
+        public float HATE_DECAY_RATE = 0.1f;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Engine;
 
 namespace Kethrune.Content.Delivery;
@@ -12,7 +13,7 @@ public sealed class BundleDownloadWatchdog
     public const int MaxStallRetries = 3;
 
     /// <summary>Real time at which any watched download last received bytes.</summary>
-    public static double s_LastBytesAt;
+    public static double s_LastBytesAt { get => S.s_LastBytesAt; set => S.s_LastBytesAt = value; }
 
     private readonly HttpRequest? m_Request;
     private readonly bool m_Enabled;
@@ -45,4 +46,12 @@ public sealed class BundleDownloadWatchdog
 
     public bool BodyComplete() =>
         m_Request?.ContentLength is long length && length > 0 && m_Request.BytesReceived >= length;
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public double s_LastBytesAt;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

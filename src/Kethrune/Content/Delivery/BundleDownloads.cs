@@ -15,20 +15,13 @@ namespace Kethrune.Content.Delivery;
 public static class BundleDownloads
 {
     public const int Attempts = 3;
-    private static readonly Dictionary<string, BundleDownload> s_inFlight = new(StringComparer.Ordinal);
+    private static Dictionary<string, BundleDownload> s_inFlight => S.s_inFlight;
 
     /// <summary>The downloads running now, in start order.</summary>
     public static IReadOnlyCollection<BundleDownload> InFlight => s_inFlight.Values;
 
     /// <summary>Network requests started so far (tests watch retries with it).</summary>
-    public static int RequestsStarted { get; private set; }
-
-    /// <summary>Forgets running downloads (a restart; tests).</summary>
-    public static void Reset()
-    {
-        s_inFlight.Clear();
-        RequestsStarted = 0;
-    }
+    public static int RequestsStarted { get => S.RequestsStarted; private set => S.RequestsStarted = value; }
 
     public static void Request(Behaviour host, DownloadCache? cache, string address, string packageName, string sizeClass, int version,
         Action<AssetPackage?, string?> done)
@@ -180,4 +173,13 @@ public static class BundleDownloads
         }
         return package;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Dictionary<string, BundleDownload> s_inFlight = new(StringComparer.Ordinal);
+        public int RequestsStarted;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -12,7 +12,7 @@ public static class CompatibilityBundleCatalog
 {
     public const string CatalogResource = "data/compatibility_bundles";
     public const string InstalledFolder = "CompatibilityBundles/";
-    private static HashSet<string>? s_entries;
+    private static HashSet<string>? s_entries { get => S.s_entries; set => S.s_entries = value; }
 
     public static IReadOnlyCollection<string> entries
     {
@@ -91,4 +91,12 @@ public static class CompatibilityBundleCatalog
         error = "";
         return true;
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public HashSet<string>? s_entries;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -7,7 +7,7 @@ namespace Kethrune.Content.Delivery;
 /// <summary>How many package downloads are running and how far along they are, for the title and loading screens.</summary>
 public sealed class DownloadStatus
 {
-    private static DownloadStatus? s_instance;
+    private static DownloadStatus? s_instance { get => S.s_instance; set => S.s_instance = value; }
 
     public List<DownloadInProgress> URLs = new();
     public int DownloadsInProgress;
@@ -52,4 +52,12 @@ public sealed class DownloadStatus
     public bool HasActiveDownloads => DownloadsInProgress > 0;
 
     public static bool IsTrackedRequestComplete(BundleDownload? download) => download == null || download.IsDone;
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public DownloadStatus? s_instance;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

@@ -15,7 +15,7 @@ public sealed class PrefabObjectPool
     public const string POOL_BEHAVIOR_WARN = "WARN";
     public const string POOL_BEHAVIOR_ALLOW = "ALLOW";
 
-    public static GameObject? PoolContainer;
+    public static GameObject? PoolContainer { get => S.PoolContainer; set => S.PoolContainer = value; }
 
     public AssetTemplate? Prototype;
     public int MaxSize = 150;
@@ -123,4 +123,12 @@ public sealed class PrefabObjectPool
         }
         return Prototype?.Instantiate(PoolContainer);
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public GameObject? PoolContainer;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
 }

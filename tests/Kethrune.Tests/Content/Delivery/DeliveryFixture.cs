@@ -97,23 +97,8 @@ internal sealed class DeliveryFixture : IDisposable
 
     public static void ResetStatics()
     {
-        GameConstants.ASSET_URL = null;
-        GameConstants.ASSET_PLATFORM = "1x";
-        GameConstants.IS_LOW_MEM_DEVICE = false;
-        GameConstants.PARSE_ENTITY_TEMPLATES = false;
-        GameConstants.USE_BUNDLES = true;
-        GameConstants.isEditor = false;
-        GameConstants.MANIFEST_VERSION = "dev";
-        GameConstants.BASE_SERVER_URL = GameConstants.DEFAULT_BASE_SERVER_URL;
-        GameConstants.CONTENT_HOST = "http://127.0.0.1:8080";
-        GameConstants.BASE_STATIC_URL = "http://127.0.0.1:8080/content/";
         ServiceLocator.ResourceCache = null;
         ServiceLocator.MainGame = null;
-        BuiltInResources.ResetRoot();
-        CompatibilityBundleCatalog.Reset();
-        BundleDownloads.Reset();
-        DownloadStatus.Reset();
-        BundleDownloadWatchdog.s_LastBytesAt = 0;
     }
 
     public void Dispose()
