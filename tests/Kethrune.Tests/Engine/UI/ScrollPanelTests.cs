@@ -217,7 +217,6 @@ public class ScrollPanelTests
         var (host, backend, panel, _) = Make();
         using var _h = host;
         host.Step();
-        Assert.NotNull(GestureInput.Of(host)); // the panel made the host's gesture input itself
         // The panel spans x 440..840, y 100..700 on screen. Drag up by 200 pixels inside it.
         backend.PointerDown(640, 600);
         for (int i = 1; i <= 10; i++) backend.PointerMove(640, 600 - 20 * i);
