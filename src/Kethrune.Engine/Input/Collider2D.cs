@@ -13,7 +13,7 @@ public abstract class Collider2D : Behaviour
 
     /// <summary>
     /// The picker looks through it: it never takes a press nor hides what lies behind it, and stays a shape to test
-    /// points against (a spotlight's hole).
+    /// points against (a cut-out that only limits where presses may land).
     /// </summary>
     public bool PassThrough { get; set; }
 
