@@ -6,31 +6,39 @@ using RlColor = Raylib_cs.Color;
 namespace Kethrune.Engine;
 
 /// <summary>
-/// The window. The frame is drawn at the logical size into a render texture, then scaled into the window with bars
-/// so the aspect is kept; the mouse is mapped back through the same box. Every call must come from the main thread.
+/// The window. Each frame the draw list becomes quads (sprites, glyphs from per-face atlases, meshes as triangles)
+/// that are grouped into as few draw calls as keep the picture, and drawn straight into the window: the logical
+/// image is scaled to fit with bars, through the viewport, so no full-screen copy is made. Frames are paced by
+/// sleeping, with vsync where the driver gives it; raylib's own frame wait (which spins) is off. The mouse is mapped
+/// back through the same box. Every call must come from the main thread.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
-    private const int TrianglesPerBatch = 1024;
+    private static readonly Vector2[] OutlineDirections = BuildOutlineDirections();
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly RaylibTextureCache _textures = new();
-    private readonly RaylibFontCache _fonts = new();
+    private readonly GlyphCache _glyphs = new();
     private readonly RaylibShaders _shaders = new();
+    private readonly QuadBatchRenderer _quads;
+    private readonly FrameWait _wait = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private WindowSettings _settings = new();
-    private RenderTexture2D _target;
     private bool _open, _drawing, _closeRequested, _disposed;
     private IAudioDevice _audio;
-
-    // Draw state carried between commands so runs of alike commands stay in one batch.
-    private RectF? _clip;
-    private ShaderMode _mode;
-    private bool _modeActive;
+    private int _logicalWidth, _logicalHeight;
+    // The last frame's list, drawn again for a screenshot; it holds until the next frame is built.
+    private DrawList? _lastList;
+    private Color _lastClear;
+    private int _framesKept;
+    private bool _kept, _lastFocused;
+    /// <summary>Frames an unchanged picture is kept on screen before it is drawn again anyway.</summary>
+    private const int MaxFramesKept = 30;
 
     public RaylibBackend()
     {
         _audio = new SilentAudioDevice(NowSeconds);
+        _quads = new QuadBatchRenderer(_shaders);
     }
 
     public bool IsHeadless => false;
@@ -40,14 +48,21 @@ public sealed class RaylibBackend : IBackend
     public WindowSettings Settings => _settings;
     /// <summary>The box the logical image occupies in the window this frame.</summary>
     public Letterbox Box { get; private set; }
+    /// <summary>Draw calls and quads of the last frame drawn (for benches and diagnostics).</summary>
+    public int LastBatchCount { get; private set; }
+    public int LastQuadCount { get; private set; }
 
     /// <summary>Opens the window; throws when no window can be made (no display).</summary>
     public void Open(WindowSettings settings)
     {
         if (_open) return;
         _settings = settings;
+        _logicalWidth = settings.LogicalWidth;
+        _logicalHeight = settings.LogicalHeight;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (settings.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var flags = ConfigFlags.VSyncHint;
+        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.LogicalWidth, settings.LogicalHeight, settings.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display? use --headless without one).");
@@ -55,11 +70,12 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetWindowMinSize(320, 200);
         // Escape belongs to the game (back, close popup), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(1, settings.TargetFps));
-        CreateTarget(settings.LogicalWidth, settings.LogicalHeight);
+        // raylib's wait sleeps most of the gap and then spins on the clock; FrameWait sleeps it all.
+        Raylib.SetTargetFPS(0);
         _shaders.Load();
+        _quads.Load();
         _audio = RaylibAudioDevice.Create(NowSeconds);
-        Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), settings.LogicalWidth, settings.LogicalHeight);
+        Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _logicalWidth, _logicalHeight);
     }
 
     public double NowSeconds() => _clock.Elapsed.TotalSeconds;
@@ -67,7 +83,7 @@ public sealed class RaylibBackend : IBackend
     public void PollInput(InputState input)
     {
         if (!_open) return;
-        Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _target.Texture.Width, _target.Texture.Height);
+        Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _logicalWidth, _logicalHeight);
         input.PointerPosition = Box.WindowToLogical(Raylib.GetMousePosition());
         input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.Wheel += Raylib.GetMouseWheelMove();
@@ -84,34 +100,76 @@ public sealed class RaylibBackend : IBackend
     public void Render(DrawList list)
     {
         if (!_open) return;
-        if (_target.Texture.Width != list.LogicalWidth || _target.Texture.Height != list.LogicalHeight)
-        {
-            Raylib.UnloadRenderTexture(_target);
-            CreateTarget(list.LogicalWidth, list.LogicalHeight);
-        }
+        _lastList = list;
+        _logicalWidth = Math.Max(1, list.LogicalWidth);
+        _logicalHeight = Math.Max(1, list.LogicalHeight);
         _textures.Bind(list.Graphics);
-        _textures.ApplyReleases();
+        bool changed = _textures.Pump();
+        changed |= Build(list);
 
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(ToRl(list.ClearColor));
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var box = Letterbox.Fit(sw, sh, _logicalWidth, _logicalHeight);
+        bool focused = Raylib.IsWindowFocused();
+        changed |= box != Box || list.ClearColor != _lastClear || focused != _lastFocused;
+        Box = box;
+        _lastClear = list.ClearColor;
+        _lastFocused = focused;
+        // The same picture as the last one presented: keep it on screen rather than draw and present it again. A
+        // full frame is still drawn now and then, for a window that was covered and shown again.
+        if (!changed && _framesKept < MaxFramesKept && _quads.SameAsLastDrawn())
+        {
+            _framesKept++;
+            _kept = true;
+            return;
+        }
+        _framesKept = 0;
+        var target = new DrawTarget(_logicalWidth, _logicalHeight, Box.OffsetX, Box.OffsetY, Box.Scale, Raylib.GetRenderHeight());
+        Raylib.BeginDrawing();
+        _drawing = true;
+        var dest = Box.Destination;
+        bool bars = dest.X >= 0.5f || dest.Y >= 0.5f || dest.Width < sw - 0.5f || dest.Height < sh - 0.5f;
+        if (!bars) Raylib.ClearBackground(ToRl(list.ClearColor));
+        else
+        {
+            Raylib.ClearBackground(RlColor.Black);
+            var (x, y, w, h) = target.Viewport();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            Raylib.ClearBackground(ToRl(list.ClearColor));
+            Rlgl.DisableScissorTest();
+        }
+        Draw(target, Raylib.GetRenderWidth());
+        _quads.RememberDrawn();
+    }
+
+    private void Draw(in DrawTarget target, int framebufferWidth)
+    {
+        LastBatchCount = _quads.BatchCount;
+        LastQuadCount = _quads.QuadCount;
         // Mirrored sprites and rig meshes come with either winding.
         Rlgl.DisableBackfaceCulling();
-        _clip = null;
-        _modeActive = false;
-        foreach (var cmd in list.Commands)
+        _quads.Flush(target, framebufferWidth);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // The frame's commands as quads, in batches; true when an atlas took new glyphs.
+    private bool Build(DrawList list)
+    {
+        _quads.Begin(_logicalWidth, _logicalHeight);
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var cmd = commands[i];
             try
             {
-                SetClip(cmd.Clip);
                 switch (cmd.Kind)
                 {
                     case DrawKind.Quad:
-                        SetMode(cmd.Shader);
-                        DrawQuad(cmd);
-                        if (cmd.Label != null && cmd.TextureId == 0) DrawLabel(cmd, list);
+                        AddQuad(cmd);
+                        if (cmd.Label != null && cmd.TextureId == 0) AddLabel(cmd);
                         break;
-                    case DrawKind.Text: DrawText(cmd, list); break;
-                    case DrawKind.Mesh: SetMode(cmd.Shader); DrawMesh(cmd); break;
+                    case DrawKind.Text: AddText(cmd, list.Graphics); break;
+                    case DrawKind.Mesh: AddMesh(cmd); break;
                 }
             }
             catch (Exception ex)
@@ -119,57 +177,58 @@ public sealed class RaylibBackend : IBackend
                 ReportOnce($"draw:{cmd.ObjectName}:{cmd.Kind}", $"drawing {cmd}: {ex.Message}");
             }
         }
-        EndMode();
-        SetClip(null);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
-
-        Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _target.Texture.Width, _target.Texture.Height);
-        Raylib.BeginDrawing();
-        _drawing = true;
-        Raylib.ClearBackground(RlColor.Black);
-        var dest = Box.Destination;
-        // Copy the image as it is: blending it again would darken whatever the frame left translucent.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_target.Texture,
-            new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
-            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        return _glyphs.Upload();
     }
 
     public void EndFrame()
     {
         if (!_open) return;
+        if (_kept)
+        {
+            // Nothing to present: the window still shows this picture. Only the events are read.
+            _kept = false;
+            Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose()) _closeRequested = true;
+            _wait.Wait(_settings.TargetFps);
+            return;
+        }
         if (!_drawing)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RlColor.Black);
         }
-        // Presents, polls the window's events and waits out the rest of the frame (SetTargetFPS).
+        // Presents (held by vsync where there is one) and polls the window's events; then sleeps out the frame.
         Raylib.EndDrawing();
         _drawing = false;
         if (Raylib.WindowShouldClose()) _closeRequested = true;
+        _wait.Wait(_settings.TargetFps);
     }
 
-    /// <summary>Writes the last frame at its logical size as a PNG.</summary>
+    /// <summary>Writes the last frame at its logical size as a PNG, drawn again into an image of that size.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (!_open)
+        if (!_open || _lastList == null)
         {
-            EngineLog.Error("Raylib", "screenshot: no window is open");
+            EngineLog.Error("Raylib", "screenshot: no window is open or nothing was drawn yet");
             return false;
         }
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // A record of the frame shows all of it: textures still on their way are finished now.
+            _textures.FinishAll();
+            Build(_lastList);
+            var shot = Raylib.LoadRenderTexture(_logicalWidth, _logicalHeight);
+            Raylib.BeginTextureMode(shot);
+            Raylib.ClearBackground(ToRl(_lastList.ClearColor));
+            Draw(new DrawTarget(_logicalWidth, _logicalHeight, 0, 0, 1, _logicalHeight), _logicalWidth);
+            Raylib.EndTextureMode();
             // raylib picks the format from the extension; write a .png and move it into place.
             bool isPng = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
             string file = isPng ? path : path + ".tmp.png";
-            var image = Raylib.LoadImageFromTexture(_target.Texture);
+            var image = Raylib.LoadImageFromTexture(shot.Texture);
+            Raylib.UnloadRenderTexture(shot);
             Raylib.ImageFlipVertical(ref image);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             bool ok = Raylib.ExportImage(image, file);
@@ -189,71 +248,31 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    private void CreateTarget(int width, int height)
-    {
-        _target = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-    }
+    private uint SolidTexture => Rlgl.GetTextureIdDefault();
 
-    private void SetClip(RectF? clip)
+    private void AddQuad(DrawCommand cmd)
     {
-        if (clip == _clip) return;
-        if (_clip.HasValue) Raylib.EndScissorMode();
-        _clip = clip;
-        if (clip is { } r)
+        var color = cmd.Color;
+        if (color.A <= 0) return;
+        uint texture = SolidTexture;
+        if (cmd.TextureId != 0)
         {
-            // Inside the render texture raylib scissors in its own (logical) pixels.
-            int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-            int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
-            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            if (_textures.TryGet(cmd.TextureId, out var t, out bool failed)) texture = t;
+            else if (!failed) return; // still decoding: it shows once it is whole
         }
-    }
-
-    private void SetMode(ShaderMode mode)
-    {
-        if (_modeActive && mode == _mode) return;
-        EndMode();
-        _mode = mode;
-        _modeActive = true;
-        if (mode == ShaderMode.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
-        else if (_shaders.For(mode) is { } shader) Raylib.BeginShaderMode(shader);
-    }
-
-    private void EndMode()
-    {
-        if (!_modeActive) return;
-        if (_mode == ShaderMode.Additive) Raylib.EndBlendMode();
-        else if (_shaders.For(_mode).HasValue) Raylib.EndShaderMode();
-        _modeActive = false;
-    }
-
-    private uint TextureFor(DrawCommand cmd)
-    {
-        if (cmd.TextureId != 0 && _textures.TryGet(cmd.TextureId, out var tex)) return tex.Id;
-        return Rlgl.GetTextureIdDefault();
-    }
-
-    private void DrawQuad(DrawCommand cmd)
-    {
-        var (r, g, b, a) = cmd.Color.ToBytes();
-        if (a == 0) return;
-        uint texture = TextureFor(cmd);
+        RectF? bounds = cmd.TryGetBounds(out var b) ? b : null;
+        int batch = _quads.Place(new BatchKey(texture, cmd.Shader, cmd.Clip), bounds);
+        uint c = QuadVertex.Pack(color);
         float u0 = cmd.UV.X, v0 = cmd.UV.Y, u1 = cmd.UV.Z, v1 = cmd.UV.W;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, b, a);
-        // raylib's own quad order: top-left, bottom-left, bottom-right, top-right.
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(cmd.P0.X, cmd.P0.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(cmd.P3.X, cmd.P3.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(cmd.P2.X, cmd.P2.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(cmd.P1.X, cmd.P1.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        _quads.Quad(batch,
+            new QuadVertex(cmd.P0.X, cmd.P0.Y, u0, v0, c),
+            new QuadVertex(cmd.P1.X, cmd.P1.Y, u1, v0, c),
+            new QuadVertex(cmd.P2.X, cmd.P2.Y, u1, v1, c),
+            new QuadVertex(cmd.P3.X, cmd.P3.Y, u0, v1, c));
     }
 
     /// <summary>Names a shape that has no art yet, so a screen is readable before its art exists.</summary>
-    private void DrawLabel(DrawCommand cmd, DrawList list)
+    private void AddLabel(DrawCommand cmd)
     {
         if (string.IsNullOrEmpty(cmd.Label) || cmd.Color.A <= 0) return;
         float x0 = MathF.Min(MathF.Min(cmd.P0.X, cmd.P1.X), MathF.Min(cmd.P2.X, cmd.P3.X));
@@ -261,17 +280,40 @@ public sealed class RaylibBackend : IBackend
         float y0 = MathF.Min(MathF.Min(cmd.P0.Y, cmd.P1.Y), MathF.Min(cmd.P2.Y, cmd.P3.Y));
         float y1 = MathF.Max(MathF.Max(cmd.P0.Y, cmd.P1.Y), MathF.Max(cmd.P2.Y, cmd.P3.Y));
         float size = Math.Clamp((y1 - y0) * 0.35f, 8f, 18f);
-        var font = _fonts.Get(list.Graphics, 0, size, cmd.Label);
-        var measured = Raylib.MeasureTextEx(font, cmd.Label, size, 1f);
-        if (measured.X > (x1 - x0) * 1.5f) return; // too small to carry its name
+        var atlas = _glyphs.Get(_lastList!.Graphics, 0, size);
+        float k = size / atlas.PixelSize;
+        float width = Measure(atlas, cmd.Label, k, 1f);
+        if (width > (x1 - x0) * 1.5f) return; // too small to carry its name
         float luminance = 0.299f * cmd.Color.R + 0.587f * cmd.Color.G + 0.114f * cmd.Color.B;
-        var ink = luminance > 0.55f ? new RlColor(20, 20, 24, 230) : new RlColor(245, 245, 250, 230);
-        EndMode();
-        var at = new Vector2((x0 + x1 - measured.X) / 2f, (y0 + y1 - measured.Y) / 2f);
-        Raylib.DrawTextEx(font, cmd.Label, at, size, 1f, ink);
+        var ink = luminance > 0.55f ? Color.FromBytes(20, 20, 24, 230) : Color.FromBytes(245, 245, 250, 230);
+        var at = new Vector2((x0 + x1 - width) / 2f, (y0 + y1 - size) / 2f);
+        var bounds = new RectF(x0, y0, x1 - x0, y1 - y0);
+        var run = new TextRun(this, atlas, cmd.Label, at, k, 1f, 0f, 1f, ShaderMode.Normal, cmd.Clip, bounds, size);
+        uint c = QuadVertex.Pack(ink);
+        run.Pass(Vector2.Zero, c, c, default, default, outlineRadius: 0);
     }
 
-    private void DrawMesh(DrawCommand cmd)
+    private static float Measure(GlyphAtlas atlas, string text, float k, float spacing)
+    {
+        float w = 0;
+        int count = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = NextCodepoint(text, ref i);
+            w += atlas.Get(cp).Advance * k;
+            count++;
+        }
+        return count > 1 ? w + spacing * (count - 1) : w;
+    }
+
+    private static int NextCodepoint(string text, ref int i)
+    {
+        char ch = text[i];
+        if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) return char.ConvertToUtf32(ch, text[++i]);
+        return ch;
+    }
+
+    private void AddMesh(DrawCommand cmd)
     {
         var verts = cmd.Vertices;
         if (verts == null) return;
@@ -280,54 +322,136 @@ public sealed class RaylibBackend : IBackend
         int indexCount = indices != null ? Math.Min(cmd.IndexCount, indices.Length) : vertexCount;
         indexCount -= indexCount % 3;
         if (indexCount == 0) return;
-        uint texture = TextureFor(cmd);
-        for (int start = 0; start < indexCount; start += TrianglesPerBatch * 3)
+        uint texture = SolidTexture;
+        if (cmd.TextureId != 0)
         {
-            int end = Math.Min(indexCount, start + TrianglesPerBatch * 3);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Triangles);
-            // Beginning another primitive mode resets the batch to the default texture, so bind it again.
-            Rlgl.SetTexture(texture);
-            for (int i = start; i < end; i += 3)
+            if (_textures.TryGet(cmd.TextureId, out var t, out bool failed)) texture = t;
+            else if (!failed) return;
+        }
+        RectF? bounds = cmd.TryGetBounds(out var b) ? b : null;
+        int batch = _quads.Place(new BatchKey(texture, cmd.Shader, cmd.Clip), bounds);
+        for (int i = 0; i < indexCount; i += 3)
+        {
+            int a = indices != null ? indices[i] : i, bi = indices != null ? indices[i + 1] : i + 1, c = indices != null ? indices[i + 2] : i + 2;
+            if ((uint)a >= (uint)vertexCount || (uint)bi >= (uint)vertexCount || (uint)c >= (uint)vertexCount)
             {
-                int a = indices != null ? indices[i] : i, b = indices != null ? indices[i + 1] : i + 1, c = indices != null ? indices[i + 2] : i + 2;
-                if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount)
-                {
-                    ReportOnce("mesh-index:" + cmd.ObjectName, $"mesh of '{cmd.ObjectName}' has an index past its {vertexCount} vertices; skipping those triangles");
-                    continue;
-                }
-                Vertex(verts[a]); Vertex(verts[b]); Vertex(verts[c]);
+                ReportOnce("mesh-index:" + cmd.ObjectName, $"mesh of '{cmd.ObjectName}' has an index past its {vertexCount} vertices; skipping those triangles");
+                continue;
             }
-            Rlgl.End();
+            var vc = Vertex(verts[c]);
+            // A triangle is a quad whose last corner repeats its third.
+            _quads.Quad(batch, Vertex(verts[a]), Vertex(verts[bi]), vc, vc);
         }
-        Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(in MeshVertex v)
-    {
-        var (r, g, b, a) = v.Color.ToBytes();
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
-    }
+    private static QuadVertex Vertex(in MeshVertex v) => new(v.Position.X, v.Position.Y, v.UV.X, v.UV.Y, QuadVertex.Pack(v.Color));
 
-    private void DrawText(DrawCommand cmd, DrawList list)
+    private void AddText(DrawCommand cmd, GraphicsResources graphics)
     {
-        if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
-        var font = _fonts.Get(list.Graphics, cmd.FontId, cmd.FontSize, cmd.Text);
-        bool gradient = cmd.Color2 != cmd.Color && _shaders.HasGradient;
-        if (!gradient)
+        if (string.IsNullOrEmpty(cmd.Text) || !(cmd.FontSize > 0)) return;
+        var atlas = _glyphs.Get(graphics, cmd.FontId, cmd.FontSize);
+        atlas.Ensure(cmd.Text);
+        float k = cmd.FontSize / atlas.PixelSize;
+        float r = cmd.Rotation * (MathF.PI / 180f);
+        float cos = r == 0 ? 1 : MathF.Cos(r), sin = r == 0 ? 0 : MathF.Sin(r);
+        RectF? bounds = cmd.TryGetBounds(out var b) ? b : null;
+        // Glyphs are alpha only: greyscale is a grey tint and a silhouette is the tint itself.
+        var mode = cmd.Shader == ShaderMode.Additive ? ShaderMode.Additive : ShaderMode.Normal;
+        bool grey = cmd.Shader == ShaderMode.Greyscale;
+        var run = new TextRun(this, atlas, cmd.Text, cmd.Position, k, cos, sin, cmd.Spacing, mode, cmd.Clip, bounds, cmd.FontSize);
+
+        if (cmd.ShadowOffset is { } shadow && cmd.ShadowColor.A > 0)
         {
-            SetMode(cmd.Shader);
-            Raylib.DrawTextPro(font, cmd.Text, cmd.Position, Vector2.Zero, cmd.Rotation, cmd.FontSize, cmd.Spacing, ToRl(cmd.Color));
-            return;
+            uint s = QuadVertex.Pack(Tone(cmd.ShadowColor, grey));
+            run.Pass(shadow, s, s, default, default, 0);
         }
-        EndMode();
-        var shader = _shaders.Gradient(cmd.Color, cmd.Color2, cmd.Position, cmd.Rotation, cmd.FontSize, _target.Texture.Height);
-        Raylib.BeginShaderMode(shader);
-        Raylib.DrawTextPro(font, cmd.Text, cmd.Position, Vector2.Zero, cmd.Rotation, cmd.FontSize, cmd.Spacing, RlColor.White);
-        Raylib.EndShaderMode();
+        int radius = 0;
+        uint outline = 0;
+        if (cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0)
+        {
+            outline = QuadVertex.Pack(Tone(cmd.OutlineColor, grey));
+            if (atlas.CanOutline) radius = Math.Clamp((int)MathF.Round(cmd.OutlineWidth / k), 1, GlyphAtlas.MaxOutlineRadius);
+            else
+            {
+                // The built-in bitmap font has no outline glyphs: the old way, the line drawn around itself.
+                foreach (var d in OutlineDirections) run.Pass(d * cmd.OutlineWidth, outline, outline, default, default, 0);
+                outline = 0;
+            }
+        }
+        var top = Tone(cmd.Color, grey);
+        var bottom = Tone(cmd.Color2, grey);
+        uint t = QuadVertex.Pack(top);
+        // With an outline, each glyph and its outline are one quad.
+        if (top == bottom) run.Pass(Vector2.Zero, t, t, default, default, radius, outline);
+        else run.Pass(Vector2.Zero, t, QuadVertex.Pack(bottom), top, bottom, radius, outline);
+    }
+
+    private static Color Tone(Color c, bool grey)
+    {
+        if (!grey) return c;
+        float g = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+        return new Color(g, g, g, c.A);
+    }
+
+    /// <summary>One line of glyphs, placed the way raylib places text: pen from the top-left, whole-pixel advances.</summary>
+    private readonly struct TextRun(RaylibBackend backend, GlyphAtlas atlas, string text, Vector2 origin, float k, float cos, float sin,
+        float spacing, ShaderMode mode, RectF? clip, RectF? bounds, float lineHeight)
+    {
+        /// <summary>
+        /// Adds a quad per glyph offset by <paramref name="offset"/> (in the line's own axes). Flat when the two colours
+        /// are equal; otherwise a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/> over the line.
+        /// </summary>
+        public void Pass(Vector2 offset, uint flatTop, uint flatBottom, Color top, Color bottom, int outlineRadius, uint outline = 0)
+        {
+            var quads = backend._quads;
+            bool gradient = flatTop != flatBottom;
+            uint texture = 0;
+            int batch = -1;
+            float x = 0;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = NextCodepoint(text, ref i);
+                var g = outlineRadius > 0 ? atlas.GetOutline(cp, outlineRadius) : atlas.Get(cp);
+                if (g.Width > 0)
+                {
+                    uint tex = atlas.TextureOf(g);
+                    if (tex != texture || batch < 0)
+                    {
+                        texture = tex;
+                        batch = quads.Place(new BatchKey(tex, mode, clip, Glyphs: true), bounds);
+                    }
+                    float lx0 = x + g.OffsetX * k + offset.X, ly0 = g.OffsetY * k + offset.Y;
+                    float lx1 = lx0 + g.Width * k, ly1 = ly0 + g.Height * k;
+                    uint c0 = flatTop, c1 = flatTop;
+                    if (gradient)
+                    {
+                        float h = MathF.Max(lineHeight, 1f);
+                        c0 = QuadVertex.Pack(Color.Lerp(top, bottom, Math.Clamp((ly0 - offset.Y) / h, 0f, 1f)));
+                        c1 = QuadVertex.Pack(Color.Lerp(top, bottom, Math.Clamp((ly1 - offset.Y) / h, 0f, 1f)));
+                    }
+                    quads.Quad(batch,
+                        Corner(lx0, ly0, g.U0, g.V0, c0, outline),
+                        Corner(lx1, ly0, g.U1, g.V0, c0, outline),
+                        Corner(lx1, ly1, g.U1, g.V1, c1, outline),
+                        Corner(lx0, ly1, g.U0, g.V1, c1, outline));
+                }
+                x += g.Advance * k + spacing;
+            }
+        }
+
+        private QuadVertex Corner(float lx, float ly, float u, float v, uint c, uint c2) =>
+            new(origin.X + lx * cos - ly * sin, origin.Y + lx * sin + ly * cos, u, v, c, c2);
+    }
+
+    private static Vector2[] BuildOutlineDirections()
+    {
+        var dirs = new Vector2[8];
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            dirs[i] = new Vector2(MathF.Round(MathF.Cos(a), 5), MathF.Round(MathF.Sin(a), 5));
+        }
+        return dirs;
     }
 
     private void ReportOnce(string key, string message)
@@ -349,9 +473,9 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         if (_drawing) Raylib.EndDrawing();
         _textures.Dispose();
-        _fonts.Dispose();
+        _glyphs.Dispose();
+        _quads.Dispose();
         _shaders.Dispose();
-        Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         _open = false;
     }

@@ -1,30 +1,69 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Kethrune.Engine;
 
 /// <summary>
-/// Our fragment shaders on raylib's default vertex shader: greyscale, silhouette and the vertical text gradient.
-/// A shader that does not compile is logged and that mode draws as normal.
+/// The programs quads are drawn with: plain (texture times colour), greyscale, silhouette, and text. They share one
+/// vertex shader and one vertex layout; each program's input slots are read back after linking. A program that does
+/// not compile is logged and its mode draws as plain.
 /// </summary>
 internal sealed class RaylibShaders : IDisposable
 {
+    private const string VertexSource = """
+        #version 330
+        in vec2 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec4 vertexColor2;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec4 fragColor2;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragColor2 = vertexColor2;
+            gl_Position = mvp * vec4(vertexPosition, 0.0, 1.0);
+        }
+        """;
+
     private const string Header = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
 
+        """;
+
+    private const string PlainSource = Header + """
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
         """;
 
     private const string GreyscaleSource = Header + """
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
             float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
             finalColor = vec4(g, g, g, c.a);
+        }
+        """;
+
+    // Glyph coverage is in alpha, the outline's (the coverage grown by its radius) in the grey channel: the glyph in
+    // the first colour over its outline in the second, in one quad. Glyphs without an outline come with a clear second colour.
+    private const string TextSource = Header + """
+        in vec4 fragColor2;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            float fill = t.a * fragColor.a;
+            float edge = t.r * fragColor2.a * (1.0 - fill);
+            float a = fill + edge;
+            finalColor = vec4((fragColor.rgb * fill + fragColor2.rgb * edge) / max(a, 0.00001), a);
         }
         """;
 
@@ -33,81 +72,55 @@ internal sealed class RaylibShaders : IDisposable
         void main()
         {
             float a = texture(texture0, fragTexCoord).a;
-            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, a * fragColor.a * colDiffuse.a);
+            finalColor = vec4(fragColor.rgb, a * fragColor.a);
         }
         """;
 
-    // The line's top-left corner and its "down" direction (rotated with the text) give each fragment its place in the gradient.
-    // Render-texture rows count from the bottom, logical rows from the top.
-    private const string GradientSource = Header + """
-        uniform vec4 topColor;
-        uniform vec4 bottomColor;
-        uniform vec2 origin;
-        uniform vec2 down;
-        uniform float lineHeight;
-        uniform float targetHeight;
-        void main()
-        {
-            vec2 p = vec2(gl_FragCoord.x, targetHeight - gl_FragCoord.y);
-            float t = clamp(dot(p - origin, down) / max(lineHeight, 1.0), 0.0, 1.0);
-            vec4 c = mix(topColor, bottomColor, t);
-            finalColor = vec4(c.rgb, c.a * texture(texture0, fragTexCoord).a * fragColor.a);
-        }
-        """;
+    /// <summary>A linked program: its id, the mvp uniform, and the slots of its vertex inputs (-1 for one it does not use).</summary>
+    public readonly record struct Program(uint Id, int Mvp, int Position, int TexCoord, int Color, int Color2);
 
-    private Shader? _greyscale, _silhouette, _gradient;
-    private int _locTop, _locBottom, _locOrigin, _locDown, _locLineHeight, _locTargetHeight;
+    private Shader? _plain, _greyscale, _silhouette, _text;
+    private Program _plainProgram, _greyscaleProgram, _silhouetteProgram, _textProgram;
+
+    public bool Ready => _plain.HasValue;
 
     public void Load()
     {
+        _plain = Compile("plain", PlainSource);
         _greyscale = Compile("greyscale", GreyscaleSource);
         _silhouette = Compile("silhouette", SilhouetteSource);
-        _gradient = Compile("gradient", GradientSource);
-        if (_gradient is { } g)
-        {
-            _locTop = Raylib.GetShaderLocation(g, "topColor");
-            _locBottom = Raylib.GetShaderLocation(g, "bottomColor");
-            _locOrigin = Raylib.GetShaderLocation(g, "origin");
-            _locDown = Raylib.GetShaderLocation(g, "down");
-            _locLineHeight = Raylib.GetShaderLocation(g, "lineHeight");
-            _locTargetHeight = Raylib.GetShaderLocation(g, "targetHeight");
-        }
+        _text = Compile("text", TextSource);
+        _plainProgram = ProgramOf(_plain);
+        _greyscaleProgram = _greyscale.HasValue ? ProgramOf(_greyscale) : _plainProgram;
+        _silhouetteProgram = _silhouette.HasValue ? ProgramOf(_silhouette) : _plainProgram;
+        _textProgram = _text.HasValue ? ProgramOf(_text) : _plainProgram;
     }
 
-    public Shader? For(ShaderMode mode) => mode switch
+    public Program For(in BatchKey key) => key.Glyphs ? _textProgram : key.Shader switch
     {
-        ShaderMode.Greyscale => _greyscale,
-        ShaderMode.Silhouette => _silhouette,
-        _ => null,
+        ShaderMode.Greyscale => _greyscaleProgram,
+        ShaderMode.Silhouette => _silhouetteProgram,
+        _ => _plainProgram,
     };
 
-    public bool HasGradient => _gradient.HasValue;
-
-    /// <summary>Sets the gradient's uniforms; the caller begins and ends the shader mode around the text.</summary>
-    public Shader Gradient(Color top, Color bottom, Vector2 origin, float rotationDegrees, float lineHeight, int targetHeight)
-    {
-        var g = _gradient!.Value;
-        float r = rotationDegrees * MathF.PI / 180f;
-        // raylib turns text clockwise on a y-down screen, which turns "down" (0, 1) to (-sin, cos).
-        var down = new Vector2(-MathF.Sin(r), MathF.Cos(r));
-        Raylib.SetShaderValue(g, _locTop, new Vector4(top.R, top.G, top.B, top.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(g, _locBottom, new Vector4(bottom.R, bottom.G, bottom.B, bottom.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(g, _locOrigin, origin, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(g, _locDown, down, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(g, _locLineHeight, lineHeight, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(g, _locTargetHeight, (float)targetHeight, ShaderUniformDataType.Float);
-        return g;
-    }
+    private static Program ProgramOf(Shader? s) => s is { } shader
+        ? new Program(shader.Id, Raylib.GetShaderLocation(shader, "mvp"),
+            Raylib.GetShaderLocationAttrib(shader, "vertexPosition"), Raylib.GetShaderLocationAttrib(shader, "vertexTexCoord"),
+            Raylib.GetShaderLocationAttrib(shader, "vertexColor"), Raylib.GetShaderLocationAttrib(shader, "vertexColor2"))
+        : default;
 
     private static unsafe Shader? Compile(string name, string fragment)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
+        var vs = System.Text.Encoding.UTF8.GetBytes(VertexSource + "\0");
+        var fs = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
         Shader shader;
-        fixed (byte* fs = bytes) shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        fixed (byte* v = vs)
+        fixed (byte* f = fs)
+            shader = Raylib.LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
         // A failed compile hands back raylib's default shader.
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            EngineLog.Error("Raylib", $"the {name} shader did not compile; that mode draws as normal");
+            EngineLog.Error("Raylib", $"the {name} shader did not compile; that mode draws as plain");
             return null;
         }
         return shader;
@@ -115,8 +128,8 @@ internal sealed class RaylibShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in new[] { _greyscale, _silhouette, _gradient })
+        foreach (var s in new[] { _plain, _greyscale, _silhouette, _text })
             if (s.HasValue) Raylib.UnloadShader(s.Value);
-        _greyscale = _silhouette = _gradient = null;
+        _plain = _greyscale = _silhouette = _text = null;
     }
 }

@@ -4,92 +4,212 @@ using Raylib_cs;
 namespace Kethrune.Engine;
 
 /// <summary>
-/// GPU copies of the engine's textures, uploaded the first time an id is drawn and unloaded when the engine releases it.
-/// Releases may be announced from any thread; they are applied on the main thread at the next frame.
+/// GPU copies of the engine's textures. An image is decoded on a worker thread as soon as it is registered (when its
+/// package arrives), then uploaded on the main thread a slice of rows at a time within a byte budget per frame, so
+/// a new screen's atlases do not stall a frame. A texture is drawn only once it is whole; until then its quads are
+/// left out. Registrations and releases may come from any thread; they are applied on the main thread.
 /// </summary>
-internal sealed class RaylibTextureCache : IDisposable
+internal sealed unsafe class RaylibTextureCache : IDisposable
 {
-    // A failed upload is remembered (as null) so a broken image is reported once, not every frame.
-    private readonly Dictionary<int, Texture2D?> _loaded = new();
+    /// <summary>Bytes uploaded per frame: a 1024-pixel square atlas in two frames.</summary>
+    public const int UploadBudget = 2 * 1024 * 1024;
+
+    private sealed class Entry
+    {
+        public required int Id;
+        public required string Name;
+        public Task<Image?>? Decode;
+        public Image Image;
+        public bool HasImage;
+        public uint Texture;
+        public int RowsUploaded;
+        public bool Ready, Failed;
+    }
+
+    private readonly Dictionary<int, Entry> _entries = new();
+    private readonly ConcurrentQueue<int> _registered = new();
     private readonly ConcurrentQueue<int> _released = new();
+    private readonly List<Entry> _pending = new();
     private GraphicsResources? _source;
 
-    public int LoadedCount => _loaded.Count(kv => kv.Value.HasValue);
+    public int LoadedCount => _entries.Values.Count(e => e.Ready);
+    public bool Busy => _pending.Count > 0;
 
-    /// <summary>Follows the draw list's resources; a new set drops every texture of the old one.</summary>
+    /// <summary>Follows the draw list's resources; a new set drops every texture of the old one and starts decoding its images.</summary>
     public void Bind(GraphicsResources graphics)
     {
         if (ReferenceEquals(graphics, _source)) return;
-        if (_source != null) _source.TextureReleased -= OnReleased;
+        if (_source != null)
+        {
+            _source.TextureReleased -= OnReleased;
+            _source.TextureRegistered -= OnRegistered;
+        }
         UnloadAll();
         _source = graphics;
         _source.TextureReleased += OnReleased;
+        _source.TextureRegistered += OnRegistered;
+        foreach (var id in graphics.TextureIds()) _registered.Enqueue(id);
     }
 
-    /// <summary>Applies releases announced since the last frame.</summary>
-    public void ApplyReleases()
+    /// <summary>
+    /// Once a frame on the main thread: starts decodes, applies releases, uploads within the budget. True when a
+    /// texture was dropped (its GL name may be reused), so the picture may change with the same quads.
+    /// </summary>
+    public bool Pump(int budget = UploadBudget)
     {
+        bool dropped = false;
+        while (_registered.TryDequeue(out int id)) Start(id, quiet: true);
         while (_released.TryDequeue(out int id))
         {
-            if (_loaded.Remove(id, out var tex) && tex.HasValue) Raylib.UnloadTexture(tex.Value);
+            if (!_entries.Remove(id, out var e)) continue;
+            Drop(e);
+            _pending.Remove(e);
+            dropped = true;
         }
-    }
-
-    public bool TryGet(int id, out Texture2D texture)
-    {
-        texture = default;
-        if (id == 0 || _source == null) return false;
-        if (!_loaded.TryGetValue(id, out var cached))
+        for (int i = 0; i < _pending.Count && budget > 0; i++)
         {
-            cached = Upload(id);
-            _loaded[id] = cached;
+            var e = _pending[i];
+            if (!e.HasImage)
+            {
+                if (e.Decode is not { IsCompleted: true } task) continue;
+                var image = task.Status == TaskStatus.RanToCompletion ? task.Result : null;
+                e.Decode = null;
+                if (image is not { } img)
+                {
+                    EngineLog.Error("Raylib", $"texture '{e.Name}' could not be decoded; drawing a plain quad instead");
+                    e.Failed = true;
+                    _pending.RemoveAt(i--);
+                    continue;
+                }
+                e.Image = img;
+                e.HasImage = true;
+            }
+            budget -= UploadSlice(e, budget);
+            if (e.Ready || e.Failed) _pending.RemoveAt(i--);
         }
-        if (!cached.HasValue) return false;
-        texture = cached.Value;
-        return true;
+        return dropped;
     }
 
-    private Texture2D? Upload(int id)
+    /// <summary>The GPU texture once it is whole. <paramref name="failed"/> says it never will be (draw a plain quad).</summary>
+    public bool TryGet(int id, out uint texture, out bool failed)
     {
-        var info = _source!.GetTexture(id);
+        texture = 0;
+        failed = false;
+        if (id == 0 || _source == null) return false;
+        if (!_entries.TryGetValue(id, out var e))
+        {
+            e = Start(id);
+            if (e == null) { failed = true; return false; }
+        }
+        failed = e.Failed;
+        texture = e.Texture;
+        return e.Ready;
+    }
+
+    /// <summary>Decodes and uploads at once: for a screenshot, which must show everything.</summary>
+    public void FinishAll()
+    {
+        foreach (var e in _pending) e.Decode?.Wait();
+        Pump(int.MaxValue);
+    }
+
+    private Entry? Start(int id, bool quiet = false)
+    {
+        if (_entries.TryGetValue(id, out var known)) return known;
+        var info = _source?.GetTexture(id);
+        // Registered and released again before the frame saw it.
+        if (info == null && quiet) return null;
         if (info == null)
         {
             EngineLog.Error("Raylib", $"texture {id} is not registered; drawing a plain quad instead");
-            return null;
+            var missing = new Entry { Id = id, Name = "#" + id, Failed = true };
+            _entries[id] = missing;
+            return missing;
         }
-        var image = Raylib.LoadImageFromMemory(".png", info.Data);
-        unsafe
-        {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
-            {
-                EngineLog.Error("Raylib", $"texture '{info.Name}' could not be decoded; drawing a plain quad instead");
-                return null;
-            }
-        }
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (texture.Id == 0)
-        {
-            EngineLog.Error("Raylib", $"texture '{info.Name}' could not be uploaded; drawing a plain quad instead");
-            return null;
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return texture;
+        var data = info.Data;
+        var e = new Entry { Id = id, Name = info.Name, Decode = Task.Run(() => DecodePng(data)) };
+        _entries[id] = e;
+        _pending.Add(e);
+        return e;
     }
 
+    // A worker thread: raylib's image decoding touches no GL state.
+    private static Image? DecodePng(byte[] data)
+    {
+        var image = Raylib.LoadImageFromMemory(".png", data);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    private int UploadSlice(Entry e, int budget)
+    {
+        int w = e.Image.Width, h = e.Image.Height, rowBytes = w * 4;
+        if (e.Texture == 0)
+        {
+            e.Texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (e.Texture == 0)
+            {
+                EngineLog.Error("Raylib", $"texture '{e.Name}' could not be uploaded; drawing a plain quad instead");
+                e.Failed = true;
+                FreeImage(e);
+                return 0;
+            }
+            Rlgl.TextureParameters(e.Texture, RaylibNative.GlTextureMinFilter, RaylibNative.GlLinear);
+            Rlgl.TextureParameters(e.Texture, RaylibNative.GlTextureMagFilter, RaylibNative.GlLinear);
+        }
+        int rows = Math.Clamp(budget / Math.Max(1, rowBytes), 1, h - e.RowsUploaded);
+        byte* pixels = (byte*)e.Image.Data + (long)e.RowsUploaded * rowBytes;
+        Rlgl.UpdateTexture(e.Texture, 0, e.RowsUploaded, w, rows, PixelFormat.UncompressedR8G8B8A8, pixels);
+        e.RowsUploaded += rows;
+        if (e.RowsUploaded >= h)
+        {
+            e.Ready = true;
+            FreeImage(e);
+        }
+        return rows * rowBytes;
+    }
+
+    private static void FreeImage(Entry e)
+    {
+        if (!e.HasImage) return;
+        Raylib.UnloadImage(e.Image);
+        e.HasImage = false;
+    }
+
+    private static void Drop(Entry e)
+    {
+        FreeImage(e);
+        if (e.Decode is { } task)
+        {
+            // Still decoding: free the image whenever it lands.
+            task.ContinueWith(static t => { if (t.Status == TaskStatus.RanToCompletion && t.Result is { } img) Raylib.UnloadImage(img); });
+            e.Decode = null;
+        }
+        if (e.Texture != 0) Rlgl.UnloadTexture(e.Texture);
+        e.Texture = 0;
+        e.Ready = false;
+    }
+
+    private void OnRegistered(int id) => _registered.Enqueue(id);
     private void OnReleased(int id) => _released.Enqueue(id);
 
     private void UnloadAll()
     {
-        foreach (var tex in _loaded.Values)
-            if (tex.HasValue) Raylib.UnloadTexture(tex.Value);
-        _loaded.Clear();
+        foreach (var e in _entries.Values) Drop(e);
+        _entries.Clear();
+        _pending.Clear();
         _released.Clear();
+        _registered.Clear();
     }
 
     public void Dispose()
     {
-        if (_source != null) _source.TextureReleased -= OnReleased;
+        if (_source != null)
+        {
+            _source.TextureReleased -= OnReleased;
+            _source.TextureRegistered -= OnRegistered;
+        }
         _source = null;
         UnloadAll();
     }

@@ -53,6 +53,13 @@ public sealed class DrawCommand
     /// <summary>Bottom colour of a vertical gradient; equal to Color when flat.</summary>
     public Color Color2 = Color.White;
     public float Spacing;
+    /// <summary>Outline drawn around the glyphs, in logical pixels; 0 for none. Drawn under the text in one pass.</summary>
+    public float OutlineWidth;
+    public Color OutlineColor = Color.Black;
+    /// <summary>Offset of a drop shadow in logical pixels (x right, y down), or null for none. Drawn under the outline.</summary>
+    public Vector2? ShadowOffset;
+    public Color ShadowColor = Color.Black;
+    // A text's line box (P0..P3) is set by its emitter so the text can be culled; a text without one is never culled.
 
     // Meshes
     public MeshVertex[]? Vertices;
@@ -70,6 +77,7 @@ public sealed class DrawCommand
         P0 = o.P0; P1 = o.P1; P2 = o.P2; P3 = o.P3; UV = o.UV; TextureId = o.TextureId; Color = o.Color; Shader = o.Shader;
         Clip = o.Clip; Text = o.Text; FontId = o.FontId; FontSize = o.FontSize; Position = o.Position; Rotation = o.Rotation;
         Color2 = o.Color2; Spacing = o.Spacing; Label = o.Label;
+        OutlineWidth = o.OutlineWidth; OutlineColor = o.OutlineColor; ShadowOffset = o.ShadowOffset; ShadowColor = o.ShadowColor;
         VertexCount = o.VertexCount; IndexCount = o.IndexCount;
         Vertices = o.Vertices == null ? null : CopyArray(Vertices, o.Vertices, o.VertexCount);
         Indices = o.Indices == null ? null : CopyArray(Indices, o.Indices, o.IndexCount);
@@ -102,10 +110,52 @@ public sealed class DrawCommand
         Position = default;
         Rotation = 0;
         Spacing = 0;
+        OutlineWidth = 0;
+        OutlineColor = ShadowColor = Color.Black;
+        ShadowOffset = null;
         Vertices = null;
         Indices = null;
         VertexCount = IndexCount = 0;
         Label = null;
+    }
+
+    /// <summary>
+    /// The screen rectangle the command may paint, outline and shadow included; false when it is not known (a text
+    /// without a line box, a mesh without vertices), which is then treated as covering everything.
+    /// </summary>
+    public bool TryGetBounds(out RectF bounds)
+    {
+        bounds = default;
+        if (Kind == DrawKind.Mesh)
+        {
+            var v = Vertices;
+            int n = v == null ? 0 : Math.Min(VertexCount, v.Length);
+            if (n == 0) return false;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int i = 0; i < n; i++)
+            {
+                var p = v![i].Position;
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+                x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+            bounds = new RectF(x0, y0, x1 - x0, y1 - y0);
+            return float.IsFinite(bounds.Width) && float.IsFinite(bounds.Height);
+        }
+        if (Kind == DrawKind.Text && P0 == default && P1 == default && P2 == default && P3 == default) return false;
+        float minX = MathF.Min(MathF.Min(P0.X, P1.X), MathF.Min(P2.X, P3.X));
+        float maxX = MathF.Max(MathF.Max(P0.X, P1.X), MathF.Max(P2.X, P3.X));
+        float minY = MathF.Min(MathF.Min(P0.Y, P1.Y), MathF.Min(P2.Y, P3.Y));
+        float maxY = MathF.Max(MathF.Max(P0.Y, P1.Y), MathF.Max(P2.Y, P3.Y));
+        if (Kind == DrawKind.Text)
+        {
+            // Glyphs may reach a little past the line box (accents, italics), plus the outline and the shadow.
+            float pad = FontSize * 0.25f + MathF.Max(0, OutlineWidth) + 1f;
+            var s = ShadowOffset ?? default;
+            minX += MathF.Min(0, s.X) - pad; maxX += MathF.Max(0, s.X) + pad;
+            minY += MathF.Min(0, s.Y) - pad; maxY += MathF.Max(0, s.Y) + pad;
+        }
+        bounds = new RectF(minX, minY, maxX - minX, maxY - minY);
+        return float.IsFinite(bounds.Width) && float.IsFinite(bounds.Height);
     }
 
     public override string ToString() => Kind switch
@@ -144,6 +194,57 @@ public sealed class DrawList
         else cmd = new DrawCommand();
         _commands.Add(cmd);
         return cmd;
+    }
+
+    /// <summary>
+    /// Drops the commands from <paramref name="start"/> on that paint nothing on screen: outside their clip rectangle
+    /// (the camera's viewport, or a narrower clip) or outside the logical screen. Returns how many were dropped.
+    /// </summary>
+    public int CullFrom(int start)
+    {
+        int count = _commands.Count;
+        if (start >= count) return 0;
+        int w = start;
+        for (int i = start; i < count; i++)
+        {
+            var c = _commands[i];
+            if (IsVisible(c)) _commands[w++] = c;
+            else _pool.Add(c);
+        }
+        int dropped = count - w;
+        if (dropped > 0) _commands.RemoveRange(w, dropped);
+        return dropped;
+    }
+
+    // Renderers of one camera share its viewport as their clip: the visible area is worked out once for a run of them.
+    private RectF? _areaClip;
+    private RectF _area;
+    private int _areaWidth = -1, _areaHeight = -1;
+
+    private bool IsVisible(DrawCommand c)
+    {
+        if (c.Clip != _areaClip || _areaWidth != LogicalWidth || _areaHeight != LogicalHeight)
+        {
+            var screen = new RectF(0, 0, LogicalWidth, LogicalHeight);
+            _areaClip = c.Clip;
+            _areaWidth = LogicalWidth;
+            _areaHeight = LogicalHeight;
+            _area = c.Clip is { } clip ? clip.Intersect(screen) : screen;
+        }
+        var area = _area;
+        if (!(area.Width > 0 && area.Height > 0)) return false;
+        if (c.Kind == DrawKind.Quad)
+        {
+            // The common case without the general bounds: any corner's side of each edge.
+            var p0 = c.P0; var p1 = c.P1; var p2 = c.P2; var p3 = c.P3;
+            if (p0.X > area.XMax && p1.X > area.XMax && p2.X > area.XMax && p3.X > area.XMax) return false;
+            if (p0.X < area.X && p1.X < area.X && p2.X < area.X && p3.X < area.X) return false;
+            if (p0.Y > area.YMax && p1.Y > area.YMax && p2.Y > area.YMax && p3.Y > area.YMax) return false;
+            if (p0.Y < area.Y && p1.Y < area.Y && p2.Y < area.Y && p3.Y < area.Y) return false;
+            return true;
+        }
+        if (!c.TryGetBounds(out var b)) return true;
+        return b.X <= area.XMax && b.XMax >= area.X && b.Y <= area.YMax && b.YMax >= area.Y;
     }
 
     public void Clear()

@@ -15,6 +15,8 @@ public sealed class GraphicsResources
     private int _nextTexture = 1, _nextFont = 1;
 
     public event Action<int>? TextureReleased;
+    /// <summary>Raised when an image arrives (a package was loaded), so a backend can decode it before it is drawn.</summary>
+    public event Action<int>? TextureRegistered;
 
     /// <summary>Registers a PNG image; width and height are read from its header. Returns 0 for data that is not a PNG.</summary>
     public int RegisterTexture(string name, byte[] png)
@@ -28,6 +30,7 @@ public sealed class GraphicsResources
         int id = _nextTexture++;
         _textures[id] = new TextureInfo(id, name, w, h, png);
         _textureIds[name] = id;
+        TextureRegistered?.Invoke(id);
         return id;
     }
 
@@ -37,6 +40,9 @@ public sealed class GraphicsResources
         _textureIds.Remove(info.Name);
         TextureReleased?.Invoke(id);
     }
+
+    /// <summary>The ids of every registered image, copied.</summary>
+    public int[] TextureIds() => _textures.Keys.ToArray();
 
     public TextureInfo? GetTexture(int id) => _textures.TryGetValue(id, out var t) ? t : null;
 

@@ -4,8 +4,9 @@ namespace Kethrune.Engine;
 /// Fills the frame's draw list in painter's order. Cameras draw by depth (lower first, ties in the order they were
 /// first enabled). Within a camera: world z descending (more negative is in front, so drawn later), then
 /// <see cref="Renderer2D.VirtualLayer"/> descending (lower in front), then submission order (the renderer first
-/// enabled earlier is behind). Cameras and renderers keep registries, joined on enable and left on disable, so a frame
-/// walks no tree and allocates nothing.
+/// enabled earlier is behind). What a renderer adds outside its camera's viewport (or its clip rectangle) is dropped
+/// at once, so backends never see it. Cameras and renderers keep registries, joined on enable and left on disable, so
+/// a frame walks no tree and allocates nothing.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -192,7 +193,13 @@ public sealed class SceneRenderer
                 var r = _snapshot[at]!;
                 // An earlier renderer's Emit may have switched this one off.
                 if (!r.Visible || !r.isActiveAndEnabled) continue;
-                try { r.Emit(_context); }
+                int first = list.Count;
+                try
+                {
+                    r.Emit(_context);
+                    // Off screen or clipped away: not handed to the backend at all.
+                    list.CullFrom(first);
+                }
                 catch (Exception ex)
                 {
                     if (r._emitFailureLogged) continue;

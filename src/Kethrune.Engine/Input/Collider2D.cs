@@ -11,6 +11,12 @@ public abstract class Collider2D : Behaviour
     /// <summary>Centre of the shape in local units.</summary>
     public Vector2 Center { get; set; }
 
+    /// <summary>
+    /// The picker looks through it: it never takes a press nor hides what lies behind it, and stays a shape to test
+    /// points against (a cut-out that only limits where presses may land).
+    /// </summary>
+    public bool PassThrough { get; set; }
+
     internal int _inputIndex = -1;
     internal long _inputSeq = -1;
 

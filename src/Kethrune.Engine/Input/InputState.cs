@@ -23,6 +23,7 @@ public sealed class InputState
 {
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _prevDown = new();
+    private readonly HashSet<Key> _taken = new();
     private readonly List<char> _typed = new();
 
     public Vector2 PointerPosition;
@@ -36,7 +37,11 @@ public sealed class InputState
     public IReadOnlyList<char> TypedCharacters => _typed;
 
     public bool IsKeyDown(Key key) => _down.Contains(key);
-    public bool GetKeyDown(Key key) => _down.Contains(key) && !_prevDown.Contains(key);
+    /// <summary>Pressed this frame and not yet taken by another reader (<see cref="TakeKeyDown"/>).</summary>
+    public bool GetKeyDown(Key key) => _down.Contains(key) && !_prevDown.Contains(key) && !_taken.Contains(key);
+
+    /// <summary>Claims this frame's press of a key: later readers see no <see cref="GetKeyDown"/> for it. False when there was none.</summary>
+    public bool TakeKeyDown(Key key) => GetKeyDown(key) && _taken.Add(key);
     public bool GetKeyUp(Key key) => !_down.Contains(key) && _prevDown.Contains(key);
 
     /// <summary>Backends call this for each key held this frame.</summary>
@@ -54,6 +59,7 @@ public sealed class InputState
         foreach (var k in _down) _prevDown.Add(k);
         _prevPointerDown = PointerDown;
         _typed.Clear();
+        _taken.Clear();
         Wheel = 0;
     }
 

@@ -3,25 +3,40 @@ using System.Numerics;
 namespace Kethrune.Engine;
 
 /// <summary>
-/// Picks the collider under the pointer and gives each press to one item only. Cameras are tried from the highest
-/// depth down (the first that has a hit under the pointer wins); within it the collider with the most negative world z
-/// wins, ties going to the one registered last. The winner alone gets "OnTouchDown", "OnTouchDrag" (Vector2 delta in
-/// logical pixels, y down) while held and moved, "OnTouchUp" on release and then "OnClick" if the pointer is still over
-/// it. A winner destroyed, deactivated or disabled while pressed hears nothing more.
+/// The one picker of a host: it finds the collider under the pointer, gives each press to that one winner, and drives
+/// the gesture recognizer with the same winner and the camera it was found through.
+/// Picking: cameras are tried from the highest depth down (the first that has a hit under the pointer wins); within it
+/// the collider with the most negative world z wins, ties going to the one registered last; a hit collider on an
+/// object under the winner's object takes the press from it (a panel's backing never hides its own controls);
+/// pass-through colliders are never picked.
+/// The winner gets "OnTouchDown", then on release "OnTouchUp" and "OnClick" if the pointer is still over it. A press
+/// that becomes a drag (the pointer moved past the drag threshold) or that input switched off ends in "OnTouchCancel"
+/// instead: no up or click follows. A winner destroyed, deactivated or disabled while pressed hears nothing more.
+/// Every recognised gesture goes to <see cref="GestureRecognized"/> and, as the message <see cref="GestureMessage"/>
+/// names, to its target.
 /// </summary>
 public sealed class UIInputManager
 {
+    public const string TouchDownMessage = "OnTouchDown";
+    public const string TouchUpMessage = "OnTouchUp";
+    public const string ClickMessage = "OnClick";
+    public const string TouchCancelMessage = "OnTouchCancel";
+
     private readonly EngineHost _host;
     private readonly List<Collider2D> _colliders = new();
+    private readonly GestureRecognizer _gestures = new();
     private long _nextSeq;
     private bool _enabled = true;
     private Collider2D? _pressed;
     private Camera? _pressedCamera;
-    private Vector2 _lastPointer;
 
-    internal UIInputManager(EngineHost host) => _host = host;
+    internal UIInputManager(EngineHost host)
+    {
+        _host = host;
+        _gestures.Recognized += Dispatch;
+    }
 
-    /// <summary>Off: nothing is picked, and a held press is cancelled with "OnTouchCancel".</summary>
+    /// <summary>Off: nothing is picked, and a held press and its gesture are cancelled. Gestures go on over nothing.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -29,22 +44,43 @@ public sealed class UIInputManager
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (value || _pressed == null) return;
-            var c = _pressed;
-            ClearPress();
-            Send(c, "OnTouchCancel");
+            if (value) return;
+            CancelPress();
+            _gestures.Cancel();
         }
     }
 
     /// <summary>The object holding the current press, or null: "is a UI item pressed".</summary>
     public GameObject? PressedObject => IsLive(_pressed) ? _pressed!.gameObject : null;
     public Collider2D? PressedCollider => IsLive(_pressed) ? _pressed : null;
+    /// <summary>The camera the current press was picked through.</summary>
+    public Camera? PressedCamera => IsLive(_pressed) ? _pressedCamera : null;
     public int ColliderCount => _colliders.Count;
+
+    public GestureRecognizer Gestures => _gestures;
+    public GestureSettings GestureSettings { get => _gestures.Settings; set => _gestures.Settings = value; }
+
+    /// <summary>Every gesture, over an item or over nothing, before its target hears it.</summary>
+    public event Action<Gesture>? GestureRecognized;
 
     /// <summary>The object a press at this logical screen point would go to, without pressing it.</summary>
     public GameObject? Raycast(Vector2 screen) => Pick(screen, out _)?.gameObject;
 
     public Collider2D? RaycastCollider(Vector2 screen) => Pick(screen, out _);
+
+    public static string GestureMessage(GestureKind kind) => kind switch
+    {
+        GestureKind.TouchDown => "OnGestureTouchDown",
+        GestureKind.DragStart => "OnGestureDragStart",
+        GestureKind.Drag => "OnGestureDrag",
+        GestureKind.DragEnd => "OnGestureDragEnd",
+        GestureKind.Tap => "OnGestureSimpleTap",
+        GestureKind.DoubleTap => "OnGestureDoubleTap",
+        GestureKind.Swipe => "OnGestureSwipe",
+        GestureKind.Pinch => "OnGesturePinch",
+        GestureKind.PinchEnd => "OnGesturePinchEnd",
+        _ => "OnGestureCancel",
+    };
 
     internal void AddCollider(Collider2D c)
     {
@@ -72,84 +108,131 @@ public sealed class UIInputManager
     internal void Process()
     {
         if (_pressed != null && !IsLive(_pressed)) ClearPress();
-        if (!_enabled) return;
         var input = _host.Input;
         var pos = input.PointerPosition;
+        double now = _host.Time.RealtimeSinceStartupDouble;
+        int w = _host.DrawList.LogicalWidth, h = _host.DrawList.LogicalHeight;
 
         if (input.PointerPressed)
         {
             ClearPress();
-            var hit = Pick(pos, out var cam);
-            if (hit == null) return;
-            _pressed = hit;
-            _pressedCamera = cam;
-            _lastPointer = pos;
-            Send(hit, "OnTouchDown");
-            return;
+            var hit = Pick(pos, out var camera);
+            if (hit != null)
+            {
+                _pressed = hit;
+                _pressedCamera = camera;
+                Send(hit, TouchDownMessage);
+            }
+            var target = hit != null && hit.IsAlive && hit.gameObject.ActiveInHierarchy ? hit.gameObject : null;
+            _gestures.Press(now, pos, target, camera, w, h);
         }
-        if (_pressed == null) return;
-
-        if (input.PointerDown)
+        else if (input.PointerDown) _gestures.Move(now, pos);
+        else if (input.PointerReleased)
         {
-            if (pos == _lastPointer) return;
-            var delta = pos - _lastPointer;
-            _lastPointer = pos;
-            Send(_pressed, "OnTouchDrag", delta);
-            return;
+            // The release may move the pointer past the threshold: the recognizer goes first so that drag cancels the press.
+            _gestures.Release(now, pos);
+            Release(pos, w, h);
         }
 
-        var released = _pressed;
-        var camera = _pressedCamera;
-        ClearPress();
-        Send(released, "OnTouchUp");
-        if (!IsLive(released) || camera == null || !camera.isActiveAndEnabled) return;
-        int w = _host.DrawList.LogicalWidth, h = _host.DrawList.LogicalHeight;
-        if (camera.ViewportContains(pos, w, h) && released.ContainsWorldPoint(camera.ScreenToWorld(pos, w, h)))
-            Send(released, "OnClick");
+        if (_gestures.IsPressed && _gestures.Current.Target is { } held && !held.ActiveInHierarchy) _gestures.Cancel();
+
+        if (input.Wheel != 0)
+        {
+            var hit = Pick(pos, out var camera);
+            _gestures.Wheel(now, pos, input.Wheel, hit?.gameObject, camera, w, h);
+        }
+        _gestures.Idle(now);
     }
 
-    /// <summary>Forgets the press and any dead colliders; called when the root scene reloads.</summary>
+    /// <summary>Forgets the press, the last tap and any dead colliders; called when the root scene reloads.</summary>
     internal void Reset()
     {
         ClearPress();
+        _gestures.Cancel();
+        _gestures.ForgetTap();
         _enabled = true;
         for (int i = _colliders.Count - 1; i >= 0; i--)
             if (!_colliders[i].isActiveAndEnabled) RemoveCollider(_colliders[i]);
     }
 
+    private void Release(Vector2 pos, int w, int h)
+    {
+        if (_pressed == null) return;
+        var released = _pressed;
+        var camera = _pressedCamera;
+        ClearPress();
+        Send(released, TouchUpMessage);
+        if (!IsLive(released) || camera == null || !camera.isActiveAndEnabled) return;
+        if (camera.ViewportContains(pos, w, h) && released.ContainsWorldPoint(camera.ScreenToWorld(pos, w, h)))
+            Send(released, ClickMessage);
+    }
+
+    private void CancelPress()
+    {
+        if (_pressed == null) return;
+        var c = _pressed;
+        ClearPress();
+        Send(c, TouchCancelMessage);
+    }
+
+    private void Dispatch(Gesture g)
+    {
+        // A drag is not a press: the pressed item lets go before anyone hears the drag.
+        if (g.Kind == GestureKind.DragStart) CancelPress();
+        try { GestureRecognized?.Invoke(g); }
+        catch (Exception ex) { EngineLog.Error(nameof(UIInputManager), $"{g.Kind} handler: {ex}"); }
+        if (g.Target != null && g.Target.IsAlive) Messages.Send(g.Target, GestureMessage(g.Kind), g);
+    }
+
+    /// <summary>The winner under a screen point and the camera it was found through; with no winner, the front camera there.</summary>
     private Collider2D? Pick(Vector2 screen, out Camera? camera)
     {
         camera = null;
-        if (!_enabled) return null;
         int w = _host.DrawList.LogicalWidth, h = _host.DrawList.LogicalHeight;
         var cameras = _host.Renderer.Cameras;
         for (int ci = cameras.Count - 1; ci >= 0; ci--)
         {
             var cam = cameras[ci];
             if (!cam.ViewportContains(screen, w, h)) continue;
+            camera ??= cam;
+            if (!_enabled) return null;
             var world3 = cam.ScreenToWorld(screen, w, h);
             var world = new Vector2(world3.X, world3.Y);
-            Collider2D? best = null;
-            float bestZ = 0;
-            for (int i = 0; i < _colliders.Count; i++)
-            {
-                var c = _colliders[i];
-                if (!c.isActiveAndEnabled || !cam.SeesLayer(c.gameObject.Layer)) continue;
-                if (!c.ContainsWorldPoint(world)) continue;
-                float z = c.transform.Position.Z;
-                if (best == null || z < bestZ || (z == bestZ && c._inputSeq > best._inputSeq))
-                {
-                    best = c;
-                    bestZ = z;
-                }
-            }
-            if (best != null)
-            {
-                camera = cam;
-                return best;
-            }
+            var best = Nearest(cam, world, null);
+            if (best == null) continue;
+            for (var inner = Nearest(cam, world, best); inner != null; inner = Nearest(cam, world, best)) best = inner;
+            camera = cam;
+            return best;
         }
         return null;
+    }
+
+    /// <summary>The nearest hit collider the camera sees, among those under <paramref name="within"/>'s object when given.</summary>
+    private Collider2D? Nearest(Camera cam, Vector2 world, Collider2D? within)
+    {
+        Collider2D? best = null;
+        float bestZ = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.PassThrough || !c.isActiveAndEnabled || !cam.SeesLayer(c.gameObject.Layer)) continue;
+            if (within != null && !IsUnder(c.gameObject, within.gameObject)) continue;
+            if (!c.ContainsWorldPoint(world)) continue;
+            float z = c.transform.Position.Z;
+            if (best == null || z < bestZ || (z == bestZ && c._inputSeq > best._inputSeq))
+            {
+                best = c;
+                bestZ = z;
+            }
+        }
+        return best;
+    }
+
+    private static bool IsUnder(GameObject o, GameObject ancestor)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     private void ClearPress()
@@ -160,8 +243,8 @@ public sealed class UIInputManager
 
     private static bool IsLive(Collider2D? c) => c != null && c._inputIndex >= 0 && c.isActiveAndEnabled;
 
-    private static void Send(Collider2D c, string message, object? arg = null)
+    private static void Send(Collider2D c, string message)
     {
-        if (IsLive(c)) Messages.Send(c.gameObject, message, arg);
+        if (IsLive(c)) Messages.Send(c.gameObject, message);
     }
 }

@@ -9,8 +9,6 @@ namespace Kethrune.Engine;
 /// </summary>
 public sealed class TextMesh : Renderer2D
 {
-    private static readonly Vector2[] OutlineDirections = BuildOutlineDirections();
-
     private string _text = "";
     private string _fontName = Fonts.Default;
     private float _size = 24f;
@@ -108,20 +106,14 @@ public sealed class TextMesh : Renderer2D
 
         var top = Color;
         var bottom = GradientBottom is { } g ? g.WithAlpha(g.A * top.A) : top;
-        var place = new Placement(context, this, layout, origin, dirX * scale, dirY * scale, rotation, scale);
-
-        if (ShadowOffset is { } shadow)
-        {
-            var c = ShadowColor.WithAlpha(ShadowColor.A * top.A);
-            place.Lines(shadow, c, c);
-        }
-        if (OutlineWidth > 0f)
-        {
-            var c = OutlineColor.WithAlpha(OutlineColor.A * top.A);
-            foreach (var d in OutlineDirections) place.Lines(d * OutlineWidth, c, c);
-        }
-        place.Lines(Vector2.Zero, top, bottom);
+        var effects = new Effects(
+            ShadowOffset is { } shadow ? shadow * scale : null, ShadowColor.WithAlpha(ShadowColor.A * top.A),
+            OutlineWidth > 0f ? OutlineWidth * scale : 0f, OutlineColor.WithAlpha(OutlineColor.A * top.A));
+        new Placement(context, this, layout, origin, dirX * scale, dirY * scale, rotation, scale, effects).Lines(top, bottom);
     }
+
+    /// <summary>Shadow and outline on screen, carried by every text command so the backend draws them in one pass.</summary>
+    private readonly record struct Effects(Vector2? ShadowOffset, Color ShadowColor, float OutlineWidth, Color OutlineColor);
 
     // Where each laid-out line starts in the plain text: lines are parts of it in order (an ellipsis aside).
     private static int[] LocateLines(string plain, TextLayoutResult layout)
@@ -163,32 +155,19 @@ public sealed class TextMesh : Renderer2D
         _layout = null;
     }
 
-    private static Vector2[] BuildOutlineDirections()
-    {
-        var dirs = new Vector2[8];
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4f;
-            dirs[i] = new Vector2(MathF.Round(MathF.Cos(a), 5), MathF.Round(MathF.Sin(a), 5));
-        }
-        return dirs;
-    }
-
     private readonly struct Placement(RenderContext context, TextMesh mesh, TextLayoutResult layout, Vector2 origin,
-        Vector2 axisX, Vector2 axisY, float rotation, float scale)
+        Vector2 axisX, Vector2 axisY, float rotation, float scale, Effects effects)
     {
-        public void Lines(Vector2 offset, Color top, Color bottom)
+        public void Lines(Color top, Color bottom)
         {
             var lines = layout.Lines;
             for (int i = 0; i < lines.Count; i++)
             {
                 if (lines[i].Text.Length == 0) continue;
-                var local = LineOffset(layout, i, mesh.Pivot) + offset;
+                var local = LineOffset(layout, i, mesh.Pivot);
                 if (mesh._richText && mesh._spans.Count > 0 && i < mesh._lineStarts.Length)
                 {
-                    // A shadow or outline pass keeps its own colour; the main pass takes the codes' colours.
-                    bool main = offset == Vector2.Zero;
-                    RichLine(lines[i].Text, mesh._lineStarts[i], local, top, bottom, main);
+                    RichLine(lines[i].Text, mesh._lineStarts[i], local, top, bottom);
                     continue;
                 }
                 var c = context.Add(mesh);
@@ -201,10 +180,26 @@ public sealed class TextMesh : Renderer2D
                 c.Color = top;
                 c.Color2 = bottom;
                 c.Spacing = mesh._charSpacing * scale;
+                Finish(c, local, lines[i].Width);
             }
         }
 
-        private void RichLine(string line, int start, Vector2 local, Color top, Color bottom, bool main)
+        // The line box for culling, and the effects.
+        private void Finish(DrawCommand c, Vector2 local, float width)
+        {
+            float h = layout.Height - (layout.Lines.Count - 1) * layout.LineAdvance;
+            if (!(h > 0)) h = layout.Size;
+            c.P0 = origin + axisX * local.X + axisY * local.Y;
+            c.P1 = c.P0 + axisX * width;
+            c.P2 = c.P1 + axisY * h;
+            c.P3 = c.P0 + axisY * h;
+            c.ShadowOffset = effects.ShadowOffset;
+            c.ShadowColor = effects.ShadowColor;
+            c.OutlineWidth = effects.OutlineWidth;
+            c.OutlineColor = effects.OutlineColor;
+        }
+
+        private void RichLine(string line, int start, Vector2 local, Color top, Color bottom)
         {
             var face = mesh._face!;
             float size = layout.Size;
@@ -218,7 +213,7 @@ public sealed class TextMesh : Renderer2D
                 var runFace = span.Bold ? mesh.BoldFace() : face;
                 float width = DrawnWidth(runFace.Metrics, run, size);
                 Color t = top, btm = bottom;
-                if (main && span.Color is { } code)
+                if (span.Color is { } code)
                 {
                     t = code.WithAlpha(code.A * top.A);
                     btm = t;
@@ -233,6 +228,7 @@ public sealed class TextMesh : Renderer2D
                 c.Color = t;
                 c.Color2 = btm;
                 c.Spacing = mesh._charSpacing * scale;
+                Finish(c, new Vector2(x, local.Y), width);
                 float ascent = face.Metrics.Ascent(size);
                 if (span.Underline) Rule(x, local.Y + ascent + size * 0.08f, width, MathF.Max(1f, size * 0.06f), t);
                 if (span.Strike) Rule(x, local.Y + ascent - size * 0.3f, width, MathF.Max(1f, size * 0.06f), t);

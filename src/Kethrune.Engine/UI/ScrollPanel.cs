@@ -8,8 +8,9 @@ namespace Kethrune.Engine;
 /// objects: rows leaving the view are switched off and rebound to items coming in, so a long list costs what its
 /// visible part costs. Dragging follows the finger (more stiffly past an end), a release carries on with momentum that
 /// decays, and a panel left past an end springs back; the wheel scrolls by lines.
-/// Drags and the wheel come from the host's <see cref="GestureInput"/> (made if the scene has none) when they start
-/// inside the viewport on the panel or on nothing, or through <see cref="HandleGesture"/> from whoever forwards them.
+/// Drags and the wheel come from the host's picker (<see cref="UIInputManager.GestureRecognized"/>) when they start
+/// inside the viewport on the panel, on anything under it (a row's button: the drag cancels its press) or on nothing,
+/// or through <see cref="HandleGesture"/> from whoever forwards them.
 /// </summary>
 public sealed class ScrollPanel : Behaviour
 {
@@ -20,7 +21,6 @@ public sealed class ScrollPanel : Behaviour
     private IScrollItemSource? _source;
     private GameObject? _content;
     private UIRect? _viewport;
-    private GestureInput? _gestures;
     private Action<Gesture>? _onGesture;
     private int _firstIndex;
     private int _count;
@@ -215,26 +215,17 @@ public sealed class ScrollPanel : Behaviour
 
     protected internal override void Awake() => _ = Content;
 
+    protected internal override void OnEnable() => Host.UIInput.GestureRecognized += _onGesture ??= HandleGesture;
+
     protected internal override void OnDisable()
     {
-        if (_gestures != null && _onGesture != null) _gestures.Recognized -= _onGesture;
-        _gestures = null;
+        if (_onGesture != null) Host.UIInput.GestureRecognized -= _onGesture;
         if (_motion == Motion.Dragging) _motion = Motion.None;
         _dragAccepted = false;
     }
 
     protected internal override void Update()
     {
-        if (_gestures == null)
-        {
-            _gestures = GestureInput.Ensure(Host);
-            _gestures.Recognized += _onGesture ??= HandleGesture;
-        }
-        else if (_gestures != null && !_gestures.isActiveAndEnabled)
-        {
-            _gestures.Recognized -= _onGesture;
-            _gestures = null;
-        }
         float dt = Host.Time.UnscaledDeltaTime;
         switch (_motion)
         {

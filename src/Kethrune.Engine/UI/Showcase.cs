@@ -79,7 +79,7 @@ public static class Showcase
         lock (errors) return new ShowcaseResult(subject, fixture, root, errors.ToArray(), empty);
     }
 
-    /// <summary>The stage: a root with a camera over the whole screen that sees every layer, and gesture input. Made once a host.</summary>
+    /// <summary>The stage: a root with a camera over the whole screen that sees every layer. Made once a host.</summary>
     public static GameObject Stage(EngineHost host)
     {
         foreach (var r in host.Roots)
@@ -91,7 +91,6 @@ public static class Showcase
         cam.Depth = -100;
         cam.Clear = CameraClear.SolidColor;
         cam.BackgroundColor = Color.FromBytes(0x1E, 0x22, 0x30);
-        stage.AddChild("Gestures").AddComponent<GestureInput>();
         return stage;
     }
 

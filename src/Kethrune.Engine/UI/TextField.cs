@@ -8,7 +8,8 @@ namespace Kethrune.Engine;
 /// keyboard, one field a host at a time; a press elsewhere takes it away. Typed characters come from the backend's
 /// character input; Left and Right move the caret (with Shift they select), Home and End jump, Backspace and Delete
 /// delete, Ctrl+A selects all; held keys repeat. Enter sends "OnTextFieldSubmit" and Escape "OnTextFieldCancel" (and
-/// lets go of the keyboard) to <see cref="MessageTarget"/> with the field. The field draws its text, a placeholder while
+/// lets go of the keyboard) to <see cref="MessageTarget"/> with the field; the field takes both keys for itself, so
+/// readers after it see no press, and readers before it skip the keyboard while <see cref="FocusedIn"/> names a field. The field draws its text, a placeholder while
 /// empty, the selection and a blinking caret inside its <see cref="UIRect"/>, scrolled to keep the caret in view.
 /// </summary>
 public sealed class TextField : Behaviour
@@ -145,8 +146,8 @@ public sealed class TextField : Behaviour
             _blinkFrom = Host.Time.UnscaledTime;
         }
         if (changed) Raise(ChangedMessage, Changed);
-        if (input.GetKeyDown(Key.Enter)) Raise(SubmitMessage, Submitted);
-        else if (input.GetKeyDown(Key.Escape))
+        if (input.TakeKeyDown(Key.Enter)) Raise(SubmitMessage, Submitted);
+        else if (input.TakeKeyDown(Key.Escape))
         {
             Blur();
             Raise(CancelMessage, Cancelled);

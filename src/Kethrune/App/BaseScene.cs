@@ -34,7 +34,7 @@ public abstract class BaseScene : Behaviour
 
     protected override void Update()
     {
-        if (Host.Input.GetKeyDown(Key.Z))
+        if (Host.Input.GetKeyDown(Key.Z) && TextField.FocusedIn(Host) == null)
         {
             GodCount++;
             if (GodCount >= 2 && DeveloperCallsAllowed) RequestGodMode();

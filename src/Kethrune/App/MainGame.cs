@@ -132,7 +132,8 @@ public sealed class MainGame : Behaviour
         ServiceLocator.time?.updateTimers();
         if (frameCount < 3) return;
 
-        if (Host.Input.GetKeyDown(Key.Escape) && !GameServices.Get<ITutorial>().SpotlightVisible() && LoadingScreenIsOpen())
+        // A focused text field takes Escape for itself (it lets go of the keyboard).
+        if (Host.Input.GetKeyDown(Key.Escape) && TextField.FocusedIn(Host) == null && !GameServices.Get<ITutorial>().SpotlightVisible() && LoadingScreenIsOpen())
         {
             var popup = ServiceLocator.Popups?.CurrentPopup;
             if (popup != null) popup.HandleEscapeIntent();

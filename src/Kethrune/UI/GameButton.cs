@@ -6,24 +6,32 @@ using Kethrune.App;
 namespace Kethrune.UI;
 
 /// <summary>
-/// The button of every screen. A press over it makes it a candidate for one frame; of all buttons pressed in that
-/// frame the one drawn by the camera of greatest depth, and among those the nearest, wins and alone handles the press.
-/// While held it shows its down sprite and grows a little; a release over it is a click: the click sound, then the
-/// named message to the target, then the events. A button behind another collider, outside the tutorial spotlight,
-/// or other than the spotlight's named button ignores presses.
+/// The button of every screen. It takes its presses from the host's picker (<see cref="UIInputManager"/>), which gives
+/// each press to the one nearest collider under the pointer: "OnTouchDown" starts the press, "OnClick" clicks it and
+/// "OnTouchCancel" (the press became a drag, or input was switched off) or a release off the button ends it without a
+/// click. While held it shows its down sprite and grows a little; a click plays the click sound, then sends the named
+/// message to the target, then raises the events. A button outside the tutorial spotlight, other than the spotlight's
+/// named button, or still cooling down from its last click ignores presses.
 /// </summary>
 public sealed class GameButton : Behaviour
 {
-    private enum PressState { Idle, Candidate, Held, Cooldown }
+    private enum PressState { Idle, Held, Cooldown }
 
-    /// <summary>Presses must land inside this area while the tutorial shows its spotlight; none when null.</summary>
-    public static Collider2D? TutorialSpotlightArea { get => S.TutorialSpotlightArea; set => S.TutorialSpotlightArea = value; }
+    /// <summary>
+    /// Presses must land inside this area while the tutorial shows its spotlight; none when null. The area never takes
+    /// a press itself: it is made pass-through for the picker.
+    /// </summary>
+    public static Collider2D? TutorialSpotlightArea
+    {
+        get => S.TutorialSpotlightArea;
+        set
+        {
+            if (value != null) value.PassThrough = true;
+            S.TutorialSpotlightArea = value;
+        }
+    }
     /// <summary>Only this button takes presses while the tutorial names one; none when null.</summary>
     public static GameButton? TutorialButtonTarget { get => S.TutorialButtonTarget; set => S.TutorialButtonTarget = value; }
-
-    /// <summary>The buttons hit by presses in the current frame, nearest last once sorted.</summary>
-    public static List<GameButton> HitCandidates => S.HitCandidates;
-    private static int CandidateFrame { get => S.CandidateFrame; set => S.CandidateFrame = value; }
 
     public Camera? viewCamera;
     public string buttonDownSprite = "button_down";
@@ -50,9 +58,7 @@ public sealed class GameButton : Behaviour
     public event Action<GameButton>? ButtonUpEvent;
 
     private PressState _state;
-    private int _candidateAt;
-    private bool _heldOver;
-    private Vector2 _startPosition;
+    private bool _released;
     private Vector3 _defaultScale = Vector3.One;
     private float _scaleFrom = 1f, _scaleTo = 1f;
     private double _scaleStarted = -1;
@@ -96,31 +102,18 @@ public sealed class GameButton : Behaviour
         _scaleStarted = -1;
         buttonDown = false;
         _state = PressState.Idle;
-        HitCandidates.Remove(this);
     }
 
     protected override void Update()
     {
         ApplyMinimumHitArea();
         StepScale();
-        var input = Host.Input;
         switch (_state)
         {
-            case PressState.Idle:
-                if (buttonDown || !Host.UIInput.Enabled) return;
-                if (input.PointerPressed && HitTest(input.PointerPosition)) BecomeCandidate();
-                return;
-            case PressState.Candidate:
-                if (Host.Time.FrameCount <= _candidateAt) return;
-                if (HitCandidates.Count > 0 && HitCandidates[^1] == this) BeginPress();
-                else
-                {
-                    buttonDown = false;
-                    _state = PressState.Idle;
-                }
-                return;
             case PressState.Held:
-                Hold();
+                // Let go off the button: the picker sent no click.
+                if (_released) Leave();
+                else ButtonAutoFireEvent?.Invoke(this);
                 return;
             case PressState.Cooldown:
                 if (Host.Time.RealtimeSinceStartupDouble >= _cooldownUntil)
@@ -153,7 +146,6 @@ public sealed class GameButton : Behaviour
     {
         buttonDown = false;
         _state = PressState.Idle;
-        HitCandidates.Remove(this);
     }
 
     /// <summary>Sends the message to the target and raises the up and pressed events, as a click does.</summary>
@@ -172,52 +164,17 @@ public sealed class GameButton : Behaviour
     /// <summary>Whether a press at this logical screen point would reach this button.</summary>
     public bool HitTest(Vector2 screen)
     {
-        var cam = viewCamera ?? FindCamera();
         var own = Collider;
-        if (cam == null || own == null || !own.isActiveAndEnabled) return false;
-        int w = Host.DrawList.LogicalWidth, h = Host.DrawList.LogicalHeight;
-        if (!cam.ViewportContains(screen, w, h)) return false;
-        var world = cam.ScreenToWorld(screen, w, h);
-        if (!own.ContainsWorldPoint(world)) return false;
-        var area = TutorialSpotlightArea;
-        if (area != null && area.IsAlive && !SpotlightContains(area, screen)) return false;
-        if (TutorialButtonTarget != null && TutorialButtonTarget.IsAlive && TutorialButtonTarget != this) return false;
-        // Something else in front (a dialog's backing, another panel) takes the press unless this button lies inside it.
-        var front = Host.UIInput.RaycastCollider(screen);
-        if (front == null || front == own || front == area) return true;
-        return front.gameObject.GetComponentsInChildren<Collider2D>().Contains(own);
+        return own != null && Host.UIInput.RaycastCollider(screen) == own && Admits(screen);
     }
 
-    // ---- the press ----
+    // ---- the press, from the picker ----
 
-    private void BecomeCandidate()
+    private void OnTouchDown()
     {
-        int frame = Host.Time.FrameCount;
-        if (CandidateFrame != frame)
-        {
-            HitCandidates.Clear();
-            CandidateFrame = frame;
-        }
+        if (buttonDown || _state != PressState.Idle || !Admits(Host.Input.PointerPosition)) return;
         buttonDown = true;
-        HitCandidates.Add(this);
-        HitCandidates.RemoveAll(static b => !b.IsAlive);
-        HitCandidates.Sort(static (a, b) =>
-        {
-            int byCamera = a.CameraDepth().CompareTo(b.CameraDepth());
-            return byCamera != 0 ? byCamera : b.transform.Position.Z.CompareTo(a.transform.Position.Z);
-        });
-        _candidateAt = frame;
-        _state = PressState.Candidate;
-    }
-
-    private float CameraDepth() => (GameConstants.GetCameraForLayer(gameObject.Layer) is { IsAlive: true } c && c.SeesLayer(gameObject.Layer)
-        ? c : Host.Renderer.CameraFor(gameObject.Layer) ?? viewCamera)?.Depth ?? float.MinValue;
-
-    private void BeginPress()
-    {
-        _startPosition = Host.Input.PointerPosition;
-        buttonDown = true;
-        _heldOver = true;
+        _released = false;
         _defaultScale = _scaleStarted >= 0 ? _defaultScale : transform.LocalScale;
         _state = PressState.Held;
         if (targetScale != 1f) StartScale(1f, targetScale);
@@ -225,53 +182,19 @@ public sealed class GameButton : Behaviour
         ButtonDownEvent?.Invoke(this);
     }
 
-    private void Hold()
+    private void OnTouchUp()
     {
-        var input = Host.Input;
-        if (!input.PointerDown)
-        {
-            Release();
-            return;
-        }
-        var pos = input.PointerPosition;
-        bool hit = OverOwnCollider(pos);
-        // Dragging 250 pixels away leaves the button, and coming back over it counts only within that distance too,
-        // or a drag would leave and re-enter in consecutive frames.
-        if (_startPosition != Vector2.Zero)
-            hit &= MathF.Max(MathF.Abs(pos.X - _startPosition.X), MathF.Abs(pos.Y - _startPosition.Y)) < 250f;
-        if (_heldOver && !hit)
-        {
-            if (targetScale != 1f) StartScale(targetScale, 1f);
-            PlaySound(buttonUpSound);
-            ShowSprite(buttonUpSpriteId);
-            ButtonUpEvent?.Invoke(this);
-            _heldOver = false;
-            var pressed = Host.UIInput.PressedObject;
-            if (pressed != null && pressed != gameObject)
-            {
-                Release();
-                return;
-            }
-        }
-        else if (!_heldOver && hit)
-        {
-            if (targetScale != 1f) StartScale(1f, targetScale);
-            PlaySound(buttonDownSound);
-            ShowSprite(buttonDownSpriteId);
-            ButtonDownEvent?.Invoke(this);
-            _heldOver = true;
-        }
-        if (_heldOver) ButtonAutoFireEvent?.Invoke(this);
+        if (_state == PressState.Held) _released = true;
     }
 
-    private void Release()
+    private void OnTouchCancel()
     {
-        if (!_heldOver)
-        {
-            buttonDown = false;
-            _state = PressState.Idle;
-            return;
-        }
+        if (_state == PressState.Held) Leave();
+    }
+
+    private void OnClick()
+    {
+        if (_state != PressState.Held) return;
         if (targetScale != 1f) StartScale(targetScale, 1f);
         if (playClickSound && !string.IsNullOrEmpty(clickSoundName) && clickSoundName != "none")
             ServiceLocator.SoundManager?.PlayClip(clickSoundName);
@@ -289,12 +212,23 @@ public sealed class GameButton : Behaviour
         _state = PressState.Cooldown;
     }
 
-    private bool OverOwnCollider(Vector2 screen)
+    /// <summary>The press ends without a click: the button looks up again.</summary>
+    private void Leave()
     {
-        var cam = viewCamera ?? FindCamera();
-        var own = Collider;
-        if (cam == null || own == null) return false;
-        return own.ContainsWorldPoint(cam.ScreenToWorld(screen, Host.DrawList.LogicalWidth, Host.DrawList.LogicalHeight));
+        if (targetScale != 1f) StartScale(targetScale, 1f);
+        PlaySound(buttonUpSound);
+        ShowSprite(buttonUpSpriteId);
+        buttonDown = false;
+        _state = PressState.Idle;
+        ButtonUpEvent?.Invoke(this);
+    }
+
+    /// <summary>The tutorial's limits: inside its spotlight, and its named button if it names one.</summary>
+    private bool Admits(Vector2 screen)
+    {
+        var area = TutorialSpotlightArea;
+        if (area != null && area.IsAlive && !SpotlightContains(area, screen)) return false;
+        return TutorialButtonTarget == null || !TutorialButtonTarget.IsAlive || TutorialButtonTarget == this;
     }
 
     // ---- helpers ----
@@ -387,8 +321,6 @@ public sealed class GameButton : Behaviour
     {
         public Collider2D? TutorialSpotlightArea;
         public GameButton? TutorialButtonTarget;
-        public List<GameButton> HitCandidates = new();
-        public int CandidateFrame = -1;
     }
 
     private static HostState S => GameServices.State<HostState>();

@@ -54,7 +54,6 @@ public sealed class GameModulesTests
         ComponentRegistry.Register(kind);
         var target = new GameObject(first, "button").AddComponent<GameButton>();
         GameButton.TutorialButtonTarget = target;
-        GameButton.HitCandidates.Add(target);
         var firstLines = new List<string>();
         EngineLog.Sink = (_, section, message) => firstLines.Add(section + ": " + message);
 
@@ -71,7 +70,6 @@ public sealed class GameModulesTests
         Assert.Null(ComponentRegistry.KindOf(typeof(HostProbeComponent)));
         Assert.True(ComponentRegistry.IsPending("AnimationComponent"));
         Assert.Null(GameButton.TutorialButtonTarget);
-        Assert.Empty(GameButton.HitCandidates);
         ObjectTemplates.Instantiate("OnlyInFirst");
 
         first.MakeCurrent();

@@ -1,3 +1,4 @@
+using Kethrune.Developer;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
@@ -159,6 +160,41 @@ public class MainGameTests
     }
 
     [Fact]
+    public void AFocusedTextFieldKeepsEscapeAndTypedKeysFromTheGame()
+    {
+        using var core = CoreHost.WithRootObjectOnly();
+        ServiceLocator.LoadingScreen = new FakeLoadingScreen { IsOpen = true };
+        GameConstants.ENVIRONMENT = "dev";
+        GameConstants.ENABLE_DEVELOPER_CALLS = true;
+        var tools = TestServices.Fake<IDeveloperTools, CountingDeveloperTools>();
+        ServiceLocator.SceneManager!.showScene("EscapeScene");
+        var scene = (EscapeScene)ServiceLocator.SceneManager.getActiveScene()!;
+        core.Steps(3);
+        var field = new GameObject(core.Host, "Name").AddComponent<TextField>();
+        var cancels = 0;
+        field.Cancelled += _ => cancels++;
+        core.Steps(1);
+        field.Focus();
+
+        core.Backend.Type("zz");
+        core.Backend.PressKey(Key.Z);
+        core.Backend.PressKey(Key.Z);
+        core.Backend.PressKey(Key.Escape);
+        core.Steps(8);
+        Assert.Equal(1, cancels);
+        Assert.False(field.Focused);
+        Assert.Equal(0, scene.Escapes);
+        Assert.Equal(0, scene.GodCount);
+        Assert.Equal(0, tools.GodModeRequests);
+
+        // With the keyboard let go, Escape is the game's again.
+        core.Backend.PressKey(Key.Escape);
+        core.Steps(2);
+        Assert.Equal(1, scene.Escapes);
+        Assert.Equal(1, cancels);
+    }
+
+    [Fact]
     public void AnIdleWriteChannelRestartsTheClientOnce()
     {
         using var log = new GameLogCapture();
@@ -250,5 +286,15 @@ public class MainGameTests
     private sealed class Spotlight(bool visible) : NoTutorial
     {
         public override bool SpotlightVisible() => visible;
+    }
+
+    private sealed class CountingDeveloperTools : NoDeveloperTools
+    {
+        public int GodModeRequests;
+        public override bool RequestGodMode()
+        {
+            GodModeRequests++;
+            return true;
+        }
     }
 }

@@ -35,6 +35,32 @@ public class WindowTests
         Assert.Equal(new Vector2(640, 400), tall.WindowToLogical(new Vector2(320, 500)));
     }
 
+    // The frame is drawn straight into the window through the viewport; GL counts rows from the bottom.
+    [Fact]
+    public void TheLogicalImageAndItsClipsLandInTheBoxWithTheBars()
+    {
+        var box = Letterbox.Fit(1920, 1000, 1280, 800); // scale 1.25, bars left and right
+        var target = new DrawTarget(1280, 800, box.OffsetX, box.OffsetY, box.Scale, 1000);
+        Assert.Equal((160, 0, 1600, 1000), target.Viewport());
+        // The camera's left half, from the image's top: 800 by 1000 window pixels from x 160.
+        Assert.Equal((160, 0, 800, 1000), target.Scissor(new RectF(0, 0, 640, 800)));
+        // A box at the image's top-left, 100 logical pixels square: its GL rows start 125 below the window's top.
+        Assert.Equal((160, 875, 125, 125), target.Scissor(new RectF(0, 0, 100, 100)));
+
+        var plain = new DrawTarget(1280, 800, 0, 0, 1, 800);
+        Assert.Equal((0, 0, 1280, 800), plain.Viewport());
+        Assert.Equal((10, 770, 20, 20), plain.Scissor(new RectF(10, 10, 20, 20)));
+    }
+
+    [Theory]
+    [InlineData(18f, 18)]
+    [InlineData(40.4f, 40)]
+    [InlineData(43f, 44)]
+    [InlineData(61f, 60)]
+    [InlineData(100f, 104)]
+    [InlineData(0.2f, 1)]
+    public void LargeTextSharesGlyphSizeClasses(float size, int expected) => Assert.Equal(expected, GlyphCache.SizeClass(size));
+
     [Fact]
     public void AMinimisedWindowPutsThePointerOffScreen()
     {

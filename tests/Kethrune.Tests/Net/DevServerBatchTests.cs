@@ -33,6 +33,10 @@ public sealed class DevServerBatchTests : IDisposable
         _server.Handlers.Register("TestService", "peek", (_, _, _) => new JsonObject { ["seen"] = true }, BatchChannels.ReadOnly);
         GameConstants.BASE_SERVER_URL_OVERRIDE = _server.ApiUrl.ToString();
         _core = CoreHost.WithRootObjectOnly();
+        // The start-up runs beside these tests with no content host to reach: its probe must keep trying rather than
+        // end a slow test in its own panic.
+        StepUntil(() => _core.Root.StartupActions.OfType<InternetConnectivityDependencyAction>().Any());
+        foreach (var probe in _core.Root.StartupActions.OfType<InternetConnectivityDependencyAction>()) probe.MAX_RETRIES = int.MaxValue;
         StepUntil(() => ServiceLocator.TransactionManager != null && ServiceLocator.ReadOnlyTransactionManager != null);
 
         var account = _server.Accounts.Create("Aria");

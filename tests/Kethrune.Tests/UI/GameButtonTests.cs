@@ -153,6 +153,84 @@ public sealed class GameButtonTests : IDisposable
         Assert.Equal(new[] { "Quiet", "Loud" }, _receiver.Clicks);
     }
 
+    /// <summary>Rows that are buttons: each sends "Clicked" with its item index.</summary>
+    private sealed class ButtonRows(GameObject receiver) : IScrollItemSource
+    {
+        public int Count => 50;
+
+        public GameObject CreateRow(GameObject parent)
+        {
+            var row = parent.AddChild("Row");
+            row.AddComponent<BoxCollider2D>().Size = new Vector2(400, 110);
+            var b = row.AddComponent<GameButton>();
+            b.targetObject = receiver;
+            b.messageName = "Clicked";
+            return row;
+        }
+
+        public void BindRow(GameObject row, int index) => row.GetComponent<GameButton>()!.Data = index;
+    }
+
+    [Fact]
+    public void ADragOnAButtonInAScrollPanelScrollsTheListAndDoesNotClickIt()
+    {
+        var list = new GameObject(_host, "List");
+        var rect = list.AddComponent<UIRect>();
+        rect.Width = 400;
+        rect.Height = 600;
+        var panel = list.AddComponent<ScrollPanel>();
+        panel.CellSize = new Vector2(400, 110);
+        panel.Spacing = new Vector2(0, 10);
+        panel.Source = new ButtonRows(_receiver.gameObject);
+        _host.Step();
+        // Rows are 120 apart from screen y 155; item 4 lies under (640, 600). Drag it up by 200 and rest before lifting.
+        var pressed = panel.RowFor(4)!.GetComponent<GameButton>()!;
+        int ups = 0;
+        pressed.ButtonUpEvent += _ => ups++;
+        _backend.PointerDown(640, 600);
+        for (int i = 1; i <= 10; i++) _backend.PointerMove(640, 600 - 20 * i);
+        for (int i = 0; i < 10; i++) _backend.PointerMove(640, 400);
+        _backend.PointerUp();
+        for (int i = 0; i < 25; i++) _host.Step();
+        Assert.Equal(200, panel.Offset, 2);
+        Assert.Empty(_receiver.Clicks);
+        Assert.Equal(1, ups); // it let go when the drag began
+        Assert.False(pressed.buttonDown);
+        Assert.Equal(Vector3.One, pressed.transform.LocalScale, new Vector3Comparer());
+
+        // A tap is still a click, on the item now under the pointer.
+        Tap(640, 400);
+        Assert.Equal(new[] { "4" }, _receiver.Clicks);
+        Assert.Equal(200, panel.Offset, 2);
+    }
+
+    [Fact]
+    public void AClickedButtonIgnoresPressesWhileItCoolsDownAndOneDisabledMidPressDoesNotClick()
+    {
+        var b = Button("B");
+        b.pressedWaitTime = 30;
+        _host.Step();
+        Tap(640, 400);
+        Tap(640, 400);
+        Assert.Equal(new[] { "B" }, _receiver.Clicks);
+        Assert.True(b.buttonDown);
+
+        // Switched off and on again it takes presses at once; switched off while held it clicks nothing.
+        b.gameObject.SetActive(false);
+        b.gameObject.SetActive(true);
+        _backend.PointerDown(640, 400);
+        _host.Step();
+        Assert.True(b.buttonDown);
+        b.enabled = false;
+        _backend.PointerUp();
+        for (int i = 0; i < 3; i++) _host.Step();
+        b.enabled = true;
+        Assert.Single(_receiver.Clicks);
+        Assert.False(b.buttonDown);
+        Tap(640, 400);
+        Assert.Equal(2, _receiver.Clicks.Count);
+    }
+
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;

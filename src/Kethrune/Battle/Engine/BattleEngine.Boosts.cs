@@ -129,6 +129,12 @@ public sealed partial class BattleEngine
         }
     }
 
+    /// <summary>The scripted event buffs for every unit of the player's squad, in order (again after a revive).</summary>
+    public void ApplyPlayerEventBuffs()
+    {
+        foreach (var s in PlayerTeam?.Squad?.Slots.ToList() ?? new List<Slot>()) SetupEventScriptBuffs(s);
+    }
+
     /// <summary>A unit's scripted event, raid or mission buffs, looked up by its template id.</summary>
     public void SetupEventScriptBuffs(Slot unit) => AddCombatBuffsForHero(unit, GetEventScriptBuffs(unit.TemplateId));
 

@@ -1,3 +1,4 @@
+using Kethrune.App;
 using Kethrune.Core;
 
 namespace Kethrune.Battle.Engine;
@@ -68,6 +69,34 @@ public sealed partial class BattleEngine
         }
     }
 
+    private bool m_hordeLootGranted;
+
+    /// <summary>The won wave's loot, through its first foe; once per victory, as the first wisp reaches the counter.</summary>
+    public void GrantHordeWaveLoot()
+    {
+        if (m_hordeLootGranted || !IsHordeBattle || FoeTeam == null) return;
+        m_hordeLootGranted = true;
+        var first = FoeTeam.Slots.FirstOrDefault();
+        if (first != null) first.GrantHordeLoot();
+        else Presentation.SyncHordeHud();
+    }
+
+    /// <summary>The player's record of the battle's current event, or null.</summary>
+    public global::Kethrune.Player.Events? CurrentEventRecord() =>
+        string.IsNullOrEmpty(CurrentEvent) ? null : GameState.Player?.CurrentEvents.GetValueOrDefault(CurrentEvent);
+
+    /// <summary>Keeps the event's currency total in the extra data of the player's record of the battle's current event.</summary>
+    public void StoreEventCurrencyTotal(double total)
+    {
+        var record = CurrentEventRecord();
+        if (record == null)
+        {
+            GameLog.debug("No record of event " + CurrentEvent + " to keep its currency total in", Section);
+            return;
+        }
+        (record.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal))[BattleHorde.TOTAL_CURRENCY_EARNED] = total;
+    }
+
     /// <summary>The report of a won horde wave: both teams, the player's mana and mana gain, and the turn count.</summary>
     public BattleResult BuildHordeWaveReport() => new()
     {
@@ -118,6 +147,7 @@ public sealed partial class BattleEngine
         CurrentResult.Teams = new List<BattleTeam> { PlayerTeam, FoeTeam };
         CurrentResult.GenerateIndicies();
         hasEnded = false;
+        m_hordeLootGranted = false;
         PlayerWon = false;
         EndReason = null;
         CurrentPlayerUnitHighlighted = null;

@@ -691,8 +691,14 @@ public sealed partial class BattleEngine
                         victim.LootItem = null;
                     }
                     break;
-                case AbilityComponent.ABILITY_TYPE_SUMMON:
                 case AbilityComponent.ABILITY_TYPE_BIND:
+                    if (victim.Captured)
+                    {
+                        Presentation.ShowHealth(victim, true);
+                        victim.Surrender();
+                    }
+                    break;
+                case AbilityComponent.ABILITY_TYPE_SUMMON:
                 case AbilityComponent.ABILITY_TYPE_ATROT:
                 case AbilityComponent.ABILITY_TYPE_BUFF:
                 case AbilityComponent.ABILITY_TYPE_COUNTER:

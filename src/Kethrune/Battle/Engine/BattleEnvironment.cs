@@ -1,3 +1,5 @@
+using Kethrune.App;
+
 namespace Kethrune.Battle.Engine;
 
 /// <summary>
@@ -30,6 +32,13 @@ public sealed class BattleEnvironment
 
     public Action? MarkMapBossDefeated;
     public Action? FlushPendingMapNodes;
+
+    /// <summary>The player's event bonus multiplier for the primary event (at least 1).</summary>
+    public Func<double> EventBonusMultiplier = static () =>
+        GameState.Player is { } p ? p.GetEventBonusMultiplier(p.PrimaryEvent) : 1;
+
+    /// <summary>The mission of the current map run, or null outside one.</summary>
+    public Func<string?> MapMissionName = static () => GameState.Player?.CurrentMap?.MissionName;
 
     /// <summary>Sends the end report of the chosen kind.</summary>
     public Action<BattleReportKind, BattleResult>? Report;

@@ -1,3 +1,5 @@
+using Kethrune.Player;
+
 namespace Kethrune.Battle.Engine;
 
 /// <summary>
@@ -20,8 +22,45 @@ public sealed class BattleHorde
     public int AdditionalWavesCompleted;
     public double OverflowBattleMultiplier;
 
+    /// <summary>The loot of every node of the run in order, beside <see cref="EncounterNodeList"/>; null for a node without loot.</summary>
+    public List<List<Grant>?> NodeLoot = new();
+
+    /// <summary>The player's record of the run's event; its extra data keeps the event's currency total.</summary>
+    public global::Kethrune.Player.Events? EventRecord;
+
     /// <summary>Queues the round report of a won wave (null when a rest or loot node is closed).</summary>
     public Action<BattleResult?>? WaveReported;
+
+    /// <summary>Grants the threshold rewards a currency total crossed: before, after and the kind ("total").</summary>
+    public Action<double, double, string>? StreakRewardsCrossed;
+
+    public const string TOTAL_CURRENCY_EARNED = "totalCurrencyEarned";
+    public const string STREAK_KIND_TOTAL = "total";
+
+    /// <summary>The grants of the current wave's node; empty when it has none.</summary>
+    public List<Grant> CurrentWaveLoot =>
+        EncounterPosition >= 0 && EncounterPosition < NodeLoot.Count ? NodeLoot[EncounterPosition] ?? new List<Grant>() : new List<Grant>();
+
+    /// <summary>
+    /// The event currency earned in the event, from the record's "totalCurrencyEarned"; reading it when absent adds it
+    /// at 0. A skirmish reads 0 and leaves the record alone.
+    /// </summary>
+    public double TotalCurrencyEarned
+    {
+        get
+        {
+            if (IsSkirmish || EventRecord == null) return 0;
+            var extra = EventRecord.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal);
+            if (!extra.TryGetValue(TOTAL_CURRENCY_EARNED, out var v))
+            {
+                extra[TOTAL_CURRENCY_EARNED] = 0.0;
+                return 0;
+            }
+            return JsonValues.ToDouble(v);
+        }
+    }
+
+    public void GrantStreakRewards(double before, double after, string kind) => StreakRewardsCrossed?.Invoke(before, after, kind);
 
     /// <summary>0 before the first additional wave, then the additional waves completed times the map's multiplier.</summary>
     public double EnemyBuffPercent => AdditionalWavesCompleted * OverflowBattleMultiplier;

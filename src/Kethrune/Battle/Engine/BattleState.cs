@@ -1,6 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Player;
 
 namespace Kethrune.Battle.Engine;
 
@@ -206,16 +207,41 @@ public sealed class BattleState
     private void Bind(Slot attacker, Slot defender, AbilityComponent ability, List<string>? queuedItems)
     {
         var env = Scene?.Environment;
+        var stats = GameServices.Get<IAnalytics>();
+        stats.Count("Heroes.CaptureAttempt", defender.EntityId, defender.RarityAbbrvFull);
         if (queuedItems != null)
-            foreach (var item in queuedItems) env?.ConsumeItem?.Invoke(item, defender);
+            foreach (var item in queuedItems)
+            {
+                env?.ConsumeItem?.Invoke(item, defender);
+                stats.Count("Consumables." + item);
+            }
         if (CalculateBindSuccess(attacker, defender, ability))
         {
+            stats.Count("Heroes.CaptureSuccess", defender.EntityId, defender.RarityAbbrvFull);
+            CountEventCapture(stats, env, defender);
             env?.MapCapturedEnemies?.Add(defender.EntityId ?? "");
             defender.Captured = true;
             if (defender.EntityId != null) Scene?.CapturedEnemyIds.Add(defender.EntityId);
             defender.CurrentHp = 0;
         }
-        else defender.ResetToBaseCapture();
+        else
+        {
+            stats.Count("Heroes.CaptureFail", defender.EntityId, defender.RarityAbbrvFull);
+            defender.ResetToBaseCapture();
+        }
+    }
+
+    // A capture in an event's mission (tutorial maps aside) is counted for that event's kind too.
+    private static void CountEventCapture(IAnalytics stats, BattleEnvironment? env, Slot defender)
+    {
+        string? missionName = env?.MapMissionName();
+        if (string.IsNullOrEmpty(missionName) || missionName.Contains("FTUE", StringComparison.Ordinal)) return;
+        var templates = ServiceLocator.EntityTemplates;
+        var mission = templates?.getEntityTemplateByName(missionName, true) is { } mt ? PlayerServices.MissionTemplateOf(mt) : null;
+        if (mission?.MissionType != "event" || string.IsNullOrEmpty(mission.LinkedEvent)) return;
+        var ev = templates?.getEntityTemplateByName(mission.LinkedEvent, true) is { } et ? PlayerServices.EventTemplateOf(et) : null;
+        if (ev == null) return;
+        stats.Count("Event." + ev.EventType + ".CaptureSuccess", mission.LinkedEvent, defender.EntityId, defender.RarityAbbrvFull);
     }
 
     public bool CalculateBindSuccess(Slot attacker, Slot defender, AbilityComponent ability)

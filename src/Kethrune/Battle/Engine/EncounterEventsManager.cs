@@ -1,5 +1,7 @@
 using System.Globalization;
 using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.UI;
 
 namespace Kethrune.Battle.Engine;
 
@@ -13,7 +15,11 @@ public sealed class EncounterEventsManager
     public const string EFFECT_ABILITY = "ability";
     public const string EFFECT_NARRATIVE = "narrative";
     public const string EFFECT_BUFF = "buff";
+    public const string NARRATIVE_SHEET = "Narrative";
     private const string Section = "Battle";
+
+    /// <summary>Narrative lines are spoken in opaque black.</summary>
+    public static readonly Color NarrativeColour = new(0, 0, 0, 1);
 
     public List<EncounterEvent>? events;
 
@@ -125,7 +131,8 @@ public sealed class EncounterEventsManager
                 var speaker = FirstFoe(scene, e.EffectTarget);
                 if (speaker == null || !speaker.Alive) return;
                 GameLog.debug("Running Narrative " + e.EffectValue, Section);
-                scene.Presentation.ShowStatus(speaker, e.EffectValue ?? "");
+                scene.Presentation.PlayVictory(speaker);
+                speaker.RenderSpeech(QZ.Loc(e.EffectValue ?? "", NARRATIVE_SHEET), NarrativeColour);
                 break;
             }
             case EFFECT_BUFF:

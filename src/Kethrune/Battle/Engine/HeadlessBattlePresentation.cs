@@ -41,6 +41,8 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation
 
     public void BattleOver(BattleEngine engine)
     {
+        // The horde victory sequence grants the wave's loot when the first wisp reaches the counter.
+        if (engine.IsHordeBattle && engine.PlayerWon) engine.GrantHordeWaveLoot();
         if (ReportOnEnd) engine.reportResults();
     }
 
@@ -77,4 +79,20 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation
     public void RestoreStageColour() => StageGrey = false;
 
     public void BeginPvpFight(bool mapFight) => PvpFightsBegun.Add(mapFight);
+
+    public readonly List<Slot> Revived = new();
+    public readonly List<Slot> Surrendered = new();
+    public readonly List<Slot> Victories = new();
+    public readonly List<(Slot Unit, string Text, Color Colour)> Speeches = new();
+    public int HordeHudSyncs { get; private set; }
+
+    public void UnitRevived(Slot unit) => Revived.Add(unit);
+
+    public void UnitSurrendered(Slot unit) => Surrendered.Add(unit);
+
+    public void PlayVictory(Slot unit) => Victories.Add(unit);
+
+    public void ShowSpeech(Slot unit, string text, Color colour) => Speeches.Add((unit, text, colour));
+
+    public void SyncHordeHud() => HordeHudSyncs++;
 }

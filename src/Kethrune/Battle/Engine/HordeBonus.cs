@@ -4,6 +4,7 @@ namespace Kethrune.Battle.Engine;
 public sealed class HordeBonus
 {
     public const string VALUE_TYPE_DEBUFF = "debuff";
+    public const string VALUE_TYPE_WISP_COUNT = "WispCount";
     public const string ATTRIBUTE_INITIATIVE = "initiative";
 
     public string? TargetAttribute;

@@ -55,4 +55,19 @@ public interface IBattlePresentation
 
     /// <summary>A PvP fight starts from its pre-combat screen: the screen hides, the fight intro follows after 0.25 s, the ability bar shows.</summary>
     void BeginPvpFight(bool mapFight) { }
+
+    /// <summary>A fallen unit rises: its revive effect, the resurrect animation matching its fall, the walk home, victory then idle.</summary>
+    void UnitRevived(Slot unit) { }
+
+    /// <summary>A bound foe plays its surrender animation once and its health bar hides.</summary>
+    void UnitSurrendered(Slot unit) { }
+
+    /// <summary>A unit plays its victory animation once.</summary>
+    void PlayVictory(Slot unit) { }
+
+    /// <summary>A line in the unit's speech bubble.</summary>
+    void ShowSpeech(Slot unit, string text, Color colour) { }
+
+    /// <summary>The horde HUD shows the run's figures again (after wave loot was granted).</summary>
+    void SyncHordeHud() { }
 }

@@ -3,6 +3,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.App;
+using Kethrune.Player;
 
 namespace Kethrune.Battle.Engine;
 
@@ -173,10 +174,14 @@ public sealed class Slot
 
     public void Revive() => ReviveAt(MaxHp);
 
+    /// <summary>Brings a fallen unit back at the given HP; the player's event buffs, lost with the fall, are applied again.</summary>
     public void ReviveAt(int hp)
     {
+        CurrentBattleScene?.Presentation.UnitRevived(this);
         CurrentHp = hp;
+        CurrentBattleScene?.ApplyPlayerEventBuffs();
         SortAsDead = CurrentHp < 1;
+        SetBuffParticleEffectsActive(true);
     }
 
     public void PrepareForEncounter()
@@ -233,6 +238,29 @@ public sealed class Slot
     }
 
     public void ResetToBaseCapture() => CaptureChance = BaseCaptureChance;
+
+    // ---- training ----
+
+    /// <summary>
+    /// A training step is open: some training level (ability, attribute or rank) is below both the player's research
+    /// level of that kind for the hero's class and the hero's cap for it.
+    /// </summary>
+    public bool hasAvailableTrains
+    {
+        get
+        {
+            var card = m_entityInstance;
+            var player = GameState.Player;
+            if (card == null || m_stats == null || player == null) return false;
+            var rules = GameServices.Get<IHeroCardRules>();
+            string cls = m_stats.ClassType;
+            bool Open(string kind, int research) =>
+                rules.GetTrainingLevel(card, kind) is var level && level < research && level < rules.GetMaxTrainingLevel(card, kind);
+            return Open("ability", player.GetAbilityResearchLevel(cls))
+                   || Open("attribute", player.GetAttributeResearchLevel(cls))
+                   || Open("rank", player.GetRankResearchLevel(cls));
+        }
+    }
 
     // ---- statistics ----
 
@@ -901,6 +929,51 @@ public sealed class Slot
     }
 
     public void PlayDeadSilent() => RemoveAllBuffs();
+
+    /// <summary>A bound foe gives up: the surrender animation once, its health bar hidden.</summary>
+    public void Surrender() => CurrentBattleScene?.Presentation.UnitSurrendered(this);
+
+    public void RenderSpeech(string text, Color colour) => CurrentBattleScene?.Presentation.ShowSpeech(this, text, colour);
+
+    public const string HORDE_LOOT_CONTEXT = "HordeLoot";
+
+    /// <summary>
+    /// Gives the current wave's loot through this fallen horde foe, coins and experience excepted: each grant scaled by
+    /// the event bonus multiplier (counted as 0 when it is exactly 1) plus every "WispCount" bonus in force, 1 when
+    /// that comes to 0. Each granted amount is added to the event's currency total and the threshold rewards it
+    /// crosses follow. The wave's loot record keeps its own quantities. What is given here is the device's own view
+    /// of the run: nothing of it is sent, and the server grants a wave from its own record of the run.
+    /// </summary>
+    public void GrantHordeLoot()
+    {
+        var scene = CurrentBattleScene;
+        var horde = scene?.Horde;
+        if (scene == null || horde == null || !scene.IsHordeBattle || Team == null || Team != scene.FoeTeam) return;
+        horde.EventRecord ??= scene.CurrentEventRecord();
+        foreach (var grant in horde.CurrentWaveLoot.ToList())
+        {
+            if (grant.EntityTemplateId is ResourceComponent.RESOURCE_COINS or ResourceComponent.RESOURCE_XP) continue;
+            double q = grant.Quantity;
+            double before = horde.TotalCurrencyEarned;
+            double m = scene.Environment.EventBonusMultiplier();
+            if (m == 1) m = 0;
+            foreach (var b in horde.CurrentBonusObjects)
+                if (b.ValueType == HordeBonus.VALUE_TYPE_WISP_COUNT) m += b.Value;
+            try
+            {
+                grant.Quantity = (m == 0 ? 1 : m) * q;
+                grant.DoGrant(HORDE_LOOT_CONTEXT);
+                double total = horde.TotalCurrencyEarned + grant.Quantity;
+                scene.StoreEventCurrencyTotal(total);
+                horde.GrantStreakRewards(before, total, BattleHorde.STREAK_KIND_TOTAL);
+            }
+            finally
+            {
+                grant.Quantity = q;
+            }
+        }
+        scene.Presentation.SyncHordeHud();
+    }
 
     // ---- hate ----
 

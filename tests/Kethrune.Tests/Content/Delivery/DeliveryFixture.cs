@@ -20,7 +20,9 @@ internal sealed class DeliveryFixture : IDisposable
     public readonly string Root = Path.Combine(Path.GetTempPath(), "kethrune-delivery-" + Guid.NewGuid().ToString("N"));
     public string Source => Path.Combine(Root, "src");
     public string Built => Path.Combine(Root, "built");
-    public HeadlessBackend Backend { get; } = new();
+    // Frames advance the clock only a little: waiting on loopback HTTP under load takes many frames, and must not add
+    // up to the watchdog's half minute. Tests that mean a stall advance the clock themselves.
+    public HeadlessBackend Backend { get; } = new() { FixedDelta = 0.001f };
     public EngineHost Host { get; }
     public RoutineHostBehaviour RoutineHost { get; }
     public DevServerHost? Server { get; private set; }

@@ -223,6 +223,22 @@ public class SpriteTests
         Assert.Equal("thing", c.Label); // no placeholder given: the sprite's name
     }
 
+    // A backend starts decoding an atlas when its package arrives, not when it is first drawn: it hears of it here.
+    [Fact]
+    public void AnAtlasLoadedWithItsCollectionIsAnnouncedOnceToTheBackend()
+    {
+        var (host, _) = Scene();
+        using var __ = host;
+        var announced = new List<int>();
+        host.Graphics.TextureRegistered += announced.Add;
+        var c = host.Sprites.Load(Json("""{ "name": "fresh", "atlas": "fresh.png", "sprites": { "a": { "w": 8, "h": 8 } } }"""),
+            name => name == "fresh.png" ? FakePng(32, 32) : null);
+        host.Sprites.Load(Json("""{ "name": "again", "atlas": "fresh.png", "sprites": { "b": { "w": 8, "h": 8 } } }"""),
+            name => FakePng(32, 32));
+        Assert.Equal(new[] { c.TextureId }, announced);
+        Assert.Contains(c.TextureId, host.Graphics.TextureIds());
+    }
+
     public class Logged
     {
         [Fact]

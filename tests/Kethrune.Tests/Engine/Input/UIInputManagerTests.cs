@@ -86,8 +86,19 @@ public class UIInputManagerTests
         Assert.Empty(s.Journal); // raycasts press nothing
     }
 
-    [Fact]
-    public void DragsReportDeltasAndAReleaseElsewhereIsNoClick()
+    public static TheoryData<string, float[], string[]> PressCases => new()
+    {
+        // moves (x offsets from the press point, one a frame) → what the item hears
+        { "still", new float[] { }, new[] { "Down", "Up", "Click" } },
+        { "within the threshold", new float[] { 2, 3, 1 }, new[] { "Down", "Up", "Click" } },
+        { "past the threshold", new float[] { 4 }, new[] { "Down", "Cancel" } },
+        { "out and back", new float[] { 200, 0 }, new[] { "Down", "Cancel" } },
+        { "onto another item", new float[] { 300 }, new[] { "Down", "Cancel" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PressCases))]
+    public void APressThatBecomesADragIsCancelledAndNeverClicks(string _, float[] moves, string[] heard)
     {
         using var s = new Scene();
         AddCamera(s.Host, "Cam", 0, Layers.Everything);
@@ -95,24 +106,93 @@ public class UIInputManagerTests
         s.Button("Other", 0, 0, x: 300);
 
         s.Backend.PointerDown(640, 400);
-        s.Backend.PointerMove(670, 390);
-        s.Backend.PointerMove(670, 390);
-        s.Backend.PointerMove(940, 400); // over Other: the press stays with Item
-        s.Frames(4);
-        Assert.Same(item, s.Host.UIInput.PressedObject);
+        foreach (var dx in moves) s.Backend.PointerMove(640 + dx, 400);
+        s.Frames(1 + moves.Length);
+        Assert.Equal(heard[^1] == "Cancel" ? null : item, s.Host.UIInput.PressedObject);
         s.Backend.PointerUp();
-        s.Frames(1);
-        Assert.Equal(new[] { "Item:Down", "Item:Drag(30,-10)", "Item:Drag(270,10)", "Item:Up" }, s.Journal);
+        s.Frames(2);
+        Assert.Equal(heard.Select(h => "Item:" + h), s.Journal);
         Assert.Null(s.Host.UIInput.PressedObject);
+    }
 
-        // Dragged out and back in still clicks.
+    [Fact]
+    public void TheGesturesOfATouchGoToItsOneWinnerInItsCamerasWorld()
+    {
+        using var s = new Scene();
+        // The world camera shows two units a pixel and looks at (1000, 0); the front camera is the plain one.
+        var world = AddCamera(s.Host, "World", 0, Layers.MaskOf(Layers.Default), orthographicSize: 800);
+        world.transform.Position = new Vector3(1000, 0, 0);
+        AddCamera(s.Host, "Ui", 10, Layers.MaskOf(Layers.UI));
+        var map = s.Button("Map", Layers.Default, z: -100, x: 1000, size: 4000);
+        var panel = s.Button("Panel", Layers.UI, z: 0, x: -400, size: 200);
+        map.GetComponent<TouchRecorder>()!.Gestures = true;
+        panel.GetComponent<TouchRecorder>()!.Gestures = true;
+        var all = new List<string>();
+        s.Host.UIInput.GestureRecognized += g => all.Add($"{g.Kind}:{g.Target?.Name}");
+
+        // Over the panel, which the map lies behind: the panel alone hears the touch and its drag.
+        s.Backend.PointerDown(240, 400);
+        s.Backend.PointerMove(260, 400);
+        s.Backend.PointerUp();
+        s.Frames(3);
+        Assert.Equal(new[] { "Panel:Down", "Panel:Gesture(TouchDown)", "Panel:Cancel", "Panel:Gesture(DragStart)", "Panel:Gesture(DragEnd)" }, s.Journal);
+        Assert.Equal(new Vector2(-380, 0), panel.GetComponent<TouchRecorder>()!.LastGesture!.World);
+
+        // Beside it the map wins, and its drag is measured in the map camera's world.
         s.Journal.Clear();
         s.Backend.PointerDown(640, 400);
-        s.Backend.PointerMove(900, 400);
-        s.Backend.PointerMove(650, 400);
+        s.Backend.PointerMove(665, 400); // short of a swipe
         s.Backend.PointerUp();
-        s.Frames(4);
-        Assert.Equal("Item:Click", s.Journal[^1]);
+        s.Frames(3);
+        Assert.Equal(new[] { "Map:Down", "Map:Gesture(TouchDown)", "Map:Cancel", "Map:Gesture(DragStart)", "Map:Gesture(DragEnd)" }, s.Journal);
+        var end = map.GetComponent<TouchRecorder>()!.LastGesture!;
+        Assert.Same(world, end.Camera);
+        Assert.Equal(new Vector2(1050, 0), end.World);
+        Assert.Equal(new Vector2(1000, 0), end.StartWorld);
+        Assert.Equal(new[] { "TouchDown:Panel", "DragStart:Panel", "DragEnd:Panel", "TouchDown:Map", "DragStart:Map", "DragEnd:Map" }, all);
+    }
+
+    [Fact]
+    public void TapsDoubleTapsAndTheWheelGoToWhatThePickerPicks()
+    {
+        using var s = new Scene();
+        AddCamera(s.Host, "Cam", 0, Layers.Everything);
+        var card = s.Button("Card", 0, 0);
+        card.GetComponent<TouchRecorder>()!.Gestures = true;
+        var all = new List<GestureKind>();
+        s.Host.UIInput.GestureRecognized += g => all.Add(g.Kind);
+
+        s.Backend.Tap(640, 400);
+        s.Backend.Tap(642, 400);
+        s.Backend.Tap(100, 100); // empty space: only the event
+        s.Backend.PointerMove(640, 400);
+        s.Backend.Wheel(2);
+        s.Frames(8);
+        Assert.Equal(new[] { "Card:Gesture(TouchDown)", "Card:Gesture(Tap)", "Card:Gesture(TouchDown)", "Card:Gesture(DoubleTap)", "Card:Gesture(Pinch)" },
+            s.Journal.Where(j => j.Contains("Gesture")));
+        Assert.Equal(2, card.GetComponent<TouchRecorder>()!.LastGesture!.WheelSteps);
+        Assert.Equal(2, all.Count(k => k == GestureKind.Tap)); // the tap on empty space is an event all the same
+    }
+
+    [Fact]
+    public void AnItemUnderTheWinnerTakesThePressAndPassThroughShapesAreLookedThrough()
+    {
+        using var s = new Scene();
+        AddCamera(s.Host, "Cam", 0, Layers.Everything);
+        var backing = s.Button("Backing", 0, z: -10, size: 500);
+        var inner = s.Button("Inner", 0, z: 5); // behind its parent
+        inner.SetParent(backing);
+        var hole = s.Button("Hole", 0, z: -20, x: 300);
+        hole.GetComponent<BoxCollider2D>()!.PassThrough = true;
+        s.Button("Behind", 0, z: 0, x: 300);
+
+        s.Backend.Tap(640, 400);
+        s.Backend.Tap(800, 400);
+        s.Backend.Tap(940, 400);
+        s.Frames(6);
+        Assert.Equal(new[] { "Inner:Down", "Inner:Up", "Inner:Click", "Backing:Down", "Backing:Up", "Backing:Click",
+            "Behind:Down", "Behind:Up", "Behind:Click" }, s.Journal);
+        Assert.Equal("Behind", s.Host.UIInput.Raycast(new Vector2(940, 400))?.Name);
     }
 
     [Fact]

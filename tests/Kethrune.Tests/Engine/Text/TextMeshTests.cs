@@ -69,12 +69,16 @@ public class TextMeshTests
         AssertNear(new Vector2(652, 400), cmds[1].Position); // the second line is "below" the first: to its right on screen
     }
 
-    [Fact]
-    public void ShadowAndOutlineDrawBeforeTheText()
+    // The backend draws shadow, outline and text of a line in one pass from one command, so an outline is not
+    // eight more draws of the line; effects scale with the object like the text.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void ShadowAndOutlineTravelWithEachLine(float scale)
     {
         var (host, ctx) = Setup();
         using var _ = host;
-        var t = AddText(host, new Vector3(100, 50, 0));
+        var t = AddText(host, new Vector3(100, 50, 0), scale);
         t.Pivot = TextAnchor.UpperLeft;
         t.Color = Color.White.WithAlpha(0.5f);
         t.GradientBottom = Color.Red;
@@ -84,13 +88,33 @@ public class TextMeshTests
         t.OutlineColor = Color.Blue;
         t.Emit(ctx);
         var cmds = ctx.List.Commands;
-        Assert.Equal(2 * (1 + 8 + 1), cmds.Count);
-        AssertNear(new Vector2(742, 353), cmds[0].Position);
-        Assert.Equal(Color.Black.WithAlpha(0.5f), cmds[0].Color);
-        Assert.All(cmds.Skip(2).Take(16), c => Assert.Equal(Color.Blue.WithAlpha(0.5f), c.Color));
-        var main = cmds.Skip(18).ToArray();
-        AssertNear(new Vector2(740, 350), main[0].Position);
-        Assert.All(main, c => Assert.Equal((Color.White.WithAlpha(0.5f), Color.Red.WithAlpha(0.5f)), (c.Color, c.Color2)));
+        Assert.Equal(2, cmds.Count);
+        AssertNear(new Vector2(740, 350), cmds[0].Position);
+        Assert.All(cmds, c =>
+        {
+            Assert.Equal((Color.White.WithAlpha(0.5f), Color.Red.WithAlpha(0.5f)), (c.Color, c.Color2));
+            Assert.Equal(new Vector2(2, 3) * scale, c.ShadowOffset);
+            Assert.Equal(Color.Black.WithAlpha(0.5f), c.ShadowColor);
+            Assert.Equal(1f * scale, c.OutlineWidth, 3);
+            Assert.Equal(Color.Blue.WithAlpha(0.5f), c.OutlineColor);
+        });
+    }
+
+    [Fact]
+    public void EachLineCarriesItsBoxForCulling()
+    {
+        var (host, ctx) = Setup();
+        using var _ = host;
+        var t = AddText(host, new Vector3(100, 50, 0), 2f);
+        t.Pivot = TextAnchor.UpperLeft;
+        t.Emit(ctx);
+        var second = ctx.List.Commands[1];
+        // "abcd" at size 10, scale 2: 40 by 24 pixels (fallback metrics), under the first line.
+        AssertNear(new Vector2(740, 374), second.P0);
+        AssertNear(new Vector2(780, 374), second.P1);
+        AssertNear(new Vector2(780, 398), second.P2);
+        Assert.True(second.TryGetBounds(out var b));
+        Assert.True(b.X < 740 && b.XMax > 780 && b.Y < 374 && b.YMax > 398);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kethrune.Engine;
+using Kethrune.Tests.Engine.Input;
 
 namespace Kethrune.Tests.Engine.UI;
 
@@ -11,11 +12,18 @@ public class ScrollPanelTests
         public int Count { get; set; } = 300;
         public int Binds;
         public readonly HashSet<GameObject> Rows = new();
+        /// <summary>Set: rows take presses, and write them here.</summary>
+        public List<string>? Presses;
 
         public GameObject CreateRow(GameObject parent)
         {
             var row = parent.AddChild("Card");
             row.AddComponent<SolidRect>();
+            if (Presses != null)
+            {
+                row.AddComponent<BoxCollider2D>().Size = new Vector2(400, 110);
+                row.AddComponent<TouchRecorder>().Journal = Presses;
+            }
             Rows.Add(row);
             return row;
         }
@@ -217,7 +225,6 @@ public class ScrollPanelTests
         var (host, backend, panel, _) = Make();
         using var _h = host;
         host.Step();
-        Assert.NotNull(GestureInput.Of(host)); // the panel made the host's gesture input itself
         // The panel spans x 440..840, y 100..700 on screen. Drag up by 200 pixels inside it.
         backend.PointerDown(640, 600);
         for (int i = 1; i <= 10; i++) backend.PointerMove(640, 600 - 20 * i);
@@ -245,5 +252,37 @@ public class ScrollPanelTests
         backend.Wheel(-1);
         Steps(host, 2);
         Assert.Equal(320, panel.Offset, 2);
+    }
+
+    [Fact]
+    public void ADragOnAnItemInsideScrollsAndCancelsItsPressButOneOnAnItemAboveThePanelDoesNot()
+    {
+        var (host, backend, panel, cards) = Make();
+        using var _h = host;
+        cards.Presses = new List<string>();
+        panel.Source = cards; // rows made again, now with colliders
+        var cover = new GameObject(host, "Cover");
+        cover.Transform.Position = new Vector3(0, -250, -10);
+        cover.AddComponent<BoxCollider2D>().Size = new Vector2(400, 100);
+        cover.AddComponent<TouchRecorder>().Journal = cards.Presses;
+        host.Step();
+
+        // On a card: the list follows, and the card hears its press cancelled, never clicked.
+        backend.PointerDown(640, 500);
+        for (int i = 1; i <= 10; i++) backend.PointerMove(640, 500 - 20 * i);
+        for (int i = 0; i < 10; i++) backend.PointerMove(640, 300);
+        backend.PointerUp();
+        Steps(host, 25);
+        Assert.Equal(200, panel.Offset, 2);
+        Assert.Equal(new[] { "Card:Down", "Card:Cancel" }, cards.Presses);
+
+        // On the cover lying over the panel's foot: not the panel's drag.
+        cards.Presses.Clear();
+        backend.PointerDown(640, 650);
+        for (int i = 1; i <= 10; i++) backend.PointerMove(640, 650 - 20 * i);
+        backend.PointerUp();
+        Steps(host, 15);
+        Assert.Equal(200, panel.Offset, 2);
+        Assert.Equal(new[] { "Cover:Down", "Cover:Cancel" }, cards.Presses);
     }
 }

@@ -58,6 +58,37 @@ public class TextFieldTests
         Assert.Contains("Iron Wolve", host.DrawList.Texts());
     }
 
+    /// <summary>Reads Escape and Enter after every field has run (it is made after them).</summary>
+    private sealed class LaterReader : Behaviour
+    {
+        public readonly List<Key> Seen = new();
+        protected internal override void Update()
+        {
+            foreach (var key in new[] { Key.Escape, Key.Enter })
+                if (Host.Input.GetKeyDown(key)) Seen.Add(key);
+        }
+    }
+
+    [Fact]
+    public void AFocusedFieldTakesEnterAndEscapeSoLaterReadersDoNotSeeThem()
+    {
+        var (host, backend, field, form) = Make();
+        using var _h = host;
+        var reader = new GameObject(host, "Reader").AddComponent<LaterReader>();
+        field.Focus();
+        backend.PressKey(Key.Enter);
+        backend.PressKey(Key.Escape);
+        Frames(host, 5);
+        Assert.Equal(new[] { "submit ", "cancel " }, form.Heard);
+        Assert.Empty(reader.Seen);
+
+        backend.PressKey(Key.Escape);
+        backend.PressKey(Key.Enter);
+        Frames(host, 5);
+        Assert.Equal(new[] { Key.Escape, Key.Enter }, reader.Seen);
+        Assert.Equal(2, form.Heard.Count);
+    }
+
     [Fact]
     public void ShiftArrowsSelectAndTypingReplacesTheSelection()
     {

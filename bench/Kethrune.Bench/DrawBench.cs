@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Kethrune.App;
+using Kethrune.DevServer;
+using Kethrune.Engine;
+
+namespace Kethrune.Bench;
+
+/// <summary>
+/// The window's cost per frame: runs the real frame loop (update, draw list, the raylib backend, pacing) in a window
+/// and reads the main thread's CPU clock around each frame, so time spent sleeping for the next frame does not count
+/// and time spent spinning does. Run under a display: <c>xvfb-run -a dotnet run -c Release --project bench/Kethrune.Bench -- --bench-draw sprites</c>.
+/// </summary>
+public static class DrawBench
+{
+    public static readonly string[] Scenes = ["empty", "sprites", "labels", "title", "sprites-moving", "labels-moving"];
+
+    public static int Run(string[] args)
+    {
+        var scenes = args.Length > 0 ? args : Scenes;
+        int frames = 300;
+        if (scenes.Length == 1 && scenes[0] == "floor") return Floor(frames);
+        foreach (var scene in scenes)
+        {
+            if (!Scenes.Contains(scene))
+            {
+                Console.Error.WriteLine($"unknown scene '{scene}'; one of {string.Join(", ", Scenes)}");
+                return 2;
+            }
+        }
+        foreach (var scene in scenes)
+        {
+            var (cpu, wall, n) = scene == "title" ? Title(frames) : Synthetic(scene, frames);
+            Console.WriteLine($"{scene,-8} main-thread CPU {Median(cpu):0.000} ms/frame (mean {cpu.Average():0.000}, p90 {Percentile(cpu, 0.9):0.000}), wall {wall.Average():0.00} ms, {n} frames");
+        }
+        return 0;
+    }
+
+    /// <summary>raylib alone: clear and present a window, nothing else. What any frame costs on this display.</summary>
+    private static int Floor(int frames)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(1280, 800, "floor");
+        var cpu = new List<double>();
+        for (int i = 0; i < frames + 60; i++)
+        {
+            long c0 = ThreadCpuNanoseconds();
+            string mode = Environment.GetEnvironmentVariable("FLOOR") ?? "";
+            if (mode == "swap") Raylib_cs.Raylib.SwapScreenBuffer();
+            else if (mode == "poll") Raylib_cs.Raylib.PollInputEvents();
+            else if (mode == "quad")
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.DrawRectangle(0, 0, 1280, 800, Raylib_cs.Color.DarkBlue);
+                Raylib_cs.Raylib.EndDrawing();
+            }
+            else if (mode == "clearswap") { Raylib_cs.Rlgl.ClearScreenBuffers(); Raylib_cs.Raylib.SwapScreenBuffer(); }
+            else
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
+                Raylib_cs.Raylib.EndDrawing();
+            }
+            if (i >= 60) cpu.Add((ThreadCpuNanoseconds() - c0) / 1e6);
+            Thread.Sleep(16);
+        }
+        Raylib_cs.Raylib.CloseWindow();
+        Console.WriteLine($"floor    main-thread CPU {Median(cpu):0.000} ms/frame (mean {cpu.Average():0.000}): clear and present only");
+        return 0;
+    }
+
+    private static (List<double> Cpu, List<double> Wall, int Frames) Synthetic(string scene, int frames)
+    {
+        using var host = new EngineHost(new RaylibBackend(), new WindowSettings(Title: "draw bench", Resizable: false));
+        host.RootSceneBuilder = h => Build(h, scene);
+        host.Start();
+        for (int i = 0; i < 60; i++) host.Step();
+        var result = Measure(host, frames, () => true);
+        if (Environment.GetEnvironmentVariable("DRAWBENCH_SHOT") is { Length: > 0 } shot) host.Backend.SaveScreenshot($"{shot}-{scene}.png");
+        return result;
+    }
+
+    private static (List<double>, List<double>, int) Title(int frames)
+    {
+        string data = Directory.CreateTempSubdirectory("drawbench").FullName;
+        var server = DevServerHost.Start(new DevServerOptions
+        {
+            Port = 0,
+            DataDir = Path.Combine(data, "devserver"),
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+        });
+        try
+        {
+            PlatformFacts.UserDataFolderOverride = data;
+            GameBootstrap.Configure(server.ApiUrl.ToString(), server.ContentUrl.ToString(), data);
+            GameBootstrap.PreloaderHoldSeconds = 0;
+            using var host = new EngineHost(new RaylibBackend(), new WindowSettings(Title: GameBootstrap.Title, Resizable: false));
+            host.RootSceneBuilder = GameBootstrap.BuildRootScene;
+            host.Start();
+            int guard = 0;
+            while (GameBootstrap.ActiveSceneName != "TitleScene" && guard++ < 3000) host.Step();
+            // The title moves on once the game has loaded: skip only its first frames (first layouts) and time what remains.
+            for (int i = 0; i < 10 && GameBootstrap.ActiveSceneName == "TitleScene"; i++) host.Step();
+            return Measure(host, frames, () => GameBootstrap.ActiveSceneName == "TitleScene");
+        }
+        finally
+        {
+            server.Dispose();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    private static (List<double>, List<double>, int) Measure(EngineHost host, int frames, Func<bool> still)
+    {
+        var cpu = new List<double>(frames);
+        var wall = new List<double>(frames);
+        var watch = new Stopwatch();
+        for (int i = 0; i < frames && still(); i++)
+        {
+            long c0 = ThreadCpuNanoseconds();
+            watch.Restart();
+            host.Step();
+            wall.Add(watch.Elapsed.TotalMilliseconds);
+            cpu.Add((ThreadCpuNanoseconds() - c0) / 1e6);
+        }
+        if (cpu.Count == 0) { cpu.Add(double.NaN); wall.Add(double.NaN); }
+        return (cpu, wall, cpu.Count);
+    }
+
+    private static void Build(EngineHost host, string scene)
+    {
+        var cam = new GameObject(host, "Camera").AddComponent<Camera>();
+        cam.Clear = CameraClear.SolidColor;
+        cam.BackgroundColor = new Color(0.1f, 0.1f, 0.14f);
+        switch (scene)
+        {
+            case "sprites": Sprites(host); break;
+            case "labels": Labels(host); break;
+            case "sprites-moving": Sprites(host).AddComponent<Sway>(); break;
+            case "labels-moving": Labels(host).AddComponent<Sway>(); break;
+        }
+    }
+
+    // A list of 1,000 cards: a frame from one atlas and a portrait from the other on top of it, in painter's order.
+    private static GameObject Sprites(EngineHost host)
+    {
+        host.Sprites.Load(CollectionJson("frames"), name => Atlas(name == "frames.png" ? 40 : 200));
+        host.Sprites.Load(CollectionJson("portraits"), name => Atlas(name == "frames.png" ? 40 : 200));
+        var root = new GameObject(host, "Cards");
+        for (int i = 0; i < 1000; i++)
+        {
+            float x = -640 + 16 + (i % 40) * 32, y = 400 - 16 - (i / 40) * 32;
+            var card = root.AddChild("Card" + i);
+            card.Transform.LocalPosition = new Vector3(x, y, 0);
+            var frame = card.AddComponent<SpriteRenderer>();
+            frame.SetSprite("frames", "s" + (i % 16));
+            frame.Size = new Vector2(30, 30);
+            var portrait = card.AddChild("Portrait").AddComponent<SpriteRenderer>();
+            portrait.SetSprite("portraits", "s" + (i * 7 % 16));
+            portrait.Size = new Vector2(22, 22);
+        }
+        return root;
+    }
+
+    private static GameObject Labels(EngineHost host)
+    {
+        var root = new GameObject(host, "Labels");
+        for (int i = 0; i < 300; i++)
+        {
+            float x = -640 + 64 + (i % 10) * 128, y = 400 - 13 - (i / 10) * 26.6f;
+            var go = root.AddChild("Label" + i);
+            go.Transform.LocalPosition = new Vector3(x, y, 0);
+            var t = go.AddComponent<TextMesh>();
+            t.Text = $"Hero {i} Lv {i % 60 + 1}";
+            t.Size = 18;
+            t.Color = new Color(1f, 0.9f, 0.6f);
+            t.OutlineWidth = 2;
+            t.OutlineColor = Color.Black;
+        }
+        return root;
+    }
+
+    /// <summary>Moves the whole scene by a fraction of a pixel every frame, so every frame is a new picture to draw.</summary>
+    private sealed class Sway : Behaviour
+    {
+        private int _frame;
+        protected override void Update() => transform.LocalPosition = new Vector3(MathF.Sin(_frame++ * 0.05f) * 2f, 0, 0);
+    }
+
+    private static byte[] CollectionJson(string name)
+    {
+        var sprites = string.Join(",", Enumerable.Range(0, 16).Select(i => $"\"s{i}\": {{ \"x\": {i % 4 * 64}, \"y\": {i / 4 * 64}, \"w\": 64, \"h\": 64 }}"));
+        return System.Text.Encoding.UTF8.GetBytes($"{{ \"name\": \"{name}\", \"atlas\": \"{name}.png\", \"sprites\": {{ {sprites} }} }}");
+    }
+
+    /// <summary>A 256-pixel atlas of 16 tinted, framed squares as a PNG.</summary>
+    private static byte[] Atlas(int hue)
+    {
+        const int size = 256;
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int cell = y / 64 * 4 + x / 64, lx = x % 64, ly = y % 64;
+                bool border = lx < 4 || ly < 4 || lx >= 60 || ly >= 60;
+                int o = (y * size + x) * 4;
+                rgba[o] = (byte)(border ? 240 : (hue + cell * 13) % 256);
+                rgba[o + 1] = (byte)(border ? 220 : (cell * 29) % 256);
+                rgba[o + 2] = (byte)(border ? 160 : (255 - hue + cell * 7) % 256);
+                rgba[o + 3] = 255;
+            }
+        return Png(rgba, size, size);
+    }
+
+    private static byte[] Png(byte[] rgba, int width, int height)
+    {
+        using var ms = new MemoryStream();
+        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        WriteBig(ihdr, 0, width); WriteBig(ihdr, 4, height);
+        ihdr[8] = 8; ihdr[9] = 6;
+        Chunk(ms, "IHDR", ihdr);
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(rgba, y * width * 4, width * 4);
+            }
+        Chunk(ms, "IDAT", raw.ToArray());
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
+    private static void Chunk(Stream s, string kind, byte[] body)
+    {
+        var head = new byte[8];
+        WriteBig(head, 0, body.Length);
+        for (int i = 0; i < 4; i++) head[4 + i] = (byte)kind[i];
+        s.Write(head);
+        s.Write(body);
+        uint crc = Crc(head.AsSpan(4), 0xFFFFFFFFu);
+        crc = Crc(body, crc) ^ 0xFFFFFFFFu;
+        var tail = new byte[4];
+        WriteBig(tail, 0, (int)crc);
+        s.Write(tail);
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> data, uint crc)
+    {
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return crc;
+    }
+
+    private static void WriteBig(byte[] b, int at, int v)
+    {
+        b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v;
+    }
+
+    private static double Median(List<double> v) => Percentile(v, 0.5);
+
+    private static double Percentile(List<double> v, double p)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s[Math.Clamp((int)(p * (s.Count - 1)), 0, s.Count - 1)];
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ClockThreadCpuTime = 3;
+
+    private static long ThreadCpuNanoseconds()
+    {
+        ClockGetTime(ClockThreadCpuTime, out var t);
+        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Kethrune.Engine;
+
+/// <summary>A glyph's place in its atlas page and how it sits on the line, in the atlas's pixels.</summary>
+internal struct Glyph
+{
+    public bool Valid;
+    public int Page;
+    public float U0, V0, U1, V1;
+    public float Width, Height;
+    /// <summary>From the pen position to the bitmap's top-left corner; the line's top is y 0.</summary>
+    public float OffsetX, OffsetY;
+    public float Advance;
+}

@@ -1,0 +1,82 @@
+using Raylib_cs;
+
+namespace Kethrune.Engine;
+
+/// <summary>
+/// Glyph atlases by (font id, size class): one per face and class, kept for the window's life and only grown. Text
+/// up to 40 pixels gets its own whole pixel size (crisp, and the layout measures it that way); larger text shares
+/// classes a few pixels apart and is scaled, so a title growing in a tween does not rasterise a face at every size.
+/// A face that cannot be read falls back to raylib's built-in font, reported once.
+/// </summary>
+internal sealed class GlyphCache : IDisposable
+{
+    private readonly Dictionary<(int Id, int Size), GlyphAtlas> _atlases = new();
+    private readonly Dictionary<int, byte[]?> _faces = new();
+    private readonly HashSet<int> _reported = new();
+    private GlyphAtlas? _builtIn;
+
+    public GlyphAtlas Get(GraphicsResources graphics, int fontId, float fontSize)
+    {
+        int size = SizeClass(fontSize);
+        if (_atlases.TryGetValue((fontId, size), out var atlas)) return atlas;
+        var face = Face(graphics, fontId);
+        atlas = face == null ? BuiltIn() : new GlyphAtlas(face, size);
+        atlas.Prewarm();
+        _atlases[(fontId, size)] = atlas;
+        return atlas;
+    }
+
+    public static int SizeClass(float fontSize)
+    {
+        int px = Math.Clamp((int)MathF.Round(fontSize), 1, 512);
+        if (px <= 40) return px;
+        int step = px <= 64 ? 4 : px <= 128 ? 8 : 16;
+        return (px + step / 2) / step * step;
+    }
+
+    private GlyphAtlas BuiltIn() => _builtIn ??= new GlyphAtlas(Raylib.GetFontDefault());
+
+    private byte[]? Face(GraphicsResources graphics, int fontId)
+    {
+        if (fontId == 0) return null;
+        if (_faces.TryGetValue(fontId, out var known)) return known;
+        byte[]? data = null;
+        var info = graphics.GetFont(fontId);
+        if (info == null) Report(fontId, $"font {fontId} is not registered");
+        else if (info.Data != null) data = info.Data;
+        else if (info.Path != null)
+        {
+            try { data = File.ReadAllBytes(Resolve(info.Path)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Report(fontId, $"font file '{info.Path}': {ex.Message}"); }
+        }
+        _faces[fontId] = data;
+        return data;
+    }
+
+    private static string Resolve(string path)
+    {
+        if (File.Exists(path)) return path;
+        var beside = Path.Combine(AppContext.BaseDirectory, path);
+        return File.Exists(beside) ? beside : path;
+    }
+
+    private void Report(int fontId, string problem)
+    {
+        if (_reported.Add(fontId)) EngineLog.Error("Raylib", problem + "; using the built-in font");
+    }
+
+    /// <summary>Uploads what the frame added to any atlas; true when anything was.</summary>
+    public bool Upload()
+    {
+        bool any = false;
+        foreach (var a in _atlases.Values) any |= a.Upload();
+        return any;
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in _atlases.Values) a.Dispose();
+        _atlases.Clear();
+        _builtIn = null;
+    }
+}

@@ -1,0 +1,115 @@
+using Raylib_cs;
+
+namespace Kethrune.Engine;
+
+/// <summary>
+/// One texture of glyphs, filled shelf by shelf and never moved: new glyphs land in free space and only their
+/// rectangle is uploaded. Each pixel is a grey and an alpha byte: alpha is the glyph's coverage, grey the outline's
+/// (zero for a plain glyph and around every glyph, so filtering at a quad's edge finds no outline).
+/// </summary>
+internal sealed unsafe class GlyphPage : IDisposable
+{
+    private readonly byte[] _pixels;
+    private int _x, _y, _shelf;
+    private int _dirtyX0 = int.MaxValue, _dirtyY0 = int.MaxValue, _dirtyX1, _dirtyY1;
+    private byte[] _upload = Array.Empty<byte>();
+
+    public int Size { get; }
+    public uint Texture { get; private set; }
+
+    /// <summary>Makes the page and its texture at once (main thread), so glyphs placed this frame draw from it this frame.</summary>
+    public GlyphPage(int size)
+    {
+        Size = size;
+        _pixels = new byte[size * size * 2];
+        Upload();
+    }
+
+    /// <summary>Finds room for a w by h bitmap, or false when the page is full.</summary>
+    public bool TryPack(int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        if (w > Size || h > Size) return false;
+        if (_x + w > Size)
+        {
+            _y += _shelf;
+            _x = 0;
+            _shelf = 0;
+        }
+        if (_y + h > Size) return false;
+        x = _x;
+        y = _y;
+        _x += w;
+        _shelf = Math.Max(_shelf, h);
+        return true;
+    }
+
+    /// <summary>
+    /// Writes coverage (one byte a pixel, <paramref name="w"/> a row) at (x, y) and marks it for upload; with
+    /// <paramref name="grey"/>, that goes to the grey bytes.
+    /// </summary>
+    public void Write(ReadOnlySpan<byte> coverage, int w, int h, int x, int y, ReadOnlySpan<byte> grey = default)
+    {
+        for (int row = 0; row < h; row++)
+        {
+            int o = ((y + row) * Size + x) * 2;
+            for (int col = 0; col < w; col++)
+            {
+                _pixels[o + col * 2 + 1] = coverage[row * w + col];
+                if (!grey.IsEmpty) _pixels[o + col * 2] = grey[row * w + col];
+            }
+        }
+        _dirtyX0 = Math.Min(_dirtyX0, x);
+        _dirtyY0 = Math.Min(_dirtyY0, y);
+        _dirtyX1 = Math.Max(_dirtyX1, x + w);
+        _dirtyY1 = Math.Max(_dirtyY1, y + h);
+    }
+
+    /// <summary>Reads back coverage of a rectangle (for building an outline from a glyph).</summary>
+    public void Read(Span<byte> into, int w, int h, int x, int y)
+    {
+        for (int row = 0; row < h; row++)
+        {
+            int o = ((y + row) * Size + x) * 2 + 1;
+            for (int col = 0; col < w; col++) into[row * w + col] = _pixels[o + col * 2];
+        }
+    }
+
+    /// <summary>Creates the texture the first time and uploads what changed since; main thread, before drawing.</summary>
+    public bool Upload()
+    {
+        if (Texture == 0)
+        {
+            fixed (byte* p = _pixels) Texture = Rlgl.LoadTexture(p, Size, Size, PixelFormat.UncompressedGrayAlpha, 1);
+            if (Texture != 0)
+            {
+                Rlgl.TextureParameters(Texture, RaylibNative.GlTextureMinFilter, RaylibNative.GlLinear);
+                Rlgl.TextureParameters(Texture, RaylibNative.GlTextureMagFilter, RaylibNative.GlLinear);
+                Rlgl.TextureParameters(Texture, RaylibNative.GlTextureWrapS, RaylibNative.GlClampToEdge);
+                Rlgl.TextureParameters(Texture, RaylibNative.GlTextureWrapT, RaylibNative.GlClampToEdge);
+            }
+            ResetDirty();
+            return true;
+        }
+        if (_dirtyX0 == int.MaxValue) return false;
+        int w = _dirtyX1 - _dirtyX0, h = _dirtyY1 - _dirtyY0;
+        if (_upload.Length < w * h * 2) _upload = new byte[Math.Max(w * h * 2, _upload.Length * 2)];
+        for (int row = 0; row < h; row++)
+            Array.Copy(_pixels, ((_dirtyY0 + row) * Size + _dirtyX0) * 2, _upload, row * w * 2, w * 2);
+        fixed (byte* p = _upload) Rlgl.UpdateTexture(Texture, _dirtyX0, _dirtyY0, w, h, PixelFormat.UncompressedGrayAlpha, p);
+        ResetDirty();
+        return true;
+    }
+
+    private void ResetDirty()
+    {
+        _dirtyX0 = _dirtyY0 = int.MaxValue;
+        _dirtyX1 = _dirtyY1 = 0;
+    }
+
+    public void Dispose()
+    {
+        if (Texture != 0) Rlgl.UnloadTexture(Texture);
+        Texture = 0;
+    }
+}

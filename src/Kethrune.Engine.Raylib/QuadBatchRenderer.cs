@@ -1,0 +1,257 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kethrune.Engine;
+
+/// <summary>
+/// Collects a frame's quads into batches (see <see cref="BatchPlanner"/>), then uploads them in one buffer and draws
+/// each batch with one call: no per-vertex calls into raylib and no texture switch inside a batch. Meshes come in as
+/// quads whose last corner repeats the third, so one index pattern serves everything.
+/// </summary>
+internal sealed unsafe class QuadBatchRenderer : IDisposable
+{
+    // 16-bit indices reach 65,536 vertices: a longer batch is drawn in pieces from a moved base.
+    private const int MaxQuadsPerDraw = 16384;
+
+    private readonly RaylibShaders _shaders;
+    private readonly BatchPlanner _planner = new();
+    private QuadVertex[] _quads = new QuadVertex[4096 * 4];
+    private int[] _quadBatch = new int[4096];
+    private QuadVertex[] _sorted = new QuadVertex[4096 * 4];
+    private int[] _batchStart = new int[64];
+    private int[] _batchFill = new int[64];
+    private int _count;
+    private bool _ordered;
+    // What was last drawn to the window, to tell a frame that would draw the same picture.
+    private QuadVertex[] _lastQuads = Array.Empty<QuadVertex>();
+    private readonly List<BatchKey> _lastKeys = new();
+    private int[] _lastStarts = Array.Empty<int>();
+    private int _lastCount = -1;
+    private uint _vao, _vbo, _ebo;
+    private int _vboBytes;
+    private bool _loaded;
+
+    public QuadBatchRenderer(RaylibShaders shaders) => _shaders = shaders;
+
+    public int QuadCount => _count;
+    public int BatchCount => _planner.BatchCount;
+
+    public void Load()
+    {
+        var indices = new ushort[MaxQuadsPerDraw * 6];
+        for (int q = 0; q < MaxQuadsPerDraw; q++)
+        {
+            int v = q * 4, i = q * 6;
+            indices[i] = (ushort)v; indices[i + 1] = (ushort)(v + 1); indices[i + 2] = (ushort)(v + 2);
+            indices[i + 3] = (ushort)v; indices[i + 4] = (ushort)(v + 2); indices[i + 5] = (ushort)(v + 3);
+        }
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vboBytes = _quads.Length * QuadVertex.Stride;
+        _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+        fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        _loaded = _vao != 0 && _vbo != 0 && _ebo != 0;
+        if (!_loaded) EngineLog.Error("Raylib", "the quad buffers could not be made; nothing will be drawn");
+    }
+
+    public void Begin(int logicalWidth, int logicalHeight)
+    {
+        _planner.Begin(logicalWidth, logicalHeight);
+        _count = 0;
+        _ordered = false;
+    }
+
+    /// <summary>True when the quads collected since <see cref="Begin"/> are exactly those last drawn to the window.</summary>
+    public bool SameAsLastDrawn()
+    {
+        int batches = _planner.BatchCount;
+        if (!_ordered) { Order(batches); _ordered = true; }
+        if (_count != _lastCount || batches != _lastKeys.Count) return false;
+        for (int b = 0; b < batches; b++)
+            if (_planner.KeyOf(b) != _lastKeys[b] || _batchStart[b] != _lastStarts[b]) return false;
+        // As bytes: a vectorised compare, where comparing the structs would go through boxing equality.
+        return MemoryMarshal.AsBytes(_sorted.AsSpan(0, _count * 4)).SequenceEqual(MemoryMarshal.AsBytes(_lastQuads.AsSpan(0, _count * 4)));
+    }
+
+    /// <summary>Keeps what was just drawn to the window, for <see cref="SameAsLastDrawn"/>.</summary>
+    public void RememberDrawn()
+    {
+        int batches = _planner.BatchCount;
+        if (!_ordered) { Order(batches); _ordered = true; }
+        if (_lastQuads.Length < _count * 4) _lastQuads = new QuadVertex[Math.Max(_count * 4, _lastQuads.Length * 2)];
+        Array.Copy(_sorted, _lastQuads, _count * 4);
+        if (_lastStarts.Length < batches) _lastStarts = new int[Math.Max(batches, _lastStarts.Length * 2)];
+        Array.Copy(_batchStart, _lastStarts, batches);
+        _lastKeys.Clear();
+        for (int b = 0; b < batches; b++) _lastKeys.Add(_planner.KeyOf(b));
+        _lastCount = _count;
+    }
+
+    /// <summary>Forgets the last drawn frame, so the next one is drawn whatever it holds.</summary>
+    public void ForgetDrawn() => _lastCount = -1;
+
+    /// <summary>The batch for a command; every quad of the command goes into it.</summary>
+    public int Place(in BatchKey key, RectF? bounds) => _planner.Place(key, bounds);
+
+    public void Quad(int batch, in QuadVertex a, in QuadVertex b, in QuadVertex c, in QuadVertex d)
+    {
+        if (_count == _quadBatch.Length) Grow();
+        int v = _count * 4;
+        _quads[v] = a; _quads[v + 1] = b; _quads[v + 2] = c; _quads[v + 3] = d;
+        _quadBatch[_count++] = batch;
+    }
+
+    private void Grow()
+    {
+        Array.Resize(ref _quads, _quads.Length * 2);
+        Array.Resize(ref _quadBatch, _quadBatch.Length * 2);
+    }
+
+    /// <summary>Draws everything collected since <see cref="Begin"/> into the target, then leaves raylib's state as it found it.</summary>
+    public void Flush(in DrawTarget target, int framebufferWidth)
+    {
+        if (!_loaded || _count == 0 || !_shaders.Ready) return;
+        int batches = _planner.BatchCount;
+        if (!_ordered) { Order(batches); _ordered = true; }
+
+        int bytes = _count * 4 * QuadVertex.Stride;
+        if (bytes > _vboBytes)
+        {
+            RaylibNative.UnloadVertexBuffer(_vbo);
+            _vboBytes = Math.Max(bytes, _vboBytes * 2);
+            Rlgl.EnableVertexArray(_vao);
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.DrawRenderBatchActive();
+        fixed (QuadVertex* p = _sorted) Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+
+        var (vx, vy, vw, vh) = target.Viewport();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        var mvp = Raymath.MatrixOrtho(0, target.LogicalWidth, target.LogicalHeight, 0, -1, 1);
+        var blend = BlendMode.Alpha;
+        Rlgl.SetBlendMode(blend);
+        Rlgl.ActiveTextureSlot(0);
+        uint program = 0;
+        RaylibShaders.Program current = default;
+        bool clipped = false;
+        RectF clip = default;
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_vbo);
+        for (int b = 0; b < batches; b++)
+        {
+            int start = _batchStart[b], count = (b + 1 < batches ? _batchStart[b + 1] : _count) - start;
+            if (count == 0) continue;
+            var key = _planner.KeyOf(b);
+            var wanted = key.Shader == ShaderMode.Additive ? BlendMode.Additive : BlendMode.Alpha;
+            if (wanted != blend)
+            {
+                // raylib flushes its own batch here, which may unbind ours: bind again.
+                Rlgl.SetBlendMode(wanted);
+                blend = wanted;
+                program = 0;
+                Rlgl.EnableVertexArray(_vao);
+                if (current.Id != 0) Inputs(current, enable: false);
+                current = default;
+                Rlgl.EnableVertexBuffer(_vbo);
+            }
+            var prog = _shaders.For(key);
+            if (prog.Id != program)
+            {
+                program = prog.Id;
+                Rlgl.EnableShader(program);
+                Rlgl.SetUniformMatrix(prog.Mvp, mvp);
+                // Only this program's inputs stay on: another's left on would read from stale places.
+                if (current.Id != 0) Inputs(current, enable: false);
+                Inputs(prog, enable: true);
+                current = prog;
+            }
+            if (key.Clip is { } c)
+            {
+                if (!clipped || c != clip)
+                {
+                    var (sx, sy, sw, sh) = target.Scissor(c);
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(sx, sy, sw, sh);
+                    clipped = true;
+                    clip = c;
+                }
+            }
+            else if (clipped)
+            {
+                Rlgl.DisableScissorTest();
+                clipped = false;
+            }
+            Rlgl.EnableTexture(key.Texture);
+            for (int at = start; at < start + count; at += MaxQuadsPerDraw)
+            {
+                int n = Math.Min(MaxQuadsPerDraw, start + count - at);
+                int baseOffset = at * 4 * QuadVertex.Stride;
+                Point(prog.Position, 2, RaylibNative.GlFloat, false, baseOffset);
+                Point(prog.TexCoord, 2, RaylibNative.GlFloat, false, baseOffset + 8);
+                Point(prog.Color, 4, RaylibNative.GlUnsignedByte, true, baseOffset + 16);
+                Point(prog.Color2, 4, RaylibNative.GlUnsignedByte, true, baseOffset + 20);
+                RaylibNative.DrawVertexArrayElements(0, n * 6, null);
+            }
+        }
+        if (clipped) Rlgl.DisableScissorTest();
+        if (current.Id != 0) Inputs(current, enable: false);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        if (blend != BlendMode.Alpha) Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.Viewport(0, 0, framebufferWidth, target.FramebufferHeight);
+    }
+
+    private static void Point(int slot, int size, int type, bool normalized, int offset)
+    {
+        if (slot >= 0) Rlgl.SetVertexAttribute((uint)slot, size, type, normalized, QuadVertex.Stride, offset);
+    }
+
+    private static void Inputs(in RaylibShaders.Program p, bool enable)
+    {
+        Span<int> slots = [p.Position, p.TexCoord, p.Color, p.Color2];
+        foreach (int s in slots)
+        {
+            if (s < 0) continue;
+            if (enable) Rlgl.EnableVertexAttribute((uint)s);
+            else Rlgl.DisableVertexAttribute((uint)s);
+        }
+    }
+
+    // Counting sort of the quads by batch, keeping their order within a batch.
+    private void Order(int batches)
+    {
+        if (_batchStart.Length < batches)
+        {
+            _batchStart = new int[Math.Max(batches, _batchStart.Length * 2)];
+            _batchFill = new int[_batchStart.Length];
+        }
+        if (_sorted.Length < _count * 4) _sorted = new QuadVertex[_quads.Length];
+        Array.Clear(_batchFill, 0, batches);
+        for (int q = 0; q < _count; q++) _batchFill[_quadBatch[q]]++;
+        int sum = 0;
+        for (int b = 0; b < batches; b++)
+        {
+            int n = _batchFill[b];
+            _batchStart[b] = sum;
+            _batchFill[b] = sum;
+            sum += n;
+        }
+        for (int q = 0; q < _count; q++)
+        {
+            int to = _batchFill[_quadBatch[q]]++ * 4, from = q * 4;
+            _sorted[to] = _quads[from]; _sorted[to + 1] = _quads[from + 1]; _sorted[to + 2] = _quads[from + 2]; _sorted[to + 3] = _quads[from + 3];
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        RaylibNative.UnloadVertexArray(_vao);
+        RaylibNative.UnloadVertexBuffer(_vbo);
+        RaylibNative.UnloadVertexBuffer(_ebo);
+        _loaded = false;
+    }
+}
