@@ -1,0 +1,65 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Services;
+using Kethrune.Shop;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>What the start-up and the init reply set up for the session, seen through the running program.</summary>
+public sealed class SessionServicesScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-session-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go)
+    {
+        var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : host.Renderer.CameraFor(go.Layer)!;
+        Vector2 p = cam.WorldToScreen(go.Transform.Position, host.DrawList.LogicalWidth, host.DrawList.LogicalHeight);
+        backend.Tap(p.X, p.Y);
+        for (int i = 0; i < 4; i++) host.Step();
+    }
+
+    [Fact]
+    public void TheInitReplyBuildsPricesAndPushAndTheEndOfStartUpBuildsTheCountdowns()
+    {
+        var backend = new HeadlessBackend();
+        using var host = LocalServerGame.StartGame(backend);
+        using var log = new LogCapture();
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+
+        // The tuning's random counters draw without an error, within their ranges.
+        Assert.Empty(log.Lines.Where(l => l.Message.StartsWith("Random counter", StringComparison.Ordinal)));
+        var player = GameState.Player!;
+        Assert.InRange(player.GetCounterValue("daily_tavern"), 1, 6);
+        Assert.InRange(player.GetCounterValue("weekly_bounty"), 1, 4);
+
+        // Prices by the shipped exchange tables: an exact row, between rows, the discounted set.
+        var prices = Assert.IsType<PremiumCurrencyManager>(PremiumCurrencyManager.Current);
+        Assert.Equal(25, prices.GetGemCostForResource("e_resource_time_second", 3600, false));
+        Assert.Equal(20, prices.GetGemCostForResource("e_resource_time_second", 3600, true));
+        Assert.Equal(3, prices.GetGemCostForResource("e_resource_time_second", 300, false));
+
+        // The researchers' countdowns are built once start-up completes, under the timer manager's root.
+        var timers = ServiceLocator.TimerManager!;
+        Assert.NotNull(timers.researchListener);
+        Assert.True(timers.researchListener!.IsAlive);
+        Assert.NotNull(timers.EventEndProvider);
+
+        // Push: the stored state starts unregistered; the player's OK on the game's prompt registers the device.
+        var push = Assert.IsType<PushNotifManager>(PushNotifManager.Current);
+        Assert.Equal(PushNotifManager.pnAuthNotRegisteredValue, ServiceLocator.persistence!.getProperty(PushNotifManager.pnAuthPersistenceKey));
+        Assert.True(push.requestPushNotifPerms());
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is YesNoPopup, 5);
+        var prompt = (YesNoPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Tap(host, backend, prompt.gameObject.Find("YesButton")!);
+        LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("\"registerPN\"")), 10);
+        Assert.True(push.IsRegistered);
+        Assert.False(push.requestPushNotifPerms());
+        Assert.Equal(0, GameBootstrap.PanicCount);
+    }
+}
