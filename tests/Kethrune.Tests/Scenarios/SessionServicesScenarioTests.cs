@@ -62,4 +62,22 @@ public sealed class SessionServicesScenarioTests : IDisposable
         Assert.False(push.requestPushNotifPerms());
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
+
+    [Fact]
+    public void TheRealLoadingScreenLetsGoOfUnreferencedAssetsAsItsDoorsOpen()
+    {
+        using var host = LocalServerGame.StartGame(new HeadlessBackend());
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        var cache = ServiceLocator.ResourceCache!;
+        cache.CachedAssets["Stale/asset"] = null;
+        cache.IssuedAssets["Stale/asset"] = 0;
+        cache.CachedAssets["Held/asset"] = null;
+        cache.IssuedAssets["Held/asset"] = 1;
+        var doors = (LoadingScreen)ServiceLocator.LoadingScreen!;
+        bool open = false;
+        doors.BeginShow(() => doors.BeginHide(() => open = true));
+        LocalServerGame.StepUntil(host, () => open, 10);
+        Assert.False(cache.CachedAssets.ContainsKey("Stale/asset"));
+        Assert.True(cache.CachedAssets.ContainsKey("Held/asset"));
+    }
 }
