@@ -63,6 +63,45 @@ public sealed class SessionServicesScenarioTests : IDisposable
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
 
+    private sealed class Triggers(List<(string template, string popup)> seen) : NoTutorial
+    {
+        public override void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing) =>
+            seen.Add((template, (string)data["popup_id"]!));
+    }
+
+    [Fact]
+    public void PopupTriggersReachTheTutorialAtOnceOrOnceTheRealDoorsHaveOpened()
+    {
+        using var host = LocalServerGame.StartGame(new HeadlessBackend());
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        var seen = new List<(string template, string popup)>();
+        GameServices.Register<ITutorial>(new Triggers(seen));
+
+        // Doors open: told at once, the close too, now that the templates are loaded.
+        var ok = OKPopupBehavior.Open("t", "b")!;
+        PopupManager.Instance.ClosePopup(ok);
+        Assert.Equal(new[] { ("e_triggerevents_popup_open", "OKPopup"), ("e_triggerevents_popup_close", "OKPopup") }, seen);
+        seen.Clear();
+
+        // Doors shut: nothing until they have opened, then each open names the popup on top at that moment.
+        var doors = (LoadingScreen)ServiceLocator.LoadingScreen!;
+        bool shut = false, open = false;
+        doors.BeginShow(() => shut = true);
+        LocalServerGame.StepUntil(host, () => shut, 10);
+        OKPopupBehavior.Open("first", "b");
+        var second = YesNoPopup.Open("second", "b", null)!;
+        PopupManager.Instance.ClosePopup(second);
+        for (int i = 0; i < 5; i++) host.Step();
+        Assert.Empty(seen);
+        doors.BeginHide(() => open = true);
+        LocalServerGame.StepUntil(host, () => open, 10);
+        Assert.Equal(new[]
+        {
+            ("e_triggerevents_popup_open", "OKPopup"), ("e_triggerevents_popup_open", "OKPopup"),
+            ("e_triggerevents_popup_close", "YesNoPopup"),
+        }, seen);
+    }
+
     [Fact]
     public void TheRealLoadingScreenLetsGoOfUnreferencedAssetsAsItsDoorsOpen()
     {
