@@ -103,6 +103,41 @@ public sealed class SessionServicesScenarioTests : IDisposable
     }
 
     [Fact]
+    public void TheWelcomeAndDifficultyPopupsShowTheirTextsAndCloseByTheirButtons()
+    {
+        var backend = new HeadlessBackend();
+        using var host = LocalServerGame.StartGame(backend);
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        var seen = new List<(string template, string popup)>();
+        GameServices.Register<ITutorial>(new Triggers(seen));
+        IEnumerable<string> Texts() => backend.LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
+
+        bool welcomed = false;
+        var welcome = WelcomeToBetaPopupBehavior.Open(() => welcomed = true)!;
+        for (int i = 0; i < 3; i++) host.Step();
+        Assert.Contains("Welcome to Kethrune!", Texts());
+        Tap(host, backend, welcome.OkButtonGO!);
+        Assert.True(welcomed);
+        Assert.False(welcome.IsAlive);
+        // The welcome notice answers to the OK popup's name.
+        Assert.Equal(("e_triggerevents_popup_close", "OKPopup"), seen[^1]);
+
+        var player = GameState.Player!;
+        player.setFlag(HavingDifficultyPopup.FLAG, 1);
+        HavingDifficultyPopup? made = null;
+        HavingDifficultyPopup.Prefetch(p => made = p);
+        Assert.False(made!.gameObject.ActiveSelf);
+        Assert.Equal(0, PopupManager.Instance.Count);
+        made.Open();
+        for (int i = 0; i < 3; i++) host.Step();
+        Assert.Contains("Having Difficulty?", Texts());
+        Assert.Contains("Got It", Texts());
+        Tap(host, backend, made.gameObject.Find("GotItButton")!);
+        Assert.False(made.IsAlive);
+        Assert.Equal(0, player.GetFlagValue(HavingDifficultyPopup.FLAG));
+    }
+
+    [Fact]
     public void TheRealLoadingScreenLetsGoOfUnreferencedAssetsAsItsDoorsOpen()
     {
         using var host = LocalServerGame.StartGame(new HeadlessBackend());
