@@ -109,7 +109,7 @@ public sealed class RootScreenController : BaseScreenController
                     popup.BodyText = "We can't reach the server - please check your internet connection.";
                     popup.Show();
                 }
-                GameLog.warn("Connectivity test failed; retrying: " + error);
+                GameLog.warn("Connectivity test failed; retrying without dereferencing inactive title UI: " + error);
                 yield return new WaitForSecondsRealtime(LostProbeSeconds);
                 continue;
             }
