@@ -6,33 +6,16 @@ namespace Kethrune.UI;
 /// A button made of a whole object rather than one sprite: a touch that starts on it bumps it to 1.1 and back, then
 /// sends <see cref="MessageName"/> to <see cref="MessageRecipient"/>.
 /// </summary>
-public sealed class CompositeButton : Behaviour
+public sealed class CompositeButton : TouchStartListener
 {
     public bool isScaling;
     public bool passSelfAsArg;
     public GameObject? MessageRecipient;
     public string MessageName = "";
-    private GestureInput? m_gestures;
 
-    protected override void OnEnable()
+    protected override void OnTouchStart(GameObject? picked)
     {
-        m_gestures = GestureInput.Ensure(Host);
-        m_gestures.Recognized += OnGesture;
-    }
-
-    protected override void OnDisable() => StopListening();
-
-    protected override void OnDestroy() => StopListening();
-
-    private void StopListening()
-    {
-        if (m_gestures != null) m_gestures.Recognized -= OnGesture;
-        m_gestures = null;
-    }
-
-    private void OnGesture(Gesture gesture)
-    {
-        if (gesture.Kind != GestureKind.TouchDown || gesture.Target != gameObject || isScaling || !IsAlive) return;
+        if (picked != gameObject || isScaling) return;
         isScaling = true;
         Tween.ScaleTo(gameObject, new System.Numerics.Vector3(1.1f, 1.1f, gameObject.Transform.LocalScale.Z), 0.1f)
             .SetEase(Ease.Linear).OnComplete(CompositeButtonScaleBack);

@@ -127,6 +127,19 @@ public sealed class EffectBehaviourTests : IDisposable
         Assert.Equal(1f, button.Transform.LocalScale.X, 3);
         Assert.Equal(("Pressed", (object?)button), Assert.Single(receiver.Got));
 
+        // A clickable object answers a touch within its circle of 100, where its box would not have reached.
+        var clickable = new GameObject(_host, "Clickable");
+        clickable.Transform.Position = new Vector3(-300, 0, 0);
+        clickable.AddComponent<BoxCollider2D>().Size = new Vector2(20, 20);
+        var click = clickable.AddComponent<ClickableBehavior>();
+        (click.callbackTarget, click.callbackMessage) = (receiver.gameObject, "Done");
+        _host.Step();
+        Assert.Null(clickable.GetComponent<BoxCollider2D>());
+        var near = _host.Renderer.CameraFor(0)!.WorldToScreen(new Vector3(-300, 80, 0), _host.DrawList.LogicalWidth, _host.DrawList.LogicalHeight);
+        _backend.Tap(near.X, near.Y);
+        Seconds(0.05f);
+        Assert.Equal(("Done", (object?)click), receiver.Got[^1]);
+
         var character = new GameObject(_host, "Character");
         character.Transform.Position = new Vector3(40, 10, 0);
         var bar = character.AddChild("HealthBar");
