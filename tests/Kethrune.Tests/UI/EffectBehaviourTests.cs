@@ -154,4 +154,29 @@ public sealed class EffectBehaviourTests : IDisposable
         shadow.Sync(true);
         Assert.Equal(new Vector3(3, 20, -1), bar.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void TheCameraFaderGreysOutOverHalfASecondAndAResetSwitchesItOff()
+    {
+        var cam = _host.Renderer.CameraFor(0)!;
+        int called = 0;
+        var fader = CameraColorFader.Play(cam, () => called++);
+        _host.Step();
+        var fx = cam.GetComponent<CameraGreyscaleEffect>()!;
+        Assert.True(fx.On);
+        Seconds(0.25f);
+        Assert.InRange(fx.rampOffset, -0.3f, -0.05f);
+        Seconds(0.4f);
+        Assert.Equal(-0.35f, fx.rampOffset, 3);
+        Assert.Equal(1, called);
+        Assert.False(fader.IsAlive);
+        Assert.True(fx.On);   // the grey stays until reset
+
+        CameraColorFader.Reset(cam, () => called++);
+        _host.Step();
+        _host.Step();
+        Assert.False(fx.On);
+        Assert.Equal(2, called);
+        Assert.Null(_host.Find("CameraColorFadeVFX"));
+    }
 }
