@@ -57,6 +57,8 @@ public sealed class SessionServicesScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is YesNoPopup, 5);
         var prompt = (YesNoPopup)ServiceLocator.Popups!.CurrentPopup!;
         Tap(host, backend, prompt.gameObject.Find("YesButton")!);
+        // The registration is an ordinary write: it goes with the channel's next timed batch.
+        backend.Advance(30);
         LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("\"registerPN\"")), 10);
         Assert.True(push.IsRegistered);
         Assert.False(push.requestPushNotifPerms());
