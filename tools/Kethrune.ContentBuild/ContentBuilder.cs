@@ -258,7 +258,12 @@ public sealed class ContentBuilder
             }
             if (EntryKindRules.IsJson(kind))
             {
-                try { using var _ = JsonDocument.Parse(bytes); }
+                try
+                {
+                    using var doc = JsonDocument.Parse(bytes);
+                    if (rel.StartsWith("templates/", StringComparison.Ordinal))
+                        _errors.AddRange(TuningRules.RandomCounterErrors(file, doc.RootElement));
+                }
                 catch (JsonException ex)
                 {
                     _errors.Add($"{file}: not valid JSON ({ex.Message})");

@@ -5,4 +5,6 @@ public interface ILoadingScreen
 {
     /// <summary>False from the moment the doors start closing until they start opening again.</summary>
     bool IsOpen { get; }
+    /// <summary>Calls back once the doors have finished opening, in the order asked.</summary>
+    void addOpenDoneCallback(LoadingScreenFinishedHandler callback);
 }

@@ -155,6 +155,8 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen
             return;
         }
         HideDownloadMeter();
+        // Whatever the scene left behind the doors no longer holds is let go before the next one shows.
+        Guard(() => ServiceLocator.ResourceCache?.FlushUnreferencedAssets(), "asset flush");
         if (preOpenCallback != null) Guard(preOpenCallback, "pre-open");
         m_state = DoorState.Opening;
         if (callback != null) m_OpenDoneDelegates.Add(callback);

@@ -78,6 +78,15 @@ public sealed class RootScreenController : BaseScreenController
         if (focused) EnsureConnectionTest();
     }
 
+    // The title's progress and tips would speak of a start-up the outage has stopped.
+    private static void HideTitleProgress()
+    {
+        var title = TitleScene.Instance;
+        if (title == null || !title.IsAlive) return;
+        if (title.progressBar is { IsAlive: true } bar) bar.gameObject.SetActive(false);
+        if (title.TipTextContainer is { IsAlive: true } tips) tips.SetActive(false);
+    }
+
     private IEnumerator ConnectionTest()
     {
         while (true)
@@ -92,6 +101,7 @@ public sealed class RootScreenController : BaseScreenController
             {
                 connected = false;
                 restartAfterReconnect = true;
+                HideTitleProgress();
                 var popup = LostConnectionPopup.Instance;
                 if (popup != null)
                 {

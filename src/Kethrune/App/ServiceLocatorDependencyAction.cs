@@ -47,9 +47,14 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
         ("Color", static () => { var c = new ColorManager(); ServiceLocator.Color = c; c.init(); }),
         ("Popups", static () => { var p = new PopupManager(); ServiceLocator.Popups = p; p.init(); }),
         ("Experiments", static () => ServiceLocator.Experiments = new ExperimentManager()),
-        ("TimerManager", static () => ServiceLocator.TimerManager = new TimerManager()),
+        ("TimerManager", static () => ServiceLocator.TimerManager = new TimerManager { EventEndProvider = EventEnd }),
         ("CrossSceneState", static () => GameState.CrossSceneState = new CrossSceneState()),
     };
+
+    // An event's countdown runs to the end of its current run, as the events service knows it.
+    private static double? EventEnd(string eventId) =>
+        GameServices.Get<global::Kethrune.Player.IEventsManager>().GetCurrentEventTimes(eventId) is { } times &&
+        times.TryGetValue("End", out double end) ? end : null;
 
     public static IReadOnlyList<string> CreatedEntries => CreationOrder.Select(c => c.entry).ToArray();
 

@@ -13,6 +13,8 @@ public static class ShowcaseCatalog
     public const string Bare = "bare";
     /// <summary>The shared UI sprites loaded, as the game has them before any popup opens.</summary>
     public const string UiSprites = "ui-sprites";
+    /// <summary>The shared UI sprites and the shipped English texts, for layouts that show their own texts.</summary>
+    public const string UiEnglish = "ui-english";
 
     public static void Register()
     {
@@ -21,6 +23,14 @@ public static class ShowcaseCatalog
         {
             PrepareHost(host);
             UIResources.EnsureCommonSprites(host);
+        });
+        Showcase.RegisterFixture(UiEnglish, static host =>
+        {
+            PrepareHost(host);
+            UIResources.EnsureCommonSprites(host);
+            Language.LoadBundle(LocalizationPackages.Source(LocalizationPackages.PackageName(LanguageCode.EN)));
+            Language.SwitchLanguage(LanguageCode.EN);
+            Kethrune.Core.GameConstants.LOCALIZATION_LOADED = true;
         });
     }
 

@@ -121,7 +121,21 @@ public sealed class TitleScene : BaseScene
     public void MainDependencyExecutor_DependenciesComplete()
     {
         m_progress = 1;
+        StartCountdowns();
         RouteAfterStartup();
+    }
+
+    // The researchers' countdowns are built once a run, from the records the init reply loaded; the events service
+    // then starts the countdowns of the events the player is in.
+    private static void StartCountdowns()
+    {
+        var player = GameState.Player;
+        var timers = ServiceLocator.TimerManager;
+        if (player == null || timers == null) return;
+        try { timers.InitializeResearcherTimers(player.Researchers); }
+        catch (Exception ex) { GameLog.error("Building the researcher countdowns failed: " + ex.Message, NAME); }
+        try { GameServices.Get<global::Kethrune.Player.IEventsManager>().init(); }
+        catch (Exception ex) { GameLog.error("Starting the events service failed: " + ex.Message, NAME); }
     }
 
     // Where a player goes needs the player's state, which the account steps load; without it the title stays.

@@ -23,7 +23,7 @@ public sealed class TimerManager
     public static string ResearcherKey(int researcherId) => "Researcher" + researcherId + "Timer";
     public static string EventKey(string eventId) => "Event" + eventId + "Timer";
 
-    public void InitializeResearcherTimers(IReadOnlyDictionary<int, Dictionary<string, object?>> researchRecords)
+    public void InitializeResearcherTimers(IReadOnlyDictionary<int, Dictionary<string, object?>?> researchRecords)
     {
         if (researchListener == null || !researchListener.IsAlive)
         {

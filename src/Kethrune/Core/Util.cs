@@ -131,11 +131,8 @@ public static class Util
         return sb.ToString();
     }
 
-    private static string? DefaultPackagedText(string path)
-    {
-        string full = Path.Combine(AppContext.BaseDirectory, path);
-        return File.Exists(full) ? File.ReadAllText(full) : null;
-    }
+    // The packaged files are the ones the content build ships beside the program.
+    private static string? DefaultPackagedText(string path) => BuiltInResources.ReadText(path);
 
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState

@@ -8,7 +8,8 @@ namespace Kethrune.Player;
 
 /// <summary>
 /// Applies the "initUser" reply: the player, the roster, the guild, the chat configuration, the server's runtime
-/// templates, the messages of the day and the country, then reports the player's state and logs in. A missing
+/// templates, the messages of the day and the country, then builds the session's premium prices, reports the
+/// player's state, logs in and starts the push notifications. A missing
 /// "player" or "deck" is logged and loaded as empty rather than failing the whole reply.
 /// </summary>
 public static class InitUserReply
@@ -73,8 +74,14 @@ public static class InitUserReply
 
         if (reply.ContainsKey("newDAU")) Guard(GameServices.Get<IAnalytics>().TrackDAU, "TrackDAU");
 
+        // Prices are rebuilt for this session's player: the exchange tables, then the rows of the event pack
+        // currencies, which need the player's events loaded above.
+        PremiumCurrencyManager? prices = null;
+        Guard(() => prices = PremiumCurrencyManager.CreateAndRegister(), "PremiumCurrencyManager");
+        if (prices != null) Guard(() => EventPackPrices.PopulateBulkDiscountsByConvention(prices, player), "PopulateBulkDiscountsByConvention");
         Guard(player.LogState, "LogState");
         Guard(player.OnLogin, "OnLogin");
+        Guard(() => global::Kethrune.Services.PushNotifManager.CreateAndRegister(), "PushNotifManager");
         return player;
     }
 

@@ -1,8 +1,20 @@
+using Kethrune.App;
+
 namespace Kethrune.Player;
 
-/// <summary>No events service: no event times, no end popup.</summary>
+/// <summary>
+/// No events service: no event times, no end popup. It still starts the countdowns of the events the player's
+/// records show, so a countdown exists for every joined event even before the service lands.
+/// </summary>
 public class NoEvents : IEventsManager
 {
+    public virtual void init()
+    {
+        var player = GameState.Player;
+        if (player == null) return;
+        ServiceLocator.TimerManager?.InitializeEventTimers(player.Events);
+    }
+
     public virtual IReadOnlyDictionary<string, double>? GetCurrentEventTimes(string eventId) => null;
     public virtual void OpenEventEndPopup(string eventId) { }
 }

@@ -3,7 +3,7 @@ using Kethrune.Player;
 
 namespace Kethrune.UI;
 
-/// <summary>The HUD and its neighbours: its visibility, element values, the feature menu, toasters, grant displays and the loading screen's doors.</summary>
+/// <summary>The HUD and its neighbours: its visibility, element values, the feature menu, toasters and grant displays.</summary>
 public interface IHud
 {
     void SetEnabled(bool enabled);
@@ -16,6 +16,4 @@ public interface IHud
     void ShowIconToaster(string title, string body, string iconTemplateId, string kingdom);
     /// <summary>Shows what grants gave (grants, title, context line).</summary>
     void DisplayGrants(List<Grant> grants, string? title, string? contextLine);
-    /// <summary>Calls back once the loading screen's doors have opened; false (and no call) when there are no doors.</summary>
-    bool WhenLoadingDoorsOpen(Callback done);
 }

@@ -8,7 +8,5 @@ public interface ITutorial
     /// whether a missing template may be warned about.
     /// </summary>
     void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing);
-    /// <summary>Whether the trigger templates are loaded; no close trigger is sent before.</summary>
-    bool TemplatesLoaded();
     bool SpotlightVisible();
 }

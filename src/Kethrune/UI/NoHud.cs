@@ -3,7 +3,7 @@ using Kethrune.Player;
 
 namespace Kethrune.UI;
 
-/// <summary>No HUD: nothing is shown, and there are no loading screen doors to wait for.</summary>
+/// <summary>No HUD: nothing is shown.</summary>
 public class NoHud : IHud
 {
     public virtual void SetEnabled(bool enabled) { }
@@ -13,5 +13,4 @@ public class NoHud : IHud
     public virtual void InitializeFeatureTabMenu() { }
     public virtual void ShowIconToaster(string title, string body, string iconTemplateId, string kingdom) { }
     public virtual void DisplayGrants(List<Grant> grants, string? title, string? contextLine) { }
-    public virtual bool WhenLoadingDoorsOpen(Callback done) => false;
 }

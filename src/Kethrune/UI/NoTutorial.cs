@@ -4,6 +4,5 @@ namespace Kethrune.UI;
 public class NoTutorial : ITutorial
 {
     public virtual void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing) { }
-    public virtual bool TemplatesLoaded() => false;
     public virtual bool SpotlightVisible() => false;
 }

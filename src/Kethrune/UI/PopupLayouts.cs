@@ -11,7 +11,7 @@ namespace Kethrune.UI;
 public static class PopupLayouts
 {
     public static readonly IReadOnlyList<string> Names =
-        ["OKPopup", "BigOKPopup", "YesNoPopup", "DelayedConfirmPopup", "SimpleIconPopup", "WaitingScreen", "PanicPopup", "LostConnectionPopup", "XPopup", "BasicButton"];
+        ["OKPopup", "BigOKPopup", "YesNoPopup", "DelayedConfirmPopup", "SimpleIconPopup", "WaitingScreen", "PanicPopup", "LostConnectionPopup", "XPopup", "WelcomeToBetaPopup", "HavingDifficultyPopup", "BasicButton"];
 
     public static void Register()
     {
@@ -25,6 +25,8 @@ public static class PopupLayouts
         ObjectTemplates.Register("PanicPopup", PanicLayout);
         ObjectTemplates.Register("LostConnectionPopup", LostConnectionLayout);
         ObjectTemplates.Register("XPopup", XLayout);
+        ObjectTemplates.Register("WelcomeToBetaPopup", WelcomeLayout);
+        ObjectTemplates.Register("HavingDifficultyPopup", HavingDifficultyLayout);
         ObjectTemplates.Register("BasicButton", BasicButtonLayout);
     }
 
@@ -115,6 +117,28 @@ public static class PopupLayouts
         popup.ConfirmCost = cost;
         confirm.gameObject.SetActive(false);
         var close = UIFactory.Button(root, "CloseButton", new Vector3(284, 174, -3), 52, 52, "button_red", root, "onCloseClicked");
+        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
+        return root;
+    }
+
+    private static GameObject WelcomeLayout(GameObject? parent)
+    {
+        var root = Root("WelcomeToBetaPopup", parent);
+        var popup = root.AddComponent<WelcomeToBetaPopupBehavior>();
+        (popup.TitleTextGO, popup.BodyTextGO) = Texts(root, 640, 400, "welcome_popup_title", "welcome_popup_body");
+        var ok = UIFactory.Button(root, "OkButton", new Vector3(0, -140, -3), 240, 72, "button_gold", root, "OnOkClicked", "button_label_ok");
+        popup.OkButtonGO = ok.gameObject;
+        return root;
+    }
+
+    private static GameObject HavingDifficultyLayout(GameObject? parent)
+    {
+        var root = Root("HavingDifficultyPopup", parent);
+        var popup = root.AddComponent<HavingDifficultyPopup>();
+        (popup.PopupTitleText, popup.PopupBodyText) = Texts(root, 640, 380);
+        var gotIt = UIFactory.Button(root, "GotItButton", new Vector3(0, -130, -3), 240, 72, "button_green", root, "OnGotItButtonClicked");
+        popup.GotItButtonText = UIFactory.LabelOf(gotIt.gameObject);
+        var close = UIFactory.Button(root, "CloseButton", new Vector3(284, 154, -3), 52, 52, "button_red", root, "OnCloseButtonClicked");
         UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
         return root;
     }

@@ -89,12 +89,13 @@ public sealed class PopupManager
         popup.transform.Position = new Vector3(p.X, p.Y, NewPopupDepth(popup));
         if (!Panicked())
         {
-            if (LoadingScreenOpen() || !GameServices.Get<IHud>().WhenLoadingDoorsOpen(() =>
-                {
-                    var now = CurrentPopup;
-                    if (now != null) Tell(OpenTrigger, now.PopupName, warnMissing: true);
-                }))
-                Tell(OpenTrigger, popup.PopupName, warnMissing: false);
+            if (LoadingScreenOpen()) Tell(OpenTrigger, popup.PopupName, warnMissing: false);
+            else WhenDoorsOpen(() =>
+            {
+                // The popup on top once the doors are open, which may not be the one that asked.
+                var now = CurrentPopup;
+                if (now != null) Tell(OpenTrigger, now.PopupName, warnMissing: true);
+            });
         }
         PopupOpened?.Invoke();
     }
@@ -136,11 +137,12 @@ public sealed class PopupManager
         if (Popups.Count > 0) ApplyHUD(Popups[^1].ShowHUD);
         else if (scenes?.getActiveScene() is { } scene) ApplyHUD(scene.HUDEnabled);
         else ApplyHUD(true);
-        if (!Panicked() && GameServices.Get<ITutorial>().TemplatesLoaded())
+        // Popups closed during start-up, before the templates are in, tell the tutorial nothing.
+        if (!Panicked() && ServiceLocator.EntityTemplates is { TemplatesLoaded: true })
         {
             string name = popup.PopupName;
-            if (LoadingScreenOpen() || !GameServices.Get<IHud>().WhenLoadingDoorsOpen(() => Tell(CloseTrigger, name, warnMissing: true)))
-                Tell(CloseTrigger, name, warnMissing: true);
+            if (LoadingScreenOpen()) Tell(CloseTrigger, name, warnMissing: true);
+            else WhenDoorsOpen(() => Tell(CloseTrigger, name, warnMissing: true));
         }
         PopupClosed?.Invoke();
         if (Popups.Count == 0) scenes?.ShowChatIfAble();
@@ -171,6 +173,13 @@ public sealed class PopupManager
     }
 
     private static bool Panicked() => ServiceLocator.MainGame is { } root && root.IsAlive && root.IsPanicked;
+
+    private static void WhenDoorsOpen(Action told)
+    {
+        var screen = ServiceLocator.LoadingScreen;
+        if (screen == null) told();
+        else screen.addOpenDoneCallback(() => told());
+    }
 
     // No loading screen at all counts as open: nothing covers the screen.
     private static bool LoadingScreenOpen()

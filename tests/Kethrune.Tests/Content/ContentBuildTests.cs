@@ -108,12 +108,28 @@ public sealed class ContentBuildTests : IDisposable
     [InlineData("packages/heroes/heroes.sprites.json", "{ \"sprites\": ", "heroes.sprites.json: not valid JSON")]
     [InlineData("packages/heroes/back\\slash.txt", "x", "cannot be a package entry path")]
     [InlineData("manifest.source.json", "{ \"version\": -1 }", "manifest.source.json")]
+    [InlineData("packages/heroes/templates/tuning.json", Tuning + "\"tavern_seed\"}}}}}]", "e_master_tuning: randomCounters.daily: 'tavern_seed' is not a whole number")]
+    [InlineData("packages/heroes/templates/tuning.json", Tuning + "\"7-3\"}}}}}]", "randomCounters.daily: '7-3' has an upper end not above")]
+    [InlineData("packages/heroes/templates/tuning.json", Tuning + "\"1-x\"}}}}}]", "randomCounters.daily: '1-x' is not a range")]
+    [InlineData("packages/heroes/templates/tuning.json", Tuning + "7}}}}}]", "randomCounters.daily: '7' is not text")]
     public void BadSourcesFailWithAMessageNamingTheFile(string rel, string text, string expected)
     {
         Write(rel, text);
         var ex = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(Src, Out, TextWriter.Null));
         Assert.Contains(expected, ex.Message);
         Assert.False(File.Exists(Path.Combine(Out, "data/engine6_asset_manifest")));
+    }
+
+    private const string Tuning = "[{\"name\": \"e_master_tuning\", \"components\": {\"MasterTuning\": {\"Tuning\": {\"randomCounters\": {\"daily\": ";
+
+    [Theory]
+    [InlineData("\"7\"")]
+    [InlineData("\"-5\"")]
+    [InlineData("\"1-7\"")]
+    public void RandomCountersTheGameCanDrawFromBuild(string value)
+    {
+        Write("packages/heroes/templates/tuning.json", Tuning + value + "}}}}}]");
+        Assert.Contains("heroes-2.pkg", ContentBuilder.Build(Src, Out, TextWriter.Null).Packages);
     }
 
     [Fact]

@@ -8,4 +8,5 @@ namespace Kethrune.Tests.Core;
 internal sealed class FakeLoadingScreen : ILoadingScreen
 {
     public bool IsOpen { get; set; } = true;
+    public void addOpenDoneCallback(LoadingScreenFinishedHandler callback) => callback();
 }

@@ -36,7 +36,7 @@ public sealed class TimerManagerTests : IDisposable
     public void ResearcherCountdownsAreKeyedAndOnlyActiveOnesStart()
     {
         var tm = new TimerManager();
-        tm.InitializeResearcherTimers(new Dictionary<int, Dictionary<string, object?>>
+        tm.InitializeResearcherTimers(new Dictionary<int, Dictionary<string, object?>?>
         {
             [3] = Rec(("status", "active"), ("time_end", 1_060_000L)),
             [4] = Rec(("status", "idle"), ("time_end", 1_060_000L)),

@@ -110,6 +110,15 @@ public class UtilTests
         finally { Util.PackagedTextLoader = saved; }
     }
 
+    [Fact]
+    public void TheShippedObscenityListRefusesNamesWithoutAnyLoaderBeingInstalled()
+    {
+        using var host = new Kethrune.Engine.EngineHost(new Kethrune.Engine.HeadlessBackend());
+        host.Start();
+        Assert.True(Util.IsStringProfane("xXBastardXx"));
+        Assert.False(Util.IsStringProfane("WinterFrost7"));
+    }
+
     [Theory]
     [InlineData("player.one@mail.example.com", true)]
     [InlineData("a_b-c@host.org", true)]

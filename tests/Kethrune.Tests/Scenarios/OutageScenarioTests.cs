@@ -105,6 +105,9 @@ public sealed class OutageScenarioTests : IDisposable
         double panicAt = backend.NowSeconds();
         LocalServerGame.StepUntil(host, () => LostConnectionPopup.Instance?.IsShown == true || backend.NowSeconds() - panicAt > 10, 30);
         Assert.True(LostConnectionPopup.Instance?.IsShown == true, "the lost-connection screen shows within seconds");
+        var title = Assert.IsType<TitleScene>(TitleScene.Instance);
+        Assert.False(title.progressBar!.gameObject.ActiveSelf, "the title's progress bar hides while the connection is lost");
+        Assert.False(title.TipTextContainer!.ActiveSelf, "the title's tips hide while the connection is lost");
 
         Server.Faults.Reset();
         // No button pressed: the watchdog's reconnect restarts the game, which gets its packages this time.

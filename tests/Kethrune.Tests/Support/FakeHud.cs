@@ -12,10 +12,8 @@ public sealed class FakeHud : NoHud
     public Action<bool>? Enabled;
     public Action? Refill;
     public Action<string, string, string, string>? Toaster;
-    public Func<Callback, bool>? Doors;
 
     public override void SetEnabled(bool enabled) => Enabled?.Invoke(enabled);
     public override void PlayEnergyRefill() => Refill?.Invoke();
     public override void ShowIconToaster(string title, string body, string iconTemplateId, string kingdom) => Toaster?.Invoke(title, body, iconTemplateId, kingdom);
-    public override bool WhenLoadingDoorsOpen(Callback done) => Doors != null ? Doors(done) : base.WhenLoadingDoorsOpen(done);
 }

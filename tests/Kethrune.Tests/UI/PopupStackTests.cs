@@ -39,8 +39,6 @@ public class PopupStackTests
     {
         public override void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing) =>
             triggers.Add((template, (string)data["popup_id"]!));
-
-        public override bool TemplatesLoaded() => true;
     }
 
     public PopupStackTests()
@@ -48,6 +46,7 @@ public class PopupStackTests
         UITestState.Reset();
         GameServices.Register<IAnalytics>(new Samples(_counts));
         GameServices.Register<ITutorial>(new Triggers(_triggers));
+        ServiceLocator.EntityTemplates = new Kethrune.Content.EntityTemplateManager { TemplatesLoaded = true };
         SceneManager.RegisterScene("HudScene", static go => go.AddComponent<HudScene>());
     }
 
@@ -137,23 +136,6 @@ public class PopupStackTests
         PopupManager.Instance.CloseAllPopups();
         Assert.Equal(1, PopupManager.Instance.PopupsOpened());
         Assert.Same(late, PopupManager.Instance.CurrentPopup);
-    }
-
-    [Fact]
-    public void TriggersWaitForTheLoadingDoorsAndNameThePopupCurrentThen()
-    {
-        using var core = CoreHost.WithRootObjectOnly();
-        ServiceLocator.LoadingScreen = new FakeLoadingScreen { IsOpen = false };
-        var waiting = new List<Callback>();
-        FakeHud.Installed().Doors = cb => { waiting.Add(cb); return true; };
-        Open(core.Host, "First");
-        Open(core.Host, "Second");
-        Assert.Empty(_triggers);
-        foreach (var cb in waiting) cb();
-        Assert.Equal(new[] { "Second", "Second" }, _triggers.Select(t => t.popup));
-        ServiceLocator.MainGame!.IsPanicked = true;
-        Open(core.Host, "Third");
-        Assert.Equal(2, _triggers.Count);
     }
 
     [Fact]

@@ -1,0 +1,132 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Platform;
+using Kethrune.UI;
+
+namespace Kethrune.Services;
+
+/// <summary>
+/// Asks the player for leave to send push messages (the game's own prompt first), registers the device with the
+/// push service and tells the game server the registration id. Switched off on the Amazon build. A new one is
+/// built and started after every init reply.
+/// </summary>
+public sealed class PushNotifManager
+{
+    public const string pnAuthPersistenceKey = "PUSH_NOTIFICATIONS_REGISTERED";
+    public const string pnAuthRegisteredValue = "REGISTERED";
+    public const string pnAuthNotRegisteredValue = "NOT_REGISTERED";
+    private const string Section = "PushNotifManager";
+
+    private readonly IPushService _push;
+    private bool _awaitingAlert;
+    private bool _awaitingRegistration;
+
+    /// <summary>The push project's sender id, passed to the push service at registration.</summary>
+    public string SenderId { get; set; } = DEFAULT_SENDER_ID;
+
+    public const string DEFAULT_SENDER_ID = "000000000000";
+
+    public PushNotifManager() : this(new LocalPushService()) { }
+
+    public PushNotifManager(IPushService push) => _push = push;
+
+    /// <summary>The registered manager, or null before the first init reply.</summary>
+    public static PushNotifManager? Current => GameServices.Registry.Find<PushNotifManager>();
+
+    /// <summary>Builds a fresh manager, registers it in place of the last one and starts it.</summary>
+    public static PushNotifManager CreateAndRegister()
+    {
+        var manager = new PushNotifManager();
+        GameServices.Register(manager);
+        manager.init();
+        return manager;
+    }
+
+    private static PersistenceManager? Store => ServiceLocator.persistence;
+
+    public void init()
+    {
+        var store = Store;
+        if (store == null)
+        {
+            GameLog.warn("no preference store; the push registration state is not kept", Section);
+            return;
+        }
+        if (string.IsNullOrEmpty(store.getProperty(pnAuthPersistenceKey))) store.setProperty(pnAuthPersistenceKey, pnAuthNotRegisteredValue);
+    }
+
+    public bool IsRegistered => Store?.getProperty(pnAuthPersistenceKey) == pnAuthRegisteredValue;
+
+    /// <summary>Prompts unless switched off or already registered; returns whether it prompted.</summary>
+    public bool requestPushNotifPerms()
+    {
+        if (GameConstants.IS_KINDLE || IsRegistered) return false;
+        GameServices.Get<IAnalytics>().Count("AuthorizePush.Google.Prompt");
+        PromptGameLevelRegister();
+        return true;
+    }
+
+    /// <summary>The game's own two-button prompt; only its "OK" goes on to the registration.</summary>
+    public void PromptGameLevelRegister()
+    {
+        if (GameConstants.IS_KINDLE) return;
+        _awaitingAlert = true;
+        var popup = YesNoPopup.Open(QZ.Loc("pn_soft_prompt_title", "Notifications"), QZ.Loc("pn_soft_prompt_body", "Notifications"),
+            () => alertButtonClickedEvent("OK"), alertCancelledEvent, "OK", "Cancel");
+        if (popup == null) alertCancelledEvent();
+    }
+
+    public void alertButtonClickedEvent(string button)
+    {
+        // A second answer to the same prompt finds nothing waiting for it.
+        if (!_awaitingAlert) return;
+        _awaitingAlert = false;
+        GameLog.debug("alertButtonClickedEvent: " + button, Section);
+        if (button != "OK") return;
+        GameServices.Get<IAnalytics>().Count("AuthorizePush.Google.UserAccept");
+        RequestRegisterFromUser();
+    }
+
+    public void alertCancelledEvent()
+    {
+        if (!_awaitingAlert) return;
+        _awaitingAlert = false;
+        GameLog.debug("alertCancelledEvent", Section);
+    }
+
+    public void RequestRegisterFromUser()
+    {
+        if (GameConstants.IS_KINDLE) return;
+        _awaitingRegistration = true;
+        try { _push.Register(SenderId, registrationSucceededEvent, registrationFailedEvent); }
+        catch (Exception ex) { registrationFailedEvent(ex.Message); }
+    }
+
+    public void registrationSucceededEvent(string registrationId)
+    {
+        if (!_awaitingRegistration) return;
+        _awaitingRegistration = false;
+        GameServices.Get<IAnalytics>().Count("AuthorizePush.Google.Success");
+        GameLog.debug("registrationSucceededEvent: " + registrationId, Section);
+        Store?.setProperty(pnAuthPersistenceKey, pnAuthRegisteredValue);
+        var channel = ServiceLocator.TransactionManager;
+        if (channel == null) GameLog.error("no write channel to send the push registration", Section);
+        else channel.addTransaction(new RegisterPNTokenTransaction(registrationId));
+    }
+
+    public void registrationFailedEvent(string error)
+    {
+        if (!_awaitingRegistration) return;
+        _awaitingRegistration = false;
+        GameServices.Get<IAnalytics>().Count("AuthorizePush.Google.Fail");
+        GameLog.warn("registrationFailedEvent: " + error, Section);
+        var popup = OKPopupBehavior.Open("Register Failed", "remoteRegistrationFailed : " + error);
+        UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, -4000f);
+    }
+
+    public void UnregisterForPushNotifs()
+    {
+        if (GameConstants.IS_KINDLE) return;
+        Store?.setProperty(pnAuthPersistenceKey, pnAuthNotRegisteredValue);
+    }
+}

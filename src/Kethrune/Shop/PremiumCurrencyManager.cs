@@ -1,0 +1,113 @@
+using System.Globalization;
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+
+namespace Kethrune.Shop;
+
+/// <summary>
+/// The premium-gem price of an amount of any resource: by the resource's own conversion rate, or through the
+/// exchange tables of the tuning templates (a full-price set and a discounted one). A new one is built and
+/// registered after every init reply, so rows added for event pack currencies last until the next.
+/// </summary>
+public sealed class PremiumCurrencyManager
+{
+    public const string MASTER_RATES = "e_master_gem_exchange_rates";
+    public const string DISCOUNT_RATES = "e_discount_gem_exchange_rates";
+    private const string Section = "PremiumCurrencyManager";
+
+    public readonly Dictionary<string, object?> m_gemExchangeTable;
+    public readonly Dictionary<string, object?> m_discountExchangeTable;
+
+    public PremiumCurrencyManager() : this(ServiceLocator.EntityTemplates) { }
+
+    public PremiumCurrencyManager(EntityTemplateManager? templates)
+    {
+        m_gemExchangeTable = ReadTable(templates, MASTER_RATES);
+        m_discountExchangeTable = ReadTable(templates, DISCOUNT_RATES);
+    }
+
+    /// <summary>The registered manager, or null before the first init reply.</summary>
+    public static PremiumCurrencyManager? Current => GameServices.Registry.Find<PremiumCurrencyManager>();
+
+    /// <summary>Builds a fresh manager and registers it in place of the last one.</summary>
+    public static PremiumCurrencyManager CreateAndRegister()
+    {
+        var manager = new PremiumCurrencyManager();
+        GameServices.Register(manager);
+        return manager;
+    }
+
+    /// <summary>Sets the full-price row of an amount of a resource, creating the resource's table when missing.</summary>
+    public void addDiscountRate(string resourceId, double amount, double price)
+    {
+        if (m_gemExchangeTable.GetValueOrDefault(resourceId) is not Dictionary<string, object?> rows)
+        {
+            rows = new Dictionary<string, object?>(StringComparer.Ordinal);
+            m_gemExchangeTable[resourceId] = rows;
+        }
+        rows[amount.ToString("R", CultureInfo.InvariantCulture)] = price;
+    }
+
+    /// <summary>The gem price of an amount of a resource; 0 for nothing, an unknown resource or a missing row.</summary>
+    public int GetGemCostForResource(string resourceId, int amount, bool discounted)
+    {
+        if (amount <= 0) return 0;
+        var resource = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resourceId, true)?.GetComponent<ResourceComponent>();
+        if (resource != null && !resource.TabledConversionRate)
+            return (int)MathF.Ceiling(MathF.Abs(amount * (float)resource.getPremiumConversionRate()));
+        var table = discounted ? m_discountExchangeTable : m_gemExchangeTable;
+        if (!table.TryGetValue(resourceId, out var entry))
+        {
+            GameLog.error("PremiumCurrencyManager::GetGemCostForCurrency() : invalid currencyRequired : " + resourceId, Section);
+            return 0;
+        }
+        if (entry is Dictionary<string, object?> rows) return computeExchangeRate(amount, rows);
+        GameLog.warn("the exchange entry of " + resourceId + " is not a row table; it costs nothing", Section);
+        return 0;
+    }
+
+    /// <summary>The price of an amount by a row table: exact row, else between neighbours, else the last row's ratio.</summary>
+    public static int computeExchangeRate(int amount, Dictionary<string, object?> rows)
+    {
+        string key = amount.ToString(CultureInfo.InvariantCulture);
+        if (rows.TryGetValue(key, out var exact)) return (int)Math.Round(ToDouble(exact), MidpointRounding.ToEven);
+        double a0 = 0, p0 = 0;
+        bool first = true;
+        foreach (var (k, v) in rows)
+        {
+            if (!double.TryParse(k, NumberStyles.Float, CultureInfo.InvariantCulture, out double a1))
+            {
+                GameLog.error("exchange row '" + k + "' is not an amount", Section);
+                continue;
+            }
+            double p1 = ToDouble(v);
+            if (a1 > amount)
+            {
+                if (first) return (int)Math.Round(p1, MidpointRounding.ToEven);
+                if (p1 == p0) return (int)MathF.Floor((float)p0);
+                return (int)MathF.Floor((float)(p0 + (amount - a0) / ((a1 - a0) / (p1 - p0))));
+            }
+            (a0, p0, first) = (a1, p1, false);
+        }
+        if (first || p0 == 0) return 0;
+        return (int)MathF.Floor((float)(amount / (a0 / p0)));
+    }
+
+    private static double ToDouble(object? v) => v switch
+    {
+        double d => d,
+        long l => l,
+        int i => i,
+        _ => 0,
+    };
+
+    private static Dictionary<string, object?> ReadTable(EntityTemplateManager? templates, string templateId)
+    {
+        var raw = templates?.getEntityTemplateByName(templateId, true)?.GetComponent<MasterTuningComponent>()?.RawTuning;
+        if (raw != null && Json.ParseObject(raw)?.GetValueOrDefault("resources") is Dictionary<string, object?> table) return table;
+        GameLog.error("No exchange table in " + templateId + "; premium prices by table cost nothing", Section);
+        return new Dictionary<string, object?>(StringComparer.Ordinal);
+    }
+}
