@@ -28,7 +28,8 @@ public static class ShowcaseCatalog
         {
             PrepareHost(host);
             UIResources.EnsureCommonSprites(host);
-            Language.LoadBundle(LocalizationPackages.Source(LocalizationPackages.PackageName(LanguageCode.EN)));
+            // The shipped copy: a fixture runs before any manifest, so the package service answers from it at once.
+            LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
             Language.SwitchLanguage(LanguageCode.EN);
             Kethrune.Core.GameConstants.LOCALIZATION_LOADED = true;
         });

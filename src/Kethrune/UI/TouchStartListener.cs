@@ -2,15 +2,15 @@ using Kethrune.Engine;
 
 namespace Kethrune.UI;
 
-/// <summary>An object that hears every touch start of the gesture input while it is enabled.</summary>
+/// <summary>An object that hears every touch start of the host's input while it is enabled.</summary>
 public abstract class TouchStartListener : Behaviour
 {
-    private GestureInput? m_gestures;
+    private UIInputManager? m_gestures;
 
     protected override void OnEnable()
     {
-        m_gestures = GestureInput.Ensure(Host);
-        m_gestures.Recognized += OnGesture;
+        m_gestures = Host.UIInput;
+        m_gestures.GestureRecognized += OnGesture;
     }
 
     protected override void OnDisable() => StopListening();
@@ -19,7 +19,7 @@ public abstract class TouchStartListener : Behaviour
 
     private void StopListening()
     {
-        if (m_gestures != null) m_gestures.Recognized -= OnGesture;
+        if (m_gestures != null) m_gestures.GestureRecognized -= OnGesture;
         m_gestures = null;
     }
 
