@@ -5,8 +5,8 @@ namespace Kethrune.Engine;
 /// first enabled). Within a camera: world z descending (more negative is in front, so drawn later), then
 /// <see cref="Renderer2D.VirtualLayer"/> descending (lower in front), then submission order (the renderer first
 /// enabled earlier is behind). A renderer's commands are clipped to the viewport within every <see cref="ClipRegion"/>
-/// above it; what it adds outside that clip is dropped at once, so backends never see it. Cameras and renderers keep registries, joined on enable and left on disable, so
-/// a frame walks no tree and allocates nothing.
+/// above it; what it adds outside that clip is dropped at once, so backends never see it. Cameras and renderers keep
+/// registries, joined on enable and left on disable, so a frame walks no tree and allocates nothing.
 /// </summary>
 public sealed class SceneRenderer
 {
