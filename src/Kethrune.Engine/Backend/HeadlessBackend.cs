@@ -146,15 +146,17 @@ public sealed class HeadlessBackend : IBackend
 
 /// <summary>An immutable copy of one draw command.</summary>
 public sealed record DrawCommandSnapshot(DrawKind Kind, string Camera, string ObjectName, string? AssetName, string? Text, string? Label,
-    Vector2 P0, Vector2 P2, Vector2 Position, float FontSize, Color Color, float Z, int Layer)
+    Vector2 P0, Vector2 P2, Vector2 Position, float FontSize, Color Color, float Z, int Layer, RectF? Clip = null)
 {
     public static DrawCommandSnapshot From(DrawCommand c) =>
-        new(c.Kind, c.Camera, c.ObjectName, c.AssetName, c.Text, c.Label, c.P0, c.P2, c.Position, c.FontSize, c.Color, c.Z, c.Layer);
+        new(c.Kind, c.Camera, c.ObjectName, c.AssetName, c.Text, c.Label, c.P0, c.P2, c.Position, c.FontSize, c.Color, c.Z, c.Layer, c.Clip);
 
     public override string ToString() => Kind switch
     {
-        DrawKind.Text => $"text \"{Text}\" at ({Position.X:0},{Position.Y:0}) size {FontSize:0} [{Camera}] {ObjectName}",
-        DrawKind.Mesh => $"mesh {ObjectName} [{Camera}]",
-        _ => $"quad {AssetName ?? Label ?? "solid"} ({P0.X:0},{P0.Y:0})-({P2.X:0},{P2.Y:0}) [{Camera}] {ObjectName}",
+        DrawKind.Text => $"text \"{Text}\" at ({Position.X:0},{Position.Y:0}) size {FontSize:0} [{Camera}] {ObjectName}{ClipText}",
+        DrawKind.Mesh => $"mesh {ObjectName} [{Camera}]{ClipText}",
+        _ => $"quad {AssetName ?? Label ?? "solid"} ({P0.X:0},{P0.Y:0})-({P2.X:0},{P2.Y:0}) [{Camera}] {ObjectName}{ClipText}",
     };
+
+    private string ClipText => Clip is { } c ? $" clip ({c.X:0},{c.Y:0})-({c.XMax:0},{c.YMax:0})" : "";
 }

@@ -13,6 +13,8 @@ public sealed class RenderContext
     public GraphicsResources Graphics { get; internal set; } = null!;
     /// <summary>The camera's viewport in logical screen pixels (origin top-left).</summary>
     public RectF Viewport { get; internal set; }
+    /// <summary>What the current renderer's commands are clipped to: the viewport within the clip regions above it.</summary>
+    public RectF Clip { get; internal set; }
     /// <summary>World units to logical pixels.</summary>
     public float PixelsPerUnit { get; internal set; } = 1f;
 
@@ -23,6 +25,7 @@ public sealed class RenderContext
         Camera = camera;
         Graphics = graphics;
         Viewport = camera.PixelViewport(list.LogicalWidth, list.LogicalHeight);
+        Clip = Viewport;
         PixelsPerUnit = camera.PixelsPerUnit(list.LogicalHeight);
         var c = camera.transform.Position;
         _camX = c.X;
@@ -51,7 +54,7 @@ public sealed class RenderContext
         c.Color = source.Color;
         c.Color2 = source.Color;
         c.Shader = source.Shader;
-        c.Clip = Viewport;
+        c.Clip = Clip;
         return c;
     }
 

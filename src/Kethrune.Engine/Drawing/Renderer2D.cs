@@ -22,6 +22,7 @@ public abstract class Renderer2D : Behaviour
     internal bool _drawRegistered;
     internal bool _inDrawList;
     internal bool _emitFailureLogged;
+    internal ClipLink _clip;
 
     internal override void EngineEnable() => Host.Renderer.AddRenderer(this);
     internal override void EngineDisable() => Host.Renderer.RemoveRenderer(this);

@@ -4,9 +4,9 @@ namespace Kethrune.Engine;
 /// Fills the frame's draw list in painter's order. Cameras draw by depth (lower first, ties in the order they were
 /// first enabled). Within a camera: world z descending (more negative is in front, so drawn later), then
 /// <see cref="Renderer2D.VirtualLayer"/> descending (lower in front), then submission order (the renderer first
-/// enabled earlier is behind). What a renderer adds outside its camera's viewport (or its clip rectangle) is dropped
-/// at once, so backends never see it. Cameras and renderers keep registries, joined on enable and left on disable, so
-/// a frame walks no tree and allocates nothing.
+/// enabled earlier is behind). A renderer's commands are clipped to the viewport within every <see cref="ClipRegion"/>
+/// above it; what it adds outside that clip is dropped at once, so backends never see it. Cameras and renderers keep
+/// registries, joined on enable and left on disable, so a frame walks no tree and allocates nothing.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -20,8 +20,26 @@ public sealed class SceneRenderer
     private Renderer2D?[] _snapshot = new Renderer2D?[256];
     private int[] _snapshotLayers = new int[256];
     private long _nextSeq;
+    private int _clipPass;
 
     internal SceneRenderer(EngineHost host) => _host = host;
+
+    /// <summary>Enabled clip regions; with none, a frame looks for none.</summary>
+    internal int ClipRegionCount { get; private set; }
+    /// <summary>Changes whenever the nearest clip region above an object may have changed.</summary>
+    internal int ClipVersion { get; private set; } = 1;
+
+    internal void ClipRegionsChanged(int delta)
+    {
+        ClipRegionCount += delta;
+        ClipVersion++;
+    }
+
+    /// <summary>An object moved in the tree: the regions above it may be others now.</summary>
+    internal void HierarchyChanged()
+    {
+        if (ClipRegionCount > 0) ClipVersion++;
+    }
 
     public int RendererCount => _renderers.Count - _rendererHoles;
 
@@ -186,6 +204,8 @@ public sealed class SceneRenderer
                 AddClear(list, cam, vp);
             }
             int mask = cam.CullingMask;
+            bool regions = ClipRegionCount > 0;
+            if (++_clipPass <= 0) _clipPass = 1;
             for (int k = 0; k < n; k++)
             {
                 int at = (int)(_keys[k] & IndexMask);
@@ -193,6 +213,14 @@ public sealed class SceneRenderer
                 var r = _snapshot[at]!;
                 // An earlier renderer's Emit may have switched this one off.
                 if (!r.Visible || !r.isActiveAndEnabled) continue;
+                if (regions)
+                {
+                    var region = r._clip.Find(r.gameObject, this);
+                    var clip = region == null ? vp : region.Resolve(_context, _clipPass, this);
+                    // Wholly clipped away: nothing it could add would show.
+                    if (!(clip.Width > 0 && clip.Height > 0)) continue;
+                    _context.Clip = clip;
+                }
                 int first = list.Count;
                 try
                 {

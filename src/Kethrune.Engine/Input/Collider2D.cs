@@ -19,6 +19,7 @@ public abstract class Collider2D : Behaviour
 
     internal int _inputIndex = -1;
     internal long _inputSeq = -1;
+    internal ClipLink _clip;
 
     internal override void EngineEnable() => Host.UIInput.AddCollider(this);
     internal override void EngineDisable() => Host.UIInput.RemoveCollider(this);

@@ -8,7 +8,8 @@ namespace Kethrune.Engine;
 /// Picking: cameras are tried from the highest depth down (the first that has a hit under the pointer wins); within it
 /// the collider with the most negative world z wins, ties going to the one registered last; a hit collider on an
 /// object under the winner's object takes the press from it (a panel's backing never hides its own controls);
-/// pass-through colliders are never picked.
+/// pass-through colliders are never picked, nor is a collider where the point lies outside a <see cref="ClipRegion"/>
+/// above it (what a clip hides cannot be hit).
 /// The winner gets "OnTouchDown", then on release "OnTouchUp" and "OnClick" if the pointer is still over it. A press
 /// that becomes a drag (the pointer moved past the drag threshold) or that input switched off ends in "OnTouchCancel"
 /// instead: no up or click follows. A winner destroyed, deactivated or disabled while pressed hears nothing more.
@@ -163,7 +164,7 @@ public sealed class UIInputManager
         ClearPress();
         Send(released, TouchUpMessage);
         if (!IsLive(released) || camera == null || !camera.isActiveAndEnabled) return;
-        if (camera.ViewportContains(pos, w, h) && released.ContainsWorldPoint(camera.ScreenToWorld(pos, w, h)))
+        if (camera.ViewportContains(pos, w, h) && released.ContainsWorldPoint(camera.ScreenToWorld(pos, w, h)) && !Clipped(released, camera, pos, w, h))
             Send(released, ClickMessage);
     }
 
@@ -198,9 +199,9 @@ public sealed class UIInputManager
             if (!_enabled) return null;
             var world3 = cam.ScreenToWorld(screen, w, h);
             var world = new Vector2(world3.X, world3.Y);
-            var best = Nearest(cam, world, null);
+            var best = Nearest(cam, screen, world, null);
             if (best == null) continue;
-            for (var inner = Nearest(cam, world, best); inner != null; inner = Nearest(cam, world, best)) best = inner;
+            for (var inner = Nearest(cam, screen, world, best); inner != null; inner = Nearest(cam, screen, world, best)) best = inner;
             camera = cam;
             return best;
         }
@@ -208,8 +209,9 @@ public sealed class UIInputManager
     }
 
     /// <summary>The nearest hit collider the camera sees, among those under <paramref name="within"/>'s object when given.</summary>
-    private Collider2D? Nearest(Camera cam, Vector2 world, Collider2D? within)
+    private Collider2D? Nearest(Camera cam, Vector2 screen, Vector2 world, Collider2D? within)
     {
+        int w = _host.DrawList.LogicalWidth, h = _host.DrawList.LogicalHeight;
         Collider2D? best = null;
         float bestZ = 0;
         for (int i = 0; i < _colliders.Count; i++)
@@ -217,7 +219,7 @@ public sealed class UIInputManager
             var c = _colliders[i];
             if (c.PassThrough || !c.isActiveAndEnabled || !cam.SeesLayer(c.gameObject.Layer)) continue;
             if (within != null && !IsUnder(c.gameObject, within.gameObject)) continue;
-            if (!c.ContainsWorldPoint(world)) continue;
+            if (!c.ContainsWorldPoint(world) || Clipped(c, cam, screen, w, h)) continue;
             float z = c.transform.Position.Z;
             if (best == null || z < bestZ || (z == bestZ && c._inputSeq > best._inputSeq))
             {
@@ -226,6 +228,15 @@ public sealed class UIInputManager
             }
         }
         return best;
+    }
+
+    /// <summary>The screen point lies outside a clip region above the collider, through this camera.</summary>
+    private bool Clipped(Collider2D c, Camera cam, Vector2 screen, int w, int h)
+    {
+        var renderer = _host.Renderer;
+        if (renderer.ClipRegionCount == 0) return false;
+        var region = c._clip.Find(c.gameObject, renderer);
+        return region != null && !region.Admits(cam, screen, w, h, renderer);
     }
 
     private static bool IsUnder(GameObject o, GameObject ancestor)

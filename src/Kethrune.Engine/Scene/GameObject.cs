@@ -91,6 +91,7 @@ public sealed class GameObject
         else Host.AddRoot(this);
         if (keepWorldPosition) Transform.Position = world;
         Transform.MarkDirty();
+        Host.Renderer.HierarchyChanged();
         bool now = _activeSelf && (newParent == null || newParent._activeInHierarchy);
         if (now != _activeInHierarchy) Host.Lifecycle.PropagateActive(this, now);
     }

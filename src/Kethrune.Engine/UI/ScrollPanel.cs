@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Kethrune.Engine;
 
 /// <summary>
-/// A window onto a list or grid of items larger than itself. The viewport is the object's <see cref="UIRect"/>; items
-/// sit in cells on a "Content" child that the panel moves. Only the items whose cells reach into the viewport have row
+/// A window onto a list or grid of items larger than itself. The viewport is the object's <see cref="UIRect"/>, and a
+/// <see cref="ClipRegion"/> on the object keeps items from showing or being hit outside it; items sit in cells on a
+/// "Content" child that the panel moves. Only the items whose cells reach into the viewport have row
 /// objects: rows leaving the view are switched off and rebound to items coming in, so a long list costs what its
 /// visible part costs. Dragging follows the finger (more stiffly past an end), a release carries on with momentum that
 /// decays, and a panel left past an end springs back; the wheel scrolls by lines.
@@ -21,6 +22,7 @@ public sealed class ScrollPanel : Behaviour
     private IScrollItemSource? _source;
     private GameObject? _content;
     private UIRect? _viewport;
+    private ClipRegion? _clip;
     private Action<Gesture>? _onGesture;
     private int _firstIndex;
     private int _count;
@@ -63,8 +65,10 @@ public sealed class ScrollPanel : Behaviour
     /// <summary>The object the rows live under.</summary>
     public GameObject Content => _content ??= MakeContent();
     public UIRect Viewport => _viewport ??= gameObject.GetComponent<UIRect>() ?? gameObject.AddComponent<UIRect>();
-    /// <summary>The rectangle, in the panel's local units, outside which its content must not show or be hit.</summary>
+    /// <summary>The rectangle, in the panel's local units, outside which its content does not show and cannot be hit.</summary>
     public RectF ClipRect => Viewport.LocalRect;
+    /// <summary>The region that clips the panel to its viewport.</summary>
+    public ClipRegion Clip => _clip ??= gameObject.GetComponent<ClipRegion>() ?? gameObject.AddComponent<ClipRegion>();
     /// <summary>Row objects made so far (bound or free).</summary>
     public int RowsBuilt { get; private set; }
     /// <summary>The items bound now: <see cref="FirstBoundIndex"/> to it plus this count less one.</summary>
@@ -213,7 +217,12 @@ public sealed class ScrollPanel : Behaviour
         }
     }
 
-    protected internal override void Awake() => _ = Content;
+    protected internal override void Awake()
+    {
+        _ = Content;
+        _ = Viewport;
+        _ = Clip;
+    }
 
     protected internal override void OnEnable() => Host.UIInput.GestureRecognized += _onGesture ??= HandleGesture;
 

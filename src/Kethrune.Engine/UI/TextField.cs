@@ -10,7 +10,8 @@ namespace Kethrune.Engine;
 /// delete, Ctrl+A selects all; held keys repeat. Enter sends "OnTextFieldSubmit" and Escape "OnTextFieldCancel" (and
 /// lets go of the keyboard) to <see cref="MessageTarget"/> with the field; the field takes both keys for itself, so
 /// readers after it see no press, and readers before it skip the keyboard while <see cref="FocusedIn"/> names a field. The field draws its text, a placeholder while
-/// empty, the selection and a blinking caret inside its <see cref="UIRect"/>, scrolled to keep the caret in view.
+/// empty, the selection and a blinking caret inside its <see cref="UIRect"/>, scrolled to keep the caret in view and
+/// clipped to the rectangle by a <see cref="ClipRegion"/> on the field.
 /// </summary>
 public sealed class TextField : Behaviour
 {
@@ -92,6 +93,7 @@ public sealed class TextField : Behaviour
             rect.Width = 300;
             rect.Height = 48;
         }
+        if (gameObject.GetComponent<ClipRegion>() == null) gameObject.AddComponent<ClipRegion>();
         _selection = gameObject.AddChild("Selection").AddComponent<SolidRect>();
         _selection.Pivot = new Vector2(0, 0.5f);
         _selection.transform.LocalPosition = new Vector3(0, 0, -0.1f);

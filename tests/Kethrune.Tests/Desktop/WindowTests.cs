@@ -47,6 +47,11 @@ public class WindowTests
         // A box at the image's top-left, 100 logical pixels square: its GL rows start 125 below the window's top.
         Assert.Equal((160, 875, 125, 125), target.Scissor(new RectF(0, 0, 100, 100)));
 
+        // Bars above and below: a scroll panel's viewport, 400 by 600 logical pixels at (40, 100), scissors 100 rows lower.
+        var tall = Letterbox.Fit(1280, 1000, 1280, 800);
+        var tallTarget = new DrawTarget(1280, 800, tall.OffsetX, tall.OffsetY, tall.Scale, 1000);
+        Assert.Equal((40, 200, 400, 600), tallTarget.Scissor(new RectF(40, 100, 400, 600)));
+
         var plain = new DrawTarget(1280, 800, 0, 0, 1, 800);
         Assert.Equal((0, 0, 1280, 800), plain.Viewport());
         Assert.Equal((10, 770, 20, 20), plain.Scissor(new RectF(10, 10, 20, 20)));

@@ -33,6 +33,11 @@ public class ShowcaseToolTests
         Assert.Equal(7, list.RowsBuilt); // 640 high, a card every 100
         Assert.Contains("Hero 6", host.DrawList.Texts());
         Assert.DoesNotContain("Hero 7", host.DrawList.Texts());
+        // The last card reaches 50 below the panel: the panel's clip stops it at the panel's foot.
+        var cards = host.DrawList.Commands.Where(c => c.ObjectName == "Card" && c.P0.X < 400).ToList();
+        Assert.Equal(7, cards.Count);
+        Assert.All(cards, c => Assert.Equal(new RectF(40, 100, 360, 640), c.Clip));
+        Assert.Equal(790, cards.Max(c => c.P2.Y), 1);
     }
 
     [Theory]

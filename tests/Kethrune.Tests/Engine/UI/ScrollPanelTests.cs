@@ -80,9 +80,12 @@ public class ScrollPanelTests
         Assert.Equal(panel.RowsBuilt, cards.Rows.Count);
         Assert.Equal(299, panel.FirstBoundIndex + panel.BoundCount - 1);
         Assert.Equal("hero 299", panel.RowFor(299)!.GetComponent<SolidRect>()!.Label);
-        // Only the bound rows draw.
+        // Only the bound rows draw, and of them only those whose cells reach into the view: at the end the first bound
+        // line shows no more than its spacing, and the panel's clip drops its card.
         var drawn = host.DrawList.Commands.Where(c => c.Label?.StartsWith("hero") == true).Select(c => c.Label).ToList();
-        Assert.Equal(Enumerable.Range(panel.FirstBoundIndex, panel.BoundCount).Select(i => "hero " + i), drawn);
+        var reaching = Enumerable.Range(panel.FirstBoundIndex, panel.BoundCount).Where(i => i * 120 + 110 > panel.Offset + 0.01f);
+        Assert.Equal(reaching.Select(i => "hero " + i), drawn);
+        Assert.Equal(panel.BoundCount - 1, drawn.Count);
     }
 
     [Fact]
@@ -284,5 +287,34 @@ public class ScrollPanelTests
         Steps(host, 15);
         Assert.Equal(200, panel.Offset, 2);
         Assert.Equal(new[] { "Cover:Down", "Cover:Cancel" }, cards.Presses);
+    }
+
+    [Fact]
+    public void RowsAtTheEdgesAreClippedToTheViewportInDrawingAndInHits()
+    {
+        var (host, backend, panel, cards) = Make();
+        using var _h = host;
+        cards.Presses = new List<string>();
+        panel.Source = cards;
+        // The view (screen 440..840 by 100..700) starts 60 into the list: card 0 shows its last 50, card 5 its first 60.
+        panel.ScrollTo(60, animate: false);
+        host.Step();
+        Assert.Equal(panel.ClipRect, panel.Clip.LocalRect);
+        var view = new RectF(440, 100, 400, 600);
+        var edges = backend.LastFrame.Where(c => c.Label is "hero 0" or "hero 5").ToList();
+        Assert.Equal(2, edges.Count);
+        Assert.All(edges, c => Assert.Equal(view, c.Clip));
+        // The quads still reach past the view; the clip is what keeps them inside it.
+        Assert.Equal(745, edges.Single(c => c.Label == "hero 5").P2.Y, 2);
+
+        var taps = new (float Y, int? Row)[] { (680, 5), (720, null), (120, 0), (70, null) };
+        foreach (var (y, row) in taps)
+        {
+            cards.Presses.Clear();
+            Assert.Equal(row is { } i ? panel.RowFor(i) : null, host.UIInput.Raycast(new Vector2(640, y)));
+            backend.Tap(640, y);
+            Steps(host, 2);
+            Assert.Equal(row == null ? Array.Empty<string>() : new[] { "Card:Down", "Card:Up", "Card:Click" }, cards.Presses);
+        }
     }
 }

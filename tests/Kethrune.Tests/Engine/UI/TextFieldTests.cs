@@ -147,4 +147,21 @@ public class TextFieldTests
         second.gameObject.SetActive(false);
         Assert.Null(TextField.FocusedIn(host));
     }
+
+    [Fact]
+    public void ALongTextScrollsInsideTheFieldAndIsClippedToIt()
+    {
+        var (host, backend, field, _) = Make();
+        using var _h = host;
+        backend.Tap(640, 400);
+        Frames(host, 3);
+        backend.Type("a guild name far longer than the field is wide");
+        Frames(host, 3);
+        var box = new RectF(490, 376, 300, 48);
+        var text = backend.LastFrame.Single(c => c.Kind == DrawKind.Text && c.ObjectName == "Text");
+        // Scrolled to the caret at the end: the line starts left of the field, and the clip keeps it inside.
+        Assert.True(text.P0.X < box.X, $"line starts at {text.P0.X}");
+        Assert.Equal(box, text.Clip);
+        Assert.Equal(box, backend.LastFrame.Single(c => c.ObjectName == "Caret").Clip);
+    }
 }
