@@ -157,7 +157,8 @@ public sealed class RaylibBackend : IBackend
     {
         _quads.Begin(_logicalWidth, _logicalHeight);
         var commands = list.Commands;
-        for (int i = 0; i < commands.Count; i++)
+        // What a full-screen opaque layer hides is not drawn: each full-screen fill costs the software renderer alike.
+        for (int i = ScreenCover.FirstShown(commands, _logicalWidth, _logicalHeight); i < commands.Count; i++)
         {
             var cmd = commands[i];
             try
