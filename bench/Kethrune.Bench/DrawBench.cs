@@ -3,7 +3,6 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kethrune.App;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 
 namespace Kethrune.Bench;
@@ -82,37 +81,59 @@ public static class DrawBench
         return result;
     }
 
+    // The title held on screen: its servers accept and never answer, so the start-up waits on its first request
+    // and what is timed is the title itself (its art, hero and bar), not the game loading behind it.
     private static (List<double>, List<double>, int) Title(int frames)
     {
         string data = Directory.CreateTempSubdirectory("drawbench").FullName;
-        var server = DevServerHost.Start(new DevServerOptions
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
         {
-            Port = 0,
-            DataDir = Path.Combine(data, "devserver"),
-            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            try { while (true) { var c = await silent.AcceptTcpClientAsync(); lock (held) held.Add(c); } }
+            catch (Exception) { }
         });
+        string url = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/";
         try
         {
             PlatformFacts.UserDataFolderOverride = data;
-            GameBootstrap.Configure(server.ApiUrl.ToString(), server.ContentUrl.ToString(), data);
+            GameBootstrap.Configure(url, url, data);
             GameBootstrap.PreloaderHoldSeconds = 0;
-            using var host = new EngineHost(new RaylibBackend(), new WindowSettings(Title: GameBootstrap.Title, Resizable: false));
+            var timed = new TimedBackend(new RaylibBackend(), ThreadCpuNanoseconds);
+            using var host = new EngineHost(timed, new WindowSettings(Title: GameBootstrap.Title, Resizable: false));
             host.RootSceneBuilder = GameBootstrap.BuildRootScene;
             host.Start();
             int guard = 0;
             while (GameBootstrap.ActiveSceneName != "TitleScene" && guard++ < 3000) host.Step();
-            // The title moves on once the game has loaded: skip only its first frames (first layouts) and time what remains.
-            for (int i = 0; i < 10 && GameBootstrap.ActiveSceneName == "TitleScene"; i++) host.Step();
-            return Measure(host, frames, () => GameBootstrap.ActiveSceneName == "TitleScene");
+            // Past the first layouts and the local start-up steps, up to the wait on the server.
+            for (int i = 0; i < 120 && GameBootstrap.ActiveSceneName == "TitleScene"; i++) host.Step();
+            var render = new List<double>(frames);
+            var end = new List<double>(frames);
+            var result = Measure(host, frames, () => GameBootstrap.ActiveSceneName == "TitleScene", () =>
+            {
+                render.Add(timed.RenderNanoseconds / 1e6);
+                end.Add(timed.EndFrameNanoseconds / 1e6);
+            });
+            if (render.Count > 0)
+            {
+                var game = result.Item1.Zip(render, end).Select(t => t.First - t.Second - t.Third).ToList();
+                var raylib = (RaylibBackend)timed.Inner;
+                Console.WriteLine($"title split: game update+draw list {Median(game):0.000} ms, backend render {Median(render):0.000} ms, " +
+                    $"end of frame (present) {Median(end):0.000} ms; {raylib.LastQuadCount} quads in {raylib.LastBatchCount} draws");
+            }
+            if (Environment.GetEnvironmentVariable("DRAWBENCH_SHOT") is { Length: > 0 } shot) host.Backend.SaveScreenshot($"{shot}-title.png");
+            return result;
         }
         finally
         {
-            server.Dispose();
+            silent.Stop();
+            lock (held) foreach (var c in held) c.Dispose();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
 
-    private static (List<double>, List<double>, int) Measure(EngineHost host, int frames, Func<bool> still)
+    private static (List<double>, List<double>, int) Measure(EngineHost host, int frames, Func<bool> still, Action? afterFrame = null)
     {
         var cpu = new List<double>(frames);
         var wall = new List<double>(frames);
@@ -124,6 +145,7 @@ public static class DrawBench
             host.Step();
             wall.Add(watch.Elapsed.TotalMilliseconds);
             cpu.Add((ThreadCpuNanoseconds() - c0) / 1e6);
+            afterFrame?.Invoke();
         }
         if (cpu.Count == 0) { cpu.Add(double.NaN); wall.Add(double.NaN); }
         return (cpu, wall, cpu.Count);

@@ -33,6 +33,8 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
 
     public QuadBatchRenderer(RaylibShaders shaders) => _shaders = shaders;
 
+    /// <summary>False when the buffers or programs could not be made: nothing is drawn.</summary>
+    public bool CanDraw => _loaded && _shaders.Ready;
     public int QuadCount => _count;
     public int BatchCount => _planner.BatchCount;
 

@@ -32,6 +32,8 @@ public sealed class RaylibBackend : IBackend
     private Color _lastClear;
     private int _framesKept;
     private bool _kept, _lastFocused;
+    // The frame being built starts with an opaque layer over the whole screen.
+    private bool _covered;
     /// <summary>Frames an unchanged picture is kept on screen before it is drawn again anyway.</summary>
     private const int MaxFramesKept = 30;
 
@@ -128,7 +130,10 @@ public sealed class RaylibBackend : IBackend
         _drawing = true;
         var dest = Box.Destination;
         bool bars = dest.X >= 0.5f || dest.Y >= 0.5f || dest.Width < sw - 0.5f || dest.Height < sh - 0.5f;
-        if (!bars) Raylib.ClearBackground(ToRl(list.ClearColor));
+        // A layer over the whole screen paints every pixel the clear would: only the bars need it then.
+        bool covered = _covered && _quads.CanDraw;
+        if (!bars) { if (!covered) Raylib.ClearBackground(ToRl(list.ClearColor)); }
+        else if (covered) Raylib.ClearBackground(RlColor.Black);
         else
         {
             Raylib.ClearBackground(RlColor.Black);
@@ -157,7 +162,10 @@ public sealed class RaylibBackend : IBackend
     {
         _quads.Begin(_logicalWidth, _logicalHeight);
         var commands = list.Commands;
-        for (int i = 0; i < commands.Count; i++)
+        // What a full-screen opaque layer hides is not drawn: each full-screen fill costs the software renderer alike.
+        int first = ScreenCover.FirstShown(commands, _logicalWidth, _logicalHeight);
+        _covered = commands.Count > 0 && ScreenCover.Covers(commands[first], _logicalWidth, _logicalHeight);
+        for (int i = first; i < commands.Count; i++)
         {
             var cmd = commands[i];
             try
