@@ -17,22 +17,22 @@ public static class PortraitCollections
     /// <summary>The sprite collection source, or null with the problems in <paramref name="errors"/>.</summary>
     public static byte[]? Generate(string contentDir, string file, byte[] source, List<string> errors)
     {
-        JsonObject? spec;
-        try { spec = JsonNode.Parse(source) as JsonObject; }
+        JsonObject? recipe;
+        try { recipe = JsonNode.Parse(source) as JsonObject; }
         catch (JsonException ex)
         {
             errors.Add($"{file}: not valid JSON ({ex.Message})");
             return null;
         }
-        if (spec == null || Str(spec["prefix"]) is not { } prefix || spec["templates"] is not JsonArray templateFiles)
+        if (recipe == null || Str(recipe["prefix"]) is not { } prefix || recipe["templates"] is not JsonArray templateFiles)
         {
             errors.Add($"{file}: needs \"prefix\" (the icon keys' package) and \"templates\" (files under packages/GameData)");
             return null;
         }
-        string family = Str(spec["family"]) ?? "portrait";
-        float size = LayerPainter.Num(spec, "size", 128);
-        var classes = spec["classes"] as JsonObject ?? new JsonObject();
-        var affinities = spec["affinities"] as JsonObject ?? new JsonObject();
+        string family = Str(recipe["family"]) ?? "portrait";
+        float size = LayerPainter.Num(recipe, "size", 128);
+        var classes = recipe["classes"] as JsonObject ?? new JsonObject();
+        var affinities = recipe["affinities"] as JsonObject ?? new JsonObject();
         int before = errors.Count;
 
         var sprites = new JsonObject();
@@ -84,8 +84,8 @@ public static class PortraitCollections
         if (errors.Count > before) return null;
         var collection = new JsonObject
         {
-            ["name"] = Str(spec["name"]) ?? prefix,
-            ["atlas"] = Str(spec["atlas"]) ?? prefix,
+            ["name"] = Str(recipe["name"]) ?? prefix,
+            ["atlas"] = Str(recipe["atlas"]) ?? prefix,
             ["sprites"] = sprites,
         };
         return System.Text.Encoding.UTF8.GetBytes(collection.ToJsonString());
