@@ -13,6 +13,10 @@ public sealed class Camera : Behaviour
     /// <summary>Half the visible height in world units; by default the logical screen height / 2, one unit a pixel.</summary>
     public float OrthographicSize { get; set; } = 400f;
     public float Depth { get; set; }
+    /// <summary>A screen effect over everything this camera draws: its renderers on the normal shader use this one.</summary>
+    public ShaderMode? ShaderOverride { get; set; }
+    /// <summary>Multiplies the colour of everything this camera draws (below 1 darker).</summary>
+    public float Brightness { get; set; } = 1f;
     public int CullingMask { get; set; } = -1;
     public RectF ViewportRect { get; set; } = new(0, 0, 1, 1);
     public CameraClear Clear { get; set; } = CameraClear.None;

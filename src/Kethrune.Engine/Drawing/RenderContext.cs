@@ -51,9 +51,15 @@ public sealed class RenderContext
         c.ObjectName = source.gameObject.Name;
         c.Layer = source.gameObject.Layer;
         c.Z = source.transform.Position.Z;
-        c.Color = source.Color;
-        c.Color2 = source.Color;
-        c.Shader = source.Shader;
+        var color = source.Color;
+        if (Camera.Brightness != 1f)
+        {
+            float b = Math.Max(0f, Camera.Brightness);
+            color = new Color(color.R * b, color.G * b, color.B * b, color.A);
+        }
+        c.Color = color;
+        c.Color2 = color;
+        c.Shader = source.Shader == ShaderMode.Normal && Camera.ShaderOverride is { } over ? over : source.Shader;
         c.Clip = Clip;
         return c;
     }

@@ -159,6 +159,9 @@ public sealed class EffectBehaviourTests : IDisposable
     public void TheCameraFaderGreysOutOverHalfASecondAndAResetSwitchesItOff()
     {
         var cam = _host.Renderer.CameraFor(0)!;
+        var box = new GameObject(_host, "Box").AddComponent<SolidRect>();
+        box.Color = Color.White;
+        DrawCommand Drawn() => _host.DrawList.Commands.Single(c => c.ObjectName == "Box");
         int called = 0;
         var fader = CameraColorFader.Play(cam, () => called++);
         _host.Step();
@@ -171,11 +174,16 @@ public sealed class EffectBehaviourTests : IDisposable
         Assert.Equal(1, called);
         Assert.False(fader.IsAlive);
         Assert.True(fx.On);   // the grey stays until reset
+        _host.Step();
+        Assert.Equal(ShaderMode.Greyscale, Drawn().Shader);
+        Assert.Equal(0.65f, Drawn().Color.R, 2);   // darker by the ramp
 
         CameraColorFader.Reset(cam, () => called++);
         _host.Step();
         _host.Step();
         Assert.False(fx.On);
+        Assert.Equal(ShaderMode.Normal, Drawn().Shader);
+        Assert.Equal(1f, Drawn().Color.R, 2);
         Assert.Equal(2, called);
         Assert.Null(_host.Find("CameraColorFadeVFX"));
     }
