@@ -187,4 +187,40 @@ public sealed class EffectBehaviourTests : IDisposable
         Assert.Equal(2, called);
         Assert.Null(_host.Find("CameraColorFadeVFX"));
     }
+
+    [Fact]
+    public void TheAgitatorPlaysItsSpriteFromTheStartAtRandomIntervalsWithinItsBounds()
+    {
+        Kethrune.Core.GameRandom.Seed(7);
+        var go = new GameObject(_host, "Banner");
+        var sprite = go.AddComponent<SpriteRenderer>();
+        var anim = go.AddComponent<SpriteAnimation>();
+        anim.AddClip("wave", new[] { "banner_0", "banner_1" }, fps: 10f);
+        var agitator = go.AddComponent<Agitator>();
+        agitator.MinTime = 1f;
+        agitator.MaxTime = 2f;
+        _host.Step();
+        float first = agitator.NextPlayTime - _host.Time.Time;
+        Assert.InRange(first, 1f - 0.05f, 2f);
+        Assert.False(anim.IsPlaying);
+
+        var plays = new List<float>();
+        float last = agitator.NextPlayTime;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            _host.Step();
+            if (agitator.NextPlayTime != last)
+            {
+                plays.Add(_host.Time.Time);
+                Assert.Equal("banner_0", sprite.SpriteName);   // from the start
+                last = agitator.NextPlayTime;
+            }
+        }
+        Assert.InRange(plays.Count, 3, 8);
+        for (int i = 1; i < plays.Count; i++) Assert.InRange(plays[i] - plays[i - 1], 1f - 0.05f, 2f + 0.05f);
+
+        agitator.Agitate();   // at once, on request
+        Assert.Equal("banner_0", sprite.SpriteName);
+        Assert.True(anim.IsPlaying);
+    }
 }
