@@ -38,6 +38,8 @@ public sealed class DevServerBatchTests : IDisposable
         StepUntil(() => _core.Root.StartupActions.OfType<InternetConnectivityDependencyAction>().Any());
         foreach (var probe in _core.Root.StartupActions.OfType<InternetConnectivityDependencyAction>()) probe.MAX_RETRIES = int.MaxValue;
         StepUntil(() => ServiceLocator.TransactionManager != null && ServiceLocator.ReadOnlyTransactionManager != null);
+        // Nothing more of the start-up begins: its own account steps would post batches of their own beside the tests'.
+        _core.Root.m_dependencyExecutor!.RemoveForUpdates();
 
         var account = _server.Accounts.Create("Aria");
         GameState.Authentication = new Authentication { PlatformUserId = account.PlatformUserId, Token = account.Token };
