@@ -135,7 +135,9 @@ public sealed class DevServerBatchTests : IDisposable
         // No reply named a call: the stop names the one that ran out.
         Assert.Equal("OOS: UserService:initUser - Unknown response failure",
             Assert.IsType<PanicPopupBehavior>(PanicPopupBehavior.Current).Reason);
-        Assert.Equal(4, _server.Journal.Entries("api/batch").Count);
+        var posts = _server.Journal.Entries("api/batch");
+        // On a failure, what the server saw says where a post more came from.
+        Assert.True(posts.Count == 4, "posts:\n" + string.Join("\n", posts.Select(e => $"{e.AtMs} {e.Status} {e.Body[..Math.Min(300, e.Body.Length)]}")));
     }
 
     [Fact]
