@@ -33,6 +33,9 @@ public sealed class DevServerBatchTests : IDisposable
         _server.Handlers.Register("TestService", "peek", (_, _, _) => new JsonObject { ["seen"] = true }, BatchChannels.ReadOnly);
         GameConstants.BASE_SERVER_URL_OVERRIDE = _server.ApiUrl.ToString();
         _core = CoreHost.WithRootObjectOnly();
+        // The channels here run on the test's own clock; frames barely move the host's, so a loaded machine's slow
+        // replies never add up to the call watch's "unanswered" and send a batch to the direct address once more.
+        _core.Backend.FixedDelta = 0.001f;
         // The start-up runs beside these tests with no content host to reach: its probe must keep trying rather than
         // end a slow test in its own panic.
         StepUntil(() => _core.Root.StartupActions.OfType<InternetConnectivityDependencyAction>().Any());
