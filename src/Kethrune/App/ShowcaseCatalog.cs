@@ -35,10 +35,12 @@ public static class ShowcaseCatalog
         });
     }
 
-    /// <summary>Puts in the host what the game's start-up registers: every module's templates and scenes, and the popup layouts.</summary>
+    /// <summary>Puts in the host what the game's start-up registers: the embedded fonts, every module's templates and scenes, and the popup layouts.</summary>
     public static void PrepareHost(EngineHost host)
     {
         host.MakeCurrent();
+        // The fonts the program registers before its first text, so a screen shows in the game's own faces.
+        EmbeddedFonts.Ensure(host);
         GameModules.Context.ApplyToRootScene(host);
         PopupLayouts.Register();
     }

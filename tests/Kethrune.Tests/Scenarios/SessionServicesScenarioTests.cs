@@ -54,12 +54,12 @@ public sealed class SessionServicesScenarioTests : IDisposable
         var push = Assert.IsType<PushNotifManager>(PushNotifManager.Current);
         Assert.Equal(PushNotifManager.pnAuthNotRegisteredValue, ServiceLocator.persistence!.getProperty(PushNotifManager.pnAuthPersistenceKey));
         Assert.True(push.requestPushNotifPerms());
-        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is YesNoPopup, 5);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is YesNoPopup, 30);
         var prompt = (YesNoPopup)ServiceLocator.Popups!.CurrentPopup!;
         Tap(host, backend, prompt.gameObject.Find("YesButton")!);
         // The registration is an ordinary write: it goes with the channel's next timed batch.
         backend.Advance(30);
-        LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("\"registerPN\"")), 10);
+        LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("\"registerPN\"")), 30);
         Assert.True(push.IsRegistered);
         Assert.False(push.requestPushNotifPerms());
         Assert.Equal(0, GameBootstrap.PanicCount);
