@@ -57,9 +57,7 @@ public static class PopupLayouts
         popup.OkButtonGO = ok.gameObject;
         popup.OkButtonTextGO = UIFactory.LabelOf(ok.gameObject);
         // Closing with the cross counts as the button unless the opener asks for a plain close.
-        var close = UIFactory.Button(root, "CloseButton", new Vector3(width / 2 - 36, height / 2 - 36, -3), 52, 52, "button_red", root, "OnOkayClicked");
-        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
-        popup.CloseButtonGO = close.gameObject;
+        popup.CloseButtonGO = CloseButton(root, new Vector3(width / 2 - 36, height / 2 - 36, -3), "OnOkayClicked");
         return root;
     }
 
@@ -116,8 +114,7 @@ public static class PopupLayouts
         coin.Size = new Vector2(40, 40);
         popup.ConfirmCost = cost;
         confirm.gameObject.SetActive(false);
-        var close = UIFactory.Button(root, "CloseButton", new Vector3(284, 174, -3), 52, 52, "button_red", root, "onCloseClicked");
-        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
+        CloseButton(root, new Vector3(284, 174, -3), "onCloseClicked");
         return root;
     }
 
@@ -138,9 +135,16 @@ public static class PopupLayouts
         (popup.PopupTitleText, popup.PopupBodyText) = Texts(root, 640, 380);
         var gotIt = UIFactory.Button(root, "GotItButton", new Vector3(0, -130, -3), 240, 72, "button_green", root, "OnGotItButtonClicked");
         popup.GotItButtonText = UIFactory.LabelOf(gotIt.gameObject);
-        var close = UIFactory.Button(root, "CloseButton", new Vector3(284, 154, -3), 52, 52, "button_red", root, "OnCloseButtonClicked");
-        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
+        CloseButton(root, new Vector3(284, 154, -3), "OnCloseButtonClicked");
         return root;
+    }
+
+    /// <summary>The red "X" in a popup's corner, sending <paramref name="handler"/> to the popup's root.</summary>
+    private static GameObject CloseButton(GameObject root, Vector3 at, string handler)
+    {
+        var close = UIFactory.Button(root, "CloseButton", at, 52, 52, "button_red", root, handler);
+        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
+        return close.gameObject;
     }
 
     private static GameObject WaitingLayout(GameObject? parent)
@@ -169,8 +173,7 @@ public static class PopupLayouts
         var root = Root("XPopup", parent);
         var popup = root.AddComponent<XPopupBehavior>();
         (popup.TitleTextGO, popup.BodyTextGO) = Texts(root, 600, 320);
-        var close = UIFactory.Button(root, "CloseButton", new Vector3(264, 124, -3), 52, 52, "button_red", root, "OnCloseClicked");
-        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
+        CloseButton(root, new Vector3(264, 124, -3), "OnCloseClicked");
         return root;
     }
 
