@@ -52,6 +52,8 @@ public sealed class DevGameContent
     public IReadOnlySet<string> Maps { get; }
     /// <summary>False when the fallback lists are in use.</summary>
     public bool FromPackage { get; }
+    /// <summary>Every template of the package by name; empty with the fallback lists.</summary>
+    public IReadOnlyDictionary<string, JsonObject> Templates { get; private init; } = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
 
     private DevGameContent(IReadOnlyList<string> commanders, IReadOnlyList<string> starters, IReadOnlySet<string> heroes,
         IReadOnlyDictionary<string, double> wallet, IReadOnlyDictionary<string, double> rates, IReadOnlyDictionary<string, double> max,
@@ -187,10 +189,10 @@ public sealed class DevGameContent
         var starters = commons.Take(StarterHeroCount).ToList();
         if (starters.Count < StarterHeroCount)
             starters.AddRange(heroes.Where(h => !commanders.Contains(h) && !starters.Contains(h)).Order(StringComparer.Ordinal).Take(StarterHeroCount - starters.Count));
-        return new DevGameContent(commanders, starters, heroes, wallet, rates, max, maps, fromPackage: true);
+        return new DevGameContent(commanders, starters, heroes, wallet, rates, max, maps, fromPackage: true) { Templates = byName };
     }
 
-    private static HashSet<string> Tags(JsonObject template)
+    public static HashSet<string> Tags(JsonObject template)
     {
         var tags = new HashSet<string>(StringComparer.Ordinal);
         if (template["tags"] is JsonArray array)
@@ -203,6 +205,9 @@ public sealed class DevGameContent
         }
         return tags;
     }
+
+    /// <summary>One component of a template as it resolves through its parents; empty when it has none.</summary>
+    public Dictionary<string, JsonNode?> Component(string name, string kind) => Component(Templates as Dictionary<string, JsonObject> ?? new(Templates), name, kind);
 
     // The component as the template resolves it: the parent's members first, the child's over them.
     private static Dictionary<string, JsonNode?> Component(Dictionary<string, JsonObject> byName, string name, string kind)
