@@ -52,6 +52,8 @@ public sealed class DevGameContent
     public IReadOnlySet<string> Maps { get; }
     /// <summary>False when the fallback lists are in use.</summary>
     public bool FromPackage { get; }
+    /// <summary>Stackable items a new player starts with (inventory resources with an "InitialValue").</summary>
+    public IReadOnlyDictionary<string, double> StartingInventory { get; private init; } = new Dictionary<string, double>(StringComparer.Ordinal);
     /// <summary>Every template of the package by name; empty with the fallback lists.</summary>
     public IReadOnlyDictionary<string, JsonObject> Templates { get; private init; } = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
 
@@ -157,6 +159,7 @@ public sealed class DevGameContent
         var rates = new Dictionary<string, double>(StringComparer.Ordinal);
         var max = new Dictionary<string, double>(StringComparer.Ordinal);
         var maps = new HashSet<string>(StringComparer.Ordinal);
+        var inventory = new Dictionary<string, double>(StringComparer.Ordinal);
         foreach (var (name, template) in byName)
         {
             var tags = Tags(template);
@@ -181,6 +184,8 @@ public sealed class DevGameContent
             string storage = resource.TryGetValue("Storage", out var s) && s is JsonValue sv && sv.TryGetValue(out string? st) ? st : "wallet";
             if (storage == "wallet" && Number(resource, "InitialValue") is double initial)
                 wallet[name] = initial;
+            if (storage == "inventory" && Number(resource, "InitialValue") is double held && held > 0)
+                inventory[name] = held;
             if (Number(resource, "PremiumConversionRate") is double rate && rate > 0)
                 rates[name] = rate;
             if (Number(resource, "MaxQuantity") is double cap)
@@ -189,7 +194,7 @@ public sealed class DevGameContent
         var starters = commons.Take(StarterHeroCount).ToList();
         if (starters.Count < StarterHeroCount)
             starters.AddRange(heroes.Where(h => !commanders.Contains(h) && !starters.Contains(h)).Order(StringComparer.Ordinal).Take(StarterHeroCount - starters.Count));
-        return new DevGameContent(commanders, starters, heroes, wallet, rates, max, maps, fromPackage: true) { Templates = byName };
+        return new DevGameContent(commanders, starters, heroes, wallet, rates, max, maps, fromPackage: true) { Templates = byName, StartingInventory = inventory };
     }
 
     public static HashSet<string> Tags(JsonObject template)
