@@ -55,54 +55,43 @@ public sealed class GearState : BaseComponentPersistentData
 
     private static void Resolve(GearSlotState state, object? raw)
     {
-        string slotName = state.Slot.Name;
         switch (raw)
         {
             case null:
                 return;
             case string id:
-            {
-                if (id.Length == 0) return;
-                var template = Templates?.getEntityTemplateByName(id, true);
-                if (template == null)
+                if (id.Length > 0 && Find<GearComponent>(id, state.Slot.Name, "gear", "Gear") is { } gear)
                 {
-                    GameLog.warn("Couldn't find gear identified by " + id + " for slot " + slotName, Section);
-                    return;
+                    state.EntityTemplateId = id;
+                    state.EquippedGear = gear;
                 }
-                var gear = template.GetComponent<GearComponent>();
-                if (gear == null)
-                {
-                    GameLog.warn("Gear identified by " + id + " for slot " + slotName + " wasn't a gear at all!", Section);
-                    return;
-                }
-                state.EntityTemplateId = id;
-                state.EquippedGear = gear;
                 return;
-            }
             case Dictionary<string, object?> obj:
-            {
-                if (obj.GetValueOrDefault("resource") is not string id || id.Length == 0) return;
-                var template = Templates?.getEntityTemplateByName(id, true);
-                if (template == null)
+                if (obj.GetValueOrDefault("resource") is string { Length: > 0 } resource &&
+                    Find<ProceduralGearComponent>(resource, state.Slot.Name, "procgear", "ProcGear") is { } proc)
                 {
-                    GameLog.warn("Couldn't find procgear identified by " + id + " for slot " + slotName, Section);
-                    return;
+                    state.EntityTemplateId = resource;
+                    state.EquippedGear = proc;
+                    state.PersistentData = obj;
                 }
-                var gear = template.GetComponent<ProceduralGearComponent>();
-                if (gear == null)
-                {
-                    GameLog.warn("ProcGear identified by " + id + " for slot " + slotName + " wasn't a gear at all!", Section);
-                    return;
-                }
-                state.EntityTemplateId = id;
-                state.EquippedGear = gear;
-                state.PersistentData = obj;
                 return;
-            }
             default:
-                GameLog.warn("Gear of slot " + slotName + " is neither a template id nor an item record; the slot stays empty", Section);
+                GameLog.warn("Gear of slot " + state.Slot.Name + " is neither a template id nor an item record; the slot stays empty", Section);
                 return;
         }
+    }
+
+    private static T? Find<T>(string id, string slotName, string lower, string upper) where T : GearComponent
+    {
+        var template = Templates?.getEntityTemplateByName(id, true);
+        if (template == null)
+        {
+            GameLog.warn("Couldn't find " + lower + " identified by " + id + " for slot " + slotName, Section);
+            return null;
+        }
+        var gear = template.GetComponent<T>();
+        if (gear == null) GameLog.warn(upper + " identified by " + id + " for slot " + slotName + " wasn't a gear at all!", Section);
+        return gear;
     }
 
     public GearSlotState? GetStateByName(string slotName) => Slots.FirstOrDefault(s => s.Slot.Name == slotName);

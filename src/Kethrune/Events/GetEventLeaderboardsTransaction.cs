@@ -18,6 +18,9 @@ public sealed class GetEventLeaderboardsTransaction : EventsServiceTransaction
         Args["LeaderBoardName"] = leaderBoardName;
         Args["BoardNum"] = boardNum;
         Fatal = false;
+        // Sent at once rather than riding along with the player's next write: a board that fails must not hold up
+        // that write's batch while its retries run out.
+        FlushImmediately = true;
     }
 
     public override void onComplete()
