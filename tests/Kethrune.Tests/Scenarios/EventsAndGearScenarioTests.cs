@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Events;
@@ -37,6 +38,8 @@ public sealed class EventsAndGearScenarioTests : IDisposable
             Assert.True(events.GetCurrentEventTimes(id)!["End"] > 0);
         }
         Assert.Equal(events.ActiveEvents.Count, events.ActiveEvents.Distinct().Count());
+        // A battle reads worn gear and the events' scripts through the game's own source.
+        Assert.IsType<GameBattleBoosts>(new BattleEngine().Boosts);
 
         const string Ring = "e_gear_ring_copper_band";
         Assert.Equal(1, player.GetResourceValue(Ring));
