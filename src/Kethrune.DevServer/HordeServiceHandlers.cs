@@ -22,7 +22,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
     private (bool Running, bool Over) EventState(string eventId, long now)
     {
         var found = events.EventTemplates().FirstOrDefault(e => e.Id == eventId);
-        if (found.Id is null || DevEventSchedule.Current(found.Events, now) is not { } run)
+        if (found.Id is null || DevEventSchedule.Text(found.Events, "eventType") != "horde" || DevEventSchedule.Current(found.Events, now) is not { } run)
             return (false, false);
         return (!run.IsOver(now), run.IsOver(now));
     }

@@ -116,4 +116,44 @@ public class EventsAndGearServiceTests
 
     private static double Count(JsonNode player, string resource) =>
         player["inventory"]!.AsArray().Where(e => (string)e!["resource"]! == resource).Select(e => (double)e!["quantity"]!).LastOrDefault();
+
+    [Fact]
+    public async Task AHordeRunStartsOnlyForARunningHordeEventAndItsBonusesArePaidFromTheWallet()
+    {
+        var clock = new FixedClock(FirstRun.AddHours(2));
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = clock;
+        });
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        await client.PostAsync(TestCall.Init());
+        static TestCall Call(string method, int seq, JsonObject args) => new("HordeService", method, seq, args);
+
+        var reply = await client.PostAsync(
+            Call("purchaseBuff", 1, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),     // no run yet
+            Call("startHorde", 2, new JsonObject { ["mapName"] = "e_map_event_horde_tide", ["eventID"] = "e_events_sunken_vault" }),
+            Call("startHorde", 3, new JsonObject { ["mapName"] = "e_map_event_horde_tide", ["eventID"] = "e_events_horde_tide" }),
+            Call("endHordeEncounter", 4, new JsonObject { ["roundNumber"] = 1, ["waveNumber"] = 1, ["eventID"] = "e_events_horde_tide", ["xpMod"] = 1.0 }),
+            Call("purchaseBuff", 5, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),
+            Call("purchaseBuff", 6, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),
+            Call("purchaseBuff", 7, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),
+            Call("purchaseBuff", 8, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }));
+        Assert.Contains("No horde run", (string)reply.Data(1)["errorMessage"]!);
+        Assert.Contains("No running horde event", (string)reply.Data(2)["errorMessage"]!);
+        Assert.Equal("e_events_horde_tide", (string)reply.Data(3)["horde"]!["eventId"]!);
+        Assert.Equal((true, false), ((bool)reply.Data(4)["eventActive"]!, (bool)reply.Data(4)["eventOverTime"]!));
+        Assert.Empty(reply.Data(5));
+        Assert.Empty(reply.Data(6));
+        Assert.Empty(reply.Data(7));
+        Assert.Contains("Not enough gems", (string)reply.Data(8)["errorMessage"]!);
+
+        // The end call spells its key "EventID".
+        Assert.Empty((await client.PostAsync(Call("endHorde", 9, new JsonObject { ["EventID"] = "e_events_horde_tide" }))).Data(9));
+        client.SessionId = "after";
+        var player = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!.AsObject();
+        Assert.False(player.ContainsKey("hordeState"));
+        Assert.Equal(0, (double)player["wallet"]!["e_resource_premiumgem"]!);
+    }
 }
