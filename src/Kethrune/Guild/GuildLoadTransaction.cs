@@ -1,0 +1,30 @@
+using Kethrune.Core;
+using Kethrune.Net;
+
+namespace Kethrune.Guild;
+
+/// <summary>A guild looked up by its id.</summary>
+public sealed class GuildLoadTransaction : ServiceCallTransaction
+{
+    public bool GuildFound;
+    public Guild? GuildLoaded;
+
+    public GuildLoadTransaction(string guildId)
+        : base("GuildService", "findGuildById")
+    {
+        Args["guildId"] = guildId ?? "";
+        FlushImmediately = true;
+    }
+
+    // Only the presence of both keys counts, not the value of "guildFound".
+    public override void onComplete()
+    {
+        if (ResultsRaw != null && ResultsRaw.ContainsKey("guildFound") && ReplyObject("guild") is { } data)
+        {
+            GuildFound = true;
+            GuildLoaded = new Guild();
+            GuildLoaded.loadFromServerData(data);
+        }
+        else GuildFound = false;
+    }
+}
