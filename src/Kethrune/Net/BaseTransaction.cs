@@ -16,6 +16,9 @@ public class BaseTransaction : BatchedTransaction
 
     public bool FailureCallbackInvoked => m_FailureCallbackInvoked;
 
+    /// <summary>Why the call failed, in the server's words when it gave any; set before the failure callback runs.</summary>
+    public string? FailureMessage { get; internal set; }
+
     /// <summary>Tells the failure callback, at most once.</summary>
     public void onHandleFailure()
     {
