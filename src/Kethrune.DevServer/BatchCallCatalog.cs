@@ -191,8 +191,11 @@ public static class BatchCallCatalog
 
     public static KnownCall? Find(string service, string method) => ByName.GetValueOrDefault((service, method));
 
-    /// <summary>Why the catalogue does not take the call as sent, or null when it does.</summary>
-    public static string? Problem(string service, string method, JsonObject args, BatchChannels channel)
+    /// <summary>
+    /// Why the catalogue does not take the call as sent, or null when it does. <paramref name="strict"/> also asks for
+    /// every argument the call cannot do without; the server leaves that to each call's own rules.
+    /// </summary>
+    public static string? Problem(string service, string method, JsonObject args, BatchChannels channel, bool strict = true)
     {
         if (Find(service, method) is not { } known)
             return $"Unknown call {service}.{method}";
@@ -203,7 +206,7 @@ public static class BatchCallCatalog
             if (!known.Takes(name))
                 return $"{service}.{method} takes no argument \"{name}\"";
         }
-        foreach (string name in known.Required)
+        foreach (string name in strict ? known.Required : [])
         {
             if (!args.ContainsKey(name))
                 return $"{service}.{method} needs the argument \"{name}\"";

@@ -155,8 +155,9 @@ internal sealed class BatchProcessor(
             log.LogWarning("Refused {Service}.{Method} from account {Account}: not a developer account.", call.Service, call.Method, account.Id);
             return BatchReplyWriter.RefusalData($"{call.Service} needs a developer account");
         }
+        // The registry decides the path a call may take; the catalogue, which argument names it may bring.
         bool catalogued = BatchCallCatalog.Find(call.Service, call.Method) is not null;
-        if (catalogued && BatchCallCatalog.Problem(call.Service, call.Method, call.Args, context.Channel) is { } problem)
+        if (catalogued && BatchCallCatalog.Problem(call.Service, call.Method, call.Args, BatchChannels.Both, strict: false) is { } problem)
         {
             log.LogWarning("Refused {Service}.{Method} from account {Account}: {Problem}.", call.Service, call.Method, account.Id, problem);
             return BatchReplyWriter.RefusalData(problem);

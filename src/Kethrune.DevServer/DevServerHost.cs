@@ -119,6 +119,7 @@ public sealed class DevServerHost : IDisposable
 
             // Off the caller's synchronization context: a game frame loop on this thread would never run the continuations.
             Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+            app.Services.GetRequiredService<DevAccounts>().SetDevelopers(options.DeveloperUserIds);
             int port = ListeningPort(app);
             return new DevServerHost(app, port, options, database, faults, logSink, gameContent);
         }
@@ -149,6 +150,13 @@ public sealed class DevServerHost : IDisposable
         handlers.Register(new BattleReportAckHandler("BattleService", "reportEventPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportSparringMatch"));
         handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
+        var economy = new ServerEconomy(content);
+        new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!)).Register(handlers);
+        new ResearchServiceHandlers(players, economy).Register(handlers);
+        new QuestServiceHandlers(players, economy).Register(handlers);
+        new ShopServiceHandlers(players, economy, logs.CreateLogger(typeof(ShopServiceHandlers).FullName!)).Register(handlers);
+        new FeatureServiceHandlers(players, economy).Register(handlers);
+        new AdminServiceHandlers(players, economy, logs.CreateLogger(typeof(AdminServiceHandlers).FullName!)).Register(handlers);
         return content;
     }
 
