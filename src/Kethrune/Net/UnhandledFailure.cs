@@ -20,8 +20,12 @@ public static class UnhandledFailure
             TransactionManager.Section);
         try
         {
-            MainGame.Alert(QZ.Loc(TitleKey, LangConstants.SYSTEM_SHEET),
-                QZ.LocWithParams(BodyKey, LangConstants.SYSTEM_SHEET, new[] { new KeyValuePair<string, string?>("message", message) }));
+            // Without the sheet's texts the popup still carries the server's words.
+            bool localised = QZ.HasKey(TitleKey, LangConstants.SYSTEM_SHEET) && QZ.HasKey(BodyKey, LangConstants.SYSTEM_SHEET);
+            MainGame.Alert(localised ? QZ.Loc(TitleKey, LangConstants.SYSTEM_SHEET) : "Sorry!",
+                localised
+                    ? QZ.LocWithParams(BodyKey, LangConstants.SYSTEM_SHEET, new[] { new KeyValuePair<string, string?>("message", message) })
+                    : "That did not work: " + message);
         }
         catch (Exception ex) { GameLog.error("The error popup for " + transaction.Service + "." + transaction.Method + " could not open: " + ex.Message, TransactionManager.Section); }
     }
