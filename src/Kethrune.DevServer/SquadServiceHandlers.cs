@@ -155,8 +155,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         var deck = players.LoadDeck(account, context);
         if (Card(deck, hero) is not JsonObject card)
             return Refusal.Of("The trained card is not the player's");
-        var data = Section(card, "persistentData");
-        var training = Section(data, "training");
+        var data = PlayerStore.Section(card, "persistentData");
+        var training = PlayerStore.Section(data, "training");
         training[type] = (BatchArgs.Int(training, type) ?? 0) + 1;
         players.SaveDeck(account, context, deck);
         return new JsonObject();
@@ -179,7 +179,7 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
             return Refusal.Of("Not enough XP crystals");
         }
         economy.Charge(player, price);
-        var levelUp = Section(Section(card, "persistentData"), "LevelUp");
+        var levelUp = PlayerStore.Section(PlayerStore.Section(card, "persistentData"), "LevelUp");
         levelUp["currentLevel"] = (BatchArgs.Int(levelUp, "currentLevel") ?? 1) + levels;
         levelUp["xpInLevel"] = 0;
         players.SavePlayer(account, context, player);
@@ -205,14 +205,5 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
                     list.RemoveAt(i);
             }
         }
-    }
-
-    private static JsonObject Section(JsonObject parent, string key)
-    {
-        if (parent[key] is JsonObject section)
-            return section;
-        section = new JsonObject();
-        parent[key] = section;
-        return section;
     }
 }

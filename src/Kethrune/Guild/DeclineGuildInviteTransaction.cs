@@ -1,21 +1,7 @@
-using Kethrune.Core;
-using Kethrune.Net;
-
 namespace Kethrune.Guild;
 
-/// <summary>An applicant turned away.</summary>
-public sealed class DeclineGuildInviteTransaction : ServiceCallTransaction
+/// <summary>"GuildService"/"declineGuildInvite": an applicant turned away; rides with the next batch.</summary>
+public sealed class DeclineGuildInviteTransaction : GuildRosterTransaction
 {
-    public string Result = "Unknown";
-
-    public DeclineGuildInviteTransaction(string playerId)
-        : base("GuildService", "declineGuildInvite")
-    {
-        Args["playerId"] = playerId ?? "";
-    }
-
-    public override void onComplete()
-    {
-        if (ReplyText("result") is { } result) Result = result;
-    }
+    public DeclineGuildInviteTransaction(string applicantUserId) : base("declineGuildInvite", applicantUserId, flush: false) { }
 }

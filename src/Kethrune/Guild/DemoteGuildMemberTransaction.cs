@@ -1,22 +1,9 @@
-using Kethrune.Core;
-using Kethrune.Net;
-
 namespace Kethrune.Guild;
 
-/// <summary>A member lowered one rank.</summary>
-public sealed class DemoteGuildMemberTransaction : ServiceCallTransaction
+/// <summary>"GuildService"/"demoteMember": A member lowered one rank.</summary>
+public sealed class DemoteGuildMemberTransaction : GuildRosterTransaction
 {
-    public string Result = "Unknown";
+    public readonly GuildMember Member;
 
-    public DemoteGuildMemberTransaction(string playerId)
-        : base("GuildService", "demoteMember")
-    {
-        Args["playerId"] = playerId ?? "";
-        FlushImmediately = true;
-    }
-
-    public override void onComplete()
-    {
-        if (ReplyText("result") is { } result) Result = result;
-    }
+    public DemoteGuildMemberTransaction(GuildMember member) : base("demoteMember", member.UserId, flush: true) => Member = member;
 }

@@ -1,30 +1,7 @@
-using Kethrune.Core;
-using Kethrune.Net;
-
 namespace Kethrune.Guild;
 
-/// <summary>A guild looked up by its id.</summary>
-public sealed class GuildLoadTransaction : ServiceCallTransaction
+/// <summary>"GuildService"/"findGuildById": a guild by its id.</summary>
+public sealed class GuildLoadTransaction : GuildLookupTransaction
 {
-    public bool GuildFound;
-    public Guild? GuildLoaded;
-
-    public GuildLoadTransaction(string guildId)
-        : base("GuildService", "findGuildById")
-    {
-        Args["guildId"] = guildId ?? "";
-        FlushImmediately = true;
-    }
-
-    // Only the presence of both keys counts, not the value of "guildFound".
-    public override void onComplete()
-    {
-        if (ResultsRaw != null && ResultsRaw.ContainsKey("guildFound") && ReplyObject("guild") is { } data)
-        {
-            GuildFound = true;
-            GuildLoaded = new Guild();
-            GuildLoaded.loadFromServerData(data);
-        }
-        else GuildFound = false;
-    }
+    public GuildLoadTransaction(string guildId) : base("findGuildById") => Args["guildId"] = guildId ?? "";
 }

@@ -1,22 +1,9 @@
-using Kethrune.Core;
-using Kethrune.Net;
-
 namespace Kethrune.Guild;
 
-/// <summary>A member removed from the guild.</summary>
-public sealed class KickGuildMemberTransaction : ServiceCallTransaction
+/// <summary>"GuildService"/"kickMember": A member removed from the guild.</summary>
+public sealed class KickGuildMemberTransaction : GuildRosterTransaction
 {
-    public string Result = "Unknown";
+    public readonly GuildMember Member;
 
-    public KickGuildMemberTransaction(string playerId)
-        : base("GuildService", "kickMember")
-    {
-        Args["playerId"] = playerId ?? "";
-        FlushImmediately = true;
-    }
-
-    public override void onComplete()
-    {
-        if (ReplyText("result") is { } result) Result = result;
-    }
+    public KickGuildMemberTransaction(GuildMember member) : base("kickMember", member.UserId, flush: true) => Member = member;
 }

@@ -1,22 +1,9 @@
-using Kethrune.Core;
-using Kethrune.Net;
-
 namespace Kethrune.Guild;
 
-/// <summary>A member raised one rank.</summary>
-public sealed class PromoteGuildMemberTransaction : ServiceCallTransaction
+/// <summary>"GuildService"/"promoteMember": A member raised one rank.</summary>
+public sealed class PromoteGuildMemberTransaction : GuildRosterTransaction
 {
-    public string Result = "Unknown";
+    public readonly GuildMember Member;
 
-    public PromoteGuildMemberTransaction(string playerId)
-        : base("GuildService", "promoteMember")
-    {
-        Args["playerId"] = playerId ?? "";
-        FlushImmediately = true;
-    }
-
-    public override void onComplete()
-    {
-        if (ReplyText("result") is { } result) Result = result;
-    }
+    public PromoteGuildMemberTransaction(GuildMember member) : base("promoteMember", member.UserId, flush: true) => Member = member;
 }

@@ -1,17 +1,7 @@
-using Kethrune.Core;
-using Kethrune.Net;
-
 namespace Kethrune.Pvp;
 
-/// <summary>The map opponents, as the keys of "targets".</summary>
-public sealed class GetMapPvpOpponentsIdsTransaction : ServiceCallTransaction
+/// <summary>"BattleService"/"getMapPvpTargetsFromLeaderBoard": the map opponents; the reply has no backups.</summary>
+public sealed class GetMapPvpOpponentsIdsTransaction : OpponentIdsTransaction
 {
-    public Dictionary<string, object?>? Targets;
-
-    public GetMapPvpOpponentsIdsTransaction()
-        : base("BattleService", "getMapPvpTargetsFromLeaderBoard")
-    {
-    }
-
-    public override void onComplete() => Targets = ReplyObject("targets");
+    public GetMapPvpOpponentsIdsTransaction() : base("getMapPvpTargetsFromLeaderBoard") { }
 }

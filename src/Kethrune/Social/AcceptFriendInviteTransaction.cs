@@ -15,29 +15,9 @@ public sealed class AcceptFriendInviteTransaction : ServiceCallTransaction
         Args["friendCode"] = friendCode ?? "";
     }
 
-    // Friends replace their entries; social records are only ever appended.
-    private void MergeFriends()
-    {
-        var player = GameState.Player;
-        if (player == null) return;
-        if (ReplyObject("friends") is { } friends)
-            foreach (var (id, value) in friends)
-            {
-                var data = value as Dictionary<string, object?> ?? throw new FormatException("friend " + id + " is not an object");
-                data["IS_NEW"] = true;
-                player.Friends[id] = data;
-            }
-        if (ReplyObject("socialData") is { } blobs)
-            foreach (var (id, value) in blobs)
-            {
-                var blob = value as Dictionary<string, object?> ?? throw new FormatException("social record " + id + " is not an object");
-                player.FriendsSocialData.Add(Kethrune.Player.SocialData.FromProfile(id, blob));
-            }
-    }
-
     public override void onComplete()
     {
-        MergeFriends();
+        FriendsMerge.Apply(ResultsRaw);
         if (ReplyText("messageCode") is { } code)
         {
             ErrorCode = code;

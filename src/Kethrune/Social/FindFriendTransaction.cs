@@ -24,6 +24,7 @@ public sealed class FindFriendTransaction : ServiceCallTransaction
             result = new Dictionary<string, object?>(StringComparer.Ordinal) { ["errorMessage"] = error };
         }
         else result = ReplyObject("data");
-        if (result != null) TransactionCompleteCallback?.Invoke(result);
+        // The lookup popup waits for an answer: a reply without data still gets one, empty.
+        TransactionCompleteCallback?.Invoke(result ?? new Dictionary<string, object?>(StringComparer.Ordinal));
     }
 }
