@@ -18,6 +18,9 @@ public class OpenCardPackTransaction : ServiceCallTransaction
     public List<GameObject> cards = new();
     public List<Grant> grants = new();
 
+    /// <summary>What the sender charged on the device before sending (the pack's price); given back when the server refuses.</summary>
+    public Dictionary<string, double>? ChargedOnDevice;
+
     /// <param name="singleCardName">The single-card manager's active card; sent only for <see cref="SinglePack"/>.</param>
     public OpenCardPackTransaction(string cardPackName, string? singleCardName)
         : this("CardPackService", cardPackName == SinglePack ? "purchaseSingle" : "openCardPack", cardPackName, singleCardName) { }
@@ -29,6 +32,15 @@ public class OpenCardPackTransaction : ServiceCallTransaction
         if (thisCardPackName == SinglePack) Args["cardName"] = singleCardName ?? "";
         Args["cardPackName"] = thisCardPackName;
         FlushImmediately = true;
+    }
+
+    // The server charged nothing: the device's wallet goes back to what the server holds.
+    public override void onFailed()
+    {
+        var player = GameState.Player;
+        if (player == null || ChargedOnDevice == null) return;
+        foreach (var (resource, amount) in ChargedOnDevice) player.GrantResource(resource, amount, true);
+        ChargedOnDevice = null;
     }
 
     public override void onComplete()

@@ -79,7 +79,12 @@ public sealed class ServerCallScenarioTests : IDisposable
             var player = GameState.Player!;
             gems = player.GetResourceValue("e_resource_premiumgem");
             int cards = GameState.Deck!.Bench.Count;
-            var open = new OpenCardPackTransaction("e_card_pack_premium_multi", null);
+            // The reveal charges the price on the device first, as the shop does.
+            player.GrantResource("e_resource_premiumgem", -gems);
+            var open = new OpenCardPackTransaction("e_card_pack_premium_multi", null)
+            {
+                ChargedOnDevice = new Dictionary<string, double> { ["e_resource_premiumgem"] = gems },
+            };
             bool succeeded = false;
             open.SuccessCallback = _ => succeeded = true;
             open.queue();
