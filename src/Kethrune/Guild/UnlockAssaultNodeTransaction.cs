@@ -11,4 +11,6 @@ public sealed class UnlockAssaultNodeTransaction : ServiceCallTransaction
     {
         Args["eventBossNodeUnlockedTime"] = unlockedTime;
     }
+
+    public override void onComplete() => GuildChat.AnnounceByPlayer("e_events_ga1_unlocked_boss");
 }

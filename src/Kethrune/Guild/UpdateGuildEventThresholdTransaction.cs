@@ -11,4 +11,6 @@ public sealed class UpdateGuildEventThresholdTransaction : ServiceCallTransactio
     {
         FlushImmediately = true;
     }
+
+    public override void onComplete() => GuildChat.Send(Kethrune.UI.QZ.Loc("e_events_threshold_met", GuildChat.EventsSheet));
 }

@@ -34,6 +34,19 @@ public class OpenCardPackTransaction : ServiceCallTransaction
         FlushImmediately = true;
     }
 
+    public static readonly string[] AetherColours = ["green", "red", "blue", "purple", "white"];
+
+    /// <summary>A guild aether-hunt pack tells the guild who summoned with it.</summary>
+    public static void AnnounceGuildSummon(string pack)
+    {
+        foreach (var colour in AetherColours)
+        {
+            string prefix = "e_card_pack_guild_aetherhunt_" + colour;
+            if (pack == prefix) Kethrune.Guild.GuildChat.AnnounceByPlayer("e_events_guild_aetherhunt_" + colour + "_summon");
+            else if (pack == prefix + "_multi") Kethrune.Guild.GuildChat.AnnounceByPlayer("e_events_guild_aetherhunt_" + colour + "_summonTen");
+        }
+    }
+
     // The server charged nothing: the device's wallet goes back to what the server holds.
     public override void onFailed()
     {
@@ -49,6 +62,7 @@ public class OpenCardPackTransaction : ServiceCallTransaction
         grants = new List<Grant>();
         var player = GameState.Player;
         if (player != null && !player.HasSeenMorvane) player.HasSeenMorvane = true;
+        AnnounceGuildSummon(thisCardPackName);
         if (ResultsRaw?.GetValueOrDefault("cards") is List<object?> records)
             foreach (var record in records)
                 if (record is Dictionary<string, object?> r && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } card)
