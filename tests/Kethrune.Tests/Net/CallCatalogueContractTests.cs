@@ -115,5 +115,26 @@ public sealed class CallCatalogueContractTests
         // The catalogue names the calls this client sends; a method chosen by the player's state still counts.
         Assert.Contains(("BattleService", "getFullLeaderBoardScores"), sent);
         Assert.Contains(("CardPackService", "purchaseSingle"), sent);
+
+        // The other way round: every catalogued call has a class that sends it.
+        var unsent = BatchCallCatalog.All.Where(k => !sent.Contains((k.Service, k.Method))).Select(k => k.Service + "." + k.Method).ToList();
+        Assert.Empty(unsent.Where(n => !PendingElsewhere.Any(n.StartsWith)).Except(ChosenForAGuildMember));
+    }
+
+    // The events, horde and gear calls come with their own models.
+    private static readonly string[] PendingElsewhere = ["EventsService.", "HordeService.", "GearService."];
+    // Built only while the player is in a guild, which these samples never are.
+    private static readonly string[] ChosenForAGuildMember = ["BattleService.getFullGuildLeaderBoardScores"];
+
+    [Fact]
+    public void TheCatalogueRefusesNamesItDoesNotKnow()
+    {
+        var args = new System.Text.Json.Nodes.JsonObject { ["heroID"] = "c1", ["trainType"] = "rank", ["price"] = 0 };
+        Assert.Equal("SquadService.trainHero takes no argument \"price\"", BatchCallCatalog.Problem("SquadService", "trainHero", args, BatchChannels.Write));
+        args.Remove("price");
+        args.Remove("trainType");
+        Assert.Equal("SquadService.trainHero needs the argument \"trainType\"", BatchCallCatalog.Problem("SquadService", "trainHero", args, BatchChannels.Write));
+        Assert.NotNull(BatchCallCatalog.Problem("GuildService", "readOnlyUpdateGuildPresence", new(), BatchChannels.Write));
+        Assert.Equal("Unknown call SquadService.sellEverything", BatchCallCatalog.Problem("SquadService", "sellEverything", new(), BatchChannels.Write));
     }
 }
