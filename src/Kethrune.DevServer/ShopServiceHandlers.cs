@@ -29,7 +29,7 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         string? item = BatchArgs.Text(args, "consumableEntityTemplateId");
         if (BatchArgs.Int(args, "quantityPurchased") is not int quantity || quantity is < 1 or > MaxConsumablesAtOnce)
             return Refusal.Of("quantityPurchased must be 1 to " + MaxConsumablesAtOnce);
-        if (!economy.Content.HasTag(item, "consumable") && economy.Content.ComponentOf(item, "Resource") is null)
+        if (!economy.Content.HasTag(item, "consumable"))
             return Refusal.Of("Not a shop item: " + item);
         // The market price when the content sets one, else the item's worth in gems.
         var unit = economy.MarketPrice(item);

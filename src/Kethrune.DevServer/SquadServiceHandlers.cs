@@ -58,6 +58,11 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
             placed.Add((id, (int)d));
         }
 
+        var player = players.LoadPlayer(account, context);
+        double capacity = PlayerStore.Wallet(player, SquadCapacity);
+        if (capacity > 0 && placed.Count > capacity)
+            return Refusal.Of("The squad has room for " + capacity + " cards");
+
         // Everything off the squad, then the line-up on it in place order; the bench keeps its order.
         var bench = new JsonArray();
         var ids = placed.Select(p => p.Id).ToHashSet(StringComparer.Ordinal);
