@@ -79,6 +79,7 @@ public sealed class MainGame : Behaviour
         m_environmentLoaded = true;
 
         if (string.IsNullOrEmpty(GameState.SessionId)) GameState.SessionId = NewShortUniqueId();
+        GameServices.Get<IAnalytics>().TrackOpen();
         GameConstants.FTUE_LOADED_IN_SESSION = false;
         GameState.Clear();
         ServiceLocator.SceneManager = new SceneManager();
@@ -249,6 +250,7 @@ public sealed class MainGame : Behaviour
     private void DoRestart()
     {
         GameLog.info("Restarting client");
+        GameServices.Get<IAnalytics>().MarkUninit();
         IsPanicked = false;
         ApplyLanguage();
         GameState.Authentication = new Authentication();
