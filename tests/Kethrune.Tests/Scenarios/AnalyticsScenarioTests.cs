@@ -1,0 +1,73 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.DevServer;
+using Kethrune.Player;
+using Kethrune.Services;
+using Kethrune.Services.Analytics;
+using Kethrune.Tests.Core;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>The analytics and notification services as the program starts them, headless against the local server.</summary>
+public sealed class AnalyticsScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-analytics-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private IReadOnlyList<TrackedEvent> Stored() => TrackedEvents.Read(_game.Server.Database);
+
+    private int StoredWith(string text) => Stored().Count(e => e.EventJson.Contains(text, StringComparison.Ordinal));
+
+    [Fact]
+    public void EventsCountedWhileTheServerIsDownAreKeptAcrossARestartAndStoredOnceWhenItIsBack()
+    {
+        using (var host = LocalServerGame.StartGame())
+        {
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
+            Assert.IsType<StatsManager>(GameServices.Get<IAnalytics>());
+            LocalServerGame.StepUntil(host, () => StoredWith("\"session_start\"") == 1, 30);
+
+            _game.Server.Faults.DropConnection = true;
+            var stats = GameServices.Get<IAnalytics>();
+            for (int i = 0; i < 3; i++) stats.Count("Outage.Marker", "m" + i);
+            // Several passes of the queue while nothing answers.
+            for (int i = 0; i < 900; i++) { host.Step(); Thread.Sleep(1); }
+            Assert.Equal(0, StoredWith("Outage.Marker"));
+        }
+
+        // The program starts again, on the same data folder, with the server back.
+        _game.Server.Faults.Reset();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+        using (var host = LocalServerGame.StartGame())
+        {
+            LocalServerGame.StepUntil(host, () => StoredWith("Outage.Marker") == 3, 60);
+            for (int i = 0; i < 600; i++) { host.Step(); Thread.Sleep(1); }
+        }
+        var markers = Stored().Where(e => e.EventJson.Contains("Outage.Marker", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "m0", "m1", "m2" }, markers.Select(e => JsonValues.Text(Json.ParseObject(e.EventJson)!["phylum"])).Order());
+        Assert.Equal(Stored().Count, Stored().Select(e => e.EventId).Distinct().Count());
+        Assert.All(markers, e => Assert.Equal(markers[0].AccountId, e.AccountId));
+    }
+
+    [Fact]
+    public void TheStartUpSchedulesTheRemindersAndSwitchingThemOffCancelsEveryOne()
+    {
+        using var host = LocalServerGame.StartGame();
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
+        var notifications = Assert.IsType<LocalNotifManager>(GameServices.Get<INotifications>());
+        var platform = Assert.IsType<DesktopLocalNotifications>(notifications.Platform);
+        LocalServerGame.StepUntil(host, () => platform.Scheduled.Count > 0, 10);
+        // A new player: all fourteen re-engagement reminders, though only five bodies are shared among them.
+        Assert.Equal(14, notifications.notificationMapping.Count(m => m.Key.StartsWith("pn_reactivation_body_", StringComparison.Ordinal)));
+        Assert.Equal(platform.Scheduled.Count, notifications.notificationMapping.Count);
+
+        notifications.Reschedule();
+        Assert.Equal(notifications.notificationMapping.Count, platform.Scheduled.Count);
+        Assert.Equal(notifications.notificationMapping.Count, ServiceLocator.persistence!.getProperty(LocalNotifManager.STORED_IDS_KEY).Split('_').Length);
+
+        notifications.CancelAll();
+        Assert.Empty(platform.Scheduled);
+        Assert.Equal("", ServiceLocator.persistence!.getProperty(LocalNotifManager.STORED_IDS_KEY));
+    }
+}
