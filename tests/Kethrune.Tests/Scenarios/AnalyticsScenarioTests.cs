@@ -70,4 +70,24 @@ public sealed class AnalyticsScenarioTests : IDisposable
         Assert.Empty(platform.Scheduled);
         Assert.Equal("", ServiceLocator.persistence!.getProperty(LocalNotifManager.STORED_IDS_KEY));
     }
+
+    [Fact]
+    public void APushReceivedAfterARestartIsShownOnce()
+    {
+        using var host = LocalServerGame.StartGame();
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
+        var push = Assert.IsType<PushNotifManager>(PushNotifManager.Current);
+        int restarts = host.RootSceneLoads;
+        ServiceLocator.MainGame!.Restart();
+        LocalServerGame.StepUntil(host, () => host.RootSceneLoads > restarts && GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
+        // The second init reply started the same manager again.
+        Assert.Same(push, PushNotifManager.Current);
+        var service = Assert.IsType<LocalPushService>(push.Service);
+        Assert.Equal(1, service.MessageHandlerCount);
+
+        service.Deliver(new Dictionary<string, object?> { ["Title"] = "Kethrune", ["Body"] = "Your energy is full", ["Ticker"] = "Energy" });
+        service.Deliver(new Dictionary<string, object?> { ["Title"] = "Kethrune", ["Body"] = "no ticker" });
+        var platform = (DesktopLocalNotifications)((LocalNotifManager)GameServices.Get<INotifications>()).Platform;
+        Assert.Single(platform.Scheduled, n => n.Title == "Kethrune");
+    }
 }
