@@ -57,5 +57,6 @@ public static class DefaultServices
         services.RegisterDefault<IPlatformLinks>(new NoPlatformLinks());
         services.RegisterDefault<IAdminCalls>(new NoAdminCalls());
         services.RegisterDefault<IAppReviewManager>(new NoAppReview());
+        services.RegisterDefault<IExtLeaderboardManager>(new DefaultExtLeaderboardManager());
     }
 }
