@@ -12,18 +12,23 @@ public sealed class EditorAppReviewManager : IAppReviewManager
 {
     public const string FLAG = "review_app";
     private const string Section = "AppReview";
+    private readonly Func<int> _commanderLevel;
+
+    public EditorAppReviewManager() : this(PrimaryCommanderLevel) { }
+
+    public EditorAppReviewManager(Func<int> commanderLevel) => _commanderLevel = commanderLevel;
 
     public bool PromptAppReview()
     {
         var player = GameState.Player;
-        if (player == null || CommanderLevel() < GameConstants.APP_REVIEW_PROMPT_MIN_LEVEL || player.HasSeenFlag(FLAG)) return false;
+        if (player == null || _commanderLevel() < GameConstants.APP_REVIEW_PROMPT_MIN_LEVEL || player.HasSeenFlag(FLAG)) return false;
         player.setFlag(FLAG, 1);
         if (GameConstants.APP_REVIEW_PROMPT_PREQUALIFY) RateAppPopup.Open(DoPlatformPrompt, PromptReviewCancelled);
         else DoPlatformPrompt();
         return true;
     }
 
-    private static int CommanderLevel()
+    private static int PrimaryCommanderLevel()
     {
         var commander = GameServices.Get<IDeck>().PrimaryCommander;
         return commander == null ? 0 : GameServices.Get<IHeroCardRules>().GetLevel(commander);
