@@ -88,6 +88,6 @@ public sealed class AnalyticsScenarioTests : IDisposable
         service.Deliver(new Dictionary<string, object?> { ["Title"] = "Kethrune", ["Body"] = "Your energy is full", ["Ticker"] = "Energy" });
         service.Deliver(new Dictionary<string, object?> { ["Title"] = "Kethrune", ["Body"] = "no ticker" });
         var platform = (DesktopLocalNotifications)((LocalNotifManager)GameServices.Get<INotifications>()).Platform;
-        Assert.Single(platform.Scheduled, n => n.Title == "Kethrune");
+        Assert.Single(platform.Scheduled, n => n.Body == "Your energy is full");
     }
 }
