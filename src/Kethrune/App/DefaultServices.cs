@@ -56,6 +56,7 @@ public static class DefaultServices
         services.RegisterDefault<IDeveloperTools>(new NoDeveloperTools());
         services.RegisterDefault<IPlatformLinks>(new NoPlatformLinks());
         services.RegisterDefault<IAdminCalls>(new NoAdminCalls());
+        services.RegisterDefault<ITestEncounters>(new NoTestEncounters());
         services.RegisterDefault<IAppReviewManager>(new NoAppReview());
         services.RegisterDefault<IExtLeaderboardManager>(new DefaultExtLeaderboardManager());
     }

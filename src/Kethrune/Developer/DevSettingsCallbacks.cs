@@ -19,6 +19,8 @@ public static class DevSettingsCallbacks
     public static readonly IReadOnlyList<DevSettingsOperation> Operations =
     [
         new("OnPrimeStatsPressed", "Prime Stats", PrimeStatsCalls.Prime),
+        new("OnToastPressed", "Test Toast", TestToaster.Create),
+        new("OnTestEncounters", "Test Encounters", OnTestEncounters),
         new("OnDemigodPressed", "Demigod Me", () => Admin().DemiGodMe(Restart)),
         new("OnGrantAllGear", "Grant All Gear", () => Admin().GrantAllGear(Restart)),
         new("OnResetAchievementsPressed", "Reset Achievements", () => Admin().ResetAchievements()),
@@ -95,6 +97,12 @@ public static class DevSettingsCallbacks
         if (popup == null) return;
         popup.OnPopupClosed += Restart;
         UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, -4000f);
+    }
+
+    private static void OnTestEncounters()
+    {
+        DevSettingsPopup.Instance?.Hide(false);
+        EncounterTestPopup.Open();
     }
 
     private static void OnDelayedConfirm()

@@ -12,11 +12,13 @@ public sealed class DeveloperModule : IGameModule
         {
             context.Template(DevSettingsPopup.LAYOUT, DevSettingsPopup.BuildLayout);
             context.Template(DeveloperIdentityPopup.LAYOUT, DeveloperIdentityPopup.BuildLayout);
+            context.Template(EncounterTestPopup.LAYOUT, EncounterTestPopup.BuildLayout);
         }
         context.OnRootScene(static _ =>
         {
             if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<IDeveloperTools>() is NoDeveloperTools)
                 GameServices.Register<IDeveloperTools>(new DeveloperTools());
+            if (DeveloperBuild.IsDeveloperBuild) PerfPanelBehavior.CreateIfEnabled();
         });
     }
 }

@@ -76,4 +76,32 @@ public sealed class DeveloperToolsTests
         demigod.GetComponent<DevSettingsButton>()!.OnClicked();
         Assert.Equal(1, admin.GodMode);
     }
+
+    [Fact]
+    public void TheDebugToolsLayOutTheirListsAndColourTheirReadings()
+    {
+        DeveloperBuild.IsDeveloperBuild = true;
+        using var core = CoreHost.WithRootScene();
+        core.Steps(3);
+        var popup = EncounterTestPopup.Open()!;
+        popup.Buttons.ForEach(b => b.Destroy());
+        popup.Buttons.Clear();
+        popup.AddButtons("a\nb\n\nd\ne\nf\ng\n");
+        // The blank line keeps its button; the file's last line feed adds none.
+        Assert.Equal(7, popup.Buttons.Count);
+        Assert.Equal(new[] { -300f, -300, -300, -300, -300, -50, -50 }, popup.Buttons.Select(b => b.Transform.LocalPosition.X));
+        Assert.Equal(new[] { 200f, 130, 60, -10, -80, 200, 130 }, popup.Buttons.Select(b => b.Transform.LocalPosition.Y));
+
+        Assert.Equal(PerfPanelBehavior.Red, PerfPanelBehavior.FrameRateColor(9.5));
+        Assert.Equal(PerfPanelBehavior.Yellow, PerfPanelBehavior.FrameRateColor(25));
+        Assert.Equal(Color.White, PerfPanelBehavior.FrameRateColor(30));
+        Assert.Equal(PerfPanelBehavior.Yellow, PerfPanelBehavior.MemoryColor(300));
+        Assert.Equal(PerfPanelBehavior.Red, PerfPanelBehavior.MemoryColor(301));
+
+        var first = DebugText.Show("one");
+        var second = DebugText.Show("two");
+        core.Steps(1);
+        Assert.False(first.IsAlive);
+        Assert.Same(second, DebugText.CurrentlyRenderedText);
+    }
 }
