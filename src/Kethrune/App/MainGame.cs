@@ -173,6 +173,7 @@ public sealed class MainGame : Behaviour
             timeOfLastFocus = now;
             return;
         }
+        GameServices.Find<global::Kethrune.Platform.IChartBoostManager>()?.Init();
         if (timeOfLastFocus >= 0 && now - timeOfLastFocus >= IdleRestartSeconds)
         {
             GameLog.warn("Game was idle for more than 30m, restarting");
