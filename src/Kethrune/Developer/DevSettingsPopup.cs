@@ -57,12 +57,8 @@ public sealed class DevSettingsPopup : PopupBehavior
         foreach (var (title, op) in entries)
         {
             string name = title.Replace(" ", "").Replace("!", "").Replace(".", "");
-            var button = UIFactory.Button(gameObject, name, Vector3.Zero, 150, 70, "button_blue", gameObject, "", "", 18);
-            var b = button.gameObject.AddComponent<DevSettingsButton>();
-            b.Operation = op;
-            button.targetObject = button.gameObject;
-            button.messageName = nameof(DevSettingsButton.OnClicked);
-            UIFactory.SetText(UIFactory.LabelOf(button.gameObject), title);
+            var button = DeveloperButtons.Make<DevSettingsButton>(gameObject, name, Vector3.Zero, 150, 70, "button_blue", title, 18);
+            button.Operation = op;
             Buttons.Add(button.gameObject);
         }
         LayoutPage();
@@ -108,9 +104,7 @@ public sealed class DevSettingsPopup : PopupBehavior
     /// <summary>The layout: a dim, the panel, the account lines, the page and close buttons.</summary>
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var host = parent?.Host ?? EngineHost.Current;
-        var root = new GameObject(host, LAYOUT, parent) { Layer = GameConstants.DIALOG_LAYER };
-        UIFactory.Blocker(root);
+        var root = PopupLayouts.Root(LAYOUT, parent);
         var popup = root.AddComponent<DevSettingsPopup>();
         UIFactory.Panel(root, "Panel", 980, 600, new Vector3(0, -20, -1));
         UIFactory.Text(root, "Title", new Vector3(0, 240, -2), 30, "", 700, 44, 1, bold: true).text = "Developer Settings";
@@ -126,8 +120,7 @@ public sealed class DevSettingsPopup : PopupBehavior
         UIFactory.SetText(UIFactory.LabelOf(down.gameObject), "Next");
         popup.PageUpBtn = up.gameObject;
         popup.PageDownBtn = down.gameObject;
-        var close = UIFactory.Button(root, "CloseButton", new Vector3(454, 244, -3), 52, 52, "button_red", root, nameof(OnCloseClicked));
-        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
+        PopupLayouts.CloseButton(root, new Vector3(454, 244, -3), nameof(OnCloseClicked));
         popup.AddButtons(DevSettingsConfig.Read());
         return root;
     }

@@ -59,21 +59,14 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var host = parent?.Host ?? EngineHost.Current;
-        var root = new GameObject(host, LAYOUT, parent) { Layer = GameConstants.DIALOG_LAYER };
-        UIFactory.Blocker(root);
+        var root = PopupLayouts.Root(LAYOUT, parent);
         root.AddComponent<DeveloperIdentityPopup>();
         UIFactory.Panel(root, "Panel", 620, 520, new Vector3(0, 0, -1));
         UIFactory.Text(root, "Title", new Vector3(0, 210, -2), 30, "", 540, 44, 1, bold: true).text = "Choose a server";
         for (int i = 0; i < ServerLabels.Count; i++)
         {
             var at = new Vector3(i % 2 == 0 ? -140 : 140, 130 - i / 2 * 90, -3);
-            var button = UIFactory.Button(root, "Server" + i, at, 240, 70, i < 3 ? "button_green" : "button_blue", root, "", "", 22);
-            var pick = button.gameObject.AddComponent<DeveloperServerButton>();
-            pick.Index = i;
-            button.targetObject = button.gameObject;
-            button.messageName = nameof(DeveloperServerButton.OnClicked);
-            UIFactory.SetText(UIFactory.LabelOf(button.gameObject), ServerLabels[i]);
+            DeveloperButtons.Make<DeveloperServerButton>(root, "Server" + i, at, 240, 70, i < 3 ? "button_green" : "button_blue", ServerLabels[i], 22).Index = i;
         }
         return root;
     }

@@ -42,12 +42,8 @@ public sealed class EncounterTestPopup : PopupBehavior
         foreach (var raw in lines)
         {
             string id = raw.Trim();
-            var button = UIFactory.Button(gameObject, "Encounter" + Buttons.Count, ButtonPosition(Buttons.Count), 230, 60, "button_blue", gameObject, "", "", 16);
-            var pick = button.gameObject.AddComponent<EncounterTestButton>();
-            pick.EncounterId = id;
-            button.targetObject = button.gameObject;
-            button.messageName = nameof(EncounterTestButton.OnClicked);
-            UIFactory.SetText(UIFactory.LabelOf(button.gameObject), id);
+            var button = DeveloperButtons.Make<EncounterTestButton>(gameObject, "Encounter" + Buttons.Count, ButtonPosition(Buttons.Count), 230, 60, "button_blue", id, 16);
+            button.EncounterId = id;
             Buttons.Add(button.gameObject);
         }
     }
@@ -70,14 +66,11 @@ public sealed class EncounterTestPopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var host = parent?.Host ?? EngineHost.Current;
-        var root = new GameObject(host, LAYOUT, parent) { Layer = GameConstants.DIALOG_LAYER };
-        UIFactory.Blocker(root);
+        var root = PopupLayouts.Root(LAYOUT, parent);
         var popup = root.AddComponent<EncounterTestPopup>();
         UIFactory.Panel(root, "Panel", 1060, 560, new Vector3(90, 60, -1));
         UIFactory.Text(root, "Title", new Vector3(100, 300, -2), 28, "", 700, 40, 1, bold: true).text = "Test Encounters";
-        var close = UIFactory.Button(root, "CloseButton", new Vector3(570, 310, -3), 52, 52, "button_red", root, nameof(OnCloseClicked));
-        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
+        PopupLayouts.CloseButton(root, new Vector3(570, 310, -3), nameof(OnCloseClicked));
         popup.AddButtons(BuiltInResources.ReadText(RESOURCE_PATH));
         return root;
     }

@@ -79,9 +79,7 @@ public sealed class RateAppPopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var host = parent?.Host ?? EngineHost.Current;
-        var root = new GameObject(host, LAYOUT, parent) { Layer = GameConstants.DIALOG_LAYER };
-        UIFactory.Blocker(root);
+        var root = PopupLayouts.Root(LAYOUT, parent);
         var popup = root.AddComponent<RateAppPopup>();
         UIFactory.Panel(root, "Panel", 640, 420, new Vector3(0, 0, -1));
         popup.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 166, -2), 30, "", 520, 44, 1, bold: true);
@@ -97,8 +95,7 @@ public sealed class RateAppPopup : PopupBehavior
         var no = UIFactory.Button(root, "NotNowButton", new Vector3(140, -140, -3), 240, 72, "button_red", root, nameof(OnNotNowButtonClicked));
         popup.DoReviewText = UIFactory.LabelOf(yes.gameObject);
         popup.CancelReviewText = UIFactory.LabelOf(no.gameObject);
-        var close = UIFactory.Button(root, "CloseButton", new Vector3(294, 184, -3), 52, 52, "button_red", root, nameof(OnCloseButtonClicked));
-        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
+        PopupLayouts.CloseButton(root, new Vector3(294, 184, -3), nameof(OnCloseButtonClicked));
         popup.Fill(GameConstants.RATE_APP_INCENTIVE_ENABLED);
         return root;
     }
