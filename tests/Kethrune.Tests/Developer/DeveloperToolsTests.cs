@@ -104,4 +104,28 @@ public sealed class DeveloperToolsTests
         Assert.False(first.IsAlive);
         Assert.Same(second, DebugText.CurrentlyRenderedText);
     }
+
+    [Theory]
+    [InlineData(-1, "http://default.test/api/")]
+    [InlineData(1, "http://staging.test/api/")]
+    public void TheServerChoiceFinishesTheStepOnceAndTheBackKeyKeepsTheDefault(int button, string expected)
+    {
+        DeveloperBuild.IsDeveloperBuild = true;
+        using var core = CoreHost.WithRootObjectOnly();
+        core.Root.m_dependencyExecutor!.RemoveForUpdates();
+        GameConstants.BASE_SERVER_URL = "http://default.test/api/";
+        DeveloperIdentityPopup.ServerAddresses = ["http://dev.test/api/", "http://staging.test/api/", "", "", "", "", ""];
+        var step = new Kethrune.Accounts.DeveloperIdentityDependencyAction();
+        var executor = Kethrune.Tests.Startup.DoneStep.Start(step);
+        GameServices.Register<IDeveloperTools>(new DeveloperTools());
+        ObjectTemplates.Register(DeveloperIdentityPopup.LAYOUT, DeveloperIdentityPopup.BuildLayout);
+        Assert.True(GameServices.Get<IDeveloperTools>().PromptForServer(step));
+        var popup = Assert.IsType<DeveloperIdentityPopup>(ServiceLocator.Popups!.CurrentPopup);
+        if (button < 0) popup.HandleEscapeIntent();
+        else popup.OnServerClicked(button);
+        popup.OnServerClicked(0);
+        Assert.Equal(DependencyExecutor.DEPENDENCY_COMPLETE, executor.GetState(step.Name));
+        Assert.Equal(expected, GameConstants.BASE_SERVER_URL);
+        Assert.True(Kethrune.Accounts.DeveloperIdentityDependencyAction.SKIP);
+    }
 }
