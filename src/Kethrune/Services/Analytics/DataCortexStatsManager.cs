@@ -275,6 +275,8 @@ public sealed class DataCortexStatsManager
     /// <summary>Keeps the batch in hand and the queue in the device store, so a restart finds what was not delivered.</summary>
     public void SavePending()
     {
+        // Before a sign-in the events stay in memory: there is no account yet to keep them for.
+        if (string.IsNullOrEmpty(GameState.Authentication.PlatformUserId)) return;
         List<object?> pending;
         lock (Events)
         {
