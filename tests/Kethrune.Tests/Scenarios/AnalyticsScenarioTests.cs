@@ -17,6 +17,8 @@ public sealed class AnalyticsScenarioTests : IDisposable
 
     private IReadOnlyList<TrackedEvent> Stored() => TrackedEvents.Read(_game.Server.Database);
 
+    private static string? Level(Dictionary<string, object?> record, string key) => record.GetValueOrDefault(key) as string;
+
     private int StoredWith(string text) => Stored().Count(e => e.EventJson.Contains(text, StringComparison.Ordinal));
 
     [Fact]
@@ -26,7 +28,14 @@ public sealed class AnalyticsScenarioTests : IDisposable
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
             Assert.IsType<StatsManager>(GameServices.Get<IAnalytics>());
-            LocalServerGame.StepUntil(host, () => StoredWith("\"session_start\"") == 1, 30);
+            LocalServerGame.StepUntil(host, () => StoredWith("\"session_start\"") == 1 && StoredWith("\"Scene.Open\"") > 0, 30);
+            // The start-up's own counts, their levels shifted one rank: the event name is the record's kingdom.
+            var records = Stored().Select(e => Json.ParseObject(e.EventJson)!).ToList();
+            Assert.Contains(records, r => Level(r, "kingdom") == "SYSTEM.init_step_complete" && Level(r, "phylum") == "ServiceLocatorDependencyAction");
+            Assert.Contains(records, r => Level(r, "kingdom") == "Scene.Open" && Level(r, "phylum") == "SelectHeroScene");
+            Assert.Contains(records, r => Level(r, "kingdom") == "Install.Fidelity" && Level(r, "phylum") == "HD");
+            Assert.Contains(records, r => Level(r, "kingdom") == "load_complete" && !r.ContainsKey("phylum"));
+            Assert.All(records, r => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\dZ$", Level(r, "event_datetime")));
 
             _game.Server.Faults.DropConnection = true;
             var stats = GameServices.Get<IAnalytics>();
