@@ -98,5 +98,13 @@ public sealed class AnalyticsScenarioTests : IDisposable
         service.Deliver(new Dictionary<string, object?> { ["Title"] = "Kethrune", ["Body"] = "no ticker" });
         var platform = (DesktopLocalNotifications)((LocalNotifManager)GameServices.Get<INotifications>()).Platform;
         Assert.Single(platform.Scheduled, n => n.Body == "Your energy is full");
+
+        // The player's OK registers the device; the server keeps its id with the account.
+        Assert.True(push.requestPushNotifPerms());
+        push.alertButtonClickedEvent("OK");
+        string token = DeviceStore.Current.GetString(LocalPushService.TOKEN_KEY, "");
+        Assert.StartsWith("local-", token);
+        long account = _game.Server.Accounts.Find(GameState.Authentication.PlatformUserId)!.Id;
+        LocalServerGame.StepUntil(host, () => PushRegistrationHandlers.Find(_game.Server.Database, account) == token, 60);
     }
 }
