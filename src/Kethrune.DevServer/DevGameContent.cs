@@ -54,8 +54,25 @@ public sealed class DevGameContent
     public bool FromPackage { get; }
     /// <summary>Stackable items a new player starts with (inventory resources with an "InitialValue").</summary>
     public IReadOnlyDictionary<string, double> StartingInventory { get; private init; } = new Dictionary<string, double>(StringComparer.Ordinal);
-    /// <summary>Every template of the package by name; empty with the fallback lists.</summary>
+    /// <summary>Every template by name, as the package holds it (parents unresolved; see <see cref="ComponentOf"/>).</summary>
     public IReadOnlyDictionary<string, JsonObject> Templates { get; private init; } = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
+
+    /// <summary>The template's component of that kind with its parents' members under it; null when it has none.</summary>
+    public JsonObject? ComponentOf(string? template, string kind)
+    {
+        if (template is null || !Templates.ContainsKey(template))
+            return null;
+        var merged = Component((Dictionary<string, JsonObject>)Templates, template, kind);
+        if (merged.Count == 0)
+            return null;
+        var result = new JsonObject();
+        foreach (var (key, value) in merged)
+            result[key] = value?.DeepClone();
+        return result;
+    }
+
+    /// <summary>True when the template carries the tag itself.</summary>
+    public bool HasTag(string? template, string tag) => template is not null && Templates.TryGetValue(template, out var t) && Tags(t).Contains(tag);
 
     private DevGameContent(IReadOnlyList<string> commanders, IReadOnlyList<string> starters, IReadOnlySet<string> heroes,
         IReadOnlyDictionary<string, double> wallet, IReadOnlyDictionary<string, double> rates, IReadOnlyDictionary<string, double> max,

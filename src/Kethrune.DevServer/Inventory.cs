@@ -20,14 +20,16 @@ public static class Inventory
         return true;
     }
 
-    /// <summary>Adds to the player's stack of a resource, making the entry when there is none.</summary>
+    /// <summary>Adds to (or with a negative amount, takes from) the stack, never below zero; a new stack when there is none.</summary>
     public static void Add(JsonObject player, string resource, double quantity)
     {
         if (Entry(player, resource) is JsonObject entry)
         {
-            entry["quantity"] = (BatchArgs.Number(entry, "quantity") ?? 0) + quantity;
+            entry["quantity"] = Math.Max(0, (BatchArgs.Number(entry, "quantity") ?? 0) + quantity);
             return;
         }
+        if (quantity <= 0)
+            return;
         if (player["inventory"] is not JsonArray list)
             player["inventory"] = list = new JsonArray();
         list.Add(new JsonObject { ["resource"] = resource, ["quantity"] = quantity });
