@@ -89,6 +89,22 @@ public sealed class ChatLogEntry : Behaviour
         Background.transform.LocalPosition = new Vector3(Width / 2, -ContentHeight / 2, 0.5f);
     }
 
+    public const string SWEARS_FILE = "Data/swears";
+
+    /// <summary>
+    /// The swear table from the "swears" word list: one pattern per word (the word escaped, so a word such as
+    /// "c++" is matched as written) with its mask of stars. Installed as the table guild names are checked with.
+    /// </summary>
+    public static List<(System.Text.RegularExpressions.Regex pattern, string mask)> GetChatRegexes()
+    {
+        string? list = Util.PackagedTextLoader(SWEARS_FILE);
+        if (list == null) GameLog.warn(SWEARS_FILE + " is missing; no swear table", "Chat");
+        var words = (list ?? "").Split('\n').Select(w => w.Trim()).Where(w => w.Length > 0).ToList();
+        var patterns = StringExtensions2.BuildSwearPatterns(list);
+        StringExtensions2.SwearPatterns = patterns;
+        return patterns.Select((p, i) => (p, new string('*', words[i].Length))).ToList();
+    }
+
     /// <summary>Chat lines are shown as typed; the swear table serves names and guild texts.</summary>
     public static string FilterMessage(string text) => text;
 

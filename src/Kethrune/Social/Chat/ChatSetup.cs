@@ -18,6 +18,7 @@ public static class ChatSetup
             : GameConstants.USE_WEB_CHAT ? go.AddComponent<WebChatManager>()
             : go.AddComponent<ChatManager>();
         GameServices.Register<IChat>(manager);
+        ChatLogEntry.GetChatRegexes();
         return manager;
     }
 }
