@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Engine;
 using Kethrune.Social.Chat;
 
 namespace Kethrune.Social;
@@ -9,5 +10,7 @@ public sealed class SocialModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.OnRootScene(static host => ChatSetup.Install(host));
+        context.Template("ChatView", static parent => ChatView.Create(parent?.Host ?? EngineHost.Current, ChatShowcase.SampleConfiguration(), parent).gameObject);
+        Showcase.RegisterScene(ChatShowcase.SceneName, ChatShowcase.Build);
     }
 }

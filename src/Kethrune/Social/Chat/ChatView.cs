@@ -52,9 +52,9 @@ public sealed class ChatView : Behaviour
     public List<ChatLogEntry> BufferOf(string channel) => channel == ChannelConfiguration.ALLIANCE ? AllianceBuffer : GlobalBuffer;
 
     /// <summary>Builds the window on the HUD layer and sets it up for the configuration.</summary>
-    public static ChatView Create(EngineHost host, ChatConfiguration config)
+    public static ChatView Create(EngineHost host, ChatConfiguration config, GameObject? parent = null)
     {
-        var root = new GameObject(host, "ChatView") { Layer = GameConstants.HUD_LAYER };
+        var root = new GameObject(host, "ChatView", parent) { Layer = GameConstants.HUD_LAYER };
         root.Transform.LocalPosition = new Vector3(0, 0, -120);
         var view = root.AddComponent<ChatView>();
         view.Build();
@@ -109,7 +109,6 @@ public sealed class ChatView : Behaviour
         input.AddComponent<BoxCollider2D>().Size = new Vector2(292, 48);
         ChatBufferGO = input.AddComponent<TextField>();
         ChatBufferGO.FontSize = 20;
-        ChatBufferGO.FontName = GameTextMesh.DefaultFont;
         ChatBufferGO.MessageTarget = gameObject;
         ChatSendGO = UIFactory.Button(Slider, "ChatSend", new Vector3(PanelWidth - 58, -h / 2 + 44, -1), 96, 52, "button_green", gameObject, nameof(OnSendPressed), "chat_send", 20).gameObject;
         Relocalize(ChatSendGO.GetComponent<GameButton>()!);
