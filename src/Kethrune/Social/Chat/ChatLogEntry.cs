@@ -70,14 +70,14 @@ public sealed class ChatLogEntry : Behaviour
         bool alliance = message.Channel?.ChannelName == ChannelConfiguration.ALLIANCE;
         bool withIcon = !system && (alliance || official);
         float top = -10;
+        bool iconShown = ShowIcon(withIcon ? IconFor(message, official) : null, top);
         SenderText!.gameObject.SetActive(!system);
         if (!system)
         {
-            SenderText.transform.LocalPosition = new Vector3(withIcon ? 52 : 14, top, -0.5f);
+            SenderText.transform.LocalPosition = new Vector3(iconShown ? 52 : 14, top, -0.5f);
             SenderText.color = official ? OfficialColor : SenderColor;
             UIFactory.SetText(SenderText, message.SenderScreenName ?? "");
         }
-        ShowIcon(withIcon ? IconFor(message, official) : null, top);
         AgeText!.transform.LocalPosition = new Vector3(Width - 16, top, -0.5f);
         RefreshAge();
         BodyText!.transform.LocalPosition = new Vector3(14, system ? top : top - 26, -0.5f);
@@ -134,15 +134,16 @@ public sealed class ChatLogEntry : Behaviour
         };
     }
 
-    private void ShowIcon(string? sprite, float top)
+    private bool ShowIcon(string? sprite, float top)
     {
-        if (RankIcon == null) return;
+        if (RankIcon == null) return false;
         // Icons not painted yet stay hidden rather than show the missing-sprite square.
         bool has = sprite != null && UIResources.EnsureCommonSprites(Host) && Host.Sprites.ContainsSprite(UIResources.Collection, sprite!);
         RankIcon.Visible = has;
-        if (!has) return;
+        if (!has) return false;
         RankIcon.SetSprite(UIResources.Collection, sprite!);
         RankIcon.transform.LocalPosition = new Vector3(30, top - 12, -0.5f);
+        return true;
     }
 
     public void RefreshAge()
