@@ -325,8 +325,9 @@ public sealed class ChatServer : IDisposable
         room.History.Add(line);
         if (room.History.Count > HistoryPerRoom) room.History.RemoveRange(0, room.History.Count - HistoryPerRoom);
         _dirty = true;
-        var message = new JsonObject { ["chat"] = room.Id, ["message"] = line };
-        foreach (var member in room.Members) member.Emit("message", (JsonObject)message.DeepClone());
+        // One packet text for the whole room.
+        string packet = "42" + new JsonArray { "message", new JsonObject { ["chat"] = room.Id, ["message"] = line } }.ToJsonString();
+        foreach (var member in room.Members) member.Send(packet);
     }
 
     /// <summary>An operators' line to a room, signed so clients accept it.</summary>
