@@ -18,13 +18,7 @@ public sealed class ChatManager : ChatManagerBase, IHostedChatListener
     public bool IsConnected { get; private set; }
     public bool IsConnecting { get; private set; }
 
-    protected override bool TransportReady()
-    {
-        if (GameState.Player?.CanChat != true) return false;
-        if (ClientFactory != null) return true;
-        GameLog.warn("Hosted chat has no service client in this build", Section);
-        return false;
-    }
+    protected override bool TransportReady() => CanChatThrough(ClientFactory != null, "Hosted chat");
 
     protected override void StartChatClient()
     {

@@ -36,6 +36,15 @@ public abstract class ChatManagerBase : Behaviour, IChatManager
         StartChatClient();
     }
 
+    /// <summary>The precondition of the transports over an outside service: a screen name and the service's client.</summary>
+    protected static bool CanChatThrough(bool hasClient, string service)
+    {
+        if (GameState.Player?.CanChat != true) return false;
+        if (hasClient) return true;
+        GameLog.warn(service + " has no client in this build", Section);
+        return false;
+    }
+
     /// <summary>The transport's own precondition for <see cref="init"/>.</summary>
     protected abstract bool TransportReady();
     protected abstract void StartChatClient();

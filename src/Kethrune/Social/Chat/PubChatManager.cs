@@ -32,13 +32,7 @@ public sealed class PubChatManager : ChatManagerBase
     public bool IsFetchingHistory { get; private set; }
     public bool RequestViewCreation { get; private set; }
 
-    protected override bool TransportReady()
-    {
-        if (GameState.Player?.CanChat != true) return false;
-        if (ClientFactory != null) return true;
-        GameLog.warn("Publish/subscribe chat has no messaging client in this build", Section);
-        return false;
-    }
+    protected override bool TransportReady() => CanChatThrough(ClientFactory != null, "Publish/subscribe chat");
 
     protected override void StartChatClient()
     {
