@@ -43,7 +43,7 @@ public sealed class ChatServer : IDisposable
         _historyPath = Path.Combine(Path.GetFullPath(options.DataDir), HistoryFileName);
         _rooms[GlobalRoomId] = new ChatRoom(GlobalRoomId, isGuild: false);
         LoadHistory();
-        _flush = new Timer(_ => Flush(), null, 250, 250);
+        _flush = new Timer(_ => Tick(), null, 250, 250);
     }
 
     public int PingIntervalMs { get; }
@@ -367,6 +367,13 @@ public sealed class ChatServer : IDisposable
         {
             _log.LogError("Chat history {Path} unreadable, starting empty: {Error}", _historyPath, ex.Message);
         }
+    }
+
+    private void Tick()
+    {
+        // Sessions that stopped polling leave their rooms, so lines stop piling up for them.
+        lock (_lock) Expire();
+        Flush();
     }
 
     private void Flush()

@@ -112,7 +112,8 @@ public sealed class ChatLogEntry : Behaviour
     {
         try
         {
-            var metrics = Host.Fonts.Get(BodyText?.FontName is { Length: > 0 } f ? f : GameTextMesh.DefaultFont).Metrics;
+            // The face the body's label draws with, as the text component resolved it.
+            var metrics = Host.Fonts.Get(BodyText?.label?.FontName ?? Fonts.Default).Metrics;
             int lines = 0;
             foreach (var part in body.Split('\n'))
                 lines += Math.Max(1, (int)MathF.Ceiling(metrics.Measure(part, BodySize, 0) / (Width - 40)));
