@@ -148,4 +148,37 @@ public sealed class SocketIOCodecTests
         host.Step();
         Assert.Equal(new[] { "error", "error" }, seen);
     }
+
+    [Fact]
+    public void AFailedHandshakeRaisesErrorAndTheLoopWaitsAtLeastASecondEvenWithNoDelaySet()
+    {
+        var (host, socket, seen) = Client();
+        using var _ = host;
+        double now = 100;
+        socket.Clock = () => now;
+        socket.reconnectDelay = 0;
+        // A port nothing listens on: the handshake is refused at once.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        socket.url = "ws://127.0.0.1:" + port + "/socket.io/?EIO=4&transport=websocket";
+        socket.Connect();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (socket.NextSessionAt == null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the handshake never ended");
+            host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.Equal(101, socket.NextSessionAt);
+        Assert.Equal(new[] { "error" }, seen);
+        now = 100.9;
+        host.Step();
+        Assert.NotNull(socket.NextSessionAt);
+        now = 101;
+        host.Step();
+        host.Step();
+        Assert.Null(socket.NextSessionAt);
+    }
 }

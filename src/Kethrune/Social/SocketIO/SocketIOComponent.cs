@@ -54,6 +54,8 @@ public sealed class SocketIOComponent : Behaviour
     public bool IsConnected => namespaceConnected;
     /// <summary>Packets waiting for the next POST (tests and the bench read it).</summary>
     public IReadOnlyCollection<string> QueuedPackets => outgoingPackets;
+    /// <summary>When the next session starts, while the loop waits between sessions; else null.</summary>
+    public double? NextSessionAt => _phase == Phase.Waiting ? _waitUntil : null;
 
     /// <summary>Seconds of the real-time clock; tests may drive their own.</summary>
     public Func<double>? Clock { get; set; }
