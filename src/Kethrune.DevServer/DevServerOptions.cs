@@ -30,5 +30,11 @@ public sealed class DevServerOptions
     /// <summary>How long past a ping the chat waits for the answer before it drops the session.</summary>
     public int ChatPingTimeoutMs { get; set; } = 20_000;
 
+    /// <summary>
+    /// Platform user ids of the accounts that may use the developer calls; the operator's setting, applied at start.
+    /// Every other account loses the flag. No call can change it.
+    /// </summary>
+    public ISet<string> DeveloperUserIds { get; } = new HashSet<string>(StringComparer.Ordinal);
+
     public const string DefaultReplyCheckString = "5d0c6f3e-8a41-4b7e-9f23-61c2a9b8e4d7";
 }
