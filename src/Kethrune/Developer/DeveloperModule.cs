@@ -18,6 +18,8 @@ public sealed class DeveloperModule : IGameModule
         {
             if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<IDeveloperTools>() is NoDeveloperTools)
                 GameServices.Register<IDeveloperTools>(new DeveloperTools());
+            if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>() is NoAdminCalls)
+                GameServices.Register<IAdminCalls>(new AdminCalls());
             if (DeveloperBuild.IsDeveloperBuild) PerfPanelBehavior.CreateIfEnabled();
         });
     }

@@ -25,6 +25,7 @@ public sealed class DeveloperToolsTests
         DeveloperBuild.IsDeveloperBuild = false;
         using var core = CoreHost.WithRootScene();
         core.Steps(3);
+        Assert.IsType<NoAdminCalls>(GameServices.Get<IAdminCalls>());
         var admin = new CountingAdmin();
         GameServices.Register<IAdminCalls>(admin);
 
@@ -42,6 +43,7 @@ public sealed class DeveloperToolsTests
         DeveloperBuild.IsDeveloperBuild = true;
         using var core = CoreHost.WithRootScene();
         core.Steps(3);
+        Assert.IsType<AdminCalls>(GameServices.Get<IAdminCalls>());
         var admin = new CountingAdmin();
         GameServices.Register<IAdminCalls>(admin);
         Assert.IsType<DeveloperTools>(GameServices.Get<IDeveloperTools>());

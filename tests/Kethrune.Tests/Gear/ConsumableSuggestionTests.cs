@@ -1,6 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Gear;
+using Kethrune.Shop;
 using Kethrune.Player;
 using Kethrune.Tests.Player;
 
