@@ -37,6 +37,15 @@ public class EventsAndGearServiceTests
     private static Dictionary<string, JsonNode?> Component(string json) =>
         JsonNode.Parse(json)!.AsObject().ToDictionary(kv => kv.Key, kv => kv.Value?.DeepClone());
 
+    // A new account on the server, its session opened.
+    private static async Task<BatchTestClient> SignedIn(TestServer server)
+    {
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        await client.PostAsync(TestCall.Init());
+        return client;
+    }
+
     private static TestCall ActiveEvents(int seq) => new("EventsService", "getActiveEvents", seq, new JsonObject { ["allEventNames"] = "[]" });
 
     [Fact]
@@ -48,9 +57,7 @@ public class EventsAndGearServiceTests
             o.ContentDir = AccountTests.BuiltContent;
             o.Clock = clock;
         });
-        var (user, token) = await AccountTests.CreateAccount(server);
-        var client = new BatchTestClient(server, user, token);
-        await client.PostAsync(TestCall.Init());
+        var client = await SignedIn(server);
 
         var first = (await client.PostAsync(new[] { ActiveEvents(1) }, readOnly: true)).Data(1);
         var listed = JsonNode.Parse((string)first["activeEvents"]!["e_events_sunken_vault"]!)!.AsObject();
@@ -126,9 +133,7 @@ public class EventsAndGearServiceTests
             o.ContentDir = AccountTests.BuiltContent;
             o.Clock = clock;
         });
-        var (user, token) = await AccountTests.CreateAccount(server);
-        var client = new BatchTestClient(server, user, token);
-        await client.PostAsync(TestCall.Init());
+        var client = await SignedIn(server);
         static TestCall Call(string method, int seq, JsonObject args) => new("HordeService", method, seq, args);
 
         var reply = await client.PostAsync(

@@ -3,11 +3,7 @@ using Kethrune.Net;
 namespace Kethrune.Events;
 
 /// <summary>A write call of the game server's "EventsService".</summary>
-public abstract class EventsServiceTransaction : BaseTransaction
+public abstract class EventsServiceTransaction : ServiceCallTransaction
 {
-    protected EventsServiceTransaction(string method)
-    {
-        Service = "EventsService";
-        Method = method;
-    }
+    protected EventsServiceTransaction(string method) : base("EventsService", method) { }
 }

@@ -6,13 +6,9 @@ using Kethrune.Player;
 namespace Kethrune.Events;
 
 /// <summary>A call of the game server's "HordeService".</summary>
-public abstract class HordeServiceTransaction : BaseTransaction
+public abstract class HordeServiceTransaction : ServiceCallTransaction
 {
-    protected HordeServiceTransaction(string method)
-    {
-        Service = "HordeService";
-        Method = method;
-    }
+    protected HordeServiceTransaction(string method) : base("HordeService", method) { }
 
     /// <summary>A horde run starts and ends with the whole squad at full health.</summary>
     protected static void RefillSquadHp()

@@ -8,17 +8,13 @@ namespace Kethrune.Gear;
 /// A call of the game server's "GearService"; each reports a change the client has already made. A refusal is
 /// shown to the player: the server's state stands, and the next start-up brings the client back in line.
 /// </summary>
-public abstract class GearServiceTransaction : BaseTransaction
+public abstract class GearServiceTransaction : ServiceCallTransaction
 {
     public const string Section = "Gear";
 
     public string? RefusalMessage;
 
-    protected GearServiceTransaction(string method)
-    {
-        Service = "GearService";
-        Method = method;
-    }
+    protected GearServiceTransaction(string method) : base("GearService", method) { }
 
     public bool Refused => RefusalMessage != null;
 
