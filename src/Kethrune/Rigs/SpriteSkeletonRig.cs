@@ -127,6 +127,9 @@ public class SpriteSkeletonRig : Behaviour
         Clear();
     }
 
+    /// <summary>Set-up once skeleton, state and the fields are in place; the controllers built on the rig fill it.</summary>
+    public virtual void SetupController() { }
+
     /// <summary>
     /// Sets up skeleton, state, mesh, material and bone children, asynchronously: a routine waits for data that
     /// must be fetched. The callback receives the new skeleton and state, or two nulls.
