@@ -48,6 +48,7 @@ public class SpriteSkeletonRig : Behaviour
     private SpriteSkeletonDataAsset? m_pendingAsset;
     private SpriteSkeletonDataAsset.SkeletonDataReady? m_onSkeletonData;
     private bool m_initializing;
+    private string? m_missingLogged;
     // A request that failed is not repeated every frame; it is tried again once the asset or skin changes.
     private (SpriteSkeletonDataAsset Asset, string Skin, string? File)? m_failedRequest;
 
@@ -236,8 +237,12 @@ public class SpriteSkeletonRig : Behaviour
         {
             var animation = sk.Data.FindAnimation(currentAnimation);
             if (animation != null) st.SetAnimation(animation, loop, mix, timeOffset);
-            else if (GameConstants.isEditor && currentAnimation.Length > 0)
-                GameLog.warn("Could not find an animation identified by " + currentAnimation, Section);
+            else if (currentAnimation.Length > 0 && m_missingLogged != currentAnimation)
+            {
+                // What played goes on; the name is looked up again each frame but told once, not every frame.
+                m_missingLogged = currentAnimation;
+                GameLog.warn("Could not find an animation identified by " + currentAnimation + " on " + gameObject.Name, Section);
+            }
         }
         st.Loop = loop;
         float delta = Host.Time.DeltaTime * animationSpeed;

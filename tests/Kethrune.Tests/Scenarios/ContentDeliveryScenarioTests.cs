@@ -169,13 +169,13 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         StartUp(host);
         var assets = global::Kethrune.Rigs.SpriteSkeletonDataAsset.Assets;
         const string rig = "skel_hero.json-compiled";
-        Assert.Equal(2, assets.GetAssetVersion(rig, "1x"));
+        Assert.Equal(global::Kethrune.Rigs.RigTemplate.LoadBuiltIn("hero")!.Version, assets.GetAssetVersion(rig, "1x"));
 
         byte[]? bytes = null;
         bool arrived = false;
         assets.FetchBundledAsset(rig, rig, GameConstants.ASSET_PLATFORM, b => (bytes, arrived) = (b, true));
         LocalServerGame.StepUntil(host, () => arrived, 20);
         Assert.NotNull(bytes);
-        Assert.Contains(PackageRequests(servedOnly: true), p => p.Contains("/" + rig + ".prefab/v2/", StringComparison.Ordinal));
+        Assert.Contains(PackageRequests(servedOnly: true), p => p.Contains("/" + rig + ".prefab/v" + assets.GetAssetVersion(rig, "1x") + "/", StringComparison.Ordinal));
     }
 }
