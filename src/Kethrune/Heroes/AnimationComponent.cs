@@ -297,13 +297,8 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
         if (!string.IsNullOrEmpty(Tint)) TintColor = ParseTint(Tint);
         rigObject.Name = skin == "biped_heavy_missing_no" ? skin + " (" + OriginalAnimatedPrefabName + ") Rig" : skin + " Rig";
         rigObject.Transform.LocalPosition = new Vector3(0, -RigPivotY, 0);
-        if (rigObject.GetComponent<SkeletonMeshRenderer>() == null) rigObject.AddComponent<SkeletonMeshRenderer>();
-        var controller = rigObject.GetComponent<SkeletonRigController>() ?? rigObject.AddComponent<SkeletonRigController>();
+        var controller = CharacterRig.Attach(rigObject, template, rigSkin, PlatformFor(size));
         controller.Container = container;
-        controller.skeletonDataAsset = template.CreateDataAsset(Host, PlatformFor(size));
-        controller.SkinName = rigSkin;
-        controller.SkinJSON = template.SkinFile(rigSkin);
-        controller.mix = true;
         controller.Initialize((sk, st) => OnSkeletonLoaded(controller, sk, st, skin, size, callback));
     }
 
