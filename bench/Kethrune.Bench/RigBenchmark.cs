@@ -66,7 +66,7 @@ public class RigBenchmark
     public void Frame() => _host.Step();
 
     /// <summary>The program's content folder beside the binaries, or the repository's built content.</summary>
-    private static string FindContent()
+    internal static string FindContent()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
         if (Directory.Exists(Path.Combine(beside, "Rigs"))) return beside;
