@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using Kethrune.App;
 using Kethrune.Content.Delivery;
@@ -203,15 +202,8 @@ public sealed class CharacterLookScenarioTests : IDisposable
                 File.WriteAllBytes(Path.Combine(folder, Path.GetFileName(old)), writer.ToBytes());
             }
         }
-        foreach (var manifest in Directory.EnumerateFiles(content, "*.txtgz", SearchOption.AllDirectories))
-        {
-            string text;
-            using (var read = new GZipStream(File.OpenRead(manifest), CompressionMode.Decompress))
-            using (var reader = new StreamReader(read)) text = reader.ReadToEnd();
-            using var write = new GZipStream(File.Create(manifest), CompressionLevel.Optimal);
-            using var w = new StreamWriter(write);
-            w.Write(text.Replace("rig_hero.prefab," + version, "rig_hero.prefab," + (version + 1), StringComparison.Ordinal)
-                        .Replace("skel_hero.json-compiled.prefab," + version, "skel_hero.json-compiled.prefab," + (version + 1), StringComparison.Ordinal));
-        }
+        LocalServerGame.RewriteManifests(content, text => text
+            .Replace("rig_hero.prefab," + version, "rig_hero.prefab," + (version + 1), StringComparison.Ordinal)
+            .Replace("skel_hero.json-compiled.prefab," + version, "skel_hero.json-compiled.prefab," + (version + 1), StringComparison.Ordinal));
     }
 }

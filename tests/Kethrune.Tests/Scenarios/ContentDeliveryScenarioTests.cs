@@ -98,15 +98,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(Path.Combine(folder, Path.GetFileName(old)), writer.ToBytes());
         }
-        foreach (var manifest in Directory.EnumerateFiles(content, "*.txtgz", SearchOption.AllDirectories))
-        {
-            string text;
-            using (var read = new GZipStream(File.OpenRead(manifest), CompressionMode.Decompress))
-            using (var reader = new StreamReader(read)) text = reader.ReadToEnd();
-            using var write = new GZipStream(File.Create(manifest), CompressionLevel.Optimal);
-            using var writer = new StreamWriter(write);
-            writer.Write(text.Replace("GameData.prefab,3", "GameData.prefab,4", StringComparison.Ordinal));
-        }
+        LocalServerGame.RewriteManifests(content, text => text.Replace("GameData.prefab,3", "GameData.prefab,4", StringComparison.Ordinal));
     }
 
     [Fact]
