@@ -18,6 +18,8 @@ public class CharacterViewBenchmark
     private static readonly string[] Animations = ["idle", "attack", "walk", "abilcast", "abilcast3", "idlebreak", "hit", "victory"];
 
     private EngineHost _host = null!;
+    private EngineHost _empty = null!;
+    private readonly List<SkeletonRigController> _rigs = new();
 
     [GlobalSetup]
     public void Setup()
@@ -30,7 +32,11 @@ public class CharacterViewBenchmark
         camera.OrthographicSize = 400f;
         var stage = new GameObject(_host, "Battle");
         var template = RigTemplate.LoadBuiltIn(RigPreview.HERO) ?? throw new InvalidOperationException("no hero rig in " + BuiltInResources.Root);
-        var rigs = new List<SkeletonRigController>();
+        var rigs = _rigs;
+        _empty = new EngineHost(new HeadlessBackend());
+        _empty.Start();
+        new GameObject(_empty, "Camera").AddComponent<Camera>().OrthographicSize = 400f;
+        _host.MakeCurrent();
         for (int i = 0; i < 12; i++)
         {
             int side = i < 6 ? -1 : 1;
@@ -48,9 +54,32 @@ public class CharacterViewBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        _host.Dispose();
+        _empty.Dispose();
+    }
 
     /// <summary>One whole headless frame: the twelve advanced, their meshes rebuilt and submitted for drawing.</summary>
     [Benchmark]
     public void TwelveViewsFrame() => _host.Step();
+
+    /// <summary>The same frame without the views: what the frame loop itself costs.</summary>
+    [Benchmark(Baseline = true)]
+    public void EmptyFrame() => _empty.Step();
+
+    /// <summary>The views' own work alone: advance, rebuild the mesh.</summary>
+    [Benchmark]
+    public int TwelveViewsAdvanced()
+    {
+        int quads = 0;
+        foreach (var rig in _rigs)
+        {
+            rig.UpdateAnimation();
+            rig.UpdateCache();
+            rig.UpdateMesh();
+            quads += rig.cachedQuadCount;
+        }
+        return quads;
+    }
 }

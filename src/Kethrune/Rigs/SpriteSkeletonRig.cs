@@ -102,23 +102,29 @@ public class SpriteSkeletonRig : Behaviour
         }
         if (skeleton == null || skeleton.Data != data)
         {
-            Initialize((newSkeleton, newState) =>
-            {
-                if (!IsAlive) return;
-                if (newSkeleton == null || newState == null)
-                {
-                    Fail(asset);
-                    return;
-                }
-                UpdateAnimation();
-                UpdateCache();
-                UpdateMesh();
-            });
+            InitializeFor(asset);
             return;
         }
         UpdateAnimation();
         UpdateCache();
         UpdateMesh();
+    }
+
+    // Its own method: a lambda capturing the asset in the per-frame path would allocate its closure every frame.
+    private void InitializeFor(SpriteSkeletonDataAsset asset)
+    {
+        Initialize((newSkeleton, newState) =>
+        {
+            if (!IsAlive) return;
+            if (newSkeleton == null || newState == null)
+            {
+                Fail(asset);
+                return;
+            }
+            UpdateAnimation();
+            UpdateCache();
+            UpdateMesh();
+        });
     }
 
     private void Fail(SpriteSkeletonDataAsset asset)
