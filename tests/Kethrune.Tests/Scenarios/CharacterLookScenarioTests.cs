@@ -1,5 +1,7 @@
 using System.Text;
 using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Net;
 using Kethrune.Content.Delivery;
 using Kethrune.Engine;
 using Kethrune.Heroes;
@@ -205,5 +207,84 @@ public sealed class CharacterLookScenarioTests : IDisposable
         LocalServerGame.RewriteManifests(content, text => text
             .Replace("rig_hero.prefab," + version, "rig_hero.prefab," + (version + 1), StringComparison.Ordinal)
             .Replace("skel_hero.json-compiled.prefab," + version, "skel_hero.json-compiled.prefab," + (version + 1), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheStartUpsPrefetchLoadsTheLooksAndPortraitsOfTheSquad()
+    {
+        using (var first = LocalServerGame.StartGame())
+        {
+            StartUp(first);
+            int batches = _game.Server.Journal.Entries().Count(e => e.Path.EndsWith("batch", StringComparison.Ordinal));
+            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war");
+            ServiceLocator.TransactionManager!.addTransaction(pick!);
+            LocalServerGame.StepUntil(first, () => _game.Server.Journal.Entries().Count(e => e.Path.EndsWith("batch", StringComparison.Ordinal) && e.Status == 200) > batches, 20);
+        }
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+        using var log = new GameLogCapture();
+        using var host = LocalServerGame.StartGame();
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "TownScene", 30);
+        var cards = GameServices.Get<Kethrune.Player.IDeck>().SquadSlots.Select(s => s?.EntityInstance).Where(c => c != null).ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards)
+        {
+            var look = card!.GetComponent<AnimationComponent>();
+            Assert.NotNull(look);
+            Assert.True(look!.CharacterLoaded, look.AnimatedPrefabName + " was not prefetched");
+            Assert.True(look.ChicletLoaded, look.AnimatedPrefabName + "'s portrait was not prefetched");
+            Assert.Null(look.OriginalAnimatedPrefabName);
+        }
+        Assert.DoesNotContain("has no look component", log.Text);
+    }
+
+    [Fact]
+    public void PortraitsComeFromThePoolARigDestroyedWhileLoadingStillCallsBackAndPulsesAndEffectsHangOnTheRig()
+    {
+        using var host = LocalServerGame.StartGame();
+        StartUp(host);
+        var cache = ServiceLocator.ResourceCache!;
+        var look = Look("e_3112_runewoodhuman_clr_e2_1");
+        GameObject? first = null, second = null;
+        look.createChiclet((p, _) => first = p);
+        LocalServerGame.StepUntil(host, () => first != null, 20);
+        string portrait = AnimationComponent.CHICLET_PREFIX + look.AnimatedPrefabName;
+        look.createChiclet((p, _) => second = p);
+        Assert.NotNull(second); // at once, from the pool
+        Assert.NotSame(first, second);
+        Assert.Equal(1, cache.GetReferenceCount(portrait, 1));
+        second!.GetComponent<LazySpriteBehavior>()!.Sprite!.SetSprite("heroes", "e_3105_havengoblin_arc_e1_1");
+        look.ChicletPool.ReturnObject(second);
+        GameObject? third = null;
+        look.createChiclet((p, _) => third = p);
+        Assert.False(third!.GetComponent<LazySpriteBehavior>()!.ShowsOther); // back on its own portrait
+
+        int called = 0;
+        look.createCharacterWithSize(1f, 1, 1, _ => called++);
+        look.DestroyCharacterRig();
+        LocalServerGame.StepUntil(host, () => called == 1, 20);
+        Assert.True(look.CharacterLoaded);
+        Assert.Null(look.AnimationPrefab);
+        look.ClearCharacterRig();
+        Assert.Equal(0, cache.GetReferenceCount(look.AnimatedPrefabName!, 1));
+
+        var rig = Build(host, look, 1f, 1);
+        look.BeginPulsing();
+        look.BeginPulsing();
+        Assert.Single(rig.gameObject.GetComponents<RigScaleFlasher>());
+        look.StopPulsing();
+        look.StopPulsing();
+        host.Step();
+        Assert.Empty(rig.gameObject.GetComponents<RigScaleFlasher>());
+        Assert.Equal(rig.originalRigScale, rig.rigScale);
+
+        ObjectTemplates.Register("Fx/TestSpark", parent => new GameObject("TestSpark", parent));
+        var effect = look.createPFX(new Kethrune.Content.EffectConfiguration { Effect = "Fx/TestSpark", OffsetY = 5 });
+        Assert.NotNull(effect);
+        var holder = effect!.Parent!.GetComponent<SkeletonRigChild>();
+        Assert.NotNull(holder);
+        Assert.Equal(("bone_shadow", true), (holder!.BoneID, holder.OnlyTrackPosition));
+        Assert.Same(rig.gameObject, holder.gameObject.Parent);
     }
 }
