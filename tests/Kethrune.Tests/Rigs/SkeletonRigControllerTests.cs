@@ -256,4 +256,29 @@ public sealed class SkeletonRigControllerTests : IDisposable
         Assert.True(fx.isBonesRendered);
         Assert.Equal("burst", fx.currentAnimation);
     }
+
+    [Fact]
+    public void BoneEffectsEmitOnlyWhileTheirSlotShowsAndKeepTheirSizeAtTheUsualScale()
+    {
+        var (rig, _) = Character();
+        rig.rigScale = rig.rigScaleModifier; // a character at its nominal size: particles keep their size
+        ParticleEmitter Hang(string bone, ParticleSpace space)
+        {
+            var holder = rig.gameObject.AddChild("Holder_" + bone + space);
+            holder.AddComponent<SkeletonRigChild>().BoneID = bone;
+            var p = holder.AddChild("Spark").AddComponent<ParticleEmitter>();
+            p.Space = space;
+            p.StartSizeMin = p.StartSizeMax = 8f;
+            return p;
+        }
+        var hiddenWorld = Hang("bone_root", ParticleSpace.World); // the root's slot shows nothing
+        var hiddenLocal = Hang("bone_root", ParticleSpace.Local);
+        var shownWorld = Hang("bone_head", ParticleSpace.World);
+        for (int i = 0; i < 3; i++) _host.Step();
+        Assert.True(hiddenWorld.gameObject.ActiveSelf);
+        Assert.False(hiddenWorld.IsPlaying);
+        Assert.False(hiddenLocal.gameObject.ActiveSelf);
+        Assert.True(shownWorld.IsPlaying);
+        Assert.Equal(8f, shownWorld.StartSizeMax, 4);
+    }
 }
