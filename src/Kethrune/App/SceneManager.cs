@@ -55,6 +55,7 @@ public sealed class SceneManager
         ShowChatIfAble();
         try { getScene(name)?.OnShow(); }
         catch (Exception ex) { GameLog.error("Showing " + name + " failed: " + ex, "SceneManager"); }
+        GameServices.Get<IAnalytics>().CountSample("Scene.Open", name);
     }
 
     public void initScene(string name)
@@ -101,8 +102,11 @@ public sealed class SceneManager
 
     public void ShowChatIfAble()
     {
-        // The chat view and the feature tab menu follow this once they exist.
+        // The feature tab menu follows this once it exists.
         ChatShown = getActiveScene()?.ShowChat ?? false;
+        var chat = GameServices.Get<global::Kethrune.Social.IChat>();
+        if (ChatShown && !(ServiceLocator.Popups?.HasPopupOpened() ?? false)) chat.ShowChat();
+        else chat.HideChat();
     }
 
     /// <summary>This host's scene factories.</summary>
