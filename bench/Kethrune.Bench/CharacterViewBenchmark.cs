@@ -70,16 +70,5 @@ public class CharacterViewBenchmark
 
     /// <summary>The views' own work alone: advance, rebuild the mesh.</summary>
     [Benchmark]
-    public int TwelveViewsAdvanced()
-    {
-        int quads = 0;
-        foreach (var rig in _rigs)
-        {
-            rig.UpdateAnimation();
-            rig.UpdateCache();
-            rig.UpdateMesh();
-            quads += rig.cachedQuadCount;
-        }
-        return quads;
-    }
+    public int TwelveViewsAdvanced() => RigBenchmark.Advance(_rigs);
 }

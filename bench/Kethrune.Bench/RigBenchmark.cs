@@ -49,11 +49,15 @@ public class RigBenchmark
     public void Cleanup() => _host.Dispose();
 
     [Benchmark]
-    public int AdvanceAndBuildMeshes()
+    public int AdvanceAndBuildMeshes() => Advance(_rigs);
+
+    /// <summary>Each rig advanced and its mesh rebuilt, as its frame does; the quads drawn.</summary>
+    internal static int Advance(IReadOnlyList<SpriteSkeletonRig> rigs)
     {
         int quads = 0;
-        foreach (var rig in _rigs)
+        for (int i = 0; i < rigs.Count; i++)
         {
+            var rig = rigs[i];
             rig.UpdateAnimation();
             rig.UpdateCache();
             rig.UpdateMesh();

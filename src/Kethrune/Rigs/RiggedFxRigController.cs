@@ -57,24 +57,6 @@ public sealed class RiggedFxRigController : SpriteSkeletonRig
         set => m_rigScaleModifier = value;
     }
 
-    public int rigDirection
-    {
-        get => FlipX ? -1 : 1;
-        set => FlipX = value < 1;
-    }
-
-    public float alpha
-    {
-        get => Color.A;
-        set => Color = Color.WithAlpha(value);
-    }
-
-    public Color TintColor
-    {
-        get => Color;
-        set => Color = value;
-    }
-
     public void Cleanup(string animationName) => Cleanup();
 
     /// <summary>Removes the effect (and the bone holder it hangs on), then tells the target that asked for it.</summary>

@@ -118,12 +118,8 @@ public sealed class SkeletonComponent : Behaviour
             if (slot.Attachment is not RegionAttachment region) continue;
             // Corner offsets are not refreshed here: this path never did.
             region.UpdateVertices(slot.Bone);
-            var w = region.Vertices;
             int v = q * 4;
-            vertices[v] = new Vector3(w[RegionAttachment.X1], w[RegionAttachment.Y1], 0);
-            vertices[v + 1] = new Vector3(w[RegionAttachment.X4], w[RegionAttachment.Y4], 0);
-            vertices[v + 2] = new Vector3(w[RegionAttachment.X2], w[RegionAttachment.Y2], 0);
-            vertices[v + 3] = new Vector3(w[RegionAttachment.X3], w[RegionAttachment.Y3], 0);
+            SpriteSkeletonRig.WriteCorners(region, vertices, v);
             var r = region.Region;
             float u = r?.u ?? 0, vv = r?.v ?? 0, u2 = r?.u2 ?? 0, v2 = r?.v2 ?? 0;
             if (r == null || !r.rotate)
@@ -140,13 +136,7 @@ public sealed class SkeletonComponent : Behaviour
                 uvs[v + 2] = new Vector2(u2, 1 - v2);
                 uvs[v + 3] = new Vector2(u, 1 - vv);
             }
-            int t = q * 6;
-            triangles[t] = v;
-            triangles[t + 1] = v + 2;
-            triangles[t + 2] = v + 1;
-            triangles[t + 3] = v + 2;
-            triangles[t + 4] = v + 3;
-            triangles[t + 5] = v + 1;
+            SpriteSkeletonRig.WriteIndices(triangles, q);
             q++;
         }
         mesh?.Set(vertices, colors, uvs, triangles, q * 4, q * 6);

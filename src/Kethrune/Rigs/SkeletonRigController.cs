@@ -158,18 +158,6 @@ public class SkeletonRigController : SpriteSkeletonRig
 
     // ---- look ----
 
-    public float alpha
-    {
-        get => Color.A;
-        set => Color = Color.WithAlpha(value);
-    }
-
-    public Color TintColor
-    {
-        get => Color;
-        set => Color = value;
-    }
-
     public void updateCharAlpha(float value) => alpha = value;
 
     public void alphaTweenComplete() { }
@@ -231,12 +219,6 @@ public class SkeletonRigController : SpriteSkeletonRig
             return m_rigScaleModifier * 0.88f;
         }
         set => m_rigScaleModifier = value;
-    }
-
-    public int rigDirection
-    {
-        get => FlipX ? -1 : 1;
-        set => FlipX = value < 1;
     }
 
     /// <summary>The head bone's height in skeleton space times the rig's vertical scale; 0 without a head.</summary>

@@ -54,6 +54,26 @@ public class SpriteSkeletonRig : Behaviour
 
     public RigMaterial? Material => m_MaterialClone;
 
+    /// <summary>The alpha of the tint.</summary>
+    public float alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+
+    public Color TintColor
+    {
+        get => Color;
+        set => Color = value;
+    }
+
+    /// <summary>-1 when flipped, else 1; any value below 1 flips.</summary>
+    public int rigDirection
+    {
+        get => FlipX ? -1 : 1;
+        set => FlipX = value < 1;
+    }
+
     /// <summary>The skeleton's horizontal flip; set before the skeleton exists, it is applied when it does.</summary>
     public bool FlipX
     {
@@ -307,12 +327,8 @@ public class SpriteSkeletonRig : Behaviour
             if (q >= cachedQuadCount) break;
             region.UpdateVertices(slot.Bone);
             region.UpdateOffset();
-            var w = region.Vertices;
             int v = q * 4;
-            vertices[v] = new Vector3(w[RegionAttachment.X1], w[RegionAttachment.Y1], 0);
-            vertices[v + 1] = new Vector3(w[RegionAttachment.X4], w[RegionAttachment.Y4], 0);
-            vertices[v + 2] = new Vector3(w[RegionAttachment.X2], w[RegionAttachment.Y2], 0);
-            vertices[v + 3] = new Vector3(w[RegionAttachment.X3], w[RegionAttachment.Y3], 0);
+            WriteCorners(region, vertices, v);
             var c = Quantize(sk.R * slot.R, sk.G * slot.G, sk.B * slot.B, sk.A * slot.A);
             colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = c;
             var r = region.Region;
@@ -331,19 +347,35 @@ public class SpriteSkeletonRig : Behaviour
                 uvs[v + 2] = new Vector2(u2, vv);
                 uvs[v + 3] = new Vector2(u2, v2);
             }
-            int t = q * 6;
-            triangles[t] = v;
-            triangles[t + 1] = v + 2;
-            triangles[t + 2] = v + 1;
-            triangles[t + 3] = v + 2;
-            triangles[t + 4] = v + 3;
-            triangles[t + 5] = v + 1;
+            WriteIndices(triangles, q);
             q++;
         }
         m.Clear();
         m.Set(vertices, colors, uvs, triangles, q * 4, q * 6);
         var holder = GetComponent<SkeletonMeshRenderer>();
         if (holder != null) holder.Material = m_MaterialClone;
+    }
+
+    /// <summary>An attachment's corners 1, 4, 2, 3 as the quad's four vertices from <paramref name="v"/>.</summary>
+    internal static void WriteCorners(RegionAttachment region, Vector3[] vertices, int v)
+    {
+        var w = region.Vertices;
+        vertices[v] = new Vector3(w[RegionAttachment.X1], w[RegionAttachment.Y1], 0);
+        vertices[v + 1] = new Vector3(w[RegionAttachment.X4], w[RegionAttachment.Y4], 0);
+        vertices[v + 2] = new Vector3(w[RegionAttachment.X2], w[RegionAttachment.Y2], 0);
+        vertices[v + 3] = new Vector3(w[RegionAttachment.X3], w[RegionAttachment.Y3], 0);
+    }
+
+    /// <summary>The two triangles of quad <paramref name="q"/>.</summary>
+    internal static void WriteIndices(int[] triangles, int q)
+    {
+        int v = q * 4, t = q * 6;
+        triangles[t] = v;
+        triangles[t + 1] = v + 2;
+        triangles[t + 2] = v + 1;
+        triangles[t + 3] = v + 2;
+        triangles[t + 4] = v + 3;
+        triangles[t + 5] = v + 1;
     }
 
     private static Color Quantize(float r, float g, float b, float a) =>
