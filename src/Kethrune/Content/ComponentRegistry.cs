@@ -12,7 +12,7 @@ public static class ComponentRegistry
     // The game's component classes that later features bring; content may name them before their code exists.
     private static readonly string[] PendingClassNames =
     [
-        "AnimationComponent", "AbilityComponent", "AchievementComponent", "ArmorySlotCostsComponent", "ArtifactComponent",
+        "AbilityComponent", "AchievementComponent", "ArmorySlotCostsComponent", "ArtifactComponent",
         "BuildingComponent", "CardPackComponent", "CardPackSingleComponent", "ConsumableResourceComponent", "DailyBonusComponent",
         "EventScriptComponent", "EventsComponent", "EvolveComponent", "FortifyEvolveCostComponent", "GearComponent",
         "GearContainerComponent", "GearPackComponent", "HarvestComponent", "HordeBonusBuffComponent", "InAppPurchaseComponent",

@@ -98,15 +98,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(Path.Combine(folder, Path.GetFileName(old)), writer.ToBytes());
         }
-        foreach (var manifest in Directory.EnumerateFiles(content, "*.txtgz", SearchOption.AllDirectories))
-        {
-            string text;
-            using (var read = new GZipStream(File.OpenRead(manifest), CompressionMode.Decompress))
-            using (var reader = new StreamReader(read)) text = reader.ReadToEnd();
-            using var write = new GZipStream(File.Create(manifest), CompressionLevel.Optimal);
-            using var writer = new StreamWriter(write);
-            writer.Write(text.Replace("GameData.prefab,3", "GameData.prefab,4", StringComparison.Ordinal));
-        }
+        LocalServerGame.RewriteManifests(content, text => text.Replace("GameData.prefab,3", "GameData.prefab,4", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -169,13 +161,13 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         StartUp(host);
         var assets = global::Kethrune.Rigs.SpriteSkeletonDataAsset.Assets;
         const string rig = "skel_hero.json-compiled";
-        Assert.Equal(2, assets.GetAssetVersion(rig, "1x"));
+        Assert.Equal(global::Kethrune.Rigs.RigTemplate.LoadBuiltIn("hero")!.Version, assets.GetAssetVersion(rig, "1x"));
 
         byte[]? bytes = null;
         bool arrived = false;
         assets.FetchBundledAsset(rig, rig, GameConstants.ASSET_PLATFORM, b => (bytes, arrived) = (b, true));
         LocalServerGame.StepUntil(host, () => arrived, 20);
         Assert.NotNull(bytes);
-        Assert.Contains(PackageRequests(servedOnly: true), p => p.Contains("/" + rig + ".prefab/v2/", StringComparison.Ordinal));
+        Assert.Contains(PackageRequests(servedOnly: true), p => p.Contains("/" + rig + ".prefab/v" + assets.GetAssetVersion(rig, "1x") + "/", StringComparison.Ordinal));
     }
 }

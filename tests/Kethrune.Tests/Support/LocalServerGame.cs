@@ -73,6 +73,20 @@ public sealed class LocalServerGame : IDisposable
     private static bool Idle<T>(BatchChannel<T>? channel) where T : BatchedTransaction =>
         channel == null || (channel.Queued.Count == 0 && !channel.RequestInFlight && !channel.IsRetrying);
 
+    /// <summary>Rewrites the text of every manifest in a served content copy.</summary>
+    public static void RewriteManifests(string content, Func<string, string> change)
+    {
+        foreach (var manifest in Directory.EnumerateFiles(content, "*.txtgz", SearchOption.AllDirectories))
+        {
+            string text;
+            using (var read = new System.IO.Compression.GZipStream(File.OpenRead(manifest), System.IO.Compression.CompressionMode.Decompress))
+            using (var reader = new StreamReader(read)) text = reader.ReadToEnd();
+            using var write = new System.IO.Compression.GZipStream(File.Create(manifest), System.IO.Compression.CompressionLevel.Optimal);
+            using var writer = new StreamWriter(write);
+            writer.Write(change(text));
+        }
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
