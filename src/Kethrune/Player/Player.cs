@@ -86,7 +86,7 @@ public sealed partial class Player : Behaviour
     {
         data ??= new Dictionary<string, object?>(StringComparer.Ordinal);
 
-        foreach (var (k, v) in Obj(data, "wallet")) Wallet.Values[k] = Number(v, "wallet", k);
+        foreach (var (k, v) in Obj(data, "wallet")) Wallet.Set(k, Number(v, "wallet", k));
 
         if (data.GetValueOrDefault("inventory") is List<object?> inv)
             foreach (var e in inv)
