@@ -137,17 +137,20 @@ public static class WidgetLayouts
         WidgetArt.Ensure(root.Host);
         root.Layer = GameConstants.TOASTER_LAYER;
         root.Transform.LocalPosition = new Vector3(0, 0, -40);
-        WidgetArt.Sliced(root, "Plate", "toaster_plate", Vector3.Zero, 540, 120);
-        var ring = WidgetArt.Sprite(root, "IconRing", "toaster_icon_ring", new Vector3(-205, 0, -1), 92, 92);
+        // The anchor pins the root to the screen's edge; the plate hangs below it so it settles wholly in view.
+        var content = root.AddChild("Content");
+        content.Transform.LocalPosition = new Vector3(0, -72, 0);
+        WidgetArt.Sliced(content, "Plate", "toaster_plate", Vector3.Zero, 540, 120);
+        var ring = WidgetArt.Sprite(content, "IconRing", "toaster_icon_ring", new Vector3(-205, 0, -1), 92, 92);
         var icons = ring.gameObject.AddChild("IconContainer");
         icons.Transform.LocalPosition = new Vector3(0, 0, -1);
-        var name = WidgetArt.Label(root, "Name", new Vector3(-140, 22, -2), 26, bold: true, TextAnchor.MiddleLeft);
+        var name = WidgetArt.Label(content, "Name", new Vector3(-140, 22, -2), 26, bold: true, TextAnchor.MiddleLeft);
         name.Color = new Color(1f, 0.86f, 0.45f);
         name.WrapWidth = 380;
         name.MaxLines = 1;
         name.ShrinkToFit = true;
         name.ShrinkBox = new Vector2(380, 34);
-        var body = WidgetArt.Label(root, "Description", new Vector3(-140, -18, -2), 18, pivot: TextAnchor.MiddleLeft);
+        var body = WidgetArt.Label(content, "Description", new Vector3(-140, -18, -2), 18, pivot: TextAnchor.MiddleLeft);
         body.Color = new Color(0.93f, 0.9f, 0.84f);
         body.WrapWidth = 380;
         body.MaxLines = 2;
@@ -200,7 +203,12 @@ public static class WidgetLayouts
             b.targetObject = root;
             b.messageName = handlers[i];
             string badge = entries[i] == "MOTD" ? "MOTDBadgeIcon" : entries[i] + "ButtonBadge";
-            if (entries[i] != "Inventory") WidgetArt.Sprite(s.gameObject, badge, "badge_alert", new Vector3(26, 26, -1), 28, 28);
+            if (entries[i] != "Inventory")
+            {
+                var mark = WidgetArt.Sprite(s.gameObject, badge, "badge_alert", new Vector3(26, 26, -1), 28, 28);
+                // Only the settings badge has no check of its own: it stays off until a feature lights it.
+                if (entries[i] == "Settings") mark.gameObject.SetActive(false);
+            }
             if (entries[i] == "Friends")
             {
                 var countdown = s.gameObject.AddChild("FriendsCountdown");

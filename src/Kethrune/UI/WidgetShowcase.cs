@@ -118,9 +118,9 @@ public static class WidgetShowcase
         WidgetLayouts.Register();
         var go = ObjectTemplates.Instantiate(FeatureTabMenu.LayoutName, stage)!;
         var menu = go.GetComponent<FeatureTabMenu>()!;
+        if (GameState.Player is { } p) p.HasNewFriends = true;
         menu.Initialize();
         menu.Show();
-        if (GameState.Player is { } p) p.HasNewFriends = true;
         menu.SlideOutContainer?.AnimateSlideOut();
         return go;
     }
