@@ -14,7 +14,6 @@ public sealed class HeroChiclet : DraggableElement
     public const float Height = 160f;
 
     [Slot] public SpriteRenderer? Portrait;
-    [Slot] public SlicedSprite? Frame;
     [Slot] public TextMesh? NameText;
     [Slot] public TextMesh? LevelText;
     public GameObject? Card;
@@ -26,8 +25,8 @@ public sealed class HeroChiclet : DraggableElement
         WidgetArt.Ensure(parent.Host);
         var go = parent.AddChild(name);
         WidgetArt.Sliced(go, "Plate", "chiclet_plate", Vector3.Zero, Width, Height);
-        var portrait = WidgetArt.Sprite(go, "Portrait", "resource_generic", new Vector3(0, 18, -1), 100, 100, WidgetArt.Icons);
-        var frame = WidgetArt.Sliced(go, "Frame", "frame_common", new Vector3(0, 18, -1.5f), 104, 104, UIResources.Collection);
+        // The painted portrait carries the rarity's frame.
+        var portrait = WidgetArt.Sprite(go, "Portrait", "mystery", new Vector3(0, 18, -1), 104, 104, WidgetArt.Icons);
         var nameText = WidgetArt.Label(go, "NameText", new Vector3(0, -46, -2), 15, bold: true);
         nameText.Color = new Color(0.96f, 0.92f, 0.82f);
         nameText.ShrinkToFit = true;
@@ -37,7 +36,6 @@ public sealed class HeroChiclet : DraggableElement
         go.AddComponent<BoxCollider2D>().Size = new Vector2(Width, Height);
         var c = go.AddComponent<HeroChiclet>();
         c.Portrait = portrait;
-        c.Frame = frame;
         c.NameText = nameText;
         c.LevelText = level;
         c.allowMovement = false;
@@ -56,7 +54,6 @@ public sealed class HeroChiclet : DraggableElement
             bool hero = portrait.Length > 0 && Host.Sprites.ContainsSprite(WidgetArt.Heroes, portrait);
             Portrait.SetSprite(hero ? WidgetArt.Heroes : WidgetArt.Icons, hero ? portrait : "mystery");
         }
-        Frame?.SetSprite(UIResources.Collection, FrameOf(stats?.Rarity ?? 0));
         if (NameText != null) NameText.Text = Title(stats?.ClassType);
         if (LevelText != null) LevelText.Text = "Lv " + LevelOf(card);
         var p = transform.Position;
@@ -72,21 +69,6 @@ public sealed class HeroChiclet : DraggableElement
         if (string.IsNullOrEmpty(key)) return card.GetEntityTemplateId() ?? "";
         int colon = key.IndexOf(':');
         return colon >= 0 ? key[(colon + 1)..] : key;
-    }
-
-    /// <summary>The rarity's frame; the commander grades (100 to 102) take the epic, legendary and mythic ones.</summary>
-    public static string FrameOf(int rarity)
-    {
-        int tier = rarity >= 100 ? 4 + Math.Min(2, rarity - 100) : rarity / 10;
-        return tier switch
-        {
-            2 => "frame_uncommon",
-            3 => "frame_rare",
-            4 => "frame_epic",
-            5 => "frame_legendary",
-            >= 6 => "frame_mythic",
-            _ => "frame_common",
-        };
     }
 
     private static string Title(string? s) => string.IsNullOrEmpty(s) ? "" : char.ToUpperInvariant(s[0]) + s[1..];

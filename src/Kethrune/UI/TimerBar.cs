@@ -33,7 +33,8 @@ public sealed class TimerBar : Behaviour
 
     public double whiteBarRatio { set { } }
 
-    protected override void Start() => Clip(0);
+    // A ratio given before the first frame is kept (a new bar starts at 0 anyway).
+    protected override void Start() => Clip(m_currentProgressRatio);
 
     private void Clip(double ratio)
     {

@@ -12,7 +12,8 @@ namespace Kethrune.UI;
 public static class WidgetLayouts
 {
     public const string TabbedPopupLayout = "TabbedPopup";
-    public static readonly IReadOnlyList<string> Names = [HUDBehaviorScript.LayoutName, GenericIconToaster.LayoutName, FeatureTabMenu.LayoutName, TabbedPopupLayout];
+    public static readonly IReadOnlyList<string> Names = [HUDBehaviorScript.LayoutName, GenericIconToaster.LayoutName, FeatureTabMenu.LayoutName, TabbedPopupLayout,
+        MarqueeTextBehavior.LayoutName, FlyupStatusText.LayoutName];
 
     public static void Register()
     {
@@ -21,6 +22,8 @@ public static class WidgetLayouts
         ObjectTemplates.Register(GenericIconToaster.LayoutName, TemplateBuilder.Define(GenericIconToaster.LayoutName, BuildToaster));
         ObjectTemplates.Register(FeatureTabMenu.LayoutName, TemplateBuilder.Define(FeatureTabMenu.LayoutName, BuildMenu));
         ObjectTemplates.Register(TabbedPopupLayout, TemplateBuilder.Define(TabbedPopupLayout, BuildTabbed));
+        ObjectTemplates.Register(MarqueeTextBehavior.LayoutName, TemplateBuilder.Define(MarqueeTextBehavior.LayoutName, BuildMarquee));
+        ObjectTemplates.Register(FlyupStatusText.LayoutName, TemplateBuilder.Define(FlyupStatusText.LayoutName, BuildFlyup));
     }
 
     // ---- HUD ----
@@ -250,5 +253,50 @@ public static class WidgetLayouts
         UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
         strip.AddComponent<TabbedPopup>();
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+    }
+
+    // ---- text effects ----
+
+    private static void BuildMarquee(TemplateNode t)
+    {
+        var root = t.Object;
+        WidgetArt.Ensure(root.Host);
+        root.Layer = GameConstants.TOASTER_LAYER;
+        root.Transform.LocalPosition = new Vector3(0, 25, -45);
+        var anchor = root.AddComponent<ScreenAnchor>();
+        anchor.Anchor = ScreenAnchorPoint.MiddleCenter;
+        anchor.Offset = new Vector2(0, 25);
+        var stripe = root.AddChild("BackgroundGO");
+        stripe.Transform.LocalPosition = new Vector3(-560, 0, 0);
+        var clip = stripe.AddComponent<ClippedSprite>();
+        clip.SetSprite(WidgetArt.Collection, "marquee_stripe");
+        clip.Size = new Vector2(1120, 150);
+        clip.ClipRect = new RectF(0, 0, 0, 1);
+        var title = WidgetArt.Label(root, "TitleTextGO", new Vector3(0, 14, -2), 46, bold: true);
+        title.Color = new Color(1f, 0.88f, 0.5f);
+        title.GradientBottom = new Color(0.85f, 0.6f, 0.2f);
+        title.ShadowOffset = new Vector2(2, -2);
+        var sub = WidgetArt.Label(root, "SubTextGO", new Vector3(0, -30, -2), 22);
+        sub.Color = new Color(0.96f, 0.92f, 0.84f);
+        var icons = root.AddChild("IconContainerGO");
+        icons.Transform.LocalPosition = new Vector3(-300, 0, -3);
+        root.AddComponent<MarqueeTextBehavior>();
+        root.SetLayerRecursively(GameConstants.TOASTER_LAYER);
+    }
+
+    private static void BuildFlyup(TemplateNode t)
+    {
+        var root = t.Object;
+        WidgetArt.Ensure(root.Host);
+        root.Layer = GameConstants.TOASTER_LAYER;
+        WidgetArt.Sliced(root, "backing", "flyup_backing", Vector3.Zero, 200, 52);
+        var icons = root.AddChild("iconContainer");
+        icons.Transform.LocalPosition = new Vector3(-40, 0, -1);
+        var plain = WidgetArt.Label(root, "textMesh", new Vector3(0, 0, -2), 24, bold: true);
+        plain.Color = new Color(1f, 0.9f, 0.55f);
+        var beside = WidgetArt.Label(root, "iconTextMesh", new Vector3(-12, 0, -2), 24, bold: true, TextAnchor.MiddleLeft);
+        beside.Color = new Color(1f, 0.9f, 0.55f);
+        root.AddComponent<FlyupStatusText>();
+        root.SetLayerRecursively(GameConstants.TOASTER_LAYER);
     }
 }
