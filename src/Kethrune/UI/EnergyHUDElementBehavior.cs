@@ -56,7 +56,8 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
             if (YellowBar != null) YellowBar.Color = tint;
             if (Icon?.GetComponent<SpriteDrawable>() is { } icon) icon.Color = tint;
             EnergyFree?.SetActive(_free);
-            MoreEnergyInTextMesh?.gameObject.SetActive(!_free);
+            // At the maximum there is no next unit to tell of, free or not.
+            MoreEnergyInTextMesh?.gameObject.SetActive(!_free && TimeText.Length > 0);
         }
     }
 
