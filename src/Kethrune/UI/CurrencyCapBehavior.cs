@@ -23,5 +23,11 @@ public sealed class CurrencyCapBehavior : Behaviour
         CapText.Text = CapLine(CurrencyCap);
     }
 
+    public void ChangedLanguage(LanguageCode code)
+    {
+        if (double.IsNaN(_shown) || CapText == null) return;
+        CapText.Text = CapLine(_shown);
+    }
+
     public string CapLine(double cap) => QZ.Loc(MaxKey) + ": " + _numbers.Get((long)Math.Truncate(cap));
 }

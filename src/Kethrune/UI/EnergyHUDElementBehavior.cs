@@ -26,9 +26,13 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
     public string ResourceType = ResourceComponent.RESOURCE_ENERGY;
 
     private readonly NumberTexts _digits = new("D", 512);
+    // A regeneration period is minutes long: its seconds and their lines repeat, so they are kept once made.
+    private readonly Dictionary<long, string> _clockTexts = new();
+    private readonly Dictionary<string, string> _lines = new(StringComparer.Ordinal);
     private long _shownSeconds = long.MinValue;
     private double _nextTickAt = -1;
     private bool _free;
+    private int _writtenValue = int.MinValue;
 
     /// <summary>The time text now shown ("m:ss"), empty at the maximum.</summary>
     public string TimeText { get; private set; } = "";
@@ -75,6 +79,8 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
 
     protected override void WriteText(int value)
     {
+        if (value == _writtenValue && TextMesh?.Text.Length > 0) return;
+        _writtenValue = value;
         if (TextMesh != null) TextMesh.Text = value == int.MinValue ? "" : _digits.Get(value);
     }
 
@@ -85,14 +91,15 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
         if (player == null) return;
         int ms = player.GetTimeUntilNextTick(ResourceType);
         _nextTickAt = ms < 1 ? -1 : Host.Time.Time + ms / 1000.0;
-        _shownSeconds = long.MinValue;
         if (ms < 1)
         {
+            _shownSeconds = long.MinValue;
             TimeText = "";
             if (CurrentlyDisplayedValue >= player.GetMaxValue(ResourceType)) MoreEnergyInTextMesh?.gameObject.SetActive(false);
             return;
         }
-        ShowSecondsLeft(ms / 1000L);
+        // The line changes only with its whole second, so a refresh within the same second writes nothing.
+        if (ms / 1000L != _shownSeconds) ShowSecondsLeft(ms / 1000L);
     }
 
     protected override void Update()
@@ -121,7 +128,7 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
     private void ShowSecondsLeft(long seconds)
     {
         _shownSeconds = seconds;
-        TimeText = ClockText(seconds);
+        TimeText = ClockText(seconds, _clockTexts);
         var vip = GameServices.Get<IVipManager>();
         bool bonusLine = BonusMoreInText != null && vip.IsVipActive;
         if (BonusMoreInText != null)
@@ -130,15 +137,25 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
             if (bonusLine) BonusMoreInText.Text = TimeText;
         }
         if (MoreEnergyInTextMesh == null) return;
-        MoreEnergyInTextMesh.Text = QZ.LocWithParams(MoreEnergyKey, new[] { new KeyValuePair<string, string?>("time", bonusLine ? "" : TimeText) });
+        string key = bonusLine ? "" : TimeText;
+        if (!_lines.TryGetValue(key, out var line))
+        {
+            if (_lines.Count >= 1024) _lines.Clear();
+            _lines[key] = line = QZ.LocWithParams(MoreEnergyKey, new[] { new KeyValuePair<string, string?>("time", key) });
+        }
+        MoreEnergyInTextMesh.Text = line;
         if (!MoreEnergyInTextMesh.gameObject.ActiveSelf && (EnergyFree == null || !EnergyFree.ActiveSelf)) MoreEnergyInTextMesh.gameObject.SetActive(true);
     }
 
-    /// <summary>"m:ss" for whole seconds.</summary>
-    public static string ClockText(long seconds)
+    /// <summary>"m:ss" for whole seconds, kept in <paramref name="texts"/> when given.</summary>
+    public static string ClockText(long seconds, Dictionary<long, string>? texts = null)
     {
+        if (texts != null && texts.TryGetValue(seconds, out var known)) return known;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        return (seconds / 60).ToString(inv) + ":" + (seconds % 60).ToString("00", inv);
+        string text = (seconds / 60).ToString(inv) + ":" + (seconds % 60).ToString("00", inv);
+        if (texts == null) return text;
+        if (texts.Count >= 1024) texts.Clear();
+        return texts[seconds] = text;
     }
 
     public void PlayEnergyRefillAnimation()
@@ -171,6 +188,13 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
         });
         PlayEffect(RefillBubblePFX, 0);
         PlayEffect(RefillShinePFX, 0.75f);
+    }
+
+    /// <summary>The kept lines are in the old language: they are made again.</summary>
+    public void ChangedLanguage(LanguageCode code)
+    {
+        _lines.Clear();
+        if (_shownSeconds != long.MinValue) ShowSecondsLeft(_shownSeconds);
     }
 
     public void StopSubText() => SubText?.gameObject.SetActive(false);
