@@ -29,23 +29,8 @@ public class HudBench
     {
         _host = new EngineHost(new DiscardingBackend());
         _host.MakeCurrent();
-        ShowcaseCatalog.PrepareHost(_host);
+        _player = WidgetShowcase.Prepare(_host, () => _nowMs);
         Kethrune.Engine.Showcase.Stage(_host);
-        LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
-        Language.SwitchLanguage(LanguageCode.EN);
-        GameConstants.LOCALIZATION_LOADED = true;
-        var templates = new EntityTemplateManager(_host);
-        ServiceLocator.EntityTemplates = templates;
-        templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage());
-        var time = new GameTime(() => _nowMs, () => 0);
-        time.serverAbsoluteTimeInMilliseconds = _nowMs;
-        time.updateTimers();
-        ServiceLocator.time = time;
-        _player = new GameObject(_host, "Player").AddComponent<Kethrune.Player.Player>();
-        GameState.Player = _player;
-        _player._setResourceRaw(ResourceComponent.RESOURCE_COINS, 10_000);
-        _player._setResourceRaw(ResourceComponent.RESOURCE_COIN_CAP, 250_000);
-        _player._setResourceRaw(ResourceComponent.RESOURCE_ENERGY, 12);
         if (Case != "Empty")
         {
             var hud = ((GameHud)GameServices.Get<IHud>()).Hud!;
@@ -53,7 +38,8 @@ public class HudBench
             hud.CountdownClock!.gameObject.SetActive(true);
             hud.CountdownClock.StartCountdown(_nowMs + 3_600_000_000.0);
         }
-        for (int i = 0; i < 3000; i++) Frame();
+        // Warm past a whole regeneration period, so the energy line has made each of its texts once.
+        for (int i = 0; i < 30_000; i++) Frame();
     }
 
     [Benchmark]

@@ -30,8 +30,10 @@ public static class WidgetShowcase
         Showcase.RegisterScene("TextEffectsShowcase", BuildTextEffects);
     }
 
-    /// <summary>English texts, the shipped templates, a fixed clock and a player with a sample wallet.</summary>
-    public static void Prepare(EngineHost host)
+    /// <summary>English texts, the shipped templates, a clock (fixed unless given) and a player with a sample wallet.</summary>
+    public static void Prepare(EngineHost host) => Prepare(host, null);
+
+    public static Kethrune.Player.Player Prepare(EngineHost host, Func<long>? clock)
     {
         ShowcaseCatalog.PrepareHost(host);
         UIResources.EnsureCommonSprites(host);
@@ -44,8 +46,8 @@ public static class WidgetShowcase
         var templates = new EntityTemplateManager(host);
         ServiceLocator.EntityTemplates = templates;
         templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage());
-        var time = new GameTime(() => (long)SampleNowMs, () => 0);
-        time.serverAbsoluteTimeInMilliseconds = SampleNowMs;
+        var time = new GameTime(clock ?? (() => (long)SampleNowMs), () => 0);
+        time.serverAbsoluteTimeInMilliseconds = clock?.Invoke() ?? SampleNowMs;
         time.updateTimers();
         ServiceLocator.time = time;
         var player = new GameObject(host, "Player").AddComponent<Kethrune.Player.Player>();
@@ -57,7 +59,8 @@ public static class WidgetShowcase
         player._setResourceRaw(ResourceComponent.RESOURCE_GEMS, 160);
         player._setResourceRaw(ResourceComponent.RESOURCE_ENERGY, 23);
         // The next unit of energy is 61.5 s away.
-        player.Tickers[ResourceComponent.RESOURCE_ENERGY] = SampleNowMs - (player.GetEffectiveRegenRate(ResourceComponent.RESOURCE_ENERGY) - 61_500);
+        player.Tickers[ResourceComponent.RESOURCE_ENERGY] = time.projectedServerTimeInMilliseconds - (player.GetEffectiveRegenRate(ResourceComponent.RESOURCE_ENERGY) - 61_500);
+        return player;
     }
 
     private static GameObject BuildHud(GameObject stage)
