@@ -84,10 +84,18 @@ public sealed class FeatureTabMenu : Behaviour
         return shown * m_buttonSpacing + m_slideOutXOutOrigin;
     }
 
+    /// <summary>
+    /// The drawer's anchor offset when open. Our drawer keeps its entries to the right of the nub, hidden off the
+    /// screen's edge while closed, so it opens by the width the out position gives the shown entries, plus the nub.
+    /// </summary>
+    public float OpenOffset(float closed) => closed - (OutPosition() - m_slideOutXOutOrigin) - NubWidth;
+
+    public const float NubWidth = 60f;
+
     public void OnSlideOutStart()
     {
         ShowButtonBadges(true);
-        if (SlideOutContainer != null) SlideOutContainer.XLocationOut = OutPosition();
+        if (SlideOutContainer != null) SlideOutContainer.XLocationOut = OpenOffset(SlideOutContainer.XLocationIn);
     }
 
     public void OnSlideInStart()

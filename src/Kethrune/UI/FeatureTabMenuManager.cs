@@ -24,10 +24,8 @@ public sealed class FeatureTabMenuManager
                 go?.Destroy();
                 return;
             }
-            FeatureTabMenu.Initialize();
-            FeatureTabMenu.gameObject.SetActive(true);
-            return;
         }
+        // A new menu starts as after any scene change: collapsed, and shown only where the scene shows chat.
         FeatureTabMenu.Initialize();
         if (ServiceLocator.SceneManager?.getActiveScene()?.ShowChat ?? false) FeatureTabMenu.Show();
         else FeatureTabMenu.Hide();

@@ -182,15 +182,15 @@ public static class WidgetLayouts
         ub.messageName = nameof(SlideOutContainer.OnUnderlayClicked);
         ub.m_playClickSound = false;
 
-        WidgetArt.Sliced(drawer, "Plate", "drawer_plate", new Vector3(-300, 0, 0), 480, 130);
-        var nub = WidgetArt.Sprite(drawer, "NubGO", SlideOutContainer.OpenSprite, new Vector3(-570, 0, -1), 60, 112);
+        WidgetArt.Sliced(drawer, "Plate", "drawer_plate", new Vector3(-210, 0, 0), 500, 130);
+        var nub = WidgetArt.Sprite(drawer, "NubGO", SlideOutContainer.OpenSprite, new Vector3(-490, 0, -1), 60, 112);
         nub.gameObject.AddComponent<BoxCollider2D>().Size = new Vector2(60, 112);
         var nb = nub.gameObject.AddComponent<GameButton>();
         nb.sprite = nub;
         nb.buttonUpSprite = nb.buttonDownSprite = nb.buttonPressedSprite = SlideOutContainer.OpenSprite;
         nb.targetObject = drawer;
         nb.messageName = nameof(SlideOutContainer.OnNubClicked);
-        WidgetArt.Sprite(nub.gameObject, "SideTabButtonBadge", "badge_alert", new Vector3(-18, 44, -1), 30, 30);
+        WidgetArt.Sprite(nub.gameObject, "SideTabButtonBadge", "badge_alert", new Vector3(-18, 44, -1), 30, 30).gameObject.SetActive(false);
 
         string[] entries = ["Achievements", "Friends", "Inventory", "Settings", "MOTD"];
         string[] sprites = ["menu_achievements", "menu_friends", "menu_inventory", "menu_settings", "menu_motd"];
@@ -198,7 +198,7 @@ public static class WidgetLayouts
         for (int i = 0; i < entries.Length; i++)
         {
             string slot = entries[i] == "MOTD" ? "MOTDButton" : entries[i] + "Button";
-            var s = WidgetArt.Sprite(drawer, slot, sprites[i], new Vector3(-492 + i * 86, 0, -1), 76, 76);
+            var s = WidgetArt.Sprite(drawer, slot, sprites[i], new Vector3(-414 + i * FeatureTabMenu.m_buttonSpacing, 0, -1), 74, 74);
             s.gameObject.AddComponent<BoxCollider2D>().Size = new Vector2(80, 80);
             var b = s.gameObject.AddComponent<GameButton>();
             b.sprite = s;
@@ -208,9 +208,9 @@ public static class WidgetLayouts
             string badge = entries[i] == "MOTD" ? "MOTDBadgeIcon" : entries[i] + "ButtonBadge";
             if (entries[i] != "Inventory")
             {
+                // Off until its check lights it (the settings badge has no check of its own).
                 var mark = WidgetArt.Sprite(s.gameObject, badge, "badge_alert", new Vector3(26, 26, -1), 28, 28);
-                // Only the settings badge has no check of its own: it stays off until a feature lights it.
-                if (entries[i] == "Settings") mark.gameObject.SetActive(false);
+                mark.gameObject.SetActive(false);
             }
             if (entries[i] == "Friends")
             {
