@@ -124,4 +124,40 @@ public sealed class PaginatorAndGridTests : IDisposable
         for (int i = 0; i < 50; i++) _host.Step();
         Assert.Equal(-70, anchor.LocalPosition.X, 1);
     }
+
+    private ScrollingCardContainer Strip(int cards, int visibleColumns = 5)
+    {
+        var go = new GameObject(_host, "Strip");
+        var strip = go.AddComponent<ScrollingCardContainer>();
+        strip.VisibleColumns = visibleColumns;
+        for (int i = 0; i < cards; i++) strip.AddCard(new GameObject(_host, "Card" + i));
+        strip.Show();
+        _host.Step();
+        return strip;
+    }
+
+    [Fact]
+    public void TheStripFillsColumnsOfTwoAndAShortOneSpringsBackToItsStart()
+    {
+        var strip = Strip(7);
+        Assert.Equal(4, strip.m_totalColumns);
+        Assert.Equal(148, strip.ColumnStep);
+        Assert.Equal(0, strip.m_gridBoundaryRight);
+        var last = strip.Panel.RowFor(6)!;
+        Assert.Equal(new Vector2(3 * 148 + 59, -80), new Vector2(last.Transform.LocalPosition.X, last.Transform.LocalPosition.Y));
+        Assert.Equal(-270, strip.Panel.RowFor(1)!.Transform.LocalPosition.Y);
+        Assert.Equal(7, strip.Panel.RowsBuilt);
+
+        var shortStrip = Strip(3);
+        shortStrip.Panel.BeginDrag();
+        shortStrip.Panel.DragBy(200);
+        shortStrip.Panel.EndDrag(0);
+        for (int i = 0; i < 30; i++) _host.Step();
+        Assert.Equal(0, shortStrip.Panel.Offset);
+        // A new card needs the strip shown again; then it has a chiclet too.
+        shortStrip.AddCard(new GameObject(_host, "Late"));
+        shortStrip.Show();
+        _host.Step();
+        Assert.NotNull(shortStrip.Panel.RowFor(3));
+    }
 }
