@@ -5,4 +5,5 @@ public sealed class TownScene : PlaceholderScene
 {
     public const string NAME = "TownScene";
     public override string SceneName => NAME;
+    public override bool ShowChat => true;
 }
