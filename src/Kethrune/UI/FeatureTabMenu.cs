@@ -156,7 +156,9 @@ public sealed class FeatureTabMenu : Behaviour
         FriendsTimer.Text = Util.FormatTime(seconds, true, true);
     }
 
-    private static int CommanderLevel() => Kethrune.Player.RewardManager.CommanderLevel();
+    // Read every frame while the drawer is out: a player without a commander is level 0 here, without a warning.
+    private static int CommanderLevel() =>
+        GameServices.Get<Kethrune.Player.IDeck>().PrimaryCommander is { } commander ? GameServices.Get<Kethrune.Player.IHeroCardRules>().GetLevel(commander) : 0;
 
     /// <summary>
     /// Shows the messages-of-the-day button when an entry of this platform is still running, with its badge while some
