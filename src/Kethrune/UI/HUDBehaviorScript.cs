@@ -148,7 +148,7 @@ public sealed class HUDBehaviorScript : Behaviour
     public void OnPremiumCurrencyClicked()
     {
         if (!GameConstants.CAN_BUY_PREMIUMGEMS) return;
-        if (ServiceLocator.SceneManager?.ActiveScene == "DungeonExplorerScene" && !DungeonHudInteraction())
+        if (ServiceLocator.SceneManager?.ActiveScene == "DungeonExplorerScene" && !(DungeonHudInteraction?.Invoke() ?? true))
         {
             if (PremiumCurrency != null) Tween.ShakePosition(PremiumCurrency.gameObject, 20, 0.5f);
             return;
@@ -156,7 +156,8 @@ public sealed class HUDBehaviorScript : Behaviour
         OpenShopRequested?.Invoke(ShopPage);
     }
 
-    private static bool DungeonHudInteraction() => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? true;
+    /// <summary>Whether the dungeon explorer lets its HUD be used now; until that scene says otherwise, it does.</summary>
+    public Func<bool>? DungeonHudInteraction = static () => true;
 
     public void OnPremiumCurrencyPurchaseSuccessful() => HUDEnabled = true;
     public void OnUserCancelledPremiumPurchase() => HUDEnabled = true;
