@@ -50,7 +50,7 @@ public sealed class GenericIconToaster : ToasterBehavior
 
     public static string IconSprite(EngineHost host, string? key)
     {
-        WidgetArt.Ensure(host);
+        WidgetArt.Ensure(host, WidgetArt.Icons);
         string name = key ?? "";
         var icon = string.IsNullOrEmpty(name) ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<IconComponent>();
         if (!string.IsNullOrEmpty(icon?.Default)) name = icon!.Default!;

@@ -23,6 +23,7 @@ public sealed class HeroChiclet : DraggableElement
     public static HeroChiclet Create(GameObject parent, string name = "Chiclet")
     {
         WidgetArt.Ensure(parent.Host);
+        WidgetArt.Ensure(parent.Host, WidgetArt.Heroes);
         var go = parent.AddChild(name);
         WidgetArt.Sliced(go, "Plate", "chiclet_plate", Vector3.Zero, Width, Height);
         // The painted portrait carries the rarity's frame.

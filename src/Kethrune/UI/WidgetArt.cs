@@ -14,12 +14,11 @@ public static class WidgetArt
     public const string Icons = "icons";
     public const string Heroes = "heroes";
 
-    public static bool Ensure(EngineHost host)
+    /// <summary>The shared sprites and one collection (the widgets' own by default); the large ones load only when asked for.</summary>
+    public static bool Ensure(EngineHost host, string collection = Collection)
     {
         UIResources.EnsureCommonSprites(host);
-        Load(host, Icons);
-        Load(host, Heroes);
-        return Load(host, Collection);
+        return collection == UIResources.Collection || Load(host, collection);
     }
 
     private static bool Load(EngineHost host, string collection)
@@ -45,7 +44,7 @@ public static class WidgetArt
     /// <summary>A child drawing a sprite of <paramref name="collection"/> at a size (its own when 0), nine-sliced.</summary>
     public static SlicedSprite Sliced(GameObject parent, string name, string sprite, Vector3 at, float width, float height, string collection = Collection)
     {
-        Ensure(parent.Host);
+        Ensure(parent.Host, collection);
         var go = parent.AddChild(name);
         go.Transform.LocalPosition = at;
         var s = go.AddComponent<SlicedSprite>();
@@ -58,7 +57,7 @@ public static class WidgetArt
     /// <summary>A child drawing a whole sprite, stretched to a size.</summary>
     public static SpriteRenderer Sprite(GameObject parent, string name, string sprite, Vector3 at, float width, float height, string collection = Collection)
     {
-        Ensure(parent.Host);
+        Ensure(parent.Host, collection);
         var go = parent.AddChild(name);
         go.Transform.LocalPosition = at;
         var s = go.AddComponent<SpriteRenderer>();

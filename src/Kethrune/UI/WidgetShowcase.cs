@@ -38,6 +38,8 @@ public static class WidgetShowcase
         ShowcaseCatalog.PrepareHost(host);
         UIResources.EnsureCommonSprites(host);
         WidgetArt.Ensure(host);
+        WidgetArt.Ensure(host, WidgetArt.Icons);
+        WidgetArt.Ensure(host, WidgetArt.Heroes);
         LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
         Language.SwitchLanguage(LanguageCode.EN);
         GameConstants.LOCALIZATION_LOADED = true;
