@@ -47,7 +47,7 @@ public sealed partial class Player
         switch (rc.Storage)
         {
             case ResourceComponent.RESOURCE_LOCATION_WALLET:
-                if (!Wallet.Values.TryGetValue(id, out var w)) Wallet.Values[id] = w = rc.getInitialValue();
+                if (!Wallet.Values.TryGetValue(id, out var w)) Wallet.Set(id, w = rc.getInitialValue());
                 return w;
             case ResourceComponent.RESOURCE_LOCATION_INVENTORY:
                 if (!Inventory.Values.TryGetValue(id, out var item))
@@ -263,7 +263,7 @@ public sealed partial class Player
         switch (config.Storage)
         {
             case ResourceComponent.RESOURCE_LOCATION_WALLET:
-                Wallet.Values[id] = value;
+                Wallet.Set(id, value);
                 break;
             case ResourceComponent.RESOURCE_LOCATION_INVENTORY:
                 GameLog.info("Adding to inventory: " + id, Section);

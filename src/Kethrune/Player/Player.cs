@@ -86,7 +86,7 @@ public sealed partial class Player : Behaviour
     {
         data ??= new Dictionary<string, object?>(StringComparer.Ordinal);
 
-        foreach (var (k, v) in Obj(data, "wallet")) Wallet.Values[k] = Number(v, "wallet", k);
+        foreach (var (k, v) in Obj(data, "wallet")) Wallet.Set(k, Number(v, "wallet", k));
 
         Inventory.loadFromServerData(data.GetValueOrDefault("inventory") as List<object?>);
         ProceduralInventory.loadFromServerData(data.GetValueOrDefault("proceduralInventory") as List<object?>);

@@ -10,5 +10,7 @@ public sealed class UIModule : IGameModule
     {
         context.StartupStep(StartupOrder.LocalizationInit, static () => new LocalizationInitDependencyAction());
         context.OnRootScene(static _ => GameServices.Register<ILocale>(new GameLocale()));
+        context.OnRootScene(static host => GameServices.Register<IHud>(new GameHud(host)));
+        context.OnRootScene(static _ => WidgetLayouts.Register());
     }
 }
