@@ -15,8 +15,11 @@ run() {
     for scene in "${scenes[@]}"; do
         for tree in "$base" "$here"; do
             label=$([ "$tree" = "$base" ] && echo before || echo after)
-            line=$(cd "$tree/bench/Kethrune.Bench" && dotnet bin/Release/net10.0/Kethrune.Bench.dll --bench-draw "$scene" 2>/dev/null | grep -E "^$scene " | tail -n 1 || true)
+            out=$(cd "$tree/bench/Kethrune.Bench" && dotnet bin/Release/net10.0/Kethrune.Bench.dll --bench-draw "$scene" 2>/dev/null || true)
+            line=$(echo "$out" | grep -E "^$scene " | tail -n 1 || true)
             echo "$label  ${line:-$scene (not run)}"
+            split=$(echo "$out" | grep -E "^$scene split:" | tail -n 1 || true)
+            [ -z "$split" ] || echo "$label    $split"
         done
     done
 }
