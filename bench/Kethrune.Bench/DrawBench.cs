@@ -124,6 +124,9 @@ public static class DrawBench
                 end.Add(timed.EndFrameNanoseconds / 1e6);
             });
             PrintSplit("title", timed, result.Item1, render, end);
+            if (Environment.GetEnvironmentVariable("DRAWBENCH_DUMP") == "1")
+                foreach (var c in host.DrawList.Commands)
+                    Console.WriteLine($"  {c.Kind} {c.AssetName ?? c.Text ?? c.Label} tex {c.TextureId} font {c.FontId}/{c.FontSize} {(c.TryGetBounds(out var b) ? b.ToString() : "unbounded")} a={c.Color.A:0.00} {c.Shader} clip {c.Clip} [{c.Camera}] {c.ObjectName}");
             if (Environment.GetEnvironmentVariable("DRAWBENCH_SHOT") is { Length: > 0 } shot) host.Backend.SaveScreenshot($"{shot}-title.png");
             return result;
         }
@@ -141,7 +144,7 @@ public static class DrawBench
         var game = cpu.Zip(render, end).Select(t => t.First - t.Second - t.Third).ToList();
         var raylib = (RaylibBackend)timed.Inner;
         Console.WriteLine($"{scene} split: game update+draw list {Median(game):0.000} ms, backend render {Median(render):0.000} ms, " +
-            $"end of frame (present) {Median(end):0.000} ms; {raylib.LastQuadCount} quads in {raylib.LastBatchCount} draws");
+            $"end of frame (present) {Median(end):0.000} ms; {raylib.LastQuadCount} quads in {raylib.LastBatchCount} draws, from command {raylib.LastFirstShown}");
     }
 
     private static (List<double>, List<double>, int) Measure(EngineHost host, int frames, Func<bool> still, Action? afterFrame = null)
