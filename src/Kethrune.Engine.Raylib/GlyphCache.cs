@@ -6,13 +6,15 @@ namespace Kethrune.Engine;
 /// Glyph atlases by (font id, size class): one per face and class, kept for the window's life and only grown. Text
 /// up to 40 pixels gets its own whole pixel size (crisp, and the layout measures it that way); larger text shares
 /// classes a few pixels apart and is scaled, so a title growing in a tween does not rasterise a face at every size.
-/// A face that cannot be read falls back to raylib's built-in font, reported once.
+/// All of them pack into one set of shared pages. A face that cannot be read falls back to raylib's built-in font,
+/// reported once.
 /// </summary>
 internal sealed class GlyphCache : IDisposable
 {
     private readonly Dictionary<(int Id, int Size), GlyphAtlas> _atlases = new();
     private readonly Dictionary<int, byte[]?> _faces = new();
     private readonly HashSet<int> _reported = new();
+    private readonly GlyphPages _pages = new();
     private GlyphAtlas? _builtIn;
 
     public GlyphAtlas Get(GraphicsResources graphics, int fontId, float fontSize)
@@ -20,7 +22,7 @@ internal sealed class GlyphCache : IDisposable
         int size = SizeClass(fontSize);
         if (_atlases.TryGetValue((fontId, size), out var atlas)) return atlas;
         var face = Face(graphics, fontId);
-        atlas = face == null ? BuiltIn() : new GlyphAtlas(face, size);
+        atlas = face == null ? BuiltIn() : new GlyphAtlas(face, size, _pages);
         atlas.Prewarm();
         _atlases[(fontId, size)] = atlas;
         return atlas;
@@ -69,13 +71,13 @@ internal sealed class GlyphCache : IDisposable
     public bool Upload()
     {
         bool any = false;
-        foreach (var a in _atlases.Values) any |= a.Upload();
-        return any;
+        foreach (var a in _atlases.Values) any |= a.TakeFinished();
+        return _pages.Upload() | any;
     }
 
     public void Dispose()
     {
-        foreach (var a in _atlases.Values) a.Dispose();
+        _pages.Dispose();
         _atlases.Clear();
         _builtIn = null;
     }
