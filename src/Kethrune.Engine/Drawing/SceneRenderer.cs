@@ -73,11 +73,11 @@ public sealed class SceneRenderer
 
     internal void RemoveCamera(Camera c) => SwapRemove(_cameras, c, ref c._cameraIndex, static (x, i) => x._cameraIndex = i);
 
-    // Renderers stay in submission order so that a renderer's place in the list is its tie-break. Leaving only
-    // unmarks it; the list is compacted during the next frame's walk, and one that comes back before then stays put.
     /// <summary>Something that places renderers in the draw order changed: sort them again next frame.</summary>
     internal void OrderChanged() => _orderVersion++;
 
+    // Renderers stay in submission order so that a renderer's place in the list is its tie-break. Leaving only
+    // unmarks it; the list is compacted during the next frame's walk, and one that comes back before then stays put.
     internal void AddRenderer(Renderer2D r)
     {
         if (r._drawRegistered) return;
