@@ -202,30 +202,28 @@ internal sealed class Lifecycle
 
     private void Compact()
     {
-        int w = 0;
-        for (int r = 0; r < _behaviours.Count; r++)
-        {
-            var b = _behaviours[r];
-            if (b == null) continue;
-            b._registryIndex = w;
-            _behaviours[w++] = b;
-        }
-        _behaviours.RemoveRange(w, _behaviours.Count - w);
+        Compact(_behaviours, ticking: false);
         _holes = 0;
     }
 
     private void CompactTicking()
     {
-        int w = 0;
-        for (int r = 0; r < _ticking.Count; r++)
-        {
-            var b = _ticking[r];
-            if (b == null) continue;
-            b._tickIndex = w;
-            _ticking[w++] = b;
-        }
-        _ticking.RemoveRange(w, _ticking.Count - w);
+        Compact(_ticking, ticking: true);
         _tickingHoles = 0;
+    }
+
+    private static void Compact(List<Behaviour?> list, bool ticking)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b == null) continue;
+            if (ticking) b._tickIndex = w;
+            else b._registryIndex = w;
+            list[w++] = b;
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 
     public void NotifyFocus(bool focused)
