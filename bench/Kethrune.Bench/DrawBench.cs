@@ -144,8 +144,12 @@ public static class DrawBench
         var game = cpu.Zip(render, end).Select(t => t.First - t.Second - t.Third).ToList();
         var raylib = (RaylibBackend)timed.Inner;
         Console.WriteLine($"{scene} split: game update+draw list {Median(game):0.000} ms, backend render {Median(render):0.000} ms, " +
-            $"end of frame (present) {Median(end):0.000} ms; {raylib.LastQuadCount} quads in {raylib.LastBatchCount} draws, from command {raylib.LastFirstShown}");
+            $"end of frame (present) {Median(end):0.000} ms; {raylib.LastQuadCount} quads in {raylib.LastBatchCount} draws, from command {FirstShown(raylib)}");
     }
+
+    // Read by name: the bench also runs against checkouts from before the backend reported it.
+    private static string FirstShown(RaylibBackend raylib) =>
+        raylib.GetType().GetProperty("LastFirstShown")?.GetValue(raylib)?.ToString() ?? "?";
 
     private static (List<double>, List<double>, int) Measure(EngineHost host, int frames, Func<bool> still, Action? afterFrame = null)
     {
