@@ -23,10 +23,14 @@ internal sealed class GlyphCache : IDisposable
         if (_atlases.TryGetValue((fontId, size), out var atlas)) return atlas;
         var face = Face(graphics, fontId);
         atlas = face == null ? BuiltIn() : new GlyphAtlas(face, size, _pages);
-        atlas.Prewarm();
+        // Body text gets the usual scripts ahead of need; large text shows few glyphs, and five hundred of them at a
+        // title's size would fill a shared page of their own.
+        if (size <= PrewarmedUpTo) atlas.Prewarm();
         _atlases[(fontId, size)] = atlas;
         return atlas;
     }
+
+    private const int PrewarmedUpTo = 40;
 
     public static int SizeClass(float fontSize)
     {
