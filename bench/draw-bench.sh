@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The window bench before and after a change, in one run: builds this checkout's bench and the one in BASE (another
-# worktree, e.g. `git worktree add --detach ../base main` with this file's DrawBench.cs, Program.cs and project copied
+# worktree, e.g. `git worktree add --detach ../base main` with this checkout's bench/Kethrune.Bench/*.cs and project copied
 # in), then runs each scene on both, alternating, on one virtual display.
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
