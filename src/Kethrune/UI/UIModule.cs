@@ -10,5 +10,12 @@ public sealed class UIModule : IGameModule
     {
         context.StartupStep(StartupOrder.LocalizationInit, static () => new LocalizationInitDependencyAction());
         context.OnRootScene(static _ => GameServices.Register<ILocale>(new GameLocale()));
+        // The tutorial: its trigger templates, its mask, its cutscenes; the settings and language popups.
+        context.ComponentKind(TriggerEventsComponent.Kind);
+        context.OnRootScene(static _ => GameServices.Register<ITutorial>(new Tutorial()));
+        context.Template(SpotlightMaskPopup.TEMPLATE_NAME, SpotlightMaskPopup.Build);
+        context.Template(GenericCutscenePopup.TEMPLATE_NAME, GenericCutscenePopup.Build);
+        context.Template(GenericCutscenePanel.TEMPLATE_NAME, GenericCutscenePopup.BuildPanel);
+        context.Template(CutscenePopup.TEMPLATE_NAME, CutscenePopup.Build);
     }
 }
