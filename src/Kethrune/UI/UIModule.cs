@@ -17,5 +17,9 @@ public sealed class UIModule : IGameModule
         context.Template(GenericCutscenePopup.TEMPLATE_NAME, GenericCutscenePopup.Build);
         context.Template(GenericCutscenePanel.TEMPLATE_NAME, GenericCutscenePopup.BuildPanel);
         context.Template(CutscenePopup.TEMPLATE_NAME, CutscenePopup.Build);
+        context.Template(SettingsPopup.TEMPLATE_NAME, SettingsPopup.Build);
+        context.Template(LanguageSelectPopup.TEMPLATE_NAME, LanguageSelectPopup.Build);
+        context.Template(MOTDPopupBehavior.TEMPLATE_NAME, MOTDPopupBehavior.Build);
+        context.Template(MOTDButton.TEMPLATE_NAME, MOTDButton.Build);
     }
 }
