@@ -240,7 +240,7 @@ public sealed class SettingsPopup : PopupBehavior
         GameServices.Get<IAnalytics>().Count("Reset.Confirmed");
         void Forget()
         {
-            var forget = new ForgetDeviceTransaction { SuccessCallback = OnForgetDevice };
+            var forget = new Kethrune.Accounts.ForgetDeviceTransaction { SuccessCallback = OnForgetDevice };
             PlayerTransactions.Queue(forget);
         }
         if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginShow(Forget);
@@ -249,7 +249,8 @@ public sealed class SettingsPopup : PopupBehavior
 
     private void OnForgetDevice(Kethrune.Net.BaseTransaction transaction)
     {
-        if (transaction.ResultsRaw?.ContainsKey("success") == true)
+        // The call wipes the stored login itself, and only on "success": true.
+        if (transaction is Kethrune.Accounts.ForgetDeviceTransaction { Successful: true })
         {
             var prefs = DeviceStore.Current;
             prefs.DeleteAll();
