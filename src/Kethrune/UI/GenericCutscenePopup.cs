@@ -73,6 +73,12 @@ public sealed class GenericCutscenePopup : CutscenePopupBehavior
     public void OnBundleReady(CompositeBundle bundle)
     {
         if (!IsAlive || rawData?.GetValueOrDefault("pages") is not List<object?> pages) return;
+        // Without its pictures the popup stays open without pages: a tap ends it, skip closes it.
+        if (bundle.Bundle == null)
+        {
+            GameLog.warn("The pictures of " + SpriteCollectionName + " could not be had", Section);
+            return;
+        }
         CutsceneSprites.Load(Host, bundle.Bundle, SpriteCollectionName);
         foreach (var page in pages)
         {

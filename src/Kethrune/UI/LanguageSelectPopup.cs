@@ -135,7 +135,7 @@ public sealed class LanguageSelectPopup : PopupBehavior
             if (label != null)
             {
                 // Japanese shows in the face that has its letters.
-                if (shown[i].code is LanguageCode.JA or LanguageCode.KO or LanguageCode.ZH) label.FontName = GameTextMesh.DefaultFont;
+                if (shown[i].code is LanguageCode.JA or LanguageCode.KO or LanguageCode.ZH) label.FontName = GameTextMeshExtensions.CjkFontName;
                 UIFactory.SetText(label, NativeName(shown[i].code));
             }
             switch (shown[i].code)

@@ -376,7 +376,7 @@ public sealed class SettingsPopup : PopupBehavior
         (popup.NotifOnButton, popup.NotifOffButton) = SwitchRow(settings, root, "Notifications", "settings_notifications", x0, 20, labelW, "OnNotifsOnClicked", "OnNotifsOffClicked");
         var quality = popup.QualitySectionGO = settings.AddChild("QualitySection");
         (popup.HDOnButton, popup.HDOffButton) = SwitchRow(quality, root, "Quality", "settings_quality", x0, -60, labelW, "OnHDOnClicked", "OnHDOffClicked", "settings_hd", "settings_sd");
-        Label(settings, "StorageLabel", "settings_storage", new Vector3(x0 + labelW / 2, -140, 0), labelW);
+        Label(settings, "StorageLabel", "settings_storage", new Vector3(x0, -140, 0), labelW);
         var storage = new GameButton[4];
         string[] storageKeys = ["settings_storage_512mb", "settings_storage_1gb", "settings_storage_2gb", "settings_storage_unlimited"];
         for (int i = 0; i < 4; i++)
@@ -385,31 +385,31 @@ public sealed class SettingsPopup : PopupBehavior
         (popup.StorageButton1, popup.StorageButton2, popup.StorageButton3, popup.StorageButton4) = (storage[0], storage[1], storage[2], storage[3]);
 
         // Right: language, account, support, website, version.
-        float xr = 250;
-        Label(settings, "LanguageLabel", "settings_language", new Vector3(xr - 130, 180, 0), 200);
-        var lang = UIFactory.Button(settings, "LanguageButton", new Vector3(xr + 110, 180, 0), 240, 60, "button_gold", root, "OnChangeLoc");
+        float xr = 100;
+        Label(settings, "LanguageLabel", "settings_language", new Vector3(xr, 180, 0), 200);
+        var lang = UIFactory.Button(settings, "LanguageButton", new Vector3(xr + 280, 180, 0), 220, 60, "button_gold", root, "OnChangeLoc");
         popup.LanguageButtonGO = lang.gameObject;
         popup.LanguageNameText = UIFactory.LabelOf(lang.gameObject);
-        popup.UserIDLabelGO = Label(settings, "UserIDLabel", "settings_screenname", new Vector3(xr - 130, 100, 0), 200).gameObject;
-        popup.userIDText = UIFactory.Text(settings, "UserIDText", new Vector3(xr + 110, 100, 0), 24, "", 240, 40, 1);
-        popup.LogoutButtonGO = UIFactory.Button(settings, "LogoutButton", new Vector3(xr + 110, 30, 0), 240, 56, "button_red", root, "OnLogOutClicked", "settings_logout", 20).gameObject;
+        popup.UserIDLabelGO = Label(settings, "UserIDLabel", "settings_screenname", new Vector3(xr, 100, 0), 200).gameObject;
+        popup.userIDText = UIFactory.Text(settings, "UserIDText", new Vector3(xr + 280, 100, 0), 24, "", 240, 40, 1);
+        popup.LogoutButtonGO = UIFactory.Button(settings, "LogoutButton", new Vector3(xr + 300, 30, 0), 180, 56, "button_red", root, "OnLogOutClicked", "settings_logout", 20).gameObject;
         var create = popup.CreateAccountContainer = settings.AddChild("CreateAccountContainer");
-        var createButton = UIFactory.Button(create, "CreateAccountButton", new Vector3(xr - 130, 30, 0), 220, 56, "button_green", root, "OnEmailLoginClicked", "settings_create_account", 20);
+        var createButton = UIFactory.Button(create, "CreateAccountButton", new Vector3(xr + 100, 30, 0), 180, 56, "button_green", root, "OnEmailLoginClicked", "settings_create_account", 20);
         popup.CreateAccountButtonGO = createButton.gameObject;
         popup.CreateAccountButtonTextGO = UIFactory.LabelOf(createButton.gameObject);
-        UIFactory.Button(settings, "ContactButton", new Vector3(xr - 130, -60, 0), 220, 56, "button_blue", root, "OnContactUs", "settings_contact", 20);
-        UIFactory.Button(settings, "WebsiteButton", new Vector3(xr + 110, -60, 0), 240, 56, "button_blue", root, "onURLclicked", "settings_website", 20);
-        Label(settings, "VersionLabel", "settings_version", new Vector3(xr - 130, -140, 0), 200);
-        popup.appVersionText = UIFactory.Text(settings, "VersionText", new Vector3(xr + 110, -140, 0), 22, "", 240, 40, 1);
+        UIFactory.Button(settings, "ContactButton", new Vector3(xr + 100, -60, 0), 180, 56, "button_blue", root, "OnContactUs", "settings_contact", 20);
+        UIFactory.Button(settings, "WebsiteButton", new Vector3(xr + 300, -60, 0), 180, 56, "button_blue", root, "onURLclicked", "settings_website", 20);
+        Label(settings, "VersionLabel", "settings_version", new Vector3(xr, -140, 0), 200);
+        popup.appVersionText = UIFactory.Text(settings, "VersionText", new Vector3(xr + 280, -140, 0), 22, "", 240, 40, 1);
         var staging = popup.StagingButtonGO = settings.AddChild("StagingButton");
-        staging.Transform.LocalPosition = new Vector3(xr + 110, -140, -1);
+        staging.Transform.LocalPosition = new Vector3(xr + 280, -140, -1);
         staging.AddComponent<BoxCollider2D>().Size = new Vector2(240, 40);
         var stagingButton = staging.AddComponent<GameButton>();
         stagingButton.targetObject = root;
         stagingButton.messageName = "OnStagingClicked";
         stagingButton.playClickSound = false;
         stagingButton.targetScale = 1f;
-        popup.DevButtonGO = UIFactory.Button(settings, "DevButton", new Vector3(xr + 110, -220, 0), 240, 52, "button_red", root, "OnDevSettingsPressed", "settings_developer", 18).gameObject;
+        popup.DevButtonGO = UIFactory.Button(settings, "DevButton", new Vector3(xr + 280, -220, 0), 220, 52, "button_red", root, "OnDevSettingsPressed", "settings_developer", 18).gameObject;
         popup.OKButtonGO = UIFactory.Button(root, "OKButton", new Vector3(0, -h / 2 + 50, -3), 200, 60, "button_green", root, "OnCloseClicked", "button_label_ok").gameObject;
         return root;
     }
@@ -417,7 +417,7 @@ public sealed class SettingsPopup : PopupBehavior
     private static (GameButton on, GameButton off) SwitchRow(GameObject parent, GameObject root, string name, string key, float x0, float y, float labelW,
         string onMessage, string offMessage, string onKey = "settings_on", string offKey = "settings_off")
     {
-        Label(parent, name + "Label", key, new Vector3(x0 + labelW / 2, y, 0), labelW);
+        Label(parent, name + "Label", key, new Vector3(x0, y, 0), labelW);
         var on = UIFactory.Button(parent, name + "OnButton", new Vector3(x0 + labelW + 70, y, 0), 130, 56, "button_green", root, onMessage, onKey, 22);
         var off = UIFactory.Button(parent, name + "OffButton", new Vector3(x0 + labelW + 210, y, 0), 130, 56, "button_red", root, offMessage, offKey, 22);
         return (on, off);

@@ -235,17 +235,19 @@ public sealed class SpotlightMaskPopup : Behaviour
         var shade = new Color(0, 0, 0, 0.72f);
         const float far = 6000f;
         float r = MathF.Max(radius, 1f);
-        int rows = Math.Clamp((int)(r / 3f), 12, 80);
-        float rowHeight = 2 * r / rows;
-        Strip(dark, "Top", 0, r + far / 2, far * 2, far, shade);
-        var bottom = Strip(dark, "Bottom", 0, -r - far / 2, far * 2, far, shade);
+        // Whole-unit rows that meet edge to edge: overlapping rows would show as darker lines.
+        const float rowHeight = 4f;
+        int rows = (int)MathF.Ceiling(2 * r / rowHeight);
+        float span = rows * rowHeight / 2;
+        Strip(dark, "Top", 0, span + far / 2, far * 2, far, shade);
+        var bottom = Strip(dark, "Bottom", 0, -span - far / 2, far * 2, far, shade);
         if (BottomBox == null) BottomBox = bottom;
         for (int i = 0; i < rows; i++)
         {
-            float y = -r + (i + 0.5f) * rowHeight;
+            float y = -span + (i + 0.5f) * rowHeight;
             float half = MathF.Sqrt(MathF.Max(0, r * r - y * y));
-            Strip(dark, "L" + i, -half - far / 2, y, far, rowHeight + 0.5f, shade);
-            Strip(dark, "R" + i, half + far / 2, y, far, rowHeight + 0.5f, shade);
+            Strip(dark, "L" + i, -half - far / 2, y, far, rowHeight, shade);
+            Strip(dark, "R" + i, half + far / 2, y, far, rowHeight, shade);
         }
         Boxes = dark.Children.Where(c => c.Name is "Top" or "Bottom").ToList();
     }
