@@ -228,7 +228,9 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     /// Whether the town opens the news by itself: a live message newer than the last opening asks for it and the
     /// commander is of level 10 or more. It also drops ids of messages no longer live from the seen list.
     /// </summary>
-    public static bool CheckForForceOpenMOTD()
+    public static bool CheckForForceOpenMOTD() => CheckForForceOpenMOTD(RewardManager.CommanderLevel());
+
+    public static bool CheckForForceOpenMOTD(int commanderLevel)
     {
         string key = MOTDMatrix.PlatformKey();
         var prefs = DeviceStore.Current;
@@ -246,7 +248,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
             if (!MOTDMatrix.IsLive(message, now, now)) continue;
             string id = MOTDMatrix.Id(message);
             if ((MOTDMatrix.Seconds(message, "startTime") ?? 0) > lastSeen && message.GetValueOrDefault("forceOpen") is true
-                && RewardManager.CommanderLevel() >= GameConstants.APP_REVIEW_PROMPT_MIN_LEVEL)
+                && commanderLevel >= GameConstants.APP_REVIEW_PROMPT_MIN_LEVEL)
                 force = true;
             if (seen.Contains(id)) kept.Add(id);
         }

@@ -169,12 +169,17 @@ public sealed class TriggerAction
 
     private string? ChainName => GetReferenceValue("trigger_chain") == "yes" ? ActionName : null;
 
+    /// <summary>
+    /// The configured step; false when it did nothing. A step missing its required parameter is not run and so not
+    /// counted: counting it would lose the step for good once the content is mended.
+    /// </summary>
     public bool ExecuteConfiguredAction()
     {
         switch (ActionType)
         {
             case ACTION_POP_NARRATIVE:
-                if (Required("narrative_id") is { } narrative) GameServices.Get<ITutorialScreens>().ShowNarrative(narrative, ChainName, TriggerType);
+                if (Required("narrative_id") is not { } narrative) return false;
+                GameServices.Get<ITutorialScreens>().ShowNarrative(narrative, ChainName, TriggerType);
                 return true;
             case ACTION_SHOW_CUTSCENE:
                 GenericCutscenePopup.Open(GetReferenceValue("cutscene_id") ?? "");
@@ -182,19 +187,23 @@ public sealed class TriggerAction
             case ACTION_POP_MASK:
                 return PopMaskAction();
             case ACTION_LOAD_DUNGEON:
-                if (Required("dungeon_id", "Dungeon_id") is { } dungeon) LoadDungeonAction(dungeon);
+                if (Required("dungeon_id", "Dungeon_id") is not { } dungeon) return false;
+                LoadDungeonAction(dungeon);
                 return true;
             case ACTION_LOAD_TOWN:
                 ServiceLocator.SceneManager?.showScene(TownScene.NAME);
                 return true;
             case ACTION_SWITCH_SCENE:
-                if (Required("popped_popup") is { } scene) SwitchSceneAction(scene);
+                if (Required("popped_popup") is not { } scene) return false;
+                SwitchSceneAction(scene);
                 return true;
             case ACTION_POP_POPUP:
-                if (Required("popped_popup") is { } popup) GameServices.Get<ITutorialScreens>().OpenNamedPopup(popup);
+                if (Required("popped_popup") is not { } popup) return false;
+                GameServices.Get<ITutorialScreens>().OpenNamedPopup(popup);
                 return true;
             case ACTION_CLOSE_POPUP:
-                if (Required("closed_popup") is { } closed) PopupManager.Instance.ClosePopupByName(closed);
+                if (Required("closed_popup") is not { } closed) return false;
+                PopupManager.Instance.ClosePopupByName(closed);
                 return true;
             case ACTION_CLOSE_ALL_POPUPS:
                 PopupManager.Instance.CloseAllPopups();
@@ -221,7 +230,7 @@ public sealed class TriggerAction
     private bool PopMaskAction()
     {
         var id = Required("target_id");
-        if (id == null) return true;
+        if (id == null) return false;
         var target = ResolveMaskTarget(id);
         float offsetX = Number("offsetX", 0), offsetY = Number("offsetY", 0), scale = Number("scale", 1);
         if (target == null)
