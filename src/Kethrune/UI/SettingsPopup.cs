@@ -385,7 +385,7 @@ public sealed class SettingsPopup : PopupBehavior
         (popup.StorageButton1, popup.StorageButton2, popup.StorageButton3, popup.StorageButton4) = (storage[0], storage[1], storage[2], storage[3]);
 
         // Right: language, account, support, website, version.
-        float xr = 100;
+        float xr = 80;
         Label(settings, "LanguageLabel", "settings_language", new Vector3(xr, 180, 0), 200);
         var lang = UIFactory.Button(settings, "LanguageButton", new Vector3(xr + 280, 180, 0), 220, 60, "button_gold", root, "OnChangeLoc");
         popup.LanguageButtonGO = lang.gameObject;

@@ -17,6 +17,8 @@ public static class TutorialShowcase
     public const string ComicScene = "FirstTimeComic";
     /// <summary>Two live news messages on the desktop's platform key.</summary>
     public const string NewsFixture = "ui-news";
+    /// <summary>The shipped German texts, as after switching the language in the settings.</summary>
+    public const string GermanFixture = "ui-german";
 
     public static void Register()
     {
@@ -29,6 +31,15 @@ public static class TutorialShowcase
         {
             GameState.CrossSceneState.FTUEBundle = ShippedBundle(LoadUserStateDependencyAction.FTUE_BUNDLE);
             return CutscenePopup.Open()!.gameObject;
+        });
+        Showcase.RegisterFixture(GermanFixture, host =>
+        {
+            ShowcaseCatalog.PrepareHost(host);
+            UIResources.EnsureCommonSprites(host);
+            GameConstants.CurrentLanguage = (int)LanguageCode.DE;
+            LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.DE), Language.LoadBundle);
+            Language.SwitchLanguage(LanguageCode.DE);
+            GameConstants.LOCALIZATION_LOADED = true;
         });
         Showcase.RegisterFixture(NewsFixture, host =>
         {
