@@ -63,7 +63,23 @@ public sealed class LanguageSelectPopup : PopupBehavior
         foreach (var option in new[] { ESOption, FROption, DEOption, ITOption, JAOption, RUOption, PUOption, TROption }) option?.SetActive(true);
         KOOption?.SetActive(false);
         ZHOption?.SetActive(false);
+        // The language in use stands out.
+        foreach (var (code, option) in Options())
+            if (option?.GetComponent<GameButton>() is { } b)
+            {
+                string sprite = code == Language.ChosenLanguage ? "button_gold" : "button_blue";
+                b.buttonUpSprite = b.buttonDownSprite = b.buttonPressedSprite = sprite;
+                if (b.sprite != null) b.sprite.SpriteName = sprite;
+                b.UpdateSpriteIds();
+            }
     }
+
+    private IEnumerable<(LanguageCode, GameObject?)> Options() =>
+    [
+        (LanguageCode.EN, ENOption), (LanguageCode.ES, ESOption), (LanguageCode.FR, FROption), (LanguageCode.DE, DEOption),
+        (LanguageCode.IT, ITOption), (LanguageCode.KO, KOOption), (LanguageCode.JA, JAOption), (LanguageCode.ZH, ZHOption),
+        (LanguageCode.PT, PUOption), (LanguageCode.TR, TROption), (LanguageCode.RU, RUOption),
+    ];
 
     public void OnSwitchEN() => Choose(LanguageCode.EN);
     public void OnSwitchES() => Choose(LanguageCode.ES);
@@ -130,7 +146,7 @@ public sealed class LanguageSelectPopup : PopupBehavior
             // The hidden two share the last row's places; only nine are ever shown.
             if (i >= 9) (col, row) = (i - 9, 2);
             var b = UIFactory.Button(root, shown[i].code + "Option", new Vector3(-230 + col * 230, 110 - row * 100, -3), 210, 72,
-                shown[i].code == LanguageCode.EN ? "button_gold" : "button_blue", root, shown[i].handler, "", 24);
+                "button_blue", root, shown[i].handler, "", 24);
             var label = UIFactory.LabelOf(b.gameObject);
             if (label != null)
             {
