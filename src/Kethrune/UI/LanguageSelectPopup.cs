@@ -124,15 +124,8 @@ public sealed class LanguageSelectPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var host = parent?.Host ?? EngineHost.Current;
-        var root = new GameObject(host, TEMPLATE_NAME, parent) { Layer = GameConstants.DIALOG_LAYER };
-        UIFactory.Blocker(root);
-        var popup = root.AddComponent<LanguageSelectPopup>();
         const float w = 760, h = 520;
-        UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
-        UIFactory.Text(root, "Title", new Vector3(0, h / 2 - 44, -2), 32, "language_select_title", 560, 46, 1, bold: true);
-        var close = UIFactory.Button(root, "CloseButton", new Vector3(w / 2 - 36, h / 2 - 36, -3), 52, 52, "button_red", root, "OnCloseClicked");
-        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
+        var (root, popup, _) = DialogFrame.Build<LanguageSelectPopup>(TEMPLATE_NAME, parent, w, h, "language_select_title");
         (string handler, LanguageCode code)[] shown =
         [
             ("OnSwitchEN", LanguageCode.EN), ("OnSwitchDE", LanguageCode.DE), ("OnSwitchES", LanguageCode.ES),

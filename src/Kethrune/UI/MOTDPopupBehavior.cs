@@ -264,15 +264,9 @@ public sealed class MOTDPopupBehavior : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var host = parent?.Host ?? EngineHost.Current;
-        var root = new GameObject(host, TEMPLATE_NAME, parent) { Layer = GameConstants.DIALOG_LAYER };
-        UIFactory.Blocker(root);
-        var popup = root.AddComponent<MOTDPopupBehavior>();
         const float w = 960, h = 640;
-        UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
-        UIFactory.Text(root, "Header", new Vector3(0, h / 2 - 42, -2), 34, "motd_title", 600, 48, 1, bold: true);
-        popup.CloseButton = UIFactory.Button(root, "CloseButton", new Vector3(w / 2 - 36, h / 2 - 36, -3), 52, 52, "button_red", root, "OnCloseClicked").gameObject;
-        UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton), "X");
+        var (root, popup, close) = DialogFrame.Build<MOTDPopupBehavior>(TEMPLATE_NAME, parent, w, h, "motd_title", "Header");
+        popup.CloseButton = close;
         popup.ScrollPanel = root.AddChild("ScrollPanel");
         popup.ScrollPanel.Transform.LocalPosition = new Vector3(0, h / 2 - 150, -3);
         popup.EmptyText = UIFactory.Text(root, "EmptyText", new Vector3(0, 0, -2), 26, "motd_no_news", 600, 60, 2);

@@ -209,8 +209,7 @@ public sealed class SettingsPopup : PopupBehavior
         {
             if (root != null && root.IsAlive) root.SetTimeout(2f, root.Restart);
         }
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginShow(Restart);
-        else Restart();
+        Doors.CloseThen(Restart);
     }
 
     // ---- account ----
@@ -243,8 +242,7 @@ public sealed class SettingsPopup : PopupBehavior
             var forget = new Kethrune.Accounts.ForgetDeviceTransaction { SuccessCallback = OnForgetDevice };
             PlayerTransactions.Queue(forget);
         }
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginShow(Forget);
-        else Forget();
+        Doors.CloseThen(Forget);
     }
 
     private void OnForgetDevice(Kethrune.Net.BaseTransaction transaction)
@@ -259,9 +257,7 @@ public sealed class SettingsPopup : PopupBehavior
             return;
         }
         if (IsAlive) MoveTo(Depth);
-        void Tell() => OKPopupBehavior.Open(General("login_error_header"), General("login_error_contact"));
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(Tell);
-        else Tell();
+        Doors.OpenThen(() => OKPopupBehavior.Open(General("login_error_header"), General("login_error_contact")));
     }
 
     private void MoveTo(float z)
@@ -352,17 +348,10 @@ public sealed class SettingsPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var host = parent?.Host ?? EngineHost.Current;
-        var root = new GameObject(host, TEMPLATE_NAME, parent) { Layer = GameConstants.DIALOG_LAYER };
-        UIFactory.Blocker(root);
-        var popup = root.AddComponent<SettingsPopup>();
         const float w = 1000, h = 640;
-        UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
-        UIFactory.Text(root, "Title", new Vector3(0, h / 2 - 42, -2), 34, "settings_title", 600, 48, 1, bold: true);
+        var (root, popup, _) = DialogFrame.Build<SettingsPopup>(TEMPLATE_NAME, parent, w, h, "settings_title");
         popup.SettingsTab = UIFactory.Button(root, "SettingsTab", new Vector3(-380, h / 2 - 42, -3), 180, 48, "button_gold", root, "OnSettingsTabPressed", "settings_tab_settings", 20).gameObject;
         popup.MessagesTab = UIFactory.Button(root, "MessagesTab", new Vector3(-190, h / 2 - 42, -3), 180, 48, "button_blue", root, "OnMessagesTabPressed", "settings_tab_messages", 20).gameObject;
-        var close = UIFactory.Button(root, "CloseButton", new Vector3(w / 2 - 36, h / 2 - 36, -3), 52, 52, "button_red", root, "OnCloseClicked");
-        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
 
         var settings = popup.SettingsContainer = root.AddChild("SettingsContainer");
         settings.Transform.LocalPosition = new Vector3(0, 0, -2);

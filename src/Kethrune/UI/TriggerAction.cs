@@ -265,7 +265,7 @@ public sealed class TriggerAction
     private static void LoadDungeonAction(string dungeon)
     {
         if (GameState.Player is { } player && player.CurrentMap == null) GameState.CrossSceneState.ScenarioRequested = dungeon;
-        BehindDoors(() =>
+        Doors.CloseThen(() =>
         {
             PopupManager.Instance.CloseAllPopups();
             ServiceLocator.SceneManager?.showMapScene();
@@ -276,17 +276,11 @@ public sealed class TriggerAction
     {
         var scenes = ServiceLocator.SceneManager;
         if (scenes == null || scenes.ActiveScene == scene) return;
-        BehindDoors(() =>
+        Doors.CloseThen(() =>
         {
             PopupManager.Instance.CloseAllPopups();
             scenes.showScene(scene);
         });
-    }
-
-    private static void BehindDoors(Action then)
-    {
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginShow(() => then());
-        else then();
     }
 
     private void CenterMapAction()

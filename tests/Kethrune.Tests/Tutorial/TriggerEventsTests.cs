@@ -130,4 +130,17 @@ public sealed class TriggerEventsTests : IDisposable
         _s.Player.GrantResource("e_resource_coin", 900);
         Assert.True(t.ProcessActions(Data("{}")));
     }
+
+    [Fact]
+    public void APopupClosingOnTheStackReachesItsTemplateThroughTheGamesTutorial()
+    {
+        _s.Host.Start();
+        Kethrune.App.GameModules.Context.ApplyToRootScene(_s.Host);
+        Assert.IsType<Kethrune.UI.Tutorial>(GameServices.Get<ITutorial>());
+        Template("popup_close", "PopupClose", Action("AfterOk", "CloseAllPopups", """{"popup_id": "OKPopup"}"""));
+        var popup = OKPopupBehavior.Open("Title", "Body")!;
+        _s.Host.Step();
+        popup.Close();
+        Assert.Equal(1, _s.Player.GetFlagValue("AfterOk_complete"));
+    }
 }
