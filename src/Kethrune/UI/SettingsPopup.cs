@@ -309,7 +309,12 @@ public sealed class SettingsPopup : PopupBehavior
         if (m_stagingCount == 0) m_stagingStart = now;
         if (++m_stagingCount < StagingPresses) return;
         m_stagingCount = 0;
-        GameLog.warn("Staging switch pressed " + StagingPresses + " times; switching environment", Section);
+        var ids = ServiceLocator.userIdManager;
+        bool toStaging = ids?.GetEnvironment() == "prod";
+        ids?.SetEnvironment(toStaging ? "staging" : "prod");
+        ServiceLocator.MainGame?.PanicExplicit("Environment switch", "WARNING", toStaging
+            ? "WARNING: Application stage mode toggled. Restarting Application."
+            : "WARNING: Application returned to normal operation. Restarting application.");
         Close();
     }
 
