@@ -18,6 +18,7 @@ internal static class ApiEndpoints
         AccountCheckEndpoint.Map(api);
         LoginEndpoint.Map(api);
         PasswordResetEndpoint.Map(api);
+        TrackEndpoint.Map(api);
         api.Map("/{**rest}", () => Results.NotFound());
     }
 }

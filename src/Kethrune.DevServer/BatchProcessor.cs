@@ -155,10 +155,19 @@ internal sealed class BatchProcessor(
             log.LogWarning("Refused {Service}.{Method} from account {Account}: not a developer account.", call.Service, call.Method, account.Id);
             return BatchReplyWriter.RefusalData($"{call.Service} needs a developer account");
         }
+        // The registry decides the path a call may take; the catalogue, which argument names it may bring.
+        bool catalogued = BatchCallCatalog.Find(call.Service, call.Method) is not null;
+        if (catalogued && BatchCallCatalog.Problem(call.Service, call.Method, call.Args, BatchChannels.Both, strict: false) is { } problem)
+        {
+            log.LogWarning("Refused {Service}.{Method} from account {Account}: {Problem}.", call.Service, call.Method, account.Id, problem);
+            return BatchReplyWriter.RefusalData(problem);
+        }
         if (!handlers.TryGet(call.Service, call.Method, context.Channel, out var handler))
         {
             unknown.Add(call.Service + "." + call.Method);
-            return BatchReplyWriter.RefusalData($"Unknown call {call.Service}.{call.Method}");
+            return BatchReplyWriter.RefusalData(catalogued
+                ? $"{call.Service}.{call.Method} is not offered by this server yet"
+                : $"Unknown call {call.Service}.{call.Method}");
         }
         var result = handler.Handle(account, call.Args, context) ?? new JsonObject();
         return result.ToJsonString();

@@ -58,6 +58,5 @@ internal static class BatchReplyWriter
     /// A call's "data" that the client takes as a sequence mismatch: that one call fails and is dropped,
     /// the rest of the batch is applied, nothing is re-sent.
     /// </summary>
-    public static string RefusalData(string message)
-        => new JsonObject { ["seqMismatch"] = true, ["errorMessage"] = message }.ToJsonString();
+    public static string RefusalData(string message) => Refusal.Of(message).ToJsonString();
 }

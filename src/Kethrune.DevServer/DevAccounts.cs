@@ -41,6 +41,28 @@ public sealed class DevAccounts
         return new NewDevAccount(id, platformUserId, token);
     }
 
+    /// <summary>The operator's list of developer accounts: these get the developer flag, every other account loses it.</summary>
+    public void SetDevelopers(IEnumerable<string> platformUserIds)
+    {
+        using var write = _database.Write();
+        using var transaction = write.Connection.BeginTransaction();
+        using (var clear = write.Connection.CreateCommand())
+        {
+            clear.Transaction = transaction;
+            clear.CommandText = "UPDATE accounts SET developer = 0 WHERE developer <> 0;";
+            clear.ExecuteNonQuery();
+        }
+        foreach (string id in platformUserIds)
+        {
+            using var set = write.Connection.CreateCommand();
+            set.Transaction = transaction;
+            set.CommandText = "UPDATE accounts SET developer = 1 WHERE platform_user_id = $user;";
+            set.Parameters.AddWithValue("$user", id);
+            set.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
     /// <summary>
     /// Gives the account a fresh token and forgets the old one: whoever held it is signed out.
     /// Null when the account does not exist.

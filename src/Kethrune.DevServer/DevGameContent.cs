@@ -52,6 +52,25 @@ public sealed class DevGameContent
     public IReadOnlySet<string> Maps { get; }
     /// <summary>False when the fallback lists are in use.</summary>
     public bool FromPackage { get; }
+    /// <summary>Every template by name, as the package holds it (parents unresolved; see <see cref="ComponentOf"/>).</summary>
+    public IReadOnlyDictionary<string, JsonObject> Templates { get; private init; } = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
+
+    /// <summary>The template's component of that kind with its parents' members under it; null when it has none.</summary>
+    public JsonObject? ComponentOf(string? template, string kind)
+    {
+        if (template is null || !Templates.ContainsKey(template))
+            return null;
+        var merged = Component((Dictionary<string, JsonObject>)Templates, template, kind);
+        if (merged.Count == 0)
+            return null;
+        var result = new JsonObject();
+        foreach (var (key, value) in merged)
+            result[key] = value?.DeepClone();
+        return result;
+    }
+
+    /// <summary>True when the template carries the tag itself.</summary>
+    public bool HasTag(string? template, string tag) => template is not null && Templates.TryGetValue(template, out var t) && Tags(t).Contains(tag);
 
     private DevGameContent(IReadOnlyList<string> commanders, IReadOnlyList<string> starters, IReadOnlySet<string> heroes,
         IReadOnlyDictionary<string, double> wallet, IReadOnlyDictionary<string, double> rates, IReadOnlyDictionary<string, double> max,
@@ -187,7 +206,7 @@ public sealed class DevGameContent
         var starters = commons.Take(StarterHeroCount).ToList();
         if (starters.Count < StarterHeroCount)
             starters.AddRange(heroes.Where(h => !commanders.Contains(h) && !starters.Contains(h)).Order(StringComparer.Ordinal).Take(StarterHeroCount - starters.Count));
-        return new DevGameContent(commanders, starters, heroes, wallet, rates, max, maps, fromPackage: true);
+        return new DevGameContent(commanders, starters, heroes, wallet, rates, max, maps, fromPackage: true) { Templates = byName };
     }
 
     private static HashSet<string> Tags(JsonObject template)

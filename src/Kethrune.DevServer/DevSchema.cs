@@ -116,5 +116,21 @@ internal static class DevSchema
                 first_at INTEGER NOT NULL
             );
             """),
+        new(5, "tracked analytics events, each kept once per account; push registrations", """
+            CREATE TABLE tracked_events (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                event_id TEXT NOT NULL,
+                type TEXT NOT NULL,
+                event_json TEXT NOT NULL,
+                received_at INTEGER NOT NULL,
+                PRIMARY KEY (account_id, event_id)
+            );
+            CREATE TABLE push_registrations (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                device_type TEXT NOT NULL,
+                registration_id TEXT NOT NULL,
+                updated_at INTEGER NOT NULL
+            );
+            """),
     ];
 }

@@ -12,7 +12,8 @@ internal static class DevServerCommandLine
         "usage: Kethrune.DevServer [--port N] [--data-dir DIR] [--content-dir DIR]\n" +
         "  --port N          port on 127.0.0.1 (default 8080, 0 for any free port)\n" +
         "  --data-dir DIR    database folder (default $XDG_DATA_HOME/Kethrune/devserver)\n" +
-        "  --content-dir DIR content to serve (default 'content' beside the program)";
+        "  --content-dir DIR content to serve (default 'content' beside the program)\n" +
+        "  --developer ID    give the account with this platform user id the developer calls (repeatable)";
 
     /// <summary>False with the reason when the switches are wrong; <paramref name="help"/> when asked for usage.</summary>
     public static bool TryParse(string[] args, Func<string, string?> environment, out DevServerOptions options, out bool help, out string error)
@@ -33,7 +34,7 @@ internal static class DevServerCommandLine
                 help = true;
                 return true;
             }
-            if (name is not ("--port" or "--data-dir" or "--content-dir"))
+            if (name is not ("--port" or "--data-dir" or "--content-dir" or "--developer"))
             {
                 error = $"unknown switch '{name}'";
                 return false;
@@ -56,6 +57,9 @@ internal static class DevServerCommandLine
                     break;
                 case "--data-dir":
                     options.DataDir = value;
+                    break;
+                case "--developer":
+                    options.DeveloperUserIds.Add(value);
                     break;
                 default:
                     options.ContentDir = value;

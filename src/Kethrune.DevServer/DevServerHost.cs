@@ -119,6 +119,7 @@ public sealed class DevServerHost : IDisposable
 
             // Off the caller's synchronization context: a game frame loop on this thread would never run the continuations.
             Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+            app.Services.GetRequiredService<DevAccounts>().SetDevelopers(options.DeveloperUserIds);
             int port = ListeningPort(app);
             return new DevServerHost(app, port, options, database, faults, logSink, gameContent);
         }
@@ -141,6 +142,7 @@ public sealed class DevServerHost : IDisposable
         var handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
         handlers.Register(new InitUserHandler(players));
         new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!)).Register(handlers);
+        new PushRegistrationHandlers().Register(handlers);
         new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);
         new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!)).Register(handlers);
         handlers.Register(new BattleReportAckHandler("BattleService", "reportPveResults"));
@@ -149,6 +151,13 @@ public sealed class DevServerHost : IDisposable
         handlers.Register(new BattleReportAckHandler("BattleService", "reportEventPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportSparringMatch"));
         handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
+        var economy = new ServerEconomy(content);
+        new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!)).Register(handlers);
+        new ResearchServiceHandlers(players, economy).Register(handlers);
+        new QuestServiceHandlers(players, economy).Register(handlers);
+        new ShopServiceHandlers(players, economy, logs.CreateLogger(typeof(ShopServiceHandlers).FullName!)).Register(handlers);
+        new FeatureServiceHandlers(players, economy).Register(handlers);
+        new AdminServiceHandlers(players, economy, logs.CreateLogger(typeof(AdminServiceHandlers).FullName!)).Register(handlers);
         return content;
     }
 

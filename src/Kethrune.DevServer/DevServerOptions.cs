@@ -20,5 +20,11 @@ public sealed class DevServerOptions
     /// <summary>The request journal's size, in characters of kept text; past it the oldest rows go.</summary>
     public long JournalMaxChars { get; set; } = JournalDatabase.DefaultMaxTotalChars;
 
+    /// <summary>
+    /// Platform user ids of the accounts that may use the developer calls; the operator's setting, applied at start.
+    /// Every other account loses the flag. No call can change it.
+    /// </summary>
+    public ISet<string> DeveloperUserIds { get; } = new HashSet<string>(StringComparer.Ordinal);
+
     public const string DefaultReplyCheckString = "5d0c6f3e-8a41-4b7e-9f23-61c2a9b8e4d7";
 }

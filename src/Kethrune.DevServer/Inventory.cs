@@ -20,6 +20,21 @@ public static class Inventory
         return true;
     }
 
+    /// <summary>Adds to (or with a negative amount, takes from) the stack, never below zero; a new stack when there is none.</summary>
+    public static void Add(JsonObject player, string resource, double quantity)
+    {
+        if (Entry(player, resource) is JsonObject entry)
+        {
+            entry["quantity"] = Math.Max(0, (BatchArgs.Number(entry, "quantity") ?? 0) + quantity);
+            return;
+        }
+        if (quantity <= 0)
+            return;
+        if (player["inventory"] is not JsonArray list)
+            player["inventory"] = list = new JsonArray();
+        list.Add(new JsonObject { ["resource"] = resource, ["quantity"] = quantity });
+    }
+
     private static JsonObject? Entry(JsonObject player, string resource)
         => (player["inventory"] as JsonArray)?.OfType<JsonObject>().LastOrDefault(e => (string?)e["resource"] == resource);
 }

@@ -21,7 +21,7 @@ public static class StartingState
             ["playerHistory"] = new JsonObject(),
             ["tickers"] = new JsonObject(),
             ["friends"] = new JsonObject(),
-            ["researchers"] = new JsonObject(),
+            ["researchers"] = Researchers(),
             ["events"] = new JsonObject(),
             ["installDate"] = nowMs,
             ["loginDate"] = nowMs,
@@ -33,6 +33,15 @@ public static class StartingState
         if (account.ScreenName.Length > 0)
             player["SCREENNAME"] = account.ScreenName;
         return player;
+    }
+
+    /// <summary>The first researcher comes with the game; the other four are bought.</summary>
+    public static JsonObject Researchers()
+    {
+        var slots = new JsonObject();
+        for (int i = 0; i < 5; i++)
+            slots[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonObject { ["status"] = i == 0 ? "free" : "locked", ["research_name"] = null, ["time_end"] = null };
+        return slots;
     }
 
     public static JsonObject Deck(DevGameContent content)

@@ -41,8 +41,8 @@ public sealed class UserIdentificationManager
     /// <summary>The uniform draw in [0, 100] that puts a returning player in the analytics sample group.</summary>
     public static Func<float> SampleDraw { get => S.SampleDraw; set => S.SampleDraw = value; }
 
-    /// <summary>Whether this player's analytics are sampled.</summary>
-    public bool IsInSampleGroup { get; private set; }
+    /// <summary>Whether this player's analytics are sampled: yes until identification decides.</summary>
+    public bool IsInSampleGroup { get; private set; } = true;
 
     private PersistenceManager? m_ownStore;
 
@@ -70,7 +70,7 @@ public sealed class UserIdentificationManager
         }
 
         GameLog.warn("Returning user! " + platformUserId, Section);
-        if (SampleDraw() >= 95f) IsInSampleGroup = true;
+        IsInSampleGroup = SampleDraw() >= 95f;
         AccountSteps.Queue(new AccountCheckDependencyAction());
         loadSnInfoFromPersistence();
     }

@@ -56,5 +56,9 @@ public static class DefaultServices
         services.RegisterDefault<IPlayerFacts>(new NoPlayerFacts());
         services.RegisterDefault<IDeveloperTools>(new NoDeveloperTools());
         services.RegisterDefault<IPlatformLinks>(new NoPlatformLinks());
+        services.RegisterDefault<IAdminCalls>(new NoAdminCalls());
+        services.RegisterDefault<ITestEncounters>(new NoTestEncounters());
+        services.RegisterDefault<IAppReviewManager>(new NoAppReview());
+        services.RegisterDefault<IExtLeaderboardManager>(new DefaultExtLeaderboardManager());
     }
 }

@@ -52,6 +52,7 @@ public sealed class LoadUserStateDependencyAction : StartupStep
     private void WrapUp()
     {
         Guard(GameServices.Get<INotifications>().Reschedule, "Scheduling notifications");
+        Guard(GameServices.Get<global::Kethrune.Platform.IExtLeaderboardManager>().Report, "Reporting the leaderboard score");
         Complete();
     }
 

@@ -79,6 +79,7 @@ public sealed class MainGame : Behaviour
         m_environmentLoaded = true;
 
         if (string.IsNullOrEmpty(GameState.SessionId)) GameState.SessionId = NewShortUniqueId();
+        GameServices.Get<IAnalytics>().TrackOpen();
         GameConstants.FTUE_LOADED_IN_SESSION = false;
         GameState.Clear();
         ServiceLocator.SceneManager = new SceneManager();
@@ -172,6 +173,7 @@ public sealed class MainGame : Behaviour
             timeOfLastFocus = now;
             return;
         }
+        GameServices.Find<global::Kethrune.Platform.IChartBoostManager>()?.Init();
         if (timeOfLastFocus >= 0 && now - timeOfLastFocus >= IdleRestartSeconds)
         {
             GameLog.warn("Game was idle for more than 30m, restarting");
@@ -249,6 +251,7 @@ public sealed class MainGame : Behaviour
     private void DoRestart()
     {
         GameLog.info("Restarting client");
+        GameServices.Get<IAnalytics>().MarkUninit();
         IsPanicked = false;
         ApplyLanguage();
         GameState.Authentication = new Authentication();

@@ -55,6 +55,7 @@ public sealed class SceneManager
         ShowChatIfAble();
         try { getScene(name)?.OnShow(); }
         catch (Exception ex) { GameLog.error("Showing " + name + " failed: " + ex, "SceneManager"); }
+        GameServices.Get<IAnalytics>().CountSample("Scene.Open", name);
     }
 
     public void initScene(string name)

@@ -162,6 +162,7 @@ public sealed class TitleScene : BaseScene
             return;
         }
         GameLog.info("Start-up complete; to " + route, NAME);
+        if (route.Scene == TitleRouting.SELECT_HERO_SCENE) CountInstall();
 
         void Apply()
         {
@@ -186,6 +187,16 @@ public sealed class TitleScene : BaseScene
             Apply();
             doors.BeginHide(null);
         });
+    }
+
+    // A player without a commander is new to the game: the install is counted by device.
+    private static void CountInstall()
+    {
+        var stats = GameServices.Get<IAnalytics>();
+        var device = DeviceFacts.Current;
+        if (device.IsAndroid) stats.Count(device.Model.Contains("Amazon", StringComparison.Ordinal) ? "Install.Amazon" : "Instal.Android", device.Model);
+        else if (device.IsApple) stats.Count("Install", "iOS", device.Model);
+        stats.Count("Install.Fidelity", GameConstants.CURRENT_QUALITY_LEVEL == "Fastest" ? "SD" : "HD");
     }
 
     // The scene the scene manager's map showing will pick, so a missing one can be caught before the doors close.

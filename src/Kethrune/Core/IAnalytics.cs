@@ -7,6 +7,8 @@ public interface IAnalytics
     void Count(string eventName, string? kingdom = null, string? phylum = null, string? order = null, string? @class = null);
     /// <summary>A sampled count: event name and one taxonomy level.</summary>
     void CountSample(string eventName, string kingdom);
+    /// <summary>A sampled count with up to three taxonomy levels.</summary>
+    void CountSample(string eventName, string? kingdom, string? phylum, string? order = null);
     void CurrencyGiven(string resourceId, int amount);
     void Purchase(string item, string currency, int amount, int quantity);
     void UserUpdate(IReadOnlyList<KeyValuePair<string, string>> attributes);
@@ -18,4 +20,12 @@ public interface IAnalytics
     void HasInstalled();
     /// <summary>Counts a logged exception ("SYSTEM.Exception." and its text).</summary>
     void CountException(string eventName);
+    /// <summary>A real-money purchase: premium currency granted, list price, its currency and the store.</summary>
+    void BuyIn(int rewardAmount, double localCost, string localCurrency, string paymentProvider);
+    /// <summary>Start, pause and end of a play session.</summary>
+    void TrackOpen();
+    void TrackSuspend();
+    void TrackClose();
+    /// <summary>The game restarts: the hosted services stay silent from here on.</summary>
+    void MarkUninit();
 }

@@ -13,4 +13,10 @@ public class NoAnalytics : IAnalytics
     public virtual void TrackInstall() { }
     public virtual void HasInstalled() { }
     public virtual void CountException(string eventName) { }
+    public virtual void CountSample(string eventName, string? kingdom, string? phylum, string? order = null) { }
+    public virtual void BuyIn(int rewardAmount, double localCost, string localCurrency, string paymentProvider) { }
+    public virtual void TrackOpen() { }
+    public virtual void TrackSuspend() { }
+    public virtual void TrackClose() { }
+    public virtual void MarkUninit() { }
 }

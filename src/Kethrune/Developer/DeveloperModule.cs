@@ -1,11 +1,26 @@
 using Kethrune.App;
+using Kethrune.Core;
 
 namespace Kethrune.Developer;
 
-/// <summary>Developer tools: nothing of its own to register yet.</summary>
+/// <summary>Developer tools: present only in a developer build, whatever the device stores or a server answers.</summary>
 public sealed class DeveloperModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        if (DeveloperBuild.IsDeveloperBuild)
+        {
+            context.Template(DevSettingsPopup.LAYOUT, DevSettingsPopup.BuildLayout);
+            context.Template(DeveloperIdentityPopup.LAYOUT, DeveloperIdentityPopup.BuildLayout);
+            context.Template(EncounterTestPopup.LAYOUT, EncounterTestPopup.BuildLayout);
+        }
+        context.OnRootScene(static _ =>
+        {
+            if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<IDeveloperTools>() is NoDeveloperTools)
+                GameServices.Register<IDeveloperTools>(new DeveloperTools());
+            if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>() is NoAdminCalls)
+                GameServices.Register<IAdminCalls>(new AdminCalls());
+            if (DeveloperBuild.IsDeveloperBuild) PerfPanelBehavior.CreateIfEnabled();
+        });
     }
 }

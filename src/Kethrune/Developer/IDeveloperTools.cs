@@ -9,4 +9,6 @@ public interface IDeveloperTools
     bool PromptForServer(DeveloperIdentityDependencyAction step);
     /// <summary>Asks the server for god mode; false when there are no developer transactions.</summary>
     bool RequestGodMode();
+    /// <summary>Opens the developer settings; false when this build has none.</summary>
+    bool OpenDeveloperSettings();
 }

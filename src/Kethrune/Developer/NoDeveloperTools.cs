@@ -7,4 +7,5 @@ public class NoDeveloperTools : IDeveloperTools
 {
     public virtual bool PromptForServer(DeveloperIdentityDependencyAction step) => false;
     public virtual bool RequestGodMode() => false;
+    public virtual bool OpenDeveloperSettings() => false;
 }

@@ -16,13 +16,20 @@ public class BaseTransaction : BatchedTransaction
 
     public bool FailureCallbackInvoked => m_FailureCallbackInvoked;
 
-    /// <summary>Tells the failure callback, at most once.</summary>
+    /// <summary>Why the call failed, in the server's words when it gave any; set before the failure callback runs.</summary>
+    public string? FailureMessage { get; internal set; }
+
+    /// <summary>Undoes what the call did on the device ahead of the server, then tells the failure callback; at most once.</summary>
     public void onHandleFailure()
     {
         if (m_FailureCallbackInvoked) return;
         m_FailureCallbackInvoked = true;
+        onFailed();
         FailureCallback?.Invoke(this);
     }
+
+    /// <summary>The call finally failed: nothing of it happened on the server. Empty in the base.</summary>
+    public virtual void onFailed() { }
 
     private protected override string ChannelName => "write channel";
 

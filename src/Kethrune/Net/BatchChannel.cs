@@ -265,8 +265,12 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
     /// <summary>True when a call's own error message outranks "Missing seq num" as the batch's last error.</summary>
     private protected abstract bool CallErrorOutranksMissingReply { get; }
 
-    /// <summary>A result marked "seqMismatch": the server did not run the call.</summary>
-    private protected abstract void OnSeqMismatch(TTransaction transaction);
+    /// <summary>A result marked "seqMismatch": the server did not run the call; <paramref name="data"/> may say why.</summary>
+    private protected abstract void OnSeqMismatch(TTransaction transaction, Dictionary<string, object?> data);
+
+    /// <summary>The server's own words for a refused call: its "errorMessage", else a plain note.</summary>
+    private protected static string RefusalMessage(Dictionary<string, object?> data) =>
+        data.GetValueOrDefault("errorMessage") as string is { Length: > 0 } message ? message : "refused by the server";
 
     /// <summary>Runs once every result of a good reply has been dispatched.</summary>
     private protected virtual void OnBatchApplied(Dictionary<string, object?> reply) { }
@@ -375,7 +379,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
                 t.Dispatched = true;
                 if (data.ContainsKey("seqMismatch"))
                 {
-                    OnSeqMismatch(t);
+                    OnSeqMismatch(t, data);
                     continue;
                 }
                 try

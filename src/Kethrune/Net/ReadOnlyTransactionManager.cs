@@ -67,7 +67,9 @@ public class ReadOnlyTransactionManager : BatchChannel<ReadOnlyTransaction>
         };
     }
 
-    private protected override void OnSeqMismatch(ReadOnlyTransaction transaction) { }
+    // A read-only call has no failure path: nothing of it runs, but the refusal is not silent.
+    private protected override void OnSeqMismatch(ReadOnlyTransaction transaction, Dictionary<string, object?> data) =>
+        GameLog.warn("Read-only call " + transaction.Service + "." + transaction.Method + " was refused: " + RefusalMessage(data), LogSection);
 
     public override void loadLatestLiveGameSettings(Dictionary<string, object?>? settings) => LiveGameSettings.ApplyReadOnlyChannel(settings);
 

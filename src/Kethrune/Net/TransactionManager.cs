@@ -117,7 +117,7 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
     private protected override void OnCallFailed(Dictionary<string, object?> element) =>
         m_ErrorSequenceNumber = element.TryGetValue("seqNum", out var failedSeq) ? BatchEncoding.LenientInt(failedSeq, -1) : -1;
 
-    private protected override void OnSeqMismatch(BaseTransaction transaction) => TellFailure(transaction);
+    private protected override void OnSeqMismatch(BaseTransaction transaction, Dictionary<string, object?> data) => TellFailure(transaction, RefusalMessage(data));
 
     private protected override void OnBatchApplied(Dictionary<string, object?> reply)
     {
@@ -135,13 +135,18 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
     {
         if (transaction.Fatal) return false;
         transaction.Dispatched = true;
-        TellFailure(transaction);
+        TellFailure(transaction, m_LastError);
         return true;
     }
 
-    private static void TellFailure(BaseTransaction transaction)
+    private static void TellFailure(BaseTransaction transaction, string message)
     {
-        try { transaction.onHandleFailure(); }
+        transaction.FailureMessage = message;
+        try
+        {
+            if (transaction.FailureCallback == null && !transaction.FailureCallbackInvoked) UnhandledFailure.Report(transaction);
+            transaction.onHandleFailure();
+        }
         catch (Exception ex) { GameLog.error("Failure callback of " + transaction.Service + ":" + transaction.Method + " failed: " + ex, Section); }
     }
 

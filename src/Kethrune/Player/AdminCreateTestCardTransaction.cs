@@ -2,13 +2,12 @@ using Kethrune.Net;
 
 namespace Kethrune.Player;
 
-/// <summary>"AdminService"/"createTestCard": a developer's card grant.</summary>
-public sealed class AdminCreateTestCardTransaction : BaseTransaction
+/// <summary>"AdminService"/"createTestCard": a developer's card grant. Rides with the next batch.</summary>
+public sealed class AdminCreateTestCardTransaction : AdminServiceTransaction
 {
     public AdminCreateTestCardTransaction(string? entityId, string entityTemplateId)
+        : base("createTestCard", flushImmediately: false)
     {
-        Service = "AdminService";
-        Method = "createTestCard";
         Args["testCardEntityId"] = entityId;
         Args["testCardEntityTemplateId"] = entityTemplateId;
     }

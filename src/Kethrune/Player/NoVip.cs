@@ -7,6 +7,7 @@ public class NoVip : IVipManager
     public const double PlainResearchEarlyTime = 300;
 
     public virtual bool IsVipActive => false;
+    public virtual double GetVipActiveTimestamp() => 0;
     public virtual double CheckRegenBonus(string resourceId, int seconds) => 0;
     public virtual double GetResearchEarlyTime() => PlainResearchEarlyTime;
     public virtual int GetGemCostForResource(string resourceId, int amount) => (int)Math.Ceiling(Math.Max(amount, 0) / 60.0);

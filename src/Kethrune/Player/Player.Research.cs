@@ -88,6 +88,7 @@ public sealed partial class Player
             GrantResource(c.CounterName ?? "", -c.Value);
             GameServices.Get<IAnalytics>().Purchase(ResearchName, c.CounterName ?? "", (int)Math.Truncate(c.Value), 1);
         }
+        if (StartResearchTransaction.Sendable(researcherID)) PlayerTransactions.Queue(new StartResearchTransaction(ResearchName, researcherID));
         GameServices.Get<INotifications>().Reschedule();
         return slot;
     }
@@ -173,6 +174,7 @@ public sealed partial class Player
         GameServices.Get<IAnalytics>().Purchase("Researcher" + researcherID, ResourceComponent.RESOURCE_GEMS, price, 1);
         GameServices.Get<IAnalytics>().Count("Research.NewResearcherBought", researcherID.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ResetResearcher(researcherID);
+        PlayerTransactions.Queue(new NewResearcherTransaction(researcherID));
         return true;
     }
 

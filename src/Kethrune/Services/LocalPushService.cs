@@ -22,4 +22,12 @@ public sealed class LocalPushService : IPushService
         }
         succeeded(token);
     }
+
+    public event Action<IReadOnlyDictionary<string, object?>>? MessageReceived;
+
+    /// <summary>Hands a message to the game as the service would when one arrives.</summary>
+    public void Deliver(IReadOnlyDictionary<string, object?> payload) => MessageReceived?.Invoke(payload);
+
+    /// <summary>How many handlers listen for messages; one, however often the manager is started.</summary>
+    public int MessageHandlerCount => MessageReceived?.GetInvocationList().Length ?? 0;
 }

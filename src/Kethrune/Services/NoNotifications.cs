@@ -4,4 +4,6 @@ namespace Kethrune.Services;
 public class NoNotifications : INotifications
 {
     public virtual void Reschedule() { }
+    public virtual void CancelAll() { }
+    public virtual void ShowNow(string title, string body, string ticker) { }
 }

@@ -7,8 +7,9 @@ namespace Kethrune.Services;
 
 /// <summary>
 /// Asks the player for leave to send push messages (the game's own prompt first), registers the device with the
-/// push service and tells the game server the registration id. Switched off on the Amazon build. A new one is
-/// built and started after every init reply.
+/// push service and tells the game server the registration id. Switched off on the Amazon build. Every init reply
+/// starts it, but one manager serves the host: a second one would leave the first one's message handler behind and
+/// show each push twice.
 /// </summary>
 public sealed class PushNotifManager
 {
@@ -20,6 +21,7 @@ public sealed class PushNotifManager
     private readonly IPushService _push;
     private bool _awaitingAlert;
     private bool _awaitingRegistration;
+    private bool _listening;
 
     /// <summary>The push project's sender id, passed to the push service at registration.</summary>
     public string SenderId { get; set; } = DEFAULT_SENDER_ID;
@@ -33,11 +35,17 @@ public sealed class PushNotifManager
     /// <summary>The registered manager, or null before the first init reply.</summary>
     public static PushNotifManager? Current => GameServices.Registry.Find<PushNotifManager>();
 
-    /// <summary>Builds a fresh manager, registers it in place of the last one and starts it.</summary>
+    public IPushService Service => _push;
+
+    /// <summary>The host's manager, made and registered on the first init reply, started again on every one.</summary>
     public static PushNotifManager CreateAndRegister()
     {
-        var manager = new PushNotifManager();
-        GameServices.Register(manager);
+        var manager = Current;
+        if (manager == null)
+        {
+            manager = new PushNotifManager();
+            GameServices.Register(manager);
+        }
         manager.init();
         return manager;
     }
@@ -46,6 +54,11 @@ public sealed class PushNotifManager
 
     public void init()
     {
+        if (!_listening && !GameConstants.IS_KINDLE)
+        {
+            _listening = true;
+            _push.MessageReceived += androidRemoteNotificationReceived;
+        }
         var store = Store;
         if (store == null)
         {
@@ -123,6 +136,18 @@ public sealed class PushNotifManager
         var popup = OKPopupBehavior.Open("Register Failed", "remoteRegistrationFailed : " + error);
         UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, -4000f);
     }
+
+    /// <summary>A received message: logged, then shown at once when it has a title, a body and a ticker text.</summary>
+    public void androidRemoteNotificationReceived(IReadOnlyDictionary<string, object?> payload)
+    {
+        foreach (var (key, value) in payload) GameLog.warnSample(key + " = " + value);
+        if (!payload.ContainsKey("Title") || !payload.ContainsKey("Body") || !payload.ContainsKey("Ticker")) return;
+        GameServices.Get<INotifications>().ShowNow(payload["Title"] as string ?? "", payload["Body"] as string ?? "", payload["Ticker"] as string ?? "");
+    }
+
+    public void unregistrationFailedEvent(string error) => GameLog.warn("unregistrationFailedEvent: " + error, Section);
+
+    public void unregistrationSucceededEvent() => GameLog.debug("UnregistrationSucceededEvent", Section);
 
     public void UnregisterForPushNotifs()
     {

@@ -1,11 +1,20 @@
 using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Services.Analytics;
 
 namespace Kethrune.Services;
 
-/// <summary>Analytics, notifications and other outside services: nothing of their own to register yet.</summary>
+/// <summary>Analytics and notifications: the real services in place of their do-nothing defaults.</summary>
 public sealed class ServicesModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.OnRootScene(static _ =>
+        {
+            // Once per host: a restart keeps the facade, its queue and its session, and only makes the frame hook again.
+            var stats = StatsManager.Install();
+            if (stats.ENABLE_DATACORTEX) DataCortexStatsManager.GetInstance().EnsureBehaviour();
+            if (GameServices.Get<INotifications>() is not LocalNotifManager) GameServices.Register<INotifications>(new LocalNotifManager());
+        });
     }
 }

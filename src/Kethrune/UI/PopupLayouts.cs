@@ -30,7 +30,8 @@ public static class PopupLayouts
         ObjectTemplates.Register("BasicButton", BasicButtonLayout);
     }
 
-    private static GameObject Root(string name, GameObject? parent)
+    /// <summary>A dialog's root on the dialog layer, with the dim that catches presses.</summary>
+    public static GameObject Root(string name, GameObject? parent)
     {
         var host = parent?.Host ?? EngineHost.Current;
         var go = new GameObject(host, name, parent) { Layer = GameConstants.DIALOG_LAYER };
@@ -140,7 +141,8 @@ public static class PopupLayouts
     }
 
     /// <summary>The red "X" in a popup's corner, sending <paramref name="handler"/> to the popup's root.</summary>
-    private static GameObject CloseButton(GameObject root, Vector3 at, string handler)
+    /// <summary>The corner close button, sending <paramref name="handler"/> to the root.</summary>
+    public static GameObject CloseButton(GameObject root, Vector3 at, string handler)
     {
         var close = UIFactory.Button(root, "CloseButton", at, 52, 52, "button_red", root, handler);
         UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");

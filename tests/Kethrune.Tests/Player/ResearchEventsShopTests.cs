@@ -65,6 +65,8 @@ public sealed class ResearchEventsShopTests : IDisposable
         var slot = P.AssignResearch("e_research_cmd_leadership_2", 1)!;
         Assert.Equal(_s.Now + 30 * 60_000, slot["time_end"]);
         Assert.Equal((700.0, 0.0), (P.GetResourceValue("e_resource_coin"), P.GetResourceValue("e_resource_ember")));
+        var start = _s.Sent.OfType<StartResearchTransaction>().Single();
+        Assert.Equal(("startResearch", "e_research_cmd_leadership_2", "1"), (start.Method, start.Args["researchName"], start.Args["researcherID"]));
         Assert.Null(P.AssignResearch("e_research_cmd_leadership_2", 1)); // busy
         Assert.Null(P.AssignResearch("e_research_unknown", 1));
 

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// "ResearchService": researchers bought, research started, finished or rushed on the server's clock. Durations,
+/// costs and grants come from the research templates; the first researcher is free, the others are bought.
+/// </summary>
+internal sealed class ResearchServiceHandlers(PlayerStore players, ServerEconomy economy)
+{
+    public const string Service = "ResearchService";
+    public const int Researchers = 5;
+    /// <summary>Gems for the next researcher, by researchers already unlocked; the same table the client shows.</summary>
+    public static readonly int[] ResearcherPrices = [50, 50, 500, 1000, 1500];
+    /// <summary>A research may be collected this long before its end, as the client allows.</summary>
+    public const long EarlyClaimMs = 300_000;
+
+    public void Register(BatchHandlerRegistry registry)
+    {
+        registry.Register(Service, "addResearcher", AddResearcher);
+        registry.Register(Service, "startResearch", StartResearch);
+        registry.Register(Service, "completeResearch", (a, args, c) => Finish(a, args, c, rushed: false));
+        registry.Register(Service, "rushResearch", (a, args, c) => Finish(a, args, c, rushed: true));
+    }
+
+    private JsonObject AddResearcher(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (BatchArgs.Int(args, "researcherID") is not int index || index is < 0 or >= Researchers)
+            return Refusal.Of("researcherID must be 0 to 4");
+        var player = players.LoadPlayer(account, context);
+        var slots = Slots(player);
+        if (Status(slots, index) != "locked")
+            return Refusal.Of("Researcher " + index + " is already hired");
+        int unlocked = Enumerable.Range(0, Researchers).Count(i => Status(slots, i) != "locked");
+        var price = new Dictionary<string, double> { [ServerEconomy.Gems] = ResearcherPrices[Math.Clamp(unlocked, 0, ResearcherPrices.Length - 1)] };
+        if (economy.Shortfall(player, price) is not null)
+            return Refusal.Of("Not enough gems for a researcher");
+        economy.Charge(player, price);
+        slots[Key(index)] = Free();
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["wallet"] = economy.WalletOf(player, price.Keys) };
+    }
+
+    private JsonObject StartResearch(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? name = BatchArgs.Text(args, "researchName");
+        if (Index(args) is not int index)
+            return Refusal.Of("researcherID must be \"0\" to \"4\"");
+        if (economy.Content.ComponentOf(name, "Research") is not JsonObject research)
+            return Refusal.Of("No such research: " + name);
+        var player = players.LoadPlayer(account, context);
+        var slots = Slots(player);
+        if (Status(slots, index) != "free")
+            return Refusal.Of("Researcher " + index + " is not free");
+        if (Completed(player, name!))
+            return Refusal.Of(name + " is already researched");
+        var costs = ServerEconomy.Costs(research["Cost"]);
+        if (economy.Shortfall(player, costs) is string missing)
+            return Refusal.Of("Not enough " + missing + " to start " + name);
+        economy.Charge(player, costs);
+        double minutes = BatchArgs.Number(research, "Time") ?? 0;
+        slots[Key(index)] = new JsonObject
+        {
+            ["status"] = "active",
+            ["research_name"] = name,
+            ["time_end"] = context.NowMs + (long)(minutes * 60_000),
+        };
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["wallet"] = economy.WalletOf(player, costs.Keys) };
+    }
+
+    private JsonObject Finish(DevAccount account, JsonObject args, BatchCallContext context, bool rushed)
+    {
+        string? name = BatchArgs.Text(args, "researchName");
+        if (Index(args) is not int index)
+            return Refusal.Of("researcherID must be \"0\" to \"4\"");
+        var player = players.LoadPlayer(account, context);
+        var slots = Slots(player);
+        if (Status(slots, index) != "active" || slots[Key(index)]?["research_name"]?.GetValue<string>() != name)
+            return Refusal.Of("Researcher " + index + " is not working on " + name);
+        double end = BatchArgs.Number((JsonObject)slots[Key(index)]!, "time_end") ?? 0;
+        double secondsLeft = Math.Max(0, (end - context.NowMs) / 1000.0);
+        var costs = new Dictionary<string, double>(StringComparer.Ordinal);
+        if (rushed)
+        {
+            // A gem a started minute of the time left, free within the early window.
+            if (secondsLeft * 1000 > EarlyClaimMs)
+                costs[ServerEconomy.Gems] = Math.Ceiling(secondsLeft / 60.0);
+            if (economy.Shortfall(player, costs) is not null)
+                return Refusal.Of("Not enough gems to rush " + name);
+            economy.Charge(player, costs);
+        }
+        else if (context.NowMs < end - EarlyClaimMs)
+            return Refusal.Of(name + " is not finished yet");
+
+        var deck = players.LoadDeck(account, context);
+        var research = economy.Content.ComponentOf(name, "Research");
+        economy.ApplyGrants(player, deck, research?["Grants"]);
+        var counters = PlayerStore.Section(player, "counters");
+        counters[name + "_complete"] = PlayerStore.Number(counters, name + "_complete") + 1;
+        slots[Key(index)] = Free();
+        players.SavePlayer(account, context, player);
+        players.SaveDeck(account, context, deck);
+        return new JsonObject { ["wallet"] = economy.WalletOf(player, costs.Keys) };
+    }
+
+    private static int? Index(JsonObject args)
+        => BatchArgs.Text(args, "researcherID") is string text && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i < Researchers ? i : null;
+
+    private static bool Completed(JsonObject player, string name)
+        => PlayerStore.Number(PlayerStore.Section(player, "counters"), name + "_complete") > 0;
+
+    private static JsonObject Slots(JsonObject player) => PlayerStore.Section(player, "researchers");
+
+    // A researcher never stored: the first comes with the game, the others are bought.
+    private static string Status(JsonObject slots, int index)
+        => slots[Key(index)]?["status"] is JsonValue v && v.TryGetValue(out string? s) ? s : index == 0 ? "free" : "locked";
+
+    private static string Key(int index) => index.ToString(CultureInfo.InvariantCulture);
+
+    private static JsonObject Free() => new() { ["status"] = "free", ["research_name"] = null, ["time_end"] = null };
+}

@@ -1,0 +1,244 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// The shop and its packs: "ShopService", "CardPackService", "CardCollectionService", "GearPackService",
+/// "MysteryChestService" and "ConsumableService". Each price is the content's; the account's stored wallet pays it,
+/// and a purchase it cannot pay is refused with nothing changed. Packs and chests are rolled here.
+/// </summary>
+internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log)
+{
+    public const string SinglePack = "e_card_pack_single";
+    private const int MaxConsumablesAtOnce = 10;
+
+    public void Register(BatchHandlerRegistry registry)
+    {
+        registry.Register("ShopService", "buyConsumable", BuyConsumable);
+        registry.Register("ShopService", "buyHero", BuyHero);
+        registry.Register("CardPackService", "openCardPack", (a, args, c) => OpenCardPack(a, args, c, single: false));
+        registry.Register("CardPackService", "purchaseSingle", (a, args, c) => OpenCardPack(a, args, c, single: true));
+        registry.Register("CardCollectionService", "claimCardCollection", ClaimCardCollection);
+        registry.Register("GearPackService", "openGearPack", OpenGearPack);
+        registry.Register("MysteryChestService", "openMysteryChest", OpenMysteryChest);
+        registry.Register("ConsumableService", "consumeItem", ConsumeItem);
+    }
+
+    private JsonObject BuyConsumable(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? item = BatchArgs.Text(args, "consumableEntityTemplateId");
+        if (BatchArgs.Int(args, "quantityPurchased") is not int quantity || quantity is < 1 or > MaxConsumablesAtOnce)
+            return Refusal.Of("quantityPurchased must be 1 to " + MaxConsumablesAtOnce);
+        if (!economy.Content.HasTag(item, "consumable"))
+            return Refusal.Of("Not a shop item: " + item);
+        // The market price when the content sets one, else the item's worth in gems.
+        var unit = economy.MarketPrice(item);
+        if (unit is null && BatchArgs.Number(economy.Content.ComponentOf(item, "Resource") ?? new JsonObject(), "PremiumConversionRate") is double rate && rate > 0)
+            unit = new Dictionary<string, double> { [ServerEconomy.Gems] = rate };
+        if (unit is null)
+            return Refusal.Of(item + " is not for sale");
+        var costs = unit.ToDictionary(c => c.Key, c => Math.Ceiling(c.Value * quantity), StringComparer.Ordinal);
+        var player = players.LoadPlayer(account, context);
+        if (economy.Shortfall(player, costs) is string missing)
+            return Refused(account, "buyConsumable", item!, missing);
+        economy.Charge(player, costs);
+        double perItem = BatchArgs.Number(economy.Content.ComponentOf(item, "Resource") ?? new JsonObject(), "Quantity") ?? 1;
+        economy.Give(player, item!, perItem * quantity);
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["wallet"] = economy.WalletOf(player, costs.Keys) };
+    }
+
+    private JsonObject BuyHero(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? entityId = BatchArgs.Text(args, "heroEntId");
+        string? template = BatchArgs.Text(args, "heroEntTempId");
+        if (template is null || !economy.Content.Heroes.Contains(template))
+            return Refusal.Of("Not a hero: " + template);
+        if (economy.MarketPrice(template) is not { } costs)
+            return Refusal.Of(template + " is not for sale");
+        var player = players.LoadPlayer(account, context);
+        var deck = players.LoadDeck(account, context);
+        if (!BatchArgs.IsId(entityId) || DeckCards.EntityIds(deck).Contains(entityId!))
+            return Refusal.Of("heroEntId is missing, malformed or already in use");
+        if (!economy.LibraryHasRoom(player, deck, 1))
+            return Refusal.Of("The hero library is full");
+        if (economy.Shortfall(player, costs) is string missing)
+            return Refused(account, "buyHero", template, missing);
+        economy.Charge(player, costs);
+        ServerEconomy.AddCard(deck, template, entityId!);
+        players.SavePlayer(account, context, player);
+        players.SaveDeck(account, context, deck);
+        return new JsonObject { ["wallet"] = economy.WalletOf(player, costs.Keys) };
+    }
+
+    private JsonObject OpenCardPack(DevAccount account, JsonObject args, BatchCallContext context, bool single)
+    {
+        string? pack = BatchArgs.Text(args, "cardPackName");
+        if ((pack == SinglePack) != single)
+            return Refusal.Of(single ? "purchaseSingle is only for " + SinglePack : SinglePack + " is bought with purchaseSingle");
+        if (economy.Content.ComponentOf(pack, "CardPack") is not JsonObject cardPack || economy.MarketPrice(pack) is not { } costs)
+            return Refusal.Of("Not a card pack for sale: " + pack);
+        var pool = HeroList(cardPack["Collection"]);
+        if (pool.Count == 0)
+            return Refusal.Of(pack + " holds no heroes");
+        List<string> drawn;
+        if (single)
+        {
+            string? card = BatchArgs.Text(args, "cardName");
+            if (card is null || !pool.Contains(card))
+                return Refusal.Of("The single card on offer is not one of " + pack);
+            drawn = [card];
+        }
+        else
+        {
+            int quantity = Math.Max(1, BatchArgs.Int(cardPack, "Quantity") ?? 1);
+            drawn = Enumerable.Range(0, quantity).Select(_ => pool[ServerEconomy.Roll(0, pool.Count - 1)]).ToList();
+        }
+        var player = players.LoadPlayer(account, context);
+        var deck = players.LoadDeck(account, context);
+        if (!economy.LibraryHasRoom(player, deck, drawn.Count))
+            return Refusal.Of("The hero library is full");
+        if (economy.Shortfall(player, costs) is string missing)
+            return Refused(account, single ? "purchaseSingle" : "openCardPack", pack!, missing);
+        economy.Charge(player, costs);
+        var cards = new JsonArray();
+        foreach (string template in drawn)
+            cards.Add(ServerEconomy.AddCard(deck, template, ServerEconomy.NewEntityId()).DeepClone());
+        player["hasSeenMorvane"] = true;
+        players.SavePlayer(account, context, player);
+        players.SaveDeck(account, context, deck);
+        return new JsonObject { ["cards"] = cards, ["grants"] = new JsonArray(), ["wallet"] = economy.WalletOf(player, costs.Keys) };
+    }
+
+    // A collection's reward: every card of the pack's collection owned, once a cycle, paid with nothing.
+    private JsonObject ClaimCardCollection(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? pack = BatchArgs.Text(args, "cardPackName");
+        if (pack is null || BatchArgs.Text(args, "cardPackId") != pack)
+            return Refusal.Of("cardPackId must name the same pack as cardPackName");
+        var cardPack = economy.Content.ComponentOf(pack, "CardPack");
+        string? reward = cardPack is null ? null : BatchArgs.Text(cardPack, "CollectionReward");
+        var collection = HeroList(cardPack?["Collection"]);
+        if (reward is null || !economy.Content.Heroes.Contains(reward) || collection.Count == 0)
+            return Refusal.Of(pack + " has no collection reward");
+        var player = players.LoadPlayer(account, context);
+        var deck = players.LoadDeck(account, context);
+        var owned = DeckCards.All(deck).Select(c => (string?)c["template_name"]).OfType<string>().ToHashSet(StringComparer.Ordinal);
+        if (!collection.All(owned.Contains))
+            return Refusal.Of("The collection of " + pack + " is not complete");
+        if (!economy.LibraryHasRoom(player, deck, 1))
+            return Refusal.Of("The hero library is full");
+        var counters = PlayerStore.Section(player, "counters");
+        counters[pack + "_collectionClaimed"] = PlayerStore.Number(counters, pack + "_collectionClaimed") + 1;
+        var card = ServerEconomy.AddCard(deck, reward, ServerEconomy.NewEntityId());
+        players.SavePlayer(account, context, player);
+        players.SaveDeck(account, context, deck);
+        return new JsonObject { ["cards"] = new JsonArray(card.DeepClone()), ["grants"] = new JsonArray() };
+    }
+
+    private JsonObject OpenGearPack(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? pack = BatchArgs.Text(args, "gearPackName");
+        if (economy.Content.ComponentOf(pack, "GearPack") is not JsonObject gearPack || economy.MarketPrice(pack) is not { } costs)
+            return Refusal.Of("Not a gear pack for sale: " + pack);
+        var pool = (gearPack["Gear"] as JsonArray ?? new JsonArray()).Select(n => n is JsonValue v && v.TryGetValue(out string? s) ? s : null)
+            .OfType<string>().Where(g => economy.Content.HasTag(g, "gear")).ToList();
+        if (pool.Count == 0)
+            return Refusal.Of(pack + " holds no gear");
+        var player = players.LoadPlayer(account, context);
+        if (economy.Shortfall(player, costs) is string missing)
+            return Refused(account, "openGearPack", pack!, missing);
+        economy.Charge(player, costs);
+        int quantity = Math.Max(1, BatchArgs.Int(gearPack, "Quantity") ?? 1);
+        if (player["gear"] is not JsonArray owned)
+            player["gear"] = owned = new JsonArray();
+        var gears = new JsonArray();
+        for (int i = 0; i < quantity; i++)
+        {
+            var record = new JsonObject { ["template_name"] = pool[ServerEconomy.Roll(0, pool.Count - 1)], ["id"] = ServerEconomy.NewEntityId() };
+            owned.Add(record);
+            gears.Add(record.DeepClone());
+        }
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["gears"] = gears, ["wallet"] = economy.WalletOf(player, costs.Keys) };
+    }
+
+    private JsonObject OpenMysteryChest(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? chest = BatchArgs.Text(args, "mysteryChestName");
+        if (!economy.Content.HasTag(chest, "mysteryChest") || economy.Content.ComponentOf(chest, "MysteryChest") is not JsonObject contents)
+            return Refusal.Of("Not a mystery chest: " + chest);
+        var player = players.LoadPlayer(account, context);
+        var deck = players.LoadDeck(account, context);
+        // A chest the player holds is opened; otherwise it is bought at its market price.
+        var costs = new Dictionary<string, double>(StringComparer.Ordinal);
+        if (Inventory.Count(player, chest!) < 1)
+        {
+            if (economy.MarketPrice(chest) is not { } price)
+                return Refusal.Of("The player holds no " + chest);
+            costs = price;
+            if (economy.Shortfall(player, costs) is string missing)
+                return Refused(account, "openMysteryChest", chest!, missing);
+        }
+        var items = new JsonArray();
+        var itemQuantities = new JsonArray();
+        foreach (var entry in (contents["Items"] as JsonArray ?? new JsonArray()).OfType<JsonObject>())
+        {
+            if (BatchArgs.Text(entry, "Resource") is not string resource)
+                continue;
+            int min = BatchArgs.Int(entry, "Min") ?? 1, max = Math.Max(min, BatchArgs.Int(entry, "Max") ?? min);
+            int amount = ServerEconomy.Roll(min, max);
+            items.Add(resource);
+            itemQuantities.Add(amount);
+        }
+        var cards = new JsonArray();
+        var cardQuantities = new JsonArray();
+        foreach (var entry in (contents["Cards"] as JsonArray ?? new JsonArray()).OfType<JsonObject>())
+        {
+            if (BatchArgs.Text(entry, "Hero") is string hero && economy.Content.Heroes.Contains(hero) && ServerEconomy.Chance(BatchArgs.Number(entry, "Chance") ?? 0))
+            {
+                cards.Add(hero);
+                cardQuantities.Add(1);
+            }
+        }
+        if (!economy.LibraryHasRoom(player, deck, cards.Count))
+            return Refusal.Of("The hero library is full");
+        if (costs.Count > 0)
+            economy.Charge(player, costs);
+        else
+            Inventory.Take(player, chest!, 1);
+        for (int i = 0; i < items.Count; i++)
+            economy.Give(player, (string)items[i]!, (int)itemQuantities[i]!);
+        foreach (var hero in cards)
+            ServerEconomy.AddCard(deck, (string)hero!, ServerEconomy.NewEntityId());
+        players.SavePlayer(account, context, player);
+        players.SaveDeck(account, context, deck);
+        return new JsonObject
+        {
+            ["items"] = items, ["itemQuantities"] = itemQuantities, ["cards"] = cards, ["cardsQuantities"] = cardQuantities,
+            ["wallet"] = economy.WalletOf(player, costs.Keys),
+        };
+    }
+
+    private JsonObject ConsumeItem(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? item = BatchArgs.Text(args, "consumableName");
+        if (item is null || args["context"] is not (null or JsonObject))
+            return Refusal.Of("consumableName is required and context must be an object or null");
+        var player = players.LoadPlayer(account, context);
+        if (!Inventory.Take(player, item, 1))
+            return Refusal.Of("The player holds no " + item);
+        players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+
+    private List<string> HeroList(JsonNode? node)
+        => (node as JsonArray ?? new JsonArray()).Select(n => n is JsonValue v && v.TryGetValue(out string? s) ? s : null)
+            .OfType<string>().Where(economy.Content.Heroes.Contains).ToList();
+
+    private JsonObject Refused(DevAccount account, string method, string item, string missing)
+    {
+        log.LogInformation("{Method}: account {Account} cannot pay for {Item} (short of {Resource}); nothing charged.", method, account.Id, item, missing);
+        return Refusal.Of("Not enough " + missing + " for " + item);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// "SquadService": the line-up, and the rituals and upgrades of the player's cards. Every card named must be one the
+/// account owns; what a change costs comes from the content and the stored wallet.
+/// </summary>
+internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log)
+{
+    public const string Service = "SquadService";
+    public const string SquadCapacity = "e_resource_squad_capacity";
+    public const string XpCrystal = "e_resource_xp_crystal";
+    /// <summary>Gems for one more squad place; the armory's slot popup shows the same price.</summary>
+    public const int SquadSlotGems = 100;
+    public const int MaxSquadCapacity = 8;
+    public static readonly string[] TrainTypes = ["ability", "rank", "attribute"];
+
+    public void Register(BatchHandlerRegistry registry)
+    {
+        registry.Register(Service, "saveConfiguration", SaveConfiguration);
+        registry.Register(Service, "purchaseSquadSlot", PurchaseSquadSlot);
+        registry.Register(Service, "evolveHeroes", EvolveHeroes);
+        registry.Register(Service, "fortifyHero", FortifyHero);
+        registry.Register(Service, "retireHero", RetireHero);
+        registry.Register(Service, "trainHero", TrainHero);
+        registry.Register(Service, "checkForUnclaimedSlots", (_, _, _) => new JsonObject());
+        registry.Register(Service, "useXPCrystals", UseXpCrystals);
+    }
+
+    private JsonObject SaveConfiguration(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? formation = BatchArgs.Text(args, "entityTemplateId");
+        if (BatchArgs.JsonText(args, "squadConfiguration") is not JsonObject lineup)
+            return Refusal.Of("squadConfiguration is not a JSON object of entity ids and slot indexes");
+        var deck = players.LoadDeck(account, context);
+        var squad = (JsonObject)deck["squad"]!;
+        formation ??= BatchArgs.Text(squad, "squadConfigurationEntityId");
+        JsonArray? places = null;
+        if (formation is not null)
+        {
+            places = economy.Content.ComponentOf(formation, "SquadConfiguration")?["Layout"]?["Slots"] as JsonArray;
+            if (places is null)
+                return Refusal.Of("Not a squad formation: " + formation);
+        }
+
+        var owned = DeckCards.All(deck).ToDictionary(c => (string?)c["id"] ?? "", StringComparer.Ordinal);
+        var taken = new HashSet<int>();
+        var placed = new List<(string Id, int Index)>();
+        foreach (var (id, value) in lineup)
+        {
+            if (!owned.ContainsKey(id))
+                return Refusal.Of("The line-up names a card the player does not own: " + id);
+            if (value is not JsonValue v || !v.TryGetValue(out double d) || d != Math.Floor(d) || d < 0 || d >= (places?.Count ?? MaxSquadCapacity))
+                return Refusal.Of("The line-up puts " + id + " on no place of the formation");
+            if (!taken.Add((int)d))
+                return Refusal.Of("Two cards of the line-up share place " + (int)d);
+            placed.Add((id, (int)d));
+        }
+
+        var player = players.LoadPlayer(account, context);
+        double capacity = PlayerStore.Wallet(player, SquadCapacity);
+        if (capacity > 0 && placed.Count > capacity)
+            return Refusal.Of("The squad has room for " + capacity + " cards");
+
+        // Everything off the squad, then the line-up on it in place order; the bench keeps its order.
+        var bench = new JsonArray();
+        var ids = placed.Select(p => p.Id).ToHashSet(StringComparer.Ordinal);
+        foreach (var card in DeckCards.All(deck).Where(c => !ids.Contains((string?)c["id"] ?? "")).ToList())
+            bench.Add(card.DeepClone());
+        var cards = new JsonArray();
+        var slots = new JsonArray();
+        foreach (var (id, index) in placed.OrderBy(p => p.Index))
+        {
+            cards.Add(owned[id].DeepClone());
+            var slot = new JsonObject { ["entityId"] = id, ["slotIndex"] = index };
+            if (places?[index]?["RowPosition"] is JsonValue row)
+                slot["rowPosition"] = row.DeepClone();
+            slots.Add(slot);
+        }
+        deck["bench"] = bench;
+        squad["cards"] = cards;
+        squad["slots"] = slots;
+        squad["squadConfigurationEntityId"] = formation;
+        players.SaveDeck(account, context, deck);
+        return new JsonObject();
+    }
+
+    private JsonObject PurchaseSquadSlot(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        double capacity = PlayerStore.Wallet(player, SquadCapacity);
+        if (capacity >= MaxSquadCapacity)
+            return Refusal.Of("The squad has every place it can have");
+        var price = new Dictionary<string, double> { [ServerEconomy.Gems] = SquadSlotGems };
+        if (economy.Shortfall(player, price) is not null)
+            return Refusal.Of("Not enough gems for a squad place");
+        economy.Charge(player, price);
+        PlayerStore.SetWallet(player, SquadCapacity, capacity + 1);
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["wallet"] = economy.WalletOf(player, [ServerEconomy.Gems, SquadCapacity]) };
+    }
+
+    private JsonObject EvolveHeroes(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? a = BatchArgs.Text(args, "reagentAEntId"), b = BatchArgs.Text(args, "reagentBEntId");
+        string? result = BatchArgs.Text(args, "resultEntId"), template = BatchArgs.Text(args, "resultEntTempId");
+        var deck = players.LoadDeck(account, context);
+        var ids = DeckCards.EntityIds(deck);
+        if (a is null || b is null || a == b || !ids.Contains(a) || !ids.Contains(b))
+            return Refusal.Of("Evolving needs two different cards the player owns");
+        if (!BatchArgs.IsId(result) || ids.Contains(result!) || template is null || !economy.Content.Heroes.Contains(template))
+            return Refusal.Of("The evolved card's id or template is not valid");
+        if (IsInSquad(deck, a) || IsInSquad(deck, b))
+            return Refusal.Of("A card in the squad cannot be used up");
+        RemoveCards(deck, [a, b]);
+        ServerEconomy.AddCard(deck, template, result!);
+        players.SaveDeck(account, context, deck);
+        return new JsonObject();
+    }
+
+    private JsonObject FortifyHero(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? target = BatchArgs.Text(args, "targetEntity");
+        if (BatchArgs.JsonText(args, "sacTargets") is not JsonObject sacrificed || sacrificed.Count == 0)
+            return Refusal.Of("sacTargets names no card");
+        var deck = players.LoadDeck(account, context);
+        var ids = DeckCards.EntityIds(deck);
+        if (target is null || !ids.Contains(target))
+            return Refusal.Of("The fortified card is not the player's");
+        var gone = sacrificed.Select(s => s.Key).ToList();
+        if (gone.Any(id => id == target || !ids.Contains(id) || IsInSquad(deck, id)))
+            return Refusal.Of("Only bench cards the player owns can be sacrificed, and not the card itself");
+        RemoveCards(deck, gone);
+        players.SaveDeck(account, context, deck);
+        return new JsonObject();
+    }
+
+    private JsonObject RetireHero(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (BatchArgs.JsonText(args, "retiredHeroes") is not JsonArray list || list.Count == 0)
+            return Refusal.Of("retiredHeroes names no card");
+        var deck = players.LoadDeck(account, context);
+        var ids = DeckCards.EntityIds(deck);
+        var retired = list.Select(n => n is JsonValue v && v.TryGetValue(out string? s) ? s : null).ToList();
+        string? commander = (string?)deck["squad"]?["primaryCommanderId"];
+        if (retired.Any(id => id is null || !ids.Contains(id) || id == commander || IsInSquad(deck, id)))
+            return Refusal.Of("Only bench cards the player owns can be retired");
+        RemoveCards(deck, retired!);
+        players.SaveDeck(account, context, deck);
+        return new JsonObject();
+    }
+
+    private JsonObject TrainHero(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? hero = BatchArgs.Text(args, "heroID");
+        string? type = BatchArgs.Text(args, "trainType");
+        if (type is null || !TrainTypes.Contains(type))
+            return Refusal.Of("trainType must be ability, rank or attribute");
+        var deck = players.LoadDeck(account, context);
+        if (Card(deck, hero) is not JsonObject card)
+            return Refusal.Of("The trained card is not the player's");
+        var data = PlayerStore.Section(card, "persistentData");
+        var training = PlayerStore.Section(data, "training");
+        training[type] = (BatchArgs.Int(training, type) ?? 0) + 1;
+        players.SaveDeck(account, context, deck);
+        return new JsonObject();
+    }
+
+    private JsonObject UseXpCrystals(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? hero = BatchArgs.Text(args, "heroID");
+        if (BatchArgs.Int(args, "levels") is not int levels || levels is < 1 or > 10)
+            return Refusal.Of("levels must be 1 to 10");
+        var player = players.LoadPlayer(account, context);
+        var deck = players.LoadDeck(account, context);
+        if (Card(deck, hero) is not JsonObject card)
+            return Refusal.Of("The card is not the player's");
+        // One crystal a level.
+        var price = new Dictionary<string, double> { [XpCrystal] = levels };
+        if (economy.Shortfall(player, price) is not null)
+        {
+            log.LogInformation("useXPCrystals: account {Account} holds too few crystals for {Levels} levels.", account.Id, levels);
+            return Refusal.Of("Not enough XP crystals");
+        }
+        economy.Charge(player, price);
+        var levelUp = PlayerStore.Section(PlayerStore.Section(card, "persistentData"), "LevelUp");
+        levelUp["currentLevel"] = (BatchArgs.Int(levelUp, "currentLevel") ?? 1) + levels;
+        levelUp["xpInLevel"] = 0;
+        players.SavePlayer(account, context, player);
+        players.SaveDeck(account, context, deck);
+        return new JsonObject();
+    }
+
+    private static JsonObject? Card(JsonObject deck, string? id)
+        => id is null ? null : DeckCards.All(deck).FirstOrDefault(c => (string?)c["id"] == id);
+
+    private static bool IsInSquad(JsonObject deck, string id)
+        => (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>().Any(c => (string?)c["id"] == id) ?? false;
+
+    private static void RemoveCards(JsonObject deck, IReadOnlyCollection<string> ids)
+    {
+        foreach (var list in new[] { deck["bench"] as JsonArray, deck["squad"]?["cards"] as JsonArray })
+        {
+            if (list is null)
+                continue;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                if (list[i] is JsonObject c && ids.Contains((string?)c["id"] ?? ""))
+                    list.RemoveAt(i);
+            }
+        }
+    }
+}

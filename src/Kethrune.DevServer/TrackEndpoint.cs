@@ -1,0 +1,87 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Connections;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// api/{organisation}/1/track: the client's analytics batches. The account is the batch's "user_tag" proven by its
+/// token in the <see cref="TokenHeader"/> header; each event is kept once per account by its "event_id", so a batch
+/// posted again after a lost answer adds nothing. A body the client can never fix answers 400 with the "STATUS"
+/// header the client drops batches on.
+/// </summary>
+internal static class TrackEndpoint
+{
+    public const string TokenHeader = "X-Kethrune-Token";
+    public const int MaxEvents = 100;
+    public const int MaxEventIdLength = 64;
+
+    public static void Map(IEndpointRouteBuilder api)
+    {
+        api.MapPost("/{org}/1/track", async (HttpContext context, string org, DevDatabase database, DevAccounts accounts, ILoggerFactory logs) =>
+        {
+            var log = logs.CreateLogger(typeof(TrackEndpoint).FullName!);
+            byte[] raw;
+            try
+            {
+                var (bytes, truncated) = await RequestBodyReader.ReadRawAsync(context.Request, RequestBodyReader.DefaultCap, context.RequestAborted);
+                if (truncated)
+                    return Refuse(context, log, StatusCodes.Status413PayloadTooLarge, "the batch is larger than the server takes");
+                raw = bytes;
+            }
+            catch (Exception ex) when (ex is IOException or BadHttpRequestException or ConnectionResetException)
+            {
+                log.LogWarning("Tracking batch could not be read: {Error}", ex.Message);
+                return Results.StatusCode(StatusCodes.Status400BadRequest);
+            }
+
+            JsonObject? document;
+            try
+            {
+                document = JsonNode.Parse(raw) as JsonObject;
+            }
+            catch (JsonException)
+            {
+                document = null;
+            }
+            if (document is null)
+                return Refuse(context, log, StatusCodes.Status400BadRequest, "the batch is not a JSON object");
+            string? user = (document["user_tag"] as JsonValue)?.TryGetValue(out string? u) == true ? u : null;
+            var account = accounts.Authenticate(user, context.Request.Headers[TokenHeader].ToString());
+            if (account is null)
+            {
+                log.LogWarning("Refused a tracking batch for {Org}: unknown account or wrong token.", org);
+                return Results.StatusCode(StatusCodes.Status401Unauthorized);
+            }
+            context.Items[RequestJournalMiddleware.AccountIdItem] = account.Id;
+            if (document["events"] is not JsonArray list)
+                return Refuse(context, log, StatusCodes.Status400BadRequest, "the batch has no event list");
+            if (list.Count > MaxEvents)
+                return Refuse(context, log, StatusCodes.Status400BadRequest, $"{list.Count} events in one batch; at most {MaxEvents}");
+
+            var events = new List<(string, string, JsonObject)>();
+            int rejected = 0;
+            foreach (var node in list)
+            {
+                if (node is JsonObject e && Text(e, "event_id") is { Length: > 0 and <= MaxEventIdLength } id && Text(e, "type") is { Length: > 0 } type)
+                    events.Add((id, type, (JsonObject)e.DeepClone()));
+                else
+                    rejected++;
+            }
+            if (rejected > 0)
+                log.LogWarning("Tracking batch of account {Account}: {Rejected} events without an id or a type were not kept.", account.Id, rejected);
+            int stored = events.Count == 0 ? 0 : TrackedEvents.Add(database, account.Id, events);
+            return Results.Json(new { stored, duplicates = events.Count - stored, rejected });
+        });
+    }
+
+    private static string? Text(JsonObject o, string key) =>
+        o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
+    private static IResult Refuse(HttpContext context, ILogger log, int status, string why)
+    {
+        log.LogWarning("Refused a tracking batch: {Why}.", why);
+        context.Response.Headers["STATUS"] = status.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Results.StatusCode(status);
+    }
+}

@@ -1,0 +1,23 @@
+using Kethrune.Net;
+using Kethrune.Player;
+
+namespace Kethrune.Developer;
+
+/// <summary>The developer build's admin calls: each sends its transaction and runs the caller's action on the reply.</summary>
+public sealed class AdminCalls : IAdminCalls
+{
+    private static bool Send(BaseTransaction transaction, Action? done)
+    {
+        if (done != null) transaction.SuccessCallback = _ => done();
+        PlayerTransactions.Queue(transaction);
+        return true;
+    }
+
+    public bool DemiGodMe(Action? done) => Send(new AdminDemiGodMe(), done);
+    public bool GrantAllGear(Action? done) => Send(new AdminGrantAllGear(), done);
+    public bool ResetAchievements() => Send(new AdminResetAchievements(), null);
+    public bool ResetInstall(Action? done) => Send(new AdminResetInstallTransaction(), done);
+    public bool DeleteAccount() => Send(new AdminDeleteAccountTransaction(), null);
+    public bool ForgetDevice(Action? done) => Send(new AdminForgetDeviceTransaction(), done);
+    public bool SpeedUpDailyBonus(double newDailyBonusTimeMs) => Send(new AdminSpeedUpDailyBonusTransaction(newDailyBonusTimeMs), null);
+}

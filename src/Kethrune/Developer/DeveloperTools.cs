@@ -1,0 +1,15 @@
+using Kethrune.Accounts;
+using Kethrune.App;
+using Kethrune.Core;
+
+namespace Kethrune.Developer;
+
+/// <summary>The developer tools of a developer build; a player build never registers them.</summary>
+public sealed class DeveloperTools : IDeveloperTools
+{
+    public bool PromptForServer(DeveloperIdentityDependencyAction step) => DeveloperIdentityPopup.Open(step) != null;
+
+    public bool RequestGodMode() => DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>().DemiGodMe(() => ServiceLocator.MainGame?.Restart());
+
+    public bool OpenDeveloperSettings() => DevSettingsPopup.Open() != null;
+}

@@ -1,0 +1,17 @@
+namespace Kethrune.Developer;
+
+/// <summary>
+/// The game server's developer calls the developer tools send. The server refuses every one of them for an
+/// ordinary account; the build that carries the admin transactions registers its own in place of the default.
+/// </summary>
+public interface IAdminCalls
+{
+    /// <summary>False when this build carries no admin transactions (nothing was sent).</summary>
+    bool DemiGodMe(Action? done);
+    bool GrantAllGear(Action? done);
+    bool ResetAchievements();
+    bool ResetInstall(Action? done);
+    bool DeleteAccount();
+    bool ForgetDevice(Action? done);
+    bool SpeedUpDailyBonus(double newDailyBonusTimeMs);
+}

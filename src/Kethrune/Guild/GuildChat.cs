@@ -1,0 +1,24 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Social;
+using Kethrune.UI;
+
+namespace Kethrune.Guild;
+
+/// <summary>System messages to the player's guild channel; nothing is sent for a player outside a guild.</summary>
+public static class GuildChat
+{
+    public const string EventsSheet = "Events";
+
+    /// <summary>The player's screen name, a blank and the localised text of the key.</summary>
+    public static void AnnounceByPlayer(string key)
+    {
+        Send((GameState.Authentication?.ScreenName ?? "") + " " + QZ.Loc(key, EventsSheet));
+    }
+
+    public static void Send(string text)
+    {
+        if (GameState.Player?.Guild is not Guild guild || string.IsNullOrEmpty(guild.RealTimeChannel)) return;
+        GameServices.Get<IChat>().SendSystemMessage(guild.RealTimeChannel, text);
+    }
+}

@@ -1,0 +1,30 @@
+using Kethrune.Core;
+using Kethrune.Net;
+
+namespace Kethrune.Guild;
+
+/// <summary>Hero cards given to the guild (their entity ids as JSON text).</summary>
+public sealed class GuildDonateHeroesTransaction : ServiceCallTransaction
+{
+    public int DonatedAether;
+
+    public GuildDonateHeroesTransaction(object? donatedHeroIds)
+        : base("GuildService", "donateHeroes")
+    {
+        Args["donatedHeroes"] = Json.Serialize(donatedHeroIds);
+    }
+
+    // During an aether hunt of a colour the guild hears of the aether this donation gave.
+    public override void onComplete()
+    {
+        DonatedAether = ResultsRaw.SafeGetInt("donatedAether", 0);
+        var player = Kethrune.App.GameState.Player;
+        if (DonatedAether <= 0 || player == null) return;
+        foreach (var colour in Kethrune.Shop.OpenCardPackTransaction.AetherColours)
+        {
+            if (!player.CurrentEvents.ContainsKey("e_events_guild_aetherhunt_" + colour)) continue;
+            GuildChat.Send((Kethrune.App.GameState.Authentication?.ScreenName ?? "") + " " + Kethrune.UI.QZ.Loc("e_event_aether_donated", GuildChat.EventsSheet)
+                + " " + DonatedAether.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Kethrune.UI.QZ.Loc("e_event_aether_" + colour, GuildChat.EventsSheet));
+        }
+    }
+}

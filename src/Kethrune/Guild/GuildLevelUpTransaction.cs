@@ -1,0 +1,28 @@
+using Kethrune.Core;
+using Kethrune.Net;
+
+namespace Kethrune.Guild;
+
+/// <summary>The guild raised to its next level; the caller deducts <see cref="LevelUpCost"/> on success.</summary>
+public sealed class GuildLevelUpTransaction : ServiceCallTransaction
+{
+    public bool LevelUpSuccessful;
+    public string ErrorMessage = "No Error";
+    public int LevelUpCost;
+
+    public GuildLevelUpTransaction(int nextLevel)
+        : base("GuildService", "levelUp")
+    {
+        Args["nextLevel"] = nextLevel;
+        FlushImmediately = true;
+    }
+
+    public override void onComplete()
+    {
+        var result = RequiredText("result");
+        LevelUpSuccessful = result == "OK";
+        if (LevelUpSuccessful) return;
+        ErrorMessage = result;
+        GameLog.warn(result, "Guild");
+    }
+}

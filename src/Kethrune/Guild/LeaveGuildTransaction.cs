@@ -1,0 +1,25 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Net;
+
+namespace Kethrune.Guild;
+
+/// <summary>The player leaves the guild; a guild event mission in progress is cleared with it.</summary>
+public sealed class LeaveGuildTransaction : ServiceCallTransaction
+{
+    public LeaveGuildTransaction()
+        : base("GuildService", "leaveGuild")
+    {
+        FlushImmediately = true;
+    }
+
+    public override void onComplete()
+    {
+        var player = GameState.Player;
+        if (player?.PrimaryEvent is { } primary && primary.EventType == "guild" && player.CurrentMap is { } map && map.MissionName != null && primary.LinkedMission == map.MissionName)
+        {
+            player!.CurrentMap = null;
+            Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Dungeon.ClearMapTransaction(null));
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Kethrune.Core;
+using Kethrune.Net;
+
+namespace Kethrune.Heroes;
+
+/// <summary>A training the card passed locally; the type goes in lower case.</summary>
+public sealed class TrainHeroTransaction : ServiceCallTransaction
+{
+    public TrainHeroTransaction(string heroEntityId, string trainType)
+        : base("SquadService", "trainHero")
+    {
+        Args["heroID"] = heroEntityId ?? "";
+        Args["trainType"] = (trainType ?? "").ToLowerInvariant();
+    }
+}

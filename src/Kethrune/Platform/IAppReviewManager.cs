@@ -1,0 +1,8 @@
+namespace Kethrune.Platform;
+
+/// <summary>Asks the player, once, to rate the game.</summary>
+public interface IAppReviewManager
+{
+    /// <summary>True when the prompt was started (the town then skips its other automatic popups this pass).</summary>
+    bool PromptAppReview();
+}

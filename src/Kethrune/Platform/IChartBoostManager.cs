@@ -1,0 +1,8 @@
+namespace Kethrune.Platform;
+
+/// <summary>The ad network's event service.</summary>
+public interface IChartBoostManager
+{
+    void Init();
+    void LogEvent(string eventName);
+}

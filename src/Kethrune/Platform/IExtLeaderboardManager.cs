@@ -1,0 +1,9 @@
+namespace Kethrune.Platform;
+
+/// <summary>Posts the player's honor to a platform leaderboard.</summary>
+public interface IExtLeaderboardManager
+{
+    void Init();
+    bool IsEnabled();
+    void Report();
+}

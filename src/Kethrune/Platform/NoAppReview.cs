@@ -1,0 +1,7 @@
+namespace Kethrune.Platform;
+
+/// <summary>No review prompt.</summary>
+public class NoAppReview : IAppReviewManager
+{
+    public virtual bool PromptAppReview() => false;
+}

@@ -1,0 +1,18 @@
+using Kethrune.Net;
+
+namespace Kethrune.Pvp;
+
+/// <summary>A leaderboard of "BattleService": the top ("targets") and the player's neighbourhood ("neighbors"), both required lists.</summary>
+public abstract class LeaderboardTransaction : ServiceCallTransaction
+{
+    public List<object?>? Targets;
+    public List<object?>? Neighbors;
+
+    protected LeaderboardTransaction(string method) : base("BattleService", method) { }
+
+    protected void ReadBoard()
+    {
+        Targets = ResultsRaw?.GetValueOrDefault("targets") as List<object?> ?? throw new FormatException("\"targets\" is missing or not a list");
+        Neighbors = ResultsRaw!.GetValueOrDefault("neighbors") as List<object?> ?? throw new FormatException("\"neighbors\" is missing or not a list");
+    }
+}

@@ -1,0 +1,23 @@
+using Kethrune.Core;
+using Kethrune.Net;
+
+namespace Kethrune.Pvp;
+
+/// <summary>Renews PvP play; a reply without a score keeps the honor.</summary>
+public sealed class RenewPvpTransaction : ServiceCallTransaction
+{
+    public int? HonorPoints;
+
+    public RenewPvpTransaction()
+        : base("BattleService", "renewPvp")
+    {
+        FlushImmediately = true;
+    }
+
+    public override void onComplete()
+    {
+        if (ReplyText("result") == "fail") { GameLog.warn("Error on renew", "Pvp"); return; }
+        if (ResultsRaw != null && ResultsRaw.ContainsKey("currentScore")) HonorPoints = ResultsRaw.SafeGetInt("currentScore", 0);
+        else GameLog.info("[Arena] renewPvp answered without a score; keeping the honor.", "Pvp");
+    }
+}

@@ -1,0 +1,29 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Net;
+
+namespace Kethrune.Social;
+
+/// <summary>A friend code accepted; a refusal comes back as "messageCode".</summary>
+public sealed class AcceptFriendInviteTransaction : ServiceCallTransaction
+{
+    public string? ErrorCode;
+
+    public AcceptFriendInviteTransaction(string friendCode)
+        : base("SocialService", "acceptFriend")
+    {
+        Args["friendCode"] = friendCode ?? "";
+    }
+
+    public override void onComplete()
+    {
+        FriendsMerge.Apply(ResultsRaw);
+        if (ReplyText("messageCode") is { } code)
+        {
+            ErrorCode = code;
+            GameServices.Get<IAnalytics>().Count("Buddies.AddFriend.Error");
+        }
+        else GameState.FriendsDirtyBit = false;
+        if (ResultsRaw != null && ResultsRaw.ContainsKey("friendId")) GameServices.Get<IAnalytics>().Count("Buddies.AddFriend.Success");
+    }
+}

@@ -1,0 +1,41 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Net;
+
+namespace Kethrune.Social;
+
+/// <summary>A referral code entered; the referrer becomes a friend and a reward card may come.</summary>
+public sealed class EnterFriendReferralCodeTransaction : ServiceCallTransaction
+{
+    public string? ErrorCode;
+    public Kethrune.Engine.GameObject? rewardCard;
+
+    public EnterFriendReferralCodeTransaction(string friendCode)
+        : base("SocialService", "enterFriendReferralCode")
+    {
+        Args["friendCode"] = friendCode ?? "";
+    }
+
+    public override void onComplete()
+    {
+        var player = GameState.Player;
+        if (ReplyObject("socialData") is { } blob && player != null)
+        {
+            GameServices.Get<IAnalytics>().Count("Referral.AddFriend.Success");
+            string friendId = ReplyText("friendId") ?? "";
+            player.Friends[friendId] = new Dictionary<string, object?>(StringComparer.Ordinal) { ["SCREENNAME"] = blob.GetValueOrDefault("screenName") ?? blob.GetValueOrDefault("SCREENNAME"), ["IS_NEW"] = true };
+            player.FriendsSocialData.Add(Kethrune.Player.SocialData.FromProfile(friendId, blob));
+        }
+        if (ReplyObject("rewardCard") is { } record && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(record) is { } card)
+        {
+            rewardCard = card;
+            GameServices.Get<Kethrune.Player.IHeroCardRules>().ResetToLevelOne(card);
+            GameState.Deck?.Bench.Add(card);
+        }
+        if (ReplyText("messageCode") is { } code)
+        {
+            ErrorCode = code;
+            GameServices.Get<IAnalytics>().Count("Referral.AddFriend.Error");
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Kethrune.App;
+
+namespace Kethrune.Social;
+
+/// <summary>
+/// How a friends reply joins the player's lists: each friend replaces its entry (marked new), while social records are
+/// only ever appended. A value that is not an object fails the reply.
+/// </summary>
+public static class FriendsMerge
+{
+    public static void Apply(Dictionary<string, object?>? reply)
+    {
+        var player = GameState.Player;
+        if (player == null || reply == null) return;
+        if (reply.GetValueOrDefault("friends") is Dictionary<string, object?> friends)
+            foreach (var (id, value) in friends)
+            {
+                var data = value as Dictionary<string, object?> ?? throw new FormatException("friend " + id + " is not an object");
+                data["IS_NEW"] = true;
+                player.Friends[id] = data;
+            }
+        if (reply.GetValueOrDefault("socialData") is Dictionary<string, object?> blobs)
+            foreach (var (id, value) in blobs)
+            {
+                var blob = value as Dictionary<string, object?> ?? throw new FormatException("social record " + id + " is not an object");
+                player.FriendsSocialData.Add(Kethrune.Player.SocialData.FromProfile(id, blob));
+            }
+    }
+}

@@ -1,0 +1,205 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>The squad, research, quest, shop and developer calls against the built content and the stored account.</summary>
+public sealed class FeatureCallTests : IDisposable
+{
+    private static readonly DateTimeOffset Start = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+    private readonly FixedClock _clock = new(Start);
+    private readonly TestServer _server;
+    private readonly NewDevAccount _account;
+    private readonly BatchTestClient _client;
+    private int _seq;
+
+    public FeatureCallTests()
+    {
+        _server = new TestServer(o =>
+        {
+            o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+            o.Clock = _clock;
+        });
+        _account = _server.Host.Accounts.Create("Ana");
+        _client = BatchTestClient.For(_server, _account);
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private async Task<JsonObject> Init()
+    {
+        _seq = 0;
+        _client.SessionId = Guid.NewGuid().ToString("N");
+        _client.BatchId = 0;
+        return (await _client.PostAsync(TestCall.Init())).Data(0);
+    }
+
+    private async Task<JsonObject> Call(string service, string method, JsonObject? args = null)
+    {
+        int seq = ++_seq;
+        return (await _client.PostAsync(new TestCall(service, method, seq, args ?? new JsonObject()))).Data(seq);
+    }
+
+    private static double Wallet(JsonObject init, string resource) => (double)init["player"]!["wallet"]![resource]!;
+
+    private static void AssertRefused(JsonObject data, string words)
+    {
+        Assert.True(data.ContainsKey("seqMismatch"), data.ToJsonString());
+        Assert.Contains(words, (string)data["errorMessage"]!);
+    }
+
+    [Fact]
+    public async Task ASavedLineUpComesBackInTheNextInitReplyAndABadOneChangesNothing()
+    {
+        var init = await Init();
+        var bench = init["deck"]!["bench"]!.AsArray().Select(c => (string)c!["id"]!).ToList();
+        var saved = await Call("SquadService", "saveConfiguration", new JsonObject
+        {
+            ["entityTemplateId"] = "e_squad_configuration_tier_8",
+            ["squadConfiguration"] = new JsonObject { [bench[0]] = 1, [bench[1]] = 3 }.ToJsonString(),
+        });
+        Assert.Empty(saved);
+
+        var deck = (await Init())["deck"]!;
+        Assert.Equal([bench[0], bench[1]], deck["squad"]!["cards"]!.AsArray().Select(c => (string)c!["id"]!));
+        Assert.Equal([1, 3], deck["squad"]!["slots"]!.AsArray().Select(s => (int)s!["slotIndex"]!));
+        Assert.Equal("e_squad_configuration_tier_8", (string)deck["squad"]!["squadConfigurationEntityId"]!);
+        Assert.DoesNotContain(deck["bench"]!.AsArray(), c => (string)c!["id"]! == bench[0]);
+
+        foreach (var (lineup, words) in new[]
+        {
+            (new JsonObject { ["not_mine"] = 0 }, "does not own"),
+            (new JsonObject { [bench[2]] = 1, [bench[0]] = 1 }, "share place"),
+            (new JsonObject { [bench[2]] = 99 }, "no place"),
+        })
+        {
+            AssertRefused(await Call("SquadService", "saveConfiguration", new JsonObject
+            {
+                ["entityTemplateId"] = "e_squad_configuration_tier_8", ["squadConfiguration"] = lineup.ToJsonString(),
+            }), words);
+        }
+        Assert.Equal(deck.ToJsonString(), (await Init())["deck"]!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task APackTheWalletCannotPayIsRefusedWithNothingChargedAndOneItCanIsOpenedIntoStoredCards()
+    {
+        var init = await Init();
+        double gems = Wallet(init, "e_resource_premiumgem");
+        Assert.True(gems < 250, "the starting wallet must not pay for the premium pack");
+        int cards = init["deck"]!["bench"]!.AsArray().Count;
+
+        AssertRefused(await Call("CardPackService", "openCardPack", new JsonObject { ["cardPackName"] = "e_card_pack_premium_multi" }), "Not enough e_resource_premiumgem");
+        var after = await Init();
+        Assert.Equal(init["player"]!["wallet"]!.ToJsonString(), after["player"]!["wallet"]!.ToJsonString());
+        Assert.Equal(cards, after["deck"]!["bench"]!.AsArray().Count);
+
+        double coins = Wallet(after, "e_resource_coin");
+        var opened = await Call("CardPackService", "openCardPack", new JsonObject { ["cardPackName"] = "e_card_pack_basic" });
+        Assert.False(opened.ContainsKey("seqMismatch"), opened.ToJsonString());
+        var card = Assert.Single(opened["cards"]!.AsArray())!;
+        Assert.Equal(coins - 300, (double)opened["wallet"]!["e_resource_coin"]!);
+        var stored = await Init();
+        Assert.Equal(coins - 300, Wallet(stored, "e_resource_coin"));
+        Assert.Contains(stored["deck"]!["bench"]!.AsArray(), c => (string)c!["id"]! == (string)card["id"]!);
+
+        // The single card must be one of its pack, and goes only by its own method.
+        AssertRefused(await Call("CardPackService", "openCardPack", new JsonObject { ["cardPackName"] = "e_card_pack_single" }), "purchaseSingle");
+        AssertRefused(await Call("CardPackService", "purchaseSingle", new JsonObject { ["cardName"] = "e_9014_rimeholmhuman_war_c1_1", ["cardPackName"] = "e_card_pack_single" }), "not one of");
+    }
+
+    [Fact]
+    public async Task ResearchRunsOnTheServersClockAndARushCostsAGemAMinuteLeft()
+    {
+        await Init();
+        var start = new JsonObject { ["researchName"] = "e_research_cmd_leadership_1", ["researcherID"] = "0" };
+        var started = await Call("ResearchService", "startResearch", start);
+        Assert.False(started.ContainsKey("seqMismatch"), started.ToJsonString());
+        AssertRefused(await Call("ResearchService", "startResearch", new JsonObject { ["researchName"] = "e_research_cmd_leadership_2", ["researcherID"] = "0" }), "not free");
+        AssertRefused(await Call("ResearchService", "startResearch", new JsonObject { ["researchName"] = "e_research_cmd_leadership_2", ["researcherID"] = "1" }), "not free");
+        var finish = new JsonObject { ["researchName"] = "e_research_cmd_leadership_1", ["researcherID"] = "0", ["extraData"] = new JsonObject() };
+        AssertRefused(await Call("ResearchService", "completeResearch", finish.DeepClone().AsObject()), "not finished");
+
+        _clock.Now = Start.AddMinutes(26);
+        Assert.False((await Call("ResearchService", "completeResearch", finish.DeepClone().AsObject())).ContainsKey("seqMismatch"));
+        var player = (await Init())["player"]!;
+        Assert.Equal(1, (double)player["counters"]!["e_research_cmd_leadership_1_complete"]!);
+        Assert.Equal(2, (double)player["wallet"]!["e_resource_xp_crystal"]!);
+
+        double gems = (double)player["wallet"]!["e_resource_premiumgem"]!;
+        await Call("ResearchService", "startResearch", new JsonObject { ["researchName"] = "e_research_cmd_leadership_2", ["researcherID"] = "0" });
+        _clock.Now = Start.AddMinutes(26 + 30).AddSeconds(30);
+        var rushed = await Call("ResearchService", "rushResearch", new JsonObject { ["researchName"] = "e_research_cmd_leadership_2", ["researcherID"] = "0", ["extraData"] = new JsonObject() });
+        // 29 minutes 30 seconds left: 30 started minutes.
+        Assert.Equal(gems - 30, (double)rushed["wallet"]!["e_resource_premiumgem"]!);
+    }
+
+    [Fact]
+    public async Task AQuestTakesOwnedHeroesAndPaysOnlyWhenItsTimeIsUp()
+    {
+        var init = await Init();
+        string hero = (string)init["deck"]!["bench"]![0]!["id"]!;
+        JsonObject Start(string card) => new()
+        {
+            ["questName"] = "e_quest_scout_runewood", ["requiredCards"] = new JsonArray(card).ToJsonString(), ["extraCards"] = "[]",
+        };
+        AssertRefused(await Call("QuestService", "startQuest", Start("someone_else")), "not the player's");
+        var started = await Call("QuestService", "startQuest", Start(hero));
+        Assert.NotNull(started["activeQuests"]!["e_quest_scout_runewood"]);
+        AssertRefused(await Call("QuestService", "startQuest", Start(hero)), "already under way");
+
+        var finish = new JsonObject { ["questName"] = "e_quest_scout_runewood", ["extraData"] = new JsonObject() };
+        AssertRefused(await Call("QuestService", "finishActiveQuest", finish.DeepClone().AsObject()), "not finished");
+        _clock.Now = FeatureCallTests.Start.AddMinutes(61);
+        Assert.True((await Call("QuestService", "finishActiveQuest", finish.DeepClone().AsObject())).ContainsKey("potentialQuests"));
+        Assert.Equal(Wallet(init, "e_resource_coin") + 300, Wallet(await Init(), "e_resource_coin"));
+    }
+
+    [Fact]
+    public async Task ShopPricesComeFromTheContentAndUnknownItemsAreRefused()
+    {
+        var init = await Init();
+        double gems = Wallet(init, "e_resource_premiumgem");
+        var bought = await Call("ShopService", "buyConsumable", new JsonObject { ["consumableEntityTemplateId"] = "e_resource_minorhealpotion", ["quantityPurchased"] = 1 });
+        Assert.Equal(gems - 2, (double)bought["wallet"]!["e_resource_premiumgem"]!);
+        AssertRefused(await Call("ShopService", "buyConsumable", new JsonObject { ["consumableEntityTemplateId"] = "e_nothing", ["quantityPurchased"] = 1 }), "Not a shop item");
+        AssertRefused(await Call("ShopService", "buyConsumable", new JsonObject { ["consumableEntityTemplateId"] = "e_resource_minorhealpotion", ["quantityPurchased"] = 500 }), "quantityPurchased");
+
+        Assert.Empty(await Call("ConsumableService", "consumeItem", new JsonObject { ["consumableName"] = "e_resource_minorhealpotion", ["context"] = null }));
+        AssertRefused(await Call("ConsumableService", "consumeItem", new JsonObject { ["consumableName"] = "e_resource_minorhealpotion", ["context"] = null }), "holds no");
+    }
+
+    [Fact]
+    public async Task DeveloperCallsNeedTheOperatorsFlagAndCatalogueCallsWithoutRulesAreRefused()
+    {
+        var init = await Init();
+        string hero = (string)init["deck"]!["bench"]![0]!["template_name"]!;
+        var card = new JsonObject { ["testCardEntityId"] = "dev1", ["testCardEntityTemplateId"] = hero };
+        AssertRefused(await Call("AdminService", "createTestCard", card.DeepClone().AsObject()), "developer");
+        AssertRefused(await Call("AdminService", "GrantPremiumCurrency", new JsonObject { ["packageId"] = 1, ["amount"] = 500, ["amountPaid"] = 4.99 }), "developer");
+        Assert.Equal(init["player"]!["wallet"]!.ToJsonString(), (await Init())["player"]!["wallet"]!.ToJsonString());
+
+        // Unknown arguments of a known call, and a known call of a service not built yet, are plain refusals.
+        AssertRefused(await Call("SquadService", "purchaseSquadSlot", new JsonObject { ["price"] = 0 }), "takes no argument \"price\"");
+        AssertRefused(await Call("GuildService", "createGuild", new JsonObject { ["name"] = "A", ["description"] = "", ["policy"] = "open", ["herald"] = "h" }), "not offered");
+    }
+
+    [Fact]
+    public async Task TheOperatorsListGivesAnAccountTheDeveloperCallsAtStart()
+    {
+        using var folder = new TempFolder();
+        NewDevAccount account;
+        using (var first = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = folder.Sub("data") }))
+            account = first.Accounts.Create("Dev");
+        using var restarted = new TestServer(o =>
+        {
+            o.DataDir = folder.Sub("data");
+            o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+            o.DeveloperUserIds.Add(account.PlatformUserId);
+        });
+        var client = BatchTestClient.For(restarted, account);
+        var init = (await client.PostAsync(TestCall.Init())).Data(0);
+        var granted = (await client.PostAsync(new TestCall("AdminService", "GrantPremiumCurrency", 1,
+            new JsonObject { ["packageId"] = 1, ["amount"] = 500, ["amountPaid"] = 4.99 }))).Data(1);
+        Assert.Equal(Wallet(init, "e_resource_premiumgem") + 500, (double)granted["wallet"]!["e_resource_premiumgem"]!);
+    }
+}

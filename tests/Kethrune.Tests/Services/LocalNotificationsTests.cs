@@ -1,0 +1,91 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Services;
+using Kethrune.Services.Analytics;
+
+namespace Kethrune.Tests.Services;
+
+/// <summary>The reminders as the player's state schedules them, and the purchase records kept once.</summary>
+public sealed class LocalNotificationsTests : IDisposable
+{
+    private readonly EngineHost _host = new(new HeadlessBackend());
+    private readonly DesktopLocalNotifications _platform = new();
+    private readonly LocalNotifManager _notifs;
+    private readonly Kethrune.Player.Player _player;
+
+    private sealed class Vip(double end) : NoVip
+    {
+        public override bool IsVipActive => true;
+        public override double GetVipActiveTimestamp() => end;
+    }
+
+    public LocalNotificationsTests()
+    {
+        _host.Start();
+        DeviceStore.Current = new InMemoryDevicePreferences();
+        ServiceLocator.persistence = new PersistenceManager(new InMemoryDevicePreferences(), null);
+        _player = new GameObject("Player").AddComponent<Kethrune.Player.Player>();
+        GameState.Player = _player;
+        _notifs = new LocalNotifManager(_platform);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private List<string> Keys() => _notifs.notificationMapping.Select(m => m.Key).ToList();
+
+    [Fact]
+    public void FourDaysAfterInstallElevenReengagementRemindersAreScheduledAndEveryOneIsCancelled()
+    {
+        _player.InstallDate = GameTime.SystemUtcMilliseconds() - 4 * 86_400_000.0;
+        _notifs.ScheduleAllNotifs();
+        Assert.Equal(new[] { 4, 5, 1, 2, 3, 4, 5, 1, 2, 3, 4 }.Select(b => "pn_reactivation_body_" + b), Keys());
+        // Every id is kept, also of reminders that share a text.
+        Assert.Equal(11, ServiceLocator.persistence!.getProperty(LocalNotifManager.STORED_IDS_KEY).Split('_').Length);
+
+        _notifs.ScheduleAllNotifs();
+        Assert.Equal(11, _platform.Scheduled.Count);
+        PlayerPreferences.NotifsOn = false;
+        _notifs.ScheduleAllNotifs();
+        Assert.Empty(_platform.Scheduled);
+        Assert.Equal("", ServiceLocator.persistence.getProperty(LocalNotifManager.STORED_IDS_KEY));
+    }
+
+    [Theory]
+    [InlineData(3601, new[] { "1 hour of VIP left!" }, 1)]
+    [InlineData(86_401 + 3600, new[] { "1 hour of VIP left!", "1 day of VIP left!" }, 86_401)]
+    [InlineData(3600, new string[0], 0)]
+    public void VipRemindersFollowTheTimeLeft(int secondsLeft, string[] expected, int firstDelay)
+    {
+        GameServices.Register<IVipManager>(new Vip(Kethrune.Player.Player.Now + secondsLeft * 1000.0));
+        _notifs.ScheduleAllNotifs();
+        Assert.Equal(expected, Keys());
+        if (expected.Length > 0) Assert.InRange((_platform.Scheduled[0].DueUtc - DateTime.UtcNow).TotalSeconds, firstDelay - 2, firstDelay + 1);
+    }
+
+    [Fact]
+    public void TheDeveloperTestAddsOneEarlyReminder()
+    {
+        LocalNotifManager.NOTIF_TEST = "30secondtest";
+        _notifs.ScheduleAllNotifs();
+        Assert.Equal(new[] { "pn_reactivation_body_1" }, Keys());
+    }
+
+    [Fact]
+    public void AStorePurchaseIsRecordedOnceAndTheLast50AreKept()
+    {
+        var prefs = DeviceStore.Current;
+        FirebaseEvents.LogPurchase("gems", "t0", 0, "USD");
+        Assert.Equal("", prefs.GetString(FirebaseEvents.LoggedPurchasesKey, ""));
+        prefs.SetString(FirebaseEvents.LoggedPurchasesKey, "\nt0\n\n");
+        FirebaseEvents.LogPurchase("gems", "t0", 4.99, "USD");
+        Assert.Equal("\nt0\n\n", prefs.GetString(FirebaseEvents.LoggedPurchasesKey, ""));
+        for (int i = 1; i <= 50; i++) FirebaseEvents.LogPurchase("gems", "t" + i, 4.99, "USD");
+        var kept = prefs.GetString(FirebaseEvents.LoggedPurchasesKey, "").Split('\n');
+        Assert.Equal(50, kept.Length);
+        Assert.Equal("t1", kept[0]);
+        FirebaseEvents.LogPurchase("gems", "t0", 4.99, "USD");
+        Assert.Equal("t0", prefs.GetString(FirebaseEvents.LoggedPurchasesKey, "").Split('\n')[^1]);
+    }
+}
