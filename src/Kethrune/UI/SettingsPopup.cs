@@ -323,9 +323,20 @@ public sealed class SettingsPopup : PopupBehavior
         if (m_stagingCount > 0 && Host.Time.RealtimeSinceStartup - m_stagingStart > StagingWindow) m_stagingCount = 0;
     }
 
-    public void OnDevSettingsPressed() => Close();
+    public void OnDevSettingsPressed()
+    {
+        Kethrune.Developer.DevSettingsPopup.Open();
+        Close();
+    }
 
-    public void OnDemigodPressed() => GameServices.Get<Kethrune.Developer.IDeveloperTools>().RequestGodMode();
+    public void OnTestEncounters()
+    {
+        Close();
+        Kethrune.Developer.EncounterTestPopup.Open();
+    }
+
+    // The admin calls exist only in a developer build; elsewhere they are refused where they are made.
+    public void OnDemigodPressed() => GameServices.Get<Kethrune.Developer.IAdminCalls>().DemiGodMe(null);
 
     // ---- tabs ----
 
