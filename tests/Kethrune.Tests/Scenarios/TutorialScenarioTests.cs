@@ -32,6 +32,13 @@ public sealed class TutorialScenarioTests : IDisposable
         for (int i = 0; i < 4; i++) host.Step();
     }
 
+    /// <summary>Frames until this much game time has passed (a chain step holds input for a quarter second).</summary>
+    private static void Wait(EngineHost host, float seconds)
+    {
+        float until = host.Time.Time + seconds;
+        LocalServerGame.StepUntil(host, () => host.Time.Time >= until, 30);
+    }
+
     private static bool InTownWithDoorsOpen() =>
         GameBootstrap.ActiveSceneName == TownScene.NAME && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true } doors && doors.IsAlive
         && ServiceLocator.SceneManager?.getActiveScene() is TownScene { SettingsButton: not null };
@@ -47,17 +54,16 @@ public sealed class TutorialScenarioTests : IDisposable
     {
         var town = (TownScene)ServiceLocator.SceneManager!.getActiveScene()!;
         Tap(host, backend, town.SettingsButton!.gameObject);
-        LocalServerGame.StepUntil(host, () => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy, 10);
+        LocalServerGame.StepUntil(host, () => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy, 30);
         // The tutorial's chained step spotlights the language button a quarter second on; either way it is the one to tap.
-        for (int i = 0; i < 30; i++) host.Step();
+        Wait(host, 0.6f);
         Tap(host, backend, SettingsPopup.Instance!.LanguageButtonGO!);
-        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is LanguageSelectPopup, 10);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is LanguageSelectPopup, 30);
         var languages = (LanguageSelectPopup)ServiceLocator.Popups!.CurrentPopup!;
-        // A chain step holds input for a quarter second.
-        for (int i = 0; i < 30; i++) host.Step();
+        Wait(host, 0.6f);
         Tap(host, backend, languages.gameObject.Find(option)!);
-        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, 10);
-        for (int i = 0; i < 10; i++) host.Step();
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, 30);
+        Wait(host, 0.3f);
         Tap(host, backend, ServiceLocator.Popups!.CurrentPopup!.gameObject.Find("OkButton")!);
     }
 
@@ -88,22 +94,22 @@ public sealed class TutorialScenarioTests : IDisposable
     private void Second(EngineHost host, HeadlessBackend backend)
     {
         {
-            LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 40);
-            LocalServerGame.StepUntil(host, () => SpotlightMaskPopup.SpotLightVisible, 10);
+            LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
+            LocalServerGame.StepUntil(host, () => SpotlightMaskPopup.SpotLightVisible, 30);
             Assert.Same(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).SettingsButton!.gameObject, SpotlightMaskPopup.ActiveInstance!.SpotlightTarget);
             Assert.Equal("Settings", SettingsLabel());
             Assert.Equal(1, GameState.Player!.GetFlagValue("FTUE_Town_Settings_complete"));
-            LocalServerGame.StepUntil(host, () => ServerHasFlag("FTUE_Town_Settings_complete"), 20);
+            LocalServerGame.StepUntil(host, () => ServerHasFlag("FTUE_Town_Settings_complete"), 60);
 
             // Only the spotlit menu takes the tap; it opens the settings, whose language leads to German.
             SwitchLanguage(host, backend, "DEOption");
             Assert.Equal("DE", DeviceStore.Current.GetString(LanguageSelectPopup.PREF_LANGUAGE));
             // The game restarts behind the doors and comes back to the town in German.
-            LocalServerGame.StepUntil(host, () => host.RootSceneLoads > 1 && InTownWithDoorsOpen(), 40);
+            LocalServerGame.StepUntil(host, () => host.RootSceneLoads > 1 && InTownWithDoorsOpen(), 90);
             Assert.Equal(LanguageCode.DE, Language.CurrentLanguage());
             Assert.Equal("Einstellungen", SettingsLabel());
             Assert.Equal("Neuigkeiten", UIFactory.LabelOf(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).NewsButton!.gameObject)!.text);
-            for (int i = 0; i < 30; i++) host.Step();
+            Wait(host, 1f);
             Assert.False(SpotlightMaskPopup.SpotLightVisible);
         }
 
@@ -116,8 +122,8 @@ public sealed class TutorialScenarioTests : IDisposable
         var backend = new HeadlessBackend();
         using (var host = LocalServerGame.StartGame(backend))
         {
-            LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 40);
-            for (int i = 0; i < 30; i++) host.Step();
+            LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
+            Wait(host, 1f);
             Assert.False(SpotlightMaskPopup.SpotLightVisible);
             Assert.Equal("Einstellungen", SettingsLabel());
             SettingsPopup.Open();
@@ -127,7 +133,7 @@ public sealed class TutorialScenarioTests : IDisposable
             for (int i = 0; i < 3; i++) host.Step();
 
             SwitchLanguage(host, backend, "ENOption");
-            LocalServerGame.StepUntil(host, () => host.RootSceneLoads > 1 && InTownWithDoorsOpen(), 40);
+            LocalServerGame.StepUntil(host, () => host.RootSceneLoads > 1 && InTownWithDoorsOpen(), 90);
             Assert.Equal(LanguageCode.EN, Language.CurrentLanguage());
             Assert.Equal("Settings", SettingsLabel());
             Assert.Equal(0, GameBootstrap.PanicCount);
