@@ -10,6 +10,7 @@ public sealed class TownScene : PlaceholderScene
     public const string NAME = "TownScene";
     public const string TOWN_LOAD_TRIGGER = "e_triggerevents_town_load";
     public override string SceneName => NAME;
+    public override bool ShowChat => true;
 
     public GameButton? SettingsButton { get; private set; }
     public GameButton? NewsButton { get; private set; }

@@ -62,6 +62,17 @@ public sealed class LocalServerGame : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps until the events service has its answer and both channels are idle: the title scene asks for the active
+    /// events once start-up is done, and the boards follow.
+    /// </summary>
+    public static void StepUntilEventsSettled(EngineHost host, double realSeconds = 20) =>
+        StepUntil(host, () => GameServices.Get<Kethrune.Player.IEventsManager>().HasLoadedEvents && Idle(ServiceLocator.TransactionManager) &&
+                              Idle(ServiceLocator.ReadOnlyTransactionManager), realSeconds);
+
+    private static bool Idle<T>(BatchChannel<T>? channel) where T : BatchedTransaction =>
+        channel == null || (channel.Queued.Count == 0 && !channel.RequestInFlight && !channel.IsRetrying);
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
