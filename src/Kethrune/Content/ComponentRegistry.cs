@@ -20,7 +20,7 @@ public static class ComponentRegistry
         "MarketComponent", "MissionComponent", "MissionScriptComponent", "MysteryChestComponent", "NarrativeComponent",
         "ProceduralGearComponent", "QuestCollectionComponent", "QuestComponent", "RaidComponent", "RaidScriptComponent",
         "ResearchComponent", "ShopConfigurationComponent", "SkirmishComponent", "SoundComponent", "SquadConfigurationComponent",
-        "StreakRewardsComponent", "TrainingComponent", "TriggerEventsComponent",
+        "StreakRewardsComponent", "TrainingComponent",
     ];
 
     private static HostState S => GameServices.State<HostState>();
