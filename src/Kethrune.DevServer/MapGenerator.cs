@@ -13,6 +13,8 @@ public static class MapGenerator
 
     public static JsonObject Generate(string mapName, DevGameContent content, long nowMs)
     {
+        if (content.ComponentOf(mapName, "Map")?["Layout"] is JsonObject layout && layout["Nodes"] is JsonArray)
+            return FromLayout(mapName, layout, content, nowMs);
         var foes = content.Heroes.Where(h => !content.Commanders.Contains(h)).Order(StringComparer.Ordinal).ToList();
         if (foes.Count == 0)
             foes.AddRange(DevGameContent.FallbackStarterHeroes);
@@ -29,22 +31,59 @@ public static class MapGenerator
             Node(4, "encounter", Encounter(mapName, 2, foes, 3, boss: true)),
             Node(5, "end"),
         };
-        return new JsonObject
-        {
-            ["generatedOn"] = nowMs,
-            ["mapName"] = mapName,
-            ["playerPositionX"] = 0,
-            ["playerPositionY"] = 0,
-            ["collectedResources"] = new JsonObject(),
-            ["encounterHistory"] = new JsonObject(),
-            ["collectedLoot"] = new JsonArray(),
-            ["nodes"] = nodes,
-            ["decorations"] = new JsonArray(),
-            ["defeatedBoss"] = false,
-            ["surrenderedEnemies"] = new JsonObject(),
-            ["capturedEnemies"] = new JsonArray(),
-        };
+        return Run(mapName, nowMs, nodes);
     }
+
+    /// <summary>
+    /// A run laid out by its map template: the nodes and decorations as placed there, each encounter's foes made
+    /// into a foe squad of the named templates, each chest holding the template's grants.
+    /// </summary>
+    public static JsonObject FromLayout(string mapName, JsonObject layout, DevGameContent content, long nowMs)
+    {
+        var nodes = new JsonArray();
+        int encounters = 0;
+        foreach (var source in ((JsonArray)layout["Nodes"]!).OfType<JsonObject>())
+        {
+            string type = (string?)source["type"] ?? "empty";
+            var node = new JsonObject { ["x"] = (int?)source["x"] ?? 0, ["y"] = (int?)source["y"] ?? 0, ["type"] = type, ["visited"] = type == "start" };
+            if (source["details"] is JsonNode details) node["details"] = details.DeepClone();
+            if (type == "encounter")
+            {
+                var foes = (source["foes"] as JsonArray)?.Select(f => (string?)f).Where(f => f is not null && content.Heroes.Contains(f)).Cast<string>().ToList() ?? [];
+                if (foes.Count == 0) foes.AddRange(DevGameContent.FallbackStarterHeroes.Take(2));
+                encounters++;
+                node["data"] = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false);
+            }
+            else if (type == "loot")
+            {
+                node["data"] = new JsonObject
+                {
+                    ["details"] = new JsonObject { ["EntityTemplateId"] = (string?)source["chest"] ?? ChestTemplate },
+                    ["loot"] = source["loot"]?.DeepClone() ?? new JsonArray(),
+                };
+            }
+            nodes.Add(node);
+        }
+        var run = Run(mapName, nowMs, nodes);
+        if (layout["Decorations"] is JsonArray decorations) run["decorations"] = decorations.DeepClone();
+        return run;
+    }
+
+    private static JsonObject Run(string mapName, long nowMs, JsonArray nodes) => new()
+    {
+        ["generatedOn"] = nowMs,
+        ["mapName"] = mapName,
+        ["playerPositionX"] = 0,
+        ["playerPositionY"] = 0,
+        ["collectedResources"] = new JsonObject(),
+        ["encounterHistory"] = new JsonObject(),
+        ["collectedLoot"] = new JsonArray(),
+        ["nodes"] = nodes,
+        ["decorations"] = new JsonArray(),
+        ["defeatedBoss"] = false,
+        ["surrenderedEnemies"] = new JsonObject(),
+        ["capturedEnemies"] = new JsonArray(),
+    };
 
     private static JsonObject Node(int x, string type, JsonObject? data = null, bool visited = false)
     {
@@ -54,14 +93,14 @@ public static class MapGenerator
         return node;
     }
 
-    private static JsonObject Encounter(string mapName, int number, List<string> foes, int size, bool boss)
+    private static JsonObject Encounter(string mapName, int number, List<string> foes, int size, bool boss, bool rotate = true)
     {
         var slots = new JsonArray();
         var cards = new JsonArray();
         for (int i = 0; i < size; i++)
         {
             string id = string.Create(CultureInfo.InvariantCulture, $"foe_{number}_{i + 1}");
-            string template = foes[(number * 7 + i) % foes.Count];
+            string template = rotate ? foes[(number * 7 + i) % foes.Count] : foes[i % foes.Count];
             // No slot index: each foe gets a place of its own, whatever formations the content has.
             slots.Add(new JsonObject { ["entityId"] = id, ["rowPosition"] = i == 0 ? "FRONT" : "BACK" });
             cards.Add(StartingState.Card(template, id));

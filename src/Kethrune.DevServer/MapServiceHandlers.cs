@@ -55,6 +55,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         return new JsonObject { ["map"] = run.DeepClone() };
     }
 
+    // A report is one move: every node must be one step on from the one before (the run's position first), and the
+    // move costs one energy unless the map is energy-free. A chest's grants are the server's, paid on the first visit.
     private JsonObject MarkVisitedNodes(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var run = MapRuns.Load(account, context);
@@ -62,6 +64,10 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
             return BatchArgs.Refuse("No map in progress");
         if (BatchArgs.JsonText(args, "visitedNodes") is not JsonArray keys)
             return BatchArgs.Refuse("visitedNodes is not a JSON list");
+        string mapName = (string?)run["mapName"] ?? "";
+        string? mapType = (string?)players.Content.ComponentOf(mapName, "Map")?["MapType"];
+        int x = BatchArgs.Int(run, "playerPositionX") ?? 0, y = BatchArgs.Int(run, "playerPositionY") ?? 0;
+        var walked = new List<JsonObject>();
         foreach (var key in keys)
         {
             string? text = key is JsonValue v && v.TryGetValue(out string? s) ? s : null;
@@ -69,20 +75,62 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
             if (node is null)
             {
                 log.LogWarning("markVisitedNodes: account {Account} reported a node its run does not have: '{Node}'.", account.Id, text);
-                continue;
+                return BatchArgs.Refuse("No node at " + text);
             }
-            node["visited"] = true;
-            run["playerPositionX"] = (int)node["x"]!;
-            run["playerPositionY"] = (int)node["y"]!;
+            int nx = BatchArgs.Int(node, "x") ?? 0, ny = BatchArgs.Int(node, "y") ?? 0;
+            int dx = Math.Abs(nx - x), dy = Math.Abs(ny - y);
+            bool step = dx + dy == 1 || (mapType == "freeroam" && dx == 1 && dy == 1);
+            if (!step)
+            {
+                log.LogWarning("markVisitedNodes: account {Account} reported {Node}, which is not open from {X},{Y}.", account.Id, text, x, y);
+                return BatchArgs.Refuse("The node " + text + " is not open");
+            }
+            walked.Add(node);
+            (x, y) = (nx, ny);
         }
+        if (walked.Count == 0)
+            return new JsonObject();
+        var player = players.LoadPlayer(account, context);
+        if (mapType != "energyfree")
+        {
+            double energy = PlayerStore.Wallet(player, UserServiceHandlers.Energy);
+            if (energy < 1)
+                return BatchArgs.Refuse("Not enough energy");
+            PlayerStore.SetWallet(player, UserServiceHandlers.Energy, energy - 1);
+        }
+        foreach (var node in walked)
+        {
+            bool first = (bool?)node["visited"] != true;
+            node["visited"] = true;
+            if (first && (string?)node["type"] == "loot" && node["data"] is JsonObject chest)
+                GrantChest(player, run, chest);
+        }
+        run["playerPositionX"] = x;
+        run["playerPositionY"] = y;
         // The clock only runs down: a report may shorten the time left, never lengthen it.
         if (BatchArgs.Number(args, "timeLeft") is double left && left >= 0)
         {
             double stored = BatchArgs.Number(run, "timeLeft") ?? double.MaxValue;
             run["timeLeft"] = Math.Min(left, stored);
         }
+        players.SavePlayer(account, context, player);
         MapRuns.Save(account, context, run);
         return new JsonObject();
+    }
+
+    private static void GrantChest(JsonObject player, JsonObject run, JsonObject chest)
+    {
+        foreach (var grant in (chest["loot"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            string? resource = (string?)grant["EntityTemplateId"];
+            double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
+            if (resource is null || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
+                continue;
+            PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
+        }
+        if (run["collectedLoot"] is not JsonArray collected)
+            run["collectedLoot"] = collected = new JsonArray();
+        collected.Add(chest.DeepClone());
     }
 
     private JsonObject RecordEncounterBegin(DevAccount account, JsonObject args, BatchCallContext context)

@@ -1,0 +1,463 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.UI;
+
+namespace Kethrune.Dungeon;
+
+/// <summary>
+/// The isometric board on which the commander's token walks a dungeon run: starts or resumes the run, builds the
+/// cells around the token, moves it along open ways at 0.4 s a node, opens chests and stories on landing, has the
+/// battle engine decide encounters, and ends the run at its end node.
+/// </summary>
+public class DungeonExplorerScene : BaseScene
+{
+    public const string NAME = "DungeonExplorerScene";
+    public const float SECONDS_PER_NODE = 0.4f;
+    public const string ENERGY = "e_resource_energy";
+    private const string Section = "Dungeon";
+
+    public readonly int tileWidth = 245, tileHeight = 122;
+    public virtual int scanRange => 6;
+    public Map? CurrentMap;
+    public MapNode? CurrentNode, DefaultNextNode;
+    public GameObject? gameboardSurface, token;
+    public readonly Dictionary<int, Dictionary<int, TerrainChunk>> terrainCache = new();
+    public readonly Dictionary<string, GameButton> Arrows = new(StringComparer.Ordinal);
+    public readonly List<string> m_visitedNodesToPublish = new();
+    public Vector3 LowerPixelBounds, UpperPixelBounds;
+    public bool m_isTokenMoving, EnteringCombat, IsEndingMap, m_autoRunning, UserInteractionEnabled = true;
+    public DungeonSpritePool? SpritePool;
+    /// <summary>What the board last told the player (a refused move, a chest, a story, a battle).</summary>
+    public string? LastMessage { get; private set; }
+    public bool Won { get; private set; }
+
+    private readonly List<MapNode> _walk = new();
+    private float _walkTime, _walkDuration;
+    private GameObject? _board;
+    private GameTextMesh? _message;
+    private float _messageLeft;
+    private readonly List<(int X, int Y)> _release = new();
+
+    public override bool HUDEnabled => true;
+
+    public override void OnShow()
+    {
+        gameObject.SetActive(true);
+        EnteringCombat = false;
+        if (_board == null || !_board.IsAlive) Build();
+        var cross = GameState.CrossSceneState;
+        string? requested = cross.ScenarioRequested;
+        if (!string.IsNullOrEmpty(requested))
+        {
+            cross.ScenarioRequested = null;
+            var start = new StartMapTransaction(requested);
+            start.SuccessCallback = _ =>
+            {
+                // A new run starts with the squad at full health.
+                GameState.Deck?.Squad.RefillHp();
+                Begin();
+            };
+            start.FailureCallback = _ => Refused("The run could not start");
+            Queue(start);
+            return;
+        }
+        if (MapManager.Instance.CurrentMap == null)
+        {
+            GameLog.error("No current map found in DES", Section);
+            ServiceLocator.SceneManager?.showScene("WorldMapScene");
+            return;
+        }
+        Queue(new ForceSynchronizeTransaction());
+        Begin();
+    }
+
+    private void Build()
+    {
+        _board = gameObject.AddChild("Board");
+        TitleArt.Sprite(_board, "Backdrop", "title_sky", new Vector3(0, 0, 2000));
+        gameboardSurface = _board.AddChild("Tiles");
+        var store = gameObject.AddChild("Pool");
+        store.SetActive(false);
+        UIResources.EnsureCommonSprites(Host);
+        WidgetArt.Ensure(Host, DungeonSpritePool.Collection);
+        SpritePool = new DungeonSpritePool(store);
+        token = gameboardSurface.AddChild("Token");
+        var ring = token.AddChild("Ring");
+        ring.AddComponent<SpriteRenderer>().SetSprite(DungeonSpritePool.Collection, "token_ring");
+        var arrows = gameObject.AddChild("Arrows");
+        foreach (var (key, at, angle) in new[] { ("North", new Vector2(-150, 110), 150f), ("South", new Vector2(150, -110), -30f), ("East", new Vector2(150, 110), 30f), ("West", new Vector2(-150, -110), 210f) })
+        {
+            var go = arrows.AddChild("Arrow" + key);
+            go.Transform.LocalPosition = new Vector3(at, -500);
+            go.Transform.LocalRotation = angle;
+            var s = go.AddComponent<SpriteRenderer>();
+            s.SetSprite(DungeonSpritePool.Collection, "arrow");
+            go.AddComponent<BoxCollider2D>().Size = new Vector2(64, 64);
+            var b = go.AddComponent<GameButton>();
+            b.sprite = s;
+            b.buttonUpSprite = b.buttonDownSprite = b.buttonPressedSprite = "arrow";
+            string k = key;
+            b.ButtonPressedEvent += _ => ArrowClicked(k);
+            Arrows[key] = b;
+            go.SetActive(false);
+        }
+        _message = UIFactory.Text(gameObject, "Message", new Vector3(0, 300, -600), 30, "", 900, 120, 3, bold: true);
+    }
+
+    private static void Queue(global::Kethrune.Net.BaseTransaction t)
+    {
+        if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(t);
+        else GameLog.error("No write channel for " + t.GetType().Name, Section);
+    }
+
+    /// <summary>The run has arrived: the first render.</summary>
+    private void Begin()
+    {
+        CurrentMap = MapManager.Instance.CurrentMap;
+        if (CurrentMap == null)
+        {
+            Refused("The run could not be read");
+            return;
+        }
+        ComputeBounds();
+        CurrentNode = CurrentMap.getNodeAt(CurrentMap.PlayerPositionX, CurrentMap.PlayerPositionY) ?? CurrentMap.StartNode ?? CurrentMap.Nodes.FirstOrDefault();
+        if (CurrentNode == null)
+        {
+            Refused("The run has no nodes");
+            return;
+        }
+        PlaceToken(BoardPosition(CurrentNode));
+        scanForTerrainNeeded(CurrentNode.XPosition, CurrentNode.YPosition);
+        var open = GetValidNeighbors(CurrentNode);
+        if (open.Count == 0) HandleDungeonWinState();
+        else showArrows(open);
+        GameLog.info("Dungeon " + CurrentMap.MapName + " shown at " + CurrentNode.Key, Section);
+    }
+
+    private void ComputeBounds()
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        foreach (var n in CurrentMap!.Nodes)
+        {
+            minX = Math.Min(minX, n.XPosition); maxX = Math.Max(maxX, n.XPosition);
+            minY = Math.Min(minY, n.YPosition); maxY = Math.Max(maxY, n.YPosition);
+        }
+        float lx = float.MaxValue, ly = float.MaxValue, ux = float.MinValue, uy = float.MinValue;
+        foreach (var (x, y) in new[] { (minX, minY), (minX, maxY), (maxX, minY), (maxX, maxY) })
+        {
+            var p = TerrainChunk.CellPosition(x, y, tileWidth, tileHeight);
+            lx = Math.Min(lx, p.X); ly = Math.Min(ly, p.Y); ux = Math.Max(ux, p.X); uy = Math.Max(uy, p.Y);
+        }
+        LowerPixelBounds = new Vector3(lx, ly, 0);
+        UpperPixelBounds = new Vector3(ux, uy, 0);
+    }
+
+    public Vector2 BoardPosition(MapNode node) => TerrainChunk.CellPosition(node.XPosition, node.YPosition, tileWidth, tileHeight);
+
+    // The camera is the board moving under a still screen: the token stays at the centre.
+    private void PlaceToken(Vector2 at)
+    {
+        float z = TerrainChunk.GetZFromXY(new Vector3(at.X, at.Y - 10, 0), LowerPixelBounds, UpperPixelBounds) - 60;
+        token!.Transform.LocalPosition = new Vector3(at, z);
+        gameboardSurface!.Transform.LocalPosition = new Vector3(-at.X, -at.Y - 40, 0);
+    }
+
+    /// <summary>Builds the cells within the scan range of a tile and releases those that fell out of it.</summary>
+    public void scanForTerrainNeeded(int tileX, int tileY)
+    {
+        int r = scanRange;
+        for (int x = tileX - r; x <= tileX + r; x++)
+            for (int y = tileY - r; y <= tileY + r; y++)
+            {
+                if (!terrainCache.TryGetValue(x, out var column)) terrainCache[x] = column = new Dictionary<int, TerrainChunk>();
+                if (column.ContainsKey(y)) continue;
+                if (!CurrentMap!.hasNodeAt(x, y) && CurrentMap.getDecorationsAt(x, y) == null) continue;
+                var chunk = new TerrainChunk
+                {
+                    Scene = this, Pool = SpritePool, Container = gameboardSurface, tileX = x, tileY = y, Map = CurrentMap,
+                    tileWidth = tileWidth, tileHeight = tileHeight, LowerPixelBounds = LowerPixelBounds, UpperPixelBounds = UpperPixelBounds,
+                };
+                chunk.Render();
+                column[y] = chunk;
+            }
+        _release.Clear();
+        foreach (var (x, column) in terrainCache)
+            foreach (var (y, chunk) in column)
+                if ((Math.Abs(x - tileX) > r + 1 || Math.Abs(y - tileY) > r + 1) && !chunk.IsSetPiece) _release.Add((x, y));
+        foreach (var (x, y) in _release)
+        {
+            terrainCache[x][y].CleanUp();
+            terrainCache[x].Remove(y);
+        }
+    }
+
+    public TerrainChunk? ChunkAt(int x, int y) => terrainCache.TryGetValue(x, out var c) && c.TryGetValue(y, out var chunk) ? chunk : null;
+
+    /// <summary>The open ways from a node: its unvisited neighbours, or a forced step alone.</summary>
+    public virtual List<MapNode> GetValidNeighbors(MapNode node)
+    {
+        var result = new List<MapNode>();
+        MapNode? forced = null;
+        foreach (var n in node.Neighbors)
+        {
+            if (n.Type == MapNode.NODE_TYPE_JOIN) forced = n;
+            if (!n.Visited) result.Add(n);
+        }
+        if (forced != null) return new List<MapNode> { forced };
+        return result;
+    }
+
+    public virtual void showArrows(List<MapNode> open)
+    {
+        foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+        DefaultNextNode = open.FirstOrDefault();
+        foreach (var n in open)
+        {
+            string? key = DirectionOf(CurrentNode!, n);
+            if (key != null) Arrows[key].gameObject.SetActive(true);
+        }
+    }
+
+    private static string? DirectionOf(MapNode from, MapNode to) => (to.XPosition - from.XPosition, to.YPosition - from.YPosition) switch
+    {
+        (0, -1) => "North",
+        (0, 1) => "South",
+        (1, 0) => "East",
+        (-1, 0) => "West",
+        _ => null,
+    };
+
+    public void ArrowClicked(string key)
+    {
+        if (!UserInteractionEnabled || CurrentNode == null || CurrentMap == null) return;
+        var (dx, dy) = key switch { "North" => (0, -1), "South" => (0, 1), "East" => (1, 0), _ => (-1, 0) };
+        if (CurrentMap.getNodeAt(CurrentNode.XPosition + dx, CurrentNode.YPosition + dy) is { } n) DefaultNextNode = n;
+        OnMoveButtonClicked();
+    }
+
+    /// <summary>Asks for one move: paid with one energy unless the map is energy-free.</summary>
+    public virtual bool OnMoveButtonClicked()
+    {
+        if (EnteringCombat || m_isTokenMoving || !UserInteractionEnabled || CurrentMap == null || CurrentNode == null || IsEndingMap) return false;
+        m_autoRunning = true;
+        var player = GameState.Player;
+        bool paid = CurrentMap.IsEnergyFree || GameConstants.IGNORE_ENERGY || (player?.ExpendRegenResource(ENERGY, 1) ?? false);
+        if (!paid)
+        {
+            m_autoRunning = false;
+            GameLog.info("Player had no energy remaining!", Section);
+            GameServices.Get<IAnalytics>().Count("DungeonProg.OutEnergy", CurrentMap.MapName);
+            Say("dungeon_no_energy", "You are out of energy.");
+            showArrows(GetValidNeighbors(CurrentNode));
+            return false;
+        }
+        GameServices.Get<IAnalytics>().Count("DungeonProg.EnergySpend", CurrentMap.MapName);
+        foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+        AdvanceTokenUp();
+        return true;
+    }
+
+    /// <summary>Walks to the chosen way, carried straight on through path nodes, and stops before a battle.</summary>
+    public virtual void AdvanceTokenUp()
+    {
+        var open = GetValidNeighbors(CurrentNode!);
+        var destination = DefaultNextNode != null && open.Contains(DefaultNextNode) ? DefaultNextNode : open.LastOrDefault();
+        DefaultNextNode = null;
+        if (destination == null) return;
+        int dX = destination.XPosition - CurrentNode!.XPosition, dY = destination.YPosition - CurrentNode.YPosition;
+        CurrentNode.Visited = true;
+        _walk.Clear();
+        _walk.Add(CurrentNode);
+        _walk.Add(destination);
+        m_visitedNodesToPublish.Add(destination.Key);
+        int steps = 0;
+        while (destination.Type is MapNode.NODE_TYPE_BEAT or MapNode.NODE_TYPE_JOIN && destination.Neighbors.Count < 3)
+        {
+            if (++steps > 99) { GameLog.error("Got lost", Section); break; }
+            var next = destination.Neighbors.FirstOrDefault(n => !n.Visited && n != CurrentNode && !_walk.Contains(n));
+            if (next == null) break;
+            if (next.XPosition != destination.XPosition + dX || next.YPosition != destination.YPosition + dY) break;
+            destination.Visited = true;
+            m_visitedNodesToPublish.Add(next.Key);
+            destination = next;
+            _walk.Add(next);
+        }
+        // A walk ending on a battle stops the token on the node before it; the battle still takes place there.
+        bool stopShort = _walk.Count > 2 && destination.IsEncounter;
+        if (stopShort)
+        {
+            _walk.RemoveAt(_walk.Count - 1);
+            Queue(new MapMovePreemptiveTransaction());
+        }
+        _walkDuration = (_walk.Count - 1) * SECONDS_PER_NODE;
+        _walkTime = 0;
+        CurrentNode = destination;
+        m_isTokenMoving = true;
+    }
+
+    public override void OnUpdate()
+    {
+        float dt = Host.Time.DeltaTime;
+        if (_messageLeft > 0 && (_messageLeft -= dt) <= 0) UIFactory.SetText(_message, "");
+        if (!m_isTokenMoving || _walk.Count < 2) return;
+        _walkTime += dt;
+        float t = _walkDuration <= 0 ? 1 : Math.Clamp(_walkTime / _walkDuration, 0, 1);
+        float along = t * (_walk.Count - 1);
+        int i = Math.Min((int)along, _walk.Count - 2);
+        var at = Vector2.Lerp(BoardPosition(_walk[i]), BoardPosition(_walk[i + 1]), along - i);
+        PlaceToken(at);
+        if (t >= 1) OnMoveComplete();
+    }
+
+    public virtual void OnMoveComplete()
+    {
+        m_isTokenMoving = false;
+        var node = CurrentNode!;
+        scanForTerrainNeeded(node.XPosition, node.YPosition);
+        if (node.IsEncounter && !node.Visited) PlayerApproachingCombatNode();
+        else PlayerLandedOnNode();
+    }
+
+    public virtual void PlayerLandedOnNode()
+    {
+        var node = CurrentNode!;
+        node.Visited = true;
+        if (m_visitedNodesToPublish.Count > 0)
+        {
+            Queue(new MapMoveTransaction(m_visitedNodesToPublish.Cast<object?>().ToList()));
+            m_visitedNodesToPublish.Clear();
+        }
+        CurrentMap!.PlayerPositionX = node.XPosition;
+        CurrentMap.PlayerPositionY = node.YPosition;
+        PlaceToken(BoardPosition(node));
+        node.TerrainChunk?.OnVisit();
+        if (node.Type == MapNode.NODE_TYPE_TREASURE) OpenLoot(node);
+        if (node.Narrative != null) ShowNarrative(node);
+        var open = GetValidNeighbors(node);
+        if (open.Count == 0)
+        {
+            HandleDungeonWinState();
+            return;
+        }
+        if (open.Count == 1 && m_autoRunning && GameConstants.USE_AUTO_RUN && node.CountsAsEmpty)
+        {
+            DefaultNextNode = open[0];
+            OnMoveButtonClicked();
+            return;
+        }
+        m_autoRunning = false;
+        showArrows(open);
+    }
+
+    private void OpenLoot(MapNode node)
+    {
+        var chest = node.TreasureChestLoot;
+        if (chest == null || chest.ChestType == TreasureChestLoot.TREASURE_CHEST_TYPE_EMPTY && chest.Grants.Count == 0) return;
+        CurrentMap!.CollectedLoot.Add(chest);
+        // The server pays the chest when it hears of the visit; the grant here shows it at once.
+        foreach (var g in chest.Grants) g.DoGrant("DungeonRewards");
+        var coin = chest.GrantByType.GetValueOrDefault("e_resource_coin");
+        Say("dungeon_chest_found", coin != null ? "Treasure! +" + coin.Quantity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins" : "Treasure!");
+    }
+
+    public void ShowNarrative(MapNode node)
+    {
+        var story = node.Narrative!;
+        var player = GameState.Player;
+        string flag = node.Details ?? "";
+        if (!story.RepeatShow && player != null && player.HasSeenFlag(flag)) return;
+        Say(null, string.Join("\n", story.Lines.Select(l => Language.Get(l, "Narrative"))));
+        player?.incrementFlag(flag);
+    }
+
+    /// <summary>Until the battle scene takes over, the battle engine fights the encounter out at once.</summary>
+    public virtual void PlayerApproachingCombatNode()
+    {
+        var node = CurrentNode!;
+        EnteringCombat = true;
+        CurrentMap!.PendingVisitedNodes.AddRange(m_visitedNodesToPublish);
+        m_visitedNodesToPublish.Clear();
+        CurrentMap.PlayerPositionX = node.XPosition;
+        CurrentMap.PlayerPositionY = node.YPosition;
+        GameState.CrossSceneState.MapNodePlayerOn = node;
+        CurrentMap.RecordEncounterBegin(node, node.MapEncounter?.PvP ?? false);
+        bool won = EncounterResolver.Fight(node.MapEncounter);
+        CurrentMap.TryFlushPendingMapNodes();
+        EnteringCombat = false;
+        if (!won)
+        {
+            Say("dungeon_defeat", "Your squad was defeated.");
+            Queue(new ReportDeathTransaction());
+            ExitRun(new ClearMapTransaction(), "TownScene");
+            return;
+        }
+        Say("dungeon_victory", "Victory!");
+        node.TerrainChunk?.ClearNpc();
+        if (node.MapEncounter?.IsBossFight == true) CurrentMap.DefeatedBoss = true;
+        // The fight's node is reported with the battle; the landing then has nothing left to report.
+        PlayerLandedOnNode();
+    }
+
+    /// <summary>No way is open: the run is won.</summary>
+    public virtual void HandleDungeonWinState()
+    {
+        if (Won) return;
+        Won = true;
+        GameServices.Get<IAnalytics>().Count("Area.Complete", CurrentMap!.MapName);
+        GameServices.Get<IAnalytics>().Count("DungeonProg.Finish", CurrentMap.MapName);
+        Say("dungeon_complete", "The way out! The dungeon is cleared.");
+        ExitRun(new MapCompleteTransaction(), "WorldMapScene");
+    }
+
+    /// <summary>The exit button's confirmed leave: the run is given up.</summary>
+    public virtual void exitDungeon()
+    {
+        if (m_isTokenMoving || !UserInteractionEnabled) return;
+        ExitRun(new ClearMapTransaction(), "WorldMapScene");
+    }
+
+    /// <summary>Home keeps the run: it resumes the next time it is opened.</summary>
+    public void OnHomeButtonClicked()
+    {
+        if (m_isTokenMoving || !UserInteractionEnabled) return;
+        ReleaseBoard();
+        ServiceLocator.SceneManager?.showScene("TownScene");
+    }
+
+    private void ExitRun(global::Kethrune.Net.BaseTransaction call, string next)
+    {
+        IsEndingMap = true;
+        foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+        Queue(call);
+        if (GameState.Player is { } player) player.CurrentMap = null;
+        ReleaseBoard();
+        if (ServiceLocator.SceneManager is { } scenes && SceneManager.IsRegistered(next)) scenes.showScene(next);
+    }
+
+    private void ReleaseBoard()
+    {
+        foreach (var column in terrainCache.Values)
+            foreach (var chunk in column.Values) chunk.CleanUp();
+        terrainCache.Clear();
+        SpritePool?.Clear();
+    }
+
+    private void Refused(string why)
+    {
+        GameLog.error(why, Section);
+        Say(null, why);
+    }
+
+    private void Say(string? key, string fallback)
+    {
+        string text = fallback;
+        if (key != null && Language.Get(key, "General") is { Length: > 0 } t && t != key) text = t;
+        LastMessage = text;
+        UIFactory.SetText(_message, text);
+        _messageLeft = 3;
+    }
+}

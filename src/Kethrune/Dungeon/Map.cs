@@ -1,0 +1,238 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+
+namespace Kethrune.Dungeon;
+
+/// <summary>
+/// A dungeon run as the board reads it: its nodes and decorations on an integer grid, indexed by position, each
+/// walkable node linked to its neighbours, and the run's counters.
+/// </summary>
+public sealed class Map
+{
+    public const int MAP_LAYER_POINT_OF_INTEREST = 99;
+    public const int MAP_LAYER_TILE = 0;
+    public const int MAP_LAYER_LOW_GROUND = 10;
+    public const int MAP_LAYER_PATH = 20;
+    public const int MAP_LAYER_HIGH_GROUND = 30;
+    public const int MAP_LAYER_DECO = 40;
+    public const int MAP_LAYER_SKY = 50;
+
+    private const string Section = "Map";
+
+    public string MapName = "";
+    public string? MissionName;
+    public string? MapType;
+    /// <summary>The template's tile set, "package:asset".</summary>
+    public string? IsoSet;
+    public double GeneratedOn;
+    public double TimeLeft = -1;
+    public List<MapNode> Nodes = new();
+    public List<MapNode> Decorations = new();
+    public List<string> CapturedEnemies = new();
+    public List<string> PendingVisitedNodes = new();
+    public List<TreasureChestLoot> CollectedLoot = new();
+    public List<Grant> PotentialLoot = new();
+    public MapNode? StartNode, BossNode, EndNode;
+    public int PlayerPositionX, PlayerPositionY;
+    public Dictionary<string, int> EncounterHistory = new(StringComparer.Ordinal);
+    public Dictionary<int, Dictionary<int, List<MapNode>>> DecorationIndex = new();
+    public Dictionary<string, double> CollectedResources = new(StringComparer.Ordinal);
+    public Dictionary<int, Dictionary<int, MapNode>> PositionIndex = new();
+    public List<GameObject> EncounterUnits = new();
+    public List<MapNode> SetPieces = new();
+    public bool DefeatedBoss;
+    /// <summary>The stored run this board was read from, when it came from the player's state.</summary>
+    public MapRunRecord? Record;
+
+    public bool IsFreeroam => MapType == MapTemplateFacts.FREEROAM;
+    public bool IsEnergyFree => MapType == MapTemplateFacts.ENERGYFREE;
+
+    /// <summary>The asset name of the map: the two tutorial maps are spelt differently in their packages.</summary>
+    public string MapBundleName => BundleNameOf(MapName);
+
+    public static string BundleNameOf(string mapName) => mapName.ToUpperInvariant() switch
+    {
+        "E_MAP_FTUE_1" => "e_map_FTUE_1",
+        "E_MAP_FTUE_CAPTURE_TUTORIAL" => "e_map_FTUE_capture_tutorial",
+        _ => mapName,
+    };
+
+    /// <summary>The two first-time maps, whichever spelling the caller has.</summary>
+    public static bool IsTutorialMap(string? mapName) =>
+        mapName != null && (string.Equals(mapName, "e_map_ftue_1", StringComparison.OrdinalIgnoreCase)
+                            || string.Equals(mapName, "e_map_FTUE_capture_tutorial", StringComparison.OrdinalIgnoreCase));
+
+    public int NumActiveEncounters => Nodes.Count(n => n.Type == MapNode.NODE_TYPE_ENCOUNTER && !n.Visited);
+
+    /// <summary>Reads a "map" object; null (logged) when it lacks what a board needs.</summary>
+    public static Map? loadFromServerObject(Dictionary<string, object?>? data)
+    {
+        if (data?.GetValueOrDefault("mapName") is not string name || name.Length == 0)
+        {
+            GameLog.error("The map has no name; no board is built", Section);
+            return null;
+        }
+        if (data.GetValueOrDefault("nodes") is not List<object?> nodes)
+        {
+            GameLog.error("The map " + name + " has no node list; no board is built", Section);
+            return null;
+        }
+        var map = new Map { MapName = name, GeneratedOn = JsonValues.ToDouble(data.GetValueOrDefault("generatedOn")) };
+        var template = (ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(name)?.GetValueOrDefault("components")
+            as Dictionary<string, object?>)?.GetValueOrDefault("Map") as Dictionary<string, object?>;
+        map.MapType = template?.GetValueOrDefault("MapType") as string;
+        map.MissionName = JsonValues.Text(template?.GetValueOrDefault("MissionName"));
+        map.IsoSet = template?.GetValueOrDefault("IsoSet") as string;
+        if (map.IsFreeroam)
+            map.TimeLeft = data.TryGetValue("timeLeft", out var left) && left != null ? JsonValues.ToDouble(left) : JsonValues.ToDouble(template?.GetValueOrDefault("DungeonDuration"));
+
+        if (data.GetSubtree("collectedResources") is { } resources)
+            foreach (var (k, v) in resources) map.CollectedResources[k] = JsonValues.ToDouble(v);
+        if (data.GetSubtree("encounterHistory") is { } history)
+            foreach (var (k, v) in history) map.EncounterHistory[k] = JsonValues.ToInt(v);
+        map.PlayerPositionX = JsonValues.ToInt(data.GetValueOrDefault("playerPositionX"));
+        map.PlayerPositionY = JsonValues.ToInt(data.GetValueOrDefault("playerPositionY"));
+        if (data.GetValueOrDefault("collectedLoot") is List<object?> chests)
+            foreach (var c in chests.OfType<Dictionary<string, object?>>())
+            {
+                var chest = new TreasureChestLoot();
+                chest.loadFromServerObject(c);
+                map.CollectedLoot.Add(chest);
+            }
+        foreach (var n in nodes.OfType<Dictionary<string, object?>>())
+        {
+            var node = MapNode.loadFromServerObject(n);
+            map.Nodes.Add(node);
+            if (node.TreasureChestLoot?.Grants is { Count: > 0 } grants) map.PotentialLoot.AddRange(grants);
+            if (node.MapEncounter?.IsBossFight == true) map.BossNode = node;
+        }
+        if (data.GetValueOrDefault("decorations") is List<object?> decorations)
+            foreach (var d in decorations.OfType<Dictionary<string, object?>>()) map.Decorations.Add(MapNode.loadFromServerObject(d));
+        map.DefeatedBoss = JsonValues.ToBool(data.GetValueOrDefault("defeatedBoss"));
+        if (data.GetValueOrDefault("capturedEnemies") is List<object?> captured)
+            map.CapturedEnemies.AddRange(captured.OfType<string>());
+        map.generateIndicies();
+        return map;
+    }
+
+    /// <summary>Builds both indices; once per map, as the neighbour lists are appended to.</summary>
+    public void generateIndicies()
+    {
+        generateNodeIndex();
+        generateDecorIndex();
+    }
+
+    private void generateNodeIndex()
+    {
+        EncounterUnits = new List<GameObject>();
+        PositionIndex = new Dictionary<int, Dictionary<int, MapNode>>();
+        foreach (var node in Nodes)
+        {
+            if (node.Type == MapNode.NODE_TYPE_ENCOUNTER && node.MapEncounter != null)
+                foreach (var slot in node.MapEncounter.Squad.Slots)
+                    if (slot.EntityInstance is { } hero) EncounterUnits.Add(hero);
+            if (node.Type == MapNode.NODE_TYPE_START) StartNode = node;
+            else if (node.Type == MapNode.NODE_TYPE_END) EndNode = node;
+            if (!PositionIndex.TryGetValue(node.XPosition, out var column)) PositionIndex[node.XPosition] = column = new Dictionary<int, MapNode>();
+            column[node.YPosition] = node;
+        }
+        foreach (var node in Nodes)
+        {
+            int x = node.XPosition, y = node.YPosition;
+            AddNeighbor(node, x, y + 1);
+            AddNeighbor(node, x, y - 1);
+            AddNeighbor(node, x + 1, y);
+            AddNeighbor(node, x - 1, y);
+            if (!IsFreeroam) continue;
+            AddNeighbor(node, x - 1, y + 1);
+            AddNeighbor(node, x - 1, y - 1);
+            AddNeighbor(node, x + 1, y + 1);
+            AddNeighbor(node, x + 1, y - 1);
+        }
+        if (StartNode != null) SetPathFoward(null, StartNode);
+    }
+
+    private void AddNeighbor(MapNode node, int x, int y)
+    {
+        if (getNodeAt(x, y) is { } n) node.Neighbors.Add(n);
+    }
+
+    private void generateDecorIndex()
+    {
+        DecorationIndex = new Dictionary<int, Dictionary<int, List<MapNode>>>();
+        foreach (var d in Decorations)
+        {
+            if (d.Type == MapNode.NODE_TYPE_START) StartNode = d;
+            else if (d.Type == MapNode.NODE_TYPE_END) EndNode = d;
+            if (!DecorationIndex.TryGetValue(d.XPosition, out var column)) DecorationIndex[d.XPosition] = column = new Dictionary<int, List<MapNode>>();
+            if (!column.TryGetValue(d.YPosition, out var list)) column[d.YPosition] = list = new List<MapNode>();
+            list.Add(d);
+            if (d.IsSetPiece) SetPieces.Add(d);
+        }
+    }
+
+    // The forward path only orients the pieces on the board. A forced step is always preferred.
+    private void SetPathFoward(MapNode? previous, MapNode node)
+    {
+        node.Marked = true;
+        if (node == EndNode) return;
+        foreach (var n in node.Neighbors)
+            if (!n.Marked && n != previous && n.Type == MapNode.NODE_TYPE_JOIN)
+            {
+                node.PathForward = n;
+                SetPathFoward(node, n);
+                return;
+            }
+        MapNode? main = null;
+        List<MapNode>? others = null;
+        foreach (var n in node.Neighbors)
+        {
+            if (n.Marked || n == previous) continue;
+            if (main == null) main = n;
+            else if (n != main) (others ??= new List<MapNode>()).Add(n);
+        }
+        if (main != null)
+        {
+            node.PathForward = main;
+            SetPathFoward(node, main);
+        }
+        if (others != null)
+            foreach (var n in others) SetPathFoward(node, n);
+    }
+
+    public MapNode? getNodeAt(int x, int y) =>
+        PositionIndex.TryGetValue(x, out var column) && column.TryGetValue(y, out var node) ? node : null;
+
+    public bool hasNodeAt(int x, int y) => getNodeAt(x, y) != null;
+
+    public List<MapNode>? getDecorationsAt(int x, int y) =>
+        DecorationIndex.TryGetValue(x, out var column) && column.TryGetValue(y, out var list) ? list : null;
+
+    public int GetEncounterCount(MapNode node) => EncounterHistory.GetValueOrDefault(node.Key);
+
+    /// <summary>Counts a battle begun on the node and tells the server.</summary>
+    public void RecordEncounterBegin(MapNode node, bool isMapPvp)
+    {
+        EncounterHistory[node.Key] = GetEncounterCount(node) + 1;
+        ServiceLocator.TransactionManager?.addTransaction(
+            new RecordEncounterBeginTransaction(node.XPosition, node.YPosition, node.MapEncounter?.EncounterId!, isMapPvp));
+    }
+
+    public void TrackCollectedResource(string resource, double amount) =>
+        CollectedResources[resource] = CollectedResources.GetValueOrDefault(resource) + amount;
+
+    public double GetTrackedResource(string resource) => CollectedResources.GetValueOrDefault(resource);
+
+    /// <summary>Reports the nodes walked before a battle; nothing is sent for none.</summary>
+    public void TryFlushPendingMapNodes()
+    {
+        if (PendingVisitedNodes.Count == 0) return;
+        ServiceLocator.TransactionManager?.addTransaction(new MapMoveTransaction(PendingVisitedNodes.Cast<object?>().ToList()));
+        PendingVisitedNodes.Clear();
+    }
+
+    /// <summary>Time left on a timed run's countdown; null for a run without one.</summary>
+    public TimeSpan? CountdownTimeLeft => Record?.CountdownTimeLeft;
+}

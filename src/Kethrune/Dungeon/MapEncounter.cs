@@ -1,0 +1,83 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes;
+using Kethrune.Content;
+using Kethrune.Player;
+
+namespace Kethrune.Dungeon;
+
+/// <summary>The battle of an "encounter" or "pvpencounter" node, read from the node's "data".</summary>
+public sealed class MapEncounter : IMapEncounter
+{
+    /// <summary>The heroes an event duel shows on its node, one picked at random.</summary>
+    public static readonly string[] EventPvpRigs =
+    {
+        "e_3005_havenhuman_kni_e4_1", "e_7008_runewoodhuman_arc_u1_1", "e_9014_rimeholmhuman_war_c1_1",
+        "e_3002_havenhuman_kni_e1_1", "e_7012_runewoodhuman_kni_u1_1",
+    };
+
+    public string? EncounterMusicOveride;
+    public int StartingMana, PlayerStartingMana, MaxMana, ManaInc;
+    public int FoeInitiative;
+    /// <summary>The template of the figure drawn on the node (the squad's first hero when the data names none).</summary>
+    public string? CharacterRigTemplate;
+    public GameObject? CharacterRigOnNode;
+
+    public Squad Squad { get; set; } = new();
+    public string? EncounterId { get; set; }
+    public string? EncounterTemplateId { get; set; }
+    public Dictionary<string, object?>? PlayerBuff { get; set; }
+    public Dictionary<string, object?>? PlayerPercentBuff { get; set; }
+    public bool Ambush { get; set; }
+    public bool PvP { get; set; }
+    public bool EventPvP { get; set; }
+    public bool IsBossFight { get; set; }
+    public bool ShowPlayerBuffs { get; set; }
+    public bool ShowEnemyBuffs { get; set; }
+    public List<object?>? EncounterEvents { get; set; }
+    public List<object?>? GuestNpcs { get; set; }
+
+    public static MapEncounter FromData(Dictionary<string, object?> data)
+    {
+        var e = new MapEncounter { EncounterMusicOveride = data.GetValueOrDefault("encounterMusicOverride") as string };
+        if (data.ContainsKey("PvP"))
+        {
+            e.PvP = true;
+            e.EncounterId = "PvP";
+            e.EncounterTemplateId = "PvPTemplateId";
+            e.EncounterEvents = data.GetValueOrDefault("EncounterEvents") as List<object?>;
+            if (data.ContainsKey("EventPvP"))
+            {
+                e.EventPvP = true;
+                e.CharacterRigTemplate = EventPvpRigs[GameRandom.Source.Next(EventPvpRigs.Length)];
+            }
+            return e;
+        }
+        var tuning = ServiceLocator.GameTuningManager;
+        e.EncounterId = data.GetValueOrDefault("encounterId") as string;
+        e.EncounterTemplateId = data.GetValueOrDefault("encounterTemplateId") as string;
+        if (data.GetSubtree("squad") is { } squad)
+        {
+            try { e.Squad.loadFromServerData(squad, currUser: false); }
+            catch (Exception ex) { GameLog.error("The encounter's foe squad cannot be read: " + ex.Message, "Dungeon"); e.Squad = new Squad(); }
+        }
+        e.CharacterRigTemplate = data.GetValueOrDefault("CharacterRigOnNode") as string
+            ?? e.Squad.Slots.FirstOrDefault()?.EntityInstance?.GetEntityTemplateId();
+        e.StartingMana = (short)data.SafeGetInt("startingMana", tuning?.InitialRoundMana ?? 0);
+        e.MaxMana = (short)data.SafeGetInt("maxMana", tuning?.ManaCapacity ?? 0);
+        e.ManaInc = (short)data.SafeGetInt("manaInc", tuning?.ManaPerTurn ?? 0);
+        e.FoeInitiative = data.SafeGetInt("FoeInitiative", 0);
+        e.PlayerBuff = data.GetSubtree("PlayerBuff");
+        e.PlayerPercentBuff = data.GetSubtree("PlayerPercentBuff");
+        e.GuestNpcs = data.GetValueOrDefault("GuestNpcs") as List<object?>;
+        // Only the key's presence makes an ambush: "Ambush": false is one too.
+        e.Ambush = data.ContainsKey("Ambush");
+        e.IsBossFight = data.SafeGetBool("IsBossFight", false);
+        e.EncounterEvents = data.GetValueOrDefault("EncounterEvents") as List<object?>;
+        e.ShowPlayerBuffs = data.SafeGetBool("ShowPlayerBuffs", false);
+        e.ShowEnemyBuffs = data.SafeGetBool("ShowEnemyBuffs", false);
+        e.PlayerStartingMana = data.SafeGetInt("PlayerStartingMana", tuning?.InitialRoundMana ?? 0);
+        return e;
+    }
+}

@@ -1,0 +1,32 @@
+using Kethrune.Content;
+using Kethrune.Core;
+
+namespace Kethrune.Dungeon;
+
+/// <summary>The story of a "narrative" node: who tells it, where the teller stands, its lines, and whether it repeats.</summary>
+public sealed class NarrativeComponent : BaseComponent
+{
+    public string? NpcName;
+    public float npcXOffset;
+    public float npcYOffset;
+    public bool RepeatShow;
+    /// <summary>Text keys of the story's lines, in the sheet "Narrative".</summary>
+    public List<string> Lines = new();
+
+    public static readonly ComponentKind Kind = ComponentKind.For("Narrative", static () => new NarrativeComponent())
+        .Text("NpcName", c => c.NpcName, (c, v) => c.NpcName = v)
+        .Float("npcXOffset", c => c.npcXOffset, (c, v) => c.npcXOffset = v)
+        .Float("npcYOffset", c => c.npcYOffset, (c, v) => c.npcYOffset = v)
+        .Flag("RepeatShow", c => c.RepeatShow, (c, v) => c.RepeatShow = v)
+        .Any("Lines", c => c.Lines, (c, v) => c.Lines = (v as List<object?>)?.OfType<string>().ToList() ?? new List<string>())
+        .Build();
+
+    public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
+    {
+        NpcName = componentData.SafeGetString("NpcName", null);
+        npcXOffset = componentData.SafeGetFloat("npcXOffset", 0);
+        npcYOffset = componentData.SafeGetFloat("npcYOffset", 0);
+        RepeatShow = componentData.SafeGetBool("RepeatShow", false);
+        Lines = (componentData?.GetValueOrDefault("Lines") as List<object?>)?.OfType<string>().ToList() ?? new List<string>();
+    }
+}

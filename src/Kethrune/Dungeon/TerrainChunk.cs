@@ -1,0 +1,181 @@
+using System.Numerics;
+using Kethrune.Engine;
+
+namespace Kethrune.Dungeon;
+
+/// <summary>
+/// Everything drawn for one board cell: its ground tile, the decorations placed on it, and the node extra that
+/// shows what its walkable node holds. Pooled objects go back to the pool on clean-up.
+/// </summary>
+public sealed class TerrainChunk
+{
+    public const int DUNGEON_SCENE_MODE_NORMAL = 0;
+    public const int DUNGEON_SCENE_MODE_MINIMAP = 1;
+
+    public DungeonExplorerScene? Scene;
+    public DungeonSpritePool? Pool;
+    public GameObject? Container;
+    public GameObject? Contents;
+    public GameObject? Terrain;
+    public GameObject? Extra;
+    public GameObject? NodeExtra;
+    public int mapMode;
+    public int tileX, tileY;
+    public int tileWidth = 245, tileHeight = 122;
+    public Map? Map;
+    public MapNode? Node;
+    public bool IsSetPiece;
+    public readonly List<GameObject> CheckedOutAssets = new();
+    public readonly List<GameObject> Decorations = new();
+    public Vector3 LowerPixelBounds, UpperPixelBounds;
+
+    /// <summary>The cell's origin on the board; each half-product truncates toward zero on its own.</summary>
+    public static Vector2 CellPosition(int tileX, int tileY, int tileWidth, int tileHeight) => new(
+        tileWidth * tileX / 2 + tileWidth * tileY / 2 + 40,
+        tileHeight * tileX / 2 - tileHeight * tileY / 2 - 20);
+
+    /// <summary>Depth of a board position: lower on the board is nearer (more negative), then further right.</summary>
+    public static float GetZFromXY(Vector3 pos, Vector3 lower, Vector3 upper)
+    {
+        float sx = lower.X < 0 ? -lower.X : 0f;
+        float sy = lower.Y < 0 ? -lower.Y : 0f;
+        float fx = (pos.X + sx - (lower.X + sx)) / (upper.X + sx + 1024f - (lower.X + sx));
+        float fy = (pos.Y + sy - (lower.Y + sy)) / (upper.Y + sy + 1024f - (lower.Y + sy));
+        return fx * -100f + (1f - fy) * -1000f;
+    }
+
+    public float DepthAt(float x, float y) => GetZFromXY(new Vector3(x, y, 0), LowerPixelBounds, UpperPixelBounds);
+
+    public void Render()
+    {
+        CheckedOutAssets.Clear();
+        Contents = Container!.AddChild("Tile " + tileX + "," + tileY);
+        var at = CellPosition(tileX, tileY, tileWidth, tileHeight);
+        Contents.Transform.LocalPosition = new Vector3(at, 0);
+        Node = Map!.getNodeAt(tileX, tileY);
+        if (Node != null) Node.TerrainChunk = this;
+        addTerrain();
+        addExtra();
+    }
+
+    private GameObject? Take(string name)
+    {
+        var go = Pool?.CheckOut(name);
+        if (go == null) return null;
+        go.Transform.SetParent(Contents!.Transform);
+        CheckedOutAssets.Add(go);
+        return go;
+    }
+
+    private void addTerrain()
+    {
+        // Only cells with a walkable node stand on ground; the rest of the board is the dark of the crypt.
+        if (Node == null) { addDecor(); return; }
+        string prefix = AssetPart(Map!.IsoSet) is { Length: > 0 } set ? set + "_" : "";
+        Terrain = Take(prefix + "all");
+        if (Terrain != null) Terrain.Transform.LocalPosition = Vector3.Zero;
+        if (Node.Type is not (MapNode.NODE_TYPE_START or MapNode.NODE_TYPE_END)) Place(Take("path_flagstone"), 0, 0, -Map.MAP_LAYER_PATH);
+        addDecor();
+    }
+
+    /// <summary>The asset part of "package:asset"; nothing when there is no colon.</summary>
+    public static string? AssetPart(string? reference)
+    {
+        if (reference == null) return null;
+        int colon = reference.IndexOf(':');
+        return colon < 0 ? null : reference[(colon + 1)..];
+    }
+
+    private void addDecor()
+    {
+        Decorations.Clear();
+        var list = Map!.getDecorationsAt(tileX, tileY);
+        if (list == null) return;
+        foreach (var d in list)
+        {
+            if (d.IsSetPiece) IsSetPiece = true;
+            int band = d.RenderLayer / 10;
+            if (mapMode == DUNGEON_SCENE_MODE_MINIMAP && band != 0 && band != 2) continue;
+            if (d.Details == "Narrative" || d.Details == null) continue;
+            var go = Take(d.Details);
+            if (go == null) continue;
+            var sprite = go.GetComponent<SpriteRenderer>();
+            if (sprite != null) sprite.FlipX = d.FlipHorizontal;
+            var size = SizeOf(go);
+            var offset = Vector2.Zero;
+            if (band >= 3) offset = new Vector2(0, size.Y / 2 - 20);
+            float z = -d.RenderLayer;
+            if (band >= 4) z = DepthAt(offset.X + Contents!.Transform.Position.X, offset.Y + Contents.Transform.Position.Y - size.Y / 2) - d.RenderLayer;
+            if (band >= 5) z = -3000;
+            go.Transform.LocalPosition = new Vector3(offset, z);
+            if (d.RenderLayer >= Map.MAP_LAYER_DECO) Decorations.Add(go);
+        }
+    }
+
+    private static Vector2 SizeOf(GameObject go)
+    {
+        var sprite = go.GetComponent<SpriteRenderer>();
+        SpriteDef? def = null;
+        if (sprite != null) go.Host.Sprites.Get(DungeonSpritePool.Collection)?.Sprites.TryGetValue(go.Name, out def);
+        return def == null ? Vector2.Zero : new Vector2(def.Width, def.Height);
+    }
+
+    private void Place(GameObject? go, float x, float y, float bias)
+    {
+        if (go == null) return;
+        go.Transform.LocalPosition = new Vector3(x, y, bias);
+    }
+
+    private void addExtra()
+    {
+        if (Node == null) return;
+        Extra = Contents!.AddChild("Extra");
+        string? extra = null;
+        float yOffset = 0, bias = 0;
+        switch (Node.Type)
+        {
+            case MapNode.NODE_TYPE_ENCOUNTER or MapNode.NODE_TYPE_PVP_EVENT_ENCOUNTER when !Node.Visited:
+                extra = "foe_marker"; bias = -30;
+                break;
+            case MapNode.NODE_TYPE_TREASURE when !Node.Visited && Node.TreasureChestLoot != null:
+                extra = "chest_common"; yOffset = 30; bias = -50;
+                break;
+            case MapNode.NODE_TYPE_TIMEUP when !Node.Visited:
+                extra = "dungeon_hourglass_rune"; yOffset = 45; bias = -50;
+                break;
+            case MapNode.NODE_TYPE_END:
+                extra = "dungeon_rune_endpiece_02"; bias = -(Map.MAP_LAYER_PATH + 1);
+                break;
+            case MapNode.NODE_TYPE_NARRATIVE when !Node.Visited:
+                extra = "story_stone"; yOffset = 40; bias = -50;
+                break;
+        }
+        if (extra == null) return;
+        NodeExtra = Pool?.CheckOut(extra);
+        if (NodeExtra == null) return;
+        NodeExtra.Transform.SetParent(Extra.Transform);
+        CheckedOutAssets.Add(NodeExtra);
+        var p = Contents.Transform.Position;
+        NodeExtra.Transform.LocalPosition = new Vector3(0, yOffset, bias + DepthAt(p.X, p.Y + yOffset));
+    }
+
+    /// <summary>The token landed on the node: a chest opens and a time rune goes.</summary>
+    public void OnVisit()
+    {
+        if (Node?.Type is MapNode.NODE_TYPE_TREASURE or MapNode.NODE_TYPE_TIMEUP or MapNode.NODE_TYPE_NARRATIVE) NodeExtra?.SetActive(false);
+    }
+
+    /// <summary>The token beat the foe on the node.</summary>
+    public void ClearNpc() { if (Node?.IsEncounter == true) NodeExtra?.SetActive(false); }
+
+    public void CleanUp()
+    {
+        foreach (var go in CheckedOutAssets)
+            if (!(Pool?.Return(go) ?? false)) go.Destroy();
+        CheckedOutAssets.Clear();
+        Decorations.Clear();
+        if (Node != null && Node.TerrainChunk == this) Node.TerrainChunk = null;
+        Contents?.Destroy();
+        Contents = null;
+    }
+}

@@ -1,0 +1,66 @@
+using Kethrune.App;
+using Kethrune.Dungeon;
+using Kethrune.Player;
+using Kethrune.Tests.Core;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>A new player walks the tutorial map against the local server, and a restart lands the token where it was.</summary>
+public sealed class DungeonRunScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-dungeon-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private void Restart()
+    {
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+    }
+
+    private static DungeonExplorerScene Scene() =>
+        Assert.IsType<DungeonExplorerScene>(ServiceLocator.SceneManager!.getScene(DungeonExplorerScene.NAME));
+
+    [Fact]
+    public void TheTutorialMapIsWalkedToItsEndAndAResumedRunStandsWhereItWas()
+    {
+        string? stoppedAt;
+        using (var host = LocalServerGame.StartGame())
+        {
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+            ServiceLocator.TransactionManager!.addTransaction(GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!);
+            GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
+            ServiceLocator.SceneManager!.showMapScene();
+            LocalServerGame.StepUntil(host, () => Scene().CurrentNode != null, 10);
+            var scene = Scene();
+            Assert.Equal("0,0", scene.CurrentNode!.Key);
+            // The first move walks the straight path and stops at the story stone where the path turns.
+            Assert.True(scene.OnMoveButtonClicked());
+            LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving, 10);
+            stoppedAt = scene.CurrentNode!.Key;
+            Assert.Equal("2,1", stoppedAt);
+            LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, 10);
+        }
+
+        Restart();
+        using (var host = LocalServerGame.StartGame())
+        {
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == DungeonExplorerScene.NAME && Scene().CurrentNode != null, 30);
+            var scene = Scene();
+            Assert.Equal(stoppedAt, scene.CurrentNode!.Key);
+            int moves = 0;
+            while (!scene.Won && moves++ < 20)
+            {
+                LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving, 10);
+                if (scene.Won) break;
+                Assert.True(scene.OnMoveButtonClicked(), "the move was refused: " + scene.LastMessage);
+                LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving, 10);
+            }
+            Assert.True(scene.Won);
+            Assert.Equal("7,3", scene.CurrentNode!.Key);
+            Assert.Null(GameState.Player!.CurrentMap);
+            Assert.Equal(0, GameBootstrap.PanicCount);
+        }
+    }
+}
