@@ -26,9 +26,10 @@ public class MapRunTests
         {
             (user, token) = await AccountTests.CreateAccount(server);
             var client = new BatchTestClient(server, user, token);
-            var reply = await client.PostAsync(TestCall.Init(), Start(1), Visit(2, "1,0", "2,0", "9,9"),
+            var reply = await client.PostAsync(TestCall.Init(), Start(1), Visit(2, "1,0", "2,0"),
                 new TestCall("MapService", "recordEncounterBegin", 3, new JsonObject { ["positionX"] = 2, ["positionY"] = 0, ["encounterId"] = "e", ["isPvpMatch"] = false }),
-                new TestCall("MapService", "reportTimeUp", 4, new JsonObject { ["timeUp"] = 1e9 }));
+                new TestCall("MapService", "reportTimeUp", 4, new JsonObject { ["timeUp"] = 1e9 }),
+                Visit(5, "9,9"), Visit(6, "4,4"));
             started = reply.Data(1)["map"]!.AsObject();
             Assert.Equal("e_map_ftue_1", (string)started["mapName"]!);
             var nodes = started["nodes"]!.AsArray();
@@ -38,6 +39,9 @@ public class MapRunTests
             Assert.Empty(reply.Data(2));
             Assert.Contains(server.Host.RecentWarnings(), w => w.Contains("'9,9'"));
             Assert.Contains("out of range", (string)reply.Data(4)["errorMessage"]!);
+            // A node the run lacks, or one that is not a step on from the token, is refused and moves nothing.
+            Assert.Contains("No node at 9,9", (string)reply.Data(5)["errorMessage"]!);
+            Assert.Contains("not open", (string)reply.Data(6)["errorMessage"]!);
         }
 
         using (var server = new TestServer(Options))

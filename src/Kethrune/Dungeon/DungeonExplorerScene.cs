@@ -78,21 +78,22 @@ public class DungeonExplorerScene : BaseScene
     private void Build()
     {
         _board = gameObject.AddChild("Board");
-        TitleArt.Sprite(_board, "Backdrop", "title_sky", new Vector3(0, 0, 2000));
+        TitleArt.Sprite(_board, "Backdrop", "title_sky", new Vector3(0, 0, 900));
         gameboardSurface = _board.AddChild("Tiles");
         var store = gameObject.AddChild("Pool");
         store.SetActive(false);
         UIResources.EnsureCommonSprites(Host);
-        WidgetArt.Ensure(Host, DungeonSpritePool.Collection);
+        DungeonArt.Ensure(Host);
         SpritePool = new DungeonSpritePool(store);
         token = gameboardSurface.AddChild("Token");
         var ring = token.AddChild("Ring");
         ring.AddComponent<SpriteRenderer>().SetSprite(DungeonSpritePool.Collection, "token_ring");
         var arrows = gameObject.AddChild("Arrows");
-        foreach (var (key, at, angle) in new[] { ("North", new Vector2(-150, 110), 150f), ("South", new Vector2(150, -110), -30f), ("East", new Vector2(150, 110), 30f), ("West", new Vector2(-150, -110), 210f) })
+        // Around the token, along the board's diagonals; the arrow sprite points right and turns anticlockwise.
+        foreach (var (key, at, angle) in new[] { ("North", new Vector2(-150, 50), 150f), ("South", new Vector2(150, -130), -30f), ("East", new Vector2(150, 50), 30f), ("West", new Vector2(-150, -130), -150f) })
         {
             var go = arrows.AddChild("Arrow" + key);
-            go.Transform.LocalPosition = new Vector3(at, -500);
+            go.Transform.LocalPosition = new Vector3(at, -3500);
             go.Transform.LocalRotation = angle;
             var s = go.AddComponent<SpriteRenderer>();
             s.SetSprite(DungeonSpritePool.Collection, "arrow");
@@ -115,9 +116,13 @@ public class DungeonExplorerScene : BaseScene
     }
 
     /// <summary>The run has arrived: the first render.</summary>
-    private void Begin()
+    private void Begin() => ShowMap(MapManager.Instance.CurrentMap);
+
+    /// <summary>Renders a run around its token's position.</summary>
+    public void ShowMap(Map? map)
     {
-        CurrentMap = MapManager.Instance.CurrentMap;
+        if (_board == null || !_board.IsAlive) Build();
+        CurrentMap = map;
         if (CurrentMap == null)
         {
             Refused("The run could not be read");

@@ -9,7 +9,7 @@ namespace Kethrune.Dungeon;
 /// </summary>
 public sealed class DungeonSpritePool
 {
-    public const string Collection = "dungeon";
+    public const string Collection = DungeonArt.Collection;
 
     private readonly Dictionary<string, Stack<GameObject>> _free = new(StringComparer.Ordinal);
     private readonly GameObject _store;

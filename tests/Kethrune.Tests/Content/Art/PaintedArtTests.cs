@@ -35,15 +35,18 @@ public sealed class PaintedArtTests
         var ui = new SortedSet<string>(StringComparer.Ordinal) { "panel" }; // the panel's default sprite
         var widgets = new SortedSet<string>(StringComparer.Ordinal);
         var icons = new SortedSet<string>(StringComparer.Ordinal);
+        var dungeon = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             string code = File.ReadAllText(file);
             foreach (Match m in Regex.Matches(code, "TitleArt\\.Sprite\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) named.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "SetSprite\\(UIResources\\.Collection,\\s*\"([^\"]+)\"")) ui.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "UIFactory\\.(?:Button|Panel)\\((?:[^;]*?)\"((?:button|panel)[a-z_]*)\"")) ui.Add(m.Groups[1].Value);
-            // A widget's buttons show its own art; the others the shared sprites.
-            var buttons = code.Contains("WidgetArt.", StringComparison.Ordinal) ? widgets : ui;
+            // A widget's buttons show its own art, the board's buttons the dungeon's; the others the shared sprites.
+            var buttons = code.Contains("WidgetArt.", StringComparison.Ordinal) ? widgets
+                : code.Contains("DungeonSpritePool.Collection", StringComparison.Ordinal) ? dungeon : ui;
             foreach (Match m in Regex.Matches(code, "button(?:Down|Up|Pressed)Sprite\\s*=\\s*\"([^\"]+)\"")) buttons.Add(m.Groups[1].Value);
+            foreach (Match m in Regex.Matches(code, "(?:SetSprite\\(DungeonSpritePool\\.Collection,|CheckOut\\(|Take\\()\\s*\"([^\"]+)\"")) dungeon.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "SetSprite\\(WidgetArt\\.Collection,\\s*\"([^\"]+)\"")) widgets.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "WidgetArt\\.(?:Sprite|Sliced)\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"[^;]*;"))
             {
@@ -58,6 +61,9 @@ public sealed class PaintedArtTests
         var iconArt = ShippedArt.Regions(ShippedArt.Package("icons"));
         Assert.DoesNotContain(widgets, n => !widgetArt.ContainsKey(n));
         Assert.DoesNotContain(icons, n => !iconArt.ContainsKey(n));
+        Assert.Contains("token_ring", dungeon);
+        var dungeonArt = ShippedArt.Regions(ShippedArt.Package("dungeon"));
+        Assert.DoesNotContain(dungeon, n => !dungeonArt.ContainsKey(n));
         Assert.Contains("studio_logo", named);
         Assert.Contains("button_green", ui);
         var title = ShippedArt.Regions(ShippedArt.Package("Title"));

@@ -1,0 +1,55 @@
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+
+namespace Kethrune.Dungeon;
+
+/// <summary>The dungeon board as the showcase opens it: the tutorial map laid out from its template, token at the start.</summary>
+public static class DungeonShowcase
+{
+    public const string BoardScene = "DungeonBoard";
+
+    public static void Register() => Showcase.RegisterScene(BoardScene, stage => Open(stage, "e_map_ftue_1"));
+
+    public static GameObject Open(GameObject stage, string mapName)
+    {
+        if (ServiceLocator.EntityTemplates == null)
+        {
+            var templates = new EntityTemplateManager();
+            templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage());
+            ServiceLocator.EntityTemplates = templates;
+        }
+        var go = stage.AddChild(DungeonExplorerScene.NAME);
+        var scene = go.AddComponent<DungeonExplorerScene>();
+        go.SetActive(true);
+        scene.ShowMap(Map.loadFromServerObject(RunFromLayout(mapName)));
+        return go;
+    }
+
+    /// <summary>A fresh run as the server lays it out from the map template, without its foe squads.</summary>
+    public static Dictionary<string, object?> RunFromLayout(string mapName)
+    {
+        var layout = ((ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(mapName)?.GetValueOrDefault("components")
+            as Dictionary<string, object?>)?.GetValueOrDefault("Map") as Dictionary<string, object?>)?.GetSubtree("Layout");
+        var nodes = new List<object?>();
+        foreach (var n in (layout?.GetValueOrDefault("Nodes") as List<object?>)?.OfType<Dictionary<string, object?>>() ?? [])
+        {
+            var node = new Dictionary<string, object?>(n) { ["visited"] = (n.GetValueOrDefault("type") as string) == MapNode.NODE_TYPE_START };
+            if (n.GetValueOrDefault("type") as string == MapNode.NODE_TYPE_TREASURE)
+                node["data"] = new Dictionary<string, object?>
+                {
+                    ["details"] = new Dictionary<string, object?> { ["EntityTemplateId"] = n.GetValueOrDefault("chest") },
+                    ["loot"] = n.GetValueOrDefault("loot"),
+                };
+            if (n.GetValueOrDefault("type") as string == MapNode.NODE_TYPE_ENCOUNTER)
+                node["data"] = new Dictionary<string, object?> { ["encounterId"] = mapName + "_showcase", ["IsBossFight"] = n.GetValueOrDefault("boss") };
+            nodes.Add(node);
+        }
+        return new Dictionary<string, object?>
+        {
+            ["mapName"] = mapName, ["generatedOn"] = 0.0, ["nodes"] = nodes,
+            ["decorations"] = layout?.GetValueOrDefault("Decorations") ?? new List<object?>(),
+        };
+    }
+}
