@@ -84,4 +84,29 @@ public class MapRunTests
         Assert.False(reply.Data(1).ContainsKey("map"));
         Assert.Contains("Unknown map", (string)reply.Data(1)["errorMessage"]!);
     }
+
+    [Fact]
+    public async Task AMoveCostsOneEnergyAndIsRefusedWithoutAndAChestIsPaidOnce()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var account = server.Host.Accounts.Create("Walker");
+        var client = BatchTestClient.For(server, account);
+        var init = await client.PostAsync(TestCall.Init(), Start(1));
+        double Wallet(JsonNode? player, string id) => (double?)player?["wallet"]?[id] ?? 0;
+        var before = init.Data(0)["player"];
+        var walked = await client.PostAsync(Visit(2, "1,0", "2,0"), Visit(3, "2,1"), Visit(4, "2,2", "3,2", "4,2", "4,3"));
+        Assert.All(new[] { 2, 3, 4 }, i => Assert.Empty(walked.Data(i)));
+        client.SessionId = "again";
+        var after = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
+        Assert.Equal(Wallet(before, "e_resource_energy") - 3, Wallet(after, "e_resource_energy"));
+        Assert.Equal(Wallet(before, "e_resource_coin") + 120, Wallet(after, "e_resource_coin"));
+        Assert.Single(after!["mapState"]!["collectedLoot"]!.AsArray());
+
+        // Stepping back and forth spends the rest; the move after the last unit is refused and leaves the token.
+        double left = Wallet(after, "e_resource_energy");
+        var steps = Enumerable.Range(0, (int)left + 1).Select(i => Visit(i + 1, i % 2 == 0 ? "4,2" : "4,3")).ToArray();
+        var spent = await client.PostAsync(steps);
+        Assert.Empty(spent.Data((int)left));
+        Assert.Contains("Not enough energy", (string)spent.Data((int)left + 1)["errorMessage"]!);
+    }
 }

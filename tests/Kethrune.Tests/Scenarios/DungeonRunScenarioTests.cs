@@ -49,6 +49,14 @@ public sealed class DungeonRunScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == DungeonExplorerScene.NAME && Scene().CurrentNode != null, 30);
             var scene = Scene();
             Assert.Equal(stoppedAt, scene.CurrentNode!.Key);
+            // Without energy the token stays and the player is told.
+            var player = GameState.Player!;
+            double energy = player.GetResourceValue(DungeonExplorerScene.ENERGY);
+            player._setResourceRaw(DungeonExplorerScene.ENERGY, 0);
+            Assert.False(scene.OnMoveButtonClicked());
+            Assert.Equal(stoppedAt, scene.CurrentNode!.Key);
+            Assert.Contains("energy", scene.LastMessage);
+            player._setResourceRaw(DungeonExplorerScene.ENERGY, energy);
             int moves = 0;
             while (!scene.Won && moves++ < 20)
             {
