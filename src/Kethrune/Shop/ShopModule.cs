@@ -2,10 +2,11 @@ using Kethrune.App;
 
 namespace Kethrune.Shop;
 
-/// <summary>The shop, the market and offers: nothing of its own to register yet.</summary>
+/// <summary>The shop, the market and offers: the market component, the purchase popups and VIP.</summary>
 public sealed class ShopModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.ComponentKind(MarketComponent.Kind);
     }
 }
