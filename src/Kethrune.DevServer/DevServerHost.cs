@@ -141,7 +141,8 @@ public sealed class DevServerHost : IDisposable
         var players = new PlayerStore(content);
         var handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
         handlers.Register(new InitUserHandler(players));
-        new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!)).Register(handlers);
+        new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!),
+            ServerVipTable.Load(contentRoot, logs.CreateLogger(typeof(ServerVipTable).FullName!))).Register(handlers);
         new PushRegistrationHandlers().Register(handlers);
         new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);
         new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!)).Register(handlers);
