@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Core;
 
 namespace Kethrune.Shop;
 
@@ -8,5 +9,12 @@ public sealed class ShopModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(MarketComponent.Kind);
+        context.Template(OutOfResourcePopupBehavior.LAYOUT, OutOfResourcePopupBehavior.BuildLayout);
+        context.Template(PremiumSpendPopup.LAYOUT, PremiumSpendPopup.BuildLayout);
+        context.Template(OutOfEnergyPopup.LAYOUT, OutOfEnergyPopup.BuildLayout);
+        context.Template(ConfirmPurchasePopupBehavior.LAYOUT, ConfirmPurchasePopupBehavior.BuildLayout);
+        context.Template(ImpulseBuyPopup.LAYOUT, ImpulseBuyPopup.BuildLayout);
+        if (DeveloperBuild.IsDeveloperBuild)
+            context.Template(PremiumCurrencyStorePopupBehavior.LAYOUT, PremiumCurrencyStorePopupBehavior.BuildLayout);
     }
 }
