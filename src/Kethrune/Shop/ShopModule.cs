@@ -1,5 +1,6 @@
 using Kethrune.App;
 using Kethrune.Core;
+using Kethrune.Player;
 
 namespace Kethrune.Shop;
 
@@ -16,5 +17,13 @@ public sealed class ShopModule : IGameModule
         context.Template(ImpulseBuyPopup.LAYOUT, ImpulseBuyPopup.BuildLayout);
         if (DeveloperBuild.IsDeveloperBuild)
             context.Template(PremiumCurrencyStorePopupBehavior.LAYOUT, PremiumCurrencyStorePopupBehavior.BuildLayout);
+        context.Template(VipPopup.LAYOUT, VipPopup.BuildLayout);
+        context.Template(VipPanelEntry.LAYOUT, VipPanelEntry.BuildLayout);
+        context.Template(ActivateVipPopup.LAYOUT, ActivateVipPopup.BuildLayout);
+        context.Template(VipAddPointsPopup.LAYOUT, VipAddPointsPopup.BuildLayout);
+        context.OnRootScene(static _ =>
+        {
+            if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
+        });
     }
 }
