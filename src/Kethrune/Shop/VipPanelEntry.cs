@@ -13,6 +13,7 @@ public sealed class VipPanelEntry : Behaviour
 {
     public const string LAYOUT = "VipLevelEntry";
     public static readonly Color CurrentLevelColor = new(96 / 255f, 155 / 255f, 19 / 255f);
+    public static readonly Color OtherLevelColor = new(0.92f, 0.92f, 0.95f);
 
     public int PanelLevel;
     public GameObject? AlphaMask;
@@ -31,7 +32,8 @@ public sealed class VipPanelEntry : Behaviour
         RefreshPanelMask(current);
         bool here = current == level;
         BackgroundHighlight?.SetActive(here);
-        var color = here ? CurrentLevelColor : Color.Black;
+        // The columns stand on the dark panel, so other levels are written light rather than black.
+        var color = here ? CurrentLevelColor : OtherLevelColor;
         Set(LevelText, MarketTexts.Loc("vip_popup_rank_header", "rank", (level + 1).ToString(CultureInfo.InvariantCulture)), color);
         Set(PointsNeededText, MarketTexts.Whole(vip.GetValueForField(level, "vipResourceRequired")), color);
         Set(GoldBonusText, Percent(vip.GetValueForField(level, "goldBonus")), color);
@@ -83,7 +85,7 @@ public sealed class VipPanelEntry : Behaviour
         var dim = mask.AddComponent<SolidRect>();
         dim.Width = 172;
         dim.Height = 330;
-        dim.Color = new Color(0, 0, 0, 0.45f);
+        dim.Color = new Color(0, 0, 0, 0.35f);
         entry.AlphaMask = mask;
         return root;
     }

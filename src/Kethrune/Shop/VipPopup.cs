@@ -108,7 +108,7 @@ public sealed class VipPopup : PopupBehavior
         setupPointsBar(vip);
         foreach (var panel in panels) panel.gameObject.Destroy();
         panels.Clear();
-        float left = -(vip.LevelCount - 1) * ENTRY_WIDTH / 2;
+        float left = ColumnsLeft(vip.LevelCount);
         for (int level = 0; level < vip.LevelCount; level++)
         {
             var go = ObjectTemplates.Instantiate(VipPanelEntry.LAYOUT, ScrollArea);
@@ -148,6 +148,9 @@ public sealed class VipPopup : PopupBehavior
         }
     }
 
+    // The centre of the first column: the columns sit right of the row names.
+    private static float ColumnsLeft(int count) => 70 - (count - 1) * ENTRY_WIDTH / 2;
+
     public void OnActivateClicked() => ActivateVipPopup.Open(this);
 
     public void OnAddPointsClicked() => VipAddPointsPopup.Open(this);
@@ -179,7 +182,9 @@ public sealed class VipPopup : PopupBehavior
         popup.NextTierHeader = UIFactory.Text(root, "NextTierHeader", new Vector3(460, 225, -2), 22, "", 220, 30, 1);
         UIFactory.SetText(popup.NextTierHeader, MarketTexts.Loc("vip_popup_next_tier"));
         popup.NextTierValue = UIFactory.Text(root, "NextTierValue", new Vector3(470, 192, -2), 28, "", 200, 36, 1, bold: true);
-        popup.NextTierIcon = UIFactory.Panel(root, "NextTierIcon", 30, 30, new Vector3(385, 192, -2), "icon_gem").gameObject;
+        var badge = UIFactory.Panel(root, "NextTierIcon", 64, 32, new Vector3(385, 192, -2), "button_gold");
+        UIFactory.SetText(UIFactory.Text(badge.gameObject, "Label", new Vector3(0, 0, -1), 18, "", 60, 28, 1, bold: true), "VIP");
+        popup.NextTierIcon = badge.gameObject;
         var activate = UIFactory.Button(root, "ActivateButton", new Vector3(-150, -320, -3), 260, 72, "button_gold", root, nameof(OnActivateClicked));
         UIFactory.SetText(UIFactory.LabelOf(activate.gameObject), MarketTexts.Loc("vip_popup_activate"));
         popup.ActivateButton = activate;
@@ -191,16 +196,25 @@ public sealed class VipPopup : PopupBehavior
         bar.Transform.LocalPosition = new Vector3(0, 140, -2);
         var vip = Vip;
         int count = vip?.LevelCount ?? 0;
-        float left = -(count - 1) * ENTRY_WIDTH / 2;
+        float left = ColumnsLeft(count);
         for (int i = 0; i < count; i++)
         {
+            // Bar pieces hang from their left edge, so each starts half a column left of the column's centre.
             float x = left + i * ENTRY_WIDTH;
-            UIFactory.Panel(bar, "SegmentBack" + i, 177, 50, new Vector3(x, 0, 0), "bar_bg");
-            var fill = UIFactory.Panel(bar, "Segment" + i, 177, 50, new Vector3(x, 0, -0.5f), "bar_fill_gold");
+            float edge = x - ENTRY_WIDTH / 2 + 2;
+            UIFactory.Panel(bar, "SegmentBack" + i, 177, 50, new Vector3(edge, 0, 0), "bar_bg");
+            var fill = UIFactory.Panel(bar, "Segment" + i, 177, 50, new Vector3(edge, 0, -0.5f), "bar_fill_gold");
             popup.PointsBarSegments.Add(fill);
             popup.PointsBarText.Add(UIFactory.Text(bar, "SegmentText" + i, new Vector3(x, 0, -1), 20, "", 170, 30, 1, bold: true));
         }
-        popup.PointsBarRightEdge = UIFactory.Panel(bar, "RightEdge", 8, 56, new Vector3(left + (count - 1) * ENTRY_WIDTH + 90, 0, -1), "bar_fill").gameObject;
+        popup.PointsBarRightEdge = UIFactory.Panel(bar, "RightEdge", 8, 56, new Vector3(left + (count - 1) * ENTRY_WIDTH + 86, 0, -1), "bar_fill").gameObject;
+        // The row names, left of the columns.
+        string[] rows = ["vip_popup_points_needed", "vip_bonus_gold", "vip_bonus_essence", "vip_bonus_xp", "vip_bonus_energy", "vip_bonus_arena", "vip_bonus_ember", "vip_bonus_research"];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var label = UIFactory.Text(root, "RowLabel" + i, new Vector3(left - ENTRY_WIDTH / 2 - 70, -75 + 100 - i * 34, -2), 18, "", 136, 28, 1);
+            UIFactory.SetText(label, MarketTexts.Loc(rows[i]));
+        }
         popup.ScrollArea = root.AddChild("ScrollArea");
         popup.ScrollArea.Transform.LocalPosition = new Vector3(0, -75, -2);
         PopupLayouts.CloseButton(root, new Vector3(589, 334, -3), nameof(OnCloseClicked));
