@@ -65,7 +65,8 @@ public sealed class OutOfEnergyPopup : PopupBehavior
         var popup = root.AddComponent<OutOfEnergyPopup>();
         UIFactory.Panel(root, "Panel", 620, 400, new Vector3(0, 0, -1));
         popup.TitleTextGO = UIFactory.Text(root, "Title", new Vector3(0, 156, -2), 30, "", 500, 44, 1, bold: true);
-        UIFactory.Panel(root, "PackIcon", 96, 96, new Vector3(-180, 40, -2), "bar_fill_energy");
+        // The energy bar sprite hangs from its left edge.
+        UIFactory.Panel(root, "PackIcon", 84, 96, new Vector3(-262, 40, -2), "bar_fill_energy");
         popup.BodyTextGO = UIFactory.Text(root, "Body", new Vector3(50, 70, -2), 26, "", 360, 40, 1, bold: true);
         popup.DescriptionTextGo = UIFactory.Text(root, "Description", new Vector3(50, 20, -2), 20, "", 360, 60, 2);
         popup.QuantityAvailableGO = UIFactory.Text(root, "Held", new Vector3(50, -30, -2), 22, "", 360, 36, 1);
