@@ -196,16 +196,16 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
         string? target = BatchArgs.Text(args, "targetCurrency");
         int amount = BatchArgs.Int(args, "targetCurrencyAmount") ?? 0;
         if (target is null || amount <= 0 || target == Gems)
-            return BatchArgs.Refuse("That resource cannot be bought with gems");
+            return Refusal.Of("That resource cannot be bought with gems");
         var player = players.LoadPlayer(account, context);
         if (_prices.GemCost(player, target, amount) is not int cost)
         {
             log.LogInformation("exchangeCurrency: account {Account} asked for {Resource}, which has no gem price.", account.Id, target);
-            return BatchArgs.Refuse("That resource cannot be bought with gems");
+            return Refusal.Of("That resource cannot be bought with gems");
         }
         double gems = PlayerStore.Wallet(player, Gems);
         if (gems < cost)
-            return BatchArgs.Refuse("Not enough gems");
+            return Refusal.Of("Not enough gems");
         PlayerStore.SetWallet(player, Gems, gems - cost);
         PlayerStore.SetWallet(player, target, PlayerStore.Wallet(player, target) + amount);
         var counters = PlayerStore.Section(player, "counters");
@@ -218,12 +218,12 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
     private JsonObject ActivateVip(DevAccount account, JsonObject args, BatchCallContext context)
     {
         if (BatchArgs.Int(args, "activationIndex") is not int index || index < 0 || index >= _vip.Times.Count)
-            return BatchArgs.Refuse("No such VIP package");
+            return Refusal.Of("No such VIP package");
         var (duration, cost) = _vip.Times[index];
         var player = players.LoadPlayer(account, context);
         double gems = PlayerStore.Wallet(player, Gems);
         if (gems < cost)
-            return BatchArgs.Refuse("Not enough gems");
+            return Refusal.Of("Not enough gems");
         var tickers = PlayerStore.Section(player, "tickers");
         double end = Math.Max(PlayerStore.Number(tickers, VipTicker), context.NowMs) + duration * 1000;
         tickers[VipTicker] = end;

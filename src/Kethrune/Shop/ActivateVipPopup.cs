@@ -57,7 +57,7 @@ public sealed class ActivateVipPopup : PopupBehavior
         {
             player.GrantResource(ResourceComponent.RESOURCE_GEMS, -cost);
             player.UpdateResourceUI(ResourceComponent.RESOURCE_GEMS, player.GetResourceValue(ResourceComponent.RESOURCE_GEMS));
-            vip.ActivateVip(index);
+            vip.ActivateVip(index, cost);
             FlyUpText.Show(gameObject.Host, MarketTexts.Loc("vip_activated_flyup"));
             Close();
             GameServices.Get<IAnalytics>().Count("VIP.Activate." + StatsStrings[index]);

@@ -212,7 +212,7 @@ public sealed class OutOfResourcePopupBehavior : PopupBehavior
             else foreach (var grant in grants) grant.DoGrant("OutOfResources");
         }
         GameServices.Get<IAnalytics>().Purchase(m_resourceRequired, ResourceComponent.RESOURCE_GEMS, PremiumCurrencyRequired, AmountRequired);
-        PlayerTransactions.Queue(new ExchangeCurrencyTransaction(m_resourceRequired, AmountRequired, purchaseEntityId));
+        PlayerTransactions.Queue(new ExchangeCurrencyTransaction(m_resourceRequired, AmountRequired, purchaseEntityId) { GemsPaidOnDevice = PremiumCurrencyRequired });
         player.UpdateResourceUI(m_resourceRequired, player.GetResourceValue(m_resourceRequired));
         player.UpdateResourceUI(ResourceComponent.RESOURCE_GEMS, player.GetResourceValue(ResourceComponent.RESOURCE_GEMS));
     }

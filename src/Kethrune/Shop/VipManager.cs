@@ -135,13 +135,14 @@ public sealed class VipManager : NoVip
     /// Starts or lengthens a period; the caller has taken the gems. A period bought while one runs is added to the
     /// time left, as the server adds it.
     /// </summary>
-    public void ActivateVip(int index)
+    public void ActivateVip(int index, int gemsPaid = 0)
     {
         if (P is not { } p) return;
         double now = p.PlayerNowTime;
-        double end = Math.Max(GetVipActiveTimestamp(), now) + GetDurationForIndex(index) * 1000.0;
+        double previous = GetVipActiveTimestamp();
+        double end = Math.Max(previous, now) + GetDurationForIndex(index) * 1000.0;
         p.Tickers[VIP_TICKER] = end;
-        PlayerTransactions.Queue(new ActivateVipTransaction(index));
+        PlayerTransactions.Queue(new ActivateVipTransaction(index) { GemsPaidOnDevice = gemsPaid, PreviousEnd = previous });
         GameServices.Get<INotifications>().Reschedule();
         p.setFlag(SEEN_RENEW_FLAG, 0);
     }
