@@ -35,6 +35,8 @@ public sealed class DevServerHost : IDisposable
     public DevGameContent Content { get; }
     /// <summary>The "gameSettings" object every batch reply carries.</summary>
     public DevLiveSettings LiveSettings { get; }
+    /// <summary>The chat server behind "/socket.io/".</summary>
+    public ChatServer Chat { get; }
 
     private DevServerHost(WebApplication app, int port, DevServerOptions options, DevDatabase database, DevServerFaults faults, DevServerLogSink logSink, DevGameContent content)
     {
@@ -42,6 +44,7 @@ public sealed class DevServerHost : IDisposable
         Accounts = app.Services.GetRequiredService<DevAccounts>();
         Handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
         LiveSettings = app.Services.GetRequiredService<DevLiveSettings>();
+        Chat = app.Services.GetRequiredService<ChatServer>();
         _app = app;
         _logSink = logSink;
         Port = port;
@@ -98,6 +101,7 @@ public sealed class DevServerHost : IDisposable
             builder.Services.AddSingleton<AccountLocks>();
             builder.Services.AddSingleton<LoginThrottle>();
             builder.Services.AddSingleton<BatchProcessor>();
+            builder.Services.AddSingleton<ChatServer>();
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
             builder.WebHost.ConfigureKestrel(k =>
@@ -110,6 +114,7 @@ public sealed class DevServerHost : IDisposable
             app.Services.GetRequiredService<JournalDatabase>();
             var gameContent = RegisterGameHandlers(app, contentRoot);
             app.UseMiddleware<LoopbackOnlyMiddleware>();
+            app.UseMiddleware<ChatPollingMiddleware>();
             // Routing first: the journal keeps only requests that reach an endpoint.
             app.UseRouting();
             app.UseMiddleware<RequestJournalMiddleware>();
@@ -140,12 +145,16 @@ public sealed class DevServerHost : IDisposable
         var content = DevGameContent.Load(contentRoot, logs.CreateLogger(DevGameContent.LogCategory));
         var players = new PlayerStore(content);
         var handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
-        handlers.Register(new InitUserHandler(players));
+        handlers.Register(new InitUserHandler(players, app.Services.GetRequiredService<ChatServer>()));
         new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!),
             ServerVipTable.Load(contentRoot, logs.CreateLogger(typeof(ServerVipTable).FullName!))).Register(handlers);
         new PushRegistrationHandlers().Register(handlers);
         new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);
         new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!)).Register(handlers);
+        var eventHandlers = new EventsServiceHandlers(players, logs.CreateLogger(typeof(EventsServiceHandlers).FullName!));
+        eventHandlers.Register(handlers);
+        new HordeServiceHandlers(players, eventHandlers, logs.CreateLogger(typeof(HordeServiceHandlers).FullName!)).Register(handlers);
+        new GearServiceHandlers(players, logs.CreateLogger(typeof(GearServiceHandlers).FullName!)).Register(handlers);
         handlers.Register(new BattleReportAckHandler("BattleService", "reportPveResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));

@@ -21,6 +21,16 @@ public sealed class DevServerOptions
     public long JournalMaxChars { get; set; } = JournalDatabase.DefaultMaxTotalChars;
 
     /// <summary>
+    /// The private key (base64 PKCS#8, P-256) that signs official chat lines; empty makes one in the data folder on
+    /// first start and keeps it there.
+    /// </summary>
+    public string? OfficialChatKey { get; set; }
+    /// <summary>How long a chat poll waits for lines before it pings the client.</summary>
+    public int ChatPingIntervalMs { get; set; } = 25_000;
+    /// <summary>How long past a ping the chat waits for the answer before it drops the session.</summary>
+    public int ChatPingTimeoutMs { get; set; } = 20_000;
+
+    /// <summary>
     /// Platform user ids of the accounts that may use the developer calls; the operator's setting, applied at start.
     /// Every other account loses the flag. No call can change it.
     /// </summary>

@@ -1,7 +1,9 @@
 using Kethrune.Core;
+using Kethrune.Social;
+
 namespace Kethrune.App;
 
-/// <summary>Starts chat. Stand-in until the chat service exists: chat stays closed, and the step completes at once.</summary>
+/// <summary>Starts chat once the user state is loaded; the chat service connects on its own, so the step completes at once.</summary>
 public sealed class ChatInitDependencyAction : StartupStep
 {
     public override string Name => "InitializeChat";
@@ -10,7 +12,8 @@ public sealed class ChatInitDependencyAction : StartupStep
 
     public override void Execute()
     {
-        GameLog.debug("No chat service yet; chat stays closed", Name);
+        try { GameServices.Get<IChat>().Init(); }
+        catch (Exception ex) { GameLog.error("Starting chat failed: " + ex, Name); }
         Complete();
     }
 }

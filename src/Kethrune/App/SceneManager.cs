@@ -102,8 +102,11 @@ public sealed class SceneManager
 
     public void ShowChatIfAble()
     {
-        // The chat view and the feature tab menu follow this once they exist.
+        // The feature tab menu follows this once it exists.
         ChatShown = getActiveScene()?.ShowChat ?? false;
+        var chat = GameServices.Get<global::Kethrune.Social.IChat>();
+        if (ChatShown && !(ServiceLocator.Popups?.HasPopupOpened() ?? false)) chat.ShowChat();
+        else chat.HideChat();
     }
 
     /// <summary>This host's scene factories.</summary>

@@ -33,6 +33,8 @@ public static class ShowcaseCatalog
             Language.SwitchLanguage(LanguageCode.EN);
             Kethrune.Core.GameConstants.LOCALIZATION_LOADED = true;
         });
+        WidgetShowcase.Register();
+        TutorialShowcase.Register();
         Kethrune.Shop.MarketShowcase.Register();
     }
 

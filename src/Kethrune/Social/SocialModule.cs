@@ -1,11 +1,16 @@
 using Kethrune.App;
+using Kethrune.Engine;
+using Kethrune.Social.Chat;
 
 namespace Kethrune.Social;
 
-/// <summary>Friends, referrals and chat: nothing of their own to register yet.</summary>
+/// <summary>Friends, referrals and chat: the chat service and its Socket.IO client come with every root scene.</summary>
 public sealed class SocialModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.OnRootScene(static host => ChatSetup.Install(host));
+        context.Template("ChatView", static parent => ChatView.Create(parent?.Host ?? EngineHost.Current, ChatShowcase.SampleConfiguration(), parent).gameObject);
+        Showcase.RegisterScene(ChatShowcase.SceneName, ChatShowcase.Build);
     }
 }

@@ -1,0 +1,417 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// The chat server behind the Engine.IO polling endpoint: sessions, rooms, relay and history. "register" must carry
+/// the account's token; from then on the server, not the message body, says who sent a line: a body naming anyone
+/// else is refused, and the sender members of every relayed line are the registered account's. Players post only
+/// player lines to the world room; system lines and guild updates only go to guild rooms; official lines come from
+/// the server alone, signed. Every refused line is answered with "message_refused".
+/// </summary>
+public sealed class ChatServer : IDisposable
+{
+    public const string GlobalRoomId = "Global0-Local";
+    public const string HistoryFileName = "chat-history.json";
+    public const int HistoryPerRoom = 50;
+    public const int MaxLineLength = 250;
+    public const int MaxSystemLength = 1000;
+    private const string Basic = "BASIC", SystemType = "SYSTEM", GuildUpdate = "GUILD_UPDATE", Official = "OFFICIAL";
+
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, ChatSession> _sessions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ChatRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly DevAccounts _accounts;
+    private readonly TimeProvider _clock;
+    private readonly ILogger _log;
+    private readonly string _historyPath;
+    private readonly Timer _flush;
+    private bool _dirty;
+    private bool _disposed;
+
+    public ChatServer(DevAccounts accounts, DevServerOptions options, ILogger<ChatServer> log)
+    {
+        _accounts = accounts;
+        _clock = options.Clock;
+        _log = log;
+        PingIntervalMs = options.ChatPingIntervalMs;
+        PingTimeoutMs = options.ChatPingTimeoutMs;
+        Signer = ChatOfficialSigner.Open(options.OfficialChatKey, options.DataDir);
+        _historyPath = Path.Combine(Path.GetFullPath(options.DataDir), HistoryFileName);
+        _rooms[GlobalRoomId] = new ChatRoom(GlobalRoomId, isGuild: false);
+        LoadHistory();
+        _flush = new Timer(_ => Tick(), null, 250, 250);
+    }
+
+    public int PingIntervalMs { get; }
+    public int PingTimeoutMs { get; }
+    public ChatOfficialSigner Signer { get; }
+    /// <summary>Guild rooms a player may join: (platform user id, room id) → allowed. None until guilds are served.</summary>
+    public Func<string, string, bool> GuildRoomMember { get; set; } = static (_, _) => false;
+    /// <summary>Lines refused so far, with their reasons (tests and the operator's log).</summary>
+    public int Refused => Volatile.Read(ref _refused);
+    private int _refused;
+
+    private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>The "chatConfig" of an init reply: chat on, the world room, and the key that checks official lines.</summary>
+    public JsonObject ConfigFor(DevAccount account) => new()
+    {
+        ["Banned"] = false,
+        ["Enabled"] = true,
+        ["Channels"] = new JsonObject
+        {
+            ["global"] = new JsonObject { ["channelLabel"] = "Global", ["channelId"] = GlobalRoomId },
+        },
+        ["OfficialKey"] = Signer.PublicKey,
+    };
+
+    // ---- Engine.IO sessions ----
+
+    internal string Open()
+    {
+        string sid = Convert.ToBase64String(RandomNumberGenerator.GetBytes(15)).Replace('+', '-').Replace('/', '_');
+        lock (_lock)
+        {
+            Expire();
+            _sessions[sid] = new ChatSession(sid, NowMs);
+        }
+        return "0" + new JsonObject
+        {
+            ["sid"] = sid,
+            ["upgrades"] = new JsonArray(),
+            ["pingInterval"] = PingIntervalMs,
+            ["pingTimeout"] = PingTimeoutMs,
+            ["maxPayload"] = 1_000_000,
+        }.ToJsonString();
+    }
+
+    internal ChatSession? Find(string? sid)
+    {
+        if (sid is null) return null;
+        lock (_lock)
+        {
+            if (!_sessions.TryGetValue(sid, out var session) || session.Closed) return null;
+            session.LastSeenMs = NowMs;
+            return session;
+        }
+    }
+
+    /// <summary>A poll: waits for packets up to the ping interval, then pings; null when the session is gone or busy.</summary>
+    internal async Task<string?> PollAsync(ChatSession session, CancellationToken cancel)
+    {
+        lock (_lock)
+        {
+            if (session.Polling) return null;
+            session.Polling = true;
+        }
+        try
+        {
+            bool woke = false;
+            lock (_lock) woke = session.Outgoing.Count > 0 || session.Closed;
+            if (!woke) await session.WaitAsync(TimeSpan.FromMilliseconds(PingIntervalMs), cancel);
+            lock (_lock)
+            {
+                session.LastSeenMs = NowMs;
+                if (session.Closed) return "1";
+                if (session.Outgoing.Count == 0)
+                {
+                    session.PingSentMs = NowMs;
+                    return "2";
+                }
+                var text = string.Join('\u001e', session.Outgoing);
+                session.Outgoing.Clear();
+                return text;
+            }
+        }
+        finally
+        {
+            lock (_lock) session.Polling = false;
+        }
+    }
+
+    /// <summary>A POST body: packets separated by 0x1E.</summary>
+    internal void Receive(ChatSession session, string body)
+    {
+        foreach (var packet in body.Split('\u001e'))
+        {
+            if (packet.Length == 0) continue;
+            try { Handle(session, packet); }
+            catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+            {
+                _log.LogWarning("Chat session {Sid}: unreadable packet: {Error}", session.Sid, ex.Message);
+            }
+        }
+    }
+
+    private void Handle(ChatSession session, string packet)
+    {
+        lock (_lock)
+        {
+            switch (packet[0])
+            {
+                case '1':
+                    Close(session);
+                    return;
+                case '2':
+                    session.Send("3");
+                    return;
+                case '3':
+                    session.PingSentMs = -1;
+                    return;
+                case '4':
+                    break;
+                default:
+                    return;
+            }
+            if (packet.Length < 2) return;
+            switch (packet[1])
+            {
+                case '0':
+                    session.NamespaceConnected = true;
+                    session.Send("40" + new JsonObject { ["sid"] = session.Sid + "#ns" }.ToJsonString());
+                    return;
+                case '1':
+                    session.NamespaceConnected = false;
+                    LeaveRooms(session);
+                    return;
+                case '2':
+                    if (!session.NamespaceConnected) return;
+                    var args = JsonNode.Parse(packet[2..]) as JsonArray;
+                    if (args is null || args.Count is < 1 or > 2 || args[0] is not JsonValue nameValue || !nameValue.TryGetValue(out string? name)) return;
+                    var data = args.Count == 2 ? args[1] as JsonObject : null;
+                    OnEvent(session, name, data ?? new JsonObject());
+                    return;
+            }
+        }
+    }
+
+    private void Close(ChatSession session)
+    {
+        session.Closed = true;
+        LeaveRooms(session);
+        _sessions.Remove(session.Sid);
+        session.Send("1");
+    }
+
+    private void LeaveRooms(ChatSession session)
+    {
+        foreach (var id in session.Rooms)
+            if (_rooms.TryGetValue(id, out var room)) room.Members.Remove(session);
+        session.Rooms.Clear();
+    }
+
+    /// <summary>Drops sessions that stopped polling (caller holds the lock).</summary>
+    private void Expire()
+    {
+        long now = NowMs;
+        foreach (var s in _sessions.Values.ToList())
+        {
+            bool silent = !s.Polling && now - s.LastSeenMs > PingIntervalMs + PingTimeoutMs;
+            bool unanswered = s.PingSentMs >= 0 && now - s.PingSentMs > PingIntervalMs + PingTimeoutMs;
+            if (silent || unanswered) Close(s);
+        }
+    }
+
+    // ---- chat events (caller holds the lock) ----
+
+    private void OnEvent(ChatSession session, string name, JsonObject data)
+    {
+        switch (name)
+        {
+            case "register": Register(session, data); break;
+            case "join": Join(session, data); break;
+            case "message": Message(session, data); break;
+        }
+    }
+
+    private static string? Str(JsonObject data, string key) =>
+        data[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
+    private void Register(ChatSession session, JsonObject data)
+    {
+        var account = _accounts.Authenticate(Str(data, "user"), Str(data, "token"));
+        if (account is null)
+        {
+            _log.LogWarning("Chat session {Sid}: registration refused (unknown account or wrong token).", session.Sid);
+            session.Emit("register_failed", new JsonObject { ["reason"] = "unknown account or token" });
+            return;
+        }
+        if (session.Account is not null && session.Account.Id != account.Id) LeaveRooms(session);
+        session.Account = account;
+        session.Emit("register_success", new JsonObject { ["user"] = account.PlatformUserId });
+    }
+
+    private bool MayJoin(DevAccount account, string roomId) =>
+        roomId == GlobalRoomId || GuildRoomMember(account.PlatformUserId, roomId);
+
+    private void Join(ChatSession session, JsonObject data)
+    {
+        string? roomId = Str(data, "room");
+        if (session.Account is null || string.IsNullOrEmpty(roomId) || !MayJoin(session.Account, roomId))
+        {
+            session.Emit("join_failed", new JsonObject { ["room"] = roomId ?? "", ["reason"] = session.Account is null ? "not registered" : "not a member" });
+            return;
+        }
+        if (!_rooms.TryGetValue(roomId, out var room)) _rooms[roomId] = room = new ChatRoom(roomId, isGuild: true);
+        room.Members.Add(session);
+        session.Rooms.Add(roomId);
+        var history = new JsonArray();
+        foreach (var line in room.History)
+            history.Add(new JsonObject { ["room"] = roomId, ["entry"] = new JsonObject { ["message"] = line } });
+        session.Emit("chat_history", new JsonObject { ["history"] = history });
+    }
+
+    private void Message(ChatSession session, JsonObject data)
+    {
+        string roomId = Str(data, "room") ?? "";
+        string? refusal = Check(session, roomId, Str(data, "message"), out var line);
+        if (refusal is not null)
+        {
+            Interlocked.Increment(ref _refused);
+            _log.LogWarning("Chat line refused for account {Account} in {Room}: {Reason}", session.Account?.Id, roomId, refusal);
+            session.Emit("message_refused", new JsonObject { ["room"] = roomId, ["reason"] = refusal });
+            return;
+        }
+        Relay(_rooms[roomId], line!);
+    }
+
+    /// <summary>Null when the line may go out, with the line as the server relays it; else why not.</summary>
+    private string? Check(ChatSession session, string roomId, string? base64, out string? relayed)
+    {
+        relayed = null;
+        var account = session.Account;
+        if (account is null) return "not registered";
+        if (!session.Rooms.Contains(roomId) || !_rooms.TryGetValue(roomId, out var room)) return "not in the room";
+        JsonObject? line;
+        try { line = JsonNode.Parse(new UTF8Encoding(false, true).GetString(Convert.FromBase64String(base64 ?? ""))) as JsonObject; }
+        catch (Exception ex) when (ex is FormatException or JsonException or DecoderFallbackException) { return "unreadable line"; }
+        if (line is null) return "unreadable line";
+        string? type = line["messageType"] is JsonValue t && t.TryGetValue(out string? ts) ? ts : null;
+        if (type is not (Basic or SystemType or GuildUpdate)) return type == Official ? "official lines come from the server" : "unknown line type";
+        if (!room.IsGuild && type != Basic) return "only player lines go to this room";
+        string? sender = line["senderUserId"] is JsonValue s && s.TryGetValue(out string? ss) ? ss : null;
+        if (line["senderUserId"] is not null && sender is null) return "unreadable sender";
+        if (sender is not null && sender != account.PlatformUserId) return "sender is not the registered account";
+        string? screen = line["senderScreenName"] is JsonValue n && n.TryGetValue(out string? ns) ? ns : null;
+        if (screen is not null && screen != account.ScreenName) return "screen name is not the registered account's";
+        if (line["messageArgs"] is not JsonObject args || args["raw"] is not JsonValue rawValue || !rawValue.TryGetValue(out string? raw) || raw.Length == 0)
+            return "empty line";
+        if (raw.Length > (type == Basic ? MaxLineLength : MaxSystemLength)) return "line too long";
+        args.Remove("checkSum");
+        long sentOn = line["sentOn"] is JsonValue at && at.TryGetValue(out long ms) ? ms : NowMs;
+        relayed = Wire(account.PlatformUserId, type == Basic ? account.ScreenName : null, type, args, sentOn);
+        return null;
+    }
+
+    private static string Wire(string? sender, string? screenName, string type, JsonObject args, long sentOn)
+    {
+        var line = new JsonObject
+        {
+            ["senderUserId"] = sender,
+            ["senderScreenName"] = screenName,
+            ["messageType"] = type,
+            ["messageArgs"] = args.DeepClone(),
+            ["sentOn"] = sentOn,
+        };
+        return Convert.ToBase64String(Encoding.UTF8.GetBytes(line.ToJsonString()));
+    }
+
+    private void Relay(ChatRoom room, string line)
+    {
+        room.History.Add(line);
+        if (room.History.Count > HistoryPerRoom) room.History.RemoveRange(0, room.History.Count - HistoryPerRoom);
+        _dirty = true;
+        // One packet text for the whole room.
+        string packet = "42" + new JsonArray { "message", new JsonObject { ["chat"] = room.Id, ["message"] = line } }.ToJsonString();
+        foreach (var member in room.Members) member.Send(packet);
+    }
+
+    /// <summary>An operators' line to a room, signed so clients accept it.</summary>
+    public void PostOfficial(string roomId, string text)
+    {
+        var args = new JsonObject { ["raw"] = text, ["checkSum"] = Signer.Sign(text) };
+        lock (_lock)
+        {
+            if (!_rooms.TryGetValue(roomId, out var room)) return;
+            Relay(room, Wire(null, "Kethrune", Official, args, NowMs));
+        }
+    }
+
+    /// <summary>Sessions open now (tests, bench).</summary>
+    public int SessionCount
+    {
+        get { lock (_lock) return _sessions.Count; }
+    }
+
+    // ---- history on disk, so a restart keeps the rooms' recent lines ----
+
+    private void LoadHistory()
+    {
+        if (!File.Exists(_historyPath)) return;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(_historyPath)) is not JsonObject rooms) return;
+            foreach (var (id, lines) in rooms)
+            {
+                if (lines is not JsonArray list) continue;
+                var room = _rooms.TryGetValue(id, out var r) ? r : _rooms[id] = new ChatRoom(id, id != GlobalRoomId);
+                foreach (var l in list)
+                    if (l is JsonValue v && v.TryGetValue(out string? text)) room.History.Add(text);
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException)
+        {
+            _log.LogError("Chat history {Path} unreadable, starting empty: {Error}", _historyPath, ex.Message);
+        }
+    }
+
+    private void Tick()
+    {
+        // Sessions that stopped polling leave their rooms, so lines stop piling up for them.
+        lock (_lock) Expire();
+        Flush();
+    }
+
+    private void Flush()
+    {
+        string text;
+        lock (_lock)
+        {
+            if (!_dirty) return;
+            _dirty = false;
+            var rooms = new JsonObject();
+            foreach (var room in _rooms.Values)
+                if (room.History.Count > 0) rooms[room.Id] = new JsonArray(room.History.Select(h => (JsonNode)JsonValue.Create(h)!).ToArray());
+            text = rooms.ToJsonString();
+        }
+        try
+        {
+            string temp = _historyPath + ".tmp";
+            File.WriteAllText(temp, text);
+            File.Move(temp, _historyPath, overwrite: true);
+        }
+        catch (IOException ex)
+        {
+            _log.LogError("Chat history not saved: {Error}", ex.Message);
+            lock (_lock) _dirty = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _flush.Dispose();
+        Flush();
+        lock (_lock)
+        {
+            foreach (var s in _sessions.Values) s.Send("1");
+            _sessions.Clear();
+        }
+        Signer.Dispose();
+    }
+}

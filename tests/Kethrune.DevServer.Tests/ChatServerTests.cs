@@ -1,0 +1,139 @@
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>The chat over raw Engine.IO polling: who may register, join and post, and what the server keeps.</summary>
+public sealed class ChatServerTests : IDisposable
+{
+    private const char Sep = '\u001e';
+    private readonly TestServer _server = new(o => o.ChatPingIntervalMs = 300);
+
+    public void Dispose() => _server.Dispose();
+
+    private sealed class Session(HttpClient http, string sid)
+    {
+        public string Sid => sid;
+
+        public async Task Post(params string[] packets)
+        {
+            var reply = await http.PostAsync(Url(sid), new StringContent(string.Join(Sep, packets), Encoding.UTF8, "text/plain"));
+            Assert.Equal("ok", await reply.Content.ReadAsStringAsync());
+        }
+
+        /// <summary>The events of the next polls, up to the first ping, as "name data".</summary>
+        public async Task<List<string>> Events()
+        {
+            var seen = new List<string>();
+            while (true)
+            {
+                string body = await http.GetStringAsync(Url(sid));
+                foreach (var p in body.Split(Sep))
+                {
+                    if (p == "2") return seen;
+                    if (!p.StartsWith("42", StringComparison.Ordinal)) continue;
+                    var args = (JsonArray)JsonNode.Parse(p[2..])!;
+                    seen.Add(args[0]!.GetValue<string>() + " " + args[1]!.ToJsonString());
+                }
+            }
+        }
+    }
+
+    private static string Url(string? sid) => "socket.io/?EIO=4&transport=polling" + (sid == null ? "" : "&sid=" + Uri.EscapeDataString(sid));
+    private static string Event(string name, JsonObject data) => "42" + new JsonArray { name, data }.ToJsonString();
+
+    private async Task<Session> Open()
+    {
+        string hello = await _server.Http.GetStringAsync(Url(null));
+        Assert.StartsWith("0{", hello);
+        var session = new Session(_server.Http, JsonNode.Parse(hello[1..])!["sid"]!.GetValue<string>());
+        await session.Post("40");
+        Assert.StartsWith("40{", await _server.Http.GetStringAsync(Url(session.Sid)));
+        return session;
+    }
+
+    private static string Line(string type, string? sender, string raw) => Convert.ToBase64String(Encoding.UTF8.GetBytes(new JsonObject
+    {
+        ["senderUserId"] = sender,
+        ["senderScreenName"] = null,
+        ["messageType"] = type,
+        ["messageArgs"] = new JsonObject { ["raw"] = raw, ["checkSum"] = "00" },
+        ["sentOn"] = 5,
+    }.ToJsonString()));
+
+    [Fact]
+    public async Task OnlyATokenRegistersAndOnlyPlayerLinesOfTheRegisteredAccountReachTheWorldRoom()
+    {
+        var al = _server.Host.Accounts.Create("Aldric");
+        var bren = _server.Host.Accounts.Create("Brenna");
+        var s = await Open();
+
+        await s.Post(Event("join", new JsonObject { ["room"] = ChatServer.GlobalRoomId }),
+            Event("register", new JsonObject { ["user"] = al.PlatformUserId, ["token"] = bren.Token }),
+            Event("register", new JsonObject { ["user"] = al.PlatformUserId }));
+        var early = await s.Events();
+        Assert.Equal(new[] { "join_failed", "register_failed", "register_failed" }, early.Select(e => e.Split(' ')[0]));
+
+        await s.Post(Event("register", new JsonObject { ["user"] = al.PlatformUserId, ["token"] = al.Token }),
+            Event("join", new JsonObject { ["room"] = "guild-of-strangers" }),
+            Event("join", new JsonObject { ["room"] = ChatServer.GlobalRoomId }));
+        var joined = await s.Events();
+        Assert.StartsWith("register_success", joined[0]);
+        Assert.StartsWith("join_failed {\"room\":\"guild-of-strangers\",\"reason\":\"not a member\"}", joined[1]);
+        Assert.Equal("chat_history {\"history\":[]}", joined[2]);
+
+        string room = ChatServer.GlobalRoomId;
+        await s.Post(
+            Event("message", new JsonObject { ["room"] = room, ["message"] = Line("BASIC", bren.PlatformUserId, "as Brenna") }),
+            Event("message", new JsonObject { ["room"] = room, ["message"] = Line("OFFICIAL", null, "as the operators") }),
+            Event("message", new JsonObject { ["room"] = room, ["message"] = Line("SYSTEM", al.PlatformUserId, "a notice") }),
+            Event("message", new JsonObject { ["room"] = room, ["message"] = Line("GUILD_UPDATE", null, "guildUpdate") }),
+            Event("message", new JsonObject { ["room"] = room, ["message"] = Line("BASIC", null, new string('x', 251)) }),
+            Event("message", new JsonObject { ["room"] = room, ["message"] = "not base64!" }),
+            Event("message", new JsonObject { ["room"] = room, ["message"] = Line("BASIC", null, "hello") }));
+        var after = await s.Events();
+        Assert.Equal(new[]
+        {
+            "sender is not the registered account", "official lines come from the server", "only player lines go to this room",
+            "only player lines go to this room", "line too long", "unreadable line",
+        }, after.Where(e => e.StartsWith("message_refused", StringComparison.Ordinal)).Select(e => JsonNode.Parse(e["message_refused ".Length..])!["reason"]!.GetValue<string>()));
+        var relayed = Assert.Single(after, e => e.StartsWith("message ", StringComparison.Ordinal));
+        var wire = JsonNode.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(JsonNode.Parse(relayed[8..])!["message"]!.GetValue<string>())))!;
+        // The server says who spoke; a checksum a player sent does not travel on.
+        Assert.Equal(al.PlatformUserId, wire["senderUserId"]!.GetValue<string>());
+        Assert.Equal("Aldric", wire["senderScreenName"]!.GetValue<string>());
+        Assert.Equal("{\"raw\":\"hello\"}", wire["messageArgs"]!.ToJsonString());
+        Assert.Equal(6, _server.Host.Chat.Refused);
+
+        // A second player joining gets the line as history; the token never reaches the request journal.
+        var s2 = await Open();
+        await s2.Post(Event("register", new JsonObject { ["user"] = bren.PlatformUserId, ["token"] = bren.Token }), Event("join", new JsonObject { ["room"] = room }));
+        var history = await s2.Events();
+        Assert.Contains(history, e => e.StartsWith("chat_history", StringComparison.Ordinal) && e.Contains(JsonNode.Parse(relayed[8..])!["message"]!.GetValue<string>(), StringComparison.Ordinal));
+        Assert.All(_server.Host.Journal.Entries(), e => Assert.DoesNotContain(al.Token, e.Query + e.Body));
+    }
+
+    [Fact]
+    public async Task UnknownSessionsAndOtherTransportsAreRefused()
+    {
+        var unknown = await _server.Http.GetAsync(Url("nope"));
+        Assert.Equal(400, (int)unknown.StatusCode);
+        Assert.Contains("Session ID unknown", await unknown.Content.ReadAsStringAsync());
+        var ws = await _server.Http.GetAsync("socket.io/?EIO=4&transport=websocket");
+        Assert.Equal(400, (int)ws.StatusCode);
+        var v3 = await _server.Http.GetAsync("socket.io/?EIO=3&transport=polling");
+        Assert.Equal(400, (int)v3.StatusCode);
+    }
+
+    [Fact]
+    public void OfficialLinesAreSignedWithTheConfiguredKeyElseOneKeptInTheDataFolder()
+    {
+        string key = File.ReadAllText(Path.Combine(_server.DataDir, ChatOfficialSigner.KeyFileName));
+        using var again = ChatOfficialSigner.Open(null, _server.DataDir);
+        Assert.Equal(_server.Host.Chat.Signer.PublicKey, again.PublicKey);
+        using var configured = ChatOfficialSigner.Open(key, Path.Combine(_server.Folder.Path, "elsewhere"));
+        Assert.Equal(again.PublicKey, configured.PublicKey);
+        Assert.False(File.Exists(Path.Combine(_server.Folder.Path, "elsewhere", ChatOfficialSigner.KeyFileName)));
+        Assert.Matches("^[0-9a-f]{128}$", configured.Sign("Maintenance at noon"));
+    }
+}
