@@ -37,6 +37,13 @@ public static class MarketShowcase
         Scene("market-vip-activate", () => ActivateVipPopup.Open(null));
         Scene("market-vip-points", () => VipAddPointsPopup.Open(null));
         Scene("market-dev-gems", () => PremiumCurrencyStorePopupBehavior.Open());
+        // The town's gate with too little energy: its button has been pressed, so the energy popup is up.
+        Showcase.RegisterScene("market-town", stage =>
+        {
+            var town = stage.AddChild(App.TownScene.NAME);
+            TownShopButtons.Attach(town).OnDungeonClicked();
+            return town;
+        });
     }
 
     private static void Scene(string name, Func<PopupBehavior?> open) =>
@@ -50,6 +57,10 @@ public static class MarketShowcase
         Language.SwitchLanguage(LanguageCode.EN);
         GameConstants.LOCALIZATION_LOADED = true;
         GameConstants.ENABLE_VIP = true;
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var clock = new GameTime(() => now, () => 0) { serverAbsoluteTimeInMilliseconds = now };
+        clock.updateTimers();
+        ServiceLocator.time = clock;
         var templates = new EntityTemplateManager(host);
         ServiceLocator.EntityTemplates = templates;
         ServiceLocator.Rewards = new RewardManager();

@@ -42,11 +42,12 @@ public sealed class TownShopButtons : Behaviour
         if (dungeonLabel != null) dungeonLabel.transform.LocalPosition = new Vector3(-20, 0, -1);
         UIFactory.SetText(dungeonLabel, MarketTexts.Loc("dungeon_enter") + "  " + DungeonEnergyCost);
         UIFactory.Panel(DungeonButton.gameObject, "EnergyIcon", 26, 36, new Vector3(128, 0, -1), "bar_fill_energy");
-        UIFactory.Panel(root, "WalletBack", 360, 64, new Vector3(430, 340, -4), "panel");
-        UIFactory.Panel(root, "GemIcon", 40, 40, new Vector3(290, 340, -5), "icon_gem");
-        GemsText = UIFactory.Text(root, "Gems", new Vector3(360, 340, -5), 26, "", 100, 40, 1, bold: true);
-        UIFactory.Panel(root, "EnergyIcon", 28, 40, new Vector3(460, 340, -5), "bar_fill_energy");
-        EnergyText = UIFactory.Text(root, "Energy", new Vector3(540, 340, -5), 26, "", 120, 40, 1, bold: true);
+        // Top left: the corner menu holds the top right.
+        UIFactory.Panel(root, "WalletBack", 360, 64, new Vector3(-430, 340, -4), "panel");
+        UIFactory.Panel(root, "GemIcon", 40, 40, new Vector3(-570, 340, -5), "icon_gem");
+        GemsText = UIFactory.Text(root, "Gems", new Vector3(-500, 340, -5), 26, "", 100, 40, 1, bold: true);
+        UIFactory.Panel(root, "EnergyIcon", 28, 40, new Vector3(-400, 340, -5), "bar_fill_energy");
+        EnergyText = UIFactory.Text(root, "Energy", new Vector3(-320, 340, -5), 26, "", 120, 40, 1, bold: true);
         RefreshVipButton();
         RefreshWallet();
     }
