@@ -151,10 +151,7 @@ public sealed class ConfirmPurchasePopupBehavior : PopupBehavior
         var root = PopupLayouts.Root(LAYOUT, parent);
         var popup = root.AddComponent<ConfirmPurchasePopupBehavior>();
         (popup.Title, popup.Body) = MarketLayouts.Texts(root, 600, 380);
-        var ok = UIFactory.Button(root, "PurchaseButton", new Vector3(0, -120, -3), 240, 76, "button_green", root, nameof(PurchaseButtonClicked));
-        popup.AmountRequiredText = UIFactory.LabelOf(ok.gameObject);
-        if (popup.AmountRequiredText != null) popup.AmountRequiredText.transform.LocalPosition = new Vector3(22, 0, -1);
-        popup.ResourceIcon = UIFactory.Panel(ok.gameObject, "ResourceIcon", 40, 40, new Vector3(-60, 0, -1), "icon_gem");
+        (_, popup.AmountRequiredText, popup.ResourceIcon) = MarketLayouts.PriceButton(root, "PurchaseButton", -120, nameof(PurchaseButtonClicked));
         PopupLayouts.CloseButton(root, new Vector3(264, 154, -3), nameof(ExitButtonPressed));
         return root;
     }

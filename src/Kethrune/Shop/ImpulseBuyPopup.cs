@@ -112,12 +112,10 @@ public sealed class ImpulseBuyPopup : PopupBehavior
         var (title, body) = MarketLayouts.Texts(root, 600, 360);
         popup.TitleTextObject = title.gameObject;
         popup.BodyTextObject = body.gameObject;
-        var buy = UIFactory.Button(root, "BuyButton", new Vector3(0, -110, -3), 240, 76, "button_green", root, nameof(OnBuyClicked));
+        var (buy, price, icon) = MarketLayouts.PriceButton(root, "BuyButton", -110, nameof(OnBuyClicked));
         popup.BuyButton = buy.gameObject;
-        var price = UIFactory.LabelOf(buy.gameObject);
-        if (price != null) price.transform.LocalPosition = new Vector3(22, 0, -1);
-        popup.PriceTextObject = price?.gameObject;
-        popup.PriceIcon = UIFactory.Panel(buy.gameObject, "PriceIcon", 40, 40, new Vector3(-60, 0, -1), "icon_gem");
+        popup.PriceTextObject = price.gameObject;
+        popup.PriceIcon = icon;
         PopupLayouts.CloseButton(root, new Vector3(264, 144, -3), nameof(onExitClicked));
         return root;
     }

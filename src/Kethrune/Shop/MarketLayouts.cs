@@ -18,11 +18,13 @@ public static class MarketLayouts
         return (title, body);
     }
 
-    /// <summary>A price: the currency icon and the amount beside it.</summary>
-    public static (GameTextMesh amount, SlicedSprite icon) Price(GameObject parent, Vector3 at, string iconSprite = "icon_gem")
+    /// <summary>The green button that buys: its label shows the price beside the currency icon.</summary>
+    public static (GameButton button, GameTextMesh price, SlicedSprite icon) PriceButton(GameObject root, string name, float y, string handler)
     {
-        var icon = UIFactory.Panel(parent, "PriceIcon", 40, 40, at + new Vector3(-50, 0, 0), iconSprite);
-        var amount = UIFactory.Text(parent, "PriceText", at + new Vector3(20, 0, 0), 28, "", 140, 44, 1, bold: true);
-        return (amount, icon);
+        var button = UIFactory.Button(root, name, new Vector3(0, y, -3), 240, 76, "button_green", root, handler);
+        var price = UIFactory.LabelOf(button.gameObject)!;
+        price.transform.LocalPosition = new Vector3(22, 0, -1);
+        var icon = UIFactory.Panel(button.gameObject, "GemIcon", 40, 40, new Vector3(-60, 0, -1), "icon_gem");
+        return (button, price, icon);
     }
 }

@@ -252,11 +252,10 @@ public sealed class OutOfResourcePopupBehavior : PopupBehavior
         var root = PopupLayouts.Root(LAYOUT, parent);
         var popup = root.AddComponent<OutOfResourcePopupBehavior>();
         (popup.TitleTextGO, popup.BodyTextGO) = MarketLayouts.Texts(root, 620, 380);
-        var ok = UIFactory.Button(root, "OkButton", new Vector3(0, -120, -3), 240, 76, "button_green", root, nameof(OnOkayClicked));
+        var (ok, price, icon) = MarketLayouts.PriceButton(root, "OkButton", -120, nameof(OnOkayClicked));
         popup.OkButtonGO = ok.gameObject;
-        popup.CurrencyRequiredTextGO = UIFactory.LabelOf(ok.gameObject);
-        if (popup.CurrencyRequiredTextGO != null) popup.CurrencyRequiredTextGO.transform.LocalPosition = new Vector3(22, 0, -1);
-        popup.PremiumCurrencySprite = UIFactory.Panel(ok.gameObject, "GemIcon", 40, 40, new Vector3(-60, 0, -1), "icon_gem").gameObject;
+        popup.CurrencyRequiredTextGO = price;
+        popup.PremiumCurrencySprite = icon.gameObject;
         var okText = UIFactory.Text(ok.gameObject, "OKText", new Vector3(0, 0, -1), 24, "", 220, 60, 1, bold: true);
         UIFactory.SetText(okText, MarketTexts.Loc("close_app_prompt_ok"));
         popup.OKTextGO = okText.gameObject;

@@ -119,11 +119,10 @@ public sealed class PremiumSpendPopup : PopupBehavior
         var root = PopupLayouts.Root(LAYOUT, parent);
         var popup = root.AddComponent<PremiumSpendPopup>();
         (popup.TitleTextGO, popup.BodyTextGO) = MarketLayouts.Texts(root, 600, 360);
-        var ok = UIFactory.Button(root, "OkButton", new Vector3(0, -110, -3), 240, 76, "button_green", root, nameof(OnOkayClicked));
+        var (ok, price, icon) = MarketLayouts.PriceButton(root, "OkButton", -110, nameof(OnOkayClicked));
         popup.OkButtonGO = ok.gameObject;
-        popup.CurrencyRequiredTextGO = UIFactory.LabelOf(ok.gameObject);
-        if (popup.CurrencyRequiredTextGO != null) popup.CurrencyRequiredTextGO.transform.LocalPosition = new Vector3(22, 0, -1);
-        popup.PremiumCurrencySprite = UIFactory.Panel(ok.gameObject, "GemIcon", 40, 40, new Vector3(-60, 0, -1), "icon_gem").gameObject;
+        popup.CurrencyRequiredTextGO = price;
+        popup.PremiumCurrencySprite = icon.gameObject;
         popup.CloseButtonGo = PopupLayouts.CloseButton(root, new Vector3(264, 144, -3), nameof(OnCloseClicked));
         return root;
     }
