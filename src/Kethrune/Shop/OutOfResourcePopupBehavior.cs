@@ -12,7 +12,7 @@ namespace Kethrune.Shop;
 /// The shortfall of a resource, priced in gems: OK exchanges gems for it on the spot and tells the server, or, short of
 /// gems too, hands over to the gem popup or the shop. A resource without a gem price is refused, never given free.
 /// </summary>
-public sealed class OutOfResourcePopupBehavior : PopupBehavior
+public sealed class OutOfResourcePopupBehavior : ShortfallPopup
 {
     public const string LAYOUT = "OutOfCurrencyPopup";
     private const string Section = "OutOfResources";
@@ -27,8 +27,6 @@ public sealed class OutOfResourcePopupBehavior : PopupBehavior
     public GameTextMesh? CurrencyRequiredTextGO;
     public int AmountRequired;
     public GameObject? OKTextGO;
-    public string BodyText = "";
-    public string TitleText = "";
     public int PremiumCurrencyRequired;
     /// <summary>False when no gem price exists for the shortfall: the exchange is refused.</summary>
     public bool HasPrice = true;
@@ -40,7 +38,6 @@ public sealed class OutOfResourcePopupBehavior : PopupBehavior
     public string purchaseEntityId = "";
     public bool UseDiscountedRate;
     public GameObject? PremiumCurrencySprite;
-    private bool m_started;
 
     public override string PopupName => "OutOfResourcesPopup";
 
@@ -87,19 +84,9 @@ public sealed class OutOfResourcePopupBehavior : PopupBehavior
         return popup;
     }
 
-    public void SetTitleText(string text) => TitleText = text ?? "";
+    protected override string StatsResource => m_resourceRequired;
 
-    public void SetBodyText(string text) => BodyText = text ?? "";
-
-    protected override void Start()
-    {
-        if (m_started) return;
-        m_started = true;
-        Refresh();
-    }
-
-    /// <summary>Prices the shortfall and lays the popup out; the price is fixed from here until it closes.</summary>
-    public void Refresh()
+    protected override void LayOut()
     {
         OKTextGO?.SetActive(false);
         ShopButtonGO?.SetActive(false);
@@ -168,7 +155,7 @@ public sealed class OutOfResourcePopupBehavior : PopupBehavior
 
     public void OnOkayClicked()
     {
-        if (!m_started) Start();
+        EnsureLaidOut();
         if (!WalletHasSpace || IAPDisabledRender || !HasPrice)
         {
             Close();
@@ -241,11 +228,6 @@ public sealed class OutOfResourcePopupBehavior : PopupBehavior
     }
 
     public void OnUserCancelledPremiumPurchase() => GameLog.info("User cancelled a premium purchase", Section);
-
-    public override void StatsLogShow() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Show", PopupName, m_resourceRequired);
-    public override void StatsLogClose() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Close", PopupName, m_resourceRequired);
-    public override void StatsLogCancel() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Cancel", PopupName, m_resourceRequired);
-    public override void StatsLogOk() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Ok", PopupName, m_resourceRequired);
 
     public static GameObject BuildLayout(GameObject? parent)
     {

@@ -8,7 +8,7 @@ using Kethrune.UI;
 namespace Kethrune.Shop;
 
 /// <summary>Asks the player to confirm a spend of gems; the opener takes the gems itself on the success message.</summary>
-public sealed class PremiumSpendPopup : PopupBehavior
+public sealed class PremiumSpendPopup : ShortfallPopup
 {
     public const string LAYOUT = "PremiumSpendPopup";
 
@@ -18,14 +18,11 @@ public sealed class PremiumSpendPopup : PopupBehavior
     public GameObject? ResourceEntity;
     public GameTextMesh? CurrencyRequiredTextGO;
     public int AmountRequired;
-    public string BodyText = "";
-    public string TitleText = "";
     public int PremiumCurrencyRequired;
     public GameTextMesh? TitleTextGO, BodyTextGO;
     public GameObject? OkButtonGO, CloseButtonGo;
     public bool WalletHasSpace = true;
     public GameObject? PremiumCurrencySprite;
-    private bool m_started;
 
     public override string PopupName => "PremiumSpendPopup";
 
@@ -39,14 +36,10 @@ public sealed class PremiumSpendPopup : PopupBehavior
         return popup;
     }
 
-    public void SetTitleText(string text) => TitleText = text ?? "";
+    protected override string StatsResource => ResourceComponent.RESOURCE_GEMS;
 
-    public void SetBodyText(string text) => BodyText = text ?? "";
-
-    protected override void Start()
+    protected override void LayOut()
     {
-        if (m_started) return;
-        m_started = true;
         ResourceEntity = ServiceLocator.EntityTemplates?.getEntityTemplateByName(ResourceComponent.RESOURCE_GEMS, true);
         var rc = ResourceEntity?.GetComponent<ResourceComponent>();
         string gemName = MarketTexts.ResourceName(ResourceComponent.RESOURCE_GEMS);
@@ -73,7 +66,7 @@ public sealed class PremiumSpendPopup : PopupBehavior
 
     public void OnOkayClicked()
     {
-        if (!m_started) Start();
+        EnsureLaidOut();
         if (!WalletHasSpace)
         {
             Close();
@@ -108,11 +101,6 @@ public sealed class PremiumSpendPopup : PopupBehavior
     }
 
     public void OnUserCancelledPremiumPurchase() => GameLog.info("User cancelled a premium purchase", "PremiumSpend");
-
-    public override void StatsLogShow() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Show", PopupName, ResourceComponent.RESOURCE_GEMS);
-    public override void StatsLogClose() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Close", PopupName, ResourceComponent.RESOURCE_GEMS);
-    public override void StatsLogCancel() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Cancel", PopupName, ResourceComponent.RESOURCE_GEMS);
-    public override void StatsLogOk() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Ok", PopupName, ResourceComponent.RESOURCE_GEMS);
 
     public static GameObject BuildLayout(GameObject? parent)
     {
