@@ -134,6 +134,21 @@ public sealed class FeatureCallTests : IDisposable
     }
 
     [Fact]
+    public async Task ActiveVipLengthensTheFreeResearchWindowToItsLevelsAsTheClientCountsIt()
+    {
+        await Init();
+        var finish = new JsonObject { ["researchName"] = "e_research_cmd_leadership_1", ["researcherID"] = "0", ["extraData"] = new JsonObject() };
+        await Call("ResearchService", "startResearch", new JsonObject { ["researchName"] = "e_research_cmd_leadership_1", ["researcherID"] = "0" });
+        _clock.Now = Start.AddMinutes(21); // 9 minutes left: past the plain 5-minute window
+        AssertRefused(await Call("ResearchService", "completeResearch", finish.DeepClone().AsObject()), "not finished");
+
+        // 100 points make VIP level 1, whose window is 10 minutes while a period runs.
+        await Call("ShopService", "buyConsumable", new JsonObject { ["consumableEntityTemplateId"] = "e_consumable_vip_100", ["quantityPurchased"] = 1 });
+        await Call("UserService", "activateVip", new JsonObject { ["activationIndex"] = 0 });
+        Assert.False((await Call("ResearchService", "completeResearch", finish.DeepClone().AsObject())).ContainsKey("seqMismatch"));
+    }
+
+    [Fact]
     public async Task AQuestTakesOwnedHeroesAndPaysOnlyWhenItsTimeIsUp()
     {
         var init = await Init();
