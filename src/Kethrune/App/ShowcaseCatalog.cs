@@ -35,6 +35,7 @@ public static class ShowcaseCatalog
         });
         WidgetShowcase.Register();
         TutorialShowcase.Register();
+        Kethrune.Shop.MarketShowcase.Register();
         Kethrune.Dungeon.DungeonShowcase.Register();
     }
 
