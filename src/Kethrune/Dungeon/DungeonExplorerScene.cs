@@ -3,6 +3,7 @@ using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes;
 using Kethrune.Player;
 using Kethrune.UI;
 
@@ -136,12 +137,32 @@ public class DungeonExplorerScene : BaseScene
             return;
         }
         PlaceToken(BoardPosition(CurrentNode));
+        LoadHero();
         scanForTerrainNeeded(CurrentNode.XPosition, CurrentNode.YPosition);
         var open = GetValidNeighbors(CurrentNode);
         if (open.Count == 0) HandleDungeonWinState();
         else showArrows(open);
         GameLog.info("Dungeon " + CurrentMap.MapName + " shown at " + CurrentNode.Key, Section);
     }
+
+    /// <summary>The commander's figure stands on the token once its rig has loaded; the ring shows until then.</summary>
+    public AnimationComponent? Hero { get; private set; }
+
+    private void LoadHero()
+    {
+        if (Hero != null) return;
+        Hero = GameState.Deck?.Commander?.GetComponent<AnimationComponent>();
+        Hero?.createCharacter(RigScale, 1, anim =>
+        {
+            if (token == null || !token.IsAlive || anim.AnimationContainer is not { } figure) return;
+            figure.Transform.SetParent(token.Transform);
+            figure.Transform.LocalPosition = new Vector3(0, 0, -1);
+            anim.playAnimation(anim.IdleState, true);
+        });
+    }
+
+    /// <summary>The scale of the figures standing on the board.</summary>
+    public const float RigScale = 0.55f;
 
     private void ComputeBounds()
     {
@@ -302,6 +323,9 @@ public class DungeonExplorerScene : BaseScene
         _walkTime = 0;
         CurrentNode = destination;
         m_isTokenMoving = true;
+        Hero?.playAnimation(Hero.WalkState ?? Hero.IdleState, true);
+        if (Hero?.AnimationContainer is { } figure)
+            figure.Transform.LocalScale = new Vector3(dY < 0 || (dY == 0 && dX <= 0) ? -1 : 1, 1, 1);
     }
 
     public override void OnUpdate()
@@ -330,6 +354,7 @@ public class DungeonExplorerScene : BaseScene
     public virtual void PlayerLandedOnNode()
     {
         var node = CurrentNode!;
+        Hero?.playAnimation(Hero.IdleState, true);
         node.Visited = true;
         if (m_visitedNodesToPublish.Count > 0)
         {
@@ -445,6 +470,8 @@ public class DungeonExplorerScene : BaseScene
 
     private void ReleaseBoard()
     {
+        Hero?.ClearCharacterRig();
+        Hero = null;
         foreach (var column in terrainCache.Values)
             foreach (var chunk in column.Values) chunk.CleanUp();
         terrainCache.Clear();

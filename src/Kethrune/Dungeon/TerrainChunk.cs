@@ -1,5 +1,8 @@
 using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes;
 
 namespace Kethrune.Dungeon;
 
@@ -136,6 +139,7 @@ public sealed class TerrainChunk
         {
             case MapNode.NODE_TYPE_ENCOUNTER or MapNode.NODE_TYPE_PVP_EVENT_ENCOUNTER when !Node.Visited:
                 extra = "foe_marker"; bias = -30;
+                addResident();
                 break;
             case MapNode.NODE_TYPE_TREASURE when !Node.Visited && Node.TreasureChestLoot != null:
                 extra = "chest_common"; yOffset = 30; bias = -50;
@@ -159,6 +163,34 @@ public sealed class TerrainChunk
         NodeExtra.Transform.LocalPosition = new Vector3(0, yOffset, bias + DepthAt(p.X, p.Y + yOffset));
     }
 
+    /// <summary>The foe standing on an encounter's node: the squad's first hero (or the named figure), facing the path.</summary>
+    public AnimationComponent? Resident;
+    public GameObject? skeleton;
+
+    private void addResident()
+    {
+        var encounter = Node!.MapEncounter;
+        if (encounter == null || encounter.PvP && !encounter.EventPvP) return;
+        var entity = encounter.CharacterRigOnNode ?? encounter.Squad.Slots.FirstOrDefault()?.EntityInstance;
+        if (entity == null && encounter.CharacterRigTemplate is { } template)
+            entity = encounter.CharacterRigOnNode = ServiceLocator.EntityTemplates?.createEntityByName(template, true);
+        Resident = entity?.GetComponent<AnimationComponent>();
+        Resident?.createCharacter(DungeonExplorerScene.RigScale, -Node.getExtraOrientation(), onCharacterCreated);
+    }
+
+    public void onCharacterCreated(AnimationComponent anim)
+    {
+        skeleton = anim.AnimationContainer;
+        if (skeleton == null) return;
+        // The chunk was cleaned up while the rig loaded.
+        if (Extra == null || !Extra.IsAlive) { skeleton.SetActive(false); return; }
+        skeleton.Transform.SetParent(Extra.Transform);
+        var p = Contents!.Transform.Position;
+        skeleton.Transform.LocalPosition = new Vector3(0, 10, DepthAt(p.X, p.Y) - 35);
+        anim.playAnimation(anim.IdleState, true, true, (float)(GameRandom.Source.NextDouble() * 0.15));
+        if (Node?.MapEncounter?.Ambush == true) skeleton.SetActive(false);
+    }
+
     /// <summary>The token landed on the node: a chest opens and a time rune goes.</summary>
     public void OnVisit()
     {
@@ -166,7 +198,13 @@ public sealed class TerrainChunk
     }
 
     /// <summary>The token beat the foe on the node.</summary>
-    public void ClearNpc() { if (Node?.IsEncounter == true) NodeExtra?.SetActive(false); }
+    public void ClearNpc()
+    {
+        if (Node?.IsEncounter == true) NodeExtra?.SetActive(false);
+        if (skeleton != null && Resident != null) Resident.ClearCharacterRig();
+        skeleton = null;
+        Resident = null;
+    }
 
     public void CleanUp()
     {
@@ -175,6 +213,9 @@ public sealed class TerrainChunk
         CheckedOutAssets.Clear();
         Decorations.Clear();
         if (Node != null && Node.TerrainChunk == this) Node.TerrainChunk = null;
+        if (skeleton != null && Resident != null) Resident.ClearCharacterRig();
+        skeleton = null;
+        Resident = null;
         Contents?.Destroy();
         Contents = null;
     }

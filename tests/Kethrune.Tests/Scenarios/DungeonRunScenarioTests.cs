@@ -35,6 +35,9 @@ public sealed class DungeonRunScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, () => Scene().CurrentNode != null, 10);
             var scene = Scene();
             Assert.Equal("0,0", scene.CurrentNode!.Key);
+            // The commander's figure comes to stand on the token, and the first foe on its node.
+            LocalServerGame.StepUntil(host, () => scene.Hero?.AnimationContainer?.Transform.parent == scene.token!.Transform, 15);
+            LocalServerGame.StepUntil(host, () => scene.ChunkAt(3, 2)?.skeleton != null, 15);
             // The first move walks the straight path and stops at the story stone where the path turns.
             Assert.True(scene.OnMoveButtonClicked());
             LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving, 10);
