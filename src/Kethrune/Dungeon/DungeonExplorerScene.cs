@@ -162,7 +162,7 @@ public class DungeonExplorerScene : BaseScene
     }
 
     /// <summary>The scale of the figures standing on the board.</summary>
-    public const float RigScale = 0.55f;
+    public const float RigScale = 3.2f;
 
     private void ComputeBounds()
     {
