@@ -28,6 +28,8 @@ public sealed class Map
     public string? IsoSet;
     public double GeneratedOn;
     public double TimeLeft = -1;
+    /// <summary>The full time of a timed map, in seconds.</summary>
+    public double DungeonDuration;
     public List<MapNode> Nodes = new();
     public List<MapNode> Decorations = new();
     public List<string> CapturedEnemies = new();
@@ -85,6 +87,7 @@ public sealed class Map
         map.MapType = template?.GetValueOrDefault("MapType") as string;
         map.MissionName = JsonValues.Text(template?.GetValueOrDefault("MissionName"));
         map.IsoSet = template?.GetValueOrDefault("IsoSet") as string;
+        map.DungeonDuration = JsonValues.ToDouble(template?.GetValueOrDefault("DungeonDuration"));
         if (map.IsFreeroam)
             map.TimeLeft = data.TryGetValue("timeLeft", out var left) && left != null ? JsonValues.ToDouble(left) : JsonValues.ToDouble(template?.GetValueOrDefault("DungeonDuration"));
 
