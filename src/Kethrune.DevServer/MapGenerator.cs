@@ -62,6 +62,11 @@ public static class MapGenerator
                     ["loot"] = source["loot"]?.DeepClone() ?? new JsonArray(),
                 };
             }
+            else if (type == "narrative")
+            {
+                // The client reads a story only from a node that carries data.
+                node["data"] = new JsonObject();
+            }
             nodes.Add(node);
         }
         var run = Run(mapName, nowMs, nodes);

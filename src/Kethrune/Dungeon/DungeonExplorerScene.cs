@@ -42,6 +42,19 @@ public class DungeonExplorerScene : BaseScene
     private GameTextMesh? _message;
     private float _messageLeft;
     private readonly List<(int X, int Y)> _release = new();
+    private GameObject? _view;
+
+    public const int DUNGEON_SCENE_MODE_NORMAL = TerrainChunk.DUNGEON_SCENE_MODE_NORMAL;
+    public const int DUNGEON_SCENE_MODE_MINIMAP = TerrainChunk.DUNGEON_SCENE_MODE_MINIMAP;
+    // The board's scale stands in for the camera's zoom: the desktop window shows the board at its authored size.
+    public const float NORMAL_ZOOM = 1f, MINIMAP_ZOOM = 0.65f / 1.1f;
+    public int mapMode;
+    public bool MapModeTransitioning;
+    /// <summary>How far the minimap has been dragged from the token, in board units.</summary>
+    public Vector2 DragOffset;
+    private Vector2 _slide, _lastPointer, _momentumFrom, _momentumTo;
+    private float _zoomFrom = NORMAL_ZOOM, _zoomTo = NORMAL_ZOOM, _zoomTime = 1, _momentumTime = 1;
+    private bool _dragging;
 
     public override bool HUDEnabled => true;
 
@@ -80,7 +93,9 @@ public class DungeonExplorerScene : BaseScene
     {
         _board = gameObject.AddChild("Board");
         TitleArt.Sprite(_board, "Backdrop", "title_sky", new Vector3(0, 0, 900));
-        gameboardSurface = _board.AddChild("Tiles");
+        _view = _board.AddChild("View");
+        _view.Transform.LocalScale = new Vector3(NORMAL_ZOOM, NORMAL_ZOOM, 1);
+        gameboardSurface = _view.AddChild("Tiles");
         var store = gameObject.AddChild("Pool");
         store.SetActive(false);
         UIResources.EnsureCommonSprites(Host);
@@ -107,7 +122,9 @@ public class DungeonExplorerScene : BaseScene
             Arrows[key] = b;
             go.SetActive(false);
         }
-        _message = UIFactory.Text(gameObject, "Message", new Vector3(0, 300, -600), 30, "", 900, 120, 3, bold: true);
+        _message = UIFactory.Text(gameObject, "Message", new Vector3(0, 300, -3600), 30, "", 900, 120, 3, bold: true);
+        var map = UIFactory.Button(gameObject, "MapButton", new Vector3(540, -330, -3600), 160, 64, "button_blue", gameObject, "", "dungeon_map_button");
+        map.ButtonPressedEvent += _ => SetDungeonMapMode(1 - mapMode);
     }
 
     private static void Queue(global::Kethrune.Net.BaseTransaction t)
@@ -189,7 +206,86 @@ public class DungeonExplorerScene : BaseScene
     {
         float z = TerrainChunk.GetZFromXY(new Vector3(at.X, at.Y - 10, 0), LowerPixelBounds, UpperPixelBounds) - 60;
         token!.Transform.LocalPosition = new Vector3(at, z);
-        gameboardSurface!.Transform.LocalPosition = new Vector3(-at.X, -at.Y - 40, 0);
+        _tokenAt = at;
+        gameboardSurface!.Transform.LocalPosition = new Vector3(-at.X + DragOffset.X, -at.Y - 40 + DragOffset.Y, 0);
+    }
+
+    private Vector2 _tokenAt;
+
+    /// <summary>Switches between the view that follows the token and the zoomed-out board the player can drag.</summary>
+    public void SetDungeonMapMode(int newMode)
+    {
+        if (MapModeTransitioning || newMode == mapMode || m_isTokenMoving || EnteringCombat) return;
+        MapModeTransitioning = true;
+        mapMode = newMode;
+        _zoomFrom = _view?.Transform.LocalScale.X ?? NORMAL_ZOOM;
+        _zoomTo = newMode == DUNGEON_SCENE_MODE_MINIMAP ? MINIMAP_ZOOM : NORMAL_ZOOM;
+        _zoomTime = 0;
+        foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+        if (newMode == DUNGEON_SCENE_MODE_NORMAL)
+        {
+            _momentumFrom = DragOffset;
+            _momentumTo = Vector2.Zero;
+            _momentumTime = 0;
+        }
+    }
+
+    /// <summary>Where the minimap may be dragged: the board's extent around the token, less half the screen.</summary>
+    public (Vector2 Min, Vector2 Max) DragLimits()
+    {
+        float w = 640, h = 400;
+        var min = new Vector2(_tokenAt.X - UpperPixelBounds.X - w, _tokenAt.Y - UpperPixelBounds.Y - h);
+        var max = new Vector2(_tokenAt.X - LowerPixelBounds.X + w, _tokenAt.Y - LowerPixelBounds.Y + h);
+        return (Vector2.Min(min, max), Vector2.Max(min, max));
+    }
+
+    private void UpdateMinimap(float dt)
+    {
+        if (_zoomTime < 1)
+        {
+            _zoomTime = Math.Min(1, _zoomTime + dt);
+            float z = _zoomFrom + (_zoomTo - _zoomFrom) * _zoomTime;
+            _view!.Transform.LocalScale = new Vector3(z, z, 1);
+            if (_zoomTime >= 1) OnModeSwitchComplete();
+        }
+        if (_momentumTime < 1)
+        {
+            // A quadratic ease-out over 0.35 s, as a flick slows down.
+            _momentumTime = Math.Min(1, _momentumTime + dt / 0.35f);
+            float e = 1 - (1 - _momentumTime) * (1 - _momentumTime);
+            DragOffset = Vector2.Lerp(_momentumFrom, _momentumTo, e);
+            PlaceToken(_tokenAt);
+        }
+        if (mapMode != DUNGEON_SCENE_MODE_MINIMAP || MapModeTransitioning) return;
+        var input = Host.Input;
+        if (input.PointerPressed) { _dragging = true; _lastPointer = input.PointerPosition; _slide = Vector2.Zero; _momentumTime = 1; }
+        else if (_dragging && input.PointerDown) OnDrag(input.PointerPosition);
+        else if (_dragging) { _dragging = false; ApplyMomentum(); }
+    }
+
+    /// <summary>The board follows the finger at a little more than half its speed (screen y runs down).</summary>
+    public void OnDrag(Vector2 pointer)
+    {
+        var delta = pointer - _lastPointer;
+        _lastPointer = pointer;
+        _slide = new Vector2(delta.X, -delta.Y) * 0.55f;
+        DragOffset += _slide;
+        PlaceToken(_tokenAt);
+    }
+
+    /// <summary>A released drag carries on, but never more than a little past the board's edge.</summary>
+    public void ApplyMomentum()
+    {
+        var (min, max) = DragLimits();
+        _momentumFrom = DragOffset;
+        _momentumTo = Vector2.Clamp(DragOffset + _slide * 8.5f, min - new Vector2(20), max + new Vector2(20));
+        _momentumTime = 0;
+    }
+
+    private void OnModeSwitchComplete()
+    {
+        MapModeTransitioning = false;
+        if (mapMode == DUNGEON_SCENE_MODE_NORMAL && CurrentNode != null && !m_isTokenMoving && !Won) showArrows(GetValidNeighbors(CurrentNode));
     }
 
     /// <summary>Builds the cells within the scan range of a tile and releases those that fell out of it.</summary>
@@ -204,7 +300,7 @@ public class DungeonExplorerScene : BaseScene
                 if (!CurrentMap!.hasNodeAt(x, y) && CurrentMap.getDecorationsAt(x, y) == null) continue;
                 var chunk = new TerrainChunk
                 {
-                    Scene = this, Pool = SpritePool, Container = gameboardSurface, tileX = x, tileY = y, Map = CurrentMap,
+                    Scene = this, Pool = SpritePool, Container = gameboardSurface, tileX = x, tileY = y, Map = CurrentMap, mapMode = mapMode,
                     tileWidth = tileWidth, tileHeight = tileHeight, LowerPixelBounds = LowerPixelBounds, UpperPixelBounds = UpperPixelBounds,
                 };
                 chunk.Render();
@@ -260,6 +356,7 @@ public class DungeonExplorerScene : BaseScene
     public void ArrowClicked(string key)
     {
         if (!UserInteractionEnabled || CurrentNode == null || CurrentMap == null) return;
+        if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) { SetDungeonMapMode(DUNGEON_SCENE_MODE_NORMAL); return; }
         var (dx, dy) = key switch { "North" => (0, -1), "South" => (0, 1), "East" => (1, 0), _ => (-1, 0) };
         if (CurrentMap.getNodeAt(CurrentNode.XPosition + dx, CurrentNode.YPosition + dy) is { } n) DefaultNextNode = n;
         OnMoveButtonClicked();
@@ -269,6 +366,7 @@ public class DungeonExplorerScene : BaseScene
     public virtual bool OnMoveButtonClicked()
     {
         if (EnteringCombat || m_isTokenMoving || !UserInteractionEnabled || CurrentMap == null || CurrentNode == null || IsEndingMap) return false;
+        if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) return false;
         m_autoRunning = true;
         var player = GameState.Player;
         bool paid = CurrentMap.IsEnergyFree || GameConstants.IGNORE_ENERGY || (player?.ExpendRegenResource(ENERGY, 1) ?? false);
@@ -331,6 +429,7 @@ public class DungeonExplorerScene : BaseScene
     public override void OnUpdate()
     {
         float dt = Host.Time.DeltaTime;
+        UpdateMinimap(dt);
         if (_messageLeft > 0 && (_messageLeft -= dt) <= 0) UIFactory.SetText(_message, "");
         if (!m_isTokenMoving || _walk.Count < 2) return;
         _walkTime += dt;
@@ -391,7 +490,8 @@ public class DungeonExplorerScene : BaseScene
         // The server pays the chest when it hears of the visit; the grant here shows it at once.
         foreach (var g in chest.Grants) g.DoGrant("DungeonRewards");
         var coin = chest.GrantByType.GetValueOrDefault("e_resource_coin");
-        Say("dungeon_chest_found", coin != null ? "Treasure! +" + coin.Quantity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins" : "Treasure!");
+        string amount = (coin?.Quantity ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Say("dungeon_chest_found", "Treasure! +{0} coins", amount);
     }
 
     public void ShowNarrative(MapNode node)
@@ -400,7 +500,7 @@ public class DungeonExplorerScene : BaseScene
         var player = GameState.Player;
         string flag = node.Details ?? "";
         if (!story.RepeatShow && player != null && player.HasSeenFlag(flag)) return;
-        Say(null, string.Join("\n", story.Lines.Select(l => Language.Get(l, "Narrative"))));
+        Say(null, string.Join("\n", story.Lines.Select(l => Language.Get(l, "General"))));
         player?.incrementFlag(flag);
     }
 
@@ -484,10 +584,11 @@ public class DungeonExplorerScene : BaseScene
         Say(null, why);
     }
 
-    private void Say(string? key, string fallback)
+    private void Say(string? key, string fallback, string? value = null)
     {
         string text = fallback;
         if (key != null && Language.Get(key, "General") is { Length: > 0 } t && t != key) text = t;
+        if (value != null) text = text.Replace("{0}", value, StringComparison.Ordinal);
         LastMessage = text;
         UIFactory.SetText(_message, text);
         _messageLeft = 3;

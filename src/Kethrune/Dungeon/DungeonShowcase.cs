@@ -42,6 +42,7 @@ public static class DungeonShowcase
                     ["details"] = new Dictionary<string, object?> { ["EntityTemplateId"] = n.GetValueOrDefault("chest") },
                     ["loot"] = n.GetValueOrDefault("loot"),
                 };
+            if (n.GetValueOrDefault("type") as string == MapNode.NODE_TYPE_NARRATIVE) node["data"] = new Dictionary<string, object?>();
             if (n.GetValueOrDefault("type") as string == MapNode.NODE_TYPE_ENCOUNTER)
                 node["data"] = new Dictionary<string, object?> { ["encounterId"] = mapName + "_showcase", ["IsBossFight"] = n.GetValueOrDefault("boss") };
             nodes.Add(node);

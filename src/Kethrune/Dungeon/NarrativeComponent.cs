@@ -10,7 +10,7 @@ public sealed class NarrativeComponent : BaseComponent
     public float npcXOffset;
     public float npcYOffset;
     public bool RepeatShow;
-    /// <summary>Text keys of the story's lines, in the sheet "Narrative".</summary>
+    /// <summary>Text keys of the story's lines, in the sheet "General" that every language loads.</summary>
     public List<string> Lines = new();
 
     public static readonly ComponentKind Kind = ComponentKind.For("Narrative", static () => new NarrativeComponent())
@@ -18,7 +18,7 @@ public sealed class NarrativeComponent : BaseComponent
         .Float("npcXOffset", c => c.npcXOffset, (c, v) => c.npcXOffset = v)
         .Float("npcYOffset", c => c.npcYOffset, (c, v) => c.npcYOffset = v)
         .Flag("RepeatShow", c => c.RepeatShow, (c, v) => c.RepeatShow = v)
-        .Any("Lines", c => c.Lines, (c, v) => c.Lines = (v as List<object?>)?.OfType<string>().ToList() ?? new List<string>())
+        .Any("Lines", c => c.Lines, (c, v) => c.Lines = ReadLines(v))
         .Build();
 
     public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
@@ -27,6 +27,10 @@ public sealed class NarrativeComponent : BaseComponent
         npcXOffset = componentData.SafeGetFloat("npcXOffset", 0);
         npcYOffset = componentData.SafeGetFloat("npcYOffset", 0);
         RepeatShow = componentData.SafeGetBool("RepeatShow", false);
-        Lines = (componentData?.GetValueOrDefault("Lines") as List<object?>)?.OfType<string>().ToList() ?? new List<string>();
+        Lines = ReadLines(componentData?.GetValueOrDefault("Lines"));
     }
+
+    // Read from the template's JSON list, or copied from another component's own list.
+    private static List<string> ReadLines(object? value) =>
+        (value as System.Collections.IEnumerable)?.OfType<string>().ToList() ?? new List<string>();
 }

@@ -43,6 +43,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving, 10);
             stoppedAt = scene.CurrentNode!.Key;
             Assert.Equal("2,1", stoppedAt);
+            Assert.Contains("crypt gate", scene.LastMessage); // the story of the node
             LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, 10);
         }
 
