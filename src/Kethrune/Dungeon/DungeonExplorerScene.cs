@@ -125,6 +125,10 @@ public class DungeonExplorerScene : BaseScene
         _message = UIFactory.Text(gameObject, "Message", new Vector3(0, 300, -3600), 30, "", 900, 120, 3, bold: true);
         var map = UIFactory.Button(gameObject, "MapButton", new Vector3(540, -330, -3600), 160, 64, "button_blue", gameObject, "", "dungeon_map_button");
         map.ButtonPressedEvent += _ => SetDungeonMapMode(1 - mapMode);
+        var town = UIFactory.Button(gameObject, "TownButton", new Vector3(-540, -330, -3600), 160, 64, "button_green", gameObject, "", "dungeon_town_button");
+        town.ButtonPressedEvent += _ => OnHomeButtonClicked();
+        var exit = UIFactory.Button(gameObject, "ExitButton", new Vector3(-370, -330, -3600), 160, 64, "button_red", gameObject, "", "dungeon_exit_button");
+        exit.ButtonPressedEvent += _ => OnExitButtonClicked();
     }
 
     private static void Queue(global::Kethrune.Net.BaseTransaction t)
@@ -542,6 +546,18 @@ public class DungeonExplorerScene : BaseScene
         Say("dungeon_complete", "The way out! The dungeon is cleared.");
         ExitRun(new MapCompleteTransaction(), "WorldMapScene");
     }
+
+    /// <summary>Asks before the run is given up; at most one question at a time.</summary>
+    public void OnExitButtonClicked()
+    {
+        if (m_isTokenMoving || !UserInteractionEnabled || IsEndingMap || _leaveAsked) return;
+        _leaveAsked = true;
+        var ask = YesNoPopup.Open(Language.Get("dungeon_exit_title", "General"), Language.Get("dungeon_exit_body", "General"),
+            () => { _leaveAsked = false; exitDungeon(); }, () => _leaveAsked = false);
+        if (ask == null) _leaveAsked = false;
+    }
+
+    private bool _leaveAsked;
 
     /// <summary>The exit button's confirmed leave: the run is given up.</summary>
     public virtual void exitDungeon()

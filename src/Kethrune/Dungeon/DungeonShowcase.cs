@@ -9,8 +9,19 @@ namespace Kethrune.Dungeon;
 public static class DungeonShowcase
 {
     public const string BoardScene = "DungeonBoard";
+    /// <summary>The same board zoomed out to its minimap.</summary>
+    public const string MinimapScene = "DungeonMinimap";
 
-    public static void Register() => Showcase.RegisterScene(BoardScene, stage => Open(stage, "e_map_ftue_1"));
+    public static void Register()
+    {
+        Showcase.RegisterScene(BoardScene, stage => Open(stage, "e_map_ftue_1"));
+        Showcase.RegisterScene(MinimapScene, stage =>
+        {
+            var go = Open(stage, "e_map_ftue_1");
+            go.GetComponent<DungeonExplorerScene>()!.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP);
+            return go;
+        });
+    }
 
     public static GameObject Open(GameObject stage, string mapName)
     {

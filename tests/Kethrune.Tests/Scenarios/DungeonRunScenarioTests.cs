@@ -44,6 +44,9 @@ public sealed class DungeonRunScenarioTests : IDisposable
             stoppedAt = scene.CurrentNode!.Key;
             Assert.Equal("2,1", stoppedAt);
             Assert.Contains("crypt gate", scene.LastMessage); // the story of the node
+            // Home keeps the run: it is still the player's, and the next start resumes it.
+            scene.OnHomeButtonClicked();
+            Assert.NotNull(GameState.Player!.CurrentMap);
             LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, 10);
         }
 
