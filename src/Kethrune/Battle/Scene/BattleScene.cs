@@ -95,7 +95,13 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         Banner = UIFactory.Text(gameObject, "FightText", new Vector3(0, 120, -2600), 72, bold: true);
         Banner.gameObject.SetActive(false);
         GameServices.Register<IBattleView>(this);
-        if (Request == null) GameLog.warn("BattleScene shown with no battle to play", Section);
+        if (Request == null)
+        {
+            // A battle this scene cannot set up by itself yet (a horde run resumed from the title): the scene says
+            // where the player is, as it did before it had a stage.
+            GameLog.warn("BattleScene shown with no battle to play", Section);
+            UIFactory.SetText(UIFactory.Text(gameObject, "SceneName", new Vector3(0, 0, -10), 48, bold: true), NAME);
+        }
     }
 
     public override void OnHide()
@@ -111,7 +117,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         m_views.Clear();
         m_sorted.Clear();
         CurrentSequence = null;
-        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground" })
+        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName" })
             gameObject.Find(name)?.Destroy();
     }
 
@@ -135,6 +141,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         if (IntroDone && Engine != null && !EndStateStarted)
         {
             Engine.Tick(Now);
+            if (Engine.m_allActors.Count > m_views.Count) StageNewActors();
             if (!m_firstStrikeShown && Engine.CurrentTeam != null) ShowFirstStrike(Engine.CurrentTeam == Engine.PlayerTeam);
         }
         if (m_bannerHideAt > 0 && Now >= m_bannerHideAt)
@@ -172,6 +179,37 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         m_views[unit] = view;
         m_sorted.Add(view);
         return view;
+    }
+
+    /// <summary>Units that joined during the battle (summoned minions) appear on a free cell of their side.</summary>
+    private void StageNewActors()
+    {
+        var actors = Engine!.m_allActors;
+        for (int k = 0; k < actors.Count; k++)
+        {
+            var unit = actors[k];
+            if (m_views.ContainsKey(unit)) continue;
+            bool left = unit.Team == Engine.PlayerTeam;
+            var (i, j) = FreeCell(unit.Team, unit);
+            SquadLayoutEngine.positionUnit(unit, left ? SquadLayoutEngine.LeftOffset : SquadLayoutEngine.RightOffset, left ? 1 : -1, i, j);
+            var view = AddView(unit);
+            FxSplash.Create(Stage, FxSplash.BUFF_GLOW, new Vector3(unit.HomeX, unit.HomeY + 60, -1500));
+            view.Perspective = PerspectiveScale(view.Y);
+        }
+    }
+
+    private static (int I, int J) FreeCell(BattleTeam? team, Slot newcomer)
+    {
+        for (int j = 0; j < 5; j++)
+            for (int i = 0; i < 5; i++)
+            {
+                bool taken = false;
+                if (team != null)
+                    foreach (var s in team.Slots)
+                        if (s != newcomer && s.Alive && s.gridI == i && s.gridJ == j) taken = true;
+                if (!taken) return (i, j);
+            }
+        return (2, 2);
     }
 
     public BattleUnitView? ViewOf(Slot? unit) => unit != null && m_views.TryGetValue(unit, out var v) && v.IsAlive ? v : null;
