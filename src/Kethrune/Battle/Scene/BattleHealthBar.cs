@@ -152,8 +152,9 @@ public sealed class BattleHealthBar : Behaviour
         if (m_glow.gameObject.ActiveSelf != on) m_glow.gameObject.SetActive(on);
         if (!on)
         {
+            // Written only on a change: a colour set on a drawn sprite is work for the frame's drawing.
+            if (m_glowTime > 0) m_red.Color = RedColour;
             m_glowTime = 0;
-            m_red.Color = RedColour;
             return;
         }
         // The red bar fades out and back in every two seconds while the glow runs.

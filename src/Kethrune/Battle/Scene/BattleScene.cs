@@ -308,7 +308,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     public void sortZ()
     {
         if (LoadingCharacters || m_sorted.Count == 0) return;
-        m_sorted.Sort(m_order);
+        SortInPlace(m_sorted, m_order);
         float z = CharacterDepthZ;
         foreach (var v in m_sorted)
         {
@@ -328,6 +328,23 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         if (ax != bx) return ax > bx ? -1 : 1;
         if (a.ActorId != b.ActorId) return a.ActorId > b.ActorId ? -1 : 1;
         return 0;
+    }
+
+    // An insertion sort: a dozen units, nearly in order from the frame before, and no comparison delegate made each
+    // frame as the library sort makes one for a comparer. Stable, so equal units keep their order.
+    private static void SortInPlace(List<BattleUnitView> list, ActorOrder order)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     private sealed class ActorOrder : IComparer<BattleUnitView>
