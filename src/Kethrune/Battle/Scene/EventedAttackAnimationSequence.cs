@@ -58,25 +58,10 @@ public class EventedAttackAnimationSequence : Behaviour
 
     public virtual void play()
     {
-        stallCheckAt = Now + ATTACK_STALL_SECONDS;
-        if (attacker != null) attacker.AnimAttacking = true;
-        Subscribe();
         if (victim != null) victim.AnimDefending = true;
-        var a = AttackerView;
-        if (a == null)
-        {
-            GameLog.warn("[Battle] " + AbilityLabel + " has no attacker on the stage; the watchdog ends it", Section);
-            return;
-        }
-        home = new Vector3(a.X, a.Y, a.Z);
+        if (!Arm(ATTACK_STALL_SECONDS)) return;
+        var a = AttackerView!;
         var v = VictimView;
-        target = Destination switch
-        {
-            DESTINATION_HOME => home,
-            DESTINATION_MIDFIELD => new Vector3(a.X + a.Unit.Direction * STRIKE_DISTANCE, a.Y, a.Z),
-            _ when v != null => new Vector3(v.X + v.Unit.Direction * STRIKE_DISTANCE + a.ChargeDistX * v.Unit.Direction, v.Y, v.Z),
-            _ => home,
-        };
         if (Destination == DESTINATION_HOME || v == null && Destination != DESTINATION_MIDFIELD)
         {
             onHomeAttack();
@@ -86,6 +71,34 @@ public class EventedAttackAnimationSequence : Behaviour
         m_movedOut = true;
         Tween.MoveLocalTo(a.gameObject, target, duration).OnComplete(onSkidComplete);
         onMixStart();
+    }
+
+    /// <summary>
+    /// Arms the watchdog, marks the attacker and listens to its rig, then takes its home and the place it strikes
+    /// from: its own for "Home", 150 ahead for "Midfield", else 150 in front of the victim plus its charge distance.
+    /// False when the attacker has no view: the watchdog then ends the move.
+    /// </summary>
+    protected bool Arm(double stallSeconds)
+    {
+        stallCheckAt = Now + stallSeconds;
+        if (attacker != null) attacker.AnimAttacking = true;
+        Subscribe();
+        var a = AttackerView;
+        if (a == null)
+        {
+            GameLog.warn("[Battle] " + AbilityLabel + " has no unit on the stage to play it; the watchdog ends it", Section);
+            return false;
+        }
+        home = new Vector3(a.X, a.Y, a.Z);
+        var v = VictimView;
+        target = Destination switch
+        {
+            DESTINATION_HOME => home,
+            DESTINATION_MIDFIELD => new Vector3(a.X + a.Unit.Direction * STRIKE_DISTANCE, a.Y, a.Z),
+            _ when v != null && v != a => new Vector3(v.X + v.Unit.Direction * STRIKE_DISTANCE + a.ChargeDistX * v.Unit.Direction, v.Y, v.Z),
+            _ => home,
+        };
+        return true;
     }
 
     protected void Subscribe()

@@ -24,24 +24,8 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
 
     public override void play()
     {
-        stallCheckAt = Now + SPECIAL_STALL_SECONDS;
-        if (attacker != null) attacker.AnimAttacking = true;
-        Subscribe();
-        var a = AttackerView;
-        if (a == null)
-        {
-            GameLog.warn("[Battle] " + AbilityLabel + " has no caster on the stage; the watchdog ends it", Section);
-            return;
-        }
-        home = new Vector3(a.X, a.Y, a.Z);
-        var v = VictimView;
-        target = Destination switch
-        {
-            DESTINATION_HOME => home,
-            DESTINATION_MIDFIELD => new Vector3(a.X + a.Unit.Direction * STRIKE_DISTANCE, a.Y, a.Z),
-            _ when v != null && v != a => new Vector3(v.X + v.Unit.Direction * STRIKE_DISTANCE + a.ChargeDistX * v.Unit.Direction, v.Y, v.Z),
-            _ => home,
-        };
+        if (!Arm(SPECIAL_STALL_SECONDS)) return;
+        var a = AttackerView!;
         FxSplash.Create(a.gameObject, FxSplash.BUFF_GLOW, new Vector3(0, 20, -2), onComplete: null);
         m_routeAt = Now + (Sequence.speedUp ? ROUTE_DELAY / 2 : ROUTE_DELAY);
     }
