@@ -126,6 +126,25 @@ public sealed class BattleSceneTests : IDisposable
         Assert.DoesNotContain("without Character:Contact", log.Text);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void OnlyAMapEncounterCostsTheSquadItsHealth(bool mapBattle, bool healthComesBack)
+    {
+        var request = SampleBattle.Create(7);
+        request.Engine.IsMapBattle = mapBattle;
+        request.Engine.IsPvpBattle = !mapBattle;
+        var hurt = request.PlayerTeam.Slots[1];
+        hurt.CurrentHp = hurt.MaxHp / 2;
+        var before = request.PlayerTeam.Slots.Select(s => s.CurrentHp).ToList();
+        var scene = Show(request);
+        Host.Step();
+        Assert.Equal(healthComesBack, hurt.CurrentHp == hurt.MaxHp);
+        Play(scene);
+        Assert.True(scene.Finished);
+        Assert.Equal(healthComesBack, before.SequenceEqual(request.PlayerTeam.Slots.Select(s => s.CurrentHp)));
+    }
+
     [Fact]
     public void ARigThatNeverSendsItsHitFinishesByTheWatchdog()
     {

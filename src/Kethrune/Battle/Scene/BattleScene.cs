@@ -50,7 +50,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     private readonly List<BattleUnitView> m_sorted = new();
     private readonly ActorOrder m_order = new();
     private double m_preloadDeadline, m_openAt, m_finishAt, m_bannerHideAt;
-    private bool m_firstStrikeShown;
+    private bool m_firstStrikeShown, m_savedHp;
     private RigTemplate? m_builtInRig;
 
     public bool AutoBattle => Engine?.AutoBattle ?? false;
@@ -165,6 +165,22 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         engine.Time = Now;
         var player = request.PlayerTeam;
         var foe = request.FoeTeam;
+        foreach (var s in player.Slots)
+        {
+            s.PrepareForEncounter();
+            s.KillCount = 0;
+        }
+        // Only a map encounter or a horde wave costs the squad its map health; every other fight is fought at full
+        // health and gives the health back when it ends.
+        m_savedHp = !(engine.IsMapBattle && !engine.IsMapPvpBattle || engine.IsHordeBattle && !engine.IsMapPvpBattle) && player.Squad != null;
+        if (m_savedHp)
+        {
+            player.Squad!.SaveCurrentHpValues();
+            player.Squad.RefillHp();
+        }
+        if (!engine.IsPvpBattle && !engine.IsMapPvpBattle)
+            foreach (var s in foe.Slots)
+                if (s.ShowFilledHealthBar) s.RefillHp();
         if (!engine.DidInitBattle) engine.SimulateBattle(player, foe);
         if (player.Squad != null) SquadLayoutEngine.layoutLeft(player.Squad);
         if (foe.Squad != null) SquadLayoutEngine.layoutRight(foe.Squad);
@@ -518,6 +534,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         if (Finished) return;
         Finished = true;
         var engine = Engine;
+        if (m_savedHp) Request?.PlayerTeam.Squad?.ResetToPrecombatHp();
         if (engine != null) Request?.Finished?.Invoke(engine);
     }
 
