@@ -219,4 +219,21 @@ public sealed class BattleSceneTests : IDisposable
         Host.Step();
         Assert.True(bar.WhiteFraction <= 0.5f);
     }
+
+    [Fact]
+    public void TheCombatZoomNarrowsTheViewThenTheResetGivesItBack()
+    {
+        var cam = new GameObject(Host, "Board").AddComponent<Camera>();
+        cam.OrthographicSize = 384f;
+        bool shown = false;
+        CombatCameraZoomEffect.Play(cam, () => shown = true);
+        for (int i = 0; i < 70; i++) Host.Step();
+        Assert.True(shown);
+        Assert.Equal(384f / 2.5f, cam.OrthographicSize, 2);
+        CombatCameraZoomEffect.Reset(cam, null);
+        Assert.Equal(384f, cam.OrthographicSize);
+        // A camera never zoomed keeps its size.
+        CombatCameraZoomEffect.Reset(cam, null);
+        Assert.Equal(384f, cam.OrthographicSize);
+    }
 }

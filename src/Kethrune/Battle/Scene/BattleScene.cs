@@ -95,6 +95,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         Banner = UIFactory.Text(gameObject, "FightText", new Vector3(0, 120, -2600), 72, bold: true);
         Banner.gameObject.SetActive(false);
         GameServices.Register<IBattleView>(this);
+        if (ServiceLocator.GameboardCamera is { } board) CombatCameraZoomEffect.Reset(board, null);
         if (Request == null)
         {
             // A battle this scene cannot set up by itself yet (a horde run resumed from the title): the scene says
@@ -286,6 +287,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         }
         ShowBanner(FightBannerText(Request?.IsAmbush == true, Engine?.IsPvpBattle == true || Engine?.IsMapPvpBattle == true, Request?.IsBossFight == true), INTRO_WALK_SECONDS + FIGHT_BANNER_SECONDS);
         PlaySound(Request?.IsBossFight == true ? "UI_Boss_Fight_start_01" : "ui_battle_start_swords_01");
+        StartMusic();
         m_openAt = Now + INTRO_WALK_SECONDS + FIGHT_BANNER_SECONDS * 0.5;
     }
 
@@ -511,7 +513,19 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         foreach (var v in m_sorted) v.Rig?.ResetGray();
     }
 
-    public void PlaySound(string clipName) => GameLog.debug("Battle sound " + clipName, Section);
+    /// <summary>A clip the content has; one it lacks is passed over quietly, as the sample content ships no battle sounds.</summary>
+    public void PlaySound(string clipName)
+    {
+        if (ServiceLocator.SoundManager is { } sounds && HasClip(clipName)) sounds.PlayClip(clipName);
+        else GameLog.debug("No battle sound " + clipName, Section);
+    }
+
+    private bool HasClip(string name) => !string.IsNullOrEmpty(name) && (Host.Sounds.Has(name) || ObjectTemplates.Has("as_" + name));
+
+    private void StartMusic()
+    {
+        if (ServiceLocator.SoundManager is { } sounds && HasClip(DEFAULT_BGM)) sounds.AddBackgroundMusic(DEFAULT_BGM);
+    }
 
     public void OpenPopup(BattlePopupRequest request) => GameLog.info("Battle popup " + request.Kind + ": " + request.Title, Section);
 
