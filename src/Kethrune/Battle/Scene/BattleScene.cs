@@ -538,6 +538,8 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         if (winners != null)
             foreach (var s in winners.Slots) PlayVictory(s);
         ShowBanner(QZ.Loc(engine.PlayerWon ? "battle_victory" : "battle_defeat"), OUTCOME_SECONDS);
+        // The outcome stays up until whoever asked for the battle moves on.
+        m_bannerHideAt = 0;
         if (engine.IsHordeBattle && engine.PlayerWon) engine.GrantHordeWaveLoot();
         engine.reportResults();
         m_finishAt = Now + OUTCOME_SECONDS;

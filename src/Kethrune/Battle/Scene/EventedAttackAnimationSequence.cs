@@ -237,8 +237,11 @@ public class EventedAttackAnimationSequence : Behaviour
         var hit = Ability?.HitEffect;
         if (hit != null && hit.HasPrimaryEffect && !string.IsNullOrEmpty(hit.PrimarySound)) Scene.PlaySound(hit.PrimarySound!);
         Scene.ApplyResults(Sequence);
-        foreach (var victimUnit in VictimsOfResults())
+        foreach (var r in Sequence.battleAction.Results)
         {
+            // Heals and buffs land without a flinch; only a harmful result flashes and hurts.
+            var victimUnit = r.Victim ?? victim;
+            if (victimUnit == null || r.Ability == null || !Scene.IsHarmful(r.Ability)) continue;
             var view = Scene.ViewOf(victimUnit);
             if (view == null) continue;
             Scene.Flash(view);
@@ -255,11 +258,6 @@ public class EventedAttackAnimationSequence : Behaviour
         checkIfDone();
     }
 
-    private IEnumerable<Slot> VictimsOfResults()
-    {
-        if (Sequence.victims is { Count: > 0 } list) return list;
-        return victim != null ? new[] { victim } : Array.Empty<Slot>();
-    }
 
     protected virtual void checkIfDone()
     {
