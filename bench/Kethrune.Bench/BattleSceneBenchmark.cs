@@ -39,6 +39,9 @@ public class BattleSceneBenchmark
         _scene.OnShow();
         for (int i = 0; i < 60 * 20; i++) _host.Step();
         if (!_scene.IntroDone || _scene.Views.Count != 12) throw new InvalidOperationException("the battle did not start");
+        // The scene's memory: the managed heap once the battle runs, and the process's peak so far.
+        Console.WriteLine("// battle scene: managed heap " + GC.GetTotalMemory(true) / (1024 * 1024) + " MB, peak working set "
+                          + System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024) + " MB");
     }
 
     [GlobalCleanup]
