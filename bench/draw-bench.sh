@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The window bench before and after a change, in one run: builds this checkout's bench and the one in BASE (another
-# worktree, e.g. `git worktree add --detach ../base main` with this file's DrawBench.cs, Program.cs and project copied
+# worktree, e.g. `git worktree add --detach ../base main` with this checkout's bench/Kethrune.Bench/*.cs and project copied
 # in), then runs each scene on both, alternating, on one virtual display.
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -15,8 +15,11 @@ run() {
     for scene in "${scenes[@]}"; do
         for tree in "$base" "$here"; do
             label=$([ "$tree" = "$base" ] && echo before || echo after)
-            line=$(cd "$tree/bench/Kethrune.Bench" && dotnet bin/Release/net10.0/Kethrune.Bench.dll --bench-draw "$scene" 2>/dev/null | grep -E "^$scene " | tail -n 1 || true)
+            out=$(cd "$tree/bench/Kethrune.Bench" && dotnet bin/Release/net10.0/Kethrune.Bench.dll --bench-draw "$scene" 2>/dev/null || true)
+            line=$(echo "$out" | grep -E "^$scene " | tail -n 1 || true)
             echo "$label  ${line:-$scene (not run)}"
+            split=$(echo "$out" | grep -E "^$scene split:" | tail -n 1 || true)
+            [ -z "$split" ] || echo "$label    $split"
         done
     done
 }

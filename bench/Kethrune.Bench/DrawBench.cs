@@ -19,7 +19,7 @@ public static class DrawBench
     public static int Run(string[] args)
     {
         var scenes = args.Length > 0 ? args : Scenes;
-        int frames = 300;
+        int frames = int.TryParse(Environment.GetEnvironmentVariable("DRAWBENCH_FRAMES"), out int f) && f > 0 ? f : 300;
         if (scenes.Length == 1 && scenes[0] == "floor") return Floor(frames);
         foreach (var scene in scenes)
         {
@@ -72,11 +72,19 @@ public static class DrawBench
 
     private static (List<double> Cpu, List<double> Wall, int Frames) Synthetic(string scene, int frames)
     {
-        using var host = new EngineHost(new RaylibBackend(), new WindowSettings(Title: "draw bench", Resizable: false));
+        var timed = new TimedBackend(new RaylibBackend(), ThreadCpuNanoseconds);
+        using var host = new EngineHost(timed, new WindowSettings(Title: "draw bench", Resizable: false));
         host.RootSceneBuilder = h => Build(h, scene);
         host.Start();
         for (int i = 0; i < 60; i++) host.Step();
-        var result = Measure(host, frames, () => true);
+        var render = new List<double>(frames);
+        var end = new List<double>(frames);
+        var result = Measure(host, frames, () => true, () =>
+        {
+            render.Add(timed.RenderNanoseconds / 1e6);
+            end.Add(timed.EndFrameNanoseconds / 1e6);
+        });
+        PrintSplit(scene, timed, result.Item1, render, end);
         if (Environment.GetEnvironmentVariable("DRAWBENCH_SHOT") is { Length: > 0 } shot) host.Backend.SaveScreenshot($"{shot}-{scene}.png");
         return result;
     }
@@ -115,13 +123,10 @@ public static class DrawBench
                 render.Add(timed.RenderNanoseconds / 1e6);
                 end.Add(timed.EndFrameNanoseconds / 1e6);
             });
-            if (render.Count > 0)
-            {
-                var game = result.Item1.Zip(render, end).Select(t => t.First - t.Second - t.Third).ToList();
-                var raylib = (RaylibBackend)timed.Inner;
-                Console.WriteLine($"title split: game update+draw list {Median(game):0.000} ms, backend render {Median(render):0.000} ms, " +
-                    $"end of frame (present) {Median(end):0.000} ms; {raylib.LastQuadCount} quads in {raylib.LastBatchCount} draws");
-            }
+            PrintSplit("title", timed, result.Item1, render, end);
+            if (Environment.GetEnvironmentVariable("DRAWBENCH_DUMP") == "1")
+                foreach (var c in host.DrawList.Commands)
+                    Console.WriteLine($"  {c.Kind} {c.AssetName ?? c.Text ?? c.Label} tex {c.TextureId} font {c.FontId}/{c.FontSize} {(c.TryGetBounds(out var b) ? b.ToString() : "unbounded")} a={c.Color.A:0.00} {c.Shader} clip {c.Clip} [{c.Camera}] {c.ObjectName}");
             if (Environment.GetEnvironmentVariable("DRAWBENCH_SHOT") is { Length: > 0 } shot) host.Backend.SaveScreenshot($"{shot}-title.png");
             return result;
         }
@@ -132,6 +137,19 @@ public static class DrawBench
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    private static void PrintSplit(string scene, TimedBackend timed, List<double> cpu, List<double> render, List<double> end)
+    {
+        if (render.Count == 0) return;
+        var game = cpu.Zip(render, end).Select(t => t.First - t.Second - t.Third).ToList();
+        var raylib = (RaylibBackend)timed.Inner;
+        Console.WriteLine($"{scene} split: game update+draw list {Median(game):0.000} ms, backend render {Median(render):0.000} ms, " +
+            $"end of frame (present) {Median(end):0.000} ms; {raylib.LastQuadCount} quads in {raylib.LastBatchCount} draws, from command {FirstShown(raylib)}");
+    }
+
+    // Read by name: the bench also runs against checkouts from before the backend reported it.
+    private static string FirstShown(RaylibBackend raylib) =>
+        raylib.GetType().GetProperty("LastFirstShown")?.GetValue(raylib)?.ToString() ?? "?";
 
     private static (List<double>, List<double>, int) Measure(EngineHost host, int frames, Func<bool> still, Action? afterFrame = null)
     {
@@ -151,7 +169,7 @@ public static class DrawBench
         return (cpu, wall, cpu.Count);
     }
 
-    private static void Build(EngineHost host, string scene)
+    internal static void Build(EngineHost host, string scene)
     {
         var cam = new GameObject(host, "Camera").AddComponent<Camera>();
         cam.Clear = CameraClear.SolidColor;

@@ -49,11 +49,15 @@ public class RigBenchmark
     public void Cleanup() => _host.Dispose();
 
     [Benchmark]
-    public int AdvanceAndBuildMeshes()
+    public int AdvanceAndBuildMeshes() => Advance(_rigs);
+
+    /// <summary>Each rig advanced and its mesh rebuilt, as its frame does; the quads drawn.</summary>
+    internal static int Advance(IReadOnlyList<SpriteSkeletonRig> rigs)
     {
         int quads = 0;
-        foreach (var rig in _rigs)
+        for (int i = 0; i < rigs.Count; i++)
         {
+            var rig = rigs[i];
             rig.UpdateAnimation();
             rig.UpdateCache();
             rig.UpdateMesh();
@@ -66,7 +70,7 @@ public class RigBenchmark
     public void Frame() => _host.Step();
 
     /// <summary>The program's content folder beside the binaries, or the repository's built content.</summary>
-    private static string FindContent()
+    internal static string FindContent()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
         if (Directory.Exists(Path.Combine(beside, "Rigs"))) return beside;

@@ -52,6 +52,8 @@ public sealed class DevGameContent
     public IReadOnlySet<string> Maps { get; }
     /// <summary>False when the fallback lists are in use.</summary>
     public bool FromPackage { get; }
+    /// <summary>Stackable items a new player starts with (inventory resources with an "InitialValue").</summary>
+    public IReadOnlyDictionary<string, double> StartingInventory { get; private init; } = new Dictionary<string, double>(StringComparer.Ordinal);
     /// <summary>Every template by name, as the package holds it (parents unresolved; see <see cref="ComponentOf"/>).</summary>
     public IReadOnlyDictionary<string, JsonObject> Templates { get; private init; } = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
 
@@ -174,6 +176,7 @@ public sealed class DevGameContent
         var rates = new Dictionary<string, double>(StringComparer.Ordinal);
         var max = new Dictionary<string, double>(StringComparer.Ordinal);
         var maps = new HashSet<string>(StringComparer.Ordinal);
+        var inventory = new Dictionary<string, double>(StringComparer.Ordinal);
         foreach (var (name, template) in byName)
         {
             var tags = Tags(template);
@@ -198,6 +201,8 @@ public sealed class DevGameContent
             string storage = resource.TryGetValue("Storage", out var s) && s is JsonValue sv && sv.TryGetValue(out string? st) ? st : "wallet";
             if (storage == "wallet" && Number(resource, "InitialValue") is double initial)
                 wallet[name] = initial;
+            if (storage == "inventory" && Number(resource, "InitialValue") is double held && held > 0)
+                inventory[name] = held;
             if (Number(resource, "PremiumConversionRate") is double rate && rate > 0)
                 rates[name] = rate;
             if (Number(resource, "MaxQuantity") is double cap)
@@ -206,10 +211,10 @@ public sealed class DevGameContent
         var starters = commons.Take(StarterHeroCount).ToList();
         if (starters.Count < StarterHeroCount)
             starters.AddRange(heroes.Where(h => !commanders.Contains(h) && !starters.Contains(h)).Order(StringComparer.Ordinal).Take(StarterHeroCount - starters.Count));
-        return new DevGameContent(commanders, starters, heroes, wallet, rates, max, maps, fromPackage: true) { Templates = byName };
+        return new DevGameContent(commanders, starters, heroes, wallet, rates, max, maps, fromPackage: true) { Templates = byName, StartingInventory = inventory };
     }
 
-    private static HashSet<string> Tags(JsonObject template)
+    public static HashSet<string> Tags(JsonObject template)
     {
         var tags = new HashSet<string>(StringComparer.Ordinal);
         if (template["tags"] is JsonArray array)
@@ -222,6 +227,9 @@ public sealed class DevGameContent
         }
         return tags;
     }
+
+    /// <summary>One component of a template as it resolves through its parents; empty when it has none.</summary>
+    public Dictionary<string, JsonNode?> Component(string name, string kind) => Component(Templates as Dictionary<string, JsonObject> ?? new(Templates), name, kind);
 
     // The component as the template resolves it: the parent's members first, the child's over them.
     private static Dictionary<string, JsonNode?> Component(Dictionary<string, JsonObject> byName, string name, string kind)

@@ -150,6 +150,10 @@ public sealed class DevServerHost : IDisposable
         new PushRegistrationHandlers().Register(handlers);
         new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);
         new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!)).Register(handlers);
+        var eventHandlers = new EventsServiceHandlers(players, logs.CreateLogger(typeof(EventsServiceHandlers).FullName!));
+        eventHandlers.Register(handlers);
+        new HordeServiceHandlers(players, eventHandlers, logs.CreateLogger(typeof(HordeServiceHandlers).FullName!)).Register(handlers);
+        new GearServiceHandlers(players, logs.CreateLogger(typeof(GearServiceHandlers).FullName!)).Register(handlers);
         handlers.Register(new BattleReportAckHandler("BattleService", "reportPveResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));

@@ -12,10 +12,13 @@ public static class StartingState
         var wallet = new JsonObject();
         foreach (var (resource, amount) in content.StartingWallet)
             wallet[resource] = amount;
+        var inventory = new JsonArray();
+        foreach (var (resource, quantity) in content.StartingInventory)
+            inventory.Add(new JsonObject { ["resource"] = resource, ["quantity"] = quantity });
         var player = new JsonObject
         {
             ["wallet"] = wallet,
-            ["inventory"] = new JsonArray(),
+            ["inventory"] = inventory,
             ["counters"] = new JsonObject(),
             ["flags"] = new JsonObject(),
             ["playerHistory"] = new JsonObject(),

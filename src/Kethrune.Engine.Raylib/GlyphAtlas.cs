@@ -10,14 +10,14 @@ namespace Kethrune.Engine;
 /// Lookups go through a table for the first code points and a dictionary past it. Without a face file, raylib's
 /// built-in bitmap font serves (no outline glyphs then).
 /// </summary>
-internal sealed unsafe class GlyphAtlas : IDisposable
+internal sealed unsafe class GlyphAtlas
 {
     public const int MaxOutlineRadius = 8;
     private const int TableSize = 0x500;
     private const int Padding = 1;
 
     private readonly byte[]? _face;
-    private readonly List<GlyphPage> _pages = new();
+    private readonly GlyphPages? _pages;
     private readonly Glyph[] _table = new Glyph[TableSize];
     private readonly Dictionary<int, Glyph> _more = new();
     private readonly Glyph[]?[] _outlineTables = new Glyph[]?[MaxOutlineRadius + 1];
@@ -39,9 +39,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public int PixelSize { get; }
     public bool CanOutline => _face != null;
 
-    public GlyphAtlas(byte[] face, int pixelSize)
+    public GlyphAtlas(byte[] face, int pixelSize, GlyphPages pages)
     {
         _face = face;
+        _pages = pages;
         PixelSize = pixelSize;
         Rasterise(['?']);
         TryGet('?', out _fallback);
@@ -72,7 +73,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         TryGet('?', out _fallback);
     }
 
-    public uint TextureOf(in Glyph g) => g.Page < 0 ? _builtInTexture : _pages[g.Page].Texture;
+    public uint TextureOf(in Glyph g) => g.Page < 0 ? _builtInTexture : _pages![g.Page].Texture;
 
     public bool TryGet(int codepoint, out Glyph glyph)
     {
@@ -213,14 +214,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         glyph = default;
         int pw = w + 2 * Padding, ph = h + 2 * Padding;
-        int page = _pages.Count - 1, x = 0, y = 0;
-        if (page < 0 || !_pages[page].TryPack(pw, ph, out x, out y))
-        {
-            int size = PageSizeFor(pw, ph);
-            _pages.Add(new GlyphPage(size));
-            page = _pages.Count - 1;
-            if (!_pages[page].TryPack(pw, ph, out x, out y)) return false;
-        }
+        if (_pages == null || !_pages.TryPack(pw, ph, out int page, out int x, out int y)) return false;
         var p = _pages[page];
         p.Write(coverage, w, h, x + Padding, y + Padding, grey);
         float s = p.Size;
@@ -234,14 +228,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return true;
     }
 
-    private int PageSizeFor(int w, int h)
-    {
-        int size = 256;
-        // Room for a few hundred glyphs of this size.
-        while (size < 4096 && (size < PixelSize * 20 || size < w || size < h)) size *= 2;
-        return size;
-    }
-
     private Glyph BuildOutline(int codepoint, int radius)
     {
         var fill = Get(codepoint);
@@ -249,7 +235,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (_face != null && fill.Page >= 0 && fill.Width > 0)
         {
             int w = (int)fill.Width - 2 * Padding, h = (int)fill.Height - 2 * Padding;
-            var page = _pages[fill.Page];
+            var page = _pages![fill.Page];
             int sx = (int)MathF.Round(fill.U0 * page.Size) + Padding, sy = (int)MathF.Round(fill.V0 * page.Size) + Padding;
             int ow = w + 2 * radius, oh = h + 2 * radius;
             if (_scratch.Length < w * h) _scratch = new byte[w * h * 2];
@@ -306,17 +292,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         else _more[codepoint] = g;
     }
 
-    /// <summary>Uploads new glyphs; main thread, before the frame's quads are drawn.</summary>
-    public bool Upload()
-    {
-        bool any = TakePrewarmed();
-        foreach (var p in _pages) any |= p.Upload();
-        return any;
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in _pages) p.Dispose();
-        _pages.Clear();
-    }
+    /// <summary>Packs glyphs a worker finished; main thread, before the shared pages are uploaded.</summary>
+    public bool TakeFinished() => TakePrewarmed();
 }

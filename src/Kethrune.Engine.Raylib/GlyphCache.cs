@@ -6,13 +6,15 @@ namespace Kethrune.Engine;
 /// Glyph atlases by (font id, size class): one per face and class, kept for the window's life and only grown. Text
 /// up to 40 pixels gets its own whole pixel size (crisp, and the layout measures it that way); larger text shares
 /// classes a few pixels apart and is scaled, so a title growing in a tween does not rasterise a face at every size.
-/// A face that cannot be read falls back to raylib's built-in font, reported once.
+/// All of them pack into one set of shared pages. A face that cannot be read falls back to raylib's built-in font,
+/// reported once.
 /// </summary>
 internal sealed class GlyphCache : IDisposable
 {
     private readonly Dictionary<(int Id, int Size), GlyphAtlas> _atlases = new();
     private readonly Dictionary<int, byte[]?> _faces = new();
     private readonly HashSet<int> _reported = new();
+    private readonly GlyphPages _pages = new();
     private GlyphAtlas? _builtIn;
 
     public GlyphAtlas Get(GraphicsResources graphics, int fontId, float fontSize)
@@ -20,11 +22,15 @@ internal sealed class GlyphCache : IDisposable
         int size = SizeClass(fontSize);
         if (_atlases.TryGetValue((fontId, size), out var atlas)) return atlas;
         var face = Face(graphics, fontId);
-        atlas = face == null ? BuiltIn() : new GlyphAtlas(face, size);
-        atlas.Prewarm();
+        atlas = face == null ? BuiltIn() : new GlyphAtlas(face, size, _pages);
+        // Body text gets the usual scripts ahead of need; large text shows few glyphs, and five hundred of them at a
+        // title's size would fill a shared page of their own.
+        if (size <= PrewarmedUpTo) atlas.Prewarm();
         _atlases[(fontId, size)] = atlas;
         return atlas;
     }
+
+    private const int PrewarmedUpTo = 40;
 
     public static int SizeClass(float fontSize)
     {
@@ -69,13 +75,13 @@ internal sealed class GlyphCache : IDisposable
     public bool Upload()
     {
         bool any = false;
-        foreach (var a in _atlases.Values) any |= a.Upload();
-        return any;
+        foreach (var a in _atlases.Values) any |= a.TakeFinished();
+        return _pages.Upload() | any;
     }
 
     public void Dispose()
     {
-        foreach (var a in _atlases.Values) a.Dispose();
+        _pages.Dispose();
         _atlases.Clear();
         _builtIn = null;
     }

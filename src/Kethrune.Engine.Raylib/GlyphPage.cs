@@ -4,13 +4,20 @@ namespace Kethrune.Engine;
 
 /// <summary>
 /// One texture of glyphs, filled shelf by shelf and never moved: new glyphs land in free space and only their
-/// rectangle is uploaded. Each pixel is a grey and an alpha byte: alpha is the glyph's coverage, grey the outline's
+/// rectangle is uploaded. Glyphs of many sizes share a page, so each goes to the lowest open shelf it fits without
+/// wasting much of the shelf's height. Each pixel is a grey and an alpha byte: alpha is the glyph's coverage, grey the outline's
 /// (zero for a plain glyph and around every glyph, so filtering at a quad's edge finds no outline).
 /// </summary>
 internal sealed unsafe class GlyphPage : IDisposable
 {
     private readonly byte[] _pixels;
-    private int _x, _y, _shelf;
+    private readonly List<Shelf> _shelves = new();
+    private int _top;
+
+    private struct Shelf
+    {
+        public int Y, Height, X;
+    }
     private int _dirtyX0 = int.MaxValue, _dirtyY0 = int.MaxValue, _dirtyX1, _dirtyY1;
     private byte[] _upload = Array.Empty<byte>();
 
@@ -30,17 +37,25 @@ internal sealed unsafe class GlyphPage : IDisposable
     {
         x = y = 0;
         if (w > Size || h > Size) return false;
-        if (_x + w > Size)
+        int best = -1;
+        for (int i = 0; i < _shelves.Count; i++)
         {
-            _y += _shelf;
-            _x = 0;
-            _shelf = 0;
+            var s = _shelves[i];
+            if (s.Height < h || s.Height > h + h / 3 + 2 || s.X + w > Size) continue;
+            if (best < 0 || s.Height < _shelves[best].Height) best = i;
         }
-        if (_y + h > Size) return false;
-        x = _x;
-        y = _y;
-        _x += w;
-        _shelf = Math.Max(_shelf, h);
+        if (best < 0)
+        {
+            if (_top + h > Size) return false;
+            _shelves.Add(new Shelf { Y = _top, Height = h });
+            _top += h;
+            best = _shelves.Count - 1;
+        }
+        var shelf = _shelves[best];
+        x = shelf.X;
+        y = shelf.Y;
+        shelf.X += w;
+        _shelves[best] = shelf;
         return true;
     }
 

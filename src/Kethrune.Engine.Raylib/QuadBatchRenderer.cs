@@ -6,7 +6,9 @@ namespace Kethrune.Engine;
 /// <summary>
 /// Collects a frame's quads into batches (see <see cref="BatchPlanner"/>), then uploads them in one buffer and draws
 /// each batch with one call: no per-vertex calls into raylib and no texture switch inside a batch. Meshes come in as
-/// quads whose last corner repeats the third, so one index pattern serves everything.
+/// quads whose last corner repeats the third, so one index pattern serves everything. Quads are gathered in painter's
+/// order with the key and bounds of the command that made them, and planned into batches only when they are drawn:
+/// a frame found to be the same as the last one drawn is never planned.
 /// </summary>
 internal sealed unsafe class QuadBatchRenderer : IDisposable
 {
@@ -16,7 +18,12 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
     private readonly RaylibShaders _shaders;
     private readonly BatchPlanner _planner = new();
     private QuadVertex[] _quads = new QuadVertex[4096 * 4];
-    private int[] _quadBatch = new int[4096];
+    // Each quad's command ("place"): the key and bounds it is planned by, and the batch the plan gave it.
+    private int[] _quadPlace = new int[4096];
+    private Placed[] _places = new Placed[1024];
+    private int[] _placeBatch = new int[1024];
+    private int _placeCount;
+    private int _width, _height;
     private QuadVertex[] _sorted = new QuadVertex[4096 * 4];
     private int[] _batchStart = new int[64];
     private int[] _batchFill = new int[64];
@@ -24,8 +31,9 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
     private bool _ordered;
     // What was last drawn to the window, to tell a frame that would draw the same picture.
     private QuadVertex[] _lastQuads = Array.Empty<QuadVertex>();
-    private readonly List<BatchKey> _lastKeys = new();
-    private int[] _lastStarts = Array.Empty<int>();
+    private int[] _lastQuadPlace = Array.Empty<int>();
+    private Placed[] _lastPlaces = Array.Empty<Placed>();
+    private int _lastPlaceCount;
     private int _lastCount = -1;
     private uint _vao, _vbo, _ebo;
     private int _vboBytes;
@@ -36,7 +44,12 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
     /// <summary>False when the buffers or programs could not be made: nothing is drawn.</summary>
     public bool CanDraw => _loaded && _shaders.Ready;
     public int QuadCount => _count;
-    public int BatchCount => _planner.BatchCount;
+    public int BatchCount
+    {
+        get { EnsureOrdered(); return _planner.BatchCount; }
+    }
+
+    private readonly record struct Placed(BatchKey Key, RectF Bounds, bool Bounded);
 
     public void Load()
     {
@@ -59,63 +72,87 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
 
     public void Begin(int logicalWidth, int logicalHeight)
     {
-        _planner.Begin(logicalWidth, logicalHeight);
+        _width = logicalWidth;
+        _height = logicalHeight;
         _count = 0;
+        _placeCount = 0;
         _ordered = false;
     }
 
     /// <summary>True when the quads collected since <see cref="Begin"/> are exactly those last drawn to the window.</summary>
     public bool SameAsLastDrawn()
     {
-        int batches = _planner.BatchCount;
-        if (!_ordered) { Order(batches); _ordered = true; }
-        if (_count != _lastCount || batches != _lastKeys.Count) return false;
-        for (int b = 0; b < batches; b++)
-            if (_planner.KeyOf(b) != _lastKeys[b] || _batchStart[b] != _lastStarts[b]) return false;
+        if (_count != _lastCount || _placeCount != _lastPlaceCount) return false;
+        // The same commands in the same order plan into the same batches.
+        for (int p = 0; p < _placeCount; p++)
+            if (_places[p] != _lastPlaces[p]) return false;
+        if (!_quadPlace.AsSpan(0, _count).SequenceEqual(_lastQuadPlace.AsSpan(0, _count))) return false;
         // As bytes: a vectorised compare, where comparing the structs would go through boxing equality.
-        return MemoryMarshal.AsBytes(_sorted.AsSpan(0, _count * 4)).SequenceEqual(MemoryMarshal.AsBytes(_lastQuads.AsSpan(0, _count * 4)));
+        return MemoryMarshal.AsBytes(_quads.AsSpan(0, _count * 4)).SequenceEqual(MemoryMarshal.AsBytes(_lastQuads.AsSpan(0, _count * 4)));
     }
 
     /// <summary>Keeps what was just drawn to the window, for <see cref="SameAsLastDrawn"/>.</summary>
     public void RememberDrawn()
     {
-        int batches = _planner.BatchCount;
-        if (!_ordered) { Order(batches); _ordered = true; }
         if (_lastQuads.Length < _count * 4) _lastQuads = new QuadVertex[Math.Max(_count * 4, _lastQuads.Length * 2)];
-        Array.Copy(_sorted, _lastQuads, _count * 4);
-        if (_lastStarts.Length < batches) _lastStarts = new int[Math.Max(batches, _lastStarts.Length * 2)];
-        Array.Copy(_batchStart, _lastStarts, batches);
-        _lastKeys.Clear();
-        for (int b = 0; b < batches; b++) _lastKeys.Add(_planner.KeyOf(b));
+        Array.Copy(_quads, _lastQuads, _count * 4);
+        if (_lastQuadPlace.Length < _count) _lastQuadPlace = new int[Math.Max(_count, _lastQuadPlace.Length * 2)];
+        Array.Copy(_quadPlace, _lastQuadPlace, _count);
+        if (_lastPlaces.Length < _placeCount) _lastPlaces = new Placed[Math.Max(_placeCount, _lastPlaces.Length * 2)];
+        Array.Copy(_places, _lastPlaces, _placeCount);
+        _lastPlaceCount = _placeCount;
         _lastCount = _count;
     }
 
     /// <summary>Forgets the last drawn frame, so the next one is drawn whatever it holds.</summary>
     public void ForgetDrawn() => _lastCount = -1;
 
-    /// <summary>The batch for a command; every quad of the command goes into it.</summary>
-    public int Place(in BatchKey key, RectF? bounds) => _planner.Place(key, bounds);
-
-    public void Quad(int batch, in QuadVertex a, in QuadVertex b, in QuadVertex c, in QuadVertex d)
+    /// <summary>Opens a place for a command painting <paramref name="bounds"/> (null: anywhere); its quads go into it.</summary>
+    public int Place(in BatchKey key, RectF? bounds)
     {
-        if (_count == _quadBatch.Length) Grow();
+        if (_placeCount == _places.Length)
+        {
+            Array.Resize(ref _places, _places.Length * 2);
+            Array.Resize(ref _placeBatch, _places.Length);
+        }
+        _places[_placeCount] = new Placed(key, bounds ?? default, bounds.HasValue);
+        return _placeCount++;
+    }
+
+    public void Quad(int place, in QuadVertex a, in QuadVertex b, in QuadVertex c, in QuadVertex d)
+    {
+        if (_count == _quadPlace.Length) Grow();
         int v = _count * 4;
         _quads[v] = a; _quads[v + 1] = b; _quads[v + 2] = c; _quads[v + 3] = d;
-        _quadBatch[_count++] = batch;
+        _quadPlace[_count++] = place;
     }
 
     private void Grow()
     {
         Array.Resize(ref _quads, _quads.Length * 2);
-        Array.Resize(ref _quadBatch, _quadBatch.Length * 2);
+        Array.Resize(ref _quadPlace, _quadPlace.Length * 2);
+    }
+
+    /// <summary>Plans the places into batches in painter's order and sorts the quads by batch.</summary>
+    private void EnsureOrdered()
+    {
+        if (_ordered) return;
+        _planner.Begin(_width, _height);
+        for (int p = 0; p < _placeCount; p++)
+        {
+            ref readonly var place = ref _places[p];
+            _placeBatch[p] = _planner.Place(place.Key, place.Bounded ? place.Bounds : null);
+        }
+        Order(_planner.BatchCount);
+        _ordered = true;
     }
 
     /// <summary>Draws everything collected since <see cref="Begin"/> into the target, then leaves raylib's state as it found it.</summary>
     public void Flush(in DrawTarget target, int framebufferWidth)
     {
         if (!_loaded || _count == 0 || !_shaders.Ready) return;
+        EnsureOrdered();
         int batches = _planner.BatchCount;
-        if (!_ordered) { Order(batches); _ordered = true; }
 
         int bytes = _count * 4 * QuadVertex.Stride;
         if (bytes > _vboBytes)
@@ -232,7 +269,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         }
         if (_sorted.Length < _count * 4) _sorted = new QuadVertex[_quads.Length];
         Array.Clear(_batchFill, 0, batches);
-        for (int q = 0; q < _count; q++) _batchFill[_quadBatch[q]]++;
+        for (int q = 0; q < _count; q++) _batchFill[_placeBatch[_quadPlace[q]]]++;
         int sum = 0;
         for (int b = 0; b < batches; b++)
         {
@@ -243,7 +280,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         }
         for (int q = 0; q < _count; q++)
         {
-            int to = _batchFill[_quadBatch[q]]++ * 4, from = q * 4;
+            int to = _batchFill[_placeBatch[_quadPlace[q]]]++ * 4, from = q * 4;
             _sorted[to] = _quads[from]; _sorted[to + 1] = _quads[from + 1]; _sorted[to + 2] = _quads[from + 2]; _sorted[to + 3] = _quads[from + 3];
         }
     }

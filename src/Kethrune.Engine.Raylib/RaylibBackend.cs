@@ -34,6 +34,7 @@ public sealed class RaylibBackend : IBackend
     private bool _kept, _lastFocused;
     // The frame being built starts with an opaque layer over the whole screen.
     private bool _covered;
+    private readonly Func<DrawCommand, bool> _opaqueArt;
     /// <summary>Frames an unchanged picture is kept on screen before it is drawn again anyway.</summary>
     private const int MaxFramesKept = 30;
 
@@ -41,6 +42,8 @@ public sealed class RaylibBackend : IBackend
     {
         _audio = new SilentAudioDevice(NowSeconds);
         _quads = new QuadBatchRenderer(_shaders);
+        _opaqueArt = cmd => _textures.IsOpaque(cmd.TextureId, cmd.UV,
+            Vector2.Distance(cmd.P0, cmd.P1) * Box.Scale, Vector2.Distance(cmd.P1, cmd.P2) * Box.Scale);
     }
 
     public bool IsHeadless => false;
@@ -53,6 +56,8 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Draw calls and quads of the last frame drawn (for benches and diagnostics).</summary>
     public int LastBatchCount { get; private set; }
     public int LastQuadCount { get; private set; }
+    /// <summary>The command the last frame was drawn from: what lay under an opaque full-screen layer was left out.</summary>
+    public int LastFirstShown { get; private set; }
 
     /// <summary>Opens the window; throws when no window can be made (no display).</summary>
     public void Open(WindowSettings settings)
@@ -163,8 +168,9 @@ public sealed class RaylibBackend : IBackend
         _quads.Begin(_logicalWidth, _logicalHeight);
         var commands = list.Commands;
         // What a full-screen opaque layer hides is not drawn: each full-screen fill costs the software renderer alike.
-        int first = ScreenCover.FirstShown(commands, _logicalWidth, _logicalHeight);
-        _covered = commands.Count > 0 && ScreenCover.Covers(commands[first], _logicalWidth, _logicalHeight);
+        int first = ScreenCover.FirstShown(commands, _logicalWidth, _logicalHeight, _opaqueArt);
+        LastFirstShown = first;
+        _covered = commands.Count > 0 && ScreenCover.Covers(commands[first], _logicalWidth, _logicalHeight, _opaqueArt);
         for (int i = first; i < commands.Count; i++)
         {
             var cmd = commands[i];

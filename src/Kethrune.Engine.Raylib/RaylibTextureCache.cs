@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Kethrune.Engine;
@@ -18,8 +19,9 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
     {
         public required int Id;
         public required string Name;
-        public Task<Image?>? Decode;
+        public Task<(Image, OpaquePixels)?>? Decode;
         public Image Image;
+        public OpaquePixels? Opacity;
         public bool HasImage;
         public uint Texture;
         public int RowsUploaded;
@@ -72,16 +74,16 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
             if (!e.HasImage)
             {
                 if (e.Decode is not { IsCompleted: true } task) continue;
-                var image = task.Status == TaskStatus.RanToCompletion ? task.Result : null;
+                var decoded = task.Status == TaskStatus.RanToCompletion ? task.Result : null;
                 e.Decode = null;
-                if (image is not { } img)
+                if (decoded is not { } pair)
                 {
                     EngineLog.Error("Raylib", $"texture '{e.Name}' could not be decoded; drawing a plain quad instead");
                     e.Failed = true;
                     _pending.RemoveAt(i--);
                     continue;
                 }
-                e.Image = img;
+                (e.Image, e.Opacity) = pair;
                 e.HasImage = true;
             }
             budget -= UploadSlice(e, budget);
@@ -104,6 +106,18 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         failed = e.Failed;
         texture = e.Texture;
         return e.Ready;
+    }
+
+    /// <summary>
+    /// True when the texture is whole and shows no transparency between the UV corners, drawn <paramref name="width"/>
+    /// by <paramref name="height"/> window pixels (scaled, filtering blends in the pixels just outside).
+    /// </summary>
+    public bool IsOpaque(int id, Vector4 uv, float width, float height)
+    {
+        if (id == 0 || !_entries.TryGetValue(id, out var e) || !e.Ready || e.Opacity is not { } o) return false;
+        float texelsWide = MathF.Abs(uv.Z - uv.X) * o.Width, texelsHigh = MathF.Abs(uv.W - uv.Y) * o.Height;
+        float margin = MathF.Abs(texelsWide - width) < 0.5f && MathF.Abs(texelsHigh - height) < 0.5f ? 0 : 1;
+        return o.IsOpaque(uv.X, uv.Y, uv.Z, uv.W, margin);
     }
 
     /// <summary>Decodes and uploads at once: for a screenshot, which must show everything.</summary>
@@ -134,12 +148,14 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
     }
 
     // A worker thread: raylib's image decoding touches no GL state.
-    private static Image? DecodePng(byte[] data)
+    private static (Image, OpaquePixels)? DecodePng(byte[] data)
     {
         var image = Raylib.LoadImageFromMemory(".png", data);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        return image;
+        // Where it is solid, so a backdrop cut from an atlas can hide what lies under it.
+        var opacity = OpaquePixels.FromRgba(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+        return (image, opacity);
     }
 
     private int UploadSlice(Entry e, int budget)
@@ -183,7 +199,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         if (e.Decode is { } task)
         {
             // Still decoding: free the image whenever it lands.
-            task.ContinueWith(static t => { if (t.Status == TaskStatus.RanToCompletion && t.Result is { } img) Raylib.UnloadImage(img); });
+            task.ContinueWith(static t => { if (t.Status == TaskStatus.RanToCompletion && t.Result is { } pair) Raylib.UnloadImage(pair.Item1); });
             e.Decode = null;
         }
         if (e.Texture != 0) Rlgl.UnloadTexture(e.Texture);

@@ -52,7 +52,76 @@ public sealed class RigCompiler
             }
             if (_errors.Count > before) continue;
         }
+        CompileLooks(Path.Combine(rigsDir, LooksFileName), packages);
         return new RigBuildOutput(packages, files);
+    }
+
+    public const string LooksFileName = "looks.json";
+
+    // Rig name -> (version, skins), filled as rigs compile, so looks can be checked against them.
+    private readonly Dictionary<string, (int Version, HashSet<string> Skins)> _compiled = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// looks.json: skin package -> {"rig", "skin", optional "portrait" ("collection:sprite")}. Each gives the package
+    /// "skin_..." naming its rig and skin, and with a portrait the package "chiclet_skin_..." naming its picture; both
+    /// at the rig's version, so a new rig version ships new looks.
+    /// </summary>
+    private void CompileLooks(string file, List<(string, int, string, byte[])> packages)
+    {
+        if (!File.Exists(file)) return;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllBytes(file)); }
+        catch (JsonException ex)
+        {
+            _errors.Add($"{file}: not valid JSON ({ex.Message})");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                _errors.Add($"{file}: not a JSON object");
+                return;
+            }
+            foreach (var look in doc.RootElement.EnumerateObject())
+            {
+                string where = $"{file}: {look.Name}";
+                string? rig = look.Value.ValueKind == JsonValueKind.Object ? OptStr(look.Value, "rig") : null;
+                string? skin = look.Value.ValueKind == JsonValueKind.Object ? OptStr(look.Value, "skin") : null;
+                if (!PackageNames.IsValidName(look.Name) || rig == null || skin == null)
+                {
+                    _errors.Add($"{where}: needs a valid package name, \"rig\" and \"skin\"");
+                    continue;
+                }
+                if (!_compiled.TryGetValue(rig, out var known))
+                {
+                    _errors.Add($"{where}: no rig '{rig}'");
+                    continue;
+                }
+                if (!known.Skins.Contains(skin))
+                {
+                    _errors.Add($"{where}: rig '{rig}' has no skin '{skin}'");
+                    continue;
+                }
+                packages.Add(OneEntry(look.Name, known.Version, new Dictionary<string, string> { ["rig"] = rig, ["skin"] = skin }));
+                if (OptStr(look.Value, "portrait") is not { } portrait) continue;
+                int colon = portrait.IndexOf(':');
+                if (colon <= 0 || colon == portrait.Length - 1)
+                {
+                    _errors.Add($"{where}: \"portrait\" '{portrait}' is not collection:sprite");
+                    continue;
+                }
+                packages.Add(OneEntry("chiclet_" + look.Name, known.Version,
+                    new Dictionary<string, string> { ["collection"] = portrait[..colon], ["sprite"] = portrait[(colon + 1)..] }));
+            }
+        }
+    }
+
+    private static (string, int, string, byte[]) OneEntry(string name, int version, Dictionary<string, string> fields)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(fields);
+        var writer = new PackageWriter(name, version).Add(name + ".json", bytes, PackageEntryKind.Json);
+        return (name, version, $"{name}-{version}.pkg", writer.ToBytes());
     }
 
     private void Compile(JsonElement root, List<(string, int, string, byte[])> packages, SortedDictionary<string, byte[]> files)
@@ -69,6 +138,7 @@ public sealed class RigCompiler
         var animations = ReadAnimations(root, bones, slots);
         var mixes = ReadMixes(root, animations);
         var (skinFiles, pictures) = ReadSkins(root, slots);
+        _compiled[rig] = (version, skinFiles.Keys.ToHashSet(StringComparer.Ordinal));
 
         string name = skeletonFile.Replace("skel_", "", StringComparison.Ordinal).Replace(".json", "", StringComparison.Ordinal);
         byte[] compiled = CompiledRigWriter.Write(version, name, bones, slots, animations);
@@ -458,6 +528,7 @@ public sealed class RigCompiler
         {
             w.WriteStartObject();
             w.WriteString("name", rig);
+            w.WriteNumber("version", Int(root, "version"));
             w.WriteString("skeleton", skeletonFile);
             w.WriteString("collection", rig);
             w.WriteStartObject("skins");

@@ -13,6 +13,7 @@ public static class ShowcaseRunner
     {
         ShowcaseCatalog.Register();
         WidgetGallery.Register();
+        CharacterGallery.Register();
     }
 
     public static int Run(ShowcaseOptions options, TextWriter output)

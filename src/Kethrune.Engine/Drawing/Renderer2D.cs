@@ -8,7 +8,18 @@ namespace Kethrune.Engine;
 public abstract class Renderer2D : Behaviour
 {
     /// <summary>Sub-order among objects at the same z, lower in front; 99 means none was given. Sorted within -128..127.</summary>
-    public int VirtualLayer { get; set; } = 99;
+    public int VirtualLayer
+    {
+        get => _virtualLayer;
+        set
+        {
+            if (_virtualLayer == value) return;
+            _virtualLayer = value;
+            OwnerOrNull?.Host.Renderer.OrderChanged();
+        }
+    }
+
+    private int _virtualLayer = 99;
     public Color Color { get; set; } = Color.White;
     public ShaderMode Shader { get; set; } = ShaderMode.Normal;
     /// <summary>Hidden renderers stay in the scene but draw nothing.</summary>

@@ -21,6 +21,11 @@ public sealed class SceneRenderer
     private int[] _snapshotLayers = new int[256];
     private long _nextSeq;
     private int _clipPass;
+    // The sorted order is kept while no renderer comes or goes and nothing that orders them changes (a transform
+    // moving, a layer or virtual layer): a still screen is not sorted again, nor its renderers visited twice.
+    private int _orderVersion = 1;
+    private int _sortedVersion;
+    private int _sortedCount;
 
     internal SceneRenderer(EngineHost host) => _host = host;
 
@@ -68,12 +73,16 @@ public sealed class SceneRenderer
 
     internal void RemoveCamera(Camera c) => SwapRemove(_cameras, c, ref c._cameraIndex, static (x, i) => x._cameraIndex = i);
 
+    /// <summary>Something that places renderers in the draw order changed: sort them again next frame.</summary>
+    internal void OrderChanged() => _orderVersion++;
+
     // Renderers stay in submission order so that a renderer's place in the list is its tie-break. Leaving only
     // unmarks it; the list is compacted during the next frame's walk, and one that comes back before then stays put.
     internal void AddRenderer(Renderer2D r)
     {
         if (r._drawRegistered) return;
         r._drawRegistered = true;
+        _orderVersion++;
         if (r._inDrawList) { _rendererHoles--; return; }
         r._inDrawList = true;
         if (r._drawSeq < 0)
@@ -96,6 +105,7 @@ public sealed class SceneRenderer
         if (!r._drawRegistered) return;
         r._drawRegistered = false;
         _rendererHoles++;
+        _orderVersion++;
     }
 
     private static void SwapRemove<T>(List<T> list, T item, ref int index, Action<T, int> setIndex) where T : class
@@ -157,37 +167,7 @@ public sealed class SceneRenderer
             return;
         }
 
-        int count = _renderers.Count;
-        if (_keys.Length < count)
-        {
-            int size = Math.Max(count, _keys.Length * 2);
-            _keys = new ulong[size];
-            _snapshot = new Renderer2D?[size];
-            _snapshotLayers = new int[size];
-        }
-        int n = 0, w = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var r = _renderers[i];
-            if (!r._drawRegistered)
-            {
-                r._inDrawList = false;
-                continue;
-            }
-            _renderers[w++] = r;
-            if (!r.Visible || !r.isActiveAndEnabled) continue;
-            _snapshot[n] = r;
-            _snapshotLayers[n] = r.gameObject.Layer;
-            _keys[n] = SortKey(r.transform.Position.Z, r.VirtualLayer, n);
-            n++;
-        }
-        if (w < count)
-        {
-            _renderers.RemoveRange(w, count - w);
-            _rendererHoles = 0;
-        }
-        // Sorting plain numbers is several times faster than sorting structs through a comparer.
-        Array.Sort(_keys, 0, n);
+        int n = SortRenderers();
 
         var graphics = _host.Graphics;
         bool cleared = false;
@@ -236,7 +216,55 @@ public sealed class SceneRenderer
                 }
             }
         }
-        Array.Clear(_snapshot, 0, n);
+    }
+
+    /// <summary>
+    /// Every registered renderer in draw order, as keys into the snapshot; hidden ones are passed over when drawing.
+    /// Reused while the order cannot have changed.
+    /// </summary>
+    private int SortRenderers()
+    {
+        if (_sortedVersion == _orderVersion && _rendererHoles == 0) return _sortedCount;
+        int count = _renderers.Count;
+        if (_keys.Length < count)
+        {
+            int size = Math.Max(count, _keys.Length * 2);
+            _keys = new ulong[size];
+            _snapshot = new Renderer2D?[size];
+            _snapshotLayers = new int[size];
+        }
+        else Array.Clear(_snapshot, 0, _sortedCount);
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _renderers[i];
+            if (!r._drawRegistered)
+            {
+                r._inDrawList = false;
+                continue;
+            }
+            _renderers[n] = r;
+            _snapshot[n] = r;
+            _snapshotLayers[n] = r.gameObject.Layer;
+            _keys[n] = SortKey(r.transform.Position.Z, r.VirtualLayer, n);
+            n++;
+        }
+        if (n < count) _renderers.RemoveRange(n, count - n);
+        _rendererHoles = 0;
+        // Sorting plain numbers is several times faster than sorting structs through a comparer; most screens come
+        // out in order already.
+        if (!InOrder(_keys, n)) Array.Sort(_keys, 0, n);
+        // Reading the positions above cleaned every transform they depend on: a move from here on is seen.
+        _sortedVersion = _orderVersion;
+        _sortedCount = n;
+        return n;
+    }
+
+    private static bool InOrder(ulong[] keys, int n)
+    {
+        for (int i = 1; i < n; i++)
+            if (keys[i] < keys[i - 1]) return false;
+        return true;
     }
 
     private static void AddClear(DrawList list, Camera cam, RectF vp)

@@ -5,6 +5,9 @@ internal sealed class Lifecycle
 {
     private readonly EngineHost _host;
     private readonly List<Behaviour?> _behaviours = new();
+    // Those with an Update or LateUpdate of their own, in registration order: the only ones a frame calls.
+    private readonly List<Behaviour?> _ticking = new();
+    private int _tickingHoles;
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentRemovals = new();
@@ -19,6 +22,11 @@ internal sealed class Lifecycle
     {
         b._registryIndex = _behaviours.Count;
         _behaviours.Add(b);
+        if (UpdateHooks.Ticks(b))
+        {
+            b._tickIndex = _ticking.Count;
+            _ticking.Add(b);
+        }
         if (b.gameObject.ActiveInHierarchy) Wake(b);
     }
 
@@ -90,9 +98,9 @@ internal sealed class Lifecycle
 
     public void RunUpdates(bool late)
     {
-        int n = _behaviours.Count;
+        int n = _ticking.Count;
         if (_snapshot.Length < n) _snapshot = new Behaviour?[Math.Max(n, _snapshot.Length * 2)];
-        _behaviours.CopyTo(_snapshot);
+        _ticking.CopyTo(_snapshot);
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
@@ -128,6 +136,7 @@ internal sealed class Lifecycle
             }
         }
         if (_holes > 64 && _holes > _behaviours.Count / 4) Compact();
+        if (_tickingHoles > 64 && _tickingHoles > _ticking.Count / 4) CompactTicking();
     }
 
     public void DestroyNow(GameObject go)
@@ -183,20 +192,38 @@ internal sealed class Lifecycle
             _holes++;
         }
         b._registryIndex = -1;
+        if (b._tickIndex >= 0 && b._tickIndex < _ticking.Count && _ticking[b._tickIndex] == b)
+        {
+            _ticking[b._tickIndex] = null;
+            _tickingHoles++;
+        }
+        b._tickIndex = -1;
     }
 
     private void Compact()
     {
-        int w = 0;
-        for (int r = 0; r < _behaviours.Count; r++)
-        {
-            var b = _behaviours[r];
-            if (b == null) continue;
-            b._registryIndex = w;
-            _behaviours[w++] = b;
-        }
-        _behaviours.RemoveRange(w, _behaviours.Count - w);
+        Compact(_behaviours, ticking: false);
         _holes = 0;
+    }
+
+    private void CompactTicking()
+    {
+        Compact(_ticking, ticking: true);
+        _tickingHoles = 0;
+    }
+
+    private static void Compact(List<Behaviour?> list, bool ticking)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b == null) continue;
+            if (ticking) b._tickIndex = w;
+            else b._registryIndex = w;
+            list[w++] = b;
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 
     public void NotifyFocus(bool focused)

@@ -157,8 +157,9 @@ internal sealed class RoutineRunner
 
     public void StopAll(Behaviour owner)
     {
-        foreach (var r in _routines) if (r.Owner == owner) r.Stop();
-        foreach (var r in _added) if (r.Owner == owner) r.Stop();
+        // Called from inside a routine while the list is being compacted, a finished slot may be empty.
+        foreach (var r in _routines) if (r != null && r.Owner == owner) r.Stop();
+        foreach (var r in _added) if (r != null && r.Owner == owner) r.Stop();
     }
 
     public void Resume()
@@ -181,8 +182,8 @@ internal sealed class RoutineRunner
 
     public void Clear()
     {
-        foreach (var r in _routines) r.Stop();
-        foreach (var r in _added) r.Stop();
+        foreach (var r in _routines) r?.Stop();
+        foreach (var r in _added) r?.Stop();
         _routines.Clear();
         _added.Clear();
     }

@@ -15,6 +15,7 @@ public abstract class Behaviour : Component
     internal bool _enabledCalled;
     internal bool _destroyed;
     internal int _registryIndex = -1;
+    internal int _tickIndex = -1;
 
     public bool enabled
     {

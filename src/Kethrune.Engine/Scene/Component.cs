@@ -8,6 +8,7 @@ public abstract class Component
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform transform => gameObject.Transform;
     public EngineHost Host => gameObject.Host;
+    internal GameObject? OwnerOrNull => _gameObject;
 
     /// <summary>False once the owner is destroyed or marked for destruction; every late callback should test it.</summary>
     public bool IsAlive => _gameObject != null && _gameObject.IsAlive && !_removed;

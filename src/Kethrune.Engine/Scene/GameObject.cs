@@ -50,7 +50,13 @@ public sealed class GameObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+        set
+        {
+            if (value is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            if (_layer == value) return;
+            _layer = value;
+            Host.Renderer.OrderChanged();
+        }
     }
 
     public bool ActiveSelf => _activeSelf;

@@ -113,6 +113,8 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        // Clean means some renderer's draw order was read through it since it last moved.
+        gameObject.Host.Renderer.OrderChanged();
         var children = gameObject.Children;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }

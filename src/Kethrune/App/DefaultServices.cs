@@ -37,6 +37,7 @@ public static class DefaultServices
         services.RegisterDefault<IPackageSource>(new ShippedPackageSource());
         services.RegisterDefault<IHud>(new NoHud());
         services.RegisterDefault<ITutorial>(new NoTutorial());
+        services.RegisterDefault<ITutorialScreens>(new NoTutorialScreens());
         services.RegisterDefault<ILocale>(new NoLocale());
         services.RegisterDefault<IChat>(new NoChat());
         services.RegisterDefault<ISocial>(new NoSocial());

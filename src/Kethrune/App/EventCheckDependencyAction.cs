@@ -1,19 +1,35 @@
 using Kethrune.Core;
+using Kethrune.Player;
+
 namespace Kethrune.App;
 
-/// <summary>
-/// Waits for the active events. Stand-in until the events service exists: there are no events to load, so the
-/// step completes at once.
-/// </summary>
+/// <summary>Waits for the first active-events reply: event features read the schedule from it.</summary>
 public sealed class EventCheckDependencyAction : StartupStep
 {
     public override string Name => "EventCheckDependencyAction";
     public override string FriendlyName => "Fetching latest events";
     public override List<string> Dependencies => new() { "LoadUserStateDependencyAction" };
 
+    private IEventsManager? m_events;
+
     public override void Execute()
     {
-        GameLog.debug("No events service yet; no events to wait for", Name);
+        var events = GameServices.Get<IEventsManager>();
+        if (events.HasLoadedEvents)
+        {
+            Complete();
+            return;
+        }
+        m_events = events;
+        events.OnEventsLoaded += OnEventsLoaded;
+        events.init();
+    }
+
+    private void OnEventsLoaded()
+    {
+        if (m_events != null) m_events.OnEventsLoaded -= OnEventsLoaded;
+        m_events = null;
+        GameLog.debug("Active events loaded", Name);
         Complete();
     }
 }

@@ -22,7 +22,8 @@ public sealed class GrowthCurveDependencyAction : StartupStep
             ("GuildLevelCurveManager", guild == null ? null : guild.init),
             ("CaptureCurveManager", capture == null ? null : capture.init),
             ("DestroyCurveManager", destroy == null ? null : destroy.init),
-            ("PvpTitleCurveManager", titles == null ? null : titles.init));
+            ("PvpTitleCurveManager", titles == null ? null : titles.init),
+            ("EventStreakBonusManager", global::Kethrune.Events.EventStreakBonusManager.Current.init));
         if (ok) Complete();
     }
 }

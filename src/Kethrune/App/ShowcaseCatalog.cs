@@ -33,6 +33,8 @@ public static class ShowcaseCatalog
             Language.SwitchLanguage(LanguageCode.EN);
             Kethrune.Core.GameConstants.LOCALIZATION_LOADED = true;
         });
+        WidgetShowcase.Register();
+        TutorialShowcase.Register();
     }
 
     /// <summary>Puts in the host what the game's start-up registers: the embedded fonts, every module's templates and scenes, and the popup layouts.</summary>

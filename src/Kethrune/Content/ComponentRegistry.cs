@@ -12,7 +12,7 @@ public static class ComponentRegistry
     // The game's component classes that later features bring; content may name them before their code exists.
     private static readonly string[] PendingClassNames =
     [
-        "AnimationComponent", "AbilityComponent", "AchievementComponent", "ArmorySlotCostsComponent", "ArtifactComponent",
+        "AbilityComponent", "AchievementComponent", "ArmorySlotCostsComponent", "ArtifactComponent",
         "BuildingComponent", "CardPackComponent", "CardPackSingleComponent", "ConsumableResourceComponent", "DailyBonusComponent",
         "EventScriptComponent", "EventsComponent", "EvolveComponent", "FortifyEvolveCostComponent", "GearComponent",
         "GearContainerComponent", "GearPackComponent", "HarvestComponent", "HordeBonusBuffComponent", "InAppPurchaseComponent",
@@ -20,7 +20,7 @@ public static class ComponentRegistry
         "MarketComponent", "MissionComponent", "MissionScriptComponent", "MysteryChestComponent", "NarrativeComponent",
         "ProceduralGearComponent", "QuestCollectionComponent", "QuestComponent", "RaidComponent", "RaidScriptComponent",
         "ResearchComponent", "ShopConfigurationComponent", "SkirmishComponent", "SoundComponent", "SquadConfigurationComponent",
-        "StreakRewardsComponent", "TrainingComponent", "TriggerEventsComponent",
+        "StreakRewardsComponent", "TrainingComponent",
     ];
 
     private static HostState S => GameServices.State<HostState>();

@@ -159,6 +159,48 @@ public class ResourceComponent : BaseComponent
 
     public double GetConsumableAmount() => OnOpen?.GetValue() ?? 0;
 
+    /// <summary>What the refill grant would add now: the room left under the cap, at most its share of the cap.</summary>
+    public int CurrentRefillAmount
+    {
+        get
+        {
+            var grant = RefillGrant;
+            var player = GameState.Player;
+            if (grant == null || player == null) return 0;
+            string? resource = RollTableData.GrantField(grant, "EntityTemplateId") as string;
+            if (string.IsNullOrEmpty(resource)) return 0;
+            double max = player.GetMaxValue(resource);
+            double value = player.GetResourceValue(resource);
+            double share = Kethrune.Player.JsonValues.ToDouble(RollTableData.GrantField(grant, "RefillAmount")) * max;
+            return (int)Math.Clamp(Math.Min(Math.Truncate(max - value), Math.Truncate(share)), int.MinValue, int.MaxValue);
+        }
+    }
+
+    /// <summary>Opens one unit: its roll table is granted, one unit leaves the player, and the server is told.</summary>
+    public void Consume()
+    {
+        if (OnOpen == null) return;
+        string id = GetEntityTemplateId() ?? "";
+        Kethrune.Player.RollTable.FromData(OnOpen).Open();
+        GameState.Player?.GrantResource(id, -1);
+        Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Shop.ConsumeResourceTransaction(id, null));
+    }
+
+    /// <summary>Opens one unit on a hero (by its template id): each grant acts on that hero.</summary>
+    public void Consume(string actingHeroTemplateId)
+    {
+        string id = GetEntityTemplateId() ?? "";
+        if (OnOpen == null)
+        {
+            GameLog.info(id + " has no roll table to open", "Gear");
+            return;
+        }
+        GameLog.info("Calling onopen for actor: " + actingHeroTemplateId, "Gear");
+        Kethrune.Player.RollTable.FromData(OnOpen).Open(actingHeroTemplateId);
+        GameState.Player?.GrantResource(id, -1);
+        Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Shop.ConsumeResourceTransaction(id, actingHeroTemplateId));
+    }
+
     public bool WillReviveOnOpen()
     {
         if (OnOpen == null) return false;

@@ -100,8 +100,13 @@ public class StatisticsComponent : BaseComponent
     public int TargetMagicalDefense => TargetMagicalDefenseValue > 0 ? TargetMagicalDefenseValue : Math.Max(1, CurrentMagicDefense);
     public int TargetLuck => TargetLuckValue > 0 ? TargetLuckValue : Math.Max(1, CurrentLuck);
 
-    /// <summary>A statistic by name without battle buffs; gear and training are not modelled yet.</summary>
-    public int CurrentStatValue(string stat, bool noGear = false, bool noTraining = false) => stat switch
+    /// <summary>A statistic by name without battle buffs, with the equipped gear's flat buffs unless told not to.</summary>
+    public int CurrentStatValue(string stat, bool noGear = false, bool noTraining = false) =>
+        BaseStatValue(stat) + (noGear ? 0 : (int)Math.Clamp(JsonRound(ApplyGearRelevantBuffs(stat)), int.MinValue, int.MaxValue));
+
+    private static double JsonRound(double v) => Math.Round(v, MidpointRounding.ToEven);
+
+    private int BaseStatValue(string stat) => stat switch
     {
         "Hp" => CurrentMaxHitpoints,
         "Attack" => CurrentAttack,
@@ -115,8 +120,9 @@ public class StatisticsComponent : BaseComponent
     /// <summary>The hero's own resistance to a damage type; none yet.</summary>
     public int GetBaseResistance(string? damageType) => 0;
 
-    /// <summary>The flat gear buffs to a statistic; gear is not modelled yet.</summary>
-    public double ApplyGearRelevantBuffs(string stat) => 0;
+    /// <summary>The summed flat "buff" amounts of the hero's equipped gear on a statistic.</summary>
+    public double ApplyGearRelevantBuffs(string stat) =>
+        gameObject?.GetComponent<Kethrune.Gear.GearContainerComponent>()?.SumFlatBuffs(stat) ?? 0;
 
     /// <summary>The tier of the rarity code: 1 Common to 6 Mythic; 10 for the commander grades.</summary>
     public int Tier => Rarity / 10;

@@ -1,11 +1,24 @@
 using Kethrune.App;
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
+using Kethrune.Player;
 
 namespace Kethrune.Events;
 
-/// <summary>Timed events and their records: nothing of their own to register yet.</summary>
+/// <summary>Timed events: the event, script and threshold table kinds, the active events service and the battle's boost source.</summary>
 public sealed class EventsModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.ComponentKind(EventsComponent.Kind);
+        context.ComponentKind(EventScriptComponent.Kind);
+        context.ComponentKind(MissionScriptComponent.Kind);
+        context.ComponentKind(RaidScriptComponent.Kind);
+        context.ComponentKind(StreakRewardsComponent.Kind);
+        context.OnRootScene(static _ =>
+        {
+            GameServices.Register<IEventsManager>(new EventsManager());
+            GameServices.Register<IBattleBoostSource>(new GameBattleBoosts());
+        });
     }
 }

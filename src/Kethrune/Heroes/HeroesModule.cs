@@ -8,5 +8,6 @@ public sealed class HeroesModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(SquadConfigurationComponent.Kind);
+        context.ComponentKind(AnimationComponent.Kind);
     }
 }

@@ -3,6 +3,8 @@ namespace Kethrune.Player;
 /// <summary>The parsed record of one event the player is in.</summary>
 public sealed class Events
 {
+    public const string STATUS_ACTIVE = "active";
+
     public string EventEntityName;
     public long TimeStarted;
     public Dictionary<string, object?>? ExtraData;

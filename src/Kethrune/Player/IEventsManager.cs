@@ -3,9 +3,13 @@ namespace Kethrune.Player;
 /// <summary>What the player needs of the active-events service.</summary>
 public interface IEventsManager
 {
-    /// <summary>Starts the service once start-up is complete; the countdowns of the events the player is in start here.</summary>
+    /// <summary>Asks the server for the active events; their reply joins, rejoins and cleans up the player's records.</summary>
     void init();
-    /// <summary>The event's times in ms ("Start", "End"), or null.</summary>
+    /// <summary>The event's times in ms ("Start", "End", "ResultsTime"), all 0 for an event not active.</summary>
     IReadOnlyDictionary<string, double>? GetCurrentEventTimes(string eventId);
     void OpenEventEndPopup(string eventId);
+    /// <summary>An active-events reply was handled since the last <see cref="init"/>.</summary>
+    bool HasLoadedEvents { get; }
+    /// <summary>Raised first thing for every handled active-events reply.</summary>
+    event Action? OnEventsLoaded;
 }

@@ -11,10 +11,12 @@ public class NoEvents : IEventsManager
     public virtual void init()
     {
         var player = GameState.Player;
-        if (player == null) return;
-        ServiceLocator.TimerManager?.InitializeEventTimers(player.Events);
+        if (player != null) ServiceLocator.TimerManager?.InitializeEventTimers(player.Events);
+        OnEventsLoaded?.Invoke();
     }
 
     public virtual IReadOnlyDictionary<string, double>? GetCurrentEventTimes(string eventId) => null;
     public virtual void OpenEventEndPopup(string eventId) { }
+    public virtual bool HasLoadedEvents => false;
+    public event Action? OnEventsLoaded;
 }

@@ -47,7 +47,7 @@ public sealed partial class Player
         switch (rc.Storage)
         {
             case ResourceComponent.RESOURCE_LOCATION_WALLET:
-                if (!Wallet.Values.TryGetValue(id, out var w)) Wallet.Values[id] = w = rc.getInitialValue();
+                if (!Wallet.Values.TryGetValue(id, out var w)) Wallet.Set(id, w = rc.getInitialValue());
                 return w;
             case ResourceComponent.RESOURCE_LOCATION_INVENTORY:
                 if (!Inventory.Values.TryGetValue(id, out var item))
@@ -241,6 +241,9 @@ public sealed partial class Player
 
         _setResourceRaw(rc, value);
 
+        if (amount > 0 && template!.GetComponent<Kethrune.Gear.GearComponent>() is { } gear)
+            GameServices.Get<IAnalytics>().Count("Gear.Find." + gear.GearType + "." + gear.RarityAbbrev, id);
+
         if (id == ResourceComponent.RESOURCE_SQUAD_CAP) GameServices.Get<IAchievementManager>().CheckAchievement(id);
         else if (id == ResourceComponent.RESOURCE_HONOR) GameServices.Get<IPvp>().ReportHonor(value);
         else if (id == ResourceComponent.RESOURCE_ENERGY && amount == cap) GameServices.Get<IHud>().PlayEnergyRefill();
@@ -263,7 +266,7 @@ public sealed partial class Player
         switch (config.Storage)
         {
             case ResourceComponent.RESOURCE_LOCATION_WALLET:
-                Wallet.Values[id] = value;
+                Wallet.Set(id, value);
                 break;
             case ResourceComponent.RESOURCE_LOCATION_INVENTORY:
                 GameLog.info("Adding to inventory: " + id, Section);

@@ -86,25 +86,10 @@ public sealed partial class Player : Behaviour
     {
         data ??= new Dictionary<string, object?>(StringComparer.Ordinal);
 
-        foreach (var (k, v) in Obj(data, "wallet")) Wallet.Values[k] = Number(v, "wallet", k);
+        foreach (var (k, v) in Obj(data, "wallet")) Wallet.Set(k, Number(v, "wallet", k));
 
-        if (data.GetValueOrDefault("inventory") is List<object?> inv)
-            foreach (var e in inv)
-            {
-                if (e is not Dictionary<string, object?> item || item.GetValueOrDefault("resource") is not string res) continue;
-                Inventory.Values[res] = new InventoryItem { Resource = res, Quantity = JsonValues.ToDouble(item.GetValueOrDefault("quantity")) };
-            }
-
-        if (data.GetValueOrDefault("proceduralInventory") is List<object?> proc)
-            foreach (var e in proc)
-            {
-                if (e is not Dictionary<string, object?> item || item.GetValueOrDefault("resource") is not string res) continue;
-                var rec = item.GetValueOrDefault("data") as Dictionary<string, object?>;
-                string id = JsonValues.Text(rec?.GetValueOrDefault("id")) ?? "";
-                if (!ProceduralInventory.Values.TryGetValue(res, out var items))
-                    ProceduralInventory.Values[res] = items = new Dictionary<string, ProceduralInventoryItem>(StringComparer.Ordinal);
-                items[id] = new ProceduralInventoryItem { Resource = res, Quantity = 1, PersistentData = rec, EntityID = id };
-            }
+        Inventory.loadFromServerData(data.GetValueOrDefault("inventory") as List<object?>);
+        ProceduralInventory.loadFromServerData(data.GetValueOrDefault("proceduralInventory") as List<object?>);
 
         foreach (var (k, v) in Obj(data, "counters")) Counters[k] = Number(v, "counters", k);
 

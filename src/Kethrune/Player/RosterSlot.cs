@@ -28,6 +28,8 @@ public sealed class RosterSlot : ISlot
 
     public string? RarityAbbreviation => Unit.Stats?.RarityAbbrev;
 
-    // Gear is not carried by cards yet.
-    public IEnumerable<StatBuff> EquippedGearBuffs => Array.Empty<StatBuff>();
+    public IEnumerable<StatBuff> EquippedGearBuffs =>
+        Unit.EntityInstance?.GetComponent<Kethrune.Gear.GearContainerComponent>() is { } gear
+            ? gear.GearStaticBuffs.Select(b => new StatBuff(b.TargetStat, b.Name, b.Amount))
+            : Array.Empty<StatBuff>();
 }

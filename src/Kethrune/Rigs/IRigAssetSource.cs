@@ -17,4 +17,7 @@ public interface IRigAssetSource
 
     /// <summary>Releases one hold on a package.</summary>
     void EjectBundle(string packageName);
+
+    /// <summary>A whole package (a rig's template, skins and atlases), now or later; null when it cannot be had.</summary>
+    void FetchPackage(string packageName, Action<Kethrune.Engine.AssetPackage?> arrived) => arrived(null);
 }

@@ -45,12 +45,7 @@ public sealed class RigAssetSource : IRigAssetSource
 
     public void FetchBundledAsset(string packageName, string assetName, string platform, Action<byte[]?> arrived)
     {
-        if (_packages.TryGetValue(packageName, out var known))
-        {
-            Deliver(known, assetName, arrived);
-            return;
-        }
-        GameServices.Get<IPackageSource>().Fetch(packageName, package =>
+        FetchPackage(packageName, package =>
         {
             if (package == null)
             {
@@ -58,9 +53,30 @@ public sealed class RigAssetSource : IRigAssetSource
                 arrived(null);
                 return;
             }
-            // The service's hold is kept for as long as the package is: compiled rigs stay for the run.
+            Deliver(package, assetName, arrived);
+        });
+    }
+
+    /// <summary>
+    /// A package given earlier, else the one the package service has at the manifest's version, kept from then on:
+    /// the service's hold lasts as long as the package does, so rigs stay for the run.
+    /// </summary>
+    public void FetchPackage(string packageName, Action<AssetPackage?> arrived)
+    {
+        if (_packages.TryGetValue(packageName, out var known))
+        {
+            arrived(known);
+            return;
+        }
+        GameServices.Get<IPackageSource>().Fetch(packageName, package =>
+        {
+            if (package == null)
+            {
+                arrived(null);
+                return;
+            }
             AddPackage(package);
-            Deliver(_packages[packageName], assetName, arrived);
+            arrived(_packages[packageName]);
         });
     }
 

@@ -18,6 +18,8 @@ public sealed class RigTemplate
     private RigTemplate(Func<string, byte[]?> read) => _read = read;
 
     public string Name { get; private set; } = "";
+    /// <summary>The compile version; a package listed at a higher one replaces the built-in copy.</summary>
+    public int Version { get; private set; }
     public string Skeleton { get; private set; } = "";
     public string Collection { get; private set; } = "";
     public IReadOnlyDictionary<string, string> Skins { get; private set; } = new Dictionary<string, string>();
@@ -61,6 +63,7 @@ public sealed class RigTemplate
         var template = new RigTemplate(read)
         {
             Name = root.GetValueOrDefault("name") as string ?? "",
+            Version = root.GetValueOrDefault("version") is long v ? (int)v : root.GetValueOrDefault("version") is int i ? i : 0,
             Skeleton = skeleton,
             Collection = collection,
             FallbackSkin = root.GetValueOrDefault("fallbackSkin") as string,

@@ -19,6 +19,41 @@ public sealed class SkeletonRigChild : Behaviour
     public bool ShowOnHiddenBones;
     public bool OnlyTrackPosition;
     public SpriteSkeletonRig? Owner;
+    private readonly List<ParticleEmitter> m_emitters = new();
+
+    // Filled in place each frame, so following a bone allocates nothing.
+    private static void Collect(GameObject go, List<ParticleEmitter> into)
+    {
+        if (go.GetComponent<ParticleEmitter>() is { } p) into.Add(p);
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
+    }
+
+    /// <summary>World-space particles stop emitting while hidden, so what they emitted fades out; local ones go with their object.</summary>
+    private static void Show(ParticleEmitter p, bool visible)
+    {
+        if (p.Space == ParticleSpace.World)
+        {
+            if (visible && !p.IsPlaying) p.Play();
+            else if (!visible && p.IsPlaying) p.Stop();
+        }
+        else if (p.gameObject.ActiveSelf != visible) p.gameObject.SetActive(visible);
+    }
+
+    /// <summary>Once: effects keep their look at the character's scale (size and speed × rig scale ÷ its modifier).</summary>
+    private static void ScaleParticles(GameObject child, SpriteSkeletonRig owner)
+    {
+        if (owner is not SkeletonRigController character) return;
+        float factor = character.rigScale / character.rigScaleModifier;
+        if (!float.IsFinite(factor) || factor == 1f) return;
+        foreach (var p in child.GetComponentsInChildren<ParticleEmitter>(includeInactive: true))
+        {
+            p.StartSizeMin *= factor;
+            p.StartSizeMax *= factor;
+            p.SpeedMin *= factor;
+            p.SpeedMax *= factor;
+        }
+    }
 
     /// <summary>The child's name without a "(Clone)" ending, or empty without a child.</summary>
     public string GetChildID() => Child == null ? "" : Child.Name.Replace("(Clone)", "", StringComparison.Ordinal);
@@ -31,13 +66,26 @@ public sealed class SkeletonRigChild : Behaviour
         if (owner == null) return;
         if ((Parent == null || Parent.Bone.Data.Name != BoneID) && BoneID != null) Parent = owner.GetSlotByName(BoneID);
         if (Parent != null && owner.skeleton != null && !ReferenceEquals(Parent.Skeleton, owner.skeleton)) Parent = owner.GetSlotByName(BoneID ?? "");
-        if ((Child == null || !Child.IsAlive) && gameObject.Children.Count > 0) Child = gameObject.Children[0];
+        if ((Child == null || !Child.IsAlive) && gameObject.Children.Count > 0)
+        {
+            Child = gameObject.Children[0];
+            ScaleParticles(Child, owner);
+        }
         var slot = Parent;
         var child = Child;
         if (slot != null && child != null)
         {
-            bool visible = slot.Attachment != null || ShowOnHiddenBones;
-            if (child.ActiveSelf != visible) child.SetActive(visible);
+            bool shown = slot.Attachment != null;
+            bool visible = shown || ShowOnHiddenBones;
+            var own = child.GetComponent<ParticleEmitter>();
+            if (own == null)
+            {
+                if (child.ActiveSelf != shown) child.SetActive(shown);
+            }
+            else Show(own, visible);
+            m_emitters.Clear();
+            Collect(child, m_emitters);
+            foreach (var p in m_emitters) if (p != own) Show(p, visible);
             var bone = slot.Bone;
             Vector3 euler;
             if (OnlyTrackPosition) euler = Vector3.Zero;

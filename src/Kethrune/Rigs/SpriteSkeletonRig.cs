@@ -48,10 +48,31 @@ public class SpriteSkeletonRig : Behaviour
     private SpriteSkeletonDataAsset? m_pendingAsset;
     private SpriteSkeletonDataAsset.SkeletonDataReady? m_onSkeletonData;
     private bool m_initializing;
+    private string? m_missingLogged;
     // A request that failed is not repeated every frame; it is tried again once the asset or skin changes.
     private (SpriteSkeletonDataAsset Asset, string Skin, string? File)? m_failedRequest;
 
     public RigMaterial? Material => m_MaterialClone;
+
+    /// <summary>The alpha of the tint.</summary>
+    public float alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+
+    public Color TintColor
+    {
+        get => Color;
+        set => Color = value;
+    }
+
+    /// <summary>-1 when flipped, else 1; any value below 1 flips.</summary>
+    public int rigDirection
+    {
+        get => FlipX ? -1 : 1;
+        set => FlipX = value < 1;
+    }
 
     /// <summary>The skeleton's horizontal flip; set before the skeleton exists, it is applied when it does.</summary>
     public bool FlipX
@@ -101,23 +122,29 @@ public class SpriteSkeletonRig : Behaviour
         }
         if (skeleton == null || skeleton.Data != data)
         {
-            Initialize((newSkeleton, newState) =>
-            {
-                if (!IsAlive) return;
-                if (newSkeleton == null || newState == null)
-                {
-                    Fail(asset);
-                    return;
-                }
-                UpdateAnimation();
-                UpdateCache();
-                UpdateMesh();
-            });
+            InitializeFor(asset);
             return;
         }
         UpdateAnimation();
         UpdateCache();
         UpdateMesh();
+    }
+
+    // Its own method: a lambda capturing the asset in the per-frame path would allocate its closure every frame.
+    private void InitializeFor(SpriteSkeletonDataAsset asset)
+    {
+        Initialize((newSkeleton, newState) =>
+        {
+            if (!IsAlive) return;
+            if (newSkeleton == null || newState == null)
+            {
+                Fail(asset);
+                return;
+            }
+            UpdateAnimation();
+            UpdateCache();
+            UpdateMesh();
+        });
     }
 
     private void Fail(SpriteSkeletonDataAsset asset)
@@ -126,6 +153,9 @@ public class SpriteSkeletonRig : Behaviour
         m_failedRequest = (asset, SkinName, SkinJSON);
         Clear();
     }
+
+    /// <summary>Set-up once skeleton, state and the fields are in place; the controllers built on the rig fill it.</summary>
+    public virtual void SetupController() { }
 
     /// <summary>
     /// Sets up skeleton, state, mesh, material and bone children, asynchronously: a routine waits for data that
@@ -233,8 +263,12 @@ public class SpriteSkeletonRig : Behaviour
         {
             var animation = sk.Data.FindAnimation(currentAnimation);
             if (animation != null) st.SetAnimation(animation, loop, mix, timeOffset);
-            else if (GameConstants.isEditor && currentAnimation.Length > 0)
-                GameLog.warn("Could not find an animation identified by " + currentAnimation, Section);
+            else if (currentAnimation.Length > 0 && m_missingLogged != currentAnimation)
+            {
+                // What played goes on; the name is looked up again each frame but told once, not every frame.
+                m_missingLogged = currentAnimation;
+                GameLog.warn("Could not find an animation identified by " + currentAnimation + " on " + gameObject.Name, Section);
+            }
         }
         st.Loop = loop;
         float delta = Host.Time.DeltaTime * animationSpeed;
@@ -293,12 +327,8 @@ public class SpriteSkeletonRig : Behaviour
             if (q >= cachedQuadCount) break;
             region.UpdateVertices(slot.Bone);
             region.UpdateOffset();
-            var w = region.Vertices;
             int v = q * 4;
-            vertices[v] = new Vector3(w[RegionAttachment.X1], w[RegionAttachment.Y1], 0);
-            vertices[v + 1] = new Vector3(w[RegionAttachment.X4], w[RegionAttachment.Y4], 0);
-            vertices[v + 2] = new Vector3(w[RegionAttachment.X2], w[RegionAttachment.Y2], 0);
-            vertices[v + 3] = new Vector3(w[RegionAttachment.X3], w[RegionAttachment.Y3], 0);
+            WriteCorners(region, vertices, v);
             var c = Quantize(sk.R * slot.R, sk.G * slot.G, sk.B * slot.B, sk.A * slot.A);
             colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = c;
             var r = region.Region;
@@ -317,19 +347,35 @@ public class SpriteSkeletonRig : Behaviour
                 uvs[v + 2] = new Vector2(u2, vv);
                 uvs[v + 3] = new Vector2(u2, v2);
             }
-            int t = q * 6;
-            triangles[t] = v;
-            triangles[t + 1] = v + 2;
-            triangles[t + 2] = v + 1;
-            triangles[t + 3] = v + 2;
-            triangles[t + 4] = v + 3;
-            triangles[t + 5] = v + 1;
+            WriteIndices(triangles, q);
             q++;
         }
         m.Clear();
         m.Set(vertices, colors, uvs, triangles, q * 4, q * 6);
         var holder = GetComponent<SkeletonMeshRenderer>();
         if (holder != null) holder.Material = m_MaterialClone;
+    }
+
+    /// <summary>An attachment's corners 1, 4, 2, 3 as the quad's four vertices from <paramref name="v"/>.</summary>
+    internal static void WriteCorners(RegionAttachment region, Vector3[] vertices, int v)
+    {
+        var w = region.Vertices;
+        vertices[v] = new Vector3(w[RegionAttachment.X1], w[RegionAttachment.Y1], 0);
+        vertices[v + 1] = new Vector3(w[RegionAttachment.X4], w[RegionAttachment.Y4], 0);
+        vertices[v + 2] = new Vector3(w[RegionAttachment.X2], w[RegionAttachment.Y2], 0);
+        vertices[v + 3] = new Vector3(w[RegionAttachment.X3], w[RegionAttachment.Y3], 0);
+    }
+
+    /// <summary>The two triangles of quad <paramref name="q"/>.</summary>
+    internal static void WriteIndices(int[] triangles, int q)
+    {
+        int v = q * 4, t = q * 6;
+        triangles[t] = v;
+        triangles[t + 1] = v + 2;
+        triangles[t + 2] = v + 1;
+        triangles[t + 3] = v + 2;
+        triangles[t + 4] = v + 3;
+        triangles[t + 5] = v + 1;
     }
 
     private static Color Quantize(float r, float g, float b, float a) =>

@@ -21,14 +21,14 @@ public sealed class RigCompilerTests : IDisposable
         var data = CompiledRigReader.Read(output.BuiltInFiles["Rigs/Prefab/skel_hero.json-compiled"]);
         data.WakeUpAnimation();
 
-        Assert.Equal(2, data.Version);
+        Assert.Equal(RigTestKit.HeroVersion, data.Version);
         Assert.Equal("hero", data.Name);
-        Assert.Equal(17, data.Bones.Count);
+        Assert.Equal(18, data.Bones.Count);
         Assert.Equal("bone_forearm_front", data.Bones[data.FindBoneIndex("bone_weapon")].Parent?.Name);
         Assert.Equal(-35f, data.Bones[data.FindBoneIndex("bone_weapon")].Rotation);
-        Assert.Equal(17, data.Slots.Count);
+        Assert.Equal(19, data.Slots.Count);
         Assert.Equal(0.847f, data.Slots[data.FindSlotIndex("arm_back")].R, 3);
-        Assert.Equal(["idle", "walk", "attack", "hit", "death", "victory"], data.Animations.Select(a => a.Name));
+        Assert.Equal(["idle", "walk", "attack", "hit", "death", "victory", "idlebreak", "abilcast", "abilcast2", "abilcast3"], data.Animations.Select(a => a.Name));
 
         var attack = data.FindAnimation("attack")!;
         Assert.Equal(0.9f, attack.Duration);
@@ -61,8 +61,8 @@ public sealed class RigCompilerTests : IDisposable
                 Assert.All(loaded.Attachments, a => Assert.True(((RegionAttachment)a.Attachment).Region!.width > 0, a.Name));
             }
         }
-        Assert.Equal(17, data.FindSkin("knight2x")!.Count);
-        Assert.Equal(13, data.FindSkin("default1x")!.Count); // no helmet, weapon, shield or cape
+        Assert.Equal(18, data.FindSkin("knight2x")!.Count);
+        Assert.Equal(14, data.FindSkin("default1x")!.Count); // no helmet, weapon, shield or cape
 
         var atlas = PngPixels.Decode(output.BuiltInFiles["Rigs/hero/hero2x.png"]);
         Assert.True(atlas.CountPixels(p => p.A > 200) > 10_000, "the atlas has painted shapes");
@@ -72,7 +72,10 @@ public sealed class RigCompilerTests : IDisposable
     public void EachRigBecomesTwoPackages()
     {
         var output = RigTestKit.CompileSamples();
-        Assert.Equal(["skel_hero.json-compiled-2.pkg", "rig_hero-2.pkg"], output.Packages.Select(p => p.File));
+        Assert.Equal([$"skel_hero.json-compiled-{RigTestKit.HeroVersion}.pkg", $"rig_hero-{RigTestKit.HeroVersion}.pkg"], output.Packages.Take(2).Select(p => p.File));
+        // Then a look package per skin package of looks.json, and a portrait package for those with a portrait.
+        Assert.Contains(output.Packages, p => p.File == $"skin_3010_runewoodhuman_arc_e1_1-{RigTestKit.HeroVersion}.pkg");
+        Assert.Contains(output.Packages, p => p.File == $"chiclet_skin_3010_runewoodhuman_arc_e1_1-{RigTestKit.HeroVersion}.pkg");
         var compiled = AssetPackage.Open(output.Packages[0].Bytes)!;
         Assert.Equal("skel_hero.json-compiled", compiled.Name);
         Assert.Equal(PackageEntryKind.Rig, compiled.Find("skel_hero.json-compiled")?.Kind);
@@ -80,7 +83,7 @@ public sealed class RigCompilerTests : IDisposable
         var template = RigTemplate.FromPackage(rig)!;
         Assert.Equal("skel_hero.json", template.Skeleton);
         // A skin per class, and per class one per region (its cape and shield in the region's colours).
-        string[] classes = ["archer", "cleric", "knight", "rogue", "warrior", "wizard"];
+        string[] classes = ["archer", "cleric", "knight", "mage", "rogue", "warrior", "wizard"];
         string[] regions = ["emberreach", "haven", "olegmarsh", "rimeholm", "runewood"];
         Assert.Equal(classes.SelectMany(c => regions.Select(r => c + "_" + r).Prepend(c)).Append("default").Order(StringComparer.Ordinal),
             template.Skins.Keys.Order(StringComparer.Ordinal));
@@ -142,9 +145,9 @@ public sealed class RigCompilerTests : IDisposable
         var outDir = Path.Combine(_root, "out");
 
         var result = ContentBuilder.Build(content, outDir, TextWriter.Null);
-        Assert.Equal(["skel_hero.json-compiled-2.pkg", "rig_hero-2.pkg"], result.Packages);
+        Assert.Equal([$"skel_hero.json-compiled-{RigTestKit.HeroVersion}.pkg", $"rig_hero-{RigTestKit.HeroVersion}.pkg"], result.Packages.Where(p => !p.StartsWith("skin_") && !p.StartsWith("chiclet_")));
         Assert.True(File.Exists(Path.Combine(outDir, "Rigs", "Prefab", "skel_hero.json-compiled")));
-        Assert.Contains("/rig_hero.prefab,2", File.ReadAllText(Path.Combine(outDir, "data", "engine6_asset_manifest")));
+        Assert.Contains("/rig_hero.prefab," + RigTestKit.HeroVersion, File.ReadAllText(Path.Combine(outDir, "data", "engine6_asset_manifest")));
         var again = ContentBuilder.Build(content, outDir, TextWriter.Null);
         Assert.Equal(0, again.FilesWritten); // the same bytes each run
 

@@ -7,6 +7,10 @@ namespace Kethrune.Tests.Rigs;
 /// <summary>Small skeletons, loaders and asset sources for the rig tests.</summary>
 internal static class RigTestKit
 {
+    /// <summary>The sample hero rig's compile version, as its source says.</summary>
+    public static int HeroVersion =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "content", "rigs", "hero", "rig.source.json"))).RootElement.GetProperty("version").GetInt32();
+
     /// <summary>bone_root, bone_arm (x 10 under the root) and bone_hand (x 5 under the arm); slots body, arm, hand.</summary>
     public static SkeletonData ThreeBones(params Animation[] animations)
     {

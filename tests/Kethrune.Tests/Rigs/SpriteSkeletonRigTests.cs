@@ -48,7 +48,7 @@ public sealed class SpriteSkeletonRigTests : IDisposable
         var mesh = Assert.Single(_backend.LastFrame, c => c.Kind == DrawKind.Mesh);
         Assert.Equal("Hero_knight", mesh.ObjectName);
         var cmd = Assert.Single(Meshes());
-        Assert.Equal(17 * 6, cmd.IndexCount); // one quad per attachment the knight shows
+        Assert.Equal(18 * 6, cmd.IndexCount); // one quad per attachment the knight shows, its shadow included
         Assert.Equal(_host.Graphics.FindTexture("hero1x.png"), cmd.TextureId);
         var idlePose = cmd.Vertices!.Take(cmd.VertexCount).ToArray();
 
@@ -103,7 +103,7 @@ public sealed class SpriteSkeletonRigTests : IDisposable
         Assert.Same(rogue.skeleton!.Data, plain.skeleton!.Data);
         Assert.NotSame(knight.skeleton!.Data, rogue.skeleton.Data);
         Assert.Equal(("knight1x", "rogue2x", "default2x"), (knight.skeleton.Skin?.Name, rogue.skeleton.Skin?.Name, plain.skeleton.Skin?.Name));
-        Assert.Equal(13 * 6, Meshes()[2].IndexCount);
+        Assert.Equal(14 * 6, Meshes()[2].IndexCount);
     }
 
     [Fact]

@@ -74,6 +74,8 @@ public sealed class AccountScenarioTests : IDisposable
                 Assert.DoesNotContain(token, ReadShared(file));
             Assert.All(Server.Journal.Entries(), e => Assert.DoesNotContain(token, e.Query + e.Body));
             Assert.Equal(0, GameBootstrap.PanicCount);
+            // The calls that follow start-up land before the journal is cleared for the second run.
+            LocalServerGame.StepUntilEventsSettled(host);
         }
 
         // Second run: the stored account is checked and loaded; no new account is made.

@@ -43,7 +43,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
             StartUp(host);
             var fetched = PackageRequests();
             Assert.Contains(fetched, p => p.Contains("/GameData.prefab/v3/", StringComparison.Ordinal));
-            Assert.Contains(fetched, p => p.Contains("/Localization-EN.prefab/v4/", StringComparison.Ordinal));
+            Assert.Contains(fetched, p => p.Contains("/Localization-EN.prefab/v5/", StringComparison.Ordinal));
             Assert.Contains(fetched, p => p.Contains("/ShadersList.prefab/", StringComparison.Ordinal));
             Assert.Equal(0, GameBootstrap.PanicCount);
 
@@ -98,15 +98,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(Path.Combine(folder, Path.GetFileName(old)), writer.ToBytes());
         }
-        foreach (var manifest in Directory.EnumerateFiles(content, "*.txtgz", SearchOption.AllDirectories))
-        {
-            string text;
-            using (var read = new GZipStream(File.OpenRead(manifest), CompressionMode.Decompress))
-            using (var reader = new StreamReader(read)) text = reader.ReadToEnd();
-            using var write = new GZipStream(File.Create(manifest), CompressionLevel.Optimal);
-            using var writer = new StreamWriter(write);
-            writer.Write(text.Replace("GameData.prefab,3", "GameData.prefab,4", StringComparison.Ordinal));
-        }
+        LocalServerGame.RewriteManifests(content, text => text.Replace("GameData.prefab,3", "GameData.prefab,4", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -155,7 +147,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         StartUp(host);
 
         Assert.Equal(global::Kethrune.UI.LanguageCode.DE, global::Kethrune.UI.Language.currentLanguage);
-        Assert.Contains(PackageRequests(), p => p.Contains("/Localization-DE.prefab/v4/", StringComparison.Ordinal));
+        Assert.Contains(PackageRequests(), p => p.Contains("/Localization-DE.prefab/v5/", StringComparison.Ordinal));
         Assert.Equal("Neu starten", global::Kethrune.UI.QZ.Loc("panic_button_ok", "System"));
         var batches = Server.Journal.Entries().Where(e => e.Path.EndsWith("batch", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(batches);
@@ -169,13 +161,13 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         StartUp(host);
         var assets = global::Kethrune.Rigs.SpriteSkeletonDataAsset.Assets;
         const string rig = "skel_hero.json-compiled";
-        Assert.Equal(2, assets.GetAssetVersion(rig, "1x"));
+        Assert.Equal(global::Kethrune.Rigs.RigTemplate.LoadBuiltIn("hero")!.Version, assets.GetAssetVersion(rig, "1x"));
 
         byte[]? bytes = null;
         bool arrived = false;
         assets.FetchBundledAsset(rig, rig, GameConstants.ASSET_PLATFORM, b => (bytes, arrived) = (b, true));
         LocalServerGame.StepUntil(host, () => arrived, 20);
         Assert.NotNull(bytes);
-        Assert.Contains(PackageRequests(servedOnly: true), p => p.Contains("/" + rig + ".prefab/v2/", StringComparison.Ordinal));
+        Assert.Contains(PackageRequests(servedOnly: true), p => p.Contains("/" + rig + ".prefab/v" + assets.GetAssetVersion(rig, "1x") + "/", StringComparison.Ordinal));
     }
 }

@@ -122,6 +122,7 @@ public sealed class OutageScenarioTests : IDisposable
         var backend = FakeClockBackend();
         using var host = LocalServerGame.StartGame(backend);
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        LocalServerGame.StepUntilEventsSettled(host);
 
         // The server is reachable, so the watchdog shows nothing: the retries run out and the channel stops.
         Server.Faults.BadHash = true;

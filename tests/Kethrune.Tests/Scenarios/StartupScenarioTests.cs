@@ -32,6 +32,8 @@ public sealed class StartupScenarioTests : IDisposable
         StepUntil(host, backend, () => _server.Journal.Entries("content/ping.txt").Count > 0);
         // The account steps set the session's token; the one below stands for it once they are done.
         StepUntil(host, backend, () => GameBootstrap.ActiveSceneName == "SelectHeroScene");
+        // The stand-in token would be refused: the calls that follow start-up go out first.
+        LocalServerGame.StepUntilEventsSettled(host);
 
         GameState.Authentication.Token = "tok-9f8e7d";
         GameLog.warn("scenario says hello");

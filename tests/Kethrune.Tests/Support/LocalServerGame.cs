@@ -62,6 +62,31 @@ public sealed class LocalServerGame : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps until the events service has its answer and both channels are idle: the title scene asks for the active
+    /// events once start-up is done, and the boards follow.
+    /// </summary>
+    public static void StepUntilEventsSettled(EngineHost host, double realSeconds = 20) =>
+        StepUntil(host, () => GameServices.Get<Kethrune.Player.IEventsManager>().HasLoadedEvents && Idle(ServiceLocator.TransactionManager) &&
+                              Idle(ServiceLocator.ReadOnlyTransactionManager), realSeconds);
+
+    private static bool Idle<T>(BatchChannel<T>? channel) where T : BatchedTransaction =>
+        channel == null || (channel.Queued.Count == 0 && !channel.RequestInFlight && !channel.IsRetrying);
+
+    /// <summary>Rewrites the text of every manifest in a served content copy.</summary>
+    public static void RewriteManifests(string content, Func<string, string> change)
+    {
+        foreach (var manifest in Directory.EnumerateFiles(content, "*.txtgz", SearchOption.AllDirectories))
+        {
+            string text;
+            using (var read = new System.IO.Compression.GZipStream(File.OpenRead(manifest), System.IO.Compression.CompressionMode.Decompress))
+            using (var reader = new StreamReader(read)) text = reader.ReadToEnd();
+            using var write = new System.IO.Compression.GZipStream(File.Create(manifest), System.IO.Compression.CompressionLevel.Optimal);
+            using var writer = new StreamWriter(write);
+            writer.Write(change(text));
+        }
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

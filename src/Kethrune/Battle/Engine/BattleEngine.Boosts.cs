@@ -16,7 +16,7 @@ public sealed partial class BattleEngine
     private static readonly string[] HordeBonusStats = { "Magic", "MagicDefense", "Attack", "Defense" };
 
     /// <summary>Where gear, relics, events, raids and the mission are read from.</summary>
-    public IBattleBoostSource Boosts = NoBattleBoosts.Instance;
+    public IBattleBoostSource Boosts = GameServices.Find<IBattleBoostSource>() ?? NoBattleBoosts.Instance;
 
     /// <summary>The event template id of an event player-versus-player fight.</summary>
     public string? CurrentEvent;

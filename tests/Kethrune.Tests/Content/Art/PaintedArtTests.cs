@@ -8,7 +8,7 @@ namespace Kethrune.Tests.Content.Art;
 /// <summary>The shipped art: every name the game asks for is painted, and atlases are cut cleanly.</summary>
 public sealed class PaintedArtTests
 {
-    private static readonly string[] PaintedPackages = ["Title", "ui_common", "icons", "heroes"];
+    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes"];
 
     [Fact]
     public void EveryIconKeyOfTheTemplatesResolvesToAPaintedRegion()
@@ -33,14 +33,31 @@ public sealed class PaintedArtTests
         var src = Path.Combine(ShippedArt.RepoRoot, "src");
         var named = new SortedSet<string>(StringComparer.Ordinal);
         var ui = new SortedSet<string>(StringComparer.Ordinal) { "panel" }; // the panel's default sprite
+        var widgets = new SortedSet<string>(StringComparer.Ordinal);
+        var icons = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             string code = File.ReadAllText(file);
             foreach (Match m in Regex.Matches(code, "TitleArt\\.Sprite\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) named.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "SetSprite\\(UIResources\\.Collection,\\s*\"([^\"]+)\"")) ui.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "UIFactory\\.(?:Button|Panel)\\((?:[^;]*?)\"((?:button|panel)[a-z_]*)\"")) ui.Add(m.Groups[1].Value);
-            foreach (Match m in Regex.Matches(code, "button(?:Down|Up|Pressed)Sprite\\s*=\\s*\"([^\"]+)\"")) ui.Add(m.Groups[1].Value);
+            // A widget's buttons show its own art; the others the shared sprites.
+            var buttons = code.Contains("WidgetArt.", StringComparison.Ordinal) ? widgets : ui;
+            foreach (Match m in Regex.Matches(code, "button(?:Down|Up|Pressed)Sprite\\s*=\\s*\"([^\"]+)\"")) buttons.Add(m.Groups[1].Value);
+            foreach (Match m in Regex.Matches(code, "SetSprite\\(WidgetArt\\.Collection,\\s*\"([^\"]+)\"")) widgets.Add(m.Groups[1].Value);
+            foreach (Match m in Regex.Matches(code, "WidgetArt\\.(?:Sprite|Sliced)\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"[^;]*;"))
+            {
+                string call = m.Value;
+                var set = call.Contains("UIResources.Collection", StringComparison.Ordinal) ? ui : call.Contains("WidgetArt.Icons", StringComparison.Ordinal) ? icons : widgets;
+                set.Add(m.Groups[1].Value);
+            }
         }
+        Assert.Contains("hud_pill", widgets);
+        Assert.Contains("mystery", icons);
+        var widgetArt = ShippedArt.Regions(ShippedArt.Package("ui_widgets"));
+        var iconArt = ShippedArt.Regions(ShippedArt.Package("icons"));
+        Assert.DoesNotContain(widgets, n => !widgetArt.ContainsKey(n));
+        Assert.DoesNotContain(icons, n => !iconArt.ContainsKey(n));
         Assert.Contains("studio_logo", named);
         Assert.Contains("button_green", ui);
         var title = ShippedArt.Regions(ShippedArt.Package("Title"));

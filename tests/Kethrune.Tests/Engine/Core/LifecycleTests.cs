@@ -47,6 +47,51 @@ public class LifecycleTests
         Assert.DoesNotContain(go, host.Roots);
     }
 
+    private class LateOnly : Behaviour
+    {
+        public int Late;
+        protected internal override void LateUpdate() => Late++;
+    }
+
+    private sealed class Inherits : LateOnly { }
+
+    private sealed class Quiet : Behaviour { }
+
+    [Fact]
+    public void UpdatesReachOnlyTheirOwnersInOrderThroughDestroysAndInheritance()
+    {
+        using var host = NewHost();
+        var order = new List<string>();
+        var quiet = new List<GameObject>();
+        var recorders = new List<Recorder>();
+        for (int i = 0; i < 200; i++)
+        {
+            var q = new GameObject("q" + i);
+            q.AddComponent<Quiet>();
+            quiet.Add(q);
+            if (i % 20 != 0) continue;
+            var r = new GameObject("r" + i).AddComponent<Recorder>();
+            r.Tag = i.ToString();
+            int at = i;
+            r.OnUpdate = _ => order.Add(at.ToString());
+            recorders.Add(r);
+        }
+        var late = new GameObject("late").AddComponent<LateOnly>();
+        var inherited = new GameObject("inherited").AddComponent<Inherits>();
+        host.Step();
+        // Enough destroyed to compact the lists; the rest keep their order.
+        foreach (var q in quiet) q.Destroy();
+        recorders[3].gameObject.Destroy();
+        host.Step();
+        order.Clear();
+        host.Step();
+
+        Assert.Equal(new[] { "0", "20", "40", "80", "100", "120", "140", "160", "180" }, order);
+        Assert.Equal(3, late.Late);
+        Assert.Equal(3, inherited.Late);
+        Assert.Equal(11, host.BehaviourCount);
+    }
+
     [Fact]
     public void DestroyAskedDuringUpdateLetsTheFrameFinishThenRemovesTheSubtree()
     {

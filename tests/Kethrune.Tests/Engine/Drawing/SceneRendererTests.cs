@@ -61,6 +61,40 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void AStillScreenKeepsItsOrderUntilAParentMovesOrALayerChanges()
+    {
+        var (host, backend) = NewHost();
+        using var _ = host;
+        AddCamera(host, "Cam", 0, Layers.MaskOf(Layers.Default));
+        var a = AddRect(host, "A", Layers.Default, z: 0);
+        var b = AddRect(host, "B", Layers.Default, z: 0);
+        var group = new GameObject(host, "Group");
+        var c = AddRect(host, "C", Layers.Default, z: 0);
+        c.gameObject.SetParent(group);
+        host.Run(maxFrames: 2);
+        Assert.Equal(new[] { "Cam:A", "Cam:B", "Cam:C" }, Order(backend));
+
+        // Only the parent moves: the child's z changes with it.
+        group.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 5);
+        host.Step();
+        Assert.Equal(new[] { "Cam:C", "Cam:A", "Cam:B" }, Order(backend));
+
+        a.VirtualLayer = 1;
+        host.Step();
+        Assert.Equal(new[] { "Cam:C", "Cam:B", "Cam:A" }, Order(backend));
+
+        b.gameObject.Layer = Layers.UI;
+        host.Step();
+        Assert.Equal(new[] { "Cam:C", "Cam:A" }, Order(backend));
+
+        // Moved back within one frame, after the order was read: still seen.
+        group.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -5);
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { "Cam:A", "Cam:C" }, Order(backend));
+    }
+
+    [Fact]
     public void CameraDepthChangesAndDisabledCamerasTakeEffectNextFrame()
     {
         var (host, backend) = NewHost();

@@ -57,4 +57,36 @@ public class ScreenCoverTests
         Assert.Equal(0, ScreenCover.FirstShown(list.GetRange(3, 2), 1280, 800));
         Assert.Equal(2, ScreenCover.FirstShown(list.AsReadOnly(), 1280, 800));
     }
+
+    [Fact]
+    public void ATexturedBackdropCoversWhenTheBackendKnowsItsPartIsSolid()
+    {
+        var sky = Fill(0, 0, 1280, 800, texture: 4);
+        var list = new List<DrawCommand> { Fill(0, 0, 1280, 800), sky, Fill(10, 10, 50, 50, texture: 4) };
+        Assert.Equal(0, ScreenCover.FirstShown(list, 1280, 800));
+        Assert.Equal(1, ScreenCover.FirstShown(list, 1280, 800, c => c.TextureId == 4));
+        sky.Color = new Color(1, 1, 1, 0.5f);
+        Assert.False(ScreenCover.Covers(sky, 1280, 800, _ => true));
+    }
+
+    [Fact]
+    public void OpacityIsToThePixelSoAnAtlasPaddingCountsOnlyWhenFilteringReachesIt()
+    {
+        // A 12 by 8 atlas: a solid 8 by 4 part at (2, 2) in a clear border, and one clear pixel in the solid block below it.
+        const int w = 12, h = 8;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                rgba[(y * w + x) * 4 + 3] = (byte)((x >= 2 && x < 10 && y >= 2 && y < 6) || y >= 6 ? 255 : 0);
+        rgba[(7 * w + 5) * 4 + 3] = 254;
+        var pixels = OpaquePixels.FromRgba(rgba, w, h);
+
+        Assert.True(pixels.IsOpaque(2f / w, 2f / h, 10f / w, 6f / h));
+        Assert.True(pixels.IsOpaque(10f / w, 6f / h, 2f / w, 2f / h)); // mirrored UVs
+        Assert.False(pixels.IsOpaque(2f / w, 2f / h, 10f / w, 6f / h, margin: 1));
+        Assert.False(pixels.IsOpaque(1f / w, 2f / h, 10f / w, 6f / h));
+        Assert.True(pixels.IsOpaque(0, 6f / h, 5f / w, 1));
+        Assert.False(pixels.IsOpaque(0, 6f / h, 6f / w, 1));
+        Assert.False(pixels.IsOpaque(float.NaN, 0, 1, 1));
+    }
 }

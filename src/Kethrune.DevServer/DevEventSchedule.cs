@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// When the content's events run on the server's clock. An event template's "startDate" (UTC) starts its first
+/// run; each run lasts "durationHours", keeps its results for "resultsAvailableTimeHours", then waits
+/// "delayHours" before the next. A template without a start date or a duration never runs.
+/// </summary>
+public static class DevEventSchedule
+{
+    private const long HourMs = 3_600_000L;
+
+    /// <summary>One run of an event: start and end, and the end of its results window, in ms.</summary>
+    public readonly record struct Run(long StartMs, long EndMs, long ResultsEndMs)
+    {
+        /// <summary>Over: the run has ended and its results are out.</summary>
+        public bool IsOver(long nowMs) => nowMs > EndMs;
+    }
+
+    /// <summary>The run listed at <paramref name="nowMs"/>, or null when the event is upcoming, between runs or unscheduled.</summary>
+    public static Run? Current(IReadOnlyDictionary<string, JsonNode?> events, long nowMs)
+    {
+        if (Text(events, "startDate") is not string date ||
+            !DateTimeOffset.TryParse(date, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var start))
+            return null;
+        long duration = (long)(Number(events, "durationHours") * HourMs);
+        if (duration <= 0)
+            return null;
+        long results = Math.Max(0, (long)(Number(events, "resultsAvailableTimeHours") * HourMs));
+        long delay = Math.Max(0, (long)(Number(events, "delayHours") * HourMs));
+        long first = start.ToUnixTimeMilliseconds();
+        if (nowMs < first)
+            return null;
+        long cycle = duration + results + delay;
+        long k = (nowMs - first) / cycle;
+        long runStart = first + k * cycle;
+        var run = new Run(runStart, runStart + duration, runStart + duration + results);
+        return nowMs < run.ResultsEndMs ? run : null;
+    }
+
+    /// <summary>The active-event record the client reads: times in seconds, "resultsTime" once the run is over.</summary>
+    public static JsonObject Record(string eventId, Run run, long nowMs, bool mini)
+    {
+        var record = new JsonObject
+        {
+            ["name"] = eventId,
+            ["startTime"] = run.StartMs / 1000,
+            ["endTime"] = run.EndMs / 1000,
+        };
+        if (run.IsOver(nowMs))
+            record["resultsTime"] = run.ResultsEndMs / 1000;
+        if (mini)
+            record["miniEvent"] = true;
+        return record;
+    }
+
+    public static string? Text(IReadOnlyDictionary<string, JsonNode?> c, string key)
+        => c.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
+    public static double Number(IReadOnlyDictionary<string, JsonNode?> c, string key)
+    {
+        if (!c.TryGetValue(key, out var n) || n is not JsonValue v)
+            return 0;
+        if (v.TryGetValue(out double d))
+            return d;
+        return v.TryGetValue(out string? s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) ? d : 0;
+    }
+}

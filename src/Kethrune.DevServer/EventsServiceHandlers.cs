@@ -1,0 +1,151 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// "EventsService": the active events of the content on the server's clock, each account's event records
+/// (joined, rejoined for a new run, marked over, dropped once the event is gone), the event boards and the
+/// bounty missions. The server keeps the records; the client's own copy follows from its replies.
+/// </summary>
+internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
+{
+    public const string Service = "EventsService";
+    public const string BaseEvent = "e_events_base";
+
+    public void Register(BatchHandlerRegistry registry)
+    {
+        registry.Register(Service, "getActiveEvents", GetActiveEvents, BatchChannels.Both);
+        registry.Register(Service, "getEventLeaderboard", GetLeaderboard);
+        registry.Register(Service, "getGuildEventLeaderboard", GetLeaderboard);
+        registry.Register(Service, "SetupNextBountyMission", SetupNextBountyMission);
+        registry.Register(Service, "purchasePvPBoost", (_, _, _) => new JsonObject());
+    }
+
+    /// <summary>The content's event templates (tag "worldEvents", not abstract, not the base) with their events component.</summary>
+    public IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> EventTemplates()
+    {
+        var content = players.Content;
+        foreach (var (name, template) in content.Templates)
+        {
+            var tags = DevGameContent.Tags(template);
+            if (name == BaseEvent || !tags.Contains("worldEvents") || tags.Contains("abstract"))
+                continue;
+            yield return (name, content.Component(name, "Events"));
+        }
+    }
+
+    private JsonObject GetActiveEvents(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        long now = context.NowMs;
+        var player = players.LoadPlayer(account, context);
+        if (player["events"] is not JsonObject records)
+            player["events"] = records = new JsonObject();
+        var active = new JsonObject();
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (id, events) in EventTemplates())
+        {
+            if (DevEventSchedule.Current(events, now) is not { } run)
+                continue;
+            listed.Add(id);
+            bool mini = events.TryGetValue("miniEvent", out var m) && m is JsonValue mv && mv.TryGetValue(out bool b) && b;
+            active[id] = DevEventSchedule.Record(id, run, now, mini).ToJsonString();
+            var record = records[id] as JsonObject;
+            double started = record is null ? double.NaN : PlayerStore.Number(record, "time_started");
+            if (run.IsOver(now))
+            {
+                if (record is not null)
+                    record["status"] = "over";
+                continue;
+            }
+            if (record is null || started < run.StartMs)
+            {
+                var joined = new JsonObject { ["status"] = "active", ["time_started"] = now, ["extraData"] = StartingExtraData(events) };
+                if (mini)
+                    joined["miniEvent"] = true;
+                records[id] = joined;
+            }
+        }
+        foreach (var id in records.Select(r => r.Key).Where(k => !listed.Contains(k)).ToList())
+            records.Remove(id);
+        players.SavePlayer(account, context, player);
+        return new JsonObject
+        {
+            ["activeEvents"] = active,
+            ["playerEvents"] = records.DeepClone(),
+            ["serverTime"] = now,
+        };
+    }
+
+    // A bounty event starts its player on the first of its missions.
+    private static JsonObject StartingExtraData(Dictionary<string, JsonNode?> events)
+    {
+        var extra = new JsonObject();
+        if (DevEventSchedule.Text(events, "eventType") == "bounty" && Missions(events).FirstOrDefault() is string first)
+            extra["currentMission"] = first;
+        return extra;
+    }
+
+    private static List<string> Missions(Dictionary<string, JsonNode?> events)
+    {
+        var list = new List<string>();
+        if (DevEventSchedule.Text(events, "linkedMission") is string linked)
+            list.Add(linked);
+        if (events.TryGetValue("missionList", out var node) && node is JsonArray missions)
+            list.AddRange(missions.OfType<JsonValue>().Select(v => v.ToString()).Where(s => !list.Contains(s)));
+        return list;
+    }
+
+    private JsonObject GetLeaderboard(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? board = BatchArgs.Text(args, "LeaderBoardName");
+        int? number = BatchArgs.Int(args, "BoardNum");
+        if (!BatchArgs.IsId(board) || number is not (1 or 2))
+            return BatchArgs.Refuse("LeaderBoardName and a BoardNum of 1 or 2 are required");
+        // The board of one account: its own score in the event currency the board counts, from its own wallet.
+        var player = players.LoadPlayer(account, context);
+        double score = 0;
+        foreach (var (_, events) in EventTemplates())
+        {
+            string? name = DevEventSchedule.Text(events, number == 1 ? "leaderboard1" : "leaderboard2");
+            if (name is null || !board!.StartsWith(name, StringComparison.Ordinal))
+                continue;
+            if (DevEventSchedule.Text(events, "eventCurrency") is string currency)
+                score = PlayerStore.Wallet(player, currency) + Inventory.Count(player, currency);
+            break;
+        }
+        string screenName = account.ScreenName.Length > 0 ? account.ScreenName : "Player" + account.Id;
+        return new JsonObject
+        {
+            ["targets"] = new JsonArray(new JsonArray(screenName, score, 1)),
+            ["neighbors"] = new JsonArray(),
+            ["rank"] = 1,
+            ["totalCount"] = new JsonArray(1),
+            ["socialBlobs"] = new JsonObject(),
+            ["boardNumber"] = number,
+        };
+    }
+
+    private JsonObject SetupNextBountyMission(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? eventId = BatchArgs.Text(args, "eventID");
+        if (!BatchArgs.IsId(eventId))
+            return BatchArgs.Refuse("eventID is required");
+        var found = EventTemplates().FirstOrDefault(e => e.Id == eventId);
+        if (found.Id is null || DevEventSchedule.Current(found.Events, context.NowMs) is not { } run || run.IsOver(context.NowMs))
+            return BatchArgs.Refuse("No running event " + eventId);
+        var missions = Missions(found.Events);
+        if (missions.Count == 0)
+            return BatchArgs.Refuse(eventId + " has no missions");
+        var player = players.LoadPlayer(account, context);
+        if (player["events"]?[eventId!] is not JsonObject record || (string?)record["status"] != "active")
+            return BatchArgs.Refuse("Not taking part in " + eventId);
+        if (record["extraData"] is not JsonObject extra)
+            record["extraData"] = extra = new JsonObject();
+        string? current = extra["currentMission"] is JsonValue cv && cv.TryGetValue(out string? c) ? c : null;
+        string next = missions[(missions.IndexOf(current ?? "") + 1) % missions.Count];
+        extra["currentMission"] = next;
+        players.SavePlayer(account, context, player);
+        log.LogInformation("Account {Account} moves on to bounty mission {Mission} of {Event}.", account.Id, next, eventId);
+        return new JsonObject { ["nextBountyMission"] = next };
+    }
+}

@@ -1,0 +1,42 @@
+namespace Kethrune.Engine;
+
+/// <summary>
+/// The glyph pages every face and size shares: a screen's texts, whatever their faces and sizes, mostly draw from one
+/// texture and so in one call. Glyphs go to the first page with room; a page is only ever added to.
+/// </summary>
+internal sealed class GlyphPages : IDisposable
+{
+    /// <summary>A page's side: the usual scripts of several faces and sizes fit on one.</summary>
+    public const int PageSize = 2048;
+
+    private readonly List<GlyphPage> _pages = new();
+
+    public int Count => _pages.Count;
+    public GlyphPage this[int page] => _pages[page];
+
+    /// <summary>Finds room for a w by h bitmap on some page, adding one when none has it.</summary>
+    public bool TryPack(int w, int h, out int page, out int x, out int y)
+    {
+        for (page = 0; page < _pages.Count; page++)
+            if (_pages[page].TryPack(w, h, out x, out y)) return true;
+        int size = PageSize;
+        while (size < 4096 && (size < w || size < h)) size *= 2;
+        _pages.Add(new GlyphPage(size));
+        page = _pages.Count - 1;
+        return _pages[page].TryPack(w, h, out x, out y);
+    }
+
+    /// <summary>Uploads what changed on any page; main thread, before the frame's quads are drawn.</summary>
+    public bool Upload()
+    {
+        bool any = false;
+        foreach (var p in _pages) any |= p.Upload();
+        return any;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _pages) p.Dispose();
+        _pages.Clear();
+    }
+}

@@ -1,0 +1,361 @@
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+
+namespace Kethrune.Events;
+
+/// <summary>
+/// The one service that knows which timed events run now: it asks the server, keeps each listed event's
+/// schedule, brings the player's event records in line with it (join, rejoin, over, clean-up), restarts the
+/// countdowns and keeps the event leaderboards.
+/// </summary>
+public sealed class EventsManager : IEventsManager
+{
+    public const string Section = "Events";
+    public const string BASE_EVENT = "e_events_base";
+    public const string WORLD_EVENTS_TAG = "worldEvents";
+
+    public object? gmtp;
+    public List<GameObject>? AllEvents;
+    public List<string>? EventEntityIds;
+    public List<GameObject>? ActiveEvents;
+    public Dictionary<string, Dictionary<string, object?>>? ActiveEventData;
+    public Dictionary<string, Dictionary<string, object?>> LeaderboardEntries = new(StringComparer.Ordinal);
+    public Dictionary<string, Dictionary<string, SocialData>> LeaderboardBlobs = new(StringComparer.Ordinal);
+    public Dictionary<string, Dictionary<string, Dictionary<string, object?>>> GuildLeaderboardBlobs = new(StringComparer.Ordinal);
+    public Dictionary<string, Dictionary<string, int>> LeaderboardStandings = new(StringComparer.Ordinal);
+    public Dictionary<string, List<string>> OrderedLeaderboard = new(StringComparer.Ordinal);
+    public int MyRank1;
+    public int LeaderboardCount1;
+    public bool HasLoadedEvents { get; private set; }
+    public Dictionary<string, object?> Leaderboard2Entries = new(StringComparer.Ordinal);
+    public Dictionary<string, SocialData> Leaderboard2Blobs = new(StringComparer.Ordinal);
+    public Dictionary<string, Dictionary<string, object?>> GuildLeaderboardBlobs2 = new(StringComparer.Ordinal);
+    public Dictionary<string, int> Leaderboard2Standings = new(StringComparer.Ordinal);
+    public List<string> OrderedLeaderboard2 = new();
+    public int MyRank2;
+    public int LeaderboardCount2;
+    // Ranks and totals by event key as well, so a screen of one event never shows another event's rank.
+    public Dictionary<string, int> MyRanks1 = new(StringComparer.Ordinal);
+    public Dictionary<string, int> LeaderboardCounts1 = new(StringComparer.Ordinal);
+    public Dictionary<string, int> MyRanks2 = new(StringComparer.Ordinal);
+    public Dictionary<string, int> LeaderboardCounts2 = new(StringComparer.Ordinal);
+
+    public event Action? OnEventsLoaded;
+
+    // Set while a reply that listed no event waits for a second one to confirm it.
+    private bool m_confirmingEmptyReply;
+
+    private static EntityTemplateManager? Templates => ServiceLocator.EntityTemplates;
+
+    public static EventsManager? Instance => GameServices.Get<IEventsManager>() as EventsManager;
+
+    public void init()
+    {
+        HasLoadedEvents = false;
+        ActiveEvents = new List<GameObject>();
+        EventEntityIds = new List<string>();
+        AllEvents = Templates?.Index?.GetEntitiesByTag(WORLD_EVENTS_TAG) ?? new List<GameObject>();
+        foreach (var t in AllEvents)
+        {
+            string? id = t.GetComponent<EventsComponent>()?.GetEntityTemplateId() ?? t.GetEntityTemplateId();
+            if (id != null && id != BASE_EVENT) EventEntityIds.Add(id);
+        }
+        GetActiveEvents();
+    }
+
+    public void GetActiveEvents()
+    {
+        var t = new GetActiveEventsTransactions(EventEntityIds ?? new List<string>());
+        t.SuccessCallback = _ => ProcessActiveEvents(t);
+        PlayerTransactions.Queue(t);
+    }
+
+    /// <summary>The guild management popup's refresh: remembered so the popup can be told when boards are clean.</summary>
+    public void GetActiveEvents(object guildManagementTabPopup)
+    {
+        gmtp = guildManagementTabPopup;
+        GetActiveEvents();
+    }
+
+    private static GameObject? EventTemplate(string? id) =>
+        string.IsNullOrEmpty(id) ? null : Templates?.getEntityTemplateByName(id, true);
+
+    private static EventsComponent? EventOf(string? id) => EventTemplate(id)?.GetComponent<EventsComponent>();
+
+    public void ProcessActiveEvents(GetActiveEventsTransactions transaction)
+    {
+        HasLoadedEvents = true;
+        try { OnEventsLoaded?.Invoke(); }
+        catch (Exception ex) { GameLog.error("[Events] A listener of the loaded events failed: " + ex.Message, Section); }
+
+        var player = GameState.Player;
+        if (player != null) ServiceLocator.TimerManager?.InitializeEventTimers(player.m_events);
+
+        var leftovers = player?.m_events.Keys.ToList() ?? new List<string>();
+        if (transaction.ActiveEventData.Count == 0 && leftovers.Count > 0 && !m_confirmingEmptyReply)
+        {
+            // One empty answer may be a hiccup of the server; the player's records go only when a second one agrees.
+            m_confirmingEmptyReply = true;
+            GameLog.warn("[Events] The server listed no event while the player has " + leftovers.Count + " event records; asking again before cleaning any up", Section);
+            GetActiveEvents();
+            return;
+        }
+        m_confirmingEmptyReply = false;
+
+        // Each reply replaces the list: a second refresh must not list an event twice.
+        ActiveEvents = new List<GameObject>();
+        if (transaction.ActiveEventData.Count > 0)
+        {
+            double serverTime = transaction.ServerTime;
+            ActiveEventData = new Dictionary<string, Dictionary<string, object?>>(StringComparer.Ordinal);
+            foreach (var json in transaction.ActiveEventData)
+            {
+                try { ProcessListedEvent(player, json, serverTime, leftovers, transaction); }
+                catch (Exception ex)
+                {
+                    GameLog.error("[Events] Couldn't process an active event: " + ex.Message + " - " + ex.StackTrace, Section);
+                    if (Json.TryParse(json, out var parsed, out _) && parsed is Dictionary<string, object?> obj &&
+                        obj.GetValueOrDefault("name") is string name && name.Length > 0)
+                        leftovers.Remove(name);
+                }
+            }
+        }
+
+        if (player != null)
+            foreach (var id in leftovers)
+            {
+                try
+                {
+                    bool mini = JsonValues.ToBool(player.m_events.GetValueOrDefault(id)?.GetValueOrDefault("miniEvent"));
+                    CleanupEventPlayer(id, !mini);
+                }
+                catch (Exception ex) { GameLog.error("[Events] Couldn't clean up event " + id + ": " + ex.Message + " - " + ex.StackTrace, Section); }
+            }
+
+        foreach (var template in ActiveEvents)
+        {
+            try { RequestLeaderboards(template); }
+            catch (Exception ex) { GameLog.error("[Events] Couldn't request an event ranking: " + ex.Message + " - " + ex.StackTrace, Section); }
+        }
+    }
+
+    private void ProcessListedEvent(Player.Player? player, string json, double serverTime, List<string> leftovers, GetActiveEventsTransactions transaction)
+    {
+        var record = Json.ParseObject(json) ?? throw new InvalidDataException("an active event is not a JSON object: " + json);
+        string id = record.GetValueOrDefault("name") as string ?? throw new InvalidDataException("an active event has no name: " + json);
+        var template = EventTemplate(id);
+        if (template == null)
+        {
+            GameLog.warn("Could not find event by id " + id, Section);
+            return;
+        }
+        ActiveEventData![id] = record;
+        var ev = template.GetComponent<EventsComponent>() ?? throw new InvalidDataException(id + " has no events component");
+        if (!ev.PassesRequirements()) return;
+        ActiveEvents!.Add(template);
+        if (player == null) return;
+
+        bool mini = JsonValues.ToBool(record.GetValueOrDefault("miniEvent"));
+        double startMs = JsonValues.ToDouble(record.GetValueOrDefault("startTime")) * 1000;
+        double endMs = JsonValues.ToDouble(record.GetValueOrDefault("endTime")) * 1000;
+        bool over = false;
+        var mine = player.m_events.GetValueOrDefault(id);
+        bool hasRecord = mine is { Count: > 0 };
+        if (record.ContainsKey("resultsTime") && endMs < serverTime)
+        {
+            over = true;
+            if (hasRecord) mine!["status"] = "over";
+            if (player.CurrentMap?.MissionName is { } mission && ev.IsEventMission(mission)) player.CurrentMap = null;
+            if (ev.EventType == EventsComponent.HORDE_EVENT && player.CurrentHorde != null) player.CurrentHorde = null;
+        }
+        var extra = transaction.ExtraDataByEvent.GetValueOrDefault(id);
+        if (leftovers.Contains(id) && hasRecord)
+        {
+            double started = JsonValues.ToDouble(mine!.GetValueOrDefault("time_started"));
+            if (!over && started < startMs)
+            {
+                CleanupEventPlayer(id, false);
+                StartEvent(id, mini, extra);
+            }
+            else if (!over && started <= endMs)
+                ServiceLocator.TimerManager?.TimerForEvent(id)?.StartTimer(endMs);
+            leftovers.Remove(id);
+        }
+        else if (!over)
+        {
+            StartEvent(id, mini, extra);
+            leftovers.Remove(id);
+        }
+    }
+
+    private void RequestLeaderboards(GameObject template)
+    {
+        var ev = template.GetComponent<EventsComponent>();
+        if (ev == null) return;
+        bool guild = ev.EventType == EventsComponent.GUILD_EVENT;
+        string suffix = "";
+        if (ev.EventType == EventsComponent.PVP_EVENT)
+            suffix = "_" + ((long)(CurrentEventTimes(ev.GetEntityTemplateId() ?? "")["Start"] / 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string key = ev.LocPrefix ?? ev.GetEntityTemplateId() ?? "";
+        if (!string.IsNullOrEmpty(ev.Leaderboard1)) PlayerTransactions.Queue(new GetEventLeaderboardsTransaction(ev.Leaderboard1 + suffix, 1, key, guild));
+        if (!string.IsNullOrEmpty(ev.Leaderboard2)) PlayerTransactions.Queue(new GetEventLeaderboardsTransaction(ev.Leaderboard2 + suffix, 2, key, guild));
+    }
+
+    public void StartEvent(string id, bool mini, Dictionary<string, object?>? extraData)
+    {
+        var player = GameState.Player;
+        if (player == null) return;
+        player.JoinEvent(id);
+        player.CurrentEvents[id] = new Player.Events(id, null)
+        {
+            ExtraData = extraData,
+            Status = Player.Events.STATUS_ACTIVE,
+            TimeStarted = player.PlayerNowTime,
+        };
+        var ev = EventOf(id);
+        if (mini) player.SecondaryEvent = ev;
+        else player.PrimaryEvent = ev;
+    }
+
+    public void CleanupEventPlayer(string id, bool showPopup) => GameState.Player?.CleanupEvent(id, showPopup);
+
+    public IReadOnlyDictionary<string, double>? GetCurrentEventTimes(string eventId) => CurrentEventTimes(eventId);
+
+    /// <summary>"Start", "End" and "ResultsTime" in ms; all 0 for an event that is not listed.</summary>
+    public Dictionary<string, double> CurrentEventTimes(string eventId)
+    {
+        var times = new Dictionary<string, double>(StringComparer.Ordinal) { ["Start"] = 0, ["End"] = 0, ["ResultsTime"] = 0 };
+        if (ActiveEventData?.GetValueOrDefault(eventId) is { } record)
+        {
+            times["Start"] = JsonValues.ToLong(record.GetValueOrDefault("startTime")) * 1000.0;
+            times["End"] = JsonValues.ToLong(record.GetValueOrDefault("endTime")) * 1000.0;
+            times["ResultsTime"] = record.ContainsKey("resultsTime") ? JsonValues.ToLong(record["resultsTime"]) * 1000.0 : 0;
+        }
+        return times;
+    }
+
+    public bool IsEventActive(string eventId)
+    {
+        var template = EventTemplate(eventId);
+        if (template == null)
+        {
+            GameLog.warn("Could not find entity for event id: " + eventId, Section);
+            return false;
+        }
+        return ActiveEvents?.Contains(template) ?? false;
+    }
+
+    public string? GetEventIcon(string eventId) => EventOf(eventId)?.Icon;
+
+    /// <summary>The end popup belongs to the event screens; until they are built the end is logged.</summary>
+    public void OpenEventEndPopup(string eventId) => GameLog.info("[Events] " + eventId + " has ended", Section);
+
+    public void SetLeaderboardFromServer(List<object?>? serverData, List<object?>? neighborData, Dictionary<string, object?>? socialBlobs,
+        Dictionary<string, object?>? guildBlobs, int boardNumber, int myRank, int totalCount, string eventID)
+    {
+        var entries = new Dictionary<string, object?>(StringComparer.Ordinal);
+        var profiles = new Dictionary<string, SocialData>(StringComparer.Ordinal);
+        var guilds = new Dictionary<string, Dictionary<string, object?>>(StringComparer.Ordinal);
+        var standings = new Dictionary<string, int>(StringComparer.Ordinal);
+        var ordered = new List<string>();
+
+        foreach (var row in serverData ?? new List<object?>())
+        {
+            if (row is not List<object?> { Count: >= 3 } r) continue;
+            string name = JsonValues.Text(r[0]) ?? "";
+            // A name listed twice keeps its first row; the rest of the board still counts.
+            if (entries.ContainsKey(name))
+            {
+                GameLog.warn("[Events] Leaderboard " + eventID + " lists " + name + " twice; the later row is skipped", Section);
+                continue;
+            }
+            entries[name] = JsonValues.Text(r[1]) ?? "0";
+            standings[name] = r[2] == null ? 999 : JsonValues.ToInt(r[2]);
+            ordered.Add(name);
+            GameLog.debug("Userid: " + name, Section);
+        }
+        foreach (var row in neighborData ?? new List<object?>())
+        {
+            if (row is not List<object?> { Count: >= 3 } r) continue;
+            string name = JsonValues.Text(r[0]) ?? "";
+            if (entries.ContainsKey(name))
+            {
+                GameLog.debug("Overlap top 50 and neighborhood: " + name, Section);
+                continue;
+            }
+            entries[name] = JsonValues.Text(r[1]) ?? "0";
+            standings[name] = r[2] == null ? 0 : JsonValues.ToInt(r[2]);
+            ordered.Add(name);
+            GameLog.debug("Screenname: " + name, Section);
+        }
+        if (socialBlobs != null)
+            foreach (var (key, value) in socialBlobs)
+            {
+                if (string.IsNullOrEmpty(key) || value is not Dictionary<string, object?> profile) continue;
+                string? screenName = JsonValues.Text(profile.GetValueOrDefault("screenName") ?? profile.GetValueOrDefault("SCREENNAME"));
+                if (string.IsNullOrEmpty(screenName) || profiles.ContainsKey(screenName))
+                {
+                    GameLog.debug("Trying to double add " + key, Section);
+                    continue;
+                }
+                profiles[screenName] = SocialData.FromProfile(key, profile);
+            }
+        if (guildBlobs != null)
+            foreach (var (key, value) in guildBlobs)
+                if (value is Dictionary<string, object?> g) guilds[key] = g;
+
+        if (boardNumber == 1)
+        {
+            LeaderboardEntries[eventID] = entries;
+            LeaderboardBlobs[eventID] = profiles;
+            GuildLeaderboardBlobs[eventID] = guilds;
+            LeaderboardStandings[eventID] = standings;
+            OrderedLeaderboard[eventID] = ordered;
+            MyRank1 = myRank;
+            LeaderboardCount1 = totalCount;
+            MyRanks1[eventID] = myRank;
+            LeaderboardCounts1[eventID] = totalCount;
+        }
+        else if (boardNumber == 2)
+        {
+            Leaderboard2Entries = entries;
+            Leaderboard2Blobs = profiles;
+            GuildLeaderboardBlobs2 = guilds;
+            Leaderboard2Standings = standings;
+            OrderedLeaderboard2 = ordered;
+            MyRank2 = myRank;
+            LeaderboardCount2 = totalCount;
+            MyRanks2[eventID] = myRank;
+            LeaderboardCounts2[eventID] = totalCount;
+        }
+    }
+
+    public void LoadNextBountyMission(object? bountyEndSequence, Dictionary<string, object?>? extraData)
+    {
+        var primary = GameState.Player?.PrimaryEvent as EventsComponent;
+        string? id = primary?.GetEntityTemplateId();
+        if (id == null)
+        {
+            GameLog.error("[Events] No primary event to move to its next bounty mission", Section);
+            return;
+        }
+        var t = new NextBountyMissionTransaction(id, extraData) { bes = bountyEndSequence };
+        t.SuccessCallback = _ => UpdateNextBountyMission(t);
+        PlayerTransactions.Queue(t);
+    }
+
+    public void UpdateNextBountyMission(NextBountyMissionTransaction t)
+    {
+        var player = GameState.Player;
+        string? id = (player?.PrimaryEvent as EventsComponent)?.GetEntityTemplateId();
+        if (player != null && id != null && player.CurrentEvents.GetValueOrDefault(id) is { } record)
+        {
+            record.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal);
+            record.ExtraData["currentMission"] = t.NextMission;
+        }
+        if (t.bes is Behaviour b && b.IsAlive) b.gameObject.SendMessage("OnTransactionComplete");
+    }
+}

@@ -1,0 +1,44 @@
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
+using Kethrune.Player;
+
+namespace Kethrune.Events;
+
+/// <summary>"endHordeEncounter": one wave done; the reply says whether the event still runs and what loot overflowed.</summary>
+public sealed class HordeRoundCompleteTransaction : HordeServiceTransaction
+{
+    public bool EventActive = true;
+    public bool EventOverTime;
+    public TreasureChestLoot? OverflowLoot;
+
+    public HordeRoundCompleteTransaction(int roundNumber, int waveNumber, string eventID, BattleResult? result) : base("endHordeEncounter")
+    {
+        Args["roundNumber"] = roundNumber;
+        Args["waveNumber"] = waveNumber;
+        Args["eventID"] = eventID;
+        Args["xpMod"] = GameConstants.GLOBAL_MONSTER_XP_MOD;
+        if (result != null)
+        {
+            Args["hpUpdates"] = Json.Serialize(result.HpUpdates);
+            Args["playerMana"] = result.PlayerMana;
+            Args["manaInc"] = result.ManaInc;
+            Args["turnNumber"] = result.TurnNumber;
+        }
+    }
+
+    public override void onComplete()
+    {
+        var r = ResultsRaw ?? new Dictionary<string, object?>();
+        if (r.TryGetValue("eventActive", out var active))
+        {
+            EventActive = JsonValues.ToBool(active);
+            if (!r.TryGetValue("eventOverTime", out var over)) throw new InvalidDataException("the endHordeEncounter reply has no \"eventOverTime\"");
+            EventOverTime = JsonValues.ToBool(over);
+        }
+        if (r.GetValueOrDefault("overflowLoot") is Dictionary<string, object?> loot)
+        {
+            OverflowLoot = new TreasureChestLoot();
+            OverflowLoot.loadFromServerObject(loot);
+        }
+    }
+}

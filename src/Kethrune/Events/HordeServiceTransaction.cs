@@ -1,0 +1,18 @@
+using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Net;
+using Kethrune.Player;
+
+namespace Kethrune.Events;
+
+/// <summary>A call of the game server's "HordeService".</summary>
+public abstract class HordeServiceTransaction : ServiceCallTransaction
+{
+    protected HordeServiceTransaction(string method) : base("HordeService", method) { }
+
+    /// <summary>A horde run starts and ends with the whole squad at full health.</summary>
+    protected static void RefillSquadHp()
+    {
+        foreach (var slot in GameServices.Get<IDeck>().SquadSlots) slot.CurrentHp = slot.DerivedMaxHp;
+    }
+}

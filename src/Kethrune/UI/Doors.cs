@@ -1,0 +1,19 @@
+using Kethrune.App;
+
+namespace Kethrune.UI;
+
+/// <summary>Work done behind the loading screen's doors; without the doors it is done at once.</summary>
+public static class Doors
+{
+    public static void CloseThen(Action then)
+    {
+        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginShow(() => then());
+        else then();
+    }
+
+    public static void OpenThen(Action then)
+    {
+        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(() => then());
+        else then();
+    }
+}

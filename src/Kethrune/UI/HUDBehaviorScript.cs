@@ -1,0 +1,164 @@
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+
+namespace Kethrune.UI;
+
+/// <summary>
+/// The bar of currencies over the town and the maps: embers, energy, gold and premium gems, the capacity labels of gold
+/// and embers and the plus sign of the gems. Its counters follow the player's wallet; twice a second it refreshes
+/// from the player model, which counts regenerated units in.
+/// </summary>
+public sealed class HUDBehaviorScript : Behaviour
+{
+    public const string LayoutName = "HUD";
+    public const int HUD_LAYER = 21;
+    public const float RefreshSeconds = 0.5f;
+    public const string FtueMap = "e_map_ftue_1";
+    public const string ShopPage = "Treasures";
+
+    [Slot] public GameObject? LeftPanel;
+    [Slot] public GameObject? RightPanel;
+    [Slot(Optional = true)] public GameObject? Background;
+    [Slot] public CurrencyHUDElementBehavior? Embers;
+    [Slot] public CurrencyHUDElementBehavior? Gold;
+    [Slot] public CurrencyHUDElementBehavior? PremiumCurrency;
+    [Slot] public CurrencyCapBehavior? Embercap;
+    [Slot] public CurrencyCapBehavior? Goldcap;
+    [Slot] public EnergyHUDElementBehavior? Energy;
+    [Slot(Optional = true)] public CountdownLabel? CountdownClock;
+    [Slot] public GameObject? PlusButton;
+
+    public float lastUpdate;
+    public bool hasInit;
+    public readonly Dictionary<string, CurrencyHUDElementBehavior> Currencies = new(StringComparer.Ordinal);
+    private Wallet? _wallet;
+
+    /// <summary>A tap on the gems asks for the shop on this page; the shop listens when it exists.</summary>
+    public event Action<string>? OpenShopRequested;
+
+    /// <summary>Creates the HUD from its layout, hidden, and initialises it. Null (logged) without the layout.</summary>
+    public static HUDBehaviorScript? SetupHud(GameObject? parent = null)
+    {
+        WidgetLayouts.Register();
+        var go = ObjectTemplates.Instantiate(LayoutName, parent);
+        var hud = go?.GetComponent<HUDBehaviorScript>();
+        if (hud == null)
+        {
+            GameLog.error("Layout " + LayoutName + " has no HUD", "HUD");
+            go?.Destroy();
+            return null;
+        }
+        go!.Name = "HUD";
+        go.SetActive(false);
+        hud.Init();
+        return hud;
+    }
+
+    public bool HUDEnabled
+    {
+        get => gameObject.ActiveSelf;
+        set
+        {
+            gameObject.SetActive(value);
+            var player = GameState.Player;
+            if (player == null) return;
+            bool ftue = player.CurrentMap?.MapName == FtueMap;
+            string scene = ServiceLocator.SceneManager?.ActiveScene ?? "";
+            PlusButton?.SetActive(!ftue && GameConstants.CAN_BUY_PREMIUMGEMS && scene != "DungeonExplorerScene" && scene != "BattleScene");
+            Energy?.gameObject.SetActive(!ftue);
+            if (value) Follow(player.Wallet);
+        }
+    }
+
+    public bool CurrencyHUDEnabled
+    {
+        set
+        {
+            LeftPanel?.SetActive(value);
+            RightPanel?.SetActive(value);
+        }
+    }
+
+    public void Init()
+    {
+        if (hasInit) return;
+        hasInit = true;
+        Currencies.Clear();
+        Add(ResourceComponent.RESOURCE_EMBERS, Embers);
+        Add(ResourceComponent.RESOURCE_ENERGY, Energy);
+        Add(ResourceComponent.RESOURCE_COINS, Gold);
+        Add(ResourceComponent.RESOURCE_GEMS, PremiumCurrency);
+        Goldcap?.sync(ResourceComponent.RESOURCE_COIN_CAP);
+        Embercap?.sync(ResourceComponent.RESOURCE_EMBER_CAP);
+    }
+
+    private void Add(string id, CurrencyHUDElementBehavior? element)
+    {
+        if (element == null) return;
+        element.ResourceId = id;
+        Currencies[id] = element;
+    }
+
+    protected override void Start() => Init();
+
+    protected override void Update()
+    {
+        var wallet = GameState.Player?.Wallet;
+        if (!ReferenceEquals(wallet, _wallet)) Follow(wallet);
+        float now = Host.Time.Time;
+        if (now - lastUpdate > RefreshSeconds)
+        {
+            lastUpdate = now;
+            Sync();
+        }
+    }
+
+    /// <summary>Binds every counter to this wallet's amounts and shows them at once.</summary>
+    private void Follow(Wallet? wallet)
+    {
+        if (ReferenceEquals(wallet, _wallet)) return;
+        _wallet = wallet;
+        foreach (var element in Currencies.Values) element.Follow(wallet);
+        if (wallet != null) SyncImmediate();
+    }
+
+    public void Sync()
+    {
+        foreach (var (id, element) in Currencies) element.SyncValue(id);
+        Goldcap?.sync(ResourceComponent.RESOURCE_COIN_CAP);
+        Embercap?.sync(ResourceComponent.RESOURCE_EMBER_CAP);
+    }
+
+    public void SyncImmediate()
+    {
+        foreach (var (id, element) in Currencies) element.SyncImmediate(id);
+        Goldcap?.sync(ResourceComponent.RESOURCE_COIN_CAP);
+        Embercap?.sync(ResourceComponent.RESOURCE_EMBER_CAP);
+    }
+
+    public CurrencyHUDElementBehavior? GetHudElement(string resourceName) => Currencies.GetValueOrDefault(resourceName);
+
+    public static void MoveToLayer(GameObject root, int layer) => root.SetLayerRecursively(layer);
+
+    public void UpdateZValue(float newZ) { }
+
+    public void OnPremiumCurrencyClicked()
+    {
+        if (!GameConstants.CAN_BUY_PREMIUMGEMS) return;
+        if (ServiceLocator.SceneManager?.ActiveScene == "DungeonExplorerScene" && !(DungeonHudInteraction?.Invoke() ?? true))
+        {
+            if (PremiumCurrency != null) Tween.ShakePosition(PremiumCurrency.gameObject, 20, 0.5f);
+            return;
+        }
+        OpenShopRequested?.Invoke(ShopPage);
+    }
+
+    /// <summary>Whether the dungeon explorer lets its HUD be used now; until that scene says otherwise, it does.</summary>
+    public Func<bool>? DungeonHudInteraction = static () => true;
+
+    public void OnPremiumCurrencyPurchaseSuccessful() => HUDEnabled = true;
+    public void OnUserCancelledPremiumPurchase() => HUDEnabled = true;
+}

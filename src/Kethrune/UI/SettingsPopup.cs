@@ -1,0 +1,446 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+
+namespace Kethrune.UI;
+
+/// <summary>
+/// The settings: music, sound effects, notifications, display quality, the size of the download cache, the language,
+/// the account (screen name, log out, create account), support, the website and the version. Every switch is stored
+/// at once; quality and language changes restart the game behind the doors.
+/// </summary>
+public sealed class SettingsPopup : PopupBehavior
+{
+    public const string TEMPLATE_NAME = "SettingsPopup";
+    public const string QUALITY_SD = "Fastest";
+    public const string QUALITY_HD = "Good";
+    public const string HD_OVERRIDE = "HDOVERIDE";
+    public const string WEBSITE = "https://kethrune.invalid/";
+    public const int ENTRY_HEIGHT = 255, HEADER_HEIGHT = 88, PrivacyChoicesLinkRise = 48;
+    public const float Depth = -2000f;
+    public const int StagingPresses = 10;
+    public const float StagingWindow = 10f;
+    private const string Section = "Settings";
+
+    public GameObject? SettingsContainer, MessagesContainer, SettingsTab, MessagesTab, CreateAccountContainer, CreateAccountButtonGO,
+        OKButtonGO, DevButtonGO, StagingButtonGO, LanguageButtonGO, UserIDLabelGO, LogoutButtonGO, QualitySectionGO;
+    public GameTextMesh? CreateAccountButtonTextGO, userIDText, appVersionText, LanguageNameText;
+    public GameButton? SFXOnButton, SFXOffButton, MusicOnButton, MusicOffButton, HDOnButton, HDOffButton, NotifOnButton, NotifOffButton,
+        StorageButton1, StorageButton2, StorageButton3, StorageButton4;
+    public int m_stagingCount;
+    public float m_stagingStart;
+
+    public override string PopupName => "SettingsPopup";
+
+    public static SettingsPopup? Instance
+    {
+        get
+        {
+            if (S.Instance is { IsAlive: true } live) return live;
+            var popup = CreateLayout<SettingsPopup>(TEMPLATE_NAME);
+            if (popup == null) return null;
+            popup.gameObject.SetActive(false);
+            return S.Instance = popup;
+        }
+    }
+
+    /// <summary>Shows the settings on the popup stack.</summary>
+    public static SettingsPopup? Open()
+    {
+        var popup = Instance;
+        popup?.Show();
+        return popup;
+    }
+
+    public override void Show()
+    {
+        LanguageButtonGO?.SetActive(GameConstants.ENABLE_LOCALIZATION);
+        gameObject.SetActive(true);
+        var p = transform.Position;
+        transform.Position = new Vector3(p.X, p.Y, Depth);
+        string screenName = GameState.Authentication.ScreenName ?? "";
+        bool named = screenName.Length > 0;
+        UserIDLabelGO?.SetActive(named);
+        userIDText?.gameObject.SetActive(named);
+        LogoutButtonGO?.SetActive(named);
+        if (named) UIFactory.SetText(userIDText, screenName);
+        QualitySectionGO?.SetActive(!GameConstants.IS_LOW_MEM_DEVICE);
+        UIFactory.SetText(appVersionText, GameConstants.APP_VERSION);
+        DevButtonGO?.SetActive(DeveloperBuild.IsDeveloperBuild || GameConstants.ENVIRONMENT == "dev");
+        CreateAccountContainer?.SetActive(GameState.Player is { HasCreatedAccount: false });
+        OKButtonGO?.SetActive(false);
+        UIFactory.SetText(LanguageNameText, LanguageSelectPopup.NativeName(Language.ChosenLanguage));
+        OnSettingsTabPressed();
+        UpdateButtons();
+        PopupManager.Instance.OpenPopup(this);
+    }
+
+    // ---- button states ----
+
+    public static bool StandardDefinition =>
+        GameConstants.CURRENT_QUALITY_LEVEL == QUALITY_SD || DeviceStore.Current.GetString(HD_OVERRIDE, "") == QUALITY_SD;
+
+    public void UpdateButtons()
+    {
+        Pair(MusicOnButton, MusicOffButton, PlayerPreferences.MusicLevel >= 1);
+        Pair(SFXOnButton, SFXOffButton, PlayerPreferences.SoundLevel >= 1);
+        Pair(NotifOnButton, NotifOffButton, PlayerPreferences.NotifsOn);
+        Pair(HDOnButton, HDOffButton, !StandardDefinition);
+        var storage = new[] { StorageButton1, StorageButton2, StorageButton3, StorageButton4 };
+        foreach (var b in storage) Gray(b, true);
+        int chosen = Array.IndexOf(StorageValues, PlayerPreferences.MaxStorage);
+        if (chosen >= 0) Gray(storage[chosen], false);
+    }
+
+    public static readonly string[] StorageValues =
+        [PlayerPreferences.MAX_STORAGE_512MB, PlayerPreferences.MAX_STORAGE_1GB, PlayerPreferences.MAX_STORAGE_2GB, PlayerPreferences.MAX_STORAGE_UNLIMITED];
+
+    private static void Pair(GameButton? on, GameButton? off, bool isOn)
+    {
+        Gray(on, !isOn);
+        Gray(off, isOn);
+    }
+
+    private static void Gray(GameButton? button, bool gray)
+    {
+        if (button?.sprite is not { } s) return;
+        if (gray) s.LightGrayOut();
+        else s.ResetGray();
+    }
+
+    /// <summary>Whether the button shows as the option not in force.</summary>
+    public static bool IsGrayed(GameButton? button) => button?.sprite?.IsGrayedOut() ?? false;
+
+    // ---- switches ----
+
+    public void OnMusicButtonOnClicked() => SetMusic(1);
+    public void OnMusicButtonOffClicked() => SetMusic(0);
+
+    private void SetMusic(int level)
+    {
+        PlayerPreferences.MusicLevel = level;
+        DeviceStore.Current.Save();
+        ServiceLocator.SoundManager?.MusicLevelChanged();
+        UpdateButtons();
+    }
+
+    public void OnSFXButtonOnClicked() => SetSound(1);
+    public void OnSFXButtonOffClicked() => SetSound(0);
+
+    private void SetSound(int level)
+    {
+        PlayerPreferences.SoundLevel = level;
+        DeviceStore.Current.Save();
+        UpdateButtons();
+    }
+
+    public void OnNotifsOffClicked()
+    {
+        PlayerPreferences.NotifsOn = false;
+        DeviceStore.Current.Save();
+        GameLog.info("Notifications off: nothing scheduled is kept", Section);
+        UpdateButtons();
+    }
+
+    public void OnNotifsOnClicked()
+    {
+        PlayerPreferences.NotifsOn = true;
+        DeviceStore.Current.Save();
+        GameServices.Get<Kethrune.Services.INotifications>().Reschedule();
+        UpdateButtons();
+    }
+
+    public void OnStorageClicked1() => SetStorage(0);
+    public void OnStorageClicked2() => SetStorage(1);
+    public void OnStorageClicked3() => SetStorage(2);
+    public void OnStorageClicked4() => SetStorage(3);
+
+    private void SetStorage(int index)
+    {
+        PlayerPreferences.MaxStorage = StorageValues[index];
+        DeviceStore.Current.Save();
+        UpdateButtons();
+    }
+
+    // ---- display quality ----
+
+    public void OnHDOffClicked()
+    {
+        if (StandardDefinition) return;
+        AskQuality("visual_setting_SD_prompt", "OnSwitchToSD");
+    }
+
+    public void OnHDOnClicked()
+    {
+        if (!StandardDefinition) return;
+        AskQuality("visual_setting_HD_prompt", "OnSwitchToHD");
+    }
+
+    private void AskQuality(string titleKey, string message)
+    {
+        var ok = OKPopupBehavior.Open(General(titleKey), General("visual_setting_warning"), gameObject, message, true, General("close_app_prompt_ok"), true);
+        if (ok != null)
+        {
+            var p = ok.transform.Position;
+            ok.transform.Position = new Vector3(p.X, p.Y, -3000);
+        }
+    }
+
+    public void OnSwitchToSD() => SwitchQuality(QUALITY_SD);
+
+    public void OnSwitchToHD() => SwitchQuality(QUALITY_HD);
+
+    private void SwitchQuality(string level)
+    {
+        GameConstants.CURRENT_QUALITY_LEVEL = level;
+        DeviceStore.Current.SetString(HD_OVERRIDE, level);
+        DeviceStore.Current.Save();
+        UpdateButtons();
+        RestartBehindDoors();
+    }
+
+    /// <summary>The doors close, then the game restarts two seconds later.</summary>
+    public static void RestartBehindDoors()
+    {
+        var root = ServiceLocator.MainGame;
+        void Restart()
+        {
+            if (root != null && root.IsAlive) root.SetTimeout(2f, root.Restart);
+        }
+        Doors.CloseThen(Restart);
+    }
+
+    // ---- account ----
+
+    public void OnLogOutClicked()
+    {
+        GameServices.Get<IAnalytics>().Count("Reset.Start");
+        MoveTo(-100);
+        GameLog.warn("LogOutClicked", Section);
+        var player = GameState.Player;
+        string body = player?.HasEmailLogin == true ? "logout_body_email" : player?.HasFBLogin == true ? "logout_body_fb" : "logout_body_other";
+        var ask = YesNoPopup.Open(General("logout_title"), General(body), OnLogoutCancelled, OnLogoutConfirmed,
+            General("close_app_prompt_cancel"), General("logout_label_logout"));
+        if (ask == null) MoveTo(Depth);
+    }
+
+    private void OnLogoutCancelled()
+    {
+        GameServices.Get<IAnalytics>().Count("Reset.Cancel");
+        GameLog.warn("RESET CLOSED!", Section);
+        MoveTo(Depth);
+    }
+
+    private void OnLogoutConfirmed()
+    {
+        GameLog.warn("RESET CONFIRMED!", Section);
+        GameServices.Get<IAnalytics>().Count("Reset.Confirmed");
+        void Forget()
+        {
+            var forget = new Kethrune.Accounts.ForgetDeviceTransaction { SuccessCallback = OnForgetDevice };
+            PlayerTransactions.Queue(forget);
+        }
+        Doors.CloseThen(Forget);
+    }
+
+    private void OnForgetDevice(Kethrune.Net.BaseTransaction transaction)
+    {
+        // The call wipes the stored login itself, and only on "success": true.
+        if (transaction is Kethrune.Accounts.ForgetDeviceTransaction { Successful: true })
+        {
+            var prefs = DeviceStore.Current;
+            prefs.DeleteAll();
+            prefs.Save();
+            ServiceLocator.MainGame?.Restart();
+            return;
+        }
+        if (IsAlive) MoveTo(Depth);
+        Doors.OpenThen(() => OKPopupBehavior.Open(General("login_error_header"), General("login_error_contact")));
+    }
+
+    private void MoveTo(float z)
+    {
+        var p = transform.Position;
+        transform.Position = new Vector3(p.X, p.Y, z);
+    }
+
+    public void OnEmailLoginClicked()
+    {
+        GameServices.Get<ITutorialScreens>().OpenNamedPopup("AccountCreationPopup");
+        Close();
+    }
+
+    public void OnContactUs() => GameState.Player?.SendSupportEmail();
+
+    public void onURLclicked() => Kethrune.Platform.NativeComposer.UrlOpener(WEBSITE);
+
+    public void OnChangeLoc() => LanguageSelectPopup.Open();
+
+    public void OnPrivacyChoicesClicked() => GameLog.info("No ad service offers privacy choices", Section);
+
+    /// <summary>The privacy link's label: the sheet's text, else a built-in one by language.</summary>
+    public static string PrivacyChoicesLabel()
+    {
+        if (Language.HasKey("settings_privacy_choices", LangConstants.GENERAL_SHEET)) return General("settings_privacy_choices");
+        return Language.ChosenLanguage switch
+        {
+            LanguageCode.DE => "Datenschutzoptionen",
+            LanguageCode.ES => "Opciones de privacidad",
+            LanguageCode.FR => "Choix de confidentialité",
+            LanguageCode.IT => "Scelte sulla privacy",
+            LanguageCode.PT => "Opções de privacidade",
+            LanguageCode.RU => "Настройки конфиденциальности",
+            LanguageCode.TR => "Gizlilik seçenekleri",
+            _ => "Privacy choices",
+        };
+    }
+
+    // Only a developer build may repoint the client at another server.
+    public void OnStagingClicked()
+    {
+        if (!DeveloperBuild.IsDeveloperBuild)
+        {
+            GameLog.warn("The server switch is for developer builds only", Section);
+            return;
+        }
+        float now = Host.Time.RealtimeSinceStartup;
+        if (m_stagingCount == 0) m_stagingStart = now;
+        if (++m_stagingCount < StagingPresses) return;
+        m_stagingCount = 0;
+        var ids = ServiceLocator.userIdManager;
+        bool toStaging = ids?.GetEnvironment() == "prod";
+        ids?.SetEnvironment(toStaging ? "staging" : "prod");
+        ServiceLocator.MainGame?.PanicExplicit("Environment switch", "WARNING", toStaging
+            ? "WARNING: Application stage mode toggled. Restarting Application."
+            : "WARNING: Application returned to normal operation. Restarting application.");
+        Close();
+    }
+
+    protected override void Update()
+    {
+        if (m_stagingCount > 0 && Host.Time.RealtimeSinceStartup - m_stagingStart > StagingWindow) m_stagingCount = 0;
+    }
+
+    public void OnDevSettingsPressed()
+    {
+        Kethrune.Developer.DevSettingsPopup.Open();
+        Close();
+    }
+
+    public void OnTestEncounters()
+    {
+        Close();
+        Kethrune.Developer.EncounterTestPopup.Open();
+    }
+
+    // The admin calls exist only in a developer build; elsewhere they are refused where they are made.
+    public void OnDemigodPressed() => GameServices.Get<Kethrune.Developer.IAdminCalls>().DemiGodMe(null);
+
+    // ---- tabs ----
+
+    public void OnSettingsTabPressed()
+    {
+        SettingsContainer?.SetActive(true);
+        MessagesContainer?.SetActive(false);
+    }
+
+    public void OnMessagesTabPressed() { }
+
+    public void OnCloseClicked() => Close();
+
+    public override void HandleEscapeIntent() => Close();
+
+    public override void CleanUp()
+    {
+        if (S.Instance == this) S.Instance = null;
+        gameObject.Destroy();
+    }
+
+    private static string General(string key) => Language.Get(key, LangConstants.GENERAL_SHEET);
+
+    // ---- layout ----
+
+    public static GameObject Build(GameObject? parent)
+    {
+        const float w = 1000, h = 640;
+        var (root, popup, _) = DialogFrame.Build<SettingsPopup>(TEMPLATE_NAME, parent, w, h, "settings_title");
+        popup.SettingsTab = UIFactory.Button(root, "SettingsTab", new Vector3(-380, h / 2 - 42, -3), 180, 48, "button_gold", root, "OnSettingsTabPressed", "settings_tab_settings", 20).gameObject;
+        popup.MessagesTab = UIFactory.Button(root, "MessagesTab", new Vector3(-190, h / 2 - 42, -3), 180, 48, "button_blue", root, "OnMessagesTabPressed", "settings_tab_messages", 20).gameObject;
+
+        var settings = popup.SettingsContainer = root.AddChild("SettingsContainer");
+        settings.Transform.LocalPosition = new Vector3(0, 0, -2);
+        popup.MessagesContainer = root.AddChild("MessagesContainer");
+        popup.MessagesContainer.SetActive(false);
+
+        // Left: the switches, one row each.
+        float x0 = -470, labelW = 240;
+        (popup.MusicOnButton, popup.MusicOffButton) = SwitchRow(settings, root, "Music", "settings_music", x0, 180, labelW, "OnMusicButtonOnClicked", "OnMusicButtonOffClicked");
+        (popup.SFXOnButton, popup.SFXOffButton) = SwitchRow(settings, root, "Sound", "settings_sound", x0, 100, labelW, "OnSFXButtonOnClicked", "OnSFXButtonOffClicked");
+        (popup.NotifOnButton, popup.NotifOffButton) = SwitchRow(settings, root, "Notifications", "settings_notifications", x0, 20, labelW, "OnNotifsOnClicked", "OnNotifsOffClicked");
+        var quality = popup.QualitySectionGO = settings.AddChild("QualitySection");
+        (popup.HDOnButton, popup.HDOffButton) = SwitchRow(quality, root, "Quality", "settings_quality", x0, -60, labelW, "OnHDOnClicked", "OnHDOffClicked", "settings_hd", "settings_sd");
+        Label(settings, "StorageLabel", "settings_storage", new Vector3(x0, -140, 0), labelW);
+        var storage = new GameButton[4];
+        string[] storageKeys = ["settings_storage_512mb", "settings_storage_1gb", "settings_storage_2gb", "settings_storage_unlimited"];
+        for (int i = 0; i < 4; i++)
+            storage[i] = UIFactory.Button(settings, "StorageButton" + (i + 1), new Vector3(x0 + 60 + i * 120, -200, 0), 112, 52, "button_blue", root,
+                "OnStorageClicked" + (i + 1), storageKeys[i], 18);
+        (popup.StorageButton1, popup.StorageButton2, popup.StorageButton3, popup.StorageButton4) = (storage[0], storage[1], storage[2], storage[3]);
+
+        // Right: language, account, support, website, version.
+        float xr = 80;
+        Label(settings, "LanguageLabel", "settings_language", new Vector3(xr, 180, 0), 200);
+        var lang = UIFactory.Button(settings, "LanguageButton", new Vector3(xr + 280, 180, 0), 220, 60, "button_gold", root, "OnChangeLoc");
+        popup.LanguageButtonGO = lang.gameObject;
+        popup.LanguageNameText = UIFactory.LabelOf(lang.gameObject);
+        popup.UserIDLabelGO = Label(settings, "UserIDLabel", "settings_screenname", new Vector3(xr, 100, 0), 200).gameObject;
+        popup.userIDText = UIFactory.Text(settings, "UserIDText", new Vector3(xr + 280, 100, 0), 24, "", 240, 40, 1);
+        popup.LogoutButtonGO = UIFactory.Button(settings, "LogoutButton", new Vector3(xr + 300, 30, 0), 180, 56, "button_red", root, "OnLogOutClicked", "settings_logout", 20).gameObject;
+        var create = popup.CreateAccountContainer = settings.AddChild("CreateAccountContainer");
+        var createButton = UIFactory.Button(create, "CreateAccountButton", new Vector3(xr + 100, 30, 0), 180, 56, "button_green", root, "OnEmailLoginClicked", "settings_create_account", 20);
+        popup.CreateAccountButtonGO = createButton.gameObject;
+        popup.CreateAccountButtonTextGO = UIFactory.LabelOf(createButton.gameObject);
+        UIFactory.Button(settings, "ContactButton", new Vector3(xr + 100, -60, 0), 180, 56, "button_blue", root, "OnContactUs", "settings_contact", 20);
+        UIFactory.Button(settings, "WebsiteButton", new Vector3(xr + 300, -60, 0), 180, 56, "button_blue", root, "onURLclicked", "settings_website", 20);
+        Label(settings, "VersionLabel", "settings_version", new Vector3(xr, -140, 0), 200);
+        popup.appVersionText = UIFactory.Text(settings, "VersionText", new Vector3(xr + 280, -140, 0), 22, "", 240, 40, 1);
+        var staging = popup.StagingButtonGO = settings.AddChild("StagingButton");
+        staging.Transform.LocalPosition = new Vector3(xr + 280, -140, -1);
+        staging.AddComponent<BoxCollider2D>().Size = new Vector2(240, 40);
+        var stagingButton = staging.AddComponent<GameButton>();
+        stagingButton.targetObject = root;
+        stagingButton.messageName = "OnStagingClicked";
+        stagingButton.playClickSound = false;
+        stagingButton.targetScale = 1f;
+        popup.DevButtonGO = UIFactory.Button(settings, "DevButton", new Vector3(xr + 280, -220, 0), 220, 52, "button_red", root, "OnDevSettingsPressed", "settings_developer", 18).gameObject;
+        popup.OKButtonGO = UIFactory.Button(root, "OKButton", new Vector3(0, -h / 2 + 50, -3), 200, 60, "button_green", root, "OnCloseClicked", "button_label_ok").gameObject;
+        return root;
+    }
+
+    private static (GameButton on, GameButton off) SwitchRow(GameObject parent, GameObject root, string name, string key, float x0, float y, float labelW,
+        string onMessage, string offMessage, string onKey = "settings_on", string offKey = "settings_off")
+    {
+        Label(parent, name + "Label", key, new Vector3(x0, y, 0), labelW);
+        var on = UIFactory.Button(parent, name + "OnButton", new Vector3(x0 + labelW + 70, y, 0), 130, 56, "button_green", root, onMessage, onKey, 22);
+        var off = UIFactory.Button(parent, name + "OffButton", new Vector3(x0 + labelW + 210, y, 0), 130, 56, "button_red", root, offMessage, offKey, 22);
+        return (on, off);
+    }
+
+    private static GameTextMesh Label(GameObject parent, string name, string key, Vector3 at, float width)
+    {
+        var t = UIFactory.Text(parent, name, at, 24, key, width, 40, 1);
+        t.anchor = GameTextMeshAnchor.MiddleLeft;
+        t.anchorDirty = true;
+        t.Commit();
+        return t;
+    }
+
+    private sealed class HostState
+    {
+        public SettingsPopup? Instance;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
+}

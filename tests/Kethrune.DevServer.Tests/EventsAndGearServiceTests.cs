@@ -1,0 +1,164 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>The content's events on the server's clock with each account's records, and equipping from the account's own inventory.</summary>
+public class EventsAndGearServiceTests
+{
+    private static readonly DateTimeOffset FirstRun = new(2026, 1, 5, 0, 0, 0, TimeSpan.Zero);
+
+    [Theory]
+    // hours after the first start, run index expected (-1 for none), over
+    [InlineData(-1.0, -1, false)]    // upcoming
+    [InlineData(0.0, 0, false)]      // running from its first millisecond
+    [InlineData(143.9, 0, false)]
+    [InlineData(144.5, 0, true)]     // ended, results out
+    [InlineData(168.0, 1, false)]    // the next run
+    public void AWeeklyEventRunsEndsAndStartsAgain(double hours, int run, bool over)
+    {
+        var events = Component("""{"startDate": "2026-01-05T00:00:00Z", "durationHours": 144, "resultsAvailableTimeHours": 24}""");
+        long now = FirstRun.ToUnixTimeMilliseconds() + (long)(hours * 3_600_000);
+        var current = DevEventSchedule.Current(events, now);
+        Assert.Equal(run >= 0, current.HasValue);
+        if (current is not { } r) return;
+        Assert.Equal(FirstRun.ToUnixTimeMilliseconds() + run * 168 * 3_600_000L, r.StartMs);
+        Assert.Equal(over, r.IsOver(now));
+        Assert.Equal(over, DevEventSchedule.Record("e_x", r, now, false).ContainsKey("resultsTime"));
+    }
+
+    [Fact]
+    public void AnEventBetweenRunsOrWithoutADateIsNotListed()
+    {
+        long gap = FirstRun.ToUnixTimeMilliseconds() + 90 * 3_600_000L;
+        Assert.Null(DevEventSchedule.Current(Component("""{"startDate": "2026-01-05T00:00:00Z", "durationHours": 72, "resultsAvailableTimeHours": 12, "delayHours": 12}"""), gap));
+        Assert.Null(DevEventSchedule.Current(Component("""{"durationHours": 72}"""), gap));
+    }
+
+    private static Dictionary<string, JsonNode?> Component(string json) =>
+        JsonNode.Parse(json)!.AsObject().ToDictionary(kv => kv.Key, kv => kv.Value?.DeepClone());
+
+    // A new account on the server, its session opened.
+    private static async Task<BatchTestClient> SignedIn(TestServer server)
+    {
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        await client.PostAsync(TestCall.Init());
+        return client;
+    }
+
+    private static TestCall ActiveEvents(int seq) => new("EventsService", "getActiveEvents", seq, new JsonObject { ["allEventNames"] = "[]" });
+
+    [Fact]
+    public async Task JoinsAreStoredPerAccountAndFollowTheClock()
+    {
+        var clock = new FixedClock(FirstRun.AddHours(2));
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = clock;
+        });
+        var client = await SignedIn(server);
+
+        var first = (await client.PostAsync(new[] { ActiveEvents(1) }, readOnly: true)).Data(1);
+        var listed = JsonNode.Parse((string)first["activeEvents"]!["e_events_sunken_vault"]!)!.AsObject();
+        Assert.Equal(FirstRun.ToUnixTimeSeconds(), (long)listed["startTime"]!);
+        Assert.False(listed.ContainsKey("resultsTime"));
+        Assert.Equal(clock.Now.ToUnixTimeMilliseconds(), (long)first["serverTime"]!);
+        var joined = first["playerEvents"]!["e_events_sunken_vault"]!;
+        Assert.Equal(("active", clock.Now.ToUnixTimeMilliseconds()), ((string)joined["status"]!, (long)joined["time_started"]!));
+        Assert.False(first["activeEvents"]!.AsObject().ContainsKey("e_events_base"));
+
+        // The run ends: the record is over, kept, and the next init sends it.
+        clock.Now = FirstRun.AddHours(150);
+        var ended = (await client.PostAsync(new[] { ActiveEvents(2) }, readOnly: true)).Data(2);
+        Assert.Equal("over", (string)ended["playerEvents"]!["e_events_sunken_vault"]!["status"]!);
+        client.SessionId = "second-session";
+        var init = (await client.PostAsync(TestCall.Init())).Data(0);
+        Assert.Equal("over", (string)init["player"]!["events"]!["e_events_sunken_vault"]!["status"]!);
+
+        // A new run joins the account again.
+        clock.Now = FirstRun.AddHours(170);
+        var next = (await client.PostAsync(new[] { ActiveEvents(3) }, readOnly: true)).Data(3);
+        Assert.Equal(clock.Now.ToUnixTimeMilliseconds(), (long)next["playerEvents"]!["e_events_sunken_vault"]!["time_started"]!);
+        Assert.Equal("e_mission_event_bounty_1", (string?)next["playerEvents"]!["e_events_hunters_bounty"]?["extraData"]?["currentMission"]);
+    }
+
+    private static TestCall Attach(int seq, string card, string slot, string gear) =>
+        new("GearService", "attachGear", seq, new JsonObject { ["slotName"] = slot, ["cardEntityId"] = card, ["gearEntityTemplateId"] = gear });
+
+    [Fact]
+    public async Task EquippingSwapsWithinTheAccountsInventoryAndRefusesWhatItDoesNotHold()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        var start = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!;
+        Assert.Equal(1, Count(start, "e_gear_ring_copper_band"));
+
+        const string Ring = "e_gear_ring_copper_band", Amulet = "e_gear_neck_cord_amulet";
+        var reply = await client.PostAsync(
+            Attach(1, "starter_1", "LeftRing", Ring),
+            Attach(2, "starter_2", "LeftRing", Ring),            // the one ring is worn already
+            Attach(3, "starter_1", "LeftRing", Amulet),          // swaps the ring back into the inventory
+            Attach(4, "someone_elses_card", "Neck", Ring),
+            Attach(5, "starter_1", "Tail", Ring),
+            new TestCall("GearService", "sellGear", 6, new JsonObject { ["gearIDs"] = $"[\"{Ring}\"]", ["proceduralGearIDs"] = "[]", ["single"] = true }),
+            new TestCall("GearService", "sellGear", 7, new JsonObject { ["gearIDs"] = $"[\"{Ring}\"]", ["proceduralGearIDs"] = "[]", ["single"] = true }));
+        Assert.Empty(reply.Data(1));
+        Assert.Equal("You do not own " + Ring, (string)reply.Data(2)["errorMessage"]!);
+        Assert.Empty(reply.Data(3));
+        Assert.Contains("Cannot equip", (string)reply.Data(4)["errorMessage"]!);
+        Assert.Contains("Cannot equip", (string)reply.Data(5)["errorMessage"]!);
+        Assert.Empty(reply.Data(6));
+        Assert.Equal("You do not own " + Ring, (string)reply.Data(7)["errorMessage"]!);
+
+        client.SessionId = "after";
+        var init = (await client.PostAsync(TestCall.Init())).Data(0);
+        var player = init["player"]!;
+        Assert.Equal((0, 0), (Count(player, Ring), Count(player, Amulet)));
+        Assert.Equal(500 + 50, (double)player["wallet"]!["e_resource_coin"]!);
+        var card = init["deck"]!["bench"]!.AsArray().Single(c => (string)c!["id"]! == "starter_1")!;
+        Assert.Equal(Amulet, (string)card["persistentData"]!["GearContainer"]!["Slots"]!["LeftRing"]!);
+    }
+
+    private static double Count(JsonNode player, string resource) =>
+        player["inventory"]!.AsArray().Where(e => (string)e!["resource"]! == resource).Select(e => (double)e!["quantity"]!).LastOrDefault();
+
+    [Fact]
+    public async Task AHordeRunStartsOnlyForARunningHordeEventAndItsBonusesArePaidFromTheWallet()
+    {
+        var clock = new FixedClock(FirstRun.AddHours(2));
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = clock;
+        });
+        var client = await SignedIn(server);
+        static TestCall Call(string method, int seq, JsonObject args) => new("HordeService", method, seq, args);
+
+        var reply = await client.PostAsync(
+            Call("purchaseBuff", 1, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),     // no run yet
+            Call("startHorde", 2, new JsonObject { ["mapName"] = "e_map_event_horde_tide", ["eventID"] = "e_events_sunken_vault" }),
+            Call("startHorde", 3, new JsonObject { ["mapName"] = "e_map_event_horde_tide", ["eventID"] = "e_events_horde_tide" }),
+            Call("endHordeEncounter", 4, new JsonObject { ["roundNumber"] = 1, ["waveNumber"] = 1, ["eventID"] = "e_events_horde_tide", ["xpMod"] = 1.0 }),
+            Call("purchaseBuff", 5, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),
+            Call("purchaseBuff", 6, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),
+            Call("purchaseBuff", 7, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),
+            Call("purchaseBuff", 8, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }));
+        Assert.Contains("No horde run", (string)reply.Data(1)["errorMessage"]!);
+        Assert.Contains("No running horde event", (string)reply.Data(2)["errorMessage"]!);
+        Assert.Equal("e_events_horde_tide", (string)reply.Data(3)["horde"]!["eventId"]!);
+        Assert.Equal((true, false), ((bool)reply.Data(4)["eventActive"]!, (bool)reply.Data(4)["eventOverTime"]!));
+        Assert.Empty(reply.Data(5));
+        Assert.Empty(reply.Data(6));
+        Assert.Empty(reply.Data(7));
+        Assert.Contains("Not enough gems", (string)reply.Data(8)["errorMessage"]!);
+
+        // The end call spells its key "EventID".
+        Assert.Empty((await client.PostAsync(Call("endHorde", 9, new JsonObject { ["EventID"] = "e_events_horde_tide" }))).Data(9));
+        client.SessionId = "after";
+        var player = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!.AsObject();
+        Assert.False(player.ContainsKey("hordeState"));
+        Assert.Equal(0, (double)player["wallet"]!["e_resource_premiumgem"]!);
+    }
+}

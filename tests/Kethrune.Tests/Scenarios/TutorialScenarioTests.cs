@@ -1,0 +1,142 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The tutorial and the settings through the running program against the local server: the town's first visit
+/// spotlights its menu once, and a language chosen in the settings holds across restarts.
+/// </summary>
+public sealed class TutorialScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-tutorial-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private void NewRun()
+    {
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+    }
+
+    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go)
+    {
+        var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : host.Renderer.CameraFor(go.Layer)!;
+        Vector2 p = cam.WorldToScreen(go.Transform.Position, host.DrawList.LogicalWidth, host.DrawList.LogicalHeight);
+        backend.Tap(p.X, p.Y);
+        for (int i = 0; i < 4; i++) host.Step();
+    }
+
+    /// <summary>Frames until this much game time has passed (a chain step holds input for a quarter second).</summary>
+    private static void Wait(EngineHost host, float seconds)
+    {
+        float until = host.Time.Time + seconds;
+        LocalServerGame.StepUntil(host, () => host.Time.Time >= until, 30);
+    }
+
+    private static bool InTownWithDoorsOpen() =>
+        GameBootstrap.ActiveSceneName == TownScene.NAME && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true } doors && doors.IsAlive
+        && ServiceLocator.SceneManager?.getActiveScene() is TownScene { SettingsButton: not null };
+
+    private static string SettingsLabel() =>
+        UIFactory.LabelOf(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).SettingsButton!.gameObject)!.text;
+
+    private bool ServerHasFlag(string flag) =>
+        _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("setFlag", StringComparison.Ordinal) && e.Body.Contains(flag, StringComparison.Ordinal));
+
+    /// <summary>Settings, language, the option, the confirmation's OK: as a player taps them, then the restart behind the doors.</summary>
+    private static void SwitchLanguage(EngineHost host, HeadlessBackend backend, string option)
+    {
+        var town = (TownScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        Tap(host, backend, town.SettingsButton!.gameObject);
+        LocalServerGame.StepUntil(host, () => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy, 30);
+        // The tutorial's chained step spotlights the language button a quarter second on; either way it is the one to tap.
+        Wait(host, 0.6f);
+        Tap(host, backend, SettingsPopup.Instance!.LanguageButtonGO!);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is LanguageSelectPopup, 30);
+        var languages = (LanguageSelectPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Wait(host, 0.6f);
+        Tap(host, backend, languages.gameObject.Find(option)!);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, 30);
+        Wait(host, 0.3f);
+        Tap(host, backend, ServiceLocator.Popups!.CurrentPopup!.gameObject.Find("OkButton")!);
+    }
+
+    [Fact]
+    public void TheTownsFirstVisitSpotlightsItsMenuOnceAndAChosenLanguageHoldsAcrossRestarts()
+    {
+        // First run: a commander is picked, as commander selection will do.
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
+        {
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == SelectHeroScene.NAME, 30);
+            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
+            bool picked = false;
+            pick.SuccessCallback = _ => picked = true;
+            ServiceLocator.TransactionManager!.addTransaction(pick);
+            LocalServerGame.StepUntil(host, () => picked, 15);
+        }
+
+        // Second run: the town's first visit spotlights the settings; the step is counted with the player.
+        NewRun();
+        var backend = new HeadlessBackend();
+        using (var host = LocalServerGame.StartGame(backend))
+        {
+            Second(host, backend);
+        }
+        Third();
+    }
+
+    private void Second(EngineHost host, HeadlessBackend backend)
+    {
+        {
+            LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
+            LocalServerGame.StepUntil(host, () => SpotlightMaskPopup.SpotLightVisible, 30);
+            Assert.Same(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).SettingsButton!.gameObject, SpotlightMaskPopup.ActiveInstance!.SpotlightTarget);
+            Assert.Equal("Settings", SettingsLabel());
+            Assert.Equal(1, GameState.Player!.GetFlagValue("FTUE_Town_Settings_complete"));
+            LocalServerGame.StepUntil(host, () => ServerHasFlag("FTUE_Town_Settings_complete"), 60);
+
+            // Only the spotlit menu takes the tap; it opens the settings, whose language leads to German.
+            SwitchLanguage(host, backend, "DEOption");
+            Assert.Equal("DE", DeviceStore.Current.GetString(LanguageSelectPopup.PREF_LANGUAGE));
+            // The game restarts behind the doors and comes back to the town in German.
+            LocalServerGame.StepUntil(host, () => host.RootSceneLoads > 1 && InTownWithDoorsOpen(), 90);
+            Assert.Equal(LanguageCode.DE, Language.CurrentLanguage());
+            Assert.Equal("Einstellungen", SettingsLabel());
+            Assert.Equal("Neuigkeiten", UIFactory.LabelOf(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).NewsButton!.gameObject)!.text);
+            Wait(host, 1f);
+            Assert.False(SpotlightMaskPopup.SpotLightVisible);
+        }
+
+    }
+
+    private void Third()
+    {
+        // Third run of the program: still German, the spotlight stays done; back to English the same way.
+        NewRun();
+        var backend = new HeadlessBackend();
+        using (var host = LocalServerGame.StartGame(backend))
+        {
+            LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
+            Wait(host, 1f);
+            Assert.False(SpotlightMaskPopup.SpotLightVisible);
+            Assert.Equal("Einstellungen", SettingsLabel());
+            SettingsPopup.Open();
+            for (int i = 0; i < 3; i++) host.Step();
+            Assert.Equal("Musik", SettingsPopup.Instance!.gameObject.Find("SettingsContainer/MusicLabel")!.GetComponent<GameTextMesh>()!.text);
+            SettingsPopup.Instance.Close();
+            for (int i = 0; i < 3; i++) host.Step();
+
+            SwitchLanguage(host, backend, "ENOption");
+            LocalServerGame.StepUntil(host, () => host.RootSceneLoads > 1 && InTownWithDoorsOpen(), 90);
+            Assert.Equal(LanguageCode.EN, Language.CurrentLanguage());
+            Assert.Equal("Settings", SettingsLabel());
+            Assert.Equal(0, GameBootstrap.PanicCount);
+        }
+    }
+}
