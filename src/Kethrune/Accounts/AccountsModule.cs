@@ -1,4 +1,6 @@
 using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.UI;
 
 namespace Kethrune.Accounts;
 
@@ -11,5 +13,11 @@ public sealed class AccountsModule : IGameModule
         context.StartupStep(StartupOrder.ExternalIdentity, static () => new ExternalIdentityDependencyAction());
         context.StartupStep(StartupOrder.UserIdentity, static () => new UserIdentityDependencyAction());
         Popups.AccountPopupLayouts.RegisterAll(context.Template);
+        // Only over the do-nothing screens: a fuller tutorial screen set takes these names itself.
+        context.OnRootScene(static _ =>
+        {
+            if (GameServices.Get<ITutorialScreens>().GetType() == typeof(NoTutorialScreens))
+                GameServices.Register<ITutorialScreens>(new Popups.AccountTutorialScreens());
+        });
     }
 }
