@@ -121,7 +121,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
     [Fact]
     public void AnAccountMadeOnOneDeviceIsSignedInToOnOthersAndTheSecretsStayHidden()
     {
-        // Device A: a new player chooses a commander, then ties the account to an e-mail from the town's account button.
+        // Device A: a new player chooses a commander, then ties the account to an e-mail.
         var (a, screenA) = StartDevice("device-a");
         StepUntil(a, () => Scene(a) == SelectHeroScene.NAME, 60, "device A's start-up");
         bool picked = false;
@@ -133,10 +133,9 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         });
         StepUntil(a, () => picked, 20, "the commander");
         var original = Player(a);
-        In(a, () => ServiceLocator.SceneManager!.showScene(TownScene.NAME));
-        StepUntil(a, () => ServiceLocator.SceneManager!.getActiveScene() is TownScene { AccountButton: not null }, 20, "the town");
-        Steps(a, 10);
-        Tap(a, screenA, In(a, () => ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).AccountButton!.gameObject));
+        // The settings popup's account row (the town's first visit holds taps to the tutorial's spotlight, so it is opened here).
+        In(a, () => AccountPopups.OpenFromSettings());
+        Steps(a, 3);
         var create = Top<CreateAccountPopup>(a);
         screenA.Type(Email);
         Steps(a, 2);
@@ -178,6 +177,9 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         // The restart loads A's player: the commander chosen on A takes B past commander selection to the town.
         StepUntil(b, () => Scene(b) == TownScene.NAME, 60, "device B's restart");
         Assert.Equal(original, Player(b));
+        // The town's account button opens the same popup.
+        In(b, () => ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).AccountButton!.InvokeConfiguredAction());
+        Top<CreateAccountPopup>(b).Close();
 
         // B, now holding the account (the server keeps one token an account, so A's is retired), gives it a name
         // and PIN: the tutorial's account popup with its input panel.

@@ -88,6 +88,28 @@ public sealed class AccountPopupTests : IDisposable
     }
 
     [Fact]
+    public void TheSettingsAccountRowAndTheTutorialsNamedPopupsOpenTheAccountPopups()
+    {
+        var settings = SettingsPopup.Open()!;
+        _core.Steps(2);
+        settings.OnEmailLoginClicked();
+        _core.Steps(2);
+        Assert.False(settings.IsAlive);
+        Assert.IsType<CreateAccountPopup>(PopupManager.Instance.CurrentPopup).Close();
+
+        var screens = GameServices.Get<ITutorialScreens>();
+        Assert.IsType<AccountTutorialScreens>(screens);
+        screens.OpenNamedPopup("CreateScreennamePopup");
+        Assert.IsType<CreateScreennamePopup>(PopupManager.Instance.CurrentPopup).Close();
+        GameState.Authentication.ScreenName = "Aldric";
+        screens.OpenNamedPopup("CreateScreennamePopup");
+        Assert.Null(PopupManager.Instance.CurrentPopup);
+        screens.OpenNamedPopup("AccountCreationPopup");
+        Assert.True(AccountCreationPopup.Instance!.gameObject.ActiveSelf);
+        Assert.True(AccountCredentialInputAnchor.Instance!.gameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void ACallThatGetsNoAnswerEndsTheWaitAndSaysSo()
     {
         var popup = CreateAccountPopup.Open()!;
