@@ -6,6 +6,7 @@ using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Tests.UI;
 using Kethrune.UI;
+using static Kethrune.Tests.OnHost;
 
 namespace Kethrune.Tests.Scenarios;
 
@@ -61,18 +62,6 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         _logs[host] = lines;
         In(host, () => GameLog.Sink = (_, l) => lines.Add(l));
         return (host, backend);
-    }
-
-    private static T In<T>(EngineHost host, Func<T> read)
-    {
-        host.MakeCurrent();
-        return read();
-    }
-
-    private static void In(EngineHost host, Action act)
-    {
-        host.MakeCurrent();
-        act();
     }
 
     private void StepUntil(EngineHost host, Func<bool> done, double seconds, string what)

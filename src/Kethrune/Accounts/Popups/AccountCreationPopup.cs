@@ -16,8 +16,6 @@ public sealed class AccountCreationPopup : NameAndPinPopup
     public bool m_isProcessing;
     public GameTextMesh? StatusText;
 
-    private UserIdentificationManager? _manager;
-
     protected override float ForwardDepth => 500f;
 
     public static AccountCreationPopup? Instance
@@ -26,7 +24,7 @@ public sealed class AccountCreationPopup : NameAndPinPopup
         {
             bool made = S.Creation == null || !S.Creation.IsAlive;
             var popup = Single(ref S.Creation, NAME);
-            if (made && popup != null) popup.Subscribe();
+            if (made && popup != null) popup.Subscribe(popup.OnAccountCreated, popup.OnAccountCreateError);
             return popup;
         }
     }
@@ -44,22 +42,6 @@ public sealed class AccountCreationPopup : NameAndPinPopup
     {
         m_heroKey = heroKey ?? "";
         m_initialCardId = initialCardId ?? "";
-    }
-
-    private void Subscribe()
-    {
-        _manager = ServiceLocator.userIdManager;
-        if (_manager == null) return;
-        _manager.UserIdentified += OnAccountCreated;
-        _manager.UserIdentifyFailed += OnAccountCreateError;
-    }
-
-    private void Unsubscribe()
-    {
-        if (_manager == null) return;
-        _manager.UserIdentified -= OnAccountCreated;
-        _manager.UserIdentifyFailed -= OnAccountCreateError;
-        _manager = null;
     }
 
     public void OnCreateAccountClicked()
@@ -108,6 +90,4 @@ public sealed class AccountCreationPopup : NameAndPinPopup
         if (S.Creation == this) S.Creation = null;
         base.Hide(hud);
     }
-
-    protected override void OnDestroy() => Unsubscribe();
 }

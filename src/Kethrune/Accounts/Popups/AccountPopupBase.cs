@@ -62,6 +62,15 @@ public abstract class AccountPopupBase : PopupBehavior
     /// <summary>The generic refusal for a call that got no answer.</summary>
     protected static void ShowNoAnswer() => OKPopupBehavior.Open(QZ.Loc("login_error_title"), QZ.Loc("server_no_answer_body"));
 
+    /// <summary>The e-mail popups' start: no social buttons without a social login, no labels until a check, the first field focused.</summary>
+    protected void SetupUI(TextField? first, params GameTextMesh?[] labels)
+    {
+        SocialLogin.HideUnavailable(gameObject);
+        Hide(SearchingText);
+        foreach (var label in labels) Hide(label);
+        first?.Focus();
+    }
+
     public override void CleanUp() => gameObject.Destroy();
 
     // Return in a field of the popup.

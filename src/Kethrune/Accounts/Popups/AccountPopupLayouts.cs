@@ -201,35 +201,27 @@ public static class AccountPopupLayouts
         return root;
     }
 
-    private static GameObject AccountCreationLayout(GameObject? parent)
-    {
-        var root = NameAndPinPanel(AccountCreationPopup.NAME, parent, "pin_create_title", out var status);
-        var popup = root.AddComponent<AccountCreationPopup>();
-        popup.StatusText = status;
-        Button(root, "BackButton", new Vector3(-150, -170, -3), 260, "button_gold", nameof(AccountCreationPopup.OnBackClicked), "pin_back_button");
-        Button(root, "CreateButton", new Vector3(150, -170, -3), 260, "button_green", nameof(AccountCreationPopup.OnCreateAccountClicked), "pin_create_button");
-        return root;
-    }
+    private static GameObject AccountCreationLayout(GameObject? parent) =>
+        NameAndPinLayout<AccountCreationPopup>(AccountCreationPopup.NAME, parent, "pin_create_title", "CreateButton",
+            nameof(AccountCreationPopup.OnCreateAccountClicked), "pin_create_button", static (p, status) => p.StatusText = status);
 
-    private static GameObject LoginLayout(GameObject? parent)
-    {
-        var root = NameAndPinPanel(LoginPopup.NAME, parent, "pin_login_title", out var status);
-        var popup = root.AddComponent<LoginPopup>();
-        popup.StatusText = status;
-        Button(root, "BackButton", new Vector3(-150, -170, -3), 260, "button_gold", nameof(LoginPopup.OnBackClicked), "pin_back_button");
-        Button(root, "LoginButton", new Vector3(150, -170, -3), 260, "button_green", nameof(LoginPopup.OnLoginClicked), "pin_login_button");
-        return root;
-    }
+    private static GameObject LoginLayout(GameObject? parent) =>
+        NameAndPinLayout<LoginPopup>(LoginPopup.NAME, parent, "pin_login_title", "LoginButton",
+            nameof(LoginPopup.OnLoginClicked), "pin_login_button", static (p, status) => p.StatusText = status);
 
     // The panel the input panel sits on: the fields come from the input panel, drawn in front of it.
-    private static GameObject NameAndPinPanel(string name, GameObject? parent, string titleKey, out GameTextMesh status)
+    private static GameObject NameAndPinLayout<T>(string name, GameObject? parent, string titleKey, string actionButton, string actionHandler,
+        string actionLabel, Action<T, GameTextMesh> bindStatus) where T : NameAndPinPopup, new()
     {
         const float w = 700, h = 460;
         var root = PopupLayouts.Root(name, parent);
+        var popup = root.AddComponent<T>();
         UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
         Title(root, h, titleKey, w);
         Body(root, 130, "pin_body", w);
-        status = UIFactory.Text(root, "StatusText", new Vector3(0, -90, -2), 22, "", w - 80, 32, 1);
+        bindStatus(popup, UIFactory.Text(root, "StatusText", new Vector3(0, -90, -2), 22, "", w - 80, 32, 1));
+        Button(root, "BackButton", new Vector3(-150, -170, -3), 260, "button_gold", "OnBackClicked", "pin_back_button");
+        Button(root, actionButton, new Vector3(150, -170, -3), 260, "button_green", actionHandler, actionLabel);
         return root;
     }
 

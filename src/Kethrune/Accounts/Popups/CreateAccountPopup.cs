@@ -22,14 +22,7 @@ public sealed class CreateAccountPopup : AccountPopupBase
         return popup;
     }
 
-    protected override void Start()
-    {
-        SocialLogin.HideUnavailable(gameObject);
-        Hide(SearchingText);
-        Hide(EmailErrorGO);
-        Hide(PasswordErrorGO);
-        EmailTextField?.Focus();
-    }
+    protected override void Start() => SetupUI(EmailTextField, EmailErrorGO, PasswordErrorGO);
 
     public override void onKeyboardDone() => OnCreateClicked();
 

@@ -33,12 +33,8 @@ public sealed class EmailLoginPopup : AccountPopupBase
 
     protected override void Start()
     {
-        SocialLogin.HideUnavailable(gameObject);
-        Hide(SearchingText);
-        Hide(EmailErrorGO);
-        Hide(PasswordErrorGO);
+        SetupUI(EmailTextField, EmailErrorGO, PasswordErrorGO);
         UIFactory.SetText(ForgetYourPasswordGO, QZ.Loc("forgot_password"));
-        EmailTextField?.Focus();
     }
 
     /// <summary>Hides both labels, then shows each failing field's message; true when both pass.</summary>

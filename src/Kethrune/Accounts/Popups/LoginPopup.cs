@@ -15,15 +15,13 @@ public sealed class LoginPopup : NameAndPinPopup
     public bool m_isProcessing;
     public GameTextMesh? StatusText;
 
-    private UserIdentificationManager? _manager;
-
     public static LoginPopup? Instance
     {
         get
         {
             bool made = S.Login == null || !S.Login.IsAlive;
             var popup = Single(ref S.Login, NAME);
-            if (made && popup != null) popup.Subscribe();
+            if (made && popup != null) popup.Subscribe(popup.OnLoggedIn, popup.OnLoginError);
             return popup;
         }
     }
@@ -33,22 +31,6 @@ public sealed class LoginPopup : NameAndPinPopup
     {
         Instance?.Show();
         AccountCredentialInputAnchor.Instance?.Show();
-    }
-
-    private void Subscribe()
-    {
-        _manager = ServiceLocator.userIdManager;
-        if (_manager == null) return;
-        _manager.UserIdentified += OnLoggedIn;
-        _manager.UserIdentifyFailed += OnLoginError;
-    }
-
-    private void Unsubscribe()
-    {
-        if (_manager == null) return;
-        _manager.UserIdentified -= OnLoggedIn;
-        _manager.UserIdentifyFailed -= OnLoginError;
-        _manager = null;
     }
 
     public void OnLoginClicked()
@@ -62,7 +44,7 @@ public sealed class LoginPopup : NameAndPinPopup
             return;
         }
         if (m_isProcessing) return;
-        var manager = _manager ?? ServiceLocator.userIdManager;
+        var manager = ServiceLocator.userIdManager;
         if (manager == null)
         {
             GameLog.error("No identification service; the login cannot be sent", "AccountPopups");
@@ -113,6 +95,4 @@ public sealed class LoginPopup : NameAndPinPopup
         if (S.Login == this) S.Login = null;
         base.Hide(hud);
     }
-
-    protected override void OnDestroy() => Unsubscribe();
 }

@@ -41,6 +41,31 @@ public abstract class NameAndPinPopup : Behaviour
         transform.LocalPosition = new Vector3(p.X, p.Y, z);
     }
 
+    private UserIdentificationManager? _manager;
+    private Callback? _identified;
+    private Action<int>? _failed;
+
+    /// <summary>Listens to the identification service's outcome until the popup hides.</summary>
+    protected void Subscribe(Callback identified, Action<int> failed)
+    {
+        Unsubscribe();
+        _manager = ServiceLocator.userIdManager;
+        if (_manager == null) return;
+        (_identified, _failed) = (identified, failed);
+        _manager.UserIdentified += identified;
+        _manager.UserIdentifyFailed += failed;
+    }
+
+    protected void Unsubscribe()
+    {
+        if (_manager == null) return;
+        _manager.UserIdentified -= _identified;
+        _manager.UserIdentifyFailed -= _failed;
+        _manager = null;
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
     /// <summary>The live instance in a slot, or a new one made inactive from its template.</summary>
     protected static T? Single<T>(ref T? slot, string template) where T : NameAndPinPopup
     {
