@@ -35,6 +35,7 @@ public static class ShowcaseCatalog
         Showcase.RegisterFixture(UiEnglish, PrepareEnglish);
         WidgetShowcase.Register();
         TutorialShowcase.Register();
+        Kethrune.Shop.MarketShowcase.Register();
     }
 
     private static void PrepareEnglish(EngineHost host)
