@@ -5,7 +5,11 @@ public static class PlaceholderScenes
 {
     public static readonly string[] Names =
     {
+<<<<<<< HEAD
         SelectHeroScene.NAME, TownScene.NAME, WorldMapScene.NAME, CryptScene.NAME, BattleScene.NAME,
+=======
+        SelectHeroScene.NAME, TownScene.NAME, WorldMapScene.NAME, DungeonExplorerScene.NAME, CryptScene.NAME,
+>>>>>>> main
     };
 
     /// <summary>Registers each placeholder as a fallback, so a real screen registered by its module wins.</summary>
@@ -15,6 +19,5 @@ public static class PlaceholderScenes
         context.FallbackScene(TownScene.NAME, static go => go.AddComponent<TownScene>());
         context.FallbackScene(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
         context.FallbackScene(CryptScene.NAME, static go => go.AddComponent<CryptScene>());
-        context.FallbackScene(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
     }
 }
