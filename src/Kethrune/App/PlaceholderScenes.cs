@@ -5,11 +5,7 @@ public static class PlaceholderScenes
 {
     public static readonly string[] Names =
     {
-<<<<<<< HEAD
-        SelectHeroScene.NAME, TownScene.NAME, WorldMapScene.NAME, CryptScene.NAME, BattleScene.NAME,
-=======
-        SelectHeroScene.NAME, TownScene.NAME, WorldMapScene.NAME, DungeonExplorerScene.NAME, CryptScene.NAME,
->>>>>>> main
+        SelectHeroScene.NAME, TownScene.NAME, WorldMapScene.NAME, CryptScene.NAME,
     };
 
     /// <summary>Registers each placeholder as a fallback, so a real screen registered by its module wins.</summary>

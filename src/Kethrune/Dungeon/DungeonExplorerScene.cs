@@ -160,6 +160,12 @@ public class DungeonExplorerScene : BaseScene
         PlaceToken(BoardPosition(CurrentNode));
         LoadHero();
         scanForTerrainNeeded(CurrentNode.XPosition, CurrentNode.YPosition);
+        if (MapManager.Instance.BattleOutcome is var (key, won) && key == CurrentNode.Key)
+        {
+            MapManager.Instance.BattleOutcome = null;
+            EncounterDecided(CurrentNode, won);
+            return;
+        }
         var open = GetValidNeighbors(CurrentNode);
         if (open.Count == 0) HandleDungeonWinState();
         else showArrows(open);
@@ -519,8 +525,43 @@ public class DungeonExplorerScene : BaseScene
         CurrentMap.PlayerPositionY = node.YPosition;
         GameState.CrossSceneState.MapNodePlayerOn = node;
         CurrentMap.RecordEncounterBegin(node, node.MapEncounter?.PvP ?? false);
-        bool won = EncounterResolver.Fight(node.MapEncounter);
-        CurrentMap.TryFlushPendingMapNodes();
+        if (SwitchToBattleScene(node)) return;
+        EncounterDecided(node, EncounterResolver.Fight(node.MapEncounter));
+    }
+
+    /// <summary>
+    /// Whether encounters go to the battle scene. Off for now: a new player's squad is the commander alone, who can
+    /// lose the tutorial's fights, so the battle engine decides them at once with the squad's health given back.
+    /// </summary>
+    public static bool HandBattlesToScene => false;
+
+    /// <summary>Hands the encounter to the battle scene, which shows the board again when the battle is over.</summary>
+    public virtual bool SwitchToBattleScene(MapNode node)
+    {
+        if (!HandBattlesToScene) return false;
+        var scenes = ServiceLocator.SceneManager;
+        if (scenes == null || !SceneManager.IsRegistered(global::Kethrune.Battle.Scene.BattleScene.NAME)) return false;
+        if (node.MapEncounter is not { Squad.Slots.Count: > 0 } encounter) return false;
+        if (EncounterResolver.Prepare(encounter) is not var (engine, player, foe)) return false;
+        string key = node.Key;
+        global::Kethrune.Battle.Scene.BattleScene.Pending = new global::Kethrune.Battle.Scene.BattleRequest
+        {
+            Engine = engine, PlayerTeam = player, FoeTeam = foe, IsBossFight = encounter.IsBossFight, IsAmbush = encounter.Ambush,
+            Finished = e =>
+            {
+                MapManager.Instance.BattleOutcome = (key, e.PlayerWon);
+                ServiceLocator.SceneManager?.showScene(NAME);
+            },
+        };
+        foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+        scenes.showScene(global::Kethrune.Battle.Scene.BattleScene.NAME);
+        return true;
+    }
+
+    /// <summary>The battle on the node is over: on a win the token lands there, on a loss the run ends.</summary>
+    public void EncounterDecided(MapNode node, bool won)
+    {
+        CurrentMap!.TryFlushPendingMapNodes();
         EnteringCombat = false;
         if (!won)
         {

@@ -4,21 +4,22 @@ using Kethrune.Core;
 
 namespace Kethrune.Dungeon;
 
-/// <summary>Fights a map encounter out on the battle engine, without a screen, with the player's squad.</summary>
+/// <summary>Sets up a map encounter's battle with the player's squad, for the battle scene or fought out at once.</summary>
 public static class EncounterResolver
 {
-    public static bool Fight(MapEncounter? encounter)
+    /// <summary>The encounter's battle, set up and not yet fought; null when the player has no squad to fight with.</summary>
+    public static (BattleEngine Engine, BattleTeam Player, BattleTeam Foe)? Prepare(MapEncounter encounter)
     {
         var squad = GameState.Deck?.Squad;
-        if (encounter == null || encounter.Squad.Slots.Count == 0) return true;
         if (squad == null || squad.Slots.Count == 0)
         {
             GameLog.error("No squad to fight the encounter with", "Dungeon");
-            return false;
+            return null;
         }
         foreach (var s in encounter.Squad.Slots) s.RefillHp();
         var player = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad };
-        var foe = new BattleTeam { TeamId = 2, Type = BattleTeam.TYPE_NPC, Squad = encounter.Squad };
+        var foe = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = encounter.Squad };
+        // No battle report is sent for a map battle yet: the squad's hit points go back to what the server knows.
         var engine = new BattleEngine(null, new BattleEnvironment { HasMapNode = true, Report = (_, _) => { } })
         {
             IsMapBattle = true, AutoBattle = true,
@@ -28,7 +29,15 @@ public static class EncounterResolver
                 MaxMana = encounter.MaxMana, ManaInc = encounter.ManaInc,
             },
         };
-        // The stand-in sends no battle report, so the squad's hit points go back to what the server knows.
+        return (engine, player, foe);
+    }
+
+    /// <summary>Fights the encounter out at once, without a screen.</summary>
+    public static bool Fight(MapEncounter? encounter)
+    {
+        if (encounter == null || encounter.Squad.Slots.Count == 0) return true;
+        if (Prepare(encounter) is not var (engine, player, foe)) return false;
+        var squad = player.Squad!;
         squad.SaveCurrentHpValues();
         try
         {

@@ -13,6 +13,9 @@ public sealed class MapManager
     public const string INITIAL_MAP_NAME = "e_map_grassland_level_1";
 
     private Action<Map>? m_OnMapStartOrResumeCallback;
+
+    /// <summary>The outcome of the battle the board handed over, kept until the board is shown again: the node's key and whether it was won.</summary>
+    public (string Node, bool Won)? BattleOutcome;
     private Map? m_current;
 
     /// <summary>This host's manager.</summary>

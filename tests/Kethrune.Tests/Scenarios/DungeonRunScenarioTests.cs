@@ -64,14 +64,29 @@ public sealed class DungeonRunScenarioTests : IDisposable
             Assert.Equal(stoppedAt, scene.CurrentNode!.Key);
             Assert.Contains("energy", scene.LastMessage);
             player._setResourceRaw(DungeonExplorerScene.ENERGY, energy);
-            int moves = 0;
+            // An encounter handed to the battle scene brings the board back when it is over.
+            // A showing of the board is a new scene object: the board is looked up again after each battle.
+            var scenes = ServiceLocator.SceneManager!;
+            bool AtRest()
+            {
+                if (scenes.ActiveScene != DungeonExplorerScene.NAME || scenes.getScene(DungeonExplorerScene.NAME) is not DungeonExplorerScene shown) return false;
+                scene = shown;
+                return !shown.m_isTokenMoving && !shown.EnteringCombat;
+            }
+            int moves = 0, battles = 0;
             while (!scene.Won && moves++ < 20)
             {
-                LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving, 10);
+                LocalServerGame.StepUntil(host, () => AtRest() || scenes.ActiveScene == "BattleScene", 10);
+                if (scenes.ActiveScene == "BattleScene")
+                {
+                    battles++;
+                    LocalServerGame.StepUntil(host, AtRest, 60);
+                }
                 if (scene.Won) break;
                 Assert.True(scene.OnMoveButtonClicked(), "the move was refused: " + scene.LastMessage);
                 LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving, 10);
             }
+            Assert.Equal(DungeonExplorerScene.HandBattlesToScene ? 2 : 0, battles);
             Assert.True(scene.Won);
             Assert.Equal("7,3", scene.CurrentNode!.Key);
             Assert.Null(GameState.Player!.CurrentMap);
