@@ -47,7 +47,7 @@ public sealed class GameModulesTests
     {
         var kind = ComponentKind.For("HostProbe", static () => new HostProbeComponent()).Build();
         using var first = new EngineHost(new HeadlessBackend());
-        SceneManager.RegisterScene(TownScene.NAME, static go => go.AddComponent<SelectHeroScene>());
+        SceneManager.RegisterScene(TownScene.NAME, static go => go.AddComponent<CryptScene>());
         GameModules.Context.ApplyToRootScene(first);
         ObjectTemplates.Register("OnlyInFirst", static parent => new GameObject(parent!.Host, "OnlyInFirst", parent));
         SceneManager.RegisterScene("OnlyInFirstScene", static go => go.AddComponent<TownScene>());
@@ -79,7 +79,7 @@ public sealed class GameModulesTests
         // The placeholder stays a fallback: the town registered first is kept.
         var scenes = new SceneManager();
         scenes.showScene(TownScene.NAME);
-        Assert.IsType<SelectHeroScene>(scenes.getActiveScene());
+        Assert.IsType<CryptScene>(scenes.getActiveScene());
 
         Assert.Equal(["ObjectTemplates: no template named 'OnlyInFirst'"], secondLines);
         Assert.Equal(["ObjectTemplates: no template named 'Missing'"], firstLines);

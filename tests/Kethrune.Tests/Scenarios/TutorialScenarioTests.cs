@@ -73,8 +73,8 @@ public sealed class TutorialScenarioTests : IDisposable
         // First run: a commander is picked, as commander selection will do.
         using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
-            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == SelectHeroScene.NAME, 30);
-            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == Kethrune.Heroes.SelectHeroScene.NAME, 30);
+            var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
             bool picked = false;
             pick.SuccessCallback = _ => picked = true;
             ServiceLocator.TransactionManager!.addTransaction(pick);

@@ -1,8 +1,0 @@
-namespace Kethrune.App;
-
-/// <summary>"SelectHeroScene" until its screen exists.</summary>
-public sealed class SelectHeroScene : PlaceholderScene
-{
-    public const string NAME = "SelectHeroScene";
-    public override string SceneName => NAME;
-}
