@@ -38,7 +38,9 @@ public sealed class SelectHeroScene : BaseScene
     public const float PulseScale = 1.15f, PulseSeconds = 0.5f;
     public static readonly Vector2 SelectionColliderSize = new(150, 800);
     /// <summary>Where every figure stands while previewed.</summary>
-    public static readonly Vector3 PreviewPosition = new(-360, -250, -20);
+    public static readonly Vector3 PreviewPosition = new(-390, -250, -20);
+    /// <summary>The previewed figure is drawn this much larger than on the board.</summary>
+    public const float PreviewScale = 3f;
     private const float BannerY = 40f, BannerSpacing = 150f, FirstBannerX = -60f;
 
     public HeroSelectOption? SelectBlackCommander, SelectWhiteCommander, SelectGreenCommander, SelectRedCommander, SelectBlueCommander;
@@ -64,6 +66,7 @@ public sealed class SelectHeroScene : BaseScene
     public PickInitialHeroTransaction? Submission { get; private set; }
 
     private bool _built;
+    private CutscenePopup? _comic;
 
     public override bool HUDEnabled => false;
     public override bool ShowChat => false;
@@ -86,12 +89,26 @@ public sealed class SelectHeroScene : BaseScene
             pop_OnPopupClosed();
             return;
         }
+        _comic = comic;
         comic.ControllerScene = this;
         comic.OnPopupClosed += pop_OnPopupClosed;
     }
 
+    // A comic still playing belongs to this scene: it does not stay over the next one.
+    public override void OnHide()
+    {
+        if (_comic != null && _comic.IsAlive)
+        {
+            _comic.OnPopupClosed -= pop_OnPopupClosed;
+            _comic.Close();
+        }
+        _comic = null;
+        base.OnHide();
+    }
+
     public void pop_OnPopupClosed()
     {
+        _comic = null;
         if (!IsAlive) return;
         GameServices.Get<IAnalytics>().Count("FTUE.Comic.End");
         gameObject.SetActive(true);
@@ -149,6 +166,7 @@ public sealed class SelectHeroScene : BaseScene
             view.SetParent(gameObject);
             view.SetLayerRecursively(gameObject.Layer);
             view.Transform.LocalPosition = PreviewPosition;
+            view.Transform.LocalScale = new Vector3(PreviewScale, PreviewScale, 1);
             view.SetActive(false);
         }
         anim.enqueueAnimation(anim.IdleState, true);
@@ -270,7 +288,7 @@ public sealed class SelectHeroScene : BaseScene
         }
         UIFactory.SetText(SelectedCommanderFlavorText, QZ.Loc(rig.GetEntityTemplateId() + "_commanderDesc"));
         UIFactory.SetText(SelectedCommanderAffinityNameText, stats?.AffinityFriendlyName ?? "");
-        SelectedCommanderAffinityIcon?.SetSprite(UIResources.Collection, "affinity_" + affinity.ToLowerInvariant());
+        SelectedCommanderAffinityIcon?.SetSprite(UIResources.Collection, AffinitySprite(affinity));
         var anim = rig.GetComponent<AnimationComponent>();
         if (anim != null)
         {
@@ -448,7 +466,7 @@ public sealed class SelectHeroScene : BaseScene
         (SelectBlackCommander, SelectWhiteCommander, SelectGreenCommander, SelectRedCommander, SelectBlueCommander) =
             (options[0], options[1], options[2], options[3], options[4]);
 
-        SelectYourCommanderCTA = UIFactory.Text(gameObject, "SelectYourCommanderCTA", new Vector3(-360, 120, -10), 40, "", 560, 120, 2, bold: true);
+        SelectYourCommanderCTA = UIFactory.Text(gameObject, "SelectYourCommanderCTA", new Vector3(-390, 120, -10), 40, "", 500, 120, 2, bold: true);
         SelectYourCommanderCTA.gameObject.SetActive(false);
         AlreadyhaveAccountCTA = UIFactory.Text(gameObject, "AlreadyhaveAccountCTA", new Vector3(290, -330, -10), 22, "", 520, 40, 1);
         AlreadyhaveAccountCTA.gameObject.SetActive(false);
@@ -457,15 +475,15 @@ public sealed class SelectHeroScene : BaseScene
         AlreadyhaveAccountButton.gameObject.SetActive(false);
 
         SelectedCommanderContainer = gameObject.AddChild("SelectedCommanderContainer");
-        var panel = UIFactory.Panel(SelectedCommanderContainer, "Frame", 560, 250, new Vector3(-360, 230, 0));
+        var panel = UIFactory.Panel(SelectedCommanderContainer, "Frame", 500, 250, new Vector3(-390, 230, 0));
         panel.Color = new Color(1, 1, 1, 0.9f);
-        SelectedCommanderNameText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderNameText", new Vector3(-360, 315, -2), 40, "", 520, 56, 1, bold: true);
-        SelectedCommanderAffinityIcon = UIFactory.Panel(SelectedCommanderContainer, "SelectedCommanderAffinityIcon", 40, 40, new Vector3(-500, 262, -2), "affinity_red");
-        SelectedCommanderAffinityNameText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderAffinityNameText", new Vector3(-340, 262, -2), 24, "", 280, 36, 1);
-        SelectedCommanderFlavorText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderFlavorText", new Vector3(-360, 170, -2), 20, "", 520, 110, 4);
+        SelectedCommanderNameText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderNameText", new Vector3(-390, 315, -2), 40, "", 460, 56, 1, bold: true);
+        SelectedCommanderAffinityIcon = UIFactory.Panel(SelectedCommanderContainer, "SelectedCommanderAffinityIcon", 40, 40, new Vector3(-440, 262, -2), AffinitySprite(StatisticsComponent.AFFINITY_RED));
+        SelectedCommanderAffinityNameText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderAffinityNameText", new Vector3(-350, 262, -2), 24, "", 120, 36, 1);
+        SelectedCommanderFlavorText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderFlavorText", new Vector3(-390, 170, -2), 20, "", 460, 110, 4);
         SelectedCommanderContainer.SetActive(false);
 
-        ConfirmButton = UIFactory.Button(gameObject, "ConfirmButton", new Vector3(-360, -330, -10), 240, 70, "button_gold", gameObject, nameof(OnOkayClicked), "commander_confirm_button", 28);
+        ConfirmButton = UIFactory.Button(gameObject, "ConfirmButton", new Vector3(-390, -330, -10), 240, 70, "button_gold", gameObject, nameof(OnOkayClicked), "commander_confirm_button", 28);
         ConfirmButton.gameObject.SetActive(false);
 
         ConfirmSelectionDialog = gameObject.AddChild("ConfirmSelectionDialog");
@@ -479,6 +497,9 @@ public sealed class SelectHeroScene : BaseScene
         ConfirmSelectionDialog.SetActive(false);
     }
 
+    /// <summary>The shared sprite of an affinity's emblem.</summary>
+    public static string AffinitySprite(string? affinity) => "affinity_" + (affinity ?? "").ToLowerInvariant();
+
     private HeroSelectOption BuildBanner(int index, string template, string? art)
     {
         string color = CommanderToColor(template);
@@ -487,13 +508,13 @@ public sealed class SelectHeroScene : BaseScene
         var option = root.AddComponent<HeroSelectOption>();
 
         var beam = root.AddChild("LightBeam");
-        beam.Transform.LocalPosition = new Vector3(0, -250, 2);
+        beam.Transform.LocalPosition = new Vector3(0, 0, 2);
         if (art != null)
         {
             var glow = beam.AddComponent<SlicedSprite>();
             glow.SetSprite(art, BEAM_SPRITE);
-            glow.Width = 200;
-            glow.Height = 60;
+            glow.Width = 260;
+            glow.Height = 520;
         }
         beam.SetActive(false);
         option.LightBeam = beam;
@@ -510,7 +531,7 @@ public sealed class SelectHeroScene : BaseScene
         option.ColorFlasherUpdateSpriteColor(option.OffColor);
 
         string affinity = color.ToLowerInvariant();
-        UIFactory.Panel(root, "AffinityIcon", 64, 64, new Vector3(0, 110, -1), "affinity_" + affinity);
+        UIFactory.Panel(root, "AffinityIcon", 64, 64, new Vector3(0, 110, -1), AffinitySprite(affinity));
         var name = UIFactory.Text(root, "ClassName", new Vector3(0, 10, -1), 20, "", 124, 80, 3, bold: true);
         UIFactory.SetText(name, CommanderClassName(affinity));
 

@@ -30,7 +30,7 @@ public sealed class SessionServicesScenarioTests : IDisposable
         var backend = new HeadlessBackend();
         using var host = LocalServerGame.StartGame(backend);
         using var log = new LogCapture();
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        LocalServerGame.StepUntilCommanderSelection(host);
 
         // The tuning's random counters draw without an error, within their ranges.
         Assert.Empty(log.Lines.Where(l => l.Message.StartsWith("Random counter", StringComparison.Ordinal)));
@@ -75,7 +75,7 @@ public sealed class SessionServicesScenarioTests : IDisposable
     public void PopupTriggersReachTheTutorialAtOnceOrOnceTheRealDoorsHaveOpened()
     {
         using var host = LocalServerGame.StartGame(new HeadlessBackend());
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        LocalServerGame.StepUntilCommanderSelection(host);
         var seen = new List<(string template, string popup)>();
         GameServices.Register<ITutorial>(new Triggers(seen));
 
@@ -109,7 +109,7 @@ public sealed class SessionServicesScenarioTests : IDisposable
     {
         var backend = new HeadlessBackend();
         using var host = LocalServerGame.StartGame(backend);
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        LocalServerGame.StepUntilCommanderSelection(host);
         var seen = new List<(string template, string popup)>();
         GameServices.Register<ITutorial>(new Triggers(seen));
         IEnumerable<string> Texts() => backend.LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
@@ -143,7 +143,7 @@ public sealed class SessionServicesScenarioTests : IDisposable
     public void TheRealLoadingScreenLetsGoOfUnreferencedAssetsAsItsDoorsOpen()
     {
         using var host = LocalServerGame.StartGame(new HeadlessBackend());
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        LocalServerGame.StepUntilCommanderSelection(host);
         var cache = ServiceLocator.ResourceCache!;
         cache.CachedAssets["Stale/asset"] = null;
         cache.IssuedAssets["Stale/asset"] = 0;

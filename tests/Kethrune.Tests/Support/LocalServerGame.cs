@@ -62,6 +62,14 @@ public sealed class LocalServerGame : IDisposable
         }
     }
 
+    /// <summary>Steps until a new player's commander selection is on and skips its opening comic, as a player may.</summary>
+    public static void StepUntilCommanderSelection(EngineHost host, double realSeconds = 20)
+    {
+        StepUntil(host, () => GameBootstrap.ActiveSceneName == Kethrune.Heroes.SelectHeroScene.NAME, realSeconds);
+        if (ServiceLocator.Popups?.CurrentPopup is Kethrune.UI.CutscenePopup comic) comic.onSkipClicked();
+        host.Step();
+    }
+
     /// <summary>
     /// Steps until the events service has its answer and both channels are idle: the title scene asks for the active
     /// events once start-up is done, and the boards follow.
