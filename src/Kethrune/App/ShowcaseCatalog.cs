@@ -35,6 +35,7 @@ public static class ShowcaseCatalog
         });
         WidgetShowcase.Register();
         TutorialShowcase.Register();
+        Kethrune.Shop.MarketShowcase.Register();
     }
 
     /// <summary>Puts in the host what the game's start-up registers: the embedded fonts, every module's templates and scenes, and the popup layouts.</summary>

@@ -4,7 +4,7 @@ using Kethrune.UI;
 
 namespace Kethrune.App;
 
-/// <summary>"TownScene" until its screen exists; its corner menu already opens the settings and the news.</summary>
+/// <summary>"TownScene" until its screen exists; its corner menu opens the settings and the news, and the shop adds the VIP button, the dungeon gate and the wallet amounts.</summary>
 public sealed class TownScene : PlaceholderScene
 {
     public const string NAME = "TownScene";
@@ -18,6 +18,7 @@ public sealed class TownScene : PlaceholderScene
     public override void OnShow()
     {
         base.OnShow();
+        Shop.TownShopButtons.Attach(gameObject);
         if (SettingsButton == null || !SettingsButton.IsAlive)
         {
             SettingsButton = UIFactory.Button(gameObject, "SettingsButton", new Vector3(GameConstants.DESIGN_WIDTH / 2f - 110, GameConstants.DESIGN_HEIGHT / 2f - 50, -10),
