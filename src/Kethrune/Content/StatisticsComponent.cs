@@ -6,7 +6,7 @@ namespace Kethrune.Content;
 /// A hero's card statistics as templates declare them: rarity code (tens digit the tier from 1 Common to
 /// 6 Mythic, units the grade; 100 to 102 commander grades), class, region, affinity and base values.
 /// </summary>
-public class StatisticsComponent : BaseComponent
+public partial class StatisticsComponent : BaseComponent
 {
     public int Rarity;
     public string? HeroClass;
@@ -81,28 +81,6 @@ public class StatisticsComponent : BaseComponent
 
     /// <summary>The class in lower case ("warrior", "knight", "archer", "cleric", "wizard", "rogue").</summary>
     public string ClassType => (HeroClass ?? "").ToLowerInvariant() switch { "mage" => "wizard", var c => c };
-
-    public const string AFFINITY_RED = "red", AFFINITY_GREEN = "green", AFFINITY_BLUE = "blue", AFFINITY_BLACK = "black", AFFINITY_WHITE = "white";
-
-    /// <summary>The affinity's name in the player's language (the affinity value is its own key).</summary>
-    public string AffinityFriendlyName => Kethrune.UI.QZ.Loc(Affinity ?? "");
-
-    /// <summary>The colour affinity names are written in; white for an affinity outside the five.</summary>
-    public Color AffinityTextColor => AffinityColor(Affinity);
-
-    public static Color AffinityColor(string? affinity) => affinity switch
-    {
-        AFFINITY_RED => Rgb(236, 42, 10),
-        AFFINITY_GREEN => Rgb(118, 214, 16),
-        AFFINITY_BLUE => Rgb(7, 109, 255),
-        AFFINITY_BLACK => Rgb(201, 34, 232),
-        AFFINITY_WHITE => Rgb(249, 240, 205),
-        _ => Color.White,
-    };
-
-    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
-
-    public string RarityAbbrev => Tier switch { 1 => "C", 2 => "U", 3 => "R", 4 => "E", 5 => "L", 6 => "M", _ => "X" };
 
     private StatisticsData? Stored => gameObject == null ? null : EntityData()?.Stats;
 
