@@ -10,6 +10,7 @@ public sealed class HeroesModule : IGameModule
         context.ComponentKind(SquadConfigurationComponent.Kind);
         context.ComponentKind(AnimationComponent.Kind);
         context.ComponentKind(LevelUpComponent.Kind);
+        context.ComponentKind(TrainingComponent.Kind);
         context.Scene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
     }
 }
