@@ -19,19 +19,9 @@ public sealed class CommanderSelectionScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go)
-    {
-        var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : host.Renderer.CameraFor(go.Layer)!;
-        Vector2 p = cam.WorldToScreen(go.Transform.Position, host.DrawList.LogicalWidth, host.DrawList.LogicalHeight);
-        backend.Tap(p.X, p.Y);
-        for (int i = 0; i < 4; i++) host.Step();
-    }
+    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go) => LocalServerGame.Tap(host, backend, go);
 
-    private static void Wait(EngineHost host, float seconds)
-    {
-        float until = host.Time.Time + seconds;
-        LocalServerGame.StepUntil(host, () => host.Time.Time >= until, 30);
-    }
+    private static void Wait(EngineHost host, float seconds) => LocalServerGame.Wait(host, seconds);
 
     /// <summary>Lands in commander selection, lets the comic go, and waits until the banners have come in.</summary>
     private static SelectHeroScene Arrive(EngineHost host)

@@ -24,13 +24,7 @@ public sealed class TutorialScenarioTests : IDisposable
         GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
     }
 
-    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go)
-    {
-        var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : host.Renderer.CameraFor(go.Layer)!;
-        Vector2 p = cam.WorldToScreen(go.Transform.Position, host.DrawList.LogicalWidth, host.DrawList.LogicalHeight);
-        backend.Tap(p.X, p.Y);
-        for (int i = 0; i < 4; i++) host.Step();
-    }
+    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go) => LocalServerGame.Tap(host, backend, go);
 
     /// <summary>Frames until this much game time has passed (a chain step holds input for a quarter second).</summary>
     private static void Wait(EngineHost host, float seconds)
