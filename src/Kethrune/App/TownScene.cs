@@ -1,10 +1,11 @@
 using System.Numerics;
+using Kethrune.Accounts.Popups;
 using Kethrune.Core;
 using Kethrune.UI;
 
 namespace Kethrune.App;
 
-/// <summary>"TownScene" until its screen exists; its corner menu opens the settings and the news, and the shop adds the VIP button, the dungeon gate and the wallet amounts.</summary>
+/// <summary>"TownScene" until its screen exists; its corner menu opens the settings, the news and the account popups, and the shop adds the VIP button, the dungeon gate and the wallet amounts.</summary>
 public sealed class TownScene : PlaceholderScene
 {
     public const string NAME = "TownScene";
@@ -14,6 +15,7 @@ public sealed class TownScene : PlaceholderScene
 
     public GameButton? SettingsButton { get; private set; }
     public GameButton? NewsButton { get; private set; }
+    public GameButton? AccountButton { get; private set; }
 
     public override void OnShow()
     {
@@ -25,6 +27,8 @@ public sealed class TownScene : PlaceholderScene
                 190, 60, "button_gold", gameObject, "OnSettingsClicked", "town_menu_settings", 22);
             NewsButton = UIFactory.Button(gameObject, "NewsButton", new Vector3(GameConstants.DESIGN_WIDTH / 2f - 310, GameConstants.DESIGN_HEIGHT / 2f - 50, -10),
                 190, 60, "button_blue", gameObject, "OnNewsClicked", "town_menu_news", 22);
+            AccountButton = UIFactory.Button(gameObject, "AccountButton", new Vector3(GameConstants.DESIGN_WIDTH / 2f - 510, GameConstants.DESIGN_HEIGHT / 2f - 50, -10),
+                190, 60, "button_gold", gameObject, nameof(OnAccountClicked), "account_button", 22);
         }
         // The tutorial's moment for the town comes once the doors are open.
         if (ServiceLocator.LoadingScreen is { IsOpen: false } doors) doors.addOpenDoneCallback(TownLoaded);
@@ -41,4 +45,6 @@ public sealed class TownScene : PlaceholderScene
     public void OnSettingsClicked() => SettingsPopup.Open();
 
     public void OnNewsClicked() => MOTDPopupBehavior.Open();
+
+    public void OnAccountClicked() => AccountPopups.OpenFromSettings();
 }

@@ -23,7 +23,6 @@ public sealed class SelectHeroScene : BaseScene
     public const string RED_HERO = "e_0001_kethrune_war_h1_1";
     public const string BLUE_HERO = "e_0002_kethrune_wiz_h1_1";
     public const string FIRST_MAP = "e_map_ftue_1";
-    public const string EMAIL_LOGIN_POPUP = "EmailLoginPopup";
     public const string BANNER_SPRITE = "commander_banner";
     public const string BEAM_SPRITE = "commander_plinth";
 
@@ -50,6 +49,8 @@ public sealed class SelectHeroScene : BaseScene
     public GameButton? ConfirmButton;
     public GameTextMesh? SelectYourCommanderCTA, AlreadyhaveAccountCTA;
     public GameButton? AlreadyhaveAccountButton;
+    /// <summary>The sign-in by account name and PIN, offered beside the e-mail sign-in.</summary>
+    public GameButton? NameAndPinButton;
     public GameObject? ConfirmSelectionDialog;
 
     public GameObject? RedCommanderRig, WhiteCommanderRig, BlueCommanderRig, GreenCommanderRig, BlackCommanderRig;
@@ -62,6 +63,8 @@ public sealed class SelectHeroScene : BaseScene
 
     /// <summary>Set once every figure has loaded and the banners have started to slide in.</summary>
     public bool IntroStarted { get; private set; }
+    /// <summary>The e-mail sign-in for a player whose account was made on another device.</summary>
+    public GameButton? ExistingAccountButton => AlreadyhaveAccountButton;
     /// <summary>The pick in flight, once the player accepted.</summary>
     public PickInitialHeroTransaction? Submission { get; private set; }
 
@@ -240,6 +243,7 @@ public sealed class SelectHeroScene : BaseScene
             AlreadyhaveAccountCTA.gameObject.SetActive(true);
             AlphaFlasher.FadeIn(AlreadyhaveAccountCTA.gameObject, PromptFadeSeconds, false);
             AlreadyhaveAccountButton?.gameObject.SetActive(true);
+            NameAndPinButton?.gameObject.SetActive(true);
         }
         BannerFlashes();
     }
@@ -397,7 +401,9 @@ public sealed class SelectHeroScene : BaseScene
     }
 
     /// <summary>A player with an account signs in by e-mail instead of starting over.</summary>
-    public void OnExistingClicked() => GameServices.Get<ITutorialScreens>().OpenNamedPopup(EMAIL_LOGIN_POPUP);
+    public void OnExistingClicked() => Kethrune.Accounts.Popups.AccountPopups.OpenFromCommanderSelection();
+
+    public void OnNameAndPinClicked() => Kethrune.Accounts.Popups.AccountPopups.OpenNameAndPin();
 
     public override void HandleEscapeIntent()
     {
@@ -470,9 +476,12 @@ public sealed class SelectHeroScene : BaseScene
         SelectYourCommanderCTA.gameObject.SetActive(false);
         AlreadyhaveAccountCTA = UIFactory.Text(gameObject, "AlreadyhaveAccountCTA", new Vector3(290, -330, -10), 22, "", 520, 40, 1);
         AlreadyhaveAccountCTA.gameObject.SetActive(false);
-        AlreadyhaveAccountButton = UIFactory.Button(gameObject, "AlreadyhaveAccountButton", new Vector3(290, -372, -10), 220, 44, "button_blue",
+        AlreadyhaveAccountButton = UIFactory.Button(gameObject, "ExistingAccountButton", new Vector3(170, -372, -10), 220, 44, "button_blue",
             gameObject, nameof(OnExistingClicked), "hero_select_login_button", 20);
         AlreadyhaveAccountButton.gameObject.SetActive(false);
+        NameAndPinButton = UIFactory.Button(gameObject, "NameAndPinButton", new Vector3(410, -372, -10), 240, 44, "button_blue",
+            gameObject, nameof(OnNameAndPinClicked), "select_hero_name_and_pin", 18);
+        NameAndPinButton.gameObject.SetActive(false);
 
         SelectedCommanderContainer = gameObject.AddChild("SelectedCommanderContainer");
         var panel = UIFactory.Panel(SelectedCommanderContainer, "Frame", 500, 250, new Vector3(-390, 230, 0));
