@@ -117,7 +117,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         bool picked = false;
         In(a, () =>
         {
-            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
+            var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
             pick.SuccessCallback = _ => picked = true;
             ServiceLocator.TransactionManager!.addTransaction(pick);
         });
