@@ -5,14 +5,13 @@ public static class PlaceholderScenes
 {
     public static readonly string[] Names =
     {
-        SelectHeroScene.NAME, TownScene.NAME, WorldMapScene.NAME, DungeonExplorerScene.NAME, CryptScene.NAME, BattleScene.NAME,
+        SelectHeroScene.NAME, WorldMapScene.NAME, DungeonExplorerScene.NAME, CryptScene.NAME, BattleScene.NAME,
     };
 
     /// <summary>Registers each placeholder as a fallback, so a real screen registered by its module wins.</summary>
     public static void Register(GameModuleContext context)
     {
         context.FallbackScene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
-        context.FallbackScene(TownScene.NAME, static go => go.AddComponent<TownScene>());
         context.FallbackScene(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
         context.FallbackScene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
         context.FallbackScene(CryptScene.NAME, static go => go.AddComponent<CryptScene>());

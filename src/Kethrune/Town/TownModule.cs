@@ -2,10 +2,11 @@ using Kethrune.App;
 
 namespace Kethrune.Town;
 
-/// <summary>The town, the home screen: nothing of its own to register yet.</summary>
+/// <summary>The town, the home screen.</summary>
 public sealed class TownModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.Scene(TownScene.NAME, static go => go.AddComponent<TownScene>());
     }
 }

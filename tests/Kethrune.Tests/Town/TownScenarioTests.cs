@@ -1,0 +1,97 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Town;
+
+/// <summary>A returning player through the running program against the local server: the town, its squad and its taps.</summary>
+public sealed class TownScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-town-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go)
+    {
+        var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : host.Renderer.CameraFor(go.Layer)!;
+        Vector2 p = cam.WorldToScreen(go.Transform.Position, host.DrawList.LogicalWidth, host.DrawList.LogicalHeight);
+        backend.Tap(p.X, p.Y);
+        for (int i = 0; i < 4; i++) host.Step();
+    }
+
+    private static TownScene? Town => ServiceLocator.SceneManager?.getActiveScene() as TownScene;
+
+    private static bool InTownWithDoorsOpen() =>
+        Town is { TownElements: not null } && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true } doors && doors.IsAlive;
+
+    private void PickCommanderThenRestart()
+    {
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
+        {
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == SelectHeroScene.NAME, 30);
+            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
+            bool picked = false;
+            pick.SuccessCallback = _ => picked = true;
+            ServiceLocator.TransactionManager!.addTransaction(pick);
+            LocalServerGame.StepUntil(host, () => picked, 15);
+        }
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+    }
+
+    [Fact]
+    public void AReturningPlayerLandsInTheTownWithItsHudSquadAndBuildingsAndTheWorldMapOpensFromIt()
+    {
+        PickCommanderThenRestart();
+        var backend = new HeadlessBackend();
+        using var host = LocalServerGame.StartGame(backend);
+        LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
+        var town = Town!;
+
+        // Every gate was set before the doors opened, and the doors opened once.
+        Assert.True(town.AreTownPresentationGatesReady());
+        Assert.True(town.Gates.TownLoadStarted);
+        string affinity = GameState.Deck!.PrimaryCommanderAffinity;
+        Assert.False(string.IsNullOrEmpty(affinity));
+        Assert.Equal(TownArt.BackdropPrefix + affinity, town.Background!.GetComponent<SpriteRenderer>()!.SpriteName);
+        Assert.True(((GameHud)GameServices.Get<IHud>()).Hud!.HUDEnabled);
+        Assert.NotNull(town.SettingsButton);
+        Assert.NotNull(town.NewsButton);
+
+        // The squad stands in the town, each rig on its cell, nearer the front the lower it stands.
+        var squad = GameState.Deck.Squad;
+        var looks = squad.Slots.Select(s => s.EntityInstance?.GetComponent<AnimationComponent>()).OfType<AnimationComponent>().ToList();
+        Assert.NotEmpty(looks);
+        Assert.All(looks, l => Assert.True(l.CharacterLoaded && l.AnimationContainer!.Parent == town.Squad!.gameObject));
+        Assert.Equal(looks.Count, town.RenderedCards.Count);
+        var commander = squad.CommanderSlot!;
+        Assert.Equal((645f, 243f), (commander.HomeX, commander.HomeY));
+        var depths = squad.Slots.Select(s => s.EntityInstance!.GetComponent<AnimationComponent>()!.AnimationContainer!.Transform.LocalPosition.Z).ToList();
+        Assert.Equal(depths.OrderByDescending(z => z), depths);
+
+        // A feature not in this build says so and the town stays.
+        Tap(host, backend, town.TownElements!.SquadButton!);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, 10);
+        Assert.Equal(TownScene.NAME, GameBootstrap.ActiveSceneName);
+        ServiceLocator.Popups!.CloseAllPopups();
+        host.Step();
+
+        // Escape asks before quitting.
+        town.HandleEscapeIntent();
+        Assert.IsType<YesNoPopup>(ServiceLocator.Popups.CurrentPopup);
+        ServiceLocator.Popups.CloseAllPopups();
+        host.Step();
+
+        // The world map opens behind the doors, and they open on it.
+        Tap(host, backend, town.TownElements.WorldMapButton!);
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == TownElementsBehavior.WORLD_MAP_SCENE
+                                              && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true }, 30);
+        Assert.Empty(town.RenderedCards);
+    }
+}
