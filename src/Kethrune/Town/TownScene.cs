@@ -121,7 +121,8 @@ public sealed class TownScene : BaseScene
 
     private void BuildCornerMenu()
     {
-        float top = GameConstants.DESIGN_HEIGHT / 2f - 50, right = GameConstants.DESIGN_WIDTH / 2f;
+        // Bottom right, clear of the HUD along the top.
+        float top = -GameConstants.DESIGN_HEIGHT / 2f + 50, right = GameConstants.DESIGN_WIDTH / 2f;
         SettingsButton = UIFactory.Button(gameObject, "SettingsButton", new Vector3(right - 110, top, -10),
             190, 60, "button_gold", gameObject, "OnSettingsClicked", "town_menu_settings", 22);
         NewsButton = UIFactory.Button(gameObject, "NewsButton", new Vector3(right - 310, top, -10),

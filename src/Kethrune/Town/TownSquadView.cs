@@ -15,7 +15,8 @@ namespace Kethrune.Town;
 public sealed class TownSquadView : Behaviour
 {
     public const string Section = "TownSquad";
-    public const float RigScale = 1.2f;
+    /// <summary>The rigs' scale in town (the look's own scale is applied on top by the rig).</summary>
+    public const float RigScale = 3.6f;
     public TownScene? Town;
     private int m_drawing;
 
@@ -44,7 +45,7 @@ public sealed class TownSquadView : Behaviour
     {
         var look = slot.EntityInstance?.GetComponent<AnimationComponent>();
         if (look == null) return;
-        look.createCharacter((float)(RigScale * look.RigScaleX), 1, c =>
+        look.createCharacter(RigScale, 1, c =>
         {
             if (!IsAlive || drawing != m_drawing || c.AnimationContainer == null) return;
             c.AnimationContainer.SetParent(gameObject);
