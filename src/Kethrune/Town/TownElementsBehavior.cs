@@ -44,6 +44,9 @@ public sealed class TownElementsBehavior : Behaviour
         GuildsButton = Building("GuildsButton", "town_bld_guild", "town_btn_guild", x0 + 6 * (BuildingWidth + 22), nameof(OnGuildsButtonClicked));
         HarvestButton = Statue();
         SquadBadgeIcon = Badge(SquadButton);
+        DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(-250, -340, -20), 240, 64, "button_green", gameObject,
+            nameof(OnDailyBonusButtonClicked), "dailybonus_title", 24);
+        DailyBonusButton.gameObject.SetActive(false);
         // The academy and the world map are the first taps of a new player: never smaller than 160 by 160.
         foreach (var b in new[] { ResearchButton, WorldMapButton }) b.GetComponent<GameButton>()?.SetMinimumHitArea(160, 160);
         checkForIconBadges();
@@ -97,8 +100,19 @@ public sealed class TownElementsBehavior : Behaviour
     /// <summary>The daily bonus button shows only with a bonus due and its popup prepared.</summary>
     public void CheckForDailyBonus()
     {
-        DailyBonusVisible = false;
-        DailyBonusButton?.gameObject.SetActive(false);
+        DailyBonusVisible = TownScene?.DailyBonusPopup != null && DailyBonusManager.Instance.IsEligibleForDailyBonus();
+        DailyBonusButton?.gameObject.SetActive(DailyBonusVisible);
+    }
+
+    public void OnDailyBonusButtonClicked()
+    {
+        if (PopupOpen) return;
+        HideSpotlights();
+        if (TownScene?.DailyBonusPopup is not { IsAlive: true } popup) return;
+        popup.ExitTarget = gameObject;
+        popup.ExitMessage = nameof(GoHome);
+        popup.gameObject.SetActive(true);
+        PopupManager.Instance.OpenPopup(popup);
     }
 
     private static void Count(string name) => GameServices.Get<IAnalytics>().CountSample(name, "");

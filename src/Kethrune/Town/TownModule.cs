@@ -8,5 +8,7 @@ public sealed class TownModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.Scene(TownScene.NAME, static go => go.AddComponent<TownScene>());
+        context.ComponentKind(DailyBonusComponent.Kind);
+        context.OnRootScene(static _ => DailyBonusManager.RegisterSections());
     }
 }

@@ -34,6 +34,8 @@ public sealed class TownScene : BaseScene
     public TownPresentationGates Gates { get; private set; } = new();
     public GameObject? Background { get; private set; }
     public TownSquadView? Squad { get; private set; }
+    /// <summary>The daily bonus popup prepared while the town loaded, when a bonus is due.</summary>
+    public DailyBonusPopup? DailyBonusPopup;
 
     /// <summary>The corner menu: the settings and the news, reachable whatever the town's buildings show.</summary>
     public GameButton? SettingsButton { get; private set; }
@@ -195,7 +197,23 @@ public sealed class TownScene : BaseScene
         TownElements.TownScene = this;
         TownElements.Build();
         Gates.EventPromoLoaded = true;
-        TownElements.CheckForDailyBonus();
+        if (DailyBonusManager.Instance.IsEligibleForDailyBonus())
+        {
+            DailyBonusPopup ??= DailyBonusPopup.Create(gameObject);
+            if (DailyBonusPopup != null)
+            {
+                DailyBonusPopup.PrefetchAssets(DailyBonusPrepared);
+                return;
+            }
+        }
+        DailyBonusPrepared();
+    }
+
+    private void DailyBonusPrepared()
+    {
+        if (!IsAlive) return;
+        DailyBonusPopup?.gameObject.SetActive(false);
+        TownElements?.CheckForDailyBonus();
         Gates.DailyBonusLoaded = true;
         checkForBundlesLoaded();
     }
@@ -285,6 +303,8 @@ public sealed class TownScene : BaseScene
             foreach (var map in EventTownBundles.Values)
                 foreach (var bundle in map.Values) bundle.Eject();
             Squad?.Cleanup();
+            if (DailyBonusPopup is { IsAlive: true } popup) popup.gameObject.Destroy();
+            DailyBonusPopup = null;
         }
         m_shown = false;
         base.OnHide();

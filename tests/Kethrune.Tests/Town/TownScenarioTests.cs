@@ -94,4 +94,58 @@ public sealed class TownScenarioTests : IDisposable
                                               && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true }, 30);
         Assert.Empty(town.RenderedCards);
     }
+
+    /// <summary>The capture tutorial done on the server, as its map run would record it.</summary>
+    private void CaptureTutorialDone()
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.counters." + DailyBonusManager.CAPTURE_TUTORIAL_COUNTER + "', 1);";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public void TheDailyBonusIsOfferedOnceClaimedThroughTheServerAndTheHudCountsItUntilTomorrow()
+    {
+        PickCommanderThenRestart();
+        CaptureTutorialDone();
+        var backend = new HeadlessBackend();
+        using (var host = LocalServerGame.StartGame(backend))
+        {
+            LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
+            var town = Town!;
+            Assert.NotNull(town.DailyBonusPopup);
+            Assert.False(town.DailyBonusPopup!.gameObject.ActiveSelf);
+            var button = town.TownElements!.DailyBonusButton!;
+            Assert.True(button.gameObject.ActiveSelf);
+            ServiceLocator.Popups!.CloseAllPopups();
+            LocalServerGame.StepUntil(host, () => !SpotlightMaskPopup.SpotLightVisible, 10);
+            town.TownElements.OnDailyBonusButtonClicked();
+            Assert.Same(town.DailyBonusPopup, ServiceLocator.Popups.CurrentPopup);
+            Assert.Equal("250 Gold", town.DailyBonusPopup.TodaysBonusText!.text);
+            Assert.Equal("100 Embers", town.DailyBonusPopup.TomorrowsBonusText!.text);
+            Assert.Equal("0/6", town.DailyBonusPopup.MilestoneProgressText!.text);
+
+            double gold = GameState.Player!.GetResourceValue("e_resource_coin");
+            int batches = _game.Server.Journal.Entries("api/batch").Count();
+            town.DailyBonusPopup.OnClaimButtonClicked();
+            Assert.Equal(gold + 250, GameState.Player.GetResourceValue("e_resource_coin"));
+            Assert.False(button.gameObject.ActiveSelf);
+            LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Skip(batches).Any(e => e.Body.Contains("claimDailyBonus", StringComparison.Ordinal) && e.Status == 200), 20);
+            Assert.False(DailyBonusManager.Instance.IsEligibleForDailyBonus());
+        }
+
+        // The next start-up: the server granted it from its own content, and no second bonus is due today.
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
+        {
+            LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
+            Assert.Equal(1, DailyBonusManager.Instance.NumOfDailyBonusesClaimed);
+            Assert.Null(Town!.DailyBonusPopup);
+            Assert.False(Town.TownElements!.DailyBonusButton!.gameObject.ActiveSelf);
+            Assert.Equal(750, GameState.Player!.GetResourceValue("e_resource_coin"));
+        }
+    }
 }
