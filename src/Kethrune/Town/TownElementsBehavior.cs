@@ -19,7 +19,7 @@ public sealed class TownElementsBehavior : Behaviour
     public const string HERO_MANAGEMENT_SCENE = "HeroManagementScene";
     public const string PRE_COMBAT_SCENE = "PreCombatScene";
     /// <summary>Screens of features reached from the town that are popups rather than scenes.</summary>
-    public const string ACADEMY = "ResearchManagementPopup", SHOP = "ShopPopup", TAVERN = "QuestTavernPopup", GUILDS = "GuildManagementTabPopup", HARVEST = "HarvestPopup";
+    public const string ACADEMY = "ResearchManagementPopup", SHOP = "ShopPopup", TAVERN = "QuestTavernPopup", GUILDS = "GuildManagementTabPopup";
     public const float BuildingRowY = 150f;
     public const float BuildingWidth = 160f, BuildingHeight = 152f;
 
@@ -30,6 +30,9 @@ public sealed class TownElementsBehavior : Behaviour
     public GameObject? SquadBadgeIcon;
     public readonly List<GameObject> AllButtons = new();
     public bool isNavigating;
+    /// <summary>The town's own harvester (embers), on this object.</summary>
+    public HarvestComponent? Harvester;
+    public GameObject? HarvestParticles;
 
     /// <summary>Builds the buildings of the town, left to right along the wall, and the statue in front.</summary>
     public void Build()
@@ -47,6 +50,12 @@ public sealed class TownElementsBehavior : Behaviour
         DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(-250, -340, -20), 240, 64, "button_green", gameObject,
             nameof(OnDailyBonusButtonClicked), "dailybonus_title", 24);
         DailyBonusButton.gameObject.SetActive(false);
+        Harvester = gameObject.AddComponent<HarvestComponent>();
+        Harvester.StartHarvesterWithName(Content.ResourceComponent.RESOURCE_EMBERS);
+        Harvester.Setup();
+        HarvestParticles = TownArt.Sprite(HarvestButton, "HarvestParticles", "town_ember_glow", new Vector3(0, 30, -1), 90, 90).gameObject;
+        HarvestComponent.CreatePendingServerTicker();
+        checkForAnimatedHarvestButton();
         // The academy and the world map are the first taps of a new player: never smaller than 160 by 160.
         foreach (var b in new[] { ResearchButton, WorldMapButton }) b.GetComponent<GameButton>()?.SetMinimumHitArea(160, 160);
         checkForIconBadges();
@@ -172,9 +181,17 @@ public sealed class TownElementsBehavior : Behaviour
 
     public void OnGuildsButtonClicked() => OpenFeaturePopup(GUILDS, null);
 
-    public void OnHarvestClicked() => OpenFeaturePopup(HARVEST, "Nav.Rarurir");
+    public void OnHarvestClicked()
+    {
+        if (PopupOpen || Harvester == null) return;
+        Count("Nav.Rarurir");
+        HarvestPopup.Open(null)?.InitWithHarvester(Harvester, gameObject, nameof(HarvestClosed));
+    }
 
     public void HarvestClosed() { }
+
+    /// <summary>The statue glows while its store is more than half full.</summary>
+    public void checkForAnimatedHarvestButton() => HarvestParticles?.SetActive(Harvester != null && Harvester.GetPercentFull() > 0.5);
 
     /// <summary>Sent by the popups opened from the town as they close: the town's refreshes.</summary>
     public void GoHome()

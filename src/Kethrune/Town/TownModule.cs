@@ -9,6 +9,7 @@ public sealed class TownModule : IGameModule
     {
         context.Scene(TownScene.NAME, static go => go.AddComponent<TownScene>());
         context.ComponentKind(DailyBonusComponent.Kind);
+        context.ComponentKind(HarvestComponent.Kind);
         context.OnRootScene(static _ => DailyBonusManager.RegisterSections());
     }
 }

@@ -262,7 +262,8 @@ public sealed class TownScene : BaseScene
     public void StatueTapEventCallback()
     {
         GameLog.info("Statue was tapped - trying to harvest", Section);
-        TownElements?.OnHarvestClicked();
+        TownElements?.Harvester?.HarvestResource();
+        TownElements?.checkForAnimatedHarvestButton();
     }
 
     /// <summary>A tap on a squad character: the hero's details, once that screen is in the build.</summary>

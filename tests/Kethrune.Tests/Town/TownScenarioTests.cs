@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -15,14 +14,6 @@ public sealed class TownScenarioTests : IDisposable
     private readonly LocalServerGame _game = new("kethrune-town-", () => CoreTestState.Reset());
 
     public void Dispose() => _game.Dispose();
-
-    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go)
-    {
-        var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : host.Renderer.CameraFor(go.Layer)!;
-        Vector2 p = cam.WorldToScreen(go.Transform.Position, host.DrawList.LogicalWidth, host.DrawList.LogicalHeight);
-        backend.Tap(p.X, p.Y);
-        for (int i = 0; i < 4; i++) host.Step();
-    }
 
     private static TownScene? Town => ServiceLocator.SceneManager?.getActiveScene() as TownScene;
 
@@ -75,11 +66,30 @@ public sealed class TownScenarioTests : IDisposable
         var depths = squad.Slots.Select(s => s.EntityInstance!.GetComponent<AnimationComponent>()!.AnimationContainer!.Transform.LocalPosition.Z).ToList();
         Assert.Equal(depths.OrderByDescending(z => z), depths);
 
+        // The first visit's tutorial keeps taps for its spotlit settings: the buildings' handlers are called as their buttons would.
         // A feature not in this build says so and the town stays.
-        Tap(host, backend, town.TownElements!.SquadButton!);
+        Assert.Equal(nameof(TownElementsBehavior.OnSquadClicked), town.TownElements!.SquadButton!.GetComponent<GameButton>()!.messageName);
+        town.TownElements.OnSquadClicked();
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, 10);
         Assert.Equal(TownScene.NAME, GameBootstrap.ActiveSceneName);
         ServiceLocator.Popups!.CloseAllPopups();
+        host.Step();
+
+        // The statue opens its store; the ticker made on the device was told to the server with an empty harvest.
+        var harvester = town.TownElements.Harvester!;
+        Assert.Equal(GameState.Player!.GetTicker("e_resource_ember"), harvester.TimeOfLastHarvest);
+        Assert.Equal(240, harvester.ProductionCapacity);
+        Assert.Equal(2, harvester.GetProductionRate());
+        town.TownElements.OnHarvestClicked();
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is HarvestPopup, 10);
+        var store = (HarvestPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.Equal("0", store.TotalHarvestableText!.text);
+        Assert.Equal("2 per minute", store.HarvestRateText!.text);
+        double embers = GameState.Player.GetResourceValue("e_resource_ember");
+        store.OnCollectClicked();
+        Assert.Equal(embers, GameState.Player.GetResourceValue("e_resource_ember"));
+        LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("harvestBuilding", StringComparison.Ordinal) && e.Status == 200), 20);
+        ServiceLocator.Popups.CloseAllPopups();
         host.Step();
 
         // Escape asks before quitting.
@@ -89,7 +99,8 @@ public sealed class TownScenarioTests : IDisposable
         host.Step();
 
         // The world map opens behind the doors, and they open on it.
-        Tap(host, backend, town.TownElements.WorldMapButton!);
+        Assert.False(ServiceLocator.Popups.HasPopupOpened(), ServiceLocator.Popups.CurrentPopup?.PopupName);
+        town.TownElements.OnWorldMapClicked();
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == TownElementsBehavior.WORLD_MAP_SCENE
                                               && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true }, 30);
         Assert.Empty(town.RenderedCards);
