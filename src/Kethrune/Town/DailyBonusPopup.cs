@@ -55,11 +55,7 @@ public sealed class DailyBonusPopup : PopupBehavior
             // Nothing claimed towards a first-day milestone reads as an empty bar.
             float fraction = milestone == 0 ? 0 : Math.Clamp(today / (float)milestone, 0, 1);
             if (MilestoneBarFill != null)
-            {
-                // Filled from the left end of the bar.
                 MilestoneBarFill.Width = Math.Max(1, 520 * fraction);
-                MilestoneBarFill.transform.LocalPosition = new Vector3(-260 + MilestoneBarFill.Width / 2, -28, -1);
-            }
             UIFactory.SetText(MilestoneProgressText, today + "/" + milestone);
         }
         done?.Invoke();
@@ -132,7 +128,8 @@ public sealed class DailyBonusPopup : PopupBehavior
         milestone.Transform.LocalPosition = new Vector3(0, -110, -2);
         UIFactory.Text(milestone, "Title", new Vector3(0, 40, 0), 22, "dailybonus_milestone_title", 400, 30, 1, bold: true);
         popup.MilestoneBonusText = UIFactory.Text(milestone, "MilestoneBonusText", new Vector3(0, 8, 0), 20, "", 700, 30, 1);
-        UIFactory.Panel(milestone, "MilestoneBar", 540, 30, new Vector3(0, -28, 0), "bar_bg");
+        // The bar sprites hang from their left end.
+        UIFactory.Panel(milestone, "MilestoneBar", 540, 30, new Vector3(-270, -28, 0), "bar_bg");
         var fill = UIFactory.Panel(milestone, "MilestoneBarFill", 1, 22, new Vector3(-260, -28, -1), "bar_fill_gold");
         popup.MilestoneBarFill = fill;
         popup.MilestoneProgressText = UIFactory.Text(milestone, "MilestoneProgressText", new Vector3(0, -28, -2), 18, "", 200, 26, 1, bold: true);

@@ -60,7 +60,6 @@ public sealed class HarvestPopup : PopupBehavior
         if (FillBar != null)
         {
             FillBar.Width = Math.Max(1, (float)(BarWidth * fraction));
-            FillBar.transform.LocalPosition = new Vector3(-BarWidth / 2 + FillBar.Width / 2, -20, -3);
         }
     }
 
@@ -99,7 +98,8 @@ public sealed class HarvestPopup : PopupBehavior
         popup.TotalHarvestableText = UIFactory.Text(root, "TotalHarvestableText", new Vector3(40, 110, -2), 44, "", 400, 56, 1, bold: true);
         popup.HarvestRateText = UIFactory.Text(root, "HarvestRateText", new Vector3(40, 60, -2), 22, "", 420, 30, 1);
         popup.HarvestMaxText = UIFactory.Text(root, "HarvestMaxText", new Vector3(40, 28, -2), 22, "", 420, 30, 1);
-        UIFactory.Panel(root, "FillBarBack", BarWidth + 12, 34, new Vector3(0, -20, -2), "bar_bg");
+        // The bar sprites hang from their left end.
+        UIFactory.Panel(root, "FillBarBack", BarWidth + 12, 34, new Vector3(-BarWidth / 2 - 6, -20, -2), "bar_bg");
         popup.FillBar = UIFactory.Panel(root, "FillBar", 1, 24, new Vector3(-BarWidth / 2, -20, -3), "bar_fill_gold");
         popup.FillPercent = UIFactory.Text(root, "FillPercent", new Vector3(0, -20, -4), 18, "", 300, 26, 1, bold: true);
         popup.HarvestFullInText = UIFactory.Text(root, "HarvestFullInText", new Vector3(0, -70, -2), 22, "", 600, 30, 1);
