@@ -146,7 +146,8 @@ public sealed class DevServerHost : IDisposable
         var players = new PlayerStore(content);
         var handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
         handlers.Register(new InitUserHandler(players, app.Services.GetRequiredService<ChatServer>()));
-        new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!)).Register(handlers);
+        var vip = ServerVipTable.Load(contentRoot, logs.CreateLogger(typeof(ServerVipTable).FullName!));
+        new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!), vip).Register(handlers);
         new PushRegistrationHandlers().Register(handlers);
         new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);
         new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!)).Register(handlers);
@@ -162,7 +163,7 @@ public sealed class DevServerHost : IDisposable
         handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
         var economy = new ServerEconomy(content);
         new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!)).Register(handlers);
-        new ResearchServiceHandlers(players, economy).Register(handlers);
+        new ResearchServiceHandlers(players, economy, vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         new QuestServiceHandlers(players, economy).Register(handlers);
         new ShopServiceHandlers(players, economy, logs.CreateLogger(typeof(ShopServiceHandlers).FullName!)).Register(handlers);
         new FeatureServiceHandlers(players, economy).Register(handlers);

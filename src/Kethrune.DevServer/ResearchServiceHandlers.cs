@@ -7,7 +7,7 @@ namespace Kethrune.DevServer;
 /// "ResearchService": researchers bought, research started, finished or rushed on the server's clock. Durations,
 /// costs and grants come from the research templates; the first researcher is free, the others are bought.
 /// </summary>
-internal sealed class ResearchServiceHandlers(PlayerStore players, ServerEconomy economy)
+internal sealed class ResearchServiceHandlers(PlayerStore players, ServerEconomy economy, ServerVipTable? vip = null, DevLiveSettings? settings = null)
 {
     public const string Service = "ResearchService";
     public const int Researchers = 5;
@@ -82,16 +82,18 @@ internal sealed class ResearchServiceHandlers(PlayerStore players, ServerEconomy
         double end = BatchArgs.Number((JsonObject)slots[Key(index)]!, "time_end") ?? 0;
         double secondsLeft = Math.Max(0, (end - context.NowMs) / 1000.0);
         var costs = new Dictionary<string, double>(StringComparer.Ordinal);
+        // Active VIP lengthens the free window, as the client's rush price counts it.
+        long early = vip is null || settings is null ? EarlyClaimMs : vip.ResearchEarlyMs(player, context.NowMs, settings.Snapshot(), EarlyClaimMs);
         if (rushed)
         {
             // A gem a started minute of the time left, free within the early window.
-            if (secondsLeft * 1000 > EarlyClaimMs)
+            if (secondsLeft * 1000 > early)
                 costs[ServerEconomy.Gems] = Math.Ceiling(secondsLeft / 60.0);
             if (economy.Shortfall(player, costs) is not null)
                 return Refusal.Of("Not enough gems to rush " + name);
             economy.Charge(player, costs);
         }
-        else if (context.NowMs < end - EarlyClaimMs)
+        else if (context.NowMs < end - early)
             return Refusal.Of(name + " is not finished yet");
 
         var deck = players.LoadDeck(account, context);

@@ -12,6 +12,7 @@ public sealed class ServerEconomy(DevGameContent content)
 {
     public const string Gems = "e_resource_premiumgem";
     public const string LibraryCapacity = "e_resource_library_capacity";
+    public const string PurchasedSuffix = "_purchased";
 
     public DevGameContent Content => content;
 
@@ -29,11 +30,45 @@ public sealed class ServerEconomy(DevGameContent content)
         return costs;
     }
 
-    /// <summary>The template's market price; null when the content sells it for nothing it names (not for sale).</summary>
-    public Dictionary<string, double>? MarketPrice(string? template)
+    /// <summary>
+    /// The template's market price now: each cost's "Value" plus its "Increment" for every earlier purchase the
+    /// player's counter (template + "_purchased") records, as the client shows and charges it. Null when the content
+    /// sells it for nothing it names (not for sale).
+    /// </summary>
+    public Dictionary<string, double>? MarketPrice(string? template, JsonObject? player = null)
     {
-        var costs = Costs(content.ComponentOf(template, "Market")?["Costs"]);
+        double bought = player is null || template is null ? 0 : PlayerStore.Number(PlayerStore.Section(player, "counters"), template + PurchasedSuffix);
+        var costs = new Dictionary<string, double>(StringComparer.Ordinal);
+        if (content.ComponentOf(template, "Market")?["Costs"]?["Purchase"] is JsonArray purchase)
+        {
+            foreach (var requirement in purchase.OfType<JsonObject>())
+            {
+                if (BatchArgs.Text(requirement, "CounterName") is not string resource || BatchArgs.Number(requirement, "Value") is not double value)
+                    continue;
+                double price = value + (BatchArgs.Number(requirement, "Increment") ?? 0) * bought;
+                if (price > 0)
+                    costs[resource] = costs.GetValueOrDefault(resource) + price;
+            }
+        }
         return costs.Count == 0 ? null : costs;
+    }
+
+    /// <summary>
+    /// Takes a market item's price (checked with <see cref="Shortfall"/> first) and counts the purchase once, with the
+    /// first-purchase counter of each resource paid while its first-purchase rate is in force.
+    /// </summary>
+    public void ChargeMarket(JsonObject player, string template, IReadOnlyDictionary<string, double> costs)
+    {
+        Charge(player, costs);
+        var counters = PlayerStore.Section(player, "counters");
+        foreach (string resource in costs.Keys)
+        {
+            string discount = resource + "_purchased_discount";
+            if ((BatchArgs.Number(content.ComponentOf(resource, "Resource") ?? new JsonObject(), "InitialConversionRate") ?? -1) > 0
+                && PlayerStore.Number(counters, discount) <= 0)
+                counters[discount] = PlayerStore.Number(counters, discount) + 1;
+        }
+        counters[template + PurchasedSuffix] = PlayerStore.Number(counters, template + PurchasedSuffix) + 1;
     }
 
     /// <summary>What the player holds of a resource, wallet or inventory as the content stores it.</summary>

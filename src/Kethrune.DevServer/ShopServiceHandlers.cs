@@ -32,21 +32,35 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         if (!economy.Content.HasTag(item, "consumable"))
             return Refusal.Of("Not a shop item: " + item);
         // The market price when the content sets one, else the item's worth in gems.
-        var unit = economy.MarketPrice(item);
+        var player = players.LoadPlayer(account, context);
+        var unit = economy.MarketPrice(item, player);
         if (unit is null && BatchArgs.Number(economy.Content.ComponentOf(item, "Resource") ?? new JsonObject(), "PremiumConversionRate") is double rate && rate > 0)
             unit = new Dictionary<string, double> { [ServerEconomy.Gems] = rate };
         if (unit is null)
             return Refusal.Of(item + " is not for sale");
         var costs = unit.ToDictionary(c => c.Key, c => Math.Ceiling(c.Value * quantity), StringComparer.Ordinal);
-        var player = players.LoadPlayer(account, context);
         if (economy.Shortfall(player, costs) is string missing)
             return Refused(account, "buyConsumable", item!, missing);
-        economy.Charge(player, costs);
-        double perItem = BatchArgs.Number(economy.Content.ComponentOf(item, "Resource") ?? new JsonObject(), "Quantity") ?? 1;
-        economy.Give(player, item!, perItem * quantity);
+        economy.ChargeMarket(player, item!, costs);
+        var resource = economy.Content.ComponentOf(item, "Resource") ?? new JsonObject();
+        // A wallet item (a points package) gives what it opens to; an inventory item is kept to be used later.
+        if (BatchArgs.Text(resource, "Storage") == "wallet" && resource["OnOpen"]?["Contents"] is JsonArray opened)
+        {
+            for (int i = 0; i < quantity; i++)
+                economy.ApplyGrants(player, players.LoadDeck(account, context), opened);
+        }
+        else
+        {
+            double perItem = BatchArgs.Number(resource, "Quantity") ?? 1;
+            economy.Give(player, item!, perItem * quantity);
+        }
         players.SavePlayer(account, context, player);
-        return new JsonObject { ["wallet"] = economy.WalletOf(player, costs.Keys) };
+        return new JsonObject { ["wallet"] = economy.WalletOf(player, costs.Keys.Concat(GrantedResources(resource))) };
     }
+
+    private static IEnumerable<string> GrantedResources(JsonObject resource) =>
+        (resource["OnOpen"]?["Contents"] as JsonArray ?? new JsonArray()).OfType<JsonObject>()
+            .Select(g => BatchArgs.Text(g["Params"] as JsonObject ?? g, "EntityTemplateId")).OfType<string>();
 
     private JsonObject BuyHero(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -54,9 +68,9 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         string? template = BatchArgs.Text(args, "heroEntTempId");
         if (template is null || !economy.Content.Heroes.Contains(template))
             return Refusal.Of("Not a hero: " + template);
-        if (economy.MarketPrice(template) is not { } costs)
-            return Refusal.Of(template + " is not for sale");
         var player = players.LoadPlayer(account, context);
+        if (economy.MarketPrice(template, player) is not { } costs)
+            return Refusal.Of(template + " is not for sale");
         var deck = players.LoadDeck(account, context);
         if (!BatchArgs.IsId(entityId) || DeckCards.EntityIds(deck).Contains(entityId!))
             return Refusal.Of("heroEntId is missing, malformed or already in use");
@@ -64,7 +78,7 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             return Refusal.Of("The hero library is full");
         if (economy.Shortfall(player, costs) is string missing)
             return Refused(account, "buyHero", template, missing);
-        economy.Charge(player, costs);
+        economy.ChargeMarket(player, template, costs);
         ServerEconomy.AddCard(deck, template, entityId!);
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
@@ -76,7 +90,7 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         string? pack = BatchArgs.Text(args, "cardPackName");
         if ((pack == SinglePack) != single)
             return Refusal.Of(single ? "purchaseSingle is only for " + SinglePack : SinglePack + " is bought with purchaseSingle");
-        if (economy.Content.ComponentOf(pack, "CardPack") is not JsonObject cardPack || economy.MarketPrice(pack) is not { } costs)
+        if (economy.Content.ComponentOf(pack, "CardPack") is not JsonObject cardPack || economy.MarketPrice(pack) is null)
             return Refusal.Of("Not a card pack for sale: " + pack);
         var pool = HeroList(cardPack["Collection"]);
         if (pool.Count == 0)
@@ -98,9 +112,10 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         var deck = players.LoadDeck(account, context);
         if (!economy.LibraryHasRoom(player, deck, drawn.Count))
             return Refusal.Of("The hero library is full");
+        var costs = economy.MarketPrice(pack, player)!;
         if (economy.Shortfall(player, costs) is string missing)
             return Refused(account, single ? "purchaseSingle" : "openCardPack", pack!, missing);
-        economy.Charge(player, costs);
+        economy.ChargeMarket(player, pack!, costs);
         var cards = new JsonArray();
         foreach (string template in drawn)
             cards.Add(ServerEconomy.AddCard(deck, template, ServerEconomy.NewEntityId()).DeepClone());
@@ -139,16 +154,17 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
     private JsonObject OpenGearPack(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? pack = BatchArgs.Text(args, "gearPackName");
-        if (economy.Content.ComponentOf(pack, "GearPack") is not JsonObject gearPack || economy.MarketPrice(pack) is not { } costs)
+        if (economy.Content.ComponentOf(pack, "GearPack") is not JsonObject gearPack || economy.MarketPrice(pack) is null)
             return Refusal.Of("Not a gear pack for sale: " + pack);
         var pool = (gearPack["Gear"] as JsonArray ?? new JsonArray()).Select(n => n is JsonValue v && v.TryGetValue(out string? s) ? s : null)
             .OfType<string>().Where(g => economy.Content.HasTag(g, "gear")).ToList();
         if (pool.Count == 0)
             return Refusal.Of(pack + " holds no gear");
         var player = players.LoadPlayer(account, context);
+        var costs = economy.MarketPrice(pack, player)!;
         if (economy.Shortfall(player, costs) is string missing)
             return Refused(account, "openGearPack", pack!, missing);
-        economy.Charge(player, costs);
+        economy.ChargeMarket(player, pack!, costs);
         int quantity = Math.Max(1, BatchArgs.Int(gearPack, "Quantity") ?? 1);
         if (player["gear"] is not JsonArray owned)
             player["gear"] = owned = new JsonArray();
@@ -174,7 +190,7 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         var costs = new Dictionary<string, double>(StringComparer.Ordinal);
         if (Inventory.Count(player, chest!) < 1)
         {
-            if (economy.MarketPrice(chest) is not { } price)
+            if (economy.MarketPrice(chest, player) is not { } price)
                 return Refusal.Of("The player holds no " + chest);
             costs = price;
             if (economy.Shortfall(player, costs) is string missing)
@@ -204,7 +220,7 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         if (!economy.LibraryHasRoom(player, deck, cards.Count))
             return Refusal.Of("The hero library is full");
         if (costs.Count > 0)
-            economy.Charge(player, costs);
+            economy.ChargeMarket(player, chest!, costs);
         else
             Inventory.Take(player, chest!, 1);
         for (int i = 0; i < items.Count; i++)

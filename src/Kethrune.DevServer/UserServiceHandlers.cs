@@ -6,7 +6,7 @@ namespace Kethrune.DevServer;
 /// The small "UserService" calls. Amounts come from the server's own rules and the content, never from the
 /// call: a claim the server does not find due is refused with "errorMessage" (or "result" other than "OK").
 /// </summary>
-internal sealed class UserServiceHandlers(PlayerStore players, ILogger log)
+internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, ServerVipTable? vip = null)
 {
     public const string Service = "UserService";
     public const string Gems = "e_resource_premiumgem";
@@ -17,6 +17,9 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log)
     public const int RateAppGems = 10;
     public const int MaxScreenNameLength = 25;
     private const int MaxBrokenSkins = 200;
+    public const string VipTicker = "VipActive";
+    private readonly ServerGemPrices _prices = new(players.Content);
+    private readonly ServerVipTable _vip = vip ?? ServerVipTable.Empty;
 
     public void Register(BatchHandlerRegistry registry)
     {
@@ -35,8 +38,8 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log)
         registry.Register(Service, "doRateAppReward", RateAppReward);
         registry.Register(Service, "setEscrowSeen", SetEscrowSeen);
         registry.Register(Service, "registerPN", (_, _, _) => new JsonObject());
-        // No VIP tiers and no friend rewards exist on this server yet: nothing is due.
-        registry.Register(Service, "activateVip", (_, _, _) => BatchArgs.Refuse("No VIP tier can be activated"));
+        registry.Register(Service, "activateVip", ActivateVip);
+        // No friend rewards exist on this server yet: nothing is due.
         registry.Register(Service, "collectFriendReferralReward", (_, _, _) => BatchArgs.Refuse("No referral reward is due"));
         registry.Register(Service, "collectFriendBonusRewards", (_, _, _) => BatchArgs.Refuse("No friend reward is due"));
     }
@@ -201,21 +204,47 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log)
         return new JsonObject();
     }
 
+    // Priced here from the content's rate or exchange rows; a resource without either is refused, never given free.
     private JsonObject ExchangeCurrency(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? target = BatchArgs.Text(args, "targetCurrency");
         int amount = BatchArgs.Int(args, "targetCurrencyAmount") ?? 0;
-        if (target is null || amount <= 0 || target == Gems || !players.Content.PremiumRates.TryGetValue(target, out double rate))
-            return BatchArgs.Refuse("That resource cannot be bought with gems");
+        if (target is null || amount <= 0 || target == Gems)
+            return Refusal.Of("That resource cannot be bought with gems");
         var player = players.LoadPlayer(account, context);
-        double cost = Math.Ceiling(amount * rate);
+        if (_prices.GemCost(player, target, amount) is not int cost)
+        {
+            log.LogInformation("exchangeCurrency: account {Account} asked for {Resource}, which has no gem price.", account.Id, target);
+            return Refusal.Of("That resource cannot be bought with gems");
+        }
         double gems = PlayerStore.Wallet(player, Gems);
         if (gems < cost)
-            return BatchArgs.Refuse("Not enough gems");
+            return Refusal.Of("Not enough gems");
         PlayerStore.SetWallet(player, Gems, gems - cost);
         PlayerStore.SetWallet(player, target, PlayerStore.Wallet(player, target) + amount);
+        var counters = PlayerStore.Section(player, "counters");
+        counters[target + ServerEconomy.PurchasedSuffix] = PlayerStore.Number(counters, target + ServerEconomy.PurchasedSuffix) + amount;
         players.SavePlayer(account, context, player);
-        return new JsonObject { ["gemsSpent"] = cost };
+        return new JsonObject { ["gemsSpent"] = cost, ["wallet"] = new JsonObject { [Gems] = gems - cost, [target] = PlayerStore.Wallet(player, target) } };
+    }
+
+    // The package's gems are taken here; its time is added to what is left of a running period.
+    private JsonObject ActivateVip(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (BatchArgs.Int(args, "activationIndex") is not int index || index < 0 || index >= _vip.Times.Count)
+            return Refusal.Of("No such VIP package");
+        var (duration, cost) = _vip.Times[index];
+        var player = players.LoadPlayer(account, context);
+        double gems = PlayerStore.Wallet(player, Gems);
+        if (gems < cost)
+            return Refusal.Of("Not enough gems");
+        var tickers = PlayerStore.Section(player, "tickers");
+        double end = Math.Max(PlayerStore.Number(tickers, VipTicker), context.NowMs) + duration * 1000;
+        tickers[VipTicker] = end;
+        PlayerStore.SetWallet(player, Gems, gems - cost);
+        PlayerStore.Section(player, "flags")["hasSeenVipRenew"] = 0;
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["vipActive"] = end, ["wallet"] = new JsonObject { [Gems] = gems - cost } };
     }
 
     private JsonObject RateAppReward(DevAccount account, JsonObject args, BatchCallContext context)

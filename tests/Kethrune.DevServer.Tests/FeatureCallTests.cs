@@ -134,6 +134,21 @@ public sealed class FeatureCallTests : IDisposable
     }
 
     [Fact]
+    public async Task ActiveVipLengthensTheFreeResearchWindowToItsLevelsAsTheClientCountsIt()
+    {
+        await Init();
+        var finish = new JsonObject { ["researchName"] = "e_research_cmd_leadership_1", ["researcherID"] = "0", ["extraData"] = new JsonObject() };
+        await Call("ResearchService", "startResearch", new JsonObject { ["researchName"] = "e_research_cmd_leadership_1", ["researcherID"] = "0" });
+        _clock.Now = Start.AddMinutes(21); // 9 minutes left: past the plain 5-minute window
+        AssertRefused(await Call("ResearchService", "completeResearch", finish.DeepClone().AsObject()), "not finished");
+
+        // 100 points make VIP level 1, whose window is 10 minutes while a period runs.
+        await Call("ShopService", "buyConsumable", new JsonObject { ["consumableEntityTemplateId"] = "e_consumable_vip_100", ["quantityPurchased"] = 1 });
+        await Call("UserService", "activateVip", new JsonObject { ["activationIndex"] = 0 });
+        Assert.False((await Call("ResearchService", "completeResearch", finish.DeepClone().AsObject())).ContainsKey("seqMismatch"));
+    }
+
+    [Fact]
     public async Task AQuestTakesOwnedHeroesAndPaysOnlyWhenItsTimeIsUp()
     {
         var init = await Init();
@@ -166,6 +181,68 @@ public sealed class FeatureCallTests : IDisposable
 
         Assert.Empty(await Call("ConsumableService", "consumeItem", new JsonObject { ["consumableName"] = "e_resource_minorhealpotion", ["context"] = null }));
         AssertRefused(await Call("ConsumableService", "consumeItem", new JsonObject { ["consumableName"] = "e_resource_minorhealpotion", ["context"] = null }), "holds no");
+    }
+
+    [Fact]
+    public async Task AMarketPriceGrowsWithThePurchaseCountTheServerKeepsAndAShortWalletIsRefusedUnchanged()
+    {
+        const string points = "e_consumable_vip_100";
+        var init = await Init();
+        double gems = Wallet(init, "e_resource_premiumgem");
+        Assert.Equal(60, gems);
+        var first = await Call("ShopService", "buyConsumable", new JsonObject { ["consumableEntityTemplateId"] = points, ["quantityPurchased"] = 1 });
+        Assert.Equal(gems - 50, (double)first["wallet"]!["e_resource_premiumgem"]!);
+        Assert.Equal(100, (double)first["wallet"]!["e_resource_vip"]!);
+        // The second costs 55 (base 50, 5 more per earlier purchase): 10 gems cannot pay it, and nothing changes.
+        AssertRefused(await Call("ShopService", "buyConsumable", new JsonObject { ["consumableEntityTemplateId"] = points, ["quantityPurchased"] = 1 }), "Not enough");
+        var after = await Init();
+        Assert.Equal(gems - 50, Wallet(after, "e_resource_premiumgem"));
+        Assert.Equal(100, Wallet(after, "e_resource_vip"));
+        Assert.Equal(1, (double)after["player"]!["counters"]![points + "_purchased"]!);
+    }
+
+    [Fact]
+    public async Task AnExchangeIsPricedByTheServerAndOneWithoutAPriceOrThatTheWalletCannotPayIsRefusedUnchanged()
+    {
+        var init = await Init();
+        double gems = Wallet(init, "e_resource_premiumgem");
+        var exchanged = await Call("UserService", "exchangeCurrency", new JsonObject
+        {
+            ["targetCurrency"] = "e_resource_energy", ["targetCurrencyAmount"] = 6, ["purchaseEntityId"] = "",
+        });
+        Assert.Equal(9, (double)exchanged["gemsSpent"]!); // 6 energy at 1.5 gems each, as the client shows it
+        foreach (var (target, amount, words) in new[]
+        {
+            ("e_resource_ga1_key_1", 1, "cannot be bought"),   // no rate and no exchange rows: never free
+            ("e_resource_premiumgem", 5, "cannot be bought"),
+            ("e_resource_energy", 10_000, "Not enough gems"),
+        })
+        {
+            AssertRefused(await Call("UserService", "exchangeCurrency", new JsonObject
+            {
+                ["targetCurrency"] = target, ["targetCurrencyAmount"] = amount, ["purchaseEntityId"] = "",
+            }), words);
+        }
+        var after = await Init();
+        Assert.Equal(gems - 9, Wallet(after, "e_resource_premiumgem"));
+        Assert.Equal(6, (double)after["player"]!["counters"]!["e_resource_energy_purchased"]!);
+    }
+
+    [Fact]
+    public async Task AVipPeriodCostsItsPackagesGemsAndASecondIsAddedToTheTimeLeft()
+    {
+        var init = await Init();
+        double gems = Wallet(init, "e_resource_premiumgem");
+        long now = Start.ToUnixTimeMilliseconds();
+        var first = await Call("UserService", "activateVip", new JsonObject { ["activationIndex"] = 0 });
+        Assert.Equal(now + 3_600_000, (double)first["vipActive"]!);
+        var second = await Call("UserService", "activateVip", new JsonObject { ["activationIndex"] = 0 });
+        Assert.Equal(now + 7_200_000, (double)second["vipActive"]!);
+        AssertRefused(await Call("UserService", "activateVip", new JsonObject { ["activationIndex"] = 99 }), "No such VIP package");
+        AssertRefused(await Call("UserService", "activateVip", new JsonObject { ["activationIndex"] = 3 }), "Not enough gems");
+        var after = await Init();
+        Assert.Equal(gems - 20, Wallet(after, "e_resource_premiumgem"));
+        Assert.Equal(now + 7_200_000, (double)after["player"]!["tickers"]!["VipActive"]!);
     }
 
     [Fact]

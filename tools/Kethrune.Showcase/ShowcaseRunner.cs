@@ -14,6 +14,7 @@ public static class ShowcaseRunner
         ShowcaseCatalog.Register();
         WidgetGallery.Register();
         CharacterGallery.Register();
+        Kethrune.Battle.Scene.SampleBattle.Register();
     }
 
     public static int Run(ShowcaseOptions options, TextWriter output)

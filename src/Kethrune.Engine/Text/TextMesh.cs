@@ -71,6 +71,31 @@ public sealed class TextMesh : Renderer2D
 
     public IReadOnlyList<TextLine> Lines => Commit().Lines;
 
+    /// <summary>Screen pixels per logical pixel when the text was last drawn; 0 before its first draw.</summary>
+    public float DrawScale { get; private set; }
+
+    /// <summary>Width of <paramref name="run"/> in this text's face and size as it was last drawn on screen.</summary>
+    public float MeasureDrawn(string run) => MeasureDrawn(Host.Fonts.Get(_fontName).Metrics, run, _size, DrawScale, _charSpacing);
+
+    // Window backends rasterise at the whole pixel size and step by whole-pixel advances; measuring runs the
+    // same way keeps neighbouring runs (and a caret) from drifting off the glyphs.
+    private static float MeasureDrawn(TrueTypeMetrics metrics, string run, float size, float scale, float spacing)
+    {
+        if (metrics.IsFallback || !(scale > 0)) return metrics.Measure(run, size, spacing);
+        int px = Math.Max(1, (int)MathF.Round(size * scale));
+        float k = metrics.Scale(px);
+        float w = 0;
+        int count = 0;
+        foreach (var rune in run.EnumerateRunes())
+        {
+            w += MathF.Floor(metrics.AdvanceUnits(rune.Value) * k);
+            count++;
+        }
+        w /= scale;
+        if (count > 1) w += spacing * (count - 1);
+        return w;
+    }
+
     /// <summary>Lays the text out now (it is otherwise done when first drawn or measured).</summary>
     public TextLayoutResult Commit()
     {
@@ -99,6 +124,7 @@ public sealed class TextMesh : Renderer2D
         var down = context.WorldToScreen(tr.TransformPoint(-Vector3.UnitY)) - origin;
         float scale = down.Length();
         if (!(scale > 1e-5f) || !float.IsFinite(scale)) return;
+        DrawScale = scale;
         var dirY = down / scale;
         var dirX = new Vector2(dirY.Y, -dirY.X);
         float rotation = MathF.Atan2(dirX.Y, dirX.X) * (180f / MathF.PI);
@@ -236,24 +262,7 @@ public sealed class TextMesh : Renderer2D
             }
         }
 
-        // Window backends rasterise at the whole pixel size and step by whole-pixel advances; measuring runs the
-        // same way keeps neighbouring runs from drifting apart.
-        private float DrawnWidth(TrueTypeMetrics metrics, string run, float size)
-        {
-            if (metrics.IsFallback || !(scale > 0)) return metrics.Measure(run, size, mesh._charSpacing);
-            int px = Math.Max(1, (int)MathF.Round(size * scale));
-            float k = metrics.Scale(px);
-            float w = 0;
-            int count = 0;
-            foreach (var rune in run.EnumerateRunes())
-            {
-                w += MathF.Floor(metrics.AdvanceUnits(rune.Value) * k);
-                count++;
-            }
-            w /= scale;
-            if (count > 1) w += mesh._charSpacing * (count - 1);
-            return w;
-        }
+        private float DrawnWidth(TrueTypeMetrics metrics, string run, float size) => MeasureDrawn(metrics, run, size, scale, mesh._charSpacing);
 
         private void Rule(float x, float y, float width, float thickness, Color colour)
         {

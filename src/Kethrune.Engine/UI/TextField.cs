@@ -33,6 +33,7 @@ public sealed class TextField : Behaviour
     private float _scroll;
     private string _shown = "";
     private bool _dirty = true;
+    private float _placedAtScale = -1;
 
     public TextEditor Editor { get; } = new();
     public string Text
@@ -158,6 +159,8 @@ public sealed class TextField : Behaviour
 
     protected internal override void LateUpdate()
     {
+        // The caret is placed by the label's drawn advances, known once it has been drawn at its screen scale.
+        if (_label != null && _label.DrawScale != _placedAtScale) _dirty = true;
         if (_dirty) Redraw();
         if (_caret != null)
         {
@@ -195,6 +198,7 @@ public sealed class TextField : Behaviour
     {
         _dirty = false;
         if (_label == null || _caret == null || _selection == null) return;
+        _placedAtScale = _label.DrawScale;
         var rect = gameObject.GetComponent<UIRect>()!.LocalRect;
         string text = Editor.Text;
         bool empty = text.Length == 0;
@@ -205,13 +209,12 @@ public sealed class TextField : Behaviour
         _label.Text = _shown;
         _label.Color = empty && !Focused ? PlaceholderColor : TextColor;
 
-        var metrics = Host.Fonts.Get(FontName).Metrics;
-        float caretX = Measure(metrics, shown, text, Editor.Caret);
+        float caretX = Measure(shown, text, Editor.Caret);
         float inner = MathF.Max(1, rect.Width - 2 * Padding);
         // Keep the caret in view: scroll only as far as it needs.
         if (caretX - _scroll > inner) _scroll = caretX - inner;
         if (caretX - _scroll < 0) _scroll = caretX;
-        float full = metrics.Measure(shown, FontSize, _label.CharSpacing);
+        float full = _label.MeasureDrawn(shown);
         _scroll = Math.Clamp(_scroll, 0, MathF.Max(0, full - inner));
         float left = rect.X + Padding - _scroll;
         float midY = rect.Y + rect.Height / 2;
@@ -220,7 +223,7 @@ public sealed class TextField : Behaviour
         _caret.Height = FontSize * 1.15f;
         _caret.Color = TextColor;
         _caret.transform.LocalPosition = new Vector3(left + caretX, midY, -0.3f);
-        float s0 = Measure(metrics, shown, text, Editor.SelectionStart), s1 = Measure(metrics, shown, text, Editor.SelectionEnd);
+        float s0 = Measure(shown, text, Editor.SelectionStart), s1 = Measure(shown, text, Editor.SelectionEnd);
         _selection.Visible = Editor.HasSelection && Focused;
         _selection.Width = s1 - s0;
         _selection.Height = FontSize * 1.2f;
@@ -229,10 +232,10 @@ public sealed class TextField : Behaviour
     }
 
     /// <summary>Width of what is shown before the text position <paramref name="at"/>.</summary>
-    private float Measure(TrueTypeMetrics metrics, string shown, string text, int at)
+    private float Measure(string shown, string text, int at)
     {
         at = Math.Clamp(at, 0, text.Length);
         string before = Password ? shown[..TextEditor.CodePoints(text[..at])] : text[..at];
-        return metrics.Measure(before, FontSize, _label?.CharSpacing ?? 0);
+        return _label!.MeasureDrawn(before);
     }
 }

@@ -1,8 +1,10 @@
 using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.UI;
 
 namespace Kethrune.Accounts;
 
-/// <summary>Account identification: the identity steps of the start-up (the account steps are queued by identification itself).</summary>
+/// <summary>Account identification: the identity steps of the start-up (the account steps are queued by identification itself) and the account popups.</summary>
 public sealed class AccountsModule : IGameModule
 {
     public void Register(GameModuleContext context)
@@ -10,5 +12,12 @@ public sealed class AccountsModule : IGameModule
         context.StartupStep(StartupOrder.DeveloperIdentity, static () => new DeveloperIdentityDependencyAction());
         context.StartupStep(StartupOrder.ExternalIdentity, static () => new ExternalIdentityDependencyAction());
         context.StartupStep(StartupOrder.UserIdentity, static () => new UserIdentityDependencyAction());
+        Popups.AccountPopupLayouts.RegisterAll(context.Template);
+        // Only over the do-nothing screens: a fuller tutorial screen set takes these names itself.
+        context.OnRootScene(static _ =>
+        {
+            if (GameServices.Get<ITutorialScreens>().GetType() == typeof(NoTutorialScreens))
+                GameServices.Register<ITutorialScreens>(new Popups.AccountTutorialScreens());
+        });
     }
 }

@@ -4,7 +4,10 @@ using Kethrune.App;
 
 namespace Kethrune.Accounts;
 
-/// <summary>"AccountCreationService"/"createAccount": an account with a name and PIN; on success the player counts as identified.</summary>
+/// <summary>
+/// "AccountCreationService"/"createAccount": a login name and PIN for the current account. Success counts as an
+/// identification; a refusal or a call that finally fails is reported as a failed one, with the server's code.
+/// </summary>
 public sealed class CreateAccountTransaction : BaseTransaction
 {
     public CreateAccountTransaction(string networkUserId, string networkUserPIN, string initialCardId, string heroKey)
@@ -19,5 +22,17 @@ public sealed class CreateAccountTransaction : BaseTransaction
         FlushImmediately = true;
     }
 
-    public override void onComplete() => ServiceLocator.userIdManager?.RaiseIdentified();
+    public override void onComplete()
+    {
+        var manager = ServiceLocator.userIdManager;
+        if (ResultsRaw != null && ResultsRaw.ContainsKey("errorMessage"))
+        {
+            var reply = new Dictionary<string, object?> { ["errorCode"] = ResultsRaw["errorMessage"] };
+            manager?.ReportIdentifyFailed(UserIdentificationManager.ErrorCodeOf(reply));
+            return;
+        }
+        manager?.RaiseIdentified();
+    }
+
+    public override void onFailed() => ServiceLocator.userIdManager?.ReportIdentifyFailed(GameConstants.ERROR_OPERATION_FAILED);
 }

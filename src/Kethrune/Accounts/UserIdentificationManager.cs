@@ -94,6 +94,9 @@ public sealed class UserIdentificationManager
         }
     }
 
+    /// <summary>Raises <see cref="UserIdentifyFailed"/> for a refusal found outside this class (an account-creation call).</summary>
+    public void ReportIdentifyFailed(int errorCode) => RaiseIdentifyFailed(errorCode);
+
     private void RaiseIdentifyFailed(int errorCode)
     {
         var handlers = UserIdentifyFailed;
@@ -260,9 +263,20 @@ public sealed class UserIdentificationManager
     {
         string url = GameConstants.BASE_SERVER_URL + "requestPasswordReset?email=" + Esc(email);
         ServerGet.Send(url,
-            reply => done?.Invoke(reply?.GetValueOrDefault("success") is true, reply?.GetValueOrDefault("errorMessage") as string),
+            reply =>
+            {
+                GameLog.warn("Received response " + (reply == null ? "(not a JSON object)" : Json.Serialize(reply)), Section);
+                // A reason counts only beside an explicit "success": false; one that is not text adds nothing to the key.
+                object? success = reply?.GetValueOrDefault("success");
+                string? reason = success is false && reply!.TryGetValue("errorMessage", out var m) ? m as string ?? "" : null;
+                done?.Invoke(success is true, reason);
+            },
             error => done?.Invoke(false, null));
     }
+
+    /// <summary>Reply and argument members whose values are never written to a log.</summary>
+    public static bool IsSecretKey(string key) =>
+        key is "authHash" or "password" or "userPIN" or "networkUserPIN" or "token";
 
     // ---- stored values ----
 

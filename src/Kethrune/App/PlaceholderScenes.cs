@@ -5,7 +5,7 @@ public static class PlaceholderScenes
 {
     public static readonly string[] Names =
     {
-        SelectHeroScene.NAME, WorldMapScene.NAME, DungeonExplorerScene.NAME, CryptScene.NAME, BattleScene.NAME,
+        SelectHeroScene.NAME, WorldMapScene.NAME, DungeonExplorerScene.NAME, CryptScene.NAME,
     };
 
     /// <summary>Registers each placeholder as a fallback, so a real screen registered by its module wins.</summary>
@@ -15,6 +15,5 @@ public static class PlaceholderScenes
         context.FallbackScene(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
         context.FallbackScene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
         context.FallbackScene(CryptScene.NAME, static go => go.AddComponent<CryptScene>());
-        context.FallbackScene(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
     }
 }

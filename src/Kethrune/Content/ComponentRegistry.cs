@@ -17,7 +17,7 @@ public static class ComponentRegistry
         "EventScriptComponent", "EventsComponent", "EvolveComponent", "FortifyEvolveCostComponent", "GearComponent",
         "GearContainerComponent", "GearPackComponent", "HarvestComponent", "HordeBonusBuffComponent", "InAppPurchaseComponent",
         "LeaderboardRewardsComponent", "LevelUpComponent", "LimitedTimeOfferComponent", "LocalizationComponent", "MapComponent",
-        "MarketComponent", "MissionComponent", "MissionScriptComponent", "MysteryChestComponent", "NarrativeComponent",
+        "MissionComponent", "MissionScriptComponent", "MysteryChestComponent", "NarrativeComponent",
         "ProceduralGearComponent", "QuestCollectionComponent", "QuestComponent", "RaidComponent", "RaidScriptComponent",
         "ResearchComponent", "ShopConfigurationComponent", "SkirmishComponent", "SoundComponent", "SquadConfigurationComponent",
         "StreakRewardsComponent", "TrainingComponent",

@@ -185,6 +185,9 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
         m_Transport.Send(m_Request);
     }
 
+    // Arguments that carry what the player typed to prove who they are: a password inside the mapping data, a PIN.
+    private static readonly string[] CredentialArgs = ["mappingData", "networkUserPIN"];
+
     /// <summary>The current batch's calls in wire form; a logged copy hides typed credentials.</summary>
     private protected List<object?> BatchCalls(bool scrubCredentials)
     {
@@ -192,8 +195,9 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
         foreach (var t in m_CurrentBatch)
         {
             var call = BatchEncoding.Call(t.Method, t.Service, t.TransactionId, t.Args);
-            if (scrubCredentials && call["args"] is Dictionary<string, object?> args && args.ContainsKey("mappingData"))
-                args["mappingData"] = GameLog.SCRUBBED_TOKEN;
+            if (scrubCredentials && call["args"] is Dictionary<string, object?> args)
+                foreach (var key in CredentialArgs)
+                    if (args.ContainsKey(key)) args[key] = GameLog.SCRUBBED_TOKEN;
             calls.Add(call);
         }
         return calls;

@@ -1,8 +1,23 @@
+using Kethrune.App;
 using Kethrune.Net;
 namespace Kethrune.Player;
 
-/// <summary>"UserService"/"activateVip": the VIP tier the player activated.</summary>
+/// <summary>"UserService"/"activateVip": the VIP tier the player activated. Refused, the device takes its period back.</summary>
 public sealed class ActivateVipTransaction : UserServiceTransaction
 {
+    /// <summary>The gems the device took and the period end it held before; restored when the server refuses.</summary>
+    public int GemsPaidOnDevice;
+    public double PreviousEnd = -1;
+
     public ActivateVipTransaction(int activationIndex) : base("activateVip") => Args["activationIndex"] = activationIndex;
+
+    public override void onFailed()
+    {
+        var player = GameState.Player;
+        if (player == null || GemsPaidOnDevice <= 0) return;
+        if (PreviousEnd < 0) player.ClearTicker("VipActive");
+        else player.Tickers["VipActive"] = PreviousEnd;
+        player.GrantResource(Content.ResourceComponent.RESOURCE_GEMS, GemsPaidOnDevice, true);
+        GemsPaidOnDevice = 0;
+    }
 }

@@ -19,4 +19,6 @@ public interface IShop
     bool CardPackSingleActive();
     /// <summary>Takes the single-card pack schedule ("cotdSchedule").</summary>
     void CardPackSchedule(Dictionary<string, object?> schedule);
+    /// <summary>Opens the shop on a tab (<see cref="ShopTabs"/>).</summary>
+    void OpenShop(string tab);
 }

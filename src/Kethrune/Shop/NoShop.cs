@@ -12,4 +12,11 @@ public class NoShop : IShop
     public virtual IReadOnlyDictionary<string, int>? CategoryVersions() => null;
     public virtual bool CardPackSingleActive() => false;
     public virtual void CardPackSchedule(Dictionary<string, object?> schedule) { }
+
+    /// <summary>Without a shop screen the player is told so rather than left with nothing happening.</summary>
+    public virtual void OpenShop(string tab)
+    {
+        Kethrune.Core.GameLog.warn("The shop was asked for its " + tab + " tab, but this build has no shop screen", "Shop");
+        Kethrune.UI.OKPopupBehavior.Open(MarketTexts.Loc("shop_closed_title"), MarketTexts.Loc("shop_closed_body"));
+    }
 }

@@ -51,21 +51,78 @@ public sealed class PremiumCurrencyManager
     }
 
     /// <summary>The gem price of an amount of a resource; 0 for nothing, an unknown resource or a missing row.</summary>
-    public int GetGemCostForResource(string resourceId, int amount, bool discounted)
+    public int GetGemCostForResource(string resourceId, int amount, bool discounted) =>
+        TryGetGemCostForResource(resourceId, amount, discounted, out int price) ? price : 0;
+
+    /// <summary>
+    /// The gem price of an amount of a resource; false when the resource has no price at all (no rate, no row, no
+    /// qualifying conditional table), so an exchange can be refused rather than given for nothing.
+    /// </summary>
+    public bool TryGetGemCostForResource(string resourceId, int amount, bool discounted, out int price)
     {
-        if (amount <= 0) return 0;
+        price = 0;
+        if (amount <= 0) return true;
         var resource = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resourceId, true)?.GetComponent<ResourceComponent>();
         if (resource != null && !resource.TabledConversionRate)
-            return (int)MathF.Ceiling(MathF.Abs(amount * (float)resource.getPremiumConversionRate()));
+        {
+            double rate = resource.getPremiumConversionRate();
+            if (rate <= 0) return false;
+            price = (int)MathF.Ceiling(MathF.Abs(amount * (float)rate));
+            return true;
+        }
+        if (!discounted && !m_gemExchangeTable.ContainsKey(resourceId)) EnsureActiveEventRuneRows(resourceId);
         var table = discounted ? m_discountExchangeTable : m_gemExchangeTable;
         if (!table.TryGetValue(resourceId, out var entry))
         {
             GameLog.error("PremiumCurrencyManager::GetGemCostForCurrency() : invalid currencyRequired : " + resourceId, Section);
-            return 0;
+            return false;
         }
-        if (entry is Dictionary<string, object?> rows) return computeExchangeRate(amount, rows);
-        GameLog.warn("the exchange entry of " + resourceId + " is not a row table; it costs nothing", Section);
-        return 0;
+        if (entry is List<object?> conditional) entry = FirstEnabledTable(conditional);
+        if (entry is not Dictionary<string, object?> rows || rows.Count == 0)
+        {
+            GameLog.warn("No exchange rows price " + resourceId + "; it cannot be bought with gems", Section);
+            return false;
+        }
+        price = computeExchangeRate(amount, rows);
+        return true;
+    }
+
+    // The "ConvertTable" of the first element whose "Enabled" set exists and passes.
+    private static object? FirstEnabledTable(List<object?> conditional)
+    {
+        foreach (var item in conditional)
+        {
+            if (item is not Dictionary<string, object?> element) continue;
+            var requirements = new global::Kethrune.Player.RequirementCollection(element.GetSubtree("Requirements"));
+            if (!requirements.HasRequirements(global::Kethrune.Player.Requirement.ENABLED)) continue;
+            if (requirements.Check(global::Kethrune.Player.Requirement.ENABLED).Success) return element.GetValueOrDefault("ConvertTable");
+        }
+        return null;
+    }
+
+    /// <summary>Adds the rows of an active generic event's pack currency that a lookup missed mid-session.</summary>
+    public void EnsureActiveEventRuneRows(string resourceId)
+    {
+        if (Current != this || GameState.Player is not { } player || ServiceLocator.EntityTemplates is not { } templates) return;
+        bool known = false;
+        foreach (var eventId in player.GetActiveEvents())
+        {
+            var template = templates.getEntityTemplateByName(eventId, true);
+            var ev = template == null ? null : global::Kethrune.Player.PlayerServices.EventTemplateOf(template);
+            if (ev != null && ev.IsGeneric && ev.EventPackCurrencyId == resourceId) known = true;
+        }
+        if (!known) return;
+        try
+        {
+            EventPackPrices.PopulateBulkDiscountsByConvention(this, player);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or KeyNotFoundException or FormatException or ArgumentException)
+        {
+            GameLog.warn("[EventRunePrice] " + resourceId + ": the sign-in convention failed mid-session: " + ex.Message, Section);
+        }
+        GameLog.warn(m_gemExchangeTable.GetValueOrDefault(resourceId) is { } rows
+            ? "[EventRunePrice] " + resourceId + " priced mid-session by the sign-in convention: " + Json.Serialize(rows)
+            : "[EventRunePrice] " + resourceId + " still has no price row", Section);
     }
 
     /// <summary>The price of an amount by a row table: exact row, else between neighbours, else the last row's ratio.</summary>

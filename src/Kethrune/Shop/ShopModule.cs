@@ -1,11 +1,29 @@
 using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Player;
 
 namespace Kethrune.Shop;
 
-/// <summary>The shop, the market and offers: nothing of its own to register yet.</summary>
+/// <summary>The shop, the market and offers: the market component, the purchase popups and VIP.</summary>
 public sealed class ShopModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.ComponentKind(MarketComponent.Kind);
+        context.Template(OutOfResourcePopupBehavior.LAYOUT, OutOfResourcePopupBehavior.BuildLayout);
+        context.Template(PremiumSpendPopup.LAYOUT, PremiumSpendPopup.BuildLayout);
+        context.Template(OutOfEnergyPopup.LAYOUT, OutOfEnergyPopup.BuildLayout);
+        context.Template(ConfirmPurchasePopupBehavior.LAYOUT, ConfirmPurchasePopupBehavior.BuildLayout);
+        context.Template(ImpulseBuyPopup.LAYOUT, ImpulseBuyPopup.BuildLayout);
+        if (DeveloperBuild.IsDeveloperBuild)
+            context.Template(PremiumCurrencyStorePopupBehavior.LAYOUT, PremiumCurrencyStorePopupBehavior.BuildLayout);
+        context.Template(VipPopup.LAYOUT, VipPopup.BuildLayout);
+        context.Template(VipPanelEntry.LAYOUT, VipPanelEntry.BuildLayout);
+        context.Template(ActivateVipPopup.LAYOUT, ActivateVipPopup.BuildLayout);
+        context.Template(VipAddPointsPopup.LAYOUT, VipAddPointsPopup.BuildLayout);
+        context.OnRootScene(static _ =>
+        {
+            if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
+        });
     }
 }

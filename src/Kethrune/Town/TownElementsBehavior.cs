@@ -47,7 +47,7 @@ public sealed class TownElementsBehavior : Behaviour
         GuildsButton = Building("GuildsButton", "town_bld_guild", "town_btn_guild", x0 + 6 * (BuildingWidth + 22), nameof(OnGuildsButtonClicked));
         HarvestButton = Statue();
         SquadBadgeIcon = Badge(SquadButton);
-        DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(-250, -340, -20), 240, 64, "button_green", gameObject,
+        DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(300, -310, -20), 240, 64, "button_green", gameObject,
             nameof(OnDailyBonusButtonClicked), "dailybonus_title", 24);
         DailyBonusButton.gameObject.SetActive(false);
         Harvester = gameObject.AddComponent<HarvestComponent>();
@@ -80,7 +80,7 @@ public sealed class TownElementsBehavior : Behaviour
 
     private GameObject Statue()
     {
-        var art = TownArt.Sprite(gameObject, "HarvestButton", "town_statue", new Vector3(-520, -250, -40), 112, 152);
+        var art = TownArt.Sprite(gameObject, "HarvestButton", "town_statue", new Vector3(-300, -235, -40), 112, 152);
         var go = art.gameObject;
         go.AddComponent<BoxCollider2D>().Size = new Vector2(112, 152);
         var button = go.AddComponent<GameButton>();

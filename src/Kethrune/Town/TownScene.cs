@@ -40,6 +40,7 @@ public sealed class TownScene : BaseScene
     /// <summary>The corner menu: the settings and the news, reachable whatever the town's buildings show.</summary>
     public GameButton? SettingsButton { get; private set; }
     public GameButton? NewsButton { get; private set; }
+    public GameButton? AccountButton { get; private set; }
 
     private readonly List<CompositeBundle> m_loadingEventBundles = new();
     private bool m_shown;
@@ -123,12 +124,18 @@ public sealed class TownScene : BaseScene
 
     private void BuildCornerMenu()
     {
-        // Bottom right, clear of the HUD along the top.
-        float top = -GameConstants.DESIGN_HEIGHT / 2f + 50, right = GameConstants.DESIGN_WIDTH / 2f;
-        SettingsButton = UIFactory.Button(gameObject, "SettingsButton", new Vector3(right - 110, top, -10),
-            190, 60, "button_gold", gameObject, "OnSettingsClicked", "town_menu_settings", 22);
-        NewsButton = UIFactory.Button(gameObject, "NewsButton", new Vector3(right - 310, top, -10),
+        // Down the right-hand side, clear of the HUD along the top and of the buildings.
+        float x = GameConstants.DESIGN_WIDTH / 2f - 110;
+        AccountButton = UIFactory.Button(gameObject, "AccountButton", new Vector3(x, -170, -10),
+            190, 60, "button_gold", gameObject, nameof(OnAccountClicked), "account_button", 22);
+        NewsButton = UIFactory.Button(gameObject, "NewsButton", new Vector3(x, -240, -10),
             190, 60, "button_blue", gameObject, "OnNewsClicked", "town_menu_news", 22);
+        SettingsButton = UIFactory.Button(gameObject, "SettingsButton", new Vector3(x, -310, -10),
+            190, 60, "button_gold", gameObject, "OnSettingsClicked", "town_menu_settings", 22);
+        // The shop's own buttons (VIP, the dungeon gate); the HUD already shows the wallet they also show.
+        var shop = Shop.TownShopButtons.Attach(gameObject);
+        foreach (var name in new[] { "WalletBack", "GemIcon", "Gems", "EnergyIcon", "Energy" })
+            shop.gameObject.Find(name)?.SetActive(false);
     }
 
     /// <summary>
@@ -285,6 +292,8 @@ public sealed class TownScene : BaseScene
     public void OnSettingsClicked() => SettingsPopup.Open();
 
     public void OnNewsClicked() => MOTDPopupBehavior.Open();
+
+    public void OnAccountClicked() => Accounts.Popups.AccountPopups.OpenFromSettings();
 
     public void OnCameraZoomInComplete() { }
 

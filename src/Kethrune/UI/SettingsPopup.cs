@@ -268,7 +268,7 @@ public sealed class SettingsPopup : PopupBehavior
 
     public void OnEmailLoginClicked()
     {
-        GameServices.Get<ITutorialScreens>().OpenNamedPopup("AccountCreationPopup");
+        Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings();
         Close();
     }
 

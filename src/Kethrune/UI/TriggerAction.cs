@@ -255,7 +255,7 @@ public sealed class TriggerAction
             var root = host.Find(id[..colon]);
             return root?.Find(id[(colon + 1)..]);
         }
-        if (id.StartsWith("Ability", StringComparison.Ordinal) && ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME)
+        if (id.StartsWith("Ability", StringComparison.Ordinal) && ServiceLocator.SceneManager?.ActiveScene == TitleRouting.BATTLE_SCENE)
             return GameServices.Get<ITutorialScreens>().ResolveAbilityTarget(id);
         return host.Find(id);
     }

@@ -89,6 +89,30 @@ public sealed class GearContainerTests : IDisposable
         Assert.Equal(27, card.GetComponent<StatisticsComponent>()!.CurrentStatValue("Attack"));
     }
 
+    private sealed class Counted : NoAnalytics
+    {
+        public readonly List<string> Names = new();
+        public override void Count(string eventName, string? kingdom = null, string? phylum = null, string? order = null, string? @class = null) =>
+            Names.Add(eventName + ":" + kingdom);
+    }
+
+    [Fact]
+    public void FindingAndEquippingGearAreCountedByTypeAndRarity()
+    {
+        var counted = new Counted();
+        GameServices.Register<IAnalytics>(counted);
+        var card = Card(new Dictionary<string, object?>());
+        _s.Player.GrantResource("e_gear_ring_b", 1);
+        _s.Player.GrantResource("e_gear_ring_b", -1);
+        _s.Player.GrantResource("e_gear_ring_a", 1);
+        var ringA = _s.Templates.getEntityTemplateByName("e_gear_ring_a")!.GetComponent<GearComponent>();
+        Assert.True(card.GetComponent<GearContainerComponent>()!.AttachGearToSlot(ringA, null, "LeftRing"));
+
+        // A take is not a find.
+        Assert.Equal(new[] { "Gear.Find.Ring.E:e_gear_ring_b", "Gear.Find.Ring.U:e_gear_ring_a", "Gear.Equip.Ring.U:e_gear_ring_a" },
+            counted.Names.Where(n => n.StartsWith("Gear.", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("p7", "p7")]
     [InlineData(null, "e_procgear_neck")] // a stored item without an id goes back under its resource, never under no key

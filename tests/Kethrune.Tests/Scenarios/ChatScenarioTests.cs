@@ -6,6 +6,7 @@ using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Social;
 using Kethrune.Social.Chat;
+using static Kethrune.Tests.OnHost;
 
 namespace Kethrune.Tests.Scenarios;
 
@@ -48,18 +49,6 @@ public sealed class ChatScenarioTests : IDisposable
         GameBootstrap.Configure(_server.ApiUrl.ToString(), _server.ContentUrl.ToString(), Path.Combine(_dir, name, "client"));
         host.Start();
         return (host, backend);
-    }
-
-    private static T In<T>(EngineHost host, Func<T> read)
-    {
-        host.MakeCurrent();
-        return read();
-    }
-
-    private static void In(EngineHost host, Action act)
-    {
-        host.MakeCurrent();
-        act();
     }
 
     private static void StepBoth(EngineHost a, EngineHost b, Func<bool> done, double seconds, string what)

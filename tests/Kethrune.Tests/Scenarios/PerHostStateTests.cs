@@ -4,6 +4,7 @@ using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.UI;
+using static Kethrune.Tests.OnHost;
 
 namespace Kethrune.Tests.Scenarios;
 
@@ -39,18 +40,6 @@ public sealed class PerHostStateTests : IDisposable
         GameBootstrap.Configure(server.ApiUrl.ToString(), server.ContentUrl.ToString(), Path.Combine(_dir, name, "client"));
         host.Start();
         return host;
-    }
-
-    private static T In<T>(EngineHost host, Func<T> read)
-    {
-        host.MakeCurrent();
-        return read();
-    }
-
-    private static void In(EngineHost host, Action act)
-    {
-        host.MakeCurrent();
-        act();
     }
 
     [Fact]

@@ -154,7 +154,12 @@ public sealed class RpcsClientTests : IDisposable
         using var server = Accept();
         ReadCommand(server.GetStream());
         var writer = typeof(RPCSClient).GetField("WriteThread", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(client) as Thread;
-        Thread.Sleep(100);
-        Assert.True(writer!.ThreadState.HasFlag(ThreadState.WaitSleepJoin));
+        // A loaded machine may still be finishing the login write: let it settle, then it must stay asleep.
+        var settle = DateTime.UtcNow.AddSeconds(5);
+        while (!writer!.ThreadState.HasFlag(ThreadState.WaitSleepJoin) && DateTime.UtcNow < settle) Thread.Sleep(10);
+        int asleep = 0;
+        for (int i = 0; i < 20; i++, Thread.Sleep(10))
+            if (writer.ThreadState.HasFlag(ThreadState.WaitSleepJoin)) asleep++;
+        Assert.True(asleep >= 18, "the idle writer was awake in " + (20 - asleep) + " of 20 looks");
     }
 }

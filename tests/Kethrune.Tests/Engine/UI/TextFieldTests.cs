@@ -164,4 +164,26 @@ public class TextFieldTests
         Assert.Equal(box, text.Clip);
         Assert.Equal(box, backend.LastFrame.Single(c => c.ObjectName == "Caret").Clip);
     }
+
+    [Fact]
+    public void TheCaretStandsAtTheDrawnEndOfTheTextInARealFace()
+    {
+        var (host, backend, field, _) = Make();
+        using var _h = host;
+        Kethrune.UI.EmbeddedFonts.Ensure(host);
+        field.FontName = Fonts.Default;
+        Assert.False(host.Fonts.Get(Fonts.Default).Metrics.IsFallback);
+        backend.Tap(640, 400);
+        Frames(host, 3);
+        backend.Type("Wavy lilt");
+        Frames(host, 3);
+        var label = field.gameObject.GetComponentsInChildren<TextMesh>().Single();
+        var text = backend.LastFrame.Single(c => c.Kind == DrawKind.Text && c.ObjectName == label.gameObject.Name);
+        var caret = backend.LastFrame.Single(c => c.ObjectName == "Caret");
+        float caretX = (caret.P0.X + caret.P2.X) / 2;
+        // The window steps by whole-pixel advances; the plain metrics would put the caret past the last glyph.
+        float drawnEnd = text.P0.X + label.MeasureDrawn("Wavy lilt") * label.DrawScale;
+        Assert.InRange(caretX, drawnEnd - 0.5f, drawnEnd + 0.5f);
+        Assert.NotEqual(label.MeasureDrawn("Wavy lilt"), host.Fonts.Get(Fonts.Default).Metrics.Measure("Wavy lilt", field.FontSize));
+    }
 }

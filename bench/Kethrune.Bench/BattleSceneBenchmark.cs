@@ -1,0 +1,53 @@
+using BenchmarkDotNet.Attributes;
+using Kethrune.Battle.Engine;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.Engine;
+
+namespace Kethrune.Bench;
+
+/// <summary>
+/// The battle scene playing six against six headless: twelve animated rigs, their health bars, the running attack or
+/// ability sequence, fly-ups and splashes. The units take no damage, so the battle goes on for as long as the
+/// benchmark runs. Budget: under 1 ms of CPU a frame and nothing allocated per frame once warm.
+/// </summary>
+[MemoryDiagnoser]
+public class BattleSceneBenchmark
+{
+    private static readonly string[] Side =
+    {
+        "e_3007_runewooddwarf_kni_c1_1", "e_3028_olegmarshhuman_wiz_c2_1", "e_9014_rimeholmhuman_war_c1_1",
+        "e_3014_rimeholmtroll_arc_c2_1", "e_3021_emberreachgoblin_clr_c1_1", "e_3007_runewooddwarf_kni_c1_1",
+    };
+
+    private EngineHost _host = null!;
+    private BattleScene _scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        BuiltInResources.Root = RigBenchmark.FindContent();
+        _host = new EngineHost(new HeadlessBackend());
+        _host.Start();
+        _host.MakeCurrent();
+        new GameObject(_host, "Camera").AddComponent<Camera>().OrthographicSize = 400f;
+        SampleBattle.PrepareContent(_host);
+        GameConstants.IMMORTAL_KOMBAT = true;
+        BattleEngine.MAX_TURNS = int.MaxValue;
+        BattleScene.Pending = SampleBattle.Create(3, Side, Side);
+        _scene = new GameObject(_host, BattleScene.NAME).AddComponent<BattleScene>();
+        _scene.OnShow();
+        for (int i = 0; i < 60 * 20; i++) _host.Step();
+        if (!_scene.IntroDone || _scene.Views.Count != 12) throw new InvalidOperationException("the battle did not start");
+        // The scene's memory: the managed heap once the battle runs, and the process's peak so far.
+        Console.WriteLine("// battle scene: managed heap " + GC.GetTotalMemory(true) / (1024 * 1024) + " MB, peak working set "
+                          + System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024) + " MB");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    /// <summary>One whole headless frame of the battle.</summary>
+    [Benchmark]
+    public void BattleFrame() => _host.Step();
+}

@@ -1,0 +1,29 @@
+using Kethrune.Core;
+
+namespace Kethrune.Accounts.Popups;
+
+/// <summary>Where the rest of the game opens the account popups.</summary>
+public static class AccountPopups
+{
+    /// <summary>The settings popup's account row: tie this account to an e-mail, or sign in to another.</summary>
+    public static CreateAccountPopup? OpenFromSettings() => CreateAccountPopup.Open();
+
+    /// <summary>Commander selection's "already have an account?": the e-mail sign-in, with no way back to account creation.</summary>
+    public static EmailLoginPopup? OpenFromCommanderSelection() => EmailLoginPopup.Open(showBack: false);
+
+    /// <summary>The name-and-PIN flow from its first choice (new game or sign in).</summary>
+    public static AccountSetupPopup? OpenNameAndPin()
+    {
+        var popup = AccountSetupPopup.Instance;
+        popup?.Show();
+        return popup;
+    }
+
+    /// <summary>A feature that shows the player to others asks for a screen name first; true when one was needed.</summary>
+    public static bool RequireScreenName(Callback? then)
+    {
+        if (!string.IsNullOrEmpty(global::Kethrune.App.GameState.Authentication.ScreenName)) return false;
+        CreateScreennamePopup.Open(then);
+        return true;
+    }
+}

@@ -1,0 +1,98 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.UI;
+
+namespace Kethrune.Accounts.Popups;
+
+/// <summary>Signs in with a login name and PIN; success restarts the game on the account signed in to.</summary>
+public sealed class LoginPopup : NameAndPinPopup
+{
+    public const string NAME = "LoginPopup";
+    public const string LoggingIn = "Logging in";
+    public const string NotFound = "User name not found";
+    public const string NoAnswer = "Could not sign in. Please try again.";
+
+    public bool m_isProcessing;
+    public GameTextMesh? StatusText;
+
+    public static LoginPopup? Instance
+    {
+        get
+        {
+            bool made = S.Login == null || !S.Login.IsAlive;
+            var popup = Single(ref S.Login, NAME);
+            if (made && popup != null) popup.Subscribe(popup.OnLoggedIn, popup.OnLoginError);
+            return popup;
+        }
+    }
+
+    /// <summary>The login popup with the input panel.</summary>
+    public static void ShowWithInput()
+    {
+        Instance?.Show();
+        AccountCredentialInputAnchor.Instance?.Show();
+    }
+
+    public void OnLoginClicked()
+    {
+        var input = AccountCredentialInputAnchor.Instance;
+        string name = input?.GetUserId() ?? "", pin = input?.GetUserPIN() ?? "";
+        string? error = AccountValidation.LoginError(name, input?.NameDefault ?? "", pin, input?.PinDefault ?? "");
+        if (error != null)
+        {
+            PinStatusLine.ShowError(StatusText, error);
+            return;
+        }
+        if (m_isProcessing) return;
+        var manager = ServiceLocator.userIdManager;
+        if (manager == null)
+        {
+            GameLog.error("No identification service; the login cannot be sent", "AccountPopups");
+            PinStatusLine.ShowError(StatusText, NoAnswer);
+            return;
+        }
+        m_isProcessing = true;
+        ServiceLocator.SoundManager?.PlayClip("button_click");
+        manager.Login(name, GameConstants.ORRINFELL_PLATFORM, pin);
+    }
+
+    protected override void Update()
+    {
+        if (m_isProcessing) PinStatusLine.Pulse(StatusText, LoggingIn, Host.Time.Time);
+    }
+
+    /// <summary>The device now holds the other account's credentials: the game starts over on it.</summary>
+    public void OnLoggedIn()
+    {
+        bool wasLoggingIn = m_isProcessing;
+        AccountCredentialInputAnchor.Instance?.Hide(true);
+        Hide(true);
+        if (wasLoggingIn && ServiceLocator.MainGame is { } game && game.IsAlive) game.Restart();
+    }
+
+    public void OnLoginError(int errorCode)
+    {
+        m_isProcessing = false;
+        string? text = errorCode switch
+        {
+            GameConstants.ERROR_INVALID_USER_ID or GameConstants.ERROR_INVALID_USER_PIN => NotFound,
+            GameConstants.ERROR_OPERATION_FAILED => NoAnswer,
+            _ => null,
+        };
+        PinStatusLine.ShowError(StatusText, text);
+    }
+
+    // Back to the hero selection, which is the screen the flow was opened over.
+    public void OnBackClicked()
+    {
+        AccountCredentialInputAnchor.Instance?.Hide(true);
+        Hide(false);
+    }
+
+    public override void Hide(bool hud)
+    {
+        Unsubscribe();
+        if (S.Login == this) S.Login = null;
+        base.Hide(hud);
+    }
+}

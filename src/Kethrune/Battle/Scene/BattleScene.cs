@@ -1,0 +1,569 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Rigs;
+using Slot = Kethrune.Battle.Engine.Slot;
+using Kethrune.UI;
+using Kethrune.Player;
+
+namespace Kethrune.Battle.Scene;
+
+/// <summary>
+/// "BattleScene": plays a battle engine handed over in a <see cref="BattleRequest"/>. The first frame builds the
+/// stage (both squads on their grids, a rig and health bar per unit); once the rigs are in, or the preload
+/// watchdog gives up on them, the units walk in, the fight banner shows and the buff round starts; from then on every
+/// frame advances the engine on the scene's clock, and each move the engine hands over is played by an attack or
+/// ability sequence that reports back to it. The engine decides everything: the same request gives the same battle
+/// here as headless.
+/// </summary>
+public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
+{
+    public const string NAME = TitleRouting.BATTLE_SCENE;
+    public const string DEFAULT_BGM = "music_combat_music_loop_01";
+    private const string Section = "Battle";
+    private const string AbilityIdPrefix = "e_ability_";
+
+    public const float HealthBarZ = -1f, CharacterDepthZ = -150f, SelectUnitZ = -2000f;
+    public const float MaxScale = 0.9f, MinScale = 0.82f;
+    public const int MinY = 178, MaxY = 405;
+    public const double PRELOAD_STALL_SECONDS = 5.0;
+    public const float INTRO_WALK_SECONDS = 1.2f, INTRO_WALK_DISTANCE = 520f, FIGHT_BANNER_SECONDS = 1.4f, OUTCOME_SECONDS = 2.5f;
+    public const float MAX_FRAME_SECONDS = 0.1f;
+
+    public BattleRequest? Request;
+    public BattleEngine? Engine;
+    public GameObject Stage = null!;
+    public GameObject SequencesRoot = null!;
+    public ShoutTextManager? AbilityShouts;
+    public GameTextMesh? Banner;
+
+    /// <summary>The scene's clock in seconds: the engine's time and every sequence's.</summary>
+    public double Now;
+    public int FrameSinceStart;
+    public bool LoadingCharacters, PreloadComplete, IntroStarted, IntroDone, EndStateStarted, Finished;
+    public int preloadWatchdogAttempts;
+    public EventedAttackAnimationSequence? CurrentSequence;
+
+    private readonly Dictionary<Slot, BattleUnitView> m_views = new();
+    private readonly List<BattleUnitView> m_sorted = new();
+    private readonly ActorOrder m_order = new();
+    private double m_preloadDeadline, m_openAt, m_finishAt, m_bannerHideAt;
+    private bool m_firstStrikeShown, m_savedHp;
+    private RigTemplate? m_builtInRig;
+
+    public bool AutoBattle => Engine?.AutoBattle ?? false;
+    public IReadOnlyCollection<BattleUnitView> Views => m_views.Values;
+    public bool IsSequenceActive => CurrentSequence != null && !CurrentSequence.isDone;
+
+    public override bool HUDEnabled => false;
+    public override bool ShowChat => false;
+
+    /// <summary>The battle the next showing of the scene plays.</summary>
+    public static BattleRequest? Pending
+    {
+        get => S.Pending;
+        set => S.Pending = value;
+    }
+
+    public override void OnAwake()
+    {
+        base.OnAwake();
+        ResourcePath = "Scenes/Battle";
+    }
+
+    public override void OnShow()
+    {
+        gameObject.SetActive(true);
+        ClearStage();
+        Request = Pending;
+        Pending = null;
+        Now = 0;
+        FrameSinceStart = 0;
+        LoadingCharacters = true;
+        PreloadComplete = IntroStarted = IntroDone = EndStateStarted = Finished = m_firstStrikeShown = false;
+        preloadWatchdogAttempts = 0;
+        m_preloadDeadline = PRELOAD_STALL_SECONDS;
+        m_openAt = m_finishAt = m_bannerHideAt = 0;
+        Stage = gameObject.AddChild("Stage");
+        // Stage units: 1280 by 768 from the bottom left, y up, as the layout and depth rules count them.
+        Stage.Transform.LocalPosition = new Vector3(-SquadLayoutEngine.STAGE_WIDTH / 2f, -SquadLayoutEngine.STAGE_HEIGHT / 2f, 0);
+        SequencesRoot = gameObject.AddChild("Sequences");
+        BuildBackground();
+        AbilityShouts = ShoutTextManager.Create(gameObject, new Vector3(0, 230, -2500));
+        Banner = UIFactory.Text(gameObject, "FightText", new Vector3(0, 120, -2600), 72, bold: true);
+        Banner.gameObject.SetActive(false);
+        GameServices.Register<IBattleView>(this);
+        if (ServiceLocator.GameboardCamera is { } board) CombatCameraZoomEffect.Reset(board, null);
+        if (Request == null)
+        {
+            // A battle this scene cannot set up by itself yet (a horde run resumed from the title): the scene says
+            // where the player is, as it did before it had a stage.
+            GameLog.warn("BattleScene shown with no battle to play", Section);
+            UIFactory.SetText(UIFactory.Text(gameObject, "SceneName", new Vector3(0, 0, -10), 48, bold: true), NAME);
+        }
+    }
+
+    public override void OnHide()
+    {
+        GameServices.Register<IBattleView>(new NoBattleView());
+        base.OnHide();
+    }
+
+    private void ClearStage()
+    {
+        foreach (var v in m_views.Values)
+            if (v.IsAlive) v.gameObject.Destroy();
+        m_views.Clear();
+        m_sorted.Clear();
+        CurrentSequence = null;
+        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName" })
+            gameObject.Find(name)?.Destroy();
+    }
+
+    private void BuildBackground()
+    {
+        TitleArt.Sprite(gameObject, "Backdrop", "title_sky", new Vector3(0, 0, 10), 1300, 820);
+        TitleArt.Sprite(gameObject, "Ground", "title_hills", new Vector3(0, -150, 9), 1300, 520);
+    }
+
+    public override void OnUpdate()
+    {
+        float dt = Math.Min(Host.Time.DeltaTime, MAX_FRAME_SECONDS);
+        Now += dt;
+        var request = Request;
+        if (request == null || Finished) return;
+        if (FrameSinceStart == 0) SetupBattle(request);
+        FrameSinceStart++;
+        if (LoadingCharacters) CheckCharacters();
+        else if (!IntroStarted) StartIntro();
+        if (IntroStarted && !IntroDone && Now >= m_openAt) SwordAnimationCompleteCallback();
+        if (IntroDone && Engine != null && !EndStateStarted)
+        {
+            Engine.Tick(Now);
+            if (Engine.m_allActors.Count > m_views.Count) StageNewActors();
+            if (!m_firstStrikeShown && Engine.CurrentTeam != null) ShowFirstStrike(Engine.CurrentTeam == Engine.PlayerTeam);
+        }
+        if (m_bannerHideAt > 0 && Now >= m_bannerHideAt)
+        {
+            m_bannerHideAt = 0;
+            Banner?.gameObject.SetActive(false);
+        }
+        RefreshHealthBars();
+        sortZ();
+        forcePerspective();
+        if (EndStateStarted && Now >= m_finishAt) FinishBattle();
+    }
+
+    // ---- set-up ----
+
+    /// <summary>The engine takes the teams; each unit gets its place on the grid, its view and its rig.</summary>
+    public void SetupBattle(BattleRequest request)
+    {
+        var engine = Engine = request.Engine;
+        engine.Presentation = this;
+        engine.Time = Now;
+        var player = request.PlayerTeam;
+        var foe = request.FoeTeam;
+        foreach (var s in player.Slots)
+        {
+            s.PrepareForEncounter();
+            s.KillCount = 0;
+        }
+        // Only a map encounter or a horde wave costs the squad its map health; every other fight is fought at full
+        // health and gives the health back when it ends.
+        m_savedHp = !(engine.IsMapBattle && !engine.IsMapPvpBattle || engine.IsHordeBattle && !engine.IsMapPvpBattle) && player.Squad != null;
+        if (m_savedHp)
+        {
+            player.Squad!.SaveCurrentHpValues();
+            player.Squad.RefillHp();
+        }
+        if (!engine.IsPvpBattle && !engine.IsMapPvpBattle)
+            foreach (var s in foe.Slots)
+                if (s.ShowFilledHealthBar) s.RefillHp();
+        if (!engine.DidInitBattle) engine.SimulateBattle(player, foe);
+        if (player.Squad != null) SquadLayoutEngine.layoutLeft(player.Squad);
+        if (foe.Squad != null) SquadLayoutEngine.layoutRight(foe.Squad);
+        m_builtInRig ??= RigTemplate.LoadBuiltIn(RigPreview.HERO);
+        foreach (var unit in engine.m_allActors) AddView(unit);
+    }
+
+    private BattleUnitView AddView(Slot unit)
+    {
+        var view = BattleUnitView.Create(Stage, unit, m_builtInRig);
+        view.transform.LocalPosition = new Vector3(unit.HomeX, unit.HomeY, CharacterDepthZ);
+        m_views[unit] = view;
+        m_sorted.Add(view);
+        return view;
+    }
+
+    /// <summary>Units that joined during the battle (summoned minions) appear on a free cell of their side.</summary>
+    private void StageNewActors()
+    {
+        var actors = Engine!.m_allActors;
+        for (int k = 0; k < actors.Count; k++)
+        {
+            var unit = actors[k];
+            if (m_views.ContainsKey(unit)) continue;
+            bool left = unit.Team == Engine.PlayerTeam;
+            var (i, j) = FreeCell(unit.Team, unit);
+            SquadLayoutEngine.positionUnit(unit, left ? SquadLayoutEngine.LeftOffset : SquadLayoutEngine.RightOffset, left ? 1 : -1, i, j);
+            var view = AddView(unit);
+            FxSplash.Create(Stage, FxSplash.BUFF_GLOW, new Vector3(unit.HomeX, unit.HomeY + 60, -1500));
+            view.Perspective = PerspectiveScale(view.Y);
+        }
+    }
+
+    private static (int I, int J) FreeCell(BattleTeam? team, Slot newcomer)
+    {
+        for (int j = 0; j < 5; j++)
+            for (int i = 0; i < 5; i++)
+            {
+                bool taken = false;
+                if (team != null)
+                    foreach (var s in team.Slots)
+                        if (s != newcomer && s.Alive && s.gridI == i && s.gridJ == j) taken = true;
+                if (!taken) return (i, j);
+            }
+        return (2, 2);
+    }
+
+    public BattleUnitView? ViewOf(Slot? unit) => unit != null && m_views.TryGetValue(unit, out var v) && v.IsAlive ? v : null;
+
+    private void CheckCharacters()
+    {
+        bool all = true;
+        foreach (var v in m_sorted)
+            if (!v.RigReady) all = false;
+        if (all || Now >= m_preloadDeadline && ResolveStalledBattlePreload())
+        {
+            LoadingCharacters = false;
+            PreloadComplete = true;
+        }
+    }
+
+    /// <summary>
+    /// The rigs have not all arrived within the stall time: the missing ones are shown with the built-in rig, and
+    /// after a second wait the battle goes on with whatever is there rather than behind its loading for ever.
+    /// </summary>
+    public bool ResolveStalledBattlePreload()
+    {
+        preloadWatchdogAttempts++;
+        int missing = 0;
+        foreach (var v in m_sorted)
+            if (!v.RigReady) missing++;
+        GameLog.warn("Battle preload stalled (attempt " + preloadWatchdogAttempts + ", " + missing + " rigs missing)", Section);
+        if (preloadWatchdogAttempts >= 2) return true;
+        foreach (var v in m_sorted)
+            if (!v.RigReady) v.BuildBuiltInRig(m_builtInRig);
+        m_preloadDeadline = Now + PRELOAD_STALL_SECONDS;
+        return false;
+    }
+
+    // ---- intro ----
+
+    /// <summary>Every unit walks in from its side's edge to its home; the fight banner follows.</summary>
+    public void StartIntro()
+    {
+        IntroStarted = true;
+        foreach (var v in m_sorted)
+        {
+            var unit = v.Unit;
+            var home = new Vector3(unit.HomeX, unit.HomeY, v.Z);
+            if (!unit.Alive)
+            {
+                v.transform.LocalPosition = home;
+                continue;
+            }
+            v.X = unit.HomeX - unit.Direction * INTRO_WALK_DISTANCE;
+            unit.RenderingIntroTween = true;
+            v.Play(v.RunState, true);
+            Tween.MoveLocalTo(v.gameObject, home, INTRO_WALK_SECONDS).OnComplete(() =>
+            {
+                unit.RenderingIntroTween = false;
+                if (v.IsAlive) v.Idle();
+            });
+        }
+        ShowBanner(FightBannerText(Request?.IsAmbush == true, Engine?.IsPvpBattle == true || Engine?.IsMapPvpBattle == true, Request?.IsBossFight == true), INTRO_WALK_SECONDS + FIGHT_BANNER_SECONDS);
+        PlaySound(Request?.IsBossFight == true ? "UI_Boss_Fight_start_01" : "ui_battle_start_swords_01");
+        StartMusic();
+        m_openAt = Now + INTRO_WALK_SECONDS + FIGHT_BANNER_SECONDS * 0.5;
+    }
+
+    public static string FightBannerText(bool ambush, bool pvp, bool boss) =>
+        QZ.Loc(ambush ? "shout_text_ambush" : pvp ? "shout_text_pvp_fight" : boss ? "shout_text_boss_fight" : "shout_text_fight");
+
+    /// <summary>The banner has played: the battle begins with its buff round.</summary>
+    public void SwordAnimationCompleteCallback()
+    {
+        if (IntroDone || Engine == null) return;
+        IntroDone = true;
+        foreach (var v in m_sorted) v.Unit.RenderingIntroTween = false;
+        Engine.Tick(Now);
+        if (!Engine.hasBegun) Engine.RunOpening();
+    }
+
+    private void ShowFirstStrike(bool playerFirst)
+    {
+        m_firstStrikeShown = true;
+        ShowBanner(QZ.Loc(playerFirst ? "battle_player_first" : "battle_enemy_first"), 1.25f);
+    }
+
+    private void ShowBanner(string text, double seconds)
+    {
+        if (Banner == null) return;
+        Banner.gameObject.SetActive(true);
+        UIFactory.SetText(Banner, text);
+        Banner.gameObject.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
+        Tween.ScaleTo(Banner.gameObject, Vector3.One, 0.4f).SetEase(Ease.OutBack);
+        m_bannerHideAt = Now + seconds;
+    }
+
+    // ---- staging ----
+
+    /// <summary>Units drawn back to front: the fallen, then higher on the stage, then further right.</summary>
+    public void sortZ()
+    {
+        if (LoadingCharacters || m_sorted.Count == 0) return;
+        SortInPlace(m_sorted, m_order);
+        float z = CharacterDepthZ;
+        foreach (var v in m_sorted)
+        {
+            v.Z = z;
+            z -= 150f;
+        }
+    }
+
+    /// <summary>Negative when <paramref name="a"/> is drawn behind <paramref name="b"/>.</summary>
+    public static int CompareActorsByY(Slot a, float ax, float ay, Slot b, float bx, float by)
+    {
+        if (a.SortAsDead != b.SortAsDead) return a.SortAsDead ? -1 : 1;
+        if (a.SortAsDead) return 0;
+        if (ay != by) return ay > by ? -1 : 1;
+        if (a.AnimAttacking && b.AnimDefending) return 1;
+        if (b.AnimAttacking && a.AnimDefending) return -1;
+        if (ax != bx) return ax > bx ? -1 : 1;
+        if (a.ActorId != b.ActorId) return a.ActorId > b.ActorId ? -1 : 1;
+        return 0;
+    }
+
+    // An insertion sort: a dozen units, nearly in order from the frame before, and no comparison delegate made each
+    // frame as the library sort makes one for a comparer. Stable, so equal units keep their order.
+    private static void SortInPlace(List<BattleUnitView> list, ActorOrder order)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    private sealed class ActorOrder : IComparer<BattleUnitView>
+    {
+        public int Compare(BattleUnitView? a, BattleUnitView? b) =>
+            a == null || b == null ? 0 : CompareActorsByY(a.Unit, a.X, a.Y, b.Unit, b.X, b.Y);
+    }
+
+    /// <summary>The scale of a unit standing at height <paramref name="y"/>: smaller further up the stage, without limit at either end.</summary>
+    public static float PerspectiveScale(float y) => MinScale + (MaxY - y) * (MaxScale - MinScale) / (MaxY - MinY);
+
+    public void forcePerspective()
+    {
+        foreach (var v in m_sorted) v.Perspective = PerspectiveScale(v.Y);
+    }
+
+    private void RefreshHealthBars()
+    {
+        foreach (var v in m_sorted)
+        {
+            var bar = v.HealthBar;
+            if (bar == null) continue;
+            var unit = v.Unit;
+            bool show = unit.Alive && !unit.Captured && PreloadComplete;
+            if (bar.gameObject.ActiveSelf != show) bar.gameObject.SetActive(show);
+            if (unit.MaxHp > 0) bar.setProgress(unit.CurrentHp / (float)unit.MaxHp, true);
+            bar.CaptureOverrideChance = Engine?.CaptureChanceOverride ?? -1;
+        }
+    }
+
+    // ---- the moves ----
+
+    public void PlaySequence(BattleEngine engine, BattleSequence sequence)
+    {
+        CurrentSequence = sequence.IsSpecial
+            ? EventedAttackAnimationSequence.Start<SpecialAttackAnimationSequence>(this, sequence)
+            : EventedAttackAnimationSequence.Start<EventedAttackAnimationSequence>(this, sequence);
+    }
+
+    /// <summary>A sequence reports one of its messages to the engine.</summary>
+    public void Report(BattleSequence sequence, string message) => Engine?.OnSequenceEvent(sequence, message);
+
+    /// <summary>The move's results land now: damage, heals, falls and kill credit, all decided by the engine before the move began.</summary>
+    public void ApplyResults(BattleSequence sequence) => Engine?.ApplySequenceResults(sequence);
+
+    public void SequenceEnded(EventedAttackAnimationSequence sequence)
+    {
+        if (CurrentSequence == sequence) CurrentSequence = null;
+    }
+
+    public bool IsHarmful(AbilityComponent ability) => ability.Type is not (AbilityComponent.ABILITY_TYPE_HEAL or AbilityComponent.ABILITY_TYPE_BUFF
+        or AbilityComponent.ABILITY_TYPE_HEAL_OVER_TIME or AbilityComponent.ABILITY_TYPE_WARD or AbilityComponent.ABILITY_TYPE_PROTECT);
+
+    /// <summary>The victim's rig flashes to the damage colour and back.</summary>
+    public void Flash(BattleUnitView view)
+    {
+        var rig = view.Rig;
+        if (rig == null) return;
+        var from = rig.DefaultColor;
+        var to = new Color(1f, 0.35f, 0.3f, 1f);
+        Tween.Value(view.gameObject, 0f, 1f, 0.4f, t =>
+        {
+            float k = t < 0.5f ? t * 2 : (1 - t) * 2;
+            rig.Color = new Color(from.R + (to.R - from.R) * k, from.G + (to.G - from.G) * k, from.B + (to.B - from.B) * k, from.A);
+        });
+    }
+
+    public void Update(BattleEngine engine) { }
+
+    public void ShowDamage(Slot unit, AbilityComponent? ability, AbilityUseDetails details)
+    {
+        var view = ViewOf(unit);
+        if (view == null) return;
+        bool heal = ability?.Type is AbilityComponent.ABILITY_TYPE_HEAL or AbilityComponent.ABILITY_TYPE_HEAL_OVER_TIME || details.FinalAmount < 0;
+        var font = heal ? DamageFont.HEALING_DAMAGE_TEXT
+            : ability?.DamageType is { } t && t.Contains("magic", StringComparison.OrdinalIgnoreCase) ? DamageFont.MAGICAL_DAMAGE_TEXT
+            : DamageFont.PHYSICAL_DAMAGE_TEXT;
+        string? resistance = details.DamageResistedPercentage > 0 ? ability?.DamageType : null;
+        var flyup = DamageFlyup.Show(Stage, Vector3.Zero, font, details.FinalAmount, details.WasCritical, unit.VisualTreatment, resistance);
+        flyup.transform.LocalPosition = new Vector3(view.X, view.Y + 120 + flyup.YOffset, -1700);
+    }
+
+    public void ShowStatus(Slot unit, string text) => ShowStatus(unit, text, Color.White);
+
+    public void ShowStatus(Slot unit, string text, Color colour)
+    {
+        var view = ViewOf(unit);
+        if (view == null || string.IsNullOrEmpty(text)) return;
+        BattleStatusText.Show(Stage, new Vector3(view.X, view.Y + 230, -1750), text, colour);
+    }
+
+    public void ShowSpeech(Slot unit, string text, Color colour) => ShowStatus(unit, text, colour);
+
+    public void UnitFell(Slot unit)
+    {
+        var view = ViewOf(unit);
+        if (view == null) return;
+        view.Play(view.DeadState, false);
+    }
+
+    public void UnitSurrendered(Slot unit)
+    {
+        var view = ViewOf(unit);
+        if (view == null) return;
+        view.Play(view.Look?.SurrenderState ?? view.DeadState, false);
+    }
+
+    public void UnitRevived(Slot unit)
+    {
+        var view = ViewOf(unit);
+        if (view == null) return;
+        FxSplash.Create(Stage, FxSplash.HEAL_SPARKLE, new Vector3(view.X, view.Y + 60, -1500));
+        view.Play(view.IdleState, true);
+    }
+
+    public void PlayVictory(Slot unit)
+    {
+        var view = ViewOf(unit);
+        if (view != null && unit.Alive) view.Play(view.VictoryState, false);
+    }
+
+    public void AddShout(BattleShout shout)
+    {
+        // An ability without a name in the language comes back as its template id: no banner rather than a raw id.
+        if (string.IsNullOrEmpty(shout.Text) || shout.Text.StartsWith(AbilityIdPrefix, StringComparison.Ordinal))
+        {
+            GameLog.debug("No banner for an ability without a name: " + shout.Text, Section);
+            return;
+        }
+        AbilityShouts?.addShout(shout);
+    }
+
+    public void FinishShouts() => AbilityShouts?.finishShouts();
+
+    public void ShowHealth(Slot unit, bool animate)
+    {
+        var view = ViewOf(unit);
+        if (view?.HealthBar != null && unit.MaxHp > 0) view.HealthBar.setProgress(unit.CurrentHp / (float)unit.MaxHp, animate);
+    }
+
+    public void GrayOutStage()
+    {
+        foreach (var v in m_sorted) v.Rig?.GrayOut();
+    }
+
+    public void RestoreStageColour()
+    {
+        foreach (var v in m_sorted) v.Rig?.ResetGray();
+    }
+
+    /// <summary>A clip the content has; one it lacks is passed over quietly, as the sample content ships no battle sounds.</summary>
+    public void PlaySound(string clipName)
+    {
+        if (ServiceLocator.SoundManager is { } sounds && HasClip(clipName)) sounds.PlayClip(clipName);
+        else GameLog.debug("No battle sound " + clipName, Section);
+    }
+
+    private bool HasClip(string name) => !string.IsNullOrEmpty(name) && (Host.Sounds.Has(name) || ObjectTemplates.Has("as_" + name));
+
+    private void StartMusic()
+    {
+        if (ServiceLocator.SoundManager is { } sounds && HasClip(DEFAULT_BGM)) sounds.AddBackgroundMusic(DEFAULT_BGM);
+    }
+
+    public void OpenPopup(BattlePopupRequest request) => GameLog.info("Battle popup " + request.Kind + ": " + request.Title, Section);
+
+    /// <summary>The battle has a winner: the winners cheer, the outcome shows, the results are reported.</summary>
+    public void BattleOver(BattleEngine engine)
+    {
+        if (EndStateStarted) return;
+        EndStateStarted = true;
+        var winners = engine.PlayerWon ? engine.PlayerTeam : engine.FoeTeam;
+        if (winners != null)
+            foreach (var s in winners.Slots) PlayVictory(s);
+        ShowBanner(QZ.Loc(engine.PlayerWon ? "battle_victory" : "battle_defeat"), OUTCOME_SECONDS);
+        // The outcome stays up until whoever asked for the battle moves on.
+        m_bannerHideAt = 0;
+        if (engine.IsHordeBattle && engine.PlayerWon) engine.GrantHordeWaveLoot();
+        engine.reportResults();
+        m_finishAt = Now + OUTCOME_SECONDS;
+    }
+
+    private void FinishBattle()
+    {
+        if (Finished) return;
+        Finished = true;
+        var engine = Engine;
+        if (m_savedHp) Request?.PlayerTeam.Squad?.ResetToPrecombatHp();
+        if (engine != null) Request?.Finished?.Invoke(engine);
+    }
+
+    // ---- what code outside the battle reads ----
+
+    public BattleEngine? ShownBattle() => Engine;
+
+    public IReadOnlyList<ISlot>? FoeSlots() => Engine?.FoeTeam?.Slots.Select(s => (ISlot)new RosterSlot(s)).ToList();
+
+    private sealed class HostState
+    {
+        public BattleRequest? Pending;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
+}

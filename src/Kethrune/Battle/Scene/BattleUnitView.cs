@@ -1,0 +1,173 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Battle.Engine;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes;
+using Kethrune.Rigs;
+using Slot = Kethrune.Battle.Engine.Slot;
+
+namespace Kethrune.Battle.Scene;
+
+/// <summary>
+/// One unit on the stage: the container that moves, its rig, its health bar and the animation names of its look.
+/// Positions are stage units; the container's depth is set by the scene's depth order.
+/// </summary>
+public sealed class BattleUnitView : Behaviour
+{
+    private const string Section = "Battle";
+    /// <summary>The nominal size of a unit on the stage, before the perspective scale.</summary>
+    public const float STAGE_RIG_SCALE = 4.4f;
+    public const float HEALTH_BAR_HEIGHT = 150f;
+
+    public Slot Unit = null!;
+    public SkeletonRigController? Rig;
+    public BattleHealthBar? HealthBar;
+    public bool RigReady;
+    /// <summary>Told when an animation that is not looping reaches its end.</summary>
+    public Action<string>? AnimationFinished;
+
+    private AnimationComponent? m_look;
+    private float m_perspective = 1f;
+
+    public AnimationComponent? Look => m_look;
+
+    public float X
+    {
+        get => transform.LocalPosition.X;
+        set => transform.LocalPosition = transform.LocalPosition with { X = value };
+    }
+
+    public float Y
+    {
+        get => transform.LocalPosition.Y;
+        set => transform.LocalPosition = transform.LocalPosition with { Y = value };
+    }
+
+    public float Z
+    {
+        get => transform.LocalPosition.Z;
+        set => transform.LocalPosition = transform.LocalPosition with { Z = value };
+    }
+
+    public string IdleState => State(m_look?.IdleState, "idle");
+    public string AttackState => State(m_look?.AttackState, "attack");
+    public string HurtState => State(m_look?.HurtState, "hit");
+    public string HurtIdleState => State(m_look?.HurtIdleState, "idle");
+    public string RunState => State(m_look?.RunState, "walk");
+    public string DeadState => State(m_look?.DeadState, "death");
+    public string VictoryState => State(m_look?.VictoryState, "victory");
+    public string AbilityCastState => State(m_look?.AbilityCastState, "abilcast");
+    public float ChargeDistX => (float)(m_look?.ChargeDistX ?? 0);
+
+    private static string State(string? value, string fallback) => string.IsNullOrEmpty(value) ? fallback : value;
+
+    /// <summary>A unit's view under the stage, its rig on the way.</summary>
+    public static BattleUnitView Create(GameObject stage, Slot unit, RigTemplate? builtIn)
+    {
+        var go = stage.AddChild("Unit_" + unit.ActorId);
+        var view = go.AddComponent<BattleUnitView>();
+        view.Unit = unit;
+        view.m_look = unit.EntityInstance?.GetComponent<AnimationComponent>();
+        view.HealthBar = BattleHealthBar.Create(go, new Vector3(0, HEALTH_BAR_HEIGHT, -1), unit);
+        view.BuildRig(builtIn);
+        return view;
+    }
+
+    private void BuildRig(RigTemplate? builtIn)
+    {
+        if (m_look != null && ServiceLocator.ResourceCache != null && !string.IsNullOrEmpty(m_look.AnimatedPrefabName))
+        {
+            m_look.createCharacter(STAGE_RIG_SCALE, Unit.Direction, look =>
+            {
+                if (!IsAlive) return;
+                var rig = look.Character;
+                if (rig == null || look.AnimationContainer == null) return;
+                look.AnimationContainer.SetParent(gameObject);
+                look.AnimationContainer.Transform.LocalPosition = Vector3.Zero;
+                Adopt(rig);
+            });
+            return;
+        }
+        BuildBuiltInRig(builtIn);
+    }
+
+    /// <summary>Shows the unit with the built-in rig: for a look that never arrived, and where no package source exists.</summary>
+    public void BuildBuiltInRig(RigTemplate? template)
+    {
+        if (RigReady || template == null) return;
+        var rigObject = gameObject.AddChild("Rig");
+        var rig = CharacterRig.Attach(rigObject, template, SkinFor(template, Unit), AnimationComponent.PlatformFor(AnimationComponent.CharacterSize));
+        rig.Initialize((sk, st) =>
+        {
+            if (!IsAlive || !rig.IsAlive) return;
+            if (sk == null || st == null)
+            {
+                GameLog.warn("No rig could be shown for " + Unit, Section);
+                return;
+            }
+            rig.skeleton = sk;
+            rig.state = st;
+            float scale = STAGE_RIG_SCALE * rig.rigScaleModifier;
+            rig.originalRigScale = scale;
+            rig.rigScale = scale;
+            rig.rigDirection = Unit.Direction;
+            rig.initialAnimation = IdleState;
+            rig.SetupController();
+            Adopt(rig);
+        });
+    }
+
+    /// <summary>The built-in rig's skin nearest the unit's class and region.</summary>
+    public static string SkinFor(RigTemplate template, Slot unit)
+    {
+        string cls = unit.Stats?.ClassType ?? "";
+        string region = (unit.Stats?.Region ?? "").ToLowerInvariant();
+        if (template.Skins.ContainsKey(cls + "_" + region)) return cls + "_" + region;
+        if (template.Skins.ContainsKey(cls)) return cls;
+        return template.FallbackSkin ?? template.Skins.Keys.FirstOrDefault() ?? "default";
+    }
+
+    private void Adopt(SkeletonRigController rig)
+    {
+        Rig = rig;
+        RigReady = true;
+        rig.rigDirection = Unit.Direction;
+        rig.animationComplete = OnAnimationComplete;
+        rig.SceneScaleModifier = m_perspective;
+        Play(Unit.Alive ? IdleState : DeadState, Unit.Alive);
+    }
+
+    private void OnAnimationComplete(string name) => AnimationFinished?.Invoke(name);
+
+    /// <summary>Plays an animation from its start, even when it is the one playing.</summary>
+    public void Play(string name, bool loop)
+    {
+        var rig = Rig;
+        if (rig == null) return;
+        rig.loop = loop;
+        rig.enqueuedAnimation = null;
+        if (rig.state?.Animation?.Name == name && rig.skeleton?.Data.FindAnimation(name) is { } again)
+            rig.state.SetAnimation(again, loop, true, 0f);
+        rig.currentAnimation = name;
+    }
+
+    /// <summary>The number of events the rig's animation carries; 0 when the rig has no such animation.</summary>
+    public int EventCount(string animation) => Rig?.skeleton?.Data.FindAnimation(animation)?.AnimationEvents.Count ?? 0;
+
+    public bool HasAnimation(string animation) => Rig?.skeleton?.Data.FindAnimation(animation) != null;
+
+    /// <summary>The perspective scale of the unit's height on the stage.</summary>
+    public float Perspective
+    {
+        get => m_perspective;
+        set
+        {
+            m_perspective = value;
+            if (Rig != null) Rig.SceneScaleModifier = value;
+        }
+    }
+
+    public void Idle() => Play(Unit.Alive ? (Unit.IsCapturable && !Unit.IsPlayerOwned ? HurtIdleState : IdleState) : DeadState, Unit.Alive);
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.UI;
+
+namespace Kethrune.Shop;
+
+/// <summary>A short text that rises from the screen centre and fades, then removes itself (purchase confirmations).</summary>
+public sealed class FlyUpText : Behaviour
+{
+    public const float Depth = -1500f;
+    public const float Seconds = 1.4f;
+    public const float Rise = 120f;
+
+    private GameTextMesh? m_text;
+    private float m_age;
+    private Vector3 m_start;
+
+    public static FlyUpText Show(EngineHost host, string text, float delay = 0)
+    {
+        var go = new GameObject(host, "FlyUp", null) { Layer = GameConstants.DIALOG_LAYER };
+        go.Transform.Position = new Vector3(0, 0, Depth);
+        var label = UIFactory.Text(go, "Text", Vector3.Zero, 34, "", 600, 50, 1, bold: true);
+        label.color = new Color(1f, 0.86f, 0.3f);
+        UIFactory.SetText(label, text);
+        var fly = go.AddComponent<FlyUpText>();
+        fly.m_text = label;
+        fly.m_age = -delay;
+        fly.m_start = go.Transform.Position;
+        return fly;
+    }
+
+    protected override void Update()
+    {
+        m_age += Time.deltaTime;
+        float t = Math.Clamp(m_age / Seconds, 0, 1);
+        transform.Position = m_start + new Vector3(0, Rise * t, 0);
+        if (m_text != null)
+        {
+            var c = m_text.color;
+            m_text.color = new Color(c.R, c.G, c.B, 1 - t * t);
+            m_text.Commit();
+        }
+        if (m_age >= Seconds) gameObject.Destroy();
+    }
+}

@@ -1,0 +1,47 @@
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Player;
+
+namespace Kethrune.Shop;
+
+/// <summary>What buying one market item gives on the device: the grants its open table lists (wallet items) or one of it (inventory items).</summary>
+public static class MarketGrants
+{
+    /// <summary>The grants of the item's open table, in order.</summary>
+    public static List<Grant> OpenTable(ResourceComponent? rc) =>
+        rc?.OnOpen?.Contents.Select(g => Grant.CreateFromData(g)).ToList() ?? new List<Grant>();
+
+    /// <summary>Gives one purchase of the item; returns the grants given (empty for an inventory item).</summary>
+    public static List<Grant> GiveOne(string itemId, ResourceComponent? rc, string context)
+    {
+        if (rc == null || GameState.Player is not { } player) return new List<Grant>();
+        if (rc.Storage == ResourceComponent.RESOURCE_LOCATION_INVENTORY)
+        {
+            player.GrantResource(itemId, 1);
+            return new List<Grant>();
+        }
+        var grants = OpenTable(rc);
+        foreach (var grant in grants) grant.DoGrant(context);
+        return grants;
+    }
+
+    /// <summary>
+    /// Pays for one of the item on the device and, only when it was paid in full, gives it and tells the server, which
+    /// charges its own price. False when the payment fell short: nothing was taken or given.
+    /// </summary>
+    public static bool BuyOne(string itemId, string context)
+    {
+        var item = ServiceLocator.EntityTemplates?.getEntityTemplateByName(itemId, true);
+        var market = item?.GetComponent<MarketComponent>();
+        if (item == null || market == null)
+        {
+            GameLog.error("No market item " + itemId, "Market");
+            return false;
+        }
+        if (!market.DoCosts()) return false;
+        GiveOne(itemId, item.GetComponent<ResourceComponent>(), context);
+        PlayerTransactions.Queue(new BuyConsumableTransaction(itemId));
+        return true;
+    }
+}

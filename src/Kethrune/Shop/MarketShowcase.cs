@@ -1,0 +1,77 @@
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.UI;
+
+namespace Kethrune.Shop;
+
+/// <summary>
+/// The purchase popups and VIP as the showcase opens them: a fixture with the shipped templates and a sample player
+/// (few gems, little energy, some VIP points), and one scene per popup opened as the game opens it.
+/// </summary>
+public static class MarketShowcase
+{
+    public const string Fixture = "market-player";
+
+    public static void Register()
+    {
+        Showcase.RegisterFixture(Fixture, SetUp);
+        Scene("market-oor-energy", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_ENERGY, 6, ""));
+        Scene("market-oor-gems", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, 210, ""));
+        Scene("market-oor-capacity", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_COINS, 260000, ""));
+        Scene("market-premium-spend", () => PremiumSpendPopup.Open(ResourceComponent.RESOURCE_GEMS, 25));
+        Scene("market-out-of-energy", () => ServiceLocator.EntityTemplates?.getEntityTemplateByName(ResourceComponent.RESOURCE_PVP_ENERGY_PACK, true)
+            ?.GetComponent<ResourceComponent>() is { } pack ? OutOfEnergyPopup.Open(pack, null, "") : null);
+        Scene("market-confirm", () =>
+        {
+            var popup = ConfirmPurchasePopupBehavior.Open();
+            if (popup == null) return null;
+            popup.ObjectToBuy = ServiceLocator.EntityTemplates?.getEntityTemplateByName(VipAddPointsPopup.ConsumableNames[0], true);
+            popup.Layout();
+            return popup;
+        });
+        Scene("market-impulse", () => ImpulseBuyPopup.Open(VipAddPointsPopup.ConsumableNames[1], null, ""));
+        Scene("market-vip", () => VipPopup.Open());
+        Scene("market-vip-activate", () => ActivateVipPopup.Open(null));
+        Scene("market-vip-points", () => VipAddPointsPopup.Open(null));
+        Scene("market-dev-gems", () => PremiumCurrencyStorePopupBehavior.Open());
+        // The town's gate with too little energy: its button has been pressed, so the energy popup is up.
+        Showcase.RegisterScene("market-town", stage =>
+        {
+            var town = stage.AddChild(Town.TownScene.NAME);
+            TownShopButtons.Attach(town).OnDungeonClicked();
+            return town;
+        });
+    }
+
+    private static void Scene(string name, Func<PopupBehavior?> open) =>
+        Showcase.RegisterScene(name, stage => open()?.gameObject ?? stage);
+
+    private static void SetUp(EngineHost host)
+    {
+        ShowcaseCatalog.PrepareHost(host);
+        UIResources.EnsureCommonSprites(host);
+        LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
+        Language.SwitchLanguage(LanguageCode.EN);
+        GameConstants.LOCALIZATION_LOADED = true;
+        GameConstants.ENABLE_VIP = true;
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var clock = new GameTime(() => now, () => 0) { serverAbsoluteTimeInMilliseconds = now };
+        clock.updateTimers();
+        ServiceLocator.time = clock;
+        var templates = new EntityTemplateManager(host);
+        ServiceLocator.EntityTemplates = templates;
+        ServiceLocator.Rewards = new RewardManager();
+        if (!templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage())) GameLog.error("No shipped templates for the market showcase", "Showcase");
+        var player = new GameObject(host, "Player").AddComponent<global::Kethrune.Player.Player>();
+        player.loadFromServerData(Json.ParseObject("""
+            {"wallet": {"e_resource_premiumgem": 40, "e_resource_energy": 2, "e_resource_coin": 1200, "e_resource_vip": 150},
+             "inventory": [{"resource": "e_consumable_pvpenergypack", "quantity": 3}]}
+            """), true);
+        GameState.Player = player;
+        PremiumCurrencyManager.CreateAndRegister();
+        if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
+    }
+}

@@ -1,0 +1,255 @@
+using Kethrune.Town;
+using Kethrune.Accounts.Popups;
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.DevServer;
+using Kethrune.Engine;
+using Kethrune.Tests.UI;
+using Kethrune.UI;
+using static Kethrune.Tests.OnHost;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// A player ties an account to an e-mail and to a name and PIN on one device, and signs in to it on others, each
+/// device a game with a data folder of its own against one local server. The secrets typed never reach a log, the
+/// request journal, a stored file or the screen.
+/// </summary>
+public sealed class SecondDeviceScenarioTests : IDisposable
+{
+    private const string Email = "ann@realm.net";
+    private const string Password = "Gr1ffin-Hollow-77";
+    private const string AccountName = "Aldric";
+    private const string Pin = "8642";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("kethrune-devices-").FullName;
+    private readonly List<IDisposable> _owned = new();
+    private readonly OffsetClock _clock = new();
+    private readonly Dictionary<EngineHost, List<string>> _logs = new();
+    private readonly List<string> _queued = new();
+    private readonly DevServerHost _server;
+
+    public SecondDeviceScenarioTests()
+    {
+        _server = DevServerHost.Start(new DevServerOptions
+        {
+            Port = 0,
+            DataDir = Path.Combine(_dir, "server"),
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            Clock = _clock,
+        });
+        _owned.Add(_server);
+    }
+
+    public void Dispose()
+    {
+        for (int i = _owned.Count - 1; i >= 0; i--)
+        {
+            try { _owned[i].Dispose(); }
+            catch (ObjectDisposedException) { }
+        }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (EngineHost host, HeadlessBackend backend) StartDevice(string name)
+    {
+        var backend = new HeadlessBackend();
+        var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        _owned.Add(host);
+        GameBootstrap.Configure(_server.ApiUrl.ToString(), _server.ContentUrl.ToString(), Path.Combine(_dir, name));
+        host.Start();
+        var lines = new List<string>();
+        _logs[host] = lines;
+        In(host, () => GameLog.Sink = (_, l) => lines.Add(l));
+        return (host, backend);
+    }
+
+    private void StepUntil(EngineHost host, Func<bool> done, double seconds, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!In(host, done))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            host.Step();
+            Thread.Sleep(1);
+        }
+        In(host, () => _queued.Add(GameLog.QueuedText));
+    }
+
+    private static void Steps(EngineHost host, int frames)
+    {
+        for (int i = 0; i < frames; i++) host.Step();
+    }
+
+    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject? go)
+    {
+        Assert.NotNull(go);
+        var at = In(host, () => UITestState.ScreenOf(go));
+        backend.Tap(at.X, at.Y);
+        Steps(host, 4);
+    }
+
+    /// <summary>What the device's window shows as text this frame.</summary>
+    private static List<string> Screen(HeadlessBackend backend) =>
+        backend.LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!).ToList();
+
+    private static T Top<T>(EngineHost host) where T : PopupBehavior => In(host, () => Assert.IsType<T>(PopupManager.Instance.CurrentPopup));
+
+    private static string Scene(EngineHost host) => In(host, () => GameBootstrap.ActiveSceneName);
+
+    private sealed record PlayerView(string Id, string? Commander, long Coins, string Bench);
+
+    private static PlayerView Player(EngineHost host) => In(host, () =>
+    {
+        var deck = GameState.Deck!;
+        var bench = string.Join(",", deck.Bench.Select(c => c.GetEntityTemplateId()).Order(StringComparer.Ordinal));
+        return new PlayerView(GameState.Authentication.PlatformUserId, deck.PrimaryCommander?.GetEntityTemplateId(),
+            (long)GameState.Player!.GetResourceValue("e_resource_coin"), bench);
+    });
+
+    [Fact]
+    public void AnAccountMadeOnOneDeviceIsSignedInToOnOthersAndTheSecretsStayHidden()
+    {
+        // Device A: a new player chooses a commander, then ties the account to an e-mail.
+        var (a, screenA) = StartDevice("device-a");
+        StepUntil(a, () => Scene(a) == SelectHeroScene.NAME, 60, "device A's start-up");
+        bool picked = false;
+        In(a, () =>
+        {
+            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
+            pick.SuccessCallback = _ => picked = true;
+            ServiceLocator.TransactionManager!.addTransaction(pick);
+        });
+        StepUntil(a, () => picked, 20, "the commander");
+        var original = Player(a);
+        // The settings popup's account row (the town's first visit holds taps to the tutorial's spotlight, so it is opened here).
+        In(a, () => AccountPopups.OpenFromSettings());
+        Steps(a, 3);
+        var create = Top<CreateAccountPopup>(a);
+        screenA.Type(Email);
+        Steps(a, 2);
+        Tap(a, screenA, create.PasswordTextField!.gameObject);
+        screenA.Type(Password);
+        Steps(a, 3);
+        // The field is in password mode: the window shows the address but not the password.
+        Assert.Contains(Email, Screen(screenA));
+        Assert.DoesNotContain(Screen(screenA), t => t.Contains(Password, StringComparison.Ordinal));
+        Assert.Contains(new string('*', Password.Length), Screen(screenA));
+        Tap(a, screenA, create.CreateButton);
+        StepUntil(a, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior, 20, "the account-created message");
+        Assert.Equal(QZ.Loc("account_created_success_title"), Top<OKPopupBehavior>(a).TitleText);
+        Assert.False(In(a, () => create.IsAlive));
+        Tap(a, screenA, Top<OKPopupBehavior>(a).OkButtonGO);
+
+        // Device B: a fresh folder starts as a new player, then signs in from commander selection and gets A's player.
+        var (b, screenB) = StartDevice("device-b");
+        StepUntil(b, () => Scene(b) == SelectHeroScene.NAME, 60, "device B's start-up");
+        Assert.NotEqual(original.Id, Player(b).Id);
+        Steps(b, 10);
+        Tap(b, screenB, In(b, () => ((SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!).ExistingAccountButton!.gameObject));
+        var login = Top<EmailLoginPopup>(b);
+        Assert.False(In(b, () => login.BackButton!.ActiveSelf));
+        screenB.Type(Email);
+        Steps(b, 2);
+        Tap(b, screenB, login.PasswordTextField!.gameObject);
+        screenB.Type("wrong-password");
+        screenB.PressKey(Key.Enter);
+        StepUntil(b, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior, 20, "the refusal");
+        Assert.Equal(QZ.Loc("login_error_body"), Top<OKPopupBehavior>(b).BodyText);
+        Tap(b, screenB, Top<OKPopupBehavior>(b).OkButtonGO);
+        In(b, () => login.PasswordTextField.Text = "");
+        Tap(b, screenB, login.PasswordTextField.gameObject);
+        screenB.Type(Password);
+        screenB.PressKey(Key.Enter);
+        StepUntil(b, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior ok && ok.TitleText == QZ.Loc("login_success_title"), 20, "the welcome");
+        Tap(b, screenB, Top<OKPopupBehavior>(b).OkButtonGO);
+        // The restart loads A's player: the commander chosen on A takes B past commander selection to the town.
+        StepUntil(b, () => Scene(b) == TownScene.NAME, 60, "device B's restart");
+        Assert.Equal(original, Player(b));
+        // The town's account button opens the same popup.
+        In(b, () => ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).AccountButton!.InvokeConfiguredAction());
+        Top<CreateAccountPopup>(b).Close();
+
+        // B, now holding the account (the server keeps one token an account, so A's is retired), gives it a name
+        // and PIN: the tutorial's account popup with its input panel.
+        In(b, () => AccountCreationPopup.ShowWithInput());
+        Steps(b, 3);
+        var input = In(b, () => AccountCredentialInputAnchor.Instance!);
+        In(b, () => input.AccountCreateSN!.Text = AccountName);
+        Tap(b, screenB, input.AccountCreatePIN!.gameObject);
+        screenB.Type(Pin);
+        Steps(b, 3);
+        Assert.DoesNotContain(Screen(screenB), t => t.Contains(Pin, StringComparison.Ordinal));
+        Tap(b, screenB, In(b, () => AccountCreationPopup.Instance!.gameObject.Find("CreateButton")));
+        StepUntil(b, () => !input.IsAlive, 20, "the name and PIN (" + In(b, () => AccountCreationPopup.Instance!.StatusText!.text) + ")");
+
+        // Device C signs in by name and PIN. Five wrong PINs lock the login; then even the right one is refused
+        // until the server's window has passed.
+        var (c, screenC) = StartDevice("device-c");
+        StepUntil(c, () => Scene(c) == SelectHeroScene.NAME, 60, "device C's start-up");
+        Steps(c, 10);
+        Tap(c, screenC, In(c, () => ((SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!).NameAndPinButton!.gameObject));
+        Tap(c, screenC, In(c, () => AccountSetupPopup.Instance!.gameObject.Find("LoginButton")));
+        var pinLogin = In(c, () => LoginPopup.Instance!);
+        var fields = In(c, () => AccountCredentialInputAnchor.Instance!);
+        screenC.Type(AccountName);
+        Steps(c, 2);
+        void TryPin(string pin)
+        {
+            Steps(c, 20);   // past the button's cooldown after the last press
+            int sent = _server.Journal.Entries("api/login").Count();
+            In(c, () => fields.AccountCreatePIN!.Text = "");
+            Tap(c, screenC, fields.AccountCreatePIN!.gameObject);
+            screenC.Type(pin);
+            Steps(c, 2);
+            Tap(c, screenC, pinLogin.gameObject.Find("LoginButton"));
+            StepUntil(c, () => _server.Journal.Entries("api/login").Count() == sent + 1 && (!pinLogin.m_isProcessing || !pinLogin.IsAlive), 20, "the login answer " + sent + " " + string.Join(",", _server.Journal.Entries().Select(e => e.Path).TakeLast(4)));
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            TryPin("1111");
+            Assert.Equal(LoginPopup.NotFound, In(c, () => pinLogin.StatusText!.text));
+        }
+        Assert.Equal(5, _server.Journal.Entries("api/login").Count());
+        TryPin(Pin);
+        Assert.True(In(c, () => pinLogin.IsAlive));
+        Assert.Equal(LoginPopup.NotFound, In(c, () => pinLogin.StatusText!.text));
+
+        _clock.Offset = TimeSpan.FromMinutes(16);
+        TryPin(Pin);
+        Assert.False(In(c, () => pinLogin.IsAlive));
+        StepUntil(c, () => Scene(c) == TownScene.NAME, 60, "device C's restart");
+        Assert.Equal(original, Player(c));
+        foreach (var host in new[] { a, b, c }) Assert.Equal(0, In(host, () => GameBootstrap.PanicCount));
+
+        // Neither secret is in a log line, an upload queue, the request journal, the server's warnings or a file.
+        foreach (var host in new[] { a, b, c }) In(host, () => _queued.Add(GameLog.QueuedText));
+        var logged = _logs.Values.SelectMany(l => l).Concat(_queued).Concat(_server.RecentWarnings()).ToList();
+        Assert.Contains(logged, l => l.Contains("loginrequest", StringComparison.Ordinal));
+        Assert.Contains(logged, l => l.Contains("createMapping", StringComparison.Ordinal));
+        var journal = _server.Journal.Entries().Select(e => e.Path + e.Query + " " + e.Body).ToList();
+        Assert.Contains(journal, e => e.Contains("api/login", StringComparison.Ordinal));
+        Assert.Contains(journal, e => e.Contains("verifyCredentials", StringComparison.Ordinal));
+        foreach (var text in logged.Concat(journal))
+        {
+            Assert.DoesNotContain(Password, text);
+            Assert.DoesNotContain("userPIN=" + Pin, text);
+            Assert.DoesNotContain("\"networkUserPIN\":\"" + Pin, text);
+        }
+        foreach (var file in Directory.EnumerateFiles(_dir, "*", SearchOption.AllDirectories))
+        {
+            string content = ReadShared(file);
+            Assert.DoesNotContain(Password, content);
+            Assert.DoesNotContain("userPIN=" + Pin, content);
+            Assert.DoesNotContain("networkUserPIN\":\"" + Pin, content);
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}
