@@ -50,7 +50,7 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
         string? template = BatchArgs.Text(args, "entityTemplateId");
         if (!BatchArgs.IsId(entityId))
             return BatchArgs.Refuse("entityId is missing or malformed");
-        if (template is null || !players.Content.Commanders.Contains(template))
+        if (template is null || !players.Content.InitialCommanders.Contains(template))
         {
             log.LogWarning("pickInitialCommander: account {Account} asked for '{Template}', which is not a commander.", account.Id, template);
             return BatchArgs.Refuse("Not a commander: " + template);

@@ -48,7 +48,7 @@ public sealed class GameModulesTests
     {
         var kind = ComponentKind.For("HostProbe", static () => new HostProbeComponent()).Build();
         using var first = new EngineHost(new HeadlessBackend());
-        SceneManager.RegisterScene(WorldMapScene.NAME, static go => go.AddComponent<SelectHeroScene>());
+        SceneManager.RegisterScene(WorldMapScene.NAME, static go => go.AddComponent<CryptScene>());
         GameModules.Context.ApplyToRootScene(first);
         ObjectTemplates.Register("OnlyInFirst", static parent => new GameObject(parent!.Host, "OnlyInFirst", parent));
         SceneManager.RegisterScene("OnlyInFirstScene", static go => go.AddComponent<TownScene>());
@@ -80,7 +80,7 @@ public sealed class GameModulesTests
         // The placeholder stays a fallback: the world map registered first is kept.
         var scenes = new SceneManager();
         scenes.showScene(WorldMapScene.NAME);
-        Assert.IsType<SelectHeroScene>(scenes.getActiveScene());
+        Assert.IsType<CryptScene>(scenes.getActiveScene());
 
         Assert.Equal(["ObjectTemplates: no template named 'OnlyInFirst'"], secondLines);
         Assert.Equal(["ObjectTemplates: no template named 'Missing'"], firstLines);
