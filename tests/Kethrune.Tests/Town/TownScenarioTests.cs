@@ -25,7 +25,7 @@ public sealed class TownScenarioTests : IDisposable
         using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == SelectHeroScene.NAME, 30);
-            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
+            var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
             bool picked = false;
             pick.SuccessCallback = _ => picked = true;
             ServiceLocator.TransactionManager!.addTransaction(pick);
