@@ -5,13 +5,12 @@ public static class PlaceholderScenes
 {
     public static readonly string[] Names =
     {
-        TownScene.NAME, WorldMapScene.NAME, DungeonExplorerScene.NAME, CryptScene.NAME,
+        WorldMapScene.NAME, DungeonExplorerScene.NAME, CryptScene.NAME,
     };
 
     /// <summary>Registers each placeholder as a fallback, so a real screen registered by its module wins.</summary>
     public static void Register(GameModuleContext context)
     {
-        context.FallbackScene(TownScene.NAME, static go => go.AddComponent<TownScene>());
         context.FallbackScene(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
         context.FallbackScene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
         context.FallbackScene(CryptScene.NAME, static go => go.AddComponent<CryptScene>());

@@ -1,3 +1,4 @@
+using Kethrune.Town;
 using Kethrune.Accounts.Popups;
 using Kethrune.App;
 using Kethrune.Content;
