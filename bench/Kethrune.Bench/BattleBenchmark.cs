@@ -18,7 +18,7 @@ namespace Kethrune.Bench;
 public class BattleBenchmark
 {
     private static readonly string[] Player =
-        { "e_cmd_vaelthorn_war", "e_3014_rimeholmtroll_arc_c2_1", "e_3021_emberreachgoblin_clr_c1_1", "e_3028_olegmarshhuman_wiz_c2_1", "e_3035_runewoodtroll_war_u1_1", "e_3042_rimeholmgoblin_kni_u2_1" };
+        { "e_0001_kethrune_war_h1_1", "e_3014_rimeholmtroll_arc_c2_1", "e_3021_emberreachgoblin_clr_c1_1", "e_3028_olegmarshhuman_wiz_c2_1", "e_3035_runewoodtroll_war_u1_1", "e_3042_rimeholmgoblin_kni_u2_1" };
 
     private static readonly string[] Foe =
         { "e_9014_rimeholmhuman_war_c1_1", "e_3007_runewooddwarf_kni_c1_1", "e_7009_runewoodhuman_arc_u2_1", "e_3049_olegmarshelf_clr_u2_1", "e_3056_havendwarf_wiz_u1_1", "e_3063_rimeholmhuman_war_r2_1" };

@@ -111,7 +111,8 @@ internal sealed class AdminServiceHandlers(PlayerStore players, ServerEconomy ec
         if (BatchArgs.Number(args, "newDailyBonusTime") is not double wait || wait < 0)
             return Refusal.Of("newDailyBonusTime must be a wait in milliseconds");
         var player = players.LoadPlayer(account, context);
-        player["dailyBonusTimer"] = context.NowMs + (long)Math.Min(wait, UserServiceHandlers.DailyBonusPeriodMs);
+        // The timer holds the last claim: the next is due that wait from now.
+        player["dailyBonusTimer"] = context.NowMs + (long)Math.Min(wait, UserServiceHandlers.DailyBonusPeriodMs) - UserServiceHandlers.DailyBonusPeriodMs;
         players.SavePlayer(account, context, player);
         return new JsonObject();
     }

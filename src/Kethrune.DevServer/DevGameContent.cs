@@ -16,8 +16,10 @@ public sealed class DevGameContent
     public const string LogCategory = "Kethrune.DevServer.GameContent";
     public const string PackageName = "GameData";
 
-    public static readonly IReadOnlyList<string> FallbackCommanders =
-        ["e_cmd_vaelthorn_war", "e_cmd_isolde_kni", "e_cmd_brannoch_arc", "e_cmd_maerwyn_clr", "e_cmd_toskar_mag"];
+    /// <summary>The commanders a new player is offered; the first pick may be no other template, whatever else content tags "commander".</summary>
+    public static readonly IReadOnlyList<string> SelectableCommanders =
+        ["e_0001_kethrune_war_h1_1", "e_0005_kethrune_kni_h1_1", "e_0004_kethrune_arc_h1_1", "e_0003_kethrune_rog_h1_1", "e_0002_kethrune_wiz_h1_1"];
+    public static readonly IReadOnlyList<string> FallbackCommanders = SelectableCommanders;
     public static readonly IReadOnlyList<string> FallbackStarterHeroes =
         ["e_9014_rimeholmhuman_war_c1_1", "e_3007_runewooddwarf_kni_c1_1", "e_3014_rimeholmtroll_arc_c2_1"];
     public static readonly IReadOnlyDictionary<string, double> FallbackWallet = new Dictionary<string, double>
@@ -36,8 +38,10 @@ public sealed class DevGameContent
 
     private const int StarterHeroCount = 3;
 
-    /// <summary>Template ids of the commanders "pickInitialCommander" accepts.</summary>
+    /// <summary>Template ids of the content's commanders (tag "commander").</summary>
     public IReadOnlyList<string> Commanders { get; }
+    /// <summary>The commanders "pickInitialCommander" accepts: the offered five that the content holds.</summary>
+    public IReadOnlyList<string> InitialCommanders => SelectableCommanders.Where(Commanders.Contains).ToList();
     /// <summary>The heroes a new player's bench starts with.</summary>
     public IReadOnlyList<string> StarterHeroes { get; }
     /// <summary>Every hero template a player may own (commanders included).</summary>

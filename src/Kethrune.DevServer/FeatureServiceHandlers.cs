@@ -8,7 +8,7 @@ namespace Kethrune.DevServer;
 /// </summary>
 internal sealed class FeatureServiceHandlers(PlayerStore players, ServerEconomy economy)
 {
-    private const double HourMs = 3_600_000;
+    private const double MinuteMs = 60_000;
 
     public void Register(BatchHandlerRegistry registry)
     {
@@ -16,26 +16,49 @@ internal sealed class FeatureServiceHandlers(PlayerStore players, ServerEconomy 
         registry.Register("AchievementService", "claimAchievement", ClaimAchievement);
     }
 
+    /// <summary>
+    /// Pays what the store has accrued by the server's clock: the player's production rate (per whole minute) up to its
+    /// production capacity, and only what fits under the wallet's limit; what does not fit stays in the store. A
+    /// harvest of a ticker the server does not have yet starts it and pays nothing.
+    /// </summary>
     private JsonObject HarvestBuilding(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? resource = BatchArgs.Text(args, "resource");
-        if (BatchArgs.Text(args, "harvestEntity") is null || economy.Content.ComponentOf(resource, "Resource") is null)
+        if (BatchArgs.Text(args, "harvestEntity") is not string entity || economy.Content.ComponentOf(resource, "Resource") is null)
             return Refusal.Of("Not a resource that can be harvested: " + resource);
         var player = players.LoadPlayer(account, context);
         var tickers = PlayerStore.Section(player, "tickers");
+        string ticker = resource + (entity.Length > 1 ? entity[1..] : "");
         double amount = 0;
-        if (tickers[resource!] is JsonValue last && last.TryGetValue(out double since))
+        if (tickers[ticker] is JsonValue last && last.TryGetValue(out double since))
         {
-            // Production per hour and its cap are resources of their own; without them a building yields nothing.
-            double rate = economy.Content.MaxQuantities.GetValueOrDefault(resource + "_production_rate");
-            double cap = economy.Content.MaxQuantities.GetValueOrDefault(resource + "_production_capacity", double.MaxValue);
-            amount = Math.Floor(Math.Min(cap, Math.Max(0, context.NowMs - since) / HourMs * rate));
+            int rate = (int)Math.Max(0, Produced(player, resource + "_production_rate"));
+            double capacity = Produced(player, resource + "_production_capacity");
+            long minutes = (long)Math.Floor(Math.Max(0, context.NowMs - since) / MinuteMs);
+            double store = Math.Max(0, Math.Min((double)rate * minutes, capacity));
+            double room = Math.Max(0, Produced(player, resource + "_capacity") - PlayerStore.Wallet(player, resource!));
+            amount = Math.Min(store, room);
+            double next = context.NowMs;
+            if (amount < store && rate > 0)
+            {
+                // Part taken: the ticker moves to when a full store filled, then by the production time of what was paid.
+                next = since + ((double)rate * minutes >= capacity ? ((double)minutes * rate - capacity) * MinuteMs / rate : 0) + amount * MinuteMs / rate;
+            }
             if (amount > 0)
                 economy.Give(player, resource!, amount);
+            tickers[ticker] = next;
         }
-        tickers[resource!] = context.NowMs;
+        else
+            tickers[ticker] = context.NowMs;
         players.SavePlayer(account, context, player);
         return new JsonObject { ["harvested"] = amount };
+    }
+
+    // A production figure the player holds, else the content's starting amount.
+    private double Produced(JsonObject player, string resource)
+    {
+        double held = PlayerStore.Wallet(player, resource);
+        return held > 0 ? held : economy.Content.StartingWallet.GetValueOrDefault(resource);
     }
 
     private JsonObject ClaimAchievement(DevAccount account, JsonObject args, BatchCallContext context)

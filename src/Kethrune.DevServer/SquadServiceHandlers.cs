@@ -160,9 +160,32 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         var deck = players.LoadDeck(account, context);
         if (Card(deck, hero) is not JsonObject card)
             return Refusal.Of("The trained card is not the player's");
+        string template = (string?)card["template_name"] ?? "";
         var data = PlayerStore.Section(card, "persistentData");
+        bool hadRecord = data["training"] is JsonObject;
         var training = PlayerStore.Section(data, "training");
-        training[type] = (BatchArgs.Int(training, type) ?? 0) + 1;
+        string field = TrainingRules.Field(type);
+        int current = BatchArgs.Int(training, field) ?? (hadRecord ? TrainingRules.LoadedDefault(type) : 0);
+        int next = current + 1;
+        // The cap first: a step that cannot raise anything is refused before anything is charged.
+        int cap = TrainingRules.Cap(type, economy.Content, template);
+        if (next > cap)
+            return Refusal.Of("The card's " + type + " training is at its cap of " + cap);
+        int rarity = BatchArgs.Int(economy.Content.ComponentOf(template, "Statistics") ?? new JsonObject(), "Rarity") ?? 0;
+        var costs = economy.Content.ComponentOf(TrainingRules.CostTemplate(type, next), "Training")?["Costs"] as JsonObject;
+        if (costs is null)
+            return Refusal.Of("No training cost is set for " + type + " " + next);
+        var player = players.LoadPlayer(account, context);
+        // A rarity the cost table leaves out trains free.
+        if (BatchArgs.Int(costs, TrainingRules.RarityKey(rarity)) is int embers && embers > 0)
+        {
+            var price = new Dictionary<string, double> { [TrainingRules.Ember] = embers };
+            if (economy.Shortfall(player, price) is not null)
+                return Refusal.Of("Not enough " + TrainingRules.Ember);
+            economy.Charge(player, price);
+            players.SavePlayer(account, context, player);
+        }
+        training[field] = next;
         players.SaveDeck(account, context, deck);
         return new JsonObject();
     }

@@ -50,7 +50,7 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
         string? template = BatchArgs.Text(args, "entityTemplateId");
         if (!BatchArgs.IsId(entityId))
             return BatchArgs.Refuse("entityId is missing or malformed");
-        if (template is null || !players.Content.Commanders.Contains(template))
+        if (template is null || !players.Content.InitialCommanders.Contains(template))
         {
             log.LogWarning("pickInitialCommander: account {Account} asked for '{Template}', which is not a commander.", account.Id, template);
             return BatchArgs.Refuse("Not a commander: " + template);
@@ -143,16 +143,30 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
         return new JsonObject();
     }
 
+    /// <summary>Today's entry of the content's schedule, granted from the server's clock and content; the client only asks.</summary>
     private JsonObject ClaimDailyBonus(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var player = players.LoadPlayer(account, context);
-        double due = BatchArgs.Number(player, "dailyBonusTimer") ?? 0;
-        if (context.NowMs < due)
-            return new JsonObject { ["result"] = "NOT_YET", ["errorMessage"] = "The daily bonus is not due yet" };
-        player["dailyBonusTimer"] = context.NowMs + DailyBonusPeriodMs;
-        player["numOfDailyBonusesClaimed"] = (BatchArgs.Int(player, "numOfDailyBonusesClaimed") ?? 0) + 1;
+        var deck = players.LoadDeck(account, context);
+        var schedule = DailyBonusSchedule.Entries(players.Content);
+        int claimed = Math.Max(0, BatchArgs.Int(player, "numOfDailyBonusesClaimed") ?? 0);
+        if (DailyBonusSchedule.NotDue(player, deck, claimed, schedule.Count, context.NowMs, DailyBonusPeriodMs) is { } why)
+            return new JsonObject { ["result"] = "NOT_YET", ["errorMessage"] = why };
+        var entry = schedule[claimed];
+        var economy = new ServerEconomy(players.Content);
+        if (BatchArgs.Text(entry, "GrantType") == "CardGrant" && !economy.LibraryHasRoom(player, deck, 1))
+            return new JsonObject { ["result"] = "LIBRARY_FULL", ["errorMessage"] = "The hero library is full" };
+        // A card entry names its template beside its type; the grant reader takes it from the entry itself.
+        var cards = economy.ApplyGrants(player, deck, new JsonArray(entry.DeepClone()));
+        player["dailyBonusTimer"] = context.NowMs;
+        player["numOfDailyBonusesClaimed"] = claimed + 1;
+        if (entry["Milestone"] is JsonValue m && m.TryGetValue(out bool milestone) && milestone)
+            player["numOfDailyBonusMilestonesClaimed"] = (BatchArgs.Int(player, "numOfDailyBonusMilestonesClaimed") ?? 0) + 1;
         players.SavePlayer(account, context, player);
-        return new JsonObject { ["result"] = "OK" };
+        if (cards.Count > 0) players.SaveDeck(account, context, deck);
+        var reply = new JsonObject { ["result"] = "OK" };
+        if (cards.Count > 0) reply["cardEntityId"] = (string?)cards[0]["id"];
+        return reply;
     }
 
     private JsonObject ClaimWatchToEarnGems(DevAccount account, JsonObject args, BatchCallContext context)

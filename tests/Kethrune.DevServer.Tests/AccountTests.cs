@@ -82,8 +82,8 @@ public class AccountTests
         var reply = await client.PostAsync(TestCall.Init(),
             Pick(1, "c1", "e_9014_rimeholmhuman_war_c1_1"),
             Pick(2, "c2", "e_commander_base"),
-            Pick(3, "c3", "e_cmd_isolde_kni"),
-            Pick(4, "c4", "e_cmd_toskar_mag"));
+            Pick(3, "c3", "e_0005_kethrune_kni_h1_1"),
+            Pick(4, "c4", "e_0002_kethrune_wiz_h1_1"));
         Assert.Contains("Not a commander", (string)reply.Data(1)["errorMessage"]!);
         Assert.Contains("Not a commander", (string)reply.Data(2)["errorMessage"]!);
         Assert.False(reply.Data(3).ContainsKey("errorMessage"));
@@ -92,7 +92,7 @@ public class AccountTests
         client.SessionId = "next-session";
         var squad = (await client.PostAsync(TestCall.Init())).Data(0)["deck"]!["squad"]!;
         Assert.Equal("c3", (string)squad["primaryCommanderId"]!);
-        Assert.Equal("e_cmd_isolde_kni", (string)squad["cards"]![0]!["template_name"]!);
+        Assert.Equal("e_0005_kethrune_kni_h1_1", (string)squad["cards"]![0]!["template_name"]!);
         var slot = squad["slots"]![0]!;
         Assert.Equal(("c3", 0, "BACK"), ((string)slot["entityId"]!, (int)slot["slotIndex"]!, (string)slot["rowPosition"]!));
     }

@@ -279,4 +279,25 @@ public sealed class FeatureCallTests : IDisposable
             new JsonObject { ["packageId"] = 1, ["amount"] = 500, ["amountPaid"] = 4.99 }))).Data(1);
         Assert.Equal(Wallet(init, "e_resource_premiumgem") + 500, (double)granted["wallet"]!["e_resource_premiumgem"]!);
     }
+
+    [Fact]
+    public async Task AHarvestPaysWhatTheServersClockHasAccruedNeverMore()
+    {
+        var init = await Init();
+        double embers = Wallet(init, "e_resource_ember");
+        var args = () => new JsonObject { ["resource"] = "e_resource_ember", ["harvestEntity"] = "" };
+        // The first harvest starts the store and pays nothing.
+        Assert.Equal(0, (double)(await Call("HarvestService", "harvestBuilding", args()))["harvested"]!);
+        // Thirty seconds on: not a whole minute, nothing.
+        _clock.Now = _clock.Now.AddSeconds(30);
+        Assert.Equal(0, (double)(await Call("HarvestService", "harvestBuilding", args()))["harvested"]!);
+        // Twenty minutes and a half at the content's 2 a minute: 40, the half minute not paid.
+        _clock.Now = _clock.Now.AddMinutes(20.5);
+        Assert.Equal(40, (double)(await Call("HarvestService", "harvestBuilding", args()))["harvested"]!);
+        // A day later the store holds its capacity, 240, and no more.
+        _clock.Now = _clock.Now.AddDays(1);
+        Assert.Equal(240, (double)(await Call("HarvestService", "harvestBuilding", args()))["harvested"]!);
+        Assert.Equal(embers + 280, Wallet(await Init(), "e_resource_ember"));
+        AssertRefused(await Call("HarvestService", "harvestBuilding", new JsonObject { ["resource"] = "e_nothing", ["harvestEntity"] = "" }), "Not a resource");
+    }
 }

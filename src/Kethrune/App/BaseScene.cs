@@ -16,6 +16,8 @@ public abstract class BaseScene : Behaviour
     public virtual void HandleEscapeIntent() { }
     /// <summary>Whether chat and the feature tab menu show in this scene.</summary>
     public virtual bool ShowChat => false;
+    /// <summary>Whether the scene opens the loading doors itself once it is ready, rather than whoever showed it.</summary>
+    public virtual bool OpensOwnDoors => false;
     public virtual void OnAwake() => gameObject.SetActive(false);
     public virtual void OnHide() => gameObject.SetActive(false);
     public virtual void OnShow() { }

@@ -18,6 +18,8 @@ public sealed class CrossSceneState
     public string? RaidBattleRequested;
     /// <summary>Package name to event id.</summary>
     public Dictionary<string, string> BundleToEventMap = new(StringComparer.Ordinal);
+    /// <summary>Event template id to its promotional package, kept across showings of the town.</summary>
+    public Dictionary<string, global::Kethrune.Content.Delivery.CompositeBundle> EventPromoBundles = new(StringComparer.Ordinal);
     public string? PopupToOpen;
     public string? TownPopupToOpen;
     /// <summary>The commander-selection cutscenes of a new player, loaded during start-up.</summary>

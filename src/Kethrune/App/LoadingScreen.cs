@@ -73,7 +73,8 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen
                 return;
             case DoorState.Opening:
                 GameLog.warn("Doors asked to close while opening; they close once open", "LoadingScreen");
-                addOpenDoneCallback(() => BeginShow(callback, playSound));
+                // Queued for the end of the opening itself: asking "once open" now would answer at once and ask again.
+                m_OpenDoneDelegates.Add(() => BeginShow(callback, playSound));
                 return;
         }
         m_state = DoorState.Closing;
@@ -199,7 +200,9 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen
             var scenes = ServiceLocator.SceneManager;
             if (scenes != null) scenes.showScene(scene);
             else GameLog.error("No scene manager to show " + scene, "LoadingScreen");
-            BeginHide(shown);
+            // A scene that opens the doors once it is ready is waited for.
+            if (scenes?.getActiveScene() is { OpensOwnDoors: true }) { if (shown != null) addOpenDoneCallback(shown); }
+            else BeginHide(shown);
         });
     }
 

@@ -5,14 +5,12 @@ public static class PlaceholderScenes
 {
     public static readonly string[] Names =
     {
-        SelectHeroScene.NAME, TownScene.NAME, WorldMapScene.NAME, CryptScene.NAME,
+        WorldMapScene.NAME, CryptScene.NAME,
     };
 
     /// <summary>Registers each placeholder as a fallback, so a real screen registered by its module wins.</summary>
     public static void Register(GameModuleContext context)
     {
-        context.FallbackScene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
-        context.FallbackScene(TownScene.NAME, static go => go.AddComponent<TownScene>());
         context.FallbackScene(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
         context.FallbackScene(CryptScene.NAME, static go => go.AddComponent<CryptScene>());
     }

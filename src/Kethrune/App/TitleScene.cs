@@ -185,7 +185,7 @@ public sealed class TitleScene : BaseScene
         else doors.BeginShow(() =>
         {
             Apply();
-            doors.BeginHide(null);
+            if (!(ServiceLocator.SceneManager?.getActiveScene()?.OpensOwnDoors ?? false)) doors.BeginHide(null);
         });
     }
 

@@ -1,10 +1,12 @@
+using Kethrune.Engine;
+
 namespace Kethrune.Content;
 
 /// <summary>
 /// A hero's card statistics as templates declare them: rarity code (tens digit the tier from 1 Common to
 /// 6 Mythic, units the grade; 100 to 102 commander grades), class, region, affinity and base values.
 /// </summary>
-public class StatisticsComponent : BaseComponent
+public partial class StatisticsComponent : BaseComponent
 {
     public int Rarity;
     public string? HeroClass;
@@ -79,8 +81,6 @@ public class StatisticsComponent : BaseComponent
 
     /// <summary>The class in lower case ("warrior", "knight", "archer", "cleric", "wizard", "rogue").</summary>
     public string ClassType => (HeroClass ?? "").ToLowerInvariant() switch { "mage" => "wizard", var c => c };
-
-    public string RarityAbbrev => Tier switch { 1 => "C", 2 => "U", 3 => "R", 4 => "E", 5 => "L", 6 => "M", _ => "X" };
 
     private StatisticsData? Stored => gameObject == null ? null : EntityData()?.Stats;
 

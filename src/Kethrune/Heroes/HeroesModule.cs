@@ -2,12 +2,15 @@ using Kethrune.App;
 
 namespace Kethrune.Heroes;
 
-/// <summary>Heroes and squads: the squad configuration component kind.</summary>
+/// <summary>Heroes and squads: the squad configuration and figure component kinds, and commander selection.</summary>
 public sealed class HeroesModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(SquadConfigurationComponent.Kind);
         context.ComponentKind(AnimationComponent.Kind);
+        context.ComponentKind(LevelUpComponent.Kind);
+        context.ComponentKind(TrainingComponent.Kind);
+        context.Scene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
     }
 }

@@ -345,6 +345,21 @@ public sealed class Deck : Behaviour, IDeck
         return new PickInitialHeroTransaction(card.GetKethruneEntityId() ?? "", templateId);
     }
 
+    /// <summary>Takes back a first pick the server refused: its slot and card leave the squad, and no commander is primary.</summary>
+    public void ForgetInitialPick(string? entityId)
+    {
+        if (string.IsNullOrEmpty(entityId)) return;
+        Squad.Slots.RemoveAll(s => s.EntityId == entityId);
+        var card = Squad.Cards.Find(c => c.GetKethruneEntityId() == entityId);
+        if (card != null)
+        {
+            Squad.Cards.Remove(card);
+            card.Destroy();
+        }
+        if (Squad.primaryCommanderId == entityId) Squad.primaryCommanderId = null;
+        CommandersChanged();
+    }
+
     /// <summary>A new card of the template on the bench, under the given entity id when there is one; queues nothing.</summary>
     public string? AddInitialCard(string templateId, string? entityId)
     {

@@ -40,7 +40,7 @@ public static class MarketShowcase
         // The town's gate with too little energy: its button has been pressed, so the energy popup is up.
         Showcase.RegisterScene("market-town", stage =>
         {
-            var town = stage.AddChild(App.TownScene.NAME);
+            var town = stage.AddChild(Town.TownScene.NAME);
             TownShopButtons.Attach(town).OnDungeonClicked();
             return town;
         });

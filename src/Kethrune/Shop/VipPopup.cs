@@ -1,3 +1,4 @@
+using Kethrune.Town;
 using System.Globalization;
 using System.Numerics;
 using Kethrune.App;

@@ -2,10 +2,16 @@ using Kethrune.App;
 
 namespace Kethrune.Town;
 
-/// <summary>The town, the home screen: nothing of its own to register yet.</summary>
+/// <summary>The town, the home screen.</summary>
 public sealed class TownModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.Scene(TownScene.NAME, static go => go.AddComponent<TownScene>());
+        context.ComponentKind(DailyBonusComponent.Kind);
+        context.ComponentKind(HarvestComponent.Kind);
+        context.Template(DailyBonusPopup.TEMPLATE_NAME, DailyBonusPopup.Build);
+        context.Template(HarvestPopup.TEMPLATE_NAME, HarvestPopup.Build);
+        context.OnRootScene(static _ => DailyBonusManager.RegisterSections());
     }
 }

@@ -20,6 +20,8 @@ public abstract class CutscenePopupBehavior : PopupBehavior
     public GameObject? ContinueButton;
     public GameTextMesh? OutroText;
     public GameTextMesh? SkipText;
+    // The skip label sits on a painted button here: the button fades with its label, so no blank button is left.
+    public Renderer2D? SkipBacking;
     public int panel;
     public int tapCount;
     public bool outroTweenStarted;
@@ -151,6 +153,7 @@ public abstract class CutscenePopupBehavior : PopupBehavior
                 SkipText.color = new Color(1, 1, 1, 1 - v);
                 SkipText.Commit();
             }
+            SetAlpha(SkipBacking, 1 - v);
         });
         yield return new WaitForSeconds(OutroWait);
         Close();

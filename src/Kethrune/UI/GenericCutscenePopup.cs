@@ -123,6 +123,7 @@ public sealed class GenericCutscenePopup : CutscenePopupBehavior
         popup.OutroText.Shadow = false;
         var skip = UIFactory.Button(root, "SkipButton", new Vector3(520, 330, -40), 160, 56, "button_blue", root, "onSkipClicked", "cutscene_skip", 22);
         popup.SkipText = UIFactory.LabelOf(skip.gameObject);
+        popup.SkipBacking = skip.sprite as Renderer2D;
         var cont = UIFactory.Button(root, "ContinueButton", new Vector3(0, -300, -40), 220, 64, "button_green", root, "OnContinueClicked", "button_label_ok");
         popup.ContinueButton = cont.gameObject;
         cont.gameObject.SetActive(false);

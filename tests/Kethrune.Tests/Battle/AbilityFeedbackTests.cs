@@ -12,7 +12,7 @@ public sealed class AbilityFeedbackTests : IDisposable
 
     private (BattleEngine engine, BattleTeam player, BattleTeam foe) Battle(bool rosterFull = false)
     {
-        var player = BattleFixture.Team(1, _f.Unit("e_cmd_vaelthorn_war", 1), _f.Unit("e_3014_rimeholmtroll_arc_c2_1", 3));
+        var player = BattleFixture.Team(1, _f.Unit("e_0001_kethrune_war_h1_1", 1), _f.Unit("e_3014_rimeholmtroll_arc_c2_1", 3));
         var foe = BattleFixture.Team(2, _f.Unit("e_9014_rimeholmhuman_war_c1_1", 1), _f.Unit("e_3007_runewooddwarf_kni_c1_1", 3), _f.Unit("e_3028_olegmarshhuman_wiz_c2_1", 5));
         var engine = new BattleEngine(_shown, new BattleEnvironment { IsRosterFull = () => rosterFull, Report = (_, _) => { } })
         {

@@ -26,7 +26,7 @@ public sealed class BattleSceneTests : IDisposable
     [Theory]
     [InlineData(new[] { "e_3007_runewooddwarf_kni_c1_1" }, "2,2")]
     [InlineData(new[] { "e_3007_runewooddwarf_kni_c1_1", "e_3028_olegmarshhuman_wiz_c2_1", "e_9014_rimeholmhuman_war_c1_1" }, "3,2 1,1 0,3")]
-    [InlineData(new[] { "e_cmd_vaelthorn_war", "e_3028_olegmarshhuman_wiz_c2_1", "e_9014_rimeholmhuman_war_c1_1" }, "1,2 4,1 3,3")]
+    [InlineData(new[] { "e_0001_kethrune_war_h1_1", "e_3028_olegmarshhuman_wiz_c2_1", "e_9014_rimeholmhuman_war_c1_1" }, "1,2 4,1 3,3")]
     [InlineData(new[] { "e_3007_runewooddwarf_kni_c1_1", "e_3028_olegmarshhuman_wiz_c2_1", "e_9014_rimeholmhuman_war_c1_1", "e_3014_rimeholmtroll_arc_c2_1" }, "1,1 3,0 4,2 2,3")]
     public void SquadsTakeTheirCellsAndTheFoesRowsAreMirrored(string[] templates, string cells)
     {

@@ -11,7 +11,7 @@ namespace Kethrune.Tests.Battle;
 
 public sealed class HordeAndBoostTests : IDisposable
 {
-    private const string Commander = "e_cmd_vaelthorn_war";
+    private const string Commander = "e_0001_kethrune_war_h1_1";
     private const string Archer = "e_3014_rimeholmtroll_arc_c2_1";
     private const string Cleric = "e_3021_emberreachgoblin_clr_c1_1";
 
@@ -337,7 +337,7 @@ public sealed class HordeAndBoostTests : IDisposable
     {
         var horde = Horde();
         horde.CurrentBonusObjects.Add(new HordeBonus { TargetAttribute = "Attack", ValueType = valueType, Value = 1 });
-        var foe = BattleFixture.Team(2, _f.Unit("e_cmd_isolde_kni", 1), _f.Unit("e_9014_rimeholmhuman_war_c1_1", 3));
+        var foe = BattleFixture.Team(2, _f.Unit("e_0005_kethrune_kni_h1_1", 1), _f.Unit("e_9014_rimeholmhuman_war_c1_1", 3));
         var (engine, player, _) = HordeBattle(horde, foe);
         engine.buffRound();
         for (int i = 0; i < 40 && engine.CurrentTeam == null; i++) engine.Tick(engine.Time + 0.1);

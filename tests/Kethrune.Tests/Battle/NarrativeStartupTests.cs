@@ -40,7 +40,7 @@ public sealed class NarrativeStartupTests
                 },
             },
         };
-        var player = new BattleTeam { TeamId = 1, Type = BattleTeam.TYPE_PLAYER, Squad = new Squad { Slots = { Unit("e_cmd_vaelthorn_war", 1) } } };
+        var player = new BattleTeam { TeamId = 1, Type = BattleTeam.TYPE_PLAYER, Squad = new Squad { Slots = { Unit("e_0001_kethrune_war_h1_1", 1) } } };
         var foe = new BattleTeam { TeamId = 2, Type = BattleTeam.TYPE_NPC, Squad = new Squad { Slots = { Unit(Speaker, 1) } } };
         engine.SimulateBattle(player, foe);
         engine.m_turnNumber = 1;

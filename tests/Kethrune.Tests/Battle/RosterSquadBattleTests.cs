@@ -17,7 +17,7 @@ public sealed class RosterSquadBattleTests : IDisposable
          "squad": {"primaryCommanderId": "c1", "squadConfigurationEntityId": "e_squad_configuration_tier_3",
             "slots": [{"entityId": "c1", "slotIndex": 0}, {"entityId": "h1", "slotIndex": 1}, {"entityId": "h2", "slotIndex": 2}],
             "cards": [
-                {"template_name": "e_cmd_vaelthorn_war", "id": "c1", "persistentData": {"LevelUp": {"currentLevel": 6}}},
+                {"template_name": "e_0001_kethrune_war_h1_1", "id": "c1", "persistentData": {"LevelUp": {"currentLevel": 6}}},
                 {"template_name": "e_3014_rimeholmtroll_arc_c2_1", "id": "h1", "persistentData": {"LevelUp": {"currentLevel": 5}}},
                 {"template_name": "e_3021_emberreachgoblin_clr_c1_1", "id": "h2", "persistentData": {"LevelUp": {"currentLevel": 5}}}]}}
         """;

@@ -11,7 +11,7 @@ namespace Kethrune.Tests.Battle;
 /// <summary>Revive, surrender, the training check, the capture counts and narrative lines.</summary>
 public sealed class UnitRulesTests : IDisposable
 {
-    private const string Commander = "e_cmd_vaelthorn_war";
+    private const string Commander = "e_0001_kethrune_war_h1_1";
     private const string Archer = "e_3014_rimeholmtroll_arc_c2_1";
     private const string Foe = "e_9014_rimeholmhuman_war_c1_1";
 

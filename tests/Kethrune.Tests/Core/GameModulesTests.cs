@@ -1,3 +1,4 @@
+using Kethrune.Town;
 using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
@@ -47,7 +48,7 @@ public sealed class GameModulesTests
     {
         var kind = ComponentKind.For("HostProbe", static () => new HostProbeComponent()).Build();
         using var first = new EngineHost(new HeadlessBackend());
-        SceneManager.RegisterScene(TownScene.NAME, static go => go.AddComponent<SelectHeroScene>());
+        SceneManager.RegisterScene(WorldMapScene.NAME, static go => go.AddComponent<CryptScene>());
         GameModules.Context.ApplyToRootScene(first);
         ObjectTemplates.Register("OnlyInFirst", static parent => new GameObject(parent!.Host, "OnlyInFirst", parent));
         SceneManager.RegisterScene("OnlyInFirstScene", static go => go.AddComponent<TownScene>());
@@ -76,10 +77,10 @@ public sealed class GameModulesTests
         ObjectTemplates.Instantiate("Missing");
         Assert.Same(kind, ComponentRegistry.KindOf(typeof(HostProbeComponent)));
         Assert.Same(target, GameButton.TutorialButtonTarget);
-        // The placeholder stays a fallback: the town registered first is kept.
+        // The placeholder stays a fallback: the world map registered first is kept.
         var scenes = new SceneManager();
-        scenes.showScene(TownScene.NAME);
-        Assert.IsType<SelectHeroScene>(scenes.getActiveScene());
+        scenes.showScene(WorldMapScene.NAME);
+        Assert.IsType<CryptScene>(scenes.getActiveScene());
 
         Assert.Equal(["ObjectTemplates: no template named 'OnlyInFirst'"], secondLines);
         Assert.Equal(["ObjectTemplates: no template named 'Missing'"], firstLines);

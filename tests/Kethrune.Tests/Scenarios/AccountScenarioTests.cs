@@ -88,7 +88,7 @@ public sealed class AccountScenarioTests : IDisposable
             Assert.Equal(platformUserId, GameState.Authentication.PlatformUserId);
 
             // Choosing a commander is saved by the server...
-            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war");
+            var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1");
             Assert.NotNull(pick);
             bool picked = false;
             pick!.SuccessCallback = _ => picked = true;
@@ -101,7 +101,7 @@ public sealed class AccountScenarioTests : IDisposable
         using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "TownScene", 30);
-            Assert.Equal("e_cmd_vaelthorn_war", GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
+            Assert.Equal("e_0001_kethrune_war_h1_1", GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
             Assert.Equal(platformUserId, GameState.Authentication.PlatformUserId);
             Assert.Equal(0, GameBootstrap.PanicCount);
         }

@@ -220,7 +220,7 @@ public sealed class CharacterLookScenarioTests : IDisposable
         {
             StartUp(first);
             int batches = _game.Server.Journal.Entries().Count(e => e.Path.EndsWith("batch", StringComparison.Ordinal));
-            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war");
+            var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1");
             ServiceLocator.TransactionManager!.addTransaction(pick!);
             LocalServerGame.StepUntil(first, () => _game.Server.Journal.Entries().Count(e => e.Path.EndsWith("batch", StringComparison.Ordinal) && e.Status == 200) > batches, 20);
         }

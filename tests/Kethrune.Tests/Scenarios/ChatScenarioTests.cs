@@ -1,3 +1,4 @@
+using Kethrune.Town;
 using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.DevServer;

@@ -36,7 +36,7 @@ public sealed class MapRunScenarioTests : IDisposable
         using (var host = LocalServerGame.StartGame())
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
-            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
+            var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
             var start = new StartMapTransaction("e_map_ftue_1");
             bool started = false;
             start.SuccessCallback = _ => started = true;
@@ -56,7 +56,7 @@ public sealed class MapRunScenarioTests : IDisposable
             var run = Assert.IsType<MapRunRecord>(GameState.Player!.CurrentMap);
             Assert.Equal("e_map_ftue_1", run.MapName);
             Assert.NotEmpty(Assert.IsType<List<object?>>(run.Data["nodes"]));
-            Assert.Equal("e_cmd_vaelthorn_war", GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
+            Assert.Equal("e_0001_kethrune_war_h1_1", GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
             Assert.Equal(0, GameBootstrap.PanicCount);
         }
     }

@@ -58,7 +58,7 @@ public sealed class OutageScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
 
         Server.Faults.DropConnection = true;
-        var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war");
+        var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1");
         Assert.NotNull(pick);
         ServiceLocator.TransactionManager!.addTransaction(pick!);
         RunFor(host, backend, 20);
@@ -68,7 +68,7 @@ public sealed class OutageScenarioTests : IDisposable
         Server.Faults.Reset();
         // Back on its own: no button pressed. The watchdog restarts the game once, which goes past commander selection.
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "TownScene", 30);
-        Assert.Equal("e_cmd_vaelthorn_war", GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
+        Assert.Equal("e_0001_kethrune_war_h1_1", GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
 
@@ -126,7 +126,7 @@ public sealed class OutageScenarioTests : IDisposable
 
         // The server is reachable, so the watchdog shows nothing: the retries run out and the channel stops.
         Server.Faults.BadHash = true;
-        var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war");
+        var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1");
         ServiceLocator.TransactionManager!.addTransaction(pick!);
         RunFor(host, backend, 12);
         var panic = PanicPopupBehavior.Current;

@@ -1,9 +1,11 @@
+using Kethrune.Town;
 using Kethrune.Accounts.Popups;
 using Kethrune.App;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
+using Kethrune.Heroes;
 using Kethrune.Tests.UI;
 using Kethrune.UI;
 using static Kethrune.Tests.OnHost;
@@ -116,7 +118,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         bool picked = false;
         In(a, () =>
         {
-            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
+            var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
             pick.SuccessCallback = _ => picked = true;
             ServiceLocator.TransactionManager!.addTransaction(pick);
         });
@@ -144,6 +146,9 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         // Device B: a fresh folder starts as a new player, then signs in from commander selection and gets A's player.
         var (b, screenB) = StartDevice("device-b");
         StepUntil(b, () => Scene(b) == SelectHeroScene.NAME, 60, "device B's start-up");
+        // The comic is skipped and the sign-in entries come in with the banners.
+        In(b, () => (ServiceLocator.Popups?.CurrentPopup as CutscenePopup)?.onSkipClicked());
+        StepUntil(b, () => ((SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!).ExistingAccountButton?.gameObject.ActiveSelf == true, 60, "device B's sign-in entries");
         Assert.NotEqual(original.Id, Player(b).Id);
         Steps(b, 10);
         Tap(b, screenB, In(b, () => ((SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!).ExistingAccountButton!.gameObject));
@@ -187,6 +192,9 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         // until the server's window has passed.
         var (c, screenC) = StartDevice("device-c");
         StepUntil(c, () => Scene(c) == SelectHeroScene.NAME, 60, "device C's start-up");
+        // The comic is skipped and the sign-in entries come in with the banners.
+        In(c, () => (ServiceLocator.Popups?.CurrentPopup as CutscenePopup)?.onSkipClicked());
+        StepUntil(c, () => ((SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!).ExistingAccountButton?.gameObject.ActiveSelf == true, 60, "device C's sign-in entries");
         Steps(c, 10);
         Tap(c, screenC, In(c, () => ((SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!).NameAndPinButton!.gameObject));
         Tap(c, screenC, In(c, () => AccountSetupPopup.Instance!.gameObject.Find("LoginButton")));

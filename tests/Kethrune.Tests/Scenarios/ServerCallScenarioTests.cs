@@ -31,8 +31,8 @@ public sealed class ServerCallScenarioTests : IDisposable
 
     private static void PickCommander(Kethrune.Engine.EngineHost host)
     {
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
-        var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
+        LocalServerGame.StepUntilCommanderSelection(host);
+        var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
         bool picked = false;
         pick.SuccessCallback = _ => picked = true;
         ServiceLocator.TransactionManager!.addTransaction(pick);

@@ -16,13 +16,7 @@ public sealed class SessionServicesScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go)
-    {
-        var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : host.Renderer.CameraFor(go.Layer)!;
-        Vector2 p = cam.WorldToScreen(go.Transform.Position, host.DrawList.LogicalWidth, host.DrawList.LogicalHeight);
-        backend.Tap(p.X, p.Y);
-        for (int i = 0; i < 4; i++) host.Step();
-    }
+    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go) => LocalServerGame.Tap(host, backend, go);
 
     [Fact]
     public void TheInitReplyBuildsPricesAndPushAndTheEndOfStartUpBuildsTheCountdowns()
@@ -30,7 +24,7 @@ public sealed class SessionServicesScenarioTests : IDisposable
         var backend = new HeadlessBackend();
         using var host = LocalServerGame.StartGame(backend);
         using var log = new LogCapture();
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        LocalServerGame.StepUntilCommanderSelection(host);
 
         // The tuning's random counters draw without an error, within their ranges.
         Assert.Empty(log.Lines.Where(l => l.Message.StartsWith("Random counter", StringComparison.Ordinal)));
@@ -75,7 +69,7 @@ public sealed class SessionServicesScenarioTests : IDisposable
     public void PopupTriggersReachTheTutorialAtOnceOrOnceTheRealDoorsHaveOpened()
     {
         using var host = LocalServerGame.StartGame(new HeadlessBackend());
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        LocalServerGame.StepUntilCommanderSelection(host);
         var seen = new List<(string template, string popup)>();
         GameServices.Register<ITutorial>(new Triggers(seen));
 
@@ -109,7 +103,7 @@ public sealed class SessionServicesScenarioTests : IDisposable
     {
         var backend = new HeadlessBackend();
         using var host = LocalServerGame.StartGame(backend);
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        LocalServerGame.StepUntilCommanderSelection(host);
         var seen = new List<(string template, string popup)>();
         GameServices.Register<ITutorial>(new Triggers(seen));
         IEnumerable<string> Texts() => backend.LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
@@ -143,7 +137,7 @@ public sealed class SessionServicesScenarioTests : IDisposable
     public void TheRealLoadingScreenLetsGoOfUnreferencedAssetsAsItsDoorsOpen()
     {
         using var host = LocalServerGame.StartGame(new HeadlessBackend());
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        LocalServerGame.StepUntilCommanderSelection(host);
         var cache = ServiceLocator.ResourceCache!;
         cache.CachedAssets["Stale/asset"] = null;
         cache.IssuedAssets["Stale/asset"] = 0;

@@ -1,3 +1,4 @@
+using Kethrune.Town;
 using System.Numerics;
 using Kethrune.App;
 using Kethrune.Core;
@@ -24,13 +25,7 @@ public sealed class TutorialScenarioTests : IDisposable
         GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
     }
 
-    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go)
-    {
-        var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : host.Renderer.CameraFor(go.Layer)!;
-        Vector2 p = cam.WorldToScreen(go.Transform.Position, host.DrawList.LogicalWidth, host.DrawList.LogicalHeight);
-        backend.Tap(p.X, p.Y);
-        for (int i = 0; i < 4; i++) host.Step();
-    }
+    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go) => LocalServerGame.Tap(host, backend, go);
 
     /// <summary>Frames until this much game time has passed (a chain step holds input for a quarter second).</summary>
     private static void Wait(EngineHost host, float seconds)
@@ -73,8 +68,8 @@ public sealed class TutorialScenarioTests : IDisposable
         // First run: a commander is picked, as commander selection will do.
         using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
-            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == SelectHeroScene.NAME, 30);
-            var pick = GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!;
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == Kethrune.Heroes.SelectHeroScene.NAME, 30);
+            var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
             bool picked = false;
             pick.SuccessCallback = _ => picked = true;
             ServiceLocator.TransactionManager!.addTransaction(pick);

@@ -62,6 +62,30 @@ public sealed class LocalServerGame : IDisposable
         }
     }
 
+    /// <summary>Taps the object where its camera shows it, then steps a few frames for the press and release.</summary>
+    public static void Tap(EngineHost host, HeadlessBackend backend, GameObject go)
+    {
+        var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : host.Renderer.CameraFor(go.Layer)!;
+        System.Numerics.Vector2 p = cam.WorldToScreen(go.Transform.Position, host.DrawList.LogicalWidth, host.DrawList.LogicalHeight);
+        backend.Tap(p.X, p.Y);
+        for (int i = 0; i < 4; i++) host.Step();
+    }
+
+    /// <summary>Frames until this much game time has passed.</summary>
+    public static void Wait(EngineHost host, float seconds)
+    {
+        float until = host.Time.Time + seconds;
+        StepUntil(host, () => host.Time.Time >= until, 30);
+    }
+
+    /// <summary>Steps until a new player's commander selection is on and skips its opening comic, as a player may.</summary>
+    public static void StepUntilCommanderSelection(EngineHost host, double realSeconds = 20)
+    {
+        StepUntil(host, () => GameBootstrap.ActiveSceneName == Kethrune.Heroes.SelectHeroScene.NAME, realSeconds);
+        if (ServiceLocator.Popups?.CurrentPopup is Kethrune.UI.CutscenePopup comic) comic.onSkipClicked();
+        host.Step();
+    }
+
     /// <summary>
     /// Steps until the events service has its answer and both channels are idle: the title scene asks for the active
     /// events once start-up is done, and the boards follow.

@@ -50,9 +50,13 @@ public sealed class CutsceneTests : IDisposable
         Assert.True(popup.OutroText!.gameObject.ActiveSelf);
         // Per page: three pictures of 2 s, each waiting 0.25 s more than the last; 4.5 s and a 0.75 s fade between
         // pages; then 3 s, the 2 s closing card and 3 s more.
+        Assert.Equal(1f, popup.SkipBacking!.Color.A);
         float took = RunUntilClosed(popup, 40);
         Assert.False(popup.IsAlive);
         Assert.InRange(took, 26.5f, 27.5f);
+        // The skip button fades away with its label on the closing card: no blank button is left.
+        Assert.Equal(0f, popup.SkipBacking.Color.A);
+        Assert.Equal(0f, popup.SkipText!.color.A);
     }
 
     [Fact]

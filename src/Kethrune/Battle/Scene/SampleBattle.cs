@@ -18,7 +18,7 @@ public static class SampleBattle
     public const string Fixture = "battle";
     public const int DEFAULT_SEED = 7;
 
-    public static readonly string[] PlayerUnits = { "e_cmd_vaelthorn_war", "e_3014_rimeholmtroll_arc_c2_1", "e_3021_emberreachgoblin_clr_c1_1" };
+    public static readonly string[] PlayerUnits = { "e_0001_kethrune_war_h1_1", "e_3014_rimeholmtroll_arc_c2_1", "e_3021_emberreachgoblin_clr_c1_1" };
     public static readonly string[] FoeUnits = { "e_9014_rimeholmhuman_war_c1_1", "e_3007_runewooddwarf_kni_c1_1", "e_3028_olegmarshhuman_wiz_c2_1" };
 
     /// <summary>The showcase entry and its fixture: the shipped templates, tuning and English texts.</summary>

@@ -8,7 +8,7 @@ namespace Kethrune.Tests.Content.Art;
 /// <summary>The shipped art: every name the game asks for is painted, and atlases are cut cleanly.</summary>
 public sealed class PaintedArtTests
 {
-    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes"];
+    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes", "Town"];
 
     [Fact]
     public void EveryIconKeyOfTheTemplatesResolvesToAPaintedRegion()
@@ -36,9 +36,11 @@ public sealed class PaintedArtTests
         var widgets = new SortedSet<string>(StringComparer.Ordinal);
         var icons = new SortedSet<string>(StringComparer.Ordinal);
         var dungeon = new SortedSet<string>(StringComparer.Ordinal);
+        var town = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             string code = File.ReadAllText(file);
+            foreach (Match m in Regex.Matches(code, "TownArt\\.Sprite\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) town.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "TitleArt\\.Sprite\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) named.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "SetSprite\\(UIResources\\.Collection,\\s*\"([^\"]+)\"")) ui.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "UIFactory\\.(?:Button|Panel)\\((?:[^;]*?)\"((?:button|panel)[a-z_]*)\"")) ui.Add(m.Groups[1].Value);
@@ -70,6 +72,12 @@ public sealed class PaintedArtTests
         var common = ShippedArt.Regions(ShippedArt.Package("ui_common"));
         Assert.DoesNotContain(named, n => !title.ContainsKey(n));
         Assert.DoesNotContain(ui, n => !common.ContainsKey(n));
+        // The town's buildings name their art through variables; the backdrops go by affinity.
+        Assert.Contains("town_statue", town);
+        var townArt = ShippedArt.Regions(ShippedArt.Package("Town"));
+        Assert.DoesNotContain(town, n => !townArt.ContainsKey(n));
+        foreach (var affinity in Kethrune.Town.TownArt.Affinities) Assert.True(townArt.ContainsKey(Kethrune.Town.TownArt.BackdropPrefix + affinity), affinity);
+        foreach (Match m in Regex.Matches(File.ReadAllText(Path.Combine(src, "Kethrune/Town/TownElementsBehavior.cs")), "\"(town_bld_[a-z]+)\"")) Assert.True(townArt.ContainsKey(m.Groups[1].Value), m.Groups[1].Value);
     }
 
     [Fact]

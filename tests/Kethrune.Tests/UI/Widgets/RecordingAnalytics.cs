@@ -2,10 +2,11 @@ using Kethrune.Core;
 
 namespace Kethrune.Tests.UI.Widgets;
 
-/// <summary>Analytics that keep the sampled counts a test reads.</summary>
+/// <summary>Analytics that keep the counts and sampled counts a test reads, each as its levels joined by ":".</summary>
 internal sealed class RecordingAnalytics : NoAnalytics
 {
     public readonly List<string> Samples = new();
+    public readonly List<string> Counts = new();
 
     public static RecordingAnalytics Install()
     {
@@ -15,4 +16,16 @@ internal sealed class RecordingAnalytics : NoAnalytics
     }
 
     public override void CountSample(string eventName, string kingdom) { lock (Samples) Samples.Add(eventName + ":" + kingdom); }
+
+    public override void CountSample(string eventName, string? kingdom, string? phylum, string? order = null)
+    {
+        lock (Samples) Samples.Add(Joined(eventName, kingdom, phylum, order));
+    }
+
+    public override void Count(string eventName, string? kingdom = null, string? phylum = null, string? order = null, string? @class = null)
+    {
+        lock (Counts) Counts.Add(Joined(eventName, kingdom, phylum, order, @class));
+    }
+
+    private static string Joined(params string?[] levels) => string.Join(":", levels.Where(l => l != null));
 }

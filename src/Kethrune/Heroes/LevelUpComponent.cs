@@ -1,0 +1,197 @@
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.UI;
+
+namespace Kethrune.Heroes;
+
+/// <summary>
+/// A hero's level and experience: battle XP, XP grants level by level against the hero's curve, the cap that the
+/// training rank sets, and the commander's level-up rewards. The device changes its own copy; the server learns of
+/// a grant from the call of the action that gave it, never from here.
+/// </summary>
+public sealed class LevelUpComponent : BaseComponent
+{
+    private const string Section = "LevelUp";
+    public const int BaseMaxLevel = 10;
+    public const int RankMultiplier = 10;
+    public const int MaxIterations = 10;
+    public const string COMMANDER_LEVEL_HISTORY = "commander_level";
+    public const string PREMIUM = "e_resource_premiumgem";
+
+    public int MaxLevel;
+    public string? CurveName;
+    public int LevelBonus;
+    public int XPToGrant;
+
+    private bool _quiet;
+
+    public static readonly ComponentKind Kind = ComponentKind.For("LevelUp", static () => new LevelUpComponent())
+        .Int("MaxLevel", c => c.MaxLevel, (c, v) => c.MaxLevel = v)
+        .Text("CurveName", c => c.CurveName, (c, v) => c.CurveName = v)
+        .Int("LevelBonus", c => c.LevelBonus, (c, v) => c.LevelBonus = v)
+        .Build();
+
+    private LevelUpData? Record => EntityData()?.LevelUp;
+
+    public string Curve => string.IsNullOrEmpty(CurveName) ? GrowthCurveManager.NORMAL_LEVEL_CURVE : CurveName;
+
+    public int CurrentLevel
+    {
+        get => (Record?.currentLevel ?? 1) + LevelBonus;
+        set { if (EntityData() is { } d) d.LevelUp.currentLevel = value; }
+    }
+
+    public int XpInLevel
+    {
+        get => Record?.xpInLevel ?? 0;
+        set { if (EntityData() is { } d) d.LevelUp.xpInLevel = value; }
+    }
+
+    /// <summary>Progress through the level for bars; a sliver at 0 XP so an empty bar still shows.</summary>
+    public double XPRatio
+    {
+        get
+        {
+            if (Record is not { } r) return 0;
+            if (r.xpInLevel == 0) return 0.001f;
+            double need = NeedFor(r.currentLevel + 1);
+            return 1 - (need - r.xpInLevel) / need;
+        }
+    }
+
+    /// <summary>The level cap the training rank sets: 10 plus 10 per rank.</summary>
+    public int GetCardMaxLevel() => (EntityData()?.Training.RankLevel ?? 0) * RankMultiplier + BaseMaxLevel;
+
+    public int GetTrueMaxLevel() => MaxLevel;
+
+    private int StoredLevel => Record?.currentLevel ?? 1;
+
+    private int NeedFor(int level) =>
+        (ServiceLocator.GrowthCurveManager ?? throw new InvalidOperationException("No growth curves loaded")).GetXpRequiredForLevel(Curve, level);
+
+    /// <summary>The battle XP of this hero against a group of enemies, in single precision as the tuning is kept.</summary>
+    public int XPFormula(int numEnemies, float avgEnemyLvl, double randomMod, double baseMod)
+    {
+        var t = ServiceLocator.GameTuningManager;
+        float baseXp = (float)(t?.GlobalBaseXP ?? 0), xpMod = (float)(t?.GlobalXPMod ?? 1);
+        float min = (float)(t?.MinXpGrant ?? 0), max = (float)(t?.MaxXpGrant ?? float.MaxValue);
+        float level = Record == null ? 1f : StoredLevel;
+        float raw = numEnemies * (float)baseMod * (baseXp * (avgEnemyLvl - level) / level + baseXp);
+        float clamped = Math.Min(Math.Max(raw, min), max);
+        return (int)MathF.Ceiling((clamped + (float)randomMod) * xpMod);
+    }
+
+    public bool GrantXP(int xpToGrant) => GrantXP(xpToGrant, 0);
+
+    /// <summary>Applies an XP change level by level; false when the cap or level 1 cut it short, or it was refused.</summary>
+    public bool GrantXP(int xpToGrant, int numberOfIterations)
+    {
+        if (numberOfIterations > MaxIterations)
+        {
+            GameLog.fatal("Quitting, too many levels " + xpToGrant, Section);
+            return false;
+        }
+        XpInLevel += xpToGrant;
+        return xpToGrant < 0 ? CheckForLevelDown() : CheckForLevelUp();
+    }
+
+    /// <summary>
+    /// Where a grant would leave the hero, without rewards, counters or analytics and without changing it: what
+    /// previews (such as fortify's) show.
+    /// </summary>
+    public (int Level, int XpInLevel, bool Whole) PreviewGrant(int xpToGrant)
+    {
+        if (EntityData() is not { } d) return (CurrentLevel, 0, false);
+        int level = d.LevelUp.currentLevel, xp = d.LevelUp.xpInLevel;
+        _quiet = true;
+        try
+        {
+            bool whole = GrantXP(xpToGrant);
+            return (CurrentLevel, XpInLevel, whole);
+        }
+        finally
+        {
+            _quiet = false;
+            d.LevelUp.currentLevel = level;
+            d.LevelUp.xpInLevel = xp;
+        }
+    }
+
+    /// <summary>Climbs while the XP covers the next need; false only when a hero already at its cap was held back.</summary>
+    public bool CheckForLevelUp()
+    {
+        bool gained = false;
+        while (true)
+        {
+            int cap = GetCardMaxLevel();
+            int need = NeedFor(StoredLevel + 1);
+            if (CurrentLevel >= cap)
+            {
+                if (XpInLevel < need) return true;
+                XpInLevel = need - 1;
+                return gained;
+            }
+            if (XpInLevel < need) return true;
+            gained = true;
+            CurrentLevel = StoredLevel + 1;
+            if (!_quiet) LevelGained();
+            XpInLevel -= need;
+            if (CurrentLevel >= cap && !_quiet)
+                GameServices.Get<IAnalytics>().CountSample("Heroes.HitRankMaxLevel", TemplateId, gameObject.GetStats()?.RarityAbbrevFull, Text(CurrentLevel));
+        }
+    }
+
+    public bool CheckForLevelDown()
+    {
+        while (XpInLevel < 0)
+        {
+            if (CurrentLevel <= 1)
+            {
+                XpInLevel = 0;
+                return false;
+            }
+            int need = NeedFor(CurrentLevel);
+            CurrentLevel = StoredLevel - 1;
+            if (!_quiet) GameServices.Get<IAnalytics>().Count("Heroes.LevelUp", TemplateId, Text(CurrentLevel));
+            XpInLevel += need;
+        }
+        return true;
+    }
+
+    private void LevelGained()
+    {
+        var analytics = GameServices.Get<IAnalytics>();
+        bool commander = gameObject.GetStats()?.IsCommander == true;
+        var player = GameState.Player;
+        if (commander && player != null)
+        {
+            player.UpdatePlayerHistory(COMMANDER_LEVEL_HISTORY, 1, CurrentLevel - 1);
+            GameServices.Get<Kethrune.Player.IAchievementManager>().UpdateAchievementProgress(COMMANDER_LEVEL_HISTORY, 1, CurrentLevel - 1);
+        }
+        analytics.CountSample("Heroes.LevelUp", TemplateId, Text(CurrentLevel));
+        if (!commander) return;
+        analytics.Count("Commander.LevelUp", TemplateId, Text(CurrentLevel));
+        if (player == null) return;
+        player.RefillEnergy();
+        player.RefillPvpEnergy();
+        player.GrantResource(PREMIUM, StoredLevel % 5 == 0 ? 5 : 1);
+        var hud = GameServices.Get<IHud>();
+        foreach (var resource in new[] { PREMIUM, Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY, Kethrune.Content.ResourceComponent.RESOURCE_ENERGY })
+            hud.UpdateElement(resource, player.GetResourceValue(resource));
+        player.UpdateGuildPresence();
+    }
+
+    private string TemplateId => gameObject.GetEntityTemplateId() ?? "";
+
+    private static string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public override void Describe()
+    {
+        GameLog.debug("-------------------", Section);
+        GameLog.debug("Level Up", Section);
+        GameLog.debug("-------------------", Section);
+        GameLog.debug("MaxLevel: " + MaxLevel + ", CurveName: " + Curve + ", LevelBonus: " + LevelBonus + ", XPToGrant: " + XPToGrant, Section);
+    }
+}

@@ -1,0 +1,130 @@
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Player;
+
+namespace Kethrune.Town;
+
+/// <summary>
+/// A harvester: a resource produced per minute up to a capacity, its store kept as a player ticker. Collecting is
+/// applied at once and reported; the server pays from its own clock and the same rule.
+/// </summary>
+public sealed class HarvestComponent : BaseComponent
+{
+    public const string Section = "Harvest";
+    public const string WALLET_FULL = "Wallet is full!";
+
+    public double ProductionRate;
+    public double ProductionCapacity;
+    public string? ResourceName;
+    public double TimeOfLastHarvest = -1;
+    public string HarvestEntity = "";
+    public string TickerName = "";
+    public bool m_rateFromWallet, m_capacityFromWallet;
+
+    /// <summary>A ticker made on the device that the server does not know yet (per host).</summary>
+    public static string? s_pendingServerTicker { get => GameServices.State<Pending>().Name; set => GameServices.State<Pending>().Name = value; }
+
+    public sealed class Pending { public string? Name; }
+
+    public static readonly ComponentKind Kind = ComponentKind.For("Harvest", static () => new HarvestComponent())
+        .Text("ResourceName", c => c.ResourceName, (c, v) => c.ResourceName = v)
+        .Double("ProductionRate", c => c.ProductionRate, (c, v) => c.ProductionRate = v)
+        .Double("ProductionCapacity", c => c.ProductionCapacity, (c, v) => c.ProductionCapacity = v).Build();
+
+    public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
+    {
+        base.InitializeComponent(entityName, componentData);
+        HarvestEntity = entityName;
+    }
+
+    private static double Now => Kethrune.Player.Player.Now;
+
+    public void StartHarvesterWithName(string resource) => ResourceName = resource;
+
+    /// <summary>Resolves the rate, the capacity and the ticker; a ticker missing on both sides is made here and told later.</summary>
+    public void Setup()
+    {
+        if (string.IsNullOrEmpty(ResourceName)) return;
+        if (ProductionRate <= 0 || m_rateFromWallet) m_rateFromWallet = true;
+        if (ProductionCapacity <= 0 || m_capacityFromWallet) m_capacityFromWallet = true;
+        RefreshWalletProduction();
+        TickerName = ResourceName + (string.IsNullOrEmpty(HarvestEntity) ? "" : HarvestEntity[1..]);
+        var player = GameState.Player;
+        if (player == null) return;
+        if (player.GetTicker(TickerName) < 0)
+        {
+            double now = Now;
+            player.AddTicker(TickerName, now);
+            GameLog.warn("Initialized missing harvest ticker locally: " + TickerName, Section);
+            if (string.IsNullOrEmpty(HarvestEntity)) s_pendingServerTicker = TickerName;
+        }
+        TimeOfLastHarvest = player.GetTicker(TickerName);
+    }
+
+    public void RefreshWalletProduction()
+    {
+        var player = GameState.Player;
+        if (player == null || ResourceName == null) return;
+        if (m_rateFromWallet) ProductionRate = player.GetResourceValue(ResourceName + "_production_rate");
+        if (m_capacityFromWallet) ProductionCapacity = player.GetResourceValue(ResourceName + "_production_capacity");
+    }
+
+    /// <summary>Tells the server about a ticker made on the device, with an empty harvest.</summary>
+    public static void CreatePendingServerTicker()
+    {
+        string? name = s_pendingServerTicker;
+        var player = GameState.Player;
+        if (name == null || player == null) return;
+        s_pendingServerTicker = null;
+        player.AddTicker(name, Now);
+        ServiceLocator.TransactionManager?.addTransaction(new HarvestTransaction(name, ""));
+    }
+
+    public int GetProductionRate() => (int)Math.Max(ProductionRate, 0);
+    public double numberOfHarvestableResources() => HarvestAccrual.Harvestable(GetProductionRate(), ProductionCapacity, TimeOfLastHarvest, Now);
+    public bool isFull() => numberOfHarvestableResources() >= ProductionCapacity;
+    public double GetPercentFull() => ProductionCapacity > 0 ? numberOfHarvestableResources() / ProductionCapacity : 0;
+    public int minutesSinceLastHarvest() => (int)Math.Floor((Now - TimeOfLastHarvest) / HarvestAccrual.MinuteMs);
+    public int secondsUntilFull() => HarvestAccrual.SecondsUntilFull(GetProductionRate(), ProductionCapacity, TimeOfLastHarvest, Now);
+
+    /// <summary>Collects what fits in the wallet; null, or <see cref="WALLET_FULL"/> when nothing fits.</summary>
+    public string? HarvestResource()
+    {
+        var player = GameState.Player;
+        if (player == null || ResourceName == null) return null;
+        if (string.IsNullOrEmpty(HarvestEntity))
+        {
+            CreatePendingServerTicker();
+            RefreshWalletProduction();
+        }
+        if (minutesSinceLastHarvest() < 1)
+        {
+            GameLog.info("Not available for harvest yet", Section);
+            return null;
+        }
+        double now = Now;
+        double amount = numberOfHarvestableResources();
+        ServiceLocator.SoundManager?.PlayClip(ResourceName == "e_resource_coin" ? "UI_gold_reward_01" : "sfx_QZ Mysterious Research Stinger");
+        double held = player.GetResourceValue(ResourceName);
+        double limit = player.GetResourceValue(ResourceName + "_capacity");
+        double taken;
+        if (held + amount <= limit)
+        {
+            taken = amount;
+            TimeOfLastHarvest = now;
+        }
+        else if (held >= limit) return WALLET_FULL;
+        else
+        {
+            taken = limit - held;
+            if (amount >= ProductionCapacity) GameServices.Get<IAnalytics>().Count("Rarurir.Full", limit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            TimeOfLastHarvest = HarvestAccrual.TickerAfterPartialTake(GetProductionRate(), ProductionCapacity, TimeOfLastHarvest, now, taken);
+        }
+        GameServices.Get<IAnalytics>().Count("Rarurir.Collect", taken.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        player.GrantResource(ResourceName, taken);
+        player.AddTicker(TickerName, TimeOfLastHarvest);
+        ServiceLocator.TransactionManager?.addTransaction(new HarvestTransaction(ResourceName, HarvestEntity));
+        return null;
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Dungeon;
+using Kethrune.UI;
+
+namespace Kethrune.Town;
+
+/// <summary>
+/// The town's buildings and badges: what each shows and where each tap leads. Scenes open behind the closing doors;
+/// a feature whose screen is not in this build says so in a popup rather than opening an empty screen.
+/// </summary>
+public sealed class TownElementsBehavior : Behaviour
+{
+    public const string Section = "TownElements";
+    public const string WORLD_MAP_SCENE = "WorldMapScene";
+    public const string ARMORY_SCENE = "ArmoryScene";
+    public const string HERO_MANAGEMENT_SCENE = "HeroManagementScene";
+    public const string PRE_COMBAT_SCENE = "PreCombatScene";
+    /// <summary>Screens of features reached from the town that are popups rather than scenes.</summary>
+    public const string ACADEMY = "ResearchManagementPopup", SHOP = "ShopPopup", TAVERN = "QuestTavernPopup", GUILDS = "GuildManagementTabPopup";
+    public const float BuildingRowY = 150f;
+    public const float BuildingWidth = 160f, BuildingHeight = 152f;
+
+    public TownScene? TownScene;
+    public GameObject? WorldMapButton, SquadButton, HeroesButton, ResearchButton, ShopButton, PVPButton, QuestButton, GuildsButton, HarvestButton;
+    public GameButton? DailyBonusButton;
+    public bool DailyBonusVisible;
+    public GameObject? SquadBadgeIcon;
+    public readonly List<GameObject> AllButtons = new();
+    public bool isNavigating;
+    /// <summary>The town's own harvester (embers), on this object.</summary>
+    public HarvestComponent? Harvester;
+    public GameObject? HarvestParticles;
+
+    /// <summary>Builds the buildings of the town, left to right along the wall, and the statue in front.</summary>
+    public void Build()
+    {
+        float x0 = -3 * (BuildingWidth + 22);
+        ShopButton = Building("ShopButton", "town_bld_shop", "town_btn_shop", x0, nameof(OnShopClicked));
+        SquadButton = Building("SquadButton", "town_bld_squad", "town_btn_squad", x0 + 1 * (BuildingWidth + 22), nameof(OnSquadClicked));
+        ResearchButton = Building("ResearchButton", "town_bld_academy", "town_btn_academy", x0 + 2 * (BuildingWidth + 22), nameof(OnResearchClicked));
+        WorldMapButton = Building("WorldMapButton", "town_bld_worldmap", "town_btn_worldmap", x0 + 3 * (BuildingWidth + 22), nameof(OnWorldMapClicked), 1.2f);
+        PVPButton = Building("PVPButton", "town_bld_arena", "town_btn_arena", x0 + 4 * (BuildingWidth + 22), nameof(OnPVPClicked));
+        QuestButton = Building("QuestButton", "town_bld_tavern", "town_btn_quest", x0 + 5 * (BuildingWidth + 22), nameof(OnQuestClicked));
+        GuildsButton = Building("GuildsButton", "town_bld_guild", "town_btn_guild", x0 + 6 * (BuildingWidth + 22), nameof(OnGuildsButtonClicked));
+        HarvestButton = Statue();
+        SquadBadgeIcon = Badge(SquadButton);
+        DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(300, -310, -20), 240, 64, "button_green", gameObject,
+            nameof(OnDailyBonusButtonClicked), "dailybonus_title", 24);
+        DailyBonusButton.gameObject.SetActive(false);
+        Harvester = gameObject.AddComponent<HarvestComponent>();
+        Harvester.StartHarvesterWithName(Content.ResourceComponent.RESOURCE_EMBERS);
+        Harvester.Setup();
+        HarvestParticles = TownArt.Sprite(HarvestButton, "HarvestParticles", "town_ember_glow", new Vector3(0, 30, -1), 90, 90).gameObject;
+        HarvestComponent.CreatePendingServerTicker();
+        checkForAnimatedHarvestButton();
+        // The academy and the world map are the first taps of a new player: never smaller than 160 by 160.
+        foreach (var b in new[] { ResearchButton, WorldMapButton }) b.GetComponent<GameButton>()?.SetMinimumHitArea(160, 160);
+        checkForIconBadges();
+    }
+
+    private GameObject Building(string name, string sprite, string labelKey, float x, string message, float scale = 1f)
+    {
+        var art = TownArt.Sprite(gameObject, name, sprite, new Vector3(x, BuildingRowY + (scale - 1) * 40, 100), BuildingWidth * scale, BuildingHeight * scale);
+        var go = art.gameObject;
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(BuildingWidth * scale, BuildingHeight * scale);
+        var button = go.AddComponent<GameButton>();
+        button.sprite = art;
+        button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+        button.targetObject = gameObject;
+        button.messageName = message;
+        var plate = UIFactory.Panel(go, "LabelPlate", 150, 40, new Vector3(0, -BuildingHeight * scale / 2f + 8, -2), "button_blue");
+        var label = UIFactory.Text(plate.gameObject, "Label", new Vector3(0, 0, -1), 20, labelKey, 140, 34, 1, bold: true);
+        label.AllowOverflow = false;
+        AllButtons.Add(go);
+        return go;
+    }
+
+    private GameObject Statue()
+    {
+        var art = TownArt.Sprite(gameObject, "HarvestButton", "town_statue", new Vector3(-300, -235, -40), 112, 152);
+        var go = art.gameObject;
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(112, 152);
+        var button = go.AddComponent<GameButton>();
+        button.sprite = art;
+        button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = art.SpriteName ?? "";
+        button.targetObject = gameObject;
+        button.messageName = nameof(OnHarvestClicked);
+        var plate = UIFactory.Panel(go, "LabelPlate", 160, 36, new Vector3(0, -86, -2), "button_gold");
+        UIFactory.Text(plate.gameObject, "Label", new Vector3(0, 0, -1), 18, "town_btn_harvest", 150, 30, 1, bold: true).AllowOverflow = false;
+        AllButtons.Add(go);
+        return go;
+    }
+
+    private static GameObject Badge(GameObject building)
+    {
+        var badge = WidgetArt.Sprite(building, "Badge", "badge_alert", new Vector3(BuildingWidth / 2f - 18, BuildingHeight / 2f - 18, -3), 34, 34);
+        badge.gameObject.SetActive(false);
+        return badge.gameObject;
+    }
+
+    private static bool PopupOpen => ServiceLocator.Popups?.HasPopupOpened() ?? false;
+
+    /// <summary>The squad badge shows while the squad has room for another hero.</summary>
+    public void checkForIconBadges() => SquadBadgeIcon?.SetActive(GameState.Deck?.Squad.HasFreeSpace ?? false);
+
+    /// <summary>The daily bonus button shows only with a bonus due and its popup prepared.</summary>
+    public void CheckForDailyBonus()
+    {
+        DailyBonusVisible = TownScene?.DailyBonusPopup != null && DailyBonusManager.Instance.IsEligibleForDailyBonus();
+        DailyBonusButton?.gameObject.SetActive(DailyBonusVisible);
+    }
+
+    public void OnDailyBonusButtonClicked()
+    {
+        if (PopupOpen) return;
+        HideSpotlights();
+        if (TownScene?.DailyBonusPopup is not { IsAlive: true } popup) return;
+        popup.ExitTarget = gameObject;
+        popup.ExitMessage = nameof(GoHome);
+        popup.gameObject.SetActive(true);
+        PopupManager.Instance.OpenPopup(popup);
+    }
+
+    private static void Count(string name) => GameServices.Get<IAnalytics>().CountSample(name, "");
+
+    private static void HideSpotlights() => SpotlightMaskPopup.HideActiveInstances(true);
+
+    // ---- navigation ----
+
+    public void OnWorldMapClicked()
+    {
+        if (PopupOpen) return;
+        HideSpotlights();
+        Count("Nav.Map");
+        var player = GameState.Player;
+        var map = player?.CurrentMap;
+        Doors.CloseThen(() =>
+        {
+            var scenes = ServiceLocator.SceneManager;
+            if (scenes == null) return;
+            if (map == null || map.MapType == "classic") ShowScene(scenes, WORLD_MAP_SCENE);
+            else if (map.MapType == "freeroam" && map.CountdownTimeLeft is { } left && left < TimeSpan.FromSeconds(1))
+            {
+                ServiceLocator.TransactionManager?.addTransaction(new ClearMapTransaction());
+                player!.CurrentMap = null;
+                ShowScene(scenes, WORLD_MAP_SCENE);
+            }
+            else
+            {
+                GameServices.Get<IAnalytics>().Count("Area.Continue", map.MapName ?? "");
+                scenes.showMapScene();
+                OpenDoorsUnlessSceneDoes(scenes);
+            }
+        });
+    }
+
+    public void OnSquadClicked() => OpenFeatureScene(ARMORY_SCENE, "Nav.Squad");
+
+    public void OnManageHeroesClicked() => OpenFeatureScene(HERO_MANAGEMENT_SCENE, "Nav.Rituals");
+
+    public void OnPVPClicked()
+    {
+        if (PopupOpen) return;
+        Count("Nav.Arena");
+        if (GameState.Player is { CanUseArena: false })
+        {
+            OKPopupBehavior.Open(QZ.Loc("town_arenaresearchrequired_title"), QZ.Loc("town_arenaresearchrequired_body"));
+            return;
+        }
+        OpenFeatureScene(PRE_COMBAT_SCENE, null);
+    }
+
+    public void OnResearchClicked() => OpenFeaturePopup(ACADEMY, "Nav.Research");
+
+    public void OnShopClicked() => OpenFeaturePopup(SHOP, "Nav.Store");
+
+    public void OnQuestClicked() => OpenFeaturePopup(TAVERN, null);
+
+    public void OnGuildsButtonClicked() => OpenFeaturePopup(GUILDS, null);
+
+    public void OnHarvestClicked()
+    {
+        if (PopupOpen || Harvester == null) return;
+        Count("Nav.Rarurir");
+        HarvestPopup.Open(null)?.InitWithHarvester(Harvester, gameObject, nameof(HarvestClosed));
+    }
+
+    public void HarvestClosed() { }
+
+    /// <summary>The statue glows while its store is more than half full.</summary>
+    public void checkForAnimatedHarvestButton() => HarvestParticles?.SetActive(Harvester != null && Harvester.GetPercentFull() > 0.5);
+
+    /// <summary>Sent by the popups opened from the town as they close: the town's refreshes.</summary>
+    public void GoHome()
+    {
+        if (isNavigating) return;
+        CheckForDailyBonus();
+        checkForIconBadges();
+        Doors.OpenThen(static () => { });
+    }
+
+    private void OpenFeatureScene(string scene, string? counted)
+    {
+        if (PopupOpen) return;
+        HideSpotlights();
+        if (counted != null) Count(counted);
+        if (!SceneManager.IsRegistered(scene))
+        {
+            ComingSoon(scene);
+            return;
+        }
+        Doors.CloseThen(() =>
+        {
+            if (ServiceLocator.SceneManager is { } scenes) ShowScene(scenes, scene);
+        });
+    }
+
+    private void OpenFeaturePopup(string popup, string? counted)
+    {
+        if (PopupOpen) return;
+        HideSpotlights();
+        if (counted != null) Count(counted);
+        ComingSoon(popup);
+    }
+
+    /// <summary>The rule for a feature not in this build: a popup saying it is coming, and the town stays.</summary>
+    public static void ComingSoon(string feature)
+    {
+        GameLog.info(feature + " is not in this build; the town says it is coming soon", Section);
+        OKPopupBehavior.Open(QZ.Loc("town_coming_soon_title"), QZ.Loc("town_coming_soon_body"));
+    }
+
+    private static void ShowScene(SceneManager scenes, string scene)
+    {
+        scenes.showScene(scene);
+        OpenDoorsUnlessSceneDoes(scenes);
+    }
+
+    private static void OpenDoorsUnlessSceneDoes(SceneManager scenes)
+    {
+        if (scenes.getActiveScene() is { OpensOwnDoors: true }) return;
+        Doors.OpenThen(static () => { });
+    }
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Content.Delivery;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Events;
+using Kethrune.Heroes;
+using Kethrune.Player;
+using Kethrune.UI;
+
+namespace Kethrune.Town;
+
+/// <summary>
+/// The home screen. A showing waits for its five gates (backdrop, interior, event packages with the element set,
+/// daily bonus, the squad drawn) before it opens the doors, then runs the town's tutorial moment and the news.
+/// </summary>
+public sealed class TownScene : BaseScene
+{
+    public const string NAME = "TownScene";
+    public const string TOWN_LOAD_TRIGGER = "e_triggerevents_town_load";
+    public const string MUSIC = "town_menu_music";
+    public const string Section = "TownScene";
+    /// <summary>A squad whose looks never report does not keep the doors shut longer than this.</summary>
+    public const float CharacterWaitSeconds = 6f;
+
+    public TownElementsBehavior? TownElements;
+    public readonly List<GameObject> RenderedCards = new();
+    public int CharacterDepthZ = -60;
+    public bool AltSceneOpen;
+    public bool disableCallbacks;
+    public readonly Dictionary<string, Dictionary<string, CompositeBundle>> EventTownBundles = new(StringComparer.Ordinal);
+    public int eventBundleLoadCount;
+    public int eventBundlesLoaded;
+    public TownPresentationGates Gates { get; private set; } = new();
+    public GameObject? Background { get; private set; }
+    public TownSquadView? Squad { get; private set; }
+    /// <summary>The daily bonus popup prepared while the town loaded, when a bonus is due.</summary>
+    public DailyBonusPopup? DailyBonusPopup;
+
+    /// <summary>The corner menu: the settings and the news, reachable whatever the town's buildings show.</summary>
+    public GameButton? SettingsButton { get; private set; }
+    public GameButton? NewsButton { get; private set; }
+    public GameButton? AccountButton { get; private set; }
+
+    private readonly List<CompositeBundle> m_loadingEventBundles = new();
+    private bool m_shown;
+
+    public override bool HUDEnabled => true;
+    public override bool ShowChat => true;
+    public override bool OpensOwnDoors => true;
+    public bool CharsLoaded => Gates.CharsLoaded;
+
+    public static string TownbackgroundBundleName(string affinity) => "Town-Background-Affinity-" + affinity;
+    public static string TownBackgroundInteriorBundleName(string affinity) => "Town-Background-Interior-Affinity-" + affinity;
+
+    public override void OnShow()
+    {
+        var cross = GameState.CrossSceneState;
+        bool softSync = cross.SoftSyncRequested;
+        cross.MapPlayerIsConsidering = null;
+        if (softSync)
+        {
+            cross.SoftSyncRequested = false;
+            ServiceLocator.MainGame?.Restart();
+            return;
+        }
+        gameObject.SetActive(true);
+        m_shown = true;
+        Gates = new TownPresentationGates();
+        RenderTown();
+        if (ServiceLocator.Popups is { } popups)
+        {
+            popups.PopupOpened += PopupOpenedOrClosed;
+            popups.PopupClosed += PopupOpenedOrClosed;
+        }
+    }
+
+    private void RenderTown()
+    {
+        var deck = GameState.Deck;
+        RetireTransientBattleGuests(deck?.Squad);
+        string affinity = deck?.PrimaryCommanderAffinity ?? "";
+        ShowBackground(affinity);
+        // The black backdrop is painted with its interior; the second gate is there for packages that split them.
+        Gates.BackgroundInteriorLoaded = true;
+        BuildCornerMenu();
+        LoadEventPackages();
+        ServiceLocator.SoundManager?.AddBackgroundMusic(MUSIC);
+        GameServices.Get<IHud>().SetEnabled(true);
+        Squad = gameObject.AddChild("Squad").AddComponent<TownSquadView>();
+        Squad.Town = this;
+        Squad.Layout();
+        if (deck != null) deck.OnSquadContentsChanged += Deck_OnSquadContentsChanged;
+        this.SetTimeout(CharacterWaitSeconds, CharacterWaitOver);
+        checkForBundlesLoaded();
+    }
+
+    /// <summary>Removes the squad's battle guests; how many went.</summary>
+    public static int RetireTransientBattleGuests(Squad? squad)
+    {
+        if (squad?.Slots == null) return 0;
+        int removed = squad.Slots.RemoveAll(static s => s != null && s.Minion);
+        if (removed > 0)
+        {
+            squad.MarkDirty();
+            GameLog.warn("Retired " + removed + " transient battle guest slot(s) before Town layout.", Section);
+        }
+        return removed;
+    }
+
+    private void ShowBackground(string affinity)
+    {
+        string sprite = TownArt.BackdropPrefix + affinity;
+        if (!TownArt.Has(Host, sprite))
+        {
+            // No commander yet, or an affinity without a backdrop: the town still shows, on the default one.
+            GameLog.error("Town scene could not load its affinity background (" + TownbackgroundBundleName(affinity) + ")", Section);
+            sprite = TownArt.BackdropPrefix + TownArt.DefaultAffinity;
+        }
+        if (TownArt.Has(Host, sprite))
+            Background = TownArt.Sprite(gameObject, "Background", sprite, new Vector3(0, 0, 300), GameConstants.DESIGN_WIDTH, GameConstants.DESIGN_HEIGHT).gameObject;
+        Gates.BackgroundLoaded = true;
+    }
+
+    private void BuildCornerMenu()
+    {
+        // Down the right-hand side, clear of the HUD along the top and of the buildings.
+        float x = GameConstants.DESIGN_WIDTH / 2f - 110;
+        AccountButton = UIFactory.Button(gameObject, "AccountButton", new Vector3(x, -170, -10),
+            190, 60, "button_gold", gameObject, nameof(OnAccountClicked), "account_button", 22);
+        NewsButton = UIFactory.Button(gameObject, "NewsButton", new Vector3(x, -240, -10),
+            190, 60, "button_blue", gameObject, "OnNewsClicked", "town_menu_news", 22);
+        SettingsButton = UIFactory.Button(gameObject, "SettingsButton", new Vector3(x, -310, -10),
+            190, 60, "button_gold", gameObject, "OnSettingsClicked", "town_menu_settings", 22);
+        // The shop's own buttons (VIP, the dungeon gate); the HUD already shows the wallet they also show.
+        var shop = Shop.TownShopButtons.Attach(gameObject);
+        foreach (var name in new[] { "WalletBack", "GemIcon", "Gems", "EnergyIcon", "Energy" })
+            shop.gameObject.Find(name)?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Loads the packages of the running events. The third gate waits for the packages actually asked for: an event
+    /// naming two promotional packages keeps the later one, and one left from an earlier showing is not counted.
+    /// </summary>
+    private void LoadEventPackages()
+    {
+        eventBundleLoadCount = 0;
+        eventBundlesLoaded = 0;
+        EventTownBundles.Clear();
+        m_loadingEventBundles.Clear();
+        var player = GameState.Player;
+        var cross = GameState.CrossSceneState;
+        if (player != null && player.HasActiveEvents)
+        {
+            foreach (var id in player.GetActiveEvents())
+            {
+                if (JsonValues.Text(player.Events.GetValueOrDefault(id)?.GetValueOrDefault("status")) == "over") continue;
+                var ev = ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<EventsComponent>();
+                var bundles = ev?.GetBundlesRequired();
+                if (bundles == null || bundles.Count == 0) continue;
+                var mine = new Dictionary<string, CompositeBundle>(StringComparer.Ordinal);
+                EventTownBundles[id] = mine;
+                foreach (var (key, name) in bundles)
+                {
+                    if (string.IsNullOrEmpty(name)) continue;
+                    if (name.Contains("Town", StringComparison.Ordinal)) mine[key] = new CompositeBundle(name);
+                    else
+                    {
+                        cross.BundleToEventMap[name] = id;
+                        cross.EventPromoBundles[id] = new CompositeBundle(name);
+                    }
+                }
+                if (cross.EventPromoBundles.TryGetValue(id, out var promo)) m_loadingEventBundles.Add(promo);
+                m_loadingEventBundles.AddRange(mine.Values);
+            }
+        }
+        eventBundleLoadCount = m_loadingEventBundles.Count;
+        if (eventBundleLoadCount == 0)
+        {
+            SetupTownElements();
+            return;
+        }
+        foreach (var bundle in m_loadingEventBundles.ToList()) bundle.Load(onEventPromoLoaded);
+    }
+
+    private void onEventPromoLoaded(CompositeBundle bundle)
+    {
+        if (!IsAlive || !m_loadingEventBundles.Contains(bundle))
+        {
+            if (!IsAlive) bundle.Eject();
+            return;
+        }
+        eventBundlesLoaded++;
+        if (eventBundlesLoaded != eventBundleLoadCount) return;
+        SetupTownElements();
+    }
+
+    /// <summary>Builds the buildings once per showing, then the third and fourth gates.</summary>
+    private void SetupTownElements()
+    {
+        if (Gates.EventPromoLoaded) return;
+        var go = gameObject.AddChild("TownElements");
+        TownElements = go.AddComponent<TownElementsBehavior>();
+        TownElements.TownScene = this;
+        TownElements.Build();
+        Gates.EventPromoLoaded = true;
+        if (DailyBonusManager.Instance.IsEligibleForDailyBonus())
+        {
+            DailyBonusPopup ??= DailyBonusPopup.Create(gameObject);
+            if (DailyBonusPopup != null)
+            {
+                DailyBonusPopup.PrefetchAssets(DailyBonusPrepared);
+                return;
+            }
+        }
+        DailyBonusPrepared();
+    }
+
+    private void DailyBonusPrepared()
+    {
+        if (!IsAlive) return;
+        DailyBonusPopup?.gameObject.SetActive(false);
+        TownElements?.CheckForDailyBonus();
+        Gates.DailyBonusLoaded = true;
+        checkForBundlesLoaded();
+    }
+
+    public bool AreTownPresentationGatesReady() => Gates.Ready;
+
+    public void checkForBundlesLoaded()
+    {
+        if (Gates.TryStartTownLoad()) allBundlesLoaded();
+    }
+
+    private void allBundlesLoaded()
+    {
+        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(onLoadingScreenHidden);
+        else onLoadingScreenHidden();
+    }
+
+    /// <summary>The squad finished drawing (or was redrawn): the fifth gate.</summary>
+    public void CheckForAllCharactersLoaded(bool loaded)
+    {
+        Gates.CharsLoaded = loaded;
+        if (loaded) checkForBundlesLoaded();
+    }
+
+    private void CharacterWaitOver()
+    {
+        if (!IsAlive || Gates.CharsLoaded) return;
+        GameLog.warn("Town squad still loading after " + CharacterWaitSeconds + " s; opening the town without it", Section);
+        CheckForAllCharactersLoaded(true);
+    }
+
+    private void onLoadingScreenHidden()
+    {
+        if (!IsAlive) return;
+        TownEntrySequence.Run(this);
+    }
+
+    private void Deck_OnSquadContentsChanged() => Squad?.Layout();
+
+    private void PopupOpenedOrClosed() => disableCallbacks = ServiceLocator.Popups?.HasPopupOpened() ?? false;
+
+    public override void HandleEscapeIntent() =>
+        YesNoPopup.Open(QZ.Loc("close_app_prompt_title"), QZ.Loc("close_app_prompt_body"), static () => ServiceLocator.MainGame?.Quit());
+
+    /// <summary>A tap on the statue harvests it.</summary>
+    public void StatueTapEventCallback()
+    {
+        GameLog.info("Statue was tapped - trying to harvest", Section);
+        TownElements?.Harvester?.HarvestResource();
+        TownElements?.checkForAnimatedHarvestButton();
+    }
+
+    /// <summary>A tap on a squad character: the hero's details, once that screen is in the build.</summary>
+    public void TownCharacterTapEventCallback(object? data)
+    {
+        if (AltSceneOpen || disableCallbacks) return;
+        if (data is not Battle.Engine.Slot { EntityInstance: not null } slot)
+        {
+            GameLog.warn("Ignoring town character tap without a live squad slot.", Section);
+            return;
+        }
+        SpotlightMaskPopup.HideActiveInstances(true);
+        GameLog.info("Town character tapped: " + slot.EntityId + "; no hero details screen in this build", Section);
+        TownElementsBehavior.ComingSoon("HeroDetailsPopup");
+    }
+
+    public void OpenResearchPopup() => TownElements?.OnResearchClicked();
+
+    public void OnSettingsClicked() => SettingsPopup.Open();
+
+    public void OnNewsClicked() => MOTDPopupBehavior.Open();
+
+    public void OnAccountClicked() => Accounts.Popups.AccountPopups.OpenFromSettings();
+
+    public void OnCameraZoomInComplete() { }
+
+    public void OnCameraClearComplete() { }
+
+    public override void OnHide()
+    {
+        if (m_shown)
+        {
+            if (GameState.Deck is { } deck) deck.OnSquadContentsChanged -= Deck_OnSquadContentsChanged;
+            if (ServiceLocator.Popups is { } popups)
+            {
+                popups.PopupOpened -= PopupOpenedOrClosed;
+                popups.PopupClosed -= PopupOpenedOrClosed;
+            }
+            foreach (var bundle in GameState.CrossSceneState.EventPromoBundles.Values) bundle.Eject();
+            foreach (var map in EventTownBundles.Values)
+                foreach (var bundle in map.Values) bundle.Eject();
+            Squad?.Cleanup();
+            if (DailyBonusPopup is { IsAlive: true } popup) popup.gameObject.Destroy();
+            DailyBonusPopup = null;
+        }
+        m_shown = false;
+        base.OnHide();
+    }
+}

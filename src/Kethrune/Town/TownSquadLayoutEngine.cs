@@ -1,0 +1,77 @@
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
+using Kethrune.Heroes;
+
+namespace Kethrune.Town;
+
+/// <summary>
+/// Gives each unit of a squad a grid cell, a facing and a home on the 1280 by 768 stage (y up). The column width
+/// follows the screen's width, computed per layout rather than kept between layouts.
+/// </summary>
+public static class TownSquadLayoutEngine
+{
+    public const int TILE_WIDTH_ARMORY = 190;
+    public const int TILE_START_X_ARMORY = 265;
+    public const int TILE_HEIGHT = 55;
+    public const int TILE_START_Y = 360;
+    public const int STAGE_HEIGHT = 768;
+
+    /// <summary>Column width and x of column 0 in town, by the device's screen width in pixels.</summary>
+    public static (int width, int startX) TownTiles(int screenWidth) => screenWidth switch
+    {
+        1280 => (220, 205),
+        960 => (165, 315),
+        _ => (190, 265),
+    };
+
+    /// <summary>The cell of a unit: the commander at (2, 3) facing its own way, the others by their slot index.</summary>
+    public static (int column, int row, int direction)? Cell(int slotIndex, bool commander)
+    {
+        if (commander) return (2, 3, 1);
+        return slotIndex switch
+        {
+            1 => (4, 2, -1),
+            2 => (0, 2, 1),
+            3 => (3, 0, -1),
+            4 => (1, 0, 1),
+            _ => null,
+        };
+    }
+
+    public static (int x, int y) TownPosition(int column, int row, int screenWidth)
+    {
+        var (width, startX) = TownTiles(screenWidth);
+        return (startX + column * width, STAGE_HEIGHT - (TILE_START_Y + row * TILE_HEIGHT));
+    }
+
+    public static void setupGrid(Squad squad)
+    {
+        var commander = squad.CommanderSlot;
+        foreach (var slot in squad.Slots)
+        {
+            var cell = Cell(slot.SlotIndex, ReferenceEquals(slot, commander));
+            if (cell is { } c) SetGridPosition(slot, c.column, c.row, c.direction);
+        }
+    }
+
+    public static void SetGridPosition(Slot slot, int column, int row, int direction)
+    {
+        slot.gridJ = row;
+        slot.Direction = direction;
+        slot.gridI = column;
+        if (slot.EntityInstance?.GetComponent<AnimationComponent>()?.Character is { } rig) rig.rigDirection = direction;
+    }
+
+    /// <summary>The town layout: cells, then homes for every unit holding a hero.</summary>
+    public static void layoutSquad(Squad squad)
+    {
+        setupGrid(squad);
+        foreach (var slot in squad.Slots)
+        {
+            if (slot.EntityInstance == null) continue;
+            var (x, y) = TownPosition(slot.gridI, slot.gridJ, GameConstants.SCREEN_WIDTH);
+            slot.HomeX = x;
+            slot.HomeY = y;
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Town;
+
+/// <summary>A returning player through the running program against the local server: the town, its squad and its taps.</summary>
+public sealed class TownScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-town-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private static TownScene? Town => ServiceLocator.SceneManager?.getActiveScene() as TownScene;
+
+    private static bool InTownWithDoorsOpen() =>
+        Town is { TownElements: not null } && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true } doors && doors.IsAlive;
+
+    private void PickCommanderThenRestart()
+    {
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
+        {
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == SelectHeroScene.NAME, 30);
+            var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
+            bool picked = false;
+            pick.SuccessCallback = _ => picked = true;
+            ServiceLocator.TransactionManager!.addTransaction(pick);
+            LocalServerGame.StepUntil(host, () => picked, 15);
+        }
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+    }
+
+    [Fact]
+    public void AReturningPlayerLandsInTheTownWithItsHudSquadAndBuildingsAndTheWorldMapOpensFromIt()
+    {
+        PickCommanderThenRestart();
+        var backend = new HeadlessBackend();
+        using var host = LocalServerGame.StartGame(backend);
+        LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
+        var town = Town!;
+
+        // Every gate was set before the doors opened, and the doors opened once.
+        Assert.True(town.AreTownPresentationGatesReady());
+        Assert.True(town.Gates.TownLoadStarted);
+        string affinity = GameState.Deck!.PrimaryCommanderAffinity;
+        Assert.False(string.IsNullOrEmpty(affinity));
+        Assert.Equal(TownArt.BackdropPrefix + affinity, town.Background!.GetComponent<SpriteRenderer>()!.SpriteName);
+        Assert.True(((GameHud)GameServices.Get<IHud>()).Hud!.HUDEnabled);
+        Assert.NotNull(town.SettingsButton);
+        Assert.NotNull(town.NewsButton);
+
+        // The squad stands in the town, each rig on its cell, nearer the front the lower it stands.
+        var squad = GameState.Deck.Squad;
+        var looks = squad.Slots.Select(s => s.EntityInstance?.GetComponent<AnimationComponent>()).OfType<AnimationComponent>().ToList();
+        Assert.NotEmpty(looks);
+        Assert.All(looks, l => Assert.True(l.CharacterLoaded && l.AnimationContainer!.Parent == town.Squad!.gameObject));
+        Assert.Equal(looks.Count, town.RenderedCards.Count);
+        var commander = squad.CommanderSlot!;
+        Assert.Equal((645f, 243f), (commander.HomeX, commander.HomeY));
+        var depths = squad.Slots.Select(s => s.EntityInstance!.GetComponent<AnimationComponent>()!.AnimationContainer!.Transform.LocalPosition.Z).ToList();
+        Assert.Equal(depths.OrderByDescending(z => z), depths);
+
+        // The first visit's tutorial keeps taps for its spotlit settings: the buildings' handlers are called as their buttons would.
+        // A feature not in this build says so and the town stays.
+        Assert.Equal(nameof(TownElementsBehavior.OnSquadClicked), town.TownElements!.SquadButton!.GetComponent<GameButton>()!.messageName);
+        town.TownElements.OnSquadClicked();
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, 10);
+        Assert.Equal(TownScene.NAME, GameBootstrap.ActiveSceneName);
+        ServiceLocator.Popups!.CloseAllPopups();
+        host.Step();
+
+        // The statue opens its store; the ticker made on the device was told to the server with an empty harvest.
+        var harvester = town.TownElements.Harvester!;
+        Assert.Equal(GameState.Player!.GetTicker("e_resource_ember"), harvester.TimeOfLastHarvest);
+        Assert.Equal(240, harvester.ProductionCapacity);
+        Assert.Equal(2, harvester.GetProductionRate());
+        town.TownElements.OnHarvestClicked();
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is HarvestPopup, 10);
+        var store = (HarvestPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.Equal("0", store.TotalHarvestableText!.text);
+        Assert.Equal("2 per minute", store.HarvestRateText!.text);
+        double embers = GameState.Player.GetResourceValue("e_resource_ember");
+        store.OnCollectClicked();
+        Assert.Equal(embers, GameState.Player.GetResourceValue("e_resource_ember"));
+        LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("harvestBuilding", StringComparison.Ordinal) && e.Status == 200), 20);
+        ServiceLocator.Popups.CloseAllPopups();
+        host.Step();
+
+        // Escape asks before quitting.
+        town.HandleEscapeIntent();
+        Assert.IsType<YesNoPopup>(ServiceLocator.Popups.CurrentPopup);
+        ServiceLocator.Popups.CloseAllPopups();
+        host.Step();
+
+        // The world map opens behind the doors, and they open on it.
+        Assert.False(ServiceLocator.Popups.HasPopupOpened(), ServiceLocator.Popups.CurrentPopup?.PopupName);
+        town.TownElements.OnWorldMapClicked();
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == TownElementsBehavior.WORLD_MAP_SCENE
+                                              && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true }, 30);
+        Assert.Empty(town.RenderedCards);
+    }
+
+    /// <summary>The capture tutorial done on the server, as its map run would record it.</summary>
+    private void CaptureTutorialDone()
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.counters." + DailyBonusManager.CAPTURE_TUTORIAL_COUNTER + "', 1);";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public void TheDailyBonusIsOfferedOnceClaimedThroughTheServerAndTheHudCountsItUntilTomorrow()
+    {
+        PickCommanderThenRestart();
+        CaptureTutorialDone();
+        var backend = new HeadlessBackend();
+        using (var host = LocalServerGame.StartGame(backend))
+        {
+            LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
+            var town = Town!;
+            Assert.NotNull(town.DailyBonusPopup);
+            Assert.False(town.DailyBonusPopup!.gameObject.ActiveSelf);
+            var button = town.TownElements!.DailyBonusButton!;
+            Assert.True(button.gameObject.ActiveSelf);
+            ServiceLocator.Popups!.CloseAllPopups();
+            LocalServerGame.StepUntil(host, () => !SpotlightMaskPopup.SpotLightVisible, 10);
+            town.TownElements.OnDailyBonusButtonClicked();
+            Assert.Same(town.DailyBonusPopup, ServiceLocator.Popups.CurrentPopup);
+            Assert.Equal("250 Gold", town.DailyBonusPopup.TodaysBonusText!.text);
+            Assert.Equal("100 Embers", town.DailyBonusPopup.TomorrowsBonusText!.text);
+            Assert.Equal("0/6", town.DailyBonusPopup.MilestoneProgressText!.text);
+
+            double gold = GameState.Player!.GetResourceValue("e_resource_coin");
+            int batches = _game.Server.Journal.Entries("api/batch").Count();
+            town.DailyBonusPopup.OnClaimButtonClicked();
+            Assert.Equal(gold + 250, GameState.Player.GetResourceValue("e_resource_coin"));
+            Assert.False(button.gameObject.ActiveSelf);
+            LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Skip(batches).Any(e => e.Body.Contains("claimDailyBonus", StringComparison.Ordinal) && e.Status == 200), 20);
+            Assert.False(DailyBonusManager.Instance.IsEligibleForDailyBonus());
+        }
+
+        // The next start-up: the server granted it from its own content, and no second bonus is due today.
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
+        {
+            LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
+            Assert.Equal(1, DailyBonusManager.Instance.NumOfDailyBonusesClaimed);
+            Assert.Null(Town!.DailyBonusPopup);
+            Assert.False(Town.TownElements!.DailyBonusButton!.gameObject.ActiveSelf);
+            Assert.Equal(750, GameState.Player!.GetResourceValue("e_resource_coin"));
+        }
+    }
+}
