@@ -29,7 +29,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
         using (var host = LocalServerGame.StartGame())
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
-            ServiceLocator.TransactionManager!.addTransaction(GameState.Deck!.PickInitialHero("e_cmd_vaelthorn_war")!);
+            ServiceLocator.TransactionManager!.addTransaction(GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!);
             GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
             ServiceLocator.SceneManager!.showMapScene();
             LocalServerGame.StepUntil(host, () => Scene().CurrentNode != null, 10);
