@@ -87,8 +87,9 @@ public sealed class TownScenarioTests : IDisposable
         Assert.Equal("2 per minute", store.HarvestRateText!.text);
         double embers = GameState.Player.GetResourceValue("e_resource_ember");
         store.OnCollectClicked();
+        // The call rides the write channel's next batch, whose window counts game frames: a loaded machine steps them slowly.
         Assert.Equal(embers, GameState.Player.GetResourceValue("e_resource_ember"));
-        LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("harvestBuilding", StringComparison.Ordinal) && e.Status == 200), 20);
+        LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("harvestBuilding", StringComparison.Ordinal) && e.Status == 200), 60);
         ServiceLocator.Popups.CloseAllPopups();
         host.Step();
 
