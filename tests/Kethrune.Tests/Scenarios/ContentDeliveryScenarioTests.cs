@@ -42,7 +42,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         {
             StartUp(host);
             var fetched = PackageRequests();
-            Assert.Contains(fetched, p => p.Contains("/GameData.prefab/v3/", StringComparison.Ordinal));
+            Assert.Contains(fetched, p => p.Contains($"/GameData.prefab/v{Shipped}/", StringComparison.Ordinal));
             Assert.Contains(fetched, p => p.Contains("/Localization-EN.prefab/v5/", StringComparison.Ordinal));
             Assert.Contains(fetched, p => p.Contains("/ShadersList.prefab/", StringComparison.Ordinal));
             Assert.Equal(0, GameBootstrap.PanicCount);
@@ -77,28 +77,33 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         StartUp(host);
 
         var templates = ServiceLocator.EntityTemplates!;
-        Assert.Equal(4, templates.EntityTemplateBundle?.Version);
+        Assert.Equal(Shipped + 1, templates.EntityTemplateBundle?.Version);
         Assert.True(templates.PackageTemplates.ContainsKey("e_resource_newer_marker"));
-        Assert.Contains(PackageRequests(), p => p.Contains("/GameData.prefab/v4/", StringComparison.Ordinal));
-        Assert.DoesNotContain(PackageRequests(), p => p.Contains("/GameData.prefab/v3/", StringComparison.Ordinal));
+        Assert.Contains(PackageRequests(), p => p.Contains($"/GameData.prefab/v{Shipped + 1}/", StringComparison.Ordinal));
+        Assert.DoesNotContain(PackageRequests(), p => p.Contains($"/GameData.prefab/v{Shipped}/", StringComparison.Ordinal));
     }
 
-    /// <summary>Version 4 of "GameData": version 3 with one more template, listed in every manifest the server has.</summary>
+    // The version the content ships "GameData" at: raised whenever its templates change, so cached copies are replaced.
+    private static int Shipped => System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(
+        Path.Combine(Kethrune.Tests.Content.SampleGameDataTests.RepoRoot(), "content", "packages", "GameData", "package.source.json")))!["version"]!.GetValue<int>();
+
+    /// <summary>The next version of "GameData": the shipped one with one more template, listed in every manifest the server has.</summary>
     private static void ServeNewerGameData(string content)
     {
+        int shipped = Shipped;
         foreach (var old in Directory.EnumerateFiles(content, "GameData.prefab.*.bundle", SearchOption.AllDirectories)
-                     .Where(f => f.Contains($"{Path.DirectorySeparatorChar}v3{Path.DirectorySeparatorChar}", StringComparison.Ordinal)).ToList())
+                     .Where(f => f.Contains($"{Path.DirectorySeparatorChar}v{shipped}{Path.DirectorySeparatorChar}", StringComparison.Ordinal)).ToList())
         {
-            var v3 = AssetPackage.OpenFile(old)!;
-            var writer = new PackageWriter("GameData", 4);
-            foreach (var e in v3.Entries) writer.Add(e.Path, v3.GetBytes(e.Name)!, e.Kind, e.Name);
+            var current = AssetPackage.OpenFile(old)!;
+            var writer = new PackageWriter("GameData", shipped + 1);
+            foreach (var e in current.Entries) writer.Add(e.Path, current.GetBytes(e.Name)!, e.Kind, e.Name);
             writer.AddText("templates/zz_newer.json",
                 "[{\"name\":\"e_resource_newer_marker\",\"tags\":[\"resource\"],\"components\":{}}]", PackageEntryKind.Json);
-            string folder = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(old)!)!, "v4");
+            string folder = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(old)!)!, "v" + (shipped + 1));
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(Path.Combine(folder, Path.GetFileName(old)), writer.ToBytes());
         }
-        LocalServerGame.RewriteManifests(content, text => text.Replace("GameData.prefab,3", "GameData.prefab,4", StringComparison.Ordinal));
+        LocalServerGame.RewriteManifests(content, text => text.Replace("GameData.prefab," + shipped, "GameData.prefab," + (shipped + 1), StringComparison.Ordinal));
     }
 
     [Fact]
