@@ -64,7 +64,7 @@ public sealed class TrainingComponent : BaseComponent
 
     private TrainingData? Record => EntityData()?.Training;
 
-    /// <summary>The spec's one-number form: 0 when the step was made or could not be made at the cap, else the shortfall.</summary>
+    /// <summary>Training as one number for callers that only need the outcome: 0 when the step was made or stopped at the cap, else the shortfall.</summary>
     public double DoTrainHero(string trainType) => Train(trainType).Shortfall;
 
     /// <summary>One training step: the cap, then the price, then the charge and the raise.</summary>
