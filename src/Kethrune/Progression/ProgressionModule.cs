@@ -5,12 +5,15 @@ using Kethrune.UI;
 
 namespace Kethrune.Progression;
 
-/// <summary>Achievements: their component kind, the manager of their chains (with the menu's badge) and the showcase's screens.</summary>
+/// <summary>Achievements and the ritual tables: their component kinds, and the manager of the chains (with the menu's badge).</summary>
 public sealed class ProgressionModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(AchievementComponent.Kind);
+        // The ritual tables the roster's rituals read.
+        context.ComponentKind(Heroes.Rituals.FortifyEvolveCostComponent.Kind);
+        context.ComponentKind(Heroes.Rituals.EvolveComponent.Kind);
         context.OnRootScene(static _ =>
         {
             var manager = new AchievementManager();
