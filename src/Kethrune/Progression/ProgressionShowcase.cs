@@ -21,8 +21,10 @@ public static class ProgressionShowcase
     }
 
     /// <summary>A sample history: one chain half done, one ready to collect, one claimed to its silver rank.</summary>
-    public static AchievementManager SampleAchievements()
+    public static AchievementManager SampleAchievements(EngineHost host)
     {
+        // Any fixture: the widgets' sample player and templates when it brought none.
+        if (GameState.Player == null || ServiceLocator.EntityTemplates?.Index == null) WidgetShowcase.Prepare(host);
         var player = GameState.Player!;
         player.UpdatePlayerHistory(AchievementManager.EMBERS_COLLECTED, 320, 0);
         player.UpdatePlayerHistory(AchievementManager.TRAIN, 12, 0);
@@ -37,13 +39,13 @@ public static class ProgressionShowcase
 
     private static GameObject BuildPopup(GameObject stage)
     {
-        SampleAchievements();
+        SampleAchievements(stage.Host);
         return AchievementPopup.Open()!.gameObject;
     }
 
     private static GameObject BuildToasters(GameObject stage)
     {
-        var manager = SampleAchievements();
+        var manager = SampleAchievements(stage.Host);
         var root = stage.AddChild("Toasters");
         foreach (var a in manager.AvailableAchievements().Take(1)) AchievementToaster.Create(a)?.EnqueueSelf();
         AchievementToaster.CreateForResearch("e_research_cmd_leadership_1")?.EnqueueSelf();
@@ -52,6 +54,7 @@ public static class ProgressionShowcase
 
     private static GameObject BuildReward(GameObject stage)
     {
+        if (ServiceLocator.EntityTemplates?.Index == null) WidgetShowcase.Prepare(stage.Host);
         var grants = new List<Grant>
         {
             Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 250 }),

@@ -20,6 +20,9 @@ public sealed class FortifyCurveManager
 
     public void init() => Load(CsvTable.Rows(FORTIFY_FILE, 4));
 
+    /// <summary>Loads the table from its text, as packaged.</summary>
+    public void LoadText(string text) => Load(CsvTable.Parse(text, 4));
+
     /// <summary>Rows of rarity, base experience, maximum level and experience to max; a later row of a rarity wins.</summary>
     public void Load(IEnumerable<string[]> rows)
     {
