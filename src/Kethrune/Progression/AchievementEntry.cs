@@ -111,16 +111,7 @@ public sealed class AchievementEntry : Behaviour
         AchievementArt.Sliced(root, "Plate", "entry_plate", Vector3.Zero, Width, Height);
         for (int rank = 0; rank < AchievementArt.TrophyByRank.Length; rank++)
             e.TrophyIcons.Add(AchievementTrophy.Build(root, "Trophy" + rank, rank, new Vector3(-300 + rank * 62, -6, -1), 58));
-        var name = WidgetArt.Label(root, "Name", new Vector3(-125, 36, -2), 24, bold: true, TextAnchor.MiddleLeft);
-        name.Color = new Color(1f, 0.86f, 0.45f);
-        name.WrapWidth = 420;
-        name.MaxLines = 1;
-        name.ShrinkToFit = true;
-        name.ShrinkBox = new Vector2(420, 30);
-        var description = WidgetArt.Label(root, "Description", new Vector3(-125, 2, -2), 17, pivot: TextAnchor.MiddleLeft);
-        description.Color = new Color(0.93f, 0.9f, 0.84f);
-        description.WrapWidth = 300;
-        description.MaxLines = 2;
+        var (name, description) = AchievementArt.NameAndDescription(root, new Vector3(-125, 36, -2), 24, 420, 17, 300, 34);
         e.NameTextObject = name;
         e.DescriptionTextObject = description;
         e.RewardIcon = WidgetArt.Sprite(root, "RewardIcon", "resource_generic", new Vector3(-110, -40, -2), 30, 30, WidgetArt.Icons);
