@@ -116,6 +116,21 @@ public sealed class RosterRitualTests : IDisposable
     }
 
     [Fact]
+    public void TheServersLevelRecordIsTakenByTheRecipientAndARefusalIsShown()
+    {
+        var recipient = Card("h1");
+        var call = _deck.DoFortify(recipient, [new(Card("t1"), new FortifyResult { TotalXpGranted = 650 })], 0);
+        call.onHandleSuccess(new() { ["LevelUp"] = new Dictionary<string, object?> { ["currentLevel"] = 7, ["xpInLevel"] = 30 } });
+        Assert.Equal((7, 30), (recipient.GetData()!.LevelUp.currentLevel, recipient.GetData()!.LevelUp.xpInLevel));
+
+        call.onHandleSuccess(new() { ["errorMessage"] = "Not enough e_resource_ember to fortify: 10 needed" });
+        var shown = Assert.IsType<Kethrune.UI.OKPopupBehavior>(Kethrune.UI.PopupManager.Instance.CurrentPopup);
+        Assert.Equal((7, 30), (recipient.GetData()!.LevelUp.currentLevel, recipient.GetData()!.LevelUp.xpInLevel));
+        Assert.True(_s.Logged("The server refused SquadService.fortifyHero: Not enough e_resource_ember"));
+        shown.Close();
+    }
+
+    [Fact]
     public void TheFortifyCostIsTheSacrificesRarityPrices()
     {
         Assert.Equal(10 + 15, DeckRituals.FortifyCost([Card("t1"), Card("t2")]));
