@@ -33,6 +33,19 @@ public sealed class AchievementPopup : PopupBehavior
         return popup;
     }
 
+    /// <summary>Lets the feature tab menu's achievements entry open the popup (the menu itself asks that no popup is open).</summary>
+    public static void AttachToFeatureMenu()
+    {
+        if (FeatureTabMenuManager.Instance.FeatureTabMenu is not { IsAlive: true } menu) return;
+        menu.EntryChosen -= OnMenuEntry;
+        menu.EntryChosen += OnMenuEntry;
+    }
+
+    private static void OnMenuEntry(string entry)
+    {
+        if (entry == "Achievements") Open();
+    }
+
     public void SetupUI()
     {
         Shown.Clear();

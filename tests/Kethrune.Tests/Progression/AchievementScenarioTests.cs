@@ -113,6 +113,13 @@ public sealed class AchievementScenarioTests : IDisposable
             Assert.Equal(1, manager.GetChainProgress("coins"));
             Assert.Equal("e_achievement_coins_silver", manager.AvailableAchievements().Single(a => a.ChainName == "coins").TemplateId);
             Assert.False(manager.HasUnclaimedAchievements);
+
+            // The side menu's entry opens the same popup.
+            ServiceLocator.Popups!.CloseAllPopups();
+            host.Step();
+            FeatureTabMenuManager.Instance.FeatureTabMenu!.OnAchievementClicked();
+            host.Step();
+            Assert.IsType<AchievementPopup>(ServiceLocator.Popups.CurrentPopup);
         }
     }
 }
