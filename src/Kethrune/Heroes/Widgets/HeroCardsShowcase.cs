@@ -14,7 +14,8 @@ namespace Kethrune.Heroes.Widgets;
 /// </summary>
 public static class HeroCardsShowcase
 {
-    public const string CardsScene = "HeroCardsShowcase", StatsScene = "HeroStatsShowcase", ResistancesScene = "ResistancesInfoShowcase";
+    public const string CardsScene = "HeroCardsShowcase", StatsScene = "HeroStatsShowcase", ResistancesScene = "ResistancesInfoShowcase",
+        TrainingScene = "HeroTrainingShowcase";
 
     public static void Register()
     {
@@ -24,6 +25,14 @@ public static class HeroCardsShowcase
         {
             EnsureRules();
             return ResistancesInfoPopup.Open(stage).gameObject;
+        });
+        Showcase.RegisterScene(TrainingScene, stage =>
+        {
+            EnsureRules();
+            var holder = stage.AddChild("Cards");
+            holder.SetActive(false);
+            var hero = Hero(holder, "e_3084_runewoodgoblin_wiz_r2_1", 12, 1, 2, rank: 1, attribute: 4);
+            return HeroTrainingPopup.Open(hero!, stage).gameObject;
         });
     }
 
