@@ -57,13 +57,7 @@ public static class HeroCardsShowcase
     private static GameObject Root(GameObject stage, string name, string title)
     {
         EnsureRules();
-        var root = stage.AddChild(name);
-        root.Layer = GameConstants.DIALOG_LAYER;
-        UIFactory.Panel(root, "Panel", 1200, 720, new Vector3(0, 0, 2));
-        var heading = WidgetArt.Label(root, "Heading", new Vector3(0, 320, -1), 30, bold: true);
-        heading.Text = title;
-        heading.Color = new Color(1f, 0.86f, 0.45f);
-        return root;
+        return WidgetShowcase.Titled(stage, name, title);
     }
 
     private static GameObject? Hero(GameObject holder, string id, int level, int curEvolve = 0, int maxEvolve = 0, int rank = 0, int attribute = 0)
