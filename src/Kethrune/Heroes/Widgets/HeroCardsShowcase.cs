@@ -188,6 +188,9 @@ public static class HeroCardsShowcase
         still.currentXPRatio = 0.8;
         still.whiteXpBarRatio = 0.95;
 
+        XPBarUI.Create(root, new Vector3(-300, -50, -1), hero);
+        Caption(root, new Vector3(-300, -80, -1), "Level bar: level of 99, class icon");
+
         var label = XPText.Create(root, new Vector3(-120, -40, -3));
         label.renderXP(37);
         label.delayWait = 0;
