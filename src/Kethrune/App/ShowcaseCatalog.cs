@@ -38,6 +38,7 @@ public static class ShowcaseCatalog
         Kethrune.Shop.MarketShowcase.Register();
         Kethrune.Dungeon.DungeonShowcase.Register();
         Kethrune.Progression.ProgressionShowcase.Register();
+        Kethrune.Heroes.Widgets.HeroCardsShowcase.Register();
     }
 
     private static void PrepareEnglish(EngineHost host)
