@@ -411,7 +411,10 @@ public sealed class SelectHeroScene : BaseScene
     {
         foreach (var rig in AllRigs) rig.GetComponent<AnimationComponent>()?.UnloadAssets();
         GameState.CrossSceneState.FTUEBundle?.Eject();
-        ServiceLocator.SceneManager?.showScene(global::Kethrune.Dungeon.DungeonExplorerScene.NAME);
+        var scenes = ServiceLocator.SceneManager;
+        scenes?.showScene(global::Kethrune.Dungeon.DungeonExplorerScene.NAME);
+        // The doors shut over the choice; they open on the board unless it opens them itself once ready.
+        if (scenes?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
     }
 
     /// <summary>A player with an account signs in by e-mail instead of starting over.</summary>

@@ -82,6 +82,9 @@ public sealed class SoundManager
         return source;
     }
 
+    private static bool IsKnown(string name) =>
+        ObjectTemplates.Has("as_" + name) || EngineHost.CurrentOrNull?.Sounds.Has(name) == true;
+
     private static GameObject? Create(string name)
     {
         var host = EngineHost.CurrentOrNull;
@@ -140,6 +143,8 @@ public sealed class SoundManager
         var source = Play(name, loop, at, ignoreMute: true);
         if (source == null)
         {
+            // Content that ships without the track plays none; the missing prototype was already warned of.
+            if (!IsKnown(name)) return;
             GameLog.error("Couldn't find bg music clip by name " + name, Name);
             return;
         }

@@ -1,0 +1,295 @@
+using System.Text.Json.Nodes;
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+using Kethrune.Engine;
+using Kethrune.Heroes;
+using Kethrune.Town;
+using Kethrune.UI;
+using Xunit.Abstractions;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The steps of a new player's first session and of their return, played through a <see cref="ScenarioDriver"/>.
+/// Where a screen of the path is still to come the player takes the way the game offers instead and the step is
+/// listed in <see cref="Missing"/>; a strict path fails there instead.
+/// </summary>
+public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper output, string shotPrefix, bool strict)
+{
+    public const string Commander = SelectHeroScene.RED_HERO;
+    private const string BattleSceneName = "BattleScene";
+
+    /// <summary>What the town showed at the end of the first session, to compare with the return.</summary>
+    private TownState? _firstTown;
+
+    public List<string> Shots { get; } = new();
+    public List<string> Missing { get; } = new();
+
+    /// <summary>Log lines of the screens in <see cref="Missing"/>, which say they are still to come.</summary>
+    public List<string> Excused { get; } = new();
+
+    /// <summary>The pieces the whole path needs that the game does not have yet.</summary>
+    public static List<string> MissingPieces()
+    {
+        var missing = new List<string>();
+        if (!DungeonExplorerScene.HandBattlesToScene) missing.Add("the dungeon's hand-over of its battles to the battle scene");
+        if (Type.GetType("Kethrune.App.WorldMapScene, Kethrune") is { } stand && typeof(PlaceholderScene).IsAssignableFrom(stand))
+            missing.Add("the world map's screen and its way to the town");
+        return missing;
+    }
+
+    private void Lacks(string what)
+    {
+        Assert.False(strict, "the first session cannot go on: " + what + " is not in the game yet");
+        if (!Missing.Contains(what)) Missing.Add(what);
+        output.WriteLine("not on this path yet: " + what);
+    }
+
+    public void FirstSession()
+    {
+        using var p = new ScenarioDriver(shotPrefix + "first-");
+        try
+        {
+            Title(p);
+            var selection = CommanderSelection(p);
+            ChooseCommander(p, selection);
+            var board = TutorialMap(p);
+            WalkToTheEnd(p, board);
+            if (WorldMap(p)) _firstTown = Town(p);
+            // The player stops the program once what they did has reached the server.
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        }
+        finally { Shots.AddRange(p.Shots); }
+    }
+
+    public void ReturningSession()
+    {
+        using var p = new ScenarioDriver(shotPrefix + "again-");
+        try
+        {
+            var town = Town(p);
+            Assert.Equal(Commander, GameState.Deck!.PrimaryCommander!.GetEntityTemplateId());
+            Assert.Null(GameState.Player!.CurrentMap);
+            Assert.Equal(1L, Scalar("SELECT completions FROM map_completions WHERE map_name = 'e_map_ftue_1';"));
+            Assert.Equal(0L, Scalar("SELECT count(*) FROM map_runs;"));
+            if (_firstTown != null) Assert.Equal(_firstTown, town);
+        }
+        finally { Shots.AddRange(p.Shots); }
+    }
+
+    private void NoRawKeys(ScenarioDriver p, string step) =>
+        Assert.True(p.RawKeys().Count == 0, $"{step} shows untranslated keys: {string.Join(", ", p.RawKeys())}");
+
+    private void Title(ScenarioDriver p)
+    {
+        p.Until(() => p.ActiveScene == TitleScene.NAME, "the title");
+        p.Shot("title");
+        NoRawKeys(p, "the title");
+    }
+
+    private SelectHeroScene CommanderSelection(ScenarioDriver p)
+    {
+        p.Until(() => p.ActiveScene == SelectHeroScene.NAME, "commander selection", 60);
+        // The start-up made the account on the server: one, with a player record stored.
+        Assert.Single(game.Server.Journal.Entries("api/createAccount"));
+        var scene = Assert.IsType<SelectHeroScene>(ServiceLocator.SceneManager!.getActiveScene());
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is CutscenePopup, "the opening comic");
+        var comic = (CutscenePopup)ServiceLocator.Popups!.CurrentPopup!;
+        p.Wait(1f);
+        p.Shot("comic");
+        NoRawKeys(p, "the comic");
+        p.Tap(comic.gameObject.FindDeep("SkipButton")!);
+        p.Until(() => scene.IntroStarted, "the commanders' banners");
+        p.Wait(3f);
+        Assert.Equal(5, scene.Selections.Count);
+        Assert.Equal(5, scene.AllRigs.Count);
+        return scene;
+    }
+
+    private void ChooseCommander(ScenarioDriver p, SelectHeroScene scene)
+    {
+        p.Tap(scene.SelectRedCommander!.SelectionButton!.gameObject);
+        Assert.Equal(Commander, scene.SelectedCard);
+        p.Wait(1f);
+        p.Shot("commanders");
+        NoRawKeys(p, "commander selection");
+        p.Wait(scene.ConfirmButton!.pressedWaitTime + 0.1f);
+        p.Tap(scene.ConfirmButton.gameObject);
+        Assert.True(scene.ConfirmSelectionDialog!.ActiveSelf);
+        NoRawKeys(p, "the confirmation");
+        p.Tap(scene.ConfirmSelectionDialog, "AcceptButton");
+    }
+
+    private static DungeonExplorerScene? Board() =>
+        ServiceLocator.SceneManager?.ActiveScene == DungeonExplorerScene.NAME ? ServiceLocator.SceneManager.getScene(DungeonExplorerScene.NAME) as DungeonExplorerScene : null;
+
+    private DungeonExplorerScene TutorialMap(ScenarioDriver p)
+    {
+        p.Until(() => Board() is { CurrentNode: not null } && GameServices.Get<IMapRuns>().CurrentMapName() == SelectHeroScene.FIRST_MAP,
+            "the tutorial map's board", 60);
+        var board = Board()!;
+        Assert.Equal("0,0", board.CurrentNode!.Key);
+        p.Until(() => board.Hero?.AnimationContainer?.Transform.parent == board.token!.Transform, "the commander on the token");
+        p.Until(() => ServiceLocator.LoadingScreen is not LoadingScreen { IsOpen: false }, "the doors open on the board");
+        p.Wait(1f);
+        p.Shot("board");
+        NoRawKeys(p, "the board");
+        return board;
+    }
+
+    /// <summary>Node by node: the player taps the arrow the board offers; a battle is fought where it is met.</summary>
+    private void WalkToTheEnd(ScenarioDriver p, DungeonExplorerScene board)
+    {
+        var scenes = ServiceLocator.SceneManager!;
+        bool AtRest()
+        {
+            if (Board() is not { } shown) return false;
+            board = shown;
+            return !shown.m_isTokenMoving && !shown.EnteringCombat && (shown.Won || shown.Arrows.Values.Any(a => a.gameObject.ActiveInHierarchy));
+        }
+        int taps = 0, battles = 0;
+        bool storyShown = false;
+        while (!board.Won)
+        {
+            Assert.True(taps++ < 30, "the token did not reach the map's end");
+            p.Until(() => AtRest() || scenes.ActiveScene == BattleSceneName || board.Won, "the token to stop", 30);
+            if (scenes.ActiveScene == BattleSceneName)
+            {
+                Battle(p, ++battles);
+                continue;
+            }
+            if (board.Won) break;
+            if (!storyShown && board.CurrentNode?.Narrative != null)
+            {
+                // The story stone's lines are shown where the path turns.
+                storyShown = true;
+                Assert.False(string.IsNullOrWhiteSpace(board.LastMessage));
+                p.Shot("story");
+                NoRawKeys(p, "the story");
+            }
+            var arrow = board.Arrows.Values.First(a => a.gameObject.ActiveInHierarchy);
+            string from = board.CurrentNode!.Key;
+            p.Tap(arrow.gameObject);
+            p.Until(() => Board() != board || board.CurrentNode?.Key != from || board.Won, "the tapped arrow to move the token", 10);
+        }
+        Assert.True(storyShown, "the tutorial map's story was not shown");
+        if (battles == 0) Lacks("the dungeon's hand-over of its battles to the battle scene");
+        Assert.Equal("7,3", board.CurrentNode!.Key);
+        Assert.Null(GameState.Player!.CurrentMap);
+    }
+
+    /// <summary>A battle by taps: the ability bar first, the foes otherwise, until the victory lets the player go on.</summary>
+    private void Battle(ScenarioDriver p, int number)
+    {
+        var scenes = ServiceLocator.SceneManager!;
+        var battle = scenes.getActiveScene()!;
+        p.Wait(1.5f);
+        if (number == 1) p.Shot("battle");
+        NoRawKeys(p, "the battle");
+        bool victoryShot = false;
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (scenes.ActiveScene == BattleSceneName)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the battle did not end");
+            var buttons = battle.gameObject.GetComponentsInChildren<GameButton>().Where(b => b.gameObject.ActiveInHierarchy && b.enabled).ToList();
+            var next = buttons.FirstOrDefault(b => b.gameObject.Name.Contains("Continue", StringComparison.OrdinalIgnoreCase)
+                                                   || b.gameObject.Name.Contains("Collect", StringComparison.OrdinalIgnoreCase));
+            if (next != null)
+            {
+                if (!victoryShot && number == 1)
+                {
+                    victoryShot = true;
+                    p.Shot("victory");
+                    NoRawKeys(p, "the victory");
+                }
+                p.Tap(next.gameObject);
+            }
+            else if (buttons.FirstOrDefault(b => b.gameObject.Name.Contains("Ability", StringComparison.OrdinalIgnoreCase)) is { } ability)
+                p.Tap(ability.gameObject);
+            else
+            {
+                p.Input.Tap(960, 400);
+                p.Host.Step();
+            }
+            p.Wait(0.25f);
+        }
+        if (number == 1) Assert.True(victoryShot, "the first battle showed no victory to go on from");
+    }
+
+    /// <summary>The map's end leads to the world map; the player goes from there to the town. False when that cannot be done yet.</summary>
+    private bool WorldMap(ScenarioDriver p)
+    {
+        p.Until(() => p.ActiveScene == "WorldMapScene" && ServiceLocator.LoadingScreen is not LoadingScreen { IsOpen: false }, "the world map", 60);
+        p.Wait(1f);
+        p.Shot("worldmap");
+        var scene = ServiceLocator.SceneManager!.getActiveScene()!;
+        if (scene is PlaceholderScene)
+        {
+            // With no way on from here the player stops the program; the return brings them to the town.
+            Lacks("the world map's screen and its way to the town");
+            Excused.Add("WorldMapScene shown (no screen yet)");
+            return false;
+        }
+        NoRawKeys(p, "the world map");
+        var home = scene.gameObject.FindDeep("HomeButton");
+        Assert.True(home != null, "the world map has no button to the town");
+        p.Tap(home!);
+        return true;
+    }
+
+    private static bool InTownWithDoorsOpen() =>
+        ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null } && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true } doors && doors.IsAlive;
+
+    /// <summary>The town with its doors open and the HUD's wallet the server's own.</summary>
+    private TownState Town(ScenarioDriver p)
+    {
+        p.Until(InTownWithDoorsOpen, "the town with its doors open", 90);
+        // A first visit's tutorial spotlight may be up; the picture shows it as the player sees it.
+        p.Wait(1.5f);
+        p.Shot("town");
+        NoRawKeys(p, "the town");
+        var hud = ((GameHud)GameServices.Get<IHud>()).Hud!;
+        Assert.True(hud.HUDEnabled);
+        // Every call the session made has its answer before the stored wallet is read.
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        p.Wait(CurrencyHUDElementBehavior.MaxAnimationSeconds + HUDBehaviorScript.RefreshSeconds + 0.2f);
+        var stored = StoredWallet();
+        var shown = new Dictionary<string, string>();
+        foreach (var id in new[] { ResourceComponent.RESOURCE_COINS, ResourceComponent.RESOURCE_EMBERS, ResourceComponent.RESOURCE_GEMS })
+        {
+            var element = hud.GetHudElement(id)!;
+            string text = element.TextMesh!.Text;
+            double server = stored.TryGetValue(id, out var v) ? v : 0;
+            Assert.True(Digits(text) == (long)Math.Round(server, MidpointRounding.ToEven),
+                $"the HUD shows {text} {id}, the server stores {server}");
+            shown[id] = text;
+        }
+        return new TownState(GameState.Deck!.PrimaryCommander!.GetEntityTemplateId(), GameState.Deck.PrimaryCommanderAffinity,
+            string.Join(",", shown.OrderBy(k => k.Key).Select(k => k.Key + "=" + k.Value)));
+    }
+
+    private static long Digits(string text) => long.Parse(new string(text.Where(char.IsAsciiDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
+
+    private long? Scalar(string sql)
+    {
+        using var connection = game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar() is long n ? n : null;
+    }
+
+    private Dictionary<string, double> StoredWallet()
+    {
+        using var connection = game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT state_json FROM player_state;";
+        var player = JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
+        var wallet = Assert.IsType<JsonObject>(player["wallet"]);
+        return wallet.Where(kv => kv.Value is JsonValue).ToDictionary(kv => kv.Key, kv => kv.Value!.GetValue<double>());
+    }
+
+    /// <summary>What a returning player must find as they left it.</summary>
+    private sealed record TownState(string Commander, string Affinity, string Wallet);
+}
