@@ -26,6 +26,8 @@ public sealed class VictorySequence : Behaviour
     public const string LEVEL_UP_LABEL = "e_flyup_levelup_label", TRAIN_RANK_LABEL = "trainrank_label";
     public const float REWARD_IN = 0.25f, REWARD_HOLD = 0.5f, REWARD_OUT = 0.25f;
     public const float XP_BAR_SLIDE = 8f;
+    /// <summary>The longest the sequence may take; a step that never calls on still ends it with the report.</summary>
+    public const float WATCHDOG_SECONDS = 30f;
 
     public bool MapPvpWin = true;
     public BattleScene? controller;
@@ -77,6 +79,11 @@ public sealed class VictorySequence : Behaviour
         CallbackCompleteCounter = 0;
         if (SpotlightMaskPopup.ActiveInstance != null) SpotlightMaskPopup.HideActiveInstances(true);
         controller.ShowOutcome(Hud.BattleTexts.Get(MapPvpWin ? "shout_text_victory" : "shout_text_defeat"));
+        this.SetTimeout(WATCHDOG_SECONDS, () =>
+        {
+            if (!Finished) GameLog.warn("The victory sequence stalled; it finishes now", Section);
+            finishSequence();
+        });
         if (GameConstants.BATTLE_SCENE_DEBUG)
         {
             this.SetTimeout(2f, finishSequence);
@@ -269,9 +276,12 @@ public sealed class VictorySequence : Behaviour
         return ax == bx ? 0 : ax > bx ? -1 : 1;
     }
 
+    // The attacker-after-defender rule is not an order of its own; a sort that cannot fail keeps it.
+    private void SortSquad() => m_squad = m_squad.OrderBy(s => s, Comparer<Slot>.Create(CompareActorsByY)).ToList();
+
     public void HandlePveXPSetup()
     {
-        m_squad.Sort(CompareActorsByY);
+        SortSquad();
         var foes = Engine.FoeTeam?.Slots ?? new List<Slot>();
         var xpGrant = loot?.GrantByType.GetValueOrDefault(VictoryRewards.XP);
         double mod = GameConstants.GLOBAL_MONSTER_XP_MOD;
@@ -289,7 +299,7 @@ public sealed class VictorySequence : Behaviour
 
     public void victoryXPTextTweenCompleteCallback()
     {
-        m_squad.Sort(CompareActorsByY);
+        SortSquad();
         double share = ServiceLocator.GameTuningManager?.KillBonusXp ?? 0;
         foreach (var unit in m_squad.ToList())
         {
@@ -299,6 +309,20 @@ public sealed class VictorySequence : Behaviour
                 victoryXPBarTweenCompleteCallback();
                 continue;
             }
+            try { ShowExperience(unit, hero, bar, share); }
+            catch (Exception ex)
+            {
+                // A hero whose experience cannot be worked out is passed over; the others and the report go on.
+                GameLog.error("No experience shown for " + unit + ": " + ex.Message, Section);
+                victoryXPBarTweenCompleteCallback();
+            }
+            hero.XPToGrant = 0;
+        }
+    }
+
+    private void ShowExperience(Slot unit, LevelUpComponent hero, BattleXpBar bar, double share)
+    {
+        {
             int before = hero.CurrentLevel;
             double ratio = hero.XPRatio;
             GameLog.debug("Old XP is " + hero.XpInLevel + ", existing XP ratio is " + ratio, Section);
@@ -349,7 +373,6 @@ public sealed class VictorySequence : Behaviour
                 showTrainRank(unit);
                 this.SetTimeout(unit.KillCount > 0 ? 0.5f : 0f, () => victoryXPBarTweenCompleteCallback());
             }
-            hero.XPToGrant = 0;
         }
     }
 
