@@ -57,10 +57,10 @@ public sealed class ServerBattleXp
     {
         var data = PlayerStore.Section(card, "persistentData");
         var levelUp = PlayerStore.Section(data, "LevelUp");
-        int rank = BatchArgs.Int(data["Training"] as JsonObject ?? new JsonObject(), "RankLevel") ?? 0;
+        int rank = IntOf(data["Training"]?["RankLevel"]) ?? 0;
         int cap = rank * RankMultiplier + BaseMaxLevel;
         string? curve = BatchArgs.Text(_content.ComponentOf((string?)card["template_name"], "LevelUp") ?? new JsonObject(), "CurveName");
-        int level = BatchArgs.Int(levelUp, "currentLevel") ?? 1, inLevel = (BatchArgs.Int(levelUp, "xpInLevel") ?? 0) + xp, gained = 0;
+        int level = IntOf(levelUp["currentLevel"]) ?? 1, inLevel = (IntOf(levelUp["xpInLevel"]) ?? 0) + xp, gained = 0;
         bool whole = true;
         while (gained <= MaxLevelsPerGrant && Need(curve, level) is int need)
         {
@@ -83,6 +83,10 @@ public sealed class ServerBattleXp
         return (whole, gained);
     }
 
-    public static int StoredLevel(JsonObject card) =>
-        BatchArgs.Int(card["persistentData"]?["LevelUp"] as JsonObject ?? new JsonObject(), "currentLevel") ?? 1;
+    public static int StoredLevel(JsonObject card) => IntOf(card["persistentData"]?["LevelUp"]?["currentLevel"]) ?? 1;
+
+    // A value read back after this server wrote it holds an int, not parsed JSON: both read the same here.
+    private static int? IntOf(JsonNode? node) => node is JsonValue v
+        ? v.TryGetValue(out int i) ? i : v.TryGetValue(out double d) && d == Math.Floor(d) ? (int)d : null
+        : null;
 }
