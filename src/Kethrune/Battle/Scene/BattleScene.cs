@@ -585,7 +585,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         var engine = Engine;
         var bar = AbilityBar;
         if (engine == null || bar == null) return;
-        if (engine.CurrentPlayerUnitHighlighted is { } unit && unit.IsPlayerOwned) bar.SetActiveCharacter(unit);
+        if (engine.CurrentPlayerUnitHighlighted is { } unit && unit.TeamId == engine.PlayerTeam?.TeamId) bar.SetActiveCharacter(unit);
         int mana = engine.PlayerTeam?.CurrentMana ?? 0;
         if (mana != m_shownMana)
         {
