@@ -154,7 +154,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         StartUp(host);
 
         Assert.Equal(global::Kethrune.UI.LanguageCode.DE, global::Kethrune.UI.Language.currentLanguage);
-        Assert.Contains(PackageRequests(), p => p.Contains("/Localization-DE.prefab/v5/", StringComparison.Ordinal));
+        Assert.Contains(PackageRequests(), p => p.Contains($"/Localization-DE.prefab/v{ShippedVersion("Localization-DE")}/", StringComparison.Ordinal));
         Assert.Equal("Neu starten", global::Kethrune.UI.QZ.Loc("panic_button_ok", "System"));
         var batches = Server.Journal.Entries().Where(e => e.Path.EndsWith("batch", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(batches);

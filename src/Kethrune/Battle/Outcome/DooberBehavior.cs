@@ -24,10 +24,9 @@ public sealed class DooberBehavior : Behaviour
     public Vector2 scale;
     public bool Finished;
 
-    /// <summary>The HUD counter coins fly to, when there is one on the screen.</summary>
-    public static Func<GameObject?> GoldCounter = static () => null;
-
-    public static DooberBehavior Spawn(Grant grant, GameObject start, GameObject? callbackTarget, string? callbackMessage, float delay, float direction = 1)
+    /// <param name="goldCounter">Where coins fly to (the HUD's coin counter); without one they fade where they land.</param>
+    public static DooberBehavior Spawn(Grant grant, GameObject start, GameObject? callbackTarget, string? callbackMessage, float delay, float direction = 1,
+        GameObject? goldCounter = null)
     {
         var carrier = start.AddChild("Doober");
         var d = carrier.AddComponent<DooberBehavior>();
@@ -37,7 +36,7 @@ public sealed class DooberBehavior : Behaviour
         d.callbackMessage = callbackMessage;
         d.direction = direction;
         d.delay = delay;
-        d.endPoint = grant.EntityTemplateId == COIN ? GoldCounter() : null;
+        d.endPoint = grant.EntityTemplateId == COIN ? goldCounter : null;
         // The battle's own random numbers are never spent on looks.
         d.scale = new Vector2(Random.Shared.Next(200, 400) / 10f, Random.Shared.Next(1200, 1500) / 10f);
         d.AddIcon();
@@ -46,7 +45,7 @@ public sealed class DooberBehavior : Behaviour
 
     /// <summary>One doober per start and grant, their delays a shuffled run of steps; only the first created calls back.</summary>
     public static List<DooberBehavior> MultiSpawn(IReadOnlyList<Grant> grants, IReadOnlyList<GameObject> starts, GameObject? callbackTarget,
-        string? callbackMessage, float delayStep)
+        string? callbackMessage, float delayStep, GameObject? goldCounter = null)
     {
         var kept = grants.Where(g => !string.IsNullOrEmpty(g.EntityTemplateId)).ToList();
         int n = starts.Count * kept.Count;
@@ -59,7 +58,7 @@ public sealed class DooberBehavior : Behaviour
             foreach (var g in kept)
             {
                 bool first = made.Count == 0;
-                made.Add(Spawn(g, start, first ? callbackTarget : null, first ? callbackMessage : null, order[next++] * delayStep, dir));
+                made.Add(Spawn(g, start, first ? callbackTarget : null, first ? callbackMessage : null, order[next++] * delayStep, dir, goldCounter));
                 dir = -dir;
             }
         }

@@ -120,7 +120,7 @@ public sealed class VictorySequence : Behaviour
             var grant = Grant.CreateFromData(foe.DropGrants[0]);
             bool last = i == foes.Count - 1;
             var start = controller!.ViewOf(foe)?.gameObject;
-            if (start != null) DooberBehavior.Spawn(grant, start, last ? gameObject : null, last ? RENDER_VICTORY_REWARDS : null, 0.1f * i);
+            if (start != null) DooberBehavior.Spawn(grant, start, last ? gameObject : null, last ? RENDER_VICTORY_REWARDS : null, 0.1f * i, 1, GoldCounter());
             else if (last) this.SetTimeout(0f, renderVictoryRewards);
             grant.DoGrant("CombatRewards");
             lastCalls |= last;
@@ -145,9 +145,19 @@ public sealed class VictorySequence : Behaviour
         }
         var shown = node?.Grants.Where(g => g.EntityTemplateId != VictoryRewards.XP).ToList() ?? new List<Grant>();
         var made = starts.Count == 0 || shown.Count == 0 ? new List<DooberBehavior>()
-            : DooberBehavior.MultiSpawn(shown, starts, gameObject, RENDER_VICTORY_REWARDS, 0.05f);
+            : DooberBehavior.MultiSpawn(shown, starts, gameObject, RENDER_VICTORY_REWARDS, 0.05f, GoldCounter());
         // Without a doober to carry the call the display would never start; it starts now instead.
         if (made.Count == 0) this.SetTimeout(0f, renderVictoryRewards);
+    }
+
+    /// <summary>The point coins fly to: where the HUD's coin counter stands, at the top left of the screen.</summary>
+    private GameObject GoldCounter()
+    {
+        var point = gameObject.Find("GoldCounter");
+        if (point != null) return point;
+        point = gameObject.AddChild("GoldCounter");
+        point.Transform.LocalPosition = new Vector3(-470, 350, -3000);
+        return point;
     }
 
     private static MapLoot? NodeLoot() => GameState.CrossSceneState.MapNodePlayerOn is MapNode node ? node.Loot : null;
