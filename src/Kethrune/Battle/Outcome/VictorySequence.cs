@@ -389,7 +389,7 @@ public sealed class VictorySequence : Behaviour
     private void ShowXpText(Slot unit, int amount, int row)
     {
         if (controller!.ViewOf(unit) is not { } view) return;
-        var text = UIFactory.Text(view.gameObject, row == 0 ? "XPText" : "XPReward", new Vector3(0, BattleUnitView.HEALTH_BAR_HEIGHT + 26 + 26 * row, -60), 22, bold: true);
+        var text = UIFactory.Text(view.gameObject, row == 0 ? "XPText" : "XPReward", new Vector3(0, BattleUnitView.HEALTH_BAR_HEIGHT + 26 + 52 * row, -60), 22, bold: true);
         text.color = BattleXpBar.XpColour;
         UIFactory.SetText(text, "+" + amount.ToString(CultureInfo.InvariantCulture) + " " + Hud.BattleTexts.Get("xp_label"));
         if (row > 0) KillBonusXP.Add(text.gameObject);

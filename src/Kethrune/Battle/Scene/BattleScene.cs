@@ -131,6 +131,9 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         foreach (var v in m_views.Values)
             if (v.IsAlive) v.gameObject.Destroy();
         m_views.Clear();
+        m_killsShown.Clear();
+        m_lastFallen = null;
+        m_shownMana = int.MinValue;
         m_sorted.Clear();
         CurrentSequence = null;
         foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName" })
@@ -156,6 +159,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         else if (!IntroStarted) StartIntro();
         if (IntroStarted && !IntroDone && Now >= m_openAt) SwordAnimationCompleteCallback();
         if (IntroDone && !EndStateStarted) SyncHud();
+        if (IntroDone) ShowNewKills();
         BattleDeveloperKeys.Read(this);
         if (IntroDone && Engine != null && !EndStateStarted)
         {
@@ -483,6 +487,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     {
         var view = ViewOf(unit);
         if (view == null) return;
+        m_lastFallen = view;
         view.Play(view.DeadState, false);
     }
 
@@ -578,6 +583,26 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     }
 
     private int m_shownMana = int.MinValue;
+    private BattleUnitView? m_lastFallen;
+    private readonly Dictionary<Slot, int> m_killsShown = new();
+
+    /// <summary>Each kill by a squad hero sends a wisp from the fallen foe to a row beside the hero's health bar.</summary>
+    private void ShowNewKills()
+    {
+        var engine = Engine;
+        if (engine?.PlayerTeam == null) return;
+        foreach (var unit in engine.PlayerTeam.Slots)
+        {
+            int shown = m_killsShown.GetValueOrDefault(unit);
+            if (unit.KillCount <= shown) continue;
+            m_killsShown[unit] = unit.KillCount;
+            var bar = ViewOf(unit)?.HealthBar;
+            var victim = m_lastFallen;
+            if (bar == null || victim == null || !victim.IsAlive) continue;
+            var counter = KillCounter.For(bar.gameObject);
+            for (int k = shown; k < unit.KillCount; k++) counter.addKillCounter(victim.gameObject);
+        }
+    }
 
     /// <summary>The bar follows the engine: the unit it proposes, the team's mana, and whose turn it is.</summary>
     private void SyncHud()
