@@ -8,9 +8,10 @@ namespace Kethrune.DevServer;
 /// node, from the server's records only: the node's loot into the wallet, and each squad hero's experience by the
 /// battle formula against the node's own foes, with the live experience multiplier of this server. The client's
 /// figures are never taken; its kill counts only say who struck the blows, never more kills than the node had foes.
-/// A commander's level-ups give what they give on the device: premium gems and full energy.
+/// Coins and crystals carry the VIP share while VIP is active. A commander's level-ups give what they give on the
+/// device: premium gems and full energy.
 /// </summary>
-internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSettings settings, ILogger log) : IBatchHandler
+internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSettings settings, ServerVipTable vip, ILogger log) : IBatchHandler
 {
     public const string Coin = "e_resource_coin", Xp = "e_resource_xp", Premium = "e_resource_premiumgem";
     public const string Energy = "e_resource_energy", PvpEnergy = "e_resource_pvp_energy";
@@ -52,6 +53,8 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
             // Experience goes to the heroes, never into the wallet.
             if (resource is null || resource == Xp || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant" || paid.ContainsKey(resource))
                 continue;
+            // Coins and crystals carry the VIP share the victory shows.
+            if (VipField(resource) is string field) quantity = vip.WithBonus(player, context.NowMs, settings.Snapshot(), field, quantity);
             PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
             paid[resource] = quantity;
         }
@@ -88,6 +91,13 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         MapRuns.Save(account, context, run);
         return new JsonObject { ["paid"] = paid, ["xp"] = granted };
     }
+
+    private static string? VipField(string resource) => resource switch
+    {
+        Coin => "goldBonus",
+        "e_resource_xp_crystal" => "essenceBonus",
+        _ => null,
+    };
 
     // Kill counts claimed per squad card, in the order sent, never more in all than the node had foes.
     private static Dictionary<string, int> Kills(JsonObject args, int foeCount)

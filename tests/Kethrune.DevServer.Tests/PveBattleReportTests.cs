@@ -15,10 +15,14 @@ public class PveBattleReportTests
 
     private static JsonObject Wallet(TestBatchReply init) => init.Data(0)["player"]!["wallet"]!.AsObject();
 
-    [Fact]
-    public async Task TheFirstTutorialFightPaysItsCoinsAndExperienceOnceByTheServersOwnNumbers()
+    [Theory]
+    [InlineData(false, 25)]
+    // With VIP on, the first level's "goldBonus" of 0.05 adds the whole part of 1.25.
+    [InlineData(true, 26)]
+    public async Task TheFirstTutorialFightPaysItsCoinsAndExperienceOnceByTheServersOwnNumbers(bool vip, int coins)
     {
         using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        server.Host.LiveSettings.Set("ENABLE_FREE_VIP_ACTIVATION", vip);
         var (user, token) = await AccountTests.CreateAccount(server);
         var client = new BatchTestClient(server, user, token);
         var before = await client.PostAsync(TestCall.Init(),
@@ -37,7 +41,7 @@ public class PveBattleReportTests
         Assert.Contains("No encounter at 2,2", (string)before.Data(6)["errorMessage"]!);
         Assert.Empty(before.Data(7));
         var paid = before.Data(8);
-        Assert.Equal(25, (double)paid["paid"]!["e_resource_coin"]!);
+        Assert.Equal(coins, (double)paid["paid"]!["e_resource_coin"]!);
         // 14 for the goblin (ceil(12 × 1.15)), and 20 times that for the one kill it had to give.
         Assert.Equal(14 + 280, (int)paid["xp"]!["c1"]!);
         Assert.Contains("has been paid", (string)before.Data(9)["errorMessage"]!);
@@ -46,7 +50,7 @@ public class PveBattleReportTests
         var after = await client.PostAsync(TestCall.Init());
         var coinsBefore = (double)Wallet(before)["e_resource_coin"]!;
         var gemsBefore = (double)Wallet(before)["e_resource_premiumgem"]!;
-        Assert.Equal(coinsBefore + 25, (double)Wallet(after)["e_resource_coin"]!);
+        Assert.Equal(coinsBefore + coins, (double)Wallet(after)["e_resource_coin"]!);
         // Levels 2, 3 and 4: a gem each, and full energy.
         Assert.Equal(gemsBefore + 3, (double)Wallet(after)["e_resource_premiumgem"]!);
         var deck = after.Data(0)["deck"]!;
