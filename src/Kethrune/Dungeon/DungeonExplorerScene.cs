@@ -14,7 +14,7 @@ namespace Kethrune.Dungeon;
 /// cells around the token, moves it along open ways at 0.4 s a node, opens chests and stories on landing, has the
 /// battle engine decide encounters, and ends the run at its end node.
 /// </summary>
-public class DungeonExplorerScene : BaseScene
+public partial class DungeonExplorerScene : BaseScene
 {
     public const string NAME = "DungeonExplorerScene";
     public const float SECONDS_PER_NODE = 0.4f;
@@ -169,6 +169,7 @@ public class DungeonExplorerScene : BaseScene
         var open = GetValidNeighbors(CurrentNode);
         if (open.Count == 0) HandleDungeonWinState();
         else showArrows(open);
+        if (open.Count > 1) setMapButtonPulse(true);
         GameLog.info("Dungeon " + CurrentMap.MapName + " shown at " + CurrentNode.Key, Section);
     }
 
@@ -387,6 +388,7 @@ public class DungeonExplorerScene : BaseScene
             GameServices.Get<IAnalytics>().Count("DungeonProg.OutEnergy", CurrentMap.MapName);
             Say("dungeon_no_energy", "You are out of energy.");
             showArrows(GetValidNeighbors(CurrentNode));
+            OfferEnergy();
             return false;
         }
         GameServices.Get<IAnalytics>().Count("DungeonProg.EnergySpend", CurrentMap.MapName);
@@ -404,6 +406,8 @@ public class DungeonExplorerScene : BaseScene
         if (destination == null) return;
         int dX = destination.XPosition - CurrentNode!.XPosition, dY = destination.YPosition - CurrentNode.YPosition;
         CurrentNode.Visited = true;
+        CurrentNode.TerrainChunk?.OnLeave();
+        setMapButtonPulse(false);
         _walk.Clear();
         _walk.Add(CurrentNode);
         _walk.Add(destination);
@@ -490,6 +494,7 @@ public class DungeonExplorerScene : BaseScene
         }
         m_autoRunning = false;
         showArrows(open);
+        if (open.Count > 1) setMapButtonPulse(true);
     }
 
     private void OpenLoot(MapNode node)
