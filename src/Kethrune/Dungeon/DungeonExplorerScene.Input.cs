@@ -155,4 +155,42 @@ public partial class DungeonExplorerScene
         player.MissionLockedTime = 0;
         Queue(new AbandonMissionLockTransaction(0));
     }
+
+    /// <summary>
+    /// The developer's keys: empty or drain the energy, skip encounters, win the run, zoom. Only in a developer build:
+    /// every desktop player has a keyboard.
+    /// </summary>
+    public void checkForDebugKeys()
+    {
+        if (!DeveloperBuild.IsDeveloperBuild || TextField.FocusedIn(Host) != null) return;
+        var input = Host.Input;
+        var player = GameState.Player;
+        if (input.GetKeyDown(Key.F1) && player != null) player.GrantResource(ENERGY, -player.GetResourceValue(ENERGY));
+        if (input.GetKeyDown(Key.F8)) ToggleSkipEncounters();
+        if (input.GetKeyDown(Key.F10) && CurrentMap != null) HandleDungeonWinState();
+        if (input.GetKeyDown(Key.F12) && player != null)
+        {
+            player.GrantResource(ENERGY, -player.GetResourceValue(ENERGY));
+            player.GrantResource(ResourceComponent.RESOURCE_PVP_ENERGY, -player.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY));
+        }
+        if (input.GetKeyDown(Key.P)) UpdateZoom(ZoomScale * 1.1f);
+        if (input.GetKeyDown(Key.O)) UpdateZoom(ZoomScale * 0.9f);
+    }
+
+    /// <summary>Encounters and energy are skipped together, or both come back.</summary>
+    public void ToggleSkipEncounters()
+    {
+        bool skip = !GameConstants.IGNORE_ENCOUNTERS;
+        GameConstants.IGNORE_ENCOUNTERS = skip;
+        GameConstants.IGNORE_ENERGY = skip;
+        Say(null, skip ? "Map Encounters - OFF" : "Map Encounters - ON");
+    }
+
+    /// <summary>The board's zoom in the normal view.</summary>
+    public float ZoomScale => _view?.Transform.LocalScale.X ?? NORMAL_ZOOM;
+
+    public void UpdateZoom(float zoom)
+    {
+        if (_view != null) _view.Transform.LocalScale = new System.Numerics.Vector3(zoom, zoom, 1);
+    }
 }

@@ -68,11 +68,11 @@ public partial class DungeonExplorerScene : BaseScene
         if (!string.IsNullOrEmpty(requested))
         {
             cross.ScenarioRequested = null;
+            OnStartRequested(requested);
             var start = new StartMapTransaction(requested);
             start.SuccessCallback = _ =>
             {
-                // A new run starts with the squad at full health.
-                GameState.Deck?.Squad.RefillHp();
+                onMapStarted();
                 Begin();
             };
             start.FailureCallback = _ => Refused("The run could not start");
@@ -170,6 +170,7 @@ public partial class DungeonExplorerScene : BaseScene
         if (open.Count == 0) HandleDungeonWinState();
         else showArrows(open);
         if (open.Count > 1) setMapButtonPulse(true);
+        if (!Won) onLoadingScreenHidden();
         GameLog.info("Dungeon " + CurrentMap.MapName + " shown at " + CurrentNode.Key, Section);
     }
 
@@ -425,11 +426,12 @@ public partial class DungeonExplorerScene : BaseScene
             _walk.Add(next);
         }
         // A walk ending on a battle stops the token on the node before it; the battle still takes place there.
-        bool stopShort = _walk.Count > 2 && destination.IsEncounter;
+        bool stopShort = _walk.Count > 2 && destination.IsEncounter && !GameConstants.IGNORE_ENCOUNTERS;
         if (stopShort)
         {
             _walk.RemoveAt(_walk.Count - 1);
-            Queue(new MapMovePreemptiveTransaction());
+            // A duel against another player's squad gives the server no early notice.
+            if (destination.Type == MapNode.NODE_TYPE_ENCOUNTER) Queue(new MapMovePreemptiveTransaction());
         }
         _walkDuration = (_walk.Count - 1) * SECONDS_PER_NODE;
         _walkTime = 0;
@@ -443,6 +445,7 @@ public partial class DungeonExplorerScene : BaseScene
     public override void OnUpdate()
     {
         float dt = Host.Time.DeltaTime;
+        checkForDebugKeys();
         UpdateMinimap(dt);
         if (_messageLeft > 0 && (_messageLeft -= dt) <= 0) UIFactory.SetText(_message, "");
         if (!m_isTokenMoving || _walk.Count < 2) return;
@@ -460,7 +463,7 @@ public partial class DungeonExplorerScene : BaseScene
         m_isTokenMoving = false;
         var node = CurrentNode!;
         scanForTerrainNeeded(node.XPosition, node.YPosition);
-        if (node.IsEncounter && !node.Visited) PlayerApproachingCombatNode();
+        if (node.IsEncounter && !node.Visited && !GameConstants.IGNORE_ENCOUNTERS) ApproachEncounter(node);
         else PlayerLandedOnNode();
     }
 

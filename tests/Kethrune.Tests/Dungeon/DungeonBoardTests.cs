@@ -163,4 +163,35 @@ public sealed class DungeonBoardTests : IDisposable
         scene.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP);
         Assert.False(scene.HUDInteractionEnabled); // while the zoom runs
     }
+
+    [Fact]
+    public void ABattleBeginsHalfASecondAfterTheTokenArrivesUnlessEncountersAreSkipped()
+    {
+        GameConstants.IGNORE_ENERGY = true;
+        const string line = """
+            {"x": 0, "y": 0, "type": "start", "visited": true}, {"x": 1, "y": 0, "type": "encounter", "data": {}},
+            {"x": 2, "y": 0, "type": "empty"}, {"x": 3, "y": 0, "type": "end"}
+            """;
+        var scene = Board(Run(line));
+        float start = _s.Host.Time.Time;
+        Assert.True(scene.OnMoveButtonClicked());
+        // One step onto the battle: the token stands on it after 0.4 s and is still under way until the fight.
+        while (_s.Host.Time.Time - start < 0.6f) _s.Host.Step();
+        Assert.Equal("1,0", scene.CurrentNode!.Key);
+        Assert.True(scene.m_isTokenMoving);
+        Assert.False(scene.EnteringCombat);
+        Assert.False(scene.OnMoveButtonClicked());
+        while (_s.Host.Time.Time - start < 1.0f) _s.Host.Step();
+        Assert.False(scene.m_isTokenMoving);
+        Assert.True(scene.CurrentNode.Visited); // the fight was decided and the token landed
+
+        GameConstants.IGNORE_ENCOUNTERS = true;
+        scene = Board(Run(line));
+        start = _s.Host.Time.Time;
+        Assert.True(scene.OnMoveButtonClicked());
+        while (_s.Host.Time.Time - start < 0.45f) _s.Host.Step();
+        // Landed on like any other node.
+        Assert.True(scene.CurrentMap!.getNodeAt(1, 0)!.Visited);
+        Assert.False(scene.EnteringCombat);
+    }
 }
