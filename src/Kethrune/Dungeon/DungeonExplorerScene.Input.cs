@@ -132,13 +132,7 @@ public partial class DungeonExplorerScene
     /// <summary>A pack was bought or chosen: it is used at once; the player then asks for the move again.</summary>
     public void EnergyPackPurchaseSuccess(ResourceComponent pack)
     {
-        var player = GameState.Player;
-        string id = pack.GetEntityTemplateId() ?? "";
-        if (player == null || player.GetResourceValue(id) < 1) return;
-        GameServices.Get<IAnalytics>().Count("DungeonProg.EnergyRefill", CurrentMap?.MapName);
-        player.GrantResource(id, -1);
-        foreach (var grant in MarketGrants.OpenTable(pack)) grant.DoGrant("EnergyPack");
-        PlayerTransactions.Queue(new ConsumeResourceTransaction(id, null));
+        if (MarketGrants.UseHeld(pack, "EnergyPack")) GameServices.Get<IAnalytics>().Count("DungeonProg.EnergyRefill", CurrentMap?.MapName);
     }
 
     public void EnergyPackPurchaseFailed() { }
