@@ -91,7 +91,7 @@ public partial class DungeonExplorerScene
     /// <summary>The map button pulses while more than one way is open, and rests at its size otherwise.</summary>
     public void setMapButtonPulse(bool enabled)
     {
-        var icon = gameObject.Find("MapButton");
+        var icon = _mapButton ??= gameObject.Find("MapButton");
         if (icon == null) return;
         Tween.StopAll(icon);
         MapButtonPulsing = enabled;
@@ -107,8 +107,10 @@ public partial class DungeonExplorerScene
 
     public void mapButtonScaleUpdate(float scale)
     {
-        if (gameObject.Find("MapButton") is { } icon) icon.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+        if (_mapButton is { IsAlive: true } icon) icon.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
     }
+
+    private GameObject? _mapButton;
 
     /// <summary>No energy for the move: offer a held energy pack, or else the purchase of one.</summary>
     protected virtual void OfferEnergy()
@@ -156,8 +158,11 @@ public partial class DungeonExplorerScene
     /// </summary>
     public void checkForDebugKeys()
     {
-        if (!DeveloperBuild.IsDeveloperBuild || TextField.FocusedIn(Host) != null) return;
         var input = Host.Input;
+        // Asking whether this is a developer build reads the packaged file: only when one of the keys went down.
+        bool pressed = input.GetKeyDown(Key.F1) || input.GetKeyDown(Key.F8) || input.GetKeyDown(Key.F10) || input.GetKeyDown(Key.F12)
+                       || input.GetKeyDown(Key.P) || input.GetKeyDown(Key.O);
+        if (!pressed || !DeveloperBuild.IsDeveloperBuild || TextField.FocusedIn(Host) != null) return;
         var player = GameState.Player;
         if (input.GetKeyDown(Key.F1) && player != null) player.GrantResource(ENERGY, -player.GetResourceValue(ENERGY));
         if (input.GetKeyDown(Key.F8)) ToggleSkipEncounters();
