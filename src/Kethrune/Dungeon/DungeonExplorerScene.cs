@@ -167,9 +167,10 @@ public partial class DungeonExplorerScene : BaseScene
             return;
         }
         var open = GetValidNeighbors(CurrentNode);
-        if (open.Count == 0) HandleDungeonWinState();
+        // A run that stands on its end, or has nowhere left to go, is won as soon as it shows.
+        if (open.Count == 0 || CurrentNode.Type == MapNode.NODE_TYPE_END) HandleDungeonWinState();
         else showArrows(open);
-        if (open.Count > 1) setMapButtonPulse(true);
+        if (open.Count > 1 && !Won) setMapButtonPulse(true);
         if (!Won) onLoadingScreenHidden();
         GameLog.info("Dungeon " + CurrentMap.MapName + " shown at " + CurrentNode.Key, Section);
     }
@@ -619,6 +620,8 @@ public partial class DungeonExplorerScene : BaseScene
     public void OnHomeButtonClicked()
     {
         if (m_isTokenMoving || !UserInteractionEnabled) return;
+        GameServices.Get<IAnalytics>().Count("DungeonProg.Home", CurrentMap?.MapName);
+        GameServices.Get<IAnalytics>().Count("Area.Home", CurrentMap?.MapName);
         ReleaseBoard();
         ServiceLocator.SceneManager?.showScene("TownScene");
     }

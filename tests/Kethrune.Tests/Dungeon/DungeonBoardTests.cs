@@ -194,4 +194,13 @@ public sealed class DungeonBoardTests : IDisposable
         Assert.True(scene.CurrentMap!.getNodeAt(1, 0)!.Visited);
         Assert.False(scene.EnteringCombat);
     }
+
+    [Fact]
+    public void ARunThatOpensOnItsEndIsWonEvenWithAWayLeftOpen()
+    {
+        var scene = Board(Run("""{"x": 0, "y": 0, "type": "end"}, {"x": 1, "y": 0, "type": "empty"}"""));
+        Assert.True(scene.Won);
+        Assert.False(scene.MapButtonPulsing);
+        Assert.All(scene.Arrows.Values, a => Assert.False(a.gameObject.ActiveSelf));
+    }
 }
