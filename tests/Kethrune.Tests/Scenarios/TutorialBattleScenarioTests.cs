@@ -77,6 +77,10 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         var scenes = ServiceLocator.SceneManager;
         DungeonExplorerScene Board() => Assert.IsAssignableFrom<DungeonExplorerScene>(scenes.getScene(DungeonExplorerScene.NAME));
         LocalServerGame.StepUntil(host, () => scenes.ActiveScene == DungeonExplorerScene.NAME && Board().CurrentNode != null, 20);
+        // The map opens with its arrival comic; the player skips it.
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.UI.CutscenePopupBehavior, 10);
+        ((Kethrune.UI.CutscenePopupBehavior)ServiceLocator.Popups!.CurrentPopup!).onSkipClicked();
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup == null, 10);
         // The first move stops at the story stone, the second walks into the goblin.
         Assert.True(Board().OnMoveButtonClicked());
         LocalServerGame.StepUntil(host, () => !Board().m_isTokenMoving, 10);
@@ -103,7 +107,7 @@ public sealed class TutorialBattleScenarioTests : IDisposable
                 var slot = battle.AbilityBar!.AbilityBackgrounds[0];
                 Assert.True(slot.gameObject.ActiveInHierarchy);
                 LocalServerGame.Tap(host, backend, slot.gameObject);
-                Assert.True(battle.Input!.m_UseAbilityShown, "the rally did not open the target prompt");
+                Assert.True(battle.Input!.m_UseAbilityShown, "the rally did not open the target prompt: " + battle.AbilityBar!.LastRefusal + " turn " + engine.CurrentPlayerUnitHighlighted?.EntityId + " taps " + taps + " popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name);
                 Assert.True(battle.Input.IsPulsing(commander));
                 LocalServerGame.Tap(host, backend, battle.ViewOf(commander)!.gameObject);
                 Assert.False(battle.Input.m_UseAbilityShown);
