@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kethrune.App;
+using Kethrune.Battle.Scene;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Dungeon;
@@ -19,7 +20,7 @@ namespace Kethrune.Tests.Scenarios;
 public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper output, string shotPrefix, bool strict)
 {
     public const string Commander = SelectHeroScene.RED_HERO;
-    private const string BattleSceneName = "BattleScene";
+    private const string BattleSceneName = BattleScene.NAME;
 
     /// <summary>What the town showed at the end of the first session, to compare with the return.</summary>
     private TownState? _firstTown;
@@ -133,6 +134,14 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         Assert.Equal("0,0", board.CurrentNode!.Key);
         p.Until(() => board.Hero?.AnimationContainer?.Transform.parent == board.token!.Transform, "the commander on the token");
         p.Until(() => ServiceLocator.LoadingScreen is not LoadingScreen { IsOpen: false }, "the doors open on the board");
+        // The map opens with its arrival comic; the player reads the first page and skips the rest.
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is CutscenePopupBehavior, "the map's arrival comic", 10);
+        var comic = ServiceLocator.Popups!.CurrentPopup!;
+        p.Wait(1f);
+        p.Shot("arrival");
+        NoRawKeys(p, "the arrival comic");
+        p.Tap(comic.gameObject.FindDeep("SkipButton")!);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the comic to close", 10);
         p.Wait(1f);
         p.Shot("board");
         NoRawKeys(p, "the board");
@@ -180,42 +189,51 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         Assert.Null(GameState.Player!.CurrentMap);
     }
 
-    /// <summary>A battle by taps: the ability bar first, the foes otherwise, until the victory lets the player go on.</summary>
+    /// <summary>A battle by taps: an ability from the bar once, then the foes, until it is won; the victory runs to its end.</summary>
     private void Battle(ScenarioDriver p, int number)
     {
         var scenes = ServiceLocator.SceneManager!;
-        var battle = scenes.getActiveScene()!;
-        p.Wait(1.5f);
+        var battle = Assert.IsType<BattleScene>(scenes.getScene(BattleScene.NAME));
+        p.Until(() => battle.Engine is { hasBegun: true } && battle.AbilityBar != null && battle.Input != null, "the battle to begin", 30);
+        var engine = battle.Engine!;
+        p.Wait(1f);
         if (number == 1) p.Shot("battle");
         NoRawKeys(p, "the battle");
-        bool victoryShot = false;
-        var deadline = DateTime.UtcNow.AddSeconds(120);
-        while (scenes.ActiveScene == BattleSceneName)
+        var commander = engine.PlayerTeam!.Squad!.CommanderSlot!;
+        bool usedAbility = false;
+        int taps = 0;
+        while (!engine.hasEnded)
         {
-            Assert.True(DateTime.UtcNow < deadline, "the battle did not end");
-            var buttons = battle.gameObject.GetComponentsInChildren<GameButton>().Where(b => b.gameObject.ActiveInHierarchy && b.enabled).ToList();
-            var next = buttons.FirstOrDefault(b => b.gameObject.Name.Contains("Continue", StringComparison.OrdinalIgnoreCase)
-                                                   || b.gameObject.Name.Contains("Collect", StringComparison.OrdinalIgnoreCase));
-            if (next != null)
+            Assert.True(taps++ < 80, "the battle did not end by taps");
+            p.Until(() => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), "the player's turn", 60);
+            if (engine.hasEnded) break;
+            if (!usedAbility && number == 1)
             {
-                if (!victoryShot && number == 1)
-                {
-                    victoryShot = true;
-                    p.Shot("victory");
-                    NoRawKeys(p, "the victory");
-                }
-                p.Tap(next.gameObject);
+                // The commander's ability from the bar's first slot, aimed at the commander.
+                p.Tap(battle.AbilityBar!.AbilityBackgrounds[0].gameObject);
+                Assert.True(battle.Input!.m_UseAbilityShown, "the ability did not ask for its target: " + battle.AbilityBar.LastRefusal);
+                p.Tap(battle.ViewOf(commander)!.gameObject);
+                usedAbility = true;
+                continue;
             }
-            else if (buttons.FirstOrDefault(b => b.gameObject.Name.Contains("Ability", StringComparison.OrdinalIgnoreCase)) is { } ability)
-                p.Tap(ability.gameObject);
-            else
-            {
-                p.Input.Tap(960, 400);
-                p.Host.Step();
-            }
-            p.Wait(0.25f);
+            var foe = engine.FoeTeam!.Slots.First(s => s.CurrentHp > 0);
+            p.Tap(battle.ViewOf(foe)!.gameObject);
         }
-        if (number == 1) Assert.True(victoryShot, "the first battle showed no victory to go on from");
+        Assert.True(engine.PlayerWon, $"battle {number} was lost");
+        var victory = battle.Outcome.Victory!;
+        if (number == 1)
+        {
+            p.Until(() => victory.RewardsShown.Count > 0 || victory.Finished, "the victory's rewards", 30);
+            p.Shot("victory");
+            NoRawKeys(p, "the victory");
+        }
+        p.Until(() => victory.Finished, "the victory sequence to end", 60);
+        if (number == 1)
+        {
+            Assert.True(victory.XpShown[commander] > 0, "the victory granted the commander no experience");
+            Assert.True(victory.RewardsShown.Values.Sum() > 0, "the victory granted no loot");
+        }
+        p.Until(() => scenes.ActiveScene == DungeonExplorerScene.NAME, "the board after the battle", 30);
     }
 
     /// <summary>The map's end leads to the world map; the player goes from there to the town. False when that cannot be done yet.</summary>
