@@ -30,8 +30,14 @@ public sealed class PreloaderScreen : Behaviour
     public bool StartedLoad;
     private bool? m_isKindle;
 
+    /// <summary>The logo camera's place after the hand-over: behind the root scene's cameras (the first is at 0).</summary>
+    public const float HandedOverDepth = -50;
+
     /// <summary>The least time the logo is up before the hand-over.</summary>
     public double HoldSeconds = DefaultHoldSeconds;
+
+    /// <summary>The camera the logo is drawn by, in front of everything until the hand-over.</summary>
+    public Camera? FrontCamera;
 
     /// <summary>The preloader showing now, if any.</summary>
     public static PreloaderScreen? Instance { get => S.Instance; private set => S.Instance = value; }
@@ -57,6 +63,7 @@ public sealed class PreloaderScreen : Behaviour
         async = null;
         var screen = root.AddComponent<PreloaderScreen>();
         screen.HoldSeconds = holdSeconds;
+        screen.FrontCamera = front;
         screen.Backdrop = TitleArt.Sprite(root, "Backdrop", "preloader_backdrop", new Vector3(0, 0, 10), 1400, 900);
         screen.LogoImage = TitleArt.Sprite(root, "Logo", "studio_logo", new Vector3(0, 30, 0));
         root.SetLayerRecursively(LAYER);
@@ -111,6 +118,8 @@ public sealed class PreloaderScreen : Behaviour
         StartedLoad = true;
         load.allowSceneActivation = true;
         load.Advance();
+        // The fading logo goes behind the game's cameras, whose first one clears: it never lies over the title or a scene.
+        if (FrontCamera != null) FrontCamera.Depth = HandedOverDepth;
         if (LogoImage != null) Tween.AlphaTo(LogoImage, 0, 5f);
         if (Backdrop != null) Tween.AlphaTo(Backdrop, 0, 5f);
         this.SetTimeout(7f, DestroyScene);

@@ -73,5 +73,12 @@ public sealed class CutscenePopup : CutscenePopupBehavior
 
     public static GameObject Build(GameObject? parent) => GenericCutscenePopup.BuildLayout<CutscenePopup>(TEMPLATE_NAME, parent);
 
-    private static float Num(Dictionary<string, object?> d, string key) => d.GetValueOrDefault(key) is double v ? (float)v : d.GetValueOrDefault(key) is long l ? l : 0;
+    // The layout's whole numbers parse as int: read as anything else they would put every caption at the centre.
+    private static float Num(Dictionary<string, object?> d, string key) => d.GetValueOrDefault(key) switch
+    {
+        double v => (float)v,
+        long v => v,
+        int v => v,
+        _ => 0,
+    };
 }

@@ -98,9 +98,12 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         var scene = Assert.IsType<SelectHeroScene>(ServiceLocator.SceneManager!.getActiveScene());
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is CutscenePopup, "the opening comic");
         var comic = (CutscenePopup)ServiceLocator.Popups!.CurrentPopup!;
-        p.Wait(1f);
+        p.Wait(2.5f);
         p.Shot("comic");
         NoRawKeys(p, "the comic");
+        // The caption stands below the row of pictures, where the layout puts it, not across them.
+        var caption = comic.gameObject.FindDeep("Caption");
+        Assert.True(caption != null && caption.Transform.LocalPosition.Y < -100, "the comic's caption lies over its pictures");
         p.Tap(comic.gameObject.FindDeep("SkipButton")!);
         p.Until(() => scene.IntroStarted, "the commanders' banners");
         p.Wait(3f);
@@ -137,7 +140,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         // The map opens with its arrival comic; the player reads the first page and skips the rest.
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is CutscenePopupBehavior, "the map's arrival comic", 10);
         var comic = ServiceLocator.Popups!.CurrentPopup!;
-        p.Wait(1f);
+        p.Wait(2.5f);
         p.Shot("arrival");
         NoRawKeys(p, "the arrival comic");
         p.Tap(comic.gameObject.FindDeep("SkipButton")!);
