@@ -1,0 +1,125 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+using Kethrune.Engine;
+using Kethrune.Heroes;
+using Kethrune.Town;
+using Kethrune.UI;
+
+namespace Kethrune.Bench;
+
+/// <summary>
+/// Plays a new player's first session headless by taps on what the screen shows: the comic skipped, a commander
+/// picked and confirmed, the tutorial map walked by its arrows (battles by the bar and the foes when the board hands
+/// them over), then the world map and, where it has a way there, the town.
+/// </summary>
+public static class FirstSessionPlayer
+{
+    /// <summary>Plays the session; the frames it took.</summary>
+    public static int Play(EngineHost host, HeadlessBackend input)
+    {
+        int frames = 0;
+        void Until(Func<bool> done, string what, double seconds = 60)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done())
+            {
+                if (GameConstants.PANIC_COUNTER > 0 || DateTime.UtcNow > deadline)
+                    throw new InvalidOperationException($"the first session did not reach {what} (scene {GameBootstrap.ActiveSceneName})");
+                host.Step();
+                frames++;
+            }
+        }
+        void Wait(float seconds)
+        {
+            float until = host.Time.Time + seconds;
+            Until(() => host.Time.Time >= until, "the end of a wait");
+        }
+        void Tap(GameObject? go)
+        {
+            if (go == null || !go.ActiveInHierarchy) throw new InvalidOperationException("nothing to tap (scene " + GameBootstrap.ActiveSceneName + ")");
+            var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : host.Renderer.CameraFor(go.Layer)!;
+            Vector2 p = cam.WorldToScreen(go.Transform.Position, host.DrawList.LogicalWidth, host.DrawList.LogicalHeight);
+            input.Tap(p.X, p.Y);
+            for (int i = 0; i < 4; i++) { host.Step(); frames++; }
+        }
+        void SkipComic()
+        {
+            Until(() => ServiceLocator.Popups?.CurrentPopup is CutscenePopupBehavior, "a comic");
+            Tap(ServiceLocator.Popups!.CurrentPopup!.gameObject.FindDeep("SkipButton"));
+            Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the comic's end");
+        }
+
+        Until(() => GameBootstrap.ActiveSceneName == SelectHeroScene.NAME, "commander selection");
+        var selection = (SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        SkipComic();
+        Until(() => selection.IntroStarted, "the banners");
+        Wait(3f);
+        Tap(selection.SelectRedCommander!.SelectionButton!.gameObject);
+        Wait(selection.ConfirmButton!.pressedWaitTime + 0.1f);
+        Tap(selection.ConfirmButton.gameObject);
+        Tap(selection.ConfirmSelectionDialog!.Find("AcceptButton"));
+
+        var scenes = ServiceLocator.SceneManager;
+        DungeonExplorerScene? Board() => scenes.ActiveScene == DungeonExplorerScene.NAME ? scenes.getScene(DungeonExplorerScene.NAME) as DungeonExplorerScene : null;
+        Until(() => Board() is { CurrentNode: not null }, "the board");
+        SkipComic();
+        var board = Board()!;
+        bool AtRest()
+        {
+            if (Board() is not { } shown) return false;
+            board = shown;
+            return !shown.m_isTokenMoving && !shown.EnteringCombat && (shown.Won || shown.Arrows.Values.Any(a => a.gameObject.ActiveInHierarchy));
+        }
+        for (int moves = 0; !board.Won; moves++)
+        {
+            if (moves > 30) throw new InvalidOperationException("the token did not reach the map's end");
+            Until(() => AtRest() || scenes.ActiveScene == BattleScene.NAME || board.Won, "the token at rest");
+            if (scenes.ActiveScene == BattleScene.NAME)
+            {
+                Fight(scenes, Until, Tap);
+                continue;
+            }
+            if (board.Won) break;
+            string from = board.CurrentNode!.Key;
+            Tap(board.Arrows.Values.First(a => a.gameObject.ActiveInHierarchy).gameObject);
+            Until(() => Board() != board || board.CurrentNode?.Key != from || board.Won, "the token to move");
+        }
+
+        Until(() => GameBootstrap.ActiveSceneName == "WorldMapScene", "the world map");
+        if (scenes.getActiveScene()?.gameObject.FindDeep("HomeButton") is { } home)
+        {
+            Tap(home);
+            Until(InOpenTown, "the town");
+        }
+        return frames;
+    }
+
+    private static void Fight(SceneManager scenes, Action<Func<bool>, string, double> until, Action<GameObject?> tap)
+    {
+        var battle = (BattleScene)scenes.getScene(BattleScene.NAME)!;
+        until(() => battle.Engine is { hasBegun: true } && battle.AbilityBar != null && battle.Input != null, "the battle", 60);
+        var engine = battle.Engine!;
+        bool usedAbility = false;
+        while (!engine.hasEnded)
+        {
+            until(() => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), "the player's turn", 60);
+            if (engine.hasEnded) break;
+            if (!usedAbility)
+            {
+                usedAbility = true;
+                tap(battle.AbilityBar!.AbilityBackgrounds[0].gameObject);
+                tap(battle.ViewOf(engine.PlayerTeam!.Squad!.CommanderSlot)?.gameObject);
+                continue;
+            }
+            tap(battle.ViewOf(engine.FoeTeam!.Slots.First(s => s.CurrentHp > 0))?.gameObject);
+        }
+        until(() => battle.Outcome.Victory?.Finished != false && scenes.ActiveScene != BattleScene.NAME, "the board after the battle", 90);
+    }
+
+    public static bool InOpenTown() =>
+        ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null } &&
+        ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true } doors && doors.IsAlive;
+}
