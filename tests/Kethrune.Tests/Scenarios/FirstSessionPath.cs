@@ -17,7 +17,7 @@ namespace Kethrune.Tests.Scenarios;
 /// Where a screen of the path is still to come the player takes the way the game offers instead and the step is
 /// listed in <see cref="Missing"/>; a strict path fails there instead.
 /// </summary>
-public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper output, string shotPrefix, bool strict)
+public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper output, string language, bool strict)
 {
     public const string Commander = SelectHeroScene.RED_HERO;
     private const string BattleSceneName = BattleScene.NAME;
@@ -50,7 +50,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
 
     public void FirstSession()
     {
-        using var p = new ScenarioDriver(shotPrefix + "first-");
+        using var p = new ScenarioDriver(language + "-first-");
         try
         {
             Title(p);
@@ -67,7 +67,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
 
     public void ReturningSession()
     {
-        using var p = new ScenarioDriver(shotPrefix + "again-");
+        using var p = new ScenarioDriver(language + "-again-");
         try
         {
             var town = Town(p);
@@ -80,8 +80,17 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         finally { Shots.AddRange(p.Shots); }
     }
 
-    private void NoRawKeys(ScenarioDriver p, string step) =>
+    private static readonly Lazy<ShippedTexts> English = new(() => new ShippedTexts("EN"));
+    private readonly Lazy<ShippedTexts> _language = new(() => new ShippedTexts(language));
+
+    /// <summary>No key on the screen instead of its text, and, in another language, no English where that language has its own.</summary>
+    private void NoRawKeys(ScenarioDriver p, string step)
+    {
         Assert.True(p.RawKeys().Count == 0, $"{step} shows untranslated keys: {string.Join(", ", p.RawKeys())}");
+        if (language == "EN") return;
+        var english = English.Value.LeftUntranslated(p.Texts(), _language.Value);
+        Assert.True(english.Count == 0, $"{step} shows English in {language}: {string.Join(", ", english)}");
+    }
 
     private void Title(ScenarioDriver p)
     {

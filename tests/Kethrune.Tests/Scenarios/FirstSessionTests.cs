@@ -41,7 +41,7 @@ public sealed class FirstSessionTests(ITestOutputHelper output) : IDisposable
             DeviceStore.Current.SetString(LanguageSelectPopup.PREF_LANGUAGE, language);
             DeviceStore.Current.Save();
         }
-        var path = new FirstSessionPath(_game, output, language + "-", strict);
+        var path = new FirstSessionPath(_game, output, language, strict);
         using (var log = PathLog())
         {
             path.FirstSession();

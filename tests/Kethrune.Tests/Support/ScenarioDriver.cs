@@ -107,7 +107,7 @@ public sealed partial class ScenarioDriver : IDisposable
     /// <summary>The texts of the last frame that look like a localisation key rather than words ("dungeon_map_button").</summary>
     public IReadOnlyList<string> RawKeys() => Texts().Where(t => KeyLike().IsMatch(t.Trim())).Distinct().ToList();
 
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9]*(_[A-Za-z0-9]+)+$")]
+    [GeneratedRegex(@"^([A-Za-z]+:\|)?[A-Za-z][A-Za-z0-9]*(_[A-Za-z0-9]+)+$|:\|")]
     private static partial Regex KeyLike();
 
     public void Dispose() => Host.Dispose();
