@@ -52,7 +52,12 @@ public static class MapGenerator
                 var foes = (source["foes"] as JsonArray)?.Select(f => (string?)f).Where(f => f is not null && content.Heroes.Contains(f)).Cast<string>().ToList() ?? [];
                 if (foes.Count == 0) foes.AddRange(DevGameContent.FallbackStarterHeroes.Take(2));
                 encounters++;
-                node["data"] = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false);
+                var data = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false);
+                // What the layout says of the battle itself: its template (the tutorial's are named so) and its buffs and script.
+                if (source["encounter"] is JsonValue template && (string?)template is { Length: > 0 } templateId) data["encounterTemplateId"] = templateId;
+                foreach (var (from, to) in EncounterKeys)
+                    if (source[from] is JsonNode value) data[to] = value.DeepClone();
+                node["data"] = data;
             }
             else if (type == "loot")
             {
@@ -73,6 +78,11 @@ public static class MapGenerator
         if (layout["Decorations"] is JsonArray decorations) run["decorations"] = decorations.DeepClone();
         return run;
     }
+
+    private static readonly (string From, string To)[] EncounterKeys =
+    {
+        ("playerBuff", "PlayerBuff"), ("playerPercentBuff", "PlayerPercentBuff"), ("events", "EncounterEvents"),
+    };
 
     private static JsonObject Run(string mapName, long nowMs, JsonArray nodes) => new()
     {

@@ -166,11 +166,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         engine.Time = Now;
         var player = request.PlayerTeam;
         var foe = request.FoeTeam;
-        foreach (var s in player.Slots)
-        {
-            s.PrepareForEncounter();
-            s.KillCount = 0;
-        }
+        request.PrepareTeams();
         // Only a map encounter or a horde wave costs the squad its map health; every other fight is fought at full
         // health and gives the health back when it ends.
         m_savedHp = !(engine.IsMapBattle && !engine.IsMapPvpBattle || engine.IsHordeBattle && !engine.IsMapPvpBattle) && player.Squad != null;
@@ -179,9 +175,6 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
             player.Squad!.SaveCurrentHpValues();
             player.Squad.RefillHp();
         }
-        if (!engine.IsPvpBattle && !engine.IsMapPvpBattle)
-            foreach (var s in foe.Slots)
-                if (s.ShowFilledHealthBar) s.RefillHp();
         if (!engine.DidInitBattle) engine.SimulateBattle(player, foe);
         if (player.Squad != null) SquadLayoutEngine.layoutLeft(player.Squad);
         if (foe.Squad != null) SquadLayoutEngine.layoutRight(foe.Squad);

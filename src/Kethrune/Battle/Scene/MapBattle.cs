@@ -1,0 +1,84 @@
+using Kethrune.App;
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+using Kethrune.Heroes;
+
+namespace Kethrune.Battle.Scene;
+
+/// <summary>The battle of a map encounter against the player's squad, as the dungeon hands it to the battle scene.</summary>
+public static class MapBattle
+{
+    public const string CAPTURE_TUTORIAL_MAP = "e_map_FTUE_capture_tutorial";
+    public const string MANA_CAPACITY = "e_resource_mana_capacity";
+
+    /// <summary>
+    /// The encounter's battle, set up and not yet fought: null when there is no squad or no foe to fight.
+    /// <paramref name="map"/> is the run the node belongs to (repeat encounters yield no captures).
+    /// </summary>
+    public static BattleRequest? Create(MapEncounter? encounter, Squad? squad, Map? map = null, MapNode? node = null, Action<BattleEngine>? finished = null)
+    {
+        if (squad == null || squad.Slots.Count == 0)
+        {
+            GameLog.error("No squad to fight the encounter with", "Battle");
+            return null;
+        }
+        if (encounter == null || encounter.Squad.Slots.Count == 0)
+        {
+            GameLog.error("The encounter has no foes to fight", "Battle");
+            return null;
+        }
+        var player = new BattleTeam
+        {
+            TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad,
+            PlayerId = GameState.Authentication?.AccountId, PlayerFirstName = GameState.Authentication?.AccountId, PlayerLastName = "", PlayerPicUrl = "",
+        };
+        var foe = new BattleTeam
+        {
+            TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = encounter.Squad,
+            PlayerId = Guid.NewGuid().ToString(), PlayerFirstName = "NPC Encounter",
+        };
+        double capacity = GameState.Player?.GetResourceValue(MANA_CAPACITY) ?? 0;
+        // No battle report is sent for a map battle yet: the board hears the outcome through the request.
+        var environment = new BattleEnvironment { HasMapNode = true, Report = static (_, _) => { } };
+        if (capacity > 0) environment.PlayerManaCapacity = capacity;
+        var engine = new BattleEngine(null, environment)
+        {
+            IsMapBattle = true,
+            IsFTUEBattle = IsFTUE(encounter.EncounterTemplateId),
+            // Taps on units and abilities come with the battle's input; until then the squad fights on its own.
+            AutoBattle = true,
+            CaptureChanceOverride = CaptureOverride(encounter, map, node),
+            ShowPlayerBuffAnimations = encounter.ShowPlayerBuffs,
+            ShowEnemyBuffAnimations = encounter.ShowEnemyBuffs,
+            CurrentEncounter = new BattleEncounter
+            {
+                StartingMana = encounter.StartingMana, PlayerStartingMana = encounter.PlayerStartingMana,
+                MaxMana = encounter.MaxMana, ManaInc = encounter.ManaInc, FoeInitiative = encounter.FoeInitiative,
+                EncounterTemplateId = encounter.EncounterTemplateId, IsBossFight = encounter.IsBossFight, Ambush = encounter.Ambush,
+                EncounterEvents = encounter.EncounterEvents,
+            },
+        };
+        return new BattleRequest
+        {
+            Engine = engine, PlayerTeam = player, FoeTeam = foe, IsBossFight = encounter.IsBossFight, IsAmbush = encounter.Ambush,
+            PlayerBuff = encounter.PlayerBuff, PlayerPercentBuff = encounter.PlayerPercentBuff, Finished = finished,
+        };
+    }
+
+    /// <summary>The first-run tutorial's fights are those whose encounter template names it.</summary>
+    public static bool IsFTUE(string? encounterTemplateId) =>
+        !string.IsNullOrEmpty(encounterTemplateId) && encounterTemplateId.ToUpperInvariant().Contains("FTUE", StringComparison.Ordinal);
+
+    /// <summary>−1 (each foe's own chance), or 0 when a foe met again on the same run can no longer be captured.</summary>
+    public static int CaptureOverride(MapEncounter encounter, Map? map, MapNode? node)
+    {
+        if (encounter.PvP) return 0;
+        if (map != null && node != null && map.GetEncounterCount(node) >= 2 && map.MapName != CAPTURE_TUTORIAL_MAP)
+        {
+            GameLog.warn("REPEAT ENCOUNTER, SETTING ENCOUNTER OVERRIDE TO 0", "Battle");
+            return 0;
+        }
+        return -1;
+    }
+}
