@@ -538,12 +538,7 @@ public class DungeonExplorerScene : BaseScene
         if (!HandBattlesToScene) return false;
         var scenes = ServiceLocator.SceneManager;
         if (scenes == null || !SceneManager.IsRegistered(global::Kethrune.Battle.Scene.BattleScene.NAME)) return false;
-        string key = node.Key;
-        var request = global::Kethrune.Battle.Scene.MapBattle.Create(node.MapEncounter, GameState.Deck?.Squad, CurrentMap, node, e =>
-        {
-            MapManager.Instance.BattleOutcome = (key, e.PlayerWon);
-            ServiceLocator.SceneManager?.showScene(NAME);
-        });
+        var request = global::Kethrune.Battle.Scene.MapBattle.ForNode(node, CurrentMap);
         if (request == null) return false;
         global::Kethrune.Battle.Scene.BattleScene.Pending = request;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);

@@ -18,6 +18,9 @@ public sealed class BattleRequest
     /// <summary>The encounter's flat and percent stat buffs for every unit of the player's squad.</summary>
     public Dictionary<string, object?>? PlayerBuff { get; init; }
     public Dictionary<string, object?>? PlayerPercentBuff { get; init; }
+    /// <summary>The backdrop and the music, each "package:asset"; null for the arena's.</summary>
+    public string? BackgroundName { get; init; }
+    public string? MusicName { get; init; }
     /// <summary>Told once the outcome has been reported and shown.</summary>
     public Action<BattleEngine>? Finished { get; init; }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
+using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.Rigs;
 using Slot = Kethrune.Battle.Engine.Slot;
@@ -22,6 +23,9 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
 {
     public const string NAME = TitleRouting.BATTLE_SCENE;
     public const string DEFAULT_BGM = "music_combat_music_loop_01";
+    /// <summary>What every battle but a map or raid one plays, and every battle while the battle debug switch is on.</summary>
+    public const string DEBUG_BGM = "Rezed-BattleBGM:music_combat_rezed_loop_01";
+    public const string DEFAULT_BACKGROUND = "Arena-Background1:Background1";
     private const string Section = "Battle";
     private const string AbilityIdPrefix = "e_ability_";
 
@@ -43,6 +47,11 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     public double Now;
     public int FrameSinceStart;
     public bool LoadingCharacters, PreloadComplete, IntroStarted, IntroDone, EndStateStarted, Finished;
+    /// <summary>The server has answered the synchronisation asked for on entry (or there is no server to ask).</summary>
+    public bool syncEnsured;
+    /// <summary>The backdrop asked for, "package:asset", and the one shown.</summary>
+    public string BackgroundName = DEFAULT_BACKGROUND;
+    public string? BackgroundShown;
     public int preloadWatchdogAttempts;
     public EventedAttackAnimationSequence? CurrentSequence;
 
@@ -77,7 +86,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     {
         gameObject.SetActive(true);
         ClearStage();
-        Request = Pending;
+        Request = Pending ?? PrepareFromCrossSceneState();
         Pending = null;
         Now = 0;
         FrameSinceStart = 0;
@@ -91,6 +100,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         Stage.Transform.LocalPosition = new Vector3(-SquadLayoutEngine.STAGE_WIDTH / 2f, -SquadLayoutEngine.STAGE_HEIGHT / 2f, 0);
         SequencesRoot = gameObject.AddChild("Sequences");
         BuildBackground();
+        RequestSync();
         AbilityShouts = ShoutTextManager.Create(gameObject, new Vector3(0, 230, -2500));
         Banner = UIFactory.Text(gameObject, "FightText", new Vector3(0, 120, -2600), 72, bold: true);
         Banner.gameObject.SetActive(false);
@@ -118,14 +128,91 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         m_views.Clear();
         m_sorted.Clear();
         CurrentSequence = null;
-        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName" })
+        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName", "BackgroundContainer" })
             gameObject.Find(name)?.Destroy();
+    }
+
+    /// <summary>
+    /// The battle a feature asked for through the cross-scene state: the encounter of the map node the player stands
+    /// on, or the one that replaces it. Horde waves and raids are not played here yet.
+    /// </summary>
+    private static BattleRequest? PrepareFromCrossSceneState()
+    {
+        var cross = GameState.CrossSceneState;
+        if (cross.HordeBattleRequested != null)
+        {
+            GameLog.warn("Horde battles are not played by the battle scene yet: " + cross.HordeBattleRequested, Section);
+            return null;
+        }
+        if (!string.IsNullOrEmpty(cross.RaidBattleRequested))
+        {
+            // The request is consumed whatever happens, so it cannot open a second battle.
+            GameLog.warn("Raid battles are not played by the battle scene yet: " + cross.RaidBattleRequested, Section);
+            cross.RaidBattleRequested = null;
+            return null;
+        }
+        if (cross.CurrentEncounter == null) return null;
+        return MapBattle.ForNode(cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
+    }
+
+    /// <summary>The server is asked to catch up before the fight opens; the preload watchdog goes on without its answer.</summary>
+    private void RequestSync()
+    {
+        var channel = ServiceLocator.TransactionManager;
+        syncEnsured = channel == null || Request == null;
+        if (syncEnsured) return;
+        var scene = this;
+        channel!.addTransaction(new ForceSynchronizeTransaction(() => scene.syncEnsured = true));
     }
 
     private void BuildBackground()
     {
+        BackgroundName = Request?.BackgroundName is { Length: > 0 } asked ? asked : DEFAULT_BACKGROUND;
+        if (ShowBackground(BackgroundName) || BackgroundName != DEFAULT_BACKGROUND && ShowBackground(DEFAULT_BACKGROUND)) return;
+        // Without any battle backdrop the title's sky and hills stand in rather than a black stage.
         TitleArt.Sprite(gameObject, "Backdrop", "title_sky", new Vector3(0, 0, 10), 1300, 820);
         TitleArt.Sprite(gameObject, "Ground", "title_hills", new Vector3(0, -150, 9), 1300, 520);
+        BackgroundShown = null;
+    }
+
+    /// <summary>"package:asset" split, for plain names only: the name may come from the server's data.</summary>
+    public static bool TrySplitAssetName(string? name, out string bundle, out string asset)
+    {
+        bundle = asset = "";
+        if (name == null || !s_assetName.IsMatch(name)) return false;
+        int colon = name.IndexOf(':');
+        bundle = name[..colon];
+        asset = name[(colon + 1)..];
+        return true;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_assetName = new("^[A-Za-z0-9_-]{1,64}:[A-Za-z0-9_-]{1,64}$");
+
+    /// <summary>The backdrop of a painted shipped collection; false (logged) when the name or the art is not there.</summary>
+    public bool ShowBackground(string name)
+    {
+        if (!TrySplitAssetName(name, out var bundle, out var asset))
+        {
+            GameLog.warn("Battle background name refused: " + name, Section);
+            return false;
+        }
+        SpriteDef? def = null;
+        if (ShippedPackages.Open(bundle) == null || !WidgetArt.Ensure(Host, bundle) || Host.Sprites.Get(bundle)?.Sprites.TryGetValue(asset, out def) != true)
+        {
+            GameLog.warn("Couldn't load background from bundle: " + asset + " in bundle " + bundle, Section);
+            return false;
+        }
+        var holder = gameObject.AddChild("BackgroundContainer");
+        var go = holder.AddChild("Background");
+        go.Transform.LocalPosition = new Vector3(0, 0, 10);
+        var sprite = go.AddComponent<SlicedSprite>();
+        sprite.SetSprite(bundle, asset);
+        // Drawn a little larger than the logical screen so no edge shows on a wider window.
+        float scale = Math.Max(1300f / Math.Max(1, def!.Width), 820f / Math.Max(1, def.Height));
+        sprite.Width = def.Width * scale;
+        sprite.Height = def.Height * scale;
+        BackgroundShown = name;
+        return true;
     }
 
     public override void OnUpdate()
@@ -229,7 +316,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         bool all = true;
         foreach (var v in m_sorted)
             if (!v.RigReady) all = false;
-        if (all || Now >= m_preloadDeadline && ResolveStalledBattlePreload())
+        if (all && syncEnsured || Now >= m_preloadDeadline && ResolveStalledBattlePreload())
         {
             LoadingCharacters = false;
             PreloadComplete = true;
@@ -246,6 +333,12 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         int missing = 0;
         foreach (var v in m_sorted)
             if (!v.RigReady) missing++;
+        if (missing == 0)
+        {
+            GameLog.warn("Battle preload watchdog continuing after force-synchronize timeout", Section);
+            syncEnsured = true;
+            return true;
+        }
         GameLog.warn("Battle preload stalled (attempt " + preloadWatchdogAttempts + ", " + missing + " rigs missing)", Section);
         if (preloadWatchdogAttempts >= 2) return true;
         foreach (var v in m_sorted)
@@ -515,9 +608,15 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
 
     private bool HasClip(string name) => !string.IsNullOrEmpty(name) && (Host.Sounds.Has(name) || ObjectTemplates.Has("as_" + name));
 
+    /// <summary>The battle's music, "package:asset" or a plain clip name: the map's or the encounter's, else the default.</summary>
+    public string combatMusic => Request?.MusicName is { Length: > 0 } music ? music : DEFAULT_BGM;
+
     private void StartMusic()
     {
-        if (ServiceLocator.SoundManager is { } sounds && HasClip(DEFAULT_BGM)) sounds.AddBackgroundMusic(DEFAULT_BGM);
+        string music = combatMusic;
+        string clip = TrySplitAssetName(music, out _, out var asset) ? asset : music;
+        if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip);
+        else GameLog.debug("No battle music " + music, Section);
     }
 
     public void OpenPopup(BattlePopupRequest request) => GameLog.info("Battle popup " + request.Kind + ": " + request.Title, Section);

@@ -13,6 +13,22 @@ public static class MapBattle
     public const string MANA_CAPACITY = "e_resource_mana_capacity";
 
     /// <summary>
+    /// The battle on the node the player stands on (or the encounter that replaces it), which brings the player back
+    /// to the board once it is over, with its outcome kept for the board.
+    /// </summary>
+    public static BattleRequest? ForNode(MapNode? node, Map? map)
+    {
+        var encounter = GameState.CrossSceneState.OverrideEncounter as MapEncounter ?? node?.MapEncounter;
+        string? key = node?.Key;
+        if (encounter != null) GameServices.Get<IAnalytics>().Count("Battle.Start", encounter.EncounterTemplateId);
+        return Create(encounter, GameState.Deck?.Squad, map, node, e =>
+        {
+            if (key != null) MapManager.Instance.BattleOutcome = (key, e.PlayerWon);
+            ServiceLocator.SceneManager?.showScene(DungeonExplorerScene.NAME);
+        });
+    }
+
+    /// <summary>
     /// The encounter's battle, set up and not yet fought: null when there is no squad or no foe to fight.
     /// <paramref name="map"/> is the run the node belongs to (repeat encounters yield no captures).
     /// </summary>
@@ -63,7 +79,19 @@ public static class MapBattle
         {
             Engine = engine, PlayerTeam = player, FoeTeam = foe, IsBossFight = encounter.IsBossFight, IsAmbush = encounter.Ambush,
             PlayerBuff = encounter.PlayerBuff, PlayerPercentBuff = encounter.PlayerPercentBuff, Finished = finished,
+            BackgroundName = GameConstants.BATTLE_SCENE_DEBUG ? null : MapSetting(map, "BattleBackground"),
+            MusicName = GameConstants.BATTLE_SCENE_DEBUG ? BattleScene.DEBUG_BGM
+                : !string.IsNullOrEmpty(encounter.EncounterMusicOveride) ? encounter.EncounterMusicOveride : MapSetting(map, "EncounterMusic"),
         };
+    }
+
+    /// <summary>A text of the run's map template ("Map" component), or null.</summary>
+    public static string? MapSetting(Map? map, string key)
+    {
+        if (map == null) return null;
+        var templates = ServiceLocator.EntityTemplates?.PackageTemplates;
+        var components = templates?.GetValueOrDefault(map.MapName)?.GetValueOrDefault("components") as Dictionary<string, object?>;
+        return (components?.GetValueOrDefault("Map") as Dictionary<string, object?>)?.GetValueOrDefault(key) as string;
     }
 
     /// <summary>The first-run tutorial's fights are those whose encounter template names it.</summary>
