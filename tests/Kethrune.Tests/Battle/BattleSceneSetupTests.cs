@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kethrune.App;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
@@ -75,5 +76,58 @@ public sealed class BattleSceneSetupTests : IDisposable
         var scene = Show(null);
         Assert.Null(scene.Request);
         Assert.Null(GameState.CrossSceneState.RaidBattleRequested);
+    }
+
+    [Fact]
+    public void AttackEffectsPlayOnEveryVictimAtTheCentreOrAsAStorm()
+    {
+        var victims = new List<Vector3> { new(900, 400, -300), new(960, 330, -450), new(1030, 470, -150) };
+        var aimed = victims[1];
+        Assert.Equal(victims, SpecialAttackAnimationSequence.AttackEffectPoints("AllStatic", victims, aimed, false, new Random(1)));
+        Assert.Equal(new[] { new Vector3(SquadLayoutEngine.LeftGroupCenter, SquadLayoutEngine.VerticalCenter, -450) },
+            SpecialAttackAnimationSequence.AttackEffectPoints("Center", victims, aimed, true, new Random(1)));
+        Assert.Equal(new[] { aimed }, SpecialAttackAnimationSequence.AttackEffectPoints("Hit", victims, aimed, false, new Random(1)));
+        var storm = SpecialAttackAnimationSequence.AttackEffectPoints("Storm", victims, aimed, false, new Random(1));
+        Assert.Equal(6, storm.Count);
+        for (int k = 0; k < 6; k++)
+        {
+            float x = SquadLayoutEngine.RightGroupCenter + (k < 3 ? -1 : 1) * SquadLayoutEngine.TILE_SIZE_X;
+            float y = SquadLayoutEngine.VerticalCenter + (k % 3 - 1) * 2 * SquadLayoutEngine.TILE_SIZE_Y;
+            Assert.InRange(storm[k].X - x, -SquadLayoutEngine.TILE_SIZE_X / 2, SquadLayoutEngine.TILE_SIZE_X / 2 - 1);
+            Assert.InRange(storm[k].Y - y, -SquadLayoutEngine.TILE_SIZE_Y / 2, SquadLayoutEngine.TILE_SIZE_Y / 2 - 1);
+        }
+    }
+
+    [Theory]
+    [InlineData("All", "BloodHit", 1)]
+    [InlineData("StormStatic", "BloodHit", 6)]
+    [InlineData("Storm", "HealSparkle", 6)]
+    [InlineData("All", "NoSuchEffect", 0)]
+    public void AnAbilityWithAttackEffectsLandsItsBlowWithTheLastOne(string subType, string effect, int effects)
+    {
+        // The commander's strike, given attack effects: they fly (or stand) at their points, and the last lands the blow.
+        _f.S.Add("""{"name": "e_fx_test_volley", "components": {"Fx": {"SubType": "SUB", "DamageDelay": 0.1, "Effect1": {"Effect": "EFFECT", "Duration": 0.2}}}}"""
+            .Replace("SUB", subType).Replace("EFFECT", effect));
+        _f.S.Add("""{"name": "e_ability_war_strike", "tags": ["ability"], "components": {"Ability": {"TargetSelection": "alivesingleenemy", "ValueType": "scale", "Value": 1.5, "BaseAttribute": "physical", "DamageType": "Slashing", "ResistanceCurve": "Normal", "AttackerDestination": "Victim", "PrimaryHateScalar": "flat", "PrimaryHateValue": 10.0, "SecondaryHateScalar": "flat", "SecondaryHateValue": 2.0, "Type": "damage", "Cost": 2, "Icon": "war_strike", "AttackVFX": "e_fx_test_volley"}}}""");
+        using var log = new GameLogCapture();
+        var scene = Show(SampleBattle.Create());
+        int mostEffects = 0;
+        SpecialAttackAnimationSequence? strike = null;
+        for (int i = 0; i < 60 * 600 && !scene.Finished; i++)
+        {
+            _f.S.Host.Step();
+            if (scene.CurrentSequence is SpecialAttackAnimationSequence { Ability.TemplateId: "e_ability_war_strike" } volley)
+            {
+                mostEffects = Math.Max(mostEffects, volley.AttackFX.Count);
+                strike = volley;
+            }
+        }
+        Assert.True(scene.Finished);
+        Assert.DoesNotContain("stalled", log.Text);
+        Assert.Equal(effects, mostEffects);
+        Assert.Equal(effects == 0, log.Text.Contains("has no attack effect", StringComparison.Ordinal));
+        // The result pass put an effect on the victim, and its end was heard.
+        Assert.True(strike!.resultsApplied);
+        Assert.Equal(1, strike.numQueuedVFX);
     }
 }
