@@ -19,6 +19,7 @@ public static class EncounterResolver
         {
             request.PrepareTeams();
             engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
+            request.AddGuests();
             engine.RunToEnd();
         }
         catch (Exception ex)
@@ -28,6 +29,7 @@ public static class EncounterResolver
         }
         finally
         {
+            request.RemoveVisitors();
             // No battle report is sent for a map battle yet: the squad's hit points go back to what the server knows.
             squad.ResetToPrecombatHp();
         }

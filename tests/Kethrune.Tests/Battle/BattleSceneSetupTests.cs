@@ -130,4 +130,27 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.True(strike!.resultsApplied);
         Assert.Equal(1, strike.numQueuedVFX);
     }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(6, 6)]
+    public void GuestsJoinASmallSquadForTheBattleAndLeaveWithIt(int squadSize, int fighting)
+    {
+        var squad = new Squad();
+        for (int i = 0; i < squadSize; i++) squad.Slots.Add(_f.Unit("e_0001_kethrune_war_h1_1", i, Squad.ORIENTATION_BACK));
+        var encounter = new MapEncounter
+        {
+            Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } },
+            GuestNpcs = new List<object?> { new Dictionary<string, object?> { ["Name"] = "e_3014_rimeholmtroll_arc_c2_1", ["Level"] = 3 }, "not a guest" },
+        };
+        var scene = Show(MapBattle.Create(encounter, squad));
+        _f.S.Host.Step();
+        Assert.Equal(fighting, scene.Engine!.PlayerTeam!.Slots.Count);
+        Assert.Equal(fighting + 1, scene.Views.Count);
+        if (fighting > squadSize) Assert.Equal(3, scene.Engine.PlayerTeam.Slots[^1].Level);
+        for (int i = 0; i < 60 * 600 && !scene.Finished; i++) _f.S.Host.Step();
+        Assert.True(scene.Finished);
+        Assert.Equal(squadSize, squad.Slots.Count);
+        Assert.DoesNotContain(squad.Slots, s => s.Minion);
+    }
 }

@@ -117,6 +117,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
 
     public override void OnHide()
     {
+        Request?.RemoveVisitors();
         GameServices.Register<IBattleView>(new NoBattleView());
         base.OnHide();
     }
@@ -262,7 +263,11 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
             player.Squad!.SaveCurrentHpValues();
             player.Squad.RefillHp();
         }
-        if (!engine.DidInitBattle) engine.SimulateBattle(player, foe);
+        if (!engine.DidInitBattle)
+        {
+            engine.SimulateBattle(player, foe);
+            request.AddGuests();
+        }
         if (player.Squad != null) SquadLayoutEngine.layoutLeft(player.Squad);
         if (foe.Squad != null) SquadLayoutEngine.layoutRight(foe.Squad);
         m_builtInRig ??= RigTemplate.LoadBuiltIn(RigPreview.HERO);
@@ -642,6 +647,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         if (Finished) return;
         Finished = true;
         var engine = Engine;
+        Request?.RemoveVisitors();
         if (m_savedHp) Request?.PlayerTeam.Squad?.ResetToPrecombatHp();
         if (engine != null) Request?.Finished?.Invoke(engine);
     }

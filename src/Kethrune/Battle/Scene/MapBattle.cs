@@ -78,7 +78,7 @@ public static class MapBattle
         return new BattleRequest
         {
             Engine = engine, PlayerTeam = player, FoeTeam = foe, IsBossFight = encounter.IsBossFight, IsAmbush = encounter.Ambush,
-            PlayerBuff = encounter.PlayerBuff, PlayerPercentBuff = encounter.PlayerPercentBuff, Finished = finished,
+            PlayerBuff = encounter.PlayerBuff, PlayerPercentBuff = encounter.PlayerPercentBuff, GuestNpcs = encounter.GuestNpcs, Finished = finished,
             BackgroundName = GameConstants.BATTLE_SCENE_DEBUG ? null : MapSetting(map, "BattleBackground"),
             MusicName = GameConstants.BATTLE_SCENE_DEBUG ? BattleScene.DEBUG_BGM
                 : !string.IsNullOrEmpty(encounter.EncounterMusicOveride) ? encounter.EncounterMusicOveride : MapSetting(map, "EncounterMusic"),
