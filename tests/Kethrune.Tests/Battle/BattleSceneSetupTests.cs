@@ -153,4 +153,25 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.Equal(squadSize, squad.Slots.Count);
         Assert.DoesNotContain(squad.Slots, s => s.Minion);
     }
+
+    [Fact]
+    public void ABattleSlowToGetReadyShowsTheWaitingNoteUntilTheWatchdogGoesOnWithoutTheServer()
+    {
+        using var log = new GameLogCapture();
+        var scene = Show(SampleBattle.Create());
+        // The server never answers the synchronisation.
+        scene.syncEnsured = false;
+        var meter = scene.DownloadProgressMeter!;
+        while (scene.Now < BattleScene.DOWNLOAD_CHECK_SECONDS - 0.1) _f.S.Host.Step();
+        Assert.False(meter.gameObject.ActiveSelf);
+        while (scene.Now < BattleScene.DOWNLOAD_CHECK_SECONDS + 0.1) _f.S.Host.Step();
+        Assert.True(meter.gameObject.ActiveSelf);
+        Assert.True(meter.ForBattle);
+        Assert.False(scene.PreloadComplete);
+        for (int i = 0; i < 60 * 10 && !scene.PreloadComplete; i++) _f.S.Host.Step();
+        Assert.True(scene.PreloadComplete);
+        Assert.InRange(scene.Now, BattleScene.PRELOAD_STALL_SECONDS, BattleScene.PRELOAD_STALL_SECONDS + 0.2);
+        Assert.Contains("continuing after force-synchronize timeout", log.Text);
+        Assert.False(meter.gameObject.ActiveSelf);
+    }
 }

@@ -3,6 +3,7 @@ using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Content;
+using Kethrune.Content.Delivery;
 using Kethrune.Engine;
 using Kethrune.Rigs;
 using Slot = Kethrune.Battle.Engine.Slot;
@@ -52,6 +53,11 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     /// <summary>The backdrop asked for, "package:asset", and the one shown.</summary>
     public string BackgroundName = DEFAULT_BACKGROUND;
     public string? BackgroundShown;
+    /// <summary>The download note and whether it shows, in its battle form or counting downloads.</summary>
+    public BattleDownloadMeter? DownloadProgressMeter;
+    public bool m_DownloadInProgressRendered, m_UsingBattleDefaultMeterPresentation;
+    public const double DOWNLOAD_CHECK_SECONDS = 1.5;
+    private double m_downloadCheckAt;
     public int preloadWatchdogAttempts;
     public EventedAttackAnimationSequence? CurrentSequence;
 
@@ -101,6 +107,10 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         SequencesRoot = gameObject.AddChild("Sequences");
         BuildBackground();
         RequestSync();
+        DownloadStatus.Reset();
+        DownloadProgressMeter = BattleDownloadMeter.Create(gameObject);
+        m_DownloadInProgressRendered = m_UsingBattleDefaultMeterPresentation = false;
+        m_downloadCheckAt = Request != null ? DOWNLOAD_CHECK_SECONDS : 0;
         AbilityShouts = ShoutTextManager.Create(gameObject, new Vector3(0, 230, -2500));
         Banner = UIFactory.Text(gameObject, "FightText", new Vector3(0, 120, -2600), 72, bold: true);
         Banner.gameObject.SetActive(false);
@@ -129,7 +139,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         m_views.Clear();
         m_sorted.Clear();
         CurrentSequence = null;
-        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName", "BackgroundContainer" })
+        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName", "BackgroundContainer", "DownloadProgressMeter" })
             gameObject.Find(name)?.Destroy();
     }
 
@@ -221,6 +231,12 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         float dt = Math.Min(Host.Time.DeltaTime, MAX_FRAME_SECONDS);
         Now += dt;
         var request = Request;
+        if (m_downloadCheckAt > 0 && Now >= m_downloadCheckAt)
+        {
+            m_downloadCheckAt = 0;
+            checkForActiveDownloads();
+        }
+        if (m_DownloadInProgressRendered) DownloadInProgressUpdate();
         if (request == null || Finished) return;
         if (FrameSinceStart == 0) SetupBattle(request);
         FrameSinceStart++;
@@ -324,6 +340,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         if (all && syncEnsured || Now >= m_preloadDeadline && ResolveStalledBattlePreload())
         {
             LoadingCharacters = false;
+            EndRenderDownloadInProgress();
             PreloadComplete = true;
         }
     }
@@ -350,6 +367,57 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
             if (!v.RigReady) v.BuildBuiltInRig(m_builtInRig);
         m_preloadDeadline = Now + PRELOAD_STALL_SECONDS;
         return false;
+    }
+
+    // ---- the download note ----
+
+    /// <summary>Packages on their way are counted on the note; a battle merely slow to get ready shows its battle form.</summary>
+    public void checkForActiveDownloads()
+    {
+        DownloadStatus.Reset();
+        var status = DownloadStatus.Instance;
+        status.Capture();
+        if (status.HasActiveDownloads)
+        {
+            DownloadProgressMeter?.UpdateStatus(status);
+            BeginRenderDownloadInProgress();
+        }
+        else if (!m_DownloadInProgressRendered && Engine?.IsHordeBattle != true && !PreloadComplete)
+        {
+            DownloadProgressMeter?.SetForBattle();
+            m_UsingBattleDefaultMeterPresentation = true;
+            BeginRenderDownloadInProgress();
+        }
+    }
+
+    public void BeginRenderDownloadInProgress()
+    {
+        if (m_DownloadInProgressRendered || DownloadProgressMeter == null) return;
+        DownloadProgressMeter.gameObject.SetActive(true);
+        m_DownloadInProgressRendered = true;
+    }
+
+    public void DownloadInProgressUpdate()
+    {
+        if (m_UsingBattleDefaultMeterPresentation)
+        {
+            if (PreloadComplete) EndRenderDownloadInProgress();
+            return;
+        }
+        var status = DownloadStatus.Instance.Update();
+        DownloadProgressMeter?.UpdateStatus(status);
+        if (status.DownloadsInProgress == status.DownloadsComplete) EndRenderDownloadInProgress();
+    }
+
+    public void EndRenderDownloadInProgress()
+    {
+        if (m_DownloadInProgressRendered)
+        {
+            DownloadProgressMeter?.gameObject.SetActive(false);
+            m_DownloadInProgressRendered = false;
+        }
+        m_UsingBattleDefaultMeterPresentation = false;
+        DownloadStatus.Reset();
     }
 
     // ---- intro ----
