@@ -55,6 +55,8 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     public string? BackgroundShown;
     /// <summary>The download note and whether it shows, in its battle form or counting downloads.</summary>
     public BattleDownloadMeter? DownloadProgressMeter;
+    /// <summary>Covers the stage until the battle starts, then fades.</summary>
+    public GameObject? BlackScreen;
     public bool m_DownloadInProgressRendered, m_UsingBattleDefaultMeterPresentation;
     public const double DOWNLOAD_CHECK_SECONDS = 1.5;
     private double m_downloadCheckAt;
@@ -107,6 +109,12 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         SequencesRoot = gameObject.AddChild("Sequences");
         BuildBackground();
         RequestSync();
+        BlackScreen = gameObject.AddChild("FlatBlackScreen");
+        BlackScreen.Transform.LocalPosition = new Vector3(0, 0, -2550);
+        var cover = BlackScreen.AddComponent<SolidRect>();
+        cover.Width = cover.Height = 6000;
+        cover.Color = new Color(0, 0, 0, 1);
+        BlackScreen.SetActive(Request != null);
         DownloadStatus.Reset();
         DownloadProgressMeter = BattleDownloadMeter.Create(gameObject);
         m_DownloadInProgressRendered = m_UsingBattleDefaultMeterPresentation = false;
@@ -139,7 +147,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         m_views.Clear();
         m_sorted.Clear();
         CurrentSequence = null;
-        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName", "BackgroundContainer", "DownloadProgressMeter" })
+        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName", "BackgroundContainer", "DownloadProgressMeter", "FlatBlackScreen" })
             gameObject.Find(name)?.Destroy();
     }
 
@@ -342,6 +350,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
             LoadingCharacters = false;
             EndRenderDownloadInProgress();
             PreloadComplete = true;
+            FadeBlackScreen();
         }
     }
 
@@ -367,6 +376,17 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
             if (!v.RigReady) v.BuildBuiltInRig(m_builtInRig);
         m_preloadDeadline = Now + PRELOAD_STALL_SECONDS;
         return false;
+    }
+
+    /// <summary>The cover fades over half a second and goes.</summary>
+    public void FadeBlackScreen()
+    {
+        var black = BlackScreen;
+        if (black == null || !black.IsAlive || black.GetComponent<SolidRect>() is not { } cover) return;
+        Tween.Value(black, 1f, 0f, 0.5f, a => cover.Color = new Color(0, 0, 0, a)).OnComplete(() =>
+        {
+            if (black.IsAlive) black.SetActive(false);
+        });
     }
 
     // ---- the download note ----
