@@ -174,4 +174,23 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.Contains("continuing after force-synchronize timeout", log.Text);
         Assert.False(meter.gameObject.ActiveSelf);
     }
+
+    private sealed class HeardTriggers : global::Kethrune.UI.ITutorial
+    {
+        public readonly List<(string Template, object? Encounter)> Heard = new();
+        public void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing) => Heard.Add((template, data.GetValueOrDefault("encounter_id")));
+        public bool SpotlightVisible() => false;
+    }
+
+    [Fact]
+    public void TheFightsOpeningTellsTheTutorialWhichEncounterBegins()
+    {
+        var heard = new HeardTriggers();
+        GameServices.Register<global::Kethrune.UI.ITutorial>(heard);
+        var encounter = new MapEncounter { EncounterTemplateId = "e_encounter_ftue_1", Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } } };
+        var scene = Show(MapBattle.Create(encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
+        for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();
+        Assert.True(scene.IntroDone);
+        Assert.Equal(new[] { (BattleScene.START_ENCOUNTER_TRIGGER, (object?)"e_encounter_ftue_1") }, heard.Heard);
+    }
 }

@@ -27,6 +27,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     /// <summary>What every battle but a map or raid one plays, and every battle while the battle debug switch is on.</summary>
     public const string DEBUG_BGM = "Rezed-BattleBGM:music_combat_rezed_loop_01";
     public const string DEFAULT_BACKGROUND = "Arena-Background1:Background1";
+    public const string START_ENCOUNTER_TRIGGER = "e_triggerevents_start_encounter";
     private const string Section = "Battle";
     private const string AbilityIdPrefix = "e_ability_";
 
@@ -479,6 +480,10 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         if (IntroDone || Engine == null) return;
         IntroDone = true;
         foreach (var v in m_sorted) v.Unit.RenderingIntroTween = false;
+        // Where tutorial scripts hook the start of a fight, by the encounter's template.
+        var info = new Dictionary<string, object?>(StringComparer.Ordinal);
+        if (Engine.IsMapBattle && !Engine.IsRaidBattle && !GameConstants.BATTLE_SCENE_DEBUG) info["encounter_id"] = Engine.CurrentEncounter?.EncounterTemplateId;
+        GameServices.Get<ITutorial>().ProcessTrigger(START_ENCOUNTER_TRIGGER, info, false);
         Engine.Tick(Now);
         if (!Engine.hasBegun) Engine.RunOpening();
     }
