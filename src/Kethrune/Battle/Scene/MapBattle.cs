@@ -41,7 +41,7 @@ public static class MapBattle
         }
         if (encounter == null || encounter.Squad.Slots.Count == 0)
         {
-            GameLog.error("The encounter has no foes to fight", "Battle");
+            GameLog.warn("The encounter has no foes to fight here", "Battle");
             return null;
         }
         var player = new BattleTeam
