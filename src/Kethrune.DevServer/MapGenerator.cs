@@ -117,7 +117,10 @@ public static class MapGenerator
             string id = string.Create(CultureInfo.InvariantCulture, $"foe_{number}_{i + 1}");
             string template = rotate ? foes[(number * 7 + i) % foes.Count] : foes[i % foes.Count];
             // No slot index: each foe gets a place of its own, whatever formations the content has.
-            slots.Add(new JsonObject { ["entityId"] = id, ["rowPosition"] = i == 0 ? "FRONT" : "BACK" });
+            var slot = new JsonObject { ["entityId"] = id, ["rowPosition"] = i == 0 ? "FRONT" : "BACK" };
+            // A boss fight's first foe is its boss, drawn larger.
+            if (boss && i == 0) slot["VisualTreatment"] = "boss";
+            slots.Add(slot);
             cards.Add(StartingState.Card(template, id));
         }
         return new JsonObject

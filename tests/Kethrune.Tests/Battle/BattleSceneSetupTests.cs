@@ -193,4 +193,17 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.True(scene.IntroDone);
         Assert.Equal(new[] { (BattleScene.START_ENCOUNTER_TRIGGER, (object?)"e_encounter_ftue_1") }, heard.Heard);
     }
+
+    [Fact]
+    public void ABossStandsHalfAsLargeAgainWithItsBarAbove()
+    {
+        var request = SampleBattle.Create();
+        request.FoeTeam.Slots[0].VisualTreatment = global::Kethrune.Battle.Engine.Slot.VISUAL_BOSS;
+        var scene = Show(request);
+        for (int i = 0; i < 120 && (scene.Views.Count == 0 || !scene.Views.All(v => v.RigReady)); i++) _f.S.Host.Step();
+        var boss = scene.ViewOf(request.FoeTeam.Slots[0])!;
+        var other = scene.ViewOf(request.FoeTeam.Slots[1])!;
+        Assert.Equal(1.5f * other.Rig!.originalRigScale, boss.Rig!.originalRigScale, 3);
+        Assert.Equal(1.5f * other.HealthBar!.transform.LocalPosition.Y, boss.HealthBar!.transform.LocalPosition.Y, 3);
+    }
 }

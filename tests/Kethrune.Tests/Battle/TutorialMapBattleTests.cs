@@ -34,6 +34,8 @@ public sealed class TutorialMapBattleTests : IDisposable
         Assert.Equal(2, encounters.Count);
         Assert.All(encounters, e => Assert.True(MapBattle.IsFTUE(e.EncounterTemplateId), e.EncounterTemplateId));
         Assert.True(encounters[1].IsBossFight);
+        Assert.Equal(Slot.VISUAL_BOSS, encounters[1].Squad.Slots[0].VisualTreatment);
+        Assert.Null(encounters[0].Squad.Slots[0].VisualTreatment);
         var losses = new List<string>();
         foreach (var commander in _f.Tuning.InitialHeroes.Keys)
             for (int seed = 1; seed <= 25; seed++)
