@@ -52,12 +52,14 @@ public static class MapGenerator
                 var foes = (source["foes"] as JsonArray)?.Select(f => (string?)f).Where(f => f is not null && content.Heroes.Contains(f)).Cast<string>().ToList() ?? [];
                 if (foes.Count == 0) foes.AddRange(DevGameContent.FallbackStarterHeroes.Take(2));
                 encounters++;
-                var data = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false);
+                var encounter = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false);
+                // What a win pays: the server grants it from here when the battle is reported, the client shows it.
+                if (source["loot"] is JsonArray loot) encounter["loot"] = loot.DeepClone();
                 // What the layout says of the battle itself: its template (the tutorial's are named so) and its buffs and script.
-                if (source["encounter"] is JsonValue template && (string?)template is { Length: > 0 } templateId) data["encounterTemplateId"] = templateId;
+                if (source["encounter"] is JsonValue template && (string?)template is { Length: > 0 } templateId) encounter["encounterTemplateId"] = templateId;
                 foreach (var (from, to) in EncounterKeys)
-                    if (source[from] is JsonNode value) data[to] = value.DeepClone();
-                node["data"] = data;
+                    if (source[from] is JsonNode value) encounter[to] = value.DeepClone();
+                node["data"] = encounter;
             }
             else if (type == "loot")
             {

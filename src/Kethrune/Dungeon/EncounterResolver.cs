@@ -7,12 +7,22 @@ namespace Kethrune.Dungeon;
 /// <summary>Fights a map encounter's battle out at once, where no battle scene can show it.</summary>
 public static class EncounterResolver
 {
+    /// <summary>The encounter's battle against the player's squad, set up and not yet fought; null without a squad or foes.</summary>
+    public static (global::Kethrune.Battle.Engine.BattleEngine Engine, global::Kethrune.Battle.Engine.BattleTeam Player, global::Kethrune.Battle.Engine.BattleTeam Foe)? Prepare(MapEncounter encounter)
+    {
+        if (MapBattle.Create(encounter, GameState.Deck?.Squad, MapManager.Instance.CurrentMap) is not { } request) return null;
+        request.PrepareTeams();
+        return (request.Engine, request.PlayerTeam, request.FoeTeam);
+    }
+
     /// <summary>The same battle the scene would play, fought without a screen.</summary>
     public static bool Fight(MapEncounter? encounter)
     {
         if (encounter == null || encounter.Squad.Slots.Count == 0) return true;
         if (MapBattle.Create(encounter, GameState.Deck?.Squad, MapManager.Instance.CurrentMap) is not { } request) return false;
         var engine = request.Engine;
+        // Fought without a screen, the battle tells the server nothing: the squad's hit points go back below.
+        engine.Environment.Report = static (_, _) => { };
         var squad = request.PlayerTeam.Squad!;
         squad.SaveCurrentHpValues();
         try
@@ -30,7 +40,6 @@ public static class EncounterResolver
         finally
         {
             request.RemoveVisitors();
-            // No battle report is sent for a map battle yet: the squad's hit points go back to what the server knows.
             squad.ResetToPrecombatHp();
         }
         GameLog.info("Encounter " + encounter.EncounterId + (engine.PlayerWon ? " won" : " lost"), "Dungeon");

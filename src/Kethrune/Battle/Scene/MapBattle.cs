@@ -55,8 +55,9 @@ public static class MapBattle
             PlayerId = Guid.NewGuid().ToString(), PlayerFirstName = "NPC Encounter",
         };
         double capacity = GameState.Player?.GetResourceValue(MANA_CAPACITY) ?? 0;
-        // No battle report is sent for a map battle yet: the board hears the outcome through the request.
-        var environment = new BattleEnvironment { HasMapNode = true, Report = static (_, _) => { } };
+        // The battle reports to the server itself; the walk onto the node is told first, so the step is charged first.
+        var environment = new BattleEnvironment { HasMapNode = true };
+        if (map != null) environment.FlushPendingMapNodes = () => map.TryFlushPendingMapNodes();
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
         var engine = new BattleEngine(null, environment)
         {
@@ -75,6 +76,11 @@ public static class MapBattle
                 EncounterEvents = encounter.EncounterEvents,
             },
         };
+        if (node != null)
+        {
+            engine.ReportContext.NodeX = node.XPosition;
+            engine.ReportContext.NodeY = node.YPosition;
+        }
         return new BattleRequest
         {
             Engine = engine, PlayerTeam = player, FoeTeam = foe, IsBossFight = encounter.IsBossFight, IsAmbush = encounter.Ambush,
