@@ -1,0 +1,37 @@
+using Kethrune.App;
+using Kethrune.Engine;
+using Kethrune.UI;
+
+namespace Kethrune.WorldMap;
+
+/// <summary>The world map as the showcase opens it: a player who has just finished the tutorial map, or further on.</summary>
+public static class WorldMapShowcase
+{
+    public const string AfterTutorial = "WorldMap";
+    public const string MissionOpen = "WorldMapMission";
+
+    public static void Register()
+    {
+        Showcase.RegisterScene(AfterTutorial, stage => Open(stage, "e_map_ftue_1"));
+        Showcase.RegisterScene(MissionOpen, stage =>
+        {
+            var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete");
+            go.GetComponent<WorldMapScene>()!.ApplyHandOver(new WorldMapHandOver { MissionToOpen = "e_mission_1", MapNewlyCompleted = "e_map_m1_d1" });
+            return go;
+        });
+    }
+
+    private static GameObject Open(GameObject stage, string? justWon, params string[] counters)
+    {
+        var player = WidgetShowcase.Prepare(stage.Host, null);
+        player.SetCounterValue(WorldMapScene.FTUE_ENERGY_COUNTER, 1);
+        foreach (var c in counters) player.SetCounterValue(c, 1);
+        var go = stage.AddChild(WorldMapScene.NAME);
+        var scene = go.AddComponent<WorldMapScene>();
+        go.SetActive(true);
+        var handOver = justWon == null ? null : MapRunEnd.Record(justWon);
+        scene.OnShow();
+        if (handOver != null) scene.ApplyHandOver(handOver);
+        return go;
+    }
+}
