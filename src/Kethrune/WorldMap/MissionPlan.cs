@@ -29,6 +29,12 @@ public sealed class MissionPlan
         var plan = new MissionPlan { MissionNewlyCompleted = handOver.MissionNewlyCompleted };
         string? toOpen = handOver.MissionToOpen;
         var placeable = unlocked.Where(m => !m.PopUpMap).ToList();
+        // Nothing opens by itself before the first map, so a request then must not hide the other flags either.
+        if (!firstMapComplete && !string.IsNullOrEmpty(toOpen))
+        {
+            plan.Dropped = toOpen + " waits for the first map";
+            toOpen = null;
+        }
         if (!string.IsNullOrEmpty(toOpen))
         {
             var target = placeable.FirstOrDefault(m => m.Id == toOpen);
@@ -66,6 +72,8 @@ public sealed class MissionPlan
                 plan.Opened = m.Id;
                 plan.NextUnlocked = m.Id;
                 toOpen = null;
+                // Opening it fades the flags placed after it, as those before.
+                isMissionOpen = true;
             }
             if (placed == null) continue;
             plan.Placements.Add(placed);

@@ -1,0 +1,95 @@
+using Kethrune.App;
+using Kethrune.Engine;
+using Kethrune.WorldMap;
+
+namespace Kethrune.Tests.WorldMap;
+
+/// <summary>How mission and map templates read their data, and the marker each map of a chain gets.</summary>
+public sealed class MissionTemplateTests : IDisposable
+{
+    private readonly EngineHost _host = new(new HeadlessBackend());
+    private readonly global::Kethrune.Player.Player _player;
+
+    public MissionTemplateTests()
+    {
+        _host.MakeCurrent();
+        _player = new GameObject(_host, "Player").AddComponent<global::Kethrune.Player.Player>();
+        GameState.Player = _player;
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private T Make<T>(string name, Dictionary<string, object?> data) where T : Kethrune.Content.BaseComponent, new()
+    {
+        var c = new GameObject(_host, name).AddComponent<T>();
+        c.InitializeComponent(name, data);
+        return c;
+    }
+
+    private static Dictionary<string, object?> Req(string counter) => new()
+    {
+        ["Visible"] = new List<object?> { new Dictionary<string, object?> { ["Type"] = "CounterRequirement", ["CounterName"] = counter, ["Value"] = 1.0, ["CheckType"] = ">=" } },
+    };
+
+    [Fact]
+    public void FlagsPositionsAndCostsReadAsTheContentStoresThem()
+    {
+        var m = Make<MissionComponent>("e_mission_x", new() { ["PopUpMap"] = true, ["OpenEventPopup"] = true, ["Position"] = new Dictionary<string, object?> { ["X"] = 12.5, ["Y"] = 13.5 } });
+        Assert.Equal((true, false, 12f, 14f), (m.PopUpMap, m.OpenEventPopup, m.Position.X, m.Position.Y));
+        Assert.False(m.Requirements.HasRequirements("Enabled"));
+        Assert.True(Make<MissionComponent>("e_mission_y", new() { ["OpenEventPopup"] = "true" }).OpenEventPopup);
+
+        var bare = Make<MapComponent>("e_map_a", new() { ["MissionName"] = "e_mission_x", ["IsoSet"] = 5.0 });
+        Assert.Null(bare.Grants);
+        Assert.Null(bare.Consumes);
+        Assert.Null(bare.IsoSet);
+        Assert.Equal(0.1f, bare.OverflowBattleMultiplier);
+        var paid = Make<MapComponent>("e_map_b", new()
+        {
+            ["grants"] = new List<object?>(), ["Consumes"] = new List<object?>
+            {
+                new Dictionary<string, object?> { ["Type"] = "CounterRequirement", ["CounterName"] = "x", ["Value"] = 1.0 },
+                new Dictionary<string, object?> { ["Type"] = "ResourceRequirement", ["CounterName"] = "e_resource_energy", ["Value"] = 4.6 },
+            },
+        });
+        Assert.Empty(paid.Grants!);
+        Assert.Equal(("e_resource_energy", 5), paid.EntryCost());
+        var odd = Make<MapComponent>("e_map_c", new() { ["Consumes"] = "free" });
+        Assert.NotNull(odd.Consumes);
+        Assert.Null(odd.EntryCost());
+    }
+
+    [Fact]
+    public void AChainShowsItsDoneReachableAndLockedBossMarkers()
+    {
+        var maps = new[]
+        {
+            Make<MapComponent>("e_map_1", new() { ["Requirements"] = Req("always") }),
+            Make<MapComponent>("e_map_2", new() { ["Requirements"] = Req("e_map_1_complete") }),
+            Make<MapComponent>("e_map_3", new() { ["Requirements"] = Req("e_map_2_complete") }),
+        };
+        _player.SetCounterValue("always", 1);
+        _player.SetCounterValue("e_map_1_complete", 1);
+        Assert.Equal(["MapMarkerCompleted", "MapMarker", "MapMarkerBossLocked"], maps.Select((m, i) => WorldMapScene.MarkerFor(m, i, 3)));
+        _player.SetCounterValue("e_map_2_complete", 1);
+        Assert.Equal("MapMarkerBossActive", WorldMapScene.MarkerFor(maps[2], 2, 3));
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0.0, false)]
+    [InlineData(1.0, true)]
+    public void AMissionIsCompleteByItsCounter(double? counter, bool complete)
+    {
+        var m = Make<MissionComponent>("e_mission_z", new());
+        if (counter is double c) _player.SetCounterValue("e_mission_z_complete", c);
+        Assert.Equal(complete, m.Complete);
+    }
+
+    [Fact]
+    public void ALinkToNoEventCountsAsNotComplete()
+    {
+        _player.SetCounterValue("e_mission_ev_complete", 1);
+        Assert.False(Make<MissionComponent>("e_mission_ev", new() { ["LinkedEvent"] = "e_event_gone" }).Complete);
+    }
+}
