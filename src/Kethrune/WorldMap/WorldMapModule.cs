@@ -1,4 +1,6 @@
 using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.UI;
 
 namespace Kethrune.WorldMap;
 
@@ -11,5 +13,11 @@ public sealed class WorldMapModule : IGameModule
         context.ComponentKind(MapComponent.Kind);
         context.ComponentKind(SkirmishComponent.Kind);
         context.Scene(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
+        // Over whatever screens the modules before registered, once per host.
+        context.OnRootScene(static _ =>
+        {
+            if (GameServices.Get<ITutorialScreens>() is not WorldMapTutorialScreens)
+                GameServices.Register<ITutorialScreens>(new WorldMapTutorialScreens(GameServices.Get<ITutorialScreens>()));
+        });
     }
 }

@@ -9,6 +9,7 @@ public static class WorldMapShowcase
 {
     public const string AfterTutorial = "WorldMap";
     public const string MissionOpen = "WorldMapMission";
+    public const string Narrative = "Narrative";
 
     public static void Register()
     {
@@ -19,6 +20,14 @@ public static class WorldMapShowcase
             go.GetComponent<WorldMapScene>()!.ApplyHandOver(new WorldMapHandOver { MissionToOpen = "e_mission_1", MapNewlyCompleted = "e_map_m1_d1" });
             return go;
         });
+        Showcase.RegisterScene(Narrative, OpenNarrative);
+    }
+
+    private static GameObject OpenNarrative(GameObject stage)
+    {
+        WidgetShowcase.Prepare(stage.Host, null);
+        var popup = NarrativeContainerPopup.Show("e_narrative_ftue_crypt_gate", null);
+        return popup?.gameObject ?? stage;
     }
 
     private static GameObject Open(GameObject stage, string? justWon, params string[] counters)
