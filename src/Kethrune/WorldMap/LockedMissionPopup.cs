@@ -28,7 +28,7 @@ public sealed class LockedMissionPopup : PopupBehavior
             popup.Placeholder.Transform.LocalPosition = new Vector3(-170, -10, -2);
             popup.FlavorText = UIFactory.Text(root, "Flavor", new Vector3(0, -10, -2), 22, "", 540, 150, 5);
             popup.IconFlavorText = UIFactory.Text(root, "IconFlavor", new Vector3(110, -10, -2), 20, "", 330, 160, 6);
-            var ok = UIFactory.Button(root, "OkButton", new Vector3(0, -140, -3), 200, 60, "button_green", root, nameof(OnOkayClicked), "ok", 24);
+            var ok = UIFactory.Button(root, "OkButton", new Vector3(0, -140, -3), 200, 60, "button_green", root, nameof(OnOkayClicked), "button_label_ok", 24);
             _ = ok;
             root.SetActive(false);
             S.Instance = popup;

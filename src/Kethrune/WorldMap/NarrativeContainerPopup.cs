@@ -93,7 +93,10 @@ public sealed class NarrativeContainerPopup : PopupBehavior
         popup.SingleNarrative = bubble;
         popup.IconContainer = bubble.AddChild("IconContainer");
         popup.IconContainer.Transform.LocalPosition = new Vector3(-330, 40, 0);
-        popup.SpeechText = UIFactory.Text(bubble, "SpeechText", new Vector3(-206.2f, 0, -1), 24, "", 620, 150, 4);
+        popup.SpeechText = UIFactory.Text(bubble, "SpeechText", new Vector3(-206.2f, 0, -1), 24, "", 520, 150, 4);
+        // The text runs from its left edge, clear of the portrait on either side.
+        popup.SpeechText.anchor = GameTextMeshAnchor.MiddleLeft;
+        popup.SpeechText.anchorDirty = true;
         popup.SpeechText.color = new Color(0.15f, 0.1f, 0.05f, 1);
         popup.SpeechText.Shadow = false;
         return popup;

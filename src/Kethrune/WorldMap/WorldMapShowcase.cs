@@ -10,6 +10,7 @@ public static class WorldMapShowcase
     public const string AfterTutorial = "WorldMap";
     public const string MissionOpen = "WorldMapMission";
     public const string Narrative = "Narrative";
+    public const string Locked = "WorldMapLocked";
 
     public static void Register()
     {
@@ -21,6 +22,12 @@ public static class WorldMapShowcase
             return go;
         });
         Showcase.RegisterScene(Narrative, OpenNarrative);
+        Showcase.RegisterScene(Locked, stage =>
+        {
+            var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete");
+            LockedMissionPopup.Instance.Show("e_mission_grassland");
+            return go;
+        });
     }
 
     private static GameObject OpenNarrative(GameObject stage)
