@@ -50,7 +50,8 @@ public sealed partial class WorldMapScene : BaseScene
     public GameObject? CurrentlySelectedMission, MissionToSkipFade, VictoryText;
     public MissionInfoBoxBehavior? MissionInfoBox;
     public GameObject? InitialCameraCenteredOn, nextUnlockedFlag;
-    public GameObject? ContinueButton, HomeButton;
+    public GameObject? ContinueButton, HomeButton, HarvestButton, HarvestGlow;
+    public global::Kethrune.Town.HarvestComponent? Harvester;
     public bool MissionsPlaced, IntroTweenStarted, IsMissionOpen, AreFlagsFading, NodesFading, IsZoomedIn, Tweening;
     /// <summary>The last placement, for tests and the developer screen.</summary>
     public MissionPlan? LastPlan { get; private set; }
@@ -96,6 +97,7 @@ public sealed partial class WorldMapScene : BaseScene
         Board = Gameboard.AddComponent<GameBoardBehavior>();
         CurrentlySelectedMission = null;
         BuildButtons(player);
+        InitHarvest();
         if (player != null && player.GetCounterValue(FTUE_ENERGY_COUNTER) == 0)
         {
             player.GrantResource(ENERGY, player.GetMaxValue(ENERGY));
@@ -133,6 +135,30 @@ public sealed partial class WorldMapScene : BaseScene
             SetLabel(HomeButton, "worldmap_home");
         }
     }
+
+    /// <summary>The town's ember harvest, reachable from the map; it glows while more than half full.</summary>
+    private void InitHarvest()
+    {
+        float left = -GameConstants.DESIGN_WIDTH / 2f + 120, bottom = -GameConstants.DESIGN_HEIGHT / 2f + 60;
+        Harvester = gameObject.AddComponent<global::Kethrune.Town.HarvestComponent>();
+        Harvester.StartHarvesterWithName(global::Kethrune.Content.ResourceComponent.RESOURCE_EMBERS);
+        Harvester.Setup();
+        HarvestGlow = WorldMapArt.Sprite(gameObject, "HarvestGlow", "harvest_glow", new Vector3(left, bottom, -299), 2.6f).gameObject;
+        HarvestButton = UIFactory.Button(gameObject, "HarvestButton", new Vector3(left, bottom, -300), 200, 64, "button_red", gameObject, nameof(OnHarvestClicked), "", 24).gameObject;
+        SetLabel(HarvestButton, "worldmap_harvest");
+        SetEmberPFXVisibility();
+    }
+
+    public void SetEmberPFXVisibility() => HarvestGlow?.SetActive(Harvester != null && Harvester.GetPercentFull() > 0.5);
+
+    public void OnHarvestClicked()
+    {
+        if (Harvester == null || PopupManager.Instance.HasPopupOpened()) return;
+        GameServices.Get<IAnalytics>().Count("Nav.Rarurir");
+        global::Kethrune.Town.HarvestPopup.Open(null)?.InitWithHarvester(Harvester, gameObject, nameof(HarvestClosed));
+    }
+
+    public void HarvestClosed() => SetEmberPFXVisibility();
 
     private static void SetLabel(GameObject button, string key) => UIFactory.SetText(UIFactory.LabelOf(button), Language.Get(key, MAPS_SHEET));
 
