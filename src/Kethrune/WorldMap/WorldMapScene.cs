@@ -213,7 +213,19 @@ public sealed partial class WorldMapScene : BaseScene
             CenterOnFlag(InitialCameraCenteredOn ?? nextUnlockedFlag, false);
             GameState.Alpha.hasSeenMapTween = true;
         }
-        if (isPinching) { }
+        if (DeveloperBuild.IsDeveloperBuild && TextField.FocusedIn(Host) == null) CheckForDebugKeys();
+    }
+
+    /// <summary>Developer builds only: B lists the loaded packages, right Control marks the next map won on this device.</summary>
+    private void CheckForDebugKeys()
+    {
+        if (Host.Input.GetKeyDown(Key.B)) ServiceLocator.ResourceCache?.DebugBundles();
+        if (!Host.Input.GetKeyDown(Key.RightControl) || GameState.Player is not { } player) return;
+        var map = player.GetDebugMaps().OfType<MapComponent>().FirstOrDefault(m => !m.Complete);
+        if (map == null) return;
+        GameLog.info("Debug map name: " + map.MapName, Section);
+        player.incrementCounter(map.MapName + "_complete");
+        foreach (var grant in map.Grants ?? new List<Grant>()) grant.DoGrant("TestGrants");
     }
 
     public override void HandleEscapeIntent() => ExitWorldMapToTown();
@@ -236,8 +248,9 @@ public sealed partial class WorldMapScene : BaseScene
         var player = GameState.Player;
         if (player?.CurrentMap != null && (GameState.Deck?.Squad.CommanderSlot?.CurrentHp ?? 1) <= 0)
         {
-            // The commander-down popup belongs to the dungeon; until it exists the run stays where it is.
+            // The revive belongs to the dungeon's commander-down popup; until it exists the player is told and the run stays.
             GameLog.warn("The commander is down; the run cannot be resumed from the map", Section);
+            OKPopupBehavior.Open(Language.Get("worldmap_commander_down_title", MAPS_SHEET), Language.Get("worldmap_commander_down_body", MAPS_SHEET));
             return;
         }
         MissionInfoBox?.gameObject.Destroy();
