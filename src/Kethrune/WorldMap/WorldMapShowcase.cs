@@ -11,6 +11,7 @@ public static class WorldMapShowcase
     public const string MissionOpen = "WorldMapMission";
     public const string Narrative = "Narrative";
     public const string Locked = "WorldMapLocked";
+    public const string Skirmish = "WorldMapSkirmish";
 
     public static void Register()
     {
@@ -26,6 +27,12 @@ public static class WorldMapShowcase
         {
             var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete");
             LockedMissionPopup.Instance.Show("e_mission_grassland");
+            return go;
+        });
+        Showcase.RegisterScene(Skirmish, stage =>
+        {
+            var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete");
+            SkirmishDetailsPopup.Open("e_mission_skirmish_ruins", "e_map_skirmish_ruins");
             return go;
         });
     }
