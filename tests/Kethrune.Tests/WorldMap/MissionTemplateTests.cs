@@ -92,4 +92,36 @@ public sealed class MissionTemplateTests : IDisposable
         _player.SetCounterValue("e_mission_ev_complete", 1);
         Assert.False(Make<MissionComponent>("e_mission_ev", new() { ["LinkedEvent"] = "e_event_gone" }).Complete);
     }
+
+    [Fact]
+    public void FlagsStackFromTheTopOfTheBoardRightBeforeLeftAndOpenMarkersAfterDoneOnes()
+    {
+        GameObject At(string name, float x, float y, string tag = WorldMapScene.MISSION_TAG)
+        {
+            var go = new GameObject(_host, name) { Tag = tag };
+            go.Transform.LocalPosition = new System.Numerics.Vector3(x, y, 0);
+            return go;
+        }
+        var high = At("high", 0, 100);
+        var low = At("low", 0, -100);
+        var right = At("right", 50, -100);
+        var open = At("open", 0, 500, WorldMapScene.MARKER);
+        var done = At("done", 0, -500, WorldMapScene.MARKER_COMPLETED);
+        Assert.Equal((-1, 1, -1, 1, -1, 0), (WorldMapScene.CompareFlagsByY(high, low), WorldMapScene.CompareFlagsByY(low, high),
+            WorldMapScene.CompareFlagsByY(right, low), WorldMapScene.CompareFlagsByY(open, done), WorldMapScene.CompareFlagsByY(done, open),
+            WorldMapScene.CompareFlagsByY(low, low)));
+
+        var scene = new GameObject(_host, "WorldMapScene").AddComponent<WorldMapScene>();
+        scene.Gameboard = new GameObject(_host, "GameBoard");
+        for (int i = 0; i < 10; i++)
+        {
+            var flag = scene.Gameboard.AddChild("f" + i);
+            flag.Tag = WorldMapScene.MISSION_TAG;
+            flag.Transform.LocalPosition = new System.Numerics.Vector3(0, i * 10, 0);
+            scene.ZBuffer.Add(flag);
+        }
+        scene.sortZBuffer();
+        Assert.Equal(Enumerable.Range(0, 10).Select(k => -5f - 20 * k), scene.ZBuffer.Select(o => o.Transform.LocalPosition.Z));
+        Assert.Equal("f9", scene.ZBuffer[0].Name);
+    }
 }
