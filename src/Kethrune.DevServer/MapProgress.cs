@@ -47,6 +47,25 @@ internal static class MapProgress
         return true;
     }
 
+    /// <summary>
+    /// A skirmish's first map of its own mission, open to the player, paid from the map's entry cost: why it cannot
+    /// start, or null once it is charged.
+    /// </summary>
+    public static string? ChargeSkirmish(DevGameContent content, JsonObject player, string missionId, string mapName)
+    {
+        var map = content.ComponentOf(mapName, "Map");
+        if (map is null || (string?)map["MissionName"] != missionId) return "The map " + mapName + " is not a map of " + missionId;
+        if (WhyClosed(content, player, mapName) is { } closed) return closed;
+        var cost = (map["Consumes"] as JsonArray ?? []).OfType<JsonObject>().FirstOrDefault(r => (string?)r["Type"] == "ResourceRequirement");
+        string? resource = (string?)cost?["CounterName"];
+        double amount = Math.Round(BatchArgs.Number(cost ?? new JsonObject(), "Value") ?? 0);
+        if (resource is null || amount <= 0) return null;
+        double held = PlayerStore.Wallet(player, resource);
+        if (held < amount) return "Not enough " + resource;
+        PlayerStore.SetWallet(player, resource, held - amount);
+        return null;
+    }
+
     /// <summary>The completion counter, the map's counter and resource grants, and its reset counters.</summary>
     public static void RecordWin(DevGameContent content, JsonObject player, string mapName)
     {

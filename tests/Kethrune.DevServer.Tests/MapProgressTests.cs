@@ -30,4 +30,33 @@ public class MapProgressTests
         Assert.Contains("e_map_m1_d2 is not open", (string)after.Data(1)["errorMessage"]!);
         Assert.Equal("e_map_m1_d1", (string)after.Data(2)["map"]!["mapName"]!);
     }
+
+    [Fact]
+    public async Task ASkirmishStartsOnlyOnItsOwnOpenMapAndIsPaidOnTheServer()
+    {
+        using var folder = new TempFolder();
+        using var server = new TestServer(o => { o.DataDir = folder.Sub("data"); o.ContentDir = AccountTests.BuiltContent; });
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        TestCall Horde(int seq, string map) =>
+            new("HordeService", "startHorde", seq, new JsonObject { ["mapName"] = map, ["eventID"] = "e_mission_skirmish_ruins" });
+
+        var early = await client.PostAsync(TestCall.Init(), Horde(1, "e_map_skirmish_ruins"), Horde(2, "e_map_m1_d1"));
+        double energy = (double)early.Data(0)["player"]!["wallet"]!["e_resource_energy"]!;
+        Assert.Contains("not open", (string)early.Data(1)["errorMessage"]!);
+        Assert.Contains("not a map of", (string)early.Data(2)["errorMessage"]!);
+
+        // The crypt's first map opens the skirmish.
+        var complete = (int seq) => new TestCall("MapService", "completeMap", seq);
+        client.SessionId = "tutorial";
+        await client.PostAsync(TestCall.Init(), Start(1, "e_map_ftue_1"), complete(2));
+        client.SessionId = "crypt";
+        await client.PostAsync(TestCall.Init(), Start(1, "e_map_m1_d1"), complete(2));
+        client.SessionId = "open";
+        var open = await client.PostAsync(TestCall.Init(), Horde(1, "e_map_skirmish_ruins"));
+        Assert.Equal("e_map_skirmish_ruins", (string)open.Data(1)["horde"]!["mapName"]!);
+        client.SessionId = "after";
+        var after = await client.PostAsync(TestCall.Init());
+        Assert.Equal(energy - 5, (double)after.Data(0)["player"]!["wallet"]!["e_resource_energy"]!);
+    }
 }
