@@ -58,6 +58,9 @@ public sealed class WorldMapScenarioTests : IDisposable
         Assert.Equal((MissionPlan.INCOMPLETE, MissionPlan.ON_MISSION, 1f), (placed["e_mission_1"].Kind, placed["e_mission_1"].Message, placed["e_mission_1"].Alpha));
         Assert.Equal(MissionPlan.ON_LOCKED, placed["e_mission_grassland"].Message);
         Assert.Equal("e_mission_ftue", map.InitialCameraCenteredOn?.Name);
+        // Before the crypt's first map there is no town button, and the first visit filled the energy once.
+        Assert.Null(map.HomeButton);
+        Assert.Equal(1d, player.GetCounterValue(WorldMapScene.FTUE_ENERGY_COUNTER));
         Assert.NotNull(map.VictoryText);
         LocalServerGame.Wait(host, 4.5f);
         Assert.Equal("flag_mission_complete", map.Gameboard!.Find("e_mission_ftue")!.GetComponent<SpriteRenderer>()!.SpriteName);
@@ -94,6 +97,7 @@ public sealed class WorldMapScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => Scenes.getScene(DungeonExplorerScene.NAME) is DungeonExplorerScene { CurrentNode: not null }, 20);
         ((DungeonExplorerScene)Scenes.getScene(DungeonExplorerScene.NAME)!).exitDungeon();
         LocalServerGame.StepUntil(host, () => Map()?.MissionsPlaced == true && ServiceLocator.LoadingScreen!.IsOpen, 20);
+        Assert.Equal(1d, player.GetCounterValue(WorldMapScene.FTUE_ENERGY_COUNTER));
         backend.PressKey(Key.Escape);
         LocalServerGame.StepUntil(host, () => Scenes.ActiveScene == "TownScene", 20);
         Assert.Equal(0, GameBootstrap.PanicCount);
