@@ -64,7 +64,7 @@ public sealed partial class WorldMapScene
 
     private void OnGesture(Gesture g)
     {
-        if (Gameboard == null || !gameObject.ActiveInHierarchy) return;
+        if (!IsAlive || Gameboard == null || !Gameboard.IsAlive || !gameObject.ActiveInHierarchy) return;
         switch (g.Kind)
         {
             case GestureKind.Pinch: OnPinch(g.PinchDelta); break;

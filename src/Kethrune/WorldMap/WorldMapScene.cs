@@ -297,4 +297,10 @@ public sealed partial class WorldMapScene : BaseScene
         if (m_onGesture != null) Host.UIInput.GestureRecognized -= m_onGesture;
         base.OnDisable();
     }
+
+    protected override void OnDestroy()
+    {
+        if (m_onGesture != null) Host.UIInput.GestureRecognized -= m_onGesture;
+        base.OnDestroy();
+    }
 }

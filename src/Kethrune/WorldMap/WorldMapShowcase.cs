@@ -12,6 +12,8 @@ public static class WorldMapShowcase
     public const string Narrative = "Narrative";
     public const string Locked = "WorldMapLocked";
     public const string Skirmish = "WorldMapSkirmish";
+    /// <summary>The crypt's boss just fell: its mission completes and the grassland's flag rises.</summary>
+    public const string Unlock = "WorldMapUnlock";
 
     public static void Register()
     {
@@ -29,6 +31,7 @@ public static class WorldMapShowcase
             LockedMissionPopup.Instance.Show("e_mission_grassland");
             return go;
         });
+        Showcase.RegisterScene(Unlock, stage => Open(stage, "e_map_m1_d2", "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete"));
         Showcase.RegisterScene(Skirmish, stage =>
         {
             var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete");
