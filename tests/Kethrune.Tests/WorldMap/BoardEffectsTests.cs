@@ -75,4 +75,25 @@ public sealed class BoardEffectsTests : IDisposable
         Assert.Equal(0, rise.Clip.ClipRect.Y);
         Assert.True(box.enabled);
     }
+
+    [Fact]
+    public void AThrowPastTheEdgeOvershootsByTenAndSettlesOnTheEdge()
+    {
+        _host.MakeCurrent();
+        var scene = new GameObject(_host, "WorldMapScene").AddComponent<WorldMapScene>();
+        scene.gameObject.SetActive(true);
+        scene.Gameboard = scene.gameObject.AddChild("GameBoard");
+        float max = scene.Geometry.MaxX;
+        scene.BoardPosition = new System.Numerics.Vector2(max - 100, 0);
+        scene.OnDragStart(new System.Numerics.Vector2(0, 0));
+        for (int i = 1; i <= 5; i++) scene.OnDrag(new System.Numerics.Vector2(30 * i, 0));
+        Assert.True(scene.BoardPosition.X > max, "dragged past the edge to " + scene.BoardPosition);
+        Assert.True(scene.BoardPosition.X <= max + scene.Geometry.CropSizeX);
+        scene.OnDragEnd();
+        for (int i = 0; i < 12; i++) _host.Step();
+        Assert.True(scene.BoardPosition.X > max, "still overshooting at " + scene.BoardPosition);
+        for (int i = 0; i < 60; i++) _host.Step();
+        Assert.Equal(max, scene.BoardPosition.X, 3);
+        Assert.False(scene.Tweening);
+    }
 }
