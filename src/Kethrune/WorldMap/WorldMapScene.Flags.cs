@@ -33,7 +33,8 @@ public sealed partial class WorldMapScene
         if (player == null || Gameboard == null) return;
         ClearFlags();
         ClearDots();
-        foreach (var f in ZBuffer) f.Destroy();
+        // A second layout replaces the first one's flags, rising ones with their animation.
+        foreach (var f in ZBuffer) (f.Parent != Gameboard && f.Parent != null ? f.Parent : f).Destroy();
         ZBuffer.Clear();
         var handOver = new WorldMapHandOver
         {
@@ -317,7 +318,6 @@ public sealed partial class WorldMapScene
             sprite.Color = sprite.Color with { A = 1 };
             if (sprite is SpriteRenderer r) WorldMapArt.Resize(r, flag == target ? 1.2f : 1f);
         }
-        MissionToSkipFade ??= target;
         if (AreFlagsFading) return;
         AreFlagsFading = true;
         var host = target ?? gameObject;
@@ -331,7 +331,8 @@ public sealed partial class WorldMapScene
         foreach (var flag in ZBuffer.Where(o => o.Tag == MISSION_TAG && o.IsAlive))
         {
             if (flag == CurrentlySelectedMission || flag == MissionToSkipFade) continue;
-            if (flag.GetComponent<GameButton>() is { } b && CurrentlySelectedMission != null) b.targetObject = null;
+            // Fading flags take no taps, unless a closed mission's flag is fading the others back in.
+            if (flag.GetComponent<GameButton>() is { } b && MissionToSkipFade == null) b.targetObject = null;
             foreach (var r in flag.GetComponentsInChildren<Renderer2D>(true)) r.Color = r.Color with { A = alpha };
         }
     }
