@@ -2,7 +2,9 @@ using System.Numerics;
 using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Content;
 using Kethrune.Events;
+using Kethrune.Shop;
 using Kethrune.UI;
 
 namespace Kethrune.WorldMap;
@@ -19,6 +21,8 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
     public SkirmishComponent? skirmishComponent;
     public GameObject? background, gearIcon;
     public bool backgroundLoaded, gearIconLoaded;
+
+    public const string ENERGY_PACK = "e_consumable_energypack";
 
     public override string PopupName => "SkirmishDetailsPopup";
 
@@ -63,10 +67,17 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
             requirementAmount = cost.Amount;
             UIFactory.SetText(OKText, requirementAmount + " " + Language.Get(cost.Resource, "Resources"));
             double held = GameState.Player?.GetResourceValue(cost.Resource, true) ?? 0;
-            if (held < requirementAmount && OKText != null)
+            if (held < requirementAmount && OKText != null && OKButton != null)
             {
                 OKText.color = new Color(1, 0, 0, 1);
                 OKText.Commit();
+                var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(cost.Resource, true)?.GetComponent<ResourceComponent>();
+                if (rc?.Purchaseable == true) OKButton.messageName = nameof(OnNoConsumeItemClicked);
+                else
+                {
+                    OKButton.messageName = nameof(OnNoConsumeItemClickedNotPurchaseable);
+                    if (OKButton.sprite != null) OKButton.sprite.Shader = ShaderMode.Greyscale;
+                }
             }
         }
         else UIFactory.SetText(OKText, Language.Get("skirmish_start", WorldMapScene.MAPS_SHEET));
@@ -97,6 +108,35 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
             ServiceLocator.SceneManager?.showScene("BattleScene");
         });
     }
+
+    /// <summary>Short of the cost: energy is offered from a pack in stock, anything else (and energy without a pack) to buy.</summary>
+    public void OnNoConsumeItemClicked()
+    {
+        var player = GameState.Player;
+        if (requirementEntityId == null || player == null) return;
+        var pack = ServiceLocator.EntityTemplates?.getEntityTemplateByName(ENERGY_PACK, true)?.GetComponent<ResourceComponent>();
+        if (requirementEntityId == ResourceComponent.RESOURCE_ENERGY && pack != null && player.GetResourceValue(ENERGY_PACK) > 0)
+        {
+            OutOfEnergyPopup.Open(pack, gameObject, nameof(EnergyPackPurchaseSuccess));
+            return;
+        }
+        int missing = (int)(requirementAmount - player.GetResourceValue(requirementEntityId, true));
+        OutOfResourcePopupBehavior.Open(requirementEntityId, Math.Max(missing, 1), "");
+    }
+
+    public void OnNoConsumeItemClickedNotPurchaseable() { }
+
+    public void EnergyPackPurchaseSuccess(ResourceComponent pack)
+    {
+        pack.Consume();
+        OnOkayClicked();
+    }
+
+    public void EnergyPackPurchaseFailed() { }
+
+    public void OnOORSuccess() => OnOkayClicked();
+
+    public void OnOORFail() => GameLog.debug("failed OOR");
 
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => Close();
