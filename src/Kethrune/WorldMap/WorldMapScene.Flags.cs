@@ -416,6 +416,27 @@ public sealed partial class WorldMapScene
     // Mines have no harvester of their own in the sample content; the town's shows how full they would be.
     private static float MineFill(MissionComponent mission) => 0f;
 
+    /// <summary>The harvest popup's fight: a one-map mine is won back in its run.</summary>
+    public void OnMineReclaimClicked(string missionId)
+    {
+        var maps = GameState.Player?.GetMapsForMission(missionId) ?? new List<string>();
+        if (maps.Count != 1) return;
+        MissionToOpen = maps[0];
+        GameServices.Get<IAnalytics>().Count("Node", maps[0], "Tap");
+        string map = maps[0];
+        Leave(() =>
+        {
+            GameState.CrossSceneState.ScenarioRequested = map;
+            ServiceLocator.SceneManager?.showMapScene();
+        });
+    }
+
+    /// <summary>Sent as a mine's harvest popup closes: its gold is drawn again.</summary>
+    public void checkForAnimatedHarvestButton(GameObject? flag)
+    {
+        if (flag != null && flag.IsAlive) drawMineDecorations(flag);
+    }
+
     public void OnMineHarvestClicked(GameButton button)
     {
         var maps = GameState.Player?.GetMapsForMission(button.gameObject.Name) ?? new List<string>();
