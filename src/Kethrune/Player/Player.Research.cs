@@ -142,6 +142,8 @@ public sealed partial class Player
             else grant.DoGrant("Research");
         }
         ResetResearcher(researcherID);
+        // The server raises the same counter when it is told.
+        incrementCounter(name + "_complete");
         GameServices.Get<IAchievementManager>().UpdateAchievementProgress("research_subtype_" + research.SubType, 1, 0);
         GameServices.Get<INotifications>().Reschedule();
         GameServices.Get<IAnalytics>().Count("Research.CollectComplete", name);

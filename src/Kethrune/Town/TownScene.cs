@@ -234,6 +234,7 @@ public sealed class TownScene : BaseScene
 
     private void allBundlesLoaded()
     {
+        ResearchCompleteObserver.Instance.Init();
         if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(onLoadingScreenHidden);
         else onLoadingScreenHidden();
     }
