@@ -190,6 +190,12 @@ public sealed class TownElementsBehavior : Behaviour
 
     public void HarvestClosed() { }
 
+    /// <summary>
+    /// The offer that opens by itself in the town. No offer service is in this build, so none opens; the town's
+    /// sequence asks all the same, in its place.
+    /// </summary>
+    public bool CheckForLtoPopup() => false;
+
     /// <summary>The statue glows while its store is more than half full.</summary>
     public void checkForAnimatedHarvestButton() => HarvestParticles?.SetActive(Harvester != null && Harvester.GetPercentFull() > 0.5);
 

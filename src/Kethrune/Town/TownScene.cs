@@ -288,6 +288,9 @@ public sealed class TownScene : BaseScene
         TownElementsBehavior.ComingSoon("HeroDetailsPopup");
     }
 
+    /// <summary>The VIP renewal prompt's button: the VIP screen.</summary>
+    public void onVipReactivate() => Shop.VipPopup.Open();
+
     public void OpenResearchPopup() => TownElements?.OnResearchClicked();
 
     public void OnSettingsClicked() => SettingsPopup.Open();
