@@ -27,7 +27,12 @@ public sealed class TownElementsBehavior : Behaviour
     public GameObject? WorldMapButton, SquadButton, HeroesButton, ResearchButton, ShopButton, PVPButton, QuestButton, GuildsButton, HarvestButton;
     public GameButton? DailyBonusButton;
     public bool DailyBonusVisible;
-    public GameObject? SquadBadgeIcon;
+    public GameObject? SquadBadgeIcon, ResearchBadgeIcon, ShopBadgeIcon, ShopBadgeNewIcon, GuildsButtonBadge, BattleButtonGlow;
+    /// <summary>The VIP button's timer under it, and whether it is counting (refreshed once a second).</summary>
+    public GameObject? VipTimerRoot;
+    public GameTextMesh? VipActiveStatusText;
+    public bool isVipUpdating;
+    public float nextEventUpdateTime = -1f;
     public readonly List<GameObject> AllButtons = new();
     public bool isNavigating;
     /// <summary>The town's own harvester (embers), on this object.</summary>
@@ -47,6 +52,11 @@ public sealed class TownElementsBehavior : Behaviour
         GuildsButton = Building("GuildsButton", "town_bld_guild", "town_btn_guild", x0 + 6 * (BuildingWidth + 22), nameof(OnGuildsButtonClicked));
         HarvestButton = Statue();
         SquadBadgeIcon = Badge(SquadButton);
+        ResearchBadgeIcon = Badge(ResearchButton);
+        ShopBadgeIcon = Badge(ShopButton);
+        ShopBadgeNewIcon = NewBadge(ShopButton);
+        GuildsButtonBadge = Badge(GuildsButton);
+        BattleButtonGlow = TownArt.Sprite(WorldMapButton, "BattleButtonGlow", "town_ember_glow", new Vector3(0, 10, 1), BuildingWidth * 1.5f, BuildingHeight * 1.4f).gameObject;
         DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(300, -310, -20), 240, 64, "button_green", gameObject,
             nameof(OnDailyBonusButtonClicked), "dailybonus_title", 24);
         DailyBonusButton.gameObject.SetActive(false);
@@ -58,7 +68,68 @@ public sealed class TownElementsBehavior : Behaviour
         checkForAnimatedHarvestButton();
         // The academy and the world map are the first taps of a new player: never smaller than 160 by 160.
         foreach (var b in new[] { ResearchButton, WorldMapButton }) b.GetComponent<GameButton>()?.SetMinimumHitArea(160, 160);
+        // Guilds come with their build switch; the tavern with its switch and the fourth map of the first mission.
+        GuildsButton.SetActive(GameConstants.ENABLE_GUILDS);
+        DisplayQuestButton();
+        AdjustLayoutForResearchUnlocks();
+        BuildVipTimer();
+        RefreshVipButton();
         checkForIconBadges();
+    }
+
+    protected override void Update()
+    {
+        float now = Engine.Time.time;
+        if (now < nextEventUpdateTime) return;
+        nextEventUpdateTime = now + 1f;
+        if (isVipUpdating) RefreshVipButton();
+    }
+
+    /// <summary>The tavern is hidden until its switch is on and the first mission's fourth map is done.</summary>
+    public void DisplayQuestButton()
+    {
+        if ((GameState.Player?.GetCounterValue("e_map_m1_d4_complete") ?? 0) == 0 || !GameConstants.ENABLE_QUESTS) QuestButton?.SetActive(false);
+    }
+
+    /// <summary>The buildings shown stand evenly along the wall, the world map in the middle of them.</summary>
+    public void AdjustLayoutForResearchUnlocks()
+    {
+        var row = new[] { ShopButton, SquadButton, ResearchButton, WorldMapButton, PVPButton, QuestButton, GuildsButton }
+            .Where(b => b != null && b.ActiveSelf).Select(b => b!).ToList();
+        float step = BuildingWidth + 22;
+        float x = -(row.Count - 1) * step / 2f;
+        foreach (var b in row)
+        {
+            var at = b.Transform.LocalPosition;
+            b.Transform.LocalPosition = new Vector3(x, at.Y, at.Z);
+            x += step;
+        }
+    }
+
+    private void BuildVipTimer()
+    {
+        var vipButton = TownScene?.gameObject.GetComponent<Shop.TownShopButtons>()?.VipButton;
+        if (vipButton == null) return;
+        VipTimerRoot = UIFactory.Panel(vipButton.gameObject, "VipTimerRoot", 170, 34, new Vector3(0, -52, -1), "panel").gameObject;
+        VipActiveStatusText = UIFactory.Text(VipTimerRoot, "VipActiveStatusText", new Vector3(0, 0, -1), 18, "", 160, 30, 1, bold: true);
+        VipTimerRoot.SetActive(false);
+    }
+
+    /// <summary>The VIP button's level and, while VIP is active, the time it has left (or "Active!" when it is free).</summary>
+    public void RefreshVipButton()
+    {
+        var shopButtons = TownScene?.gameObject.GetComponent<Shop.TownShopButtons>();
+        shopButtons?.RefreshVipButton();
+        if (!GameConstants.ENABLE_VIP || GameServices.Get<Player.IVipManager>() is not Shop.VipManager vip)
+        {
+            isVipUpdating = false;
+            VipTimerRoot?.SetActive(false);
+            return;
+        }
+        isVipUpdating = vip.IsVipActive;
+        VipTimerRoot?.SetActive(isVipUpdating);
+        if (isVipUpdating)
+            UIFactory.SetText(VipActiveStatusText, GameConstants.ENABLE_FREE_VIP_ACTIVATION ? "Active!" : Util.FormatTime(vip.GetVipTimeMSRemaining() / 1000.0));
     }
 
     private GameObject Building(string name, string sprite, string labelKey, float x, string message, float scale = 1f)
@@ -101,10 +172,28 @@ public sealed class TownElementsBehavior : Behaviour
         return badge.gameObject;
     }
 
+    private static GameObject NewBadge(GameObject building)
+    {
+        var plate = UIFactory.Panel(building, "NewBadge", 64, 28, new Vector3(-BuildingWidth / 2f + 30, BuildingHeight / 2f - 16, -3), "button_green");
+        UIFactory.Text(plate.gameObject, "Label", new Vector3(0, 0, -1), 16, "town_badge_new", 60, 24, 1, bold: true);
+        plate.gameObject.SetActive(false);
+        return plate.gameObject;
+    }
+
     private static bool PopupOpen => ServiceLocator.Popups?.HasPopupOpened() ?? false;
 
-    /// <summary>The squad badge shows while the squad has room for another hero.</summary>
-    public void checkForIconBadges() => SquadBadgeIcon?.SetActive(GameState.Deck?.Squad.HasFreeSpace ?? false);
+    /// <summary>Each badge shows exactly while its condition holds.</summary>
+    public void checkForIconBadges()
+    {
+        var player = GameState.Player;
+        ShopBadgeNewIcon?.SetActive(player?.HasNewContentInShop() ?? false);
+        ShopBadgeIcon?.SetActive(player?.HasAvailableCardPacks ?? false);
+        ResearchBadgeIcon?.SetActive(player?.HasResearchToClaim() ?? false);
+        SquadBadgeIcon?.SetActive(GameState.Deck?.Squad.HasFreeSpace ?? false);
+        BattleButtonGlow?.SetActive(player?.IsInDungeon ?? false);
+        // An officer's badge counts the guild's join requests, which come with the guild screen.
+        GuildsButtonBadge?.SetActive(false);
+    }
 
     /// <summary>The daily bonus button shows only with a bonus due and its popup prepared.</summary>
     public void CheckForDailyBonus()
@@ -205,6 +294,7 @@ public sealed class TownElementsBehavior : Behaviour
         if (isNavigating) return;
         CheckForDailyBonus();
         checkForIconBadges();
+        RefreshVipButton();
         Doors.OpenThen(static () => { });
     }
 

@@ -85,6 +85,7 @@ public sealed class TownScene : BaseScene
         Gates.BackgroundInteriorLoaded = true;
         BuildCornerMenu();
         LoadEventPackages();
+        TownMusic.Ensure(Host);
         ServiceLocator.SoundManager?.AddBackgroundMusic(MUSIC);
         GameServices.Get<IHud>().SetEnabled(true);
         Squad = gameObject.AddChild("Squad").AddComponent<TownSquadView>();

@@ -54,6 +54,9 @@ public sealed class TownScenarioTests : IDisposable
         Assert.True(((GameHud)GameServices.Get<IHud>()).Hud!.HUDEnabled);
         Assert.NotNull(town.SettingsButton);
         Assert.NotNull(town.NewsButton);
+        // The town's tune plays; the guild hall waits for its switch.
+        Assert.Contains(ServiceLocator.SoundManager!.BackgroundMusic, m => m.IsAlive && m.gameObject.Name == TownScene.MUSIC);
+        Assert.Equal(GameConstants.ENABLE_GUILDS, town.TownElements!.GuildsButton!.ActiveSelf);
 
         // The squad stands in the town, each rig on its cell, nearer the front the lower it stands.
         var squad = GameState.Deck.Squad;
