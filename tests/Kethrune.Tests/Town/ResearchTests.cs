@@ -1,5 +1,6 @@
 using Kethrune.App;
 using Kethrune.Core;
+using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Tests.Player;
 using Kethrune.Town;
@@ -112,5 +113,78 @@ public sealed class ResearchTests : IDisposable
         // A repeated research is not announced again in this run.
         _s.Player.Researchers[0] = new Dictionary<string, object?> { ["status"] = "active", ["research_name"] = "e_research_cmd_drill_2", ["time_end"] = _s.Now };
         Assert.Empty(observer.Tick(6f));
+    }
+}
+
+/// <summary>The researcher figure's states, its countdown text and the researcher prices.</summary>
+public sealed class ResearcherFigureTests : IDisposable
+{
+    private readonly PlayerTestState _s = new();
+
+    public ResearcherFigureTests()
+    {
+        GameModules.Context.ApplyToRootScene(_s.Host);
+        Assert.True(_s.Templates.LoadRuntimeEntity(PlayerTestState.Obj("""{"name": "e_research_summon_hero", "components": {"Research": {"requirements": [], "cost": ["ResourceRequirement", "e_resource_coin", "1", ">="], "time": 2, "type": "summon"}}}""")));
+        Assert.True(_s.Templates.LoadRuntimeEntity(PlayerTestState.Obj("""{"name": "e_research_cmd_drill_4", "components": {"Research": {"requirements": [], "cost": ["ResourceRequirement", "e_resource_coin", "1", ">="], "time": 2}}}""")));
+    }
+
+    public void Dispose() => _s.Dispose();
+
+    [Theory]
+    [InlineData(1, 50)]
+    [InlineData(2, 500)]
+    [InlineData(4, 1500)]
+    [InlineData(0, null)]
+    [InlineData(5, null)] // all five unlocked: nothing to buy
+    public void TheNextResearcherCostsByHowManyAreUnlocked(int unlocked, int? gems) => Assert.Equal(gems, Researcher.GetResearcherCost(unlocked));
+
+    [Theory]
+    // seconds left, early window, shows the free label
+    [InlineData(250, 300, true)]
+    [InlineData(249, 300, false)] // the other second: the time left
+    [InlineData(301, 300, false)]
+    [InlineData(600, 600, true)] // a VIP window of ten minutes
+    [InlineData(0, 300, false)]
+    public void WithinTheEarlyWindowTheTimerAlternatesWithTheFreeLabel(double left, double early, bool free) =>
+        Assert.Equal(free, Researcher.TimerLabel(left, early) == Kethrune.UI.QZ.Loc("e_academy_free"));
+
+    private static int EyesShown(Researcher r) => new[] { r.EyesActiveSprite, r.EyesIdleSprite, r.EyesCompleteSprite }.Count(e => e!.gameObject.ActiveSelf);
+
+    [Fact]
+    public void EachStateShowsItsPartsAndOneEyeWhenAwakeOrAsleep()
+    {
+        var timers = new TimerManager();
+        ServiceLocator.TimerManager = timers;
+        timers.InitializeResearcherTimers(new Dictionary<int, Dictionary<string, object?>?>
+        {
+            [0] = new() { ["status"] = "active", ["research_name"] = "e_research_cmd_drill_4", ["time_end"] = _s.Now + 60_000 },
+        });
+        var stage = new GameObject(_s.Host, "Stage");
+        var r = Researcher.Create(stage, 0, System.Numerics.Vector3.Zero);
+        Assert.True(r.isLocked);
+        Assert.Equal(0, EyesShown(r));
+        Assert.True(r.CompositeButton!.ActiveSelf);
+
+        r.UpdateVisualState("free");
+        Assert.Equal((1, false, true, false), (EyesShown(r), r.isLocked, r.SleepAnim!.ActiveSelf, r.CompositeButton.ActiveSelf));
+
+        r.SetActiveResearch("e_research_cmd_drill_4");
+        Assert.Equal((120.0, "4"), (r.ResearchTime, r.IconLevelNumber!.text));
+        r.UpdateVisualState("active");
+        Assert.Equal((1, true, true, false), (EyesShown(r), r.EyesActiveSprite!.gameObject.ActiveSelf, r.IconLevelBackground!.ActiveSelf, r.SleepAnim.ActiveSelf));
+        Assert.True(r.hasActiveResearch());
+        r.TimerUpdate(60);
+        Assert.Equal(0.5, r.TimerBar!.m_currentProgressRatio, 3);
+
+        // Done: the complete eyes and the state text; a summon hides its level.
+        _s.Advance(61_000);
+        r.ExpireTimer();
+        Assert.Equal((1, true, true, false), (EyesShown(r), r.EyesCompleteSprite!.gameObject.ActiveSelf, r.StateText!.gameObject.ActiveSelf, r.TimerText!.gameObject.ActiveSelf));
+        r.SetActiveResearch("e_research_summon_hero");
+        r.UpdateVisualState("active");
+        Assert.False(r.IconLevelBackground.ActiveSelf);
+
+        r.UpdateVisualState("retired");
+        Assert.Equal((false, true), (r.gameObject.ActiveSelf, r.isLocked));
     }
 }
