@@ -50,6 +50,7 @@ public sealed class TownElementsBehavior : Behaviour
         PVPButton = Building("PVPButton", "town_bld_arena", "town_btn_arena", x0 + 4 * (BuildingWidth + 22), nameof(OnPVPClicked));
         QuestButton = Building("QuestButton", "town_bld_tavern", "town_btn_quest", x0 + 5 * (BuildingWidth + 22), nameof(OnQuestClicked));
         GuildsButton = Building("GuildsButton", "town_bld_guild", "town_btn_guild", x0 + 6 * (BuildingWidth + 22), nameof(OnGuildsButtonClicked));
+        HeroesButton = Building("HeroesButton", "town_bld_heroes", "town_btn_heroes", x0 + 2 * (BuildingWidth + 22), nameof(OnManageHeroesClicked));
         HarvestButton = Statue();
         SquadBadgeIcon = Badge(SquadButton);
         ResearchBadgeIcon = Badge(ResearchButton);
@@ -91,12 +92,17 @@ public sealed class TownElementsBehavior : Behaviour
         if ((GameState.Player?.GetCounterValue("e_map_m1_d4_complete") ?? 0) == 0 || !GameConstants.ENABLE_QUESTS) QuestButton?.SetActive(false);
     }
 
-    /// <summary>The buildings shown stand evenly along the wall, the world map in the middle of them.</summary>
+    /// <summary>The buildings shown stand evenly along the wall, in their order.</summary>
     public void AdjustLayoutForResearchUnlocks()
     {
-        var row = new[] { ShopButton, SquadButton, ResearchButton, WorldMapButton, PVPButton, QuestButton, GuildsButton }
+        // The heroes' hall opens with the rituals.
+        var player = GameState.Player;
+        bool rituals = GameConstants.ENABLE_RITUALS || (player != null && (player.CanStartRitualResearch || player.HasCompletedRitualResearch));
+        HeroesButton?.SetActive(rituals);
+        var row = new[] { ShopButton, SquadButton, HeroesButton, ResearchButton, WorldMapButton, PVPButton, QuestButton, GuildsButton }
             .Where(b => b != null && b.ActiveSelf).Select(b => b!).ToList();
-        float step = BuildingWidth + 22;
+        // Closer together when all of them stand, so the row stays on the screen.
+        float step = row.Count < 2 ? 0 : MathF.Min(BuildingWidth + 22, (GameConstants.DESIGN_WIDTH - 40 - BuildingWidth) / (row.Count - 1f));
         float x = -(row.Count - 1) * step / 2f;
         foreach (var b in row)
         {
