@@ -93,6 +93,10 @@ public sealed partial class Player
         return slot;
     }
 
+    /// <summary>How long before its end a research finishes free: the VIP level's window while VIP is active, else five minutes.</summary>
+    public static double ResearchEarlySeconds() =>
+        GameServices.Find<IVipManager>() is { IsVipActive: true } vip ? vip.GetResearchEarlyTime() : NoVip.PlainResearchEarlyTime;
+
     /// <summary>Finishes a research at once for gems; nothing happens when the player cannot pay.</summary>
     public bool RushResearch(int researcherID)
     {
@@ -105,7 +109,7 @@ public sealed partial class Player
         // Without VIP the price is a gem a started minute of the time left as it stands.
         var vip = GameServices.Find<IVipManager>();
         int gemPrice = vip?.GetGemCostForResource(ResourceComponent.RESOURCE_TIME_SECONDS, (int)Math.Floor(Math.Max(secondsLeft, 0))) ?? (int)Math.Ceiling(Math.Max(secondsLeft, 0) / 60.0);
-        double freeWindow = vip is { IsVipActive: true } ? vip.GetResearchEarlyTime() : NoVip.PlainResearchEarlyTime;
+        double freeWindow = ResearchEarlySeconds();
         int cost = secondsLeft <= freeWindow ? 0 : gemPrice;
         if (cost > GetResourceValue(ResourceComponent.RESOURCE_GEMS))
         {

@@ -17,7 +17,6 @@ public sealed class Researcher : Behaviour
     public const string ResearcherCostResource = "e_resource_premiumgem";
     /// <summary>Gems for the next researcher, by researchers already unlocked; none for 0 or 5.</summary>
     public static readonly IReadOnlyDictionary<int, int> ResearcherCosts = new Dictionary<int, int> { [1] = 50, [2] = 500, [3] = 1000, [4] = 1500 };
-    public const double PlainEarlySeconds = 300;
     public const float Width = 200, Height = 260;
 
     public int ResearcherID;
@@ -185,13 +184,6 @@ public sealed class Researcher : Behaviour
 
     public bool hasActiveResearch() => ResearchName != null && Countdown is { IsComplete: false };
 
-    /// <summary>The early window: the VIP level's while VIP is active, else five minutes.</summary>
-    public static double EarlySeconds()
-    {
-        var vip = GameServices.Find<IVipManager>();
-        return vip is { IsVipActive: true } ? vip.GetResearchEarlyTime() : PlainEarlySeconds;
-    }
-
     /// <summary>The text under the bar with so many seconds left: the free label on every other second of the early window.</summary>
     public static string TimerLabel(double timeLeft, double earlySeconds) =>
         (long)Math.Truncate(timeLeft % 2) == 0 && timeLeft > 0 && timeLeft <= earlySeconds
@@ -201,7 +193,7 @@ public sealed class Researcher : Behaviour
     public void TimerUpdate(double timeLeft)
     {
         if (TimerBar != null && ResearchTime > 0) TimerBar.progress = (ResearchTime - timeLeft) / ResearchTime;
-        UIFactory.SetText(TimerText, TimerLabel(timeLeft, EarlySeconds()));
+        UIFactory.SetText(TimerText, TimerLabel(timeLeft, Player.Player.ResearchEarlySeconds()));
     }
 
     public void ExpireTimer()
