@@ -92,6 +92,7 @@ public sealed class TownScene : BaseScene
         Squad.Town = this;
         Squad.Layout();
         if (deck != null) deck.OnSquadContentsChanged += Deck_OnSquadContentsChanged;
+        if (GameState.Player is { } player) player.OnResearchFinished += Player_OnResearchFinished;
         this.SetTimeout(CharacterWaitSeconds, CharacterWaitOver);
         checkForBundlesLoaded();
     }
@@ -262,6 +263,14 @@ public sealed class TownScene : BaseScene
 
     private void Deck_OnSquadContentsChanged() => Squad?.Layout();
 
+    /// <summary>A research collected may open buildings and change the squad: both are laid out again.</summary>
+    public void Player_OnResearchFinished()
+    {
+        Squad?.Layout();
+        TownElements?.AdjustLayoutForResearchUnlocks();
+        TownElements?.checkForIconBadges();
+    }
+
     private void PopupOpenedOrClosed() => disableCallbacks = ServiceLocator.Popups?.HasPopupOpened() ?? false;
 
     public override void HandleEscapeIntent() =>
@@ -309,6 +318,7 @@ public sealed class TownScene : BaseScene
         if (m_shown)
         {
             if (GameState.Deck is { } deck) deck.OnSquadContentsChanged -= Deck_OnSquadContentsChanged;
+            if (GameState.Player is { } player) player.OnResearchFinished -= Player_OnResearchFinished;
             if (ServiceLocator.Popups is { } popups)
             {
                 popups.PopupOpened -= PopupOpenedOrClosed;
