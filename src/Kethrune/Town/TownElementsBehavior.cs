@@ -33,6 +33,13 @@ public sealed class TownElementsBehavior : Behaviour
     public GameTextMesh? VipActiveStatusText;
     public bool isVipUpdating;
     public float nextEventUpdateTime = -1f;
+    public GameButton? WatchToEarnButton;
+    /// <summary>1 while a showing of the watch-to-earn button is counted and not yet answered.</summary>
+    public int TimesW2EPresented;
+    /// <summary>The offer badge, bound to the offer it shows.</summary>
+    public GameButton? LtoTownBadge;
+    public string? LtoTownBadgeOffer;
+    public const string OFFER_HUD_LOCATION = "town_hud", OFFER_POPUP_LOCATION = "town_popup";
     public readonly List<GameObject> AllButtons = new();
     public bool isNavigating;
     /// <summary>The town's own harvester (embers), on this object.</summary>
@@ -61,6 +68,16 @@ public sealed class TownElementsBehavior : Behaviour
         DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(300, -310, -20), 240, 64, "button_green", gameObject,
             nameof(OnDailyBonusButtonClicked), "dailybonus_title", 24);
         DailyBonusButton.gameObject.SetActive(false);
+        // Where the daily bonus button stands: the two never show together.
+        WatchToEarnButton = UIFactory.Button(gameObject, "WatchToEarnButton", new Vector3(300, -310, -20), 240, 64, "button_blue", gameObject,
+            nameof(OnWatchToEarnClicked), "w2e_town_text", 22);
+        WatchToEarnButton.gameObject.SetActive(false);
+        LtoTownBadge = UIFactory.Button(gameObject, "LtoTownBadge", new Vector3(-520, -200, -20), 180, 60, "button_red", gameObject,
+            nameof(OnLtoTownBadgeClicked), "town_offer_badge", 22);
+        LtoTownBadge.gameObject.SetActive(false);
+        var video = GameServices.Get<Shop.IVideoAds>();
+        video.AvailabilityChanged += OnVideoAvailabilityChanged;
+        GameServices.Get<Shop.IOffers>().OfferPurchased += CheckForLtoTownBadge;
         Harvester = gameObject.AddComponent<HarvestComponent>();
         Harvester.StartHarvesterWithName(Content.ResourceComponent.RESOURCE_EMBERS);
         Harvester.Setup();
@@ -76,10 +93,104 @@ public sealed class TownElementsBehavior : Behaviour
         BuildVipTimer();
         RefreshVipButton();
         checkForIconBadges();
+        CheckForLtoTownBadge();
+    }
+
+    protected override void OnDestroy()
+    {
+        GameServices.Get<Shop.IVideoAds>().AvailabilityChanged -= OnVideoAvailabilityChanged;
+        GameServices.Get<Shop.IOffers>().OfferPurchased -= CheckForLtoTownBadge;
+        if (TimesW2EPresented > 0) Count("W2E.HUD.Ignore");
+    }
+
+    // ---- watch to earn ----
+
+    private bool W2EShown => WatchToEarnButton != null && WatchToEarnButton.gameObject.ActiveSelf;
+
+    /// <summary>Shown when a video can be watched for gems, never beside the daily bonus; each showing is counted once.</summary>
+    public void checkForWatchToEarn()
+    {
+        if (WatchToEarnButton == null) return;
+        if (DailyBonusVisible)
+        {
+            WatchToEarnButton.gameObject.SetActive(false);
+            return;
+        }
+        var video = GameServices.Get<Shop.IVideoAds>();
+        if (video.IsEligibleForWatchToEarn())
+        {
+            GameLog.warn("Checking for w2e", Section);
+            if (video.IsVideoAvailable())
+            {
+                GameLog.info("Adds available!", Section);
+                if (TimesW2EPresented == 0)
+                {
+                    TimesW2EPresented = 1;
+                    Count("W2E.HUD.Present");
+                }
+                WatchToEarnButton.gameObject.SetActive(true);
+            }
+            else
+            {
+                GameLog.info("no ads available!", Section);
+                GameServices.Get<IAnalytics>().CountSample("W2E.HUD.NoVideoAvailable", video.WatchesThisPeriod.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                WatchToEarnButton.gameObject.SetActive(false);
+            }
+        }
+        else
+        {
+            GameLog.info("not eligible for w2e ", Section);
+            WatchToEarnButton.gameObject.SetActive(false);
+        }
+        UIFactory.SetText(UIFactory.LabelOf(WatchToEarnButton.gameObject), QZ.Loc("w2e_town_text"));
+    }
+
+    /// <summary>Before every way out of the town: a button shown and not tapped counts as ignored, once.</summary>
+    public void checkIfWatchToEarnIgnored()
+    {
+        if (!W2EShown || TimesW2EPresented != 1) return;
+        TimesW2EPresented = 0;
+        Count("W2E.HUD.Ignore");
+    }
+
+    public void OnVideoAvailabilityChanged()
+    {
+        if (IsAlive && WatchToEarnButton != null) checkForWatchToEarn();
+    }
+
+    public void OnWatchToEarnClicked()
+    {
+        if (PopupOpen) return;
+        GameServices.Get<Shop.IVideoAds>().OpenWatchToEarn(gameObject);
+    }
+
+    /// <summary>The watch-to-earn popup closed: the showing is answered, and the button decided again.</summary>
+    public void HideWatchToEarnButton()
+    {
+        TimesW2EPresented--;
+        WatchToEarnButton?.gameObject.SetActive(false);
+        checkForWatchToEarn();
+    }
+
+    // ---- offers ----
+
+    /// <summary>The badge shows the highest-priority offer placed in the town's HUD, when there is one to see.</summary>
+    public void CheckForLtoTownBadge()
+    {
+        if (LtoTownBadge == null) return;
+        LtoTownBadgeOffer = GameServices.Get<Shop.IOffers>().HighestPriorityVisibleOffer(OFFER_HUD_LOCATION);
+        LtoTownBadge.gameObject.SetActive(LtoTownBadgeOffer != null);
+    }
+
+    public void OnLtoTownBadgeClicked()
+    {
+        if (PopupOpen || LtoTownBadgeOffer == null) return;
+        GameServices.Get<Shop.IOffers>().OpenOffer(LtoTownBadgeOffer);
     }
 
     protected override void Update()
     {
+        if (W2EShown && !GameServices.Get<Shop.IVideoAds>().IsVideoAvailable()) WatchToEarnButton!.gameObject.SetActive(false);
         float now = Engine.Time.time;
         if (now < nextEventUpdateTime) return;
         nextEventUpdateTime = now + 1f;
@@ -206,6 +317,7 @@ public sealed class TownElementsBehavior : Behaviour
     {
         DailyBonusVisible = TownScene?.DailyBonusPopup != null && DailyBonusManager.Instance.IsEligibleForDailyBonus();
         DailyBonusButton?.gameObject.SetActive(DailyBonusVisible);
+        checkForWatchToEarn();
     }
 
     public void OnDailyBonusButtonClicked()
@@ -230,6 +342,7 @@ public sealed class TownElementsBehavior : Behaviour
         if (PopupOpen) return;
         HideSpotlights();
         Count("Nav.Map");
+        checkIfWatchToEarnIgnored();
         var player = GameState.Player;
         var map = player?.CurrentMap;
         Doors.CloseThen(() =>
@@ -268,9 +381,9 @@ public sealed class TownElementsBehavior : Behaviour
         OpenFeatureScene(PRE_COMBAT_SCENE, null);
     }
 
-    public void OnResearchClicked() => OpenFeaturePopup(ACADEMY, "Nav.Research");
+    public void OnResearchClicked() => OpenFeaturePopup(ACADEMY, "Nav.Research", leavesTown: true);
 
-    public void OnShopClicked() => OpenFeaturePopup(SHOP, "Nav.Store");
+    public void OnShopClicked() => OpenFeaturePopup(SHOP, "Nav.Store", leavesTown: true);
 
     public void OnQuestClicked() => OpenFeaturePopup(TAVERN, null);
 
@@ -285,11 +398,16 @@ public sealed class TownElementsBehavior : Behaviour
 
     public void HarvestClosed() { }
 
-    /// <summary>
-    /// The offer that opens by itself in the town. No offer service is in this build, so none opens; the town's
-    /// sequence asks all the same, in its place.
-    /// </summary>
-    public bool CheckForLtoPopup() => false;
+    /// <summary>The offer that opens by itself in the town, after the first-time flow; whether one opened.</summary>
+    public bool CheckForLtoPopup()
+    {
+        if (GameState.Player is not { HasCompletedFTUE: true }) return false;
+        var offers = GameServices.Get<Shop.IOffers>();
+        string? offer = offers.HighestPriorityVisibleOffer(OFFER_POPUP_LOCATION);
+        if (offer == null || !offers.AutoPopupPasses(offer)) return false;
+        offers.OpenOffer(offer);
+        return true;
+    }
 
     /// <summary>The statue glows while its store is more than half full.</summary>
     public void checkForAnimatedHarvestButton() => HarvestParticles?.SetActive(Harvester != null && Harvester.GetPercentFull() > 0.5);
@@ -301,6 +419,7 @@ public sealed class TownElementsBehavior : Behaviour
         CheckForDailyBonus();
         checkForIconBadges();
         RefreshVipButton();
+        CheckForLtoTownBadge();
         Doors.OpenThen(static () => { });
     }
 
@@ -309,6 +428,7 @@ public sealed class TownElementsBehavior : Behaviour
         if (PopupOpen) return;
         HideSpotlights();
         if (counted != null) Count(counted);
+        checkIfWatchToEarnIgnored();
         if (!SceneManager.IsRegistered(scene))
         {
             ComingSoon(scene);
@@ -320,11 +440,12 @@ public sealed class TownElementsBehavior : Behaviour
         });
     }
 
-    private void OpenFeaturePopup(string popup, string? counted)
+    private void OpenFeaturePopup(string popup, string? counted, bool leavesTown = false)
     {
         if (PopupOpen) return;
         HideSpotlights();
         if (counted != null) Count(counted);
+        if (leavesTown) checkIfWatchToEarnIgnored();
         ComingSoon(popup);
     }
 
