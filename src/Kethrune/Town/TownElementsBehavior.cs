@@ -38,6 +38,12 @@ public sealed class TownElementsBehavior : Behaviour
     public int TimesW2EPresented;
     /// <summary>The offer badge, bound to the offer it shows.</summary>
     public GameButton? LtoTownBadge;
+    /// <summary>Where the offer badge hangs: shown only while the second event button is not.</summary>
+    public GameObject? LtoTownBadgeAnchor;
+    /// <summary>The event buttons in screen order, and the event each shows.</summary>
+    public readonly List<GameButton> EventButtons = new();
+    public readonly List<string?> EventButtonIds = new();
+    public const int EVENT_BUTTON_COUNT = 2;
     public string? LtoTownBadgeOffer;
     public const string OFFER_HUD_LOCATION = "town_hud", OFFER_POPUP_LOCATION = "town_popup";
     public readonly List<GameObject> AllButtons = new();
@@ -72,7 +78,19 @@ public sealed class TownElementsBehavior : Behaviour
         WatchToEarnButton = UIFactory.Button(gameObject, "WatchToEarnButton", new Vector3(300, -310, -20), 240, 64, "button_blue", gameObject,
             nameof(OnWatchToEarnClicked), "w2e_town_text", 22);
         WatchToEarnButton.gameObject.SetActive(false);
-        LtoTownBadge = UIFactory.Button(gameObject, "LtoTownBadge", new Vector3(-520, -200, -20), 180, 60, "button_red", gameObject,
+        // Down the left side under the HUD: the running events, the offer badge in the second one's place when it is free.
+        for (int i = 0; i < EVENT_BUTTON_COUNT; i++)
+        {
+            var button = UIFactory.Button(gameObject, "EventButton" + i, new Vector3(-520, 230 - i * 80, -20), 200, 64, "button_gold", gameObject,
+                nameof(OnEventsClicked), "", 20);
+            button.PastSelfAsArg = true;
+            button.gameObject.SetActive(false);
+            EventButtons.Add(button);
+            EventButtonIds.Add(null);
+        }
+        LtoTownBadgeAnchor = gameObject.AddChild("LtoTownBadgeAnchor");
+        LtoTownBadgeAnchor.Transform.LocalPosition = new Vector3(-520, 150, -20);
+        LtoTownBadge = UIFactory.Button(LtoTownBadgeAnchor, "LtoTownBadge", Vector3.Zero, 200, 64, "button_red", gameObject,
             nameof(OnLtoTownBadgeClicked), "town_offer_badge", 22);
         LtoTownBadge.gameObject.SetActive(false);
         var video = GameServices.Get<Shop.IVideoAds>();
@@ -94,6 +112,7 @@ public sealed class TownElementsBehavior : Behaviour
         RefreshVipButton();
         checkForIconBadges();
         CheckForLtoTownBadge();
+        DisplayEventButton();
     }
 
     protected override void OnDestroy()
@@ -194,7 +213,42 @@ public sealed class TownElementsBehavior : Behaviour
         float now = Engine.Time.time;
         if (now < nextEventUpdateTime) return;
         nextEventUpdateTime = now + 1f;
+        DisplayEventButton();
         if (isVipUpdating) RefreshVipButton();
+    }
+
+    /// <summary>
+    /// One button per running event whose promotional package has loaded, in order; none while the player is away on
+    /// a run of another kind than "classic" that belongs to no event.
+    /// </summary>
+    public void DisplayEventButton()
+    {
+        var player = GameState.Player;
+        var events = player?.GetActiveEvents() ?? new List<string>();
+        var map = player?.CurrentMap;
+        bool away = map != null && map.MapType != "classic" && string.IsNullOrEmpty(LinkedEventOf(map.MissionName));
+        var promos = GameState.CrossSceneState.EventPromoBundles;
+        for (int i = 0; i < EventButtons.Count; i++)
+        {
+            string? id = !away && i < events.Count && promos.TryGetValue(events[i], out var promo) && promo.Loaded ? events[i] : null;
+            EventButtonIds[i] = id;
+            EventButtons[i].gameObject.SetActive(id != null);
+            if (id != null) UIFactory.SetText(UIFactory.LabelOf(EventButtons[i].gameObject), QZ.Loc(id, "Events"));
+        }
+        LtoTownBadgeAnchor?.SetActive(EventButtons.Count < 2 || !EventButtons[1].gameObject.ActiveSelf);
+    }
+
+    private static string? LinkedEventOf(string? missionName) =>
+        string.IsNullOrEmpty(missionName) ? null
+            : ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionName, true) is { } t ? Player.PlayerServices.MissionTemplateOf(t)?.LinkedEvent : null;
+
+    /// <summary>An event button: its event's screen, which comes with the events; until then the town says so.</summary>
+    public void OnEventsClicked(object? button)
+    {
+        int i = button is GameButton b ? EventButtons.IndexOf(b) : -1;
+        string? id = i >= 0 ? EventButtonIds[i] : null;
+        if (id == null) return;
+        ComingSoon("EventsTabPopup:" + id);
     }
 
     /// <summary>The tavern is hidden until its switch is on and the first mission's fourth map is done.</summary>

@@ -1,6 +1,7 @@
 using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Player;
 using Kethrune.Shop;
 using Kethrune.Tests.Player;
 using Kethrune.Tests.UI.Widgets;
@@ -98,5 +99,58 @@ public sealed class TownElementsTests : IDisposable
         _offers.AutoPopup.Add("e_lto_popup");
         Assert.True(_town.CheckForLtoPopup());
         Assert.Equal("e_lto_popup", _offers.Opened[^1]);
+    }
+}
+
+/// <summary>The town's event buttons: one per running event whose promotional package has loaded.</summary>
+public sealed class TownEventButtonTests : IDisposable
+{
+    private sealed class Run(string type) : IMapRun
+    {
+        public string? MissionName => null;
+        public List<TreasureChestLoot> CollectedLoot { get; } = new();
+        public Dictionary<string, object?> PrefetchedLoot { get; } = new();
+        public string? MapType => type;
+    }
+
+    private readonly PlayerTestState _s = new();
+    private readonly TownElementsBehavior _town;
+
+    public TownEventButtonTests()
+    {
+        GameModules.Context.ApplyToRootScene(_s.Host);
+        _s.NewPlayer("""{"events": {"e_event_frostfair": {"status": "active"}, "e_event_emberhunt": {"status": "active"}}}""");
+        _town = new GameObject(_s.Host, "TownElements").AddComponent<TownElementsBehavior>();
+        _town.Build();
+    }
+
+    public void Dispose() => _s.Dispose();
+
+    private bool[] Shown() => _town.EventButtons.Select(b => b.gameObject.ActiveSelf).ToArray();
+
+    [Fact]
+    public void TheSecondButtonWithoutItsPackageLeavesItsPlaceToTheOfferAndARunOfAnotherKindHidesThemAll()
+    {
+        var events = _s.Player.GetActiveEvents();
+        Assert.Equal(2, events.Count);
+        var promos = GameState.CrossSceneState.EventPromoBundles;
+        promos[events[0]] = new Kethrune.Content.Delivery.CompositeBundle("Promo-A") { Loaded = true };
+        promos[events[1]] = new Kethrune.Content.Delivery.CompositeBundle("Promo-B"); // still loading
+        _town.DisplayEventButton();
+        Assert.Equal(new[] { true, false }, Shown());
+        Assert.Equal(events[0], _town.EventButtonIds[0]);
+        Assert.True(_town.LtoTownBadgeAnchor!.ActiveSelf);
+
+        promos[events[1]].Loaded = true;
+        _town.DisplayEventButton();
+        Assert.Equal(new[] { true, true }, Shown());
+        Assert.False(_town.LtoTownBadgeAnchor.ActiveSelf);
+
+        _s.Player.CurrentMap = new Run("freeroam");
+        _town.DisplayEventButton();
+        Assert.Equal(new[] { false, false }, Shown());
+        _s.Player.CurrentMap = new Run("classic");
+        _town.DisplayEventButton();
+        Assert.Equal(new[] { true, true }, Shown());
     }
 }
