@@ -32,6 +32,9 @@ public sealed partial class Player
     /// <summary>The price table by researchers unlocked; none unlocked costs as one, five or more as four.</summary>
     public int GetNextResearcherCost() => ResearcherPrices[Math.Clamp(UnlockedResearcherCount, 0, ResearcherPrices.Length - 1)];
 
+    /// <summary>The table's own entry for so many researchers unlocked (1 to 4), or null where it has none.</summary>
+    public static int? ResearcherPrice(int unlocked) => unlocked is >= 1 and <= 4 ? ResearcherPrices[unlocked] : null;
+
     private IResearchTemplate? Research(string? name) =>
         string.IsNullOrEmpty(name) ? null : Templates?.getEntityTemplateByName(name, true) is { } t ? PlayerServices.ResearchTemplateOf(t) : null;
 

@@ -15,8 +15,6 @@ namespace Kethrune.Town;
 public sealed class Researcher : Behaviour
 {
     public const string ResearcherCostResource = "e_resource_premiumgem";
-    /// <summary>Gems for the next researcher, by researchers already unlocked; none for 0 or 5.</summary>
-    public static readonly IReadOnlyDictionary<int, int> ResearcherCosts = new Dictionary<int, int> { [1] = 50, [2] = 500, [3] = 1000, [4] = 1500 };
     public const float Width = 200, Height = 260;
 
     public int ResearcherID;
@@ -36,7 +34,7 @@ public sealed class Researcher : Behaviour
     public GameObject? ActiveButton;
 
     /// <summary>The price of the next researcher with <paramref name="unlocked"/> unlocked, or null when there is none.</summary>
-    public static int? GetResearcherCost(int unlocked) => ResearcherCosts.TryGetValue(unlocked, out int cost) ? cost : null;
+    public static int? GetResearcherCost(int unlocked) => Player.Player.ResearcherPrice(unlocked);
 
     /// <summary>A figure for slot <paramref name="id"/>, built with its parts.</summary>
     public static Researcher Create(GameObject parent, int id, Vector3 at)
