@@ -11,7 +11,24 @@ public static class TownShowcase
 {
     public const string ResearcherRowScene = "ResearcherRow";
 
-    public static void Register() => Showcase.RegisterScene(ResearcherRowScene, BuildRow);
+    public const string EscrowScene = "EscrowRewards";
+
+    public static void Register()
+    {
+        Showcase.RegisterScene(ResearcherRowScene, BuildRow);
+        // Rewards the server kept for the player, as the town shows them on entry (fixture "market-player").
+        Showcase.RegisterScene(EscrowScene, static stage =>
+        {
+            if (GameState.Player is { } player)
+                player.EscrowGrants = Json.ParseObject("""
+                    {"prize": [[{"EntityTemplateId": "e_resource_coin", "GrantType": "ResourceGrant", "Quantity": 1500},
+                                {"EntityTemplateId": "e_resource_premiumgem", "GrantType": "ResourceGrant", "Quantity": 25},
+                                {"EntityTemplateId": "e_resource_coin", "GrantType": "ResourceGrant", "Quantity": 500}]]}
+                    """);
+            TownEntrySequence.ShowEscrowGrants();
+            return ServiceLocator.Popups?.CurrentPopup?.gameObject ?? stage;
+        });
+    }
 
     private static GameObject BuildRow(GameObject stage)
     {
