@@ -15,8 +15,6 @@ public sealed class ResearchCompleteObserver : BaseUpdateable
     public const string GATE_COUNTER = "e_research_cmd_leadership_2_complete";
     public const double AnnounceBeforeEndMs = 300_000;
     public const float UpdateCooldownSeconds = 3f, ToastCooldownSeconds = 5f;
-    /// <summary>The research icons' package is not in this build: the toaster shows the clock of time.</summary>
-    public const string ToastIcon = "e_resource_time_second";
 
     public readonly List<string> m_toastsOnCooldown = new();
     public float m_toastCooldown;
@@ -66,9 +64,7 @@ public sealed class ResearchCompleteObserver : BaseUpdateable
             m_toastsOnCooldown.Add(name);
             m_toastCooldown = ToastCooldownSeconds;
             announced.Add(name);
-            GameServices.Get<IHud>().ShowIconToaster(QZ.Loc("research_toast_title"),
-                QZ.LocWithParams("research_toast_description", new Dictionary<string, string?> { ["researchName"] = research.FriendlyName }),
-                ToastIcon, "Research");
+            Progression.AchievementToaster.CreateForResearch(name)?.EnqueueSelf();
         }
         m_updateCooldown = UpdateCooldownSeconds;
         return announced;

@@ -184,9 +184,7 @@ public static class TownEntrySequence
             }
         }
         if (!anyNew) return shown;
-        // The rewards are listed in the town's own popup, so they are seen before they are marked seen.
-        OKPopupBehavior.Open(QZ.Loc("escrow_rewards_title"),
-            QZ.Loc("escrow_rewards_context") + "\n" + string.Join("\n", shown.Select(DailyBonusPopup.RewardText)));
+        GameServices.Get<IHud>().DisplayGrants(shown, QZ.Loc("escrow_rewards_title"), QZ.Loc("escrow_rewards_context"));
         PlayerTransactions.Queue(new SetEscrowSeenTransaction());
         return shown;
     }
