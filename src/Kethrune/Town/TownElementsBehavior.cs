@@ -78,10 +78,11 @@ public sealed class TownElementsBehavior : Behaviour
         WatchToEarnButton = UIFactory.Button(gameObject, "WatchToEarnButton", new Vector3(300, -310, -20), 240, 64, "button_blue", gameObject,
             nameof(OnWatchToEarnClicked), "w2e_town_text", 22);
         WatchToEarnButton.gameObject.SetActive(false);
-        // Down the left side under the HUD: the running events, the offer badge in the second one's place when it is free.
+        // Down the right side, between the buildings and the corner menu: the running events, the offer badge in the
+        // second one's place when it is free.
         for (int i = 0; i < EVENT_BUTTON_COUNT; i++)
         {
-            var button = UIFactory.Button(gameObject, "EventButton" + i, new Vector3(-520, 230 - i * 80, -20), 200, 64, "button_gold", gameObject,
+            var button = UIFactory.Button(gameObject, "EventButton" + i, new Vector3(530, 40 - i * 66, -20), 190, 56, "button_gold", gameObject,
                 nameof(OnEventsClicked), "", 20);
             button.PastSelfAsArg = true;
             button.gameObject.SetActive(false);
@@ -89,8 +90,8 @@ public sealed class TownElementsBehavior : Behaviour
             EventButtonIds.Add(null);
         }
         LtoTownBadgeAnchor = gameObject.AddChild("LtoTownBadgeAnchor");
-        LtoTownBadgeAnchor.Transform.LocalPosition = new Vector3(-520, 150, -20);
-        LtoTownBadge = UIFactory.Button(LtoTownBadgeAnchor, "LtoTownBadge", Vector3.Zero, 200, 64, "button_red", gameObject,
+        LtoTownBadgeAnchor.Transform.LocalPosition = new Vector3(530, -26, -20);
+        LtoTownBadge = UIFactory.Button(LtoTownBadgeAnchor, "LtoTownBadge", Vector3.Zero, 190, 56, "button_red", gameObject,
             nameof(OnLtoTownBadgeClicked), "town_offer_badge", 22);
         LtoTownBadge.gameObject.SetActive(false);
         var video = GameServices.Get<Shop.IVideoAds>();
@@ -233,10 +234,14 @@ public sealed class TownElementsBehavior : Behaviour
             string? id = !away && i < events.Count && promos.TryGetValue(events[i], out var promo) && promo.Loaded ? events[i] : null;
             EventButtonIds[i] = id;
             EventButtons[i].gameObject.SetActive(id != null);
-            if (id != null) UIFactory.SetText(UIFactory.LabelOf(EventButtons[i].gameObject), QZ.Loc(id, "Events"));
+            if (id != null) UIFactory.SetText(UIFactory.LabelOf(EventButtons[i].gameObject), QZ.Loc(EventNameKey(id), "Events"));
         }
         LtoTownBadgeAnchor?.SetActive(EventButtons.Count < 2 || !EventButtons[1].gameObject.ActiveSelf);
     }
+
+    /// <summary>An event's name in the "Events" sheet is keyed by its text prefix, the template id unless it names another.</summary>
+    private static string EventNameKey(string eventId) =>
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(eventId, true)?.GetComponent<Events.EventsComponent>()?.LocPrefix ?? eventId;
 
     private static string? LinkedEventOf(string? missionName) =>
         string.IsNullOrEmpty(missionName) ? null
