@@ -8,6 +8,7 @@ using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Town;
 using Kethrune.UI;
+using Kethrune.WorldMap;
 using Xunit.Abstractions;
 
 namespace Kethrune.Tests.Scenarios;
@@ -21,15 +22,13 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
 {
     public const string Commander = SelectHeroScene.RED_HERO;
     private const string BattleSceneName = BattleScene.NAME;
+    private const string EndPopup = "the dungeon's end sequence and its popup";
 
     /// <summary>What the town showed at the end of the first session, to compare with the return.</summary>
     private TownState? _firstTown;
 
     public List<string> Shots { get; } = new();
     public List<string> Missing { get; } = new();
-
-    /// <summary>Log lines of the screens in <see cref="Missing"/>, which say they are still to come.</summary>
-    public List<string> Excused { get; } = new();
 
     /// <summary>The pieces the whole path needs that the game does not have yet.</summary>
     public static List<string> MissingPieces()
@@ -38,6 +37,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         if (!DungeonExplorerScene.HandBattlesToScene) missing.Add("the dungeon's hand-over of its battles to the battle scene");
         if (Type.GetType("Kethrune.App.WorldMapScene, Kethrune") is { } stand && typeof(PlaceholderScene).IsAssignableFrom(stand))
             missing.Add("the world map's screen and its way to the town");
+        if (Type.GetType("Kethrune.Dungeon.End.DungeonEndPopup, Kethrune") == null) missing.Add(EndPopup);
         return missing;
     }
 
@@ -58,7 +58,16 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             ChooseCommander(p, selection);
             var board = TutorialMap(p);
             WalkToTheEnd(p, board);
-            if (WorldMap(p)) _firstTown = Town(p);
+            MapEnd(p);
+            if (p.ActiveScene == TownScene.NAME)
+            {
+                // The tutorial's end may bring the player to the town first; the world map opens from there.
+                Town(p);
+                FollowSpotlight(p);
+                p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.WorldMapButton!);
+            }
+            WorldMap(p);
+            _firstTown = Town(p);
             // The player stops the program once what they did has reached the server.
             LocalServerGame.StepUntilEventsSettled(p.Host, 30);
         }
@@ -248,25 +257,64 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         p.Until(() => scenes.ActiveScene == DungeonExplorerScene.NAME, "the board after the battle", 30);
     }
 
-    /// <summary>The map's end leads to the world map; the player goes from there to the town. False when that cannot be done yet.</summary>
-    private bool WorldMap(ScenarioDriver p)
+    private static readonly string[] GoOnButtons = ["NextButton", "OkayButton", "OkButton", "ContinueButton", "CollectButton", "CloseButton"];
+
+    /// <summary>The map's end: its end sequence and popup, gone through by its buttons, until the board gives way.</summary>
+    private void MapEnd(ScenarioDriver p)
     {
-        p.Until(() => p.ActiveScene == "WorldMapScene" && ServiceLocator.LoadingScreen is not LoadingScreen { IsOpen: false }, "the world map", 60);
-        p.Wait(1f);
-        p.Shot("worldmap");
-        var scene = ServiceLocator.SceneManager!.getActiveScene()!;
-        if (scene is PlaceholderScene)
+        bool popupShown = false;
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        while (p.ActiveScene == DungeonExplorerScene.NAME)
         {
-            // With no way on from here the player stops the program; the return brings them to the town.
-            Lacks("the world map's screen and its way to the town");
-            Excused.Add("WorldMapScene shown (no screen yet)");
-            return false;
+            Assert.True(DateTime.UtcNow < deadline, "the board did not give way after the map's end");
+            if (ServiceLocator.Popups?.CurrentPopup is { } popup
+                && GoOnButtons.Select(n => popup.gameObject.FindDeep(n)).FirstOrDefault(b => b is { ActiveInHierarchy: true }) is { } button)
+            {
+                if (!popupShown)
+                {
+                    popupShown = true;
+                    p.Wait(1f);
+                    p.Shot("mapend");
+                    NoRawKeys(p, "the map's end");
+                }
+                p.Tap(button);
+            }
+            p.Wait(0.25f);
         }
+        if (!popupShown) Lacks(EndPopup);
+    }
+
+    /// <summary>The tutorial's spotlit steps, followed as shown: the lit object is tapped, what it opens is closed again.</summary>
+    private static void FollowSpotlight(ScenarioDriver p)
+    {
+        for (int steps = 0; SpotlightMaskPopup.SpotLightVisible; steps++)
+        {
+            Assert.True(steps < 10, "the spotlight does not let go");
+            var target = SpotlightMaskPopup.ActiveInstance?.SpotlightTarget;
+            if (target is not { ActiveInHierarchy: true }) { p.Wait(0.25f); continue; }
+            p.Wait(0.3f);
+            p.Tap(target);
+            p.Wait(0.6f);
+            while (ServiceLocator.Popups?.HasPopupOpened() == true && !SpotlightMaskPopup.SpotLightVisible) p.Press(Key.Escape);
+        }
+    }
+
+    /// <summary>The world map with the next mission open; the back key takes the player to the town.</summary>
+    private void WorldMap(ScenarioDriver p)
+    {
+        p.Until(() => ServiceLocator.SceneManager?.getActiveScene() is WorldMapScene { MissionsPlaced: true } && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true },
+            "the world map", 60);
+        var map = (WorldMapScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        var placed = map.LastPlan!.Placements.ToDictionary(m => m.MissionId);
+        Assert.Equal(MissionPlan.COMPLETE, placed["e_mission_ftue"].Kind);
+        Assert.Equal((MissionPlan.INCOMPLETE, MissionPlan.ON_MISSION), (placed["e_mission_1"].Kind, placed["e_mission_1"].Message));
+        p.Wait(1.5f);
+        p.Shot("worldmap");
         NoRawKeys(p, "the world map");
-        var home = scene.gameObject.FindDeep("HomeButton");
-        Assert.True(home != null, "the world map has no button to the town");
-        p.Tap(home!);
-        return true;
+        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Key.Escape);
+        if (map.HomeButton is { ActiveInHierarchy: true } home) p.Tap(home);
+        else p.Press(Key.Escape);
+        p.Until(() => p.ActiveScene == TownScene.NAME, "the town from the world map", 30);
     }
 
     private static bool InTownWithDoorsOpen() =>

@@ -45,13 +45,13 @@ public sealed class FirstSessionTests(ITestOutputHelper output) : IDisposable
         using (var log = PathLog())
         {
             path.FirstSession();
-            AssertCleanLog(log, path.Excused);
+            AssertCleanLog(log);
         }
         Restart();
         using (var log = PathLog())
         {
             path.ReturningSession();
-            AssertCleanLog(log, path.Excused);
+            AssertCleanLog(log);
         }
         foreach (var shot in path.Shots) output.WriteLine("picture: " + shot);
         foreach (var missing in path.Missing) output.WriteLine("not on this path yet: " + missing);
@@ -74,8 +74,7 @@ public sealed class FirstSessionTests(ITestOutputHelper output) : IDisposable
 
     private static readonly string[] Unfinished = ["stand-in", "not built", "placeholder", "no screen yet"];
 
-    /// <param name="excused">Lines of screens the path lists as still to come (named in the test's output).</param>
-    private void AssertCleanLog(GameLogCapture log, IReadOnlyList<string> excused)
+    private void AssertCleanLog(GameLogCapture log)
     {
         var lines = log.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         output.WriteLine($"{lines.Length} log lines");
@@ -83,11 +82,6 @@ public sealed class FirstSessionTests(ITestOutputHelper output) : IDisposable
                                       || l.StartsWith("[Error]", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, "the path logged errors:\n" + string.Join("\n", errors));
         var unfinished = lines.Where(l => Unfinished.Any(u => l.Contains(u, StringComparison.OrdinalIgnoreCase))).ToList();
-        foreach (var line in unfinished.Where(l => excused.Any(e => l.Contains(e, StringComparison.Ordinal))).ToList())
-        {
-            output.WriteLine("excused while its screen is to come: " + line);
-            unfinished.Remove(line);
-        }
         Assert.True(unfinished.Count == 0, "the path logged unfinished screens:\n" + string.Join("\n", unfinished));
     }
 }
