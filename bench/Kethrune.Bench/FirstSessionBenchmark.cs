@@ -9,9 +9,9 @@ namespace Kethrune.Bench;
 
 /// <summary>
 /// A new player's first session headless against the local server, by scripted taps (<see cref="FirstSessionPlayer"/>),
-/// each time on a fresh device; and the start-up of that player's return, paced as the program is, until the town
-/// stands with its doors open (budget 3 s). The process's peak resident memory over the runs is printed when they
-/// end (budget 300 MB).
+/// each time on a fresh device, on the fake clock: what the path costs the machine. The process's peak resident
+/// memory over the runs is printed when they end (budget 300 MB). A returning player's start-up into the open town is
+/// <see cref="TownBenchmark.StartUpToOpenTown"/>.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
@@ -43,20 +43,9 @@ public class FirstSessionBenchmark
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private void NewRunOfTheProgram(string device)
-    {
-        ServiceLocator.ResourceCache = null;
-        ServiceLocator.SceneManager = null;
-        GameState.Clear();
-        ServiceLocator.ExternalPersistence = null;
-        GameConstants.PANIC_COUNTER = 0;
-        PlatformFacts.UserDataFolderOverride = device;
-        GameBootstrap.Configure(_server.ApiUrl.ToString(), _server.ContentUrl.ToString(), device);
-    }
-
     private void PlayFirstSession(string device)
     {
-        NewRunOfTheProgram(device);
+        ReturningPlayer.PointAt(_server, device);
         var input = new HeadlessBackend();
         using var host = new EngineHost(input) { RootSceneBuilder = GameBootstrap.BuildRootScene };
         host.Start();
@@ -70,40 +59,15 @@ public class FirstSessionBenchmark
         }
     }
 
-    [IterationSetup(Target = nameof(FirstSession))]
+    [IterationSetup]
     public void FreshDevice()
     {
         _device = Path.Combine(_dir, "client-" + _run++);
-        NewRunOfTheProgram(_device);
+        ReturningPlayer.PointAt(_server, _device);
     }
 
     [Benchmark]
     public void FirstSession() => PlayFirstSession(_device);
-
-    [IterationSetup(Target = nameof(ReturningStartUpToTheTown))]
-    public void PlayerWhoPlayedTheirFirstSession()
-    {
-        _device = Path.Combine(_dir, "client-" + _run++);
-        PlayFirstSession(_device);
-        NewRunOfTheProgram(_device);
-    }
-
-    [Benchmark]
-    public int ReturningStartUpToTheTown()
-    {
-        using var host = new EngineHost(new HeadlessBackend(realTime: true)) { RootSceneBuilder = GameBootstrap.BuildRootScene };
-        host.Start();
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        int frames = 0;
-        while (!FirstSessionPlayer.InOpenTown())
-        {
-            if (GameConstants.PANIC_COUNTER > 0 || DateTime.UtcNow > deadline)
-                throw new InvalidOperationException("the return did not reach the town (scene " + GameBootstrap.ActiveSceneName + ")");
-            host.Step();
-            frames++;
-        }
-        return frames;
-    }
 
     /// <summary>The kernel's high-water mark of this process's resident set.</summary>
     private static double PeakResidentMegabytes()

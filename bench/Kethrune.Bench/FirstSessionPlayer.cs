@@ -7,6 +7,7 @@ using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Town;
 using Kethrune.UI;
+using Kethrune.WorldMap;
 
 namespace Kethrune.Bench;
 
@@ -17,6 +18,8 @@ namespace Kethrune.Bench;
 /// </summary>
 public static class FirstSessionPlayer
 {
+    private static readonly string[] GoOnButtons = ["NextButton", "OkayButton", "OkButton", "ContinueButton", "CollectButton", "CloseButton"];
+
     /// <summary>Plays the session; the frames it took.</summary>
     public static int Play(EngineHost host, HeadlessBackend input)
     {
@@ -88,12 +91,23 @@ public static class FirstSessionPlayer
             Until(() => Board() != board || board.CurrentNode?.Key != from || board.Won, "the token to move");
         }
 
-        Until(() => GameBootstrap.ActiveSceneName == "WorldMapScene", "the world map");
-        if (scenes.getActiveScene()?.gameObject.FindDeep("HomeButton") is { } home)
+        // The map's end: its popup's buttons until the board gives way; the tutorial may end in the town first.
+        while (scenes.ActiveScene == DungeonExplorerScene.NAME)
         {
-            Tap(home);
-            Until(InOpenTown, "the town");
+            if (ServiceLocator.Popups?.CurrentPopup is { } popup
+                && GoOnButtons.Select(n => popup.gameObject.FindDeep(n)).FirstOrDefault(b => b is { ActiveInHierarchy: true }) is { } button)
+                Tap(button);
+            Wait(0.25f);
         }
+        if (scenes.ActiveScene == TownScene.NAME)
+        {
+            Until(ReturningPlayer.InOpenTown, "the town");
+            while (SpotlightMaskPopup.SpotLightVisible) Wait(0.25f);
+            Tap(((TownScene)scenes.getActiveScene()!).TownElements!.WorldMapButton);
+        }
+        Until(() => scenes.getActiveScene() is WorldMapScene { MissionsPlaced: true } && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true }, "the world map");
+        input.PressKey(Key.Escape);
+        Until(ReturningPlayer.InOpenTown, "the town");
         return frames;
     }
 
@@ -118,8 +132,4 @@ public static class FirstSessionPlayer
         }
         until(() => battle.Outcome.Victory?.Finished != false && scenes.ActiveScene != BattleScene.NAME, "the board after the battle", 90);
     }
-
-    public static bool InOpenTown() =>
-        ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null } &&
-        ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true } doors && doors.IsAlive;
 }
