@@ -100,7 +100,9 @@ public partial class StatisticsComponent
     {
         get
         {
-            string text = QZ.Loc(AbrvToClassName(ClassType) + "_className");
+            // The class names live in the cards sheet; a language without it falls back to the general one.
+            string key = AbrvToClassName(ClassType) + "_className";
+            string text = QZ.HasKey(key, LangConstants.CARDS_SHEET) ? QZ.Loc(key, LangConstants.CARDS_SHEET) : QZ.Loc(key);
             return string.Concat(text.Where(ch => !char.IsControl(ch)));
         }
     }

@@ -55,7 +55,7 @@ public sealed class HeroChiclet : DraggableElement
             bool hero = portrait.Length > 0 && Host.Sprites.ContainsSprite(WidgetArt.Heroes, portrait);
             Portrait.SetSprite(hero ? WidgetArt.Heroes : WidgetArt.Icons, hero ? portrait : "mystery");
         }
-        if (NameText != null) NameText.Text = Title(stats?.ClassType);
+        if (NameText != null) NameText.Text = stats?.ClassFriendlyName ?? "";
         if (LevelText != null) LevelText.Text = "Lv " + LevelOf(card);
         var p = transform.Position;
         Home = p;
@@ -71,6 +71,4 @@ public sealed class HeroChiclet : DraggableElement
         int colon = key.IndexOf(':');
         return colon >= 0 ? key[(colon + 1)..] : key;
     }
-
-    private static string Title(string? s) => string.IsNullOrEmpty(s) ? "" : char.ToUpperInvariant(s[0]) + s[1..];
 }

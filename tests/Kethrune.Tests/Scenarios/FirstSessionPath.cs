@@ -98,7 +98,8 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         Assert.True(p.RawKeys().Count == 0, $"{step} shows untranslated keys: {string.Join(", ", p.RawKeys())}");
         if (language == "EN") return;
         var english = English.Value.LeftUntranslated(p.Texts(), _language.Value);
-        Assert.True(english.Count == 0, $"{step} shows English in {language}: {string.Join(", ", english)}");
+        Assert.True(english.Count == 0, $"{step} shows English in {language}: {string.Join(", ", english)} on "
+            + string.Join(", ", p.Input.LastFrame.Where(c => c.Kind == DrawKind.Text && english.Any(e => e.StartsWith("\"" + c.Text + "\"", StringComparison.Ordinal))).Select(c => c.ObjectName)));
     }
 
     private void Title(ScenarioDriver p)
@@ -217,8 +218,6 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         var battle = Assert.IsType<BattleScene>(scenes.getScene(BattleScene.NAME));
         p.Until(() => battle.Engine is { hasBegun: true } && battle.AbilityBar != null && battle.Input != null, "the battle to begin", 30);
         var engine = battle.Engine!;
-        p.Wait(1f);
-        if (number == 1) p.Shot("battle");
         NoRawKeys(p, "the battle");
         var commander = engine.PlayerTeam!.Squad!.CommanderSlot!;
         bool usedAbility = false;
@@ -230,6 +229,9 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             if (engine.hasEnded) break;
             if (!usedAbility && number == 1)
             {
+                // The player's first turn: the ability bar is up.
+                p.Shot("battle");
+                NoRawKeys(p, "the battle");
                 // The commander's ability from the bar's first slot, aimed at the commander.
                 p.Tap(battle.AbilityBar!.AbilityBackgrounds[0].gameObject);
                 Assert.True(battle.Input!.m_UseAbilityShown, "the ability did not ask for its target: " + battle.AbilityBar.LastRefusal);
@@ -241,6 +243,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             p.Tap(battle.ViewOf(foe)!.gameObject);
         }
         Assert.True(engine.PlayerWon, $"battle {number} was lost");
+        if (number == 1) Assert.True(usedAbility, "the first battle was over before the player had a turn");
         var victory = battle.Outcome.Victory!;
         if (number == 1)
         {

@@ -33,8 +33,8 @@ public sealed class WorldMapScenarioTests : IDisposable
             if (Scenes.ActiveScene == WorldMapScene.NAME) return;
             if (Scenes.ActiveScene == "BattleScene")
             {
-                // The battle plays itself out and its victory hands the board back.
-                LocalServerGame.StepUntil(host, () => Scenes.ActiveScene != "BattleScene", 90);
+                // The battle plays itself out on auto and its victory hands the board back.
+                LocalServerGame.FightOnAuto(host);
                 continue;
             }
             LocalServerGame.SkipComic(host);

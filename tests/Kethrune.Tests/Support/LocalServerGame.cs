@@ -105,6 +105,19 @@ public sealed class LocalServerGame : IDisposable
     private static bool Idle<T>(BatchChannel<T>? channel) where T : BatchedTransaction =>
         channel == null || (channel.Queued.Count == 0 && !channel.RequestInFlight && !channel.IsRetrying);
 
+    /// <summary>
+    /// The battle on screen fought out by the battle HUD's auto switch, as a player who turns it on: steps until the
+    /// battle scene has gone.
+    /// </summary>
+    public static void FightOnAuto(EngineHost host, double realSeconds = 90)
+    {
+        var scenes = ServiceLocator.SceneManager!;
+        var battle = (Kethrune.Battle.Scene.BattleScene)scenes.getScene(Kethrune.Battle.Scene.BattleScene.NAME)!;
+        StepUntil(host, () => scenes.ActiveScene != Kethrune.Battle.Scene.BattleScene.NAME || battle.Hud?.AutoBattle != null && battle.Engine is { hasBegun: true }, realSeconds);
+        if (scenes.ActiveScene == Kethrune.Battle.Scene.BattleScene.NAME && battle.Engine is { AutoBattle: false }) battle.OnAutoBattleButtonClicked();
+        StepUntil(host, () => scenes.ActiveScene != Kethrune.Battle.Scene.BattleScene.NAME, realSeconds);
+    }
+
     /// <summary>Rewrites the text of every manifest in a served content copy.</summary>
     public static void RewriteManifests(string content, Func<string, string> change)
     {

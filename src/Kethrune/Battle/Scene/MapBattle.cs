@@ -63,8 +63,8 @@ public static class MapBattle
         {
             IsMapBattle = true,
             IsFTUEBattle = IsFTUE(encounter.EncounterTemplateId),
-            // Taps on units and abilities come with the battle's input; until then the squad fights on its own.
-            AutoBattle = true,
+            // The player fights by taps unless they switch the auto battle on.
+            AutoBattle = GameState.Session.AutoBattleEnabled,
             CaptureChanceOverride = CaptureOverride(encounter, map, node),
             ShowPlayerBuffAnimations = encounter.ShowPlayerBuffs,
             ShowEnemyBuffAnimations = encounter.ShowEnemyBuffs,
