@@ -137,9 +137,8 @@ public sealed class ServerRituals
         var record = LevelUp(card);
         int level = BatchArgs.Int(record, "currentLevel") ?? 1;
         int inLevel = (BatchArgs.Int(record, "xpInLevel") ?? 0) + xp;
-        int rank = card["persistentData"]?["training"] is JsonObject t ? BatchArgs.Int(t, "RankLevel") ?? 0 : 0;
-        int cap = rank * 10 + 10;
-        string curve = BatchArgs.Text(_content.ComponentOf(Template(card), "LevelUp") ?? new JsonObject(), "CurveName") ?? "e_normal_level_curve";
+        int cap = LevelCap(card);
+        string curve = CurveOf(card);
         for (int guard = 0; guard < 1000; guard++)
         {
             int? need = XpToReach(curve, level + 1);
@@ -157,9 +156,23 @@ public sealed class ServerRituals
         record["xpInLevel"] = inLevel;
     }
 
-    private int? XpToReach(string curve, int level) =>
-        (_content.ComponentOf(curve, "LevelCurve")?["CurveData"] as JsonArray)?.OfType<JsonObject>()
-            .FirstOrDefault(e => BatchArgs.Int(e, "Level") == level) is { } entry ? BatchArgs.Int(entry, "XpDistance") : null;
+    public string CurveOf(JsonObject card) =>
+        BatchArgs.Text(_content.ComponentOf(Template(card), "LevelUp") ?? new JsonObject(), "CurveName") ?? "e_normal_level_curve";
+
+    /// <summary>The experience from the level before to <paramref name="level"/>; null past the curve's end.</summary>
+    public int? XpToReach(string curve, int level) => CurveRow(curve, level) is { } entry ? BatchArgs.Int(entry, "XpDistance") : null;
+
+    /// <summary>The crystals a whole level costs on the curve (a curve without prices sells for none).</summary>
+    public int XpCrystalCost(string curve, int level) => CurveRow(curve, level) is { } entry ? BatchArgs.Int(entry, "XpCrystal") ?? 0 : 0;
+
+    private JsonObject? CurveRow(string curve, int level) =>
+        (_content.ComponentOf(curve, "LevelCurve")?["CurveData"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(e => BatchArgs.Int(e, "Level") == level);
+
+    public int MaxLevel(JsonObject card) => BatchArgs.Int(_content.ComponentOf(Template(card), "LevelUp") ?? new JsonObject(), "MaxLevel") ?? 0;
+
+    /// <summary>The level the card's rank training lets it reach: rank × 10 + 10.</summary>
+    public static int LevelCap(JsonObject card) =>
+        (card["persistentData"]?["training"] is JsonObject t ? BatchArgs.Int(t, "RankLevel") ?? 0 : 0) * 10 + 10;
 
     // ---- costs and rewards ----
 
@@ -172,7 +185,7 @@ public sealed class ServerRituals
 
     public double EvolveCost(JsonObject card, int level)
     {
-        int max = BatchArgs.Int(_content.ComponentOf(Template(card), "LevelUp") ?? new JsonObject(), "MaxLevel") ?? 0;
+        int max = MaxLevel(card);
         return Cost(level < max ? EvolveCostBase : EvolveCostMax, Rarity(card));
     }
 
