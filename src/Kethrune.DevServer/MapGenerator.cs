@@ -36,7 +36,7 @@ public static class MapGenerator
 
     /// <summary>
     /// A run laid out by its map template: the nodes and decorations as placed there, each encounter's foes made
-    /// into a foe squad of the named templates, each chest holding the template's grants.
+    /// into a foe squad of the named templates (heroes or monsters), each chest holding the template's grants.
     /// </summary>
     public static JsonObject FromLayout(string mapName, JsonObject layout, DevGameContent content, long nowMs)
     {
@@ -49,10 +49,13 @@ public static class MapGenerator
             if (source["details"] is JsonNode details) node["details"] = details.DeepClone();
             if (type == "encounter")
             {
-                var foes = (source["foes"] as JsonArray)?.Select(f => (string?)f).Where(f => f is not null && content.Heroes.Contains(f)).Cast<string>().ToList() ?? [];
+                var foes = (source["foes"] as JsonArray)?.Select(f => (string?)f).Where(f => f is not null && (content.Heroes.Contains(f) || content.HasTag(f, "monster"))).Cast<string>().ToList() ?? [];
                 if (foes.Count == 0) foes.AddRange(DevGameContent.FallbackStarterHeroes.Take(2));
                 encounters++;
-                node["data"] = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false);
+                var encounter = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false);
+                // What a win pays: the server grants it from here when the battle is reported, the client shows it.
+                if (source["loot"] is JsonArray loot) encounter["loot"] = loot.DeepClone();
+                node["data"] = encounter;
             }
             else if (type == "loot")
             {

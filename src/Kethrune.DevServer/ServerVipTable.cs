@@ -17,6 +17,9 @@ public sealed class ServerVipTable
     public IReadOnlyList<(double Duration, double Cost)> Times { get; }
     public IReadOnlyList<(double Required, double ResearchEarlySeconds)> Levels { get; }
 
+    /// <summary>Each level's row as the file has it, for its reward shares ("goldBonus", "essenceBonus").</summary>
+    public IReadOnlyList<JsonObject> LevelRows { get; private init; } = [];
+
     private ServerVipTable(IReadOnlyList<(double, double)> times, IReadOnlyList<(double, double)> levels)
     {
         Times = times;
@@ -26,20 +29,30 @@ public sealed class ServerVipTable
     public static ServerVipTable Empty { get; } = new([], []);
 
     /// <summary>How early research may be collected: the player's VIP level's window while VIP is active, else the plain one.</summary>
-    public long ResearchEarlyMs(JsonObject player, long nowMs, JsonObject settings, long plainMs)
+    public long ResearchEarlyMs(JsonObject player, long nowMs, JsonObject settings, long plainMs) =>
+        ActiveLevel(player, nowMs, settings) is int level ? (long)(Levels[level].ResearchEarlySeconds * 1000) : plainMs;
+
+    /// <summary>The player's VIP level while VIP is active; null without it.</summary>
+    public int? ActiveLevel(JsonObject player, long nowMs, JsonObject settings)
     {
         if (Levels.Count == 0 || BatchArgs.Bool(settings, "ENABLE_VIP") != true)
-            return plainMs;
+            return null;
         bool free = BatchArgs.Bool(settings, "ENABLE_FREE_VIP_ACTIVATION") == true;
         double end = player["tickers"] is JsonObject tickers && BatchArgs.Number(tickers, Ticker) is double e ? e : -1;
         if (!free && (end < 0 || end < nowMs))
-            return plainMs;
+            return null;
         double points = PlayerStore.Wallet(player, Points);
         int level = 0;
         for (int i = 0; i < Levels.Count && points >= Levels[i].Required; i++)
             level = i;
-        return (long)(Levels[level].ResearchEarlySeconds * 1000);
+        return level;
     }
+
+    /// <summary>A reward with the active VIP level's share of it on top (its whole part), as the device shows it.</summary>
+    public double WithBonus(JsonObject player, long nowMs, JsonObject settings, string field, double quantity) =>
+        ActiveLevel(player, nowMs, settings) is int level && level < LevelRows.Count && BatchArgs.Number(LevelRows[level], field) is double share
+            ? quantity + Math.Floor(share * quantity)
+            : quantity;
 
     /// <summary>Reads the packages from the content folder; without a readable file no period can be bought.</summary>
     public static ServerVipTable Load(string? contentDir, ILogger log)
@@ -62,9 +75,10 @@ public sealed class ServerVipTable
                     times.Add((duration, cost));
             }
             var levels = new List<(double, double)>();
-            foreach (var row in (table?["levels"] as JsonArray ?? new JsonArray()).OfType<JsonObject>())
+            var rows = (table?["levels"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().ToList();
+            foreach (var row in rows)
                 levels.Add((BatchArgs.Number(row, "vipResourceRequired") ?? 0, BatchArgs.Number(row, "researchClaimEarly") ?? 0));
-            return new ServerVipTable(times, levels);
+            return new ServerVipTable(times, levels) { LevelRows = rows };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -14,7 +14,7 @@ namespace Kethrune.Dungeon;
 /// cells around the token, moves it along open ways at 0.4 s a node, opens chests and stories on landing, has the
 /// battle engine decide encounters, and ends the run at its end node.
 /// </summary>
-public class DungeonExplorerScene : BaseScene
+public partial class DungeonExplorerScene : BaseScene
 {
     public const string NAME = "DungeonExplorerScene";
     public const float SECONDS_PER_NODE = 0.4f;
@@ -68,11 +68,11 @@ public class DungeonExplorerScene : BaseScene
         if (!string.IsNullOrEmpty(requested))
         {
             cross.ScenarioRequested = null;
+            OnStartRequested(requested);
             var start = new StartMapTransaction(requested);
             start.SuccessCallback = _ =>
             {
-                // A new run starts with the squad at full health.
-                GameState.Deck?.Squad.RefillHp();
+                onMapStarted();
                 Begin();
             };
             start.FailureCallback = _ => Refused("The run could not start");
@@ -167,8 +167,11 @@ public class DungeonExplorerScene : BaseScene
             return;
         }
         var open = GetValidNeighbors(CurrentNode);
-        if (open.Count == 0) HandleDungeonWinState();
+        // A run that stands on its end, or has nowhere left to go, is won as soon as it shows.
+        if (open.Count == 0 || CurrentNode.Type == MapNode.NODE_TYPE_END) HandleDungeonWinState();
         else showArrows(open);
+        if (open.Count > 1 && !Won) setMapButtonPulse(true);
+        if (!Won) onLoadingScreenHidden();
         GameLog.info("Dungeon " + CurrentMap.MapName + " shown at " + CurrentNode.Key, Section);
     }
 
@@ -387,6 +390,7 @@ public class DungeonExplorerScene : BaseScene
             GameServices.Get<IAnalytics>().Count("DungeonProg.OutEnergy", CurrentMap.MapName);
             Say("dungeon_no_energy", "You are out of energy.");
             showArrows(GetValidNeighbors(CurrentNode));
+            OfferEnergy();
             return false;
         }
         GameServices.Get<IAnalytics>().Count("DungeonProg.EnergySpend", CurrentMap.MapName);
@@ -404,6 +408,8 @@ public class DungeonExplorerScene : BaseScene
         if (destination == null) return;
         int dX = destination.XPosition - CurrentNode!.XPosition, dY = destination.YPosition - CurrentNode.YPosition;
         CurrentNode.Visited = true;
+        CurrentNode.TerrainChunk?.OnLeave();
+        setMapButtonPulse(false);
         _walk.Clear();
         _walk.Add(CurrentNode);
         _walk.Add(destination);
@@ -421,11 +427,12 @@ public class DungeonExplorerScene : BaseScene
             _walk.Add(next);
         }
         // A walk ending on a battle stops the token on the node before it; the battle still takes place there.
-        bool stopShort = _walk.Count > 2 && destination.IsEncounter;
+        bool stopShort = _walk.Count > 2 && destination.IsEncounter && !GameConstants.IGNORE_ENCOUNTERS;
         if (stopShort)
         {
             _walk.RemoveAt(_walk.Count - 1);
-            Queue(new MapMovePreemptiveTransaction());
+            // A duel against another player's squad gives the server no early notice.
+            if (destination.Type == MapNode.NODE_TYPE_ENCOUNTER) Queue(new MapMovePreemptiveTransaction());
         }
         _walkDuration = (_walk.Count - 1) * SECONDS_PER_NODE;
         _walkTime = 0;
@@ -439,6 +446,7 @@ public class DungeonExplorerScene : BaseScene
     public override void OnUpdate()
     {
         float dt = Host.Time.DeltaTime;
+        checkForDebugKeys();
         UpdateMinimap(dt);
         if (_messageLeft > 0 && (_messageLeft -= dt) <= 0) UIFactory.SetText(_message, "");
         if (!m_isTokenMoving || _walk.Count < 2) return;
@@ -456,7 +464,7 @@ public class DungeonExplorerScene : BaseScene
         m_isTokenMoving = false;
         var node = CurrentNode!;
         scanForTerrainNeeded(node.XPosition, node.YPosition);
-        if (node.IsEncounter && !node.Visited) PlayerApproachingCombatNode();
+        if (node.IsEncounter && !node.Visited && !GameConstants.IGNORE_ENCOUNTERS) ApproachEncounter(node);
         else PlayerLandedOnNode();
     }
 
@@ -490,6 +498,7 @@ public class DungeonExplorerScene : BaseScene
         }
         m_autoRunning = false;
         showArrows(open);
+        if (open.Count > 1) setMapButtonPulse(true);
     }
 
     private void OpenLoot(MapNode node)
@@ -611,6 +620,8 @@ public class DungeonExplorerScene : BaseScene
     public void OnHomeButtonClicked()
     {
         if (m_isTokenMoving || !UserInteractionEnabled) return;
+        GameServices.Get<IAnalytics>().Count("DungeonProg.Home", CurrentMap?.MapName);
+        GameServices.Get<IAnalytics>().Count("Area.Home", CurrentMap?.MapName);
         ReleaseBoard();
         ServiceLocator.SceneManager?.showScene("TownScene");
     }
