@@ -4,8 +4,9 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Kethrune.DevServer.Tests;
 
 /// <summary>
-/// The rituals and achievement claims on the server: the results, costs and rewards come from its own content; a
-/// forged figure is refused and changes nothing; an achievement pays once.
+/// The rituals, the other card and squad calls and the achievement claims on the server: the results, costs and
+/// rewards come from its own content and state; a forged figure is refused and changes nothing; an achievement pays
+/// once; a donation without a guild is refused with its reason.
 /// </summary>
 public sealed class RitualCallTests : IDisposable
 {
@@ -150,5 +151,73 @@ public sealed class RitualCallTests : IDisposable
         var after = await Init();
         Assert.Equal(Wallet(gathered, "e_resource_premiumgem") + 5, Wallet(after, "e_resource_premiumgem"));
         Assert.Equal(1, (double)after["player"]!["counters"]![bronze + "_claimed"]!);
+    }
+
+    private static string Refused(JsonObject reply) => (string?)reply["errorMessage"] ?? throw new Xunit.Sdk.XunitException("not refused: " + reply.ToJsonString());
+
+    [Fact]
+    public async Task ADonationWithoutAGuildIsRefusedWithItsReasonAndTheCardsStay()
+    {
+        var init = await Init();
+        string card = (string)Bench(init)[0]["id"]!;
+        Assert.Contains("not in a guild", Refused(await Call("GuildService", "donateHeroes", new JsonObject { ["donatedHeroes"] = new JsonArray(card).ToJsonString() })));
+        foreach (var forged in new[] { "[]", "[\"nobody\"]", new JsonArray(card, card).ToJsonString(), "not json" })
+            Assert.Contains("donat", Refused(await Call("GuildService", "donateHeroes", new JsonObject { ["donatedHeroes"] = forged })));
+        Assert.Equal(Bench(init).Count, Bench(await Init()).Count);
+    }
+
+    [Fact]
+    public async Task CrystalsBuyOneLevelOrTheLevelsToTheNextTenAtTheCurvesPriceAndNeverPastTheCap()
+    {
+        var init = await Init();
+        var card = Bench(init)[0];
+        string id = (string)card["id"]!;
+        int level = ServerRituals.Level(card);
+        Assert.Contains("Not enough XP crystals", Refused(await Call("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = id, ["levels"] = 1 })));
+        await Call("AdminService", "GodMe");
+        var rich = await Init();
+        double crystals = Wallet(rich, SquadServiceHandlers.XpCrystal);
+        string curve = _rules.CurveOf(card);
+
+        // A count other than 1 or the levels to the next ten is forged.
+        int toTen = 10 - level % 10;
+        Assert.Contains("levels must be 1 or " + toTen, Refused(await Call("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = id, ["levels"] = toTen + 1 })));
+
+        int need = _rules.XpToReach(curve, level + 1)!.Value, cost = _rules.XpCrystalCost(curve, level + 1);
+        var one = await Call("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = id, ["levels"] = 1 });
+        Assert.Equal(level + 1, (int)one["LevelUp"]!["currentLevel"]!);
+        Assert.Equal(0, (int)one["LevelUp"]!["xpInLevel"]!);
+        double afterOne = Wallet(await Init(), SquadServiceHandlers.XpCrystal);
+        Assert.Equal(Math.Ceiling((double)need * cost / need), crystals - afterOne);
+
+        // Up to the next ten, every whole level at the next level's price; the card then stands at its rank's cap of 10.
+        int next = level + 1, jump = 10 - next % 10;
+        var ten = await Call("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = id, ["levels"] = jump });
+        Assert.Equal(next + jump, (int)ten["LevelUp"]!["currentLevel"]!);
+        int nextCost = _rules.XpCrystalCost(curve, next + 1);
+        Assert.Equal(Math.Ceiling((jump - 1) * (double)nextCost + nextCost), afterOne - Wallet(await Init(), SquadServiceHandlers.XpCrystal));
+        Assert.Equal(10, next + jump);
+        Assert.Contains("level cap", Refused(await Call("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = id, ["levels"] = 1 })));
+        Assert.Equal(10, ServerRituals.Level(Bench(await Init()).Single(c => (string)c["id"]! == id)));
+    }
+
+    [Fact]
+    public async Task SquadPlacesAreSoldForGemsUpToTheCeilingAndNoneIsGrantedUnearned()
+    {
+        var init = await Init();
+        double capacity = Wallet(init, ServerSquadSlots.Capacity);
+        var check = await Call("SquadService", "checkForUnclaimedSlots");
+        Assert.Equal(capacity, (double)check["wallet"]![ServerSquadSlots.Capacity]!);
+
+        await Call("AdminService", "GodMe");
+        var rich = await Init();
+        double gems = Wallet(rich, "e_resource_premiumgem");
+        int bought = 0;
+        for (double c = capacity; c < ServerSquadSlots.DefaultMax; c++, bought++)
+            Assert.False((await Call("SquadService", "purchaseSquadSlot")).ContainsKey("errorMessage"));
+        Assert.Contains("every place", Refused(await Call("SquadService", "purchaseSquadSlot")));
+        var after = await Init();
+        Assert.Equal(ServerSquadSlots.DefaultMax, Wallet(after, ServerSquadSlots.Capacity));
+        Assert.Equal(gems - bought * ServerSquadSlots.DefaultGems, Wallet(after, "e_resource_premiumgem"));
     }
 }

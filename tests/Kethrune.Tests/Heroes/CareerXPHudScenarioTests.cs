@@ -19,18 +19,7 @@ public sealed class CareerXPHudScenarioTests : IDisposable
     [Fact]
     public void TheTownsHudShowsTheCommandersLevelAndXpAndFollowsAGrant()
     {
-        using (var first = LocalServerGame.StartGame(new HeadlessBackend()))
-        {
-            LocalServerGame.StepUntil(first, () => GameBootstrap.ActiveSceneName == SelectHeroScene.NAME, 30);
-            var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
-            bool picked = false;
-            pick.SuccessCallback = _ => picked = true;
-            ServiceLocator.TransactionManager!.addTransaction(pick);
-            LocalServerGame.StepUntil(first, () => picked, 15);
-        }
-        CoreTestState.Reset();
-        RootScreenController.Probe = new HttpConnectivityProbe();
-        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+        _game.PickCommanderThenRestart();
 
         using var host = LocalServerGame.StartGame(new HeadlessBackend());
         LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null }, 90);
