@@ -174,6 +174,39 @@ public sealed class ServerRituals
     public static int LevelCap(JsonObject card) =>
         (card["persistentData"]?["training"] is JsonObject t ? BatchArgs.Int(t, "RankLevel") ?? 0 : 0) * 10 + 10;
 
+    // ---- evolution recipes ----
+
+    /// <summary>
+    /// True when the content lets the two cards become <paramref name="result"/>: a recipe of the result names their
+    /// two templates (in either order), or one is a wildcard serving the other's rarity and affinity (a perfect one
+    /// serves every affinity) and the result is the other's evolution with a wildcard.
+    /// </summary>
+    public bool IsEvolution(JsonObject a, JsonObject b, string result)
+    {
+        bool wildA = IsWildcard(a), wildB = IsWildcard(b);
+        if (wildA != wildB)
+        {
+            var (real, wild) = wildA ? (b, a) : (a, b);
+            return Serves(wild, real) && (_content.ComponentOf(Template(real), "Evolve")?["RecipesIParticipateIn"] as JsonArray)?.FirstOrDefault() is JsonValue first
+                && first.TryGetValue(out string? made) && made == result;
+        }
+        string ta = Template(a), tb = Template(b);
+        return (_content.ComponentOf(result, "Evolve")?["RecipesThatMakeMe"] as JsonArray)?.OfType<JsonArray>().Any(recipe =>
+        {
+            var parts = recipe.Take(2).Select(p => p is JsonValue v && v.TryGetValue(out string? t) ? t : null).ToList();
+            return parts.Count == 2 && ((parts[0] == ta && parts[1] == tb) || (parts[0] == tb && parts[1] == ta));
+        }) ?? false;
+    }
+
+    private bool Serves(JsonObject wild, JsonObject real)
+    {
+        int wr = Rarity(wild), rr = Rarity(real);
+        if (rr >= 100 || wr / 10 != rr / 10)
+            return false;
+        string? Affinity(JsonObject c) => BatchArgs.Text(_content.ComponentOf(Template(c), "Statistics") ?? new JsonObject(), "Affinity");
+        return IsPerfectWildcard(wild) || Affinity(wild) == Affinity(real);
+    }
+
     // ---- costs and rewards ----
 
     /// <summary>The embers of a rarity on a cost template; a rarity it lacks costs 100000.</summary>

@@ -131,9 +131,10 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
     }
 
     /// <summary>
-    /// Evolves two owned bench cards into a new card of the template: priced by each reagent's rarity and level from
-    /// the cost templates (a wildcard beside an ordinary card counts as a copy of it, at the wildcard's level or, when
-    /// perfect, both at 100; levels above 100 count as 100), and the new card carries the bonuses the rules give.
+    /// Evolves two owned bench cards into a new card of the template, when a recipe of the content makes it of them:
+    /// priced by each reagent's rarity and level from the cost templates (a wildcard beside an ordinary card counts as
+    /// a copy of it, at the wildcard's level or, when perfect, both at 100; levels above 100 count as 100), and the new
+    /// card carries the bonuses the rules give.
     /// </summary>
     private JsonObject EvolveHeroes(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -149,6 +150,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
             return Refusal.Of("A card in the squad cannot be used up");
         var cardA = Card(deck, a)!;
         var cardB = Card(deck, b)!;
+        if (!_rituals.IsEvolution(cardA, cardB, template))
+            return Refusal.Of("No evolution makes " + template + " of these two cards");
         // The two that count, each at its counted level.
         (JsonObject Card, int Level) first = (cardA, ServerRituals.Level(cardA)), second = (cardB, ServerRituals.Level(cardB));
         bool wildA = _rituals.IsWildcard(cardA), wildB = _rituals.IsWildcard(cardB);

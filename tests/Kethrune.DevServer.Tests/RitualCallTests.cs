@@ -1,3 +1,5 @@
+using System.Formats.Tar;
+using System.IO.Compression;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -21,7 +23,7 @@ public sealed class RitualCallTests : IDisposable
         NewDevAccount account;
         using (var first = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = _folder.Sub("data") }))
             account = first.Accounts.Create("Ritualist");
-        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        string content = WithEvolveRecipe(Path.Combine(AppContext.BaseDirectory, "content"), _folder.Sub("content"));
         _server = new TestServer(o =>
         {
             o.DataDir = _folder.Sub("data");
@@ -30,6 +32,46 @@ public sealed class RitualCallTests : IDisposable
         });
         _client = BatchTestClient.For(_server, account);
         _rules = ServerRituals.Load(content, DevGameContent.Load(content, NullLogger.Instance), NullLogger.Instance);
+    }
+
+    public const string Evolved = "e_test_evolved";
+
+    /// <summary>
+    /// The built content's rules and data with one more hero, <see cref="Evolved"/>, that a recipe makes of the first
+    /// two starting heroes (the shipped content has no recipes yet).
+    /// </summary>
+    private static string WithEvolveRecipe(string built, string copy)
+    {
+        foreach (string dir in new[] { "Data", "data" })
+            foreach (string file in Directory.EnumerateFiles(Path.Combine(built, dir), "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(copy, Path.GetRelativePath(built, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        var starters = DevGameContent.Load(built, NullLogger.Instance).StarterHeroes;
+        string package = Directory.EnumerateFiles(Path.Combine(built, "packages"), "GameData-*.pkg").Single();
+        string output = Path.Combine(copy, "packages", Path.GetFileName(package));
+        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+        using (var read = new TarReader(new GZipStream(File.OpenRead(package), CompressionMode.Decompress)))
+        using (var write = new TarWriter(new GZipStream(File.Create(output), CompressionLevel.Fastest)))
+        {
+            while (read.GetNextEntry(copyData: true) is { } entry)
+                write.WriteEntry(entry);
+            var recipe = new JsonArray(new JsonObject
+            {
+                ["name"] = Evolved,
+                ["inherits"] = starters[0],
+                ["tags"] = new JsonArray("card", "hero"),
+                ["components"] = new JsonObject { ["Evolve"] = new JsonObject { ["RecipesThatMakeMe"] = new JsonArray(new JsonArray(starters[1], starters[0])) } },
+            });
+            var added = new PaxTarEntry(TarEntryType.RegularFile, "templates/zz_test_recipes.json")
+            {
+                DataStream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(recipe.ToJsonString())),
+            };
+            write.WriteEntry(added);
+        }
+        return copy;
     }
 
     public void Dispose()
@@ -118,7 +160,11 @@ public sealed class RitualCallTests : IDisposable
     {
         var poor = await Init();
         var (a, b) = (Bench(poor)[0], Bench(poor)[1]);
-        var args = new JsonObject { ["reagentAEntId"] = (string)a["id"]!, ["reagentBEntId"] = (string)b["id"]!, ["resultEntId"] = "evolved1", ["resultEntTempId"] = (string)a["template_name"]! };
+        var args = new JsonObject { ["reagentAEntId"] = (string)a["id"]!, ["reagentBEntId"] = (string)b["id"]!, ["resultEntId"] = "evolved1", ["resultEntTempId"] = Evolved };
+        // A result no recipe makes of the two is forged.
+        var forged = args.DeepClone().AsObject();
+        forged["resultEntTempId"] = (string)a["template_name"]!;
+        Assert.Contains("No evolution makes", (string)(await Call("SquadService", "evolveHeroes", forged))["errorMessage"]!);
         double cost = _rules.EvolveCost(a, ServerRituals.Level(a)) + _rules.EvolveCost(b, ServerRituals.Level(b));
         if (Wallet(poor, "e_resource_ember") < cost)
             Assert.Contains("Not enough e_resource_ember", (string)(await Call("SquadService", "evolveHeroes", args))["errorMessage"]!);
@@ -129,6 +175,7 @@ public sealed class RitualCallTests : IDisposable
         var after = await Init();
         Assert.Equal(Wallet(init, "e_resource_ember") - cost, Wallet(after, "e_resource_ember"));
         var evolved = Bench(after).Single(c => (string)c["id"]! == "evolved1");
+        Assert.Equal(Evolved, (string)evolved["template_name"]!);
         Assert.Equal(_rules.EvolvedBonuses(a, b).ToJsonString(), evolved["persistentData"]!["statistics"]!.ToJsonString());
         Assert.Equal(1, ServerRituals.Level(evolved));
     }
