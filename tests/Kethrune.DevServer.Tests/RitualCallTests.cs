@@ -34,7 +34,7 @@ public sealed class RitualCallTests : IDisposable
         _rules = ServerRituals.Load(content, DevGameContent.Load(content, NullLogger.Instance), NullLogger.Instance);
     }
 
-    public const string Evolved = "e_test_evolved";
+    public const string Evolved = "e_test_evolved", Part = "e_test_part", Wildcard = "e_test_wildcard";
 
     /// <summary>
     /// The built content's rules and data with one more hero, <see cref="Evolved"/>, that a recipe makes of the first
@@ -58,13 +58,20 @@ public sealed class RitualCallTests : IDisposable
         {
             while (read.GetNextEntry(copyData: true) is { } entry)
                 write.WriteEntry(entry);
-            var recipe = new JsonArray(new JsonObject
+            static JsonObject Hero(string name, string parent, JsonObject evolve) => new()
             {
-                ["name"] = Evolved,
-                ["inherits"] = starters[0],
+                ["name"] = name,
+                ["inherits"] = parent,
                 ["tags"] = new JsonArray("card", "hero"),
-                ["components"] = new JsonObject { ["Evolve"] = new JsonObject { ["RecipesThatMakeMe"] = new JsonArray(new JsonArray(starters[1], starters[0])) } },
-            });
+                ["components"] = new JsonObject { ["Evolve"] = evolve },
+            };
+            // The part evolves with a wildcard of its rarity and affinity into the same hero; the second wildcard has
+            // the other starter's affinity.
+            var recipe = new JsonArray(
+                Hero(Evolved, starters[0], new JsonObject { ["RecipesThatMakeMe"] = new JsonArray(new JsonArray(starters[1], starters[0])) }),
+                Hero(Part, starters[0], new JsonObject { ["RecipesIParticipateIn"] = new JsonArray(Evolved) }),
+                Hero(Wildcard, starters[0], new JsonObject { ["IsWildcard"] = true }),
+                Hero(Wildcard + "_other", starters[1], new JsonObject { ["IsWildcard"] = true }));
             var added = new PaxTarEntry(TarEntryType.RegularFile, "templates/zz_test_recipes.json")
             {
                 DataStream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(recipe.ToJsonString())),
@@ -178,6 +185,24 @@ public sealed class RitualCallTests : IDisposable
         Assert.Equal(Evolved, (string)evolved["template_name"]!);
         Assert.Equal(_rules.EvolvedBonuses(a, b).ToJsonString(), evolved["persistentData"]!["statistics"]!.ToJsonString());
         Assert.Equal(1, ServerRituals.Level(evolved));
+    }
+
+    [Fact]
+    public async Task AWildcardStandsInOnlyForAPartOfItsRarityAndAffinityAndMakesThePartsEvolution()
+    {
+        foreach (var (id, template) in new[] { ("part1", Part), ("wild1", Wildcard), ("wild2", Wildcard + "_other") })
+            Assert.False((await Call("AdminService", "createTestCard", new JsonObject { ["testCardEntityId"] = id, ["testCardEntityTemplateId"] = template })).ContainsKey("errorMessage"));
+        await Call("AdminService", "GodMe");
+        await Init();
+        JsonObject Evolve(string other, string result) => new()
+        {
+            ["reagentAEntId"] = "part1", ["reagentBEntId"] = other, ["resultEntId"] = "made_" + other + result.Length, ["resultEntTempId"] = result,
+        };
+        Assert.Contains("No evolution makes", (string)(await Call("SquadService", "evolveHeroes", Evolve("wild2", Evolved)))["errorMessage"]!);
+        Assert.Contains("No evolution makes", (string)(await Call("SquadService", "evolveHeroes", Evolve("wild1", Part)))["errorMessage"]!);
+        var made = await Call("SquadService", "evolveHeroes", Evolve("wild1", Evolved));
+        Assert.False(made.ContainsKey("errorMessage"), made.ToJsonString());
+        Assert.Contains(Bench(await Init()), c => (string)c["template_name"]! == Evolved);
     }
 
     [Fact]
