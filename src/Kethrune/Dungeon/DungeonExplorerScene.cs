@@ -523,7 +523,7 @@ public partial class DungeonExplorerScene : BaseScene
         player?.incrementFlag(flag);
     }
 
-    /// <summary>Until the battle scene takes over, the battle engine fights the encounter out at once.</summary>
+    /// <summary>The battle scene fights the encounter; where it cannot, the battle engine decides it at once.</summary>
     public virtual void PlayerApproachingCombatNode()
     {
         var node = CurrentNode!;
@@ -538,11 +538,8 @@ public partial class DungeonExplorerScene : BaseScene
         EncounterDecided(node, EncounterResolver.Fight(node.MapEncounter));
     }
 
-    /// <summary>
-    /// Whether encounters go to the battle scene. Off for now: a new player's squad is the commander alone, who can
-    /// lose the tutorial's fights, so the battle engine decides them at once with the squad's health given back.
-    /// </summary>
-    public static bool HandBattlesToScene => false;
+    /// <summary>Encounters are fought in the battle scene; without one the battle engine decides them at once.</summary>
+    public static bool HandBattlesToScene => true;
 
     /// <summary>Hands the encounter to the battle scene, which shows the board again when the battle is over.</summary>
     public virtual bool SwitchToBattleScene(MapNode node)
@@ -550,18 +547,9 @@ public partial class DungeonExplorerScene : BaseScene
         if (!HandBattlesToScene) return false;
         var scenes = ServiceLocator.SceneManager;
         if (scenes == null || !SceneManager.IsRegistered(global::Kethrune.Battle.Scene.BattleScene.NAME)) return false;
-        if (node.MapEncounter is not { Squad.Slots.Count: > 0 } encounter) return false;
-        if (EncounterResolver.Prepare(encounter) is not var (engine, player, foe)) return false;
-        string key = node.Key;
-        global::Kethrune.Battle.Scene.BattleScene.Pending = new global::Kethrune.Battle.Scene.BattleRequest
-        {
-            Engine = engine, PlayerTeam = player, FoeTeam = foe, IsBossFight = encounter.IsBossFight, IsAmbush = encounter.Ambush,
-            Finished = e =>
-            {
-                MapManager.Instance.BattleOutcome = (key, e.PlayerWon);
-                ServiceLocator.SceneManager?.showScene(NAME);
-            },
-        };
+        var request = global::Kethrune.Battle.Scene.MapBattle.ForNode(node, CurrentMap);
+        if (request == null) return false;
+        global::Kethrune.Battle.Scene.BattleScene.Pending = request;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         scenes.showScene(global::Kethrune.Battle.Scene.BattleScene.NAME);
         return true;
