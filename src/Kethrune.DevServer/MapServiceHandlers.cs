@@ -35,6 +35,12 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
             return BatchArgs.Refuse("Unknown map");
         if (players.Content.Maps.Count > 0 && !players.Content.Maps.Contains(mapName))
             return BatchArgs.Refuse("Unknown map " + mapName);
+        var run0 = MapRuns.Load(account, context);
+        if (run0 is null || (string?)run0["mapName"] != mapName)
+        {
+            if (MapProgress.WhyClosed(players.Content, players.LoadPlayer(account, context), mapName!) is { } closed)
+                return BatchArgs.Refuse(closed);
+        }
         var deck = players.LoadDeck(account, context);
         if (args["currentSquad"] is JsonArray squad)
         {
@@ -193,7 +199,11 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         var run = MapRuns.Load(account, context);
         if (run is null)
             return BatchArgs.Refuse("No map in progress");
-        MapRuns.RecordCompletion(account, context, (string?)run["mapName"] ?? "");
+        string mapName = (string?)run["mapName"] ?? "";
+        MapRuns.RecordCompletion(account, context, mapName);
+        var player = players.LoadPlayer(account, context);
+        MapProgress.RecordWin(players.Content, player, mapName);
+        players.SavePlayer(account, context, player);
         MapRuns.Delete(account, context);
         return new JsonObject();
     }

@@ -37,8 +37,10 @@ public static class ShowcaseCatalog
         TutorialShowcase.Register();
         Kethrune.Shop.MarketShowcase.Register();
         Kethrune.Dungeon.DungeonShowcase.Register();
+        Kethrune.Town.TownShowcase.Register();
         Kethrune.Progression.ProgressionShowcase.Register();
         Kethrune.Heroes.Widgets.HeroCardsShowcase.Register();
+        Kethrune.WorldMap.WorldMapShowcase.Register();
     }
 
     private static void PrepareEnglish(EngineHost host)

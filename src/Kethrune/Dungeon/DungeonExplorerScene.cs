@@ -582,7 +582,10 @@ public partial class DungeonExplorerScene : BaseScene
         GameServices.Get<IAnalytics>().Count("Area.Complete", CurrentMap!.MapName);
         GameServices.Get<IAnalytics>().Count("DungeonProg.Finish", CurrentMap.MapName);
         Say("dungeon_complete", "The way out! The dungeon is cleared.");
+        // The device counts the win as the server does, so the world map shows what it opened.
+        var handOver = global::Kethrune.WorldMap.MapRunEnd.Record(CurrentMap.MapName ?? "");
         ExitRun(new MapCompleteTransaction(), "WorldMapScene");
+        (ServiceLocator.SceneManager?.getScene("WorldMapScene") as global::Kethrune.WorldMap.WorldMapScene)?.ApplyHandOver(handOver);
     }
 
     /// <summary>Asks before the run is given up; at most one question at a time.</summary>
