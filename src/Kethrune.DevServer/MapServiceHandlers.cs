@@ -49,6 +49,18 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         var run = MapRuns.Load(account, context);
         if (run is null || (string?)run["mapName"] != mapName)
         {
+            // A new run is paid for first: the map's entry cost from the server's own content, all or nothing.
+            var cost = EntryCost(mapName!);
+            if (cost.Count > 0)
+            {
+                var player = players.LoadPlayer(account, context);
+                foreach (var (resource, value) in cost)
+                    if (PlayerStore.Wallet(player, resource) < value)
+                        return BatchArgs.Refuse("Not enough " + resource + " to enter " + mapName);
+                foreach (var (resource, value) in cost)
+                    PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) - value);
+                players.SavePlayer(account, context, player);
+            }
             run = MapGenerator.Generate(mapName, players.Content, context.NowMs);
             MapRuns.Save(account, context, run);
         }
@@ -193,9 +205,52 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         var run = MapRuns.Load(account, context);
         if (run is null)
             return BatchArgs.Refuse("No map in progress");
-        MapRuns.RecordCompletion(account, context, (string?)run["mapName"] ?? "");
+        string mapName = (string?)run["mapName"] ?? "";
+        MapRuns.RecordCompletion(account, context, mapName);
+        var player = players.LoadPlayer(account, context);
+        GrantCompletion(player, mapName);
+        players.SavePlayer(account, context, player);
         MapRuns.Delete(account, context);
         return new JsonObject();
+    }
+
+    // The map's completion grants, priced from the server's own content and the player's research: resources with the
+    // coin bonus of the gold-digger research, counters, and the map's completion count.
+    private void GrantCompletion(JsonObject player, string mapName)
+    {
+        var counters = PlayerStore.Section(player, "counters");
+        counters[mapName + "_complete"] = PlayerStore.Number(counters, mapName + "_complete") + 1;
+        double bonusPercent = GoldDiggerPercent(counters);
+        foreach (var grant in (players.Content.ComponentOf(mapName, "Map")?["Grants"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            var p = grant["Params"] as JsonObject ?? grant;
+            string? id = (string?)p["EntityTemplateId"];
+            double quantity = BatchArgs.Number(p, "Quantity") ?? 0;
+            if (id is null || quantity <= 0)
+                continue;
+            switch ((string?)grant["GrantType"])
+            {
+                case "ResourceGrant":
+                    if (BatchArgs.Bool(p, "LevelScale") == true)
+                        quantity *= Math.Max(1, BatchArgs.Number(counters, "commander_level") ?? 1);
+                    if (id == "e_resource_coin")
+                        quantity += Math.Floor(bonusPercent / 100 * quantity);
+                    PlayerStore.SetWallet(player, id, PlayerStore.Wallet(player, id) + quantity);
+                    break;
+                case "CounterGrant":
+                    counters[id] = PlayerStore.Number(counters, id) + quantity;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The gold-digger research's coin bonus in percent: 10 a level to 10, 25 to 18, 50 after.</summary>
+    public static double GoldDiggerPercent(JsonObject counters)
+    {
+        double bonus = 0;
+        for (int k = 1; PlayerStore.Number(counters, "e_research_cmd_goldrate_" + k + "_complete") >= 1; k++)
+            bonus += k <= 10 ? 10 : k <= 18 ? 25 : 50;
+        return bonus;
     }
 
     private JsonObject ClearMap(DevAccount account, JsonObject args, BatchCallContext context)
@@ -221,6 +276,17 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         player.Remove("missionLockedTime");
         players.SavePlayer(account, context, player);
         return new JsonObject();
+    }
+
+    /// <summary>What a map costs to enter: its "Consumes" requirements, resource and amount.</summary>
+    public List<(string Resource, double Value)> EntryCost(string mapName)
+    {
+        var list = new List<(string, double)>();
+        var consumes = (players.Content.ComponentOf(mapName, "Map")?["Requirements"] as JsonObject)?["Consumes"] as JsonArray;
+        foreach (var r in (consumes ?? []).OfType<JsonObject>())
+            if ((string?)r["CounterName"] is { Length: > 0 } name && BatchArgs.Number(r, "Value") is double v && v > 0)
+                list.Add((name, v));
+        return list;
     }
 
     private static JsonObject? FindNode(JsonObject run, string key)

@@ -14,7 +14,7 @@ namespace Kethrune.Dungeon;
 /// cells around the token, moves it along open ways at 0.4 s a node, opens chests and stories on landing, has the
 /// battle engine decide encounters, and ends the run at its end node.
 /// </summary>
-public class DungeonExplorerScene : BaseScene
+public partial class DungeonExplorerScene : BaseScene
 {
     public const string NAME = "DungeonExplorerScene";
     public const float SECONDS_PER_NODE = 0.4f;
@@ -138,7 +138,11 @@ public class DungeonExplorerScene : BaseScene
     }
 
     /// <summary>The run has arrived: the first render.</summary>
-    private void Begin() => ShowMap(MapManager.Instance.CurrentMap);
+    private void Begin()
+    {
+        ShowMap(MapManager.Instance.CurrentMap);
+        if (CurrentMap != null && !Won) ShowHud();
+    }
 
     /// <summary>Renders a run around its token's position.</summary>
     public void ShowMap(Map? map)
@@ -496,12 +500,8 @@ public class DungeonExplorerScene : BaseScene
     {
         var chest = node.TreasureChestLoot;
         if (chest == null || chest.ChestType == TreasureChestLoot.TREASURE_CHEST_TYPE_EMPTY && chest.Grants.Count == 0) return;
-        CurrentMap!.CollectedLoot.Add(chest);
-        // The server pays the chest when it hears of the visit; the grant here shows it at once.
-        foreach (var g in chest.Grants) g.DoGrant("DungeonRewards");
-        var coin = chest.GrantByType.GetValueOrDefault("e_resource_coin");
-        string amount = (coin?.Quantity ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Say("dungeon_chest_found", "Treasure! +{0} coins", amount);
+        // The chest is given when it is shown: on the spot for an instant one, else at the run's end.
+        CollectChest(node, chest);
     }
 
     public void ShowNarrative(MapNode node)
@@ -585,20 +585,15 @@ public class DungeonExplorerScene : BaseScene
         GameServices.Get<IAnalytics>().Count("Area.Complete", CurrentMap!.MapName);
         GameServices.Get<IAnalytics>().Count("DungeonProg.Finish", CurrentMap.MapName);
         Say("dungeon_complete", "The way out! The dungeon is cleared.");
-        ExitRun(new MapCompleteTransaction(), "WorldMapScene");
+        StartEndSequence();
     }
 
     /// <summary>Asks before the run is given up; at most one question at a time.</summary>
     public void OnExitButtonClicked()
     {
-        if (m_isTokenMoving || !UserInteractionEnabled || IsEndingMap || _leaveAsked) return;
-        _leaveAsked = true;
-        var ask = YesNoPopup.Open(Language.Get("dungeon_exit_title", "General"), Language.Get("dungeon_exit_body", "General"),
-            () => { _leaveAsked = false; exitDungeon(); }, () => _leaveAsked = false);
-        if (ask == null) _leaveAsked = false;
+        if (m_isTokenMoving || !UserInteractionEnabled || IsEndingMap) return;
+        AskToLeave();
     }
-
-    private bool _leaveAsked;
 
     /// <summary>The exit button's confirmed leave: the run is given up.</summary>
     public virtual void exitDungeon()

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Dungeon.End;
+using Kethrune.Dungeon.Hud;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.UI;
+
+namespace Kethrune.Dungeon;
+
+// The board's HUD, its chests and its end: the HUD takes over the board's buttons, chests fly to its counters or
+// open on the spot, and a won run hands over to the end sequence.
+public partial class DungeonExplorerScene
+{
+    public DungeonExplorerHUD? DungeonExplorerHUD;
+    public DungeonEndSequence? es;
+    public LeaveDungeonPopup? leaveDungeonPopup;
+
+    /// <summary>Whether the HUD's buttons may act: the board at rest, nothing ending or changing mode.</summary>
+    public bool HUDInteractionEnabled => UserInteractionEnabled && !m_isTokenMoving && !EnteringCombat && !MapModeTransitioning && !IsEndingMap && !Won;
+
+    /// <summary>Shows the HUD over the board in place of the board's own buttons.</summary>
+    public void ShowHud()
+    {
+        if (DungeonExplorerHUD is { IsAlive: true }) { DungeonExplorerHUD.SetupCounts(); return; }
+        var hud = DungeonExplorerHUD = Hud.DungeonExplorerHUD.Show(true, gameObject);
+        hud.Target = gameObject;
+        hud.Des = this;
+        hud.Layout(false);
+        foreach (var name in new[] { "MapButton", "TownButton", "ExitButton" }) gameObject.Find(name)?.SetActive(false);
+    }
+
+    public void HideHud()
+    {
+        if (DungeonExplorerHUD is { IsAlive: true } hud) hud.gameObject.SetActive(false);
+    }
+
+    public void UnloadDungeonAssets() => ReleaseBoard();
+
+    /// <summary>A landed chest: an instant one opens on the spot, the others fly to the HUD and wait for the run's end.</summary>
+    public void CollectChest(MapNode node, TreasureChestLoot chest)
+    {
+        if (chest.ChestType is TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST_INSTANT or TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST_INSTANT)
+        {
+            var popup = InstantTreasureOpenPopup.Instance;
+            popup.ThisGrant = chest.Grants.FirstOrDefault();
+            popup.ParentDungeonExplorer = this;
+            popup.isRare = chest.ChestType == TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST_INSTANT;
+            popup.gameObject.SetActive(true);
+            popup.Show();
+            return;
+        }
+        GameState.Player?.AddCollectedLoot(chest);
+        Say("dungeon_chest_collected", "A treasure chest! It opens when the dungeon is cleared.");
+        if (DungeonExplorerHUD is not { IsAlive: true } hud) return;
+        var at = BoardPosition(node);
+        var offset = new Vector2(gameboardSurface!.Transform.LocalPosition.X, gameboardSurface.Transform.LocalPosition.Y);
+        TreasureFlyer.Create(hud, chest.ChestType, new Vector3(at, -3700), offset, hud.OnLootFound);
+    }
+
+    /// <summary>The run is won: the HUD goes and the end sequence reports, rewards and leads on.</summary>
+    public void StartEndSequence()
+    {
+        IsEndingMap = true;
+        foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+        HideHud();
+        es = DungeonEndSequence.Create(this);
+        es.startSequence(es.gameObject, nameof(DungeonEndSequence.Cleanup));
+    }
+
+    /// <summary>Asks before the run is given up, showing what would be left unclaimed; one question at a time.</summary>
+    public void AskToLeave()
+    {
+        if (leaveDungeonPopup is { IsAlive: true }) return;
+        leaveDungeonPopup = LeaveDungeonPopup.Open(MapManager.Instance.CurrentMap, gameObject);
+    }
+
+    /// <summary>The leave popup's confirmation.</summary>
+    public void exitDungeonConfirmed() => exitDungeon();
+}
