@@ -52,10 +52,21 @@ public partial class DungeonExplorerScene
             return;
         }
         GameState.Player?.AddCollectedLoot(chest);
-        Say("dungeon_chest_collected", "A treasure chest! It opens when the dungeon is cleared.");
-        if (DungeonExplorerHUD is not { IsAlive: true } hud) return;
         var at = BoardPosition(node);
         var offset = new Vector2(gameboardSurface!.Transform.LocalPosition.X, gameboardSurface.Transform.LocalPosition.Y);
+        if (chest.ChestType is not (TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST or TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST
+            or TreasureChestLoot.TREASURE_CHEST_TYPE_EVENT_CHEST))
+        {
+            // A coin bag and the like are not kept for the end: their coins are given now and fly to the wallet.
+            foreach (var g in chest.Grants) g.DoGrant(CompletionRewards.CONTEXT);
+            var coin = chest.GrantByType.GetValueOrDefault(CompletionRewards.COIN);
+            Say("dungeon_chest_found", "Treasure! +{0} coins", (coin?.Quantity ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            for (int k = 0; k < 3; k++)
+                CoinFlyer.Create(0.5f, 0.15f * k, at.X + offset.X, at.Y + offset.Y, -3700, 420, 360, -3700, "coin", GameConstants.HUD_LAYER, gameObject);
+            return;
+        }
+        Say("dungeon_chest_collected", "A treasure chest! It opens when the dungeon is cleared.");
+        if (DungeonExplorerHUD is not { IsAlive: true } hud) return;
         TreasureFlyer.Create(hud, chest.ChestType, new Vector3(at, -3700), offset, hud.OnLootFound);
     }
 
