@@ -109,4 +109,25 @@ public class MapRunTests
         Assert.Empty(spent.Data((int)left));
         Assert.Contains("Not enough energy", (string)spent.Data((int)left + 1)["errorMessage"]!);
     }
+
+    [Fact]
+    public async Task ANewRunIsPaidForBeforeItStartsAndAWonMapPaysItsCompletion()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var account = server.Host.Accounts.Create("Payer");
+        var client = BatchTestClient.For(server, account);
+        double Wallet(JsonNode? player, string id) => (double?)player?["wallet"]?[id] ?? 0;
+        var init = await client.PostAsync(TestCall.Init(), Start(1, "e_map_m1_d2"), Start(2, "e_map_m1_d2"));
+        double coins = Wallet(init.Data(0)["player"], "e_resource_coin");
+        Assert.True(coins >= 50, "the starting wallet pays the entry");
+        Assert.NotNull(init.Data(1)["map"]);
+        client.SessionId = "paid";
+        var after = (await client.PostAsync(TestCall.Init(), new TestCall("MapService", "completeMap", 1))).Data(0)["player"];
+        // The resumed start is not charged again.
+        Assert.Equal(coins - 50, Wallet(after, "e_resource_coin"));
+        client.SessionId = "won";
+        var won = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
+        Assert.Equal(coins - 50 + 150, Wallet(won, "e_resource_coin"));
+        Assert.Equal(1, (double?)won!["counters"]?["e_map_m1_d2_complete"]);
+    }
 }
