@@ -37,6 +37,7 @@ public static class ShowcaseCatalog
         TutorialShowcase.Register();
         Kethrune.Shop.MarketShowcase.Register();
         Kethrune.Dungeon.DungeonShowcase.Register();
+        Kethrune.Dungeon.End.DungeonEndShowcase.Register();
     }
 
     private static void PrepareEnglish(EngineHost host)

@@ -69,6 +69,9 @@ public sealed class DungeonEndPopup : PopupBehavior
         Populate();
         UIFactory.SetText(TitleText, DungeonTexts.Get("rewards_header"));
         PopupManager.Instance.OpenPopup(this);
+        // In front of the board's pieces, which stand as far forward as -3700.
+        var p = transform.Position;
+        transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -4700));
         ScrollPanel?.SetActive(false);
         PumpRewardsQueue();
     }

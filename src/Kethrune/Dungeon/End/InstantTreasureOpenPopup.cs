@@ -44,6 +44,8 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
         ItemNameText?.gameObject.SetActive(false);
         ItemDescText?.gameObject.SetActive(false);
         PopupManager.Instance.OpenPopup(this);
+        var p = transform.Position;
+        transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -4700));
         PumpRewardsQueue();
     }
 

@@ -121,8 +121,8 @@ public sealed class DungeonExplorerHUD : Behaviour
     {
         string shown = n.ToString(CultureInfo.InvariantCulture);
         UIFactory.SetText(text, shown);
-        icon?.gameObject.SetActive(shown != "0");
-        text?.gameObject.SetActive(shown != "0");
+        // The counter's plate holds its icon and count: it shows only beside a count above 0.
+        (icon?.gameObject.Parent ?? text?.gameObject)?.SetActive(shown != "0");
     }
 
     public int getCollectedTreasureByType(string type) => GameState.Player?.CollectedLoot?.Count(c => c.ChestType == type) ?? 0;
