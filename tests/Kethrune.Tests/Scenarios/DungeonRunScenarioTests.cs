@@ -101,8 +101,8 @@ public sealed class DungeonRunScenarioTests : IDisposable
             }
             LocalServerGame.StepUntil(host, () => scenes.ActiveScene == "TownScene", 20);
             Assert.Null(GameState.Player!.CurrentMap);
-            // The coin bag was given once, on the spot, beside the map's completion coins, and the device agrees with the server.
-            Assert.Empty(popup.Revealed);
+            // The chest was shown and given once, by the rewards popup, beside the map's completion coins; the device agrees with the server.
+            Assert.Equal("e_resource_coin", Assert.Single(popup.Revealed).EntityTemplateId);
             Assert.Equal(coinsBefore + 120 + 100, GameState.Player.GetResourceValue("e_resource_coin"));
             LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, 10);
             Assert.Equal(0, GameBootstrap.PanicCount);
