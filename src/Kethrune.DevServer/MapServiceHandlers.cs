@@ -68,7 +68,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
     }
 
     // A report is one move: every node must be one step on from the one before (the run's position first), and the
-    // move costs one energy unless the map is energy-free. A chest's grants are the server's, paid on the first visit.
+    // move costs one energy unless the map is energy-free. A chest's grants are the server's: a coin bag is paid on the
+    // first visit, a chest kept for the end when the map is completed.
     private JsonObject MarkVisitedNodes(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var run = MapRuns.Load(account, context);
@@ -130,7 +131,22 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         return new JsonObject();
     }
 
-    private static void GrantChest(JsonObject player, JsonObject run, JsonObject chest)
+    /// <summary>Chest kinds kept for the run's end: paid when the map is completed, lost when it is left.</summary>
+    public static readonly IReadOnlySet<string> KeptForTheEnd = new HashSet<string>(StringComparer.Ordinal) { "TreasureChest", "TreasureChestUber", "EventTreasureChest" };
+
+    private string ChestKind(JsonObject chest) =>
+        (string?)players.Content.ComponentOf((string?)chest["details"]?["EntityTemplateId"], "Loot")?["Icon"] ?? "";
+
+    private void GrantChest(JsonObject player, JsonObject run, JsonObject chest)
+    {
+        if (run["collectedLoot"] is not JsonArray collected)
+            run["collectedLoot"] = collected = new JsonArray();
+        collected.Add(chest.DeepClone());
+        if (!KeptForTheEnd.Contains(ChestKind(chest)))
+            PayChest(player, chest);
+    }
+
+    private static void PayChest(JsonObject player, JsonObject chest)
     {
         foreach (var grant in (chest["loot"] as JsonArray ?? []).OfType<JsonObject>())
         {
@@ -140,9 +156,6 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
                 continue;
             PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
         }
-        if (run["collectedLoot"] is not JsonArray collected)
-            run["collectedLoot"] = collected = new JsonArray();
-        collected.Add(chest.DeepClone());
     }
 
     private JsonObject RecordEncounterBegin(DevAccount account, JsonObject args, BatchCallContext context)
@@ -209,6 +222,10 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         MapRuns.RecordCompletion(account, context, mapName);
         var player = players.LoadPlayer(account, context);
         GrantCompletion(player, mapName);
+        // The chests kept for the end are paid now, each once: the run and its list go with this call.
+        foreach (var chest in (run["collectedLoot"] as JsonArray ?? []).OfType<JsonObject>())
+            if (KeptForTheEnd.Contains(ChestKind(chest)))
+                PayChest(player, chest);
         players.SavePlayer(account, context, player);
         MapRuns.Delete(account, context);
         return new JsonObject();

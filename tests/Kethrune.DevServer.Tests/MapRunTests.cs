@@ -99,7 +99,8 @@ public class MapRunTests
         client.SessionId = "again";
         var after = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
         Assert.Equal(Wallet(before, "e_resource_energy") - 3, Wallet(after, "e_resource_energy"));
-        Assert.Equal(Wallet(before, "e_resource_coin") + 120, Wallet(after, "e_resource_coin"));
+        // The treasure chest is kept for the run's end: listed now, paid when the map is completed.
+        Assert.Equal(Wallet(before, "e_resource_coin"), Wallet(after, "e_resource_coin"));
         Assert.Single(after!["mapState"]!["collectedLoot"]!.AsArray());
 
         // Stepping back and forth spends the rest; the move after the last unit is refused and leaves the token.
@@ -108,6 +109,14 @@ public class MapRunTests
         var spent = await client.PostAsync(steps);
         Assert.Empty(spent.Data((int)left));
         Assert.Contains("Not enough energy", (string)spent.Data((int)left + 1)["errorMessage"]!);
+
+        // Completing pays the chest once beside the map's own 100 coins; a second completion finds no run.
+        client.SessionId = "complete";
+        var done = await client.PostAsync(TestCall.Init(), new TestCall("MapService", "completeMap", 1), new TestCall("MapService", "completeMap", 2));
+        Assert.Contains("No map", (string)done.Data(2)["errorMessage"]!);
+        client.SessionId = "paid";
+        var paid = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
+        Assert.Equal(Wallet(before, "e_resource_coin") + 120 + 100, Wallet(paid, "e_resource_coin"));
     }
 
     [Fact]
