@@ -432,6 +432,7 @@ public sealed class DungeonEndPopup : PopupBehavior
             vip.Add(badge);
         }
         popup.VipIcons = vip.ToArray();
+        scavenge.SetActive(false);
 
         var embers = popup.EmberContainer = Holder(root, "EmberContainer", new Vector3(0, 40, -3));
         popup.EmberPileFx = Holder(embers, "EmberPileFx", new Vector3(-170, 20, 0));

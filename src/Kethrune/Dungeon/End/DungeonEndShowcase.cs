@@ -8,6 +8,9 @@ public static class DungeonEndShowcase
 {
     public const string HudScene = "DungeonHud";
     public const string EndPopupScene = "DungeonEndPopup";
+    public const string EndChestScene = "DungeonEndChest";
+    public const string LeaveScene = "DungeonLeavePopup";
+    public const string DetailsScene = "DungeonDetailsPopup";
 
     public static void Register()
     {
@@ -27,6 +30,32 @@ public static class DungeonEndShowcase
             };
             popup.gameObject.SetActive(true);
             popup.Show();
+            return go;
+        });
+        Showcase.RegisterScene(EndChestScene, stage =>
+        {
+            var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
+            // The chest stage as the popup shows a collected common chest: it opens, then its first item.
+            var popup = DungeonEndPopup.Instance;
+            popup.GoldDisplayed = popup.EmbersDisplayed = true;
+            popup.CommonLoot.Add(new Player.Grant { GrantType = Player.RewardManager.RESOURCE_GRANT, EntityTemplateId = CompletionRewards.COIN, Quantity = 120 });
+            popup.gameObject.SetActive(true);
+            UI.PopupManager.Instance.OpenPopup(popup);
+            var p = popup.transform.Position;
+            popup.transform.Position = new System.Numerics.Vector3(p.X, p.Y, -4700);
+            popup.PumpRewardsQueue();
+            return go;
+        });
+        Showcase.RegisterScene(LeaveScene, stage =>
+        {
+            var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
+            LeaveDungeonPopup.Open(go.GetComponent<DungeonExplorerScene>()!.CurrentMap, go);
+            return go;
+        });
+        Showcase.RegisterScene(DetailsScene, stage =>
+        {
+            var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
+            DungeonDetailsPopup.Show("e_map_m1_d2");
             return go;
         });
     }

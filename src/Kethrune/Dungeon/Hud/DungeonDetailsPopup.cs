@@ -23,7 +23,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
 
     public string DungeonRequested = "";
     public GameTextMesh? FlavorText, TitleText, RecommendedLevelText, OkText, RetryCostText;
-    public SlicedSprite? DifficultyBar;
+    public SolidRect? DifficultyBar;
     public GameObject? OKButton, RetryButton;
     public MapRules? MapSelected;
     public string? ItemRequirementEntityId;
@@ -48,6 +48,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         var popup = Build(null).GetComponent<DungeonDetailsPopup>()!;
         popup.Fill(dungeonName, rules);
         PopupManager.Instance.OpenPopup(popup);
+        popup.BringForward();
         return popup;
     }
 
@@ -130,6 +131,13 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         return true;
     }
 
+    /// <summary>In front of the board's pieces, which stand as far forward as -3700.</summary>
+    public void BringForward()
+    {
+        var p = transform.Position;
+        transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -4650));
+    }
+
     public void PromptPlayerToQuitDungeon() => LeaveDungeonPopup.Open(MapManager.Instance.CurrentMap, gameObject, anotherArea: true);
 
     /// <summary>The leave popup's answer: the run in progress is given up and this map entered.</summary>
@@ -153,7 +161,11 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         var (root, popup, _) = DialogFrame.Build<DungeonDetailsPopup>(TEMPLATE_NAME, parent, 720, 480, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.FlavorText = UIFactory.Text(root, "FlavorText", new Vector3(0, 100, -2), 22, "", 620, 90, 3);
-        popup.DifficultyBar = UIFactory.Panel(root, "DifficultyBar", 420, 40, new Vector3(0, 10, -2), "bar_fill_gold");
+        var bar = root.AddChild("DifficultyBar");
+        bar.Transform.LocalPosition = new Vector3(0, 10, -2);
+        popup.DifficultyBar = bar.AddComponent<SolidRect>();
+        popup.DifficultyBar.Width = 440;
+        popup.DifficultyBar.Height = 42;
         popup.RecommendedLevelText = UIFactory.Text(root, "RecommendedLevelText", new Vector3(0, 10, -3), 22, "", 400, 34, 1, bold: true);
         var ok = UIFactory.Button(root, "OKButton", new Vector3(0, -150, -3), 320, 76, "button_green", root, nameof(OnOkayClicked), "", 24);
         popup.OKButton = ok.gameObject;

@@ -27,6 +27,9 @@ public sealed class LeaveDungeonPopup : PopupBehavior
     {
         var popup = Build(null).GetComponent<LeaveDungeonPopup>()!;
         PopupManager.Instance.OpenPopup(popup);
+        // In front of the board's pieces: the stack places it by its own count.
+        var p = popup.transform.Position;
+        popup.transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -4650 - 500 * (PopupManager.Instance.Count - 1)));
         popup.CurrentMap = map;
         popup.AnotherAreaInProgressText?.gameObject.SetActive(anotherArea);
         popup.setLoot();
@@ -107,9 +110,6 @@ public sealed class LeaveDungeonPopup : PopupBehavior
         var stay = UIFactory.Button(root, "StayButton", new Vector3(140, -150, -3), 240, 70, "button_green", root, nameof(OnStaySceneButtonClicked));
         UIFactory.SetText(UIFactory.LabelOf(stay.gameObject), DungeonTexts.Get("leave_dungeon_stay"));
         _ = leave;
-        // Brought in front of the board's pieces.
-        var p = root.Transform.Position;
-        root.Transform.Position = new Vector3(p.X, p.Y, -4650);
         return root;
     }
 
