@@ -12,29 +12,12 @@ public static class DungeonHudArt
     public static bool Ensure(EngineHost host) => WidgetArt.Ensure(host, Collection);
 
     /// <summary>A child drawing one of this collection's sprites at a size.</summary>
-    public static SpriteRenderer Sprite(GameObject parent, string name, string sprite, Vector3 at, float width, float height)
-    {
-        Ensure(parent.Host);
-        var go = parent.AddChild(name);
-        go.Transform.LocalPosition = at;
-        var s = go.AddComponent<SpriteRenderer>();
-        s.SetSprite(Collection, sprite);
-        s.Size = new Vector2(width, height);
-        return s;
-    }
+    public static SpriteRenderer Sprite(GameObject parent, string name, string sprite, Vector3 at, float width, float height) =>
+        WidgetArt.Sprite(parent, name, sprite, at, width, height, Collection);
 
     /// <summary>A nine-sliced child of this collection.</summary>
-    public static SlicedSprite Sliced(GameObject parent, string name, string sprite, Vector3 at, float width, float height)
-    {
-        Ensure(parent.Host);
-        var go = parent.AddChild(name);
-        go.Transform.LocalPosition = at;
-        var s = go.AddComponent<SlicedSprite>();
-        s.SetSprite(Collection, sprite);
-        s.Width = width;
-        s.Height = height;
-        return s;
-    }
+    public static SlicedSprite Sliced(GameObject parent, string name, string sprite, Vector3 at, float width, float height) =>
+        WidgetArt.Sliced(parent, name, sprite, at, width, height, Collection);
 
     /// <summary>The icon of a resource from the shared icon set, the mystery icon when the set has none.</summary>
     public static SpriteRenderer ResourceIcon(GameObject parent, string name, string? resourceId, Vector3 at, float size)
