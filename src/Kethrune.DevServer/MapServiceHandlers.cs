@@ -7,7 +7,7 @@ namespace Kethrune.DevServer;
 /// "MapService": one map run per account. Only "startMap" answers something the client applies; the other
 /// calls report what the client did, and the server keeps what it can check (nodes of the run, whole steps).
 /// </summary>
-internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
+internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, ServerVipTable? vip = null, DevLiveSettings? settings = null)
 {
     public const string Service = "MapService";
     // A time bonus or pause worth more than this in one report is not believed.
@@ -221,7 +221,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         string mapName = (string?)run["mapName"] ?? "";
         MapRuns.RecordCompletion(account, context, mapName);
         var player = players.LoadPlayer(account, context);
-        GrantCompletion(player, mapName);
+        double vipGold = vip is null || settings is null ? 0 : vip.GoldBonus(player, context.NowMs, settings.Snapshot());
+        GrantCompletion(player, mapName, vipGold);
         // The chests kept for the end are paid now, each once: the run and its list go with this call.
         foreach (var chest in (run["collectedLoot"] as JsonArray ?? []).OfType<JsonObject>())
             if (KeptForTheEnd.Contains(ChestKind(chest)))
@@ -231,9 +232,9 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         return new JsonObject();
     }
 
-    // The map's completion grants, priced from the server's own content and the player's research: resources with the
-    // coin bonus of the gold-digger research, counters, and the map's completion count.
-    private void GrantCompletion(JsonObject player, string mapName)
+    // The map's completion grants, priced from the server's own content and the player's state: resources with the coin
+    // bonuses of the gold-digger research and of VIP, counters, and the map's completion count.
+    private void GrantCompletion(JsonObject player, string mapName, double vipGold)
     {
         var counters = PlayerStore.Section(player, "counters");
         counters[mapName + "_complete"] = PlayerStore.Number(counters, mapName + "_complete") + 1;
@@ -251,7 +252,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
                     if (BatchArgs.Bool(p, "LevelScale") == true)
                         quantity *= Math.Max(1, BatchArgs.Number(counters, "commander_level") ?? 1);
                     if (id == "e_resource_coin")
-                        quantity += Math.Floor(bonusPercent / 100 * quantity);
+                        quantity += Math.Floor(bonusPercent / 100 * quantity) + Math.Floor(vipGold * quantity);
                     PlayerStore.SetWallet(player, id, PlayerStore.Wallet(player, id) + quantity);
                     break;
                 case "CounterGrant":

@@ -26,19 +26,29 @@ public sealed class ServerVipTable
     public static ServerVipTable Empty { get; } = new([], []);
 
     /// <summary>How early research may be collected: the player's VIP level's window while VIP is active, else the plain one.</summary>
-    public long ResearchEarlyMs(JsonObject player, long nowMs, JsonObject settings, long plainMs)
+    public long ResearchEarlyMs(JsonObject player, long nowMs, JsonObject settings, long plainMs) =>
+        ActiveLevel(player, nowMs, settings) is int level ? (long)(Levels[level].ResearchEarlySeconds * 1000) : plainMs;
+
+    /// <summary>The share of a reward's coins VIP adds: the player's level's "goldBonus" while VIP is active, else 0.</summary>
+    public double GoldBonus(JsonObject player, long nowMs, JsonObject settings) =>
+        ActiveLevel(player, nowMs, settings) is int level && level < GoldBonuses.Count ? GoldBonuses[level] : 0;
+
+    /// <summary>Per level, the "goldBonus" share.</summary>
+    public IReadOnlyList<double> GoldBonuses { get; private init; } = [];
+
+    private int? ActiveLevel(JsonObject player, long nowMs, JsonObject settings)
     {
         if (Levels.Count == 0 || BatchArgs.Bool(settings, "ENABLE_VIP") != true)
-            return plainMs;
+            return null;
         bool free = BatchArgs.Bool(settings, "ENABLE_FREE_VIP_ACTIVATION") == true;
         double end = player["tickers"] is JsonObject tickers && BatchArgs.Number(tickers, Ticker) is double e ? e : -1;
         if (!free && (end < 0 || end < nowMs))
-            return plainMs;
+            return null;
         double points = PlayerStore.Wallet(player, Points);
         int level = 0;
         for (int i = 0; i < Levels.Count && points >= Levels[i].Required; i++)
             level = i;
-        return (long)(Levels[level].ResearchEarlySeconds * 1000);
+        return level;
     }
 
     /// <summary>Reads the packages from the content folder; without a readable file no period can be bought.</summary>
@@ -62,9 +72,13 @@ public sealed class ServerVipTable
                     times.Add((duration, cost));
             }
             var levels = new List<(double, double)>();
+            var gold = new List<double>();
             foreach (var row in (table?["levels"] as JsonArray ?? new JsonArray()).OfType<JsonObject>())
+            {
                 levels.Add((BatchArgs.Number(row, "vipResourceRequired") ?? 0, BatchArgs.Number(row, "researchClaimEarly") ?? 0));
-            return new ServerVipTable(times, levels);
+                gold.Add(BatchArgs.Number(row, "goldBonus") ?? 0);
+            }
+            return new ServerVipTable(times, levels) { GoldBonuses = gold };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -139,4 +139,17 @@ public class MapRunTests
         Assert.Equal(coins - 50 + 150, Wallet(won, "e_resource_coin"));
         Assert.Equal(1, (double?)won!["counters"]?["e_map_m1_d2_complete"]);
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 20)]
+    [InlineData(11, 125)]
+    [InlineData(19, 100 + 8 * 25 + 50)]
+    public void TheGoldDiggerBonusFollowsTheResearchLevelsDoneInARow(int levels, double percent)
+    {
+        var counters = new JsonObject();
+        for (int k = 1; k <= levels; k++) counters["e_research_cmd_goldrate_" + k + "_complete"] = 1.0;
+        counters["e_research_cmd_goldrate_" + (levels + 2) + "_complete"] = 1.0; // a gap ends the run
+        Assert.Equal(percent, MapServiceHandlers.GoldDiggerPercent(counters));
+    }
 }
