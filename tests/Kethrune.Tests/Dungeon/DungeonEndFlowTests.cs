@@ -98,4 +98,26 @@ public sealed class DungeonEndFlowTests : IDisposable
         Assert.True(DungeonDetailsPopup.ChargeEntry(_s.Player, rules));
         Assert.Equal((coins - 10, 0), (_s.Player.GetResourceValue("e_resource_coin"), _s.Player.GetResourceValue("e_resource_ember")));
     }
+
+    [Fact]
+    public void AnInstantChestGivesItsRewardOnceAfterTheChestOpensAndShowsItRoundedUp()
+    {
+        _s.Host.MakeCurrent();
+        Run();
+        double before = _s.Player.GetResourceValue("e_resource_coin");
+        var popup = InstantTreasureOpenPopup.Instance;
+        popup.ThisGrant = new Grant { GrantType = RewardManager.RESOURCE_GRANT, EntityTemplateId = "e_resource_coin", Quantity = 2.2 };
+        popup.gameObject.SetActive(true);
+        popup.Show();
+        Assert.Equal(before, _s.Player.GetResourceValue("e_resource_coin")); // the chest opens first
+        for (int i = 0; i < 90; i++) _s.Host.Step();
+        Assert.True(popup.Granted);
+        double after = _s.Player.GetResourceValue("e_resource_coin");
+        Assert.True(after > before);
+        Assert.StartsWith("3", popup.ItemNameText!.text);
+        popup.PumpRewardsQueue();
+        Assert.Equal(after, _s.Player.GetResourceValue("e_resource_coin"));
+        popup.OnNextClicked();
+        Assert.False(popup.IsAlive);
+    }
 }
