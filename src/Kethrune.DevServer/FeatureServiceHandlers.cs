@@ -61,6 +61,10 @@ internal sealed class FeatureServiceHandlers(PlayerStore players, ServerEconomy 
         return held > 0 ? held : economy.Content.StartingWallet.GetValueOrDefault(resource);
     }
 
+    /// <summary>
+    /// Pays an achievement's "Grants" once: it must exist, be unclaimed, follow the claimed ranks of its chain, and be
+    /// complete by every requirement the server can see (resources in its wallet, the history counters it keeps).
+    /// </summary>
     private JsonObject ClaimAchievement(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? id = BatchArgs.Text(args, "achievementId");
@@ -70,11 +74,53 @@ internal sealed class FeatureServiceHandlers(PlayerStore players, ServerEconomy 
         var counters = PlayerStore.Section(player, "counters");
         if (PlayerStore.Number(counters, id + "_claimed") > 0)
             return Refusal.Of(id + " has been claimed");
+        string? chain = BatchArgs.Text(achievement, "ChainName");
+        int rank = BatchArgs.Int(achievement, "ChainRank") ?? 0;
+        foreach (var (other, _) in economy.Content.Templates)
+        {
+            if (other == id || !economy.Content.HasTag(other, "achievement") || economy.Content.ComponentOf(other, "Achievement") is not JsonObject earlier)
+                continue;
+            if (BatchArgs.Text(earlier, "ChainName") == chain && (BatchArgs.Int(earlier, "ChainRank") ?? 0) < rank && PlayerStore.Number(counters, other + "_claimed") <= 0)
+                return Refusal.Of(id + " comes after " + other + ", which is not claimed");
+        }
+        if (Unmet(player, achievement["CompleteRequirements"] as JsonArray) is string unmet)
+            return Refusal.Of(id + " is not complete: " + unmet);
         var deck = players.LoadDeck(account, context);
         counters[id + "_claimed"] = 1;
-        economy.ApplyGrants(player, deck, achievement["Rewards"]);
+        economy.ApplyGrants(player, deck, achievement["Grants"]);
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
-        return new JsonObject();
+        return new JsonObject { ["wallet"] = PlayerStore.Section(player, "wallet").DeepClone() };
+    }
+
+    // The first requirement the server can check and finds unmet; those it cannot see are left to the device.
+    private static string? Unmet(JsonObject player, JsonArray? requirements)
+    {
+        foreach (var r in (requirements ?? new JsonArray()).OfType<JsonObject>())
+        {
+            string counter = BatchArgs.Text(r, "CounterName") ?? "";
+            double target = BatchArgs.Number(r, "Value") ?? 0;
+            double? current = BatchArgs.Text(r, "Type") switch
+            {
+                "ResourceRequirement" => PlayerStore.Wallet(player, counter),
+                "AchievementRequirement" when ServerEconomy.CollectedHistory.Values.Contains(counter) =>
+                    player["playerHistory"] is JsonObject h && h[counter] is JsonValue v && v.TryGetValue(out double d) ? d : 0,
+                _ => null,
+            };
+            if (current is not double c)
+                continue;
+            bool met = BatchArgs.Text(r, "CheckType") switch
+            {
+                ">" => c > target,
+                "<" => c < target,
+                "=" => c == target,
+                ">=" or null => c >= target,
+                "<=" => c <= target,
+                _ => false,
+            };
+            if (!met)
+                return counter + " is " + ServerEconomy.Text(c) + " of " + ServerEconomy.Text(target);
+        }
+        return null;
     }
 }

@@ -94,10 +94,29 @@ public sealed class ServerEconomy(DevGameContent content)
             Inventory.Add(player, resource, amount);
             return;
         }
-        double value = PlayerStore.Wallet(player, resource) + amount;
+        double before = PlayerStore.Wallet(player, resource);
+        double value = before + amount;
         if (amount > 0 && content.MaxQuantities.TryGetValue(resource, out double cap))
-            value = Math.Min(value, Math.Max(cap, PlayerStore.Wallet(player, resource)));
-        PlayerStore.SetWallet(player, resource, Math.Max(0, value));
+            value = Math.Min(value, Math.Max(cap, before));
+        value = Math.Max(0, value);
+        PlayerStore.SetWallet(player, resource, value);
+        if (CollectedHistory.TryGetValue(resource, out string? counter))
+            Collected(player, counter, Math.Max(0, value - before), before);
+    }
+
+    /// <summary>The history counters of what the player has gathered, which the achievements read; the server keeps them as the client does.</summary>
+    public static readonly IReadOnlyDictionary<string, string> CollectedHistory = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["e_resource_coin"] = "coins_collected",
+        ["e_resource_ember"] = "embers_collected",
+    };
+
+    // A counter the player has not had yet starts at the balance before the gain.
+    private static void Collected(JsonObject player, string counter, double gain, double before)
+    {
+        var history = PlayerStore.Section(player, "playerHistory");
+        double current = history[counter] is JsonValue v && v.TryGetValue(out double d) ? d : before;
+        history[counter] = current + gain;
     }
 
     /// <summary>The wallet's amounts of the given resources, for a reply that lets the client follow the charge.</summary>

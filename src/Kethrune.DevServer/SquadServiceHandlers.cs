@@ -6,8 +6,10 @@ namespace Kethrune.DevServer;
 /// "SquadService": the line-up, and the rituals and upgrades of the player's cards. Every card named must be one the
 /// account owns; what a change costs comes from the content and the stored wallet.
 /// </summary>
-internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log)
+internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log, ServerRituals? rituals = null)
 {
+    private readonly ServerRituals _rituals = rituals ?? new ServerRituals(economy.Content, new());
+
     public const string Service = "SquadService";
     public const string SquadCapacity = "e_resource_squad_capacity";
     public const string XpCrystal = "e_resource_xp_crystal";
@@ -15,6 +17,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
     public const int SquadSlotGems = 100;
     public const int MaxSquadCapacity = 8;
     public static readonly string[] TrainTypes = ["ability", "rank", "attribute"];
+    public const string Ember = "e_resource_ember";
+    public const string Coin = "e_resource_coin";
 
     public void Register(BatchHandlerRegistry registry)
     {
@@ -101,6 +105,11 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         return new JsonObject { ["wallet"] = economy.WalletOf(player, [ServerEconomy.Gems, SquadCapacity]) };
     }
 
+    /// <summary>
+    /// Evolves two owned bench cards into a new card of the template: priced by each reagent's rarity and level from
+    /// the cost templates (a wildcard beside an ordinary card counts as a copy of it, at the wildcard's level or, when
+    /// perfect, both at 100; levels above 100 count as 100), and the new card carries the bonuses the rules give.
+    /// </summary>
     private JsonObject EvolveHeroes(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? a = BatchArgs.Text(args, "reagentAEntId"), b = BatchArgs.Text(args, "reagentBEntId");
@@ -113,17 +122,47 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
             return Refusal.Of("The evolved card's id or template is not valid");
         if (IsInSquad(deck, a) || IsInSquad(deck, b))
             return Refusal.Of("A card in the squad cannot be used up");
+        var cardA = Card(deck, a)!;
+        var cardB = Card(deck, b)!;
+        // The two that count, each at its counted level.
+        (JsonObject Card, int Level) first = (cardA, ServerRituals.Level(cardA)), second = (cardB, ServerRituals.Level(cardB));
+        bool wildA = _rituals.IsWildcard(cardA), wildB = _rituals.IsWildcard(cardB);
+        if (wildA != wildB)
+        {
+            var (real, wild) = wildA ? (cardB, cardA) : (cardA, cardB);
+            bool perfect = _rituals.IsPerfectWildcard(wild);
+            var proxy = StartingState.Card(ServerRituals.Template(real), "proxy");
+            int proxyLevel = perfect ? ServerRituals.EvolveLevelCap : ServerRituals.Level(wild);
+            first = (real, perfect ? ServerRituals.EvolveLevelCap : ServerRituals.Level(real));
+            second = (proxy, proxyLevel);
+        }
+        first.Level = Math.Min(first.Level, ServerRituals.EvolveLevelCap);
+        second.Level = Math.Min(second.Level, ServerRituals.EvolveLevelCap);
+        double cost = _rituals.EvolveCost(first.Card, first.Level) + _rituals.EvolveCost(second.Card, second.Level);
+        var player = players.LoadPlayer(account, context);
+        var price = new Dictionary<string, double> { [Ember] = cost };
+        if (economy.Shortfall(player, price) is not null)
+            return Refusal.Of("Not enough " + Ember + " to evolve: " + ServerEconomy.Text(cost) + " needed");
+        var bonuses = _rituals.EvolvedBonuses(first.Card, second.Card);
+        economy.Charge(player, price);
         RemoveCards(deck, [a, b]);
-        ServerEconomy.AddCard(deck, template, result!);
+        var card = ServerEconomy.AddCard(deck, template, result!);
+        PlayerStore.Section(card, "persistentData")["statistics"] = bonuses;
+        players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
-        return new JsonObject();
+        return new JsonObject { ["statistics"] = bonuses.DeepClone(), ["wallet"] = economy.WalletOf(player, [Ember]) };
     }
 
+    /// <summary>
+    /// Sacrifices owned bench cards into an owned card. Each result the client sends must be one the rules can give
+    /// for that card (else the call is refused and nothing changes); the experience then comes from the server's own
+    /// roll and content, the cost from the rarities' prices, and the reply carries the results and the card's level record.
+    /// </summary>
     private JsonObject FortifyHero(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? target = BatchArgs.Text(args, "targetEntity");
-        if (BatchArgs.JsonText(args, "sacTargets") is not JsonObject sacrificed || sacrificed.Count == 0)
-            return Refusal.Of("sacTargets names no card");
+        if (BatchArgs.JsonText(args, "sacTargets") is not JsonObject sacrificed)
+            return Refusal.Of("sacTargets is not a JSON object of entity ids and results");
         var deck = players.LoadDeck(account, context);
         var ids = DeckCards.EntityIds(deck);
         if (target is null || !ids.Contains(target))
@@ -131,11 +170,39 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         var gone = sacrificed.Select(s => s.Key).ToList();
         if (gone.Any(id => id == target || !ids.Contains(id) || IsInSquad(deck, id)))
             return Refusal.Of("Only bench cards the player owns can be sacrificed, and not the card itself");
+        double cost = 0;
+        foreach (var (id, claimed) in sacrificed)
+        {
+            var card = Card(deck, id)!;
+            if (!_rituals.IsPossibleResult(card, claimed))
+                return Refusal.Of("The fortify result sent for " + id + " is not one the rules give");
+            cost += _rituals.Cost(ServerRituals.FortifyCosts, _rituals.Rarity(card));
+        }
+        var player = players.LoadPlayer(account, context);
+        var price = new Dictionary<string, double> { [Ember] = cost };
+        if (economy.Shortfall(player, price) is not null)
+            return Refusal.Of("Not enough " + Ember + " to fortify: " + ServerEconomy.Text(cost) + " needed");
+        var recipient = Card(deck, target)!;
+        var results = new JsonObject();
+        foreach (var id in gone)
+        {
+            var outcome = _rituals.FortifyResult(Card(deck, id)!, _rituals.RollGreatSuccess())!;
+            _rituals.GrantXp(recipient, (int)outcome["TotalXpGranted"]!);
+            results[id] = outcome;
+        }
+        economy.Charge(player, price);
         RemoveCards(deck, gone);
+        players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
-        return new JsonObject();
+        return new JsonObject
+        {
+            ["sacTargets"] = results,
+            ["LevelUp"] = ServerRituals.LevelUp(recipient).DeepClone(),
+            ["wallet"] = economy.WalletOf(player, [Ember]),
+        };
     }
 
+    /// <summary>Retires owned bench cards (never the commander) and pays the tuning's coins for their rarities.</summary>
     private JsonObject RetireHero(DevAccount account, JsonObject args, BatchCallContext context)
     {
         if (BatchArgs.JsonText(args, "retiredHeroes") is not JsonArray list || list.Count == 0)
@@ -144,11 +211,15 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         var ids = DeckCards.EntityIds(deck);
         var retired = list.Select(n => n is JsonValue v && v.TryGetValue(out string? s) ? s : null).ToList();
         string? commander = (string?)deck["squad"]?["primaryCommanderId"];
-        if (retired.Any(id => id is null || !ids.Contains(id) || id == commander || IsInSquad(deck, id)))
+        if (retired.Any(id => id is null || !ids.Contains(id) || id == commander || IsInSquad(deck, id)) || retired.Distinct().Count() != retired.Count)
             return Refusal.Of("Only bench cards the player owns can be retired");
+        int coins = retired.Sum(id => _rituals.RetireReward(Card(deck, id)!));
+        var player = players.LoadPlayer(account, context);
         RemoveCards(deck, retired!);
+        economy.Give(player, Coin, coins);
+        players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
-        return new JsonObject();
+        return new JsonObject { ["coins"] = coins, ["wallet"] = economy.WalletOf(player, [Coin]) };
     }
 
     private JsonObject TrainHero(DevAccount account, JsonObject args, BatchCallContext context)

@@ -3,7 +3,7 @@ using Kethrune.Player;
 using Kethrune.UI;
 namespace Kethrune.App;
 
-/// <summary>Starts the achievements once the player is loaded; completes at once.</summary>
+/// <summary>Builds the achievement chains once the player and the templates are loaded, then sets up the feature tab menu.</summary>
 public sealed class AchievementLoadDependencyAction : StartupStep
 {
     public override string Name => "AchievementLoadDependencyAction";
@@ -17,6 +17,7 @@ public sealed class AchievementLoadDependencyAction : StartupStep
     {
         Run(GameServices.Get<IAchievementManager>().InitAchievements, "Achievements");
         Run(GameServices.Get<IHud>().InitializeFeatureTabMenu, "Feature tab menu");
+        Run(Progression.AchievementPopup.AttachToFeatureMenu, "Achievements entry of the feature tab menu");
         Complete();
     }
 

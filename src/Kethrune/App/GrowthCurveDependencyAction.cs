@@ -1,7 +1,7 @@
 namespace Kethrune.App;
 
 /// <summary>
-/// Reads the curve tables, in a fixed order. The fortify, PvP streak, event streak, quest and VIP tables join this
+/// Reads the curve tables, in a fixed order. The PvP streak, event streak, quest and VIP tables join this
 /// list with their subsystems.
 /// </summary>
 public sealed class GrowthCurveDependencyAction : StartupStep
@@ -20,6 +20,7 @@ public sealed class GrowthCurveDependencyAction : StartupStep
         bool ok = StartupManagers.InitAll(Name,
             ("GrowthCurveManager", growth == null ? null : growth.init),
             ("GuildLevelCurveManager", guild == null ? null : guild.init),
+            ("FortifyCurveManager", global::Kethrune.Heroes.Rituals.FortifyCurveManager.Current.init),
             ("CaptureCurveManager", capture == null ? null : capture.init),
             ("DestroyCurveManager", destroy == null ? null : destroy.init),
             ("PvpTitleCurveManager", titles == null ? null : titles.init),

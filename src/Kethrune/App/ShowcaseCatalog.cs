@@ -38,6 +38,7 @@ public static class ShowcaseCatalog
         Kethrune.Shop.MarketShowcase.Register();
         Kethrune.Dungeon.DungeonShowcase.Register();
         Kethrune.Dungeon.End.DungeonEndShowcase.Register();
+        Kethrune.Progression.ProgressionShowcase.Register();
     }
 
     private static void PrepareEnglish(EngineHost host)

@@ -6,9 +6,12 @@ namespace Kethrune.Content;
 /// <summary>The packaged comma tables: a header line, then lines with exactly the expected number of fields.</summary>
 public static class CsvTable
 {
-    public static IEnumerable<string[]> Rows(string path, int fields)
+    public static IEnumerable<string[]> Rows(string path, int fields) =>
+        Parse(BuiltInResources.ReadText(path) ?? throw new ContentLoadException("Missing packaged table " + path), fields);
+
+    /// <summary>The rows of a table's text: split at line feeds, the header skipped, fields trimmed.</summary>
+    public static IEnumerable<string[]> Parse(string text, int fields)
     {
-        var text = BuiltInResources.ReadText(path) ?? throw new ContentLoadException("Missing packaged table " + path);
         var lines = text.Split('\n');
         for (int i = 1; i < lines.Length; i++)
         {

@@ -14,6 +14,8 @@ public partial class StatisticsComponent : BaseComponent
     public string? Region;
     public string? Affinity;
     public bool IsCommander;
+    /// <summary>A card made to be sacrificed for experience; fortify gives its own share for it.</summary>
+    public bool IsLevelCard;
     public double MaxCaptureChance;
     public string? GrowthType;
     public int BaseHitpoints;
@@ -48,6 +50,7 @@ public partial class StatisticsComponent : BaseComponent
         .Text("Region", c => c.Region, (c, v) => c.Region = v)
         .Text("Affinity", c => c.Affinity, (c, v) => c.Affinity = v)
         .Flag("IsCommander", c => c.IsCommander, (c, v) => c.IsCommander = v)
+        .Flag("IsLevelCard", c => c.IsLevelCard, (c, v) => c.IsLevelCard = v)
         .Double("MaxCaptureChance", c => c.MaxCaptureChance, (c, v) => c.MaxCaptureChance = v)
         .Text("GrowthType", c => c.GrowthType, (c, v) => c.GrowthType = v)
         .Int("BaseHitpoints", c => c.BaseHitpoints, (c, v) => c.BaseHitpoints = v)

@@ -1,9 +1,14 @@
+using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Net;
 
 namespace Kethrune.Heroes;
 
-/// <summary>A card fortified; "sacTargets" maps each sacrificed card to its fortify result, as JSON text.</summary>
+/// <summary>
+/// A card fortified; "sacTargets" maps each sacrificed card to its fortify result, as JSON text. The server works
+/// the experience out again from its own content and answers with the recipient's level record, which the card then
+/// takes, so device and server agree; a refusal is shown.
+/// </summary>
 public sealed class FortifyHeroTransaction : ServiceCallTransaction
 {
     public FortifyHeroTransaction(string targetEntityId, object? sacrificed)
@@ -11,5 +16,16 @@ public sealed class FortifyHeroTransaction : ServiceCallTransaction
     {
         Args["targetEntity"] = targetEntityId ?? "";
         Args["sacTargets"] = Json.Serialize(sacrificed);
+    }
+
+    public string TargetEntityId => Args["targetEntity"] as string ?? "";
+
+    public override void onComplete()
+    {
+        if (Progression.ServerRefusal.ShowIfRefused(ResultsRaw, "Fortify not saved", Service + "." + Method)) return;
+        if (ReplyObject("LevelUp") is not { } record) return;
+        if (GameState.Deck?.FindCard(TargetEntityId)?.GetComponent<LevelUpComponent>() is not { } levels) return;
+        levels.CurrentLevel = record.SafeGetInt("currentLevel", levels.CurrentLevel - levels.LevelBonus);
+        levels.XpInLevel = record.SafeGetInt("xpInLevel", levels.XpInLevel);
     }
 }

@@ -1,11 +1,24 @@
 using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Player;
+using Kethrune.UI;
 
 namespace Kethrune.Progression;
 
-/// <summary>Quests, achievements and titles: nothing of their own to register yet.</summary>
+/// <summary>Achievements and the ritual tables: their component kinds, and the manager of the chains (with the menu's badge).</summary>
 public sealed class ProgressionModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.ComponentKind(AchievementComponent.Kind);
+        // The ritual tables the roster's rituals read.
+        context.ComponentKind(Heroes.Rituals.FortifyEvolveCostComponent.Kind);
+        context.ComponentKind(Heroes.Rituals.EvolveComponent.Kind);
+        context.OnRootScene(static _ =>
+        {
+            var manager = new AchievementManager();
+            GameServices.Register<IAchievementManager>(manager);
+            GameServices.Register<IFeatureBadges>(manager);
+        });
     }
 }

@@ -132,6 +132,8 @@ public sealed class TownScene : BaseScene
             190, 60, "button_blue", gameObject, "OnNewsClicked", "town_menu_news", 22);
         SettingsButton = UIFactory.Button(gameObject, "SettingsButton", new Vector3(x, -310, -10),
             190, 60, "button_gold", gameObject, "OnSettingsClicked", "town_menu_settings", 22);
+        UIFactory.Button(gameObject, "AchievementsButton", new Vector3(x, -100, -10),
+            190, 60, "button_green", gameObject, nameof(OnAchievementsClicked), "Achievements:|achievements_title", 22);
         // The shop's own buttons (VIP, the dungeon gate); the HUD already shows the wallet they also show.
         var shop = Shop.TownShopButtons.Attach(gameObject);
         foreach (var name in new[] { "WalletBack", "GemIcon", "Gems", "EnergyIcon", "Energy" })
@@ -290,6 +292,8 @@ public sealed class TownScene : BaseScene
     public void OpenResearchPopup() => TownElements?.OnResearchClicked();
 
     public void OnSettingsClicked() => SettingsPopup.Open();
+
+    public void OnAchievementsClicked() => Progression.AchievementPopup.Open();
 
     public void OnNewsClicked() => MOTDPopupBehavior.Open();
 

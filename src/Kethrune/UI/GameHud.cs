@@ -53,5 +53,6 @@ public sealed class GameHud : IHud
     public void ShowIconToaster(string title, string body, string iconTemplateId, string kingdom) =>
         GenericIconToaster.Create(title, body, iconTemplateId, kingdom)?.EnqueueSelf();
 
-    public void DisplayGrants(List<Grant> grants, string? title, string? contextLine) { }
+    public void DisplayGrants(List<Grant> grants, string? title, string? contextLine) =>
+        Kethrune.Progression.GenericRewardPopup.Open(title ?? "Reward!", contextLine ?? "You Get:", grants);
 }

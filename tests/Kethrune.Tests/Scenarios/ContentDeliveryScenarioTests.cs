@@ -43,7 +43,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
             StartUp(host);
             var fetched = PackageRequests();
             Assert.Contains(fetched, p => p.Contains($"/GameData.prefab/v{Shipped}/", StringComparison.Ordinal));
-            Assert.Contains(fetched, p => p.Contains("/Localization-EN.prefab/v6/", StringComparison.Ordinal));
+            Assert.Contains(fetched, p => p.Contains("/Localization-EN.prefab/v7/", StringComparison.Ordinal));
             Assert.Contains(fetched, p => p.Contains("/ShadersList.prefab/", StringComparison.Ordinal));
             Assert.Equal(0, GameBootstrap.PanicCount);
 
@@ -152,7 +152,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         StartUp(host);
 
         Assert.Equal(global::Kethrune.UI.LanguageCode.DE, global::Kethrune.UI.Language.currentLanguage);
-        Assert.Contains(PackageRequests(), p => p.Contains("/Localization-DE.prefab/v6/", StringComparison.Ordinal));
+        Assert.Contains(PackageRequests(), p => p.Contains("/Localization-DE.prefab/v7/", StringComparison.Ordinal));
         Assert.Equal("Neu starten", global::Kethrune.UI.QZ.Loc("panic_button_ok", "System"));
         var batches = Server.Journal.Entries().Where(e => e.Path.EndsWith("batch", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(batches);

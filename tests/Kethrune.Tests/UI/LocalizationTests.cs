@@ -120,7 +120,7 @@ public class LocalizationTests
             foreach (var (sheet, keys) in english)
                 foreach (var key in keys) Assert.True(QZ.HasKey(key, sheet), $"{code} lacks {sheet}:{key}");
         }
-        Assert.Equal(239, english["General"].Count);
+        Assert.Equal(241, english["General"].Count);
     }
 
     [Fact]

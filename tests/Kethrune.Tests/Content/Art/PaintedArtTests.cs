@@ -8,7 +8,7 @@ namespace Kethrune.Tests.Content.Art;
 /// <summary>The shipped art: every name the game asks for is painted, and atlases are cut cleanly.</summary>
 public sealed class PaintedArtTests
 {
-    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes", "Town", "dungeon_hud"];
+    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes", "Town", "Achievements", "dungeon_hud"];
 
     [Fact]
     public void EveryIconKeyOfTheTemplatesResolvesToAPaintedRegion()
@@ -38,10 +38,12 @@ public sealed class PaintedArtTests
         var dungeon = new SortedSet<string>(StringComparer.Ordinal);
         var town = new SortedSet<string>(StringComparer.Ordinal);
         var dungeonHud = new SortedSet<string>(StringComparer.Ordinal);
+        var achievements = new SortedSet<string>(Kethrune.Progression.AchievementArt.TrophyByRank, StringComparer.Ordinal);
         foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             string code = File.ReadAllText(file);
             foreach (Match m in Regex.Matches(code, "DungeonHudArt\\.(?:Sprite|Sliced)\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) dungeonHud.Add(m.Groups[1].Value);
+            foreach (Match m in Regex.Matches(code, "AchievementArt\\.(?:Sprite|Sliced)\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) achievements.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "TownArt\\.Sprite\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) town.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "TitleArt\\.Sprite\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) named.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "SetSprite\\(UIResources\\.Collection,\\s*\"([^\"]+)\"")) ui.Add(m.Groups[1].Value);
@@ -83,6 +85,9 @@ public sealed class PaintedArtTests
         var common = ShippedArt.Regions(ShippedArt.Package("ui_common"));
         Assert.DoesNotContain(named, n => !title.ContainsKey(n));
         Assert.DoesNotContain(ui, n => !common.ContainsKey(n));
+        Assert.Contains("entry_plate", achievements);
+        var achievementArt = ShippedArt.Regions(ShippedArt.Package("Achievements"));
+        Assert.DoesNotContain(achievements, n => !achievementArt.ContainsKey(n));
         // The town's buildings name their art through variables; the backdrops go by affinity.
         Assert.Contains("town_statue", town);
         var townArt = ShippedArt.Regions(ShippedArt.Package("Town"));

@@ -1,0 +1,66 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.UI;
+
+namespace Kethrune.Progression;
+
+/// <summary>The achievement and reward screens as the showcase opens them, on the widgets' sample player.</summary>
+public static class ProgressionShowcase
+{
+    public const string PopupScene = "AchievementPopupShowcase";
+    public const string ToasterScene = "AchievementToasterShowcase";
+    public const string RewardScene = "GenericRewardPopupShowcase";
+
+    public static void Register()
+    {
+        Showcase.RegisterScene(PopupScene, BuildPopup);
+        Showcase.RegisterScene(ToasterScene, BuildToasters);
+        Showcase.RegisterScene(RewardScene, BuildReward);
+    }
+
+    /// <summary>A sample history: one chain half done, one ready to collect, one claimed to its silver rank.</summary>
+    public static AchievementManager SampleAchievements(EngineHost host)
+    {
+        // Any fixture: the widgets' sample player and templates when it brought none.
+        if (GameState.Player == null || ServiceLocator.EntityTemplates?.Index == null) WidgetShowcase.Prepare(host);
+        var player = GameState.Player!;
+        player.UpdatePlayerHistory(AchievementManager.EMBERS_COLLECTED, 320, 0);
+        player.UpdatePlayerHistory(AchievementManager.TRAIN, 12, 0);
+        player.UpdatePlayerHistory(AchievementManager.DUNGEON_COMPLETE, 1, 0);
+        player.UpdatePlayerHistory(AchievementManager.COMMANDER_LEVEL, 3, 0);
+        player.SetCounterValue("e_achievement_embers_bronze_claimed", 1);
+        player.SetCounterValue("e_achievement_trainer_bronze_claimed", 1);
+        var manager = GameServices.Get<IAchievementManager>() as AchievementManager ?? new AchievementManager();
+        manager.init();
+        return manager;
+    }
+
+    private static GameObject BuildPopup(GameObject stage)
+    {
+        SampleAchievements(stage.Host);
+        return AchievementPopup.Open()!.gameObject;
+    }
+
+    private static GameObject BuildToasters(GameObject stage)
+    {
+        var manager = SampleAchievements(stage.Host);
+        var root = stage.AddChild("Toasters");
+        foreach (var a in manager.AvailableAchievements().Take(1)) AchievementToaster.Create(a)?.EnqueueSelf();
+        AchievementToaster.CreateForResearch("e_research_cmd_leadership_1")?.EnqueueSelf();
+        return root;
+    }
+
+    private static GameObject BuildReward(GameObject stage)
+    {
+        if (ServiceLocator.EntityTemplates?.Index == null) WidgetShowcase.Prepare(stage.Host);
+        var grants = new List<Grant>
+        {
+            Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 250 }),
+            Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_premiumgem", ["Quantity"] = 2.5 }),
+            Grant.CreateFromData(new() { ["GrantType"] = "CardGrant", ["EntityTemplateId"] = "e_0001_kethrune_war_h1_1", ["Quantity"] = 1 }),
+        };
+        return GenericRewardPopup.Open("Reward!", "You Get:", grants)!.gameObject;
+    }
+}
