@@ -38,6 +38,13 @@ public partial class DungeonExplorerScene
 
     public void UnloadDungeonAssets() => ReleaseBoard();
 
+    /// <summary>Back from the minimap through the HUD, so its counters and buttons fade back in.</summary>
+    public void LeaveMinimap()
+    {
+        if (DungeonExplorerHUD is { IsAlive: true } hud) hud.OnMinimapClicked();
+        else SetDungeonMapMode(DUNGEON_SCENE_MODE_NORMAL);
+    }
+
     /// <summary>A landed chest: an instant one opens on the spot, the others fly to the HUD and wait for the run's end.</summary>
     public void CollectChest(MapNode node, TreasureChestLoot chest)
     {

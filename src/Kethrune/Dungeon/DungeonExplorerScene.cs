@@ -370,7 +370,7 @@ public partial class DungeonExplorerScene : BaseScene
     public void ArrowClicked(string key)
     {
         if (!UserInteractionEnabled || CurrentNode == null || CurrentMap == null) return;
-        if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) { SetDungeonMapMode(DUNGEON_SCENE_MODE_NORMAL); return; }
+        if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) { LeaveMinimap(); return; }
         var (dx, dy) = key switch { "North" => (0, -1), "South" => (0, 1), "East" => (1, 0), _ => (-1, 0) };
         if (CurrentMap.getNodeAt(CurrentNode.XPosition + dx, CurrentNode.YPosition + dy) is { } n) DefaultNextNode = n;
         OnMoveButtonClicked();
