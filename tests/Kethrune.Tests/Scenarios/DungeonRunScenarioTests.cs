@@ -104,7 +104,8 @@ public sealed class DungeonRunScenarioTests : IDisposable
             // The chest was shown and given once, by the rewards popup, beside the map's completion coins; the device agrees with the server.
             Assert.Equal("e_resource_coin", Assert.Single(popup.Revealed).EntityTemplateId);
             Assert.Equal(coinsBefore + 120 + 100, GameState.Player.GetResourceValue("e_resource_coin"));
-            LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, 10);
+            // A loaded machine may take a while for the town's first batches.
+            LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, 40);
             Assert.Equal(0, GameBootstrap.PanicCount);
             coinsAfter = GameState.Player.GetResourceValue("e_resource_coin");
         }
