@@ -155,7 +155,7 @@ public sealed class DevServerHost : IDisposable
         eventHandlers.Register(handlers);
         new HordeServiceHandlers(players, eventHandlers, logs.CreateLogger(typeof(HordeServiceHandlers).FullName!)).Register(handlers);
         new GearServiceHandlers(players, logs.CreateLogger(typeof(GearServiceHandlers).FullName!)).Register(handlers);
-        handlers.Register(new BattleReportAckHandler("BattleService", "reportPveResults"));
+        handlers.Register(new PveBattleReportHandler(players, app.Services.GetRequiredService<DevLiveSettings>(), vip, logs.CreateLogger(typeof(PveBattleReportHandler).FullName!)));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportEventPvpResults"));

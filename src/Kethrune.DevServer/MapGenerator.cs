@@ -52,7 +52,10 @@ public static class MapGenerator
                 var foes = (source["foes"] as JsonArray)?.Select(f => (string?)f).Where(f => f is not null && content.Heroes.Contains(f)).Cast<string>().ToList() ?? [];
                 if (foes.Count == 0) foes.AddRange(DevGameContent.FallbackStarterHeroes.Take(2));
                 encounters++;
-                node["data"] = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false);
+                var encounter = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false);
+                // What a win pays: the server grants it from here when the battle is reported, the client shows it.
+                if (source["loot"] is JsonArray loot) encounter["loot"] = loot.DeepClone();
+                node["data"] = encounter;
             }
             else if (type == "loot")
             {

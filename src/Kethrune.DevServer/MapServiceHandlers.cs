@@ -221,8 +221,9 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         string mapName = (string?)run["mapName"] ?? "";
         MapRuns.RecordCompletion(account, context, mapName);
         var player = players.LoadPlayer(account, context);
-        double vipGold = vip is null || settings is null ? 0 : vip.GoldBonus(player, context.NowMs, settings.Snapshot());
-        GrantCompletion(player, mapName, vipGold);
+        var live = settings?.Snapshot();
+        Func<double, double> vipCoins = q => vip is null || live is null ? 0 : vip.WithBonus(player, context.NowMs, live, "goldBonus", q) - q;
+        GrantCompletion(player, mapName, vipCoins);
         // The chests kept for the end are paid now, each once: the run and its list go with this call.
         foreach (var chest in (run["collectedLoot"] as JsonArray ?? []).OfType<JsonObject>())
             if (KeptForTheEnd.Contains(ChestKind(chest)))
@@ -234,7 +235,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
 
     // The map's completion grants, priced from the server's own content and the player's state: resources with the coin
     // bonuses of the gold-digger research and of VIP, counters, and the map's completion count.
-    private void GrantCompletion(JsonObject player, string mapName, double vipGold)
+    private void GrantCompletion(JsonObject player, string mapName, Func<double, double> vipCoins)
     {
         var counters = PlayerStore.Section(player, "counters");
         counters[mapName + "_complete"] = PlayerStore.Number(counters, mapName + "_complete") + 1;
@@ -252,7 +253,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
                     if (BatchArgs.Bool(p, "LevelScale") == true)
                         quantity *= Math.Max(1, BatchArgs.Number(counters, "commander_level") ?? 1);
                     if (id == "e_resource_coin")
-                        quantity += Math.Floor(bonusPercent / 100 * quantity) + Math.Floor(vipGold * quantity);
+                        quantity += Math.Floor(bonusPercent / 100 * quantity) + vipCoins(quantity);
                     PlayerStore.SetWallet(player, id, PlayerStore.Wallet(player, id) + quantity);
                     break;
                 case "CounterGrant":

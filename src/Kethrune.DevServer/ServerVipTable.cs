@@ -17,6 +17,9 @@ public sealed class ServerVipTable
     public IReadOnlyList<(double Duration, double Cost)> Times { get; }
     public IReadOnlyList<(double Required, double ResearchEarlySeconds)> Levels { get; }
 
+    /// <summary>Each level's row as the file has it, for its reward shares ("goldBonus", "essenceBonus").</summary>
+    public IReadOnlyList<JsonObject> LevelRows { get; private init; } = [];
+
     private ServerVipTable(IReadOnlyList<(double, double)> times, IReadOnlyList<(double, double)> levels)
     {
         Times = times;
@@ -29,14 +32,8 @@ public sealed class ServerVipTable
     public long ResearchEarlyMs(JsonObject player, long nowMs, JsonObject settings, long plainMs) =>
         ActiveLevel(player, nowMs, settings) is int level ? (long)(Levels[level].ResearchEarlySeconds * 1000) : plainMs;
 
-    /// <summary>The share of a reward's coins VIP adds: the player's level's "goldBonus" while VIP is active, else 0.</summary>
-    public double GoldBonus(JsonObject player, long nowMs, JsonObject settings) =>
-        ActiveLevel(player, nowMs, settings) is int level && level < GoldBonuses.Count ? GoldBonuses[level] : 0;
-
-    /// <summary>Per level, the "goldBonus" share.</summary>
-    public IReadOnlyList<double> GoldBonuses { get; private init; } = [];
-
-    private int? ActiveLevel(JsonObject player, long nowMs, JsonObject settings)
+    /// <summary>The player's VIP level while VIP is active; null without it.</summary>
+    public int? ActiveLevel(JsonObject player, long nowMs, JsonObject settings)
     {
         if (Levels.Count == 0 || BatchArgs.Bool(settings, "ENABLE_VIP") != true)
             return null;
@@ -50,6 +47,12 @@ public sealed class ServerVipTable
             level = i;
         return level;
     }
+
+    /// <summary>A reward with the active VIP level's share of it on top (its whole part), as the device shows it.</summary>
+    public double WithBonus(JsonObject player, long nowMs, JsonObject settings, string field, double quantity) =>
+        ActiveLevel(player, nowMs, settings) is int level && level < LevelRows.Count && BatchArgs.Number(LevelRows[level], field) is double share
+            ? quantity + Math.Floor(share * quantity)
+            : quantity;
 
     /// <summary>Reads the packages from the content folder; without a readable file no period can be bought.</summary>
     public static ServerVipTable Load(string? contentDir, ILogger log)
@@ -72,13 +75,10 @@ public sealed class ServerVipTable
                     times.Add((duration, cost));
             }
             var levels = new List<(double, double)>();
-            var gold = new List<double>();
-            foreach (var row in (table?["levels"] as JsonArray ?? new JsonArray()).OfType<JsonObject>())
-            {
+            var rows = (table?["levels"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().ToList();
+            foreach (var row in rows)
                 levels.Add((BatchArgs.Number(row, "vipResourceRequired") ?? 0, BatchArgs.Number(row, "researchClaimEarly") ?? 0));
-                gold.Add(BatchArgs.Number(row, "goldBonus") ?? 0);
-            }
-            return new ServerVipTable(times, levels) { GoldBonuses = gold };
+            return new ServerVipTable(times, levels) { LevelRows = rows };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Kethrune.DevServer.Tests;
 
 public class BattleReportTests
@@ -13,7 +15,7 @@ public class BattleReportTests
 
         (string service, string method)[] reports =
         [
-            ("BattleService", "reportPveResults"), ("BattleService", "reportPvpResults"), ("BattleService", "reportMapPvpResults"),
+            ("BattleService", "reportPvpResults"), ("BattleService", "reportMapPvpResults"),
             ("BattleService", "reportEventPvpResults"), ("BattleService", "reportSparringMatch"), ("SocialService", "updateLastFightTime"),
         ];
         var calls = reports.Select((r, i) => new TestCall(r.service, r.method, i + 1)).ToArray();
@@ -24,6 +26,10 @@ public class BattleReportTests
             Assert.False(reply.Data(i).ContainsKey("seqMismatch"), reports[i - 1].method);
             Assert.Empty(reply.Data(i));
         }
+        // A map battle's report without a run to check it against is refused.
+        var pve = await client.PostAsync(new TestCall("BattleService", "reportPveResults", reports.Length + 1,
+            new JsonObject { ["positionX"] = 0, ["positionY"] = 0, ["playerWon"] = true }));
+        Assert.Contains("No map in progress", (string)pve.Data(reports.Length + 1)["errorMessage"]!);
         // A claimed win grants nothing here.
         var after = await BatchTestClient.For(server, account).PostAsync(TestCall.Init());
         Assert.Equal(wallet, after.Data(0)["player"]!["wallet"]!.ToJsonString());

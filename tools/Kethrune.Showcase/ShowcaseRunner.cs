@@ -15,6 +15,7 @@ public static class ShowcaseRunner
         WidgetGallery.Register();
         CharacterGallery.Register();
         Kethrune.Battle.Scene.SampleBattle.Register();
+        Kethrune.Battle.Outcome.BattleOutcomeShowcase.Register();
     }
 
     public static int Run(ShowcaseOptions options, TextWriter output)

@@ -39,6 +39,7 @@ public static class ShowcaseCatalog
         Kethrune.Dungeon.DungeonShowcase.Register();
         Kethrune.Dungeon.End.DungeonEndShowcase.Register();
         Kethrune.Progression.ProgressionShowcase.Register();
+        Kethrune.Heroes.Widgets.HeroCardsShowcase.Register();
     }
 
     private static void PrepareEnglish(EngineHost host)

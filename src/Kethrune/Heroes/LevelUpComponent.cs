@@ -11,7 +11,7 @@ namespace Kethrune.Heroes;
 /// training rank sets, and the commander's level-up rewards. The device changes its own copy; the server learns of
 /// a grant from the call of the action that gave it, never from here.
 /// </summary>
-public sealed class LevelUpComponent : BaseComponent
+public sealed class LevelUpComponent : BaseComponent, IHeroLevel
 {
     private const string Section = "LevelUp";
     public const int BaseMaxLevel = 10;
@@ -21,6 +21,7 @@ public sealed class LevelUpComponent : BaseComponent
     public const string PREMIUM = "e_resource_premiumgem";
 
     public int MaxLevel;
+    int IHeroLevel.MaxLevel => MaxLevel;
     public string? CurveName;
     public int LevelBonus;
     public int XPToGrant;

@@ -46,6 +46,8 @@ public sealed class SelectHeroScene : BaseScene
     public GameTextMesh? SelectedCommanderNameText, SelectedCommanderAffinityNameText, SelectedCommanderFlavorText;
     public SlicedSprite? SelectedCommanderAffinityIcon;
     public GameObject? SelectedCommanderContainer;
+    /// <summary>The previewed commander's card: its portrait, rarity, level and class.</summary>
+    public Widgets.CardPreviewChiclet? SelectedCommanderCard;
     public GameButton? ConfirmButton;
     public GameTextMesh? SelectYourCommanderCTA, AlreadyhaveAccountCTA;
     public GameButton? AlreadyhaveAccountButton;
@@ -291,6 +293,7 @@ public sealed class SelectHeroScene : BaseScene
             SelectedCommanderNameText.Commit();
         }
         UIFactory.SetText(SelectedCommanderFlavorText, QZ.Loc(rig.GetEntityTemplateId() + "_commanderDesc"));
+        ShowCommanderCard(rig.GetEntityTemplateId());
         UIFactory.SetText(SelectedCommanderAffinityNameText, stats?.AffinityFriendlyName ?? "");
         SelectedCommanderAffinityIcon?.SetSprite(UIResources.Collection, AffinitySprite(affinity));
         var anim = rig.GetComponent<AnimationComponent>();
@@ -302,6 +305,17 @@ public sealed class SelectHeroScene : BaseScene
         }
         foreach (var other in AllRigs)
             if (other != rig) other.GetComponent<AnimationComponent>()?.AnimationContainer?.SetActive(false);
+    }
+
+    private void ShowCommanderCard(string? templateId)
+    {
+        SelectedCommanderCard?.destroy();
+        SelectedCommanderCard = null;
+        if (SelectedCommanderContainer == null || string.IsNullOrEmpty(templateId)) return;
+        var card = Widgets.CardPreviewChiclet.Create(SelectedCommanderContainer, new Vector3(-200, 262, -3));
+        card.transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
+        card.LoadChiclet(templateId, null);
+        SelectedCommanderCard = card;
     }
 
     /// <summary>The animation a commander plays when it is previewed.</summary>

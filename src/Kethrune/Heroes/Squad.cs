@@ -60,6 +60,8 @@ public sealed class Squad
             {
                 var card = HeroCardLoader.Build(entry);
                 if (card == null) continue;
+                // The player's own cards take the guild's relic buffs.
+                if (currUser && card.GetStats() is { } stats) stats.IsPlayerOwned = true;
                 if (Deck?.SquadGO != null)
                 {
                     card.Name = (entry as Dictionary<string, object?>)?.GetValueOrDefault("template_name") as string ?? card.Name;

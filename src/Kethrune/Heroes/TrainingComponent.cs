@@ -28,6 +28,9 @@ public sealed class TrainingComponent : BaseComponent
     public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData) =>
         Costs = componentData?.GetValueOrDefault("Costs");
 
+    // A copy of a cost template keeps its table; without it a copied template would price every step at nothing.
+    protected internal override void CopyFrom(BaseComponent source) => Costs = ((TrainingComponent)source).Costs;
+
     /// <summary>What a step did: whether the track rose, and the embers still missing when it could not be paid.</summary>
     public readonly record struct TrainingStep(bool Raised, double Shortfall, bool AtCap);
 
@@ -107,6 +110,18 @@ public sealed class TrainingComponent : BaseComponent
         player?.UpdatePlayerHistory("train_" + kind, 1, 0);
         GameServices.Get<Kethrune.Player.IAchievementManager>().UpdateAchievementProgress("train_" + kind, 1, 0);
         return new TrainingStep(true, 0, false);
+    }
+
+    /// <summary>The cap of a kind for this hero (lower case): its abilities − 1, the attribute cap, or the rank its highest level allows.</summary>
+    public int CapFor(string kind) => CapOf((kind ?? "").ToLowerInvariant());
+
+    /// <summary>The embers the next step of a kind costs this hero; 0 when its rarity trains free, null without a cost template.</summary>
+    public double? NextStepPrice(string kind)
+    {
+        string k = (kind ?? "").ToLowerInvariant();
+        var costs = ServiceLocator.EntityTemplates?.getEntityTemplateByName(COST_TEMPLATE_PREFIX + k + "_" + (GetTrainingRank(k) + 1))?.GetComponent<TrainingComponent>();
+        if (costs == null) return null;
+        return costs.CostFor((gameObject.GetStats()?.RarityAbbrevFull ?? "").ToLowerInvariant()) ?? 0;
     }
 
     private int CapOf(string kind) => kind switch

@@ -73,6 +73,7 @@ public sealed class Deck : Behaviour, IDeck
                 {
                     var card = HeroCardLoader.Build(entry);
                     if (card == null) continue;
+                    if (card.GetStats() is { } stats) stats.IsPlayerOwned = true;
                     card.Name = (entry as Dictionary<string, object?>)?.GetValueOrDefault("template_name") as string ?? card.Name;
                     card.SetParent(BenchGO);
                     Bench.Add(card);

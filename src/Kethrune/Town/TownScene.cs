@@ -275,7 +275,7 @@ public sealed class TownScene : BaseScene
         TownElements?.checkForAnimatedHarvestButton();
     }
 
-    /// <summary>A tap on a squad character: the hero's details, once that screen is in the build.</summary>
+    /// <summary>A tap on a squad character: the hero's training, until the hero details screen is in the build.</summary>
     public void TownCharacterTapEventCallback(object? data)
     {
         if (AltSceneOpen || disableCallbacks) return;
@@ -285,8 +285,8 @@ public sealed class TownScene : BaseScene
             return;
         }
         SpotlightMaskPopup.HideActiveInstances(true);
-        GameLog.info("Town character tapped: " + slot.EntityId + "; no hero details screen in this build", Section);
-        TownElementsBehavior.ComingSoon("HeroDetailsPopup");
+        GameLog.info("Town character tapped: " + slot.EntityId, Section);
+        Heroes.Widgets.HeroTrainingPopup.Open(slot.EntityInstance);
     }
 
     public void OpenResearchPopup() => TownElements?.OnResearchClicked();

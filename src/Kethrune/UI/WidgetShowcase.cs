@@ -155,7 +155,8 @@ public static class WidgetShowcase
         return cards;
     }
 
-    private static GameObject Titled(GameObject stage, string name, string title)
+    /// <summary>A showcase screen: the dialog layer, a panel and its heading.</summary>
+    public static GameObject Titled(GameObject stage, string name, string title)
     {
         var root = stage.AddChild(name);
         root.Layer = GameConstants.DIALOG_LAYER;

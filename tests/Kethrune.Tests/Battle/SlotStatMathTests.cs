@@ -99,7 +99,8 @@ public sealed class SlotStatMathTests : IDisposable
     {
         var u = Warrior();
         u.Stats!.Version = 2;
-        u.Stats.BaseLuck = 1000;
+        // The table's top step is the level's power target times 4374.
+        u.Stats.BaseLuck = (int)u.Stats.LuckTargets[^1] + 1;
         Assert.Equal(0.4, u.GetCritPercentChance());
         Assert.True(_f.Tuning.MaxLuckValue < 0.4);
     }

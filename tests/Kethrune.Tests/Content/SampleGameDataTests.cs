@@ -96,7 +96,9 @@ public sealed class SampleGameDataTests : IDisposable
         Assert.All(tuning.InitialHeroes.Keys, id => Assert.True(_s.Templates.getEntityTemplateByName(id).isCommander()));
         var growth = new GrowthCurveManager();
         growth.init();
-        Assert.Equal(60, growth.getCurve("normal").MaxValue.Key);
+        // The curves hold every level up to the highest cap (200) and one past it.
+        Assert.True(growth.getCurve("normal").MaxValue.Key >= 201);
+        Assert.True(growth.GetXpRequiredForLevel(201) > 0);
         Assert.True(growth.GetXpRequiredForLevel(10) > growth.GetXpRequiredForLevel(9));
         var guild = new GuildLevelCurveManager();
         guild.init();

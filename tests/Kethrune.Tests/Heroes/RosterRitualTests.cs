@@ -49,6 +49,8 @@ public sealed class RosterRitualTests : IDisposable
         var tuning = new GameTuningManager();
         tuning.RetireRewards["Rare 3"] = 40;
         tuning.RetireRewards["Epic 2"] = 120;
+        // The bonuses here are the ritual's 5 %; growth past the level cap is the statistics' own rule.
+        tuning.CalcStatsAtLevel100 = false;
         ServiceLocator.GameTuningManager = tuning;
         _analytics = RecordingAnalytics.Install();
         GameServices.Register<IGuildPresence>(new NoGuildPresence());

@@ -35,6 +35,8 @@ public sealed class DeckLoadTests : IDisposable
         Assert.Equal("c1@0,a1@1,a2@2", _f.SquadIds);
         Assert.Equal("c1,a1,a2", RosterFixture.Ids(deck.Squad.Cards));
         Assert.All(deck.Squad.Cards, c => Assert.Same(deck.SquadGO, c.Parent));
+        // Every card the player's reply lists is the player's own (its statistics take the guild's relics).
+        Assert.All(deck.Bench.Concat(deck.Squad.Cards), c => Assert.True(c.GetStats()!.IsPlayerOwned));
         Assert.All(deck.Squad.Slots, s => Assert.Same(deck.FindCard(s.EntityId), s.EntityInstance));
         Assert.True(_f.S.Logged("ghost, which the squad does not hold"));
         Assert.True(_f.S.Logged("CONFIG IS NULL: slot index 9"));

@@ -56,6 +56,9 @@ public sealed class CommanderSelectionScenarioTests : IDisposable
         Assert.Equal(SelectHeroScene.GREEN_HERO, scene.SelectedCard);
         Assert.True(Shown(scene.GreenCommanderRig));
         Assert.Equal("Sylvan Protector", scene.SelectedCommanderNameText!.text);
+        // The preview shows the commander's card: its template, its painted portrait and its level.
+        Assert.Equal(SelectHeroScene.GREEN_HERO, scene.SelectedCommanderCard!.PreviewEntity.GetEntityTemplateId());
+        Assert.Equal(1, scene.SelectedCommanderCard.LevelIndicator!.level);
         Assert.Equal(scene.GreenCommanderRig!.GetComponent<AnimationComponent>()!.AbilityCastState3,
             scene.GreenCommanderRig.GetComponent<AnimationComponent>()!.Character!.currentAnimation);
 

@@ -43,7 +43,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
             StartUp(host);
             var fetched = PackageRequests();
             Assert.Contains(fetched, p => p.Contains($"/GameData.prefab/v{Shipped}/", StringComparison.Ordinal));
-            Assert.Contains(fetched, p => p.Contains("/Localization-EN.prefab/v7/", StringComparison.Ordinal));
+            Assert.Contains(fetched, p => p.Contains($"/Localization-EN.prefab/v{ShippedLanguage}/", StringComparison.Ordinal));
             Assert.Contains(fetched, p => p.Contains("/ShadersList.prefab/", StringComparison.Ordinal));
             Assert.Equal(0, GameBootstrap.PanicCount);
 
@@ -84,8 +84,13 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
     }
 
     // The version the content ships "GameData" at: raised whenever its templates change, so cached copies are replaced.
-    private static int Shipped => System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(
-        Path.Combine(Kethrune.Tests.Content.SampleGameDataTests.RepoRoot(), "content", "packages", "GameData", "package.source.json")))!["version"]!.GetValue<int>();
+    private static int Shipped => ShippedVersion("GameData");
+
+    // Every language ships at one version, raised whenever its sheets change.
+    private static int ShippedLanguage => ShippedVersion("Localization-EN");
+
+    private static int ShippedVersion(string package) => System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(
+        Path.Combine(Kethrune.Tests.Content.SampleGameDataTests.RepoRoot(), "content", "packages", package, "package.source.json")))!["version"]!.GetValue<int>();
 
     /// <summary>The next version of "GameData": the shipped one with one more template, listed in every manifest the server has.</summary>
     private static void ServeNewerGameData(string content)
@@ -152,7 +157,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         StartUp(host);
 
         Assert.Equal(global::Kethrune.UI.LanguageCode.DE, global::Kethrune.UI.Language.currentLanguage);
-        Assert.Contains(PackageRequests(), p => p.Contains("/Localization-DE.prefab/v7/", StringComparison.Ordinal));
+        Assert.Contains(PackageRequests(), p => p.Contains($"/Localization-DE.prefab/v{ShippedLanguage}/", StringComparison.Ordinal));
         Assert.Equal("Neu starten", global::Kethrune.UI.QZ.Loc("panic_button_ok", "System"));
         var batches = Server.Journal.Entries().Where(e => e.Path.EndsWith("batch", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(batches);

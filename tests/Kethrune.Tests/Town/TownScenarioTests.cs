@@ -75,6 +75,15 @@ public sealed class TownScenarioTests : IDisposable
         ServiceLocator.Popups!.CloseAllPopups();
         host.Step();
 
+        // A tap on a squad hero opens its training, with its card and figures.
+        town.TownCharacterTapEventCallback(commander);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.Heroes.Widgets.HeroTrainingPopup, 10);
+        var training = (Kethrune.Heroes.Widgets.HeroTrainingPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.Same(commander.EntityInstance, training.Hero);
+        Assert.Equal(commander.EntityInstance, training.Chiclet!.Card);
+        ServiceLocator.Popups.CloseAllPopups();
+        host.Step();
+
         // The statue opens its store; the ticker made on the device was told to the server with an empty harvest.
         var harvester = town.TownElements.Harvester!;
         Assert.Equal(GameState.Player!.GetTicker("e_resource_ember"), harvester.TimeOfLastHarvest);

@@ -281,8 +281,7 @@ public sealed class Slot
             "Defense" => s?.CurrentDefense ?? 0,
             _ => 0,
         };
-        // Worn gear's flat buffs count as the hero's own statistics.
-        if (s != null && stat != "Critical") b += s.ApplyGearRelevantBuffs(stat);
+        // The hero's current figures already hold its gear's and relics' flat buffs.
         double floor = stat == "Hp" ? 1 : 0;
         double result = buff ? Math.Max(floor, ApplyBuffs(stat, b, buffLog)) : b;
         if (log) GameLog.info("RESULT STAT VALUE " + result, Section);

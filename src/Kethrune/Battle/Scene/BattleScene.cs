@@ -7,6 +7,9 @@ using Kethrune.Rigs;
 using Slot = Kethrune.Battle.Engine.Slot;
 using Kethrune.UI;
 using Kethrune.Player;
+using Kethrune.Battle.Hud;
+using Kethrune.Battle.Input;
+using Kethrune.Battle.Outcome;
 
 namespace Kethrune.Battle.Scene;
 
@@ -53,6 +56,14 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     private bool m_firstStrikeShown, m_savedHp;
     private RigTemplate? m_builtInRig;
 
+    /// <summary>The player's taps, the HUD and the end of a won battle; made anew each time the scene is shown.</summary>
+    public BattleTapInput? Input;
+    public BattleHud? Hud;
+    public BattleOutcome Outcome = null!;
+    public bool HordeLost;
+    public AbilityBarBehavior? AbilityBar => Hud?.AbilityBarLeft;
+    public const float UNIT_TAP_RADIUS = 100f, UNIT_TAP_HEIGHT = 80f;
+
     public bool AutoBattle => Engine?.AutoBattle ?? false;
     public IReadOnlyCollection<BattleUnitView> Views => m_views.Values;
     public bool IsSequenceActive => CurrentSequence != null && !CurrentSequence.isDone;
@@ -95,6 +106,10 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         Banner = UIFactory.Text(gameObject, "FightText", new Vector3(0, 120, -2600), 72, bold: true);
         Banner.gameObject.SetActive(false);
         GameServices.Register<IBattleView>(this);
+        Input = new BattleTapInput(this);
+        Hud = new BattleHud(this);
+        Outcome = new BattleOutcome(this);
+        HordeLost = false;
         if (ServiceLocator.GameboardCamera is { } board) CombatCameraZoomEffect.Reset(board, null);
         if (Request == null)
         {
@@ -116,6 +131,9 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         foreach (var v in m_views.Values)
             if (v.IsAlive) v.gameObject.Destroy();
         m_views.Clear();
+        m_killsShown.Clear();
+        m_lastFallen = null;
+        m_shownMana = int.MinValue;
         m_sorted.Clear();
         CurrentSequence = null;
         foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName" })
@@ -134,11 +152,15 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         Now += dt;
         var request = Request;
         if (request == null || Finished) return;
+        Input?.TryDispatchPendingTutorialTap();
         if (FrameSinceStart == 0) SetupBattle(request);
         FrameSinceStart++;
         if (LoadingCharacters) CheckCharacters();
         else if (!IntroStarted) StartIntro();
         if (IntroStarted && !IntroDone && Now >= m_openAt) SwordAnimationCompleteCallback();
+        if (IntroDone && !EndStateStarted) SyncHud();
+        if (IntroDone) ShowNewKills();
+        BattleDeveloperKeys.Read(this);
         if (IntroDone && Engine != null && !EndStateStarted)
         {
             Engine.Tick(Now);
@@ -193,6 +215,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     {
         var view = BattleUnitView.Create(Stage, unit, m_builtInRig);
         view.transform.LocalPosition = new Vector3(unit.HomeX, unit.HomeY, CharacterDepthZ);
+        MakeTappable(view);
         m_views[unit] = view;
         m_sorted.Add(view);
         return view;
@@ -285,6 +308,9 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
                 if (v.IsAlive) v.Idle();
             });
         }
+        Hud?.setupAbilityBar();
+        Hud?.setupAutoBattle();
+        AbilityBar?.gameObject.SetActive(false);
         ShowBanner(FightBannerText(Request?.IsAmbush == true, Engine?.IsPvpBattle == true || Engine?.IsMapPvpBattle == true, Request?.IsBossFight == true), INTRO_WALK_SECONDS + FIGHT_BANNER_SECONDS);
         PlaySound(Request?.IsBossFight == true ? "UI_Boss_Fight_start_01" : "ui_battle_start_swords_01");
         StartMusic();
@@ -300,6 +326,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         if (IntroDone || Engine == null) return;
         IntroDone = true;
         foreach (var v in m_sorted) v.Unit.RenderingIntroTween = false;
+        OpenHud();
         Engine.Tick(Now);
         if (!Engine.hasBegun) Engine.RunOpening();
     }
@@ -460,6 +487,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     {
         var view = ViewOf(unit);
         if (view == null) return;
+        m_lastFallen = view;
         view.Play(view.DeadState, false);
     }
 
@@ -527,6 +555,128 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         if (ServiceLocator.SoundManager is { } sounds && HasClip(DEFAULT_BGM)) sounds.AddBackgroundMusic(DEFAULT_BGM);
     }
 
+    // ---- the HUD and the player's taps ----
+
+    /// <summary>A tap on a unit reaches the scene with the unit, through the unit's own button.</summary>
+    private void MakeTappable(BattleUnitView view)
+    {
+        var hit = view.gameObject.AddComponent<CircleCollider2D>();
+        hit.Radius = UNIT_TAP_RADIUS * (view.Unit.VisualTreatment == Slot.VISUAL_BOSS ? 1.5f : 1f);
+        hit.Center = new Vector2(0, UNIT_TAP_HEIGHT);
+        var button = view.gameObject.AddComponent<GameButton>();
+        button.targetObject = gameObject;
+        button.messageName = nameof(BattleCharacterTapEventCallback);
+        button.Data = view.Unit;
+        button.targetScale = 1f;
+        button.playClickSound = false;
+    }
+
+    /// <summary>The fight has opened: the bar, the auto-battle switch and the buff rows show.</summary>
+    private void OpenHud()
+    {
+        if (Hud == null || Engine == null) return;
+        Hud.setupBuffUI();
+        AbilityBar?.gameObject.SetActive(!Engine.AutoBattle);
+        Hud.AutoBattle?.Entity.SetActive(!Engine.IsFTUEBattle);
+        if (Hud.AutoBattle != null) GameState.Session.AutoBattleEnabled = Engine.AutoBattle;
+        Hud.AutoBattle?.updateDisplay();
+    }
+
+    private int m_shownMana = int.MinValue;
+    private BattleUnitView? m_lastFallen;
+    private readonly Dictionary<Slot, int> m_killsShown = new();
+
+    /// <summary>Each kill by a squad hero sends a wisp from the fallen foe to a row beside the hero's health bar.</summary>
+    private void ShowNewKills()
+    {
+        var engine = Engine;
+        if (engine?.PlayerTeam == null) return;
+        foreach (var unit in engine.PlayerTeam.Slots)
+        {
+            int shown = m_killsShown.GetValueOrDefault(unit);
+            if (unit.KillCount <= shown) continue;
+            m_killsShown[unit] = unit.KillCount;
+            var bar = ViewOf(unit)?.HealthBar;
+            var victim = m_lastFallen;
+            if (bar == null || victim == null || !victim.IsAlive) continue;
+            var counter = KillCounter.For(bar.gameObject);
+            for (int k = shown; k < unit.KillCount; k++) counter.addKillCounter(victim.gameObject);
+        }
+    }
+
+    /// <summary>The bar follows the engine: the unit it proposes, the team's mana, and whose turn it is.</summary>
+    private void SyncHud()
+    {
+        var engine = Engine;
+        var bar = AbilityBar;
+        if (engine == null || bar == null) return;
+        if (engine.CurrentPlayerUnitHighlighted is { } unit && unit.TeamId == engine.PlayerTeam?.TeamId) bar.SetActiveCharacter(unit);
+        int mana = engine.PlayerTeam?.CurrentMana ?? 0;
+        if (mana != m_shownMana)
+        {
+            bool first = m_shownMana == int.MinValue;
+            m_shownMana = mana;
+            if (first) bar.SetCurrentMana(mana, false);
+            else bar.SetCurrentMana(mana);
+        }
+        bar.Disabled = engine.CurrentTeam != engine.PlayerTeam;
+    }
+
+    public void BattleCharacterTapEventCallback(object unit) => Input?.BattleCharacterTapEventCallback(unit);
+
+    public void BattleInterceptorTapEventCallback() => Input?.BattleInterceptorTapEventCallback();
+
+    public override void HandleEscapeIntent() => Input?.HandleEscapeIntent();
+
+    /// <summary>The auto-battle switch: the bar hides while the computer plays, and on the player's turn a move is made at once.</summary>
+    public void OnAutoBattleButtonClicked()
+    {
+        var engine = Engine;
+        var control = Hud?.AutoBattle;
+        if (engine == null || control == null || engine.hasEnded) return;
+        control.Toggle();
+        engine.AutoBattle = GameState.Session.AutoBattleEnabled;
+        AbilityBar?.gameObject.SetActive(!engine.AutoBattle);
+        Input?.HideAbilityPrompt();
+        if (engine.CurrentTeam == engine.PlayerTeam && engine.hasBegun && !IsSequenceActive) engine.automatedAction();
+    }
+
+    public void DisableAutoBattle()
+    {
+        GameState.Session.AutoBattleEnabled = false;
+        if (Engine != null) Engine.AutoBattle = false;
+        AbilityBar?.gameObject.SetActive(true);
+        Hud?.AutoBattle?.updateDisplay();
+    }
+
+    public void ShowCaptureChance(Slot foe, BattleCaptureText text) => Hud?.ShowCaptureChance(foe, text);
+
+    public void HideCaptureChance(Slot foe)
+    {
+        Hud?.HideCaptureChance(foe);
+        if (ViewOf(foe)?.HealthBar is { } bar && foe.Alive && !foe.Captured) bar.gameObject.SetActive(true);
+    }
+
+    /// <summary>The backdrop greys while a target is chosen.</summary>
+    public void GreyBackdrop(bool grey)
+    {
+        var tint = grey ? new Color(0.45f, 0.45f, 0.45f, 1f) : Color.White;
+        foreach (var name in new[] { "Backdrop", "Ground" })
+            if (gameObject.Find(name)?.GetComponent<Renderer2D>() is { } r) r.Color = tint;
+    }
+
+    /// <summary>The outcome's shout in the middle of the stage; it stays until the battle is left.</summary>
+    public void ShowOutcome(string text)
+    {
+        ShowBanner(text, OUTCOME_SECONDS);
+        m_bannerHideAt = 0;
+    }
+
+    public void PlayMusicOnce(string clip)
+    {
+        if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip);
+    }
+
     public void OpenPopup(BattlePopupRequest request) => GameLog.info("Battle popup " + request.Kind + ": " + request.Title, Section);
 
     /// <summary>The battle has a winner: the winners cheer, the outcome shows, the results are reported.</summary>
@@ -534,6 +684,15 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     {
         if (EndStateStarted) return;
         EndStateStarted = true;
+        if (BattleOutcome.Plays(engine))
+        {
+            // The victory sequence reports the result and leaves the battle itself.
+            m_finishAt = double.MaxValue;
+            Outcome.handleWinState(engine);
+            return;
+        }
+        Hud?.hideBuffUI();
+        Input?.HideAbilityPrompt();
         var winners = engine.PlayerWon ? engine.PlayerTeam : engine.FoeTeam;
         if (winners != null)
             foreach (var s in winners.Slots) PlayVictory(s);
@@ -545,13 +704,16 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         m_finishAt = Now + OUTCOME_SECONDS;
     }
 
-    private void FinishBattle()
+    /// <summary>The battle is left: the squad's health comes back where the fight borrowed it; true when the feature that asked for it goes on.</summary>
+    public bool FinishBattle()
     {
-        if (Finished) return;
+        if (Finished) return true;
         Finished = true;
         var engine = Engine;
         if (m_savedHp) Request?.PlayerTeam.Squad?.ResetToPrecombatHp();
-        if (engine != null) Request?.Finished?.Invoke(engine);
+        if (engine == null || Request?.Finished == null) return false;
+        Request.Finished(engine);
+        return true;
     }
 
     // ---- what code outside the battle reads ----

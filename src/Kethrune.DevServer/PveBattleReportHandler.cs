@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// "BattleService"/"reportPveResults": the end of a map battle on a node of the account's run. A win pays once per
+/// node, from the server's records only: the node's loot into the wallet, and each squad hero's experience by the
+/// battle formula against the node's own foes, with the live experience multiplier of this server. The client's
+/// figures are never taken; its kill counts only say who struck the blows, never more kills than the node had foes.
+/// Coins and crystals carry the VIP share while VIP is active. A commander's level-ups give what they give on the
+/// device: premium gems and full energy.
+/// </summary>
+internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSettings settings, ServerVipTable vip, ILogger log) : IBatchHandler
+{
+    public const string Coin = "e_resource_coin", Xp = "e_resource_xp", Premium = "e_resource_premiumgem";
+    public const string Energy = "e_resource_energy", PvpEnergy = "e_resource_pvp_energy";
+
+    public string Service => "BattleService";
+    public string Method => "reportPveResults";
+    public BatchChannels Channels => BatchChannels.Write;
+
+    public JsonObject? Handle(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var run = MapRuns.Load(account, context);
+        if (run is null)
+            return BatchArgs.Refuse("No map in progress");
+        if (BatchArgs.Int(args, "positionX") is not int x || BatchArgs.Int(args, "positionY") is not int y)
+            return BatchArgs.Refuse("positionX and positionY are required");
+        string key = string.Create(CultureInfo.InvariantCulture, $"{x},{y}");
+        var node = (run["nodes"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(n => BatchArgs.Int(n, "x") == x && BatchArgs.Int(n, "y") == y);
+        if (node is null || (string?)node["type"] != "encounter" || node["data"] is not JsonObject encounter)
+            return BatchArgs.Refuse("No encounter at " + key);
+        if (PlayerStore.Number(run["encounterHistory"] as JsonObject ?? new JsonObject(), key) < 1)
+            return BatchArgs.Refuse("The battle at " + key + " was never begun");
+        if (BatchArgs.Bool(args, "playerWon") != true)
+            return new JsonObject();
+        if (BatchArgs.Bool(node, "won") == true)
+        {
+            log.LogWarning("reportPveResults: account {Account} reported the won battle at {Node} again.", account.Id, key);
+            return BatchArgs.Refuse("The battle at " + key + " has been paid");
+        }
+        node["won"] = true;
+
+        var player = players.LoadPlayer(account, context);
+        var deck = players.LoadDeck(account, context);
+        var loot = (encounter["loot"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
+        var paid = new JsonObject();
+        foreach (var grant in loot)
+        {
+            string? resource = (string?)grant["EntityTemplateId"];
+            double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
+            // Experience goes to the heroes, never into the wallet.
+            if (resource is null || resource == Xp || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant" || paid.ContainsKey(resource))
+                continue;
+            // Coins and crystals carry the VIP share the victory shows.
+            if (VipField(resource) is string field) quantity = vip.WithBonus(player, context.NowMs, settings.Snapshot(), field, quantity);
+            PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
+            paid[resource] = quantity;
+        }
+
+        var rules = new ServerBattleXp(players.Content);
+        var xpGrant = loot.LastOrDefault(g => (string?)g["EntityTemplateId"] == Xp);
+        double r = xpGrant is null ? 0 : BatchArgs.Number(xpGrant, "RandomModifier") ?? 0;
+        double b = xpGrant is null ? 1 : BatchArgs.Number(xpGrant, "BaseModifier") ?? 1;
+        var foes = (encounter["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
+        int n = Math.Max(foes.Count, 1);
+        float average = foes.Count == 0 ? 1 : foes.Sum(ServerBattleXp.StoredLevel) / n;
+        double liveMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_MONSTER_XP_MOD") ?? 1;
+        var kills = Kills(args, foes.Count);
+        string? commander = (string?)deck["squad"]?["primaryCommanderId"];
+        var granted = new JsonObject();
+        foreach (var card in (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
+        {
+            string id = (string?)card["id"] ?? "";
+            int share = (int)Math.Floor(liveMod * rules.Formula(foes.Count, average, ServerBattleXp.StoredLevel(card), r, b));
+            var (whole, levels) = rules.Grant(card, share);
+            int total = share;
+            if (whole && kills.TryGetValue(id, out int k) && k > 0)
+            {
+                int bonus = rules.KillBonus(share, k);
+                levels += rules.Grant(card, bonus).Levels;
+                total += bonus;
+            }
+            granted[id] = total;
+            if (id == commander)
+                CommanderLevelled(player, ServerBattleXp.StoredLevel(card), levels);
+        }
+        players.SavePlayer(account, context, player);
+        players.SaveDeck(account, context, deck);
+        MapRuns.Save(account, context, run);
+        return new JsonObject { ["paid"] = paid, ["xp"] = granted };
+    }
+
+    private static string? VipField(string resource) => resource switch
+    {
+        Coin => "goldBonus",
+        "e_resource_xp_crystal" => "essenceBonus",
+        _ => null,
+    };
+
+    // Kill counts claimed per squad card, in the order sent, never more in all than the node had foes.
+    private static Dictionary<string, int> Kills(JsonObject args, int foeCount)
+    {
+        var kills = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (BatchArgs.JsonText(args, "killcounts") is not JsonObject claimed)
+            return kills;
+        int left = foeCount;
+        foreach (var (id, value) in claimed)
+        {
+            int k = value is JsonValue v && v.TryGetValue(out double d) && d > 0 ? (int)Math.Min(d, left) : 0;
+            if (k <= 0 || !BatchArgs.IsId(id))
+                continue;
+            kills[id] = k;
+            left -= k;
+        }
+        return kills;
+    }
+
+    private void CommanderLevelled(JsonObject player, int newLevel, int levels)
+    {
+        if (levels <= 0)
+            return;
+        double gems = 0;
+        for (int level = newLevel - levels + 1; level <= newLevel; level++)
+            gems += level % 5 == 0 ? 5 : 1;
+        PlayerStore.SetWallet(player, Premium, PlayerStore.Wallet(player, Premium) + gems);
+        PlayerStore.SetWallet(player, Energy, players.Content.MaxQuantities.GetValueOrDefault(Energy, 30));
+        PlayerStore.SetWallet(player, PvpEnergy, players.Content.MaxQuantities.GetValueOrDefault(PvpEnergy, 5));
+    }
+}

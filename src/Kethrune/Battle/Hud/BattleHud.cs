@@ -1,0 +1,197 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Battle.Engine;
+using Kethrune.Battle.Scene;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.UI;
+using Slot = Kethrune.Battle.Engine.Slot;
+
+namespace Kethrune.Battle.Hud;
+
+/// <summary>
+/// The battle scene's heads-up display and where each piece sits: the ability bar, the auto-battle switch, the two
+/// rows of buff icons, the capture chance over each foe, the name plates of a PvP fight, and the battle items queued
+/// for the next capture (at most three; they are released whenever the target prompt closes).
+/// </summary>
+public sealed class BattleHud
+{
+    public const int MAX_QUEUED_ITEMS = 3;
+    public const string PLACEHOLDER_NAME = "Challenger";
+    public const float CAPTURE_TEXT_HEIGHT = 110f, CAPTURE_TEXT_BOSS_HEIGHT = 165f;
+
+    private readonly BattleScene m_scene;
+    public AbilityBarBehavior? AbilityBarLeft;
+    public AutoBattleControl? AutoBattle;
+    public BuffIconBehavior? PlayerBuffIcons, EnemyBuffIcons;
+    public GameObject? OpponentUI, PlayerScreennameUI;
+    public readonly Dictionary<Slot, CaptureChanceText> CaptureTexts = new();
+    public bool InventoryPanelShown;
+
+    /// <summary>A battle item's capture boost for a foe rarity; the item's own roll table when it has one.</summary>
+    public Func<string, string?, double> ItemBoost = DefaultItemBoost;
+
+    public BattleHud(BattleScene scene) => m_scene = scene;
+
+    private BattleEngine? Engine => m_scene.Engine;
+
+    public List<string> QueuedBuffItems => Engine?.QueuedBuffItems ?? new List<string>();
+
+    // ---- set-up, once the stage is up ----
+
+    public void setupAbilityBar()
+    {
+        var engine = Engine!;
+        var bar = AbilityBarLeft = AbilityBarBehavior.Create(m_scene.gameObject, m_scene);
+        bar.SetInitialMana(engine.PlayerTeam?.CurrentMana ?? 0, engine.PlayerTeam?.MaxMana ?? 0);
+        bar.SkipTurnButtonDisabled = engine.IsFTUEBattle;
+        bar.SetActiveCharacter(engine.PlayerTeam?.Squad?.CommanderSlot ?? engine.PlayerTeam?.Slots.FirstOrDefault());
+    }
+
+    public void setupAutoBattle()
+    {
+        AutoBattle = AutoBattleControl.Create(new AutoBattleControl.Description { MessageTarget = m_scene.gameObject, Parent = m_scene.gameObject });
+        AutoBattle?.Entity.SetActive(false);
+    }
+
+    public void setupBuffUI()
+    {
+        var engine = Engine!;
+        float offset = engine.IsMapBattle || engine.IsHordeBattle ? -25 : -60;
+        PlayerBuffIcons?.gameObject.Destroy();
+        EnemyBuffIcons?.gameObject.Destroy();
+        PlayerBuffIcons = BuffIconBehavior.Create(m_scene.gameObject, "PlayerBuffIcons", new Vector3(-600, 384 - 40 + offset, -900), 1);
+        EnemyBuffIcons = BuffIconBehavior.Create(m_scene.gameObject, "EnemyBuffIcons", new Vector3(600, 384 - 40 + offset, -900), -1);
+        foreach (var icon in engine.PlayerBuffIcons) PlayerBuffIcons.AddIcon(icon);
+        foreach (var icon in engine.EnemyBuffIcons) EnemyBuffIcons.AddIcon(icon);
+    }
+
+    public void hideBuffUI() => SetBuffRows(false);
+
+    public void showBuffUI() => SetBuffRows(true);
+
+    private void SetBuffRows(bool shown)
+    {
+        PlayerBuffIcons?.gameObject.SetActive(shown);
+        EnemyBuffIcons?.gameObject.SetActive(shown);
+    }
+
+    /// <summary>The two name plates of a PvP fight; a missing screen name shows a placeholder.</summary>
+    public void setupPVPUI(string? opponentName, string? opponentGuild)
+    {
+        OpponentUI ??= NamePlate("OpponentUIRight", new Vector3(440, 330, -900), opponentName, opponentGuild);
+        PlayerScreennameUI ??= NamePlate("OpponentUILeft", new Vector3(-440, 330, -900), GameState.Authentication.ScreenName,
+            (GameState.Player?.Guild as Kethrune.Guild.Guild)?.GuildName);
+    }
+
+    private GameObject NamePlate(string name, Vector3 at, string? screenName, string? guild)
+    {
+        var plate = UIFactory.Panel(m_scene.gameObject, name, 300, string.IsNullOrEmpty(guild) ? 50 : 76, at, "panel").gameObject;
+        UIFactory.SetText(UIFactory.Text(plate, "Name", new Vector3(0, string.IsNullOrEmpty(guild) ? 0 : 12, -1), 24, bold: true),
+            string.IsNullOrEmpty(screenName) ? PLACEHOLDER_NAME : screenName);
+        if (!string.IsNullOrEmpty(guild)) UIFactory.SetText(UIFactory.Text(plate, "GuildBanner", new Vector3(0, -20, -1), 18), guild);
+        return plate;
+    }
+
+    /// <summary>The ability-bar button a tutorial spotlight names: active, in bar order; none otherwise.</summary>
+    public GameObject? ResolveAbilityMaskTarget(string? name)
+    {
+        if (AbilityBarLeft == null || string.IsNullOrEmpty(name)) return null;
+        foreach (var b in AbilityBarLeft.AbilityBackgrounds)
+            if (b != null && b.IsAlive && b.gameObject.ActiveInHierarchy && b.gameObject.Name == name) return b.gameObject;
+        return null;
+    }
+
+    // ---- capture chances ----
+
+    public void ShowCaptureChance(Slot foe, BattleCaptureText text)
+    {
+        var view = m_scene.ViewOf(foe);
+        if (view == null) return;
+        if (!CaptureTexts.TryGetValue(foe, out var label) || !label.IsAlive)
+        {
+            float up = foe.VisualTreatment == Slot.VISUAL_BOSS ? CAPTURE_TEXT_BOSS_HEIGHT : CAPTURE_TEXT_HEIGHT;
+            CaptureTexts[foe] = label = CaptureChanceText.Create(view.gameObject, new Vector3(4, up + 70, -40));
+        }
+        label.gameObject.SetActive(true);
+        view.HealthBar?.gameObject.SetActive(false);
+        if (text.Uncapturable) label.DisplayText(text.Text);
+        else label.DisplayCaptureChance(text.Chance);
+    }
+
+    public void HideCaptureChance(Slot foe)
+    {
+        if (CaptureTexts.TryGetValue(foe, out var label) && label.IsAlive) label.gameObject.SetActive(false);
+    }
+
+    // ---- battle items ----
+
+    public bool CanAddBuffItem() => QueuedBuffItems.Count < MAX_QUEUED_ITEMS;
+
+    public bool HasCapturableTarget() => Engine?.FoeTeam?.Slots.Any(s => s.Alive && !s.IsUncapturable && s.IsCapturable) ?? false;
+
+    public void OnBuffItemClicked(string item)
+    {
+        if (!CanAddBuffItem()) return;
+        QueueItemBuff(item);
+    }
+
+    public void QueueItemBuff(string item)
+    {
+        QueuedBuffItems.Add(item);
+        UpdateCaptureChances();
+    }
+
+    /// <summary>Every live foe's chance with the queued items' boosts for its rarity, counted up in yellow when raised.</summary>
+    public void UpdateCaptureChances()
+    {
+        var engine = Engine;
+        if (engine?.FoeTeam == null) return;
+        foreach (var foe in engine.FoeTeam.Slots)
+        {
+            if (!foe.Alive || !CaptureTexts.TryGetValue(foe, out var label) || !label.IsAlive) continue;
+            label.gameObject.SetActive(true);
+            if (foe.IsUncapturable)
+            {
+                label.DisplayText(QZ.Loc(BattleAbilityFeedback.UNCAPTURABLE));
+                continue;
+            }
+            if (!foe.IsCapturable) continue;
+            double chance = engine.CaptureChanceShown(foe);
+            double boost = 0;
+            foreach (var item in QueuedBuffItems) boost += ItemBoost(item, foe.RarityAbbrvFull);
+            if (boost > 0) label.UpdateCaptureChance(label.currentValue, chance + boost);
+            else label.DisplayCaptureChance(chance);
+        }
+    }
+
+    private static double DefaultItemBoost(string item, string? rarity)
+    {
+        var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(item, true)?.GetComponent<ResourceComponent>();
+        return rc?.OnOpen == null ? 0 : RollTable.FromData(rc.OnOpen).GetCaptureStatForRarity(rarity);
+    }
+
+    public void showBattleInventoryPanel()
+    {
+        InventoryPanelShown = true;
+        var player = GameState.Player;
+        if (player != null && player.GetFlagValue("HasSeenBattleInvFtue", 0) < 1) player.incrementFlag("HasSeenBattleInvFtue");
+    }
+
+    /// <summary>The panel goes and the items queued but not spent on a capture are released.</summary>
+    public void hideBattleInventoryPanel()
+    {
+        InventoryPanelShown = false;
+        QueuedBuffItems.Clear();
+    }
+
+    /// <summary>The scene is leaving: the HUD's objects go with it.</summary>
+    public void Destroy()
+    {
+        foreach (var go in new[] { AbilityBarLeft?.gameObject, AutoBattle?.gameObject, PlayerBuffIcons?.gameObject, EnemyBuffIcons?.gameObject, OpponentUI, PlayerScreennameUI })
+            if (go != null && go.IsAlive) go.Destroy();
+        CaptureTexts.Clear();
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Kethrune.Engine;
+using Kethrune.UI;
+
+namespace Kethrune.Battle.Hud;
+
+/// <summary>A row of buff icons for one side; each ability with a buff icon that lands there adds one, 30 units on.</summary>
+public sealed class BuffIconBehavior : Behaviour
+{
+    public const float SPACING = 30f;
+
+    public GameObject IconRoot = null!;
+    public int Direction = 1;
+    public int iconCount;
+
+    public static BuffIconBehavior Create(GameObject parent, string name, Vector3 at, int direction)
+    {
+        var go = parent.AddChild(name);
+        go.Transform.LocalPosition = at;
+        var row = go.AddComponent<BuffIconBehavior>();
+        row.IconRoot = go;
+        row.Direction = direction;
+        return row;
+    }
+
+    /// <summary>Appends an icon: a small badge with the buff's initial, as the icon art is not shipped.</summary>
+    public GameObject AddIcon(string iconName)
+    {
+        var icon = IconRoot.AddChild("BuffIcon");
+        icon.Transform.LocalPosition = new Vector3(Direction * SPACING * iconCount, 0, 0);
+        UIFactory.Panel(icon, "Badge", 26, 26, Vector3.Zero, "panel");
+        var letter = UIFactory.Text(icon, "Letter", new Vector3(0, 0, -0.1f), 16, bold: true);
+        UIFactory.SetText(letter, BattleTexts.Readable(iconName).Trim() is { Length: > 0 } t ? t[..1] : "+");
+        iconCount++;
+        return icon;
+    }
+}

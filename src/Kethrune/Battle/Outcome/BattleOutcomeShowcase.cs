@@ -1,0 +1,55 @@
+using Kethrune.App;
+using Kethrune.Battle.Scene;
+using Kethrune.Content;
+using Kethrune.Engine;
+
+namespace Kethrune.Battle.Outcome;
+
+/// <summary>
+/// Showcase entries on the sample battle's fixture: "BattleHud", the player's turn with the ability bar, and
+/// "BattleVictory", a short fight the computer plays for the player, which ends in the victory sequence.
+/// </summary>
+public static class BattleOutcomeShowcase
+{
+    public const string HUD = "BattleHud", VICTORY = "BattleVictory", REWARD = "BattleRewardValue";
+
+    public static void Register()
+    {
+        Showcase.RegisterScene(HUD, static root => Show(root, auto: false, SampleBattle.FoeUnits));
+        Showcase.RegisterScene(VICTORY, static root => Show(root, auto: true, new[] { "e_3021_emberreachgoblin_clr_c1_1" }));
+        Showcase.RegisterScene(REWARD, static root =>
+        {
+            var w = RewardValue.Create(root, "GoldReward", new System.Numerics.Vector3(0, 60, -10), "icon_coin", Hud.BattleTexts.Get("reward_type_coins"));
+            w.ResourceName = VictoryRewards.COIN;
+            w.setValue(25);
+            w.setBonusValue("1.5");
+            return w.gameObject;
+        });
+    }
+
+    private static GameObject Show(GameObject root, bool auto, IReadOnlyList<string> foes)
+    {
+        if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
+        if (ServiceLocator.GrowthCurveManager == null)
+        {
+            var curves = new GrowthCurveManager();
+            curves.init();
+            ServiceLocator.GrowthCurveManager = curves;
+        }
+        // A node with coins and experience under the player, as a map battle has.
+        var node = new Kethrune.Dungeon.MapNode { XPosition = 3, YPosition = 2, Type = "encounter" };
+        node.Loot = new Kethrune.Dungeon.MapLoot();
+        node.Loot.loadFromServerObject(new List<object?>
+        {
+            new Dictionary<string, object?> { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = VictoryRewards.COIN, ["Quantity"] = 25.0 },
+            new Dictionary<string, object?> { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = VictoryRewards.XP, ["Quantity"] = 0.0 },
+        });
+        GameState.CrossSceneState.MapNodePlayerOn = node;
+        var go = root.AddChild(BattleScene.NAME);
+        var request = SampleBattle.Create(foeUnits: foes);
+        request.Engine.AutoBattle = auto;
+        BattleScene.Pending = request;
+        go.AddComponent<BattleScene>().OnShow();
+        return go;
+    }
+}

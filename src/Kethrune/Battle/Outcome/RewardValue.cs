@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.UI;
+
+namespace Kethrune.Battle.Outcome;
+
+/// <summary>
+/// The reward counter of the victory screen: an icon, the value ("+", the amount and the reward's word) in the normal
+/// or, while VIP is active, the VIP look, an optional bonus line, and a fade of all its parts together.
+/// </summary>
+public sealed class RewardValue : Behaviour
+{
+    public GameTextMesh RewardTextMesh = null!;
+    public GameTextMesh? VipRewardText;
+    public GameTextMesh? BonusText;
+    public SpriteDrawable? RewardIcon;
+    public SlicedSprite? Background;
+    public string RewardType = "";
+    public string? ResourceName;
+    public static readonly Color VipColour = new(1f, 0.8f, 0.2f, 1f);
+
+    public static RewardValue Create(GameObject parent, string name, Vector3 at, string icon, string rewardType)
+    {
+        var go = parent.AddChild(name);
+        go.Transform.LocalPosition = at;
+        var w = go.AddComponent<RewardValue>();
+        w.Background = UIFactory.Panel(go, "Background", 340, 84, Vector3.Zero, "panel");
+        var iconGo = go.AddChild("RewardIcon");
+        iconGo.Transform.LocalPosition = new Vector3(-120, 0, -1);
+        var sprite = iconGo.AddComponent<SpriteRenderer>();
+        sprite.SetSprite(UIResources.Collection, icon);
+        w.RewardIcon = sprite;
+        w.RewardTextMesh = UIFactory.Text(go, "RewardText", new Vector3(30, 0, -1), 36, bold: true);
+        w.VipRewardText = UIFactory.Text(go, "VipRewardText", new Vector3(30, 0, -1), 36, bold: true);
+        w.VipRewardText.color = VipColour;
+        w.VipRewardText.gameObject.SetActive(false);
+        w.BonusText = UIFactory.Text(go, "BonusText", new Vector3(30, -32, -1), 18);
+        w.BonusText.gameObject.SetActive(false);
+        w.RewardType = rewardType;
+        return w;
+    }
+
+    public void setValue(int n) => setValue("+" + n.ToString(CultureInfo.InvariantCulture) + " " + RewardType);
+
+    public bool VipLook
+    {
+        get
+        {
+            var vip = GameServices.Get<IVipManager>();
+            if (!vip.IsVipActive || VipRewardText == null) return false;
+            // Crystals keep the normal look at a VIP level without a crystal bonus.
+            return !(ResourceName == VictoryRewards.XP_CRYSTAL && vip is Kethrune.Shop.VipManager shop && shop.RunVipCheck(ResourceName, 1000) == 0);
+        }
+    }
+
+    public void setValue(string text)
+    {
+        bool vip = VipLook;
+        RewardTextMesh.gameObject.SetActive(!vip);
+        VipRewardText?.gameObject.SetActive(vip);
+        UIFactory.SetText(vip ? VipRewardText : RewardTextMesh, text);
+    }
+
+    public void setBonusValue(string text)
+    {
+        if (BonusText == null) return;
+        UIFactory.SetText(BonusText, QZ.LocWithParams("reward_value_bonus", Hud.BattleTexts.SHEET, new[] { new KeyValuePair<string, string?>("0", text) }));
+        BonusText.gameObject.SetActive(true);
+    }
+
+    /// <summary>Every direct part takes the alpha, keeping its colour.</summary>
+    public void UpdateAlpha(float alpha)
+    {
+        foreach (var child in gameObject.Children)
+        {
+            if (child.GetComponent<Renderer2D>() is { } r) r.Color = r.Color with { A = alpha };
+            if (child.GetComponent<GameTextMesh>() is { } t)
+            {
+                t.color = t.color with { A = alpha };
+                t.Commit();
+            }
+        }
+    }
+}

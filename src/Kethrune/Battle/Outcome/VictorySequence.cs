@@ -1,0 +1,444 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Battle.Engine;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+using Kethrune.Engine;
+using Kethrune.Heroes;
+using Kethrune.Player;
+using Kethrune.UI;
+using Slot = Kethrune.Battle.Engine.Slot;
+
+namespace Kethrune.Battle.Outcome;
+
+/// <summary>
+/// The end of a won map battle on the screen: the winners cheer, the outcome is shouted, the loot pops out of the
+/// foes, the coins and crystals are counted up one widget after the other, every hero's experience bar runs (full
+/// once per level gained, each level celebrated), and then the result is reported and the battle left. The amounts
+/// shown are worked out here; the server pays from its own records when it hears of the win, by the same rules.
+/// </summary>
+public sealed class VictorySequence : Behaviour
+{
+    private const string Section = "Battle";
+    public const string RENDER_VICTORY_REWARDS = "renderVictoryRewards";
+    public const string LEVEL_UP_LABEL = "e_flyup_levelup_label", TRAIN_RANK_LABEL = "trainrank_label";
+    public const float REWARD_IN = 0.25f, REWARD_HOLD = 0.5f, REWARD_OUT = 0.25f;
+    public const float XP_BAR_SLIDE = 8f;
+    /// <summary>The longest the sequence may take; a step that never calls on still ends it with the report.</summary>
+    public const float WATCHDOG_SECONDS = 30f;
+
+    public bool MapPvpWin = true;
+    public BattleScene? controller;
+    public MapLoot? loot;
+    public readonly Dictionary<string, Grant> GrantsPerformed = new(StringComparer.Ordinal);
+    public readonly List<Slot> actorsWhoAlreadyLeveled = new();
+    public int CallbackCompleteCounter;
+    public bool hasShownGoldReward, hasShownXPCrystalReward;
+    public bool Finished;
+    public readonly List<GameObject> KillBonusXP = new();
+    public readonly Dictionary<Slot, BattleXpBar> XpBars = new();
+    /// <summary>Each hero's experience shown by this sequence, the kill bonus included.</summary>
+    public readonly Dictionary<Slot, int> XpShown = new();
+    /// <summary>The coins and crystals shown, by resource.</summary>
+    public readonly Dictionary<string, int> RewardsShown = new(StringComparer.Ordinal);
+    public RewardValue? GoldReward;
+    private List<Slot> m_squad = new();
+
+    private BattleEngine Engine => controller!.Engine!;
+
+    public static VictorySequence Create(BattleScene scene)
+    {
+        var go = scene.SequencesRoot.AddChild("VictorySequence");
+        var v = go.AddComponent<VictorySequence>();
+        v.controller = scene;
+        return v;
+    }
+
+    // ---- 1. start ----
+
+    public void startSequence()
+    {
+        gameObject.Name = "VictorySequence";
+        if (controller?.Engine == null)
+        {
+            GameLog.error("VictorySequence cannot start without a battle controller.", Section);
+            gameObject.Destroy();
+            return;
+        }
+        var engine = Engine;
+        if (MapPvpWin) controller.PlayMusicOnce("music_victory_stinger_01");
+        controller.AbilityBar?.gameObject.SetActive(false);
+        var squad = engine.PlayerTeam?.Squad;
+        if (squad == null) GameLog.warn("VictorySequence is continuing without a populated player squad.", Section);
+        foreach (var s in engine.PlayerTeam?.Slots ?? new List<Slot>()) PrepareSlotForVictory(s);
+        squad?.Slots.RemoveAll(s => s.Minion);
+        m_squad = engine.PlayerTeam?.Slots.Where(s => !s.Minion).ToList() ?? new List<Slot>();
+        actorsWhoAlreadyLeveled.Clear();
+        CallbackCompleteCounter = 0;
+        if (SpotlightMaskPopup.ActiveInstance != null) SpotlightMaskPopup.HideActiveInstances(true);
+        controller.ShowOutcome(Hud.BattleTexts.Get(MapPvpWin ? "shout_text_victory" : "shout_text_defeat"));
+        this.SetTimeout(WATCHDOG_SECONDS, () =>
+        {
+            if (!Finished) GameLog.warn("The victory sequence stalled; it finishes now", Section);
+            finishSequence();
+        });
+        if (GameConstants.BATTLE_SCENE_DEBUG)
+        {
+            this.SetTimeout(2f, finishSequence);
+            return;
+        }
+        this.SetTimeout(0f, handleSlotRewardDoobers);
+    }
+
+    private void PrepareSlotForVictory(Slot unit)
+    {
+        var view = controller!.ViewOf(unit);
+        if (view?.Rig == null)
+        {
+            GameLog.warn("VictorySequence skipped a slot with incomplete animation state.", Section);
+            return;
+        }
+        view.Rig.ResetGray();
+        view.HealthBar?.gameObject.SetActive(unit.Alive);
+        if (MapPvpWin && unit.Alive) view.Play(view.VictoryState, false);
+        else if (!MapPvpWin) view.Play(view.HurtState, false);
+    }
+
+    // ---- 3. doobers ----
+
+    /// <summary>Each foe's first drop pops out of it and is granted at once; the last foe's doober starts the display.</summary>
+    public void handleSlotRewardDoobers()
+    {
+        var foes = Engine.FoeTeam?.Slots ?? new List<Slot>();
+        bool lastCalls = false;
+        for (int i = 0; i < foes.Count; i++)
+        {
+            var foe = foes[i];
+            if (foe.DropGrants.Count == 0) continue;
+            var grant = Grant.CreateFromData(foe.DropGrants[0]);
+            bool last = i == foes.Count - 1;
+            var start = controller!.ViewOf(foe)?.gameObject;
+            if (start != null) DooberBehavior.Spawn(grant, start, last ? gameObject : null, last ? RENDER_VICTORY_REWARDS : null, 0.1f * i, 1, GoldCounter());
+            else if (last) this.SetTimeout(0f, renderVictoryRewards);
+            grant.DoGrant("CombatRewards");
+            lastCalls |= last;
+        }
+        if (!lastCalls) handleXPCrystalDoobers();
+    }
+
+    /// <summary>The node's loot pops out of every foe (three times out of a boss); the first doober starts the display.</summary>
+    public void handleXPCrystalDoobers()
+    {
+        var node = NodeLoot();
+        var starts = new List<GameObject>();
+        foreach (var foe in Engine.FoeTeam?.Slots ?? new List<Slot>())
+        {
+            if (controller!.ViewOf(foe)?.gameObject is not { } go) continue;
+            starts.Add(go);
+            if (foe.VisualTreatment == Slot.VISUAL_BOSS)
+            {
+                starts.Add(go);
+                starts.Add(go);
+            }
+        }
+        var shown = node?.Grants.Where(g => g.EntityTemplateId != VictoryRewards.XP).ToList() ?? new List<Grant>();
+        var made = starts.Count == 0 || shown.Count == 0 ? new List<DooberBehavior>()
+            : DooberBehavior.MultiSpawn(shown, starts, gameObject, RENDER_VICTORY_REWARDS, 0.05f, GoldCounter());
+        // Without a doober to carry the call the display would never start; it starts now instead.
+        if (made.Count == 0) this.SetTimeout(0f, renderVictoryRewards);
+    }
+
+    /// <summary>The point coins fly to: where the HUD's coin counter stands, at the top left of the screen.</summary>
+    private GameObject GoldCounter()
+    {
+        var point = gameObject.Find("GoldCounter");
+        if (point != null) return point;
+        point = gameObject.AddChild("GoldCounter");
+        point.Transform.LocalPosition = new Vector3(-470, 350, -3000);
+        return point;
+    }
+
+    private static MapLoot? NodeLoot() => GameState.CrossSceneState.MapNodePlayerOn is MapNode node ? node.Loot : null;
+
+    // ---- 4. the display ----
+
+    private bool m_rendered;
+
+    public void renderVictoryRewards()
+    {
+        if (m_rendered || Finished) return;
+        m_rendered = true;
+        if (Engine.IsSparBattle)
+        {
+            this.SetTimeout(2f, finishSequence);
+            return;
+        }
+        tweenHealthAndXPBars();
+        loot = NodeLoot();
+        if (loot == null)
+        {
+            SetupRewards();
+            return;
+        }
+        ShowGoldReward();
+    }
+
+    private void tweenHealthAndXPBars()
+    {
+        foreach (var unit in m_squad)
+        {
+            var view = controller!.ViewOf(unit);
+            if (view == null) continue;
+            view.HealthBar?.gameObject.SetActive(unit.Alive);
+            var bar = BattleXpBar.Create(view.gameObject, new Vector3(0, BattleUnitView.HEALTH_BAR_HEIGHT - 14, -2), unit.Level);
+            bar.SetFill((float)(Hero(unit)?.XPRatio ?? 0));
+            XpBars[unit] = bar;
+            if (view.HealthBar != null) Tween.MoveLocalTo(view.HealthBar.gameObject, view.HealthBar.transform.LocalPosition + new Vector3(0, XP_BAR_SLIDE, 0), 1.5f);
+            Tween.MoveLocalTo(bar.gameObject, bar.transform.LocalPosition - new Vector3(0, XP_BAR_SLIDE, 0), 1.5f);
+        }
+    }
+
+    /// <summary>Coins on the first call, crystals on the second, then the experience; a resource the loot lacks shows nothing.</summary>
+    public void ShowGoldReward()
+    {
+        string resource;
+        if (!hasShownGoldReward)
+        {
+            hasShownGoldReward = true;
+            resource = VictoryRewards.COIN;
+        }
+        else if (!hasShownXPCrystalReward)
+        {
+            hasShownXPCrystalReward = true;
+            resource = VictoryRewards.XP_CRYSTAL;
+        }
+        else
+        {
+            SetupRewards();
+            return;
+        }
+        var grant = loot?.GrantByType.GetValueOrDefault(resource);
+        if (grant == null)
+        {
+            SweepLoot();
+            SetupRewards();
+            return;
+        }
+        grant.Quantity = VictoryRewards.WithVip(resource, grant.Quantity);
+        int shown = VictoryRewards.Shown(grant.Quantity);
+        RewardsShown[resource] = shown;
+        GameServices.Get<IAnalytics>().CurrencyGiven(resource, shown);
+        GoldReward?.gameObject.Destroy();
+        var widget = GoldReward = RewardValue.Create(gameObject, "GoldReward", new Vector3(0, 60, -3000), resource == VictoryRewards.COIN ? "icon_coin" : "icon_gem",
+            Hud.BattleTexts.Get(resource == VictoryRewards.COIN ? "reward_type_coins" : "reward_type_crystals"));
+        widget.ResourceName = resource;
+        widget.setValue(shown);
+        controller!.PlaySound("UI_coins_earned_appear_01");
+        DoGrant(grant);
+        SweepLoot();
+        widget.transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        Tween.ScaleTo(widget.gameObject, Vector3.One, REWARD_IN);
+        widget.UpdateAlpha(0);
+        Tween.Value(widget.gameObject, 0.2f, 1f, REWARD_IN, widget.UpdateAlpha).OnComplete(() =>
+            Tween.Value(widget.gameObject, 1f, 0f, REWARD_OUT, widget.UpdateAlpha).SetDelay(REWARD_HOLD).OnComplete(ShowGoldReward));
+    }
+
+    /// <summary>Every loot grant passes the gate: cards, items and the rest are granted here without a widget of their own.</summary>
+    private void SweepLoot()
+    {
+        if (loot == null) return;
+        foreach (var g in loot.GrantByType.Values) DoGrant(g);
+    }
+
+    /// <summary>Each template once per battle; experience goes to the heroes, never into the wallet.</summary>
+    public void DoGrant(Grant grant)
+    {
+        string id = grant.EntityTemplateId ?? "";
+        if (id == VictoryRewards.XP || GrantsPerformed.ContainsKey(id)) return;
+        grant.DoGrant("CombatRewards");
+        GrantsPerformed[id] = grant;
+    }
+
+    // ---- 6. experience ----
+
+    public void SetupRewards()
+    {
+        if (Engine.IsRaidBattle)
+        {
+            finishSequence();
+            return;
+        }
+        HandlePveXPSetup();
+    }
+
+    private static LevelUpComponent? Hero(Slot unit) => unit.EntityInstance?.GetComponent<LevelUpComponent>();
+
+    /// <summary>Presentation order: higher on the stage first, then further right; an attacker after a defender.</summary>
+    public int CompareActorsByY(Slot a, Slot b)
+    {
+        if (a.AnimAttacking && b.AnimDefending) return 1;
+        if (b.AnimAttacking && a.AnimDefending) return -1;
+        float ay = controller!.ViewOf(a)?.Y ?? a.HomeY, by = controller.ViewOf(b)?.Y ?? b.HomeY;
+        if (ay != by) return ay > by ? -1 : 1;
+        float ax = controller.ViewOf(a)?.X ?? a.HomeX, bx = controller.ViewOf(b)?.X ?? b.HomeX;
+        return ax == bx ? 0 : ax > bx ? -1 : 1;
+    }
+
+    // The attacker-after-defender rule is not an order of its own; a sort that cannot fail keeps it.
+    private void SortSquad() => m_squad = m_squad.OrderBy(s => s, Comparer<Slot>.Create(CompareActorsByY)).ToList();
+
+    public void HandlePveXPSetup()
+    {
+        SortSquad();
+        var foes = Engine.FoeTeam?.Slots ?? new List<Slot>();
+        var xpGrant = loot?.GrantByType.GetValueOrDefault(VictoryRewards.XP);
+        double mod = GameConstants.GLOBAL_MONSTER_XP_MOD;
+        foreach (var unit in m_squad)
+        {
+            var hero = Hero(unit);
+            if (hero == null) continue;
+            int x = VictoryRewards.MapEncounterXp(hero, foes, xpGrant, mod, VictoryRewards.CardXpBonusOf(unit));
+            hero.XPToGrant = x;
+            GameServices.Get<IAnalytics>().CurrencyGiven(VictoryRewards.XP, x);
+            if (mod == 2) controller!.ShowStatus(unit, "Double XP!", Color.White);
+        }
+        this.SetTimeout(mod == 2 ? 0.75f : 0f, victoryXPTextTweenCompleteCallback);
+    }
+
+    public void victoryXPTextTweenCompleteCallback()
+    {
+        SortSquad();
+        double share = ServiceLocator.GameTuningManager?.KillBonusXp ?? 0;
+        foreach (var unit in m_squad.ToList())
+        {
+            var hero = Hero(unit);
+            if (hero == null || !XpBars.TryGetValue(unit, out var bar))
+            {
+                victoryXPBarTweenCompleteCallback();
+                continue;
+            }
+            try { ShowExperience(unit, hero, bar, share); }
+            catch (Exception ex)
+            {
+                // A hero whose experience cannot be worked out is passed over; the others and the report go on.
+                GameLog.error("No experience shown for " + unit + ": " + ex.Message, Section);
+                victoryXPBarTweenCompleteCallback();
+            }
+            hero.XPToGrant = 0;
+        }
+    }
+
+    private void ShowExperience(Slot unit, LevelUpComponent hero, BattleXpBar bar, double share)
+    {
+        {
+            int before = hero.CurrentLevel;
+            double ratio = hero.XPRatio;
+            GameLog.debug("Old XP is " + hero.XpInLevel + ", existing XP ratio is " + ratio, Section);
+            int x = hero.XPToGrant;
+            bool granted = hero.GrantXP(x);
+            int levels = hero.CurrentLevel - before;
+            GameLog.debug("New XP is " + hero.XpInLevel + ", new XP ratio is " + hero.XPRatio, Section);
+            var captured = unit;
+            bar.onLevelUp = () => celebrateLevelUp(captured);
+            if (granted)
+            {
+                XpShown[unit] = x;
+                ShowXpText(unit, x, 0);
+                if (unit.KillCount > 0)
+                {
+                    float firstStop = (float)hero.XPRatio;
+                    int bonus = VictoryRewards.KillBonus(x, unit.KillCount, share);
+                    int mid = hero.CurrentLevel;
+                    bool bonusGranted = hero.GrantXP(bonus);
+                    int bonusLevels = hero.CurrentLevel - mid;
+                    float secondStop = bonusLevels + (float)hero.XPRatio;
+                    float wait = Math.Max(1.1f, levels > 0 ? bar.blueBarTweenTime * (levels + 1) : 0);
+                    // The bar's own end is not counted for a hero with kills: its kill-bonus text is.
+                    bar.onComplete = null;
+                    bar.progress(levels + firstStop);
+                    this.SetTimeout(wait, () =>
+                    {
+                        if (!bonusGranted)
+                        {
+                            showTrainRank(captured);
+                            victoryXPBarTweenCompleteCallback();
+                            return;
+                        }
+                        XpShown[captured] = x + bonus;
+                        ShowXpText(captured, bonus, 1);
+                        bar.onComplete = () => victoryXPBarTweenCompleteCallback();
+                        bar.progress(secondStop);
+                    });
+                }
+                else
+                {
+                    bar.onComplete = () => victoryXPBarTweenCompleteCallback();
+                    bar.progress(levels + (float)hero.XPRatio);
+                }
+            }
+            else
+            {
+                showTrainRank(unit);
+                this.SetTimeout(unit.KillCount > 0 ? 0.5f : 0f, () => victoryXPBarTweenCompleteCallback());
+            }
+        }
+    }
+
+    private void ShowXpText(Slot unit, int amount, int row)
+    {
+        if (controller!.ViewOf(unit) is not { } view) return;
+        var text = UIFactory.Text(view.gameObject, row == 0 ? "XPText" : "XPReward", new Vector3(0, BattleUnitView.HEALTH_BAR_HEIGHT + 26 + 52 * row, -60), 22, bold: true);
+        text.color = BattleXpBar.XpColour;
+        UIFactory.SetText(text, "+" + amount.ToString(CultureInfo.InvariantCulture) + " " + Hud.BattleTexts.Get("xp_label"));
+        if (row > 0) KillBonusXP.Add(text.gameObject);
+        Tween.MoveLocalTo(text.gameObject, text.transform.LocalPosition + new Vector3(0, 24, 0), 1.2f);
+    }
+
+    /// <summary>One hero's display is done; outside PvP the sequence ends with the last.</summary>
+    public void victoryXPBarTweenCompleteCallback()
+    {
+        CallbackCompleteCounter++;
+        if (CallbackCompleteCounter >= m_squad.Count && !Engine.IsPvpBattle) finishSequence();
+    }
+
+    /// <summary>Once per level gained: a fallen hero rises at full health; the level text shows once per hero.</summary>
+    public void celebrateLevelUp(Slot unit)
+    {
+        if (!unit.Alive) unit.Revive();
+        unit.RefillHp();
+        controller!.ShowHealth(unit, true);
+        if (XpBars.TryGetValue(unit, out var bar))
+        {
+            bar.Level = unit.Level;
+            if (Hero(unit) is { } hero && hero.CurrentLevel >= hero.GetCardMaxLevel() && bar.levelIndicator != null) bar.levelIndicator.color = new Color(1, 0, 0, 1);
+        }
+        if (!actorsWhoAlreadyLeveled.Contains(unit))
+        {
+            actorsWhoAlreadyLeveled.Add(unit);
+            controller.ShowStatus(unit, Hud.BattleTexts.Get(LEVEL_UP_LABEL), new Color(1f, 0.85f, 0.2f, 1f));
+        }
+        if (controller.ViewOf(unit) is { } view)
+        {
+            FxSplash.Create(controller.Stage, FxSplash.HEAL_SPARKLE, new Vector3(view.X, view.Y + 60, -1500));
+            if (unit.Alive) view.Idle();
+        }
+        controller.PlaySound("UI_level_up_01");
+    }
+
+    public void showTrainRank(Slot unit) => controller!.ShowStatus(unit, Hud.BattleTexts.Get(TRAIN_RANK_LABEL), Color.White);
+
+    // ---- 7. finish ----
+
+    public void finishSequence()
+    {
+        if (Finished) return;
+        Finished = true;
+        foreach (var t in KillBonusXP)
+            if (t.IsAlive) t.Destroy();
+        KillBonusXP.Clear();
+        Engine.reportResults();
+        controller!.Outcome.ScheduleCleanup(Engine.IsPvpBattle ? 0.1f : 0.5f);
+    }
+}

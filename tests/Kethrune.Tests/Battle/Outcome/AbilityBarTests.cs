@@ -1,0 +1,136 @@
+using Kethrune.Battle.Engine;
+using Kethrune.Battle.Hud;
+using Kethrune.Battle.Input;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.Engine;
+
+namespace Kethrune.Tests.Battle.Outcome;
+
+/// <summary>The ability bar's choices and refusals, and the taps that reach the engine.</summary>
+public sealed class AbilityBarTests : IDisposable
+{
+    private readonly BattleFixture _f = new(9);
+
+    public void Dispose() => _f.Dispose();
+
+    private EngineHost Host => _f.S.Host;
+
+    private (BattleScene Scene, AbilityBarBehavior Bar, BattleEngine Engine) Bar(int mana)
+    {
+        var engine = new BattleEngine(new HeadlessBattlePresentation());
+        var hero = _f.Unit("e_0001_kethrune_war_h1_1");
+        engine.PlayerTeam = BattleFixture.Team(BattleTeam.PLAYER_TEAM_ID, hero);
+        engine.PlayerTeam.CurrentMana = mana;
+        engine.CurrentPlayerUnitHighlighted = hero;
+        var go = new GameObject(Host, "BattleScene");
+        var scene = go.AddComponent<BattleScene>();
+        scene.Engine = engine;
+        scene.Input = new BattleTapInput(scene);
+        var bar = AbilityBarBehavior.Create(go, scene);
+        bar.BasicAttackData = hero.BasicAttack;
+        engine.SelectedAbility = hero.BasicAttack;
+        return (scene, bar, engine);
+    }
+
+    private void Slot(AbilityBarBehavior bar, AbilityComponent? ability, bool unlocked)
+    {
+        bar.AbilityData.Add(ability);
+        bar.AbilityUnlocked.Add(unlocked);
+    }
+
+    [Fact]
+    public void RefusalsComeInTheirOrderAndASecondTapGoesBackToTheBasicAttack()
+    {
+        var (_, bar, engine) = Bar(mana: 3);
+        var strike = _f.Ability("e_ability_test_strike", "{\"Type\": \"damage\", \"TargetSelection\": \"none\", \"Cost\": 3}");
+        var dear = _f.Ability("e_ability_test_dear", "{\"Type\": \"damage\", \"TargetSelection\": \"none\", \"Cost\": 4}");
+        var aura = _f.Ability("e_ability_test_aura", "{\"Type\": \"buff\", \"Passive\": true, \"Cost\": 0}");
+        Slot(bar, strike, unlocked: false);
+        Slot(bar, aura, unlocked: true);
+        Slot(bar, dear, unlocked: true);
+        Assert.Equal(AbilityBarBehavior.LOCKED, bar.RefusalFor(0, out _));
+        Assert.Equal(AbilityBarBehavior.PASSIVE, bar.RefusalFor(1, out _));
+        // One mana short of the cost is refused; exactly the cost can be chosen.
+        Assert.Equal(AbilityBarBehavior.NO_MANA, bar.RefusalFor(2, out _));
+        bar.AbilityData[0] = strike;
+        bar.AbilityUnlocked[0] = true;
+        Assert.Null(bar.RefusalFor(0, out var candidate));
+        Assert.Same(strike, candidate);
+        bar.HandleSlotTap(0);
+        Assert.Same(strike, engine.SelectedAbility);
+        Assert.Null(bar.RefusalFor(0, out candidate));
+        Assert.Same(bar.BasicAttackData, candidate);
+    }
+
+    [Fact]
+    public void RefusedTapsShowOneTextEveryTwoSeconds()
+    {
+        var (_, bar, engine) = Bar(mana: 0);
+        var dear = _f.Ability("e_ability_test_costly", "{\"Type\": \"damage\", \"TargetSelection\": \"none\", \"Cost\": 2}");
+        Slot(bar, dear, unlocked: true);
+        var selected = engine.SelectedAbility;
+        for (int i = 0; i < 3; i++) bar.HandleSlotTap(0);
+        Assert.Equal(1, bar.RefusalsShown);
+        Assert.Equal(AbilityBarBehavior.NO_MANA, bar.LastRefusal);
+        Assert.Same(selected, engine.SelectedAbility);
+        float until = Host.Time.Time + AbilityBarBehavior.FlyoutTextCooldown + 0.1f;
+        while (Host.Time.Time < until) Host.Step();
+        bar.HandleSlotTap(0);
+        Assert.Equal(2, bar.RefusalsShown);
+    }
+
+    [Fact]
+    public void AUnitWithFewerAbilitiesLeavesItsLastSlotsHidden()
+    {
+        var (_, bar, engine) = Bar(mana: 5);
+        bar.SetInitialMana(5, 10);
+        bar.SetActiveCharacter(engine.CurrentPlayerUnitHighlighted);
+        int abilities = engine.CurrentPlayerUnitHighlighted!.Abilities.Count;
+        Assert.InRange(abilities, 0, AbilityBarBehavior.SLOTS - 1);
+        for (int i = 0; i < AbilityBarBehavior.SLOTS; i++)
+            Assert.Equal(i < abilities, bar.AbilityBackgrounds[i].gameObject.ActiveSelf);
+        Assert.Equal("5/10", bar.ManaBarTextMesh!.text);
+    }
+
+    [Fact]
+    public void ATapWithNoAbilityChosenUsesTheBasicAttackAndAForeignTapIsDropped()
+    {
+        var (scene, _, engine) = Bar(mana: 0);
+        using var log = new Kethrune.Tests.Core.GameLogCapture();
+        engine.SelectedAbility = null;
+        engine.hasBegun = true;
+        engine.CurrentTeam = engine.PlayerTeam;
+        Assert.True(scene.Input!.CanProcessBattleCharacterTap());
+        Assert.True(scene.Input.EnsureSelectedAbilityForTap());
+        Assert.Same(engine.CurrentPlayerUnitHighlighted!.BasicAttack, engine.SelectedAbility);
+        // A tap is dropped during the foe's turn, after the end, and for something that is not a unit.
+        engine.CurrentTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID };
+        Assert.False(scene.Input.CanProcessBattleCharacterTap());
+        engine.DualBattle = true;
+        Assert.True(scene.Input.CanProcessBattleCharacterTap());
+        engine.hasEnded = true;
+        Assert.False(scene.Input.CanProcessBattleCharacterTap());
+        scene.BattleCharacterTapEventCallback("not a unit");
+        Assert.Contains("Ignoring battle character tap without a live slot", log.Text);
+    }
+
+    [Fact]
+    public void ACountUpStopsAtAHundredAndEndsWithItsOwnDecimals()
+    {
+        var root = new GameObject(Host, "Root");
+        var text = CaptureChanceText.Create(root, System.Numerics.Vector3.Zero);
+        text.UpdateCaptureChance(90, 110);
+        Assert.Equal(100, text.finalTarget);
+        text.UpdateCaptureChance(0, 12.5);
+        text.TweenTextUpdate(7.4);
+        Assert.Equal("7%", text.ChanceText.text);
+        text.TweenTextUpdate(12.5);
+        Assert.Equal("12.50%", text.ChanceText.text);
+        text.DisplayCaptureChance(40);
+        Assert.Equal("40%", text.ChanceText.text);
+        var row = BuffIconBehavior.Create(root, "Row", System.Numerics.Vector3.Zero, -1);
+        Assert.Equal(0, row.AddIcon("Rally").Transform.LocalPosition.X);
+        Assert.Equal(-30, row.AddIcon("Rally").Transform.LocalPosition.X);
+    }
+}

@@ -1,0 +1,337 @@
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Net;
+using Kethrune.Player;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Heroes;
+
+/// <summary>The hero card widgets on the shipped templates and art, as the showcase's "widgets" fixture sets them up.</summary>
+public sealed class HeroCardWidgetTests : IDisposable
+{
+    private readonly EngineHost _host;
+    private readonly GameObject _stage;
+    private readonly List<BaseTransaction> _sent = new();
+
+    public HeroCardWidgetTests()
+    {
+        _host = new EngineHost(new HeadlessBackend());
+        WidgetShowcase.Prepare(_host);
+        HeroCardsShowcase.EnsureRules();
+        PlayerTransactions.Sink = _sent.Add;
+        _stage = new GameObject(_host, "Stage") { Layer = GameConstants.DIALOG_LAYER };
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private GameObject Hero(string id, int level = 1, int rank = 0, int cur = 0, int max = 0)
+    {
+        var card = ServiceLocator.EntityTemplates!.createEntityByName(id, true)!;
+        card.SetParent(_stage);
+        card.SetActive(false);
+        card.GetData()!.LevelUp.currentLevel = level;
+        card.GetData()!.Training.RankLevel = rank;
+        (card.GetStats()!.CurEvolve, card.GetStats()!.MaxEvolve) = (cur, max);
+        return card;
+    }
+
+    private SquadDragElement Tile(GameObject? hero)
+    {
+        var sde = SquadDragElement.Create(_stage, hero);
+        sde.Layout();
+        return sde;
+    }
+
+    private static bool[] Shown(IEnumerable<Renderer2D> parts) => parts.Select(p => p.Visible).ToArray();
+
+    private void Run(float seconds)
+    {
+        for (int i = 0; i < seconds * 60 + 5; i++) _host.Step();
+    }
+
+    [Theory]
+    [InlineData("e_3133_runewoodelf_arc_l2_1", "Legendary")]
+    [InlineData("e_0001_kethrune_war_h1_1", "Epic")]   // commander 100
+    [InlineData("e_0004_kethrune_arc_h1_1", "Mythic")] // commander 102
+    [InlineData("e_9014_rimeholmhuman_war_c1_1", "Common")]
+    public void AChicletTakesItsFrameFromTheRarityLetterAndItsPlateFromTheAffinity(string id, string frame)
+    {
+        var hero = Hero(id);
+        var sde = Tile(hero);
+        Assert.Equal(frame, sde.RarityContainer!.SpriteName);
+        Assert.Equal(hero.GetStats()!.Affinity, sde.BackgroundSprite!.SpriteName);
+        Assert.Equal(hero.GetStats()!.ClassIcon, sde.ClassIcon!.SpriteName);
+        Assert.Equal(id, sde.gameObject.Name);
+        Assert.NotNull(sde.Chiclet);
+    }
+
+    [Fact]
+    public void StarsLevelsAndMarkers()
+    {
+        var legendary = Tile(Hero("e_3133_runewoodelf_arc_l2_1", cur: 2, max: 3));
+        Assert.Equal(new[] { true, true, false, false }, Shown(legendary.ActiveStars));
+        Assert.Equal(new[] { false, false, true, false }, Shown(legendary.BackgroundStars));
+
+        // At the rank's cap the level turns red; at the absolute top it keeps its colour.
+        Assert.Equal(Color.Red, Tile(Hero("e_3133_runewoodelf_arc_l2_1", level: 10)).LevelBadge!.LevelColor);
+        Assert.Equal(Color.White, Tile(Hero("e_3133_runewoodelf_arc_l2_1", level: 9)).LevelBadge!.LevelColor);
+        Assert.Equal(Color.White, Tile(Hero("e_3133_runewoodelf_arc_l2_1", level: 200, rank: 19)).LevelBadge!.LevelColor);
+
+        legendary.SetHighlightState(SquadDragElement.HIGHLIGHT_STATE_CHECKMARK_RED);
+        legendary.SetHighlightState(SquadDragElement.HIGHLIGHT_STATE_CHECKMARK_GREEN);
+        Assert.True(legendary.CheckmarkRed!.Visible && legendary.CheckmarkGreen!.Visible);
+        legendary.SetHighlightState(SquadDragElement.HIGHLIGHT_STATE_FORTIFY);
+        Assert.True(legendary.FortifyIcon!.Visible && legendary.OutlineHightlight!.Visible && legendary.AlphaOverlay!.Visible);
+        legendary.SetHighlightState(SquadDragElement.HIGHLIGHT_STATE_NONE);
+        Assert.False(legendary.CheckmarkRed.Visible || legendary.CheckmarkGreen.Visible || legendary.FortifyIcon.Visible || legendary.OutlineHightlight.Visible);
+
+        legendary.SetStatus("Questing");
+        Assert.True(legendary.StatusText!.gameObject.ActiveSelf);
+        legendary.SetStatus("");
+        Assert.False(legendary.StatusText.gameObject.ActiveSelf || legendary.StatusBackground!.gameObject.ActiveSelf);
+        legendary.Enabled = false;
+        Assert.True(legendary.DisabledLayer!.Visible);
+        legendary.Enabled = true;
+        Assert.False(legendary.DisabledLayer.Visible);
+
+        var merc = Tile(null);
+        Assert.True(merc.IsMercenary);
+        Assert.DoesNotContain(true, Shown(merc.ActiveStars.Concat(merc.BackgroundStars)));
+        Assert.False(merc.ClassIcon!.Visible);
+    }
+
+    [Fact]
+    public void ATapTellsTheSubscribersWithTheChiclet()
+    {
+        var sde = Tile(Hero("e_3133_runewoodelf_arc_l2_1"));
+        SquadDragElement? tapped = null;
+        sde.ClickEvent += s => tapped = s;
+        sde.OnSDEClick();
+        Assert.Same(sde, tapped);
+    }
+
+    [Fact]
+    public void PreviewsShowAStatsStripOrARimAndASilhouetteUntilRevealed()
+    {
+        var one = CardPreviewChiclet.Create(_stage, System.Numerics.Vector3.Zero);
+        one.LoadChiclet("e_3133_runewoodelf_arc_l2_1", null);
+        one.LayoutStars(1, 1);
+        Assert.Equal(new[] { true, false, false, false }, Shown(one.ActiveStars));
+        Assert.Equal(new System.Numerics.Vector3(-8 + 8, -14 - 7, -1), one.ActiveStars[0].gameObject.Transform.LocalPosition);
+        one.LayoutStars(0, 2);
+        Assert.Equal(new[] { true, true, false, false }, Shown(one.BackgroundStars));
+        Assert.NotNull(one.LevelIndicator);
+        Assert.Equal("Legendary-Rim", one.LevelIndicator!.LevelIndicatorFrame!.SpriteName);
+
+        var rim = CardPreviewChiclet.Create(_stage, System.Numerics.Vector3.Zero);
+        rim.ShowStats = false;
+        rim.Silhouette = true;
+        bool loaded = false;
+        rim.LoadChiclet("e_3070_emberreachelf_kni_r1_1", () => loaded = true);
+        Assert.True(loaded);
+        Assert.Equal("ChickletRim_Rare", rim.RarityRim!.SpriteName);
+        Assert.Null(rim.LevelIndicator);
+        var portrait = rim.Chiclet!.GetComponentInChildren<SpriteRenderer>(true)!;
+        Assert.Equal(Color.Black, portrait.Color);
+        rim.AnimateIn();
+        Run(0.3f);
+        Assert.Equal(Color.White, portrait.Color);
+
+        // A portrait that comes after the preview was released goes back and calls nobody.
+        var late = CardPreviewChiclet.Create(_stage, System.Numerics.Vector3.Zero);
+        bool called = false;
+        late.LoadChiclet("e_3070_emberreachelf_kni_r1_1", () => called = true);
+        called = false;
+        late.destroy();
+        late.OnChicletReady(HeroPortrait.Painted(Hero("e_3070_emberreachelf_kni_r1_1")), null);
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void AChicletButtonForwardsItsTapAndHighlightsByRarity()
+    {
+        var receiver = new GameObject(_host, "Receiver").AddComponent<Receiver>();
+        var button = HeroChickletButton.Create(_stage, System.Numerics.Vector3.Zero);
+        button.Card = Hero("e_3105_havengoblin_arc_e1_1");
+        button.Rotation = 180;
+        button.Layout();
+        button.OnHeroChicletCardBackGroundHit(); // no recipient: nothing
+        button.MessageRecipient = receiver.gameObject;
+        button.MessageName = nameof(Receiver.OnHero);
+        button.OnHeroChicletCardBackGroundHit();
+        Assert.Same(button, Assert.Single(receiver.Got));
+        Assert.True(button.Chiclet!.GetComponentInChildren<SpriteRenderer>(true)!.FlipX);
+        button.SetHighlightState(HeroChickletButton.HIGHLIGHT_STATE_GREEN);
+        Assert.Equal("chiclet_highlight2", button.Outline!.SpriteName);
+        Assert.True(button.Outline.Visible);
+        button.SetHighlightState(HeroChickletButton.HIGHLIGHT_STATE_CHECKMARK);
+        Assert.False(button.Outline.Visible);
+    }
+
+    [Theory]
+    [InlineData(19, 0f)]
+    [InlineData(20, -2f)]
+    public void TheBadgeSetsTwoDigitLevelsFromTwentyCloser(int level, float spacing)
+    {
+        var badge = LevelIndicatorBehavior.Create(_stage, System.Numerics.Vector3.Zero);
+        badge.level = level;
+        badge.update();
+        Assert.Equal(spacing, badge.LevelIndicatorText!.CharSpacing);
+        Assert.Equal(level.ToString(), badge.LevelIndicatorText.Text);
+        badge.SetFrameRarity("H");
+        Assert.Equal("Epic-Rim", badge.LevelIndicatorFrame!.SpriteName);
+    }
+
+    [Fact]
+    public void TheBarPlaysOneFillPerLevelGainedAndReportsEachAndTheEnd()
+    {
+        var receiver = new GameObject(_host, "Receiver").AddComponent<Receiver>();
+        var bar = XPBar.Create(_stage, System.Numerics.Vector3.Zero);
+        bar.callbackTarget = receiver.gameObject;
+        bar.onLevelUpCallback = nameof(Receiver.OnLevelUp);
+        bar.onLevelUpActor = "actor";
+        bar.onCompleteCallback = nameof(Receiver.OnBarDone);
+        bar.levelIndicator!.SetLevelText(7);
+        bar.currentXPRatio = 0.8;
+        bar.progress = 2.3;
+        Run(2f);
+        Assert.Equal(new object[] { "actor", "actor" }, receiver.Got.Take(2));
+        Assert.Same(bar, receiver.Got[2]);
+        Assert.Equal(3, receiver.Got.Count);
+        Assert.Equal(9, bar.levelIndicator.level);
+        Assert.Equal(0.3, bar.currentXPRatio, 6);
+        Assert.Equal(0.3f, bar.BlueBar!.ClipRect.Width, 3);
+
+        // Going down clears both bars at once, then the blue one follows to the new ratio.
+        bar.progress = 0.1;
+        Assert.False(bar.BlueBar.Visible);
+        Run(0.7f);
+        Assert.Equal(0.1f, bar.BlueBar.ClipRect.Width, 3);
+    }
+
+    [Fact]
+    public void TheFloatingLabelRisesThenFadesAndSaysSo()
+    {
+        var receiver = new GameObject(_host, "Receiver").AddComponent<Receiver>();
+        var label = XPText.Create(_stage, new System.Numerics.Vector3(0, 100, 0));
+        label.callbackTarget = receiver.gameObject;
+        label.onCompleteCallback = nameof(Receiver.OnLabel);
+        label.renderXP(37);
+        Assert.Equal("+37 XP", label.XPRewardTextMesh!.Text);
+        Run(1.3f);
+        Assert.Equal(135, label.transform.Position.Y, 1);
+        Assert.Same(label, Assert.Single(receiver.Got));
+        Assert.False(label.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheStatBlockShowsBaseAndExtraWithThousandsSeparators()
+    {
+        var hero = Hero("e_3140_rimeholmdwarf_clr_l1_1", level: 28);
+        hero.GetData()!.Training.AttributeLevel = 12;
+        var ui = StatsUI.Create(_stage, System.Numerics.Vector3.Zero);
+        ui.EntityInstance = hero;
+        ui.setup(true);
+        var rows = hero.GetStats()!.GetAllStatsForDisplay();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            int extra = rows[i].Value["training"] + rows[i].Value["gear"];
+            Assert.Equal(rows[i].Value["base"].ToString("N0"), ui.stats[i].Text);
+            Assert.Equal(extra >= 1 ? extra.ToString("N0") : "", ui.buffs[i].Text);
+            Assert.Equal(extra > 0, ui.buffPlus[i].ActiveSelf);
+        }
+        Assert.Equal("", ui.PowerLevel!.Text); // stats at level 100 hide the power level
+
+        ui.setup(false);
+        Assert.False(ui.stats[5].gameObject.ActiveSelf);
+        ui.animatePopIn();
+        Run(0.8f);
+        Assert.True(ui.stats[5].gameObject.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.One, ui.icons[5].Transform.LocalScale);
+    }
+
+    [Fact]
+    public void TheAbilityStripLocksAndGreysWhatIsNotUnlocked()
+    {
+        var hero = Hero("e_9014_rimeholmhuman_war_c1_1");
+        var ui = AbilitiesUI.Create(_stage, System.Numerics.Vector3.Zero);
+        ui.EntityInstance = hero;
+        ui.setup();
+        Assert.Equal(2, ui.numAbilities);
+        Assert.False(ui.abilityLocks[0]!.ActiveSelf);
+        Assert.True(ui.abilityLocks[1]!.ActiveSelf);
+        Assert.False(ui.abilityTexts[1]!.gameObject.ActiveSelf);
+        Assert.Equal(ShaderMode.Greyscale, ui.abilityIcons[1]!.GetComponent<SpriteRenderer>()!.Shader);
+        Assert.Equal("ResistanceSlashingAbilityFrame", ui.resistanceIcons[0]!.Name);
+        Assert.Null(ui.abilityIcons[2]);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1, 1)]
+    [InlineData(3, 5, 3, 2)]
+    [InlineData(4, 3, 4, 0)]
+    public void EvolutionStars(int cur, int max, int filled, int empty)
+    {
+        var ui = EvolveStarsUI.Create(_stage, System.Numerics.Vector3.Zero, -181, 302);
+        ui.EntityInstance = Hero("e_3133_runewoodelf_arc_l2_1", cur: cur, max: max);
+        ui.setup();
+        var stars = ui.gameObject.Children;
+        Assert.Equal((filled, empty), (stars.Count(s => s.Name == "FilledStar"), stars.Count(s => s.Name == "EmptyStar")));
+        Assert.Equal(-181 + (filled + empty - 1) * 30, stars[^1].Transform.LocalPosition.X);
+    }
+
+    [Fact]
+    public void TrainingTellsTheServerOnlyWhenATrackRose()
+    {
+        var hero = Hero("e_3084_runewoodgoblin_wiz_r2_1", level: 10);
+        var popup = HeroTrainingPopup.Build(hero, _stage);
+        var player = GameState.Player!;
+        double embers = player.GetResourceValue(TrainingComponent.EMBER);
+        var step = popup.Train(TrainingComponent.ATTR_STRING);
+        Assert.True(step.Raised, step + " embers " + embers + " price " + HeroTraining.For(hero).NextStepPrice("attribute"));
+        var call = Assert.IsType<TrainHeroTransaction>(Assert.Single(_sent));
+        Assert.Equal("attribute", call.Args["trainType"]);
+        Assert.True(player.GetResourceValue(TrainingComponent.EMBER) < embers, embers + " -> " + player.GetResourceValue(TrainingComponent.EMBER) + " price " + HeroTraining.For(hero).NextStepPrice("attribute"));
+        Assert.Equal("1 / 20", popup.Rows[TrainingComponent.ATTR_STRING].Level.Text);
+
+        // Without the embers nothing moves and nothing is sent.
+        player._setResourceRaw(TrainingComponent.EMBER, 0);
+        Assert.False(popup.Train(TrainingComponent.RANK_STRING).Raised);
+        // At the cap (a wizard with two abilities caps at one) the row offers no step.
+        player._setResourceRaw(TrainingComponent.EMBER, 100_000);
+        hero.GetData()!.Training.AbilityLevel = 1;
+        popup.Refresh();
+        Assert.False(popup.Rows[TrainingComponent.ABILITY_STRING].Button.gameObject.ActiveSelf);
+        var capped = popup.Train(TrainingComponent.ABILITY_STRING);
+        Assert.True(capped.AtCap);
+        Assert.Single(_sent);
+        Assert.Equal(100_000, player.GetResourceValue(TrainingComponent.EMBER));
+    }
+
+    [Theory]
+    [InlineData(HeroCardsShowcase.CardsScene)]
+    [InlineData(HeroCardsShowcase.StatsScene)]
+    [InlineData(HeroCardsShowcase.TrainingScene)]
+    [InlineData(HeroCardsShowcase.ResistancesScene)]
+    public void TheShowcaseScenesOpenPainted(string scene)
+    {
+        using var host = new EngineHost(new HeadlessBackend());
+        ShowcaseCatalog.Register();
+        var r = Kethrune.Engine.Showcase.Open(host, scene, WidgetShowcase.Fixture, frames: 3);
+        Assert.True(r.Ok, r.ToString());
+        Assert.DoesNotContain(host.DrawList.Commands, c => c.Label != null);
+    }
+
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<object?> Got = new();
+        public void OnHero(HeroChickletButton b) => Got.Add(b);
+        public void OnLevelUp(object? actor) => Got.Add(actor);
+        public void OnBarDone(XPBar bar) => Got.Add(bar);
+        public void OnLabel(XPText label) => Got.Add(label);
+    }
+}
