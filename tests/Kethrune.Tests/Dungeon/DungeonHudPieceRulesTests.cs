@@ -35,4 +35,11 @@ public sealed class DungeonHudPieceRulesTests
         Assert.Equal(new float?[] { 0, -140, 140, -280, 280, null }, Enumerable.Range(0, 6).Select(DungeonProgressionUI.OffsetFor));
         Assert.Equal(new[] { 1, 1, 1, 2, 2 }, new[] { 0, 1, 3, 4, 6 }.Select(DungeonProgressionUI.getPageCount));
     }
+
+    [Theory]
+    [InlineData(20, 20, 50, true)]
+    [InlineData(19, 20, 50, false)]
+    [InlineData(50, 50, 50, false)]
+    public void ALevelHeldAtTheCardsCapBelowTheMaximumShowsRed(int level, int cap, int max, bool red) =>
+        Assert.Equal(red, DungeonProgressionSlot.AtCapBelowMax(level, cap, max));
 }

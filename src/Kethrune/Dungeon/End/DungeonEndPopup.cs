@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Kethrune.App;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
 using Kethrune.Player;
 using Kethrune.Shop;
 using Kethrune.UI;
@@ -40,7 +42,7 @@ public sealed class DungeonEndPopup : PopupBehavior
     public bool NextEnabled = true;
     public GameObject? starBurst;
     public int currentCardCount;
-    public List<HeroChiclet> chiclets = new();
+    public List<SquadDragElement> chiclets = new();
     /// <summary>The stage now shown, for tests and the log: "coins", "embers", "common", "rare", "event", "captured", "done".</summary>
     public string Stage { get; private set; } = "";
 
@@ -259,8 +261,9 @@ public sealed class DungeonEndPopup : PopupBehavior
         float w = GameConstants.SCREEN_WIDTH;
         foreach (var card in cards)
         {
-            var c = HeroChiclet.Create(ScrollPanel, "Captured" + currentCardCount);
-            c.Layout(card);
+            var c = SquadDragElement.Create(ScrollPanel, card);
+            c.Layout();
+            c.ClickEvent += OnCardClicked;
             // The row's x runs from the screen's left edge.
             c.transform.LocalPosition = new Vector3(CardX(currentCardCount, cards.Count, centred, w) - w / 2, 30, -4);
             chiclets.Add(c);
@@ -271,8 +274,11 @@ public sealed class DungeonEndPopup : PopupBehavior
     public void ClearChiclets()
     {
         foreach (var c in chiclets) if (c.IsAlive) c.gameObject.Destroy();
-        chiclets = new List<HeroChiclet>();
+        chiclets = new List<SquadDragElement>();
     }
+
+    /// <summary>A captured hero tapped: its details open from the roster, where it now stands.</summary>
+    public void OnCardClicked(SquadDragElement element) => GameLog.info("in the click event: " + element.Card?.GetEntityTemplateId(), "DungeonEnd");
 
     public void OnNextClicked()
     {

@@ -5,6 +5,7 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
+using Kethrune.Heroes.Widgets;
 using Kethrune.Player;
 using Kethrune.UI;
 
@@ -23,7 +24,8 @@ public sealed class DungeonProgressionSlot : Behaviour
     public Battle.Engine.Slot? CurrentActor;
     public bool IsTweening, BubbleEnabled = true;
     public InventoryItem? CurrentInventoryItem;
-    public GameTextMesh? BubbleText, LevelText;
+    public GameTextMesh? BubbleText;
+    public LevelIndicatorBehavior? LevelIndicator;
     public SpriteRenderer? PortraitBackground;
     public SolidRect? DeathOverlay;
 
@@ -40,7 +42,6 @@ public sealed class DungeonProgressionSlot : Behaviour
         slot.HealthBarFill = DungeonHudArt.Sliced(go, "HealthBarFill", "slot_bar_hp", new Vector3(-45, -40, -2), BarWidth, 12);
         DungeonHudArt.Sliced(go, "XPTrack", "slot_bar_track", new Vector3(-45, -53, -1), BarWidth, 9);
         slot.XPBarFill = DungeonHudArt.Sliced(go, "XPBarFill", "slot_bar_xp", new Vector3(-45, -53, -2), BarWidth, 9);
-        slot.LevelText = UIFactory.Text(go, "LevelIndicator", new Vector3(-32, -20, -3), 18, "", 40, 24, 1, bold: true);
         var overlay = go.AddChild("DeathOverlay");
         overlay.Transform.LocalPosition = new Vector3(0, 15, -2);
         slot.DeathOverlay = overlay.AddComponent<SolidRect>();
@@ -65,7 +66,8 @@ public sealed class DungeonProgressionSlot : Behaviour
     public void LoadChiclet()
     {
         var hero = CurrentActor?.EntityInstance;
-        hero?.GetComponent<AnimationComponent>()?.createChiclet(OnChicletReady, allowDetachedCompletion: true);
+        if (hero != null) HeroPortrait.Request(hero, OnChicletReady);
+        LevelIndicator = LevelIndicatorBehavior.Create(gameObject, new Vector3(-29, -44.5f + 25, -4));
         if (PortraitBackground != null) PortraitBackground.Visible = hero != null;
         if (DeathOverlay != null) DeathOverlay.gameObject.SetActive(false);
         UpdateSlot();
@@ -79,12 +81,12 @@ public sealed class DungeonProgressionSlot : Behaviour
         Chiclet = chiclet;
         chiclet.SetParent(gameObject);
         chiclet.SetLayerRecursively(gameObject.Layer);
-        chiclet.Transform.LocalScale = new Vector3(0.68f, 0.68f, 1);
+        SquadDragElement.FitPortrait(chiclet, 80);
         chiclet.Transform.LocalPosition = new Vector3(0, 15, -1);
         chiclet.SetActive(true);
     }
 
-    public static void ReleaseChiclet(GameObject? chiclet) => chiclet?.Destroy();
+    public static void ReleaseChiclet(GameObject? chiclet) => HeroPortrait.Return(chiclet);
 
     public void UpdateSlot()
     {
@@ -112,9 +114,15 @@ public sealed class DungeonProgressionSlot : Behaviour
 
     public void SetLevelIndicator()
     {
-        if (CurrentActor?.EntityInstance?.GetComponent<LevelUpComponent>() is not { } level) return;
-        UIFactory.SetText(LevelText, HeroChiclet.LevelOf(CurrentActor.EntityInstance).ToString(CultureInfo.InvariantCulture));
+        if (LevelIndicator == null || CurrentActor?.EntityInstance is not { } hero || hero.GetComponent<LevelUpComponent>() is not { } level) return;
+        LevelIndicator.SetupWithStats(hero.GetComponent<StatisticsComponent>());
+        LevelIndicator.SetLevelText(level.CurrentLevel);
+        if (AtCapBelowMax(level.CurrentLevel, level.GetCardMaxLevel(), level.MaxLevel)) LevelIndicator.LevelColor = new Color(1, 0, 0, 1);
+        LevelIndicator.update();
     }
+
+    /// <summary>A level held at the card's present cap, below the template's maximum, shows in red.</summary>
+    public static bool AtCapBelowMax(int level, int cardCap, int templateMax) => cardCap < templateMax && level >= cardCap;
 
     /// <summary>The filled share of a bar; an empty maximum reads as empty, never as NaN.</summary>
     public static float Fraction(double current, double max) => max <= 0 ? 0 : (float)Math.Clamp(current / max, 0, 1);

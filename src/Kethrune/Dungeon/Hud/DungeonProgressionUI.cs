@@ -63,10 +63,7 @@ public sealed class DungeonProgressionUI : Behaviour
         if (hsb.ChicletPortrait != null)
         {
             hsb.ChicletPortrait.transform.LocalScale = new Vector3(m_hsbChicletScaleFactor, m_hsbChicletScaleFactor, m_hsbChicletScaleFactor);
-            var c = hsb.ChicletPortrait;
-            c.gameObject.AddComponent<BoxCollider2D>();
-            var b = c.gameObject.AddComponent<GameButton>();
-            b.ButtonPressedEvent += _ => updateCardSelection(hsb);
+            hsb.ChicletPortrait.ClickEvent += _ => updateCardSelection(hsb);
         }
         hsb.transform.LocalPosition = new Vector3(x, y, z);
         hsb.gameObject.SetActive(true);

@@ -4,6 +4,7 @@ using Kethrune.App;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
 using Kethrune.UI;
 
 namespace Kethrune.Dungeon.Hud;
@@ -17,8 +18,8 @@ public sealed class HeroStatusBar : Behaviour
     public const float m_heroHealthBarWidth = 150f;
     public const int m_healTweenIterations = 3;
 
-    public HeroChiclet? ChicletPortrait;
-    public GameObject? HeroHealthBar, FilledHealthBar, EmptyHealthBar, m_healingPotionPrompt, m_revivePotionPrompt, HealOverlay, DeathOverlay;
+    public SquadDragElement? ChicletPortrait;
+    public GameObject? HeroHealthBar, FilledHealthBar, EmptyHealthBar, m_healingPotionPrompt, m_revivePotionPrompt;
     public GameTextMesh? HealthText;
     public SpriteRenderer? HeartIcon;
     public Battle.Engine.Slot? Slot;
@@ -47,24 +48,17 @@ public sealed class HeroStatusBar : Behaviour
     public void createPortraitFromCard(GameObject? card)
     {
         ChicletPortrait?.gameObject.Destroy();
-        ChicletPortrait = HeroChiclet.Create(gameObject, card == null ? "Null Card" : "Card " + card.GetEntityTemplateId());
+        ChicletPortrait = SquadDragElement.Create(gameObject, card);
+        ChicletPortrait.gameObject.Name = card == null ? "Null Card" : "Card " + card.GetEntityTemplateId();
         ChicletPortrait.transform.LocalPosition = new Vector3(0, 0, -10);
-        ChicletPortrait.Layout(card);
+        ChicletPortrait.transform.LocalScale = Vector3.One;
+        ChicletPortrait.allowMovement = false;
         ChicletPortrait.gameObject.SetLayerRecursively(GameConstants.HUD_LAYER);
-        HealOverlay = AddOverlay("HealOverlay", new Color(0, 1, 0, 0));
-        DeathOverlay = AddOverlay("DeathOverlay", new Color(0, 0, 0, 0.6f));
-    }
-
-    private GameObject AddOverlay(string name, Color color)
-    {
-        var go = ChicletPortrait!.gameObject.AddChild(name);
-        go.Transform.LocalPosition = new Vector3(0, 0, -3);
-        var r = go.AddComponent<SolidRect>();
-        r.Width = HeroChiclet.Width;
-        r.Height = HeroChiclet.Height;
-        r.Color = color;
-        go.SetActive(false);
-        return go;
+        ChicletPortrait.Layout();
+        // The bar shows the portrait alone: no class icon or level beside the health.
+        if (ChicletPortrait.ClassIcon != null) ChicletPortrait.ClassIcon.Visible = false;
+        if (ChicletPortrait.LevelTextMesh != null) ChicletPortrait.LevelTextMesh.Visible = false;
+        if (ChicletPortrait.BackgroundSprite != null) ChicletPortrait.BackgroundSprite.Visible = true;
     }
 
     private (int Current, int Max) Hp => Slot?.EntityInstance == null ? (0, 0) : (Slot.CurrentHp, Slot.MaxHp);
@@ -84,7 +78,7 @@ public sealed class HeroStatusBar : Behaviour
         if (dead) m_healingPotionPrompt?.SetActive(false);
     }
 
-    public void MarkDead(bool dead) => DeathOverlay?.SetActive(dead);
+    public void MarkDead(bool dead) => ChicletPortrait?.ShowDeathOverlay(dead);
 
     /// <summary>The filled share of the bar, at most 1; nothing without a hero.</summary>
     public static float HealthRatio(int current, int max) => max <= 0 ? 0 : Math.Min(1f, (float)current / max);
@@ -149,31 +143,38 @@ public sealed class HeroStatusBar : Behaviour
 
     public void HealingAnimation()
     {
-        HealOverlay?.SetActive(true);
+        ChicletPortrait?.ShowHealOverlay(true);
         TweenHealingStep1();
     }
 
+    private GameObject? PulseTarget => ChicletPortrait?.gameObject;
+
     public void TweenHealingStep1()
     {
-        if (HealOverlay == null) return;
-        Tween.Value(HealOverlay, 0, 0.3f, 1 / 3f, a => DisabledLayerColorUpdate(new Color(0, 1, 0, a))).OnComplete(TweenHealingStep2);
+        if (PulseTarget == null) return;
+        Tween.Value(PulseTarget, 0, 0.3f, 1 / 3f, a => DisabledLayerColorUpdate(new Color(0, 1, 0, a))).OnComplete(TweenHealingStep2);
     }
 
     public void TweenHealingStep2()
     {
-        if (HealOverlay == null) return;
-        Tween.Value(HealOverlay, 0.3f, 0, 1 / 3f, a => DisabledLayerColorUpdate(new Color(0, 1, 0, a))).OnComplete(TweenHealingComplete);
+        if (PulseTarget == null) return;
+        Tween.Value(PulseTarget, 0.3f, 0, 1 / 3f, a => DisabledLayerColorUpdate(new Color(0, 1, 0, a))).OnComplete(TweenHealingComplete);
     }
 
     public void TweenHealingComplete()
     {
         m_healTweenCounter = (m_healTweenCounter + 1) % m_healTweenIterations;
         if (m_healTweenCounter != 0) TweenHealingStep1();
-        else HealOverlay?.SetActive(false);
+        else ChicletPortrait?.ShowHealOverlay(false);
     }
 
+    /// <summary>Colours the card's disabled layer: the green of the healing pulse.</summary>
     public void DisabledLayerColorUpdate(Color color)
     {
-        if (HealOverlay?.GetComponent<SolidRect>() is { } r) r.Color = color;
+        if (ChicletPortrait?.DisabledLayer is { } layer)
+        {
+            layer.Visible = color.A > 0;
+            layer.Color = color;
+        }
     }
 }
