@@ -1,4 +1,5 @@
 using Kethrune.Dungeon.Hud;
+using Kethrune.Heroes.Widgets;
 using Kethrune.Engine;
 
 namespace Kethrune.Dungeon.End;
@@ -11,6 +12,7 @@ public static class DungeonEndShowcase
     public const string EndChestScene = "DungeonEndChest";
     public const string LeaveScene = "DungeonLeavePopup";
     public const string DetailsScene = "DungeonDetailsPopup";
+    public const string SquadScene = "DungeonSquadHud";
 
     public static void Register()
     {
@@ -50,6 +52,39 @@ public static class DungeonEndShowcase
         {
             var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
             LeaveDungeonPopup.Open(go.GetComponent<DungeonExplorerScene>()!.CurrentMap, go);
+            return go;
+        });
+        Showcase.RegisterScene(SquadScene, stage =>
+        {
+            var go = DungeonShowcase.Open(stage, "e_map_m1_d1");
+            var scene = go.GetComponent<DungeonExplorerScene>()!;
+            scene.ShowHud();
+            HeroCardsShowcase.EnsureRules();
+            var hud = scene.DungeonExplorerHUD!;
+            var holder = go.AddChild("Heroes");
+            holder.SetActive(false);
+            // Three of a squad along the bottom: one whole, one wounded, one fallen; their status bars above.
+            string[] ids = { "e_0001_kethrune_war_h1_1", "e_3063_rimeholmhuman_war_r2_1", "e_3154_havenelf_war_m1_1" };
+            for (int i = 0; i < ids.Length; i++)
+            {
+                var card = App.ServiceLocator.EntityTemplates?.createEntityByName(ids[i], true);
+                if (card == null) continue;
+                card.SetParent(holder);
+                var unit = new Battle.Engine.Slot();
+                unit.loadFromEntity(card, new Battle.Engine.SlotConfiguration { SlotIndex = i + 1, RowPosition = "FRONT" });
+                unit.RefillHp();
+                if (i == 1) unit.CurrentHp = unit.MaxHp / 3;
+                if (i == 2) unit.CurrentHp = 0;
+                var slot = DungeonProgressionSlot.Create(hud.gameObject);
+                slot.transform.LocalPosition = new System.Numerics.Vector3(DungeonExplorerHUD.XPosForSlot(i, ids.Length) - 640, -400 + DungeonExplorerHUD.BaseY, -3600);
+                slot.CurrentActor = unit;
+                slot.Target = hud.gameObject;
+                hud.DPSlots.Add(slot);
+                slot.LoadChiclet();
+                var bar = HeroStatusBar.Create(unit, hud.gameObject);
+                bar.transform.LocalPosition = new System.Numerics.Vector3(-200 + 200 * i, 60, -3600);
+                bar.UpdateHeroStatusBar();
+            }
             return go;
         });
         Showcase.RegisterScene(DetailsScene, stage =>

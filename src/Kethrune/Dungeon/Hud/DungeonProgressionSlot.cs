@@ -103,13 +103,21 @@ public sealed class DungeonProgressionSlot : Behaviour
         DeathText?.SetActive(dead);
         DeathIcon?.SetActive(dead);
         DeathOverlay?.gameObject.SetActive(dead);
-        if (HealthBarFill != null) HealthBarFill.Width = BarWidth * Fraction(current, max);
+        SetFill(HealthBarFill, Fraction(current, max));
     }
 
     public void SetXPBar()
     {
         double ratio = CurrentActor?.EntityInstance?.GetComponent<LevelUpComponent>()?.XPRatio ?? 1;
-        if (XPBarFill != null) XPBarFill.Width = BarWidth * (float)Math.Clamp(ratio, 0, 1);
+        SetFill(XPBarFill, (float)Math.Clamp(ratio, 0, 1));
+    }
+
+    // A sliced sprite of no width would draw at its own size: an empty bar hides its fill.
+    private static void SetFill(SlicedSprite? fill, float share)
+    {
+        if (fill == null) return;
+        fill.Width = BarWidth * share;
+        fill.Visible = fill.Width >= 1;
     }
 
     public void SetLevelIndicator()

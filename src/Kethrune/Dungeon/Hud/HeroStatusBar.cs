@@ -88,7 +88,12 @@ public sealed class HeroStatusBar : Behaviour
         var (c, m) = Hp;
         float ratio = HealthRatio(c, m);
         if (FilledHealthBar?.GetComponent<SlicedSprite>() is { } fill)
-            Tween.Value(FilledHealthBar, fill.Width / m_heroHealthBarWidth, ratio, 2f, v => fill.Width = Math.Max(0, v) * m_heroHealthBarWidth).SetEase(Ease.OutCirc);
+            Tween.Value(FilledHealthBar, fill.Visible ? fill.Width / m_heroHealthBarWidth : 0, ratio, 2f, v =>
+            {
+                // A sliced sprite of no width would draw at its own size: an empty bar hides its fill.
+                fill.Width = Math.Max(0, v) * m_heroHealthBarWidth;
+                fill.Visible = fill.Width >= 1;
+            }).SetEase(Ease.OutCirc);
         UIFactory.SetText(HealthText, c.ToString(CultureInfo.InvariantCulture) + "/" + m.ToString(CultureInfo.InvariantCulture));
     }
 
