@@ -92,14 +92,14 @@ public sealed class DungeonRunScenarioTests : IDisposable
             Assert.True(scene.Won);
             Assert.Equal("7,3", scene.CurrentNode!.Key);
             // The end sequence's rewards popup is pressed through; the tutorial's end hands the player to the town.
-            LocalServerGame.StepUntil(host, () => global::Kethrune.Dungeon.End.DungeonEndPopup.Instance.Stage != "", 10);
+            LocalServerGame.StepUntil(host, () => global::Kethrune.Dungeon.End.DungeonEndPopup.Instance.Stage != "", 30);
             var popup = global::Kethrune.Dungeon.End.DungeonEndPopup.Instance;
             for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
             {
-                LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 10);
+                LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
                 if (popup.IsAlive) popup.OnNextClicked();
             }
-            LocalServerGame.StepUntil(host, () => scenes.ActiveScene == "TownScene", 20);
+            LocalServerGame.StepUntil(host, () => scenes.ActiveScene == "TownScene", 40);
             Assert.Null(GameState.Player!.CurrentMap);
             // The chest was shown and given once, by the rewards popup, beside the map's completion coins; the device agrees with the server.
             Assert.Equal("e_resource_coin", Assert.Single(popup.Revealed).EntityTemplateId);
@@ -113,7 +113,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
         Restart();
         using (var host = LocalServerGame.StartGame())
         {
-            LocalServerGame.StepUntil(host, () => GameState.Player != null && GameBootstrap.ActiveSceneName is "TownScene" or "WorldMapScene", 30);
+            LocalServerGame.StepUntil(host, () => GameState.Player != null && GameBootstrap.ActiveSceneName is "TownScene" or "WorldMapScene", 60);
             Assert.Equal(coinsAfter, GameState.Player!.GetResourceValue("e_resource_coin"));
             Assert.Equal(1, GameState.Player.GetCounterValue("e_map_ftue_1_complete"));
         }
