@@ -36,7 +36,7 @@ public static class MapGenerator
 
     /// <summary>
     /// A run laid out by its map template: the nodes and decorations as placed there, each encounter's foes made
-    /// into a foe squad of the named templates, each chest holding the template's grants.
+    /// into a foe squad of the named templates (heroes or monsters), each chest holding the template's grants.
     /// </summary>
     public static JsonObject FromLayout(string mapName, JsonObject layout, DevGameContent content, long nowMs)
     {
@@ -49,12 +49,16 @@ public static class MapGenerator
             if (source["details"] is JsonNode details) node["details"] = details.DeepClone();
             if (type == "encounter")
             {
-                var foes = (source["foes"] as JsonArray)?.Select(f => (string?)f).Where(f => f is not null && content.Heroes.Contains(f)).Cast<string>().ToList() ?? [];
+                var foes = (source["foes"] as JsonArray)?.Select(f => (string?)f).Where(f => f is not null && (content.Heroes.Contains(f) || content.HasTag(f, "monster"))).Cast<string>().ToList() ?? [];
                 if (foes.Count == 0) foes.AddRange(DevGameContent.FallbackStarterHeroes.Take(2));
                 encounters++;
                 var encounter = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false);
                 // What a win pays: the server grants it from here when the battle is reported, the client shows it.
                 if (source["loot"] is JsonArray loot) encounter["loot"] = loot.DeepClone();
+                // What the layout says of the battle itself: its template (the tutorial's are named so) and its buffs and script.
+                if (source["encounter"] is JsonValue template && (string?)template is { Length: > 0 } templateId) encounter["encounterTemplateId"] = templateId;
+                foreach (var (from, to) in EncounterKeys)
+                    if (source[from] is JsonNode value) encounter[to] = value.DeepClone();
                 node["data"] = encounter;
             }
             else if (type == "loot")
@@ -76,6 +80,11 @@ public static class MapGenerator
         if (layout["Decorations"] is JsonArray decorations) run["decorations"] = decorations.DeepClone();
         return run;
     }
+
+    private static readonly (string From, string To)[] EncounterKeys =
+    {
+        ("playerBuff", "PlayerBuff"), ("playerPercentBuff", "PlayerPercentBuff"), ("events", "EncounterEvents"),
+    };
 
     private static JsonObject Run(string mapName, long nowMs, JsonArray nodes) => new()
     {
@@ -110,7 +119,10 @@ public static class MapGenerator
             string id = string.Create(CultureInfo.InvariantCulture, $"foe_{number}_{i + 1}");
             string template = rotate ? foes[(number * 7 + i) % foes.Count] : foes[i % foes.Count];
             // No slot index: each foe gets a place of its own, whatever formations the content has.
-            slots.Add(new JsonObject { ["entityId"] = id, ["rowPosition"] = i == 0 ? "FRONT" : "BACK" });
+            var slot = new JsonObject { ["entityId"] = id, ["rowPosition"] = i == 0 ? "FRONT" : "BACK" };
+            // A boss fight's first foe is its boss, drawn larger.
+            if (boss && i == 0) slot["VisualTreatment"] = "boss";
+            slots.Add(slot);
             cards.Add(StartingState.Card(template, id));
         }
         return new JsonObject

@@ -17,9 +17,6 @@ public partial class DungeonExplorerScene
     public DungeonEndSequence? es;
     public LeaveDungeonPopup? leaveDungeonPopup;
 
-    /// <summary>Whether the HUD's buttons may act: the board at rest, nothing ending or changing mode.</summary>
-    public bool HUDInteractionEnabled => UserInteractionEnabled && !m_isTokenMoving && !EnteringCombat && !MapModeTransitioning && !IsEndingMap && !Won;
-
     /// <summary>Shows the HUD over the board in place of the board's own buttons.</summary>
     public void ShowHud()
     {

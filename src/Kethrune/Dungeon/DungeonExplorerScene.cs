@@ -68,11 +68,11 @@ public partial class DungeonExplorerScene : BaseScene
         if (!string.IsNullOrEmpty(requested))
         {
             cross.ScenarioRequested = null;
+            OnStartRequested(requested);
             var start = new StartMapTransaction(requested);
             start.SuccessCallback = _ =>
             {
-                // A new run starts with the squad at full health.
-                GameState.Deck?.Squad.RefillHp();
+                onMapStarted();
                 Begin();
             };
             start.FailureCallback = _ => Refused("The run could not start");
@@ -171,8 +171,11 @@ public partial class DungeonExplorerScene : BaseScene
             return;
         }
         var open = GetValidNeighbors(CurrentNode);
-        if (open.Count == 0) HandleDungeonWinState();
+        // A run that stands on its end, or has nowhere left to go, is won as soon as it shows.
+        if (open.Count == 0 || CurrentNode.Type == MapNode.NODE_TYPE_END) HandleDungeonWinState();
         else showArrows(open);
+        if (open.Count > 1 && !Won) setMapButtonPulse(true);
+        if (!Won) onLoadingScreenHidden();
         GameLog.info("Dungeon " + CurrentMap.MapName + " shown at " + CurrentNode.Key, Section);
     }
 
@@ -391,6 +394,7 @@ public partial class DungeonExplorerScene : BaseScene
             GameServices.Get<IAnalytics>().Count("DungeonProg.OutEnergy", CurrentMap.MapName);
             Say("dungeon_no_energy", "You are out of energy.");
             showArrows(GetValidNeighbors(CurrentNode));
+            OfferEnergy();
             return false;
         }
         GameServices.Get<IAnalytics>().Count("DungeonProg.EnergySpend", CurrentMap.MapName);
@@ -408,6 +412,8 @@ public partial class DungeonExplorerScene : BaseScene
         if (destination == null) return;
         int dX = destination.XPosition - CurrentNode!.XPosition, dY = destination.YPosition - CurrentNode.YPosition;
         CurrentNode.Visited = true;
+        CurrentNode.TerrainChunk?.OnLeave();
+        setMapButtonPulse(false);
         _walk.Clear();
         _walk.Add(CurrentNode);
         _walk.Add(destination);
@@ -425,11 +431,12 @@ public partial class DungeonExplorerScene : BaseScene
             _walk.Add(next);
         }
         // A walk ending on a battle stops the token on the node before it; the battle still takes place there.
-        bool stopShort = _walk.Count > 2 && destination.IsEncounter;
+        bool stopShort = _walk.Count > 2 && destination.IsEncounter && !GameConstants.IGNORE_ENCOUNTERS;
         if (stopShort)
         {
             _walk.RemoveAt(_walk.Count - 1);
-            Queue(new MapMovePreemptiveTransaction());
+            // A duel against another player's squad gives the server no early notice.
+            if (destination.Type == MapNode.NODE_TYPE_ENCOUNTER) Queue(new MapMovePreemptiveTransaction());
         }
         _walkDuration = (_walk.Count - 1) * SECONDS_PER_NODE;
         _walkTime = 0;
@@ -443,6 +450,7 @@ public partial class DungeonExplorerScene : BaseScene
     public override void OnUpdate()
     {
         float dt = Host.Time.DeltaTime;
+        checkForDebugKeys();
         UpdateMinimap(dt);
         if (_messageLeft > 0 && (_messageLeft -= dt) <= 0) UIFactory.SetText(_message, "");
         if (!m_isTokenMoving || _walk.Count < 2) return;
@@ -460,7 +468,7 @@ public partial class DungeonExplorerScene : BaseScene
         m_isTokenMoving = false;
         var node = CurrentNode!;
         scanForTerrainNeeded(node.XPosition, node.YPosition);
-        if (node.IsEncounter && !node.Visited) PlayerApproachingCombatNode();
+        if (node.IsEncounter && !node.Visited && !GameConstants.IGNORE_ENCOUNTERS) ApproachEncounter(node);
         else PlayerLandedOnNode();
     }
 
@@ -494,6 +502,7 @@ public partial class DungeonExplorerScene : BaseScene
         }
         m_autoRunning = false;
         showArrows(open);
+        if (open.Count > 1) setMapButtonPulse(true);
     }
 
     private void OpenLoot(MapNode node)
@@ -514,7 +523,7 @@ public partial class DungeonExplorerScene : BaseScene
         player?.incrementFlag(flag);
     }
 
-    /// <summary>Until the battle scene takes over, the battle engine fights the encounter out at once.</summary>
+    /// <summary>The battle scene fights the encounter; where it cannot, the battle engine decides it at once.</summary>
     public virtual void PlayerApproachingCombatNode()
     {
         var node = CurrentNode!;
@@ -529,11 +538,8 @@ public partial class DungeonExplorerScene : BaseScene
         EncounterDecided(node, EncounterResolver.Fight(node.MapEncounter));
     }
 
-    /// <summary>
-    /// Whether encounters go to the battle scene. Off for now: a new player's squad is the commander alone, who can
-    /// lose the tutorial's fights, so the battle engine decides them at once with the squad's health given back.
-    /// </summary>
-    public static bool HandBattlesToScene => false;
+    /// <summary>Encounters are fought in the battle scene; without one the battle engine decides them at once.</summary>
+    public static bool HandBattlesToScene => true;
 
     /// <summary>Hands the encounter to the battle scene, which shows the board again when the battle is over.</summary>
     public virtual bool SwitchToBattleScene(MapNode node)
@@ -541,18 +547,9 @@ public partial class DungeonExplorerScene : BaseScene
         if (!HandBattlesToScene) return false;
         var scenes = ServiceLocator.SceneManager;
         if (scenes == null || !SceneManager.IsRegistered(global::Kethrune.Battle.Scene.BattleScene.NAME)) return false;
-        if (node.MapEncounter is not { Squad.Slots.Count: > 0 } encounter) return false;
-        if (EncounterResolver.Prepare(encounter) is not var (engine, player, foe)) return false;
-        string key = node.Key;
-        global::Kethrune.Battle.Scene.BattleScene.Pending = new global::Kethrune.Battle.Scene.BattleRequest
-        {
-            Engine = engine, PlayerTeam = player, FoeTeam = foe, IsBossFight = encounter.IsBossFight, IsAmbush = encounter.Ambush,
-            Finished = e =>
-            {
-                MapManager.Instance.BattleOutcome = (key, e.PlayerWon);
-                ServiceLocator.SceneManager?.showScene(NAME);
-            },
-        };
+        var request = global::Kethrune.Battle.Scene.MapBattle.ForNode(node, CurrentMap);
+        if (request == null) return false;
+        global::Kethrune.Battle.Scene.BattleScene.Pending = request;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         scenes.showScene(global::Kethrune.Battle.Scene.BattleScene.NAME);
         return true;
@@ -606,6 +603,8 @@ public partial class DungeonExplorerScene : BaseScene
     public void OnHomeButtonClicked()
     {
         if (m_isTokenMoving || !UserInteractionEnabled) return;
+        GameServices.Get<IAnalytics>().Count("DungeonProg.Home", CurrentMap?.MapName);
+        GameServices.Get<IAnalytics>().Count("Area.Home", CurrentMap?.MapName);
         ReleaseBoard();
         ServiceLocator.SceneManager?.showScene("TownScene");
     }

@@ -2,12 +2,13 @@ using Kethrune.App;
 
 namespace Kethrune.Dungeon;
 
-/// <summary>Maps and dungeon runs: the story component and the dungeon scene.</summary>
+/// <summary>Maps and dungeon runs: the story component, the boss's aura and the dungeon scene.</summary>
 public sealed class DungeonModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(NarrativeComponent.Kind);
+        context.Template(DungeonBossAura.TEMPLATE, DungeonBossAura.Build);
         context.Scene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
     }
 }

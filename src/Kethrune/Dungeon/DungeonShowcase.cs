@@ -38,7 +38,7 @@ public static class DungeonShowcase
         return go;
     }
 
-    /// <summary>A fresh run as the server lays it out from the map template, without its foe squads.</summary>
+    /// <summary>A fresh run as the server lays it out from the map template, without its foe squads (their first foe stands on the node).</summary>
     public static Dictionary<string, object?> RunFromLayout(string mapName)
     {
         var layout = ((ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(mapName)?.GetValueOrDefault("components")
@@ -55,7 +55,11 @@ public static class DungeonShowcase
                 };
             if (n.GetValueOrDefault("type") as string == MapNode.NODE_TYPE_NARRATIVE) node["data"] = new Dictionary<string, object?>();
             if (n.GetValueOrDefault("type") as string == MapNode.NODE_TYPE_ENCOUNTER)
-                node["data"] = new Dictionary<string, object?> { ["encounterId"] = mapName + "_showcase", ["IsBossFight"] = n.GetValueOrDefault("boss") };
+                node["data"] = new Dictionary<string, object?>
+                {
+                    ["encounterId"] = mapName + "_showcase", ["IsBossFight"] = n.GetValueOrDefault("boss"),
+                    ["CharacterRigOnNode"] = (n.GetValueOrDefault("foes") as List<object?>)?.FirstOrDefault(),
+                };
             nodes.Add(node);
         }
         return new Dictionary<string, object?>

@@ -1,47 +1,35 @@
 using Kethrune.App;
-using Kethrune.Battle.Engine;
+using Kethrune.Battle.Scene;
 using Kethrune.Core;
 
 namespace Kethrune.Dungeon;
 
-/// <summary>Sets up a map encounter's battle with the player's squad, for the battle scene or fought out at once.</summary>
+/// <summary>Fights a map encounter's battle out at once, where no battle scene can show it.</summary>
 public static class EncounterResolver
 {
-    /// <summary>The encounter's battle, set up and not yet fought; null when the player has no squad to fight with.</summary>
-    public static (BattleEngine Engine, BattleTeam Player, BattleTeam Foe)? Prepare(MapEncounter encounter)
+    /// <summary>The encounter's battle against the player's squad, set up and not yet fought; null without a squad or foes.</summary>
+    public static (global::Kethrune.Battle.Engine.BattleEngine Engine, global::Kethrune.Battle.Engine.BattleTeam Player, global::Kethrune.Battle.Engine.BattleTeam Foe)? Prepare(MapEncounter encounter)
     {
-        var squad = GameState.Deck?.Squad;
-        if (squad == null || squad.Slots.Count == 0)
-        {
-            GameLog.error("No squad to fight the encounter with", "Dungeon");
-            return null;
-        }
-        foreach (var s in encounter.Squad.Slots) s.RefillHp();
-        var player = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad };
-        var foe = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = encounter.Squad };
-        // No battle report is sent for a map battle yet: the squad's hit points go back to what the server knows.
-        var engine = new BattleEngine(null, new BattleEnvironment { HasMapNode = true, Report = (_, _) => { } })
-        {
-            IsMapBattle = true, AutoBattle = true,
-            CurrentEncounter = new BattleEncounter
-            {
-                StartingMana = encounter.StartingMana, PlayerStartingMana = encounter.PlayerStartingMana,
-                MaxMana = encounter.MaxMana, ManaInc = encounter.ManaInc,
-            },
-        };
-        return (engine, player, foe);
+        if (MapBattle.Create(encounter, GameState.Deck?.Squad, MapManager.Instance.CurrentMap) is not { } request) return null;
+        request.PrepareTeams();
+        return (request.Engine, request.PlayerTeam, request.FoeTeam);
     }
 
-    /// <summary>Fights the encounter out at once, without a screen.</summary>
+    /// <summary>The same battle the scene would play, fought without a screen.</summary>
     public static bool Fight(MapEncounter? encounter)
     {
         if (encounter == null || encounter.Squad.Slots.Count == 0) return true;
-        if (Prepare(encounter) is not var (engine, player, foe)) return false;
-        var squad = player.Squad!;
+        if (MapBattle.Create(encounter, GameState.Deck?.Squad, MapManager.Instance.CurrentMap) is not { } request) return false;
+        var engine = request.Engine;
+        // Fought without a screen, the battle tells the server nothing: the squad's hit points go back below.
+        engine.Environment.Report = static (_, _) => { };
+        var squad = request.PlayerTeam.Squad!;
         squad.SaveCurrentHpValues();
         try
         {
-            engine.SimulateBattle(player, foe);
+            request.PrepareTeams();
+            engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
+            request.AddGuests();
             engine.RunToEnd();
         }
         catch (Exception ex)
@@ -51,6 +39,7 @@ public static class EncounterResolver
         }
         finally
         {
+            request.RemoveVisitors();
             squad.ResetToPrecombatHp();
         }
         GameLog.info("Encounter " + encounter.EncounterId + (engine.PlayerWon ? " won" : " lost"), "Dungeon");

@@ -30,6 +30,8 @@ public sealed class Map
     public double TimeLeft = -1;
     /// <summary>The full time of a timed map, in seconds.</summary>
     public double DungeonDuration;
+    /// <summary>Counters set back to 0 after the run's end screen (the template's "ResetCounters").</summary>
+    public List<string> ResetCounters = new();
     public List<MapNode> Nodes = new();
     public List<MapNode> Decorations = new();
     public List<string> CapturedEnemies = new();
@@ -88,6 +90,7 @@ public sealed class Map
         map.MissionName = JsonValues.Text(template?.GetValueOrDefault("MissionName"));
         map.IsoSet = template?.GetValueOrDefault("IsoSet") as string;
         map.DungeonDuration = JsonValues.ToDouble(template?.GetValueOrDefault("DungeonDuration"));
+        if (template?.GetValueOrDefault("ResetCounters") is List<object?> reset) map.ResetCounters = reset.OfType<string>().ToList();
         if (map.IsFreeroam)
             map.TimeLeft = data.TryGetValue("timeLeft", out var left) && left != null ? JsonValues.ToDouble(left) : JsonValues.ToDouble(template?.GetValueOrDefault("DungeonDuration"));
 

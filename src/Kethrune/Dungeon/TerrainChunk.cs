@@ -3,6 +3,7 @@ using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
+using Kethrune.UI;
 
 namespace Kethrune.Dungeon;
 
@@ -147,10 +148,17 @@ public sealed class TerrainChunk
             case MapNode.NODE_TYPE_TIMEUP when !Node.Visited:
                 extra = "dungeon_hourglass_rune"; yOffset = 45; bias = -50;
                 break;
+            case MapNode.NODE_TYPE_EMPTY when !Node.Visited:
+                // Nothing to see, but the cell can still be tapped to walk there.
+                NodeExtra = Extra.AddChild("EmptyNode");
+                Interactable(NodeExtra);
+                return;
             case MapNode.NODE_TYPE_END:
                 extra = "dungeon_rune_endpiece_02"; bias = -(Map.MAP_LAYER_PATH + 1);
                 break;
             case MapNode.NODE_TYPE_NARRATIVE when !Node.Visited:
+                // A story told by a figure shows the figure; one without a teller shows its stone.
+                if (addNarrator()) return;
                 extra = "story_stone"; yOffset = 40; bias = -50;
                 break;
         }
@@ -161,6 +169,35 @@ public sealed class TerrainChunk
         CheckedOutAssets.Add(NodeExtra);
         var p = Contents.Transform.Position;
         NodeExtra.Transform.LocalPosition = new Vector3(0, yOffset, bias + DepthAt(p.X, p.Y + yOffset));
+        Interactable(NodeExtra);
+    }
+
+    private void Interactable(GameObject target)
+    {
+        if (Scene != null && Node != null) TerrainChunkInteractable.Attach(target, Scene.gameObject, nameof(DungeonExplorerScene.onTerrainInteractableClicked), Node);
+    }
+
+    /// <summary>The persistent effect on a boss's figure.</summary>
+    public const string BOSS_FX = "e_persistent_boss_fx";
+    public GameObject? RigPfx;
+    /// <summary>The node's figure is drawn as a silhouette: another player's squad, not yet met.</summary>
+    public bool BlackOutRigOnNode;
+
+    /// <summary>The teller of a story node, made from the narrative's named character; false when it names none.</summary>
+    private bool addNarrator()
+    {
+        string? npc = Node!.Narrative?.NpcName;
+        if (string.IsNullOrEmpty(npc)) return false;
+        var entity = ServiceLocator.EntityTemplates?.createEntityByName(npc, true);
+        if (entity?.GetComponent<AnimationComponent>() is not { } look)
+        {
+            GameLog.debug("****************MISSING NPC FOR NODE::::: " + npc, "Dungeon");
+            return true;
+        }
+        Resident = look;
+        if (look.Character != null) onCharacterCreated(look);
+        else look.createCharacter(DungeonExplorerScene.RigScale, -Node.getExtraOrientation(), onCharacterCreated);
+        return true;
     }
 
     /// <summary>The foe standing on an encounter's node: the squad's first hero (or the named figure), facing the path.</summary>
@@ -175,6 +212,7 @@ public sealed class TerrainChunk
         if (entity == null && encounter.CharacterRigTemplate is { } template)
             entity = encounter.CharacterRigOnNode = ServiceLocator.EntityTemplates?.createEntityByName(template, true);
         Resident = entity?.GetComponent<AnimationComponent>();
+        if (Resident != null && Node.Type == MapNode.NODE_TYPE_PVP_EVENT_ENCOUNTER) BlackOutRigOnNode = true;
         Resident?.createCharacter(DungeonExplorerScene.RigScale, -Node.getExtraOrientation(), onCharacterCreated);
     }
 
@@ -187,21 +225,55 @@ public sealed class TerrainChunk
         skeleton.Transform.SetParent(Extra.Transform);
         var p = Contents!.Transform.Position;
         skeleton.Transform.LocalPosition = new Vector3(0, 10, DepthAt(p.X, p.Y) - 35);
+        if (Node?.MapEncounter?.IsBossFight == true && RigPfx == null) RigPfx = anim.attachPFX(BOSS_FX);
+        Interactable(skeleton);
         anim.playAnimation(anim.IdleState, true, true, (float)(GameRandom.Source.NextDouble() * 0.15));
-        if (Node?.MapEncounter?.Ambush == true) skeleton.SetActive(false);
+        if (Node?.Type == MapNode.NODE_TYPE_NARRATIVE && Node.Narrative is { } story)
+        {
+            var at = skeleton.Transform.Position;
+            skeleton.Transform.LocalPosition = new Vector3(story.npcXOffset, story.npcYOffset, DepthAt(at.X, at.Y) - 100);
+        }
+        if (Node?.MapEncounter is { } e && (e.Ambush || e.PvP && !e.EventPvP)) skeleton.SetActive(false);
+        if (BlackOutRigOnNode) anim.Character?.Silhouette();
     }
 
     /// <summary>The token landed on the node: a chest opens and a time rune goes.</summary>
     public void OnVisit()
     {
-        if (Node?.Type is MapNode.NODE_TYPE_TREASURE or MapNode.NODE_TYPE_TIMEUP or MapNode.NODE_TYPE_NARRATIVE) NodeExtra?.SetActive(false);
+        if (Node?.Type is MapNode.NODE_TYPE_TREASURE or MapNode.NODE_TYPE_TIMEUP or MapNode.NODE_TYPE_NARRATIVE or MapNode.NODE_TYPE_EMPTY) NodeExtra?.SetActive(false);
     }
 
-    /// <summary>The token beat the foe on the node.</summary>
+    /// <summary>The token leaves the node: a story's teller fades away.</summary>
+    public void OnLeave()
+    {
+        if (Node?.Type == MapNode.NODE_TYPE_NARRATIVE && skeleton != null) FadeNpc();
+    }
+
+    public void FadeNpc()
+    {
+        GameLog.debug("Fading", "Dungeon");
+        var rig = Resident?.Character;
+        if (skeleton == null || rig == null) return;
+        Tween.Value(skeleton, 1f, 0f, 0.5f, v => rig.updateCharAlpha(v)).OnComplete(rig.alphaTweenComplete);
+        Scene?.SetTimeout(1.25f, ClearNpc);
+    }
+
+    /// <summary>The token beat the foe on the node, or the story's teller has faded.</summary>
     public void ClearNpc()
     {
         if (Node?.IsEncounter == true) NodeExtra?.SetActive(false);
-        if (skeleton != null && Resident != null) Resident.ClearCharacterRig();
+        RigPfx?.Destroy();
+        RigPfx = null;
+        ReleaseResident();
+    }
+
+    private void ReleaseResident()
+    {
+        if (skeleton != null && Resident != null)
+        {
+            if (skeleton.IsAlive && skeleton.GetComponent<TerrainChunkInteractable>() is { } tap) skeleton.RemoveComponent(tap);
+            Resident.ClearCharacterRig();
+        }
         skeleton = null;
         Resident = null;
     }
@@ -209,13 +281,19 @@ public sealed class TerrainChunk
     public void CleanUp()
     {
         foreach (var go in CheckedOutAssets)
+        {
+            // Pooled objects go back bare: the next cell to take one gives it its own tap target.
+            if (go.GetComponent<TerrainChunkInteractable>() is { } tap) go.RemoveComponent(tap);
+            if (go.GetComponent<GameButton>() is { } button) go.RemoveComponent(button);
+            if (go.GetComponent<BoxCollider2D>() is { } box) go.RemoveComponent(box);
             if (!(Pool?.Return(go) ?? false)) go.Destroy();
+        }
         CheckedOutAssets.Clear();
         Decorations.Clear();
         if (Node != null && Node.TerrainChunk == this) Node.TerrainChunk = null;
-        if (skeleton != null && Resident != null) Resident.ClearCharacterRig();
-        skeleton = null;
-        Resident = null;
+        RigPfx?.Destroy();
+        RigPfx = null;
+        ReleaseResident();
         Contents?.Destroy();
         Contents = null;
     }

@@ -44,4 +44,16 @@ public static class MarketGrants
         PlayerTransactions.Queue(new BuyConsumableTransaction(itemId));
         return true;
     }
+
+    /// <summary>Uses one held pack: its contents are given and the pack is spent on the server too. False without one.</summary>
+    public static bool UseHeld(ResourceComponent pack, string context)
+    {
+        var player = GameState.Player;
+        string id = pack.GetEntityTemplateId() ?? "";
+        if (player == null || player.GetResourceValue(id) < 1) return false;
+        player.GrantResource(id, -1);
+        foreach (var grant in OpenTable(pack)) grant.DoGrant(context);
+        PlayerTransactions.Queue(new ConsumeResourceTransaction(id, null));
+        return true;
+    }
 }

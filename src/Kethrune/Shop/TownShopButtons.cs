@@ -111,13 +111,7 @@ public sealed class TownShopButtons : Behaviour
     /// <summary>Uses one held pack: its refill is given and the pack is spent on the server too.</summary>
     public void OnUseEnergyPack(ResourceComponent pack)
     {
-        var player = GameState.Player;
-        string id = pack.GetEntityTemplateId() ?? "";
-        if (player == null || player.GetResourceValue(id) < 1) return;
-        player.GrantResource(id, -1);
-        foreach (var grant in MarketGrants.OpenTable(pack)) grant.DoGrant("EnergyPack");
-        PlayerTransactions.Queue(new ConsumeResourceTransaction(id, null));
-        RefreshWallet();
+        if (MarketGrants.UseHeld(pack, "EnergyPack")) RefreshWallet();
     }
 
     private static ResourceComponent? HeldEnergyPack(global::Kethrune.Player.Player player)

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kethrune.App;
+using Kethrune.Core;
 using Kethrune.Dungeon;
 using Kethrune.Engine;
 using Kethrune.Tests.Content;
+using Kethrune.UI;
 
 namespace Kethrune.Tests.Dungeon;
 
@@ -88,5 +90,140 @@ public sealed class DungeonBoardTests : IDisposable
         Assert.Equal(DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL, scene.mapMode);
         Assert.Equal(1f, hud.Alpha, 3);
         Assert.True(hud.ExitButton.GetComponent<Kethrune.UI.GameButton>()!.enabled);
+    }
+
+    private DungeonExplorerScene Board(Dictionary<string, object?> run)
+    {
+        _s.Host.MakeCurrent();
+        var stage = new GameObject(_s.Host, "Stage");
+        ServiceLocator.EntityTemplates = null;
+        DungeonShowcase.Open(stage, "e_map_ftue_1").Destroy();
+        var go = stage.AddChild(DungeonExplorerScene.NAME);
+        var scene = go.AddComponent<DungeonExplorerScene>();
+        go.SetActive(true);
+        scene.ShowMap(Map.loadFromServerObject(run));
+        return scene;
+    }
+
+    private static Dictionary<string, object?> Run(string nodes) =>
+        ContentTestState.Obj("{\"mapName\": \"e_map_m1_d1\", \"generatedOn\": 0, \"nodes\": [" + nodes + "]}");
+
+    [Fact]
+    public void TheStopsAlongTheWaysAreThoseReachedThroughPathNodes()
+    {
+        // A fork: east runs over two path nodes to an empty cell, north is a battle at once; a path node west of the
+        // chest leads on to the end.
+        var scene = Board(Run("""
+            {"x": 0, "y": 0, "type": "start", "visited": true}, {"x": 1, "y": 0, "type": "beat"}, {"x": 2, "y": 0, "type": "beat"},
+            {"x": 3, "y": 0, "type": "empty"}, {"x": 0, "y": -1, "type": "encounter"}, {"x": 2, "y": -1, "type": "beat"},
+            {"x": 2, "y": -2, "type": "end"}
+            """));
+        var map = scene.CurrentMap!;
+        var expanded = new List<MapNode>();
+        string Keys(IEnumerable<MapNode> nodes) => string.Join(" ", nodes.Select(n => n.Key));
+        Assert.Equal("2,-2 3,0", Keys(DungeonExplorerScene.GetMajorStepNeighbors(map.getNodeAt(1, 0)!, expanded)));
+        Assert.Equal("2,0 2,-1 1,0", Keys(expanded));
+        // The list is shared between calls: path nodes already followed are not followed again.
+        Assert.Equal("0,-1", Keys(DungeonExplorerScene.GetMajorStepNeighbors(map.getNodeAt(0, 0)!, new List<MapNode> { map.getNodeAt(1, 0)! })));
+        // The ground can be tapped where nothing stands, and the map button pulses while two ways are open.
+        Assert.NotNull(scene.ChunkAt(3, 0)!.NodeExtra!.GetComponent<TerrainChunkInteractable>());
+        Assert.True(scene.MapButtonPulsing);
+    }
+
+    [Fact]
+    public void ATapOnAFigureAlongAWayWalksThereAndOneOffThePathIsIgnored()
+    {
+        var scene = Board();
+        GameConstants.IGNORE_ENERGY = true; // the board opens without a player
+        var map = scene.CurrentMap!;
+        // The battle lies beyond the story stone, which is a stop of its own: out of reach.
+        scene.onTerrainInteractableClicked(map.getNodeAt(3, 2)!);
+        Assert.False(scene.m_isTokenMoving);
+        Assert.Equal("0,0", scene.CurrentNode!.Key);
+        // The story's teller is a stop along the way east: the token walks the straight path to it.
+        scene.onTerrainInteractableClicked(map.getNodeAt(2, 1)!);
+        Assert.True(scene.m_isTokenMoving);
+        Frames(90);
+        Assert.Equal("2,1", scene.CurrentNode!.Key);
+        // The battle's marker is a tap target that sends its node to the scene; with a popup open it does nothing.
+        var marker = scene.ChunkAt(3, 2)!.NodeExtra!.GetComponent<TerrainChunkInteractable>()!;
+        Assert.Equal(map.getNodeAt(3, 2), marker.Node);
+        Assert.True(marker.Button!.enabled);
+        Assert.NotNull(YesNoPopup.Open("?", "?", null));
+        Assert.False(marker.Button.enabled);
+        marker.handleInteractableClick();
+        Assert.False(scene.m_isTokenMoving);
+    }
+
+    [Fact]
+    public void TheBackKeyLeavesTheMinimapFirstThenGoesHome()
+    {
+        var scene = Board();
+        scene.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP);
+        Frames(90);
+        scene.HandleEscapeIntent();
+        Assert.Equal(DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL, scene.mapMode);
+        Frames(90);
+        scene.HandleEscapeIntent();
+        // Home keeps the run and lets the board go.
+        Assert.Empty(scene.terrainCache);
+    }
+
+    [Fact]
+    public void TheHudActsOnlyOnceTheNodesFoesAreDownAndDuelFiguresAreSilhouettes()
+    {
+        var scene = Board(Run("""
+            {"x": 0, "y": 0, "type": "encounter", "data": {"squad": {"slots": []}}}, {"x": 1, "y": 0, "type": "pvpencounter", "data": {"PvP": true, "EventPvP": true}},
+            {"x": 2, "y": 0, "type": "end"}
+            """));
+        // A battle without foes in its squad does not hold the HUD.
+        Assert.Equal("0,0", scene.CurrentNode!.Key);
+        Assert.Empty(scene.CurrentNode.MapEncounter!.Squad.Slots);
+        Assert.False(scene.m_isTokenMoving);
+        Assert.True(scene.HUDInteractionEnabled);
+        Assert.True(scene.ChunkAt(1, 0)!.BlackOutRigOnNode);
+        Assert.Contains(scene.ChunkAt(1, 0)!.Resident!.GetEntityTemplateId(), MapEncounter.EventPvpRigs);
+        scene.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP);
+        Assert.False(scene.HUDInteractionEnabled); // while the zoom runs
+    }
+
+    [Fact]
+    public void ABattleBeginsHalfASecondAfterTheTokenArrivesUnlessEncountersAreSkipped()
+    {
+        GameConstants.IGNORE_ENERGY = true;
+        const string line = """
+            {"x": 0, "y": 0, "type": "start", "visited": true}, {"x": 1, "y": 0, "type": "encounter", "data": {}},
+            {"x": 2, "y": 0, "type": "empty"}, {"x": 3, "y": 0, "type": "end"}
+            """;
+        var scene = Board(Run(line));
+        float start = _s.Host.Time.Time;
+        Assert.True(scene.OnMoveButtonClicked());
+        // One step onto the battle: the token stands on it after 0.4 s and is still under way until the fight.
+        while (_s.Host.Time.Time - start < 0.6f) _s.Host.Step();
+        Assert.Equal("1,0", scene.CurrentNode!.Key);
+        Assert.True(scene.m_isTokenMoving);
+        Assert.False(scene.EnteringCombat);
+        Assert.False(scene.OnMoveButtonClicked());
+        while (_s.Host.Time.Time - start < 1.0f) _s.Host.Step();
+        Assert.False(scene.m_isTokenMoving);
+        Assert.True(scene.CurrentNode.Visited); // the fight was decided and the token landed
+
+        GameConstants.IGNORE_ENCOUNTERS = true;
+        scene = Board(Run(line));
+        start = _s.Host.Time.Time;
+        Assert.True(scene.OnMoveButtonClicked());
+        while (_s.Host.Time.Time - start < 0.45f) _s.Host.Step();
+        // Landed on like any other node.
+        Assert.True(scene.CurrentMap!.getNodeAt(1, 0)!.Visited);
+        Assert.False(scene.EnteringCombat);
+    }
+
+    [Fact]
+    public void ARunThatOpensOnItsEndIsWonEvenWithAWayLeftOpen()
+    {
+        var scene = Board(Run("""{"x": 0, "y": 0, "type": "end"}, {"x": 1, "y": 0, "type": "empty"}"""));
+        Assert.True(scene.Won);
+        Assert.False(scene.MapButtonPulsing);
+        Assert.All(scene.Arrows.Values, a => Assert.False(a.gameObject.ActiveSelf));
     }
 }

@@ -82,10 +82,10 @@ public sealed class RigCompilerTests : IDisposable
         var rig = AssetPackage.Open(output.Packages[1].Bytes)!;
         var template = RigTemplate.FromPackage(rig)!;
         Assert.Equal("skel_hero.json", template.Skeleton);
-        // A skin per class, and per class one per region (its cape and shield in the region's colours).
+        // A skin per class, and per class one per region (its cape and shield in the region's colours); and the crypt's monsters.
         string[] classes = ["archer", "cleric", "knight", "mage", "rogue", "warrior", "wizard"];
         string[] regions = ["emberreach", "haven", "olegmarsh", "rimeholm", "runewood"];
-        Assert.Equal(classes.SelectMany(c => regions.Select(r => c + "_" + r).Prepend(c)).Append("default").Order(StringComparer.Ordinal),
+        Assert.Equal(classes.SelectMany(c => regions.Select(r => c + "_" + r).Prepend(c)).Concat(["default", "skeleton", "cryptwarden"]).Order(StringComparer.Ordinal),
             template.Skins.Keys.Order(StringComparer.Ordinal));
         Assert.Equal("default", template.FallbackSkin);
         Assert.Contains(("idle", "attack", 0.1f), template.Mixes);

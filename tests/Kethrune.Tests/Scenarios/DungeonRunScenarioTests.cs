@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Content;
 using Kethrune.Dungeon;
 using Kethrune.Player;
 using Kethrune.Tests.Core;
@@ -39,6 +40,11 @@ public sealed class DungeonRunScenarioTests : IDisposable
             // The commander's figure comes to stand on the token, and the first foe on its node.
             LocalServerGame.StepUntil(host, () => scene.Hero?.AnimationContainer?.Transform.parent == scene.token!.Transform, 15);
             LocalServerGame.StepUntil(host, () => scene.ChunkAt(3, 2)?.skeleton != null, 15);
+            // The foes are the crypt's own monsters; the boss wears its aura and the story's teller stands by its stone.
+            Assert.Equal("e_monster_crypt_skeleton", scene.ChunkAt(3, 2)!.Resident!.GetEntityTemplateId());
+            LocalServerGame.StepUntil(host, () => scene.ChunkAt(6, 4)?.RigPfx != null && scene.ChunkAt(2, 1)?.skeleton != null, 15);
+            Assert.Equal("e_monster_crypt_warden", scene.ChunkAt(6, 4)!.Resident!.GetEntityTemplateId());
+            Assert.Equal("e_npc_crypt_hermit", scene.ChunkAt(2, 1)!.Resident!.GetEntityTemplateId());
             // The first move walks the straight path and stops at the story stone where the path turns.
             Assert.True(scene.OnMoveButtonClicked());
             LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving, 10);
@@ -57,13 +63,24 @@ public sealed class DungeonRunScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == DungeonExplorerScene.NAME && Scene().CurrentNode != null, 30);
             var scene = Scene();
             Assert.Equal(stoppedAt, scene.CurrentNode!.Key);
-            // Without energy the token stays and the player is told.
+            // Without energy the token stays and the player is offered the purchase of an energy pack; one held is
+            // offered for use instead, and using it refills the energy.
             var player = GameState.Player!;
             double energy = player.GetResourceValue(DungeonExplorerScene.ENERGY);
             player._setResourceRaw(DungeonExplorerScene.ENERGY, 0);
+            player._setResourceRaw(DungeonExplorerScene.ENERGY_PACK, 0);
             Assert.False(scene.OnMoveButtonClicked());
             Assert.Equal(stoppedAt, scene.CurrentNode!.Key);
             Assert.Contains("energy", scene.LastMessage);
+            var popups = Kethrune.UI.PopupManager.Instance;
+            Assert.Equal(DungeonExplorerScene.ENERGY_PACK, popups.GetShownPopup<Kethrune.Shop.ConfirmPurchasePopupBehavior>()!.ObjectToBuy!.GetEntityTemplateId());
+            popups.CloseAllPopups();
+            player._setResourceRaw(DungeonExplorerScene.ENERGY_PACK, 1);
+            Assert.False(scene.OnMoveButtonClicked());
+            var use = popups.GetShownPopup<Kethrune.Shop.OutOfEnergyPopup>()!;
+            use.OnOkayClicked();
+            Assert.Equal(0, player.GetResourceValue(DungeonExplorerScene.ENERGY_PACK));
+            Assert.True(player.GetResourceValue(DungeonExplorerScene.ENERGY) > 0);
             player._setResourceRaw(DungeonExplorerScene.ENERGY, energy);
             // An encounter handed to the battle scene brings the board back when it is over.
             // A showing of the board is a new scene object: the board is looked up again after each battle.
@@ -103,7 +120,8 @@ public sealed class DungeonRunScenarioTests : IDisposable
             Assert.Null(GameState.Player!.CurrentMap);
             // The chest was shown and given once, by the rewards popup, beside the map's completion coins; the device agrees with the server.
             Assert.Equal("e_resource_coin", Assert.Single(popup.Revealed).EntityTemplateId);
-            Assert.Equal(coinsBefore + 120 + 100, GameState.Player.GetResourceValue("e_resource_coin"));
+            // Beside what the battles paid; the server's count after the restart below is the check that nothing was paid twice.
+            Assert.True(GameState.Player.GetResourceValue("e_resource_coin") >= coinsBefore + 120 + 100);
             // A loaded machine may take a while for the town's first batches.
             LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, 40);
             Assert.Equal(0, GameBootstrap.PanicCount);

@@ -102,7 +102,7 @@ public class LocalizationTests
             Assert.True(LocalizationInitDependencyAction.Load(), code + " did not load");
             Assert.Equal(code, Language.CurrentLanguage());
             Assert.Equal(9, Language.GetLanguages().Count(l => Language.SupportedLanguages.Any(s => s.ToString() == l)));
-            foreach (var sheet in new[] { "General", "System" })
+            foreach (var sheet in new[] { "General", "System", "Abilities" })
             {
                 var keys = Language.currentEntrySheets![sheet];
                 if (code == LanguageCode.EN) english[sheet] = keys.Keys.ToHashSet();
@@ -120,7 +120,11 @@ public class LocalizationTests
             foreach (var (sheet, keys) in english)
                 foreach (var key in keys) Assert.True(QZ.HasKey(key, sheet), $"{code} lacks {sheet}:{key}");
         }
-        Assert.Equal(241, english["General"].Count);
+        Assert.Equal(243, english["General"].Count);
+        // Every ability a unit can use has its name, which its banner shows in battle.
+        var abilities = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Kethrune.Tests.Content.SampleGameDataTests.RepoRoot(),
+            "content", "packages", "GameData", "templates", "abilities.json")))!.AsArray().Select(t => (string)t!["name"]!);
+        Assert.All(abilities, id => Assert.Contains(id, english["Abilities"]));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using Kethrune.Battle.Engine;
+using Kethrune.Core;
+using Kethrune.Heroes;
 
 namespace Kethrune.Battle.Scene;
 
@@ -14,6 +16,58 @@ public sealed class BattleRequest
     /// <summary>A boss fight shows the boss banner; an ambush its own.</summary>
     public bool IsBossFight { get; init; }
     public bool IsAmbush { get; init; }
+    /// <summary>The encounter's flat and percent stat buffs for every unit of the player's squad.</summary>
+    public Dictionary<string, object?>? PlayerBuff { get; init; }
+    public Dictionary<string, object?>? PlayerPercentBuff { get; init; }
+    /// <summary>Heroes of the encounter who fight on the player's side: entries with "Name" (a template) and "Level".</summary>
+    public List<object?>? GuestNpcs { get; init; }
+    /// <summary>The backdrop and the music, each "package:asset"; null for the arena's.</summary>
+    public string? BackgroundName { get; init; }
+    public string? MusicName { get; init; }
     /// <summary>Told once the outcome has been reported and shown.</summary>
     public Action<BattleEngine>? Finished { get; init; }
+
+    /// <summary>
+    /// The units as a fight starts them, whether the scene plays it or it is fought out headless: the player's with
+    /// fresh buffs, no kills and the encounter's buffs; foes shown with a full bar at full health.
+    /// </summary>
+    public void PrepareTeams()
+    {
+        var engine = Engine;
+        bool buffs = engine.IsMapBattle && !GameConstants.BATTLE_SCENE_DEBUG;
+        foreach (var s in PlayerTeam.Slots)
+        {
+            s.PrepareForEncounter();
+            s.KillCount = 0;
+            if (!buffs) continue;
+            if (PlayerBuff != null) s.AddEncounterBuff(PlayerBuff);
+            if (PlayerPercentBuff != null) s.AddEncounterPercentBuff(PlayerPercentBuff);
+        }
+        if (engine.IsPvpBattle || engine.IsMapPvpBattle) return;
+        foreach (var s in FoeTeam.Slots)
+            if (s.ShowFilledHealthBar) s.RefillHp();
+    }
+
+    /// <summary>A squad of fewer than six is joined by the encounter's guests, once the engine has its teams.</summary>
+    public void AddGuests()
+    {
+        if (GuestNpcs == null || !Engine.IsMapBattle || PlayerTeam.Slots.Count >= 6) return;
+        foreach (var entry in GuestNpcs)
+        {
+            if (entry is not Dictionary<string, object?> guest || guest.GetValueOrDefault("Name") is not string name || string.IsNullOrEmpty(name))
+            {
+                GameLog.warn("A guest of the encounter has no name; it is left out", "Battle");
+                continue;
+            }
+            int before = PlayerTeam.Slots.Count;
+            Engine.SpawnMinions(name, 1, guest.SafeGetInt("Level", 1), PlayerTeam);
+            if (PlayerTeam.Slots.Count == before) continue;
+            var unit = PlayerTeam.Slots[^1];
+            if (unit.EntityInstance?.GetComponent<LevelUpComponent>() is { } level) level.CurrentLevel = Math.Max(1, guest.SafeGetInt("Level", 1));
+            unit.RefillHp();
+        }
+    }
+
+    /// <summary>Guests and summoned units leave with the battle: the player's squad is what it was before.</summary>
+    public void RemoveVisitors() => PlayerTeam.Squad?.Slots.RemoveAll(static s => s.Minion);
 }

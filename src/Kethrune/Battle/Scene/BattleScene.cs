@@ -2,6 +2,8 @@ using System.Numerics;
 using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
+using Kethrune.Content;
+using Kethrune.Content.Delivery;
 using Kethrune.Engine;
 using Kethrune.Rigs;
 using Slot = Kethrune.Battle.Engine.Slot;
@@ -25,6 +27,10 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
 {
     public const string NAME = TitleRouting.BATTLE_SCENE;
     public const string DEFAULT_BGM = "music_combat_music_loop_01";
+    /// <summary>What every battle but a map or raid one plays, and every battle while the battle debug switch is on.</summary>
+    public const string DEBUG_BGM = "Rezed-BattleBGM:music_combat_rezed_loop_01";
+    public const string DEFAULT_BACKGROUND = "Arena-Background1:Background1";
+    public const string START_ENCOUNTER_TRIGGER = "e_triggerevents_start_encounter";
     private const string Section = "Battle";
     private const string AbilityIdPrefix = "e_ability_";
 
@@ -46,6 +52,18 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     public double Now;
     public int FrameSinceStart;
     public bool LoadingCharacters, PreloadComplete, IntroStarted, IntroDone, EndStateStarted, Finished;
+    /// <summary>The server has answered the synchronisation asked for on entry (or there is no server to ask).</summary>
+    public bool syncEnsured;
+    /// <summary>The backdrop asked for, "package:asset", and the one shown.</summary>
+    public string BackgroundName = DEFAULT_BACKGROUND;
+    public string? BackgroundShown;
+    /// <summary>The download note and whether it shows, in its battle form or counting downloads.</summary>
+    public BattleDownloadMeter? DownloadProgressMeter;
+    /// <summary>Covers the stage until the battle starts, then fades.</summary>
+    public GameObject? BlackScreen;
+    public bool m_DownloadInProgressRendered, m_UsingBattleDefaultMeterPresentation;
+    public const double DOWNLOAD_CHECK_SECONDS = 1.5;
+    private double m_downloadCheckAt;
     public int preloadWatchdogAttempts;
     public EventedAttackAnimationSequence? CurrentSequence;
 
@@ -88,7 +106,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     {
         gameObject.SetActive(true);
         ClearStage();
-        Request = Pending;
+        Request = Pending ?? PrepareFromCrossSceneState();
         Pending = null;
         Now = 0;
         FrameSinceStart = 0;
@@ -102,6 +120,17 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         Stage.Transform.LocalPosition = new Vector3(-SquadLayoutEngine.STAGE_WIDTH / 2f, -SquadLayoutEngine.STAGE_HEIGHT / 2f, 0);
         SequencesRoot = gameObject.AddChild("Sequences");
         BuildBackground();
+        RequestSync();
+        BlackScreen = gameObject.AddChild("FlatBlackScreen");
+        BlackScreen.Transform.LocalPosition = new Vector3(0, 0, -2550);
+        var cover = BlackScreen.AddComponent<SolidRect>();
+        cover.Width = cover.Height = 6000;
+        cover.Color = new Color(0, 0, 0, 1);
+        BlackScreen.SetActive(Request != null);
+        DownloadStatus.Reset();
+        DownloadProgressMeter = BattleDownloadMeter.Create(gameObject);
+        m_DownloadInProgressRendered = m_UsingBattleDefaultMeterPresentation = false;
+        m_downloadCheckAt = Request != null ? DOWNLOAD_CHECK_SECONDS : 0;
         AbilityShouts = ShoutTextManager.Create(gameObject, new Vector3(0, 230, -2500));
         Banner = UIFactory.Text(gameObject, "FightText", new Vector3(0, 120, -2600), 72, bold: true);
         Banner.gameObject.SetActive(false);
@@ -122,6 +151,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
 
     public override void OnHide()
     {
+        Request?.RemoveVisitors();
         GameServices.Register<IBattleView>(new NoBattleView());
         base.OnHide();
     }
@@ -136,14 +166,91 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         m_shownMana = int.MinValue;
         m_sorted.Clear();
         CurrentSequence = null;
-        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName" })
+        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName", "BackgroundContainer", "DownloadProgressMeter", "FlatBlackScreen" })
             gameObject.Find(name)?.Destroy();
+    }
+
+    /// <summary>
+    /// The battle a feature asked for through the cross-scene state: the encounter of the map node the player stands
+    /// on, or the one that replaces it. Horde waves and raids are not played here yet.
+    /// </summary>
+    private static BattleRequest? PrepareFromCrossSceneState()
+    {
+        var cross = GameState.CrossSceneState;
+        if (cross.HordeBattleRequested != null)
+        {
+            GameLog.warn("Horde battles are not played by the battle scene yet: " + cross.HordeBattleRequested, Section);
+            return null;
+        }
+        if (!string.IsNullOrEmpty(cross.RaidBattleRequested))
+        {
+            // The request is consumed whatever happens, so it cannot open a second battle.
+            GameLog.warn("Raid battles are not played by the battle scene yet: " + cross.RaidBattleRequested, Section);
+            cross.RaidBattleRequested = null;
+            return null;
+        }
+        if (cross.CurrentEncounter == null) return null;
+        return MapBattle.ForNode(cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
+    }
+
+    /// <summary>The server is asked to catch up before the fight opens; the preload watchdog goes on without its answer.</summary>
+    private void RequestSync()
+    {
+        var channel = ServiceLocator.TransactionManager;
+        syncEnsured = channel == null || Request == null;
+        if (syncEnsured) return;
+        var scene = this;
+        channel!.addTransaction(new ForceSynchronizeTransaction(() => scene.syncEnsured = true));
     }
 
     private void BuildBackground()
     {
+        BackgroundName = Request?.BackgroundName is { Length: > 0 } asked ? asked : DEFAULT_BACKGROUND;
+        if (ShowBackground(BackgroundName) || BackgroundName != DEFAULT_BACKGROUND && ShowBackground(DEFAULT_BACKGROUND)) return;
+        // Without any battle backdrop the title's sky and hills stand in rather than a black stage.
         TitleArt.Sprite(gameObject, "Backdrop", "title_sky", new Vector3(0, 0, 10), 1300, 820);
         TitleArt.Sprite(gameObject, "Ground", "title_hills", new Vector3(0, -150, 9), 1300, 520);
+        BackgroundShown = null;
+    }
+
+    /// <summary>"package:asset" split, for plain names only: the name may come from the server's data.</summary>
+    public static bool TrySplitAssetName(string? name, out string bundle, out string asset)
+    {
+        bundle = asset = "";
+        if (name == null || !s_assetName.IsMatch(name)) return false;
+        int colon = name.IndexOf(':');
+        bundle = name[..colon];
+        asset = name[(colon + 1)..];
+        return true;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_assetName = new("^[A-Za-z0-9_-]{1,64}:[A-Za-z0-9_-]{1,64}$");
+
+    /// <summary>The backdrop of a painted shipped collection; false (logged) when the name or the art is not there.</summary>
+    public bool ShowBackground(string name)
+    {
+        if (!TrySplitAssetName(name, out var bundle, out var asset))
+        {
+            GameLog.warn("Battle background name refused: " + name, Section);
+            return false;
+        }
+        SpriteDef? def = null;
+        if (ShippedPackages.Open(bundle) == null || !WidgetArt.Ensure(Host, bundle) || Host.Sprites.Get(bundle)?.Sprites.TryGetValue(asset, out def) != true)
+        {
+            GameLog.warn("Couldn't load background from bundle: " + asset + " in bundle " + bundle, Section);
+            return false;
+        }
+        var holder = gameObject.AddChild("BackgroundContainer");
+        var go = holder.AddChild("Background");
+        go.Transform.LocalPosition = new Vector3(0, 0, 10);
+        var sprite = go.AddComponent<SlicedSprite>();
+        sprite.SetSprite(bundle, asset);
+        // Drawn a little larger than the logical screen so no edge shows on a wider window.
+        float scale = Math.Max(1300f / Math.Max(1, def!.Width), 820f / Math.Max(1, def.Height));
+        sprite.Width = def.Width * scale;
+        sprite.Height = def.Height * scale;
+        BackgroundShown = name;
+        return true;
     }
 
     public override void OnUpdate()
@@ -151,6 +258,12 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         float dt = Math.Min(Host.Time.DeltaTime, MAX_FRAME_SECONDS);
         Now += dt;
         var request = Request;
+        if (m_downloadCheckAt > 0 && Now >= m_downloadCheckAt)
+        {
+            m_downloadCheckAt = 0;
+            checkForActiveDownloads();
+        }
+        if (m_DownloadInProgressRendered) DownloadInProgressUpdate();
         if (request == null || Finished) return;
         Input?.TryDispatchPendingTutorialTap();
         if (FrameSinceStart == 0) SetupBattle(request);
@@ -188,11 +301,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         engine.Time = Now;
         var player = request.PlayerTeam;
         var foe = request.FoeTeam;
-        foreach (var s in player.Slots)
-        {
-            s.PrepareForEncounter();
-            s.KillCount = 0;
-        }
+        request.PrepareTeams();
         // Only a map encounter or a horde wave costs the squad its map health; every other fight is fought at full
         // health and gives the health back when it ends.
         m_savedHp = !(engine.IsMapBattle && !engine.IsMapPvpBattle || engine.IsHordeBattle && !engine.IsMapPvpBattle) && player.Squad != null;
@@ -201,10 +310,11 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
             player.Squad!.SaveCurrentHpValues();
             player.Squad.RefillHp();
         }
-        if (!engine.IsPvpBattle && !engine.IsMapPvpBattle)
-            foreach (var s in foe.Slots)
-                if (s.ShowFilledHealthBar) s.RefillHp();
-        if (!engine.DidInitBattle) engine.SimulateBattle(player, foe);
+        if (!engine.DidInitBattle)
+        {
+            engine.SimulateBattle(player, foe);
+            request.AddGuests();
+        }
         if (player.Squad != null) SquadLayoutEngine.layoutLeft(player.Squad);
         if (foe.Squad != null) SquadLayoutEngine.layoutRight(foe.Squad);
         m_builtInRig ??= RigTemplate.LoadBuiltIn(RigPreview.HERO);
@@ -259,10 +369,12 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         bool all = true;
         foreach (var v in m_sorted)
             if (!v.RigReady) all = false;
-        if (all || Now >= m_preloadDeadline && ResolveStalledBattlePreload())
+        if (all && syncEnsured || Now >= m_preloadDeadline && ResolveStalledBattlePreload())
         {
             LoadingCharacters = false;
+            EndRenderDownloadInProgress();
             PreloadComplete = true;
+            FadeBlackScreen();
         }
     }
 
@@ -276,12 +388,80 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         int missing = 0;
         foreach (var v in m_sorted)
             if (!v.RigReady) missing++;
+        if (missing == 0)
+        {
+            GameLog.warn("Battle preload watchdog continuing after force-synchronize timeout", Section);
+            syncEnsured = true;
+            return true;
+        }
         GameLog.warn("Battle preload stalled (attempt " + preloadWatchdogAttempts + ", " + missing + " rigs missing)", Section);
         if (preloadWatchdogAttempts >= 2) return true;
         foreach (var v in m_sorted)
             if (!v.RigReady) v.BuildBuiltInRig(m_builtInRig);
         m_preloadDeadline = Now + PRELOAD_STALL_SECONDS;
         return false;
+    }
+
+    /// <summary>The cover fades over half a second and goes.</summary>
+    public void FadeBlackScreen()
+    {
+        var black = BlackScreen;
+        if (black == null || !black.IsAlive || black.GetComponent<SolidRect>() is not { } cover) return;
+        Tween.Value(black, 1f, 0f, 0.5f, a => cover.Color = new Color(0, 0, 0, a)).OnComplete(() =>
+        {
+            if (black.IsAlive) black.SetActive(false);
+        });
+    }
+
+    // ---- the download note ----
+
+    /// <summary>Packages on their way are counted on the note; a battle merely slow to get ready shows its battle form.</summary>
+    public void checkForActiveDownloads()
+    {
+        DownloadStatus.Reset();
+        var status = DownloadStatus.Instance;
+        status.Capture();
+        if (status.HasActiveDownloads)
+        {
+            DownloadProgressMeter?.UpdateStatus(status);
+            BeginRenderDownloadInProgress();
+        }
+        else if (!m_DownloadInProgressRendered && Engine?.IsHordeBattle != true && !PreloadComplete)
+        {
+            DownloadProgressMeter?.SetForBattle();
+            m_UsingBattleDefaultMeterPresentation = true;
+            BeginRenderDownloadInProgress();
+        }
+    }
+
+    public void BeginRenderDownloadInProgress()
+    {
+        if (m_DownloadInProgressRendered || DownloadProgressMeter == null) return;
+        DownloadProgressMeter.gameObject.SetActive(true);
+        m_DownloadInProgressRendered = true;
+    }
+
+    public void DownloadInProgressUpdate()
+    {
+        if (m_UsingBattleDefaultMeterPresentation)
+        {
+            if (PreloadComplete) EndRenderDownloadInProgress();
+            return;
+        }
+        var status = DownloadStatus.Instance.Update();
+        DownloadProgressMeter?.UpdateStatus(status);
+        if (status.DownloadsInProgress == status.DownloadsComplete) EndRenderDownloadInProgress();
+    }
+
+    public void EndRenderDownloadInProgress()
+    {
+        if (m_DownloadInProgressRendered)
+        {
+            DownloadProgressMeter?.gameObject.SetActive(false);
+            m_DownloadInProgressRendered = false;
+        }
+        m_UsingBattleDefaultMeterPresentation = false;
+        DownloadStatus.Reset();
     }
 
     // ---- intro ----
@@ -326,6 +506,10 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         if (IntroDone || Engine == null) return;
         IntroDone = true;
         foreach (var v in m_sorted) v.Unit.RenderingIntroTween = false;
+        // Where tutorial scripts hook the start of a fight, by the encounter's template.
+        var info = new Dictionary<string, object?>(StringComparer.Ordinal);
+        if (Engine.IsMapBattle && !Engine.IsRaidBattle && !GameConstants.BATTLE_SCENE_DEBUG) info["encounter_id"] = Engine.CurrentEncounter?.EncounterTemplateId;
+        GameServices.Get<ITutorial>().ProcessTrigger(START_ENCOUNTER_TRIGGER, info, false);
         OpenHud();
         Engine.Tick(Now);
         if (!Engine.hasBegun) Engine.RunOpening();
@@ -550,9 +734,15 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
 
     private bool HasClip(string name) => !string.IsNullOrEmpty(name) && (Host.Sounds.Has(name) || ObjectTemplates.Has("as_" + name));
 
+    /// <summary>The battle's music, "package:asset" or a plain clip name: the map's or the encounter's, else the default.</summary>
+    public string combatMusic => Request?.MusicName is { Length: > 0 } music ? music : DEFAULT_BGM;
+
     private void StartMusic()
     {
-        if (ServiceLocator.SoundManager is { } sounds && HasClip(DEFAULT_BGM)) sounds.AddBackgroundMusic(DEFAULT_BGM);
+        string music = combatMusic;
+        string clip = TrySplitAssetName(music, out _, out var asset) ? asset : music;
+        if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip);
+        else GameLog.debug("No battle music " + music, Section);
     }
 
     // ---- the HUD and the player's taps ----
@@ -710,6 +900,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         if (Finished) return true;
         Finished = true;
         var engine = Engine;
+        Request?.RemoveVisitors();
         if (m_savedHp) Request?.PlayerTeam.Squad?.ResetToPrecombatHp();
         if (engine == null || Request?.Finished == null) return false;
         Request.Finished(engine);

@@ -61,6 +61,9 @@ public sealed class BattleUnitView : Behaviour
     public string AbilityCastState => State(m_look?.AbilityCastState, "abilcast");
     public float ChargeDistX => (float)(m_look?.ChargeDistX ?? 0);
 
+    /// <summary>A boss stands half as large again as the others.</summary>
+    public float TreatmentScale => Unit.VisualTreatment == Slot.VISUAL_BOSS ? 1.5f : 1f;
+
     private static string State(string? value, string fallback) => string.IsNullOrEmpty(value) ? fallback : value;
 
     /// <summary>A unit's view under the stage, its rig on the way.</summary>
@@ -70,7 +73,7 @@ public sealed class BattleUnitView : Behaviour
         var view = go.AddComponent<BattleUnitView>();
         view.Unit = unit;
         view.m_look = unit.EntityInstance?.GetComponent<AnimationComponent>();
-        view.HealthBar = BattleHealthBar.Create(go, new Vector3(0, HEALTH_BAR_HEIGHT, -1), unit);
+        view.HealthBar = BattleHealthBar.Create(go, new Vector3(0, HEALTH_BAR_HEIGHT * view.TreatmentScale, -1), unit);
         view.BuildRig(builtIn);
         return view;
     }
@@ -79,7 +82,8 @@ public sealed class BattleUnitView : Behaviour
     {
         if (m_look != null && ServiceLocator.ResourceCache != null && !string.IsNullOrEmpty(m_look.AnimatedPrefabName))
         {
-            m_look.createCharacter(STAGE_RIG_SCALE, Unit.Direction, look =>
+            bool boss = Unit.VisualTreatment == Slot.VISUAL_BOSS;
+            m_look.createCharacterWithSize(STAGE_RIG_SCALE * TreatmentScale, Unit.Direction, boss ? AnimationComponent.BigCharacterSize : AnimationComponent.CharacterSize, look =>
             {
                 if (!IsAlive) return;
                 var rig = look.Character;
@@ -109,7 +113,7 @@ public sealed class BattleUnitView : Behaviour
             }
             rig.skeleton = sk;
             rig.state = st;
-            float scale = STAGE_RIG_SCALE * rig.rigScaleModifier;
+            float scale = STAGE_RIG_SCALE * TreatmentScale * rig.rigScaleModifier;
             rig.originalRigScale = scale;
             rig.rigScale = scale;
             rig.rigDirection = Unit.Direction;

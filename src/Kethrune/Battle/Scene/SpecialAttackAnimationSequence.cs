@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kethrune.Battle.Engine;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 
@@ -19,6 +20,10 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
 
     public bool damageRendered, resultsApplied;
     public bool actorHome = true;
+    /// <summary>Victim effects the result pass started, and those that have played out.</summary>
+    public int numQueuedVFX, numPlayedVFX;
+    /// <summary>The attack effects made at the impact.</summary>
+    public readonly List<GameObject> AttackFX = new();
     private double m_routeAt, m_finishAt;
     private bool m_cast;
 
@@ -107,8 +112,101 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         if (characterContactHandled) return;
         characterContactHandled = true;
         bloodIn = Now;
+        if (Ability?.AttackEffect is { PrimaryEffect: not null } attack)
+        {
+            // The attack effects carry the blow: the last one to land starts the result pass.
+            bloodIn = 0;
+            playAttackEffect(attack);
+            return;
+        }
         var hit = Ability?.HitEffect;
         if (hit?.PrimaryEffect is { Delay: > 0 } p) bloodIn += p.Delay;
+    }
+
+    /// <summary>
+    /// Where an attack effect plays, by its kind ("Static" aside): on every victim ("All"), once at the centre of the
+    /// victims' side ("Center"), six times around it jittered by up to half a tile ("Storm"), or on the victim aimed at.
+    /// </summary>
+    public static List<Vector3> AttackEffectPoints(string? subType, IReadOnlyList<Vector3> victims, Vector3 aimed, bool aimedAtPlayerSide, Random jitter)
+    {
+        string kind = (subType ?? "").Replace("Static", "", StringComparison.Ordinal);
+        var centre = new Vector3(aimedAtPlayerSide ? SquadLayoutEngine.LeftGroupCenter : SquadLayoutEngine.RightGroupCenter, SquadLayoutEngine.VerticalCenter, aimed.Z);
+        switch (kind)
+        {
+            case "All":
+                return victims.Count > 0 ? victims.ToList() : new List<Vector3> { aimed };
+            case "Center":
+                return new List<Vector3> { centre };
+            case FxComponent.FX_TYPE_STORM:
+                var points = new List<Vector3>(6);
+                int halfX = SquadLayoutEngine.TILE_SIZE_X / 2, halfY = SquadLayoutEngine.TILE_SIZE_Y / 2;
+                foreach (int c in new[] { -1, 1 })
+                    foreach (int r in new[] { -2, 0, 2 })
+                        points.Add(new Vector3(centre.X + c * SquadLayoutEngine.TILE_SIZE_X + jitter.Next(-halfX, halfX),
+                            centre.Y + r * SquadLayoutEngine.TILE_SIZE_Y + jitter.Next(-halfY, halfY), centre.Z));
+                return points;
+            default:
+                return new List<Vector3> { aimed };
+        }
+    }
+
+    /// <summary>The attack effects of the impact: placed at their points, or sent flying there from the attacker.</summary>
+    public void playAttackEffect(FxComponent fx)
+    {
+        var config = fx.PrimaryEffect!;
+        var aimedView = Scene.ViewOf(victim) ?? Victims.Select(Scene.ViewOf).FirstOrDefault(v => v != null);
+        var attackerView = AttackerView;
+        if (aimedView == null || attackerView == null)
+        {
+            bloodIn = Now;
+            return;
+        }
+        var victimPoints = new List<Vector3>();
+        foreach (var v in Victims)
+            if (Scene.ViewOf(v) is { } view) victimPoints.Add(new Vector3(v.HomeX, v.HomeY, view.Z));
+        var aimed = new Vector3(aimedView.Unit.HomeX, aimedView.Unit.HomeY, aimedView.Z);
+        // The jitter is the picture's own: the battle's random numbers decide only the battle.
+        var jitter = new Random(attackerView.Unit.ActorId * 7919 + (Scene.Engine?.m_turnNumber ?? 0));
+        var points = AttackEffectPoints(fx.SubType, victimPoints, aimed, aimedView.Unit.TeamId == BattleTeam.PLAYER_TEAM_ID, jitter);
+        bool still = (fx.SubType ?? "").Contains("Static", StringComparison.Ordinal);
+        if (!string.IsNullOrEmpty(fx.PrimarySound)) Scene.PlaySound(fx.PrimarySound);
+        for (int k = 0; k < points.Count; k++)
+        {
+            var point = points[k];
+            bool last = k == points.Count - 1;
+            float z = config.OffsetZ >= 1 ? -config.OffsetZ : point.Z - 1;
+            var at = still ? new Vector3(point.X + config.OffsetX, point.Y + config.OffsetY, z) : new Vector3(attackerView.X + config.OffsetX, config.OffsetY, z);
+            var splash = FxSplash.Create(Scene.Stage, config.Effect, at, loop: !still);
+            if (splash == null)
+            {
+                // Without its last effect nothing would land the blow until the watchdog: it lands now instead.
+                GameLog.warn("[Battle] " + AbilityLabel + " has no attack effect '" + config.Effect + "'; the blow lands without the remaining ones", Section);
+                bloodIn = Now;
+                break;
+            }
+            float facing = aimedView.Unit.Direction < 0 ? -1 : 1;
+            float scale = config.Scale > 0 ? (float)config.Scale : 1f;
+            splash.transform.LocalScale = new Vector3(scale * facing, scale, 1);
+            AttackFX.Add(splash.gameObject);
+            if (still)
+            {
+                if (last) bloodIn = Now + Math.Max(0.001, fx.DamageDelay);
+                continue;
+            }
+            var flying = splash;
+            Tween.MoveLocalTo(splash.gameObject, new Vector3(point.X, point.Y, z), Math.Max(0.01f, (float)config.Duration)).OnComplete(() =>
+            {
+                if (flying.IsAlive) flying.Stop();
+                if (last && !isDone) triggerBloodAnimPass();
+            });
+        }
+    }
+
+    /// <summary>A victim's effect has played out: another chance for the sequence to end.</summary>
+    public void vfxCompleted()
+    {
+        numPlayedVFX++;
+        finish();
     }
 
     // Swing starts are not counted here: the end waits for the way home and the results instead.
@@ -121,6 +219,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         resultsApplied = true;
         bloodIn = 0;
         stallCheckAt = Now + SPECIAL_EFFECTS_STALL_SECONDS;
+        numQueuedVFX = numPlayedVFX = 0;
         bool heal = Ability?.Type is AbilityComponent.ABILITY_TYPE_HEAL or AbilityComponent.ABILITY_TYPE_HEAL_OVER_TIME;
         bool harmful = Sequence.battleAction.Results.Any(r => r.Ability != null && Scene.IsHarmful(r.Ability));
         triggerCharacterHit();
@@ -129,7 +228,8 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
             var view = Scene.ViewOf(v);
             if (view == null) continue;
             string fx = heal ? FxSplash.HEAL_SPARKLE : harmful ? FxSplash.BLOOD_HIT : FxSplash.BUFF_GLOW;
-            FxSplash.Create(Scene.Stage, fx, new Vector3(view.X, view.Y + 80, -1500));
+            var sequence = this;
+            if (FxSplash.Create(Scene.Stage, fx, new Vector3(view.X, view.Y + 80, -1500), onComplete: _ => sequence.vfxCompleted()) != null) numQueuedVFX++;
         }
         damageRendered = true;
         finish();
@@ -212,10 +312,13 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
     {
         if (isDone || !IsAlive) return;
         GameLog.warn("[Battle] " + AbilityLabel + " stalled (contact " + characterContactHandled + ", results " + resultsApplied + ", cast " + m_cast
-                     + "); applying the results and ending the turn.", Section);
+                     + ", effects " + numPlayedVFX + "/" + numQueuedVFX + "); applying the results and ending the turn.", Section);
         try
         {
             characterContactHandled = true;
+            if (!damageRendered)
+                foreach (var fx in AttackFX)
+                    if (fx.IsAlive) fx.SetActive(false);
             triggerBloodAnimPass();
         }
         catch (Exception ex)

@@ -1,0 +1,118 @@
+using Kethrune.App;
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+using Kethrune.Heroes;
+
+namespace Kethrune.Battle.Scene;
+
+/// <summary>The battle of a map encounter against the player's squad, as the dungeon hands it to the battle scene.</summary>
+public static class MapBattle
+{
+    public const string CAPTURE_TUTORIAL_MAP = "e_map_FTUE_capture_tutorial";
+    public const string MANA_CAPACITY = "e_resource_mana_capacity";
+
+    /// <summary>
+    /// The battle on the node the player stands on (or the encounter that replaces it), which brings the player back
+    /// to the board once it is over, with its outcome kept for the board.
+    /// </summary>
+    public static BattleRequest? ForNode(MapNode? node, Map? map)
+    {
+        var encounter = GameState.CrossSceneState.OverrideEncounter as MapEncounter ?? node?.MapEncounter;
+        string? key = node?.Key;
+        if (encounter != null) GameServices.Get<IAnalytics>().Count("Battle.Start", encounter.EncounterTemplateId);
+        return Create(encounter, GameState.Deck?.Squad, map, node, e =>
+        {
+            if (key != null) MapManager.Instance.BattleOutcome = (key, e.PlayerWon);
+            ServiceLocator.SceneManager?.showScene(DungeonExplorerScene.NAME);
+        });
+    }
+
+    /// <summary>
+    /// The encounter's battle, set up and not yet fought: null when there is no squad or no foe to fight.
+    /// <paramref name="map"/> is the run the node belongs to (repeat encounters yield no captures).
+    /// </summary>
+    public static BattleRequest? Create(MapEncounter? encounter, Squad? squad, Map? map = null, MapNode? node = null, Action<BattleEngine>? finished = null)
+    {
+        if (squad == null || squad.Slots.Count == 0)
+        {
+            GameLog.error("No squad to fight the encounter with", "Battle");
+            return null;
+        }
+        if (encounter == null || encounter.Squad.Slots.Count == 0)
+        {
+            GameLog.warn("The encounter has no foes to fight here", "Battle");
+            return null;
+        }
+        var player = new BattleTeam
+        {
+            TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad,
+            PlayerId = GameState.Authentication?.AccountId, PlayerFirstName = GameState.Authentication?.AccountId, PlayerLastName = "", PlayerPicUrl = "",
+        };
+        var foe = new BattleTeam
+        {
+            TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = encounter.Squad,
+            PlayerId = Guid.NewGuid().ToString(), PlayerFirstName = "NPC Encounter",
+        };
+        double capacity = GameState.Player?.GetResourceValue(MANA_CAPACITY) ?? 0;
+        // The battle reports to the server itself; the walk onto the node is told first, so the step is charged first.
+        var environment = new BattleEnvironment { HasMapNode = true };
+        if (map != null) environment.FlushPendingMapNodes = () => map.TryFlushPendingMapNodes();
+        if (capacity > 0) environment.PlayerManaCapacity = capacity;
+        var engine = new BattleEngine(null, environment)
+        {
+            IsMapBattle = true,
+            IsFTUEBattle = IsFTUE(encounter.EncounterTemplateId),
+            // Taps on units and abilities come with the battle's input; until then the squad fights on its own.
+            AutoBattle = true,
+            CaptureChanceOverride = CaptureOverride(encounter, map, node),
+            ShowPlayerBuffAnimations = encounter.ShowPlayerBuffs,
+            ShowEnemyBuffAnimations = encounter.ShowEnemyBuffs,
+            CurrentEncounter = new BattleEncounter
+            {
+                StartingMana = encounter.StartingMana, PlayerStartingMana = encounter.PlayerStartingMana,
+                MaxMana = encounter.MaxMana, ManaInc = encounter.ManaInc, FoeInitiative = encounter.FoeInitiative,
+                EncounterTemplateId = encounter.EncounterTemplateId, IsBossFight = encounter.IsBossFight, Ambush = encounter.Ambush,
+                EncounterEvents = encounter.EncounterEvents,
+            },
+        };
+        if (node != null)
+        {
+            engine.ReportContext.NodeX = node.XPosition;
+            engine.ReportContext.NodeY = node.YPosition;
+        }
+        return new BattleRequest
+        {
+            Engine = engine, PlayerTeam = player, FoeTeam = foe, IsBossFight = encounter.IsBossFight, IsAmbush = encounter.Ambush,
+            PlayerBuff = encounter.PlayerBuff, PlayerPercentBuff = encounter.PlayerPercentBuff, GuestNpcs = encounter.GuestNpcs, Finished = finished,
+            BackgroundName = GameConstants.BATTLE_SCENE_DEBUG ? null : MapSetting(map, "BattleBackground"),
+            MusicName = GameConstants.BATTLE_SCENE_DEBUG ? BattleScene.DEBUG_BGM
+                : !string.IsNullOrEmpty(encounter.EncounterMusicOveride) ? encounter.EncounterMusicOveride : MapSetting(map, "EncounterMusic"),
+        };
+    }
+
+    /// <summary>A text of the run's map template ("Map" component), or null.</summary>
+    public static string? MapSetting(Map? map, string key)
+    {
+        if (map == null) return null;
+        var templates = ServiceLocator.EntityTemplates?.PackageTemplates;
+        var components = templates?.GetValueOrDefault(map.MapName)?.GetValueOrDefault("components") as Dictionary<string, object?>;
+        return (components?.GetValueOrDefault("Map") as Dictionary<string, object?>)?.GetValueOrDefault(key) as string;
+    }
+
+    /// <summary>The first-run tutorial's fights are those whose encounter template names it.</summary>
+    public static bool IsFTUE(string? encounterTemplateId) =>
+        !string.IsNullOrEmpty(encounterTemplateId) && encounterTemplateId.ToUpperInvariant().Contains("FTUE", StringComparison.Ordinal);
+
+    /// <summary>−1 (each foe's own chance), or 0 when a foe met again on the same run can no longer be captured.</summary>
+    public static int CaptureOverride(MapEncounter encounter, Map? map, MapNode? node)
+    {
+        if (encounter.PvP) return 0;
+        if (map != null && node != null && map.GetEncounterCount(node) >= 2 && map.MapName != CAPTURE_TUTORIAL_MAP)
+        {
+            GameLog.warn("REPEAT ENCOUNTER, SETTING ENCOUNTER OVERRIDE TO 0", "Battle");
+            return 0;
+        }
+        return -1;
+    }
+}

@@ -1,0 +1,73 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.UI;
+
+namespace Kethrune.Dungeon;
+
+// The start of a run and the board's first moments: what a new run counts and refills, the start trigger or
+// shout, the music, and the pause before a battle.
+public partial class DungeonExplorerScene
+{
+    public const string DEFAULT_DUNGEON_BGM = "music_dungeon_loop_01";
+    public const string TRIGGER_START_DUNGEON = "e_triggerevents_start_dungeon";
+
+    /// <summary>This showing started the run rather than resuming it.</summary>
+    public bool IsStartingMap;
+
+    /// <summary>A new run of the map is asked for: counted before the server is asked.</summary>
+    protected virtual void OnStartRequested(string mapId)
+    {
+        IsStartingMap = true;
+        GameServices.Get<IAnalytics>().Count("Area.Start", mapId);
+    }
+
+    /// <summary>
+    /// The server started the run: the squad's health comes back for ordinary and timed maps but not for maps that
+    /// cost no energy.
+    /// </summary>
+    protected virtual void onMapStarted()
+    {
+        var map = MapManager.Instance.CurrentMap;
+        if (map == null || map.MapType is null or MapTemplateFacts.CLASSIC or MapTemplateFacts.FREEROAM) GameState.Deck?.Squad.RefillHp();
+    }
+
+    /// <summary>The board is shown: a new run runs its start trigger, or else announces the area.</summary>
+    public virtual void onLoadingScreenHidden()
+    {
+        StartMusic();
+        if (!IsStartingMap || CurrentMap == null) return;
+        IsStartingMap = false;
+        if (CurrentMap.IsFreeroam) return;
+        var info = new Dictionary<string, object?>(StringComparer.Ordinal) { ["dungeon_id"] = CurrentMap.MapName };
+        if (!Tutorial.Process(TRIGGER_START_DUNGEON, info, warnMissing: false))
+            MarqueeTextBehavior.Show(Language.Get("shout_text_area_start", "General"));
+    }
+
+    private void StartMusic()
+    {
+        if (ServiceLocator.SoundManager is not { } sounds) return;
+        if (Host.Sounds.Has(DEFAULT_DUNGEON_BGM) || ObjectTemplates.Has("as_" + DEFAULT_DUNGEON_BGM)) sounds.AddBackgroundMusic(DEFAULT_DUNGEON_BGM);
+    }
+
+    /// <summary>The token reached a battle: the commander readies itself, the foe strikes a pose, then the fight begins.</summary>
+    protected virtual void ApproachEncounter(MapNode node)
+    {
+        GameLog.debug("in an encounter node", Section);
+        // Still under way until the fight begins: no move, tap or exit meanwhile.
+        m_isTokenMoving = true;
+        _walk.Clear();
+        if (Hero is { } hero) hero.playAnimation(hero.VictoryState ?? hero.IdleState, false);
+        if (node.TerrainChunk?.Resident is { } foe)
+            this.SetTimeout(0.25f, () => { if (foe.Character != null) foe.playAnimation(foe.AttackState ?? foe.IdleState, false); });
+        this.SetTimeout(ENCOUNTER_PAUSE, () =>
+        {
+            m_isTokenMoving = false;
+            if (CurrentNode == node && !IsEndingMap) PlayerApproachingCombatNode();
+        });
+    }
+
+    /// <summary>The pause between arriving at a battle and its start.</summary>
+    public const float ENCOUNTER_PAUSE = 0.5f;
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+using Kethrune.Engine;
+using Kethrune.Heroes;
+using Kethrune.Tests.Core;
+
+namespace Kethrune.Tests.Battle;
+
+/// <summary>What the battle scene sets up on entry: the battle it was asked for, its backdrop.</summary>
+public sealed class BattleSceneSetupTests : IDisposable
+{
+    private readonly BattleFixture _f = new(5);
+
+    public void Dispose()
+    {
+        GameState.Deck = null;
+        GameState.CrossSceneState = new CrossSceneState();
+        _f.Dispose();
+    }
+
+    private BattleScene Show(BattleRequest? request)
+    {
+        var go = new GameObject(_f.S.Host, BattleScene.NAME);
+        BattleScene.Pending = request;
+        var scene = go.AddComponent<BattleScene>();
+        scene.OnShow();
+        return scene;
+    }
+
+    private static BattleRequest WithBackground(BattleRequest r, string? background) => new()
+    {
+        Engine = r.Engine, PlayerTeam = r.PlayerTeam, FoeTeam = r.FoeTeam, BackgroundName = background,
+    };
+
+    [Theory]
+    [InlineData(null, "Arena-Background1:Background1", false)]
+    [InlineData("Crypt-Background1:Background1", "Crypt-Background1:Background1", false)]
+    [InlineData("Crypt-Background1:NoSuchArt", "Arena-Background1:Background1", true)]
+    [InlineData("NoSuchPackage:Background1", "Arena-Background1:Background1", true)]
+    [InlineData("../packages/Title:title_sky", "Arena-Background1:Background1", true)]
+    [InlineData("Title", "Arena-Background1:Background1", true)]
+    public void TheBackdropIsTheOneAskedForOrTheArenas(string? asked, string shown, bool warned)
+    {
+        using var log = new GameLogCapture();
+        var scene = Show(WithBackground(SampleBattle.Create(), asked));
+        Assert.Equal(shown, scene.BackgroundShown);
+        Assert.NotNull(scene.gameObject.Find("BackgroundContainer"));
+        Assert.Equal(warned, log.Text.Contains("background", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void WithoutARequestTheSceneFightsTheEncounterOfTheNodeThePlayerStandsOn()
+    {
+        GameState.CrossSceneState.RaidBattleRequested = "";
+        var node = new MapNode { XPosition = 3, YPosition = 2, Type = MapNode.NODE_TYPE_ENCOUNTER };
+        node.MapEncounter = new MapEncounter { EncounterTemplateId = "e_encounter_ftue_1", Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } } };
+        GameState.CrossSceneState.MapNodePlayerOn = node;
+        var deck = new GameObject(_f.S.Host, "Deck").AddComponent<global::Kethrune.Player.Deck>();
+        deck.Squad.Slots.Add(_f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK));
+        GameState.Deck = deck;
+        var scene = Show(null);
+        var request = Assert.IsType<BattleRequest>(scene.Request);
+        Assert.True(request.Engine.IsMapBattle);
+        Assert.True(request.Engine.IsFTUEBattle);
+        Assert.Same(node.MapEncounter.Squad, request.FoeTeam.Squad);
+        Assert.Same(deck.Squad, request.PlayerTeam.Squad);
+    }
+
+    [Fact]
+    public void ARaidRequestIsConsumedAndNotFoughtYet()
+    {
+        GameState.CrossSceneState.RaidBattleRequested = "e_raid_test";
+        var scene = Show(null);
+        Assert.Null(scene.Request);
+        Assert.Null(GameState.CrossSceneState.RaidBattleRequested);
+    }
+
+    [Fact]
+    public void AttackEffectsPlayOnEveryVictimAtTheCentreOrAsAStorm()
+    {
+        var victims = new List<Vector3> { new(900, 400, -300), new(960, 330, -450), new(1030, 470, -150) };
+        var aimed = victims[1];
+        Assert.Equal(victims, SpecialAttackAnimationSequence.AttackEffectPoints("AllStatic", victims, aimed, false, new Random(1)));
+        Assert.Equal(new[] { new Vector3(SquadLayoutEngine.LeftGroupCenter, SquadLayoutEngine.VerticalCenter, -450) },
+            SpecialAttackAnimationSequence.AttackEffectPoints("Center", victims, aimed, true, new Random(1)));
+        Assert.Equal(new[] { aimed }, SpecialAttackAnimationSequence.AttackEffectPoints("Hit", victims, aimed, false, new Random(1)));
+        var storm = SpecialAttackAnimationSequence.AttackEffectPoints("Storm", victims, aimed, false, new Random(1));
+        Assert.Equal(6, storm.Count);
+        for (int k = 0; k < 6; k++)
+        {
+            float x = SquadLayoutEngine.RightGroupCenter + (k < 3 ? -1 : 1) * SquadLayoutEngine.TILE_SIZE_X;
+            float y = SquadLayoutEngine.VerticalCenter + (k % 3 - 1) * 2 * SquadLayoutEngine.TILE_SIZE_Y;
+            Assert.InRange(storm[k].X - x, -SquadLayoutEngine.TILE_SIZE_X / 2, SquadLayoutEngine.TILE_SIZE_X / 2 - 1);
+            Assert.InRange(storm[k].Y - y, -SquadLayoutEngine.TILE_SIZE_Y / 2, SquadLayoutEngine.TILE_SIZE_Y / 2 - 1);
+        }
+    }
+
+    [Theory]
+    [InlineData("All", "BloodHit", 1)]
+    [InlineData("StormStatic", "BloodHit", 6)]
+    [InlineData("Storm", "HealSparkle", 6)]
+    [InlineData("All", "NoSuchEffect", 0)]
+    public void AnAbilityWithAttackEffectsLandsItsBlowWithTheLastOne(string subType, string effect, int effects)
+    {
+        // The commander's strike, given attack effects: they fly (or stand) at their points, and the last lands the blow.
+        _f.S.Add("""{"name": "e_fx_test_volley", "components": {"Fx": {"SubType": "SUB", "DamageDelay": 0.1, "Effect1": {"Effect": "EFFECT", "Duration": 0.2}}}}"""
+            .Replace("SUB", subType).Replace("EFFECT", effect));
+        _f.S.Add("""{"name": "e_ability_war_strike", "tags": ["ability"], "components": {"Ability": {"TargetSelection": "alivesingleenemy", "ValueType": "scale", "Value": 1.5, "BaseAttribute": "physical", "DamageType": "Slashing", "ResistanceCurve": "Normal", "AttackerDestination": "Victim", "PrimaryHateScalar": "flat", "PrimaryHateValue": 10.0, "SecondaryHateScalar": "flat", "SecondaryHateValue": 2.0, "Type": "damage", "Cost": 2, "Icon": "war_strike", "AttackVFX": "e_fx_test_volley"}}}""");
+        using var log = new GameLogCapture();
+        var scene = Show(SampleBattle.Create());
+        int mostEffects = 0;
+        SpecialAttackAnimationSequence? strike = null;
+        for (int i = 0; i < 60 * 600 && !scene.Finished; i++)
+        {
+            _f.S.Host.Step();
+            if (scene.CurrentSequence is SpecialAttackAnimationSequence { Ability.TemplateId: "e_ability_war_strike" } volley)
+            {
+                mostEffects = Math.Max(mostEffects, volley.AttackFX.Count);
+                strike = volley;
+            }
+        }
+        Assert.True(scene.Finished);
+        Assert.DoesNotContain("stalled", log.Text);
+        Assert.Equal(effects, mostEffects);
+        Assert.Equal(effects == 0, log.Text.Contains("has no attack effect", StringComparison.Ordinal));
+        // The result pass put an effect on the victim, and its end was heard.
+        Assert.True(strike!.resultsApplied);
+        Assert.Equal(1, strike.numQueuedVFX);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(6, 6)]
+    public void GuestsJoinASmallSquadForTheBattleAndLeaveWithIt(int squadSize, int fighting)
+    {
+        var squad = new Squad();
+        for (int i = 0; i < squadSize; i++) squad.Slots.Add(_f.Unit("e_0001_kethrune_war_h1_1", i, Squad.ORIENTATION_BACK));
+        var encounter = new MapEncounter
+        {
+            Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } },
+            GuestNpcs = new List<object?> { new Dictionary<string, object?> { ["Name"] = "e_3014_rimeholmtroll_arc_c2_1", ["Level"] = 3 }, "not a guest" },
+        };
+        var scene = Show(MapBattle.Create(encounter, squad));
+        _f.S.Host.Step();
+        Assert.Equal(fighting, scene.Engine!.PlayerTeam!.Slots.Count);
+        Assert.Equal(fighting + 1, scene.Views.Count);
+        if (fighting > squadSize) Assert.Equal(3, scene.Engine.PlayerTeam.Slots[^1].Level);
+        for (int i = 0; i < 60 * 600 && !scene.Finished; i++) _f.S.Host.Step();
+        Assert.True(scene.Finished);
+        Assert.Equal(squadSize, squad.Slots.Count);
+        Assert.DoesNotContain(squad.Slots, s => s.Minion);
+    }
+
+    [Fact]
+    public void ABattleSlowToGetReadyShowsTheWaitingNoteUntilTheWatchdogGoesOnWithoutTheServer()
+    {
+        using var log = new GameLogCapture();
+        var scene = Show(SampleBattle.Create());
+        // The server never answers the synchronisation.
+        scene.syncEnsured = false;
+        var meter = scene.DownloadProgressMeter!;
+        while (scene.Now < BattleScene.DOWNLOAD_CHECK_SECONDS - 0.1) _f.S.Host.Step();
+        Assert.False(meter.gameObject.ActiveSelf);
+        while (scene.Now < BattleScene.DOWNLOAD_CHECK_SECONDS + 0.1) _f.S.Host.Step();
+        Assert.True(meter.gameObject.ActiveSelf);
+        Assert.True(meter.ForBattle);
+        Assert.False(scene.PreloadComplete);
+        for (int i = 0; i < 60 * 10 && !scene.PreloadComplete; i++) _f.S.Host.Step();
+        Assert.True(scene.PreloadComplete);
+        Assert.InRange(scene.Now, BattleScene.PRELOAD_STALL_SECONDS, BattleScene.PRELOAD_STALL_SECONDS + 0.2);
+        Assert.Contains("continuing after force-synchronize timeout", log.Text);
+        Assert.False(meter.gameObject.ActiveSelf);
+    }
+
+    private sealed class HeardTriggers : global::Kethrune.UI.ITutorial
+    {
+        public readonly List<(string Template, object? Encounter)> Heard = new();
+        public void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing) => Heard.Add((template, data.GetValueOrDefault("encounter_id")));
+        public bool SpotlightVisible() => false;
+    }
+
+    [Fact]
+    public void TheFightsOpeningTellsTheTutorialWhichEncounterBegins()
+    {
+        var heard = new HeardTriggers();
+        GameServices.Register<global::Kethrune.UI.ITutorial>(heard);
+        var encounter = new MapEncounter { EncounterTemplateId = "e_encounter_ftue_1", Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } } };
+        var scene = Show(MapBattle.Create(encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
+        for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();
+        Assert.True(scene.IntroDone);
+        Assert.Equal(new[] { (BattleScene.START_ENCOUNTER_TRIGGER, (object?)"e_encounter_ftue_1") }, heard.Heard);
+    }
+
+    [Fact]
+    public void ABossStandsHalfAsLargeAgainWithItsBarAbove()
+    {
+        var request = SampleBattle.Create();
+        request.FoeTeam.Slots[0].VisualTreatment = global::Kethrune.Battle.Engine.Slot.VISUAL_BOSS;
+        var scene = Show(request);
+        for (int i = 0; i < 120 && (scene.Views.Count == 0 || !scene.Views.All(v => v.RigReady)); i++) _f.S.Host.Step();
+        var boss = scene.ViewOf(request.FoeTeam.Slots[0])!;
+        var other = scene.ViewOf(request.FoeTeam.Slots[1])!;
+        Assert.Equal(1.5f * other.Rig!.originalRigScale, boss.Rig!.originalRigScale, 3);
+        Assert.Equal(1.5f * other.HealthBar!.transform.LocalPosition.Y, boss.HealthBar!.transform.LocalPosition.Y, 3);
+    }
+}
