@@ -5,6 +5,8 @@ if (args.Length > 0 && args[0] == ServerLoadHarness.Command)
     ServerLoadHarness.Run(args);
 else if (args.Length > 0 && args[0] == ChatRelayHarness.Command)
     ChatRelayHarness.Run(args);
+else if (args.Length > 0 && args[0] == ReturningPlayer.Command)
+    return ReturningPlayer.Run(args);
 else if (args.Length > 0 && args[0] == "--bench-engine")
     return EngineFrameTimer.Run(args[1..]);
 else if (args.Length > 0 && args[0] == "--bench-draw")

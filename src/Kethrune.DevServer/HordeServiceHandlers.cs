@@ -45,6 +45,8 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             ["nodes"] = new JsonArray(),
         };
         var player = players.LoadPlayer(account, context);
+        if (skirmish && MapProgress.ChargeSkirmish(players.Content, player, eventId!, mapName!) is { } refused)
+            return BatchArgs.Refuse(refused);
         player["hordeState"] = horde;
         players.SavePlayer(account, context, player);
         return new JsonObject { ["horde"] = horde.DeepClone() };

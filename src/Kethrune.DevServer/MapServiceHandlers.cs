@@ -35,6 +35,12 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             return BatchArgs.Refuse("Unknown map");
         if (players.Content.Maps.Count > 0 && !players.Content.Maps.Contains(mapName))
             return BatchArgs.Refuse("Unknown map " + mapName);
+        var run0 = MapRuns.Load(account, context);
+        if (run0 is null || (string?)run0["mapName"] != mapName)
+        {
+            if (MapProgress.WhyClosed(players.Content, players.LoadPlayer(account, context), mapName!) is { } closed)
+                return BatchArgs.Refuse(closed);
+        }
         var deck = players.LoadDeck(account, context);
         if (args["currentSquad"] is JsonArray squad)
         {
@@ -228,6 +234,11 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         foreach (var chest in (run["collectedLoot"] as JsonArray ?? []).OfType<JsonObject>())
             if (KeptForTheEnd.Contains(ChestKind(chest)))
                 PayChest(player, chest);
+        // A map's reset counters go back to 0 with its win.
+        var map = players.Content.ComponentOf(mapName, "Map");
+        var counters = PlayerStore.Section(player, "counters");
+        foreach (var reset in (map?["ResetCounter"] as JsonArray ?? []))
+            if (reset is JsonValue v && v.TryGetValue(out string? name) && counters.ContainsKey(name)) counters[name] = 0;
         players.SavePlayer(account, context, player);
         MapRuns.Delete(account, context);
         return new JsonObject();
@@ -240,7 +251,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         var counters = PlayerStore.Section(player, "counters");
         counters[mapName + "_complete"] = PlayerStore.Number(counters, mapName + "_complete") + 1;
         double bonusPercent = GoldDiggerPercent(counters);
-        foreach (var grant in (players.Content.ComponentOf(mapName, "Map")?["Grants"] as JsonArray ?? []).OfType<JsonObject>())
+        foreach (var grant in (players.Content.ComponentOf(mapName, "Map")?["grants"] as JsonArray ?? []).OfType<JsonObject>())
         {
             var p = grant["Params"] as JsonObject ?? grant;
             string? id = (string?)p["EntityTemplateId"];

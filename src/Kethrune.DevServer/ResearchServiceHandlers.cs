@@ -53,21 +53,29 @@ internal sealed class ResearchServiceHandlers(PlayerStore players, ServerEconomy
         var slots = Slots(player);
         if (Status(slots, index) != "free")
             return Refusal.Of("Researcher " + index + " is not free");
-        if (Completed(player, name!))
+        if (Completed(player, name!) && BatchArgs.Text(research, "repeatable") != "Yes")
             return Refusal.Of(name + " is already researched");
-        var costs = ServerEconomy.Costs(research["Cost"]);
+        if (UnmetRequirement(player, research["requirements"]) is string unmet)
+            return Refusal.Of(name + " needs " + unmet);
+        int sharing = Enumerable.Range(0, Researchers).Count(i => Status(slots, i) == "active" && slots[Key(i)]?["research_name"]?.GetValue<string>() == name);
+        int max = research.ContainsKey("maxResearchers") ? (int)(BatchArgs.Number(research, "maxResearchers") ?? 1) : 1;
+        if (sharing >= max)
+            return Refusal.Of(name + " already has " + sharing + " researcher(s)");
+        var costs = Costs(research);
         if (economy.Shortfall(player, costs) is string missing)
             return Refusal.Of("Not enough " + missing + " to start " + name);
         economy.Charge(player, costs);
-        double minutes = BatchArgs.Number(research, "Time") ?? 0;
-        slots[Key(index)] = new JsonObject
+        double minutes = BatchArgs.Number(research, "time") ?? 0;
+        var slot = new JsonObject
         {
             ["status"] = "active",
             ["research_name"] = name,
-            ["time_end"] = context.NowMs + (long)(minutes * 60_000),
+            ["time_end"] = context.NowMs + (long)Math.Round(minutes * 60_000),
         };
+        slots[Key(index)] = slot;
         players.SavePlayer(account, context, player);
-        return new JsonObject { ["wallet"] = economy.WalletOf(player, costs.Keys) };
+        // The end is the server's: the device adopts it from the reply.
+        return new JsonObject { ["wallet"] = economy.WalletOf(player, costs.Keys), ["researcher"] = slot.DeepClone() };
     }
 
     private JsonObject Finish(DevAccount account, JsonObject args, BatchCallContext context, bool rushed)
@@ -98,13 +106,54 @@ internal sealed class ResearchServiceHandlers(PlayerStore players, ServerEconomy
 
         var deck = players.LoadDeck(account, context);
         var research = economy.Content.ComponentOf(name, "Research");
-        economy.ApplyGrants(player, deck, research?["Grants"]);
+        economy.ApplyGrants(player, deck, research?["grants"]);
         var counters = PlayerStore.Section(player, "counters");
         counters[name + "_complete"] = PlayerStore.Number(counters, name + "_complete") + 1;
         slots[Key(index)] = Free();
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         return new JsonObject { ["wallet"] = economy.WalletOf(player, costs.Keys) };
+    }
+
+    /// <summary>
+    /// What starting costs: the price, a list of [type, resource, amount, check], and every "consumes" amount, summed
+    /// per resource.
+    /// </summary>
+    public static Dictionary<string, double> Costs(JsonObject research)
+    {
+        var costs = new Dictionary<string, double>(StringComparer.Ordinal);
+        if (research["cost"] is JsonArray { Count: 4 } price && Text(price[1]) is string resource
+            && double.TryParse(Text(price[2]), NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && value > 0)
+            costs[resource] = value;
+        if (research["consumes"] is JsonArray consumes)
+            foreach (var c in consumes.OfType<JsonObject>())
+                if (BatchArgs.Text(c, "CounterName") is string r && BatchArgs.Number(c, "Value") is double v && v > 0)
+                    costs[r] = costs.GetValueOrDefault(r) + v;
+        return costs;
+    }
+
+    private static string? Text(JsonNode? node) => node is JsonValue v ? v.ToString() : null;
+
+    /// <summary>The first counter requirement the stored counters do not meet; other kinds are the device's to check.</summary>
+    private static string? UnmetRequirement(JsonObject player, JsonNode? requirements)
+    {
+        if (requirements is not JsonArray list) return null;
+        var counters = PlayerStore.Section(player, "counters");
+        foreach (var r in list.OfType<JsonObject>())
+        {
+            if (BatchArgs.Text(r, "Type") != "CounterRequirement" || BatchArgs.Text(r, "CounterName") is not string counter) continue;
+            double have = PlayerStore.Number(counters, counter), want = BatchArgs.Number(r, "Value") ?? 0;
+            bool met = BatchArgs.Text(r, "CheckType") switch
+            {
+                ">" => have > want,
+                "<" => have < want,
+                "<=" => have <= want,
+                "=" => have == want,
+                _ => have >= want,
+            };
+            if (!met) return counter + " " + (BatchArgs.Text(r, "CheckType") ?? ">=") + " " + want.ToString(CultureInfo.InvariantCulture);
+        }
+        return null;
     }
 
     private static int? Index(JsonObject args)

@@ -134,6 +134,34 @@ public sealed class FeatureCallTests : IDisposable
     }
 
     [Fact]
+    public async Task TheServerSetsTheResearchEndAndChecksItsRequirementsRepeatsAndResearchers()
+    {
+        await Init();
+        JsonObject Begin(string name, string researcher) => new() { ["researchName"] = name, ["researcherID"] = researcher };
+        // The second level needs the first; the device's say does not count.
+        AssertRefused(await Call("ResearchService", "startResearch", Begin("e_research_cmd_leadership_2", "0")), "e_research_cmd_leadership_1_complete");
+        var started = await Call("ResearchService", "startResearch", Begin("e_research_alchemy_emberdraught", "0"));
+        Assert.Equal(Start.ToUnixTimeMilliseconds() + 10 * 60_000, (double)started["researcher"]!["time_end"]!);
+
+        // A repeatable research may run on two researchers at once; one that says nothing, on one.
+        Assert.False((await Call("ResearchService", "addResearcher", new JsonObject { ["researcherID"] = 1 })).ContainsKey("seqMismatch"));
+        Assert.False((await Call("ResearchService", "startResearch", Begin("e_research_alchemy_emberdraught", "1"))).ContainsKey("seqMismatch"));
+        _clock.Now = Start.AddMinutes(10);
+        var finishSecond = new JsonObject { ["researchName"] = "e_research_alchemy_emberdraught", ["researcherID"] = "1", ["extraData"] = new JsonObject() };
+        Assert.False((await Call("ResearchService", "completeResearch", finishSecond)).ContainsKey("seqMismatch"));
+        Assert.False((await Call("ResearchService", "startResearch", Begin("e_research_cmd_leadership_1", "1"))).ContainsKey("seqMismatch"));
+
+        // Done once, a research that does not repeat is refused; one that repeats starts again.
+        var finish = new JsonObject { ["researchName"] = "e_research_alchemy_emberdraught", ["researcherID"] = "0", ["extraData"] = new JsonObject() };
+        Assert.False((await Call("ResearchService", "completeResearch", finish)).ContainsKey("seqMismatch"));
+        AssertRefused(await Call("ResearchService", "startResearch", Begin("e_research_cmd_leadership_1", "0")), "1 researcher(s)");
+        Assert.False((await Call("ResearchService", "startResearch", Begin("e_research_alchemy_emberdraught", "0"))).ContainsKey("seqMismatch"));
+        _clock.Now = Start.AddMinutes(40);
+        await Call("ResearchService", "completeResearch", new JsonObject { ["researchName"] = "e_research_cmd_leadership_1", ["researcherID"] = "1", ["extraData"] = new JsonObject() });
+        AssertRefused(await Call("ResearchService", "startResearch", Begin("e_research_cmd_leadership_1", "1")), "already researched");
+    }
+
+    [Fact]
     public async Task ActiveVipLengthensTheFreeResearchWindowToItsLevelsAsTheClientCountsIt()
     {
         await Init();

@@ -44,6 +44,8 @@ public static class DefaultServices
         services.RegisterDefault<IGuildPresence>(new NoGuildPresence());
         services.RegisterDefault<IPvp>(new NoPvp());
         services.RegisterDefault<IShop>(new NoShop());
+        services.RegisterDefault<IVideoAds>(new NoVideoAds());
+        services.RegisterDefault<IOffers>(new NoOffers());
         services.RegisterDefault<IEventsManager>(new NoEvents());
         services.RegisterDefault<IAchievementManager>(new NoAchievements());
         services.RegisterDefault<IVipManager>(new NoVip());

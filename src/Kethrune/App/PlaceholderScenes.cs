@@ -5,13 +5,12 @@ public static class PlaceholderScenes
 {
     public static readonly string[] Names =
     {
-        WorldMapScene.NAME, CryptScene.NAME,
+        CryptScene.NAME,
     };
 
     /// <summary>Registers each placeholder as a fallback, so a real screen registered by its module wins.</summary>
     public static void Register(GameModuleContext context)
     {
-        context.FallbackScene(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
         context.FallbackScene(CryptScene.NAME, static go => go.AddComponent<CryptScene>());
     }
 }

@@ -38,8 +38,10 @@ public static class ShowcaseCatalog
         Kethrune.Shop.MarketShowcase.Register();
         Kethrune.Dungeon.DungeonShowcase.Register();
         Kethrune.Dungeon.End.DungeonEndShowcase.Register();
+        Kethrune.Town.TownShowcase.Register();
         Kethrune.Progression.ProgressionShowcase.Register();
         Kethrune.Heroes.Widgets.HeroCardsShowcase.Register();
+        Kethrune.WorldMap.WorldMapShowcase.Register();
     }
 
     private static void PrepareEnglish(EngineHost host)

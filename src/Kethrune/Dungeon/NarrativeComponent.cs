@@ -12,6 +12,8 @@ public sealed class NarrativeComponent : BaseComponent
     public bool RepeatShow;
     /// <summary>Text keys of the story's lines, in the sheet "General" that every language loads.</summary>
     public List<string> Lines = new();
+    /// <summary>The bubbles the narrative popup plays; none without the key, empty for a null value.</summary>
+    public global::Kethrune.WorldMap.NarrativeCollection? Narrative;
 
     public static readonly ComponentKind Kind = ComponentKind.For("Narrative", static () => new NarrativeComponent())
         .Text("NpcName", c => c.NpcName, (c, v) => c.NpcName = v)
@@ -19,6 +21,7 @@ public sealed class NarrativeComponent : BaseComponent
         .Float("npcYOffset", c => c.npcYOffset, (c, v) => c.npcYOffset = v)
         .Flag("RepeatShow", c => c.RepeatShow, (c, v) => c.RepeatShow = v)
         .Any("Lines", c => c.Lines, (c, v) => c.Lines = ReadLines(v))
+        .Any("NarrativeCollection", c => c.Narrative, (c, v) => c.Narrative = v as global::Kethrune.WorldMap.NarrativeCollection)
         .Build();
 
     public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
@@ -28,6 +31,8 @@ public sealed class NarrativeComponent : BaseComponent
         npcYOffset = componentData.SafeGetFloat("npcYOffset", 0);
         RepeatShow = componentData.SafeGetBool("RepeatShow", false);
         Lines = ReadLines(componentData?.GetValueOrDefault("Lines"));
+        Narrative = componentData != null && componentData.TryGetValue("NarrativeCollection", out var items)
+            ? global::Kethrune.WorldMap.NarrativeCollection.From(items) : null;
     }
 
     // Read from the template's JSON list, or copied from another component's own list.

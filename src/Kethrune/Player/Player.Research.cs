@@ -32,6 +32,9 @@ public sealed partial class Player
     /// <summary>The price table by researchers unlocked; none unlocked costs as one, five or more as four.</summary>
     public int GetNextResearcherCost() => ResearcherPrices[Math.Clamp(UnlockedResearcherCount, 0, ResearcherPrices.Length - 1)];
 
+    /// <summary>The table's own entry for so many researchers unlocked (1 to 4), or null where it has none.</summary>
+    public static int? ResearcherPrice(int unlocked) => unlocked is >= 1 and <= 4 ? ResearcherPrices[unlocked] : null;
+
     private IResearchTemplate? Research(string? name) =>
         string.IsNullOrEmpty(name) ? null : Templates?.getEntityTemplateByName(name, true) is { } t ? PlayerServices.ResearchTemplateOf(t) : null;
 
@@ -93,6 +96,10 @@ public sealed partial class Player
         return slot;
     }
 
+    /// <summary>How long before its end a research finishes free: the VIP level's window while VIP is active, else five minutes.</summary>
+    public static double ResearchEarlySeconds() =>
+        GameServices.Find<IVipManager>() is { IsVipActive: true } vip ? vip.GetResearchEarlyTime() : NoVip.PlainResearchEarlyTime;
+
     /// <summary>Finishes a research at once for gems; nothing happens when the player cannot pay.</summary>
     public bool RushResearch(int researcherID)
     {
@@ -105,7 +112,7 @@ public sealed partial class Player
         // Without VIP the price is a gem a started minute of the time left as it stands.
         var vip = GameServices.Find<IVipManager>();
         int gemPrice = vip?.GetGemCostForResource(ResourceComponent.RESOURCE_TIME_SECONDS, (int)Math.Floor(Math.Max(secondsLeft, 0))) ?? (int)Math.Ceiling(Math.Max(secondsLeft, 0) / 60.0);
-        double freeWindow = vip is { IsVipActive: true } ? vip.GetResearchEarlyTime() : NoVip.PlainResearchEarlyTime;
+        double freeWindow = ResearchEarlySeconds();
         int cost = secondsLeft <= freeWindow ? 0 : gemPrice;
         if (cost > GetResourceValue(ResourceComponent.RESOURCE_GEMS))
         {
@@ -142,6 +149,8 @@ public sealed partial class Player
             else grant.DoGrant("Research");
         }
         ResetResearcher(researcherID);
+        // The server raises the same counter when it is told.
+        incrementCounter(name + "_complete");
         GameServices.Get<IAchievementManager>().UpdateAchievementProgress("research_subtype_" + research.SubType, 1, 0);
         GameServices.Get<INotifications>().Reschedule();
         GameServices.Get<IAnalytics>().Count("Research.CollectComplete", name);

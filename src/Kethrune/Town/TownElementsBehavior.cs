@@ -27,7 +27,25 @@ public sealed class TownElementsBehavior : Behaviour
     public GameObject? WorldMapButton, SquadButton, HeroesButton, ResearchButton, ShopButton, PVPButton, QuestButton, GuildsButton, HarvestButton;
     public GameButton? DailyBonusButton;
     public bool DailyBonusVisible;
-    public GameObject? SquadBadgeIcon;
+    public GameObject? SquadBadgeIcon, ResearchBadgeIcon, ShopBadgeIcon, ShopBadgeNewIcon, GuildsButtonBadge, BattleButtonGlow;
+    /// <summary>The VIP button's timer under it, and whether it is counting (refreshed once a second).</summary>
+    public GameObject? VipTimerRoot;
+    public GameTextMesh? VipActiveStatusText;
+    public bool isVipUpdating;
+    public float nextEventUpdateTime = -1f;
+    public GameButton? WatchToEarnButton;
+    /// <summary>1 while a showing of the watch-to-earn button is counted and not yet answered.</summary>
+    public int TimesW2EPresented;
+    /// <summary>The offer badge, bound to the offer it shows.</summary>
+    public GameButton? LtoTownBadge;
+    /// <summary>Where the offer badge hangs: shown only while the second event button is not.</summary>
+    public GameObject? LtoTownBadgeAnchor;
+    /// <summary>The event buttons in screen order, and the event each shows.</summary>
+    public readonly List<GameButton> EventButtons = new();
+    public readonly List<string?> EventButtonIds = new();
+    public const int EVENT_BUTTON_COUNT = 2;
+    public string? LtoTownBadgeOffer;
+    public const string OFFER_HUD_LOCATION = "town_hud", OFFER_POPUP_LOCATION = "town_popup";
     public readonly List<GameObject> AllButtons = new();
     public bool isNavigating;
     /// <summary>The town's own harvester (embers), on this object.</summary>
@@ -45,11 +63,40 @@ public sealed class TownElementsBehavior : Behaviour
         PVPButton = Building("PVPButton", "town_bld_arena", "town_btn_arena", x0 + 4 * (BuildingWidth + 22), nameof(OnPVPClicked));
         QuestButton = Building("QuestButton", "town_bld_tavern", "town_btn_quest", x0 + 5 * (BuildingWidth + 22), nameof(OnQuestClicked));
         GuildsButton = Building("GuildsButton", "town_bld_guild", "town_btn_guild", x0 + 6 * (BuildingWidth + 22), nameof(OnGuildsButtonClicked));
+        HeroesButton = Building("HeroesButton", "town_bld_heroes", "town_btn_heroes", x0 + 2 * (BuildingWidth + 22), nameof(OnManageHeroesClicked));
         HarvestButton = Statue();
         SquadBadgeIcon = Badge(SquadButton);
+        ResearchBadgeIcon = Badge(ResearchButton);
+        ShopBadgeIcon = Badge(ShopButton);
+        ShopBadgeNewIcon = NewBadge(ShopButton);
+        GuildsButtonBadge = Badge(GuildsButton);
+        BattleButtonGlow = TownArt.Sprite(WorldMapButton, "BattleButtonGlow", "town_ember_glow", new Vector3(0, 10, 1), BuildingWidth * 1.5f, BuildingHeight * 1.4f).gameObject;
         DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(300, -310, -20), 240, 64, "button_green", gameObject,
             nameof(OnDailyBonusButtonClicked), "dailybonus_title", 24);
         DailyBonusButton.gameObject.SetActive(false);
+        // Where the daily bonus button stands: the two never show together.
+        WatchToEarnButton = UIFactory.Button(gameObject, "WatchToEarnButton", new Vector3(300, -310, -20), 240, 64, "button_blue", gameObject,
+            nameof(OnWatchToEarnClicked), "w2e_town_text", 22);
+        WatchToEarnButton.gameObject.SetActive(false);
+        // Down the right side, between the buildings and the corner menu: the running events, the offer badge in the
+        // second one's place when it is free.
+        for (int i = 0; i < EVENT_BUTTON_COUNT; i++)
+        {
+            var button = UIFactory.Button(gameObject, "EventButton" + i, new Vector3(530, 40 - i * 66, -20), 190, 56, "button_gold", gameObject,
+                nameof(OnEventsClicked), "", 20);
+            button.PastSelfAsArg = true;
+            button.gameObject.SetActive(false);
+            EventButtons.Add(button);
+            EventButtonIds.Add(null);
+        }
+        LtoTownBadgeAnchor = gameObject.AddChild("LtoTownBadgeAnchor");
+        LtoTownBadgeAnchor.Transform.LocalPosition = new Vector3(530, -26, -20);
+        LtoTownBadge = UIFactory.Button(LtoTownBadgeAnchor, "LtoTownBadge", Vector3.Zero, 190, 56, "button_red", gameObject,
+            nameof(OnLtoTownBadgeClicked), "town_offer_badge", 22);
+        LtoTownBadge.gameObject.SetActive(false);
+        var video = GameServices.Get<Shop.IVideoAds>();
+        video.AvailabilityChanged += OnVideoAvailabilityChanged;
+        GameServices.Get<Shop.IOffers>().OfferPurchased += CheckForLtoTownBadge;
         Harvester = gameObject.AddComponent<HarvestComponent>();
         Harvester.StartHarvesterWithName(Content.ResourceComponent.RESOURCE_EMBERS);
         Harvester.Setup();
@@ -58,7 +105,207 @@ public sealed class TownElementsBehavior : Behaviour
         checkForAnimatedHarvestButton();
         // The academy and the world map are the first taps of a new player: never smaller than 160 by 160.
         foreach (var b in new[] { ResearchButton, WorldMapButton }) b.GetComponent<GameButton>()?.SetMinimumHitArea(160, 160);
+        // Guilds come with their build switch; the tavern with its switch and the fourth map of the first mission.
+        GuildsButton.SetActive(GameConstants.ENABLE_GUILDS);
+        DisplayQuestButton();
+        AdjustLayoutForResearchUnlocks();
+        BuildVipTimer();
+        RefreshVipButton();
         checkForIconBadges();
+        CheckForLtoTownBadge();
+        DisplayEventButton();
+    }
+
+    protected override void OnDestroy()
+    {
+        GameServices.Get<Shop.IVideoAds>().AvailabilityChanged -= OnVideoAvailabilityChanged;
+        GameServices.Get<Shop.IOffers>().OfferPurchased -= CheckForLtoTownBadge;
+        if (TimesW2EPresented > 0) Count("W2E.HUD.Ignore");
+    }
+
+    // ---- watch to earn ----
+
+    private bool W2EShown => WatchToEarnButton != null && WatchToEarnButton.gameObject.ActiveSelf;
+
+    /// <summary>Shown when a video can be watched for gems, never beside the daily bonus; each showing is counted once.</summary>
+    public void checkForWatchToEarn()
+    {
+        if (WatchToEarnButton == null) return;
+        if (DailyBonusVisible)
+        {
+            WatchToEarnButton.gameObject.SetActive(false);
+            return;
+        }
+        var video = GameServices.Get<Shop.IVideoAds>();
+        if (video.IsEligibleForWatchToEarn())
+        {
+            GameLog.warn("Checking for w2e", Section);
+            if (video.IsVideoAvailable())
+            {
+                GameLog.info("Adds available!", Section);
+                if (TimesW2EPresented == 0)
+                {
+                    TimesW2EPresented = 1;
+                    Count("W2E.HUD.Present");
+                }
+                WatchToEarnButton.gameObject.SetActive(true);
+            }
+            else
+            {
+                GameLog.info("no ads available!", Section);
+                GameServices.Get<IAnalytics>().CountSample("W2E.HUD.NoVideoAvailable", video.WatchesThisPeriod.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                WatchToEarnButton.gameObject.SetActive(false);
+            }
+        }
+        else
+        {
+            GameLog.info("not eligible for w2e ", Section);
+            WatchToEarnButton.gameObject.SetActive(false);
+        }
+        UIFactory.SetText(UIFactory.LabelOf(WatchToEarnButton.gameObject), QZ.Loc("w2e_town_text"));
+    }
+
+    /// <summary>Before every way out of the town: a button shown and not tapped counts as ignored, once.</summary>
+    public void checkIfWatchToEarnIgnored()
+    {
+        if (!W2EShown || TimesW2EPresented != 1) return;
+        TimesW2EPresented = 0;
+        Count("W2E.HUD.Ignore");
+    }
+
+    public void OnVideoAvailabilityChanged()
+    {
+        if (IsAlive && WatchToEarnButton != null) checkForWatchToEarn();
+    }
+
+    public void OnWatchToEarnClicked()
+    {
+        if (PopupOpen) return;
+        GameServices.Get<Shop.IVideoAds>().OpenWatchToEarn(gameObject);
+    }
+
+    /// <summary>The watch-to-earn popup closed: the showing is answered, and the button decided again.</summary>
+    public void HideWatchToEarnButton()
+    {
+        TimesW2EPresented--;
+        WatchToEarnButton?.gameObject.SetActive(false);
+        checkForWatchToEarn();
+    }
+
+    // ---- offers ----
+
+    /// <summary>The badge shows the highest-priority offer placed in the town's HUD, when there is one to see.</summary>
+    public void CheckForLtoTownBadge()
+    {
+        if (LtoTownBadge == null) return;
+        LtoTownBadgeOffer = GameServices.Get<Shop.IOffers>().HighestPriorityVisibleOffer(OFFER_HUD_LOCATION);
+        LtoTownBadge.gameObject.SetActive(LtoTownBadgeOffer != null);
+    }
+
+    public void OnLtoTownBadgeClicked()
+    {
+        if (PopupOpen || LtoTownBadgeOffer == null) return;
+        GameServices.Get<Shop.IOffers>().OpenOffer(LtoTownBadgeOffer);
+    }
+
+    protected override void Update()
+    {
+        if (W2EShown && !GameServices.Get<Shop.IVideoAds>().IsVideoAvailable()) WatchToEarnButton!.gameObject.SetActive(false);
+        float now = Engine.Time.time;
+        if (now < nextEventUpdateTime) return;
+        nextEventUpdateTime = now + 1f;
+        DisplayEventButton();
+        if (isVipUpdating) RefreshVipButton();
+    }
+
+    /// <summary>
+    /// One button per running event whose promotional package has loaded, in order; none while the player is away on
+    /// a run of another kind than "classic" that belongs to no event.
+    /// </summary>
+    public void DisplayEventButton()
+    {
+        var player = GameState.Player;
+        var events = player?.GetActiveEvents() ?? new List<string>();
+        var map = player?.CurrentMap;
+        bool away = map != null && map.MapType != "classic" && string.IsNullOrEmpty(LinkedEventOf(map.MissionName));
+        var promos = GameState.CrossSceneState.EventPromoBundles;
+        for (int i = 0; i < EventButtons.Count; i++)
+        {
+            string? id = !away && i < events.Count && promos.TryGetValue(events[i], out var promo) && promo.Loaded ? events[i] : null;
+            EventButtonIds[i] = id;
+            EventButtons[i].gameObject.SetActive(id != null);
+            if (id != null) UIFactory.SetText(UIFactory.LabelOf(EventButtons[i].gameObject), QZ.Loc(EventNameKey(id), "Events"));
+        }
+        LtoTownBadgeAnchor?.SetActive(EventButtons.Count < 2 || !EventButtons[1].gameObject.ActiveSelf);
+    }
+
+    /// <summary>An event's name in the "Events" sheet is keyed by its text prefix, the template id unless it names another.</summary>
+    private static string EventNameKey(string eventId) =>
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(eventId, true)?.GetComponent<Events.EventsComponent>()?.LocPrefix ?? eventId;
+
+    private static string? LinkedEventOf(string? missionName) =>
+        string.IsNullOrEmpty(missionName) ? null
+            : ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionName, true) is { } t ? Player.PlayerServices.MissionTemplateOf(t)?.LinkedEvent : null;
+
+    /// <summary>An event button: its event's screen, which comes with the events; until then the town says so.</summary>
+    public void OnEventsClicked(object? button)
+    {
+        int i = button is GameButton b ? EventButtons.IndexOf(b) : -1;
+        string? id = i >= 0 ? EventButtonIds[i] : null;
+        if (id == null) return;
+        ComingSoon("EventsTabPopup:" + id);
+    }
+
+    /// <summary>The tavern is hidden until its switch is on and the first mission's fourth map is done.</summary>
+    public void DisplayQuestButton()
+    {
+        if ((GameState.Player?.GetCounterValue("e_map_m1_d4_complete") ?? 0) == 0 || !GameConstants.ENABLE_QUESTS) QuestButton?.SetActive(false);
+    }
+
+    /// <summary>The buildings shown stand evenly along the wall, in their order.</summary>
+    public void AdjustLayoutForResearchUnlocks()
+    {
+        // The heroes' hall opens with the rituals.
+        var player = GameState.Player;
+        bool rituals = GameConstants.ENABLE_RITUALS || (player != null && (player.CanStartRitualResearch || player.HasCompletedRitualResearch));
+        HeroesButton?.SetActive(rituals);
+        var row = new[] { ShopButton, SquadButton, HeroesButton, ResearchButton, WorldMapButton, PVPButton, QuestButton, GuildsButton }
+            .Where(b => b != null && b.ActiveSelf).Select(b => b!).ToList();
+        // Closer together when all of them stand, so the row stays on the screen.
+        float step = row.Count < 2 ? 0 : MathF.Min(BuildingWidth + 22, (GameConstants.DESIGN_WIDTH - 40 - BuildingWidth) / (row.Count - 1f));
+        float x = -(row.Count - 1) * step / 2f;
+        foreach (var b in row)
+        {
+            var at = b.Transform.LocalPosition;
+            b.Transform.LocalPosition = new Vector3(x, at.Y, at.Z);
+            x += step;
+        }
+    }
+
+    private void BuildVipTimer()
+    {
+        var vipButton = TownScene?.gameObject.GetComponent<Shop.TownShopButtons>()?.VipButton;
+        if (vipButton == null) return;
+        VipTimerRoot = UIFactory.Panel(vipButton.gameObject, "VipTimerRoot", 170, 34, new Vector3(0, -52, -1), "panel").gameObject;
+        VipActiveStatusText = UIFactory.Text(VipTimerRoot, "VipActiveStatusText", new Vector3(0, 0, -1), 18, "", 160, 30, 1, bold: true);
+        VipTimerRoot.SetActive(false);
+    }
+
+    /// <summary>The VIP button's level and, while VIP is active, the time it has left (or "Active!" when it is free).</summary>
+    public void RefreshVipButton()
+    {
+        var shopButtons = TownScene?.gameObject.GetComponent<Shop.TownShopButtons>();
+        shopButtons?.RefreshVipButton();
+        if (!GameConstants.ENABLE_VIP || GameServices.Get<Player.IVipManager>() is not Shop.VipManager vip)
+        {
+            isVipUpdating = false;
+            VipTimerRoot?.SetActive(false);
+            return;
+        }
+        isVipUpdating = vip.IsVipActive;
+        VipTimerRoot?.SetActive(isVipUpdating);
+        if (isVipUpdating)
+            UIFactory.SetText(VipActiveStatusText, GameConstants.ENABLE_FREE_VIP_ACTIVATION ? "Active!" : Util.FormatTime(vip.GetVipTimeMSRemaining() / 1000.0));
     }
 
     private GameObject Building(string name, string sprite, string labelKey, float x, string message, float scale = 1f)
@@ -101,16 +348,35 @@ public sealed class TownElementsBehavior : Behaviour
         return badge.gameObject;
     }
 
+    private static GameObject NewBadge(GameObject building)
+    {
+        var plate = UIFactory.Panel(building, "NewBadge", 64, 28, new Vector3(-BuildingWidth / 2f + 30, BuildingHeight / 2f - 16, -3), "button_green");
+        UIFactory.Text(plate.gameObject, "Label", new Vector3(0, 0, -1), 16, "town_badge_new", 60, 24, 1, bold: true);
+        plate.gameObject.SetActive(false);
+        return plate.gameObject;
+    }
+
     private static bool PopupOpen => ServiceLocator.Popups?.HasPopupOpened() ?? false;
 
-    /// <summary>The squad badge shows while the squad has room for another hero.</summary>
-    public void checkForIconBadges() => SquadBadgeIcon?.SetActive(GameState.Deck?.Squad.HasFreeSpace ?? false);
+    /// <summary>Each badge shows exactly while its condition holds.</summary>
+    public void checkForIconBadges()
+    {
+        var player = GameState.Player;
+        ShopBadgeNewIcon?.SetActive(player?.HasNewContentInShop() ?? false);
+        ShopBadgeIcon?.SetActive(player?.HasAvailableCardPacks ?? false);
+        ResearchBadgeIcon?.SetActive(player?.HasResearchToClaim() ?? false);
+        SquadBadgeIcon?.SetActive(GameState.Deck?.Squad.HasFreeSpace ?? false);
+        BattleButtonGlow?.SetActive(player?.IsInDungeon ?? false);
+        // An officer's badge counts the guild's join requests, which come with the guild screen.
+        GuildsButtonBadge?.SetActive(false);
+    }
 
     /// <summary>The daily bonus button shows only with a bonus due and its popup prepared.</summary>
     public void CheckForDailyBonus()
     {
         DailyBonusVisible = TownScene?.DailyBonusPopup != null && DailyBonusManager.Instance.IsEligibleForDailyBonus();
         DailyBonusButton?.gameObject.SetActive(DailyBonusVisible);
+        checkForWatchToEarn();
     }
 
     public void OnDailyBonusButtonClicked()
@@ -135,6 +401,7 @@ public sealed class TownElementsBehavior : Behaviour
         if (PopupOpen) return;
         HideSpotlights();
         Count("Nav.Map");
+        checkIfWatchToEarnIgnored();
         var player = GameState.Player;
         var map = player?.CurrentMap;
         Doors.CloseThen(() =>
@@ -173,9 +440,9 @@ public sealed class TownElementsBehavior : Behaviour
         OpenFeatureScene(PRE_COMBAT_SCENE, null);
     }
 
-    public void OnResearchClicked() => OpenFeaturePopup(ACADEMY, "Nav.Research");
+    public void OnResearchClicked() => OpenFeaturePopup(ACADEMY, "Nav.Research", leavesTown: true);
 
-    public void OnShopClicked() => OpenFeaturePopup(SHOP, "Nav.Store");
+    public void OnShopClicked() => OpenFeaturePopup(SHOP, "Nav.Store", leavesTown: true);
 
     public void OnQuestClicked() => OpenFeaturePopup(TAVERN, null);
 
@@ -190,6 +457,17 @@ public sealed class TownElementsBehavior : Behaviour
 
     public void HarvestClosed() { }
 
+    /// <summary>The offer that opens by itself in the town, after the first-time flow; whether one opened.</summary>
+    public bool CheckForLtoPopup()
+    {
+        if (GameState.Player is not { HasCompletedFTUE: true }) return false;
+        var offers = GameServices.Get<Shop.IOffers>();
+        string? offer = offers.HighestPriorityVisibleOffer(OFFER_POPUP_LOCATION);
+        if (offer == null || !offers.AutoPopupPasses(offer)) return false;
+        offers.OpenOffer(offer);
+        return true;
+    }
+
     /// <summary>The statue glows while its store is more than half full.</summary>
     public void checkForAnimatedHarvestButton() => HarvestParticles?.SetActive(Harvester != null && Harvester.GetPercentFull() > 0.5);
 
@@ -199,6 +477,8 @@ public sealed class TownElementsBehavior : Behaviour
         if (isNavigating) return;
         CheckForDailyBonus();
         checkForIconBadges();
+        RefreshVipButton();
+        CheckForLtoTownBadge();
         Doors.OpenThen(static () => { });
     }
 
@@ -207,6 +487,7 @@ public sealed class TownElementsBehavior : Behaviour
         if (PopupOpen) return;
         HideSpotlights();
         if (counted != null) Count(counted);
+        checkIfWatchToEarnIgnored();
         if (!SceneManager.IsRegistered(scene))
         {
             ComingSoon(scene);
@@ -218,11 +499,12 @@ public sealed class TownElementsBehavior : Behaviour
         });
     }
 
-    private void OpenFeaturePopup(string popup, string? counted)
+    private void OpenFeaturePopup(string popup, string? counted, bool leavesTown = false)
     {
         if (PopupOpen) return;
         HideSpotlights();
         if (counted != null) Count(counted);
+        if (leavesTown) checkIfWatchToEarnIgnored();
         ComingSoon(popup);
     }
 

@@ -85,12 +85,14 @@ public sealed class TownScene : BaseScene
         Gates.BackgroundInteriorLoaded = true;
         BuildCornerMenu();
         LoadEventPackages();
+        TownMusic.Ensure(Host);
         ServiceLocator.SoundManager?.AddBackgroundMusic(MUSIC);
         GameServices.Get<IHud>().SetEnabled(true);
         Squad = gameObject.AddChild("Squad").AddComponent<TownSquadView>();
         Squad.Town = this;
         Squad.Layout();
         if (deck != null) deck.OnSquadContentsChanged += Deck_OnSquadContentsChanged;
+        if (GameState.Player is { } player) player.OnResearchFinished += Player_OnResearchFinished;
         this.SetTimeout(CharacterWaitSeconds, CharacterWaitOver);
         checkForBundlesLoaded();
     }
@@ -236,6 +238,7 @@ public sealed class TownScene : BaseScene
 
     private void allBundlesLoaded()
     {
+        ResearchCompleteObserver.Instance.Init();
         if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(onLoadingScreenHidden);
         else onLoadingScreenHidden();
     }
@@ -261,6 +264,14 @@ public sealed class TownScene : BaseScene
     }
 
     private void Deck_OnSquadContentsChanged() => Squad?.Layout();
+
+    /// <summary>A research collected may open buildings and change the squad: both are laid out again.</summary>
+    public void Player_OnResearchFinished()
+    {
+        Squad?.Layout();
+        TownElements?.AdjustLayoutForResearchUnlocks();
+        TownElements?.checkForIconBadges();
+    }
 
     private void PopupOpenedOrClosed() => disableCallbacks = ServiceLocator.Popups?.HasPopupOpened() ?? false;
 
@@ -289,6 +300,9 @@ public sealed class TownScene : BaseScene
         Heroes.Widgets.HeroTrainingPopup.Open(slot.EntityInstance);
     }
 
+    /// <summary>The VIP renewal prompt's button: the VIP screen.</summary>
+    public void onVipReactivate() => Shop.VipPopup.Open();
+
     public void OpenResearchPopup() => TownElements?.OnResearchClicked();
 
     public void OnSettingsClicked() => SettingsPopup.Open();
@@ -308,6 +322,7 @@ public sealed class TownScene : BaseScene
         if (m_shown)
         {
             if (GameState.Deck is { } deck) deck.OnSquadContentsChanged -= Deck_OnSquadContentsChanged;
+            if (GameState.Player is { } player) player.OnResearchFinished -= Player_OnResearchFinished;
             if (ServiceLocator.Popups is { } popups)
             {
                 popups.PopupOpened -= PopupOpenedOrClosed;

@@ -202,8 +202,8 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".WorldMap");
         if (ServiceLocator.SceneManager?.ActiveScene != TownScene.NAME) return;
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.SwitchScene(WorldMapScene.NAME);
-        else ServiceLocator.SceneManager?.showScene(WorldMapScene.NAME);
+        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.SwitchScene(global::Kethrune.WorldMap.WorldMapScene.NAME);
+        else ServiceLocator.SceneManager?.showScene(global::Kethrune.WorldMap.WorldMapScene.NAME);
     }
 
     public void ShowCommanderHDP()

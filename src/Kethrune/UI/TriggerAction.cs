@@ -293,7 +293,7 @@ public sealed class TriggerAction
             return;
         }
         var host = EngineHost.CurrentOrNull;
-        if (host?.Find(WorldMapScene.NAME) == null)
+        if (host?.Find(global::Kethrune.WorldMap.WorldMapScene.NAME) == null)
         {
             GameLog.warn("World Map SCene Not Found for: " + ActionName, Section);
             return;

@@ -48,7 +48,7 @@ public sealed class GameModulesTests
     {
         var kind = ComponentKind.For("HostProbe", static () => new HostProbeComponent()).Build();
         using var first = new EngineHost(new HeadlessBackend());
-        SceneManager.RegisterScene(WorldMapScene.NAME, static go => go.AddComponent<CryptScene>());
+        SceneManager.RegisterScene(CryptScene.NAME, static go => go.AddComponent<TownScene>());
         GameModules.Context.ApplyToRootScene(first);
         ObjectTemplates.Register("OnlyInFirst", static parent => new GameObject(parent!.Host, "OnlyInFirst", parent));
         SceneManager.RegisterScene("OnlyInFirstScene", static go => go.AddComponent<TownScene>());
@@ -77,10 +77,10 @@ public sealed class GameModulesTests
         ObjectTemplates.Instantiate("Missing");
         Assert.Same(kind, ComponentRegistry.KindOf(typeof(HostProbeComponent)));
         Assert.Same(target, GameButton.TutorialButtonTarget);
-        // The placeholder stays a fallback: the world map registered first is kept.
+        // The placeholder stays a fallback: the crypt screen registered first is kept.
         var scenes = new SceneManager();
-        scenes.showScene(WorldMapScene.NAME);
-        Assert.IsType<CryptScene>(scenes.getActiveScene());
+        scenes.showScene(CryptScene.NAME);
+        Assert.IsType<TownScene>(scenes.getActiveScene());
 
         Assert.Equal(["ObjectTemplates: no template named 'OnlyInFirst'"], secondLines);
         Assert.Equal(["ObjectTemplates: no template named 'Missing'"], firstLines);

@@ -79,8 +79,7 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => scenes.ActiveScene == DungeonExplorerScene.NAME && Board().CurrentNode != null, 20);
         // The map opens with its arrival comic; the player skips it.
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.UI.CutscenePopupBehavior, 10);
-        ((Kethrune.UI.CutscenePopupBehavior)ServiceLocator.Popups!.CurrentPopup!).onSkipClicked();
-        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup == null, 10);
+        LocalServerGame.SkipComic(host);
         // The first move stops at the story stone, the second walks into the goblin.
         Assert.True(Board().OnMoveButtonClicked());
         LocalServerGame.StepUntil(host, () => !Board().m_isTokenMoving, 10);

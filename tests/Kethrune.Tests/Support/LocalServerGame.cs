@@ -78,6 +78,14 @@ public sealed class LocalServerGame : IDisposable
         StepUntil(host, () => host.Time.Time >= until, 30);
     }
 
+    /// <summary>Skips a comic that is showing, as a player may (the tutorial map opens with one).</summary>
+    public static void SkipComic(EngineHost host)
+    {
+        if (ServiceLocator.Popups?.CurrentPopup is not Kethrune.UI.CutscenePopupBehavior comic) return;
+        comic.onSkipClicked();
+        StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup == null, 10);
+    }
+
     /// <summary>Steps until a new player's commander selection is on and skips its opening comic, as a player may.</summary>
     public static void StepUntilCommanderSelection(EngineHost host, double realSeconds = 20)
     {

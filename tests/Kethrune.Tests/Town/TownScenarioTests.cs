@@ -2,6 +2,7 @@ using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
+using Kethrune.Player;
 using Kethrune.Tests.Core;
 using Kethrune.Town;
 using Kethrune.UI;
@@ -54,6 +55,9 @@ public sealed class TownScenarioTests : IDisposable
         Assert.True(((GameHud)GameServices.Get<IHud>()).Hud!.HUDEnabled);
         Assert.NotNull(town.SettingsButton);
         Assert.NotNull(town.NewsButton);
+        // The town's tune plays; the guild hall waits for its switch.
+        Assert.Contains(ServiceLocator.SoundManager!.BackgroundMusic, m => m.IsAlive && m.gameObject.Name == TownScene.MUSIC);
+        Assert.Equal(GameConstants.ENABLE_GUILDS, town.TownElements!.GuildsButton!.ActiveSelf);
 
         // The squad stands in the town, each rig on its cell, nearer the front the lower it stands.
         var squad = GameState.Deck.Squad;
@@ -114,6 +118,39 @@ public sealed class TownScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == TownElementsBehavior.WORLD_MAP_SCENE
                                               && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true }, 30);
         Assert.Empty(town.RenderedCards);
+    }
+
+    private double StoredResearchEnd(int researcher)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT json_extract(state_json, '$.researchers.\"" + researcher + "\".time_end') FROM player_state;";
+        return Convert.ToDouble(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void AResearchStartedInTheTownEndsWhenTheServerSaysAndIsWatchedFromTheTown()
+    {
+        PickCommanderThenRestart();
+        using var host = LocalServerGame.StartGame(new HeadlessBackend());
+        LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
+        var player = GameState.Player!;
+        // The town's start-up made one countdown per researcher and set the observer going.
+        Assert.Equal(5, player.Researchers.Count);
+        Assert.NotNull(ServiceLocator.TimerManager!.TimerForResearcher(0));
+        Assert.True(ServiceLocator.UpdateQueue!.Count > 0);
+
+        var slot = player.AssignResearch("e_research_alchemy_emberdraught", 0)!;
+        Assert.NotNull(slot);
+        // Whatever the device reckoned, the server's end is the one kept.
+        slot["time_end"] = JsonValues.ToDouble(slot["time_end"]) + 3_600_000;
+        LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("startResearch", StringComparison.Ordinal) && e.Status == 200), 60);
+        LocalServerGame.StepUntil(host, () => JsonValues.ToDouble(player.Researchers[0]!["time_end"]) == StoredResearchEnd(0), 10);
+        Assert.Equal(StoredResearchEnd(0), ServiceLocator.TimerManager.TimerForResearcher(0)!.timeOfCompletion);
+        // Ten minutes to go: not yet to be collected, so the academy has no badge.
+        Assert.False(town().TownElements!.ResearchBadgeIcon!.ActiveSelf);
+
+        static TownScene town() => Town!;
     }
 
     /// <summary>The capture tutorial done on the server, as its map run would record it.</summary>

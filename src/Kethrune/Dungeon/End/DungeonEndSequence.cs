@@ -34,6 +34,8 @@ public sealed class DungeonEndSequence : Behaviour
     /// <summary>Every chest grant given at this end, whichever piece showed it.</summary>
     public readonly ChestLedger Ledger = new();
     public string MapName { get; private set; } = "";
+    /// <summary>What the world map was handed at the last clean-up.</summary>
+    public WorldMap.WorldMapHandOver? LastHandOver { get; private set; }
 
     /// <summary>Creates the sequence's object under the scene, with the scene as its controller.</summary>
     public static DungeonEndSequence Create(BaseScene scene)
@@ -63,7 +65,7 @@ public sealed class DungeonEndSequence : Behaviour
 
         var rules = MapRules.Of(MapName);
         MissionName = rules?.MissionName ?? player.CurrentMap?.MissionName;
-        var before = player.UnlockedMissions().Select(m => m.MissionName).ToList();
+        var before = player.UnlockedMissions().Select(m => m.TemplateId).ToList();
         double m0 = MissionName == null ? 0 : player.GetCounterValue(MissionName + "_complete");
         WasMissionAlreadyComplete = m0 > 0;
         WasMapAlreadyComplete = player.GetCounterValue(MapName + "_complete") > 0;
@@ -81,7 +83,7 @@ public sealed class DungeonEndSequence : Behaviour
             var stats = GameServices.Get<IAnalytics>();
             stats.Count("MissionBeat." + MissionName);
             stats.Count("MissionBeat.Complete", MissionName);
-            NewlyUnlockedMissions = player.UnlockedMissions().Select(m => m.MissionName).Where(n => !before.Contains(n)).ToList();
+            NewlyUnlockedMissions = player.UnlockedMissions().Select(m => m.TemplateId).Where(n => !before.Contains(n)).ToList();
         }
         // Captured foes join the roster with the battle that captured them; the run only lists their ids.
         if (controller is DungeonExplorerScene des) des.HideHud();
@@ -152,23 +154,22 @@ public sealed class DungeonEndSequence : Behaviour
                     player.MapsInProgress.Remove("classic");
                 }
             }
-            var arrival = new WorldMapArrival { MapNewlyCompleted = n, RepeatedMapComplete = WasMapAlreadyComplete };
-            if (MissionComplete && !WasMissionAlreadyComplete)
-            {
-                arrival.MissionNewlyCompleted = MissionName;
-                arrival.NewlyUnlockedMissions = NewlyUnlockedMissions.ToList();
-            }
-            else arrival.MissionToOpen = MissionName;
-            WorldMapArrival.Pending = arrival;
+            var handOver = MissionComplete && !WasMissionAlreadyComplete
+                ? new WorldMap.WorldMapHandOver
+                {
+                    MissionNewlyCompleted = MissionName, NewlyUnlocked = NewlyUnlockedMissions.ToList(), MapNewlyCompleted = n, RepeatedMapComplete = WasMapAlreadyComplete,
+                }
+                : new WorldMap.WorldMapHandOver { MissionToOpen = MissionName, MapNewlyCompleted = n, RepeatedMapComplete = WasMapAlreadyComplete };
+            LastHandOver = handOver;
             var scenes = ServiceLocator.SceneManager;
             bool acted = Tutorial.Process(END_TRIGGER, new Dictionary<string, object?> { ["dungeon_id"] = n }, warnMissing: false);
             if (!acted)
             {
                 if (scenes != null && SceneManager.IsRegistered(WorldMapSceneName)) scenes.showScene(WorldMapSceneName);
                 else GameLog.error("No world map to return to", Section);
+                (scenes?.getScene(WorldMapSceneName) as WorldMap.WorldMapScene)?.ApplyHandOver(handOver);
                 if (openShop) GameLog.info("The shop's heroes page opens from the world map", Section);
             }
-            else WorldMapArrival.Pending = null;
             if (scenes?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
         });
     }

@@ -6,7 +6,7 @@ namespace Kethrune.Dungeon.End;
 
 /// <summary>
 /// What a map template's "Map" component says about entering and finishing the map: its mission and type, the
-/// recommended commander levels, the entry cost ("Consumes") and the completion grants ("Grants").
+/// recommended commander levels, the entry cost ("Consumes") and the completion grants ("grants").
 /// </summary>
 public sealed class MapRules
 {
@@ -40,7 +40,7 @@ public sealed class MapRules
             MinLevelRecommended = JsonValues.ToInt(map.GetValueOrDefault("MinLevelRecommended")),
             MaxLevelRecommended = JsonValues.ToInt(map.GetValueOrDefault("MaxLevelRecommended")),
         };
-        if (map.GetValueOrDefault("Grants") is List<object?> grants)
+        if ((map.GetValueOrDefault("grants") ?? map.GetValueOrDefault("Grants")) is List<object?> grants)
             foreach (var g in grants.OfType<Dictionary<string, object?>>()) rules.Grants.Add(Grant.CreateFromData(g));
         // The entry cost is the requirement set "Consumes": resource requirements naming what is taken.
         if ((map.GetValueOrDefault("Requirements") as Dictionary<string, object?>)?.GetValueOrDefault("Consumes") is List<object?> consumes)

@@ -98,7 +98,8 @@ public sealed class AccountPopupTests : IDisposable
         Assert.IsType<CreateAccountPopup>(PopupManager.Instance.CurrentPopup).Close();
 
         var screens = GameServices.Get<ITutorialScreens>();
-        Assert.IsType<AccountTutorialScreens>(screens);
+        // The world map's narratives sit over the account screens and hand them every other step.
+        Assert.IsType<AccountTutorialScreens>(Assert.IsType<Kethrune.WorldMap.WorldMapTutorialScreens>(screens).Inner);
         screens.OpenNamedPopup("CreateScreennamePopup");
         Assert.IsType<CreateScreennamePopup>(PopupManager.Instance.CurrentPopup).Close();
         GameState.Authentication.ScreenName = "Aldric";

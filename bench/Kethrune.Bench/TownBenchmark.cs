@@ -1,0 +1,60 @@
+using BenchmarkDotNet.Attributes;
+using Kethrune.Core;
+using Kethrune.DevServer;
+using Kethrune.Engine;
+
+namespace Kethrune.Bench;
+
+/// <summary>
+/// The town. Start-up: a returning player's, headless and paced as the program is, from the first scene to the town
+/// with its doors open, against the local server in-process (budget 3 s, of which the preloader's logo holds 2).
+/// Frame: one frame of the open town with the squad's rigs and the HUD, headless (budget 1 ms).
+/// </summary>
+[MemoryDiagnoser]
+public class TownBenchmark
+{
+    private DevServerHost _server = null!;
+    private string _dir = "";
+    private EngineHost? _town;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Directory.CreateTempSubdirectory("kethrune-bench-town-").FullName;
+        _server = ReturningPlayer.Serve(_dir);
+        GameLog.disableLogging();
+        ReturningPlayer.PickCommander(_server, _dir);
+    }
+
+    [GlobalSetup(Target = nameof(TownFrame))]
+    public void SetupFrame()
+    {
+        Setup();
+        ReturningPlayer.PointAt(_server, _dir);
+        _town = ReturningPlayer.Start(realTime: false);
+        ReturningPlayer.StepUntil(_town, ReturningPlayer.InOpenTown, 60);
+        // The doors' last fade and the squad's first idle loops settle.
+        for (int i = 0; i < 120; i++) _town.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _town?.Dispose();
+        _server.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [IterationSetup(Target = nameof(StartUpToOpenTown))]
+    public void NextStart() => ReturningPlayer.PointAt(_server, _dir);
+
+    [Benchmark]
+    public int StartUpToOpenTown()
+    {
+        using var host = ReturningPlayer.Start(realTime: true);
+        return ReturningPlayer.StepUntil(host, ReturningPlayer.InOpenTown, 30);
+    }
+
+    [Benchmark]
+    public void TownFrame() => _town!.Step();
+}

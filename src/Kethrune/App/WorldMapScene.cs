@@ -1,8 +1,0 @@
-namespace Kethrune.App;
-
-/// <summary>"WorldMapScene" until its screen exists.</summary>
-public sealed class WorldMapScene : PlaceholderScene
-{
-    public const string NAME = "WorldMapScene";
-    public override string SceneName => NAME;
-}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Content;
+using Kethrune.Events;
+using Kethrune.Shop;
+using Kethrune.UI;
+
+namespace Kethrune.WorldMap;
+
+/// <summary>A skirmish's prize and entry cost; starting it charges the cost and plays its first map as a horde battle.</summary>
+public sealed class SkirmishDetailsPopup : PopupBehavior
+{
+    public GameTextMesh? TitleText, RarityText, FlavorText, GearChanceText, PercentText, OKText;
+    public GameButton? OKButton;
+    public string MissionName = "", MapName = "";
+    public string? requirementEntityId;
+    public int requirementAmount;
+    public MapComponent? mapComponent;
+    public SkirmishComponent? skirmishComponent;
+    public GameObject? background, gearIcon;
+    public bool backgroundLoaded, gearIconLoaded;
+
+    public const string ENERGY_PACK = "e_consumable_energypack";
+
+    public override string PopupName => "SkirmishDetailsPopup";
+
+    private sealed class HostState { public SkirmishDetailsPopup? Instance; }
+    private static HostState S => GameServices.State<HostState>();
+    public static SkirmishDetailsPopup? instance => S.Instance is { IsAlive: true } p ? p : null;
+
+    public static SkirmishDetailsPopup Open(string missionId, string mapId)
+    {
+        instance?.Close();
+        var (root, popup, _) = DialogFrame.Build<SkirmishDetailsPopup>("SkirmishDetailsPopup", null, 640, 460, "");
+        popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
+        popup.FlavorText = UIFactory.Text(root, "Flavor", new Vector3(0, -90, -2), 20, "", 560, 60, 2);
+        popup.RarityText = UIFactory.Text(root, "Rarity", new Vector3(150, 120, -2), 20, "", 200, 28);
+        popup.GearChanceText = UIFactory.Text(root, "GearChance", new Vector3(150, 60, -2), 20, "", 200, 28);
+        popup.PercentText = UIFactory.Text(root, "Percent", new Vector3(150, 30, -2), 28, "", 200, 36, 1, bold: true);
+        popup.OKButton = UIFactory.Button(root, "OkButton", new Vector3(0, -170, -3), 240, 64, "button_green", root, nameof(OnOkayClicked), "", 24);
+        popup.OKText = UIFactory.LabelOf(popup.OKButton.gameObject);
+        popup.MissionName = missionId;
+        popup.MapName = mapId;
+        S.Instance = popup;
+        PopupManager.Instance.OpenPopup(popup);
+        popup.Setup();
+        return popup;
+    }
+
+    public void Setup()
+    {
+        backgroundLoaded = gearIconLoaded = false;
+        requirementEntityId = null;
+        mapComponent = WorldMapScene.MapOf(MapName);
+        skirmishComponent = ServiceLocator.EntityTemplates?.getEntityTemplateByName(MissionName, true)?.GetComponent<SkirmishComponent>();
+        UIFactory.SetText(TitleText, Language.Get(MissionName, WorldMapScene.MISSIONS_SHEET));
+        UIFactory.SetText(FlavorText, Language.Get(MissionName, WorldMapScene.DESCRIPTIONS_SHEET));
+        UIFactory.SetText(GearChanceText, Language.Get("skirmish_gear_chance", WorldMapScene.MAPS_SHEET));
+        UIFactory.SetText(PercentText, (skirmishComponent?.GearPercent ?? "0") + "%");
+        if (skirmishComponent?.RarityKey is { } rarity) UIFactory.SetText(RarityText, Language.Get(rarity, WorldMapScene.MAPS_SHEET));
+        else RarityText?.gameObject.SetActive(false);
+        if (mapComponent?.EntryCost() is { } cost)
+        {
+            requirementEntityId = cost.Resource;
+            requirementAmount = cost.Amount;
+            UIFactory.SetText(OKText, requirementAmount + " " + Language.Get(cost.Resource, "Resources"));
+            double held = GameState.Player?.GetResourceValue(cost.Resource, true) ?? 0;
+            if (held < requirementAmount && OKText != null && OKButton != null)
+            {
+                OKText.color = new Color(1, 0, 0, 1);
+                OKText.Commit();
+                var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(cost.Resource, true)?.GetComponent<ResourceComponent>();
+                if (rc?.Purchaseable == true) OKButton.messageName = nameof(OnNoConsumeItemClicked);
+                else
+                {
+                    OKButton.messageName = nameof(OnNoConsumeItemClickedNotPurchaseable);
+                    if (OKButton.sprite != null) OKButton.sprite.Shader = ShaderMode.Greyscale;
+                }
+            }
+        }
+        else UIFactory.SetText(OKText, Language.Get("skirmish_start", WorldMapScene.MAPS_SHEET));
+        // The painted art is in the board's package, which the world map has already loaded.
+        string back = string.IsNullOrEmpty(skirmishComponent?.Background) || !WorldMapArt.Has(Host, skirmishComponent!.Background) ? "skirmish_backdrop" : skirmishComponent.Background!;
+        background = WorldMapArt.Sprite(gameObject, "Background", back, new Vector3(-120, 60, -2)).gameObject;
+        backgroundLoaded = true;
+        string gear = WorldMapArt.Has(Host, skirmishComponent?.GearIcon) ? skirmishComponent!.GearIcon! : "gear_prize";
+        gearIcon = WorldMapArt.Sprite(gameObject, "GearIcon", gear, new Vector3(150, -20, -3)).gameObject;
+        gearIconLoaded = true;
+    }
+
+    public void OnOkayClicked()
+    {
+        Close();
+        var player = GameState.Player;
+        if (requirementEntityId != null && player != null)
+        {
+            if (player.GetResourceValue(requirementEntityId, true) >= requirementAmount) player.GrantResource(requirementEntityId, -requirementAmount);
+            else GameLog.fatal("Failed to charge on client for: " + MapName);
+        }
+        GameServices.Get<IAnalytics>().Count("Skirmish.Start", MapName);
+        GameState.CrossSceneState.HordeBattleRequested = MissionName;
+        string map = MapName, mission = MissionName;
+        WorldMapScene.Leave(() =>
+        {
+            ServiceLocator.TransactionManager?.addTransaction(new HordeStartTransaction(map, mission));
+            ServiceLocator.SceneManager?.showScene("BattleScene");
+        });
+    }
+
+    /// <summary>Short of the cost: energy is offered from a pack in stock, anything else (and energy without a pack) to buy.</summary>
+    public void OnNoConsumeItemClicked()
+    {
+        var player = GameState.Player;
+        if (requirementEntityId == null || player == null) return;
+        var pack = ServiceLocator.EntityTemplates?.getEntityTemplateByName(ENERGY_PACK, true)?.GetComponent<ResourceComponent>();
+        if (requirementEntityId == ResourceComponent.RESOURCE_ENERGY && pack != null && player.GetResourceValue(ENERGY_PACK) > 0)
+        {
+            OutOfEnergyPopup.Open(pack, gameObject, nameof(EnergyPackPurchaseSuccess));
+            return;
+        }
+        int missing = (int)(requirementAmount - player.GetResourceValue(requirementEntityId, true));
+        OutOfResourcePopupBehavior.Open(requirementEntityId, Math.Max(missing, 1), "");
+    }
+
+    public void OnNoConsumeItemClickedNotPurchaseable() { }
+
+    public void EnergyPackPurchaseSuccess(ResourceComponent pack)
+    {
+        pack.Consume();
+        OnOkayClicked();
+    }
+
+    public void EnergyPackPurchaseFailed() { }
+
+    public void OnOORSuccess() => OnOkayClicked();
+
+    public void OnOORFail() => GameLog.debug("failed OOR");
+
+    public void OnCloseClicked() => Close();
+    public override void HandleEscapeIntent() => Close();
+
+    public override void CleanUp()
+    {
+        background?.Destroy();
+        gearIcon?.Destroy();
+        if (S.Instance == this) S.Instance = null;
+        gameObject.Destroy();
+    }
+}

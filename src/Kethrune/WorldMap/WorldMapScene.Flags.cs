@@ -1,0 +1,445 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.UI;
+
+namespace Kethrune.WorldMap;
+
+public sealed partial class WorldMapScene
+{
+    public const string MISSION_TAG = "Mission";
+    public const string FLAG_OPEN_SOUND = "flag_open_01";
+    public const string FLAG_CLOSE_SOUND = "flag_close_01";
+
+    public static MissionComponent? MissionOf(string? id) =>
+        string.IsNullOrEmpty(id) ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<MissionComponent>();
+
+    public static MapComponent? MapOf(string? id) =>
+        string.IsNullOrEmpty(id) ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<MapComponent>();
+
+    private static MissionFacts Facts(IMissionTemplate t)
+    {
+        var m = t as MissionComponent;
+        return new MissionFacts(t.TemplateId, t.MissionType, m?.Complete ?? false, m?.PopUpMap ?? false, m?.IsHarvestable ?? false, m?.IsHeld ?? false,
+            WorldMapEvents.KeepsMissionClosed(WorldMapEvents.Resolve(t.LinkedEvent)));
+    }
+
+    /// <summary>Places every flag for this showing and opens the mission the hand-over names.</summary>
+    public void LoadMissions()
+    {
+        var player = GameState.Player;
+        if (player == null || Gameboard == null) return;
+        ClearFlags();
+        ClearDots();
+        // A second layout replaces the first one's flags, rising ones with their animation.
+        foreach (var f in ZBuffer) (f.Parent != Gameboard && f.Parent != null ? f.Parent : f).Destroy();
+        ZBuffer.Clear();
+        var handOver = new WorldMapHandOver
+        {
+            MissionNewlyCompleted = MissionNewlyCompleted, NewlyUnlocked = NewlyUnlockedMissions.ToList(),
+            MissionToOpen = MissionToOpen ?? player.MissionToOpen, MapNewlyCompleted = MapNewlyCompleted, RepeatedMapComplete = RepeatedMapComplete,
+        };
+        bool fromPlayer = MissionToOpen == null && player.MissionToOpen != null;
+        player.MissionToOpen = null;
+        var plan = MissionPlan.Make(player.UnlockedMissions().Select(Facts).ToList(), player.VisibleLockedMissions().Select(Facts).ToList(),
+            player.GetCounterValue(FIRST_MAP_COUNTER) > 0, handOver, IsMissionOpen);
+        LastPlan = plan;
+        if (plan.Dropped != null) GameLog.info("Not opening " + plan.Dropped, Section);
+        MissionNewlyCompleted = plan.MissionNewlyCompleted;
+        NewlyUnlockedMissions = plan.NewlyUnlocked.ToList();
+        GameObject? opened = null;
+        foreach (var p in plan.Placements)
+        {
+            var mission = MissionOf(p.MissionId);
+            if (mission == null) continue;
+            var flag = PlaceMission(mission, p.Kind, p.Message, p.Alpha, p.Delay, p.Locked);
+            if (flag == null) continue;
+            if (p.Open) opened = flag;
+            if (p.MissionId == plan.NextUnlocked) nextUnlockedFlag = flag;
+            if (mission.Type == MissionComponent.MINE_MISSION) drawMineDecorations(flag);
+        }
+        NewlyUnlockedMissions.Clear();
+        MissionToOpen = null;
+        MissionNewlyCompleted = null;
+        if (opened != null) LoadCurrentMission(opened.Name, opened);
+        else if (fromPlayer && handOver.MissionToOpen is { } centre)
+        {
+            var flag = Gameboard.Find(centre);
+            if (flag != null) WhenDoorsOpen(() => CenterCameraBetween(flag, flag));
+            else GameLog.warn("Could not find mission upon entering WorldMapScene:" + centre, Section);
+        }
+        MissionsPlaced = true;
+    }
+
+    public static string MissionNameForType(string kind, MissionComponent mission) =>
+        kind == MissionPlan.COMPLETE ? mission.CompleteFlagIcon ?? DefaultFlag(mission, true) : mission.ActiveFlagIcon ?? DefaultFlag(mission, false);
+
+    // Content without its own flag icons gets the painted flag of its kind.
+    private static string DefaultFlag(MissionComponent m, bool complete) => m.Type switch
+    {
+        MissionComponent.SIDE_MISSION => complete ? "flag_side_complete" : "flag_side_active",
+        MissionComponent.MINE_MISSION => complete ? "flag_mine_complete" : "flag_mine_active",
+        MissionComponent.SKIRMISH_MISSION => "flag_skirmish",
+        MissionComponent.EVENT_MISSION => "flag_event",
+        _ => complete ? "flag_mission_complete" : "flag_mission_active",
+    };
+
+    private GameButton MakeFlagButton(GameObject go, SpriteDrawable sprite, string message, string icon)
+    {
+        var b = go.AddComponent<GameButton>();
+        b.sprite = sprite;
+        b.buttonUpSprite = b.buttonDownSprite = b.buttonPressedSprite = icon;
+        b.targetObject = gameObject;
+        b.messageName = message;
+        b.clickSoundName = FLAG_OPEN_SOUND;
+        b.PastSelfAsArg = true;
+        var size = (sprite as SpriteRenderer)?.Size ?? new Vector2(100, 120);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        return b;
+    }
+
+    /// <summary>Makes and places one mission's flag; null when its art is missing.</summary>
+    public GameObject? PlaceMission(MissionComponent mission, string kind, string message, float alpha, float delay, bool locked = false)
+    {
+        var at = Geometry.FlagPosition(mission.Position);
+        string icon = TemplateValues.AssetName(MissionNameForType(kind, mission));
+        if (!WorldMapArt.Has(Host, icon)) icon = DefaultFlag(mission, kind == MissionPlan.COMPLETE);
+        if (!WorldMapArt.Has(Host, icon))
+        {
+            GameLog.warn("No flag art for " + mission.MissionName, Section);
+            return null;
+        }
+        if (NewlyUnlockedMissions.Contains(mission.MissionName)) return PlaceRisingFlag(mission, icon, message, at, delay);
+        var sprite = WorldMapArt.Sprite(Gameboard!, mission.MissionName, icon, at, FlagScale(mission, false));
+        var flag = sprite.gameObject;
+        flag.Tag = MISSION_TAG;
+        MakeFlagButton(flag, sprite, message, icon);
+        if (locked)
+        {
+            sprite.Shader = ShaderMode.Greyscale;
+            sprite.Color = new Color(0.5f, 0.5f, 0.5f, 1);
+        }
+        if (GameState.Player?.CurrentMap is { } run && run.MapType == MapComponent.CLASSIC && run.MissionName == mission.MissionName)
+            ScalePulser.Attach(flag, 1.35f, 0.5, 1f);
+        ZBuffer.Add(flag);
+        sortZBuffer();
+        if (mission.MissionName == MissionNewlyCompleted)
+        {
+            var header = WorldMapArt.Sprite(flag, "MissionCompleteTextHeader", "mission_complete_header", new Vector3(6, 95, -1));
+            var label = UIFactory.Text(header.gameObject, "Label", new Vector3(0, 2, -1), 22, "", 200, 40, 1, bold: true);
+            UIFactory.SetText(label, Language.Get("worldmap_mission_complete", MAPS_SHEET));
+            header.gameObject.SetActive(false);
+            VictoryText = header.gameObject;
+            sprite.SetSprite(WorldMapArt.Collection, TemplateValues.AssetName(MissionNameForType(MissionPlan.INCOMPLETE, mission)));
+            InitialCameraCenteredOn = flag;
+            WhenDoorsOpen(() =>
+            {
+                CenterCameraBetween(InitialCameraCenteredOn, nextUnlockedFlag ?? flag);
+                animateNewFlag(flag);
+            });
+            MissionNewlyCompleted = null;
+        }
+        if (alpha < 1)
+        {
+            sprite.Color = sprite.Color with { A = alpha };
+            if (alpha == 0)
+            {
+                flag.GetComponent<GameButton>()!.targetObject = null;
+                flag.SetActive(false);
+            }
+        }
+        return flag;
+    }
+
+    private static float FlagScale(MissionComponent m, bool selected) => selected ? (m.IsStory ? 1.2f : 1.2f) : 1f;
+
+    private GameObject PlaceRisingFlag(MissionComponent mission, string icon, string message, Vector3 at, float delay)
+    {
+        var anim = Gameboard!.AddChild(mission.MissionName + "_rise");
+        anim.Tag = MISSION_TAG;
+        anim.Transform.LocalPosition = at;
+        var unlock = anim.AddComponent<UnlockNewMissionBehavior>();
+        var red = anim.AddChild(mission.MissionName);
+        var clip = red.AddComponent<ClippedSprite>();
+        clip.SetSprite(WorldMapArt.Collection, icon);
+        if (WorldMapArt.Def(Host, icon) is { } def) clip.Size = new Vector2(def.Width, def.Height);
+        var button = MakeFlagButton(red, clip, message, icon);
+        button.GetComponent<BoxCollider2D>()!.enabled = false;
+        red.Tag = MISSION_TAG;
+        red.SetActive(false);
+        unlock.RedFlag = red;
+        unlock.Clip = clip;
+        ZBuffer.Add(red);
+        sortZBuffer();
+        WhenDoorsOpen(() => this.SetTimeout(delay * 0.5f + 1.5f, () => { if (unlock.IsAlive) unlock.start(); }));
+        return red;
+    }
+
+    /// <summary>Top of the board first; right before left at equal height; open markers after completed ones.</summary>
+    public static int CompareFlagsByY(GameObject a, GameObject b)
+    {
+        if (a.Tag == "MapMarker" && b.Tag == "MapMarkerCompleted") return 1;
+        if (b.Tag == "MapMarker" && a.Tag == "MapMarkerCompleted") return -1;
+        var pa = a.Transform.Position; var pb = b.Transform.Position;
+        if (pa.Y < pb.Y) return 1;
+        if (pa.Y > pb.Y) return -1;
+        if (pa.X < pb.X) return 1;
+        if (pa.X > pb.X) return -1;
+        return 0;
+    }
+
+    public void sortZBuffer()
+    {
+        ZBuffer.RemoveAll(o => !o.IsAlive);
+        var sorted = ZBuffer.OrderBy(o => o, Comparer<GameObject>.Create(CompareFlagsByY)).ToList();
+        ZBuffer.Clear();
+        ZBuffer.AddRange(sorted);
+        for (int k = 0; k < ZBuffer.Count; k++)
+        {
+            var o = ZBuffer[k];
+            var p = o.Transform.LocalPosition;
+            // Depth within the board: a flag of a rising animation keeps its own offset.
+            float z = -5 - 20 * k;
+            o.Transform.LocalPosition = o.Parent == Gameboard ? new Vector3(p.X, p.Y, z) : p;
+            if (o.Parent != Gameboard && o.Parent != null) o.Parent.Transform.LocalPosition = o.Parent.Transform.LocalPosition with { Z = z };
+        }
+    }
+
+    /// <summary>The completed mission's flag burns away and comes back in its completed colours under a header.</summary>
+    public void animateNewFlag(GameObject flag)
+    {
+        var mission = MissionOf(flag.Name);
+        var sprite = flag.GetComponent<SpriteRenderer>();
+        if (mission == null || sprite == null) return;
+        var burn = WorldMapArt.Sprite(flag, "CompleteAnimation", "flag_burn", new Vector3(0, 0, -2));
+        ServiceLocator.SoundManager?.PlayClip("UI_flag_burn_01");
+        Tween.Value(burn.gameObject, 1, 0, 2f, a => burn.Color = burn.Color with { A = a });
+        sprite.SetSprite(WorldMapArt.Collection, TemplateValues.AssetName(MissionNameForType(MissionPlan.COMPLETE, mission)));
+        sprite.Color = new Color(0, 0, 0, 0);
+        if (VictoryText != null)
+        {
+            VictoryText.SetActive(true);
+            VictoryText.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+            Tween.ScaleTo(VictoryText, Vector3.One, 0.1f).SetDelay(1.4f);
+            Tween.Value(VictoryText, 1, 0, 1f, UpdateAlpha).SetDelay(1.5f).OnComplete(AnimComplete);
+        }
+        this.SetTimeout(1.35f, () => { if (sprite.IsAlive) sprite.Color = Color.White; });
+        this.SetTimeout(2f, () =>
+        {
+            if (sprite.IsAlive) sprite.SetSprite(WorldMapArt.Collection, TemplateValues.AssetName(MissionNameForType(MissionPlan.COMPLETE, mission)));
+            if (burn.IsAlive) burn.gameObject.Destroy();
+        });
+    }
+
+    public void UpdateAlpha(float alpha)
+    {
+        if (VictoryText == null) return;
+        foreach (var r in VictoryText.GetComponentsInChildren<Renderer2D>()) r.Color = r.Color with { A = alpha };
+    }
+
+    public void AnimComplete()
+    {
+        VictoryText?.SetActive(false);
+        VictoryText = null;
+        CheckOpenTriggerEvents();
+    }
+
+    /// <summary>Destroys the map markers, keeping the flags in their order.</summary>
+    public void ClearFlags()
+    {
+        foreach (var o in ZBuffer.Where(o => o.Tag != MISSION_TAG).ToList()) o.Destroy();
+        ZBuffer.RemoveAll(o => o.Tag != MISSION_TAG || !o.IsAlive);
+    }
+
+    public void OnMissionClicked(GameButton button) => OnMissionClickedAction(button.gameObject.Name, button.gameObject);
+
+    public void OnMissionClickedAction(string missionId, GameObject? flag)
+    {
+        if (AreFlagsFading || NodesFading) return;
+        LoadCurrentMission(missionId, flag);
+        GameServices.Get<IAnalytics>().CountSample("MissionTap", missionId);
+    }
+
+    /// <summary>Opens a mission (its info box and chain of maps), or closes it when it is the open one.</summary>
+    public void LoadCurrentMission(string missionId, GameObject? flag)
+    {
+        if (string.IsNullOrEmpty(missionId))
+        {
+            GameLog.warn("Cannot load a World Map mission without an id", Section);
+            return;
+        }
+        ScalePulser.Stop(flag);
+        var mission = MissionOf(missionId);
+        if (mission == null)
+        {
+            GameLog.warn("Cannot load World Map mission because its template is unavailable: " + missionId, Section);
+            return;
+        }
+        var maps = GameState.Player?.GetMapsForMission(missionId) ?? new List<string>();
+        if (mission.Type == MissionComponent.MINE_MISSION && maps.Count > 0) { OnFlagClickedAction(maps[0]); return; }
+        if (mission.Type == MissionComponent.SKIRMISH_MISSION && maps.Count > 0) { SkirmishDetailsPopup.Open(missionId, maps[0]); return; }
+        if (MissionInfoBox == null || !MissionInfoBox.IsAlive)
+        {
+            MissionInfoBox = MissionInfoBoxBehavior.Create(gameObject, this);
+        }
+        MissionInfoBox.MissionGameObj = flag;
+        MissionInfoBox.SetupWithMission(mission);
+        if (flag == null)
+        {
+            GameLog.warn("Opened World Map mission details without a selectable mission object: " + missionId, Section);
+            return;
+        }
+        if (flag != CurrentlySelectedMission)
+        {
+            if (flag.GetComponent<GameButton>() is { } b) b.clickSoundName = FLAG_CLOSE_SOUND;
+            CurrentlySelectedMission = flag;
+            LoadMapsForMission(flag.Name);
+            SetSelectedMission(flag);
+            IsMissionOpen = true;
+        }
+        else UnselectMission();
+        GameServices.Get<IHud>().SetEnabled(CurrentlySelectedMission == null);
+    }
+
+    public void OnLockedMissionClicked(GameButton button) => LockedMissionPopup.Instance.Show(button.gameObject.Name);
+
+    /// <summary>The selected flag grows; the others fade out and stop taking taps; with none selected they come back.</summary>
+    public void SetSelectedMission(GameObject? target)
+    {
+        foreach (var flag in ZBuffer.Where(o => o.Tag == MISSION_TAG && o.IsAlive))
+        {
+            var mission = MissionOf(flag.Name);
+            var sprite = flag.GetComponent<SpriteDrawable>();
+            if (mission == null || sprite == null) continue;
+            if (flag.GetComponent<GameButton>() is { } button) button.targetObject = gameObject;
+            sprite.Color = sprite.Color with { A = 1 };
+            if (sprite is SpriteRenderer r) WorldMapArt.Resize(r, flag == target ? 1.2f : 1f);
+        }
+        if (AreFlagsFading) return;
+        AreFlagsFading = true;
+        var host = target ?? gameObject;
+        if (target != null) Tween.Value(host, 1, 0, 0.7f, FadeFlagAlpha).SetDelay(0.05f).OnComplete(FlagFadeComplete);
+        else Tween.Value(host, 0, 1, 0.7f, FadeFlagAlpha).OnComplete(FlagFadeInComplete);
+        foreach (var flag in ZBuffer.Where(o => o.Tag == MISSION_TAG && o.IsAlive)) flag.SetActive(true);
+    }
+
+    public void FadeFlagAlpha(float alpha)
+    {
+        foreach (var flag in ZBuffer.Where(o => o.Tag == MISSION_TAG && o.IsAlive))
+        {
+            if (flag == CurrentlySelectedMission || flag == MissionToSkipFade) continue;
+            // Fading flags take no taps, unless a closed mission's flag is fading the others back in.
+            if (flag.GetComponent<GameButton>() is { } b && MissionToSkipFade == null) b.targetObject = null;
+            foreach (var r in flag.GetComponentsInChildren<Renderer2D>(true)) r.Color = r.Color with { A = alpha };
+        }
+    }
+
+    public void FlagFadeComplete()
+    {
+        foreach (var flag in ZBuffer.Where(o => o.Tag == MISSION_TAG && o.IsAlive))
+            flag.SetActive(flag.GetComponent<SpriteDrawable>() is { } s && s.Color.A > 0);
+        AreFlagsFading = false;
+        MissionToSkipFade = null;
+    }
+
+    public void FlagFadeInComplete()
+    {
+        foreach (var flag in ZBuffer.Where(o => o.Tag == MISSION_TAG && o.IsAlive))
+        {
+            flag.SetActive(flag.GetComponent<SpriteDrawable>() is not { } s || s.Color.A > 0);
+            if (flag.GetComponent<GameButton>() is { } b) b.targetObject = gameObject;
+        }
+        AreFlagsFading = false;
+        MissionToSkipFade = null;
+    }
+
+    /// <summary>Closes the open mission: its flag stays, the others come back, its markers fade away.</summary>
+    public void UnselectMission()
+    {
+        var flag = CurrentlySelectedMission;
+        if (flag != null)
+        {
+            CurrentlySelectedMission = null;
+            MissionToSkipFade = flag;
+            if (flag.GetComponent<GameButton>() is { } b) b.clickSoundName = FLAG_OPEN_SOUND;
+            ToggleZoomOnObject(flag, true);
+            SetSelectedMission(null);
+            if (!NodesFading)
+            {
+                NodesFading = true;
+                Tween.Value(flag, 1, 0, 0.6f, FadeNodesAndPathAlpha).OnComplete(FlagNodesPathComplete);
+            }
+        }
+        IsMissionOpen = false;
+    }
+
+    public void FadeNodesAndPathAlpha(float alpha)
+    {
+        foreach (var node in NodesLoadedOnMap.Where(n => n.IsAlive))
+            foreach (var r in node.GetComponentsInChildren<Renderer2D>(true)) r.Color = r.Color with { A = alpha };
+        foreach (var dot in PathsLoadedOnMap.Where(n => n.IsAlive))
+            if (dot.GetComponent<Renderer2D>() is { } r) r.Color = r.Color with { A = alpha };
+    }
+
+    public void FlagNodesPathComplete()
+    {
+        PathsLoadedOnMap = new List<GameObject>();
+        NodesLoadedOnMap = new List<GameObject>();
+        ClearDots();
+        ClearFlags();
+        NodesFading = false;
+    }
+
+    /// <summary>A held mine shows its gold as it fills; one held by bandits shows the bandit.</summary>
+    public void drawMineDecorations(GameObject flag)
+    {
+        foreach (var child in flag.Children.ToList()) child.Destroy();
+        var mission = MissionOf(flag.Name);
+        if (mission == null || !mission.IsHarvestable) return;
+        if (!mission.IsHeld)
+        {
+            WorldMapArt.Sprite(flag, "BanditHead", "BanditHead", new Vector3(-12, 60, -1));
+            return;
+        }
+        float fill = MineFill(mission);
+        if (fill >= 0.5f)
+        {
+            WorldMapArt.Sprite(flag, "GoldPile", "GoldPile", new Vector3(-40, -44, -1));
+            WorldMapArt.Sprite(flag, "GoldMineHarvestPFX", "harvest_glow", new Vector3(0, -20, -10));
+        }
+        if (fill >= 1f) WorldMapArt.Sprite(flag, "GoldCart", "GoldCart", new Vector3(50, -36, -1));
+    }
+
+    // Mines have no harvester of their own in the sample content; the town's shows how full they would be.
+    private static float MineFill(MissionComponent mission) => 0f;
+
+    /// <summary>The harvest popup's fight: a one-map mine is won back in its run.</summary>
+    public void OnMineReclaimClicked(string missionId)
+    {
+        var maps = GameState.Player?.GetMapsForMission(missionId) ?? new List<string>();
+        if (maps.Count != 1) return;
+        MissionToOpen = maps[0];
+        GameServices.Get<IAnalytics>().Count("Node", maps[0], "Tap");
+        string map = maps[0];
+        Leave(() =>
+        {
+            GameState.CrossSceneState.ScenarioRequested = map;
+            ServiceLocator.SceneManager?.showMapScene();
+        });
+    }
+
+    /// <summary>Sent as a mine's harvest popup closes: its gold is drawn again.</summary>
+    public void checkForAnimatedHarvestButton(GameObject? flag)
+    {
+        if (flag != null && flag.IsAlive) drawMineDecorations(flag);
+    }
+
+    public void OnMineHarvestClicked(GameButton button)
+    {
+        var maps = GameState.Player?.GetMapsForMission(button.gameObject.Name) ?? new List<string>();
+        if (maps.Count > 0) OnFlagClickedAction(maps[0]);
+    }
+}

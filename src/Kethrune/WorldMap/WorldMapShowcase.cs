@@ -1,0 +1,63 @@
+using Kethrune.App;
+using Kethrune.Engine;
+using Kethrune.UI;
+
+namespace Kethrune.WorldMap;
+
+/// <summary>The world map as the showcase opens it: a player who has just finished the tutorial map, or further on.</summary>
+public static class WorldMapShowcase
+{
+    public const string AfterTutorial = "WorldMap";
+    public const string MissionOpen = "WorldMapMission";
+    public const string Narrative = "Narrative";
+    public const string Locked = "WorldMapLocked";
+    public const string Skirmish = "WorldMapSkirmish";
+    /// <summary>The crypt's boss just fell: its mission completes and the grassland's flag rises.</summary>
+    public const string Unlock = "WorldMapUnlock";
+
+    public static void Register()
+    {
+        Showcase.RegisterScene(AfterTutorial, stage => Open(stage, "e_map_ftue_1"));
+        Showcase.RegisterScene(MissionOpen, stage =>
+        {
+            var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete");
+            go.GetComponent<WorldMapScene>()!.ApplyHandOver(new WorldMapHandOver { MissionToOpen = "e_mission_1", MapNewlyCompleted = "e_map_m1_d1" });
+            return go;
+        });
+        Showcase.RegisterScene(Narrative, OpenNarrative);
+        Showcase.RegisterScene(Locked, stage =>
+        {
+            var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete");
+            LockedMissionPopup.Instance.Show("e_mission_grassland");
+            return go;
+        });
+        Showcase.RegisterScene(Unlock, stage => Open(stage, "e_map_m1_d2", "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete"));
+        Showcase.RegisterScene(Skirmish, stage =>
+        {
+            var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete");
+            SkirmishDetailsPopup.Open("e_mission_skirmish_ruins", "e_map_skirmish_ruins");
+            return go;
+        });
+    }
+
+    private static GameObject OpenNarrative(GameObject stage)
+    {
+        WidgetShowcase.Prepare(stage.Host, null);
+        var popup = NarrativeContainerPopup.Show("e_narrative_ftue_crypt_gate", null);
+        return popup?.gameObject ?? stage;
+    }
+
+    private static GameObject Open(GameObject stage, string? justWon, params string[] counters)
+    {
+        var player = WidgetShowcase.Prepare(stage.Host, null);
+        player.SetCounterValue(WorldMapScene.FTUE_ENERGY_COUNTER, 1);
+        foreach (var c in counters) player.SetCounterValue(c, 1);
+        var go = stage.AddChild(WorldMapScene.NAME);
+        var scene = go.AddComponent<WorldMapScene>();
+        go.SetActive(true);
+        var handOver = justWon == null ? null : MapRunEnd.Record(justWon);
+        scene.OnShow();
+        if (handOver != null) scene.ApplyHandOver(handOver);
+        return go;
+    }
+}

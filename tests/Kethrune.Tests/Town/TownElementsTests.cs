@@ -1,0 +1,156 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Shop;
+using Kethrune.Tests.Player;
+using Kethrune.Tests.UI.Widgets;
+using Kethrune.Town;
+
+namespace Kethrune.Tests.Town;
+
+/// <summary>The town's watch-to-earn button and offer badge, against stand-in video and offer services.</summary>
+public sealed class TownElementsTests : IDisposable
+{
+    private sealed class Videos : NoVideoAds
+    {
+        public bool Eligible = true, Available = true;
+        public int Opened;
+        public override bool IsEligibleForWatchToEarn() => Eligible;
+        public override bool IsVideoAvailable() => Available;
+        public override int WatchesThisPeriod => 2;
+        public override void OpenWatchToEarn(GameObject owner) => Opened++;
+    }
+
+    private sealed class Offers : NoOffers
+    {
+        public readonly Dictionary<string, string> At = new();
+        public readonly HashSet<string> AutoPopup = new();
+        public readonly List<string> Opened = new();
+        public override string? HighestPriorityVisibleOffer(string location) => At.GetValueOrDefault(location);
+        public override bool AutoPopupPasses(string offerId) => AutoPopup.Contains(offerId);
+        public override void OpenOffer(string offerId) => Opened.Add(offerId);
+    }
+
+    private readonly PlayerTestState _s = new();
+    private readonly Videos _videos = new();
+    private readonly Offers _offers = new();
+    private readonly RecordingAnalytics _stats;
+    private readonly TownElementsBehavior _town;
+
+    public TownElementsTests()
+    {
+        GameModules.Context.ApplyToRootScene(_s.Host);
+        GameServices.Register<IVideoAds>(_videos);
+        GameServices.Register<IOffers>(_offers);
+        _stats = RecordingAnalytics.Install();
+        _town = new GameObject(_s.Host, "TownElements").AddComponent<TownElementsBehavior>();
+        _town.Build();
+    }
+
+    public void Dispose() => _s.Dispose();
+
+    private bool W2EShown => _town.WatchToEarnButton!.gameObject.ActiveSelf;
+
+    [Fact]
+    public void TheWatchToEarnButtonIsCountedOncePerShowingAndNeverBesideTheDailyBonus()
+    {
+        _town.checkForWatchToEarn();
+        Assert.True(W2EShown);
+        _town.checkForWatchToEarn();
+        Assert.Single(_stats.Samples, "W2E.HUD.Present:");
+
+        // Leaving the town with it shown counts an ignore once.
+        _town.checkIfWatchToEarnIgnored();
+        _town.checkIfWatchToEarnIgnored();
+        Assert.Single(_stats.Samples, "W2E.HUD.Ignore:");
+
+        // With the daily bonus button up, it stays hidden whatever the videos say.
+        _town.DailyBonusVisible = true;
+        _town.checkForWatchToEarn();
+        Assert.False(W2EShown);
+        _town.DailyBonusVisible = false;
+
+        // No video: hidden and counted with the period's watches.
+        _videos.Available = false;
+        _town.checkForWatchToEarn();
+        Assert.False(W2EShown);
+        Assert.Contains("W2E.HUD.NoVideoAvailable:2", _stats.Samples);
+        _videos.Eligible = false;
+        _videos.Available = true;
+        _town.checkForWatchToEarn();
+        Assert.False(W2EShown);
+    }
+
+    [Fact]
+    public void TheOfferBadgeFollowsTheTownsOfferAndTheAutomaticOfferWaitsForTheFirstTimeFlow()
+    {
+        Assert.False(_town.LtoTownBadge!.gameObject.ActiveSelf);
+        _offers.At[TownElementsBehavior.OFFER_HUD_LOCATION] = "e_lto_starter";
+        _town.CheckForLtoTownBadge();
+        Assert.True(_town.LtoTownBadge.gameObject.ActiveSelf);
+        _town.OnLtoTownBadgeClicked();
+        Assert.Equal(new[] { "e_lto_starter" }, _offers.Opened);
+
+        _offers.At[TownElementsBehavior.OFFER_POPUP_LOCATION] = "e_lto_popup";
+        Assert.False(_town.CheckForLtoPopup()); // first-time flow not done
+        _s.Player.SetCounterValue("e_map_m1_d2_complete", 1);
+        Assert.False(_town.CheckForLtoPopup()); // no passing "AutoPopup" set
+        _offers.AutoPopup.Add("e_lto_popup");
+        Assert.True(_town.CheckForLtoPopup());
+        Assert.Equal("e_lto_popup", _offers.Opened[^1]);
+    }
+}
+
+/// <summary>The town's event buttons: one per running event whose promotional package has loaded.</summary>
+public sealed class TownEventButtonTests : IDisposable
+{
+    private sealed class Run(string type) : IMapRun
+    {
+        public string? MissionName => null;
+        public List<TreasureChestLoot> CollectedLoot { get; } = new();
+        public Dictionary<string, object?> PrefetchedLoot { get; } = new();
+        public string? MapType => type;
+    }
+
+    private readonly PlayerTestState _s = new();
+    private readonly TownElementsBehavior _town;
+
+    public TownEventButtonTests()
+    {
+        GameModules.Context.ApplyToRootScene(_s.Host);
+        _s.NewPlayer("""{"events": {"e_event_frostfair": {"status": "active"}, "e_event_emberhunt": {"status": "active"}}}""");
+        _town = new GameObject(_s.Host, "TownElements").AddComponent<TownElementsBehavior>();
+        _town.Build();
+    }
+
+    public void Dispose() => _s.Dispose();
+
+    private bool[] Shown() => _town.EventButtons.Select(b => b.gameObject.ActiveSelf).ToArray();
+
+    [Fact]
+    public void TheSecondButtonWithoutItsPackageLeavesItsPlaceToTheOfferAndARunOfAnotherKindHidesThemAll()
+    {
+        var events = _s.Player.GetActiveEvents();
+        Assert.Equal(2, events.Count);
+        var promos = GameState.CrossSceneState.EventPromoBundles;
+        promos[events[0]] = new Kethrune.Content.Delivery.CompositeBundle("Promo-A") { Loaded = true };
+        promos[events[1]] = new Kethrune.Content.Delivery.CompositeBundle("Promo-B"); // still loading
+        _town.DisplayEventButton();
+        Assert.Equal(new[] { true, false }, Shown());
+        Assert.Equal(events[0], _town.EventButtonIds[0]);
+        Assert.True(_town.LtoTownBadgeAnchor!.ActiveSelf);
+
+        promos[events[1]].Loaded = true;
+        _town.DisplayEventButton();
+        Assert.Equal(new[] { true, true }, Shown());
+        Assert.False(_town.LtoTownBadgeAnchor.ActiveSelf);
+
+        _s.Player.CurrentMap = new Run("freeroam");
+        _town.DisplayEventButton();
+        Assert.Equal(new[] { false, false }, Shown());
+        _s.Player.CurrentMap = new Run("classic");
+        _town.DisplayEventButton();
+        Assert.Equal(new[] { true, true }, Shown());
+    }
+}

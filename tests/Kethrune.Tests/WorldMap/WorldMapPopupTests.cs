@@ -1,0 +1,48 @@
+using Kethrune.App;
+using Kethrune.Engine;
+using Kethrune.WorldMap;
+
+namespace Kethrune.Tests.WorldMap;
+
+/// <summary>The skirmish popup's prize and cost, and the info box's progress, on the shipped content.</summary>
+[Collection(EngineLogCollection.Name)]
+public sealed class WorldMapPopupTests
+{
+    private static (EngineHost Host, GameObject Root) Open(string scene)
+    {
+        ShowcaseCatalog.Register();
+        var host = new EngineHost(new HeadlessBackend());
+        var r = Kethrune.Engine.Showcase.Open(host, scene, ShowcaseCatalog.UiEnglish);
+        Assert.True(r.Ok, r.ToString());
+        return (host, r.Root!);
+    }
+
+    [Fact]
+    public void ASkirmishShowsItsPrizeAndCostAndSendsAShortPlayerToBuy()
+    {
+        var (host, _) = Open(WorldMapShowcase.Skirmish);
+        using var _host = host;
+        var popup = SkirmishDetailsPopup.instance!;
+        Assert.Equal(("e_resource_energy", 5), (popup.requirementEntityId, popup.requirementAmount));
+        Assert.Equal(("25%", "Rare"), (popup.PercentText!.text, popup.RarityText!.text));
+        Assert.Equal(nameof(SkirmishDetailsPopup.OnOkayClicked), popup.OKButton!.messageName);
+
+        GameState.Player!._setResourceRaw("e_resource_energy", 2);
+        var poor = SkirmishDetailsPopup.Open("e_mission_skirmish_ruins", "e_map_skirmish_ruins");
+        Assert.Same(poor, SkirmishDetailsPopup.instance);
+        Assert.Equal(nameof(SkirmishDetailsPopup.OnNoConsumeItemClicked), poor.OKButton!.messageName);
+        Assert.Equal(new Color(1, 0, 0, 1), poor.OKText!.color);
+    }
+
+    [Fact]
+    public void TheInfoBoxCountsTheMissionsClearedMaps()
+    {
+        var (host, root) = Open(WorldMapShowcase.MissionOpen);
+        using var _host = host;
+        for (int i = 0; i < 5; i++) host.Step();
+        var scene = (root.GetComponent<WorldMapScene>() ?? root.FindDeep(WorldMapScene.NAME)!.GetComponent<WorldMapScene>())!;
+        Assert.Equal((1, 2), MissionInfoBoxBehavior.Progress("e_mission_1"));
+        Assert.Equal("1 of 2 maps cleared", scene.MissionInfoBox!.CompletionText!.text);
+        Assert.Equal("Shadows of the Old Crypt", scene.MissionInfoBox.Title!.text);
+    }
+}
