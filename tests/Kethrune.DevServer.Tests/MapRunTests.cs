@@ -126,9 +126,14 @@ public class MapRunTests
         var account = server.Host.Accounts.Create("Payer");
         var client = BatchTestClient.For(server, account);
         double Wallet(JsonNode? player, string id) => (double?)player?["wallet"]?[id] ?? 0;
-        var init = await client.PostAsync(TestCall.Init(), Start(1, "e_map_m1_d2"), Start(2, "e_map_m1_d2"));
+        // The way to the grassland: the tutorial and the first mission's two maps, each started and won.
+        var open = await client.PostAsync(TestCall.Init(), Start(1, "e_map_ftue_1"), new TestCall("MapService", "completeMap", 2),
+            Start(3, "e_map_m1_d1"), new TestCall("MapService", "completeMap", 4), Start(5, "e_map_m1_d2"), new TestCall("MapService", "completeMap", 6));
+        Assert.All(new[] { 1, 3, 5 }, i => Assert.NotNull(open.Data(i)["map"]));
+        client.SessionId = "opened";
+        var init = await client.PostAsync(TestCall.Init(), Start(1, "e_map_grassland_level_1"), Start(2, "e_map_grassland_level_1"));
         double coins = Wallet(init.Data(0)["player"], "e_resource_coin");
-        Assert.True(coins >= 50, "the starting wallet pays the entry");
+        Assert.True(coins >= 50, "the wallet pays the entry");
         Assert.NotNull(init.Data(1)["map"]);
         client.SessionId = "paid";
         var after = (await client.PostAsync(TestCall.Init(), new TestCall("MapService", "completeMap", 1))).Data(0)["player"];
@@ -137,7 +142,7 @@ public class MapRunTests
         client.SessionId = "won";
         var won = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
         Assert.Equal(coins - 50 + 150, Wallet(won, "e_resource_coin"));
-        Assert.Equal(1, (double?)won!["counters"]?["e_map_m1_d2_complete"]);
+        Assert.Equal(1, (double?)won!["counters"]?["e_map_grassland_level_1_complete"]);
     }
 
     [Theory]

@@ -90,7 +90,7 @@ public static class DungeonEndShowcase
         Showcase.RegisterScene(DetailsScene, stage =>
         {
             var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
-            DungeonDetailsPopup.Show("e_map_m1_d2");
+            DungeonDetailsPopup.Show("e_map_grassland_level_1");
             return go;
         });
     }
