@@ -48,8 +48,7 @@ public sealed class WorldMapScenarioTests : IDisposable
         }
     }
 
-    // The won run's rewards popup is pressed through; the tutorial's end trigger then shows the town, from which the
-    // world map opens with what the end sequence handed over.
+    // The won run's rewards popup is pressed through; the world map then opens with what the end sequence handed over.
     private static void PressThroughTheRewards(EngineHost host, DungeonExplorerScene scene)
     {
         LocalServerGame.StepUntil(host, () => scene.es?.EndSequencePopup != null, 30);
@@ -59,12 +58,7 @@ public sealed class WorldMapScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
             if (popup.IsAlive) popup.OnNextClicked();
         }
-        LocalServerGame.StepUntil(host, () => scene.es.LastHandOver != null && Scenes.ActiveScene is "TownScene" or WorldMapScene.NAME, 40);
-        if (Scenes.ActiveScene == "TownScene")
-        {
-            Scenes.showScene(WorldMapScene.NAME);
-            Map()!.ApplyHandOver(scene.es.LastHandOver!);
-        }
+        LocalServerGame.StepUntil(host, () => scene.es.LastHandOver != null && Scenes.ActiveScene == WorldMapScene.NAME, 40);
     }
 
     [Fact]
