@@ -115,6 +115,10 @@ public sealed class WorldMapScenarioTests : IDisposable
         LocalServerGame.Wait(host, 4.5f);
         LocalServerGame.Tap(host, backend, map.NodesLoadedOnMap[0].Find("Fill")!);
         Assert.Equal("e_map_m1_d1", map.LastMapOpened);
+        // Its details popup names the map; entering starts the run.
+        var details = Assert.IsType<Kethrune.Dungeon.Hud.DungeonDetailsPopup>(ServiceLocator.Popups!.CurrentPopup);
+        Assert.Equal("e_map_m1_d1", details.DungeonRequested);
+        LocalServerGame.Tap(host, backend, details.OKButton!);
         LocalServerGame.StepUntil(host, () => Scenes.ActiveScene == DungeonExplorerScene.NAME && player.CurrentMap?.MapName == "e_map_m1_d1", 20);
 
         // Leaving the run returns to the map, and the back key from there goes home.
