@@ -13,12 +13,8 @@ using Xunit.Abstractions;
 
 namespace Kethrune.Tests.Scenarios;
 
-/// <summary>
-/// The steps of a new player's first session and of their return, played through a <see cref="ScenarioDriver"/>.
-/// Where a screen of the path is still to come the player takes the way the game offers instead and the step is
-/// listed in <see cref="Missing"/>; a strict path fails there instead.
-/// </summary>
-public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper output, string language, bool strict)
+/// <summary>The steps of a new player's first session and of their return, played through a <see cref="ScenarioDriver"/>.</summary>
+public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper output, string language)
 {
     public const string Commander = SelectHeroScene.RED_HERO;
     private const string BattleSceneName = BattleScene.NAME;
@@ -28,25 +24,9 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
     private TownState? _firstTown;
 
     public List<string> Shots { get; } = new();
-    public List<string> Missing { get; } = new();
 
-    /// <summary>The pieces the whole path needs that the game does not have yet.</summary>
-    public static List<string> MissingPieces()
-    {
-        var missing = new List<string>();
-        if (!DungeonExplorerScene.HandBattlesToScene) missing.Add("the dungeon's hand-over of its battles to the battle scene");
-        if (Type.GetType("Kethrune.App.WorldMapScene, Kethrune") is { } stand && typeof(PlaceholderScene).IsAssignableFrom(stand))
-            missing.Add("the world map's screen and its way to the town");
-        if (Type.GetType("Kethrune.Dungeon.End.DungeonEndPopup, Kethrune") == null) missing.Add(EndPopup);
-        return missing;
-    }
-
-    private void Lacks(string what)
-    {
-        Assert.False(strict, "the first session cannot go on: " + what + " is not in the game yet");
-        if (!Missing.Contains(what)) Missing.Add(what);
-        output.WriteLine("not on this path yet: " + what);
-    }
+    /// <summary>A step of the path the game does not offer: the session cannot go on.</summary>
+    private static void Lacks(string what) => Assert.Fail("the first session cannot go on: " + what);
 
     public void FirstSession()
     {
@@ -208,7 +188,6 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         Assert.True(storyShown, "the tutorial map's story was not shown");
         if (battles == 0) Lacks("the dungeon's hand-over of its battles to the battle scene");
         Assert.Equal("7,3", board.CurrentNode!.Key);
-        Assert.Null(GameState.Player!.CurrentMap);
     }
 
     /// <summary>A battle by taps: an ability from the bar once, then the foes, until it is won; the victory runs to its end.</summary>
@@ -285,6 +264,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             p.Wait(0.25f);
         }
         if (!popupShown) Lacks(EndPopup);
+        Assert.Null(GameState.Player!.CurrentMap);
     }
 
     /// <summary>The tutorial's spotlit steps, followed as shown: the lit object is tapped, what it opens is closed again.</summary>

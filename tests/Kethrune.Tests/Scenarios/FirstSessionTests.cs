@@ -1,12 +1,6 @@
-using System.Text.Json.Nodes;
 using Kethrune.App;
-using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.Dungeon;
-using Kethrune.Engine;
-using Kethrune.Heroes;
 using Kethrune.Tests.Core;
-using Kethrune.Town;
 using Kethrune.UI;
 using Xunit.Abstractions;
 
@@ -27,21 +21,16 @@ public sealed class FirstSessionTests(ITestOutputHelper output) : IDisposable
     [Theory]
     [InlineData("EN")]
     [InlineData("DE")]
-    public void ANewPlayerPlaysFromTheTitleToTheTownAndARestartBringsThemBackThere(string language) =>
-        Play(language, strict: false);
+    public void ANewPlayerPlaysFromTheTitleToTheTownAndARestartBringsThemBackThere(string language) => Play(language);
 
-    /// <summary>The same path with none of the board's stand-ins: every battle fought in the battle scene by taps.</summary>
-    [FirstSessionFact]
-    public void EveryStepOfTheFirstSessionIsPlayedOnItsOwnScreen() => Play("EN", strict: true);
-
-    private void Play(string language, bool strict)
+    private void Play(string language)
     {
         if (language != "EN")
         {
             DeviceStore.Current.SetString(LanguageSelectPopup.PREF_LANGUAGE, language);
             DeviceStore.Current.Save();
         }
-        var path = new FirstSessionPath(_game, output, language, strict);
+        var path = new FirstSessionPath(_game, output, language);
         using (var log = PathLog())
         {
             path.FirstSession();
@@ -54,7 +43,6 @@ public sealed class FirstSessionTests(ITestOutputHelper output) : IDisposable
             AssertCleanLog(log);
         }
         foreach (var shot in path.Shots) output.WriteLine("picture: " + shot);
-        foreach (var missing in path.Missing) output.WriteLine("not on this path yet: " + missing);
     }
 
     /// <summary>The next program run's whole log, every level, as it would be printed.</summary>
