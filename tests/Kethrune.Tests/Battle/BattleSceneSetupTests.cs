@@ -143,7 +143,10 @@ public sealed class BattleSceneSetupTests : IDisposable
             Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } },
             GuestNpcs = new List<object?> { new Dictionary<string, object?> { ["Name"] = "e_3014_rimeholmtroll_arc_c2_1", ["Level"] = 3 }, "not a guest" },
         };
-        var scene = Show(MapBattle.Create(encounter, squad));
+        var request = MapBattle.Create(encounter, squad)!;
+        // Fought out by the computer, as with the auto switch on.
+        request.Engine.AutoBattle = true;
+        var scene = Show(request);
         _f.S.Host.Step();
         Assert.Equal(fighting, scene.Engine!.PlayerTeam!.Slots.Count);
         Assert.Equal(fighting + 1, scene.Views.Count);
