@@ -26,12 +26,7 @@ public class FirstSessionBenchmark
     public void Setup()
     {
         _dir = Directory.CreateTempSubdirectory("kethrune-bench-first-").FullName;
-        _server = DevServerHost.Start(new DevServerOptions
-        {
-            Port = 0,
-            DataDir = Path.Combine(_dir, "server"),
-            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
+        _server = ReturningPlayer.Serve(_dir);
         GameLog.disableLogging();
     }
 
