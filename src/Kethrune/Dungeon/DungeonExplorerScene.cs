@@ -73,7 +73,8 @@ public partial class DungeonExplorerScene : BaseScene
             start.SuccessCallback = _ =>
             {
                 onMapStarted();
-                Begin();
+                InSync = true;
+                FetchMap();
             };
             start.FailureCallback = _ => Refused("The run could not start");
             Queue(start);
@@ -85,8 +86,7 @@ public partial class DungeonExplorerScene : BaseScene
             ServiceLocator.SceneManager?.showScene("WorldMapScene");
             return;
         }
-        Queue(new ForceSynchronizeTransaction());
-        Begin();
+        ResumeRun();
     }
 
     private void Build()
@@ -136,9 +136,6 @@ public partial class DungeonExplorerScene : BaseScene
         if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(t);
         else GameLog.error("No write channel for " + t.GetType().Name, Section);
     }
-
-    /// <summary>The run has arrived: the first render.</summary>
-    private void Begin() => ShowMap(MapManager.Instance.CurrentMap);
 
     /// <summary>Renders a run around its token's position.</summary>
     public void ShowMap(Map? map)
@@ -511,16 +508,6 @@ public partial class DungeonExplorerScene : BaseScene
         var coin = chest.GrantByType.GetValueOrDefault("e_resource_coin");
         string amount = (coin?.Quantity ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Say("dungeon_chest_found", "Treasure! +{0} coins", amount);
-    }
-
-    public void ShowNarrative(MapNode node)
-    {
-        var story = node.Narrative!;
-        var player = GameState.Player;
-        string flag = node.Details ?? "";
-        if (!story.RepeatShow && player != null && player.HasSeenFlag(flag)) return;
-        Say(null, string.Join("\n", story.Lines.Select(l => Language.Get(l, "General"))));
-        player?.incrementFlag(flag);
     }
 
     /// <summary>The battle scene fights the encounter; where it cannot, the battle engine decides it at once.</summary>

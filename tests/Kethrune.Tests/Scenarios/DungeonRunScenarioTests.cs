@@ -88,7 +88,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
             {
                 if (scenes.ActiveScene != DungeonExplorerScene.NAME || scenes.getScene(DungeonExplorerScene.NAME) is not DungeonExplorerScene shown) return false;
                 scene = shown;
-                return !shown.m_isTokenMoving && !shown.EnteringCombat;
+                return shown.Rendered && !shown.m_isTokenMoving && !shown.EnteringCombat;
             }
             int moves = 0, battles = 0;
             while (!scene.Won && moves++ < 20)
