@@ -37,6 +37,7 @@ public partial class DungeonExplorerScene
         if (Rendered || !InSync || LoadGate is not { IsReady: true } || !IsAlive) return;
         Rendered = true;
         ShowMap(MapManager.Instance.CurrentMap);
+        StartCountdown();
     }
 
     /// <summary>A resumed run waits for the server's synchronisation; a refused one still opens from the stored run.</summary>

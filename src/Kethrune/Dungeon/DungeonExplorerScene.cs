@@ -444,6 +444,7 @@ public partial class DungeonExplorerScene : BaseScene
     {
         float dt = Host.Time.DeltaTime;
         checkForDebugKeys();
+        CheckTimeUp();
         UpdateMinimap(dt);
         if (_messageLeft > 0 && (_messageLeft -= dt) <= 0) UIFactory.SetText(_message, "");
         if (!m_isTokenMoving || _walk.Count < 2) return;
@@ -521,6 +522,7 @@ public partial class DungeonExplorerScene : BaseScene
         CurrentMap.PlayerPositionY = node.YPosition;
         GameState.CrossSceneState.MapNodePlayerOn = node;
         CurrentMap.RecordEncounterBegin(node, node.MapEncounter?.PvP ?? false);
+        PauseCountdown();
         if (SwitchToBattleScene(node)) return;
         EncounterDecided(node, EncounterResolver.Fight(node.MapEncounter));
     }
