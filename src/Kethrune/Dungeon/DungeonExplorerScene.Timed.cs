@@ -56,15 +56,14 @@ public partial class DungeonExplorerScene
         var holder = parent.AddChild("DungeonCountdown");
         holder.Transform.LocalPosition = new Vector3(0, 300, -3600);
         WidgetArt.Ensure(Host);
-        DungeonArt.Ensure(Host);
         var plate = WidgetArt.Sprite(holder, "Plate", "hud_pill", new Vector3(0, 0, 1), 260, 60);
         plate.Color = new Color(1, 1, 1, 0.9f);
-        WidgetArt.Sprite(holder, "Hourglass", "hourglass", new Vector3(-100, 0, 0), 44, 44, DungeonArt.Collection);
+        WidgetArt.Sprite(holder, "Clock", "icon_clock", new Vector3(-100, 0, 0), 44, 44);
         var countdown = holder.AddComponent<DungeonCountdownBehavior>();
         countdown.CountdownText = WidgetArt.Label(holder, "CountdownText", new Vector3(14, 0, 0), 30, bold: true);
         countdown.BonusText = WidgetArt.Label(holder, "BonusText", new Vector3(0, -46, 0), 20);
         countdown.BonusText.gameObject.SetActive(false);
-        // Two bars over the hourglass while the countdown stands still.
+        // Two bars over the clock while the countdown stands still.
         var pause = WidgetArt.Label(holder, "PauseIcon", new Vector3(-100, 0, -1), 28, bold: true);
         pause.Text = "II";
         countdown.PauseIcon = pause.gameObject;
