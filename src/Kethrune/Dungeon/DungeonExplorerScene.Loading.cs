@@ -37,6 +37,7 @@ public partial class DungeonExplorerScene
         if (Rendered || !InSync || LoadGate is not { IsReady: true } || !IsAlive) return;
         Rendered = true;
         ShowMap(MapManager.Instance.CurrentMap);
+        if (CurrentMap != null && !Won) ShowHud();
         StartCountdown();
     }
 
@@ -65,18 +66,18 @@ public partial class DungeonExplorerScene
         RenderMapIfAllLoaded();
     }
 
-    /// <summary>Gives back what the run loaded.</summary>
-    public void UnloadDungeonAssets() => LoadGate?.Release();
+    /// <summary>Gives back the packages the run loaded; leaving the scene in any way does it.</summary>
+    public void ReleaseRunPackages() => LoadGate?.Release();
 
     public override void OnHide()
     {
-        UnloadDungeonAssets();
+        ReleaseRunPackages();
         base.OnHide();
     }
 
     protected override void OnDestroy()
     {
-        UnloadDungeonAssets();
+        ReleaseRunPackages();
         base.OnDestroy();
     }
 }

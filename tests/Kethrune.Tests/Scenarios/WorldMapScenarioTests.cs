@@ -38,9 +38,27 @@ public sealed class WorldMapScenarioTests : IDisposable
                 continue;
             }
             LocalServerGame.SkipComic(host);
-            Assert.True(scene!.OnMoveButtonClicked(), "the move was refused: " + scene.LastMessage);
+            if (scene!.Won)
+            {
+                PressThroughTheRewards(host, scene);
+                return;
+            }
+            Assert.True(scene.OnMoveButtonClicked(), "the move was refused: " + scene.LastMessage);
             LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving || scene.Won, 10);
         }
+    }
+
+    // The won run's rewards popup is pressed through; the world map then opens with what the end sequence handed over.
+    private static void PressThroughTheRewards(EngineHost host, DungeonExplorerScene scene)
+    {
+        LocalServerGame.StepUntil(host, () => scene.es?.EndSequencePopup != null, 30);
+        var popup = scene.es!.EndSequencePopup!;
+        for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
+        {
+            LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
+            if (popup.IsAlive) popup.OnNextClicked();
+        }
+        LocalServerGame.StepUntil(host, () => scene.es.LastHandOver != null && Scenes.ActiveScene == WorldMapScene.NAME, 40);
     }
 
     [Fact]
@@ -97,6 +115,10 @@ public sealed class WorldMapScenarioTests : IDisposable
         LocalServerGame.Wait(host, 4.5f);
         LocalServerGame.Tap(host, backend, map.NodesLoadedOnMap[0].Find("Fill")!);
         Assert.Equal("e_map_m1_d1", map.LastMapOpened);
+        // Its details popup names the map; entering starts the run.
+        var details = Assert.IsType<Kethrune.Dungeon.Hud.DungeonDetailsPopup>(ServiceLocator.Popups!.CurrentPopup);
+        Assert.Equal("e_map_m1_d1", details.DungeonRequested);
+        LocalServerGame.Tap(host, backend, details.OKButton!);
         LocalServerGame.StepUntil(host, () => Scenes.ActiveScene == DungeonExplorerScene.NAME && player.CurrentMap?.MapName == "e_map_m1_d1", 20);
 
         // Leaving the run returns to the map, and the back key from there goes home.
