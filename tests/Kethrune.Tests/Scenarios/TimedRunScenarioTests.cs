@@ -63,9 +63,9 @@ public sealed class TimedRunScenarioTests : IDisposable
         Assert.True(scene.IsEndingMap);
         Assert.Equal(bossDown, scene.Won);
         Assert.Equal(!bossDown, scene.Escaped);
-        Assert.Null(player.CurrentMap);
         Assert.Equal(-1, player.GetTicker(Crypt));
-        Assert.Equal("WorldMapScene", ServiceLocator.SceneManager!.ActiveScene);
+        // A win plays the end sequence first; either way the run is over and the world map shows.
+        LocalServerGame.StepUntil(host, () => player.CurrentMap == null && ServiceLocator.SceneManager!.ActiveScene == "WorldMapScene", 20);
         LocalServerGame.StepUntil(host, () => tm.Queued.Count == 0 && !tm.HoldsReadOnlyChannel, 10);
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
