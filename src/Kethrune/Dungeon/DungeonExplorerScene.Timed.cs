@@ -60,6 +60,7 @@ public partial class DungeonExplorerScene
         plate.Color = new Color(1, 1, 1, 0.9f);
         WidgetArt.Sprite(holder, "Clock", "icon_clock", new Vector3(-100, 0, 0), 44, 44);
         var countdown = holder.AddComponent<DungeonCountdownBehavior>();
+        countdown.Run = CurrentMap;
         countdown.CountdownText = WidgetArt.Label(holder, "CountdownText", new Vector3(14, 0, 0), 30, bold: true);
         countdown.BonusText = WidgetArt.Label(holder, "BonusText", new Vector3(0, -46, 0), 20);
         countdown.BonusText.gameObject.SetActive(false);
@@ -67,6 +68,7 @@ public partial class DungeonExplorerScene
         var pause = WidgetArt.Label(holder, "PauseIcon", new Vector3(-100, 0, -1), 28, bold: true);
         pause.Text = "II";
         countdown.PauseIcon = pause.gameObject;
+        pause.gameObject.SetActive(false);
         countdown.sync();
         return countdown;
     }
