@@ -148,6 +148,7 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.Equal(fighting, scene.Engine!.PlayerTeam!.Slots.Count);
         Assert.Equal(fighting + 1, scene.Views.Count);
         if (fighting > squadSize) Assert.Equal(3, scene.Engine.PlayerTeam.Slots[^1].Level);
+        LocalServerGame.PlayBattle(_f.S.Host, scene);
         for (int i = 0; i < 60 * 600 && !scene.Finished; i++) _f.S.Host.Step();
         Assert.True(scene.Finished);
         Assert.Equal(squadSize, squad.Slots.Count);
