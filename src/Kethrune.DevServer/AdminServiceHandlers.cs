@@ -10,7 +10,7 @@ internal sealed class AdminServiceHandlers(PlayerStore players, ServerEconomy ec
 {
     public const string Service = BatchProcessor.AdminService;
     public const int MaxGrantedGems = 100_000;
-    private static readonly string[] GodResources = ["e_resource_coin", ServerEconomy.Gems, "e_resource_energy", "e_resource_pvp_energy", "e_resource_ember"];
+    private static readonly string[] GodResources = ["e_resource_coin", ServerEconomy.Gems, "e_resource_energy", "e_resource_pvp_energy", "e_resource_ember", SquadServiceHandlers.XpCrystal];
 
     public void Register(BatchHandlerRegistry registry)
     {

@@ -150,7 +150,7 @@ public sealed class DevServerHost : IDisposable
         new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!), vip).Register(handlers);
         new PushRegistrationHandlers().Register(handlers);
         new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);
-        new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!)).Register(handlers);
+        new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!), vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         var eventHandlers = new EventsServiceHandlers(players, logs.CreateLogger(typeof(EventsServiceHandlers).FullName!));
         eventHandlers.Register(handlers);
         new HordeServiceHandlers(players, eventHandlers, logs.CreateLogger(typeof(HordeServiceHandlers).FullName!)).Register(handlers);
@@ -164,6 +164,7 @@ public sealed class DevServerHost : IDisposable
         var economy = new ServerEconomy(content);
         new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!),
             ServerRituals.Load(contentRoot, content, logs.CreateLogger(typeof(ServerRituals).FullName!))).Register(handlers);
+        new GuildServiceHandlers(players).Register(handlers);
         new ResearchServiceHandlers(players, economy, vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         new QuestServiceHandlers(players, economy).Register(handlers);
         new ShopServiceHandlers(players, economy, logs.CreateLogger(typeof(ShopServiceHandlers).FullName!)).Register(handlers);

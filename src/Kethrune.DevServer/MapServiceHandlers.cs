@@ -7,7 +7,7 @@ namespace Kethrune.DevServer;
 /// "MapService": one map run per account. Only "startMap" answers something the client applies; the other
 /// calls report what the client did, and the server keeps what it can check (nodes of the run, whole steps).
 /// </summary>
-internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
+internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, ServerVipTable? vip = null, DevLiveSettings? settings = null)
 {
     public const string Service = "MapService";
     // A time bonus or pause worth more than this in one report is not believed.
@@ -55,6 +55,18 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         var run = MapRuns.Load(account, context);
         if (run is null || (string?)run["mapName"] != mapName)
         {
+            // A new run is paid for first: the map's entry cost from the server's own content, all or nothing.
+            var cost = EntryCost(mapName!);
+            if (cost.Count > 0)
+            {
+                var player = players.LoadPlayer(account, context);
+                foreach (var (resource, value) in cost)
+                    if (PlayerStore.Wallet(player, resource) < value)
+                        return BatchArgs.Refuse("Not enough " + resource + " to enter " + mapName);
+                foreach (var (resource, value) in cost)
+                    PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) - value);
+                players.SavePlayer(account, context, player);
+            }
             run = MapGenerator.Generate(mapName, players.Content, context.NowMs);
             MapRuns.Save(account, context, run);
         }
@@ -62,7 +74,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
     }
 
     // A report is one move: every node must be one step on from the one before (the run's position first), and the
-    // move costs one energy unless the map is energy-free. A chest's grants are the server's, paid on the first visit.
+    // move costs one energy unless the map is energy-free. A chest's grants are the server's: a coin bag is paid on the
+    // first visit, a chest kept for the end when the map is completed.
     private JsonObject MarkVisitedNodes(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var run = MapRuns.Load(account, context);
@@ -124,7 +137,22 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         return new JsonObject();
     }
 
-    private static void GrantChest(JsonObject player, JsonObject run, JsonObject chest)
+    /// <summary>Chest kinds kept for the run's end: paid when the map is completed, lost when it is left.</summary>
+    public static readonly IReadOnlySet<string> KeptForTheEnd = new HashSet<string>(StringComparer.Ordinal) { "TreasureChest", "TreasureChestUber", "EventTreasureChest" };
+
+    private string ChestKind(JsonObject chest) =>
+        (string?)players.Content.ComponentOf((string?)chest["details"]?["EntityTemplateId"], "Loot")?["Icon"] ?? "";
+
+    private void GrantChest(JsonObject player, JsonObject run, JsonObject chest)
+    {
+        if (run["collectedLoot"] is not JsonArray collected)
+            run["collectedLoot"] = collected = new JsonArray();
+        collected.Add(chest.DeepClone());
+        if (!KeptForTheEnd.Contains(ChestKind(chest)))
+            PayChest(player, chest);
+    }
+
+    private static void PayChest(JsonObject player, JsonObject chest)
     {
         foreach (var grant in (chest["loot"] as JsonArray ?? []).OfType<JsonObject>())
         {
@@ -134,9 +162,6 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
                 continue;
             PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
         }
-        if (run["collectedLoot"] is not JsonArray collected)
-            run["collectedLoot"] = collected = new JsonArray();
-        collected.Add(chest.DeepClone());
     }
 
     private JsonObject RecordEncounterBegin(DevAccount account, JsonObject args, BatchCallContext context)
@@ -202,10 +227,60 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         string mapName = (string?)run["mapName"] ?? "";
         MapRuns.RecordCompletion(account, context, mapName);
         var player = players.LoadPlayer(account, context);
-        MapProgress.RecordWin(players.Content, player, mapName);
+        var live = settings?.Snapshot();
+        Func<double, double> vipCoins = q => vip is null || live is null ? 0 : vip.WithBonus(player, context.NowMs, live, "goldBonus", q) - q;
+        GrantCompletion(player, mapName, vipCoins);
+        // The chests kept for the end are paid now, each once: the run and its list go with this call.
+        foreach (var chest in (run["collectedLoot"] as JsonArray ?? []).OfType<JsonObject>())
+            if (KeptForTheEnd.Contains(ChestKind(chest)))
+                PayChest(player, chest);
+        // A map's reset counters go back to 0 with its win.
+        var map = players.Content.ComponentOf(mapName, "Map");
+        var counters = PlayerStore.Section(player, "counters");
+        foreach (var reset in (map?["ResetCounter"] as JsonArray ?? []))
+            if (reset is JsonValue v && v.TryGetValue(out string? name) && counters.ContainsKey(name)) counters[name] = 0;
         players.SavePlayer(account, context, player);
         MapRuns.Delete(account, context);
         return new JsonObject();
+    }
+
+    // The map's completion grants, priced from the server's own content and the player's state: resources with the coin
+    // bonuses of the gold-digger research and of VIP, counters, and the map's completion count.
+    private void GrantCompletion(JsonObject player, string mapName, Func<double, double> vipCoins)
+    {
+        var counters = PlayerStore.Section(player, "counters");
+        counters[mapName + "_complete"] = PlayerStore.Number(counters, mapName + "_complete") + 1;
+        double bonusPercent = GoldDiggerPercent(counters);
+        foreach (var grant in (players.Content.ComponentOf(mapName, "Map")?["grants"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            var p = grant["Params"] as JsonObject ?? grant;
+            string? id = (string?)p["EntityTemplateId"];
+            double quantity = BatchArgs.Number(p, "Quantity") ?? 0;
+            if (id is null || quantity <= 0)
+                continue;
+            switch ((string?)grant["GrantType"])
+            {
+                case "ResourceGrant":
+                    if (BatchArgs.Bool(p, "LevelScale") == true)
+                        quantity *= Math.Max(1, BatchArgs.Number(counters, "commander_level") ?? 1);
+                    if (id == "e_resource_coin")
+                        quantity += Math.Floor(bonusPercent / 100 * quantity) + vipCoins(quantity);
+                    PlayerStore.SetWallet(player, id, PlayerStore.Wallet(player, id) + quantity);
+                    break;
+                case "CounterGrant":
+                    counters[id] = PlayerStore.Number(counters, id) + quantity;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The gold-digger research's coin bonus in percent: 10 a level to 10, 25 to 18, 50 after.</summary>
+    public static double GoldDiggerPercent(JsonObject counters)
+    {
+        double bonus = 0;
+        for (int k = 1; PlayerStore.Number(counters, "e_research_cmd_goldrate_" + k + "_complete") >= 1; k++)
+            bonus += k <= 10 ? 10 : k <= 18 ? 25 : 50;
+        return bonus;
     }
 
     private JsonObject ClearMap(DevAccount account, JsonObject args, BatchCallContext context)
@@ -231,6 +306,17 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log)
         player.Remove("missionLockedTime");
         players.SavePlayer(account, context, player);
         return new JsonObject();
+    }
+
+    /// <summary>What a map costs to enter: its "Consumes" requirements, resource and amount.</summary>
+    public List<(string Resource, double Value)> EntryCost(string mapName)
+    {
+        var list = new List<(string, double)>();
+        var consumes = (players.Content.ComponentOf(mapName, "Map")?["Requirements"] as JsonObject)?["Consumes"] as JsonArray;
+        foreach (var r in (consumes ?? []).OfType<JsonObject>())
+            if ((string?)r["CounterName"] is { Length: > 0 } name && BatchArgs.Number(r, "Value") is double v && v > 0)
+                list.Add((name, v));
+        return list;
     }
 
     private static JsonObject? FindNode(JsonObject run, string key)

@@ -137,9 +137,8 @@ public sealed class ServerRituals
         var record = LevelUp(card);
         int level = BatchArgs.Int(record, "currentLevel") ?? 1;
         int inLevel = (BatchArgs.Int(record, "xpInLevel") ?? 0) + xp;
-        int rank = card["persistentData"]?["training"] is JsonObject t ? BatchArgs.Int(t, "RankLevel") ?? 0 : 0;
-        int cap = rank * 10 + 10;
-        string curve = BatchArgs.Text(_content.ComponentOf(Template(card), "LevelUp") ?? new JsonObject(), "CurveName") ?? "e_normal_level_curve";
+        int cap = LevelCap(card);
+        string curve = CurveOf(card);
         for (int guard = 0; guard < 1000; guard++)
         {
             int? need = XpToReach(curve, level + 1);
@@ -157,9 +156,56 @@ public sealed class ServerRituals
         record["xpInLevel"] = inLevel;
     }
 
-    private int? XpToReach(string curve, int level) =>
-        (_content.ComponentOf(curve, "LevelCurve")?["CurveData"] as JsonArray)?.OfType<JsonObject>()
-            .FirstOrDefault(e => BatchArgs.Int(e, "Level") == level) is { } entry ? BatchArgs.Int(entry, "XpDistance") : null;
+    public string CurveOf(JsonObject card) =>
+        BatchArgs.Text(_content.ComponentOf(Template(card), "LevelUp") ?? new JsonObject(), "CurveName") ?? "e_normal_level_curve";
+
+    /// <summary>The experience from the level before to <paramref name="level"/>; null past the curve's end.</summary>
+    public int? XpToReach(string curve, int level) => CurveRow(curve, level) is { } entry ? BatchArgs.Int(entry, "XpDistance") : null;
+
+    /// <summary>The crystals a whole level costs on the curve (a curve without prices sells for none).</summary>
+    public int XpCrystalCost(string curve, int level) => CurveRow(curve, level) is { } entry ? BatchArgs.Int(entry, "XpCrystal") ?? 0 : 0;
+
+    private JsonObject? CurveRow(string curve, int level) =>
+        (_content.ComponentOf(curve, "LevelCurve")?["CurveData"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(e => BatchArgs.Int(e, "Level") == level);
+
+    public int MaxLevel(JsonObject card) => BatchArgs.Int(_content.ComponentOf(Template(card), "LevelUp") ?? new JsonObject(), "MaxLevel") ?? 0;
+
+    /// <summary>The level the card's rank training lets it reach: rank × 10 + 10.</summary>
+    public static int LevelCap(JsonObject card) =>
+        (card["persistentData"]?["training"] is JsonObject t ? BatchArgs.Int(t, "RankLevel") ?? 0 : 0) * 10 + 10;
+
+    // ---- evolution recipes ----
+
+    /// <summary>
+    /// True when the content lets the two cards become <paramref name="result"/>: a recipe of the result names their
+    /// two templates (in either order), or one is a wildcard serving the other's rarity and affinity (a perfect one
+    /// serves every affinity) and the result is the other's evolution with a wildcard.
+    /// </summary>
+    public bool IsEvolution(JsonObject a, JsonObject b, string result)
+    {
+        bool wildA = IsWildcard(a), wildB = IsWildcard(b);
+        if (wildA != wildB)
+        {
+            var (real, wild) = wildA ? (b, a) : (a, b);
+            return Serves(wild, real) && (_content.ComponentOf(Template(real), "Evolve")?["RecipesIParticipateIn"] as JsonArray)?.FirstOrDefault() is JsonValue first
+                && first.TryGetValue(out string? made) && made == result;
+        }
+        string ta = Template(a), tb = Template(b);
+        return (_content.ComponentOf(result, "Evolve")?["RecipesThatMakeMe"] as JsonArray)?.OfType<JsonArray>().Any(recipe =>
+        {
+            var parts = recipe.Take(2).Select(p => p is JsonValue v && v.TryGetValue(out string? t) ? t : null).ToList();
+            return parts.Count == 2 && ((parts[0] == ta && parts[1] == tb) || (parts[0] == tb && parts[1] == ta));
+        }) ?? false;
+    }
+
+    private bool Serves(JsonObject wild, JsonObject real)
+    {
+        int wr = Rarity(wild), rr = Rarity(real);
+        if (rr >= 100 || wr / 10 != rr / 10)
+            return false;
+        string? Affinity(JsonObject c) => BatchArgs.Text(_content.ComponentOf(Template(c), "Statistics") ?? new JsonObject(), "Affinity");
+        return IsPerfectWildcard(wild) || Affinity(wild) == Affinity(real);
+    }
 
     // ---- costs and rewards ----
 
@@ -172,7 +218,7 @@ public sealed class ServerRituals
 
     public double EvolveCost(JsonObject card, int level)
     {
-        int max = BatchArgs.Int(_content.ComponentOf(Template(card), "LevelUp") ?? new JsonObject(), "MaxLevel") ?? 0;
+        int max = MaxLevel(card);
         return Cost(level < max ? EvolveCostBase : EvolveCostMax, Rarity(card));
     }
 

@@ -9,13 +9,12 @@ namespace Kethrune.DevServer;
 internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log, ServerRituals? rituals = null)
 {
     private readonly ServerRituals _rituals = rituals ?? new ServerRituals(economy.Content, new());
+    private readonly ServerSquadSlots _slots = new(economy.Content);
 
     public const string Service = "SquadService";
     public const string SquadCapacity = "e_resource_squad_capacity";
     public const string XpCrystal = "e_resource_xp_crystal";
-    /// <summary>Gems for one more squad place; the armory's slot popup shows the same price.</summary>
-    public const int SquadSlotGems = 100;
-    public const int MaxSquadCapacity = 8;
+    public const int MaxSquadCapacity = ServerSquadSlots.DefaultMax;
     public static readonly string[] TrainTypes = ["ability", "rank", "attribute"];
     public const string Ember = "e_resource_ember";
     public const string Coin = "e_resource_coin";
@@ -28,7 +27,7 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         registry.Register(Service, "fortifyHero", FortifyHero);
         registry.Register(Service, "retireHero", RetireHero);
         registry.Register(Service, "trainHero", TrainHero);
-        registry.Register(Service, "checkForUnclaimedSlots", (_, _, _) => new JsonObject());
+        registry.Register(Service, "checkForUnclaimedSlots", CheckForUnclaimedSlots);
         registry.Register(Service, "useXPCrystals", UseXpCrystals);
     }
 
@@ -90,13 +89,17 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         return new JsonObject();
     }
 
+    /// <summary>Sells the next squad place at the content's gem price for it, up to the capacity's ceiling.</summary>
     private JsonObject PurchaseSquadSlot(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var player = players.LoadPlayer(account, context);
         double capacity = PlayerStore.Wallet(player, SquadCapacity);
-        if (capacity >= MaxSquadCapacity)
+        if (capacity >= _slots.Max)
             return Refusal.Of("The squad has every place it can have");
-        var price = new Dictionary<string, double> { [ServerEconomy.Gems] = SquadSlotGems };
+        int place = (int)capacity + 1;
+        if (_slots.GemPrice(place) is not double gems)
+            return Refusal.Of("Squad place " + place + " is not sold for gems");
+        var price = new Dictionary<string, double> { [ServerEconomy.Gems] = gems };
         if (economy.Shortfall(player, price) is not null)
             return Refusal.Of("Not enough gems for a squad place");
         economy.Charge(player, price);
@@ -106,9 +109,32 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
     }
 
     /// <summary>
-    /// Evolves two owned bench cards into a new card of the template: priced by each reagent's rarity and level from
-    /// the cost templates (a wildcard beside an ordinary card counts as a copy of it, at the wildcard's level or, when
-    /// perfect, both at 100; levels above 100 count as 100), and the new card carries the bonuses the rules give.
+    /// Grants the squad places the player has earned by the server's own counters (the device granted what it
+    /// believes, and only says so); never past the capacity's ceiling. The reply carries the capacity it now has.
+    /// </summary>
+    private JsonObject CheckForUnclaimedSlots(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        double capacity = PlayerStore.Wallet(player, SquadCapacity);
+        int earned = _slots.Earned(player);
+        if (earned > capacity)
+        {
+            if (earned > _slots.Max)
+                log.LogWarning("checkForUnclaimedSlots: account {Account} earned place {Place} past the ceiling of {Max}; nothing granted.", account.Id, earned, _slots.Max);
+            else
+            {
+                PlayerStore.SetWallet(player, SquadCapacity, earned);
+                players.SavePlayer(account, context, player);
+            }
+        }
+        return new JsonObject { ["wallet"] = economy.WalletOf(player, [SquadCapacity]) };
+    }
+
+    /// <summary>
+    /// Evolves two owned bench cards into a new card of the template, when a recipe of the content makes it of them:
+    /// priced by each reagent's rarity and level from the cost templates (a wildcard beside an ordinary card counts as
+    /// a copy of it, at the wildcard's level or, when perfect, both at 100; levels above 100 count as 100), and the new
+    /// card carries the bonuses the rules give.
     /// </summary>
     private JsonObject EvolveHeroes(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -124,6 +150,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
             return Refusal.Of("A card in the squad cannot be used up");
         var cardA = Card(deck, a)!;
         var cardB = Card(deck, b)!;
+        if (!_rituals.IsEvolution(cardA, cardB, template))
+            return Refusal.Of("No evolution makes " + template + " of these two cards");
         // The two that count, each at its counted level.
         (JsonObject Card, int Level) first = (cardA, ServerRituals.Level(cardA)), second = (cardB, ServerRituals.Level(cardB));
         bool wildA = _rituals.IsWildcard(cardA), wildB = _rituals.IsWildcard(cardB);
@@ -261,29 +289,45 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         return new JsonObject();
     }
 
+    /// <summary>
+    /// Buys levels with XP crystals: one level, or the levels up to the next multiple of ten, below the card's level
+    /// cap and maximum; priced and granted from the card's level curve as the hero screen prices them.
+    /// </summary>
     private JsonObject UseXpCrystals(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? hero = BatchArgs.Text(args, "heroID");
-        if (BatchArgs.Int(args, "levels") is not int levels || levels is < 1 or > 10)
-            return Refusal.Of("levels must be 1 to 10");
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
         if (Card(deck, hero) is not JsonObject card)
             return Refusal.Of("The card is not the player's");
-        // One crystal a level.
-        var price = new Dictionary<string, double> { [XpCrystal] = levels };
+        int level = ServerRituals.Level(card);
+        if (level >= _rituals.MaxLevel(card) || level >= ServerRituals.LevelCap(card))
+            return Refusal.Of("The card is at its level cap");
+        int toTen = 10 - level % 10;
+        if (BatchArgs.Int(args, "levels") is not int levels || (levels != 1 && levels != toTen))
+            return Refusal.Of("levels must be 1 or " + toTen + " for a card at level " + level);
+        string curve = _rituals.CurveOf(card);
+        int inLevel = BatchArgs.Int(ServerRituals.LevelUp(card), "xpInLevel") ?? 0;
+        if (_rituals.XpToReach(curve, level + 1) is not int need || need <= 0)
+            return Refusal.Of("No level " + (level + 1) + " on " + curve);
+        double perXp = (double)_rituals.XpCrystalCost(curve, level + 1) / need;
+        double toNext = Math.Max(need - inLevel, 0);
+        // Every whole level of a jump to ten is priced at the next level's cost.
+        double crystals = Math.Ceiling((levels - 1) * (double)_rituals.XpCrystalCost(curve, level + 1) + toNext * perXp);
+        int xp = (int)toNext;
+        for (int l = level + 2; l <= level + levels; l++)
+            xp += _rituals.XpToReach(curve, l) ?? 0;
+        var price = new Dictionary<string, double> { [XpCrystal] = crystals };
         if (economy.Shortfall(player, price) is not null)
         {
             log.LogInformation("useXPCrystals: account {Account} holds too few crystals for {Levels} levels.", account.Id, levels);
-            return Refusal.Of("Not enough XP crystals");
+            return Refusal.Of("Not enough XP crystals: " + ServerEconomy.Text(crystals) + " needed");
         }
         economy.Charge(player, price);
-        var levelUp = PlayerStore.Section(PlayerStore.Section(card, "persistentData"), "LevelUp");
-        levelUp["currentLevel"] = (BatchArgs.Int(levelUp, "currentLevel") ?? 1) + levels;
-        levelUp["xpInLevel"] = 0;
+        _rituals.GrantXp(card, xp);
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
-        return new JsonObject();
+        return new JsonObject { ["LevelUp"] = ServerRituals.LevelUp(card).DeepClone(), ["wallet"] = economy.WalletOf(player, [XpCrystal]) };
     }
 
     private static JsonObject? Card(JsonObject deck, string? id)

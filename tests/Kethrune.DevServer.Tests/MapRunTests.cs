@@ -99,7 +99,8 @@ public class MapRunTests
         client.SessionId = "again";
         var after = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
         Assert.Equal(Wallet(before, "e_resource_energy") - 3, Wallet(after, "e_resource_energy"));
-        Assert.Equal(Wallet(before, "e_resource_coin") + 120, Wallet(after, "e_resource_coin"));
+        // The treasure chest is kept for the run's end: listed now, paid when the map is completed.
+        Assert.Equal(Wallet(before, "e_resource_coin"), Wallet(after, "e_resource_coin"));
         Assert.Single(after!["mapState"]!["collectedLoot"]!.AsArray());
 
         // Stepping back and forth spends the rest; the move after the last unit is refused and leaves the token.
@@ -108,5 +109,52 @@ public class MapRunTests
         var spent = await client.PostAsync(steps);
         Assert.Empty(spent.Data((int)left));
         Assert.Contains("Not enough energy", (string)spent.Data((int)left + 1)["errorMessage"]!);
+
+        // Completing pays the chest once beside the map's own 100 coins; a second completion finds no run.
+        client.SessionId = "complete";
+        var done = await client.PostAsync(TestCall.Init(), new TestCall("MapService", "completeMap", 1), new TestCall("MapService", "completeMap", 2));
+        Assert.Contains("No map", (string)done.Data(2)["errorMessage"]!);
+        client.SessionId = "paid";
+        var paid = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
+        Assert.Equal(Wallet(before, "e_resource_coin") + 120 + 100, Wallet(paid, "e_resource_coin"));
+    }
+
+    [Fact]
+    public async Task ANewRunIsPaidForBeforeItStartsAndAWonMapPaysItsCompletion()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var account = server.Host.Accounts.Create("Payer");
+        var client = BatchTestClient.For(server, account);
+        double Wallet(JsonNode? player, string id) => (double?)player?["wallet"]?[id] ?? 0;
+        // The way to the grassland: the tutorial and the first mission's two maps, each started and won.
+        var open = await client.PostAsync(TestCall.Init(), Start(1, "e_map_ftue_1"), new TestCall("MapService", "completeMap", 2),
+            Start(3, "e_map_m1_d1"), new TestCall("MapService", "completeMap", 4), Start(5, "e_map_m1_d2"), new TestCall("MapService", "completeMap", 6));
+        Assert.All(new[] { 1, 3, 5 }, i => Assert.NotNull(open.Data(i)["map"]));
+        client.SessionId = "opened";
+        var init = await client.PostAsync(TestCall.Init(), Start(1, "e_map_grassland_level_1"), Start(2, "e_map_grassland_level_1"));
+        double coins = Wallet(init.Data(0)["player"], "e_resource_coin");
+        Assert.True(coins >= 50, "the wallet pays the entry");
+        Assert.NotNull(init.Data(1)["map"]);
+        client.SessionId = "paid";
+        var after = (await client.PostAsync(TestCall.Init(), new TestCall("MapService", "completeMap", 1))).Data(0)["player"];
+        // The resumed start is not charged again.
+        Assert.Equal(coins - 50, Wallet(after, "e_resource_coin"));
+        client.SessionId = "won";
+        var won = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
+        Assert.Equal(coins - 50 + 150, Wallet(won, "e_resource_coin"));
+        Assert.Equal(1, (double?)won!["counters"]?["e_map_grassland_level_1_complete"]);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 20)]
+    [InlineData(11, 125)]
+    [InlineData(19, 100 + 8 * 25 + 50)]
+    public void TheGoldDiggerBonusFollowsTheResearchLevelsDoneInARow(int levels, double percent)
+    {
+        var counters = new JsonObject();
+        for (int k = 1; k <= levels; k++) counters["e_research_cmd_goldrate_" + k + "_complete"] = 1.0;
+        counters["e_research_cmd_goldrate_" + (levels + 2) + "_complete"] = 1.0; // a gap ends the run
+        Assert.Equal(percent, MapServiceHandlers.GoldDiggerPercent(counters));
     }
 }

@@ -1,11 +1,14 @@
+using System.Formats.Tar;
+using System.IO.Compression;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Kethrune.DevServer.Tests;
 
 /// <summary>
-/// The rituals and achievement claims on the server: the results, costs and rewards come from its own content; a
-/// forged figure is refused and changes nothing; an achievement pays once.
+/// The rituals, the other card and squad calls and the achievement claims on the server: the results, costs and
+/// rewards come from its own content and state; a forged figure is refused and changes nothing; an achievement pays
+/// once; a donation without a guild is refused with its reason.
 /// </summary>
 public sealed class RitualCallTests : IDisposable
 {
@@ -20,7 +23,7 @@ public sealed class RitualCallTests : IDisposable
         NewDevAccount account;
         using (var first = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = _folder.Sub("data") }))
             account = first.Accounts.Create("Ritualist");
-        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        string content = WithEvolveRecipe(Path.Combine(AppContext.BaseDirectory, "content"), _folder.Sub("content"));
         _server = new TestServer(o =>
         {
             o.DataDir = _folder.Sub("data");
@@ -29,6 +32,53 @@ public sealed class RitualCallTests : IDisposable
         });
         _client = BatchTestClient.For(_server, account);
         _rules = ServerRituals.Load(content, DevGameContent.Load(content, NullLogger.Instance), NullLogger.Instance);
+    }
+
+    public const string Evolved = "e_test_evolved", Part = "e_test_part", Wildcard = "e_test_wildcard";
+
+    /// <summary>
+    /// The built content's rules and data with one more hero, <see cref="Evolved"/>, that a recipe makes of the first
+    /// two starting heroes (the shipped content has no recipes yet).
+    /// </summary>
+    private static string WithEvolveRecipe(string built, string copy)
+    {
+        foreach (string dir in new[] { "Data", "data" })
+            foreach (string file in Directory.EnumerateFiles(Path.Combine(built, dir), "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(copy, Path.GetRelativePath(built, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        var starters = DevGameContent.Load(built, NullLogger.Instance).StarterHeroes;
+        string package = Directory.EnumerateFiles(Path.Combine(built, "packages"), "GameData-*.pkg").Single();
+        string output = Path.Combine(copy, "packages", Path.GetFileName(package));
+        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+        using (var read = new TarReader(new GZipStream(File.OpenRead(package), CompressionMode.Decompress)))
+        using (var write = new TarWriter(new GZipStream(File.Create(output), CompressionLevel.Fastest)))
+        {
+            while (read.GetNextEntry(copyData: true) is { } entry)
+                write.WriteEntry(entry);
+            static JsonObject Hero(string name, string parent, JsonObject evolve) => new()
+            {
+                ["name"] = name,
+                ["inherits"] = parent,
+                ["tags"] = new JsonArray("card", "hero"),
+                ["components"] = new JsonObject { ["Evolve"] = evolve },
+            };
+            // The part evolves with a wildcard of its rarity and affinity into the same hero; the second wildcard has
+            // the other starter's affinity.
+            var recipe = new JsonArray(
+                Hero(Evolved, starters[0], new JsonObject { ["RecipesThatMakeMe"] = new JsonArray(new JsonArray(starters[1], starters[0])) }),
+                Hero(Part, starters[0], new JsonObject { ["RecipesIParticipateIn"] = new JsonArray(Evolved) }),
+                Hero(Wildcard, starters[0], new JsonObject { ["IsWildcard"] = true }),
+                Hero(Wildcard + "_other", starters[1], new JsonObject { ["IsWildcard"] = true }));
+            var added = new PaxTarEntry(TarEntryType.RegularFile, "templates/zz_test_recipes.json")
+            {
+                DataStream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(recipe.ToJsonString())),
+            };
+            write.WriteEntry(added);
+        }
+        return copy;
     }
 
     public void Dispose()
@@ -117,7 +167,11 @@ public sealed class RitualCallTests : IDisposable
     {
         var poor = await Init();
         var (a, b) = (Bench(poor)[0], Bench(poor)[1]);
-        var args = new JsonObject { ["reagentAEntId"] = (string)a["id"]!, ["reagentBEntId"] = (string)b["id"]!, ["resultEntId"] = "evolved1", ["resultEntTempId"] = (string)a["template_name"]! };
+        var args = new JsonObject { ["reagentAEntId"] = (string)a["id"]!, ["reagentBEntId"] = (string)b["id"]!, ["resultEntId"] = "evolved1", ["resultEntTempId"] = Evolved };
+        // A result no recipe makes of the two is forged.
+        var forged = args.DeepClone().AsObject();
+        forged["resultEntTempId"] = (string)a["template_name"]!;
+        Assert.Contains("No evolution makes", (string)(await Call("SquadService", "evolveHeroes", forged))["errorMessage"]!);
         double cost = _rules.EvolveCost(a, ServerRituals.Level(a)) + _rules.EvolveCost(b, ServerRituals.Level(b));
         if (Wallet(poor, "e_resource_ember") < cost)
             Assert.Contains("Not enough e_resource_ember", (string)(await Call("SquadService", "evolveHeroes", args))["errorMessage"]!);
@@ -128,8 +182,27 @@ public sealed class RitualCallTests : IDisposable
         var after = await Init();
         Assert.Equal(Wallet(init, "e_resource_ember") - cost, Wallet(after, "e_resource_ember"));
         var evolved = Bench(after).Single(c => (string)c["id"]! == "evolved1");
+        Assert.Equal(Evolved, (string)evolved["template_name"]!);
         Assert.Equal(_rules.EvolvedBonuses(a, b).ToJsonString(), evolved["persistentData"]!["statistics"]!.ToJsonString());
         Assert.Equal(1, ServerRituals.Level(evolved));
+    }
+
+    [Fact]
+    public async Task AWildcardStandsInOnlyForAPartOfItsRarityAndAffinityAndMakesThePartsEvolution()
+    {
+        foreach (var (id, template) in new[] { ("part1", Part), ("wild1", Wildcard), ("wild2", Wildcard + "_other") })
+            Assert.False((await Call("AdminService", "createTestCard", new JsonObject { ["testCardEntityId"] = id, ["testCardEntityTemplateId"] = template })).ContainsKey("errorMessage"));
+        await Call("AdminService", "GodMe");
+        await Init();
+        JsonObject Evolve(string other, string result) => new()
+        {
+            ["reagentAEntId"] = "part1", ["reagentBEntId"] = other, ["resultEntId"] = "made_" + other + result.Length, ["resultEntTempId"] = result,
+        };
+        Assert.Contains("No evolution makes", (string)(await Call("SquadService", "evolveHeroes", Evolve("wild2", Evolved)))["errorMessage"]!);
+        Assert.Contains("No evolution makes", (string)(await Call("SquadService", "evolveHeroes", Evolve("wild1", Part)))["errorMessage"]!);
+        var made = await Call("SquadService", "evolveHeroes", Evolve("wild1", Evolved));
+        Assert.False(made.ContainsKey("errorMessage"), made.ToJsonString());
+        Assert.Contains(Bench(await Init()), c => (string)c["template_name"]! == Evolved);
     }
 
     [Fact]
@@ -150,5 +223,73 @@ public sealed class RitualCallTests : IDisposable
         var after = await Init();
         Assert.Equal(Wallet(gathered, "e_resource_premiumgem") + 5, Wallet(after, "e_resource_premiumgem"));
         Assert.Equal(1, (double)after["player"]!["counters"]![bronze + "_claimed"]!);
+    }
+
+    private static string Refused(JsonObject reply) => (string?)reply["errorMessage"] ?? throw new Xunit.Sdk.XunitException("not refused: " + reply.ToJsonString());
+
+    [Fact]
+    public async Task ADonationWithoutAGuildIsRefusedWithItsReasonAndTheCardsStay()
+    {
+        var init = await Init();
+        string card = (string)Bench(init)[0]["id"]!;
+        Assert.Contains("not in a guild", Refused(await Call("GuildService", "donateHeroes", new JsonObject { ["donatedHeroes"] = new JsonArray(card).ToJsonString() })));
+        foreach (var forged in new[] { "[]", "[\"nobody\"]", new JsonArray(card, card).ToJsonString(), "not json" })
+            Assert.Contains("donat", Refused(await Call("GuildService", "donateHeroes", new JsonObject { ["donatedHeroes"] = forged })));
+        Assert.Equal(Bench(init).Count, Bench(await Init()).Count);
+    }
+
+    [Fact]
+    public async Task CrystalsBuyOneLevelOrTheLevelsToTheNextTenAtTheCurvesPriceAndNeverPastTheCap()
+    {
+        var init = await Init();
+        var card = Bench(init)[0];
+        string id = (string)card["id"]!;
+        int level = ServerRituals.Level(card);
+        Assert.Contains("Not enough XP crystals", Refused(await Call("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = id, ["levels"] = 1 })));
+        await Call("AdminService", "GodMe");
+        var rich = await Init();
+        double crystals = Wallet(rich, SquadServiceHandlers.XpCrystal);
+        string curve = _rules.CurveOf(card);
+
+        // A count other than 1 or the levels to the next ten is forged.
+        int toTen = 10 - level % 10;
+        Assert.Contains("levels must be 1 or " + toTen, Refused(await Call("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = id, ["levels"] = toTen + 1 })));
+
+        int need = _rules.XpToReach(curve, level + 1)!.Value, cost = _rules.XpCrystalCost(curve, level + 1);
+        var one = await Call("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = id, ["levels"] = 1 });
+        Assert.Equal(level + 1, (int)one["LevelUp"]!["currentLevel"]!);
+        Assert.Equal(0, (int)one["LevelUp"]!["xpInLevel"]!);
+        double afterOne = Wallet(await Init(), SquadServiceHandlers.XpCrystal);
+        Assert.Equal(Math.Ceiling((double)need * cost / need), crystals - afterOne);
+
+        // Up to the next ten, every whole level at the next level's price; the card then stands at its rank's cap of 10.
+        int next = level + 1, jump = 10 - next % 10;
+        var ten = await Call("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = id, ["levels"] = jump });
+        Assert.Equal(next + jump, (int)ten["LevelUp"]!["currentLevel"]!);
+        int nextCost = _rules.XpCrystalCost(curve, next + 1);
+        Assert.Equal(Math.Ceiling((jump - 1) * (double)nextCost + nextCost), afterOne - Wallet(await Init(), SquadServiceHandlers.XpCrystal));
+        Assert.Equal(10, next + jump);
+        Assert.Contains("level cap", Refused(await Call("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = id, ["levels"] = 1 })));
+        Assert.Equal(10, ServerRituals.Level(Bench(await Init()).Single(c => (string)c["id"]! == id)));
+    }
+
+    [Fact]
+    public async Task SquadPlacesAreSoldForGemsUpToTheCeilingAndNoneIsGrantedUnearned()
+    {
+        var init = await Init();
+        double capacity = Wallet(init, ServerSquadSlots.Capacity);
+        var check = await Call("SquadService", "checkForUnclaimedSlots");
+        Assert.Equal(capacity, (double)check["wallet"]![ServerSquadSlots.Capacity]!);
+
+        await Call("AdminService", "GodMe");
+        var rich = await Init();
+        double gems = Wallet(rich, "e_resource_premiumgem");
+        int bought = 0;
+        for (double c = capacity; c < ServerSquadSlots.DefaultMax; c++, bought++)
+            Assert.False((await Call("SquadService", "purchaseSquadSlot")).ContainsKey("errorMessage"));
+        Assert.Contains("every place", Refused(await Call("SquadService", "purchaseSquadSlot")));
+        var after = await Init();
+        Assert.Equal(ServerSquadSlots.DefaultMax, Wallet(after, ServerSquadSlots.Capacity));
+        Assert.Equal(gems - bought * ServerSquadSlots.DefaultGems, Wallet(after, "e_resource_premiumgem"));
     }
 }

@@ -37,6 +37,7 @@ public static class ShowcaseCatalog
         TutorialShowcase.Register();
         Kethrune.Shop.MarketShowcase.Register();
         Kethrune.Dungeon.DungeonShowcase.Register();
+        Kethrune.Dungeon.End.DungeonEndShowcase.Register();
         Kethrune.Town.TownShowcase.Register();
         Kethrune.Progression.ProgressionShowcase.Register();
         Kethrune.Heroes.Widgets.HeroCardsShowcase.Register();

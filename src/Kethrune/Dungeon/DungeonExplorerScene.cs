@@ -138,7 +138,11 @@ public partial class DungeonExplorerScene : BaseScene
     }
 
     /// <summary>The run has arrived: the first render.</summary>
-    private void Begin() => ShowMap(MapManager.Instance.CurrentMap);
+    private void Begin()
+    {
+        ShowMap(MapManager.Instance.CurrentMap);
+        if (CurrentMap != null && !Won) ShowHud();
+    }
 
     /// <summary>Renders a run around its token's position.</summary>
     public void ShowMap(Map? map)
@@ -369,7 +373,7 @@ public partial class DungeonExplorerScene : BaseScene
     public void ArrowClicked(string key)
     {
         if (!UserInteractionEnabled || CurrentNode == null || CurrentMap == null) return;
-        if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) { SetDungeonMapMode(DUNGEON_SCENE_MODE_NORMAL); return; }
+        if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) { LeaveMinimap(); return; }
         var (dx, dy) = key switch { "North" => (0, -1), "South" => (0, 1), "East" => (1, 0), _ => (-1, 0) };
         if (CurrentMap.getNodeAt(CurrentNode.XPosition + dx, CurrentNode.YPosition + dy) is { } n) DefaultNextNode = n;
         OnMoveButtonClicked();
@@ -505,12 +509,8 @@ public partial class DungeonExplorerScene : BaseScene
     {
         var chest = node.TreasureChestLoot;
         if (chest == null || chest.ChestType == TreasureChestLoot.TREASURE_CHEST_TYPE_EMPTY && chest.Grants.Count == 0) return;
-        CurrentMap!.CollectedLoot.Add(chest);
-        // The server pays the chest when it hears of the visit; the grant here shows it at once.
-        foreach (var g in chest.Grants) g.DoGrant("DungeonRewards");
-        var coin = chest.GrantByType.GetValueOrDefault("e_resource_coin");
-        string amount = (coin?.Quantity ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Say("dungeon_chest_found", "Treasure! +{0} coins", amount);
+        // The chest is given when it is shown: on the spot for an instant one, else at the run's end.
+        CollectChest(node, chest);
     }
 
     public void ShowNarrative(MapNode node)
@@ -582,23 +582,15 @@ public partial class DungeonExplorerScene : BaseScene
         GameServices.Get<IAnalytics>().Count("Area.Complete", CurrentMap!.MapName);
         GameServices.Get<IAnalytics>().Count("DungeonProg.Finish", CurrentMap.MapName);
         Say("dungeon_complete", "The way out! The dungeon is cleared.");
-        // The device counts the win as the server does, so the world map shows what it opened.
-        var handOver = global::Kethrune.WorldMap.MapRunEnd.Record(CurrentMap.MapName ?? "");
-        ExitRun(new MapCompleteTransaction(), "WorldMapScene");
-        (ServiceLocator.SceneManager?.getScene("WorldMapScene") as global::Kethrune.WorldMap.WorldMapScene)?.ApplyHandOver(handOver);
+        StartEndSequence();
     }
 
     /// <summary>Asks before the run is given up; at most one question at a time.</summary>
     public void OnExitButtonClicked()
     {
-        if (m_isTokenMoving || !UserInteractionEnabled || IsEndingMap || _leaveAsked) return;
-        _leaveAsked = true;
-        var ask = YesNoPopup.Open(Language.Get("dungeon_exit_title", "General"), Language.Get("dungeon_exit_body", "General"),
-            () => { _leaveAsked = false; exitDungeon(); }, () => _leaveAsked = false);
-        if (ask == null) _leaveAsked = false;
+        if (m_isTokenMoving || !UserInteractionEnabled || IsEndingMap) return;
+        AskToLeave();
     }
-
-    private bool _leaveAsked;
 
     /// <summary>The exit button's confirmed leave: the run is given up.</summary>
     public virtual void exitDungeon()

@@ -207,6 +207,8 @@ public sealed class EventsComponent : ScriptBuffableComponent, IEventTemplate
         IsHeroInBuffScript(heroTemplateId) ? EventScript?.GetCombatBuffsByHero(heroTemplateId) ?? new List<EventScriptMemberAbilityConfiguration>()
             : new List<EventScriptMemberAbilityConfiguration>();
 
+    string? IEventTemplate.Icon => Icon;
+
     IReadOnlyList<StatBuff>? IEventTemplate.GetEventCombatBuffsForHero(string heroTemplateId) =>
         GetEventCombatBuffsForHero(heroTemplateId).Select(c => new StatBuff(c.TargetStat, c.Name, c.Amount)).ToList();
 

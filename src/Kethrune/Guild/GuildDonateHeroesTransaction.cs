@@ -14,6 +14,13 @@ public sealed class GuildDonateHeroesTransaction : ServiceCallTransaction
         Args["donatedHeroes"] = Json.Serialize(donatedHeroIds);
     }
 
+    // The device gave the cards up ahead of the server; a refused donation leaves them the player's, so the roster
+    // is read again from the server on the next town visit.
+    public override void onFailed()
+    {
+        Kethrune.App.GameState.CrossSceneState.SoftSyncRequested = true;
+    }
+
     // During an aether hunt of a colour the guild hears of the aether this donation gave.
     public override void onComplete()
     {

@@ -15,6 +15,8 @@ public sealed partial class AnimationComponent
 
     public PrefabObjectPool ChicletPool = new();
     public bool ChicletLoaded;
+    /// <summary>The card chiclet last used for this hero (its info button), which the hero screens redraw.</summary>
+    public GameObject? LastChiclet;
     private GameObject? m_chicletPrototype;
     private string? m_chicletPackage;
 

@@ -11,6 +11,7 @@ public sealed class HeroesModule : IGameModule
         context.ComponentKind(AnimationComponent.Kind);
         context.ComponentKind(LevelUpComponent.Kind);
         context.ComponentKind(TrainingComponent.Kind);
+        context.Template(Kethrune.UI.HUDBehaviorScript.CareerXPTemplate, Widgets.CareerXPHUDElementBehavior.Build);
         context.Scene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
     }
 }

@@ -10,6 +10,8 @@ public interface IEventTemplate : Kethrune.Content.IGenericEventCurrencies
     string? EventCounterGrant { get; }
     bool HasEventScript { get; }
     bool IsHeroInEventScript(string heroTemplateId);
+    /// <summary>The event's icon text ("package:object"), or null.</summary>
+    string? Icon => null;
     /// <summary>The combat buffs of the hero in the event script, or null.</summary>
     IReadOnlyList<StatBuff>? GetEventCombatBuffsForHero(string heroTemplateId);
 }

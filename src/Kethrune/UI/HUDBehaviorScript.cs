@@ -18,6 +18,8 @@ public sealed class HUDBehaviorScript : Behaviour
     public const float RefreshSeconds = 0.5f;
     public const string FtueMap = "e_map_ftue_1";
     public const string ShopPage = "Treasures";
+    /// <summary>The commander's level and XP element, built by the heroes' side when it has registered it.</summary>
+    public const string CareerXPTemplate = "CareerXP";
 
     [Slot] public GameObject? LeftPanel;
     [Slot] public GameObject? RightPanel;
@@ -30,6 +32,7 @@ public sealed class HUDBehaviorScript : Behaviour
     [Slot] public EnergyHUDElementBehavior? Energy;
     [Slot(Optional = true)] public CountdownLabel? CountdownClock;
     [Slot] public GameObject? PlusButton;
+    [Slot(Optional = true)] public CurrencyHUDElementBehavior? CareerXP;
 
     public float lastUpdate;
     public bool hasInit;
@@ -128,6 +131,7 @@ public sealed class HUDBehaviorScript : Behaviour
     public void Sync()
     {
         foreach (var (id, element) in Currencies) element.SyncValue(id);
+        CareerXP?.SyncValue(CareerXPTemplate);
         Goldcap?.sync(ResourceComponent.RESOURCE_COIN_CAP);
         Embercap?.sync(ResourceComponent.RESOURCE_EMBER_CAP);
     }
@@ -135,6 +139,7 @@ public sealed class HUDBehaviorScript : Behaviour
     public void SyncImmediate()
     {
         foreach (var (id, element) in Currencies) element.SyncImmediate(id);
+        CareerXP?.SyncImmediate(CareerXPTemplate);
         Goldcap?.sync(ResourceComponent.RESOURCE_COIN_CAP);
         Embercap?.sync(ResourceComponent.RESOURCE_EMBER_CAP);
     }

@@ -75,6 +75,13 @@ public static class WidgetLayouts
         clock.AddComponent<CountdownLabel>();
         clock.SetActive(false);
 
+        // Between the two halves: the commander's level and XP, when the heroes' side has registered its element.
+        if (ObjectTemplates.Has(HUDBehaviorScript.CareerXPTemplate))
+        {
+            var career = Anchored(root, "CareerXPAnchor", ScreenAnchorPoint.TopCenter, new Vector2(0, -50));
+            ObjectTemplates.Instantiate(HUDBehaviorScript.CareerXPTemplate, career);
+        }
+
         var right = Anchored(root, "RightPanel", ScreenAnchorPoint.TopRight, new Vector2(-300, -52));
         WidgetArt.Sliced(right, "Background", "hud_bar", new Vector3(0, 0, 1), 580, 76);
         Currency<CurrencyHUDElementBehavior>(right, "Gold", ResourceComponent.RESOURCE_COINS, new Vector3(-140, 0, 0), "bar_fill_gold");

@@ -69,6 +69,29 @@ public sealed class DungeonBoardTests : IDisposable
         Assert.True(scene.Arrows["East"].gameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void TheHudFadesOutWithTheMinimapAndItsButtonsRestWhileItShows()
+    {
+        var scene = Board();
+        scene.ShowHud();
+        var hud = scene.DungeonExplorerHUD!;
+        // The tutorial board shows no chiclets and no town, exit or minimap button of the player's.
+        Assert.Empty(hud.DPSlots);
+        Assert.False(hud.TownButton!.ActiveSelf);
+        Assert.False(scene.gameObject.Find("MapButton")!.ActiveSelf);
+        hud.MiniMapIcon!.SetActive(true);
+        hud.OnMinimapClicked();
+        Assert.Equal(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP, scene.mapMode);
+        Frames(70);
+        Assert.Equal(0f, hud.Alpha, 3);
+        Assert.False(hud.ExitButton!.GetComponent<Kethrune.UI.GameButton>()!.enabled);
+        hud.OnMinimapClicked();
+        Frames(70);
+        Assert.Equal(DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL, scene.mapMode);
+        Assert.Equal(1f, hud.Alpha, 3);
+        Assert.True(hud.ExitButton.GetComponent<Kethrune.UI.GameButton>()!.enabled);
+    }
+
     private DungeonExplorerScene Board(Dictionary<string, object?> run)
     {
         _s.Host.MakeCurrent();

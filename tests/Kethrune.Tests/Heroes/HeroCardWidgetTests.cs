@@ -105,6 +105,59 @@ public sealed class HeroCardWidgetTests : IDisposable
     }
 
     [Fact]
+    public void TheInfoButtonRecordsTheChicletOnTheHeroAndAMercenaryShowsItsGemPriceWithoutOne()
+    {
+        var hero = Hero("e_3133_runewoodelf_arc_l2_1");
+        var sde = Tile(hero);
+        var info = sde.InfoButton!.GetComponent<GameButton>()!;
+        Assert.True(sde.InfoButton.ActiveSelf);
+        info.targetObject!.SendMessage(info.messageName!);
+        Assert.Same(sde.gameObject, hero.GetComponent<AnimationComponent>()!.LastChiclet);
+
+        // The shipped content hires no mercenary yet: no price is shown.
+        var unpriced = Tile(null);
+        Assert.False(unpriced.MercInfoRoot!.ActiveSelf);
+        Assert.False(unpriced.InfoButton!.ActiveSelf);
+        Assert.True(ServiceLocator.EntityTemplates!.LoadRuntimeEntity(Json.ParseObject("""
+            {"name": "e_resource_mercenary", "tags": ["resource"], "components": {"Resource": {"Storage": "wallet"},
+             "Market": {"Costs": {"Purchase": [{"Type": "ResourceRequirement", "CounterName": "e_resource_premiumgem", "CheckType": ">=", "Value": 25, "Increment": 5}]}}}}
+            """)!));
+        var priced = Tile(null);
+        Assert.True(priced.MercInfoRoot!.ActiveSelf);
+        Assert.Equal("25", priced.MercCostText!.Text);
+    }
+
+    [Fact]
+    public void TheEventBadgeShowsOnTheHeroesOfTheFirstActiveEventThatListsThem()
+    {
+        const string listed = "e_3133_runewoodelf_arc_l2_1", other = "e_9014_rimeholmhuman_war_c1_1";
+        Assert.False(Tile(Hero(listed)).EventActiveIconRoot!.ActiveSelf);
+        Assert.True(ServiceLocator.EntityTemplates!.LoadRuntimeEntity(Json.ParseObject("""{"name": "e_event_badge_test", "tags": ["event"], "components": {}}""")!));
+        var ev = new Kethrune.Tests.Player.FakeEvent();
+        ev.Script[listed] = new();
+        Kethrune.Tests.Player.FakeEvent.Attach(new() { ["e_event_badge_test"] = ev });
+        GameState.Player!.AddNewEvent("e_event_badge_test", new Dictionary<string, object?> { ["status"] = "active" });
+        var tile = Tile(Hero(listed));
+        Assert.True(tile.EventActiveIconRoot!.ActiveSelf);
+        Assert.Same(ev, tile.m_RelevantEvent);
+        Assert.False(Tile(Hero(other)).EventActiveIconRoot!.ActiveSelf);
+        Assert.Equal(("badge_frost", null as string, "a:b"), (SquadDragElement.BadgeName("Events-General:badge_frost"), SquadDragElement.BadgeName(""), SquadDragElement.BadgeName("x:a:b")));
+    }
+
+    [Fact]
+    public void InAListsScrollAreaADragOnTheTileScrollsTheList()
+    {
+        var panel = new GameObject(_host, "List", _stage).AddComponent<ScrollPanel>();
+        var sde = Tile(Hero("e_3133_runewoodelf_arc_l2_1"));
+        sde.SetupUIItem(panel);
+        Assert.NotNull(sde.GetComponent<BoxCollider2D>());
+        Assert.False(sde.allowMovement);
+        Assert.Same(panel.Content, sde.gameObject.Parent);
+        sde.SetupUIItem(panel);
+        Assert.Same(panel.Content, sde.gameObject.Parent);
+    }
+
+    [Fact]
     public void ATapTellsTheSubscribersWithTheChiclet()
     {
         var sde = Tile(Hero("e_3133_runewoodelf_arc_l2_1"));

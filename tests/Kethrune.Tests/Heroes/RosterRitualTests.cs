@@ -167,6 +167,16 @@ public sealed class RosterRitualTests : IDisposable
         Assert.Null(_deck.FindCard("t1"));
     }
 
+    [Fact]
+    public void ARefusedDonationHasTheRosterReadAgainFromTheServer()
+    {
+        var call = _deck.DonateCards([Card("t1")]);
+        Assert.False(GameState.CrossSceneState.SoftSyncRequested);
+        call.FailureMessage = "You are not in a guild: no heroes were donated";
+        call.onHandleFailure();
+        Assert.True(GameState.CrossSceneState.SoftSyncRequested);
+    }
+
     [Theory]
     // Over 100 counts as 100 (at or above its maximum of 80: the max price 4); r1 at its maximum 60: 3.
     [InlineData("t2", "r1", 4 + 3, 5)]

@@ -27,6 +27,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
     public void TheTutorialMapIsWalkedToItsEndAndAResumedRunStandsWhereItWas()
     {
         string? stoppedAt;
+        double coinsAfter;
         using (var host = LocalServerGame.StartGame())
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
@@ -90,6 +91,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
                 scene = shown;
                 return !shown.m_isTokenMoving && !shown.EnteringCombat;
             }
+            double coinsBefore = player.GetResourceValue("e_resource_coin");
             int moves = 0, battles = 0;
             while (!scene.Won && moves++ < 20)
             {
@@ -107,8 +109,32 @@ public sealed class DungeonRunScenarioTests : IDisposable
             Assert.Equal(DungeonExplorerScene.HandBattlesToScene ? 2 : 0, battles);
             Assert.True(scene.Won);
             Assert.Equal("7,3", scene.CurrentNode!.Key);
+            // The end sequence's rewards popup is pressed through; the tutorial's end hands the player to the town.
+            LocalServerGame.StepUntil(host, () => global::Kethrune.Dungeon.End.DungeonEndPopup.Instance.Stage != "", 30);
+            var popup = global::Kethrune.Dungeon.End.DungeonEndPopup.Instance;
+            for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
+            {
+                LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
+                if (popup.IsAlive) popup.OnNextClicked();
+            }
+            LocalServerGame.StepUntil(host, () => scenes.ActiveScene == "TownScene", 40);
             Assert.Null(GameState.Player!.CurrentMap);
+            // The chest was shown and given once, by the rewards popup, beside the map's completion coins; the device agrees with the server.
+            Assert.Equal("e_resource_coin", Assert.Single(popup.Revealed).EntityTemplateId);
+            // Beside what the battles paid; the server's count after the restart below is the check that nothing was paid twice.
+            Assert.True(GameState.Player.GetResourceValue("e_resource_coin") >= coinsBefore + 120 + 100);
+            // A loaded machine may take a while for the town's first batches.
+            LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, 40);
             Assert.Equal(0, GameBootstrap.PanicCount);
+            coinsAfter = GameState.Player.GetResourceValue("e_resource_coin");
+        }
+
+        Restart();
+        using (var host = LocalServerGame.StartGame())
+        {
+            LocalServerGame.StepUntil(host, () => GameState.Player != null && GameBootstrap.ActiveSceneName is "TownScene" or "WorldMapScene", 60);
+            Assert.Equal(coinsAfter, GameState.Player!.GetResourceValue("e_resource_coin"));
+            Assert.Equal(1, GameState.Player.GetCounterValue("e_map_ftue_1_complete"));
         }
     }
 }

@@ -39,8 +39,32 @@ public sealed class WorldMapScenarioTests : IDisposable
                 continue;
             }
             LocalServerGame.SkipComic(host);
-            Assert.True(scene!.OnMoveButtonClicked(), "the move was refused: " + scene.LastMessage);
+            if (scene!.Won)
+            {
+                PressThroughTheRewards(host, scene);
+                return;
+            }
+            Assert.True(scene.OnMoveButtonClicked(), "the move was refused: " + scene.LastMessage);
             LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving || scene.Won, 10);
+        }
+    }
+
+    // The won run's rewards popup is pressed through; the tutorial's end trigger then shows the town, from which the
+    // world map opens with what the end sequence handed over.
+    private static void PressThroughTheRewards(EngineHost host, DungeonExplorerScene scene)
+    {
+        LocalServerGame.StepUntil(host, () => scene.es?.EndSequencePopup != null, 30);
+        var popup = scene.es!.EndSequencePopup!;
+        for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
+        {
+            LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
+            if (popup.IsAlive) popup.OnNextClicked();
+        }
+        LocalServerGame.StepUntil(host, () => scene.es.LastHandOver != null && Scenes.ActiveScene is "TownScene" or WorldMapScene.NAME, 40);
+        if (Scenes.ActiveScene == "TownScene")
+        {
+            Scenes.showScene(WorldMapScene.NAME);
+            Map()!.ApplyHandOver(scene.es.LastHandOver!);
         }
     }
 

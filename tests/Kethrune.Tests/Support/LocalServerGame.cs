@@ -42,6 +42,26 @@ public sealed class LocalServerGame : IDisposable
     public string Dir { get; }
     public DevServerHost Server { get; }
 
+    /// <summary>
+    /// A first session that picks the commander, then the device's state reset and pointed at the same server again:
+    /// the next start is a returning player's.
+    /// </summary>
+    public void PickCommanderThenRestart(string commander = "e_0001_kethrune_war_h1_1")
+    {
+        using (var host = StartGame(new HeadlessBackend()))
+        {
+            StepUntil(host, () => GameBootstrap.ActiveSceneName == Kethrune.Heroes.SelectHeroScene.NAME, 30);
+            var pick = GameState.Deck!.PickInitialHero(commander)!;
+            bool picked = false;
+            pick.SuccessCallback = _ => picked = true;
+            ServiceLocator.TransactionManager!.addTransaction(pick);
+            StepUntil(host, () => picked, 15);
+        }
+        _resetState();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"));
+    }
+
     /// <summary>The program started headless on <paramref name="backend"/> (a fake clock unless it says otherwise).</summary>
     public static EngineHost StartGame(HeadlessBackend? backend = null)
     {

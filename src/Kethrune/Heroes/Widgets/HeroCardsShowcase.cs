@@ -143,6 +143,12 @@ public static class HeroCardsShowcase
         }
         Caption(root, new Vector3(260, -140, -1), "Chiclet buttons: highlighted, mirrored, plain");
 
+        // A hire priced in gems, as a quest offers it.
+        if (ServiceLocator.EntityTemplates is { } templates && templates.getEntityTemplateByName(SquadDragElement.MercenaryTemplate, true) == null)
+            templates.LoadRuntimeEntity(Kethrune.Core.Json.ParseObject("""
+                {"name": "e_resource_mercenary", "tags": ["resource"], "components": {"Resource": {"Storage": "wallet"},
+                 "Market": {"Costs": {"Purchase": [{"Type": "ResourceRequirement", "CounterName": "e_resource_premiumgem", "CheckType": ">=", "Value": 25}]}}}}
+                """)!);
         var merc = SquadDragElement.Create(root, null);
         merc.transform.LocalPosition = new Vector3(-450, -250, -1);
         merc.Layout();

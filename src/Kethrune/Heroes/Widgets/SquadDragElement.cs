@@ -3,7 +3,10 @@ using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Core;
+using Kethrune.Content.Delivery;
 using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Shop;
 using Kethrune.UI;
 
 namespace Kethrune.Heroes.Widgets;
@@ -23,6 +26,7 @@ public class SquadDragElement : DraggableElement
         HIGHLIGHT_STATE_FORTIFY = "icon_fortify", HIGHLIGHT_STATE_RETIRE = "icon_retire";
     public const float Width = 118f, Height = 150f, PortraitY = 16f, FrameSize = 106f;
     public const int StarPlaces = 4;
+    public const string MercenaryTemplate = "e_resource_mercenary";
 
     public bool Selected;
     public bool inSquad;
@@ -36,6 +40,7 @@ public class SquadDragElement : DraggableElement
     public SpriteRenderer? BackgroundSprite;
     public SlicedSprite? RarityContainer;
     public GameObject? Card;
+    public GameObject? InfoButton;
     public GameObject? MinusButton;
     public SlicedSprite? AlphaOverlay;
     public GameObject? ChicletAnchor;
@@ -45,6 +50,8 @@ public class SquadDragElement : DraggableElement
     public SlicedSprite? OutlineHightlight;
     public SpriteRenderer? Checkmark, CheckmarkRed, CheckmarkGreen, EvolveIcon, FortifyIcon, RetireIcon, ClassIcon;
     public GameObject? EventActiveIconRoot;
+    public CompositeBundle? m_eventBundle;
+    public IEventTemplate? m_RelevantEvent;
     public GameObject? MercInfoRoot;
     public TextMesh? MercCostText;
     public bool m_hasBeenLaidOut;
@@ -101,13 +108,19 @@ public class SquadDragElement : DraggableElement
         StatusText = WidgetArt.Label(go, "StatusText", new Vector3(0, PortraitY - 30, -6.5f), 14, bold: true);
         StatusText.ShrinkToFit = true;
         StatusText.ShrinkBox = new Vector2(92, 20);
+        InfoButton = HeroCardArt.Sprite(go, "InfoButton", "InfoButton", new Vector3(-42, 58, -9.5f), 30, 30).gameObject;
+        InfoButton.AddComponent<BoxCollider2D>().Size = new Vector2(34, 34);
+        var info = InfoButton.AddComponent<GameButton>();
+        info.targetObject = go;
+        info.messageName = nameof(OnInfoClicked);
         OutlineHightlight = HeroCardArt.Sliced(go, "OutlineHightlight", "chiclet_outline", new Vector3(0, 0, -11), Width + 8, Height + 8);
         EventActiveIconRoot = go.AddChild("EventActiveIconRoot");
         EventActiveIconRoot.Transform.LocalPosition = new Vector3(38, 56, -7);
         EventActiveIconRoot.SetActive(false);
         MercInfoRoot = go.AddChild("MercInfoRoot");
         MercInfoRoot.Transform.LocalPosition = new Vector3(0, -34, -5);
-        MercCostText = WidgetArt.Label(MercInfoRoot, "MercCostText", Vector3.Zero, 16, bold: true);
+        WidgetArt.Sprite(MercInfoRoot, "GemIcon", WidgetArt.ResourceIcon(ResourceComponent.RESOURCE_GEMS), new Vector3(-22, 0, -0.5f), 26, 26, WidgetArt.Icons);
+        MercCostText = WidgetArt.Label(MercInfoRoot, "MercCostText", new Vector3(10, 0, -0.5f), 18, bold: true);
         MercCostText.Color = new Color(1f, 0.86f, 0.4f);
         MercInfoRoot.SetActive(false);
     }
@@ -345,8 +358,8 @@ public class SquadDragElement : DraggableElement
         if (RarityContainer != null) RarityContainer.Visible = false;
         if (BackgroundSprite != null) BackgroundSprite.Visible = false;
         LevelBadge?.gameObject.SetActive(false);
-        var template = ServiceLocator.EntityTemplates?.PackageTemplates.ContainsKey("e_resource_mercenary") == true
-            ? ServiceLocator.EntityTemplates.getEntityTemplateByName("e_resource_mercenary") : null;
+        InfoButton?.SetActive(false);
+        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(MercenaryTemplate, true);
         if (ChicletAnchor != null)
         {
             // The mercenary's own icon when its template has one, else the painted hired blade.
@@ -358,11 +371,62 @@ public class SquadDragElement : DraggableElement
             icon.SetLayerRecursively(gameObject.Layer);
             Chiclet = icon;
         }
-        MercInfoRoot?.SetActive(true);
+        // The hire's gem price; a template without a market price shows none.
+        var market = template?.GetComponent<MarketComponent>();
+        if (MercCostText != null && market != null) MercCostText.Text = market.PremiumCurrencyRequired.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        MercInfoRoot?.SetActive(market != null);
     }
 
-    // The event badge comes with the events' promotional packages; until a package names one the root stays hidden.
-    private void SetupEventBadge() => EventActiveIconRoot?.SetActive(false);
+    /// <summary>
+    /// The badge of the first active event whose script lists this hero: the event's promotional package supplies the
+    /// object named by its icon text after the first ":" (none without a package); the root is shown either way.
+    /// </summary>
+    private void SetupEventBadge()
+    {
+        EventActiveIconRoot?.SetActive(false);
+        var player = GameState.Player;
+        string? hero = Card.GetEntityTemplateId();
+        if (EventActiveIconRoot == null || player == null || hero == null || !player.HasActiveEvents) return;
+        foreach (var id in player.GetActiveEvents())
+        {
+            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is not { } template
+                || PlayerServices.EventTemplateOf(template) is not { } ev || !ev.IsHeroInEventScript(hero)) continue;
+            m_RelevantEvent = ev;
+            if (GameState.CrossSceneState.EventPromoBundles.TryGetValue(id, out var bundle) && BadgeName(ev.Icon) is { } name
+                && bundle.CreateObject(name, true) is { } badge)
+            {
+                m_eventBundle = bundle;
+                badge.SetParent(EventActiveIconRoot);
+                badge.Transform.LocalPosition = new Vector3(0, 0, -1);
+                badge.SetLayerRecursively(EventActiveIconRoot.Layer);
+            }
+            EventActiveIconRoot.SetActive(true);
+            return;
+        }
+    }
+
+    /// <summary>The badge object's name: the icon text after its first ":" (all of it without one).</summary>
+    public static string? BadgeName(string? icon) =>
+        string.IsNullOrEmpty(icon) ? null : icon[(icon.IndexOf(':') + 1)..] is { Length: > 0 } name ? name : null;
+
+    /// <summary>
+    /// Gives the tile its touch item; inside a list's scroll area (<paramref name="parent"/>) the tile joins it, so a
+    /// drag that starts on the tile scrolls the list instead of moving the tile.
+    /// </summary>
+    public void SetupUIItem(ScrollPanel? parent = null)
+    {
+        if (gameObject.GetComponent<BoxCollider2D>() == null) gameObject.AddComponent<BoxCollider2D>().Size = new Vector2(Width, Height);
+        if (parent == null) return;
+        allowMovement = false;
+        if (!IsUnder(parent.gameObject)) gameObject.SetParent(parent.Content, keepWorldPosition: true);
+    }
+
+    private bool IsUnder(GameObject ancestor)
+    {
+        for (var o = gameObject.Parent; o != null; o = o.Parent)
+            if (o == ancestor) return true;
+        return false;
+    }
 
     /// <summary>A tap: counts the tutorial's hero tap while a chain runs, closes its spotlights, then tells the subscribers.</summary>
     public void OnSDEClick()
@@ -379,6 +443,7 @@ public class SquadDragElement : DraggableElement
     public void OnInfoClicked()
     {
         if (Card == null) return;
+        if (Card.GetComponent<AnimationComponent>() is { } look) look.LastChiclet = gameObject;
         GameLog.warn("SDE info clicked", Section);
         if (ControllerPopup != null && Messages.HasReceiver(ControllerPopup.gameObject, "OnInfoClicked"))
             ControllerPopup.gameObject.SendMessage("OnInfoClicked", Card);

@@ -8,7 +8,7 @@ namespace Kethrune.Tests.Content.Art;
 /// <summary>The shipped art: every name the game asks for is painted, and atlases are cut cleanly.</summary>
 public sealed class PaintedArtTests
 {
-    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes", "Town", "Achievements"];
+    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes", "Town", "Achievements", "dungeon_hud"];
 
     [Fact]
     public void EveryIconKeyOfTheTemplatesResolvesToAPaintedRegion()
@@ -37,10 +37,12 @@ public sealed class PaintedArtTests
         var icons = new SortedSet<string>(StringComparer.Ordinal);
         var dungeon = new SortedSet<string>(StringComparer.Ordinal);
         var town = new SortedSet<string>(StringComparer.Ordinal);
+        var dungeonHud = new SortedSet<string>(StringComparer.Ordinal);
         var achievements = new SortedSet<string>(Kethrune.Progression.AchievementArt.TrophyByRank, StringComparer.Ordinal);
         foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             string code = File.ReadAllText(file);
+            foreach (Match m in Regex.Matches(code, "DungeonHudArt\\.(?:Sprite|Sliced)\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) dungeonHud.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "AchievementArt\\.(?:Sprite|Sliced)\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) achievements.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "TownArt\\.Sprite\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) town.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "TitleArt\\.Sprite\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) named.Add(m.Groups[1].Value);
@@ -68,6 +70,15 @@ public sealed class PaintedArtTests
         Assert.Contains("token_ring", dungeon);
         var dungeonArt = ShippedArt.Regions(ShippedArt.Package("dungeon"));
         Assert.DoesNotContain(dungeon, n => !dungeonArt.ContainsKey(n));
+        Assert.Contains("hud_title_plate", dungeonHud);
+        var dungeonHudArt = ShippedArt.Regions(ShippedArt.Package("dungeon_hud"));
+        Assert.DoesNotContain(dungeonHud, n => !dungeonHudArt.ContainsKey(n));
+        foreach (var chest in new[] { "TreasureChest", "TreasureChestUber", "EventTreasureChest" })
+        {
+            Assert.True(dungeonHudArt.ContainsKey(Kethrune.Dungeon.End.TreasureFlyer.GlowFor(chest)), chest);
+            Assert.True(dungeonHudArt.ContainsKey(Kethrune.Dungeon.End.TreasureOpenFlyBehavior.OpeningFor(chest)), chest);
+            Assert.True(dungeonHudArt.ContainsKey(Kethrune.Dungeon.Hud.DungeonExplorerHUD.GetSpriteNameFromChestType(chest)!), chest);
+        }
         Assert.Contains("studio_logo", named);
         Assert.Contains("button_green", ui);
         var title = ShippedArt.Regions(ShippedArt.Package("Title"));

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Dungeon.Hud;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.UI;
+
+namespace Kethrune.Dungeon.End;
+
+/// <summary>An instant chest opened on the spot: the chest opens, then its one reward is given and shown; a tap closes it.</summary>
+public sealed class InstantTreasureOpenPopup : PopupBehavior
+{
+    public const string TEMPLATE_NAME = "InstantTreasureOpenPopup";
+    public const float ICON_SIZE = 88f;
+
+    public DungeonExplorerScene? ParentDungeonExplorer;
+    public GameButton? AlphaUnderlay;
+    public GameObject? ChestFx, ChestItemIcon;
+    public GameTextMesh? ItemNameText, ItemDescText;
+    public bool isRare, TweenedCommonChest, Granted;
+    public Grant? ThisGrant;
+
+    public override string PopupName => TEMPLATE_NAME;
+
+    private static InstantTreasureOpenPopup? m_Instance { get => S.Instance; set => S.Instance = value; }
+
+    public static InstantTreasureOpenPopup Instance
+    {
+        get
+        {
+            if (m_Instance is { IsAlive: true } p) return p;
+            var root = Build(null);
+            root.SetActive(false);
+            return m_Instance = root.GetComponent<InstantTreasureOpenPopup>()!;
+        }
+    }
+
+    public override void Show()
+    {
+        string? ticker = ParentDungeonExplorer?.CurrentMap?.MapName;
+        if (ticker != null && GameState.Player is { } player && player.GetTicker(ticker) >= 0) player.PauseTicker(ticker);
+        if (AlphaUnderlay != null) AlphaUnderlay.messageName = nameof(NoOp);
+        ItemNameText?.gameObject.SetActive(false);
+        ItemDescText?.gameObject.SetActive(false);
+        PopupManager.Instance.OpenPopup(this);
+        var p = transform.Position;
+        transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -4700));
+        PumpRewardsQueue();
+    }
+
+    public void PumpRewardsQueue()
+    {
+        if (!IsAlive) return;
+        if (!TweenedCommonChest)
+        {
+            TweenedCommonChest = true;
+            if (ChestFx != null) DungeonHudArt.Sprite(ChestFx, "InstantChestOpenSequence", isRare ? "chest_open_uber" : "chest_open", Vector3.Zero, 220, 198);
+            ServiceLocator.SoundManager?.PlayClip("UI_collect_treasure_chest_02");
+            this.SetTimeout(1.2f, PumpRewardsQueue);
+            return;
+        }
+        if (ThisGrant == null || Granted) return;
+        Granted = true;
+        var vip = GameServices.Get<IVipManager>();
+        if (vip.IsVipActive && vip is Shop.VipManager v && ThisGrant.EntityTemplateId is { } id)
+        {
+            GameLog.warn("Starting: " + ThisGrant.Quantity, "DungeonEnd");
+            ThisGrant.Quantity += v.RunVipCheck(id, ThisGrant.Quantity);
+            GameLog.warn("With Bonus: " + ThisGrant.Quantity, "DungeonEnd");
+        }
+        ThisGrant.DoGrant("DungeonRewardsInstant");
+        string shownId = ThisGrant.GetEntityTemplateId() ?? "";
+        if (ChestItemIcon != null)
+        {
+            ChestItemIcon.SetActive(true);
+            ChestItemIcon.Transform.LocalPosition = new Vector3(0, 25, -15);
+            foreach (var c in ChestItemIcon.Children.ToList()) c.Destroy();
+            DungeonHudArt.ResourceIcon(ChestItemIcon, "Icon", shownId, new Vector3(0, 0, -5), ICON_SIZE);
+            Tween.MoveLocalTo(ChestItemIcon, new Vector3(0, 85, -15), 0.5f);
+        }
+        ItemNameText?.gameObject.SetActive(true);
+        ItemDescText?.gameObject.SetActive(true);
+        UIFactory.SetText(ItemNameText, RewardTexts.Amount(shownId, (int)Math.Ceiling(ThisGrant.Quantity)));
+        string key = "entity_" + shownId + "_MarketShortDescription";
+        UIFactory.SetText(ItemDescText, QZ.HasKey(key, "MarketItems") ? QZ.Loc(key, "MarketItems") : "");
+        ServiceLocator.SoundManager?.PlayClip("UI_chest_loot_item_01");
+        Tween.Value(gameObject, 0, 1, 0.5f, _ => { }).OnComplete(TweenFinished);
+    }
+
+    public void TweenFinished()
+    {
+        if (AlphaUnderlay != null) AlphaUnderlay.messageName = nameof(OnNextClicked);
+    }
+
+    public void NoOp() { }
+
+    public void OnNextClicked()
+    {
+        if (PopupManager.Instance.OpenPopups.Contains(this)) PopupManager.Instance.ClosePopup(this);
+        gameObject.SetActive(true);
+        gameObject.Destroy();
+        if (m_Instance == this) m_Instance = null;
+    }
+
+    public void OnOkayClicked() => OnNextClicked();
+
+    public override void CleanUp()
+    {
+        string? ticker = ParentDungeonExplorer?.CurrentMap?.MapName;
+        if (ticker != null && GameState.Player is { } player && player.IsTickerPaused(ticker)) player.UnpauseTicker(ticker);
+    }
+
+    public override void HandleEscapeIntent()
+    {
+        if (AlphaUnderlay?.messageName == nameof(OnNextClicked)) OnNextClicked();
+    }
+
+    public static GameObject Build(GameObject? parent)
+    {
+        var root = PopupLayouts.Root(TEMPLATE_NAME, parent);
+        var popup = root.AddComponent<InstantTreasureOpenPopup>();
+        var blocker = root.Find("Blocker")!;
+        popup.AlphaUnderlay = blocker.AddComponent<GameButton>();
+        popup.AlphaUnderlay.targetObject = root;
+        popup.AlphaUnderlay.messageName = nameof(NoOp);
+        popup.ChestFx = root.AddChild("ChestFx");
+        popup.ChestFx.Transform.LocalPosition = new Vector3(0, 40, -2);
+        popup.ChestItemIcon = root.AddChild("ChestItemIcon");
+        popup.ChestItemIcon.SetActive(false);
+        popup.ItemNameText = UIFactory.Text(root, "ItemNameText", new Vector3(0, -110, -4), 34, "", 700, 44, 1, bold: true);
+        popup.ItemDescText = UIFactory.Text(root, "ItemDescText", new Vector3(0, -155, -4), 20, "", 700, 50, 2);
+        return root;
+    }
+
+    private sealed class HostState
+    {
+        public InstantTreasureOpenPopup? Instance;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
+}

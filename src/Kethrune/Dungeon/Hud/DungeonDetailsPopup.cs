@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Dungeon.End;
+using Kethrune.Engine;
+using Kethrune.UI;
+
+namespace Kethrune.Dungeon.Hud;
+
+/// <summary>
+/// Between a map's flag and the map: its title, story, recommended levels with a difficulty colour, and the entry
+/// cost. Entering charges the whole cost first; a cost that cannot be paid starts nothing.
+/// </summary>
+public sealed class DungeonDetailsPopup : PopupBehavior
+{
+    public const string TEMPLATE_NAME = "DungeonDetailsPopup";
+    public static readonly Color IMPOSSIBLE_COLOR = new(0.34117648f, 0, 0, 1);
+    public static readonly Color HARD_COLOR = new(0.5176471f, 0.14509805f, 0.16444445f, 1);
+    public static readonly Color NORMAL_COLOR = new(0.5568628f, 0.52156866f, 0.47555557f, 1);
+    public static readonly Color EASY_COLOR = new(0.36862746f, 0.6666667f, 0.093333334f, 1);
+    public static readonly Color TRIVIAL_COLOR = new(0.13333334f, 0.21176471f, 0.36444443f, 1);
+
+    public string DungeonRequested = "";
+    public GameTextMesh? FlavorText, TitleText, RecommendedLevelText, OkText, RetryCostText;
+    public SolidRect? DifficultyBar;
+    public GameObject? OKButton, RetryButton;
+    public MapRules? MapSelected;
+    public string? ItemRequirementEntityId;
+    /// <summary>Why the last entry was refused, or null.</summary>
+    public string? Refusal { get; private set; }
+
+    public override string PopupName => TEMPLATE_NAME;
+
+    /// <summary>The difficulty colour of a commander level against the recommended range.</summary>
+    public static Color DifficultyColor(int level, int min, int max) =>
+        level < min - 5 ? IMPOSSIBLE_COLOR : level < min ? HARD_COLOR : level > max + 5 ? TRIVIAL_COLOR : level > max ? EASY_COLOR : NORMAL_COLOR;
+
+    /// <summary>Opens the popup for a map; null (nothing opened) for a name that is not a map.</summary>
+    public static DungeonDetailsPopup? Show(string dungeonName)
+    {
+        var rules = MapRules.Of(dungeonName);
+        if (rules == null)
+        {
+            GameLog.warn("No map " + dungeonName + " to show", "DungeonDetails");
+            return null;
+        }
+        var popup = Build(null).GetComponent<DungeonDetailsPopup>()!;
+        popup.Fill(dungeonName, rules);
+        PopupManager.Instance.OpenPopup(popup);
+        popup.BringForward();
+        return popup;
+    }
+
+    private void Fill(string dungeonName, MapRules rules)
+    {
+        DungeonRequested = dungeonName;
+        MapSelected = rules;
+        ServiceLocator.SoundManager?.PlayClip("UI_select_map_location_01");
+        UIFactory.SetText(FlavorText, DungeonTexts.MapText(dungeonName, "_description"));
+        UIFactory.SetText(TitleText, DungeonTexts.MapText(dungeonName));
+        int m = rules.MinLevelRecommended, M = rules.MaxLevelRecommended;
+        bool levels = m != 0 && M != 0;
+        RecommendedLevelText?.gameObject.SetActive(levels);
+        DifficultyBar?.gameObject.SetActive(levels);
+        if (levels)
+        {
+            string range = m == M ? m.ToString(CultureInfo.CurrentCulture) : m + "-" + M;
+            UIFactory.SetText(RecommendedLevelText, DungeonTexts.Get("dungeon_recommended_level", ("0", range)));
+            if (DifficultyBar != null) DifficultyBar.Color = DifficultyColor(GameState.Deck?.CommanderLevel ?? 1, m, M);
+        }
+        RetryButton?.SetActive(false);
+        OKButton?.SetActive(true);
+        if (GameState.Player?.CurrentMap?.MapName == dungeonName)
+        {
+            UIFactory.SetText(OkText, DungeonTexts.Get("arena_resume_button"));
+            return;
+        }
+        UIFactory.SetText(OkText, DungeonTexts.Get("dungeon_details_enter"));
+        foreach (var (resource, value) in rules.Consumes)
+        {
+            ItemRequirementEntityId = resource;
+            double have = GameState.Player?.GetResourceValue(resource) ?? 0;
+            var p = new[] { ("currencyName", QZ.Loc(resource, "Resources")), ("currencyAmount", value.ToString("N0", CultureInfo.CurrentCulture)) };
+            if (have < value)
+            {
+                OKButton?.SetActive(false);
+                RetryButton?.SetActive(true);
+                UIFactory.SetText(RetryCostText, DungeonTexts.Get("dungeon_details_out_of_currency", p));
+            }
+            else UIFactory.SetText(OkText, DungeonTexts.Get("dungeon_details_have_currency", p));
+        }
+    }
+
+    /// <summary>Enters the map: resumes the run in progress, or pays the whole entry cost and starts it.</summary>
+    public void OnOkayClicked()
+    {
+        Refusal = null;
+        var player = GameState.Player;
+        if (player == null || MapSelected == null) return;
+        bool resume = player.CurrentMap?.MapName == DungeonRequested;
+        if (player.CurrentMap != null && !resume && MapSelected.MapType == Player.MapTemplateFacts.CLASSIC)
+        {
+            PromptPlayerToQuitDungeon();
+            return;
+        }
+        if (!resume && !ChargeEntry(player, MapSelected))
+        {
+            // Nothing was taken and no run starts: the player is told.
+            Refusal = DungeonTexts.Get("dungeon_details_unpaid");
+            UIFactory.SetText(RetryCostText, Refusal);
+            OKButton?.SetActive(false);
+            RetryButton?.SetActive(true);
+            return;
+        }
+        GameState.CrossSceneState.ScenarioRequested = resume ? null : DungeonRequested;
+        Close();
+        Doors.CloseThen(() => ServiceLocator.SceneManager?.showMapScene());
+    }
+
+    /// <summary>Takes every part of the entry cost, or nothing when any part is short.</summary>
+    public static bool ChargeEntry(Player.Player player, MapRules rules)
+    {
+        foreach (var (resource, value) in rules.Consumes)
+            if (player.GetResourceValue(resource) < value)
+            {
+                GameLog.error("Failed to charge on client for: " + rules.MapName + " (" + resource + ")", "DungeonDetails");
+                return false;
+            }
+        foreach (var (resource, value) in rules.Consumes) player.GrantResource(resource, -value);
+        return true;
+    }
+
+    /// <summary>In front of the board's pieces, which stand as far forward as -3700.</summary>
+    public void BringForward()
+    {
+        var p = transform.Position;
+        transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -4650));
+    }
+
+    public void PromptPlayerToQuitDungeon() => LeaveDungeonPopup.Open(MapManager.Instance.CurrentMap, gameObject, anotherArea: true);
+
+    /// <summary>The leave popup's answer: the run in progress is given up and this map entered.</summary>
+    public void exitDungeonConfirmed()
+    {
+        ServiceLocator.TransactionManager?.addTransaction(new ClearMapTransaction());
+        if (GameState.Player is { } p) p.CurrentMap = null;
+        OnOkayClicked();
+    }
+
+    public void OnCloseClicked()
+    {
+        StatsLogCancel();
+        Close();
+    }
+
+    public override void HandleEscapeIntent() => OnCloseClicked();
+
+    public static GameObject Build(GameObject? parent)
+    {
+        var (root, popup, _) = DialogFrame.Build<DungeonDetailsPopup>(TEMPLATE_NAME, parent, 720, 480, "");
+        popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
+        popup.FlavorText = UIFactory.Text(root, "FlavorText", new Vector3(0, 100, -2), 22, "", 620, 90, 3);
+        var bar = root.AddChild("DifficultyBar");
+        bar.Transform.LocalPosition = new Vector3(0, 10, -2);
+        popup.DifficultyBar = bar.AddComponent<SolidRect>();
+        popup.DifficultyBar.Width = 440;
+        popup.DifficultyBar.Height = 42;
+        popup.RecommendedLevelText = UIFactory.Text(root, "RecommendedLevelText", new Vector3(0, 10, -3), 22, "", 400, 34, 1, bold: true);
+        var ok = UIFactory.Button(root, "OKButton", new Vector3(0, -150, -3), 320, 76, "button_green", root, nameof(OnOkayClicked), "", 24);
+        popup.OKButton = ok.gameObject;
+        popup.OkText = UIFactory.LabelOf(ok.gameObject);
+        var retry = UIFactory.Button(root, "RetryButton", new Vector3(0, -150, -3), 360, 76, "button_red", root, nameof(OnCloseClicked), "", 22);
+        popup.RetryButton = retry.gameObject;
+        popup.RetryCostText = UIFactory.LabelOf(retry.gameObject);
+        retry.gameObject.SetActive(false);
+        return root;
+    }
+}

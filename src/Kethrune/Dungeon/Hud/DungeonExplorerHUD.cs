@@ -1,0 +1,298 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Dungeon.End;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.UI;
+
+namespace Kethrune.Dungeon.Hud;
+
+/// <summary>
+/// The strip around the board: the squad's portraits along the bottom, the dungeon's title, the counters of chests
+/// and captured foes, and the town, exit and minimap buttons. The counters are read from the run when asked
+/// (a landed chest, a grant); entering the minimap fades the counters and buttons out over a second.
+/// </summary>
+public sealed class DungeonExplorerHUD : Behaviour
+{
+    public const string TEMPLATE_NAME = "DungeonProgressionUI";
+    public const float MiddleX = 639.6667f, BaseY = 75f, XDiff = 115.9733f, m_moveSlotForwardAmount = 620f;
+    private const string Section = "DungeonHud";
+
+    public GameObject? TownButton, ShopButton, ExitButton, InventoryButton, MiniMapIcon, ZoomInIcon, ZoomOutIcon;
+    public GameTextMesh? RareTreasureCount, EventTreasureCount, CommonTreasureCount, EnemysCount, DungeonText;
+    public SpriteRenderer? CommonTreasureIcon, RareTreasureIcon, EventTreasureIcon, CapturedIcon;
+    public DungeonExplorerScene? Des;
+    public GameObject? Target, InventoryPopup;
+    public List<DungeonProgressionSlot> DPSlots = new();
+    public bool isHordeRestArea;
+    /// <summary>The HUD's alpha as the minimap fade last set it.</summary>
+    public float Alpha { get; private set; } = 1;
+
+    /// <summary>Creates the HUD under its owner, without chiclets yet.</summary>
+    public static DungeonExplorerHUD Show(bool showMOTD, GameObject parent)
+    {
+        var hud = Build(parent);
+        // The message of the day is checked when the town opens; the board does not repeat it.
+        if (showMOTD) GameLog.debug("The board leaves the message of the day to the town", Section);
+        return hud;
+    }
+
+    public void Layout() => Layout(false);
+
+    public void Layout(bool minimal)
+    {
+        foreach (var s in DPSlots) if (s.IsAlive) s.gameObject.Destroy();
+        DPSlots = new List<DungeonProgressionSlot>();
+        var player = GameState.Player;
+        string? mapName = player?.CurrentMap?.MapName ?? Des?.CurrentMap?.MapName;
+        string? mapType = player?.CurrentMap?.MapType ?? Des?.CurrentMap?.MapType;
+        if (isHordeRestArea || mapName == null || !Map.IsTutorialMap(mapName))
+        {
+            var squad = GameState.Deck?.Squad;
+            if (squad != null)
+            {
+                int n = squad.Slots.Count;
+                var sorted = squad.getSortedSlots(true);
+                for (int i = 0; i < sorted.Count; i++)
+                {
+                    var slot = DungeonProgressionSlot.Create(gameObject);
+                    slot.transform.LocalPosition = new Vector3(XPosForSlot(i, n) - 640, -400 + BaseY, -55);
+                    slot.CurrentActor = sorted[i];
+                    slot.Target = gameObject;
+                    DPSlots.Add(slot);
+                    slot.LoadChiclet();
+                }
+            }
+        }
+        if (!isHordeRestArea)
+        {
+            if (mapName != null && mapType != MapTemplateFacts.FREEROAM) UIFactory.SetText(DungeonText, DungeonTexts.MapText(mapName));
+            if (Map.IsTutorialMap(mapName)) Hide(TownButton, ShopButton, ExitButton, MiniMapIcon);
+            if (mapName == "e_map_m1_d1" && (player?.GetCounterValue("e_map_m1_d1_complete") ?? 0) < 1) Hide(TownButton, ShopButton, ExitButton);
+            SetupCounts();
+        }
+        if (mapType == MapTemplateFacts.FREEROAM) Hide(TownButton, ShopButton, ExitButton, DungeonText?.gameObject, MiniMapIcon);
+        if (minimal)
+            Hide(TownButton, ShopButton, ExitButton, DungeonText?.gameObject, MiniMapIcon, RareTreasureIcon?.gameObject, CommonTreasureIcon?.gameObject,
+                CapturedIcon?.gameObject, EventTreasureIcon?.gameObject);
+        SetItemsForSlots(false);
+    }
+
+    private static void Hide(params GameObject?[] objects)
+    {
+        foreach (var o in objects) o?.SetActive(false);
+    }
+
+    /// <summary>The chiclet row's x for slot i of total (the screen's left edge at 0); 0 for a size it has no place for.</summary>
+    public static float XPosForSlot(int i, int total)
+    {
+        if (total < 1 || total > 5) return 0;
+        if (i < 0 || i >= total)
+        {
+            GameLog.info("The slot layout has no place for slot " + i + " of " + total, Section);
+            return 0;
+        }
+        return MiddleX + (i - (total - 1) / 2f) * XDiff;
+    }
+
+    public void Hide()
+    {
+        InventoryPopup?.Destroy();
+        InventoryPopup = null;
+        gameObject.Destroy();
+    }
+
+    public void OnLootFound(string lootType) => SetupCounts();
+
+    /// <summary>The counters from the run's collected chests and captured foes; an icon shows only beside a count above 0.</summary>
+    public void SetupCounts()
+    {
+        var loot = GameState.Player?.CollectedLoot;
+        int Count(string type) => loot?.Count(c => c.ChestType == type) ?? 0;
+        SetCount(RareTreasureCount, RareTreasureIcon, Count(TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST));
+        SetCount(CommonTreasureCount, CommonTreasureIcon, Count(TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST));
+        SetCount(EventTreasureCount, EventTreasureIcon, Count(TreasureChestLoot.TREASURE_CHEST_TYPE_EVENT_CHEST));
+        SetCount(EnemysCount, CapturedIcon, MapManager.Instance.CurrentMap?.CapturedEnemies.Count ?? 0);
+    }
+
+    private static void SetCount(GameTextMesh? text, SpriteRenderer? icon, int n)
+    {
+        string shown = n.ToString(CultureInfo.InvariantCulture);
+        UIFactory.SetText(text, shown);
+        // The counter's plate holds its icon and count: it shows only beside a count above 0.
+        (icon?.gameObject.Parent ?? text?.gameObject)?.SetActive(shown != "0");
+    }
+
+    public int getCollectedTreasureByType(string type) => GameState.Player?.CollectedLoot?.Count(c => c.ChestType == type) ?? 0;
+
+    public SpriteRenderer? GetChestIconFromChestType(string chestType) => chestType switch
+    {
+        TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST => CommonTreasureIcon,
+        TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST => RareTreasureIcon,
+        TreasureChestLoot.TREASURE_CHEST_TYPE_EVENT_CHEST => EventTreasureIcon,
+        _ => null,
+    };
+
+    public static string? GetSpriteNameFromChestType(string chestType) => chestType switch
+    {
+        TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST => "icon_treasurechest",
+        TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST => "icon_treasurechest_uber",
+        TreasureChestLoot.TREASURE_CHEST_TYPE_EVENT_CHEST => "icon_treasureevent_closed",
+        _ => null,
+    };
+
+    /// <summary>Offers each chiclet without a raised bubble (every chiclet with <paramref name="overwrite"/>) its best consumable.</summary>
+    public void SetItemsForSlots(bool overwrite)
+    {
+        foreach (var s in DPSlots)
+        {
+            if (!overwrite && s.Bubble is { ActiveSelf: true }) continue;
+            if (s.CurrentActor == null) continue;
+            s.InventoryItemHit(InventoryItem.BestItemForSlot(new SlotView(s.CurrentActor)));
+        }
+    }
+
+    public void UpdateSlots()
+    {
+        foreach (var s in DPSlots) s.UpdateSlot();
+    }
+
+    public void UpdateSlotsForItem(InventoryItem ii)
+    {
+        foreach (var s in DPSlots) s.InventoryItemHit(ii);
+    }
+
+    public void ItemConsumed(bool empty) => SetItemsForSlots(true);
+
+    public void MoveDPSlotsForward() => MoveSlots(-m_moveSlotForwardAmount);
+    public void MoveDPSlotsBackward() => MoveSlots(m_moveSlotForwardAmount);
+
+    private void MoveSlots(float dz)
+    {
+        foreach (var s in DPSlots) s.transform.LocalPosition += new Vector3(0, 0, dz);
+    }
+
+    /// <summary>Details of a squad member: not while the token walks.</summary>
+    public void OnChicletClicked(Battle.Engine.Slot? actor)
+    {
+        if (actor == null || Des is { m_isTokenMoving: true }) return;
+        GameLog.info("Details of " + actor.TemplateId + " wait for the hero details screen", Section);
+    }
+
+    public void OnInventoryClicked()
+    {
+        if (Des is { HUDInteractionEnabled: false }) { Shake(ShopButton); return; }
+        GameLog.info("The inventory opens from the town", Section);
+    }
+
+    public void OnTownClicked()
+    {
+        if (Des is { HUDInteractionEnabled: false }) { Shake(TownButton); return; }
+        if (Target != null) Messages.Send(Target, "OnHomeButtonClicked");
+        Hide();
+    }
+
+    public void ExitDungeon()
+    {
+        if (Des is { HUDInteractionEnabled: true } && Target != null) Messages.Send(Target, "OnExitButtonClicked");
+        else Shake(ExitButton);
+    }
+
+    /// <summary>Switches the board's mode and fades the HUD's counters and buttons the other way over a second.</summary>
+    public void OnMinimapClicked()
+    {
+        if (Des == null || !Des.HUDInteractionEnabled) { Shake(MiniMapIcon); return; }
+        int mode = 1 - Des.mapMode;
+        if (mode == DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP) GameServices.Get<IHud>().HideFeatureMenu();
+        Des.SetDungeonMapMode(mode);
+        if (Des.mapMode != mode) return;
+        Tween.Value(gameObject, mode, 1 - mode, 1f, UpdateAlpha);
+        bool normal = mode == DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL;
+        foreach (var b in new[] { ExitButton, TownButton, ShopButton })
+            if (b?.GetComponent<GameButton>() is { } button) button.enabled = normal;
+        ZoomInIcon?.SetActive(!normal);
+        ZoomOutIcon?.SetActive(normal);
+    }
+
+    public void UpdateAlpha(float alpha)
+    {
+        Alpha = alpha;
+        foreach (var icon in new[] { RareTreasureIcon, CommonTreasureIcon, CapturedIcon })
+            if (icon != null) icon.Color = icon.Color.WithAlpha(alpha);
+        foreach (var text in new[] { RareTreasureCount, CommonTreasureCount, EnemysCount })
+            if (text != null) { text.color = text.color.WithAlpha(alpha); text.Commit(); }
+        foreach (var button in new[] { ExitButton, TownButton, ShopButton })
+        {
+            if (button == null) continue;
+            foreach (var r in button.GetComponentsInChildren<Renderer2D>(true)) r.Color = r.Color.WithAlpha(alpha);
+            foreach (var t in button.GetComponentsInChildren<GameTextMesh>(true)) { t.color = t.color.WithAlpha(alpha); t.Commit(); }
+        }
+    }
+
+    public void animateCommanderResurrected()
+    {
+        var commander = GameState.Deck?.Commander;
+        foreach (var s in DPSlots) if (s.CurrentActor?.EntityInstance == commander && commander != null) s.HeroRevivedExternally();
+    }
+
+    // Cheats for a developer build only: K fells every chiclet's hero, D takes 10 hit points.
+    protected override void Update()
+    {
+        if (!DeveloperBuild.IsDeveloperBuild || DPSlots.Count == 0) return;
+        var input = Host.Input;
+        bool kill = input.GetKeyDown(Key.K), hurt = input.GetKeyDown(Key.D);
+        if (!kill && !hurt) return;
+        foreach (var s in DPSlots)
+            if (s.CurrentActor is { } a) a.CurrentHp = kill ? 0 : Math.Max(0, a.CurrentHp - 10);
+        UpdateSlots();
+        SetItemsForSlots(false);
+    }
+
+    private static void Shake(GameObject? go)
+    {
+        if (go != null) Tween.ShakePosition(go, 20, 0.5f);
+    }
+
+    public static DungeonExplorerHUD Build(GameObject parent)
+    {
+        DungeonHudArt.Ensure(parent.Host);
+        var root = parent.AddChild(TEMPLATE_NAME);
+        root.Layer = GameConstants.HUD_LAYER;
+        var hud = root.AddComponent<DungeonExplorerHUD>();
+        var title = DungeonHudArt.Sliced(root, "TitlePlate", "hud_title_plate", new Vector3(0, 360, -3600), 440, 60);
+        hud.DungeonText = UIFactory.Text(title.gameObject, "DungeonText", new Vector3(0, 0, -1), 26, "", 400, 40, 1, bold: true);
+        (hud.CommonTreasureIcon, hud.CommonTreasureCount) = Counter(root, "CommonTreasure", "icon_treasurechest", -560);
+        (hud.RareTreasureIcon, hud.RareTreasureCount) = Counter(root, "RareTreasure", "icon_treasurechest_uber", -440);
+        (hud.EventTreasureIcon, hud.EventTreasureCount) = Counter(root, "EventTreasure", "icon_treasureevent_closed", -320);
+        (hud.CapturedIcon, hud.EnemysCount) = Counter(root, "Captured", "icon_captured", 560);
+        hud.TownButton = Button(root, "TownButton", new Vector3(-540, -330, -3600), "button_green", "dungeon_town_button", nameof(OnTownClicked));
+        hud.ExitButton = Button(root, "ExitButton", new Vector3(-370, -330, -3600), "button_red", "dungeon_exit_button", nameof(ExitDungeon));
+        hud.ShopButton = Button(root, "ShopButton", new Vector3(370, -330, -3600), "button_blue", "", nameof(OnInventoryClicked));
+        // The shop and inventory open from the town until the board has its own.
+        hud.ShopButton.SetActive(false);
+        hud.InventoryButton = root.AddChild("InventoryButton");
+        hud.InventoryButton.SetActive(false);
+        var mini = hud.MiniMapIcon = Button(root, "MiniMapIcon", new Vector3(540, -330, -3600), "button_blue", "dungeon_map_button", nameof(OnMinimapClicked));
+        hud.ZoomOutIcon = DungeonHudArt.Sprite(mini, "ZoomOutIcon", "hud_zoom_in", new Vector3(-62, 0, -2), 44, 44).gameObject;
+        hud.ZoomInIcon = DungeonHudArt.Sprite(mini, "ZoomInIcon", "hud_zoom_out", new Vector3(-62, 0, -2), 44, 44).gameObject;
+        hud.ZoomInIcon.SetActive(false);
+        root.SetLayerRecursively(GameConstants.HUD_LAYER);
+        return hud;
+    }
+
+    private static (SpriteRenderer, GameTextMesh) Counter(GameObject root, string name, string sprite, float x)
+    {
+        var plate = DungeonHudArt.Sliced(root, name + "Plate", "hud_counter_plate", new Vector3(x, 360, -3600), 110, 52);
+        var icon = DungeonHudArt.Sprite(plate.gameObject, name + "Icon", sprite, new Vector3(-24, 0, -1), 44, 44);
+        var count = UIFactory.Text(plate.gameObject, name + "Count", new Vector3(22, 0, -1), 26, "", 50, 36, 1, bold: true);
+        return (icon, count);
+    }
+
+    private static GameObject Button(GameObject root, string name, Vector3 at, string sprite, string key, string message)
+    {
+        var b = UIFactory.Button(root, name, at, 160, 64, sprite, root, message, key);
+        return b.gameObject;
+    }
+}

@@ -1,0 +1,123 @@
+using Kethrune.App;
+using Kethrune.Dungeon.End;
+using Kethrune.Dungeon.Hud;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Tests.Player;
+
+namespace Kethrune.Tests.Dungeon;
+
+/// <summary>The end's chests given once, the HUD's counters following the run, and an entry that cannot be paid.</summary>
+public sealed class DungeonEndFlowTests : IDisposable
+{
+    private readonly PlayerTestState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    private MapRunRecord Run()
+    {
+        var run = MapRunRecord.FromServerObject(new Dictionary<string, object?> { ["mapName"] = "e_map_test", ["nodes"] = new List<object?>() })!;
+        _s.Player.CurrentMap = run;
+        return run;
+    }
+
+    private static TreasureChestLoot Chest(string type, double coins)
+    {
+        var chest = TreasureChestLoot.createWithResourceGrant(new Grant { GrantType = RewardManager.RESOURCE_GRANT, EntityTemplateId = "e_resource_coin", Quantity = coins });
+        chest.ChestType = type;
+        return chest;
+    }
+
+    [Fact]
+    public void EachChestIsGivenOnceWhicheverPieceShowsItAndAnEventChestOnlyAsItIsRevealed()
+    {
+        _s.Host.MakeCurrent();
+        var run = Run();
+        var common = Chest(TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST, 30);
+        var evt = Chest(TreasureChestLoot.TREASURE_CHEST_TYPE_EVENT_CHEST, 5);
+        run.CollectedLoot.Add(common);
+        run.CollectedLoot.Add(evt);
+        run.CollectedLoot.Add(Chest(TreasureChestLoot.TREASURE_CHEST_TYPE_COIN_BAG, 1000)); // paid on the board, not here
+        double before = _s.Player.GetResourceValue("e_resource_coin");
+        var es = new GameObject(_s.Host, "DungeonEndSequence").AddComponent<DungeonEndSequence>();
+        var popup = DungeonEndPopup.Build(null).GetComponent<DungeonEndPopup>()!;
+        popup.DES = es;
+        popup.Populate();
+        Assert.Equal(before + 30, _s.Player.GetResourceValue("e_resource_coin"));
+        // The chest's flyer showing it again gives nothing more, and neither does a second look.
+        es.RenderRewardsFromChest(null, common);
+        Assert.False(es.Ledger.Give(common.Grants[0], "DungeonRewards"));
+        Assert.Equal(before + 30, _s.Player.GetResourceValue("e_resource_coin"));
+        Assert.Equal(30, es.Rewards["e_resource_coin"].CurrentQuantity);
+        // The event chest waits for its reveal.
+        Assert.Single(popup.EventLoot);
+        Assert.Single(popup.CommonLoot);
+    }
+
+    [Fact]
+    public void TheHudsCountersFollowTheRunsChestsAndAZeroHidesItsPlate()
+    {
+        _s.Host.MakeCurrent();
+        var run = Run();
+        var hud = DungeonExplorerHUD.Build(new GameObject(_s.Host, "Scene"));
+        hud.SetupCounts();
+        Assert.False(hud.CommonTreasureIcon!.gameObject.ActiveInHierarchy);
+        _s.Player.AddCollectedLoot(Chest(TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST, 1));
+        hud.OnLootFound(TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST);
+        Assert.Equal("1", hud.CommonTreasureCount!.text);
+        Assert.True(hud.CommonTreasureIcon.gameObject.ActiveInHierarchy);
+        _s.Player.AddCollectedLoot(Chest(TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST, 1));
+        _s.Player.AddCollectedLoot(Chest(TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST, 1));
+        hud.OnLootFound(TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST);
+        Assert.Equal(("2", "1"), (hud.CommonTreasureCount.text, hud.RareTreasureCount!.text));
+        Assert.False(hud.EventTreasureIcon!.gameObject.ActiveInHierarchy);
+        Assert.Equal(3, run.CollectedLoot.Count);
+    }
+
+    [Fact]
+    public void AnEntryThatCannotBePaidTakesNothingAndStartsNoRun()
+    {
+        _s.Host.MakeCurrent();
+        double coins = _s.Player.GetResourceValue("e_resource_coin");
+        var rules = new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC };
+        rules.Consumes.Add(("e_resource_coin", 10));
+        rules.Consumes.Add(("e_resource_ember", 5)); // the player has no embers
+        Assert.False(DungeonDetailsPopup.ChargeEntry(_s.Player, rules));
+        Assert.Equal(coins, _s.Player.GetResourceValue("e_resource_coin"));
+        Assert.True(_s.Logged("Failed to charge on client for: e_map_test"));
+
+        var popup = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        popup.MapSelected = rules;
+        popup.DungeonRequested = "e_map_test";
+        popup.OnOkayClicked();
+        Assert.NotNull(popup.Refusal);
+        Assert.Null(GameState.CrossSceneState.ScenarioRequested);
+        Assert.Equal(coins, _s.Player.GetResourceValue("e_resource_coin"));
+
+        _s.Player.GrantResource("e_resource_ember", 5);
+        Assert.True(DungeonDetailsPopup.ChargeEntry(_s.Player, rules));
+        Assert.Equal((coins - 10, 0), (_s.Player.GetResourceValue("e_resource_coin"), _s.Player.GetResourceValue("e_resource_ember")));
+    }
+
+    [Fact]
+    public void AnInstantChestGivesItsRewardOnceAfterTheChestOpensAndShowsItRoundedUp()
+    {
+        _s.Host.MakeCurrent();
+        Run();
+        double before = _s.Player.GetResourceValue("e_resource_coin");
+        var popup = InstantTreasureOpenPopup.Instance;
+        popup.ThisGrant = new Grant { GrantType = RewardManager.RESOURCE_GRANT, EntityTemplateId = "e_resource_coin", Quantity = 2.2 };
+        popup.gameObject.SetActive(true);
+        popup.Show();
+        Assert.Equal(before, _s.Player.GetResourceValue("e_resource_coin")); // the chest opens first
+        for (int i = 0; i < 90; i++) _s.Host.Step();
+        Assert.True(popup.Granted);
+        double after = _s.Player.GetResourceValue("e_resource_coin");
+        Assert.True(after > before);
+        Assert.StartsWith("3", popup.ItemNameText!.text);
+        popup.PumpRewardsQueue();
+        Assert.Equal(after, _s.Player.GetResourceValue("e_resource_coin"));
+        popup.OnNextClicked();
+        Assert.False(popup.IsAlive);
+    }
+}
