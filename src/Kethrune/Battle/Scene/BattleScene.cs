@@ -198,6 +198,9 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         return MapBattle.ForNode(cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
     }
 
+    /// <summary>Whether a horde's waves can be fought here; until they can, features that would charge for one hold back.</summary>
+    public static bool CanSetUpHordeBattles => false;
+
     /// <summary>The kind of battle asked for that could not be set up, while its refusal shows; null otherwise.</summary>
     public BattleMode? Refused { get; private set; }
 
