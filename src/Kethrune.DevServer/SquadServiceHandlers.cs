@@ -171,7 +171,7 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         var price = new Dictionary<string, double> { [Ember] = cost };
         if (economy.Shortfall(player, price) is not null)
             return Refusal.Of("Not enough " + Ember + " to evolve: " + ServerEconomy.Text(cost) + " needed");
-        var bonuses = _rituals.EvolvedBonuses(first.Card, second.Card);
+        var bonuses = _rituals.EvolvedBonuses(first, second);
         economy.Charge(player, price);
         RemoveCards(deck, [a, b]);
         var card = ServerEconomy.AddCard(deck, template, result!);

@@ -1,12 +1,15 @@
 using Kethrune.App;
 using Kethrune.Content;
+using Kethrune.DevServer;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
+using Kethrune.Heroes.Rituals;
 using Kethrune.Heroes.Widgets;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.UI;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Kethrune.Tests.Heroes;
 
@@ -297,6 +300,29 @@ public sealed class HeroCardWidgetTests : IDisposable
         int Row(string stat) => rows.FindIndex(r => r.Key == stat);
         Assert.Equal(attack.ToString("N0"), ui.stats[Row(StatisticsComponent.STAT_ATTACK)].Text);
         Assert.Equal(hitpoints.ToString("N0"), ui.stats[Row(StatisticsComponent.STAT_MAXHP)].Text);
+    }
+
+    [Theory]
+    [InlineData("e_3140_rimeholmdwarf_clr_l1_1", 1, 0)]
+    [InlineData("e_3140_rimeholmdwarf_clr_l1_1", 73, 12)]
+    [InlineData("e_0002_kethrune_wiz_h1_1", 100, 5)]
+    public void TheServerFoldsTheEvolvedBonusesAsTheGameDoes(string id, int level, int attribute)
+    {
+        const string other = "e_9014_rimeholmhuman_war_c1_1";
+        var a = Hero(id, level: level);
+        a.GetData()!.Training.AttributeLevel = attribute;
+        var client = DeckRituals.EvolvedBonuses(a, Hero(other, level: 40));
+
+        string dir = Path.Combine(AppContext.BaseDirectory, "content");
+        var rules = ServerRituals.Load(dir, DevGameContent.Load(dir, NullLogger.Instance), NullLogger.Instance);
+        // Stored cards as the server reads them from its files.
+        static System.Text.Json.Nodes.JsonObject Stored(string template, int lv, int attr) => System.Text.Json.Nodes.JsonNode.Parse(
+            "{\"template_name\": \"" + template + "\", \"id\": \"" + template + "\", \"persistentData\": {\"LevelUp\": {\"currentLevel\": " + lv
+                + ", \"xpInLevel\": 0}, \"training\": {\"RankLevel\": 0, \"AttributeLevel\": " + attr + ", \"AbilityLevel\": 0}}}")!.AsObject();
+        var server = rules.EvolvedBonuses((Stored(id, level, attribute), level), (Stored(other, 40, 0), 40));
+        Assert.Equal(
+            (client.maxMaxHitpointsIncrease, client.maxAttackIncrease, client.maxDefenseIncrease, client.maxMagicIncrease, client.maxMagicDefenseIncrease, client.maxLuckIncrease),
+            ((int)server["maxMaxHitpointsIncrease"]!, (int)server["maxAttackIncrease"]!, (int)server["maxDefenseIncrease"]!, (int)server["maxMagicIncrease"]!, (int)server["maxMagicDefenseIncrease"]!, (int)server["maxLuckIncrease"]!));
     }
 
     [Fact]
