@@ -315,7 +315,10 @@ public sealed partial class Player : Behaviour
                      ("embers", "e_resource_ember"), ("ember_capacity", "e_resource_ember_capacity"), ("ember_production_rate", "e_resource_ember_production_rate"),
                      ("energy", "e_resource_energy"), ("energy_capacity", "e_resource_energy_capacity"), ("energy_regen", "e_resource_energy_regen"),
                  })
-            Add(k, JsonValues.Num(GetResourceValue(id)));
+        {
+            // Content without one of these resources reports nothing for it rather than a fatal lookup per update.
+            if (Templates?.getEntityTemplateByName(id, true) != null) Add(k, JsonValues.Num(GetResourceValue(id)));
+        }
         Add("num_cards", GameServices.Get<IDeck>().NumCards.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Add("premium_currency", JsonValues.Num(GetResourceValue(ResourceComponent.RESOURCE_GEMS)));
         Add("honor", JsonValues.Num(GetResourceValue(ResourceComponent.RESOURCE_HONOR)));

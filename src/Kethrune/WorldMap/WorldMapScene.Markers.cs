@@ -200,13 +200,9 @@ public sealed partial class WorldMapScene
         }
         LastMapOpened = mapName;
         GameState.CrossSceneState.MapPlayerIsConsidering = mapName;
-        // The dungeon details popup is not built yet: the run opens directly, as the dungeon starts a requested map.
         MissionInfoBox?.gameObject.Destroy();
         MissionInfoBox = null;
-        Leave(() =>
-        {
-            GameState.CrossSceneState.ScenarioRequested = mapName;
-            ServiceLocator.SceneManager?.showMapScene();
-        });
+        // The details popup charges the entry and starts the run behind the doors.
+        Kethrune.Dungeon.Hud.DungeonDetailsPopup.Show(mapName);
     }
 }

@@ -99,6 +99,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
                 if (scenes.ActiveScene == "BattleScene")
                 {
                     battles++;
+                    LocalServerGame.PlayBattle(host);
                     LocalServerGame.StepUntil(host, AtRest, 60);
                 }
                 if (scene.Won) break;
@@ -108,7 +109,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
             Assert.Equal(DungeonExplorerScene.HandBattlesToScene ? 2 : 0, battles);
             Assert.True(scene.Won);
             Assert.Equal("7,3", scene.CurrentNode!.Key);
-            // The end sequence's rewards popup is pressed through; the tutorial's end hands the player to the town.
+            // The end sequence's rewards popup is pressed through; the run's end hands the player to the world map.
             LocalServerGame.StepUntil(host, () => global::Kethrune.Dungeon.End.DungeonEndPopup.Instance.Stage != "", 30);
             var popup = global::Kethrune.Dungeon.End.DungeonEndPopup.Instance;
             for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
@@ -116,7 +117,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
                 LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
                 if (popup.IsAlive) popup.OnNextClicked();
             }
-            LocalServerGame.StepUntil(host, () => scenes.ActiveScene == "TownScene", 40);
+            LocalServerGame.StepUntil(host, () => scenes.ActiveScene == "WorldMapScene", 40);
             Assert.Null(GameState.Player!.CurrentMap);
             // The chest was shown and given once, by the rewards popup, beside the map's completion coins; the device agrees with the server.
             Assert.Equal("e_resource_coin", Assert.Single(popup.Revealed).EntityTemplateId);

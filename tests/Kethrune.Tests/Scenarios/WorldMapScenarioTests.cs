@@ -33,7 +33,8 @@ public sealed class WorldMapScenarioTests : IDisposable
             if (Scenes.ActiveScene == WorldMapScene.NAME) return;
             if (Scenes.ActiveScene == "BattleScene")
             {
-                // The battle plays itself out and its victory hands the board back.
+                // The player fights the battle; its victory hands the board back.
+                LocalServerGame.PlayBattle(host);
                 LocalServerGame.StepUntil(host, () => Scenes.ActiveScene != "BattleScene", 90);
                 continue;
             }
@@ -48,8 +49,7 @@ public sealed class WorldMapScenarioTests : IDisposable
         }
     }
 
-    // The won run's rewards popup is pressed through; the tutorial's end trigger then shows the town, from which the
-    // world map opens with what the end sequence handed over.
+    // The won run's rewards popup is pressed through; the world map then opens with what the end sequence handed over.
     private static void PressThroughTheRewards(EngineHost host, DungeonExplorerScene scene)
     {
         LocalServerGame.StepUntil(host, () => scene.es?.EndSequencePopup != null, 30);
@@ -59,12 +59,7 @@ public sealed class WorldMapScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
             if (popup.IsAlive) popup.OnNextClicked();
         }
-        LocalServerGame.StepUntil(host, () => scene.es.LastHandOver != null && Scenes.ActiveScene is "TownScene" or WorldMapScene.NAME, 40);
-        if (Scenes.ActiveScene == "TownScene")
-        {
-            Scenes.showScene(WorldMapScene.NAME);
-            Map()!.ApplyHandOver(scene.es.LastHandOver!);
-        }
+        LocalServerGame.StepUntil(host, () => scene.es.LastHandOver != null && Scenes.ActiveScene == WorldMapScene.NAME, 40);
     }
 
     [Fact]
@@ -121,6 +116,10 @@ public sealed class WorldMapScenarioTests : IDisposable
         LocalServerGame.Wait(host, 4.5f);
         LocalServerGame.Tap(host, backend, map.NodesLoadedOnMap[0].Find("Fill")!);
         Assert.Equal("e_map_m1_d1", map.LastMapOpened);
+        // Its details popup names the map; entering starts the run.
+        var details = Assert.IsType<Kethrune.Dungeon.Hud.DungeonDetailsPopup>(ServiceLocator.Popups!.CurrentPopup);
+        Assert.Equal("e_map_m1_d1", details.DungeonRequested);
+        LocalServerGame.Tap(host, backend, details.OKButton!);
         LocalServerGame.StepUntil(host, () => Scenes.ActiveScene == DungeonExplorerScene.NAME && player.CurrentMap?.MapName == "e_map_m1_d1", 20);
 
         // Leaving the run returns to the map, and the back key from there goes home.
