@@ -48,6 +48,8 @@ public sealed class TutorialMapBattleTests : IDisposable
                     var request = MapBattle.Create(encounters[k], squad)!;
                     Assert.True(request.Engine.IsFTUEBattle);
                     request.Engine.Seed = seed;
+                    // Headless, the computer plays the squad, as the board's fight without a screen does.
+                    request.Engine.AutoBattle = true;
                     request.PrepareTeams();
                     request.Engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
                     Assert.True(request.Engine.RunToEnd());

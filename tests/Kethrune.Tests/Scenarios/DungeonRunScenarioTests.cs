@@ -99,6 +99,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
                 if (scenes.ActiveScene == "BattleScene")
                 {
                     battles++;
+                    LocalServerGame.PlayBattle(host);
                     LocalServerGame.StepUntil(host, AtRest, 60);
                 }
                 if (scene.Won) break;

@@ -63,8 +63,8 @@ public static class MapBattle
         {
             IsMapBattle = true,
             IsFTUEBattle = IsFTUE(encounter.EncounterTemplateId),
-            // Taps on units and abilities come with the battle's input; until then the squad fights on its own.
-            AutoBattle = true,
+            // The player plays a map battle: the HUD's switch hands it to the computer.
+            AutoBattle = false,
             CaptureChanceOverride = CaptureOverride(encounter, map, node),
             ShowPlayerBuffAnimations = encounter.ShowPlayerBuffs,
             ShowEnemyBuffAnimations = encounter.ShowEnemyBuffs,
