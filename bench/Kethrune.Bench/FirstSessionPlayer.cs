@@ -18,7 +18,7 @@ namespace Kethrune.Bench;
 /// </summary>
 public static class FirstSessionPlayer
 {
-    private static readonly string[] GoOnButtons = ["NextButton", "OkayButton", "OkButton", "ContinueButton", "CollectButton", "CloseButton"];
+    private static readonly string[] GoOnButtons = ["NextButton", "OkayButton", "OkButton", "ContinueButton", "CollectButton", "CloseButton", "Tap"];
 
     /// <summary>Plays the session; the frames it took.</summary>
     public static int Play(EngineHost host, HeadlessBackend input)
@@ -86,6 +86,13 @@ public static class FirstSessionPlayer
                 continue;
             }
             if (board.Won) break;
+            // The tutorial's story popups are tapped on.
+            while (ServiceLocator.Popups?.CurrentPopup is { } told
+                   && GoOnButtons.Select(n => told.gameObject.FindDeep(n)).FirstOrDefault(b => b is { ActiveInHierarchy: true }) is { } next)
+            {
+                Tap(next);
+                Wait(0.5f);
+            }
             string from = board.CurrentNode!.Key;
             Tap(board.Arrows.Values.First(a => a.gameObject.ActiveInHierarchy).gameObject);
             Until(() => Board() != board || board.CurrentNode?.Key != from || board.Won, "the token to move");

@@ -21,6 +21,8 @@ public static class EncounterResolver
         if (encounter == null || encounter.Squad.Slots.Count == 0) return true;
         if (MapBattle.Create(encounter, GameState.Deck?.Squad, MapManager.Instance.CurrentMap) is not { } request) return false;
         var engine = request.Engine;
+        // With no screen there is no player to tap: the computer plays the squad.
+        engine.AutoBattle = true;
         // Fought without a screen, the battle tells the server nothing: the squad's hit points go back below.
         engine.Environment.Report = static (_, _) => { };
         var squad = request.PlayerTeam.Squad!;

@@ -316,9 +316,8 @@ public sealed partial class Player : Behaviour
                      ("energy", "e_resource_energy"), ("energy_capacity", "e_resource_energy_capacity"), ("energy_regen", "e_resource_energy_regen"),
                  })
         {
-            // Content without one of these resources reports the rest; asking for it would log a fatal lookup.
-            if (Templates?.getEntityTemplateByName(id, true) == null) continue;
-            Add(k, JsonValues.Num(GetResourceValue(id)));
+            // Content without one of these resources reports nothing for it rather than a fatal lookup per update.
+            if (Templates?.getEntityTemplateByName(id, true) != null) Add(k, JsonValues.Num(GetResourceValue(id)));
         }
         Add("num_cards", GameServices.Get<IDeck>().NumCards.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Add("premium_currency", JsonValues.Num(GetResourceValue(ResourceComponent.RESOURCE_GEMS)));

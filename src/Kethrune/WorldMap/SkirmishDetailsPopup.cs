@@ -93,6 +93,13 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
     public void OnOkayClicked()
     {
         Close();
+        if (!Kethrune.Battle.Scene.BattleScene.CanSetUpHordeBattles)
+        {
+            // Nothing is charged or started for a fight that cannot be had yet.
+            GameLog.info("Skirmish battles are not in this build: " + MapName, "Skirmish");
+            OKPopupBehavior.Open(QZ.Loc("town_coming_soon_title"), QZ.Loc("town_coming_soon_body"));
+            return;
+        }
         var player = GameState.Player;
         if (requirementEntityId != null && player != null)
         {

@@ -69,13 +69,26 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.Same(deck.Squad, request.PlayerTeam.Squad);
     }
 
-    [Fact]
-    public void ARaidRequestIsConsumedAndNotFoughtYet()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHordeOrRaidItCannotSetUpIsConsumedAndRefusedInsteadOfFought(bool horde)
     {
-        GameState.CrossSceneState.RaidBattleRequested = "e_raid_test";
+        using var log = new GameLogCapture();
+        if (horde) GameState.CrossSceneState.HordeBattleRequested = "e_mission_skirmish_ruins";
+        else GameState.CrossSceneState.RaidBattleRequested = "e_raid_test";
         var scene = Show(null);
         Assert.Null(scene.Request);
+        Assert.Equal(horde ? global::Kethrune.Battle.Outcome.BattleMode.Horde : global::Kethrune.Battle.Outcome.BattleMode.Raid, scene.Refused);
+        Assert.Null(GameState.CrossSceneState.HordeBattleRequested);
         Assert.Null(GameState.CrossSceneState.RaidBattleRequested);
+        Assert.Null(scene.gameObject.Find("SceneName"));
+        Assert.Contains(horde ? "horde" : "raid", log.Text);
+        // Shown again with nothing asked, the scene has nothing to refuse.
+        scene.OnRefusalClosed();
+        Assert.Null(scene.Refused);
+        scene.OnShow();
+        Assert.Null(scene.Refused);
     }
 
     [Fact]
@@ -143,14 +156,12 @@ public sealed class BattleSceneSetupTests : IDisposable
             Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } },
             GuestNpcs = new List<object?> { new Dictionary<string, object?> { ["Name"] = "e_3014_rimeholmtroll_arc_c2_1", ["Level"] = 3 }, "not a guest" },
         };
-        var request = MapBattle.Create(encounter, squad)!;
-        // Fought out by the computer, as with the auto switch on.
-        request.Engine.AutoBattle = true;
-        var scene = Show(request);
+        var scene = Show(MapBattle.Create(encounter, squad));
         _f.S.Host.Step();
         Assert.Equal(fighting, scene.Engine!.PlayerTeam!.Slots.Count);
         Assert.Equal(fighting + 1, scene.Views.Count);
         if (fighting > squadSize) Assert.Equal(3, scene.Engine.PlayerTeam.Slots[^1].Level);
+        LocalServerGame.PlayBattle(_f.S.Host, scene);
         for (int i = 0; i < 60 * 600 && !scene.Finished; i++) _f.S.Host.Step();
         Assert.True(scene.Finished);
         Assert.Equal(squadSize, squad.Slots.Count);

@@ -47,9 +47,9 @@ public sealed class TutorialMapBattleTests : IDisposable
                     foreach (var s in foes.Slots) s.RefillHp();
                     var request = MapBattle.Create(encounters[k], squad)!;
                     Assert.True(request.Engine.IsFTUEBattle);
-                    // The computer plays the commander's turns, as the auto switch would.
-                    request.Engine.AutoBattle = true;
                     request.Engine.Seed = seed;
+                    // Headless, the computer plays the squad, as the board's fight without a screen does.
+                    request.Engine.AutoBattle = true;
                     request.PrepareTeams();
                     request.Engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
                     Assert.True(request.Engine.RunToEnd());

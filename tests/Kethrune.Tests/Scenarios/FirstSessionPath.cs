@@ -180,10 +180,26 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
                 p.Shot("story");
                 NoRawKeys(p, "the story");
             }
-            var arrow = board.Arrows.Values.First(a => a.gameObject.ActiveInHierarchy);
+            // The tutorial's story told in its popup: read, then tapped on.
+            while (ServiceLocator.Popups?.CurrentPopup is { } told && GoOn(told) is { } next)
+            {
+                if (!storyShown)
+                {
+                    storyShown = true;
+                    p.Wait(1f);
+                    p.Shot("story");
+                    NoRawKeys(p, "the story");
+                }
+                p.Tap(next);
+                p.Wait(0.5f);
+            }
             string from = board.CurrentNode!.Key;
-            p.Tap(arrow.gameObject);
-            p.Until(() => Board() != board || board.CurrentNode?.Key != from || board.Won, "the tapped arrow to move the token", 10);
+            // The tutorial's spotlight shows what to tap; without one the player taps the arrow the board offers.
+            var lit = SpotlightMaskPopup.SpotLightVisible ? SpotlightMaskPopup.ActiveInstance?.SpotlightTarget : null;
+            var arrow = board.Arrows.Values.First(a => a.gameObject.ActiveInHierarchy);
+            p.Tap(lit is { ActiveInHierarchy: true } ? lit : arrow.gameObject);
+            p.Until(() => Board() != board || board.CurrentNode?.Key != from || board.Won, "the tapped arrow to move the token (spotlight on "
+                + SpotlightMaskPopup.ActiveInstance?.SpotlightTarget?.Name + ", popup " + ServiceLocator.Popups?.CurrentPopup?.PopupName + ", message " + board.LastMessage + ")", 10);
         }
         Assert.True(storyShown, "the tutorial map's story was not shown");
         if (battles == 0) Lacks("the dungeon's hand-over of its battles to the battle scene");
@@ -239,7 +255,11 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         p.Until(() => scenes.ActiveScene == DungeonExplorerScene.NAME, "the board after the battle", 30);
     }
 
-    private static readonly string[] GoOnButtons = ["NextButton", "OkayButton", "OkButton", "ContinueButton", "CollectButton", "CloseButton"];
+    private static readonly string[] GoOnButtons = ["NextButton", "OkayButton", "OkButton", "ContinueButton", "CollectButton", "CloseButton", "Tap"];
+
+    /// <summary>What a player taps to go on from this popup, if it shows one.</summary>
+    private static GameObject? GoOn(PopupBehavior popup) =>
+        GoOnButtons.Select(n => popup.gameObject.FindDeep(n)).FirstOrDefault(b => b is { ActiveInHierarchy: true });
 
     /// <summary>The map's end: its end sequence and popup, gone through by its buttons, until the board gives way.</summary>
     private void MapEnd(ScenarioDriver p)
@@ -249,8 +269,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         while (p.ActiveScene == DungeonExplorerScene.NAME)
         {
             Assert.True(DateTime.UtcNow < deadline, "the board did not give way after the map's end");
-            if (ServiceLocator.Popups?.CurrentPopup is { } popup
-                && GoOnButtons.Select(n => popup.gameObject.FindDeep(n)).FirstOrDefault(b => b is { ActiveInHierarchy: true }) is { } button)
+            if (ServiceLocator.Popups?.CurrentPopup is { } popup && GoOn(popup) is { } button)
             {
                 if (!popupShown)
                 {

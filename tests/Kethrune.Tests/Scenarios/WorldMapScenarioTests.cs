@@ -33,8 +33,9 @@ public sealed class WorldMapScenarioTests : IDisposable
             if (Scenes.ActiveScene == WorldMapScene.NAME) return;
             if (Scenes.ActiveScene == "BattleScene")
             {
-                // The battle plays itself out on auto and its victory hands the board back.
-                LocalServerGame.FightOnAuto(host);
+                // The player fights the battle; its victory hands the board back.
+                LocalServerGame.PlayBattle(host);
+                LocalServerGame.StepUntil(host, () => Scenes.ActiveScene != "BattleScene", 90);
                 continue;
             }
             LocalServerGame.SkipComic(host);

@@ -125,19 +125,6 @@ public sealed class LocalServerGame : IDisposable
     private static bool Idle<T>(BatchChannel<T>? channel) where T : BatchedTransaction =>
         channel == null || (channel.Queued.Count == 0 && !channel.RequestInFlight && !channel.IsRetrying);
 
-    /// <summary>
-    /// The battle on screen fought out by the battle HUD's auto switch, as a player who turns it on: steps until the
-    /// battle scene has gone.
-    /// </summary>
-    public static void FightOnAuto(EngineHost host, double realSeconds = 90)
-    {
-        var scenes = ServiceLocator.SceneManager!;
-        var battle = (Kethrune.Battle.Scene.BattleScene)scenes.getScene(Kethrune.Battle.Scene.BattleScene.NAME)!;
-        StepUntil(host, () => scenes.ActiveScene != Kethrune.Battle.Scene.BattleScene.NAME || battle.Hud?.AutoBattle != null && battle.Engine is { hasBegun: true }, realSeconds);
-        if (scenes.ActiveScene == Kethrune.Battle.Scene.BattleScene.NAME && battle.Engine is { AutoBattle: false }) battle.OnAutoBattleButtonClicked();
-        StepUntil(host, () => scenes.ActiveScene != Kethrune.Battle.Scene.BattleScene.NAME, realSeconds);
-    }
-
     /// <summary>Rewrites the text of every manifest in a served content copy.</summary>
     public static void RewriteManifests(string content, Func<string, string> change)
     {
@@ -166,5 +153,83 @@ public sealed class LocalServerGame : IDisposable
         Server.Dispose();
         _resetState();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>The battle scene on show, once its fight has opened (the engine begun and the HUD built).</summary>
+    public static Kethrune.Battle.Scene.BattleScene BattleOpened(EngineHost host, double realSeconds = 30)
+    {
+        Kethrune.Battle.Scene.BattleScene? Shown() =>
+            ServiceLocator.SceneManager?.ActiveScene == Kethrune.Battle.Scene.BattleScene.NAME
+                ? ServiceLocator.SceneManager.getScene(Kethrune.Battle.Scene.BattleScene.NAME) as Kethrune.Battle.Scene.BattleScene : null;
+        StepUntil(host, () => Shown() is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, realSeconds);
+        return Shown()!;
+    }
+
+    /// <summary>Taps the HUD's auto-battle switch, as a player would; fails when the switch is not on show.</summary>
+    public static void PressAutoBattle(EngineHost host, Kethrune.Battle.Scene.BattleScene battle)
+    {
+        var button = battle.Hud?.AutoBattle?.AutoBattleButton;
+        Assert.True(button != null && button.gameObject.ActiveInHierarchy, "the auto-battle switch is not on show");
+        bool before = battle.AutoBattle;
+        var go = button.gameObject;
+        bool seen = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) || host.Renderer.CameraFor(go.Layer) != null;
+        // A scene shown without the game's cameras has nowhere to tap: the button is pressed as its tap would.
+        if (seen) Tap(host, (HeadlessBackend)host.Backend, go);
+        else button.InvokeConfiguredAction();
+        Assert.True(battle.AutoBattle != before, "the tap on the auto-battle switch did not turn it");
+    }
+
+    /// <summary>
+    /// Plays the battle on show by taps as a player would: on each of the player's turns the first standing foe is
+    /// tapped (the unit's basic attack). Returns when the battle has ended.
+    /// </summary>
+    public static Kethrune.Battle.Scene.BattleScene WinBattleByTaps(EngineHost host, double realSeconds = 90) =>
+        WinBattleByTaps(host, BattleOpened(host), realSeconds);
+
+    public static Kethrune.Battle.Scene.BattleScene WinBattleByTaps(EngineHost host, Kethrune.Battle.Scene.BattleScene battle, double realSeconds = 90)
+    {
+        StepUntil(host, () => battle is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, 30);
+        var engine = battle.Engine!;
+        var backend = (HeadlessBackend)host.Backend;
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!engine.hasEnded)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the battle did not end by taps: turn of " + engine.CurrentPlayerUnitHighlighted?.TemplateId +
+                                                    ", ability " + engine.SelectedAbility?.TemplateId + ", foes " +
+                                                    string.Join(",", engine.FoeTeam!.Slots.Select(f => f.TemplateId + ":" + f.CurrentHp)) +
+                                                    ", spotlight " + Kethrune.UI.SpotlightMaskPopup.ActiveInstance?.SpotlightTarget?.Name + ", popup " + (ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.OKPopupBehavior)?.BodyText);
+            StepUntil(host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
+            if (engine.hasEnded) break;
+            // A message left up (a refusal shown while the battle opened) is read and closed first.
+            if (ServiceLocator.Popups?.CurrentPopup is Kethrune.UI.OKPopupBehavior { OkButtonGO: { } ok })
+            {
+                Tap(host, backend, ok);
+                continue;
+            }
+            var foe = engine.FoeTeam!.Slots.FirstOrDefault(s => s.Alive && battle.ViewOf(s) != null);
+            if (foe == null) { host.Step(); continue; }
+            Tap(host, backend, battle.ViewOf(foe)!.gameObject);
+        }
+        return battle;
+    }
+
+    /// <summary>
+    /// Plays the battle on show to its end as a player would: with the HUD's auto switch when it is offered, else by
+    /// taps (the tutorial's fights hide the switch).
+    /// </summary>
+    public static Kethrune.Battle.Scene.BattleScene PlayBattle(EngineHost host, double realSeconds = 90) =>
+        PlayBattle(host, BattleOpened(host), realSeconds);
+
+    public static Kethrune.Battle.Scene.BattleScene PlayBattle(EngineHost host, Kethrune.Battle.Scene.BattleScene battle, double realSeconds = 90)
+    {
+        StepUntil(host, () => battle is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, 30);
+        if (battle.Hud?.AutoBattle?.AutoBattleButton is { } button && button.gameObject.ActiveInHierarchy)
+        {
+            StepUntil(host, () => battle.Engine!.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
+            if (!battle.Engine!.hasEnded) PressAutoBattle(host, battle);
+            StepUntil(host, () => battle.Engine!.hasEnded, realSeconds);
+            return battle;
+        }
+        return WinBattleByTaps(host, realSeconds);
     }
 }

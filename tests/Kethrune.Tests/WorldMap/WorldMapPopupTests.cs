@@ -35,6 +35,21 @@ public sealed class WorldMapPopupTests
     }
 
     [Fact]
+    public void StartingASkirmishThatCannotBeFoughtChargesNothingAndSaysItIsComing()
+    {
+        var (host, _) = Open(WorldMapShowcase.Skirmish);
+        using var _host = host;
+        var player = GameState.Player!;
+        player._setResourceRaw("e_resource_energy", 20);
+        var popup = SkirmishDetailsPopup.Open("e_mission_skirmish_ruins", "e_map_skirmish_ruins");
+        popup.OnOkayClicked();
+        host.Step();
+        Assert.Equal(20, player.GetResourceValue("e_resource_energy"));
+        Assert.Null(GameState.CrossSceneState.HordeBattleRequested);
+        Assert.IsType<Kethrune.UI.OKPopupBehavior>(ServiceLocator.Popups!.CurrentPopup);
+    }
+
+    [Fact]
     public void TheInfoBoxCountsTheMissionsClearedMaps()
     {
         var (host, root) = Open(WorldMapShowcase.MissionOpen);

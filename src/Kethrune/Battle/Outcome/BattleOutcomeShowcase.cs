@@ -11,12 +11,21 @@ namespace Kethrune.Battle.Outcome;
 /// </summary>
 public static class BattleOutcomeShowcase
 {
-    public const string HUD = "BattleHud", VICTORY = "BattleVictory", REWARD = "BattleRewardValue";
+    public const string HUD = "BattleHud", VICTORY = "BattleVictory", REWARD = "BattleRewardValue", REFUSED = "BattleRefused";
 
     public static void Register()
     {
         Showcase.RegisterScene(HUD, static root => Show(root, auto: false, SampleBattle.FoeUnits));
         Showcase.RegisterScene(VICTORY, static root => Show(root, auto: true, new[] { "e_3021_emberreachgoblin_clr_c1_1" }));
+        // A skirmish's horde run handed to the scene, which cannot set it up: its refusal.
+        Showcase.RegisterScene(REFUSED, static root =>
+        {
+            if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
+            GameState.CrossSceneState.HordeBattleRequested = "e_mission_skirmish_ruins";
+            var go = root.AddChild(BattleScene.NAME);
+            go.AddComponent<BattleScene>().OnShow();
+            return go;
+        });
         Showcase.RegisterScene(REWARD, static root =>
         {
             var w = RewardValue.Create(root, "GoldReward", new System.Numerics.Vector3(0, 60, -10), "icon_coin", Hud.BattleTexts.Get("reward_type_coins"));

@@ -106,6 +106,7 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
     {
         gameObject.SetActive(true);
         ClearStage();
+        Refused = null;
         Request = Pending ?? PrepareFromCrossSceneState();
         Pending = null;
         Now = 0;
@@ -140,10 +141,10 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
         Outcome = new BattleOutcome(this);
         HordeLost = false;
         if (ServiceLocator.GameboardCamera is { } board) CombatCameraZoomEffect.Reset(board, null);
-        if (Request == null)
+        if (Request == null && Refused is { } refused) ShowRefusal(refused);
+        else if (Request == null)
         {
-            // A battle this scene cannot set up by itself yet (a horde run resumed from the title): the scene says
-            // where the player is, as it did before it had a stage.
+            // Shown with nothing to play: the scene says where the player is.
             GameLog.warn("BattleScene shown with no battle to play", Section);
             UIFactory.SetText(UIFactory.Text(gameObject, "SceneName", new Vector3(0, 0, -10), 48, bold: true), NAME);
         }
@@ -172,25 +173,52 @@ public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
 
     /// <summary>
     /// The battle a feature asked for through the cross-scene state: the encounter of the map node the player stands
-    /// on, or the one that replaces it. Horde waves and raids are not played here yet.
+    /// on, or the one that replaces it. A horde or raid battle this scene cannot set up is refused (see <see cref="Refused"/>).
     /// </summary>
-    private static BattleRequest? PrepareFromCrossSceneState()
+    private BattleRequest? PrepareFromCrossSceneState()
     {
         var cross = GameState.CrossSceneState;
+        Refused = null;
+        // Either request is consumed whatever happens, so it cannot open a second battle.
         if (cross.HordeBattleRequested != null)
         {
-            GameLog.warn("Horde battles are not played by the battle scene yet: " + cross.HordeBattleRequested, Section);
+            GameLog.warn("The horde battle cannot be set up from its run: " + cross.HordeBattleRequested, Section);
+            cross.HordeBattleRequested = null;
+            Refused = BattleMode.Horde;
             return null;
         }
         if (!string.IsNullOrEmpty(cross.RaidBattleRequested))
         {
-            // The request is consumed whatever happens, so it cannot open a second battle.
-            GameLog.warn("Raid battles are not played by the battle scene yet: " + cross.RaidBattleRequested, Section);
+            GameLog.warn("No raid content to set the raid battle up from: " + cross.RaidBattleRequested, Section);
             cross.RaidBattleRequested = null;
+            Refused = BattleMode.Raid;
             return null;
         }
         if (cross.CurrentEncounter == null) return null;
         return MapBattle.ForNode(cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
+    }
+
+    /// <summary>Whether a horde's waves can be fought here; until they can, features that would charge for one hold back.</summary>
+    public static bool CanSetUpHordeBattles => false;
+
+    /// <summary>The kind of battle asked for that could not be set up, while its refusal shows; null otherwise.</summary>
+    public BattleMode? Refused { get; private set; }
+
+    public const string REFUSAL_CLOSED_MESSAGE = nameof(OnRefusalClosed);
+
+    /// <summary>Says why the battle asked for cannot be fought; closing it leaves the way a flight from that battle would.</summary>
+    private void ShowRefusal(BattleMode mode)
+    {
+        string body = BattleTexts.Get(mode == BattleMode.Raid ? "battle_raid_unavailable" : "battle_horde_unavailable");
+        if (OKPopupBehavior.Open(BattleTexts.Get("battle_unavailable_title"), body, gameObject, REFUSAL_CLOSED_MESSAGE, false) == null) OnRefusalClosed();
+    }
+
+    public void OnRefusalClosed()
+    {
+        if (Refused is not { } mode) return;
+        Refused = null;
+        var way = BattleRouting.For(mode, BattleEnding.Fled);
+        ServiceLocator.SceneManager?.showScene(way.Scene ?? BattleRouting.WORLD_MAP);
     }
 
     /// <summary>The server is asked to catch up before the fight opens; the preload watchdog goes on without its answer.</summary>

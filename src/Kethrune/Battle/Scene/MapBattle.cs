@@ -63,8 +63,8 @@ public static class MapBattle
         {
             IsMapBattle = true,
             IsFTUEBattle = IsFTUE(encounter.EncounterTemplateId),
-            // The player fights by taps unless they switch the auto battle on.
-            AutoBattle = GameState.Session.AutoBattleEnabled,
+            // The player plays a map battle: the HUD's switch hands it to the computer.
+            AutoBattle = false,
             CaptureChanceOverride = CaptureOverride(encounter, map, node),
             ShowPlayerBuffAnimations = encounter.ShowPlayerBuffs,
             ShowEnemyBuffAnimations = encounter.ShowEnemyBuffs,
