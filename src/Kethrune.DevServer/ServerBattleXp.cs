@@ -57,7 +57,7 @@ public sealed class ServerBattleXp
     {
         var data = PlayerStore.Section(card, "persistentData");
         var levelUp = PlayerStore.Section(data, "LevelUp");
-        int rank = IntOf(data["Training"]?["RankLevel"]) ?? 0;
+        int rank = IntOf(data["training"]?["RankLevel"]) ?? 0;
         int cap = rank * RankMultiplier + BaseMaxLevel;
         string? curve = BatchArgs.Text(_content.ComponentOf((string?)card["template_name"], "LevelUp") ?? new JsonObject(), "CurveName");
         int level = IntOf(levelUp["currentLevel"]) ?? 1, inLevel = (IntOf(levelUp["xpInLevel"]) ?? 0) + xp, gained = 0;

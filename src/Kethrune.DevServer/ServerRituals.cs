@@ -226,21 +226,59 @@ public sealed class ServerRituals
         _content.ComponentOf("e_master_tuning", "MasterTuning")?["Tuning"]?["retireRewards"] is JsonObject rewards
             && BatchArgs.Int(rewards, RarityNameFull(Rarity(card))) is int coins ? coins : 0;
 
-    /// <summary>A card's statistic without gear: the template's base plus the stored increase.</summary>
-    public int Stat(JsonObject card, string baseKey, string storedKey)
+    public const string MasterGrowth = "e_master_growth";
+
+    /// <summary>
+    /// A card's attribute without gear at <paramref name="level"/>, folded as the game folds it: the template's base,
+    /// the stored increase, the growth curve's share of the way to the maximum figure, 16 a level past the stat cap,
+    /// then the attribute training factor.
+    /// </summary>
+    public int Stat(JsonObject card, int level, string baseKey, string maxKey, string storedKey)
     {
-        int baseValue = BatchArgs.Int(_content.ComponentOf(Template(card), "Statistics") ?? new JsonObject(), baseKey) ?? 0;
+        var stats = _content.ComponentOf(Template(card), "Statistics") ?? new JsonObject();
+        int baseValue = BatchArgs.Int(stats, baseKey) ?? (baseKey == "BaseHitpoints" ? BatchArgs.Int(stats, "BaseMaxHitpoints") : null) ?? 0;
+        int maxValue = BatchArgs.Int(stats, maxKey) ?? baseValue;
         int increase = card["persistentData"]?["statistics"] is JsonObject s ? BatchArgs.Int(s, storedKey) ?? 0 : 0;
-        return baseValue + increase;
+        bool at100 = _content.ComponentOf("e_master_tuning", "MasterTuning")?["Tuning"] is not JsonObject t || BatchArgs.Bool(t, "calcStatsAtLevel100") != false;
+        int cap = BatchArgs.Bool(stats, "IsCommander") == true ? 110 : 100;
+        int maxLevel = MaxLevel(card);
+        int value = unchecked(baseValue + increase + (int)(GrowthShare(BatchArgs.Text(stats, "GrowthType"), at100 ? Math.Min(level, cap) : level, at100 ? Math.Min(maxLevel, cap) : maxLevel) * (maxValue - baseValue)));
+        if (at100 && maxLevel > 0)
+            value += 16 * Math.Max(level - Math.Min(maxLevel, cap), 0);
+        return (int)MathF.Floor(TrainingFactor(card) * value);
     }
 
-    /// <summary>The evolved card's bonuses: 5 % of the two cards' statistics without gear, truncated.</summary>
-    public JsonObject EvolvedBonuses(JsonObject first, JsonObject second)
+    // The growth curve's value at the level over its value at the top; 0 without the curve or its rows.
+    private double GrowthShare(string? growthType, int level, int top)
+    {
+        if (string.IsNullOrEmpty(growthType) || _content.ComponentOf(MasterGrowth, "GrowthCurve")?["CurveData"] is not JsonArray rows) return 0;
+        double? At(int l) => rows.OfType<JsonObject>().FirstOrDefault(r => BatchArgs.Int(r, "Level") == l) is { } row
+            && row.FirstOrDefault(p => string.Equals(p.Key, growthType, StringComparison.OrdinalIgnoreCase)).Value is JsonValue v
+            && v.TryGetValue(out double d) ? d : null;
+        return At(level) is double now && At(top) is double max && max > 0 ? now / max : 0;
+    }
+
+    // The attribute training factor in single precision: 1 + L / 100 to L = 10, then half as much a level.
+    private static float TrainingFactor(JsonObject card)
+    {
+        int l = card["persistentData"]?["training"] is JsonObject t ? BatchArgs.Int(t, "AttributeLevel") ?? TrainingRules.LoadedDefault("attribute") : 0;
+        if (l <= 0) return 1f;
+        return l <= 10 ? 1f + l / 100f : 1f + (0.1f + (l - 10) / 200f);
+    }
+
+    private static readonly (string Stored, string Base, string Max)[] EvolvedStats =
+    [
+        ("maxAttackIncrease", "BaseAttack", "MaxAttack"), ("maxDefenseIncrease", "BaseDefense", "MaxDefense"),
+        ("maxLuckIncrease", "BaseLuck", "MaxLuck"), ("maxMagicDefenseIncrease", "BaseMagicDefense", "MaxMagicDefense"),
+        ("maxMagicIncrease", "BaseMagic", "MaxMagic"), ("maxMaxHitpointsIncrease", "BaseHitpoints", "MaxMaxHitpoints"),
+    ];
+
+    /// <summary>The evolved card's bonuses: 5 % of the two cards' statistics without gear at their counted levels, truncated.</summary>
+    public JsonObject EvolvedBonuses((JsonObject Card, int Level) first, (JsonObject Card, int Level) second)
     {
         var result = new JsonObject();
-        foreach (var (key, stat) in new[] { ("maxAttackIncrease", "BaseAttack"), ("maxDefenseIncrease", "BaseDefense"), ("maxLuckIncrease", "BaseLuck"),
-                     ("maxMagicDefenseIncrease", "BaseMagicDefense"), ("maxMagicIncrease", "BaseMagic"), ("maxMaxHitpointsIncrease", "BaseHitpoints") })
-            result[key] = (int)((Stat(first, stat, key) + Stat(second, stat, key)) * 0.05);
+        foreach (var (stored, baseKey, maxKey) in EvolvedStats)
+            result[stored] = (int)((Stat(first.Card, first.Level, baseKey, maxKey, stored) + Stat(second.Card, second.Level, baseKey, maxKey, stored)) * 0.05);
         return result;
     }
 }

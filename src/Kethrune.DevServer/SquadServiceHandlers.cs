@@ -171,7 +171,7 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         var price = new Dictionary<string, double> { [Ember] = cost };
         if (economy.Shortfall(player, price) is not null)
             return Refusal.Of("Not enough " + Ember + " to evolve: " + ServerEconomy.Text(cost) + " needed");
-        var bonuses = _rituals.EvolvedBonuses(first.Card, second.Card);
+        var bonuses = _rituals.EvolvedBonuses(first, second);
         economy.Charge(player, price);
         RemoveCards(deck, [a, b]);
         var card = ServerEconomy.AddCard(deck, template, result!);
@@ -270,11 +270,16 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         int cap = TrainingRules.Cap(type, economy.Content, template);
         if (next > cap)
             return Refusal.Of("The card's " + type + " training is at its cap of " + cap);
+        var player = players.LoadPlayer(account, context);
+        // The research limit from the account's own counters: a level reached the research count is held back.
+        string line = TrainingRules.ResearchLine(economy.Content, template, type);
+        int researched = TrainingRules.ResearchLevel(PlayerStore.Section(player, "counters"), line);
+        if (current >= researched)
+            return Refusal.Of("The card's " + type + " training needs " + line + (researched + 1));
         int rarity = BatchArgs.Int(economy.Content.ComponentOf(template, "Statistics") ?? new JsonObject(), "Rarity") ?? 0;
         var costs = economy.Content.ComponentOf(TrainingRules.CostTemplate(type, next), "Training")?["Costs"] as JsonObject;
         if (costs is null)
             return Refusal.Of("No training cost is set for " + type + " " + next);
-        var player = players.LoadPlayer(account, context);
         // A rarity the cost table leaves out trains free.
         if (BatchArgs.Int(costs, TrainingRules.RarityKey(rarity)) is int embers && embers > 0)
         {

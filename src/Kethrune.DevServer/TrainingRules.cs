@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer;
 
-/// <summary>What a training step is allowed and what it costs: the caps per kind and the content's cost tables.</summary>
+/// <summary>What a training step is allowed and what it costs: the caps per kind, the research limit and the content's cost tables.</summary>
 public static class TrainingRules
 {
     public const string Ember = "e_resource_ember";
@@ -34,6 +34,33 @@ public static class TrainingRules
     private static int AbilityCount(DevGameContent content, string template) =>
         (content.ComponentOf(template, "Action")?["AbilityLevels"] as JsonObject)?
             .Sum(level => (level.Value as JsonObject)?.Count(slot => int.TryParse(slot.Key, out int n) && n > 0) ?? 0) ?? 0;
+
+    public const string LeadershipResearch = "e_research_cmd_leadership_";
+    public const int MaxResearchLevel = 20;
+
+    // The class codes of research names ("e_research_class_" + code + "_" + kind + "_" + level).
+    private static readonly Dictionary<string, string> ClassCodes = new(StringComparer.Ordinal)
+    {
+        ["warrior"] = "war", ["wizard"] = "wiz", ["mage"] = "wiz", ["archer"] = "arc", ["knight"] = "kni",
+        ["rogue"] = "rog", ["cleric"] = "clr", ["commander"] = "cmd",
+    };
+
+    /// <summary>The research line that limits a kind: the leadership line for a commander, else the class's line of that kind.</summary>
+    public static string ResearchLine(DevGameContent content, string template, string kind)
+    {
+        var stats = content.ComponentOf(template, "Statistics") ?? new JsonObject();
+        if (stats["IsCommander"] is JsonValue v && v.TryGetValue(out bool commander) && commander) return LeadershipResearch;
+        string cls = (BatchArgs.Text(stats, "ClassType") ?? BatchArgs.Text(stats, "HeroClass") ?? "").ToLowerInvariant();
+        return "e_research_class_" + ClassCodes.GetValueOrDefault(cls, cls) + "_" + kind + "_";
+    }
+
+    /// <summary>The line's levels completed in a row from 1 in the stored counters (a gap ends the count), at most 20.</summary>
+    public static int ResearchLevel(JsonObject counters, string line)
+    {
+        int n = 0;
+        while (n < MaxResearchLevel && PlayerStore.Number(counters, line + (n + 1) + "_complete") != 0) n++;
+        return n;
+    }
 
     /// <summary>The cost table's key of a rarity code: "c1" … "m4", "h1" … "h3" for commanders.</summary>
     public static string RarityKey(int rarity) => rarity switch

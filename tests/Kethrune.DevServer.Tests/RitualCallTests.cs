@@ -183,7 +183,7 @@ public sealed class RitualCallTests : IDisposable
         Assert.Equal(Wallet(init, "e_resource_ember") - cost, Wallet(after, "e_resource_ember"));
         var evolved = Bench(after).Single(c => (string)c["id"]! == "evolved1");
         Assert.Equal(Evolved, (string)evolved["template_name"]!);
-        Assert.Equal(_rules.EvolvedBonuses(a, b).ToJsonString(), evolved["persistentData"]!["statistics"]!.ToJsonString());
+        Assert.Equal(_rules.EvolvedBonuses((a, ServerRituals.Level(a)), (b, ServerRituals.Level(b))).ToJsonString(), evolved["persistentData"]!["statistics"]!.ToJsonString());
         Assert.Equal(1, ServerRituals.Level(evolved));
     }
 

@@ -31,8 +31,8 @@ public sealed class TrainingComponent : BaseComponent
     // A copy of a cost template keeps its table; without it a copied template would price every step at nothing.
     protected internal override void CopyFrom(BaseComponent source) => Costs = ((TrainingComponent)source).Costs;
 
-    /// <summary>What a step did: whether the track rose, and the embers still missing when it could not be paid.</summary>
-    public readonly record struct TrainingStep(bool Raised, double Shortfall, bool AtCap);
+    /// <summary>What a step did: whether the track rose, the embers still missing when it could not be paid, or what held it back.</summary>
+    public readonly record struct TrainingStep(bool Raised, double Shortfall, bool AtCap, bool ResearchBlocked = false);
 
     /// <summary>The embers a hero of this rarity pays; null when the table leaves the rarity out (it trains free).</summary>
     public double? CostFor(string rarityKey)

@@ -221,6 +221,9 @@ public sealed partial class Player
     public int GetAttributeResearchLevel(string className) => ConsecutiveLevels(ClassResearch(className, "_attribute_"), "_complete", 20);
     public int GetRankResearchLevel(string className) => ConsecutiveLevels(ClassResearch(className, "_rank_"), "_complete", 19);
 
+    /// <summary>Research levels of a line completed in a row from 1 (a gap ends the count), at most 20.</summary>
+    public int GetCurrentResearchLevel(string researchBase) => ConsecutiveLevels(researchBase, "_complete", 20, atLeastOne: false);
+
     public int HighestTradingResearch => ConsecutiveLevels("e_research_cmd_trading_", "_complete", 7, atLeastOne: false);
 
     public double GetGoldDiggerBonus()

@@ -1,12 +1,15 @@
 using Kethrune.App;
 using Kethrune.Content;
+using Kethrune.DevServer;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
+using Kethrune.Heroes.Rituals;
 using Kethrune.Heroes.Widgets;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.UI;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Kethrune.Tests.Heroes;
 
@@ -281,6 +284,47 @@ public sealed class HeroCardWidgetTests : IDisposable
         Assert.False(label.gameObject.ActiveSelf);
     }
 
+    [Theory]
+    // A common warrior (normal growth, 107 at level 1 and 450 at 50 of 800 at 100): attack 18 of 54, hit points 90 of 315.
+    [InlineData(1, 22, 120)]
+    [InlineData(50, 38, 216)]
+    public void AShippedHeroGrowsWithItsLevelOnItsStatBlock(int level, int attack, int hitpoints)
+    {
+        var hero = Hero("e_9014_rimeholmhuman_war_c1_1", level: level);
+        var stats = hero.GetStats()!;
+        Assert.Equal((attack, hitpoints), (stats.CurrentAttack, stats.CurrentMaxHitpoints));
+        var ui = StatsUI.Create(_stage, System.Numerics.Vector3.Zero);
+        ui.EntityInstance = hero;
+        ui.setup(true);
+        var rows = stats.GetAllStatsForDisplay();
+        int Row(string stat) => rows.FindIndex(r => r.Key == stat);
+        Assert.Equal(attack.ToString("N0"), ui.stats[Row(StatisticsComponent.STAT_ATTACK)].Text);
+        Assert.Equal(hitpoints.ToString("N0"), ui.stats[Row(StatisticsComponent.STAT_MAXHP)].Text);
+    }
+
+    [Theory]
+    [InlineData("e_3140_rimeholmdwarf_clr_l1_1", 1, 0)]
+    [InlineData("e_3140_rimeholmdwarf_clr_l1_1", 73, 12)]
+    [InlineData("e_0002_kethrune_wiz_h1_1", 100, 5)]
+    public void TheServerFoldsTheEvolvedBonusesAsTheGameDoes(string id, int level, int attribute)
+    {
+        const string other = "e_9014_rimeholmhuman_war_c1_1";
+        var a = Hero(id, level: level);
+        a.GetData()!.Training.AttributeLevel = attribute;
+        var client = DeckRituals.EvolvedBonuses(a, Hero(other, level: 40));
+
+        string dir = Path.Combine(AppContext.BaseDirectory, "content");
+        var rules = ServerRituals.Load(dir, DevGameContent.Load(dir, NullLogger.Instance), NullLogger.Instance);
+        // Stored cards as the server reads them from its files.
+        static System.Text.Json.Nodes.JsonObject Stored(string template, int lv, int attr) => System.Text.Json.Nodes.JsonNode.Parse(
+            "{\"template_name\": \"" + template + "\", \"id\": \"" + template + "\", \"persistentData\": {\"LevelUp\": {\"currentLevel\": " + lv
+                + ", \"xpInLevel\": 0}, \"training\": {\"RankLevel\": 0, \"AttributeLevel\": " + attr + ", \"AbilityLevel\": 0}}}")!.AsObject();
+        var server = rules.EvolvedBonuses((Stored(id, level, attribute), level), (Stored(other, 40, 0), 40));
+        Assert.Equal(
+            (client.maxMaxHitpointsIncrease, client.maxAttackIncrease, client.maxDefenseIncrease, client.maxMagicIncrease, client.maxMagicDefenseIncrease, client.maxLuckIncrease),
+            ((int)server["maxMaxHitpointsIncrease"]!, (int)server["maxAttackIncrease"]!, (int)server["maxDefenseIncrease"]!, (int)server["maxMagicIncrease"]!, (int)server["maxMagicDefenseIncrease"]!, (int)server["maxLuckIncrease"]!));
+    }
+
     [Fact]
     public void TheStatBlockShowsBaseAndExtraWithThousandsSeparators()
     {
@@ -341,8 +385,11 @@ public sealed class HeroCardWidgetTests : IDisposable
     public void TrainingTellsTheServerOnlyWhenATrackRose()
     {
         var hero = Hero("e_3084_runewoodgoblin_wiz_r2_1", level: 10);
-        var popup = HeroTrainingPopup.Build(hero, _stage);
         var player = GameState.Player!;
+        player.SetCounterValue("e_research_class_wiz_attribute_1_complete", 1);
+        player.SetCounterValue("e_research_class_wiz_rank_1_complete", 1);
+        player.SetCounterValue("e_research_class_wiz_ability_1_complete", 1);
+        var popup = HeroTrainingPopup.Build(hero, _stage);
         double embers = player.GetResourceValue(TrainingComponent.EMBER);
         var step = popup.Train(TrainingComponent.ATTR_STRING);
         Assert.True(step.Raised, step + " embers " + embers + " price " + HeroTraining.For(hero).NextStepPrice("attribute"));
@@ -363,6 +410,52 @@ public sealed class HeroCardWidgetTests : IDisposable
         Assert.True(capped.AtCap);
         Assert.Single(_sent);
         Assert.Equal(100_000, player.GetResourceValue(TrainingComponent.EMBER));
+    }
+
+    [Fact]
+    public void AStepTheResearchHoldsBackNamesTheResearchAndChargesNothing()
+    {
+        var hero = Hero("e_3084_runewoodgoblin_wiz_r2_1", level: 10);
+        var player = GameState.Player!;
+        player._setResourceRaw(TrainingComponent.EMBER, 100_000);
+        player.SetCounterValue("e_research_class_wiz_rank_1_complete", 1);
+        var popup = HeroTrainingPopup.Build(hero, _stage);
+
+        // Rank 0 of a researched 1 may rise; the attribute line has no research at all.
+        Assert.True(popup.Rows[TrainingComponent.RANK_STRING].Button.gameObject.ActiveSelf);
+        var attribute = popup.Rows[TrainingComponent.ATTR_STRING];
+        Assert.False(attribute.Button.gameObject.ActiveSelf);
+        Assert.Equal(HeroTexts.LocWithParams("training_needs_research", ("research", QZ.Loc("e_research_class_wiz_attribute_1", "Research"))), attribute.Cost.Text);
+        Assert.DoesNotContain("e_research", attribute.Cost.Text);
+        var held = popup.Train(TrainingComponent.ATTR_STRING);
+        Assert.True(held.ResearchBlocked);
+        Assert.Empty(_sent);
+        Assert.Equal(100_000, player.GetResourceValue(TrainingComponent.EMBER));
+
+        // Rank 1 reached the research: the next level's research is not in the content, so the plain text shows.
+        Assert.True(popup.Train(TrainingComponent.RANK_STRING).Raised);
+        Assert.Equal(HeroTexts.Loc("training_needs_research_any"), popup.Rows[TrainingComponent.RANK_STRING].Cost.Text);
+        Assert.True(popup.Train(TrainingComponent.RANK_STRING).ResearchBlocked);
+        Assert.Single(_sent);
+    }
+
+    [Fact]
+    public void ACommanderTrainsEveryKindOnTheLeadershipLine()
+    {
+        var commander = Hero("e_0001_kethrune_war_h1_1");
+        Assert.Equal("e_research_cmd_leadership_", HeroTraining.ResearchLine(commander, "attribute"));
+        var knight = Hero("e_3070_emberreachelf_kni_r1_1");
+        Assert.Equal("e_research_class_kni_ability_", HeroTraining.ResearchLine(knight, "ability"));
+        var player = GameState.Player!;
+        foreach (var kind in new[] { "rank", "attribute", "ability" })
+            Assert.True(HeroTraining.IsResearchBlocked(commander, kind));
+        player.SetCounterValue("e_research_cmd_leadership_1_complete", 1);
+        player.SetCounterValue("e_research_cmd_leadership_2_complete", 1);
+        Assert.Equal(2, HeroTraining.ResearchLevel(commander, "ability"));
+        Assert.Equal("e_research_cmd_leadership_3", HeroTraining.RequiredResearch(commander, "rank"));
+        Assert.False(HeroTraining.IsResearchBlocked(commander, "rank"));
+        // The class line of the knight is untouched by leadership.
+        Assert.True(HeroTraining.IsResearchBlocked(knight, "rank"));
     }
 
     [Theory]

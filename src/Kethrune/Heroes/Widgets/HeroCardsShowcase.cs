@@ -32,6 +32,10 @@ public static class HeroCardsShowcase
             var holder = stage.AddChild("Cards");
             holder.SetActive(false);
             var hero = Hero(holder, "e_3084_runewoodgoblin_wiz_r2_1", 12, 1, 2, rank: 1, attribute: 4);
+            // Rank and abilities researched ahead of the hero, its attributes not: one row shows the research it needs.
+            if (GameState.Player is { } player)
+                foreach (var done in new[] { "e_research_class_wiz_rank_1", "e_research_class_wiz_rank_2", "e_research_class_wiz_ability_1" })
+                    player.SetCounterValue(done + "_complete", 1);
             return HeroTrainingPopup.Open(hero!, stage).gameObject;
         });
     }

@@ -11,7 +11,8 @@ namespace Kethrune.Heroes.Widgets;
 /// <summary>
 /// One hero's training: its chiclet and stat block, and a row per track (rank, attributes, abilities) with the
 /// level reached of its cap, the embers the next step costs and a train button. A tap trains on the device and tells
-/// the server only when the track rose; a step the player cannot pay shakes the row, a track at its cap offers none.
+/// the server only when the track rose; a step the player cannot pay shakes the row, a track at its cap or held back
+/// by research offers none.
 /// </summary>
 public sealed class HeroTrainingPopup : PopupBehavior
 {
@@ -77,13 +78,23 @@ public sealed class HeroTrainingPopup : PopupBehavior
             int now = training.GetTrainingRank(kind), cap = training.CapFor(kind);
             row.Level.Text = now.ToString(CultureInfo.CurrentCulture) + " / " + cap.ToString(CultureInfo.CurrentCulture);
             bool atCap = now >= cap;
-            double? price = atCap ? null : training.NextStepPrice(kind);
-            row.Cost.Text = atCap ? HeroTexts.Loc("training_at_cap") : HeroCardArt.Thousands(price ?? 0);
-            row.Button.gameObject.SetActive(!atCap && price != null);
+            // Below the cap, a step the research does not allow yet names the research instead of a price.
+            bool blocked = !atCap && HeroTraining.IsResearchBlocked(Hero, kind);
+            double? price = atCap || blocked ? null : training.NextStepPrice(kind);
+            row.Cost.Text = atCap ? HeroTexts.Loc("training_at_cap")
+                : blocked ? NeedsResearchText(HeroTraining.RequiredResearch(Hero, kind))
+                : HeroCardArt.Thousands(price ?? 0);
+            row.Button.gameObject.SetActive(!atCap && !blocked && price != null);
+            row.Row.Find("EmberIcon")?.SetActive(!atCap && !blocked);
         }
         Stats?.setup(true);
         Chiclet?.UpdateDisplayInfo();
     }
+
+    // A research the content does not name yet (past the shipped levels) is not shown as its raw key.
+    private static string NeedsResearchText(string research) => QZ.HasKey(research, "Research")
+        ? HeroTexts.LocWithParams("training_needs_research", ("research", QZ.Loc(research, "Research")))
+        : HeroTexts.Loc("training_needs_research_any");
 
     public void OnTrainRank() => Train(TrainingComponent.RANK_STRING);
     public void OnTrainAttribute() => Train(TrainingComponent.ATTR_STRING);
