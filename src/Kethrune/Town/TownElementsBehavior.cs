@@ -228,20 +228,15 @@ public sealed class TownElementsBehavior : Behaviour
         var events = player?.GetActiveEvents() ?? new List<string>();
         var map = player?.CurrentMap;
         bool away = map != null && map.MapType != "classic" && string.IsNullOrEmpty(LinkedEventOf(map.MissionName));
-        var promos = GameState.CrossSceneState.EventPromoBundles;
         for (int i = 0; i < EventButtons.Count; i++)
         {
-            string? id = !away && i < events.Count && promos.TryGetValue(events[i], out var promo) && promo.Loaded ? events[i] : null;
+            string? id = !away && i < events.Count && Events.EventPackages.PromoLoaded(events[i]) ? events[i] : null;
             EventButtonIds[i] = id;
             EventButtons[i].gameObject.SetActive(id != null);
-            if (id != null) UIFactory.SetText(UIFactory.LabelOf(EventButtons[i].gameObject), QZ.Loc(EventNameKey(id), "Events"));
+            if (id != null) UIFactory.SetText(UIFactory.LabelOf(EventButtons[i].gameObject), QZ.Loc(Events.EventPackages.NameKey(id), "Events"));
         }
         LtoTownBadgeAnchor?.SetActive(EventButtons.Count < 2 || !EventButtons[1].gameObject.ActiveSelf);
     }
-
-    /// <summary>An event's name in the "Events" sheet is keyed by its text prefix, the template id unless it names another.</summary>
-    private static string EventNameKey(string eventId) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(eventId, true)?.GetComponent<Events.EventsComponent>()?.LocPrefix ?? eventId;
 
     private static string? LinkedEventOf(string? missionName) =>
         string.IsNullOrEmpty(missionName) ? null

@@ -152,32 +152,8 @@ public sealed class TownScene : BaseScene
         eventBundlesLoaded = 0;
         EventTownBundles.Clear();
         m_loadingEventBundles.Clear();
-        var player = GameState.Player;
-        var cross = GameState.CrossSceneState;
-        if (player != null && player.HasActiveEvents)
-        {
-            foreach (var id in player.GetActiveEvents())
-            {
-                if (JsonValues.Text(player.Events.GetValueOrDefault(id)?.GetValueOrDefault("status")) == "over") continue;
-                var ev = ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<EventsComponent>();
-                var bundles = ev?.GetBundlesRequired();
-                if (bundles == null || bundles.Count == 0) continue;
-                var mine = new Dictionary<string, CompositeBundle>(StringComparer.Ordinal);
-                EventTownBundles[id] = mine;
-                foreach (var (key, name) in bundles)
-                {
-                    if (string.IsNullOrEmpty(name)) continue;
-                    if (name.Contains("Town", StringComparison.Ordinal)) mine[key] = new CompositeBundle(name);
-                    else
-                    {
-                        cross.BundleToEventMap[name] = id;
-                        cross.EventPromoBundles[id] = new CompositeBundle(name);
-                    }
-                }
-                if (cross.EventPromoBundles.TryGetValue(id, out var promo)) m_loadingEventBundles.Add(promo);
-                m_loadingEventBundles.AddRange(mine.Values);
-            }
-        }
+        foreach (var id in EventPackages.Running(GameState.Player))
+            m_loadingEventBundles.AddRange(EventPackages.Request(id, EventTownBundles));
         eventBundleLoadCount = m_loadingEventBundles.Count;
         if (eventBundleLoadCount == 0)
         {
@@ -328,9 +304,7 @@ public sealed class TownScene : BaseScene
                 popups.PopupOpened -= PopupOpenedOrClosed;
                 popups.PopupClosed -= PopupOpenedOrClosed;
             }
-            foreach (var bundle in GameState.CrossSceneState.EventPromoBundles.Values) bundle.Eject();
-            foreach (var map in EventTownBundles.Values)
-                foreach (var bundle in map.Values) bundle.Eject();
+            EventPackages.EjectAll(EventTownBundles);
             Squad?.Cleanup();
             if (DailyBonusPopup is { IsAlive: true } popup) popup.gameObject.Destroy();
             DailyBonusPopup = null;

@@ -31,6 +31,9 @@ public sealed partial class WorldMapScene
     {
         var player = GameState.Player;
         if (player == null || Gameboard == null) return;
+        // Event flags draw from their events' packages: place nothing until those are in.
+        RequestedNodes = !AllEventBundlesLoaded;
+        if (RequestedNodes) return;
         ClearFlags();
         ClearDots();
         // A second layout replaces the first one's flags, rising ones with their animation.

@@ -98,6 +98,7 @@ public sealed partial class WorldMapScene : BaseScene
         CurrentlySelectedMission = null;
         BuildButtons(player);
         InitHarvest();
+        LoadEventButtons(player);
         if (player != null && player.GetCounterValue(FTUE_ENERGY_COUNTER) == 0)
         {
             player.GrantResource(ENERGY, player.GetMaxValue(ENERGY));
@@ -162,11 +163,12 @@ public sealed partial class WorldMapScene : BaseScene
 
     private static void SetLabel(GameObject button, string key) => UIFactory.SetText(UIFactory.LabelOf(button), Language.Get(key, MAPS_SHEET));
 
-    /// <summary>The doors open once the board is in.</summary>
+    /// <summary>The doors open once the board and every event package are in; a placement that had to wait runs first.</summary>
     public void HideLoadingScreenIfEverythingLoaded()
     {
-        if (Board == null || !Board.bundleLoaded || m_doorsAsked) return;
+        if (Board == null || !Board.bundleLoaded || !AllEventBundlesLoaded || m_doorsAsked) return;
         m_doorsAsked = true;
+        if (RequestedNodes) LoadMissions();
         if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(null);
     }
 
@@ -214,6 +216,7 @@ public sealed partial class WorldMapScene : BaseScene
             GameState.Alpha.hasSeenMapTween = true;
         }
         if (DeveloperBuild.IsDeveloperBuild && TextField.FocusedIn(Host) == null) CheckForDebugKeys();
+        UpdateEventButtons();
     }
 
     /// <summary>Developer builds only: B lists the loaded packages, right Control marks the next map won on this device.</summary>
@@ -283,6 +286,7 @@ public sealed partial class WorldMapScene : BaseScene
     public override void OnHide()
     {
         GameServices.Get<IHud>().SetEnabled(true);
+        EjectEventPackages();
         base.OnHide();
     }
 

@@ -17,7 +17,7 @@ public static class WorldMapShowcase
 
     public static void Register()
     {
-        Showcase.RegisterScene(AfterTutorial, stage => Open(stage, "e_map_ftue_1"));
+        Showcase.RegisterScene(AfterTutorial, stage => Open(stage, "e_map_ftue_1", SampleEvents));
         Showcase.RegisterScene(MissionOpen, stage =>
         {
             var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete");
@@ -47,9 +47,24 @@ public static class WorldMapShowcase
         return popup?.gameObject ?? stage;
     }
 
-    private static GameObject Open(GameObject stage, string? justWon, params string[] counters)
+    /// <summary>Events running for the showcase's player, and one that is over (which gets no button).</summary>
+    public static readonly (string Id, string Status)[] SampleEvents =
+    {
+        ("e_events_sunken_vault", "active"), ("e_events_ember_rampage", "active"), ("e_events_horde_tide", "active"), ("e_events_marsh_resistance", "over"),
+    };
+
+    public static void GiveEvents(global::Kethrune.Player.Player player, IEnumerable<(string Id, string Status)> events)
+    {
+        foreach (var (id, status) in events)
+            player.AddNewEvent(id, new Dictionary<string, object?>(StringComparer.Ordinal) { ["status"] = status, ["time_started"] = player.PlayerNowTime });
+    }
+
+    private static GameObject Open(GameObject stage, string? justWon, params string[] counters) => Open(stage, justWon, null, counters);
+
+    private static GameObject Open(GameObject stage, string? justWon, (string, string)[]? events, params string[] counters)
     {
         var player = WidgetShowcase.Prepare(stage.Host, null);
+        if (events != null) GiveEvents(player, events);
         player.SetCounterValue(WorldMapScene.FTUE_ENERGY_COUNTER, 1);
         foreach (var c in counters) player.SetCounterValue(c, 1);
         var go = stage.AddChild(WorldMapScene.NAME);

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Content.Delivery;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Events;
+using Kethrune.Town;
+using Kethrune.UI;
+
+namespace Kethrune.WorldMap;
+
+public sealed partial class WorldMapScene
+{
+    public const float EventButtonTop = 185f, EventButtonStep = 90f;
+
+    /// <summary>One button per running event, in order; each shows once its event's promotional package is in.</summary>
+    public readonly List<GameButton> EventButtons = new();
+    public readonly List<string> EventButtonIds = new();
+    public readonly Dictionary<string, Dictionary<string, CompositeBundle>> EventTownBundles = new(StringComparer.Ordinal);
+    /// <summary>The package of each event's linked mission, by the event's generic key when it has one, else its id.</summary>
+    public readonly Dictionary<string, CompositeBundle> EventMapBundles = new(StringComparer.Ordinal);
+    public int eventBundleLoadCount, eventBundlesLoaded, eventMapBundleLoadCount, eventMapBundlesLoaded;
+    /// <summary>The board asked for its missions while event packages were still arriving.</summary>
+    public bool RequestedNodes;
+    private float m_nextEventRefresh;
+
+    public bool AllEventBundlesLoaded => eventBundlesLoaded >= eventBundleLoadCount && eventMapBundlesLoaded >= eventMapBundleLoadCount;
+
+    /// <summary>The running events' buttons, down the right side, and the packages the map waits for before it opens.</summary>
+    private void LoadEventButtons(global::Kethrune.Player.Player? player)
+    {
+        var toLoad = new List<CompositeBundle>();
+        var maps = new List<CompositeBundle>();
+        foreach (var id in EventPackages.Running(player))
+        {
+            var ev = EventPackages.Of(id);
+            if (ev == null) continue;
+            // Each event's button is its own column slot, 90 apart from 185 below the top.
+            float y = GameConstants.DESIGN_HEIGHT / 2f - EventButtonTop - EventButtons.Count * EventButtonStep;
+            var button = UIFactory.Button(gameObject, "EventButton" + EventButtons.Count, new Vector3(GameConstants.DESIGN_WIDTH / 2f - 120, y, -300),
+                210, 64, "button_gold", gameObject, nameof(OnEventClicked), "", 20);
+            button.PastSelfAsArg = true;
+            UIFactory.SetText(UIFactory.LabelOf(button.gameObject), QZ.Loc(EventPackages.NameKey(id), "Events"));
+            button.gameObject.SetActive(false);
+            EventButtons.Add(button);
+            EventButtonIds.Add(id);
+            toLoad.AddRange(EventPackages.Request(id, EventTownBundles));
+            // A linked mission without a package of its own has nothing to wait for.
+            string? linked = ev.LinkedMission;
+            if (MissionOf(linked)?.BundleName is { Length: > 0 } missionBundle)
+            {
+                string key = ev.IsGeneric && !string.IsNullOrEmpty(ev.EventGenericKey) ? ev.EventGenericKey! : id;
+                if (EventMapBundles.ContainsKey(key)) continue;
+                var bundle = new CompositeBundle(missionBundle);
+                EventMapBundles[key] = bundle;
+                maps.Add(bundle);
+            }
+        }
+        eventBundleLoadCount = toLoad.Count;
+        eventMapBundleLoadCount = maps.Count;
+        foreach (var b in toLoad) b.Load(onEventPromoLoaded);
+        foreach (var b in maps) b.Load(onEventMapLoaded);
+    }
+
+    public void onEventPromoLoaded(CompositeBundle bundle)
+    {
+        if (!IsAlive)
+        {
+            bundle.Eject();
+            return;
+        }
+        eventBundlesLoaded++;
+        RefreshEventButtons();
+        if (eventBundlesLoaded >= eventBundleLoadCount) HideLoadingScreenIfEverythingLoaded();
+    }
+
+    public void onEventMapLoaded(CompositeBundle bundle)
+    {
+        if (!IsAlive)
+        {
+            bundle.Eject();
+            return;
+        }
+        eventMapBundlesLoaded++;
+        HideLoadingScreenIfEverythingLoaded();
+    }
+
+    /// <summary>
+    /// A button shows while its event runs and its promotional package is in. Events may share one package, so each
+    /// button asks for its own event's package rather than for the event a package name was last recorded for.
+    /// </summary>
+    public void RefreshEventButtons()
+    {
+        var running = EventPackages.Running(GameState.Player);
+        for (int i = 0; i < EventButtons.Count; i++)
+            if (EventButtons[i].IsAlive)
+                EventButtons[i].gameObject.SetActive(running.Contains(EventButtonIds[i]) && EventPackages.PromoLoaded(EventButtonIds[i]));
+    }
+
+    private void UpdateEventButtons()
+    {
+        if (EventButtons.Count == 0 || Engine.Time.time < m_nextEventRefresh) return;
+        m_nextEventRefresh = Engine.Time.time + 1f;
+        RefreshEventButtons();
+    }
+
+    /// <summary>An event button leads to its event's mission: the first tap centres the board on it, the next opens it.</summary>
+    public void OnEventClicked(GameButton button)
+    {
+        if (PopupOpen) return;
+        int i = EventButtons.IndexOf(button);
+        var ev = i >= 0 ? EventPackages.Of(EventButtonIds[i]) : null;
+        if (ev == null) return;
+        string id = EventButtonIds[i];
+        if (ev.EventSubType == EventsComponent.GUILD_ASSAULT)
+        {
+            TownElementsBehavior.ComingSoon(TownElementsBehavior.GUILDS + ":" + id);
+            return;
+        }
+        string? mission = ev.LinkedMission;
+        MissionToOpen = mission;
+        GameServices.Get<IAnalytics>().Count("Event." + ev.EventType + ".ButtonMap.Tap", mission);
+        if (string.IsNullOrEmpty(mission))
+        {
+            TownElementsBehavior.ComingSoon(EVENTS_POPUP + ":" + id);
+            return;
+        }
+        var flag = Gameboard?.Find(mission);
+        if (IsMissionOpen && CurrentlySelectedMission != null && CurrentlySelectedMission != flag)
+        {
+            UnselectMission();
+            MissionInfoBox?.gameObject.Destroy();
+            MissionInfoBox = null;
+        }
+        if (ev.EventType == EventsComponent.GUILD_EVENT && GameState.Player?.Guild == null)
+        {
+            TownElementsBehavior.ComingSoon(TownElementsBehavior.GUILDS + ":" + id);
+            return;
+        }
+        // A mission with no flag on the board (not open to this player yet) has only its event's screen to show.
+        if (flag == null || !flag.ActiveInHierarchy)
+        {
+            TownElementsBehavior.ComingSoon(EVENTS_POPUP + ":" + id);
+            return;
+        }
+        // Centred the way the check measures it (the flag-centring move sits 54 units off that), so the next tap opens it.
+        if (IsCameraMoreOrLessCentered(flag)) OnMissionClickedAction(mission, flag);
+        else CenterCameraBetween(flag, flag);
+    }
+
+    public const string EVENTS_POPUP = "EventsTabPopup";
+
+    private void EjectEventPackages()
+    {
+        EventPackages.EjectAll(EventTownBundles);
+        foreach (var bundle in EventMapBundles.Values) bundle.Eject();
+    }
+}

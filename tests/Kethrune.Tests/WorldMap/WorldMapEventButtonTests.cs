@@ -1,0 +1,94 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Events;
+using Kethrune.UI;
+using Kethrune.WorldMap;
+
+namespace Kethrune.Tests.WorldMap;
+
+/// <summary>The world map's event buttons: one per running event, in order, and where a tap on one leads.</summary>
+[Collection(EngineLogCollection.Name)]
+public sealed class WorldMapEventButtonTests
+{
+    private static (EngineHost Host, WorldMapScene Scene) Open(string scene)
+    {
+        ShowcaseCatalog.Register();
+        var host = new EngineHost(new HeadlessBackend());
+        var r = Kethrune.Engine.Showcase.Open(host, scene, ShowcaseCatalog.UiEnglish);
+        Assert.True(r.Ok, r.ToString());
+        for (int i = 0; i < 5; i++) host.Step();
+        var root = r.Root!;
+        return (host, (root.GetComponent<WorldMapScene>() ?? root.FindDeep(WorldMapScene.NAME)!.GetComponent<WorldMapScene>())!);
+    }
+
+    private static string?[] Shown(WorldMapScene scene) =>
+        scene.EventButtons.Select((b, i) => b.gameObject.ActiveSelf ? scene.EventButtonIds[i] : null).ToArray();
+
+    [Fact]
+    public void EachRunningSampleEventGetsAButtonInAColumnAndOneThatIsOverGetsNone()
+    {
+        var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
+        using var _ = host;
+        // The normal events come newest first; the one that is over is left out.
+        Assert.Equal(new[] { "e_events_horde_tide", "e_events_ember_rampage", "e_events_sunken_vault" }, Shown(scene));
+        float top = GameConstants.DESIGN_HEIGHT / 2f;
+        Assert.Equal(new[] { top - 185, top - 275, top - 365 }, scene.EventButtons.Select(b => b.gameObject.Transform.LocalPosition.Y).ToArray());
+        Assert.True(scene.AllEventBundlesLoaded);
+        Assert.True(scene.MissionsPlaced);
+        Assert.Equal("Horde Tide", UIFactory.LabelOf(scene.EventButtons[0].gameObject)!.text);
+
+        GameState.Player!.Events["e_events_ember_rampage"]!["status"] = "over";
+        for (int i = 0; i < 90; i++) host.Step();
+        Assert.Equal(new[] { "e_events_horde_tide", null, "e_events_sunken_vault" }, Shown(scene));
+    }
+
+    [Fact]
+    public void WithNoEventRunningTheMapHasNoEventButtons()
+    {
+        var (host, scene) = Open(WorldMapShowcase.MissionOpen);
+        using var _ = host;
+        Assert.Empty(scene.EventButtons);
+        Assert.True(scene.MissionsPlaced);
+    }
+
+    [Fact]
+    public void AnEventWhoseMissionHasNoFlagSaysItsScreenIsComingAndTheGuildAssaultLeadsToTheGuilds()
+    {
+        var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
+        using var _ = host;
+        scene.OnEventClicked(scene.EventButtons[1]);
+        Assert.Equal("e_mission_event_ember_rampage", scene.MissionToOpen);
+        Assert.IsType<OKPopupBehavior>(ServiceLocator.Popups!.CurrentPopup);
+        ServiceLocator.Popups.ClosePopup();
+        host.Step();
+
+        // An assault opens the guild screen before anything is asked of its mission.
+        EventPackages.Of("e_events_horde_tide")!.EventSubType = EventsComponent.GUILD_ASSAULT;
+        scene.MissionToOpen = null;
+        scene.OnEventClicked(scene.EventButtons[0]);
+        Assert.Null(scene.MissionToOpen);
+        Assert.IsType<OKPopupBehavior>(ServiceLocator.Popups.CurrentPopup);
+    }
+
+    [Fact]
+    public void TheFirstTapOnAnOffCentreEventMissionMovesTheBoardAndTheSecondOpensIt()
+    {
+        var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
+        using var _ = host;
+        // The sunken vault's mission stands on the board as the first crypt mission does.
+        EventPackages.Of("e_events_sunken_vault")!.LinkedMissionName = "e_mission_1";
+        var flag = scene.Gameboard!.Find("e_mission_1")!;
+        scene.CenterOnFlag(scene.Gameboard.Find("e_mission_ftue")!, false);
+        Assert.False(scene.IsCameraMoreOrLessCentered(flag));
+
+        scene.OnEventClicked(scene.EventButtons[2]);
+        Assert.Null(scene.MissionInfoBox);
+        for (int i = 0; i < 300; i++) host.Step();
+        Assert.True(scene.IsCameraMoreOrLessCentered(flag));
+
+        scene.OnEventClicked(scene.EventButtons[2]);
+        Assert.NotNull(scene.MissionInfoBox);
+        Assert.Same(flag, scene.CurrentlySelectedMission);
+    }
+}
