@@ -134,8 +134,9 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         var stored = card["persistentData"]!["LevelUp"]!;
         Assert.Equal(hero.CurrentLevel, (int)stored["currentLevel"]!);
         Assert.Equal(hero.XpInLevel, (int)stored["xpInLevel"]!);
-        // The tutorial's fight counts no kills, so no kill bonus: the experience grows, a level-up is not certain.
-        Assert.True(hero.CurrentLevel > levelBefore || hero.XpInLevel > xpBefore, "the commander gained no experience");
+        // The tutorial's fight counts no kills, so no kill bonus: its loot alone carries the commander past level 1.
+        Assert.True(hero.CurrentLevel > levelBefore, "the commander did not level: " + victory.XpShown[commander] + " xp from level " + levelBefore + " (" + xpBefore + " in it)");
+        Assert.Contains(commander, victory.actorsWhoAlreadyLeveled);
         foreach (var (resource, amount) in wallet)
             Assert.True(GameState.Player.GetResourceValue(resource) == (double)amount!, resource + ": the server has " + amount + ", the device " + GameState.Player.GetResourceValue(resource));
         Assert.Equal(0, GameBootstrap.PanicCount);
