@@ -43,7 +43,7 @@ public sealed class VictorySequence : Behaviour
     public readonly Dictionary<Slot, int> XpShown = new();
     /// <summary>The coins and crystals shown, by resource.</summary>
     public readonly Dictionary<string, int> RewardsShown = new(StringComparer.Ordinal);
-    public RewardValue? GoldReward;
+    public RewardValue? GoldReward, BountyReward, ValorReward, GenericReward;
     private List<Slot> m_squad = new();
 
     private BattleEngine Engine => controller!.Engine!;
@@ -182,7 +182,97 @@ public sealed class VictorySequence : Behaviour
             SetupRewards();
             return;
         }
-        ShowGoldReward();
+        var ev = BattleEvent();
+        if (ev != null && !string.IsNullOrEmpty(ev.EntryKey) && loot.GrantByType.ContainsKey(ev.EntryKey)) ShowBountyReward();
+        else if (loot.GrantByType.ContainsKey(VictoryRewards.VALOR)) ShowValorReward();
+        else if (ev != null && !string.IsNullOrEmpty(ev.EventCurrencyId))
+        {
+            if (!string.IsNullOrEmpty(ev.SecondaryCurrency) && loot.GrantByType.ContainsKey(ev.SecondaryCurrency)) ShowGenericEventSecondaryReward();
+            else ShowGenericEventReward();
+        }
+        else ShowGoldReward();
+    }
+
+    /// <summary>The template of the battle's current event, or null outside event fights.</summary>
+    public IEventTemplate? BattleEvent() =>
+        string.IsNullOrEmpty(Engine.CurrentEvent) ? null
+        : ServiceLocator.EntityTemplates?.getEntityTemplateByName(Engine.CurrentEvent, true) is { } t ? PlayerServices.EventTemplateOf(t) : null;
+
+    private double EventMultiplier() => GameState.Player?.GetEventBonusMultiplier(BattleEvent()) ?? 1;
+
+    /// <summary>The bounty with the event's multiplier, unrounded, shown as a plain number; then the coins.</summary>
+    public void ShowBountyReward()
+    {
+        var ev = BattleEvent()!;
+        var grant = loot!.GrantByType[ev.EntryKey!];
+        double m = EventMultiplier();
+        grant.Quantity = VictoryRewards.Bounty(grant.Quantity, m);
+        BountyReward = ShowEventReward("SigilReward", ev.EntryKey!, RewardValue.BountyTint, "reward_title_bounty",
+            JsonValues.Num(grant.Quantity), m, "UI_coins_earned_appear_01", ShowGoldReward);
+        DoGrant(grant);
+    }
+
+    /// <summary>Valor with the streak and event multipliers outside event fights; its run counter grows.</summary>
+    public void ShowValorReward()
+    {
+        var grant = loot!.GrantByType[VictoryRewards.VALOR];
+        var player = GameState.Player;
+        if (!Engine.IsEventPvpBattle && !Engine.IsMapEventPvpBattle && player != null)
+        {
+            int streak = (int)player.GetCounterValue("eventPvpWinStreak");
+            double streakMultiplier = ServiceLocator.GameTuningManager?.GetPVPEventMultiplierForStreak(streak) ?? 1;
+            grant.Quantity = VictoryRewards.Valor(grant.Quantity, streakMultiplier, EventMultiplier(), false);
+        }
+        ValorReward = ShowEventReward("ValorReward", VictoryRewards.VALOR, RewardValue.ValorTint, "reward_title_valor",
+            "+" + JsonValues.Num(grant.Quantity), 1, "UI_coins_earned_appear_01", ShowGoldReward);
+        DoGrant(grant);
+        player?.SetCounterValue("eventPvpValorRun", player.GetCounterValue("eventPvpValorRun") + Math.Truncate(grant.Quantity));
+    }
+
+    /// <summary>The event's secondary currency, no multiplier; then its main currency.</summary>
+    public void ShowGenericEventSecondaryReward()
+    {
+        var ev = BattleEvent()!;
+        var grant = loot!.GrantByType[ev.SecondaryCurrency!];
+        GenericReward = ShowEventReward("GenericEventCurrencyReward", ev.SecondaryCurrency!, RewardValue.EventTint, "reward_title_event",
+            "+" + JsonValues.Num(grant.Quantity), 1, "UI_stars_up_01", ShowGenericEventReward);
+        DoGrant(grant);
+    }
+
+    /// <summary>The event currency with the multiplier, halves to even; nothing shown when the loot has none.</summary>
+    public void ShowGenericEventReward()
+    {
+        var ev = BattleEvent();
+        if (ev?.EventCurrencyId is not { Length: > 0 } currency || loot?.GrantByType.GetValueOrDefault(currency) is not { } grant)
+        {
+            ShowGoldReward();
+            return;
+        }
+        double m = EventMultiplier();
+        grant.Quantity = VictoryRewards.EventCurrency(grant.Quantity, m);
+        GenericReward?.gameObject.Destroy();
+        GenericReward = ShowEventReward("GenericEventCurrencyReward", currency, RewardValue.EventTint, "reward_title_event",
+            JsonValues.Num(grant.Quantity), m, "UI_coins_earned_appear_01", ShowGoldReward);
+        DoGrant(grant);
+        var player = GameState.Player;
+        player?.SetCounterValue("genericEventCurrencyRun", player.GetCounterValue("genericEventCurrencyRun") + Math.Truncate(grant.Quantity));
+    }
+
+    /// <summary>The framing every event widget shares: it scales in, holds, fades out and starts the next step.</summary>
+    private RewardValue ShowEventReward(string name, string resource, Color tint, string titleKey, string value, double multiplier, string sound, Action next)
+    {
+        var widget = RewardValue.CreateEventReward(gameObject, name, new Vector3(0, 60, -3000), tint, titleKey);
+        widget.ResourceName = resource;
+        widget.setValue(value);
+        if (multiplier > 1) widget.setBonusValue(multiplier.ToString(CultureInfo.InvariantCulture));
+        RewardsShown[resource] = (int)Math.Truncate(loot!.GrantByType[resource].Quantity);
+        controller!.PlaySound(sound);
+        widget.transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        Tween.ScaleTo(widget.gameObject, Vector3.One, REWARD_IN);
+        widget.UpdatePartsAlpha(0);
+        Tween.Value(widget.gameObject, 0.2f, 1f, REWARD_IN, widget.UpdatePartsAlpha).OnComplete(() =>
+            Tween.Value(widget.gameObject, 1f, 0f, REWARD_OUT, widget.UpdatePartsAlpha).SetDelay(REWARD_HOLD).OnComplete(next));
+        return widget;
     }
 
     private void tweenHealthAndXPBars()
