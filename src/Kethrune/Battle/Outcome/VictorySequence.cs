@@ -182,15 +182,25 @@ public sealed class VictorySequence : Behaviour
             SetupRewards();
             return;
         }
-        var ev = BattleEvent();
-        if (ev != null && !string.IsNullOrEmpty(ev.EntryKey) && loot.GrantByType.ContainsKey(ev.EntryKey)) ShowBountyReward();
-        else if (loot.GrantByType.ContainsKey(VictoryRewards.VALOR)) ShowValorReward();
-        else if (ev != null && !string.IsNullOrEmpty(ev.EventCurrencyId))
+        switch (FirstRewardStep(BattleEvent(), loot.GrantByType.Keys))
         {
-            if (!string.IsNullOrEmpty(ev.SecondaryCurrency) && loot.GrantByType.ContainsKey(ev.SecondaryCurrency)) ShowGenericEventSecondaryReward();
-            else ShowGenericEventReward();
+            case nameof(ShowBountyReward): ShowBountyReward(); break;
+            case nameof(ShowValorReward): ShowValorReward(); break;
+            case nameof(ShowGenericEventSecondaryReward): ShowGenericEventSecondaryReward(); break;
+            case nameof(ShowGenericEventReward): ShowGenericEventReward(); break;
+            default: ShowGoldReward(); break;
         }
-        else ShowGoldReward();
+    }
+
+    /// <summary>The widget the display opens with: the event's bounty, valor, the event's currencies, else the coins.</summary>
+    public static string FirstRewardStep(Kethrune.Content.IGenericEventCurrencies? ev, IEnumerable<string> lootIds)
+    {
+        var has = new HashSet<string>(lootIds, StringComparer.Ordinal);
+        if (!string.IsNullOrEmpty(ev?.EntryKey) && has.Contains(ev.EntryKey)) return nameof(ShowBountyReward);
+        if (has.Contains(VictoryRewards.VALOR)) return nameof(ShowValorReward);
+        if (!string.IsNullOrEmpty(ev?.EventCurrencyId))
+            return !string.IsNullOrEmpty(ev.SecondaryCurrency) && has.Contains(ev.SecondaryCurrency) ? nameof(ShowGenericEventSecondaryReward) : nameof(ShowGenericEventReward);
+        return nameof(ShowGoldReward);
     }
 
     /// <summary>The template of the battle's current event, or null outside event fights.</summary>
