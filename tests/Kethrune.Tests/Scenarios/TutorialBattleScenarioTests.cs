@@ -124,7 +124,14 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => victory.Finished, 60);
         Assert.Equal(25, victory.RewardsShown[VictoryRewards.COIN]);
         Assert.True(victory.XpShown[commander] > 0);
+        // The battle is left behind the shut doors, which open again on the board.
+        LocalServerGame.StepUntil(host, () => battle.Outcome.IsCleaningUp, 10);
+        Assert.False(ServiceLocator.LoadingScreen!.IsOpen, "the battle was left with the doors open");
+        Assert.Equal(BattleScene.NAME, scenes.ActiveScene);
+        Assert.False(battle.Outcome.CleanedUp);
         LocalServerGame.StepUntil(host, () => scenes.ActiveScene == DungeonExplorerScene.NAME && Board().CurrentNode?.Key == "3,2" && !Board().EnteringCombat, 30);
+        Assert.True(battle.Outcome.CleanedUp);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.LoadingScreen!.IsOpen, 10);
         LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, 20);
 
         var (player, deck) = Stored(_game);
