@@ -68,6 +68,14 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
                 players.SavePlayer(account, context, player);
             }
             run = MapGenerator.Generate(mapName, players.Content, context.NowMs);
+            var template = players.Content.ComponentOf(mapName, "Map");
+            if ((string?)template?["MapType"] == MapRunClock.TimedMapType)
+                MapRunClock.Start(run, BatchArgs.Number(template!, "DungeonDuration") ?? 0, context.NowMs);
+            MapRuns.Save(account, context, run);
+        }
+        else if (MapRunClock.IsTimed(run))
+        {
+            MapRunClock.Apply(run, context.NowMs);
             MapRuns.Save(account, context, run);
         }
         return new JsonObject { ["map"] = run.DeepClone() };
@@ -85,6 +93,11 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             return BatchArgs.Refuse("visitedNodes is not a JSON list");
         string mapName = (string?)run["mapName"] ?? "";
         string? mapType = (string?)players.Content.ComponentOf(mapName, "Map")?["MapType"];
+        if (MapRunClock.IsTimed(run) && MapRunClock.IsUp(MapRunClock.Apply(run, context.NowMs)))
+        {
+            MapRuns.Save(account, context, run);
+            return BatchArgs.Refuse("Time is up");
+        }
         int x = BatchArgs.Int(run, "playerPositionX") ?? 0, y = BatchArgs.Int(run, "playerPositionY") ?? 0;
         var walked = new List<JsonObject>();
         foreach (var key in keys)
@@ -126,7 +139,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         }
         run["playerPositionX"] = x;
         run["playerPositionY"] = y;
-        // The clock only runs down: a report may shorten the time left, never lengthen it.
+        // The clock only runs down: a report may shorten the time left, never lengthen it. A timed run's own
+        // countdown was brought up to date above.
         if (BatchArgs.Number(args, "timeLeft") is double left && left >= 0)
         {
             double stored = BatchArgs.Number(run, "timeLeft") ?? double.MaxValue;
@@ -177,6 +191,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         if (run["encounterHistory"] is not JsonObject history)
             run["encounterHistory"] = history = new JsonObject();
         history[key] = (int)PlayerStore.Number(history, key) + 1;
+        if (MapRunClock.IsTimed(run))
+            MapRunClock.Pause(run, context.NowMs);
         MapRuns.Save(account, context, run);
         return new JsonObject();
     }
@@ -202,15 +218,16 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         var run = MapRuns.Load(account, context);
         if (run is null)
             return BatchArgs.Refuse("No map in progress");
+        // The client's paused seconds are checked for range only: the server credits the pause it recorded itself
+        // when the battle began, and a report with no pause (0) just asks whether the time is up.
         double timeUp = BatchArgs.Number(args, "timeUp") ?? 0;
-        if (timeUp <= 0 || timeUp > MaxTimeUpSeconds)
+        if (timeUp < 0 || timeUp > MaxTimeUpSeconds)
             return BatchArgs.Refuse("timeUp out of range");
-        if (BatchArgs.Number(run, "timeLeft") is double left)
-        {
-            run["timeLeft"] = left + timeUp;
-            MapRuns.Save(account, context, run);
-        }
-        return new JsonObject();
+        if (!MapRunClock.IsTimed(run))
+            return new JsonObject();
+        double left = MapRunClock.Resume(run, context.NowMs);
+        MapRuns.Save(account, context, run);
+        return new JsonObject { ["timeLeft"] = left, ["timeIsUp"] = MapRunClock.IsUp(left) };
     }
 
     private JsonObject ReportPlayerDeath(DevAccount account, JsonObject args, BatchCallContext context)

@@ -20,6 +20,8 @@ public sealed class DungeonCountdownBehavior : Behaviour
     [Slot] public TextMesh? BonusText;
     [Slot] public GameObject? PauseIcon;
     public bool PulsingActive;
+    /// <summary>The run shown; the player's current run when none is given.</summary>
+    public Map? Run;
     private float _pulseTime;
 
     /// <summary>What one frame shows.</summary>
@@ -57,7 +59,7 @@ public sealed class DungeonCountdownBehavior : Behaviour
 
     public void sync()
     {
-        var map = MapManager.Instance.CurrentMap;
+        var map = Run ?? MapManager.Instance.CurrentMap;
         if (map == null || !map.IsFreeroam || CountdownText == null) return;
         var player = GameState.Player;
         TimeSpan remaining;
@@ -69,6 +71,7 @@ public sealed class DungeonCountdownBehavior : Behaviour
             remaining = TimeSpan.FromMilliseconds(end - (paused ? pausedAt : now));
         }
         else if (map.CountdownTimeLeft is { } left) remaining = left;
+        else if (map.TimeLeft >= 0) remaining = TimeSpan.FromSeconds(map.TimeLeft);
         else return;
         var shown = Decide(remaining, paused, map.DungeonDuration, key => Language.Get(key, "General"));
         CountdownText.gameObject.SetActive(true);

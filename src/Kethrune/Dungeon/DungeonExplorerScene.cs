@@ -73,7 +73,8 @@ public partial class DungeonExplorerScene : BaseScene
             start.SuccessCallback = _ =>
             {
                 onMapStarted();
-                Begin();
+                InSync = true;
+                FetchMap();
             };
             start.FailureCallback = _ => Refused("The run could not start");
             Queue(start);
@@ -85,8 +86,7 @@ public partial class DungeonExplorerScene : BaseScene
             ServiceLocator.SceneManager?.showScene("WorldMapScene");
             return;
         }
-        Queue(new ForceSynchronizeTransaction());
-        Begin();
+        ResumeRun();
     }
 
     private void Build()
@@ -135,13 +135,6 @@ public partial class DungeonExplorerScene : BaseScene
     {
         if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(t);
         else GameLog.error("No write channel for " + t.GetType().Name, Section);
-    }
-
-    /// <summary>The run has arrived: the first render.</summary>
-    private void Begin()
-    {
-        ShowMap(MapManager.Instance.CurrentMap);
-        if (CurrentMap != null && !Won) ShowHud();
     }
 
     /// <summary>Renders a run around its token's position.</summary>
@@ -451,6 +444,7 @@ public partial class DungeonExplorerScene : BaseScene
     {
         float dt = Host.Time.DeltaTime;
         checkForDebugKeys();
+        CheckTimeUp();
         UpdateMinimap(dt);
         if (_messageLeft > 0 && (_messageLeft -= dt) <= 0) UIFactory.SetText(_message, "");
         if (!m_isTokenMoving || _walk.Count < 2) return;
@@ -513,16 +507,6 @@ public partial class DungeonExplorerScene : BaseScene
         CollectChest(node, chest);
     }
 
-    public void ShowNarrative(MapNode node)
-    {
-        var story = node.Narrative!;
-        var player = GameState.Player;
-        string flag = node.Details ?? "";
-        if (!story.RepeatShow && player != null && player.HasSeenFlag(flag)) return;
-        Say(null, string.Join("\n", story.Lines.Select(l => Language.Get(l, "General"))));
-        player?.incrementFlag(flag);
-    }
-
     /// <summary>The battle scene fights the encounter; where it cannot, the battle engine decides it at once.</summary>
     public virtual void PlayerApproachingCombatNode()
     {
@@ -534,6 +518,7 @@ public partial class DungeonExplorerScene : BaseScene
         CurrentMap.PlayerPositionY = node.YPosition;
         GameState.CrossSceneState.MapNodePlayerOn = node;
         CurrentMap.RecordEncounterBegin(node, node.MapEncounter?.PvP ?? false);
+        PauseCountdown();
         if (SwitchToBattleScene(node)) return;
         EncounterDecided(node, EncounterResolver.Fight(node.MapEncounter));
     }

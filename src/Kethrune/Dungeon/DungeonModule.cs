@@ -10,5 +10,6 @@ public sealed class DungeonModule : IGameModule
         context.ComponentKind(NarrativeComponent.Kind);
         context.Template(DungeonBossAura.TEMPLATE, DungeonBossAura.Build);
         context.Scene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
+        context.Scene(TimedDungeonScene.NAME, static go => go.AddComponent<TimedDungeonScene>());
     }
 }

@@ -12,8 +12,17 @@ public static class DungeonShowcase
     /// <summary>The same board zoomed out to its minimap.</summary>
     public const string MinimapScene = "DungeonMinimap";
 
+    /// <summary>The timed crypt's board with its countdown.</summary>
+    public const string TimedScene = "DungeonTimed";
+
     public static void Register()
     {
+        Showcase.RegisterScene(TimedScene, stage =>
+        {
+            var go = Open(stage, "e_map_crypt_trial_1");
+            go.GetComponent<DungeonExplorerScene>()!.PlaceCountdown(go);
+            return go;
+        });
         Showcase.RegisterScene(BoardScene, stage => Open(stage, "e_map_ftue_1"));
         Showcase.RegisterScene(MinimapScene, stage =>
         {

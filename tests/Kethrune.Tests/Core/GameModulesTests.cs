@@ -77,10 +77,10 @@ public sealed class GameModulesTests
         ObjectTemplates.Instantiate("Missing");
         Assert.Same(kind, ComponentRegistry.KindOf(typeof(HostProbeComponent)));
         Assert.Same(target, GameButton.TutorialButtonTarget);
-        // The placeholder stays a fallback: the crypt screen registered first is kept.
+        // The placeholder stays a fallback, and the dungeon's own crypt screen replaces the one registered first.
         var scenes = new SceneManager();
         scenes.showScene(CryptScene.NAME);
-        Assert.IsType<TownScene>(scenes.getActiveScene());
+        Assert.IsType<Kethrune.Dungeon.TimedDungeonScene>(scenes.getActiveScene());
 
         Assert.Equal(["ObjectTemplates: no template named 'OnlyInFirst'"], secondLines);
         Assert.Equal(["ObjectTemplates: no template named 'Missing'"], firstLines);

@@ -145,6 +145,9 @@ public sealed class DungeonBoardTests : IDisposable
         Assert.True(scene.m_isTokenMoving);
         Frames(90);
         Assert.Equal("2,1", scene.CurrentNode!.Key);
+        // The teller's story plays in the narrative popup, which holds the board's taps until it is closed.
+        Assert.NotNull(scene.StoryPopup);
+        scene.StoryPopup!.Close();
         // The battle's marker is a tap target that sends its node to the scene; with a popup open it does nothing.
         var marker = scene.ChunkAt(3, 2)!.NodeExtra!.GetComponent<TerrainChunkInteractable>()!;
         Assert.Equal(map.getNodeAt(3, 2), marker.Node);

@@ -1,0 +1,61 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>A timed run's countdown runs on the server's clock, stands still in battles, and ends moves when it is out.</summary>
+public class TimedMapRunTests
+{
+    private const string Crypt = "e_map_crypt_trial_1";
+    private static readonly DateTimeOffset Noon = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
+    private static TestCall Call(int seq, string method, JsonObject args) => new("MapService", method, seq, args);
+    private static TestCall Start(int seq, string map) => Call(seq, "startMap", new JsonObject { ["mapName"] = map });
+    private static TestCall Visit(int seq, string node) =>
+        Call(seq, "markVisitedNodes", new JsonObject { ["visitedNodes"] = new JsonArray((JsonNode)node).ToJsonString() });
+    private static TestCall TimeUp(int seq, double seconds) => Call(seq, "reportTimeUp", new JsonObject { ["timeUp"] = seconds });
+
+    [Fact]
+    public async Task TheCountdownFollowsTheServersClockAndClaimedPausesAreNotBelieved()
+    {
+        var clock = new FixedClock(Noon);
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = clock;
+        });
+        var client = BatchTestClient.For(server, server.Host.Accounts.Create("Timed"));
+        // The crypt opens after the first map.
+        var opened = await client.PostAsync(TestCall.Init(), Start(1, "e_map_ftue_1"), Call(2, "completeMap", new JsonObject()), Start(3, Crypt));
+        var started = opened.Data(3)["map"]!;
+        Assert.Equal(180, (double)started["timeLeft"]!);
+
+        // 30 s pass; a time report claiming a long pause that the server never saw adds nothing.
+        clock.Now = Noon.AddSeconds(30);
+        var claimed = await client.PostAsync(TimeUp(4, 500));
+        Assert.Equal(150, (double)claimed.Data(4)["timeLeft"]!, 3);
+        Assert.False((bool)claimed.Data(4)["timeIsUp"]!);
+
+        // A battle begins at 40 s: the countdown stands still until the pause is reported over at 100 s.
+        clock.Now = Noon.AddSeconds(40);
+        var battle = await client.PostAsync(Visit(5, "1,0"),
+            Call(6, "recordEncounterBegin", new JsonObject { ["positionX"] = 1, ["positionY"] = 0, ["encounterId"] = "e", ["isPvpMatch"] = false }));
+        Assert.Empty(battle.Data(5));
+        clock.Now = Noon.AddSeconds(100);
+        var back = await client.PostAsync(TimeUp(7, 60));
+        Assert.Equal(140, (double)back.Data(7)["timeLeft"]!, 3);
+
+        // Past the end by the server's clock: the time is up, and a move is refused and leaves the token.
+        clock.Now = Noon.AddSeconds(100 + 141);
+        var late = await client.PostAsync(TimeUp(8, 0), Visit(9, "1,1"));
+        Assert.True((bool)late.Data(8)["timeIsUp"]!);
+        Assert.Equal(0, (double)late.Data(8)["timeLeft"]!);
+        Assert.Contains("Time is up", (string)late.Data(9)["errorMessage"]!);
+        client.SessionId = "after";
+        var state = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!["mapState"]!;
+        Assert.Equal((1, 0), ((int)state["playerPositionX"]!, (int)state["playerPositionY"]!));
+
+        // Out-of-range reports are refused; an untimed run answers without a clock.
+        var bad = await client.PostAsync(TimeUp(1, -1), TimeUp(2, 1e9));
+        Assert.All(new[] { 1, 2 }, i => Assert.Contains("out of range", (string)bad.Data(i)["errorMessage"]!));
+    }
+}

@@ -1,0 +1,72 @@
+using Kethrune.App;
+using Kethrune.Dungeon;
+using Kethrune.Tests.Core;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>A timed crypt opens after the first map with its countdown; the server's clock decides when time is up.</summary>
+public sealed class TimedRunScenarioTests : IDisposable
+{
+    private const string Crypt = "e_map_crypt_trial_1";
+    private readonly LocalServerGame _game = new("kethrune-timed-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private static DungeonExplorerScene? Shown(string name) => ServiceLocator.SceneManager!.getScene(name) as DungeonExplorerScene;
+
+    private static DungeonExplorerScene OpenCrypt(Kethrune.Engine.EngineHost host)
+    {
+        GameState.CrossSceneState.ScenarioRequested = Crypt;
+        ServiceLocator.SceneManager!.showMapScene();
+        Assert.Equal(TimedDungeonScene.NAME, ServiceLocator.SceneManager.ActiveScene);
+        var scene = Assert.IsType<TimedDungeonScene>(Shown(TimedDungeonScene.NAME));
+        LocalServerGame.StepUntil(host, () => scene.Rendered, 15);
+        return scene;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCountdownRunsOnTheBoardAndTimeUpEndsTheRunByItsBoss(bool bossDown)
+    {
+        using var host = LocalServerGame.StartGame();
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+        var tm = ServiceLocator.TransactionManager!;
+        tm.addTransaction(GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!);
+        GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
+        ServiceLocator.SceneManager!.showMapScene();
+        var first = Shown(DungeonExplorerScene.NAME)!;
+        LocalServerGame.StepUntil(host, () => first.Rendered, 15);
+        Assert.Null(first.Countdown); // an untimed run shows none
+        first.HandleDungeonWinState();
+        LocalServerGame.StepUntil(host, () => tm.Queued.Count == 0 && !tm.HoldsReadOnlyChannel, 10);
+
+        var scene = OpenCrypt(host);
+        var map = scene.CurrentMap!;
+        Assert.True(map.IsFreeroam);
+        var player = GameState.Player!;
+        // The countdown is the map's ticker, running at the server's duration, and its label is on the board.
+        Assert.True(player.GetTicker(Crypt) > 0);
+        Assert.False(player.IsTickerPaused(Crypt));
+        Assert.NotNull(scene.Countdown);
+        LocalServerGame.Wait(host, 0.1f);
+        Assert.StartsWith("2m", scene.Countdown!.CountdownText!.Text);
+
+        // The device's ticker runs out early: the server, whose clock has most of the time left, keeps the run going.
+        player.Tickers[Crypt] = Kethrune.Player.Player.Now;
+        LocalServerGame.StepUntil(host, () => player.GetTicker(Crypt) - Kethrune.Player.Player.Now > 60_000, 10);
+        Assert.False(scene.IsEndingMap);
+
+        // The server says the time is up: the run is won if its boss fell, else the quarry escapes and the run is left.
+        map.DefeatedBoss = bossDown;
+        scene.OnServerTime(0);
+        Assert.True(scene.IsEndingMap);
+        Assert.Equal(bossDown, scene.Won);
+        Assert.Equal(!bossDown, scene.Escaped);
+        Assert.Equal(-1, player.GetTicker(Crypt));
+        // A win plays the end sequence first; either way the run is over and the world map shows.
+        LocalServerGame.StepUntil(host, () => player.CurrentMap == null && ServiceLocator.SceneManager!.ActiveScene == "WorldMapScene", 20);
+        LocalServerGame.StepUntil(host, () => tm.Queued.Count == 0 && !tm.HoldsReadOnlyChannel, 10);
+        Assert.Equal(0, GameBootstrap.PanicCount);
+    }
+}
