@@ -268,7 +268,7 @@ public sealed class VictorySequence : Behaviour
         player?.SetCounterValue("genericEventCurrencyRun", player.GetCounterValue("genericEventCurrencyRun") + Math.Truncate(grant.Quantity));
     }
 
-    /// <summary>The framing every event widget shares: it scales in, holds, fades out and starts the next step.</summary>
+    /// <summary>An event widget: its value, a bonus line above a multiplier of 1, its sound and the shared framing.</summary>
     private RewardValue ShowEventReward(string name, string resource, Color tint, string titleKey, string value, double multiplier, string sound, Action next)
     {
         var widget = RewardValue.CreateEventReward(gameObject, name, new Vector3(0, 60, -3000), tint, titleKey);
@@ -277,11 +277,7 @@ public sealed class VictorySequence : Behaviour
         if (multiplier > 1) widget.setBonusValue(multiplier.ToString(CultureInfo.InvariantCulture));
         RewardsShown[resource] = (int)Math.Truncate(loot!.GrantByType[resource].Quantity);
         controller!.PlaySound(sound);
-        widget.transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
-        Tween.ScaleTo(widget.gameObject, Vector3.One, REWARD_IN);
-        widget.UpdatePartsAlpha(0);
-        Tween.Value(widget.gameObject, 0.2f, 1f, REWARD_IN, widget.UpdatePartsAlpha).OnComplete(() =>
-            Tween.Value(widget.gameObject, 1f, 0f, REWARD_OUT, widget.UpdatePartsAlpha).SetDelay(REWARD_HOLD).OnComplete(next));
+        Frame(widget, widget.UpdatePartsAlpha, next);
         return widget;
     }
 
@@ -338,11 +334,17 @@ public sealed class VictorySequence : Behaviour
         controller!.PlaySound("UI_coins_earned_appear_01");
         DoGrant(grant);
         SweepLoot();
+        Frame(widget, widget.UpdateAlpha, ShowGoldReward);
+    }
+
+    /// <summary>A reward widget scales in, holds, fades out and then starts the next step.</summary>
+    private static void Frame(RewardValue widget, Action<float> alpha, Action next)
+    {
         widget.transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
         Tween.ScaleTo(widget.gameObject, Vector3.One, REWARD_IN);
-        widget.UpdateAlpha(0);
-        Tween.Value(widget.gameObject, 0.2f, 1f, REWARD_IN, widget.UpdateAlpha).OnComplete(() =>
-            Tween.Value(widget.gameObject, 1f, 0f, REWARD_OUT, widget.UpdateAlpha).SetDelay(REWARD_HOLD).OnComplete(ShowGoldReward));
+        alpha(0);
+        Tween.Value(widget.gameObject, 0.2f, 1f, REWARD_IN, alpha).OnComplete(() =>
+            Tween.Value(widget.gameObject, 1f, 0f, REWARD_OUT, alpha).SetDelay(REWARD_HOLD).OnComplete(next));
     }
 
     /// <summary>Every loot grant passes the gate: cards, items and the rest are granted here without a widget of their own.</summary>
