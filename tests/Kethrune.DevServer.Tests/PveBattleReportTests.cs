@@ -42,8 +42,8 @@ public class PveBattleReportTests
         Assert.Empty(before.Data(7));
         var paid = before.Data(8);
         Assert.Equal(coins, (double)paid["paid"]!["e_resource_coin"]!);
-        // 14 for the goblin (ceil(12 × 1.15)), and 20 times that for the one kill it had to give.
-        Assert.Equal(14 + 280, (int)paid["xp"]!["c1"]!);
+        // 69 for the goblin (ceil(5 × 12 × 1.15), the loot's base modifier 5), and 20 times that for the one kill it had to give.
+        Assert.Equal(69 + 1380, (int)paid["xp"]!["c1"]!);
         Assert.Contains("has been paid", (string)before.Data(9)["errorMessage"]!);
 
         client.SessionId = "after";
@@ -51,11 +51,11 @@ public class PveBattleReportTests
         var coinsBefore = (double)Wallet(before)["e_resource_coin"]!;
         var gemsBefore = (double)Wallet(before)["e_resource_premiumgem"]!;
         Assert.Equal(coinsBefore + coins, (double)Wallet(after)["e_resource_coin"]!);
-        // Levels 2, 3 and 4: a gem each, and full energy.
-        Assert.Equal(gemsBefore + 3, (double)Wallet(after)["e_resource_premiumgem"]!);
+        // Levels 2 to 10: a gem each, five at levels 5 and 10, and full energy.
+        Assert.Equal(gemsBefore + 7 + 5 + 5, (double)Wallet(after)["e_resource_premiumgem"]!);
         var deck = after.Data(0)["deck"]!;
         var card = deck["squad"]!["cards"]!.AsArray().Single(c => (string)c!["id"]! == "c1")!;
-        Assert.Equal(4, (int)card["persistentData"]!["LevelUp"]!["currentLevel"]!);
-        Assert.Equal(294 - 67 - 84 - 102, (int)card["persistentData"]!["LevelUp"]!["xpInLevel"]!);
+        Assert.Equal(10, (int)card["persistentData"]!["LevelUp"]!["currentLevel"]!);
+        Assert.Equal(1449 - 67 - 84 - 102 - 122 - 144 - 168 - 193 - 220 - 250, (int)card["persistentData"]!["LevelUp"]!["xpInLevel"]!);
     }
 }

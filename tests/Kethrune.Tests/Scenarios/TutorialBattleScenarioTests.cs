@@ -124,7 +124,14 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => victory.Finished, 60);
         Assert.Equal(25, victory.RewardsShown[VictoryRewards.COIN]);
         Assert.True(victory.XpShown[commander] > 0);
+        // The battle is left behind the shut doors, which open again on the board.
+        LocalServerGame.StepUntil(host, () => battle.Outcome.IsCleaningUp, 10);
+        Assert.False(ServiceLocator.LoadingScreen!.IsOpen, "the battle was left with the doors open");
+        Assert.Equal(BattleScene.NAME, scenes.ActiveScene);
+        Assert.False(battle.Outcome.CleanedUp);
         LocalServerGame.StepUntil(host, () => scenes.ActiveScene == DungeonExplorerScene.NAME && Board().CurrentNode?.Key == "3,2" && !Board().EnteringCombat, 30);
+        Assert.True(battle.Outcome.CleanedUp);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.LoadingScreen!.IsOpen, 10);
         LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, 20);
 
         var (player, deck) = Stored(_game);
@@ -134,8 +141,9 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         var stored = card["persistentData"]!["LevelUp"]!;
         Assert.Equal(hero.CurrentLevel, (int)stored["currentLevel"]!);
         Assert.Equal(hero.XpInLevel, (int)stored["xpInLevel"]!);
-        // The tutorial's fight counts no kills, so no kill bonus: the experience grows, a level-up is not certain.
-        Assert.True(hero.CurrentLevel > levelBefore || hero.XpInLevel > xpBefore, "the commander gained no experience");
+        // The tutorial's fight counts no kills, so no kill bonus: its loot alone carries the commander past level 1.
+        Assert.True(hero.CurrentLevel > levelBefore, "the commander did not level: " + victory.XpShown[commander] + " xp from level " + levelBefore + " (" + xpBefore + " in it)");
+        Assert.Contains(commander, victory.actorsWhoAlreadyLeveled);
         foreach (var (resource, amount) in wallet)
             Assert.True(GameState.Player.GetResourceValue(resource) == (double)amount!, resource + ": the server has " + amount + ", the device " + GameState.Player.GetResourceValue(resource));
         Assert.Equal(0, GameBootstrap.PanicCount);

@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.UI;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
 using Kethrune.Content;
@@ -82,6 +83,22 @@ public sealed class BattleOutcome
     {
         if (IsCleaningUp) return;
         IsCleaningUp = true;
+        // The battle is taken down and left behind the shut doors; whoever shows a scene that does not open them
+        // itself gets them opened here, so the player never stays behind closed doors.
+        Doors.CloseThen(() =>
+        {
+            try { CleanupBehindDoors(); }
+            catch (Exception ex) { GameLog.error("Leaving the battle failed: " + ex.Message, Section); }
+            CleanedUp = true;
+            if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
+        });
+    }
+
+    /// <summary>Set once the normal exit's work behind the shut doors has run.</summary>
+    public bool CleanedUp { get; private set; }
+
+    private void CleanupBehindDoors()
+    {
         var engine = m_scene.Engine;
         if (engine == null) return;
         engine.PlayerTeam?.Squad?.Slots.RemoveAll(s => s.Minion);

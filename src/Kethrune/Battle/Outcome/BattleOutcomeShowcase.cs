@@ -11,7 +11,7 @@ namespace Kethrune.Battle.Outcome;
 /// </summary>
 public static class BattleOutcomeShowcase
 {
-    public const string HUD = "BattleHud", VICTORY = "BattleVictory", REWARD = "BattleRewardValue", REFUSED = "BattleRefused";
+    public const string HUD = "BattleHud", VICTORY = "BattleVictory", REWARD = "BattleRewardValue", EVENT_REWARDS = "BattleEventRewards", REFUSED = "BattleRefused";
 
     public static void Register()
     {
@@ -33,6 +33,20 @@ public static class BattleOutcomeShowcase
             w.setValue(25);
             w.setBonusValue("1.5");
             return w.gameObject;
+        });
+        // The event widgets as the victory shows them: a bounty with its bonus, valor, an event currency.
+        Showcase.RegisterScene(EVENT_REWARDS, static root =>
+        {
+            var go = root.AddChild("EventRewards");
+            var bounty = RewardValue.CreateEventReward(go, "SigilReward", new System.Numerics.Vector3(0, 220, -10), RewardValue.BountyTint, "reward_title_bounty");
+            bounty.setValue("8.75");
+            bounty.setBonusValue("1.75");
+            var valor = RewardValue.CreateEventReward(go, "ValorReward", new System.Numerics.Vector3(0, 40, -10), RewardValue.ValorTint, "reward_title_valor");
+            valor.setValue("+15");
+            var ev = RewardValue.CreateEventReward(go, "GenericEventCurrencyReward", new System.Numerics.Vector3(0, -140, -10), RewardValue.EventTint, "reward_title_event");
+            ev.setValue("14");
+            ev.setBonusValue("1.4");
+            return go;
         });
     }
 

@@ -23,7 +23,9 @@ public sealed class RewardValue : Behaviour
     public string? ResourceName;
     public static readonly Color VipColour = new(1f, 0.8f, 0.2f, 1f);
 
-    public static RewardValue Create(GameObject parent, string name, Vector3 at, string icon, string rewardType)
+    public GameTextMesh? Title;
+
+    public static RewardValue Create(GameObject parent, string name, Vector3 at, string icon, string rewardType, string? title = null)
     {
         var go = parent.AddChild(name);
         go.Transform.LocalPosition = at;
@@ -41,7 +43,23 @@ public sealed class RewardValue : Behaviour
         w.BonusText = UIFactory.Text(go, "BonusText", new Vector3(30, -32, -1), 18);
         w.BonusText.gameObject.SetActive(false);
         w.RewardType = rewardType;
+        if (title != null)
+        {
+            w.Title = UIFactory.Text(go, "Title", new Vector3(0, 62, -1), 22, bold: true);
+            UIFactory.SetText(w.Title, title);
+        }
         return w;
+    }
+
+    // The event currencies have no icons of their own yet: the gem, tinted per kind, stands in.
+    public static readonly Color BountyTint = new(1f, 0.45f, 0.35f, 1f), ValorTint = new(0.7f, 0.5f, 1f, 1f), EventTint = new(0.45f, 1f, 0.55f, 1f);
+
+    /// <summary>A bounty, valor or event currency widget: the tinted gem and a title from the "Battle" sheet.</summary>
+    public static RewardValue CreateEventReward(GameObject parent, string name, Vector3 at, Color tint, string titleKey)
+    {
+        var widget = Create(parent, name, at, "icon_gem", "", Hud.BattleTexts.Get(titleKey));
+        if (widget.RewardIcon != null) widget.RewardIcon.Color = tint;
+        return widget;
     }
 
     public void setValue(int n) => setValue("+" + n.ToString(CultureInfo.InvariantCulture) + " " + RewardType);
@@ -70,6 +88,19 @@ public sealed class RewardValue : Behaviour
         if (BonusText == null) return;
         UIFactory.SetText(BonusText, QZ.LocWithParams("reward_value_bonus", Hud.BattleTexts.SHEET, new[] { new KeyValuePair<string, string?>("0", text) }));
         BonusText.gameObject.SetActive(true);
+    }
+
+    /// <summary>The event widgets fade their named parts only: icon, plate, a shown bonus line, the value and the title.</summary>
+    public void UpdatePartsAlpha(float alpha)
+    {
+        if (RewardIcon != null) RewardIcon.Color = RewardIcon.Color with { A = alpha };
+        if (Background != null) Background.Color = Background.Color with { A = alpha };
+        foreach (var t in new[] { BonusText is { gameObject.ActiveSelf: true } ? BonusText : null, RewardTextMesh, Title })
+        {
+            if (t == null) continue;
+            t.color = t.color with { A = alpha };
+            t.Commit();
+        }
     }
 
     /// <summary>Every direct part takes the alpha, keeping its colour.</summary>

@@ -15,6 +15,7 @@ namespace Kethrune.Battle.Outcome;
 public static class VictoryRewards
 {
     public const string XP = "e_resource_xp", COIN = "e_resource_coin", XP_CRYSTAL = "e_resource_xp_crystal";
+    public const string VALOR = "e_resource_pvp_flash_valor";
     public const string CARD_XP_BONUS = "CardXpBonus";
 
     /// <summary>

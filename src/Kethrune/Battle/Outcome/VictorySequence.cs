@@ -43,7 +43,7 @@ public sealed class VictorySequence : Behaviour
     public readonly Dictionary<Slot, int> XpShown = new();
     /// <summary>The coins and crystals shown, by resource.</summary>
     public readonly Dictionary<string, int> RewardsShown = new(StringComparer.Ordinal);
-    public RewardValue? GoldReward;
+    public RewardValue? GoldReward, BountyReward, ValorReward, GenericReward;
     private List<Slot> m_squad = new();
 
     private BattleEngine Engine => controller!.Engine!;
@@ -182,7 +182,103 @@ public sealed class VictorySequence : Behaviour
             SetupRewards();
             return;
         }
-        ShowGoldReward();
+        switch (FirstRewardStep(BattleEvent(), loot.GrantByType.Keys))
+        {
+            case nameof(ShowBountyReward): ShowBountyReward(); break;
+            case nameof(ShowValorReward): ShowValorReward(); break;
+            case nameof(ShowGenericEventSecondaryReward): ShowGenericEventSecondaryReward(); break;
+            case nameof(ShowGenericEventReward): ShowGenericEventReward(); break;
+            default: ShowGoldReward(); break;
+        }
+    }
+
+    /// <summary>The widget the display opens with: the event's bounty, valor, the event's currencies, else the coins.</summary>
+    public static string FirstRewardStep(Kethrune.Content.IGenericEventCurrencies? ev, IEnumerable<string> lootIds)
+    {
+        var has = new HashSet<string>(lootIds, StringComparer.Ordinal);
+        if (!string.IsNullOrEmpty(ev?.EntryKey) && has.Contains(ev.EntryKey)) return nameof(ShowBountyReward);
+        if (has.Contains(VictoryRewards.VALOR)) return nameof(ShowValorReward);
+        if (!string.IsNullOrEmpty(ev?.EventCurrencyId))
+            return !string.IsNullOrEmpty(ev.SecondaryCurrency) && has.Contains(ev.SecondaryCurrency) ? nameof(ShowGenericEventSecondaryReward) : nameof(ShowGenericEventReward);
+        return nameof(ShowGoldReward);
+    }
+
+    /// <summary>The template of the battle's current event, or null outside event fights.</summary>
+    public IEventTemplate? BattleEvent() =>
+        string.IsNullOrEmpty(Engine.CurrentEvent) ? null
+        : ServiceLocator.EntityTemplates?.getEntityTemplateByName(Engine.CurrentEvent, true) is { } t ? PlayerServices.EventTemplateOf(t) : null;
+
+    private double EventMultiplier() => GameState.Player?.GetEventBonusMultiplier(BattleEvent()) ?? 1;
+
+    /// <summary>The bounty with the event's multiplier, unrounded, shown as a plain number; then the coins.</summary>
+    public void ShowBountyReward()
+    {
+        var ev = BattleEvent()!;
+        var grant = loot!.GrantByType[ev.EntryKey!];
+        double m = EventMultiplier();
+        grant.Quantity = VictoryRewards.Bounty(grant.Quantity, m);
+        BountyReward = ShowEventReward("SigilReward", ev.EntryKey!, RewardValue.BountyTint, "reward_title_bounty",
+            JsonValues.Num(grant.Quantity), m, "UI_coins_earned_appear_01", ShowGoldReward);
+        DoGrant(grant);
+    }
+
+    /// <summary>Valor with the streak and event multipliers outside event fights; its run counter grows.</summary>
+    public void ShowValorReward()
+    {
+        var grant = loot!.GrantByType[VictoryRewards.VALOR];
+        var player = GameState.Player;
+        if (!Engine.IsEventPvpBattle && !Engine.IsMapEventPvpBattle && player != null)
+        {
+            int streak = (int)player.GetCounterValue("eventPvpWinStreak");
+            double streakMultiplier = ServiceLocator.GameTuningManager?.GetPVPEventMultiplierForStreak(streak) ?? 1;
+            grant.Quantity = VictoryRewards.Valor(grant.Quantity, streakMultiplier, EventMultiplier(), false);
+        }
+        ValorReward = ShowEventReward("ValorReward", VictoryRewards.VALOR, RewardValue.ValorTint, "reward_title_valor",
+            "+" + JsonValues.Num(grant.Quantity), 1, "UI_coins_earned_appear_01", ShowGoldReward);
+        DoGrant(grant);
+        player?.SetCounterValue("eventPvpValorRun", player.GetCounterValue("eventPvpValorRun") + Math.Truncate(grant.Quantity));
+    }
+
+    /// <summary>The event's secondary currency, no multiplier; then its main currency.</summary>
+    public void ShowGenericEventSecondaryReward()
+    {
+        var ev = BattleEvent()!;
+        var grant = loot!.GrantByType[ev.SecondaryCurrency!];
+        GenericReward = ShowEventReward("GenericEventCurrencyReward", ev.SecondaryCurrency!, RewardValue.EventTint, "reward_title_event",
+            "+" + JsonValues.Num(grant.Quantity), 1, "UI_stars_up_01", ShowGenericEventReward);
+        DoGrant(grant);
+    }
+
+    /// <summary>The event currency with the multiplier, halves to even; nothing shown when the loot has none.</summary>
+    public void ShowGenericEventReward()
+    {
+        var ev = BattleEvent();
+        if (ev?.EventCurrencyId is not { Length: > 0 } currency || loot?.GrantByType.GetValueOrDefault(currency) is not { } grant)
+        {
+            ShowGoldReward();
+            return;
+        }
+        double m = EventMultiplier();
+        grant.Quantity = VictoryRewards.EventCurrency(grant.Quantity, m);
+        GenericReward?.gameObject.Destroy();
+        GenericReward = ShowEventReward("GenericEventCurrencyReward", currency, RewardValue.EventTint, "reward_title_event",
+            JsonValues.Num(grant.Quantity), m, "UI_coins_earned_appear_01", ShowGoldReward);
+        DoGrant(grant);
+        var player = GameState.Player;
+        player?.SetCounterValue("genericEventCurrencyRun", player.GetCounterValue("genericEventCurrencyRun") + Math.Truncate(grant.Quantity));
+    }
+
+    /// <summary>An event widget: its value, a bonus line above a multiplier of 1, its sound and the shared framing.</summary>
+    private RewardValue ShowEventReward(string name, string resource, Color tint, string titleKey, string value, double multiplier, string sound, Action next)
+    {
+        var widget = RewardValue.CreateEventReward(gameObject, name, new Vector3(0, 60, -3000), tint, titleKey);
+        widget.ResourceName = resource;
+        widget.setValue(value);
+        if (multiplier > 1) widget.setBonusValue(multiplier.ToString(CultureInfo.InvariantCulture));
+        RewardsShown[resource] = (int)Math.Truncate(loot!.GrantByType[resource].Quantity);
+        controller!.PlaySound(sound);
+        Frame(widget, widget.UpdatePartsAlpha, next);
+        return widget;
     }
 
     private void tweenHealthAndXPBars()
@@ -238,11 +334,17 @@ public sealed class VictorySequence : Behaviour
         controller!.PlaySound("UI_coins_earned_appear_01");
         DoGrant(grant);
         SweepLoot();
+        Frame(widget, widget.UpdateAlpha, ShowGoldReward);
+    }
+
+    /// <summary>A reward widget scales in, holds, fades out and then starts the next step.</summary>
+    private static void Frame(RewardValue widget, Action<float> alpha, Action next)
+    {
         widget.transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
         Tween.ScaleTo(widget.gameObject, Vector3.One, REWARD_IN);
-        widget.UpdateAlpha(0);
-        Tween.Value(widget.gameObject, 0.2f, 1f, REWARD_IN, widget.UpdateAlpha).OnComplete(() =>
-            Tween.Value(widget.gameObject, 1f, 0f, REWARD_OUT, widget.UpdateAlpha).SetDelay(REWARD_HOLD).OnComplete(ShowGoldReward));
+        alpha(0);
+        Tween.Value(widget.gameObject, 0.2f, 1f, REWARD_IN, alpha).OnComplete(() =>
+            Tween.Value(widget.gameObject, 1f, 0f, REWARD_OUT, alpha).SetDelay(REWARD_HOLD).OnComplete(next));
     }
 
     /// <summary>Every loot grant passes the gate: cards, items and the rest are granted here without a widget of their own.</summary>

@@ -1,0 +1,72 @@
+using Kethrune.Battle.Outcome;
+using Kethrune.Content;
+using Kethrune.Engine;
+
+namespace Kethrune.Tests.Battle.Outcome;
+
+/// <summary>Which widget a victory opens with for the battle's event and loot, and how the event widgets fade.</summary>
+public sealed class EventRewardWidgetTests : IDisposable
+{
+    private readonly BattleFixture _f = new(3);
+
+    public void Dispose() => _f.Dispose();
+
+    private sealed record Ev(string? EntryKey, string? EventCurrencyId, string? SecondaryCurrency) : IGenericEventCurrencies
+    {
+        public bool IsGeneric => true;
+        public string? EventPackCurrencyId => null;
+        public string? EventKey1 => null;
+        public string? EventKey2 => null;
+        public string? EventKey3 => null;
+        public string? EventKey4 => null;
+    }
+
+    public static TheoryData<string, string[], string> Steps => new()
+    {
+        { "none", new[] { "e_resource_coin" }, "ShowGoldReward" },
+        { "none", new[] { "e_resource_coin", VictoryRewards.VALOR }, "ShowValorReward" },
+        { "bounty", new[] { "e_sigil", VictoryRewards.VALOR }, "ShowBountyReward" },
+        // An entry key the loot does not hold does not open the bounty.
+        { "bounty", new[] { "e_resource_coin" }, "ShowGenericEventReward" },
+        { "event", new[] { "e_star", "e_token" }, "ShowGenericEventSecondaryReward" },
+        { "event", new[] { "e_token" }, "ShowGenericEventReward" },
+        // Without its currency in the loot the event step still runs; it shows nothing and goes on to the coins.
+        { "event", new[] { "e_resource_coin" }, "ShowGenericEventReward" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void TheFirstWidgetFollowsTheEventAndTheLoot(string kind, string[] loot, string expected)
+    {
+        IGenericEventCurrencies? ev = kind switch
+        {
+            "bounty" => new Ev("e_sigil", "e_token", null),
+            "event" => new Ev(null, "e_token", "e_star"),
+            _ => null,
+        };
+        Assert.Equal(expected, VictorySequence.FirstRewardStep(ev, loot));
+    }
+
+    [Fact]
+    public void AnEventWidgetFadesItsNamedPartsAndKeepsTheirColours()
+    {
+        var root = new GameObject(_f.S.Host, "Victory");
+        var w = RewardValue.CreateEventReward(root, "ValorReward", System.Numerics.Vector3.Zero, RewardValue.ValorTint, "reward_title_valor");
+        w.setValue("+15");
+        Assert.Equal("+15", w.RewardTextMesh.text);
+        Assert.False(string.IsNullOrEmpty(w.Title!.text));
+        Assert.False(w.BonusText!.gameObject.ActiveSelf);
+
+        w.UpdatePartsAlpha(0);
+        Assert.Equal(0, w.RewardIcon!.Color.A);
+        Assert.Equal(RewardValue.ValorTint with { A = 0 }, w.RewardIcon.Color);
+        Assert.Equal(0, w.Background!.Color.A);
+        Assert.Equal(0, w.RewardTextMesh.color.A);
+        // A hidden bonus line is left alone.
+        Assert.Equal(1, w.BonusText.color.A);
+
+        w.setBonusValue("1.5");
+        w.UpdatePartsAlpha(0.5f);
+        Assert.Equal(0.5f, w.BonusText.color.A);
+    }
+}
