@@ -7,7 +7,7 @@ using Kethrune.Engine;
 namespace Kethrune.Battle.Scene;
 
 /// <summary>
-/// Plays a special ability: after a short pause the attacker casts in place, runs out to strike, or runs to stand
+/// Plays an ability other than the basic attack: after a short pause the attacker casts in place, runs out to strike, or runs to stand
 /// before an ally; at the impact every result of the action lands in one pass with an effect on each victim; the
 /// sequence ends once the attacker is home and the results have shown. Two watchdogs keep it from hanging: one from
 /// the start, one from the result pass.
