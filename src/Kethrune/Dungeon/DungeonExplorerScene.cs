@@ -524,13 +524,12 @@ public partial class DungeonExplorerScene : BaseScene
         EncounterDecided(node, EncounterResolver.Fight(node.MapEncounter));
     }
 
-    /// <summary>Encounters are fought in the battle scene; without one the battle engine decides them at once.</summary>
-    public static bool HandBattlesToScene => true;
-
-    /// <summary>Hands the encounter to the battle scene, which shows the board again when the battle is over.</summary>
-    public virtual bool SwitchToBattleScene(MapNode node)
+    /// <summary>
+    /// Hands the encounter to the battle scene, which shows the board again when the battle is over; without a battle
+    /// scene the battle engine decides it at once.
+    /// </summary>
+    public bool SwitchToBattleScene(MapNode node)
     {
-        if (!HandBattlesToScene) return false;
         var scenes = ServiceLocator.SceneManager;
         if (scenes == null || !SceneManager.IsRegistered(global::Kethrune.Battle.Scene.BattleScene.NAME)) return false;
         var request = global::Kethrune.Battle.Scene.MapBattle.ForNode(node, CurrentMap);

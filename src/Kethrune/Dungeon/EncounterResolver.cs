@@ -7,14 +7,6 @@ namespace Kethrune.Dungeon;
 /// <summary>Fights a map encounter's battle out at once, where no battle scene can show it.</summary>
 public static class EncounterResolver
 {
-    /// <summary>The encounter's battle against the player's squad, set up and not yet fought; null without a squad or foes.</summary>
-    public static (global::Kethrune.Battle.Engine.BattleEngine Engine, global::Kethrune.Battle.Engine.BattleTeam Player, global::Kethrune.Battle.Engine.BattleTeam Foe)? Prepare(MapEncounter encounter)
-    {
-        if (MapBattle.Create(encounter, GameState.Deck?.Squad, MapManager.Instance.CurrentMap) is not { } request) return null;
-        request.PrepareTeams();
-        return (request.Engine, request.PlayerTeam, request.FoeTeam);
-    }
-
     /// <summary>The same battle the scene would play, fought without a screen.</summary>
     public static bool Fight(MapEncounter? encounter)
     {

@@ -106,7 +106,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
                 Assert.True(scene.OnMoveButtonClicked(), "the move was refused: " + scene.LastMessage);
                 LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving, 10);
             }
-            Assert.Equal(DungeonExplorerScene.HandBattlesToScene ? 2 : 0, battles);
+            Assert.Equal(2, battles);
             Assert.True(scene.Won);
             Assert.Equal("7,3", scene.CurrentNode!.Key);
             // The end sequence's rewards popup is pressed through; the run's end hands the player to the world map.

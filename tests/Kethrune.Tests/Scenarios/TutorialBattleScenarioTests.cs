@@ -21,37 +21,6 @@ public sealed class TutorialBattleScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    /// <summary>The board with its encounters handed to the battle scene, as the run will hand them over, reporting to the server.</summary>
-    private sealed class HandingOverBoard : DungeonExplorerScene
-    {
-        public static int Seed = 3;
-
-        public override bool SwitchToBattleScene(MapNode node)
-        {
-            if (node.MapEncounter is not { Squad.Slots.Count: > 0 } encounter) return false;
-            if (EncounterResolver.Prepare(encounter) is not var (engine, player, foe)) return false;
-            engine.AutoBattle = false;
-            engine.Seed = Seed;
-            engine.Environment.Report = null;
-            // The walk onto the node is told before the battle's report, so the server charges the step first.
-            engine.Environment.FlushPendingMapNodes = () => CurrentMap!.TryFlushPendingMapNodes();
-            engine.ReportContext.NodeX = node.XPosition;
-            engine.ReportContext.NodeY = node.YPosition;
-            string key = node.Key;
-            BattleScene.Pending = new BattleRequest
-            {
-                Engine = engine, PlayerTeam = player, FoeTeam = foe, IsBossFight = encounter.IsBossFight,
-                Finished = e =>
-                {
-                    MapManager.Instance.BattleOutcome = (key, e.PlayerWon);
-                    ServiceLocator.SceneManager?.showScene(NAME);
-                },
-            };
-            ServiceLocator.SceneManager!.showScene(BattleScene.NAME);
-            return true;
-        }
-    }
-
     private static (JsonObject Player, JsonObject Deck) Stored(LocalServerGame game)
     {
         using var connection = game.Server.Database.OpenConnection();
@@ -70,7 +39,6 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         var backend = new HeadlessBackend();
         using var host = LocalServerGame.StartGame(backend);
         LocalServerGame.StepUntilCommanderSelection(host);
-        SceneManager.RegisterScene(DungeonExplorerScene.NAME, static go => go.AddComponent<HandingOverBoard>());
         ServiceLocator.TransactionManager!.addTransaction(GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!);
         GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
         ServiceLocator.SceneManager!.showMapScene();
@@ -116,7 +84,7 @@ public sealed class TutorialBattleScenarioTests : IDisposable
             LocalServerGame.Tap(host, backend, battle.ViewOf(goblin)!.gameObject);
         }
         Assert.True(engine.hasEnded, "the battle did not end");
-        Assert.True(engine.PlayerWon, "the tutorial goblin won; pick another seed");
+        Assert.True(engine.PlayerWon, "the tutorial's first foe won");
         Assert.True(usedAbility);
 
         // The victory sequence: the coins widget, the experience, the report, and the board again.
