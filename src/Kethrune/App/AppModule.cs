@@ -7,7 +7,6 @@ public sealed class AppModule : IGameModule
     {
         context.Template(MainGame.TEMPLATE_NAME, CoreTemplates.BuildMainGame);
         context.Scene(TitleScene.NAME, static go => go.AddComponent<TitleScene>());
-        PlaceholderScenes.Register(context);
 
         context.StartupStep(StartupOrder.EngineInit, static () => new EngineInitDependencyAction());
         context.StartupStep(StartupOrder.Font, static () => new FontDependencyAction());

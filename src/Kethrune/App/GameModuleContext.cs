@@ -10,17 +10,15 @@ namespace Kethrune.App;
 /// </summary>
 public sealed class GameModuleContext
 {
-    private readonly List<(string Name, Func<GameObject, BaseScene?> Factory, bool Fallback)> _scenes = new();
+    private readonly List<(string Name, Func<GameObject, BaseScene?> Factory)> _scenes = new();
     private readonly List<(string Name, Func<GameObject?, GameObject> Builder)> _templates = new();
     private readonly List<ComponentKind> _componentKinds = new();
     private readonly List<(int Order, Func<IDependencyAction> Make)> _startupSteps = new();
     private readonly List<Action<EngineHost>> _rootSceneSetUps = new();
 
     /// <summary>Makes the scene of that name with the factory, in place of any registered before.</summary>
-    public void Scene(string name, Func<GameObject, BaseScene?> factory) => _scenes.Add((name, factory, false));
+    public void Scene(string name, Func<GameObject, BaseScene?> factory) => _scenes.Add((name, factory));
 
-    /// <summary>Makes the scene of that name with the factory only while no other is registered, so a real screen wins.</summary>
-    public void FallbackScene(string name, Func<GameObject, BaseScene?> factory) => _scenes.Add((name, factory, true));
 
     public void Template(string name, Func<GameObject?, GameObject> builder) => _templates.Add((name, builder));
 
@@ -47,8 +45,7 @@ public sealed class GameModuleContext
     public void ApplyToRootScene(EngineHost host)
     {
         foreach (var (name, builder) in _templates) ObjectTemplates.Register(name, builder);
-        foreach (var (name, factory, fallback) in _scenes)
-            if (!fallback || !SceneManager.IsRegistered(name)) SceneManager.RegisterScene(name, factory);
+        foreach (var (name, factory) in _scenes) SceneManager.RegisterScene(name, factory);
         foreach (var setUp in _rootSceneSetUps) setUp(host);
     }
 }

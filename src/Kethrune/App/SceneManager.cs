@@ -87,7 +87,7 @@ public sealed class SceneManager
             return;
         }
         string? type = GameServices.Get<IMapRuns>().MapTypeOf(map);
-        showScene(type == "freeroam" ? CryptScene.NAME : global::Kethrune.Dungeon.DungeonExplorerScene.NAME);
+        showScene(type == "freeroam" ? global::Kethrune.Dungeon.TimedDungeonScene.NAME : global::Kethrune.Dungeon.DungeonExplorerScene.NAME);
     }
 
     public BaseScene? getScene(string name) =>

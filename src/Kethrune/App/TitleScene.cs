@@ -202,7 +202,7 @@ public sealed class TitleScene : BaseScene
     // The scene the scene manager's map showing will pick, so a missing one can be caught before the doors close.
     private static string MapSceneFor(string? map) =>
         string.IsNullOrEmpty(map) ? TitleRouting.WORLD_MAP_SCENE
-        : GameServices.Get<IMapRuns>().MapTypeOf(map) == global::Kethrune.Player.MapTemplateFacts.FREEROAM ? CryptScene.NAME : global::Kethrune.Dungeon.DungeonExplorerScene.NAME;
+        : GameServices.Get<IMapRuns>().MapTypeOf(map) == global::Kethrune.Player.MapTemplateFacts.FREEROAM ? global::Kethrune.Dungeon.TimedDungeonScene.NAME : global::Kethrune.Dungeon.DungeonExplorerScene.NAME;
 
     public override void OnUpdate()
     {

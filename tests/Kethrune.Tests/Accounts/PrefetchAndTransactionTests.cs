@@ -165,17 +165,10 @@ public sealed class PrefetchAndTransactionTests : IDisposable
     }
 
     [Fact]
-    public void ThePlaceholderScenesAreRegisteredAndShowTheirNames()
+    public void EveryScreenTheTitleRoutesToIsRegisteredByItsModule()
     {
         GameModules.Context.ApplyToRootScene(_h.Core.Host);
-        var scenes = new SceneManager();
-        foreach (var name in PlaceholderScenes.Names)
-        {
-            Assert.True(SceneManager.IsRegistered(name));
-            scenes.showScene(name);
-            // A module's own screen replaces its placeholder.
-            if (scenes.getActiveScene() is not PlaceholderScene scene) continue;
-            Assert.Equal(name, scene.NameLabel!.text);
-        }
+        foreach (var name in new[] { SelectHeroScene.NAME, Kethrune.Town.TownScene.NAME, Kethrune.WorldMap.WorldMapScene.NAME, DungeonExplorerScene.NAME, TimedDungeonScene.NAME, Kethrune.Battle.Scene.BattleScene.NAME })
+            Assert.True(SceneManager.IsRegistered(name), name);
     }
 }

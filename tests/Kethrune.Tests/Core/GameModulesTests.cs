@@ -48,7 +48,7 @@ public sealed class GameModulesTests
     {
         var kind = ComponentKind.For("HostProbe", static () => new HostProbeComponent()).Build();
         using var first = new EngineHost(new HeadlessBackend());
-        SceneManager.RegisterScene(CryptScene.NAME, static go => go.AddComponent<TownScene>());
+        SceneManager.RegisterScene(Kethrune.Dungeon.TimedDungeonScene.NAME, static go => go.AddComponent<TownScene>());
         GameModules.Context.ApplyToRootScene(first);
         ObjectTemplates.Register("OnlyInFirst", static parent => new GameObject(parent!.Host, "OnlyInFirst", parent));
         SceneManager.RegisterScene("OnlyInFirstScene", static go => go.AddComponent<TownScene>());
@@ -65,7 +65,7 @@ public sealed class GameModulesTests
         GameModules.Context.ApplyToRootScene(second);
         Assert.True(ObjectTemplates.Has(MainGame.TEMPLATE_NAME));
         Assert.False(ObjectTemplates.Has("OnlyInFirst"));
-        Assert.All(PlaceholderScenes.Names.Append(TitleScene.NAME), name => Assert.True(SceneManager.IsRegistered(name)));
+        Assert.All(new[] { Kethrune.Dungeon.TimedDungeonScene.NAME, TitleScene.NAME }, name => Assert.True(SceneManager.IsRegistered(name)));
         Assert.False(SceneManager.IsRegistered("OnlyInFirstScene"));
         Assert.Same(AbilityComponent.Kind, ComponentRegistry.KindOf(typeof(AbilityComponent)));
         Assert.Null(ComponentRegistry.KindOf(typeof(HostProbeComponent)));
@@ -77,9 +77,9 @@ public sealed class GameModulesTests
         ObjectTemplates.Instantiate("Missing");
         Assert.Same(kind, ComponentRegistry.KindOf(typeof(HostProbeComponent)));
         Assert.Same(target, GameButton.TutorialButtonTarget);
-        // The placeholder stays a fallback, and the dungeon's own crypt screen replaces the one registered first.
+        // The dungeon's own crypt screen replaces the one registered first.
         var scenes = new SceneManager();
-        scenes.showScene(CryptScene.NAME);
+        scenes.showScene(Kethrune.Dungeon.TimedDungeonScene.NAME);
         Assert.IsType<Kethrune.Dungeon.TimedDungeonScene>(scenes.getActiveScene());
 
         Assert.Equal(["ObjectTemplates: no template named 'OnlyInFirst'"], secondLines);
