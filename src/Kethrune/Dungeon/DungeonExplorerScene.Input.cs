@@ -65,7 +65,7 @@ public partial class DungeonExplorerScene
             SetDungeonMapMode(DUNGEON_SCENE_MODE_NORMAL);
             return;
         }
-        if (gameObject.Find("TownButton") is { ActiveInHierarchy: true })
+        if (HudButton(DungeonExplorerHUD?.TownButton, "TownButton") is { ActiveInHierarchy: true })
         {
             OnHomeButtonClicked();
             return;
@@ -91,7 +91,7 @@ public partial class DungeonExplorerScene
     /// <summary>The map button pulses while more than one way is open, and rests at its size otherwise.</summary>
     public void setMapButtonPulse(bool enabled)
     {
-        var icon = _mapButton ??= gameObject.Find("MapButton");
+        var icon = _mapButton = HudButton(DungeonExplorerHUD?.MiniMapIcon, "MapButton");
         if (icon == null) return;
         Tween.StopAll(icon);
         MapButtonPulsing = enabled;
@@ -104,6 +104,10 @@ public partial class DungeonExplorerScene
     }
 
     public bool MapButtonPulsing { get; private set; }
+
+    /// <summary>The HUD's button once the HUD stands over the board, which hides the board's own.</summary>
+    private GameObject? HudButton(GameObject? hud, string boardName) =>
+        DungeonExplorerHUD is { IsAlive: true } && hud is { IsAlive: true } ? hud : gameObject.Find(boardName);
 
     public void mapButtonScaleUpdate(float scale)
     {

@@ -124,6 +124,13 @@ public sealed class WorldMapScenarioTests : IDisposable
 
         // Leaving the run returns to the map, and the back key from there goes home.
         LocalServerGame.StepUntil(host, () => Scenes.getScene(DungeonExplorerScene.NAME) is DungeonExplorerScene { CurrentNode: not null }, 20);
+        // The map button that pulses is the HUD's, the one standing over the board.
+        var board = (DungeonExplorerScene)Scenes.getScene(DungeonExplorerScene.NAME)!;
+        LocalServerGame.StepUntil(host, () => board.DungeonExplorerHUD?.MiniMapIcon is { ActiveInHierarchy: true }, 20);
+        board.setMapButtonPulse(true);
+        LocalServerGame.Wait(host, 0.2f);
+        Assert.NotEqual(1f, board.DungeonExplorerHUD!.MiniMapIcon!.Transform.LocalScale.X);
+        board.setMapButtonPulse(false);
         ((DungeonExplorerScene)Scenes.getScene(DungeonExplorerScene.NAME)!).exitDungeon();
         LocalServerGame.StepUntil(host, () => Map()?.MissionsPlaced == true && ServiceLocator.LoadingScreen!.IsOpen, 20);
         Assert.Equal(1d, player.GetCounterValue(WorldMapScene.FTUE_ENERGY_COUNTER));
