@@ -23,7 +23,7 @@ namespace Kethrune.Battle.Scene;
 /// ability sequence that reports back to it. The engine decides everything: the same request gives the same battle
 /// here as headless.
 /// </summary>
-public sealed class BattleScene : BaseScene, IBattlePresentation, IBattleView
+public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattleView
 {
     public const string NAME = TitleRouting.BATTLE_SCENE;
     public const string DEFAULT_BGM = "music_combat_music_loop_01";
