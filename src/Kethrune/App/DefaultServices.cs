@@ -55,6 +55,7 @@ public static class DefaultServices
         services.RegisterDefault<INotifications>(new NoNotifications());
         services.RegisterDefault<IMapRuns>(new PlainMapRuns());
         services.RegisterDefault<IBattleView>(new NoBattleView());
+        services.RegisterDefault<Kethrune.Events.Horde.IHordeScreens>(new Kethrune.Events.Horde.NoHordeScreens());
         services.RegisterDefault<IPlayerFacts>(new NoPlayerFacts());
         services.RegisterDefault<IDeveloperTools>(new NoDeveloperTools());
         services.RegisterDefault<IPlatformLinks>(new NoPlatformLinks());
