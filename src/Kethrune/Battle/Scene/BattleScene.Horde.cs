@@ -134,7 +134,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         Screens.PrepareWave(horde, horde.IsSkirmish ? horde.NextLootType : null);
         if (Engine != null && horde.CurrentHordeNode?.MapEncounter is { } encounter)
         {
-            Engine.CurrentEncounter = MapBattle.EncounterOf(encounter);
+            Engine.CurrentEncounter = encounter.ToBattleEncounter();
             Engine.EncounterEvents.initEncounter(Engine.CurrentEncounter);
         }
         return true;
@@ -297,7 +297,7 @@ public sealed partial class BattleScene : IHordeBattleScene
             handleHordeLost();
             return false;
         }
-        if (engine.Horde != null) HordeBattle.Sync(engine.Horde, horde);
+        engine.Horde = horde.ToBattleHorde();
         var foe = MapBattle.FoeTeamOf(squad);
         // Reported already: the engine is only to rebind the teams.
         if (!engine.SetupNextHordeWave(foe, comingFromRest: true))
@@ -430,7 +430,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         var chest = horde.CurrentHordeNode?.TreasureChestLoot;
         GameState.Player?.AddCollectedLoot(chest);
         bool done = false;
-        Screens.OnLootFound(chest?.ChestType ?? "", () =>
+        GameServices.Get<IHordeHud>().OnLootFound(chest?.ChestType ?? "", () =>
         {
             if (done) return;
             done = true;

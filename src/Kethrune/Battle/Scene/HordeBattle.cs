@@ -8,14 +8,13 @@ using HordeRun = Kethrune.Events.Horde.Horde;
 namespace Kethrune.Battle.Scene;
 
 /// <summary>
-/// The battle of a horde run against the player's squad: the engine reads the run through its own view of it
-/// (<see cref="BattleHorde"/>), which is brought up to the run before every wave. The squad keeps the health it
-/// has from wave to wave; each wave's foes are made afresh from their node.
+/// The battle of a horde run against the player's squad: the engine reads the run through the run's own view for
+/// it (<see cref="BattleHorde"/>). The squad keeps the health it has from wave to wave; each wave's foes are made
+/// afresh from their node.
 /// </summary>
 public static class HordeBattle
 {
     private const string Section = "Battle";
-    public const string BONUS_COMPONENT = "HordeBonusBuff";
 
     /// <summary>
     /// The run's battle as it stands: the current node's foes when it is a wave, none when the run stands on a rest
@@ -38,9 +37,9 @@ public static class HordeBattle
         {
             IsHordeBattle = true,
             AutoBattle = false,
-            Horde = ViewOf(horde),
+            Horde = horde.ToBattleHorde(),
             CurrentEvent = horde.IsSkirmish ? null : horde.EventEntityName,
-            CurrentEncounter = encounter == null ? null : MapBattle.EncounterOf(encounter),
+            CurrentEncounter = encounter == null ? null : encounter.ToBattleEncounter(),
             IsFTUEBattle = MapBattle.IsFTUE(encounter?.EncounterTemplateId),
             ShowPlayerBuffAnimations = encounter?.ShowPlayerBuffs ?? false,
             ShowEnemyBuffAnimations = encounter?.ShowEnemyBuffs ?? false,
@@ -76,49 +75,5 @@ public static class HordeBattle
         }
         encounter ??= node.MapEncounter;
         return encounter?.Squad is { Slots.Count: > 0 } squad ? squad : null;
-    }
-
-    /// <summary>The engine's view of the run, brought up to it.</summary>
-    public static BattleHorde ViewOf(HordeRun horde)
-    {
-        var view = new BattleHorde();
-        Sync(view, horde);
-        return view;
-    }
-
-    /// <summary>Brings the engine's view up to the run: position, carried mana and turns, each node's encounter and loot, the bonuses.</summary>
-    public static void Sync(BattleHorde view, HordeRun horde)
-    {
-        view.IsSkirmish = horde.IsSkirmish;
-        view.EventActive = horde.EventActive;
-        view.PlayerMana = horde.PlayerMana;
-        view.ManaInc = horde.ManaInc;
-        view.TurnNumber = horde.TurnNumber;
-        view.EncounterPosition = horde.EncounterPosition;
-        view.AdditionalWavesCompleted = horde.AdditionalWavesComplete;
-        view.OverflowBattleMultiplier = horde.AdditionalWavesComplete > 0 ? horde.EnemyBuffPercent / horde.AdditionalWavesComplete : 0;
-        view.EncounterNodeList = horde.EncounterNodeList.Select(n => n.IsEncounter && n.MapEncounter != null ? MapBattle.EncounterOf(n.MapEncounter) : null).ToList();
-        view.NodeLoot = horde.EncounterNodeList.Select(n => n.Loot?.Grants).ToList();
-        view.CurrentBonusObjects = horde.CurrentBonuses.Select(BonusOf).OfType<HordeBonus>().ToList();
-        // The run is told of won waves by the scene itself; the view only keeps its numbers.
-        view.WaveReported = null;
-        view.StreakRewardsCrossed = (before, after, kind) => horde.GrantStreakRewards(before, after, kind);
-    }
-
-    /// <summary>A bonus template's effect ("HordeBonusBuff" component), or null (logged) for an unknown template.</summary>
-    public static HordeBonus? BonusOf(string templateId)
-    {
-        var components = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(templateId)?.GetValueOrDefault("components") as Dictionary<string, object?>;
-        if (components?.GetValueOrDefault(BONUS_COMPONENT) is not Dictionary<string, object?> data)
-        {
-            GameLog.warn("No horde bonus in template " + templateId, Section);
-            return null;
-        }
-        return new HordeBonus
-        {
-            TargetAttribute = data.GetValueOrDefault("TargetAttribute") as string,
-            ValueType = data.GetValueOrDefault("ValueType") as string,
-            Value = data.SafeGetInt("Value", 0),
-        };
     }
 }

@@ -60,7 +60,7 @@ public static class MapBattle
             CaptureChanceOverride = CaptureOverride(encounter, map, node),
             ShowPlayerBuffAnimations = encounter.ShowPlayerBuffs,
             ShowEnemyBuffAnimations = encounter.ShowEnemyBuffs,
-            CurrentEncounter = EncounterOf(encounter),
+            CurrentEncounter = encounter.ToBattleEncounter(),
         };
         if (node != null)
         {
@@ -89,15 +89,6 @@ public static class MapBattle
     {
         TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = squad,
         PlayerId = Guid.NewGuid().ToString(), PlayerFirstName = "NPC Encounter",
-    };
-
-    /// <summary>What the engine reads of an encounter: its mana, initiative, flags and scripted events.</summary>
-    public static BattleEncounter EncounterOf(MapEncounter encounter) => new()
-    {
-        StartingMana = encounter.StartingMana, PlayerStartingMana = encounter.PlayerStartingMana,
-        MaxMana = encounter.MaxMana, ManaInc = encounter.ManaInc, FoeInitiative = encounter.FoeInitiative,
-        EncounterTemplateId = encounter.EncounterTemplateId, IsBossFight = encounter.IsBossFight, Ambush = encounter.Ambush,
-        EncounterEvents = encounter.EncounterEvents,
     };
 
     /// <summary>A text of the run's map template ("Map" component), or null.</summary>

@@ -4,7 +4,8 @@ namespace Kethrune.Events.Horde;
 
 /// <summary>
 /// What the battle scene asks of the horde's screens (the horde HUD, the rest area, the end results). The screens
-/// register their own; the default passes every screen over so a run still moves on without them.
+/// register their own; the default passes every screen over so a run still moves on without them. What the run
+/// itself tells the HUD goes through <see cref="IHordeHud"/>.
 /// </summary>
 public interface IHordeScreens
 {
@@ -15,10 +16,7 @@ public interface IHordeScreens
     void PrepareWave(Horde horde, string? nextLootType);
 
     /// <summary>The progress bar moves on; <paramref name="encounterEnding"/> counts the wave just won.</summary>
-    void UpdateProgressBar(Dictionary<string, object?> progress, bool encounterEnding);
-
-    /// <summary>Plays the loot animation for a chest kind; <paramref name="done"/> is called once at its end.</summary>
-    void OnLootFound(string chestType, Action? done);
+    void UpdateProgressBar(Dictionary<string, int> progress, bool encounterEnding);
 
     /// <summary>The squad fell: the HUD greys out.</summary>
     void HandlePlayerDeath();

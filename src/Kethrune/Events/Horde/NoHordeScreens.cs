@@ -3,7 +3,7 @@ using Kethrune.Engine;
 
 namespace Kethrune.Events.Horde;
 
-/// <summary>No horde screens: a rest area is left at once, a chest's animation ends at once, a lost run closes and leaves.</summary>
+/// <summary>No horde screens: a rest area is left at once and a lost run closes and leaves.</summary>
 public sealed class NoHordeScreens : IHordeScreens
 {
     private const string Section = "Horde";
@@ -12,9 +12,7 @@ public sealed class NoHordeScreens : IHordeScreens
 
     public void PrepareWave(Horde horde, string? nextLootType) { }
 
-    public void UpdateProgressBar(Dictionary<string, object?> progress, bool encounterEnding) { }
-
-    public void OnLootFound(string chestType, Action? done) => done?.Invoke();
+    public void UpdateProgressBar(Dictionary<string, int> progress, bool encounterEnding) { }
 
     public void HandlePlayerDeath() { }
 
