@@ -107,6 +107,7 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
         if (channel == null)
         {
             GameLog.error("No server to start the skirmish " + MapName + " with", "Skirmish");
+            ShowRefusal(null);
             return;
         }
         string map = MapName, mission = MissionName, cost = requirementEntityId ?? "";
@@ -121,12 +122,16 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
         };
         start.FailureCallback = t =>
         {
-            string? reason = t.FailureMessage;
-            GameLog.warn("The skirmish " + map + " was not started: " + reason, "Skirmish");
-            OKPopupBehavior.Open(Language.Get("skirmish_refused_title", WorldMapScene.MAPS_SHEET), string.IsNullOrEmpty(reason) ? Language.Get("skirmish_refused_body", WorldMapScene.MAPS_SHEET) : reason);
+            GameLog.warn("The skirmish " + map + " was not started: " + t.FailureMessage, "Skirmish");
+            ShowRefusal(t.FailureMessage);
         };
         channel.addTransaction(start);
     }
+
+    /// <summary>The server's reason when it gave one, else the plain notice that nothing was started or taken.</summary>
+    private static void ShowRefusal(string? reason) =>
+        OKPopupBehavior.Open(Language.Get("skirmish_refused_title", WorldMapScene.MAPS_SHEET),
+            string.IsNullOrEmpty(reason) ? Language.Get("skirmish_refused_body", WorldMapScene.MAPS_SHEET) : reason);
 
     /// <summary>Short of the cost: energy is offered from a pack in stock, anything else (and energy without a pack) to buy.</summary>
     public void OnNoConsumeItemClicked()
