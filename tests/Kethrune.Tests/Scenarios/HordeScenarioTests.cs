@@ -36,6 +36,14 @@ public sealed class HordeScenarioTests : IDisposable
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
+    private double ServerWallet(string resource)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT json_extract(state_json, '$.wallet." + resource + "') FROM player_state;";
+        return Convert.ToDouble(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => CountOf(e.Body, "\"" + method + "\""));
 
     private int ReportsWithHealth() => _game.Server.Journal.Entries("api/batch")
@@ -49,7 +57,7 @@ public sealed class HordeScenarioTests : IDisposable
     }
 
     /// <summary>The skirmish started from its popup on the world map, as a player taps it; returns the battle once it has opened.</summary>
-    private static BattleScene StartSkirmish(EngineHost host, HeadlessBackend backend)
+    private static BattleScene StartSkirmish(EngineHost host)
     {
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME && ServiceLocator.LoadingScreen is { IsOpen: true }, 90);
         if (Scenes.ActiveScene != WorldMapScene.NAME) Scenes.showScene(WorldMapScene.NAME);
@@ -72,25 +80,31 @@ public sealed class HordeScenarioTests : IDisposable
     public void ASkirmishFromTheWorldMapIsFoughtWaveAfterWaveThroughItsRestAndLeftForTheWorldMap()
     {
         SkirmishOpen();
-        var backend = new HeadlessBackend();
-        using var host = LocalServerGame.StartGame(backend);
+        // With KETHRUNE_SHOTS set, in a window with a picture of each step.
+        using var p = new ScenarioDriver("horde-");
+        var host = p.Host;
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME, 90);
         var player = GameState.Player!;
         double energy = player.GetResourceValue("e_resource_energy");
-        var battle = StartSkirmish(host, backend);
+        var battle = StartSkirmish(host);
         var horde = Assert.IsType<HordeRun>(player.CurrentHorde);
         Assert.True(horde.IsSkirmish);
         // The server took the entry cost; the wallet on show follows it.
         Assert.Equal(energy - 5, player.GetResourceValue("e_resource_energy"));
         Assert.Equal(1, Calls("startHorde"));
         Assert.Equal("Wave 1", battle.LastWaveBanner);
+        p.Shot("wave-1");
 
         Assert.True(PlayWave(host, battle), "wave 1 was lost");
+        LocalServerGame.StepUntil(host, () => battle.HordeVictory?.BarsPartedAt > 0, 30);
+        p.Wait(1.5f);
+        p.Shot("wave-1-won");
         var hero = battle.Engine!.PlayerTeam!.Slots[0];
         int hp = hero.CurrentHp, level = hero.Level;
         LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 2 && !battle.CharsWalking && !battle.isHordeRoundEnded, 60);
         // The next wave walks in against the squad as it stands: its health is what the last wave left.
         if (hero.Level == level) Assert.Equal(hp, hero.CurrentHp);
+        p.Shot("wave-2");
         Assert.Equal(2, horde.WaveNumber);
         LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 1, 30);
         Assert.Equal(1, ReportsWithHealth());
@@ -103,22 +117,34 @@ public sealed class HordeScenarioTests : IDisposable
         Assert.Equal(3, Calls("endHordeEncounter"));
         Assert.Equal(2, ReportsWithHealth());
         Assert.Equal("Crypt-Background1:Background1", horde.CurrentActiveBackground);
+        Assert.Equal("Crypt-Background1:Background1", battle.BackgroundShown);
+        p.Wait(1f);
+        p.Shot("wave-3");
 
         // The player leaves the run: the skirmish's end sequence, then the world map.
+        LocalServerGame.StepUntilEventsSettled(host, 30);
+        double coinsBefore = ServerWallet("e_resource_coin");
         battle.handleHordeLost();
         var end = battle.gameObject.Find(DungeonEndSequence.OBJECT_NAME)?.GetComponent<DungeonEndSequence>();
         Assert.NotNull(end);
         LocalServerGame.StepUntil(host, () => end!.EndSequencePopup != null, 30);
+        p.Wait(1f);
+        p.Shot("run-over");
         var popup = end!.EndSequencePopup!;
         for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
         {
             LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
             if (popup.IsAlive) popup.OnNextClicked();
         }
-        LocalServerGame.StepUntil(host, () => Map() != null && ServiceLocator.LoadingScreen!.IsOpen, 60);
+        LocalServerGame.StepUntil(host, () => Map()?.MissionsPlaced == true && ServiceLocator.LoadingScreen!.IsOpen, 60);
+        p.Wait(1f);
+        p.Shot("world-map");
         Assert.Null(player.CurrentHorde);
         LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
         Assert.Null(GameState.CrossSceneState.HordeBattleRequested);
+        // The map's coins the end showed are paid by the server too.
+        LocalServerGame.StepUntilEventsSettled(host, 30);
+        Assert.Equal(coinsBefore + 100, ServerWallet("e_resource_coin"));
     }
 
     [Fact]
@@ -127,7 +153,7 @@ public sealed class HordeScenarioTests : IDisposable
         SkirmishOpen();
         var backend = new HeadlessBackend();
         using var host = LocalServerGame.StartGame(backend);
-        var battle = StartSkirmish(host, backend);
+        var battle = StartSkirmish(host);
         int deaths = 0;
         battle.OnPlayerDeath += () => deaths++;
         LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false }, 60);
