@@ -240,4 +240,26 @@ public sealed class HordeSceneTests : IDisposable
         Assert.Equal(2, scene.HordeWavesStarted);
         Assert.False(sequence.IsAlive);
     }
+
+    private sealed class RecordingTutorial : NoTutorial
+    {
+        public readonly List<string> Triggers = new();
+        public override void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing) => Triggers.Add(template);
+    }
+
+    [Theory]
+    [InlineData("e_events_horde_tide", true)]
+    [InlineData("e_mission_skirmish_ruins", false)]
+    public void ANewHordeRunsItsStartTriggerUnlessItIsASkirmish(string requested, bool fired)
+    {
+        var tutorial = new RecordingTutorial();
+        GameServices.Register<ITutorial>(tutorial);
+        Show(requested);
+        Assert.Equal(fired, tutorial.Triggers.Contains(BattleScene.START_HORDE_TRIGGER));
+        // A run already under way is resumed without it.
+        tutorial.Triggers.Clear();
+        Run(requested, 0, Encounter(0, 1));
+        Show(requested);
+        Assert.DoesNotContain(BattleScene.START_HORDE_TRIGGER, tutorial.Triggers);
+    }
 }

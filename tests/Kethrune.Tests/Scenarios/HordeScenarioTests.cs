@@ -1,4 +1,6 @@
+using Kethrune.Accounts;
 using Kethrune.App;
+using Kethrune.Net;
 using Kethrune.Battle.Scene;
 using Kethrune.Dungeon.End;
 using Kethrune.Engine;
@@ -173,5 +175,31 @@ public sealed class HordeScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => Map() != null && ServiceLocator.LoadingScreen!.IsOpen, 60);
         Assert.Null(GameState.Player!.CurrentHorde);
         LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
+    }
+
+    [Fact]
+    public void ARunUnderWayIsResumedOnItsWaveWhenTheProgramStartsAgain()
+    {
+        SkirmishOpen();
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
+        {
+            var battle = StartSkirmish(host);
+            Assert.True(PlayWave(host, battle), "wave 1 was lost");
+            LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 2, 60);
+            // The player stops the program once the won wave has reached the server.
+            LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 1, 30);
+            LocalServerGame.StepUntilEventsSettled(host, 30);
+        }
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
+        {
+            var battle = LocalServerGame.BattleOpened(host, 90);
+            var horde = Assert.IsType<HordeRun>(GameState.Player!.CurrentHorde);
+            Assert.Equal((1, 2), (horde.EncounterPosition, horde.WaveNumber));
+            Assert.Equal("Wave 2", battle.LastWaveBanner);
+            Assert.Equal(2, battle.Engine!.FoeTeam!.Slots.Count);
+        }
     }
 }
