@@ -75,6 +75,12 @@ public static class HordeScreenLayouts
         hud.HordeCurrency = Counter(right, "HordeCurrency", "hud_wisp_icon", HordeScreenArt.Collection, new Vector3(-110, 0, 0));
         hud.PremiumCurrency = Counter(right, "PremiumCurrency", "premiumgem", WidgetArt.Icons, new Vector3(-110, -62, 0));
         hud.PremiumCurrency.SetActive(false);
+        // A tap on the gems opens the shop where gems are sold.
+        hud.PremiumCurrency.AddComponent<BoxCollider2D>().Size = new Vector2(190, 50);
+        var gems = hud.PremiumCurrency.AddComponent<GameButton>();
+        gems.targetObject = root;
+        gems.messageName = nameof(HordeHUDBehaviorScript.OnPremiumCurrencyClicked);
+        gems.targetScale = 1f;
         var exit = HordeScreenArt.Sliced(right, "ExitBubbleBar", "hud_exit_bar", new Vector3(125, 0, -1), 130, 60);
         hud.ExitBubbleBar = exit;
         hud.ExitButton = exit.gameObject;
@@ -181,14 +187,14 @@ public static class HordeScreenLayouts
         popup.TotalCurrencyEarned = Text(right.gameObject, "TotalCurrencyEarned", new Vector3(70, -16, -1), 30, "", 130, Cream);
 
         var choose = popup.ChooseTreasureText = root.AddChild("ChooseTreasureText");
-        choose.Transform.LocalPosition = new Vector3(0, 130, -5);
+        choose.Transform.LocalPosition = new Vector3(0, 140, -5);
         HordeScreenArt.Sliced(choose, "Plate", "results_row", new Vector3(0, 0, 0), 640, 56);
         popup.BonusesText = Text(choose, "BonusesText", new Vector3(0, 0, -1), 24, "", 600, Cream);
         popup.BonusContainer = root.AddChild("BonusContainer");
-        popup.BonusContainer.Transform.LocalPosition = new Vector3(0, -40, -10);
+        popup.BonusContainer.Transform.LocalPosition = new Vector3(0, -18, -10);
 
         var heal = popup.HealSquadContainer = root.AddChild("HealSquadContainer");
-        heal.Transform.LocalPosition = new Vector3(0, -220, -5);
+        heal.Transform.LocalPosition = new Vector3(0, -190, -5);
         HordeScreenArt.Sliced(heal, "Plate", "callout_plate", new Vector3(20, 0, 0), 560, 58);
         HordeScreenArt.Sprite(heal, "HealIcon", "heal_icon", new Vector3(-245, 0, -1), 64, 64);
         popup.HealSquadCalloutText = Text(heal, "HealSquadCalloutText", new Vector3(30, 0, -1), 22, "", 470, new Color(0.25f, 0.15f, 0.08f), bold: false);

@@ -105,6 +105,11 @@ public static class HordeScreensShowcase
     {
         Prepare(stage);
         var run = SampleRun(2);
+        // The sample battle's squad, wounded by the waves before the rest.
+        var deck = new GameObject(stage.Host, "Deck").AddComponent<Kethrune.Player.Deck>();
+        deck.Squad = Kethrune.Battle.Scene.SampleBattle.Create().PlayerTeam.Squad ?? new Kethrune.Heroes.Squad();
+        foreach (var slot in deck.Squad.Slots) slot.CurrentHp = (int)(slot.DerivedMaxHp * 0.55);
+        GameState.Deck = deck;
         var scene = Scene(stage);
         var hud = HordeHUDBehaviorScript.SetupHud();
         hud.BattleScene = scene;
