@@ -132,7 +132,6 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
     {
         if (string.IsNullOrEmpty(resourceId) || counter?.GetComponent<CurrencyHUDElementBehavior>() is not { } element) return;
         element.ResourceId = resourceId;
-        if (counter.Find("Icon")?.GetComponent<SpriteRenderer>() is { } icon && resourceId == GEMS) icon.SetSprite(WidgetArt.Icons, "premiumgem");
         Currencies[resourceId] = element;
     }
 

@@ -31,15 +31,6 @@ public static class HordeScreenArt
         return c;
     }
 
-    /// <summary>A resource's icon from the shared icon set, the mystery icon when the set has none.</summary>
-    public static SpriteRenderer ResourceIcon(GameObject parent, string name, string resourceId, Vector3 at, float size)
-    {
-        WidgetArt.Ensure(parent.Host, WidgetArt.Icons);
-        string icon = WidgetArt.ResourceIcon(resourceId);
-        if (!parent.Host.Sprites.ContainsSprite(WidgetArt.Icons, icon)) icon = "mystery";
-        return WidgetArt.Sprite(parent, name, icon, at, size, size, WidgetArt.Icons);
-    }
-
     /// <summary>The badge of a bonus from what it raises: its statistic, else its kind; the attack badge for anything else.</summary>
     public static string BonusBadge(string? targetAttribute, string? valueType) => (valueType, targetAttribute) switch
     {

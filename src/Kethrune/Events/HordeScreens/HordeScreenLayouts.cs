@@ -139,7 +139,7 @@ public static class HordeScreenLayouts
         buy.targetObject = root;
         buy.messageName = nameof(HordeBonusItem.OnPurchaseClicked);
         item.CostButton = plate.gameObject;
-        item.CostIcon = HordeScreenArt.ResourceIcon(root, "CostIcon", HordeHUDBehaviorScript.GEMS, new Vector3(-42, -100, -4), 38).gameObject;
+        item.CostIcon = DungeonHudArt.ResourceIcon(root, "CostIcon", HordeHUDBehaviorScript.GEMS, new Vector3(-42, -100, -4), 38).gameObject;
         item.Cost = Text(root, "Cost", new Vector3(14, -100, -4), 24, "", 90, Cream);
         var cover = item.Cover = root.AddChild("Cover");
         cover.Transform.LocalPosition = new Vector3(0, 0, -5);

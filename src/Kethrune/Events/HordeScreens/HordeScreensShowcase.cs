@@ -20,6 +20,7 @@ public static class HordeScreensShowcase
     public const string RestAreaPickedScene = "HordeRestAreaPicked";
     public const string SampleEvent = "e_events_horde_tide";
     public const string SampleMap = "e_map_event_horde_tide";
+    private const string Arena = "Arena-Background1";
 
     public static void Register()
     {
@@ -82,8 +83,12 @@ public static class HordeScreensShowcase
     private static ShowcaseHordeScene Scene(GameObject stage)
     {
         var go = stage.AddChild("HordeBattleStandIn");
-        WidgetArt.Ensure(stage.Host, "Arena-Background1");
-        WidgetArt.Sprite(go, "Backdrop", "Background1", new Vector3(0, 0, 100), GameConstants.DESIGN_WIDTH, GameConstants.DESIGN_HEIGHT, "Arena-Background1");
+        WidgetArt.Ensure(stage.Host, Arena);
+        var backdrop = go.AddChild("Backdrop");
+        backdrop.Transform.LocalPosition = new Vector3(0, 0, 100);
+        var art = backdrop.AddComponent<SpriteRenderer>();
+        art.SetSprite(Arena, "Background1");
+        art.Size = new Vector2(GameConstants.DESIGN_WIDTH, GameConstants.DESIGN_HEIGHT);
         return go.AddComponent<ShowcaseHordeScene>();
     }
 
