@@ -56,6 +56,7 @@ public static class DefaultServices
         services.RegisterDefault<IMapRuns>(new PlainMapRuns());
         services.RegisterDefault<Events.Horde.IHordeHud>(new Events.Horde.NoHordeHud());
         services.RegisterDefault<IBattleView>(new NoBattleView());
+        services.RegisterDefault<Kethrune.Events.Horde.IHordeScreens>(new Kethrune.Events.Horde.NoHordeScreens());
         services.RegisterDefault<IPlayerFacts>(new NoPlayerFacts());
         services.RegisterDefault<IDeveloperTools>(new NoDeveloperTools());
         services.RegisterDefault<IPlatformLinks>(new NoPlatformLinks());

@@ -90,31 +90,48 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
         gearIconLoaded = true;
     }
 
+    /// <summary>
+    /// The server starts the run and takes the entry cost from its own wallet; only then is the battle opened. A
+    /// refusal is shown and nothing is taken. The wallet shown follows the server's charge.
+    /// </summary>
     public void OnOkayClicked()
     {
         Close();
-        if (!Kethrune.Battle.Scene.BattleScene.CanSetUpHordeBattles)
+        var player = GameState.Player;
+        if (requirementEntityId != null && player != null && player.GetResourceValue(requirementEntityId, true) < requirementAmount)
         {
-            // Nothing is charged or started for a fight that cannot be had yet.
-            GameLog.info("Skirmish battles are not in this build: " + MapName, "Skirmish");
-            OKPopupBehavior.Open(QZ.Loc("town_coming_soon_title"), QZ.Loc("town_coming_soon_body"));
+            GameLog.warn("Not enough " + requirementEntityId + " to start " + MapName, "Skirmish");
             return;
         }
-        var player = GameState.Player;
-        if (requirementEntityId != null && player != null)
+        var channel = ServiceLocator.TransactionManager;
+        if (channel == null)
         {
-            if (player.GetResourceValue(requirementEntityId, true) >= requirementAmount) player.GrantResource(requirementEntityId, -requirementAmount);
-            else GameLog.fatal("Failed to charge on client for: " + MapName);
+            GameLog.error("No server to start the skirmish " + MapName + " with", "Skirmish");
+            ShowRefusal(null);
+            return;
         }
-        GameServices.Get<IAnalytics>().Count("Skirmish.Start", MapName);
-        GameState.CrossSceneState.HordeBattleRequested = MissionName;
-        string map = MapName, mission = MissionName;
-        WorldMapScene.Leave(() =>
+        string map = MapName, mission = MissionName, cost = requirementEntityId ?? "";
+        int amount = requirementAmount;
+        var start = new HordeStartTransaction(map, mission);
+        start.SuccessCallback = _ =>
         {
-            ServiceLocator.TransactionManager?.addTransaction(new HordeStartTransaction(map, mission));
-            ServiceLocator.SceneManager?.showScene("BattleScene");
-        });
+            if (cost.Length > 0 && GameState.Player is { } p && p.GetResourceValue(cost, true) >= amount) p.GrantResource(cost, -amount);
+            GameServices.Get<IAnalytics>().Count("Skirmish.Start", map);
+            GameState.CrossSceneState.HordeBattleRequested = mission;
+            WorldMapScene.Leave(() => ServiceLocator.SceneManager?.showScene("BattleScene"));
+        };
+        start.FailureCallback = t =>
+        {
+            GameLog.warn("The skirmish " + map + " was not started: " + t.FailureMessage, "Skirmish");
+            ShowRefusal(t.FailureMessage);
+        };
+        channel.addTransaction(start);
     }
+
+    /// <summary>The server's reason when it gave one, else the plain notice that nothing was started or taken.</summary>
+    private static void ShowRefusal(string? reason) =>
+        OKPopupBehavior.Open(Language.Get("skirmish_refused_title", WorldMapScene.MAPS_SHEET),
+            string.IsNullOrEmpty(reason) ? Language.Get("skirmish_refused_body", WorldMapScene.MAPS_SHEET) : reason);
 
     /// <summary>Short of the cost: energy is offered from a pack in stock, anything else (and energy without a pack) to buy.</summary>
     public void OnNoConsumeItemClicked()

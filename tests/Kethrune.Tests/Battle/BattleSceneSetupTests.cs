@@ -69,21 +69,17 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.Same(deck.Squad, request.PlayerTeam.Squad);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AHordeOrRaidItCannotSetUpIsConsumedAndRefusedInsteadOfFought(bool horde)
+    [Fact]
+    public void ARaidItCannotSetUpIsConsumedAndRefusedInsteadOfFought()
     {
         using var log = new GameLogCapture();
-        if (horde) GameState.CrossSceneState.HordeBattleRequested = "e_mission_skirmish_ruins";
-        else GameState.CrossSceneState.RaidBattleRequested = "e_raid_test";
+        GameState.CrossSceneState.RaidBattleRequested = "e_raid_test";
         var scene = Show(null);
         Assert.Null(scene.Request);
-        Assert.Equal(horde ? global::Kethrune.Battle.Outcome.BattleMode.Horde : global::Kethrune.Battle.Outcome.BattleMode.Raid, scene.Refused);
-        Assert.Null(GameState.CrossSceneState.HordeBattleRequested);
+        Assert.Equal(global::Kethrune.Battle.Outcome.BattleMode.Raid, scene.Refused);
         Assert.Null(GameState.CrossSceneState.RaidBattleRequested);
         Assert.Null(scene.gameObject.Find("SceneName"));
-        Assert.Contains(horde ? "horde" : "raid", log.Text);
+        Assert.Contains("raid", log.Text);
         // Shown again with nothing asked, the scene has nothing to refuse.
         scene.OnRefusalClosed();
         Assert.Null(scene.Refused);

@@ -35,7 +35,7 @@ public sealed class WorldMapPopupTests
     }
 
     [Fact]
-    public void StartingASkirmishThatCannotBeFoughtChargesNothingAndSaysItIsComing()
+    public void AStartTheServerCannotHearChargesNothingAndSaysSo()
     {
         var (host, _) = Open(WorldMapShowcase.Skirmish);
         using var _host = host;
@@ -46,7 +46,8 @@ public sealed class WorldMapPopupTests
         host.Step();
         Assert.Equal(20, player.GetResourceValue("e_resource_energy"));
         Assert.Null(GameState.CrossSceneState.HordeBattleRequested);
-        Assert.IsType<Kethrune.UI.OKPopupBehavior>(ServiceLocator.Popups!.CurrentPopup);
+        var refusal = Assert.IsType<Kethrune.UI.OKPopupBehavior>(ServiceLocator.Popups!.CurrentPopup);
+        Assert.Equal("The skirmish was not started. Nothing was taken.", refusal.BodyText);
     }
 
     [Fact]

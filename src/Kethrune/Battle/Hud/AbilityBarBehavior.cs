@@ -296,7 +296,7 @@ public sealed class AbilityBarBehavior : Behaviour
     public void OnAbility1Clicked()
     {
         var basic = BasicAttackData ?? Engine?.CurrentPlayerUnitHighlighted?.BasicAttack;
-        if (basic == null || SelectedAbility == basic || Engine is not { } engine || engine.IsHordeBattle && SceneController?.HordeLost == true) return;
+        if (basic == null || SelectedAbility == basic || Engine is not { } engine || engine.IsHordeBattle && SceneController?.HordeEndState == true) return;
         if (CurrentMana - basic.Cost >= 0) Choose(basic);
     }
 

@@ -34,7 +34,7 @@ public sealed class BattleTapInput
 
     private BattleEngine? Engine => m_scene.Engine;
 
-    private bool HordeEndState => m_scene.HordeLost;
+    private bool HordeEndState => m_scene.HordeEndState;
 
     // ---- unit taps ----
 

@@ -29,9 +29,10 @@ public static class BattleRouting
             (BattleMode.Sparring, _) => new BattleDestination(TOWN, FRIENDS_POPUP),
             (BattleMode.Arena, _) => new BattleDestination(PRE_COMBAT),
             (BattleMode.Raid, _) => new BattleDestination(TOWN, RAIDS_POPUP),
-            // A won wave goes on to the next in the same scene; a lost one ends the run through the horde HUD.
-            (BattleMode.Horde, BattleEnding.Fled) => new BattleDestination(WORLD_MAP),
-            (BattleMode.Horde, _) => new BattleDestination(null),
+            // A won wave goes on to the next in the same scene, and a lost one ends the run through the horde HUD;
+            // the run over (its end results or end sequence seen) leaves by the normal exit for the world map.
+            (BattleMode.Horde, BattleEnding.Lost) => new BattleDestination(null),
+            (BattleMode.Horde, _) => new BattleDestination(WORLD_MAP),
             _ => new BattleDestination(null),
         };
     }

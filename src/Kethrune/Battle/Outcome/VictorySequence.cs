@@ -45,6 +45,8 @@ public sealed class VictorySequence : Behaviour
     public readonly Dictionary<string, int> RewardsShown = new(StringComparer.Ordinal);
     public RewardValue? GoldReward, BountyReward, ValorReward, GenericReward;
     private List<Slot> m_squad = new();
+    /// <summary>Told instead of the report and the exit once every hero's experience has shown (a won horde wave).</summary>
+    public Action? XpFinished;
 
     private BattleEngine Engine => controller!.Engine!;
 
@@ -281,6 +283,47 @@ public sealed class VictorySequence : Behaviour
         return widget;
     }
 
+    /// <summary>
+    /// A won horde wave's share of the sequence: the squad's bars part, and later its experience is worked out from
+    /// the wave's loot and shown; <paramref name="done"/> follows the last hero's display.
+    /// </summary>
+    public void ShowXpBars()
+    {
+        m_squad = Engine.PlayerTeam?.Slots.Where(s => !s.Minion).ToList() ?? new List<Slot>();
+        tweenHealthAndXPBars();
+    }
+
+    public void ShowHeroExperience(MapLoot? waveLoot, Action done)
+    {
+        loot = waveLoot;
+        XpFinished = done;
+        if (m_squad.Count == 0) m_squad = Engine.PlayerTeam?.Slots.Where(s => !s.Minion).ToList() ?? new List<Slot>();
+        if (m_squad.Count == 0)
+        {
+            FinishXp();
+            return;
+        }
+        HandlePveXPSetup();
+    }
+
+    /// <summary>The bars made by <see cref="ShowXpBars"/> go.</summary>
+    public void RemoveXpBars()
+    {
+        foreach (var bar in XpBars.Values)
+            if (bar.IsAlive) bar.gameObject.Destroy();
+        XpBars.Clear();
+        foreach (var t in KillBonusXP)
+            if (t.IsAlive) t.Destroy();
+        KillBonusXP.Clear();
+    }
+
+    private void FinishXp()
+    {
+        var done = XpFinished;
+        XpFinished = null;
+        done?.Invoke();
+    }
+
     private void tweenHealthAndXPBars()
     {
         foreach (var unit in m_squad)
@@ -502,7 +545,9 @@ public sealed class VictorySequence : Behaviour
     public void victoryXPBarTweenCompleteCallback()
     {
         CallbackCompleteCounter++;
-        if (CallbackCompleteCounter >= m_squad.Count && !Engine.IsPvpBattle) finishSequence();
+        if (CallbackCompleteCounter < m_squad.Count || Engine.IsPvpBattle) return;
+        if (XpFinished != null) FinishXp();
+        else finishSequence();
     }
 
     /// <summary>Once per level gained: a fallen hero rises at full health; the level text shows once per hero.</summary>

@@ -78,7 +78,6 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     public BattleTapInput? Input;
     public BattleHud? Hud;
     public BattleOutcome Outcome = null!;
-    public bool HordeLost;
     public AbilityBarBehavior? AbilityBar => Hud?.AbilityBarLeft;
     public const float UNIT_TAP_RADIUS = 100f, UNIT_TAP_HEIGHT = 80f;
 
@@ -107,6 +106,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         gameObject.SetActive(true);
         ClearStage();
         Refused = null;
+        ResetHordeState();
         Request = Pending ?? PrepareFromCrossSceneState();
         Pending = null;
         Now = 0;
@@ -127,11 +127,11 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         var cover = BlackScreen.AddComponent<SolidRect>();
         cover.Width = cover.Height = 6000;
         cover.Color = new Color(0, 0, 0, 1);
-        BlackScreen.SetActive(Request != null);
+        BlackScreen.SetActive(Request != null || HordeWaiting);
         DownloadStatus.Reset();
         DownloadProgressMeter = BattleDownloadMeter.Create(gameObject);
         m_DownloadInProgressRendered = m_UsingBattleDefaultMeterPresentation = false;
-        m_downloadCheckAt = Request != null ? DOWNLOAD_CHECK_SECONDS : 0;
+        m_downloadCheckAt = Request != null || HordeWaiting ? DOWNLOAD_CHECK_SECONDS : 0;
         AbilityShouts = ShoutTextManager.Create(gameObject, new Vector3(0, 230, -2500));
         Banner = UIFactory.Text(gameObject, "FightText", new Vector3(0, 120, -2600), 72, bold: true);
         Banner.gameObject.SetActive(false);
@@ -139,10 +139,9 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Input = new BattleTapInput(this);
         Hud = new BattleHud(this);
         Outcome = new BattleOutcome(this);
-        HordeLost = false;
         if (ServiceLocator.GameboardCamera is { } board) CombatCameraZoomEffect.Reset(board, null);
         if (Request == null && Refused is { } refused) ShowRefusal(refused);
-        else if (Request == null)
+        else if (Request == null && !HordeWaiting)
         {
             // Shown with nothing to play: the scene says where the player is.
             GameLog.warn("BattleScene shown with no battle to play", Section);
@@ -179,14 +178,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     {
         var cross = GameState.CrossSceneState;
         Refused = null;
-        // Either request is consumed whatever happens, so it cannot open a second battle.
-        if (cross.HordeBattleRequested != null)
-        {
-            GameLog.warn("The horde battle cannot be set up from its run: " + cross.HordeBattleRequested, Section);
-            cross.HordeBattleRequested = null;
-            Refused = BattleMode.Horde;
-            return null;
-        }
+        if (cross.HordeBattleRequested != null) return PrepareHordeFromCrossSceneState(cross);
+        // The raid request is consumed whatever happens, so it cannot open a second battle.
         if (!string.IsNullOrEmpty(cross.RaidBattleRequested))
         {
             GameLog.warn("No raid content to set the raid battle up from: " + cross.RaidBattleRequested, Section);
@@ -197,9 +190,6 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (cross.CurrentEncounter == null) return null;
         return MapBattle.ForNode(cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
     }
-
-    /// <summary>Whether a horde's waves can be fought here; until they can, features that would charge for one hold back.</summary>
-    public static bool CanSetUpHordeBattles => false;
 
     /// <summary>The kind of battle asked for that could not be set up, while its refusal shows; null otherwise.</summary>
     public BattleMode? Refused { get; private set; }
@@ -225,7 +215,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     private void RequestSync()
     {
         var channel = ServiceLocator.TransactionManager;
-        syncEnsured = channel == null || Request == null;
+        syncEnsured = channel == null || Request == null && !HordeWaiting;
         if (syncEnsured) return;
         var scene = this;
         channel!.addTransaction(new ForceSynchronizeTransaction(() => scene.syncEnsured = true));
@@ -292,7 +282,9 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
             checkForActiveDownloads();
         }
         if (m_DownloadInProgressRendered) DownloadInProgressUpdate();
-        if (request == null || Finished) return;
+        if (HordeWaiting) WaitForHorde();
+        request = Request;
+        if (request == null || Finished || HordeEndState) return;
         Input?.TryDispatchPendingTutorialTap();
         if (FrameSinceStart == 0) SetupBattle(request);
         FrameSinceStart++;
@@ -519,7 +511,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Hud?.setupAbilityBar();
         Hud?.setupAutoBattle();
         AbilityBar?.gameObject.SetActive(false);
-        ShowBanner(FightBannerText(Request?.IsAmbush == true, Engine?.IsPvpBattle == true || Engine?.IsMapPvpBattle == true, Request?.IsBossFight == true), INTRO_WALK_SECONDS + FIGHT_BANNER_SECONDS);
+        ShowBanner(IntroBannerText(), INTRO_WALK_SECONDS + FIGHT_BANNER_SECONDS);
         PlaySound(Request?.IsBossFight == true ? "UI_Boss_Fight_start_01" : "ui_battle_start_swords_01");
         StartMusic();
         m_openAt = Now + INTRO_WALK_SECONDS + FIGHT_BANNER_SECONDS * 0.5;
@@ -539,6 +531,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (Engine.IsMapBattle && !Engine.IsRaidBattle && !GameConstants.BATTLE_SCENE_DEBUG) info["encounter_id"] = Engine.CurrentEncounter?.EncounterTemplateId;
         GameServices.Get<ITutorial>().ProcessTrigger(START_ENCOUNTER_TRIGGER, info, false);
         OpenHud();
+        if (HordeHoldsOpening()) return;
         Engine.Tick(Now);
         if (!Engine.hasBegun) Engine.RunOpening();
     }
@@ -551,8 +544,9 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     private void ShowBanner(string text, double seconds)
     {
-        if (Banner == null) return;
+        if (Banner == null || string.IsNullOrEmpty(text)) return;
         Banner.gameObject.SetActive(true);
+        Banner.color = Color.White;
         UIFactory.SetText(Banner, text);
         Banner.gameObject.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
         Tween.ScaleTo(Banner.gameObject, Vector3.One, 0.4f).SetEase(Ease.OutBack);
@@ -902,6 +896,11 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     {
         if (EndStateStarted) return;
         EndStateStarted = true;
+        if (engine.IsHordeBattle)
+        {
+            HordeBattleOver(engine);
+            return;
+        }
         if (BattleOutcome.Plays(engine))
         {
             // The victory sequence reports the result and leaves the battle itself.

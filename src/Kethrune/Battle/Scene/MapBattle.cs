@@ -44,16 +44,8 @@ public static class MapBattle
             GameLog.warn("The encounter has no foes to fight here", "Battle");
             return null;
         }
-        var player = new BattleTeam
-        {
-            TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad,
-            PlayerId = GameState.Authentication?.AccountId, PlayerFirstName = GameState.Authentication?.AccountId, PlayerLastName = "", PlayerPicUrl = "",
-        };
-        var foe = new BattleTeam
-        {
-            TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = encounter.Squad,
-            PlayerId = Guid.NewGuid().ToString(), PlayerFirstName = "NPC Encounter",
-        };
+        var player = PlayerTeamOf(squad);
+        var foe = FoeTeamOf(encounter.Squad);
         double capacity = GameState.Player?.GetResourceValue(MANA_CAPACITY) ?? 0;
         // The battle reports to the server itself; the walk onto the node is told first, so the step is charged first.
         var environment = new BattleEnvironment { HasMapNode = true };
@@ -85,12 +77,28 @@ public static class MapBattle
         };
     }
 
-    /// <summary>A text of the run's map template ("Map" component), or null.</summary>
-    public static string? MapSetting(Map? map, string key)
+    /// <summary>The player's side: the squad under the account's name.</summary>
+    public static BattleTeam PlayerTeamOf(Squad squad) => new()
     {
-        if (map == null) return null;
+        TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad,
+        PlayerId = GameState.Authentication?.AccountId, PlayerFirstName = GameState.Authentication?.AccountId, PlayerLastName = "", PlayerPicUrl = "",
+    };
+
+    /// <summary>An encounter's foes as a team of their own.</summary>
+    public static BattleTeam FoeTeamOf(Squad squad) => new()
+    {
+        TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = squad,
+        PlayerId = Guid.NewGuid().ToString(), PlayerFirstName = "NPC Encounter",
+    };
+
+    /// <summary>A text of the run's map template ("Map" component), or null.</summary>
+    public static string? MapSetting(Map? map, string key) => map == null ? null : MapSetting(map.MapName, key);
+
+    /// <summary>A text of a map template's "Map" component, or null.</summary>
+    public static string? MapSetting(string mapName, string key)
+    {
         var templates = ServiceLocator.EntityTemplates?.PackageTemplates;
-        var components = templates?.GetValueOrDefault(map.MapName)?.GetValueOrDefault("components") as Dictionary<string, object?>;
+        var components = templates?.GetValueOrDefault(mapName)?.GetValueOrDefault("components") as Dictionary<string, object?>;
         return (components?.GetValueOrDefault("Map") as Dictionary<string, object?>)?.GetValueOrDefault(key) as string;
     }
 

@@ -93,6 +93,32 @@ public sealed class DungeonEndSequence : Behaviour
         this.SetTimeout(1.5f, showDungeonComplete);
     }
 
+    /// <summary>
+    /// The end of a lost skirmish run, over the battle: the horde map's completion rewards are granted and shown,
+    /// with no completion report, counters or missions; the popup's confirmation calls the finish message.
+    /// </summary>
+    public void startHordeSequence(GameObject finishTarget, string finishMessage, Kethrune.Events.Horde.Horde horde)
+    {
+        FinishTarget = finishTarget;
+        FinishMessage = finishMessage;
+        MapName = horde.MapEntityName;
+        WasMapAlreadyComplete = false;
+        MissionComplete = true;
+        WasMissionAlreadyComplete = false;
+        MissionName = horde.MissionEntityName;
+        MapEndRewards = new Dictionary<string, double>(StringComparer.Ordinal);
+        int level = GameState.Deck?.CommanderLevel ?? 1;
+        foreach (var g in MapRules.Of(MapName)?.Grants ?? new List<Grant>())
+        {
+            g.DoGrant(CompletionRewards.CONTEXT);
+            if (g.GrantType == "ResourceGrant" && g.EntityTemplateId != null)
+                MapEndRewards[g.EntityTemplateId] = MapEndRewards.GetValueOrDefault(g.EntityTemplateId) + g.Quantity * (g.LevelScale ? level : 1);
+        }
+        GameServices.Get<IHud>().SetEnabled(true);
+        GameState.CrossSceneState.MapNodePlayerOn = null;
+        ShowEndSequence();
+    }
+
     /// <summary>Squad-slot analytics: the map whose completion unlocks the next squad slot counts it.</summary>
     public void trackSlotUnlockOnMissionEnd(MapRules? rules)
     {

@@ -123,7 +123,7 @@ public sealed class VictoryRewardsTests : IDisposable
     [InlineData(BattleMode.Sparring, BattleEnding.Lost, null, BattleRouting.TOWN, BattleRouting.FRIENDS_POPUP, false, null)]
     [InlineData(BattleMode.Raid, BattleEnding.Won, null, BattleRouting.TOWN, BattleRouting.RAIDS_POPUP, false, null)]
     [InlineData(BattleMode.Raid, BattleEnding.Lost, null, BattleRouting.TOWN, BattleRouting.RAIDS_POPUP, false, null)]
-    [InlineData(BattleMode.Horde, BattleEnding.Won, null, null, null, false, null)]
+    [InlineData(BattleMode.Horde, BattleEnding.Won, null, BattleRouting.WORLD_MAP, null, false, null)]
     [InlineData(BattleMode.Horde, BattleEnding.Lost, null, null, null, false, null)]
     [InlineData(BattleMode.Horde, BattleEnding.Fled, null, BattleRouting.WORLD_MAP, null, false, null)]
     [InlineData(BattleMode.Other, BattleEnding.Won, null, null, null, false, null)]

@@ -1,0 +1,151 @@
+using Kethrune.App;
+using Kethrune.Battle.Scene;
+using Kethrune.Dungeon.End;
+using Kethrune.Engine;
+using Kethrune.Tests.Core;
+using Kethrune.WorldMap;
+using HordeRun = Kethrune.Events.Horde.Horde;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// A skirmish started from the world map's popup against the local server and fought in the battle scene: its
+/// waves in turn with the squad's health carried, the rest node on the way, and the run's end back on the world map.
+/// </summary>
+public sealed class HordeScenarioTests : IDisposable
+{
+    private const string Mission = "e_mission_skirmish_ruins", MapName = "e_map_skirmish_ruins";
+    private readonly LocalServerGame _game = new("kethrune-horde-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private static SceneManager Scenes => ServiceLocator.SceneManager!;
+
+    private static WorldMapScene? Map() => Scenes.ActiveScene == WorldMapScene.NAME ? Scenes.getScene(WorldMapScene.NAME) as WorldMapScene : null;
+
+    private static BattleScene? Battle() => Scenes.ActiveScene == BattleScene.NAME ? Scenes.getScene(BattleScene.NAME) as BattleScene : null;
+
+    /// <summary>A returning player who has won the crypt's first map, which opens the skirmish.</summary>
+    private void SkirmishOpen()
+    {
+        _game.PickCommanderThenRestart();
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_ftue_1_complete', 1, " +
+                              "'$.counters.e_mission_ftue_complete', 1, '$.counters.e_map_m1_d1_complete', 1);";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => CountOf(e.Body, "\"" + method + "\""));
+
+    private int ReportsWithHealth() => _game.Server.Journal.Entries("api/batch")
+        .Where(e => e.Body.Contains("\"endHordeEncounter\"", StringComparison.Ordinal)).Sum(e => CountOf(e.Body, "hpUpdates"));
+
+    private static int CountOf(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>The skirmish started from its popup on the world map, as a player taps it; returns the battle once it has opened.</summary>
+    private static BattleScene StartSkirmish(EngineHost host, HeadlessBackend backend)
+    {
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME && ServiceLocator.LoadingScreen is { IsOpen: true }, 90);
+        if (Scenes.ActiveScene != WorldMapScene.NAME) Scenes.showScene(WorldMapScene.NAME);
+        LocalServerGame.StepUntil(host, () => Map()?.MissionsPlaced == true && ServiceLocator.LoadingScreen!.IsOpen, 60);
+        var popup = SkirmishDetailsPopup.Open(Mission, MapName);
+        LocalServerGame.StepUntil(host, () => popup.OKButton!.gameObject.ActiveInHierarchy, 10);
+        popup.OKButton!.InvokeConfiguredAction();
+        return LocalServerGame.BattleOpened(host, 60);
+    }
+
+    /// <summary>The wave on show played on auto to its end; true when the squad won it.</summary>
+    private static bool PlayWave(EngineHost host, BattleScene battle)
+    {
+        LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false, isHordeRoundEnded: false }, 60);
+        LocalServerGame.PlayBattle(host, battle, 120);
+        return battle.Engine!.PlayerWon;
+    }
+
+    [Fact]
+    public void ASkirmishFromTheWorldMapIsFoughtWaveAfterWaveThroughItsRestAndLeftForTheWorldMap()
+    {
+        SkirmishOpen();
+        var backend = new HeadlessBackend();
+        using var host = LocalServerGame.StartGame(backend);
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME, 90);
+        var player = GameState.Player!;
+        double energy = player.GetResourceValue("e_resource_energy");
+        var battle = StartSkirmish(host, backend);
+        var horde = Assert.IsType<HordeRun>(player.CurrentHorde);
+        Assert.True(horde.IsSkirmish);
+        // The server took the entry cost; the wallet on show follows it.
+        Assert.Equal(energy - 5, player.GetResourceValue("e_resource_energy"));
+        Assert.Equal(1, Calls("startHorde"));
+        Assert.Equal("Wave 1", battle.LastWaveBanner);
+
+        Assert.True(PlayWave(host, battle), "wave 1 was lost");
+        var hero = battle.Engine!.PlayerTeam!.Slots[0];
+        int hp = hero.CurrentHp, level = hero.Level;
+        LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 2 && !battle.CharsWalking && !battle.isHordeRoundEnded, 60);
+        // The next wave walks in against the squad as it stands: its health is what the last wave left.
+        if (hero.Level == level) Assert.Equal(hp, hero.CurrentHp);
+        Assert.Equal(2, horde.WaveNumber);
+        LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 1, 30);
+        Assert.Equal(1, ReportsWithHealth());
+
+        Assert.True(PlayWave(host, battle), "wave 2 was lost");
+        // The rest node after wave 2: closed without a report of its own, then wave 3 walks in.
+        LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 3 && !battle.CharsWalking, 60);
+        Assert.Equal(3, horde.EncounterPosition);
+        LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 3, 30);
+        Assert.Equal(3, Calls("endHordeEncounter"));
+        Assert.Equal(2, ReportsWithHealth());
+        Assert.Equal("Crypt-Background1:Background1", horde.CurrentActiveBackground);
+
+        // The player leaves the run: the skirmish's end sequence, then the world map.
+        battle.handleHordeLost();
+        var end = battle.gameObject.Find(DungeonEndSequence.OBJECT_NAME)?.GetComponent<DungeonEndSequence>();
+        Assert.NotNull(end);
+        LocalServerGame.StepUntil(host, () => end!.EndSequencePopup != null, 30);
+        var popup = end!.EndSequencePopup!;
+        for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
+        {
+            LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
+            if (popup.IsAlive) popup.OnNextClicked();
+        }
+        LocalServerGame.StepUntil(host, () => Map() != null && ServiceLocator.LoadingScreen!.IsOpen, 60);
+        Assert.Null(player.CurrentHorde);
+        LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
+        Assert.Null(GameState.CrossSceneState.HordeBattleRequested);
+    }
+
+    [Fact]
+    public void ALostSkirmishWaveEndsTheRunOnTheWorldMap()
+    {
+        SkirmishOpen();
+        var backend = new HeadlessBackend();
+        using var host = LocalServerGame.StartGame(backend);
+        var battle = StartSkirmish(host, backend);
+        int deaths = 0;
+        battle.OnPlayerDeath += () => deaths++;
+        LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false }, 60);
+        foreach (var hero in battle.Engine!.PlayerTeam!.Slots) hero.CurrentHp = 1;
+        foreach (var foe in battle.Engine.FoeTeam!.Slots) foe.CurrentHp = foe.MaxHp;
+        Assert.False(PlayWave(host, battle), "the squad at one hit point won");
+        Assert.Equal(1, deaths);
+        LocalServerGame.StepUntil(host, () => battle.HordeEndState, 10);
+        var end = battle.gameObject.Find(DungeonEndSequence.OBJECT_NAME)?.GetComponent<DungeonEndSequence>();
+        LocalServerGame.StepUntil(host, () => end?.EndSequencePopup != null, 30);
+        var popup = end!.EndSequencePopup!;
+        for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
+        {
+            LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
+            if (popup.IsAlive) popup.OnNextClicked();
+        }
+        LocalServerGame.StepUntil(host, () => Map() != null && ServiceLocator.LoadingScreen!.IsOpen, 60);
+        Assert.Null(GameState.Player!.CurrentHorde);
+        LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
+    }
+}
