@@ -38,7 +38,17 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
     public string nextProgressString = "";
     public readonly Dictionary<string, CurrencyHUDElementBehavior> Currencies = new(StringComparer.Ordinal);
     /// <summary>The battle scene the HUD serves: the active one when it is a horde battle scene, else the last one seen.</summary>
-    public IHordeBattleScene? BattleScene;
+    public IHordeBattleScene? BattleScene
+    {
+        get => m_scene;
+        set
+        {
+            m_scene = value;
+            // Each showing of the battle is a new scene: the HUD follows the one it now serves.
+            if (!ReferenceEquals(value, m_subscribed)) Subscribe(value);
+        }
+    }
+    private IHordeBattleScene? m_scene;
     /// <summary>The progress bar's fill as the tween last set it (0 to 1).</summary>
     public float ProgressFill { get; private set; }
     /// <summary>Loot animations started and not yet finished.</summary>
@@ -91,20 +101,24 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
         }
         ClearBuffPanel();
         if (ServiceLocator.SceneManager?.getActiveScene() is IHordeBattleScene scene) BattleScene = scene;
-        Subscribe(BattleScene);
     }
 
     // The first frame only follows the scene: the row may already hold the bonuses shown before it.
     protected override void Start()
     {
         if (ServiceLocator.SceneManager?.getActiveScene() is IHordeBattleScene scene) BattleScene = scene;
-        Subscribe(BattleScene);
     }
 
     protected override void OnEnable() => resetGrayHUD();
 
     protected override void Update()
     {
+        // The HUD lives beside the scenes: shown over anything but a battle (a battle left some other way), it goes.
+        if (ServiceLocator.SceneManager is { HasActiveScene: true } scenes && scenes.getActiveScene() is { } active && active is not IHordeBattleScene)
+        {
+            HUDEnabled = false;
+            return;
+        }
         float now = Host.Time.Time;
         if (now - lastUpdate <= RefreshSeconds) return;
         lastUpdate = now;
