@@ -5,7 +5,7 @@ using Kethrune.Player;
 
 namespace Kethrune.Events;
 
-/// <summary>Timed events: the event, script and threshold table kinds, the active events service and the battle's boost source.</summary>
+/// <summary>Timed events: the event, script and threshold table kinds, the active events service, the battle's boost source and the horde's screens.</summary>
 public sealed class EventsModule : IGameModule
 {
     public void Register(GameModuleContext context)
@@ -20,6 +20,7 @@ public sealed class EventsModule : IGameModule
         {
             GameServices.Register<IEventsManager>(new EventsManager());
             GameServices.Register<IBattleBoostSource>(new GameBattleBoosts());
+            GameServices.Register<Horde.IHordeScreens>(new HordeScreens.HordeScreenService());
         });
     }
 }

@@ -4,6 +4,7 @@ using Kethrune.Net;
 using Kethrune.Battle.Scene;
 using Kethrune.Dungeon.End;
 using Kethrune.Engine;
+using Kethrune.Events.HordeScreens;
 using Kethrune.Tests.Core;
 using Kethrune.WorldMap;
 using HordeRun = Kethrune.Events.Horde.Horde;
@@ -112,7 +113,15 @@ public sealed class HordeScenarioTests : IDisposable
         Assert.Equal(1, ReportsWithHealth());
 
         Assert.True(PlayWave(host, battle), "wave 2 was lost");
-        // The rest node after wave 2: closed without a report of its own, then wave 3 walks in.
+        // The rest node after wave 2: the rest area over the scene, its free chest opened, then on to the next wave.
+        HordeRestAreaPopup? Rest() => battle.gameObject.GetComponentInChildren<HordeRestAreaPopup>();
+        LocalServerGame.StepUntil(host, () => Rest()?.hasRendered == true, 60);
+        var rest = Rest()!;
+        Assert.True(battle.HordeRestState);
+        rest.Items.First().PurchaseThisBuff();
+        LocalServerGame.StepUntil(host, () => rest.ContinueButton!.ActiveSelf, 10);
+        rest.OnContinue();
+        // The rest node is closed by its one report, then wave 3 walks in.
         LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 3 && !battle.CharsWalking, 60);
         Assert.Equal(3, horde.EncounterPosition);
         LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 3, 30);

@@ -23,6 +23,8 @@ public sealed class HordeBonusBuffComponent : BaseComponent
     public int Value;
 
     public static readonly ComponentKind Kind = ComponentKind.For("HordeBonusBuff", static () => new HordeBonusBuffComponent())
+        .Int("GemCost", c => c.GemCost, (c, v) => c.GemCost = v)
+        .Int("Value", c => c.Value, (c, v) => c.Value = v)
         .Text("BuffIcon", c => c.BuffIcon, (c, v) => c.BuffIcon = v)
         .Text("TargetAttribute", c => c.TargetAttribute, (c, v) => c.TargetAttribute = v)
         .Text("Target", c => c.Target, (c, v) => c.Target = v)

@@ -38,6 +38,9 @@ public interface IHordeBattleScene
     /// <summary>The backdrop from the next node on ("package:asset").</summary>
     void SetupNewHordeBackground(string backgroundName);
 
+    /// <summary>The board's HUD shown in the battle, whose chest counters a found chest lands in; none without one.</summary>
+    Kethrune.Dungeon.Hud.DungeonExplorerHUD? DungeonHud => null;
+
     /// <summary>Raised once the defeat sequence of the squad has started, and when the squad is revived.</summary>
     event Action? OnPlayerDeath;
     event Action? OnPlayerRevive;

@@ -8,7 +8,7 @@ namespace Kethrune.Tests.Content.Art;
 /// <summary>The shipped art: every name the game asks for is painted, and atlases are cut cleanly.</summary>
 public sealed class PaintedArtTests
 {
-    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes", "Town", "Achievements", "dungeon_hud"];
+    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes", "Town", "Achievements", "dungeon_hud", "horde_screens"];
 
     [Fact]
     public void EveryIconKeyOfTheTemplatesResolvesToAPaintedRegion()
@@ -38,10 +38,13 @@ public sealed class PaintedArtTests
         var dungeon = new SortedSet<string>(StringComparer.Ordinal);
         var town = new SortedSet<string>(StringComparer.Ordinal);
         var dungeonHud = new SortedSet<string>(StringComparer.Ordinal);
+        var horde = new SortedSet<string>(StringComparer.Ordinal);
         var achievements = new SortedSet<string>(Kethrune.Progression.AchievementArt.TrophyByRank, StringComparer.Ordinal);
         foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             string code = File.ReadAllText(file);
+            foreach (Match m in Regex.Matches(code, "HordeScreenArt\\.(?:Sprite|Sliced|Clipped)\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) horde.Add(m.Groups[1].Value);
+            foreach (Match m in Regex.Matches(code, "SetSprite\\(HordeScreenArt\\.Collection,\\s*\"([^\"]+)\"")) horde.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "DungeonHudArt\\.(?:Sprite|Sliced)\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) dungeonHud.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "AchievementArt\\.(?:Sprite|Sliced)\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) achievements.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "TownArt\\.Sprite\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"")) town.Add(m.Groups[1].Value);
@@ -49,7 +52,8 @@ public sealed class PaintedArtTests
             foreach (Match m in Regex.Matches(code, "SetSprite\\(UIResources\\.Collection,\\s*\"([^\"]+)\"")) ui.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "UIFactory\\.(?:Button|Panel)\\((?:[^;]*?)\"((?:button|panel)[a-z_]*)\"")) ui.Add(m.Groups[1].Value);
             // A widget's buttons show its own art, the board's buttons the dungeon's; the others the shared sprites.
-            var buttons = code.Contains("WidgetArt.", StringComparison.Ordinal) ? widgets
+            var buttons = code.Contains("HordeScreenArt.", StringComparison.Ordinal) ? horde
+                : code.Contains("WidgetArt.", StringComparison.Ordinal) ? widgets
                 : code.Contains("DungeonSpritePool.Collection", StringComparison.Ordinal) ? dungeon : ui;
             foreach (Match m in Regex.Matches(code, "button(?:Down|Up|Pressed)Sprite\\s*=\\s*\"([^\"]+)\"")) buttons.Add(m.Groups[1].Value);
             foreach (Match m in Regex.Matches(code, "(?:SetSprite\\(DungeonSpritePool\\.Collection,|CheckOut\\(|Take\\()\\s*\"([^\"]+)\"")) dungeon.Add(m.Groups[1].Value);
@@ -73,6 +77,11 @@ public sealed class PaintedArtTests
         Assert.Contains("hud_title_plate", dungeonHud);
         var dungeonHudArt = ShippedArt.Regions(ShippedArt.Package("dungeon_hud"));
         Assert.DoesNotContain(dungeonHud, n => !dungeonHudArt.ContainsKey(n));
+        Assert.Contains("bonus_card", horde);
+        var hordeArt = ShippedArt.Regions(ShippedArt.Package("horde_screens"));
+        Assert.DoesNotContain(horde, n => !hordeArt.ContainsKey(n));
+        foreach (var (attribute, kind) in new[] { ("Attack", "percent"), ("Defense", "percent"), ("Magic", "percent"), ("MagicDefense", "percent"), ("initiative", "percent"), (null, "WispCount"), (null, "debuff") })
+            Assert.True(hordeArt.ContainsKey(Kethrune.Events.HordeScreens.HordeScreenArt.BonusBadge(attribute, kind)), attribute ?? kind);
         foreach (var chest in new[] { "TreasureChest", "TreasureChestUber", "EventTreasureChest" })
         {
             Assert.True(dungeonHudArt.ContainsKey(Kethrune.Dungeon.End.TreasureFlyer.GlowFor(chest)), chest);

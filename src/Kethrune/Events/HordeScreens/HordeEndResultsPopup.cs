@@ -1,0 +1,225 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Events.Horde;
+using Kethrune.Player;
+using Kethrune.Progression;
+using Kethrune.Shop;
+using Kethrune.UI;
+
+namespace Kethrune.Events.HordeScreens;
+
+/// <summary>
+/// The end of a lost event horde run over the battle: the run's and the event's currency, the threshold rewards won,
+/// the time left, the horde keys, and three ways on: try again with a key, continue out of the battle, or enlist
+/// heroes. The run is closed while the screen is set up, so every later action works from the remembered ids.
+/// </summary>
+public sealed class HordeEndResultsPopup : Behaviour
+{
+    public const string TEMPLATE_NAME = "HordeEndResultsPopup";
+    public const float REWARD_WIDTH = 150, REWARD_PADDING = 50;
+    public const string HORDE_KEY = "e_resource_horde_key";
+    public const int LAYER = GameConstants.DIALOG_LAYER;
+    public const float RefreshSeconds = 0.5f;
+    private const string Section = "HordeEndResults";
+
+    public IHordeBattleScene? ParentScene;
+    public GameTextMesh? EndAreaTitle, CurrentWaveTitle, CurrentWaveNumber, MaxWaveTitle, MaxWaveValue;
+    public bool EventOver;
+    public GameTextMesh? CurrentCurrencyEarnedTitle, CurrentCurrencyEarned, TotalCurrencyEarnedTitle, TotalCurrencyEarned;
+    public GameObject? ContinueButton, RetryButton, StreakIcon, TotalIcon, LogoImage, NewRecordText, RewardsContainer,
+        MoreKeyInContainer, RewardsHeaderText, AvailableContainer, ButtonIcon, EnlistButton;
+    public GameTextMesh? TimeLeft, NextKeyTime, NextKeyText, AvailableText, EnlistButtonText;
+    public List<Grant> Rewards = new();
+    public string EventName = "";
+    public string MapName = "";
+    public float lastUpdate;
+    private bool m_left;
+
+    /// <summary>Creates the popup under the battle scene's object, not yet set up.</summary>
+    public static HordeEndResultsPopup Create(IHordeBattleScene scene)
+    {
+        HordeScreenLayouts.Register();
+        var popup = ObjectTemplates.Instantiate(TEMPLATE_NAME, scene.SceneObject)!.GetComponent<HordeEndResultsPopup>()!;
+        popup.ParentScene = scene;
+        popup.EventOver = scene.HordeEventOver;
+        return popup;
+    }
+
+    private static string Whole(double v) => ((long)Math.Truncate(v)).ToString(CultureInfo.InvariantCulture);
+
+    private static string EventsText(string key) => QZ.Loc(key, HordeHUDBehaviorScript.EVENTS_SHEET).ApplyMacros() ?? "";
+
+    public void Setup()
+    {
+        ParentScene?.ShowCharacters(false);
+        ParentScene?.ShowAbilityBar(false);
+        var player = GameState.Player;
+        var run = player?.CurrentHorde as Horde.Horde;
+        if (run == null) GameLog.error("The horde's end results were set up with no run", Section);
+        string? currency = run?.HordeCurrencyEntityName;
+        // Read before the run closes, which empties this currency.
+        UIFactory.SetText(CurrentCurrencyEarned, Whole(currency == null ? 0 : player?.GetResourceValue(currency) ?? 0));
+        UIFactory.SetText(TotalCurrencyEarned, Whole(run?.TotalCurrencyEarned ?? 0));
+        int wave = run?.WaveNumber ?? 0;
+        double best = run?.BestWaveStreak ?? 0;
+        UIFactory.SetText(CurrentWaveNumber, Whole(wave));
+        // The wave reached counts toward the best even before the event's record has caught up with it.
+        UIFactory.SetText(MaxWaveValue, Whole(Math.Max(best, wave)));
+        NewRecordText?.SetActive(wave > 1 && wave >= best);
+        UIFactory.SetText(NextKeyText, EventsText("events_next_key"));
+        EventName = run?.EventEntityName ?? "";
+        MapName = run?.MapEntityName ?? "";
+        var times = GameServices.Get<IEventsManager>().GetCurrentEventTimes(EventName);
+        double end = times?.GetValueOrDefault("End") ?? 0;
+        double now = player?.PlayerNowTime ?? 0;
+        string left = Util.FormatTime(Math.Truncate((end - now) / 1000), true);
+        UIFactory.SetText(TimeLeft, left);
+        // An event no longer running has no time left to announce.
+        TimeLeft?.gameObject.SetActive(left.Length > 0);
+        UIFactory.SetText(EnlistButtonText, EventsText("horde_event_enlist_tip"));
+        Rewards = run?.TotalRewardsToShow.ToList() ?? new List<Grant>();
+        SetupRewards();
+        run?.LostHorde();
+        SetupKeyInfo();
+        Sync();
+    }
+
+    /// <summary>The local x of reward slot <paramref name="i"/> of <paramref name="n"/>: 200 apart, centred.</summary>
+    public static float RewardX(int i, int n) => (n * 0.5f - 0.5f) * -(REWARD_WIDTH + REWARD_PADDING) + i * (REWARD_WIDTH + REWARD_PADDING);
+
+    public void SetupRewards()
+    {
+        if (RewardsContainer == null) return;
+        foreach (var child in RewardsContainer.Children.ToList()) child.Destroy();
+        RewardsHeaderText?.SetActive(Rewards.Count > 0);
+        for (int i = 0; i < Rewards.Count; i++)
+        {
+            var g = Rewards[i];
+            var item = GenericRewardItem.Build(RewardsContainer);
+            item.setup(g.EntityTemplateId, g.Quantity, g.GrantType);
+            item.transform.LocalPosition = new Vector3(RewardX(i, Rewards.Count), 0, -10);
+            item.transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
+            item.gameObject.SetLayerRecursively(RewardsContainer.Layer);
+        }
+    }
+
+    private static double Keys() => GameState.Player?.GetResourceValue(HORDE_KEY, true) ?? 0;
+
+    public void SetupKeyInfo()
+    {
+        MoreKeyInContainer?.SetActive(false);
+        double keys = Keys();
+        if (keys >= 1)
+        {
+            UIFactory.SetText(AvailableText, EventsText("horde_keys_available") + " " + Whole(keys));
+            AvailableContainer?.SetActive(true);
+        }
+    }
+
+    public void Sync()
+    {
+        if (Keys() > 0) SetupKeyInfo();
+        else
+        {
+            AvailableContainer?.SetActive(false);
+            MoreKeyInContainer?.SetActive(true);
+            int ms = GameState.Player?.GetTimeUntilNextTick(HORDE_KEY) ?? 0;
+            UIFactory.SetText(NextKeyTime, Util.FormatTime(ms / 1000, true));
+        }
+        if (EventOver)
+        {
+            RetryButton?.SetActive(false);
+            MoreKeyInContainer?.SetActive(false);
+        }
+    }
+
+    protected override void Update()
+    {
+        float now = Host.Time.Time;
+        if (now - lastUpdate <= RefreshSeconds) return;
+        lastUpdate = now;
+        Sync();
+    }
+
+    public void OnTryAgain()
+    {
+        if (m_left || EventOver) return;
+        if (Keys() >= 1) RetryHorde();
+        else ShowOORPopup();
+    }
+
+    public void OnNoConsumeItemClicked() => ShowOORPopup();
+
+    public void ShowOORPopup()
+    {
+        var popup = OutOfResourcePopupBehavior.Open(HORDE_KEY, 1, "");
+        if (popup == null) return;
+        popup.BodyText = "";
+        popup.OnCloseTarget = gameObject;
+        popup.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
+        popup.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
+    }
+
+    public void OnOORSuccess()
+    {
+        GameServices.Get<IAnalytics>().Count("Event.horde.BuyKey", "TryAgain");
+        RetryHorde();
+    }
+
+    public void OnOORFail() => GameLog.debug("failed OOR", Section);
+
+    /// <summary>Spends a key and starts a new run of the same event and map, once.</summary>
+    public void RetryHorde()
+    {
+        if (m_left || EventOver) return;
+        if (EventName.Length == 0 || MapName.Length == 0)
+        {
+            GameLog.error("No horde run to try again", Section);
+            return;
+        }
+        var player = GameState.Player;
+        if (player == null || Keys() < 1)
+        {
+            GameLog.warn("No horde key to try again with", Section);
+            return;
+        }
+        m_left = true;
+        GameState.CrossSceneState.HordeBattleRequested = EventName;
+        // A key spent from full starts the key's clock again.
+        if (!player.ExpendRegenResource(HORDE_KEY, 1)) player.GrantResource(HORDE_KEY, -1);
+        string map = MapName, eventId = EventName;
+        Doors.CloseThen(() =>
+        {
+            PlayerTransactions.Queue(new HordeStartTransaction(map, eventId));
+            ServiceLocator.SceneManager?.showScene(Horde.Horde.BATTLE_SCENE);
+        });
+    }
+
+    public void OnContinue()
+    {
+        if (m_left) return;
+        m_left = true;
+        ParentScene?.cleanupFromHordelost();
+        CleanUp();
+    }
+
+    public void OnEnlistClicked()
+    {
+        if (m_left) return;
+        m_left = true;
+        Doors.CloseThen(() =>
+        {
+            ServiceLocator.SceneManager?.showScene("WorldMapScene");
+            GameServices.Get<IShop>().OpenShop("Heroes");
+            CleanUp();
+        });
+    }
+
+    public void CleanUp()
+    {
+        if (IsAlive) gameObject.Destroy();
+    }
+}
