@@ -118,8 +118,11 @@ public sealed class HordeScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => Rest()?.hasRendered == true, 60);
         var rest = Rest()!;
         Assert.True(battle.HordeRestState);
+        p.Wait(1f);
+        p.Shot("rest-area");
         rest.Items.First().PurchaseThisBuff();
         LocalServerGame.StepUntil(host, () => rest.ContinueButton!.ActiveSelf, 10);
+        p.Shot("rest-area-chest");
         rest.OnContinue();
         // The rest node is closed by its one report, then wave 3 walks in.
         LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 3 && !battle.CharsWalking, 60);
