@@ -74,8 +74,9 @@ public sealed class HordeScenarioTests : IDisposable
     /// <summary>The wave on show played on auto to its end; true when the squad won it.</summary>
     private static bool PlayWave(EngineHost host, BattleScene battle)
     {
-        LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false, isHordeRoundEnded: false }, 60);
-        LocalServerGame.PlayBattle(host, battle, 120);
+        LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false, isHordeRoundEnded: false } || battle.Engine?.hasEnded == true, 60);
+        // A squad at one hit point may fall before the player's first turn.
+        if (!battle.Engine!.hasEnded) LocalServerGame.PlayBattle(host, battle, 120);
         return battle.Engine!.PlayerWon;
     }
 
@@ -213,5 +214,38 @@ public sealed class HordeScenarioTests : IDisposable
             Assert.Equal("Wave 2", battle.LastWaveBanner);
             Assert.Equal(2, battle.Engine!.FoeTeam!.Slots.Count);
         }
+    }
+
+    [Fact]
+    public void ALostEventHordeShowsItsResultsAndContinuesToTheWorldMap()
+    {
+        _game.PickCommanderThenRestart();
+        using var p = new ScenarioDriver("horde-event-");
+        var host = p.Host;
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME && ServiceLocator.LoadingScreen is { IsOpen: true }, 90);
+        // The event's own screen starts its run and shows the battle.
+        var start = new Kethrune.Events.HordeStartTransaction("e_map_event_horde_tide", "e_events_horde_tide");
+        bool started = false;
+        start.SuccessCallback = _ => started = true;
+        ServiceLocator.TransactionManager!.addTransaction(start);
+        LocalServerGame.StepUntil(host, () => started || start.FailureCallbackInvoked, 30);
+        Assert.True(started, "the server did not start the event's horde: " + start.FailureMessage);
+        GameState.CrossSceneState.HordeBattleRequested = "e_events_horde_tide";
+        Scenes.showScene(BattleScene.NAME);
+        var battle = LocalServerGame.BattleOpened(host, 60);
+        Assert.False(Assert.IsType<HordeRun>(GameState.Player!.CurrentHorde).IsSkirmish);
+        LocalServerGame.StepUntil(host, () => battle is { CharsWalking: false }, 30);
+        foreach (var hero in battle.Engine!.PlayerTeam!.Slots) hero.CurrentHp = 1;
+        Assert.False(PlayWave(host, battle), "the squad at one hit point won");
+
+        HordeEndResultsPopup? Results() => battle.gameObject.GetComponentInChildren<HordeEndResultsPopup>();
+        LocalServerGame.StepUntil(host, () => Results() != null, 30);
+        p.Wait(1f);
+        p.Shot("results");
+        Assert.True(battle.HordeEndState);
+        Assert.Null(GameState.Player!.CurrentHorde);
+        Results()!.OnContinue();
+        LocalServerGame.StepUntil(host, () => Map()?.MissionsPlaced == true && ServiceLocator.LoadingScreen!.IsOpen, 60);
+        LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
     }
 }
