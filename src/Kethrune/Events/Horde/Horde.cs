@@ -57,6 +57,9 @@ public sealed class Horde : IMapRun
 
     private BattleHorde? m_battle;
 
+    /// <summary>The signed-in player's horde run, or null.</summary>
+    public static Horde? Current => GameState.Player?.CurrentHorde as Horde;
+
     string? IMapRun.MissionName => MissionEntityName;
     string? IMapRun.MapName => MapEntityName;
 
