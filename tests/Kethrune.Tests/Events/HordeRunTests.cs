@@ -139,6 +139,13 @@ public sealed class HordeRunTests : IDisposable
         Assert.Equal(500, Assert.Single(run.TotalRewardsToShow).Quantity);
         Assert.Equal(60, Assert.Single(run.PotentialLoot).Quantity);
 
+        // The start call's run becomes the player's current horde.
+        var start = new HordeStartTransaction(EventMap, Event) { ResultsRaw = new Dictionary<string, object?> { ["horde"] = ContentTestState.Obj(Record(0, Chain)) } };
+        start.onComplete();
+        Assert.Same(start.Horde, _player.CurrentHorde);
+        Assert.Same(HordeRun.Current, _player.CurrentHorde);
+        Assert.Equal((EventMap, Event), ((string)start.Args["mapName"]!, (string)start.Args["eventID"]!));
+
         var skirmish = Load(Record(0, Chain, SkirmishMap, Skirmish, """, "playerMana": 3, "manaInc": -2, "turnNumber": 32767"""));
         Assert.Equal((Skirmish, null, 3, -2, 32767), (skirmish.MissionEntityName, skirmish.HordeCurrencyEntityName, skirmish.PlayerMana, skirmish.ManaInc, skirmish.TurnNumber));
     }
