@@ -276,4 +276,21 @@ public sealed class HordeSceneTests : IDisposable
         Assert.Equal(2, horde.EncounterPosition);
         Assert.Equal(new[] { true, false }, _reports.Select(r => r.Args.ContainsKey("hpUpdates")));
     }
+
+    [Fact]
+    public void AHordeThatNeverArrivesIsGivenUpAfterItsWaitWithARefusal()
+    {
+        using var log = new GameLogCapture();
+        var scene = Show("e_mission_skirmish_ruins");
+        for (int i = 0; i < 60 * 10; i++) Host.Step();
+        // Shown again, the wait starts again on the scene's fresh clock.
+        GameState.CrossSceneState.HordeBattleRequested = "e_mission_skirmish_ruins";
+        scene.OnShow();
+        for (int i = 0; i < 60 * 25; i++) Host.Step();
+        Assert.True(scene.HordeWaiting);
+        StepUntil(() => scene.Refused != null, 60 * 6, "the refusal");
+        Assert.False(scene.HordeWaiting);
+        Assert.Null(scene.Request);
+        Assert.Contains("has not arrived", log.Text);
+    }
 }

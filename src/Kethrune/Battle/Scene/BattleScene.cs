@@ -107,9 +107,10 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         ClearStage();
         Refused = null;
         ResetHordeState();
+        // The clock restarts before the mode choice, which may arm a wait on it.
+        Now = 0;
         Request = Pending ?? PrepareFromCrossSceneState();
         Pending = null;
-        Now = 0;
         FrameSinceStart = 0;
         LoadingCharacters = true;
         PreloadComplete = IntroStarted = IntroDone = EndStateStarted = Finished = m_firstStrikeShown = false;
