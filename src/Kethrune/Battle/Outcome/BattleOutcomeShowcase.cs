@@ -17,11 +17,11 @@ public static class BattleOutcomeShowcase
     {
         Showcase.RegisterScene(HUD, static root => Show(root, auto: false, SampleBattle.FoeUnits));
         Showcase.RegisterScene(VICTORY, static root => Show(root, auto: true, new[] { "e_3021_emberreachgoblin_clr_c1_1" }));
-        // A skirmish's horde run handed to the scene, which cannot set it up: its refusal.
+        // A battle handed to the scene that it cannot set up (a raid without raid content): its refusal.
         Showcase.RegisterScene(REFUSED, static root =>
         {
             if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
-            GameState.CrossSceneState.HordeBattleRequested = "e_mission_skirmish_ruins";
+            GameState.CrossSceneState.RaidBattleRequested = "e_raid_test";
             var go = root.AddChild(BattleScene.NAME);
             go.AddComponent<BattleScene>().OnShow();
             return go;
