@@ -10,9 +10,11 @@ public sealed class HordeStartTransaction : HordeServiceTransaction
 {
     public IMapRun? Horde;
 
+    /// <summary>The server's words when it would not start the run (a closed map, a cost not met); null when it started.</summary>
+    public string? RefusalMessage;
+
     public HordeStartTransaction(string mapName, string eventID) : base("startHorde")
     {
-        RefillSquadHp();
         Args["mapName"] = mapName;
         Args["eventID"] = eventID;
         FlushImmediately = true;
@@ -20,9 +22,18 @@ public sealed class HordeStartTransaction : HordeServiceTransaction
 
     public override void onComplete()
     {
+        // A refusal is an answer, not a broken reply: no run starts and the caller says why.
+        if (ResultsRaw?.GetValueOrDefault("errorMessage") is { } refused)
+        {
+            RefusalMessage = refused as string ?? refused.ToString() ?? "";
+            GameLog.warn("The server did not start the horde run: " + RefusalMessage, "Events");
+            return;
+        }
         if (ResultsRaw?.GetValueOrDefault("horde") is not Dictionary<string, object?> horde)
             throw new InvalidDataException("the startHorde reply has no \"horde\" object");
         Horde = GameServices.Get<IMapRuns>().LoadHorde(horde) ?? throw new InvalidDataException("the started horde run could not be read");
         if (GameState.Player is { } player) player.CurrentHorde = Horde;
+        // The run starts with the squad at full health; a refused start leaves it as it was.
+        RefillSquadHp();
     }
 }

@@ -115,6 +115,11 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
         var start = new HordeStartTransaction(map, mission);
         start.SuccessCallback = _ =>
         {
+            if (start.RefusalMessage != null)
+            {
+                ShowRefusal(start.RefusalMessage);
+                return;
+            }
             if (cost.Length > 0 && GameState.Player is { } p && p.GetResourceValue(cost, true) >= amount) p.GrantResource(cost, -amount);
             GameServices.Get<IAnalytics>().Count("Skirmish.Start", map);
             GameState.CrossSceneState.HordeBattleRequested = mission;

@@ -248,4 +248,32 @@ public sealed class HordeScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => Map()?.MissionsPlaced == true && ServiceLocator.LoadingScreen!.IsOpen, 60);
         LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
     }
+
+    [Fact]
+    public void ASkirmishTheServerRefusesIsSaidSoAndNothingIsTakenOrStarted()
+    {
+        // The crypt's first map is not won: the server keeps the skirmish shut.
+        _game.PickCommanderThenRestart();
+        using var host = LocalServerGame.StartGame(new HeadlessBackend());
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME && ServiceLocator.LoadingScreen is { IsOpen: true }, 90);
+        var player = GameState.Player!;
+        if (Scenes.ActiveScene != WorldMapScene.NAME) Scenes.showScene(WorldMapScene.NAME);
+        LocalServerGame.StepUntil(host, () => Map()?.MissionsPlaced == true && ServiceLocator.LoadingScreen!.IsOpen, 60);
+        LocalServerGame.StepUntilEventsSettled(host, 30);
+        double energy = player.GetResourceValue("e_resource_energy");
+        Assert.True(energy >= 5);
+        var hero = GameState.Deck!.Squad.Slots[0];
+        hero.CurrentHp = 1;
+        SkirmishDetailsPopup.Open(Mission, MapName).OnOkayClicked();
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.UI.OKPopupBehavior, 30);
+        var refusal = (Kethrune.UI.OKPopupBehavior)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.Contains("not open", refusal.BodyText, StringComparison.Ordinal);
+        Assert.Equal(energy, player.GetResourceValue("e_resource_energy"));
+        // A run that did not start heals no one.
+        Assert.Equal(1, hero.CurrentHp);
+        Assert.Null(player.CurrentHorde);
+        Assert.Null(GameState.CrossSceneState.HordeBattleRequested);
+        Assert.Equal(WorldMapScene.NAME, Scenes.ActiveScene);
+        Assert.Equal(0, Kethrune.Core.GameConstants.PANIC_COUNTER);
+    }
 }
