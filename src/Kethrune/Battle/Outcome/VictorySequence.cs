@@ -89,7 +89,9 @@ public sealed class VictorySequence : Behaviour
             this.SetTimeout(2f, finishSequence);
             return;
         }
-        this.SetTimeout(0f, handleSlotRewardDoobers);
+        // Raids and PvP fights have no foe drops to pop out: the display starts after a moment.
+        if (Engine.IsRaidBattle || Engine.IsPvpBattle || Engine.IsMapPvpBattle) this.SetTimeout(1.5f, renderVictoryRewards);
+        else this.SetTimeout(0f, handleSlotRewardDoobers);
     }
 
     private void PrepareSlotForVictory(Slot unit)
@@ -176,7 +178,8 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         tweenHealthAndXPBars();
-        loot = NodeLoot();
+        // A raid or an arena fight is not fought on a map node: a node left under the player from a map run is not its loot.
+        loot = Engine.IsRaidBattle || Engine.IsPvpBattle ? null : NodeLoot();
         if (loot == null)
         {
             SetupRewards();
@@ -370,6 +373,13 @@ public sealed class VictorySequence : Behaviour
         if (Engine.IsRaidBattle)
         {
             finishSequence();
+            return;
+        }
+        if (Engine.IsPvpBattle)
+        {
+            // The stakes' rewards and the streak panel are not in this build; the fight is reported and left.
+            GameLog.info("No PvP stakes display yet; the victory finishes", Section);
+            this.SetTimeout(1.5f, finishSequence);
             return;
         }
         HandlePveXPSetup();

@@ -172,13 +172,15 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     }
 
     /// <summary>
-    /// The battle a feature asked for through the cross-scene state: the encounter of the map node the player stands
-    /// on, or the one that replaces it. A horde or raid battle this scene cannot set up is refused (see <see cref="Refused"/>).
+    /// The battle a feature asked for: a fight against the PvP service's current opponent, a horde or raid request,
+    /// else the encounter of the map node the player stands on, or the one that replaces it. A horde or raid battle
+    /// this scene cannot set up is refused (see <see cref="Refused"/>).
     /// </summary>
     private BattleRequest? PrepareFromCrossSceneState()
     {
         var cross = GameState.CrossSceneState;
         Refused = null;
+        if (PreparePvpEncounter() is { } pvp) return pvp;
         // Either request is consumed whatever happens, so it cannot open a second battle.
         if (cross.HordeBattleRequested != null)
         {
@@ -187,13 +189,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
             Refused = BattleMode.Horde;
             return null;
         }
-        if (!string.IsNullOrEmpty(cross.RaidBattleRequested))
-        {
-            GameLog.warn("No raid content to set the raid battle up from: " + cross.RaidBattleRequested, Section);
-            cross.RaidBattleRequested = null;
-            Refused = BattleMode.Raid;
-            return null;
-        }
+        if (!string.IsNullOrEmpty(cross.RaidBattleRequested)) return PrepareRaidEncounter();
         if (cross.CurrentEncounter == null) return null;
         return MapBattle.ForNode(cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
     }
@@ -930,7 +926,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         var engine = Engine;
         Request?.RemoveVisitors();
         if (m_savedHp) Request?.PlayerTeam.Squad?.ResetToPrecombatHp();
-        if (engine == null || Request?.Finished == null) return false;
+        if (engine == null) return false;
+        if (Request?.Finished == null) return Outcome.cleanupFromDeath(engine);
         Request.Finished(engine);
         return true;
     }

@@ -1,0 +1,40 @@
+using Kethrune.App;
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
+using Kethrune.Pvp;
+
+namespace Kethrune.Battle.Scene;
+
+public sealed partial class BattleScene
+{
+    /// <summary>The fight against another player's squad, whatever its kind.</summary>
+    public bool IsAnyPvpBattle => Engine is { } e ? IsPvp(e) : Request is { } r && IsPvp(r.Engine);
+
+    private static bool IsPvp(BattleEngine e) => e.IsPvpBattle || e.IsMapPvpBattle || e.IsEventPvpBattle || e.IsMapEventPvpBattle;
+
+    /// <summary>
+    /// The first rows of the mode choice: an opponent named by the PvP service makes the battle a map, event or
+    /// arena fight, whatever else was asked for. Null without an opponent.
+    /// </summary>
+    private BattleRequest? PreparePvpEncounter()
+    {
+        var request = PvpBattle.ForCurrentOpponent();
+        if (request == null) return null;
+        var engine = request.Engine;
+        var opponent = GameServices.Get<IPvp>().currentOpponent;
+        GameLog.info("PvP fight against " + (opponent?.ScreenName ?? "the substitute team") + " set up", Section);
+        // The map and event fights open without their pre-fight panels: the fight starts as the panel's button would.
+        if (engine.IsMapPvpBattle)
+        {
+            engine.StartMapPvP();
+            if (opponent != null && !GameServices.Get<IPvp>().FightMapOpponent())
+                ServiceLocator.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "map"));
+        }
+        else if (engine.IsEventPvpBattle || engine.IsMapEventPvpBattle)
+        {
+            engine.StartEventPvP();
+            if (opponent != null) ServiceLocator.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event"));
+        }
+        return request;
+    }
+}
