@@ -21,14 +21,7 @@ public sealed class BattleSceneSetupTests : IDisposable
         _f.Dispose();
     }
 
-    private BattleScene Show(BattleRequest? request)
-    {
-        var go = new GameObject(_f.S.Host, BattleScene.NAME);
-        BattleScene.Pending = request;
-        var scene = go.AddComponent<BattleScene>();
-        scene.OnShow();
-        return scene;
-    }
+    private BattleScene Show(BattleRequest? request) => _f.ShowScene(request);
 
     private static BattleRequest WithBackground(BattleRequest r, string? background) => new()
     {

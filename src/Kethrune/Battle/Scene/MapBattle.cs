@@ -44,16 +44,8 @@ public static class MapBattle
             GameLog.warn("The encounter has no foes to fight here", "Battle");
             return null;
         }
-        var player = new BattleTeam
-        {
-            TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad,
-            PlayerId = GameState.Authentication?.AccountId, PlayerFirstName = GameState.Authentication?.AccountId, PlayerLastName = "", PlayerPicUrl = "",
-        };
-        var foe = new BattleTeam
-        {
-            TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = encounter.Squad,
-            PlayerId = Guid.NewGuid().ToString(), PlayerFirstName = "NPC Encounter",
-        };
+        var player = PlayerTeamOf(squad);
+        var foe = FoeTeamOf(encounter.Squad);
         double capacity = GameState.Player?.GetResourceValue(MANA_CAPACITY) ?? 0;
         // The battle reports to the server itself; the walk onto the node is told first, so the step is charged first.
         var environment = new BattleEnvironment { HasMapNode = true };
@@ -90,6 +82,22 @@ public static class MapBattle
                 : !string.IsNullOrEmpty(encounter.EncounterMusicOveride) ? encounter.EncounterMusicOveride : MapSetting(map, "EncounterMusic"),
         };
     }
+
+    /// <summary>The player's side: the roster's squad under the account's id.</summary>
+    public static BattleTeam PlayerTeamOf(Squad squad) => new()
+    {
+        TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad,
+        PlayerId = GameState.Authentication?.AccountId, PlayerFirstName = GameState.Authentication?.AccountId, PlayerLastName = "", PlayerPicUrl = "",
+    };
+
+    /// <summary>A foe side of the computer's: an encounter's squad, or a team made up for the fight, under a fresh id.</summary>
+    public static BattleTeam FoeTeamOf(Squad squad, string firstName = NPC_FOE_NAME, string? playerId = null) => new()
+    {
+        TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = squad,
+        PlayerId = playerId ?? Guid.NewGuid().ToString(), PlayerFirstName = firstName,
+    };
+
+    public const string NPC_FOE_NAME = "NPC Encounter";
 
     /// <summary>A text of the run's map template ("Map" component), or null.</summary>
     public static string? MapSetting(Map? map, string key)

@@ -81,11 +81,7 @@ public static class PvpBattle
             GameLog.error("No squad to fight the opponent with", Section);
             return null;
         }
-        var player = new BattleTeam
-        {
-            TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad,
-            PlayerId = GameState.Authentication?.AccountId, PlayerFirstName = GameState.Authentication?.AccountId, PlayerLastName = "", PlayerPicUrl = "",
-        };
+        var player = MapBattle.PlayerTeamOf(squad);
         double capacity = GameState.Player?.GetResourceValue(MapBattle.MANA_CAPACITY) ?? 0;
         var environment = new BattleEnvironment { HasMapNode = kind == PvpKind.Map && node != null };
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
@@ -133,11 +129,7 @@ public static class PvpBattle
     {
         GameLog.debug("SETUP PVP FOE", Section);
         environment.OpponentMaxMana = OpponentMaxMana(opponent);
-        var team = new BattleTeam
-        {
-            TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = opponent.Squad,
-            PlayerId = opponent.UserId, PlayerFirstName = PVP_FOE_NAME,
-        };
+        var team = MapBattle.FoeTeamOf(opponent.Squad, PVP_FOE_NAME, opponent.UserId);
         foreach (var s in opponent.Squad.Slots)
         {
             if (s.EntityInstance == null && opponent.Squad.Cards.FirstOrDefault(c => c.GetKethruneEntityId() == s.EntityId) is { } card) s.EntityInstance = card;
@@ -178,11 +170,7 @@ public static class PvpBattle
             squad.Slots.Add(slot);
             squad.Cards.Add(slot.EntityInstance!);
         }
-        return new BattleTeam
-        {
-            TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = squad,
-            PlayerId = Guid.NewGuid().ToString(), PlayerFirstName = FAKE_FOE_NAME,
-        };
+        return MapBattle.FoeTeamOf(squad, FAKE_FOE_NAME);
     }
 
     /// <summary>

@@ -15,7 +15,6 @@ namespace Kethrune.Battle.Scene;
 public static class RaidBattle
 {
     private const string Section = "Battle";
-    public const string RAID_FOE_NAME = "NPC Encounter";
 
     /// <summary>The raid's settings, for a template id of plain characters the content knows; else null.</summary>
     public static RaidComponent? RaidOf(string? raidId)
@@ -87,16 +86,8 @@ public static class RaidBattle
             GameLog.warn("The raid " + raidId + " has no squad or no foes to fight", Section);
             return null;
         }
-        var player = new BattleTeam
-        {
-            TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad,
-            PlayerId = GameState.Authentication?.AccountId, PlayerFirstName = GameState.Authentication?.AccountId, PlayerLastName = "", PlayerPicUrl = "",
-        };
-        var foe = new BattleTeam
-        {
-            TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = encounter.Squad,
-            PlayerId = Guid.NewGuid().ToString(), PlayerFirstName = RAID_FOE_NAME,
-        };
+        var player = MapBattle.PlayerTeamOf(squad);
+        var foe = MapBattle.FoeTeamOf(encounter.Squad);
         var environment = new BattleEnvironment();
         double capacity = GameState.Player?.GetResourceValue(MapBattle.MANA_CAPACITY) ?? 0;
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
