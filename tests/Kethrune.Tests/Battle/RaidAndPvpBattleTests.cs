@@ -204,6 +204,49 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         Assert.Equal(BattleRouting.For(BattleModes.Of(engine), ending), scene.Outcome.LastDestination);
     }
 
+    private sealed class Counts : NoAnalytics
+    {
+        public readonly List<string> Heard = new();
+        public override void Count(string eventName, string? kingdom = null, string? phylum = null, string? order = null, string? @class = null) => Heard.Add(eventName);
+    }
+
+    [Theory]
+    [InlineData(PvpKind.Map, false, null, "PVPmap.Lose")]
+    [InlineData(PvpKind.Arena, true, "inbox-3", "Arena.Fight.RevengeWin")]
+    [InlineData(PvpKind.Arena, true, null, "Arena.Fight.Win")]
+    [InlineData(PvpKind.Arena, false, null, "Arena.Fight.Lose")]
+    public void AFightsEndIsCountedAndLeftAsItsKindSays(PvpKind kind, bool strongPlayer, string? message, string counted)
+    {
+        var counts = new Counts();
+        GameServices.Register<IAnalytics>(counts);
+        string[] mighty = { "e_3161_runewooddwarf_kni_m2_1", "e_3154_havenelf_war_m1_1", "e_3175_emberreachgoblin_clr_m2_1" };
+        Squad Of(int n, bool strong)
+        {
+            var squad = new Squad();
+            for (int i = 0; i < n; i++) squad.Slots.Add(_f.Unit(strong ? mighty[i] : "e_3021_emberreachgoblin_clr_c1_1", 1 + 2 * i));
+            return squad;
+        }
+        var squad = Of(strongPlayer ? 3 : 1, strongPlayer);
+        var opponent = Opponent();
+        opponent.Squad = Of(strongPlayer ? 1 : 3, !strongPlayer);
+        bool backToMap = false;
+        var scene = Show(PvpBattle.Create(opponent, squad, kind, message: message, finished: kind == PvpKind.Map ? _ => backToMap = true : null));
+        LocalServerGame.PlayBattle(_f.S.Host, scene);
+        for (int i = 0; i < 60 * 600 && !scene.Finished; i++) _f.S.Host.Step();
+        Assert.True(scene.Finished);
+        var engine = scene.Engine!;
+        Assert.Equal(strongPlayer, engine.PlayerWon);
+        Assert.Contains(counted, counts.Heard);
+        if (kind == PvpKind.Map)
+        {
+            // A lost map fight plays the victory sequence in its defeat form and goes back to the map.
+            Assert.False(scene.Outcome.Victory!.MapPvpWin);
+            Assert.True(scene.Outcome.Victory.Finished);
+            Assert.True(backToMap);
+        }
+        else Assert.Equal(BattleRouting.For(BattleMode.Arena, strongPlayer ? BattleEnding.Won : BattleEnding.Lost), scene.Outcome.LastDestination);
+    }
+
     [Fact]
     public void TheOpponentRecordReadsTheServersReplyAndSaysWhenItIsIncomplete()
     {

@@ -178,8 +178,9 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         tweenHealthAndXPBars();
-        // A raid or an arena fight is not fought on a map node: a node left under the player from a map run is not its loot.
-        loot = Engine.IsRaidBattle || Engine.IsPvpBattle ? null : NodeLoot();
+        // A raid or an arena fight is not fought on a map node: a node left under the player from a map run is not its
+        // loot. A map PvP fight's rewards are the stakes', which are not shown in this build.
+        loot = Engine.IsRaidBattle || Engine.IsPvpBattle || Engine.IsMapPvpBattle ? null : NodeLoot();
         if (loot == null)
         {
             SetupRewards();
@@ -375,7 +376,7 @@ public sealed class VictorySequence : Behaviour
             finishSequence();
             return;
         }
-        if (Engine.IsPvpBattle)
+        if (Engine.IsPvpBattle || Engine.IsMapPvpBattle)
         {
             // The stakes' rewards and the streak panel are not in this build; the fight is reported and left.
             GameLog.info("No PvP stakes display yet; the victory finishes", Section);
