@@ -83,21 +83,19 @@ public static class MapBattle
         };
     }
 
-    /// <summary>The player's side: the roster's squad under the account's id.</summary>
+    /// <summary>The player's side: the squad under the account's name.</summary>
     public static BattleTeam PlayerTeamOf(Squad squad) => new()
     {
         TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad,
         PlayerId = GameState.Authentication?.AccountId, PlayerFirstName = GameState.Authentication?.AccountId, PlayerLastName = "", PlayerPicUrl = "",
     };
 
-    /// <summary>A foe side of the computer's: an encounter's squad, or a team made up for the fight, under a fresh id.</summary>
-    public static BattleTeam FoeTeamOf(Squad squad, string firstName = NPC_FOE_NAME, string? playerId = null) => new()
+    /// <summary>An encounter's foes as a team of their own.</summary>
+    public static BattleTeam FoeTeamOf(Squad squad) => new()
     {
         TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Squad = squad,
-        PlayerId = playerId ?? Guid.NewGuid().ToString(), PlayerFirstName = firstName,
+        PlayerId = Guid.NewGuid().ToString(), PlayerFirstName = "NPC Encounter",
     };
-
-    public const string NPC_FOE_NAME = "NPC Encounter";
 
     /// <summary>A text of the run's map template ("Map" component), or null.</summary>
     public static string? MapSetting(Map? map, string key)

@@ -129,7 +129,9 @@ public static class PvpBattle
     {
         GameLog.debug("SETUP PVP FOE", Section);
         environment.OpponentMaxMana = OpponentMaxMana(opponent);
-        var team = MapBattle.FoeTeamOf(opponent.Squad, PVP_FOE_NAME, opponent.UserId);
+        var team = MapBattle.FoeTeamOf(opponent.Squad);
+        team.PlayerId = opponent.UserId;
+        team.PlayerFirstName = PVP_FOE_NAME;
         foreach (var s in opponent.Squad.Slots)
         {
             if (s.EntityInstance == null && opponent.Squad.Cards.FirstOrDefault(c => c.GetKethruneEntityId() == s.EntityId) is { } card) s.EntityInstance = card;
@@ -170,7 +172,9 @@ public static class PvpBattle
             squad.Slots.Add(slot);
             squad.Cards.Add(slot.EntityInstance!);
         }
-        return MapBattle.FoeTeamOf(squad, FAKE_FOE_NAME);
+        var team = MapBattle.FoeTeamOf(squad);
+        team.PlayerFirstName = FAKE_FOE_NAME;
+        return team;
     }
 
     /// <summary>
