@@ -78,6 +78,23 @@ public sealed class RaidAndPvpBattleTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, false, null, null, null)]
+    [InlineData(true, false, "pvp", "e_mission_fjord", PvpKind.Map)]
+    [InlineData(false, false, "pvp", "e_mission_fjord", PvpKind.MapEvent)]
+    [InlineData(false, false, "pvp", "e_mission_other", PvpKind.Event)]
+    [InlineData(false, true, "bounty", "e_mission_fjord", PvpKind.Sparring)]
+    [InlineData(false, false, null, null, PvpKind.Arena)]
+    public void TheOpponentMakesAMapEventOrArenaFightByWhatThePlayerIsIn(bool mapOpponent, bool sparring, string? eventType, string? linkedMission, PvpKind? kind)
+    {
+        var player = new GameObject(_f.S.Host, "Player").AddComponent<global::Kethrune.Player.Player>();
+        if (eventType != null) player.PrimaryEvent = new Kethrune.Tests.Player.FakeEvent { EventType = eventType, LinkedMission = linkedMission };
+        var map = new Map { MissionName = "e_mission_fjord" };
+        var opponent = kind == null ? null : Opponent(mapOpponent);
+        if (opponent != null) opponent.Sparring = sparring;
+        Assert.Equal(kind, PvpBattle.KindOf(opponent, player, map, out _));
+    }
+
+    [Theory]
     [InlineData("", "map")]
     [InlineData(null, "map")]
     [InlineData(Raid, "raid")]

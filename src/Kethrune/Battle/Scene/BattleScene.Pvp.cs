@@ -1,5 +1,4 @@
 using Kethrune.App;
-using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Pvp;
 
@@ -7,11 +6,6 @@ namespace Kethrune.Battle.Scene;
 
 public sealed partial class BattleScene
 {
-    /// <summary>The fight against another player's squad, whatever its kind.</summary>
-    public bool IsAnyPvpBattle => Engine is { } e ? IsPvp(e) : Request is { } r && IsPvp(r.Engine);
-
-    private static bool IsPvp(BattleEngine e) => e.IsPvpBattle || e.IsMapPvpBattle || e.IsEventPvpBattle || e.IsMapEventPvpBattle;
-
     /// <summary>
     /// The first rows of the mode choice: an opponent named by the PvP service makes the battle a map, event or
     /// arena fight, whatever else was asked for. Null without an opponent.
