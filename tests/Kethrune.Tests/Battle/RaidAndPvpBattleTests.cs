@@ -247,13 +247,20 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         var opponent = Opponent();
         opponent.Squad = Of(strongPlayer ? 1 : 3, !strongPlayer);
         bool backToMap = false;
+        GameServices.Get<IPvp>().currentOpponent = opponent;
         var scene = Show(PvpBattle.Create(opponent, squad, kind, message: message, finished: kind == PvpKind.Map ? _ => backToMap = true : null));
+        for (int i = 0; i < 60 * 20 && scene.Engine?.hasBegun != true; i++) _f.S.Host.Step();
+        // Both players' name plates stand over an arena fight once it opens, not over a map fight.
+        var plate = scene.Hud!.OpponentUI;
+        if (kind == PvpKind.Map) Assert.Null(plate);
+        else Assert.Equal("Brannoc", plate!.Find("Name")!.GetComponent<Kethrune.UI.GameTextMesh>()!.text);
         LocalServerGame.PlayBattle(_f.S.Host, scene);
         for (int i = 0; i < 60 * 600 && !scene.Finished; i++) _f.S.Host.Step();
         Assert.True(scene.Finished);
         var engine = scene.Engine!;
         Assert.Equal(strongPlayer, engine.PlayerWon);
         Assert.Contains(counted, counts.Heard);
+        Assert.True(plate == null || !plate.IsAlive);
         if (kind == PvpKind.Map)
         {
             // A lost map fight plays the victory sequence in its defeat form and goes back to the map.

@@ -41,7 +41,11 @@ public sealed class BattleOutcome
         m_scene.Hud?.hideBuffUI();
         m_scene.Hud?.AutoBattle?.Entity.SetActive(false);
         GameState.Session.AutoBattleEnabled = false;
-        if (engine.IsPvpBattle || engine.IsMapPvpBattle) engine.PlayerTeam?.Squad?.ResetToPrecombatHp();
+        if (engine.IsPvpBattle || engine.IsMapPvpBattle)
+        {
+            engine.PlayerTeam?.Squad?.ResetToPrecombatHp();
+            RemoveNamePlates();
+        }
         if (!won)
         {
             GameServices.Get<IAnalytics>().Count("PVPmap.Lose");
@@ -73,6 +77,14 @@ public sealed class BattleOutcome
         else analytics.CountSample("Battle.Win", engine.CurrentEncounter?.EncounterTemplateId ?? "");
     }
 
+    private void RemoveNamePlates()
+    {
+        if (m_scene.Hud is not { } hud) return;
+        hud.OpponentUI?.Destroy();
+        hud.PlayerScreennameUI?.Destroy();
+        hud.OpponentUI = hud.PlayerScreennameUI = null;
+    }
+
     /// <summary>A fight that came from an inbox message: the player takes revenge.</summary>
     private static bool IsRevenge(BattleEngine engine) => !string.IsNullOrEmpty(engine.ReportContext.OpponentMessage);
 
@@ -87,6 +99,7 @@ public sealed class BattleOutcome
         var mode = BattleModes.Of(engine);
         if (mode is not (BattleMode.Raid or BattleMode.Arena or BattleMode.Sparring)) return false;
         var analytics = GameServices.Get<IAnalytics>();
+        RemoveNamePlates();
         if (mode == BattleMode.Raid) m_scene.PlaySound("dragon-victory");
         else if (mode == BattleMode.Arena) analytics.Count(IsRevenge(engine) ? "Arena.Fight.RevengeLose" : "Arena.Fight.Lose");
         engine.PlayerTeam?.Squad?.ResetLevelBonus();

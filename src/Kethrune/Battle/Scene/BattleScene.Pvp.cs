@@ -31,4 +31,13 @@ public sealed partial class BattleScene
         }
         return request;
     }
+
+    /// <summary>The fight has opened: outside map, horde and raid battles both players' name plates show.</summary>
+    private void OpenPvpHud()
+    {
+        var engine = Engine;
+        if (Hud == null || engine == null || engine.IsMapBattle || engine.IsHordeBattle || engine.IsRaidBattle || !engine.IsPvpBattle) return;
+        var opponent = GameServices.Get<IPvp>().currentOpponent;
+        Hud.setupPVPUI(opponent?.ScreenName, opponent?.Guild.SafeGetString("GuildName", null));
+    }
 }

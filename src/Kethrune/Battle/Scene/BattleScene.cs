@@ -790,6 +790,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     {
         if (Hud == null || Engine == null) return;
         Hud.setupBuffUI();
+        OpenPvpHud();
         AbilityBar?.gameObject.SetActive(!Engine.AutoBattle);
         Hud.AutoBattle?.Entity.SetActive(!Engine.IsFTUEBattle);
         if (Hud.AutoBattle != null) GameState.Session.AutoBattleEnabled = Engine.AutoBattle;
