@@ -198,11 +198,15 @@ public sealed class RaidAndPvpBattleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("arena")]
-    [InlineData("raid")]
-    public void TheRostersHealthAfterTheFightIsWhatItWasBefore(string kind)
+    [InlineData("arena", true)]
+    [InlineData("raid", false)]
+    [InlineData("raid", true)]
+    public void TheRostersHealthAfterTheFightIsWhatItWasBefore(string kind, bool strong)
     {
         var squad = Deck(hurt: 40);
+        if (strong)
+            foreach (var (id, i) in new[] { "e_3161_runewooddwarf_kni_m2_1", "e_3154_havenelf_war_m1_1", "e_3175_emberreachgoblin_clr_m2_1" }.Select((id, i) => (id, i)))
+                squad.Slots.Add(_f.Unit(id, 3 + 2 * i));
         var before = squad.Slots.Select(s => s.CurrentHp).ToList();
         GameServices.Get<IPvp>().currentOpponent = kind == "arena" ? Opponent() : null;
         if (kind == "raid") Assert.True(RaidBattle.Request(Raid));
@@ -217,6 +221,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         Assert.Null(GameServices.Get<IPvp>().currentOpponent);
         if (kind == "raid") Assert.Null(GameState.CrossSceneState.OverrideEncounter);
         var engine = scene.Engine!;
+        Assert.Equal(strong, engine.PlayerWon);
         var ending = engine.PlayerWon ? BattleEnding.Won : BattleEnding.Lost;
         Assert.Equal(BattleRouting.For(BattleModes.Of(engine), ending), scene.Outcome.LastDestination);
     }
