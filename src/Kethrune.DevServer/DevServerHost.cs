@@ -160,6 +160,7 @@ public sealed class DevServerHost : IDisposable
         handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportEventPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportSparringMatch"));
+        handlers.Register(new BattleReportAckHandler("BattleService", "startPvpBattle"));
         handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
         var economy = new ServerEconomy(content);
         new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!),
