@@ -216,12 +216,32 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         NoRawKeys(p, "the battle");
         var commander = engine.PlayerTeam!.Squad!.CommanderSlot!;
         bool usedAbility = false;
+        var lit = new List<string>();
         int taps = 0;
         while (!engine.hasEnded)
         {
             Assert.True(taps++ < 80, "the battle did not end by taps");
             p.Until(() => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), "the player's turn", 60);
             if (engine.hasEnded) break;
+            // The tutorial's spotlight shows what to tap: the bar's first slot, then the unit the ability asks for.
+            if (SpotlightMaskPopup.ActiveInstance is { SpotlightTarget: { ActiveInHierarchy: true } target } mask)
+            {
+                if (number == 1 && lit.Count < 2)
+                {
+                    p.Wait(0.5f);
+                    p.Shot(lit.Count == 0 ? "battle-spotlight" : "battle-target");
+                    NoRawKeys(p, "the battle's spotlight");
+                }
+                lit.Add(target.Name);
+                bool prompt = battle.Input!.m_UseAbilityShown;
+                p.Tap(mask.Spotlight is { IsAlive: true } hole ? hole : target);
+                if (target.Name == "Ability1")
+                    Assert.True(battle.Input.m_UseAbilityShown, "the ability did not ask for its target: " + battle.AbilityBar!.LastRefusal);
+                if (prompt && !battle.Input.m_UseAbilityShown) usedAbility = true;
+                // The next step of the tutorial follows a moment later.
+                p.Wait(TriggerChainedEvent.Delay + 0.1f);
+                continue;
+            }
             if (!usedAbility && number == 1)
             {
                 // The player's first turn: the ability bar is up.
@@ -237,6 +257,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             var foe = engine.FoeTeam!.Slots.First(s => s.CurrentHp > 0);
             p.Tap(battle.ViewOf(foe)!.gameObject);
         }
+        if (number == 1) Assert.Equal(new[] { "Ability1", commander.TemplateId }, lit);
         Assert.True(engine.PlayerWon, $"battle {number} was lost");
         if (number == 1) Assert.True(usedAbility, "the first battle was over before the player had a turn");
         var victory = battle.Outcome.Victory!;

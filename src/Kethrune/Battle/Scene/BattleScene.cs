@@ -154,6 +154,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     {
         Request?.RemoveVisitors();
         GameServices.Register<IBattleView>(new NoBattleView());
+        BattleTutorialSpotlights.LetGo(gameObject);
         base.OnHide();
     }
 
