@@ -205,7 +205,10 @@ public sealed class BattleSceneSetupTests : IDisposable
         var scene = Show(MapBattle.Create(encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
         for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();
         Assert.True(scene.IntroDone);
-        Assert.Equal(new[] { (BattleScene.START_ENCOUNTER_TRIGGER, (object?)"e_encounter_ftue_1") }, heard.Heard);
+        Assert.Equal((BattleScene.START_ENCOUNTER_TRIGGER, (object?)"e_encounter_ftue_1"), heard.Heard[0]);
+        // Then each turn tells it which round of the encounter begins.
+        for (int i = 0; i < 60 * 10 && heard.Heard.Count < 2; i++) _f.S.Host.Step();
+        Assert.Equal((Kethrune.Battle.Engine.BattleEngine.TRIGGER_START_ENCOUNTER_ROUND, (object?)"e_encounter_ftue_1"), heard.Heard[1]);
     }
 
     [Fact]

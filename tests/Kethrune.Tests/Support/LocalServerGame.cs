@@ -206,7 +206,7 @@ public sealed class LocalServerGame : IDisposable
                 Tap(host, backend, ok);
                 continue;
             }
-            // The tutorial's spotlight asks for its target first; what it opens asks for the units it pulses.
+            // The tutorial's spotlight asks for its target next; what it opens asks for the units it pulses.
             if (TapSpotlight(host, backend)) continue;
             if (battle.Input!.m_UseAbilityShown)
             {
