@@ -71,6 +71,10 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         var hero = commander.EntityInstance!.GetComponent<LevelUpComponent>()!;
         int levelBefore = hero.CurrentLevel, xpBefore = hero.XpInLevel;
         double coinsBefore = GameState.Player!.GetResourceValue(VictoryRewards.COIN);
+        // The tutorial finds the bar's slots by name while the battle is on show; a slot not in use is not found.
+        Assert.Same(battle.AbilityBar!.AbilityBackgrounds[0].gameObject, TriggerAction.ResolveMaskTarget("Ability1"));
+        Assert.False(battle.AbilityBar.AbilityBackgrounds[1].gameObject.ActiveSelf);
+        Assert.Null(TriggerAction.ResolveMaskTarget("Ability2"));
         bool usedAbility = false;
         var lit = new List<string>();
         int taps = 0;
