@@ -1,15 +1,22 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer;
 
 /// <summary>
 /// "HordeService": one horde run per account, kept as the player's "hordeState". Runs start only for a running
-/// horde event (or a mission's skirmish); bought bonuses are priced from the content and paid from the wallet.
+/// horde event (paid with the event map's entry cost) or a mission's skirmish (paid like its map), on a map laid out
+/// with waves. The server moves the run on one node per report and pays each node once from its own record of the
+/// run: a won wave's loot, a chest, an overflow chest of a skirmish; the event's currency total and its threshold
+/// rewards follow. Bought bonuses must be offered where the run stands, and are priced from the content.
 /// </summary>
 internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHandlers events, ILogger log)
 {
     public const string Service = "HordeService";
     public const string Gems = "e_resource_premiumgem";
+    public const string Xp = "e_resource_xp";
+    public const string OverflowChest = "e_loot_chest_event";
+    public const string WispCount = "WispCount";
 
     public void Register(BatchHandlerRegistry registry)
     {
@@ -19,13 +26,17 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         registry.Register(Service, "purchaseBuff", PurchaseBuff);
     }
 
-    private (bool Running, bool Over) EventState(string eventId, long now)
+    private DevGameContent Content => players.Content;
+
+    private (bool Running, bool Over, Dictionary<string, JsonNode?> Events) EventState(string eventId, long now)
     {
         var found = events.EventTemplates().FirstOrDefault(e => e.Id == eventId);
         if (found.Id is null || DevEventSchedule.Text(found.Events, "eventType") != "horde" || DevEventSchedule.Current(found.Events, now) is not { } run)
-            return (false, false);
-        return (!run.IsOver(now), run.IsOver(now));
+            return (false, false, found.Events ?? new Dictionary<string, JsonNode?>());
+        return (!run.IsOver(now), run.IsOver(now), found.Events);
     }
+
+    private bool IsSkirmish(string eventId) => Content.HasTag(eventId, "mission");
 
     private JsonObject StartHorde(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -33,23 +44,73 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         string? eventId = BatchArgs.Text(args, "eventID");
         if (!BatchArgs.IsId(mapName) || !BatchArgs.IsId(eventId))
             return BatchArgs.Refuse("mapName and eventID are required");
-        bool skirmish = players.Content.Templates.TryGetValue(eventId!, out var t) && DevGameContent.Tags(t).Contains("mission");
-        if (!skirmish && !EventState(eventId!, context.NowMs).Running)
+        bool skirmish = IsSkirmish(eventId!);
+        var (running, _, eventComponent) = EventState(eventId!, context.NowMs);
+        if (!skirmish && !running)
             return BatchArgs.Refuse("No running horde event " + eventId);
+        if (Content.ComponentOf(mapName, "Map")?["Layout"] is not JsonObject layout || layout["Nodes"] is not JsonArray)
+            return BatchArgs.Refuse("The map " + mapName + " has no waves");
+        var nodes = (JsonArray)MapGenerator.FromLayout(mapName!, layout, Content, context.NowMs)["nodes"]!.DeepClone();
+        if (nodes.Count == 0)
+            return BatchArgs.Refuse("The map " + mapName + " has no waves");
+
+        var player = players.LoadPlayer(account, context);
+        if (skirmish)
+        {
+            if (MapProgress.ChargeSkirmish(Content, player, eventId!, mapName!) is { } refused)
+                return BatchArgs.Refuse(refused);
+        }
+        else if (ChargeEntry(player, eventComponent, eventId!, mapName!) is { } refused)
+            return BatchArgs.Refuse(refused);
+
         var horde = new JsonObject
         {
             ["mapName"] = mapName,
             ["currentPosition"] = 0,
             ["eventId"] = eventId,
             ["turnNumber"] = 0,
-            ["nodes"] = new JsonArray(),
+            ["currentBonuses"] = new JsonArray(),
+            ["nodes"] = nodes,
+            ["collectedLoot"] = new JsonArray(),
+            ["encounterHistory"] = new JsonObject(),
+            ["TotalPrizes"] = new JsonArray(),
         };
-        var player = players.LoadPlayer(account, context);
-        if (skirmish && MapProgress.ChargeSkirmish(players.Content, player, eventId!, mapName!) is { } refused)
-            return BatchArgs.Refuse(refused);
         player["hordeState"] = horde;
         players.SavePlayer(account, context, player);
         return new JsonObject { ["horde"] = horde.DeepClone() };
+    }
+
+    // An event horde's entry: the event script's cost for the map, taken from the wallet.
+    private string? ChargeEntry(JsonObject player, Dictionary<string, JsonNode?> eventComponent, string eventId, string mapName)
+    {
+        string? script = DevEventSchedule.Text(eventComponent, "eventScript");
+        if (Content.ComponentOf(script, "EventScript")?["Maps"]?[mapName] is not JsonObject entry)
+            return "The map " + mapName + " is not a map of " + eventId;
+        string? currency = (string?)entry["CostCurrency"];
+        double cost = Math.Round(BatchArgs.Number(entry, "CostAmount") ?? 0);
+        if (currency is null || cost <= 0)
+            return null;
+        double held = PlayerStore.Wallet(player, currency);
+        if (held < cost)
+            return "Not enough " + currency;
+        PlayerStore.SetWallet(player, currency, held - cost);
+        return null;
+    }
+
+    private static int LastIndex(JsonObject horde) => Math.Max(((horde["nodes"] as JsonArray)?.Count ?? 1) - 1, 0);
+
+    private static JsonObject? NodeAt(JsonObject horde, int index) =>
+        horde["nodes"] is JsonArray nodes && index >= 0 && index < nodes.Count ? nodes[index] as JsonObject : null;
+
+    private static bool IsBreak(JsonObject? node) => (string?)node?["type"] is "rest" or "loot";
+
+    /// <summary>The wave a stored position stands on: fights only, overflow waves counted.</summary>
+    public static int WaveNumber(JsonObject horde, int position)
+    {
+        int last = LastIndex(horde), breaks = 0;
+        for (int i = 0; i <= Math.Min(position, last); i++)
+            if (IsBreak(NodeAt(horde, i))) breaks++;
+        return position + 1 - breaks;
     }
 
     private JsonObject EndHordeEncounter(DevAccount account, JsonObject args, BatchCallContext context)
@@ -57,20 +118,155 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         var player = players.LoadPlayer(account, context);
         if (player["hordeState"] is not JsonObject horde)
             return BatchArgs.Refuse("No horde run in progress");
-        int round = BatchArgs.Int(args, "roundNumber") ?? 0;
-        int stored = (int)PlayerStore.Number(horde, "currentPosition");
-        // A run only moves forward, one encounter at a time.
-        if (round == stored + 1 || round == stored)
-            horde["currentPosition"] = round;
-        else
-            log.LogWarning("endHordeEncounter: account {Account} reported round {Round} after {Stored}.", account.Id, round, stored);
-        if (BatchArgs.Int(args, "turnNumber") is int turn)
-            horde["turnNumber"] = turn;
-        players.SavePlayer(account, context, player);
         string eventId = (string?)horde["eventId"] ?? "";
-        var (running, over) = EventState(eventId, context.NowMs);
-        bool skirmish = players.Content.Templates.TryGetValue(eventId, out var t) && DevGameContent.Tags(t).Contains("mission");
-        return new JsonObject { ["eventActive"] = skirmish || running, ["eventOverTime"] = !skirmish && over };
+        string? claimed = BatchArgs.Text(args, "eventID");
+        if (claimed is not null && claimed != eventId)
+            return BatchArgs.Refuse("The horde run in progress belongs to another event");
+        bool skirmish = IsSkirmish(eventId);
+        var (running, over, eventComponent) = EventState(eventId, context.NowMs);
+        var reply = new JsonObject { ["eventActive"] = skirmish || running, ["eventOverTime"] = !skirmish && over };
+        if (BatchArgs.Int(args, "roundNumber") is not int round)
+            return BatchArgs.Refuse("roundNumber is required");
+
+        int stored = (int)PlayerStore.Number(horde, "currentPosition");
+        int last = LastIndex(horde);
+        // The device reports the node it closed; past the last node it keeps reporting the last one.
+        if (round != Math.Min(stored, last))
+        {
+            log.LogWarning("endHordeEncounter: account {Account} reported node {Round} while the run stands at {Stored}.", account.Id, round, stored);
+            return reply;
+        }
+        var node = NodeAt(horde, round);
+        int wave = WaveNumber(horde, stored);
+        bool won = args.ContainsKey("hpUpdates");
+        horde["currentPosition"] = stored + 1;
+        foreach (var key in new[] { "playerMana", "manaInc", "turnNumber" })
+            if (BatchArgs.Int(args, key) is int value && value >= short.MinValue && value <= short.MaxValue)
+                horde[key] = value;
+
+        switch ((string?)node?["type"])
+        {
+            case "encounter" when won:
+                PayWave(player, horde, node!, eventId, skirmish, eventComponent);
+                RecordBestWave(player, eventId, skirmish, WaveNumber(horde, stored + 1));
+                if (skirmish && round == last && OverflowChestDue(horde, wave) is { } chest)
+                {
+                    Collect(player, horde, chest);
+                    reply["overflowLoot"] = chest.DeepClone();
+                }
+                break;
+            case "loot" when stored <= last && node!["data"] is JsonObject chestData:
+                Collect(player, horde, chestData);
+                break;
+        }
+        // Arriving at a rest area: the last one's bonuses end and its first bonus is free.
+        if (stored + 1 <= last && NodeAt(horde, stored + 1) is { } next && (string?)next["type"] == "rest")
+        {
+            var free = new JsonArray();
+            if ((next["data"]?["bonuses"] as JsonArray)?.FirstOrDefault() is JsonNode first)
+                free.Add(first.DeepClone());
+            horde["currentBonuses"] = free;
+        }
+        players.SavePlayer(account, context, player);
+        return reply;
+    }
+
+    // A won wave's loot from the stored node: experience is the heroes', the rest goes to the wallet, the event's
+    // currency and other resources raised by the currency bonuses in force.
+    private void PayWave(JsonObject player, JsonObject horde, JsonObject node, string eventId, bool skirmish, Dictionary<string, JsonNode?> eventComponent)
+    {
+        double multiplier = 0;
+        foreach (var bonus in (horde["currentBonuses"] as JsonArray ?? []).Select(b => (string?)b))
+            if (Content.ComponentOf(bonus, "HordeBonusBuff") is { } c && (string?)c["ValueType"] == WispCount)
+                multiplier += BatchArgs.Number(c, "Value") ?? 0;
+        if (multiplier == 0) multiplier = 1;
+        string? currency = skirmish ? null : DevEventSchedule.Text(eventComponent, "eventCurrency");
+        double earned = 0;
+        foreach (var grant in (node["data"]?["loot"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            string? resource = (string?)grant["EntityTemplateId"];
+            double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
+            if (resource is null || resource == Xp || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
+                continue;
+            if (resource != PveBattleReportHandler.Coin) quantity *= multiplier;
+            PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
+            if (resource == currency) earned += quantity;
+        }
+        if (earned > 0 && EventExtra(player, eventId) is { } extra)
+        {
+            double before = PlayerStore.Number(extra, "totalCurrencyEarned");
+            extra["totalCurrencyEarned"] = before + earned;
+            PayThresholds(player, horde, DevEventSchedule.Text(eventComponent, "currencyTotalRewards"), before, before + earned);
+        }
+    }
+
+    // The event's total-currency table: every threshold n with before < n <= after pays its reward once.
+    private void PayThresholds(JsonObject player, JsonObject horde, string? table, double before, double after)
+    {
+        if (Content.ComponentOf(table, "StreakRewards")?["Rewards"] is not JsonObject rows)
+            return;
+        foreach (var (key, row) in rows)
+        {
+            if (!double.TryParse(key, NumberStyles.Float, CultureInfo.InvariantCulture, out double threshold) || threshold <= before || threshold > after)
+                continue;
+            if (row?["Grant"] is not JsonObject grant)
+                continue;
+            var p = grant["Params"] as JsonObject ?? grant;
+            string? resource = (string?)p["EntityTemplateId"];
+            double quantity = BatchArgs.Number(p, "Quantity") ?? 0;
+            if ((string?)grant["GrantType"] == "ResourceGrant" && resource is not null && quantity > 0)
+                PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
+            if (horde["TotalPrizes"] is not JsonArray prizes)
+                horde["TotalPrizes"] = prizes = new JsonArray();
+            prizes.Add(grant.DeepClone());
+        }
+    }
+
+    private static JsonObject? EventExtra(JsonObject player, string eventId)
+    {
+        if (player["events"]?[eventId] is not JsonObject record)
+            return null;
+        if (record["extraData"] is not JsonObject extra)
+            record["extraData"] = extra = new JsonObject();
+        return extra;
+    }
+
+    private static void RecordBestWave(JsonObject player, string eventId, bool skirmish, int reached)
+    {
+        if (skirmish || EventExtra(player, eventId) is not { } extra)
+            return;
+        if (reached > PlayerStore.Number(extra, "bestRoundStreak"))
+            extra["bestRoundStreak"] = reached;
+    }
+
+    // A skirmish pays a chest every so many waves past its last node: the map's own rewards in it.
+    private JsonObject? OverflowChestDue(JsonObject horde, int wonWave)
+    {
+        var map = Content.ComponentOf((string?)horde["mapName"], "Map");
+        int every = (int)(BatchArgs.Number(map ?? new JsonObject(), "DeathWaveRewardFreq") ?? 0);
+        if (every <= 0 || wonWave % every != 0)
+            return null;
+        return new JsonObject
+        {
+            ["details"] = new JsonObject { ["EntityTemplateId"] = OverflowChest },
+            ["loot"] = (map?["grants"] as JsonArray ?? []).DeepClone(),
+        };
+    }
+
+    // A chest of the run: kept in the run's collected loot and paid into the wallet.
+    private static void Collect(JsonObject player, JsonObject horde, JsonObject chest)
+    {
+        if (horde["collectedLoot"] is not JsonArray collected)
+            horde["collectedLoot"] = collected = new JsonArray();
+        collected.Add(chest.DeepClone());
+        foreach (var grant in (chest["loot"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            string? resource = (string?)grant["EntityTemplateId"];
+            double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
+            if (resource is null || resource == Xp || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
+                continue;
+            PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
+        }
     }
 
     private JsonObject EndHorde(DevAccount account, JsonObject args, BatchCallContext context)
@@ -78,8 +274,15 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         // This call spells its key "EventID"; the other horde calls say "eventID". Both are taken.
         string? eventId = BatchArgs.Text(args, "EventID") ?? BatchArgs.Text(args, "eventID");
         var player = players.LoadPlayer(account, context);
-        if (player["hordeState"] is JsonObject horde && eventId is not null && (string?)horde["eventId"] != eventId)
+        if (player["hordeState"] is not JsonObject horde)
+            return new JsonObject();
+        string runEvent = (string?)horde["eventId"] ?? "";
+        if (eventId is not null && runEvent != eventId)
             return BatchArgs.Refuse("The horde run in progress belongs to another event");
+        // A lost event run loses the event currency it carried; a skirmish leaves the wallet alone.
+        if (!IsSkirmish(runEvent) && DevEventSchedule.Text(EventState(runEvent, context.NowMs).Events, "eventCurrency") is { } currency)
+            PlayerStore.SetWallet(player, currency, 0);
+        // The squad's health is the device's (the call refills it there); the server keeps none to refill.
         player.Remove("hordeState");
         players.SavePlayer(account, context, player);
         return new JsonObject();
@@ -90,17 +293,26 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         string? buff = BatchArgs.Text(args, "buffEntityID");
         if (!BatchArgs.IsId(buff))
             return BatchArgs.Refuse("buffEntityID is required");
-        var bonus = players.Content.Component(buff!, "HordeBonusBuff");
+        var bonus = Content.Component(buff!, "HordeBonusBuff");
         if (bonus.Count == 0)
             return BatchArgs.Refuse("Unknown horde bonus " + buff);
         double cost = DevEventSchedule.Number(bonus, "GemCost");
         var player = players.LoadPlayer(account, context);
-        if (player["hordeState"] is null)
+        if (player["hordeState"] is not JsonObject horde)
             return BatchArgs.Refuse("No horde run in progress");
+        var node = NodeAt(horde, Math.Min((int)PlayerStore.Number(horde, "currentPosition"), LastIndex(horde)));
+        bool offered = (string?)node?["type"] == "rest" && (node?["data"]?["bonuses"] as JsonArray ?? []).Any(b => (string?)b == buff);
+        if (!offered)
+            return BatchArgs.Refuse("The bonus " + buff + " is not offered here");
+        if (horde["currentBonuses"] is not JsonArray inForce)
+            horde["currentBonuses"] = inForce = new JsonArray();
+        if (inForce.Any(b => (string?)b == buff))
+            return BatchArgs.Refuse("The bonus " + buff + " is in force already");
         double gems = PlayerStore.Wallet(player, Gems);
         if (gems < cost)
             return BatchArgs.Refuse("Not enough gems for " + buff);
         PlayerStore.SetWallet(player, Gems, gems - cost);
+        inForce.Add(buff);
         players.SavePlayer(account, context, player);
         return new JsonObject();
     }

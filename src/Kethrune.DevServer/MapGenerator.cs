@@ -36,7 +36,8 @@ public static class MapGenerator
 
     /// <summary>
     /// A run laid out by its map template: the nodes and decorations as placed there, each encounter's foes made
-    /// into a foe squad of the named templates (heroes or monsters), each chest holding the template's grants.
+    /// into a foe squad of the named templates (heroes or monsters), each chest holding the template's grants, each
+    /// rest area with the bonuses it offers.
     /// </summary>
     public static JsonObject FromLayout(string mapName, JsonObject layout, DevGameContent content, long nowMs)
     {
@@ -68,6 +69,16 @@ public static class MapGenerator
                     ["details"] = new JsonObject { ["EntityTemplateId"] = (string?)source["chest"] ?? ChestTemplate },
                     ["loot"] = source["loot"]?.DeepClone() ?? new JsonArray(),
                 };
+            }
+            else if (type == "rest")
+            {
+                // A horde's rest area: the bonuses it offers (known bonus templates only) and the backdrop from here on.
+                var bonuses = new JsonArray();
+                foreach (var b in (source["bonuses"] as JsonArray ?? []).Select(b => (string?)b))
+                    if (b is not null && content.ComponentOf(b, "HordeBonusBuff") is not null) bonuses.Add(b);
+                var rest = new JsonObject { ["bonuses"] = bonuses };
+                if (source["nextBG"] is JsonValue bg && (string?)bg is { Length: > 0 } background) rest["nextBG"] = background;
+                node["data"] = rest;
             }
             else if (type == "narrative")
             {

@@ -140,25 +140,26 @@ public class EventsAndGearServiceTests
             Call("purchaseBuff", 1, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),     // no run yet
             Call("startHorde", 2, new JsonObject { ["mapName"] = "e_map_event_horde_tide", ["eventID"] = "e_events_sunken_vault" }),
             Call("startHorde", 3, new JsonObject { ["mapName"] = "e_map_event_horde_tide", ["eventID"] = "e_events_horde_tide" }),
-            Call("endHordeEncounter", 4, new JsonObject { ["roundNumber"] = 1, ["waveNumber"] = 1, ["eventID"] = "e_events_horde_tide", ["xpMod"] = 1.0 }),
-            Call("purchaseBuff", 5, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),
-            Call("purchaseBuff", 6, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),
-            Call("purchaseBuff", 7, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),
-            Call("purchaseBuff", 8, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }));
+            Call("endHordeEncounter", 4, new JsonObject { ["roundNumber"] = 0, ["waveNumber"] = 1, ["eventID"] = "e_events_horde_tide", ["xpMod"] = 1.0, ["hpUpdates"] = "{}" }),
+            Call("endHordeEncounter", 5, new JsonObject { ["roundNumber"] = 1, ["waveNumber"] = 2, ["eventID"] = "e_events_horde_tide", ["xpMod"] = 1.0, ["hpUpdates"] = "{}" }),
+            Call("purchaseBuff", 6, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),     // the rest area's free one
+            Call("purchaseBuff", 7, new JsonObject { ["buffEntityID"] = "e_hordebonus_defense" }),
+            Call("purchaseBuff", 8, new JsonObject { ["buffEntityID"] = "e_hordebonus_magic" }),
+            Call("purchaseBuff", 9, new JsonObject { ["buffEntityID"] = "e_hordebonus_defense" }));
         Assert.Contains("No horde run", (string)reply.Data(1)["errorMessage"]!);
         Assert.Contains("No running horde event", (string)reply.Data(2)["errorMessage"]!);
         Assert.Equal("e_events_horde_tide", (string)reply.Data(3)["horde"]!["eventId"]!);
         Assert.Equal((true, false), ((bool)reply.Data(4)["eventActive"]!, (bool)reply.Data(4)["eventOverTime"]!));
-        Assert.Empty(reply.Data(5));
-        Assert.Empty(reply.Data(6));
+        Assert.Contains("in force already", (string)reply.Data(6)["errorMessage"]!);
         Assert.Empty(reply.Data(7));
-        Assert.Contains("Not enough gems", (string)reply.Data(8)["errorMessage"]!);
+        Assert.Empty(reply.Data(8));
+        Assert.Contains("in force already", (string)reply.Data(9)["errorMessage"]!);
 
         // The end call spells its key "EventID".
-        Assert.Empty((await client.PostAsync(Call("endHorde", 9, new JsonObject { ["EventID"] = "e_events_horde_tide" }))).Data(9));
+        Assert.Empty((await client.PostAsync(Call("endHorde", 10, new JsonObject { ["EventID"] = "e_events_horde_tide" }))).Data(10));
         client.SessionId = "after";
         var player = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!.AsObject();
         Assert.False(player.ContainsKey("hordeState"));
-        Assert.Equal(0, (double)player["wallet"]!["e_resource_premiumgem"]!);
+        Assert.Equal(60 - 15 - 20, (double)player["wallet"]!["e_resource_premiumgem"]!);
     }
 }

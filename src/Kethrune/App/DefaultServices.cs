@@ -54,6 +54,7 @@ public static class DefaultServices
         services.RegisterDefault<IHeroRoster>(new PlainHeroRoster());
         services.RegisterDefault<INotifications>(new NoNotifications());
         services.RegisterDefault<IMapRuns>(new PlainMapRuns());
+        services.RegisterDefault<Events.Horde.IHordeHud>(new Events.Horde.NoHordeHud());
         services.RegisterDefault<IBattleView>(new NoBattleView());
         services.RegisterDefault<IPlayerFacts>(new NoPlayerFacts());
         services.RegisterDefault<IDeveloperTools>(new NoDeveloperTools());

@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
@@ -80,4 +81,12 @@ public sealed class MapEncounter : IMapEncounter
         e.PlayerStartingMana = data.SafeGetInt("PlayerStartingMana", tuning?.InitialRoundMana ?? 0);
         return e;
     }
+
+    /// <summary>What the turn engine reads of this encounter.</summary>
+    public BattleEncounter ToBattleEncounter() => new()
+    {
+        StartingMana = StartingMana, PlayerStartingMana = PlayerStartingMana, MaxMana = MaxMana, ManaInc = ManaInc,
+        FoeInitiative = FoeInitiative, EncounterTemplateId = EncounterTemplateId, IsBossFight = IsBossFight, Ambush = Ambush,
+        EncounterEvents = EncounterEvents,
+    };
 }

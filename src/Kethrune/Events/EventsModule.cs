@@ -15,6 +15,7 @@ public sealed class EventsModule : IGameModule
         context.ComponentKind(MissionScriptComponent.Kind);
         context.ComponentKind(RaidScriptComponent.Kind);
         context.ComponentKind(StreakRewardsComponent.Kind);
+        context.ComponentKind(Horde.HordeBonusBuffComponent.Kind);
         context.OnRootScene(static _ =>
         {
             GameServices.Register<IEventsManager>(new EventsManager());

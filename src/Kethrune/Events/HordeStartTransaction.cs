@@ -22,7 +22,7 @@ public sealed class HordeStartTransaction : HordeServiceTransaction
     {
         if (ResultsRaw?.GetValueOrDefault("horde") is not Dictionary<string, object?> horde)
             throw new InvalidDataException("the startHorde reply has no \"horde\" object");
-        Horde = GameServices.Get<IMapRuns>().LoadHorde(horde);
+        Horde = GameServices.Get<IMapRuns>().LoadHorde(horde) ?? throw new InvalidDataException("the started horde run could not be read");
         if (GameState.Player is { } player) player.CurrentHorde = Horde;
     }
 }

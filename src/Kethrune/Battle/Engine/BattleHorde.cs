@@ -28,6 +28,9 @@ public sealed class BattleHorde
     /// <summary>The player's record of the run's event; its extra data keeps the event's currency total.</summary>
     public global::Kethrune.Player.Events? EventRecord;
 
+    /// <summary>When the view is kept over a run model, the run's own node closing, which this view then follows.</summary>
+    public Action<BattleResult?>? RunWaveComplete;
+
     /// <summary>Queues the round report of a won wave (null when a rest or loot node is closed).</summary>
     public Action<BattleResult?>? WaveReported;
 
@@ -45,19 +48,22 @@ public sealed class BattleHorde
     /// The event currency earned in the event, from the record's "totalCurrencyEarned"; reading it when absent adds it
     /// at 0. A skirmish reads 0 and leaves the record alone.
     /// </summary>
-    public double TotalCurrencyEarned
+    public double TotalCurrencyEarned => EventRecordValue(TOTAL_CURRENCY_EARNED);
+
+    /// <summary>
+    /// A number the run keeps in the extra data of the player's record of its event; reading it when absent adds it
+    /// at 0. A skirmish (or a run without a record) reads 0 and leaves the record alone.
+    /// </summary>
+    public double EventRecordValue(string key)
     {
-        get
+        if (IsSkirmish || EventRecord == null) return 0;
+        var extra = EventRecord.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal);
+        if (!extra.TryGetValue(key, out var v))
         {
-            if (IsSkirmish || EventRecord == null) return 0;
-            var extra = EventRecord.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal);
-            if (!extra.TryGetValue(TOTAL_CURRENCY_EARNED, out var v))
-            {
-                extra[TOTAL_CURRENCY_EARNED] = 0.0;
-                return 0;
-            }
-            return JsonValues.ToDouble(v);
+            extra[key] = 0.0;
+            return 0;
         }
+        return JsonValues.ToDouble(v);
     }
 
     public void GrantStreakRewards(double before, double after, string kind) => StreakRewardsCrossed?.Invoke(before, after, kind);
@@ -71,6 +77,12 @@ public sealed class BattleHorde
     /// <summary>Closes the current node: keeps the reported mana and turn, then moves on or counts an extra wave on the last node.</summary>
     public void WaveComplete(BattleResult? report)
     {
+        if (RunWaveComplete != null)
+        {
+            // The run this view is kept over closes the node itself and brings the view up to date.
+            RunWaveComplete(report);
+            return;
+        }
         if (report != null)
         {
             PlayerMana = report.PlayerMana;

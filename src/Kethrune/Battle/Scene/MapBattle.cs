@@ -70,13 +70,7 @@ public static class MapBattle
             CaptureChanceOverride = CaptureOverride(encounter, map, node),
             ShowPlayerBuffAnimations = encounter.ShowPlayerBuffs,
             ShowEnemyBuffAnimations = encounter.ShowEnemyBuffs,
-            CurrentEncounter = new BattleEncounter
-            {
-                StartingMana = encounter.StartingMana, PlayerStartingMana = encounter.PlayerStartingMana,
-                MaxMana = encounter.MaxMana, ManaInc = encounter.ManaInc, FoeInitiative = encounter.FoeInitiative,
-                EncounterTemplateId = encounter.EncounterTemplateId, IsBossFight = encounter.IsBossFight, Ambush = encounter.Ambush,
-                EncounterEvents = encounter.EncounterEvents,
-            },
+            CurrentEncounter = encounter.ToBattleEncounter(),
         };
         if (node != null)
         {

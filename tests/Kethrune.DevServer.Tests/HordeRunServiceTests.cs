@@ -1,0 +1,167 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>
+/// A horde run on the server: the waves laid out by the map, the entry paid, each node closed and paid once from the
+/// server's own record, the event's currency total with its threshold rewards, and a skirmish's overflow chest.
+/// </summary>
+public class HordeRunServiceTests
+{
+    private static readonly DateTimeOffset EventRunning = new(2026, 1, 5, 2, 0, 0, TimeSpan.Zero);
+    private const string Event = "e_events_horde_tide", EventMap = "e_map_event_horde_tide";
+    private const string Marks = "e_resource_event_horde_marks", Keys = "e_resource_horde_key", Coin = "e_resource_coin";
+
+    private static TestCall Horde(string method, int seq, JsonObject args) => new("HordeService", method, seq, args);
+
+    // The client reports the node it closed; a won wave carries the squad's health and mana.
+    private static TestCall Close(int seq, int round, bool won = true, string eventId = Event)
+    {
+        var args = new JsonObject { ["roundNumber"] = round, ["waveNumber"] = 1, ["eventID"] = eventId, ["xpMod"] = 1.0 };
+        if (won)
+        {
+            args["hpUpdates"] = "{}";
+            args["playerMana"] = 4;
+            args["manaInc"] = 2;
+            args["turnNumber"] = 7 + round;
+        }
+        return Horde("endHordeEncounter", seq, args);
+    }
+
+    private static async Task<(TestServer Server, BatchTestClient Client)> SignedIn()
+    {
+        var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = new FixedClock(EventRunning);
+        });
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        // Listing the events joins the running ones: the event's records live there.
+        await client.PostAsync(TestCall.Init(), new TestCall("EventsService", "getActiveEvents", 1, new JsonObject { ["allEventNames"] = "[]" }));
+        client.SessionId = "run";
+        await client.PostAsync(TestCall.Init());
+        return (server, client);
+    }
+
+    private static void Store(TestServer server, string path, string json)
+    {
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, $path, json($value));";
+        command.Parameters.AddWithValue("$path", path);
+        command.Parameters.AddWithValue("$value", json);
+        command.ExecuteNonQuery();
+    }
+
+    private static async Task<JsonObject> Player(BatchTestClient client, string session)
+    {
+        client.SessionId = session;
+        return (await client.PostAsync(TestCall.Init())).Data(0)["player"]!.AsObject();
+    }
+
+    private static double Wallet(JsonObject player, string resource) => (double?)player["wallet"]?[resource] ?? 0;
+
+    [Fact]
+    public async Task AnEventRunIsLaidOutByItsMapPaidWithAKeyAndPaysEachNodeOnceFromTheServersRecord()
+    {
+        var (server, client) = await SignedIn();
+        using var _ = server;
+        var before = await Player(client, "before");
+        var start = (await client.PostAsync(Horde("startHorde", 1, new JsonObject { ["mapName"] = EventMap, ["eventID"] = Event }))).Data(1)["horde"]!;
+
+        var nodes = start["nodes"]!.AsArray().Select(n => n!.AsObject()).ToList();
+        Assert.Equal(new[] { "encounter", "encounter", "rest", "encounter", "loot", "encounter" }, nodes.Select(n => (string)n["type"]!));
+        Assert.Equal(0, (int)start["currentPosition"]!);
+        Assert.All(nodes.Where(n => (string)n["type"]! == "encounter"), n => Assert.NotEmpty(n["data"]!["squad"]!["cards"]!.AsArray()));
+        Assert.Equal(Marks, (string)nodes[0]["data"]!["loot"]![0]!["EntityTemplateId"]!);
+        Assert.Equal("Crypt-Background1:Background1", (string)nodes[2]["data"]!["nextBG"]!);
+        Assert.Equal(4, nodes[2]["data"]!["bonuses"]!.AsArray().Count);
+        Assert.True((bool)nodes[5]["data"]!["IsBossFight"]!);
+
+        // Each node is paid once: the repeated report of the first wave, and a report of a node ahead, pay nothing.
+        await client.PostAsync(Close(2, 0), Close(3, 0), Close(4, 3), Close(5, 1));
+        var atRest = await Player(client, "at-rest");
+        Assert.Equal(Wallet(before, Keys) - 1, Wallet(atRest, Keys));
+        Assert.Equal(25 + 30, Wallet(atRest, Marks));
+        Assert.Equal(Wallet(before, Coin) + 10 + 10, Wallet(atRest, Coin));
+        var state = atRest["hordeState"]!;
+        Assert.Equal(2, (int)state["currentPosition"]!);
+        Assert.Equal((4, 2, 8), ((int)state["playerMana"]!, (int)state["manaInc"]!, (int)state["turnNumber"]!));
+        // Arriving at the rest area makes its first bonus free.
+        Assert.Equal(new[] { "e_hordebonus_attack" }, state["currentBonuses"]!.AsArray().Select(b => (string)b!));
+
+        // The rest area is left, the third wave won, the chest taken and the boss wave won twice (the second time as
+        // the first overflow wave): the marks pass the table's 100, which pays its reward once.
+        var after = await client.PostAsync(Close(6, 2, won: false), Horde("purchaseBuff", 7, new JsonObject { ["buffEntityID"] = "e_hordebonus_magic" }),
+            Close(8, 3), Close(9, 4, won: false), Close(10, 5), Close(11, 5));
+        Assert.Contains("not offered here", (string)after.Data(7)["errorMessage"]!);
+        var end = await Player(client, "end");
+        Assert.Equal(25 + 30 + 35 + 50 + 50, Wallet(end, Marks));
+        Assert.Equal(Wallet(before, Coin) + 10 * 5 + 60 + 500, Wallet(end, Coin));
+        Assert.Equal(7, (int)end["hordeState"]!["currentPosition"]!);
+        Assert.Single(end["hordeState"]!["collectedLoot"]!.AsArray());
+        Assert.Single(end["hordeState"]!["TotalPrizes"]!.AsArray());
+        var extra = end["events"]![Event]!["extraData"]!;
+        Assert.Equal(190, (double)extra["totalCurrencyEarned"]!);
+        Assert.Equal(6, (double)extra["bestRoundStreak"]!);
+
+        // The end takes the run and the currency it carried.
+        await client.PostAsync(Horde("endHorde", 12, new JsonObject { ["EventID"] = Event }));
+        var gone = await Player(client, "gone");
+        Assert.False(gone.ContainsKey("hordeState"));
+        Assert.Equal(0, Wallet(gone, Marks));
+    }
+
+    [Fact]
+    public async Task EveryRefusalIsAnswered()
+    {
+        var (server, client) = await SignedIn();
+        using var _ = server;
+        var start = (int seq, string map, string ev) => Horde("startHorde", seq, new JsonObject { ["mapName"] = map, ["eventID"] = ev });
+        var reply = await client.PostAsync(
+            Close(1, 0),                                          // no run yet
+            start(2, "e_map_skirmish_ruins", Event),              // not the event's map
+            start(3, "e_map_m1_d2", "e_mission_1"),               // a map without waves
+            start(4, EventMap, Event), start(5, EventMap, Event), start(6, EventMap, Event),
+            start(7, EventMap, Event),                            // the three keys are spent
+            Close(8, 0, eventId: "e_events_sunken_vault"),        // another event's run
+            Horde("purchaseBuff", 9, new JsonObject { ["buffEntityID"] = "e_resource_coin" }));
+        Assert.Contains("No horde run", (string)reply.Data(1)["errorMessage"]!);
+        Assert.Contains("is not a map of " + Event, (string)reply.Data(2)["errorMessage"]!);
+        Assert.Contains("has no waves", (string)reply.Data(3)["errorMessage"]!);
+        Assert.All(new[] { 4, 5, 6 }, seq => Assert.NotNull(reply.Data(seq)["horde"]));
+        Assert.Equal("Not enough " + Keys, (string)reply.Data(7)["errorMessage"]!);
+        Assert.Contains("another event", (string)reply.Data(8)["errorMessage"]!);
+        Assert.Contains("Unknown horde bonus", (string)reply.Data(9)["errorMessage"]!);
+
+        // At the rest area, a bonus the wallet cannot pay for.
+        await client.PostAsync(Close(10, 0), Close(11, 1));
+        Store(server, "$.wallet.e_resource_premiumgem", "14");
+        client.SessionId = "poor";
+        var poor = await client.PostAsync(TestCall.Init(), Horde("purchaseBuff", 1, new JsonObject { ["buffEntityID"] = "e_hordebonus_defense" }));
+        Assert.Contains("Not enough gems", (string)poor.Data(1)["errorMessage"]!);
+    }
+
+    [Fact]
+    public async Task ASkirmishPaysAnOverflowChestAtItsRewardFrequencyAndKeepsNoEventRecords()
+    {
+        var (server, client) = await SignedIn();
+        using var _ = server;
+        Store(server, "$.counters.e_map_m1_d1_complete", "1");
+        const string Mission = "e_mission_skirmish_ruins";
+        client.SessionId = "open";
+        var open = await client.PostAsync(TestCall.Init(), Horde("startHorde", 1, new JsonObject { ["mapName"] = "e_map_skirmish_ruins", ["eventID"] = Mission }));
+        Assert.NotNull(open.Data(1)["horde"]);
+        // Waves 1 to 4 on the nodes, wave 5 the first overflow wave: the map's reward frequency is 5.
+        var waves = await client.PostAsync(Close(2, 0, eventId: Mission), Close(3, 1, eventId: Mission), Close(4, 2, false, Mission),
+            Close(5, 3, eventId: Mission), Close(6, 4, false, Mission), Close(7, 5, eventId: Mission), Close(8, 5, eventId: Mission));
+        Assert.All(new[] { 2, 3, 5, 7 }, seq => Assert.False(waves.Data(seq).ContainsKey("overflowLoot")));
+        var chest = waves.Data(8)["overflowLoot"]!;
+        Assert.Equal("e_loot_chest_event", (string)chest["details"]!["EntityTemplateId"]!);
+        Assert.True((bool)waves.Data(8)["eventActive"]!);
+        var player = await Player(client, "after");
+        Assert.Equal(2, player["hordeState"]!["collectedLoot"]!.AsArray().Count);
+        Assert.Null(player["events"]?[Mission]);
+    }
+}
