@@ -206,7 +206,10 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         Assert.Equal("7,3", board.CurrentNode!.Key);
     }
 
-    /// <summary>A battle by taps: an ability from the bar once, then the foes, until it is won; the victory runs to its end.</summary>
+    /// <summary>
+    /// A battle by taps: where the tutorial's spotlight points (in the first, an ability from the bar, then its target),
+    /// then the foes, until it is won; the victory runs to its end.
+    /// </summary>
     private void Battle(ScenarioDriver p, int number)
     {
         var scenes = ServiceLocator.SceneManager!;
@@ -242,24 +245,13 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
                 p.Wait(TriggerChainedEvent.Delay + 0.1f);
                 continue;
             }
-            if (!usedAbility && number == 1)
-            {
-                // The player's first turn: the ability bar is up.
-                p.Shot("battle");
-                NoRawKeys(p, "the battle");
-                // The commander's ability from the bar's first slot, aimed at the commander.
-                p.Tap(battle.AbilityBar!.AbilityBackgrounds[0].gameObject);
-                Assert.True(battle.Input!.m_UseAbilityShown, "the ability did not ask for its target: " + battle.AbilityBar.LastRefusal);
-                p.Tap(battle.ViewOf(commander)!.gameObject);
-                usedAbility = true;
-                continue;
-            }
             var foe = engine.FoeTeam!.Slots.First(s => s.CurrentHp > 0);
             p.Tap(battle.ViewOf(foe)!.gameObject);
         }
-        if (number == 1) Assert.Equal(new[] { "Ability1", commander.TemplateId }, lit);
+        // The first fight teaches the ability, the second points at the boss.
+        Assert.Equal(number == 1 ? new[] { "Ability1", commander.TemplateId } : new[] { engine.FoeTeam!.Slots[0].TemplateId }, lit);
         Assert.True(engine.PlayerWon, $"battle {number} was lost");
-        if (number == 1) Assert.True(usedAbility, "the first battle was over before the player had a turn");
+        if (number == 1) Assert.True(usedAbility, "the first battle's spotlit ability was not used on its target");
         var victory = battle.Outcome.Victory!;
         if (number == 1)
         {
