@@ -77,7 +77,7 @@ public sealed class VictorySequence : Behaviour
         m_squad = engine.PlayerTeam?.Slots.Where(s => !s.Minion).ToList() ?? new List<Slot>();
         actorsWhoAlreadyLeveled.Clear();
         CallbackCompleteCounter = 0;
-        if (SpotlightMaskPopup.ActiveInstance != null) SpotlightMaskPopup.HideActiveInstances(true);
+        BattleTutorialSpotlights.HideAtVictory();
         controller.ShowOutcome(Hud.BattleTexts.Get(MapPvpWin ? "shout_text_victory" : "shout_text_defeat"));
         this.SetTimeout(WATCHDOG_SECONDS, () =>
         {

@@ -112,7 +112,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Now = 0;
         FrameSinceStart = 0;
         LoadingCharacters = true;
-        PreloadComplete = IntroStarted = IntroDone = EndStateStarted = Finished = m_firstStrikeShown = false;
+        PreloadComplete = IntroStarted = IntroDone = EndStateStarted = Finished = m_firstStrikeShown = m_openingStarted = false;
         preloadWatchdogAttempts = 0;
         m_preloadDeadline = PRELOAD_STALL_SECONDS;
         m_openAt = m_finishAt = m_bannerHideAt = 0;
@@ -154,6 +154,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     {
         Request?.RemoveVisitors();
         GameServices.Register<IBattleView>(new NoBattleView());
+        BattleTutorialSpotlights.LetGo(gameObject);
         base.OnHide();
     }
 
@@ -536,7 +537,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         GameServices.Get<ITutorial>().ProcessTrigger(START_ENCOUNTER_TRIGGER, info, false);
         OpenHud();
         Engine.Tick(Now);
-        if (!Engine.hasBegun) Engine.RunOpening();
+        OpenAfterStory();
     }
 
     private void ShowFirstStrike(bool playerFirst)
