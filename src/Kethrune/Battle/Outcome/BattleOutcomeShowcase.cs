@@ -17,7 +17,7 @@ public static class BattleOutcomeShowcase
     {
         Showcase.RegisterScene(HUD, static root => Show(root, auto: false, SampleBattle.FoeUnits));
         Showcase.RegisterScene(VICTORY, static root => Show(root, auto: true, new[] { "e_3021_emberreachgoblin_clr_c1_1" }));
-        // A battle handed to the scene that it cannot set up (a raid without raid content): its refusal.
+        // A battle handed to the scene that it cannot set up (a raid the content does not know): its refusal.
         Showcase.RegisterScene(REFUSED, static root =>
         {
             if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
