@@ -139,6 +139,13 @@ public sealed class HordeRunTests : IDisposable
         Assert.Equal(500, Assert.Single(run.TotalRewardsToShow).Quantity);
         Assert.Equal(60, Assert.Single(run.PotentialLoot).Quantity);
 
+        // The start call's run becomes the player's current horde.
+        var start = new HordeStartTransaction(EventMap, Event) { ResultsRaw = new Dictionary<string, object?> { ["horde"] = ContentTestState.Obj(Record(0, Chain)) } };
+        start.onComplete();
+        Assert.Same(start.Horde, _player.CurrentHorde);
+        Assert.Same(HordeRun.Current, _player.CurrentHorde);
+        Assert.Equal((EventMap, Event), ((string)start.Args["mapName"]!, (string)start.Args["eventID"]!));
+
         var skirmish = Load(Record(0, Chain, SkirmishMap, Skirmish, """, "playerMana": 3, "manaInc": -2, "turnNumber": 32767"""));
         Assert.Equal((Skirmish, null, 3, -2, 32767), (skirmish.MissionEntityName, skirmish.HordeCurrencyEntityName, skirmish.PlayerMana, skirmish.ManaInc, skirmish.TurnNumber));
     }
@@ -163,6 +170,21 @@ public sealed class HordeRunTests : IDisposable
         var start = new HordeStartTransaction("m", "e") { ResultsRaw = new Dictionary<string, object?> { ["horde"] = ContentTestState.Obj(json) } };
         Assert.Throws<InvalidDataException>(start.onComplete);
         Assert.Null(_player.CurrentHorde);
+    }
+
+    [Fact]
+    public void TheChestsIconsKeptInPackagesAreFetchedOncePerRunOnePerGrant()
+    {
+        const string Gem = """{"type": "loot", "data": {"details": {"EntityTemplateId": "e_loot_chest_treasure"}, "loot": [{"GrantType": "ResourceGrant", "EntityTemplateId": "e_resource_premiumgem", "Quantity": 5}]}}""";
+        var run = Run(0, E, L, Gem, L, E);
+        Assert.Equal(3, run.PotentialLoot.Count);
+        using var log = new GameLogCapture();
+        run.PreFetchBundledLoot();
+        run.PreFetchBundledLoot();
+        Assert.Equal(2, log.Count("Loading Prefetch Loot:icons:coin"));
+        Assert.Equal(1, log.Count("Loading Prefetch Loot:icons:premiumgem"));
+        Assert.IsType<Stack<GameObject>>(run.PrefetchedLoot["icons:coin"]);
+        Assert.True(run.hasFetchedLoot);
     }
 
     // ---- closing nodes ----
@@ -193,6 +215,27 @@ public sealed class HordeRunTests : IDisposable
         run.HordeCompleteTransactionFinished(new HordeRoundCompleteTransaction(5, 5, Event, null) { EventActive = true, EventOverTime = true });
         Assert.False(run.EventActive);
         Assert.False(view.EventActive);
+    }
+
+    [Fact]
+    public void AnOverflowChestInTheRoundReplyIsCollectedAndShownOnlyDuringTheBattle()
+    {
+        var hud = FakeHordeHud.Installed();
+        var run = Run(5);
+        _player.CurrentHorde = run;
+        var reply = new HordeRoundCompleteTransaction(5, 4, Event, null)
+        {
+            ResultsRaw = ContentTestState.Obj("""{"eventActive": true, "eventOverTime": false, "overflowLoot": {"details": {"EntityTemplateId": "e_loot_chest_event"}, "loot": []}}"""),
+        };
+        reply.onComplete();
+        ServiceLocator.SceneManager = new SceneManager { ActiveScene = "TownScene" };
+        run.HordeCompleteTransactionFinished(reply);
+        Assert.Empty(run.CollectedLoot);
+        ServiceLocator.SceneManager.ActiveScene = HordeRun.BATTLE_SCENE;
+        run.HordeCompleteTransactionFinished(reply);
+        Assert.Equal("EventTreasureChest", Assert.Single(run.CollectedLoot).ChestType);
+        Assert.Equal(new[] { "loot EventTreasureChest" }, hud.Calls);
+        Assert.True(run.EventActive);
     }
 
     [Fact]

@@ -39,6 +39,7 @@ public sealed class Horde : IMapRun
     public int EncounterPosition;
     public int AdditionalWavesComplete;
     public List<string> CurrentBonuses = new();
+    /// <summary>The templates of <see cref="CurrentBonuses"/>; rebuilt by <see cref="InitBonusObjects"/>, which the battle's view follows.</summary>
     public List<GameObject> CurrentBonusObjects = new();
     public List<Grant> PotentialLoot = new();
     public List<TreasureChestLoot> CollectedLoot { get; private set; } = new();
@@ -56,6 +57,11 @@ public sealed class Horde : IMapRun
     public bool EventActive = true;
 
     private BattleHorde? m_battle;
+    // The view's bonuses are rebuilt only when the run's change, so reading the view every frame costs nothing.
+    private bool m_bonusesChanged = true;
+
+    /// <summary>The signed-in player's horde run, or null.</summary>
+    public static Horde? Current => GameState.Player?.CurrentHorde as Horde;
 
     string? IMapRun.MissionName => MissionEntityName;
     string? IMapRun.MapName => MapEntityName;
@@ -93,6 +99,7 @@ public sealed class Horde : IMapRun
         EncounterHistory = new Dictionary<string, int>(StringComparer.Ordinal);
         TotalRewardsToShow = new List<Grant>();
         m_battle = null;
+        m_bonusesChanged = true;
         hasFetchedLoot = false;
         EventActive = true;
 
@@ -343,9 +350,13 @@ public sealed class Horde : IMapRun
         view.AdditionalWavesCompleted = AdditionalWavesComplete;
         view.OverflowBattleMultiplier = MapSettings()?.OverflowBattleMultiplier ?? 0;
         view.EventRecord = CurrentEventRecord();
-        view.CurrentBonusObjects = CurrentBonusObjects
-            .Select(o => o.GetComponent<HordeBonusBuffComponent>()?.ToBattleBonus())
-            .Where(b => b != null).Cast<HordeBonus>().ToList();
+        if (m_bonusesChanged)
+        {
+            view.CurrentBonusObjects = CurrentBonusObjects
+                .Select(o => o.GetComponent<HordeBonusBuffComponent>()?.ToBattleBonus())
+                .Where(b => b != null).Cast<HordeBonus>().ToList();
+            m_bonusesChanged = false;
+        }
         return view;
     }
 
@@ -406,6 +417,8 @@ public sealed class Horde : IMapRun
         }
         CurrentBonuses = new List<string>();
         CurrentBonusObjects = new List<GameObject>();
+        m_bonusesChanged = true;
+        if (m_battle != null) ToBattleHorde();
         if (player != null && ReferenceEquals(player.CurrentHorde, this)) player.CurrentHorde = null;
         GameState.CrossSceneState.HordeBattleRequested = null;
         PlayerTransactions.Queue(new HordeEndTransaction(EventEntityName));
@@ -481,6 +494,7 @@ public sealed class Horde : IMapRun
             else objects.Add(template);
         }
         CurrentBonusObjects = objects;
+        m_bonusesChanged = true;
         if (m_battle != null) ToBattleHorde();
     }
 
