@@ -148,6 +148,22 @@ public sealed class HordeScreensTests : IDisposable
         Assert.Equal(new[] { "lost" }, _scene.Calls);
     }
 
+    private sealed class ElsewhereScene : BaseScene { }
+
+    [Fact]
+    public void AHudLeftShownOverAnotherSceneHidesItself()
+    {
+        Run(1);
+        var hud = HordeHUDBehaviorScript.SetupHud();
+        hud.HUDEnabled = true;
+        SceneManager.RegisterScene("ElsewhereScene", static go => go.AddComponent<ElsewhereScene>());
+        ServiceLocator.SceneManager = new SceneManager();
+        ServiceLocator.SceneManager.showScene("ElsewhereScene");
+        _s.Host.Step();
+        _s.Host.Step();
+        Assert.False(hud.HUDEnabled);
+    }
+
     // ---- the rest area ----
 
     private (Kethrune.Events.Horde.Horde run, HordeRestAreaPopup popup) RestArea()
