@@ -40,6 +40,9 @@ public sealed class HordeRestAreaPopup : Behaviour
     public bool IsClosed { get; private set; }
     private bool m_cleanedUp;
 
+    /// <summary>The banner's text: "Rest Area" in the player's language.</summary>
+    public static string BannerText => HordeHUDBehaviorScript.EventText("horde_rest_area_banner", BANNER_TEXT);
+
     private static Horde.Horde? Run => GameState.Player?.CurrentHorde as Horde.Horde;
 
     /// <summary>Creates the popup under the battle scene's object, not yet set up.</summary>
@@ -80,7 +83,7 @@ public sealed class HordeRestAreaPopup : Behaviour
         var run = Run;
         string Whole(double v) => ((long)Math.Truncate(v)).ToString(CultureInfo.InvariantCulture);
         UIFactory.SetText(CurrentWaveNumber, Whole(run?.WaveNumber ?? 0));
-        UIFactory.SetText(MaxWaveValue, Whole(run?.BestWaveStreak ?? 0));
+        UIFactory.SetText(MaxWaveValue, Whole(Math.Max(run?.BestWaveStreak ?? 0, run?.WaveNumber ?? 0)));
         string? currency = run?.HordeCurrencyEntityName;
         UIFactory.SetText(CurrentCurrencyEarned, Whole(currency == null ? 0 : GameState.Player?.GetResourceValue(currency) ?? 0));
         UIFactory.SetText(TotalCurrencyEarned, Whole(run?.TotalCurrencyEarned ?? 0));
@@ -91,7 +94,7 @@ public sealed class HordeRestAreaPopup : Behaviour
 
     public void ShowMarquee()
     {
-        MarqueeText = MarqueeTextBehavior.Show(BANNER_TEXT, MarqueeTextBehavior.POSITION_MIDDLE, "", null, true, false, gameObject);
+        MarqueeText = MarqueeTextBehavior.Show(BannerText, MarqueeTextBehavior.POSITION_MIDDLE, "", null, true, false, gameObject);
         if (MarqueeText == null)
         {
             onHideMarquee();

@@ -173,8 +173,7 @@ public static class HordeScreenLayouts
         marquee.SetActive(false);
 
         var title = HordeScreenArt.Sliced(root, "TitlePlate", "rest_banner", new Vector3(0, 215, -5), 400, 84);
-        popup.RestAreaTitle = Text(title.gameObject, "RestAreaTitle", new Vector3(0, 4, -1), 34, "", 340, Cream);
-        UIFactory.SetText(popup.RestAreaTitle, HordeRestAreaPopup.BANNER_TEXT);
+        popup.RestAreaTitle = Text(title.gameObject, "RestAreaTitle", new Vector3(0, 4, -1), 34, Events("horde_rest_area_banner"), 340, Cream);
         var left = HordeScreenArt.Sliced(root, "WavePlate", "results_row", new Vector3(-470, 215, -5), 280, 96);
         popup.CurrentWaveTitle = Text(left.gameObject, "CurrentWaveTitle", new Vector3(-60, 18, -1), 20, Events("horde_wave_title"), 140, Gold);
         popup.CurrentWaveNumber = Text(left.gameObject, "CurrentWaveNumber", new Vector3(-60, -16, -1), 30, "", 140, Cream);

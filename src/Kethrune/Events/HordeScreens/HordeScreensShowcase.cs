@@ -85,7 +85,19 @@ public static class HordeScreensShowcase
 
     private static void Prepare(GameObject stage)
     {
-        if (GameState.Player == null || ServiceLocator.EntityTemplates?.Index == null) WidgetShowcase.Prepare(stage.Host);
+        if (GameState.Player == null || ServiceLocator.EntityTemplates?.Index == null)
+        {
+            // The widgets' sample speaks English; a fixture that chose another language keeps it.
+            var language = Language.CurrentLanguage();
+            bool loaded = GameConstants.LOCALIZATION_LOADED;
+            WidgetShowcase.Prepare(stage.Host);
+            if (loaded && language != LanguageCode.EN)
+            {
+                GameConstants.CurrentLanguage = (int)language;
+                LocalizationPackages.Fetch(LocalizationPackages.PackageName(language), Language.LoadBundle);
+                Language.SwitchLanguage(language);
+            }
+        }
         GameState.Player!._setResourceRaw("e_resource_event_horde_marks", 135);
     }
 

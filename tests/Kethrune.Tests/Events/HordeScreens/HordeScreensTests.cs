@@ -205,7 +205,7 @@ public sealed class HordeScreensTests : IDisposable
         Wait(2.5f);
         var bySlot = popup.Items.ToDictionary(i => i.transform.LocalPosition.X, i => i.BonusTemplateId);
         Assert.Equal(new Dictionary<float, string> { [300] = Offered[0], [-300] = Offered[1], [0] = Offered[2] }, bySlot);
-        Assert.Equal("ACTIVE", popup.Items.First().Cost!.text);
+        Assert.Equal(HordeBonusItem.ActiveText, popup.Items.First().Cost!.text);
         Assert.Equal(new[] { Offered[0] }, run.CurrentBonuses);
         Assert.Empty(SentOf<HordeBuffPurchaseTransaction>());
         Assert.True(popup.ContinueButton!.ActiveSelf);
@@ -228,7 +228,7 @@ public sealed class HordeScreensTests : IDisposable
         Assert.Equal(bought ? 0 : gems, _s.Player.GetResourceValue(HordeHUDBehaviorScript.GEMS));
         Assert.Equal(bought ? 1 : 0, SentOf<HordeBuffPurchaseTransaction>().Count);
         Assert.Equal(bought, run.CurrentBonuses.Contains("e_hb_defense"));
-        Assert.Equal(bought, defense.Cost!.text == "ACTIVE");
+        Assert.Equal(bought, defense.Cost!.text == HordeBonusItem.ActiveText);
     }
 
     [Fact]
