@@ -20,6 +20,7 @@ public static class HordeScreensShowcase
     public const string RestAreaPickedScene = "HordeRestAreaPicked";
     public const string BattleScene = "HordeBattle";
     public const string ExitScene = "HordeHudExit";
+    public const string BattleRestScene = "HordeBattleRest";
     public const string SampleEvent = "e_events_horde_tide";
     public const string SampleMap = "e_map_event_horde_tide";
     private const string Arena = "Arena-Background1";
@@ -30,6 +31,21 @@ public static class HordeScreensShowcase
         Showcase.RegisterScene(RestAreaScene, BuildRestArea);
         Showcase.RegisterScene(EndResultsScene, BuildEndResults);
         Showcase.RegisterScene(BattleScene, BuildBattle);
+        // The battle scene reaching a rest node: the rest area over the scene.
+        Showcase.RegisterScene(BattleRestScene, static stage =>
+        {
+            var go = BuildBattle(stage);
+            var scene = go.GetComponent<Kethrune.Battle.Scene.BattleScene>()!;
+            var run = (Horde.Horde)GameState.Player!.CurrentHorde!;
+            // Once the wave has walked in, as after a won wave.
+            scene.SetTimeout(2.5f, () =>
+            {
+                run.EncounterPosition = 2;
+                scene.HordeRestState = true;
+                scene.handleHordeRestNode(run);
+            });
+            return go;
+        });
         // The exit asks first.
         Showcase.RegisterScene(ExitScene, static stage =>
         {
@@ -179,7 +195,11 @@ public static class HordeScreensShowcase
         run.loadFromServerObject(new Dictionary<string, object?>
         {
             ["mapName"] = SampleMap, ["currentPosition"] = 0.0, ["eventId"] = SampleEvent,
-            ["nodes"] = new List<object?> { wave, new Dictionary<string, object?> { ["type"] = "encounter" }, new Dictionary<string, object?> { ["type"] = "rest" } },
+            ["nodes"] = new List<object?> { wave, new Dictionary<string, object?> { ["type"] = "encounter" }, new Dictionary<string, object?>
+            {
+                ["type"] = "rest",
+                ["data"] = new Dictionary<string, object?> { ["bonuses"] = new List<object?> { "e_hordebonus_magic", "e_hordebonus_attack", "e_hordebonus_defense" } },
+            } },
         });
         GameState.Player!.CurrentHorde = run;
         GameState.CrossSceneState.HordeBattleRequested = SampleEvent;
