@@ -282,6 +282,11 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         // A lost event run loses the event currency it carried; a skirmish leaves the wallet alone.
         if (!IsSkirmish(runEvent) && DevEventSchedule.Text(EventState(runEvent, context.NowMs).Events, "eventCurrency") is { } currency)
             PlayerStore.SetWallet(player, currency, 0);
+        // A skirmish ends with its map's completion rewards, which its end sequence shows; no counters move.
+        if (IsSkirmish(runEvent))
+            foreach (var grant in (Content.ComponentOf((string?)horde["mapName"], "Map")?["grants"] as JsonArray ?? []).OfType<JsonObject>())
+                if ((string?)grant["GrantType"] == "ResourceGrant" && (string?)grant["EntityTemplateId"] is { Length: > 0 } id && (BatchArgs.Number(grant, "Quantity") ?? 0) > 0)
+                    PlayerStore.SetWallet(player, id, PlayerStore.Wallet(player, id) + BatchArgs.Number(grant, "Quantity")!.Value);
         // The squad's health is the device's (the call refills it there); the server keeps none to refill.
         player.Remove("hordeState");
         players.SavePlayer(account, context, player);

@@ -240,4 +240,40 @@ public sealed class HordeSceneTests : IDisposable
         Assert.Equal(2, scene.HordeWavesStarted);
         Assert.False(sequence.IsAlive);
     }
+
+    private sealed class RecordingTutorial : NoTutorial
+    {
+        public readonly List<string> Triggers = new();
+        public override void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing) => Triggers.Add(template);
+    }
+
+    [Theory]
+    [InlineData("e_events_horde_tide", true)]
+    [InlineData("e_mission_skirmish_ruins", false)]
+    public void ANewHordeRunsItsStartTriggerUnlessItIsASkirmish(string requested, bool fired)
+    {
+        var tutorial = new RecordingTutorial();
+        GameServices.Register<ITutorial>(tutorial);
+        Show(requested);
+        Assert.Equal(fired, tutorial.Triggers.Contains(BattleScene.START_HORDE_TRIGGER));
+        // A run already under way is resumed without it.
+        tutorial.Triggers.Clear();
+        Run(requested, 0, Encounter(0, 1));
+        Show(requested);
+        Assert.DoesNotContain(BattleScene.START_HORDE_TRIGGER, tutorial.Triggers);
+    }
+
+    [Fact]
+    public void AChestNodeJoinsTheRunsLootAndTheNextWaveFollowsItsAnimation()
+    {
+        const string chest = "{\"type\": \"loot\", \"x\": 1, \"y\": 0, \"data\": {\"details\": {\"EntityTemplateId\": \"e_loot_chest_event\"}, \"loot\": [{\"GrantType\": \"ResourceGrant\", \"EntityTemplateId\": \"e_resource_coin\", \"Quantity\": 5}]}}";
+        var horde = Run("e_mission_skirmish_ruins", 0, Encounter(0, 1), chest, Encounter(2, 1));
+        var scene = Show("e_mission_skirmish_ruins");
+        WinWave(scene);
+        StepUntil(() => scene.HordeWavesStarted == 2, 60 * 30, "the wave after the chest");
+        var found = Assert.Single(horde.CollectedLoot);
+        Assert.Same(horde.EncounterNodeList[1].TreasureChestLoot, found);
+        Assert.Equal(2, horde.EncounterPosition);
+        Assert.Equal(new[] { true, false }, _reports.Select(r => r.Args.ContainsKey("hpUpdates")));
+    }
 }

@@ -1,4 +1,6 @@
+using Kethrune.Accounts;
 using Kethrune.App;
+using Kethrune.Net;
 using Kethrune.Battle.Scene;
 using Kethrune.Dungeon.End;
 using Kethrune.Engine;
@@ -37,6 +39,14 @@ public sealed class HordeScenarioTests : IDisposable
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
+    private double ServerWallet(string resource)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT json_extract(state_json, '$.wallet." + resource + "') FROM player_state;";
+        return Convert.ToDouble(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => CountOf(e.Body, "\"" + method + "\""));
 
     private int ReportsWithHealth() => _game.Server.Journal.Entries("api/batch")
@@ -50,7 +60,7 @@ public sealed class HordeScenarioTests : IDisposable
     }
 
     /// <summary>The skirmish started from its popup on the world map, as a player taps it; returns the battle once it has opened.</summary>
-    private static BattleScene StartSkirmish(EngineHost host, HeadlessBackend backend)
+    private static BattleScene StartSkirmish(EngineHost host)
     {
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME && ServiceLocator.LoadingScreen is { IsOpen: true }, 90);
         if (Scenes.ActiveScene != WorldMapScene.NAME) Scenes.showScene(WorldMapScene.NAME);
@@ -64,8 +74,9 @@ public sealed class HordeScenarioTests : IDisposable
     /// <summary>The wave on show played on auto to its end; true when the squad won it.</summary>
     private static bool PlayWave(EngineHost host, BattleScene battle)
     {
-        LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false, isHordeRoundEnded: false }, 60);
-        LocalServerGame.PlayBattle(host, battle, 120);
+        LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false, isHordeRoundEnded: false } || battle.Engine?.hasEnded == true, 60);
+        // A squad at one hit point may fall before the player's first turn.
+        if (!battle.Engine!.hasEnded) LocalServerGame.PlayBattle(host, battle, 120);
         return battle.Engine!.PlayerWon;
     }
 
@@ -73,25 +84,31 @@ public sealed class HordeScenarioTests : IDisposable
     public void ASkirmishFromTheWorldMapIsFoughtWaveAfterWaveThroughItsRestAndLeftForTheWorldMap()
     {
         SkirmishOpen();
-        var backend = new HeadlessBackend();
-        using var host = LocalServerGame.StartGame(backend);
+        // With KETHRUNE_SHOTS set, in a window with a picture of each step.
+        using var p = new ScenarioDriver("horde-");
+        var host = p.Host;
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME, 90);
         var player = GameState.Player!;
         double energy = player.GetResourceValue("e_resource_energy");
-        var battle = StartSkirmish(host, backend);
+        var battle = StartSkirmish(host);
         var horde = Assert.IsType<HordeRun>(player.CurrentHorde);
         Assert.True(horde.IsSkirmish);
         // The server took the entry cost; the wallet on show follows it.
         Assert.Equal(energy - 5, player.GetResourceValue("e_resource_energy"));
         Assert.Equal(1, Calls("startHorde"));
         Assert.Equal("Wave 1", battle.LastWaveBanner);
+        p.Shot("wave-1");
 
         Assert.True(PlayWave(host, battle), "wave 1 was lost");
+        LocalServerGame.StepUntil(host, () => battle.HordeVictory?.BarsPartedAt > 0, 30);
+        p.Wait(1.5f);
+        p.Shot("wave-1-won");
         var hero = battle.Engine!.PlayerTeam!.Slots[0];
         int hp = hero.CurrentHp, level = hero.Level;
         LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 2 && !battle.CharsWalking && !battle.isHordeRoundEnded, 60);
         // The next wave walks in against the squad as it stands: its health is what the last wave left.
         if (hero.Level == level) Assert.Equal(hp, hero.CurrentHp);
+        p.Shot("wave-2");
         Assert.Equal(2, horde.WaveNumber);
         LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 1, 30);
         Assert.Equal(1, ReportsWithHealth());
@@ -102,8 +119,11 @@ public sealed class HordeScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => Rest()?.hasRendered == true, 60);
         var rest = Rest()!;
         Assert.True(battle.HordeRestState);
+        p.Wait(1f);
+        p.Shot("rest-area");
         rest.Items.First().PurchaseThisBuff();
         LocalServerGame.StepUntil(host, () => rest.ContinueButton!.ActiveSelf, 10);
+        p.Shot("rest-area-chest");
         rest.OnContinue();
         // The rest node is closed by its one report, then wave 3 walks in.
         LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 3 && !battle.CharsWalking, 60);
@@ -112,22 +132,34 @@ public sealed class HordeScenarioTests : IDisposable
         Assert.Equal(3, Calls("endHordeEncounter"));
         Assert.Equal(2, ReportsWithHealth());
         Assert.Equal("Crypt-Background1:Background1", horde.CurrentActiveBackground);
+        Assert.Equal("Crypt-Background1:Background1", battle.BackgroundShown);
+        p.Wait(1f);
+        p.Shot("wave-3");
 
         // The player leaves the run: the skirmish's end sequence, then the world map.
+        LocalServerGame.StepUntilEventsSettled(host, 30);
+        double coinsBefore = ServerWallet("e_resource_coin");
         battle.handleHordeLost();
         var end = battle.gameObject.Find(DungeonEndSequence.OBJECT_NAME)?.GetComponent<DungeonEndSequence>();
         Assert.NotNull(end);
         LocalServerGame.StepUntil(host, () => end!.EndSequencePopup != null, 30);
+        p.Wait(1f);
+        p.Shot("run-over");
         var popup = end!.EndSequencePopup!;
         for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
         {
             LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
             if (popup.IsAlive) popup.OnNextClicked();
         }
-        LocalServerGame.StepUntil(host, () => Map() != null && ServiceLocator.LoadingScreen!.IsOpen, 60);
+        LocalServerGame.StepUntil(host, () => Map()?.MissionsPlaced == true && ServiceLocator.LoadingScreen!.IsOpen, 60);
+        p.Wait(1f);
+        p.Shot("world-map");
         Assert.Null(player.CurrentHorde);
         LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
         Assert.Null(GameState.CrossSceneState.HordeBattleRequested);
+        // The map's coins the end showed are paid by the server too.
+        LocalServerGame.StepUntilEventsSettled(host, 30);
+        Assert.Equal(coinsBefore + 100, ServerWallet("e_resource_coin"));
     }
 
     [Fact]
@@ -136,7 +168,7 @@ public sealed class HordeScenarioTests : IDisposable
         SkirmishOpen();
         var backend = new HeadlessBackend();
         using var host = LocalServerGame.StartGame(backend);
-        var battle = StartSkirmish(host, backend);
+        var battle = StartSkirmish(host);
         int deaths = 0;
         battle.OnPlayerDeath += () => deaths++;
         LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false }, 60);
@@ -155,6 +187,65 @@ public sealed class HordeScenarioTests : IDisposable
         }
         LocalServerGame.StepUntil(host, () => Map() != null && ServiceLocator.LoadingScreen!.IsOpen, 60);
         Assert.Null(GameState.Player!.CurrentHorde);
+        LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
+    }
+
+    [Fact]
+    public void ARunUnderWayIsResumedOnItsWaveWhenTheProgramStartsAgain()
+    {
+        SkirmishOpen();
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
+        {
+            var battle = StartSkirmish(host);
+            Assert.True(PlayWave(host, battle), "wave 1 was lost");
+            LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 2, 60);
+            // The player stops the program once the won wave has reached the server.
+            LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 1, 30);
+            LocalServerGame.StepUntilEventsSettled(host, 30);
+        }
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+        using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
+        {
+            var battle = LocalServerGame.BattleOpened(host, 90);
+            var horde = Assert.IsType<HordeRun>(GameState.Player!.CurrentHorde);
+            Assert.Equal((1, 2), (horde.EncounterPosition, horde.WaveNumber));
+            Assert.Equal("Wave 2", battle.LastWaveBanner);
+            Assert.Equal(2, battle.Engine!.FoeTeam!.Slots.Count);
+        }
+    }
+
+    [Fact]
+    public void ALostEventHordeShowsItsResultsAndContinuesToTheWorldMap()
+    {
+        _game.PickCommanderThenRestart();
+        using var p = new ScenarioDriver("horde-event-");
+        var host = p.Host;
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME && ServiceLocator.LoadingScreen is { IsOpen: true }, 90);
+        // The event's own screen starts its run and shows the battle.
+        var start = new Kethrune.Events.HordeStartTransaction("e_map_event_horde_tide", "e_events_horde_tide");
+        bool started = false;
+        start.SuccessCallback = _ => started = true;
+        ServiceLocator.TransactionManager!.addTransaction(start);
+        LocalServerGame.StepUntil(host, () => started || start.FailureCallbackInvoked, 30);
+        Assert.True(started, "the server did not start the event's horde: " + start.FailureMessage);
+        GameState.CrossSceneState.HordeBattleRequested = "e_events_horde_tide";
+        Scenes.showScene(BattleScene.NAME);
+        var battle = LocalServerGame.BattleOpened(host, 60);
+        Assert.False(Assert.IsType<HordeRun>(GameState.Player!.CurrentHorde).IsSkirmish);
+        LocalServerGame.StepUntil(host, () => battle is { CharsWalking: false }, 30);
+        foreach (var hero in battle.Engine!.PlayerTeam!.Slots) hero.CurrentHp = 1;
+        Assert.False(PlayWave(host, battle), "the squad at one hit point won");
+
+        HordeEndResultsPopup? Results() => battle.gameObject.GetComponentInChildren<HordeEndResultsPopup>();
+        LocalServerGame.StepUntil(host, () => Results() != null, 30);
+        p.Wait(1f);
+        p.Shot("results");
+        Assert.True(battle.HordeEndState);
+        Assert.Null(GameState.Player!.CurrentHorde);
+        Results()!.OnContinue();
+        LocalServerGame.StepUntil(host, () => Map()?.MissionsPlaced == true && ServiceLocator.LoadingScreen!.IsOpen, 60);
         LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
     }
 }

@@ -165,6 +165,10 @@ public sealed class LocalServerGame : IDisposable
         return Shown()!;
     }
 
+    /// <summary>Where taps go: the headless backend, or the one a window scenario drives.</summary>
+    public static HeadlessBackend InputOf(EngineHost host) =>
+        host.Backend as HeadlessBackend ?? (host.Backend as ScriptedWindowBackend)?.Input ?? throw new InvalidOperationException("no backend to tap on");
+
     /// <summary>Taps the HUD's auto-battle switch, as a player would; fails when the switch is not on show.</summary>
     public static void PressAutoBattle(EngineHost host, Kethrune.Battle.Scene.BattleScene battle)
     {
@@ -174,7 +178,7 @@ public sealed class LocalServerGame : IDisposable
         var go = button.gameObject;
         bool seen = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) || host.Renderer.CameraFor(go.Layer) != null;
         // A scene shown without the game's cameras has nowhere to tap: the button is pressed as its tap would.
-        if (seen) Tap(host, (HeadlessBackend)host.Backend, go);
+        if (seen) Tap(host, InputOf(host), go);
         else button.InvokeConfiguredAction();
         Assert.True(battle.AutoBattle != before, "the tap on the auto-battle switch did not turn it");
     }
@@ -190,7 +194,7 @@ public sealed class LocalServerGame : IDisposable
     {
         StepUntil(host, () => battle is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, 30);
         var engine = battle.Engine!;
-        var backend = (HeadlessBackend)host.Backend;
+        var backend = InputOf(host);
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!engine.hasEnded)
         {

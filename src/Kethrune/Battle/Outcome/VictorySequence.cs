@@ -45,6 +45,7 @@ public sealed class VictorySequence : Behaviour
     public readonly Dictionary<string, int> RewardsShown = new(StringComparer.Ordinal);
     public RewardValue? GoldReward, BountyReward, ValorReward, GenericReward;
     private List<Slot> m_squad = new();
+    private readonly List<GameObject> m_xpTexts = new();
     /// <summary>Told instead of the report and the exit once every hero's experience has shown (a won horde wave).</summary>
     public Action? XpFinished;
 
@@ -306,15 +307,16 @@ public sealed class VictorySequence : Behaviour
         HandlePveXPSetup();
     }
 
-    /// <summary>The bars made by <see cref="ShowXpBars"/> go.</summary>
+    /// <summary>The bars made by <see cref="ShowXpBars"/> go, with the experience texts.</summary>
     public void RemoveXpBars()
     {
         foreach (var bar in XpBars.Values)
             if (bar.IsAlive) bar.gameObject.Destroy();
         XpBars.Clear();
-        foreach (var t in KillBonusXP)
+        foreach (var t in KillBonusXP.Concat(m_xpTexts))
             if (t.IsAlive) t.Destroy();
         KillBonusXP.Clear();
+        m_xpTexts.Clear();
     }
 
     private void FinishXp()
@@ -538,6 +540,7 @@ public sealed class VictorySequence : Behaviour
         text.color = BattleXpBar.XpColour;
         UIFactory.SetText(text, "+" + amount.ToString(CultureInfo.InvariantCulture) + " " + Hud.BattleTexts.Get("xp_label"));
         if (row > 0) KillBonusXP.Add(text.gameObject);
+        else m_xpTexts.Add(text.gameObject);
         Tween.MoveLocalTo(text.gameObject, text.transform.LocalPosition + new Vector3(0, 24, 0), 1.2f);
     }
 

@@ -447,6 +447,8 @@ public sealed partial class BattleScene : IHordeBattleScene
         HordeEndState = true;
         if (HordeRestState) Screens.CleanUpRestArea();
         Hud?.AutoBattle?.Entity.SetActive(false);
+        Hud?.hideBuffUI();
+        AbilityBar?.gameObject.SetActive(false);
         Screens.ShowHud(false);
         var horde = CurrentHorde;
         if (horde == null)
@@ -536,6 +538,8 @@ public sealed partial class BattleScene : IHordeBattleScene
         Input?.HideAbilityPrompt();
         if (engine.AutoBattle || GameState.Session.AutoBattleEnabled) DisableAutoBattle();
         Hud?.AutoBattle?.Entity.SetActive(false);
+        // The bar comes back with the next wave.
+        AbilityBar?.gameObject.SetActive(false);
         var horde = CurrentHorde;
         var analytics = GameServices.Get<IAnalytics>();
         string wave = (horde?.WaveNumber ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -140,6 +140,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Hud = new BattleHud(this);
         Outcome = new BattleOutcome(this);
         if (ServiceLocator.GameboardCamera is { } board) CombatCameraZoomEffect.Reset(board, null);
+        // The common HUD gives way to the battle's, whichever scene left it on.
+        GameServices.Get<IHud>().SetEnabled(HUDEnabled);
         if (Request == null && Refused is { } refused) ShowRefusal(refused);
         else if (Request == null && !HordeWaiting)
         {

@@ -3,7 +3,7 @@ using Kethrune.Engine;
 
 namespace Kethrune.Events.Horde;
 
-/// <summary>No horde screens: a rest area is left at once and a lost run closes and leaves.</summary>
+/// <summary>No horde screens: a rest area is left at once (its backdrop taken on) and a lost run closes and leaves.</summary>
 public sealed class NoHordeScreens : IHordeScreens
 {
     private const string Section = "Horde";
@@ -23,6 +23,7 @@ public sealed class NoHordeScreens : IHordeScreens
     public void OpenRestArea(IHordeBattleScene scene, Horde horde)
     {
         GameLog.info("No rest area screen; the run goes on", Section);
+        if (horde.NextBattleBG is { Length: > 0 } next) scene.SetupNewHordeBackground(next);
         horde.WaveComplete(null);
         scene.HordeRestState = false;
         scene.nextHordeWave(true);
