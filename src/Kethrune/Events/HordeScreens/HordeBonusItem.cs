@@ -47,7 +47,7 @@ public sealed class HordeBonusItem : Behaviour
     private static HordeBonusBuffComponent? BonusOf(string id) =>
         ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<HordeBonusBuffComponent>();
 
-    private static Horde.Horde? Run => GameState.Player?.CurrentHorde as Horde.Horde;
+    private static Horde.Horde? Run => Horde.Horde.Current;
 
     /// <summary>Shows the bonus open and priced, or "ACTIVE" when its slot is taken; a locked item shows its chest instead.</summary>
     public void Setup(string bonusTemplateId)

@@ -89,7 +89,7 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
         }
     }
 
-    private static Horde.Horde? CurrentRun() => GameState.Player?.CurrentHorde as Horde.Horde;
+    private static Horde.Horde? CurrentRun() => Horde.Horde.Current;
 
     public void Init()
     {

@@ -43,7 +43,7 @@ public sealed class HordeRestAreaPopup : Behaviour
     /// <summary>The banner's text: "Rest Area" in the player's language.</summary>
     public static string BannerText => HordeHUDBehaviorScript.EventText("horde_rest_area_banner", BANNER_TEXT);
 
-    private static Horde.Horde? Run => GameState.Player?.CurrentHorde as Horde.Horde;
+    private static Horde.Horde? Run => Horde.Horde.Current;
 
     /// <summary>Creates the popup under the battle scene's object, not yet set up.</summary>
     public static HordeRestAreaPopup Create(IHordeBattleScene scene)
