@@ -132,7 +132,10 @@ public static class HordeScreenLayouts
         item.BonusIcon.Transform.LocalPosition = new Vector3(0, 35, -2);
         item.ItemName = Text(root, "ItemName", new Vector3(0, -52, -3), 22, "", 200, Cream);
         var plate = HordeScreenArt.Sliced(root, "CostButton", "price_plate", new Vector3(0, -100, -2), 150, 50);
-        plate.gameObject.AddComponent<BoxCollider2D>().Size = new Vector2(HordeBonusItem.Width, HordeBonusItem.Height);
+        // The whole card buys, not only its price.
+        var card = plate.gameObject.AddComponent<BoxCollider2D>();
+        card.Size = new Vector2(HordeBonusItem.Width, HordeBonusItem.Height);
+        card.Center = new Vector2(0, 100);
         var buy = plate.gameObject.AddComponent<GameButton>();
         buy.sprite = plate;
         buy.buttonUpSprite = buy.buttonDownSprite = buy.buttonPressedSprite = "price_plate";

@@ -54,6 +54,9 @@ public sealed class HordeScreensTests : IDisposable
         while (_s.Host.Time.Time - start < seconds) _s.Host.Step();
     }
 
+    /// <summary>A tap on a button: the message it is wired to.</summary>
+    private static void Press(Kethrune.Engine.GameObject? button) => Assert.IsType<GameButton>(button?.GetComponent<GameButton>()).InvokeConfiguredAction();
+
     private List<T> SentOf<T>() => _s.Sent.OfType<T>().ToList();
 
     // ---- the HUD ----
@@ -199,7 +202,7 @@ public sealed class HordeScreensTests : IDisposable
         popup.marqueeDelayed = true;
         popup.MarqueeHiddenDelay();
         var items = popup.Items.ToList();
-        items[2].PurchaseThisBuff();
+        Press(items[2].Cover);
         // Another chest tapped while the picked one opens buys nothing.
         items[0].PurchaseThisBuff();
         Wait(2.5f);
@@ -224,7 +227,7 @@ public sealed class HordeScreensTests : IDisposable
         Wait(2.5f);
         _s.Player._setResourceRaw(HordeHUDBehaviorScript.GEMS, gems);
         var defense = popup.Items.Single(i => i.BonusTemplateId == "e_hb_defense");
-        defense.OnPurchaseClicked();
+        Press(defense.CostButton);
         Assert.Equal(bought ? 0 : gems, _s.Player.GetResourceValue(HordeHUDBehaviorScript.GEMS));
         Assert.Equal(bought ? 1 : 0, SentOf<HordeBuffPurchaseTransaction>().Count);
         Assert.Equal(bought, run.CurrentBonuses.Contains("e_hb_defense"));
@@ -237,7 +240,7 @@ public sealed class HordeScreensTests : IDisposable
         var (run, popup) = RestArea();
         _scene.HordeRestState = true;
         _s.Sent.Clear();
-        popup.OnContinue();
+        Press(popup.ContinueButton);
         popup.OnContinue();
         popup.OnExit();
         var report = Assert.Single(SentOf<HordeRoundCompleteTransaction>());
@@ -321,7 +324,7 @@ public sealed class HordeScreensTests : IDisposable
     {
         var popup = EndResults(1, false);
         _s.Sent.Clear();
-        popup.OnTryAgain();
+        Press(popup.RetryButton);
         popup.OnTryAgain();
         var start = Assert.Single(SentOf<HordeStartTransaction>());
         Assert.Equal(("e_map_h", Event), ((string)start.Args["mapName"]!, (string)start.Args["eventID"]!));
@@ -337,7 +340,7 @@ public sealed class HordeScreensTests : IDisposable
         var popup = EndResults(1, false);
         Assert.False(popup.RewardsHeaderText!.ActiveSelf);
         Assert.Empty(popup.RewardsContainer!.Children);
-        popup.OnContinue();
+        Press(popup.ContinueButton);
         popup.OnContinue();
         Assert.Single(_scene.Calls, c => c == "leave");
         Assert.False(popup.IsAlive);
