@@ -235,6 +235,30 @@ public sealed class HordeScreensTests : IDisposable
     }
 
     [Fact]
+    public void ShortOfGemsTheShortfallIsAskedForAndATopUpBuysAtOnce()
+    {
+        var (run, popup) = RestArea();
+        Kethrune.Engine.ObjectTemplates.Register(Kethrune.Shop.OutOfResourcePopupBehavior.LAYOUT, Kethrune.Shop.OutOfResourcePopupBehavior.BuildLayout);
+        popup.marqueeDelayed = true;
+        popup.MarqueeHiddenDelay();
+        popup.Items.First().PurchaseThisBuff();
+        Wait(2.5f);
+        _s.Player._setResourceRaw(HordeHUDBehaviorScript.GEMS, 45);
+        var defense = popup.Items.Single(i => i.BonusTemplateId == "e_hb_defense");
+        Press(defense.CostButton);
+        var oor = Assert.IsType<Kethrune.Shop.OutOfResourcePopupBehavior>(defense.oorPopup);
+        Assert.Equal((HordeHUDBehaviorScript.GEMS, 5), (oor.ResourceRequired, oor.AmountRequired));
+        Assert.Same(defense.gameObject, oor.OnCloseTarget);
+        Assert.Empty(SentOf<HordeBuffPurchaseTransaction>());
+        // The top-up arrives and the popup reports it: the bonus is bought there and then.
+        _s.Player._setResourceRaw(HordeHUDBehaviorScript.GEMS, 60);
+        Kethrune.Engine.Messages.Send(oor.OnCloseTarget, oor.OnClosePurchaseSuccessfulMessageName);
+        Assert.Single(SentOf<HordeBuffPurchaseTransaction>());
+        Assert.Equal(10, _s.Player.GetResourceValue(HordeHUDBehaviorScript.GEMS));
+        Assert.Contains("e_hb_defense", run.CurrentBonuses);
+    }
+
+    [Fact]
     public void ContinueClosesTheNodeOnceWithoutABattleReportAndStartsTheNextWave()
     {
         var (run, popup) = RestArea();
