@@ -295,10 +295,18 @@ public sealed class HordeRestAreaPopup : Behaviour
         if (m_cleanedUp) return;
         m_cleanedUp = true;
         IsClosed = true;
-        // The HUD lent to the popup's layer goes back to its own, whichever way the popup closes.
-        if (HordeHUDBehaviorScript.Current is { } hud) HordeHUDBehaviorScript.MoveToLayer(hud.gameObject, GameConstants.HUD_LAYER);
+        ReturnHud();
         if (DungeonExplorerHUD is { IsAlive: true } dungeonHud) dungeonHud.Hide();
         DungeonExplorerHUD = null;
         if (IsAlive) gameObject.Destroy();
     }
+
+    // The HUD lent to the popup's layer goes back to its own, whichever way the popup goes, the scene's end included.
+    private void ReturnHud()
+    {
+        if (HordeHUDBehaviorScript.Current is { } hud && hud.gameObject.Layer == gameObject.Layer)
+            HordeHUDBehaviorScript.MoveToLayer(hud.gameObject, GameConstants.HUD_LAYER);
+    }
+
+    protected override void OnDestroy() => ReturnHud();
 }

@@ -300,6 +300,16 @@ public sealed class HordeScreensTests : IDisposable
         Assert.Equal(GameConstants.HUD_LAYER, HordeHUDBehaviorScript.Current!.gameObject.Layer);
     }
 
+    [Fact]
+    public void TheHudReturnsToItsLayerWhenTheSceneGoesWithTheRestAreaOpen()
+    {
+        RestArea();
+        Assert.Equal(HordeRestAreaPopup.LAYER, HordeHUDBehaviorScript.Current!.gameObject.Layer);
+        _scene.SceneObject.Destroy();
+        _s.Host.Step();
+        Assert.Equal(GameConstants.HUD_LAYER, HordeHUDBehaviorScript.Current!.gameObject.Layer);
+    }
+
     // ---- the end results ----
 
     private HordeEndResultsPopup EndResults(double keys, bool eventOver, int rewards = 0)
