@@ -3,8 +3,9 @@ using System.Text.Json.Nodes;
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// Takes a battle's end report (or the fight-time note) and answers an empty object. Nothing the client claims is
-/// stored or granted here, so a forged outcome gains nothing; checking outcomes against encounters comes with them.
+/// Takes a battle's end report (or the fight-time note, or a PvP fight's start) and answers an empty object. Nothing
+/// the client claims is stored or granted here, so a forged outcome gains nothing; checking outcomes against
+/// encounters comes with them.
 /// </summary>
 internal sealed class BattleReportAckHandler(string service, string method) : IBatchHandler
 {

@@ -160,11 +160,13 @@ public sealed class DevServerHost : IDisposable
         handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportEventPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportSparringMatch"));
+        handlers.Register(new BattleReportAckHandler("BattleService", "startPvpBattle"));
         handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
         var economy = new ServerEconomy(content);
         new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!),
             ServerRituals.Load(contentRoot, content, logs.CreateLogger(typeof(ServerRituals).FullName!))).Register(handlers);
         new GuildServiceHandlers(players).Register(handlers);
+        handlers.Register(new RaidReportHandler(players));
         new ResearchServiceHandlers(players, economy, vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         new QuestServiceHandlers(players, economy).Register(handlers);
         new ShopServiceHandlers(players, economy, logs.CreateLogger(typeof(ShopServiceHandlers).FullName!)).Register(handlers);

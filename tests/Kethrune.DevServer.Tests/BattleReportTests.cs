@@ -17,6 +17,7 @@ public class BattleReportTests
         [
             ("BattleService", "reportPvpResults"), ("BattleService", "reportMapPvpResults"),
             ("BattleService", "reportEventPvpResults"), ("BattleService", "reportSparringMatch"), ("SocialService", "updateLastFightTime"),
+            ("BattleService", "startPvpBattle"),
         ];
         var calls = reports.Select((r, i) => new TestCall(r.service, r.method, i + 1)).ToArray();
         var reply = await client.PostAsync(calls);

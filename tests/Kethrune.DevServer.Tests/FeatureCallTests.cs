@@ -289,6 +289,26 @@ public sealed class FeatureCallTests : IDisposable
     }
 
     [Fact]
+    public async Task ARaidsDamageAddsUpForTheRaidsTheContentHasAndBadReportsChangeNothing()
+    {
+        await Init();
+        JsonObject Report(string raid, object damage, bool retry = false) =>
+            new() { ["raidId"] = raid, ["damageInflicted"] = JsonValue.Create(damage), ["retry"] = retry };
+        var first = await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 120, retry: true));
+        Assert.Equal(120, (int)first["damageTaken"]!);
+        Assert.Equal(Start.ToUnixTimeMilliseconds(), (double)first["startTime"]!);
+        Assert.Single(first["attackers"]!.AsArray());
+        AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_raid_unknown", 5)), "No such raid");
+        AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_map_ftue_1", 5)), "No such raid");
+        AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", -3)), "whole number");
+        AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 2.5)), "whole number");
+        _clock.Now += TimeSpan.FromMinutes(5);
+        var second = await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 80));
+        Assert.Equal(200, (int)second["damageTaken"]!);
+        Assert.Equal(Start.ToUnixTimeMilliseconds(), (double)second["startTime"]!);
+    }
+
+    [Fact]
     public async Task TheOperatorsListGivesAnAccountTheDeveloperCallsAtStart()
     {
         using var folder = new TempFolder();

@@ -16,6 +16,7 @@ public static class ShowcaseRunner
         CharacterGallery.Register();
         Kethrune.Battle.Scene.SampleBattle.Register();
         Kethrune.Battle.Outcome.BattleOutcomeShowcase.Register();
+        Kethrune.Battle.Scene.RaidPvpShowcase.Register();
     }
 
     public static int Run(ShowcaseOptions options, TextWriter output)

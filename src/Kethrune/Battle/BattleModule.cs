@@ -1,15 +1,23 @@
 using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.UI;
 
 namespace Kethrune.Battle;
 
-/// <summary>Battles: the ability component kind and the battle scene.</summary>
+/// <summary>Battles: the ability component kind, the battle scene and the tutorial's targets on its ability bar.</summary>
 public sealed class BattleModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(AbilityComponent.Kind);
         context.Scene(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
+        // Over whatever screens the modules before registered, once per host.
+        context.OnRootScene(static _ =>
+        {
+            if (GameServices.Get<ITutorialScreens>() is not BattleTutorialScreens)
+                GameServices.Register<ITutorialScreens>(new BattleTutorialScreens(GameServices.Get<ITutorialScreens>()));
+        });
     }
 }

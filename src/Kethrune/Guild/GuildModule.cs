@@ -2,10 +2,11 @@ using Kethrune.App;
 
 namespace Kethrune.Guild;
 
-/// <summary>Guilds: nothing of its own to register yet.</summary>
+/// <summary>Guilds: the raid templates' component.</summary>
 public sealed class GuildModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.ComponentKind(RaidComponent.Kind);
     }
 }

@@ -21,4 +21,10 @@ public interface IPvp
     /// <summary>Reports honor to the platform leaderboards.</summary>
     void ReportHonor(double honor);
     void ReportExternalLeaderboards();
+    /// <summary>The opponent of the fight being prepared or fought, or null; setting it forgets the message.</summary>
+    PvpPlayerData? currentOpponent { get; set; }
+    /// <summary>The inbox message that led to the current fight (a revenge), or null.</summary>
+    string? messageAssociatedWithCurrentOpponent { get; }
+    /// <summary>A map fight against the current opponent begins; false leaves its start report to the battle.</summary>
+    bool FightMapOpponent();
 }

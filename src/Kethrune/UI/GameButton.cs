@@ -226,9 +226,23 @@ public sealed class GameButton : Behaviour
     /// <summary>The tutorial's limits: inside its spotlight, and its named button if it names one.</summary>
     private bool Admits(Vector2 screen)
     {
+        if (DrawnOverSpotlight()) return true;
         var area = TutorialSpotlightArea;
         if (area != null && area.IsAlive && !SpotlightContains(area, screen)) return false;
         return TutorialButtonTarget == null || !TutorialButtonTarget.IsAlive || TutorialButtonTarget == this;
+    }
+
+    /// <summary>
+    /// A button drawn over the spotlight (an alert on the top layer) is not under its darkness, so the tutorial does
+    /// not hold it: held, an alert that came up during a tutorial step could never be closed, and with it over the
+    /// hole the step could never be taken either.
+    /// </summary>
+    private bool DrawnOverSpotlight()
+    {
+        if (TutorialSpotlightArea is not { IsAlive: true } area) return false;
+        var spotlight = Host.Renderer.CameraFor(area.gameObject.Layer);
+        var own = Host.Renderer.CameraFor(gameObject.Layer);
+        return spotlight != null && own != null && own.Depth > spotlight.Depth;
     }
 
     // ---- helpers ----

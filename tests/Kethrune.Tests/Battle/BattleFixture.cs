@@ -50,6 +50,16 @@ internal sealed class BattleFixture : IDisposable
         return AbilityComponent.Lookup(id)!;
     }
 
+    /// <summary>The battle scene shown with <paramref name="request"/> pending (null: whatever the cross-scene state asks for).</summary>
+    public global::Kethrune.Battle.Scene.BattleScene ShowScene(global::Kethrune.Battle.Scene.BattleRequest? request)
+    {
+        var go = new Kethrune.Engine.GameObject(S.Host, global::Kethrune.Battle.Scene.BattleScene.NAME);
+        global::Kethrune.Battle.Scene.BattleScene.Pending = request;
+        var scene = go.AddComponent<global::Kethrune.Battle.Scene.BattleScene>();
+        scene.OnShow();
+        return scene;
+    }
+
     public void Dispose()
     {
         ServiceLocator.GameTuningManager = null;

@@ -21,14 +21,7 @@ public sealed class BattleSceneSetupTests : IDisposable
         _f.Dispose();
     }
 
-    private BattleScene Show(BattleRequest? request)
-    {
-        var go = new GameObject(_f.S.Host, BattleScene.NAME);
-        BattleScene.Pending = request;
-        var scene = go.AddComponent<BattleScene>();
-        scene.OnShow();
-        return scene;
-    }
+    private BattleScene Show(BattleRequest? request) => _f.ShowScene(request);
 
     private static BattleRequest WithBackground(BattleRequest r, string? background) => new()
     {
@@ -201,7 +194,40 @@ public sealed class BattleSceneSetupTests : IDisposable
         var scene = Show(MapBattle.Create(encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
         for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();
         Assert.True(scene.IntroDone);
-        Assert.Equal(new[] { (BattleScene.START_ENCOUNTER_TRIGGER, (object?)"e_encounter_ftue_1") }, heard.Heard);
+        Assert.Equal((BattleScene.START_ENCOUNTER_TRIGGER, (object?)"e_encounter_ftue_1"), heard.Heard[0]);
+        // Then each turn tells it which round of the encounter begins.
+        for (int i = 0; i < 60 * 10 && heard.Heard.Count < 2; i++) _f.S.Host.Step();
+        Assert.Equal((Kethrune.Battle.Engine.BattleEngine.TRIGGER_START_ENCOUNTER_ROUND, (object?)"e_encounter_ftue_1"), heard.Heard[1]);
+    }
+
+    private sealed class StoryAtTheStart : global::Kethrune.UI.ITutorial
+    {
+        public void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing)
+        {
+            if (template == BattleScene.START_ENCOUNTER_TRIGGER) Kethrune.WorldMap.NarrativeContainerPopup.Show("e_narrative_ftue_crypt_gate", null);
+        }
+
+        public bool SpotlightVisible() => false;
+    }
+
+    [Fact]
+    public void AStoryOpenedAtTheStartOfTheFightIsReadBeforeTheBuffRound()
+    {
+        GameServices.Register<global::Kethrune.UI.ITutorial>(new StoryAtTheStart());
+        var encounter = new MapEncounter { EncounterTemplateId = "e_encounter_ftue_1", Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } } };
+        var scene = Show(MapBattle.Create(encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
+        for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();
+        var story = Assert.IsType<Kethrune.WorldMap.NarrativeContainerPopup>(Kethrune.WorldMap.NarrativeContainerPopup.Instance);
+        for (int i = 0; i < 60 * 3; i++) _f.S.Host.Step();
+        Assert.False(scene.Engine!.hasBegun, "the fight opened under the story");
+        for (int i = 0; i < 20 && story.IsAlive; i++)
+        {
+            story.OnNextClicked();
+            _f.S.Host.Step();
+        }
+        Assert.False(story.IsAlive);
+        for (int i = 0; i < 60 * 10 && !scene.Engine.hasBegun; i++) _f.S.Host.Step();
+        Assert.True(scene.Engine.hasBegun);
     }
 
     [Fact]

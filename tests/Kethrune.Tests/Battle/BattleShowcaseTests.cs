@@ -25,4 +25,26 @@ public sealed class BattleShowcaseTests
         Assert.Equal(6, scene.Views.Count);
         Assert.All(scene.Views, v => Assert.True(v.RigReady));
     }
+
+    [Theory]
+    [InlineData(RaidPvpShowcase.RAID, "Boss Fight!", "Crypt-Background1:Background1")]
+    [InlineData(RaidPvpShowcase.ARENA, "Duel!", "Arena-Background1:Background1")]
+    public void TheRaidAndArenaEntriesOpenTheirFights(string entry, string banner, string backdrop)
+    {
+        SampleBattle.Register();
+        RaidPvpShowcase.Register();
+        using var host = new EngineHost(new HeadlessBackend());
+        var r = Kethrune.Engine.Showcase.Open(host, entry, SampleBattle.Fixture);
+        Assert.True(r.Ok, r.ToString());
+        var scene = r.Root!.GetComponent<BattleScene>()!;
+        bool shown = false;
+        for (int i = 0; i < 200 && !shown; i++)
+        {
+            host.Step();
+            shown = host.DrawList.Texts().Contains(banner);
+        }
+        Assert.True(shown, string.Join(" | ", host.DrawList.Texts()));
+        Assert.Equal(backdrop, scene.BackgroundShown);
+        Assert.Equal(6, scene.Views.Count);
+    }
 }

@@ -69,7 +69,7 @@ public sealed class GameModulesTests
         Assert.False(SceneManager.IsRegistered("OnlyInFirstScene"));
         Assert.Same(AbilityComponent.Kind, ComponentRegistry.KindOf(typeof(AbilityComponent)));
         Assert.Null(ComponentRegistry.KindOf(typeof(HostProbeComponent)));
-        Assert.True(ComponentRegistry.IsPending("RaidComponent"));
+        Assert.True(ComponentRegistry.IsPending("QuestComponent"));
         Assert.Null(GameButton.TutorialButtonTarget);
         ObjectTemplates.Instantiate("OnlyInFirst");
 

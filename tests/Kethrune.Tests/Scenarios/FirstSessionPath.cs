@@ -206,7 +206,10 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         Assert.Equal("7,3", board.CurrentNode!.Key);
     }
 
-    /// <summary>A battle by taps: an ability from the bar once, then the foes, until it is won; the victory runs to its end.</summary>
+    /// <summary>
+    /// A battle by taps: where the tutorial's spotlight points (in the first, an ability from the bar, then its target),
+    /// then the foes, until it is won; the victory runs to its end.
+    /// </summary>
     private void Battle(ScenarioDriver p, int number)
     {
         var scenes = ServiceLocator.SceneManager!;
@@ -216,29 +219,39 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         NoRawKeys(p, "the battle");
         var commander = engine.PlayerTeam!.Squad!.CommanderSlot!;
         bool usedAbility = false;
+        var lit = new List<string>();
         int taps = 0;
         while (!engine.hasEnded)
         {
             Assert.True(taps++ < 80, "the battle did not end by taps");
             p.Until(() => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), "the player's turn", 60);
             if (engine.hasEnded) break;
-            if (!usedAbility && number == 1)
+            // The tutorial's spotlight shows what to tap: the bar's first slot, then the unit the ability asks for.
+            if (SpotlightMaskPopup.ActiveInstance is { SpotlightTarget: { ActiveInHierarchy: true } target } mask)
             {
-                // The player's first turn: the ability bar is up.
-                p.Shot("battle");
-                NoRawKeys(p, "the battle");
-                // The commander's ability from the bar's first slot, aimed at the commander.
-                p.Tap(battle.AbilityBar!.AbilityBackgrounds[0].gameObject);
-                Assert.True(battle.Input!.m_UseAbilityShown, "the ability did not ask for its target: " + battle.AbilityBar.LastRefusal);
-                p.Tap(battle.ViewOf(commander)!.gameObject);
-                usedAbility = true;
+                if (number == 1 && lit.Count < 2)
+                {
+                    p.Wait(0.5f);
+                    p.Shot(lit.Count == 0 ? "battle-spotlight" : "battle-target");
+                    NoRawKeys(p, "the battle's spotlight");
+                }
+                lit.Add(target.Name);
+                bool prompt = battle.Input!.m_UseAbilityShown;
+                p.Tap(mask.Spotlight is { IsAlive: true } hole ? hole : target);
+                if (target.Name == "Ability1")
+                    Assert.True(battle.Input.m_UseAbilityShown, "the ability did not ask for its target: " + battle.AbilityBar!.LastRefusal);
+                if (prompt && !battle.Input.m_UseAbilityShown) usedAbility = true;
+                // The next step of the tutorial follows a moment later.
+                p.Wait(TriggerChainedEvent.Delay + 0.1f);
                 continue;
             }
             var foe = engine.FoeTeam!.Slots.First(s => s.CurrentHp > 0);
             p.Tap(battle.ViewOf(foe)!.gameObject);
         }
+        // The first fight teaches the ability, the second points at the boss.
+        Assert.Equal(number == 1 ? new[] { "Ability1", commander.TemplateId } : new[] { engine.FoeTeam!.Slots[0].TemplateId }, lit);
         Assert.True(engine.PlayerWon, $"battle {number} was lost");
-        if (number == 1) Assert.True(usedAbility, "the first battle was over before the player had a turn");
+        if (number == 1) Assert.True(usedAbility, "the first battle's spotlit ability was not used on its target");
         var victory = battle.Outcome.Victory!;
         if (number == 1)
         {

@@ -7,12 +7,13 @@ using Kethrune.Dungeon;
 using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Tests.Core;
+using Kethrune.UI;
 
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
-/// A new player fights the tutorial map's first encounter in the battle scene by tapping: an ability from the bar,
-/// then the foe, until the battle is won; the victory sequence shows the coins and the commander's experience, and
+/// A new player fights the tutorial map's first encounter in the battle scene by tapping where the tutorial's
+/// spotlights point: an ability from the bar, then its target, then the foe until the battle is won; the victory sequence shows the coins and the commander's experience, and
 /// the board comes back. What the server stored is what the device shows.
 /// </summary>
 public sealed class TutorialBattleScenarioTests : IDisposable
@@ -33,11 +34,9 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         return ((JsonObject)JsonNode.Parse(Read("SELECT state_json FROM player_state;"))!, (JsonObject)JsonNode.Parse(Read("SELECT deck_json FROM deck_state;"))!);
     }
 
-    [Fact]
-    public void TheFirstEncounterIsWonByTapsAndTheServerStoresWhatTheVictoryShowed()
+    /// <summary>A new player's commander on the tutorial map, walked into its first encounter; the battle scene on show.</summary>
+    private static BattleScene FirstEncounter(EngineHost host)
     {
-        var backend = new HeadlessBackend();
-        using var host = LocalServerGame.StartGame(backend);
         LocalServerGame.StepUntilCommanderSelection(host);
         ServiceLocator.TransactionManager!.addTransaction(GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!);
         GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
@@ -53,8 +52,18 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => !Board().m_isTokenMoving, 10);
         Assert.True(Board().OnMoveButtonClicked());
         LocalServerGame.StepUntil(host, () => scenes.ActiveScene == BattleScene.NAME, 20);
+        return Assert.IsType<BattleScene>(scenes.getScene(BattleScene.NAME));
+    }
 
-        var battle = Assert.IsType<BattleScene>(scenes.getScene(BattleScene.NAME));
+    [Fact]
+    public void TheFirstEncounterIsWonByTapsAndTheServerStoresWhatTheVictoryShowed()
+    {
+        var backend = new HeadlessBackend();
+        using var host = LocalServerGame.StartGame(backend);
+        var battle = FirstEncounter(host);
+        var scenes = ServiceLocator.SceneManager!;
+        DungeonExplorerScene Board() => Assert.IsAssignableFrom<DungeonExplorerScene>(scenes.getScene(DungeonExplorerScene.NAME));
+
         LocalServerGame.StepUntil(host, () => battle.Engine is { hasBegun: true } && battle.AbilityBar != null, 30);
         var engine = battle.Engine!;
         var commander = engine.PlayerTeam!.Squad!.CommanderSlot!;
@@ -62,25 +71,47 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         var hero = commander.EntityInstance!.GetComponent<LevelUpComponent>()!;
         int levelBefore = hero.CurrentLevel, xpBefore = hero.XpInLevel;
         double coinsBefore = GameState.Player!.GetResourceValue(VictoryRewards.COIN);
+        // The tutorial finds the bar's slots by name while the battle is on show; a slot not in use is not found.
+        Assert.Same(battle.AbilityBar!.AbilityBackgrounds[0].gameObject, TriggerAction.ResolveMaskTarget("Ability1"));
+        Assert.False(battle.AbilityBar.AbilityBackgrounds[1].gameObject.ActiveSelf);
+        Assert.Null(TriggerAction.ResolveMaskTarget("Ability2"));
         bool usedAbility = false;
+        var lit = new List<string>();
         int taps = 0;
         while (!engine.hasEnded && taps++ < 60)
         {
             LocalServerGame.StepUntil(host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
             if (engine.hasEnded) break;
-            if (!usedAbility)
+            var mask = SpotlightMaskPopup.ActiveInstance;
+            if (mask?.SpotlightTarget is { } target && lit.Count == 0)
             {
-                // The commander's rally from the bar, aimed at the commander: the bar's first slot.
-                var slot = battle.AbilityBar!.AbilityBackgrounds[0];
-                Assert.True(slot.gameObject.ActiveInHierarchy);
-                LocalServerGame.Tap(host, backend, slot.gameObject);
-                Assert.True(battle.Input!.m_UseAbilityShown, "the rally did not open the target prompt: " + battle.AbilityBar!.LastRefusal + " turn " + engine.CurrentPlayerUnitHighlighted?.EntityId + " taps " + taps + " popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name);
+                // The first turn's spotlight shows the bar's first slot, the commander's rally; only that slot takes a tap.
+                Assert.Equal("Ability1", target.Name);
+                lit.Add(target.Name);
+                LocalServerGame.Tap(host, backend, battle.ViewOf(goblin)!.gameObject);
+                Assert.Same(mask, SpotlightMaskPopup.ActiveInstance);
+                Assert.Equal(goblin.MaxHp, goblin.CurrentHp);
+                Assert.True(LocalServerGame.TapSpotlight(host, backend));
+                Assert.True(battle.Input!.m_UseAbilityShown, "the rally did not open the target prompt: " + battle.AbilityBar!.LastRefusal);
                 Assert.True(battle.Input.IsPulsing(commander));
-                LocalServerGame.Tap(host, backend, battle.ViewOf(commander)!.gameObject);
+                continue;
+            }
+            if (mask?.SpotlightTarget is { } aimed && lit.Count == 1)
+            {
+                // The tutorial goes on: the spotlight moves to the commander, the rally's target; a tap on the goblin is ignored.
+                Assert.Equal(commander.TemplateId, aimed.Name);
+                Assert.Same(battle.ViewOf(commander)!.gameObject, aimed);
+                lit.Add(aimed.Name);
+                LocalServerGame.Tap(host, backend, battle.ViewOf(goblin)!.gameObject);
+                Assert.Same(mask, SpotlightMaskPopup.ActiveInstance);
+                Assert.True(battle.Input!.m_UseAbilityShown);
+                Assert.True(LocalServerGame.TapSpotlight(host, backend));
+                Assert.Null(SpotlightMaskPopup.ActiveInstance);
                 Assert.False(battle.Input.m_UseAbilityShown);
                 usedAbility = true;
                 continue;
             }
+            Assert.Null(mask);
             LocalServerGame.Tap(host, backend, battle.ViewOf(goblin)!.gameObject);
         }
         Assert.True(engine.hasEnded, "the battle did not end");
@@ -115,5 +146,45 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         foreach (var (resource, amount) in wallet)
             Assert.True(GameState.Player.GetResourceValue(resource) == (double)amount!, resource + ": the server has " + amount + ", the device " + GameState.Player.GetResourceValue(resource));
         Assert.Equal(0, GameBootstrap.PanicCount);
+    }
+
+    [Fact]
+    public void TheVictoryHidesASpotlightStillOpenAndOneLeftOverDoesNotOutliveTheBattle()
+    {
+        var backend = new HeadlessBackend();
+        using var host = LocalServerGame.StartGame(backend);
+        var battle = FirstEncounter(host);
+        var scenes = ServiceLocator.SceneManager!;
+        LocalServerGame.StepUntil(host, () => battle.Engine is { hasBegun: true } && battle.AbilityBar != null, 30);
+        var engine = battle.Engine!;
+        var goblin = engine.FoeTeam!.Slots[0];
+        var skip = battle.AbilityBar!.SkipTurnButton!.gameObject;
+        int taps = 0;
+        while (!engine.hasEnded)
+        {
+            Assert.True(taps++ < 60, "the battle did not end");
+            LocalServerGame.StepUntil(host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
+            if (engine.hasEnded || LocalServerGame.TapSpotlight(host, backend)) continue;
+            if (battle.Input!.m_UseAbilityShown) battle.Input.HideAbilityPrompt();
+            LocalServerGame.Tap(host, backend, battle.ViewOf(goblin)!.gameObject);
+            // While the blow is in flight a spotlight opens elsewhere; the blow that ends the battle leaves it open.
+            SpotlightMaskPopup.Instance!.Show(skip, null);
+            LocalServerGame.StepUntil(host, () => !battle.IsSequenceActive, 30);
+            if (!engine.hasEnded) SpotlightMaskPopup.CancelActiveChainWithoutDispatch(true);
+        }
+        Assert.True(engine.PlayerWon);
+        Assert.True(SpotlightMaskPopup.SpotLightVisible, "no spotlight was open when the battle was won");
+        LocalServerGame.StepUntil(host, () => battle.Outcome.Victory != null, 10);
+        LocalServerGame.Wait(host, BattleOutcome.VICTORY_DELAY + 0.1f);
+        Assert.False(SpotlightMaskPopup.SpotLightVisible, "the victory left the spotlight open");
+        Assert.Null(GameButton.TutorialSpotlightArea);
+
+        // One opened over a unit after the victory began goes with the battle, and the board's buttons answer again.
+        SpotlightMaskPopup.Instance!.Show(battle.ViewOf(engine.PlayerTeam!.Slots[0])!.gameObject, "FTUE_Leftover");
+        LocalServerGame.StepUntil(host, () => scenes.ActiveScene == DungeonExplorerScene.NAME, 60);
+        Assert.False(SpotlightMaskPopup.SpotLightVisible, "a spotlight of the battle outlived it");
+        Assert.Null(GameButton.TutorialSpotlightArea);
+        Assert.Null(GameButton.TutorialButtonTarget);
+        Assert.DoesNotContain(host.AllObjects(), o => o.Name == "TriggerChainedEvent" && o.ActiveInHierarchy);
     }
 }

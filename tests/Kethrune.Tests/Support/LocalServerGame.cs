@@ -210,11 +210,34 @@ public sealed class LocalServerGame : IDisposable
                 Tap(host, backend, ok);
                 continue;
             }
+            // The tutorial's spotlight asks for its target next; what it opens asks for the units it pulses.
+            if (TapSpotlight(host, backend)) continue;
+            if (battle.Input!.m_UseAbilityShown)
+            {
+                var aimed = engine.FoeTeam!.Slots.Concat(engine.PlayerTeam!.Slots).FirstOrDefault(battle.Input.IsPulsing);
+                if (aimed != null)
+                {
+                    Tap(host, backend, battle.ViewOf(aimed)!.gameObject);
+                    continue;
+                }
+            }
             var foe = engine.FoeTeam!.Slots.FirstOrDefault(s => s.Alive && battle.ViewOf(s) != null);
             if (foe == null) { host.Step(); continue; }
             Tap(host, backend, battle.ViewOf(foe)!.gameObject);
         }
         return battle;
+    }
+
+    /// <summary>
+    /// Taps the hole of the tutorial's spotlight when one is up over a shown target, then waits out the chain step it
+    /// may start; false when there is none.
+    /// </summary>
+    public static bool TapSpotlight(EngineHost host, HeadlessBackend backend)
+    {
+        if (Kethrune.UI.SpotlightMaskPopup.ActiveInstance is not { SpotlightTarget.ActiveInHierarchy: true } mask) return false;
+        Tap(host, backend, mask.Spotlight is { IsAlive: true } hole ? hole : mask.SpotlightTarget!);
+        Wait(host, Kethrune.UI.TriggerChainedEvent.Delay + 0.1f);
+        return true;
     }
 
     /// <summary>

@@ -127,6 +127,26 @@ public sealed class SpotlightMaskTests : IDisposable
     }
 
     [Fact]
+    public void AButtonDrawnOverTheSpotlightStillTakesATapAndOnesUnderItDoNot()
+    {
+        // An alert on the top layer, drawn by a camera in front of the one that draws the mask.
+        var top = new GameObject(_s.Host, "TopCamera").AddComponent<Camera>();
+        top.OrthographicSize = _s.Host.DrawList.LogicalHeight / 2f;
+        top.Depth = 60;
+        top.CullingMask = 1 << Kethrune.Core.GameConstants.TOP_LAYER;
+        var alert = Button("AlertOk", new Vector3(-200, -200, 0), "ClickedB");
+        alert.gameObject.Layer = Kethrune.Core.GameConstants.TOP_LAYER;
+        SpotlightMaskPopup.Instance!.Show(_a.gameObject, "Chain1");
+        Steps(2);
+
+        Tap(_b.gameObject);
+        Assert.Empty(_receiver.Clicks);
+        Tap(alert.gameObject);
+        Assert.Equal(new[] { "B" }, _receiver.Clicks);
+        Assert.True(SpotlightMaskPopup.SpotLightVisible);
+    }
+
+    [Fact]
     public void ACancelledChainHidesTheMaskAndNothingFollows()
     {
         SpotlightMaskPopup.Instance!.Show(_a.gameObject, "Chain1");

@@ -27,18 +27,41 @@ public sealed class BattleOutcome
 
     public BattleOutcome(BattleScene scene) => m_scene = scene;
 
-    /// <summary>The battles whose end this plays: every victory outside horde waves (those have their own sequence).</summary>
-    public static bool Plays(BattleEngine engine) => engine.PlayerWon && !engine.IsHordeBattle;
+    /// <summary>
+    /// The battles whose end this plays: every victory outside horde waves (those have their own sequence), and a
+    /// lost map PvP fight, which plays the same sequence in its defeat form.
+    /// </summary>
+    public static bool Plays(BattleEngine engine) => engine.PlayerWon ? !engine.IsHordeBattle : engine.IsMapPvpBattle && !engine.PlayerFled;
 
     public void handleWinState(BattleEngine engine)
     {
+        bool won = engine.PlayerWon;
         engine.PlayerTeam?.Squad?.ResetLevelBonus();
         m_scene.Input?.HideAbilityPrompt();
         m_scene.Hud?.hideBuffUI();
         m_scene.Hud?.AutoBattle?.Entity.SetActive(false);
         GameState.Session.AutoBattleEnabled = false;
-        if (engine.IsPvpBattle || engine.IsMapPvpBattle) engine.PlayerTeam?.Squad?.ResetToPrecombatHp();
+        if (engine.IsPvpBattle || engine.IsMapPvpBattle)
+        {
+            engine.PlayerTeam?.Squad?.ResetToPrecombatHp();
+            RemoveNamePlates();
+        }
+        if (!won)
+        {
+            GameServices.Get<IAnalytics>().Count("PVPmap.Lose");
+            var defeat = Victory = VictorySequence.Create(m_scene);
+            defeat.MapPvpWin = false;
+            defeat.startSequence();
+            return;
+        }
         CountWin(engine);
+        if (engine.IsRaidBattle)
+        {
+            // The raid is over: the squad's health is its own again, and the raid's encounter is no longer the next one.
+            engine.PlayerTeam?.Squad?.ResetToPrecombatHp();
+            GameState.CrossSceneState.OverrideEncounter = null;
+            m_scene.PlaySound("dragon-defeat");
+        }
         int embers = EmbersFor(engine.EmberDestroyedEnemies);
         if (embers >= 1) GameState.Player?.GrantResource(EMBER, embers);
         var victory = Victory = VictorySequence.Create(m_scene);
@@ -50,8 +73,63 @@ public sealed class BattleOutcome
     {
         var analytics = GameServices.Get<IAnalytics>();
         if (engine.IsMapPvpBattle) analytics.Count("PVPmap.Win");
-        else if (engine.IsPvpBattle || engine.IsEventPvpBattle) analytics.Count("Arena.Fight.Win");
+        else if (engine.IsPvpBattle || engine.IsEventPvpBattle) analytics.Count(IsRevenge(engine) ? "Arena.Fight.RevengeWin" : "Arena.Fight.Win");
         else analytics.CountSample("Battle.Win", engine.CurrentEncounter?.EncounterTemplateId ?? "");
+    }
+
+    private void RemoveNamePlates()
+    {
+        if (m_scene.Hud is not { } hud) return;
+        hud.OpponentUI?.Destroy();
+        hud.PlayerScreennameUI?.Destroy();
+        hud.OpponentUI = hud.PlayerScreennameUI = null;
+    }
+
+    /// <summary>A fight that came from an inbox message: the player takes revenge.</summary>
+    private static bool IsRevenge(BattleEngine engine) => !string.IsNullOrEmpty(engine.ReportContext.OpponentMessage);
+
+    /// <summary>
+    /// The way out of a lost raid, arena, event or sparring fight, once its outcome has been shown and reported:
+    /// behind the shut doors the battle goes and the player lands where the table says (the town for a raid, with
+    /// its raids tab asked for). False for every other ending, which its feature or the normal exit takes.
+    /// </summary>
+    public bool cleanupFromDeath(BattleEngine engine)
+    {
+        if (engine.PlayerWon || engine.PlayerFled) return false;
+        var mode = BattleModes.Of(engine);
+        if (mode is not (BattleMode.Raid or BattleMode.Arena or BattleMode.Sparring)) return false;
+        var analytics = GameServices.Get<IAnalytics>();
+        RemoveNamePlates();
+        if (mode == BattleMode.Raid) m_scene.PlaySound("dragon-victory");
+        else if (mode == BattleMode.Arena) analytics.Count(IsRevenge(engine) ? "Arena.Fight.RevengeLose" : "Arena.Fight.Lose");
+        engine.PlayerTeam?.Squad?.ResetLevelBonus();
+        string? eventType = engine.IsEventPvpBattle || engine.IsMapEventPvpBattle ? "pvp" : null;
+        var destination = LastDestination = BattleRouting.For(mode, BattleEnding.Lost, eventType);
+        if (destination.EndSequence != null)
+        {
+            // The event's end sequence is not in this build: the fight leaves as an arena fight does.
+            GameLog.warn("No " + destination.EndSequence + " to open after the event fight; leaving as an arena fight", Section);
+            destination = LastDestination = BattleRouting.For(mode, BattleEnding.Lost);
+        }
+        Doors.CloseThen(() =>
+        {
+            try
+            {
+                engine.PlayerTeam?.Squad?.Slots.RemoveAll(s => s.Minion);
+                m_scene.Hud?.Destroy();
+                foreach (var s in engine.PlayerTeam?.Slots ?? new List<Slot>()) s.RemoveAllLocks();
+                if (mode == BattleMode.Raid)
+                {
+                    engine.PlayerTeam?.Squad?.ResetToPrecombatHp();
+                    GameState.CrossSceneState.OverrideEncounter = null;
+                }
+            }
+            catch (Exception ex) { GameLog.error("Leaving the lost battle failed: " + ex.Message, Section); }
+            CleanedUp = true;
+            Route(destination);
+            if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
+        });
+        return true;
     }
 
     /// <summary>The embers of the foes destroyed for them: per foe the whole part of its rarity's multiplier times its level's embers.</summary>
@@ -123,6 +201,12 @@ public sealed class BattleOutcome
         if (scenes == null || destination.Scene == null) return;
         if (destination.Scene == BattleDestination.CURRENT_MAP) scenes.showMapScene();
         else if (SceneManager.IsRegistered(destination.Scene)) scenes.showScene(destination.Scene);
+        else if (destination.Scene == BattleRouting.PRE_COMBAT)
+        {
+            // No arena lobby in this build: the town, where the arena's gate stands, rather than staying in the battle.
+            GameLog.warn("No " + BattleRouting.PRE_COMBAT + " to go back to after the fight; going to the town", Section);
+            scenes.showScene(BattleRouting.TOWN);
+        }
         if (destination.Popup != null && destination.Scene == BattleRouting.TOWN) GameState.CrossSceneState.TownPopupToOpen = destination.Popup;
     }
 }

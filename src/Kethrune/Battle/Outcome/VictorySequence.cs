@@ -80,7 +80,7 @@ public sealed class VictorySequence : Behaviour
         m_squad = engine.PlayerTeam?.Slots.Where(s => !s.Minion).ToList() ?? new List<Slot>();
         actorsWhoAlreadyLeveled.Clear();
         CallbackCompleteCounter = 0;
-        if (SpotlightMaskPopup.ActiveInstance != null) SpotlightMaskPopup.HideActiveInstances(true);
+        BattleTutorialSpotlights.HideAtVictory();
         controller.ShowOutcome(Hud.BattleTexts.Get(MapPvpWin ? "shout_text_victory" : "shout_text_defeat"));
         this.SetTimeout(WATCHDOG_SECONDS, () =>
         {
@@ -92,7 +92,9 @@ public sealed class VictorySequence : Behaviour
             this.SetTimeout(2f, finishSequence);
             return;
         }
-        this.SetTimeout(0f, handleSlotRewardDoobers);
+        // Raids and PvP fights have no foe drops to pop out: the display starts after a moment.
+        if (Engine.IsRaidBattle || Engine.IsPvpBattle || Engine.IsMapPvpBattle) this.SetTimeout(1.5f, renderVictoryRewards);
+        else this.SetTimeout(0f, handleSlotRewardDoobers);
     }
 
     private void PrepareSlotForVictory(Slot unit)
@@ -179,7 +181,9 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         tweenHealthAndXPBars();
-        loot = NodeLoot();
+        // A raid or an arena fight is not fought on a map node: a node left under the player from a map run is not its
+        // loot. A map PvP fight's rewards are the stakes', which are not shown in this build.
+        loot = Engine.IsRaidBattle || Engine.IsPvpBattle || Engine.IsMapPvpBattle ? null : NodeLoot();
         if (loot == null)
         {
             SetupRewards();
@@ -415,6 +419,13 @@ public sealed class VictorySequence : Behaviour
         if (Engine.IsRaidBattle)
         {
             finishSequence();
+            return;
+        }
+        if (Engine.IsPvpBattle || Engine.IsMapPvpBattle)
+        {
+            // The stakes' rewards and the streak panel are not in this build; the fight is reported and left.
+            GameLog.info("No PvP stakes display yet; the victory finishes", Section);
+            this.SetTimeout(1.5f, finishSequence);
             return;
         }
         HandlePveXPSetup();

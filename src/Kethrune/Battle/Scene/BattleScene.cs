@@ -112,7 +112,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Now = 0;
         FrameSinceStart = 0;
         LoadingCharacters = true;
-        PreloadComplete = IntroStarted = IntroDone = EndStateStarted = Finished = m_firstStrikeShown = false;
+        PreloadComplete = IntroStarted = IntroDone = EndStateStarted = Finished = m_firstStrikeShown = m_openingStarted = false;
         preloadWatchdogAttempts = 0;
         m_preloadDeadline = PRELOAD_STALL_SECONDS;
         m_openAt = m_finishAt = m_bannerHideAt = 0;
@@ -155,6 +155,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     {
         Request?.RemoveVisitors();
         GameServices.Register<IBattleView>(new NoBattleView());
+        BattleTutorialSpotlights.LetGo(gameObject);
         base.OnHide();
     }
 
@@ -173,22 +174,17 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     }
 
     /// <summary>
-    /// The battle a feature asked for through the cross-scene state: the encounter of the map node the player stands
-    /// on, or the one that replaces it. A horde or raid battle this scene cannot set up is refused (see <see cref="Refused"/>).
+    /// The battle a feature asked for: a fight against the PvP service's current opponent, a horde or raid request,
+    /// else the encounter of the map node the player stands on, or the one that replaces it. A horde or raid battle
+    /// this scene cannot set up is refused (see <see cref="Refused"/>).
     /// </summary>
     private BattleRequest? PrepareFromCrossSceneState()
     {
         var cross = GameState.CrossSceneState;
         Refused = null;
+        if (PreparePvpEncounter() is { } pvp) return pvp;
         if (cross.HordeBattleRequested != null) return PrepareHordeFromCrossSceneState(cross);
-        // The raid request is consumed whatever happens, so it cannot open a second battle.
-        if (!string.IsNullOrEmpty(cross.RaidBattleRequested))
-        {
-            GameLog.warn("No raid content to set the raid battle up from: " + cross.RaidBattleRequested, Section);
-            cross.RaidBattleRequested = null;
-            Refused = BattleMode.Raid;
-            return null;
-        }
+        if (!string.IsNullOrEmpty(cross.RaidBattleRequested)) return PrepareRaidEncounter();
         if (cross.CurrentEncounter == null) return null;
         return MapBattle.ForNode(cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
     }
@@ -535,7 +531,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         OpenHud();
         if (HordeHoldsOpening()) return;
         Engine.Tick(Now);
-        if (!Engine.hasBegun) Engine.RunOpening();
+        OpenAfterStory();
     }
 
     private void ShowFirstStrike(bool playerFirst)
@@ -790,6 +786,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     {
         if (Hud == null || Engine == null) return;
         Hud.setupBuffUI();
+        OpenPvpHud();
         AbilityBar?.gameObject.SetActive(!Engine.AutoBattle);
         Hud.AutoBattle?.Entity.SetActive(!Engine.IsFTUEBattle);
         if (Hud.AutoBattle != null) GameState.Session.AutoBattleEnabled = Engine.AutoBattle;
@@ -931,7 +928,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         var engine = Engine;
         Request?.RemoveVisitors();
         if (m_savedHp) Request?.PlayerTeam.Squad?.ResetToPrecombatHp();
-        if (engine == null || Request?.Finished == null) return false;
+        if (engine == null) return false;
+        if (Request?.Finished == null) return Outcome.cleanupFromDeath(engine);
         Request.Finished(engine);
         return true;
     }

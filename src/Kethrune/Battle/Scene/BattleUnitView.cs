@@ -69,7 +69,8 @@ public sealed class BattleUnitView : Behaviour
     /// <summary>A unit's view under the stage, its rig on the way.</summary>
     public static BattleUnitView Create(GameObject stage, Slot unit, RigTemplate? builtIn)
     {
-        var go = stage.AddChild("Unit_" + unit.ActorId);
+        // Named after the unit's template, as the tutorial's spotlight names the unit to tap.
+        var go = stage.AddChild(string.IsNullOrEmpty(unit.TemplateId) ? "Unit_" + unit.ActorId : unit.TemplateId);
         var view = go.AddComponent<BattleUnitView>();
         view.Unit = unit;
         view.m_look = unit.EntityInstance?.GetComponent<AnimationComponent>();

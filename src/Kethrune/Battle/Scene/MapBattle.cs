@@ -57,6 +57,8 @@ public static class MapBattle
             IsFTUEBattle = IsFTUE(encounter.EncounterTemplateId),
             // The player plays a map battle: the HUD's switch hands it to the computer.
             AutoBattle = false,
+            // The tutorial's round and end steps hang on a map battle's triggers.
+            Triggers = BattleTutorialTriggers.Instance,
             CaptureChanceOverride = CaptureOverride(encounter, map, node),
             ShowPlayerBuffAnimations = encounter.ShowPlayerBuffs,
             ShowEnemyBuffAnimations = encounter.ShowEnemyBuffs,

@@ -1,0 +1,27 @@
+using Kethrune.App;
+using Kethrune.Battle.Outcome;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+
+namespace Kethrune.Battle.Scene;
+
+public sealed partial class BattleScene
+{
+    /// <summary>The raid being fought (its template id), or null outside raids.</summary>
+    public string? RaidID => Engine?.IsRaidBattle == true ? Engine.RaidID : Request?.Engine.IsRaidBattle == true ? Request.Engine.RaidID : null;
+
+    /// <summary>
+    /// The requested raid, consumed so it cannot open a second battle, fought against the raid's encounter (the
+    /// override encounter). A raid the content does not know is refused.
+    /// </summary>
+    private BattleRequest? PrepareRaidEncounter()
+    {
+        var cross = GameState.CrossSceneState;
+        string raidId = cross.RaidBattleRequested ?? "";
+        cross.RaidBattleRequested = null;
+        var request = RaidBattle.Create(raidId, cross.OverrideEncounter as MapEncounter, GameState.Deck?.Squad);
+        if (request == null) Refused = BattleMode.Raid;
+        else GameLog.info("Raid battle " + raidId + " set up", Section);
+        return request;
+    }
+}

@@ -1,0 +1,126 @@
+using Kethrune.App;
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+using Kethrune.Guild;
+using Kethrune.Heroes;
+
+namespace Kethrune.Battle.Scene;
+
+/// <summary>
+/// A guild raid's battle: the raid template names its backdrop, its music and its encounter. A feature asks for it
+/// with <see cref="Request"/> and shows the battle scene, which consumes the request; the squad fights at full health
+/// and gets its health back however the raid ends.
+/// </summary>
+public static class RaidBattle
+{
+    private const string Section = "Battle";
+
+    /// <summary>The raid's settings, for a template id of plain characters the content knows; else null.</summary>
+    public static RaidComponent? RaidOf(string? raidId)
+    {
+        if (string.IsNullOrEmpty(raidId) || !s_plainId.IsMatch(raidId)) return null;
+        return ServiceLocator.EntityTemplates?.getEntityTemplateByName(raidId, true)?.GetComponent<RaidComponent>();
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_plainId = new("^[A-Za-z0-9_]{1,96}$");
+
+    /// <summary>
+    /// Asks for the raid's battle: the raid is requested and its encounter replaces the node's. False (logged, nothing
+    /// asked) for a raid the content does not know or whose encounter has no foe.
+    /// </summary>
+    public static bool Request(string raidId)
+    {
+        var raid = RaidOf(raidId);
+        var encounter = raid == null ? null : EncounterOf(raid);
+        if (encounter == null || encounter.Squad.Slots.Count == 0)
+        {
+            GameLog.warn("No raid " + raidId + " with foes to fight in the content", Section);
+            return false;
+        }
+        var cross = GameState.CrossSceneState;
+        cross.RaidBattleRequested = raidId;
+        cross.OverrideEncounter = encounter;
+        return true;
+    }
+
+    /// <summary>The raid's encounter: its record read as an encounter's, its foes made from their templates, the first the boss.</summary>
+    public static MapEncounter? EncounterOf(RaidComponent raid)
+    {
+        if (raid.Encounter is not { } data) return null;
+        var encounter = MapEncounter.FromData(data);
+        encounter.Squad = new Squad();
+        int index = 1;
+        foreach (var entry in data.GetValueOrDefault("foes") as List<object?> ?? new List<object?>())
+        {
+            if (entry is not Dictionary<string, object?> foe || foe.SafeGetString("Name", null) is not { Length: > 0 } name)
+            {
+                GameLog.warn("A raid foe has no template name; it is left out", Section);
+                continue;
+            }
+            var slot = PvpBattle.addPlayerCharacter(name, foe.SafeGetInt("Level", 1), foe.SafeGetString("Row", null) ?? Squad.ORIENTATION_FRONT, -1, index);
+            if (slot == null) continue;
+            if (encounter.IsBossFight && encounter.Squad.Slots.Count == 0) slot.VisualTreatment = Slot.VISUAL_BOSS;
+            encounter.Squad.Slots.Add(slot);
+            encounter.Squad.Cards.Add(slot.EntityInstance!);
+            index += 2;
+        }
+        return encounter;
+    }
+
+    /// <summary>
+    /// The requested raid's battle against <paramref name="squad"/>: null when the content does not know the raid or
+    /// there is nothing to fight. <paramref name="encounter"/> is the raid's encounter (the override encounter).
+    /// </summary>
+    public static BattleRequest? Create(string raidId, MapEncounter? encounter, Squad? squad, int damageBefore = 0)
+    {
+        var raid = RaidOf(raidId);
+        if (raid == null)
+        {
+            GameLog.warn("No raid content to set the raid battle up from: " + raidId, Section);
+            return null;
+        }
+        encounter ??= EncounterOf(raid);
+        if (squad == null || squad.Slots.Count == 0 || encounter == null || encounter.Squad.Slots.Count == 0)
+        {
+            GameLog.warn("The raid " + raidId + " has no squad or no foes to fight", Section);
+            return null;
+        }
+        var player = MapBattle.PlayerTeamOf(squad);
+        var foe = MapBattle.FoeTeamOf(encounter.Squad);
+        var environment = new BattleEnvironment();
+        double capacity = GameState.Player?.GetResourceValue(MapBattle.MANA_CAPACITY) ?? 0;
+        if (capacity > 0) environment.PlayerManaCapacity = capacity;
+        // One boss: the foe shown as the boss, else the first. Only it carries the damage dealt before this attempt.
+        var boss = encounter.Squad.Slots.FirstOrDefault(s => s.VisualTreatment == Slot.VISUAL_BOSS) ?? encounter.Squad.Slots[0];
+        foreach (var s in encounter.Squad.Slots)
+            if (s.ShowFilledHealthBar) s.RefillHp();
+        int before = Math.Clamp(damageBefore, 0, Math.Max(0, boss.MaxHp - 1));
+        if (before > 0) boss.CurrentHp = boss.MaxHp - before;
+        var engine = new BattleEngine(null, environment)
+        {
+            IsRaidBattle = true,
+            RaidID = raidId,
+            RaidBoss = boss,
+            RaidDamageInflicted = before,
+            AutoBattle = false,
+            CaptureChanceOverride = 0,
+            ShowPlayerBuffAnimations = false,
+            ShowEnemyBuffAnimations = false,
+            CurrentEncounter = new BattleEncounter
+            {
+                StartingMana = encounter.StartingMana, PlayerStartingMana = encounter.PlayerStartingMana,
+                MaxMana = encounter.MaxMana, ManaInc = encounter.ManaInc, FoeInitiative = encounter.FoeInitiative,
+                EncounterTemplateId = encounter.EncounterTemplateId, IsBossFight = encounter.IsBossFight, Ambush = encounter.Ambush,
+                EncounterEvents = encounter.EncounterEvents,
+            },
+        };
+        bool debug = GameConstants.BATTLE_SCENE_DEBUG;
+        return new BattleRequest
+        {
+            Engine = engine, PlayerTeam = player, FoeTeam = foe, IsBossFight = encounter.IsBossFight,
+            BackgroundName = debug ? null : raid.BattleBackground,
+            MusicName = debug ? BattleScene.DEBUG_BGM : raid.EncounterMusic,
+        };
+    }
+}

@@ -1,0 +1,306 @@
+using Kethrune.App;
+using Kethrune.Battle.Outcome;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+using Kethrune.Engine;
+using Kethrune.Heroes;
+using Kethrune.Pvp;
+using Kethrune.Tests.Core;
+using Slot = Kethrune.Battle.Engine.Slot;
+
+namespace Kethrune.Tests.Battle;
+
+/// <summary>The battle scene's raid and player-versus-player modes: the mode choice, the teams, the mana, the health given back.</summary>
+public sealed class RaidAndPvpBattleTests : IDisposable
+{
+    private const string Raid = RaidPvpShowcase.SAMPLE_RAID;
+    private readonly BattleFixture _f = new(5);
+
+    public void Dispose()
+    {
+        GameState.Deck = null;
+        GameState.CrossSceneState = new CrossSceneState();
+        _f.Dispose();
+    }
+
+    private BattleScene Show(BattleRequest? request) => _f.ShowScene(request);
+
+    private Squad Deck(int hurt = 0)
+    {
+        var deck = new GameObject(_f.S.Host, "Deck").AddComponent<global::Kethrune.Player.Deck>();
+        deck.Squad.Slots.Add(_f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK));
+        deck.Squad.Slots.Add(_f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1));
+        deck.Squad.Slots[0].CurrentHp -= hurt;
+        GameState.Deck = deck;
+        return deck.Squad;
+    }
+
+    private PvpPlayerData Opponent(bool map = false, object? maxMana = null) => new()
+    {
+        MapPvp = map,
+        UserId = "opponent-7",
+        playerData = maxMana == null ? new() { ["screenName"] = "Brannoc" } : new() { ["screenName"] = "Brannoc", ["maxMana"] = maxMana },
+        battleStakes = new() { ["winHonorDelta"] = 12 },
+        Squad = new Squad { Slots = { _f.Unit("e_3007_runewooddwarf_kni_c1_1", 1) } },
+    };
+
+    private static MapNode EncounterNode(Slot foe)
+    {
+        var node = new MapNode { XPosition = 3, YPosition = 2, Type = MapNode.NODE_TYPE_ENCOUNTER };
+        node.MapEncounter = new MapEncounter { EncounterTemplateId = "e_encounter_ftue_1", Squad = new Squad { Slots = { foe } } };
+        return node;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOpponentWinsOverTheMapsEncounterAndARaidRequest(bool mapFight)
+    {
+        Deck();
+        var node = EncounterNode(_f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1));
+        GameState.CrossSceneState.MapNodePlayerOn = node;
+        GameState.CrossSceneState.RaidBattleRequested = Raid;
+        var opponent = Opponent(mapFight);
+        GameServices.Get<IPvp>().currentOpponent = opponent;
+        var scene = Show(null);
+        var engine = Assert.IsType<BattleRequest>(scene.Request).Engine;
+        Assert.Same(opponent.Squad, scene.Request.FoeTeam.Squad);
+        Assert.Equal(mapFight, engine.IsMapPvpBattle);
+        Assert.Equal(mapFight, engine.IsMapBattle);
+        Assert.Equal(!mapFight, engine.IsPvpBattle);
+        Assert.False(engine.IsRaidBattle);
+        Assert.True(engine.ShowPlayerBuffAnimations);
+        Assert.Equal("opponent-7", engine.ReportContext.OpponentUserId);
+        Assert.Equal(PvpBattle.PVP_FOE_NAME, scene.Request.FoeTeam.PlayerFirstName);
+        // The raid was not asked for by this fight: it waits.
+        Assert.Equal(Raid, GameState.CrossSceneState.RaidBattleRequested);
+    }
+
+    [Theory]
+    [InlineData(false, false, null, null, null)]
+    [InlineData(true, false, "pvp", "e_mission_fjord", PvpKind.Map)]
+    [InlineData(false, false, "pvp", "e_mission_fjord", PvpKind.MapEvent)]
+    [InlineData(false, false, "pvp", "e_mission_other", PvpKind.Event)]
+    [InlineData(false, true, "bounty", "e_mission_fjord", PvpKind.Sparring)]
+    [InlineData(false, false, null, null, PvpKind.Arena)]
+    public void TheOpponentMakesAMapEventOrArenaFightByWhatThePlayerIsIn(bool mapOpponent, bool sparring, string? eventType, string? linkedMission, PvpKind? kind)
+    {
+        var player = new GameObject(_f.S.Host, "Player").AddComponent<global::Kethrune.Player.Player>();
+        if (eventType != null) player.PrimaryEvent = new Kethrune.Tests.Player.FakeEvent { EventType = eventType, LinkedMission = linkedMission };
+        var map = new Map { MissionName = "e_mission_fjord" };
+        var opponent = kind == null ? null : Opponent(mapOpponent);
+        if (opponent != null) opponent.Sparring = sparring;
+        Assert.Equal(kind, PvpBattle.KindOf(opponent, player, map, out _));
+    }
+
+    [Theory]
+    [InlineData("", "map")]
+    [InlineData(null, "map")]
+    [InlineData(Raid, "raid")]
+    [InlineData("e_raid_test", "refused")]
+    [InlineData("../templates/e_raid_crypt_lord", "refused")]
+    public void ARaidRequestIsConsumedAndFoughtOnlyWhenTheContentKnowsTheRaid(string? requested, string outcome)
+    {
+        var squad = Deck();
+        GameState.CrossSceneState.MapNodePlayerOn = EncounterNode(_f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1));
+        if (requested == Raid) Assert.True(RaidBattle.Request(Raid));
+        else GameState.CrossSceneState.RaidBattleRequested = requested;
+        var raidEncounter = GameState.CrossSceneState.OverrideEncounter;
+        var scene = Show(null);
+        Assert.True(string.IsNullOrEmpty(GameState.CrossSceneState.RaidBattleRequested));
+        switch (outcome)
+        {
+            case "map":
+                Assert.True(scene.Request!.Engine.IsMapBattle);
+                Assert.False(scene.Request.Engine.IsRaidBattle);
+                break;
+            case "raid":
+                var request = scene.Request!;
+                Assert.True(request.Engine.IsRaidBattle);
+                Assert.False(request.Engine.IsMapBattle);
+                Assert.Equal(Raid, scene.RaidID);
+                Assert.Same(((MapEncounter)raidEncounter!).Squad, request.FoeTeam.Squad);
+                Assert.Same(squad, request.PlayerTeam.Squad);
+                Assert.Equal("Crypt-Background1:Background1", scene.BackgroundShown);
+                Assert.Equal("Haven-BattleBGM:music_combat_haven_loop_01", scene.combatMusic);
+                Assert.Equal("e_encounter_raid_crypt_lord", request.Engine.CurrentEncounter!.EncounterTemplateId);
+                break;
+            default:
+                Assert.Null(scene.Request);
+                Assert.Equal(BattleMode.Raid, scene.Refused);
+                break;
+        }
+    }
+
+    [Fact]
+    public void OnlyTheRaidBossCarriesTheDamageDealtBeforeAndItKeepsOneHitPoint()
+    {
+        var squad = Deck();
+        var raid = RaidBattle.RaidOf(Raid)!;
+        foreach (var (before, left) in new[] { (0, -1), (100, 100), (100000, 1) })
+        {
+            var encounter = RaidBattle.EncounterOf(raid)!;
+            var request = RaidBattle.Create(Raid, encounter, squad, before)!;
+            var boss = request.Engine.RaidBoss!;
+            Assert.Same(encounter.Squad.Slots[0], boss);
+            Assert.Equal(Slot.VISUAL_BOSS, boss.VisualTreatment);
+            Assert.Equal(left < 0 ? boss.MaxHp : left == 1 ? 1 : boss.MaxHp - before, boss.CurrentHp);
+            Assert.Equal(boss.MaxHp - boss.CurrentHp, request.Engine.RaidDamageInflicted);
+            Assert.All(encounter.Squad.Slots.Skip(1), s => Assert.Equal(s.MaxHp, s.CurrentHp));
+            Assert.Equal(3, encounter.Squad.Slots.Count);
+        }
+    }
+
+    [Fact]
+    public void WithoutAnOpponentThreeLevelFiveKnightsStandInTheFrontRowFacingThePlayer()
+    {
+        var squad = Deck();
+        var scene = Show(PvpBattle.Create(null, squad, PvpKind.Arena));
+        _f.S.Host.Step();
+        var foes = scene.Engine!.FoeTeam!;
+        Assert.Equal(PvpBattle.FAKE_FOE_NAME, foes.PlayerFirstName);
+        Assert.Equal(3, foes.Slots.Count);
+        Assert.Equal(3, foes.Squad!.Cards.Count);
+        Assert.All(foes.Slots, s =>
+        {
+            Assert.Equal(PvpBattle.FAKE_FOE, s.TemplateId);
+            Assert.Equal(5, s.Level);
+            Assert.Equal(Squad.ORIENTATION_FRONT, s.RowPosition);
+            Assert.Equal(-1, s.Direction);
+            Assert.NotNull(s.BasicAttack);
+            Assert.Equal(s.MaxHp, s.CurrentHp);
+        });
+        Assert.All(scene.Engine.PlayerTeam!.Slots, s => Assert.Equal(1, s.Direction));
+        Assert.Equal(3, foes.Slots.Select(s => s.EntityId).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(12.0, false)]
+    [InlineData("7", false)]
+    [InlineData(40000.0, true)]
+    [InlineData(-40000.0, true)]
+    [InlineData("lots", true)]
+    public void TheOpponentsManaCapIsASixteenBitNumberOrThePlayersOwn(object? maxMana, bool fallback)
+    {
+        using var log = new GameLogCapture();
+        var squad = Deck();
+        var opponent = Opponent(maxMana: maxMana);
+        var request = PvpBattle.Create(opponent, squad, PvpKind.Arena)!;
+        request.Engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
+        var foe = request.Engine.FoeTeam!;
+        int expected = fallback ? request.Engine.PlayerTeam!.MaxMana : (int)Convert.ToDouble(maxMana, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(expected, foe.MaxMana);
+        Assert.Equal(_f.Tuning.InitialRoundMana, foe.StartingMana);
+        Assert.Equal(_f.Tuning.ManaPerTurn, foe.ManaInc);
+        Assert.Equal(fallback, log.Text.Contains("no usable \"maxMana\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("arena", true)]
+    [InlineData("raid", false)]
+    [InlineData("raid", true)]
+    public void TheRostersHealthAfterTheFightIsWhatItWasBefore(string kind, bool strong)
+    {
+        var squad = Deck(hurt: 40);
+        if (strong)
+            foreach (var (id, i) in new[] { "e_3161_runewooddwarf_kni_m2_1", "e_3154_havenelf_war_m1_1", "e_3175_emberreachgoblin_clr_m2_1" }.Select((id, i) => (id, i)))
+                squad.Slots.Add(_f.Unit(id, 3 + 2 * i));
+        var before = squad.Slots.Select(s => s.CurrentHp).ToList();
+        GameServices.Get<IPvp>().currentOpponent = kind == "arena" ? Opponent() : null;
+        if (kind == "raid") Assert.True(RaidBattle.Request(Raid));
+        var scene = Show(null);
+        _f.S.Host.Step();
+        // The fight itself starts at full health.
+        Assert.All(squad.Slots, s => Assert.Equal(s.MaxHp, s.CurrentHp));
+        LocalServerGame.PlayBattle(_f.S.Host, scene);
+        for (int i = 0; i < 60 * 600 && !scene.Finished; i++) _f.S.Host.Step();
+        Assert.True(scene.Finished);
+        Assert.Equal(before, squad.Slots.Select(s => s.CurrentHp).ToList());
+        Assert.Null(GameServices.Get<IPvp>().currentOpponent);
+        if (kind == "raid") Assert.Null(GameState.CrossSceneState.OverrideEncounter);
+        var engine = scene.Engine!;
+        Assert.Equal(strong, engine.PlayerWon);
+        var ending = engine.PlayerWon ? BattleEnding.Won : BattleEnding.Lost;
+        Assert.Equal(BattleRouting.For(BattleModes.Of(engine), ending), scene.Outcome.LastDestination);
+    }
+
+    private sealed class Counts : NoAnalytics
+    {
+        public readonly List<string> Heard = new();
+        public override void Count(string eventName, string? kingdom = null, string? phylum = null, string? order = null, string? @class = null) => Heard.Add(eventName);
+    }
+
+    [Theory]
+    [InlineData(PvpKind.Map, false, null, "PVPmap.Lose")]
+    [InlineData(PvpKind.Arena, true, "inbox-3", "Arena.Fight.RevengeWin")]
+    [InlineData(PvpKind.Arena, true, null, "Arena.Fight.Win")]
+    [InlineData(PvpKind.Arena, false, null, "Arena.Fight.Lose")]
+    public void AFightsEndIsCountedAndLeftAsItsKindSays(PvpKind kind, bool strongPlayer, string? message, string counted)
+    {
+        var counts = new Counts();
+        GameServices.Register<IAnalytics>(counts);
+        string[] mighty = { "e_3161_runewooddwarf_kni_m2_1", "e_3154_havenelf_war_m1_1", "e_3175_emberreachgoblin_clr_m2_1" };
+        Squad Of(int n, bool strong)
+        {
+            var squad = new Squad();
+            for (int i = 0; i < n; i++) squad.Slots.Add(_f.Unit(strong ? mighty[i] : "e_3021_emberreachgoblin_clr_c1_1", 1 + 2 * i));
+            return squad;
+        }
+        var squad = Of(strongPlayer ? 3 : 1, strongPlayer);
+        var opponent = Opponent();
+        opponent.Squad = Of(strongPlayer ? 1 : 3, !strongPlayer);
+        bool backToMap = false;
+        GameServices.Get<IPvp>().currentOpponent = opponent;
+        var scene = Show(PvpBattle.Create(opponent, squad, kind, message: message, finished: kind == PvpKind.Map ? _ => backToMap = true : null));
+        for (int i = 0; i < 60 * 20 && scene.Engine?.hasBegun != true; i++) _f.S.Host.Step();
+        // Both players' name plates stand over an arena fight once it opens, not over a map fight.
+        var plate = scene.Hud!.OpponentUI;
+        if (kind == PvpKind.Map) Assert.Null(plate);
+        else Assert.Equal("Brannoc", plate!.Find("Name")!.GetComponent<Kethrune.UI.GameTextMesh>()!.text);
+        LocalServerGame.PlayBattle(_f.S.Host, scene);
+        for (int i = 0; i < 60 * 600 && !scene.Finished; i++) _f.S.Host.Step();
+        Assert.True(scene.Finished);
+        var engine = scene.Engine!;
+        Assert.Equal(strongPlayer, engine.PlayerWon);
+        Assert.Contains(counted, counts.Heard);
+        Assert.True(plate == null || !plate.IsAlive);
+        if (kind == PvpKind.Map)
+        {
+            // A lost map fight plays the victory sequence in its defeat form and goes back to the map.
+            Assert.False(scene.Outcome.Victory!.MapPvpWin);
+            Assert.True(scene.Outcome.Victory.Finished);
+            Assert.True(backToMap);
+        }
+        else Assert.Equal(BattleRouting.For(BattleMode.Arena, strongPlayer ? BattleEnding.Won : BattleEnding.Lost), scene.Outcome.LastDestination);
+    }
+
+    [Fact]
+    public void TheOpponentRecordReadsTheServersReplyAndSaysWhenItIsIncomplete()
+    {
+        Dictionary<string, object?> Reply(bool screenName, string? commander) => new()
+        {
+            ["player"] = screenName ? new Dictionary<string, object?> { ["screenName"] = "Brannoc" } : new Dictionary<string, object?>(),
+            ["deck"] = commander == null
+                ? new Dictionary<string, object?> { ["id"] = "u-9", ["squad"] = new Dictionary<string, object?> { ["slots"] = new List<object?>() } }
+                : new Dictionary<string, object?> { ["id"] = "u-9", ["commanderEntityId"] = commander, ["squad"] = new Dictionary<string, object?> { ["slots"] = new List<object?>() } },
+            ["battleStakes"] = new Dictionary<string, object?> { ["winHonorDelta"] = 30 },
+        };
+        foreach (var (screenName, commander, name, valid) in new[] { (true, "c-1", "Brannoc", true), (false, "c-1", "u-9", false), (true, "", "Brannoc", false), (true, null, "Brannoc", false) })
+        {
+            var record = new PvpPlayerData { Guild = new() };
+            record.loadFromServerData(Reply(screenName, commander), false);
+            Assert.Equal("u-9", record.UserId);
+            Assert.Equal(name, record.ScreenName);
+            Assert.Equal(valid, record.Valid);
+            Assert.Null(record.Guild);
+            Assert.Equal(30, Convert.ToInt32(record.battleStakes!["winHonorDelta"]));
+        }
+        using var log = new GameLogCapture();
+        var empty = new PvpPlayerData();
+        empty.loadFromServerData(new Dictionary<string, object?>(), false);
+        Assert.Contains("Deckdata null for pvp playerData", log.Text);
+        Assert.False(empty.Valid);
+    }
+}

@@ -1,0 +1,117 @@
+using Kethrune.App;
+using Kethrune.Battle.Engine;
+using Kethrune.Battle.Outcome;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// A raid and an arena fight in the started game, fought in the battle scene to their end: the squad's wounds are
+/// back as they were, the server took the report, and the player lands in the town as the routing table says.
+/// </summary>
+public sealed class RaidAndArenaScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-raid-battle-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void TheSampleRaidIsFoughtToItsEndAndLeavesForTheTown()
+    {
+        using var host = LocalServerGame.StartGame(new HeadlessBackend());
+        LocalServerGame.StepUntilCommanderSelection(host);
+        var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
+        bool picked = false;
+        pick.SuccessCallback = _ => picked = true;
+        ServiceLocator.TransactionManager!.addTransaction(pick);
+        LocalServerGame.StepUntil(host, () => picked && GameState.Deck!.Squad.Slots.Count > 0, 20);
+        var squad = GameState.Deck!.Squad;
+        squad.Slots[0].CurrentHp = squad.Slots[0].MaxHp / 2;
+        var before = squad.Slots.Select(s => s.CurrentHp).ToList();
+
+        var replies = new RaidReplies();
+        GameServices.Register<Kethrune.Guild.IGuildPresence>(replies);
+        Assert.True(RaidBattle.Request(RaidPvpShowcase.SAMPLE_RAID));
+        ServiceLocator.SceneManager!.showScene(BattleScene.NAME);
+        var battle = LocalServerGame.PlayBattle(host);
+        var engine = battle.Engine!;
+        Assert.True(engine.IsRaidBattle);
+        Assert.Equal(RaidPvpShowcase.SAMPLE_RAID, engine.RaidID);
+        Assert.Null(GameState.CrossSceneState.RaidBattleRequested);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager.ActiveScene == TownScene.NAME, 60);
+
+        var ending = engine.PlayerWon ? BattleEnding.Won : BattleEnding.Lost;
+        Assert.Equal(new BattleDestination(BattleRouting.TOWN, BattleRouting.RAIDS_POPUP), battle.Outcome.LastDestination);
+        Assert.Equal(BattleRouting.For(BattleMode.Raid, ending), battle.Outcome.LastDestination);
+        Assert.Equal(before, squad.Slots.Select(s => s.CurrentHp).ToList());
+        Assert.Null(GameState.CrossSceneState.OverrideEncounter);
+        Assert.Equal(BattleReportKind.Raid, engine.LastReportKind);
+        // The server answered the report with the boss's damage as the battle counted it.
+        LocalServerGame.StepUntil(host, () => replies.Heard.Count > 0, 20);
+        var (raid, reply) = Assert.Single(replies.Heard);
+        Assert.Equal(RaidPvpShowcase.SAMPLE_RAID, raid);
+        Assert.Equal(engine.RaidBoss!.MaxHp - engine.RaidBoss.CurrentHp, reply.SafeGetInt("damageTaken", -1));
+        Assert.Null(ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.OKPopupBehavior);
+    }
+
+    [Fact]
+    public void AnArenaFightAgainstASquadAsTheServerKeepsItIsFoughtAndLeftForTheTown()
+    {
+        using var host = LocalServerGame.StartGame(new HeadlessBackend());
+        LocalServerGame.StepUntilCommanderSelection(host);
+        var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
+        bool picked = false;
+        pick.SuccessCallback = _ => picked = true;
+        ServiceLocator.TransactionManager!.addTransaction(pick);
+        LocalServerGame.StepUntil(host, () => picked && GameState.Deck!.Squad.Slots.Count > 0, 20);
+        var squad = GameState.Deck!.Squad;
+        squad.Slots[0].CurrentHp = squad.Slots[0].MaxHp / 3;
+        var before = squad.Slots.Select(s => s.CurrentHp).ToList();
+
+        // The rival is the player's own stored squad, in the server's deck format.
+        string stored;
+        using (var connection = _game.Server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT deck_json FROM deck_state;";
+            stored = (string)command.ExecuteScalar()!;
+        }
+        var deck = Json.ParseObject(stored)!;
+        var rivalSquad = deck.GetSubtree("squad")!;
+        var opponent = new Kethrune.Pvp.PvpPlayerData();
+        opponent.loadFromServerData(new Dictionary<string, object?>
+        {
+            ["player"] = new Dictionary<string, object?> { ["screenName"] = "Rival", ["maxMana"] = 6.0 },
+            ["deck"] = new Dictionary<string, object?> { ["id"] = "rival-1", ["squad"] = rivalSquad, ["commanderEntityId"] = rivalSquad.GetValueOrDefault("primaryCommanderId") },
+            ["battleStakes"] = new Dictionary<string, object?> { ["winHonorDelta"] = 10, ["loseHonorDelta"] = -4 },
+        }, false);
+        Assert.True(opponent.Valid);
+        Assert.Equal(squad.Slots.Count, opponent.Squad.Slots.Count);
+        GameServices.Get<Kethrune.Pvp.IPvp>().currentOpponent = opponent;
+
+        ServiceLocator.SceneManager!.showScene(BattleScene.NAME);
+        var battle = LocalServerGame.PlayBattle(host);
+        var engine = battle.Engine!;
+        Assert.True(engine.IsPvpBattle);
+        // With a PvP event running, the arena's fight is the event's.
+        Assert.Equal(GameState.Player!.CurrentPVPEvent != null, engine.IsEventPvpBattle);
+        Assert.Same(opponent.Squad, engine.FoeTeam!.Squad);
+        Assert.Equal(6, engine.FoeTeam.MaxMana);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager.ActiveScene == TownScene.NAME, 60);
+        Assert.Equal(BattleRouting.For(BattleMode.Arena, engine.PlayerWon ? BattleEnding.Won : BattleEnding.Lost), battle.Outcome.LastDestination);
+        Assert.Equal(before, squad.Slots.Select(s => s.CurrentHp).ToList());
+        Assert.Equal(BattleReportKind.Pvp, engine.LastReportKind);
+        Assert.Null(GameServices.Get<Kethrune.Pvp.IPvp>().currentOpponent);
+        Assert.Null(ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.OKPopupBehavior);
+    }
+
+    private sealed class RaidReplies : Kethrune.Guild.NoGuildPresence
+    {
+        public readonly List<(string Raid, Dictionary<string, object?> Reply)> Heard = new();
+        public override void RaidReportReply(string raidId, Dictionary<string, object?> reply) => Heard.Add((raidId, reply));
+    }
+}
