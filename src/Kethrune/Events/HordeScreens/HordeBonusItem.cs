@@ -47,7 +47,7 @@ public sealed class HordeBonusItem : Behaviour
     private static HordeBonusBuffComponent? BonusOf(string id) =>
         ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<HordeBonusBuffComponent>();
 
-    private static Horde.Horde? Run => GameState.Player?.CurrentHorde as Horde.Horde;
+    private static Horde.Horde? Run => Horde.Horde.Current;
 
     /// <summary>Shows the bonus open and priced, or "ACTIVE" when its slot is taken; a locked item shows its chest instead.</summary>
     public void Setup(string bonusTemplateId)
@@ -73,7 +73,7 @@ public sealed class HordeBonusItem : Behaviour
             if (Cost != null)
             {
                 Cost.color = ActiveGreen;
-                UIFactory.SetText(Cost, "ACTIVE");
+                UIFactory.SetText(Cost, ActiveText);
             }
             CostButton?.SetActive(false);
         }
@@ -91,6 +91,9 @@ public sealed class HordeBonusItem : Behaviour
         UIFactory.SetText(ItemName, NameOf(BonusTemplateId));
         if (!iconSetup) SetupBuffIcon();
     }
+
+    /// <summary>What a taken bonus shows instead of its price.</summary>
+    public static string ActiveText => HordeHUDBehaviorScript.EventText("horde_bonus_active", "ACTIVE");
 
     /// <summary>The bonus's market name; a bonus the sheet does not name shows none rather than its id.</summary>
     public static string NameOf(string id)

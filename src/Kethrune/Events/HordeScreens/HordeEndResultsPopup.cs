@@ -57,7 +57,7 @@ public sealed class HordeEndResultsPopup : Behaviour
         ParentScene?.ShowCharacters(false);
         ParentScene?.ShowAbilityBar(false);
         var player = GameState.Player;
-        var run = player?.CurrentHorde as Horde.Horde;
+        var run = Horde.Horde.Current;
         if (run == null) GameLog.error("The horde's end results were set up with no run", Section);
         string? currency = run?.HordeCurrencyEntityName;
         // Read before the run closes, which empties this currency.

@@ -89,7 +89,7 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
         }
     }
 
-    private static Horde.Horde? CurrentRun() => GameState.Player?.CurrentHorde as Horde.Horde;
+    private static Horde.Horde? CurrentRun() => Horde.Horde.Current;
 
     public void Init()
     {
@@ -303,9 +303,9 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
         }
     }
 
-    /// <summary>An event's own text when it has one, else the horde's general one.</summary>
+    /// <summary>A text of the "Events" sheet; without it, the fallback key's text, or the fallback itself when that is no key either.</summary>
     internal static string EventText(string key, string fallback) =>
-        QZ.HasKey(key, EVENTS_SHEET) ? QZ.Loc(key, EVENTS_SHEET) : QZ.Loc(fallback, EVENTS_SHEET);
+        QZ.HasKey(key, EVENTS_SHEET) ? QZ.Loc(key, EVENTS_SHEET) : QZ.HasKey(fallback, EVENTS_SHEET) ? QZ.Loc(fallback, EVENTS_SHEET) : fallback;
 
     /// <summary>Ends the run as lost, handing it to the battle scene whether or not it is the scene shown.</summary>
     public void OnExitConfirm()

@@ -40,7 +40,10 @@ public sealed class HordeRestAreaPopup : Behaviour
     public bool IsClosed { get; private set; }
     private bool m_cleanedUp;
 
-    private static Horde.Horde? Run => GameState.Player?.CurrentHorde as Horde.Horde;
+    /// <summary>The banner's text: "Rest Area" in the player's language.</summary>
+    public static string BannerText => HordeHUDBehaviorScript.EventText("horde_rest_area_banner", BANNER_TEXT);
+
+    private static Horde.Horde? Run => Horde.Horde.Current;
 
     /// <summary>Creates the popup under the battle scene's object, not yet set up.</summary>
     public static HordeRestAreaPopup Create(IHordeBattleScene scene)
@@ -80,7 +83,7 @@ public sealed class HordeRestAreaPopup : Behaviour
         var run = Run;
         string Whole(double v) => ((long)Math.Truncate(v)).ToString(CultureInfo.InvariantCulture);
         UIFactory.SetText(CurrentWaveNumber, Whole(run?.WaveNumber ?? 0));
-        UIFactory.SetText(MaxWaveValue, Whole(run?.BestWaveStreak ?? 0));
+        UIFactory.SetText(MaxWaveValue, Whole(Math.Max(run?.BestWaveStreak ?? 0, run?.WaveNumber ?? 0)));
         string? currency = run?.HordeCurrencyEntityName;
         UIFactory.SetText(CurrentCurrencyEarned, Whole(currency == null ? 0 : GameState.Player?.GetResourceValue(currency) ?? 0));
         UIFactory.SetText(TotalCurrencyEarned, Whole(run?.TotalCurrencyEarned ?? 0));
@@ -91,7 +94,7 @@ public sealed class HordeRestAreaPopup : Behaviour
 
     public void ShowMarquee()
     {
-        MarqueeText = MarqueeTextBehavior.Show(BANNER_TEXT, MarqueeTextBehavior.POSITION_MIDDLE, "", null, true, false, gameObject);
+        MarqueeText = MarqueeTextBehavior.Show(BannerText, MarqueeTextBehavior.POSITION_MIDDLE, "", null, true, false, gameObject);
         if (MarqueeText == null)
         {
             onHideMarquee();
@@ -292,10 +295,18 @@ public sealed class HordeRestAreaPopup : Behaviour
         if (m_cleanedUp) return;
         m_cleanedUp = true;
         IsClosed = true;
-        // The HUD lent to the popup's layer goes back to its own, whichever way the popup closes.
-        if (HordeHUDBehaviorScript.Current is { } hud) HordeHUDBehaviorScript.MoveToLayer(hud.gameObject, GameConstants.HUD_LAYER);
+        ReturnHud();
         if (DungeonExplorerHUD is { IsAlive: true } dungeonHud) dungeonHud.Hide();
         DungeonExplorerHUD = null;
         if (IsAlive) gameObject.Destroy();
     }
+
+    // The HUD lent to the popup's layer goes back to its own, whichever way the popup goes, the scene's end included.
+    private void ReturnHud()
+    {
+        if (HordeHUDBehaviorScript.Current is { } hud && hud.gameObject.Layer == gameObject.Layer)
+            HordeHUDBehaviorScript.MoveToLayer(hud.gameObject, GameConstants.HUD_LAYER);
+    }
+
+    protected override void OnDestroy() => ReturnHud();
 }

@@ -132,7 +132,10 @@ public static class HordeScreenLayouts
         item.BonusIcon.Transform.LocalPosition = new Vector3(0, 35, -2);
         item.ItemName = Text(root, "ItemName", new Vector3(0, -52, -3), 22, "", 200, Cream);
         var plate = HordeScreenArt.Sliced(root, "CostButton", "price_plate", new Vector3(0, -100, -2), 150, 50);
-        plate.gameObject.AddComponent<BoxCollider2D>().Size = new Vector2(HordeBonusItem.Width, HordeBonusItem.Height);
+        // The whole card buys, not only its price.
+        var card = plate.gameObject.AddComponent<BoxCollider2D>();
+        card.Size = new Vector2(HordeBonusItem.Width, HordeBonusItem.Height);
+        card.Center = new Vector2(0, 100);
         var buy = plate.gameObject.AddComponent<GameButton>();
         buy.sprite = plate;
         buy.buttonUpSprite = buy.buttonDownSprite = buy.buttonPressedSprite = "price_plate";
@@ -173,8 +176,7 @@ public static class HordeScreenLayouts
         marquee.SetActive(false);
 
         var title = HordeScreenArt.Sliced(root, "TitlePlate", "rest_banner", new Vector3(0, 215, -5), 400, 84);
-        popup.RestAreaTitle = Text(title.gameObject, "RestAreaTitle", new Vector3(0, 4, -1), 34, "", 340, Cream);
-        UIFactory.SetText(popup.RestAreaTitle, HordeRestAreaPopup.BANNER_TEXT);
+        popup.RestAreaTitle = Text(title.gameObject, "RestAreaTitle", new Vector3(0, 4, -1), 34, Events("horde_rest_area_banner"), 340, Cream);
         var left = HordeScreenArt.Sliced(root, "WavePlate", "results_row", new Vector3(-470, 215, -5), 280, 96);
         popup.CurrentWaveTitle = Text(left.gameObject, "CurrentWaveTitle", new Vector3(-60, 18, -1), 20, Events("horde_wave_title"), 140, Gold);
         popup.CurrentWaveNumber = Text(left.gameObject, "CurrentWaveNumber", new Vector3(-60, -16, -1), 30, "", 140, Cream);

@@ -18,6 +18,9 @@ public static class HordeScreensShowcase
     public const string RestAreaScene = "HordeRestArea";
     public const string EndResultsScene = "HordeEndResults";
     public const string RestAreaPickedScene = "HordeRestAreaPicked";
+    public const string BattleScene = "HordeBattle";
+    public const string ExitScene = "HordeHudExit";
+    public const string BattleRestScene = "HordeBattleRest";
     public const string SampleEvent = "e_events_horde_tide";
     public const string SampleMap = "e_map_event_horde_tide";
     private const string Arena = "Arena-Background1";
@@ -27,6 +30,29 @@ public static class HordeScreensShowcase
         Showcase.RegisterScene(HudScene, BuildHud);
         Showcase.RegisterScene(RestAreaScene, BuildRestArea);
         Showcase.RegisterScene(EndResultsScene, BuildEndResults);
+        Showcase.RegisterScene(BattleScene, BuildBattle);
+        // The battle scene reaching a rest node: the rest area over the scene.
+        Showcase.RegisterScene(BattleRestScene, static stage =>
+        {
+            var go = BuildBattle(stage);
+            var scene = go.GetComponent<Kethrune.Battle.Scene.BattleScene>()!;
+            var run = (Horde.Horde)GameState.Player!.CurrentHorde!;
+            // Once the wave has walked in, as after a won wave.
+            scene.SetTimeout(2.5f, () =>
+            {
+                run.EncounterPosition = 2;
+                scene.HordeRestState = true;
+                scene.handleHordeRestNode(run);
+            });
+            return go;
+        });
+        // The exit asks first.
+        Showcase.RegisterScene(ExitScene, static stage =>
+        {
+            var go = BuildHud(stage);
+            HordeHUDBehaviorScript.Current!.OnExitPressed();
+            return go;
+        });
         // The right-hand chest picked as soon as the row stands: the free bonus lands in that slot, the others priced.
         Showcase.RegisterScene(RestAreaPickedScene, static stage =>
         {
@@ -75,7 +101,19 @@ public static class HordeScreensShowcase
 
     private static void Prepare(GameObject stage)
     {
-        if (GameState.Player == null || ServiceLocator.EntityTemplates?.Index == null) WidgetShowcase.Prepare(stage.Host);
+        if (GameState.Player == null || ServiceLocator.EntityTemplates?.Index == null)
+        {
+            // The widgets' sample speaks English; a fixture that chose another language keeps it.
+            var language = Language.CurrentLanguage();
+            bool loaded = GameConstants.LOCALIZATION_LOADED;
+            WidgetShowcase.Prepare(stage.Host);
+            if (loaded && language != LanguageCode.EN)
+            {
+                GameConstants.CurrentLanguage = (int)language;
+                LocalizationPackages.Fetch(LocalizationPackages.PackageName(language), Language.LoadBundle);
+                Language.SwitchLanguage(language);
+            }
+        }
         GameState.Player!._setResourceRaw("e_resource_event_horde_marks", 135);
     }
 
@@ -125,6 +163,49 @@ public static class HordeScreensShowcase
         var popup = HordeRestAreaPopup.Create(scene);
         popup.Setup();
         return scene.gameObject;
+    }
+
+    /// <summary>The battle scene itself fighting the first wave of an event run, its HUD over it.</summary>
+    private static GameObject BuildBattle(GameObject stage)
+    {
+        Prepare(stage);
+        var tuning = new Kethrune.Content.GameTuningManager();
+        tuning.init();
+        ServiceLocator.GameTuningManager = tuning;
+        GameState.Session ??= new Session();
+        GameState.Session.AutoBattleEnabled = false;
+        var deck = new GameObject(stage.Host, "Deck").AddComponent<Kethrune.Player.Deck>();
+        deck.Squad = Kethrune.Battle.Scene.SampleBattle.Create().PlayerTeam.Squad ?? new Kethrune.Heroes.Squad();
+        GameState.Deck = deck;
+        var foes = Kethrune.Battle.Scene.SampleBattle.FoeUnits;
+        var wave = new Dictionary<string, object?>
+        {
+            ["type"] = "encounter",
+            ["data"] = new Dictionary<string, object?>
+            {
+                ["encounterId"] = "w1",
+                ["squad"] = new Dictionary<string, object?>
+                {
+                    ["slots"] = foes.Select((_, i) => (object?)new Dictionary<string, object?> { ["entityId"] = "f" + i, ["rowPosition"] = i == 0 ? "FRONT" : "BACK" }).ToList(),
+                    ["cards"] = foes.Select((id, i) => (object?)new Dictionary<string, object?> { ["template_name"] = id, ["id"] = "f" + i }).ToList(),
+                },
+            },
+        };
+        var run = new Horde.Horde();
+        run.loadFromServerObject(new Dictionary<string, object?>
+        {
+            ["mapName"] = SampleMap, ["currentPosition"] = 0.0, ["eventId"] = SampleEvent,
+            ["nodes"] = new List<object?> { wave, new Dictionary<string, object?> { ["type"] = "encounter" }, new Dictionary<string, object?>
+            {
+                ["type"] = "rest",
+                ["data"] = new Dictionary<string, object?> { ["bonuses"] = new List<object?> { "e_hordebonus_magic", "e_hordebonus_attack", "e_hordebonus_defense" } },
+            } },
+        });
+        GameState.Player!.CurrentHorde = run;
+        GameState.CrossSceneState.HordeBattleRequested = SampleEvent;
+        var go = stage.AddChild(Kethrune.Battle.Scene.BattleScene.NAME);
+        go.AddComponent<Kethrune.Battle.Scene.BattleScene>().OnShow();
+        return go;
     }
 
     private static GameObject BuildEndResults(GameObject stage)

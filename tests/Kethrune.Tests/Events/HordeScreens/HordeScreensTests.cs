@@ -54,6 +54,9 @@ public sealed class HordeScreensTests : IDisposable
         while (_s.Host.Time.Time - start < seconds) _s.Host.Step();
     }
 
+    /// <summary>A tap on a button: the message it is wired to.</summary>
+    private static void Press(Kethrune.Engine.GameObject? button) => Assert.IsType<GameButton>(button?.GetComponent<GameButton>()).InvokeConfiguredAction();
+
     private List<T> SentOf<T>() => _s.Sent.OfType<T>().ToList();
 
     // ---- the HUD ----
@@ -148,6 +151,22 @@ public sealed class HordeScreensTests : IDisposable
         Assert.Equal(new[] { "lost" }, _scene.Calls);
     }
 
+    private sealed class ElsewhereScene : BaseScene { }
+
+    [Fact]
+    public void AHudLeftShownOverAnotherSceneHidesItself()
+    {
+        Run(1);
+        var hud = HordeHUDBehaviorScript.SetupHud();
+        hud.HUDEnabled = true;
+        SceneManager.RegisterScene("ElsewhereScene", static go => go.AddComponent<ElsewhereScene>());
+        ServiceLocator.SceneManager = new SceneManager();
+        ServiceLocator.SceneManager.showScene("ElsewhereScene");
+        _s.Host.Step();
+        _s.Host.Step();
+        Assert.False(hud.HUDEnabled);
+    }
+
     // ---- the rest area ----
 
     private (Kethrune.Events.Horde.Horde run, HordeRestAreaPopup popup) RestArea()
@@ -183,13 +202,13 @@ public sealed class HordeScreensTests : IDisposable
         popup.marqueeDelayed = true;
         popup.MarqueeHiddenDelay();
         var items = popup.Items.ToList();
-        items[2].PurchaseThisBuff();
+        Press(items[2].Cover);
         // Another chest tapped while the picked one opens buys nothing.
         items[0].PurchaseThisBuff();
         Wait(2.5f);
         var bySlot = popup.Items.ToDictionary(i => i.transform.LocalPosition.X, i => i.BonusTemplateId);
         Assert.Equal(new Dictionary<float, string> { [300] = Offered[0], [-300] = Offered[1], [0] = Offered[2] }, bySlot);
-        Assert.Equal("ACTIVE", popup.Items.First().Cost!.text);
+        Assert.Equal(HordeBonusItem.ActiveText, popup.Items.First().Cost!.text);
         Assert.Equal(new[] { Offered[0] }, run.CurrentBonuses);
         Assert.Empty(SentOf<HordeBuffPurchaseTransaction>());
         Assert.True(popup.ContinueButton!.ActiveSelf);
@@ -208,11 +227,35 @@ public sealed class HordeScreensTests : IDisposable
         Wait(2.5f);
         _s.Player._setResourceRaw(HordeHUDBehaviorScript.GEMS, gems);
         var defense = popup.Items.Single(i => i.BonusTemplateId == "e_hb_defense");
-        defense.OnPurchaseClicked();
+        Press(defense.CostButton);
         Assert.Equal(bought ? 0 : gems, _s.Player.GetResourceValue(HordeHUDBehaviorScript.GEMS));
         Assert.Equal(bought ? 1 : 0, SentOf<HordeBuffPurchaseTransaction>().Count);
         Assert.Equal(bought, run.CurrentBonuses.Contains("e_hb_defense"));
-        Assert.Equal(bought, defense.Cost!.text == "ACTIVE");
+        Assert.Equal(bought, defense.Cost!.text == HordeBonusItem.ActiveText);
+    }
+
+    [Fact]
+    public void ShortOfGemsTheShortfallIsAskedForAndATopUpBuysAtOnce()
+    {
+        var (run, popup) = RestArea();
+        Kethrune.Engine.ObjectTemplates.Register(Kethrune.Shop.OutOfResourcePopupBehavior.LAYOUT, Kethrune.Shop.OutOfResourcePopupBehavior.BuildLayout);
+        popup.marqueeDelayed = true;
+        popup.MarqueeHiddenDelay();
+        popup.Items.First().PurchaseThisBuff();
+        Wait(2.5f);
+        _s.Player._setResourceRaw(HordeHUDBehaviorScript.GEMS, 45);
+        var defense = popup.Items.Single(i => i.BonusTemplateId == "e_hb_defense");
+        Press(defense.CostButton);
+        var oor = Assert.IsType<Kethrune.Shop.OutOfResourcePopupBehavior>(defense.oorPopup);
+        Assert.Equal((HordeHUDBehaviorScript.GEMS, 5), (oor.ResourceRequired, oor.AmountRequired));
+        Assert.Same(defense.gameObject, oor.OnCloseTarget);
+        Assert.Empty(SentOf<HordeBuffPurchaseTransaction>());
+        // The top-up arrives and the popup reports it: the bonus is bought there and then.
+        _s.Player._setResourceRaw(HordeHUDBehaviorScript.GEMS, 60);
+        Kethrune.Engine.Messages.Send(oor.OnCloseTarget, oor.OnClosePurchaseSuccessfulMessageName);
+        Assert.Single(SentOf<HordeBuffPurchaseTransaction>());
+        Assert.Equal(10, _s.Player.GetResourceValue(HordeHUDBehaviorScript.GEMS));
+        Assert.Contains("e_hb_defense", run.CurrentBonuses);
     }
 
     [Fact]
@@ -221,7 +264,7 @@ public sealed class HordeScreensTests : IDisposable
         var (run, popup) = RestArea();
         _scene.HordeRestState = true;
         _s.Sent.Clear();
-        popup.OnContinue();
+        Press(popup.ContinueButton);
         popup.OnContinue();
         popup.OnExit();
         var report = Assert.Single(SentOf<HordeRoundCompleteTransaction>());
@@ -254,6 +297,16 @@ public sealed class HordeScreensTests : IDisposable
         Assert.False(popup.IsAlive);
         Assert.False(dungeonHud.IsAlive);
         // The HUD lent to the rest area's layer is back on its own for the next run.
+        Assert.Equal(GameConstants.HUD_LAYER, HordeHUDBehaviorScript.Current!.gameObject.Layer);
+    }
+
+    [Fact]
+    public void TheHudReturnsToItsLayerWhenTheSceneGoesWithTheRestAreaOpen()
+    {
+        RestArea();
+        Assert.Equal(HordeRestAreaPopup.LAYER, HordeHUDBehaviorScript.Current!.gameObject.Layer);
+        _scene.SceneObject.Destroy();
+        _s.Host.Step();
         Assert.Equal(GameConstants.HUD_LAYER, HordeHUDBehaviorScript.Current!.gameObject.Layer);
     }
 
@@ -305,7 +358,7 @@ public sealed class HordeScreensTests : IDisposable
     {
         var popup = EndResults(1, false);
         _s.Sent.Clear();
-        popup.OnTryAgain();
+        Press(popup.RetryButton);
         popup.OnTryAgain();
         var start = Assert.Single(SentOf<HordeStartTransaction>());
         Assert.Equal(("e_map_h", Event), ((string)start.Args["mapName"]!, (string)start.Args["eventID"]!));
@@ -321,7 +374,7 @@ public sealed class HordeScreensTests : IDisposable
         var popup = EndResults(1, false);
         Assert.False(popup.RewardsHeaderText!.ActiveSelf);
         Assert.Empty(popup.RewardsContainer!.Children);
-        popup.OnContinue();
+        Press(popup.ContinueButton);
         popup.OnContinue();
         Assert.Single(_scene.Calls, c => c == "leave");
         Assert.False(popup.IsAlive);
