@@ -105,7 +105,10 @@ public sealed class HordeScenarioTests : IDisposable
         p.Shot("wave-1-won");
         var hero = battle.Engine!.PlayerTeam!.Slots[0];
         int hp = hero.CurrentHp, level = hero.Level;
-        LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 2 && !battle.CharsWalking && !battle.isHordeRoundEnded, 60);
+        LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 2, 60);
+        p.Wait(0.6f);
+        p.Shot("wave-2-walks-in");
+        LocalServerGame.StepUntil(host, () => !battle.CharsWalking && !battle.isHordeRoundEnded, 60);
         // The next wave walks in against the squad as it stands: its health is what the last wave left.
         if (hero.Level == level) Assert.Equal(hp, hero.CurrentHp);
         p.Shot("wave-2");
