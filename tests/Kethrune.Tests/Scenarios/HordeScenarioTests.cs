@@ -191,6 +191,8 @@ public sealed class HordeScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => Map() != null && ServiceLocator.LoadingScreen!.IsOpen, 60);
         Assert.Null(GameState.Player!.CurrentHorde);
         LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
+        // The run's end is its own report: a fallen horde squad is no death on a dungeon run.
+        Assert.Equal(0, Calls("reportPlayerDeath"));
     }
 
     [Fact]
