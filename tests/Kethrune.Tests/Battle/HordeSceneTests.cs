@@ -293,4 +293,15 @@ public sealed class HordeSceneTests : IDisposable
         Assert.Null(scene.Request);
         Assert.Contains("has not arrived", log.Text);
     }
+
+    [Fact]
+    public void ARunWithoutASquadToFightItIsRefusedRatherThanShownEmpty()
+    {
+        GameState.Deck!.Squad.Slots.Clear();
+        Run("e_mission_skirmish_ruins", 0, Encounter(0, 1));
+        var scene = Show("e_mission_skirmish_ruins");
+        Assert.Null(scene.Request);
+        Assert.Equal(global::Kethrune.Battle.Outcome.BattleMode.Horde, scene.Refused);
+        Assert.Null(scene.gameObject.Find("SceneName"));
+    }
 }

@@ -91,13 +91,14 @@ public sealed partial class BattleScene : IHordeBattleScene
             switch (horde.CurrentHordeNode?.Type)
             {
                 case MapNode.NODE_TYPE_ENCOUNTER:
-                    return PrepareHordeEncounter() ? HordeBattle.Create(horde, GameState.Deck?.Squad) : null;
+                    PrepareHordeEncounter();
+                    return CreateOrRefuse(horde);
                 case MapNode.NODE_TYPE_REST:
                 case MapNode.NODE_TYPE_TREASURE:
                     horde.WaveComplete(null);
                     HordeEntryFromRest = true;
                     this.SetTimeout(HORDE_REST_ENTRY_SECONDS, nextHordeWaveFromRest);
-                    return HordeBattle.Create(horde, GameState.Deck?.Squad);
+                    return CreateOrRefuse(horde);
                 default:
                     GameLog.error("The horde run stands on a node of no known kind: " + horde.CurrentHordeNode?.Type, Section);
                     Refused = BattleMode.Horde;
@@ -108,6 +109,14 @@ public sealed partial class BattleScene : IHordeBattleScene
             GameServices.Get<ITutorial>().ProcessTrigger(START_HORDE_TRIGGER, new Dictionary<string, object?>(StringComparer.Ordinal), false);
         PrepareHordeEncounter();
         return null;
+    }
+
+    /// <summary>The run's battle; without a squad to fight it (logged) the horde is refused rather than shown empty.</summary>
+    private BattleRequest? CreateOrRefuse(HordeRun horde)
+    {
+        var request = HordeBattle.Create(horde, GameState.Deck?.Squad);
+        if (request == null) Refused = BattleMode.Horde;
+        return request;
     }
 
     /// <summary>
@@ -162,10 +171,10 @@ public sealed partial class BattleScene : IHordeBattleScene
             HordeEntryFromRest = true;
             this.SetTimeout(HORDE_REST_ENTRY_SECONDS, nextHordeWaveFromRest);
         }
-        Request = HordeBattle.Create(horde, GameState.Deck?.Squad);
+        Request = CreateOrRefuse(horde);
         if (Request == null)
         {
-            Refused = BattleMode.Horde;
+            BlackScreen?.SetActive(false);
             ShowRefusal(BattleMode.Horde);
             return;
         }
