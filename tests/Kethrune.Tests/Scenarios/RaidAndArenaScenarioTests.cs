@@ -23,13 +23,7 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
     public void TheSampleRaidIsFoughtToItsEndAndLeavesForTheTown()
     {
         using var host = LocalServerGame.StartGame(new HeadlessBackend());
-        LocalServerGame.StepUntilCommanderSelection(host);
-        var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
-        bool picked = false;
-        pick.SuccessCallback = _ => picked = true;
-        ServiceLocator.TransactionManager!.addTransaction(pick);
-        LocalServerGame.StepUntil(host, () => picked && GameState.Deck!.Squad.Slots.Count > 0, 20);
-        var squad = GameState.Deck!.Squad;
+        var squad = LocalServerGame.PickCommander(host);
         squad.Slots[0].CurrentHp = squad.Slots[0].MaxHp / 2;
         var before = squad.Slots.Select(s => s.CurrentHp).ToList();
 
@@ -62,13 +56,7 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
     public void AnArenaFightAgainstASquadAsTheServerKeepsItIsFoughtAndLeftForTheTown()
     {
         using var host = LocalServerGame.StartGame(new HeadlessBackend());
-        LocalServerGame.StepUntilCommanderSelection(host);
-        var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
-        bool picked = false;
-        pick.SuccessCallback = _ => picked = true;
-        ServiceLocator.TransactionManager!.addTransaction(pick);
-        LocalServerGame.StepUntil(host, () => picked && GameState.Deck!.Squad.Slots.Count > 0, 20);
-        var squad = GameState.Deck!.Squad;
+        var squad = LocalServerGame.PickCommander(host);
         squad.Slots[0].CurrentHp = squad.Slots[0].MaxHp / 3;
         var before = squad.Slots.Select(s => s.CurrentHp).ToList();
 

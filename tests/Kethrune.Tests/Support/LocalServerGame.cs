@@ -114,6 +114,18 @@ public sealed class LocalServerGame : IDisposable
         host.Step();
     }
 
+    /// <summary>A new player at commander selection picks <paramref name="commander"/> and steps until the server has given the squad.</summary>
+    public static Kethrune.Heroes.Squad PickCommander(EngineHost host, string commander = "e_0001_kethrune_war_h1_1", double realSeconds = 20)
+    {
+        StepUntilCommanderSelection(host);
+        var pick = GameState.Deck!.PickInitialHero(commander)!;
+        bool picked = false;
+        pick.SuccessCallback = _ => picked = true;
+        ServiceLocator.TransactionManager!.addTransaction(pick);
+        StepUntil(host, () => picked && GameState.Deck!.Squad.Slots.Count > 0, realSeconds);
+        return GameState.Deck!.Squad;
+    }
+
     /// <summary>
     /// Steps until the events service has its answer and both channels are idle: the title scene asks for the active
     /// events once start-up is done, and the boards follow.

@@ -54,8 +54,11 @@ public sealed class HordeRestAreaPopup : Behaviour
         return popup;
     }
 
-    /// <summary>The local x of slot <paramref name="slot"/>: 300 apart around the middle one.</summary>
-    public float SlotX(float slot) => (slot - 1) * (RewardPixelWidth + RewardPixelPadding);
+    /// <summary>
+    /// The local x of slot <paramref name="slot"/> of a row of <paramref name="count"/>: 300 apart around the row's middle,
+    /// so a row of three stands at −300, 0 and 300 and a longer row stays on the screen.
+    /// </summary>
+    public float SlotX(float slot, int count = 3) => (slot - (Math.Max(count, 1) - 1) / 2f) * (RewardPixelWidth + RewardPixelPadding);
 
     public void Setup()
     {
@@ -182,7 +185,7 @@ public sealed class HordeRestAreaPopup : Behaviour
                 }
             }
             first = false;
-            item.transform.LocalPosition = new Vector3(SlotX(s), 0, -10);
+            item.transform.LocalPosition = new Vector3(SlotX(s, n), 0, -10);
             item.gameObject.SetLayerRecursively(BonusContainer.Layer);
             BonusItems.Add(item.gameObject);
             s = s + 1 >= n ? 0 : s + 1;

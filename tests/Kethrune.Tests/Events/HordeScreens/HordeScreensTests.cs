@@ -216,6 +216,19 @@ public sealed class HordeScreensTests : IDisposable
     }
 
     [Theory]
+    [InlineData(3, new float[] { -300, 0, 300 })]
+    [InlineData(4, new float[] { -450, -150, 150, 450 })]
+    [InlineData(1, new float[] { 0 })]
+    public void TheChestRowStandsAroundTheMiddleAndStaysOnTheScreen(int count, float[] xs)
+    {
+        var (_, popup) = RestArea();
+        var placed = Enumerable.Range(0, count).Select(slot => popup.SlotX(slot, count)).ToArray();
+        Assert.Equal(xs, placed);
+        // The shipped rest areas offer four: every chest is inside the 1280-wide screen.
+        Assert.All(placed, x => Assert.InRange(Math.Abs(x) + HordeBonusItem.Width / 2, 0, 640));
+    }
+
+    [Theory]
     [InlineData(49, false)]
     [InlineData(50, true)]
     public void ABonusIsBoughtOnlyWithTheGemsForIt(double gems, bool bought)
