@@ -123,7 +123,7 @@ public class HordeRunServiceTests
         var (server, client) = await SignedIn();
         using var _ = server;
         // The server's own multiplier counts, not the one the client sends.
-        server.Host.LiveSettings.Set("GLOBAL_MONSTER_XP_MOD", 2.0);
+        server.Host.LiveSettings.Set("GLOBAL_MONSTER_XP_MOD", 2);
         await client.PostAsync(new TestCall("UserService", "pickInitialCommander", 1, new JsonObject { ["entityId"] = "c1", ["entityTemplateId"] = "e_0001_kethrune_war_h1_1" }));
         var second = StartingState.Card("e_0001_kethrune_war_h1_1", "c2");
         second["persistentData"]!["LevelUp"]!["currentLevel"] = 3;
