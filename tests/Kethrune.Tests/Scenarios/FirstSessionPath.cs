@@ -207,8 +207,8 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
     }
 
     /// <summary>
-    /// A battle by taps: where the tutorial's spotlight points (in the first, an ability from the bar, then its target),
-    /// then the foes, until it is won; the victory runs to its end.
+    /// A battle by taps: where the tutorial's spotlight points (in the first, the foe to strike; in the second, an
+    /// ability from the bar, then its target, then the boss), then the foes, until it is won; the victory runs to its end.
     /// </summary>
     private void Battle(ScenarioDriver p, int number)
     {
@@ -218,6 +218,9 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         var engine = battle.Engine!;
         NoRawKeys(p, "the battle");
         var commander = engine.PlayerTeam!.Squad!.CommanderSlot!;
+        // The new commander fights its first battle without the bar; the experience it won there brings the bar to the second.
+        Assert.Equal(number > 1, battle.AbilityBar!.gameObject.ActiveSelf);
+        string[] pictures = number == 1 ? ["battle-spotlight"] : ["battle-ability", "battle-target", "battle-boss"];
         bool usedAbility = false;
         var lit = new List<string>();
         int taps = 0;
@@ -226,13 +229,13 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             Assert.True(taps++ < 80, "the battle did not end by taps");
             p.Until(() => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), "the player's turn", 60);
             if (engine.hasEnded) break;
-            // The tutorial's spotlight shows what to tap: the bar's first slot, then the unit the ability asks for.
+            // The tutorial's spotlight shows what to tap: a foe, or the bar's first slot and then the unit the ability asks for.
             if (SpotlightMaskPopup.ActiveInstance is { SpotlightTarget: { ActiveInHierarchy: true } target } mask)
             {
-                if (number == 1 && lit.Count < 2)
+                if (lit.Count < pictures.Length)
                 {
                     p.Wait(0.5f);
-                    p.Shot(lit.Count == 0 ? "battle-spotlight" : "battle-target");
+                    p.Shot(pictures[lit.Count]);
                     NoRawKeys(p, "the battle's spotlight");
                 }
                 lit.Add(target.Name);
@@ -248,10 +251,11 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             var foe = engine.FoeTeam!.Slots.First(s => s.CurrentHp > 0);
             p.Tap(battle.ViewOf(foe)!.gameObject);
         }
-        // The first fight teaches the ability, the second points at the boss.
-        Assert.Equal(number == 1 ? new[] { "Ability1", commander.TemplateId } : new[] { engine.FoeTeam!.Slots[0].TemplateId }, lit);
+        // The first fight teaches the plain attack, the second the ability on its target and then the boss.
+        string foe1 = engine.FoeTeam!.Slots[0].TemplateId;
+        Assert.Equal(number == 1 ? new[] { foe1 } : new[] { "Ability1", commander.TemplateId, foe1 }, lit);
         Assert.True(engine.PlayerWon, $"battle {number} was lost");
-        if (number == 1) Assert.True(usedAbility, "the first battle's spotlit ability was not used on its target");
+        if (number == 2) Assert.True(usedAbility, "the second battle's spotlit ability was not used on its target");
         var victory = battle.Outcome.Victory!;
         if (number == 1)
         {

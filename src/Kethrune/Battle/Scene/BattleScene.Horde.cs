@@ -272,7 +272,7 @@ public sealed partial class BattleScene : IHordeBattleScene
                 m_nodesWithoutWave = 0;
                 Hud?.AutoBattle?.Entity.SetActive(true);
                 Hud?.AutoBattle?.updateDisplay();
-                AbilityBar?.gameObject.SetActive(!engine.AutoBattle);
+                AbilityBar?.gameObject.SetActive(AbilityBarShown);
                 PrepareHordeEncounter();
                 if (!SetupNextHordeWaveBattle(horde)) return;
                 renderNextWaveAnnouncement(horde);
@@ -592,5 +592,5 @@ public sealed partial class BattleScene : IHordeBattleScene
 
     public void ShowPlayerBuffIcons(bool shown) => Hud?.PlayerBuffIcons?.gameObject.SetActive(shown);
 
-    public void ShowAbilityBar(bool shown) => AbilityBar?.gameObject.SetActive(shown && Engine?.AutoBattle != true);
+    public void ShowAbilityBar(bool shown) => AbilityBar?.gameObject.SetActive(shown && AbilityBarShown);
 }

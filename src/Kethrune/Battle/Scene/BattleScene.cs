@@ -12,6 +12,7 @@ using Kethrune.Player;
 using Kethrune.Battle.Hud;
 using Kethrune.Battle.Input;
 using Kethrune.Battle.Outcome;
+using Kethrune.Heroes;
 
 namespace Kethrune.Battle.Scene;
 
@@ -783,13 +784,23 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         button.playClickSound = false;
     }
 
+    /// <summary>
+    /// Whether the bar may show: never while the computer plays, and not for a brand-new commander (level 1, no
+    /// experience), whose first fight is won with the plain attack. A battle without a commander keeps its bar.
+    /// </summary>
+    public bool AbilityBarShown => Engine is { AutoBattle: false } engine && CommanderHasFought(engine);
+
+    public static bool CommanderHasFought(BattleEngine engine) =>
+        engine.PlayerTeam?.Squad?.CommanderSlot?.EntityInstance?.GetComponent<LevelUpComponent>() is not { } levels
+        || levels.XpInLevel + levels.CurrentLevel > 1;
+
     /// <summary>The fight has opened: the bar, the auto-battle switch and the buff rows show.</summary>
     private void OpenHud()
     {
         if (Hud == null || Engine == null) return;
         Hud.setupBuffUI();
         OpenPvpHud();
-        AbilityBar?.gameObject.SetActive(!Engine.AutoBattle);
+        AbilityBar?.gameObject.SetActive(AbilityBarShown);
         Hud.AutoBattle?.Entity.SetActive(!Engine.IsFTUEBattle);
         if (Hud.AutoBattle != null) GameState.Session.AutoBattleEnabled = Engine.AutoBattle;
         Hud.AutoBattle?.updateDisplay();
@@ -849,7 +860,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (engine == null || control == null || engine.hasEnded) return;
         control.Toggle();
         engine.AutoBattle = GameState.Session.AutoBattleEnabled;
-        AbilityBar?.gameObject.SetActive(!engine.AutoBattle);
+        AbilityBar?.gameObject.SetActive(AbilityBarShown);
         Input?.HideAbilityPrompt();
         if (engine.CurrentTeam == engine.PlayerTeam && engine.hasBegun && !IsSequenceActive) engine.automatedAction();
     }
@@ -858,7 +869,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     {
         GameState.Session.AutoBattleEnabled = false;
         if (Engine != null) Engine.AutoBattle = false;
-        AbilityBar?.gameObject.SetActive(true);
+        AbilityBar?.gameObject.SetActive(AbilityBarShown);
         Hud?.AutoBattle?.updateDisplay();
     }
 
