@@ -12,9 +12,10 @@ using Kethrune.UI;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
-/// A new player fights the tutorial map's first encounter in the battle scene by tapping where the tutorial's
-/// spotlights point: an ability from the bar, then its target, then the foe until the battle is won; the victory sequence shows the coins and the commander's experience, and
-/// the board comes back. What the server stored is what the device shows.
+/// A new player fights the tutorial map's encounters in the battle scene by tapping where the tutorial's spotlights
+/// point: in the first, without the ability bar, the foe to strike; in the second, the bar's rally, then its target,
+/// then the boss. The victory sequence shows the coins and the commander's experience, and the board comes back. What
+/// the server stored is what the device shows.
 /// </summary>
 public sealed class TutorialBattleScenarioTests : IDisposable
 {
@@ -47,7 +48,7 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         // The map opens with its arrival comic; the player skips it.
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.UI.CutscenePopupBehavior, 10);
         LocalServerGame.SkipComic(host);
-        // The first move stops at the story stone, the second walks into the goblin.
+        // The first move stops at the story stone, the second walks into the skeleton.
         Assert.True(Board().OnMoveButtonClicked());
         LocalServerGame.StepUntil(host, () => !Board().m_isTokenMoving, 10);
         Assert.True(Board().OnMoveButtonClicked());
@@ -67,15 +68,14 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => battle.Engine is { hasBegun: true } && battle.AbilityBar != null, 30);
         var engine = battle.Engine!;
         var commander = engine.PlayerTeam!.Squad!.CommanderSlot!;
-        var goblin = engine.FoeTeam!.Slots[0];
+        var skeleton = engine.FoeTeam!.Slots[0];
         var hero = commander.EntityInstance!.GetComponent<LevelUpComponent>()!;
         int levelBefore = hero.CurrentLevel, xpBefore = hero.XpInLevel;
         double coinsBefore = GameState.Player!.GetResourceValue(VictoryRewards.COIN);
-        // The tutorial finds the bar's slots by name while the battle is on show; a slot not in use is not found.
-        Assert.Same(battle.AbilityBar!.AbilityBackgrounds[0].gameObject, TriggerAction.ResolveMaskTarget("Ability1"));
-        Assert.False(battle.AbilityBar.AbilityBackgrounds[1].gameObject.ActiveSelf);
-        Assert.Null(TriggerAction.ResolveMaskTarget("Ability2"));
-        bool usedAbility = false;
+        // A brand-new commander fights without the bar, so the tutorial has no slot of it to point at.
+        Assert.Equal((1, 0), (levelBefore, xpBefore));
+        Assert.False(battle.AbilityBar!.gameObject.ActiveSelf);
+        Assert.Null(TriggerAction.ResolveMaskTarget("Ability1"));
         var lit = new List<string>();
         int taps = 0;
         while (!engine.hasEnded && taps++ < 60)
@@ -85,38 +85,24 @@ public sealed class TutorialBattleScenarioTests : IDisposable
             var mask = SpotlightMaskPopup.ActiveInstance;
             if (mask?.SpotlightTarget is { } target && lit.Count == 0)
             {
-                // The first turn's spotlight shows the bar's first slot, the commander's rally; only that slot takes a tap.
-                Assert.Equal("Ability1", target.Name);
+                // The first turn's spotlight shows the foe to strike; only the foe takes a tap.
+                Assert.Same(battle.ViewOf(skeleton)!.gameObject, target);
+                Assert.Equal(skeleton.TemplateId, target.Name);
                 lit.Add(target.Name);
-                LocalServerGame.Tap(host, backend, battle.ViewOf(goblin)!.gameObject);
+                LocalServerGame.Tap(host, backend, battle.ViewOf(commander)!.gameObject);
                 Assert.Same(mask, SpotlightMaskPopup.ActiveInstance);
-                Assert.Equal(goblin.MaxHp, goblin.CurrentHp);
-                Assert.True(LocalServerGame.TapSpotlight(host, backend));
-                Assert.True(battle.Input!.m_UseAbilityShown, "the rally did not open the target prompt: " + battle.AbilityBar!.LastRefusal);
-                Assert.True(battle.Input.IsPulsing(commander));
-                continue;
-            }
-            if (mask?.SpotlightTarget is { } aimed && lit.Count == 1)
-            {
-                // The tutorial goes on: the spotlight moves to the commander, the rally's target; a tap on the goblin is ignored.
-                Assert.Equal(commander.TemplateId, aimed.Name);
-                Assert.Same(battle.ViewOf(commander)!.gameObject, aimed);
-                lit.Add(aimed.Name);
-                LocalServerGame.Tap(host, backend, battle.ViewOf(goblin)!.gameObject);
-                Assert.Same(mask, SpotlightMaskPopup.ActiveInstance);
-                Assert.True(battle.Input!.m_UseAbilityShown);
+                Assert.False(battle.IsSequenceActive);
                 Assert.True(LocalServerGame.TapSpotlight(host, backend));
                 Assert.Null(SpotlightMaskPopup.ActiveInstance);
-                Assert.False(battle.Input.m_UseAbilityShown);
-                usedAbility = true;
+                LocalServerGame.StepUntil(host, () => skeleton.CurrentHp < skeleton.MaxHp || engine.hasEnded, 20);
                 continue;
             }
             Assert.Null(mask);
-            LocalServerGame.Tap(host, backend, battle.ViewOf(goblin)!.gameObject);
+            LocalServerGame.Tap(host, backend, battle.ViewOf(skeleton)!.gameObject);
         }
         Assert.True(engine.hasEnded, "the battle did not end");
         Assert.True(engine.PlayerWon, "the tutorial's first foe won");
-        Assert.True(usedAbility);
+        Assert.Equal(new[] { skeleton.TemplateId }, lit);
 
         // The victory sequence: the coins widget, the experience, the report, and the board again.
         var victory = battle.Outcome.Victory!;
@@ -149,6 +135,96 @@ public sealed class TutorialBattleScenarioTests : IDisposable
     }
 
     [Fact]
+    public void TheSecondEncounterBringsTheBarAndTeachesTheRallyOnTheCommanderThenTheBoss()
+    {
+        var backend = new HeadlessBackend();
+        using var host = LocalServerGame.StartGame(backend);
+        LocalServerGame.WinBattleByTaps(host, FirstEncounter(host));
+        // The board again, walked on to the boss.
+        var scenes = ServiceLocator.SceneManager!;
+        DungeonExplorerScene? board = null;
+        bool AtRest()
+        {
+            if (scenes.ActiveScene != DungeonExplorerScene.NAME || scenes.getScene(DungeonExplorerScene.NAME) is not DungeonExplorerScene shown) return false;
+            board = shown;
+            return shown.Rendered && !shown.m_isTokenMoving && !shown.EnteringCombat;
+        }
+        LocalServerGame.StepUntil(host, AtRest, 60);
+        for (int moves = 0; scenes.ActiveScene != BattleScene.NAME; moves++)
+        {
+            Assert.True(moves < 10, "the token did not reach the second encounter");
+            LocalServerGame.StepUntil(host, () => AtRest() || scenes.ActiveScene == BattleScene.NAME, 60);
+            if (scenes.ActiveScene == BattleScene.NAME) break;
+            Assert.True(board!.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
+            LocalServerGame.StepUntil(host, () => !board.m_isTokenMoving || scenes.ActiveScene == BattleScene.NAME, 20);
+        }
+        var battle = LocalServerGame.BattleOpened(host);
+        LocalServerGame.StepUntil(host, () => battle.Engine is { hasBegun: true } && battle.AbilityBar != null, 30);
+        var engine = battle.Engine!;
+        var commander = engine.PlayerTeam!.Squad!.CommanderSlot!;
+        var warden = engine.FoeTeam!.Slots[0];
+        var hero = commander.EntityInstance!.GetComponent<LevelUpComponent>()!;
+        Assert.True(hero.CurrentLevel + hero.XpInLevel > 1, "the first fight left the commander new");
+        // The bar is on show now, and the tutorial finds its slots by name; a slot not in use is not found.
+        Assert.True(battle.AbilityBar!.gameObject.ActiveSelf);
+        Assert.Same(battle.AbilityBar.AbilityBackgrounds[0].gameObject, TriggerAction.ResolveMaskTarget("Ability1"));
+        Assert.False(battle.AbilityBar.AbilityBackgrounds[1].gameObject.ActiveSelf);
+        Assert.Null(TriggerAction.ResolveMaskTarget("Ability2"));
+        bool usedAbility = false;
+        var lit = new List<string>();
+        int taps = 0;
+        while (!engine.hasEnded && taps++ < 60)
+        {
+            LocalServerGame.StepUntil(host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
+            if (engine.hasEnded) break;
+            var mask = SpotlightMaskPopup.ActiveInstance;
+            if (mask?.SpotlightTarget is { } target && lit.Count == 0)
+            {
+                // The first turn's spotlight shows the bar's first slot, the commander's rally; only that slot takes a tap.
+                Assert.Equal("Ability1", target.Name);
+                lit.Add(target.Name);
+                LocalServerGame.Tap(host, backend, battle.ViewOf(warden)!.gameObject);
+                Assert.Same(mask, SpotlightMaskPopup.ActiveInstance);
+                Assert.Equal(warden.MaxHp, warden.CurrentHp);
+                Assert.True(LocalServerGame.TapSpotlight(host, backend));
+                Assert.True(battle.Input!.m_UseAbilityShown, "the rally did not open the target prompt: " + battle.AbilityBar!.LastRefusal);
+                Assert.True(battle.Input.IsPulsing(commander));
+                continue;
+            }
+            if (mask?.SpotlightTarget is { } aimed && lit.Count == 1)
+            {
+                // The tutorial goes on: the spotlight moves to the commander, the rally's target; a tap on the boss is ignored.
+                Assert.Same(battle.ViewOf(commander)!.gameObject, aimed);
+                Assert.Equal(commander.TemplateId, aimed.Name);
+                lit.Add(aimed.Name);
+                LocalServerGame.Tap(host, backend, battle.ViewOf(warden)!.gameObject);
+                Assert.Same(mask, SpotlightMaskPopup.ActiveInstance);
+                Assert.True(battle.Input!.m_UseAbilityShown);
+                Assert.True(LocalServerGame.TapSpotlight(host, backend));
+                Assert.Null(SpotlightMaskPopup.ActiveInstance);
+                Assert.False(battle.Input.m_UseAbilityShown);
+                usedAbility = true;
+                continue;
+            }
+            if (mask?.SpotlightTarget is { } boss && lit.Count == 2)
+            {
+                // The player's next turn points at the boss.
+                Assert.Same(battle.ViewOf(warden)!.gameObject, boss);
+                lit.Add(boss.Name);
+                Assert.True(LocalServerGame.TapSpotlight(host, backend));
+                continue;
+            }
+            Assert.Null(mask);
+            LocalServerGame.Tap(host, backend, battle.ViewOf(warden)!.gameObject);
+        }
+        Assert.True(engine.hasEnded, "the battle did not end");
+        Assert.True(engine.PlayerWon, "the tutorial's boss won");
+        Assert.True(usedAbility);
+        Assert.Equal(new[] { "Ability1", commander.TemplateId, warden.TemplateId }, lit);
+        Assert.Equal(0, GameBootstrap.PanicCount);
+    }
+
+    [Fact]
     public void TheVictoryHidesASpotlightStillOpenAndOneLeftOverDoesNotOutliveTheBattle()
     {
         var backend = new HeadlessBackend();
@@ -157,7 +233,7 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         var scenes = ServiceLocator.SceneManager!;
         LocalServerGame.StepUntil(host, () => battle.Engine is { hasBegun: true } && battle.AbilityBar != null, 30);
         var engine = battle.Engine!;
-        var goblin = engine.FoeTeam!.Slots[0];
+        var skeleton = engine.FoeTeam!.Slots[0];
         var skip = battle.AbilityBar!.SkipTurnButton!.gameObject;
         int taps = 0;
         while (!engine.hasEnded)
@@ -166,7 +242,7 @@ public sealed class TutorialBattleScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
             if (engine.hasEnded || LocalServerGame.TapSpotlight(host, backend)) continue;
             if (battle.Input!.m_UseAbilityShown) battle.Input.HideAbilityPrompt();
-            LocalServerGame.Tap(host, backend, battle.ViewOf(goblin)!.gameObject);
+            LocalServerGame.Tap(host, backend, battle.ViewOf(skeleton)!.gameObject);
             // While the blow is in flight a spotlight opens elsewhere; the blow that ends the battle leaves it open.
             SpotlightMaskPopup.Instance!.Show(skip, null);
             LocalServerGame.StepUntil(host, () => !battle.IsSequenceActive, 30);
