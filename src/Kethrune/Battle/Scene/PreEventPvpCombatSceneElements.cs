@@ -32,10 +32,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     public bool Chosen { get; private set; }
 
     public static PreEventPvpCombatSceneElements Create(BattleScene scene)
-    {
-        if (!ObjectTemplates.Has(TEMPLATE_NAME)) ObjectTemplates.Register(TEMPLATE_NAME, Build);
-        return ObjectTemplates.Instantiate(TEMPLATE_NAME, scene.gameObject)!.GetComponent<PreEventPvpCombatSceneElements>()!;
-    }
+        => PvpPanelLayout.Instantiate<PreEventPvpCombatSceneElements>(scene, TEMPLATE_NAME, Build);
 
     private static GameObject Build(GameObject? parent)
     {
@@ -59,9 +56,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         AllButtons.Clear();
         if (BattleButton != null) AllButtons.Add(BattleButton);
         var opponent = scene.PvpOpponent;
-        if (string.IsNullOrEmpty(opponent?.ScreenName)) GameLog.warn("PVP Opponent has no name", Section);
-        PvpPanelLayout.FillPlate(OppName, opponent?.ScreenName, PvpPanelLayout.GuildOf(opponent));
-        PvpPanelLayout.FillPlate(MyName, GameState.Authentication.ScreenName, (GameState.Player?.Guild as Kethrune.Guild.Guild)?.GuildName);
+        PvpPanelLayout.FillNames(MyName, OppName, opponent);
         var player = GameState.Player;
         if (scene.Request?.Engine is { } engine && player?.CurrentPVPEvent is { } ev)
         {

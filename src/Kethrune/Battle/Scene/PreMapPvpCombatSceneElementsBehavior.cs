@@ -15,7 +15,6 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
 {
     public const string TEMPLATE_NAME = "PreMapPvpCombatSceneElements";
     public const float HEIGHT = 440f;
-    private const string Section = "Battle";
 
     public BattleScene? Controller;
     public readonly List<GameObject> AllButtons = new();
@@ -28,10 +27,7 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
 
     /// <summary>The panel made from its object template under the battle scene's object, not yet set up.</summary>
     public static PreMapPvpCombatSceneElementsBehavior Create(BattleScene scene)
-    {
-        if (!ObjectTemplates.Has(TEMPLATE_NAME)) ObjectTemplates.Register(TEMPLATE_NAME, Build);
-        return ObjectTemplates.Instantiate(TEMPLATE_NAME, scene.gameObject)!.GetComponent<PreMapPvpCombatSceneElementsBehavior>()!;
-    }
+        => PvpPanelLayout.Instantiate<PreMapPvpCombatSceneElementsBehavior>(scene, TEMPLATE_NAME, Build);
 
     private static GameObject Build(GameObject? parent)
     {
@@ -55,9 +51,7 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
         if (BattleButton != null) AllButtons.Add(BattleButton);
         GameServices.Get<IAnalytics>().Count("PVPmap.Prompt");
         var opponent = scene.PvpOpponent;
-        if (string.IsNullOrEmpty(opponent?.ScreenName)) GameLog.warn("PVP Opponent has no name", Section);
-        PvpPanelLayout.FillPlate(OppName, opponent?.ScreenName, PvpPanelLayout.GuildOf(opponent));
-        PvpPanelLayout.FillPlate(MyName, GameState.Authentication.ScreenName, (GameState.Player?.Guild as Kethrune.Guild.Guild)?.GuildName);
+        PvpPanelLayout.FillNames(MyName, OppName, opponent);
         if (RewardsContainer != null) StakeValues = PvpPanelLayout.StakeRows(RewardsContainer, opponent?.battleStakes, 28);
     }
 

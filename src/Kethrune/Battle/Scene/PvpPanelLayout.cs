@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Battle.Hud;
+using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -90,6 +91,21 @@ public static class PvpPanelLayout
         plate.Guild.gameObject.SetActive(hasGuild);
         if (hasGuild) UIFactory.SetText(plate.Guild, guild);
         plate.Name.transform.LocalPosition = new Vector3(0, hasGuild ? 12 : 0, -1);
+    }
+
+    /// <summary>The player's plate and the opponent's; an opponent without a name is logged and shows the stand-in name.</summary>
+    public static void FillNames((GameTextMesh Name, GameTextMesh Guild) mine, (GameTextMesh Name, GameTextMesh Guild) theirs, PvpPlayerData? opponent)
+    {
+        if (string.IsNullOrEmpty(opponent?.ScreenName)) GameLog.warn("PVP Opponent has no name", Section);
+        FillPlate(theirs, opponent?.ScreenName, GuildOf(opponent));
+        FillPlate(mine, GameState.Authentication.ScreenName, (GameState.Player?.Guild as Kethrune.Guild.Guild)?.GuildName);
+    }
+
+    /// <summary>A panel made from its object template (registered on first use) under the battle scene's object.</summary>
+    public static T Instantiate<T>(BattleScene scene, string template, Func<GameObject?, GameObject> build) where T : Behaviour
+    {
+        if (!ObjectTemplates.Has(template)) ObjectTemplates.Register(template, build);
+        return ObjectTemplates.Instantiate(template, scene.gameObject)!.GetComponent<T>()!;
     }
 
     public static string? GuildOf(PvpPlayerData? opponent) => JsonValues.Text(opponent?.Guild?.GetValueOrDefault("GuildName"));

@@ -36,14 +36,11 @@ public static class RaidPvpShowcase
         Showcase.RegisterScene(EVENT_PVP, static root => ShowRival(root, PvpKind.Event));
     }
 
-    /// <summary>A fight of <paramref name="kind"/> against a named rival of a guild, with stakes, and battle tokens for two boosts.</summary>
+    /// <summary>A fight of <paramref name="kind"/> against a named rival of a guild, with stakes; the shipped content has no battle tokens, so no boosts.</summary>
     private static GameObject ShowRival(GameObject root, PvpKind kind)
     {
         var squad = PrepareSquad(root);
         GameState.Authentication.ScreenName = "Aldric";
-        var player = root.AddChild("Player").AddComponent<Kethrune.Player.Player>();
-        player._setResourceRaw(PreEventPvpCombatSceneElements.BATTLE_TOKEN, 7);
-        GameState.Player = player;
         var rival = new Kethrune.Pvp.PvpPlayerData
         {
             MapPvp = kind == PvpKind.Map,
