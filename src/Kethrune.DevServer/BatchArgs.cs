@@ -14,8 +14,11 @@ public static class BatchArgs
     {
         if (args[key] is not JsonValue v)
             return null;
-        if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d))
-            return d;
+        double d;
+        // A value this server built in memory keeps its own type (an int reads as no double), parsed JSON a number.
+        if (v.GetValueKind() == JsonValueKind.Number)
+            return v.TryGetValue(out d) ? d : v.TryGetValue(out int i) ? i : v.TryGetValue(out long l) ? l
+                : v.TryGetValue(out float f) ? f : v.TryGetValue(out decimal m) ? (double)m : null;
         if (v.GetValueKind() == JsonValueKind.String && double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out d))
             return d;
         return null;

@@ -153,7 +153,7 @@ public sealed class DevServerHost : IDisposable
         new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!), vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         var eventHandlers = new EventsServiceHandlers(players, logs.CreateLogger(typeof(EventsServiceHandlers).FullName!));
         eventHandlers.Register(handlers);
-        new HordeServiceHandlers(players, eventHandlers, logs.CreateLogger(typeof(HordeServiceHandlers).FullName!)).Register(handlers);
+        new HordeServiceHandlers(players, eventHandlers, app.Services.GetRequiredService<DevLiveSettings>(), logs.CreateLogger(typeof(HordeServiceHandlers).FullName!)).Register(handlers);
         new GearServiceHandlers(players, logs.CreateLogger(typeof(GearServiceHandlers).FullName!)).Register(handlers);
         handlers.Register(new PveBattleReportHandler(players, app.Services.GetRequiredService<DevLiveSettings>(), vip, logs.CreateLogger(typeof(PveBattleReportHandler).FullName!)));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportPvpResults"));

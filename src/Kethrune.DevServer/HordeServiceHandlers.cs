@@ -7,10 +7,11 @@ namespace Kethrune.DevServer;
 /// "HordeService": one horde run per account, kept as the player's "hordeState". Runs start only for a running
 /// horde event (paid with the event map's entry cost) or a mission's skirmish (paid like its map), on a map laid out
 /// with waves. The server moves the run on one node per report and pays each node once from its own record of the
-/// run: a won wave's loot, a chest, an overflow chest of a skirmish; the event's currency total and its threshold
-/// rewards follow. Bought bonuses must be offered where the run stands, and are priced from the content.
+/// run: a won wave's loot (no coins) and the squad's experience by the map battle's rule, a chest, an overflow chest
+/// of a skirmish; the event's currency total and its threshold rewards follow. Bought bonuses must be offered where
+/// the run stands, and are priced from the content.
 /// </summary>
-internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHandlers events, ILogger log)
+internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHandlers events, DevLiveSettings settings, ILogger log)
 {
     public const string Service = "HordeService";
     public const string Gems = "e_resource_premiumgem";
@@ -148,6 +149,13 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         {
             case "encounter" when won:
                 PayWave(player, horde, node!, eventId, skirmish, eventComponent);
+                if (node!["data"] is JsonObject encounter)
+                {
+                    var deck = players.LoadDeck(account, context);
+                    double liveMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_MONSTER_XP_MOD") ?? 1;
+                    new ServerBattleXp(Content).GrantWonBattle(player, deck, encounter, liveMod, args);
+                    players.SaveDeck(account, context, deck);
+                }
                 RecordBestWave(player, eventId, skirmish, WaveNumber(horde, stored + 1));
                 if (skirmish && round == last && OverflowChestDue(horde, wave) is { } chest)
                 {
@@ -171,8 +179,8 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         return reply;
     }
 
-    // A won wave's loot from the stored node: experience is the heroes', the rest goes to the wallet, the event's
-    // currency and other resources raised by the currency bonuses in force.
+    // A won wave's loot from the stored node, as the device grants it: experience is the heroes' and coins are not
+    // paid; the rest goes to the wallet, raised by the currency bonuses in force.
     private void PayWave(JsonObject player, JsonObject horde, JsonObject node, string eventId, bool skirmish, Dictionary<string, JsonNode?> eventComponent)
     {
         double multiplier = 0;
@@ -186,9 +194,9 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         {
             string? resource = (string?)grant["EntityTemplateId"];
             double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
-            if (resource is null || resource == Xp || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
+            if (resource is null or Xp or PveBattleReportHandler.Coin || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
                 continue;
-            if (resource != PveBattleReportHandler.Coin) quantity *= multiplier;
+            quantity *= multiplier;
             PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
             if (resource == currency) earned += quantity;
         }

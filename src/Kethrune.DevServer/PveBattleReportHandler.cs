@@ -59,33 +59,8 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
             paid[resource] = quantity;
         }
 
-        var rules = new ServerBattleXp(players.Content);
-        var xpGrant = loot.LastOrDefault(g => (string?)g["EntityTemplateId"] == Xp);
-        double r = xpGrant is null ? 0 : BatchArgs.Number(xpGrant, "RandomModifier") ?? 0;
-        double b = xpGrant is null ? 1 : BatchArgs.Number(xpGrant, "BaseModifier") ?? 1;
-        var foes = (encounter["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
-        int n = Math.Max(foes.Count, 1);
-        float average = foes.Count == 0 ? 1 : foes.Sum(ServerBattleXp.StoredLevel) / n;
         double liveMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_MONSTER_XP_MOD") ?? 1;
-        var kills = Kills(args, foes.Count);
-        string? commander = (string?)deck["squad"]?["primaryCommanderId"];
-        var granted = new JsonObject();
-        foreach (var card in (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
-        {
-            string id = (string?)card["id"] ?? "";
-            int share = (int)Math.Floor(liveMod * rules.Formula(foes.Count, average, ServerBattleXp.StoredLevel(card), r, b));
-            var (whole, levels) = rules.Grant(card, share);
-            int total = share;
-            if (whole && kills.TryGetValue(id, out int k) && k > 0)
-            {
-                int bonus = rules.KillBonus(share, k);
-                levels += rules.Grant(card, bonus).Levels;
-                total += bonus;
-            }
-            granted[id] = total;
-            if (id == commander)
-                CommanderLevelled(player, ServerBattleXp.StoredLevel(card), levels);
-        }
+        var granted = new ServerBattleXp(players.Content).GrantWonBattle(player, deck, encounter, liveMod, args);
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         MapRuns.Save(account, context, run);
@@ -98,34 +73,4 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         "e_resource_xp_crystal" => "essenceBonus",
         _ => null,
     };
-
-    // Kill counts claimed per squad card, in the order sent, never more in all than the node had foes.
-    private static Dictionary<string, int> Kills(JsonObject args, int foeCount)
-    {
-        var kills = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (BatchArgs.JsonText(args, "killcounts") is not JsonObject claimed)
-            return kills;
-        int left = foeCount;
-        foreach (var (id, value) in claimed)
-        {
-            int k = value is JsonValue v && v.TryGetValue(out double d) && d > 0 ? (int)Math.Min(d, left) : 0;
-            if (k <= 0 || !BatchArgs.IsId(id))
-                continue;
-            kills[id] = k;
-            left -= k;
-        }
-        return kills;
-    }
-
-    private void CommanderLevelled(JsonObject player, int newLevel, int levels)
-    {
-        if (levels <= 0)
-            return;
-        double gems = 0;
-        for (int level = newLevel - levels + 1; level <= newLevel; level++)
-            gems += level % 5 == 0 ? 5 : 1;
-        PlayerStore.SetWallet(player, Premium, PlayerStore.Wallet(player, Premium) + gems);
-        PlayerStore.SetWallet(player, Energy, players.Content.MaxQuantities.GetValueOrDefault(Energy, 30));
-        PlayerStore.SetWallet(player, PvpEnergy, players.Content.MaxQuantities.GetValueOrDefault(PvpEnergy, 5));
-    }
 }

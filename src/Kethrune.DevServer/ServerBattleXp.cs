@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// The experience of a won map battle, worked out from the server's own content and records in the single precision
+/// The experience of a won battle (a map node or a horde wave), worked out from the server's own content and records in the single precision
 /// the game keeps its tuning in, so that what a device shows after the battle is what is stored.
 /// </summary>
 public sealed class ServerBattleXp
@@ -81,6 +81,74 @@ public sealed class ServerBattleXp
         levelUp["currentLevel"] = level;
         levelUp["xpInLevel"] = inLevel;
         return (whole, gained);
+    }
+
+    /// <summary>
+    /// A won battle's experience for every card of the stored squad, against the foes of the stored
+    /// <paramref name="encounter"/> and its loot's experience modifiers, times the server's live
+    /// <paramref name="monsterXpMod"/>; the kill bonus for the kills claimed in the report's "killcounts"; the
+    /// commander's level rewards into the wallet. Returns what each card got.
+    /// </summary>
+    public JsonObject GrantWonBattle(JsonObject player, JsonObject deck, JsonObject encounter, double monsterXpMod, JsonObject report)
+    {
+        var loot = (encounter["loot"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
+        var xpGrant = loot.LastOrDefault(g => (string?)g["EntityTemplateId"] == PveBattleReportHandler.Xp);
+        double r = xpGrant is null ? 0 : BatchArgs.Number(xpGrant, "RandomModifier") ?? 0;
+        double b = xpGrant is null ? 1 : BatchArgs.Number(xpGrant, "BaseModifier") ?? 1;
+        var foes = (encounter["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
+        int n = Math.Max(foes.Count, 1);
+        float average = foes.Count == 0 ? 1 : foes.Sum(StoredLevel) / n;
+        var kills = Kills(report, foes.Count);
+        string? commander = (string?)deck["squad"]?["primaryCommanderId"];
+        var granted = new JsonObject();
+        foreach (var card in (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
+        {
+            string id = (string?)card["id"] ?? "";
+            int share = (int)Math.Floor(monsterXpMod * Formula(foes.Count, average, StoredLevel(card), r, b));
+            var (whole, levels) = Grant(card, share);
+            int total = share;
+            if (whole && kills.TryGetValue(id, out int k) && k > 0)
+            {
+                int bonus = KillBonus(share, k);
+                levels += Grant(card, bonus).Levels;
+                total += bonus;
+            }
+            granted[id] = total;
+            if (id == commander)
+                CommanderLevelled(player, StoredLevel(card), levels);
+        }
+        return granted;
+    }
+
+    // Kill counts claimed per squad card, in the order sent, never more in all than the battle had foes.
+    private static Dictionary<string, int> Kills(JsonObject report, int foeCount)
+    {
+        var kills = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (BatchArgs.JsonText(report, "killcounts") is not JsonObject claimed)
+            return kills;
+        int left = foeCount;
+        foreach (var (id, value) in claimed)
+        {
+            int k = value is JsonValue v && v.TryGetValue(out double d) && d > 0 ? (int)Math.Min(d, left) : 0;
+            if (k <= 0 || !BatchArgs.IsId(id))
+                continue;
+            kills[id] = k;
+            left -= k;
+        }
+        return kills;
+    }
+
+    // A commander's level-ups give what they give on the device: premium gems and full energy.
+    private void CommanderLevelled(JsonObject player, int newLevel, int levels)
+    {
+        if (levels <= 0)
+            return;
+        double gems = 0;
+        for (int level = newLevel - levels + 1; level <= newLevel; level++)
+            gems += level % 5 == 0 ? 5 : 1;
+        PlayerStore.SetWallet(player, PveBattleReportHandler.Premium, PlayerStore.Wallet(player, PveBattleReportHandler.Premium) + gems);
+        PlayerStore.SetWallet(player, PveBattleReportHandler.Energy, _content.MaxQuantities.GetValueOrDefault(PveBattleReportHandler.Energy, 30));
+        PlayerStore.SetWallet(player, PveBattleReportHandler.PvpEnergy, _content.MaxQuantities.GetValueOrDefault(PveBattleReportHandler.PvpEnergy, 5));
     }
 
     public static int StoredLevel(JsonObject card) => IntOf(card["persistentData"]?["LevelUp"]?["currentLevel"]) ?? 1;

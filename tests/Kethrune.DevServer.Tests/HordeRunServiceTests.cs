@@ -15,15 +15,16 @@ public class HordeRunServiceTests
     private static TestCall Horde(string method, int seq, JsonObject args) => new("HordeService", method, seq, args);
 
     // The client reports the node it closed; a won wave carries the squad's health and mana.
-    private static TestCall Close(int seq, int round, bool won = true, string eventId = Event)
+    private static TestCall Close(int seq, int round, bool won = true, string eventId = Event, string? killcounts = null, double xpMod = 1)
     {
-        var args = new JsonObject { ["roundNumber"] = round, ["waveNumber"] = 1, ["eventID"] = eventId, ["xpMod"] = 1.0 };
+        var args = new JsonObject { ["roundNumber"] = round, ["waveNumber"] = 1, ["eventID"] = eventId, ["xpMod"] = xpMod };
         if (won)
         {
             args["hpUpdates"] = "{}";
             args["playerMana"] = 4;
             args["manaInc"] = 2;
             args["turnNumber"] = 7 + round;
+            if (killcounts != null) args["killcounts"] = killcounts;
         }
         return Horde("endHordeEncounter", seq, args);
     }
@@ -44,11 +45,11 @@ public class HordeRunServiceTests
         return (server, client);
     }
 
-    private static void Store(TestServer server, string path, string json)
+    private static void Store(TestServer server, string path, string json, string table = "player_state", string column = "state_json")
     {
         using var connection = server.Host.Database.OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, $path, json($value));";
+        command.CommandText = $"UPDATE {table} SET {column} = json_set({column}, $path, json($value));";
         command.Parameters.AddWithValue("$path", path);
         command.Parameters.AddWithValue("$value", json);
         command.ExecuteNonQuery();
@@ -78,13 +79,15 @@ public class HordeRunServiceTests
         Assert.Equal("Crypt-Background1:Background1", (string)nodes[2]["data"]!["nextBG"]!);
         Assert.Equal(4, nodes[2]["data"]!["bonuses"]!.AsArray().Count);
         Assert.True((bool)nodes[5]["data"]!["IsBossFight"]!);
+        // Coins in a wave's loot are not paid, as the device does not grant them; a chest's are.
+        Store(server, "$.hordeState.nodes[0].data.loot[#]", """{"GrantType": "ResourceGrant", "EntityTemplateId": "e_resource_coin", "Quantity": 15}""");
 
         // Each node is paid once: the repeated report of the first wave, and a report of a node ahead, pay nothing.
         await client.PostAsync(Close(2, 0), Close(3, 0), Close(4, 3), Close(5, 1));
         var atRest = await Player(client, "at-rest");
         Assert.Equal(Wallet(before, Keys) - 1, Wallet(atRest, Keys));
         Assert.Equal(25 + 30, Wallet(atRest, Marks));
-        Assert.Equal(Wallet(before, Coin) + 10 + 10, Wallet(atRest, Coin));
+        Assert.Equal(Wallet(before, Coin), Wallet(atRest, Coin));
         var state = atRest["hordeState"]!;
         Assert.Equal(2, (int)state["currentPosition"]!);
         Assert.Equal((4, 2, 8), ((int)state["playerMana"]!, (int)state["manaInc"]!, (int)state["turnNumber"]!));
@@ -98,7 +101,8 @@ public class HordeRunServiceTests
         Assert.Contains("not offered here", (string)after.Data(7)["errorMessage"]!);
         var end = await Player(client, "end");
         Assert.Equal(25 + 30 + 35 + 50 + 50, Wallet(end, Marks));
-        Assert.Equal(Wallet(before, Coin) + 10 * 5 + 60 + 500, Wallet(end, Coin));
+        // The chest's 60 and the marks table's reward.
+        Assert.Equal(Wallet(before, Coin) + 60 + 500, Wallet(end, Coin));
         Assert.Equal(7, (int)end["hordeState"]!["currentPosition"]!);
         Assert.Single(end["hordeState"]!["collectedLoot"]!.AsArray());
         Assert.Single(end["hordeState"]!["TotalPrizes"]!.AsArray());
@@ -111,6 +115,51 @@ public class HordeRunServiceTests
         var gone = await Player(client, "gone");
         Assert.False(gone.ContainsKey("hordeState"));
         Assert.Equal(0, Wallet(gone, Marks));
+    }
+
+    [Fact]
+    public async Task AWonWaveGivesTheStoredSquadTheMapBattlesExperienceForItsStoredFoesOnce()
+    {
+        var (server, client) = await SignedIn();
+        using var _ = server;
+        // The server's own multiplier counts, not the one the client sends.
+        server.Host.LiveSettings.Set("GLOBAL_MONSTER_XP_MOD", 2);
+        await client.PostAsync(new TestCall("UserService", "pickInitialCommander", 1, new JsonObject { ["entityId"] = "c1", ["entityTemplateId"] = "e_0001_kethrune_war_h1_1" }));
+        var second = StartingState.Card("e_0001_kethrune_war_h1_1", "c2");
+        second["persistentData"]!["LevelUp"]!["currentLevel"] = 3;
+        Store(server, "$.squad.cards[#]", second.ToJsonString(), "deck_state", "deck_json");
+        client.SessionId = "deck";
+        var before = await client.PostAsync(TestCall.Init(), Horde("startHorde", 1, new JsonObject { ["mapName"] = EventMap, ["eventID"] = Event }));
+        var nodes = before.Data(1)["horde"]!["nodes"]!.AsArray();
+        var expected = before.Data(0)["deck"]!["squad"]!["cards"]!.AsArray().Select(c => c!.DeepClone().AsObject()).ToList();
+        double gemsBefore = Wallet(before.Data(0)["player"]!.AsObject(), "e_resource_premiumgem");
+
+        // The first wave has one foe: five kills claimed by each hero give one kill's bonus to the first. The
+        // repeated report pays nothing; the second wave's report carries no kill counts, so no bonus.
+        await client.PostAsync(Close(2, 0, killcounts: """{"c1": 5, "c2": 5}""", xpMod: 100), Close(3, 0, killcounts: """{"c1": 5}"""), Close(4, 1));
+        var rules = new ServerBattleXp(server.Host.Content);
+        int commanderLevels = 0;
+        foreach (var (wave, kills) in new[] { (0, new Dictionary<string, int> { ["c1"] = 1 }), (1, new Dictionary<string, int>()) })
+        {
+            var foes = nodes[wave]!["data"]!["squad"]!["cards"]!.AsArray().Select(c => ServerBattleXp.StoredLevel(c!.AsObject())).ToList();
+            foreach (var card in expected)
+            {
+                int share = (int)Math.Floor(2.0 * rules.Formula(foes.Count, foes.Sum() / foes.Count, ServerBattleXp.StoredLevel(card), 0, 1));
+                int levels = rules.Grant(card, share).Levels;
+                if (kills.TryGetValue((string)card["id"]!, out int k)) levels += rules.Grant(card, rules.KillBonus(share, k)).Levels;
+                if ((string)card["id"]! == "c1") commanderLevels += levels;
+            }
+        }
+        client.SessionId = "after";
+        var after = await client.PostAsync(TestCall.Init());
+        var stored = after.Data(0)["deck"]!["squad"]!["cards"]!.AsArray();
+        Assert.Equal(expected.Select(c => c["persistentData"]!["LevelUp"]!.ToJsonString()), stored.Select(c => c!["persistentData"]!["LevelUp"]!.ToJsonString()));
+        Assert.True(ServerBattleXp.StoredLevel(stored[0]!.AsObject()) > 1);
+        // The commander's level-ups pay their gems: one a level, five at every fifth.
+        int level = ServerBattleXp.StoredLevel(stored[0]!.AsObject());
+        double gems = Enumerable.Range(level - commanderLevels + 1, commanderLevels).Sum(l => l % 5 == 0 ? 5 : 1);
+        Assert.True(commanderLevels > 0);
+        Assert.Equal(gemsBefore + gems, Wallet(after.Data(0)["player"]!.AsObject(), "e_resource_premiumgem"));
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public sealed class HordeRoundCompleteTransaction : HordeServiceTransaction
             Args["playerMana"] = result.PlayerMana;
             Args["manaInc"] = result.ManaInc;
             Args["turnNumber"] = result.TurnNumber;
+            Args["killcounts"] = Json.Serialize(result.KillCounts);
         }
     }
 

@@ -198,6 +198,7 @@ public sealed class HordeRunTests : IDisposable
         var chest = Sent<HordeRoundCompleteTransaction>();
         Assert.Equal((4, 3, Event), ((int)chest.Args["roundNumber"]!, (int)chest.Args["waveNumber"]!, (string)chest.Args["eventID"]!));
         Assert.False(chest.Args.ContainsKey("hpUpdates"));
+        Assert.False(chest.Args.ContainsKey("killcounts"));
         Assert.Equal((5, 0, 5), (run.EncounterPosition, run.AdditionalWavesComplete, view.EncounterPosition));
 
         // The engine's wave report reaches the run through its view: both stay on the last node.
@@ -205,6 +206,8 @@ public sealed class HordeRunTests : IDisposable
         view.WaveComplete(new BattleResult { PlayerMana = 6, ManaInc = 3, TurnNumber = 21, Teams = new List<BattleTeam>() });
         var wave = Sent<HordeRoundCompleteTransaction>();
         Assert.Equal((5, 4), ((int)wave.Args["roundNumber"]!, (int)wave.Args["waveNumber"]!));
+        // A won wave's report says who struck the blows, in the map report's form.
+        Assert.Equal("{}", (string)wave.Args["killcounts"]!);
         Assert.Equal((5, 1, true), (run.EncounterPosition, run.AdditionalWavesComplete, run.OnFinalNode));
         Assert.Equal((5, 1, 6, 3, 21), (view.EncounterPosition, view.AdditionalWavesCompleted, run.PlayerMana, run.ManaInc, run.TurnNumber));
         // The best wave reached is the event's record.

@@ -47,6 +47,23 @@ public sealed class HordeScenarioTests : IDisposable
         return Convert.ToDouble(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Each stored squad card's level and experience in it.</summary>
+    private Dictionary<string, (int Level, int Xp)> ServerSquadXp()
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT deck_json FROM deck_state;";
+        var deck = System.Text.Json.Nodes.JsonNode.Parse((string)command.ExecuteScalar()!)!;
+        return deck["squad"]!["cards"]!.AsArray().ToDictionary(c => (string)c!["id"]!,
+            c => ((int)c!["persistentData"]!["LevelUp"]!["currentLevel"]!, (int)c["persistentData"]!["LevelUp"]!["xpInLevel"]!));
+    }
+
+    /// <summary>Each squad hero's level and experience in it as the battle shows them.</summary>
+    private static Dictionary<string, (int Level, int Xp)> ShownSquadXp(BattleScene battle) =>
+        battle.Engine!.PlayerTeam!.Slots.Where(s => !s.Minion && s.EntityId != null)
+            .Select(s => (s.EntityId!, Levels: s.EntityInstance?.GetComponent<Kethrune.Heroes.LevelUpComponent>()))
+            .Where(p => p.Levels != null).ToDictionary(p => p.Item1, p => (p.Levels!.CurrentLevel, p.Levels.XpInLevel));
+
     private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => CountOf(e.Body, "\"" + method + "\""));
 
     private int ReportsWithHealth() => _game.Server.Journal.Entries("api/batch")
@@ -199,6 +216,7 @@ public sealed class HordeScenarioTests : IDisposable
     public void ARunUnderWayIsResumedOnItsWaveWhenTheProgramStartsAgain()
     {
         SkirmishOpen();
+        var shown = new Dictionary<string, (int Level, int Xp)>();
         using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
             var battle = StartSkirmish(host);
@@ -207,6 +225,11 @@ public sealed class HordeScenarioTests : IDisposable
             // The player stops the program once the won wave has reached the server.
             LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 1, 30);
             LocalServerGame.StepUntilEventsSettled(host, 30);
+            // The experience the wave's victory showed is what the server keeps.
+            shown = ShownSquadXp(battle);
+            Assert.NotEmpty(shown);
+            Assert.Contains(shown.Values, x => x.Level > 1 || x.Xp > 0);
+            Assert.Equal(shown.OrderBy(p => p.Key), ServerSquadXp().OrderBy(p => p.Key));
         }
         CoreTestState.Reset();
         RootScreenController.Probe = new HttpConnectivityProbe();
@@ -218,6 +241,7 @@ public sealed class HordeScenarioTests : IDisposable
             Assert.Equal((1, 2), (horde.EncounterPosition, horde.WaveNumber));
             Assert.Equal("Wave 2", battle.LastWaveBanner);
             Assert.Equal(2, battle.Engine!.FoeTeam!.Slots.Count);
+            Assert.Equal(shown.OrderBy(p => p.Key), ShownSquadXp(battle).OrderBy(p => p.Key));
         }
     }
 

@@ -125,7 +125,10 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
         Sync();
     }
 
-    /// <summary>Counts the run's currency and the gems, or nothing in a skirmish, which shows neither that currency nor the progress icon.</summary>
+    /// <summary>
+    /// Counts the run's currency and the gems. A skirmish has no currency of its own and shows no progress icon; its
+    /// gems are still counted, since its rest areas show the gem counter the bonuses are bought with.
+    /// </summary>
     private void BindCurrencies(Horde.Horde? run)
     {
         bool skirmish = run?.IsSkirmish ?? false;
@@ -137,8 +140,7 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
         Currencies.Clear();
         HordeCurrency?.SetActive(!skirmish);
         ProgressIconSprite?.gameObject.SetActive(!skirmish);
-        if (skirmish) return;
-        Add(currency, HordeCurrency);
+        if (!skirmish) Add(currency, HordeCurrency);
         Add(GEMS, PremiumCurrency);
     }
 

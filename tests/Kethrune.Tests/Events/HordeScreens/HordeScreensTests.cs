@@ -115,18 +115,19 @@ public sealed class HordeScreensTests : IDisposable
     }
 
     [Fact]
-    public void TheCountersFollowTheRunShownAndASkirmishKeepsNone()
+    public void TheCountersFollowTheRunShownAndASkirmishKeepsOnlyTheGems()
     {
         Run(1);
         var hud = HordeHUDBehaviorScript.SetupHud();
         hud.HUDEnabled = true;
         Assert.Equal(new[] { Currency, HordeHUDBehaviorScript.GEMS }.Order(), hud.Currencies.Keys.Order());
         Assert.True(hud.HordeCurrency!.ActiveSelf);
-        // The next run is a skirmish: the same HUD drops the event's counters and its progress icon.
+        // The next run is a skirmish: the same HUD drops the event's counter and its progress icon, and keeps the gems
+        // its rest areas are paid in.
         hud.HUDEnabled = false;
         Run(1, "e_events_skirmish_t");
         hud.HUDEnabled = true;
-        Assert.Empty(hud.Currencies);
+        Assert.Equal(new[] { HordeHUDBehaviorScript.GEMS }, hud.Currencies.Keys);
         Assert.False(hud.HordeCurrency.ActiveSelf);
         Assert.False(hud.ProgressIconSprite!.gameObject.ActiveSelf);
     }
