@@ -173,8 +173,26 @@ public sealed class LocalServerGame : IDisposable
         Kethrune.Battle.Scene.BattleScene? Shown() =>
             ServiceLocator.SceneManager?.ActiveScene == Kethrune.Battle.Scene.BattleScene.NAME
                 ? ServiceLocator.SceneManager.getScene(Kethrune.Battle.Scene.BattleScene.NAME) as Kethrune.Battle.Scene.BattleScene : null;
-        StepUntil(host, () => Shown() is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, realSeconds);
+        StepUntil(host, () =>
+        {
+            if (Shown() is { } shown) PressPanelBattle(host, shown);
+            return Shown() is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null };
+        }, realSeconds);
         return Shown()!;
+    }
+
+    /// <summary>
+    /// Presses Battle on the panel a map or event fight against another player opens behind, as a player would, once
+    /// the scene has bound its fight; false while there is no such panel to press.
+    /// </summary>
+    public static bool PressPanelBattle(EngineHost host, Kethrune.Battle.Scene.BattleScene battle)
+    {
+        var button = battle.MapPvpSceneElements?.BattleButton ?? battle.EventPvpSceneElements?.BattleButton;
+        if (battle.Engine == null || button is not { IsAlive: true, ActiveInHierarchy: true }) return false;
+        bool seen = GameConstants.GetCameraForLayer(button.Layer) is { } c && c.SeesLayer(button.Layer) || host.Renderer.CameraFor(button.Layer) != null;
+        if (seen) Tap(host, InputOf(host), button);
+        else button.GetComponent<Kethrune.UI.GameButton>()!.InvokeConfiguredAction();
+        return true;
     }
 
     /// <summary>Where taps go: the headless backend, or the one a window scenario drives.</summary>
@@ -204,6 +222,11 @@ public sealed class LocalServerGame : IDisposable
 
     public static Kethrune.Battle.Scene.BattleScene WinBattleByTaps(EngineHost host, Kethrune.Battle.Scene.BattleScene battle, double realSeconds = 90)
     {
+        StepUntil(host, () =>
+        {
+            PressPanelBattle(host, battle);
+            return battle.Engine?.hasBegun == true;
+        }, 30);
         StepUntil(host, () => battle is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, 30);
         var engine = battle.Engine!;
         var backend = InputOf(host);
@@ -261,6 +284,11 @@ public sealed class LocalServerGame : IDisposable
 
     public static Kethrune.Battle.Scene.BattleScene PlayBattle(EngineHost host, Kethrune.Battle.Scene.BattleScene battle, double realSeconds = 90)
     {
+        StepUntil(host, () =>
+        {
+            PressPanelBattle(host, battle);
+            return battle.Engine?.hasBegun == true;
+        }, 30);
         StepUntil(host, () => battle is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, 30);
         if (battle.Hud?.AutoBattle?.AutoBattleButton is { } button && button.gameObject.ActiveInHierarchy)
         {

@@ -24,6 +24,8 @@ public sealed class BattleRequest
     /// <summary>The backdrop and the music, each "package:asset"; null for the arena's.</summary>
     public string? BackgroundName { get; init; }
     public string? MusicName { get; init; }
+    /// <summary>The other player whose squad is fought, for the panels before the fight; null outside PvP and for the substitute team.</summary>
+    public Kethrune.Pvp.PvpPlayerData? Opponent { get; init; }
     /// <summary>Told once the outcome has been reported and shown.</summary>
     public Action<BattleEngine>? Finished { get; init; }
 

@@ -6,6 +6,20 @@ namespace Kethrune.Battle.Scene;
 
 public sealed partial class BattleScene
 {
+    /// <summary>The wait between Battle on a panel before the fight and the fight banner.</summary>
+    public const float PVP_FIGHT_INTRO_DELAY = 0.25f;
+
+    /// <summary>The panels before a map or event fight against another player, while the scene shows one; else null.</summary>
+    public PreMapPvpCombatSceneElementsBehavior? MapPvpSceneElements;
+    public PreEventPvpCombatSceneElements? EventPvpSceneElements;
+
+    /// <summary>The fight's banner and first turn wait for Battle on the panel before the fight.</summary>
+    public bool FightIntroHeld { get; private set; }
+    private double m_heldIntroAt, m_walkEndsAt;
+
+    /// <summary>The other player whose squad this fight is against: the request's, else the PvP service's.</summary>
+    public PvpPlayerData? PvpOpponent => Request?.Opponent ?? GameServices.Get<IPvp>().currentOpponent;
+
     /// <summary>
     /// The first rows of the mode choice: an opponent named by the PvP service makes the battle a map, event or
     /// arena fight, whatever else was asked for. Null without an opponent.
@@ -14,22 +28,63 @@ public sealed partial class BattleScene
     {
         var request = PvpBattle.ForCurrentOpponent();
         if (request == null) return null;
-        var engine = request.Engine;
         var opponent = GameServices.Get<IPvp>().currentOpponent;
         GameLog.info("PvP fight against " + (opponent?.ScreenName ?? "the substitute team") + " set up", Section);
-        // The map and event fights open without their pre-fight panels: the fight starts as the panel's button would.
-        if (engine.IsMapPvpBattle)
-        {
-            engine.StartMapPvP();
-            if (opponent != null && !GameServices.Get<IPvp>().FightMapOpponent())
-                ServiceLocator.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "map"));
-        }
-        else if (engine.IsEventPvpBattle || engine.IsMapEventPvpBattle)
-        {
-            engine.StartEventPvP();
-            if (opponent != null) ServiceLocator.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event"));
-        }
         return request;
+    }
+
+    /// <summary>A map or event fight opens behind its panel; the others start as they are shown.</summary>
+    private void OpenPvpPanel()
+    {
+        MapPvpSceneElements = null;
+        EventPvpSceneElements = null;
+        FightIntroHeld = false;
+        m_heldIntroAt = m_walkEndsAt = 0;
+        var engine = Request?.Engine;
+        if (engine == null) return;
+        if (engine.IsMapEventPvpBattle || engine.IsEventPvpBattle)
+        {
+            ServiceLocator.persistence?.saveAll();
+            FightIntroHeld = true;
+            EventPvpSceneElements = PreEventPvpCombatSceneElements.Create(this);
+            EventPvpSceneElements.Setup(this);
+        }
+        else if (engine.IsMapPvpBattle)
+        {
+            ServiceLocator.persistence?.saveAll();
+            FightIntroHeld = true;
+            MapPvpSceneElements = PreMapPvpCombatSceneElementsBehavior.Create(this);
+            MapPvpSceneElements.Setup(this);
+        }
+    }
+
+    /// <summary>Battle on a panel: the panel goes, the bar shows, and the fight's banner follows a moment later.</summary>
+    public void BeginPvpFight(bool mapFight)
+    {
+        if (!FightIntroHeld || m_heldIntroAt > 0) return;
+        if ((mapFight ? MapPvpSceneElements?.gameObject : EventPvpSceneElements?.gameObject) is { IsAlive: true } panel) panel.SetActive(false);
+        m_heldIntroAt = Now + PVP_FIGHT_INTRO_DELAY;
+        if (Engine is { AutoBattle: false }) AbilityBar?.gameObject.SetActive(true);
+    }
+
+    /// <summary>The held banner plays once Battle has been pressed and its moment has come, never before the walk-in.</summary>
+    private void ReleaseHeldFightIntro()
+    {
+        if (!FightIntroHeld || m_heldIntroAt <= 0 || Now < m_heldIntroAt) return;
+        FightIntroHeld = false;
+        // Units still walking in reach their places before the fight opens.
+        renderFightIntroTween(Math.Max(0, m_walkEndsAt - Now));
+    }
+
+    /// <summary>Flee on the map panel: the flight is reported, the squad's health comes back and the battle is left.</summary>
+    public void FleeMapPvp()
+    {
+        var engine = Engine;
+        if (engine == null || !engine.IsMapPvpBattle || IntroDone || Finished) return;
+        FightIntroHeld = false;
+        engine.Flee();
+        EndStateStarted = true;
+        FinishBattle();
     }
 
     /// <summary>The fight has opened: outside map, horde and raid battles both players' name plates show.</summary>
@@ -37,7 +92,7 @@ public sealed partial class BattleScene
     {
         var engine = Engine;
         if (Hud == null || engine == null || engine.IsMapBattle || engine.IsHordeBattle || engine.IsRaidBattle || !engine.IsPvpBattle) return;
-        var opponent = GameServices.Get<IPvp>().currentOpponent;
+        var opponent = PvpOpponent;
         Hud.setupPVPUI(opponent?.ScreenName, opponent?.Guild.SafeGetString("GuildName", null));
     }
 }

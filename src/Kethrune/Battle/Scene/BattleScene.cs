@@ -141,6 +141,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Input = new BattleTapInput(this);
         Hud = new BattleHud(this);
         Outcome = new BattleOutcome(this);
+        OpenPvpPanel();
         if (ServiceLocator.GameboardCamera is { } board) CombatCameraZoomEffect.Reset(board, null);
         // The common HUD gives way to the battle's, whichever scene left it on.
         GameServices.Get<IHud>().SetEnabled(HUDEnabled);
@@ -171,7 +172,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         m_shownMana = int.MinValue;
         m_sorted.Clear();
         CurrentSequence = null;
-        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName", "BackgroundContainer", "DownloadProgressMeter", "FlatBlackScreen" })
+        foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName", "BackgroundContainer", "DownloadProgressMeter", "FlatBlackScreen",
+                     PreMapPvpCombatSceneElementsBehavior.TEMPLATE_NAME, PreEventPvpCombatSceneElements.TEMPLATE_NAME })
             gameObject.Find(name)?.Destroy();
     }
 
@@ -291,6 +293,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         FrameSinceStart++;
         if (LoadingCharacters) CheckCharacters();
         else if (!IntroStarted) StartIntro();
+        if (IntroStarted && !IntroDone) ReleaseHeldFightIntro();
         if (IntroStarted && !IntroDone && Now >= m_openAt) SwordAnimationCompleteCallback();
         if (IntroDone && !EndStateStarted) SyncHud();
         if (IntroDone) ShowNewKills();
@@ -487,7 +490,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     // ---- intro ----
 
-    /// <summary>Every unit walks in from its side's edge to its home; the fight banner follows.</summary>
+    /// <summary>Every unit walks in from its side's edge to its home; the fight banner follows unless a panel before the fight holds it.</summary>
     public void StartIntro()
     {
         IntroStarted = true;
@@ -512,10 +515,18 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Hud?.setupAbilityBar();
         Hud?.setupAutoBattle();
         AbilityBar?.gameObject.SetActive(false);
-        ShowBanner(IntroBannerText(), INTRO_WALK_SECONDS + FIGHT_BANNER_SECONDS);
-        PlaySound(Request?.IsBossFight == true ? "UI_Boss_Fight_start_01" : "ui_battle_start_swords_01");
         StartMusic();
-        m_openAt = Now + INTRO_WALK_SECONDS + FIGHT_BANNER_SECONDS * 0.5;
+        m_walkEndsAt = Now + INTRO_WALK_SECONDS;
+        if (FightIntroHeld) m_openAt = double.MaxValue;
+        else renderFightIntroTween(INTRO_WALK_SECONDS);
+    }
+
+    /// <summary>The fight banner, shown <paramref name="lead"/> seconds longer while the units still walk; the fight opens halfway through its own time.</summary>
+    private void renderFightIntroTween(double lead)
+    {
+        ShowBanner(IntroBannerText(), lead + FIGHT_BANNER_SECONDS);
+        PlaySound(Request?.IsBossFight == true ? "UI_Boss_Fight_start_01" : "ui_battle_start_swords_01");
+        m_openAt = Now + lead + FIGHT_BANNER_SECONDS * 0.5;
     }
 
     public static string FightBannerText(bool ambush, bool pvp, bool boss) =>

@@ -38,7 +38,8 @@ public static class PvpBattle
         return opponent.Sparring ? PvpKind.Sparring : PvpKind.Arena;
     }
 
-    private static string? EventIdOf(Kethrune.Player.Player player, IEventTemplate ev)
+    /// <summary>The template id of the active event <paramref name="ev"/> is made from, or null.</summary>
+    public static string? EventIdOf(Kethrune.Player.Player player, IEventTemplate ev)
     {
         var templates = ServiceLocator.EntityTemplates;
         foreach (var id in player.GetActiveEvents())
@@ -116,7 +117,7 @@ public static class PvpBattle
         }
         return new BattleRequest
         {
-            Engine = engine, PlayerTeam = player, FoeTeam = foe, Finished = finished,
+            Engine = engine, PlayerTeam = player, FoeTeam = foe, Finished = finished, Opponent = opponent,
             PlayerBuff = map ? encounter?.PlayerBuff : null, PlayerPercentBuff = map ? encounter?.PlayerPercentBuff : null,
             // Every fight but a map one plays the common battle music in the arena.
             MusicName = map && !GameConstants.BATTLE_SCENE_DEBUG ? encounter?.EncounterMusicOveride ?? MapBattle.MapSetting(MapManager.Instance.CurrentMap, "EncounterMusic") : BattleScene.DEBUG_BGM,

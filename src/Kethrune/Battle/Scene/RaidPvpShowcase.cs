@@ -6,11 +6,12 @@ namespace Kethrune.Battle.Scene;
 
 /// <summary>
 /// Showcase entries until the guild's raid tab and the arena's lobby exist: "BattleRaid" asks for the sample raid as
-/// the raids tab would and shows the battle scene; "BattleArena" is an arena fight against the substitute team.
+/// the raids tab would and shows the battle scene; "BattleArena" is an arena fight against the substitute team;
+/// "BattleMapPvp" and "BattleEventPvp" are a map and an event fight against a sample rival, behind their panels.
 /// </summary>
 public static class RaidPvpShowcase
 {
-    public const string RAID = "BattleRaid", ARENA = "BattleArena";
+    public const string RAID = "BattleRaid", ARENA = "BattleArena", MAP_PVP = "BattleMapPvp", EVENT_PVP = "BattleEventPvp";
     public const string SAMPLE_RAID = "e_raid_crypt_lord";
 
     public static void Register()
@@ -31,6 +32,30 @@ public static class RaidPvpShowcase
             go.AddComponent<BattleScene>().OnShow();
             return go;
         });
+        Showcase.RegisterScene(MAP_PVP, static root => ShowRival(root, PvpKind.Map));
+        Showcase.RegisterScene(EVENT_PVP, static root => ShowRival(root, PvpKind.Event));
+    }
+
+    /// <summary>A fight of <paramref name="kind"/> against a named rival of a guild, with stakes; the shipped content has no battle tokens, so no boosts.</summary>
+    private static GameObject ShowRival(GameObject root, PvpKind kind)
+    {
+        var squad = PrepareSquad(root);
+        GameState.Authentication.ScreenName = "Aldric";
+        var rival = new Kethrune.Pvp.PvpPlayerData
+        {
+            MapPvp = kind == PvpKind.Map,
+            UserId = "rival-1",
+            playerData = new() { ["screenName"] = "Brannoc" },
+            Guild = new() { ["GuildName"] = "Iron Wolves" },
+            battleStakes = kind == PvpKind.Map
+                ? new() { ["goldReward"] = 1250, ["xpReward"] = 340 }
+                : new() { ["valorRewards"] = 45, ["winHonorDelta"] = 12, ["loseHonorDelta"] = -4 },
+            Squad = SampleBattle.Create().FoeTeam.Squad!,
+        };
+        var go = root.AddChild(BattleScene.NAME);
+        BattleScene.Pending = PvpBattle.Create(rival, squad, kind);
+        go.AddComponent<BattleScene>().OnShow();
+        return go;
     }
 
     /// <summary>The shipped content and a deck whose squad is the sample battle's three heroes.</summary>

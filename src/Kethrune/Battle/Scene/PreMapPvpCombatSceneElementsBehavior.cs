@@ -1,0 +1,80 @@
+using System.Numerics;
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Pvp;
+using Kethrune.UI;
+
+namespace Kethrune.Battle.Scene;
+
+/// <summary>
+/// The panel over a map node's fight against another player's squad: both names, what the fight is worth, and
+/// the choice to fight or to flee. The fight's opening waits behind it.
+/// </summary>
+public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
+{
+    public const string TEMPLATE_NAME = "PreMapPvpCombatSceneElements";
+    public const float HEIGHT = 440f;
+
+    public BattleScene? Controller;
+    public readonly List<GameObject> AllButtons = new();
+    public GameObject? BattleButton, FleeButton, RewardsContainer;
+    public (GameTextMesh Name, GameTextMesh Guild) MyName, OppName;
+    /// <summary>The stake values shown, by stake key ("xpReward", "goldReward" ...).</summary>
+    public Dictionary<string, GameTextMesh> StakeValues = new();
+    /// <summary>Battle or Flee has been taken: the panel answers nothing more.</summary>
+    public bool Chosen { get; private set; }
+
+    /// <summary>The panel made from its object template under the battle scene's object, not yet set up.</summary>
+    public static PreMapPvpCombatSceneElementsBehavior Create(BattleScene scene)
+        => PvpPanelLayout.Instantiate<PreMapPvpCombatSceneElementsBehavior>(scene, TEMPLATE_NAME, Build);
+
+    private static GameObject Build(GameObject? parent)
+    {
+        var root = PvpPanelLayout.Root(parent, TEMPLATE_NAME, HEIGHT, "pvp_map_title");
+        var panel = root.AddComponent<PreMapPvpCombatSceneElementsBehavior>();
+        panel.MyName = PvpPanelLayout.NamePlate(root, "PlayerContainer", new Vector3(-200, 96, -2));
+        panel.OppName = PvpPanelLayout.NamePlate(root, "OpponentContainer", new Vector3(200, 96, -2));
+        UIFactory.SetText(UIFactory.Text(root, "VsText", new Vector3(0, 96, -2), 34, "", 80, 44, 1, bold: true), Hud.BattleTexts.Get("pvp_versus"));
+        panel.RewardsContainer = root.AddChild("RewardsContainer");
+        panel.FleeButton = PvpPanelLayout.Button(root, "FleeButton", new Vector3(-140, -172, -2), "button_red", nameof(OnFleeClicked), "pvp_flee_button");
+        panel.BattleButton = PvpPanelLayout.Button(root, "BattleButton", new Vector3(140, -172, -2), "button_green", nameof(OnBattleClicked), "pvp_battle_button");
+        return root;
+    }
+
+    /// <summary>Shows the fight the scene holds: the player, the opponent and the stakes of the opponent's record.</summary>
+    public void Setup(BattleScene scene)
+    {
+        Controller = scene;
+        AllButtons.Clear();
+        if (FleeButton is { ActiveSelf: true }) AllButtons.Add(FleeButton);
+        if (BattleButton != null) AllButtons.Add(BattleButton);
+        GameServices.Get<IAnalytics>().Count("PVPmap.Prompt");
+        var opponent = scene.PvpOpponent;
+        PvpPanelLayout.FillNames(MyName, OppName, opponent);
+        if (RewardsContainer != null) StakeValues = PvpPanelLayout.StakeRows(RewardsContainer, opponent?.battleStakes, 28);
+    }
+
+    /// <summary>The fight starts: its start is told to the server and the scene opens it.</summary>
+    public void OnBattleClicked()
+    {
+        var engine = Controller?.Engine;
+        if (Chosen || engine == null) return;
+        Chosen = true;
+        GameServices.Get<IAnalytics>().Count("PVPmap.Fight");
+        var opponent = Controller!.PvpOpponent;
+        if (opponent != null && !GameServices.Get<IPvp>().FightMapOpponent())
+            ServiceLocator.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "map"));
+        engine.StartMapPvP();
+    }
+
+    /// <summary>The player leaves the node unfought: the flight is reported and the battle left.</summary>
+    public void OnFleeClicked()
+    {
+        if (Chosen || Controller?.Engine == null) return;
+        Chosen = true;
+        Controller.FleeMapPvp();
+        GameServices.Get<IAnalytics>().Count("PVPmap.Flee");
+        if (gameObject.IsAlive) gameObject.Destroy();
+    }
+}
