@@ -64,7 +64,7 @@ public sealed partial class BattleScene
         if (!FightIntroHeld || m_heldIntroAt > 0) return;
         if ((mapFight ? MapPvpSceneElements?.gameObject : EventPvpSceneElements?.gameObject) is { IsAlive: true } panel) panel.SetActive(false);
         m_heldIntroAt = Now + PVP_FIGHT_INTRO_DELAY;
-        if (Engine is { AutoBattle: false }) AbilityBar?.gameObject.SetActive(true);
+        if (AbilityBarShown) AbilityBar?.gameObject.SetActive(true);
     }
 
     /// <summary>The held banner plays once Battle has been pressed and its moment has come, never before the walk-in.</summary>
