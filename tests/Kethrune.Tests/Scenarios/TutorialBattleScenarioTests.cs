@@ -56,6 +56,33 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         return Assert.IsType<BattleScene>(scenes.getScene(BattleScene.NAME));
     }
 
+    /// <summary>
+    /// The battle on show played by taps: on each of the player's turns a spotlight up goes to the next of
+    /// <paramref name="steps"/> (given the mask and its target), else the foe is struck; the names lit, in order.
+    /// </summary>
+    private static List<string> PlayBySpotlights(EngineHost host, HeadlessBackend backend, BattleScene battle, Kethrune.Battle.Engine.Slot foe,
+        params Action<SpotlightMaskPopup, GameObject>[] steps)
+    {
+        var engine = battle.Engine!;
+        var lit = new List<string>();
+        for (int taps = 0; !engine.hasEnded; taps++)
+        {
+            Assert.True(taps < 60, "the battle did not end");
+            LocalServerGame.StepUntil(host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
+            if (engine.hasEnded) break;
+            var mask = SpotlightMaskPopup.ActiveInstance;
+            if (mask?.SpotlightTarget is { } target)
+            {
+                Assert.True(lit.Count < steps.Length, "a spotlight more than the tutorial's: " + target.Name);
+                steps[lit.Count](mask, target);
+                lit.Add(target.Name);
+                continue;
+            }
+            LocalServerGame.Tap(host, backend, battle.ViewOf(foe)!.gameObject);
+        }
+        return lit;
+    }
+
     [Fact]
     public void TheFirstEncounterIsWonByTapsAndTheServerStoresWhatTheVictoryShowed()
     {
@@ -76,31 +103,19 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         Assert.Equal((1, 0), (levelBefore, xpBefore));
         Assert.False(battle.AbilityBar!.gameObject.ActiveSelf);
         Assert.Null(TriggerAction.ResolveMaskTarget("Ability1"));
-        var lit = new List<string>();
-        int taps = 0;
-        while (!engine.hasEnded && taps++ < 60)
-        {
-            LocalServerGame.StepUntil(host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
-            if (engine.hasEnded) break;
-            var mask = SpotlightMaskPopup.ActiveInstance;
-            if (mask?.SpotlightTarget is { } target && lit.Count == 0)
+        var lit = PlayBySpotlights(host, backend, battle, skeleton,
+            (mask, target) =>
             {
                 // The first turn's spotlight shows the foe to strike; only the foe takes a tap.
                 Assert.Same(battle.ViewOf(skeleton)!.gameObject, target);
                 Assert.Equal(skeleton.TemplateId, target.Name);
-                lit.Add(target.Name);
                 LocalServerGame.Tap(host, backend, battle.ViewOf(commander)!.gameObject);
                 Assert.Same(mask, SpotlightMaskPopup.ActiveInstance);
                 Assert.False(battle.IsSequenceActive);
                 Assert.True(LocalServerGame.TapSpotlight(host, backend));
                 Assert.Null(SpotlightMaskPopup.ActiveInstance);
                 LocalServerGame.StepUntil(host, () => skeleton.CurrentHp < skeleton.MaxHp || engine.hasEnded, 20);
-                continue;
-            }
-            Assert.Null(mask);
-            LocalServerGame.Tap(host, backend, battle.ViewOf(skeleton)!.gameObject);
-        }
-        Assert.True(engine.hasEnded, "the battle did not end");
+            });
         Assert.True(engine.PlayerWon, "the tutorial's first foe won");
         Assert.Equal(new[] { skeleton.TemplateId }, lit);
 
@@ -171,32 +186,23 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         Assert.False(battle.AbilityBar.AbilityBackgrounds[1].gameObject.ActiveSelf);
         Assert.Null(TriggerAction.ResolveMaskTarget("Ability2"));
         bool usedAbility = false;
-        var lit = new List<string>();
-        int taps = 0;
-        while (!engine.hasEnded && taps++ < 60)
-        {
-            LocalServerGame.StepUntil(host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
-            if (engine.hasEnded) break;
-            var mask = SpotlightMaskPopup.ActiveInstance;
-            if (mask?.SpotlightTarget is { } target && lit.Count == 0)
+        var lit = PlayBySpotlights(host, backend, battle, warden,
+            (mask, target) =>
             {
                 // The first turn's spotlight shows the bar's first slot, the commander's rally; only that slot takes a tap.
                 Assert.Equal("Ability1", target.Name);
-                lit.Add(target.Name);
                 LocalServerGame.Tap(host, backend, battle.ViewOf(warden)!.gameObject);
                 Assert.Same(mask, SpotlightMaskPopup.ActiveInstance);
                 Assert.Equal(warden.MaxHp, warden.CurrentHp);
                 Assert.True(LocalServerGame.TapSpotlight(host, backend));
                 Assert.True(battle.Input!.m_UseAbilityShown, "the rally did not open the target prompt: " + battle.AbilityBar!.LastRefusal);
                 Assert.True(battle.Input.IsPulsing(commander));
-                continue;
-            }
-            if (mask?.SpotlightTarget is { } aimed && lit.Count == 1)
+            },
+            (mask, target) =>
             {
                 // The tutorial goes on: the spotlight moves to the commander, the rally's target; a tap on the boss is ignored.
-                Assert.Same(battle.ViewOf(commander)!.gameObject, aimed);
-                Assert.Equal(commander.TemplateId, aimed.Name);
-                lit.Add(aimed.Name);
+                Assert.Same(battle.ViewOf(commander)!.gameObject, target);
+                Assert.Equal(commander.TemplateId, target.Name);
                 LocalServerGame.Tap(host, backend, battle.ViewOf(warden)!.gameObject);
                 Assert.Same(mask, SpotlightMaskPopup.ActiveInstance);
                 Assert.True(battle.Input!.m_UseAbilityShown);
@@ -204,20 +210,13 @@ public sealed class TutorialBattleScenarioTests : IDisposable
                 Assert.Null(SpotlightMaskPopup.ActiveInstance);
                 Assert.False(battle.Input.m_UseAbilityShown);
                 usedAbility = true;
-                continue;
-            }
-            if (mask?.SpotlightTarget is { } boss && lit.Count == 2)
+            },
+            (_, target) =>
             {
                 // The player's next turn points at the boss.
-                Assert.Same(battle.ViewOf(warden)!.gameObject, boss);
-                lit.Add(boss.Name);
+                Assert.Same(battle.ViewOf(warden)!.gameObject, target);
                 Assert.True(LocalServerGame.TapSpotlight(host, backend));
-                continue;
-            }
-            Assert.Null(mask);
-            LocalServerGame.Tap(host, backend, battle.ViewOf(warden)!.gameObject);
-        }
-        Assert.True(engine.hasEnded, "the battle did not end");
+            });
         Assert.True(engine.PlayerWon, "the tutorial's boss won");
         Assert.True(usedAbility);
         Assert.Equal(new[] { "Ability1", commander.TemplateId, warden.TemplateId }, lit);
