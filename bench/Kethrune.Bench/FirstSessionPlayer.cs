@@ -13,8 +13,8 @@ namespace Kethrune.Bench;
 
 /// <summary>
 /// Plays a new player's first session headless by taps on what the screen shows: the comic skipped, a commander
-/// picked and confirmed, the tutorial map walked by its arrows (battles by the bar and the foes when the board hands
-/// them over), then the world map and, where it has a way there, the town.
+/// picked and confirmed, the tutorial map walked by its arrows (battles where the tutorial's spotlight points, then
+/// the foes, when the board hands them over), then the world map and, where it has a way there, the town.
 /// </summary>
 public static class FirstSessionPlayer
 {
@@ -82,7 +82,7 @@ public static class FirstSessionPlayer
             Until(() => AtRest() || scenes.ActiveScene == BattleScene.NAME || board.Won, "the token at rest");
             if (scenes.ActiveScene == BattleScene.NAME)
             {
-                Fight(scenes, Until, Tap);
+                Fight(scenes, Until, Tap, Wait);
                 continue;
             }
             if (board.Won) break;
@@ -118,21 +118,21 @@ public static class FirstSessionPlayer
         return frames;
     }
 
-    private static void Fight(SceneManager scenes, Action<Func<bool>, string, double> until, Action<GameObject?> tap)
+    private static void Fight(SceneManager scenes, Action<Func<bool>, string, double> until, Action<GameObject?> tap, Action<float> wait)
     {
         var battle = (BattleScene)scenes.getScene(BattleScene.NAME)!;
         until(() => battle.Engine is { hasBegun: true } && battle.AbilityBar != null && battle.Input != null, "the battle", 60);
         var engine = battle.Engine!;
-        bool usedAbility = false;
-        while (!engine.hasEnded)
+        for (int taps = 0; !engine.hasEnded; taps++)
         {
+            if (taps > 100) throw new InvalidOperationException("the battle did not end by taps");
             until(() => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), "the player's turn", 60);
             if (engine.hasEnded) break;
-            if (!usedAbility)
+            // The tutorial's spotlight names what to tap (a foe, or the bar's slot and then its target); its next step follows a moment later.
+            if (SpotlightMaskPopup.ActiveInstance is { SpotlightTarget: { ActiveInHierarchy: true } target } mask)
             {
-                usedAbility = true;
-                tap(battle.AbilityBar!.AbilityBackgrounds[0].gameObject);
-                tap(battle.ViewOf(engine.PlayerTeam!.Squad!.CommanderSlot)?.gameObject);
+                tap(mask.Spotlight is { IsAlive: true } hole ? hole : target);
+                wait(TriggerChainedEvent.Delay + 0.1f);
                 continue;
             }
             tap(battle.ViewOf(engine.FoeTeam!.Slots.First(s => s.CurrentHp > 0))?.gameObject);
