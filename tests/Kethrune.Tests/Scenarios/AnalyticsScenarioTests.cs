@@ -53,9 +53,11 @@ public sealed class AnalyticsScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, () => StoredWith("Outage.Marker") == 3, 60);
             for (int i = 0; i < 600; i++) { host.Step(); Thread.Sleep(1); }
         }
-        var markers = Stored().Where(e => e.EventJson.Contains("Outage.Marker", StringComparison.Ordinal)).ToList();
+        // One reading: an upload the closed program had already sent may still land between two.
+        var stored = Stored();
+        var markers = stored.Where(e => e.EventJson.Contains("Outage.Marker", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "m0", "m1", "m2" }, markers.Select(e => JsonValues.Text(Json.ParseObject(e.EventJson)!["phylum"])).Order());
-        Assert.Equal(Stored().Count, Stored().Select(e => e.EventId).Distinct().Count());
+        Assert.Equal(stored.Count, stored.Select(e => e.EventId).Distinct().Count());
         Assert.All(markers, e => Assert.Equal(markers[0].AccountId, e.AccountId));
     }
 
