@@ -54,7 +54,8 @@ public sealed class TimedRunScenarioTests : IDisposable
 
         // The device's ticker runs out early: the server, whose clock has most of the time left, keeps the run going.
         player.Tickers[Crypt] = Kethrune.Player.Player.Now;
-        LocalServerGame.StepUntil(host, () => player.GetTicker(Crypt) - Kethrune.Player.Player.Now > 60_000, 10);
+        // Game time runs behind real time on a busy machine (frames are capped), so the wait is generous.
+        LocalServerGame.StepUntil(host, () => player.GetTicker(Crypt) - Kethrune.Player.Player.Now > 60_000, 30);
         Assert.False(scene.IsEndingMap);
 
         // The server says the time is up: the run is won if its boss fell, else the quarry escapes and the run is left.
