@@ -38,9 +38,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     {
         var root = PvpPanelLayout.Root(parent, TEMPLATE_NAME, HEIGHT, "pvp_event_title");
         var panel = root.AddComponent<PreEventPvpCombatSceneElements>();
-        panel.MyName = PvpPanelLayout.NamePlate(root, "PlayerContainer", new Vector3(-200, 126, -2));
-        panel.OppName = PvpPanelLayout.NamePlate(root, "OpponentContainer", new Vector3(200, 126, -2));
-        UIFactory.SetText(UIFactory.Text(root, "VsText", new Vector3(0, 126, -2), 34, "", 80, 44, 1, bold: true), BattleTexts.Get("pvp_versus"));
+        (panel.MyName, panel.OppName) = PvpPanelLayout.Versus(root, 126);
         panel.RewardsContainer = root.AddChild("RewardsContainer");
         var boost = panel.AvailableBG = UIFactory.Panel(root, "AvailableBG", 420, 46, new Vector3(0, -140, -2), "bar_bg").gameObject;
         panel.EnergyLeftText = UIFactory.Text(boost, "EnergyLeftText", new Vector3(-30, 0, -1), 20, "", 330, 30);

@@ -33,9 +33,7 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
     {
         var root = PvpPanelLayout.Root(parent, TEMPLATE_NAME, HEIGHT, "pvp_map_title");
         var panel = root.AddComponent<PreMapPvpCombatSceneElementsBehavior>();
-        panel.MyName = PvpPanelLayout.NamePlate(root, "PlayerContainer", new Vector3(-200, 96, -2));
-        panel.OppName = PvpPanelLayout.NamePlate(root, "OpponentContainer", new Vector3(200, 96, -2));
-        UIFactory.SetText(UIFactory.Text(root, "VsText", new Vector3(0, 96, -2), 34, "", 80, 44, 1, bold: true), Hud.BattleTexts.Get("pvp_versus"));
+        (panel.MyName, panel.OppName) = PvpPanelLayout.Versus(root, 96);
         panel.RewardsContainer = root.AddChild("RewardsContainer");
         panel.FleeButton = PvpPanelLayout.Button(root, "FleeButton", new Vector3(-140, -172, -2), "button_red", nameof(OnFleeClicked), "pvp_flee_button");
         panel.BattleButton = PvpPanelLayout.Button(root, "BattleButton", new Vector3(140, -172, -2), "button_green", nameof(OnBattleClicked), "pvp_battle_button");

@@ -74,6 +74,15 @@ public static class PvpPanelLayout
     }
 
     /// <summary>A name with the guild under it when there is one; returns the name and guild texts.</summary>
+    /// <summary>The player's and the opponent's name plates side by side at height <paramref name="y"/>, "VS" between them.</summary>
+    public static ((GameTextMesh Name, GameTextMesh Guild) Mine, (GameTextMesh Name, GameTextMesh Guild) Theirs) Versus(GameObject root, float y)
+    {
+        var mine = NamePlate(root, "PlayerContainer", new Vector3(-200, y, -2));
+        var theirs = NamePlate(root, "OpponentContainer", new Vector3(200, y, -2));
+        UIFactory.SetText(UIFactory.Text(root, "VsText", new Vector3(0, y, -2), 34, "", 80, 44, 1, bold: true), BattleTexts.Get("pvp_versus"));
+        return (mine, theirs);
+    }
+
     public static (GameTextMesh Name, GameTextMesh Guild) NamePlate(GameObject parent, string name, Vector3 at)
     {
         var plate = UIFactory.Panel(parent, name, 300, 84, at, "panel").gameObject;
