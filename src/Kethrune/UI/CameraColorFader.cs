@@ -4,7 +4,7 @@ using Kethrune.Engine;
 namespace Kethrune.UI;
 
 /// <summary>
-/// Turns the battle camera grey and darker for a special attack, or switches that back off; either way it calls
+/// Turns the battle camera grey and darker for an ability's attack, or switches that back off; either way it calls
 /// back and removes its own object when done.
 /// </summary>
 public sealed class CameraColorFader : Behaviour

@@ -643,7 +643,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     public void PlaySequence(BattleEngine engine, BattleSequence sequence)
     {
         CurrentSequence = sequence.IsSpecial
-            ? EventedAttackAnimationSequence.Start<SpecialAttackAnimationSequence>(this, sequence)
+            ? EventedAttackAnimationSequence.Start<AbilityAttackAnimationSequence>(this, sequence)
             : EventedAttackAnimationSequence.Start<EventedAttackAnimationSequence>(this, sequence);
     }
 

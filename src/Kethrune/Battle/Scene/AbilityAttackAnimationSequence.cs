@@ -12,9 +12,9 @@ namespace Kethrune.Battle.Scene;
 /// sequence ends once the attacker is home and the results have shown. Two watchdogs keep it from hanging: one from
 /// the start, one from the result pass.
 /// </summary>
-public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSequence
+public sealed class AbilityAttackAnimationSequence : EventedAttackAnimationSequence
 {
-    public const double SPECIAL_STALL_SECONDS = 12.0, SPECIAL_EFFECTS_STALL_SECONDS = 8.0;
+    public const double ABILITY_STALL_SECONDS = 12.0, ABILITY_EFFECTS_STALL_SECONDS = 8.0;
     public const float ROUTE_DELAY = 0.4f;
     public const string DESTINATION_DEFEND = "Defend";
 
@@ -29,7 +29,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
 
     public override void play()
     {
-        if (!Arm(SPECIAL_STALL_SECONDS)) return;
+        if (!Arm(ABILITY_STALL_SECONDS)) return;
         var a = AttackerView!;
         FxSplash.Create(a.gameObject, FxSplash.BUFF_GLOW, new Vector3(0, 20, -2), onComplete: null);
         m_routeAt = Now + (Sequence.speedUp ? ROUTE_DELAY / 2 : ROUTE_DELAY);
@@ -54,7 +54,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
             return;
         }
         actorHome = false;
-        Tween.MoveLocalTo(a.gameObject, target, duration).OnComplete(onSpecialSkidComplete);
+        Tween.MoveLocalTo(a.gameObject, target, duration).OnComplete(onAbilitySkidComplete);
         Cast();
     }
 
@@ -81,7 +81,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         a.Play(anim, false);
     }
 
-    private void onSpecialSkidComplete()
+    private void onAbilitySkidComplete()
     {
         var a = AttackerView;
         if (a == null || !IsAlive) return;
@@ -218,7 +218,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         if (resultsApplied) return;
         resultsApplied = true;
         bloodIn = 0;
-        stallCheckAt = Now + SPECIAL_EFFECTS_STALL_SECONDS;
+        stallCheckAt = Now + ABILITY_EFFECTS_STALL_SECONDS;
         numQueuedVFX = numPlayedVFX = 0;
         bool heal = Ability?.Type is AbilityComponent.ABILITY_TYPE_HEAL or AbilityComponent.ABILITY_TYPE_HEAL_OVER_TIME;
         bool harmful = Sequence.battleAction.Results.Any(r => r.Ability != null && Scene.IsHarmful(r.Ability));
@@ -243,7 +243,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         if (a != null && a.AnimationFinished == OnCastComplete) a.AnimationFinished = null;
         if (!characterContactHandled)
         {
-            GameLog.warn("Special attack animation completed without Character:Contact; starting the hit now.", Section);
+            GameLog.warn("Ability animation completed without Character:Contact; starting the hit now.", Section);
             onCharacterContact();
         }
         if (Sequence.onAttackLanded != null) Scene.Report(Sequence, Sequence.onAttackLanded);
