@@ -19,7 +19,8 @@ namespace Kethrune.Battle.Hud;
 public sealed class BattleHud
 {
     public const int MAX_QUEUED_ITEMS = 3;
-    public const string PLACEHOLDER_NAME = "Challenger";
+    /// <summary>The name plate of a player without a screen name, in the player's language.</summary>
+    public static string UnnamedPlayer => BattleTexts.Get("pvp_unnamed_player");
     public const float CAPTURE_TEXT_HEIGHT = 110f, CAPTURE_TEXT_BOSS_HEIGHT = 165f;
 
     private readonly BattleScene m_scene;
@@ -90,7 +91,7 @@ public sealed class BattleHud
     {
         var plate = UIFactory.Panel(m_scene.gameObject, name, 300, string.IsNullOrEmpty(guild) ? 50 : 76, at, "panel").gameObject;
         UIFactory.SetText(UIFactory.Text(plate, "Name", new Vector3(0, string.IsNullOrEmpty(guild) ? 0 : 12, -1), 24, bold: true),
-            string.IsNullOrEmpty(screenName) ? PLACEHOLDER_NAME : screenName);
+            string.IsNullOrEmpty(screenName) ? UnnamedPlayer : screenName);
         if (!string.IsNullOrEmpty(guild)) UIFactory.SetText(UIFactory.Text(plate, "GuildBanner", new Vector3(0, -20, -1), 18), guild);
         return plate;
     }

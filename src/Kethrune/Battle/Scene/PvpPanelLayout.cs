@@ -95,7 +95,7 @@ public static class PvpPanelLayout
     /// <summary>Fills a name plate: the guild line shows only when there is a guild, the name stands in the middle without one.</summary>
     public static void FillPlate((GameTextMesh Name, GameTextMesh Guild) plate, string? name, string? guild)
     {
-        UIFactory.SetText(plate.Name, string.IsNullOrEmpty(name) ? BattleHud.PLACEHOLDER_NAME : name);
+        UIFactory.SetText(plate.Name, string.IsNullOrEmpty(name) ? BattleHud.UnnamedPlayer : name);
         bool hasGuild = !string.IsNullOrEmpty(guild);
         plate.Guild.gameObject.SetActive(hasGuild);
         if (hasGuild) UIFactory.SetText(plate.Guild, guild);
