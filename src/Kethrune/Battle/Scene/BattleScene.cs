@@ -278,15 +278,15 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     {
         float dt = Math.Min(Host.Time.DeltaTime, MAX_FRAME_SECONDS);
         Now += dt;
-        var request = Request;
         if (m_downloadCheckAt > 0 && Now >= m_downloadCheckAt)
         {
             m_downloadCheckAt = 0;
             checkForActiveDownloads();
         }
         if (m_DownloadInProgressRendered) DownloadInProgressUpdate();
+        // A horde that arrives sets its battle up here, so the request is read after.
         if (HordeWaiting) WaitForHorde();
-        request = Request;
+        var request = Request;
         if (request == null || Finished || HordeEndState) return;
         Input?.TryDispatchPendingTutorialTap();
         if (FrameSinceStart == 0) SetupBattle(request);
