@@ -23,15 +23,24 @@ public sealed class BuffIconBehavior : Behaviour
         return row;
     }
 
-    /// <summary>Appends an icon: a small badge with the buff's initial, as the icon art is not shipped.</summary>
+    /// <summary>
+    /// Appends an icon: the painted sprite the buff names ("collection:sprite" of a shipped collection), else a small
+    /// badge with the buff's initial.
+    /// </summary>
     public GameObject AddIcon(string iconName)
     {
         var icon = IconRoot.AddChild("BuffIcon");
         icon.Transform.LocalPosition = new Vector3(Direction * SPACING * iconCount, 0, 0);
+        iconCount++;
+        if (Kethrune.Battle.Scene.BattleScene.TrySplitAssetName(iconName, out var collection, out var sprite)
+            && WidgetArt.Ensure(Host, collection) && Host.Sprites.ContainsSprite(collection, sprite))
+        {
+            WidgetArt.Sprite(icon, "Icon", sprite, Vector3.Zero, 28, 28, collection);
+            return icon;
+        }
         UIFactory.Panel(icon, "Badge", 26, 26, Vector3.Zero, "panel");
         var letter = UIFactory.Text(icon, "Letter", new Vector3(0, 0, -0.1f), 16, bold: true);
         UIFactory.SetText(letter, BattleTexts.Readable(iconName).Trim() is { Length: > 0 } t ? t[..1] : "+");
-        iconCount++;
         return icon;
     }
 }

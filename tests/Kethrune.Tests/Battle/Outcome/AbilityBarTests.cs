@@ -132,5 +132,10 @@ public sealed class AbilityBarTests : IDisposable
         var row = BuffIconBehavior.Create(root, "Row", System.Numerics.Vector3.Zero, -1);
         Assert.Equal(0, row.AddIcon("Rally").Transform.LocalPosition.X);
         Assert.Equal(-30, row.AddIcon("Rally").Transform.LocalPosition.X);
+        // The shipped abilities name painted art; a name without it keeps the lettered badge.
+        var painted = row.AddIcon("horde_screens:bonus_icon_attack");
+        Assert.NotNull(painted.Find("Icon")?.GetComponent<Kethrune.Engine.SpriteRenderer>());
+        Assert.Null(painted.Find("Badge"));
+        Assert.NotNull(row.AddIcon("horde_screens:no_such_icon").Find("Letter"));
     }
 }
