@@ -40,6 +40,8 @@ internal sealed class FaultMiddleware(RequestDelegate next, DevServerFaults faul
     private static void Drop(HttpContext context)
     {
         context.Items[DroppedItem] = true;
+        if (context.Items.TryGetValue(RequestJournalMiddleware.RecordItem, out var record) && record is Action<int> write)
+            write(0);
         context.Abort();
     }
 }

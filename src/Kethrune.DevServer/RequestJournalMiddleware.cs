@@ -13,6 +13,9 @@ internal sealed class RequestJournalMiddleware(RequestDelegate next, JournalData
     /// <summary>Handlers that know the caller's account put its id (long) here.</summary>
     public const string AccountIdItem = "Kethrune.DevServer.AccountId";
 
+    /// <summary>An Action&lt;int&gt; that writes this request's row now; a middleware about to drop the connection calls it first.</summary>
+    public const string RecordItem = "Kethrune.DevServer.RecordJournal";
+
     public async Task InvokeAsync(HttpContext context)
     {
         if (!IsServed(context))
@@ -33,6 +36,8 @@ internal sealed class RequestJournalMiddleware(RequestDelegate next, JournalData
             journal.Add(atMs, request.Method, request.Path.Value ?? "", SecretScrubber.Query(request.QueryString.Value ?? ""), body, status, accountId);
         }
 
+        // The client sees an abort at once: the row must be written before it, or a later request is journaled first.
+        context.Items[RecordItem] = (Action<int>)Record;
         context.Response.OnStarting(() =>
         {
             Record(context.Response.StatusCode);
