@@ -153,13 +153,13 @@ public sealed class RpcsClientTests : IDisposable
         _listener.Start();
         using var server = Accept();
         ReadCommand(server.GetStream());
-        var writer = typeof(RPCSClient).GetField("WriteThread", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(client) as Thread;
-        // A loaded machine may still be finishing the login write: let it settle, then it must stay asleep.
-        var settle = DateTime.UtcNow.AddSeconds(5);
-        while (!writer!.ThreadState.HasFlag(ThreadState.WaitSleepJoin) && DateTime.UtcNow < settle) Thread.Sleep(10);
-        int asleep = 0;
-        for (int i = 0; i < 20; i++, Thread.Sleep(10))
-            if (writer.ThreadState.HasFlag(ThreadState.WaitSleepJoin)) asleep++;
-        Assert.True(asleep >= 18, "the idle writer was awake in " + (20 - asleep) + " of 20 looks");
+        // Counted passes, not thread states: a loaded machine must not make a sleeping writer look awake.
+        var settle = DateTime.UtcNow.AddSeconds(10);
+        while (client.IdlePasses == 0) { Assert.True(DateTime.UtcNow < settle, "the writer never went idle"); Thread.Sleep(10); }
+        Thread.Sleep(100); // wake-ups queued while it was failing are used up at once
+        int before = client.IdlePasses;
+        Thread.Sleep(500);
+        int passes = client.IdlePasses - before;
+        Assert.True(passes <= 2, "the idle writer woke " + passes + " times in half a second");
     }
 }

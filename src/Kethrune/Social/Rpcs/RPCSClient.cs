@@ -64,6 +64,10 @@ public sealed class RPCSClient : IDisposable
     public int Backoffs => Volatile.Read(ref _backoffs);
     private int _backoffs;
 
+    /// <summary>Times the write thread found nothing to write and went to sleep.</summary>
+    internal int IdlePasses => Volatile.Read(ref _idlePasses);
+    private int _idlePasses;
+
     public string? LastUserId { get; private set; }
     private Dictionary<string, ChannelConfiguration>? LastChannelConfig;
     private Dictionary<string, string?>? LastUserMetaData, LastUserIndexData;
@@ -238,6 +242,7 @@ public sealed class RPCSClient : IDisposable
                 if (command == null)
                 {
                     // Nothing to write: sleep until something is queued (or a while, to notice a shutdown).
+                    Interlocked.Increment(ref _idlePasses);
                     _writeSignal.Wait(1000);
                     continue;
                 }
