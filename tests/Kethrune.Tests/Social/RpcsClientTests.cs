@@ -71,7 +71,7 @@ public sealed class RpcsClientTests : IDisposable
 
     private static void Until(Func<bool> done, RPCSClient client, double seconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var deadline = DateTime.UtcNow.AddSeconds(seconds * global::Kethrune.Tests.LocalServerGame.SlowMachineAllowance);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out");

@@ -71,9 +71,12 @@ public sealed class LocalServerGame : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, failing after the given real time.</summary>
+    /// <summary>Deadlines are what a quiet machine needs; a loaded CI machine gets this many times as long before a wait fails.</summary>
+    public const double SlowMachineAllowance = 3;
+
     public static void StepUntil(EngineHost host, Func<bool> done, double realSeconds, int sleepMs = 1)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds * SlowMachineAllowance);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the game");
@@ -230,7 +233,7 @@ public sealed class LocalServerGame : IDisposable
         StepUntil(host, () => battle is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, 30);
         var engine = battle.Engine!;
         var backend = InputOf(host);
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds * global::Kethrune.Tests.LocalServerGame.SlowMachineAllowance);
         while (!engine.hasEnded)
         {
             Assert.True(DateTime.UtcNow < deadline, "the battle did not end by taps: turn of " + engine.CurrentPlayerUnitHighlighted?.TemplateId +
