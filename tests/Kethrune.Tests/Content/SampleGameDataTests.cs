@@ -175,4 +175,25 @@ public sealed class SampleGameDataTests : IDisposable
         Assert.Contains("templates/a.json of GameData is not a list", log.Text);
         Assert.Contains("Template e_b cannot be built", log.Text);
     }
+
+    [Fact]
+    public void EveryEffectAShippedAbilityNamesIsOneTheBattleCanShow()
+    {
+        LoadSample();
+        var abilities = _s.Templates.Index!.GetEntitiesByTag("ability").Select(a => (a.Name, Ability: a.GetComponent<Kethrune.Battle.Engine.AbilityComponent>()!)).ToList();
+        Assert.NotEmpty(abilities);
+        int named = 0;
+        foreach (var (name, a) in abilities)
+            foreach (var id in new[] { a.AttackVFX, a.HitVFX, a.MissVFX, a.DischargeVFX, a.TickVFX, a.ParticleVFX })
+            {
+                if (string.IsNullOrEmpty(id)) continue;
+                named++;
+                var fx = _s.Templates.getEntityTemplateByName(id)?.GetComponent<FxComponent>();
+                Assert.True(fx?.HasPrimaryEffect == true, name + " names " + id + ", which is no effect");
+                Assert.True(Kethrune.Battle.Scene.FxSplash.Exists(fx!.PrimaryEffect!.Effect), name + ": " + fx.PrimaryEffect!.Effect);
+                if (fx.HasSecondaryEffect) Assert.True(Kethrune.Battle.Scene.FxSplash.Exists(fx.SecondaryEffect!.Effect), name + ": " + fx.SecondaryEffect!.Effect);
+            }
+        // The volley and the bolt show the attack effects' two placings in a real fight.
+        Assert.True(named >= 2);
+    }
 }
