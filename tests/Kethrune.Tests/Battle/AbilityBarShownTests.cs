@@ -17,7 +17,6 @@ public sealed class AbilityBarShownTests : IDisposable
 
     public void Dispose()
     {
-        GameState.CrossSceneState = new CrossSceneState();
         _f.Dispose();
     }
 

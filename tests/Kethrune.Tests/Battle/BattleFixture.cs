@@ -62,6 +62,9 @@ internal sealed class BattleFixture : IDisposable
 
     public void Dispose()
     {
+        // What a shown battle scene reads or leaves behind.
+        GameState.Deck = null;
+        GameState.CrossSceneState = new CrossSceneState();
         ServiceLocator.GameTuningManager = null;
         GameState.Session = new Session();
         S.Dispose();

@@ -16,8 +16,6 @@ public sealed class BattleSceneSetupTests : IDisposable
 
     public void Dispose()
     {
-        GameState.Deck = null;
-        GameState.CrossSceneState = new CrossSceneState();
         _f.Dispose();
     }
 

@@ -18,7 +18,6 @@ public sealed class BattleTutorialTapTests : IDisposable
 
     public void Dispose()
     {
-        GameState.CrossSceneState = new CrossSceneState();
         _f.Dispose();
     }
 

@@ -41,9 +41,7 @@ public sealed class HordeSceneTests : IDisposable
     public void Dispose()
     {
         global::Kethrune.Player.PlayerTransactions.Sink = null;
-        GameState.Deck = null;
         GameState.Player = null;
-        GameState.CrossSceneState = new CrossSceneState();
         _f.Dispose();
     }
 

@@ -20,9 +20,7 @@ public sealed class PvpPanelTests : IDisposable
 
     public void Dispose()
     {
-        GameState.Deck = null;
         GameState.Player = null;
-        GameState.CrossSceneState = new CrossSceneState();
         _f.Dispose();
     }
 

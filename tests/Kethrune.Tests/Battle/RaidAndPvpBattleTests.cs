@@ -19,8 +19,6 @@ public sealed class RaidAndPvpBattleTests : IDisposable
 
     public void Dispose()
     {
-        GameState.Deck = null;
-        GameState.CrossSceneState = new CrossSceneState();
         _f.Dispose();
     }
 

@@ -65,7 +65,7 @@ public sealed class DevServerBatchTests : IDisposable
 
     private void StepUntil(Func<bool> done, double realSeconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds * global::Kethrune.Tests.LocalServerGame.SlowMachineAllowance);
+        var deadline = LocalServerGame.Deadline(realSeconds);
         while (!done())
         {
             if (DateTime.UtcNow >= deadline) Assert.Fail("timed out; log:\n" + _log.Text);

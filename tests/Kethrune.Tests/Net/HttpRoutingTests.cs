@@ -143,7 +143,7 @@ public sealed class HttpRoutingTests : IDisposable
             backend.Advance(0.5);
             host.Step();
         }
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = LocalServerGame.Deadline(10);
         while (body == null && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(2); }
 
         Assert.Equal("direct answer", body);
@@ -170,7 +170,7 @@ public sealed class HttpRoutingTests : IDisposable
         string? error = null;
         request.OnError += r => error = r.Error;
         request.Perform();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = LocalServerGame.Deadline(10);
         while (error == null && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(2); }
 
         Assert.Equal("503 Service Unavailable", error);

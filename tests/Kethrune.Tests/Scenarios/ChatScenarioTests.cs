@@ -53,7 +53,7 @@ public sealed class ChatScenarioTests : IDisposable
 
     private static void StepBoth(EngineHost a, EngineHost b, Func<bool> done, double seconds, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds * global::Kethrune.Tests.LocalServerGame.SlowMachineAllowance);
+        var deadline = LocalServerGame.Deadline(seconds);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);

@@ -282,7 +282,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
     private void MapEnd(ScenarioDriver p)
     {
         bool popupShown = false;
-        var deadline = DateTime.UtcNow.AddSeconds(90);
+        var deadline = LocalServerGame.Deadline(90);
         while (p.ActiveScene == DungeonExplorerScene.NAME)
         {
             Assert.True(DateTime.UtcNow < deadline, "the board did not give way after the map's end");

@@ -40,7 +40,7 @@ public sealed class OutageScenarioTests : IDisposable
         while (backend.NowSeconds() < end)
         {
             host.Step();
-            var wire = DateTime.UtcNow.AddSeconds(5 * LocalServerGame.SlowMachineAllowance);
+            var wire = LocalServerGame.Deadline(5);
             while (ServiceLocator.TransactionManager?.RequestInFlight == true && DateTime.UtcNow < wire)
             {
                 Thread.Sleep(1);

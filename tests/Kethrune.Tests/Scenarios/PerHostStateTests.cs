@@ -56,7 +56,7 @@ public sealed class PerHostStateTests : IDisposable
         Assert.False(GameConstants.IMMORTAL_KOMBAT);
 
         // Both start-ups run interleaved, frame by frame, each against its own server.
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = LocalServerGame.Deadline(60);
         while (In(a, () => GameBootstrap.ActiveSceneName) != "SelectHeroScene" || In(b, () => GameBootstrap.ActiveSceneName) != "SelectHeroScene")
         {
             Assert.True(DateTime.UtcNow < deadline, $"timed out: a in {In(a, () => GameBootstrap.ActiveSceneName)}, b in {In(b, () => GameBootstrap.ActiveSceneName)}");

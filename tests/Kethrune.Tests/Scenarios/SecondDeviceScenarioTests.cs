@@ -68,7 +68,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
 
     private void StepUntil(EngineHost host, Func<bool> done, double seconds, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds * global::Kethrune.Tests.LocalServerGame.SlowMachineAllowance);
+        var deadline = LocalServerGame.Deadline(seconds);
         while (!In(host, done))
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);

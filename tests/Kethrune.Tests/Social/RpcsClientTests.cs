@@ -71,7 +71,7 @@ public sealed class RpcsClientTests : IDisposable
 
     private static void Until(Func<bool> done, RPCSClient client, double seconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds * global::Kethrune.Tests.LocalServerGame.SlowMachineAllowance);
+        var deadline = LocalServerGame.Deadline(seconds);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out");
@@ -131,7 +131,7 @@ public sealed class RpcsClientTests : IDisposable
         _listener.Stop();
         client.Init((_, _) => { }, (_, _) => { });
         client.SendMessage("G1", "kept", "Simple");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = LocalServerGame.Deadline(10);
         while (client.ConnectionFailureCount == 0 && client.Backoffs == 0) { Assert.True(DateTime.UtcNow < deadline); Thread.Sleep(10); }
 
         _listener.Start();
@@ -146,7 +146,7 @@ public sealed class RpcsClientTests : IDisposable
         var client = Client(readPassMs: 10);
         client.Login("u1", new(), new(), new());
         client.Init((_, _) => { }, (_, _) => { });
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = LocalServerGame.Deadline(10);
         while (client.Backoffs == 0) { Assert.True(DateTime.UtcNow < deadline, "no back-off"); Thread.Sleep(10); }
 
         // With the server up and nothing to write, the write thread waits instead of spinning.
@@ -154,7 +154,7 @@ public sealed class RpcsClientTests : IDisposable
         using var server = Accept();
         ReadCommand(server.GetStream());
         // Counted passes, not thread states: a loaded machine must not make a sleeping writer look awake.
-        var settle = DateTime.UtcNow.AddSeconds(10);
+        var settle = LocalServerGame.Deadline(10);
         while (client.IdlePasses == 0) { Assert.True(DateTime.UtcNow < settle, "the writer never went idle"); Thread.Sleep(10); }
         Thread.Sleep(100); // wake-ups queued while it was failing are used up at once
         int before = client.IdlePasses;

@@ -164,7 +164,7 @@ public sealed class SocketIOCodecTests
         probe.Stop();
         socket.url = "ws://127.0.0.1:" + port + "/socket.io/?EIO=4&transport=websocket";
         socket.Connect();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = LocalServerGame.Deadline(20);
         while (socket.NextSessionAt == null)
         {
             Assert.True(DateTime.UtcNow < deadline, "the handshake never ended");

@@ -163,7 +163,7 @@ public sealed class StartupRunTests : IDisposable
         var backend = new HeadlessBackend();
         using var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
         host.Start();
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = LocalServerGame.Deadline(60);
         int frames = 0;
         while (GameBootstrap.PanicCount == 0)
         {

@@ -31,7 +31,7 @@ public sealed class StartupStepTests : IDisposable
 
     private static void StepUntil(CoreHost core, Func<bool> done, double realSeconds = 20)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds * global::Kethrune.Tests.LocalServerGame.SlowMachineAllowance);
+        var deadline = LocalServerGame.Deadline(realSeconds);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out");

@@ -72,11 +72,14 @@ public sealed class LocalServerGame : IDisposable
 
     /// <summary>Steps frames until the condition holds, failing after the given real time.</summary>
     /// <summary>Deadlines are what a quiet machine needs; a loaded CI machine gets this many times as long before a wait fails.</summary>
-    public const double SlowMachineAllowance = 3;
+    private const double SlowMachineAllowance = 3;
+
+    /// <summary>When a wait of <paramref name="realSeconds"/> on a quiet machine gives up.</summary>
+    public static DateTime Deadline(double realSeconds) => DateTime.UtcNow.AddSeconds(realSeconds * SlowMachineAllowance);
 
     public static void StepUntil(EngineHost host, Func<bool> done, double realSeconds, int sleepMs = 1)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds * SlowMachineAllowance);
+        var deadline = Deadline(realSeconds);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the game");
@@ -233,7 +236,7 @@ public sealed class LocalServerGame : IDisposable
         StepUntil(host, () => battle is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, 30);
         var engine = battle.Engine!;
         var backend = InputOf(host);
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds * global::Kethrune.Tests.LocalServerGame.SlowMachineAllowance);
+        var deadline = Deadline(realSeconds);
         while (!engine.hasEnded)
         {
             Assert.True(DateTime.UtcNow < deadline, "the battle did not end by taps: turn of " + engine.CurrentPlayerUnitHighlighted?.TemplateId +

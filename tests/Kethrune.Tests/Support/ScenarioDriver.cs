@@ -54,7 +54,7 @@ public sealed partial class ScenarioDriver : IDisposable
     /// <summary>Steps frames until the condition holds; fails naming what was awaited.</summary>
     public void Until(Func<bool> done, string what, double realSeconds = 30)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds * global::Kethrune.Tests.LocalServerGame.SlowMachineAllowance);
+        var deadline = LocalServerGame.Deadline(realSeconds);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what} (scene {ActiveScene})");
