@@ -71,6 +71,10 @@ public sealed class DependencyExecutor : BaseUpdateable
     /// <summary>The state text of a step, or null for a name never added.</summary>
     public string? GetState(string name) => m_dependencyStates.TryGetValue(name, out var s) ? s : null;
 
+    /// <summary>The names a step waits for, as read when it was added; empty for a name never added.</summary>
+    public IReadOnlyList<string> DependenciesOf(string name) =>
+        m_dependencyMap.TryGetValue(name, out var names) ? names : Array.Empty<string>();
+
     public bool IsFinished => m_finished;
 
     private double currentTime => m_clockMs();

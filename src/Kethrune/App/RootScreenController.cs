@@ -36,6 +36,16 @@ public sealed class RootScreenController : BaseScreenController
         EnsureConnectionTest();
     }
 
+    /// <summary>
+    /// A request got no answer at all. The watchdog looks now: a start-up step that gives up on an outage only
+    /// panics, and it is the watchdog's reconnect that restarts the game once the server is back.
+    /// </summary>
+    public static void Unanswered()
+    {
+        var watchdog = ServiceLocator.RootScreen;
+        if (watchdog != null && watchdog.IsAlive) watchdog.ProbeNow();
+    }
+
     protected override void Awake()
     {
         var root = ServiceLocator.MainGame;

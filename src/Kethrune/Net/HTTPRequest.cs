@@ -188,6 +188,7 @@ public class HTTPRequest
         ResponseBytes = null;
         GameLog.error("[HTTP FAIL] " + s_userPin.Replace(URL, "$1") + " " + failure);
         Error = failure;
+        if (StatusCode == 0) RootScreenController.Unanswered();
         Guard(HandleError, "error handling");
         var errors = OnError;
         if (errors != null) Guard(() => errors(this), "error event");

@@ -77,7 +77,11 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
         request.Send(host.Host, response =>
         {
             if (response.IsSuccess) HandleVersionLoaded(response.Text);
-            else HandleVersionLoadError(response.Error);
+            else
+            {
+                if (response.StatusCode == 0) RootScreenController.Unanswered();
+                HandleVersionLoadError(response.Error);
+            }
         });
     }
 
@@ -208,7 +212,11 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
         while (!request.IsDone) yield return null;
         var response = request.Response!;
         if (response.IsSuccess) onBody(response.Bytes);
-        else GameLog.info("[Engine6Manifest] unavailable (" + response.StatusCode + " " + response.Error + "): " + url);
+        else
+        {
+            if (response.StatusCode == 0) RootScreenController.Unanswered();
+            GameLog.info("[Engine6Manifest] unavailable (" + response.StatusCode + " " + response.Error + "): " + url);
+        }
     }
 
     public bool TryLoadFollowedManifest(string text, string manifestVersion, string serverVersion)

@@ -1,0 +1,76 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.DevServer;
+using Kethrune.Engine;
+using Kethrune.Net;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>The server goes away while the game is starting and comes back: the start-up carries on by itself.</summary>
+public sealed class StartupOutageScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-startup-outage-", () => CoreTestState.Reset());
+    private DevServerHost Server => _game.Server;
+
+    public void Dispose()
+    {
+        BatchClock.Source = null;
+        _game.Dispose();
+    }
+
+    private static DependencyExecutor? Executor => ServiceLocator.MainGame?.m_dependencyExecutor;
+
+    // About to start: added, everything it waits for done, not yet started.
+    private static bool AboutToStart(string step)
+    {
+        var executor = Executor;
+        string? state = executor?.GetState(step);
+        if (state is not (DependencyExecutor.DEPENDENCY_QUEUED or DependencyExecutor.DEPENDENCY_READY)) return false;
+        return executor!.DependenciesOf(step).All(d => executor.GetState(d) == DependencyExecutor.DEPENDENCY_COMPLETE);
+    }
+
+    /// <summary>Frames through <paramref name="seconds"/> of the fake clock, letting each request on the wire finish in real time.</summary>
+    private static void RunFor(EngineHost host, HeadlessBackend backend, double seconds)
+    {
+        double end = backend.NowSeconds() + seconds;
+        var deadline = LocalServerGame.Deadline(30);
+        while (backend.NowSeconds() < end)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out running the outage");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Theory]
+    [InlineData("InternetConnectivityDependencyAction")]
+    [InlineData("ManifestLoadDependencyAction")]
+    [InlineData("LiveContentDependencyAction")]
+    [InlineData("AccountSetupDependencyAction")]
+    [InlineData("LoadUserStateDependencyAction")]
+    public void ATwentySecondOutageAtAStartUpStepEndsInTheNextSceneOnceTheServerIsBack(string step)
+    {
+        var backend = new HeadlessBackend();
+        double start = GameTime.SystemUtcMilliseconds();
+        BatchClock.Source = () => start + backend.NowSeconds() * 1000;
+        using var host = LocalServerGame.StartGame(backend);
+        LocalServerGame.StepUntil(host, () => AboutToStart(step), 20);
+
+        Server.Faults.DropConnection = true;
+        RunFor(host, backend, 20);
+        Assert.NotEqual(DependencyExecutor.DEPENDENCY_COMPLETE, Executor?.GetState(step));
+        Assert.True(LostConnectionPopup.Instance?.IsShown == true, "the lost-connection screen shows during the outage");
+        Assert.NotEqual("SelectHeroScene", GameBootstrap.ActiveSceneName);
+
+        Server.Faults.Reset();
+        // No button pressed: within a few probes of the watchdog the game has started again and gone on.
+        double back = backend.NowSeconds();
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene" || backend.NowSeconds() - back > 60, 30);
+        Assert.True(GameBootstrap.ActiveSceneName == "SelectHeroScene",
+            $"still in {GameBootstrap.ActiveSceneName} {backend.NowSeconds() - back:0} s after the server came back");
+        Assert.Null(PanicPopupBehavior.Current);
+        Assert.False(LostConnectionPopup.Instance?.IsShown == true);
+    }
+}
