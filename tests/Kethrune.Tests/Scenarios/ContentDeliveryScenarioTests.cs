@@ -112,6 +112,27 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
     }
 
     [Fact]
+    public void AfterTheServerRaisesOnePackagesVersionTheNextStartFetchesThatPackageAndNothingElse()
+    {
+        _game.Dispose();
+        _game = new LocalServerGame("kethrune-delivery-", () => CoreTestState.Reset(), _ => { });
+        using (var host = LocalServerGame.StartGame()) StartUp(host);
+
+        ServeNewerGameData(Path.Combine(_game.Dir, "server-content"));
+        NextRun();
+        using (var host = LocalServerGame.StartGame())
+        {
+            StartUp(host);
+            var served = PackageRequests(servedOnly: true);
+            Assert.NotEmpty(served);
+            Assert.All(served, p => Assert.Contains($"/GameData.prefab/v{Shipped + 1}/", p));
+            Assert.Equal(Shipped + 1, ServiceLocator.EntityTemplates!.EntityTemplateBundle?.Version);
+            // The new version is kept beside the old one, which is now only a fallback.
+            Assert.Contains(ResourceCacheFactory.Disk!.Held, h => h.Package == "GameData" && h.Version == Shipped + 1);
+        }
+    }
+
+    [Fact]
     public void ARestartWhileAPackageDownloadStallsLeavesANextStartUpThatCompletes()
     {
         Server.Faults.StallContent = 1;

@@ -72,13 +72,13 @@ public static class BundleDownloads
         int attempt = 0, stalls = 0;
         while (package == null && attempt < Attempts)
         {
-            byte[]? fromDisk = cache?.Read(d.Address, d.Version);
+            byte[]? fromDisk = cache?.Read(d.PackageName, d.SizeClass, d.Version);
             if (fromDisk != null)
             {
                 package = Open(fromDisk, d, out error);
                 if (package != null) break;
                 GameLog.warn("[ASSET BUNDLE FAIL] " + d.Address + ": cached copy refused, " + error);
-                cache!.Remove(d.Address, d.Version);
+                cache!.Remove(d.PackageName, d.SizeClass, d.Version);
                 attempt++;
                 continue;
             }
@@ -117,7 +117,7 @@ public static class BundleDownloads
                 if (response.IsSuccess)
                 {
                     package = Open(response.Bytes, d, out error);
-                    if (package != null) cache?.Store(d.Address, d.Version, d.PackageName, d.SizeClass, response.Bytes);
+                    if (package != null) cache?.Store(d.PackageName, d.SizeClass, d.Version, response.Bytes);
                 }
                 else
                 {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -7,9 +8,11 @@ using Kethrune.Engine;
 namespace Kethrune.Content.Delivery;
 
 /// <summary>
-/// The versioned disk cache of downloaded packages, keyed by address and version, capped in bytes. File names are
-/// made from a hash of the key, so no name from the server ever reaches the file system. When the cap is passed,
-/// the least recently used packages are evicted first.
+/// The versioned disk cache of downloaded packages, keyed by package, size class and version, capped in bytes. The
+/// address is left out of the key: it names the server's host and port, which change from one start to the next
+/// (the embedded server takes a free port), while the package at that version does not. File names are made from a
+/// hash of the key, so no name from the server ever reaches the file system. When the cap is passed, the least
+/// recently used packages are evicted first.
 /// </summary>
 public sealed class DownloadCache : IDownloadCache
 {
@@ -65,12 +68,13 @@ public sealed class DownloadCache : IDownloadCache
         SetLimit(PlayerPreferences.MaxStorageBytes(stored) ?? DefaultLimitBytes);
     }
 
-    public bool IsCached(string address, int version) => _entries.ContainsKey(Key(address, Math.Max(0, version)));
+    public bool IsCached(string packageName, string sizeClass, int version) =>
+        _entries.ContainsKey(Key(packageName, sizeClass, Math.Max(0, version)));
 
-    /// <summary>The cached bytes of an address at a version (marking them used), or null.</summary>
-    public byte[]? Read(string address, int version)
+    /// <summary>The cached bytes of a package at a version (marking them used), or null.</summary>
+    public byte[]? Read(string packageName, string sizeClass, int version)
     {
-        string key = Key(address, Math.Max(0, version));
+        string key = Key(packageName, sizeClass, Math.Max(0, version));
         if (!_entries.TryGetValue(key, out var entry)) return null;
         try
         {
@@ -81,16 +85,16 @@ public sealed class DownloadCache : IDownloadCache
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            GameLog.warn("Cached package " + address + " v" + version + " is unreadable: " + ex.Message, Section);
+            GameLog.warn("Cached package " + packageName + " v" + version + " (" + sizeClass + ") is unreadable: " + ex.Message, Section);
             Remove(key);
             return null;
         }
     }
 
     /// <summary>Stores a verified package and evicts the least recently used others beyond the cap.</summary>
-    public void Store(string address, int version, string packageName, string sizeClass, byte[] bytes)
+    public void Store(string packageName, string sizeClass, int version, byte[] bytes)
     {
-        string key = Key(address, Math.Max(0, version));
+        string key = Key(packageName, sizeClass, Math.Max(0, version));
         try
         {
             string path = PathOf(key);
@@ -100,7 +104,7 @@ public sealed class DownloadCache : IDownloadCache
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            GameLog.warn("Could not cache package " + address + ": " + ex.Message, Section);
+            GameLog.warn("Could not cache package " + packageName + " v" + version + " (" + sizeClass + "): " + ex.Message, Section);
             return;
         }
         _entries[key] = new DownloadCacheEntry
@@ -113,7 +117,7 @@ public sealed class DownloadCache : IDownloadCache
     }
 
     /// <summary>Forgets a cached copy (a corrupt file, say).</summary>
-    public void Remove(string address, int version) => Remove(Key(address, Math.Max(0, version)));
+    public void Remove(string packageName, string sizeClass, int version) => Remove(Key(packageName, sizeClass, Math.Max(0, version)));
 
     /// <summary>
     /// The newest copy of a package in a size class at any version other than <paramref name="exceptVersion"/>:
@@ -169,10 +173,10 @@ public sealed class DownloadCache : IDownloadCache
         SaveIndex();
     }
 
-    private static string Key(string address, int version)
+    private static string Key(string packageName, string sizeClass, int version)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(address));
-        return Convert.ToHexStringLower(hash, 0, 20) + "-v" + version;
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(sizeClass + "/" + packageName));
+        return Convert.ToHexStringLower(hash, 0, 20) + "-v" + version.ToString(CultureInfo.InvariantCulture);
     }
 
     private string PathOf(string key) => Path.Combine(_folder, key + ".bundle");
@@ -180,23 +184,99 @@ public sealed class DownloadCache : IDownloadCache
     private void LoadIndex()
     {
         string path = Path.Combine(_folder, IndexFile);
-        if (!File.Exists(path)) return;
+        List<DownloadCacheEntry> list;
         try
         {
-            var list = JsonSerializer.Deserialize<List<DownloadCacheEntry>>(File.ReadAllText(path)) ?? new List<DownloadCacheEntry>();
-            foreach (var e in list)
-            {
-                // Only keys this cache made, for files that are still there.
-                if (string.IsNullOrEmpty(e.Key) || !PackageNames.IsValidName(e.Key) || !File.Exists(PathOf(e.Key))) continue;
-                _entries[e.Key] = e;
-                _clock = Math.Max(_clock, e.LastUsed);
-            }
+            list = File.Exists(path)
+                ? JsonSerializer.Deserialize<List<DownloadCacheEntry>>(File.ReadAllText(path)) ?? new List<DownloadCacheEntry>()
+                : new List<DownloadCacheEntry>();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
             GameLog.error("Download cache index is unusable, starting empty: " + ex.Message, Section);
-            _entries.Clear();
+            list = new List<DownloadCacheEntry>();
         }
+
+        int rekeyed = 0, duplicates = 0, refused = 0;
+        // The most recently used copy wins when an older keying held one package more than once.
+        foreach (var e in list.Where(e => e != null).OrderByDescending(e => e.LastUsed))
+        {
+            // Only keys this cache made, for files that are still there, naming a package it could have stored.
+            if (string.IsNullOrEmpty(e.Key) || !PackageNames.IsValidName(e.Key) || !File.Exists(PathOf(e.Key))
+                || !PackageNames.IsValidName(e.Package) || !PackageNames.IsValidName(e.SizeClass) || e.Version < 0 || e.Size < 0)
+            {
+                refused++;
+                continue;
+            }
+            // The file's own length, so the cap counts what the disk holds.
+            try { e.Size = new FileInfo(PathOf(e.Key)).Length; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { refused++; continue; }
+            string key = Key(e.Package, e.SizeClass, e.Version);
+            if (e.Key != key)
+            {
+                // Written when entries were keyed by their whole address: one copy per host and port.
+                if (_entries.ContainsKey(key) || !Rename(e.Key, key))
+                {
+                    duplicates++;
+                    continue;
+                }
+                e.Key = key;
+                rekeyed++;
+            }
+            else if (_entries.ContainsKey(key))
+            {
+                duplicates++;
+                continue;
+            }
+            _entries[key] = e;
+            _clock = Math.Max(_clock, e.LastUsed);
+        }
+
+        int strays = DeleteStrays();
+        if (rekeyed > 0 || duplicates > 0)
+            GameLog.info("Download cache: " + rekeyed + " package(s) kept from the address-keyed index, " + duplicates + " duplicate copies dropped", Section);
+        if (refused > 0) GameLog.warn("Download cache: " + refused + " unusable index entries dropped", Section);
+        if (strays > 0) GameLog.info("Download cache: " + strays + " file(s) no entry names were deleted", Section);
+        if (rekeyed > 0 || duplicates > 0 || refused > 0) SaveIndex();
+        Evict(null);
+    }
+
+    private bool Rename(string from, string to)
+    {
+        try
+        {
+            File.Move(PathOf(from), PathOf(to), overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameLog.warn("Could not rename cached package " + from + ": " + ex.Message, Section);
+            return false;
+        }
+    }
+
+    // Files the index does not name (copies dropped above, a write cut short) count against no cap, so they go.
+    private int DeleteStrays()
+    {
+        int deleted = 0;
+        IEnumerable<string> files;
+        try { files = Directory.EnumerateFiles(_folder, "*.bundle").Concat(Directory.EnumerateFiles(_folder, "*.bundle.tmp")).ToList(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var file in files)
+        {
+            string name = Path.GetFileName(file);
+            if (name.EndsWith(".bundle", StringComparison.Ordinal) && _entries.ContainsKey(name[..^".bundle".Length])) continue;
+            try
+            {
+                File.Delete(file);
+                deleted++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                GameLog.warn("Could not delete stray cache file " + name + ": " + ex.Message, Section);
+            }
+        }
+        return deleted;
     }
 
     private void SaveIndex()

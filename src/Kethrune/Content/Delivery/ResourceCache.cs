@@ -299,7 +299,7 @@ public sealed class ResourceCache
         string c = SizeClassFor(size);
         if (!PackageNames.IsValidName(package)) return false;
         int version = Math.Max(1, GetAssetVersion(package, c));
-        return DiskCache?.IsCached(BundleAddress(c, package, version), version) ?? false;
+        return DiskCache?.IsCached(package, c, version) ?? false;
     }
 
     public bool IsBundleLoaded(string package, string assetName, int size)
