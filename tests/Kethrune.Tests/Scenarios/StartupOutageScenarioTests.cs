@@ -56,13 +56,17 @@ public sealed class StartupOutageScenarioTests : IDisposable
         double start = GameTime.SystemUtcMilliseconds();
         BatchClock.Source = () => start + backend.NowSeconds() * 1000;
         using var host = LocalServerGame.StartGame(backend);
-        LocalServerGame.StepUntil(host, () => AboutToStart(step), 20);
+        // Past the watchdog's first probe, which then sleeps out its healthy minute unless woken; the connectivity
+        // step starts while that probe is still on the wire.
+        bool afterFirstProbe = step != "InternetConnectivityDependencyAction";
+        LocalServerGame.StepUntil(host, () => AboutToStart(step) && (!afterFirstProbe || ServiceLocator.RootScreen?.connected == true), 20);
 
         Server.Faults.DropConnection = true;
         RunFor(host, backend, 20);
         Assert.NotEqual(DependencyExecutor.DEPENDENCY_COMPLETE, Executor?.GetState(step));
         Assert.True(LostConnectionPopup.Instance?.IsShown == true, "the lost-connection screen shows during the outage");
         Assert.NotEqual("SelectHeroScene", GameBootstrap.ActiveSceneName);
+        Assert.Contains("No Connection Found", Drawn(backend));
 
         Server.Faults.Reset();
         // No button pressed: within a few probes of the watchdog the game has started again and gone on.
@@ -72,5 +76,11 @@ public sealed class StartupOutageScenarioTests : IDisposable
             $"still in {GameBootstrap.ActiveSceneName} {backend.NowSeconds() - back:0} s after the server came back");
         Assert.Null(PanicPopupBehavior.Current);
         Assert.False(LostConnectionPopup.Instance?.IsShown == true);
+        host.Step();
+        Assert.DoesNotContain("No Connection Found", Drawn(backend));
+        Assert.DoesNotContain("Restart", Drawn(backend));
     }
+
+    private static List<string> Drawn(HeadlessBackend backend) =>
+        backend.LastFrame.Where(c => c.Kind == DrawKind.Text && !string.IsNullOrWhiteSpace(c.Text)).Select(c => c.Text!.Trim()).ToList();
 }
