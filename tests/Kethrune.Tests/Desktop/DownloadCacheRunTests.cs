@@ -61,4 +61,45 @@ public sealed partial class DownloadCacheRunTests : IDisposable
         // One copy of each package, not one per port.
         Assert.Equal(filesAfterFirst, Directory.GetFiles(CacheFolder, "*.bundle").Length);
     }
+
+    [Fact]
+    public void ACacheWrittenUnderTheAddressKeyingIsReusedAndHoldsOneCopyOfEachPackageAfterwards()
+    {
+        StartToCommanderSelection();
+        var (_, lastId) = PackageRequests(0);
+        int packages = Directory.GetFiles(CacheFolder, "*.bundle").Length;
+        RewriteAsAddressKeyed(ports: [40001, 40002]);
+        Assert.Equal(2 * packages, Directory.GetFiles(CacheFolder, "*.bundle").Length);
+
+        StartToCommanderSelection();
+        var (second, _) = PackageRequests(lastId);
+        Assert.Empty(second.Where(e => e.Status == 200).Select(e => e.Path));
+        Assert.Equal(packages, Directory.GetFiles(CacheFolder, "*.bundle").Length);
+    }
+
+    /// <summary>The cache as the address keying left it after a start on each of <paramref name="ports"/>: a copy per port.</summary>
+    private void RewriteAsAddressKeyed(int[] ports)
+    {
+        string indexPath = Path.Combine(CacheFolder, "index.json");
+        var entries = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(indexPath))!.AsArray();
+        var rewritten = new System.Text.Json.Nodes.JsonArray();
+        foreach (var entry in entries.Select(e => e!.AsObject()))
+        {
+            string key = entry["Key"]!.GetValue<string>();
+            string file = Path.Combine(CacheFolder, key + ".bundle");
+            foreach (int port in ports)
+            {
+                string address = $"http://127.0.0.1:{port}/content/{entry["SizeClass"]}/{entry["Package"]}.prefab/v{entry["Version"]}";
+                string oldKey = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(address)), 0, 20)
+                                + "-v" + entry["Version"];
+                File.Copy(file, Path.Combine(CacheFolder, oldKey + ".bundle"));
+                var copy = entry.DeepClone().AsObject();
+                copy["Key"] = oldKey;
+                copy["LastUsed"] = entry["LastUsed"]!.GetValue<long>() * 10 + port % 10;
+                rewritten.Add(copy);
+            }
+            File.Delete(file);
+        }
+        File.WriteAllText(indexPath, rewritten.ToJsonString());
+    }
 }
