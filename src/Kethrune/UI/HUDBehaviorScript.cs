@@ -34,6 +34,14 @@ public sealed class HUDBehaviorScript : Behaviour
     [Slot] public GameObject? PlusButton;
     [Slot(Optional = true)] public CurrencyHUDElementBehavior? CareerXP;
 
+    /// <summary>How far below the screen's top the bar reaches, its capacity and energy lines included.</summary>
+    public const float BarBottom = 116f;
+
+    /// <summary>Whether a HUD with its counters shows on this host now.</summary>
+    public static bool IsShown(EngineHost host) =>
+        host.AllObjects().Any(o => o.GetComponent<HUDBehaviorScript>() is { } hud && o.ActiveInHierarchy
+            && (hud.LeftPanel?.ActiveInHierarchy == true || hud.RightPanel?.ActiveInHierarchy == true));
+
     public float lastUpdate;
     public bool hasInit;
     public readonly Dictionary<string, CurrencyHUDElementBehavior> Currencies = new(StringComparer.Ordinal);

@@ -16,6 +16,13 @@ public abstract class ToasterBehavior : Behaviour
 
     public BaseScene? ControllerScene;
     public ScreenAnchorPoint Position = ScreenAnchorPoint.TopCenter;
+    /// <summary>How much further down than its slide a top-centre toaster settles: below the HUD's bar when that shows.</summary>
+    public float TopInset;
+
+    /// <summary>Where the plate's top edge settles below the screen's top without an inset.</summary>
+    public virtual float RestTop => 62f;
+    /// <summary>The gap left between the HUD's bar and a toaster settled under it.</summary>
+    public const float HudGap = 6f;
 
     public virtual string ToasterName => "Unknown";
     public virtual float DisplayTime => 3f;
@@ -27,10 +34,10 @@ public abstract class ToasterBehavior : Behaviour
     /// <summary>Queues this toaster with the default slide in and slide out.</summary>
     public void EnqueueSelf() => ToasterManager.Instance.Enqueue(this, SlideIn, SlideOut);
 
-    /// <summary>The anchor offset for a slide progress p from −1 (off) through 1 (settled).</summary>
-    public static Vector2 OffsetFor(ScreenAnchorPoint anchor, float p) => anchor switch
+    /// <summary>The anchor offset for a slide progress p from −1 (off) through 1 (settled), settling <paramref name="inset"/> lower.</summary>
+    public static Vector2 OffsetFor(ScreenAnchorPoint anchor, float p, float inset = 0) => anchor switch
     {
-        ScreenAnchorPoint.TopCenter => new Vector2(0, -TweenDistance * p),
+        ScreenAnchorPoint.TopCenter => new Vector2(0, -TweenDistance * p - inset * (p + 1) / 2),
         ScreenAnchorPoint.MiddleLeft => new Vector2(-TweenDistance * p, 0),
         ScreenAnchorPoint.MiddleRight => new Vector2(TweenDistance * p, 0),
         ScreenAnchorPoint.BottomCenter => new Vector2(0, TweenDistance * p),
@@ -44,13 +51,18 @@ public abstract class ToasterBehavior : Behaviour
         return a;
     }
 
+    /// <summary>The drop that keeps a settled top-centre toaster off the HUD's counters while the HUD shows.</summary>
+    public float InsetUnderHud() =>
+        Position == ScreenAnchorPoint.TopCenter && HUDBehaviorScript.IsShown(Host) ? Math.Max(0, HUDBehaviorScript.BarBottom + HudGap - RestTop) : 0;
+
     private void SlideIn()
     {
         var anchor = Anchor();
-        anchor.Offset = OffsetFor(Position, -1);
+        TopInset = InsetUnderHud();
+        anchor.Offset = OffsetFor(Position, -1, TopInset);
         anchor.Apply();
         OnTweenInStart();
-        Tween.Value(gameObject, -1, 1, TweenInSeconds, p => anchor.Offset = OffsetFor(Position, p))
+        Tween.Value(gameObject, -1, 1, TweenInSeconds, p => anchor.Offset = OffsetFor(Position, p, TopInset))
             .SetEase(Ease.OutElastic)
             .OnComplete(() => ToasterManager.Instance.Listener?.SendMessage(nameof(ToasterManagerListener.NotifyToasterTweenInComplete)));
     }
@@ -58,7 +70,7 @@ public abstract class ToasterBehavior : Behaviour
     private void SlideOut()
     {
         var anchor = Anchor();
-        var t = Tween.Value(gameObject, 1, -1, TweenOutSeconds, p => anchor.Offset = OffsetFor(Position, p)).SetEase(Ease.InExpo);
+        var t = Tween.Value(gameObject, 1, -1, TweenOutSeconds, p => anchor.Offset = OffsetFor(Position, p, TopInset)).SetEase(Ease.InExpo);
         t.SetDelay(DisplayTime);
         bool started = false;
         t.OnUpdate(_ =>

@@ -11,7 +11,8 @@ namespace Kethrune.WorldMap;
 
 public sealed partial class WorldMapScene
 {
-    public const float EventButtonTop = 185f, EventButtonStep = 90f;
+    // A compact column under the HUD's bar, at the right edge, so it covers as little of the board as it can.
+    public const float EventButtonTop = 148f, EventButtonStep = 56f, EventButtonWidth = 180f, EventButtonHeight = 48f;
 
     /// <summary>One button per running event, in order; each shows once its event's promotional package is in.</summary>
     public readonly List<GameButton> EventButtons = new();
@@ -35,10 +36,10 @@ public sealed partial class WorldMapScene
         {
             var ev = EventPackages.Of(id);
             if (ev == null) continue;
-            // Each event's button is its own column slot, 90 apart from 185 below the top.
+            // Each event's button is its own slot of the column, from just under the HUD's bar down.
             float y = GameConstants.DESIGN_HEIGHT / 2f - EventButtonTop - EventButtons.Count * EventButtonStep;
-            var button = UIFactory.Button(gameObject, "EventButton" + EventButtons.Count, new Vector3(GameConstants.DESIGN_WIDTH / 2f - 120, y, -300),
-                210, 64, "button_gold", gameObject, nameof(OnEventClicked), "", 20);
+            var button = UIFactory.Button(gameObject, "EventButton" + EventButtons.Count, new Vector3(GameConstants.DESIGN_WIDTH / 2f - 12 - EventButtonWidth / 2, y, -300),
+                EventButtonWidth, EventButtonHeight, "button_gold", gameObject, nameof(OnEventClicked), "", 18);
             button.PastSelfAsArg = true;
             UIFactory.SetText(UIFactory.LabelOf(button.gameObject), QZ.Loc(EventPackages.NameKey(id), "Events"));
             button.gameObject.SetActive(false);

@@ -179,16 +179,19 @@ public sealed class BattleSceneTests : IDisposable
     [Fact]
     public void FlyupsCentreTheirNumberAndShowHealsPositive()
     {
-        Assert.Equal(-35f, DamageFlyup.ContentX(3, false));
-        Assert.Equal(-60f, DamageFlyup.ContentX(3, true));
-        Assert.Equal(208f, DamageFlyup.BadgeX(3));
+        // Characters follow each other by their own widths, centred; a badge is centred with them, after a gap.
+        Assert.Equal(new[] { -20f, 0f, 20f }, DamageFlyup.Layout(new[] { 20f, 20f, 20f }, false).Places);
+        Assert.Equal(new[] { -15f, 5f }, DamageFlyup.Layout(new[] { 10f, 30f }, false).Places);
+        var (withBadge, badgeX) = DamageFlyup.Layout(new[] { 20f, 20f }, true);
+        Assert.Equal(new[] { -35f, -15f }, withBadge);
+        Assert.Equal(25f, badgeX);
+        Assert.Equal(new[] { 0f }, DamageFlyup.Layout(new[] { 0f }, false).Places);
         var parent = new GameObject(Host, "Stage");
         Assert.Equal("1234", DamageFlyup.Show(parent, default, DamageFont.HEALING_DAMAGE_TEXT, -1234, false, null, null).Text);
         Assert.Equal("-5", DamageFlyup.Show(parent, default, DamageFont.PHYSICAL_DAMAGE_TEXT, -5, false, null, null).Text);
         Assert.Equal("0", DamageFlyup.Show(parent, default, DamageFont.PHYSICAL_DAMAGE_TEXT, 0, false, null, null).Text);
         var boss = DamageFlyup.Show(parent, default, DamageFont.PHYSICAL_DAMAGE_TEXT, 57, true, Slot.VISUAL_BOSS, "physical");
         Assert.Equal(DamageFlyup.BOSS_CRITICAL_Y, boss.YOffset);
-        Assert.Equal(-42.5f, boss.CenteredContentAnchor!.Transform.LocalPosition.X, 3);
         Assert.Null(DamageFlyup.HopHeight(0, 0.2f));
         Assert.True(DamageFlyup.HopHeight(0, 0.3f) > 0);
         Assert.Equal(0f, DamageFlyup.HopHeight(0, DamageFlyup.FirstLanding));

@@ -33,7 +33,11 @@ public sealed class WorldMapEventButtonTests
         // The normal events come newest first; the one that is over is left out.
         Assert.Equal(new[] { "e_events_horde_tide", "e_events_ember_rampage", "e_events_sunken_vault" }, Shown(scene));
         float top = GameConstants.DESIGN_HEIGHT / 2f;
-        Assert.Equal(new[] { top - 185, top - 275, top - 365 }, scene.EventButtons.Select(b => b.gameObject.Transform.LocalPosition.Y).ToArray());
+        float first = top - WorldMapScene.EventButtonTop, step = WorldMapScene.EventButtonStep;
+        Assert.Equal(new[] { first, first - step, first - 2 * step }, scene.EventButtons.Select(b => b.gameObject.Transform.LocalPosition.Y).ToArray());
+        // The column starts under the HUD's bar and its buttons do not touch.
+        Assert.True(WorldMapScene.EventButtonTop - WorldMapScene.EventButtonHeight / 2 >= HUDBehaviorScript.BarBottom);
+        Assert.True(step > WorldMapScene.EventButtonHeight);
         Assert.True(scene.AllEventBundlesLoaded);
         Assert.True(scene.MissionsPlaced);
         Assert.Equal("Horde Tide", UIFactory.LabelOf(scene.EventButtons[0].gameObject)!.text);

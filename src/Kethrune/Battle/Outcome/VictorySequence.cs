@@ -26,6 +26,8 @@ public sealed class VictorySequence : Behaviour
     public const string LEVEL_UP_LABEL = "e_flyup_levelup_label", TRAIN_RANK_LABEL = "trainrank_label";
     public const float REWARD_IN = 0.25f, REWARD_HOLD = 0.5f, REWARD_OUT = 0.25f;
     public const float XP_BAR_SLIDE = 8f;
+    /// <summary>The reward plates' place: low enough that a plate and its title clear the outcome banner, even scaled in.</summary>
+    public static readonly Vector3 RewardAt = new(0, 10, -3000);
     /// <summary>The longest the sequence may take; a step that never calls on still ends it with the report.</summary>
     public const float WATCHDOG_SECONDS = 30f;
 
@@ -278,7 +280,7 @@ public sealed class VictorySequence : Behaviour
     /// <summary>An event widget: its value, a bonus line above a multiplier of 1, its sound and the shared framing.</summary>
     private RewardValue ShowEventReward(string name, string resource, Color tint, string titleKey, string value, double multiplier, string sound, Action next)
     {
-        var widget = RewardValue.CreateEventReward(gameObject, name, new Vector3(0, 60, -3000), tint, titleKey);
+        var widget = RewardValue.CreateEventReward(gameObject, name, RewardAt, tint, titleKey);
         widget.ResourceName = resource;
         widget.setValue(value);
         if (multiplier > 1) widget.setBonusValue(multiplier.ToString(CultureInfo.InvariantCulture));
@@ -376,7 +378,7 @@ public sealed class VictorySequence : Behaviour
         RewardsShown[resource] = shown;
         GameServices.Get<IAnalytics>().CurrencyGiven(resource, shown);
         GoldReward?.gameObject.Destroy();
-        var widget = GoldReward = RewardValue.Create(gameObject, "GoldReward", new Vector3(0, 60, -3000), resource == VictoryRewards.COIN ? "icon_coin" : "icon_gem",
+        var widget = GoldReward = RewardValue.Create(gameObject, "GoldReward", RewardAt, resource == VictoryRewards.COIN ? "icon_coin" : "icon_gem",
             Hud.BattleTexts.Get(resource == VictoryRewards.COIN ? "reward_type_coins" : "reward_type_crystals"));
         widget.ResourceName = resource;
         widget.setValue(shown);

@@ -40,6 +40,11 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     public const int MinY = 178, MaxY = 405;
     public const double PRELOAD_STALL_SECONDS = 5.0;
     public const float INTRO_WALK_SECONDS = 1.2f, INTRO_WALK_DISTANCE = 520f, FIGHT_BANNER_SECONDS = 1.4f, OUTCOME_SECONDS = 2.5f;
+    /// <summary>Where the banner stands: the fight's in the middle, the outcome's higher, above the reward plates.</summary>
+    public const float BANNER_Y = 120f, OUTCOME_BANNER_Y = 180f;
+    /// <summary>From a unit's health bar up to the middle of its damage numbers: half the badge, half a digit and a gap.</summary>
+    public const float FLYUP_OVER_BAR = 42f;
+    public const int FLYUP_ROWS = 2;
     public const float MAX_FRAME_SECONDS = 0.1f;
 
     public BattleRequest? Request;
@@ -69,6 +74,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     public EventedAttackAnimationSequence? CurrentSequence;
 
     private readonly Dictionary<Slot, BattleUnitView> m_views = new();
+    private readonly Dictionary<BattleUnitView, List<DamageFlyup>> m_flyups = new();
     private readonly List<BattleUnitView> m_sorted = new();
     private readonly ActorOrder m_order = new();
     private double m_preloadDeadline, m_openAt, m_finishAt, m_bannerHideAt;
@@ -135,7 +141,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         m_DownloadInProgressRendered = m_UsingBattleDefaultMeterPresentation = false;
         m_downloadCheckAt = Request != null || HordeWaiting ? DOWNLOAD_CHECK_SECONDS : 0;
         AbilityShouts = ShoutTextManager.Create(gameObject, new Vector3(0, 230, -2500));
-        Banner = UIFactory.Text(gameObject, "FightText", new Vector3(0, 120, -2600), 72, bold: true);
+        Banner = UIFactory.Text(gameObject, "FightText", new Vector3(0, BANNER_Y, -2600), 72, bold: true);
         Banner.gameObject.SetActive(false);
         GameServices.Register<IBattleView>(this);
         Input = new BattleTapInput(this);
@@ -167,6 +173,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         foreach (var v in m_views.Values)
             if (v.IsAlive) v.gameObject.Destroy();
         m_views.Clear();
+        m_flyups.Clear();
         m_killsShown.Clear();
         m_lastFallen = null;
         m_shownMana = int.MinValue;
@@ -554,10 +561,12 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         ShowBanner(QZ.Loc(playerFirst ? "battle_player_first" : "battle_enemy_first"), 1.25f);
     }
 
-    private void ShowBanner(string text, double seconds)
+    private void ShowBanner(string text, double seconds, float y = BANNER_Y)
     {
         if (Banner == null || string.IsNullOrEmpty(text)) return;
         Banner.gameObject.SetActive(true);
+        var at = Banner.gameObject.Transform.LocalPosition;
+        Banner.gameObject.Transform.LocalPosition = new Vector3(at.X, y, at.Z);
         Banner.color = Color.White;
         UIFactory.SetText(Banner, text);
         Banner.gameObject.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
@@ -687,8 +696,25 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
             : DamageFont.PHYSICAL_DAMAGE_TEXT;
         string? resistance = details.DamageResistedPercentage > 0 ? ability?.DamageType : null;
         var flyup = DamageFlyup.Show(Stage, Vector3.Zero, font, details.FinalAmount, details.WasCritical, unit.VisualTreatment, resistance);
-        flyup.transform.LocalPosition = new Vector3(view.X, view.Y + 120 + flyup.YOffset, -1700);
+        // Over the unit's health bar (which stands higher on a boss), clear of its level badge. A number of an
+        // earlier hit still showing keeps its row and the new one takes the free one; with both taken, the oldest
+        // number makes way.
+        if (!m_flyups.TryGetValue(view, out var shown)) m_flyups[view] = shown = new List<DamageFlyup>();
+        shown.RemoveAll(f => !f.IsAlive);
+        int row = Enumerable.Range(0, FLYUP_ROWS).FirstOrDefault(r => shown.All(f => f.Row != r), -1);
+        if (row < 0)
+        {
+            var oldest = shown[0];
+            row = oldest.Row;
+            shown.RemoveAt(0);
+            oldest.gameObject.Destroy();
+        }
+        flyup.Row = row;
+        flyup.transform.LocalPosition = new Vector3(view.X, BaseOfFlyups(view) + row * DamageFlyup.RowHeight, -1700);
+        shown.Add(flyup);
     }
+
+    private static float BaseOfFlyups(BattleUnitView view) => view.Y + BattleUnitView.HEALTH_BAR_HEIGHT * view.TreatmentScale + FLYUP_OVER_BAR;
 
     public void ShowStatus(Slot unit, string text) => ShowStatus(unit, text, Color.White);
 
@@ -903,7 +929,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     /// <summary>The outcome's shout in the middle of the stage; it stays until the battle is left.</summary>
     public void ShowOutcome(string text)
     {
-        ShowBanner(text, OUTCOME_SECONDS);
+        ShowBanner(text, OUTCOME_SECONDS, OUTCOME_BANNER_Y);
         m_bannerHideAt = 0;
     }
 

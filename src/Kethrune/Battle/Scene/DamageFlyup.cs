@@ -9,7 +9,8 @@ namespace Kethrune.Battle.Scene;
 /// <summary>
 /// The number that springs up over a unit when a blow or a heal lands: each character hops up and bounces back
 /// down a little after the one before, a critical label may stand over them, a resistance badge pops in once the
-/// last one has landed, and the whole fly-up goes <see cref="stayOnScreen"/> after the first landing.
+/// last one has landed, and the whole fly-up goes <see cref="stayOnScreen"/> after the first landing. The characters
+/// stand by their printed widths, so a narrow "1" leaves no gap.
 /// </summary>
 public sealed class DamageFlyup : Behaviour
 {
@@ -35,6 +36,7 @@ public sealed class DamageFlyup : Behaviour
     private GameObject? m_content, m_badge;
     private GameTextMesh? m_label;
     private string m_text = "";
+    private float[] m_places = Array.Empty<float>();
     private float m_age;
     private bool m_started;
 
@@ -46,6 +48,10 @@ public sealed class DamageFlyup : Behaviour
     }
 
     public GameObject? CenteredContentAnchor => m_content;
+    /// <summary>The room one fly-up takes over its place: the digits and the critical label above them.</summary>
+    public const float RowHeight = 88f;
+    /// <summary>Which row over the unit the fly-up stands in, from 0 just over the health bar.</summary>
+    public int Row;
     public GameObject? ResistanceIconAnchor => m_badge;
     public string Text => m_text;
 
@@ -103,38 +109,60 @@ public sealed class DamageFlyup : Behaviour
         DamageValue = amount < 0 && Font == DamageFont.HEALING_DAMAGE_TEXT ? -amount : amount;
         m_text = DamageValue.ToString(CultureInfo.InvariantCulture);
         int n = m_text.Length;
-        bool badge = m_badge != null;
-        if (m_content != null) m_content.Transform.LocalPosition = new Vector3(ContentX(n, badge), 0, 0);
         if (m_badge != null)
         {
-            m_badge.Transform.LocalPosition = new Vector3(BadgeX(n), 0, -0.1f);
             var icon = UIFactory.Panel(m_badge, "ResistanceIcon", m_resistanceBadgeWidth, m_resistanceBadgeWidth, Vector3.Zero, "bar_bg");
             icon.Color = new Color(0.55f, 0.75f, 1f, 1f);
             UIFactory.SetText(UIFactory.Text(icon.gameObject, "Shield", new Vector3(0, 1, -0.1f), 18, bold: true), "%");
             m_badge.SetActive(false);
         }
         var (top, bottom) = Colours(Font);
+        var widths = new float[n];
         for (int k = 0; k < n; k++)
         {
-            var digit = UIFactory.Text(m_content ?? gameObject, "Digit" + k, new Vector3(k * m_digitWidth, 0, 0), 44, bold: true);
+            var digit = UIFactory.Text(m_content ?? gameObject, "Digit" + k, Vector3.Zero, 44, bold: true);
             digit.color = top;
             digit.color2 = bottom;
             digit.useGradient = true;
             UIFactory.SetText(digit, m_text[k].ToString());
             digit.gameObject.SetActive(false);
             m_digits.Add(digit);
+            widths[k] = digit.printedSize.X;
         }
+        var (places, badgeX) = Layout(widths, m_badge != null);
+        m_places = places;
+        for (int k = 0; k < n; k++) m_digits[k].transform.LocalPosition = new Vector3(places[k], 0, 0);
+        if (m_content != null) m_content.Transform.LocalPosition = Vector3.Zero;
+        if (m_badge != null) m_badge.Transform.LocalPosition = new Vector3(badgeX, 0, -0.1f);
         m_started = true;
         m_age = 0;
     }
 
-    /// <summary>Where the centred-content anchor stands for a number of <paramref name="n"/> characters.</summary>
-    public static float ContentX(int n, bool withBadge) => withBadge
-        ? -(n * m_digitWidth + m_resistanceBadgeWidth + m_resistanceBadgePadding) / 2 + m_digitWidth / 2
-        : -n * m_digitWidth / 2 + m_digitWidth / 2;
-
-    /// <summary>Where the resistance anchor stands after a number of <paramref name="n"/> characters.</summary>
-    public static float BadgeX(int n) => (n - 1) * m_digitWidth + 128 + 10;
+    /// <summary>
+    /// The characters' centres, each after the one before by the printed widths (a narrow "1" takes less room than a
+    /// "0", so "12" reads as one number), the whole centred; with a badge, number and badge are centred together.
+    /// A character without a measured width takes <see cref="m_digitWidth"/>.
+    /// </summary>
+    public static (float[] Places, float BadgeX) Layout(IReadOnlyList<float> widths, bool withBadge)
+    {
+        int n = widths.Count;
+        var w = new float[n];
+        float total = 0;
+        for (int k = 0; k < n; k++)
+        {
+            w[k] = widths[k] > 0 && float.IsFinite(widths[k]) ? widths[k] : m_digitWidth;
+            total += w[k];
+        }
+        float whole = withBadge ? total + m_resistanceBadgePadding + m_resistanceBadgeWidth : total;
+        float x = -whole / 2;
+        var places = new float[n];
+        for (int k = 0; k < n; k++)
+        {
+            places[k] = x + w[k] / 2;
+            x += w[k];
+        }
+        return (places, x + m_resistanceBadgePadding + m_resistanceBadgeWidth / 2);
+    }
 
     public static (Color Top, Color Bottom) Colours(DamageFont font) => font switch
     {
@@ -168,7 +196,7 @@ public sealed class DamageFlyup : Behaviour
             var d = m_digits[k];
             if (h == null) continue;
             if (!d.gameObject.ActiveSelf) d.gameObject.SetActive(true);
-            d.transform.LocalPosition = new Vector3(k * m_digitWidth, h.Value, 0);
+            d.transform.LocalPosition = new Vector3(k < m_places.Length ? m_places[k] : k * m_digitWidth, h.Value, 0);
         }
         float lastLanding = FirstLanding + Math.Max(0, n - 1) * CharacterStagger;
         if (m_badge != null && !m_badge.ActiveSelf && m_age >= lastLanding)
