@@ -73,6 +73,7 @@ public sealed class ContentBuilder
         _paint = new PaintContext(style, () => pin == null ? null : IconSet.Open(pin, _iconCache), fonts)
         {
             IconFingerprint = pin == null ? "" : pin.Package + "@" + pin.Version + " " + pin.Integrity,
+            Figures = RigFigures.Load(Path.Combine(_contentDir, "rigs")),
         };
         _painter = new CollectionPainter(_paint, PaintCacheFolder(_outDir));
 

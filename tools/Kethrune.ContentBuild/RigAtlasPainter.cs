@@ -85,7 +85,7 @@ public static class RigAtlasPainter
     /// One part, in the picture's 1x pixels: lit from above (a gradient from a lighter top to a darker bottom, and a
     /// soft sheen), outlined inside its edge in a darker shade of its own colour.
     /// </summary>
-    private static void PaintPart(SKCanvas canvas, RigPicturePart part)
+    internal static void PaintPart(SKCanvas canvas, RigPicturePart part)
     {
         var box = SKRect.Create(part.X, part.Y, part.W, part.H);
         using var path = Outline(part, box);

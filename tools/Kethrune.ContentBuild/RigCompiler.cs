@@ -124,6 +124,17 @@ public sealed class RigCompiler
         return (name, version, $"{name}-{version}.pkg", writer.ToBytes());
     }
 
+    /// <summary>A rig source's setup pieces for painting its figures into other art: bones, slots, skin files and pictures.</summary>
+    /// <exception cref="RigSourceException">The source is malformed.</exception>
+    public (List<RigBone> Bones, List<RigSlot> Slots, SortedDictionary<string, byte[]> Skins, List<RigPicture> Pictures) ReadSetup(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new RigSourceException("not a JSON object");
+        var bones = ReadBones(root);
+        var slots = ReadSlots(root, bones);
+        var (skins, pictures) = ReadSkins(root, slots);
+        return (bones, slots, skins, pictures);
+    }
+
     private void Compile(JsonElement root, List<(string, int, string, byte[])> packages, SortedDictionary<string, byte[]> files)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new RigSourceException("not a JSON object");

@@ -38,6 +38,7 @@ public sealed class CutscenePopup : CutscenePopupBehavior
         var layout = text != null && Json.TryParse(text, out var parsed, out _) ? parsed as Dictionary<string, object?> : null;
         string collection = bundle.bundleName;
         CutsceneSprites.Load(popup.Host, bundle.Bundle, collection);
+        if (layout?.GetValueOrDefault("page") is string paper) AddPaper(popup, collection, paper);
         foreach (var page in layout?.GetValueOrDefault("pages") as List<object?> ?? new List<object?>())
         {
             var go = GenericCutscenePopup.BuildPanel(popup.gameObject.Find("Pages") ?? popup.gameObject);
@@ -46,8 +47,9 @@ public sealed class CutscenePopup : CutscenePopupBehavior
             if (page is Dictionary<string, object?> d && d.GetValueOrDefault("captions") is List<object?> captions)
                 foreach (var c in captions.OfType<Dictionary<string, object?>>())
                 {
+                    // The caption's plate is painted into its picture; the text keeps inside the plate's box.
                     var caption = UIFactory.Text(go, "Caption", new Vector3(Num(c, "posX"), Num(c, "posY"), -10), 26,
-                        c.GetValueOrDefault("key") as string ?? "", 520, 120, 3, bold: true);
+                        c.GetValueOrDefault("key") as string ?? "", Num(c, "width", 520), Num(c, "height", 120), 3, bold: true);
                     p.AddCaption(caption);
                 }
             popup.Panels.Add(p);
@@ -71,14 +73,30 @@ public sealed class CutscenePopup : CutscenePopupBehavior
         Close();
     }
 
+    /// <summary>The page the panels are laid on, behind them and across the widest screen.</summary>
+    private static void AddPaper(CutscenePopup popup, string collection, string sprite)
+    {
+        if (popup.Host.Sprites.Get(collection) is not { } sheet || !sheet.Sprites.TryGetValue(sprite, out var def))
+        {
+            GameLog.error("Couldn't instantiate " + sprite + " out of bundle " + collection, "Cutscene");
+            return;
+        }
+        var go = popup.gameObject.AddChild("Page");
+        go.Transform.LocalPosition = new Vector3(0, 0, -4);
+        var s = go.AddComponent<SlicedSprite>();
+        s.SetSprite(collection, sprite);
+        s.Width = def.Width;
+        s.Height = def.Height;
+    }
+
     public static GameObject Build(GameObject? parent) => GenericCutscenePopup.BuildLayout<CutscenePopup>(TEMPLATE_NAME, parent);
 
     // The layout's whole numbers parse as int: read as anything else they would put every caption at the centre.
-    private static float Num(Dictionary<string, object?> d, string key) => d.GetValueOrDefault(key) switch
+    private static float Num(Dictionary<string, object?> d, string key, float fallback = 0) => d.GetValueOrDefault(key) switch
     {
         double v => (float)v,
         long v => v,
         int v => v,
-        _ => 0,
+        _ => fallback,
     };
 }

@@ -100,9 +100,8 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         p.Wait(2.5f);
         p.Shot("comic");
         NoRawKeys(p, "the comic");
-        // The caption stands below the row of pictures, where the layout puts it, not across them.
-        var caption = comic.gameObject.FindDeep("Caption");
-        Assert.True(caption != null && caption.Transform.LocalPosition.Y < -100, "the comic's caption lies over its pictures");
+        // The page is laid out across the screen, its caption on the plate painted in its pictures.
+        ComicPageLayout.AssertLaidOut(comic, 0);
         p.Tap(comic.gameObject.FindDeep("SkipButton")!);
         p.Until(() => scene.IntroStarted, "the commanders' banners");
         p.Wait(3f);

@@ -45,6 +45,7 @@ public sealed class CutsceneTests : IDisposable
         var popup = OpenSample();
         Assert.Equal(2, popup.Panels.Count);
         Assert.Equal(3, popup.Panels[0].SubPanels.Count);
+        for (int page = 0; page < popup.Panels.Count; page++) ComicPageLayout.AssertLaidOut(popup, page);
         Assert.True(popup.Panels[0].gameObject.ActiveSelf);
         Assert.False(popup.Panels[1].gameObject.ActiveSelf);
         Assert.True(popup.OutroText!.gameObject.ActiveSelf);

@@ -187,6 +187,8 @@ public sealed class CollectionPainter
         sha.AppendData(Encoding.UTF8.GetBytes(PainterVersion + "\n" + _ctx.Fonts.Fingerprint + "\n" + _ctx.IconFingerprint + "\n"));
         sha.AppendData(_ctx.Style.SourceBytes);
         sha.AppendData(source);
+        // Only art that stands a rig's figure in it is painted again when a rig changes.
+        if (source.AsSpan().IndexOf("\"figure\""u8) >= 0) sha.AppendData(Encoding.UTF8.GetBytes(_ctx.Figures.Fingerprint));
         return Convert.ToHexString(sha.GetHashAndReset()).ToLowerInvariant();
     }
 

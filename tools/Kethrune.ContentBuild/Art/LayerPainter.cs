@@ -32,10 +32,47 @@ public sealed class LayerPainter
                 _errors.Add($"{at}: a layer is an object");
                 continue;
             }
+            if (layer["figure"] != null)
+            {
+                PaintFigure(canvas, layer, width, height, at);
+                continue;
+            }
             using var path = Outline(layer, width, height, at);
             if (path == null) continue;
             PaintPath(canvas, layer, path, at);
         }
+    }
+
+    /// <summary>
+    /// A rig's figure ("hero:knight") standing on the bottom of the box, as tall as the box; "flipX" faces it left,
+    /// "pose" turns bones by degrees, "tint" washes it in a colour (its alpha the strength: a figure against the
+    /// light), "shadow": false leaves out its ground shadow.
+    /// </summary>
+    private void PaintFigure(SKCanvas canvas, JsonObject layer, float sw, float sh, string at)
+    {
+        string figure = Str(layer["figure"]) ?? "";
+        if (_ctx.Figures.Problem(figure) is { } why)
+        {
+            _errors.Add($"{at}.figure: {why}");
+            return;
+        }
+        var box = Box(layer, sw, sh, at);
+        var pose = new Dictionary<string, float>(StringComparer.Ordinal);
+        if (layer["pose"] is JsonObject p)
+            foreach (var (bone, _) in p) pose[bone] = Num(p, bone, 0);
+        else if (layer["pose"] != null) _errors.Add($"{at}.pose: bone name to degrees");
+        float opacity = Math.Clamp(Num(layer, "opacity", 1), 0, 1);
+        SKColor? tint = layer["tint"] is { } t ? Color(t, $"{at}.tint") : null;
+        if (layer["tint"] != null && tint == null) return;
+        bool shadow = layer["shadow"] is not JsonValue sv || sv.GetValueKind() != JsonValueKind.False;
+        canvas.SaveLayer(new SKPaint { Color = SKColors.White.WithAlpha((byte)(opacity * 255)) });
+        _ctx.Figures.Paint(canvas, figure, box, Bool(layer, "flipX"), pose, shadow);
+        if (tint is { } tc)
+        {
+            using var wash = new SKPaint { Color = tc, BlendMode = SKBlendMode.SrcATop };
+            canvas.DrawRect(SKRect.Create(0, 0, sw, sh), wash);
+        }
+        canvas.Restore();
     }
 
     private SKPath? Outline(JsonObject layer, float sw, float sh, string at)

@@ -17,6 +17,9 @@ public sealed class PaintContext
     public string IconFingerprint { get; init; } = "";
     public FontSet Fonts { get; }
 
+    /// <summary>The rigs' figures that painted scenes stand in their pictures.</summary>
+    public RigFigures Figures { get; init; } = RigFigures.Load("");
+
     /// <summary>The icon set, opened the first time a painting needs it; null when content/ pins none.</summary>
     public IconSet? Icons => _icons.Value;
 }

@@ -46,6 +46,7 @@ public sealed class PaintBuildTests : IDisposable
     [InlineData("""{ "w": 8, "h": 8, "paint": [ { "shape": "rect", "fill": { "linear": ["@gold", "xyz"] } } ] }""", "sprites.bad.paint[0].fill.linear[1]: bad colour 'xyz'")]
     [InlineData("""{ "w": 8, "h": 8, "family": "badge", "with": { "base": "@gold" } }""", "sprites.bad.with: the family 'badge' needs \"icon\"")]
     [InlineData("""{ "w": 8, "h": 8, "placeholder": { "shape": "rect", "color": "FFFFFFFF" } }""", "sprites.bad: no art")]
+    [InlineData("""{ "w": 8, "h": 8, "paint": [ { "figure": "dragon:red" } ] }""", "sprites.bad.paint[0].figure: no rig 'dragon'")]
     public void ABadPaintDescriptionFailsWithItsFileAndKey(string sprite, string expected)
     {
         string message = FailureOf("{ \"name\": \"art\", \"sprites\": { \"ok\": { \"w\": 4, \"h\": 4, \"paint\": [ { \"shape\": \"rect\", \"fill\": \"FF0000\" } ] }, \"bad\": " + sprite + " } }");
@@ -66,6 +67,30 @@ public sealed class PaintBuildTests : IDisposable
         Assert.DoesNotContain("painted", log.ToString());
 
         Write("packages/art/art.sprites.json", """{ "name": "art", "sprites": { "a": { "w": 16, "h": 16, "paint": [ { "icon": "crossed-swords", "fill": "@affinity.red" } ] } } }""");
+        log = new StringWriter();
+        ContentBuilder.Build(Src, Out, log);
+        Assert.Contains("painted 1 collection(s), 1 unchanged", log.ToString());
+    }
+
+    [Fact]
+    public void AFigureIsTheRigsSkinAndIsPaintedAgainWhenTheRigChanges()
+    {
+        string rig = Path.Combine(Src, "rigs", "hero", RigCompiler.SourceFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(rig)!);
+        File.Copy(Path.Combine(ShippedArt.RepoRoot, "content", "rigs", "hero", RigCompiler.SourceFileName), rig);
+        Assert.Contains("sprites.bad.paint[0].figure: rig 'hero' has no skin 'dancer'",
+            FailureOf("""{ "name": "art", "sprites": { "bad": { "w": 8, "h": 8, "paint": [ { "figure": "hero:dancer" } ] } } }"""));
+
+        Write("packages/art/art.sprites.json", """{ "name": "art", "sprites": { "k": { "w": 80, "h": 120, "paint": [ { "figure": "hero:knight", "pose": { "bone_arm_front": 90 } } ] } } }""");
+        var log = new StringWriter();
+        ContentBuilder.Build(Src, Out, log);
+        Assert.Contains("painted 1 collection(s), 1 unchanged", log.ToString());
+        log = new StringWriter();
+        ContentBuilder.Build(Src, Out, log);
+        Assert.DoesNotContain("painted", log.ToString());
+
+        // Only the collection with the figure is painted again.
+        File.AppendAllText(rig, "\n");
         log = new StringWriter();
         ContentBuilder.Build(Src, Out, log);
         Assert.Contains("painted 1 collection(s), 1 unchanged", log.ToString());
