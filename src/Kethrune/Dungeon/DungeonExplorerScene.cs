@@ -124,8 +124,8 @@ public partial class DungeonExplorerScene : BaseScene
             Arrows[key] = b;
             go.SetActive(false);
         }
-        // Below the HUD's wallet panels, which cover the screen's top hundred pixels.
-        _message = UIFactory.Text(gameObject, "Message", new Vector3(0, 215, -3600), 30, "", 900, 120, 3, bold: true);
+        // Below the HUD's wallet panels and the board HUD's title row under them.
+        _message = UIFactory.Text(gameObject, "Message", new Vector3(0, 180, -3600), 30, "", 900, 120, 3, bold: true);
         var map = UIFactory.Button(gameObject, "MapButton", new Vector3(540, -330, -3600), 160, 64, "button_blue", gameObject, "", "dungeon_map_button");
         map.ButtonPressedEvent += _ => SetDungeonMapMode(1 - mapMode);
         var town = UIFactory.Button(gameObject, "TownButton", new Vector3(-540, -330, -3600), 160, 64, "button_green", gameObject, "", "dungeon_town_button");

@@ -28,13 +28,13 @@ public sealed class DungeonEntryScenarioTests : IDisposable
     private static bool DoorsOpen => ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true, IsClosed: false } d && d.Doors is not { ActiveSelf: true };
 
     /// <summary>A returning player whose first map is won: the world map's first missions stand open.</summary>
-    private void PastTheTutorial()
+    private void PastTheTutorial(string extraCounter = "e_mission_ftue_complete")
     {
         _game.PickCommanderThenRestart();
         using var connection = _game.Server.Database.OpenConnection();
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_ftue_1_complete', 1, " +
-                              "'$.counters.e_mission_ftue_complete', 1);";
+                              "'$.counters.e_mission_ftue_complete', 1, '$.counters." + extraCounter + "', 1);";
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
@@ -100,8 +100,37 @@ public sealed class DungeonEntryScenarioTests : IDisposable
             Assert.False(string.IsNullOrWhiteSpace(title));
             Assert.Contains(frame, c => c.Kind == DrawKind.Text && c.Text == title);
         }
+        // The title plate, the chest counters and a timed run's countdown stand clear of the top HUD's wallet.
+        var top = ((Kethrune.UI.GameHud)Kethrune.Core.GameServices.Get<Kethrune.UI.IHud>()).Hud!.gameObject;
+        var wallet = QuadsUnder(p, top);
+        Assert.NotEmpty(wallet);
+        var plates = hud.gameObject.Children.Where(c => c.Name.EndsWith("Plate", StringComparison.Ordinal)).ToList();
+        if (board.gameObject.Find("DungeonCountdown") is { } countdown) plates.Add(countdown);
+        Assert.True(titled == hud.gameObject.Find("TitlePlate")!.ActiveSelf, "the title plate shows without a title, or hides one");
+        foreach (var plate in plates)
+            foreach (var (name, rect) in QuadsUnder(p, plate))
+            {
+                var hit = wallet.FirstOrDefault(w => w.Rect.Overlaps(rect));
+                Assert.True(hit.Name == null, $"{plate.Name}/{name} at {rect} covers the top HUD's {hit.Name} at {hit.Rect}");
+            }
         Assert.True(board.UserInteractionEnabled);
         Assert.Equal(0, GameBootstrap.PanicCount);
+    }
+
+    private readonly record struct ScreenRect(float X0, float Y0, float X1, float Y1)
+    {
+        public bool Overlaps(ScreenRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+        public override string ToString() => $"({X0:0},{Y0:0})-({X1:0},{Y1:0})";
+    }
+
+    /// <summary>The quads the last frame drew for what <paramref name="root"/> has on show, by object name, on its own layer.</summary>
+    private static List<(string Name, ScreenRect Rect)> QuadsUnder(ScenarioDriver p, GameObject root)
+    {
+        var shown = root.GetComponentsInChildren<Renderer2D>().Where(r => r.gameObject.ActiveInHierarchy).Select(r => r.gameObject.Name).ToHashSet();
+        if (root.GetComponent<Renderer2D>() != null && root.ActiveInHierarchy) shown.Add(root.Name);
+        return p.Input.LastFrame.Where(c => c.Kind == DrawKind.Quad && c.Layer == root.Layer && shown.Contains(c.ObjectName) && c.Color.A > 0.01f)
+            .Select(c => (c.ObjectName, new ScreenRect(Math.Min(c.P0.X, c.P2.X), Math.Min(c.P0.Y, c.P2.Y), Math.Max(c.P0.X, c.P2.X), Math.Max(c.P0.Y, c.P2.Y))))
+            .ToList();
     }
 
     [Theory]
@@ -116,6 +145,46 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         AssertTheBoardIsOnScreen(p, board, titled);
         p.Shot("board");
         // The board takes moves once it shows: the first one walks.
+        Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
+    }
+
+    [Fact]
+    public void TheBackKeyLeavesTheMinimapAsTheMapButtonDoes()
+    {
+        // Once the mission's first map has been won, its board has the town and exit buttons the minimap fades.
+        PastTheTutorial("e_map_m1_d1_complete");
+        using var p = new ScenarioDriver("minimap-");
+        var board = Enter(p, WorldMap(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
+        AssertTheBoardIsOnScreen(p, board, true);
+        var hud = board.DungeonExplorerHUD!;
+        bool Pressable(GameObject? button) => button?.GetComponent<Kethrune.UI.GameButton>() is { enabled: true };
+        void AssertNormal()
+        {
+            Assert.Equal(DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL, board.mapMode);
+            Assert.Equal(1f, hud.Alpha);
+            Assert.True(Pressable(hud.ExitButton) && Pressable(hud.TownButton), "the HUD's buttons take no taps");
+            Assert.True(hud.ZoomOutIcon!.ActiveSelf && !hud.ZoomInIcon!.ActiveSelf, "the map button shows the minimap's face");
+            Assert.Contains(p.Input.LastFrame, c => c.ObjectName == "ExitButton" && c.Color.A > 0.99f);
+        }
+
+        // The map button zooms out and fades the HUD; the back key comes back as the button would.
+        p.Tap(hud.MiniMapIcon!);
+        p.Wait(1.2f);
+        Assert.Equal(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP, board.mapMode);
+        Assert.Equal(0f, hud.Alpha);
+        Assert.False(Pressable(hud.ExitButton));
+        Assert.True(hud.ZoomInIcon!.ActiveSelf && !hud.ZoomOutIcon!.ActiveSelf);
+        p.Shot("minimap");
+        p.Press(Key.Escape);
+        p.Wait(1.2f);
+        AssertNormal();
+        p.Shot("minimap-left-by-back-key");
+        // The map button, once more both ways, ends the same.
+        p.Tap(hud.MiniMapIcon!);
+        p.Wait(1.2f);
+        p.Tap(hud.MiniMapIcon!);
+        p.Wait(1.2f);
+        AssertNormal();
         Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
     }
 
