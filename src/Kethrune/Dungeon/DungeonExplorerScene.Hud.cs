@@ -28,6 +28,14 @@ public partial class DungeonExplorerScene
         foreach (var name in new[] { "MapButton", "TownButton", "ExitButton" }) gameObject.Find(name)?.SetActive(false);
     }
 
+    /// <summary>A board that could not be drawn keeps its own buttons, so the player can still leave.</summary>
+    private void DropHud()
+    {
+        if (DungeonExplorerHUD is { IsAlive: true } hud) hud.Hide();
+        DungeonExplorerHUD = null;
+        foreach (var name in new[] { "MapButton", "TownButton", "ExitButton" }) gameObject.Find(name)?.SetActive(true);
+    }
+
     public void HideHud()
     {
         if (DungeonExplorerHUD is { IsAlive: true } hud) hud.gameObject.SetActive(false);

@@ -62,7 +62,8 @@ public partial class DungeonExplorerScene
         if (m_isTokenMoving || !UserInteractionEnabled) return;
         if (mapMode == DUNGEON_SCENE_MODE_MINIMAP)
         {
-            SetDungeonMapMode(DUNGEON_SCENE_MODE_NORMAL);
+            // As the HUD's map button: its counters and buttons fade back and take taps again.
+            LeaveMinimap();
             return;
         }
         if (HudButton(DungeonExplorerHUD?.TownButton, "TownButton") is { ActiveInHierarchy: true })

@@ -36,9 +36,16 @@ public partial class DungeonExplorerScene
     {
         if (Rendered || !InSync || LoadGate is not { IsReady: true } || !IsAlive) return;
         Rendered = true;
-        ShowMap(MapManager.Instance.CurrentMap);
-        if (CurrentMap != null && !Won) ShowHud();
-        StartCountdown();
+        // The HUD stands first, so the map button that pulses for a choice of ways is the one on show.
+        var map = CurrentMap = MapManager.Instance.CurrentMap;
+        if (map != null) ShowHud();
+        if (!RenderBoard(map))
+        {
+            DropHud();
+            return;
+        }
+        if (!OpensWon(GetValidNeighbors(CurrentNode!))) StartCountdown();
+        OpenLoadingDoors();
     }
 
     /// <summary>A resumed run waits for the server's synchronisation; a refused one still opens from the stored run.</summary>

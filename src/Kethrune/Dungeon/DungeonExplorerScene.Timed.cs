@@ -54,7 +54,7 @@ public partial class DungeonExplorerScene
     public DungeonCountdownBehavior PlaceCountdown(GameObject parent)
     {
         var holder = parent.AddChild("DungeonCountdown");
-        holder.Transform.LocalPosition = new Vector3(0, 300, -3600);
+        holder.Transform.LocalPosition = new Vector3(0, Hud.DungeonExplorerHUD.TOP_ROW_Y, -3600);
         WidgetArt.Ensure(Host);
         var plate = WidgetArt.Sprite(holder, "Plate", "hud_pill", new Vector3(0, 0, 1), 260, 60);
         plate.Color = new Color(1, 1, 1, 0.9f);

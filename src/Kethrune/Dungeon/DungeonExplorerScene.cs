@@ -57,6 +57,8 @@ public partial class DungeonExplorerScene : BaseScene
     private bool _dragging;
 
     public override bool HUDEnabled => true;
+    /// <summary>The board opens the loading doors itself, once everything it needs has arrived and it is drawn.</summary>
+    public override bool OpensOwnDoors => true;
 
     public override void OnShow()
     {
@@ -122,8 +124,8 @@ public partial class DungeonExplorerScene : BaseScene
             Arrows[key] = b;
             go.SetActive(false);
         }
-        // Below the HUD's wallet panels, which cover the screen's top hundred pixels.
-        _message = UIFactory.Text(gameObject, "Message", new Vector3(0, 215, -3600), 30, "", 900, 120, 3, bold: true);
+        // Below the HUD's wallet panels and the board HUD's title row under them.
+        _message = UIFactory.Text(gameObject, "Message", new Vector3(0, 180, -3600), 30, "", 900, 120, 3, bold: true);
         var map = UIFactory.Button(gameObject, "MapButton", new Vector3(540, -330, -3600), 160, 64, "button_blue", gameObject, "", "dungeon_map_button");
         map.ButtonPressedEvent += _ => SetDungeonMapMode(1 - mapMode);
         var town = UIFactory.Button(gameObject, "TownButton", new Vector3(-540, -330, -3600), 160, 64, "button_green", gameObject, "", "dungeon_town_button");
@@ -138,39 +140,69 @@ public partial class DungeonExplorerScene : BaseScene
         else GameLog.error("No write channel for " + t.GetType().Name, Section);
     }
 
-    /// <summary>Renders a run around its token's position.</summary>
+    /// <summary>Renders a run around its token's position, then opens the loading doors on it.</summary>
     public void ShowMap(Map? map)
+    {
+        if (RenderBoard(map)) OpenLoadingDoors();
+    }
+
+    // A battle's outcome or a finished run is played out once the doors have opened on the board.
+    private bool _outcomeWaits;
+
+    /// <summary>Draws the run around its token; false when there is nothing to draw.</summary>
+    private bool RenderBoard(Map? map)
     {
         if (_board == null || !_board.IsAlive) Build();
         CurrentMap = map;
         if (CurrentMap == null)
         {
             Refused("The run could not be read");
-            return;
+            return false;
         }
         ComputeBounds();
         CurrentNode = CurrentMap.getNodeAt(CurrentMap.PlayerPositionX, CurrentMap.PlayerPositionY) ?? CurrentMap.StartNode ?? CurrentMap.Nodes.FirstOrDefault();
         if (CurrentNode == null)
         {
             Refused("The run has no nodes");
-            return;
+            return false;
         }
         PlaceToken(BoardPosition(CurrentNode));
         LoadHero();
         scanForTerrainNeeded(CurrentNode.XPosition, CurrentNode.YPosition);
-        if (MapManager.Instance.BattleOutcome is var (key, won) && key == CurrentNode.Key)
+        _outcomeWaits = MapManager.Instance.BattleOutcome is var (key, _) && key == CurrentNode.Key;
+        var open = GetValidNeighbors(CurrentNode);
+        if (!_outcomeWaits && !OpensWon(open))
         {
+            showArrows(open);
+            if (open.Count > 1) setMapButtonPulse(true);
+        }
+        GameLog.info("Dungeon " + CurrentMap.MapName + " shown at " + CurrentNode.Key, Section);
+        return true;
+    }
+
+    /// <summary>A run that stands on its end, or has nowhere left to go, is won as soon as it shows.</summary>
+    private bool OpensWon(List<MapNode> open) => open.Count == 0 || CurrentNode?.Type == MapNode.NODE_TYPE_END;
+
+    /// <summary>The board is drawn: the doors that covered the way here open on it.</summary>
+    private void OpenLoadingDoors()
+    {
+        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(OnDoorsOpened);
+        else OnDoorsOpened();
+    }
+
+    /// <summary>The doors are open on the board: the run announces itself, then a waiting outcome or a finished run plays out.</summary>
+    private void OnDoorsOpened()
+    {
+        if (!IsAlive || CurrentMap == null || CurrentNode == null || IsEndingMap) return;
+        onLoadingScreenHidden();
+        if (_outcomeWaits && MapManager.Instance.BattleOutcome is var (key, won) && key == CurrentNode.Key)
+        {
+            _outcomeWaits = false;
             MapManager.Instance.BattleOutcome = null;
             EncounterDecided(CurrentNode, won);
             return;
         }
-        var open = GetValidNeighbors(CurrentNode);
-        // A run that stands on its end, or has nowhere left to go, is won as soon as it shows.
-        if (open.Count == 0 || CurrentNode.Type == MapNode.NODE_TYPE_END) HandleDungeonWinState();
-        else showArrows(open);
-        if (open.Count > 1 && !Won) setMapButtonPulse(true);
-        if (!Won) onLoadingScreenHidden();
-        GameLog.info("Dungeon " + CurrentMap.MapName + " shown at " + CurrentNode.Key, Section);
+        if (OpensWon(GetValidNeighbors(CurrentNode))) HandleDungeonWinState();
     }
 
     /// <summary>The commander's figure stands on the token once its rig has loaded; the ring shows until then.</summary>
@@ -547,9 +579,18 @@ public partial class DungeonExplorerScene : BaseScene
         EnteringCombat = false;
         if (!won)
         {
+            // The battle scene leaves a lost battle for the world map itself; this is the board deciding one on its own.
             Say("dungeon_defeat", "Your squad was defeated.");
             Queue(new ReportDeathTransaction());
-            ExitRun(new ClearMapTransaction(), "TownScene");
+            IsEndingMap = true;
+            foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+            ReleaseBoard();
+            Doors.CloseThen(() =>
+            {
+                MapRunLoss.GiveUp();
+                if (ServiceLocator.SceneManager is { } scenes && SceneManager.IsRegistered("WorldMapScene")) scenes.showScene("WorldMapScene");
+                if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
+            });
             return;
         }
         Say("dungeon_victory", "Victory!");
@@ -618,6 +659,8 @@ public partial class DungeonExplorerScene : BaseScene
     {
         GameLog.error(why, Section);
         Say(null, why);
+        // Behind shut doors the player would never see why; the board's own town button stays to leave by.
+        Doors.OpenThen(static () => { });
     }
 
     private void Say(string? key, string fallback, string? value = null)

@@ -88,16 +88,36 @@ public sealed class BattleOutcome
     /// <summary>A fight that came from an inbox message: the player takes revenge.</summary>
     private static bool IsRevenge(BattleEngine engine) => !string.IsNullOrEmpty(engine.ReportContext.OpponentMessage);
 
+    /// <summary>A map encounter that the player's squad lost (not a duel against another player's squad).</summary>
+    public static bool IsLostMapBattle(BattleEngine engine) => !engine.PlayerWon && !engine.PlayerFled && BattleModes.Of(engine) == BattleMode.Map;
+
     /// <summary>
-    /// The way out of a lost raid, arena, event or sparring fight, once its outcome has been shown and reported:
-    /// behind the shut doors the battle goes and the player lands where the table says (the town for a raid, with
-    /// its raids tab asked for). False for every other ending, which its feature or the normal exit takes.
+    /// A lost map encounter: counted, the death told to the server and raised for whoever listens. The stage was
+    /// greyed when the battle was decided, before its report.
+    /// </summary>
+    public void Defeat(BattleEngine engine)
+    {
+        if (!IsLostMapBattle(engine)) return;
+        GameServices.Get<IAnalytics>().Count("Battle.Lose", engine.CurrentEncounter?.EncounterTemplateId ?? "");
+        if (!GameConstants.BATTLE_SCENE_DEBUG)
+        {
+            if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(new global::Kethrune.Dungeon.ReportDeathTransaction());
+            else GameLog.error("No write channel for the player's death", Section);
+        }
+        m_scene.RaisePlayerDeath();
+    }
+
+    /// <summary>
+    /// The way out of a lost map encounter, raid, arena, event or sparring fight, once its outcome has been shown and
+    /// reported: behind the shut doors the battle goes and the player lands where the table says (the world map for a
+    /// map encounter, whose run is given up; the town for a raid, with its raids tab asked for). False for every other
+    /// ending, which its feature or the normal exit takes.
     /// </summary>
     public bool cleanupFromDeath(BattleEngine engine)
     {
         if (engine.PlayerWon || engine.PlayerFled) return false;
         var mode = BattleModes.Of(engine);
-        if (mode is not (BattleMode.Raid or BattleMode.Arena or BattleMode.Sparring)) return false;
+        if (mode is not (BattleMode.Raid or BattleMode.Arena or BattleMode.Sparring or BattleMode.Map)) return false;
         var analytics = GameServices.Get<IAnalytics>();
         RemoveNamePlates();
         if (mode == BattleMode.Raid) m_scene.PlaySound("dragon-victory");
@@ -126,7 +146,10 @@ public sealed class BattleOutcome
             }
             catch (Exception ex) { GameLog.error("Leaving the lost battle failed: " + ex.Message, Section); }
             CleanedUp = true;
-            Route(destination);
+            // A battle-debugging build stays in the battle rather than giving the run up.
+            bool stay = destination.ClearsMapRun && GameConstants.BATTLE_SCENE_DEBUG;
+            if (destination.ClearsMapRun && !stay) global::Kethrune.Dungeon.MapRunLoss.GiveUp();
+            if (!stay) Route(destination);
             if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
         });
         return true;

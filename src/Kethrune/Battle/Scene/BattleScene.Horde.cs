@@ -572,6 +572,9 @@ public sealed partial class BattleScene : IHordeBattleScene
         this.SetTimeout(OUTCOME_SECONDS, cleanupFromDeath);
     }
 
+    /// <summary>Raised when the player's squad has fallen.</summary>
+    public void RaisePlayerDeath() => OnPlayerDeath?.Invoke();
+
     /// <summary>Raised when a fallen squad is brought back.</summary>
     public void RaisePlayerRevive() => OnPlayerRevive?.Invoke();
 

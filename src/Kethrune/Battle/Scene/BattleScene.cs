@@ -959,6 +959,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         }
         Hud?.hideBuffUI();
         Input?.HideAbilityPrompt();
+        Outcome.Defeat(engine);
         var winners = engine.PlayerWon ? engine.PlayerTeam : engine.FoeTeam;
         if (winners != null)
             foreach (var s in winners.Slots) PlayVictory(s);
@@ -979,7 +980,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Request?.RemoveVisitors();
         if (m_savedHp) Request?.PlayerTeam.Squad?.ResetToPrecombatHp();
         if (engine == null) return false;
-        if (Request?.Finished == null) return Outcome.cleanupFromDeath(engine);
+        // A lost map encounter gives its run up and leaves for the world map, whoever asked for the battle.
+        if (Request?.Finished == null || BattleOutcome.IsLostMapBattle(engine)) return Outcome.cleanupFromDeath(engine);
         Request.Finished(engine);
         return true;
     }

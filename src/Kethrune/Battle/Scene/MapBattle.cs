@@ -24,7 +24,8 @@ public static class MapBattle
         return Create(encounter, GameState.Deck?.Squad, map, node, e =>
         {
             if (key != null) MapManager.Instance.BattleOutcome = (key, e.PlayerWon);
-            ServiceLocator.SceneManager?.showScene(DungeonExplorerScene.NAME);
+            // The run's own scene: a timed run goes back to the timed board.
+            ServiceLocator.SceneManager?.showMapScene();
         });
     }
 

@@ -18,6 +18,8 @@ public sealed class DungeonExplorerHUD : Behaviour
 {
     public const string TEMPLATE_NAME = "DungeonProgressionUI";
     public const float MiddleX = 639.6667f, BaseY = 75f, XDiff = 115.9733f, m_moveSlotForwardAmount = 620f;
+    /// <summary>Height of the title and counter row above the screen's middle: clear of the top HUD's wallet and its caps.</summary>
+    public const float TOP_ROW_Y = 256f;
     private const string Section = "DungeonHud";
 
     public GameObject? TownButton, ShopButton, ExitButton, InventoryButton, MiniMapIcon, ZoomInIcon, ZoomOutIcon;
@@ -77,6 +79,8 @@ public sealed class DungeonExplorerHUD : Behaviour
         if (minimal)
             Hide(TownButton, ShopButton, ExitButton, DungeonText?.gameObject, MiniMapIcon, RareTreasureIcon?.gameObject, CommonTreasureIcon?.gameObject,
                 CapturedIcon?.gameObject, EventTreasureIcon?.gameObject);
+        // The plate goes with its title: an empty plate would only cover the board.
+        if (DungeonText?.gameObject.Parent is { } plate) plate.SetActive(DungeonText.gameObject.ActiveSelf && !string.IsNullOrEmpty(DungeonText.text));
         SetItemsForSlots(false);
     }
 
@@ -261,7 +265,8 @@ public sealed class DungeonExplorerHUD : Behaviour
         var root = parent.AddChild(TEMPLATE_NAME);
         root.Layer = GameConstants.HUD_LAYER;
         var hud = root.AddComponent<DungeonExplorerHUD>();
-        var title = DungeonHudArt.Sliced(root, "TitlePlate", "hud_title_plate", new Vector3(0, 360, -3600), 440, 60);
+        // The title and the counters stand in a row under the top HUD's wallet panels, which hold the top of the screen.
+        var title = DungeonHudArt.Sliced(root, "TitlePlate", "hud_title_plate", new Vector3(0, TOP_ROW_Y, -3600), 440, 60);
         hud.DungeonText = UIFactory.Text(title.gameObject, "DungeonText", new Vector3(0, 0, -1), 26, "", 400, 40, 1, bold: true);
         (hud.CommonTreasureIcon, hud.CommonTreasureCount) = Counter(root, "CommonTreasure", "icon_treasurechest", -560);
         (hud.RareTreasureIcon, hud.RareTreasureCount) = Counter(root, "RareTreasure", "icon_treasurechest_uber", -440);
@@ -284,7 +289,7 @@ public sealed class DungeonExplorerHUD : Behaviour
 
     private static (SpriteRenderer, GameTextMesh) Counter(GameObject root, string name, string sprite, float x)
     {
-        var plate = DungeonHudArt.Sliced(root, name + "Plate", "hud_counter_plate", new Vector3(x, 360, -3600), 110, 52);
+        var plate = DungeonHudArt.Sliced(root, name + "Plate", "hud_counter_plate", new Vector3(x, TOP_ROW_Y, -3600), 110, 52);
         var icon = DungeonHudArt.Sprite(plate.gameObject, name + "Icon", sprite, new Vector3(-24, 0, -1), 44, 44);
         var count = UIFactory.Text(plate.gameObject, name + "Count", new Vector3(22, 0, -1), 26, "", 50, 36, 1, bold: true);
         return (icon, count);

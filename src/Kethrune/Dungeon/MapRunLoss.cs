@@ -1,0 +1,41 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Player;
+
+namespace Kethrune.Dungeon;
+
+/// <summary>
+/// A run lost in battle is given up: the server forgets it, the squad's fallen stand at 0 hit points rather than
+/// below, and a classic run set aside for this one comes back; otherwise a classic run's squad is healed for the next.
+/// </summary>
+public static class MapRunLoss
+{
+    public const string CLASSIC_SLOT = "classic";
+    private const string Section = "Dungeon";
+
+    public static void GiveUp()
+    {
+        if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(new ClearMapTransaction());
+        else GameLog.error("No write channel to give up the lost run", Section);
+        var cross = GameState.CrossSceneState;
+        cross.MapNodePlayerOn = null;
+        cross.OverrideEncounter = null;
+        MapManager.Instance.BattleOutcome = null;
+        var squad = GameState.Deck?.Squad;
+        if (squad != null)
+            foreach (var s in squad.Slots)
+                if (s.CurrentHp < 0) s.CurrentHp = 0;
+        var player = GameState.Player;
+        if (player == null) return;
+        if (player.MapsInProgress?.GetValueOrDefault(CLASSIC_SLOT) is { } classic)
+        {
+            GameLog.warn("Uncaching map!", Section);
+            player.CurrentMap = classic;
+            player.MapsInProgress.Remove(CLASSIC_SLOT);
+            squad?.RefillHp();
+            return;
+        }
+        if (player.CurrentMap?.MapType is null or MapTemplateFacts.CLASSIC) squad?.RefillHp();
+        player.CurrentMap = null;
+    }
+}
