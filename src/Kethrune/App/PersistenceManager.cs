@@ -22,8 +22,13 @@ public sealed class PersistenceManager
     public PersistenceManager(IDevicePreferences? store, TokenProtector? protector)
     {
         _store = store;
-        _protector = protector ?? new TokenProtector();
+        _protector = protector ?? new TokenProtector(KeyBeside(store ?? DeviceStore.Current));
     }
+
+    // The key sits in the folder of the preferences whose token it protects: a game on a data folder of its own
+    // never reads a key that another game, or another process, made or replaced.
+    private static string? KeyBeside(IDevicePreferences store) =>
+        store is PreferenceStoreDevicePreferences file ? Path.Combine(file.Store.Folder, TokenProtector.KeyFileName) : null;
 
     private IDevicePreferences Store => _store ?? DeviceStore.Current;
 

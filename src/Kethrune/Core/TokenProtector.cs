@@ -11,6 +11,7 @@ namespace Kethrune.Core;
 public sealed class TokenProtector
 {
     public const string PREFIX = "enc1:";
+    public const string KeyFileName = "device.key";
     private const int KeySize = 32;
     private const int NonceSize = 12;
     private const int TagSize = 16;
@@ -20,7 +21,7 @@ public sealed class TokenProtector
 
     public TokenProtector(string? keyPath = null)
     {
-        _keyPath = keyPath ?? Path.Combine(DefaultDataFolder(), "device.key");
+        _keyPath = keyPath ?? Path.Combine(DefaultDataFolder(), KeyFileName);
     }
 
     public string KeyPath => _keyPath;
@@ -73,14 +74,17 @@ public sealed class TokenProtector
         if (_key != null) return _key;
         try
         {
+            bool damaged = false;
             if (File.Exists(_keyPath))
             {
                 byte[] existing = File.ReadAllBytes(_keyPath);
                 if (existing.Length == KeySize) return _key = existing;
                 GameLog.error("the device key file is damaged; a new key is made and stored secrets are lost", "Prefs");
+                damaged = true;
             }
             byte[] fresh = RandomNumberGenerator.GetBytes(KeySize);
-            WriteKey(fresh);
+            // Another game on the same folder may make the first key at the same moment: the one stored first is the key.
+            if (!WriteKey(fresh, replace: damaged) && File.ReadAllBytes(_keyPath) is { Length: KeySize } first) return _key = first;
             return _key = fresh;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -91,11 +95,13 @@ public sealed class TokenProtector
         }
     }
 
-    private void WriteKey(byte[] key)
+    /// <summary>Stores the key; false, with nothing written, when a key file appeared meanwhile and is not to be replaced.</summary>
+    private bool WriteKey(byte[] key, bool replace)
     {
         string? dir = Path.GetDirectoryName(_keyPath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = _keyPath + ".tmp";
+        // A temporary file of its own, so that two writers never open the same one.
+        string temp = _keyPath + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)) + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var fs = new FileStream(temp, options))
@@ -103,8 +109,30 @@ public sealed class TokenProtector
             fs.Write(key);
             fs.Flush(true);
         }
-        // A temporary file left by an earlier run keeps its old mode; set it again before it becomes the key.
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(temp, _keyPath, overwrite: true);
+        try
+        {
+            if (replace) File.Move(temp, _keyPath, overwrite: true);
+            else if (!TryPlaceFirst(temp)) return false;
+            return true;
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    // A move that may not replace fails where the name exists: of two keys made at once only the first becomes the file.
+    private bool TryPlaceFirst(string temp)
+    {
+        try
+        {
+            File.Move(temp, _keyPath, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(_keyPath))
+        {
+            return false;
+        }
     }
 }

@@ -100,6 +100,43 @@ public sealed class PersistenceManagerTests : IDisposable
     }
 
     [Fact]
+    public void AGameOnADataFolderOfItsOwnKeepsItsKeyThereSoNoOtherGameCanReplaceIt()
+    {
+        const string token = "own-folder-token-5";
+        string folder = Path.Combine(_dir, "client");
+        var pm = new PersistenceManager(new Kethrune.Engine.PreferenceStore(folder), null);
+        pm.setProperty(PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN, token);
+        pm.saveAll();
+        Assert.Equal(32, new FileInfo(Path.Combine(folder, TokenProtector.KeyFileName)).Length);
+
+        // A restart of the same game reads the token back with the key beside its preferences.
+        var restarted = new PersistenceManager(new Kethrune.Engine.PreferenceStore(folder), null);
+        Assert.Equal(token, restarted.getProperty(PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN));
+    }
+
+    [Fact]
+    public void GamesMakingTheFirstKeyAtOnceAllEndOnTheOneStored()
+    {
+        string key = Path.Combine(_dir, "raced", TokenProtector.KeyFileName);
+        var sealedValues = new string[16];
+        using var go = new ManualResetEventSlim();
+        var makers = Enumerable.Range(0, sealedValues.Length).Select(i => new Thread(() =>
+        {
+            var protector = new TokenProtector(key);
+            go.Wait();
+            sealedValues[i] = protector.Protect("token-" + i, PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN);
+        })).ToList();
+        makers.ForEach(t => t.Start());
+        go.Set();
+        makers.ForEach(t => t.Join());
+
+        var next = new TokenProtector(key);
+        Assert.Equal(Enumerable.Range(0, sealedValues.Length).Select(i => "token-" + i),
+            sealedValues.Select(v => next.Unprotect(v, PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN)));
+        Assert.Equal([TokenProtector.KeyFileName], Directory.GetFiles(Path.GetDirectoryName(key)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void PlainTokenFromAnEarlierReleaseIsMigrated()
     {
         _store.SetString(PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN, "old-plain");

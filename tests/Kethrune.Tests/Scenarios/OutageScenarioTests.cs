@@ -15,13 +15,12 @@ public sealed class OutageScenarioTests : IDisposable
     private readonly LocalServerGame _game = new("kethrune-outage-", () => CoreTestState.Reset());
     private DevServerHost Server => _game.Server;
 
-    public void Dispose()
-    {
-        BatchClock.Source = null;
-        _game.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 
-    /// <summary>The batch channels' back-off follows the engine's fake clock, so the outage takes no real 20 seconds.</summary>
+    /// <summary>
+    /// The batch channels' back-off follows the engine's fake clock, so the outage takes no real 20 seconds; the clock
+    /// is set for the game made next on this thread, and goes with it.
+    /// </summary>
     private static HeadlessBackend FakeClockBackend()
     {
         var backend = new HeadlessBackend();
