@@ -57,6 +57,7 @@ public partial class DungeonExplorerScene : BaseScene
     private bool _dragging;
 
     public override bool HUDEnabled => true;
+    public override bool ShowChat => true;
 
     public override void OnShow()
     {
