@@ -66,6 +66,11 @@ public sealed class TownRoadScenarioTests : IDisposable
             r.Wait(1f);
             Assert.False(SpotlightMaskPopup.SpotLightVisible);
             Assert.True(Active<TownScene>()!.TownElements!.BattleButtonGlow!.ActiveInHierarchy);
+            // Collapsed, the menu's tab stands clear of the town's own buttons down that side.
+            var tab = Menu().SideTabButton!.gameObject;
+            foreach (var button in new[] { "NewsButton", "AccountButton" })
+                Assert.False(Overlap(r, tab.Name, button), "the side menu's tab lies over the town's " + button);
+            r.Shot("town");
             OpenSettingsFromTheMenu(r, "town");
             Assert.Equal(0, GameBootstrap.PanicCount);
         }
@@ -84,6 +89,9 @@ public sealed class TownRoadScenarioTests : IDisposable
         q.Wait(0.6f);
         Assert.NotEqual(a0, glow.GetComponent<SpriteRenderer>()!.Color.A);
         Assert.Contains(q.Input.LastFrame, c => c.ObjectName == "BattleButtonGlow");
+        // Behind the building, in front of the sky.
+        float Z(string name) => q.Input.LastFrame.First(c => c.ObjectName == name && c.Kind == DrawKind.Quad).Z;
+        Assert.True(Z("Background") > Z("BattleButtonGlow") && Z("BattleButtonGlow") > Z("WorldMapButton"));
         // The first visit's tutorial points at the way out of the town, and counts the step with the player.
         q.Until(() => SpotlightMaskPopup.SpotLightVisible, "the first visit's spotlight");
         Assert.Same(elements.WorldMapButton, SpotlightMaskPopup.ActiveInstance!.SpotlightTarget);
@@ -136,7 +144,11 @@ public sealed class TownRoadScenarioTests : IDisposable
         p.Tap(menu.SideTabButton!.gameObject);
         p.Wait(0.4f);
         Assert.True(menu.SlideOutContainer.IsOut);
-        AllOnScreen(p, menu.AchievementsButton.gameObject, menu.SettingsButton.gameObject);
+        AllOnScreen(p, menu.AchievementsButton.gameObject, menu.SettingsButton.gameObject, menu.SideTabButton.gameObject);
+        // The drawer stays below the HUD's counters along the top (its shade alone spans the screen).
+        var drawer = Names(menu.SlideOutContainer.gameObject);
+        Assert.All(p.Input.LastFrame.Where(c => c.Kind == DrawKind.Quad && drawer.Contains(c.ObjectName)),
+            c => Assert.True(c.P0.Y > 110, $"the side menu's {c.ObjectName} reaches up to the HUD's counters ({c.P0.Y})"));
         p.Shot(where + "-menu");
         p.Tap(menu.SettingsButton.gameObject);
         p.Until(() => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy && ServiceLocator.Popups!.CurrentPopup is SettingsPopup, "the settings in " + where);
@@ -150,6 +162,21 @@ public sealed class TownRoadScenarioTests : IDisposable
         // Collapsed again for the next one.
         p.Tap(menu.SideTabButton.gameObject);
         p.Wait(0.4f);
+    }
+
+    private static HashSet<string> Names(GameObject root)
+    {
+        var names = new HashSet<string> { root.Name };
+        foreach (var child in root.Children) names.UnionWith(Names(child));
+        return names;
+    }
+
+    /// <summary>Whether anything the two named objects drew on the last frame overlaps.</summary>
+    private static bool Overlap(ScenarioDriver p, string a, string b)
+    {
+        var quads = p.Input.LastFrame.Where(c => c.Kind == DrawKind.Quad).ToList();
+        return quads.Where(c => c.ObjectName == a).Any(x => quads.Where(c => c.ObjectName == b).Any(y =>
+            x.P0.X < y.P2.X && y.P0.X < x.P2.X && x.P0.Y < y.P2.Y && y.P0.Y < x.P2.Y));
     }
 
     /// <summary>Each object drawn in full on the screen.</summary>
