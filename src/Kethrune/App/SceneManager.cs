@@ -47,6 +47,7 @@ public sealed class SceneManager
                 catch (Exception ex) { GameLog.error("Hiding " + ActiveScene + " failed: " + ex, "SceneManager"); }
                 old.Destroy();
                 Scenes[ActiveScene] = null;
+                GameServices.Get<global::Kethrune.UI.IHud>().ResetFeatureMenu();
             }
         }
 
@@ -102,11 +103,19 @@ public sealed class SceneManager
 
     public void ShowChatIfAble()
     {
-        // The feature tab menu follows this once it exists.
         ChatShown = getActiveScene()?.ShowChat ?? false;
         var chat = GameServices.Get<global::Kethrune.Social.IChat>();
-        if (ChatShown && !(ServiceLocator.Popups?.HasPopupOpened() ?? false)) chat.ShowChat();
-        else chat.HideChat();
+        var hud = GameServices.Get<global::Kethrune.UI.IHud>();
+        if (ChatShown && !(ServiceLocator.Popups?.HasPopupOpened() ?? false))
+        {
+            chat.ShowChat();
+            hud.ShowFeatureMenu();
+        }
+        else
+        {
+            chat.HideChat();
+            hud.HideFeatureMenu();
+        }
     }
 
     /// <summary>This host's scene factories.</summary>

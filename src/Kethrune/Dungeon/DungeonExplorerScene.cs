@@ -59,6 +59,7 @@ public partial class DungeonExplorerScene : BaseScene
     public override bool HUDEnabled => true;
     /// <summary>The board opens the loading doors itself, once everything it needs has arrived and it is drawn.</summary>
     public override bool OpensOwnDoors => true;
+    public override bool ShowChat => true;
 
     public override void OnShow()
     {

@@ -7,4 +7,7 @@ namespace Kethrune.Dungeon;
 public sealed class TimedDungeonScene : DungeonExplorerScene
 {
     public new const string NAME = "CryptScene";
+
+    // The timed run keeps the whole screen for its countdown: no chat, no side menu.
+    public override bool ShowChat => false;
 }

@@ -37,13 +37,7 @@ public sealed class AchievementPopup : PopupBehavior
     public static void AttachToFeatureMenu()
     {
         if (FeatureTabMenuManager.Instance.FeatureTabMenu is not { IsAlive: true } menu) return;
-        menu.EntryChosen -= OnMenuEntry;
-        menu.EntryChosen += OnMenuEntry;
-    }
-
-    private static void OnMenuEntry(string entry)
-    {
-        if (entry == "Achievements") Open();
+        menu.SetEntry(FeatureTabMenu.ACHIEVEMENTS, static () => Open());
     }
 
     public void SetupUI()

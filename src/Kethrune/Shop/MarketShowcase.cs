@@ -37,13 +37,6 @@ public static class MarketShowcase
         Scene("market-vip-activate", () => ActivateVipPopup.Open(null));
         Scene("market-vip-points", () => VipAddPointsPopup.Open(null));
         Scene("market-dev-gems", () => PremiumCurrencyStorePopupBehavior.Open());
-        // The town's gate with too little energy: its button has been pressed, so the energy popup is up.
-        Showcase.RegisterScene("market-town", stage =>
-        {
-            var town = stage.AddChild(Town.TownScene.NAME);
-            TownShopButtons.Attach(town).OnDungeonClicked();
-            return town;
-        });
     }
 
     private static void Scene(string name, Func<PopupBehavior?> open) =>

@@ -70,7 +70,19 @@ public sealed class TownElementsBehavior : Behaviour
         ShopBadgeIcon = Badge(ShopButton);
         ShopBadgeNewIcon = NewBadge(ShopButton);
         GuildsButtonBadge = Badge(GuildsButton);
-        BattleButtonGlow = TownArt.Sprite(WorldMapButton, "BattleButtonGlow", "town_ember_glow", new Vector3(0, 10, 1), BuildingWidth * 1.5f, BuildingHeight * 1.4f).gameObject;
+        // Wide enough to stand out round the building it lies behind.
+        var glow = TownArt.Sprite(WorldMapButton, "BattleButtonGlow", "town_ember_glow", new Vector3(0, 6, 1), BuildingWidth * 3f, BuildingHeight * 2.6f);
+        // Added light, so it shows on every commander's sky, the red one too.
+        glow.Shader = ShaderMode.Additive;
+        BattleButtonGlow = glow.gameObject;
+        // While a run waits, the way back to it breathes behind the world map building.
+        var breath = BattleButtonGlow.AddComponent<AlphaFlasher>();
+        breath.OriginalColor = Color.White;
+        breath.TargetColor = new Color(1, 1, 1, 0.25f);
+        breath.NumTimes = 0;
+        breath.pingPong = true;
+        breath.Duration = 1.2;
+        breath.EaseType = Ease.InOutSine;
         DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(300, -310, -20), 240, 64, "button_green", gameObject,
             nameof(OnDailyBonusButtonClicked), "dailybonus_title", 24);
         DailyBonusButton.gameObject.SetActive(false);

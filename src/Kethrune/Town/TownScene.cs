@@ -37,8 +37,7 @@ public sealed class TownScene : BaseScene
     /// <summary>The daily bonus popup prepared while the town loaded, when a bonus is due.</summary>
     public DailyBonusPopup? DailyBonusPopup;
 
-    /// <summary>The corner menu: the settings and the news, reachable whatever the town's buildings show.</summary>
-    public GameButton? SettingsButton { get; private set; }
+    /// <summary>The corner: the news and the account; the settings and achievements are the side menu's.</summary>
     public GameButton? NewsButton { get; private set; }
     public GameButton? AccountButton { get; private set; }
 
@@ -126,16 +125,12 @@ public sealed class TownScene : BaseScene
 
     private void BuildCornerMenu()
     {
-        // Down the right-hand side, clear of the HUD along the top and of the buildings.
-        float x = GameConstants.DESIGN_WIDTH / 2f - 110;
+        // Down the right-hand side, clear of the HUD along the top, of the buildings and of the side menu's tab.
+        float x = GameConstants.DESIGN_WIDTH / 2f - 180;
         AccountButton = UIFactory.Button(gameObject, "AccountButton", new Vector3(x, -170, -10),
             190, 60, "button_gold", gameObject, nameof(OnAccountClicked), "account_button", 22);
         NewsButton = UIFactory.Button(gameObject, "NewsButton", new Vector3(x, -240, -10),
-            190, 60, "button_blue", gameObject, "OnNewsClicked", "town_menu_news", 22);
-        SettingsButton = UIFactory.Button(gameObject, "SettingsButton", new Vector3(x, -310, -10),
-            190, 60, "button_gold", gameObject, "OnSettingsClicked", "town_menu_settings", 22);
-        UIFactory.Button(gameObject, "AchievementsButton", new Vector3(x, -100, -10),
-            190, 60, "button_green", gameObject, nameof(OnAchievementsClicked), "Achievements:|achievements_title", 22);
+            190, 60, "button_blue", gameObject, nameof(OnNewsButtonClicked), "town_menu_news", 22);
         // The shop's own buttons (VIP, the dungeon gate); the HUD already shows the wallet they also show.
         var shop = Shop.TownShopButtons.Attach(gameObject);
         foreach (var name in new[] { "WalletBack", "GemIcon", "Gems", "EnergyIcon", "Energy" })
@@ -281,11 +276,7 @@ public sealed class TownScene : BaseScene
 
     public void OpenResearchPopup() => TownElements?.OnResearchClicked();
 
-    public void OnSettingsClicked() => SettingsPopup.Open();
-
-    public void OnAchievementsClicked() => Progression.AchievementPopup.Open();
-
-    public void OnNewsClicked() => MOTDPopupBehavior.Open();
+    public void OnNewsButtonClicked() => MOTDPopupBehavior.Open();
 
     public void OnAccountClicked() => Accounts.Popups.AccountPopups.OpenFromSettings();
 

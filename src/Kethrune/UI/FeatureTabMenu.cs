@@ -33,10 +33,50 @@ public sealed class FeatureTabMenu : Behaviour
     public readonly List<GameButton> m_sidetabButtons = new();
     private long _countdownSeconds = long.MinValue;
 
-    /// <summary>A tap on one of the entries, by name ("Settings", "Inventory", "Friends", "MOTD", "Achievements"); the features listen.</summary>
-    public event Action<string>? EntryChosen;
+    public const string SETTINGS = "Settings", INVENTORY = "Inventory", FRIENDS = "Friends", MOTD = "MOTD", ACHIEVEMENTS = "Achievements";
 
-    protected override void Start() => CollectButtons();
+    /// <summary>
+    /// What the entries of other features open, by entry name. An entry whose screen is not in the build has none and
+    /// is left out of the drawer, which then opens only as far as the entries it shows.
+    /// </summary>
+    private readonly Dictionary<string, Action> m_openers = new(StringComparer.Ordinal);
+
+    protected override void Start()
+    {
+        CollectButtons();
+        LayoutEntries();
+    }
+
+    /// <summary>Lets a feature's screen open from its entry; the entry shows from then on.</summary>
+    public void SetEntry(string entry, Action open)
+    {
+        m_openers[entry] = open;
+        LayoutEntries();
+    }
+
+    public bool HasEntry(string entry) => entry is SETTINGS or MOTD || m_openers.ContainsKey(entry);
+
+    /// <summary>The entries with somewhere to go, side by side from the nub; the messages of the day decide their own.</summary>
+    public void LayoutEntries()
+    {
+        var order = new (GameObject? button, string entry)[]
+        {
+            (AchievementsButton?.gameObject, ACHIEVEMENTS), (FriendsButton?.gameObject, FRIENDS), (InventoryButton?.gameObject, INVENTORY),
+            (SettingsButton?.gameObject, SETTINGS), (MOTDButton, MOTD),
+        };
+        int slot = 0;
+        foreach (var (button, entry) in order)
+        {
+            if (button == null) continue;
+            if (entry != MOTD) button.SetActive(HasEntry(entry));
+            if (!button.ActiveSelf) continue;
+            var at = button.Transform.LocalPosition;
+            button.Transform.LocalPosition = new Vector3(FirstEntryX + slot++ * m_buttonSpacing, at.Y, at.Z);
+        }
+    }
+
+    /// <summary>Where the first entry stands in the drawer, just clear of the nub.</summary>
+    public const float FirstEntryX = -414f;
 
     private void CollectButtons()
     {
@@ -71,6 +111,7 @@ public sealed class FeatureTabMenu : Behaviour
         }
         if (Host.DrawList.LogicalHeight < 800 && SideTabButtonBadge != null)
             SideTabButtonBadge.transform.LocalPosition = new Vector3(18, 0, -31);
+        LayoutEntries();
     }
 
     public void Hide() => gameObject.SetActive(false);
@@ -205,17 +246,25 @@ public sealed class FeatureTabMenu : Behaviour
 
     private static string PlatformKey() => OperatingSystem.IsAndroid() ? "Android" : "IPhonePlayer";
 
-    public void OnSettingsClicked() => Choose("Settings", requireNoPopup: true, "Nav.Settings");
-    public void OnInventoryClicked() => Choose("Inventory", requireNoPopup: true);
-    public void OnFriendsClicked() => Choose("Friends", requireNoPopup: true);
-    public void OnMOTDClicked() => Choose("MOTD", requireNoPopup: false);
-    public void OnAchievementClicked() => Choose("Achievements", requireNoPopup: true);
-
-    private void Choose(string entry, bool requireNoPopup, string? stat = null)
+    public void OnSettingsClicked()
     {
-        if (requireNoPopup && PopupManager.Instance.Count > 0) return;
-        if (stat != null) GameServices.Get<IAnalytics>().CountSample(stat, "");
-        EntryChosen?.Invoke(entry);
+        if (PopupManager.Instance.Count > 0) return;
+        GameServices.Get<IAnalytics>().CountSample("Nav.Settings", "");
+        SettingsPopup.Open();
+    }
+
+    public void OnInventoryClicked() => Choose(INVENTORY);
+    public void OnFriendsClicked() => Choose(FRIENDS);
+    public void OnAchievementClicked() => Choose(ACHIEVEMENTS);
+
+    /// <summary>The messages of the day open over any popup.</summary>
+    public void OnMOTDClicked() => MOTDPopupBehavior.Open();
+
+    private void Choose(string entry)
+    {
+        if (PopupManager.Instance.Count > 0) return;
+        if (m_openers.TryGetValue(entry, out var open)) open();
+        else GameLog.warn("The " + entry + " entry has no screen in this build", "FeatureTabMenu");
     }
 
     public static int CompareEntriesByTime(Dictionary<string, object?> a, Dictionary<string, object?> b)

@@ -48,6 +48,13 @@ public sealed class GameHud : IHud
 
     public void HideFeatureMenu() => FeatureTabMenuManager.Instance.HideView();
 
+    public void ShowFeatureMenu() => FeatureTabMenuManager.Instance.ShowView();
+
+    public void ResetFeatureMenu()
+    {
+        if (FeatureTabMenuManager.Instance.FeatureTabMenu is { IsAlive: true } menu) menu.Initialize();
+    }
+
     public void InitializeFeatureTabMenu() => FeatureTabMenuManager.Instance.InitializeView();
 
     public void ShowIconToaster(string title, string body, string iconTemplateId, string kingdom) =>

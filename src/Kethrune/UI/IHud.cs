@@ -11,6 +11,10 @@ public interface IHud
     void UpdateElement(string resourceId, double amount);
     void PlayEnergyRefill();
     void HideFeatureMenu();
+    /// <summary>Shows the feature tab menu (it keeps itself hidden until the tutorial map is done).</summary>
+    void ShowFeatureMenu();
+    /// <summary>Collapses and hides the feature tab menu, as after every scene change.</summary>
+    void ResetFeatureMenu();
     void InitializeFeatureTabMenu();
     /// <summary>Enqueues an icon toaster: title, body, icon template id, analytics kingdom.</summary>
     void ShowIconToaster(string title, string body, string iconTemplateId, string kingdom);

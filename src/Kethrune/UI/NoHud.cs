@@ -10,6 +10,8 @@ public class NoHud : IHud
     public virtual void UpdateElement(string resourceId, double amount) { }
     public virtual void PlayEnergyRefill() { }
     public virtual void HideFeatureMenu() { }
+    public virtual void ShowFeatureMenu() { }
+    public virtual void ResetFeatureMenu() { }
     public virtual void InitializeFeatureTabMenu() { }
     public virtual void ShowIconToaster(string title, string body, string iconTemplateId, string kingdom) { }
     public virtual void DisplayGrants(List<Grant> grants, string? title, string? contextLine) { }

@@ -170,13 +170,18 @@ public static class WidgetLayouts
 
     // ---- feature tab menu ----
 
+    /// <summary>How far below the middle of the screen's right edge the feature tab menu hangs.</summary>
+    public const float MenuHeight = -236f;
+
     private static void BuildMenu(TemplateNode t)
     {
         var root = t.Object;
         WidgetArt.Ensure(root.Host);
         root.Layer = HUDBehaviorScript.HUD_LAYER;
         root.Transform.LocalPosition = new Vector3(0, 0, -30);
-        var drawer = Anchored(root, "SlideOutContainer", ScreenAnchorPoint.MiddleRight, new Vector2(465, 0));
+        // Low on the right-hand edge: clear of the HUD's counters along the top and of the event buttons the town and
+        // the world map stand down that side.
+        var drawer = Anchored(root, "SlideOutContainer", ScreenAnchorPoint.MiddleRight, new Vector2(465, MenuHeight));
         var underlay = root.AddChild("Underlay");
         underlay.Transform.LocalPosition = new Vector3(0, 0, 5);
         var shade = underlay.AddComponent<SolidRect>();
@@ -229,7 +234,8 @@ public static class WidgetLayouts
                 countdown.SetActive(false);
             }
         }
-        drawer.AddComponent<SlideOutContainer>();
+        // The underlay hangs beside the drawer, not under it, where no slot search would find it.
+        drawer.AddComponent<SlideOutContainer>().Underlay = ub;
         root.AddComponent<FeatureTabMenu>();
         root.SetLayerRecursively(HUDBehaviorScript.HUD_LAYER);
     }

@@ -83,10 +83,8 @@ public sealed class AchievementScenarioTests : IDisposable
             ServiceLocator.Popups.CloseAllPopups();
             host.Step();
 
-            // The town's button opens the achievements; the coin chain offers its bronze.
-            var button = town.gameObject.Find("AchievementsButton")!.GetComponent<GameButton>()!;
-            Assert.Equal(nameof(TownScene.OnAchievementsClicked), button.messageName);
-            town.OnAchievementsClicked();
+            // The side menu's entry opens the achievements; the coin chain offers its bronze.
+            FeatureTabMenuManager.Instance.FeatureTabMenu!.OnAchievementClicked();
             host.Step();
             var popup = Assert.IsType<AchievementPopup>(ServiceLocator.Popups.CurrentPopup);
             int at = popup.Shown.FindIndex(a => a.TemplateId == Bronze);
@@ -117,7 +115,7 @@ public sealed class AchievementScenarioTests : IDisposable
             Assert.Equal("e_achievement_coins_silver", manager.AvailableAchievements().Single(a => a.ChainName == "coins").TemplateId);
             Assert.False(manager.HasUnclaimedAchievements);
 
-            // The side menu's entry opens the same popup.
+            // The side menu's entry opens the same popup again.
             ServiceLocator.Popups!.CloseAllPopups();
             host.Step();
             FeatureTabMenuManager.Instance.FeatureTabMenu!.OnAchievementClicked();

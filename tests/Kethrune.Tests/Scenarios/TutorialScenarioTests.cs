@@ -10,7 +10,7 @@ namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
 /// The tutorial and the settings through the running program against the local server: the town's first visit
-/// spotlights its menu once, and a language chosen in the settings holds across restarts.
+/// spotlights the way out to the world map once, and a language chosen in the settings holds across restarts.
 /// </summary>
 public sealed class TutorialScenarioTests : IDisposable
 {
@@ -36,21 +36,23 @@ public sealed class TutorialScenarioTests : IDisposable
 
     private static bool InTownWithDoorsOpen() =>
         GameBootstrap.ActiveSceneName == TownScene.NAME && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true } doors && doors.IsAlive
-        && ServiceLocator.SceneManager?.getActiveScene() is TownScene { SettingsButton: not null };
+        && ServiceLocator.SceneManager?.getActiveScene() is TownScene { NewsButton: not null, TownElements: not null };
 
-    private static string SettingsLabel() =>
-        UIFactory.LabelOf(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).SettingsButton!.gameObject)!.text;
+    private static string NewsLabel() =>
+        UIFactory.LabelOf(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).NewsButton!.gameObject)!.text;
 
     private bool ServerHasFlag(string flag) =>
         _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("setFlag", StringComparison.Ordinal) && e.Body.Contains(flag, StringComparison.Ordinal));
 
-    /// <summary>Settings, language, the option, the confirmation's OK: as a player taps them, then the restart behind the doors.</summary>
+    /// <summary>
+    /// Settings, language, the option, the confirmation's OK: as a player taps them, then the restart behind the doors.
+    /// The settings are the side menu's entry; this player has not walked the tutorial map, which the menu waits for
+    /// before it shows, so its entry is pressed as its tap would.
+    /// </summary>
     private static void SwitchLanguage(EngineHost host, HeadlessBackend backend, string option)
     {
-        var town = (TownScene)ServiceLocator.SceneManager!.getActiveScene()!;
-        Tap(host, backend, town.SettingsButton!.gameObject);
+        FeatureTabMenuManager.Instance.FeatureTabMenu!.OnSettingsClicked();
         LocalServerGame.StepUntil(host, () => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy, 30);
-        // The tutorial's chained step spotlights the language button a quarter second on; either way it is the one to tap.
         Wait(host, 0.6f);
         Tap(host, backend, SettingsPopup.Instance!.LanguageButtonGO!);
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is LanguageSelectPopup, 30);
@@ -63,7 +65,7 @@ public sealed class TutorialScenarioTests : IDisposable
     }
 
     [Fact]
-    public void TheTownsFirstVisitSpotlightsItsMenuOnceAndAChosenLanguageHoldsAcrossRestarts()
+    public void TheTownsFirstVisitSpotlightsTheWorldMapOnceAndAChosenLanguageHoldsAcrossRestarts()
     {
         // First run: a commander is picked, as commander selection will do.
         using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
@@ -76,7 +78,7 @@ public sealed class TutorialScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, () => picked, 15);
         }
 
-        // Second run: the town's first visit spotlights the settings; the step is counted with the player.
+        // Second run: the town's first visit spotlights the world map building; the step is counted with the player.
         NewRun();
         var backend = new HeadlessBackend();
         using (var host = LocalServerGame.StartGame(backend))
@@ -91,19 +93,31 @@ public sealed class TutorialScenarioTests : IDisposable
         {
             LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
             LocalServerGame.StepUntil(host, () => SpotlightMaskPopup.SpotLightVisible, 30);
-            Assert.Same(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).SettingsButton!.gameObject, SpotlightMaskPopup.ActiveInstance!.SpotlightTarget);
-            Assert.Equal("Settings", SettingsLabel());
-            Assert.Equal(1, GameState.Player!.GetFlagValue("FTUE_Town_Settings_complete"));
-            LocalServerGame.StepUntil(host, () => ServerHasFlag("FTUE_Town_Settings_complete"), 60);
+            var worldMap = ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.WorldMapButton!;
+            Assert.Same(worldMap, SpotlightMaskPopup.ActiveInstance!.SpotlightTarget);
+            Assert.Equal("News", NewsLabel());
+            Assert.Equal(1, GameState.Player!.GetFlagValue("FTUE_Town_WorldMap_complete"));
+            LocalServerGame.StepUntil(host, () => ServerHasFlag("FTUE_Town_WorldMap_complete"), 60);
+            // Only the spotlit building takes a tap: the news stays shut.
+            Tap(host, backend, ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).NewsButton!.gameObject);
+            Assert.Null(ServiceLocator.Popups!.CurrentPopup);
+            Wait(host, 0.3f);
+            Tap(host, backend, worldMap);
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == Kethrune.WorldMap.WorldMapScene.NAME
+                                                   && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true }, 60);
+            Assert.False(SpotlightMaskPopup.SpotLightVisible);
+            backend.PressKey(Key.Escape);
+            LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 60);
+            Wait(host, 1f);
+            Assert.False(SpotlightMaskPopup.SpotLightVisible);
 
-            // Only the spotlit menu takes the tap; it opens the settings, whose language leads to German.
+            // The settings' language leads to German.
             SwitchLanguage(host, backend, "DEOption");
             Assert.Equal("DE", DeviceStore.Current.GetString(LanguageSelectPopup.PREF_LANGUAGE));
             // The game restarts behind the doors and comes back to the town in German.
             LocalServerGame.StepUntil(host, () => host.RootSceneLoads > 1 && InTownWithDoorsOpen(), 90);
             Assert.Equal(LanguageCode.DE, Language.CurrentLanguage());
-            Assert.Equal("Einstellungen", SettingsLabel());
-            Assert.Equal("Neuigkeiten", UIFactory.LabelOf(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).NewsButton!.gameObject)!.text);
+            Assert.Equal("Neuigkeiten", NewsLabel());
             Wait(host, 1f);
             Assert.False(SpotlightMaskPopup.SpotLightVisible);
         }
@@ -120,7 +134,7 @@ public sealed class TutorialScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
             Wait(host, 1f);
             Assert.False(SpotlightMaskPopup.SpotLightVisible);
-            Assert.Equal("Einstellungen", SettingsLabel());
+            Assert.Equal("Neuigkeiten", NewsLabel());
             SettingsPopup.Open();
             for (int i = 0; i < 3; i++) host.Step();
             Assert.Equal("Musik", SettingsPopup.Instance!.gameObject.Find("SettingsContainer/MusicLabel")!.GetComponent<GameTextMesh>()!.text);
@@ -130,7 +144,7 @@ public sealed class TutorialScenarioTests : IDisposable
             SwitchLanguage(host, backend, "ENOption");
             LocalServerGame.StepUntil(host, () => host.RootSceneLoads > 1 && InTownWithDoorsOpen(), 90);
             Assert.Equal(LanguageCode.EN, Language.CurrentLanguage());
-            Assert.Equal("Settings", SettingsLabel());
+            Assert.Equal("News", NewsLabel());
             Assert.Equal(0, GameBootstrap.PanicCount);
         }
     }

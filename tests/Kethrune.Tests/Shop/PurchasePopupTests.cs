@@ -92,19 +92,4 @@ public sealed class PurchasePopupTests : IDisposable
         Assert.False(popup.WalletHasSpace);
         Assert.Equal(800, Held(ResourceComponent.RESOURCE_COINS));
     }
-
-    [Fact]
-    public void TheTownsDungeonGateOpensTheEnergyPopupWhenShortAndTheExchangeFillsTheGap()
-    {
-        var town = new GameObject(_s.P.Host, TownScene.NAME);
-        var gate = TownShopButtons.Attach(town);
-        _s.Player.GrantResource(ResourceComponent.RESOURCE_GEMS, 30);
-        _s.Player._setResourceRaw(ResourceComponent.RESOURCE_ENERGY, 2);
-        _s.Player.Inventory.Values.Remove("e_resource_xptome_small");
-        _s.Player.Inventory.Values.Remove("e_resource_xptome_large");
-        gate.OnDungeonClicked();
-        var popup = Assert.IsType<OutOfResourcePopupBehavior>(PopupManager.Instance.CurrentPopup);
-        Assert.Equal(ResourceComponent.RESOURCE_ENERGY, popup.ResourceRequired);
-        Assert.Equal(TownShopButtons.DungeonEnergyCost - 2, popup.AmountRequired);
-    }
 }

@@ -53,7 +53,6 @@ public sealed class TownScenarioTests : IDisposable
         Assert.False(string.IsNullOrEmpty(affinity));
         Assert.Equal(TownArt.BackdropPrefix + affinity, town.Background!.GetComponent<SpriteRenderer>()!.SpriteName);
         Assert.True(((GameHud)GameServices.Get<IHud>()).Hud!.HUDEnabled);
-        Assert.NotNull(town.SettingsButton);
         Assert.NotNull(town.NewsButton);
         // The town's tune plays; the guild hall waits for its switch.
         Assert.Contains(ServiceLocator.SoundManager!.BackgroundMusic, m => m.IsAlive && m.gameObject.Name == TownScene.MUSIC);

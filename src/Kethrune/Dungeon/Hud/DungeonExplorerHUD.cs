@@ -210,6 +210,7 @@ public sealed class DungeonExplorerHUD : Behaviour
         if (Des == null || !Des.HUDInteractionEnabled) { Shake(MiniMapIcon); return; }
         int mode = 1 - Des.mapMode;
         if (mode == DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP) GameServices.Get<IHud>().HideFeatureMenu();
+        else GameServices.Get<IHud>().ShowFeatureMenu();
         Des.SetDungeonMapMode(mode);
         if (Des.mapMode != mode) return;
         Tween.Value(gameObject, mode, 1 - mode, 1f, UpdateAlpha);

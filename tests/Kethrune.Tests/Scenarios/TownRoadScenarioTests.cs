@@ -1,0 +1,232 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+using Kethrune.Engine;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using Kethrune.UI;
+using Kethrune.WorldMap;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The road out of the town past the tutorial, through the program's start-up against the local server: a run left
+/// on the server makes the world map building glow, the first visit points at it, the world map resumes the run on
+/// its board, and the side menu with its settings opens on the board, the world map and in the town.
+/// </summary>
+public sealed class TownRoadScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-townroad-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private static SceneManager Scenes => ServiceLocator.SceneManager!;
+
+    private void NewRun()
+    {
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+    }
+
+    private static bool DoorsOpen => ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true } doors && doors.IsAlive;
+
+    private static T? Active<T>() where T : BaseScene => ServiceLocator.SceneManager?.getActiveScene() as T;
+
+    [Fact]
+    public void ARunLeftOnTheServerGlowsInTheTownAndResumesOnItsBoardWithTheSideMenuEverywhere()
+    {
+        // First run of the program: the tutorial map is walked, and the next mission's first map started.
+        using (var p = new ScenarioDriver("townroad-first-"))
+        {
+            p.Until(() => p.ActiveScene == "SelectHeroScene", "commander selection", 30);
+            ServiceLocator.TransactionManager!.addTransaction(GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!);
+            GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
+            Scenes.showMapScene();
+            WalkTheTutorialMap(p.Host);
+            p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map", 30);
+            var start = new StartMapTransaction("e_map_m1_d1");
+            bool started = false;
+            start.SuccessCallback = _ => started = true;
+            ServiceLocator.TransactionManager.addTransaction(start);
+            p.Until(() => started, "the run's start on the server", 20);
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        }
+
+        // The program starts again: the run waits on the server, so the town shows the world map building glowing.
+        NewRun();
+        using (var q = new ScenarioDriver("townroad-"))
+            GlowSpotlightAndResume(q);
+
+        // A third start, the first visit's step done: the town still glows, and its side menu opens the settings.
+        NewRun();
+        using (var r = new ScenarioDriver("townroad-again-"))
+        {
+            r.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 90);
+            r.Wait(1f);
+            Assert.False(SpotlightMaskPopup.SpotLightVisible);
+            Assert.True(Active<TownScene>()!.TownElements!.BattleButtonGlow!.ActiveInHierarchy);
+            // Collapsed, the menu's tab stands clear of the town's own buttons down that side.
+            var tab = Menu().SideTabButton!.gameObject;
+            foreach (var button in new[] { "NewsButton", "AccountButton" })
+                Assert.False(Overlap(r, tab.Name, button), "the side menu's tab lies over the town's " + button);
+            r.Shot("town");
+            OpenSettingsFromTheMenu(r, "town");
+            Assert.Equal(0, GameBootstrap.PanicCount);
+        }
+    }
+
+    private void GlowSpotlightAndResume(ScenarioDriver q)
+    {
+        q.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 90);
+        Assert.Equal("e_map_m1_d1", GameState.Player!.CurrentMap?.MapName);
+        var town = Active<TownScene>()!;
+        var elements = town.TownElements!;
+        Assert.Null(town.gameObject.FindDeep("DungeonButton"));
+        var glow = elements.BattleButtonGlow!;
+        Assert.True(glow.ActiveInHierarchy, "the world map building does not glow with a run in progress");
+        float a0 = glow.GetComponent<SpriteRenderer>()!.Color.A;
+        q.Wait(0.6f);
+        Assert.NotEqual(a0, glow.GetComponent<SpriteRenderer>()!.Color.A);
+        Assert.Contains(q.Input.LastFrame, c => c.ObjectName == "BattleButtonGlow");
+        // Behind the building, in front of the sky.
+        float Z(string name) => q.Input.LastFrame.First(c => c.ObjectName == name && c.Kind == DrawKind.Quad).Z;
+        Assert.True(Z("Background") > Z("BattleButtonGlow") && Z("BattleButtonGlow") > Z("WorldMapButton"));
+        // The first visit's tutorial points at the way out of the town, and counts the step with the player.
+        q.Until(() => SpotlightMaskPopup.SpotLightVisible, "the first visit's spotlight");
+        Assert.Same(elements.WorldMapButton, SpotlightMaskPopup.ActiveInstance!.SpotlightTarget);
+        Assert.Equal(1, GameState.Player.GetFlagValue("FTUE_Town_WorldMap_complete"));
+        q.Wait(0.5f);
+        q.Shot("town-glow");
+        q.Tap(elements.WorldMapButton!);
+
+        // The world map offers the run in progress; its side menu opens the settings.
+        q.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map", 60);
+        var map = Active<WorldMapScene>()!;
+        Assert.False(SpotlightMaskPopup.SpotLightVisible);
+        Assert.True(map.ContinueButton is { ActiveInHierarchy: true }, "no way back to the run on the world map");
+        OpenSettingsFromTheMenu(q, "worldmap");
+
+        // Resume: the board of the same run, its doors open, the token where the run stands.
+        q.Tap(map.ContinueButton!);
+        q.Until(() => Active<DungeonExplorerScene>() is { CurrentNode: not null } && DoorsOpen, "the resumed board", 60);
+        var board = Active<DungeonExplorerScene>()!;
+        Assert.Equal(NameOf<DungeonExplorerScene>(), Scenes.ActiveScene);
+        Assert.Equal("e_map_m1_d1", board.CurrentMap?.MapName);
+        Assert.Equal("0,0", board.CurrentNode!.Key);
+        Assert.Contains(_game.Server.Journal.Entries("api/batch"), e => e.Body.Contains("forceSynchronize", StringComparison.Ordinal));
+        OpenSettingsFromTheMenu(q, "board");
+        // The minimap hides the menu; back from it the menu is there again.
+        board.DungeonExplorerHUD!.OnMinimapClicked();
+        q.Wait(1.2f);
+        Assert.False(Menu().gameObject.ActiveInHierarchy);
+        board.DungeonExplorerHUD!.OnMinimapClicked();
+        q.Wait(1.2f);
+        Assert.True(Menu().gameObject.ActiveInHierarchy);
+        LocalServerGame.StepUntilEventsSettled(q.Host, 30);
+    }
+
+    private static string NameOf<T>() => typeof(T) == typeof(DungeonExplorerScene) ? DungeonExplorerScene.NAME : typeof(T).Name;
+
+    private static FeatureTabMenu Menu() => FeatureTabMenuManager.Instance.FeatureTabMenu!;
+
+    /// <summary>The nub slides the menu out; its settings entry opens the settings over the scene; the back key closes them.</summary>
+    private static void OpenSettingsFromTheMenu(ScenarioDriver p, string where)
+    {
+        var menu = Menu();
+        p.Until(() => menu.gameObject.ActiveInHierarchy, "the side menu in " + where);
+        Assert.False(menu.SlideOutContainer!.IsOut);
+        // Only entries with a screen stand in the drawer, side by side.
+        Assert.True(menu.SettingsButton!.gameObject.ActiveInHierarchy);
+        Assert.True(menu.AchievementsButton!.gameObject.ActiveInHierarchy);
+        Assert.False(menu.InventoryButton!.gameObject.ActiveInHierarchy);
+        Assert.False(menu.FriendsButton!.gameObject.ActiveInHierarchy);
+        p.Tap(menu.SideTabButton!.gameObject);
+        p.Wait(0.4f);
+        Assert.True(menu.SlideOutContainer.IsOut);
+        AllOnScreen(p, menu.AchievementsButton.gameObject, menu.SettingsButton.gameObject, menu.SideTabButton.gameObject);
+        // The drawer stays below the HUD's counters along the top (its shade alone spans the screen).
+        var drawer = Names(menu.SlideOutContainer.gameObject);
+        Assert.All(p.Input.LastFrame.Where(c => c.Kind == DrawKind.Quad && drawer.Contains(c.ObjectName)),
+            c => Assert.True(c.P0.Y > 110, $"the side menu's {c.ObjectName} reaches up to the HUD's counters ({c.P0.Y})"));
+        p.Shot(where + "-menu");
+        p.Tap(menu.SettingsButton.gameObject);
+        p.Until(() => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy && ServiceLocator.Popups!.CurrentPopup is SettingsPopup, "the settings in " + where);
+        // The menu gives way to the popup.
+        Assert.False(menu.gameObject.ActiveInHierarchy);
+        p.Wait(0.5f);
+        Assert.Contains(p.Input.LastFrame, c => c.Kind == DrawKind.Text && c.Camera == "DialogCamera" && c.Text == QZ.Loc("settings_music"));
+        p.Shot(where + "-settings");
+        p.Press(Key.Escape);
+        p.Until(() => ServiceLocator.Popups!.CurrentPopup == null && menu.gameObject.ActiveInHierarchy, "the settings closed in " + where);
+        // Collapsed again for the next one.
+        p.Tap(menu.SideTabButton.gameObject);
+        p.Wait(0.4f);
+    }
+
+    private static HashSet<string> Names(GameObject root)
+    {
+        var names = new HashSet<string> { root.Name };
+        foreach (var child in root.Children) names.UnionWith(Names(child));
+        return names;
+    }
+
+    /// <summary>Whether anything the two named objects drew on the last frame overlaps.</summary>
+    private static bool Overlap(ScenarioDriver p, string a, string b)
+    {
+        var quads = p.Input.LastFrame.Where(c => c.Kind == DrawKind.Quad).ToList();
+        return quads.Where(c => c.ObjectName == a).Any(x => quads.Where(c => c.ObjectName == b).Any(y =>
+            x.P0.X < y.P2.X && y.P0.X < x.P2.X && x.P0.Y < y.P2.Y && y.P0.Y < x.P2.Y));
+    }
+
+    /// <summary>Each object drawn in full on the screen.</summary>
+    private static void AllOnScreen(ScenarioDriver p, params GameObject[] objects)
+    {
+        foreach (var go in objects)
+        {
+            var drawn = p.Input.LastFrame.Where(c => c.ObjectName == go.Name && c.Kind == DrawKind.Quad).ToList();
+            Assert.True(drawn.Count > 0, go.Name + " is not drawn");
+            float w = p.Host.DrawList.LogicalWidth, h = p.Host.DrawList.LogicalHeight;
+            foreach (var c in drawn)
+                foreach (var corner in new[] { c.P0, c.P2 })
+                    Assert.True(corner.X >= 0 && corner.X <= w && corner.Y >= 0 && corner.Y <= h, $"{go.Name} runs off the screen at {corner}");
+        }
+    }
+
+    private static void WalkTheTutorialMap(EngineHost host)
+    {
+        DungeonExplorerScene? scene = null;
+        bool AtRest()
+        {
+            if (Scenes.ActiveScene != DungeonExplorerScene.NAME || Scenes.getScene(DungeonExplorerScene.NAME) is not DungeonExplorerScene shown) return false;
+            scene = shown;
+            return shown.CurrentNode != null && !shown.m_isTokenMoving && !shown.EnteringCombat;
+        }
+        for (int moves = 0; moves < 25; moves++)
+        {
+            LocalServerGame.StepUntil(host, () => AtRest() || Scenes.ActiveScene is "BattleScene" or WorldMapScene.NAME, 30);
+            if (Scenes.ActiveScene == WorldMapScene.NAME) return;
+            if (Scenes.ActiveScene == "BattleScene")
+            {
+                LocalServerGame.PlayBattle(host);
+                LocalServerGame.StepUntil(host, () => Scenes.ActiveScene != "BattleScene", 90);
+                continue;
+            }
+            LocalServerGame.SkipComic(host);
+            if (scene!.Won)
+            {
+                LocalServerGame.StepUntil(host, () => scene.es?.EndSequencePopup != null, 30);
+                var popup = scene.es!.EndSequencePopup!;
+                for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
+                {
+                    LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
+                    if (popup.IsAlive) popup.OnNextClicked();
+                }
+                LocalServerGame.StepUntil(host, () => Scenes.ActiveScene == WorldMapScene.NAME, 40);
+                return;
+            }
+            Assert.True(scene.OnMoveButtonClicked(), "the move was refused: " + scene.LastMessage);
+            LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving || scene.Won, 10);
+        }
+    }
+}
