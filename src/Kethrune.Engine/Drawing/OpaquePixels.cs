@@ -2,8 +2,9 @@ namespace Kethrune.Engine;
 
 /// <summary>
 /// Which pixels of an image are wholly opaque, one bit each, worked out once when it is decoded, so a backend can
-/// tell that a quad showing part of an atlas hides what is under it. Atlases pad their sprites with clear pixels, so
-/// the test is to the pixel.
+/// tell that a quad showing part of an atlas hides what is under it. Painted atlases ring each sprite with copies of
+/// its edge pixels and leave clear pixels between the rings, so the test is to the pixel: a sprite drawn scaled is
+/// asked with a margin of one texel, which lands on its ring.
 /// </summary>
 public sealed class OpaquePixels
 {

@@ -4,7 +4,7 @@ using Kethrune.Engine;
 
 namespace Kethrune.WorldMap;
 
-/// <summary>Lays the board out from "WorldMap-Map": four quadrant tiles and the four coasts around them.</summary>
+/// <summary>Lays the board out from "WorldMap-Map": the four quadrant tiles of its one picture and the four coasts around them.</summary>
 public sealed class GameBoardBehavior : Behaviour
 {
     // The tiles are painted at half and the coasts at a quarter of the size they are drawn at.
@@ -71,8 +71,9 @@ public sealed class GameBoardBehavior : Behaviour
                 continue;
             }
             var p = at(i);
-            // A hair larger than the grid, so no seam shows between neighbours.
-            var piece = WorldMapArt.Sprite(gameObject, name, name, new Vector3(p.X, p.Y, z), scale * 1.004f);
+            // Exactly the grid: the tiles are cut from one picture and each carries its neighbours' edge pixels, so
+            // they meet without a seam; drawn any larger they would overlap and shift the roads and rivers at the joins.
+            var piece = WorldMapArt.Sprite(gameObject, name, name, new Vector3(p.X, p.Y, z), scale);
             into.Add(piece.gameObject);
         }
     }

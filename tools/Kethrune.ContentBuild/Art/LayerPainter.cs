@@ -8,8 +8,8 @@ namespace Kethrune.ContentBuild.Art;
 /// Paints one sprite's layer list onto a canvas whose unit is one 1x pixel of the sprite. Each layer is a shape
 /// ("rect", "roundrect", "ellipse", "path" with SVG path data), an icon by name, or a text; each has a box
 /// ("x", "y", "w", "h", default the whole sprite, or "inset"), a "fill" (colour, "linear", "radial" or "noise"),
-/// and optionally "texture" (noise over the fill), "stroke", "shadow" (drop), "inner" (inner shadow), "glow" and
-/// "opacity". Problems go to the error list as "where.key: what".
+/// and optionally "texture" (noise over the fill), "feather" (a soft edge of the fill), "stroke", "shadow" (drop),
+/// "inner" (inner shadow), "glow" and "opacity". Problems go to the error list as "where.key: what".
 /// </summary>
 public sealed class LayerPainter
 {
@@ -175,6 +175,14 @@ public sealed class LayerPainter
         if (layer["glow"] is JsonObject glow && Color(glow["color"], $"{at}.glow.color") is { } gc)
         {
             using var p = new SKPaint { IsAntialias = true, Color = gc, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Outer, Sigma(Num(glow, "blur", 8))) };
+            // An open line (a river) glows along its stroke: filled, it would close with a chord that glows too.
+            if (IsOpenLine(layer) && layer["stroke"] is JsonObject line)
+            {
+                p.Style = SKPaintStyle.Stroke;
+                p.StrokeWidth = Num(line, "width", 2);
+                p.StrokeCap = SKStrokeCap.Round;
+                p.StrokeJoin = SKStrokeJoin.Round;
+            }
             canvas.DrawPath(path, p);
         }
         if (layer["shadow"] is JsonObject shadow && Color(shadow["color"], $"{at}.shadow.color") is { } sc)
@@ -189,14 +197,18 @@ public sealed class LayerPainter
         }
 
         var bounds = path.Bounds;
+        // A feathered outline fades out over its radius, so a region melts into what lies under it.
+        float feather = Num(layer, "feather", 0);
         if (layer["fill"] is { } fillNode)
         {
             using var p = new SKPaint { IsAntialias = true };
+            if (feather > 0) p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Sigma(feather));
             if (Fill(p, fillNode, bounds, $"{at}.fill")) canvas.DrawPath(path, p);
         }
         if (layer["texture"] is JsonObject texture && Color(texture["color"], $"{at}.texture.color") is { } tc)
         {
             using var p = new SKPaint { IsAntialias = true, Shader = Noise(texture, tc, Num(texture, "strength", 0.35f)) };
+            if (feather > 0) p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Sigma(feather));
             canvas.DrawPath(path, p);
         }
         if (layer["inner"] is JsonObject inner && Color(inner["color"], $"{at}.inner.color") is { } ic)
@@ -229,6 +241,9 @@ public sealed class LayerPainter
         }
         if (layered) canvas.Restore();
     }
+
+    private static bool IsOpenLine(JsonObject layer) =>
+        layer["fill"] == null && Str(layer["shape"]) == "path" && Str(layer["d"]) is { } d && !d.Contains('Z') && !d.Contains('z');
 
     private bool Fill(SKPaint paint, JsonNode node, SKRect bounds, string at)
     {

@@ -1,5 +1,7 @@
 using Kethrune.ContentBuild;
 using Kethrune.ContentBuild.Art;
+using Kethrune.Engine;
+using SkiaSharp;
 
 namespace Kethrune.Tests.Content.Art;
 
@@ -47,10 +49,50 @@ public sealed class PaintBuildTests : IDisposable
     [InlineData("""{ "w": 8, "h": 8, "family": "badge", "with": { "base": "@gold" } }""", "sprites.bad.with: the family 'badge' needs \"icon\"")]
     [InlineData("""{ "w": 8, "h": 8, "placeholder": { "shape": "rect", "color": "FFFFFFFF" } }""", "sprites.bad: no art")]
     [InlineData("""{ "w": 8, "h": 8, "paint": [ { "figure": "dragon:red" } ] }""", "sprites.bad.paint[0].figure: no rig 'dragon'")]
+    [InlineData("""{ "w": 8, "h": 8, "cut": { "columns": 3, "rows": 1, "names": ["a", "b", "c"] }, "paint": [ { "shape": "rect", "fill": "FF0000" } ] }""", "sprites.bad.cut: 8 × 8 does not divide into 3 × 1 pieces of whole pixels")]
+    [InlineData("""{ "w": 8, "h": 8, "cut": { "columns": 2, "rows": 1, "names": ["a"] }, "paint": [ { "shape": "rect", "fill": "FF0000" } ] }""", "sprites.bad.cut.names: 2 different names, row by row from the top")]
+    [InlineData("""{ "w": 8, "h": 8, "cut": { "columns": 2, "rows": 1, "names": ["a", "ok"] }, "paint": [ { "shape": "rect", "fill": "FF0000" } ] }""", "sprites.bad.cut.names: 'ok' is already a sprite of the collection")]
     public void ABadPaintDescriptionFailsWithItsFileAndKey(string sprite, string expected)
     {
         string message = FailureOf("{ \"name\": \"art\", \"sprites\": { \"ok\": { \"w\": 4, \"h\": 4, \"paint\": [ { \"shape\": \"rect\", \"fill\": \"FF0000\" } ] }, \"bad\": " + sprite + " } }");
         Assert.Contains(Path.Combine(Src, "packages", "art", "art.sprites.json") + ": " + expected, message);
+    }
+
+    [Fact]
+    public void RegionsAreRingedWithTheirEdgePixelsAndACutPictureWithItsNeighboursPixels()
+    {
+        // A picture that changes across its width, cut into a left and a right piece, beside a plain square.
+        Write("packages/art/art.sprites.json", """
+            { "name": "art", "sprites": {
+              "square": { "w": 6, "h": 6, "paint": [ { "shape": "rect", "fill": "3366CC" } ] },
+              "strip": { "w": 16, "h": 4, "cut": { "columns": 2, "rows": 1, "names": ["left", "right"] },
+                         "paint": [ { "shape": "rect", "fill": { "linear": ["FF0000", "0000FF"], "angle": 90 } } ] } } }
+            """);
+        ContentBuilder.Build(Src, Out, TextWriter.Null);
+        var package = AssetPackage.OpenFile(Path.Combine(Out, "packages", "art-1.pkg"))!;
+        var regions = ShippedArt.Regions(package);
+        Assert.False(regions.ContainsKey("strip"));
+        Assert.Equal((8, 4), (regions["left"].W, regions["left"].H));
+        Assert.Equal((8, 4), (regions["right"].W, regions["right"].H));
+        using var atlas = SKBitmap.Decode(package.GetBytes("art.1x.png"));
+        SKColor At(string sprite, int x, int y) => atlas.GetPixel(regions[sprite].X + x, regions[sprite].Y + y);
+
+        var (_, _, w, h) = regions["square"];
+        foreach (var (x, y, ex, ey) in new[] { (-1, 2, 0, 2), (w, 3, w - 1, 3), (2, -1, 2, 0), (3, h, 3, h - 1), (-1, -1, 0, 0), (w, h, w - 1, h - 1) })
+            Assert.Equal(At("square", ex, ey), At("square", x, y));
+        // Each piece's ring holds the pixels the picture has beyond its edge, so the pieces join as the picture does.
+        for (int y = 0; y < 4; y++)
+        {
+            Assert.Equal(At("right", 0, y), At("left", 8, y));
+            Assert.Equal(At("left", 7, y), At("right", -1, y));
+            Assert.NotEqual(At("left", 0, y), At("right", 7, y));
+        }
+        // Drawn scaled, the square's filtering reaches its ring only, which is as opaque as the square.
+        var rgba = atlas.Copy(SKColorType.Rgba8888);
+        var opaque = OpaquePixels.FromRgba(rgba.GetPixelSpan(), rgba.Width, rgba.Height);
+        var s = regions["square"];
+        Assert.True(opaque.IsOpaque((float)s.X / atlas.Width, (float)s.Y / atlas.Height, (float)(s.X + w) / atlas.Width, (float)(s.Y + h) / atlas.Height, margin: 1));
+        Assert.False(opaque.IsOpaque((float)s.X / atlas.Width, (float)s.Y / atlas.Height, (float)(s.X + w) / atlas.Width, (float)(s.Y + h) / atlas.Height, margin: 2));
     }
 
     [Fact]
