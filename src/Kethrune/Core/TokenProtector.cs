@@ -83,9 +83,13 @@ public sealed class TokenProtector
                 damaged = true;
             }
             byte[] fresh = RandomNumberGenerator.GetBytes(KeySize);
-            // Another game on the same folder may make the first key at the same moment: the one stored first is the key.
-            if (!WriteKey(fresh, replace: damaged) && File.ReadAllBytes(_keyPath) is { Length: KeySize } first) return _key = first;
-            return _key = fresh;
+            if (damaged)
+            {
+                ReplaceKey(fresh);
+                return _key = fresh;
+            }
+            // Another game on the same folder may make the first key at the same moment: the one created first is the key.
+            return _key = TryCreateFirst(fresh) ? fresh : ReadFirst();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -95,26 +99,26 @@ public sealed class TokenProtector
         }
     }
 
-    /// <summary>Stores the key; false, with nothing written, when a key file appeared meanwhile and is not to be replaced.</summary>
-    private bool WriteKey(byte[] key, bool replace)
+    private FileStreamOptions KeyFileOptions(FileMode mode)
     {
-        string? dir = Path.GetDirectoryName(_keyPath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
+    }
+
+    /// <summary>A damaged key is replaced whole: written aside, then moved over it.</summary>
+    private void ReplaceKey(byte[] key)
+    {
         // A temporary file of its own, so that two writers never open the same one.
         string temp = _keyPath + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)) + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(temp, options))
-        {
-            fs.Write(key);
-            fs.Flush(true);
-        }
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         try
         {
-            if (replace) File.Move(temp, _keyPath, overwrite: true);
-            else if (!TryPlaceFirst(temp)) return false;
-            return true;
+            using (var fs = new FileStream(temp, KeyFileOptions(FileMode.Create)))
+            {
+                fs.Write(key);
+                fs.Flush(true);
+            }
+            File.Move(temp, _keyPath, overwrite: true);
         }
         finally
         {
@@ -122,17 +126,37 @@ public sealed class TokenProtector
         }
     }
 
-    // A move that may not replace fails where the name exists: of two keys made at once only the first becomes the file.
-    private bool TryPlaceFirst(string temp)
+    // Creating the file exclusively is atomic where a move that may not replace is not (it checks, then renames):
+    // of two keys made at once only the first becomes the file.
+    private bool TryCreateFirst(byte[] key)
     {
+        string? dir = Path.GetDirectoryName(_keyPath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         try
         {
-            File.Move(temp, _keyPath, overwrite: false);
+            using var fs = new FileStream(_keyPath, KeyFileOptions(FileMode.CreateNew));
+            fs.Write(key);
+            fs.Flush(true);
             return true;
         }
         catch (IOException) when (File.Exists(_keyPath))
         {
             return false;
         }
+    }
+
+    /// <summary>The key another game created first, once its writer has put all of it down.</summary>
+    private byte[] ReadFirst()
+    {
+        for (int attempt = 0; attempt < 200; attempt++)
+        {
+            try
+            {
+                if (File.ReadAllBytes(_keyPath) is { Length: KeySize } first) return first;
+            }
+            catch (IOException) { }
+            Thread.Sleep(5);
+        }
+        throw new IOException("the device key another game created stays incomplete");
     }
 }
