@@ -9,6 +9,8 @@ namespace Kethrune.Bench;
 /// The town. Start-up: a returning player's, headless and paced as the program is, from the first scene to the town
 /// with its doors open, against the local server in-process (budget 3 s, of which the preloader's logo holds 2).
 /// Frame: one frame of the open town with the squad's rigs and the HUD, headless (budget 1 ms).
+/// Warm cache: the same start-up as the program makes it each time, its embedded server on a new port, every package
+/// already in the device's cache (budget 1.5 s, as for a new player): nothing is fetched again.
 /// </summary>
 [MemoryDiagnoser]
 public class TownBenchmark
@@ -53,6 +55,25 @@ public class TownBenchmark
     {
         using var host = ReturningPlayer.Start(realTime: true);
         return ReturningPlayer.StepUntil(host, ReturningPlayer.InOpenTown, 30);
+    }
+
+    /// <summary>The program's next start: the local server comes back on the same data on a new free port.</summary>
+    [IterationSetup(Target = nameof(StartUpToOpenTownWithAWarmCache))]
+    public void NextStartOnANewPort()
+    {
+        _server.Dispose();
+        _server = ReturningPlayer.Serve(_dir);
+        _server.Journal.Clear();
+    }
+
+    [Benchmark]
+    public int StartUpToOpenTownWithAWarmCache()
+    {
+        using var host = ReturningPlayer.Start(realTime: true);
+        int frames = ReturningPlayer.StepUntil(host, ReturningPlayer.InOpenTown, 30);
+        long fetched = _server.Journal.Entries().Count(e => e.Path.EndsWith(".bundle", StringComparison.Ordinal) && e.Status == 200);
+        if (fetched > 0) throw new InvalidOperationException($"a start with a warm cache fetched {fetched} packages again");
+        return frames;
     }
 
     [Benchmark]

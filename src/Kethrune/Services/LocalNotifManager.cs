@@ -83,6 +83,12 @@ public sealed class LocalNotifManager : INotifications
 
     private void ScheduleFull(Player.Player player, string resourceId, string key)
     {
+        // An event's entry key the content does not hold has no event to remind of.
+        if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(resourceId, true) == null)
+        {
+            GameLog.debug("No reminder for " + resourceId + ": the content has no such resource", "Notifications");
+            return;
+        }
         int ms = player.GetTimeUntilFull(resourceId);
         if (ms > 999) ScheduleLocalNotif(ms / 1000, key);
     }

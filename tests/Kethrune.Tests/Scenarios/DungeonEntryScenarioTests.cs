@@ -9,6 +9,8 @@ using Kethrune.Tests.Core;
 using Kethrune.Town;
 using Kethrune.WorldMap;
 
+using static Kethrune.Tests.RoadSteps;
+
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
@@ -25,8 +27,6 @@ public sealed class DungeonEntryScenarioTests : IDisposable
 
     private static LoadingScreen Doors => (LoadingScreen)ServiceLocator.LoadingScreen!;
 
-    private static bool DoorsOpen => ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true, IsClosed: false } d && d.Doors is not { ActiveSelf: true };
-
     /// <summary>A returning player whose first map is won: the world map's first missions stand open.</summary>
     private void PastTheTutorial(string extraCounter = "e_mission_ftue_complete")
     {
@@ -38,101 +38,6 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
-    /// <summary>The world map reached from the town's building, as the player taps it.</summary>
-    private static WorldMapScene WorldMap(ScenarioDriver p)
-    {
-        p.Until(() => p.ActiveScene is TownScene.NAME or WorldMapScene.NAME && DoorsOpen, "the town or the world map", 90);
-        // The town greets a returning player with what it has to say (a spotlight, a popup) before the building takes a tap.
-        for (int tries = 0; p.ActiveScene == TownScene.NAME; tries++)
-        {
-            Assert.True(tries < 8, "the town's world map building takes no tap; popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name);
-            var town = (TownScene)Scenes.getActiveScene()!;
-            p.Until(() => town.TownElements?.WorldMapButton is { ActiveInHierarchy: true }, "the town's world map building");
-            if (Kethrune.UI.SpotlightMaskPopup.ActiveInstance?.SpotlightTarget is { ActiveInHierarchy: true } target) p.Tap(target);
-            else if (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Key.Escape);
-            else p.Tap(town.TownElements!.WorldMapButton!);
-            p.Wait(1.5f);
-        }
-        p.Until(() => Scenes.getActiveScene() is WorldMapScene { MissionsPlaced: true } && DoorsOpen, "the world map", 60);
-        return (WorldMapScene)Scenes.getActiveScene()!;
-    }
-
-    /// <summary>The mission's flag, its map's marker and the details popup's Enter, each tapped; returns the board once the run is shown.</summary>
-    private static DungeonExplorerScene Enter(ScenarioDriver p, WorldMapScene map, string mission, string mapName, string scene)
-    {
-        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Key.Escape);
-        p.Tap(map.Gameboard!.Find(mission)!);
-        p.Until(() => map.NodesLoadedOnMap.Any(n => n.Name == mapName), "the markers of " + mission);
-        p.Wait(4.5f);
-        p.Tap(map.NodesLoadedOnMap.First(n => n.Name == mapName).Find("Fill")!);
-        var details = ServiceLocator.Popups!.CurrentPopup as DungeonDetailsPopup;
-        Assert.True(details != null, "no details popup for " + map.LastMapOpened + " of " + map.CurrentlySelectedMission?.Name + " [" + string.Join(",", map.NodesLoadedOnMap.Select(n => n.Name)) + "]; " + (ServiceLocator.Popups.CurrentPopup as Kethrune.UI.OKPopupBehavior)?.BodyText);
-        Assert.Equal(mapName, details!.DungeonRequested);
-        p.Tap(details.OKButton!);
-        p.Until(() => Scenes.ActiveScene == scene && Scenes.getActiveScene() is DungeonExplorerScene { Rendered: true }, "the board of " + mapName, 30);
-        var board = (DungeonExplorerScene)Scenes.getActiveScene()!;
-        Assert.Equal(mapName, board.CurrentMap!.MapName);
-        return board;
-    }
-
-    /// <summary>Names of what <paramref name="root"/> has on show that the last frame drew.</summary>
-    private static List<string> DrawnUnder(ScenarioDriver p, GameObject root)
-    {
-        var shown = root.GetComponentsInChildren<Renderer2D>().Where(r => r.gameObject.ActiveInHierarchy).Select(r => r.gameObject.Name).ToHashSet();
-        return p.Input.LastFrame.Where(c => shown.Contains(c.ObjectName)).Select(c => c.ObjectName).Distinct().ToList();
-    }
-
-    /// <summary>The screen is the board: doors open and not drawn, tiles and the token drawn, the HUD's title and chiclets drawn.</summary>
-    private static void AssertTheBoardIsOnScreen(ScenarioDriver p, DungeonExplorerScene board, bool titled)
-    {
-        p.Until(() => DoorsOpen, "the doors to open on the board", 10);
-        p.Wait(0.5f);
-        var frame = p.Input.LastFrame;
-        Assert.DoesNotContain(frame, c => c.ObjectName is "LoadingScreenLeft" or "LoadingScreenRight" or "LoadingScreenAlphaUnderlay");
-        Assert.NotEmpty(DrawnUnder(p, board.gameboardSurface!));
-        var hud = board.DungeonExplorerHUD;
-        Assert.True(hud is { IsAlive: true } && hud.gameObject.ActiveInHierarchy, "no HUD over the board");
-        Assert.NotEmpty(hud!.DPSlots);
-        Assert.NotEmpty(DrawnUnder(p, hud.DPSlots[0].gameObject));
-        if (titled)
-        {
-            string title = hud.DungeonText!.ProcessedText;
-            Assert.False(string.IsNullOrWhiteSpace(title));
-            Assert.Contains(frame, c => c.Kind == DrawKind.Text && c.Text == title);
-        }
-        // The title plate, the chest counters and a timed run's countdown stand clear of the top HUD's wallet.
-        var top = ((Kethrune.UI.GameHud)Kethrune.Core.GameServices.Get<Kethrune.UI.IHud>()).Hud!.gameObject;
-        var wallet = QuadsUnder(p, top);
-        Assert.NotEmpty(wallet);
-        var plates = hud.gameObject.Children.Where(c => c.Name.EndsWith("Plate", StringComparison.Ordinal)).ToList();
-        if (board.gameObject.Find("DungeonCountdown") is { } countdown) plates.Add(countdown);
-        Assert.True(titled == hud.gameObject.Find("TitlePlate")!.ActiveSelf, "the title plate shows without a title, or hides one");
-        foreach (var plate in plates)
-            foreach (var (name, rect) in QuadsUnder(p, plate))
-            {
-                var hit = wallet.FirstOrDefault(w => w.Rect.Overlaps(rect));
-                Assert.True(hit.Name == null, $"{plate.Name}/{name} at {rect} covers the top HUD's {hit.Name} at {hit.Rect}");
-            }
-        Assert.True(board.UserInteractionEnabled);
-        Assert.Equal(0, GameBootstrap.PanicCount);
-    }
-
-    private readonly record struct ScreenRect(float X0, float Y0, float X1, float Y1)
-    {
-        public bool Overlaps(ScreenRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
-        public override string ToString() => $"({X0:0},{Y0:0})-({X1:0},{Y1:0})";
-    }
-
-    /// <summary>The quads the last frame drew for what <paramref name="root"/> has on show, by object name, on its own layer.</summary>
-    private static List<(string Name, ScreenRect Rect)> QuadsUnder(ScenarioDriver p, GameObject root)
-    {
-        var shown = root.GetComponentsInChildren<Renderer2D>().Where(r => r.gameObject.ActiveInHierarchy).Select(r => r.gameObject.Name).ToHashSet();
-        if (root.GetComponent<Renderer2D>() != null && root.ActiveInHierarchy) shown.Add(root.Name);
-        return p.Input.LastFrame.Where(c => c.Kind == DrawKind.Quad && c.Layer == root.Layer && shown.Contains(c.ObjectName) && c.Color.A > 0.01f)
-            .Select(c => (c.ObjectName, new ScreenRect(Math.Min(c.P0.X, c.P2.X), Math.Min(c.P0.Y, c.P2.Y), Math.Max(c.P0.X, c.P2.X), Math.Max(c.P0.Y, c.P2.Y))))
-            .ToList();
-    }
-
     [Theory]
     [InlineData("e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME, true)]
     [InlineData("e_mission_crypt_trial", "e_map_crypt_trial_1", TimedDungeonScene.NAME, false)]
@@ -140,7 +45,7 @@ public sealed class DungeonEntryScenarioTests : IDisposable
     {
         PastTheTutorial();
         using var p = new ScenarioDriver("entry-" + mapName + "-");
-        var map = WorldMap(p);
+        var map = WorldMapFromTown(p);
         var board = Enter(p, map, mission, mapName, scene);
         AssertTheBoardIsOnScreen(p, board, titled);
         p.Shot("board");
@@ -154,7 +59,7 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         // Once the mission's first map has been won, its board has the town and exit buttons the minimap fades.
         PastTheTutorial("e_map_m1_d1_complete");
         using var p = new ScenarioDriver("minimap-");
-        var board = Enter(p, WorldMap(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
+        var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
         AssertTheBoardIsOnScreen(p, board, true);
         var hud = board.DungeonExplorerHUD!;
         bool Pressable(GameObject? button) => button?.GetComponent<Kethrune.UI.GameButton>() is { enabled: true };
@@ -197,7 +102,7 @@ public sealed class DungeonEntryScenarioTests : IDisposable
     {
         PastTheTutorial();
         using var p = new ScenarioDriver("lost-");
-        var board = Enter(p, WorldMap(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
+        var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
         AssertTheBoardIsOnScreen(p, board, true);
         var player = GameState.Player!;
         var squad = GameState.Deck!.Squad;

@@ -271,33 +271,17 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         p.Until(() => scenes.ActiveScene == DungeonExplorerScene.NAME, "the board after the battle", 30);
     }
 
-    private static readonly string[] GoOnButtons = ["NextButton", "OkayButton", "OkButton", "ContinueButton", "CollectButton", "CloseButton", "Tap"];
-
-    /// <summary>What a player taps to go on from this popup, if it shows one.</summary>
-    private static GameObject? GoOn(PopupBehavior popup) =>
-        GoOnButtons.Select(n => popup.gameObject.FindDeep(n)).FirstOrDefault(b => b is { ActiveInHierarchy: true });
+    private static GameObject? GoOn(PopupBehavior popup) => RoadSteps.GoOn(popup);
 
     /// <summary>The map's end: its end sequence and popup, gone through by its buttons, until the board gives way.</summary>
     private void MapEnd(ScenarioDriver p)
     {
-        bool popupShown = false;
-        var deadline = LocalServerGame.Deadline(90);
-        while (p.ActiveScene == DungeonExplorerScene.NAME)
+        bool popupShown = RoadSteps.ThroughTheEnd(p, _ =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "the board did not give way after the map's end");
-            if (ServiceLocator.Popups?.CurrentPopup is { } popup && GoOn(popup) is { } button)
-            {
-                if (!popupShown)
-                {
-                    popupShown = true;
-                    p.Wait(1f);
-                    p.Shot("mapend");
-                    NoRawKeys(p, "the map's end");
-                }
-                p.Tap(button);
-            }
-            p.Wait(0.25f);
-        }
+            p.Wait(1f);
+            p.Shot("mapend");
+            NoRawKeys(p, "the map's end");
+        });
         if (!popupShown) Lacks(EndPopup);
         Assert.Null(GameState.Player!.CurrentMap);
     }

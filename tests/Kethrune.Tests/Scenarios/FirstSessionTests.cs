@@ -31,26 +31,18 @@ public sealed class FirstSessionTests(ITestOutputHelper output) : IDisposable
             DeviceStore.Current.Save();
         }
         var path = new FirstSessionPath(_game, output, language);
-        using (var log = PathLog())
+        using (var log = PathLog.Start())
         {
             path.FirstSession();
-            AssertCleanLog(log);
+            PathLog.AssertClean(log, output);
         }
         Restart();
-        using (var log = PathLog())
+        using (var log = PathLog.Start())
         {
             path.ReturningSession();
-            AssertCleanLog(log);
+            PathLog.AssertClean(log, output);
         }
         foreach (var shot in path.Shots) output.WriteLine("picture: " + shot);
-    }
-
-    /// <summary>The next program run's whole log, every level, as it would be printed.</summary>
-    private static GameLogCapture PathLog()
-    {
-        var log = new GameLogCapture();
-        GameLog.logEverything();
-        return log;
     }
 
     private void Restart()
@@ -58,18 +50,5 @@ public sealed class FirstSessionTests(ITestOutputHelper output) : IDisposable
         CoreTestState.Reset();
         RootScreenController.Probe = new HttpConnectivityProbe();
         GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
-    }
-
-    private static readonly string[] Unfinished = ["stand-in", "not built", "placeholder", "no screen yet"];
-
-    private void AssertCleanLog(GameLogCapture log)
-    {
-        var lines = log.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        output.WriteLine($"{lines.Length} log lines");
-        var errors = lines.Where(l => l.StartsWith("[ERROR]", StringComparison.Ordinal) || l.StartsWith("[FATAL]", StringComparison.Ordinal)
-                                      || l.StartsWith("[Error]", StringComparison.Ordinal)).ToList();
-        Assert.True(errors.Count == 0, "the path logged errors:\n" + string.Join("\n", errors));
-        var unfinished = lines.Where(l => Unfinished.Any(u => l.Contains(u, StringComparison.OrdinalIgnoreCase))).ToList();
-        Assert.True(unfinished.Count == 0, "the path logged unfinished screens:\n" + string.Join("\n", unfinished));
     }
 }

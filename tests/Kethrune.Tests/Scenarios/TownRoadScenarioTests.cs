@@ -7,6 +7,8 @@ using Kethrune.Town;
 using Kethrune.UI;
 using Kethrune.WorldMap;
 
+using static Kethrune.Tests.RoadSteps;
+
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
@@ -28,10 +30,6 @@ public sealed class TownRoadScenarioTests : IDisposable
         RootScreenController.Probe = new HttpConnectivityProbe();
         GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
     }
-
-    private static bool DoorsOpen => ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true } doors && doors.IsAlive;
-
-    private static T? Active<T>() where T : BaseScene => ServiceLocator.SceneManager?.getActiveScene() as T;
 
     [Fact]
     public void ARunLeftOnTheServerGlowsInTheTownAndResumesOnItsBoardWithTheSideMenuEverywhere()
@@ -128,69 +126,12 @@ public sealed class TownRoadScenarioTests : IDisposable
 
     private static string NameOf<T>() => typeof(T) == typeof(DungeonExplorerScene) ? DungeonExplorerScene.NAME : typeof(T).Name;
 
-    private static FeatureTabMenu Menu() => FeatureTabMenuManager.Instance.FeatureTabMenu!;
-
-    /// <summary>The nub slides the menu out; its settings entry opens the settings over the scene; the back key closes them.</summary>
-    private static void OpenSettingsFromTheMenu(ScenarioDriver p, string where)
-    {
-        var menu = Menu();
-        p.Until(() => menu.gameObject.ActiveInHierarchy, "the side menu in " + where);
-        Assert.False(menu.SlideOutContainer!.IsOut);
-        // Only entries with a screen stand in the drawer, side by side.
-        Assert.True(menu.SettingsButton!.gameObject.ActiveInHierarchy);
-        Assert.True(menu.AchievementsButton!.gameObject.ActiveInHierarchy);
-        Assert.False(menu.InventoryButton!.gameObject.ActiveInHierarchy);
-        Assert.False(menu.FriendsButton!.gameObject.ActiveInHierarchy);
-        p.Tap(menu.SideTabButton!.gameObject);
-        p.Wait(0.4f);
-        Assert.True(menu.SlideOutContainer.IsOut);
-        AllOnScreen(p, menu.AchievementsButton.gameObject, menu.SettingsButton.gameObject, menu.SideTabButton.gameObject);
-        // The drawer stays below the HUD's counters along the top (its shade alone spans the screen).
-        var drawer = Names(menu.SlideOutContainer.gameObject);
-        Assert.All(p.Input.LastFrame.Where(c => c.Kind == DrawKind.Quad && drawer.Contains(c.ObjectName)),
-            c => Assert.True(c.P0.Y > 110, $"the side menu's {c.ObjectName} reaches up to the HUD's counters ({c.P0.Y})"));
-        p.Shot(where + "-menu");
-        p.Tap(menu.SettingsButton.gameObject);
-        p.Until(() => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy && ServiceLocator.Popups!.CurrentPopup is SettingsPopup, "the settings in " + where);
-        // The menu gives way to the popup.
-        Assert.False(menu.gameObject.ActiveInHierarchy);
-        p.Wait(0.5f);
-        Assert.Contains(p.Input.LastFrame, c => c.Kind == DrawKind.Text && c.Camera == "DialogCamera" && c.Text == QZ.Loc("settings_music"));
-        p.Shot(where + "-settings");
-        p.Press(Key.Escape);
-        p.Until(() => ServiceLocator.Popups!.CurrentPopup == null && menu.gameObject.ActiveInHierarchy, "the settings closed in " + where);
-        // Collapsed again for the next one.
-        p.Tap(menu.SideTabButton.gameObject);
-        p.Wait(0.4f);
-    }
-
-    private static HashSet<string> Names(GameObject root)
-    {
-        var names = new HashSet<string> { root.Name };
-        foreach (var child in root.Children) names.UnionWith(Names(child));
-        return names;
-    }
-
     /// <summary>Whether anything the two named objects drew on the last frame overlaps.</summary>
     private static bool Overlap(ScenarioDriver p, string a, string b)
     {
         var quads = p.Input.LastFrame.Where(c => c.Kind == DrawKind.Quad).ToList();
         return quads.Where(c => c.ObjectName == a).Any(x => quads.Where(c => c.ObjectName == b).Any(y =>
             x.P0.X < y.P2.X && y.P0.X < x.P2.X && x.P0.Y < y.P2.Y && y.P0.Y < x.P2.Y));
-    }
-
-    /// <summary>Each object drawn in full on the screen.</summary>
-    private static void AllOnScreen(ScenarioDriver p, params GameObject[] objects)
-    {
-        foreach (var go in objects)
-        {
-            var drawn = p.Input.LastFrame.Where(c => c.ObjectName == go.Name && c.Kind == DrawKind.Quad).ToList();
-            Assert.True(drawn.Count > 0, go.Name + " is not drawn");
-            float w = p.Host.DrawList.LogicalWidth, h = p.Host.DrawList.LogicalHeight;
-            foreach (var c in drawn)
-                foreach (var corner in new[] { c.P0, c.P2 })
-                    Assert.True(corner.X >= 0 && corner.X <= w && corner.Y >= 0 && corner.Y <= h, $"{go.Name} runs off the screen at {corner}");
-        }
     }
 
     private static void WalkTheTutorialMap(EngineHost host)

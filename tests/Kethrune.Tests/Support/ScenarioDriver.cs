@@ -21,9 +21,11 @@ public sealed partial class ScenarioDriver : IDisposable
     public static string? ShotsFolder => Environment.GetEnvironmentVariable(ShotsVariable) is { Length: > 0 } folder ? folder : null;
 
     /// <summary>Starts the program through its own start-up, as the desktop program does.</summary>
-    public ScenarioDriver(string? shotPrefix = null)
+    /// <param name="shotsBefore">Pictures an earlier run of the program saved under the same prefix: the numbering goes on from them.</param>
+    public ScenarioDriver(string? shotPrefix = null, int shotsBefore = 0)
     {
         ShotPrefix = shotPrefix ?? "";
+        _shots = shotsBefore;
         if (ShotsFolder != null)
         {
             _window = new ScriptedWindowBackend();
