@@ -171,7 +171,7 @@ public class HordeRunServiceTests
         var reply = await client.PostAsync(
             Close(1, 0),                                          // no run yet
             start(2, "e_map_skirmish_ruins", Event),              // not the event's map
-            start(3, "e_map_m1_d2", "e_mission_1"),               // a map without waves
+            start(3, "e_map_FTUE_capture_tutorial", "e_mission_ftue"), // a map without waves
             start(4, EventMap, Event), start(5, EventMap, Event), start(6, EventMap, Event),
             start(7, EventMap, Event),                            // the three keys are spent
             Close(8, 0, eventId: "e_events_sunken_vault"),        // another event's run

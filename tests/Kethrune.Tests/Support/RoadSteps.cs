@@ -49,7 +49,12 @@ public static class RoadSteps
         // The world map may open on the mission already (the hand-over after its run): a tap on its flag would close it.
         // A flag the last run unlocked rises first; it takes taps once it stands.
         p.Until(() => map.Gameboard?.FindDeep(mission) is { ActiveInHierarchy: true } f && f.GetComponent<BoxCollider2D>() is { enabled: true }, "the flag of " + mission);
-        if (map.CurrentlySelectedMission?.Name != mission) p.Tap(map.Gameboard!.FindDeep(mission)!);
+        if (map.CurrentlySelectedMission?.Name != mission)
+        {
+            var flag = map.Gameboard!.FindDeep(mission)!;
+            BringIntoView(p, flag);
+            p.Tap(flag);
+        }
         p.Until(() => map.NodesLoadedOnMap.Any(n => n.Name == mapName), "the markers of " + mission);
         p.Wait(4.5f);
         p.Tap(map.NodesLoadedOnMap.First(n => n.Name == mapName).Find("Fill")!);
@@ -61,6 +66,33 @@ public static class RoadSteps
         var board = (DungeonExplorerScene)Scenes.getActiveScene()!;
         Assert.Equal(mapName, board.CurrentMap!.MapName);
         return board;
+    }
+
+    /// <summary>Where the object stands on the screen, by its camera.</summary>
+    public static System.Numerics.Vector2 ScreenOf(ScenarioDriver p, GameObject go)
+    {
+        var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : p.Host.Renderer.CameraFor(go.Layer)!;
+        return cam.WorldToScreen(go.Transform.Position, p.Host.DrawList.LogicalWidth, p.Host.DrawList.LogicalHeight);
+    }
+
+    /// <summary>The board dragged, as a player drags it, until the object stands well inside the screen.</summary>
+    public static void BringIntoView(ScenarioDriver p, GameObject go)
+    {
+        float w = p.Host.DrawList.LogicalWidth, h = p.Host.DrawList.LogicalHeight;
+        for (int drags = 0; drags < 8; drags++)
+        {
+            var at = ScreenOf(p, go);
+            float dx = Math.Clamp(w / 2 - at.X, -300, 300), dy = Math.Clamp(h / 2 - at.Y, -200, 200);
+            if (at.X > 200 && at.X < w - 320 && at.Y > 160 && at.Y < h - 160) return;
+            p.Input.PointerDown(w / 2, h / 2);
+            p.Host.Step();
+            for (int i = 1; i <= 10; i++) { p.Input.PointerMove(w / 2 + dx * i / 10, h / 2 + dy * i / 10); p.Host.Step(); }
+            // Held still before letting go, so the board is not thrown on.
+            for (int i = 0; i < 10; i++) p.Host.Step();
+            p.Input.PointerUp();
+            p.Wait(0.8f);
+        }
+        Assert.Fail($"{go.Name} could not be dragged into view (at {ScreenOf(p, go)})");
     }
 
     /// <summary>Names of what <paramref name="root"/> has on show that the last frame drew.</summary>
