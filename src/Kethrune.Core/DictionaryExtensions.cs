@@ -45,7 +45,7 @@ public static class DictionaryExtensions
             case bool b: return b;
             case string s:
                 if (bool.TryParse(s.Trim(), out bool parsed)) return parsed;
-                GameLog.warn("'" + key + "' is not a boolean: " + s, "Json");
+                LeafLog.warn("'" + key + "' is not a boolean: " + s, "Json");
                 return defaultValue;
         }
         var d = ToDouble(v, key);
@@ -66,7 +66,7 @@ public static class DictionaryExtensions
     public static TKey? FirstKey<TKey, TValue>(this IDictionary<TKey, TValue> dict)
     {
         foreach (var kv in dict) return kv.Key;
-        GameLog.error("FirstKey of an empty dictionary", "Json");
+        LeafLog.error("FirstKey of an empty dictionary", "Json");
         return default;
     }
 
@@ -87,10 +87,10 @@ public static class DictionaryExtensions
             case ulong ul: return ul;
             case string s:
                 if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed)) return parsed;
-                GameLog.warn("'" + key + "' is not a number: " + s, "Json");
+                LeafLog.warn("'" + key + "' is not a number: " + s, "Json");
                 return null;
             default:
-                GameLog.warn("'" + key + "' holds " + v.GetType().Name + ", not a number", "Json");
+                LeafLog.warn("'" + key + "' holds " + v.GetType().Name + ", not a number", "Json");
                 return null;
         }
     }
@@ -114,7 +114,7 @@ public static class DictionaryExtensions
 
     private static long? Overflow(string key, object? v)
     {
-        GameLog.warn("'" + key + "' is out of range: " + Convert.ToString(v, CultureInfo.InvariantCulture), "Json");
+        LeafLog.warn("'" + key + "' is out of range: " + Convert.ToString(v, CultureInfo.InvariantCulture), "Json");
         return null;
     }
 }

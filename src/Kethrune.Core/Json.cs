@@ -26,7 +26,7 @@ public static class Json
     public static object? Parse(string? text)
     {
         TryParse(text, out var value, out var error);
-        if (error != null) GameLog.error("malformed JSON: " + error, "Json");
+        if (error != null) LeafLog.error("malformed JSON: " + error, "Json");
         return value;
     }
 
@@ -35,11 +35,11 @@ public static class Json
     {
         if (!TryParse(text, out var value, out var error))
         {
-            GameLog.error("malformed JSON: " + error, "Json");
+            LeafLog.error("malformed JSON: " + error, "Json");
             return null;
         }
         if (value is Dictionary<string, object?> dict) return dict;
-        GameLog.error("JSON is not an object", "Json");
+        LeafLog.error("JSON is not an object", "Json");
         return null;
     }
 

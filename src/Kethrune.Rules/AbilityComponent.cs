@@ -1,6 +1,4 @@
-using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.App;
 
 namespace Kethrune.Battle.Engine;
 
@@ -9,7 +7,7 @@ namespace Kethrune.Battle.Engine;
 /// Shared by every unit that uses it; only the dot resistance curve and a basic attack's chained effects are
 /// rewritten during play.
 /// </summary>
-public sealed class AbilityComponent : BaseComponent
+public sealed class AbilityComponent
 {
     public const string ABILITY_TYPE_HEAL = "heal";
     public const string ABILITY_TYPE_DAMAGE = "damage";
@@ -121,91 +119,7 @@ public sealed class AbilityComponent : BaseComponent
     public bool Passive;
     public bool CanStack;
 
-    /// <summary>Row modifiers of the template; the rules use the tuning's global ones instead.</summary>
-    public Dictionary<string, RowPositionDamageModifier> DamageModifiers = new(StringComparer.Ordinal);
     public List<string>? DebuffTargets;
-    public EffectConfiguration EffectConfiguration = new();
-
-    public static readonly ComponentKind Kind = ComponentKind.For("Ability", static () => new AbilityComponent())
-        .Text("Type", c => c.Type, (c, v) => c.Type = v)
-        .Text("Category", c => c.Category, (c, v) => c.Category = v)
-        .Text("AutoCast", c => c.AutoCast, (c, v) => c.AutoCast = v)
-        .Text("BattleType", c => c.BattleType, (c, v) => c.BattleType = v)
-        .Text("Icon", c => c.Icon, (c, v) => c.Icon = v)
-        .Text("BuffIcon", c => c.BuffIcon, (c, v) => c.BuffIcon = v)
-        .Text("TargetSelection", c => c.TargetSelection, (c, v) => c.TargetSelection = v)
-        .Text("Target", c => c.Target, (c, v) => c.Target = v)
-        .Text("AttackerDestination", c => c.AttackerDestination, (c, v) => c.AttackerDestination = v)
-        .Text("NextTurnTrigger", c => c.NextTurnTrigger, (c, v) => c.NextTurnTrigger = v)
-        .Text("AttackerExpression", c => c.AttackerExpression, (c, v) => c.AttackerExpression = v)
-        .Text("ValueType", c => c.ValueType, (c, v) => c.ValueType = v)
-        .Text("BaseAttribute", c => c.BaseAttribute, (c, v) => c.BaseAttribute = v)
-        .Text("TargetAttribute", c => c.TargetAttribute, (c, v) => c.TargetAttribute = v)
-        .Text("DamageType", c => c.DamageType, (c, v) => c.DamageType = v)
-        .Text("ResistanceCurve", c => c.ResistanceCurve, (c, v) => c.ResistanceCurve = v)
-        .Text("Affinity", c => c.Affinity, (c, v) => c.Affinity = v)
-        .Text("LinkedEntity", c => c.LinkedEntity, (c, v) => c.LinkedEntity = v)
-        .Text("CounterAbility", c => c.CounterAbility, (c, v) => c.CounterAbility = v)
-        .Text("ChainedEffects", c => c.ChainedEffects, (c, v) => c.ChainedEffects = v)
-        .Text("PrimaryHateScalar", c => c.PrimaryHateScalar, (c, v) => c.PrimaryHateScalar = v)
-        .Text("SecondaryHateScalar", c => c.SecondaryHateScalar, (c, v) => c.SecondaryHateScalar = v)
-        .Text("AttackVFX", c => c.AttackVFX, (c, v) => c.AttackVFX = v)
-        .Text("HitVFX", c => c.HitVFX, (c, v) => c.HitVFX = v)
-        .Text("MissVFX", c => c.MissVFX, (c, v) => c.MissVFX = v)
-        .Text("DischargeVFX", c => c.DischargeVFX, (c, v) => c.DischargeVFX = v)
-        .Text("TickVFX", c => c.TickVFX, (c, v) => c.TickVFX = v)
-        .Text("ParticleVFX", c => c.ParticleVFX, (c, v) => c.ParticleVFX = v)
-        .Text("RenderType", c => c.RenderType, (c, v) => c.RenderType = v)
-        .Text("ModType", c => c.ModType, (c, v) => c.ModType = v)
-        .Text("TargetPreference", c => c.TargetPreference, (c, v) => c.TargetPreference = v)
-        .Text("MitigationStat", c => c.MitigationStat, (c, v) => c.MitigationStat = v)
-        .Text("ScaleStat", c => c.ScaleStat, (c, v) => c.ScaleStat = v)
-        .Text("ProcWindow", c => c.ProcWindow, (c, v) => c.ProcWindow = v)
-        .Int("Cost", c => c.Cost, (c, v) => c.Cost = v)
-        .Int("Rank", c => c.Rank, (c, v) => c.Rank = v)
-        .Int("Power", c => c.Power, (c, v) => c.Power = v)
-        .Int("Duration", c => c.Duration, (c, v) => c.Duration = v)
-        .Int("MaxUses", c => c.MaxUses, (c, v) => c.MaxUses = v)
-        .Int("AttackMin", c => c.AttackMin, (c, v) => c.AttackMin = v)
-        .Int("AttackMax", c => c.AttackMax, (c, v) => c.AttackMax = v)
-        .Int("CoolDown", c => c.CoolDown, (c, v) => c.CoolDown = v)
-        .Int("TargetCount", c => c.TargetCount, (c, v) => c.TargetCount = v)
-        .Int("MaxUsesPerBattle", c => c.MaxUsesPerBattle, (c, v) => c.MaxUsesPerBattle = v)
-        .Double("Value", c => c.Value, (c, v) => c.Value = v)
-        .Double("AffinityBonus", c => c.AffinityBonus, (c, v) => c.AffinityBonus = v)
-        .Double("OtherTargetDebuffEffectiveness", c => c.OtherTargetDebuffEffectiveness, (c, v) => c.OtherTargetDebuffEffectiveness = v)
-        .Double("PrimaryHateValue", c => c.PrimaryHateValue, (c, v) => c.PrimaryHateValue = v)
-        .Double("SecondaryHateValue", c => c.SecondaryHateValue, (c, v) => c.SecondaryHateValue = v)
-        .Double("AttackMod", c => c.AttackMod, (c, v) => c.AttackMod = v)
-        .Double("DefMod", c => c.DefMod, (c, v) => c.DefMod = v)
-        .Flag("Passive", c => c.Passive, (c, v) => c.Passive = v)
-        .Flag("CanStack", c => c.CanStack, (c, v) => c.CanStack = v)
-        .Build();
-
-    public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
-    {
-        base.InitializeComponent(entityName, componentData);
-        DamageModifiers = new Dictionary<string, RowPositionDamageModifier>(StringComparer.Ordinal);
-        if (componentData?.GetSubtree("positionModifiers") is { } rows)
-            foreach (var (row, value) in rows)
-            {
-                var m = value as Dictionary<string, object?>;
-                DamageModifiers[row] = new RowPositionDamageModifier(row, m.SafeGetDouble("atk", 0), m.SafeGetDouble("def", 0));
-            }
-        DebuffTargets = null;
-        if (componentData != null && componentData.TryGetValue("DebuffTargets", out var targets) && targets is List<object?> list)
-            DebuffTargets = list.Select(t => Convert.ToString(t, System.Globalization.CultureInfo.InvariantCulture) ?? "").ToList();
-        EffectConfiguration = new EffectConfiguration();
-        if (componentData?.GetSubtree("EffectConfiguration") is { } effect) EffectConfiguration.Fill(effect, entityName);
-    }
-
-    protected internal override void CopyFrom(BaseComponent source)
-    {
-        var s = (AbilityComponent)source;
-        DamageModifiers = new Dictionary<string, RowPositionDamageModifier>(s.DamageModifiers, StringComparer.Ordinal);
-        DebuffTargets = s.DebuffTargets == null ? null : new List<string>(s.DebuffTargets);
-        EffectConfiguration = s.EffectConfiguration.Clone();
-    }
 
     private bool Selects(string word) => TargetSelection != null && TargetSelection.Contains(word, StringComparison.Ordinal);
 
@@ -215,40 +129,28 @@ public sealed class AbilityComponent : BaseComponent
     public bool TargetsLeader => Selects("leader");
     public bool TargetsFriendly => Selects("friendly") || Selects("none") || Selects("self");
 
-    /// <summary>The template id of the entity carrying this component.</summary>
-    public string? TemplateId => gameObject == null ? null : GetEntityTemplateId();
+    /// <summary>The template id the ability was read from.</summary>
+    public string? TemplateId;
 
     /// <summary>The abilities named by <see cref="ChainedEffects"/>, in the order written; unknown names are skipped.</summary>
-    public List<AbilityComponent> ChainedAbilities
+    public List<AbilityComponent> ChainedAbilities => ChainedAbilitiesIn(BattleHost.Default);
+
+    public List<AbilityComponent> ChainedAbilitiesIn(BattleHost host)
     {
-        get
+        var result = new List<AbilityComponent>();
+        if (string.IsNullOrEmpty(ChainedEffects)) return result;
+        foreach (var part in ChainedEffects.Split(','))
         {
-            var result = new List<AbilityComponent>();
-            if (string.IsNullOrEmpty(ChainedEffects)) return result;
-            foreach (var part in ChainedEffects.Split(','))
-            {
-                if (part.Length == 0) continue;
-                var a = Lookup(part);
-                if (a != null) result.Add(a);
-                else GameLog.warn("Chained ability " + part + " has no ability template", "Battle");
-            }
-            return result;
+            if (part.Length == 0) continue;
+            var a = host.Ability(part);
+            if (a != null) result.Add(a);
+            else LeafLog.warn("Chained ability " + part + " has no ability template", "Battle");
         }
+        return result;
     }
 
-    public FxComponent? AttackEffect => Fx(AttackVFX);
-    public FxComponent? HitEffect => Fx(HitVFX);
-    public FxComponent? MissEffect => Fx(MissVFX);
-    public FxComponent? DischargeEffect => Fx(DischargeVFX);
-    public FxComponent? ParticleEffect => Fx(ParticleVFX);
-    public FxComponent? TickEffect => Fx(TickVFX);
-
-    private static FxComponent? Fx(string? id) =>
-        string.IsNullOrEmpty(id) ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<FxComponent>();
-
     /// <summary>The ability component of a template id, or null when the template is missing or has none.</summary>
-    public static AbilityComponent? Lookup(string? templateId) =>
-        string.IsNullOrEmpty(templateId) ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<AbilityComponent>();
+    public static AbilityComponent? Lookup(string? templateId) => Lookup(BattleHost.Default, templateId);
 
-    public override void Describe() => GameLog.debug("Ability Component");
+    public static AbilityComponent? Lookup(BattleHost host, string? templateId) => string.IsNullOrEmpty(templateId) ? null : host.Ability(templateId);
 }

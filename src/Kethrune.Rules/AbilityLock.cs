@@ -1,4 +1,3 @@
-using Kethrune.Engine;
 
 namespace Kethrune.Battle.Engine;
 
@@ -13,5 +12,5 @@ public sealed class AbilityLock
     public string? TargetAttribute;
     public string? Name;
     public string HitColor = "FFFFFF";
-    public GameObject? ParticleEffect;
+    public object? ParticleEffect;
 }

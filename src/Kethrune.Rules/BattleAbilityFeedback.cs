@@ -1,8 +1,5 @@
 using System.Globalization;
-using Kethrune.Engine;
-using Kethrune.UI;
 using Kethrune.Core;
-using Kethrune.Shop;
 
 namespace Kethrune.Battle.Engine;
 
@@ -19,20 +16,21 @@ public static class BattleAbilityFeedback
     public const string SKIP_TURN = "battle_skipturn";
     public const string SKIP_SOUND = "UI_select_ability_01";
     public const string LOCKED = "LOCKED";
+    public const string ABILITIES_SHEET = "Abilities";
 
-    public static readonly Color LockedColour = new(1, 0, 0, 1);
-    public static readonly Color SkipColour = new(1, 235f / 255f, 4f / 255f, 1);
+    public static readonly BattleColour LockedColour = new(1, 0, 0, 1);
+    public static readonly BattleColour SkipColour = new(1, 235f / 255f, 4f / 255f, 1);
 
     /// <summary>A capture into a full roster: offer more room when it can be bought, else say the roster is full.</summary>
     public static void OfferRosterSpace(BattleEngine engine)
     {
-        if (GameServices.Get<IShop>().MarketRequirementsMet(LIBRARY_CAPACITY_ITEM))
+        if (engine.Host.CanBuyRosterSpace(LIBRARY_CAPACITY_ITEM))
         {
-            engine.Presentation.OpenPopup(new BattlePopupRequest(BattlePopupKind.ImpulseBuy, QZ.Loc(EXPAND_LIBRARY_BATTLE_TITLE),
-                QZ.Loc(EXPAND_LIBRARY_BATTLE_BODY), LIBRARY_CAPACITY_ITEM, UPDATE_CAPTURE_RATES));
+            engine.Presentation.OpenPopup(new BattlePopupRequest(BattlePopupKind.ImpulseBuy, engine.Host.Text(EXPAND_LIBRARY_BATTLE_TITLE),
+                engine.Host.Text(EXPAND_LIBRARY_BATTLE_BODY), LIBRARY_CAPACITY_ITEM, UPDATE_CAPTURE_RATES));
             return;
         }
-        engine.Presentation.OpenPopup(new BattlePopupRequest(BattlePopupKind.Ok, QZ.Loc(EXPAND_LIBRARY_FULL_TITLE), QZ.Loc(EXPAND_LIBRARY_FULL_BODY)));
+        engine.Presentation.OpenPopup(new BattlePopupRequest(BattlePopupKind.Ok, engine.Host.Text(EXPAND_LIBRARY_FULL_TITLE), engine.Host.Text(EXPAND_LIBRARY_FULL_BODY)));
         engine.UpdateCaptureRates();
     }
 
@@ -41,7 +39,7 @@ public static class BattleAbilityFeedback
     {
         if (engine.IsBuffRound) return;
         if (user.IsPlayerOwned) engine.Presentation.FinishShouts();
-        else engine.Presentation.AddShout(BattleShout.ForFoeAbility(QZ.Loc(ability.TemplateId ?? "", LangConstants.ABILITIES_SHEET)));
+        else engine.Presentation.AddShout(BattleShout.ForFoeAbility(engine.Host.Text(ability.TemplateId ?? "", ABILITIES_SHEET)));
     }
 
     /// <summary>Shows or hides the capture chance over every live foe; a forced zero shows 0 % on every capturable one.</summary>
@@ -58,7 +56,7 @@ public static class BattleAbilityFeedback
             }
             if (foe.IsUncapturable)
             {
-                engine.Presentation.ShowCaptureChance(foe, new BattleCaptureText(0, QZ.Loc(UNCAPTURABLE), true));
+                engine.Presentation.ShowCaptureChance(foe, new BattleCaptureText(0, engine.Host.Text(UNCAPTURABLE), true));
                 continue;
             }
             double chance = forceZero ? 0 : engine.CaptureChanceShown(foe);

@@ -16,7 +16,7 @@ public sealed partial class BattleEngine
     private static readonly string[] HordeBonusStats = { "Magic", "MagicDefense", "Attack", "Defense" };
 
     /// <summary>Where gear, relics, events, raids and the mission are read from.</summary>
-    public IBattleBoostSource Boosts = GameServices.Find<IBattleBoostSource>() ?? NoBattleBoosts.Instance;
+    public IBattleBoostSource Boosts;
 
     /// <summary>The event template id of an event player-versus-player fight.</summary>
     public string? CurrentEvent;
@@ -132,7 +132,7 @@ public sealed partial class BattleEngine
     /// <summary>The scripted event buffs for every unit of the player's squad, in order (again after a revive).</summary>
     public void ApplyPlayerEventBuffs()
     {
-        foreach (var s in PlayerTeam?.Squad?.Slots.ToList() ?? new List<Slot>()) SetupEventScriptBuffs(s);
+        foreach (var s in PlayerTeam?.Lineup?.Slots.ToList() ?? new List<Slot>()) SetupEventScriptBuffs(s);
     }
 
     /// <summary>A unit's scripted event, raid or mission buffs, looked up by its template id.</summary>
@@ -141,7 +141,7 @@ public sealed partial class BattleEngine
     // The unit's level without bonus is lifted to the commander's level without bonus; never lowered.
     private static void RaiseToCommanderLevel(Slot unit)
     {
-        var cmd = (unit.Squad ?? unit.Team?.Squad)?.CommanderSlot;
+        var cmd = (unit.Lineup ?? unit.Team?.Lineup)?.CommanderSlot;
         if (cmd == null) return;
         int d = (cmd.Level - cmd.LevelBonus) - (unit.Level - unit.LevelBonus);
         if (d >= 1) unit.LevelBonus = d;
@@ -170,12 +170,12 @@ public sealed partial class BattleEngine
                 return new List<Slot> { carrier };
             case SELECTION_ALIVE_GROUP_FRIENDLY:
                 if (m_allActors.Contains(carrier)) return m_allActors.Where(s => s.TeamId == carrier.TeamId).ToList();
-                return (carrier.Squad ?? carrier.Team?.Squad)?.Slots.ToList() ?? new List<Slot> { carrier };
+                return (carrier.Lineup ?? carrier.Team?.Lineup)?.Slots.ToList() ?? new List<Slot> { carrier };
             case SELECTION_RELIC_SQUAD_FRIENDLY when gear:
-                var cmd = (carrier.Squad ?? carrier.Team?.Squad)?.CommanderSlot;
+                var cmd = (carrier.Lineup ?? carrier.Team?.Lineup)?.CommanderSlot;
                 return cmd == null ? new List<Slot>() : new List<Slot> { cmd };
             default:
-                if (gear) GameLog.warn("Unsupported gear targetting selection: " + selection, Section);
+                if (gear) LeafLog.warn("Unsupported gear targetting selection: " + selection, Section);
                 return new List<Slot>();
         }
     }

@@ -1,4 +1,3 @@
-using Kethrune.App;
 using Kethrune.Core;
 
 namespace Kethrune.Battle.Engine;
@@ -55,7 +54,7 @@ public sealed partial class BattleEngine
     private void FireRoundTrigger()
     {
         var info = new Dictionary<string, object?>(StringComparer.Ordinal);
-        if (IsMapBattle && !IsMapPvpBattle && !IsRaidBattle && !GameConstants.BATTLE_SCENE_DEBUG)
+        if (IsMapBattle && !IsMapPvpBattle && !IsRaidBattle && !Host.BattleSceneDebug)
             info["encounter_id"] = CurrentEncounter?.EncounterTemplateId;
         info["round_id"] = m_turnNumber;
         try
@@ -65,7 +64,7 @@ public sealed partial class BattleEngine
         catch (Exception ex)
         {
             // A broken script step must not stop the battle.
-            GameLog.error("The round trigger failed: " + ex.Message, Section);
+            LeafLog.error("The round trigger failed: " + ex.Message, Section);
         }
     }
 
@@ -82,8 +81,7 @@ public sealed partial class BattleEngine
     }
 
     /// <summary>The player's record of the battle's current event, or null.</summary>
-    public global::Kethrune.Player.Events? CurrentEventRecord() =>
-        string.IsNullOrEmpty(CurrentEvent) ? null : GameState.Player?.CurrentEvents.GetValueOrDefault(CurrentEvent);
+    public IBattleEventRecord? CurrentEventRecord() => string.IsNullOrEmpty(CurrentEvent) ? null : Host.EventRecord(CurrentEvent);
 
     /// <summary>Keeps the event's currency total in the extra data of the player's record of the battle's current event.</summary>
     public void StoreEventCurrencyTotal(double total)
@@ -91,7 +89,7 @@ public sealed partial class BattleEngine
         var record = CurrentEventRecord();
         if (record == null)
         {
-            GameLog.debug("No record of event " + CurrentEvent + " to keep its currency total in", Section);
+            LeafLog.debug("No record of event " + CurrentEvent + " to keep its currency total in", Section);
             return;
         }
         (record.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal))[BattleHorde.TOTAL_CURRENCY_EARNED] = total;
@@ -120,7 +118,7 @@ public sealed partial class BattleEngine
     {
         if (Horde == null || PlayerTeam == null)
         {
-            GameLog.warn("A next horde wave was asked for outside a horde run", Section);
+            LeafLog.warn("A next horde wave was asked for outside a horde run", Section);
             return false;
         }
         ClearHordeWaveBuffs();
@@ -162,7 +160,7 @@ public sealed partial class BattleEngine
     // Every buff of the player's units ends with the wave.
     private void ClearHordeWaveBuffs()
     {
-        foreach (var s in PlayerTeam?.Squad?.Slots ?? new List<Slot>())
+        foreach (var s in PlayerTeam?.Lineup?.Slots ?? new List<Slot>())
         {
             s.SetBuffParticleEffectsActive(false);
             s.ActiveBuffs = new Dictionary<string, List<Buff>>(StringComparer.Ordinal);

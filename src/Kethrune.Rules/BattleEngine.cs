@@ -1,6 +1,5 @@
 using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.App;
 
 namespace Kethrune.Battle.Engine;
 
@@ -29,10 +28,15 @@ public sealed partial class BattleEngine
     {
         Presentation = presentation ?? new HeadlessBattlePresentation();
         Environment = environment ?? new BattleEnvironment();
+        Host = Environment.Host ?? BattleHost.Default;
         CurrentResult.Scene = this;
-        AutoBattle = GameState.Session.AutoBattleEnabled;
-        DualBattle = GameState.Session.DualBattleDebugEnabled;
+        AutoBattle = Host.AutoBattleDefault;
+        DualBattle = Host.DualBattleDefault;
+        Boosts = Host.Boosts;
     }
+
+    /// <summary>Templates, tuning, the random source and the follow-ups of this battle.</summary>
+    public readonly BattleHost Host;
 
     public IBattlePresentation Presentation;
     public BattleEnvironment Environment;
@@ -95,8 +99,8 @@ public sealed partial class BattleEngine
     private int m_stallsThisTurn;
     private double m_resumeAt = -1;
 
-    private static GameTuningManager Tuning => ServiceLocator.GameTuningManager ??= new GameTuningManager();
-    private static float Beat => GameConstants.TURN_BEAT_LENGTH;
+    private BattleTuning Tuning => Host.Tuning;
+    private float Beat => Host.TurnBeat;
     public bool IsBuffRound => CurrentTeam == null;
     public int NumWaves => m_turnNumber;
 
@@ -112,7 +116,7 @@ public sealed partial class BattleEngine
         // Templates are built on first use and building one draws from the random source; building them all
         // before the seed keeps a battle's rolls the same whichever battle ran before it.
         WarmTemplates(player.Slots.Concat(foe.Slots));
-        if (Seed is { } seed) GameRandom.Seed(seed);
+        if (Seed is { } seed) Host.Seed(seed);
         hasBegun = hasEnded = false;
         m_lastAssignedActorId = 0;
         initializeMana();
@@ -126,16 +130,16 @@ public sealed partial class BattleEngine
         m_turnLimitBase = m_turnNumber;
     }
 
-    private static void WarmTemplates(IEnumerable<Slot> units)
+    private void WarmTemplates(IEnumerable<Slot> units)
     {
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(ResistanceCurveComponent.MASTER_RESISTANCE_CURVE_NAME, true);
+        _ = Host.ResistanceCurves;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         void Warm(string? id, int depth)
         {
             if (string.IsNullOrEmpty(id) || depth > 4 || !seen.Add(id)) return;
-            var a = AbilityComponent.Lookup(id);
+            var a = Host.Ability(id);
             if (a == null) return;
-            _ = (a.AttackEffect, a.HitEffect, a.MissEffect, a.DischargeEffect, a.ParticleEffect, a.TickEffect);
+            Host.Warm(a);
             foreach (var part in (a.ChainedEffects ?? "").Split(',')) Warm(part, depth + 1);
             Warm(a.LinkedEntity, depth + 1);
             Warm(a.CounterAbility, depth + 1);
@@ -275,9 +279,9 @@ public sealed partial class BattleEngine
 
     public BattleTeam rollInitiative()
     {
-        double r1 = BattleRandom.Unit(), r2 = BattleRandom.Unit();
-        double lp = PlayerTeam!.Slots.Where(s => s.Alive).Sum(s => s.Stats?.CurrentLuck ?? 0);
-        double lf = FoeTeam!.Slots.Sum(s => s.Stats?.CurrentLuck ?? 0);
+        double r1 = BattleRandom.Unit(Host), r2 = BattleRandom.Unit(Host);
+        double lp = PlayerTeam!.Slots.Where(s => s.Alive).Sum(s => s.BattleStats?.CurrentLuck ?? 0);
+        double lf = FoeTeam!.Slots.Sum(s => s.BattleStats?.CurrentLuck ?? 0);
         double p = lp / LUCK_DIVISOR + (Tuning.InitiativeRandomFactor * r1 + PlayerRollInitiative() + Tuning.BaseInitiative);
         double f = lf / LUCK_DIVISOR + (Tuning.InitiativeRandomFactor * r2 + FoeTeam.Initiatve + Tuning.BaseInitiative);
         f += EncounterFoeInitiative();
@@ -310,7 +314,7 @@ public sealed partial class BattleEngine
     {
         nextMoveIn = 0;
         if (CurrentPlayerUnitHighlighted != null) return;
-        var squad = PlayerTeam!.Squad;
+        var squad = PlayerTeam!.Lineup;
         var cmd = squad?.CommanderSlot;
         Slot? unit = cmd is { Alive: true, hasTakenTurn: false } ? cmd : squad?.NonCommanders.FirstOrDefault(s => s.Alive && !s.hasTakenTurn);
         if (unit == null) return;
@@ -335,7 +339,7 @@ public sealed partial class BattleEngine
         var unmoved = live.Where(s => !s.hasTakenTurn).ToList();
         if (live.Count == 0 || unmoved.Count == 0) return;
         // The draw comes from the game's random source (not a clock-seeded one) so that a seed replays the battle.
-        var unit = unmoved[BattleRandom.Range(0, unmoved.Count)];
+        var unit = unmoved[BattleRandom.Range(Host, 0, unmoved.Count)];
         if (moving == PlayerTeam)
         {
             SetActivePlayerSlot(unit);
@@ -345,11 +349,11 @@ public sealed partial class BattleEngine
         var abilities = unit.UnlockedAbilities;
         if (abilities.Count > 0)
         {
-            var ability = AbilityComponent.Lookup(abilities[BattleRandom.Range(0, abilities.Count)].AbilityName);
+            var ability = AbilityComponent.Lookup(abilities[BattleRandom.Range(Host, 0, abilities.Count)].AbilityName);
             SelectedAbility = ability;
             var target = ability == null ? null : GetAutoTargetForAbility(unit, null, targets.Slots, ability);
             if (ability != null && target != null && ability.TargetsAlive && ability.Type != AbilityComponent.ABILITY_TYPE_BIND && !ability.Passive
-                && moving.CurrentMana - ability.Cost >= 0 && (!ability.TargetsFriendly || BattleRandom.Range(0, 2) == 1))
+                && moving.CurrentMana - ability.Cost >= 0 && (!ability.TargetsFriendly || BattleRandom.Range(Host, 0, 2) == 1))
             {
                 handleSpecialAbility(unit, target, ability, BattleSequence.ON_ATTACK_SEQUENCE_MOVEMENT_DONE);
                 DeductMana(moving, ability);
@@ -436,7 +440,7 @@ public sealed partial class BattleEngine
 
     private static readonly string[] Ranged = { "archer", "wizard", "cleric" };
     private static readonly string[] Melee = { "knight", "warrior", "rogue" };
-    private static bool InGroup(Slot s, string[] group) => Array.IndexOf(group, s.Stats?.ClassType) >= 0;
+    private static bool InGroup(Slot s, string[] group) => Array.IndexOf(group, s.BattleStats?.ClassType) >= 0;
 
     public bool IsValidAbilityTarget(Slot target)
     {
@@ -461,7 +465,7 @@ public sealed partial class BattleEngine
         var a = SelectedAbility is { Type: AbilityComponent.ABILITY_TYPE_BASIC } ? user?.BasicAttack : SelectedAbility;
         if (a == null)
         {
-            GameLog.error("Null ability!?", Section);
+            LeafLog.error("Null ability!?", Section);
             return false;
         }
         return user?.IsLocked(a) ?? false;
@@ -469,7 +473,7 @@ public sealed partial class BattleEngine
 
     public void handleLockedState()
     {
-        GameLog.debug("Show locked feedback", Section);
+        LeafLog.debug("Show locked feedback", Section);
         var unit = CurrentPlayerUnitHighlighted;
         if (unit != null)
         {
@@ -488,22 +492,22 @@ public sealed partial class BattleEngine
     public void handleBasicAttack(Slot? target)
     {
         var unit = CurrentPlayerUnitHighlighted;
-        if (unit?.EntityInstance == null)
+        if (unit?.Unit == null)
         {
-            GameLog.warn("Skipping basic attack with no active player unit", Section);
+            LeafLog.warn("Skipping basic attack with no active player unit", Section);
             return;
         }
         var basic = unit.BasicAttack;
         if (basic == null)
         {
-            GameLog.warn("Skipping basic attack with no active player unit", Section);
+            LeafLog.warn("Skipping basic attack with no active player unit", Section);
             return;
         }
         basic.ChainedEffects = null;
         target ??= GetAutoTargetForAbility(unit, null, FoeTeam!.Slots, basic);
         if (target == null)
         {
-            GameLog.warn("Skipping basic attack because no living foe target is available", Section);
+            LeafLog.warn("Skipping basic attack because no living foe target is available", Section);
             return;
         }
         unit.hasTakenTurn = true;
@@ -518,23 +522,23 @@ public sealed partial class BattleEngine
 
     public void handleFoeBasicAttack(Slot? attacker)
     {
-        if (attacker?.EntityInstance == null || attacker.BasicAttack == null)
+        if (attacker?.Unit == null || attacker.BasicAttack == null)
         {
-            GameLog.warn("Skipping foe basic attack with no active attacker", Section);
+            LeafLog.warn("Skipping foe basic attack with no active attacker", Section);
             return;
         }
         attacker.hasTakenTurn = true;
         var basic = attacker.BasicAttack;
         if (basic.TargetSelection == "alivegroupenemy")
         {
-            RunSpecialAbilitySequence(attacker, PlayerTeam!.Squad?.CommanderSlot, basic, BattleSequence.ON_SPECIAL_ABILITY_SEQUENCE_ATTACK_BEGIN,
+            RunSpecialAbilitySequence(attacker, PlayerTeam!.Lineup?.CommanderSlot, basic, BattleSequence.ON_SPECIAL_ABILITY_SEQUENCE_ATTACK_BEGIN,
                 BattleSequence.ON_ATTACK_SEQUENCE_MOVEMENT_DONE);
             return;
         }
         var target = GetAutoTargetForAbility(attacker, null, PlayerTeam!.Slots, basic);
         if (target == null)
         {
-            GameLog.warn("Skipping foe basic attack because no living player target is available", Section);
+            LeafLog.warn("Skipping foe basic attack because no living player target is available", Section);
             return;
         }
         runBasicAttackSequence(attacker, target, basic);
@@ -598,7 +602,7 @@ public sealed partial class BattleEngine
     public void RunSpecialAbilitySequence(Slot user, Slot? target, AbilityComponent ability, string? attackBeginCallback, string movementCallback)
     {
         var action = new BattleAction { AbilityId = ability.TemplateId, ActorId = user.ActorId };
-        var toResolve = ability.ChainedAbilities;
+        var toResolve = ability.ChainedAbilitiesIn(Host);
         toResolve.Add(ability);
         BroadcastAbilityUsed(user, target, ability);
         var hit = new List<Slot>();
@@ -771,7 +775,7 @@ public sealed partial class BattleEngine
                 CheckForNextBuff(seq.attacker);
                 break;
             default:
-                GameLog.warn("Unknown sequence callback " + name, Section);
+                LeafLog.warn("Unknown sequence callback " + name, Section);
                 break;
         }
     }
@@ -814,16 +818,16 @@ public sealed partial class BattleEngine
             if (position == s.SlotIndex) position += 2;
         for (int i = 0; i < count; i++)
         {
-            var entity = ServiceLocator.EntityTemplates?.createEntityByName(templateId ?? "", true);
-            if (entity == null)
+            var unit = string.IsNullOrEmpty(templateId) ? null : Host.CreateUnit(templateId);
+            if (unit == null)
             {
-                GameLog.warn("Minion template " + templateId + " could not be created", Section);
+                LeafLog.warn("Minion template " + templateId + " could not be created", Section);
                 return;
             }
             var minion = new Slot { Minion = true };
-            minion.loadFromEntity(entity, new SlotConfiguration { SlotIndex = position + 2 * i });
+            minion.loadFromUnit(unit, new SlotConfiguration { SlotIndex = position + 2 * i });
             minion.RefillHp();
-            team.Squad?.Slots.Add(minion);
+            team.Lineup?.Slots.Add(minion);
             minion.CurrentBattleScene = this;
             minion.Team = team;
             minion.IsPlayerOwned = team == PlayerTeam;
@@ -841,7 +845,7 @@ public sealed partial class BattleEngine
         if (CurrentTeam != PlayerTeam || CurrentPlayerUnitHighlighted == null) return;
         Presentation.PlaySound(BattleAbilityFeedback.SKIP_SOUND);
         CurrentPlayerUnitHighlighted.hasTakenTurn = true;
-        Presentation.ShowStatus(CurrentPlayerUnitHighlighted, Kethrune.UI.QZ.Loc(BattleAbilityFeedback.SKIP_TURN), BattleAbilityFeedback.SkipColour);
+        Presentation.ShowStatus(CurrentPlayerUnitHighlighted, Host.Text(BattleAbilityFeedback.SKIP_TURN), BattleAbilityFeedback.SkipColour);
         CurrentPlayerUnitHighlighted = null;
         BattleLoop();
     }
@@ -894,7 +898,7 @@ public sealed partial class BattleEngine
     {
         if (QueuedBuffAbilities.Count == 0)
         {
-            GameLog.warn("Trying to dequeue empty buff array", Section);
+            LeafLog.warn("Trying to dequeue empty buff array", Section);
             CheckForNextBuff(null);
             return;
         }
@@ -1056,7 +1060,7 @@ public sealed partial class BattleEngine
     private void EndByFallback(string reason, int winningTeamId)
     {
         EndReason = reason;
-        GameLog.warn("Battle ended by fallback: " + reason, Section);
+        LeafLog.warn("Battle ended by fallback: " + reason, Section);
         handleWinState(winningTeamId);
     }
 
@@ -1071,7 +1075,7 @@ public sealed partial class BattleEngine
     public BattleResult? reportResults()
     {
         if (hasReported) return null;
-        BattleReports.FirstWinOfSession(this);
+        Host.Reporting(this);
         hasReported = true;
         var result = new BattleResult { Teams = new List<BattleTeam> { PlayerTeam!, FoeTeam! } };
         if (PlayerWon)
@@ -1081,11 +1085,11 @@ public sealed partial class BattleEngine
             result.CapturedEnemyIds = CapturedEnemyIds;
             result.EmberDestroyedEnemyIds = EmberDestroyedEnemies.Select(s => s.EntityId ?? "").ToList();
             result.LootedEnemyIds = LootedEnemies.Select(s => s.EntityId ?? "").ToList();
-            BattleReports.RecordFoesSeen(this);
+            Host.FoesSeen(this);
         }
         else result.WinningTeamId = FoeTeam!.TeamId;
         LastResult = result;
-        if (GameConstants.BATTLE_SCENE_DEBUG) return result;
+        if (Host.BattleSceneDebug) return result;
         var kind = BattleReportKind.None;
         if (IsMapBattle && !IsMapPvpBattle && Environment.HasMapNode)
         {
@@ -1108,7 +1112,7 @@ public sealed partial class BattleEngine
         else if (IsMapEventPvpBattle)
         {
             Environment.FlushPendingMapNodes?.Invoke();
-            BattleReports.CountMapEventPvp(PlayerWon);
+            Host.MapEventPvpCounted(PlayerWon);
             kind = BattleReportKind.MapEventPvp;
         }
         else if (IsMapPvpBattle) kind = BattleReportKind.MapPvp;
@@ -1123,7 +1127,7 @@ public sealed partial class BattleEngine
     private void SendReport(BattleReportKind kind, BattleResult result)
     {
         if (Environment.Report != null) Environment.Report(kind, result);
-        else BattleReports.Send(this, kind, result);
+        else Host.SendReport(this, kind, result);
     }
 
     /// <summary>The damage the last raid report carried: what was added since the last known value.</summary>
@@ -1132,7 +1136,7 @@ public sealed partial class BattleEngine
     public BattleResult Flee()
     {
         PlayerFled = true;
-        PlayerTeam?.Squad?.ResetToPrecombatHp();
+        PlayerTeam?.Lineup?.ResetToPrecombatHp();
         var result = new BattleResult { CurrentPlayerFled = true, CurrentPlayerWon = false, Teams = new List<BattleTeam> { PlayerTeam!, FoeTeam! } };
         SendReport(BattleReportKind.MapPvp, result);
         return result;
@@ -1140,15 +1144,15 @@ public sealed partial class BattleEngine
 
     public void StartMapPvP()
     {
-        GameServices.Get<IAnalytics>().Purchase("pvp_map_match", "e_resource_pvp_energy", 1, 1);
-        GameServices.Get<IAnalytics>().Count("PVPmap.Start");
+        Host.Purchase("pvp_map_match", "e_resource_pvp_energy", 1, 1);
+        Host.Count("PVPmap.Start");
         PlayerFled = false;
         Presentation.BeginPvpFight(true);
     }
 
     public void StartEventPvP()
     {
-        GameServices.Get<IAnalytics>().Count("PVPevent.Start");
+        Host.Count("PVPevent.Start");
         PlayerFled = false;
         Presentation.BeginPvpFight(false);
     }
@@ -1171,7 +1175,7 @@ public sealed partial class BattleEngine
         var seq = m_CurrentSequence;
         if (seq != null && !seq.Finished && Time - seq.StartedAt > SEQUENCE_STALL_SECONDS)
         {
-            GameLog.warn("A move's sequence never reported back; its results are applied and the move ends", Section);
+            LeafLog.warn("A move's sequence never reported back; its results are applied and the move ends", Section);
             ApplySequenceResults(seq);
             OnSequenceEvent(seq, seq.onMovementDone ?? BattleSequence.ON_ATTACK_SEQUENCE_MOVEMENT_DONE);
         }
@@ -1205,7 +1209,7 @@ public sealed partial class BattleEngine
         if (Time - m_idleSince < IDLE_STALL_SECONDS) return;
         m_idleSince = -1;
         m_stallsThisTurn++;
-        GameLog.warn("The battle stalled with no move in flight; moving it on", Section);
+        LeafLog.warn("The battle stalled with no move in flight; moving it on", Section);
         if (m_stallsThisTurn > 1 && CurrentTeam != null)
             foreach (var s in CurrentTeam.Slots) s.hasTakenTurn = true;
         nextMoveIn = Time;
@@ -1229,5 +1233,5 @@ public sealed partial class BattleEngine
         public double IDLE_STALL_SECONDS = 2;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => BattleHost.Default.State<HostState>();
 }

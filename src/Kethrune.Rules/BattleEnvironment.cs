@@ -1,4 +1,3 @@
-using Kethrune.App;
 
 namespace Kethrune.Battle.Engine;
 
@@ -33,12 +32,20 @@ public sealed class BattleEnvironment
     public Action? MarkMapBossDefeated;
     public Action? FlushPendingMapNodes;
 
-    /// <summary>The player's event bonus multiplier for the primary event (at least 1).</summary>
-    public Func<double> EventBonusMultiplier = static () =>
-        GameState.Player is { } p ? p.GetEventBonusMultiplier(p.PrimaryEvent) : 1;
+    /// <summary>The player's event bonus multiplier for the primary event (at least 1); the host's without one.</summary>
+    public Func<double> EventBonusMultiplier;
 
-    /// <summary>The mission of the current map run, or null outside one.</summary>
-    public Func<string?> MapMissionName = static () => GameState.Player?.CurrentMap?.MissionName;
+    /// <summary>The mission of the current map run, or null outside one; the host's without one.</summary>
+    public Func<string?> MapMissionName;
+
+    /// <summary>The host the battle runs on; the default one when null.</summary>
+    public BattleHost? Host;
+
+    public BattleEnvironment()
+    {
+        EventBonusMultiplier = () => (Host ?? BattleHost.Default).EventBonusMultiplier();
+        MapMissionName = () => (Host ?? BattleHost.Default).MapMissionName();
+    }
 
     /// <summary>Sends the end report of the chosen kind.</summary>
     public Action<BattleReportKind, BattleResult>? Report;

@@ -1,4 +1,3 @@
-using Kethrune.Player;
 
 namespace Kethrune.Battle.Engine;
 
@@ -23,10 +22,10 @@ public sealed class BattleHorde
     public double OverflowBattleMultiplier;
 
     /// <summary>The loot of every node of the run in order, beside <see cref="EncounterNodeList"/>; null for a node without loot.</summary>
-    public List<List<Grant>?> NodeLoot = new();
+    public List<List<IBattleGrant>?> NodeLoot = new();
 
     /// <summary>The player's record of the run's event; its extra data keeps the event's currency total.</summary>
-    public global::Kethrune.Player.Events? EventRecord;
+    public IBattleEventRecord? EventRecord;
 
     /// <summary>When the view is kept over a run model, the run's own node closing, which this view then follows.</summary>
     public Action<BattleResult?>? RunWaveComplete;
@@ -41,8 +40,8 @@ public sealed class BattleHorde
     public const string STREAK_KIND_TOTAL = "total";
 
     /// <summary>The grants of the current wave's node; empty when it has none.</summary>
-    public List<Grant> CurrentWaveLoot =>
-        EncounterPosition >= 0 && EncounterPosition < NodeLoot.Count ? NodeLoot[EncounterPosition] ?? new List<Grant>() : new List<Grant>();
+    public List<IBattleGrant> CurrentWaveLoot =>
+        EncounterPosition >= 0 && EncounterPosition < NodeLoot.Count ? NodeLoot[EncounterPosition] ?? new List<IBattleGrant>() : new List<IBattleGrant>();
 
     /// <summary>
     /// The event currency earned in the event, from the record's "totalCurrencyEarned"; reading it when absent adds it
@@ -63,7 +62,7 @@ public sealed class BattleHorde
             extra[key] = 0.0;
             return 0;
         }
-        return JsonValues.ToDouble(v);
+        return ToDouble(v);
     }
 
     public void GrantStreakRewards(double before, double after, string kind) => StreakRewardsCrossed?.Invoke(before, after, kind);
@@ -93,4 +92,14 @@ public sealed class BattleHorde
         if (EncounterPosition < EncounterNodeList.Count - 1) EncounterPosition++;
         else AdditionalWavesCompleted++;
     }
+
+    private static double ToDouble(object? v) => v switch
+    {
+        double d => d,
+        long l => l,
+        int i => i,
+        float f => f,
+        string s when double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var p) => p,
+        _ => 0,
+    };
 }

@@ -1,7 +1,5 @@
 using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.App;
-using Kethrune.Player;
 
 namespace Kethrune.Battle.Engine;
 
@@ -20,7 +18,8 @@ public sealed class BattleState
     public Dictionary<int, int> TeamForActor = new();
     public List<BattleReward> Rewards = new();
 
-    private static GameTuningManager Tuning => ServiceLocator.GameTuningManager ??= new GameTuningManager();
+    private BattleHost Host => Scene?.Host ?? BattleHost.Default;
+    private BattleTuning Tuning => Host.Tuning;
 
     public void GenerateIndicies()
     {
@@ -42,12 +41,12 @@ public sealed class BattleState
 
     public List<Slot> GetActorsByTeam(int teamId) => ActorsByTeam.GetValueOrDefault(teamId) ?? new List<Slot>();
 
-    public float RollDamageVariance() => BattleRandom.Range((float)Tuning.GlobalVarianceMin, (float)Tuning.GlobalVarianceMax);
+    public float RollDamageVariance() => BattleRandom.Range(Host, (float)Tuning.GlobalVarianceMin, (float)Tuning.GlobalVarianceMax);
 
     public int CalculateAttackerBaseDamage(Slot attacker, Slot defender, AbilityComponent ability, AbilityUseDetails details)
     {
         double roll = attacker.DoAbilityRoll(ability, defender);
-        if (GameConstants.DO_RESISTANCE_CHECK && ability.Type != AbilityComponent.ABILITY_TYPE_HEAL)
+        if (Host.DoResistanceCheck && ability.Type != AbilityComponent.ABILITY_TYPE_HEAL)
         {
             float penetration = 0;
             if (Scene is { IsRaidBattle: true } && attacker.ActiveBuffs.TryGetValue(AbilityComponent.ABILITY_TYPE_RAID_PENETRATION, out var pen))
@@ -57,7 +56,7 @@ public sealed class BattleState
                     bool listed = src?.DebuffTargets?.Contains(defender.TemplateId ?? "") ?? false;
                     penetration += listed ? (float)b.Amount : (float)((src?.OtherTargetDebuffEffectiveness ?? 0) * b.Amount);
                 }
-            if (ability.Type == AbilityComponent.ABILITY_TYPE_DAMAGE_OVER_TIME) ability.ResistanceCurve = ResistanceCurveComponent.DOT_CURVE_NAME;
+            if (ability.Type == AbilityComponent.ABILITY_TYPE_DAMAGE_OVER_TIME) ability.ResistanceCurve = IResistanceCurves.DOT_CURVE_NAME;
             float resisted = defender.CalculateResistanceAgainstDamageType(ability.DamageType, ability.ResistanceCurve, penetration);
             details.DamageResistedPercentage = resisted;
             roll -= (float)(resisted * roll);
@@ -207,7 +206,7 @@ public sealed class BattleState
     private void Bind(Slot attacker, Slot defender, AbilityComponent ability, List<string>? queuedItems)
     {
         var env = Scene?.Environment;
-        var stats = GameServices.Get<IAnalytics>();
+        var stats = Host;
         stats.Count("Heroes.CaptureAttempt", defender.EntityId, defender.RarityAbbrvFull);
         if (queuedItems != null)
             foreach (var item in queuedItems)
@@ -218,7 +217,7 @@ public sealed class BattleState
         if (CalculateBindSuccess(attacker, defender, ability))
         {
             stats.Count("Heroes.CaptureSuccess", defender.EntityId, defender.RarityAbbrvFull);
-            CountEventCapture(stats, env, defender);
+            Host.CapturedInMission(env?.MapMissionName(), defender);
             env?.MapCapturedEnemies?.Add(defender.EntityId ?? "");
             defender.Captured = true;
             if (defender.EntityId != null) Scene?.CapturedEnemyIds.Add(defender.EntityId);
@@ -231,46 +230,33 @@ public sealed class BattleState
         }
     }
 
-    // A capture in an event's mission (tutorial maps aside) is counted for that event's kind too.
-    private static void CountEventCapture(IAnalytics stats, BattleEnvironment? env, Slot defender)
-    {
-        string? missionName = env?.MapMissionName();
-        if (string.IsNullOrEmpty(missionName) || missionName.Contains("FTUE", StringComparison.Ordinal)) return;
-        var templates = ServiceLocator.EntityTemplates;
-        var mission = templates?.getEntityTemplateByName(missionName, true) is { } mt ? PlayerServices.MissionTemplateOf(mt) : null;
-        if (mission?.MissionType != "event" || string.IsNullOrEmpty(mission.LinkedEvent)) return;
-        var ev = templates?.getEntityTemplateByName(mission.LinkedEvent, true) is { } et ? PlayerServices.EventTemplateOf(et) : null;
-        if (ev == null) return;
-        stats.Count("Event." + ev.EventType + ".CaptureSuccess", mission.LinkedEvent, defender.EntityId, defender.RarityAbbrvFull);
-    }
-
     public bool CalculateBindSuccess(Slot attacker, Slot defender, AbilityComponent ability)
     {
         if (Scene?.Environment.IsRosterFull() ?? false)
         {
-            GameLog.debug("Capture failed: Deck full", Section);
+            LeafLog.debug("Capture failed: Deck full", Section);
             return false;
         }
-        double threshold = (defender.Stats?.MaxCaptureHealth ?? 0) / 100;
+        double threshold = (defender.BattleStats?.MaxCaptureHealth ?? 0) / 100;
         double ratio = defender.CurrentHp / (double)defender.MaxHp;
         if (ratio > threshold)
         {
-            GameLog.debug("Capture failed: HP: " + ratio + " Roll: " + threshold, Section);
+            LeafLog.debug("Capture failed: HP: " + ratio + " Roll: " + threshold, Section);
             return false;
         }
         double chance = CaptureChanceFor(attacker, defender, ability, Scene);
-        int roll = BattleRandom.Range(0, 100);
-        GameLog.debug("Calculated chance: " + chance + " and rolled a " + roll, Section);
+        int roll = BattleRandom.Range(Host, 0, 100);
+        LeafLog.debug("Calculated chance: " + chance + " and rolled a " + roll, Section);
         if (chance > 0 && roll <= chance) return true;
         defender.CaptureAttempts++;
-        GameLog.debug("Capture failed: Proc: " + roll + " Roll: " + chance, Section);
+        LeafLog.debug("Capture failed: Proc: " + roll + " Roll: " + chance, Section);
         return false;
     }
 
     /// <summary>The capture chance in percent of an ability used by the attacker on the defender.</summary>
     public static double CaptureChanceFor(Slot attacker, Slot defender, AbilityComponent? ability, BattleEngine? scene) =>
-        CaptureCurveManager.CalculateCaptureChance(new CaptureContext(
-            defender.CaptureChance, defender.CaptureAttempts, defender.Stats?.MaxCaptureChance ?? 0,
+        (scene?.Host ?? defender.Host).CaptureChance(new CaptureContext(
+            defender.CaptureChance, defender.CaptureAttempts, defender.BattleStats?.MaxCaptureChance ?? 0,
             attacker.Affinity, defender.Affinity, ability?.AffinityBonus ?? 0,
             scene is { CaptureChanceOverride: >= 0 } s ? s.CaptureChanceOverride : null));
 }

@@ -1,4 +1,3 @@
-using Kethrune.Heroes;
 
 namespace Kethrune.Battle.Engine;
 
@@ -16,7 +15,7 @@ public sealed class BattleTeam
     public int StartingMana;
     public string? Type { get; set; }
     public int TeamId { get; set; }
-    public Squad? Squad { get; set; }
+    public IBattleSquad? Lineup { get; set; }
     public string? PlayerId { get; set; }
     public string? PlayerFirstName { get; set; }
     public string? PlayerLastName { get; set; }
@@ -25,7 +24,7 @@ public sealed class BattleTeam
     public int Initiatve { get; set; }
 
     /// <summary>The squad's units in slot order; empty without a squad.</summary>
-    public List<Slot> Slots => Squad?.Slots ?? s_none;
+    public List<Slot> Slots => Lineup?.Slots ?? s_none;
 
     private static readonly List<Slot> s_none = new();
 }

@@ -1,5 +1,4 @@
 using Kethrune.Core;
-using Kethrune.Engine;
 
 namespace Kethrune.Battle.Engine;
 
@@ -38,8 +37,8 @@ public sealed class Buff
     public string? Name;
     public int Caster;
     public string? HitColor = "FFFFFF";
-    public GameObject? ParticleEffect;
-    public GameObject? ParticleEffectSkeletonChild;
+    public object? ParticleEffect;
+    public IBattleEffect? ParticleEffectSkeletonChild;
     public string? DamageType = "Slashing";
     public string? ResistanceCurve = "Normal";
 

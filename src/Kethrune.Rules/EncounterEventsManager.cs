@@ -1,7 +1,5 @@
 using System.Globalization;
 using Kethrune.Core;
-using Kethrune.Engine;
-using Kethrune.UI;
 
 namespace Kethrune.Battle.Engine;
 
@@ -19,7 +17,7 @@ public sealed class EncounterEventsManager
     private const string Section = "Battle";
 
     /// <summary>Narrative lines are spoken in opaque black.</summary>
-    public static readonly Color NarrativeColour = new(0, 0, 0, 1);
+    public static readonly BattleColour NarrativeColour = new(0, 0, 0, 1);
 
     public List<EncounterEvent>? events;
 
@@ -47,7 +45,7 @@ public sealed class EncounterEventsManager
 
     public bool CheckEncounterEvents(BattleEngine scene)
     {
-        if (scene.FoeTeam?.Squad == null || events == null) return false;
+        if (scene.FoeTeam?.Lineup == null || events == null) return false;
         bool result = false, abilityFired = false;
         var fired = new List<EncounterEvent>();
         foreach (var e in events)
@@ -57,7 +55,7 @@ public sealed class EncounterEventsManager
             else if (e.CauseType == CAUSE_WAVES) holds = e.CauseValue <= scene.m_turnNumber;
             else
             {
-                GameLog.error("UNKNOWN ENCOUNTER EVENT CAUSE " + e.CauseType, Section);
+                LeafLog.error("UNKNOWN ENCOUNTER EVENT CAUSE " + e.CauseType, Section);
                 continue;
             }
             if (!holds) continue;
@@ -66,7 +64,7 @@ public sealed class EncounterEventsManager
                 if (abilityFired) continue;
                 abilityFired = true;
             }
-            GameLog.debug("Event caused", Section);
+            LeafLog.debug("Event caused", Section);
             handleEffect(scene, e);
             fired.Add(e);
             if (e.EffectType != EFFECT_BUFF) result = true;
@@ -79,19 +77,19 @@ public sealed class EncounterEventsManager
     {
         if (e.CauseTarget == COMMANDER_TARGET)
         {
-            var cmd = scene.PlayerTeam?.Squad?.CommanderSlot;
+            var cmd = scene.PlayerTeam?.Lineup?.CommanderSlot;
             if (cmd == null) return false;
             double threshold = cmd.GetCurrentStatValue("Hp") * e.CauseValue / 100;
-            GameLog.debug("cmmdr currentHealth: " + cmd.CurrentHp, Section);
-            GameLog.debug("cmmdr healthThreshold: " + threshold, Section);
+            LeafLog.debug("cmmdr currentHealth: " + cmd.CurrentHp, Section);
+            LeafLog.debug("cmmdr healthThreshold: " + threshold, Section);
             return cmd.Alive && cmd.CurrentHp <= threshold && scene.CurrentTeam == scene.PlayerTeam;
         }
         foreach (var foe in scene.FoeTeam!.Slots)
         {
             if (foe.TemplateId != e.CauseTarget) continue;
             double threshold = foe.GetCurrentStatValue("Hp") * e.CauseValue / 100;
-            GameLog.debug("currentHealth: " + foe.CurrentHp, Section);
-            GameLog.debug("healthThreshold: " + threshold, Section);
+            LeafLog.debug("currentHealth: " + foe.CurrentHp, Section);
+            LeafLog.debug("healthThreshold: " + threshold, Section);
             if (foe.Alive && foe.CurrentHp <= threshold && foe.Team == scene.CurrentTeam) return true;
         }
         return false;
@@ -101,27 +99,27 @@ public sealed class EncounterEventsManager
 
     public void handleEffect(BattleEngine scene, EncounterEvent e)
     {
-        GameLog.debug("Handling Effect: " + e.EffectType, Section);
+        LeafLog.debug("Handling Effect: " + e.EffectType, Section);
         switch (e.EffectType)
         {
             case EFFECT_ABILITY:
             {
-                GameLog.debug("Handling Ability", Section);
-                var ability = AbilityComponent.Lookup(e.EffectValue);
+                LeafLog.debug("Handling Ability", Section);
+                var ability = AbilityComponent.Lookup(scene.Host, e.EffectValue);
                 Slot? target = e.EffectTarget switch
                 {
-                    RANDOM_TARGET => scene.PlayerTeam!.Slots.Where(s => s.Alive).ToList() is { Count: > 0 } live ? live.RandomElement() : null,
-                    COMMANDER_TARGET => scene.PlayerTeam!.Squad?.CommanderSlot,
+                    RANDOM_TARGET => scene.PlayerTeam!.Slots.Where(s => s.Alive).ToList() is { Count: > 0 } live ? live[scene.Host.Random.Next(live.Count)] : null,
+                    COMMANDER_TARGET => scene.PlayerTeam!.Lineup?.CommanderSlot,
                     _ => FirstFoe(scene, e.EffectTarget),
                 };
                 var user = FirstFoe(scene, e.CauseTarget);
                 if (user == null || !user.Alive) return;
                 if (ability == null)
                 {
-                    GameLog.error("Encounter event ability " + e.EffectValue + " has no ability template", Section);
+                    LeafLog.error("Encounter event ability " + e.EffectValue + " has no ability template", Section);
                     return;
                 }
-                GameLog.debug("Running sequence", Section);
+                LeafLog.debug("Running sequence", Section);
                 scene.RunSpecialAbilitySequence(user, target, ability, BattleSequence.ON_SPECIAL_ABILITY_SEQUENCE_ATTACK_BEGIN,
                     BattleSequence.ON_SPECIAL_ABILITY_SEQUENCE_MOVEMENT_DONE);
                 break;
@@ -130,23 +128,23 @@ public sealed class EncounterEventsManager
             {
                 var speaker = FirstFoe(scene, e.EffectTarget);
                 if (speaker == null || !speaker.Alive) return;
-                GameLog.debug("Running Narrative " + e.EffectValue, Section);
+                LeafLog.debug("Running Narrative " + e.EffectValue, Section);
                 scene.Presentation.PlayVictory(speaker);
-                speaker.RenderSpeech(QZ.Loc(e.EffectValue ?? "", NARRATIVE_SHEET), NarrativeColour);
+                speaker.RenderSpeech(scene.Host.Text(e.EffectValue ?? "", NARRATIVE_SHEET), NarrativeColour);
                 break;
             }
             case EFFECT_BUFF:
             {
-                GameLog.debug("Buff:  " + e.EffectType, Section);
+                LeafLog.debug("Buff:  " + e.EffectType, Section);
                 var buffs = ParseBuffString(e.EffectValue);
-                if (e.CauseTarget == COMMANDER_TARGET) scene.PlayerTeam?.Squad?.CommanderSlot?.AddEncounterBuff(buffs);
+                if (e.CauseTarget == COMMANDER_TARGET) scene.PlayerTeam?.Lineup?.CommanderSlot?.AddEncounterBuff(buffs);
                 else
                     foreach (var foe in scene.FoeTeam!.Slots)
                         if (foe.Alive && foe.TemplateId == e.CauseTarget) foe.AddEncounterBuff(buffs);
                 break;
             }
             default:
-                GameLog.error("Unknown encounter event effect: " + e.EffectType, Section);
+                LeafLog.error("Unknown encounter event effect: " + e.EffectType, Section);
                 break;
         }
     }
@@ -158,7 +156,7 @@ public sealed class EncounterEventsManager
         var parts = (text ?? "").Split(',');
         for (int i = 0; i + 1 < parts.Length; i += 2)
         {
-            GameLog.debug("parsing: " + parts[i] + " - " + parts[i + 1], Section);
+            LeafLog.debug("parsing: " + parts[i] + " - " + parts[i + 1], Section);
             d[parts[i]] = parts[i + 1];
         }
         return d;

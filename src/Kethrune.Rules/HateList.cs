@@ -40,7 +40,7 @@ public sealed class HateList
         if (unit == Owner) return;
         bool random = IsFriendly ? HATE_INIT_PLAYER_RANDOM : HATE_INIT_FOE_RANDOM;
         float h;
-        if (random) h = BattleRandom.Range(-10, 10);
+        if (random) h = BattleRandom.Range(Host, -10, 10);
         else
         {
             h = HATE_LEVEL_MODIFIER * unit.Level;
@@ -55,7 +55,7 @@ public sealed class HateList
         if (actor == Owner) return;
         if (!Hate.TryGetValue(actor, out float h))
         {
-            GameLog.warn("No entry in hatelist: " + actor.TemplateId, "Battle");
+            LeafLog.warn("No entry in hatelist: " + actor.TemplateId, "Battle");
             return;
         }
         if (actor.TeamId == Owner?.TeamId)
@@ -93,7 +93,7 @@ public sealed class HateList
     {
         if (ability == null || Owner == null || m_order.Count == 0) return null;
         float f = IsFriendly ? PLAYER_FUMBLE_CHANCE : FOE_FUMBLE_CHANCE;
-        float u = BattleRandom.Unit();
+        float u = BattleRandom.Unit(Host);
         if (ability.TargetsLeader)
             foreach (var s in m_order)
                 if (s.TeamId != Owner.TeamId && s.Alive && IsLeader(s)) return s;
@@ -102,7 +102,7 @@ public sealed class HateList
         {
             var live = m_order.Where(s => s.TeamId != Owner.TeamId && s.Alive).ToList();
             if (live.Count == 0) return null;
-            best = live.RandomElement();
+            best = live[Host.Random.Next(live.Count)];
         }
         else
         {
@@ -163,5 +163,7 @@ public sealed class HateList
         public float HATE_DECAY_RATE = 0.1f;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => BattleHost.Default.State<HostState>();
+
+    private BattleHost Host => Owner?.Host ?? BattleHost.Default;
 }

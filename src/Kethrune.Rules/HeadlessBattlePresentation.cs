@@ -1,4 +1,3 @@
-using Kethrune.Engine;
 
 namespace Kethrune.Battle.Engine;
 
@@ -35,7 +34,7 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation
 
     public void ShowDamage(Slot unit, AbilityComponent? ability, AbilityUseDetails details) { }
 
-    public void ShowStatus(Slot unit, string text) => Statuses.Add((unit, text, new Color(1, 1, 1)));
+    public void ShowStatus(Slot unit, string text) => Statuses.Add((unit, text, new BattleColour(1, 1, 1)));
 
     public void UnitFell(Slot unit) { }
 
@@ -48,7 +47,7 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation
 
     // What the battle asked to show, kept so that tests can look at it.
 
-    public readonly List<(Slot Unit, string Text, Color Colour)> Statuses = new();
+    public readonly List<(Slot Unit, string Text, BattleColour Colour)> Statuses = new();
     public readonly List<string> Sounds = new();
     public readonly List<BattlePopupRequest> Popups = new();
     public readonly List<BattleShout> Shouts = new();
@@ -60,7 +59,7 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation
     public bool StageGrey { get; private set; }
     public readonly List<bool> PvpFightsBegun = new();
 
-    public void ShowStatus(Slot unit, string text, Color colour) => Statuses.Add((unit, text, colour));
+    public void ShowStatus(Slot unit, string text, BattleColour colour) => Statuses.Add((unit, text, colour));
 
     public void PlaySound(string clipName) => Sounds.Add(clipName);
 
@@ -83,7 +82,7 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation
     public readonly List<Slot> Revived = new();
     public readonly List<Slot> Surrendered = new();
     public readonly List<Slot> Victories = new();
-    public readonly List<(Slot Unit, string Text, Color Colour)> Speeches = new();
+    public readonly List<(Slot Unit, string Text, BattleColour Colour)> Speeches = new();
     public int HordeHudSyncs { get; private set; }
 
     public void UnitRevived(Slot unit) => Revived.Add(unit);
@@ -92,7 +91,7 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation
 
     public void PlayVictory(Slot unit) => Victories.Add(unit);
 
-    public void ShowSpeech(Slot unit, string text, Color colour) => Speeches.Add((unit, text, colour));
+    public void ShowSpeech(Slot unit, string text, BattleColour colour) => Speeches.Add((unit, text, colour));
 
     public void SyncHordeHud() => HordeHudSyncs++;
 }

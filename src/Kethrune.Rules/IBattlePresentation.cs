@@ -1,4 +1,3 @@
-using Kethrune.Engine;
 
 namespace Kethrune.Battle.Engine;
 
@@ -27,7 +26,7 @@ public interface IBattlePresentation
     // The requests below are optional: a presentation that shows none of them keeps the empty defaults.
 
     /// <summary>A status text over a unit in a given colour.</summary>
-    void ShowStatus(Slot unit, string text, Color colour) => ShowStatus(unit, text);
+    void ShowStatus(Slot unit, string text, BattleColour colour) => ShowStatus(unit, text);
 
     void PlaySound(string clipName) { }
 
@@ -66,7 +65,7 @@ public interface IBattlePresentation
     void PlayVictory(Slot unit) { }
 
     /// <summary>A line in the unit's speech bubble.</summary>
-    void ShowSpeech(Slot unit, string text, Color colour) { }
+    void ShowSpeech(Slot unit, string text, BattleColour colour) { }
 
     /// <summary>The horde HUD shows the run's figures again (after wave loot was granted).</summary>
     void SyncHordeHud() { }

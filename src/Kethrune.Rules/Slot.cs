@@ -1,9 +1,5 @@
 using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.Engine;
-using Kethrune.Heroes;
-using Kethrune.App;
-using Kethrune.Player;
 
 namespace Kethrune.Battle.Engine;
 
@@ -17,8 +13,8 @@ public sealed class Slot
     private const string Section = "Battle";
     private const double MAX = double.MaxValue;
 
-    /// <summary>The squad record the unit belongs to; its loader sets it. Units made only for a battle may have none.</summary>
-    public Squad? Squad;
+    /// <summary>The squad the unit belongs to; its loader sets it. Units made only for a battle may have none.</summary>
+    public IBattleSquad? Lineup;
     public BattleEngine? CurrentBattleScene;
     public Dictionary<string, int> UsedCounters = new(StringComparer.Ordinal);
     public Dictionary<string, List<Buff>> ActiveBuffs = new(StringComparer.Ordinal);
@@ -61,8 +57,7 @@ public sealed class Slot
     public int deathPivot;
     public bool SortAsDead;
     private int m_killCount;
-    private GameObject? m_entityInstance;
-    private StatisticsComponent? m_stats;
+    private IBattleUnit? m_unit;
     public bool IsPlayerOwned;
 
     private int m_storedHp;
@@ -80,27 +75,29 @@ public sealed class Slot
         }
     }
 
-    public GameObject? EntityInstance
+    /// <summary>What the unit is made of (the game's entity, a server's record); null for an empty slot.</summary>
+    public IBattleUnit? Unit
     {
-        get => m_entityInstance;
-        set
-        {
-            m_entityInstance = value;
-            m_stats = value?.GetStats();
-        }
+        get => m_unit;
+        set => m_unit = value;
     }
 
-    public StatisticsComponent? Stats => m_stats;
-    public string? TemplateId => m_entityInstance?.GetEntityTemplateId();
-    public int Level => (m_entityInstance?.GetData()?.LevelUp.currentLevel ?? 1) + LevelBonus;
+    /// <summary>The unit's statistics, or null when it has none.</summary>
+    public IBattleUnit? BattleStats => m_unit is { HasStats: true } u ? u : null;
+
+    /// <summary>The host of the battle the unit fights in, else the default one.</summary>
+    public BattleHost Host => CurrentBattleScene?.Host ?? BattleHost.Default;
+
+    public string? TemplateId => m_unit?.TemplateId;
+    public int Level => (m_unit?.Level ?? 1) + LevelBonus;
 
     /// <summary>Levels lent for one battle (a scripted event raises a hero to its commander's level).</summary>
     public int LevelBonus;
-    public bool IsCommander => m_stats?.IsCommander ?? SlotConfiguration.Commander;
-    public string? Affinity => m_stats?.Affinity;
+    public bool IsCommander => St?.IsCommander ?? SlotConfiguration.Commander;
+    public string? Affinity => St?.Affinity;
     public string? RowPosition => SlotConfiguration.RowPosition;
     public int SlotIndex => SlotConfiguration.SlotIndex;
-    public string? RarityAbbrvFull => m_stats?.RarityAbbrev;
+    public string? RarityAbbrvFull => St?.RarityAbbrev;
 
     public int KillCount
     {
@@ -108,15 +105,16 @@ public sealed class Slot
         set => m_killCount = value;
     }
 
-    public List<AbilityInstanceConfiguration> Abilities => m_entityInstance?.GetComponent<ActionComponent>()?.GetAbilitiesFromScript() ?? new();
-    public AbilityInstanceConfiguration? BasicAttackAbility => m_entityInstance?.GetComponent<ActionComponent>()?.BasicAttack;
+    public List<AbilityInstanceConfiguration> Abilities => m_unit?.Abilities ?? new();
+    public AbilityInstanceConfiguration? BasicAttackAbility => m_unit?.BasicAttackAbility;
     public List<AbilityInstanceConfiguration> UnlockedAbilities => Abilities.Where(a => a.Unlocked).ToList();
 
     /// <summary>The basic attack's ability component, or null.</summary>
-    public AbilityComponent? BasicAttack => AbilityComponent.Lookup(BasicAttackAbility?.AbilityName);
+    public AbilityComponent? BasicAttack => AbilityComponent.Lookup(Host, BasicAttackAbility?.AbilityName);
 
+    private IBattleUnit? St => BattleStats;
     private bool IsRaidBoss => CurrentBattleScene?.RaidBoss == this;
-    private static GameTuningManager Tuning => ServiceLocator.GameTuningManager ??= new GameTuningManager();
+    private BattleTuning Tuning => Host.Tuning;
 
     // ---- HP ----
 
@@ -148,7 +146,7 @@ public sealed class Slot
             SortAsDead = CurrentHp < 1;
             // Every change of a player unit used to be a warning and flooded the log upload; debug is enough.
             if (TeamId == BattleTeam.PLAYER_TEAM_ID)
-                GameLog.debug(TemplateId + " raw set( " + value + " ), oldHp = " + c + ", CurrentHp = " + CurrentHp + ", delta = " + delta, Section);
+                LeafLog.debug(TemplateId + " raw set( " + value + " ), oldHp = " + c + ", CurrentHp = " + CurrentHp + ", delta = " + delta, Section);
         }
     }
 
@@ -158,9 +156,8 @@ public sealed class Slot
     public void initHP()
     {
         if (m_damageInitialized) return;
-        var data = m_entityInstance?.GetData();
-        m_storedHp = data?.Stats.currentHp ?? 0;
-        m_damageTaken = m_stats?.DamageTaken ?? 0;
+        m_storedHp = m_unit?.StoredHp ?? 0;
+        m_damageTaken = St?.DamageTaken ?? 0;
         m_damageInitialized = true;
     }
 
@@ -193,11 +190,11 @@ public sealed class Slot
 
     // ---- loading ----
 
-    public void loadFromEntity(GameObject entity, SlotConfiguration config)
+    public void loadFromUnit(IBattleUnit unit, SlotConfiguration config)
     {
         SlotConfiguration = config;
-        EntityId = entity.GetKethruneEntityId();
-        EntityInstance = entity;
+        EntityId = unit.EntityId;
+        Unit = unit;
     }
 
     public void loadFromServerData(SlotConfiguration? config, Dictionary<string, object?> data)
@@ -212,7 +209,7 @@ public sealed class Slot
         if (data.ContainsKey("forceCaptureOverride")) ForceCaptureOverride = data.SafeGetBool("forceCaptureOverride", false);
         if (data.ContainsKey("maxHP"))
         {
-            GameLog.debug("Where is this data coming from? It is out of sync with Stats Component", Section);
+            LeafLog.debug("Where is this data coming from? It is out of sync with Stats Component", Section);
             ActorId = data.SafeGetInt("actorId", 0);
         }
         if (data.ContainsKey("VisualTreatment")) VisualTreatment = data.SafeGetString("VisualTreatment", null);
@@ -223,9 +220,9 @@ public sealed class Slot
 
     // ---- capture flags ----
 
-    public bool IsCapturable => m_stats != null
-                                && CurrentHp / (float)MaxHp < (float)(m_stats.MaxCaptureHealth / 100)
-                                && m_stats.MaxCaptureChance > 0;
+    public bool IsCapturable => St != null
+                                && CurrentHp / (float)MaxHp < (float)(St.MaxCaptureHealth / 100)
+                                && St.MaxCaptureChance > 0;
 
     public bool IsUncapturable
     {
@@ -233,34 +230,11 @@ public sealed class Slot
         {
             if (CaptureAttempts > 3) return true;
             if (CurrentBattleScene is { CaptureChanceOverride: >= 0 } scene) return scene.CaptureChanceOverride == 0;
-            return CaptureChance == 0 || (m_stats?.MaxCaptureChance ?? 0) <= 0;
+            return CaptureChance == 0 || (St?.MaxCaptureChance ?? 0) <= 0;
         }
     }
 
     public void ResetToBaseCapture() => CaptureChance = BaseCaptureChance;
-
-    // ---- training ----
-
-    /// <summary>
-    /// A training step is open: some training level (ability, attribute or rank) is below both the player's research
-    /// level of that kind for the hero's class and the hero's cap for it.
-    /// </summary>
-    public bool hasAvailableTrains
-    {
-        get
-        {
-            var card = m_entityInstance;
-            var player = GameState.Player;
-            if (card == null || m_stats == null || player == null) return false;
-            var rules = GameServices.Get<IHeroCardRules>();
-            string cls = m_stats.ClassType;
-            bool Open(string kind, int research) =>
-                rules.GetTrainingLevel(card, kind) is var level && level < research && level < rules.GetMaxTrainingLevel(card, kind);
-            return Open("ability", player.GetAbilityResearchLevel(cls))
-                   || Open("attribute", player.GetAttributeResearchLevel(cls))
-                   || Open("rank", player.GetRankResearchLevel(cls));
-        }
-    }
 
     // ---- statistics ----
 
@@ -268,8 +242,8 @@ public sealed class Slot
 
     public double GetCurrentStatValue(string stat, bool buff, bool log = false, bool buffLog = true)
     {
-        if (log) GameLog.info("GETTING STAT VALUE " + stat, Section);
-        var s = m_stats;
+        if (log) LeafLog.info("GETTING STAT VALUE " + stat, Section);
+        var s = St;
         double b = stat switch
         {
             "Hp" => s?.CurrentMaxHitpoints ?? 0,
@@ -284,7 +258,7 @@ public sealed class Slot
         // The hero's current figures already hold its gear's and relics' flat buffs.
         double floor = stat == "Hp" ? 1 : 0;
         double result = buff ? Math.Max(floor, ApplyBuffs(stat, b, buffLog)) : b;
-        if (log) GameLog.info("RESULT STAT VALUE " + result, Section);
+        if (log) LeafLog.info("RESULT STAT VALUE " + result, Section);
         return result;
     }
 
@@ -346,7 +320,7 @@ public sealed class Slot
             if (hasN && !hasS) S = -MAX;
             if (!hasN) N = -MAX;
             R = Math.Max(S, N);
-            if (log && (hasS || hasN)) GameLog.battleDebug("BLog: BUFF FINAL: STAT|" + stat + "|" + B + "=>" + R);
+            if (log && (hasS || hasN)) LeafLog.debug("BLog: BUFF FINAL: STAT|" + stat + "|" + B + "=>" + R, "Battle");
             B = R;
         }
         return R;
@@ -378,7 +352,7 @@ public sealed class Slot
             if (!hasN) N = -MAX;
             R = Math.Max(S, N);
             if (hasS || hasN) logged = true;
-            if (logged) GameLog.battleDebug("BLog: BUFF FINAL: AFFINITY|" + affinity + "|" + B + "=>" + R);
+            if (logged) LeafLog.debug("BLog: BUFF FINAL: AFFINITY|" + affinity + "|" + B + "=>" + R, "Battle");
             B = R;
         }
         return R;
@@ -411,7 +385,7 @@ public sealed class Slot
             if (!hasN) N = MAX;
             R = Math.Max(0, Math.Min(S, N));
             if (hasS || hasN) logged = true;
-            if (logged) GameLog.battleDebug("BLog: BUFF FINAL: PROTECT|" + affinity + "|" + B + "=>" + R);
+            if (logged) LeafLog.debug("BLog: BUFF FINAL: PROTECT|" + affinity + "|" + B + "=>" + R, "Battle");
             B = R;
         }
         return R;
@@ -431,7 +405,7 @@ public sealed class Slot
                 logged = true;
             }
             R = Math.Max(N, 0);
-            if (logged) GameLog.battleDebug("BLog: BUFF FINAL: DAMAGERAMP|" + B + "=>" + R);
+            if (logged) LeafLog.debug("BLog: BUFF FINAL: DAMAGERAMP|" + B + "=>" + R, "Battle");
             B = R;
         }
         return R;
@@ -443,7 +417,7 @@ public sealed class Slot
     /// </summary>
     public double diminishing_returns(double v)
     {
-        double s = m_stats is { Version: >= 2 } st ? st.DiminishingReturnsScale : Tuning.DiminishingReturnsScale;
+        double s = St is { Version: >= 2 } st ? st.DiminishingReturnsScale : Tuning.DiminishingReturnsScale;
         double n = (Math.Sqrt(8 * v / s + 1) - 1) / 2;
         if (double.IsNaN(n)) return v;
         if (n > 1) return s * n / 2;
@@ -460,8 +434,8 @@ public sealed class Slot
         if (ability.ValueType == AbilityComponent.AMOUNT_TYPE_PERCENT)
             return ability.TargetAttribute == "HP" ? ability.Value * target.MaxHp : 0;
         if (ability.BaseAttribute == AbilityComponent.BASEATTRIBUTE_PHYSICAL)
-            return BattleRandom.Range((float)GetPhysicalAttackMin(), (float)GetPhysicalAttackMax());
-        return BattleRandom.Range((float)GetMagicAttackMin(), (float)GetMagicAttackMax());
+            return BattleRandom.Range(Host, (float)GetPhysicalAttackMin(), (float)GetPhysicalAttackMax());
+        return BattleRandom.Range(Host, (float)GetMagicAttackMin(), (float)GetMagicAttackMax());
     }
 
     private static double TableStep(double[] t, double value)
@@ -474,7 +448,7 @@ public sealed class Slot
     public double GetPhysicalMitigationPercent()
     {
         double d = GetCurrentStatValue("Defense");
-        var s = m_stats;
+        var s = St;
         if (s == null) return 0;
         if (s.Version < 2)
         {
@@ -488,7 +462,7 @@ public sealed class Slot
     public double GetMagicalMitigationPercent()
     {
         double d = GetCurrentStatValue("MagicDefense");
-        var s = m_stats;
+        var s = St;
         if (s == null) return 0;
         if (s.Version < 2)
         {
@@ -505,7 +479,7 @@ public sealed class Slot
         double p = physical ? GetPhysicalMitigationPercent() : GetMagicalMitigationPercent();
         double min = physical ? Tuning.MinimumPhysicalMitigationValue : Tuning.MinimumMagicMitigationValue;
         double max = physical ? Tuning.MaximumPhysicalMitigationValue : Tuning.MaximumMagicMitigationValue;
-        if ((m_stats?.Version ?? 0) <= 1) p -= attacker?.Stats?.verMitIgnore ?? 0;
+        if ((St?.Version ?? 0) <= 1) p -= attacker?.BattleStats?.verMitIgnore ?? 0;
         if ((float)p < (float)min) p = min;
         if ((float)p > (float)max) p = max;
         return p;
@@ -514,7 +488,7 @@ public sealed class Slot
     public double GetCritPercentChance()
     {
         double l = GetCurrentStatValue("Luck");
-        var s = m_stats;
+        var s = St;
         double c;
         if (s is { Version: >= 2 })
         {
@@ -532,28 +506,27 @@ public sealed class Slot
     }
 
     /// <summary>True when a uniform draw in [0, 1] falls below this unit's critical chance (single precision).</summary>
-    public bool RollCritical(Slot victim) => BattleRandom.Unit() < (float)GetCritPercentChance();
+    public bool RollCritical(Slot victim) => BattleRandom.Unit(Host) < (float)GetCritPercentChance();
 
     public double GetCurrentResistance(string? damageType, bool log = false, bool buffLog = false)
     {
-        if (log) GameLog.info("GETTING RESIST VALUE " + damageType, Section);
-        double result = ApplyBuffs(damageType + "Resist", m_stats?.GetBaseResistance(damageType) ?? 0, buffLog);
-        if (log) GameLog.info("RESULT STAT VALUE " + result, Section);
+        if (log) LeafLog.info("GETTING RESIST VALUE " + damageType, Section);
+        double result = ApplyBuffs(damageType + "Resist", St?.GetBaseResistance(damageType) ?? 0, buffLog);
+        if (log) LeafLog.info("RESULT STAT VALUE " + result, Section);
         return result;
     }
 
-    public float ApplyGearResistancesAgainstDamageType(string? damageType) => (float)(m_stats?.ApplyGearRelevantBuffs(damageType + "Resist") ?? 0);
+    public float ApplyGearResistancesAgainstDamageType(string? damageType) => (float)(St?.ApplyGearRelevantBuffs(damageType + "Resist") ?? 0);
 
     public float CalculateResistanceAgainstDamageType(string? damageType) => CalculateResistanceAgainstDamageType(damageType, "Normal", 0);
 
     public float CalculateResistanceAgainstDamageType(string? damageType, string? scaleName, float penetration)
     {
         float x = ApplyGearResistancesAgainstDamageType(damageType) + (float)GetCurrentResistance(damageType) - penetration;
-        var curves = ServiceLocator.EntityTemplates?.getEntityTemplateByName(ResistanceCurveComponent.MASTER_RESISTANCE_CURVE_NAME, true)
-            ?.GetComponent<ResistanceCurveComponent>();
+        var curves = Host.ResistanceCurves;
         if (curves == null)
         {
-            GameLog.warn("Could not find resistance master template", Section);
+            LeafLog.warn("Could not find resistance master template", Section);
             return 0;
         }
         return curves.CalculateResistance(x, scaleName ?? "Normal");
@@ -580,7 +553,7 @@ public sealed class Slot
             || (b.Type == Buff.BUFF_TYPE_WARD && ability.ValueType == AbilityComponent.AMOUNT_TYPE_PERCENT))
             b.Amount = details.FinalAmount;
         else if (b.Type == Buff.BUFF_TYPE_HPINVERSE)
-            b.Amount = (1 - CurrentHp / (double)MaxHp) * (m_stats?.CurrentStatValue(ability.TargetAttribute ?? "") ?? 0);
+            b.Amount = (1 - CurrentHp / (double)MaxHp) * (St?.CurrentStatValue(ability.TargetAttribute ?? "") ?? 0);
         else
             b.Amount = ability.Value;
         b.ModType = ability.ValueType;
@@ -595,7 +568,7 @@ public sealed class Slot
         b.DamageType = ability.DamageType;
         b.ResistanceCurve = ability.ResistanceCurve;
         b.Caster = details.AttackerActorId;
-        if (ability.HitEffect?.PrimaryEffect?.Tint is { } tint) b.HitColor = tint;
+        if (Host.HitTint(ability) is { } tint) b.HitColor = tint;
         b.Expires = b.NumRoundsRemaining >= 1;
         if (b.Type == Buff.BUFF_TYPE_STUN) b.NumRoundsRemaining -= 1;
         QueueBuff(b);
@@ -792,17 +765,17 @@ public sealed class Slot
                 v = next;
             }
         done:
-        if (v != value) GameLog.battleDebug("BLog: " + incomingAffinity + " WARD APPLIED OLD " + value + " NEW " + v);
+        if (v != value) LeafLog.debug("BLog: " + incomingAffinity + " WARD APPLIED OLD " + value + " NEW " + v, "Battle");
         return v;
     }
 
     public void AddLock(AbilityComponent ability, AbilityUseDetails? details = null)
     {
         var l = new AbilityLock { TargetAttribute = ability.TargetAttribute, Name = ability.TemplateId, NumRoundsRemaining = ability.Duration };
-        if (ability.HitEffect?.PrimaryEffect?.Tint is { } tint) l.HitColor = tint;
+        if (Host.HitTint(ability) is { } tint) l.HitColor = tint;
         l.Expires = l.NumRoundsRemaining > 0;
         string key = l.TargetAttribute ?? "";
-        if (ActiveLocks.ContainsKey(key)) GameLog.warn("Trying to readd an ability lock", Section);
+        if (ActiveLocks.ContainsKey(key)) LeafLog.warn("Trying to readd an ability lock", Section);
         ActiveLocks[key] = l;
     }
 
@@ -861,7 +834,7 @@ public sealed class Slot
             else CurrentHp -= amount;
             return;
         }
-        if (!GameConstants.IMMORTAL_KOMBAT) CurrentHp -= amount;
+        if (!Host.ImmortalKombat) CurrentHp -= amount;
         if (attacker != null && ability != null && CurrentHp > 0) CheckForReflectedDamage(attacker, ability, amount);
     }
 
@@ -877,13 +850,13 @@ public sealed class Slot
                 var a = b.SpawnedFrom;
                 string n = a?.TemplateId ?? "";
                 int used = UsedCounters.GetValueOrDefault(n);
-                float r = BattleRandom.Unit();
+                float r = BattleRandom.Unit(Host);
                 if (a == null || used >= a.MaxUses || a.Value < r || a.Affinity != ability.Affinity) continue;
                 UsedCounters[n] = used + 1;
                 var counter = AbilityComponent.Lookup(a.CounterAbility);
                 if (counter == null)
                 {
-                    GameLog.warn("Counter ability " + a.CounterAbility + " has no ability template", Section);
+                    LeafLog.warn("Counter ability " + a.CounterAbility + " has no ability template", Section);
                     continue;
                 }
                 CurrentBattleScene?.queueInterrupt(this, attacker, counter);
@@ -894,7 +867,7 @@ public sealed class Slot
     {
         double x = s.ValueType == AbilityComponent.AMOUNT_TYPE_FLAT ? s.Value : s.Value * amountTaken;
         float r = 0;
-        if (GameConstants.DO_RESISTANCE_CHECK)
+        if (Host.DoResistanceCheck)
         {
             r = attacker.CalculateResistanceAgainstDamageType(s.DamageType, s.ResistanceCurve, 0);
             x -= (float)(r * x);
@@ -934,9 +907,11 @@ public sealed class Slot
     /// <summary>A bound foe gives up: the surrender animation once, its health bar hidden.</summary>
     public void Surrender() => CurrentBattleScene?.Presentation.UnitSurrendered(this);
 
-    public void RenderSpeech(string text, Color colour) => CurrentBattleScene?.Presentation.ShowSpeech(this, text, colour);
+    public void RenderSpeech(string text, BattleColour colour) => CurrentBattleScene?.Presentation.ShowSpeech(this, text, colour);
 
     public const string HORDE_LOOT_CONTEXT = "HordeLoot";
+    private const string RESOURCE_COINS = "e_resource_coin";
+    private const string RESOURCE_XP = "e_resource_xp";
 
     /// <summary>
     /// Gives the current wave's loot through this fallen horde foe, coins and experience excepted: each grant scaled by
@@ -953,7 +928,7 @@ public sealed class Slot
         horde.EventRecord ??= scene.CurrentEventRecord();
         foreach (var grant in horde.CurrentWaveLoot.ToList())
         {
-            if (grant.EntityTemplateId is ResourceComponent.RESOURCE_COINS or ResourceComponent.RESOURCE_XP) continue;
+            if (grant.EntityTemplateId is RESOURCE_COINS or RESOURCE_XP) continue;
             double q = grant.Quantity;
             double before = horde.TotalCurrencyEarned;
             double m = scene.Environment.EventBonusMultiplier();
@@ -991,9 +966,9 @@ public sealed class Slot
 
     public void Describe()
     {
-        GameLog.debug("================");
-        GameLog.debug("Slot");
-        GameLog.debug("================");
+        LeafLog.debug("================");
+        LeafLog.debug("Slot");
+        LeafLog.debug("================");
     }
 
     public override string ToString() => (TemplateId ?? "slot") + "#" + ActorId;

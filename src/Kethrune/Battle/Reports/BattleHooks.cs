@@ -1,7 +1,9 @@
 using Kethrune.Net;
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Battle.Reports;
 
 /// <summary>Where the end of a battle sends its reports and reads the time; tests catch the reports here.</summary>
 public static class BattleHooks

@@ -3,7 +3,9 @@ using Kethrune.App;
 using Kethrune.Pvp;
 using Kethrune.UI;
 
-namespace Kethrune.Battle.Engine;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Battle.Reports;
 
 /// <summary>
 /// The end reports by kind and the follow-ups of a reported battle: the first win of the session, cards seen and the

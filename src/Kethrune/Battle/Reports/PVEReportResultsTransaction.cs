@@ -1,7 +1,9 @@
 using Kethrune.Core;
 using Kethrune.Net;
 
-namespace Kethrune.Battle.Engine;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Battle.Reports;
 
 /// <summary>"BattleService"/"reportPveResults": a map battle's outcome on the node it was fought on. Holds the next flush for it.</summary>
 public sealed class PVEReportResultsTransaction : BaseTransaction

@@ -5,7 +5,9 @@ using Kethrune.App;
 using Kethrune.Guild;
 using Kethrune.Pvp;
 
-namespace Kethrune.Battle.Engine;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Battle.Reports;
 
 /// <summary>
 /// "BattleService"/"reportPvpResults" ("reportMapPvpResults" for a map fight, "reportEventPvpResults" for an event

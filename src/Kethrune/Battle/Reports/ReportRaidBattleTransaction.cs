@@ -2,7 +2,9 @@ using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.Guild;
 
-namespace Kethrune.Battle.Engine;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Battle.Reports;
 
 /// <summary>
 /// "GuildService"/"reportRaidBattle": the boss damage dealt since the previous report of this battle. Rides with the

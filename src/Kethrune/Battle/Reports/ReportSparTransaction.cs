@@ -1,6 +1,8 @@
 using Kethrune.Net;
 
-namespace Kethrune.Battle.Engine;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Battle.Reports;
 
 /// <summary>"BattleService"/"reportSparringMatch": a sparring match's outcome against a friend.</summary>
 public sealed class ReportSparTransaction : BaseTransaction

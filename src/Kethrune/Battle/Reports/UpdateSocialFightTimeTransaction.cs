@@ -1,6 +1,8 @@
 using Kethrune.Net;
 
-namespace Kethrune.Battle.Engine;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Battle.Reports;
 
 /// <summary>"SocialService"/"updateLastFightTime": sent for the first won battle of a session by a player with a screen name.</summary>
 public sealed class UpdateSocialFightTimeTransaction : BaseTransaction
