@@ -11,7 +11,7 @@ public sealed class BattleModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
-        context.ComponentKind(AbilityComponent.Kind);
+        context.ComponentKind(AbilityTemplateComponent.Kind);
         context.Scene(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
         // Over whatever screens the modules before registered, once per host.
         context.OnRootScene(static _ =>

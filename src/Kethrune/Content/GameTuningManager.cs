@@ -1,3 +1,4 @@
+using Kethrune.Battle.Engine;
 using System.Globalization;
 using Kethrune.Core;
 using Kethrune.App;
@@ -5,7 +6,7 @@ using Kethrune.App;
 namespace Kethrune.Content;
 
 /// <summary>The global balance numbers, read once from "e_master_tuning".</summary>
-public sealed class GameTuningManager
+public sealed class GameTuningManager : BattleTuning
 {
     public const string MASTER_TUNING = "e_master_tuning";
 
@@ -13,9 +14,6 @@ public sealed class GameTuningManager
     public double GlobalAttackModifier;
     public double GlobalDefenseModifier;
     public double GlobalTitleModifier;
-    public double GlobalCriticalModifier;
-    public double GlobalVarianceMin;
-    public double GlobalVarianceMax;
     public int GlobalMinDamage;
     public double GlobalBaseXP;
     public double GlobalXPMod;
@@ -23,23 +21,6 @@ public sealed class GameTuningManager
     public double MaxXpGrant;
     public double KillBonusXp;
     public int ManaCapacity;
-    public int InitialRoundMana;
-    public int ManaPerTurn;
-    public int BaseInitiative;
-    public double InitiativeRandomFactor;
-    public double TargetLuckValue;
-    public double MinLuckValue;
-    public double MaxLuckValue;
-    public double TargetLuckVariance;
-    public double TargetPhysicalMitigationValue;
-    public double MinimumPhysicalMitigationValue;
-    public double MaximumPhysicalMitigationValue;
-    public double TargetPhysicalMitigationVariance;
-    public double TargetMagicMitigationValue;
-    public double MinimumMagicMitigationValue;
-    public double MaximumMagicMitigationValue;
-    public double TargetMagicMitigationVariance;
-    public double DiminishingReturnsScale = 5000;
     public double PowerLevelEvolutionFactor = 600;
     public bool CalcStatsAtLevel100 = true;
     public double BaseFortifyConversionPercent;
@@ -53,8 +34,6 @@ public sealed class GameTuningManager
     public int GuildColoredAetherUnlock;
     public double GuildRaidFailedCooldown;
     public double GuildRaidUnlockLevel;
-    public double RaidBuffResistance;
-    public Dictionary<string, RowPositionDamageModifier> GlobalRowModifiers = new(StringComparer.Ordinal);
     public Dictionary<string, int> RetireRewards = new(StringComparer.Ordinal);
     public Dictionary<string, int> CardPackSinglePrices = new(StringComparer.Ordinal);
     public Dictionary<string, string?> RandomCounters = new(StringComparer.Ordinal);
@@ -63,8 +42,6 @@ public sealed class GameTuningManager
     public List<double> PVPEventStreakMultipliers = new() { 0, 0, 0, 0, 0 };
     public int megaBattleCost;
 
-    public readonly double PhysDamageMinMultiply = 0.8;
-    public readonly double MagicDamageMinMultiply = 0.8;
 
     /// <summary>Reads every field from the master tuning; throws when a required key is missing or wrong.</summary>
     public void init()

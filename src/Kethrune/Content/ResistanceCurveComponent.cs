@@ -1,13 +1,14 @@
+using Kethrune.Battle.Engine;
 using Kethrune.Core;
 
 namespace Kethrune.Content;
 
 /// <summary>Resistance curves by scale name: a resistance value projected to a damage reduction.</summary>
-public sealed class ResistanceCurveComponent : BaseComponent
+public sealed class ResistanceCurveComponent : BaseComponent, IResistanceCurves
 {
-    public const string MASTER_RESISTANCE_CURVE_NAME = "e_master_resistance_curve";
+    public const string MASTER_RESISTANCE_CURVE_NAME = IResistanceCurves.MASTER_RESISTANCE_CURVE_NAME;
     public const string NORMAL_CURVE_NAME = "Normal";
-    public const string DOT_CURVE_NAME = "DoT";
+    public const string DOT_CURVE_NAME = IResistanceCurves.DOT_CURVE_NAME;
     public const string IGNORE_CURVE_NAME = "Ignore";
 
     public List<PiecewiseCurve> Curves = new();

@@ -11,7 +11,7 @@ namespace Kethrune.Heroes;
 /// One side's line-up: battle units placed by a formation, and their hero cards. The player's squad belongs to
 /// the roster; encounter and other players' squads have none. A battle team fights with this same record.
 /// </summary>
-public sealed class Squad
+public sealed class Squad : IBattleSquad
 {
     public const string ORIENTATION_FRONT = "FRONT";
     public const string ORIENTATION_BACK = "BACK";
@@ -24,6 +24,8 @@ public sealed class Squad
     public string? SquadConfigurationEntityId;
     public List<GameObject> Cards = new();
     public List<Slot> Slots = new();
+
+    List<Slot> IBattleSquad.Slots => Slots;
     public List<int>? precombatSavedHp;
     private GameObject? m_Commander;
     /// <summary>The display position of slot index 0 to 5.</summary>

@@ -1,13 +1,20 @@
+using Kethrune.Battle.Engine;
 namespace Kethrune.Player;
 
 /// <summary>The parsed record of one event the player is in.</summary>
-public sealed class Events
+public sealed class Events : IBattleEventRecord
 {
     public const string STATUS_ACTIVE = "active";
 
     public string EventEntityName;
     public long TimeStarted;
     public Dictionary<string, object?>? ExtraData;
+
+    Dictionary<string, object?>? IBattleEventRecord.ExtraData
+    {
+        get => ExtraData;
+        set => ExtraData = value;
+    }
     public string? Status;
 
     public Events(string eventEntityName, Dictionary<string, object?>? record)

@@ -1,3 +1,4 @@
+using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.App;
 using Kethrune.UI;
@@ -5,11 +6,19 @@ using Kethrune.UI;
 namespace Kethrune.Player;
 
 /// <summary>One reward or effect described by data; applied on the device through the reward manager.</summary>
-public sealed class Grant
+public sealed class Grant : IBattleGrant
 {
     public string? GrantType;
     public string? EntityTemplateId;
     public double Quantity;
+
+    string? IBattleGrant.EntityTemplateId => EntityTemplateId;
+
+    double IBattleGrant.Quantity
+    {
+        get => Quantity;
+        set => Quantity = value;
+    }
     public double RefillAmount;
     public string? ActorEntityId;
     public string? CardStatAction;

@@ -1,3 +1,4 @@
+using Kethrune.Battle.Engine;
 using System.Numerics;
 using Kethrune.App;
 using Kethrune.Content.Delivery;
@@ -261,14 +262,14 @@ public sealed class TownScene : BaseScene
     public void TownCharacterTapEventCallback(object? data)
     {
         if (AltSceneOpen || disableCallbacks) return;
-        if (data is not Battle.Engine.Slot { EntityInstance: not null } slot)
+        if (data is not Battle.Engine.Slot { EntityInstance: { } hero } slot)
         {
             GameLog.warn("Ignoring town character tap without a live squad slot.", Section);
             return;
         }
         SpotlightMaskPopup.HideActiveInstances(true);
         GameLog.info("Town character tapped: " + slot.EntityId, Section);
-        Heroes.Widgets.HeroTrainingPopup.Open(slot.EntityInstance);
+        Heroes.Widgets.HeroTrainingPopup.Open(hero);
     }
 
     /// <summary>The VIP renewal prompt's button: the VIP screen.</summary>

@@ -32,9 +32,10 @@ public sealed class TownSquadView : Behaviour
         var slots = squad?.Slots.Where(static s => s.EntityInstance != null).ToList() ?? new List<Slot>();
         foreach (var slot in slots)
         {
-            var look = slot.EntityInstance!.GetComponent<AnimationComponent>();
+            var entity = slot.EntityInstance!;
+            var look = entity.GetComponent<AnimationComponent>();
             if (look == null) continue;
-            Town.RenderedCards.Add(slot.EntityInstance);
+            Town.RenderedCards.Add(entity);
             look.ClearCharacterRig();
         }
         foreach (var slot in slots) LoadAnimation(slot, drawing);

@@ -123,12 +123,12 @@ public sealed class AbilityFeedbackTests : IDisposable
         var (engine, player, _) = Battle();
         engine.handleLockedState();
         Assert.Equal((player.Slots[0], "LOCKED", BattleAbilityFeedback.LockedColour), _shown.Statuses[^1]);
-        Assert.Equal(new Kethrune.Engine.Color(1, 0, 0, 1), BattleAbilityFeedback.LockedColour);
+        Assert.Equal(new BattleColour(1, 0, 0, 1), BattleAbilityFeedback.LockedColour);
 
         engine.CurrentTeam = player;
         engine.CurrentPlayerUnitHighlighted = player.Slots[1];
         engine.OnSkipClicked();
-        Assert.Equal((player.Slots[1], QZ.Loc("battle_skipturn"), new Kethrune.Engine.Color(1, 235f / 255f, 4f / 255f, 1)), _shown.Statuses[^1]);
+        Assert.Equal((player.Slots[1], QZ.Loc("battle_skipturn"), new BattleColour(1, 235f / 255f, 4f / 255f, 1)), _shown.Statuses[^1]);
         Assert.Equal(new[] { "UI_select_ability_01" }, _shown.Sounds);
         Assert.True(player.Slots[1].hasTakenTurn);
     }

@@ -1,4 +1,5 @@
 using Kethrune.Battle.Engine;
+using Kethrune.Battle.Reports;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;

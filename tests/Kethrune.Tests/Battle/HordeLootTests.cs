@@ -1,4 +1,5 @@
 using Kethrune.Battle.Engine;
+using Kethrune.Battle.Reports;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;
@@ -43,7 +44,7 @@ public sealed class HordeLootTests : IDisposable
         var horde = new BattleHorde
         {
             EncounterNodeList = { new BattleEncounter { StartingMana = 2, MaxMana = 6, ManaInc = 1 } },
-            NodeLoot = { loot.ToList() },
+            NodeLoot = { loot.ToList<IBattleGrant>() },
         };
         var player = BattleFixture.Team(1, _f.Unit("e_0001_kethrune_war_h1_1", 1), _f.Unit("e_3014_rimeholmtroll_arc_c2_1", 3));
         var foe = BattleFixture.Team(2, _f.Unit("e_9014_rimeholmhuman_war_c1_1", 1), _f.Unit("e_3007_runewooddwarf_kni_c1_1", 3));

@@ -1,5 +1,6 @@
 using Kethrune.App;
 using Kethrune.Battle.Engine;
+using Kethrune.Battle.Reports;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Dungeon;

@@ -62,7 +62,7 @@ public sealed class NarrativeStartupTests
         var (unit, text, colour) = Assert.Single(shown.Speeches);
         Assert.Same(speaker, unit);
         Assert.Equal("You walked into my ambush. None of you leave this road.", text);
-        Assert.Equal(new Color(0, 0, 0, 1), colour);
+        Assert.Equal(new BattleColour(0, 0, 0, 1), colour);
         Assert.Equal(new[] { speaker }, shown.Victories);
     }
 

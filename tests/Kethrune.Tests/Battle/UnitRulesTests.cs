@@ -67,7 +67,7 @@ public sealed class UnitRulesTests : IDisposable
         Assert.True(archer.SortAsDead);
 
         archer.ReviveAt(40);
-        archer.ActiveBuffs["encounter"][0].ParticleEffectSkeletonChild = effect;
+        archer.ActiveBuffs["encounter"][0].ParticleEffectSkeletonChild = new GameObjectBattleEffect(effect);
         effect.SetActive(false);
         archer.ReviveAt(40); // a second revive refreshes the scripted buff rather than stacking it
 
@@ -222,7 +222,7 @@ public sealed class UnitRulesTests : IDisposable
 
         Assert.True(engine.EncounterEvents.CheckEncounterEvents(engine));
         // A key the sheet lacks shows as the key; a missing speaker says nothing, and both events are spent.
-        Assert.Equal(new[] { (foe.Slots[1], "no_such_line", new Color(0, 0, 0, 1)) }, shown.Speeches);
+        Assert.Equal(new[] { (foe.Slots[1], "no_such_line", new BattleColour(0, 0, 0, 1)) }, shown.Speeches);
         Assert.Equal(new[] { foe.Slots[1] }, shown.Victories);
         Assert.Single(engine.EncounterEvents.events!);
 

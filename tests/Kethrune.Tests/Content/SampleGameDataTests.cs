@@ -180,7 +180,7 @@ public sealed class SampleGameDataTests : IDisposable
     public void EveryEffectAShippedAbilityNamesIsOneTheBattleCanShow()
     {
         LoadSample();
-        var abilities = _s.Templates.Index!.GetEntitiesByTag("ability").Select(a => (a.Name, Ability: a.GetComponent<Kethrune.Battle.Engine.AbilityComponent>()!)).ToList();
+        var abilities = _s.Templates.Index!.GetEntitiesByTag("ability").Select(a => (a.Name, Ability: a.GetComponent<Kethrune.Battle.Engine.AbilityTemplateComponent>()!.Ability)).ToList();
         Assert.NotEmpty(abilities);
         int named = 0;
         foreach (var (name, a) in abilities)

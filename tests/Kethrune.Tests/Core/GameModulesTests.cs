@@ -67,7 +67,7 @@ public sealed class GameModulesTests
         Assert.False(ObjectTemplates.Has("OnlyInFirst"));
         Assert.All(new[] { Kethrune.Dungeon.TimedDungeonScene.NAME, TitleScene.NAME }, name => Assert.True(SceneManager.IsRegistered(name)));
         Assert.False(SceneManager.IsRegistered("OnlyInFirstScene"));
-        Assert.Same(AbilityComponent.Kind, ComponentRegistry.KindOf(typeof(AbilityComponent)));
+        Assert.Same(AbilityTemplateComponent.Kind, ComponentRegistry.KindOf(typeof(AbilityTemplateComponent)));
         Assert.Null(ComponentRegistry.KindOf(typeof(HostProbeComponent)));
         Assert.True(ComponentRegistry.IsPending("QuestComponent"));
         Assert.Null(GameButton.TutorialButtonTarget);

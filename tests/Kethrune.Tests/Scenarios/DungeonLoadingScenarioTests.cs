@@ -1,3 +1,4 @@
+using Kethrune.Battle.Engine;
 using Kethrune.App;
 using Kethrune.Dungeon;
 using Kethrune.Tests.Core;

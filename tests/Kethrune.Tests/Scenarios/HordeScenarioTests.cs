@@ -1,3 +1,4 @@
+using Kethrune.Battle.Engine;
 using Kethrune.Accounts;
 using Kethrune.App;
 using Kethrune.Net;

@@ -1,3 +1,4 @@
+using Kethrune.Battle.Engine;
 using System.Text.Json.Nodes;
 using Kethrune.App;
 using Kethrune.Battle.Outcome;

@@ -339,15 +339,15 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (m_savedHp)
         {
             player.Squad!.SaveCurrentHpValues();
-            player.Squad.RefillHp();
+            player.Squad!.RefillHp();
         }
         if (!engine.DidInitBattle)
         {
             engine.SimulateBattle(player, foe);
             request.AddGuests();
         }
-        if (player.Squad != null) SquadLayoutEngine.layoutLeft(player.Squad);
-        if (foe.Squad != null) SquadLayoutEngine.layoutRight(foe.Squad);
+        if (player.Squad is { } playerSquad) SquadLayoutEngine.layoutLeft(playerSquad);
+        if (foe.Squad is { } foeSquad) SquadLayoutEngine.layoutRight(foeSquad);
         m_builtInRig ??= RigTemplate.LoadBuiltIn(RigPreview.HERO);
         foreach (var unit in engine.m_allActors) AddView(unit);
     }
@@ -726,6 +726,12 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     }
 
     public void ShowSpeech(Slot unit, string text, Color colour) => ShowStatus(unit, text, colour);
+
+    public void ShowStatus(Slot unit, string text, BattleColour colour) => ShowStatus(unit, text, ToColor(colour));
+
+    public void ShowSpeech(Slot unit, string text, BattleColour colour) => ShowStatus(unit, text, ToColor(colour));
+
+    private static Color ToColor(BattleColour c) => new(c.R, c.G, c.B, c.A);
 
     public void UnitFell(Slot unit)
     {

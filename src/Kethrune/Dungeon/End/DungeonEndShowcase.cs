@@ -1,3 +1,4 @@
+using Kethrune.Battle.Engine;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Heroes.Widgets;
 using Kethrune.Engine;

@@ -1,3 +1,4 @@
+using Kethrune.Battle.Engine;
 using System.Globalization;
 using System.Numerics;
 using Kethrune.App;

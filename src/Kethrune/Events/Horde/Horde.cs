@@ -336,7 +336,7 @@ public sealed class Horde : IMapRun
         m_battle ??= new BattleHorde
         {
             EncounterNodeList = EncounterNodeList.Select(n => n.MapEncounter?.ToBattleEncounter()).ToList(),
-            NodeLoot = EncounterNodeList.Select(n => n.Loot?.Grants).ToList(),
+            NodeLoot = EncounterNodeList.Select(n => n.Loot?.Grants.Cast<IBattleGrant>().ToList()).ToList(),
             RunWaveComplete = WaveComplete,
             StreakRewardsCrossed = GrantStreakRewards,
         };

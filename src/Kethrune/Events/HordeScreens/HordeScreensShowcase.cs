@@ -1,3 +1,4 @@
+using Kethrune.Battle.Engine;
 using System.Numerics;
 using Kethrune.App;
 using Kethrune.Core;

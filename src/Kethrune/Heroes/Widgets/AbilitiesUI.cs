@@ -65,7 +65,7 @@ public sealed class AbilitiesUI : Behaviour
         for (int i = 0; i < Positions && i < abilities.Count; i++)
         {
             var entry = abilities[i];
-            var ability = ServiceLocator.EntityTemplates?.getEntityTemplateByName(entry.AbilityName ?? "")?.GetComponent<AbilityComponent>();
+            var ability = ServiceLocator.EntityTemplates?.getEntityTemplateByName(entry.AbilityName ?? "")?.GetComponent<AbilityTemplateComponent>()?.Ability;
             var tile = abilityTiles[i];
             if (tile == null) continue;
             tile.SetActive(true);

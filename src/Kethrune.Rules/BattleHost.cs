@@ -1,0 +1,93 @@
+using Kethrune.Content;
+
+namespace Kethrune.Battle.Engine;
+
+/// <summary>
+/// What the rules need of whoever runs them: templates, tuning, curves, the random source, per-host settings and
+/// the follow-ups of a battle (counts, texts, reports). The defaults run a battle alone; the game hands in one that
+/// reads its content and services, a server one that reads its own.
+/// </summary>
+public class BattleHost
+{
+    /// <summary>The host of engines and units that were given none; the game puts its own in at start.</summary>
+    public static BattleHost Default { get; set; } = new();
+
+    private readonly Dictionary<Type, object> m_state = new();
+    private Random m_random = new();
+
+    /// <summary>This host's settings object of type T, made on first use.</summary>
+    public virtual T State<T>() where T : class, new()
+    {
+        lock (m_state)
+        {
+            if (!m_state.TryGetValue(typeof(T), out var o)) m_state[typeof(T)] = o = new T();
+            return (T)o;
+        }
+    }
+
+    public virtual Random Random => m_random;
+
+    public virtual void Seed(int seed) => m_random = new Random(seed);
+
+    public virtual BattleTuning Tuning { get; } = new();
+
+    /// <summary>The ability of a template id, or null when there is none.</summary>
+    public virtual AbilityComponent? Ability(string templateId) => null;
+
+    /// <summary>A fresh unit of a template id (a summoned minion), or null.</summary>
+    public virtual IBattleUnit? CreateUnit(string templateId) => null;
+
+    /// <summary>The master resistance curves, or null when the content has none.</summary>
+    public virtual IResistanceCurves? ResistanceCurves => null;
+
+    /// <summary>The capture chance in percent for a capture attempt.</summary>
+    public virtual double CaptureChance(CaptureContext context) => 0;
+
+    /// <summary>Builds what an ability will draw on before the seed is set, so building it later draws nothing.</summary>
+    public virtual void Warm(AbilityComponent ability) { }
+
+    /// <summary>The tint of an ability's hit effect, or null.</summary>
+    public virtual string? HitTint(AbilityComponent ability) => null;
+
+    public virtual bool DoResistanceCheck => true;
+    public virtual bool BattleSceneDebug => false;
+    public virtual bool ImmortalKombat => false;
+    public virtual float TurnBeat => 0.5f;
+    public virtual bool AutoBattleDefault => false;
+    public virtual bool DualBattleDefault => false;
+    public virtual IBattleBoostSource Boosts => NoBattleBoosts.Instance;
+
+    /// <summary>An analytics count with its values.</summary>
+    public virtual void Count(string name, params string?[] values) { }
+
+    public virtual void Purchase(string item, string currency, int amount, int quantity) { }
+
+    /// <summary>A text of the language sheets; the key itself without one.</summary>
+    public virtual string Text(string key, string? sheet = null) => key;
+
+    /// <summary>More roster room can be bought as the item named.</summary>
+    public virtual bool CanBuyRosterSpace(string item) => false;
+
+    /// <summary>A foe captured in a map run's mission (null outside one).</summary>
+    public virtual void CapturedInMission(string? missionName, Slot defender) { }
+
+    /// <summary>The player's record of an event, or null.</summary>
+    public virtual IBattleEventRecord? EventRecord(string eventId) => null;
+
+    /// <summary>The player's event bonus multiplier for the primary event (at least 1).</summary>
+    public virtual double EventBonusMultiplier() => 1;
+
+    /// <summary>The mission of the current map run, or null outside one.</summary>
+    public virtual string? MapMissionName() => null;
+
+    /// <summary>A battle is about to report its end (the first win of a session).</summary>
+    public virtual void Reporting(BattleEngine engine) { }
+
+    /// <summary>The foes of a won battle were seen.</summary>
+    public virtual void FoesSeen(BattleEngine engine) { }
+
+    public virtual void MapEventPvpCounted(bool won) { }
+
+    /// <summary>Sends the end report of a kind.</summary>
+    public virtual void SendReport(BattleEngine engine, BattleReportKind kind, BattleResult result) { }
+}

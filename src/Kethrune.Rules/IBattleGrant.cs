@@ -1,0 +1,9 @@
+namespace Kethrune.Battle.Engine;
+
+/// <summary>One grant of a node's loot.</summary>
+public interface IBattleGrant
+{
+    string? EntityTemplateId { get; }
+    double Quantity { get; set; }
+    void DoGrant(string context);
+}

@@ -1,0 +1,113 @@
+using Kethrune.Core;
+using Kethrune.App;
+using Kethrune.Pvp;
+using Kethrune.UI;
+
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Battle.Reports;
+
+/// <summary>
+/// The end reports by kind and the follow-ups of a reported battle: the first win of the session, cards seen and the
+/// map event PvP tallies. The PvP manager takes over its reports through <see cref="BattleHooks"/> when it is there.
+/// </summary>
+public static class BattleReports
+{
+    private const string Section = "Battle";
+
+    public const string SOCIAL_TOASTER_TIME = "socialToasterTime";
+    public const string SUPPLIES_SENT_TITLE = "Supplies Sent!";
+    public const string SUPPLIES_SENT_BODY = "Supplies have been sent to your friends!";
+    public const string SOCIAL_POINTS = "e_resource_socialpoints";
+    public const string SOCIAL_POINTS_KINGDOM = "SocialPointsSent";
+    public const string PVP_EVENT_TOTAL_WINS = "pvpEventTotalWins";
+    public const string PVP_EVENT_TOTAL_LOSES = "pvpEventTotalLoses";
+
+    /// <summary>
+    /// The first battle won in the session by a player with a screen name tells the server the fight time and, with
+    /// friends and a harvest cycle gone by since the last notice, that supplies went to the friends.
+    /// </summary>
+    public static void FirstWinOfSession(BattleEngine engine)
+    {
+        if (GameState.HasBattledInSession || string.IsNullOrEmpty(GameState.Authentication.ScreenName) || !engine.PlayerWon) return;
+        GameState.HasBattledInSession = true;
+        BattleHooks.Queue(new UpdateSocialFightTimeTransaction());
+        var player = GameState.Player;
+        if (player == null || player.Friends.Count == 0) return;
+        double nowSeconds = BattleHooks.ServerTimeMs() / 1000;
+        double cycleSeconds = (ServiceLocator.GameTuningManager?.SocialPointsHarvestCycle ?? 0) / 1000;
+        if (nowSeconds - player.GetFlagValue(SOCIAL_TOASTER_TIME, 0) < cycleSeconds) return;
+        player.setFlag(SOCIAL_TOASTER_TIME, (int)nowSeconds);
+        Guard("the supplies toaster", () => GameServices.Get<IHud>().ShowIconToaster(SUPPLIES_SENT_TITLE, SUPPLIES_SENT_BODY, SOCIAL_POINTS, SOCIAL_POINTS_KINGDOM));
+    }
+
+    /// <summary>Every foe of a won battle is a card the player has now seen.</summary>
+    public static void RecordFoesSeen(BattleEngine engine)
+    {
+        foreach (var foe in engine.FoeTeam?.Slots ?? new List<Slot>())
+        {
+            if (engine.Environment.RecordCardSeen != null) engine.Environment.RecordCardSeen(foe.TemplateId);
+            else if (foe.TemplateId != null) GameState.Player?.RecordCardSeen(foe.TemplateId);
+        }
+    }
+
+    public static void CountMapEventPvp(bool won) => GameState.Player?.incrementCounter(won ? PVP_EVENT_TOTAL_WINS : PVP_EVENT_TOTAL_LOSES);
+
+    /// <summary>Queues the report of a kind; PvP kinds go to the PvP manager when it is there.</summary>
+    public static void Send(BattleEngine engine, BattleReportKind kind, BattleResult result)
+    {
+        var ctx = engine.ReportContext;
+        switch (kind)
+        {
+            case BattleReportKind.MapPve:
+                BattleHooks.Queue(new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result));
+                break;
+            case BattleReportKind.Raid:
+                BattleHooks.Queue(new ReportRaidBattleTransaction(engine.RaidID ?? "", engine.RaidReportedDamage, false));
+                break;
+            case BattleReportKind.MapEventPvp:
+            case BattleReportKind.Pvp:
+                if (!Handled("the PvP report", () => GameServices.Get<IPvp>().ArenaBattleEnded(result)))
+                    BattleHooks.Queue(new PVPReportResultsTransaction(PVPReportResultsTransaction.ARENA, result, ctx.OpponentUserId, ctx.OpponentMessage));
+                break;
+            case BattleReportKind.MapPvp:
+                if (!Handled("the map PvP report", () => GameServices.Get<IPvp>().MapBattleEnded(result)))
+                    BattleHooks.Queue(new PVPReportResultsTransaction(PVPReportResultsTransaction.MAP, result, ctx.OpponentUserId, ""));
+                break;
+            case BattleReportKind.Sparring:
+                if (!Handled("the sparring report", () => GameServices.Get<IPvp>().SparringMatchEnded(result)))
+                    BattleHooks.Queue(new ReportSparTransaction(result.CurrentPlayerWon, ctx.OpponentUserId));
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A revive in a raid reports the boss damage dealt so far, as a retry; the end report then carries only what
+    /// came after it.
+    /// </summary>
+    public static void ReportRaidRevive(BattleEngine engine)
+    {
+        if (!engine.IsRaidBattle || engine.RaidBoss == null) return;
+        int known = engine.RaidBoss.MaxHp - engine.RaidBoss.CurrentHp;
+        int d = known - engine.RaidDamageInflicted;
+        engine.RaidDamageInflicted = known;
+        BattleHooks.Queue(new ReportRaidBattleTransaction(engine.RaidID ?? "", d, true));
+    }
+
+    /// <summary>Whether the PvP manager took the report; one that failed while taking it has taken it.</summary>
+    private static bool Handled(string what, Func<bool> handler)
+    {
+        try { return handler(); }
+        catch (Exception ex)
+        {
+            GameLog.error("Sending " + what + " failed: " + ex.Message, Section);
+            return true;
+        }
+    }
+
+    private static void Guard(string what, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { GameLog.error("Sending " + what + " failed: " + ex.Message, Section); }
+    }
+}

@@ -1,0 +1,28 @@
+using Kethrune.Core;
+using Kethrune.Net;
+
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Battle.Reports;
+
+/// <summary>"BattleService"/"reportPveResults": a map battle's outcome on the node it was fought on. Holds the next flush for it.</summary>
+public sealed class PVEReportResultsTransaction : BaseTransaction
+{
+    public PVEReportResultsTransaction(int positionX, int positionY, BattleResult result)
+    {
+        Service = "BattleService";
+        Method = "reportPveResults";
+        Args["positionX"] = positionX;
+        Args["positionY"] = positionY;
+        Args["playerWon"] = result.CurrentPlayerWon;
+        Args["hpUpdates"] = Json.Serialize(result.HpUpdates);
+        Args["damageUpdates"] = Json.Serialize(result.DamageUpdates);
+        Args["killcounts"] = Json.Serialize(result.KillCounts);
+        // Unset on a loss, and sent unset.
+        Args["capturedEnemyIds"] = result.CapturedEnemyIds?.ToList();
+        Args["emberDestroyedEnemyIds"] = result.EmberDestroyedEnemyIds?.ToList();
+        Args["lootedEnemyIds"] = result.LootedEnemyIds?.ToList();
+        Args["xpMod"] = GameConstants.GLOBAL_MONSTER_XP_MOD;
+        HoldTheDoor = true;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using Kethrune.Core;
+using Kethrune.Net;
+using Kethrune.App;
+using Kethrune.Guild;
+using Kethrune.Pvp;
+
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Battle.Reports;
+
+/// <summary>
+/// "BattleService"/"reportPvpResults" ("reportMapPvpResults" for a map fight, "reportEventPvpResults" for an event
+/// fight): a player-versus-player outcome. Flushed at once. An arena reply updates the score and the title.
+/// </summary>
+public sealed class PVPReportResultsTransaction : BaseTransaction
+{
+    public const string ARENA = "arena", MAP = "map", EVENT = "event";
+
+    public readonly string pvpType;
+
+    public PVPReportResultsTransaction(string pvpType, BattleResult result, string opponentUserId, string? opponentMsg)
+    {
+        this.pvpType = pvpType ?? ARENA;
+        Service = "BattleService";
+        Method = this.pvpType switch
+        {
+            MAP => "reportMapPvpResults",
+            EVENT => "reportEventPvpResults",
+            _ => "reportPvpResults",
+        };
+        Args["playerWon"] = result.CurrentPlayerWon;
+        Args["killcounts"] = Json.Serialize(result.KillCounts);
+        Args["opponentUserId"] = opponentUserId ?? "";
+        Args["playerFled"] = result.CurrentPlayerFled;
+        Args["opponentMsg"] = opponentMsg ?? "";
+        FlushImmediately = true;
+    }
+
+    public override void onComplete()
+    {
+        var reply = ResultsRaw;
+        if (reply?.GetValueOrDefault("errorMessage") is { } error && error.ToString() is { Length: > 0 } message)
+            GameLog.error("Error after PVP report results: " + message, TransactionManager.Section);
+        else if (pvpType == ARENA && reply?.GetValueOrDefault("newScore") is { } newScore)
+            ApplyArenaScore(reply, Convert.ToString(newScore, CultureInfo.InvariantCulture) ?? "");
+        if (pvpType == EVENT) GameServices.Get<IPvp>().RefreshEventPvpIds();
+    }
+
+    private static void ApplyArenaScore(Dictionary<string, object?> reply, string newScore)
+    {
+        var player = GameState.Player;
+        GameServices.Get<IPvp>().UpdatePlayerLeaderboardScore(GameState.Authentication.ScreenName, newScore);
+        if (reply.ContainsKey("playerTitle"))
+        {
+            // A title that is not a number fails the call, as a missing required key does.
+            int title = reply.SafeGetInt("playerTitle", 0);
+            if (player != null)
+            {
+                if (player.GetCounterValue("pvpTitleLevel") < title)
+                {
+                    player.setFlag("showTitleUp", title);
+                    GameServices.Get<IAnalytics>().Count("Arena.TitleUp.e_honor_title_" + title.ToString(CultureInfo.InvariantCulture));
+                }
+                player.SetCounterValue("pvpTitleLevel", title);
+            }
+        }
+        if (player?.Guild != null) GameServices.Get<IGuildPresence>().UpdatePresence();
+        GameServices.Get<IPvp>().RefreshPvpIds();
+    }
+}

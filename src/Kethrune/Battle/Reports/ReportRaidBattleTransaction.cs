@@ -1,0 +1,48 @@
+using Kethrune.Core;
+using Kethrune.Net;
+using Kethrune.Guild;
+
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Battle.Reports;
+
+/// <summary>
+/// "GuildService"/"reportRaidBattle": the boss damage dealt since the previous report of this battle. Rides with the
+/// next batch. The reply's total brings the shown battle's boss in line with the server, never killing it.
+/// </summary>
+public sealed class ReportRaidBattleTransaction : BaseTransaction
+{
+    public readonly string RaidID;
+
+    public ReportRaidBattleTransaction(string raidId, int damageInflicted, bool retry)
+    {
+        RaidID = raidId ?? "";
+        Service = "GuildService";
+        Method = "reportRaidBattle";
+        Args["raidId"] = RaidID;
+        Args["damageInflicted"] = damageInflicted;
+        Args["retry"] = retry;
+    }
+
+    public override void onComplete()
+    {
+        var reply = ResultsRaw ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var key in new[] { "damageTaken", "startTime", "attackers" })
+            if (!reply.ContainsKey(key)) throw new KeyNotFoundException("reportRaidBattle reply lacks \"" + key + "\"");
+        int total = reply.SafeGetInt("damageTaken", 0);
+        var battle = GameServices.Get<IBattleView>().ShownBattle();
+        if (battle != null) ApplyServerTotal(battle, total);
+        GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, reply);
+    }
+
+    /// <summary>Deals the boss what the server counts beyond what the battle shows; a lower total heals it.</summary>
+    public static void ApplyServerTotal(BattleEngine battle, int total)
+    {
+        int shown = battle.RaidDamageInflicted;
+        battle.RaidDamageInflicted = total;
+        var boss = battle.RaidBoss;
+        if (boss == null) return;
+        boss.DoDamage(Math.Min(total - shown, boss.CurrentHp - 1));
+        battle.Presentation.ShowHealth(boss, false);
+    }
+}
