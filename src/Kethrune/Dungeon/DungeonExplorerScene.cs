@@ -611,6 +611,12 @@ public partial class DungeonExplorerScene : BaseScene
         GameServices.Get<IAnalytics>().Count("Area.Complete", CurrentMap!.MapName);
         GameServices.Get<IAnalytics>().Count("DungeonProg.Finish", CurrentMap.MapName);
         Say("dungeon_complete", "The way out! The dungeon is cleared.");
+        // A walk still under way onto the end is told first: the server pays a run that stands at its end.
+        if (m_visitedNodesToPublish.Count > 0)
+        {
+            Queue(new MapMoveTransaction(m_visitedNodesToPublish.Cast<object?>().ToList()));
+            m_visitedNodesToPublish.Clear();
+        }
         StartEndSequence();
     }
 
