@@ -14,6 +14,8 @@ public sealed class HonestWalk
     private readonly bool _timed;
 
     public (int X, int Y) Position { get; private set; }
+    /// <summary>Where the run stood when the walk took it up.</summary>
+    public (int X, int Y) From { get; }
     public int NextSeq { get; private set; }
     public int Moves { get; private set; }
     public int Battles { get; private set; }
@@ -28,7 +30,7 @@ public sealed class HonestWalk
             _nodes[at] = node;
             if ((bool?)node["visited"] == true) _visited.Add(at);
         }
-        Position = ((int?)map["playerPositionX"] ?? 0, (int?)map["playerPositionY"] ?? 0);
+        Position = From = ((int?)map["playerPositionX"] ?? 0, (int?)map["playerPositionY"] ?? 0);
     }
 
     public static string Key((int X, int Y) at) => at.X + "," + at.Y;
