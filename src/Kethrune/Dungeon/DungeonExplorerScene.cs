@@ -205,7 +205,8 @@ public partial class DungeonExplorerScene : BaseScene
         }
         if (OpensWon(GetValidNeighbors(CurrentNode))) HandleDungeonWinState();
         // A run left during a battle stands on the battle's node, not yet won: the battle is fought again.
-        else if (CurrentNode.IsEncounter && !CurrentNode.Visited && !GameConstants.IGNORE_ENCOUNTERS) ApproachEncounter(CurrentNode);
+        else if (CurrentNode is { Type: MapNode.NODE_TYPE_ENCOUNTER, Visited: false, MapEncounter.Squad.Slots.Count: > 0 } && !GameConstants.IGNORE_ENCOUNTERS)
+            ApproachEncounter(CurrentNode);
     }
 
     /// <summary>The commander's figure stands on the token once its rig has loaded; the ring shows until then.</summary>
