@@ -162,14 +162,20 @@ public sealed class DungeonRunScenarioTests : IDisposable
         }
 
         Restart();
-        using (var host = LocalServerGame.StartGame())
+        // With KETHRUNE_SHOTS set, in a window with a picture of the board and of the battle it opens again.
+        using (var p = new ScenarioDriver("resumed-battle-"))
         {
+            var host = p.Host;
             // The run comes back on the battle's node, which the server has not seen won, and the battle opens again.
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == DungeonExplorerScene.NAME && Scene().CurrentNode != null, 30);
             Assert.Equal("3,2", Scene().CurrentNode!.Key);
             Assert.False(Scene().CurrentNode!.Visited);
             var map = Scene().CurrentMap!;
+            LocalServerGame.StepUntil(host, () => Scene().Rendered, 20);
+            p.Shot("board");
             LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager!.ActiveScene == "BattleScene", 20);
+            LocalServerGame.Wait(host, 2f);
+            p.Shot("battle");
             Assert.Equal(2, map.GetEncounterCount(map.getNodeAt(3, 2)!));
             Assert.Equal(0, GameBootstrap.PanicCount);
         }
