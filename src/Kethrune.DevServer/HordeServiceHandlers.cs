@@ -18,6 +18,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
     public const string Xp = "e_resource_xp";
     public const string OverflowChest = "e_loot_chest_event";
     public const string WispCount = "WispCount";
+    public const string WavesWon = "wavesWon";
 
     public void Register(BatchHandlerRegistry registry)
     {
@@ -148,6 +149,8 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         switch ((string?)node?["type"])
         {
             case "encounter" when won:
+                // The waves this run has been seen to win: a skirmish's end pays only after one.
+                horde[WavesWon] = (int)PlayerStore.Number(horde, WavesWon) + 1;
                 PayWave(player, horde, node!, eventId, skirmish, eventComponent);
                 if (node!["data"] is JsonObject encounter)
                 {
@@ -196,8 +199,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
             if (resource is null or Xp or PveBattleReportHandler.Coin || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
                 continue;
-            quantity *= multiplier;
-            PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
+            quantity = RunGrants.Give(Content, player, resource, quantity * multiplier);
             if (resource == currency) earned += quantity;
         }
         if (earned > 0 && EventExtra(player, eventId) is { } extra)
@@ -223,7 +225,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             string? resource = (string?)p["EntityTemplateId"];
             double quantity = BatchArgs.Number(p, "Quantity") ?? 0;
             if ((string?)grant["GrantType"] == "ResourceGrant" && resource is not null && quantity > 0)
-                PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
+                RunGrants.Give(Content, player, resource, quantity);
             if (horde["TotalPrizes"] is not JsonArray prizes)
                 horde["TotalPrizes"] = prizes = new JsonArray();
             prizes.Add(grant.DeepClone());
@@ -262,7 +264,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
     }
 
     // A chest of the run: kept in the run's collected loot and paid into the wallet.
-    private static void Collect(JsonObject player, JsonObject horde, JsonObject chest)
+    private void Collect(JsonObject player, JsonObject horde, JsonObject chest)
     {
         if (horde["collectedLoot"] is not JsonArray collected)
             horde["collectedLoot"] = collected = new JsonArray();
@@ -273,7 +275,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
             if (resource is null || resource == Xp || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
                 continue;
-            PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
+            RunGrants.Give(Content, player, resource, quantity);
         }
     }
 
@@ -290,11 +292,18 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         // A lost event run loses the event currency it carried; a skirmish leaves the wallet alone.
         if (!IsSkirmish(runEvent) && DevEventSchedule.Text(EventState(runEvent, context.NowMs).Events, "eventCurrency") is { } currency)
             PlayerStore.SetWallet(player, currency, 0);
-        // A skirmish ends with its map's completion rewards, which its end sequence shows; no counters move.
-        if (IsSkirmish(runEvent))
+        // A skirmish ends with its map's completion rewards, which its end sequence shows, once it has won a wave; one
+        // ended before any wave was won pays nothing. No counters move.
+        if (IsSkirmish(runEvent) && PlayerStore.Number(horde, WavesWon) >= 1)
+        {
+            int level = RunGrants.CommanderLevel(players.LoadDeck(account, context));
+            var economy = new ServerEconomy(Content);
             foreach (var grant in (Content.ComponentOf((string?)horde["mapName"], "Map")?["grants"] as JsonArray ?? []).OfType<JsonObject>())
-                if ((string?)grant["GrantType"] == "ResourceGrant" && (string?)grant["EntityTemplateId"] is { Length: > 0 } id && (BatchArgs.Number(grant, "Quantity") ?? 0) > 0)
-                    PlayerStore.SetWallet(player, id, PlayerStore.Wallet(player, id) + BatchArgs.Number(grant, "Quantity")!.Value);
+                if ((string?)grant["GrantType"] == "ResourceGrant" && (string?)(grant["Params"] as JsonObject ?? grant)["EntityTemplateId"] is { Length: > 0 } id)
+                    RunGrants.Give(Content, player, id, RunGrants.Amount(grant, economy.Held(player, id), level));
+        }
+        else if (IsSkirmish(runEvent))
+            log.LogInformation("endHorde: account {Account} ended its skirmish on {Map} before winning a wave; nothing is paid.", account.Id, (string?)horde["mapName"]);
         // The squad's health is the device's (the call refills it there); the server keeps none to refill.
         player.Remove("hordeState");
         players.SavePlayer(account, context, player);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer;
@@ -81,9 +80,12 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         return new JsonObject { ["map"] = run.DeepClone() };
     }
 
-    // A report is one move: every node must be one step on from the one before (the run's position first), and the
-    // move costs one energy unless the map is energy-free. A chest's grants are the server's: a coin bag is paid on the
-    // first visit, a chest kept for the end when the map is completed.
+    // A report is the walk of one or more moves, taken step by step: each node must be one step on from the one before
+    // (the run's position first), and no step may leave a battle the server has not seen won. Each move costs one
+    // energy unless the map is energy-free; as on the device, a move carries straight on through path nodes ("beat",
+    // "force") with fewer than three neighbours without a further charge. Any bad step refuses the whole report and
+    // nothing of it is kept. A chest's grants are the server's: a coin bag is paid on the first visit, a chest kept for
+    // the end when the map is completed.
     private JsonObject MarkVisitedNodes(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var run = MapRuns.Load(account, context);
@@ -93,32 +95,46 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             return BatchArgs.Refuse("visitedNodes is not a JSON list");
         string mapName = (string?)run["mapName"] ?? "";
         string? mapType = (string?)players.Content.ComponentOf(mapName, "Map")?["MapType"];
+        bool timed = mapType == MapRunClock.TimedMapType;
         if (MapRunClock.IsTimed(run) && MapRunClock.IsUp(MapRunClock.Apply(run, context.NowMs)))
         {
             MapRuns.Save(account, context, run);
             return BatchArgs.Refuse("Time is up");
         }
-        int x = BatchArgs.Int(run, "playerPositionX") ?? 0, y = BatchArgs.Int(run, "playerPositionY") ?? 0;
+        var (x, y) = MapRunNodes.Position(run);
+        var from = MapRunNodes.At(run, x, y);
         var walked = new List<JsonObject>();
+        var seen = new HashSet<JsonObject>(ReferenceEqualityComparer.Instance);
+        (int, int) heading = (0, 0);
+        int moves = 0;
         foreach (var key in keys)
         {
             string? text = key is JsonValue v && v.TryGetValue(out string? s) ? s : null;
-            var node = text is null ? null : FindNode(run, text);
+            var node = text is null ? null : MapRunNodes.Find(run, text);
             if (node is null)
             {
                 log.LogWarning("markVisitedNodes: account {Account} reported a node its run does not have: '{Node}'.", account.Id, text);
                 return BatchArgs.Refuse("No node at " + text);
             }
-            int nx = BatchArgs.Int(node, "x") ?? 0, ny = BatchArgs.Int(node, "y") ?? 0;
-            int dx = Math.Abs(nx - x), dy = Math.Abs(ny - y);
-            bool step = dx + dy == 1 || (mapType == "freeroam" && dx == 1 && dy == 1);
-            if (!step)
+            var (nx, ny) = MapRunNodes.XY(node);
+            if (!MapRunNodes.IsStep(nx - x, ny - y, timed))
             {
                 log.LogWarning("markVisitedNodes: account {Account} reported {Node}, which is not open from {X},{Y}.", account.Id, text, x, y);
                 return BatchArgs.Refuse("The node " + text + " is not open");
             }
+            if (from is not null && MapRunNodes.Bars(from))
+            {
+                log.LogWarning("markVisitedNodes: account {Account} walked on from the battle at {X},{Y}, which it has not won.", account.Id, x, y);
+                return BatchArgs.Refuse("The battle at " + MapRunNodes.Key(x, y) + " has not been won");
+            }
+            if (!CarriedOn(run, from, walked.Count > 0, heading, (nx - x, ny - y), node, seen, timed))
+            {
+                moves++;
+                heading = (nx - x, ny - y);
+            }
             walked.Add(node);
-            (x, y) = (nx, ny);
+            seen.Add(node);
+            (x, y, from) = (nx, ny, node);
         }
         if (walked.Count == 0)
             return new JsonObject();
@@ -126,14 +142,19 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         if (mapType != "energyfree")
         {
             double energy = PlayerStore.Wallet(player, UserServiceHandlers.Energy);
-            if (energy < 1)
+            if (energy < moves)
+            {
+                log.LogWarning("markVisitedNodes: account {Account} walked {Moves} moves on {Energy} energy.", account.Id, moves, energy);
                 return BatchArgs.Refuse("Not enough energy");
-            PlayerStore.SetWallet(player, UserServiceHandlers.Energy, energy - 1);
+            }
+            PlayerStore.SetWallet(player, UserServiceHandlers.Energy, energy - moves);
         }
         foreach (var node in walked)
         {
             bool first = (bool?)node["visited"] != true;
-            node["visited"] = true;
+            // A battle's node counts as visited once it is won, so that a run resumed on it is fought there again.
+            if (!MapRunNodes.Bars(node))
+                node["visited"] = true;
             if (first && (string?)node["type"] == "loot" && node["data"] is JsonObject chest)
                 GrantChest(player, run, chest);
         }
@@ -151,6 +172,18 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         return new JsonObject();
     }
 
+    // The device's walk goes on by itself from a path node with fewer than three neighbours, straight ahead onto a
+    // node not yet visited; such a step is part of the move before it.
+    private static bool CarriedOn(JsonObject run, JsonObject? from, bool inMove, (int, int) heading, (int, int) step, JsonObject to,
+        HashSet<JsonObject> seen, bool timed)
+    {
+        if (!inMove || from is null || step != heading)
+            return false;
+        if ((string?)from["type"] is not ("beat" or "force") || MapRunNodes.Neighbours(run, from, timed).Count >= 3)
+            return false;
+        return (bool?)to["visited"] != true && !seen.Contains(to);
+    }
+
     /// <summary>Chest kinds kept for the run's end: paid when the map is completed, lost when it is left.</summary>
     public static readonly IReadOnlySet<string> KeptForTheEnd = new HashSet<string>(StringComparer.Ordinal) { "TreasureChest", "TreasureChestUber", "EventTreasureChest" };
 
@@ -166,7 +199,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             PayChest(player, chest);
     }
 
-    private static void PayChest(JsonObject player, JsonObject chest)
+    private void PayChest(JsonObject player, JsonObject chest)
     {
         foreach (var grant in (chest["loot"] as JsonArray ?? []).OfType<JsonObject>())
         {
@@ -174,10 +207,11 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
             if (resource is null || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
                 continue;
-            PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
+            RunGrants.Give(players.Content, player, resource, quantity);
         }
     }
 
+    // A battle begins only where the run stands, on an encounter not yet won; it is the one a win may be reported for.
     private JsonObject RecordEncounterBegin(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var run = MapRuns.Load(account, context);
@@ -185,12 +219,23 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             return BatchArgs.Refuse("No map in progress");
         if (BatchArgs.Int(args, "positionX") is not int x || BatchArgs.Int(args, "positionY") is not int y)
             return BatchArgs.Refuse("positionX and positionY are required");
-        string key = string.Create(CultureInfo.InvariantCulture, $"{x},{y}");
-        if (FindNode(run, key) is null)
+        string key = MapRunNodes.Key(x, y);
+        var node = MapRunNodes.At(run, x, y);
+        if (node is null)
             return BatchArgs.Refuse("No node at " + key);
+        if (MapRunNodes.Position(run) != (x, y))
+        {
+            log.LogWarning("recordEncounterBegin: account {Account} began the battle at {Node}, away from its run's position.", account.Id, key);
+            return BatchArgs.Refuse("The run does not stand at " + key);
+        }
+        if ((string?)node["type"] is not (MapRunNodes.Encounter or MapRunNodes.PvpEncounter))
+            return BatchArgs.Refuse("No encounter at " + key);
+        if (BatchArgs.Bool(node, MapRunNodes.Won) == true)
+            return BatchArgs.Refuse("The battle at " + key + " has been won");
         if (run["encounterHistory"] is not JsonObject history)
             run["encounterHistory"] = history = new JsonObject();
         history[key] = (int)PlayerStore.Number(history, key) + 1;
+        run[MapRunNodes.BattleBegun] = key;
         if (MapRunClock.IsTimed(run))
             MapRunClock.Pause(run, context.NowMs);
         MapRuns.Save(account, context, run);
@@ -236,17 +281,29 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         return new JsonObject();
     }
 
+    // Pays once, for a run that stands at its end (or, on a timed map, whose time is up) with its boss beaten: the run
+    // goes with this call.
     private JsonObject CompleteMap(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var run = MapRuns.Load(account, context);
         if (run is null)
             return BatchArgs.Refuse("No map in progress");
         string mapName = (string?)run["mapName"] ?? "";
+        bool timed = MapRunNodes.IsTimed(players.Content, run);
+        var (x, y) = MapRunNodes.Position(run);
+        bool timeUp = MapRunClock.IsTimed(run) && MapRunClock.IsUp(MapRunClock.Apply(run, context.NowMs));
+        if (MapRunNodes.At(run, x, y) is { } here && MapRunNodes.Bars(here))
+            return Unfinished(account, mapName, "The battle at " + MapRunNodes.Key(x, y) + " has not been won");
+        if (!MapRunNodes.AtItsEnd(run, timed) && !timeUp)
+            return Unfinished(account, mapName, "The run of " + mapName + " has not reached its end");
+        if (!MapRunNodes.BossesBeaten(run))
+            return Unfinished(account, mapName, "The boss of " + mapName + " has not been beaten");
         MapRuns.RecordCompletion(account, context, mapName);
         var player = players.LoadPlayer(account, context);
+        var deck = players.LoadDeck(account, context);
         var live = settings?.Snapshot();
         Func<double, double> vipCoins = q => vip is null || live is null ? 0 : vip.WithBonus(player, context.NowMs, live, "goldBonus", q) - q;
-        GrantCompletion(player, mapName, vipCoins);
+        GrantCompletion(player, mapName, RunGrants.CommanderLevel(deck), vipCoins);
         // The chests kept for the end are paid now, each once: the run and its list go with this call.
         foreach (var chest in (run["collectedLoot"] as JsonArray ?? []).OfType<JsonObject>())
             if (KeptForTheEnd.Contains(ChestKind(chest)))
@@ -261,31 +318,40 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         return new JsonObject();
     }
 
-    // The map's completion grants, priced from the server's own content and the player's state: resources with the coin
-    // bonuses of the gold-digger research and of VIP, counters, and the map's completion count.
-    private void GrantCompletion(JsonObject player, string mapName, Func<double, double> vipCoins)
+    private JsonObject Unfinished(DevAccount account, string mapName, string why)
     {
+        log.LogWarning("completeMap: account {Account} reported {Map} complete: {Why}.", account.Id, mapName, why);
+        return BatchArgs.Refuse(why);
+    }
+
+    // The map's completion grants, priced from the server's own content and the player's state: resources with the coin
+    // bonuses of the gold-digger research and of VIP (granted first, as on the device), level-scaled amounts times the
+    // stored commander's level, every gain within its capacity; counters; and the map's completion count.
+    private void GrantCompletion(JsonObject player, string mapName, int commanderLevel, Func<double, double> vipCoins)
+    {
+        var content = players.Content;
         var counters = PlayerStore.Section(player, "counters");
         counters[mapName + "_complete"] = PlayerStore.Number(counters, mapName + "_complete") + 1;
         double bonusPercent = GoldDiggerPercent(counters);
-        foreach (var grant in (players.Content.ComponentOf(mapName, "Map")?["grants"] as JsonArray ?? []).OfType<JsonObject>())
+        foreach (var grant in (content.ComponentOf(mapName, "Map")?["grants"] as JsonArray ?? []).OfType<JsonObject>())
         {
             var p = grant["Params"] as JsonObject ?? grant;
             string? id = (string?)p["EntityTemplateId"];
-            double quantity = BatchArgs.Number(p, "Quantity") ?? 0;
-            if (id is null || quantity <= 0)
+            if (id is null || (BatchArgs.Number(p, "Quantity") ?? 0) <= 0)
                 continue;
             switch ((string?)grant["GrantType"])
             {
                 case "ResourceGrant":
-                    if (BatchArgs.Bool(p, "LevelScale") == true)
-                        quantity *= Math.Max(1, BatchArgs.Number(counters, "commander_level") ?? 1);
-                    if (id == "e_resource_coin")
-                        quantity += Math.Floor(bonusPercent / 100 * quantity) + vipCoins(quantity);
-                    PlayerStore.SetWallet(player, id, PlayerStore.Wallet(player, id) + quantity);
+                    if (id == PveBattleReportHandler.Coin)
+                    {
+                        double q = (BatchArgs.Number(p, "Quantity") ?? 0) * (BatchArgs.Bool(p, "LevelScale") == true ? commanderLevel : 1);
+                        if (bonusPercent > 0) RunGrants.Give(content, player, id, Math.Floor(bonusPercent / 100 * q));
+                        RunGrants.Give(content, player, id, vipCoins(q));
+                    }
+                    RunGrants.Give(content, player, id, RunGrants.Amount(grant, new ServerEconomy(content).Held(player, id), commanderLevel));
                     break;
                 case "CounterGrant":
-                    counters[id] = PlayerStore.Number(counters, id) + quantity;
+                    counters[id] = PlayerStore.Number(counters, id) + (BatchArgs.Number(p, "Quantity") ?? 0);
                     break;
             }
         }
@@ -334,19 +400,5 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             if ((string?)r["CounterName"] is { Length: > 0 } name && BatchArgs.Number(r, "Value") is double v && v > 0)
                 list.Add((name, v));
         return list;
-    }
-
-    private static JsonObject? FindNode(JsonObject run, string key)
-    {
-        if (run["nodes"] is not JsonArray nodes)
-            return null;
-        foreach (var node in nodes.OfType<JsonObject>())
-        {
-            int x = BatchArgs.Int(node, "x") ?? 0;
-            int y = BatchArgs.Int(node, "y") ?? 0;
-            if (string.Create(CultureInfo.InvariantCulture, $"{x},{y}") == key)
-                return node;
-        }
-        return null;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer;
@@ -27,20 +26,32 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
             return BatchArgs.Refuse("No map in progress");
         if (BatchArgs.Int(args, "positionX") is not int x || BatchArgs.Int(args, "positionY") is not int y)
             return BatchArgs.Refuse("positionX and positionY are required");
-        string key = string.Create(CultureInfo.InvariantCulture, $"{x},{y}");
-        var node = (run["nodes"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(n => BatchArgs.Int(n, "x") == x && BatchArgs.Int(n, "y") == y);
-        if (node is null || (string?)node["type"] != "encounter" || node["data"] is not JsonObject encounter)
+        string key = MapRunNodes.Key(x, y);
+        var node = MapRunNodes.At(run, x, y);
+        if (node is null || (string?)node["type"] != MapRunNodes.Encounter || node["data"] is not JsonObject encounter)
             return BatchArgs.Refuse("No encounter at " + key);
-        if (PlayerStore.Number(run["encounterHistory"] as JsonObject ?? new JsonObject(), key) < 1)
-            return BatchArgs.Refuse("The battle at " + key + " was never begun");
-        if (BatchArgs.Bool(args, "playerWon") != true)
-            return new JsonObject();
-        if (BatchArgs.Bool(node, "won") == true)
+        if (BatchArgs.Bool(node, MapRunNodes.Won) == true)
         {
             log.LogWarning("reportPveResults: account {Account} reported the won battle at {Node} again.", account.Id, key);
             return BatchArgs.Refuse("The battle at " + key + " has been paid");
         }
-        node["won"] = true;
+        // Only the battle begun where the run stands, and not reported yet, has a result to take.
+        if (MapRunNodes.Position(run) != (x, y) || (string?)run[MapRunNodes.BattleBegun] != key)
+        {
+            log.LogWarning("reportPveResults: account {Account} reported a battle at {Node} that was not begun there.", account.Id, key);
+            return BatchArgs.Refuse("The battle at " + key + " was never begun");
+        }
+        // Until battles are replayed here, the outcome is the device's word; the checks above bound what it can claim.
+        run.Remove(MapRunNodes.BattleBegun);
+        if (BatchArgs.Bool(args, "playerWon") != true)
+        {
+            MapRuns.Save(account, context, run);
+            return new JsonObject();
+        }
+        node[MapRunNodes.Won] = true;
+        node["visited"] = true;
+        if (BatchArgs.Bool(encounter, "IsBossFight") == true)
+            run["defeatedBoss"] = true;
 
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
@@ -55,8 +66,7 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
                 continue;
             // Coins and crystals carry the VIP share the victory shows.
             if (VipField(resource) is string field) quantity = vip.WithBonus(player, context.NowMs, settings.Snapshot(), field, quantity);
-            PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
-            paid[resource] = quantity;
+            paid[resource] = RunGrants.Give(players.Content, player, resource, quantity);
         }
 
         double liveMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_MONSTER_XP_MOD") ?? 1;

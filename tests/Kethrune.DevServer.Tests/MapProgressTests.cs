@@ -16,10 +16,9 @@ public class MapProgressTests
         var (user, token) = await AccountTests.CreateAccount(server);
         var client = new BatchTestClient(server, user, token);
 
-        var before = await client.PostAsync(TestCall.Init(), Start(1, "e_map_m1_d1"), Start(2, "e_map_ftue_1"), new TestCall("MapService", "completeMap", 3));
+        var before = await client.PostAsync(TestCall.Init(), Start(1, "e_map_m1_d1"));
         Assert.Contains("not open", (string)before.Data(1)["errorMessage"]!);
-        Assert.Equal("e_map_ftue_1", (string)before.Data(2)["map"]!["mapName"]!);
-        Assert.Empty(before.Data(3));
+        await HonestWalk.WinAsync(client, "e_map_ftue_1", 2);
 
         client.SessionId = "after-tutorial";
         var after = await client.PostAsync(TestCall.Init(), Start(1, "e_map_m1_d2"), Start(2, "e_map_m1_d1"));
@@ -42,18 +41,17 @@ public class MapProgressTests
             new("HordeService", "startHorde", seq, new JsonObject { ["mapName"] = map, ["eventID"] = "e_mission_skirmish_ruins" });
 
         var early = await client.PostAsync(TestCall.Init(), Horde(1, "e_map_skirmish_ruins"), Horde(2, "e_map_m1_d1"));
-        double energy = (double)early.Data(0)["player"]!["wallet"]!["e_resource_energy"]!;
         Assert.Contains("not open", (string)early.Data(1)["errorMessage"]!);
         Assert.Contains("not a map of", (string)early.Data(2)["errorMessage"]!);
 
         // The crypt's first map opens the skirmish.
-        var complete = (int seq) => new TestCall("MapService", "completeMap", seq);
         client.SessionId = "tutorial";
-        await client.PostAsync(TestCall.Init(), Start(1, "e_map_ftue_1"), complete(2));
-        client.SessionId = "crypt";
-        await client.PostAsync(TestCall.Init(), Start(1, "e_map_m1_d1"), complete(2));
+        await client.PostAsync(TestCall.Init());
+        int seq = (await HonestWalk.WinAsync(client, "e_map_ftue_1", 1)).NextSeq;
+        await HonestWalk.WinAsync(client, "e_map_m1_d1", seq);
         client.SessionId = "open";
         var open = await client.PostAsync(TestCall.Init(), Horde(1, "e_map_skirmish_ruins"));
+        double energy = (double)open.Data(0)["player"]!["wallet"]!["e_resource_energy"]!;
         Assert.Equal("e_map_skirmish_ruins", (string)open.Data(1)["horde"]!["mapName"]!);
         client.SessionId = "after";
         var after = await client.PostAsync(TestCall.Init());

@@ -37,6 +37,8 @@ public class MapRunTests
             Assert.Equal("end", (string)nodes[^1]!["type"]!);
             Assert.Contains(nodes, n => (string)n!["type"]! == "encounter" && n["data"]!["squad"]!["cards"]!.AsArray().Count > 0);
             Assert.Empty(reply.Data(2));
+            // The run stands on a path node: there is no battle to begin there.
+            Assert.Contains("No encounter at 2,0", (string)reply.Data(3)["errorMessage"]!);
             Assert.Contains(server.Host.RecentWarnings(), w => w.Contains("'9,9'"));
             Assert.Contains("out of range", (string)reply.Data(4)["errorMessage"]!);
             // A node the run lacks, or one that is not a step on from the token, is refused and moves nothing.
@@ -53,14 +55,14 @@ public class MapRunTests
             Assert.Equal((2, 0), ((int)state["playerPositionX"]!, (int)state["playerPositionY"]!));
             Assert.True((bool)state["nodes"]![2]!["visited"]!);
             Assert.False((bool)state["nodes"]![4]!["visited"]!);
-            Assert.Equal(1, (int)state["encounterHistory"]!["2,0"]!);
+            Assert.Empty(state["encounterHistory"]!.AsObject());
             Assert.Empty(init["mapsInProgress"]!.AsObject());
 
-            // Starting the same map again resumes the stored run.
-            var resumed = await client.PostAsync(Start(1), new TestCall("MapService", "completeMap", 2), new TestCall("MapService", "completeMap", 3));
-            Assert.Equal((long)started["generatedOn"]!, (long)resumed.Data(1)["map"]!["generatedOn"]!);
-            Assert.Empty(resumed.Data(2));
-            Assert.Contains("No map", (string)resumed.Data(3)["errorMessage"]!);
+            // Starting the same map again resumes the stored run, which is walked on from where it stood and won once.
+            var walk = await HonestWalk.WinAsync(client, "e_map_ftue_1", 1);
+            Assert.Equal(((2, 0), 2), (walk.From, walk.Battles));
+            var again = await client.PostAsync(HonestWalk.Complete(walk.NextSeq));
+            Assert.Contains("No map", (string)again.Data(walk.NextSeq)["errorMessage"]!);
             var account = server.Host.Accounts.Find(user)!;
             Assert.Equal(1, MapRuns.Completions(server.Host.Database, account.Id, "e_map_ftue_1"));
 
@@ -94,29 +96,62 @@ public class MapRunTests
         var init = await client.PostAsync(TestCall.Init(), Start(1));
         double Wallet(JsonNode? player, string id) => (double?)player?["wallet"]?[id] ?? 0;
         var before = init.Data(0)["player"];
-        var walked = await client.PostAsync(Visit(2, "1,0", "2,0"), Visit(3, "2,1"), Visit(4, "2,2", "3,2", "4,2", "4,3"));
-        Assert.All(new[] { 2, 3, 4 }, i => Assert.Empty(walked.Data(i)));
+        // Four moves as the device makes them: straight on through two path nodes, one step, a turn taken as two
+        // moves, and past the won battle onto the chest, again turning.
+        var walked = await client.PostAsync(Visit(2, "1,0", "2,0"), Visit(3, "2,1"), Visit(4, "2,2", "3,2"),
+            HonestWalk.Begin(5, (3, 2)), HonestWalk.Report(6, (3, 2)), Visit(7, "4,2", "4,3"));
+        Assert.All(new[] { 2, 3, 4, 5, 7 }, i => Assert.Empty(walked.Data(i)));
         client.SessionId = "again";
         var after = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
-        Assert.Equal(Wallet(before, "e_resource_energy") - 3, Wallet(after, "e_resource_energy"));
+        Assert.Equal(Wallet(before, "e_resource_energy") - 6, Wallet(after, "e_resource_energy"));
         // The treasure chest is kept for the run's end: listed now, paid when the map is completed.
-        Assert.Equal(Wallet(before, "e_resource_coin"), Wallet(after, "e_resource_coin"));
         Assert.Single(after!["mapState"]!["collectedLoot"]!.AsArray());
 
-        // Stepping back and forth spends the rest; the move after the last unit is refused and leaves the token.
-        double left = Wallet(after, "e_resource_energy");
-        var steps = Enumerable.Range(0, (int)left + 1).Select(i => Visit(i + 1, i % 2 == 0 ? "4,2" : "4,3")).ToArray();
-        var spent = await client.PostAsync(steps);
-        Assert.Empty(spent.Data((int)left));
-        Assert.Contains("Not enough energy", (string)spent.Data((int)left + 1)["errorMessage"]!);
-
-        // Completing pays the chest once beside the map's own 100 coins; a second completion finds no run.
+        // Walked to the end and completed, the run pays the chest once beside the map's own 100 coins.
+        client.SessionId = "end";
+        await client.PostAsync(TestCall.Init());
+        var walk = await HonestWalk.WinAsync(client, "e_map_ftue_1", 1, complete: false);
+        client.SessionId = "at-the-end";
+        var atEnd = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
         client.SessionId = "complete";
-        var done = await client.PostAsync(TestCall.Init(), new TestCall("MapService", "completeMap", 1), new TestCall("MapService", "completeMap", 2));
+        var done = await client.PostAsync(TestCall.Init(), HonestWalk.Complete(1), HonestWalk.Complete(2));
+        Assert.Empty(done.Data(1));
         Assert.Contains("No map", (string)done.Data(2)["errorMessage"]!);
         client.SessionId = "paid";
         var paid = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
-        Assert.Equal(Wallet(before, "e_resource_coin") + 120 + 100, Wallet(paid, "e_resource_coin"));
+        Assert.Equal(Wallet(atEnd, "e_resource_coin") + 120 + 100, Wallet(paid, "e_resource_coin"));
+        Assert.Equal(Wallet(atEnd, "e_resource_ember") + 50, Wallet(paid, "e_resource_ember"));
+    }
+
+    [Fact]
+    public async Task AWalkPastTheEnergyLeftIsRefusedWholeAndLeavesTheToken()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var account = server.Host.Accounts.Create("Tired");
+        var client = BatchTestClient.For(server, account);
+        await client.PostAsync(TestCall.Init(), Start(1));
+        SetWallet(server, "e_resource_energy", 2);
+        // Two moves in one report (a turn at 2,0) on two energy pass; the next move finds none.
+        var spent = await client.PostAsync(Visit(2, "1,0", "2,0", "2,1"), Visit(3, "2,2"));
+        Assert.Empty(spent.Data(2));
+        Assert.Contains("Not enough energy", (string)spent.Data(3)["errorMessage"]!);
+        // A report of two moves on one energy is refused whole: not even its first step is kept.
+        SetWallet(server, "e_resource_energy", 1);
+        var three = await client.PostAsync(Visit(4, "2,2", "3,2"));
+        Assert.Contains("Not enough energy", (string)three.Data(4)["errorMessage"]!);
+        client.SessionId = "after";
+        var player = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!;
+        Assert.Equal((2, 1), ((int)player["mapState"]!["playerPositionX"]!, (int)player["mapState"]!["playerPositionY"]!));
+        Assert.Equal(1, (double)player["wallet"]!["e_resource_energy"]!);
+    }
+
+    internal static void SetWallet(TestServer server, string resource, double amount)
+    {
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet." + resource + "', $amount);";
+        command.Parameters.AddWithValue("$amount", amount);
+        Assert.Equal(1, command.ExecuteNonQuery());
     }
 
     [Fact]
@@ -126,22 +161,26 @@ public class MapRunTests
         var account = server.Host.Accounts.Create("Payer");
         var client = BatchTestClient.For(server, account);
         double Wallet(JsonNode? player, string id) => (double?)player?["wallet"]?[id] ?? 0;
-        // The way to the grassland: the tutorial and the first mission's two maps, each started and won.
-        var open = await client.PostAsync(TestCall.Init(), Start(1, "e_map_ftue_1"), new TestCall("MapService", "completeMap", 2),
-            Start(3, "e_map_m1_d1"), new TestCall("MapService", "completeMap", 4), Start(5, "e_map_m1_d2"), new TestCall("MapService", "completeMap", 6));
-        Assert.All(new[] { 1, 3, 5 }, i => Assert.NotNull(open.Data(i)["map"]));
+        // The way to the grassland: the tutorial and the first mission's two maps, each started, walked and won.
+        await client.PostAsync(TestCall.Init());
+        int seq = 1;
+        foreach (var map in new[] { "e_map_ftue_1", "e_map_m1_d1", "e_map_m1_d2" })
+            seq = (await HonestWalk.WinAsync(client, map, seq)).NextSeq;
         client.SessionId = "opened";
         var init = await client.PostAsync(TestCall.Init(), Start(1, "e_map_grassland_level_1"), Start(2, "e_map_grassland_level_1"));
         double coins = Wallet(init.Data(0)["player"], "e_resource_coin");
         Assert.True(coins >= 50, "the wallet pays the entry");
         Assert.NotNull(init.Data(1)["map"]);
         client.SessionId = "paid";
-        var after = (await client.PostAsync(TestCall.Init(), new TestCall("MapService", "completeMap", 1))).Data(0)["player"];
+        var after = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
         // The resumed start is not charged again.
         Assert.Equal(coins - 50, Wallet(after, "e_resource_coin"));
+        await HonestWalk.WinAsync(client, "e_map_grassland_level_1", 1, complete: false);
+        client.SessionId = "at-the-end";
+        double walkedCoins = Wallet((await client.PostAsync(TestCall.Init(), HonestWalk.Complete(1))).Data(0)["player"], "e_resource_coin");
         client.SessionId = "won";
         var won = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
-        Assert.Equal(coins - 50 + 150, Wallet(won, "e_resource_coin"));
+        Assert.Equal(walkedCoins + 150, Wallet(won, "e_resource_coin"));
         Assert.Equal(1, (double?)won!["counters"]?["e_map_grassland_level_1_complete"]);
     }
 

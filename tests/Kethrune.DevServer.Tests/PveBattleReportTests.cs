@@ -34,12 +34,16 @@ public class PveBattleReportTests
             new TestCall("MapService", "recordEncounterBegin", 5, new JsonObject { ["positionX"] = 3, ["positionY"] = 2, ["encounterId"] = "e", ["isPvpMatch"] = false }),
             Report(6, 2, 2, won: true),
             Report(7, 3, 2, won: false),
+            // A lost battle is over: a win for it needs the battle begun again.
+            Report(10, 3, 2, won: true),
+            HonestWalk.Begin(11, (3, 2)),
             // Five kills claimed against one goblin, and a doubled experience the server's settings do not have.
             Report(8, 3, 2, won: true, "{\"c1\": 5, \"intruder\": 3}", xpMod: 100),
             Report(9, 3, 2, won: true, "{\"c1\": 1}"));
         Assert.Contains("never begun", (string)before.Data(4)["errorMessage"]!);
         Assert.Contains("No encounter at 2,2", (string)before.Data(6)["errorMessage"]!);
         Assert.Empty(before.Data(7));
+        Assert.Contains("never begun", (string)before.Data(10)["errorMessage"]!);
         var paid = before.Data(8);
         Assert.Equal(coins, (double)paid["paid"]!["e_resource_coin"]!);
         // 69 for the goblin (ceil(5 × 12 × 1.15), the loot's base modifier 5), and 20 times that for the one kill it had to give.

@@ -25,7 +25,10 @@ public class TimedMapRunTests
         });
         var client = BatchTestClient.For(server, server.Host.Accounts.Create("Timed"));
         // The crypt opens after the first map.
-        var opened = await client.PostAsync(TestCall.Init(), Start(1, "e_map_ftue_1"), Call(2, "completeMap", new JsonObject()), Start(3, Crypt));
+        await client.PostAsync(TestCall.Init());
+        await HonestWalk.WinAsync(client, "e_map_ftue_1", 1);
+        client.SessionId = "crypt";
+        var opened = await client.PostAsync(TestCall.Init(), Start(3, Crypt));
         var started = opened.Data(3)["map"]!;
         Assert.Equal(180, (double)started["timeLeft"]!);
 
@@ -37,22 +40,23 @@ public class TimedMapRunTests
 
         // A battle begins at 40 s: the countdown stands still until the pause is reported over at 100 s.
         clock.Now = Noon.AddSeconds(40);
-        var battle = await client.PostAsync(Visit(5, "1,0"),
-            Call(6, "recordEncounterBegin", new JsonObject { ["positionX"] = 1, ["positionY"] = 0, ["encounterId"] = "e", ["isPvpMatch"] = false }));
+        var battle = await client.PostAsync(HonestWalk.Visit(5, ["1,0", "1,1", "2,1", "3,1", "3,2", "4,2"]),
+            Call(6, "recordEncounterBegin", new JsonObject { ["positionX"] = 4, ["positionY"] = 2, ["encounterId"] = "e", ["isPvpMatch"] = false }));
         Assert.Empty(battle.Data(5));
+        Assert.Empty(battle.Data(6));
         clock.Now = Noon.AddSeconds(100);
         var back = await client.PostAsync(TimeUp(7, 60));
         Assert.Equal(140, (double)back.Data(7)["timeLeft"]!, 3);
 
         // Past the end by the server's clock: the time is up, and a move is refused and leaves the token.
         clock.Now = Noon.AddSeconds(100 + 141);
-        var late = await client.PostAsync(TimeUp(8, 0), Visit(9, "1,1"));
+        var late = await client.PostAsync(TimeUp(8, 0), Visit(9, "5,2"));
         Assert.True((bool)late.Data(8)["timeIsUp"]!);
         Assert.Equal(0, (double)late.Data(8)["timeLeft"]!);
         Assert.Contains("Time is up", (string)late.Data(9)["errorMessage"]!);
         client.SessionId = "after";
         var state = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!["mapState"]!;
-        Assert.Equal((1, 0), ((int)state["playerPositionX"]!, (int)state["playerPositionY"]!));
+        Assert.Equal((4, 2), ((int)state["playerPositionX"]!, (int)state["playerPositionY"]!));
 
         // Out-of-range reports are refused; an untimed run answers without a clock.
         var bad = await client.PostAsync(TimeUp(1, -1), TimeUp(2, 1e9));

@@ -204,6 +204,9 @@ public partial class DungeonExplorerScene : BaseScene
             return;
         }
         if (OpensWon(GetValidNeighbors(CurrentNode))) HandleDungeonWinState();
+        // A run left during a battle stands on the battle's node, not yet won: the battle is fought again.
+        else if (CurrentNode is { Type: MapNode.NODE_TYPE_ENCOUNTER, Visited: false, MapEncounter.Squad.Slots.Count: > 0 } && !GameConstants.IGNORE_ENCOUNTERS)
+            ApproachEncounter(CurrentNode);
     }
 
     /// <summary>The commander's figure stands on the token once its rig has loaded; the ring shows until then.</summary>
@@ -609,6 +612,12 @@ public partial class DungeonExplorerScene : BaseScene
         GameServices.Get<IAnalytics>().Count("Area.Complete", CurrentMap!.MapName);
         GameServices.Get<IAnalytics>().Count("DungeonProg.Finish", CurrentMap.MapName);
         Say("dungeon_complete", "The way out! The dungeon is cleared.");
+        // A walk still under way onto the end is told first: the server pays a run that stands at its end.
+        if (m_visitedNodesToPublish.Count > 0)
+        {
+            Queue(new MapMoveTransaction(m_visitedNodesToPublish.Cast<object?>().ToList()));
+            m_visitedNodesToPublish.Clear();
+        }
         StartEndSequence();
     }
 

@@ -219,9 +219,10 @@ public sealed class Map
 
     public int GetEncounterCount(MapNode node) => EncounterHistory.GetValueOrDefault(node.Key);
 
-    /// <summary>Counts a battle begun on the node and tells the server.</summary>
+    /// <summary>Counts a battle begun on the node and tells the server, after the walk there: a battle begins where the run stands.</summary>
     public void RecordEncounterBegin(MapNode node, bool isMapPvp)
     {
+        TryFlushPendingMapNodes();
         EncounterHistory[node.Key] = GetEncounterCount(node) + 1;
         ServiceLocator.TransactionManager?.addTransaction(
             new RecordEncounterBeginTransaction(node.XPosition, node.YPosition, node.MapEncounter?.EncounterId!, isMapPvp));

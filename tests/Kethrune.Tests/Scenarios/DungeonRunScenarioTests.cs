@@ -137,4 +137,47 @@ public sealed class DungeonRunScenarioTests : IDisposable
             Assert.Equal(1, GameState.Player.GetCounterValue("e_map_ftue_1_complete"));
         }
     }
+
+    [Fact]
+    public void ARunLeftDuringABattleResumesOnItsNodeIntoThatBattle()
+    {
+        using (var host = LocalServerGame.StartGame())
+        {
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
+            ServiceLocator.TransactionManager!.addTransaction(GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!);
+            GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
+            ServiceLocator.SceneManager!.showMapScene();
+            LocalServerGame.StepUntil(host, () => Scene().CurrentNode != null, 10);
+            // Walked on until the first battle opens; the game then stops with the battle unfought.
+            for (int moves = 0; moves < 10 && ServiceLocator.SceneManager.ActiveScene != "BattleScene"; moves++)
+            {
+                var scene = Scene();
+                LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager.ActiveScene == "BattleScene" || scene.Rendered && !scene.m_isTokenMoving && !scene.EnteringCombat, 10);
+                if (ServiceLocator.SceneManager.ActiveScene == "BattleScene") break;
+                Assert.True(scene.OnMoveButtonClicked(), "the move was refused: " + scene.LastMessage);
+                LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving || ServiceLocator.SceneManager.ActiveScene == "BattleScene", 10);
+            }
+            LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager.ActiveScene == "BattleScene", 10);
+            LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, 10);
+        }
+
+        Restart();
+        // With KETHRUNE_SHOTS set, in a window with a picture of the board and of the battle it opens again.
+        using (var p = new ScenarioDriver("resumed-battle-"))
+        {
+            var host = p.Host;
+            // The run comes back on the battle's node, which the server has not seen won, and the battle opens again.
+            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == DungeonExplorerScene.NAME && Scene().CurrentNode != null, 30);
+            Assert.Equal("3,2", Scene().CurrentNode!.Key);
+            Assert.False(Scene().CurrentNode!.Visited);
+            var map = Scene().CurrentMap!;
+            LocalServerGame.StepUntil(host, () => Scene().Rendered, 20);
+            p.Shot("board");
+            LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager!.ActiveScene == "BattleScene", 20);
+            LocalServerGame.Wait(host, 2f);
+            p.Shot("battle");
+            Assert.Equal(2, map.GetEncounterCount(map.getNodeAt(3, 2)!));
+            Assert.Equal(0, GameBootstrap.PanicCount);
+        }
+    }
 }

@@ -24,6 +24,14 @@ public sealed class TimedRunScenarioTests : IDisposable
         return scene;
     }
 
+    private void OpenTheCryptOnTheServer()
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_ftue_1_complete', 1, '$.counters.e_mission_ftue_complete', 1);";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -38,8 +46,10 @@ public sealed class TimedRunScenarioTests : IDisposable
         var first = Shown(DungeonExplorerScene.NAME)!;
         LocalServerGame.StepUntil(host, () => first.Rendered, 15);
         Assert.Null(first.Countdown); // an untimed run shows none
+        // The board is declared won without a walk, which the server does not pay: the crypt is opened on its record instead.
         first.HandleDungeonWinState();
         LocalServerGame.StepUntil(host, () => tm.Queued.Count == 0 && !tm.HoldsReadOnlyChannel, 10);
+        OpenTheCryptOnTheServer();
 
         var scene = OpenCrypt(host);
         var map = scene.CurrentMap!;

@@ -108,7 +108,9 @@ public sealed class DungeonEndSequence : Behaviour
         MissionName = horde.MissionEntityName;
         MapEndRewards = new Dictionary<string, double>(StringComparer.Ordinal);
         int level = GameState.Deck?.CommanderLevel ?? 1;
-        foreach (var g in MapRules.Of(MapName)?.Grants ?? new List<Grant>())
+        // A run that won no wave has earned nothing: the server pays the completion only after one.
+        var grants = horde.WavesWon > 0 ? MapRules.Of(MapName)?.Grants ?? new List<Grant>() : new List<Grant>();
+        foreach (var g in grants)
         {
             g.DoGrant(CompletionRewards.CONTEXT);
             if (g.GrantType == "ResourceGrant" && g.EntityTemplateId != null)

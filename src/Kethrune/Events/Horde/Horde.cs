@@ -206,6 +206,18 @@ public sealed class Horde : IMapRun
 
     public bool OnFinalNode => EncounterPosition == TotalEncounters;
 
+    /// <summary>The fights this run has won: every fight before the current node, and each overflow wave.</summary>
+    public int WavesWon
+    {
+        get
+        {
+            int won = AdditionalWavesComplete;
+            for (int i = 0; i < EncounterPosition && i < EncounterNodeList.Count; i++)
+                if (!IsBreak(EncounterNodeList[i])) won++;
+            return won;
+        }
+    }
+
     /// <summary>The HUD's progress bar: "end", "distance" and "current", in that order.</summary>
     public Dictionary<string, int> CurrentProgressBarData
     {
