@@ -143,10 +143,10 @@ public sealed class DevServerHost : IDisposable
     {
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var content = DevGameContent.Load(contentRoot, logs.CreateLogger(DevGameContent.LogCategory));
-        var players = new PlayerStore(content);
+        var vip = ServerVipTable.Load(contentRoot, logs.CreateLogger(typeof(ServerVipTable).FullName!));
+        var players = new PlayerStore(content) { Regen = new ServerRegen(content, vip, app.Services.GetRequiredService<DevLiveSettings>()) };
         var handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
         handlers.Register(new InitUserHandler(players, app.Services.GetRequiredService<ChatServer>()));
-        var vip = ServerVipTable.Load(contentRoot, logs.CreateLogger(typeof(ServerVipTable).FullName!));
         new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!), vip).Register(handlers);
         new PushRegistrationHandlers().Register(handlers);
         new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);

@@ -304,6 +304,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         var live = settings?.Snapshot();
         Func<double, double> vipCoins = q => vip is null || live is null ? 0 : vip.WithBonus(player, context.NowMs, live, "goldBonus", q) - q;
         GrantCompletion(player, mapName, RunGrants.CommanderLevel(deck), vipCoins);
+        ServerHistory.Raise(player, ServerHistory.DungeonComplete, 1, 0);
         // The chests kept for the end are paid now, each once: the run and its list go with this call.
         foreach (var chest in (run["collectedLoot"] as JsonArray ?? []).OfType<JsonObject>())
             if (KeptForTheEnd.Contains(ChestKind(chest)))

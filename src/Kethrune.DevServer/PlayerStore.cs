@@ -12,6 +12,9 @@ public sealed class PlayerStore(DevGameContent content)
 {
     public DevGameContent Content => content;
 
+    /// <summary>Brings regenerating resources up to the call's time on every load; none when unset.</summary>
+    public ServerRegen? Regen { get; init; }
+
     public JsonObject LoadPlayer(DevAccount account, BatchCallContext context)
     {
         using var command = context.CreateCommand("SELECT state_json FROM player_state WHERE account_id = $account;");
@@ -23,7 +26,9 @@ public sealed class PlayerStore(DevGameContent content)
             return fresh;
         }
         // Answering a blank player here would let the client overwrite the real one; fail the call loudly instead.
-        return Parse(stored) ?? throw new InvalidDataException($"The stored player state of account {account.Id} is not a JSON object.");
+        var player = Parse(stored) ?? throw new InvalidDataException($"The stored player state of account {account.Id} is not a JSON object.");
+        Regen?.Settle(player, context.NowMs);
+        return player;
     }
 
     public JsonObject LoadDeck(DevAccount account, BatchCallContext context)
@@ -77,11 +82,16 @@ public sealed class PlayerStore(DevGameContent content)
     public static double Wallet(JsonObject player, string resource)
         => player["wallet"] is JsonObject wallet && wallet[resource] is JsonValue v && v.TryGetValue(out double d) ? d : 0;
 
+    /// <summary>Sets a wallet amount; a change of gathered coins or embers is counted in the history as the device counts it.</summary>
     public static void SetWallet(JsonObject player, string resource, double amount)
     {
         if (player["wallet"] is not JsonObject wallet)
             player["wallet"] = wallet = new JsonObject();
+        double before = Wallet(player, resource);
         wallet[resource] = amount;
+        // The gain only, never below 0; a counter the player has not had starts at the balance before.
+        if (ServerEconomy.CollectedHistory.TryGetValue(resource, out string? counter))
+            ServerHistory.Raise(player, counter, Math.Max(0, amount - before), before);
     }
 
     /// <summary>A named map of numbers in the player record ("counters", "flags"), created when missing.</summary>

@@ -109,6 +109,7 @@ internal sealed class ResearchServiceHandlers(PlayerStore players, ServerEconomy
         economy.ApplyGrants(player, deck, research?["grants"]);
         var counters = PlayerStore.Section(player, "counters");
         counters[name + "_complete"] = PlayerStore.Number(counters, name + "_complete") + 1;
+        ServerHistory.Raise(player, ServerHistory.ResearchSubtype + (BatchArgs.Text(research ?? new JsonObject(), "subtype")?.Trim() ?? ""), 1, 0);
         slots[Key(index)] = Free();
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);

@@ -138,11 +138,12 @@ public sealed class ServerBattleXp
         return kills;
     }
 
-    // A commander's level-ups give what they give on the device: premium gems and full energy.
-    private void CommanderLevelled(JsonObject player, int newLevel, int levels)
+    /// <summary>A commander's level-ups give what they give on the device: premium gems, full energy, and a count a level in the history.</summary>
+    public void CommanderLevelled(JsonObject player, int newLevel, int levels)
     {
         if (levels <= 0)
             return;
+        ServerHistory.CommanderLevelled(player, newLevel, levels);
         double gems = 0;
         for (int level = newLevel - levels + 1; level <= newLevel; level++)
             gems += level % 5 == 0 ? 5 : 1;

@@ -71,6 +71,27 @@ public sealed class ServerEconomy(DevGameContent content)
         counters[template + PurchasedSuffix] = PlayerStore.Number(counters, template + PurchasedSuffix) + 1;
     }
 
+    /// <summary>
+    /// The most of a resource the player may hold: the content's fixed "MaxQuantity" (none when unset), lowered by the
+    /// player's amount of its "MaxQuantityResource" when it names one.
+    /// </summary>
+    public long MaxValue(JsonObject player, string resource)
+    {
+        var rc = content.ComponentOf(resource, "Resource") ?? new JsonObject();
+        long max = BatchArgs.Number(rc, "MaxQuantity") is double m && m > 0 ? (long)m : int.MaxValue;
+        if (BatchArgs.Text(rc, "MaxQuantityResource") is string capacity && content.Templates.ContainsKey(capacity))
+        {
+            double cap = Math.Round(WalletOrStart(player, capacity), MidpointRounding.ToEven);
+            if (cap < max)
+                max = (long)Math.Max(cap, int.MinValue);
+        }
+        return max;
+    }
+
+    /// <summary>A wallet amount, or the content's starting amount while the wallet has none, as the device reads it.</summary>
+    public double WalletOrStart(JsonObject player, string resource)
+        => player["wallet"] is JsonObject wallet && wallet.ContainsKey(resource) ? PlayerStore.Wallet(player, resource) : content.StartingWallet.GetValueOrDefault(resource);
+
     /// <summary>What the player holds of a resource, wallet or inventory as the content stores it.</summary>
     public double Held(JsonObject player, string resource)
         => IsInventory(resource) ? Inventory.Count(player, resource) : PlayerStore.Wallet(player, resource);
@@ -100,24 +121,17 @@ public sealed class ServerEconomy(DevGameContent content)
             value = Math.Min(value, Math.Max(cap, before));
         value = Math.Max(0, value);
         PlayerStore.SetWallet(player, resource, value);
-        if (CollectedHistory.TryGetValue(resource, out string? counter))
-            Collected(player, counter, Math.Max(0, value - before), before);
     }
 
-    /// <summary>The history counters of what the player has gathered, which the achievements read; the server keeps them as the client does.</summary>
+    /// <summary>
+    /// The history counters of what the player has gathered, which the achievements read; every change of the wallet
+    /// raises them (<see cref="PlayerStore.SetWallet"/>), as every grant does on the device.
+    /// </summary>
     public static readonly IReadOnlyDictionary<string, string> CollectedHistory = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["e_resource_coin"] = "coins_collected",
-        ["e_resource_ember"] = "embers_collected",
+        ["e_resource_coin"] = ServerHistory.CoinsCollected,
+        ["e_resource_ember"] = ServerHistory.EmbersCollected,
     };
-
-    // A counter the player has not had yet starts at the balance before the gain.
-    private static void Collected(JsonObject player, string counter, double gain, double before)
-    {
-        var history = PlayerStore.Section(player, "playerHistory");
-        double current = history[counter] is JsonValue v && v.TryGetValue(out double d) ? d : before;
-        history[counter] = current + gain;
-    }
 
     /// <summary>The wallet's amounts of the given resources, for a reply that lets the client follow the charge.</summary>
     public JsonObject WalletOf(JsonObject player, IEnumerable<string> resources)
@@ -154,6 +168,10 @@ public sealed class ServerEconomy(DevGameContent content)
                 case "ResourceGrant" or "CounterGrant":
                     Give(player, template, quantity);
                     break;
+                case "RefillResource":
+                    // A share of the resource's limit, as the device refills it.
+                    Give(player, template, Math.Floor((BatchArgs.Number(values, "RefillAmount") ?? 0) * MaxValue(player, template)));
+                    break;
             }
         }
         return cards;
@@ -185,7 +203,7 @@ public sealed class ServerEconomy(DevGameContent content)
 
     public static bool Chance(double probability) => RandomNumberGenerator.GetInt32(1_000_000) < probability * 1_000_000;
 
-    private bool IsInventory(string resource)
+    public bool IsInventory(string resource)
         => BatchArgs.Text(content.ComponentOf(resource, "Resource") ?? new JsonObject(), "Storage") == "inventory";
 
     public static string Text(double value) => value.ToString(CultureInfo.InvariantCulture);

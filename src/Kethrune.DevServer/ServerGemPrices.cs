@@ -12,6 +12,14 @@ public sealed class ServerGemPrices(DevGameContent content)
 {
     public const string MasterRates = "e_master_gem_exchange_rates";
 
+    public const string DiscountSuffix = "_purchased_discount";
+
+    /// <summary>True while the resource is priced at its first-purchase rate for this player.</summary>
+    public bool UsesFirstPurchaseRate(JsonObject player, string resource)
+        => content.ComponentOf(resource, "Resource") is JsonObject rc && BatchArgs.Bool(rc, "TabledConversionRate") != true
+           && (BatchArgs.Number(rc, "InitialConversionRate") ?? -1) > 0
+           && PlayerStore.Number(PlayerStore.Section(player, "counters"), resource + DiscountSuffix) <= 0;
+
     /// <summary>The gems that buy the amount, or null when the resource cannot be bought with gems.</summary>
     public int? GemCost(JsonObject player, string resource, int amount)
     {

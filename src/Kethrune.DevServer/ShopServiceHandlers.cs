@@ -236,16 +236,31 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         };
     }
 
+    /// <summary>
+    /// Uses one held item: it is taken from the inventory and its open table is applied here, from the content (an
+    /// energy pack refills its share of energy). What acts on a hero in a fight (a potion's healing) is the device's;
+    /// an item with nothing to open, or a table this server does not roll, is refused with nothing taken.
+    /// </summary>
     private JsonObject ConsumeItem(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? item = BatchArgs.Text(args, "consumableName");
         if (item is null || args["context"] is not (null or JsonObject))
             return Refusal.Of("consumableName is required and context must be an object or null");
+        var onOpen = economy.Content.ComponentOf(item, "Resource")?["OnOpen"] as JsonObject;
+        if (onOpen?["Contents"] is not JsonArray contents || !economy.IsInventory(item))
+            return Refusal.Of(item + " is not an item that can be used");
+        if ((BatchArgs.Text(onOpen, "Type") ?? "Deterministic") != "Deterministic")
+            return Refusal.Of(item + " opens a table this server does not roll");
         var player = players.LoadPlayer(account, context);
         if (!Inventory.Take(player, item, 1))
             return Refusal.Of("The player holds no " + item);
+        var deck = players.LoadDeck(account, context);
+        var cards = economy.ApplyGrants(player, deck, contents);
         players.SavePlayer(account, context, player);
-        return new JsonObject();
+        if (cards.Count > 0)
+            players.SaveDeck(account, context, deck);
+        var wallet = economy.WalletOf(player, GrantedResources(new JsonObject { ["OnOpen"] = onOpen.DeepClone() }));
+        return wallet.Count == 0 ? new JsonObject() : new JsonObject { ["wallet"] = wallet };
     }
 
     private List<string> HeroList(JsonNode? node)

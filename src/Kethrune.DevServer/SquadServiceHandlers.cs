@@ -211,6 +211,7 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         if (economy.Shortfall(player, price) is not null)
             return Refusal.Of("Not enough " + Ember + " to fortify: " + ServerEconomy.Text(cost) + " needed");
         var recipient = Card(deck, target)!;
+        int levelBefore = ServerRituals.Level(recipient);
         var results = new JsonObject();
         foreach (var id in gone)
         {
@@ -219,6 +220,7 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
             results[id] = outcome;
         }
         economy.Charge(player, price);
+        Levelled(player, recipient, levelBefore);
         RemoveCards(deck, gone);
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
@@ -287,9 +289,10 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
             if (economy.Shortfall(player, price) is not null)
                 return Refusal.Of("Not enough " + TrainingRules.Ember);
             economy.Charge(player, price);
-            players.SavePlayer(account, context, player);
         }
         training[field] = next;
+        ServerHistory.Trained(player, type);
+        players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         return new JsonObject();
     }
@@ -330,9 +333,18 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         }
         economy.Charge(player, price);
         _rituals.GrantXp(card, xp);
+        Levelled(player, card, level);
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         return new JsonObject { ["LevelUp"] = ServerRituals.LevelUp(card).DeepClone(), ["wallet"] = economy.WalletOf(player, [XpCrystal]) };
+    }
+
+    // A commander's levels pay and count as they do on the device, whatever gave them.
+    private void Levelled(JsonObject player, JsonObject card, int levelBefore)
+    {
+        int now = ServerRituals.Level(card);
+        if (now > levelBefore && BatchArgs.Bool(economy.Content.ComponentOf(ServerRituals.Template(card), "Statistics") ?? new JsonObject(), "IsCommander") == true)
+            new ServerBattleXp(economy.Content).CommanderLevelled(player, now, now - levelBefore);
     }
 
     private static JsonObject? Card(JsonObject deck, string? id)

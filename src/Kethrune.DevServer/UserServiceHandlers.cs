@@ -220,12 +220,21 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
         double gems = PlayerStore.Wallet(player, Gems);
         if (gems < cost)
             return Refusal.Of("Not enough gems");
+        bool firstRate = _prices.UsesFirstPurchaseRate(player, target);
+        var economy = new ServerEconomy(players.Content);
         PlayerStore.SetWallet(player, Gems, gems - cost);
-        PlayerStore.SetWallet(player, target, PlayerStore.Wallet(player, target) + amount);
+        // Where the content keeps it: an item goes to the inventory, a currency to the wallet under its limit.
+        economy.Give(player, target, amount);
         var counters = PlayerStore.Section(player, "counters");
         counters[target + ServerEconomy.PurchasedSuffix] = PlayerStore.Number(counters, target + ServerEconomy.PurchasedSuffix) + amount;
+        // The first-purchase rate was for this purchase only.
+        if (firstRate)
+            counters[target + ServerGemPrices.DiscountSuffix] = PlayerStore.Number(counters, target + ServerGemPrices.DiscountSuffix) + 1;
         players.SavePlayer(account, context, player);
-        return new JsonObject { ["gemsSpent"] = cost, ["wallet"] = new JsonObject { [Gems] = gems - cost, [target] = PlayerStore.Wallet(player, target) } };
+        var wallet = new JsonObject { [Gems] = gems - cost };
+        if (!economy.IsInventory(target))
+            wallet[target] = PlayerStore.Wallet(player, target);
+        return new JsonObject { ["gemsSpent"] = cost, ["wallet"] = wallet, ["held"] = economy.Held(player, target) };
     }
 
     // The package's gems are taken here; its time is added to what is left of a running period.

@@ -168,7 +168,7 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
         var player = GameState.Player;
         if (commander && player != null)
         {
-            player.UpdatePlayerHistory(COMMANDER_LEVEL_HISTORY, 1, CurrentLevel - 1);
+            // The achievement service raises the history itself: one level, one count.
             GameServices.Get<Kethrune.Player.IAchievementManager>().UpdateAchievementProgress(COMMANDER_LEVEL_HISTORY, 1, CurrentLevel - 1);
         }
         analytics.CountSample("Heroes.LevelUp", TemplateId, Text(CurrentLevel));

@@ -1,9 +1,10 @@
 namespace Kethrune.Player;
 
-/// <summary>No achievements: progress is dropped.</summary>
+/// <summary>No achievements to announce: the history that achievements read is still kept, once per event.</summary>
 public class NoAchievements : IAchievementManager
 {
     public virtual void InitAchievements() { }
-    public virtual void UpdateAchievementProgress(string historyName, double delta, double valueWhenNew) { }
+    public virtual void UpdateAchievementProgress(string historyName, double delta, double valueWhenNew) =>
+        Kethrune.App.GameState.Player?.UpdatePlayerHistory(historyName, delta, valueWhenNew);
     public virtual void CheckAchievement(string achievementId) { }
 }

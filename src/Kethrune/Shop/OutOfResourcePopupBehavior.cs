@@ -189,8 +189,12 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
     {
         ServiceLocator.SoundManager?.PlayClip("coin_drop");
         GameLog.info("Adding " + AmountRequired + " " + m_resourceRequired, Section);
+        var rc = ResourceEntity?.GetComponent<ResourceComponent>();
+        // A first-purchase rate is for the first purchase only, whichever way it was bought; the server ends it too.
+        bool firstRate = rc != null && !rc.TabledConversionRate && rc.hasRelevantInitialPricing();
         player.GrantResource(m_resourceRequired, AmountRequired, BypassWalletCap);
         player.incrementCounter(m_resourceRequired + MarketComponent.PURCHASED_SUFFIX, AmountRequired);
+        if (firstRate) player.incrementCounter(m_resourceRequired + MarketComponent.DISCOUNT_SUFFIX);
         player.GrantResource(ResourceComponent.RESOURCE_GEMS, -PremiumCurrencyRequired);
         if (UseDiscountedRate)
         {

@@ -115,4 +115,14 @@ public sealed class LevelUpTests : IDisposable
         Assert.Equal(to, player.GetPlayerHistoryValue(LevelUpComponent.COMMANDER_LEVEL_HISTORY));
         Assert.Equal(to - from, _analytics.Counts.Count(c => c.StartsWith("Commander.LevelUp:e_test_commander:", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void WithTheAchievementsRunningACommanderAtLevelThreeHasCountedThreeNotFive()
+    {
+        GameServices.Register<Kethrune.Player.IAchievementManager>(new Kethrune.Progression.AchievementManager());
+        var commander = Hero(1, 0, template: "e_test_commander");
+        Assert.True(commander.GrantXP(200 + 300));
+        Assert.Equal(3, commander.CurrentLevel);
+        Assert.Equal(3, _s.Player.GetPlayerHistoryValue(LevelUpComponent.COMMANDER_LEVEL_HISTORY));
+    }
 }

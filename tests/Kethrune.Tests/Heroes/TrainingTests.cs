@@ -30,9 +30,12 @@ public sealed class TrainingTests : IDisposable
         return (hero.GetComponent<TrainingComponent>()!, t);
     }
 
-    [Fact]
-    public void AStepIsPricedByTheHerosRarityChargedRaisedAndCounted()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the achievements raise the history themselves: still one count a step
+    public void AStepIsPricedByTheHerosRarityChargedRaisedAndCounted(bool achievements)
     {
+        if (achievements) Kethrune.Core.GameServices.Register<Kethrune.Player.IAchievementManager>(new Kethrune.Progression.AchievementManager());
         var (training, record) = Hero(0, 4, 30);
         var step = training.Train("attribute");
         Assert.Equal(new TrainingComponent.TrainingStep(true, 0, false), step);

@@ -23,6 +23,7 @@ internal sealed class MarketTestState : IDisposable
     {
         """{"name": "e_resource_vip", "tags": ["resource"], "components": {"Resource": {"Storage": "wallet", "InitialValue": 0}}}""",
         """{"name": "e_resource_wisp", "tags": ["resource"], "components": {"Resource": {"Storage": "wallet", "PremiumConversionRate": 0.35}}}""",
+        """{"name": "e_resource_firstrate", "tags": ["resource"], "components": {"Resource": {"Storage": "inventory", "PremiumConversionRate": 2, "InitialConversionRate": 1}}}""",
         """{"name": "e_resource_norate", "tags": ["resource"], "components": {"Resource": {"Storage": "wallet", "TabledConversionRate": true}}}""",
         """{"name": "e_resource_time_second", "tags": ["resource"], "components": {"Resource": {"Storage": "procedural", "TabledConversionRate": true}}}""",
         """{"name": "e_resource_gated", "tags": ["resource"], "components": {"Resource": {"Storage": "wallet", "TabledConversionRate": true}}}""",

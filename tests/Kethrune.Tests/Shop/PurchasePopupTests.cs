@@ -55,6 +55,21 @@ public sealed class PurchasePopupTests : IDisposable
     }
 
     [Fact]
+    public void AFirstPurchaseRateEndsWithTheFirstExchangeAndTheItemIsKeptInTheInventory()
+    {
+        Kethrune.Core.GameServices.Register<IPlayerFacts>(new PlayerContentFacts());
+        _s.Player.GrantResource(ResourceComponent.RESOURCE_GEMS, 15);
+        var (first, _) = OpenShortfall("e_resource_firstrate", 5);
+        first.OnOkayClicked();
+        Assert.Equal((10.0, 5.0), (Held(ResourceComponent.RESOURCE_GEMS), _s.Player.Inventory.Values["e_resource_firstrate"].Quantity));
+        Assert.Equal(1, _s.Player.GetCounterValue("e_resource_firstrate" + MarketComponent.DISCOUNT_SUFFIX));
+        var (second, _) = OpenShortfall("e_resource_firstrate", 5);
+        second.OnOkayClicked();
+        Assert.Equal((0.0, 10.0), (Held(ResourceComponent.RESOURCE_GEMS), _s.Player.Inventory.Values["e_resource_firstrate"].Quantity));
+        Assert.Equal(1, _s.Player.GetCounterValue("e_resource_firstrate" + MarketComponent.DISCOUNT_SUFFIX));
+    }
+
+    [Fact]
     public void ShortOfGemsTooTheGemPopupAsksTheWholePriceAndItsCloseAnswersTheFirstOpener()
     {
         _s.Player.GrantResource(ResourceComponent.RESOURCE_GEMS, 1);

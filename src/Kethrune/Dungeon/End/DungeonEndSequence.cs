@@ -60,7 +60,6 @@ public sealed class DungeonEndSequence : Behaviour
             GameLog.error("No player to finish " + MapName + " for", Section);
             return;
         }
-        player.UpdatePlayerHistory("dungeon_complete", 1, 0);
         GameServices.Get<IAchievementManager>().UpdateAchievementProgress("dungeon_complete", 1, 0);
 
         var rules = MapRules.Of(MapName);
