@@ -132,7 +132,7 @@ internal static class DevSchema
                 updated_at INTEGER NOT NULL
             );
             """),
-        new(6, "stored batch answers per session, bounded", """
+        new(6, "stored batch answers per session and bounded, log lines by account, sign-in failures by way in", """
             DROP TABLE batch_answers;
             DROP TABLE batch_windows;
             CREATE TABLE batch_windows (
@@ -157,6 +157,14 @@ internal static class DevSchema
                 PRIMARY KEY (window_id, seq_num)
             );
             CREATE INDEX log_lines_account ON log_lines(account_id, id);
+            DROP TABLE login_failures;
+            CREATE TABLE login_failures (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                way TEXT NOT NULL,
+                failures INTEGER NOT NULL,
+                first_at INTEGER NOT NULL,
+                PRIMARY KEY (account_id, way)
+            );
             """),
     ];
 }
