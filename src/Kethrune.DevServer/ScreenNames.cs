@@ -32,8 +32,12 @@ internal static class ScreenNames
         if (EnumerateOrNull(name) is null)
             return "Screenname holds a character that cannot be shown";
         var folded = new StringBuilder();
-        foreach (char c in name.Normalize(NormalizationForm.FormKD))
-            if (char.IsLetterOrDigit(c)) folded.Append(char.ToUpperInvariant(c));
+        foreach (char c in name)
+        {
+            // Full-width forms read as their plain letters.
+            char plain = c is >= '\uFF01' and <= '\uFF5E' ? (char)(c - 0xFEE0) : c;
+            if (char.IsLetterOrDigit(plain)) folded.Append(char.ToUpperInvariant(plain));
+        }
         if (folded.ToString() == Reserved)
             return "Screenname is reserved";
         return null;
