@@ -17,7 +17,7 @@ internal static class PasswordResetEndpoint
             if (email.Length > 254 || at <= 0 || at == email.Length - 1 || email.Any(char.IsControl))
                 return Results.Json(new Dictionary<string, object> { ["success"] = false, ["errorMessage"] = "invalid_email" });
             // Each address a few times an hour, all of them at a pace: the table of requests stays small.
-            if (!limits.ResetsPerAddress.TryTake(email) || !limits.Resets.TryTake("reset"))
+            if (!limits.ResetsPerAddress.TryTake(email) || !limits.Resets.TryTake(RequestLimits.Everyone))
             {
                 logs.CreateLogger(typeof(PasswordResetEndpoint).FullName!).LogWarning("Refused a password reset request: too many in a short time.");
                 return Results.Json(new Dictionary<string, object> { ["success"] = false, ["errorMessage"] = "too_many_requests" },

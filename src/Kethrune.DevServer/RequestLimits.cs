@@ -9,6 +9,8 @@ namespace Kethrune.DevServer;
 /// </summary>
 internal sealed class RequestLimits
 {
+    /// <summary>The one key of a pace everyone shares.</summary>
+    public const string Everyone = "";
     public const double AccountsBurst = 20, AccountsPerSecond = 0.2;
     public const double ResetsBurst = 10, ResetsPerSecond = 0.1;
     public const double ResetsPerAddressBurst = 3, ResetsPerAddressPerSecond = 1.0 / 600;
@@ -45,7 +47,7 @@ internal sealed class RequestLimits
             return (StatusCodes.Status507InsufficientStorage, $"the data disk has {free} bytes free, and the game keeps {_options.LogDiskReserveBytes}");
         if (!_logPerUser.TryTake(userKey, bytes))
             return (StatusCodes.Status429TooManyRequests, $"more than {_options.LogBytesPerMinute} bytes a minute from '{userKey}'");
-        if (!_logAll.TryTake("", bytes))
+        if (!_logAll.TryTake(Everyone, bytes))
             return (StatusCodes.Status429TooManyRequests, "more than the server takes from everyone in a minute");
         return null;
     }
