@@ -26,7 +26,8 @@ public static class ChatRelayHarness
         string dir = Directory.CreateTempSubdirectory("kethrune-bench-chat-").FullName;
         try
         {
-            using var server = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = Path.Combine(dir, "server") });
+            // The relay's own speed: the per-sender pace a player is held to is lifted.
+            using var server = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = Path.Combine(dir, "server"), ChatBurstLines = 1_000_000, ChatLinesPerSecond = 1_000_000 });
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512 }) { BaseAddress = server.BaseUrl, Timeout = TimeSpan.FromSeconds(60) };
             RunOnce(server, http, 2, 10, report: false);
             RunOnce(server, http, clients, messages, report: true);

@@ -15,6 +15,7 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, ILogger lo
     public const string WrongSecret = "3";
     public const int MinPasswordLength = 4;
     public const int MinScreenNameLength = 5;
+    private static readonly Lazy<string> UnknownAddressHash = new(() => TokenHasher.Hash(TokenHasher.NewToken()));
 
     public void Register(BatchHandlerRegistry registry)
     {
@@ -38,9 +39,10 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, ILogger lo
                 break;
             case AccountMappings.ScreenName:
                 readable = BatchArgs.Text(data, "readableName")?.Trim() ?? "";
-                if (readable.Length < MinScreenNameLength || readable.Length > UserServiceHandlers.MaxScreenNameLength
-                    || readable.ToUpperInvariant() != id)
+                if (readable.Length < MinScreenNameLength || ScreenNames.Problem(readable) is not null || readable.ToUpperInvariant() != id)
                     return BatchArgs.Refuse(Malformed);
+                if (ScreenNames.TakenByAnother(context.Connection, context.Transaction, readable, account.Id))
+                    return BatchArgs.Refuse(Exists);
                 break;
         }
         var existing = AccountMappings.Find(context.Connection, context.Transaction, type, id);
@@ -68,21 +70,24 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, ILogger lo
         // and answering it would hand out that account's token: only an e-mail with its password signs in.
         if (type != AccountMappings.Email)
             return BatchArgs.Refuse(Malformed);
+        string password = BatchArgs.Text(data, "password") ?? "";
         if (mapping is null)
-            return BatchArgs.Refuse(Exists);
         {
-            if (!throttle.MayTry(context.Connection, context.Transaction, mapping.AccountId, context.Now))
-            {
-                log.LogWarning("verifyCredentials: too many wrong passwords for account {Account}; refused without checking.", mapping.AccountId);
-                return BatchArgs.Refuse(WrongSecret);
-            }
-            if (!TokenHasher.Verify(BatchArgs.Text(data, "password") ?? "", mapping.SecretHash))
-            {
-                throttle.Failed(context.Connection, context.Transaction, mapping.AccountId, context.Now);
-                return BatchArgs.Refuse(WrongSecret);
-            }
-            throttle.Succeeded(context.Connection, context.Transaction, mapping.AccountId);
+            // Answered as a wrong password, after the same work: the call must not tell which addresses have accounts.
+            TokenHasher.Verify(password, UnknownAddressHash.Value);
+            return BatchArgs.Refuse(WrongSecret);
         }
+        if (!throttle.MayTry(context.Connection, context.Transaction, mapping.AccountId, LoginThrottle.Email, context.Now))
+        {
+            log.LogWarning("verifyCredentials: too many wrong passwords for account {Account}; refused without checking.", mapping.AccountId);
+            return BatchArgs.Refuse(WrongSecret);
+        }
+        if (!TokenHasher.Verify(password, mapping.SecretHash))
+        {
+            throttle.Failed(context.Connection, context.Transaction, mapping.AccountId, LoginThrottle.Email, context.Now);
+            return BatchArgs.Refuse(WrongSecret);
+        }
+        throttle.Succeeded(context.Connection, context.Transaction, mapping.AccountId, LoginThrottle.Email);
         var target = DevAccounts.ReadById(context.Connection, mapping.AccountId, context.Transaction);
         if (target is null)
             return BatchArgs.Refuse(Exists);
@@ -106,10 +111,10 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, ILogger lo
     {
         string? name = BatchArgs.Text(args, "networkUserId")?.Trim();
         string? pin = BatchArgs.Text(args, "networkUserPIN");
-        if (BatchArgs.Int(args, "networkId") is not 1 || string.IsNullOrEmpty(name) || name.Length > UserServiceHandlers.MaxScreenNameLength
+        if (BatchArgs.Int(args, "networkId") is not 1 || ScreenNames.Problem(name) is not null
             || string.IsNullOrEmpty(pin) || pin.Length < 4 || pin.Length > 32)
             return BatchArgs.Refuse(Malformed);
-        string id = name.ToUpperInvariant();
+        string id = name!.ToUpperInvariant();
         var existing = AccountMappings.Find(context.Connection, context.Transaction, AccountMappings.ScreenName, id);
         if (existing is not null && existing.AccountId != account.Id)
             return BatchArgs.Refuse(Exists);

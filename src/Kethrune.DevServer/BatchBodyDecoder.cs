@@ -29,7 +29,7 @@ internal static class BatchBodyDecoder
         }
         catch (Exception ex) when (ex is IOException or BadHttpRequestException or ConnectionResetException)
         {
-            return new BatchBody(null, "body could not be read: " + ex.Message);
+            return new BatchBody(null, "body could not be read");
         }
         return Decode(raw);
     }
@@ -51,9 +51,9 @@ internal static class BatchBodyDecoder
                 return new BatchBody(null, $"body inflates to more than {maxInflated} bytes");
             json = bytes;
         }
-        catch (InvalidDataException ex)
+        catch (InvalidDataException)
         {
-            return new BatchBody(null, "gzip body is corrupt: " + ex.Message);
+            return new BatchBody(null, "gzip body is corrupt");
         }
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(raw.AsSpan(raw.Length - 8, 4));
         uint size = BinaryPrimitives.ReadUInt32LittleEndian(raw.AsSpan(raw.Length - 4, 4));

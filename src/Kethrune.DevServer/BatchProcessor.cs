@@ -61,40 +61,90 @@ internal sealed class BatchProcessor(
         List<BatchCallResult> results;
         JsonObject guildUpdates = new();
         using (await locks.EnterAsync(account.Id, cancel))
-        using (var write = await database.WriteAsync(cancel))
-            results = Answer(account, request, now, guildUpdates, write);
+        {
+            // The stored answers are read beside the writer, not on its turn: a re-post, however often it comes,
+            // and a long session's growing store cost the other players nothing.
+            BatchWindow window;
+            using (var read = database.OpenConnection())
+                window = store.Read(read, account.Id, request);
+            results = FromStore(request, window, out bool runs);
+            if (!runs)
+                results = request.Calls.Select(c => Stored(c, window)!).ToList();
+            else
+            {
+                using var write = await database.WriteAsync(cancel);
+                results = Answer(account, request, window, now, guildUpdates, write);
+            }
+        }
 
         if (faults.MissingResult && results.Count > 0)
             results.RemoveAt(results.Count - 1);
         return Reply(identity, Json(now, channel, results, guildUpdates.Count > 0 ? guildUpdates : null, null), account.Id);
     }
 
+    // What the store answers, or the refusal, of each call that will not run; null where the call runs.
+    private BatchCallResult? Stored(BatchCall call, BatchWindow window, bool warn = true)
+    {
+        // An answer that handed out a token is not replayed: the call runs again and checks the credentials afresh.
+        if (window.Replayed.TryGetValue(call.SeqNum, out var replayed) && replayed.CallHash == call.CallHash)
+            return replayed.ReissueUser is null ? Result(call, replayed.ResultJson) : null;
+        if (window.Answers.TryGetValue(call.SeqNum, out var stored))
+        {
+            if (stored.CallHash != call.CallHash)
+            {
+                if (warn)
+                    log.LogWarning("{Service}.{Method}: seqNum {SeqNum} was already answered for another call.", call.Service, call.Method, call.SeqNum);
+                return Result(call, BatchReplyWriter.RefusalData($"seqNum {call.SeqNum} was already answered for another call"));
+            }
+            return stored.ReissueUser is null ? Result(call, stored.ResultJson) : null;
+        }
+        if (call.SeqNum < window.SeqFloor)
+        {
+            if (warn)
+                log.LogWarning("{Service}.{Method}: seqNum {SeqNum} is below the session's kept answers ({Floor}); refused.", call.Service, call.Method, call.SeqNum, window.SeqFloor);
+            return Result(call, BatchReplyWriter.RefusalData($"seqNum {call.SeqNum} was already answered for another call"));
+        }
+        return null;
+    }
+
+    private List<BatchCallResult> FromStore(BatchRequest request, BatchWindow window, out bool runs)
+    {
+        var results = new List<BatchCallResult>(request.Calls.Count);
+        runs = false;
+        foreach (var call in request.Calls)
+        {
+            if (Stored(call, window, warn: false) is { } result)
+                results.Add(result);
+            else
+                runs = true;
+        }
+        return results;
+    }
+
     // One transaction for the batch, a savepoint for each call: a failing call is undone alone, and the batch
     // costs one commit however many calls it holds.
-    private List<BatchCallResult> Answer(DevAccount account, BatchRequest request, DateTimeOffset now, JsonObject guildUpdates, DevWriteScope write)
+    private List<BatchCallResult> Answer(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, JsonObject guildUpdates, DevWriteScope write)
     {
         long nowMs = now.ToUnixTimeMilliseconds();
         var connection = write.Connection;
         var transaction = write.BeginTransaction();
-        var window = store.Enter(connection, transaction, account.Id, request, nowMs);
+        store.Enter(connection, transaction, account.Id, request, window, nowMs);
         var results = new List<BatchCallResult>(request.Calls.Count);
         var unknown = new List<string>();
+        var ran = new Dictionary<int, StoredAnswer>();
         foreach (var call in request.Calls)
         {
-            if (window.Answers.TryGetValue(call.SeqNum, out var stored))
+            // The same seqNum twice in one body is one call.
+            if (ran.TryGetValue(call.SeqNum, out var earlier))
             {
-                if (stored.CallHash != call.CallHash)
-                {
-                    log.LogWarning("{Service}.{Method}: seqNum {SeqNum} was already answered for another call.", call.Service, call.Method, call.SeqNum);
-                    results.Add(Result(call, BatchReplyWriter.RefusalData($"seqNum {call.SeqNum} was already answered for another call")));
-                    continue;
-                }
-                // An answer that handed out a token is not replayed: the call runs again and checks the credentials afresh.
-                if (stored.ReissueUser is null)
-                {
-                    results.Add(Result(call, stored.ResultJson));
-                    continue;
-                }
+                results.Add(earlier.CallHash == call.CallHash ? Result(call, earlier.ResultJson)
+                    : Result(call, BatchReplyWriter.RefusalData($"seqNum {call.SeqNum} was already answered for another call")));
+                continue;
+            }
+            if (Stored(call, window) is { } stored)
+            {
+                results.Add(stored);
+                continue;
             }
 
             const string Savepoint = "call";
@@ -107,7 +157,7 @@ internal sealed class BatchProcessor(
             {
                 data = Run(account, call, context, unknown);
                 reissue = context.TokenIssuedFor;
-                store.Store(connection, transaction, account.Id, request, window, call, reissue is null ? data : WithoutToken(data), nowMs, reissue);
+                store.Store(connection, transaction, request, window, call, reissue is null ? data : WithoutToken(data), nowMs, reissue);
                 transaction.Release(Savepoint);
             }
             catch (Exception ex) when (ex is not SqliteException { SqliteErrorCode: 10 or 11 or 13 })
@@ -117,10 +167,10 @@ internal sealed class BatchProcessor(
                 transaction.Release(Savepoint);
                 log.LogError(ex, "{Service}.{Method} (seqNum {SeqNum}) failed for account {Account}; rolled back.", call.Service, call.Method, call.SeqNum, account.Id);
                 // Not stored: the client re-sends the batch and the call runs again from a clean slate.
-                results.Add(Result(call, BatchReplyWriter.ErrorData(1, $"{call.Service}.{call.Method} failed on the server: {ex.Message}")));
+                results.Add(Result(call, BatchReplyWriter.ErrorData(1, $"{call.Service}.{call.Method} failed on the server")));
                 continue;
             }
-            window.Answers[call.SeqNum] = new StoredAnswer(call.SeqNum, call.CallHash, reissue is null ? data : WithoutToken(data), reissue);
+            ran[call.SeqNum] = new StoredAnswer(call.SeqNum, call.CallHash, reissue is null ? data : WithoutToken(data), reissue);
             if (request.Channel == BatchChannels.Write)
             {
                 foreach (var (key, value) in context.GuildUpdates.ToList())
@@ -128,6 +178,7 @@ internal sealed class BatchProcessor(
             }
             results.Add(Result(call, data));
         }
+        store.Trim(connection, transaction, window);
         transaction.Commit();
         // One line per batch, however many unknown calls it holds.
         if (unknown.Count > 0)
@@ -194,7 +245,7 @@ internal sealed class BatchProcessor(
     public BatchOutcome ServerError(Exception ex)
     {
         log.LogError(ex, "A batch failed on the server.");
-        string json = BatchReplyWriter.Json(false, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), [], null, null, "Server error: " + ex.Message);
+        string json = BatchReplyWriter.Json(false, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), [], null, null, "Server error");
         return Reply(ReplyIdentity.Empty, json, null);
     }
 }

@@ -35,7 +35,8 @@ internal static class BatchRequestParser
         }
         catch (JsonException ex)
         {
-            return Fail("body is not JSON: " + ex.Message, ReplyIdentity.Empty);
+            // The reader's own words (positions, .NET wording) stay in the server's log.
+            return Fail("body is not JSON" + (ex.LineNumber is long line ? $" (line {line + 1}, byte {ex.BytePositionInLine + 1})" : ""), ReplyIdentity.Empty);
         }
         using (document)
         {

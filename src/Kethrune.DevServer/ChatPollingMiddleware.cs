@@ -61,7 +61,11 @@ internal sealed class ChatPollingMiddleware(RequestDelegate next, ChatServer cha
                 await Error(response, 3, "Payload too large");
                 return;
             }
-            chat.Receive(session, Encoding.UTF8.GetString(read.Bytes));
+            if (!chat.Receive(session, Encoding.UTF8.GetString(read.Bytes)))
+            {
+                await Error(response, 3, "Bad request");
+                return;
+            }
             await Text(response, "ok");
             return;
         }

@@ -11,6 +11,11 @@ namespace Kethrune.DevServer;
 /// else is refused, and the sender members of every relayed line are the registered account's. Players post only
 /// player lines to the world room; system lines and guild updates only go to guild rooms; official lines come from
 /// the server alone, signed. Every refused line is answered with "message_refused".
+///
+/// Bounded: a line is refused past <see cref="MaxLineChars"/> whole, and only its known members travel on; each
+/// account sends at a human pace; a session that stops taking its packets is dropped; an account keeps
+/// <see cref="MaxSessionsPerAccount"/> registered sessions. A relayed line is in the history journal on disk, synced,
+/// before its post is answered.
 /// </summary>
 public sealed class ChatServer : IDisposable
 {
@@ -19,6 +24,13 @@ public sealed class ChatServer : IDisposable
     public const int HistoryPerRoom = 50;
     public const int MaxLineLength = 250;
     public const int MaxSystemLength = 1000;
+    /// <summary>A whole line as posted (base64 of its JSON): ample for a full system line in escapes, nothing more.</summary>
+    public const int MaxLineChars = 16 * 1024;
+    public const int MaxArgChars = 256;
+    public const int MaxSessionsPerAccount = 4;
+    public const string JournalFileName = "chat-history.log";
+    private const int CompactAfterLines = 500;
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false, MaxDepth = 32 };
     private const string Basic = "BASIC", SystemType = "SYSTEM", GuildUpdate = "GUILD_UPDATE", Official = "OFFICIAL";
 
     private readonly Lock _lock = new();
@@ -28,7 +40,15 @@ public sealed class ChatServer : IDisposable
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
     private readonly string _historyPath;
+    private readonly string _journalPath;
     private readonly Timer _flush;
+    private readonly Lock _fileLock = new();
+    private readonly Dictionary<long, (double Tokens, long AtMs)> _allowance = new();
+    private readonly int _burst;
+    private readonly double _perSecond;
+    private List<(string Room, string Line)> _unsaved = new();
+    private FileStream? _journal;
+    private int _journalLines;
     private bool _dirty;
     private bool _disposed;
 
@@ -41,6 +61,9 @@ public sealed class ChatServer : IDisposable
         PingTimeoutMs = options.ChatPingTimeoutMs;
         Signer = ChatOfficialSigner.Open(options.OfficialChatKey, options.DataDir);
         _historyPath = Path.Combine(Path.GetFullPath(options.DataDir), HistoryFileName);
+        _journalPath = Path.Combine(Path.GetFullPath(options.DataDir), JournalFileName);
+        _burst = Math.Max(1, options.ChatBurstLines);
+        _perSecond = Math.Max(0, options.ChatLinesPerSecond);
         _rooms[GlobalRoomId] = new ChatRoom(GlobalRoomId, isGuild: false);
         LoadHistory();
         _flush = new Timer(_ => Tick(), null, 250, 250);
@@ -94,8 +117,8 @@ public sealed class ChatServer : IDisposable
         if (sid is null) return null;
         lock (_lock)
         {
+            // Only polls keep a session alive: one that posts and never polls piles up packets nobody takes.
             if (!_sessions.TryGetValue(sid, out var session) || session.Closed) return null;
-            session.LastSeenMs = NowMs;
             return session;
         }
     }
@@ -123,7 +146,7 @@ public sealed class ChatServer : IDisposable
                     return "2";
                 }
                 var text = string.Join('\u001e', session.Outgoing);
-                session.Outgoing.Clear();
+                session.Clear();
                 return text;
             }
         }
@@ -133,18 +156,23 @@ public sealed class ChatServer : IDisposable
         }
     }
 
-    /// <summary>A POST body: packets separated by 0x1E.</summary>
-    internal void Receive(ChatSession session, string body)
+    /// <summary>A POST body: packets separated by 0x1E. False when a packet could not be read (the post answers 400).</summary>
+    internal bool Receive(ChatSession session, string body)
     {
+        bool readable = true;
         foreach (var packet in body.Split('\u001e'))
         {
             if (packet.Length == 0) continue;
             try { Handle(session, packet); }
-            catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+            catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
             {
+                readable = false;
                 _log.LogWarning("Chat session {Sid}: unreadable packet: {Error}", session.Sid, ex.Message);
             }
         }
+        // The post is answered once its lines are on disk.
+        Persist();
+        return readable;
     }
 
     private void Handle(ChatSession session, string packet)
@@ -180,7 +208,7 @@ public sealed class ChatServer : IDisposable
                     return;
                 case '2':
                     if (!session.NamespaceConnected) return;
-                    var args = JsonNode.Parse(packet[2..]) as JsonArray;
+                    var args = JsonNode.Parse(packet[2..], documentOptions: Strict) as JsonArray;
                     if (args is null || args.Count is < 1 or > 2 || args[0] is not JsonValue nameValue || !nameValue.TryGetValue(out string? name)) return;
                     var data = args.Count == 2 ? args[1] as JsonObject : null;
                     OnEvent(session, name, data ?? new JsonObject());
@@ -191,6 +219,8 @@ public sealed class ChatServer : IDisposable
 
     private void Close(ChatSession session)
     {
+        if (session.Overflowed)
+            _log.LogWarning("Chat session {Sid} of account {Account} dropped: it stopped taking its packets.", session.Sid, session.Account?.Id);
         session.Closed = true;
         LeaveRooms(session);
         _sessions.Remove(session.Sid);
@@ -212,7 +242,7 @@ public sealed class ChatServer : IDisposable
         {
             bool silent = !s.Polling && now - s.LastSeenMs > PingIntervalMs + PingTimeoutMs;
             bool unanswered = s.PingSentMs >= 0 && now - s.PingSentMs > PingIntervalMs + PingTimeoutMs;
-            if (silent || unanswered) Close(s);
+            if (silent || unanswered || s.Overflowed) Close(s);
         }
     }
 
@@ -242,6 +272,9 @@ public sealed class ChatServer : IDisposable
         }
         if (session.Account is not null && session.Account.Id != account.Id) LeaveRooms(session);
         session.Account = account;
+        // A few devices at once; an account that opens more loses its oldest, so it cannot fan the rooms out.
+        var others = _sessions.Values.Where(s => s != session && !s.Closed && s.Account?.Id == account.Id).OrderBy(s => s.LastSeenMs).ToList();
+        for (int i = 0; i <= others.Count - MaxSessionsPerAccount; i++) Close(others[i]);
         session.Emit("register_success", new JsonObject { ["user"] = account.PlatformUserId });
     }
 
@@ -269,6 +302,7 @@ public sealed class ChatServer : IDisposable
     {
         string roomId = Str(data, "room") ?? "";
         string? refusal = Check(session, roomId, Str(data, "message"), out var line);
+        if (refusal is null && !Allowed(session.Account!.Id)) refusal = "too many lines; wait a moment";
         if (refusal is not null)
         {
             Interlocked.Increment(ref _refused);
@@ -286,9 +320,10 @@ public sealed class ChatServer : IDisposable
         var account = session.Account;
         if (account is null) return "not registered";
         if (!session.Rooms.Contains(roomId) || !_rooms.TryGetValue(roomId, out var room)) return "not in the room";
+        if (base64 is { Length: > MaxLineChars }) return "line too large";
         JsonObject? line;
-        try { line = JsonNode.Parse(new UTF8Encoding(false, true).GetString(Convert.FromBase64String(base64 ?? ""))) as JsonObject; }
-        catch (Exception ex) when (ex is FormatException or JsonException or DecoderFallbackException) { return "unreadable line"; }
+        try { line = JsonNode.Parse(new UTF8Encoding(false, true).GetString(Convert.FromBase64String(base64 ?? "")), documentOptions: Strict) as JsonObject; }
+        catch (Exception ex) when (ex is FormatException or JsonException or DecoderFallbackException or ArgumentException) { return "unreadable line"; }
         if (line is null) return "unreadable line";
         string? type = line["messageType"] is JsonValue t && t.TryGetValue(out string? ts) ? ts : null;
         if (type is not (Basic or SystemType or GuildUpdate)) return type == Official ? "official lines come from the server" : "unknown line type";
@@ -301,9 +336,19 @@ public sealed class ChatServer : IDisposable
         if (line["messageArgs"] is not JsonObject args || args["raw"] is not JsonValue rawValue || !rawValue.TryGetValue(out string? raw) || raw.Length == 0)
             return "empty line";
         if (raw.Length > (type == Basic ? MaxLineLength : MaxSystemLength)) return "line too long";
-        args.Remove("checkSum");
+        // Only the members the game reads travel on; a checksum a player sent never does.
+        var kept = new JsonObject { ["raw"] = raw };
+        if (type == GuildUpdate)
+        {
+            foreach (string key in new[] { "updateType", "updateParam" })
+            {
+                if (args[key] is null) continue;
+                if (args[key] is not JsonValue v || !v.TryGetValue(out string? text) || text.Length > MaxArgChars) return "unreadable " + key;
+                kept[key] = text;
+            }
+        }
         long sentOn = line["sentOn"] is JsonValue at && at.TryGetValue(out long ms) ? ms : NowMs;
-        relayed = Wire(account.PlatformUserId, type == Basic ? account.ScreenName : null, type, args, sentOn);
+        relayed = Wire(account.PlatformUserId, type == Basic ? account.ScreenName : null, type, kept, sentOn);
         return null;
     }
 
@@ -320,14 +365,36 @@ public sealed class ChatServer : IDisposable
         return Convert.ToBase64String(Encoding.UTF8.GetBytes(line.ToJsonString()));
     }
 
+    // A token bucket per account (caller holds the lock).
+    private bool Allowed(long accountId)
+    {
+        long now = NowMs;
+        var (tokens, at) = _allowance.TryGetValue(accountId, out var held) ? held : (_burst, now);
+        tokens = Math.Min(_burst, tokens + Math.Max(0, now - at) / 1000.0 * _perSecond);
+        if (tokens < 1)
+        {
+            _allowance[accountId] = (tokens, now);
+            return false;
+        }
+        _allowance[accountId] = (tokens - 1, now);
+        return true;
+    }
+
     private void Relay(ChatRoom room, string line)
     {
         room.History.Add(line);
         if (room.History.Count > HistoryPerRoom) room.History.RemoveRange(0, room.History.Count - HistoryPerRoom);
+        _unsaved.Add((room.Id, line));
         _dirty = true;
         // One packet text for the whole room.
         string packet = "42" + new JsonArray { "message", new JsonObject { ["chat"] = room.Id, ["message"] = line } }.ToJsonString();
-        foreach (var member in room.Members) member.Send(packet);
+        List<ChatSession>? stuck = null;
+        foreach (var member in room.Members)
+        {
+            member.Send(packet);
+            if (member.Overflowed) (stuck ??= []).Add(member);
+        }
+        if (stuck is not null) foreach (var s in stuck) Close(s);
     }
 
     /// <summary>An operators' line to a room, signed so clients accept it.</summary>
@@ -339,6 +406,7 @@ public sealed class ChatServer : IDisposable
             if (!_rooms.TryGetValue(roomId, out var room)) return;
             Relay(room, Wire(null, "Kethrune", Official, args, NowMs));
         }
+        Persist();
     }
 
     /// <summary>Sessions open now (tests, bench).</summary>
@@ -349,55 +417,136 @@ public sealed class ChatServer : IDisposable
 
     // ---- history on disk, so a restart keeps the rooms' recent lines ----
 
+    // The snapshot, then the journal of lines relayed since it was written.
     private void LoadHistory()
     {
-        if (!File.Exists(_historyPath)) return;
-        try
+        if (File.Exists(_historyPath))
         {
-            if (JsonNode.Parse(File.ReadAllText(_historyPath)) is not JsonObject rooms) return;
-            foreach (var (id, lines) in rooms)
+            try
             {
-                if (lines is not JsonArray list) continue;
-                var room = _rooms.TryGetValue(id, out var r) ? r : _rooms[id] = new ChatRoom(id, id != GlobalRoomId);
-                foreach (var l in list)
-                    if (l is JsonValue v && v.TryGetValue(out string? text)) room.History.Add(text);
+                if (JsonNode.Parse(File.ReadAllText(_historyPath)) is JsonObject rooms)
+                {
+                    foreach (var (id, lines) in rooms)
+                    {
+                        if (lines is not JsonArray list) continue;
+                        foreach (var l in list)
+                            if (l is JsonValue v && v.TryGetValue(out string? text)) Keep(id, text);
+                    }
+                }
+            }
+            catch (Exception ex) when (ex is JsonException or IOException or ArgumentException)
+            {
+                _log.LogError("Chat history {Path} unreadable, starting empty: {Error}", _historyPath, ex.Message);
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException)
+        if (!File.Exists(_journalPath)) return;
+        try
         {
-            _log.LogError("Chat history {Path} unreadable, starting empty: {Error}", _historyPath, ex.Message);
+            foreach (var entry in File.ReadLines(_journalPath))
+            {
+                // The last entry may be cut short by a crash mid-write: it was never acknowledged.
+                try
+                {
+                    if (JsonNode.Parse(entry) is JsonObject o && o["room"] is JsonValue r && r.TryGetValue(out string? room)
+                        && o["line"] is JsonValue l && l.TryGetValue(out string? line))
+                    {
+                        Keep(room, line);
+                        _journalLines++;
+                    }
+                }
+                catch (JsonException) { }
+            }
         }
+        catch (IOException ex)
+        {
+            _log.LogError("Chat history journal {Path} unreadable: {Error}", _journalPath, ex.Message);
+        }
+    }
+
+    private void Keep(string roomId, string line)
+    {
+        var room = _rooms.TryGetValue(roomId, out var r) ? r : _rooms[roomId] = new ChatRoom(roomId, roomId != GlobalRoomId);
+        room.History.Add(line);
+        if (room.History.Count > HistoryPerRoom) room.History.RemoveAt(0);
     }
 
     private void Tick()
     {
         // Sessions that stopped polling leave their rooms, so lines stop piling up for them.
         lock (_lock) Expire();
-        Flush();
+        if (Volatile.Read(ref _journalLines) >= CompactAfterLines) Compact();
     }
 
-    private void Flush()
+    /// <summary>Appends the lines relayed so far to the journal and syncs it; returns once they are on disk.</summary>
+    private void Persist()
     {
-        string text;
-        lock (_lock)
+        lock (_fileLock)
         {
-            if (!_dirty) return;
-            _dirty = false;
-            var rooms = new JsonObject();
-            foreach (var room in _rooms.Values)
-                if (room.History.Count > 0) rooms[room.Id] = new JsonArray(room.History.Select(h => (JsonNode)JsonValue.Create(h)!).ToArray());
-            text = rooms.ToJsonString();
+            List<(string Room, string Line)> lines;
+            lock (_lock)
+            {
+                if (_unsaved.Count == 0) return;
+                lines = _unsaved;
+                _unsaved = new();
+            }
+            try
+            {
+                _journal ??= new FileStream(_journalPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                var text = new StringBuilder();
+                foreach (var (room, line) in lines)
+                    text.Append(new JsonObject { ["room"] = room, ["line"] = line }.ToJsonString()).Append('\n');
+                _journal.Write(Encoding.UTF8.GetBytes(text.ToString()));
+                _journal.Flush(flushToDisk: true);
+                _journalLines += lines.Count;
+            }
+            catch (IOException ex)
+            {
+                _log.LogError("Chat history not saved: {Error}", ex.Message);
+                _journal?.Dispose();
+                _journal = null;
+                // Kept for the next try, and the snapshot holds them in any case.
+                lock (_lock) _unsaved.InsertRange(0, lines);
+            }
         }
-        try
+    }
+
+    /// <summary>Writes the rooms' history as one synced snapshot and starts the journal afresh.</summary>
+    private void Compact()
+    {
+        lock (_fileLock)
         {
-            string temp = _historyPath + ".tmp";
-            File.WriteAllText(temp, text);
-            File.Move(temp, _historyPath, overwrite: true);
-        }
-        catch (IOException ex)
-        {
-            _log.LogError("Chat history not saved: {Error}", ex.Message);
-            lock (_lock) _dirty = true;
+            string text;
+            lock (_lock)
+            {
+                if (!_dirty && _journalLines == 0) return;
+                _dirty = false;
+                // Lines not yet journaled are in the snapshot: they must not be appended after it as well.
+                _unsaved.Clear();
+                var rooms = new JsonObject();
+                foreach (var room in _rooms.Values)
+                    if (room.History.Count > 0) rooms[room.Id] = new JsonArray(room.History.Select(h => (JsonNode)JsonValue.Create(h)!).ToArray());
+                text = rooms.ToJsonString();
+            }
+            try
+            {
+                string temp = _historyPath + ".tmp";
+                using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    file.Write(Encoding.UTF8.GetBytes(text));
+                    file.Flush(flushToDisk: true);
+                }
+                File.Move(temp, _historyPath, overwrite: true);
+                _journal?.Dispose();
+                _journal = null;
+                using (var journal = new FileStream(_journalPath, FileMode.Create, FileAccess.Write, FileShare.Read))
+                    journal.Flush(flushToDisk: true);
+                _journalLines = 0;
+            }
+            catch (IOException ex)
+            {
+                _log.LogError("Chat history not saved: {Error}", ex.Message);
+                lock (_lock) _dirty = true;
+            }
         }
     }
 
@@ -406,7 +555,13 @@ public sealed class ChatServer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _flush.Dispose();
-        Flush();
+        Persist();
+        Compact();
+        lock (_fileLock)
+        {
+            _journal?.Dispose();
+            _journal = null;
+        }
         lock (_lock)
         {
             foreach (var s in _sessions.Values) s.Send("1");

@@ -132,5 +132,39 @@ internal static class DevSchema
                 updated_at INTEGER NOT NULL
             );
             """),
+        new(6, "stored batch answers per session and bounded, log lines by account, sign-in failures by way in", """
+            DROP TABLE batch_answers;
+            DROP TABLE batch_windows;
+            CREATE TABLE batch_windows (
+                id INTEGER PRIMARY KEY,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                channel TEXT NOT NULL,
+                session_id TEXT NOT NULL,
+                last_batch_id INTEGER NOT NULL,
+                seq_floor INTEGER NOT NULL DEFAULT 0,
+                updated_at INTEGER NOT NULL,
+                UNIQUE (account_id, channel, session_id)
+            );
+            CREATE INDEX batch_windows_updated ON batch_windows(updated_at);
+            CREATE TABLE batch_answers (
+                window_id INTEGER NOT NULL REFERENCES batch_windows(id) ON DELETE CASCADE,
+                seq_num INTEGER NOT NULL,
+                batch_id INTEGER NOT NULL,
+                call_hash TEXT NOT NULL,
+                result_json TEXT NOT NULL,
+                answered_at INTEGER NOT NULL,
+                reissue_user TEXT NULL,
+                PRIMARY KEY (window_id, seq_num)
+            );
+            CREATE INDEX log_lines_account ON log_lines(account_id, id);
+            DROP TABLE login_failures;
+            CREATE TABLE login_failures (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                way TEXT NOT NULL,
+                failures INTEGER NOT NULL,
+                first_at INTEGER NOT NULL,
+                PRIMARY KEY (account_id, way)
+            );
+            """),
     ];
 }

@@ -29,6 +29,15 @@ public sealed class DevServerOptions
     public int ChatPingIntervalMs { get; set; } = 25_000;
     /// <summary>How long past a ping the chat waits for the answer before it drops the session.</summary>
     public int ChatPingTimeoutMs { get; set; } = 20_000;
+    /// <summary>Chat lines one account may send at once; past it, <see cref="ChatLinesPerSecond"/> more each second.</summary>
+    public int ChatBurstLines { get; set; } = 8;
+    public double ChatLinesPerSecond { get; set; } = 0.5;
+    /// <summary>Log uploads: bytes one user id may send a minute, and keep in all; bytes of logs the database keeps.</summary>
+    public long LogBytesPerMinute { get; set; } = 2 * 1024 * 1024;
+    public long LogBytesPerAccount { get; set; } = 8 * 1024 * 1024;
+    public long LogBytesTotal { get; set; } = 64 * 1024 * 1024;
+    /// <summary>Free space the data folder's disk keeps for the game: logs are refused before they take it.</summary>
+    public long LogDiskReserveBytes { get; set; } = 256 * 1024 * 1024;
 
     /// <summary>
     /// Platform user ids of the accounts that may use the developer calls; the operator's setting, applied at start.

@@ -8,6 +8,8 @@ namespace Kethrune.DevServer;
 /// api/log: the client's log upload, as a form (urlencoded or multipart) or a raw, maybe gzipped, body. Every
 /// kind is capped at <see cref="RequestBodyReader.DefaultCap"/> bytes: a larger upload answers 413 and stores
 /// nothing, and so does a form with more fields than <see cref="MaxFields"/>; a gzip body cut short answers 400.
+/// Each user id the uploads name has a pace and a total, and so have all together (<see cref="RequestLimits"/>):
+/// past the pace 429, and past the totals the oldest lines go; nothing is stored when the disk is short.
 /// </summary>
 internal static class LogEndpoint
 {
@@ -24,7 +26,7 @@ internal static class LogEndpoint
 
     public static void Map(IEndpointRouteBuilder api)
     {
-        api.MapPost("/log", async (HttpContext context, DevDatabase database, ILoggerFactory logs) =>
+        api.MapPost("/log", async (HttpContext context, DevDatabase database, DevAccounts accounts, RequestLimits limits, DevServerOptions options, ILoggerFactory logs) =>
         {
             var log = logs.CreateLogger(typeof(LogEndpoint).FullName!);
             var request = context.Request;
@@ -46,11 +48,12 @@ internal static class LogEndpoint
             }
 
             string body;
+            string? user = null;
             if (request.HasFormContentType)
             {
                 try
                 {
-                    body = await ReadFormAsync(context);
+                    (body, user) = await ReadFormAsync(context);
                 }
                 catch (InvalidDataException ex)
                 {
@@ -73,8 +76,17 @@ internal static class LogEndpoint
             {
                 body = Encoding.UTF8.GetString(raw);
             }
-            long? accountId = context.Items.TryGetValue(RequestJournalMiddleware.AccountIdItem, out var id) && id is long value ? value : null;
-            database.AddLogLine(accountId, body);
+            // The id is the upload's own word, so it only sorts the uploads into shares; it proves nothing.
+            user = string.IsNullOrEmpty(user) || user.Length > BatchRequestParser.MaxIdentifierLength ? "none" : user;
+            long? accountId = user == "none" ? null : accounts.Find(user)?.Id;
+            if (limits.CheckLog(accountId?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none", Encoding.UTF8.GetByteCount(body), options.DataDir) is { } refusal)
+            {
+                log.LogWarning("Refused a log upload for user id '{User}': {Why}.", user, refusal.Why);
+                return Results.StatusCode(refusal.Status);
+            }
+            if (accountId is long known)
+                context.Items[RequestJournalMiddleware.AccountIdItem] = known;
+            limits.StoreLog(database, accountId, body);
             return Results.Text("OK", "text/plain");
         });
     }
@@ -86,15 +98,16 @@ internal static class LogEndpoint
     }
 
     // The body is already buffered and known to be under the cap.
-    private static async Task<string> ReadFormAsync(HttpContext context)
+    private static async Task<(string Body, string? User)> ReadFormAsync(HttpContext context)
     {
         var request = context.Request;
         request.Body.Position = 0;
         context.Features.Set<IFormFeature>(new FormFeature(request, Limits));
         var form = await request.ReadFormAsync(context.RequestAborted);
         // One field is the log itself; several are kept as name=value lines.
+        string? user = form.TryGetValue("userid", out var id) ? id.ToString() : null;
         if (form.Count == 1 && form.Files.Count == 0)
-            return form.First().Value.ToString();
+            return (form.First().Value.ToString(), user);
         var text = new StringBuilder();
         foreach (var field in form)
             text.Append(field.Key).Append('=').Append(field.Value.ToString()).Append('\n');
@@ -103,6 +116,6 @@ internal static class LogEndpoint
             using var reader = new StreamReader(file.OpenReadStream(), Encoding.UTF8);
             text.Append(file.Name).Append('=').Append(await reader.ReadToEndAsync(context.RequestAborted)).Append('\n');
         }
-        return text.ToString();
+        return (text.ToString(), user);
     }
 }

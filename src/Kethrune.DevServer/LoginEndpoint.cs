@@ -25,18 +25,18 @@ internal static class LoginEndpoint
             context.Items[RequestJournalMiddleware.AccountIdItem] = account.Id;
             using var write = database.Write();
             using var transaction = write.BeginTransaction();
-            if (!throttle.MayTry(write.Connection, transaction, account.Id, now))
+            if (!throttle.MayTry(write.Connection, transaction, account.Id, LoginThrottle.Pin, now))
             {
                 logs.CreateLogger(typeof(LoginEndpoint).FullName!).LogWarning("Login for account {Account} refused: too many wrong PINs.", account.Id);
                 return Error(DevAccounts.WrongPinCode);
             }
             if (code != 0)
             {
-                throttle.Failed(write.Connection, transaction, account.Id, now);
+                throttle.Failed(write.Connection, transaction, account.Id, LoginThrottle.Pin, now);
                 transaction.Commit();
                 return Error(DevAccounts.WrongPinCode);
             }
-            throttle.Succeeded(write.Connection, transaction, account.Id);
+            throttle.Succeeded(write.Connection, transaction, account.Id, LoginThrottle.Pin);
             string? token = DevAccounts.IssueToken(write.Connection, transaction, account.PlatformUserId);
             transaction.Commit();
             if (token is null)

@@ -38,9 +38,10 @@ internal static class TrackEndpoint
             JsonObject? document;
             try
             {
-                document = JsonNode.Parse(raw) as JsonObject;
+                // Two members of one name are refused, not taken as the last: the batch is not what it seems.
+                document = JsonNode.Parse(raw, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
             }
-            catch (JsonException)
+            catch (Exception ex) when (ex is JsonException or ArgumentException)
             {
                 document = null;
             }

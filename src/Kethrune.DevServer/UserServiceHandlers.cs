@@ -95,10 +95,12 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
     private JsonObject UpdatePlayerInfo(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? name = BatchArgs.Text(args, "Screenname")?.Trim();
-        if (string.IsNullOrEmpty(name) || name.Length > MaxScreenNameLength)
-            return BatchArgs.Refuse("Screenname is missing or too long");
-        var taken = AccountMappings.Find(context.Connection, context.Transaction, AccountMappings.ScreenName, name.ToUpperInvariant());
-        if (taken is not null && taken.AccountId != account.Id)
+        if (ScreenNames.Problem(name) is { } problem)
+        {
+            log.LogWarning("updatePlayerInfo refused for account {Account}: {Problem}.", account.Id, problem);
+            return BatchArgs.Refuse(problem);
+        }
+        if (ScreenNames.TakenByAnother(context.Connection, context.Transaction, name!, account.Id))
             return BatchArgs.Refuse("2");
         using (var command = context.CreateCommand("UPDATE accounts SET screen_name = $name WHERE id = $id;"))
         {

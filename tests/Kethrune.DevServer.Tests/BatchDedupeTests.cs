@@ -48,14 +48,15 @@ public class BatchDedupeTests
         await client.PostAsync([Count(2)], readOnly: false, batchId: 2);
         Assert.Equal(2, counter.Runs);
 
-        // A new client process: new session id, the same numbers and batchId.
+        // A new client process: new session id; its init goes alone (it is sent at once), then the same numbers.
         client.SessionId = "session-B";
-        var newSession = await client.PostAsync([TestCall.Init(), Count(1)], readOnly: false, batchId: 1);
+        await client.PostAsync([TestCall.Init()], readOnly: false, batchId: 1);
+        var newSession = await client.PostAsync([Count(1)], readOnly: false, batchId: 2);
         Assert.Equal(3, (int)newSession.Data(1)["run"]!);
 
         // The quest refresh: an init call mid-session restarts the numbering at 0 in a later batch.
-        await client.PostAsync([Count(2)], readOnly: false, batchId: 2);
-        var refresh = await client.PostAsync([TestCall.Init(), Count(1)], readOnly: false, batchId: 3);
+        await client.PostAsync([Count(2)], readOnly: false, batchId: 3);
+        var refresh = await client.PostAsync([TestCall.Init(), Count(1)], readOnly: false, batchId: 4);
         Assert.Equal(5, (int)refresh.Data(1)["run"]!);
 
         // An in-process restart keeps the session id but builds a new channel: batchId 1 again.
@@ -65,8 +66,123 @@ public class BatchDedupeTests
         await client.PostAsync([TestCall.Init(), Count(1)], readOnly: false, batchId: 1);
         Assert.Equal(6, counter.Runs);
 
-        // Only the current window is kept.
-        Assert.Equal(2, BatchProtocolTests.StoredAnswers(server));
+        // Each session keeps its current window only: A's three answers and B's two.
+        Assert.Equal(5, BatchProtocolTests.StoredAnswers(server));
+    }
+
+    public static TheoryData<string, bool> Replays() => new()
+    {
+        { "the batch as captured", false },
+        { "the batch behind an init call of its own", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replays))]
+    public async Task ACapturedBatchPostedUnderNewSessionIdsRunsOnce(string name, bool withInit)
+    {
+        using var server = new TestServer();
+        var account = server.Host.Accounts.Create("Ana");
+        var counter = CountingHandler.Register(server);
+        var inits = CountingHandler.Register(server, "UserService", "initUser");
+        var device = BatchTestClient.For(server, account);
+        device.SessionId = "device";
+        await device.PostAsync([TestCall.Init()], readOnly: false, batchId: 1);
+        var answered = await device.PostAsync([Count(1, 100), Count(2, 100)], readOnly: false, batchId: 2);
+
+        for (int i = 0; i < 5; i++)
+        {
+            var thief = BatchTestClient.For(server, account);
+            thief.SessionId = "replay-" + i;
+            TestCall[] calls = withInit ? [TestCall.Init(), Count(1, 100), Count(2, 100)] : [Count(1, 100), Count(2, 100)];
+            var again = await thief.PostAsync(calls, readOnly: false, batchId: 2);
+            Assert.Equal(answered.Data(1).ToJsonString(), again.Data(1).ToJsonString());
+            Assert.Equal(answered.Data(2).ToJsonString(), again.Data(2).ToJsonString());
+        }
+        Assert.True(counter.Runs == 2, $"{name}: {counter.Runs} runs");
+        // An init call reads the player as it stands: a new session always gets its own.
+        Assert.Equal(withInit ? 6 : 1, inits.Runs);
+    }
+
+    [Fact]
+    public async Task ADeviceReSendsIntoItsOwnWindowAfterAnotherDeviceStarted()
+    {
+        using var server = new TestServer();
+        var account = server.Host.Accounts.Create("Ana");
+        var counter = CountingHandler.Register(server);
+        var phone = BatchTestClient.For(server, account);
+        phone.SessionId = "phone";
+        var laptop = BatchTestClient.For(server, account);
+        laptop.SessionId = "laptop";
+
+        await phone.PostAsync([TestCall.Init()], readOnly: false, batchId: 1);
+        var bought = await phone.PostAsync([Count(1, 7)], readOnly: false, batchId: 2);
+        // The phone's answer is lost; meanwhile the laptop starts and sends its own first calls.
+        await laptop.PostAsync([TestCall.Init()], readOnly: false, batchId: 1);
+        var laptopCall = await laptop.PostAsync([Count(1, 7)], readOnly: false, batchId: 2);
+        Assert.Equal(2, (int)laptopCall.Data(1)["run"]!);
+
+        var resent = await phone.PostAsync([Count(1, 7)], readOnly: false, batchId: 2);
+        Assert.Equal(bought.Data(1).ToJsonString(), resent.Data(1).ToJsonString());
+        Assert.Equal(2, counter.Runs);
+    }
+
+    [Fact]
+    public async Task ALongSessionKeepsABoundedStoreAndRefusesWhatItPruned()
+    {
+        using var server = new TestServer();
+        var account = server.Host.Accounts.Create("Ana");
+        var counter = CountingHandler.Register(server);
+        var client = BatchTestClient.For(server, account);
+        await client.PostAsync([TestCall.Init()], readOnly: false, batchId: 1);
+        int seq = 1;
+        for (int b = 2; b <= 200; b++, seq += 2)
+            await client.PostAsync([Count(seq), Count(seq + 1)], readOnly: false, batchId: b);
+        Assert.Equal(398, counter.Runs);
+        Assert.Equal(BatchAnswerStore.MaxAnswersPerWindow, BatchProtocolTests.StoredAnswers(server));
+
+        // The client's last batch is still a re-post; a batch from long ago, pruned, is refused rather than run again.
+        var last = await client.PostAsync([Count(seq - 2), Count(seq - 1)], readOnly: false, batchId: 200);
+        Assert.Equal(397, (int)last.Data(seq - 2)["run"]!);
+        var old = await client.PostAsync([Count(1), Count(2)], readOnly: false, batchId: 2);
+        Assert.True(old.Data(1).ContainsKey("seqMismatch"));
+        Assert.True(old.Data(2).ContainsKey("seqMismatch"));
+        Assert.Equal(398, counter.Runs);
+    }
+
+    [Fact]
+    public async Task ManySessionsOfOneAccountKeepAFewWindows()
+    {
+        using var server = new TestServer();
+        var account = server.Host.Accounts.Create("Ana");
+        CountingHandler.Register(server);
+        var client = BatchTestClient.For(server, account);
+        for (int i = 0; i < 3 * BatchAnswerStore.MaxWindowsPerAccount; i++)
+        {
+            client.SessionId = "session-" + i;
+            await client.PostAsync([TestCall.Init(), Count(1, i)], readOnly: false, batchId: 1);
+        }
+        using var connection = BatchProtocolTests.Open(server);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM batch_windows;";
+        Assert.Equal(BatchAnswerStore.MaxWindowsPerAccount, Convert.ToInt32((long)command.ExecuteScalar()!));
+        Assert.Equal(2 * BatchAnswerStore.MaxWindowsPerAccount, BatchProtocolTests.StoredAnswers(server));
+    }
+
+    [Fact]
+    public async Task AReSendIsAnsweredWhileAnotherPlayerHoldsTheWriter()
+    {
+        using var server = new TestServer();
+        var account = server.Host.Accounts.Create("Ana");
+        var counter = CountingHandler.Register(server);
+        var client = BatchTestClient.For(server, account);
+        var first = await client.PostAsync([TestCall.Init(), Count(1)], readOnly: false, batchId: 1);
+
+        using (server.Host.Database.Write())
+        {
+            var again = await client.PostAsync([TestCall.Init(), Count(1)], readOnly: false, batchId: 1).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(first.Data(1).ToJsonString(), again.Data(1).ToJsonString());
+        }
+        Assert.Equal(1, counter.Runs);
     }
 
     [Fact]

@@ -80,7 +80,9 @@ public class BatchDispatchTests
         var failed = await client.PostAsync([TestCall.Init(), new TestCall("TestService", "flaky", 1)], readOnly: false, batchId: 1);
         Assert.Equal(200, failed.Status);
         Assert.Equal(1, (int)failed.Data(1)["errorCode"]!);
-        Assert.Contains("first run breaks", (string)failed.Data(1)["errorMessage"]!);
+        // The caller gets a plain error; the exception's own words go only to the server's log.
+        Assert.Equal("TestService.flaky failed on the server", (string)failed.Data(1)["errorMessage"]!);
+        Assert.Contains(server.Host.RecentWarnings(), w => w.Contains("first run breaks", StringComparison.Ordinal));
         Assert.Empty(server.Host.Database.ReadLogLines());
 
         var resent = await client.PostAsync([TestCall.Init(), new TestCall("TestService", "flaky", 1)], readOnly: false, batchId: 1);

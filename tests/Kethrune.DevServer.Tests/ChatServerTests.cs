@@ -136,4 +136,145 @@ public sealed class ChatServerTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_server.Folder.Path, "elsewhere", ChatOfficialSigner.KeyFileName)));
         Assert.Matches("^[0-9a-f]{128}$", configured.Sign("Maintenance at noon"));
     }
+
+    private async Task<Session> Joined(NewDevAccount account)
+    {
+        var s = await Open();
+        await s.Post(Event("register", new JsonObject { ["user"] = account.PlatformUserId, ["token"] = account.Token }),
+            Event("join", new JsonObject { ["room"] = ChatServer.GlobalRoomId }));
+        await s.Events();
+        return s;
+    }
+
+    private static string Say(string base64) => Event("message", new JsonObject { ["room"] = ChatServer.GlobalRoomId, ["message"] = base64 });
+
+    private static string Encode(string json) => Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
+
+    private static List<string> Reasons(IEnumerable<string> events) => events.Where(e => e.StartsWith("message_refused", StringComparison.Ordinal))
+        .Select(e => JsonNode.Parse(e["message_refused ".Length..])!["reason"]!.GetValue<string>()).ToList();
+
+    private static List<JsonNode> Relayed(IEnumerable<string> events) => events.Where(e => e.StartsWith("message ", StringComparison.Ordinal))
+        .Select(e => JsonNode.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(JsonNode.Parse(e[8..])!["message"]!.GetValue<string>())))!).ToList();
+
+    public static TheoryData<string, string, string?> HostileLines() => new()
+    {
+        { "a 690 KB extra member", "{\"messageType\":\"BASIC\",\"messageArgs\":{\"raw\":\"hi\",\"pad\":\"" + new string('p', 690_000) + "\"}}", "line too large" },
+        { "a small extra member", "{\"messageType\":\"BASIC\",\"messageArgs\":{\"raw\":\"hi\",\"pad\":\"" + new string('p', 2_000) + "\"},\"extra\":[1,2,3]}", null },
+        { "a key twice in the line", "{\"messageType\":\"BASIC\",\"messageArgs\":{\"raw\":\"hi\",\"raw\":\"other\"}}", "unreadable line" },
+        { "a deep extra member", "{\"messageType\":\"BASIC\",\"messageArgs\":{\"raw\":\"hi\",\"x\":" + string.Concat(Enumerable.Repeat("[", 100)) + string.Concat(Enumerable.Repeat("]", 100)) + "}}", "unreadable line" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLines))]
+    public async Task AWholeLineIsBoundedAndOnlyItsKnownMembersAreRelayedAndKept(string name, string json, string? refusal)
+    {
+        var al = _server.Host.Accounts.Create("Aldric");
+        var s = await Joined(al);
+        await s.Post(Say(Encode(json)));
+        var events = await s.Events();
+        if (refusal is null)
+        {
+            var line = Assert.Single(Relayed(events));
+            Assert.True(line["messageArgs"]!.ToJsonString() == "{\"raw\":\"hi\"}", name);
+            Assert.Null(line["extra"]);
+        }
+        else
+        {
+            Assert.True(Reasons(events).SequenceEqual([refusal]), name + ": " + string.Join(", ", Reasons(events)));
+        }
+        // What the history keeps is what was relayed: a few hundred bytes a line at most.
+        Assert.True(new FileInfo(Path.Combine(_server.DataDir, ChatServer.JournalFileName)) is var f && (!f.Exists || f.Length < 2_000), name);
+    }
+
+    [Theory]
+    [InlineData("a key twice in the event", "42[\"register\",{\"user\":\"a\",\"user\":\"b\"}]")]
+    [InlineData("not JSON", "42[\"register\",{")]
+    public async Task AnUnreadablePacketAnswers400(string name, string packet)
+    {
+        var s = await Open();
+        var reply = await _server.Http.PostAsync(Url(s.Sid), new StringContent(packet, Encoding.UTF8, "text/plain"));
+        Assert.True(400 == (int)reply.StatusCode, name);
+        Assert.Contains("Bad request", await reply.Content.ReadAsStringAsync());
+        // The session goes on.
+        await s.Post("2");
+    }
+
+    [Fact]
+    public async Task EachSenderIsHeldToAHumanPace()
+    {
+        var al = _server.Host.Accounts.Create("Aldric");
+        var bren = _server.Host.Accounts.Create("Brenna");
+        var s = await Joined(al);
+        await s.Post(Enumerable.Range(0, 20).Select(i => Say(Line("BASIC", null, "spam " + i))).ToArray());
+        var events = await s.Events();
+        Assert.Equal(8, Relayed(events).Count);
+        Assert.Equal(12, Reasons(events).Count(r => r == "too many lines; wait a moment"));
+        // A second session of the same account shares the allowance; another player does not.
+        var again = await Joined(al);
+        await again.Post(Say(Line("BASIC", null, "more")));
+        Assert.Single(Reasons(await again.Events()));
+        var other = await Joined(bren);
+        await other.Post(Say(Line("BASIC", null, "hello")));
+        Assert.Contains(Relayed(await other.Events()), l => l["messageArgs"]!["raw"]!.GetValue<string>() == "hello");
+    }
+
+    [Fact]
+    public async Task ASessionThatNeverPollsIsDroppedBeforeItsQueueGrowsPastItsBound()
+    {
+        var al = _server.Host.Accounts.Create("Aldric");
+        var bren = _server.Host.Accounts.Create("Brenna");
+        var silent = await Joined(al);
+        var reader = await Joined(bren);
+        // The silent session keeps posting, so it looks alive, and never polls.
+        for (int i = 0; i < 200; i++)
+        {
+            _server.Host.Chat.PostOfficial(ChatServer.GlobalRoomId, new string('w', 9_000));
+            if (i % 10 == 0)
+            {
+                (await _server.Http.PostAsync(Url(silent.Sid), new StringContent("3"))).Dispose();
+                await reader.Events();
+            }
+        }
+        var gone = await _server.Http.GetAsync(Url(silent.Sid));
+        Assert.Equal(400, (int)gone.StatusCode);
+        Assert.Contains("Session ID unknown", await gone.Content.ReadAsStringAsync());
+        Assert.Equal(1, _server.Host.Chat.SessionCount);
+        Assert.Contains(_server.Host.RecentWarnings(), w => w.Contains("stopped taking its packets", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AnAccountKeepsAFewChatSessions()
+    {
+        var al = _server.Host.Accounts.Create("Aldric");
+        var sessions = new List<Session>();
+        for (int i = 0; i < ChatServer.MaxSessionsPerAccount + 2; i++)
+            sessions.Add(await Joined(al));
+        Assert.Equal(ChatServer.MaxSessionsPerAccount, _server.Host.Chat.SessionCount);
+        Assert.Equal(400, (int)(await _server.Http.GetAsync(Url(sessions[0].Sid))).StatusCode);
+    }
+
+    [Fact]
+    public async Task AnAnsweredLineIsOnDiskBeforeTheAnswer()
+    {
+        var al = _server.Host.Accounts.Create("Aldric");
+        var s = await Joined(al);
+        await s.Post(Say(Line("BASIC", null, "kept through a crash")));
+        // What is on disk the moment the post was answered, as a killed server would leave it.
+        using var copy = new TempFolder();
+        foreach (var file in new[] { ChatServer.HistoryFileName, ChatServer.JournalFileName, ChatOfficialSigner.KeyFileName })
+        {
+            string from = Path.Combine(_server.DataDir, file);
+            if (File.Exists(from)) File.Copy(from, Path.Combine(copy.Path, file));
+        }
+        using var restarted = new TestServer(o => { o.DataDir = copy.Path; o.ChatPingIntervalMs = 300; });
+        var bren = restarted.Host.Accounts.Create("Brenna");
+        string hello = await restarted.Http.GetStringAsync(Url(null));
+        var sid = JsonNode.Parse(hello[1..])!["sid"]!.GetValue<string>();
+        var late = new Session(restarted.Http, sid);
+        await late.Post("40", Event("register", new JsonObject { ["user"] = bren.PlatformUserId, ["token"] = bren.Token }),
+            Event("join", new JsonObject { ["room"] = ChatServer.GlobalRoomId }));
+        var history = Assert.Single(await late.Events(), e => e.StartsWith("chat_history", StringComparison.Ordinal));
+        var line = JsonNode.Parse(history["chat_history ".Length..])!["history"]!.AsArray().Single()!["entry"]!["message"]!.GetValue<string>();
+        Assert.Contains("kept through a crash", Encoding.UTF8.GetString(Convert.FromBase64String(line)));
+    }
 }

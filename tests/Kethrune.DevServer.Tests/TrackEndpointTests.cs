@@ -41,6 +41,8 @@ public class TrackEndpointTests
     [InlineData("no token", HttpStatusCode.Unauthorized)]
     [InlineData("not JSON", HttpStatusCode.BadRequest)]
     [InlineData("too many events", HttpStatusCode.BadRequest)]
+    [InlineData("a key twice at the top", HttpStatusCode.BadRequest)]
+    [InlineData("a key twice in an event", HttpStatusCode.BadRequest)]
     public async Task RefusedBatchesKeepNothing(string kind, HttpStatusCode expected)
     {
         using var server = new TestServer();
@@ -49,6 +51,8 @@ public class TrackEndpointTests
         {
             "not JSON" => new StringContent("{events:", Encoding.UTF8, "application/json"),
             "too many events" => Batch(a.PlatformUserId, Enumerable.Range(0, TrackEndpoint.MaxEvents + 1).Select(i => "e" + i).ToArray()),
+            "a key twice at the top" => new StringContent("{\"events\":[],\"user_tag\":\"x\",\"user_tag\":\"" + a.PlatformUserId + "\"}", Encoding.UTF8, "application/json"),
+            "a key twice in an event" => new StringContent("{\"events\":[{\"type\":\"event\",\"event_id\":\"e1\",\"event_id\":\"e2\"}],\"user_tag\":\"" + a.PlatformUserId + "\"}", Encoding.UTF8, "application/json"),
             _ => Batch(a.PlatformUserId, "e1"),
         };
         string token = kind switch { "wrong token" => a.Token + "x", "no token" => "", _ => a.Token };

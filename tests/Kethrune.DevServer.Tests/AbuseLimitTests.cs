@@ -1,0 +1,199 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>The token-free calls and the sign-ins as someone else would use them: paced, capped, and telling nothing.</summary>
+public class AbuseLimitTests
+{
+    private static TestCall Map(string method, int seq, string type, string id, JsonObject data)
+        => new("AccountCreationService", method, seq, new JsonObject { ["mappingId"] = id, ["mappingType"] = type, ["mappingData"] = data.ToJsonString() });
+
+    private static TestCall Verify(int seq, string email, string password) => Map("verifyCredentials", seq, "EMAIL", email, new JsonObject { ["password"] = password });
+
+    [Fact]
+    public async Task AnUnknownAddressAnswersAsAWrongPassword()
+    {
+        using var server = new TestServer();
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var (other, otherToken) = await AccountTests.CreateAccount(server);
+        await new BatchTestClient(server, user, token).PostAsync(TestCall.Init(),
+            Map("createMapping", 1, "EMAIL", "fay@example.org", new JsonObject { ["password"] = "hunter22" }));
+
+        var probe = await new BatchTestClient(server, other, otherToken).PostAsync(TestCall.Init(),
+            Verify(1, "fay@example.org", "guess"), Verify(2, "nobody@example.org", "guess"));
+        Assert.Equal(probe.Data(1).ToJsonString(), probe.Data(2).ToJsonString());
+    }
+
+    [Fact]
+    public async Task WrongGuessesLockOnlyTheWayInTheyWereMadeOn()
+    {
+        using var server = new TestServer();
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var (other, otherToken) = await AccountTests.CreateAccount(server);
+        server.Host.Accounts.SetPin(server.Host.Accounts.Find(user)!.Id, "4821");
+        var owner = new BatchTestClient(server, user, token);
+        await owner.PostAsync(TestCall.Init(), Map("createMapping", 1, "EMAIL", "fay@example.org", new JsonObject { ["password"] = "hunter22" }));
+
+        // Someone else walks the e-mail password: that way in closes for a while.
+        var rival = new BatchTestClient(server, other, otherToken);
+        await rival.PostAsync([TestCall.Init(), .. Enumerable.Range(1, LoginThrottle.MaxFailures).Select(i => Verify(i, "fay@example.org", "guess" + i))], readOnly: false);
+        var locked = await rival.PostAsync(Verify(LoginThrottle.MaxFailures + 1, "fay@example.org", "hunter22"));
+        Assert.Equal("3", (string)locked.Data(LoginThrottle.MaxFailures + 1)["errorMessage"]!);
+
+        // The owner's PIN login and token still work.
+        var pin = await AccountTests.GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=4821");
+        Assert.False(pin.ContainsKey("errorCode"));
+        owner.Token = (string)pin["authHash"]!;
+        var played = await owner.PostAsync(new TestCall("UserService", "setFlag", 2, new JsonObject { ["flagName"] = "seen_intro", ["amount"] = 1 }));
+        Assert.False(played.Data(2).ContainsKey("errorCode"));
+
+        // Wrong PINs close the PIN login, not the e-mail sign-in (once its own lock has passed).
+        for (int i = 0; i < LoginThrottle.MaxFailures; i++)
+            await AccountTests.GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=000{i}");
+        Assert.Equal(3, (int)(await AccountTests.GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=4821"))["errorCode"]!);
+        using (var connection = server.Host.Database.OpenConnection())
+        using (var clear = connection.CreateCommand())
+        {
+            clear.CommandText = "DELETE FROM login_failures WHERE way = 'EMAIL';";
+            clear.ExecuteNonQuery();
+        }
+        var signIn = await rival.PostAsync(Verify(LoginThrottle.MaxFailures + 2, "fay@example.org", "hunter22"));
+        Assert.Equal(user, (string)signIn.Data(LoginThrottle.MaxFailures + 2)["data"]!["platformUserId"]!);
+    }
+
+    public static TheoryData<string, string> RefusedNames() => new()
+    {
+        { "the operators' name", "Kethrune" },
+        { "the operators' name in other letters", "KETH rune" },
+        { "the operators' name in full-width letters", "Ｋｅｔｈｒｕｎｅ" },
+        { "a zero-width space", "Keth\u200Brune" },
+        { "a zero-width joiner", "Fay\u200DWren" },
+        { "a direction override", "Fay\u202EnerW" },
+        { "a direction isolate", "Fay\u2066Wren" },
+        { "a control character", "Fay\u0007Wren" },
+        { "a line separator", "Fay\u2028Wren" },
+        { "too long", new string('a', 26) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedNames))]
+    public async Task ScreenNamesThatHideOrImpersonateAreRefused(string name, string screenName)
+    {
+        using var server = new TestServer();
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var reply = await new BatchTestClient(server, user, token).PostAsync(TestCall.Init(),
+            new TestCall("UserService", "updatePlayerInfo", 1, new JsonObject { ["Screenname"] = screenName }),
+            Map("createMapping", 2, "SCREENNAME", screenName.ToUpperInvariant(), new JsonObject { ["readableName"] = screenName }));
+        Assert.True(reply.Data(1).ContainsKey("errorMessage"), name);
+        Assert.True(reply.Data(2).ContainsKey("errorMessage"), name);
+        Assert.Equal("", server.Host.Accounts.Find(user)!.ScreenName);
+    }
+
+    [Fact]
+    public async Task AScreenNameBelongsToOneAccount()
+    {
+        using var server = new TestServer();
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var (other, otherToken) = await AccountTests.CreateAccount(server);
+        var first = await new BatchTestClient(server, user, token).PostAsync(TestCall.Init(),
+            new TestCall("UserService", "updatePlayerInfo", 1, new JsonObject { ["Screenname"] = "Brenna Stone" }));
+        Assert.False(first.Data(1).ContainsKey("errorMessage"));
+        var second = await new BatchTestClient(server, other, otherToken).PostAsync(TestCall.Init(),
+            new TestCall("UserService", "updatePlayerInfo", 1, new JsonObject { ["Screenname"] = "brenna STONE" }),
+            new TestCall("UserService", "updatePlayerInfo", 2, new JsonObject { ["Screenname"] = "Brenna Stone II" }));
+        Assert.Equal("2", (string)second.Data(1)["errorMessage"]!);
+        Assert.False(second.Data(2).ContainsKey("errorMessage"));
+    }
+
+    [Fact]
+    public async Task AccountCreationAndResetRequestsArePaced()
+    {
+        using var server = new TestServer();
+        var answers = new List<HttpStatusCode>();
+        for (int i = 0; i < RequestLimits.AccountsBurst + 5; i++)
+        {
+            using var reply = await server.Http.GetAsync("api/createAccount?platformId=1");
+            answers.Add(reply.StatusCode);
+            if (reply.StatusCode == HttpStatusCode.TooManyRequests)
+                Assert.Equal(1, (int)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["errorCode"]!);
+        }
+        Assert.Equal((int)RequestLimits.AccountsBurst, answers.Count(s => s == HttpStatusCode.OK));
+
+        var resets = new List<HttpStatusCode>();
+        for (int i = 0; i < 5; i++)
+        {
+            using var reply = await server.Http.GetAsync("api/requestPasswordReset?email=fay@example.org");
+            resets.Add(reply.StatusCode);
+        }
+        Assert.Equal((int)RequestLimits.ResetsPerAddressBurst, resets.Count(s => s == HttpStatusCode.OK));
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM password_resets;";
+        Assert.Equal((long)RequestLimits.ResetsPerAddressBurst, (long)command.ExecuteScalar()!);
+    }
+
+    private static async Task<HttpStatusCode> UploadLog(TestServer server, string user, int bytes)
+    {
+        using var content = new FormUrlEncodedContent([new("messages", new string('m', bytes)), new("userid", user)]);
+        using var reply = await server.Http.PostAsync("api/log", content);
+        return reply.StatusCode;
+    }
+
+    private static long LogBytes(TestServer server, long? accountId = null)
+    {
+        var lines = server.Host.Database.ReadLogLines();
+        return lines.Where(l => accountId is null || l.AccountId == accountId).Sum(l => (long)l.Body.Length);
+    }
+
+    [Fact]
+    public async Task LogUploadsHaveAPaceAndATotalPerAccountAndInAll()
+    {
+        var clock = new FixedClock(DateTimeOffset.UnixEpoch.AddDays(20_000));
+        using var server = new TestServer(o =>
+        {
+            o.Clock = clock;
+            o.LogBytesPerMinute = 20_000;
+            o.LogBytesPerAccount = 50_000;
+            o.LogBytesTotal = 120_000;
+        });
+        var a = server.Host.Accounts.Create("Ana");
+        var b = server.Host.Accounts.Create("Bo");
+
+        // A burst past the pace is refused.
+        var burst = new List<HttpStatusCode>();
+        for (int i = 0; i < 21; i++)
+            burst.Add(await UploadLog(server, a.PlatformUserId, 5_000));
+        Assert.Equal(3, burst.Count(s => s == HttpStatusCode.OK));
+        Assert.All(burst.Skip(3), s => Assert.Equal(HttpStatusCode.TooManyRequests, s));
+
+        // At the pace, the account's share holds its newest lines only.
+        for (int minute = 1; minute <= 10; minute++)
+        {
+            clock.Now = clock.Now.AddMinutes(1);
+            Assert.Equal(HttpStatusCode.OK, await UploadLog(server, a.PlatformUserId, 15_000));
+        }
+        Assert.InRange(LogBytes(server, a.AccountId), 45_000, 50_000 + 200);
+        // Every other id together falls under the total, and the oldest go first.
+        for (int minute = 1; minute <= 10; minute++)
+        {
+            clock.Now = clock.Now.AddMinutes(1);
+            Assert.Equal(HttpStatusCode.OK, await UploadLog(server, b.PlatformUserId, 15_000));
+            Assert.Equal(HttpStatusCode.OK, await UploadLog(server, "made-up-" + minute, 15_000));
+        }
+        Assert.InRange(LogBytes(server), 0, 120_000 + 1_000);
+        // One upload larger than a whole share is refused outright.
+        clock.Now = clock.Now.AddHours(1);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await UploadLog(server, b.PlatformUserId, 60_000));
+    }
+
+    [Fact]
+    public async Task LogsAreRefusedBeforeTheDiskRunsShortAndTheGameGoesOn()
+    {
+        using var server = new TestServer(o => o.LogDiskReserveBytes = long.MaxValue / 4);
+        Assert.Equal(HttpStatusCode.InsufficientStorage, await UploadLog(server, "none", 1_000));
+        Assert.Empty(server.Host.Database.ReadLogLines());
+        var (user, _) = await AccountTests.CreateAccount(server);
+        Assert.NotEmpty(user);
+    }
+}
