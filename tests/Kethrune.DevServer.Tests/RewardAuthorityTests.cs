@@ -122,12 +122,13 @@ public sealed class RewardAuthorityTests : IDisposable
         double gems = Wallet(init, ServerEconomy.Gems), coins = Wallet(init, "e_resource_coin"), embers = Wallet(init, "e_resource_ember");
 
         // A won map counts one completed dungeon.
-        await Ok("MapService", "startMap", new JsonObject { ["mapName"] = "e_map_ftue_1", ["currentSquad"] = new JsonArray("cmdr1") });
-        await Ok("MapService", "completeMap");
+        _seq = (await HonestWalk.WinAsync(_client, "e_map_ftue_1", _seq + 1)).NextSeq - 1;
         init = await Init();
         Assert.Equal(1, History(init, ServerHistory.DungeonComplete));
         double mapEmbers = Wallet(init, "e_resource_ember") - embers;
         coins = Wallet(init, "e_resource_coin");
+        // The map's battles may have levelled the commander, which pays gems of its own.
+        gems = Wallet(init, ServerEconomy.Gems);
         await Ok("AchievementService", "claimAchievement", new JsonObject { ["achievementId"] = "e_achievement_first_victory_bronze" });
         Assert.Contains("has been claimed", (string)(await Claim("e_achievement_first_victory_bronze"))["errorMessage"]!);
         Assert.Equal(gems + 10, Wallet(await Init(), ServerEconomy.Gems));
@@ -149,11 +150,14 @@ public sealed class RewardAuthorityTests : IDisposable
         // The commander's levels, from the crystals the server charges: one count a level, a gem a level, full energy.
         init = await Init();
         double gemsBefore = Wallet(init, ServerEconomy.Gems);
-        for (int i = 0; i < 2; i++)
+        // The map's battles may already have brought the commander a level.
+        int levels = 3 - (int)History(init, ServerHistory.CommanderLevel);
+        Assert.True(levels > 0, "the commander stands at level 3 already");
+        for (int i = 0; i < levels; i++)
             await Ok("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = "cmdr1", ["levels"] = 1 });
         init = await Init();
         Assert.Equal(3, History(init, ServerHistory.CommanderLevel));
-        Assert.Equal(gemsBefore + 2, Wallet(init, ServerEconomy.Gems));
+        Assert.Equal(gemsBefore + levels, Wallet(init, ServerEconomy.Gems));
         Assert.Contains("commander_level is 3 of 5", (string)(await Claim("e_achievement_commander_bronze"))["errorMessage"]!);
         for (int i = 0; i < 2; i++)
             await Ok("SquadService", "useXPCrystals", new JsonObject { ["heroID"] = "cmdr1", ["levels"] = 1 });
@@ -162,7 +166,8 @@ public sealed class RewardAuthorityTests : IDisposable
         init = await Init();
         Assert.Equal(5, History(init, ServerHistory.CommanderLevel));
         Assert.Equal(embersBefore + 50, Wallet(init, "e_resource_ember"));
-        Assert.True(mapEmbers > 0);
+        // The embers stood full from the developer fill: the map's grant stops at their capacity.
+        Assert.Equal(0, mapEmbers);
     }
 
     [Fact]
@@ -230,7 +235,11 @@ public sealed class RewardAuthorityTests : IDisposable
         JsonObject Visit(params string[] nodes) => new() { ["visitedNodes"] = new JsonArray(nodes.Select(n => (JsonNode)n).ToArray()).ToJsonString() };
         await Ok("MapService", "markVisitedNodes", Visit("1,0", "2,0"));
         await Ok("MapService", "markVisitedNodes", Visit("2,1"));
-        await Ok("MapService", "markVisitedNodes", Visit("2,2", "3,2", "4,2", "4,3"));
+        // The battle on the way is begun and won where the run stands, as the device reports it.
+        await Ok("MapService", "markVisitedNodes", Visit("2,2", "3,2"));
+        await Ok("MapService", "recordEncounterBegin", HonestWalk.Begin(0, (3, 2)).Args!);
+        await Ok("BattleService", "reportPveResults", HonestWalk.Report(0, (3, 2)).Args!);
+        await Ok("MapService", "markVisitedNodes", Visit("4,2", "4,3"));
         for (int i = 0; (await Init()) is var init && Wallet(init, Energy) >= 1; i++)
             await Ok("MapService", "markVisitedNodes", Visit(i % 2 == 0 ? "4,2" : "4,3"));
         await Call("MapService", "clearMap");
