@@ -107,9 +107,9 @@ public sealed class CollectionPainter
         }
         // A piece is a sprite of the collection: its name may not be taken twice.
         var taken = new HashSet<string>(specs.Where(s => s.Cut == null).Select(s => s.Name), StringComparer.Ordinal);
-        foreach (var spec in specs.Where(s => s.Cut != null))
-            foreach (var piece in spec.Cut!.Names)
-                if (!taken.Add(piece)) errors.Add($"{file}: sprites.{spec.Name}.cut.names: '{piece}' is already a sprite of the collection");
+        foreach (var sprite in specs.Where(s => s.Cut != null))
+            foreach (var piece in sprite.Cut!.Names)
+                if (!taken.Add(piece)) errors.Add($"{file}: sprites.{sprite.Name}.cut.names: '{piece}' is already a sprite of the collection");
         if (errors.Count > before) return null;
 
         // The size classes are painted side by side; errors are the same in each, so the 1x ones are reported.
