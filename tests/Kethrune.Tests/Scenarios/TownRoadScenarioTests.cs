@@ -41,7 +41,7 @@ public sealed class TownRoadScenarioTests : IDisposable
             ServiceLocator.TransactionManager!.addTransaction(GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!);
             GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
             Scenes.showMapScene();
-            WalkTheTutorialMap(p.Host);
+            WorldMapScenarioTests.WalkToTheEnd(p.Host);
             p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map", 30);
             var start = new StartMapTransaction("e_map_m1_d1");
             bool started = false;
@@ -132,42 +132,5 @@ public sealed class TownRoadScenarioTests : IDisposable
         var quads = p.Input.LastFrame.Where(c => c.Kind == DrawKind.Quad).ToList();
         return quads.Where(c => c.ObjectName == a).Any(x => quads.Where(c => c.ObjectName == b).Any(y =>
             x.P0.X < y.P2.X && y.P0.X < x.P2.X && x.P0.Y < y.P2.Y && y.P0.Y < x.P2.Y));
-    }
-
-    private static void WalkTheTutorialMap(EngineHost host)
-    {
-        DungeonExplorerScene? scene = null;
-        bool AtRest()
-        {
-            if (Scenes.ActiveScene != DungeonExplorerScene.NAME || Scenes.getScene(DungeonExplorerScene.NAME) is not DungeonExplorerScene shown) return false;
-            scene = shown;
-            return shown.CurrentNode != null && !shown.m_isTokenMoving && !shown.EnteringCombat;
-        }
-        for (int moves = 0; moves < 25; moves++)
-        {
-            LocalServerGame.StepUntil(host, () => AtRest() || Scenes.ActiveScene is "BattleScene" or WorldMapScene.NAME, 30);
-            if (Scenes.ActiveScene == WorldMapScene.NAME) return;
-            if (Scenes.ActiveScene == "BattleScene")
-            {
-                LocalServerGame.PlayBattle(host);
-                LocalServerGame.StepUntil(host, () => Scenes.ActiveScene != "BattleScene", 90);
-                continue;
-            }
-            LocalServerGame.SkipComic(host);
-            if (scene!.Won)
-            {
-                LocalServerGame.StepUntil(host, () => scene.es?.EndSequencePopup != null, 30);
-                var popup = scene.es!.EndSequencePopup!;
-                for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
-                {
-                    LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);
-                    if (popup.IsAlive) popup.OnNextClicked();
-                }
-                LocalServerGame.StepUntil(host, () => Scenes.ActiveScene == WorldMapScene.NAME, 40);
-                return;
-            }
-            Assert.True(scene.OnMoveButtonClicked(), "the move was refused: " + scene.LastMessage);
-            LocalServerGame.StepUntil(host, () => !scene.m_isTokenMoving || scene.Won, 10);
-        }
     }
 }

@@ -18,7 +18,8 @@ public sealed class WorldMapScenarioTests : IDisposable
 
     private static WorldMapScene? Map() => Scenes.ActiveScene == WorldMapScene.NAME ? Scenes.getScene(WorldMapScene.NAME) as WorldMapScene : null;
 
-    private static void WalkToTheEnd(EngineHost host)
+    /// <summary>The map on show walked to its end by its move button, its battles played and its rewards pressed through.</summary>
+    internal static void WalkToTheEnd(EngineHost host)
     {
         DungeonExplorerScene? scene = null;
         bool AtRest()
