@@ -57,6 +57,16 @@ public class TownBenchmark
         return ReturningPlayer.StepUntil(host, ReturningPlayer.InOpenTown, 30);
     }
 
+    /// <summary>The cache warmed by a start into the town, which fetches what the town needs beyond commander selection.</summary>
+    [GlobalSetup(Target = nameof(StartUpToOpenTownWithAWarmCache))]
+    public void SetupWarmCache()
+    {
+        Setup();
+        ReturningPlayer.PointAt(_server, _dir);
+        using var host = ReturningPlayer.Start(realTime: false);
+        ReturningPlayer.StepUntil(host, ReturningPlayer.InOpenTown, 60);
+    }
+
     /// <summary>The program's next start: the local server comes back on the same data on a new free port.</summary>
     [IterationSetup(Target = nameof(StartUpToOpenTownWithAWarmCache))]
     public void NextStartOnANewPort()
@@ -71,8 +81,8 @@ public class TownBenchmark
     {
         using var host = ReturningPlayer.Start(realTime: true);
         int frames = ReturningPlayer.StepUntil(host, ReturningPlayer.InOpenTown, 30);
-        long fetched = _server.Journal.Entries().Count(e => e.Path.EndsWith(".bundle", StringComparison.Ordinal) && e.Status == 200);
-        if (fetched > 0) throw new InvalidOperationException($"a start with a warm cache fetched {fetched} packages again");
+        var fetched = _server.Journal.Entries().Where(e => e.Path.EndsWith(".bundle", StringComparison.Ordinal) && e.Status == 200).Select(e => e.Path).ToList();
+        if (fetched.Count > 0) throw new InvalidOperationException("a start with a warm cache fetched again: " + string.Join(", ", fetched));
         return frames;
     }
 
