@@ -13,6 +13,7 @@ public static class CommandLine
           --screenshot FILE   save the last frame (a PNG; headless writes the draw list as text)
           --until-scene NAME  stop with exit 0 once scene NAME is active; exit 3 if --frames runs out first
           --data-dir DIR      user data folder (default: $XDG_DATA_HOME/Kethrune or ~/.local/share/Kethrune)
+          --developer         the developer build: developer tools, keys and server calls
           --help              show this text
         """;
 
@@ -26,6 +27,7 @@ public static class CommandLine
             switch (arg)
             {
                 case "--headless": o = o with { Headless = true }; break;
+                case "--developer": o = o with { Developer = true }; break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 case "--server":
                     if (TryValue(args, ref i, arg, out var url, out error))

@@ -13,6 +13,8 @@ public sealed record DesktopOptions
     /// <summary>User data folder; null means the platform default.</summary>
     public string? DataDir { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>The developer build; without it the run is the player's, whatever the packaged environment says.</summary>
+    public bool Developer { get; init; }
 
     /// <summary>$XDG_DATA_HOME/Kethrune, else ~/.local/share/Kethrune.</summary>
     public static string DefaultDataDir(Func<string, string?> environment)

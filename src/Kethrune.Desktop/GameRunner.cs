@@ -55,7 +55,8 @@ public sealed class GameRunner
             server = PointAtServer(dataDir, out var apiUrl, out var contentUrl);
             ApiUrl = apiUrl;
             ContentUrl = contentUrl;
-            GameBootstrap.Configure(apiUrl, contentUrl, dataDir);
+            if (_options.Developer) EngineLog.Info("Program", "developer build");
+            GameBootstrap.Configure(apiUrl, contentUrl, dataDir, _options.Developer);
             exit = RunFrames(cancel);
         }
         catch (Exception ex)

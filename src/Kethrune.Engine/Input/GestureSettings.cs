@@ -5,6 +5,11 @@ public sealed record GestureSettings
 {
     /// <summary>Movement from the press point beyond which a press becomes a drag.</summary>
     public float DragThreshold { get; init; } = 3f;
+    /// <summary>
+    /// Movement from the press point a press may make and still click what it is released on; past it the press is
+    /// cancelled. Wider than the drag threshold: a touchpad's jitter starts a drag but does not eat the click.
+    /// </summary>
+    public float ClickSlop { get; init; } = 10f;
     /// <summary>Longest gap between the first tap's release and the second press of a double tap.</summary>
     public float DoubleTapInterval { get; init; } = 0.3f;
     /// <summary>Farthest the second tap of a double tap may land from the first.</summary>

@@ -11,8 +11,9 @@ namespace Kethrune.Engine;
 /// pass-through colliders are never picked, nor is a collider where the point lies outside a <see cref="ClipRegion"/>
 /// above it (what a clip hides cannot be hit).
 /// The winner gets "OnTouchDown", then on release "OnTouchUp" and "OnClick" if the pointer is still over it. A press
-/// that becomes a drag (the pointer moved past the drag threshold) or that input switched off ends in "OnTouchCancel"
-/// instead: no up or click follows. A winner destroyed, deactivated or disabled while pressed hears nothing more.
+/// whose pointer strayed past the click slop from the press point (at any time while held) or that input switched off
+/// ends in "OnTouchCancel" instead: no up or click follows. A move past the smaller drag threshold starts a drag
+/// gesture all the same, so a press can both nudge a drag and click. A winner destroyed, deactivated or disabled while pressed hears nothing more.
 /// Every recognised gesture goes to <see cref="GestureRecognized"/> and, as the message <see cref="GestureMessage"/>
 /// names, to its target.
 /// </summary>
@@ -127,10 +128,15 @@ public sealed class UIInputManager
             var target = hit != null && hit.IsAlive && hit.gameObject.ActiveInHierarchy ? hit.gameObject : null;
             _gestures.Press(now, pos, target, camera, w, h);
         }
-        else if (input.PointerDown) _gestures.Move(now, pos);
+        else if (input.PointerDown)
+        {
+            CancelPressPastSlop(pos);
+            _gestures.Move(now, pos);
+        }
         else if (input.PointerReleased)
         {
-            // The release may move the pointer past the threshold: the recognizer goes first so that drag cancels the press.
+            // The release may itself move the pointer past the slop.
+            CancelPressPastSlop(pos);
             _gestures.Release(now, pos);
             Release(pos, w, h);
         }
@@ -168,6 +174,12 @@ public sealed class UIInputManager
             Send(released, ClickMessage);
     }
 
+    private void CancelPressPastSlop(Vector2 pos)
+    {
+        if (_pressed != null && _gestures.IsPressed && Vector2.Distance(pos, _gestures.Current.StartScreenPosition) > _gestures.Settings.ClickSlop)
+            CancelPress();
+    }
+
     private void CancelPress()
     {
         if (_pressed == null) return;
@@ -178,8 +190,6 @@ public sealed class UIInputManager
 
     private void Dispatch(Gesture g)
     {
-        // A drag is not a press: the pressed item lets go before anyone hears the drag.
-        if (g.Kind == GestureKind.DragStart) CancelPress();
         try { GestureRecognized?.Invoke(g); }
         catch (Exception ex) { EngineLog.Error(nameof(UIInputManager), $"{g.Kind} handler: {ex}"); }
         if (g.Target != null && g.Target.IsAlive) Messages.Send(g.Target, GestureMessage(g.Kind), g);

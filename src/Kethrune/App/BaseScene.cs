@@ -44,7 +44,7 @@ public abstract class BaseScene : Behaviour
         OnUpdate();
     }
 
-    private static bool DeveloperCallsAllowed => GameConstants.ENVIRONMENT == "dev" && GameConstants.ENABLE_DEVELOPER_CALLS;
+    private static bool DeveloperCallsAllowed => DeveloperBuild.IsDeveloperBuild && GameConstants.ENABLE_DEVELOPER_CALLS;
 
     private static void RequestGodMode()
     {

@@ -2,31 +2,23 @@ using Kethrune.Core;
 namespace Kethrune.App;
 
 /// <summary>
-/// Whether this build may offer the developer tools: only a build whose packaged environment file says "dev".
-/// Nothing the device stores and nothing a server answers can change it.
+/// Whether this run may offer the developer tools. The program chooses it at start (the desktop's --developer);
+/// a run nobody chose it for is the player's. Nothing the device stores, no packaged file and nothing a server
+/// answers can change it.
 /// </summary>
 public static class DeveloperBuild
 {
-    private static bool? s_override { get => S.s_override; set => S.s_override = value; }
-
+    /// <summary>Read every frame by the keys and screens, so it is a plain per-host value, set once by the program.</summary>
     public static bool IsDeveloperBuild
     {
-        get => s_override ?? ReadPackagedEnvironment() == "dev";
-        set => s_override = value;
-    }
-
-    // The packaged file, not GameEnvironment.ENVIRONMENT: a stored environment override may rewrite that one.
-    private static string ReadPackagedEnvironment()
-    {
-        foreach (var (key, value) in KeyValueText.Parse(BuiltInResources.ReadText(GameEnvironment.RESOURCE_PATH)))
-            if (key == "environment") return value;
-        return "";
+        get => S.Chosen;
+        set => S.Chosen = value;
     }
 
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState
     {
-        public bool? s_override;
+        public bool Chosen;
     }
 
     private static HostState S => GameServices.State<HostState>();

@@ -30,10 +30,14 @@ public static class GameBootstrap
     /// <summary>The user data folder the program chose (--data-dir or the platform default).</summary>
     public static string DataDir { get => S.DataDir; private set => S.DataDir = value; }
 
-    /// <summary>Points the game at its servers and its data folder; called once before the first frame.</summary>
-    public static void Configure(string apiUrl, string contentUrl, string dataDir)
+    /// <summary>
+    /// Points the game at its servers and its data folder and says whether this is the developer build; called once
+    /// before the first frame.
+    /// </summary>
+    public static void Configure(string apiUrl, string contentUrl, string dataDir, bool developer = false)
     {
         CultureSetup.Pin();
+        DeveloperBuild.IsDeveloperBuild = developer;
         ApiUrl = apiUrl;
         ContentUrl = contentUrl;
         DataDir = dataDir;

@@ -26,7 +26,13 @@ public static class GameEnvironment
         if (text == null) GameLog.error("Missing built-in " + RESOURCE_PATH + "; using defaults", "GameEnvironment");
         Apply(text);
 
-        if (ENVIRONMENT == "prod")
+        // The developer build talks to the developer environment whatever the packaged file says.
+        if (DeveloperBuild.IsDeveloperBuild && ENVIRONMENT != "dev")
+        {
+            GameLog.info("Developer build: environment " + ENVIRONMENT + " replaced by dev", "GameEnvironment");
+            ENVIRONMENT = "dev";
+        }
+        else if (ENVIRONMENT == "prod")
         {
             string stored = ServiceLocator.DevicePreferences.GetString(DEVICE_ENVIRONMENT_KEY, "");
             if (!string.IsNullOrEmpty(stored) && stored != "prod")

@@ -103,7 +103,7 @@ public static class GameConstants
     public static bool SHOW_PERF_PANEL { get => S.SHOW_PERF_PANEL; set => S.SHOW_PERF_PANEL = value; }
     public static bool SPACE_BREAK { get => S.SPACE_BREAK; set => S.SPACE_BREAK = value; }
     public static bool SIMULATE_NETWORK_DELAY { get => S.SIMULATE_NETWORK_DELAY; set => S.SIMULATE_NETWORK_DELAY = value; }
-    /// <summary>Developer-only server calls from the keyboard; honoured only in a "dev" environment.</summary>
+    /// <summary>Developer-only server calls from the keyboard; honoured only in a developer build.</summary>
     public static bool ENABLE_DEVELOPER_CALLS { get => S.ENABLE_DEVELOPER_CALLS; set => S.ENABLE_DEVELOPER_CALLS = value; }
 
     // Screen, layers and display.

@@ -104,7 +104,7 @@ public sealed class FeatureTabMenu : Behaviour
     public void Show()
     {
         var player = GameState.Player;
-        if (GameConstants.isEditor || GameConstants.ENVIRONMENT == "dev" || (player?.HasCompletedFTUEMap ?? false))
+        if (GameConstants.isEditor || DeveloperBuild.IsDeveloperBuild || (player?.HasCompletedFTUEMap ?? false))
         {
             gameObject.SetActive(true);
             CheckForMOTDButton();

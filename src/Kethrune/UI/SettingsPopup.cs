@@ -68,7 +68,7 @@ public sealed class SettingsPopup : PopupBehavior
         if (named) UIFactory.SetText(userIDText, screenName);
         QualitySectionGO?.SetActive(!GameConstants.IS_LOW_MEM_DEVICE);
         UIFactory.SetText(appVersionText, GameConstants.APP_VERSION);
-        DevButtonGO?.SetActive(DeveloperBuild.IsDeveloperBuild || GameConstants.ENVIRONMENT == "dev");
+        DevButtonGO?.SetActive(DeveloperBuild.IsDeveloperBuild);
         CreateAccountContainer?.SetActive(GameState.Player is { HasCreatedAccount: false });
         OKButtonGO?.SetActive(false);
         UIFactory.SetText(LanguageNameText, LanguageSelectPopup.NativeName(Language.ChosenLanguage));

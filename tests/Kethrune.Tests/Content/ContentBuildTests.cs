@@ -146,7 +146,7 @@ public sealed class ContentBuildTests : IDisposable
         // Put here by build/Content.targets after the content build ran on content/.
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         Assert.Equal("OK", File.ReadAllText(Path.Combine(content, "ping.txt")));
-        Assert.Equal(["environment=dev", "version=0.1.0", "builtOn=2026-12-27", "buildVariant=desktop"],
+        Assert.Equal(["environment=prod", "version=0.1.0", "builtOn=2026-12-27", "buildVariant=desktop"],
             File.ReadAllLines(Path.Combine(content, "Data/environment")));
 
         var ui = AssetPackage.OpenFile(Path.Combine(content, "packages/ui_common-2.pkg"));

@@ -164,6 +164,7 @@ public class MainGameTests
     {
         using var core = CoreHost.WithRootObjectOnly();
         ServiceLocator.LoadingScreen = new FakeLoadingScreen { IsOpen = true };
+        DeveloperBuild.IsDeveloperBuild = true;
         GameConstants.ENVIRONMENT = "dev";
         GameConstants.ENABLE_DEVELOPER_CALLS = true;
         var tools = TestServices.Fake<IDeveloperTools, CountingDeveloperTools>();

@@ -130,13 +130,15 @@ public class SceneManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("dev", true, 3, 2)]
-    [InlineData("dev", true, 2, 1)]
-    [InlineData("dev", false, 3, 0)]
-    [InlineData("prod", true, 3, 0)]
-    public void ZPressesAskForTheDeveloperCallOnlyInDeveloperBuilds(string environment, bool developerCalls, int presses, int requests)
+    [InlineData(true, true, 3, 2)]
+    [InlineData(true, true, 2, 1)]
+    [InlineData(true, false, 3, 0)]
+    [InlineData(false, true, 3, 0)]
+    public void ZPressesAskForTheDeveloperCallOnlyInDeveloperBuilds(bool developer, bool developerCalls, int presses, int requests)
     {
-        GameConstants.ENVIRONMENT = environment;
+        DeveloperBuild.IsDeveloperBuild = developer;
+        // A stored environment override can make a player's run "dev": that alone unlocks nothing.
+        GameConstants.ENVIRONMENT = "dev";
         GameConstants.ENABLE_DEVELOPER_CALLS = developerCalls;
         int asked = 0;
         GameServices.Register<IDeveloperTools>(new GodMode(() => asked++));

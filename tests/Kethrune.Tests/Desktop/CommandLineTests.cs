@@ -15,6 +15,8 @@ public class CommandLineTests
         { ["--until-scene", "RootScreen"], new DesktopOptions { UntilScene = "RootScreen" } },
         { ["--data-dir", "rel/dir"], new DesktopOptions { DataDir = "rel/dir" } },
         { ["--help"], new DesktopOptions { ShowHelp = true } },
+        { ["--developer"], new DesktopOptions { Developer = true } },
+        { ["--headless", "--developer", "--frames", "3"], new DesktopOptions { Headless = true, Developer = true, Frames = 3 } },
         {
             ["--headless", "--frames", "5", "--until-scene", "Town", "--data-dir", "/d", "--screenshot", "s.txt"],
             new DesktopOptions { Headless = true, Frames = 5, UntilScene = "Town", DataDir = "/d", ScreenshotPath = "s.txt" }
@@ -63,6 +65,16 @@ public class CommandLineTests
         Assert.Equal("", stdout.ToString());
         Assert.Contains("--frames needs a whole number", stderr.ToString());
         Assert.Contains("usage: Kethrune.Desktop", stderr.ToString());
+    }
+
+    [Fact]
+    public void HelpListsTheDeveloperSwitchAndAPlainRunIsThePlayersBuild()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, Program.Run(["--help"], stdout, new StringWriter()));
+        Assert.Contains("--developer", stdout.ToString());
+        Assert.False(new DesktopOptions().Developer);
+        Assert.Equal(["environment=prod"], File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "Data/environment")).Where(l => l.StartsWith("environment=", StringComparison.Ordinal)));
     }
 
     [Theory]

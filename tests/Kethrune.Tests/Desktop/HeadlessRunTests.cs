@@ -71,6 +71,24 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.ThrowsAny<SocketException>(() => client.Connect(api.Host, api.Port));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyTheDeveloperSwitchStartsTheDeveloperBuild(bool developer)
+    {
+        bool? seen = null;
+        void Build(EngineHost host)
+        {
+            seen = DeveloperBuild.IsDeveloperBuild;
+            GameBootstrap.BuildRootScene(host);
+        }
+        var parsed = CommandLine.Parse(developer ? ["--headless", "--frames", "2", "--developer"] : ["--headless", "--frames", "2"]);
+        var stdout = new StringWriter();
+        Assert.Equal(0, new GameRunner(parsed.Options! with { DataDir = _dataDir }, stdout, Build).Run());
+        Assert.Equal(developer, seen);
+        Assert.Equal(developer, stdout.ToString().Contains("[INFO] Program: developer build", StringComparison.Ordinal));
+    }
+
     private sealed class WiredHud : Kethrune.UI.NoHud { }
 
     [Fact]

@@ -13,7 +13,8 @@ namespace Kethrune.Tests.Startup;
 /// <summary>The program from its first scene to the end of the start-up, headless against the local server over loopback.</summary>
 public sealed class StartupRunTests : IDisposable
 {
-    private readonly LocalServerGame _game = new("kethrune-startup-", () => StartupTestState.Reset());
+    // The developer build, as --developer starts it: its start-up asks the server who it is.
+    private readonly LocalServerGame _game = new("kethrune-startup-", () => StartupTestState.Reset(), developer: true);
     private DevServerHost _server => _game.Server;
 
     /// <summary>The steps that can run before the account steps exist, in the order they start.</summary>

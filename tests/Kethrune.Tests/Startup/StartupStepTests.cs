@@ -157,6 +157,7 @@ public sealed class StartupStepTests : IDisposable
     public void ADeveloperBuildOffersTheServerChoiceOnlyWhenTheServerSaysGlobal(bool found, bool global, string stored, bool prodEnvironment, bool offered)
     {
         using var core = HeldRoot();
+        DeveloperBuild.IsDeveloperBuild = true;
         GameEnvironment.ENVIRONMENT = prodEnvironment ? "prod" : "dev";
         if (stored.Length > 0) ServiceLocator.DevicePreferences.SetString(DeveloperIdentityDependencyAction.DEV_DEVICE_KEY, stored);
         DeveloperIdentityDependencyAction? prompted = null;

@@ -14,11 +14,14 @@ namespace Kethrune.Tests;
 public sealed class LocalServerGame : IDisposable
 {
     private readonly Action _resetState;
+    private readonly bool _developer;
 
     /// <param name="serverContent">Changes a copy of the built content that the server then serves; null serves it as built.</param>
-    public LocalServerGame(string prefix, Action resetState, Action<string>? serverContent = null)
+    /// <param name="developer">Starts the developer build, as the program's --developer does; else the player's.</param>
+    public LocalServerGame(string prefix, Action resetState, Action<string>? serverContent = null, bool developer = false)
     {
         _resetState = resetState;
+        _developer = developer;
         resetState();
         RootScreenController.Probe = new HttpConnectivityProbe();
         Dir = Directory.CreateTempSubdirectory(prefix).FullName;
@@ -36,7 +39,7 @@ public sealed class LocalServerGame : IDisposable
             DataDir = Path.Combine(Dir, "server"),
             ContentDir = content,
         });
-        GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"));
+        GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"), _developer);
     }
 
     public string Dir { get; }
@@ -59,7 +62,7 @@ public sealed class LocalServerGame : IDisposable
         }
         _resetState();
         RootScreenController.Probe = new HttpConnectivityProbe();
-        GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"));
+        GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"), _developer);
     }
 
     /// <summary>The program started headless on <paramref name="backend"/> (a fake clock unless it says otherwise).</summary>

@@ -204,6 +204,27 @@ public sealed class GameButtonTests : IDisposable
         Assert.Equal(200, panel.Offset, 2);
     }
 
+    [Theory]
+    [InlineData(4f, 0f, true)]
+    [InlineData(7f, -5f, true)]   // a touchpad's jitter, both ways
+    [InlineData(0f, 10f, true)]
+    [InlineData(11f, 0f, false)]  // past the click slop: a drag, no click
+    public void APressThatJittersPastTheDragThresholdStillClicksWithinTheSlop(float dx, float dy, bool clicks)
+    {
+        var b = Button("B");
+        int ups = 0;
+        b.ButtonUpEvent += _ => ups++;
+        _host.Step();
+        _backend.PointerDown(640, 400);
+        _backend.PointerMove(640 + dx / 2, 400 + dy / 2);
+        _backend.PointerMove(640 + dx, 400 + dy);
+        _backend.PointerUp();
+        for (int i = 0; i < 6; i++) _host.Step();
+        Assert.Equal(clicks ? new[] { "B" } : [], _receiver.Clicks);
+        Assert.Equal(1, ups);
+        Assert.Equal(clicks, b.buttonDown); // a clicked button cools down before it looks up again
+    }
+
     [Fact]
     public void AClickedButtonIgnoresPressesWhileItCoolsDownAndOneDisabledMidPressDoesNotClick()
     {

@@ -1,3 +1,4 @@
+using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
@@ -7,14 +8,14 @@ namespace Kethrune.Battle.Hud;
 
 /// <summary>
 /// The battle's developer keys: invulnerability (F1), health (F2), a turn back (F5), a turn skipped (F6), mana (F11)
-/// and everyone at 1 HP (F4, F12). They exist only in a developer build: a shipped game has no key that wins or
-/// changes a battle it then reports.
+/// and everyone at 1 HP (F4, F12). They answer only in a developer build, chosen when the program starts: a player's
+/// game has no key that wins or changes a battle it then reports.
 /// </summary>
 public static class BattleDeveloperKeys
 {
     public static void Read(BattleScene scene)
     {
-#if DEBUG
+        if (!DeveloperBuild.IsDeveloperBuild) return;
         var input = scene.Host.Input;
         if (input.GetKeyDown(Key.F1)) ToggleImmortalKombat();
         var engine = scene.Engine;
@@ -24,12 +25,8 @@ public static class BattleDeveloperKeys
         if (input.GetKeyDown(Key.F5)) ResetTurn(scene, engine);
         if (input.GetKeyDown(Key.F6)) SkipTurn(engine);
         if (input.GetKeyDown(Key.F12) || input.GetKeyDown(Key.F4)) SetOneHealth(scene, engine);
-#else
-        _ = scene;
-#endif
     }
 
-#if DEBUG
     public static void ToggleImmortalKombat()
     {
         GameConstants.IMMORTAL_KOMBAT = !GameConstants.IMMORTAL_KOMBAT;
@@ -76,5 +73,4 @@ public static class BattleDeveloperKeys
                 scene.ShowHealth(s, true);
             }
     }
-#endif
 }

@@ -90,20 +90,27 @@ public class UIInputManagerTests
     {
         // moves (x offsets from the press point, one a frame) → what the item hears
         { "still", new float[] { }, new[] { "Down", "Up", "Click" } },
-        { "within the threshold", new float[] { 2, 3, 1 }, new[] { "Down", "Up", "Click" } },
-        { "past the threshold", new float[] { 4 }, new[] { "Down", "Cancel" } },
+        { "within the drag threshold", new float[] { 2, 3, 1 }, new[] { "Down", "Up", "Click" } },
+        // A touchpad's jitter starts a drag but is no reason to lose the click.
+        { "just past the drag threshold", new float[] { 4 }, new[] { "Down", "Up", "Click" } },
+        { "jitter up to the click slop", new float[] { 3, 7, 10, 6 }, new[] { "Down", "Up", "Click" } },
+        { "jitter up to the slop the other way", new float[] { -10 }, new[] { "Down", "Up", "Click" } },
+        { "past the click slop", new float[] { 11 }, new[] { "Down", "Cancel" } },
+        { "past the slop and back", new float[] { 12, 0 }, new[] { "Down", "Cancel" } },
         { "out and back", new float[] { 200, 0 }, new[] { "Down", "Cancel" } },
         { "onto another item", new float[] { 300 }, new[] { "Down", "Cancel" } },
     };
 
     [Theory]
     [MemberData(nameof(PressCases))]
-    public void APressThatBecomesADragIsCancelledAndNeverClicks(string _, float[] moves, string[] heard)
+    public void APressClicksWithinTheClickSlopAndADragPastItIsCancelled(string _, float[] moves, string[] heard)
     {
         using var s = new Scene();
         AddCamera(s.Host, "Cam", 0, Layers.Everything);
         var item = s.Button("Item", 0, 0);
         s.Button("Other", 0, 0, x: 300);
+        var gestures = new List<GestureKind>();
+        s.Host.UIInput.GestureRecognized += g => gestures.Add(g.Kind);
 
         s.Backend.PointerDown(640, 400);
         foreach (var dx in moves) s.Backend.PointerMove(640 + dx, 400);
@@ -113,6 +120,24 @@ public class UIInputManagerTests
         s.Frames(2);
         Assert.Equal(heard.Select(h => "Item:" + h), s.Journal);
         Assert.Null(s.Host.UIInput.PressedObject);
+        // The drag gesture still starts past the drag threshold, clicked or not.
+        bool dragged = moves.Any(dx => MathF.Abs(dx) > GestureSettings.Default.DragThreshold);
+        Assert.Equal(dragged, gestures.Contains(GestureKind.DragStart));
+        Assert.Equal(dragged, gestures.Contains(GestureKind.DragEnd));
+    }
+
+    [Fact]
+    public void APressThatJumpsPastTheSlopOnItsLastFrameDoesNotClick()
+    {
+        using var s = new Scene();
+        AddCamera(s.Host, "Cam", 0, Layers.Everything);
+        s.Button("Item", 0, 0, size: 200);
+        s.Backend.PointerDown(640, 400);
+        s.Frames(1);
+        s.Backend.PointerMove(660, 400);
+        s.Backend.PointerUp();
+        s.Frames(3);
+        Assert.Equal(new[] { "Item:Down", "Item:Cancel" }, s.Journal);
     }
 
     [Fact]
