@@ -377,6 +377,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         StepUntil(a, () => Scene(a) == TownScene.NAME, 60, "device A back in the town");
         Assert.Equal(original, Player(a));
         Assert.Equal("", Stored(a, UserIdentificationManager.SIGNED_OUT_ACCOUNT));
+        if (_window != null) Steps(a, 120);   // the doors open on the town
         Shot(a, "town");
 
         // Its next start goes straight back to the town.
