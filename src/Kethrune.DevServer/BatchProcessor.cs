@@ -20,10 +20,12 @@ internal sealed class BatchProcessor(
     ILogger<BatchProcessor> log)
 {
     public const string AdminService = "AdminService";
-    // Code 6 stops the client at once with the data-sync message, and its restart signs in again;
-    // any other code would re-send a token that can never pass, three more times, before stopping.
+    // Code 6 stops the client at once; any other code would re-send a token that can never pass, three more
+    // times, before stopping. An account keeps one token, so a known account with a wrong token means another
+    // device signed in since: "tokenRetired" tells the client to sign out rather than restart into the same refusal.
     public const int RefusedTokenCode = 6;
     public const string RefusedTokenMessage = "Invalid authentication";
+    public const string TokenRetiredKey = "tokenRetired";
 
     public async Task<BatchOutcome> ProcessAsync(BatchChannels channel, BatchBody body, CancellationToken cancel)
     {
@@ -47,7 +49,11 @@ internal sealed class BatchProcessor(
         if (account is null)
         {
             log.LogWarning("Refused a {Channel} for user id '{User}': unknown user or wrong token.", BatchAnswerStore.ChannelName(channel), request.UserId);
-            var refused = request.Calls.Select(c => Result(c, BatchReplyWriter.ErrorData(RefusedTokenCode, RefusedTokenMessage))).ToList();
+            bool retired = !string.IsNullOrEmpty(request.UserId) && accounts.Find(request.UserId) is not null;
+            string data = retired
+                ? new JsonObject { ["errorCode"] = RefusedTokenCode, ["errorMessage"] = RefusedTokenMessage, [TokenRetiredKey] = true }.ToJsonString()
+                : BatchReplyWriter.ErrorData(RefusedTokenCode, RefusedTokenMessage);
+            var refused = request.Calls.Select(c => Result(c, data)).ToList();
             return Reply(identity, Json(now, channel, refused, null, null), null);
         }
 

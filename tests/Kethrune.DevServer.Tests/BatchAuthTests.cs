@@ -38,6 +38,9 @@ public class BatchAuthTests
             Assert.Equal(6, (int)reply.Data(seq)["errorCode"]!);
             Assert.Equal("Invalid authentication", (string)reply.Data(seq)["errorMessage"]!);
             Assert.False(reply.Data(seq).ContainsKey("player"));
+            // Only a known account's refused token reads as retired: that device was signed out by another.
+            bool knownAccount = how is not ("unknown user id" or "missing user id");
+            Assert.Equal(knownAccount, reply.Data(seq)["tokenRetired"]?.GetValue<bool>() ?? false);
         }
         Assert.Equal(0, counter.Runs);
         Assert.Equal(0, BatchProtocolTests.StoredAnswers(server));

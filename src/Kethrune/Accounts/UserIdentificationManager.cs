@@ -20,6 +20,8 @@ public sealed class UserIdentificationManager
     public const string ACCOUNT_AUTH_TOKEN = PersistenceManager.DEVICE_ACCOUNT_AUTH_TOKEN;
     public const string ACCOUNT_PLATFORM_USER_ID = "DEVICE_PLATFORM_USER_ID";
     public const string ACCOUNT_ENVIRONMENT_ID = "DEVICE_ENVIRONMENT_ID";
+    /// <summary>The platform user id of the account this device was signed out of because it signed in elsewhere.</summary>
+    public const string SIGNED_OUT_ACCOUNT = "DEVICE_SIGNED_OUT_ACCOUNT";
 
     public const string CREATION_PANIC_REASON = "AccountCreationError";
     public const string CREATION_PANIC_TITLE = "Account Error";
@@ -45,6 +47,8 @@ public sealed class UserIdentificationManager
     public bool IsInSampleGroup { get; private set; } = true;
 
     private PersistenceManager? m_ownStore;
+    private bool m_signedInThisRun;
+    private bool m_signedOutThisRun;
 
     private PersistenceManager Store => ServiceLocator.persistence ?? (m_ownStore ??= new PersistenceManager());
 
@@ -65,6 +69,7 @@ public sealed class UserIdentificationManager
         {
             IsInSampleGroup = true;
             GameLog.warn("No user id found!! Assuming new user or disconnected deviced " + platformUserId, Section);
+            if (IsSignedOutElsewhere) GameLog.warn("Signed out by a sign-in on another device; a new device account holds the place until the player signs in", Section);
             AccountSteps.Queue(new AccountSetupDependencyAction());
             return;
         }
@@ -73,6 +78,40 @@ public sealed class UserIdentificationManager
         IsInSampleGroup = SampleDraw() >= 95f;
         AccountSteps.Queue(new AccountCheckDependencyAction());
         loadSnInfoFromPersistence();
+    }
+
+    // ---- signed out by another device ----
+
+    /// <summary>This device lost its account to a sign-in elsewhere and the player has not yet signed in again or started anew.</summary>
+    public bool IsSignedOutElsewhere => Store.getProperty(SIGNED_OUT_ACCOUNT).Length > 0;
+
+    /// <summary>
+    /// The server retired the token this device holds: the account signed in on another device. Only the token goes;
+    /// the account is remembered so the next start says why and offers the sign-in. False when there is nothing to do:
+    /// already handled this run, or a sign-in here has just stored a newer token that the refused call did not carry.
+    /// </summary>
+    public bool SignOutRetiredToken()
+    {
+        if (m_signedOutThisRun) return false;
+        if (m_signedInThisRun)
+        {
+            GameLog.warn("A call with the earlier token was refused after this device signed in; the new credentials stay", Section);
+            return false;
+        }
+        m_signedOutThisRun = true;
+        string platformUserId = Store.getProperty(ACCOUNT_PLATFORM_USER_ID);
+        GameLog.warn("The server retired this device's token (the account signed in elsewhere); signing out " + platformUserId, Section);
+        Store.setProperty(SIGNED_OUT_ACCOUNT, platformUserId.Length > 0 ? platformUserId : "unknown");
+        Store.setProperty(ACCOUNT_AUTH_TOKEN, "");
+        Store.saveAll();
+        return true;
+    }
+
+    /// <summary>The player chose a new game on this device instead of signing in again.</summary>
+    public void ClearSignedOut()
+    {
+        Store.setProperty(SIGNED_OUT_ACCOUNT, "");
+        Store.saveAll();
     }
 
     public void loadSnInfoFromPersistence()
@@ -240,7 +279,7 @@ public sealed class UserIdentificationManager
             RaiseIdentifyFailed(GameConstants.ERROR_OPERATION_FAILED);
             return;
         }
-        RecordCredentials(platformUserId, token);
+        RecordSignIn(platformUserId, token);
         loadSnInfoFromPersistence();
     }
 
@@ -254,7 +293,7 @@ public sealed class UserIdentificationManager
             GameLog.error("Credential data lacks authHash or platformUserId; nothing is stored", Section);
             return;
         }
-        RecordCredentials(platformUserId, token);
+        RecordSignIn(platformUserId, token);
         loadSnInfoFromPersistence();
     }
 
@@ -304,6 +343,14 @@ public sealed class UserIdentificationManager
         Store.setProperty(ACCOUNT_PLATFORM_USER_ID, platformUserId);
         Store.saveAll();
         Store.setProperty(ACCOUNT_ENVIRONMENT_ID, "prod");
+    }
+
+    // A sign-in to an existing account also ends a sign-out by another device.
+    private void RecordSignIn(string platformUserId, string token)
+    {
+        m_signedInThisRun = true;
+        if (Store.getProperty(SIGNED_OUT_ACCOUNT).Length > 0) Store.setProperty(SIGNED_OUT_ACCOUNT, "");
+        RecordCredentials(platformUserId, token);
     }
 
     private static bool TryCredentials(Dictionary<string, object?> reply, out string platformUserId, out string token)

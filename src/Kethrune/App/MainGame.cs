@@ -246,6 +246,24 @@ public sealed class MainGame : Behaviour
 
     public void Restart() => DoRestart();
 
+    /// <summary>
+    /// A call was refused because the account signed in on another device. Restarting with that token would only be
+    /// refused again, so the token is dropped first; the restart then starts as a new device, and commander selection
+    /// says what happened and offers the sign-in.
+    /// </summary>
+    public void SignedOutElsewhere()
+    {
+        var manager = ServiceLocator.userIdManager;
+        if (manager == null)
+        {
+            PanicExplicit("DataSync", "Data Sync", "We've updated your game state and need you to refresh!");
+            return;
+        }
+        if (!manager.SignOutRetiredToken()) return;
+        // Not inside the reply handler that found it.
+        this.SetTimeout(0f, Restart);
+    }
+
     public void SoftRestart() => DoRestart();
 
     private void DoRestart()

@@ -72,6 +72,7 @@ public sealed class SelectHeroScene : BaseScene
 
     private bool _built;
     private CutscenePopup? _comic;
+    private Kethrune.Accounts.Popups.SignedOutPopup? _signedOut;
 
     public override bool HUDEnabled => false;
     public override bool ShowChat => false;
@@ -81,6 +82,21 @@ public sealed class SelectHeroScene : BaseScene
         base.OnShow();
         gameObject.SetActive(true);
         if (_built) return;
+        // A device signed out by a sign-in elsewhere asks first: sign in again, or a new game from the start.
+        if (_signedOut != null && _signedOut.IsAlive) return;
+        if (ServiceLocator.userIdManager?.IsSignedOutElsewhere == true
+            && Kethrune.Accounts.Popups.SignedOutPopup.Open(OpenWelcome) is { } signedOut)
+        {
+            _signedOut = signedOut;
+            signedOut.ControllerScene = this;
+            return;
+        }
+        OpenWelcome();
+    }
+
+    private void OpenWelcome()
+    {
+        if (!IsAlive) return;
         if (GameConstants.SHOW_WELCOME_POPUP && WelcomeToBetaPopupBehavior.Open(WelcomePopupClosed) is { } welcome)
             welcome.ControllerScene = this;
         else WelcomePopupClosed();

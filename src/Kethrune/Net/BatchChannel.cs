@@ -345,6 +345,11 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
                         if (code == GameConstants.MANIFEST_ERROR_APP_VERSION_BEHIND) m_manifestVersionValid = false;
                         if (code == GameConstants.USER_OUT_OF_DATE)
                         {
+                            if (data.GetValueOrDefault("tokenRetired") is true)
+                            {
+                                WithRoot(root => root.SignedOutElsewhere(), "sign-out");
+                                return;
+                            }
                             RootPanicExplicit("DataSync", "Data Sync", "We've updated your game state and need you to refresh!");
                             return;
                         }

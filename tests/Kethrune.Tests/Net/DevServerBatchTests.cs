@@ -144,12 +144,30 @@ public sealed class DevServerBatchTests : IDisposable
     }
 
     [Fact]
-    public void AWrongTokenEndsInTheDataSyncPanic()
+    public void AnUnknownUserEndsInTheDataSyncPanic()
     {
-        GameState.Authentication.Token = "not-the-token";
+        GameState.Authentication.PlatformUserId = "0123456789abcdef0123456789abcdef";
         new InitUserTransaction().queue();
         StepUntil(() => PanicPopupBehavior.Current != null);
         Assert.Equal("DataSync", Assert.IsType<PanicPopupBehavior>(PanicPopupBehavior.Current).Reason);
+    }
+
+    [Fact]
+    public void ARetiredTokenSignsTheDeviceOutInsteadOfThePanic()
+    {
+        var store = ServiceLocator.persistence!;
+        store.setProperty(UserIdentificationManager.ACCOUNT_PLATFORM_USER_ID, GameState.Authentication.PlatformUserId);
+        store.setProperty(UserIdentificationManager.ACCOUNT_AUTH_TOKEN, "retired-token");
+        store.setProperty(UserIdentificationManager.EMAIL_MAPPING_TYPE, "ann@realm.net");
+        GameState.Authentication.Token = "retired-token";
+        new InitUserTransaction().queue();
+        StepUntil(() => store.getProperty(UserIdentificationManager.SIGNED_OUT_ACCOUNT).Length > 0);
+        Assert.Null(PanicPopupBehavior.Current);
+        Assert.Equal(GameState.Authentication.PlatformUserId, store.getProperty(UserIdentificationManager.SIGNED_OUT_ACCOUNT));
+        // Only the token goes.
+        Assert.Equal("", store.getProperty(UserIdentificationManager.ACCOUNT_AUTH_TOKEN));
+        Assert.Equal("ann@realm.net", store.getProperty(UserIdentificationManager.EMAIL_MAPPING_TYPE));
+        Assert.Single(_server.Journal.Entries("api/batch"));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using Kethrune.Town;
+using Kethrune.Accounts;
+using Kethrune.Player;
 using Kethrune.Accounts.Popups;
 using Kethrune.App;
 using Kethrune.Content;
@@ -53,10 +55,24 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (EngineHost host, HeadlessBackend backend) StartDevice(string name)
+    private ScriptedWindowBackend? _window;
+
+    private (EngineHost host, HeadlessBackend backend) StartDevice(string name, bool window = false)
     {
-        var backend = new HeadlessBackend();
-        var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        HeadlessBackend backend;
+        EngineHost host;
+        // With KETHRUNE_SHOTS set, one device at a time draws in a window for its pictures.
+        if (window && ScenarioDriver.ShotsFolder != null)
+        {
+            _window = new ScriptedWindowBackend();
+            backend = _window.Input;
+            host = new EngineHost(_window) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        }
+        else
+        {
+            backend = new HeadlessBackend();
+            host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        }
         _owned.Add(host);
         GameBootstrap.Configure(_server.ApiUrl.ToString(), _server.ContentUrl.ToString(), Path.Combine(_dir, name));
         host.Start();
@@ -251,6 +267,136 @@ public sealed class SecondDeviceScenarioTests : IDisposable
             Assert.DoesNotContain("userPIN=" + Pin, content);
             Assert.DoesNotContain("networkUserPIN\":\"" + Pin, content);
         }
+    }
+
+    private void Shot(EngineHost host, string step)
+    {
+        if (_window == null || ScenarioDriver.ShotsFolder is not { } folder) return;
+        Steps(host, 2);
+        Directory.CreateDirectory(folder);
+        Assert.True(_window.SaveScreenshot(Path.Combine(folder, "signed-out-" + step + ".png")));
+    }
+
+    /// <summary>A new player on its own device picks a commander and ties the account to the e-mail.</summary>
+    private PlayerView NewPlayerWithEmail(EngineHost a, HeadlessBackend screenA)
+    {
+        StepUntil(a, () => Scene(a) == SelectHeroScene.NAME, 60, "device A's start-up");
+        bool picked = false;
+        In(a, () =>
+        {
+            var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
+            pick.SuccessCallback = _ => picked = true;
+            ServiceLocator.TransactionManager!.addTransaction(pick);
+        });
+        StepUntil(a, () => picked, 20, "the commander");
+        In(a, () => AccountPopups.OpenFromSettings());
+        Steps(a, 3);
+        var create = Top<CreateAccountPopup>(a);
+        screenA.Type(Email);
+        Steps(a, 2);
+        Tap(a, screenA, create.PasswordTextField!.gameObject);
+        screenA.Type(Password);
+        Tap(a, screenA, create.CreateButton);
+        StepUntil(a, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior, 20, "the account-created message");
+        Tap(a, screenA, Top<OKPopupBehavior>(a).OkButtonGO);
+        return Player(a);
+    }
+
+    /// <summary>Types the e-mail and password into the open e-mail sign-in and taps through the welcome, which restarts.</summary>
+    private void SignInWithEmail(EngineHost host, HeadlessBackend screen)
+    {
+        var login = Top<EmailLoginPopup>(host);
+        Tap(host, screen, login.EmailTextField!.gameObject);
+        screen.Type(Email);
+        Steps(host, 2);
+        Tap(host, screen, login.PasswordTextField!.gameObject);
+        screen.Type(Password);
+        screen.PressKey(Key.Enter);
+        StepUntil(host, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior ok && ok.TitleText == QZ.Loc("login_success_title"), 20, "the welcome");
+        Tap(host, screen, Top<OKPopupBehavior>(host).OkButtonGO);
+    }
+
+    private static void AssertSignedOutOnScreen(EngineHost host, HeadlessBackend screen)
+    {
+        var popup = Top<SignedOutPopup>(host);
+        var texts = Screen(screen);
+        Assert.Contains(In(host, () => QZ.Loc("signed_out_title")), texts);
+        // The body is drawn in wrapped lines.
+        Assert.Contains(In(host, () => QZ.Loc("signed_out_body")), string.Join(" ", texts));
+        foreach (var button in new[] { "EmailButton", "NameAndPinButton", "NewGameButton" })
+            Assert.True(In(host, () => popup.gameObject.Find(button)!.ActiveInHierarchy), button);
+        Assert.DoesNotContain(texts, t => t.Contains("Data Sync", StringComparison.Ordinal) || t.Contains("refresh!", StringComparison.Ordinal));
+        Assert.DoesNotContain(texts, t => t.StartsWith("signed_out_", StringComparison.Ordinal));
+        Assert.Equal(0, In(host, () => GameBootstrap.PanicCount));
+    }
+
+    private static string Stored(EngineHost host, string key) => In(host, () => ServiceLocator.persistence!.getProperty(key));
+
+    [Fact]
+    public void ADeviceSignedOutBySignInElsewhereSaysSoOffersTheSignInAndGetsItsPlayerBack()
+    {
+        var (a, screenA) = StartDevice("device-a");
+        var original = NewPlayerWithEmail(a, screenA);
+
+        // Device B signs in with A's e-mail: the account's one token is now B's.
+        var (b, screenB) = StartDevice("device-b");
+        StepUntil(b, () => Scene(b) == SelectHeroScene.NAME, 60, "device B's start-up");
+        In(b, () => (ServiceLocator.Popups?.CurrentPopup as CutscenePopup)?.onSkipClicked());
+        StepUntil(b, () => ((SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!).ExistingAccountButton?.gameObject.ActiveSelf == true, 60, "device B's sign-in entries");
+        Steps(b, 10);
+        Tap(b, screenB, In(b, () => ((SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!).ExistingAccountButton!.gameObject));
+        SignInWithEmail(b, screenB);
+        StepUntil(b, () => Scene(b) == TownScene.NAME, 60, "device B in the town");
+        Assert.Equal(original, Player(b));
+
+        // A starts again: no data-sync message, but why it was signed out and the ways back in.
+        a.Dispose();
+        for (int run = 0; run < 2; run++)
+        {
+            (a, screenA) = StartDevice("device-a", window: true);
+            StepUntil(a, () => In(a, () => PopupManager.Instance.CurrentPopup is SignedOutPopup) || Scene(a) == TownScene.NAME
+                || In(a, () => GameBootstrap.PanicCount) > 0, 60, "device A's start-up after the sign-in elsewhere");
+            Assert.Equal(SelectHeroScene.NAME, Scene(a));
+            Steps(a, 5);
+            AssertSignedOutOnScreen(a, screenA);
+            if (run == 0) Shot(a, "message");
+            // Only the token went: the e-mail of the sign-in and the lost account are still on the device.
+            Assert.Equal(Email, Stored(a, UserIdentificationManager.EMAIL_MAPPING_TYPE));
+            Assert.Equal(original.Id, Stored(a, UserIdentificationManager.SIGNED_OUT_ACCOUNT));
+            Assert.NotEqual(original.Id, Player(a).Id);
+            // A second start before signing in says the same, not a loop into another refusal.
+            if (run == 0) a.Dispose();
+        }
+        Assert.True(_server.Journal.Entries("api/batch").All(e => e.Status == 200));
+
+        Tap(a, screenA, In(a, () => Top<SignedOutPopup>(a).gameObject.Find("EmailButton")));
+        Top<EmailLoginPopup>(a);
+        Assert.Contains(In(a, () => QZ.Loc("login_title")), Screen(screenA));
+        Shot(a, "sign-in");
+        SignInWithEmail(a, screenA);
+        StepUntil(a, () => Scene(a) == TownScene.NAME, 60, "device A back in the town");
+        Assert.Equal(original, Player(a));
+        Assert.Equal("", Stored(a, UserIdentificationManager.SIGNED_OUT_ACCOUNT));
+        if (_window != null) Steps(a, 120);   // the doors open on the town
+        Shot(a, "town");
+
+        // Its next start goes straight back to the town.
+        a.Dispose();
+        (a, screenA) = StartDevice("device-a");
+        StepUntil(a, () => Scene(a) == TownScene.NAME || In(a, () => PopupManager.Instance.CurrentPopup is SignedOutPopup), 60, "device A's next start");
+        Assert.Equal(TownScene.NAME, Scene(a));
+        Assert.Equal(original, Player(a));
+
+        // B, still in the town, now holds a retired token: its next call signs it out in play, with the same message.
+        In(b, () => PlayerTransactions.Queue(new UpdatePlayerTransaction()));
+        StepUntil(b, () => In(b, () => PopupManager.Instance.CurrentPopup is SignedOutPopup), 60, "device B signed out in play");
+        AssertSignedOutOnScreen(b, screenB);
+        foreach (var host in new[] { a, b }) Assert.Equal(0, In(host, () => GameBootstrap.PanicCount));
+
+        // B picks a new game instead: the message goes, and the comic of a new player begins.
+        Tap(b, screenB, In(b, () => Top<SignedOutPopup>(b).gameObject.Find("NewGameButton")));
+        StepUntil(b, () => In(b, () => PopupManager.Instance.CurrentPopup is CutscenePopup), 20, "device B's new game");
+        Assert.Equal("", Stored(b, UserIdentificationManager.SIGNED_OUT_ACCOUNT));
     }
 
     private static string ReadShared(string path)

@@ -14,7 +14,7 @@ public static class AccountPopupLayouts
     public static readonly IReadOnlyList<string> Names =
     [
         CreateAccountPopup.NAME, EmailLoginPopup.NAME, ResetPasswordPopup.NAME, CreateScreennamePopup.NAME,
-        AccountSetupPopup.NAME, AccountCreationPopup.NAME, LoginPopup.NAME, AccountCredentialInputAnchor.NAME,
+        AccountSetupPopup.NAME, AccountCreationPopup.NAME, LoginPopup.NAME, AccountCredentialInputAnchor.NAME, SignedOutPopup.NAME,
     ];
 
     public static void RegisterAll(Action<string, Func<GameObject?, GameObject>> register)
@@ -27,6 +27,7 @@ public static class AccountPopupLayouts
         register(AccountCreationPopup.NAME, AccountCreationLayout);
         register(LoginPopup.NAME, LoginLayout);
         register(AccountCredentialInputAnchor.NAME, InputAnchorLayout);
+        register(SignedOutPopup.NAME, SignedOutLayout);
     }
 
     /// <summary>Registers the templates in the current host when the module's start-up has not.</summary>
@@ -184,6 +185,20 @@ public static class AccountPopupLayouts
         var group = root.AddChild("FBRoot");
         group.Transform.LocalPosition = new Vector3(0, -260, -3);
         Button(group, "FbButton", Vector3.Zero, 320, "button_blue", handler, "login_social_button").targetObject = root;
+    }
+
+    private static GameObject SignedOutLayout(GameObject? parent)
+    {
+        const float w = 760, h = 420;
+        var root = PopupLayouts.Root(SignedOutPopup.NAME, parent);
+        root.AddComponent<SignedOutPopup>();
+        UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
+        Title(root, h, "signed_out_title", w);
+        Body(root, 80, "signed_out_body", w, 110, 4);
+        Button(root, "EmailButton", new Vector3(-170, -70, -3), 300, "button_green", nameof(SignedOutPopup.OnEmailClicked), "signed_out_email_button");
+        Button(root, "NameAndPinButton", new Vector3(170, -70, -3), 300, "button_green", nameof(SignedOutPopup.OnNameAndPinClicked), "select_hero_name_and_pin");
+        Button(root, "NewGameButton", new Vector3(0, -160, -3), 300, "button_gold", nameof(SignedOutPopup.OnNewGameClicked), "pin_setup_new_game");
+        return root;
     }
 
     // ---- the name-and-PIN popups ----

@@ -1,0 +1,44 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.UI;
+
+namespace Kethrune.Accounts.Popups;
+
+/// <summary>
+/// Commander selection on a device whose account signed in elsewhere: says so and offers the two sign-ins or a new
+/// game. It stays under a sign-in popup, so closing that one comes back here.
+/// </summary>
+public sealed class SignedOutPopup : AccountPopupBase
+{
+    public const string NAME = "SignedOutPopup";
+
+    public Callback? NewGameChosen;
+
+    public override string PopupName => NAME;
+    public override bool ShowHUD => false;
+
+    public static SignedOutPopup? Open(Callback? newGame)
+    {
+        var popup = AccountPopupLayouts.Create<SignedOutPopup>(NAME);
+        if (popup == null) return null;
+        popup.NewGameChosen = newGame;
+        PopupManager.Instance.OpenPopup(popup);
+        Count("Account.SignedOutElsewhere.Shown");
+        return popup;
+    }
+
+    public void OnEmailClicked() => AccountPopups.OpenFromCommanderSelection();
+
+    public void OnNameAndPinClicked() => LoginPopup.ShowWithInput();
+
+    public void OnNewGameClicked()
+    {
+        Count("Account.SignedOutElsewhere.NewGame");
+        ServiceLocator.userIdManager?.ClearSignedOut();
+        Close();
+        NewGameChosen?.Invoke();
+    }
+
+    // Escape must not quietly throw the choice away.
+    public override void HandleEscapeIntent() { }
+}
