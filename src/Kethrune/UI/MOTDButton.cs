@@ -33,7 +33,7 @@ public sealed class MOTDButton : Behaviour
 
     public void OnClick()
     {
-        if (ParentPopup == null || ParentPopup.ActiveButton == this) return;
+        if (ParentPopup == null || (ParentPopup.ActiveButton == this && ParentPopup.currentMotdID == MOTDId)) return;
         MOTDMatrix.MarkSeen(MOTDId);
         NewBanner?.SetActive(false);
         ParentPopup.SetActiveButton(this);
@@ -41,8 +41,9 @@ public sealed class MOTDButton : Behaviour
         Look(Selected, 5);
     }
 
-    public void Deselect() => Look(Normal, -5);
+    public void Deselect() => Look(Normal, 0);
 
+    // The row's panel places the button; the selected one lifts its picture and label instead.
     private void Look(string sprite, float rise)
     {
         if (Button != null)
@@ -51,8 +52,8 @@ public sealed class MOTDButton : Behaviour
             if (Button.sprite != null) Button.sprite.SpriteName = sprite;
             Button.UpdateSpriteIds();
         }
-        var p = transform.LocalPosition;
-        transform.LocalPosition = new Vector3(p.X, p.Y + rise, p.Z);
+        if (IconContainer != null) IconContainer.Transform.LocalPosition = new Vector3(0, 12 + rise, -1);
+        if (Label != null) Label.transform.LocalPosition = new Vector3(0, -36 + rise, -1);
         transform.LocalScale = Vector3.One;
     }
 
