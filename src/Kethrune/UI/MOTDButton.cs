@@ -41,6 +41,8 @@ public sealed class MOTDButton : Behaviour
         Look(Selected, 5);
     }
 
+    public void OnPressed() => OnClick();
+
     public void Deselect() => Look(Normal, 0);
 
     // The row's panel places the button; the selected one lifts its picture and label instead.
@@ -61,7 +63,8 @@ public sealed class MOTDButton : Behaviour
     {
         var host = parent?.Host ?? EngineHost.Current;
         var holder = new GameObject(host, "MOTDButtonHolder", parent) { Layer = parent?.Layer ?? Kethrune.Core.GameConstants.DIALOG_LAYER };
-        var b = UIFactory.Button(holder, TEMPLATE_NAME, Vector3.Zero, 150, 110, Normal, holder, "OnClick", "", 20);
+        // Not "OnClick": the button's own handler of that name would receive its message again and again.
+        var b = UIFactory.Button(holder, TEMPLATE_NAME, Vector3.Zero, 150, 110, Normal, holder, nameof(OnPressed), "", 20);
         var go = b.gameObject;
         go.SetParent(parent);
         holder.Destroy();

@@ -22,7 +22,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     public GameTextMesh? TitleText, BodyText, ActionButtonLabel, DateText, TimerText, SplashText1, SplashText2, EmptyText;
     public GameTextMesh? ExpandedTitleText, ExpandedBodyLeftText, ExpandedBodyRightText, ExpandedActionButtonLabel;
     public GameObject? MainBodyContainer, ExpandedBodyContainer, ActionButton, ExpandedActionButton, CloseButton, ReadMoreButton, IconContainer, ExpandedIconContainer;
-    public GameObject? ScrollLeftButton, ScrollRightButton;
+    public GameObject? ScrollLeftButton, ScrollRightButton, RowContainer;
     /// <summary>The row of message buttons: it scrolls (drag, wheel, arrows) when it holds more than fit.</summary>
     public ScrollPanel? ScrollPanel;
     public const int VisibleButtons = 5;
@@ -176,7 +176,9 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         UIFactory.SetText(ExpandedTitleText, title);
     }
 
-    public static readonly Vector2 BannerSize = new(880, 150), ExpandedBannerSize = new(586, 100);
+    public const float BodyHeight = 110;
+
+    public static readonly Vector2 BannerSize = new(880, 150), ExpandedBannerSize = new(880, 150);
 
     private static void ShowBanner(GameObject? holder, string collection, Vector2 size)
     {
@@ -191,7 +193,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     public static bool IsCut(GameTextMesh box, string text)
     {
         static string Letters(string s) => new(s.Where(c => !char.IsWhiteSpace(c)).ToArray());
-        return Letters(box.ProcessedText).Length < Letters(text).Length;
+        return Letters(box.ProcessedText).Length < Letters(text).Length || box.printedSize.Y > box.BoxSize.Y + 1;
     }
 
     /// <summary>The body in two columns for the expanded view, split between paragraphs near its middle.</summary>
@@ -209,16 +211,20 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         return (string.Join("\n\n", paragraphs[..cut]), string.Join("\n\n", paragraphs[cut..]));
     }
 
+    /// <summary>The whole message over the popup: the row of messages steps aside until "Back".</summary>
     public void ShowExpandedView()
     {
         MainBodyContainer?.SetActive(false);
+        RowContainer?.SetActive(false);
         ExpandedBodyContainer?.SetActive(true);
     }
 
     public void HideExpandedView()
     {
         ExpandedBodyContainer?.SetActive(false);
+        RowContainer?.SetActive(true);
         MainBodyContainer?.SetActive(Buttons.Count > 0);
+        UpdateArrows();
     }
 
     private static CultureInfo Culture()
@@ -250,7 +256,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         else if (motdEndTime > 0)
         {
             double left = motdEndTime - MOTDMatrix.NowSeconds();
-            UIFactory.SetText(TimerText, left <= 0 ? "" : TimeSpan.FromSeconds(Math.Floor(left)).ToString(left >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture));
+            UIFactory.SetText(TimerText, Util.FormatTime(Math.Floor(left), true));
         }
     }
 
@@ -387,8 +393,9 @@ public sealed class MOTDPopupBehavior : PopupBehavior
 
         // The row of messages along the top, clipped to five buttons, with arrows when it holds more.
         float rowY = h / 2 - 150;
-        UIFactory.Panel(root, "RowBacking", w - 60, 138, new Vector3(0, rowY, -1), "panel");
-        var row = root.AddChild("ScrollPanel");
+        var rowRoot = popup.RowContainer = root.AddChild("RowContainer");
+        UIFactory.Panel(rowRoot, "RowBacking", w - 60, 138, new Vector3(0, rowY, -1), "panel");
+        var row = rowRoot.AddChild("ScrollPanel");
         row.Transform.LocalPosition = new Vector3(0, rowY, -3);
         var rect = row.AddComponent<UIRect>();
         rect.Width = step * VisibleButtons;
@@ -399,9 +406,9 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         panel.Spacing = new Vector2(PaddingRight, 0);
         _ = panel.Clip;
         popup.ScrollPanel = panel;
-        popup.ScrollLeftButton = UIFactory.Button(root, "ScrollLeftButton", new Vector3(-rect.Width / 2 - 26, rowY, -4), 40, 80, "button_gold", root, nameof(OnScrollLeft), "", 28).gameObject;
+        popup.ScrollLeftButton = UIFactory.Button(rowRoot, "ScrollLeftButton", new Vector3(-rect.Width / 2 - 26, rowY, -4), 40, 80, "button_gold", root, nameof(OnScrollLeft), "", 28).gameObject;
         UIFactory.SetText(UIFactory.LabelOf(popup.ScrollLeftButton), "<");
-        popup.ScrollRightButton = UIFactory.Button(root, "ScrollRightButton", new Vector3(rect.Width / 2 + 26, rowY, -4), 40, 80, "button_gold", root, nameof(OnScrollRight), "", 28).gameObject;
+        popup.ScrollRightButton = UIFactory.Button(rowRoot, "ScrollRightButton", new Vector3(rect.Width / 2 + 26, rowY, -4), 40, 80, "button_gold", root, nameof(OnScrollRight), "", 28).gameObject;
         UIFactory.SetText(UIFactory.LabelOf(popup.ScrollRightButton), ">");
 
         popup.EmptyText = UIFactory.Text(root, "EmptyText", new Vector3(0, -40, -2), 26, "motd_no_news", 600, 60, 2);
@@ -414,23 +421,16 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         popup.IconContainer.Transform.LocalPosition = new Vector3(0, 124, -1);
         popup.SplashText1 = UIFactory.Text(body, "SplashText1", new Vector3(-250, 150, -2), 34, "", 380, 48, 1, bold: true);
         popup.SplashText2 = UIFactory.Text(body, "SplashText2", new Vector3(-250, 105, -2), 26, "", 380, 40, 1, bold: true);
-        popup.TitleText = UIFactory.Text(body, "TitleText", new Vector3(-90, 24, -1), 30, "", 660, 44, 1, bold: true);
-        popup.TitleText.anchor = GameTextMeshAnchor.MiddleLeft;
-        popup.TitleText.transform.LocalPosition = new Vector3(-420, 24, -1);
+        popup.TitleText = UIFactory.Text(body, "TitleText", new Vector3(0, 26, -1), 30, "", 600, 44, 1, bold: true);
         popup.TitleText.color = new Color(1f, 0.86f, 0.5f);
         popup.TitleText.Commit();
-        popup.DateText = UIFactory.Text(body, "DateText", new Vector3(-420, -10, -1), 18, "", 400, 26, 1);
-        popup.DateText.anchor = GameTextMeshAnchor.MiddleLeft;
+        popup.DateText = UIFactory.Text(body, "DateText", new Vector3(0, -8, -1), 18, "", 500, 26, 1);
         popup.DateText.color = new Color(0.75f, 0.78f, 0.85f);
         popup.DateText.Commit();
-        popup.TimerText = UIFactory.Text(body, "TimerText", new Vector3(420, 24, -1), 22, "", 220, 30, 1, bold: true);
-        popup.TimerText.anchor = GameTextMeshAnchor.MiddleRight;
+        popup.TimerText = UIFactory.Text(body, "TimerText", new Vector3(350, 26, -1), 22, "", 160, 30, 1, bold: true);
         popup.TimerText.color = new Color(1f, 0.7f, 0.35f);
         popup.TimerText.Commit();
-        popup.BodyText = UIFactory.Text(body, "BodyText", new Vector3(0, -88, -1), 21, "", w - 130, 150, 5);
-        popup.BodyText.anchor = GameTextMeshAnchor.UpperLeft;
-        popup.BodyText.transform.LocalPosition = new Vector3(-420, -28, -1);
-        popup.BodyText.Commit();
+        popup.BodyText = UIFactory.Text(body, "BodyText", new Vector3(0, -84, -1), 21, "", w - 140, BodyHeight, 4);
         var action = UIFactory.Button(body, "ActionButton", new Vector3(300, -178, -1), 260, 56, "button_green", root, "OnCloseClicked", "", 22);
         popup.ActionButton = action.gameObject;
         popup.ActionButtonLabel = UIFactory.LabelOf(action.gameObject);
@@ -439,20 +439,16 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         // The expanded view: the whole message, its text in two columns under a smaller banner.
         var expanded = popup.ExpandedBodyContainer = root.AddChild("ExpandedBodyContainer");
         expanded.Transform.LocalPosition = new Vector3(0, -40, -2);
-        UIFactory.Panel(expanded, "ExpandedBacking", w - 60, 540, new Vector3(0, -14, 0), "panel");
+        UIFactory.Panel(expanded, "ExpandedBacking", w - 60, 580, new Vector3(0, 0, 0), "panel");
         popup.ExpandedIconContainer = expanded.AddChild("ExpandedIconContainer");
-        popup.ExpandedIconContainer.Transform.LocalPosition = new Vector3(0, 190, -1);
-        popup.ExpandedTitleText = UIFactory.Text(expanded, "ExpandedTitleText", new Vector3(0, 112, -1), 32, "", w - 140, 46, 1, bold: true);
+        popup.ExpandedIconContainer.Transform.LocalPosition = new Vector3(0, 212, -1);
+        popup.ExpandedIconContainer.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
+        popup.ExpandedTitleText = UIFactory.Text(expanded, "ExpandedTitleText", new Vector3(0, 128, -1), 32, "", w - 140, 46, 1, bold: true);
         popup.ExpandedTitleText.color = new Color(1f, 0.86f, 0.5f);
         popup.ExpandedTitleText.Commit();
         const float column = (w - 160) / 2;
-        popup.ExpandedBodyLeftText = UIFactory.Text(expanded, "ExpandedBodyLeftText", new Vector3(-column - 20, 80, -1), 20, "", column, 300, 12);
-        popup.ExpandedBodyRightText = UIFactory.Text(expanded, "ExpandedBodyRightText", new Vector3(20, 80, -1), 20, "", column, 300, 12);
-        foreach (var text in new[] { popup.ExpandedBodyLeftText, popup.ExpandedBodyRightText })
-        {
-            text.anchor = GameTextMeshAnchor.UpperLeft;
-            text.Commit();
-        }
+        popup.ExpandedBodyLeftText = UIFactory.Text(expanded, "ExpandedBodyLeftText", new Vector3(-column / 2 - 20, -60, -1), 20, "", column, 290, 12);
+        popup.ExpandedBodyRightText = UIFactory.Text(expanded, "ExpandedBodyRightText", new Vector3(column / 2 + 20, -60, -1), 20, "", column, 290, 12);
         var rule = expanded.AddChild("ColumnRule");
         rule.Transform.LocalPosition = new Vector3(0, -60, -1);
         var line = rule.AddComponent<SolidRect>();

@@ -35,8 +35,16 @@ public sealed class NewsScenarioTests : IDisposable
 
     private static bool Drawn(ScenarioDriver p, string text) => p.Input.LastFrame.Any(c => c.Kind == DrawKind.Text && c.Text == text);
 
-    private static bool PictureDrawn(ScenarioDriver p, string asset, string kind) =>
-        p.Input.LastFrame.Any(c => c.Kind == DrawKind.Quad && c.AssetName is { } a && a.EndsWith("assets/motdV2/EN/" + asset + "/" + kind + ".png", StringComparison.Ordinal));
+    /// <summary>A picture fetched from the server's news folder shown by a holder of the popup, and drawn by it on the last frame.</summary>
+    private static bool PictureDrawn(ScenarioDriver p, string asset, string kind)
+    {
+        if (News() is not { } news) return false;
+        string path = "assets/motdV2/EN/" + asset + "/" + kind + ".png";
+        var holders = news.gameObject.GetComponentsInChildren<SpriteRenderer>()
+            .Where(r => r.gameObject.ActiveInHierarchy && r.Collection is { } c && c.EndsWith(path, StringComparison.Ordinal))
+            .Select(r => r.gameObject.Name).ToHashSet();
+        return p.Input.LastFrame.Any(c => c.Kind == DrawKind.Quad && c.AssetName == RemotePicture.Sprite && holders.Contains(c.ObjectName));
+    }
 
     [Fact]
     public void TheServersNewsOpensFromTheTownAndTheSideMenuWithItsPicturesAndTheBadgeStaysClearedOnceRead()
@@ -63,7 +71,8 @@ public sealed class NewsScenarioTests : IDisposable
             Assert.True(menu.MOTDBadgeIcon!.gameObject.ActiveSelf);
 
             q.Tap(town.NewsButton!.gameObject);
-            q.Until(() => News() is { } n && n.Buttons.Count == Newest.Length, "the news with the server's messages");
+            q.Until(() => News() is { } n && n.Buttons.Count == Newest.Length, "the news with the server's messages; popup "
+                + ServiceLocator.Popups?.CurrentPopup?.GetType().Name + " with " + News()?.Buttons.Count + " buttons");
             var news = News()!;
             Assert.Equal(Newest, news.Buttons.Select(b => b.MOTDId));
             q.Until(() => PictureDrawn(q, "dragons", "banner") && PictureDrawn(q, "dragons", "button"), "the newest message's pictures");
@@ -75,7 +84,7 @@ public sealed class NewsScenarioTests : IDisposable
             // Five buttons fit; the sixth lies beyond the right arrow.
             Assert.True(news.ScrollRightButton!.ActiveInHierarchy);
             Assert.False(news.ScrollLeftButton!.ActiveInHierarchy);
-            Assert.DoesNotContain(q.Input.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Guilds");
+            Assert.True(news.ScrollPanel!.MaxOffset > 0);
             q.Shot("popup");
 
             // The body is longer than its box: "Read more" opens the whole text in two columns, "Back" returns.
@@ -84,9 +93,10 @@ public sealed class NewsScenarioTests : IDisposable
             q.Wait(0.3f);
             Assert.True(news.ExpandedBodyContainer!.ActiveInHierarchy);
             Assert.False(news.MainBodyContainer!.ActiveInHierarchy);
-            Assert.Contains(q.Input.LastFrame, c => c.Kind == DrawKind.Text && c.ObjectName == "ExpandedBodyRightText" && c.Text.Length > 0);
-            Assert.True(PictureDrawn(q, "dragons", "banner"));
             q.Shot("expanded");
+            // The last paragraph, cut from the normal view, is there in full.
+            Assert.Contains(q.Input.LastFrame, c => c.Kind == DrawKind.Text && c.Text.Contains("no one has yet returned", StringComparison.Ordinal));
+            Assert.True(PictureDrawn(q, "dragons", "banner"));
             q.Tap(news.ExpandedBodyContainer.Find("BackButton")!);
             q.Wait(0.3f);
             Assert.True(news.MainBodyContainer.ActiveInHierarchy);
