@@ -147,7 +147,7 @@ public sealed class DevServerHost : IDisposable
         var vip = ServerVipTable.Load(contentRoot, logs.CreateLogger(typeof(ServerVipTable).FullName!));
         var players = new PlayerStore(content) { Regen = new ServerRegen(content, vip, app.Services.GetRequiredService<DevLiveSettings>()) };
         var handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
-        handlers.Register(new InitUserHandler(players, app.Services.GetRequiredService<ChatServer>()));
+        handlers.Register(new InitUserHandler(players, app.Services.GetRequiredService<ChatServer>(), DevNews.Load(contentRoot, logs.CreateLogger(DevNews.LogCategory))));
         new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!), vip).Register(handlers);
         new PushRegistrationHandlers().Register(handlers);
         new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);

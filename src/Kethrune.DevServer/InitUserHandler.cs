@@ -7,7 +7,7 @@ namespace Kethrune.DevServer;
 /// player. The map run in progress goes out as the player's "mapState". The batch processor starts a new
 /// answer window when its number 0 arrives.
 /// </summary>
-internal sealed class InitUserHandler(PlayerStore players, ChatServer chat) : IBatchHandler
+internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevNews? news = null) : IBatchHandler
 {
     public const string Country = "US";
     private const long DayMs = 24L * 60 * 60 * 1000;
@@ -37,7 +37,7 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat) : IB
             ["chatConfig"] = chat.ConfigFor(account),
             ["runtimeEntities"] = new JsonArray(),
             ["cotdSchedule"] = new JsonObject { ["Schedule"] = new JsonArray() },
-            ["motd"] = "{\"Platforms\":{}}",
+            ["motd"] = (news ?? DevNews.None).MatrixText(context.NowMs),
             ["country"] = Country,
         };
         if (FirstInitToday(account, context))

@@ -107,12 +107,21 @@ public sealed class ContentBuilder
         }
 
         var ordered = packages.OrderBy(p => p.Name, StringComparer.Ordinal).ToList();
-        var delivered = DeliveryLayout.Write(delivery, ordered, (rel, bytes) =>
+        var news = NewsContent.Build(_contentDir, _paint, _errors);
+        if (_errors.Count > 0) throw new ContentBuildException(string.Join(Environment.NewLine, _errors));
+        void Deliver(string rel, byte[] bytes)
         {
             string path = Path.Combine(_outDir, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             WriteIfChanged(path, bytes);
-        });
+        }
+        var delivered = DeliveryLayout.Write(delivery, ordered, Deliver);
+        // The news pictures live under assets/ beside the packages, so they count as delivered.
+        foreach (var (rel, bytes) in news.Where(n => n.Key.StartsWith(NewsContent.PictureRoot, StringComparison.Ordinal)))
+        {
+            Deliver(rel, bytes);
+            delivered.Add(rel);
+        }
         _removed += DeliveryLayout.RemoveStale(_outDir, delivered);
         foreach (var old in new[] { "manifest.json", "manifest.json.gz" })
         {
@@ -123,6 +132,7 @@ public sealed class ContentBuilder
         WriteIfChanged(Path.Combine(_outDir, "ping.txt"), "OK"u8.ToArray());
         MirrorData();
         MirrorFiles(RigCompiler.BuiltInRoot, rigs.BuiltInFiles);
+        MirrorFiles(NewsContent.Folder, news.Where(n => n.Key.StartsWith(NewsContent.Folder + "/", StringComparison.Ordinal)).ToDictionary(n => n.Key, n => n.Value));
 
         if (_painter.Painted > 0) _log.WriteLine($"  painted {_painter.Painted} collection(s), {_painter.FromCache} unchanged");
         return new ContentBuildResult(packages.Select(p => p.File).ToList(), _written, _unchanged, _removed);

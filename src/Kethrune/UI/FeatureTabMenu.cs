@@ -244,7 +244,7 @@ public sealed class FeatureTabMenu : Behaviour
 
     private static double NowSeconds() => CoreServices.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds / 1000.0 : 0;
 
-    private static string PlatformKey() => OperatingSystem.IsAndroid() ? "Android" : "IPhonePlayer";
+    private static string PlatformKey() => MOTDMatrix.PlatformKey();
 
     public void OnSettingsClicked()
     {

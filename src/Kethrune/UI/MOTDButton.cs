@@ -33,7 +33,7 @@ public sealed class MOTDButton : Behaviour
 
     public void OnClick()
     {
-        if (ParentPopup == null || ParentPopup.ActiveButton == this) return;
+        if (ParentPopup == null || (ParentPopup.ActiveButton == this && ParentPopup.currentMotdID == MOTDId)) return;
         MOTDMatrix.MarkSeen(MOTDId);
         NewBanner?.SetActive(false);
         ParentPopup.SetActiveButton(this);
@@ -41,8 +41,11 @@ public sealed class MOTDButton : Behaviour
         Look(Selected, 5);
     }
 
-    public void Deselect() => Look(Normal, -5);
+    public void OnPressed() => OnClick();
 
+    public void Deselect() => Look(Normal, 0);
+
+    // The row's panel places the button; the selected one lifts its picture and label instead.
     private void Look(string sprite, float rise)
     {
         if (Button != null)
@@ -51,8 +54,8 @@ public sealed class MOTDButton : Behaviour
             if (Button.sprite != null) Button.sprite.SpriteName = sprite;
             Button.UpdateSpriteIds();
         }
-        var p = transform.LocalPosition;
-        transform.LocalPosition = new Vector3(p.X, p.Y + rise, p.Z);
+        if (IconContainer != null) IconContainer.Transform.LocalPosition = new Vector3(0, 12 + rise, -1);
+        if (Label != null) Label.transform.LocalPosition = new Vector3(0, -36 + rise, -1);
         transform.LocalScale = Vector3.One;
     }
 
@@ -60,7 +63,8 @@ public sealed class MOTDButton : Behaviour
     {
         var host = parent?.Host ?? EngineHost.Current;
         var holder = new GameObject(host, "MOTDButtonHolder", parent) { Layer = parent?.Layer ?? Kethrune.Core.GameConstants.DIALOG_LAYER };
-        var b = UIFactory.Button(holder, TEMPLATE_NAME, Vector3.Zero, 150, 110, Normal, holder, "OnClick", "", 20);
+        // Not "OnClick": the button's own handler of that name would receive its message again and again.
+        var b = UIFactory.Button(holder, TEMPLATE_NAME, Vector3.Zero, 150, 110, Normal, holder, nameof(OnPressed), "", 20);
         var go = b.gameObject;
         go.SetParent(parent);
         holder.Destroy();

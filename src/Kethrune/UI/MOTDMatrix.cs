@@ -15,13 +15,12 @@ public static class MOTDMatrix
     public const string LAST_SEEN = "MOTD_LAST_SEEN";
     public const string NAG_FLAG = "LAST_MOTD_NAG_TIME";
 
-    /// <summary>The platform's key in the matrix: desktop builds read the phone messages.</summary>
+    /// <summary>The platform's key in the matrix: Android (or Kindle) reads its own, every other build (desktops, editors) the phone messages.</summary>
     public static string PlatformKey()
     {
         string platform = PlatformFacts.PlatformName;
-        if (platform is "WindowsEditor" or "OSXEditor" or "LinuxEditor" or "WindowsPlayer" or "OSXPlayer" or "LinuxPlayer" or "") return "IPhonePlayer";
-        if (platform == "Android" && ServiceLocator.MainGame is { IsKindle: true }) return "Kindle";
-        return platform;
+        if (platform == "Android") return ServiceLocator.MainGame is { IsKindle: true } ? "Kindle" : "Android";
+        return "IPhonePlayer";
     }
 
     /// <summary>Every message of the platform, each with its own id written in as "id".</summary>

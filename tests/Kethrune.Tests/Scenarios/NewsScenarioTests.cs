@@ -1,0 +1,165 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using Kethrune.UI;
+using Kethrune.WorldMap;
+
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The news through the program's start-up against the local server: the server's sample messages open from the
+/// town's news button and the side menu's entry with their texts and painted pictures, the row scrolls to the last
+/// message, the expanded view shows the whole text, and the unread badge clears once all are read and stays so.
+/// </summary>
+public sealed class NewsScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-news-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private static readonly string[] Newest = ["news_dragons_emberreach", "news_academy_scrolls", "news_harvest_festival",
+        "news_market_caravan", "news_rimeholm_frost", "news_guild_banners"];
+
+    private void NewRun()
+    {
+        CoreTestState.Reset();
+        RootScreenController.Probe = new HttpConnectivityProbe();
+        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
+    }
+
+    private static MOTDPopupBehavior? News() => ServiceLocator.Popups?.CurrentPopup as MOTDPopupBehavior;
+
+    private static bool Drawn(ScenarioDriver p, string text) => p.Input.LastFrame.Any(c => c.Kind == DrawKind.Text && c.Text == text);
+
+    /// <summary>A picture fetched from the server's news folder shown by a holder of the popup, and drawn by it on the last frame.</summary>
+    private static bool PictureDrawn(ScenarioDriver p, string asset, string kind)
+    {
+        if (News() is not { } news) return false;
+        string path = "assets/motdV2/EN/" + asset + "/" + kind + ".png";
+        var holders = news.gameObject.GetComponentsInChildren<SpriteRenderer>()
+            .Where(r => r.gameObject.ActiveInHierarchy && r.Collection is { } c && c.EndsWith(path, StringComparison.Ordinal))
+            .Select(r => r.gameObject.Name).ToHashSet();
+        return p.Input.LastFrame.Any(c => c.Kind == DrawKind.Quad && c.AssetName == RemotePicture.Sprite && holders.Contains(c.ObjectName));
+    }
+
+    [Fact]
+    public void TheServersNewsOpensFromTheTownAndTheSideMenuWithItsPicturesAndTheBadgeStaysClearedOnceRead()
+    {
+        // First run: a commander is picked and the tutorial map walked, after which the town has its side menu.
+        using (var p = new ScenarioDriver("news-first-"))
+        {
+            p.Until(() => p.ActiveScene == "SelectHeroScene", "commander selection", 30);
+            ServiceLocator.TransactionManager!.addTransaction(GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!);
+            GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
+            ServiceLocator.SceneManager!.showMapScene();
+            WorldMapScenarioTests.WalkToTheEnd(p.Host);
+            p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map", 30);
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        }
+
+        NewRun();
+        using (var q = new ScenarioDriver("news-"))
+        {
+            var town = InTown(q);
+            // The six running messages: the menu shows its entry, with the badge while any is unread.
+            var menu = Menu();
+            Assert.True(menu.MOTDButton!.ActiveSelf, "the side menu has no news entry while news is running");
+            Assert.True(menu.MOTDBadgeIcon!.gameObject.ActiveSelf);
+
+            q.Tap(town.NewsButton!.gameObject);
+            q.Until(() => News() is { } n && n.Buttons.Count == Newest.Length, "the news with the server's messages; popup "
+                + ServiceLocator.Popups?.CurrentPopup?.GetType().Name + " with " + News()?.Buttons.Count + " buttons");
+            var news = News()!;
+            Assert.Equal(Newest, news.Buttons.Select(b => b.MOTDId));
+            q.Until(() => PictureDrawn(q, "dragons", "banner") && PictureDrawn(q, "dragons", "button"), "the newest message's pictures");
+            q.Wait(0.5f);
+            Assert.True(Drawn(q, "Dragons over Emberreach"), "the newest message's title is not drawn");
+            Assert.True(Drawn(q, "Double loot!"));
+            Assert.True(Drawn(q, QZ.Loc("motd_action_OpenWorldMap")));
+            Assert.Empty(q.RawKeys());
+            // Five buttons fit; the sixth lies beyond the right arrow.
+            Assert.True(news.ScrollRightButton!.ActiveInHierarchy);
+            Assert.False(news.ScrollLeftButton!.ActiveInHierarchy);
+            Assert.True(news.ScrollPanel!.MaxOffset > 0);
+            q.Shot("popup");
+
+            // The body is longer than its box: "Read more" opens the whole text in two columns, "Back" returns.
+            Assert.True(news.ReadMoreButton!.ActiveInHierarchy);
+            q.Tap(news.ReadMoreButton);
+            q.Wait(0.3f);
+            Assert.True(news.ExpandedBodyContainer!.ActiveInHierarchy);
+            Assert.False(news.MainBodyContainer!.ActiveInHierarchy);
+            q.Shot("expanded");
+            // The last paragraph, cut from the normal view, is there in full.
+            Assert.Contains(q.Input.LastFrame, c => c.Kind == DrawKind.Text && c.Text.Contains("no one has yet returned", StringComparison.Ordinal));
+            Assert.True(PictureDrawn(q, "dragons", "banner"));
+            q.Tap(news.ExpandedBodyContainer.Find("BackButton")!);
+            q.Wait(0.3f);
+            Assert.True(news.MainBodyContainer.ActiveInHierarchy);
+
+            // Each message read in turn, scrolling the row to reach the last one.
+            foreach (var button in news.Buttons.Skip(1).Take(4))
+            {
+                q.Tap(button.gameObject);
+                q.Wait(0.2f);
+                Assert.Equal(button.MOTDId, news.currentMotdID);
+            }
+            q.Tap(news.ScrollRightButton);
+            q.Until(() => !news.ScrollPanel!.IsMoving && news.Buttons[^1].gameObject.ActiveInHierarchy, "the row scrolled to its end");
+            q.Wait(0.3f);
+            Assert.True(news.ScrollLeftButton.ActiveInHierarchy);
+            q.Tap(news.Buttons[^1].gameObject);
+            q.Until(() => PictureDrawn(q, "guilds", "banner"), "the last message's banner");
+            Assert.True(Drawn(q, "Raise Your Banner"));
+            Assert.Equal(string.Join(",", Newest), DeviceStore.Current.GetString(MOTDMatrix.SEEN_CSV));
+            q.Shot("scrolled");
+            q.Press(Key.Escape);
+            q.Until(() => News() == null && menu.gameObject.ActiveInHierarchy, "the news closed");
+            Assert.False(menu.MOTDBadgeIcon.gameObject.ActiveSelf, "the unread badge stays after every message was read");
+        }
+
+        // A restart: the messages stay read, and the side menu's entry opens the news too.
+        NewRun();
+        using (var r = new ScenarioDriver("news-again-"))
+        {
+            InTown(r);
+            var menu = Menu();
+            Assert.True(menu.MOTDButton!.ActiveSelf);
+            Assert.False(menu.MOTDBadgeIcon!.gameObject.ActiveSelf, "the unread badge is back after a restart");
+            r.Tap(menu.SideTabButton!.gameObject);
+            r.Wait(0.4f);
+            r.Tap(menu.MOTDButton);
+            r.Until(() => News() is { Buttons.Count: > 0 } && PictureDrawn(r, "dragons", "banner"), "the news from the side menu");
+            r.Wait(0.3f);
+            Assert.True(Drawn(r, "Dragons over Emberreach"));
+            Assert.All(News()!.Buttons, b => Assert.False(b.NewBanner!.ActiveSelf));
+            Assert.Equal(0, GameBootstrap.PanicCount);
+        }
+    }
+
+    /// <summary>The town with its doors open, its first visit's spotlight (the world map building) followed and come back from.</summary>
+    private static TownScene InTown(ScenarioDriver p)
+    {
+        p.Until(() => Active<TownScene>() is { TownElements: not null, NewsButton: not null } && DoorsOpen, "the town", 90);
+        p.Wait(1f);
+        if (SpotlightMaskPopup.SpotLightVisible)
+        {
+            p.Tap(SpotlightMaskPopup.ActiveInstance!.SpotlightTarget!);
+            p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map", 60);
+            p.Press(Key.Escape);
+            p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
+            p.Wait(1f);
+        }
+        while (ServiceLocator.Popups?.HasPopupOpened() == true)
+        {
+            p.Press(Key.Escape);
+            p.Wait(0.5f);
+        }
+        p.Until(() => Menu().gameObject.ActiveInHierarchy, "the side menu");
+        return Active<TownScene>()!;
+    }
+}
