@@ -77,8 +77,8 @@ public sealed class TokenProtector
             bool damaged = false;
             if (File.Exists(_keyPath))
             {
-                byte[] existing = File.ReadAllBytes(_keyPath);
-                if (existing.Length == KeySize) return _key = existing;
+                // A key another game is creating this moment reads short until its writer has put all of it down.
+                if (ReadWhole(attempts: 20) is { } existing) return _key = existing;
                 GameLog.error("the device key file is damaged; a new key is made and stored secrets are lost", "Prefs");
                 damaged = true;
             }
@@ -146,17 +146,19 @@ public sealed class TokenProtector
     }
 
     /// <summary>The key another game created first, once its writer has put all of it down.</summary>
-    private byte[] ReadFirst()
+    private byte[] ReadFirst() => ReadWhole(attempts: 200) ?? throw new IOException("the device key another game created stays incomplete");
+
+    private byte[]? ReadWhole(int attempts)
     {
-        for (int attempt = 0; attempt < 200; attempt++)
+        for (int attempt = 0; attempt < attempts; attempt++)
         {
+            if (attempt > 0) Thread.Sleep(5);
             try
             {
-                if (File.ReadAllBytes(_keyPath) is { Length: KeySize } first) return first;
+                if (File.ReadAllBytes(_keyPath) is { Length: KeySize } whole) return whole;
             }
             catch (IOException) { }
-            Thread.Sleep(5);
         }
-        throw new IOException("the device key another game created stays incomplete");
+        return null;
     }
 }
