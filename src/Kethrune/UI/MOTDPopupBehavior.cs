@@ -431,6 +431,9 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         popup.TimerText.color = new Color(1f, 0.7f, 0.35f);
         popup.TimerText.Commit();
         popup.BodyText = UIFactory.Text(body, "BodyText", new Vector3(0, -84, -1), 21, "", w - 140, BodyHeight, 4);
+        // A long body is cut at its lines and read whole in the expanded view: shrunk to fit its box it was unreadable.
+        popup.BodyText.AllowOverflow = true;
+        popup.BodyText.Commit();
         var action = UIFactory.Button(body, "ActionButton", new Vector3(300, -178, -1), 260, 56, "button_green", root, "OnCloseClicked", "", 22);
         popup.ActionButton = action.gameObject;
         popup.ActionButtonLabel = UIFactory.LabelOf(action.gameObject);
