@@ -18,12 +18,7 @@ public sealed class EnergyScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private void Restart()
-    {
-        CoreTestState.Reset();
-        RootScreenController.Probe = new HttpConnectivityProbe();
-        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
-    }
+    private void Restart() => _game.NextRun();
 
     private static DungeonExplorerScene Scene() =>
         Assert.IsType<DungeonExplorerScene>(ServiceLocator.SceneManager!.getScene(DungeonExplorerScene.NAME));

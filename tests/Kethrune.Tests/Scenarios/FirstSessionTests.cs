@@ -45,10 +45,5 @@ public sealed class FirstSessionTests(ITestOutputHelper output) : IDisposable
         foreach (var shot in path.Shots) output.WriteLine("picture: " + shot);
     }
 
-    private void Restart()
-    {
-        CoreTestState.Reset();
-        RootScreenController.Probe = new HttpConnectivityProbe();
-        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
-    }
+    private void Restart() => _game.NextRun();
 }

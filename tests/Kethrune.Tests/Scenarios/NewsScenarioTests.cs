@@ -24,12 +24,7 @@ public sealed class NewsScenarioTests : IDisposable
     private static readonly string[] Newest = ["news_dragons_emberreach", "news_academy_scrolls", "news_harvest_festival",
         "news_market_caravan", "news_rimeholm_frost", "news_guild_banners"];
 
-    private void NewRun()
-    {
-        CoreTestState.Reset();
-        RootScreenController.Probe = new HttpConnectivityProbe();
-        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
-    }
+    private void NewRun() => _game.NextRun();
 
     private static MOTDPopupBehavior? News() => ServiceLocator.Popups?.CurrentPopup as MOTDPopupBehavior;
 

@@ -133,12 +133,7 @@ public sealed class SecondSessionTests(ITestOutputHelper output) : IDisposable
         finally { _shots.AddRange(p.Shots); }
     }
 
-    private void Restart()
-    {
-        CoreTestState.Reset();
-        RootScreenController.Probe = new HttpConnectivityProbe();
-        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
-    }
+    private void Restart() => _game.NextRun();
 
     /// <summary>The map entered from its flag, walked and won; its end's rewards tapped through to the world map.</summary>
     private static WorldMapScene WinMap(ScenarioDriver p, WorldMapScene map, string mission, string mapName, bool settings = false)

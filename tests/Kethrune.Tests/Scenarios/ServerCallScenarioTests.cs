@@ -16,12 +16,7 @@ public sealed class ServerCallScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private void Restart()
-    {
-        CoreTestState.Reset();
-        RootScreenController.Probe = new HttpConnectivityProbe();
-        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
-    }
+    private void Restart() => _game.NextRun();
 
     private static bool WriteChannelIdle()
     {

@@ -24,12 +24,7 @@ public sealed class TownRoadScenarioTests : IDisposable
 
     private static SceneManager Scenes => ServiceLocator.SceneManager!;
 
-    private void NewRun()
-    {
-        CoreTestState.Reset();
-        RootScreenController.Probe = new HttpConnectivityProbe();
-        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
-    }
+    private void NewRun() => _game.NextRun();
 
     [Fact]
     public void ARunLeftOnTheServerGlowsInTheTownAndResumesOnItsBoardWithTheSideMenuEverywhere()

@@ -18,12 +18,7 @@ public sealed class TutorialScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private void NewRun()
-    {
-        CoreTestState.Reset();
-        RootScreenController.Probe = new HttpConnectivityProbe();
-        GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
-    }
+    private void NewRun() => _game.NextRun();
 
     private static void Tap(EngineHost host, HeadlessBackend backend, GameObject go) => LocalServerGame.Tap(host, backend, go);
 

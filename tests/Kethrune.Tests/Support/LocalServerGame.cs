@@ -60,6 +60,12 @@ public sealed class LocalServerGame : IDisposable
             ServiceLocator.TransactionManager!.addTransaction(pick);
             StepUntil(host, () => picked, 15);
         }
+        NextRun();
+    }
+
+    /// <summary>The program stopped and started again on the same data folder and server: the device's state reset and pointed back at it.</summary>
+    public void NextRun()
+    {
         _resetState();
         RootScreenController.Probe = new HttpConnectivityProbe();
         GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"), _developer);
