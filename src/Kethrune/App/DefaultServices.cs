@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Runtime.CompilerServices;
 using Kethrune.Battle;
 using Kethrune.Content;
@@ -54,7 +55,7 @@ public static class DefaultServices
         services.RegisterDefault<IHeroRoster>(new PlainHeroRoster());
         services.RegisterDefault<INotifications>(new NoNotifications());
         services.RegisterDefault<IMapRuns>(new PlainMapRuns());
-        services.RegisterDefault<Events.Horde.IHordeHud>(new Events.Horde.NoHordeHud());
+        services.RegisterDefault<IHordeHud>(new Events.Horde.NoHordeHud());
         services.RegisterDefault<IBattleView>(new NoBattleView());
         services.RegisterDefault<Kethrune.Events.Horde.IHordeScreens>(new Kethrune.Events.Horde.NoHordeScreens());
         services.RegisterDefault<IPlayerFacts>(new NoPlayerFacts());

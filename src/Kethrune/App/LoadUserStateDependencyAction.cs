@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.Core;
@@ -52,7 +53,7 @@ public sealed class LoadUserStateDependencyAction : StartupStep
     private void WrapUp()
     {
         Guard(GameServices.Get<INotifications>().Reschedule, "Scheduling notifications");
-        Guard(GameServices.Get<global::Kethrune.Platform.IExtLeaderboardManager>().Report, "Reporting the leaderboard score");
+        Guard(GameServices.Get<global::Kethrune.Contracts.IExtLeaderboardManager>().Report, "Reporting the leaderboard score");
         Complete();
     }
 

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Diagnostics;
 using Kethrune.Engine;
 using Kethrune.UI;
@@ -173,7 +174,7 @@ public sealed class MainGame : Behaviour
             timeOfLastFocus = now;
             return;
         }
-        GameServices.Find<global::Kethrune.Platform.IChartBoostManager>()?.Init();
+        GameServices.Find<global::Kethrune.Contracts.IChartBoostManager>()?.Init();
         if (timeOfLastFocus >= 0 && now - timeOfLastFocus >= IdleRestartSeconds)
         {
             GameLog.warn("Game was idle for more than 30m, restarting");

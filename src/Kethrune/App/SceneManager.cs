@@ -104,7 +104,7 @@ public sealed class SceneManager
     public void ShowChatIfAble()
     {
         ChatShown = getActiveScene()?.ShowChat ?? false;
-        var chat = GameServices.Get<global::Kethrune.Social.IChat>();
+        var chat = GameServices.Get<global::Kethrune.Contracts.IChat>();
         var hud = GameServices.Get<global::Kethrune.UI.IHud>();
         if (ChatShown && !(ServiceLocator.Popups?.HasPopupOpened() ?? false))
         {

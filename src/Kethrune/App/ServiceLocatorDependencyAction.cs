@@ -53,7 +53,7 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
 
     // An event's countdown runs to the end of its current run, as the events service knows it.
     private static double? EventEnd(string eventId) =>
-        GameServices.Get<global::Kethrune.Player.IEventsManager>().GetCurrentEventTimes(eventId) is { } times &&
+        GameServices.Get<global::Kethrune.Contracts.IEventsManager>().GetCurrentEventTimes(eventId) is { } times &&
         times.TryGetValue("End", out double end) ? end : null;
 
     public static IReadOnlyList<string> CreatedEntries => CreationOrder.Select(c => c.entry).ToArray();

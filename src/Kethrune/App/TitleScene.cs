@@ -134,7 +134,7 @@ public sealed class TitleScene : BaseScene
         if (player == null || timers == null) return;
         try { timers.InitializeResearcherTimers(player.Researchers); }
         catch (Exception ex) { GameLog.error("Building the researcher countdowns failed: " + ex.Message, NAME); }
-        try { GameServices.Get<global::Kethrune.Player.IEventsManager>().init(); }
+        try { GameServices.Get<global::Kethrune.Contracts.IEventsManager>().init(); }
         catch (Exception ex) { GameLog.error("Starting the events service failed: " + ex.Message, NAME); }
     }
 

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Net;
 using Kethrune.Player;
 

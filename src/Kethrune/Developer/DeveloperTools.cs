@@ -1,5 +1,6 @@
 using Kethrune.Accounts;
 using Kethrune.App;
+using Kethrune.Contracts;
 using Kethrune.Core;
 
 namespace Kethrune.Developer;

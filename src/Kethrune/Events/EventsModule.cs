@@ -1,5 +1,6 @@
 using Kethrune.App;
 using Kethrune.Battle.Engine;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Player;
 

@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Guild;
 
 /// <summary>No guild service: presence, leaderboard and raid replies are dropped.</summary>

@@ -169,7 +169,7 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
         if (commander && player != null)
         {
             // The achievement service raises the history itself: one level, one count.
-            GameServices.Get<Kethrune.Player.IAchievementManager>().UpdateAchievementProgress(COMMANDER_LEVEL_HISTORY, 1, CurrentLevel - 1);
+            GameServices.Get<Kethrune.Contracts.IAchievementManager>().UpdateAchievementProgress(COMMANDER_LEVEL_HISTORY, 1, CurrentLevel - 1);
         }
         analytics.CountSample("Heroes.LevelUp", TemplateId, Text(CurrentLevel));
         if (!commander) return;

@@ -105,8 +105,8 @@ public sealed class TrainingComponent : BaseComponent
             case ATTR_STRING: t.AttributeLevel++; break;
             case ABILITY_STRING: t.AbilityLevel++; break;
         }
-        GameServices.Get<Kethrune.Player.IAchievementManager>().UpdateAchievementProgress("train", 1, 0);
-        GameServices.Get<Kethrune.Player.IAchievementManager>().UpdateAchievementProgress("train_" + kind, 1, 0);
+        GameServices.Get<Kethrune.Contracts.IAchievementManager>().UpdateAchievementProgress("train", 1, 0);
+        GameServices.Get<Kethrune.Contracts.IAchievementManager>().UpdateAchievementProgress("train_" + kind, 1, 0);
         return new TrainingStep(true, 0, false);
     }
 

@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Platform;
 
 /// <summary>The leaderboard of a platform that has none: never enabled, reports nothing.</summary>

@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Platform;
 
 /// <summary>No platform to open links.</summary>

@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Player;
 
 /// <summary>No achievements to announce: the history that achievements read is still kept, once per event.</summary>

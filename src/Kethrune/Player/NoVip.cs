@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Player;
 
 /// <summary>No VIP: no bonus, the plain free research window, and a gem a started minute.</summary>

@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Services;
 
 /// <summary>No local notifications.</summary>

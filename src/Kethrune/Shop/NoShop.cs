@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Shop;
 
 /// <summary>No shop: nothing can be bought, no offers, no products.</summary>

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Globalization;
 using System.Numerics;
 using Kethrune.App;

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Town;
 using System.Globalization;
 using System.Numerics;

@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Social;
 
 /// <summary>No chat: nothing to hide, messages are dropped.</summary>

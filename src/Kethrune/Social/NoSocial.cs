@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Social;
 
 /// <summary>No friends or referrals: no thresholds, and no one takes a reward card.</summary>

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.App;
 using Kethrune.Core;
@@ -303,7 +304,7 @@ public sealed class TownElementsBehavior : Behaviour
     {
         var shopButtons = TownScene?.gameObject.GetComponent<Shop.TownShopButtons>();
         shopButtons?.RefreshVipButton();
-        if (!GameConstants.ENABLE_VIP || GameServices.Get<Player.IVipManager>() is not Shop.VipManager vip)
+        if (!GameConstants.ENABLE_VIP || GameServices.Get<IVipManager>() is not Shop.VipManager vip)
         {
             isVipUpdating = false;
             VipTimerRoot?.SetActive(false);

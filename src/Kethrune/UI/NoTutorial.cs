@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.UI;
 
 /// <summary>No tutorial: no triggers, no templates, no spotlight.</summary>

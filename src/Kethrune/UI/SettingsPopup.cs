@@ -148,7 +148,7 @@ public sealed class SettingsPopup : PopupBehavior
     {
         PlayerPreferences.NotifsOn = true;
         DeviceStore.Current.Save();
-        GameServices.Get<Kethrune.Services.INotifications>().Reschedule();
+        GameServices.Get<Kethrune.Contracts.INotifications>().Reschedule();
         UpdateButtons();
     }
 
@@ -336,7 +336,7 @@ public sealed class SettingsPopup : PopupBehavior
     }
 
     // The admin calls exist only in a developer build; elsewhere they are refused where they are made.
-    public void OnDemigodPressed() => GameServices.Get<Kethrune.Developer.IAdminCalls>().DemiGodMe(null);
+    public void OnDemigodPressed() => GameServices.Get<Kethrune.Contracts.IAdminCalls>().DemiGodMe(null);
 
     // ---- tabs ----
 

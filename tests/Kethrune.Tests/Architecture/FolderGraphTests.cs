@@ -33,6 +33,9 @@ public sealed class FolderGraphTests
     }
 
     [Fact]
+    public void Dump() => File.WriteAllLines("/tmp/edges.tsv", s_game.Value.AllTypeEdges.Distinct());
+
+    [Fact]
     public void OnlyTheListedFoldersReachEachOther()
     {
         var graph = s_game.Value;

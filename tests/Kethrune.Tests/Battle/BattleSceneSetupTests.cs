@@ -177,7 +177,7 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.False(meter.gameObject.ActiveSelf);
     }
 
-    private sealed class HeardTriggers : global::Kethrune.UI.ITutorial
+    private sealed class HeardTriggers : global::Kethrune.Contracts.ITutorial
     {
         public readonly List<(string Template, object? Encounter)> Heard = new();
         public void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing) => Heard.Add((template, data.GetValueOrDefault("encounter_id")));
@@ -188,7 +188,7 @@ public sealed class BattleSceneSetupTests : IDisposable
     public void TheFightsOpeningTellsTheTutorialWhichEncounterBegins()
     {
         var heard = new HeardTriggers();
-        GameServices.Register<global::Kethrune.UI.ITutorial>(heard);
+        GameServices.Register<global::Kethrune.Contracts.ITutorial>(heard);
         var encounter = new MapEncounter { EncounterTemplateId = "e_encounter_ftue_1", Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } } };
         var scene = Show(MapBattle.Create(encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
         for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();
@@ -199,7 +199,7 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.Equal((Kethrune.Battle.Engine.BattleEngine.TRIGGER_START_ENCOUNTER_ROUND, (object?)"e_encounter_ftue_1"), heard.Heard[1]);
     }
 
-    private sealed class StoryAtTheStart : global::Kethrune.UI.ITutorial
+    private sealed class StoryAtTheStart : global::Kethrune.Contracts.ITutorial
     {
         public void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing)
         {
@@ -212,7 +212,7 @@ public sealed class BattleSceneSetupTests : IDisposable
     [Fact]
     public void AStoryOpenedAtTheStartOfTheFightIsReadBeforeTheBuffRound()
     {
-        GameServices.Register<global::Kethrune.UI.ITutorial>(new StoryAtTheStart());
+        GameServices.Register<global::Kethrune.Contracts.ITutorial>(new StoryAtTheStart());
         var encounter = new MapEncounter { EncounterTemplateId = "e_encounter_ftue_1", Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } } };
         var scene = Show(MapBattle.Create(encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
         for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();

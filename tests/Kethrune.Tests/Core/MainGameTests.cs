@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Developer;
 using Kethrune.Core;
 using Kethrune.Engine;

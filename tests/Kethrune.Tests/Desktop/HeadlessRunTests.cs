@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Net.Sockets;
 using Kethrune.Core;
 using Kethrune.Desktop;

@@ -1,5 +1,6 @@
 using Kethrune.App;
 using Kethrune.Content;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Guild;

@@ -1,6 +1,7 @@
 using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Events;
 using Kethrune.Gear;

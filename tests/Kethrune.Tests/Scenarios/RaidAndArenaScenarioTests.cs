@@ -28,7 +28,7 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
         var before = squad.Slots.Select(s => s.CurrentHp).ToList();
 
         var replies = new RaidReplies();
-        GameServices.Register<Kethrune.Guild.IGuildPresence>(replies);
+        GameServices.Register<Kethrune.Contracts.IGuildPresence>(replies);
         Assert.True(RaidBattle.Request(RaidPvpShowcase.SAMPLE_RAID));
         ServiceLocator.SceneManager!.showScene(BattleScene.NAME);
         var battle = LocalServerGame.PlayBattle(host);

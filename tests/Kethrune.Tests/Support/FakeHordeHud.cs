@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Events.Horde;
 
 namespace Kethrune.Tests;

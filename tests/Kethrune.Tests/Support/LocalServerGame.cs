@@ -146,7 +146,7 @@ public sealed class LocalServerGame : IDisposable
     /// events once start-up is done, and the boards follow.
     /// </summary>
     public static void StepUntilEventsSettled(EngineHost host, double realSeconds = 20) =>
-        StepUntil(host, () => GameServices.Get<Kethrune.Player.IEventsManager>().HasLoadedEvents && Idle(ServiceLocator.TransactionManager) &&
+        StepUntil(host, () => GameServices.Get<Kethrune.Contracts.IEventsManager>().HasLoadedEvents && Idle(ServiceLocator.TransactionManager) &&
                               Idle(ServiceLocator.ReadOnlyTransactionManager), realSeconds);
 
     private static bool Idle<T>(BatchChannel<T>? channel) where T : BatchedTransaction =>

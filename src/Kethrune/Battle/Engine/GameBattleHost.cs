@@ -1,6 +1,7 @@
 using Kethrune.App;
 using Kethrune.Battle.Reports;
 using Kethrune.Content;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Player;
 using Kethrune.Shop;

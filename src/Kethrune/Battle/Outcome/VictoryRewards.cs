@@ -1,5 +1,6 @@
 using Kethrune.Battle.Engine;
 using Kethrune.App;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Gear;
 using Kethrune.Heroes;

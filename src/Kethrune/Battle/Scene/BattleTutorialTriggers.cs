@@ -1,4 +1,5 @@
 using Kethrune.Battle.Engine;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.UI;
 

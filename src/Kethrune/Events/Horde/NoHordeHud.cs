@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Events.Horde;
 
 /// <summary>No horde HUD is shown: nothing to refresh, and a found chest finishes at once.</summary>

@@ -42,7 +42,7 @@ public sealed class XPText : Behaviour
         return x;
     }
 
-    private static bool Vip => GameServices.Get<Kethrune.Player.IVipManager>().IsVipActive;
+    private static bool Vip => GameServices.Get<Kethrune.Contracts.IVipManager>().IsVipActive;
 
     private TextMesh? InUse => Vip ? VipXpTextMesh : XPRewardTextMesh;
 

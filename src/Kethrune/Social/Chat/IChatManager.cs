@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Social.Chat;
 
 /// <summary>The chat service: what every transport offers behind one interface.</summary>

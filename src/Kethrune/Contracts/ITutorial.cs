@@ -1,4 +1,4 @@
-namespace Kethrune.UI;
+namespace Kethrune.Contracts;
 
 /// <summary>The tutorial: its triggers and its spotlight.</summary>
 public interface ITutorial

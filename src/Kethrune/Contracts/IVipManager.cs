@@ -1,4 +1,4 @@
-namespace Kethrune.Player;
+namespace Kethrune.Contracts;
 
 /// <summary>What the player's rules need of VIP.</summary>
 public interface IVipManager

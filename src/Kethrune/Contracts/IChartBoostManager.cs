@@ -1,4 +1,4 @@
-namespace Kethrune.Platform;
+namespace Kethrune.Contracts;
 
 /// <summary>The ad network's event service.</summary>
 public interface IChartBoostManager

@@ -1,4 +1,4 @@
-namespace Kethrune.Social;
+namespace Kethrune.Contracts;
 
 /// <summary>Chat, as the other screens reach it.</summary>
 public interface IChat

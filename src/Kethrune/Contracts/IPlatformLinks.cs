@@ -1,4 +1,4 @@
-namespace Kethrune.Platform;
+namespace Kethrune.Contracts;
 
 /// <summary>Links the platform opens outside the game.</summary>
 public interface IPlatformLinks

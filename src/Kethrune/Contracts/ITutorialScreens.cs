@@ -1,6 +1,6 @@
 using Kethrune.Engine;
 
-namespace Kethrune.UI;
+namespace Kethrune.Contracts;
 
 /// <summary>
 /// What the tutorial steers in screens that other features own: narratives, the area-start shout, named popups,

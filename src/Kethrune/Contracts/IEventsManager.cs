@@ -1,4 +1,4 @@
-namespace Kethrune.Player;
+namespace Kethrune.Contracts;
 
 /// <summary>What the player needs of the active-events service.</summary>
 public interface IEventsManager

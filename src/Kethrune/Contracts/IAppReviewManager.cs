@@ -1,4 +1,4 @@
-namespace Kethrune.Platform;
+namespace Kethrune.Contracts;
 
 /// <summary>Asks the player, once, to rate the game.</summary>
 public interface IAppReviewManager

@@ -1,4 +1,4 @@
-namespace Kethrune.Player;
+namespace Kethrune.Contracts;
 
 /// <summary>Progress reports to the achievements.</summary>
 public interface IAchievementManager

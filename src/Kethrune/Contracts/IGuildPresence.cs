@@ -1,4 +1,4 @@
-namespace Kethrune.Guild;
+namespace Kethrune.Contracts;
 
 /// <summary>The guild service's presence, leaderboard and raid records.</summary>
 public interface IGuildPresence

@@ -1,4 +1,4 @@
-namespace Kethrune.UI;
+namespace Kethrune.Contracts;
 
 /// <summary>The localisation store's language codes, as the server calls carry them.</summary>
 public interface ILocale

@@ -1,4 +1,4 @@
-namespace Kethrune.Shop;
+namespace Kethrune.Contracts;
 
 /// <summary>The shop: the market, limited-time offers, products, category versions, the card pack schedule and the ads settings.</summary>
 public interface IShop

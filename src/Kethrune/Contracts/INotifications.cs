@@ -1,4 +1,4 @@
-namespace Kethrune.Services;
+namespace Kethrune.Contracts;
 
 /// <summary>Local notifications.</summary>
 public interface INotifications

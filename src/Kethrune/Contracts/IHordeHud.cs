@@ -1,4 +1,4 @@
-namespace Kethrune.Events.Horde;
+namespace Kethrune.Contracts;
 
 /// <summary>What the horde run tells the horde HUD while one is shown.</summary>
 public interface IHordeHud

@@ -1,4 +1,4 @@
-namespace Kethrune.Developer;
+namespace Kethrune.Contracts;
 
 /// <summary>
 /// The game server's developer calls the developer tools send. The server refuses every one of them for an

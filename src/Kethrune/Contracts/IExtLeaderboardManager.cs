@@ -1,4 +1,4 @@
-namespace Kethrune.Platform;
+namespace Kethrune.Contracts;
 
 /// <summary>Posts the player's honor to a platform leaderboard.</summary>
 public interface IExtLeaderboardManager

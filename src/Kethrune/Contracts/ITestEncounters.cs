@@ -1,4 +1,4 @@
-namespace Kethrune.Developer;
+namespace Kethrune.Contracts;
 
 /// <summary>Starts a test battle against an encounter template; the town's battle set-up registers the real one.</summary>
 public interface ITestEncounters

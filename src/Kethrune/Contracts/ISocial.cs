@@ -1,4 +1,4 @@
-namespace Kethrune.Social;
+namespace Kethrune.Contracts;
 
 /// <summary>Friends and referrals.</summary>
 public interface ISocial
