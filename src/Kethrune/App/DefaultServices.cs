@@ -54,6 +54,8 @@ public static class DefaultServices
         services.RegisterDefault<IHeroCardRules>(new BasicHeroCardRules());
         services.RegisterDefault<IHeroRoster>(new PlainHeroRoster());
         services.RegisterDefault<INotifications>(new NoNotifications());
+        // Not a stand-in: the host's own navigation, there from the start so modules can route their popups.
+        services.Register<INavigation>(new SceneNavigation());
         services.RegisterDefault<IMapRuns>(new PlainMapRuns());
         services.RegisterDefault<IHordeHud>(new Events.Horde.NoHordeHud());
         services.RegisterDefault<IBattleView>(new NoBattleView());

@@ -15,6 +15,12 @@ public sealed class ProgressionModule : IGameModule
         // The ritual tables the roster's rituals read.
         context.ComponentKind(Heroes.Rituals.FortifyEvolveCostComponent.Kind);
         context.ComponentKind(Heroes.Rituals.EvolveComponent.Kind);
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.RewardPopup, static request =>
+        {
+            if (request is not GrantsShown shown) return false;
+            GenericRewardPopup.Open(shown.Title, shown.ContextLine, shown.Grants);
+            return true;
+        }));
         context.OnRootScene(static _ =>
         {
             var manager = new AchievementManager();

@@ -1,4 +1,6 @@
 using Kethrune.App;
+using Kethrune.Contracts;
+using Kethrune.Core;
 
 namespace Kethrune.Town;
 
@@ -14,5 +16,11 @@ public sealed class TownModule : IGameModule
         context.Template(DailyBonusPopup.TEMPLATE_NAME, DailyBonusPopup.Build);
         context.Template(HarvestPopup.TEMPLATE_NAME, HarvestPopup.Build);
         context.OnRootScene(static _ => DailyBonusManager.RegisterSections());
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.ResearchPopup, static _ =>
+        {
+            if (ServiceLocator.SceneManager?.getActiveScene() is not TownScene town) return false;
+            town.OpenResearchPopup();
+            return true;
+        }));
     }
 }

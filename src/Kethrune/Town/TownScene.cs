@@ -1,4 +1,5 @@
 using Kethrune.Battle.Engine;
+using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.App;
 using Kethrune.Content.Delivery;
@@ -17,7 +18,7 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class TownScene : BaseScene
 {
-    public const string NAME = "TownScene";
+    public const string NAME = ScreenNames.TownScene;
     public const string TOWN_LOAD_TRIGGER = "e_triggerevents_town_load";
     public const string MUSIC = "town_menu_music";
     public const string Section = "TownScene";

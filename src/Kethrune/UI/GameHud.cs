@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -61,5 +62,5 @@ public sealed class GameHud : IHud
         GenericIconToaster.Create(title, body, iconTemplateId, kingdom)?.EnqueueSelf();
 
     public void DisplayGrants(List<Grant> grants, string? title, string? contextLine) =>
-        Kethrune.Progression.GenericRewardPopup.Open(title ?? "Reward!", contextLine ?? "You Get:", grants);
+        GameServices.Get<INavigation>().Open(ScreenNames.RewardPopup, new GrantsShown(title ?? "Reward!", contextLine ?? "You Get:", grants));
 }

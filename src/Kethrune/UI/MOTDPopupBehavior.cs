@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Town;
 using System.Globalization;
 using System.Numerics;
@@ -309,16 +310,16 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".Research");
         // As the town's academy does when tapped.
-        if (ServiceLocator.SceneManager?.getActiveScene() is TownScene town) town.OpenResearchPopup();
+        var navigation = GameServices.Get<INavigation>();
+        if (navigation.ActiveScene == ScreenNames.TownScene) navigation.Open(ScreenNames.ResearchPopup);
     }
 
     public void OpenWorldMap()
     {
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".WorldMap");
-        if (ServiceLocator.SceneManager?.ActiveScene != TownScene.NAME) return;
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.SwitchScene(global::Kethrune.WorldMap.WorldMapScene.NAME);
-        else ServiceLocator.SceneManager?.showScene(global::Kethrune.WorldMap.WorldMapScene.NAME);
+        var navigation = GameServices.Get<INavigation>();
+        if (navigation.ActiveScene == ScreenNames.TownScene) navigation.ShowScene(ScreenNames.WorldMapScene);
     }
 
     public void ShowCommanderHDP()

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Town;
 using System.Numerics;
 using Kethrune.App;
@@ -303,7 +304,7 @@ public sealed class SpotlightMaskPopup : Behaviour
         if (m_SourceButtonTarget == null) return false;
         if (!string.IsNullOrEmpty(SpawningActionName)) return true;
         return m_SourceButtonTarget.messageName == "TownCharacterTapEventCallback"
-               && m_SourceButtonTarget.targetObject?.GetComponent<TownScene>() != null;
+               && m_SourceButtonTarget.targetObject?.GetComponent<BaseScene>() is { } scene && scene.gameObject.Name == ScreenNames.TownScene;
     }
 
     protected override void Update()

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.App;
 using Kethrune.Core;
@@ -14,7 +15,7 @@ namespace Kethrune.WorldMap;
 /// </summary>
 public sealed partial class WorldMapScene : BaseScene
 {
-    public const string NAME = "WorldMapScene";
+    public const string NAME = ScreenNames.WorldMapScene;
     public const string Section = "WorldMapScene";
     public const string MUSIC = "music_world_map";
     public const string FIRST_MAP_COUNTER = "e_map_m1_d1_complete";

@@ -1,0 +1,13 @@
+namespace Kethrune.Contracts;
+
+/// <summary>The names features open each other's screens by.</summary>
+public static class ScreenNames
+{
+    public const string TownScene = "TownScene";
+    public const string WorldMapScene = "WorldMapScene";
+
+    /// <summary>The town's research popup, as its academy opens it.</summary>
+    public const string ResearchPopup = "ResearchPopup";
+    /// <summary>The grants just given, with a title and a line (request: <c>GrantsShown</c>).</summary>
+    public const string RewardPopup = "GenericRewardPopup";
+}
