@@ -16,7 +16,6 @@ public sealed class FolderGraph
 {
     /// <summary>From folder to folder, with one example of each edge ("Type -> Type").</summary>
     public Dictionary<string, Dictionary<string, string>> Edges { get; } = new(StringComparer.Ordinal);
-    public List<string> AllTypeEdges { get; } = new();
 
     /// <summary>The folder a namespace lives in: its segment after "Kethrune", or "(root)".</summary>
     public static string? FolderOf(string ns)
@@ -74,7 +73,6 @@ public sealed class FolderGraph
                     if (to == null || to == from) continue;
                     if (!Graph.Edges.TryGetValue(from, out var row)) Graph.Edges[from] = row = new(StringComparer.Ordinal);
                     row.TryAdd(to, Name(owner) + " -> " + Name(targetOwner));
-                    Graph.AllTypeEdges.Add(from + "\t" + to + "\t" + Name(owner) + "\t" + Name(targetOwner));
                 }
             }
         }

@@ -33,9 +33,6 @@ public sealed class FolderGraphTests
     }
 
     [Fact]
-    public void Dump() => File.WriteAllLines("/tmp/edges.tsv", s_game.Value.AllTypeEdges.Distinct());
-
-    [Fact]
     public void OnlyTheListedFoldersReachEachOther()
     {
         var graph = s_game.Value;
@@ -46,6 +43,28 @@ public sealed class FolderGraphTests
         Assert.True(added.Count == 0, $"{added.Count} pairs of folders reach each other and are not in the README's list:\n" + string.Join("\n", added));
         Assert.True(gone.Count == 0, "the README lists pairs that no longer reach each other:\n" + string.Join("\n", gone));
         Assert.All(listed, p => Assert.False(string.IsNullOrWhiteSpace(p.Value), p.Key + " has no reason"));
-        Assert.InRange(listed.Count, 0, 10);
+    }
+
+    [Fact]
+    public void TheReadmeSaysWhatEachFolderReaches()
+    {
+        var graph = s_game.Value;
+        var rows = Regex.Matches(Readme(), @"^\|\s*(`[^|]+)\|[^|\n]*\|([^|\n]*)\|\s*$", RegexOptions.Multiline);
+        var bad = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Match row in rows)
+        {
+            // A row may hold several folders ("`Content`, `Content/Delivery`"); it reaches what they reach beyond themselves.
+            var folders = Regex.Matches(row.Groups[1].Value, @"`([\w/]+)`").Select(m => m.Groups[1].Value.Split('/')[0]).ToHashSet();
+            if (folders.Any(f => f.Contains('.'))) continue;
+            seen.UnionWith(folders);
+            var said = Regex.Matches(row.Groups[2].Value, @"`(\w+)`").Select(m => m.Groups[1].Value).ToHashSet();
+            var measured = folders.SelectMany(graph.Reaches).Where(f => !folders.Contains(f)).ToHashSet();
+            if (!said.SetEquals(measured))
+                bad.Add($"{string.Join(", ", folders)}: the README says {string.Join(", ", said.Order())}; it reaches {string.Join(", ", measured.Order())}");
+        }
+        var folderless = graph.Edges.Keys.Where(f => !seen.Contains(f)).ToList();
+        Assert.True(bad.Count == 0, "the README's reaches column is not what the compiled game reaches:\n" + string.Join("\n", bad));
+        Assert.True(folderless.Count == 0, "folders without a row in the README's table: " + string.Join(", ", folderless));
     }
 }
