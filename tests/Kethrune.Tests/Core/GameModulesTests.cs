@@ -38,7 +38,7 @@ public sealed class GameModulesTests
         // And every subsystem folder has its module, so a newcomer knows where a later screen is registered.
         string game = Path.Combine(Kethrune.Tests.Content.SampleGameDataTests.RepoRoot(), "src", "Kethrune");
         var folders = Directory.GetDirectories(game).Select(Path.GetFileName)
-            .Where(f => f is not ("Core" or "Contracts" or "bin" or "obj")) // the leaves: no screens to register.Order(StringComparer.Ordinal);
+            .Where(f => f is not ("Core" or "Contracts" or "bin" or "obj")).Order(StringComparer.Ordinal); // the leaves have no screens
         var named = RootScene.Modules.Select(m => m.GetType().Namespace!["Kethrune.".Length..]).Order(StringComparer.Ordinal);
         Assert.Equal(folders, named);
     }
