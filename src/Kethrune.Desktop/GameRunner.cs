@@ -94,6 +94,8 @@ public sealed class GameRunner
                 Port = 0,
                 DataDir = serverData,
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+                // The developer's own embedded server: its one player is the developer.
+                EveryAccountIsDeveloper = _options.Developer,
             });
             apiUrl = server.ApiUrl.ToString();
             contentUrl = server.ContentUrl.ToString();

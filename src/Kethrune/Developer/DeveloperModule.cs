@@ -20,6 +20,8 @@ public sealed class DeveloperModule : IGameModule
                 GameServices.Register<IDeveloperTools>(new DeveloperTools());
             if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>() is NoAdminCalls)
                 GameServices.Register<IAdminCalls>(new AdminCalls());
+            if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<ITestEncounters>() is NoTestEncounters)
+                GameServices.Register<ITestEncounters>(new TestEncounters());
             if (DeveloperBuild.IsDeveloperBuild) PerfPanelBehavior.CreateIfEnabled();
         });
     }
