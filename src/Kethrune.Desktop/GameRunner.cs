@@ -57,6 +57,7 @@ public sealed class GameRunner
             ContentUrl = contentUrl;
             if (_options.Developer) EngineLog.Info("Program", "developer build");
             GameBootstrap.Configure(apiUrl, contentUrl, dataDir, _options.Developer);
+            if (_options.Developer) Kethrune.Developer.DeveloperIdentityPopup.ConfiguredServers = _options.ServerChoices;
             exit = RunFrames(cancel);
         }
         catch (Exception ex)

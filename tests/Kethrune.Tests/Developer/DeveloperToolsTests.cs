@@ -116,13 +116,15 @@ public sealed class DeveloperToolsTests
         using var core = CoreHost.WithRootObjectOnly();
         core.Root.m_dependencyExecutor!.RemoveForUpdates();
         GameConstants.BASE_SERVER_URL = "http://default.test/api/";
-        DeveloperIdentityPopup.ServerAddresses = ["http://dev.test/api/", "http://staging.test/api/", "", "", "", "", ""];
+        // A choice without an http address is left out with a log line, not offered.
+        DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://staging.test/api"), ("Broken", "staging.test")];
         var step = new Kethrune.Accounts.DeveloperIdentityDependencyAction();
         var executor = Kethrune.Tests.Startup.DoneStep.Start(step);
         GameServices.Register<IDeveloperTools>(new DeveloperTools());
         ObjectTemplates.Register(DeveloperIdentityPopup.LAYOUT, DeveloperIdentityPopup.BuildLayout);
         Assert.True(GameServices.Get<IDeveloperTools>().PromptForServer(step));
         var popup = Assert.IsType<DeveloperIdentityPopup>(ServiceLocator.Popups!.CurrentPopup);
+        Assert.Equal(2, popup.Buttons.Count);
         if (button < 0) popup.HandleEscapeIntent();
         else popup.OnServerClicked(button);
         popup.OnServerClicked(0);
