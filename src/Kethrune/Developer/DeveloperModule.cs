@@ -22,7 +22,12 @@ public sealed class DeveloperModule : IGameModule
                 GameServices.Register<IAdminCalls>(new AdminCalls());
             if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<ITestEncounters>() is NoTestEncounters)
                 GameServices.Register<ITestEncounters>(new TestEncounters());
-            if (DeveloperBuild.IsDeveloperBuild) PerfPanelBehavior.CreateIfEnabled();
+            if (DeveloperBuild.IsDeveloperBuild)
+            {
+                // The chosen developer build is what lets the scenes' Z key call the server.
+                GameConstants.ENABLE_DEVELOPER_CALLS = true;
+                PerfPanelBehavior.CreateIfEnabled();
+            }
         });
     }
 }
