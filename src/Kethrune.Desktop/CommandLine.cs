@@ -14,6 +14,9 @@ public static class CommandLine
           --until-scene NAME  stop with exit 0 once scene NAME is active; exit 3 if --frames runs out first
           --data-dir DIR      user data folder (default: $XDG_DATA_HOME/Kethrune or ~/.local/share/Kethrune)
           --developer         the developer build: developer tools, keys and server calls
+          --server-choice LABEL=URL
+                              with --developer: a game server the start-up's server choice offers
+                              besides the default one (repeatable, up to six)
           --help              show this text
         """;
 
@@ -50,6 +53,17 @@ public static class CommandLine
                     break;
                 case "--until-scene":
                     if (TryValue(args, ref i, arg, out var scene, out error)) o = o with { UntilScene = scene };
+                    break;
+                case "--server-choice":
+                    if (TryValue(args, ref i, arg, out var choice, out error))
+                    {
+                        int eq = choice.IndexOf('=');
+                        string label = eq > 0 ? choice[..eq].Trim() : "";
+                        string address = eq > 0 ? choice[(eq + 1)..].Trim() : "";
+                        if (label.Length == 0 || !Uri.TryCreate(address, UriKind.Absolute, out var at) || (at.Scheme != Uri.UriSchemeHttp && at.Scheme != Uri.UriSchemeHttps))
+                            error = $"--server-choice needs LABEL=URL with an http or https address, not '{choice}'";
+                        else o = o with { ServerChoices = [.. o.ServerChoices, (label, address.EndsWith('/') ? address : address + "/")] };
+                    }
                     break;
                 case "--data-dir":
                     if (TryValue(args, ref i, arg, out var dir, out error)) o = o with { DataDir = dir };

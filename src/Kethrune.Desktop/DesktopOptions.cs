@@ -15,6 +15,8 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>The developer build; without it the run is the player's, whatever the packaged environment says.</summary>
     public bool Developer { get; init; }
+    /// <summary>Other game servers (label, API base address) the developer build's start-up offers to switch to.</summary>
+    public IReadOnlyList<(string Label, string Address)> ServerChoices { get; init; } = [];
 
     /// <summary>$XDG_DATA_HOME/Kethrune, else ~/.local/share/Kethrune.</summary>
     public static string DefaultDataDir(Func<string, string?> environment)

@@ -57,6 +57,7 @@ public sealed class GameRunner
             ContentUrl = contentUrl;
             if (_options.Developer) EngineLog.Info("Program", "developer build");
             GameBootstrap.Configure(apiUrl, contentUrl, dataDir, _options.Developer);
+            if (_options.Developer) Kethrune.Developer.DeveloperIdentityPopup.ConfiguredServers = _options.ServerChoices;
             exit = RunFrames(cancel);
         }
         catch (Exception ex)
@@ -94,6 +95,8 @@ public sealed class GameRunner
                 Port = 0,
                 DataDir = serverData,
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+                // The developer's own embedded server: its one player is the developer.
+                EveryAccountIsDeveloper = _options.Developer,
             });
             apiUrl = server.ApiUrl.ToString();
             contentUrl = server.ContentUrl.ToString();

@@ -15,7 +15,7 @@ internal sealed class AdminServiceHandlers(PlayerStore players, ServerEconomy ec
     public void Register(BatchHandlerRegistry registry)
     {
         registry.Register(Service, "createTestCard", CreateTestCard);
-        registry.Register(Service, "createTestEncounterTransaction", (_, _, _) => new JsonObject());
+        registry.Register(Service, "createTestEncounterTransaction", CreateTestEncounter);
         registry.Register(Service, "deleteAccount", DeleteAccount);
         registry.Register(Service, "DemiGodMe", (a, _, c) => Fill(a, c, GodResources.Take(2)));
         registry.Register(Service, "GodMe", (a, _, c) => Fill(a, c, GodResources));
@@ -39,6 +39,15 @@ internal sealed class AdminServiceHandlers(PlayerStore players, ServerEconomy ec
         ServerEconomy.AddCard(deck, template, entityId!);
         players.SaveDeck(account, context, deck);
         return new JsonObject();
+    }
+
+    private JsonObject CreateTestEncounter(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? template = BatchArgs.Text(args, "encounterTemplateId");
+        var encounter = MapGenerator.TestEncounter(template, economy.Content, (int)(context.NowMs % 1000) + 1);
+        if (encounter is null)
+            return Refusal.Of("Not a test encounter: " + template);
+        return new JsonObject { ["encounter"] = new JsonObject { ["data"] = encounter } };
     }
 
     private JsonObject DeleteAccount(DevAccount account, JsonObject args, BatchCallContext context)

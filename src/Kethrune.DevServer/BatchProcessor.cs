@@ -207,7 +207,7 @@ internal sealed class BatchProcessor(
 
     private string Run(DevAccount account, BatchCall call, BatchCallContext context, List<string> unknown)
     {
-        if (call.Service == AdminService && !account.Developer)
+        if (call.Service == AdminService && !account.Developer && !options.EveryAccountIsDeveloper)
         {
             log.LogWarning("Refused {Service}.{Method} from account {Account}: not a developer account.", call.Service, call.Method, account.Id);
             return BatchReplyWriter.RefusalData($"{call.Service} needs a developer account");

@@ -45,5 +45,11 @@ public sealed class DevServerOptions
     /// </summary>
     public ISet<string> DeveloperUserIds { get; } = new HashSet<string>(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Every account may use the developer calls: for a server that serves one developer's own machine only (the
+    /// program's embedded server when its developer build is chosen). Off unless the operator sets it.
+    /// </summary>
+    public bool EveryAccountIsDeveloper { get; set; }
+
     public const string DefaultReplyCheckString = "5d0c6f3e-8a41-4b7e-9f23-61c2a9b8e4d7";
 }

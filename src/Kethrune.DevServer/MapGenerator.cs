@@ -121,6 +121,25 @@ public static class MapGenerator
         return node;
     }
 
+    /// <summary>The developer test encounters a server makes, by template: foes, and whether the first is a boss.</summary>
+    public static readonly IReadOnlyDictionary<string, (int Foes, bool Boss)> TestEncounters = new Dictionary<string, (int, bool)>(StringComparer.Ordinal)
+    {
+        ["e_encounter_patrol"] = (2, false),
+        ["e_encounter_boss"] = (3, true),
+    };
+
+    /// <summary>A test encounter of the template with foes drawn from the content's heroes; null for a template that is none.</summary>
+    public static JsonObject? TestEncounter(string? templateId, DevGameContent content, int number)
+    {
+        if (templateId is null || !TestEncounters.TryGetValue(templateId, out var shape)) return null;
+        var foes = content.Heroes.Where(h => !content.Commanders.Contains(h)).Order(StringComparer.Ordinal).ToList();
+        if (foes.Count == 0)
+            foes.AddRange(DevGameContent.FallbackStarterHeroes);
+        var encounter = Encounter("test", number, foes, shape.Foes, shape.Boss);
+        encounter["encounterTemplateId"] = templateId;
+        return encounter;
+    }
+
     private static JsonObject Encounter(string mapName, int number, List<string> foes, int size, bool boss, bool rotate = true)
     {
         var slots = new JsonArray();

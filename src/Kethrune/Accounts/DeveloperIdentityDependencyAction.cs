@@ -12,6 +12,8 @@ namespace Kethrune.Accounts;
 public sealed class DeveloperIdentityDependencyAction : StartupStep
 {
     public const string DEV_DEVICE_KEY = "DEV_DEVICE";
+    public const string USER_HEADER = "X-Kethrune-User";
+    public const string TOKEN_HEADER = "X-Kethrune-Token";
     private const string Section = "DeveloperIdentity";
 
     /// <summary>Set once the check was skipped or a server was chosen; later checks in this process skip the request.</summary>
@@ -47,6 +49,15 @@ public sealed class DeveloperIdentityDependencyAction : StartupStep
     public void CheckDevAccount()
     {
         var request = new JSONHTTPRequest(GameConstants.BASE_SERVER_URL + "identity");
+        // The stored login, when there is one, is what the server knows the device's developer by.
+        var store = ServiceLocator.persistence;
+        string user = GameState.Authentication.PlatformUserId is { Length: > 0 } u ? u : store?.getProperty(UserIdentificationManager.ACCOUNT_PLATFORM_USER_ID) ?? "";
+        string token = GameState.Authentication.Token is { Length: > 0 } t ? t : store?.getProperty(UserIdentificationManager.ACCOUNT_AUTH_TOKEN) ?? "";
+        if (user.Length > 0 && token.Length > 0)
+        {
+            request.AddHeader(USER_HEADER, user);
+            request.AddHeader(TOKEN_HEADER, token);
+        }
         request.OnSuccess += r => onDevStatusReceived(((JSONHTTPRequest)r).JSONData);
         request.OnError += r => OnDevStatusError(r.Error);
         request.Perform();

@@ -7,6 +7,7 @@ namespace Kethrune.Contracts;
 public interface IAdminCalls
 {
     /// <summary>False when this build carries no admin transactions (nothing was sent).</summary>
+    bool GodMe(Action? done);
     bool DemiGodMe(Action? done);
     bool GrantAllGear(Action? done);
     bool ResetAchievements();
@@ -14,4 +15,6 @@ public interface IAdminCalls
     bool DeleteAccount();
     bool ForgetDevice(Action? done);
     bool SpeedUpDailyBonus(double newDailyBonusTimeMs);
+    /// <summary>Asks the server for a test encounter; <paramref name="created"/> gets the reply's data.</summary>
+    bool CreateTestEncounter(string encounterTemplateId, Action<Dictionary<string, object?>?> created);
 }

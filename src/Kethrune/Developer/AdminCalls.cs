@@ -14,6 +14,7 @@ public sealed class AdminCalls : IAdminCalls
         return true;
     }
 
+    public bool GodMe(Action? done) => Send(new AdminGodMe(), done);
     public bool DemiGodMe(Action? done) => Send(new AdminDemiGodMe(), done);
     public bool GrantAllGear(Action? done) => Send(new AdminGrantAllGear(), done);
     public bool ResetAchievements() => Send(new AdminResetAchievements(), null);
@@ -21,4 +22,12 @@ public sealed class AdminCalls : IAdminCalls
     public bool DeleteAccount() => Send(new AdminDeleteAccountTransaction(), null);
     public bool ForgetDevice(Action? done) => Send(new AdminForgetDeviceTransaction(), done);
     public bool SpeedUpDailyBonus(double newDailyBonusTimeMs) => Send(new AdminSpeedUpDailyBonusTransaction(newDailyBonusTimeMs), null);
+
+    public bool CreateTestEncounter(string encounterTemplateId, Action<Dictionary<string, object?>?> created)
+    {
+        var transaction = new AdminCreateTestEncounterTransaction(encounterTemplateId);
+        transaction.SuccessCallback = t => created(((BatchedTransaction)t).ResultsRaw);
+        PlayerTransactions.Queue(transaction);
+        return true;
+    }
 }

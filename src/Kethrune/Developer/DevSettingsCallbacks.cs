@@ -5,6 +5,10 @@ using Kethrune.Platform;
 using Kethrune.Services;
 using Kethrune.Services.Analytics;
 using Kethrune.UI;
+using Kethrune.Net;
+using Kethrune.Player;
+using Kethrune.Engine;
+using Kethrune.Content;
 
 namespace Kethrune.Developer;
 
@@ -39,7 +43,39 @@ public static class DevSettingsCallbacks
         new("SpeedUpDailyBonus", "Speed Up Daily Bonus", () => Admin().SpeedUpDailyBonus(1000)),
         new("ShowRateAppPopup", "Rate App Popup", () => GameServices.Get<IAppReviewManager>().PromptAppReview()),
         new("GoToAppStore", "App Store", static () => { }),
+        new("OnInitFbPressed", "Init Social SDK", () => Unavailable("No social-network SDK in this build")),
+        new("OnLoginFbPressed", "Social Status", OnLoginFbPressed),
+        new("OnGetFbMePressed", "Social Me", () => { Hide(true); Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); }),
+        new("OnEmailLoginClicked", "Email Login", () => { Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); Hide(true); }),
+        new("OnResetOK", "Restart", Restart),
+        new("MakeMeSomeGOs", "Make 1000 Entities", MakeMeSomeGOs),
+        new("OnRegForPvP", "Register PvP", () => PlayerTransactions.Queue(new Kethrune.Pvp.RegisterForPvpTransaction())),
+        new("OnCard1Pressed", "Bounty Popup", () => { Unavailable("No bounty event popup in this build"); Hide(true); }),
+        new("OnCard2Pressed", "Test Card R2", () => { AddTestCard(TEST_CARD_R2); Hide(true); }),
+        new("OnCard3Pressed", "Test Card R3", () => { AddTestCard(TEST_CARD_R3); Hide(true); }),
+        new("OnGuildCapPressed", "Guild Capacity", () => Unavailable("The local server keeps no guild inventory; no guild capacity granted")),
+        new("OnCreateMapping", "Create Mapping", () => OnCreateMapping("")),
+        new("OnCreateScreenNameButtonClicked", "Screen Name", () => Kethrune.Accounts.Popups.CreateScreennamePopup.Open()),
+        new("OnThrowException", "Throw Exception", () => Uncaught(new InvalidOperationException("Hey you! CATCH!"))),
+        new("OnNullReference", "Null Reference", () => Uncaught(new NullReferenceException())),
+        new("OnRuinEverything", "Ruin Everything", () => GameState.Player = null),
+        new("DrainPlayerEnergy", "Drain Energy", DrainPlayerEnergy),
+        new("OnUseDoubleDoubleClicked", "Double Double", () => { GameConstants.USE_DOUBLE_DOUBLE = true; Restart(); }),
+        new("SkipEncounters", "Skip Encounters", () => InScene<Kethrune.Dungeon.DungeonExplorerScene>(d => d.ToggleSkipEncounters())),
+        new("BeatDungeon", "Beat Dungeon", () => InScene<Kethrune.Dungeon.DungeonExplorerScene>(d => d.HandleDungeonWinState())),
+        new("BeatEncounter", "Beat Encounter", () => InScene<Kethrune.Battle.Scene.BattleScene>(b => Kethrune.Battle.Hud.BattleDeveloperKeys.DefeatEnemies(b))),
+        new("AlwaysShowResistanceFlyups", "Resistance Flyups", () => GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS = !GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS),
+        new("ShowMissionNodes", "Mission Nodes", () => InScene<Kethrune.WorldMap.WorldMapScene>(_ => Unavailable("The world map shows every mission it has; no hidden nodes to show"))),
+        new("SurfaceAllLtos", "Surface All LTOs", () => { GameConstants.SURFACE_ALL_LTOS = true; Unavailable("No limited-time offers in this build to surface"); }),
+        new("CheckVideoAvailability", "Video Availability", () => Say("Video ads: " + (GameServices.Get<Kethrune.Shop.IVideoAds>().IsVideoAvailable() ? "a video is ready" : "no provider has a video"))),
+        new("PlayVideoAd", "Play Video Ad", PlayVideoAd),
+        new("ForceShowCommanderResearch", "Commander Research", () => InScene<Kethrune.WorldMap.WorldMapScene>(_ => GameConstants.FORCE_SHOW_CMD_RESEARCH = !GameConstants.FORCE_SHOW_CMD_RESEARCH)),
     ];
+
+    public const string LOAD_TEST_TEMPLATE = "e_5015_runewoodcircle_kni_r1_1";
+    public const string TEST_CARD_R2 = "e_5016_runewoodcircle_kni_r2_1";
+    public const string TEST_CARD_R3 = "e_5017_runewoodcircle_kni_r3_1";
+    public const int LOAD_TEST_COUNT = 1000;
 
     public static DevSettingsOperation? Find(string? name) => Operations.FirstOrDefault(o => o.Name == name);
 
@@ -98,6 +134,88 @@ public static class DevSettingsCallbacks
         if (popup == null) return;
         popup.OnPopupClosed += Restart;
         UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, -4000f);
+    }
+
+    /// <summary>A developer is told on screen, and in the log, what this build cannot do.</summary>
+    private static void Unavailable(string what)
+    {
+        GameLog.warn(what, Section);
+        DebugText.Show(what);
+    }
+
+    private static void Say(string what)
+    {
+        GameLog.info(what, Section);
+        DebugText.Show(what);
+    }
+
+    private static void Hide(bool hudOn) => DevSettingsPopup.Instance?.Hide(hudOn);
+
+    private static void InScene<T>(Action<T> run) where T : BaseScene
+    {
+        if (ServiceLocator.SceneManager?.getActiveScene() is T scene) run(scene);
+        else Say("Only in the " + typeof(T).Name);
+    }
+
+    private static void OnLoginFbPressed()
+    {
+        GameLog.debug("App Platform: " + Environment.OSVersion.Platform, Section);
+        GameLog.debug("FACEBOOK: access token present: False", Section);
+        GameLog.debug("Facebook is session valid: False", Section);
+        Say("No social-network session on this platform");
+    }
+
+    // A load test: the entities stay until the game restarts.
+    private static void MakeMeSomeGOs()
+    {
+        var templates = ServiceLocator.EntityTemplates;
+        string template = templates?.getEntityTemplateByName(LOAD_TEST_TEMPLATE, true) != null ? LOAD_TEST_TEMPLATE
+            : GameState.Deck?.Squad.Cards.FirstOrDefault()?.GetEntityTemplateId() ?? LOAD_TEST_TEMPLATE;
+        int made = 0;
+        for (int i = 0; i < LOAD_TEST_COUNT; i++)
+            if (templates?.createEntityByName(template) != null) made++;
+        Say("Made " + made + " entities of " + template);
+    }
+
+    private static void AddTestCard(string templateId)
+    {
+        if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId, true) == null || GameState.Deck is not { } deck)
+        {
+            GameLog.error("TownElementsBehavior::CreateTestCard() : testCard != null (" + templateId + ")", Section);
+            Unavailable("No card template " + templateId + " in the content");
+            return;
+        }
+        deck.AddTestCard(templateId);
+    }
+
+    public static void OnCreateMapping(string mappingId)
+    {
+        if (string.IsNullOrEmpty(mappingId)) GameLog.fatal("ALREADY EXISTS!!!!", Section);
+    }
+
+    // What the uncaught-error hook would have seen, without letting the error take the frame down.
+    private static void Uncaught(Exception error)
+    {
+        try { throw error; }
+        catch (Exception ex) { GameLog.HandleEngineLog(ex.GetType().Name + ": " + ex.Message, ex.StackTrace ?? "", EngineMessageType.Exception); }
+    }
+
+    private static void DrainPlayerEnergy()
+    {
+        if (GameState.Player is not { } player) return;
+        player._setResourceRaw(Kethrune.Content.ResourceComponent.RESOURCE_ENERGY, 0);
+        player._setResourceRaw(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY, 0);
+        GameServices.Get<INotifications>().Reschedule();
+    }
+
+    private static void PlayVideoAd()
+    {
+        if (!GameServices.Get<Kethrune.Shop.IVideoAds>().IsVideoAvailable())
+        {
+            OKPopupBehavior.Open("No videos available", "No videos available");
+            return;
+        }
+        Say("Playing a rewarded video");
     }
 
     private static void OnTestEncounters()

@@ -57,7 +57,7 @@ public sealed class DevSettingsPopup : PopupBehavior
         foreach (var (title, op) in entries)
         {
             string name = title.Replace(" ", "").Replace("!", "").Replace(".", "");
-            var button = DeveloperButtons.Make<DevSettingsButton>(gameObject, name, Vector3.Zero, 150, 70, "button_blue", title, 18);
+            var button = DeveloperButtons.Make<DevSettingsButton>(gameObject, name, Vector3.Zero, 140, 64, "button_blue", title, 17);
             button.Operation = op;
             Buttons.Add(button.gameObject);
         }
@@ -114,9 +114,9 @@ public sealed class DevSettingsPopup : PopupBehavior
         UIFactory.SetText(popup.userIDText, "User ID:");
         UIFactory.SetText(popup.userScreennameText, "Screen name:");
         UIFactory.SetText(popup.userEMAILText, "E-mail:");
-        var up = UIFactory.Button(root, "PageUpButton", new Vector3(-420, -290, -3), 100, 52, "button_green", root, nameof(PageUp), "", 20);
+        var up = UIFactory.Button(root, "PageUpButton", new Vector3(-440, -296, -3), 80, 48, "button_green", root, nameof(PageUp), "", 20);
         UIFactory.SetText(UIFactory.LabelOf(up.gameObject), "Prev");
-        var down = UIFactory.Button(root, "PageDownButton", new Vector3(420, -290, -3), 100, 52, "button_green", root, nameof(PageDown), "", 20);
+        var down = UIFactory.Button(root, "PageDownButton", new Vector3(440, -296, -3), 80, 48, "button_green", root, nameof(PageDown), "", 20);
         UIFactory.SetText(UIFactory.LabelOf(down.gameObject), "Next");
         popup.PageUpBtn = up.gameObject;
         popup.PageDownBtn = down.gameObject;

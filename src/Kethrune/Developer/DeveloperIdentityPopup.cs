@@ -14,18 +14,39 @@ namespace Kethrune.Developer;
 public sealed class DeveloperIdentityPopup : PopupBehavior
 {
     public const string LAYOUT = "DeveloperIdentityPopup";
-
-    /// <summary>The server buttons' labels, in their order on the popup.</summary>
-    public static readonly IReadOnlyList<string> ServerLabels = ["Dev", "Staging", "Prod", "Server 1", "Server 2", "Server 3", "Server 4"];
+    public const string DEFAULT_LABEL = "Local (default)";
+    /// <summary>The default server and up to six more, as many as the popup has room for.</summary>
+    public const int MAX_CHOICES = 7;
 
     public DeveloperIdentityDependencyAction? DA;
+    public readonly List<GameObject> Buttons = new();
     private bool _answered;
 
     public override string PopupName => "DeveloperIdentityPopup";
     public override bool ShowHUD => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
 
-    /// <summary>Each button's server address; every one is the development server until a deployment sets them.</summary>
-    public static string[] ServerAddresses { get => S.ServerAddresses ??= ServerLabels.Select(_ => GameConstants.BASE_SERVER_URL).ToArray(); set => S.ServerAddresses = value; }
+    /// <summary>
+    /// The other game servers a developer may pick, label and base address, as the program was told of them; the
+    /// server the game started with always comes first, so picking nothing keeps it.
+    /// </summary>
+    public static IReadOnlyList<(string Label, string Address)> ConfiguredServers { get => S.Configured; set => S.Configured = value ?? []; }
+
+    /// <summary>What the popup offers: the default server, then every configured one with a usable address.</summary>
+    public static List<(string Label, string Address)> Choices()
+    {
+        var choices = new List<(string, string)> { (DEFAULT_LABEL, GameConstants.BASE_SERVER_URL) };
+        foreach (var (label, address) in ConfiguredServers)
+        {
+            if (choices.Count >= MAX_CHOICES) break;
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            {
+                GameLog.error("Server choice '" + label + "' has no http address ('" + address + "'); left out", "DeveloperIdentity");
+                continue;
+            }
+            choices.Add((string.IsNullOrWhiteSpace(label) ? uri.Authority : label, address.EndsWith('/') ? address : address + "/"));
+        }
+        return choices;
+    }
 
     public static DeveloperIdentityPopup? Open(DeveloperIdentityDependencyAction step)
     {
@@ -33,15 +54,33 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
         var popup = CreateLayout<DeveloperIdentityPopup>(LAYOUT);
         if (popup == null) return null;
         popup.DA = step;
+        popup.AddButtons(Choices());
         ServiceLocator.SoundManager?.PlayClip("UI_level_up_01");
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
 
+    private List<(string Label, string Address)> _choices = new();
+
+    /// <summary>A button per choice, two to a row, each with its address beneath.</summary>
+    public void AddButtons(List<(string Label, string Address)> choices)
+    {
+        _choices = choices;
+        for (int i = 0; i < choices.Count; i++)
+        {
+            var at = new Vector3(i % 2 == 0 ? -140 : 140, 120 - i / 2 * 100, -3);
+            var button = DeveloperButtons.Make<DeveloperServerButton>(gameObject, "Server" + i, at, 250, 62, i == 0 ? "button_green" : "button_blue", choices[i].Label, 20);
+            button.Index = i;
+            var address = UIFactory.Text(gameObject, "Address" + i, at + new Vector3(0, -42, 0), 14, "", 270, 20);
+            UIFactory.SetText(address, choices[i].Address);
+            Buttons.Add(button.gameObject);
+        }
+    }
+
     public override void HandleEscapeIntent() => Answer(null);
 
-    /// <summary>A server button (its index in <see cref="ServerLabels"/>).</summary>
-    public void OnServerClicked(int index) => Answer(index >= 0 && index < ServerAddresses.Length ? ServerAddresses[index] : null);
+    /// <summary>A server button (its index among the choices); the first keeps the default server.</summary>
+    public void OnServerClicked(int index) => Answer(index > 0 && index < _choices.Count ? _choices[index].Address : null);
 
     public void OnDevClicked() => OnServerClicked(0);
     public void OnStagingClicked() => OnServerClicked(1);
@@ -53,7 +92,7 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
         _answered = true;
         Close();
         if (DA == null) return;
-        if (string.IsNullOrEmpty(address)) DA.Skip();
+        if (string.IsNullOrEmpty(address) || address == GameConstants.BASE_SERVER_URL) DA.Skip();
         else DA.UseOverride(address);
     }
 
@@ -61,19 +100,16 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
         root.AddComponent<DeveloperIdentityPopup>();
-        UIFactory.Panel(root, "Panel", 620, 520, new Vector3(0, 0, -1));
-        UIFactory.Text(root, "Title", new Vector3(0, 210, -2), 30, "", 540, 44, 1, bold: true).text = "Choose a server";
-        for (int i = 0; i < ServerLabels.Count; i++)
-        {
-            var at = new Vector3(i % 2 == 0 ? -140 : 140, 130 - i / 2 * 90, -3);
-            DeveloperButtons.Make<DeveloperServerButton>(root, "Server" + i, at, 240, 70, i < 3 ? "button_green" : "button_blue", ServerLabels[i], 22).Index = i;
-        }
+        UIFactory.Panel(root, "Panel", 640, 540, new Vector3(0, -10, -1));
+        UIFactory.Text(root, "Title", new Vector3(0, 210, -2), 30, "", 560, 44, 1, bold: true).text = "Choose a server";
+        var hint = UIFactory.Text(root, "Hint", new Vector3(0, 172, -2), 16, "", 560, 24);
+        UIFactory.SetText(hint, "For this run only. Back keeps the default server.");
         return root;
     }
 
     private sealed class HostState
     {
-        public string[]? ServerAddresses;
+        public IReadOnlyList<(string Label, string Address)> Configured = [];
     }
 
     private static HostState S => GameServices.State<HostState>();

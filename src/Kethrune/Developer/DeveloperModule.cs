@@ -21,7 +21,14 @@ public sealed class DeveloperModule : IGameModule
                 GameServices.Register<IDeveloperTools>(new DeveloperTools());
             if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>() is NoAdminCalls)
                 GameServices.Register<IAdminCalls>(new AdminCalls());
-            if (DeveloperBuild.IsDeveloperBuild) PerfPanelBehavior.CreateIfEnabled();
+            if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<ITestEncounters>() is NoTestEncounters)
+                GameServices.Register<ITestEncounters>(new TestEncounters());
+            if (DeveloperBuild.IsDeveloperBuild)
+            {
+                // The chosen developer build is what lets the scenes' Z key call the server.
+                GameConstants.ENABLE_DEVELOPER_CALLS = true;
+                PerfPanelBehavior.CreateIfEnabled();
+            }
         });
     }
 }

@@ -10,7 +10,7 @@ public sealed class DeveloperTools : IDeveloperTools
 {
     public bool PromptForServer(DeveloperIdentityDependencyAction step) => DeveloperIdentityPopup.Open(step) != null;
 
-    public bool RequestGodMode() => DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>().DemiGodMe(() => ServiceLocator.MainGame?.Restart());
+    public bool RequestGodMode() => DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>().GodMe(null);
 
     public bool OpenDeveloperSettings() => DevSettingsPopup.Open() != null;
 }

@@ -12,6 +12,7 @@ public class NoAdminCalls : IAdminCalls
         return false;
     }
 
+    public virtual bool GodMe(Action? done) => Refused("GodMe");
     public virtual bool DemiGodMe(Action? done) => Refused("DemiGodMe");
     public virtual bool GrantAllGear(Action? done) => Refused("grantAllGear");
     public virtual bool ResetAchievements() => Refused("ResetAchievements");
@@ -19,4 +20,5 @@ public class NoAdminCalls : IAdminCalls
     public virtual bool DeleteAccount() => Refused("deleteAccount");
     public virtual bool ForgetDevice(Action? done) => Refused("forgetDevice");
     public virtual bool SpeedUpDailyBonus(double newDailyBonusTimeMs) => Refused("speedUpDailyBonus");
+    public virtual bool CreateTestEncounter(string encounterTemplateId, Action<Dictionary<string, object?>?> created) => Refused("createTestEncounterTransaction");
 }

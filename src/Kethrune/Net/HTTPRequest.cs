@@ -64,6 +64,11 @@ public class HTTPRequest
     /// <summary>True between <see cref="Perform"/> and the end of that run.</summary>
     public bool IsRunning { get; private set; }
 
+    /// <summary>Headers sent with the request (credentials stay out of the address and the journaled body).</summary>
+    public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public void AddHeader(string name, string value) => Headers[name] = value ?? "";
+
     public void addParam(string name, string value)
     {
         if (!Parameters.TryAdd(name, value ?? ""))
@@ -141,6 +146,7 @@ public class HTTPRequest
             www = HttpRequest.Get(url);
         }
         www.Timeout = Timeout;
+        foreach (var (name, value) in Headers) www.AddHeader(name, value);
         return www;
     }
 

@@ -61,19 +61,23 @@ public sealed class DeveloperToolsTests
         Assert.NotNull(popup);
         int shipped = popup.Buttons.Count;
         Assert.True(shipped > 0, "the shipped button file names listed operations");
+        // One more button than fills the last page: it stands alone, at the first place of a page of its own.
         var list = new List<(string, DevSettingsOperation)>();
-        for (int i = shipped; i < DevSettingsPopup.PER_PAGE + 1; i++) list.Add(("Extra. Button " + i + "!", DevSettingsCallbacks.Find("GoToAppStore")!));
+        int total = (shipped / DevSettingsPopup.PER_PAGE + 1) * DevSettingsPopup.PER_PAGE + 1;
+        for (int i = shipped; i < total; i++) list.Add(("Extra. Button " + i + "!", DevSettingsCallbacks.Find("GoToAppStore")!));
         popup.AddButtons(list);
-        Assert.Equal(21, popup.Buttons.Count);
-        Assert.Equal("ExtraButton20", popup.Buttons[20].Name);
+        Assert.Equal(total, popup.Buttons.Count);
+        Assert.Equal("ExtraButton" + (total - 1), popup.Buttons[^1].Name);
         Assert.True(popup.PageDownBtn!.ActiveSelf);
         Assert.False(popup.PageUpBtn!.ActiveSelf);
-        popup.PageDown();
-        Assert.Equal(new[] { 20 }, popup.Buttons.Select((b, i) => (b, i)).Where(x => x.b.ActiveSelf).Select(x => x.i));
+        int last = total / DevSettingsPopup.PER_PAGE;
+        for (int page = 0; page < last; page++) popup.PageDown();
+        Assert.Equal(new[] { total - 1 }, popup.Buttons.Select((b, i) => (b, i)).Where(x => x.b.ActiveSelf).Select(x => x.i));
+        Assert.Equal(new System.Numerics.Vector3(-330, 5, -2), popup.Buttons[^1].Transform.LocalPosition);
         Assert.False(popup.PageDownBtn.ActiveSelf);
         Assert.True(popup.PageUpBtn.ActiveSelf);
         popup.PageDown();
-        Assert.Equal(1, popup.CurrentPage);
+        Assert.Equal(last, popup.CurrentPage);
 
         var demigod = popup.Buttons.First(b => b.GetComponent<DevSettingsButton>()!.Operation!.Name == "OnDemigodPressed");
         demigod.GetComponent<DevSettingsButton>()!.OnClicked();
@@ -117,13 +121,15 @@ public sealed class DeveloperToolsTests
         using var core = CoreHost.WithRootObjectOnly();
         core.Root.m_dependencyExecutor!.RemoveForUpdates();
         GameConstants.BASE_SERVER_URL = "http://default.test/api/";
-        DeveloperIdentityPopup.ServerAddresses = ["http://dev.test/api/", "http://staging.test/api/", "", "", "", "", ""];
+        // A choice without an http address is left out with a log line, not offered.
+        DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://staging.test/api"), ("Broken", "staging.test")];
         var step = new Kethrune.Accounts.DeveloperIdentityDependencyAction();
         var executor = Kethrune.Tests.Startup.DoneStep.Start(step);
         GameServices.Register<IDeveloperTools>(new DeveloperTools());
         ObjectTemplates.Register(DeveloperIdentityPopup.LAYOUT, DeveloperIdentityPopup.BuildLayout);
         Assert.True(GameServices.Get<IDeveloperTools>().PromptForServer(step));
         var popup = Assert.IsType<DeveloperIdentityPopup>(ServiceLocator.Popups!.CurrentPopup);
+        Assert.Equal(2, popup.Buttons.Count);
         if (button < 0) popup.HandleEscapeIntent();
         else popup.OnServerClicked(button);
         popup.OnServerClicked(0);

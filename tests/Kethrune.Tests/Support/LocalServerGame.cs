@@ -18,7 +18,8 @@ public sealed class LocalServerGame : IDisposable
 
     /// <param name="serverContent">Changes a copy of the built content that the server then serves; null serves it as built.</param>
     /// <param name="developer">Starts the developer build, as the program's --developer does; else the player's.</param>
-    public LocalServerGame(string prefix, Action resetState, Action<string>? serverContent = null, bool developer = false)
+    /// <param name="developerServer">The server takes every account for a developer's, as the program's embedded one does in the developer build.</param>
+    public LocalServerGame(string prefix, Action resetState, Action<string>? serverContent = null, bool developer = false, bool developerServer = false)
     {
         _resetState = resetState;
         _developer = developer;
@@ -38,6 +39,7 @@ public sealed class LocalServerGame : IDisposable
             Port = 0,
             DataDir = Path.Combine(Dir, "server"),
             ContentDir = content,
+            EveryAccountIsDeveloper = developerServer,
         });
         GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"), _developer);
     }

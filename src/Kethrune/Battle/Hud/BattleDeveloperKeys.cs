@@ -73,4 +73,16 @@ public static class BattleDeveloperKeys
                 scene.ShowHealth(s, true);
             }
     }
+
+    /// <summary>Every foe falls and the player wins at once.</summary>
+    public static void DefeatEnemies(BattleScene scene)
+    {
+        if (scene.Engine is not { hasEnded: false } engine || engine.PlayerTeam == null) return;
+        foreach (var s in engine.FoeTeam?.Slots ?? new List<Slot>())
+        {
+            s.CurrentHp = 0;
+            scene.ShowHealth(s, true);
+        }
+        engine.handleWinState(engine.PlayerTeam.TeamId);
+    }
 }

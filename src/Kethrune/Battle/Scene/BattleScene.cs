@@ -987,8 +987,9 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Request?.RemoveVisitors();
         if (m_savedHp) Request?.PlayerTeam.Squad?.ResetToPrecombatHp();
         if (engine == null) return false;
-        // A lost map encounter gives its run up and leaves for the world map, whoever asked for the battle.
-        if (Request?.Finished == null || BattleOutcome.IsLostMapBattle(engine)) return Outcome.cleanupFromDeath(engine);
+        // A lost map encounter gives its run up and leaves for the world map, whoever asked for the battle; a test
+        // battle has no run to give up and leaves the way it was asked for.
+        if (Request?.Finished == null || BattleOutcome.IsLostMapBattle(engine) && !GameConstants.BATTLE_SCENE_DEBUG) return Outcome.cleanupFromDeath(engine);
         Request.Finished(engine);
         return true;
     }

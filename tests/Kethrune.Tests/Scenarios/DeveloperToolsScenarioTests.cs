@@ -1,0 +1,163 @@
+using Kethrune.App;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.Developer;
+using Kethrune.Engine;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The developer build through the program's own start-up against a local server that knows the device as a
+/// developer's, as the program's embedded one does with --developer: the server choice at start, the developer
+/// settings with a button for every operation, the admin calls the server takes, a test battle, and Z twice.
+/// With KETHRUNE_SHOTS set, in a window with pictures ("developer-tools-NN-*.png").
+/// </summary>
+public sealed class DeveloperToolsScenarioTests
+{
+    private static LocalServerGame Start(bool developer) =>
+        new("kethrune-devtools-", () => CoreTestState.Reset(), developer: developer, developerServer: true);
+
+    /// <summary>The start-up's server choice, answered with its default button as a developer would.</summary>
+    private static void KeepDefaultServer(ScenarioDriver p)
+    {
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is DeveloperIdentityPopup, "the server choice");
+        var popup = (DeveloperIdentityPopup)ServiceLocator.Popups!.CurrentPopup!;
+        p.Wait(0.6f);
+        Assert.Contains("Choose a server", p.Texts());
+        Assert.Contains(DeveloperIdentityPopup.DEFAULT_LABEL, p.Texts());
+        Assert.Contains("Staging", p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("server-choice");
+        string before = GameConstants.BASE_SERVER_URL;
+        p.Tap(popup.Buttons[0]);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is not DeveloperIdentityPopup, "the server choice closed");
+        Assert.Equal(before, GameConstants.BASE_SERVER_URL);
+    }
+
+    private static DevSettingsPopup OpenDeveloperSettings(ScenarioDriver p)
+    {
+        FeatureTabMenuManager.Instance.FeatureTabMenu!.OnSettingsClicked();
+        p.Until(() => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy, "the settings");
+        p.Wait(0.6f);
+        p.Tap(SettingsPopup.Instance!.DevButtonGO!);
+        p.Until(() => ServiceLocator.Popups!.CurrentPopup is DevSettingsPopup, "the developer settings");
+        p.Wait(0.6f);
+        return DevSettingsPopup.Instance!;
+    }
+
+    private static void Press(ScenarioDriver p, DevSettingsPopup popup, string operation)
+    {
+        int index = popup.Buttons.FindIndex(b => b.GetComponent<DevSettingsButton>()!.Operation!.Name == operation);
+        Assert.True(index >= 0, "no button for " + operation);
+        while (popup.CurrentPage < index / DevSettingsPopup.PER_PAGE) popup.PageDown();
+        while (popup.CurrentPage > index / DevSettingsPopup.PER_PAGE) popup.PageUp();
+        p.Tap(popup.Buttons[index]);
+    }
+
+    private static void Settled(ScenarioDriver p, LocalServerGame game)
+    {
+        LocalServerGame.StepUntilEventsSettled(p.Host);
+        Assert.False(ServiceLocator.MainGame!.IsPanicked);
+        Assert.DoesNotContain(game.Server.RecentWarnings(), w => w.Contains("needs a developer account") || w.Contains("not a developer account"));
+    }
+
+    [Fact]
+    public void TheDeveloperBuildOffersTheServerChoiceEveryOperationAndTheAdminCallsTheServerTakes()
+    {
+        using var game = Start(developer: true);
+        DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://127.0.0.1:9/api/")];
+        using var p = new ScenarioDriver("developer-tools-");
+        KeepDefaultServer(p);
+        LocalServerGame.PickCommander(p.Host);
+
+        var popup = OpenDeveloperSettings(p);
+        Assert.Empty(p.RawKeys());
+        p.Shot("developer-settings");
+        // Every operation of the list has its button in the shipped file, on pages of twenty.
+        Assert.Equal(DevSettingsCallbacks.Operations.Select(o => o.Name).Order(),
+            popup.Buttons.Select(b => b.GetComponent<DevSettingsButton>()!.Operation!.Name).Order());
+        Assert.True(popup.PageDownBtn!.ActiveSelf);
+        popup.PageDown();
+        p.Wait(0.3f);
+        p.Shot("developer-settings-page-2");
+
+        // The admin calls that leave the game where it is, and the server's own part of each.
+        var player = GameState.Player!;
+        player.SetCounterValue("hasEnteredReferralCode", 1);
+        foreach (var op in new[] { "OnResetAchievementsPressed", "OnResetInstallPressed", "SpeedUpDailyBonus" })
+        {
+            Press(p, popup, op);
+            Settled(p, game);
+        }
+        Assert.Equal(0, GameState.Player!.GetCounterValue("hasEnteredReferralCode"));
+
+        // The local ones: each says what it did or why it cannot, on screen.
+        foreach (var (op, said) in new[]
+                 {
+                     ("OnGuildCapPressed", "no guild capacity granted"),
+                     ("CheckVideoAvailability", "Video ads:"),
+                     ("BeatEncounter", "Only in the BattleScene"),
+                     ("OnCard2Pressed", "No card template"),
+                 })
+        {
+            Press(p, popup, op);
+            p.Wait(0.1f);
+            Assert.True(DebugText.CurrentlyRenderedText != null, op + " said nothing on screen; popup " + ServiceLocator.Popups!.CurrentPopup?.PopupName + " " + (ServiceLocator.Popups!.CurrentPopup as OKPopupBehavior)?.TitleText + " / " + (ServiceLocator.Popups!.CurrentPopup as OKPopupBehavior)?.BodyText + " page " + popup.CurrentPage + " alive " + popup.IsAlive);
+            Assert.Contains(said, DebugText.CurrentlyRenderedText!.Text);
+            if (DevSettingsPopup.Instance == null) popup = OpenDeveloperSettings(p);
+        }
+        Press(p, popup, "OnThrowException");
+        Assert.False(p.Host.QuitRequested);
+        Press(p, popup, "AlwaysShowResistanceFlyups");
+        Assert.True(GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS);
+        Press(p, popup, "DrainPlayerEnergy");
+        Assert.Equal(0, GameState.Player!.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_ENERGY));
+
+        // The test battle: the popup's list, a press, the server's foes, the battle won, the town again.
+        Press(p, popup, "OnTestEncounters");
+        p.Until(() => ServiceLocator.Popups!.CurrentPopup is EncounterTestPopup, "the encounter list");
+        p.Wait(0.6f);
+        var tests = (EncounterTestPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.Contains("e_encounter_patrol", p.Texts());
+        p.Shot("test-encounters");
+        p.Tap(tests.Buttons[0]);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        Assert.True(GameConstants.BATTLE_SCENE_DEBUG);
+        Assert.Equal(2, battle.Engine!.FoeTeam!.Slots.Count);
+        p.Shot("test-battle");
+        Assert.True(DevSettingsCallbacks.Run("BeatEncounter"));
+        p.Until(() => p.ActiveScene == TownScene.NAME, "the town after the test battle", 60);
+        Assert.True(battle.Engine.PlayerWon);
+        Assert.False(GameConstants.BATTLE_SCENE_DEBUG);
+        Settled(p, game);
+
+        // Z twice: the god call, whose reply ends the program.
+        p.Press(Key.Z);
+        p.Wait(0.5f);
+        Assert.False(p.Host.QuitRequested);
+        p.Press(Key.Z);
+        p.Until(() => p.Host.QuitRequested, "the game quit on the god call's reply");
+        Assert.Contains(game.Server.Journal.Entries("api/batch"), e => e.Body.Contains("\"GodMe\""));
+        Assert.DoesNotContain(game.Server.Journal.Entries("api/batch"), e => e.Body.Contains("DemiGodMe"));
+    }
+
+    [Fact]
+    public void ThePlayerBuildAsksNoServerChoiceAndZSendsNothingEvenOnADeveloperServer()
+    {
+        using var game = Start(developer: false);
+        DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://127.0.0.1:9/api/")];
+        using var p = new ScenarioDriver("player-tools-");
+        LocalServerGame.PickCommander(p.Host);
+        Assert.DoesNotContain(game.Server.Journal.Entries(), e => e.Path.EndsWith("identity"));
+        Assert.False(ObjectTemplates.Has(DeveloperIdentityPopup.LAYOUT));
+        Assert.False(ObjectTemplates.Has(EncounterTestPopup.LAYOUT));
+        for (int i = 0; i < 3; i++) p.Press(Key.Z);
+        LocalServerGame.StepUntilEventsSettled(p.Host);
+        Assert.False(p.Host.QuitRequested);
+        Assert.DoesNotContain(game.Server.Journal.Entries("api/batch"), e => e.Body.Contains("AdminService"));
+        Assert.False(GameServices.Get<ITestEncounters>().BeginTestEncounter("e_encounter_patrol"));
+    }
+}
