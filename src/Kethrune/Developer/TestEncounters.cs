@@ -1,5 +1,6 @@
 using Kethrune.App;
 using Kethrune.Battle.Scene;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Dungeon;
 
