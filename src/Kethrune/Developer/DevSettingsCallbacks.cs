@@ -67,7 +67,7 @@ public static class DevSettingsCallbacks
         new("AlwaysShowResistanceFlyups", "Resistance Flyups", () => GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS = !GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS),
         new("ShowMissionNodes", "Mission Nodes", () => InScene<Kethrune.WorldMap.WorldMapScene>(_ => Unavailable("The world map shows every mission it has; no hidden nodes to show"))),
         new("SurfaceAllLtos", "Surface All LTOs", () => { GameConstants.SURFACE_ALL_LTOS = true; Unavailable("No limited-time offers in this build to surface"); }),
-        new("CheckVideoAvailability", "Video Availability", () => Say("Video ads: " + (GameServices.Get<Kethrune.Shop.IVideoAds>().IsVideoAvailable() ? "a video is ready" : "no provider has a video"))),
+        new("CheckVideoAvailability", "Video Availability", () => Say("Video ads: " + (GameServices.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable() ? "a video is ready" : "no provider has a video"))),
         new("PlayVideoAd", "Play Video Ad", PlayVideoAd),
         new("ForceShowCommanderResearch", "Commander Research", () => InScene<Kethrune.WorldMap.WorldMapScene>(_ => GameConstants.FORCE_SHOW_CMD_RESEARCH = !GameConstants.FORCE_SHOW_CMD_RESEARCH)),
     ];
@@ -210,7 +210,7 @@ public static class DevSettingsCallbacks
 
     private static void PlayVideoAd()
     {
-        if (!GameServices.Get<Kethrune.Shop.IVideoAds>().IsVideoAvailable())
+        if (!GameServices.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable())
         {
             OKPopupBehavior.Open("No videos available", "No videos available");
             return;

@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+
 namespace Kethrune.Shop;
 
 /// <summary>No video provider in this build: nothing is ever offered.</summary>

@@ -107,7 +107,7 @@ public sealed class TownElementsBehavior : Behaviour
         LtoTownBadge = UIFactory.Button(LtoTownBadgeAnchor, "LtoTownBadge", Vector3.Zero, 190, 56, "button_red", gameObject,
             nameof(OnLtoTownBadgeClicked), "town_offer_badge", 22);
         LtoTownBadge.gameObject.SetActive(false);
-        var video = GameServices.Get<Shop.IVideoAds>();
+        var video = GameServices.Get<Contracts.IVideoAds>();
         video.AvailabilityChanged += OnVideoAvailabilityChanged;
         GameServices.Get<Shop.IOffers>().OfferPurchased += CheckForLtoTownBadge;
         Harvester = gameObject.AddComponent<HarvestComponent>();
@@ -131,7 +131,7 @@ public sealed class TownElementsBehavior : Behaviour
 
     protected override void OnDestroy()
     {
-        GameServices.Get<Shop.IVideoAds>().AvailabilityChanged -= OnVideoAvailabilityChanged;
+        GameServices.Get<Contracts.IVideoAds>().AvailabilityChanged -= OnVideoAvailabilityChanged;
         GameServices.Get<Shop.IOffers>().OfferPurchased -= CheckForLtoTownBadge;
         if (TimesW2EPresented > 0) Count("W2E.HUD.Ignore");
     }
@@ -149,7 +149,7 @@ public sealed class TownElementsBehavior : Behaviour
             WatchToEarnButton.gameObject.SetActive(false);
             return;
         }
-        var video = GameServices.Get<Shop.IVideoAds>();
+        var video = GameServices.Get<Contracts.IVideoAds>();
         if (video.IsEligibleForWatchToEarn())
         {
             GameLog.warn("Checking for w2e", Section);
@@ -194,7 +194,7 @@ public sealed class TownElementsBehavior : Behaviour
     public void OnWatchToEarnClicked()
     {
         if (PopupOpen) return;
-        GameServices.Get<Shop.IVideoAds>().OpenWatchToEarn(gameObject);
+        GameServices.Get<Contracts.IVideoAds>().OpenWatchToEarn(gameObject);
     }
 
     /// <summary>The watch-to-earn popup closed: the showing is answered, and the button decided again.</summary>
@@ -223,7 +223,7 @@ public sealed class TownElementsBehavior : Behaviour
 
     protected override void Update()
     {
-        if (W2EShown && !GameServices.Get<Shop.IVideoAds>().IsVideoAvailable()) WatchToEarnButton!.gameObject.SetActive(false);
+        if (W2EShown && !GameServices.Get<Contracts.IVideoAds>().IsVideoAvailable()) WatchToEarnButton!.gameObject.SetActive(false);
         float now = Engine.Time.time;
         if (now < nextEventUpdateTime) return;
         nextEventUpdateTime = now + 1f;

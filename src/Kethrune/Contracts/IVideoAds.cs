@@ -1,4 +1,4 @@
-namespace Kethrune.Shop;
+namespace Kethrune.Contracts;
 
 /// <summary>The rewarded-video service as the town's watch-to-earn button reads it.</summary>
 public interface IVideoAds
