@@ -14,5 +14,6 @@ public sealed class TownModule : IGameModule
         context.Template(DailyBonusPopup.TEMPLATE_NAME, DailyBonusPopup.Build);
         context.Template(HarvestPopup.TEMPLATE_NAME, HarvestPopup.Build);
         context.OnRootScene(static _ => DailyBonusManager.RegisterSections());
+        TownShowcase.Register(context);
     }
 }
