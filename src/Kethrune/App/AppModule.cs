@@ -6,7 +6,7 @@ public sealed class AppModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.Template(MainGame.TEMPLATE_NAME, CoreTemplates.BuildMainGame);
-        context.Scene(TitleScene.NAME, static go => go.AddComponent<TitleScene>());
+        context.Scene(TitleScene.NAME, static (go, services) => go.AddComponent(new TitleScene(services)));
 
         context.StartupStep(StartupOrder.EngineInit, static () => new EngineInitDependencyAction());
         context.StartupStep(StartupOrder.Font, static () => new FontDependencyAction());
