@@ -9,8 +9,38 @@ namespace Kethrune.Battle.Engine;
 /// </summary>
 public class BattleHost
 {
-    /// <summary>The host of engines and units that were given none; the game puts its own in at start.</summary>
-    public static BattleHost Default { get; set; } = new();
+    private static readonly AsyncLocal<BattleHost?> s_handedIn = new();
+    private static BattleHost s_bound = new();
+
+    /// <summary>
+    /// The host of engines and units that were given none: the one this flow handed in (<see cref="Use"/>), else the
+    /// program's (the game binds its own, which reads the engine host running on the thread).
+    /// </summary>
+    public static BattleHost Default => s_handedIn.Value ?? s_bound;
+
+    /// <summary>The program's host for flows that hand in none; bound once, when the program that runs the rules loads.</summary>
+    public static void Bind(BattleHost host) => s_bound = host ?? throw new ArgumentNullException(nameof(host));
+
+    /// <summary>
+    /// Runs this flow's rules (and the work it starts) on <paramref name="host"/> until disposed, so a caller such as a
+    /// server replaying a battle never reads or changes the game's host beside it.
+    /// </summary>
+    public static IDisposable Use(BattleHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var previous = s_handedIn.Value;
+        s_handedIn.Value = host;
+        return new Restore(previous);
+    }
+
+    private sealed class Restore(BattleHost? previous) : IDisposable
+    {
+        private int m_done;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref m_done, 1) == 0) s_handedIn.Value = previous;
+        }
+    }
 
     private readonly Dictionary<Type, object> m_state = new();
     private Random m_random = new();

@@ -3,34 +3,24 @@ using Kethrune.Engine;
 
 namespace Kethrune.Showcase;
 
-/// <summary>Opens the subject in a window or headless, runs it, saves the screenshot and says how it went.</summary>
+/// <summary>Opens the subject in a window or headless, runs it, saves the screenshot and says how it went. The game's modules register everything it can open.</summary>
 public static class ShowcaseRunner
 {
     public const int ExitOk = 0, ExitFailed = 1;
 
-    /// <summary>Everything the showcase can open: the game's catalog and the engine's widget gallery.</summary>
-    public static void RegisterAll()
-    {
-        ShowcaseCatalog.Register();
-        WidgetGallery.Register();
-        CharacterGallery.Register();
-        Kethrune.Battle.Scene.SampleBattle.Register();
-        Kethrune.Battle.Outcome.BattleOutcomeShowcase.Register();
-        Kethrune.Battle.Scene.RaidPvpShowcase.Register();
-    }
-
     public static int Run(ShowcaseOptions options, TextWriter output)
     {
-        RegisterAll();
         if (options.List)
         {
-            output.WriteLine("scenes: " + string.Join(", ", Kethrune.Engine.Showcase.SceneNames));
+            // The names come from the registries the modules fill, the same ones a subject is opened from.
             using (var probe = new EngineHost(new HeadlessBackend()))
             {
+                ShowcaseCatalog.Prepare(probe);
                 ShowcaseCatalog.PrepareHost(probe);
+                output.WriteLine("scenes: " + string.Join(", ", Kethrune.Engine.Showcase.SceneNames(probe)));
                 output.WriteLine("templates: " + string.Join(", ", ObjectTemplates.Names.Order(StringComparer.Ordinal)));
+                output.WriteLine("fixtures: " + string.Join(", ", Kethrune.Engine.Showcase.FixtureNames(probe)));
             }
-            output.WriteLine("fixtures: " + string.Join(", ", Kethrune.Engine.Showcase.FixtureNames));
             if (options.Subject == null) return ExitOk;
         }
         IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
@@ -43,7 +33,7 @@ public static class ShowcaseRunner
         try
         {
             host.Start();
-            var result = Kethrune.Engine.Showcase.Open(host, options.Subject!, options.Fixture ?? ShowcaseCatalog.UiSprites, frames: 2);
+            var result = ShowcaseCatalog.Open(host, options.Subject!, options.Fixture ?? ShowcaseCatalog.UiSprites, frames: 2);
             output.WriteLine(result.ToString());
             int more = options.Frames is { } n ? Math.Max(0, n - 2) : options.Headless ? 0 : int.MaxValue;
             host.Run(more == int.MaxValue ? null : more);

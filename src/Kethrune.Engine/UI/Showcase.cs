@@ -5,29 +5,29 @@ namespace Kethrune.Engine;
 /// <summary>
 /// Opens one object template or one scene on its own, after a named sample fixture has set up what it shows, on a
 /// stage with a camera that sees every layer. The showcase tool does it in a window; tests do it headless. Fixtures and
-/// scenes are registered by name; templates are the host's <see cref="ObjectTemplates"/>.
+/// scenes are registered by name in each host, as templates are in the host's <see cref="ObjectTemplates"/>.
 /// </summary>
 public static class Showcase
 {
     public const string StageName = "ShowcaseStage";
-    private static readonly Dictionary<string, Action<EngineHost>> Fixtures = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<GameObject, GameObject>> Scenes = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
+
+    /// <summary>One host's fixtures and scenes: a fixture or scene registered for one host is never seen by another.</summary>
+    private sealed class Registry
+    {
+        public readonly Dictionary<string, Action<EngineHost>> Fixtures = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Func<GameObject, GameObject>> Scenes = new(StringComparer.Ordinal);
+    }
+
+    private static Registry Of(EngineHost host) => host.Items.Get<Registry>();
 
     /// <summary>A fixture prepares the state a template or scene shows (a player, a roster, texts); it runs before it is built.</summary>
-    public static void RegisterFixture(string name, Action<EngineHost> setUp)
-    {
-        lock (Gate) Fixtures[name] = setUp;
-    }
+    public static void RegisterFixture(EngineHost host, string name, Action<EngineHost> setUp) => Of(host).Fixtures[name] = setUp;
 
     /// <summary>A scene builds its objects under the stage object it is given and returns its root.</summary>
-    public static void RegisterScene(string name, Func<GameObject, GameObject> build)
-    {
-        lock (Gate) Scenes[name] = build;
-    }
+    public static void RegisterScene(EngineHost host, string name, Func<GameObject, GameObject> build) => Of(host).Scenes[name] = build;
 
-    public static IReadOnlyCollection<string> FixtureNames { get { lock (Gate) return Fixtures.Keys.Order(StringComparer.Ordinal).ToArray(); } }
-    public static IReadOnlyCollection<string> SceneNames { get { lock (Gate) return Scenes.Keys.Order(StringComparer.Ordinal).ToArray(); } }
+    public static IReadOnlyCollection<string> FixtureNames(EngineHost host) => Of(host).Fixtures.Keys.Order(StringComparer.Ordinal).ToArray();
+    public static IReadOnlyCollection<string> SceneNames(EngineHost host) => Of(host).Scenes.Keys.Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>
     /// Builds the subject (a registered scene of that name, else the template) on a fresh stage, runs
@@ -54,13 +54,12 @@ public static class Showcase
             var stage = Stage(host);
             if (fixture != null)
             {
-                Action<EngineHost>? setUp;
-                lock (Gate) Fixtures.TryGetValue(fixture, out setUp);
+                Of(host).Fixtures.TryGetValue(fixture, out var setUp);
                 if (setUp == null) EngineLog.Error("Showcase", $"no fixture named '{fixture}'");
                 else setUp(host);
             }
             var scene = build;
-            if (scene == null) lock (Gate) Scenes.TryGetValue(subject, out scene);
+            if (scene == null) Of(host).Scenes.TryGetValue(subject, out scene);
             if (scene != null) root = scene(stage);
             else if (ObjectTemplates.Has(subject)) root = ObjectTemplates.Instantiate(subject, stage);
             else EngineLog.Error("Showcase", $"no scene or template named '{subject}'");
@@ -105,7 +104,7 @@ public static class Showcase
         {
             probe.MakeCurrent();
             Action<EngineHost>? setUp = null;
-            if (fixture != null) lock (Gate) Fixtures.TryGetValue(fixture, out setUp);
+            if (fixture != null) Of(probe).Fixtures.TryGetValue(fixture, out setUp);
             setUp?.Invoke(probe);
             names = ObjectTemplates.Names.Order(StringComparer.Ordinal).ToArray();
         }

@@ -14,6 +14,11 @@ public sealed class AccountsModule : IGameModule
         context.StartupStep(StartupOrder.ExternalIdentity, static () => new ExternalIdentityDependencyAction());
         context.StartupStep(StartupOrder.UserIdentity, static () => new UserIdentityDependencyAction());
         Popups.AccountPopupLayouts.RegisterAll(context.Template);
+        context.ShowcaseFixture(ShowcaseCatalog.NameAndPinInput, static host =>
+        {
+            ShowcaseCatalog.PrepareEnglish(host);
+            Popups.AccountCredentialInputAnchor.Instance?.Show();
+        });
         // Only over the do-nothing screens: a fuller tutorial screen set takes these names itself.
         context.OnRootScene(static _ =>
         {

@@ -5,8 +5,6 @@ namespace Kethrune.App;
 /// <summary>Object templates of the application core.</summary>
 public static class CoreTemplates
 {
-    public static void Register() => ObjectTemplates.Register(MainGame.TEMPLATE_NAME, BuildMainGame);
-
     public static GameObject BuildMainGame(GameObject? parent)
     {
         var go = parent != null ? parent.AddChild(MainGame.TEMPLATE_NAME) : new GameObject(EngineHost.Current, MainGame.TEMPLATE_NAME);

@@ -100,7 +100,7 @@ public sealed class PreloaderScreen : Behaviour
         DisplayQuality.Apply(quality);
 
         async = new SimulatedSceneLoad(Host, RootScene.NAME, RootScene.Build,
-            CoreTemplates.Register,
+            static () => { },
             () => UIResources.EnsureCommonSprites(Host),
             () => TitleArt.Ensure(Host));
         StartTime = Math.Max(Now, 1e-6);

@@ -50,7 +50,6 @@ public sealed class RootScreenController : BaseScreenController
     {
         var root = ServiceLocator.MainGame;
         if (root != null && root.IsAlive) return;
-        if (!ObjectTemplates.Has(MainGame.TEMPLATE_NAME)) CoreTemplates.Register();
         ObjectTemplates.Instantiate(MainGame.TEMPLATE_NAME, gameObject);
         // The shipped sheets are read now, so that a panic raised before the language step (no connection) reads;
         // the step loads the language again once the content is known.

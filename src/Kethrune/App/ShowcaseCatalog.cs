@@ -19,33 +19,40 @@ public static class ShowcaseCatalog
     /// <summary>The English texts and the name-and-PIN input panel, shown as it is over the creation and login popups.</summary>
     public const string NameAndPinInput = "name-and-pin-input";
 
-    public static void Register()
+    /// <summary>The shell's fixtures; each module registers its own scenes and fixtures beside them.</summary>
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterFixture(NameAndPinInput, static host =>
-        {
-            PrepareEnglish(host);
-            Kethrune.Accounts.Popups.AccountCredentialInputAnchor.Instance?.Show();
-        });
-        Showcase.RegisterFixture(Bare, PrepareHost);
-        Showcase.RegisterFixture(UiSprites, static host =>
+        context.ShowcaseFixture(Bare, PrepareHost);
+        context.ShowcaseFixture(UiSprites, static host =>
         {
             PrepareHost(host);
             UIResources.EnsureCommonSprites(host);
         });
-        Showcase.RegisterFixture(UiEnglish, PrepareEnglish);
-        WidgetShowcase.Register();
-        TutorialShowcase.Register();
-        Kethrune.Shop.MarketShowcase.Register();
-        Kethrune.Dungeon.DungeonShowcase.Register();
-        Kethrune.Dungeon.End.DungeonEndShowcase.Register();
-        Kethrune.Town.TownShowcase.Register();
-        Kethrune.Progression.ProgressionShowcase.Register();
-        Kethrune.Heroes.Widgets.HeroCardsShowcase.Register();
-        Kethrune.WorldMap.WorldMapShowcase.Register();
-        Kethrune.Events.HordeScreens.HordeScreensShowcase.Register();
+        context.ShowcaseFixture(UiEnglish, PrepareEnglish);
     }
 
-    private static void PrepareEnglish(EngineHost host)
+    /// <summary>Puts every module's showcase scenes and fixtures in the host, so it can open any of them.</summary>
+    public static EngineHost Prepare(EngineHost host)
+    {
+        host.MakeCurrent();
+        GameModules.Context.ApplyToShowcase(host);
+        return host;
+    }
+
+    /// <summary>Opens a registered scene or template on the host, its showcase registry filled first.</summary>
+    public static ShowcaseResult Open(EngineHost host, string subject, string? fixture = null, int frames = 2) =>
+        Showcase.Open(Prepare(host), subject, fixture, frames);
+
+    /// <summary>As <see cref="Open(EngineHost, string, string?, int)"/> with a builder of its own.</summary>
+    public static ShowcaseResult Open(EngineHost host, string subject, Func<GameObject, GameObject>? build, string? fixture = null, int frames = 2) =>
+        Showcase.Open(Prepare(host), subject, build, fixture, frames);
+
+    /// <summary>Every template the modules register, each opened after the fixture on a headless host of its own.</summary>
+    public static List<ShowcaseResult> OpenEveryTemplate(string? fixture = null, int frames = 2) =>
+        Showcase.OpenEveryTemplate(static () => Prepare(new EngineHost(new HeadlessBackend())), fixture, frames);
+
+    /// <summary>The fixture with the shared UI sprites and the shipped English texts.</summary>
+    public static void PrepareEnglish(EngineHost host)
     {
         PrepareHost(host);
         UIResources.EnsureCommonSprites(host);
@@ -55,13 +62,12 @@ public static class ShowcaseCatalog
         Kethrune.Core.GameConstants.LOCALIZATION_LOADED = true;
     }
 
-    /// <summary>Puts in the host what the game's start-up registers: the embedded fonts, every module's templates and scenes, and the popup layouts.</summary>
+    /// <summary>Puts in the host what the game's start-up registers: the embedded fonts, every module's templates, scenes and services.</summary>
     public static void PrepareHost(EngineHost host)
     {
         host.MakeCurrent();
         // The fonts the program registers before its first text, so a screen shows in the game's own faces.
         EmbeddedFonts.Ensure(host);
         GameModules.Context.ApplyToRootScene(host);
-        PopupLayouts.Register();
     }
 }

@@ -22,6 +22,10 @@ public sealed class TitleScene : BaseScene
     private float m_nextAttack;
     private DependencyExecutor? m_executor;
     private bool m_settled;
+    // The host's services, read when they are used: a module's service may arrive after the scene is made.
+    private readonly ServiceRegistry m_services;
+
+    public TitleScene(ServiceRegistry services) => m_services = services;
 
     public TitleProgressBar? progressBar;
     public GameObject? Title;
@@ -127,14 +131,14 @@ public sealed class TitleScene : BaseScene
 
     // The researchers' countdowns are built once a run, from the records the init reply loaded; the events service
     // then starts the countdowns of the events the player is in.
-    private static void StartCountdowns()
+    private void StartCountdowns()
     {
         var player = GameState.Player;
         var timers = ServiceLocator.TimerManager;
         if (player == null || timers == null) return;
         try { timers.InitializeResearcherTimers(player.Researchers); }
         catch (Exception ex) { GameLog.error("Building the researcher countdowns failed: " + ex.Message, NAME); }
-        try { GameServices.Get<global::Kethrune.Contracts.IEventsManager>().init(); }
+        try { m_services.Get<global::Kethrune.Contracts.IEventsManager>().init(); }
         catch (Exception ex) { GameLog.error("Starting the events service failed: " + ex.Message, NAME); }
     }
 
@@ -142,7 +146,7 @@ public sealed class TitleScene : BaseScene
     // The route is decided before the doors close and applied once they are shut, out of sight.
     private void RouteAfterStartup()
     {
-        var route = TitleRouting.Decide(GameState.Player, GameServices.Get<global::Kethrune.Player.IDeck>());
+        var route = TitleRouting.Decide(GameState.Player, m_services.Get<global::Kethrune.Player.IDeck>());
         if (route == null)
         {
             GameLog.info("Start-up complete; no player state is loaded, so the title stays", NAME);
@@ -151,7 +155,7 @@ public sealed class TitleScene : BaseScene
         if (route.MapScene)
         {
             string? requested = GameState.CrossSceneState.ScenarioRequested;
-            string mapScene = MapSceneFor(string.IsNullOrEmpty(requested) ? GameServices.Get<IMapRuns>().CurrentMapName() : requested);
+            string mapScene = MapSceneFor(string.IsNullOrEmpty(requested) ? m_services.Get<IMapRuns>().CurrentMapName() : requested);
             if (!SceneManager.IsRegistered(mapScene))
                 route = TitleRoute.To(TitleRouting.TOWN_SCENE, "there is no " + mapScene + " yet for " + route.Reason + "; the run is kept");
         }
@@ -190,9 +194,9 @@ public sealed class TitleScene : BaseScene
     }
 
     // A player without a commander is new to the game: the install is counted by device.
-    private static void CountInstall()
+    private void CountInstall()
     {
-        var stats = GameServices.Get<IAnalytics>();
+        var stats = m_services.Get<IAnalytics>();
         var device = DeviceFacts.Current;
         if (device.IsAndroid) stats.Count(device.Model.Contains("Amazon", StringComparison.Ordinal) ? "Install.Amazon" : "Instal.Android", device.Model);
         else if (device.IsApple) stats.Count("Install", "iOS", device.Model);
@@ -200,9 +204,9 @@ public sealed class TitleScene : BaseScene
     }
 
     // The scene the scene manager's map showing will pick, so a missing one can be caught before the doors close.
-    private static string MapSceneFor(string? map) =>
+    private string MapSceneFor(string? map) =>
         string.IsNullOrEmpty(map) ? TitleRouting.WORLD_MAP_SCENE
-        : GameServices.Get<IMapRuns>().MapTypeOf(map) == global::Kethrune.Player.MapTemplateFacts.FREEROAM ? global::Kethrune.Dungeon.TimedDungeonScene.NAME : global::Kethrune.Dungeon.DungeonExplorerScene.NAME;
+        : m_services.Get<IMapRuns>().MapTypeOf(map) == global::Kethrune.Player.MapTemplateFacts.FREEROAM ? global::Kethrune.Dungeon.TimedDungeonScene.NAME : global::Kethrune.Dungeon.DungeonExplorerScene.NAME;
 
     public override void OnUpdate()
     {

@@ -14,6 +14,11 @@ public sealed class BattleModule : IGameModule
     {
         context.ComponentKind(AbilityTemplateComponent.Kind);
         context.Scene(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
+        context.Template(PreMapPvpCombatSceneElementsBehavior.TEMPLATE_NAME, PreMapPvpCombatSceneElementsBehavior.BuildLayout);
+        context.Template(PreEventPvpCombatSceneElements.TEMPLATE_NAME, PreEventPvpCombatSceneElements.BuildLayout);
+        SampleBattle.Register(context);
+        Outcome.BattleOutcomeShowcase.Register(context);
+        RaidPvpShowcase.Register(context);
         // Over whatever screens the modules before registered, once per host.
         context.OnRootScene(static _ =>
         {

@@ -3,7 +3,7 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Content;
 
-/// <summary>Game content and its delivery: the content's component kinds, the manifest and bundle steps of the start-up.</summary>
+/// <summary>Game content and its delivery: the content's component kinds, the start-up steps that fetch and read it.</summary>
 public sealed class ContentModule : IGameModule
 {
     public void Register(GameModuleContext context)
@@ -20,5 +20,12 @@ public sealed class ContentModule : IGameModule
 
         context.StartupStep(StartupOrder.ManifestLoad, static () => new ManifestLoadDependencyAction());
         context.StartupStep(StartupOrder.BundlePrefetch, static () => new BundlePrefetchDependencyAction());
+        context.StartupStep(StartupOrder.EntityTemplate, static () => new EntityTemplateDependencyAction());
+        context.StartupStep(StartupOrder.GrowthCurve, static () => new GrowthCurveDependencyAction());
+        context.StartupStep(StartupOrder.GameTuning, static () => new GameTuningDependencyAction());
+        context.StartupStep(StartupOrder.JSONCacheInit, static () => new JSONCacheInitDependencyAction());
+        context.StartupStep(StartupOrder.LiveContent, static () => new LiveContentDependencyAction());
+        context.StartupStep(StartupOrder.ExperimentEntities, static () => new ExperimentEntitiesDependencyAction());
+        context.StartupStep(StartupOrder.AssetCacheInit, static () => new AssetCacheInitDependencyAction());
     }
 }

@@ -11,5 +11,7 @@ public sealed class DungeonModule : IGameModule
         context.Template(DungeonBossAura.TEMPLATE, DungeonBossAura.Build);
         context.Scene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
         context.Scene(TimedDungeonScene.NAME, static go => go.AddComponent<TimedDungeonScene>());
+        DungeonShowcase.Register(context);
+        End.DungeonEndShowcase.Register(context);
     }
 }

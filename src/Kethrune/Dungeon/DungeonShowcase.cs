@@ -15,16 +15,16 @@ public static class DungeonShowcase
     /// <summary>The timed crypt's board with its countdown.</summary>
     public const string TimedScene = "DungeonTimed";
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterScene(TimedScene, stage =>
+        context.ShowcaseScene(TimedScene, stage =>
         {
             var go = Open(stage, "e_map_crypt_trial_1");
             go.GetComponent<DungeonExplorerScene>()!.PlaceCountdown(go);
             return go;
         });
-        Showcase.RegisterScene(BoardScene, stage => Open(stage, "e_map_ftue_1"));
-        Showcase.RegisterScene(MinimapScene, stage =>
+        context.ShowcaseScene(BoardScene, stage => Open(stage, "e_map_ftue_1"));
+        context.ShowcaseScene(MinimapScene, stage =>
         {
             var go = Open(stage, "e_map_ftue_1");
             go.GetComponent<DungeonExplorerScene>()!.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP);

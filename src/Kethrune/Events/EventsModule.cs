@@ -17,11 +17,11 @@ public sealed class EventsModule : IGameModule
         context.ComponentKind(RaidScriptComponent.Kind);
         context.ComponentKind(StreakRewardsComponent.Kind);
         context.ComponentKind(Horde.HordeBonusBuffComponent.Kind);
-        context.OnRootScene(static _ =>
-        {
-            GameServices.Register<IEventsManager>(new EventsManager());
-            GameServices.Register<IBattleBoostSource>(new GameBattleBoosts());
-            GameServices.Register<Horde.IHordeScreens>(new HordeScreens.HordeScreenService());
-        });
+        context.StartupStep(StartupOrder.EventCheck, static () => new EventCheckDependencyAction());
+        context.Service<IEventsManager>(static _ => new EventsManager());
+        context.Service<IBattleBoostSource>(static _ => new GameBattleBoosts());
+        context.Service<Horde.IHordeScreens>(static _ => new HordeScreens.HordeScreenService());
+        HordeScreens.HordeScreenLayouts.Register(context);
+        HordeScreens.HordeScreensShowcase.Register(context);
     }
 }

@@ -13,5 +13,6 @@ public sealed class HeroesModule : IGameModule
         context.ComponentKind(TrainingComponent.Kind);
         context.Template(Kethrune.UI.HUDBehaviorScript.CareerXPTemplate, Widgets.CareerXPHUDElementBehavior.Build);
         context.Scene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
+        Widgets.HeroCardsShowcase.Register(context);
     }
 }

@@ -27,5 +27,6 @@ public sealed class ProgressionModule : IGameModule
             GameServices.Register<IAchievementManager>(manager);
             GameServices.Register<IFeatureBadges>(manager);
         });
+        ProgressionShowcase.Register(context);
     }
 }

@@ -14,11 +14,11 @@ public static class ProgressionShowcase
     public const string ToasterScene = "AchievementToasterShowcase";
     public const string RewardScene = "GenericRewardPopupShowcase";
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterScene(PopupScene, BuildPopup);
-        Showcase.RegisterScene(ToasterScene, BuildToasters);
-        Showcase.RegisterScene(RewardScene, BuildReward);
+        context.ShowcaseScene(PopupScene, BuildPopup);
+        context.ShowcaseScene(ToasterScene, BuildToasters);
+        context.ShowcaseScene(RewardScene, BuildReward);
     }
 
     /// <summary>A sample history: one chain half done, one ready to collect, one claimed to its silver rank.</summary>

@@ -7,5 +7,6 @@ public sealed class RigsModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.ShowcaseScene(CharacterGallery.Name, CharacterGallery.Build);
     }
 }

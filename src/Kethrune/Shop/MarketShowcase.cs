@@ -16,16 +16,16 @@ public static class MarketShowcase
 {
     public const string Fixture = "market-player";
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterFixture(Fixture, SetUp);
-        Scene("market-oor-energy", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_ENERGY, 6, ""));
-        Scene("market-oor-gems", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, 210, ""));
-        Scene("market-oor-capacity", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_COINS, 260000, ""));
-        Scene("market-premium-spend", () => PremiumSpendPopup.Open(ResourceComponent.RESOURCE_GEMS, 25));
-        Scene("market-out-of-energy", () => ServiceLocator.EntityTemplates?.getEntityTemplateByName(ResourceComponent.RESOURCE_PVP_ENERGY_PACK, true)
+        context.ShowcaseFixture(Fixture, SetUp);
+        Scene(context, "market-oor-energy", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_ENERGY, 6, ""));
+        Scene(context, "market-oor-gems", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, 210, ""));
+        Scene(context, "market-oor-capacity", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_COINS, 260000, ""));
+        Scene(context, "market-premium-spend", () => PremiumSpendPopup.Open(ResourceComponent.RESOURCE_GEMS, 25));
+        Scene(context, "market-out-of-energy", () => ServiceLocator.EntityTemplates?.getEntityTemplateByName(ResourceComponent.RESOURCE_PVP_ENERGY_PACK, true)
             ?.GetComponent<ResourceComponent>() is { } pack ? OutOfEnergyPopup.Open(pack, null, "") : null);
-        Scene("market-confirm", () =>
+        Scene(context, "market-confirm", () =>
         {
             var popup = ConfirmPurchasePopupBehavior.Open();
             if (popup == null) return null;
@@ -33,15 +33,15 @@ public static class MarketShowcase
             popup.Layout();
             return popup;
         });
-        Scene("market-impulse", () => ImpulseBuyPopup.Open(VipAddPointsPopup.ConsumableNames[1], null, ""));
-        Scene("market-vip", () => VipPopup.Open());
-        Scene("market-vip-activate", () => ActivateVipPopup.Open(null));
-        Scene("market-vip-points", () => VipAddPointsPopup.Open(null));
-        Scene("market-dev-gems", () => PremiumCurrencyStorePopupBehavior.Open());
+        Scene(context, "market-impulse", () => ImpulseBuyPopup.Open(VipAddPointsPopup.ConsumableNames[1], null, ""));
+        Scene(context, "market-vip", () => VipPopup.Open());
+        Scene(context, "market-vip-activate", () => ActivateVipPopup.Open(null));
+        Scene(context, "market-vip-points", () => VipAddPointsPopup.Open(null));
+        Scene(context, "market-dev-gems", () => PremiumCurrencyStorePopupBehavior.Open());
     }
 
-    private static void Scene(string name, Func<PopupBehavior?> open) =>
-        Showcase.RegisterScene(name, stage => open()?.gameObject ?? stage);
+    private static void Scene(GameModuleContext context, string name, Func<PopupBehavior?> open) =>
+        context.ShowcaseScene(name, stage => open()?.gameObject ?? stage);
 
     private static void SetUp(EngineHost host)
     {

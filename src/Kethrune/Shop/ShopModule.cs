@@ -11,6 +11,9 @@ public sealed class ShopModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(MarketComponent.Kind);
+        context.StartupStep(StartupOrder.IAP, static () => new IAPDependencyAction());
+        context.StartupStep(StartupOrder.VideoAds, static () => new VideoAdsDependencyAction());
+        MarketShowcase.Register(context);
         context.Template(OutOfResourcePopupBehavior.LAYOUT, OutOfResourcePopupBehavior.BuildLayout);
         context.Template(PremiumSpendPopup.LAYOUT, PremiumSpendPopup.BuildLayout);
         context.Template(OutOfEnergyPopup.LAYOUT, OutOfEnergyPopup.BuildLayout);

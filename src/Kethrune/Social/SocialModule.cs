@@ -11,6 +11,7 @@ public sealed class SocialModule : IGameModule
     {
         context.OnRootScene(static host => ChatSetup.Install(host));
         context.Template("ChatView", static parent => ChatView.Create(parent?.Host ?? EngineHost.Current, ChatShowcase.SampleConfiguration(), parent).gameObject);
-        Showcase.RegisterScene(ChatShowcase.SceneName, ChatShowcase.Build);
+        context.ShowcaseScene(ChatShowcase.SceneName, ChatShowcase.Build);
+        context.StartupStep(StartupOrder.ChatInit, static () => new ChatInitDependencyAction());
     }
 }

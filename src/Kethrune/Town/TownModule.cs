@@ -22,5 +22,6 @@ public sealed class TownModule : IGameModule
             town.OpenResearchPopup();
             return true;
         }));
+        TownShowcase.Register(context);
     }
 }

@@ -13,11 +13,11 @@ public static class TownShowcase
 
     public const string EscrowScene = "EscrowRewards";
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterScene(ResearcherRowScene, BuildRow);
+        context.ShowcaseScene(ResearcherRowScene, BuildRow);
         // Rewards the server kept for the player, as the town shows them on entry (fixture "market-player").
-        Showcase.RegisterScene(EscrowScene, static stage =>
+        context.ShowcaseScene(EscrowScene, static stage =>
         {
             if (GameState.Player is { } player)
                 player.EscrowGrants = Json.ParseObject("""

@@ -23,7 +23,6 @@ public sealed class BasicButton : Behaviour
 
     public static BasicButton? Create(string label, string data, GameObject? messageRecipient, string messageName)
     {
-        PopupLayouts.Register();
         var go = ObjectTemplates.Instantiate("BasicButton");
         var basic = go?.GetComponent<BasicButton>();
         var button = go?.GetComponent<GameButton>();

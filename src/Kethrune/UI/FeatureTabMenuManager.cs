@@ -15,7 +15,6 @@ public sealed class FeatureTabMenuManager
     {
         if (FeatureTabMenu is not { IsAlive: true })
         {
-            WidgetLayouts.Register();
             var go = ObjectTemplates.Instantiate(FeatureTabMenu.LayoutName);
             FeatureTabMenu = go?.GetComponent<FeatureTabMenu>();
             if (FeatureTabMenu == null)

@@ -70,7 +70,6 @@ public sealed class FlyupStatusText : Behaviour
 
     private static FlyupStatusText? Create(string text, Vector3 start, GameObject? parent)
     {
-        WidgetLayouts.Register();
         var go = ObjectTemplates.Instantiate(LayoutName, parent);
         var f = go?.GetComponent<FlyupStatusText>();
         if (f == null)

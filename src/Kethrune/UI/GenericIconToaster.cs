@@ -22,7 +22,6 @@ public sealed class GenericIconToaster : ToasterBehavior
     /// <summary>Builds a toaster; the caller queues it with <see cref="ToasterBehavior.EnqueueSelf"/>. Null (logged) without its layout.</summary>
     public static GenericIconToaster? Create(string title, string body, string icon, string kingdom)
     {
-        WidgetLayouts.Register();
         var go = ObjectTemplates.Instantiate(LayoutName);
         var toaster = go?.GetComponent<GenericIconToaster>();
         if (toaster == null)

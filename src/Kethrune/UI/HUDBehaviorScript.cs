@@ -53,7 +53,6 @@ public sealed class HUDBehaviorScript : Behaviour
     /// <summary>Creates the HUD from its layout, hidden, and initialises it. Null (logged) without the layout.</summary>
     public static HUDBehaviorScript? SetupHud(GameObject? parent = null)
     {
-        WidgetLayouts.Register();
         var go = ObjectTemplates.Instantiate(LayoutName, parent);
         var hud = go?.GetComponent<HUDBehaviorScript>();
         if (hud == null)

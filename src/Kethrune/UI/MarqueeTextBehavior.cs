@@ -38,7 +38,6 @@ public sealed class MarqueeTextBehavior : Behaviour
 
     public static MarqueeTextBehavior? Show(string title, string position, string subtitle, GameObject? icon, bool autoHide, bool playSound, GameObject? parent = null)
     {
-        WidgetLayouts.Register();
         var go = ObjectTemplates.Instantiate(LayoutName, parent);
         var m = go?.GetComponent<MarqueeTextBehavior>();
         if (m == null)

@@ -32,7 +32,6 @@ public sealed class PanicPopupBehavior : Behaviour
 
     public static PanicPopupBehavior? Open(string reason)
     {
-        PopupLayouts.Register();
         var go = ObjectTemplates.Instantiate("PanicPopup");
         var popup = go?.GetComponent<PanicPopupBehavior>();
         if (go == null || popup == null)

@@ -39,7 +39,6 @@ public abstract class PopupBehavior : Behaviour
     /// <summary>Creates the named layout and takes its popup behaviour; null (logged) when the layout has none.</summary>
     protected static T? CreateLayout<T>(string layoutName) where T : PopupBehavior
     {
-        PopupLayouts.Register();
         var go = ObjectTemplates.Instantiate(layoutName);
         if (go == null) return null;
         var popup = go.GetComponent<T>();

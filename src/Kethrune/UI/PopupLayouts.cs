@@ -1,3 +1,4 @@
+using Kethrune.App;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -13,21 +14,20 @@ public static class PopupLayouts
     public static readonly IReadOnlyList<string> Names =
         ["OKPopup", "BigOKPopup", "YesNoPopup", "DelayedConfirmPopup", "SimpleIconPopup", "WaitingScreen", "PanicPopup", "LostConnectionPopup", "XPopup", "WelcomeToBetaPopup", "HavingDifficultyPopup", "BasicButton"];
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        if (Names.All(ObjectTemplates.Has)) return;
-        ObjectTemplates.Register("OKPopup", p => OkLayout("OKPopup", 600, 360, p));
-        ObjectTemplates.Register("BigOKPopup", p => OkLayout("BigOKPopup", 860, 560, p));
-        ObjectTemplates.Register("YesNoPopup", YesNoLayout);
-        ObjectTemplates.Register("DelayedConfirmPopup", DelayedConfirmLayout);
-        ObjectTemplates.Register("SimpleIconPopup", SimpleIconLayout);
-        ObjectTemplates.Register("WaitingScreen", WaitingLayout);
-        ObjectTemplates.Register("PanicPopup", PanicLayout);
-        ObjectTemplates.Register("LostConnectionPopup", LostConnectionLayout);
-        ObjectTemplates.Register("XPopup", XLayout);
-        ObjectTemplates.Register("WelcomeToBetaPopup", WelcomeLayout);
-        ObjectTemplates.Register("HavingDifficultyPopup", HavingDifficultyLayout);
-        ObjectTemplates.Register("BasicButton", BasicButtonLayout);
+        context.Template("OKPopup", static p => OkLayout("OKPopup", 600, 360, p));
+        context.Template("BigOKPopup", static p => OkLayout("BigOKPopup", 860, 560, p));
+        context.Template("YesNoPopup", YesNoLayout);
+        context.Template("DelayedConfirmPopup", DelayedConfirmLayout);
+        context.Template("SimpleIconPopup", SimpleIconLayout);
+        context.Template("WaitingScreen", WaitingLayout);
+        context.Template("PanicPopup", PanicLayout);
+        context.Template("LostConnectionPopup", LostConnectionLayout);
+        context.Template("XPopup", XLayout);
+        context.Template("WelcomeToBetaPopup", WelcomeLayout);
+        context.Template("HavingDifficultyPopup", HavingDifficultyLayout);
+        context.Template("BasicButton", BasicButtonLayout);
     }
 
     /// <summary>A dialog's root on the dialog layer, with the dim that catches presses.</summary>

@@ -20,19 +20,19 @@ public static class TutorialShowcase
     /// <summary>The shipped German texts, as after switching the language in the settings.</summary>
     public const string GermanFixture = "ui-german";
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterScene(SettingsScene, _ => SettingsPopup.Open()!.gameObject);
-        Showcase.RegisterScene(LanguageScene, _ => LanguageSelectPopup.Open()!.gameObject);
-        Showcase.RegisterScene(NewsScene, _ => MOTDPopupBehavior.Open()!.gameObject);
-        Showcase.RegisterScene(SpotlightScene, SpotlightOnAButton);
-        Showcase.RegisterScene(CutsceneScene, _ => OpenShipped(GenericCutscenePopup.Open("FTUE_Arrival")!).gameObject);
-        Showcase.RegisterScene(ComicScene, _ =>
+        context.ShowcaseScene(SettingsScene, _ => SettingsPopup.Open()!.gameObject);
+        context.ShowcaseScene(LanguageScene, _ => LanguageSelectPopup.Open()!.gameObject);
+        context.ShowcaseScene(NewsScene, _ => MOTDPopupBehavior.Open()!.gameObject);
+        context.ShowcaseScene(SpotlightScene, SpotlightOnAButton);
+        context.ShowcaseScene(CutsceneScene, _ => OpenShipped(GenericCutscenePopup.Open("FTUE_Arrival")!).gameObject);
+        context.ShowcaseScene(ComicScene, _ =>
         {
             GameState.CrossSceneState.FTUEBundle = ShippedBundle(LoadUserStateDependencyAction.FTUE_BUNDLE);
             return CutscenePopup.Open()!.gameObject;
         });
-        Showcase.RegisterFixture(GermanFixture, host =>
+        context.ShowcaseFixture(GermanFixture, host =>
         {
             ShowcaseCatalog.PrepareHost(host);
             UIResources.EnsureCommonSprites(host);
@@ -41,7 +41,7 @@ public static class TutorialShowcase
             Language.SwitchLanguage(LanguageCode.DE);
             GameConstants.LOCALIZATION_LOADED = true;
         });
-        Showcase.RegisterFixture(NewsFixture, host =>
+        context.ShowcaseFixture(NewsFixture, host =>
         {
             ShowcaseCatalog.PrepareHost(host);
             UIResources.EnsureCommonSprites(host);

@@ -4,18 +4,19 @@ using Kethrune.Core;
 
 namespace Kethrune.UI;
 
-/// <summary>The shared interface pieces: the language step of the start-up (the popup layouts register on first use).</summary>
+/// <summary>The shared interface pieces: the language step of the start-up the common popup and widget layouts.</summary>
 public sealed class UIModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
         context.StartupStep(StartupOrder.LocalizationInit, static () => new LocalizationInitDependencyAction());
-        context.OnRootScene(static _ => GameServices.Register<ILocale>(new GameLocale()));
-        context.OnRootScene(static host => GameServices.Register<IHud>(new GameHud(host)));
-        context.OnRootScene(static _ => WidgetLayouts.Register());
+        context.Service<ILocale>(static _ => new GameLocale());
+        context.Service<IHud>(static host => new GameHud(host));
+        PopupLayouts.Register(context);
+        WidgetLayouts.Register(context);
         // The tutorial: its trigger templates, its mask, its cutscenes; the settings and language popups.
         context.ComponentKind(TriggerEventsComponent.Kind);
-        context.OnRootScene(static _ => GameServices.Register<ITutorial>(new Tutorial()));
+        context.Service<ITutorial>(static _ => new Tutorial());
         context.Template(SpotlightMaskPopup.TEMPLATE_NAME, SpotlightMaskPopup.Build);
         context.Template(GenericCutscenePopup.TEMPLATE_NAME, GenericCutscenePopup.Build);
         context.Template(GenericCutscenePanel.TEMPLATE_NAME, GenericCutscenePopup.BuildPanel);
@@ -24,5 +25,8 @@ public sealed class UIModule : IGameModule
         context.Template(LanguageSelectPopup.TEMPLATE_NAME, LanguageSelectPopup.Build);
         context.Template(MOTDPopupBehavior.TEMPLATE_NAME, MOTDPopupBehavior.Build);
         context.Template(MOTDButton.TEMPLATE_NAME, MOTDButton.Build);
+        WidgetShowcase.Register(context);
+        TutorialShowcase.Register(context);
+        context.ShowcaseScene(WidgetGallery.Name, WidgetGallery.Build);
     }
 }

@@ -1,3 +1,4 @@
+using Kethrune.App;
 using System.Numerics;
 using Kethrune.Content;
 using Kethrune.Core;
@@ -15,15 +16,14 @@ public static class WidgetLayouts
     public static readonly IReadOnlyList<string> Names = [HUDBehaviorScript.LayoutName, GenericIconToaster.LayoutName, FeatureTabMenu.LayoutName, TabbedPopupLayout,
         MarqueeTextBehavior.LayoutName, FlyupStatusText.LayoutName];
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        if (Names.All(ObjectTemplates.Has)) return;
-        ObjectTemplates.Register(HUDBehaviorScript.LayoutName, TemplateBuilder.Define(HUDBehaviorScript.LayoutName, BuildHud));
-        ObjectTemplates.Register(GenericIconToaster.LayoutName, TemplateBuilder.Define(GenericIconToaster.LayoutName, BuildToaster));
-        ObjectTemplates.Register(FeatureTabMenu.LayoutName, TemplateBuilder.Define(FeatureTabMenu.LayoutName, BuildMenu));
-        ObjectTemplates.Register(TabbedPopupLayout, TemplateBuilder.Define(TabbedPopupLayout, BuildTabbed));
-        ObjectTemplates.Register(MarqueeTextBehavior.LayoutName, TemplateBuilder.Define(MarqueeTextBehavior.LayoutName, BuildMarquee));
-        ObjectTemplates.Register(FlyupStatusText.LayoutName, TemplateBuilder.Define(FlyupStatusText.LayoutName, BuildFlyup));
+        context.Template(HUDBehaviorScript.LayoutName, TemplateBuilder.Define(HUDBehaviorScript.LayoutName, BuildHud));
+        context.Template(GenericIconToaster.LayoutName, TemplateBuilder.Define(GenericIconToaster.LayoutName, BuildToaster));
+        context.Template(FeatureTabMenu.LayoutName, TemplateBuilder.Define(FeatureTabMenu.LayoutName, BuildMenu));
+        context.Template(TabbedPopupLayout, TemplateBuilder.Define(TabbedPopupLayout, BuildTabbed));
+        context.Template(MarqueeTextBehavior.LayoutName, TemplateBuilder.Define(MarqueeTextBehavior.LayoutName, BuildMarquee));
+        context.Template(FlyupStatusText.LayoutName, TemplateBuilder.Define(FlyupStatusText.LayoutName, BuildFlyup));
     }
 
     // ---- HUD ----

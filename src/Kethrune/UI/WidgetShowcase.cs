@@ -16,18 +16,18 @@ public static class WidgetShowcase
     /// <summary>The sample clock's moment: a fixed server time so screenshots and tests repeat.</summary>
     public const double SampleNowMs = 1_800_000_000_000;
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterFixture(Fixture, Prepare);
-        Showcase.RegisterScene("HUDShowcase", BuildHud);
-        Showcase.RegisterScene("ToasterShowcase", BuildToasters);
-        Showcase.RegisterScene("TabbedPopupShowcase", BuildTabs);
-        Showcase.RegisterScene("FeatureTabMenuShowcase", BuildMenu);
-        Showcase.RegisterScene("HeroStripShowcase", BuildStrip);
-        Showcase.RegisterScene("HeroGridShowcase", BuildGrid);
-        Showcase.RegisterScene("DragTraysShowcase", BuildTrays);
-        Showcase.RegisterScene("CountdownShowcase", BuildCountdowns);
-        Showcase.RegisterScene("TextEffectsShowcase", BuildTextEffects);
+        context.ShowcaseFixture(Fixture, Prepare);
+        context.ShowcaseScene("HUDShowcase", BuildHud);
+        context.ShowcaseScene("ToasterShowcase", BuildToasters);
+        context.ShowcaseScene("TabbedPopupShowcase", BuildTabs);
+        context.ShowcaseScene("FeatureTabMenuShowcase", BuildMenu);
+        context.ShowcaseScene("HeroStripShowcase", BuildStrip);
+        context.ShowcaseScene("HeroGridShowcase", BuildGrid);
+        context.ShowcaseScene("DragTraysShowcase", BuildTrays);
+        context.ShowcaseScene("CountdownShowcase", BuildCountdowns);
+        context.ShowcaseScene("TextEffectsShowcase", BuildTextEffects);
     }
 
     /// <summary>English texts, the shipped templates, a clock (fixed unless given) and a player with a sample wallet.</summary>
@@ -67,7 +67,6 @@ public static class WidgetShowcase
 
     private static GameObject BuildHud(GameObject stage)
     {
-        WidgetLayouts.Register();
         var hud = ObjectTemplates.Instantiate(HUDBehaviorScript.LayoutName, stage)!;
         var script = hud.GetComponent<HUDBehaviorScript>()!;
         script.HUDEnabled = true;
@@ -90,7 +89,6 @@ public static class WidgetShowcase
 
     private static GameObject BuildTabs(GameObject stage)
     {
-        WidgetLayouts.Register();
         var popup = ObjectTemplates.Instantiate(WidgetLayouts.TabbedPopupLayout, stage)!;
         var tabs = popup.GetComponentInChildren<TabbedPopup>()!;
         var pages = new List<(string, GameObject)>();
@@ -125,7 +123,6 @@ public static class WidgetShowcase
 
     private static GameObject BuildMenu(GameObject stage)
     {
-        WidgetLayouts.Register();
         var go = ObjectTemplates.Instantiate(FeatureTabMenu.LayoutName, stage)!;
         var menu = go.GetComponent<FeatureTabMenu>()!;
         if (GameState.Player is { } p) p.HasNewFriends = true;

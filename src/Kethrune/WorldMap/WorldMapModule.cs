@@ -14,6 +14,7 @@ public sealed class WorldMapModule : IGameModule
         context.ComponentKind(MapComponent.Kind);
         context.ComponentKind(SkirmishComponent.Kind);
         context.Scene(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
+        WorldMapShowcase.Register(context);
         // Over whatever screens the modules before registered, once per host.
         context.OnRootScene(static _ =>
         {

@@ -15,24 +15,24 @@ public static class WorldMapShowcase
     /// <summary>The crypt's boss just fell: its mission completes and the grassland's flag rises.</summary>
     public const string Unlock = "WorldMapUnlock";
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterScene(AfterTutorial, stage => Open(stage, "e_map_ftue_1", SampleEvents));
-        Showcase.RegisterScene(MissionOpen, stage =>
+        context.ShowcaseScene(AfterTutorial, stage => Open(stage, "e_map_ftue_1", SampleEvents));
+        context.ShowcaseScene(MissionOpen, stage =>
         {
             var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete");
             go.GetComponent<WorldMapScene>()!.ApplyHandOver(new WorldMapHandOver { MissionToOpen = "e_mission_1", MapNewlyCompleted = "e_map_m1_d1" });
             return go;
         });
-        Showcase.RegisterScene(Narrative, OpenNarrative);
-        Showcase.RegisterScene(Locked, stage =>
+        context.ShowcaseScene(Narrative, OpenNarrative);
+        context.ShowcaseScene(Locked, stage =>
         {
             var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete");
             LockedMissionPopup.Instance.Show("e_mission_grassland");
             return go;
         });
-        Showcase.RegisterScene(Unlock, stage => Open(stage, "e_map_m1_d2", "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete"));
-        Showcase.RegisterScene(Skirmish, stage =>
+        context.ShowcaseScene(Unlock, stage => Open(stage, "e_map_m1_d2", "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete"));
+        context.ShowcaseScene(Skirmish, stage =>
         {
             var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete");
             SkirmishDetailsPopup.Open("e_mission_skirmish_ruins", "e_map_skirmish_ruins");

@@ -1,3 +1,4 @@
+using Kethrune.App;
 using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Scene;
 using Kethrune.Engine;
@@ -18,10 +19,8 @@ public sealed class BattleScreenLayoutTests
     [Fact]
     public void TheFightsNumbersAndTheVictoryTextsStayClearOfWhatTheyStandNear()
     {
-        SampleBattle.Register();
-        BattleOutcomeShowcase.Register();
         using var host = new EngineHost(new HeadlessBackend());
-        var r = Kethrune.Engine.Showcase.Open(host, BattleOutcomeShowcase.VICTORY, SampleBattle.Fixture);
+        var r = ShowcaseCatalog.Open(host, BattleOutcomeShowcase.VICTORY, SampleBattle.Fixture);
         Assert.True(r.Ok, r.ToString());
         int numbers = 0, wideNumbers = 0, outcomeWithPlate = 0;
         var faults = new List<string>();

@@ -1,3 +1,4 @@
+using Kethrune.App;
 using Kethrune.Battle.Scene;
 using Kethrune.Engine;
 
@@ -10,9 +11,8 @@ public sealed class BattleShowcaseTests
     [Fact]
     public void TheShowcasesSampleBattleOpensAndShowsItsFightBanner()
     {
-        SampleBattle.Register();
         using var host = new EngineHost(new HeadlessBackend());
-        var r = Kethrune.Engine.Showcase.Open(host, SampleBattle.Name, SampleBattle.Fixture);
+        var r = ShowcaseCatalog.Open(host, SampleBattle.Name, SampleBattle.Fixture);
         Assert.True(r.Ok, r.ToString());
         var scene = r.Root!.GetComponent<BattleScene>()!;
         bool banner = false;
@@ -31,10 +31,8 @@ public sealed class BattleShowcaseTests
     [InlineData(RaidPvpShowcase.ARENA, "Duel!", "Arena-Background1:Background1")]
     public void TheRaidAndArenaEntriesOpenTheirFights(string entry, string banner, string backdrop)
     {
-        SampleBattle.Register();
-        RaidPvpShowcase.Register();
         using var host = new EngineHost(new HeadlessBackend());
-        var r = Kethrune.Engine.Showcase.Open(host, entry, SampleBattle.Fixture);
+        var r = ShowcaseCatalog.Open(host, entry, SampleBattle.Fixture);
         Assert.True(r.Ok, r.ToString());
         var scene = r.Root!.GetComponent<BattleScene>()!;
         bool shown = false;

@@ -17,6 +17,7 @@ internal sealed class ContentTestState : IDisposable
     public ContentTestState()
     {
         Host = new EngineHost(new HeadlessBackend());
+        GameModules.Context.ApplyTemplates(Host);
         Templates = new EntityTemplateManager(Host);
         ServiceLocator.EntityTemplates = Templates;
     }

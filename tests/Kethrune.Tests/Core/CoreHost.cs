@@ -25,7 +25,7 @@ internal sealed class CoreHost : IDisposable
     /// <summary>Only "RootScreen" with a root object, no controller and no watchdog.</summary>
     public static CoreHost WithRootObjectOnly() => new(static h =>
     {
-        CoreTemplates.Register();
+        GameModules.Context.ApplyTemplates(h);
         var root = new GameObject(h, "RootScreen");
         ObjectTemplates.Instantiate(MainGame.TEMPLATE_NAME, root);
     });

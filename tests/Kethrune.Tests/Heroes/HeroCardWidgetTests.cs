@@ -466,8 +466,7 @@ public sealed class HeroCardWidgetTests : IDisposable
     public void TheShowcaseScenesOpenPainted(string scene)
     {
         using var host = new EngineHost(new HeadlessBackend());
-        ShowcaseCatalog.Register();
-        var r = Kethrune.Engine.Showcase.Open(host, scene, WidgetShowcase.Fixture, frames: 3);
+        var r = ShowcaseCatalog.Open(host, scene, WidgetShowcase.Fixture, frames: 3);
         Assert.True(r.Ok, r.ToString());
         Assert.DoesNotContain(host.DrawList.Commands, c => c.Label != null);
     }

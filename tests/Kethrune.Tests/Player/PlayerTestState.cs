@@ -50,6 +50,7 @@ internal sealed class PlayerTestState : IDisposable
     public PlayerTestState(params string[] extraTemplates)
     {
         Host = new EngineHost(new HeadlessBackend());
+        GameModules.Context.ApplyTemplates(Host);
         Templates = new EntityTemplateManager(Host);
         ServiceLocator.EntityTemplates = Templates;
         ServiceLocator.Rewards = new RewardManager();

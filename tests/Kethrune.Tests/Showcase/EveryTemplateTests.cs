@@ -9,8 +9,7 @@ public class EveryTemplateTests
     [Fact]
     public void EveryRegisteredTemplateBuildsWithoutAnErrorOrAnEmptySlot()
     {
-        ShowcaseCatalog.Register();
-        var results = Kethrune.Engine.Showcase.OpenEveryTemplate(() => new EngineHost(new HeadlessBackend()), ShowcaseCatalog.UiSprites);
+        var results = ShowcaseCatalog.OpenEveryTemplate(ShowcaseCatalog.UiSprites);
         Assert.Contains(results, r => r.Subject == "OKPopup");
         Assert.Contains(results, r => r.Subject == MainGame.TEMPLATE_NAME);
         var failed = results.Where(r => !r.Ok).Select(r => r.ToString()).ToList();

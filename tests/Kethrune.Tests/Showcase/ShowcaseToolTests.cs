@@ -1,6 +1,9 @@
 using Kethrune.App;
 using Kethrune.Engine;
+using Kethrune.Rigs;
 using Kethrune.Showcase;
+using Kethrune.Social.Chat;
+using Kethrune.UI;
 
 namespace Kethrune.Tests.Showcase;
 
@@ -10,14 +13,14 @@ public class ShowcaseToolTests
     [Fact]
     public void EveryRegisteredSceneOpensHeadlessWithEveryFixture()
     {
-        ShowcaseRunner.RegisterAll();
-        var scenes = Kethrune.Engine.Showcase.SceneNames;
+        IReadOnlyCollection<string> scenes;
+        using (var probe = new EngineHost(new HeadlessBackend())) scenes = Kethrune.Engine.Showcase.SceneNames(ShowcaseCatalog.Prepare(probe));
         Assert.Contains(WidgetGallery.Name, scenes);
         foreach (var scene in scenes)
         foreach (var fixture in new[] { ShowcaseCatalog.Bare, ShowcaseCatalog.UiSprites })
         {
             using var host = new EngineHost(new HeadlessBackend());
-            var r = Kethrune.Engine.Showcase.Open(host, scene, fixture);
+            var r = ShowcaseCatalog.Open(host, scene, fixture);
             Assert.True(r.Ok, r.ToString());
         }
     }
@@ -25,9 +28,8 @@ public class ShowcaseToolTests
     [Fact]
     public void TheGalleryListBuildsOnlyItsVisibleCards()
     {
-        ShowcaseRunner.RegisterAll();
         using var host = new EngineHost(new HeadlessBackend());
-        var r = Kethrune.Engine.Showcase.Open(host, WidgetGallery.Name, ShowcaseCatalog.Bare);
+        var r = ShowcaseCatalog.Open(host, WidgetGallery.Name, ShowcaseCatalog.Bare);
         var list = r.Root!.Find("List")!.GetComponent<ScrollPanel>()!;
         Assert.Equal(WidgetGallery.Cards, list.ItemCount);
         Assert.Equal(7, list.RowsBuilt); // 640 high, a card every 100
@@ -38,6 +40,25 @@ public class ShowcaseToolTests
         Assert.Equal(7, cards.Count);
         Assert.All(cards, c => Assert.Equal(new RectF(40, 100, 360, 640), c.Clip));
         Assert.Equal(790, cards.Max(c => c.P2.Y), 1);
+    }
+
+    [Fact]
+    public void TheListNamesWhatTheModulesRegisteredAndEachOpens()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, ShowcaseRunner.Run(new ShowcaseOptions { List = true }, output));
+        var lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries);
+        string Line(string head) => lines.Single(l => l.StartsWith(head + ": ", StringComparison.Ordinal))[(head.Length + 2)..];
+        var scenes = Line("scenes").Split(", ");
+        Assert.Contains(ChatShowcase.SceneName, scenes);
+        Assert.Contains(CharacterGallery.Name, scenes);
+        Assert.Contains(WidgetGallery.Name, scenes);
+        Assert.Contains(Kethrune.Battle.Scene.SampleBattle.Name, scenes);
+        Assert.Contains(ShowcaseCatalog.NameAndPinInput, Line("fixtures").Split(", "));
+        // What is listed is what opens: the scene the list once left out included.
+        using var host = new EngineHost(new HeadlessBackend());
+        var chat = ShowcaseCatalog.Open(host, ChatShowcase.SceneName, ShowcaseCatalog.UiEnglish);
+        Assert.True(chat.Ok, chat.ToString());
     }
 
     [Theory]

@@ -32,9 +32,8 @@ public sealed class NarrativePopupTests
     [Fact]
     public void TheBubblesPlayInOrderUntilAGapAndTheCallbackComesLast()
     {
-        ShowcaseCatalog.Register();
         using var host = new EngineHost(new HeadlessBackend());
-        var r = Kethrune.Engine.Showcase.Open(host, WorldMapShowcase.Narrative, ShowcaseCatalog.UiEnglish);
+        var r = ShowcaseCatalog.Open(host, WorldMapShowcase.Narrative, ShowcaseCatalog.UiEnglish);
         Assert.True(r.Ok, r.ToString());
         var popup = NarrativeContainerPopup.Instance!;
         Assert.Equal(["narrative_ftue_crypt_gate_1"], popup.Shown);

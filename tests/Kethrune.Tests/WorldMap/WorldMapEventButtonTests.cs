@@ -13,9 +13,8 @@ public sealed class WorldMapEventButtonTests
 {
     private static (EngineHost Host, WorldMapScene Scene) Open(string scene)
     {
-        ShowcaseCatalog.Register();
         var host = new EngineHost(new HeadlessBackend());
-        var r = Kethrune.Engine.Showcase.Open(host, scene, ShowcaseCatalog.UiEnglish);
+        var r = ShowcaseCatalog.Open(host, scene, ShowcaseCatalog.UiEnglish);
         Assert.True(r.Ok, r.ToString());
         for (int i = 0; i < 5; i++) host.Step();
         var root = r.Root!;

@@ -18,7 +18,6 @@ public sealed class WorldMapFlagsClearTests
 
     private static (EngineHost Host, HeadlessBackend Backend, WorldMapScene Scene) Open(string? subject, params string[] counters)
     {
-        ShowcaseCatalog.Register();
         var backend = new HeadlessBackend();
         var host = new EngineHost(backend);
         Func<GameObject, GameObject>? build = subject != null ? null : stage =>
@@ -34,7 +33,7 @@ public sealed class WorldMapFlagsClearTests
             go.GetComponent<WorldMapScene>()!.OnShow();
             return go;
         };
-        var r = Kethrune.Engine.Showcase.Open(host, subject ?? "WorldMapEveryFlag", build, ShowcaseCatalog.UiEnglish);
+        var r = ShowcaseCatalog.Open(host, subject ?? "WorldMapEveryFlag", build, ShowcaseCatalog.UiEnglish);
         Assert.True(r.Ok, r.ToString());
         var root = r.Root!;
         var scene = (root.GetComponent<WorldMapScene>() ?? root.FindDeep(WorldMapScene.NAME)!.GetComponent<WorldMapScene>())!;

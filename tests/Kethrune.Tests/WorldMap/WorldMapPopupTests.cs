@@ -10,9 +10,8 @@ public sealed class WorldMapPopupTests
 {
     private static (EngineHost Host, GameObject Root) Open(string scene)
     {
-        ShowcaseCatalog.Register();
         var host = new EngineHost(new HeadlessBackend());
-        var r = Kethrune.Engine.Showcase.Open(host, scene, ShowcaseCatalog.UiEnglish);
+        var r = ShowcaseCatalog.Open(host, scene, ShowcaseCatalog.UiEnglish);
         Assert.True(r.Ok, r.ToString());
         return (host, r.Root!);
     }

@@ -30,17 +30,8 @@ public static class AccountPopupLayouts
         register(SignedOutPopup.NAME, SignedOutLayout);
     }
 
-    /// <summary>Registers the templates in the current host when the module's start-up has not.</summary>
-    public static void Ensure()
-    {
-        PopupLayouts.Register();
-        if (Names.All(ObjectTemplates.Has)) return;
-        RegisterAll(ObjectTemplates.Register);
-    }
-
     public static T? Create<T>(string name) where T : Behaviour
     {
-        Ensure();
         var go = ObjectTemplates.Instantiate(name);
         if (go == null) return null;
         var behaviour = go.GetComponent<T>();

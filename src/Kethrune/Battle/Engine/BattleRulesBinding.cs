@@ -25,7 +25,7 @@ internal static class BattleRulesBinding
 #pragma warning restore CA2255
     internal static void Bind()
     {
-        LeafLog.Sink = new LogSink();
-        BattleHost.Default = GameBattleHost.Instance;
+        LeafLog.Bind(new LogSink());
+        BattleHost.Bind(GameBattleHost.Instance);
     }
 }

@@ -13,12 +13,12 @@ public static class BattleOutcomeShowcase
 {
     public const string HUD = "BattleHud", VICTORY = "BattleVictory", REWARD = "BattleRewardValue", EVENT_REWARDS = "BattleEventRewards", REFUSED = "BattleRefused";
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterScene(HUD, static root => Show(root, auto: false, SampleBattle.FoeUnits));
-        Showcase.RegisterScene(VICTORY, static root => Show(root, auto: true, new[] { "e_3021_emberreachgoblin_clr_c1_1" }));
+        context.ShowcaseScene(HUD, static root => Show(root, auto: false, SampleBattle.FoeUnits));
+        context.ShowcaseScene(VICTORY, static root => Show(root, auto: true, new[] { "e_3021_emberreachgoblin_clr_c1_1" }));
         // A battle handed to the scene that it cannot set up (a raid the content does not know): its refusal.
-        Showcase.RegisterScene(REFUSED, static root =>
+        context.ShowcaseScene(REFUSED, static root =>
         {
             if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
             GameState.CrossSceneState.RaidBattleRequested = "e_raid_test";
@@ -26,7 +26,7 @@ public static class BattleOutcomeShowcase
             go.AddComponent<BattleScene>().OnShow();
             return go;
         });
-        Showcase.RegisterScene(REWARD, static root =>
+        context.ShowcaseScene(REWARD, static root =>
         {
             var w = RewardValue.Create(root, "GoldReward", new System.Numerics.Vector3(0, 60, -10), "icon_coin", Hud.BattleTexts.Get("reward_type_coins"));
             w.ResourceName = VictoryRewards.COIN;
@@ -35,7 +35,7 @@ public static class BattleOutcomeShowcase
             return w.gameObject;
         });
         // The event widgets as the victory shows them: a bounty with its bonus, valor, an event currency.
-        Showcase.RegisterScene(EVENT_REWARDS, static root =>
+        context.ShowcaseScene(EVENT_REWARDS, static root =>
         {
             var go = root.AddChild("EventRewards");
             var bounty = RewardValue.CreateEventReward(go, "SigilReward", new System.Numerics.Vector3(0, 220, -10), RewardValue.BountyTint, "reward_title_bounty");

@@ -32,9 +32,9 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     public bool Chosen { get; private set; }
 
     public static PreEventPvpCombatSceneElements Create(BattleScene scene)
-        => PvpPanelLayout.Instantiate<PreEventPvpCombatSceneElements>(scene, TEMPLATE_NAME, Build);
+        => PvpPanelLayout.Instantiate<PreEventPvpCombatSceneElements>(scene, TEMPLATE_NAME);
 
-    private static GameObject Build(GameObject? parent)
+    public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PvpPanelLayout.Root(parent, TEMPLATE_NAME, HEIGHT, "pvp_event_title");
         var panel = root.AddComponent<PreEventPvpCombatSceneElements>();

@@ -27,9 +27,9 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
 
     /// <summary>The panel made from its object template under the battle scene's object, not yet set up.</summary>
     public static PreMapPvpCombatSceneElementsBehavior Create(BattleScene scene)
-        => PvpPanelLayout.Instantiate<PreMapPvpCombatSceneElementsBehavior>(scene, TEMPLATE_NAME, Build);
+        => PvpPanelLayout.Instantiate<PreMapPvpCombatSceneElementsBehavior>(scene, TEMPLATE_NAME);
 
-    private static GameObject Build(GameObject? parent)
+    public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PvpPanelLayout.Root(parent, TEMPLATE_NAME, HEIGHT, "pvp_map_title");
         var panel = root.AddComponent<PreMapPvpCombatSceneElementsBehavior>();

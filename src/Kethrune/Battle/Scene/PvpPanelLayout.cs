@@ -110,12 +110,9 @@ public static class PvpPanelLayout
         FillPlate(mine, GameState.Authentication.ScreenName, (GameState.Player?.Guild as Kethrune.Guild.Guild)?.GuildName);
     }
 
-    /// <summary>A panel made from its object template (registered on first use) under the battle scene's object.</summary>
-    public static T Instantiate<T>(BattleScene scene, string template, Func<GameObject?, GameObject> build) where T : Behaviour
-    {
-        if (!ObjectTemplates.Has(template)) ObjectTemplates.Register(template, build);
-        return ObjectTemplates.Instantiate(template, scene.gameObject)!.GetComponent<T>()!;
-    }
+    /// <summary>A panel made from its object template under the battle scene's object.</summary>
+    public static T Instantiate<T>(BattleScene scene, string template) where T : Behaviour =>
+        ObjectTemplates.Instantiate(template, scene.gameObject)!.GetComponent<T>()!;
 
     public static string? GuildOf(PvpPlayerData? opponent) => JsonValues.Text(opponent?.Guild?.GetValueOrDefault("GuildName"));
 

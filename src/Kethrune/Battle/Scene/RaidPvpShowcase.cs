@@ -15,9 +15,9 @@ public static class RaidPvpShowcase
     public const string RAID = "BattleRaid", ARENA = "BattleArena", MAP_PVP = "BattleMapPvp", EVENT_PVP = "BattleEventPvp";
     public const string SAMPLE_RAID = "e_raid_crypt_lord";
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterScene(RAID, static root =>
+        context.ShowcaseScene(RAID, static root =>
         {
             PrepareSquad(root);
             RaidBattle.Request(SAMPLE_RAID);
@@ -25,7 +25,7 @@ public static class RaidPvpShowcase
             go.AddComponent<BattleScene>().OnShow();
             return go;
         });
-        Showcase.RegisterScene(ARENA, static root =>
+        context.ShowcaseScene(ARENA, static root =>
         {
             var squad = PrepareSquad(root);
             var go = root.AddChild(BattleScene.NAME);
@@ -33,8 +33,8 @@ public static class RaidPvpShowcase
             go.AddComponent<BattleScene>().OnShow();
             return go;
         });
-        Showcase.RegisterScene(MAP_PVP, static root => ShowRival(root, PvpKind.Map));
-        Showcase.RegisterScene(EVENT_PVP, static root => ShowRival(root, PvpKind.Event));
+        context.ShowcaseScene(MAP_PVP, static root => ShowRival(root, PvpKind.Map));
+        context.ShowcaseScene(EVENT_PVP, static root => ShowRival(root, PvpKind.Event));
     }
 
     /// <summary>A fight of <paramref name="kind"/> against a named rival of a guild, with stakes; the shipped content has no battle tokens, so no boosts.</summary>

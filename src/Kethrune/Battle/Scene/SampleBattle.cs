@@ -22,9 +22,9 @@ public static class SampleBattle
     public static readonly string[] FoeUnits = { "e_9014_rimeholmhuman_war_c1_1", "e_3007_runewooddwarf_kni_c1_1", "e_3028_olegmarshhuman_wiz_c2_1" };
 
     /// <summary>The showcase entry and its fixture: the shipped templates, tuning and English texts.</summary>
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Kethrune.Engine.Showcase.RegisterFixture(Fixture, static host =>
+        context.ShowcaseFixture(Fixture, static host =>
         {
             ShowcaseCatalog.PrepareHost(host);
             UIResources.EnsureCommonSprites(host);
@@ -33,7 +33,7 @@ public static class SampleBattle
             GameConstants.LOCALIZATION_LOADED = true;
             PrepareContent(host);
         });
-        Kethrune.Engine.Showcase.RegisterScene(Name, static root =>
+        context.ShowcaseScene(Name, static root =>
         {
             if (ServiceLocator.EntityTemplates == null) PrepareContent(root.Host);
             var go = root.AddChild(BattleScene.NAME);

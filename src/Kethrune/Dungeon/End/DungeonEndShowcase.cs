@@ -1,3 +1,4 @@
+using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Heroes.Widgets;
@@ -15,15 +16,15 @@ public static class DungeonEndShowcase
     public const string DetailsScene = "DungeonDetailsPopup";
     public const string SquadScene = "DungeonSquadHud";
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterScene(HudScene, stage =>
+        context.ShowcaseScene(HudScene, stage =>
         {
             var go = DungeonShowcase.Open(stage, "e_map_m1_d1");
             go.GetComponent<DungeonExplorerScene>()!.ShowHud();
             return go;
         });
-        Showcase.RegisterScene(EndPopupScene, stage =>
+        context.ShowcaseScene(EndPopupScene, stage =>
         {
             var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
             var popup = DungeonEndPopup.Instance;
@@ -35,7 +36,7 @@ public static class DungeonEndShowcase
             popup.Show();
             return go;
         });
-        Showcase.RegisterScene(EndChestScene, stage =>
+        context.ShowcaseScene(EndChestScene, stage =>
         {
             var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
             // The chest stage as the popup shows a collected common chest: it opens, then its first item.
@@ -49,13 +50,13 @@ public static class DungeonEndShowcase
             popup.PumpRewardsQueue();
             return go;
         });
-        Showcase.RegisterScene(LeaveScene, stage =>
+        context.ShowcaseScene(LeaveScene, stage =>
         {
             var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
             LeaveDungeonPopup.Open(go.GetComponent<DungeonExplorerScene>()!.CurrentMap, go);
             return go;
         });
-        Showcase.RegisterScene(SquadScene, stage =>
+        context.ShowcaseScene(SquadScene, stage =>
         {
             var go = DungeonShowcase.Open(stage, "e_map_m1_d1");
             var scene = go.GetComponent<DungeonExplorerScene>()!;
@@ -88,7 +89,7 @@ public static class DungeonEndShowcase
             }
             return go;
         });
-        Showcase.RegisterScene(DetailsScene, stage =>
+        context.ShowcaseScene(DetailsScene, stage =>
         {
             var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
             DungeonDetailsPopup.Show("e_map_grassland_level_1");

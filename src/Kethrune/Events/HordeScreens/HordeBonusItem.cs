@@ -40,7 +40,6 @@ public sealed class HordeBonusItem : Behaviour
 
     public static HordeBonusItem Create(GameObject parent)
     {
-        HordeScreenLayouts.Register();
         return ObjectTemplates.Instantiate(TEMPLATE_NAME, parent)!.GetComponent<HordeBonusItem>()!;
     }
 

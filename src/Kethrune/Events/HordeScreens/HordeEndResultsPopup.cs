@@ -42,7 +42,6 @@ public sealed class HordeEndResultsPopup : Behaviour
     /// <summary>Creates the popup under the battle scene's object, not yet set up.</summary>
     public static HordeEndResultsPopup Create(IHordeBattleScene scene)
     {
-        HordeScreenLayouts.Register();
         var popup = ObjectTemplates.Instantiate(TEMPLATE_NAME, scene.SceneObject)!.GetComponent<HordeEndResultsPopup>()!;
         popup.ParentScene = scene;
         popup.EventOver = scene.HordeEventOver;

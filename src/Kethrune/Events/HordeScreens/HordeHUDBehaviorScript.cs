@@ -66,7 +66,6 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
     public static HordeHUDBehaviorScript SetupHud()
     {
         if (Current is { } existing) return existing;
-        HordeScreenLayouts.Register();
         var go = ObjectTemplates.Instantiate(TEMPLATE_NAME, null)!;
         go.Name = TEMPLATE_NAME;
         var hud = go.GetComponent<HordeHUDBehaviorScript>()!;

@@ -48,7 +48,6 @@ public sealed class HordeRestAreaPopup : Behaviour
     /// <summary>Creates the popup under the battle scene's object, not yet set up.</summary>
     public static HordeRestAreaPopup Create(IHordeBattleScene scene)
     {
-        HordeScreenLayouts.Register();
         var popup = ObjectTemplates.Instantiate(TEMPLATE_NAME, scene.SceneObject)!.GetComponent<HordeRestAreaPopup>()!;
         popup.ParentScene = scene;
         return popup;

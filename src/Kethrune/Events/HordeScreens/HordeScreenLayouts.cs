@@ -1,3 +1,4 @@
+using Kethrune.App;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Dungeon.Hud;
@@ -12,17 +13,12 @@ public static class HordeScreenLayouts
     private static readonly Color Cream = new(1f, 0.95f, 0.84f);
     private static readonly Color Gold = new(1f, 0.84f, 0.4f);
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Add(HordeHUDBehaviorScript.TEMPLATE_NAME, BuildHud);
-        Add(HordeBonusItem.TEMPLATE_NAME, BuildBonusItem);
-        Add(HordeRestAreaPopup.TEMPLATE_NAME, BuildRestArea);
-        Add(HordeEndResultsPopup.TEMPLATE_NAME, BuildEndResults);
-    }
-
-    private static void Add(string name, Func<GameObject?, GameObject> build)
-    {
-        if (!ObjectTemplates.Has(name)) ObjectTemplates.Register(name, build);
+        context.Template(HordeHUDBehaviorScript.TEMPLATE_NAME, BuildHud);
+        context.Template(HordeBonusItem.TEMPLATE_NAME, BuildBonusItem);
+        context.Template(HordeRestAreaPopup.TEMPLATE_NAME, BuildRestArea);
+        context.Template(HordeEndResultsPopup.TEMPLATE_NAME, BuildEndResults);
     }
 
     private static GameObject Root(GameObject? parent, string name, int layer)

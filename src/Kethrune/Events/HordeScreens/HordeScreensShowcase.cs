@@ -26,14 +26,14 @@ public static class HordeScreensShowcase
     public const string SampleMap = "e_map_event_horde_tide";
     private const string Arena = "Arena-Background1";
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterScene(HudScene, BuildHud);
-        Showcase.RegisterScene(RestAreaScene, BuildRestArea);
-        Showcase.RegisterScene(EndResultsScene, BuildEndResults);
-        Showcase.RegisterScene(BattleScene, BuildBattle);
+        context.ShowcaseScene(HudScene, BuildHud);
+        context.ShowcaseScene(RestAreaScene, BuildRestArea);
+        context.ShowcaseScene(EndResultsScene, BuildEndResults);
+        context.ShowcaseScene(BattleScene, BuildBattle);
         // The battle scene reaching a rest node: the rest area over the scene.
-        Showcase.RegisterScene(BattleRestScene, static stage =>
+        context.ShowcaseScene(BattleRestScene, static stage =>
         {
             var go = BuildBattle(stage);
             var scene = go.GetComponent<Kethrune.Battle.Scene.BattleScene>()!;
@@ -48,14 +48,14 @@ public static class HordeScreensShowcase
             return go;
         });
         // The exit asks first.
-        Showcase.RegisterScene(ExitScene, static stage =>
+        context.ShowcaseScene(ExitScene, static stage =>
         {
             var go = BuildHud(stage);
             HordeHUDBehaviorScript.Current!.OnExitPressed();
             return go;
         });
         // The right-hand chest picked as soon as the row stands: the free bonus lands in that slot, the others priced.
-        Showcase.RegisterScene(RestAreaPickedScene, static stage =>
+        context.ShowcaseScene(RestAreaPickedScene, static stage =>
         {
             var go = BuildRestArea(stage);
             var popup = go.GetComponentInChildren<HordeRestAreaPopup>()!;

@@ -17,16 +17,16 @@ public static class HeroCardsShowcase
     public const string CardsScene = "HeroCardsShowcase", StatsScene = "HeroStatsShowcase", ResistancesScene = "ResistancesInfoShowcase",
         TrainingScene = "HeroTrainingShowcase";
 
-    public static void Register()
+    public static void Register(GameModuleContext context)
     {
-        Showcase.RegisterScene(CardsScene, BuildCards);
-        Showcase.RegisterScene(StatsScene, BuildStats);
-        Showcase.RegisterScene(ResistancesScene, stage =>
+        context.ShowcaseScene(CardsScene, BuildCards);
+        context.ShowcaseScene(StatsScene, BuildStats);
+        context.ShowcaseScene(ResistancesScene, stage =>
         {
             EnsureRules();
             return ResistancesInfoPopup.Open(stage).gameObject;
         });
-        Showcase.RegisterScene(TrainingScene, stage =>
+        context.ShowcaseScene(TrainingScene, stage =>
         {
             EnsureRules();
             var holder = stage.AddChild("Cards");

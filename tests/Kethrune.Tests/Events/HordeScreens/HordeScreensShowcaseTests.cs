@@ -16,9 +16,8 @@ public sealed class HordeScreensShowcaseTests
     [InlineData(HordeScreensShowcase.BattleScene, ShowcaseCatalog.UiEnglish)]
     public void TheEntryOpens(string scene, string fixture)
     {
-        ShowcaseCatalog.Register();
         using var host = new EngineHost(new HeadlessBackend());
-        var r = Kethrune.Engine.Showcase.Open(host, scene, fixture, frames: 180);
+        var r = ShowcaseCatalog.Open(host, scene, fixture, frames: 180);
         Assert.True(r.Ok, r.ToString());
     }
 }

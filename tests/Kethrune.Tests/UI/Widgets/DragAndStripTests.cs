@@ -14,14 +14,13 @@ public sealed class DragAndStripTests : IDisposable
     public DragAndStripTests()
     {
         _host = new EngineHost(_backend);
-        ShowcaseCatalog.Register();
     }
 
     public void Dispose() => _host.Dispose();
 
     private ShowcaseResult Open(string scene)
     {
-        var r = Kethrune.Engine.Showcase.Open(_host, scene, WidgetShowcase.Fixture, frames: 2);
+        var r = ShowcaseCatalog.Open(_host, scene, WidgetShowcase.Fixture, frames: 2);
         Assert.True(r.Ok, r.ToString());
         return r;
     }

@@ -15,15 +15,14 @@ public sealed class ToasterPlacementTests
     [InlineData(false)]
     public void AnAchievementToasterSettlesBelowTheHudsCountersAndAtTheTopWithoutThem(bool hud)
     {
-        ShowcaseCatalog.Register();
         using var host = new EngineHost(new HeadlessBackend());
         if (hud)
         {
-            var r = Kethrune.Engine.Showcase.Open(host, "HUDShowcase", ShowcaseCatalog.UiSprites);
+            var r = ShowcaseCatalog.Open(host, "HUDShowcase", ShowcaseCatalog.UiSprites);
             Assert.True(r.Ok, r.ToString());
         }
         // The toasters of the achievements' own showcase, queued over this screen.
-        var toasters = Kethrune.Engine.Showcase.Open(host, ProgressionShowcase.ToasterScene, ShowcaseCatalog.UiSprites);
+        var toasters = ShowcaseCatalog.Open(host, ProgressionShowcase.ToasterScene, ShowcaseCatalog.UiSprites);
         Assert.True(toasters.Ok, toasters.ToString());
         var faults = new List<string>();
         float settledTop = float.NaN;

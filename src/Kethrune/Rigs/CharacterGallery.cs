@@ -1,8 +1,7 @@
 using System.Numerics;
 using Kethrune.Engine;
-using Kethrune.Rigs;
 
-namespace Kethrune.Showcase;
+namespace Kethrune.Rigs;
 
 /// <summary>
 /// The character views of every class silhouette: a row at the normal size ("1x" art) and a row at the large size
@@ -15,9 +14,7 @@ public static class CharacterGallery
         ["warrior_rimeholm", "knight_haven", "rogue_olegmarsh", "archer_runewood", "wizard_emberreach", "cleric_haven", "mage_emberreach"];
     private static readonly string[] Expressions = ["idle", "attack", "walk", "abilcast", "abilcast3", "idlebreak", "victory"];
 
-    public static void Register() => Kethrune.Engine.Showcase.RegisterScene(Name, Build);
-
-    private static GameObject Build(GameObject root)
+    public static GameObject Build(GameObject root)
     {
         var stage = root.AddChild(Name);
         var template = RigTemplate.LoadBuiltIn(RigPreview.HERO);

@@ -1,15 +1,13 @@
 using System.Numerics;
 using Kethrune.Engine;
 
-namespace Kethrune.Showcase;
+namespace Kethrune.UI;
 
 /// <summary>The engine's widgets side by side: a scroll panel of 300 cards, a grid, text fields and particle effects.</summary>
 public static class WidgetGallery
 {
     public const string Name = "Widgets";
     public const int Cards = 300;
-
-    public static void Register() => Kethrune.Engine.Showcase.RegisterScene(Name, Build);
 
     private sealed class CardSource(int count, string prefix) : IScrollItemSource
     {
