@@ -14,6 +14,7 @@ public static class CommandLine
           --until-scene NAME  stop with exit 0 once scene NAME is active; exit 3 if --frames runs out first
           --data-dir DIR      user data folder (default: $XDG_DATA_HOME/Kethrune or ~/.local/share/Kethrune)
           --developer         the developer build: developer tools, keys and server calls
+          --open-link URL     open a link from a mail once the game is up (a password reset: kethrune://reset-password?token=...)
           --help              show this text
         """;
 
@@ -50,6 +51,14 @@ public static class CommandLine
                     break;
                 case "--until-scene":
                     if (TryValue(args, ref i, arg, out var scene, out error)) o = o with { UntilScene = scene };
+                    break;
+                case "--open-link":
+                    if (TryValue(args, ref i, arg, out var link, out error))
+                    {
+                        if (!link.StartsWith("kethrune://", StringComparison.OrdinalIgnoreCase) || link.Length > 512)
+                            error = $"--open-link needs a kethrune:// link, not '{(link.Length > 60 ? link[..60] + "..." : link)}'";
+                        else o = o with { OpenLink = link };
+                    }
                     break;
                 case "--data-dir":
                     if (TryValue(args, ref i, arg, out var dir, out error)) o = o with { DataDir = dir };

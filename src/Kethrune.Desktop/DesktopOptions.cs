@@ -15,6 +15,8 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>The developer build; without it the run is the player's, whatever the packaged environment says.</summary>
     public bool Developer { get; init; }
+    /// <summary>A link from a mail to open once the game is up (a password reset); null: none.</summary>
+    public string? OpenLink { get; init; }
 
     /// <summary>$XDG_DATA_HOME/Kethrune, else ~/.local/share/Kethrune.</summary>
     public static string DefaultDataDir(Func<string, string?> environment)

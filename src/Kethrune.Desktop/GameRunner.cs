@@ -57,6 +57,7 @@ public sealed class GameRunner
             ContentUrl = contentUrl;
             if (_options.Developer) EngineLog.Info("Program", "developer build");
             GameBootstrap.Configure(apiUrl, contentUrl, dataDir, _options.Developer);
+            GameBootstrap.PendingLink = _options.OpenLink;
             exit = RunFrames(cancel);
         }
         catch (Exception ex)

@@ -13,6 +13,7 @@ public sealed class AccountsModule : IGameModule
         context.StartupStep(StartupOrder.ExternalIdentity, static () => new ExternalIdentityDependencyAction());
         context.StartupStep(StartupOrder.UserIdentity, static () => new UserIdentityDependencyAction());
         Popups.AccountPopupLayouts.RegisterAll(context.Template);
+        context.OnRootScene(PendingLinkOpener.Attach);
         // Only over the do-nothing screens: a fuller tutorial screen set takes these names itself.
         context.OnRootScene(static _ =>
         {

@@ -15,7 +15,7 @@ public class NoAdminCalls : IAdminCalls
     public virtual bool GrantAllGear(Action? done) => Refused("grantAllGear");
     public virtual bool ResetAchievements() => Refused("ResetAchievements");
     public virtual bool ResetInstall(Action? done) => Refused("ResetInstall");
-    public virtual bool DeleteAccount() => Refused("deleteAccount");
+    public virtual bool DeleteAccount(Action? done, Action<string>? refused) => Refused("deleteAccount");
     public virtual bool ForgetDevice(Action? done) => Refused("forgetDevice");
     public virtual bool SpeedUpDailyBonus(double newDailyBonusTimeMs) => Refused("speedUpDailyBonus");
 }
