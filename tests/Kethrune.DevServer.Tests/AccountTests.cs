@@ -132,8 +132,8 @@ public class AccountTests
         Assert.Equal(DevAccounts.LockedCode, (int)(await GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=4821"))["errorCode"]!);
         // A name no account has locks after as many tries, so the lock tells nothing about which names exist.
         for (int i = 0; i < LoginThrottle.MaxFailures; i++)
-            Assert.Equal(DevAccounts.WrongPinCode, (int)(await GetJson(server, $"api/login?platformId=1&platformUserId=Nobody&userPIN=000{i}"))["errorCode"]!);
-        Assert.Equal(DevAccounts.LockedCode, (int)(await GetJson(server, "api/login?platformId=1&platformUserId=NOBODY&userPIN=4821"))["errorCode"]!);
+            Assert.Equal(DevAccounts.WrongPinCode, (int)(await GetJson(server, $"api/login?platformId=1&platformUserId=Stranger&userPIN=000{i}"))["errorCode"]!);
+        Assert.Equal(DevAccounts.LockedCode, (int)(await GetJson(server, "api/login?platformId=1&platformUserId=STRANGER&userPIN=4821"))["errorCode"]!);
     }
 
     [Fact]
