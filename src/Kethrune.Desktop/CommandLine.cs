@@ -17,6 +17,7 @@ public static class CommandLine
           --server-choice LABEL=URL
                               with --developer: a game server the start-up's server choice offers
                               besides the default one (repeatable, up to six)
+          --open-link URL     open a link from a mail once the game is up (a password reset: kethrune://reset-password?token=...)
           --help              show this text
         """;
 
@@ -63,6 +64,14 @@ public static class CommandLine
                         if (label.Length == 0 || !Uri.TryCreate(address, UriKind.Absolute, out var at) || (at.Scheme != Uri.UriSchemeHttp && at.Scheme != Uri.UriSchemeHttps))
                             error = $"--server-choice needs LABEL=URL with an http or https address, not '{choice}'";
                         else o = o with { ServerChoices = [.. o.ServerChoices, (label, address.EndsWith('/') ? address : address + "/")] };
+                    }
+                    break;
+                case "--open-link":
+                    if (TryValue(args, ref i, arg, out var link, out error))
+                    {
+                        if (!link.StartsWith("kethrune://", StringComparison.OrdinalIgnoreCase) || link.Length > 512)
+                            error = $"--open-link needs a kethrune:// link, not '{(link.Length > 60 ? link[..60] + "..." : link)}'";
+                        else o = o with { OpenLink = link };
                     }
                     break;
                 case "--data-dir":

@@ -17,6 +17,8 @@ public sealed record DesktopOptions
     public bool Developer { get; init; }
     /// <summary>Other game servers (label, API base address) the developer build's start-up offers to switch to.</summary>
     public IReadOnlyList<(string Label, string Address)> ServerChoices { get; init; } = [];
+    /// <summary>A link from a mail to open once the game is up (a password reset); null: none.</summary>
+    public string? OpenLink { get; init; }
 
     /// <summary>$XDG_DATA_HOME/Kethrune, else ~/.local/share/Kethrune.</summary>
     public static string DefaultDataDir(Func<string, string?> environment)

@@ -136,6 +136,8 @@ public sealed class DevAccounts
     public const int MalformedCode = 1;
     public const int UnknownUserCode = 2;
     public const int WrongPinCode = 3;
+    /// <summary>Too many wrong tries of this name: no PIN is checked until the throttle's window has passed.</summary>
+    public const int LockedCode = 7;
 
     private static string? ReadPinHash(SqliteConnection connection, long accountId)
     {

@@ -166,5 +166,11 @@ internal static class DevSchema
                 PRIMARY KEY (account_id, way)
             );
             """),
+        new(7, "password reset links: a hashed single-use token with an expiry", """
+            ALTER TABLE password_resets ADD COLUMN token_hash TEXT NULL;
+            ALTER TABLE password_resets ADD COLUMN expires_at INTEGER NULL;
+            ALTER TABLE password_resets ADD COLUMN used_at INTEGER NULL;
+            CREATE UNIQUE INDEX password_resets_token ON password_resets(token_hash);
+            """),
     ];
 }

@@ -100,6 +100,7 @@ public sealed class DevServerHost : IDisposable
             builder.Services.AddSingleton<BatchAnswerStore>();
             builder.Services.AddSingleton<AccountLocks>();
             builder.Services.AddSingleton<LoginThrottle>();
+            builder.Services.AddSingleton<MailOutbox>();
             builder.Services.AddSingleton<RequestLimits>();
             builder.Services.AddSingleton<BatchProcessor>();
             builder.Services.AddSingleton<ChatServer>();

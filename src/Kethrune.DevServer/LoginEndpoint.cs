@@ -3,8 +3,9 @@ namespace Kethrune.DevServer;
 /// <summary>
 /// api/login?platformId=1&amp;platformUserId=NAME&amp;userPIN=PIN: NAME is the platform user id or a login name
 /// (screen-name mapping). Success issues a new token, which replaces the old one, and replies
-/// {"authHash", "mapping", "platformId": 1, "platformUserId"}; otherwise {"errorCode": 1 | 3}
-/// (malformed; unknown name or wrong PIN, answered alike). Repeated wrong PINs lock the account's logins for a while.
+/// {"authHash", "mapping", "platformId": 1, "platformUserId"}; otherwise {"errorCode": 1 | 3 | 7}
+/// (malformed; unknown name or wrong PIN, answered alike; locked). Repeated wrong PINs lock the account's logins for
+/// a while, and repeated tries of an unknown name lock that name alike, so the lock tells nothing either.
 /// </summary>
 internal static class LoginEndpoint
 {
@@ -21,14 +22,19 @@ internal static class LoginEndpoint
             var (code, account) = accounts.CheckPin(name, pin);
             // An unknown name answers as a wrong PIN does: the reply must not tell which names exist.
             if (account is null)
+            {
+                if (!throttle.MayTryUnknownName(name, now))
+                    return Error(DevAccounts.LockedCode);
+                throttle.FailedUnknownName(name, now);
                 return Error(DevAccounts.WrongPinCode);
+            }
             context.Items[RequestJournalMiddleware.AccountIdItem] = account.Id;
             using var write = database.Write();
             using var transaction = write.BeginTransaction();
             if (!throttle.MayTry(write.Connection, transaction, account.Id, LoginThrottle.Pin, now))
             {
                 logs.CreateLogger(typeof(LoginEndpoint).FullName!).LogWarning("Login for account {Account} refused: too many wrong PINs.", account.Id);
-                return Error(DevAccounts.WrongPinCode);
+                return Error(DevAccounts.LockedCode);
             }
             if (code != 0)
             {

@@ -16,6 +16,41 @@ public sealed class LoginThrottle
     public const int MaxFailures = 5;
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(15);
 
+    private readonly Lock _namesLock = new();
+    private readonly Dictionary<string, (int Failures, long FirstAt)> _unknownNames = new(StringComparer.Ordinal);
+    public const int MaxUnknownNames = 10_000;
+
+    /// <summary>
+    /// A name no account has locks as a real one does, so the lock does not tell which names exist. Kept in memory
+    /// only, and bounded: past the cap the oldest windows are dropped.
+    /// </summary>
+    public bool MayTryUnknownName(string name, DateTimeOffset now)
+    {
+        lock (_namesLock)
+            return !_unknownNames.TryGetValue(Key(name), out var entry) || entry.Failures < MaxFailures
+                || now.ToUnixTimeMilliseconds() - entry.FirstAt > (long)Window.TotalMilliseconds;
+    }
+
+    public void FailedUnknownName(string name, DateTimeOffset now)
+    {
+        long ms = now.ToUnixTimeMilliseconds();
+        lock (_namesLock)
+        {
+            string key = Key(name);
+            if (_unknownNames.TryGetValue(key, out var entry) && ms - entry.FirstAt <= (long)Window.TotalMilliseconds)
+                _unknownNames[key] = (entry.Failures + 1, entry.FirstAt);
+            else
+            {
+                if (_unknownNames.Count >= MaxUnknownNames)
+                    foreach (var old in _unknownNames.OrderBy(e => e.Value.FirstAt).Take(MaxUnknownNames / 10).Select(e => e.Key).ToList())
+                        _unknownNames.Remove(old);
+                _unknownNames[key] = (1, ms);
+            }
+        }
+    }
+
+    private static string Key(string name) => name.Trim().ToUpperInvariant();
+
     public bool MayTry(SqliteConnection connection, SqliteTransaction? transaction, long accountId, string way, DateTimeOffset now)
     {
         using var command = Command(connection, transaction, "SELECT failures, first_at FROM login_failures WHERE account_id = $account AND way = $way;");

@@ -51,7 +51,7 @@ public class AbuseLimitTests
         // Wrong PINs close the PIN login, not the e-mail sign-in (once its own lock has passed).
         for (int i = 0; i < LoginThrottle.MaxFailures; i++)
             await AccountTests.GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=000{i}");
-        Assert.Equal(3, (int)(await AccountTests.GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=4821"))["errorCode"]!);
+        Assert.Equal(DevAccounts.LockedCode, (int)(await AccountTests.GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=4821"))["errorCode"]!);
         using (var connection = server.Host.Database.OpenConnection())
         using (var clear = connection.CreateCommand())
         {

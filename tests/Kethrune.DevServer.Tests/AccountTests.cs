@@ -129,7 +129,11 @@ public class AccountTests
         // Guessing stops: after five wrong PINs even the right one is refused for a while.
         for (int i = 0; i < LoginThrottle.MaxFailures; i++)
             await GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=000{i}");
-        Assert.Equal(3, (int)(await GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=4821"))["errorCode"]!);
+        Assert.Equal(DevAccounts.LockedCode, (int)(await GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=4821"))["errorCode"]!);
+        // A name no account has locks after as many tries, so the lock tells nothing about which names exist.
+        for (int i = 0; i < LoginThrottle.MaxFailures; i++)
+            Assert.Equal(DevAccounts.WrongPinCode, (int)(await GetJson(server, $"api/login?platformId=1&platformUserId=Stranger&userPIN=000{i}"))["errorCode"]!);
+        Assert.Equal(DevAccounts.LockedCode, (int)(await GetJson(server, "api/login?platformId=1&platformUserId=STRANGER&userPIN=4821"))["errorCode"]!);
     }
 
     [Fact]
@@ -213,7 +217,7 @@ public class AccountTests
         using var second = DevServerHost.Start(options);
         using var again = new HttpClient { BaseAddress = second.BaseUrl };
         var reply = JsonNode.Parse(await again.GetStringAsync($"api/login?platformId=1&platformUserId={user}&userPIN=4821"))!;
-        Assert.Equal(3, (int)reply["errorCode"]!);
+        Assert.Equal(DevAccounts.LockedCode, (int)reply["errorCode"]!);
         Assert.Contains(second.RecentWarnings(), w => w.Contains("too many wrong PINs"));
     }
 

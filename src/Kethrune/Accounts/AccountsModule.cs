@@ -19,6 +19,7 @@ public sealed class AccountsModule : IGameModule
             ShowcaseCatalog.PrepareEnglish(host);
             Popups.AccountCredentialInputAnchor.Instance?.Show();
         });
+        context.OnRootScene(PendingLinkOpener.Attach);
         // Only over the do-nothing screens: a fuller tutorial screen set takes these names itself.
         context.OnRootScene(static _ =>
         {

@@ -314,6 +314,34 @@ public sealed class UserIdentificationManager
             error => done?.Invoke(false, null));
     }
 
+    /// <summary>
+    /// Sets the e-mail login's new password with a reset link's token (a form post, so neither reaches an address).
+    /// The callback gets the outcome, the server's reason on a refusal (null when there was no answer) and, on success,
+    /// the address whose password changed.
+    /// </summary>
+    public void SetNewPassword(string token, string password, Action<bool, string?, string?>? done)
+    {
+        var request = new JSONHTTPRequest(GameConstants.BASE_SERVER_URL + "resetPassword") { IsPost = true };
+        request.addParam("token", token);
+        request.addParam("password", password);
+        request.OnSuccess += r =>
+        {
+            var reply = ((JSONHTTPRequest)r).JSONData;
+            bool success = reply?.GetValueOrDefault("success") is true;
+            GameLog.warn("resetPassword answered " + (reply == null ? "(not a JSON object)" : success ? "success" : "a refusal"), Section);
+            string? reason = success ? null : reply?.GetValueOrDefault("errorMessage") as string ?? "";
+            done?.Invoke(success, reason, success ? reply!.GetValueOrDefault("email") as string : null);
+        };
+        request.OnError += r =>
+        {
+            // A refusal that came with a status (a pace) still carries the server's reason.
+            var reply = Json.TryParse(r.ResponseBody, out var value, out _) ? value as Dictionary<string, object?> : null;
+            GameLog.warn("resetPassword failed: " + (r.Error ?? "no reply"), Section);
+            done?.Invoke(false, reply?.GetValueOrDefault("errorMessage") as string, null);
+        };
+        request.Perform();
+    }
+
     /// <summary>Reply and argument members whose values are never written to a log.</summary>
     public static bool IsSecretKey(string key) =>
         key is "authHash" or "password" or "userPIN" or "networkUserPIN" or "token";

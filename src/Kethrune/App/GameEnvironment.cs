@@ -64,6 +64,7 @@ public static class GameEnvironment
         APP_VERSION = "unknown";
         BUILT_ON = "unknown";
         BUILD_VARIANT = "none";
+        GameConstants.WEBSITE_URL = "";
         foreach (var (key, value) in KeyValueText.Parse(text))
         {
             switch (key)
@@ -72,8 +73,19 @@ public static class GameEnvironment
                 case "version": APP_VERSION = value; break;
                 case "builtOn": BUILT_ON = value; break;
                 case "buildVariant": BUILD_VARIANT = value; break;
+                case "website": GameConstants.WEBSITE_URL = WebsiteOrEmpty(value); break;
             }
         }
+    }
+
+    /// <summary>An absolute http(s) address, else empty (logged): the settings show no website row for it.</summary>
+    public static string WebsiteOrEmpty(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return "";
+        if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+            return uri.AbsoluteUri;
+        GameLog.error("The environment file's website is not an http(s) address; no website is shown", "Environment");
+        return "";
     }
 
     // The bridge object dies with the root scene, so a restart makes a new one.

@@ -12,7 +12,8 @@ public interface IAdminCalls
     bool GrantAllGear(Action? done);
     bool ResetAchievements();
     bool ResetInstall(Action? done);
-    bool DeleteAccount();
+    /// <summary>Only an accepted reset runs <paramref name="done"/>; a refused or unanswered one runs <paramref name="refused"/> with the reason.</summary>
+    bool DeleteAccount(Action? done, Action<string>? refused);
     bool ForgetDevice(Action? done);
     bool SpeedUpDailyBonus(double newDailyBonusTimeMs);
     /// <summary>Asks the server for a test encounter; <paramref name="created"/> gets the reply's data.</summary>

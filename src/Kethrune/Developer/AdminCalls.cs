@@ -19,7 +19,13 @@ public sealed class AdminCalls : IAdminCalls
     public bool GrantAllGear(Action? done) => Send(new AdminGrantAllGear(), done);
     public bool ResetAchievements() => Send(new AdminResetAchievements(), null);
     public bool ResetInstall(Action? done) => Send(new AdminResetInstallTransaction(), done);
-    public bool DeleteAccount() => Send(new AdminDeleteAccountTransaction(), null);
+    public bool DeleteAccount(Action? done, Action<string>? refused)
+    {
+        // Not fatal: a call that gets no answer is given up and reported, never left to stop the channel.
+        var call = new AdminDeleteAccountTransaction { Fatal = false };
+        if (refused != null) call.FailureCallback = t => refused(t.FailureMessage ?? "no answer");
+        return Send(call, done);
+    }
     public bool ForgetDevice(Action? done) => Send(new AdminForgetDeviceTransaction(), done);
     public bool SpeedUpDailyBonus(double newDailyBonusTimeMs) => Send(new AdminSpeedUpDailyBonusTransaction(newDailyBonusTimeMs), null);
 

@@ -115,11 +115,22 @@ public static class DevSettingsCallbacks
         player.SetCounterValue("hasEnteredReferralCode", 0);
     }
 
-    private static void OnResetAccountClicked()
+    // The device forgets its login only after the server has reset the account: a refusal leaves both as they were.
+    private static void OnResetAccountClicked() => Admin().DeleteAccount(OnAccountReset, OnAccountResetRefused);
+
+    private static void OnAccountReset()
     {
-        if (!Admin().DeleteAccount()) return;
         ServiceLocator.persistence?.flush();
         Front(OKPopupBehavior.Open("Account Reset", "We just cleared your account, click OK to close the app"));
+    }
+
+    public const string ResetRefusedTitle = "Account Not Reset";
+
+    private static void OnAccountResetRefused(string reason)
+    {
+        GameLog.warn("deleteAccount refused (" + reason + "); the device keeps its login", Section);
+        var popup = OKPopupBehavior.Open(ResetRefusedTitle, "The server did not reset the account: " + reason + ". Nothing on this device was changed.");
+        if (popup != null) UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, -4000f);
     }
 
     private static void OnLoginFlushed()

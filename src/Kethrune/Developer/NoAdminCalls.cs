@@ -17,7 +17,7 @@ public class NoAdminCalls : IAdminCalls
     public virtual bool GrantAllGear(Action? done) => Refused("grantAllGear");
     public virtual bool ResetAchievements() => Refused("ResetAchievements");
     public virtual bool ResetInstall(Action? done) => Refused("ResetInstall");
-    public virtual bool DeleteAccount() => Refused("deleteAccount");
+    public virtual bool DeleteAccount(Action? done, Action<string>? refused) => Refused("deleteAccount");
     public virtual bool ForgetDevice(Action? done) => Refused("forgetDevice");
     public virtual bool SpeedUpDailyBonus(double newDailyBonusTimeMs) => Refused("speedUpDailyBonus");
     public virtual bool CreateTestEncounter(string encounterTemplateId, Action<Dictionary<string, object?>?> created) => Refused("createTestEncounterTransaction");

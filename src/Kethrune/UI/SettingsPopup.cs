@@ -17,7 +17,6 @@ public sealed class SettingsPopup : PopupBehavior
     public const string QUALITY_SD = "Fastest";
     public const string QUALITY_HD = "Good";
     public const string HD_OVERRIDE = "HDOVERIDE";
-    public const string WEBSITE = "https://kethrune.invalid/";
     public const int ENTRY_HEIGHT = 255, HEADER_HEIGHT = 88, PrivacyChoicesLinkRise = 48;
     public const float Depth = -2000f;
     public const int StagingPresses = 10;
@@ -25,7 +24,8 @@ public sealed class SettingsPopup : PopupBehavior
     private const string Section = "Settings";
 
     public GameObject? SettingsContainer, MessagesContainer, SettingsTab, MessagesTab, CreateAccountContainer, CreateAccountButtonGO,
-        OKButtonGO, DevButtonGO, StagingButtonGO, LanguageButtonGO, UserIDLabelGO, LogoutButtonGO, QualitySectionGO;
+        OKButtonGO, DevButtonGO, StagingButtonGO, LanguageButtonGO, UserIDLabelGO, LogoutButtonGO, QualitySectionGO,
+        ChooseScreenNameButtonGO, NameAndPinButtonGO, WebsiteButtonGO;
     public GameTextMesh? CreateAccountButtonTextGO, userIDText, appVersionText, LanguageNameText;
     public GameButton? SFXOnButton, SFXOffButton, MusicOnButton, MusicOffButton, HDOnButton, HDOffButton, NotifOnButton, NotifOffButton,
         StorageButton1, StorageButton2, StorageButton3, StorageButton4;
@@ -60,21 +60,45 @@ public sealed class SettingsPopup : PopupBehavior
         gameObject.SetActive(true);
         var p = transform.Position;
         transform.Position = new Vector3(p.X, p.Y, Depth);
-        string screenName = GameState.Authentication.ScreenName ?? "";
-        bool named = screenName.Length > 0;
-        UserIDLabelGO?.SetActive(named);
-        userIDText?.gameObject.SetActive(named);
-        LogoutButtonGO?.SetActive(named);
-        if (named) UIFactory.SetText(userIDText, screenName);
+        ShowAccount();
         QualitySectionGO?.SetActive(!GameConstants.IS_LOW_MEM_DEVICE);
         UIFactory.SetText(appVersionText, GameConstants.APP_VERSION);
         DevButtonGO?.SetActive(DeveloperBuild.IsDeveloperBuild);
         CreateAccountContainer?.SetActive(GameState.Player is { HasCreatedAccount: false });
         OKButtonGO?.SetActive(false);
+        WebsiteButtonGO?.SetActive(GameConstants.WEBSITE_URL.Length > 0);
         UIFactory.SetText(LanguageNameText, LanguageSelectPopup.NativeName(Language.ChosenLanguage));
         OnSettingsTabPressed();
         UpdateButtons();
         PopupManager.Instance.OpenPopup(this);
+    }
+
+    /// <summary>
+    /// The screen name with the log-out, or, while there is none, the way to choose one (the label stays, so the row
+    /// says what the button is for).
+    /// </summary>
+    public void ShowAccount()
+    {
+        string screenName = GameState.Authentication.ScreenName ?? "";
+        bool named = screenName.Length > 0;
+        UserIDLabelGO?.SetActive(true);
+        userIDText?.gameObject.SetActive(named);
+        LogoutButtonGO?.SetActive(named);
+        ChooseScreenNameButtonGO?.SetActive(!named);
+        if (named) UIFactory.SetText(userIDText, screenName);
+    }
+
+    public void OnChooseScreenNameClicked() =>
+        Kethrune.Accounts.Popups.AccountPopups.RequireScreenName(() =>
+        {
+            if (IsAlive) ShowAccount();
+        });
+
+    /// <summary>A login name and PIN for this account, with which another device can sign in to it.</summary>
+    public void OnNameAndPinClicked()
+    {
+        Close();
+        Kethrune.Accounts.Popups.AccountCreationPopup.ShowWithInput();
     }
 
     // ---- button states ----
@@ -140,7 +164,9 @@ public sealed class SettingsPopup : PopupBehavior
     {
         PlayerPreferences.NotifsOn = false;
         DeviceStore.Current.Save();
-        GameLog.info("Notifications off: nothing scheduled is kept", Section);
+        GameServices.Get<Kethrune.Contracts.INotifications>().CancelAll();
+        Kethrune.Services.PushNotifManager.Current?.UnregisterForPushNotifs();
+        GameLog.info("Notifications off: the scheduled reminders are cancelled", Section);
         UpdateButtons();
     }
 
@@ -148,6 +174,7 @@ public sealed class SettingsPopup : PopupBehavior
     {
         PlayerPreferences.NotifsOn = true;
         DeviceStore.Current.Save();
+        Kethrune.Services.PushNotifManager.Current?.requestPushNotifPerms();
         GameServices.Get<Kethrune.Contracts.INotifications>().Reschedule();
         UpdateButtons();
     }
@@ -274,7 +301,16 @@ public sealed class SettingsPopup : PopupBehavior
 
     public void OnContactUs() => GameState.Player?.SendSupportEmail();
 
-    public void onURLclicked() => Kethrune.Platform.NativeComposer.UrlOpener(WEBSITE);
+    public void onURLclicked()
+    {
+        string site = GameConstants.WEBSITE_URL;
+        if (site.Length == 0)
+        {
+            GameLog.warn("No website is configured", Section);
+            return;
+        }
+        Kethrune.Platform.NativeComposer.UrlOpener(site);
+    }
 
     public void OnChangeLoc() => LanguageSelectPopup.Open();
 
@@ -397,13 +433,18 @@ public sealed class SettingsPopup : PopupBehavior
         popup.LanguageNameText = UIFactory.LabelOf(lang.gameObject);
         popup.UserIDLabelGO = Label(settings, "UserIDLabel", "settings_screenname", new Vector3(xr, 100, 0), 200).gameObject;
         popup.userIDText = UIFactory.Text(settings, "UserIDText", new Vector3(xr + 280, 100, 0), 24, "", 240, 40, 1);
+        popup.ChooseScreenNameButtonGO = UIFactory.Button(settings, "ChooseScreenNameButton", new Vector3(xr + 300, 100, 0), 180, 56, "button_green", root,
+            nameof(OnChooseScreenNameClicked), "settings_choose_screenname", 20).gameObject;
         popup.LogoutButtonGO = UIFactory.Button(settings, "LogoutButton", new Vector3(xr + 300, 30, 0), 180, 56, "button_red", root, "OnLogOutClicked", "settings_logout", 20).gameObject;
         var create = popup.CreateAccountContainer = settings.AddChild("CreateAccountContainer");
         var createButton = UIFactory.Button(create, "CreateAccountButton", new Vector3(xr + 100, 30, 0), 180, 56, "button_green", root, "OnEmailLoginClicked", "settings_create_account", 20);
         popup.CreateAccountButtonGO = createButton.gameObject;
         popup.CreateAccountButtonTextGO = UIFactory.LabelOf(createButton.gameObject);
         UIFactory.Button(settings, "ContactButton", new Vector3(xr + 100, -60, 0), 180, 56, "button_blue", root, "OnContactUs", "settings_contact", 20);
-        UIFactory.Button(settings, "WebsiteButton", new Vector3(xr + 300, -60, 0), 180, 56, "button_blue", root, "onURLclicked", "settings_website", 20);
+        popup.NameAndPinButtonGO = UIFactory.Button(settings, "NameAndPinButton", new Vector3(xr + 300, -60, 0), 180, 56, "button_gold", root,
+            nameof(OnNameAndPinClicked), "settings_name_and_pin", 20).gameObject;
+        // Shown only once a real address is configured.
+        popup.WebsiteButtonGO = UIFactory.Button(settings, "WebsiteButton", new Vector3(xr + 60, -220, 0), 160, 52, "button_blue", root, "onURLclicked", "settings_website", 18).gameObject;
         Label(settings, "VersionLabel", "settings_version", new Vector3(xr, -140, 0), 200);
         popup.appVersionText = UIFactory.Text(settings, "VersionText", new Vector3(xr + 280, -140, 0), 22, "", 240, 40, 1);
         var staging = popup.StagingButtonGO = settings.AddChild("StagingButton");

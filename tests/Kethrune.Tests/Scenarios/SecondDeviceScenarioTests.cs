@@ -237,7 +237,8 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         Assert.Equal(5, _server.Journal.Entries("api/login").Count());
         TryPin(Pin);
         Assert.True(In(c, () => pinLogin.IsAlive));
-        Assert.Equal(LoginPopup.NotFound, In(c, () => pinLogin.StatusText!.text));
+        Assert.Equal(LoginPopup.Locked, In(c, () => pinLogin.StatusText!.text));
+        Assert.Contains(LoginPopup.Locked, Screen(screenC));
 
         _clock.Offset = TimeSpan.FromMinutes(16);
         TryPin(Pin);

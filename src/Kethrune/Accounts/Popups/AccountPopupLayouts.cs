@@ -14,7 +14,7 @@ public static class AccountPopupLayouts
     public static readonly IReadOnlyList<string> Names =
     [
         CreateAccountPopup.NAME, EmailLoginPopup.NAME, ResetPasswordPopup.NAME, CreateScreennamePopup.NAME,
-        AccountSetupPopup.NAME, AccountCreationPopup.NAME, LoginPopup.NAME, AccountCredentialInputAnchor.NAME, SignedOutPopup.NAME,
+        AccountSetupPopup.NAME, AccountCreationPopup.NAME, LoginPopup.NAME, AccountCredentialInputAnchor.NAME, SignedOutPopup.NAME, SetPasswordPopup.NAME,
     ];
 
     public static void RegisterAll(Action<string, Func<GameObject?, GameObject>> register)
@@ -28,6 +28,7 @@ public static class AccountPopupLayouts
         register(LoginPopup.NAME, LoginLayout);
         register(AccountCredentialInputAnchor.NAME, InputAnchorLayout);
         register(SignedOutPopup.NAME, SignedOutLayout);
+        register(SetPasswordPopup.NAME, SetPasswordLayout);
     }
 
     public static T? Create<T>(string name) where T : Behaviour
@@ -151,6 +152,23 @@ public static class AccountPopupLayouts
         var reset = Button(root, "ResetButton", new Vector3(0, -140, -3), 320, "button_green", nameof(ResetPasswordPopup.OnResetClicked), "");
         popup.ResetButtonTextGO = UIFactory.LabelOf(reset.gameObject);
         PopupLayouts.CloseButton(root, new Vector3(w / 2 - 36, h / 2 - 36, -3), nameof(ResetPasswordPopup.onExitClicked));
+        return root;
+    }
+
+    private static GameObject SetPasswordLayout(GameObject? parent)
+    {
+        const float w = 760, h = 480;
+        var root = PopupLayouts.Root(SetPasswordPopup.NAME, parent);
+        var popup = root.AddComponent<SetPasswordPopup>();
+        UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
+        Title(root, h, "reset_password_title", w);
+        Body(root, 130, "reset_password_body", w);
+        popup.PasswordTextField = Field(root, "PasswordTextField", 50, "reset_password_new_caption", true, "login_password_hint");
+        popup.PasswordErrorGO = Status(root, "PasswordError", new Vector3(70, 8, -2), 400);
+        popup.RepeatTextField = Field(root, "RepeatTextField", -44, "reset_password_repeat_caption", true, "login_password_hint");
+        popup.RepeatErrorGO = Status(root, "RepeatError", new Vector3(70, -86, -2), 400);
+        popup.SaveButton = Button(root, "SaveButton", new Vector3(0, -166, -3), 320, "button_green", nameof(SetPasswordPopup.OnSaveClicked), "reset_password_button").gameObject;
+        PopupLayouts.CloseButton(root, new Vector3(w / 2 - 36, h / 2 - 36, -3), nameof(SetPasswordPopup.onExitClicked));
         return root;
     }
 

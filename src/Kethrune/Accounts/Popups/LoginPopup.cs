@@ -11,6 +11,7 @@ public sealed class LoginPopup : NameAndPinPopup
     public const string LoggingIn = "Logging in";
     public const string NotFound = "User name not found";
     public const string NoAnswer = "Could not sign in. Please try again.";
+    public const string Locked = "Too many wrong tries: sign-in with this name is locked for 15 minutes.";
 
     public bool m_isProcessing;
     public GameTextMesh? StatusText;
@@ -77,6 +78,7 @@ public sealed class LoginPopup : NameAndPinPopup
         {
             GameConstants.ERROR_INVALID_USER_ID or GameConstants.ERROR_INVALID_USER_PIN => NotFound,
             GameConstants.ERROR_OPERATION_FAILED => NoAnswer,
+            GameConstants.ERROR_LOGIN_LOCKED => Locked,
             _ => null,
         };
         PinStatusLine.ShowError(StatusText, text);

@@ -1,0 +1,44 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+
+namespace Kethrune.Accounts;
+
+/// <summary>
+/// Holds the link the program was started with until the player is on a screen of the game (commander selection or
+/// the town) with its doors open a moment, then opens it once: a reset link opens the set-new-password popup.
+/// </summary>
+public sealed class PendingLinkOpener : Behaviour
+{
+    public const float SettleSeconds = 1.5f;
+    private static readonly string[] Screens = ["SelectHeroScene", "TownScene"];
+    private float _sceneSince = -1f;
+
+    public static void Attach(EngineHost host)
+    {
+        if (string.IsNullOrWhiteSpace(GameBootstrap.PendingLink)) return;
+        new GameObject(host, nameof(PendingLinkOpener)).AddComponent<PendingLinkOpener>();
+    }
+
+    protected override void Update()
+    {
+        string? link = GameBootstrap.PendingLink;
+        if (string.IsNullOrWhiteSpace(link))
+        {
+            gameObject.Destroy();
+            return;
+        }
+        float now = Host.Time.RealtimeSinceStartup;
+        if (!Screens.Contains(GameBootstrap.ActiveSceneName) || ServiceLocator.MainGame == null)
+        {
+            _sceneSince = -1f;
+            return;
+        }
+        if (_sceneSince < 0) _sceneSince = now;
+        if (now - _sceneSince < SettleSeconds) return;
+        GameBootstrap.PendingLink = null;
+        GameLog.info("Opening the link the program was started with", "Accounts");
+        Popups.SetPasswordPopup.OpenLink(link);
+        gameObject.Destroy();
+    }
+}
