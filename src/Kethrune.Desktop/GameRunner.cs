@@ -58,7 +58,7 @@ public sealed class GameRunner
             if (_options.Developer) EngineLog.Info("Program", "developer build");
             GameBootstrap.Configure(apiUrl, contentUrl, dataDir, _options.Developer);
             if (_options.Developer) Kethrune.Developer.DeveloperIdentityPopup.ConfiguredServers = _options.ServerChoices;
-            GameBootstrap.PendingLink = _options.OpenLink;
+            GameServices.State<Kethrune.Accounts.PendingLink>().Link = _options.OpenLink;
             exit = RunFrames(cancel);
         }
         catch (Exception ex)

@@ -16,13 +16,13 @@ public sealed class PendingLinkOpener : Behaviour
 
     public static void Attach(EngineHost host)
     {
-        if (string.IsNullOrWhiteSpace(GameBootstrap.PendingLink)) return;
+        if (string.IsNullOrWhiteSpace(GameServices.State<PendingLink>().Link)) return;
         new GameObject(host, nameof(PendingLinkOpener)).AddComponent<PendingLinkOpener>();
     }
 
     protected override void Update()
     {
-        string? link = GameBootstrap.PendingLink;
+        string? link = GameServices.State<PendingLink>().Link;
         if (string.IsNullOrWhiteSpace(link))
         {
             gameObject.Destroy();
@@ -36,9 +36,18 @@ public sealed class PendingLinkOpener : Behaviour
         }
         if (_sceneSince < 0) _sceneSince = now;
         if (now - _sceneSince < SettleSeconds) return;
-        GameBootstrap.PendingLink = null;
+        GameServices.State<PendingLink>().Link = null;
         GameLog.info("Opening the link the program was started with", "Accounts");
         Popups.SetPasswordPopup.OpenLink(link);
         gameObject.Destroy();
     }
+}
+
+/// <summary>
+/// A link the program was asked to open (its --open-link), per host, taken by the screen that handles it once the
+/// player can see it; null when there is none or it has been taken.
+/// </summary>
+public sealed class PendingLink
+{
+    public string? Link { get; set; }
 }

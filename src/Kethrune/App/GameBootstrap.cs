@@ -52,12 +52,6 @@ public static class GameBootstrap
     }
 
     /// <summary>
-    /// A link the program was asked to open (its --open-link), taken by the screen that handles it once the player
-    /// can see it; null when there is none or it has been taken.
-    /// </summary>
-    public static string? PendingLink { get => S.PendingLink; set => S.PendingLink = value; }
-
-    /// <summary>
     /// The least time the preloader's logo stays up; null: two seconds in a window, none headless, where no one
     /// looks at it.
     /// </summary>
@@ -86,7 +80,6 @@ public static class GameBootstrap
         public string ContentUrl = "";
         public string DataDir = "";
         public double? PreloaderHoldSeconds;
-        public string? PendingLink;
     }
 
     private static HostState S => GameServices.State<HostState>();

@@ -64,7 +64,7 @@ public static class GameEnvironment
         APP_VERSION = "unknown";
         BUILT_ON = "unknown";
         BUILD_VARIANT = "none";
-        GameConstants.WEBSITE_URL = "";
+        GameServices.State<GameWebsite>().Url = "";
         foreach (var (key, value) in KeyValueText.Parse(text))
         {
             switch (key)
@@ -73,7 +73,7 @@ public static class GameEnvironment
                 case "version": APP_VERSION = value; break;
                 case "builtOn": BUILT_ON = value; break;
                 case "buildVariant": BUILD_VARIANT = value; break;
-                case "website": GameConstants.WEBSITE_URL = WebsiteOrEmpty(value); break;
+                case "website": GameServices.State<GameWebsite>().Url = WebsiteOrEmpty(value); break;
             }
         }
     }

@@ -84,8 +84,6 @@ public static class GameConstants
     public const int FACEBOOK_PLATFORM = 2;
     public const int GAMECENTER_PLATFORM = 3;
     public static bool RESET_REQUESTED { get => S.RESET_REQUESTED; set => S.RESET_REQUESTED = value; }
-    /// <summary>The game's website ("website=" of the packaged environment file); empty until a real one is configured.</summary>
-    public static string WEBSITE_URL { get => S.WEBSITE_URL; set => S.WEBSITE_URL = value; }
     public const int ERROR_OPERATION_FAILED = 1;
     public const int ERROR_INVALID_USER_ID = 2;
     public const int ERROR_INVALID_USER_PIN = 3;
@@ -286,7 +284,6 @@ public static class GameConstants
         public int TRANSACTION_RETRY_MAX_ATTEMPTS = 3;
         public int TRANSACTION_RETRY_BACKOFF_MS = 1000;
         public bool RESET_REQUESTED = false;
-        public string WEBSITE_URL = "";
         public bool LOG_ENABLED = true;
         public int LOG_PUSH_LEVEL = 3;
         public bool BATTLE_LOG_ENABLED = false;

@@ -12,7 +12,7 @@ namespace Kethrune.Services;
 /// starts it, but one manager serves the host: a second one would leave the first one's message handler behind and
 /// show each push twice.
 /// </summary>
-public sealed class PushNotifManager
+public sealed class PushNotifManager : IPushNotifications
 {
     public const string pnAuthPersistenceKey = "PUSH_NOTIFICATIONS_REGISTERED";
     public const string pnAuthRegisteredValue = "REGISTERED";
@@ -46,6 +46,7 @@ public sealed class PushNotifManager
         {
             manager = new PushNotifManager();
             GameServices.Register(manager);
+            GameServices.Register<IPushNotifications>(manager);
         }
         manager.init();
         return manager;

@@ -66,7 +66,7 @@ public sealed class SettingsPopup : PopupBehavior
         DevButtonGO?.SetActive(DeveloperBuild.IsDeveloperBuild);
         CreateAccountContainer?.SetActive(GameState.Player is { HasCreatedAccount: false });
         OKButtonGO?.SetActive(false);
-        WebsiteButtonGO?.SetActive(GameConstants.WEBSITE_URL.Length > 0);
+        WebsiteButtonGO?.SetActive(GameServices.State<Kethrune.App.GameWebsite>().Url.Length > 0);
         UIFactory.SetText(LanguageNameText, LanguageSelectPopup.NativeName(Language.ChosenLanguage));
         OnSettingsTabPressed();
         UpdateButtons();
@@ -165,7 +165,7 @@ public sealed class SettingsPopup : PopupBehavior
         PlayerPreferences.NotifsOn = false;
         DeviceStore.Current.Save();
         GameServices.Get<Kethrune.Contracts.INotifications>().CancelAll();
-        Kethrune.Services.PushNotifManager.Current?.UnregisterForPushNotifs();
+        GameServices.Find<Kethrune.Contracts.IPushNotifications>()?.UnregisterForPushNotifs();
         GameLog.info("Notifications off: the scheduled reminders are cancelled", Section);
         UpdateButtons();
     }
@@ -174,7 +174,7 @@ public sealed class SettingsPopup : PopupBehavior
     {
         PlayerPreferences.NotifsOn = true;
         DeviceStore.Current.Save();
-        Kethrune.Services.PushNotifManager.Current?.requestPushNotifPerms();
+        GameServices.Find<Kethrune.Contracts.IPushNotifications>()?.requestPushNotifPerms();
         GameServices.Get<Kethrune.Contracts.INotifications>().Reschedule();
         UpdateButtons();
     }
@@ -303,7 +303,7 @@ public sealed class SettingsPopup : PopupBehavior
 
     public void onURLclicked()
     {
-        string site = GameConstants.WEBSITE_URL;
+        string site = GameServices.State<Kethrune.App.GameWebsite>().Url;
         if (site.Length == 0)
         {
             GameLog.warn("No website is configured", Section);

@@ -34,7 +34,7 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
         CoreTestState.Reset();
         RootScreenController.Probe = new HttpConnectivityProbe();
         GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, name));
-        GameBootstrap.PendingLink = link;
+        GameServices.State<Kethrune.Accounts.PendingLink>().Link = link;
     }
 
     private static List<string> Screen(HeadlessBackend backend) =>
