@@ -26,15 +26,16 @@ public sealed class ContentBuilder
     private PaintContext _paint = null!;
     private FontSet _fonts = FontSet.Empty();
 
-    private ContentBuilder(string contentDir, string outDir, TextWriter log, string? iconCache)
+    private ContentBuilder(string contentDir, string outDir, TextWriter log, string? npmCache)
     {
         _contentDir = Path.GetFullPath(contentDir);
         _outDir = Path.GetFullPath(outDir);
         _log = log;
-        _iconCache = iconCache ?? IconSet.DefaultCacheFolder();
+        _npmCache = npmCache ?? NpmPackage.DefaultCacheFolder();
     }
 
-    private readonly string _iconCache;
+    // Where the pinned npm packages (icons, fonts) are kept between builds.
+    private readonly string _npmCache;
 
     /// <summary>Where painted atlases are kept between builds: beside the output folder.</summary>
     public static string PaintCacheFolder(string outDir) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir)) + ".paint";
@@ -59,20 +60,20 @@ public sealed class ContentBuilder
     }
 
     /// <exception cref="ContentBuildException">A source is missing or malformed.</exception>
-    public static ContentBuildResult Build(string contentDir, string outDir, TextWriter log, string? iconCache = null) =>
-        new ContentBuilder(contentDir, outDir, log, iconCache).Run();
+    public static ContentBuildResult Build(string contentDir, string outDir, TextWriter log, string? npmCache = null) =>
+        new ContentBuilder(contentDir, outDir, log, npmCache).Run();
 
     private ContentBuildResult Run()
     {
         if (!Directory.Exists(_contentDir)) throw new ContentBuildException($"content folder '{_contentDir}' does not exist");
         var delivery = DeliveryLayout.ReadSource(_contentDir);
         var style = ArtStyle.Load(_contentDir);
-        using var fonts = FontSet.Load(_contentDir);
+        using var fonts = FontSet.Load(_contentDir, _npmCache);
         _fonts = fonts;
         var pin = IconSet.ReadPin(_contentDir);
-        _paint = new PaintContext(style, () => pin == null ? null : IconSet.Open(pin, _iconCache), fonts)
+        _paint = new PaintContext(style, () => pin == null ? null : IconSet.Open(pin, _npmCache), fonts)
         {
-            IconFingerprint = pin == null ? "" : pin.Package + "@" + pin.Version + " " + pin.Integrity,
+            IconFingerprint = pin == null ? "" : pin.Fingerprint,
             Figures = RigFigures.Load(Path.Combine(_contentDir, "rigs")),
         };
         _painter = new CollectionPainter(_paint, PaintCacheFolder(_outDir));
@@ -149,7 +150,7 @@ public sealed class ContentBuilder
         foreach (var face in _fonts.Faces.OrderBy(f => f.Name, StringComparer.Ordinal))
         {
             faces[face.RuntimeName] = face.Entry;
-            if (added.Add(face.Entry)) writer.Add(face.Entry, File.ReadAllBytes(face.File), PackageEntryKind.Bytes);
+            if (added.Add(face.Entry)) writer.Add(face.Entry, face.Data, PackageEntryKind.Bytes);
         }
         index["faces"] = faces;
         writer.Add(FontSet.IndexEntry, System.Text.Encoding.UTF8.GetBytes(index.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"), PackageEntryKind.Json);

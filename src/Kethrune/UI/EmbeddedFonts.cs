@@ -14,7 +14,7 @@ public static class EmbeddedFonts
     public const string Package = "fonts";
     public const string IndexEntry = "fonts.json";
 
-    /// <summary>Registers every embedded face the host does not have yet; the number registered.</summary>
+    /// <summary>Registers every embedded face the host does not have yet (or has only as the stand-in); the number registered.</summary>
     public static int Ensure(EngineHost host)
     {
         var package = ShippedPackages.Open(Package);
@@ -27,7 +27,10 @@ public static class EmbeddedFonts
             if (!doc.RootElement.TryGetProperty("faces", out var faces) || faces.ValueKind != JsonValueKind.Object) return 0;
             foreach (var face in faces.EnumerateObject())
             {
-                if (host.Fonts.Has(face.Name) || face.Value.ValueKind != JsonValueKind.String) continue;
+                // A face asked for before the package was open, on a machine with no font of its own, is only the
+                // backend's stand-in: the embedded face takes its place.
+                if (host.Fonts.Has(face.Name) && !host.Fonts.Get(face.Name).Metrics.IsFallback) continue;
+                if (face.Value.ValueKind != JsonValueKind.String) continue;
                 var data = package.GetBytes(face.Value.GetString()!);
                 if (data == null)
                 {

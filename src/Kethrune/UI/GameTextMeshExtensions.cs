@@ -4,8 +4,8 @@ using Kethrune.Engine;
 namespace Kethrune.UI;
 
 /// <summary>
-/// The Japanese fonts. Instead of a downloaded font package the client uses a CJK face installed on the machine when
-/// there is one; without one the default face stands in.
+/// The Japanese fonts: the "cjk" face of the shipped fonts package (<see cref="EmbeddedFonts"/>). Only without that
+/// package does a CJK face installed on the machine stand in, and without one the default face.
 /// </summary>
 public static class GameTextMeshExtensions
 {

@@ -34,7 +34,8 @@ public class WindowedSmokeTests(ITestOutputHelper output)
         string text = "";
         RunWindowed(shot => text = Ocr(shot), "--server", "http://127.0.0.1:1/");
         output.WriteLine(text);
-        Assert.Contains("Kethrune", text);
+        // The display face draws small capitals for lower case, which read as capitals.
+        Assert.Contains("KETHRUNE", text.ToUpperInvariant());
         Assert.Contains("Connection", text);
     }
 

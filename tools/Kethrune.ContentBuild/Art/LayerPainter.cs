@@ -111,6 +111,12 @@ public sealed class LayerPainter
             using var raw = TextPath(font, text, spacing);
             var b = raw.TightBounds;
             if (b.IsEmpty) return path;
+            // A text wider than its box would be cut off at the sprite's edge; another face is wider than the one it was sized for.
+            if (b.Width > box.Width + 1)
+            {
+                _errors.Add($"{at}.text: '{text}' in '{fontName}' at size {Num(layer, "size", box.Height * 0.6f):0.#} is {b.Width:0} px wide, wider than its box ({box.Width:0} px)");
+                return null;
+            }
             // Centred on the box, or on its left or right edge; the baseline sits so that capitals are centred.
             string align = Str(layer["align"]) ?? "center";
             float dx = align switch { "left" => box.Left - b.Left, "right" => box.Right - b.Right, _ => box.MidX - b.MidX };

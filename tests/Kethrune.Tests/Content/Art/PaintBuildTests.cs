@@ -49,6 +49,7 @@ public sealed class PaintBuildTests : IDisposable
     [InlineData("""{ "w": 8, "h": 8, "family": "badge", "with": { "base": "@gold" } }""", "sprites.bad.with: the family 'badge' needs \"icon\"")]
     [InlineData("""{ "w": 8, "h": 8, "placeholder": { "shape": "rect", "color": "FFFFFFFF" } }""", "sprites.bad: no art")]
     [InlineData("""{ "w": 8, "h": 8, "paint": [ { "figure": "dragon:red" } ] }""", "sprites.bad.paint[0].figure: no rig 'dragon'")]
+    [InlineData("""{ "w": 60, "h": 20, "paint": [ { "text": "Kethrune", "font": "display", "size": 40 } ] }""", "sprites.bad.paint[0].text: 'Kethrune' in 'display' at size 40 is")]
     [InlineData("""{ "w": 8, "h": 8, "cut": { "columns": 3, "rows": 1, "names": ["a", "b", "c"] }, "paint": [ { "shape": "rect", "fill": "FF0000" } ] }""", "sprites.bad.cut: 8 × 8 does not divide into 3 × 1 pieces of whole pixels")]
     [InlineData("""{ "w": 8, "h": 8, "cut": { "columns": 2, "rows": 1, "names": ["a"] }, "paint": [ { "shape": "rect", "fill": "FF0000" } ] }""", "sprites.bad.cut.names: 2 different names, row by row from the top")]
     [InlineData("""{ "w": 8, "h": 8, "cut": { "columns": 2, "rows": 1, "names": ["a", "ok"] }, "paint": [ { "shape": "rect", "fill": "FF0000" } ] }""", "sprites.bad.cut.names: 'ok' is already a sprite of the collection")]
