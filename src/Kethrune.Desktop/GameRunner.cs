@@ -19,6 +19,7 @@ public sealed class GameRunner
     private readonly DesktopOptions _options;
     private readonly TextWriter _out;
     private readonly Action<EngineHost> _buildRootScene;
+    private readonly Func<IBackend>? _backend;
     private string _activeScene = "";
 
     /// <summary>The game server's address this run pointed the game at ("" before the run or without a server).</summary>
@@ -28,8 +29,10 @@ public sealed class GameRunner
     public string ContentUrl { get; private set; } = "";
 
     /// <param name="buildRootScene">The game's root scene unless a test puts its own in.</param>
-    public GameRunner(DesktopOptions options, TextWriter stdout, Action<EngineHost>? buildRootScene = null)
+    /// <param name="backend">The window or the real-time headless backend, as the options say, unless a test puts its own in.</param>
+    public GameRunner(DesktopOptions options, TextWriter stdout, Action<EngineHost>? buildRootScene = null, Func<IBackend>? backend = null)
     {
+        _backend = backend;
         _options = options;
         _out = TextWriter.Synchronized(stdout);
         _buildRootScene = buildRootScene ?? GameBootstrap.BuildRootScene;
@@ -140,7 +143,7 @@ public sealed class GameRunner
 
     private int RunFrames(CancellationToken cancel)
     {
-        IBackend backend = _options.Headless ? new HeadlessBackend(realTime: true) : new RaylibBackend();
+        IBackend backend = _backend?.Invoke() ?? (_options.Headless ? new HeadlessBackend(realTime: true) : new RaylibBackend());
         using var host = new EngineHost(backend, new WindowSettings(Title: GameBootstrap.Title));
         host.RootSceneBuilder = _buildRootScene;
         try
