@@ -185,6 +185,8 @@ public static class DrawBench
         var watch = new Stopwatch();
         var raylib = (host.Backend as TimedBackend)?.Inner as RaylibBackend ?? host.Backend as RaylibBackend;
         step ??= host.Step;
+        using var sampler = Environment.GetEnvironmentVariable("DRAWBENCH_ALLOC") == "1" ? new AllocationSampler() : null;
+        sampler?.Start();
         for (int i = 0; i < frames && still(); i++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -197,6 +199,8 @@ public static class DrawBench
             painted.Add(raylib == null ? double.NaN : ScreensPainted(raylib));
             afterFrame?.Invoke();
         }
+        sampler?.Stop();
+        sampler?.Print(host.Backend.GetType().Name);
         if (cpu.Count == 0) { cpu.Add(double.NaN); wall.Add(double.NaN); allocated.Add(double.NaN); painted.Add(double.NaN); }
         s_allocated = allocated;
         s_painted = painted;
