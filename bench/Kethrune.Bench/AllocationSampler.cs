@@ -10,8 +10,17 @@ public sealed class AllocationSampler : EventListener
 {
     private readonly Dictionary<string, int> _byType = new();
     private volatile bool _on;
+    private long _thread;
 
-    public void Start() => _on = true;
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    /// <summary>Samples from now on, of the calling thread only (the frame loop's).</summary>
+    public void Start()
+    {
+        _thread = GetTid();
+        _on = true;
+    }
 
     public void Stop() => _on = false;
 
@@ -23,7 +32,7 @@ public sealed class AllocationSampler : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (!_on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        if (!_on || e.OSThreadId != _thread || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
         int at = e.PayloadNames?.IndexOf("TypeName") ?? -1;
         string type = at >= 0 ? e.Payload[at]?.ToString() ?? "?" : "?";
         lock (_byType) _byType[type] = _byType.GetValueOrDefault(type) + 1;
