@@ -84,12 +84,16 @@ public static class DrawBench
         {
             var render = new List<double>(frames);
             var end = new List<double>(frames);
+            long before = Environment.WorkingSet, managedBefore = GC.GetTotalMemory(false);
             var result = Measure(host, frames, still, () =>
             {
                 render.Add(timed.RenderNanoseconds / 1e6);
                 end.Add(timed.EndFrameNanoseconds / 1e6);
             }, frame);
             PrintSplit(scene, timed, result.Item1, render, end);
+            // Growth while the scene stays up: the whole process, and the managed heap's share of it.
+            Console.WriteLine($"{scene} memory: working set {before / (1024 * 1024)} -> {Environment.WorkingSet / (1024 * 1024)} MiB, " +
+                $"managed {managedBefore / (1024 * 1024)} -> {GC.GetTotalMemory(false) / (1024 * 1024)} MiB over {result.Item3} frames");
             if (Environment.GetEnvironmentVariable("DRAWBENCH_SHOT") is { Length: > 0 } shot) host.Backend.SaveScreenshot($"{shot}-{scene}.png");
             return result;
         }
