@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
@@ -43,9 +44,8 @@ public class BattleSceneBenchmark
     {
         BuiltInResources.Root = RigBenchmark.FindContent();
         host.MakeCurrent();
-        SampleBattle.Register();
         BattleScene? scene = null;
-        var opened = Showcase.Open(host, "six against six", root =>
+        var opened = ShowcaseCatalog.Open(host, "six against six", root =>
         {
             GameConstants.IMMORTAL_KOMBAT = true;
             BattleEngine.MAX_TURNS = int.MaxValue;

@@ -112,7 +112,7 @@ public sealed class GameRunner
         return started;
     }
 
-    private static DevServerHost? StartLocalServer(int port, string serverData)
+    private DevServerHost? StartLocalServer(int port, string serverData)
     {
         try
         {
