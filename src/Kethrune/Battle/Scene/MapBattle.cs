@@ -64,6 +64,8 @@ public static class MapBattle
             ShowPlayerBuffAnimations = encounter.ShowPlayerBuffs,
             ShowEnemyBuffAnimations = encounter.ShowEnemyBuffs,
             CurrentEncounter = encounter.ToBattleEncounter(),
+            // Reported with the player's inputs, so that the server can fight the same battle again.
+            Seed = GameRandom.Source.Next(),
         };
         if (node != null)
         {
