@@ -13,7 +13,8 @@ public sealed class TestServer : IDisposable
     {
         DataDir = Folder.Sub("data");
         ContentDir = Folder.Sub("content");
-        var options = new DevServerOptions { Port = 0, DataDir = DataDir, ContentDir = ContentDir };
+        // Runs are walked without fighting each battle; the replay's own tests turn it on.
+        var options = new DevServerOptions { Port = 0, DataDir = DataDir, ContentDir = ContentDir, ReplayBattles = false };
         configure?.Invoke(options);
         Host = DevServerHost.Start(options);
         Http = new HttpClient { BaseAddress = Host.BaseUrl, Timeout = TimeSpan.FromSeconds(20) };
