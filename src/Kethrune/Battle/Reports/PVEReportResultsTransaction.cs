@@ -24,7 +24,7 @@ public sealed class PVEReportResultsTransaction : BaseTransaction
         Args["lootedEnemyIds"] = result.LootedEnemyIds?.ToList();
         Args["xpMod"] = GameConstants.GLOBAL_MONSTER_XP_MOD;
         // The server plays the battle again from these and pays what its replay says.
-        if (seed is int s) Args["battleSeed"] = s;
+        Args["battleSeed"] = seed ?? 0;
         Args["battleInputs"] = BattleInput.ToJson(inputs ?? []).ToJsonString();
         HoldTheDoor = true;
     }

@@ -902,10 +902,10 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         var control = Hud?.AutoBattle;
         if (engine == null || control == null || engine.hasEnded) return;
         control.Toggle();
-        AbilityBar?.gameObject.SetActive(AbilityBarShown);
-        Input?.HideAbilityPrompt();
         // The engine makes the move at once on the player's turn, and keeps the switch among the inputs it reports.
         engine.SetAutoBattle(GameState.Session.AutoBattleEnabled);
+        AbilityBar?.gameObject.SetActive(AbilityBarShown);
+        Input?.HideAbilityPrompt();
     }
 
     public void DisableAutoBattle()
