@@ -135,7 +135,12 @@ public sealed partial class BattleEngine
     /// <summary>The auto-battle switch: on the player's turn between moves, turning it on makes a move at once.</summary>
     public void SetAutoBattle(bool on)
     {
-        if (hasEnded) return;
+        // Turned off once a wave is over it must still take, or the next wave is played by the computer.
+        if (hasEnded)
+        {
+            if (!on) AutoBattle = false;
+            return;
+        }
         Record(new BattleInput(BattleInput.Auto, MoveCount, On: on));
         AutoBattle = on;
         if (on && CurrentTeam == PlayerTeam && hasBegun && m_numActorsMoving <= 0 && (m_CurrentSequence == null || m_CurrentSequence.Finished))
