@@ -113,7 +113,7 @@ public sealed class DevServerHost : IDisposable
 
             app = builder.Build();
             app.Services.GetRequiredService<JournalDatabase>();
-            var gameContent = RegisterGameHandlers(app, contentRoot, options.ReplayBattles);
+            var gameContent = RegisterGameHandlers(app, contentRoot);
             app.UseMiddleware<LoopbackOnlyMiddleware>();
             app.UseMiddleware<ChatPollingMiddleware>();
             // Routing first: the journal keeps only requests that reach an endpoint.
@@ -140,7 +140,7 @@ public sealed class DevServerHost : IDisposable
 
     private static BatchHandlerRegistry DefaultHandlers() => new();
 
-    private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot, bool replayBattles = true)
+    private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot)
     {
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var content = DevGameContent.Load(contentRoot, logs.CreateLogger(DevGameContent.LogCategory));
@@ -156,7 +156,7 @@ public sealed class DevServerHost : IDisposable
         eventHandlers.Register(handlers);
         new HordeServiceHandlers(players, eventHandlers, app.Services.GetRequiredService<DevLiveSettings>(), logs.CreateLogger(typeof(HordeServiceHandlers).FullName!)).Register(handlers);
         new GearServiceHandlers(players, logs.CreateLogger(typeof(GearServiceHandlers).FullName!)).Register(handlers);
-        handlers.Register(new PveBattleReportHandler(players, app.Services.GetRequiredService<DevLiveSettings>(), vip, logs.CreateLogger(typeof(PveBattleReportHandler).FullName!)) { ReplayBattles = replayBattles });
+        handlers.Register(new PveBattleReportHandler(players, app.Services.GetRequiredService<DevLiveSettings>(), vip, logs.CreateLogger(typeof(PveBattleReportHandler).FullName!)));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportEventPvpResults"));

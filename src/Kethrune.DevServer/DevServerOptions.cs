@@ -26,12 +26,6 @@ public sealed class DevServerOptions
     /// </summary>
     public string? OfficialChatKey { get; set; }
     /// <summary>How long a chat poll waits for lines before it pings the client.</summary>
-    /// <summary>
-    /// Map battle reports are fought again from their seed and inputs before anything is paid. Only tests of other
-    /// rules turn it off, to walk runs without fighting each battle; the command line cannot.
-    /// </summary>
-    public bool ReplayBattles { get; set; } = true;
-
     public int ChatPingIntervalMs { get; set; } = 25_000;
     /// <summary>How long past a ping the chat waits for the answer before it drops the session.</summary>
     public int ChatPingTimeoutMs { get; set; } = 20_000;

@@ -21,8 +21,6 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
     public string Method => "reportPveResults";
     public BatchChannels Channels => BatchChannels.Write;
 
-    public bool ReplayBattles { get; init; } = true;
-
     private ServerBattleReplay? _replay;
     private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
 
@@ -50,15 +48,18 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         }
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
-        BattleReplayOutcome replay;
-        if (ReplayBattles)
+        // The battle's seed is the server's: worked out from the run's seed and the battles begun on the node.
+        if (ServerBattleReplay.SeedOf(run, key) is not int seed)
+            return BatchArgs.Refuse("The run has no seed: start the map again");
+        if (BatchArgs.Int(args, "battleSeed") is int claimedSeed && claimedSeed != seed)
         {
-            if (BatchArgs.Int(args, "battleSeed") is not int seed || BattleInput.Parse(args["battleInputs"]) is not { } inputs)
-                return BatchArgs.Refuse("battleSeed and battleInputs are required");
-            double captureMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
-            replay = Replay.Play(player, deck, encounter, seed, inputs, captureMod, repeatEncounter: false);
+            log.LogWarning("reportPveResults: account {Account} fought the battle at {Node} from a seed of its own.", account.Id, key);
+            return BatchArgs.Refuse("The battle at " + key + " was not fought from its run's seed");
         }
-        else replay = Claimed(args);
+        if (BattleInput.Parse(args["battleInputs"]) is not { } inputs)
+            return BatchArgs.Refuse("battleInputs is required: the moves of the battle");
+        double captureMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
+        var replay = Replay.PlayBegun(run, player, deck, inputs, captureMod);
         if (replay.Error is { } error)
         {
             log.LogWarning("reportPveResults: account {Account}'s battle at {Node} does not replay: {Error}", account.Id, key, error);
@@ -104,17 +105,6 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         players.SaveDeck(account, context, deck);
         MapRuns.Save(account, context, run);
         return new JsonObject { ["paid"] = paid, ["xp"] = granted };
-    }
-
-    // Tests of other rules only: the report's own outcome and kills.
-    private static BattleReplayOutcome Claimed(JsonObject args)
-    {
-        var kills = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (BatchArgs.JsonText(args, "killcounts") is JsonObject claimed)
-            foreach (var (id, v) in claimed)
-                if (v is JsonValue n && n.TryGetValue(out double d)) kills[id] = (int)d;
-        var captured = (args["capturedEnemyIds"] as JsonArray)?.Select(n => n?.ToString() ?? "").ToList() ?? [];
-        return new BattleReplayOutcome(BatchArgs.Bool(args, "playerWon") == true, kills, captured);
     }
 
     // What the report claims against what the replay found: the outcome, every fighter's kills, the captures.

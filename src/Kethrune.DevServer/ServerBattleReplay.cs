@@ -54,6 +54,27 @@ public sealed class ServerBattleReplay(ServerBattleRules rules)
         public void ResetToPrecombatHp() { }
     }
 
+    public const string CaptureTutorialMap = "e_map_FTUE_capture_tutorial";
+
+    /// <summary>The seed of the battle begun on a run's node: the server's, worked out of the run's own seed.</summary>
+    public static int? SeedOf(JsonObject run, string key)
+    {
+        if (MapRunNodes.RunSeed(run) is not int runSeed || MapRunNodes.Find(run, key) is not { } node) return null;
+        var (x, y) = MapRunNodes.XY(node);
+        return BattleSeeds.ForMapBattle(runSeed, x, y, MapRunNodes.Begun(run, key));
+    }
+
+    /// <summary>The battle begun on the run (and not yet reported), fought from the run's seed with the player's inputs.</summary>
+    public BattleReplayOutcome PlayBegun(JsonObject run, JsonObject player, JsonObject deck, IReadOnlyList<BattleInput> inputs, double captureMod)
+    {
+        if ((string?)run[MapRunNodes.BattleBegun] is not { } key || MapRunNodes.Find(run, key) is not { } node || node["data"] is not JsonObject encounter)
+            return BattleReplayOutcome.Failed("no battle has begun on the run");
+        if (SeedOf(run, key) is not int seed) return BattleReplayOutcome.Failed("the run has no seed");
+        // As on the device: an encounter met again on the run yields no captures (the capture tutorial excepted).
+        bool repeat = MapRunNodes.Begun(run, key) >= 2 && (string?)run["mapName"] != CaptureTutorialMap;
+        return Play(player, deck, encounter, seed, inputs, captureMod, repeat);
+    }
+
     /// <summary>Replays the battle of <paramref name="encounter"/> (a map node's data) against the stored deck's squad.</summary>
     public BattleReplayOutcome Play(JsonObject player, JsonObject deck, JsonObject encounter, int seed, IReadOnlyList<BattleInput> inputs,
         double captureMod, bool repeatEncounter)

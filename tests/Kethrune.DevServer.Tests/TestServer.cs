@@ -13,8 +13,7 @@ public sealed class TestServer : IDisposable
     {
         DataDir = Folder.Sub("data");
         ContentDir = Folder.Sub("content");
-        // Runs are walked without fighting each battle; the replay's own tests turn it on.
-        var options = new DevServerOptions { Port = 0, DataDir = DataDir, ContentDir = ContentDir, ReplayBattles = false };
+        var options = new DevServerOptions { Port = 0, DataDir = DataDir, ContentDir = ContentDir };
         configure?.Invoke(options);
         Host = DevServerHost.Start(options);
         Http = new HttpClient { BaseAddress = Host.BaseUrl, Timeout = TimeSpan.FromSeconds(20) };
