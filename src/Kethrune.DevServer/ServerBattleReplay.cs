@@ -23,6 +23,7 @@ public sealed class ServerBattleReplay(ServerBattleRules rules)
         private readonly Dictionary<string, AbilityComponent?> _abilities = new(StringComparer.Ordinal);
 
         public override BattleTuning Tuning => rules.Tuning;
+        public override IBattleBoostSource Boosts => WornGear.Instance;
         public override IResistanceCurves? ResistanceCurves => rules.Resistance;
 
         public override AbilityComponent? Ability(string templateId) =>
@@ -44,6 +45,19 @@ public sealed class ServerBattleReplay(ServerBattleRules rules)
             chance *= c.DefenderCaptureAttempts switch { 2 => 0.5, 3 => 0.25, _ => 1 };
             return Math.Min(Math.Ceiling(chance), 100);
         }
+    }
+
+    // A map battle's boosts are the gear each card wears; relics, events and missions do not reach it here.
+    private sealed class WornGear : IBattleBoostSource
+    {
+        public static readonly WornGear Instance = new();
+
+        public IReadOnlyList<BattleGearItem> EquippedGear(Slot unit) => (unit.Unit as ServerBattleUnit)?.Gear ?? (IReadOnlyList<BattleGearItem>)[];
+        public IReadOnlyList<BattleGearItem> EquippedGearRelics(Slot unit) => EquippedGear(unit);
+        public BattleBuffScript? RaidBuffScript(string? raidId) => null;
+        public bool HasActiveEvents => false;
+        public BattleEventInfo? GetEvent(string eventId) => null;
+        public BattleMissionInfo? CurrentMission => null;
     }
 
     private sealed class Squad : IBattleSquad

@@ -120,6 +120,40 @@ public sealed class ServerBattleRules
         return list;
     }
 
+    private readonly Dictionary<string, (Dictionary<string, double> Flat, BattleGearItem Item)?> _gear = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A gear template's flat stat buffs and its combat-start abilities, read once and shared by every hero wearing it
+    /// (as the device shares one component per template); null when the template is not gear of that kind.
+    /// </summary>
+    public (Dictionary<string, double> Flat, BattleGearItem Item)? Gear(string? template, string kind)
+    {
+        if (template is null) return null;
+        lock (_gate)
+        {
+            string key = kind + ":" + template;
+            if (_gear.TryGetValue(key, out var known)) return known;
+            (Dictionary<string, double>, BattleGearItem)? read = null;
+            if (_content.ComponentOf(template, kind) is { } component)
+            {
+                var flat = new Dictionary<string, double>(StringComparer.Ordinal);
+                var item = new BattleGearItem { TemplateId = template };
+                foreach (var b in (component["Buffs"]?["Static"] as JsonArray)?.OfType<JsonObject>() ?? [])
+                    if ((string?)b["Type"] == Buff.BUFF_TYPE_STAT && (string?)b["ModType"] == ScriptBuffConfiguration.MOD_FLAT && (string?)b["TargetStat"] is { } stat)
+                        flat[stat] = flat.GetValueOrDefault(stat) + (BatchArgs.Number(b, "Amount") ?? 0);
+                foreach (var c in (component["Buffs"]?["CombatStart"] as JsonArray)?.OfType<JsonObject>() ?? [])
+                    item.CombatStartAbilities.Add(new GearCombatAbility { AbilityToUse = (string?)c["AbilityToUse"], TargettingOverride = (string?)c["TargettingOverride"] });
+                read = (flat, item);
+            }
+            _gear[key] = read;
+            return read;
+        }
+    }
+
+    /// <summary>The gear slots of a hero template, in its order; none when it has no gear container.</summary>
+    public IReadOnlyList<string> GearSlots(string? template) =>
+        (_content.ComponentOf(template, "GearContainer")?["Slots"] as JsonObject)?.Select(p => p.Key).ToList() ?? [];
+
     /// <summary>The highest level of a hero template ("LevelUp" "MaxLevel"), and its battle level bonus.</summary>
     public (int MaxLevel, int LevelBonus) Levels(string? template)
     {

@@ -32,6 +32,38 @@ internal sealed class ServerBattleUnit : IBattleUnit
         Abilities = ReadAbilities(action);
         string? basic = (action.GetValueOrDefault("BasicAttack") as JsonObject)?["AbilityName"] is JsonValue b && b.TryGetValue(out string? bn) ? bn : null;
         BasicAttackAbility = new AbilityInstanceConfiguration { AbilityName = basic };
+        ReadGear();
+    }
+
+    private readonly Dictionary<string, double> _gearFlat = new(StringComparer.Ordinal);
+
+    /// <summary>The gear the card wears, in its container's slot order: what the battle casts at its start.</summary>
+    public List<BattleGearItem> Gear { get; } = new();
+
+    // The stored slots as the device resolves them: a template id, or a procedural item's record whose own buffs count.
+    private void ReadGear()
+    {
+        var stored = _data["GearContainer"]?["Slots"] as JsonObject;
+        if (stored is null) return;
+        foreach (var name in _rules.GearSlots(TemplateId))
+        {
+            switch (stored[name])
+            {
+                case JsonValue v when v.TryGetValue(out string? id) && id.Length > 0:
+                    if (_rules.Gear(id, "Gear") is not var (flat, item)) break;
+                    foreach (var (stat, amount) in flat) _gearFlat[stat] = _gearFlat.GetValueOrDefault(stat) + amount;
+                    Gear.Add(item);
+                    break;
+                case JsonObject o when (string?)o["resource"] is { Length: > 0 } resource && _rules.Gear(resource, "ProceduralGear") is var (_, proc):
+                    var record = o["data"] as JsonObject ?? o;
+                    foreach (var b in (record["ProceduralGear"]?["StaticBuffs"] as JsonArray)?.OfType<JsonObject>() ?? [])
+                        if ((string?)b["ModType"] == ScriptBuffConfiguration.MOD_FLAT && (string?)b["TargetStat"] is { } stat)
+                            _gearFlat[stat] = _gearFlat.GetValueOrDefault(stat)
+                                              + (int)Math.Clamp(Math.Round(BatchArgs.Number(b, "Amount") ?? 0, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
+                    Gear.Add(proc);
+                    break;
+            }
+        }
     }
 
     public string? TemplateId { get; }
@@ -117,8 +149,8 @@ internal sealed class ServerBattleUnit : IBattleUnit
         return l <= 10 ? 1f + l / 100f : 1f + (0.1f + (l - 10) / 200f);
     }
 
-    // Gear is not yet kept on the server's cards: no flat buffs.
-    public double ApplyGearRelevantBuffs(string stat) => 0;
+    // The worn gear's flat buffs; guild relics are not kept by this server.
+    public double ApplyGearRelevantBuffs(string stat) => _gearFlat.GetValueOrDefault(stat);
 
     public int GetBaseResistance(string? damageType) =>
         damageType is not null && _s.GetValueOrDefault("Resistances")?["Base"]?[damageType] is JsonValue v && v.TryGetValue(out double d) ? (int)Math.Round(d, MidpointRounding.ToEven) : 0;
