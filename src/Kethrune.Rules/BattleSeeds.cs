@@ -8,8 +8,6 @@ public static class BattleSeeds
 {
     public static int ForMapBattle(int runSeed, int x, int y, int count) => Positive(Mix(Mix(Mix((uint)runSeed, (uint)x), (uint)y), (uint)count));
 
-    public static int ForHordeWave(int runSeed, int position, int wave) => Positive(Mix(Mix(Mix((uint)runSeed ^ 0x9E3779B9u, (uint)position), (uint)wave), 0x68u));
-
     // A fixed integer mix (no string or framework hash, whose values differ between processes).
     private static int Positive(uint h) => (int)(h & 0x7FFFFFFF);
 
