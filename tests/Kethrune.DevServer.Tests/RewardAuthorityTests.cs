@@ -231,6 +231,8 @@ public sealed class RewardAuthorityTests : IDisposable
     private async Task Drain()
     {
         await Call("MapService", "clearMap");
+        if (HonestFight.NeedsCommander(_server, _client.UserId))
+            await Ok("UserService", "pickInitialCommander", HonestFight.PickCommander(0).Args!);
         await Ok("MapService", "startMap", new JsonObject { ["mapName"] = "e_map_ftue_1", ["currentSquad"] = new JsonArray("starter_1") });
         JsonObject Visit(params string[] nodes) => new() { ["visitedNodes"] = new JsonArray(nodes.Select(n => (JsonNode)n).ToArray()).ToJsonString() };
         await Ok("MapService", "markVisitedNodes", Visit("1,0", "2,0"));
@@ -238,7 +240,7 @@ public sealed class RewardAuthorityTests : IDisposable
         // The battle on the way is begun and won where the run stands, as the device reports it.
         await Ok("MapService", "markVisitedNodes", Visit("2,2", "3,2"));
         await Ok("MapService", "recordEncounterBegin", HonestWalk.Begin(0, (3, 2)).Args!);
-        await Ok("BattleService", "reportPveResults", HonestWalk.Report(0, (3, 2)).Args!);
+        await Ok("BattleService", "reportPveResults", HonestFight.Report(_server, _client.UserId, 0).Args!);
         await Ok("MapService", "markVisitedNodes", Visit("4,2", "4,3"));
         for (int i = 0; (await Init()) is var init && Wallet(init, Energy) >= 1; i++)
             await Ok("MapService", "markVisitedNodes", Visit(i % 2 == 0 ? "4,2" : "4,3"));
