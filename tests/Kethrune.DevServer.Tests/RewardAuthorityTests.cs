@@ -79,6 +79,32 @@ public sealed class RewardAuthorityTests : IDisposable
         return await Init();
     }
 
+    [Theory]
+    [InlineData("e_9999_runewoodcircle_kni_r9_1", "card1", "Not a hero")]
+    [InlineData("e_monster_crypt_warden", "card1", "Not a hero")]
+    [InlineData("e_resource_coin", "card1", "Not a hero")]
+    [InlineData(null, "card1", "Not a hero")]
+    [InlineData("e_5017_runewoodcircle_kni_r3_1", "", "testCardEntityId")]
+    [InlineData("e_5017_runewoodcircle_kni_r3_1", "../card", "testCardEntityId")]
+    [InlineData("e_5017_runewoodcircle_kni_r3_1", "cmdr1", "already in use")]
+    public async Task ATestCardTheContentDoesNotHoldAsAHeroOrUnderAnIdInUseIsRefusedAndGrantsNothing(string? template, string entityId, string words)
+    {
+        var before = await PickCommander();
+        var data = await Call("AdminService", "createTestCard", new JsonObject { ["testCardEntityId"] = entityId, ["testCardEntityTemplateId"] = template });
+        Assert.Contains(words, (string?)data["errorMessage"] ?? "");
+        Assert.Equal(before["deck"]!.ToJsonString(), (await Init())["deck"]!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task ATestCardLandsOnTheBenchAtLevelOneFromTheServersOwnContent()
+    {
+        await PickCommander();
+        await Ok("AdminService", "createTestCard", new JsonObject { ["testCardEntityId"] = "card1", ["testCardEntityTemplateId"] = "e_5016_runewoodcircle_kni_r2_1" });
+        var card = Assert.Single((await Init())["deck"]!["bench"]!.AsArray().OfType<JsonObject>(), c => (string?)c["id"] == "card1");
+        Assert.Equal("e_5016_runewoodcircle_kni_r2_1", (string?)card["template_name"]);
+        Assert.Equal(1, (int)card["persistentData"]!["LevelUp"]!["currentLevel"]!);
+    }
+
     [Fact]
     public async Task ForgedClaimsHarvestsAndItemUsesAreRefusedWithNothingPaidAndNothingStored()
     {
