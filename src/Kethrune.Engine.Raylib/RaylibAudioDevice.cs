@@ -26,6 +26,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the sound device, or returns a silent device when there is none (a container, a machine without sound).</summary>
     public static IAudioDevice Create(Func<double> clock)
     {
+        if (RecordingAudioDevice.FromEnvironment(clock) is { } recording) return recording;
         if (!MaySound())
         {
             EngineLog.Info("Audio", "no sound hardware or sound server; playing silently");

@@ -28,14 +28,15 @@ public sealed class HeadlessBackend : IBackend
     public HeadlessBackend(bool realTime = false)
     {
         _realTime = realTime;
-        Audio = new SilentAudioDevice(NowSeconds);
+        Audio = (IAudioDevice?)RecordingAudioDevice.FromEnvironment(NowSeconds) ?? new SilentAudioDevice(NowSeconds);
     }
 
     public bool IsHeadless => true;
     public bool CloseRequested { get; set; }
     public bool Focused { get; set; } = true;
     public float FixedDelta { get; set; } = 1f / 60f;
-    public IAudioDevice Audio { get; }
+    /// <summary>Silent unless replaced (before the host starts) or a recording is asked for.</summary>
+    public IAudioDevice Audio { get; set; }
     public WindowSettings Settings => _settings;
     public int FramesRendered { get; private set; }
 

@@ -100,7 +100,9 @@ public sealed class SoundSources
             if (results[i].Qoa is not { } qoa) continue;
             clips.Add(new Clip(jobs[i].Name + ".qoa", qoa));
             Interlocked.Add(ref _bytes, qoa.Length);
-            index[jobs[i].Name] = new JsonObject { ["volume"] = Math.Round(results[i].Volume, 3), ["loop"] = results[i].Loop };
+            var entry = new JsonObject { ["volume"] = Math.Round(results[i].Volume, 3), ["loop"] = results[i].Loop };
+            if (jobs[i].Desc.TryGetProperty("playOnStart", out var pos) && pos.ValueKind == JsonValueKind.True) entry["playOnStart"] = true;
+            index[jobs[i].Name] = entry;
         }
         if (errors.Count > before) return null;
         string indexEntry = rel[..^SourceSuffix.Length] + IndexSuffix;
