@@ -26,12 +26,18 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
 
     public List<string> Shots { get; } = new();
 
+    /// <summary>The sound device the first session runs with; silent unless set.</summary>
+    public Func<HeadlessBackend, IAudioDevice>? Audio { get; init; }
+
+    /// <summary>The clock time (of the program's backend) at which each step began: "title", "skip comic".</summary>
+    public Dictionary<string, double> Moments { get; } = new();
+
     /// <summary>A step of the path the game does not offer: the session cannot go on.</summary>
     private static void Lacks(string what) => Assert.Fail("the first session cannot go on: " + what);
 
     public void FirstSession()
     {
-        using var p = new ScenarioDriver(language + "-first-");
+        using var p = new ScenarioDriver(language + "-first-", audio: Audio);
         try
         {
             Title(p);
@@ -86,6 +92,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
     private void Title(ScenarioDriver p)
     {
         p.Until(() => p.ActiveScene == TitleScene.NAME, "the title");
+        Moments["title"] = p.Input.NowSeconds();
         p.Shot("title");
         NoRawKeys(p, "the title");
     }
@@ -103,6 +110,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         NoRawKeys(p, "the comic");
         // The page is laid out across the screen, its caption on the plate painted in its pictures.
         ComicPageLayout.AssertLaidOut(comic, 0);
+        Moments["skip comic"] = p.Input.NowSeconds();
         p.Tap(comic.gameObject.FindDeep("SkipButton")!);
         p.Until(() => scene.IntroStarted, "the commanders' banners");
         p.Wait(3f);
@@ -142,6 +150,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         p.Wait(2.5f);
         p.Shot("arrival");
         NoRawKeys(p, "the arrival comic");
+        Moments["skip comic"] = p.Input.NowSeconds();
         p.Tap(comic.gameObject.FindDeep("SkipButton")!);
         p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the comic to close", 10);
         p.Wait(1f);
