@@ -35,7 +35,8 @@ public sealed class FirstSessionSoundTests(ITestOutputHelper output) : IDisposab
             PathLog.AssertClean(log, output);
         }
         Assert.NotNull(sink);
-        string file = Path.Combine(_game.Dir, "first-session.wav");
+        // Kept after the run, beside the pictures when they are taken, so it can be listened to.
+        string file = Path.Combine(ScenarioDriver.ShotsFolder ?? Path.GetTempPath(), "kethrune-first-session.wav");
         sink!.Save(file);
         output.WriteLine($"mixed sound: {file} ({sink.Mixed.Count / (double)RecordingAudioDevice.Rate:0.0} s)");
         Assert.True(new FileInfo(file).Length > 44 + RecordingAudioDevice.Rate * 2 * 10, "the recording holds less than ten seconds");
