@@ -1,10 +1,11 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kethrune.Engine;
 
 /// <summary>
-/// Sound through raylib. Each voice is an alias of its clip's sound so one clip can play over itself;
-/// loops are replayed from <see cref="Update"/>. Use <see cref="Create"/>: where no device opens it hands back a silent one.
+/// Sound through raylib. Each voice is an alias of its clip's sound so one clip can play over itself; a looping
+/// voice is a music stream of the clip's file, which raylib loops without a gap. Use <see cref="Create"/>: where no device opens it hands back a silent one.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -13,9 +14,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public required int Clip;
         public required Sound Sound;
         public required bool Loop;
+        public Music? Stream;
+        public IntPtr Native;
     }
 
     private readonly Dictionary<int, Sound> _clips = new();
+    private readonly Dictionary<int, (byte[] Data, string Extension)> _files = new();
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _finished = new();
     private int _nextClip = 1, _nextVoice = 1;
@@ -78,12 +82,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         int id = _nextClip++;
         _clips[id] = sound;
+        _files[id] = (data, ext);
         return id;
     }
 
     public void UnloadClip(int clip)
     {
         if (!_clips.Remove(clip, out var sound)) return;
+        _files.Remove(clip);
         foreach (var (id, v) in _voices.ToArray())
             if (v.Clip == clip) Stop(id);
         Raylib.UnloadSound(sound);
@@ -92,6 +98,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public int Play(int clip, float volume, bool loop, float pitch)
     {
         if (_closed || !_clips.TryGetValue(clip, out var sound)) return 0;
+        if (loop && PlayStream(clip, volume, pitch) is { } streamed) return streamed;
         var alias = Raylib.LoadSoundAlias(sound);
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(alias, pitch > 0 ? pitch : 1f);
@@ -101,21 +108,56 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return id;
     }
 
+    // The stream reads the clip's file as it plays, from a copy that lives as long as the stream.
+    private unsafe int? PlayStream(int clip, float volume, float pitch)
+    {
+        if (!_files.TryGetValue(clip, out var file)) return null;
+        var native = Marshal.AllocHGlobal(file.Data.Length);
+        Marshal.Copy(file.Data, 0, native, file.Data.Length);
+        var type = Marshal.StringToHGlobalAnsi(file.Extension);
+        Music music;
+        try { music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)native, file.Data.Length); }
+        finally { Marshal.FreeHGlobal(type); }
+        if (!Raylib.IsMusicValid(music))
+        {
+            Marshal.FreeHGlobal(native);
+            return null;
+        }
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetMusicPitch(music, pitch > 0 ? pitch : 1f);
+        Raylib.PlayMusicStream(music);
+        int id = _nextVoice++;
+        _voices[id] = new Voice { Clip = clip, Sound = default, Loop = true, Stream = music, Native = native };
+        return id;
+    }
+
     public void Stop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;
+        if (v.Stream is { } music)
+        {
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
+            Marshal.FreeHGlobal(v.Native);
+            return;
+        }
         Raylib.StopSound(v.Sound);
         Raylib.UnloadSoundAlias(v.Sound);
     }
 
     public void SetVolume(int voice, float volume)
     {
-        if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        if (v.Stream is { } music) Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+        else Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
     }
 
     public void SetPitch(int voice, float pitch)
     {
-        if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundPitch(v.Sound, pitch > 0 ? pitch : 1f);
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        if (v.Stream is { } music) Raylib.SetMusicPitch(music, pitch > 0 ? pitch : 1f);
+        else Raylib.SetSoundPitch(v.Sound, pitch > 0 ? pitch : 1f);
     }
 
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Sound));
@@ -125,6 +167,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _finished.Clear();
         foreach (var (id, v) in _voices)
         {
+            if (v.Stream is { } music)
+            {
+                Raylib.UpdateMusicStream(music);
+                continue;
+            }
             if (Raylib.IsSoundPlaying(v.Sound)) continue;
             if (v.Loop) Raylib.PlaySound(v.Sound);
             else _finished.Add(id);
@@ -132,9 +179,40 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var id in _finished) Stop(id);
     }
 
+    private static float s_lowPassLeft, s_lowPassRight;
+    private static readonly AudioCallback<float> s_lowPass = LowPassProcess;
+    private bool _lowPass;
+
+    /// <summary>A one-pole low-pass over the whole mix, attached while on.</summary>
+    public bool LowPass
+    {
+        get => _lowPass;
+        set
+        {
+            if (_closed || value == _lowPass) return;
+            _lowPass = value;
+            if (value) Raylib.AttachAudioMixedProcessor(s_lowPass);
+            else Raylib.DetachAudioMixedProcessor(s_lowPass);
+        }
+    }
+
+    // Runs on the audio thread: the mix is interleaved stereo floats.
+    private static void LowPassProcess(Span<float> buffer)
+    {
+        const float k = 0.12f;
+        for (int i = 0; i + 1 < buffer.Length; i += 2)
+        {
+            s_lowPassLeft += k * (buffer[i] - s_lowPassLeft);
+            s_lowPassRight += k * (buffer[i + 1] - s_lowPassRight);
+            buffer[i] = s_lowPassLeft;
+            buffer[i + 1] = s_lowPassRight;
+        }
+    }
+
     public void Dispose()
     {
         if (_closed) return;
+        LowPass = false;
         foreach (var id in _voices.Keys.ToArray()) Stop(id);
         foreach (var s in _clips.Values) Raylib.UnloadSound(s);
         _clips.Clear();
