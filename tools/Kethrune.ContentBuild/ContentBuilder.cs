@@ -141,7 +141,13 @@ public sealed class ContentBuilder
         if (_sounds.Rendered + _sounds.FromCache > 0)
             _log.WriteLine($"  sound: {_sounds.Rendered} clip(s) rendered, {_sounds.FromCache} unchanged, {_sounds.AudioBytes / 1024} KiB, {_sounds.Elapsed.TotalSeconds:0.0} s");
         if (_painter.Painted > 0) _log.WriteLine($"  painted {_painter.Painted} collection(s), {_painter.FromCache} unchanged");
-        return new ContentBuildResult(packages.Select(p => p.File).ToList(), _written, _unchanged, _removed);
+        return new ContentBuildResult(packages.Select(p => p.File).ToList(), _written, _unchanged, _removed)
+        {
+            SoundsRendered = _sounds.Rendered,
+            SoundsCached = _sounds.FromCache,
+            AudioBytes = _sounds.AudioBytes,
+            SoundTime = _sounds.Elapsed,
+        };
     }
 
     /// <summary>The fonts package: each face's TrueType file and "fonts.json", which names the face of each entry.</summary>
