@@ -63,42 +63,55 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
+    // A clip is checked when it is loaded but made into a sound (decoded to the device's format, several times the
+    // size of its file) only when it is first played once over: a loop streams from its file and never needs one.
     public int LoadClip(string name, byte[] data, string extension)
     {
         if (_closed || data.Length == 0) return 0;
         string ext = extension.StartsWith('.') ? extension.ToLowerInvariant() : "." + extension.ToLowerInvariant();
         var wave = Raylib.LoadWaveFromMemory(ext, data);
-        if (!Raylib.IsWaveValid(wave))
+        bool valid = Raylib.IsWaveValid(wave);
+        if (valid) Raylib.UnloadWave(wave);
+        else
         {
             EngineLog.Error("Audio", $"clip '{name}' ({ext}) could not be decoded");
             return 0;
         }
-        var sound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
-        if (!Raylib.IsSoundValid(sound))
-        {
-            EngineLog.Error("Audio", $"clip '{name}' could not be loaded");
-            return 0;
-        }
         int id = _nextClip++;
-        _clips[id] = sound;
         _files[id] = (data, ext);
         return id;
     }
 
+    private Sound? SoundOf(int clip)
+    {
+        if (_clips.TryGetValue(clip, out var made)) return made;
+        if (!_files.TryGetValue(clip, out var file)) return null;
+        var wave = Raylib.LoadWaveFromMemory(file.Extension, file.Data);
+        if (!Raylib.IsWaveValid(wave)) return null;
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound))
+        {
+            EngineLog.Error("Audio", "a clip could not be loaded");
+            return null;
+        }
+        _clips[clip] = sound;
+        return sound;
+    }
+
     public void UnloadClip(int clip)
     {
-        if (!_clips.Remove(clip, out var sound)) return;
-        _files.Remove(clip);
+        if (!_files.Remove(clip)) return;
         foreach (var (id, v) in _voices.ToArray())
             if (v.Clip == clip) Stop(id);
-        Raylib.UnloadSound(sound);
+        if (_clips.Remove(clip, out var sound)) Raylib.UnloadSound(sound);
     }
 
     public int Play(int clip, float volume, bool loop, float pitch)
     {
-        if (_closed || !_clips.TryGetValue(clip, out var sound)) return 0;
+        if (_closed || !_files.ContainsKey(clip)) return 0;
         if (loop && PlayStream(clip, volume, pitch) is { } streamed) return streamed;
+        if (SoundOf(clip) is not { } sound) return 0;
         var alias = Raylib.LoadSoundAlias(sound);
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(alias, pitch > 0 ? pitch : 1f);
@@ -216,6 +229,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var id in _voices.Keys.ToArray()) Stop(id);
         foreach (var s in _clips.Values) Raylib.UnloadSound(s);
         _clips.Clear();
+        _files.Clear();
         Raylib.CloseAudioDevice();
         _closed = true;
     }
