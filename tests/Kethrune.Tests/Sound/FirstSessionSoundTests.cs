@@ -58,8 +58,7 @@ public sealed class FirstSessionSoundTests(ITestOutputHelper output) : IDisposab
         foreach (var (step, track) in new[]
         {
             ("skip comic", "QZ Theme 7"), ("board", "music_dungeon_loop_01"), ("battle", "music_combat_music_loop_01"),
-            ("victory", "music_victory_stinger_01"),
-                ("world map", "music_world_map"), ("town", "town_menu_music"),
+            ("victory", "music_victory_stinger_01"), ("world map", "music_world_map"), ("town", "town_menu_music"),
         })
         {
             var (at, music) = path.Moments[step];
