@@ -79,6 +79,23 @@ public sealed class SoundSwitchTests : IDisposable
     }
 
     [Fact]
+    public void ANameWithoutAClipIsLoggedOnceAndPlaysNothing()
+    {
+        using var log = new Kethrune.Tests.Core.GameLogCapture();
+        var sounds = new SoundManager();
+        for (int i = 0; i < 3; i++) Assert.Null(sounds.PlayClip("no_such_clip"));
+        sounds.AddBackgroundMusic("no_such_track");
+        sounds.AddBackgroundMusic("no_such_track");
+        Assert.Empty(sounds.BackgroundMusic);
+        Assert.Empty(sounds.PlayingClips);
+        int Count(string line) => log.Text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
+        Assert.Equal(1, Count("Couldn't find a prototype identified by as_no_such_clip"));
+        Assert.Equal(1, Count("Couldn't find bg music clip by name no_such_track"));
+        // A shipped clip still plays after them.
+        Assert.NotNull(sounds.PlayClip("button_click"));
+    }
+
+    [Fact]
     public void TheListenerFilterSoftensWhatIsHeardAndTheManagerOnlySwitchesAFilterThatExists()
     {
         var sounds = new SoundManager();
