@@ -138,6 +138,8 @@ public sealed class ContentBuilder
         MirrorFiles(RigCompiler.BuiltInRoot, rigs.BuiltInFiles);
         MirrorFiles(NewsContent.Folder, news.Where(n => n.Key.StartsWith(NewsContent.Folder + "/", StringComparison.Ordinal)).ToDictionary(n => n.Key, n => n.Value));
 
+        // Only a build that went through knows which rendered clips are still wanted.
+        _sounds.PruneUnused();
         if (_sounds.Rendered + _sounds.FromCache > 0)
             _log.WriteLine($"  sound: {_sounds.Rendered} clip(s) rendered, {_sounds.FromCache} unchanged, {_sounds.AudioBytes / 1024} KiB, {_sounds.Elapsed.TotalSeconds:0.0} s");
         if (_painter.Painted > 0) _log.WriteLine($"  painted {_painter.Painted} collection(s), {_painter.FromCache} unchanged");

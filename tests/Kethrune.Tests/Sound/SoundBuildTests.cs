@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kethrune.ContentBuild;
+using Kethrune.ContentBuild.Sound;
 using Kethrune.Engine;
 
 namespace Kethrune.Tests.Sound;
@@ -71,6 +72,8 @@ public sealed class SoundBuildTests : IDisposable
         Assert.Equal((1, 1), (changed.SoundsRendered, changed.SoundsCached));
         Assert.Equal(before, Built().GetBytes("tune.qoa"));
         Assert.True(changed.AudioBytes > 0);
+        // The clip of the old description is no longer kept.
+        Assert.Equal(2, Directory.GetFiles(SoundSources.CacheFolderFor(Out)).Length);
     }
 
     [Theory]

@@ -23,6 +23,7 @@ public sealed class SoundSources
     private const string RendererVersion = "sound-1";
 
     private readonly string _cacheFolder;
+    private readonly ConcurrentDictionary<string, bool> _used = new(StringComparer.Ordinal);
     private long _rendered, _fromCache, _bytes, _ticks;
 
     public SoundSources(string cacheFolder) => _cacheFolder = cacheFolder;
@@ -86,6 +87,7 @@ public sealed class SoundSources
         Parallel.For(0, jobs.Count, i =>
         {
             var (name, desc, key) = jobs[i];
+            _used[key] = true;
             var errs = new List<string>();
             bool loop = desc.TryGetProperty("score", out var sc) && sc.TryGetProperty("loop", out var lp) && lp.ValueKind == JsonValueKind.True;
             double volume = desc.TryGetProperty("volume", out var v) && v.ValueKind == JsonValueKind.Number ? Math.Clamp(v.GetDouble(), 0, 1) : 1;
@@ -108,6 +110,26 @@ public sealed class SoundSources
         string indexEntry = rel[..^SourceSuffix.Length] + IndexSuffix;
         var indexBytes = Encoding.UTF8.GetBytes(index.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
         return (clips, indexBytes, indexEntry);
+    }
+
+    /// <summary>Deletes cached clips this build did not use (descriptions changed or gone); returns how many.</summary>
+    public int PruneUnused()
+    {
+        if (!Directory.Exists(_cacheFolder)) return 0;
+        int removed = 0;
+        foreach (var file in Directory.EnumerateFiles(_cacheFolder))
+        {
+            string stem = Path.GetFileName(file);
+            stem = stem.EndsWith(".qoa", StringComparison.Ordinal) ? stem[..^4] : stem;
+            if (_used.ContainsKey(stem)) continue;
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (IOException) { }
+        }
+        return removed;
     }
 
     private byte[]? Cached(string key)
