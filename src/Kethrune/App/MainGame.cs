@@ -59,7 +59,16 @@ public sealed class MainGame : Behaviour
         if (current != null && current != this && current.IsAlive) return;
         ServiceLocator.MainGame = this;
         gameObject.Name = "MainGame";
+        Ears ??= ListenerEars(gameObject);
         init();
+    }
+
+    // The listener object, carrying the low-pass filter the sound manager switches; off until asked for.
+    private static GameObject ListenerEars(GameObject root)
+    {
+        var ears = new GameObject("Ears", root);
+        ears.AddComponent<AudioLowPassFilter>().enabled = false;
+        return ears;
     }
 
     public void init()

@@ -51,6 +51,7 @@ public sealed class BattleOutcome
             GameServices.Get<IAnalytics>().Count("PVPmap.Lose");
             var defeat = Victory = VictorySequence.Create(m_scene);
             defeat.MapPvpWin = false;
+            ServiceLocator.SoundManager?.AddBackgroundMusic("music_defeat_2");
             defeat.startSequence();
             return;
         }

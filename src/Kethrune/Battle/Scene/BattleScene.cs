@@ -940,9 +940,10 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         m_bannerHideAt = 0;
     }
 
+    /// <summary>A track played once, not looped, with a short fade-in, in place of the battle music.</summary>
     public void PlayMusicOnce(string clip)
     {
-        if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip);
+        if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip, loop: false, fadeInSeconds: 0.25f);
     }
 
     public void OpenPopup(BattlePopupRequest request) => GameLog.info("Battle popup " + request.Kind + ": " + request.Title, Section);

@@ -7,8 +7,8 @@ public sealed class AudioClipRegistry
 {
     private readonly Dictionary<string, string?> m_registry = new(StringComparer.Ordinal);
 
-    /// <summary>Whether a clip of that name is loaded; the current engine's sound library unless set.</summary>
-    public Func<string, bool> ClipExists { get; set; } = static name => EngineHost.CurrentOrNull?.Sounds.Has(name) ?? false;
+    /// <summary>Whether a clip of that name can be played (a prepared clip object, or a clip loaded in the engine) unless set.</summary>
+    public Func<string, bool> ClipExists { get; set; } = static name => Kethrune.UI.SoundManager.HasClip(name);
 
     public string? getClip(string path)
     {
