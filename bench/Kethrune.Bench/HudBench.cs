@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;

@@ -1,6 +1,7 @@
+using Kethrune.App;
 using System.Globalization;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Net;
 
 namespace Kethrune.Accounts;

@@ -1,5 +1,6 @@
-using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Shell;
 namespace Kethrune.Accounts;
 
 /// <summary>

@@ -2,7 +2,7 @@ using Kethrune.Contracts;
 using System.Globalization;
 using Kethrune.Net;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.UI;
 using Kethrune.Player;
 

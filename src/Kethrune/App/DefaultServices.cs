@@ -15,6 +15,8 @@ using Kethrune.Shop;
 using Kethrune.Social;
 using Kethrune.UI;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>
@@ -56,6 +58,8 @@ public static class DefaultServices
         services.RegisterDefault<INotifications>(new NoNotifications());
         // Not a stand-in: the host's own navigation, there from the start so modules can route their popups.
         services.Register<INavigation>(new SceneNavigation());
+        // The root scene's module list, which the shell's module context is filled from.
+        services.Register(new GameModuleList(RootScene.Modules));
         services.RegisterDefault<IMapRuns>(new PlainMapRuns());
         services.RegisterDefault<IHordeHud>(new Events.Horde.NoHordeHud());
         services.RegisterDefault<IBattleView>(new NoBattleView());

@@ -1,6 +1,8 @@
 using Kethrune.Engine;
 using Kethrune.UI;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>
@@ -56,12 +58,5 @@ public static class ShowcaseCatalog
     }
 
     /// <summary>Puts in the host what the game's start-up registers: the embedded fonts, every module's templates and scenes, and the popup layouts.</summary>
-    public static void PrepareHost(EngineHost host)
-    {
-        host.MakeCurrent();
-        // The fonts the program registers before its first text, so a screen shows in the game's own faces.
-        EmbeddedFonts.Ensure(host);
-        GameModules.Context.ApplyToRootScene(host);
-        PopupLayouts.Register();
-    }
+    public static void PrepareHost(EngineHost host) => ShowcaseHost.Prepare(host);
 }

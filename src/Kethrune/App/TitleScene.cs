@@ -5,6 +5,8 @@ using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Dungeon;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>

@@ -5,6 +5,7 @@ public static class ScreenNames
 {
     public const string TownScene = "TownScene";
     public const string WorldMapScene = "WorldMapScene";
+    public const string BattleScene = "BattleScene";
 
     /// <summary>The town's research popup, as its academy opens it.</summary>
     public const string ResearchPopup = "ResearchPopup";

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kethrune.Accounts;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;

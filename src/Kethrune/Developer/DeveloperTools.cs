@@ -1,5 +1,5 @@
 using Kethrune.Accounts;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 

@@ -1,5 +1,5 @@
 using Kethrune.Battle.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;
 using Kethrune.Engine;

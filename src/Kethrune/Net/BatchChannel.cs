@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Kethrune.Core;
 using Kethrune.UI;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Net;
 
@@ -221,7 +221,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
     }
 
     /// <summary>How long a batch waits between posts while the server is out of reach: the watchdog's lost-probe period.</summary>
-    public const int OutageRetryMs = (int)(RootScreenController.LostProbeSeconds * 1000);
+    public const int OutageRetryMs = (int)(ConnectionWatch.LostProbeSeconds * 1000);
 
     // No answer came. While the watchdog shows the lost-connection screen the server is out of reach, not refusing:
     // the batch waits for it without spending its calls' retries, so an outage ends in the watchdog's reconnect

@@ -1,7 +1,7 @@
 using Kethrune.Contracts;
 using System.Globalization;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.UI;
 
 namespace Kethrune.Net;

@@ -4,7 +4,7 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Guild;
 using Kethrune.Pvp;
 

@@ -1,7 +1,7 @@
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Heroes;
 using Kethrune.Shop;
 

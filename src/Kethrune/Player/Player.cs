@@ -2,7 +2,7 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using EventRecord = Kethrune.Player.Events;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Dungeon;
 using Kethrune.Guild;
 

@@ -112,7 +112,7 @@ public sealed class ResearchComponent : BaseComponent, IResearchTemplate
         foreach (var grant in Grants)
         {
             if (grant.GrantType != RewardManager.CARD_GRANT) continue;
-            var hero = string.IsNullOrEmpty(grant.EntityTemplateId) ? null : App.ServiceLocator.EntityTemplates?.getEntityTemplateByName(grant.EntityTemplateId, true);
+            var hero = string.IsNullOrEmpty(grant.EntityTemplateId) ? null : Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(grant.EntityTemplateId, true);
             if (hero != null) GameLog.info("Research " + m_name + " reveals " + grant.EntityTemplateId, Section);
             return hero;
         }

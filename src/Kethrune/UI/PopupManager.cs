@@ -2,7 +2,7 @@ using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Social;
 
 namespace Kethrune.UI;

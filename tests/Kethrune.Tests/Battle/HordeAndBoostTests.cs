@@ -4,6 +4,7 @@ using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Tests.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

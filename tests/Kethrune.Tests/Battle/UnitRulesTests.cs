@@ -5,6 +5,7 @@ using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Tests.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Tests.Battle;
 

@@ -1,6 +1,7 @@
 using Kethrune.Dungeon;
 using System.Numerics;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;
 using Kethrune.DevServer;

@@ -1,6 +1,7 @@
 using Kethrune.Battle.Engine;
 using Kethrune.Accounts;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Net;
 using Kethrune.Battle.Scene;
 using Kethrune.Dungeon.End;

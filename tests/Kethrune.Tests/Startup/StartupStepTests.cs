@@ -3,6 +3,7 @@ using Kethrune.Core;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;

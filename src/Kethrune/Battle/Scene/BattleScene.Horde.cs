@@ -1,6 +1,6 @@
 using Kethrune.Contracts;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Horde;
 using Kethrune.Battle.Outcome;

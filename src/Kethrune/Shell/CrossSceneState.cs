@@ -1,5 +1,5 @@
 using Kethrune.Core;
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>Data handed from one scene to the next; a new, empty record at every start-up.</summary>
 public sealed class CrossSceneState
@@ -24,6 +24,8 @@ public sealed class CrossSceneState
     public string? TownPopupToOpen;
     /// <summary>The commander-selection cutscenes of a new player, loaded during start-up.</summary>
     public global::Kethrune.Content.Delivery.CompositeBundle? FTUEBundle;
+    /// <summary>The package of the new player's first cutscenes, loaded into <see cref="FTUEBundle"/>.</summary>
+    public const string FTUEBundleName = "Cutscenes-SelectCommanderScene";
 
     /// <summary>The override encounter when set, else the encounter of the node the player stands on.</summary>
     public IMapEncounter? CurrentEncounter => OverrideEncounter ?? MapNodePlayerOn?.Encounter;

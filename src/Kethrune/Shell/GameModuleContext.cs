@@ -1,7 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Engine;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// What the modules registered for one host, in the order they registered it. The host's registries read it: the

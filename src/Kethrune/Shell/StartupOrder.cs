@@ -1,4 +1,4 @@
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// The place of each start-up step in the queue. The modules register their own steps; the order stays here, in one

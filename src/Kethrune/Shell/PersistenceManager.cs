@@ -2,7 +2,7 @@ using Kethrune.Engine;
 using Kethrune.Platform;
 using Kethrune.Core;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>Device-local text values, with an optional external mirror.</summary>
 public sealed class PersistenceManager

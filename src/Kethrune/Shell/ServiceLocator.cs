@@ -7,7 +7,7 @@ using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>The services of the running host by their usual names, filled during start-up; each host has its own.</summary>
 public static class ServiceLocator
@@ -23,7 +23,7 @@ public static class ServiceLocator
     public static ResourceCache? ResourceCache { get => S.ResourceCache; set => S.ResourceCache = value; }
 
     // Filled by the root screen controller and the screen controller base.
-    public static RootScreenController? RootScreen { get => S.RootScreen; set => S.RootScreen = value; }
+    public static ConnectionWatch? RootScreen { get => S.RootScreen; set => S.RootScreen = value; }
     public static ILoadingScreen? LoadingScreen { get => S.LoadingScreen; set => S.LoadingScreen = value; }
     public static BaseScreenController? currentScreen { get => S.currentScreen; set => S.currentScreen = value; }
     public static Camera? HUDCamera { get => CoreServices.HUDCamera; set => CoreServices.HUDCamera = value; }
@@ -88,7 +88,7 @@ public static class ServiceLocator
         public SceneManager? SceneManager;
         public ExternalInterface? ExternalInterface;
         public ResourceCache? ResourceCache;
-        public RootScreenController? RootScreen;
+        public ConnectionWatch? RootScreen;
         public ILoadingScreen? LoadingScreen;
         public BaseScreenController? currentScreen;
         public PersistenceManager? persistence;

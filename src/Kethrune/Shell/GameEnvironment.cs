@@ -2,7 +2,7 @@ using Kethrune.Engine;
 using Kethrune.Platform;
 using Kethrune.Core;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>The build's environment record, read from the packaged "Data/environment" at every start.</summary>
 public static class GameEnvironment

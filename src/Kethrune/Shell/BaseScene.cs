@@ -2,7 +2,7 @@ using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.Developer;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>The behaviour of one game screen; the scene manager shows one at a time.</summary>
 public abstract class BaseScene : Behaviour

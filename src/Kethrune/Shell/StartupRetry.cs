@@ -1,5 +1,5 @@
 using Kethrune.Core;
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// The back-off and the final panic shared by the start-up steps that talk to a server: a failed request is sent

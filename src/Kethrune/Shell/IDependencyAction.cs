@@ -1,4 +1,4 @@
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>One named start-up step with the names of the steps it waits for.</summary>
 public interface IDependencyAction

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kethrune.Engine;
 using Kethrune.Core;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// Runs the named start-up steps: each frame it starts at most one step whose dependencies are all complete (the first

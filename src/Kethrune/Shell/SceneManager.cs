@@ -2,7 +2,7 @@ using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.Dungeon;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>Shows one named scene at a time: hides and destroys the active one, creates the next and shows it.</summary>
 public sealed class SceneManager

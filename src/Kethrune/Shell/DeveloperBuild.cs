@@ -1,5 +1,5 @@
 using Kethrune.Core;
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// Whether this run may offer the developer tools. The program chooses it at start (the desktop's --developer);

@@ -1,7 +1,7 @@
 using Kethrune.Core;
 using Kethrune.Content.Delivery;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// Where the title and the loading screen read the running package downloads from: the download status of the

@@ -1,4 +1,4 @@
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>One-time markers of the process.</summary>
 public sealed class AlphaState

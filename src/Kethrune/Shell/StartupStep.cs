@@ -1,4 +1,4 @@
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// What every start-up step has in common: its executor and a completion report that is sent once. Steps still set

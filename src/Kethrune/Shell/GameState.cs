@@ -1,6 +1,6 @@
 using Kethrune.Core;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>The game's state of the running host: the session, the hand-over records and the signed-in player.</summary>
 public static class GameState

@@ -1,4 +1,4 @@
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>What the frame loop asks of the door-style loading screen.</summary>
 public interface ILoadingScreen

@@ -6,7 +6,7 @@ using Kethrune.Core;
 using Kethrune.Platform;
 using Kethrune.Player;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// The single root object: builds the core services, queues the start-up steps, drives the frame loop, and is the

@@ -3,7 +3,7 @@ using Kethrune.Engine;
 using Kethrune.UI;
 using Kethrune.Core;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// The door transition that covers every scene switch: <see cref="BeginShow"/> slides the two doors shut and calls

@@ -1,6 +1,12 @@
 using Kethrune.Core;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
+
+/// <summary>The modules of the game, in the root scene's order; the application registers them in every host.</summary>
+public sealed class GameModuleList(IReadOnlyList<IGameModule> modules)
+{
+    public IReadOnlyList<IGameModule> Modules { get; } = modules;
+}
 
 /// <summary>The module context of the host running on this thread, filled by every module of the root scene on first use.</summary>
 public static class GameModules
@@ -14,7 +20,7 @@ public static class GameModules
         private static GameModuleContext Fill()
         {
             var context = new GameModuleContext();
-            foreach (var module in RootScene.Modules) module.Register(context);
+            foreach (var module in GameServices.Get<GameModuleList>().Modules) module.Register(context);
             return context;
         }
     }

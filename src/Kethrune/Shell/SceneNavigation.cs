@@ -1,7 +1,7 @@
 using Kethrune.Contracts;
 using Kethrune.Core;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>The host's navigation: scenes through the scene manager, popups through the openers their owners routed.</summary>
 public sealed class SceneNavigation : INavigation

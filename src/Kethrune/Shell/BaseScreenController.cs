@@ -2,7 +2,7 @@ using Kethrune.Engine;
 using Kethrune.UI;
 using Kethrune.Core;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// Base of the controller of an engine scene: on start it registers the scene's cameras by name in the registry,
@@ -30,10 +30,13 @@ public abstract class BaseScreenController : Behaviour
 
     protected virtual void OnUpdate() { }
 
+    /// <summary>The root engine scene's name.</summary>
+    public const string RootSceneName = "RootScreen";
+
     /// <summary>Only the root scene can be loaded again; any other name is logged.</summary>
     public void ChangeScreens(string newScreen)
     {
-        if (newScreen == RootScene.NAME) Host.ReloadRootScene();
+        if (newScreen == RootSceneName) Host.ReloadRootScene();
         else GameLog.error("No engine scene named " + newScreen, "BaseScreenController");
     }
 

@@ -1,4 +1,4 @@
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// One subsystem's entry point: it registers its scenes, object templates, component kinds and start-up steps with

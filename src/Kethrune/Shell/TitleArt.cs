@@ -3,7 +3,7 @@ using Kethrune.Engine;
 using Kethrune.UI;
 using Kethrune.Core;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>The title, preloader and door art: the sprite collection "Title", loaded once per host from its shipped package.</summary>
 public static class TitleArt

@@ -1,4 +1,4 @@
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>Per-process session data read and written by battles and card screens.</summary>
 public sealed class Session
