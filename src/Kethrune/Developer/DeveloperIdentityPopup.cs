@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Accounts;
 using Kethrune.Shell;
@@ -18,7 +19,7 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
     /// <summary>The server buttons' labels, in their order on the popup.</summary>
     public static readonly IReadOnlyList<string> ServerLabels = ["Dev", "Staging", "Prod", "Server 1", "Server 2", "Server 3", "Server 4"];
 
-    public DeveloperIdentityDependencyAction? DA;
+    public IServerChoice? DA;
     private bool _answered;
 
     public override string PopupName => "DeveloperIdentityPopup";
@@ -27,7 +28,7 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
     /// <summary>Each button's server address; every one is the development server until a deployment sets them.</summary>
     public static string[] ServerAddresses { get => S.ServerAddresses ??= ServerLabels.Select(_ => GameConstants.BASE_SERVER_URL).ToArray(); set => S.ServerAddresses = value; }
 
-    public static DeveloperIdentityPopup? Open(DeveloperIdentityDependencyAction step)
+    public static DeveloperIdentityPopup? Open(IServerChoice step)
     {
         if (!DeveloperBuild.IsDeveloperBuild) return null;
         var popup = CreateLayout<DeveloperIdentityPopup>(LAYOUT);

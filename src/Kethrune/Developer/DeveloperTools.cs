@@ -8,7 +8,7 @@ namespace Kethrune.Developer;
 /// <summary>The developer tools of a developer build; a player build never registers them.</summary>
 public sealed class DeveloperTools : IDeveloperTools
 {
-    public bool PromptForServer(DeveloperIdentityDependencyAction step) => DeveloperIdentityPopup.Open(step) != null;
+    public bool PromptForServer(IServerChoice step) => DeveloperIdentityPopup.Open(step) != null;
 
     public bool RequestGodMode() => DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>().DemiGodMe(() => ServiceLocator.MainGame?.Restart());
 

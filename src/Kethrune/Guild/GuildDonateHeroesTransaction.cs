@@ -27,7 +27,7 @@ public sealed class GuildDonateHeroesTransaction : ServiceCallTransaction
         DonatedAether = ResultsRaw.SafeGetInt("donatedAether", 0);
         var player = Kethrune.Shell.GameState.Player;
         if (DonatedAether <= 0 || player == null) return;
-        foreach (var colour in Kethrune.Shop.OpenCardPackTransaction.AetherColours)
+        foreach (var colour in GuildChat.AetherColours)
         {
             if (!player.CurrentEvents.ContainsKey("e_events_guild_aetherhunt_" + colour)) continue;
             GuildChat.Send((Kethrune.Shell.GameState.Authentication?.ScreenName ?? "") + " " + Kethrune.UI.QZ.Loc("e_event_aether_donated", GuildChat.EventsSheet)

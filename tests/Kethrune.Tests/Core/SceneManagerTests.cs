@@ -6,6 +6,7 @@ using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Developer;
+using Kethrune.Contracts;
 
 namespace Kethrune.Tests.Core;
 

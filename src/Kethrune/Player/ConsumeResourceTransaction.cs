@@ -1,7 +1,7 @@
 using Kethrune.Core;
 using Kethrune.Net;
 
-namespace Kethrune.Shop;
+namespace Kethrune.Player;
 
 /// <summary>One item used up after its roll table was opened; "context" names the hero it was used on, else null.</summary>
 public sealed class ConsumeResourceTransaction : ServiceCallTransaction
