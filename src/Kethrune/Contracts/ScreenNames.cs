@@ -6,6 +6,10 @@ public static class ScreenNames
     public const string TownScene = "TownScene";
     public const string WorldMapScene = "WorldMapScene";
     public const string BattleScene = "BattleScene";
+    /// <summary>The board of a classic map run.</summary>
+    public const string DungeonScene = "DungeonExplorerScene";
+    /// <summary>The board of a timed ("freeroam") map run.</summary>
+    public const string TimedDungeonScene = "CryptScene";
 
     /// <summary>The town's research popup, as its academy opens it.</summary>
     public const string ResearchPopup = "ResearchPopup";

@@ -124,7 +124,7 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
     {
         if (!reply.TryGetValue("guildUpdates", out var guildUpdates) || guildUpdates is not Dictionary<string, object?> updates) return;
         // Only the player's own guild, as the init reply built it, takes the updates.
-        if (GameState.Player?.Guild is not global::Kethrune.Guild.Guild guild) return;
+        if (GameState.Player?.Guild is not { } guild) return;
         try { guild.ApplyServerUpdates(updates); }
         catch (Exception ex) { GameLog.error("Guild updates failed: " + ex, Section); }
     }

@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+using Kethrune.Player;
 using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.Dungeon;
@@ -88,7 +90,7 @@ public sealed class SceneManager
             return;
         }
         string? type = GameServices.Get<IMapRuns>().MapTypeOf(map);
-        showScene(type == "freeroam" ? global::Kethrune.Dungeon.TimedDungeonScene.NAME : global::Kethrune.Dungeon.DungeonExplorerScene.NAME);
+        showScene(type == "freeroam" ? ScreenNames.TimedDungeonScene : ScreenNames.DungeonScene);
     }
 
     public BaseScene? getScene(string name) =>

@@ -1,3 +1,4 @@
+using Kethrune.Player;
 using Kethrune.Dungeon;
 using System.Numerics;
 using Kethrune.App;

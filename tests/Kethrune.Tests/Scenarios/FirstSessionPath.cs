@@ -1,3 +1,4 @@
+using Kethrune.Player;
 using Kethrune.Battle.Engine;
 using System.Text.Json.Nodes;
 using Kethrune.App;

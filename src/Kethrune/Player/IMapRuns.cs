@@ -1,6 +1,4 @@
-using Kethrune.Player;
-
-namespace Kethrune.Dungeon;
+namespace Kethrune.Player;
 
 /// <summary>Dungeon and horde runs: building them from their stored objects, and the facts of the maps they run on.</summary>
 public interface IMapRuns
