@@ -30,6 +30,8 @@ public sealed class LoadUserStateDependencyAction : StartupStep
     public override void Execute()
     {
         GameLog.debug("Executing LoadUserStateDependencyAction action", Section);
+        // The player model is built from the reply here, at the top, where every feature it sets up is in reach.
+        InitUserTransaction.ReplyHandler = InitUserReply.Apply;
         var init = new InitUserTransaction { SuccessCallback = OnInitUser };
         PlayerTransactions.Queue(init);
     }

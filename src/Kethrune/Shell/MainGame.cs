@@ -96,7 +96,6 @@ public sealed class MainGame : Behaviour
 
         ServiceLocator.time = new GameTime();
         ServiceLocator.UpdateQueue = new UpdateQueue();
-        InitUserTransaction.ReplyHandler = global::Kethrune.Player.InitUserReply.Apply;
         queueDependencies();
     }
 

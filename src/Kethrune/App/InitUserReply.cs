@@ -5,7 +5,9 @@ using Kethrune.Shell;
 using Kethrune.Heroes;
 using Kethrune.Shop;
 
-namespace Kethrune.Player;
+using Kethrune.Player;
+
+namespace Kethrune.App;
 
 /// <summary>
 /// Applies the "initUser" reply: the player, the roster, the guild, the chat configuration, the server's runtime
@@ -20,12 +22,12 @@ public static class InitUserReply
     public static void Apply(InitUserTransaction transaction) => Apply(transaction.ResultsRaw);
 
     /// <summary>Builds the signed-in player's state from a reply; returns the player.</summary>
-    public static Player Apply(Dictionary<string, object?>? reply, EngineHost? host = null)
+    public static Kethrune.Player.Player Apply(Dictionary<string, object?>? reply, EngineHost? host = null)
     {
         reply ??= new Dictionary<string, object?>(StringComparer.Ordinal);
 
         var playerData = ObjectAt(reply, "player");
-        var player = Player.CreateFromInitReply(playerData, host);
+        var player = Kethrune.Player.Player.CreateFromInitReply(playerData, host);
         var stateRoot = player.gameObject.Parent;
 
         var registry = GameServices.Registry;
