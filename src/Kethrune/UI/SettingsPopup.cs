@@ -274,7 +274,7 @@ public sealed class SettingsPopup : PopupBehavior
 
     public void OnContactUs() => GameState.Player?.SendSupportEmail();
 
-    public void onURLclicked() => Kethrune.Platform.NativeComposer.UrlOpener(WEBSITE);
+    public void onURLclicked() => Kethrune.Core.NativeComposer.UrlOpener(WEBSITE);
 
     public void OnChangeLoc() => LanguageSelectPopup.Open();
 

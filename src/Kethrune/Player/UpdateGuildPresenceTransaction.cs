@@ -2,7 +2,7 @@ using Kethrune.Contracts;
 using Kethrune.Net;
 using Kethrune.Core;
 
-namespace Kethrune.Guild;
+namespace Kethrune.Player;
 
 /// <summary>"GuildService"/"readOnlyUpdateGuildPresence" on the read-only channel; the guild refreshes when it completes.</summary>
 public sealed class UpdateGuildPresenceTransaction : ReadOnlyTransaction

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Kethrune.Core;
 
-namespace Kethrune.Platform;
+namespace Kethrune.Core;
 
 /// <summary>Opens the platform's mail and SMS applications through its URL handler.</summary>
 public static class NativeComposer
