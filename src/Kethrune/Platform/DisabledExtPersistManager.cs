@@ -1,3 +1,5 @@
+using Kethrune.Core;
+using Kethrune.Contracts;
 namespace Kethrune.Platform;
 
 /// <summary>The external store of a platform without a cloud key/value service: always disabled, holds nothing.</summary>

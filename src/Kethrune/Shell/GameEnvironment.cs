@@ -1,5 +1,4 @@
 using Kethrune.Engine;
-using Kethrune.Platform;
 using Kethrune.Core;
 
 namespace Kethrune.Shell;

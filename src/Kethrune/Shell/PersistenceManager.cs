@@ -1,5 +1,5 @@
+using Kethrune.Contracts;
 using Kethrune.Engine;
-using Kethrune.Platform;
 using Kethrune.Core;
 
 namespace Kethrune.Shell;

@@ -1,7 +1,7 @@
+using Kethrune.Contracts;
 using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.Net;
-using Kethrune.Platform;
 using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Accounts;

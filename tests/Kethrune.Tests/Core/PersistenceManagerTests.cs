@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Platform;
 using Kethrune.App;

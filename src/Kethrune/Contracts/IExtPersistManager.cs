@@ -1,4 +1,4 @@
-namespace Kethrune.Platform;
+namespace Kethrune.Contracts;
 
 /// <summary>A platform's cloud key/value store that mirrors device values; absent or disabled on the desktop.</summary>
 public interface IExtPersistManager

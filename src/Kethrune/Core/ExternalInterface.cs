@@ -1,7 +1,6 @@
-using Kethrune.Core;
 using Kethrune.Engine;
 
-namespace Kethrune.Platform;
+namespace Kethrune.Core;
 
 /// <summary>
 /// The object through which a host platform would call into the game by name. The desktop has no host, so it takes
