@@ -1,5 +1,3 @@
-using Kethrune.Shell;
-
 namespace Kethrune.App;
 
 /// <summary>The probe over <see cref="HttpClient"/>: any transport error or non-success status counts as lost.</summary>

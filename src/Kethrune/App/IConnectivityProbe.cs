@@ -1,5 +1,3 @@
-using Kethrune.Shell;
-
 namespace Kethrune.App;
 
 /// <summary>The connectivity watchdog's request: a plain GET whose outcome is success or an error text.</summary>

@@ -1,7 +1,5 @@
 using Kethrune.UI;
 
-using Kethrune.Shell;
-
 namespace Kethrune.App;
 
 /// <summary>The title's loading tips: fixed keys of the built-in "System" sheet, so they show in the player's language from the first frame.</summary>

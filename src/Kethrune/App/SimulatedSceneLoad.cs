@@ -1,8 +1,6 @@
 using Kethrune.Engine;
 using Kethrune.Core;
 
-using Kethrune.Shell;
-
 namespace Kethrune.App;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Kethrune.Shell;
-
 namespace Kethrune.App;
 
 /// <summary>

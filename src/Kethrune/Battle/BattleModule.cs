@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;

@@ -1,4 +1,3 @@
-using Kethrune.Core;
 using Kethrune.Net;
 
 namespace Kethrune.Player;

@@ -1,7 +1,6 @@
 using Kethrune.Contracts;
 using Kethrune.Engine;
 using Kethrune.Core;
-using Kethrune.Developer;
 
 namespace Kethrune.Shell;
 

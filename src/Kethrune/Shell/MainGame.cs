@@ -3,7 +3,6 @@ using System.Diagnostics;
 using Kethrune.Engine;
 using Kethrune.UI;
 using Kethrune.Core;
-using Kethrune.Player;
 
 namespace Kethrune.Shell;
 

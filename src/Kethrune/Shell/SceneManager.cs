@@ -2,7 +2,6 @@ using Kethrune.Contracts;
 using Kethrune.Player;
 using Kethrune.Engine;
 using Kethrune.Core;
-using Kethrune.Dungeon;
 
 namespace Kethrune.Shell;
 

@@ -1,4 +1,3 @@
-using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.UI;
 

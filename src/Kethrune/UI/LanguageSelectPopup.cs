@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 

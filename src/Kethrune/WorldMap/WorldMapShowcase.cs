@@ -1,4 +1,3 @@
-using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.UI;
 

@@ -1,3 +1,4 @@
+using Kethrune.Heroes;
 using Kethrune.Content.Delivery;
 using Kethrune.Content;
 using Kethrune.Battle.Engine;

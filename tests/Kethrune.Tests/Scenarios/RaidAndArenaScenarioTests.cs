@@ -1,3 +1,5 @@
+using Kethrune.Content;
+using Kethrune.Heroes;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Battle.Engine;

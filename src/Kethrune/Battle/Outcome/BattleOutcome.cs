@@ -1,3 +1,4 @@
+using Kethrune.Heroes;
 using Kethrune.Shell;
 using Kethrune.UI;
 using Kethrune.Battle.Engine;

@@ -1,3 +1,4 @@
+using Kethrune.Heroes;
 using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Shell;

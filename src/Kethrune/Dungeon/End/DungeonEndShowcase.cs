@@ -1,3 +1,4 @@
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Heroes.Widgets;

@@ -3,9 +3,10 @@ using Kethrune.Player;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.Heroes;
 
-namespace Kethrune.Battle.Engine;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Heroes;
 
 /// <summary>The game's side of the rules' types: units as entities, sides as squads, abilities with their effects.</summary>
 public static class BattleRulesExtensions

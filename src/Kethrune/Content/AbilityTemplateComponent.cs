@@ -1,7 +1,8 @@
-using Kethrune.Content;
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Content;
 
 /// <summary>
 /// The "Ability" component of a template: the rules' <see cref="AbilityComponent"/> read from content, with the

@@ -1,7 +1,9 @@
 using Kethrune.Content;
 using Kethrune.Engine;
 
-namespace Kethrune.Battle.Engine;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.Heroes;
 
 /// <summary>A unit made of a game entity: its template, record, statistics and action abilities, read live.</summary>
 public sealed class EntityBattleUnit : IBattleUnit
