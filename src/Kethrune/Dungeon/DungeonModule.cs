@@ -1,4 +1,7 @@
+using Kethrune.Contracts;
+using Kethrune.Core;
 using Kethrune.Shell;
+using Kethrune.WorldMap;
 
 namespace Kethrune.Dungeon;
 
@@ -11,5 +14,7 @@ public sealed class DungeonModule : IGameModule
         context.Template(DungeonBossAura.TEMPLATE, DungeonBossAura.Build);
         context.Scene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
         context.Scene(TimedDungeonScene.NAME, static go => go.AddComponent<TimedDungeonScene>());
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.DungeonDetailsPopup,
+            static request => request is string map && Hud.DungeonDetailsPopup.Show(map) != null));
     }
 }

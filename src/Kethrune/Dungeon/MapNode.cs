@@ -1,3 +1,4 @@
+using Kethrune.WorldMap;
 using System.Globalization;
 using Kethrune.Shell;
 using Kethrune.Content;

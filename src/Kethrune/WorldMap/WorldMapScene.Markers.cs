@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Core;
@@ -203,6 +204,6 @@ public sealed partial class WorldMapScene
         MissionInfoBox?.gameObject.Destroy();
         MissionInfoBox = null;
         // The details popup charges the entry and starts the run behind the doors.
-        Kethrune.Dungeon.Hud.DungeonDetailsPopup.Show(mapName);
+        GameServices.Get<INavigation>().Open(ScreenNames.DungeonDetailsPopup, mapName);
     }
 }

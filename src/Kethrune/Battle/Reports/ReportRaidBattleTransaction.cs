@@ -1,3 +1,5 @@
+using Kethrune.Player;
+using Kethrune.WorldMap;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Net;

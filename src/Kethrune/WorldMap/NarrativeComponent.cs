@@ -1,7 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 
-namespace Kethrune.Dungeon;
+namespace Kethrune.WorldMap;
 
 /// <summary>The story of a "narrative" node: who tells it, where the teller stands, its lines, and whether it repeats.</summary>
 public sealed class NarrativeComponent : BaseComponent
@@ -13,7 +13,7 @@ public sealed class NarrativeComponent : BaseComponent
     /// <summary>Text keys of the story's lines, in the sheet "General" that every language loads.</summary>
     public List<string> Lines = new();
     /// <summary>The bubbles the narrative popup plays; none without the key, empty for a null value.</summary>
-    public global::Kethrune.WorldMap.NarrativeCollection? Narrative;
+    public NarrativeCollection? Narrative;
 
     public static readonly ComponentKind Kind = ComponentKind.For("Narrative", static () => new NarrativeComponent())
         .Text("NpcName", c => c.NpcName, (c, v) => c.NpcName = v)
@@ -21,7 +21,7 @@ public sealed class NarrativeComponent : BaseComponent
         .Float("npcYOffset", c => c.npcYOffset, (c, v) => c.npcYOffset = v)
         .Flag("RepeatShow", c => c.RepeatShow, (c, v) => c.RepeatShow = v)
         .Any("Lines", c => c.Lines, (c, v) => c.Lines = ReadLines(v))
-        .Any("NarrativeCollection", c => c.Narrative, (c, v) => c.Narrative = v as global::Kethrune.WorldMap.NarrativeCollection)
+        .Any("NarrativeCollection", c => c.Narrative, (c, v) => c.Narrative = v as NarrativeCollection)
         .Build();
 
     public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
@@ -32,7 +32,7 @@ public sealed class NarrativeComponent : BaseComponent
         RepeatShow = componentData.SafeGetBool("RepeatShow", false);
         Lines = ReadLines(componentData?.GetValueOrDefault("Lines"));
         Narrative = componentData != null && componentData.TryGetValue("NarrativeCollection", out var items)
-            ? global::Kethrune.WorldMap.NarrativeCollection.From(items) : null;
+            ? NarrativeCollection.From(items) : null;
     }
 
     // Read from the template's JSON list, or copied from another component's own list.

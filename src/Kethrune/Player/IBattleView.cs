@@ -1,7 +1,6 @@
 using Kethrune.Battle.Engine;
-using Kethrune.Player;
 
-namespace Kethrune.Battle;
+namespace Kethrune.Player;
 
 /// <summary>The battle on screen, for code outside the battle that reaches into it.</summary>
 public interface IBattleView
