@@ -1,3 +1,4 @@
+using Kethrune.Player;
 using BenchmarkDotNet.Attributes;
 using Kethrune.App;
 using Kethrune.Shell;

@@ -30,8 +30,8 @@ public sealed class GuildDonateHeroesTransaction : ServiceCallTransaction
         foreach (var colour in GuildChat.AetherColours)
         {
             if (!player.CurrentEvents.ContainsKey("e_events_guild_aetherhunt_" + colour)) continue;
-            GuildChat.Send((Kethrune.Shell.GameState.Authentication?.ScreenName ?? "") + " " + Kethrune.UI.QZ.Loc("e_event_aether_donated", GuildChat.EventsSheet)
-                + " " + DonatedAether.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Kethrune.UI.QZ.Loc("e_event_aether_" + colour, GuildChat.EventsSheet));
+            GuildChat.Send((Kethrune.Shell.GameState.Authentication?.ScreenName ?? "") + " " + Kethrune.Core.QZ.Loc("e_event_aether_donated", GuildChat.EventsSheet)
+                + " " + DonatedAether.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Kethrune.Core.QZ.Loc("e_event_aether_" + colour, GuildChat.EventsSheet));
         }
     }
 }

@@ -1,3 +1,4 @@
+using Kethrune.Player;
 using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;

@@ -48,7 +48,7 @@ public sealed class SceneManager
                 catch (Exception ex) { GameLog.error("Hiding " + ActiveScene + " failed: " + ex, "SceneManager"); }
                 old.Destroy();
                 Scenes[ActiveScene] = null;
-                GameServices.Get<global::Kethrune.UI.IHud>().ResetFeatureMenu();
+                GameServices.Get<global::Kethrune.Player.IHud>().ResetFeatureMenu();
             }
         }
 
@@ -106,7 +106,7 @@ public sealed class SceneManager
     {
         ChatShown = getActiveScene()?.ShowChat ?? false;
         var chat = GameServices.Get<global::Kethrune.Contracts.IChat>();
-        var hud = GameServices.Get<global::Kethrune.UI.IHud>();
+        var hud = GameServices.Get<global::Kethrune.Player.IHud>();
         if (ChatShown && !(ServiceLocator.Popups?.HasPopupOpened() ?? false))
         {
             chat.ShowChat();

@@ -34,7 +34,7 @@ public sealed class ResearchComponent : BaseComponent, IResearchTemplate
     public static readonly ComponentKind Kind = ComponentKind.For("Research", static () => new ResearchComponent()).Build();
 
     /// <summary>The research's display name, from the "Research" sheet under its id.</summary>
-    public string FriendlyName => UI.QZ.Loc(m_name, UI.LangConstants.RESEARCH_SHEET);
+    public string FriendlyName => Core.QZ.Loc(m_name, Core.LangConstants.RESEARCH_SHEET);
 
     public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
     {

@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Shell;
 using Kethrune.Engine;
 

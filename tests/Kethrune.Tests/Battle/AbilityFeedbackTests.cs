@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Content;
 using Kethrune.Heroes;
 using Kethrune.Battle.Engine;

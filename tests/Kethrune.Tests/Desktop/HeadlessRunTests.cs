@@ -97,7 +97,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void TheStartUpNamesTheServicesStillOnTheirDefaultsOnce()
     {
         // A subsystem that plugs in before the host exists registers its service; it is no longer named.
-        GameServices.Register<Kethrune.UI.IHud>(new WiredHud());
+        GameServices.Register<Kethrune.Player.IHud>(new WiredHud());
         var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
         GameLog.Sink = (_, l) => logged.Enqueue(l);
         try

@@ -1,3 +1,4 @@
+using Kethrune.Player;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Battle.Scene;

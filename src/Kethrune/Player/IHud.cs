@@ -1,7 +1,6 @@
 using Kethrune.Core;
-using Kethrune.Player;
 
-namespace Kethrune.UI;
+namespace Kethrune.Player;
 
 /// <summary>The HUD and its neighbours: its visibility, element values, the feature menu, toasters and grant displays.</summary>
 public interface IHud

@@ -1,4 +1,4 @@
-namespace Kethrune.UI;
+namespace Kethrune.Core;
 
 /// <summary>The "Settings" asset of a language package: its sheet titles, the first being the default sheet.</summary>
 public sealed class LocalizationSettings

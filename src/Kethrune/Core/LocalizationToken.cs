@@ -1,4 +1,4 @@
-namespace Kethrune.UI;
+namespace Kethrune.Core;
 
 /// <summary>One parameter token of a text: "{name}" or "{name,format}".</summary>
 public sealed class LocalizationToken

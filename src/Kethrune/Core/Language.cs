@@ -1,7 +1,6 @@
-using Kethrune.Core;
 using Kethrune.Engine;
 
-namespace Kethrune.UI;
+namespace Kethrune.Core;
 
 /// <summary>
 /// The sheets of the loaded language and the lookups every text goes through, per host; the start-up step loads

@@ -1,8 +1,7 @@
 using System.Text.Json;
-using Kethrune.Core;
 using Kethrune.Engine;
 
-namespace Kethrune.UI;
+namespace Kethrune.Core;
 
 /// <summary>
 /// Language packages "Localization-" + code, fetched through the package service (the resource cache once the

@@ -1,4 +1,4 @@
-namespace Kethrune.UI;
+namespace Kethrune.Core;
 
 /// <summary>Language codes; the names are what is stored and sent ("DE", "EN" ...), N is none.</summary>
 public enum LanguageCode

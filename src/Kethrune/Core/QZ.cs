@@ -1,7 +1,6 @@
 using System.Globalization;
-using Kethrune.Core;
 
-namespace Kethrune.UI;
+namespace Kethrune.Core;
 
 /// <summary>The lookups every feature calls: a key in a sheet, optionally with named parameters.</summary>
 public static class QZ

@@ -1,4 +1,4 @@
-namespace Kethrune.UI;
+namespace Kethrune.Core;
 
 /// <summary>Sheet titles callers share, and the two token formats.</summary>
 public static class LangConstants
