@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Heroes;
 using Kethrune.Shell;
 using Kethrune.Battle.Engine;

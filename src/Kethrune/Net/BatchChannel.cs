@@ -399,7 +399,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
                 {
                     TransactionCounts.Count("SYSTEM.TransactionFailed", t.Service, t.Method, ex.Message);
                     GameLog.error("Caught exception processing response for " + t.Service + ":" + t.Method + ", " + ex.Message + " - " + ex.StackTrace);
-                    if (t.Fatal) RootPanic("Response " + t.Service + "." + t.Method + ": " + PanicPopupBehavior.DescribeException(ex));
+                    if (t.Fatal) RootPanic("Response " + t.Service + "." + t.Method + ": " + ExceptionText.Describe(ex));
                 }
             }
 

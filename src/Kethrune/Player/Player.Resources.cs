@@ -242,7 +242,7 @@ public sealed partial class Player
 
         _setResourceRaw(rc, value);
 
-        if (amount > 0 && template!.GetComponent<Kethrune.Gear.GearComponent>() is { } gear)
+        if (amount > 0 && template!.GetComponent<Kethrune.Content.GearComponent>() is { } gear)
             GameServices.Get<IAnalytics>().Count("Gear.Find." + gear.GearType + "." + gear.RarityAbbrev, id);
 
         if (id == ResourceComponent.RESOURCE_SQUAD_CAP) GameServices.Get<IAchievementManager>().CheckAchievement(id);

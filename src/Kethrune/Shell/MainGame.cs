@@ -285,6 +285,9 @@ public sealed class MainGame : Behaviour
 
     public static OKPopupBehavior? Alert(string message) => Alert("Alert", message);
 
+    /// <summary>An alert the caller does not keep: the model tells the player without reaching into the UI kit.</summary>
+    public static void Tell(string title, string message) => Alert(title, message);
+
     public static OKPopupBehavior? Alert(string title, string message)
     {
         var root = ServiceLocator.MainGame;

@@ -1,4 +1,4 @@
-namespace Kethrune.Gear;
+namespace Kethrune.Content;
 
 /// <summary>"attachProceduralGear": a generated item went into a hero's slot.</summary>
 public sealed class ProceduralGearEquipTransaction : GearServiceTransaction

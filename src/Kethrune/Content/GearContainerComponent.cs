@@ -1,10 +1,9 @@
 using Kethrune.Shell;
 using Kethrune.Battle.Engine;
-using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Player;
 
-namespace Kethrune.Gear;
+namespace Kethrune.Content;
 
 /// <summary>
 /// A hero's gear slots. Equipping changes the client's state at once and then tells the server; equipped items,

@@ -1,6 +1,6 @@
 using Kethrune.Battle.Engine;
 
-namespace Kethrune.Gear;
+namespace Kethrune.Content;
 
 /// <summary>An ability a gear item casts when a battle starts, with a target selection that replaces the ability's own when set.</summary>
 public sealed class GearAbilityConfiguration

@@ -1,7 +1,7 @@
 using Kethrune.Engine;
 using Kethrune.Player;
 
-namespace Kethrune.Gear;
+namespace Kethrune.Content;
 
 /// <summary>One gear slot of a hero template and the condition that opens it.</summary>
 public sealed class GearSlot

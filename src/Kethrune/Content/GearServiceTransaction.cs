@@ -1,8 +1,8 @@
 using Kethrune.Core;
 using Kethrune.Net;
-using Kethrune.UI;
+using Kethrune.Shell;
 
-namespace Kethrune.Gear;
+namespace Kethrune.Content;
 
 /// <summary>
 /// A call of the game server's "GearService"; each reports a change the client has already made. A refusal is
@@ -23,6 +23,6 @@ public abstract class GearServiceTransaction : ServiceCallTransaction
         if (ResultsRaw?.GetValueOrDefault("errorMessage") is not { } message) return;
         RefusalMessage = message.ToString() ?? "";
         GameLog.warn("The server refused " + Service + "." + Method + ": " + RefusalMessage, Section);
-        OKPopupBehavior.Open("Gear not changed", RefusalMessage);
+        MainGame.Tell("Gear not changed", RefusalMessage);
     }
 }

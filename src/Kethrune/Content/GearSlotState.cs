@@ -1,4 +1,4 @@
-namespace Kethrune.Gear;
+namespace Kethrune.Content;
 
 /// <summary>What one slot of one hero holds: the item's template and, for generated gear, its own record.</summary>
 public sealed class GearSlotState

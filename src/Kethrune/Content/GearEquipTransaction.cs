@@ -1,4 +1,4 @@
-namespace Kethrune.Gear;
+namespace Kethrune.Content;
 
 /// <summary>"attachGear": a template item went into a hero's slot.</summary>
 public sealed class GearEquipTransaction : GearServiceTransaction

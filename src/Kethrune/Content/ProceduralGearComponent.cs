@@ -1,6 +1,5 @@
-using Kethrune.Content;
 
-namespace Kethrune.Gear;
+namespace Kethrune.Content;
 
 /// <summary>The template of generated gear; each item's level and buffs live in its own record.</summary>
 public sealed class ProceduralGearComponent : GearComponent

@@ -1,8 +1,7 @@
 using Kethrune.Battle.Engine;
-using Kethrune.Content;
 using Kethrune.Player;
 
-namespace Kethrune.Gear;
+namespace Kethrune.Content;
 
 /// <summary>A gear item's template data: rarity, kind, what wearing it requires, what selling it gives, its buffs and abilities.</summary>
 public class GearComponent : BaseComponent
