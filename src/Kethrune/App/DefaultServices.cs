@@ -45,7 +45,9 @@ public static class DefaultServices
         services.RegisterDefault<IChat>(new NoChat());
         services.RegisterDefault<ISocial>(new NoSocial());
         services.RegisterDefault<IGuildPresence>(new NoGuildPresence());
-        services.RegisterDefault<IPvp>(new NoPvp());
+        var noPvp = new NoPvp();
+        services.RegisterDefault<IPvp>(noPvp);
+        services.RegisterDefault<IPvpUpdates>(noPvp);
         services.RegisterDefault<IShop>(new NoShop());
         services.RegisterDefault<IVideoAds>(new NoVideoAds());
         services.RegisterDefault<IOffers>(new NoOffers());

@@ -323,7 +323,7 @@ public sealed class Deck : Behaviour, IDeck
 
     public void SignalSlotDirty(int slotIndex) => OnSlotContentsChanged?.Invoke(slotIndex);
 
-    public void updatePvpIds() => GameServices.Get<IPvp>().RefreshPvpIds();
+    public void updatePvpIds() => GameServices.Get<IPvpUpdates>().RefreshPvpIds();
 
     /// <summary>
     /// The first commander: a new card of the template in the commander's place (index 0, back row), made the
