@@ -1,3 +1,4 @@
+using Kethrune.Events;
 using Kethrune.Contracts;
 using System.Runtime.CompilerServices;
 using Kethrune.Battle;

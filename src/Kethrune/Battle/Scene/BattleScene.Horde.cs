@@ -470,7 +470,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         if (horde.IsSkirmish)
         {
             var end = DungeonEndSequence.Create(this);
-            end.startHordeSequence(gameObject, nameof(onDungeonEndSequenceDone), horde);
+            end.startHordeSequence(gameObject, nameof(onDungeonEndSequenceDone), horde.MapEntityName, horde.MissionEntityName, horde.WavesWon);
             return;
         }
         Screens.OpenEndResults(this, horde, HordeEventOver);

@@ -2,7 +2,7 @@ using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Player;
 
-namespace Kethrune.Dungeon;
+namespace Kethrune.Events;
 
 /// <summary>Dungeon runs as plain run records, horde runs as horde models, map facts from the loaded templates; no harvest.</summary>
 public class PlainMapRuns : IMapRuns
