@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Battle.Engine;
 using Kethrune.Shell;
 using Kethrune.Content.Delivery;

@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Core;

@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Kethrune.Shell;
-using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Player;
 
-namespace Kethrune.WorldMap;
+namespace Kethrune.Content;
 
 /// <summary>One map of a mission's chain: its marker, costs, rewards, music and tiles.</summary>
 public sealed class MapComponent : BaseComponent, IMissionTemplate

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kethrune.Player;
 
-namespace Kethrune.WorldMap;
+namespace Kethrune.Content;
 
 /// <summary>How mission and map templates read their values.</summary>
 public static class TemplateValues
