@@ -1,4 +1,3 @@
-using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Shell;
 namespace Kethrune.Accounts;
@@ -32,8 +31,9 @@ public sealed class AccountSetupDependencyAction : StartupStep
     {
         GameConstants.RESET_REQUESTED = false;
         AccountSteps.Queue(new AccountCheckDependencyAction());
-        AccountSteps.Queue(new LoadUserStateDependencyAction());
-        AccountSteps.Queue(new CharacterPrefetchDependencyAction());
+        var session = GameServices.Get<SessionSteps>();
+        AccountSteps.Queue(session.LoadUserState());
+        AccountSteps.Queue(session.CharacterPrefetch());
         // Reported on every identification, as the identity step is, not once only.
         m_executor?.onActionComplete(this);
     }

@@ -63,6 +63,12 @@ public static class DefaultServices
         services.Register<INavigation>(new SceneNavigation());
         // The root scene's module list, which the shell's module context is filled from.
         services.Register(new GameModuleList(RootScene.Modules));
+        services.Register(new SessionSteps(
+            static () => new LoadUserStateDependencyAction(),
+            static () => new AchievementLoadDependencyAction(),
+            static () => new CharacterPrefetchDependencyAction(),
+            static () => new FriendsLoadDependencyAction(),
+            static () => new InitialHeroCharacterPrefetchDependencyAction()));
         services.RegisterDefault<IMapRuns>(new PlainMapRuns());
         services.RegisterDefault<IHordeHud>(new Events.Horde.NoHordeHud());
         services.RegisterDefault<IBattleView>(new NoBattleView());
