@@ -45,7 +45,7 @@ public static class ShowcaseCatalog
         Kethrune.Progression.ProgressionShowcase.Register();
         Kethrune.Heroes.Widgets.HeroCardsShowcase.Register();
         Kethrune.WorldMap.WorldMapShowcase.Register();
-        Kethrune.Events.HordeScreens.HordeScreensShowcase.Register();
+        Kethrune.Battle.Scene.HordeScreensShowcase.Register();
     }
 
     private static void PrepareEnglish(EngineHost host)

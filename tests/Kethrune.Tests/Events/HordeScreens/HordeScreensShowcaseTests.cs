@@ -1,3 +1,4 @@
+using Kethrune.Battle.Scene;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Engine;

@@ -7,7 +7,9 @@ using Kethrune.Engine;
 using Kethrune.Events.Horde;
 using Kethrune.UI;
 
-namespace Kethrune.Events.HordeScreens;
+using Kethrune.Events.HordeScreens;
+
+namespace Kethrune.Battle.Scene;
 
 /// <summary>
 /// The horde's screens as the showcase opens them, on the widgets' sample player with a sample run of the horde event,
@@ -38,7 +40,7 @@ public static class HordeScreensShowcase
         {
             var go = BuildBattle(stage);
             var scene = go.GetComponent<Kethrune.Battle.Scene.BattleScene>()!;
-            var run = (Horde.Horde)GameState.Player!.CurrentHorde!;
+            var run = (Kethrune.Events.Horde.Horde)GameState.Player!.CurrentHorde!;
             // Once the wave has walked in, as after a won wave.
             scene.SetTimeout(2.5f, () =>
             {
@@ -71,7 +73,7 @@ public static class HordeScreensShowcase
     /// A run of six nodes (two waves, a rest offering three bonuses, a wave, a chest, a wave) at a position, with the
     /// event's currency and records; it becomes the player's current horde.
     /// </summary>
-    public static Horde.Horde SampleRun(int position, params string[] bonuses)
+    public static Kethrune.Events.Horde.Horde SampleRun(int position, params string[] bonuses)
     {
         var player = GameState.Player!;
         Dictionary<string, object?> Node(string type, Dictionary<string, object?>? extra = null)
@@ -95,7 +97,7 @@ public static class HordeScreensShowcase
                 Node("encounter"),
             },
         };
-        var run = new Horde.Horde();
+        var run = new Kethrune.Events.Horde.Horde();
         run.loadFromServerObject(record);
         player.CurrentHorde = run;
         return run;
@@ -193,7 +195,7 @@ public static class HordeScreensShowcase
                 },
             },
         };
-        var run = new Horde.Horde();
+        var run = new Kethrune.Events.Horde.Horde();
         run.loadFromServerObject(new Dictionary<string, object?>
         {
             ["mapName"] = SampleMap, ["currentPosition"] = 0.0, ["eventId"] = SampleEvent,
