@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kethrune.Shell;
-using Kethrune.Core;
 using Kethrune.Player;
 
 namespace Kethrune.Content;

@@ -1,4 +1,3 @@
-using Kethrune.Core;
 
 namespace Kethrune.Player;
 

@@ -1,5 +1,4 @@
 using Kethrune.Player;
-using Kethrune.WorldMap;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Net;

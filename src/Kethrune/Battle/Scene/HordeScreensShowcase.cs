@@ -1,10 +1,8 @@
 using Kethrune.Heroes;
-using Kethrune.Battle.Engine;
 using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.Events.Horde;
 using Kethrune.UI;
 
 using Kethrune.Events.HordeScreens;
