@@ -1,6 +1,7 @@
 using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Shell;
 
 namespace Kethrune.Accounts;
 

@@ -1,3 +1,5 @@
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>The application shell: the root object's template, the title scene, the shell's start-up steps and the showcase's base fixtures.</summary>

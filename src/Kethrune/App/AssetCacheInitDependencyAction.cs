@@ -1,3 +1,5 @@
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Looks over the active squad's looks once the squad is loaded; it keeps nothing, so it completes at once.</summary>

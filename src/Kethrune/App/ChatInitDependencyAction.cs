@@ -2,6 +2,8 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Social;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Starts chat once the user state is loaded; the chat service connects on its own, so the step completes at once.</summary>

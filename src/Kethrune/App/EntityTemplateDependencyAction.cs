@@ -1,4 +1,6 @@
 using Kethrune.Core;
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Loads the entity templates from the "GameData" package; the template manager panics itself on a broken package.</summary>

@@ -2,6 +2,8 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Player;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Waits for the first active-events reply: event features read the schedule from it.</summary>

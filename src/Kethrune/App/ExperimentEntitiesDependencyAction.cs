@@ -1,3 +1,5 @@
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>The experiments arrive with the player's state; nothing is left to do here.</summary>

@@ -1,6 +1,8 @@
 using Kethrune.Engine;
 using Kethrune.Core;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>
@@ -22,13 +24,13 @@ public static class GameBootstrap
     }
 
     /// <summary>The game server's address, ending in '/'.</summary>
-    public static string ApiUrl { get => S.ApiUrl; private set => S.ApiUrl = value; }
+    public static string ApiUrl { get => ProgramSettings.ApiUrl; private set => ProgramSettings.ApiUrl = value; }
 
     /// <summary>The content host's address, ending in '/'.</summary>
-    public static string ContentUrl { get => S.ContentUrl; private set => S.ContentUrl = value; }
+    public static string ContentUrl { get => ProgramSettings.ContentUrl; private set => ProgramSettings.ContentUrl = value; }
 
     /// <summary>The user data folder the program chose (--data-dir or the platform default).</summary>
-    public static string DataDir { get => S.DataDir; private set => S.DataDir = value; }
+    public static string DataDir { get => ProgramSettings.DataDir; private set => ProgramSettings.DataDir = value; }
 
     /// <summary>
     /// Points the game at its servers and its data folder and says whether this is the developer build; called once
@@ -76,9 +78,6 @@ public static class GameBootstrap
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState
     {
-        public string ApiUrl = "";
-        public string ContentUrl = "";
-        public string DataDir = "";
         public double? PreloaderHoldSeconds;
     }
 

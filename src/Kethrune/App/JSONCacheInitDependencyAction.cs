@@ -1,5 +1,7 @@
 using Kethrune.Rigs;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>

@@ -1,6 +1,8 @@
 using Kethrune.Net;
 using Kethrune.Core;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Fetches the runtime templates the server publishes ("live") and adds them to the template manager.</summary>

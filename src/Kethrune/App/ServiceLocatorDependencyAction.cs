@@ -5,6 +5,8 @@ using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>

@@ -1,5 +1,8 @@
+using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
+
+using Kethrune.Shell;
 
 namespace Kethrune.App;
 
@@ -63,11 +66,5 @@ public static class ShowcaseCatalog
     }
 
     /// <summary>Puts in the host what the game's start-up registers: the embedded fonts, every module's templates, scenes and services.</summary>
-    public static void PrepareHost(EngineHost host)
-    {
-        host.MakeCurrent();
-        // The fonts the program registers before its first text, so a screen shows in the game's own faces.
-        EmbeddedFonts.Ensure(host);
-        GameModules.Context.ApplyToRootScene(host);
-    }
+    public static void PrepareHost(EngineHost host) => ShowcaseHost.Prepare(host);
 }

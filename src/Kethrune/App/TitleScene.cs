@@ -1,9 +1,12 @@
+using Kethrune.Player;
 using System.Numerics;
 using Kethrune.Engine;
 using Kethrune.Rigs;
 using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Dungeon;
+
+using Kethrune.Shell;
 
 namespace Kethrune.App;
 

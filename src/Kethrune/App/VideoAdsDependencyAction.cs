@@ -1,4 +1,6 @@
 using Kethrune.Core;
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Starts rewarded video. Stand-in until the video-ad service exists: no videos are offered.</summary>

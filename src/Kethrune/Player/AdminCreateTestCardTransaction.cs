@@ -1,5 +1,6 @@
 using Kethrune.App;
 using Kethrune.Net;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 

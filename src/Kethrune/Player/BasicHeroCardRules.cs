@@ -1,4 +1,5 @@
 using Kethrune.Content;
+using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -309,7 +309,7 @@ public sealed class SettingsPopup : PopupBehavior
             GameLog.warn("No website is configured", Section);
             return;
         }
-        Kethrune.Platform.NativeComposer.UrlOpener(site);
+        Kethrune.Core.NativeComposer.UrlOpener(site);
     }
 
     public void OnChangeLoc() => LanguageSelectPopup.Open();

@@ -1,9 +1,11 @@
+using Kethrune.Heroes;
 using Kethrune.Content.Delivery;
 using Kethrune.Content;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Tests.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

@@ -4,6 +4,7 @@ using Kethrune.Core;
 using Kethrune.Desktop;
 using Kethrune.Engine;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 
@@ -98,7 +99,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void TheStartUpNamesTheServicesStillOnTheirDefaultsOnce()
     {
         // A subsystem that plugs in before the host exists registers its service; it is no longer named.
-        GameServices.Register<Kethrune.UI.IHud>(new WiredHud());
+        GameServices.Register<Kethrune.Player.IHud>(new WiredHud());
         var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
         GameLog.Sink = (_, l) => logged.Enqueue(l);
         try

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Net;

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using System.Text.Json.Nodes;
 using Kethrune.App;
 using Kethrune.Content;

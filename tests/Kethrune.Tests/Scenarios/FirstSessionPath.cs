@@ -1,6 +1,8 @@
+using Kethrune.Player;
 using Kethrune.Battle.Engine;
 using System.Text.Json.Nodes;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Scene;
 using Kethrune.Content;
 using Kethrune.Core;

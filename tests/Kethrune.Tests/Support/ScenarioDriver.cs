@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 

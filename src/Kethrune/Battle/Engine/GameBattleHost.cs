@@ -1,4 +1,5 @@
-using Kethrune.App;
+using Kethrune.Heroes;
+using Kethrune.Shell;
 using Kethrune.Battle.Reports;
 using Kethrune.Content;
 using Kethrune.Contracts;

@@ -1,4 +1,5 @@
-using Kethrune.App;
+using Kethrune.Heroes;
+using Kethrune.Shell;
 using Kethrune.UI;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;

@@ -1,5 +1,6 @@
+using Kethrune.Player;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Pvp;
 using Kethrune.UI;
 

@@ -1,6 +1,6 @@
 using Kethrune.Contracts;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Content;
@@ -27,7 +27,7 @@ namespace Kethrune.Battle.Scene;
 /// </summary>
 public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattleView
 {
-    public const string NAME = TitleRouting.BATTLE_SCENE;
+    public const string NAME = ScreenNames.BattleScene;
     public const string DEFAULT_BGM = "music_combat_music_loop_01";
     /// <summary>What every battle but a map or raid one plays, and every battle while the battle debug switch is on.</summary>
     public const string DEBUG_BGM = "Rezed-BattleBGM:music_combat_rezed_loop_01";
