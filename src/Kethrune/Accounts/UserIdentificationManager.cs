@@ -48,7 +48,7 @@ public sealed class UserIdentificationManager
     public bool IsInSampleGroup
     {
         get => m_inSampleGroup;
-        private set => CoreServices.InAnalyticsSample = m_inSampleGroup = value;
+        private set => GameServices.State<AnalyticsSample>().InSample = m_inSampleGroup = value;
     }
 
     private bool m_inSampleGroup = true;

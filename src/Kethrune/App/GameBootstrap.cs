@@ -23,15 +23,6 @@ public static class GameBootstrap
         set => GameConstants.PANIC_COUNTER = value;
     }
 
-    /// <summary>The game server's address, ending in '/'.</summary>
-    public static string ApiUrl { get => ProgramSettings.ApiUrl; private set => ProgramSettings.ApiUrl = value; }
-
-    /// <summary>The content host's address, ending in '/'.</summary>
-    public static string ContentUrl { get => ProgramSettings.ContentUrl; private set => ProgramSettings.ContentUrl = value; }
-
-    /// <summary>The user data folder the program chose (--data-dir or the platform default).</summary>
-    public static string DataDir { get => ProgramSettings.DataDir; private set => ProgramSettings.DataDir = value; }
-
     /// <summary>
     /// Points the game at its servers and its data folder and says whether this is the developer build; called once
     /// before the first frame.
@@ -40,9 +31,9 @@ public static class GameBootstrap
     {
         CultureSetup.Pin();
         DeveloperBuild.IsDeveloperBuild = developer;
-        ApiUrl = apiUrl;
-        ContentUrl = contentUrl;
-        DataDir = dataDir;
+        ProgramSettings.ApiUrl = apiUrl;
+        ProgramSettings.ContentUrl = contentUrl;
+        ProgramSettings.DataDir = dataDir;
         if (apiUrl.Length > 0) GameConstants.BASE_SERVER_URL_OVERRIDE = apiUrl;
         if (contentUrl.Length > 0)
         {

@@ -31,8 +31,6 @@ public static class CoreServices
     public static string SessionId { get => S.SessionId; set => S.SessionId = value; }
     /// <summary>The credentials record; replaced by an empty one at every restart.</summary>
     public static Authentication Authentication { get => S.Authentication; set => S.Authentication = value; }
-    /// <summary>Whether the player's sampled analytics report: yes until identification decides.</summary>
-    public static bool InAnalyticsSample { get => S.InAnalyticsSample; set => S.InAnalyticsSample = value; }
 
     private sealed class HostState
     {
@@ -44,7 +42,6 @@ public static class CoreServices
             SlideOutCamera, SlideOutMaskCamera, LoadingScreenCamera, TOPCamera;
         public string SessionId = "";
         public Authentication Authentication = new();
-        public bool InAnalyticsSample = true;
     }
 
     private static HostState S => GameServices.State<HostState>();

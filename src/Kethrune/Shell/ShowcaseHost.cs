@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
 
@@ -13,5 +14,16 @@ public static class ShowcaseHost
         // The fonts the program registers before its first text, so a screen shows in the game's own faces.
         EmbeddedFonts.Ensure(host);
         GameModules.Context.ApplyToRootScene(host);
+    }
+
+    /// <summary>As <see cref="Prepare"/>, with the shared UI sprites and the shipped English texts.</summary>
+    public static void PrepareEnglish(EngineHost host)
+    {
+        Prepare(host);
+        UIResources.EnsureCommonSprites(host);
+        // The shipped copy: a fixture runs before any manifest, so the package service answers from it at once.
+        LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
+        Language.SwitchLanguage(LanguageCode.EN);
+        GameConstants.LOCALIZATION_LOADED = true;
     }
 }

@@ -58,9 +58,9 @@ public sealed class HeadlessRunTests : IDisposable
         {
             GameBootstrap.BuildRootScene(host);
             // The server starts beside the first frame; the game's requests wait for it at its address.
-            AddressGate.WaitAsync(GameBootstrap.ContentUrl).Wait(TimeSpan.FromSeconds(10));
+            AddressGate.WaitAsync(ProgramSettings.ContentUrl).Wait(TimeSpan.FromSeconds(10));
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            pingDuringRun = http.GetStringAsync(GameBootstrap.ContentUrl + "ping.txt").GetAwaiter().GetResult();
+            pingDuringRun = http.GetStringAsync(ProgramSettings.ContentUrl + "ping.txt").GetAwaiter().GetResult();
         }
         var options = new DesktopOptions { Headless = true, Frames = 2, DataDir = _dataDir };
         var runner = new GameRunner(options, new StringWriter(), Build);

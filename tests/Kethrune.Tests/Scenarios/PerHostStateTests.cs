@@ -116,7 +116,7 @@ public sealed class PerHostStateTests : IDisposable
         Assert.Null(ServiceLocator.MainGame);
         Assert.Null(GameState.Player);
         Assert.Equal("", GameState.Authentication.PlatformUserId);
-        Assert.Equal("", GameBootstrap.ApiUrl);
+        Assert.Equal("", ProgramSettings.ApiUrl);
         Assert.Equal(LanguageCode.N, Language.currentLanguage);
         Assert.Equal("", GameLog.QueuedText);
         Assert.Empty(BundleDownloads.InFlight);

@@ -1,6 +1,7 @@
 using Kethrune.Contracts;
 using Kethrune.Content;
 using Kethrune.Core;
+using Kethrune.Social;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
 using Kethrune.App;

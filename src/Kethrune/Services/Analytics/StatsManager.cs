@@ -37,7 +37,7 @@ public sealed class StatsManager : IAnalytics
     }
 
     /// <summary>Decides whether the sampled counts report; identification sets it.</summary>
-    public bool IsInSampleGroup => CoreServices.InAnalyticsSample;
+    public bool IsInSampleGroup => GameServices.State<AnalyticsSample>().InSample;
 
     public bool IsInit => m_isInit;
 

@@ -1,7 +1,6 @@
 using Kethrune.Core;
-using Kethrune.Shell;
 
-namespace Kethrune.App;
+namespace Kethrune.Shell;
 
 /// <summary>
 /// Runs a manager's set-up for a start-up step. A set-up that throws would leave the step executing for ever, so

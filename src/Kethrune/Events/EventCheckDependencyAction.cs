@@ -4,7 +4,7 @@ using Kethrune.Player;
 
 using Kethrune.Shell;
 
-namespace Kethrune.App;
+namespace Kethrune.Events;
 
 /// <summary>Waits for the first active-events reply: event features read the schedule from it.</summary>
 public sealed class EventCheckDependencyAction : StartupStep

@@ -1,7 +1,7 @@
 using Kethrune.Core;
 using Kethrune.Shell;
 
-namespace Kethrune.App;
+namespace Kethrune.Shop;
 
 /// <summary>
 /// Starts the store. Stand-in until the store service exists: purchases are not offered, so the step completes at once.

@@ -1,8 +1,7 @@
-using Kethrune.Rigs;
 
 using Kethrune.Shell;
 
-namespace Kethrune.App;
+namespace Kethrune.Rigs;
 
 /// <summary>
 /// Starts the rig cache afresh, now that the manifest's versions are known, and preloads the shared hero skeleton

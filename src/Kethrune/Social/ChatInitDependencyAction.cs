@@ -4,7 +4,7 @@ using Kethrune.Social;
 
 using Kethrune.Shell;
 
-namespace Kethrune.App;
+namespace Kethrune.Social;
 
 /// <summary>Starts chat once the user state is loaded; the chat service connects on its own, so the step completes at once.</summary>
 public sealed class ChatInitDependencyAction : StartupStep

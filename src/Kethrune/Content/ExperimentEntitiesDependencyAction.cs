@@ -1,6 +1,6 @@
 using Kethrune.Shell;
 
-namespace Kethrune.App;
+namespace Kethrune.Content;
 
 /// <summary>The experiments arrive with the player's state; nothing is left to do here.</summary>
 public sealed class ExperimentEntitiesDependencyAction : StartupStep

@@ -1,7 +1,7 @@
 using Kethrune.Core;
 using Kethrune.Shell;
 
-namespace Kethrune.App;
+namespace Kethrune.Shop;
 
 /// <summary>Starts rewarded video. Stand-in until the video-ad service exists: no videos are offered.</summary>
 public sealed class VideoAdsDependencyAction : StartupStep

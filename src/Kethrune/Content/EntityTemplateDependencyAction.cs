@@ -1,7 +1,7 @@
 using Kethrune.Core;
 using Kethrune.Shell;
 
-namespace Kethrune.App;
+namespace Kethrune.Content;
 
 /// <summary>Loads the entity templates from the "GameData" package; the template manager panics itself on a broken package.</summary>
 public sealed class EntityTemplateDependencyAction : StartupStep

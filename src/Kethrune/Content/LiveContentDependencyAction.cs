@@ -3,7 +3,7 @@ using Kethrune.Core;
 
 using Kethrune.Shell;
 
-namespace Kethrune.App;
+namespace Kethrune.Content;
 
 /// <summary>Fetches the runtime templates the server publishes ("live") and adds them to the template manager.</summary>
 public sealed class LiveContentDependencyAction : StartupStep

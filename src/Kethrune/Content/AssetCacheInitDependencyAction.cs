@@ -1,6 +1,6 @@
 using Kethrune.Shell;
 
-namespace Kethrune.App;
+namespace Kethrune.Content;
 
 /// <summary>Looks over the active squad's looks once the squad is loaded; it keeps nothing, so it completes at once.</summary>
 public sealed class AssetCacheInitDependencyAction : StartupStep

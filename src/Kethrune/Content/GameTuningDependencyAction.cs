@@ -1,6 +1,6 @@
 using Kethrune.Shell;
 
-namespace Kethrune.App;
+namespace Kethrune.Content;
 
 /// <summary>Reads the balance numbers from the master tuning template.</summary>
 public sealed class GameTuningDependencyAction : StartupStep
