@@ -337,8 +337,10 @@ public sealed class SpotlightMaskPopup : Behaviour
     /// </summary>
     public void StepAsideForPopups()
     {
-        bool aside = PopupManager.Instance.CurrentPopup is { IsAlive: true } top && SpotlightTarget is { IsAlive: true } target
-            && !Within(target, top.gameObject);
+        var target = SpotlightTarget;
+        S.Covers.RemoveAll(static c => !c.IsAlive);
+        bool aside = target is { IsAlive: true } && (PopupManager.Instance.CurrentPopup is { IsAlive: true } top && !Within(target, top.gameObject)
+            || S.Covers.Any(c => c.ActiveInHierarchy && !Within(target, c)));
         if (aside == SteppedAside) return;
         SteppedAside = aside;
         if (aside)
@@ -357,6 +359,12 @@ public sealed class SpotlightMaskPopup : Behaviour
         }
         foreach (var child in gameObject.Children) child.SetActive(!aside);
         GameLog.info("Tutorial mask on " + SpotlightTarget?.Name + (aside ? " waits behind a popup" : " is back"), Section);
+    }
+
+    /// <summary>A screen shown over the scene outside the popup stack (the name-and-PIN popups): the mask steps aside while it shows.</summary>
+    public static void CoverStep(GameObject screen)
+    {
+        if (!S.Covers.Contains(screen)) S.Covers.Add(screen);
     }
 
     private static bool Within(GameObject go, GameObject root)
@@ -484,6 +492,7 @@ public sealed class SpotlightMaskPopup : Behaviour
     private sealed class HostState
     {
         public SpotlightMaskPopup? Instance;
+        public readonly List<GameObject> Covers = new();
     }
 
     private static HostState S => GameServices.State<HostState>();

@@ -163,15 +163,7 @@ public sealed class NewsScenarioTests : IDisposable
     /// </summary>
     private static void SettingsNewsTab(ScenarioDriver r, FeatureTabMenu menu)
     {
-        if (!menu.SlideOutContainer!.IsOut)
-        {
-            r.Tap(menu.SideTabButton!.gameObject);
-            r.Wait(0.4f);
-        }
-        r.Tap(menu.SettingsButton!.gameObject);
-        r.Until(() => ServiceLocator.Popups?.CurrentPopup is SettingsPopup, "the settings from the side menu");
-        var settings = (SettingsPopup)ServiceLocator.Popups!.CurrentPopup!;
-        r.Wait(0.3f);
+        var settings = SettingsFromTheMenu(r);
         r.Tap(settings.MessagesTab!);
         r.Wait(0.3f);
         Assert.False(settings.SettingsContainer!.ActiveInHierarchy);
@@ -214,25 +206,5 @@ public sealed class NewsScenarioTests : IDisposable
         r.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the settings closed");
     }
 
-    /// <summary>The town with its doors open, its first visit's spotlight (the world map building) followed and come back from.</summary>
-    private static TownScene InTown(ScenarioDriver p)
-    {
-        p.Until(() => Active<TownScene>() is { TownElements: not null, NewsButton: not null } && DoorsOpen, "the town", 90);
-        p.Wait(1f);
-        if (SpotlightMaskPopup.SpotLightVisible)
-        {
-            p.Tap(SpotlightMaskPopup.ActiveInstance!.SpotlightTarget!);
-            p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map", 60);
-            p.Press(Key.Escape);
-            p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
-            p.Wait(1f);
-        }
-        while (ServiceLocator.Popups?.HasPopupOpened() == true)
-        {
-            p.Press(Key.Escape);
-            p.Wait(0.5f);
-        }
-        p.Until(() => Menu().gameObject.ActiveInHierarchy, "the side menu");
-        return Active<TownScene>()!;
-    }
+    private static TownScene InTown(ScenarioDriver p) => TownPastItsFirstVisit(p);
 }

@@ -21,6 +21,8 @@ public abstract class NameAndPinPopup : Behaviour
         SetHud(false);
         gameObject.SetActive(true);
         BringForward();
+        // Shown over a tutorial step, it would lie under the step's darkness with its fields out of reach.
+        SpotlightMaskPopup.CoverStep(gameObject);
     }
 
     public void BringForward() => SetDepth(ForwardDepth);
