@@ -107,7 +107,7 @@ public sealed class SettingsPopup : PopupBehavior
     public void OnNameAndPinClicked()
     {
         Close();
-        Kethrune.Accounts.Popups.AccountCreationPopup.ShowWithInput();
+        Kethrune.Accounts.Popups.AccountCreationPopup.ShowWithInput(inPlay: true);
     }
 
     // ---- button states ----

@@ -113,6 +113,7 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
             var input = AccountCredentialInputAnchor.Instance!;
             p.Wait(0.1f);
             Assert.True(creation.gameObject.ActiveInHierarchy && input.gameObject.ActiveInHierarchy);
+            Assert.False(RoadSteps.Menu().gameObject.ActiveInHierarchy, "the side menu lies over the name-and-PIN popups");
             Assert.Contains(QZ.Loc("pin_create_title"), Screen(p));
             TypeInto(p, input.AccountCreateSN!, AccountName);
             TypeInto(p, input.AccountCreatePIN!, Pin);
@@ -120,6 +121,10 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
             p.Shot("name-and-pin");
             Tap(p, creation.gameObject.Find("CreateButton"));
             p.Until(() => !input.IsAlive, "the name and PIN made", 20);
+            // Back in the town with its HUD and side menu, which stepped aside while the popups showed.
+            p.Wait(0.3f);
+            Assert.True(RoadSteps.Menu().gameObject.ActiveInHierarchy, "the side menu is gone after the name and PIN");
+            Assert.Contains(p.Input.LastFrame, c => c.Camera == "HUDCamera");
             Assert.Equal(0, GameBootstrap.PanicCount);
         }
 

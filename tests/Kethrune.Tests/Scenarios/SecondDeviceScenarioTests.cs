@@ -206,7 +206,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
 
         // Device C signs in by name and PIN. Five wrong PINs lock the login; then even the right one is refused
         // until the server's window has passed.
-        var (c, screenC) = StartDevice("device-c");
+        var (c, screenC) = StartDevice("device-c", window: true);
         StepUntil(c, () => Scene(c) == SelectHeroScene.NAME, 60, "device C's start-up");
         // The comic is skipped and the sign-in entries come in with the banners.
         In(c, () => (ServiceLocator.Popups?.CurrentPopup as CutscenePopup)?.onSkipClicked());
@@ -239,6 +239,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         Assert.True(In(c, () => pinLogin.IsAlive));
         Assert.Equal(LoginPopup.Locked, In(c, () => pinLogin.StatusText!.text));
         Assert.Contains(LoginPopup.Locked, Screen(screenC));
+        Shot(c, "pin-locked");
 
         _clock.Offset = TimeSpan.FromMinutes(16);
         TryPin(Pin);

@@ -35,7 +35,20 @@ public abstract class NameAndPinPopup : Behaviour
         gameObject.Destroy();
     }
 
-    protected static void SetHud(bool enabled) => GameServices.Get<IHud>().SetEnabled(enabled);
+    /// <summary>
+    /// The HUD, and with it the side menu and chat: these popups are not on the popup stack, which hides those for its
+    /// own, so a drawer left open would lie over them and its settings could open beside them.
+    /// </summary>
+    protected static void SetHud(bool enabled)
+    {
+        GameServices.Get<IHud>().SetEnabled(enabled);
+        if (!enabled)
+        {
+            GameServices.Get<IHud>().HideFeatureMenu();
+            GameServices.Get<Kethrune.Contracts.IChat>().HideChat();
+        }
+        else ServiceLocator.SceneManager?.ShowChatIfAble();
+    }
 
     private void SetDepth(float z)
     {
