@@ -85,9 +85,12 @@ public sealed class MOTDEntry : Behaviour
         });
     }
 
+    /// <summary>The settings that list this entry, which show it whole.</summary>
+    public SettingsPopup? Owner;
+
     public void OnExpandClicked()
     {
-        if (SettingsPopup.Current is { } settings) settings.ExpandMOTD(this);
+        if (Owner is { IsAlive: true } settings) settings.ExpandMOTD(this);
     }
 
     public static GameObject Build(GameObject? parent) => Build(parent, TEMPLATE_NAME, Width, Height, 0);

@@ -38,9 +38,6 @@ public sealed class SettingsPopup : PopupBehavior
     public readonly List<Dictionary<string, object?>> MOTDEntries = new();
     public const string TabSelected = "button_gold", TabUnselected = "button_blue";
 
-    /// <summary>The settings while they are on show, else null.</summary>
-    public static SettingsPopup? Current => S.Instance is { IsAlive: true } live && live.gameObject.ActiveInHierarchy ? live : null;
-
     public override string PopupName => "SettingsPopup";
 
     public static SettingsPopup? Instance
@@ -419,6 +416,7 @@ public sealed class SettingsPopup : PopupBehavior
     private void BindEntryRow(GameObject row, int index)
     {
         if (index < 0 || index >= MOTDEntries.Count || row.GetComponent<MOTDEntry>() is not { } entry) return;
+        entry.Owner = this;
         var m = MOTDEntries[index];
         entry.Setup(m.GetValueOrDefault("title") as string ?? "", MOTDPopupBehavior.Unescape(m.GetValueOrDefault("body") as string ?? ""),
             EntryIcon(m), (int)(MOTDMatrix.Seconds(m, "startTime") ?? 0), MOTDEntry.ListBodyHeight);
