@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Kethrune.App;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
@@ -26,22 +27,38 @@ public class BattleSceneBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        BuiltInResources.Root = RigBenchmark.FindContent();
         _host = new EngineHost(new HeadlessBackend());
         _host.Start();
-        _host.MakeCurrent();
-        new GameObject(_host, "Camera").AddComponent<Camera>().OrthographicSize = 400f;
-        SampleBattle.PrepareContent(_host);
-        GameConstants.IMMORTAL_KOMBAT = true;
-        BattleEngine.MAX_TURNS = int.MaxValue;
-        BattleScene.Pending = SampleBattle.Create(3, Side, Side);
-        _scene = new GameObject(_host, BattleScene.NAME).AddComponent<BattleScene>();
-        _scene.OnShow();
-        for (int i = 0; i < 60 * 20; i++) _host.Step();
-        if (!_scene.IntroDone || _scene.Views.Count != 12) throw new InvalidOperationException("the battle did not start");
+        _scene = Prepare(_host);
         // The scene's memory: the managed heap once the battle runs, and the process's peak so far.
         Console.WriteLine("// battle scene: managed heap " + GC.GetTotalMemory(true) / (1024 * 1024) + " MB, peak working set "
                           + System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024) + " MB");
+    }
+
+    /// <summary>
+    /// The six-against-six battle on a started host, as the game shows it: the showcase's battle fixture (the
+    /// shipped templates, tuning, common sprites and the English sheets the scene's texts come from), then 20 s of
+    /// its intro and first turns.
+    /// </summary>
+    public static BattleScene Prepare(EngineHost host)
+    {
+        BuiltInResources.Root = RigBenchmark.FindContent();
+        host.MakeCurrent();
+        BattleScene? scene = null;
+        var opened = ShowcaseCatalog.Open(host, "six against six", root =>
+        {
+            GameConstants.IMMORTAL_KOMBAT = true;
+            BattleEngine.MAX_TURNS = int.MaxValue;
+            BattleScene.Pending = SampleBattle.Create(3, Side, Side);
+            var go = root.AddChild(BattleScene.NAME);
+            scene = go.AddComponent<BattleScene>();
+            scene.OnShow();
+            return go;
+        }, SampleBattle.Fixture, frames: 0);
+        if (opened.Errors.Count > 0) throw new InvalidOperationException("the battle opened with errors: " + string.Join("; ", opened.Errors));
+        for (int i = 0; i < 60 * 20; i++) host.Step();
+        if (scene is not { IntroDone: true } || scene.Views.Count != 12) throw new InvalidOperationException("the battle did not start");
+        return scene;
     }
 
     [GlobalCleanup]

@@ -23,16 +23,18 @@ public static class DrawBench
         if (scenes.Length == 1 && scenes[0] == "floor") return Floor(frames);
         foreach (var scene in scenes)
         {
-            if (!Scenes.Contains(scene))
+            if (!Scenes.Contains(scene) && !GameSceneWindow.Names.Contains(scene))
             {
-                Console.Error.WriteLine($"unknown scene '{scene}'; one of {string.Join(", ", Scenes)}");
+                Console.Error.WriteLine($"unknown scene '{scene}'; one of {string.Join(", ", Scenes.Concat(GameSceneWindow.Names))}");
                 return 2;
             }
         }
         foreach (var scene in scenes)
         {
-            var (cpu, wall, n) = scene == "title" ? Title(frames) : Synthetic(scene, frames);
+            var (cpu, wall, n) = scene == "title" ? Title(frames) : GameSceneWindow.Names.Contains(scene) ? Game(scene, frames) : Synthetic(scene, frames);
             Console.WriteLine($"{scene,-8} main-thread CPU {Median(cpu):0.000} ms/frame (mean {cpu.Average():0.000}, p90 {Percentile(cpu, 0.9):0.000}), wall {wall.Average():0.00} ms, {n} frames");
+            Console.WriteLine($"{scene} frame: {s_allocated.Average():0} B allocated (median {Median(s_allocated):0}, max {s_allocated.Max():0}), " +
+                $"{s_painted.Average():0.00} screens painted (median {Median(s_painted):0.00}), peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
         }
         return 0;
     }
@@ -68,6 +70,33 @@ public static class DrawBench
         Raylib_cs.Raylib.CloseWindow();
         Console.WriteLine($"floor    main-thread CPU {Median(cpu):0.000} ms/frame (mean {cpu.Average():0.000}): clear and present only");
         return 0;
+    }
+
+    // What the last measured run allocated on the main thread and painted, a frame each.
+    private static List<double> s_allocated = [0];
+    private static List<double> s_painted = [0];
+
+    private static (List<double> Cpu, List<double> Wall, int Frames) Game(string scene, int frames)
+    {
+        var timed = new TimedBackend(new RaylibBackend(), ThreadCpuNanoseconds);
+        var (host, frame, still, owned) = GameSceneWindow.Open(scene, timed);
+        using (owned)
+        {
+            var render = new List<double>(frames);
+            var end = new List<double>(frames);
+            long before = Environment.WorkingSet, managedBefore = GC.GetTotalMemory(false);
+            var result = Measure(host, frames, still, () =>
+            {
+                render.Add(timed.RenderNanoseconds / 1e6);
+                end.Add(timed.EndFrameNanoseconds / 1e6);
+            }, frame);
+            PrintSplit(scene, timed, result.Item1, render, end);
+            // Growth while the scene stays up: the whole process, and the managed heap's share of it.
+            Console.WriteLine($"{scene} memory: working set {before / (1024 * 1024)} -> {Environment.WorkingSet / (1024 * 1024)} MiB, " +
+                $"managed {managedBefore / (1024 * 1024)} -> {GC.GetTotalMemory(false) / (1024 * 1024)} MiB over {result.Item3} frames");
+            if (Environment.GetEnvironmentVariable("DRAWBENCH_SHOT") is { Length: > 0 } shot) host.Backend.SaveScreenshot($"{shot}-{scene}.png");
+            return result;
+        }
     }
 
     private static (List<double> Cpu, List<double> Wall, int Frames) Synthetic(string scene, int frames)
@@ -151,23 +180,40 @@ public static class DrawBench
     private static string FirstShown(RaylibBackend raylib) =>
         raylib.GetType().GetProperty("LastFirstShown")?.GetValue(raylib)?.ToString() ?? "?";
 
-    private static (List<double>, List<double>, int) Measure(EngineHost host, int frames, Func<bool> still, Action? afterFrame = null)
+    private static (List<double>, List<double>, int) Measure(EngineHost host, int frames, Func<bool> still, Action? afterFrame = null, Action? step = null)
     {
         var cpu = new List<double>(frames);
         var wall = new List<double>(frames);
+        var allocated = new List<double>(frames);
+        var painted = new List<double>(frames);
         var watch = new Stopwatch();
+        var raylib = (host.Backend as TimedBackend)?.Inner as RaylibBackend ?? host.Backend as RaylibBackend;
+        step ??= host.Step;
+        using var sampler = Environment.GetEnvironmentVariable("DRAWBENCH_ALLOC") == "1" ? new AllocationSampler() : null;
+        sampler?.Start();
         for (int i = 0; i < frames && still(); i++)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long c0 = ThreadCpuNanoseconds();
             watch.Restart();
-            host.Step();
+            step();
             wall.Add(watch.Elapsed.TotalMilliseconds);
             cpu.Add((ThreadCpuNanoseconds() - c0) / 1e6);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+            painted.Add(raylib == null ? double.NaN : ScreensPainted(raylib));
             afterFrame?.Invoke();
         }
-        if (cpu.Count == 0) { cpu.Add(double.NaN); wall.Add(double.NaN); }
+        sampler?.Stop();
+        sampler?.Print(host.Backend.GetType().Name);
+        if (cpu.Count == 0) { cpu.Add(double.NaN); wall.Add(double.NaN); allocated.Add(double.NaN); painted.Add(double.NaN); }
+        s_allocated = allocated;
+        s_painted = painted;
         return (cpu, wall, cpu.Count);
     }
+
+    // Read by name, as the first shown command: checkouts from before the backend counted it print NaN.
+    private static double ScreensPainted(RaylibBackend raylib) =>
+        raylib.GetType().GetProperty("LastScreensPainted")?.GetValue(raylib) is double d ? d : double.NaN;
 
     internal static void Build(EngineHost host, string scene)
     {

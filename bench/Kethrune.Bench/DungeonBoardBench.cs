@@ -16,7 +16,7 @@ namespace Kethrune.Bench;
 [MemoryDiagnoser]
 public class DungeonBoardBench
 {
-    private sealed class WideBoard : DungeonExplorerScene
+    public sealed class WideBoard : DungeonExplorerScene
     {
         public override int scanRange => 20;
     }
@@ -31,12 +31,18 @@ public class DungeonBoardBench
     [GlobalSetup]
     public void Setup()
     {
-        BuiltInResources.Root = RigBenchmark.FindContent();
-        SpriteSkeletonDataAsset.ResetRigCache();
         _host = new EngineHost(new HeadlessBackend());
         _host.Start();
-        _host.MakeCurrent();
-        new GameObject(_host, "Camera").AddComponent<Camera>().OrthographicSize = 400f;
+        _scene = Prepare(_host, Drag);
+    }
+
+    /// <summary>The board on a started host, its figures standing, after 600 frames of <paramref name="frame"/>.</summary>
+    public static WideBoard Prepare(EngineHost host, Action<WideBoard> frame)
+    {
+        BuiltInResources.Root = RigBenchmark.FindContent();
+        SpriteSkeletonDataAsset.ResetRigCache();
+        host.MakeCurrent();
+        new GameObject(host, "Camera").AddComponent<Camera>().OrthographicSize = 400f;
         var nodes = new List<object?>();
         var decorations = new List<object?>();
         for (int x = 0; x < 20; x++)
@@ -48,33 +54,39 @@ public class DungeonBoardBench
             }
         var map = Map.loadFromServerObject(new Dictionary<string, object?> { ["mapName"] = "e_map_bench", ["nodes"] = nodes, ["decorations"] = decorations })!;
         map.IsoSet = "dungeon:iso_crypt";
-        var go = new GameObject(_host, "DungeonExplorerScene");
-        _scene = go.AddComponent<WideBoard>();
+        var go = new GameObject(host, "DungeonExplorerScene");
+        var scene = go.AddComponent<WideBoard>();
         go.SetActive(true);
-        _scene.ShowMap(map);
+        scene.ShowMap(map);
         var template = RigTemplate.LoadBuiltIn(RigPreview.HERO) ?? throw new InvalidOperationException("no hero rig in " + BuiltInResources.Root);
         for (int i = 0; i < 10; i++)
         {
-            var extra = _scene.ChunkAt(2 * i, 19 - 2 * i)?.Extra ?? throw new InvalidOperationException("no cell for a figure");
+            var extra = scene.ChunkAt(2 * i, 19 - 2 * i)?.Extra ?? throw new InvalidOperationException("no cell for a figure");
             var rig = CharacterRig.Attach(extra.AddChild("Rig"), template, "warrior_rimeholm", "1x");
             rig.rigScale = DungeonExplorerScene.RigScale * rig.rigScaleModifier;
             rig.loop = true;
             rig.currentAnimation = "idle";
         }
-        _scene.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP);
-        for (int i = 0; i < 600; i++) Frame();
+        scene.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP);
+        for (int i = 0; i < 600; i++) frame(scene);
         int built = 0;
-        foreach (var column in _scene.terrainCache.Values) built += column.Count;
+        foreach (var column in scene.terrainCache.Values) built += column.Count;
         if (built != 400) throw new InvalidOperationException("the board built " + built + " cells");
+        return scene;
     }
 
     [Benchmark]
-    public void Frame()
+    public void Frame() => Drag(_scene);
+
+    private void Drag(WideBoard scene)
     {
-        // Back and forth over 120 frames, so the board never leaves the area it has shown.
-        if (Case == "Dragging") _scene.OnDrag(new Vector2(_frame++ % 120 < 60 ? _frame % 120 * 4 : (120 - _frame % 120) * 4, 0));
+        if (Case == "Dragging") DragStep(scene, ref _frame);
         _host.Step();
     }
+
+    /// <summary>Back and forth over 120 frames, so the board never leaves the area it has shown.</summary>
+    public static void DragStep(WideBoard scene, ref int frame) =>
+        scene.OnDrag(new Vector2(frame++ % 120 < 60 ? frame % 120 * 4 : (120 - frame % 120) * 4, 0));
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();

@@ -19,6 +19,7 @@ public sealed class GameRunner
     private readonly DesktopOptions _options;
     private readonly TextWriter _out;
     private readonly Action<EngineHost> _buildRootScene;
+    private readonly Func<IBackend>? _backend;
     private string _activeScene = "";
 
     /// <summary>The game server's address this run pointed the game at ("" before the run or without a server).</summary>
@@ -28,8 +29,10 @@ public sealed class GameRunner
     public string ContentUrl { get; private set; } = "";
 
     /// <param name="buildRootScene">The game's root scene unless a test puts its own in.</param>
-    public GameRunner(DesktopOptions options, TextWriter stdout, Action<EngineHost>? buildRootScene = null)
+    /// <param name="backend">The window or the real-time headless backend, as the options say, unless a test puts its own in.</param>
+    public GameRunner(DesktopOptions options, TextWriter stdout, Action<EngineHost>? buildRootScene = null, Func<IBackend>? backend = null)
     {
+        _backend = backend;
         _options = options;
         _out = TextWriter.Synchronized(stdout);
         _buildRootScene = buildRootScene ?? GameBootstrap.BuildRootScene;
@@ -43,7 +46,7 @@ public sealed class GameRunner
         // The host's sink until the game routes the engine log into its own; the process-wide one for the local server's threads.
         EngineLog.Sink = toStdout;
         EngineLog.ProcessSink = toStdout;
-        DevServerHost? server = null;
+        Task<DevServerHost?>? server = null;
         int exit;
         try
         {
@@ -51,7 +54,7 @@ public sealed class GameRunner
             string dataDir = Path.GetFullPath(_options.DataDir ?? DesktopOptions.DefaultDataDir(Environment.GetEnvironmentVariable));
             Directory.CreateDirectory(dataDir);
             PlatformFacts.UserDataFolderOverride = dataDir;
-            // Before the engine host exists: its synchronization context would swallow the server's start-up continuations.
+            // The local server starts beside the first frames; requests to it wait for it (AddressGate).
             server = PointAtServer(dataDir, out var apiUrl, out var contentUrl);
             ApiUrl = apiUrl;
             ContentUrl = contentUrl;
@@ -69,7 +72,7 @@ public sealed class GameRunner
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
-            try { server?.Dispose(); }
+            try { server?.GetAwaiter().GetResult()?.Dispose(); }
             catch (Exception ex) { EngineLog.Error("Program", $"stopping the local server: {ex.Message}"); }
             EngineLog.ProcessSink = previousSink;
         }
@@ -78,7 +81,7 @@ public sealed class GameRunner
         return exit;
     }
 
-    private DevServerHost? PointAtServer(string dataDir, out string apiUrl, out string contentUrl)
+    private Task<DevServerHost?>? PointAtServer(string dataDir, out string apiUrl, out string contentUrl)
     {
         if (_options.ServerUrl is { } url)
         {
@@ -87,20 +90,41 @@ public sealed class GameRunner
             EngineLog.Info("Program", $"using the server at {url}");
             return null;
         }
+        int port;
         try
         {
-            string serverData = Path.Combine(dataDir, "devserver");
+            port = FreeLoopbackPort();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Program", $"the local server did not start: {ex.Message}");
+            apiUrl = contentUrl = "";
+            return null;
+        }
+        var baseUrl = new Uri($"http://127.0.0.1:{port}/");
+        apiUrl = new Uri(baseUrl, "api/").ToString();
+        contentUrl = new Uri(baseUrl, "content/").ToString();
+        string serverData = Path.Combine(dataDir, "devserver");
+        // Its start (half a second, most of it the runtime warming up) must not hold the first frame; the address is
+        // known now, so the game is pointed at it at once and its first request waits for the start.
+        var started = Task.Run(() => StartLocalServer(port, serverData));
+        AddressGate.Hold(baseUrl, started);
+        return started;
+    }
+
+    private DevServerHost? StartLocalServer(int port, string serverData)
+    {
+        try
+        {
             Directory.CreateDirectory(serverData);
             var server = DevServerHost.Start(new DevServerOptions
             {
-                Port = 0,
+                Port = port,
                 DataDir = serverData,
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
                 // The developer's own embedded server: its one player is the developer.
                 EveryAccountIsDeveloper = _options.Developer,
             });
-            apiUrl = server.ApiUrl.ToString();
-            contentUrl = server.ContentUrl.ToString();
             EngineLog.Info("Program", $"local server on {server.BaseUrl}");
             return server;
         }
@@ -108,14 +132,22 @@ public sealed class GameRunner
         {
             // The game shows its own "no connection" state; a missing server is not a reason to crash.
             EngineLog.Error("Program", $"the local server did not start: {ex.Message}");
-            apiUrl = contentUrl = "";
             return null;
         }
     }
 
+    /// <summary>A loopback port free a moment ago (the system's choice), so the address is known before the server is up.</summary>
+    private static int FreeLoopbackPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        try { return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; }
+        finally { probe.Stop(); }
+    }
+
     private int RunFrames(CancellationToken cancel)
     {
-        IBackend backend = _options.Headless ? new HeadlessBackend(realTime: true) : new RaylibBackend();
+        IBackend backend = _backend?.Invoke() ?? (_options.Headless ? new HeadlessBackend(realTime: true) : new RaylibBackend());
         using var host = new EngineHost(backend, new WindowSettings(Title: GameBootstrap.Title));
         host.RootSceneBuilder = _buildRootScene;
         try

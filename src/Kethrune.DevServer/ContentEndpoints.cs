@@ -35,6 +35,8 @@ internal static class ContentEndpoints
                 var fault = faults.TakeContentFault();
                 if (fault != ContentFault.None)
                 {
+                    // Which download a stall caught is told apart from the others running beside it.
+                    if (fault == ContentFault.Stall) faults.NoteStalled(context.Request.Path.Value ?? "");
                     await ServeFaulty(context, file, fault, lifetime.ApplicationStopping);
                     return Results.Empty;
                 }

@@ -16,6 +16,7 @@ public sealed class DevServerFaults
     private bool _dropConnection;
     private bool _refuseVersion;
     private int _stallContent;
+    private readonly List<string> _stalledPaths = new();
     private int _truncateContent;
     private int _corruptContent;
 
@@ -59,6 +60,11 @@ public sealed class DevServerFaults
 
     /// <summary>The next N package downloads send their headers and then nothing, until the client gives up.</summary>
     public int StallContent { get { lock (_lock) return _stallContent; } set { lock (_lock) _stallContent = Math.Max(0, value); } }
+    /// <summary>The paths of the package downloads stalled so far, in the order they were stalled.</summary>
+    public IReadOnlyList<string> StalledPaths { get { lock (_lock) return _stalledPaths.ToArray(); } }
+
+    internal void NoteStalled(string path) { lock (_lock) _stalledPaths.Add(path); }
+
     /// <summary>The next N package downloads announce their full length, send half and cut the connection.</summary>
     public int TruncateContent { get { lock (_lock) return _truncateContent; } set { lock (_lock) _truncateContent = Math.Max(0, value); } }
     /// <summary>The next N package downloads arrive whole but with damaged bytes.</summary>
@@ -90,6 +96,7 @@ public sealed class DevServerFaults
             _dropConnection = false;
             _refuseVersion = false;
             _stallContent = 0;
+            _stalledPaths.Clear();
             _truncateContent = 0;
             _corruptContent = 0;
         }

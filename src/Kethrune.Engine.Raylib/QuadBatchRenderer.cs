@@ -104,6 +104,32 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         _lastCount = _count;
     }
 
+    /// <summary>
+    /// The screen area the collected quads paint, in logical pixels: each quad's box within the screen and its clip.
+    /// Overlaps count each time, as each costs a fill. For the benches; a turned quad counts its box.
+    /// </summary>
+    public double PaintedArea()
+    {
+        double area = 0;
+        for (int q = 0; q < _count; q++)
+        {
+            int v = q * 4;
+            ref readonly var a = ref _quads[v];
+            ref readonly var b = ref _quads[v + 1];
+            ref readonly var c = ref _quads[v + 2];
+            ref readonly var d = ref _quads[v + 3];
+            float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+            x0 = MathF.Max(x0, 0); y0 = MathF.Max(y0, 0); x1 = MathF.Min(x1, _width); y1 = MathF.Min(y1, _height);
+            if (_places[_quadPlace[q]].Key.Clip is { } clip)
+            {
+                x0 = MathF.Max(x0, clip.X); y0 = MathF.Max(y0, clip.Y); x1 = MathF.Min(x1, clip.XMax); y1 = MathF.Min(y1, clip.YMax);
+            }
+            if (x1 > x0 && y1 > y0) area += (double)(x1 - x0) * (y1 - y0);
+        }
+        return area;
+    }
+
     /// <summary>Forgets the last drawn frame, so the next one is drawn whatever it holds.</summary>
     public void ForgetDrawn() => _lastCount = -1;
 

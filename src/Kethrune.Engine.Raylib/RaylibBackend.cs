@@ -56,6 +56,13 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Draw calls and quads of the last frame drawn (for benches and diagnostics).</summary>
     public int LastBatchCount { get; private set; }
     public int LastQuadCount { get; private set; }
+    /// <summary>
+    /// Screens of pixels the last frame painted: the clear unless a layer covered the screen, plus every quad's area
+    /// (0 for a frame kept on screen unchanged). For the benches: worked out only when asked.
+    /// </summary>
+    public double LastScreensPainted => _lastKept ? 0 : (_lastCleared ? 1 : 0) + _quads.PaintedArea() / ((double)_logicalWidth * _logicalHeight);
+    private bool _lastKept, _lastCleared;
+
     /// <summary>The command the last frame was drawn from: what lay under an opaque full-screen layer was left out.</summary>
     public int LastFirstShown { get; private set; }
 
@@ -127,8 +134,10 @@ public sealed class RaylibBackend : IBackend
         {
             _framesKept++;
             _kept = true;
+            _lastKept = true;
             return;
         }
+        _lastKept = false;
         _framesKept = 0;
         var target = new DrawTarget(_logicalWidth, _logicalHeight, Box.OffsetX, Box.OffsetY, Box.Scale, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
@@ -137,6 +146,7 @@ public sealed class RaylibBackend : IBackend
         bool bars = dest.X >= 0.5f || dest.Y >= 0.5f || dest.Width < sw - 0.5f || dest.Height < sh - 0.5f;
         // A layer over the whole screen paints every pixel the clear would: only the bars need it then.
         bool covered = _covered && _quads.CanDraw;
+        _lastCleared = !covered || bars;
         if (!bars) { if (!covered) Raylib.ClearBackground(ToRl(list.ClearColor)); }
         else if (covered) Raylib.ClearBackground(RlColor.Black);
         else

@@ -10,12 +10,11 @@ public static class RaylibKeyMap
     /// <summary>Raylib's code for a key; <see cref="KeyboardKey.Null"/> for <see cref="Key.None"/>.</summary>
     public static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)s_map.Length ? s_map[(int)key] : KeyboardKey.Null;
 
+    // Read every frame: made once, so polling the keys allocates nothing.
+    private static readonly (Key Key, KeyboardKey Code)[] s_all = Enum.GetValues<Key>().Where(k => k != Key.None).Select(k => (k, ToRaylib(k))).ToArray();
+
     /// <summary>Every key the game can read, paired with raylib's code.</summary>
-    public static IEnumerable<(Key Key, KeyboardKey Code)> All()
-    {
-        foreach (var k in Enum.GetValues<Key>())
-            if (k != Key.None) yield return (k, ToRaylib(k));
-    }
+    public static ReadOnlySpan<(Key Key, KeyboardKey Code)> All() => s_all;
 
     private static KeyboardKey[] Build()
     {

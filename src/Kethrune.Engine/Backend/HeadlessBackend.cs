@@ -35,6 +35,12 @@ public sealed class HeadlessBackend : IBackend
     public bool CloseRequested { get; set; }
     public bool Focused { get; set; } = true;
     public float FixedDelta { get; set; } = 1f / 60f;
+
+    /// <summary>
+    /// On the fake clock, a moment of real time after each frame, so replies from background work (HTTP, the local
+    /// server) arrive within a few frames while game time still runs as fast as the frames do.
+    /// </summary>
+    public TimeSpan PauseEachFrame { get; set; }
     public IAudioDevice Audio { get; }
     public WindowSettings Settings => _settings;
     public int FramesRendered { get; private set; }
@@ -115,6 +121,7 @@ public sealed class HeadlessBackend : IBackend
         if (!_realTime)
         {
             _fakeNow += FixedDelta;
+            if (PauseEachFrame > TimeSpan.Zero) Thread.Sleep(PauseEachFrame);
             return;
         }
         double frame = 1.0 / Math.Max(1, _settings.TargetFps);

@@ -194,6 +194,7 @@ public sealed class HttpRequest
         string url = FullUrl;
         try
         {
+            await AddressGate.WaitAsync(url, linked.Token).ConfigureAwait(false);
             if (_abort.IsCancellationRequested) return HttpResponse.Failed("aborted", aborted: true);
             using var message = BuildMessage(url);
             using var reply = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);

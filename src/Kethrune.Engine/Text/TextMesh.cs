@@ -23,7 +23,9 @@ public sealed class TextMesh : Renderer2D
     private TextLayoutResult? _layout;
     private FontFace? _face;
     private FontFace? _boldFace;
-    private IReadOnlyList<RichTextSpan> _spans = Array.Empty<RichTextSpan>();
+    private RichTextSpan[] _spans = Array.Empty<RichTextSpan>();
+    // Each laid-out line's styled runs (span index, its text), cut once per layout rather than every frame.
+    private (int Span, string Run)[][] _lineRuns = Array.Empty<(int, string)[]>();
     private int[] _lineStarts = Array.Empty<int>();
 
     public string Text { get => _text; set => Set(ref _text, value ?? ""); }
@@ -104,12 +106,37 @@ public sealed class TextMesh : Renderer2D
         _face = face;
         string shown = _text;
         _spans = Array.Empty<RichTextSpan>();
-        if (_richText) (shown, _spans) = Engine.RichText.Parse(_text);
+        if (_richText)
+        {
+            (shown, var spans) = Engine.RichText.Parse(_text);
+            _spans = spans as RichTextSpan[] ?? spans.ToArray();
+        }
         _layout = _shrinkToFit
             ? TextLayout.ShrinkToFit(shown, face.Metrics, _size, _shrinkBox.X, _shrinkBox.Y, _minSize, _wrapWidth, _maxLines, _lineSpacing, _charSpacing)
             : TextLayout.Layout(shown, face.Metrics, _size, _wrapWidth, _maxLines, _lineSpacing, _charSpacing);
         _lineStarts = _richText ? LocateLines(shown, _layout) : Array.Empty<int>();
+        _lineRuns = _richText ? CutRuns(_layout, _lineStarts, _spans) : Array.Empty<(int, string)[]>();
         return _layout;
+    }
+
+    private static (int Span, string Run)[][] CutRuns(TextLayoutResult layout, int[] lineStarts, RichTextSpan[] spans)
+    {
+        var lines = layout.Lines;
+        var runs = new (int, string)[Math.Min(lines.Count, lineStarts.Length)][];
+        var line = new List<(int, string)>();
+        for (int i = 0; i < runs.Length; i++)
+        {
+            line.Clear();
+            string text = lines[i].Text;
+            int start = lineStarts[i], end = start + text.Length;
+            for (int j = 0; j < spans.Length; j++)
+            {
+                int a = Math.Max(spans[j].Start, start), b = Math.Min(spans[j].End, end);
+                if (b > a) line.Add((j, text.Substring(a - start, b - a)));
+            }
+            runs[i] = line.ToArray();
+        }
+        return runs;
     }
 
     public override void Emit(RenderContext context)
@@ -191,9 +218,9 @@ public sealed class TextMesh : Renderer2D
             {
                 if (lines[i].Text.Length == 0) continue;
                 var local = LineOffset(layout, i, mesh.Pivot);
-                if (mesh._richText && mesh._spans.Count > 0 && i < mesh._lineStarts.Length)
+                if (mesh._richText && mesh._spans.Length > 0 && i < mesh._lineRuns.Length)
                 {
-                    RichLine(lines[i].Text, mesh._lineStarts[i], local, top, bottom);
+                    RichLine(mesh._lineRuns[i], local, top, bottom);
                     continue;
                 }
                 var c = context.Add(mesh);
@@ -225,17 +252,15 @@ public sealed class TextMesh : Renderer2D
             c.OutlineColor = effects.OutlineColor;
         }
 
-        private void RichLine(string line, int start, Vector2 local, Color top, Color bottom)
+        private void RichLine((int Span, string Run)[] runs, Vector2 local, Color top, Color bottom)
         {
             var face = mesh._face!;
             float size = layout.Size;
             float x = local.X;
-            int lineEnd = start + line.Length;
-            foreach (var span in mesh._spans)
+            for (int r = 0; r < runs.Length; r++)
             {
-                int a = Math.Max(span.Start, start), b = Math.Min(span.End, lineEnd);
-                if (b <= a) continue;
-                string run = line.Substring(a - start, b - a);
+                var (spanIndex, run) = runs[r];
+                ref readonly var span = ref mesh._spans[spanIndex];
                 var runFace = span.Bold ? mesh.BoldFace() : face;
                 float width = DrawnWidth(runFace.Metrics, run, size);
                 Color t = top, btm = bottom;

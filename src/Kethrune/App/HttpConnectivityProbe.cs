@@ -9,6 +9,7 @@ public sealed class HttpConnectivityProbe : IConnectivityProbe
     {
         try
         {
+            await Kethrune.Engine.AddressGate.WaitAsync(url).ConfigureAwait(false);
             using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return (true, "");
             return (false, ((int)response.StatusCode) + " " + response.ReasonPhrase);

@@ -35,6 +35,8 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen
 
     private DoorState m_state = DoorState.Open;
     private readonly List<LoadingScreenFinishedHandler> m_CloseDoneDelegates = new();
+    private readonly List<LoadingScreenFinishedHandler> m_CoveredDelegates = new();
+    private bool m_covered;
     private readonly List<LoadingScreenFinishedHandler> m_OpenDoneDelegates = new();
     private (LoadingScreenFinishedHandler? callback, LoadingScreenFinishedHandler? preOpen)? m_pendingHide;
     private bool m_DownloadInProgressRendered;
@@ -60,25 +62,40 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen
     }
 
     /// <summary>Closes the doors; <paramref name="callback"/> runs once they have shut (at once when they already have).</summary>
-    public void BeginShow(LoadingScreenFinishedHandler? callback, bool playSound = true)
+    public void BeginShow(LoadingScreenFinishedHandler? callback, bool playSound = true) => BeginShow(null, callback, playSound);
+
+    /// <summary>
+    /// Closes the doors like <see cref="BeginShow(LoadingScreenFinishedHandler?, bool)"/>, and runs
+    /// <paramref name="covered"/> as soon as they have met over the screen, while they lock: the next scene is built
+    /// there, hidden, instead of after the lock. <paramref name="closed"/> still runs once they have shut.
+    /// </summary>
+    public void BeginShow(LoadingScreenFinishedHandler? covered, LoadingScreenFinishedHandler? closed, bool playSound = true)
     {
         switch (m_state)
         {
             case DoorState.Closed:
-                callback?.Invoke();
+                if (covered != null) Guard(covered, "covered");
+                closed?.Invoke();
                 return;
             case DoorState.Closing:
-                // Still sliding: the caller waits for the same moment as the first one.
-                if (callback != null) m_CloseDoneDelegates.Add(callback);
+                // Still sliding: the caller waits for the same moments as the first one.
+                if (covered != null)
+                {
+                    if (m_covered) Guard(covered, "covered");
+                    else m_CoveredDelegates.Add(covered);
+                }
+                if (closed != null) m_CloseDoneDelegates.Add(closed);
                 return;
             case DoorState.Opening:
                 GameLog.warn("Doors asked to close while opening; they close once open", "LoadingScreen");
                 // Queued for the end of the opening itself: asking "once open" now would answer at once and ask again.
-                m_OpenDoneDelegates.Add(() => BeginShow(callback, playSound));
+                m_OpenDoneDelegates.Add(() => BeginShow(covered, closed, playSound));
                 return;
         }
         m_state = DoorState.Closing;
-        if (callback != null) m_CloseDoneDelegates.Add(callback);
+        m_covered = false;
+        if (covered != null) m_CoveredDelegates.Add(covered);
+        if (closed != null) m_CloseDoneDelegates.Add(closed);
         EnsureDoors();
         Doors!.SetActive(true);
         Place(LEFT_OPEN_X, RIGHT_OPEN_X);
@@ -90,6 +107,11 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen
 
     private void OnDoorCloseCompleteStage1()
     {
+        // The halves have met: what is built now stays hidden until they open.
+        m_covered = true;
+        var covering = m_CoveredDelegates.ToArray();
+        m_CoveredDelegates.Clear();
+        foreach (var callback in covering) Guard(callback, "covered");
         Tween.Value(gameObject, 0, 1, 0.35f, UpdateAffinColor).SetDelay(0.15f).OnComplete(OnDoorCloseCompleteStage2);
         var camera = ServiceLocator.LoadingScreenCamera;
         if (camera != null && camera.IsAlive) Tween.ShakePosition(camera.gameObject, new Vector3(8, 0, 0), 0.25f);
@@ -192,7 +214,10 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen
         else m_OpenDoneDelegates.Add(callback);
     }
 
-    /// <summary>Shows <paramref name="scene"/> behind the doors: they close, the scene changes, they open.</summary>
+    /// <summary>
+    /// Shows <paramref name="scene"/> behind the doors: they close, the scene is built while they lock, they open
+    /// once locked (or once the scene, if it opens its own doors, is ready).
+    /// </summary>
     public void SwitchScene(string scene, LoadingScreenFinishedHandler? shown = null)
     {
         BeginShow(() =>
@@ -200,8 +225,10 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen
             var scenes = ServiceLocator.SceneManager;
             if (scenes != null) scenes.showScene(scene);
             else GameLog.error("No scene manager to show " + scene, "LoadingScreen");
+        }, () =>
+        {
             // A scene that opens the doors once it is ready is waited for.
-            if (scenes?.getActiveScene() is { OpensOwnDoors: true }) { if (shown != null) addOpenDoneCallback(shown); }
+            if (ServiceLocator.SceneManager?.getActiveScene() is { OpensOwnDoors: true }) { if (shown != null) addOpenDoneCallback(shown); }
             else BeginHide(shown);
         });
     }

@@ -186,9 +186,9 @@ public sealed class TitleScene : BaseScene
 
         var doors = ServiceLocator.LoadingScreen as LoadingScreen;
         if (!route.BehindDoors || doors == null || !doors.IsAlive) Apply();
-        else doors.BeginShow(() =>
+        // The scene is built as soon as the doors cover the screen, while they lock, so its loading overlaps theirs.
+        else doors.BeginShow(Apply, () =>
         {
-            Apply();
             if (!(ServiceLocator.SceneManager?.getActiveScene()?.OpensOwnDoors ?? false)) doors.BeginHide(null);
         });
     }

@@ -218,10 +218,12 @@ public sealed class SoundManager
     /// <summary>Per-frame clean-up of clips that have ended or whose objects are gone.</summary>
     public void Update()
     {
-        var done = PlayingClips.Where(s => !s.IsAlive || !s.IsPlaying).ToList();
-        foreach (var s in done)
+        // Every frame: no list or iterator made unless a clip has ended.
+        for (int i = PlayingClips.Count - 1; i >= 0; i--)
         {
-            PlayingClips.Remove(s);
+            var s = PlayingClips[i];
+            if (s.IsAlive && s.IsPlaying) continue;
+            PlayingClips.RemoveAt(i);
             BackgroundMusic.Remove(s);
             _authoredVolume.Remove(s);
             if (s.IsAlive) s.gameObject.Destroy();

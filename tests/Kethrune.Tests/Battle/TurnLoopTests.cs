@@ -184,6 +184,20 @@ public sealed class TurnLoopTests : IDisposable
     }
 
     [Fact]
+    public void AutoBattleTurnedOffAfterTheEndTakesWithoutBecomingAnInput()
+    {
+        // A horde's next wave reuses the engine: an auto switch left on would play it for the player.
+        var (engine, _, _) = MapBattle(seed: 7);
+        Assert.True(engine.RunToEnd());
+        int inputs = engine.Inputs.Count;
+        engine.SetAutoBattle(false);
+        Assert.False(engine.AutoBattle);
+        engine.SetAutoBattle(true);
+        Assert.False(engine.AutoBattle);
+        Assert.Equal(inputs, engine.Inputs.Count);
+    }
+
+    [Fact]
     public void InPvpEveryUnitMustFall()
     {
         var (engine, player, _) = MapBattle();

@@ -56,6 +56,8 @@ public sealed class HeadlessRunTests : IDisposable
         void Build(EngineHost host)
         {
             GameBootstrap.BuildRootScene(host);
+            // The server starts beside the first frame; the game's requests wait for it at its address.
+            AddressGate.WaitAsync(GameBootstrap.ContentUrl).Wait(TimeSpan.FromSeconds(10));
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             pingDuringRun = http.GetStringAsync(GameBootstrap.ContentUrl + "ping.txt").GetAwaiter().GetResult();
         }

@@ -3,6 +3,7 @@ using Kethrune.Desktop;
 using Kethrune.App;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.Engine;
 
 namespace Kethrune.Tests.Desktop;
 
@@ -18,6 +19,16 @@ public sealed class LostConnectionRunTests : IDisposable
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 
+    // The probes' pauses are what matter, not the wall clock: game time runs on the fake clock, with a moment of
+    // real time a frame for the refused probes to come back.
+    private static int RunProgram(string[] args, TextWriter stdout)
+    {
+        var parsed = CommandLine.Parse(args);
+        Assert.True(parsed.Ok, parsed.Error);
+        var runner = new GameRunner(parsed.Options!, stdout, backend: () => new HeadlessBackend { PauseEachFrame = TimeSpan.FromMilliseconds(1) });
+        return runner.Run();
+    }
+
     [Fact]
     public void AnUnreachableServerShowsTheLostConnectionScreen()
     {
@@ -25,8 +36,7 @@ public sealed class LostConnectionRunTests : IDisposable
         string shot = Path.Combine(_dataDir, "frame.txt");
         // Port 1 on loopback: nothing listens there, so the probe is refused at once.
         var stdout = new StringWriter();
-        int exit = Program.Run(["--server", "http://127.0.0.1:1/", "--headless", "--frames", "90", "--screenshot", shot, "--data-dir", _dataDir],
-            stdout, new StringWriter());
+        int exit = RunProgram(["--server", "http://127.0.0.1:1/", "--headless", "--frames", "90", "--screenshot", shot, "--data-dir", _dataDir], stdout);
 
         Assert.Equal(0, exit);
         string drawn = File.ReadAllText(shot);
@@ -45,7 +55,7 @@ public sealed class LostConnectionRunTests : IDisposable
         try
         {
             // Three refused probes a second or two apart end in the no-connection panic.
-            exit = Program.Run(["--server", "http://127.0.0.1:1/", "--headless", "--frames", "420", "--data-dir", _dataDir], stdout, new StringWriter());
+            exit = RunProgram(["--server", "http://127.0.0.1:1/", "--headless", "--frames", "420", "--data-dir", _dataDir], stdout);
         }
         finally
         {

@@ -76,7 +76,7 @@ public class WindowTests
     [Fact]
     public void EveryKeyHasItsOwnRaylibCode()
     {
-        var all = RaylibKeyMap.All().ToList();
+        var all = RaylibKeyMap.All().ToArray().ToList();
         Assert.Equal(Enum.GetValues<Key>().Length - 1, all.Count);
         Assert.DoesNotContain(all, k => k.Code == KeyboardKey.Null);
         Assert.Equal(all.Count, all.Select(k => k.Code).Distinct().Count());

@@ -108,7 +108,7 @@ public sealed class CallCatalogueContractTests
                     problems.Add(type.Name + ": " + problem);
             }
         }
-        Assert.Empty(problems.Distinct());
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
 
         // A class whose every constructor throws on sample values would slip through unchecked.
         Assert.Empty(CallTypes().Where(t => !built.Contains(t)).Select(t => t.Name));

@@ -32,6 +32,13 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         Server.Journal.Entries().Where(e => e.Path.EndsWith(".bundle", StringComparison.Ordinal) && (!servedOnly || e.Status == 200))
             .Select(e => e.Path).ToList();
 
+    private BundleDownload? StalledDownload()
+    {
+        var paths = Server.Faults.StalledPaths;
+        return paths.Count == 0 ? null
+            : BundleDownloads.InFlight.FirstOrDefault(d => d.Chosen != null && new Uri(d.Chosen.Url).AbsolutePath == paths[0]);
+    }
+
     private static void StartUp(EngineHost host) =>
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
 
@@ -137,10 +144,11 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
     {
         Server.Faults.StallContent = 1;
         using var host = LocalServerGame.StartGame();
-        LocalServerGame.StepUntil(host, () => BundleDownloads.InFlight.Any(d => d.Chosen != null), 20);
-        var stalled = BundleDownloads.InFlight.First();
+        // Downloads run side by side: the stalled one is the one the server stalled, not the first the game asked for.
+        BundleDownload? stalled = null;
+        LocalServerGame.StepUntil(host, () => (stalled = StalledDownload()) != null, 20);
         for (int i = 0; i < 10; i++) host.Step();
-        Assert.False(stalled.IsDone);
+        Assert.False(stalled!.IsDone);
 
         ServiceLocator.MainGame!.Restart();
         StartUp(host);

@@ -66,6 +66,34 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheNextSceneIsBuiltOnceTheDoorsCoverTheScreenWhileTheyLockAndTheyStillShutAfterOneAndAFifthSeconds()
+    {
+        float start = Now;
+        var calls = new List<(string who, float at, float leftX, bool shut)>();
+        void Note(string who) => calls.Add((who, Now - start, _doors.LeftDoor!.Transform.LocalPosition.X, _doors.IsClosed));
+        _doors.BeginShow(() => Note("covered"), () => Note("closed"));
+        StepFor(0.3f);
+        Assert.Empty(calls);
+        StepFor(0.4f);
+        var covered = Assert.Single(calls);
+        Assert.InRange(covered.at, 0.55f, 0.7f);
+        Assert.Equal(LoadingScreen.LEFT_CLOSED_X, covered.leftX, 1f);
+        Assert.False(covered.shut);
+
+        // A second caller after the doors met builds at once; its closed callback still waits for the lock.
+        _doors.BeginShow(() => Note("covered late"), () => Note("closed late"));
+        Assert.Equal("covered late", calls[^1].who);
+        StepFor(1f);
+        Assert.Equal(new[] { "covered", "covered late", "closed", "closed late" }, calls.Select(c => c.who));
+        Assert.InRange(calls[2].at, 1.15f, 1.35f);
+        Assert.True(calls[2].shut);
+
+        // On shut doors both run at once, in order.
+        _doors.BeginShow(() => Note("covered shut"), () => Note("closed shut"));
+        Assert.Equal(new[] { "covered shut", "closed shut" }, calls.Skip(4).Select(c => c.who));
+    }
+
+    [Fact]
     public void BeginShowWhileTheDoorsCloseCallsBackOnlyOnceTheyHaveShut()
     {
         var calls = new List<(string who, bool shut)>();

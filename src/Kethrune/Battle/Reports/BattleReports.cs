@@ -60,7 +60,7 @@ public static class BattleReports
         switch (kind)
         {
             case BattleReportKind.MapPve:
-                BattleHooks.Queue(new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result));
+                BattleHooks.Queue(new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.Raid:
                 BattleHooks.Queue(new ReportRaidBattleTransaction(engine.RaidID ?? "", engine.RaidReportedDamage, false));

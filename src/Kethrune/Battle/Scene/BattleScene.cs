@@ -903,16 +903,16 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         var control = Hud?.AutoBattle;
         if (engine == null || control == null || engine.hasEnded) return;
         control.Toggle();
-        engine.AutoBattle = GameState.Session.AutoBattleEnabled;
+        // The engine makes the move at once on the player's turn, and keeps the switch among the inputs it reports.
+        engine.SetAutoBattle(GameState.Session.AutoBattleEnabled);
         AbilityBar?.gameObject.SetActive(AbilityBarShown);
         Input?.HideAbilityPrompt();
-        if (engine.CurrentTeam == engine.PlayerTeam && engine.hasBegun && !IsSequenceActive) engine.automatedAction();
     }
 
     public void DisableAutoBattle()
     {
         GameState.Session.AutoBattleEnabled = false;
-        if (Engine != null) Engine.AutoBattle = false;
+        if (Engine is { AutoBattle: true } engine) engine.SetAutoBattle(false);
         AbilityBar?.gameObject.SetActive(AbilityBarShown);
         Hud?.AutoBattle?.updateDisplay();
     }

@@ -114,6 +114,24 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task ARequestToAServerStillStartingWaitsForItsStartWhateverTheOutcome()
+    {
+        var starting = new TaskCompletionSource();
+        AddressGate.Hold(new Uri(_server.BaseUrl + "/"), starting.Task);
+        var held = HttpRequest.Get(_server.BaseUrl + "/echo").SendAsync();
+        await Task.Delay(150);
+        Assert.False(held.IsCompleted);
+        Assert.Empty(_server.Received);
+
+        // A start that failed lets the request go and fail on its own terms, never hang.
+        starting.SetException(new IOException("port taken"));
+        var res = await held.WaitAsync(Limit);
+        Assert.Equal(200, res.StatusCode);
+        var after = await HttpRequest.Get(_server.BaseUrl + "/echo").SendAsync().WaitAsync(Limit);
+        Assert.Equal(200, after.StatusCode);
+    }
+
+    [Fact]
     public void CompletionRunsOnTheMainThread()
     {
         using var host = new EngineHost(new HeadlessBackend());
