@@ -106,7 +106,15 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
             Assert.Contains(QZ.Loc("settings_logout"), Screen(p));
             p.Shot("settings-named");
 
-            // The name-and-PIN row gives the account a login name and PIN.
+            // The name-and-PIN row gives the account a login name and PIN; its Back returns to the town.
+            Tap(p, settings.NameAndPinButtonGO);
+            p.Until(() => !settings.IsAlive || !settings.gameObject.ActiveSelf, "the settings closed", 10);
+            Tap(p, AccountCreationPopup.Instance!.gameObject.Find("BackButton"));
+            p.Wait(0.3f);
+            // Not the first start's choice of a new game or a sign-in.
+            Assert.DoesNotContain(QZ.Loc("pin_setup_new_game"), Screen(p));
+            Assert.True(RoadSteps.Menu().gameObject.ActiveInHierarchy, "Back from the name and PIN leaves the town without its side menu");
+            settings = RoadSteps.SettingsFromTheMenu(p);
             Tap(p, settings.NameAndPinButtonGO);
             p.Until(() => !settings.IsAlive || !settings.gameObject.ActiveSelf, "the settings closed", 10);
             var creation = AccountCreationPopup.Instance!;

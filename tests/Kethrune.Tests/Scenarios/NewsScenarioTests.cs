@@ -152,7 +152,7 @@ public sealed class NewsScenarioTests : IDisposable
             r.Tap(((OKPopupBehavior)ServiceLocator.Popups!.CurrentPopup!).OkButtonGO!);
             r.Until(() => ServiceLocator.Popups?.CurrentPopup == null && menu.gameObject.ActiveInHierarchy, "the stand-in closed");
 
-            SettingsNewsTab(r, menu);
+            SettingsNewsTab(r);
             Assert.Equal(0, GameBootstrap.PanicCount);
         }
     }
@@ -161,7 +161,7 @@ public sealed class NewsScenarioTests : IDisposable
     /// The settings' news tab lists the running messages newest first, each with its picture, title and date; a long
     /// body is cut with "Read more", which shows it whole until "Back"; the settings tab brings the switches back.
     /// </summary>
-    private static void SettingsNewsTab(ScenarioDriver r, FeatureTabMenu menu)
+    private static void SettingsNewsTab(ScenarioDriver r)
     {
         var settings = SettingsFromTheMenu(r);
         r.Tap(settings.MessagesTab!);
