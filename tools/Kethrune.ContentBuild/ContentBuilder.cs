@@ -121,7 +121,8 @@ public sealed class ContentBuilder
         }
         var delivered = DeliveryLayout.Write(delivery, ordered, Deliver);
         // The news pictures live under assets/ beside the packages, so they count as delivered.
-        foreach (var (rel, bytes) in news.Where(n => n.Key.StartsWith(NewsContent.PictureRoot, StringComparison.Ordinal)))
+        foreach (var (rel, bytes) in news.Where(n => n.Key.StartsWith(NewsContent.PictureRoot, StringComparison.Ordinal)
+                     || n.Key.StartsWith(NewsContent.IconRoot, StringComparison.Ordinal)))
         {
             Deliver(rel, bytes);
             delivered.Add(rel);

@@ -9,7 +9,8 @@ namespace Kethrune.ContentBuild;
 /// The sample messages of the day: "motd/messages.json" (the matrix, its times in seconds relative to the moment the
 /// local server answers) goes out as it stands, and each picture of "motd/pictures.sprites.json" ("ASSET.button",
 /// "ASSET.banner") is painted alone into "assets/motdV2/LANG/ASSET/button.png" (or banner.png) for every language
-/// the content ships, which is where the game fetches them.
+/// the content ships, which is where the game fetches them; the button picture also goes to "assets/motd/ASSET.png"
+/// for the settings' news list.
 /// </summary>
 public static class NewsContent
 {
@@ -17,6 +18,8 @@ public static class NewsContent
     public const string MessagesFile = "messages.json";
     public const string PicturesFile = "pictures.sprites.json";
     public const string PictureRoot = "assets/motdV2/";
+    /// <summary>The settings' news list shows each message's button picture from here, as "ASSET.png".</summary>
+    public const string IconRoot = "assets/motd/";
     // Painted at twice the size the popup shows them, so they stay sharp on a large window.
     private const float Scale = 2f;
     private static readonly string[] Kinds = ["button", "banner"];
@@ -44,8 +47,11 @@ public static class NewsContent
         }
         var languages = Languages(contentDir);
         foreach (var (asset, kind, png) in Paint(picturesPath, paint, errors))
+        {
             foreach (var lang in languages)
                 files[PictureRoot + lang + "/" + asset + "/" + kind + ".png"] = png;
+            if (kind == "button") files[IconRoot + asset + ".png"] = png;
+        }
         foreach (var asset in assets)
             foreach (var kind in Kinds)
                 if (!files.ContainsKey(PictureRoot + languages.FirstOrDefault() + "/" + asset + "/" + kind + ".png"))

@@ -322,17 +322,26 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         if (navigation.ActiveScene == ScreenNames.TownScene) navigation.ShowScene(ScreenNames.WorldMapScene);
     }
 
+    /// <summary>This build has no hero details screen: the player is told so rather than left with a button that does nothing.</summary>
     public void ShowCommanderHDP()
     {
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".HDP");
-        GameLog.warn("No hero details screen yet", Section);
+        GameLog.info("No hero details screen in this build; the news says so", Section);
+        OKPopupBehavior.Open(QZ.Loc("motd_hero_details_closed_title"), QZ.Loc("motd_hero_details_closed_body"));
     }
 
+    /// <summary>
+    /// The running event's own screen, which this build does not have yet (the guild event view among them): the
+    /// player is told so, or that no event runs, when the news is read away from the town or between events.
+    /// </summary>
     public void ShowEventInfo()
     {
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".EventInfo");
+        bool running = GameServices.Get<INavigation>().ActiveScene == ScreenNames.TownScene && GameState.Player is { HasActiveEvents: true };
+        GameLog.info(running ? "No event screen in this build; the news says so" : "No event is running for the news to show", Section);
+        OKPopupBehavior.Open(QZ.Loc("motd_event_info_closed_title"), QZ.Loc(running ? "motd_event_info_closed_body" : "motd_event_info_none"));
     }
 
     public void OnCloseClicked() => Close();

@@ -31,6 +31,12 @@ public sealed class SettingsPopup : PopupBehavior
         StorageButton1, StorageButton2, StorageButton3, StorageButton4;
     public int m_stagingCount;
     public float m_stagingStart;
+    /// <summary>The news tab: the live messages of the day, newest first, and one of them read whole.</summary>
+    public MOTDEntry? ExpandedMOTD;
+    public ScrollPanel? MOTDScrollPanel;
+    public GameTextMesh? NoNewsText;
+    public readonly List<Dictionary<string, object?>> MOTDEntries = new();
+    public const string TabSelected = "button_gold", TabUnselected = "button_blue";
 
     public override string PopupName => "SettingsPopup";
 
@@ -98,7 +104,7 @@ public sealed class SettingsPopup : PopupBehavior
     public void OnNameAndPinClicked()
     {
         Close();
-        Kethrune.Accounts.Popups.AccountCreationPopup.ShowWithInput();
+        Kethrune.Accounts.Popups.AccountCreationPopup.ShowWithInput(inPlay: true);
     }
 
     // ---- button states ----
@@ -380,9 +386,70 @@ public sealed class SettingsPopup : PopupBehavior
     {
         SettingsContainer?.SetActive(true);
         MessagesContainer?.SetActive(false);
+        TabLook(SettingsTab, true);
+        TabLook(MessagesTab, false);
     }
 
-    public void OnMessagesTabPressed() { }
+    /// <summary>The news: the running messages of the day, each cut to its entry with "Read more" for the rest.</summary>
+    public void OnMessagesTabPressed()
+    {
+        SettingsContainer?.SetActive(false);
+        MessagesContainer?.SetActive(true);
+        TabLook(SettingsTab, false);
+        TabLook(MessagesTab, true);
+        MOTDEntries.Clear();
+        double now = MOTDMatrix.NowSeconds();
+        MOTDEntries.AddRange(MOTDMatrix.Messages(GameState.MOTDV2Matrix, MOTDMatrix.PlatformKey()).Where(m => MOTDMatrix.IsLive(m, now, now)));
+        MOTDEntries.Sort(MOTDPopupBehavior.CompareEntriesByTime);
+        NoNewsText?.gameObject.SetActive(MOTDEntries.Count == 0);
+        OnCollapseClicked();
+        if (MOTDScrollPanel != null) MOTDScrollPanel.Source = new ScrollItems(() => MOTDEntries.Count, CreateEntryRow, BindEntryRow);
+    }
+
+    private GameObject CreateEntryRow(GameObject parent)
+    {
+        var row = ObjectTemplates.Instantiate(MOTDEntry.TEMPLATE_NAME, parent) ?? parent.AddChild("MOTDEntry");
+        row.SetLayerRecursively(gameObject.Layer);
+        return row;
+    }
+
+    private void BindEntryRow(GameObject row, int index)
+    {
+        if (index < 0 || index >= MOTDEntries.Count || row.GetComponent<MOTDEntry>() is not { } entry) return;
+        entry.Owner = this;
+        var m = MOTDEntries[index];
+        entry.Setup(m.GetValueOrDefault("title") as string ?? "", MOTDPopupBehavior.Unescape(m.GetValueOrDefault("body") as string ?? ""),
+            EntryIcon(m), (int)(MOTDMatrix.Seconds(m, "startTime") ?? 0), MOTDEntry.ListBodyHeight);
+        row.SetLayerRecursively(gameObject.Layer);
+    }
+
+    /// <summary>A message's picture in the news list: its asset's picture in the content server's news folder.</summary>
+    public static string EntryIcon(Dictionary<string, object?> message) =>
+        message.GetValueOrDefault("asset") is string asset && RemotePicture.IsSafeFolder(asset) ? asset + ".png" : "";
+
+    /// <summary>One entry read whole in place of the list, until "Back".</summary>
+    public void ExpandMOTD(MOTDEntry entry)
+    {
+        if (ExpandedMOTD == null) return;
+        ExpandedMOTD.gameObject.SetActive(true);
+        ExpandedMOTD.Setup(entry.TitleText, entry.OriginalBody, entry.Icon, entry.StartDate, 0);
+        MOTDScrollPanel?.gameObject.SetActive(false);
+    }
+
+    public void OnCollapseClicked()
+    {
+        ExpandedMOTD?.gameObject.SetActive(false);
+        MOTDScrollPanel?.gameObject.SetActive(true);
+    }
+
+    private static void TabLook(GameObject? tab, bool selected)
+    {
+        if (tab?.GetComponent<GameButton>() is not { } b) return;
+        string sprite = selected ? TabSelected : TabUnselected;
+        b.buttonUpSprite = b.buttonDownSprite = b.buttonPressedSprite = sprite;
+        if (b.sprite != null) b.sprite.SpriteName = sprite;
+        b.UpdateSpriteIds();
+    }
 
     public void OnCloseClicked() => Close();
 
@@ -407,8 +474,10 @@ public sealed class SettingsPopup : PopupBehavior
 
         var settings = popup.SettingsContainer = root.AddChild("SettingsContainer");
         settings.Transform.LocalPosition = new Vector3(0, 0, -2);
-        popup.MessagesContainer = root.AddChild("MessagesContainer");
-        popup.MessagesContainer.SetActive(false);
+        var messages = popup.MessagesContainer = root.AddChild("MessagesContainer");
+        messages.Transform.LocalPosition = new Vector3(0, 0, -2);
+        BuildMessages(popup, messages, root, h);
+        messages.SetActive(false);
 
         // Left: the switches, one row each.
         float x0 = -470, labelW = 240;
@@ -458,6 +527,30 @@ public sealed class SettingsPopup : PopupBehavior
         popup.DevButtonGO = UIFactory.Button(settings, "DevButton", new Vector3(xr + 280, -220, 0), 220, 52, "button_red", root, "OnDevSettingsPressed", "settings_developer", 18).gameObject;
         popup.OKButtonGO = UIFactory.Button(root, "OKButton", new Vector3(0, -h / 2 + 50, -3), 200, 60, "button_green", root, "OnCloseClicked", "button_label_ok").gameObject;
         return root;
+    }
+
+    private static void BuildMessages(SettingsPopup popup, GameObject messages, GameObject root, float h)
+    {
+        float top = h / 2 - 78, bottom = -h / 2 + 24;
+        var list = messages.AddChild("MOTDScrollPanel");
+        list.Transform.LocalPosition = new Vector3(0, (top + bottom) / 2, -1);
+        var rect = list.AddComponent<UIRect>();
+        rect.Width = MOTDEntry.Width + 20;
+        rect.Height = top - bottom;
+        var panel = list.AddComponent<ScrollPanel>();
+        panel.Axis = ScrollAxis.Vertical;
+        panel.CellSize = new Vector2(MOTDEntry.Width, MOTDEntry.Height);
+        panel.Spacing = new Vector2(0, ENTRY_HEIGHT - MOTDEntry.Height);
+        _ = panel.Clip;
+        popup.MOTDScrollPanel = panel;
+        popup.NoNewsText = UIFactory.Text(messages, "NoNewsText", new Vector3(0, 0, -2), 26, "motd_no_news", 600, 60, 2);
+        var expanded = MOTDEntry.Build(messages, "ExpandedMOTD", MOTDEntry.Width + 20, top - bottom, top - bottom - 84 - 24);
+        expanded.Transform.LocalPosition = new Vector3(0, (top + bottom) / 2, -1);
+        popup.ExpandedMOTD = expanded.GetComponent<MOTDEntry>();
+        // Read whole, the entry has no "Read more" (its set-up hides it), and "Back" in its place returns to the list.
+        var more = popup.ExpandedMOTD!.ReadMoreBtn!.Transform.LocalPosition;
+        UIFactory.Button(expanded, "CollapseButton", more, 180, 48, "button_blue", root, nameof(OnCollapseClicked), "motd_back", 20);
+        expanded.SetActive(false);
     }
 
     private static (GameButton on, GameButton off) SwitchRow(GameObject parent, GameObject root, string name, string key, float x0, float y, float labelW,

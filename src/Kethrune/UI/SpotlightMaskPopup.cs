@@ -310,6 +310,8 @@ public sealed class SpotlightMaskPopup : Behaviour
     protected override void Update()
     {
         if (gameObject.Layer != GameConstants.SPOTLIGHT_LAYER) gameObject.SetLayerRecursively(GameConstants.SPOTLIGHT_LAYER);
+        StepAsideForPopups();
+        if (SteppedAside) return;
         if (!m_UseDirectInputProxy || m_DirectInputDispatched || !IsDirectInputPressed()) return;
         m_DirectInputDispatched = true;
         string name = !string.IsNullOrEmpty(SpawningActionName) ? SpawningActionName! : m_SourceButtonTarget!.gameObject.Name;
@@ -318,6 +320,58 @@ public sealed class SpotlightMaskPopup : Behaviour
         if (m_DeferChainedCompletion || m_Instance != this || !IsAlive || !gameObject.ActiveInHierarchy) return;
         GameLog.warn("Tutorial mask completing input dispatch for " + name, Section);
         Hide(true);
+    }
+
+    // ---- a popup over the step ----
+
+    /// <summary>Whether a popup that does not hold the target is open over the step: the mask then waits, undrawn and holding no press.</summary>
+    public bool SteppedAside { get; private set; }
+
+    private Collider2D? _heldArea;
+    private GameButton? _heldButton;
+
+    /// <summary>
+    /// A popup that comes up during the step (the settings, an account popup, a prompt the town opens by itself) is
+    /// drawn under the darkness and its buttons lie outside the hole: held, it could never be closed. So while one is
+    /// open the mask steps aside, and comes back as it was once the popups are gone.
+    /// </summary>
+    public void StepAsideForPopups()
+    {
+        var target = SpotlightTarget;
+        S.Covers.RemoveAll(static c => !c.IsAlive);
+        bool aside = target is { IsAlive: true } && (PopupManager.Instance.CurrentPopup is { IsAlive: true } top && !Within(target, top.gameObject)
+            || S.Covers.Any(c => c.ActiveInHierarchy && !Within(target, c)));
+        if (aside == SteppedAside) return;
+        SteppedAside = aside;
+        if (aside)
+        {
+            _heldArea = CurrentSpotlight;
+            _heldButton = CurrentButtonTarget;
+            CurrentSpotlight = null;
+            CurrentButtonTarget = null;
+        }
+        else
+        {
+            if (_heldArea is { IsAlive: true }) CurrentSpotlight = _heldArea;
+            if (_heldButton is { IsAlive: true }) CurrentButtonTarget = _heldButton;
+            _heldArea = null;
+            _heldButton = null;
+        }
+        foreach (var child in gameObject.Children) child.SetActive(!aside);
+        GameLog.info("Tutorial mask on " + SpotlightTarget?.Name + (aside ? " waits behind a popup" : " is back"), Section);
+    }
+
+    /// <summary>A screen shown over the scene outside the popup stack (the name-and-PIN popups): the mask steps aside while it shows.</summary>
+    public static void CoverStep(GameObject screen)
+    {
+        if (!S.Covers.Contains(screen)) S.Covers.Add(screen);
+    }
+
+    private static bool Within(GameObject go, GameObject root)
+    {
+        for (var o = go; o != null; o = o.Parent)
+            if (o == root) return true;
+        return false;
     }
 
     public bool IsDirectInputPressed()
@@ -438,6 +492,7 @@ public sealed class SpotlightMaskPopup : Behaviour
     private sealed class HostState
     {
         public SpotlightMaskPopup? Instance;
+        public readonly List<GameObject> Covers = new();
     }
 
     private static HostState S => GameServices.State<HostState>();

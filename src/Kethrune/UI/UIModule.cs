@@ -26,6 +26,7 @@ public sealed class UIModule : IGameModule
         context.Template(LanguageSelectPopup.TEMPLATE_NAME, LanguageSelectPopup.Build);
         context.Template(MOTDPopupBehavior.TEMPLATE_NAME, MOTDPopupBehavior.Build);
         context.Template(MOTDButton.TEMPLATE_NAME, MOTDButton.Build);
+        context.Template(MOTDEntry.TEMPLATE_NAME, MOTDEntry.Build);
         WidgetShowcase.Register(context);
         TutorialShowcase.Register(context);
         context.ShowcaseScene(WidgetGallery.Name, WidgetGallery.Build);

@@ -38,124 +38,124 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
         GameServices.State<Kethrune.Accounts.PendingLink>().Link = link;
     }
 
-    private static List<string> Screen(HeadlessBackend backend) =>
-        backend.LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!).ToList();
+    private static List<string> Screen(ScenarioDriver p) =>
+        p.Input.LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!).ToList();
 
     private static T Top<T>() where T : PopupBehavior => Assert.IsType<T>(PopupManager.Instance.CurrentPopup);
 
-    private static void Steps(EngineHost host, int frames)
+    /// <summary>A tap on the screen where the button or field shows, once its popup has settled.</summary>
+    private static void Tap(ScenarioDriver p, GameObject? go)
     {
-        for (int i = 0; i < frames; i++) host.Step();
-    }
-
-    /// <summary>
-    /// Presses a button, or focuses a field, once its popup has settled. The town's first visit holds taps on the
-    /// screen for its tutorial's spotlight, so the press goes through the button's own action.
-    /// </summary>
-    private static void Tap(EngineHost host, HeadlessBackend backend, GameObject? go)
-    {
-        Steps(host, 20);
+        p.Wait(0.35f);
         Assert.NotNull(go);
-        Assert.True(go!.ActiveInHierarchy, go.Name + " is not on show");
-        if (go.GetComponent<TextField>() is { } field) field.Focus();
-        else
-        {
-            var button = go.GetComponent<GameButton>();
-            Assert.NotNull(button);
-            button!.InvokeConfiguredAction();
-        }
-        Steps(host, 4);
+        p.Tap(go!);
+        p.Wait(0.1f);
     }
 
-    /// <summary>Into the town as a returning player, then the settings from the side menu.</summary>
-    private SettingsPopup SettingsInTown(EngineHost host)
+    /// <summary>Into the town as a returning player past its first visit's step, then the settings from the side menu.</summary>
+    private static SettingsPopup SettingsInTown(ScenarioDriver p)
     {
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "TownScene", 60);
-        LocalServerGame.StepUntil(host, () => PopupManager.Instance.Count == 0 && FeatureTabMenuManager.Instance.FeatureTabMenu is { IsAlive: true }, 30);
-        FeatureTabMenuManager.Instance.FeatureTabMenu!.OnSettingsClicked();
-        Steps(host, 3);
-        return Top<SettingsPopup>();
+        RoadSteps.TownPastItsFirstVisit(p);
+        return RoadSteps.SettingsFromTheMenu(p);
     }
 
-    private static void TapWhenStill(EngineHost host, HeadlessBackend backend, GameObject? go) => Tap(host, backend, go);
-
-    private static void TypeInto(EngineHost host, HeadlessBackend backend, TextField field, string text)
+    private static void TypeInto(ScenarioDriver p, TextField field, string text)
     {
         field.Text = "";
-        Tap(host, backend, field.gameObject);
-        backend.Type(text);
-        Steps(host, 2);
+        Tap(p, field.gameObject);
+        Assert.True(field.Focused, field.gameObject.Name + " took no focus from the tap");
+        p.Input.Type(text);
+        p.Wait(0.05f);
     }
 
     [Fact]
     public void AScreenNameAndANameAndPinComeFromTheSettingsAndTheNameAndPinSignsInOnAFreshFolder()
     {
-        _game.PickCommanderThenRestart();
-        var backend = new HeadlessBackend();
+        _game.WalkTutorialMapThenRestart();
         string account;
-        using (var host = LocalServerGame.StartGame(backend))
+        using (var p = new ScenarioDriver("account-"))
         {
-            var settings = SettingsInTown(host);
+            var settings = SettingsInTown(p);
             account = GameState.Authentication.PlatformUserId;
             // No screen name yet: the row offers one and there is nothing to log out of.
             Assert.True(settings.ChooseScreenNameButtonGO!.ActiveInHierarchy);
             Assert.False(settings.LogoutButtonGO!.ActiveInHierarchy);
-            Assert.Contains(QZ.Loc("settings_choose_screenname"), Screen(backend));
+            Assert.Contains(QZ.Loc("settings_choose_screenname"), Screen(p));
             // No website is configured, so its row is left out.
             Assert.False(settings.WebsiteButtonGO!.ActiveInHierarchy);
-            Assert.DoesNotContain(QZ.Loc("settings_website"), Screen(backend));
+            Assert.DoesNotContain(QZ.Loc("settings_website"), Screen(p));
+            Assert.Empty(p.RawKeys());
+            p.Shot("settings");
 
-            Tap(host, backend, settings.ChooseScreenNameButtonGO);
+            Tap(p, settings.ChooseScreenNameButtonGO);
             var named = Top<CreateScreennamePopup>();
-            Steps(host, 2);
-            backend.Type(ScreenName);
-            Steps(host, 2);
-            Tap(host, backend, named.CreateButton);
+            p.Wait(0.3f);
+            Assert.Empty(p.RawKeys());
+            p.Input.Type(ScreenName);
+            p.Wait(0.05f);
+            p.Shot("screen-name");
+            Tap(p, named.CreateButton);
             // A name shows the player to others, so the game then asks whether it may send reminders.
-            LocalServerGame.StepUntil(host, () => !named.IsAlive && PopupManager.Instance.CurrentPopup is YesNoPopup, 20);
-            TapWhenStill(host, backend, Top<YesNoPopup>().gameObject.Find("NoButton"));
-            LocalServerGame.StepUntil(host, () => PopupManager.Instance.CurrentPopup is SettingsPopup, 10);
-            Steps(host, 2);
+            p.Until(() => !named.IsAlive && PopupManager.Instance.CurrentPopup is YesNoPopup, "the reminders question", 20);
+            Tap(p, Top<YesNoPopup>().gameObject.Find("NoButton"));
+            p.Until(() => PopupManager.Instance.CurrentPopup is SettingsPopup, "the settings again", 10);
+            p.Wait(0.1f);
             Assert.Equal(ScreenName, GameState.Authentication.ScreenName);
             Assert.True(settings.LogoutButtonGO.ActiveInHierarchy);
             Assert.False(settings.ChooseScreenNameButtonGO.ActiveInHierarchy);
-            Assert.Contains(ScreenName, Screen(backend));
-            Assert.Contains(QZ.Loc("settings_logout"), Screen(backend));
+            Assert.Contains(ScreenName, Screen(p));
+            Assert.Contains(QZ.Loc("settings_logout"), Screen(p));
+            p.Shot("settings-named");
 
-            // The name-and-PIN row gives the account a login name and PIN.
-            Tap(host, backend, settings.NameAndPinButtonGO);
-            LocalServerGame.StepUntil(host, () => !settings.IsAlive || !settings.gameObject.ActiveSelf, 10);
+            // The name-and-PIN row gives the account a login name and PIN; its Back returns to the town.
+            Tap(p, settings.NameAndPinButtonGO);
+            p.Until(() => !settings.IsAlive || !settings.gameObject.ActiveSelf, "the settings closed", 10);
+            Tap(p, AccountCreationPopup.Instance!.gameObject.Find("BackButton"));
+            p.Wait(0.3f);
+            // Not the first start's choice of a new game or a sign-in.
+            Assert.DoesNotContain(QZ.Loc("pin_setup_new_game"), Screen(p));
+            Assert.True(RoadSteps.Menu().gameObject.ActiveInHierarchy, "Back from the name and PIN leaves the town without its side menu");
+            settings = RoadSteps.SettingsFromTheMenu(p);
+            Tap(p, settings.NameAndPinButtonGO);
+            p.Until(() => !settings.IsAlive || !settings.gameObject.ActiveSelf, "the settings closed", 10);
             var creation = AccountCreationPopup.Instance!;
             var input = AccountCredentialInputAnchor.Instance!;
-            Steps(host, 3);
+            p.Wait(0.1f);
             Assert.True(creation.gameObject.ActiveInHierarchy && input.gameObject.ActiveInHierarchy);
-            Assert.Contains(QZ.Loc("pin_create_title"), Screen(backend));
-            TypeInto(host, backend, input.AccountCreateSN!, AccountName);
-            TypeInto(host, backend, input.AccountCreatePIN!, Pin);
-            Tap(host, backend, creation.gameObject.Find("CreateButton"));
-            LocalServerGame.StepUntil(host, () => !input.IsAlive, 20);
+            Assert.False(RoadSteps.Menu().gameObject.ActiveInHierarchy, "the side menu lies over the name-and-PIN popups");
+            Assert.Contains(QZ.Loc("pin_create_title"), Screen(p));
+            TypeInto(p, input.AccountCreateSN!, AccountName);
+            TypeInto(p, input.AccountCreatePIN!, Pin);
+            Assert.Empty(p.RawKeys());
+            p.Shot("name-and-pin");
+            Tap(p, creation.gameObject.Find("CreateButton"));
+            p.Until(() => !input.IsAlive, "the name and PIN made", 20);
+            // Back in the town with its HUD and side menu, which stepped aside while the popups showed.
+            p.Wait(0.3f);
+            Assert.True(RoadSteps.Menu().gameObject.ActiveInHierarchy, "the side menu is gone after the name and PIN");
+            Assert.Contains(p.Input.LastFrame, c => c.Camera == "HUDCamera");
             Assert.Equal(0, GameBootstrap.PanicCount);
         }
 
         // A fresh data folder is a new player until it signs in with the name and PIN from commander selection.
         FreshFolder("fresh-device");
-        backend = new HeadlessBackend();
-        using (var host = LocalServerGame.StartGame(backend))
+        using (var p = new ScenarioDriver("account-fresh-"))
         {
-            LocalServerGame.StepUntilCommanderSelection(host);
+            LocalServerGame.StepUntilCommanderSelection(p.Host);
             var scene = (Kethrune.Heroes.SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!;
-            LocalServerGame.StepUntil(host, () => scene.NameAndPinButton?.gameObject.ActiveInHierarchy == true, 60);
-            Steps(host, 10);
+            p.Until(() => scene.NameAndPinButton?.gameObject.ActiveInHierarchy == true, "the name-and-PIN entry", 60);
             Assert.NotEqual(account, GameState.Authentication.PlatformUserId);
-            Tap(host, backend, scene.NameAndPinButton!.gameObject);
-            Tap(host, backend, AccountSetupPopup.Instance!.gameObject.Find("LoginButton"));
+            Tap(p, scene.NameAndPinButton!.gameObject);
+            Tap(p, AccountSetupPopup.Instance!.gameObject.Find("LoginButton"));
             var login = LoginPopup.Instance!;
             var fields = AccountCredentialInputAnchor.Instance!;
-            Steps(host, 2);
-            TypeInto(host, backend, fields.AccountCreateSN!, AccountName);
-            TypeInto(host, backend, fields.AccountCreatePIN!, Pin);
-            Tap(host, backend, login.gameObject.Find("LoginButton"));
-            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "TownScene", 60);
+            p.Wait(0.1f);
+            TypeInto(p, fields.AccountCreateSN!, AccountName);
+            TypeInto(p, fields.AccountCreatePIN!, Pin);
+            Assert.Empty(p.RawKeys());
+            p.Shot("pin-sign-in");
+            Tap(p, login.gameObject.Find("LoginButton"));
+            p.Until(() => GameBootstrap.ActiveSceneName == "TownScene", "the town", 60);
             Assert.Equal(account, GameState.Authentication.PlatformUserId);
             Assert.Equal(ScreenName, GameState.Authentication.ScreenName);
             Assert.Equal(0, GameBootstrap.PanicCount);
@@ -165,37 +165,37 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
     [Fact]
     public void APasswordResetFromTheOutboxSetsANewPasswordOnceAndTheNewPasswordSignsIn()
     {
-        _game.PickCommanderThenRestart();
-        var backend = new HeadlessBackend();
+        _game.WalkTutorialMapThenRestart();
         string account;
-        using (var host = LocalServerGame.StartGame(backend))
+        using (var p = new ScenarioDriver("reset-"))
         {
-            var settings = SettingsInTown(host);
+            var settings = SettingsInTown(p);
             account = GameState.Authentication.PlatformUserId;
-            Tap(host, backend, settings.CreateAccountButtonGO);
+            Tap(p, settings.CreateAccountButtonGO);
             var create = Top<CreateAccountPopup>();
-            Steps(host, 2);
-            backend.Type(Email);
-            TypeInto(host, backend, create.PasswordTextField!, Password);
-            Tap(host, backend, create.CreateButton);
-            LocalServerGame.StepUntil(host, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior, 20);
-            TapWhenStill(host, backend, Top<OKPopupBehavior>().OkButtonGO);
-            LocalServerGame.StepUntil(host, () => PopupManager.Instance.Count == 0, 10);
+            p.Wait(0.1f);
+            p.Input.Type(Email);
+            TypeInto(p, create.PasswordTextField!, Password);
+            Tap(p, create.CreateButton);
+            p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the account made", 20);
+            Tap(p, Top<OKPopupBehavior>().OkButtonGO);
+            p.Until(() => PopupManager.Instance.Count == 0, "the popups closed", 10);
 
             // The password is forgotten: the sign-in's reset asks the server to mail a link.
             EmailLoginPopup.Open(showBack: false);
-            Steps(host, 30);
+            p.Wait(0.5f);
             var login = Top<EmailLoginPopup>();
-            TypeInto(host, backend, login.EmailTextField!, Email);
-            Tap(host, backend, login.gameObject.Find("ForgotPasswordButton"));
+            TypeInto(p, login.EmailTextField!, Email);
+            Tap(p, login.gameObject.Find("ForgotPasswordButton"));
             var reset = Top<ResetPasswordPopup>();
-            Steps(host, 2);
+            p.Wait(0.1f);
             Assert.Equal(Email, reset.EmailTextField!.Text);
-            Tap(host, backend, reset.gameObject.Find("ResetButton"));
-            LocalServerGame.StepUntil(host, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior, 20);
+            Assert.Empty(p.RawKeys());
+            p.Shot("reset-request");
+            Tap(p, reset.gameObject.Find("ResetButton"));
+            p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the reset's answer", 20);
             Assert.Equal(QZ.Loc("forgot_password_reset_successful_title"), Top<OKPopupBehavior>().TitleText);
         }
-
         // One mail in the outbox, plain text, to the address, with a link.
         string outbox = Path.Combine(_game.Dir, "server", "outbox");
         string mail = File.ReadAllText(Assert.Single(Directory.GetFiles(outbox, "*.txt")));
@@ -208,42 +208,43 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
 
         // The program started with the link on a fresh folder opens the set-new-password popup.
         FreshFolder("fresh-device", link);
-        backend = new HeadlessBackend();
-        using (var host = LocalServerGame.StartGame(backend))
+        using (var p = new ScenarioDriver("reset-link-"))
         {
-            LocalServerGame.StepUntil(host, () => PopupManager.Instance.CurrentPopup is SetPasswordPopup, 60);
+            p.Until(() => PopupManager.Instance.CurrentPopup is SetPasswordPopup, "the set-new-password popup", 60);
             var popup = Top<SetPasswordPopup>();
-            Steps(host, 3);
-            Assert.Contains(QZ.Loc("reset_password_title"), Screen(backend));
-            TypeInto(host, backend, popup.PasswordTextField!, NewPassword);
-            TypeInto(host, backend, popup.RepeatTextField!, NewPassword + "x");
-            Tap(host, backend, popup.SaveButton);
-            Assert.Contains(QZ.Loc("reset_password_mismatch"), Screen(backend));
-            TypeInto(host, backend, popup.RepeatTextField!, NewPassword);
-            Tap(host, backend, popup.SaveButton);
-            LocalServerGame.StepUntil(host, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior, 20);
+            p.Wait(0.1f);
+            Assert.Contains(QZ.Loc("reset_password_title"), Screen(p));
+            TypeInto(p, popup.PasswordTextField!, NewPassword);
+            TypeInto(p, popup.RepeatTextField!, NewPassword + "x");
+            Tap(p, popup.SaveButton);
+            Assert.Contains(QZ.Loc("reset_password_mismatch"), Screen(p));
+            Assert.Empty(p.RawKeys());
+            p.Shot("set-password");
+            TypeInto(p, popup.RepeatTextField!, NewPassword);
+            Tap(p, popup.SaveButton);
+            p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the new password saved", 20);
             Assert.Equal(QZ.Loc("reset_password_done_title"), Top<OKPopupBehavior>().TitleText);
-            TapWhenStill(host, backend, Top<OKPopupBehavior>().OkButtonGO);
+            Tap(p, Top<OKPopupBehavior>().OkButtonGO);
 
             // On to the sign-in with the address filled in; the old password no longer works, the new one does.
             var login = Top<EmailLoginPopup>();
-            Steps(host, 2);
+            p.Wait(0.1f);
             Assert.Equal(Email, login.EmailTextField!.Text);
-            TypeInto(host, backend, login.PasswordTextField!, NewPassword);
-            backend.PressKey(Key.Enter);
-            LocalServerGame.StepUntil(host, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior ok && ok.TitleText == QZ.Loc("login_success_title"), 20);
-            TapWhenStill(host, backend, Top<OKPopupBehavior>().OkButtonGO);
-            LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "TownScene", 60);
+            TypeInto(p, login.PasswordTextField!, NewPassword);
+            p.Press(Key.Enter);
+            p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior ok && ok.TitleText == QZ.Loc("login_success_title"), "the welcome", 20);
+            Tap(p, Top<OKPopupBehavior>().OkButtonGO);
+            p.Until(() => GameBootstrap.ActiveSceneName == "TownScene", "the town", 60);
             Assert.Equal(account, GameState.Authentication.PlatformUserId);
 
             // The link works once.
             SetPasswordPopup.OpenLink(link);
-            Steps(host, 3);
+            p.Wait(0.1f);
             var again = Top<SetPasswordPopup>();
-            TypeInto(host, backend, again.PasswordTextField!, "Another-One-9");
-            TypeInto(host, backend, again.RepeatTextField!, "Another-One-9");
-            Tap(host, backend, again.SaveButton);
-            LocalServerGame.StepUntil(host, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior, 20);
+            TypeInto(p, again.PasswordTextField!, "Another-One-9");
+            TypeInto(p, again.RepeatTextField!, "Another-One-9");
+            Tap(p, again.SaveButton);
+            p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the used link's answer", 20);
             Assert.Equal(QZ.Loc("reset_link_error_link_used"), Top<OKPopupBehavior>().BodyText);
             Assert.Equal(0, GameBootstrap.PanicCount);
         }
@@ -277,24 +278,27 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
         _game.Dispose();
         _game = new LocalServerGame("kethrune-account-reset-", () => CoreTestState.Reset(), developer: true);
         _game.PickCommanderThenRestart();
-        var backend = new HeadlessBackend();
         string account, token;
-        using (var host = LocalServerGame.StartGame(backend))
+        using (var p = new ScenarioDriver("account-reset-"))
         {
-            SettingsInTown(host).Close();
-            Steps(host, 3);
+            p.Until(() => GameBootstrap.ActiveSceneName == "TownScene" && RoadSteps.DoorsOpen, "the town", 60);
             account = DeviceStore.Current.GetString(UserIdentificationManager.ACCOUNT_PLATFORM_USER_ID);
             token = DeviceStore.Current.GetString(UserIdentificationManager.ACCOUNT_AUTH_TOKEN);
             // The server does not know this account as a developer's, so it refuses the reset.
             Assert.True(DevSettingsCallbacks.Run("OnResetAccountClicked"));
-            LocalServerGame.StepUntil(host, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior, 20);
+            p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the refusal", 20);
             var refused = Top<OKPopupBehavior>();
             Assert.Equal(DevSettingsCallbacks.ResetRefusedTitle, refused.TitleText);
-            Steps(host, 2);
-            Assert.Contains(DevSettingsCallbacks.ResetRefusedTitle, Screen(backend));
+            p.Wait(0.3f);
+            Assert.Contains(DevSettingsCallbacks.ResetRefusedTitle, Screen(p));
+            p.Shot("reset-refused");
             Assert.Equal(account, DeviceStore.Current.GetString(UserIdentificationManager.ACCOUNT_PLATFORM_USER_ID));
             Assert.Equal(token, DeviceStore.Current.GetString(UserIdentificationManager.ACCOUNT_AUTH_TOKEN));
-            TapWhenStill(host, backend, refused.OkButtonGO);
+            // Tapped over the town's first-visit step, whose darkness steps aside for it, the message closes.
+            Assert.True(SpotlightMaskPopup.SpotLightVisible);
+            Assert.DoesNotContain(p.Input.LastFrame, c => c.ObjectName == "Top" && c.Camera == "SpotlightCamera");
+            Tap(p, refused.OkButtonGO);
+            p.Until(() => PopupManager.Instance.Count == 0, "the refusal closed", 10);
             Assert.Equal("TownScene", GameBootstrap.ActiveSceneName);
             Assert.Equal(0, GameBootstrap.PanicCount);
         }

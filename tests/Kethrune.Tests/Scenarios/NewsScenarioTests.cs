@@ -113,8 +113,16 @@ public sealed class NewsScenarioTests : IDisposable
             Assert.True(Drawn(q, "Raise Your Banner"));
             Assert.Equal(string.Join(",", Newest), DeviceStore.Current.GetString(MOTDMatrix.SEEN_CSV));
             q.Shot("scrolled");
-            q.Press(Key.Escape);
-            q.Until(() => News() == null && menu.gameObject.ActiveInHierarchy, "the news closed");
+            // Its action leads to the running event's screen, which is not in the game yet: the player is told so.
+            Assert.True(Drawn(q, QZ.Loc("motd_action_ShowEventInfo")));
+            q.Tap(news.ActionButton!);
+            q.Until(() => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, "the event stand-in");
+            q.Wait(0.3f);
+            Assert.True(Drawn(q, QZ.Loc("motd_event_info_closed_title")) && Drawn(q, QZ.Loc("motd_event_info_closed_body")),
+                "the event stand-in does not say what is missing: " + string.Join(" | ", q.Texts()));
+            q.Shot("event-info");
+            q.Tap(((OKPopupBehavior)ServiceLocator.Popups!.CurrentPopup!).OkButtonGO!);
+            q.Until(() => ServiceLocator.Popups?.CurrentPopup == null && menu.gameObject.ActiveInHierarchy, "the news closed");
             Assert.False(menu.MOTDBadgeIcon.gameObject.ActiveSelf, "the unread badge stays after every message was read");
         }
 
@@ -133,29 +141,71 @@ public sealed class NewsScenarioTests : IDisposable
             r.Wait(0.3f);
             Assert.True(Drawn(r, "Dragons over Emberreach"));
             Assert.All(News()!.Buttons, b => Assert.False(b.NewBanner!.ActiveSelf));
+
+            // The frost message leads to the commander's details, not in the game yet: the player is told so.
+            var frost = News()!.Buttons.Single(b => b.MOTDId == "news_rimeholm_frost");
+            r.Tap(frost.gameObject);
+            r.Wait(0.3f);
+            r.Tap(News()!.ActionButton!);
+            r.Until(() => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, "the hero details stand-in");
+            r.Wait(0.3f);
+            Assert.True(Drawn(r, QZ.Loc("motd_hero_details_closed_title")) && Drawn(r, QZ.Loc("motd_hero_details_closed_body")));
+            r.Tap(((OKPopupBehavior)ServiceLocator.Popups!.CurrentPopup!).OkButtonGO!);
+            r.Until(() => ServiceLocator.Popups?.CurrentPopup == null && menu.gameObject.ActiveInHierarchy, "the stand-in closed");
+
+            SettingsNewsTab(r);
             Assert.Equal(0, GameBootstrap.PanicCount);
         }
     }
 
-    /// <summary>The town with its doors open, its first visit's spotlight (the world map building) followed and come back from.</summary>
-    private static TownScene InTown(ScenarioDriver p)
+    /// <summary>
+    /// The settings' news tab lists the running messages newest first, each with its picture, title and date; a long
+    /// body is cut with "Read more", which shows it whole until "Back"; the settings tab brings the switches back.
+    /// </summary>
+    private static void SettingsNewsTab(ScenarioDriver r)
     {
-        p.Until(() => Active<TownScene>() is { TownElements: not null, NewsButton: not null } && DoorsOpen, "the town", 90);
-        p.Wait(1f);
-        if (SpotlightMaskPopup.SpotLightVisible)
-        {
-            p.Tap(SpotlightMaskPopup.ActiveInstance!.SpotlightTarget!);
-            p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map", 60);
-            p.Press(Key.Escape);
-            p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
-            p.Wait(1f);
-        }
-        while (ServiceLocator.Popups?.HasPopupOpened() == true)
-        {
-            p.Press(Key.Escape);
-            p.Wait(0.5f);
-        }
-        p.Until(() => Menu().gameObject.ActiveInHierarchy, "the side menu");
-        return Active<TownScene>()!;
+        var settings = SettingsFromTheMenu(r);
+        r.Tap(settings.MessagesTab!);
+        r.Wait(0.3f);
+        Assert.False(settings.SettingsContainer!.ActiveInHierarchy);
+        Assert.Equal(Newest, settings.MOTDEntries.Select(MOTDMatrix.Id));
+        Assert.False(Drawn(r, QZ.Loc("settings_music")));
+        // The entry's picture is the message's own, from the news folder, and drawn.
+        bool IconDrawn(string asset) => settings.MOTDScrollPanel!.gameObject.GetComponentsInChildren<SpriteRenderer>()
+            .Any(x => x.gameObject.ActiveInHierarchy && x.gameObject.Name == "IconContainer" && x.Collection is { } c && c.EndsWith("assets/motd/" + asset + ".png", StringComparison.Ordinal))
+            && r.Input.LastFrame.Any(c => c.Kind == DrawKind.Quad && c.AssetName == RemotePicture.Sprite && c.ObjectName == "IconContainer");
+        r.Until(() => IconDrawn("dragons"), "the newest entry's picture");
+        r.Wait(0.3f);
+        Assert.True(Drawn(r, "Dragons over Emberreach"));
+        Assert.True(Drawn(r, "New Scrolls at the Academy"));
+        Assert.Empty(r.RawKeys());
+        var first = settings.MOTDScrollPanel!.RowFor(0)!.GetComponent<MOTDEntry>()!;
+        // The dragons' body runs past its entry: cut at a word, with the rest behind "Read more".
+        Assert.True(first.ReadMoreBtn!.ActiveInHierarchy);
+        Assert.DoesNotContain(r.Input.LastFrame, c => c.Kind == DrawKind.Text && c.Text.Contains("no one has yet returned", StringComparison.Ordinal));
+        r.Shot("settings-news");
+        r.Tap(first.ReadMoreBtn);
+        r.Wait(0.3f);
+        Assert.True(settings.ExpandedMOTD!.gameObject.ActiveInHierarchy);
+        Assert.False(settings.MOTDScrollPanel.gameObject.ActiveInHierarchy);
+        Assert.Contains(r.Input.LastFrame, c => c.Kind == DrawKind.Text && c.Text.Contains("no one has yet returned", StringComparison.Ordinal));
+        Assert.True(Drawn(r, "Dragons over Emberreach"));
+        r.Shot("settings-news-expanded");
+        r.Tap(settings.ExpandedMOTD.gameObject.Find("CollapseButton")!);
+        r.Wait(0.3f);
+        Assert.True(settings.MOTDScrollPanel.gameObject.ActiveInHierarchy);
+        Assert.False(settings.ExpandedMOTD.gameObject.ActiveInHierarchy);
+        // The list scrolls down to the oldest message.
+        settings.MOTDScrollPanel.ScrollToItem(Newest.Length - 1, animate: false);
+        r.Wait(0.3f);
+        Assert.True(Drawn(r, "Raise Your Banner"));
+        r.Tap(settings.SettingsTab!);
+        r.Wait(0.3f);
+        Assert.True(Drawn(r, QZ.Loc("settings_music")));
+        Assert.False(Drawn(r, "Raise Your Banner"));
+        r.Press(Key.Escape);
+        r.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the settings closed");
     }
+
+    private static TownScene InTown(ScenarioDriver p) => TownPastItsFirstVisit(p);
 }

@@ -188,8 +188,23 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         // The restart loads A's player: the commander chosen on A takes B past commander selection to the town.
         StepUntil(b, () => Scene(b) == TownScene.NAME, 60, "device B's restart");
         Assert.Equal(original, Player(b));
-        // The town's account button opens the same popup.
-        In(b, () => ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).AccountButton!.InvokeConfiguredAction());
+        // The town's account button opens the same popup, tapped once the first visit's step (the world map) is taken.
+        StepUntil(b, () => ServiceLocator.SceneManager!.getActiveScene() is TownScene { TownElements: not null } && RoadSteps.DoorsOpen, 60, "device B's town");
+        Steps(b, 60);
+        if (In(b, () => SpotlightMaskPopup.SpotLightVisible))
+        {
+            Tap(b, screenB, In(b, () => SpotlightMaskPopup.ActiveInstance!.SpotlightTarget!));
+            StepUntil(b, () => ServiceLocator.SceneManager!.getActiveScene() is Kethrune.WorldMap.WorldMapScene { MissionsPlaced: true } && RoadSteps.DoorsOpen, 60, "device B's world map");
+            screenB.PressKey(Key.Escape);
+            StepUntil(b, () => ServiceLocator.SceneManager!.getActiveScene() is TownScene { TownElements: not null } && RoadSteps.DoorsOpen, 60, "device B's town again");
+            Steps(b, 60);
+        }
+        while (In(b, () => PopupManager.Instance.Count) > 0)
+        {
+            screenB.PressKey(Key.Escape);
+            Steps(b, 30);
+        }
+        Tap(b, screenB, In(b, () => ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).AccountButton!.gameObject));
         Top<CreateAccountPopup>(b).Close();
 
         // B, now holding the account (the server keeps one token an account, so A's is retired), gives it a name
@@ -207,7 +222,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
 
         // Device C signs in by name and PIN. Five wrong PINs lock the login; then even the right one is refused
         // until the server's window has passed.
-        var (c, screenC) = StartDevice("device-c");
+        var (c, screenC) = StartDevice("device-c", window: true);
         StepUntil(c, () => Scene(c) == SelectHeroScene.NAME, 60, "device C's start-up");
         // The comic is skipped and the sign-in entries come in with the banners.
         In(c, () => (ServiceLocator.Popups?.CurrentPopup as CutscenePopup)?.onSkipClicked());
@@ -240,6 +255,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         Assert.True(In(c, () => pinLogin.IsAlive));
         Assert.Equal(LoginPopup.Locked, In(c, () => pinLogin.StatusText!.text));
         Assert.Contains(LoginPopup.Locked, Screen(screenC));
+        Shot(c, "pin-locked");
 
         _clock.Offset = TimeSpan.FromMinutes(16);
         TryPin(Pin);

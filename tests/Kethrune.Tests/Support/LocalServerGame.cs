@@ -66,6 +66,25 @@ public sealed class LocalServerGame : IDisposable
         NextRun();
     }
 
+    /// <summary>
+    /// A first session that picks the commander and walks the tutorial map to its end, then the program started again:
+    /// the next start is a returning player's with the side menu, whose town first points at the world map.
+    /// </summary>
+    public void WalkTutorialMapThenRestart(string commander = "e_0001_kethrune_war_h1_1")
+    {
+        using (var host = StartGame(new HeadlessBackend()))
+        {
+            StepUntil(host, () => GameBootstrap.ActiveSceneName == Kethrune.Heroes.SelectHeroScene.NAME, 30);
+            ServiceLocator.TransactionManager!.addTransaction(GameState.Deck!.PickInitialHero(commander)!);
+            GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
+            ServiceLocator.SceneManager!.showMapScene();
+            Scenarios.WorldMapScenarioTests.WalkToTheEnd(host);
+            StepUntil(host, () => ServiceLocator.SceneManager.getActiveScene() is Kethrune.WorldMap.WorldMapScene { MissionsPlaced: true } && RoadSteps.DoorsOpen, 30);
+            StepUntilEventsSettled(host, 30);
+        }
+        NextRun();
+    }
+
     /// <summary>The program stopped and started again on the same data folder and server: the device's state reset and pointed back at it.</summary>
     public void NextRun()
     {

@@ -159,6 +159,43 @@ public static class RoadSteps
 
     public static FeatureTabMenu Menu() => FeatureTabMenuManager.Instance.FeatureTabMenu!;
 
+    /// <summary>The town with its doors open, its first visit's spotlight (the world map building) followed and come back from.</summary>
+    public static TownScene TownPastItsFirstVisit(ScenarioDriver p)
+    {
+        p.Until(() => Active<TownScene>() is { TownElements: not null, NewsButton: not null } && DoorsOpen, "the town", 90);
+        p.Wait(1f);
+        if (SpotlightMaskPopup.SpotLightVisible)
+        {
+            p.Tap(SpotlightMaskPopup.ActiveInstance!.SpotlightTarget!);
+            p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map", 60);
+            p.Press(Key.Escape);
+            p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
+            p.Wait(1f);
+        }
+        while (ServiceLocator.Popups?.HasPopupOpened() == true)
+        {
+            p.Press(Key.Escape);
+            p.Wait(0.5f);
+        }
+        p.Until(() => Menu().gameObject.ActiveInHierarchy, "the side menu");
+        return Active<TownScene>()!;
+    }
+
+    /// <summary>The side menu slid out, if it is not, and its settings entry tapped.</summary>
+    public static SettingsPopup SettingsFromTheMenu(ScenarioDriver p)
+    {
+        var menu = Menu();
+        if (!menu.SlideOutContainer!.IsOut)
+        {
+            p.Tap(menu.SideTabButton!.gameObject);
+            p.Wait(0.4f);
+        }
+        p.Tap(menu.SettingsButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is SettingsPopup, "the settings from the side menu");
+        p.Wait(0.3f);
+        return (SettingsPopup)ServiceLocator.Popups!.CurrentPopup!;
+    }
+
     /// <summary>The nub slides the menu out; its settings entry opens the settings over the scene; the back key closes them.</summary>
     public static void OpenSettingsFromTheMenu(ScenarioDriver p, string where)
     {

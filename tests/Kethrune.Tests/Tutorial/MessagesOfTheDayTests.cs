@@ -84,6 +84,16 @@ public sealed class MessagesOfTheDayTests : IDisposable
     public void OnlyWebLinksLeaveTheGame(string url, bool allowed) => Assert.Equal(allowed, MOTDPopupBehavior.IsWebLink(url));
 
     [Theory]
+    [InlineData("one two three", "one two")]
+    [InlineData("first line\nsecond part here", "first line\nsecond part")]
+    [InlineData("a line\nword", "a line")]
+    [InlineData("unbroken", "unbrok")]
+    [InlineData("ab", "")]
+    [InlineData("", "")]
+    public void ALongEntryIsCutBeforeItsLastBlankOrLineBreakElseTwoLettersAtATime(string body, string cut) =>
+        Assert.Equal(cut, MOTDEntry.CutOnce(body));
+
+    [Theory]
     [InlineData("harvest", true)]
     [InlineData("../secrets", false)]
     [InlineData("a/b", false)]

@@ -148,6 +148,34 @@ public sealed class SpotlightMaskTests : IDisposable
     }
 
     [Fact]
+    public void AScreenShownOverTheStepTakesTapsWhileItShowsAndTheStepHoldsAgainOnceItGoes()
+    {
+        var mask = SpotlightMaskPopup.Instance!;
+        mask.Show(_a.gameObject, null);
+        Steps(2);
+        var area = SpotlightMaskPopup.CurrentSpotlight;
+        // A screen outside the popup stack (as the name-and-PIN popups are) holding the other button.
+        var cover = new GameObject(_s.Host, "Cover");
+        _b.gameObject.SetParent(cover);
+        SpotlightMaskPopup.CoverStep(cover);
+        Steps(2);
+        Assert.True(mask.SteppedAside);
+        Assert.All(mask.gameObject.Children, c => Assert.False(c.ActiveSelf));
+        Tap(_b.gameObject);
+        Assert.Equal(new[] { "B" }, _receiver.Clicks);
+
+        cover.SetActive(false);
+        _b.gameObject.SetParent(null);
+        Steps(2);
+        Assert.False(mask.SteppedAside);
+        Assert.Same(area, SpotlightMaskPopup.CurrentSpotlight);
+        Tap(_b.gameObject);
+        Assert.Equal(new[] { "B" }, _receiver.Clicks);
+        Tap(_a.gameObject);
+        Assert.Equal(new[] { "B", "A" }, _receiver.Clicks);
+    }
+
+    [Fact]
     public void ACancelledChainHidesTheMaskAndNothingFollows()
     {
         SpotlightMaskPopup.Instance!.Show(_a.gameObject, "Chain1");

@@ -15,6 +15,8 @@ public sealed class AccountCreationPopup : NameAndPinPopup
     public string m_heroKey = "", m_initialCardId = "";
     public bool m_isProcessing;
     public GameTextMesh? StatusText;
+    /// <summary>Opened in play (from the settings), not by the tutorial: closing returns to the game with its HUD.</summary>
+    public bool m_inPlay;
 
     protected override float ForwardDepth => 500f;
 
@@ -29,9 +31,13 @@ public sealed class AccountCreationPopup : NameAndPinPopup
         }
     }
 
-    /// <summary>The creation popup with the input panel, as the tutorial's "AccountCreationPopup" action shows them.</summary>
-    public static void ShowWithInput()
+    /// <summary>
+    /// The creation popup with the input panel, as the tutorial's "AccountCreationPopup" action shows them; in play
+    /// (from the settings) they close back to the game with its HUD rather than into the tutorial's next step.
+    /// </summary>
+    public static void ShowWithInput(bool inPlay = false)
     {
+        if (Instance is { } popup) popup.m_inPlay = inPlay;
         Instance?.Show();
         var input = AccountCredentialInputAnchor.Instance;
         input?.PopulateDefaults();
@@ -67,8 +73,8 @@ public sealed class AccountCreationPopup : NameAndPinPopup
 
     public void OnAccountCreated()
     {
-        AccountCredentialInputAnchor.Instance?.Hide(false);
-        Hide(false);
+        AccountCredentialInputAnchor.Instance?.Hide(m_inPlay);
+        Hide(m_inPlay);
     }
 
     public void OnAccountCreateError(int errorCode)
@@ -79,6 +85,13 @@ public sealed class AccountCreationPopup : NameAndPinPopup
 
     public void OnBackClicked()
     {
+        // The choice of a new game or a sign-in belongs to the first start; in play, Back returns to the game.
+        if (m_inPlay)
+        {
+            AccountCredentialInputAnchor.Instance?.Hide(true);
+            Hide(true);
+            return;
+        }
         AccountSetupPopup.Instance?.Show();
         AccountCredentialInputAnchor.Instance?.Hide(false);
         Hide(false);

@@ -204,9 +204,10 @@ public static class AccountPopupLayouts
         UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
         Title(root, h, "signed_out_title", w);
         Body(root, 80, "signed_out_body", w, 110, 4);
-        Button(root, "EmailButton", new Vector3(-170, -70, -3), 300, "button_green", nameof(SignedOutPopup.OnEmailClicked), "signed_out_email_button");
-        Button(root, "NameAndPinButton", new Vector3(170, -70, -3), 300, "button_green", nameof(SignedOutPopup.OnNameAndPinClicked), "select_hero_name_and_pin");
-        Button(root, "NewGameButton", new Vector3(0, -160, -3), 300, "button_gold", nameof(SignedOutPopup.OnNewGameClicked), "pin_setup_new_game");
+        // The new game stands clear of the frame's bottom edge.
+        Button(root, "EmailButton", new Vector3(-170, -50, -3), 300, "button_green", nameof(SignedOutPopup.OnEmailClicked), "signed_out_email_button");
+        Button(root, "NameAndPinButton", new Vector3(170, -50, -3), 300, "button_green", nameof(SignedOutPopup.OnNameAndPinClicked), "select_hero_name_and_pin");
+        Button(root, "NewGameButton", new Vector3(0, -135, -3), 300, "button_gold", nameof(SignedOutPopup.OnNewGameClicked), "pin_setup_new_game");
         return root;
     }
 

@@ -22,6 +22,8 @@ public abstract class NameAndPinPopup : Behaviour
         SetHud(false);
         gameObject.SetActive(true);
         BringForward();
+        // Shown over a tutorial step, it would lie under the step's darkness with its fields out of reach.
+        SpotlightMaskPopup.CoverStep(gameObject);
     }
 
     public void BringForward() => SetDepth(ForwardDepth);
@@ -34,7 +36,20 @@ public abstract class NameAndPinPopup : Behaviour
         gameObject.Destroy();
     }
 
-    protected static void SetHud(bool enabled) => GameServices.Get<IHud>().SetEnabled(enabled);
+    /// <summary>
+    /// The HUD, and with it the side menu and chat: these popups are not on the popup stack, which hides those for its
+    /// own, so a drawer left open would lie over them and its settings could open beside them.
+    /// </summary>
+    protected static void SetHud(bool enabled)
+    {
+        GameServices.Get<IHud>().SetEnabled(enabled);
+        if (!enabled)
+        {
+            GameServices.Get<IHud>().HideFeatureMenu();
+            GameServices.Get<Kethrune.Contracts.IChat>().HideChat();
+        }
+        else ServiceLocator.SceneManager?.ShowChatIfAble();
+    }
 
     private void SetDepth(float z)
     {
