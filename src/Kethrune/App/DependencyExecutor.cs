@@ -35,6 +35,8 @@ public sealed class DependencyExecutor : BaseUpdateable
     public bool forceSerial = true;
     public bool isExecuting;
     public string LastDependencyStarted = "";
+    /// <summary>The name of the step started last; already set when the progress report of its start goes out.</summary>
+    public string LastStartedName { get; private set; } = "";
 
     public event Action? DependenciesComplete;
     /// <summary>Progress (0 to 1) and the friendly text of the step that starts; 1 and "DONE!" at the end.</summary>
@@ -159,6 +161,7 @@ public sealed class DependencyExecutor : BaseUpdateable
         var action = m_dependencies[name];
         GameLog.warn("Starting init action " + name);
         LastDependencyStarted = action.FriendlyName;
+        LastStartedName = name;
         RaiseUpdate(percentComplete, action.FriendlyName);
         m_dependencyStartExecuteTime[name] = currentTime;
         m_dependencyStates[name] = DEPENDENCY_EXECUTING;
