@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 
 namespace Kethrune.Bench;

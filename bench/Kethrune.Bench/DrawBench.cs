@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Engine;
 
 namespace Kethrune.Bench;

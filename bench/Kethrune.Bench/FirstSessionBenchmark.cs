@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;

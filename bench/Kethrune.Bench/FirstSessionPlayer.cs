@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.Dungeon;

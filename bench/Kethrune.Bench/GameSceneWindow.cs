@@ -1,6 +1,7 @@
 using Kethrune.App;
 using Kethrune.Battle.Scene;
 using Kethrune.Engine;
+using Kethrune.Shell;
 using Kethrune.Town;
 using Kethrune.WorldMap;
 

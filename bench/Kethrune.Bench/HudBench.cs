@@ -1,5 +1,7 @@
+using Kethrune.Player;
 using BenchmarkDotNet.Attributes;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;

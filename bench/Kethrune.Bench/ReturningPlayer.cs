@@ -1,5 +1,6 @@
 using Kethrune.Accounts;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;

@@ -4,6 +4,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Rigs;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 
 namespace Kethrune.Bench;

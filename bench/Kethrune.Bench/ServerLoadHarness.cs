@@ -12,7 +12,9 @@ namespace Kethrune.Bench;
 /// The local server under load, on loopback: concurrent batch writers (throughput and latency percentiles),
 /// a burst of parallel package downloads like the start-up prefetch, and the headless start-up repeated in one
 /// process. Percentiles are what matter here, so this runs outside BenchmarkDotNet:
-/// <c>dotnet run -c Release --project bench/Kethrune.Bench -- server-load [writers] [batches] [startups]</c>.
+/// <c>dotnet run -c Release --project bench/Kethrune.Bench -- server-load [writers] [batches] [startups] [battles]</c>.
+/// With [battles] above 0 each writer also reports that many map battles among its batches, each fought again by the
+/// server from its seed and inputs (the reports are fought on the bench's side before the clock starts).
 /// </summary>
 public static class ServerLoadHarness
 {
@@ -23,6 +25,7 @@ public static class ServerLoadHarness
         int writers = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20;
         int batches = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200;
         int startups = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5;
+        int battles = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 0;
 
         string dir = Directory.CreateTempSubdirectory("kethrune-bench-load-").FullName;
         try
@@ -35,8 +38,8 @@ public static class ServerLoadHarness
             }))
             using (var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = server.BaseUrl, Timeout = TimeSpan.FromSeconds(120) })
             {
-                Writers(server, http, 1, batches);
-                Writers(server, http, writers, batches);
+                Writers(server, http, 1, batches, battles);
+                Writers(server, http, writers, batches, battles);
                 Prefetch(server, http, 15, 5);
             }
             Startups(startups);
@@ -47,10 +50,15 @@ public static class ServerLoadHarness
         }
     }
 
-    private static void Writers(DevServerHost server, HttpClient http, int writers, int batches)
+    private static int s_accounts;
+
+    private static void Writers(DevServerHost server, HttpClient http, int writers, int batches, int battles)
     {
-        var accounts = Enumerable.Range(0, writers).Select(i => server.Accounts.Create("load" + i.ToString(CultureInfo.InvariantCulture))).ToList();
-        var latencies = new double[writers * batches];
+        var accounts = Enumerable.Range(0, writers).Select(_ => server.Accounts.Create("load" + Interlocked.Increment(ref s_accounts).ToString(CultureInfo.InvariantCulture))).ToList();
+        // Each battle is another player's, begun before the clock starts; its report goes out among the writer's batches.
+        var reports = Enumerable.Range(0, writers).Select(_ => Enumerable.Range(0, battles).Select(_ => BegunBattleReport(server, http)).ToArray()).ToArray();
+        int every = battles > 0 ? Math.Max(1, batches / battles) : int.MaxValue;
+        var latencies = new double[writers * batches + writers * battles];
         int failures = 0;
         var total = Stopwatch.StartNew();
         Parallel.For(0, writers, new ParallelOptions { MaxDegreeOfParallelism = writers }, w =>
@@ -68,12 +76,32 @@ public static class ServerLoadHarness
                 latencies[w * batches + b] = watch.Elapsed.TotalMilliseconds;
                 if (!response.IsSuccessStatusCode || text.Contains("\"errorMessage\":\"", StringComparison.Ordinal) && !text.Contains("\"errorMessage\":\"\"", StringComparison.Ordinal))
                     Interlocked.Increment(ref failures);
+                // Half a stride in, clear of the first batches' warm-up.
+                if (b % every == every / 2 && b / every < battles)
+                {
+                    int k = b / every;
+                    var battleWatch = Stopwatch.StartNew();
+                    using var report = new ByteArrayContent(reports[w][k]);
+                    report.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+                    using var paid = http.PostAsync("api/batch", report).GetAwaiter().GetResult();
+                    string answer = paid.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+                    latencies[writers * batches + w * battles + k] = battleWatch.Elapsed.TotalMilliseconds;
+                    if (!paid.IsSuccessStatusCode || !answer.Contains("\"paid\"", StringComparison.Ordinal))
+                        Interlocked.Increment(ref failures);
+                }
             }
         });
         total.Stop();
+        if (battles > 0)
+        {
+            var fights = latencies[(writers * batches)..];
+            Array.Sort(fights);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"battle reports={fights.Length} p50={Percentile(fights, 0.50):F1}ms p99={Percentile(fights, 0.99):F1}ms max={fights[^1]:F1}ms"));
+        }
         Array.Sort(latencies);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"writers={writers} batches={batches} total={total.Elapsed.TotalSeconds:F2}s throughput={latencies.Length / total.Elapsed.TotalSeconds:F0}/s " +
+            $"writers={writers} batches={batches} battles={battles} total={total.Elapsed.TotalSeconds:F2}s throughput={latencies.Length / total.Elapsed.TotalSeconds:F0}/s " +
             $"p50={Percentile(latencies, 0.50):F1}ms p90={Percentile(latencies, 0.90):F1}ms p99={Percentile(latencies, 0.99):F1}ms max={latencies[^1]:F1}ms failures={failures}"));
     }
 
@@ -118,6 +146,66 @@ public static class ServerLoadHarness
             bench.Cleanup();
         }
     }
+
+    // A new player who has picked the commander, walked the tutorial map to its first battle and begun it: the
+    // gzipped batch of the battle's honest report, fought here on auto from the run's seed.
+    private static byte[] BegunBattleReport(DevServerHost server, HttpClient http)
+    {
+        var account = server.Accounts.Create("fighter" + Interlocked.Increment(ref s_accounts).ToString(CultureInfo.InvariantCulture));
+        string session = Convert.ToBase64String(Guid.NewGuid().ToByteArray());
+        var setup = new JsonArray
+        {
+            Call("UserService", "initUser", 0, new JsonObject { ["clientVersion"] = "1.0.0" }),
+            Call("UserService", "pickInitialCommander", 1, new JsonObject { ["entityId"] = "c1", ["entityTemplateId"] = "e_0001_kethrune_war_h1_1" }),
+            Call("MapService", "startMap", 2, new JsonObject { ["mapName"] = "e_map_ftue_1", ["currentSquad"] = new JsonArray("c1") }),
+            Call("MapService", "markVisitedNodes", 3, new JsonObject { ["visitedNodes"] = "[\"1,0\",\"2,0\",\"2,1\",\"2,2\",\"3,2\"]" }),
+            Call("MapService", "recordEncounterBegin", 4, new JsonObject { ["positionX"] = 3, ["positionY"] = 2, ["encounterId"] = "e", ["isPvpMatch"] = false }),
+        };
+        using (var content = new ByteArrayContent(Gzip(Frame(account, session, 1, setup))))
+        {
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+            using var response = http.PostAsync("api/batch", content).GetAwaiter().GetResult();
+            response.EnsureSuccessStatusCode();
+        }
+        long id = server.Accounts.Find(account.PlatformUserId)!.Id;
+        JsonObject Stored(string table, string column)
+        {
+            using var connection = server.Database.OpenConnection();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT " + column + " FROM " + table + " WHERE account_id = $account;";
+            command.Parameters.AddWithValue("$account", id);
+            return JsonNode.Parse((string)command.ExecuteScalar()!)!.AsObject();
+        }
+        var run = Stored("map_runs", "map_json");
+        var inputs = new[] { new Kethrune.Battle.Engine.BattleInput(Kethrune.Battle.Engine.BattleInput.Auto, 0, On: true) };
+        var outcome = new ServerBattleReplay(new ServerBattleRules(server.Content)).PlayBegun(run, Stored("player_state", "state_json"), Stored("deck_state", "deck_json"), inputs, 1);
+        if (outcome.Error is not null || !outcome.Won) throw new InvalidOperationException("the bench's battle does not play: " + (outcome.Error ?? "lost"));
+        var kills = new JsonObject();
+        foreach (var (unit, k) in outcome.Kills) kills[unit] = k;
+        var report = Call("BattleService", "reportPveResults", 5, new JsonObject
+        {
+            ["positionX"] = 3, ["positionY"] = 2, ["playerWon"] = true, ["hpUpdates"] = "{}", ["damageUpdates"] = "{}",
+            ["killcounts"] = kills.ToJsonString(), ["capturedEnemyIds"] = new JsonArray(outcome.Captured.Select(c => (JsonNode)c).ToArray()),
+            ["emberDestroyedEnemyIds"] = new JsonArray(), ["lootedEnemyIds"] = new JsonArray(), ["xpMod"] = 1,
+            ["battleSeed"] = ServerBattleReplay.SeedOf(run, "3,2"),
+            ["battleInputs"] = Kethrune.Battle.Engine.BattleInput.ToJson(inputs).ToJsonString(),
+        });
+        return Gzip(Frame(account, session, 2, new JsonArray { report }));
+    }
+
+    private static JsonObject Call(string service, string method, int seq, JsonObject args) =>
+        new() { ["method"] = method, ["service"] = service, ["seqNum"] = seq, ["clientVersion"] = "1.0.0", ["args"] = args };
+
+    private static string Frame(NewDevAccount account, string session, int batchId, JsonArray calls) => new JsonObject
+    {
+        ["batch"] = new JsonObject { ["calls"] = calls },
+        ["manifestVersion"] = "4.45.183",
+        ["sessionId"] = session,
+        ["userid"] = account.PlatformUserId,
+        ["authHash"] = account.Token,
+        ["batchId"] = batchId,
+        ["appVersion"] = "1.0.0",
+    }.ToJsonString();
 
     private static string Body(NewDevAccount account, string session, int batchId, IEnumerable<(string Method, int SeqNum)> calls)
     {

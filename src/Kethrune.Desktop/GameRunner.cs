@@ -2,6 +2,7 @@ using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 
 namespace Kethrune.Desktop;
@@ -165,6 +166,7 @@ public sealed class GameRunner
         // The game's state belongs to the host, so what is reported after the run is read before the host goes.
         _activeScene = GameBootstrap.ActiveSceneName;
         EngineLog.Info("Program", $"stopped after {frames} frames in scene {_activeScene}");
+        if (backend is HeadlessBackend { Audio: IDisposable recording }) recording.Dispose();
 
         bool shotFailed = _options.ScreenshotPath is { } shot && !backend.SaveScreenshot(shot);
         if (shotFailed) EngineLog.Error("Program", $"no screenshot was saved to '{_options.ScreenshotPath}'");

@@ -92,7 +92,7 @@ public static class BatchCallCatalog
         ("BattleService", "reportEventPvpResults", W, "playerWon killcounts opponentUserId playerFled opponentMsg"),
         ("BattleService", "reportSparringMatch", W, "playerWon opponentUserId"),
         ("BattleService", "reportPveResults", W,
-            "positionX positionY playerWon hpUpdates damageUpdates killcounts capturedEnemyIds emberDestroyedEnemyIds lootedEnemyIds xpMod"),
+            "positionX positionY playerWon hpUpdates damageUpdates killcounts capturedEnemyIds emberDestroyedEnemyIds lootedEnemyIds xpMod battleSeed battleInputs"),
         ("BattleService", "getPlayerLeaderboardScore", W, ""),
         ("BattleService", "registerForPvp", W, ""),
         ("BattleService", "renewPvp", W, ""),

@@ -156,7 +156,8 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
                 {
                     var deck = players.LoadDeck(account, context);
                     double liveMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_MONSTER_XP_MOD") ?? 1;
-                    new ServerBattleXp(Content).GrantWonBattle(player, deck, encounter, liveMod, args);
+                    // A horde wave counts no kills on the device, so a claimed kill bonus is never paid.
+                    new ServerBattleXp(Content).GrantWonBattle(player, deck, encounter, liveMod, new JsonObject { ["killcounts"] = "{}" });
                     players.SaveDeck(account, context, deck);
                 }
                 RecordBestWave(player, eventId, skirmish, WaveNumber(horde, stored + 1));

@@ -15,6 +15,16 @@ internal static class MapRunNodes
     // The node key of the battle begun and not yet reported.
     public const string BattleBegun = "battleBegun";
 
+    // The server's seed of the run, from which each of its battles' seeds is worked out (never the device's choice).
+    public const string Seed = "runSeed";
+
+    public static int? RunSeed(JsonObject run) => BatchArgs.Int(run, Seed);
+
+    public static void DealSeed(JsonObject run) => run[Seed] = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+
+    /// <summary>How many battles have begun on a node of the run.</summary>
+    public static int Begun(JsonObject run, string key) => BatchArgs.Int(run["encounterHistory"] as JsonObject ?? new JsonObject(), key) ?? 0;
+
     public static string Key(int x, int y) => string.Create(CultureInfo.InvariantCulture, $"{x},{y}");
 
     public static (int X, int Y) XY(JsonObject node) => (BatchArgs.Int(node, "x") ?? 0, BatchArgs.Int(node, "y") ?? 0);

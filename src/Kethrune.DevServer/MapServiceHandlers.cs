@@ -67,15 +67,23 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
                 players.SavePlayer(account, context, player);
             }
             run = MapGenerator.Generate(mapName, players.Content, context.NowMs);
+            MapRunNodes.DealSeed(run);
             var template = players.Content.ComponentOf(mapName, "Map");
             if ((string?)template?["MapType"] == MapRunClock.TimedMapType)
                 MapRunClock.Start(run, BatchArgs.Number(template!, "DungeonDuration") ?? 0, context.NowMs);
             MapRuns.Save(account, context, run);
         }
-        else if (MapRunClock.IsTimed(run))
+        else
         {
-            MapRunClock.Apply(run, context.NowMs);
-            MapRuns.Save(account, context, run);
+            // A run stored before runs had seeds gets one now: its battles are fought from it.
+            bool changed = MapRunNodes.RunSeed(run) is null;
+            if (changed) MapRunNodes.DealSeed(run);
+            if (MapRunClock.IsTimed(run))
+            {
+                MapRunClock.Apply(run, context.NowMs);
+                changed = true;
+            }
+            if (changed) MapRuns.Save(account, context, run);
         }
         return new JsonObject { ["map"] = run.DeepClone() };
     }

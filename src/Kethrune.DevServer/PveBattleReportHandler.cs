@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
 
 namespace Kethrune.DevServer;
 
@@ -8,7 +9,8 @@ namespace Kethrune.DevServer;
 /// battle formula against the node's own foes, with the live experience multiplier of this server. The client's
 /// figures are never taken; its kill counts only say who struck the blows, never more kills than the node had foes.
 /// Coins and crystals carry the VIP share while VIP is active. A commander's level-ups give what they give on the
-/// device: premium gems and full energy.
+/// device: premium gems and full energy. The battle itself is fought again here from the report's seed and the
+/// player's inputs; a report whose outcome, kills or captures are not the replay's is refused and changes nothing.
 /// </summary>
 internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSettings settings, ServerVipTable vip, ILogger log) : IBatchHandler
 {
@@ -18,6 +20,9 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
     public string Service => "BattleService";
     public string Method => "reportPveResults";
     public BatchChannels Channels => BatchChannels.Write;
+
+    private ServerBattleReplay? _replay;
+    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
 
     public JsonObject? Handle(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -41,9 +46,32 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
             log.LogWarning("reportPveResults: account {Account} reported a battle at {Node} that was not begun there.", account.Id, key);
             return BatchArgs.Refuse("The battle at " + key + " was never begun");
         }
-        // Until battles are replayed here, the outcome is the device's word; the checks above bound what it can claim.
+        var player = players.LoadPlayer(account, context);
+        var deck = players.LoadDeck(account, context);
+        // The battle's seed is the server's: worked out from the run's seed and the battles begun on the node.
+        if (ServerBattleReplay.SeedOf(run, key) is not int seed)
+            return BatchArgs.Refuse("The run has no seed: start the map again");
+        if (BatchArgs.Int(args, "battleSeed") is int claimedSeed && claimedSeed != seed)
+        {
+            log.LogWarning("reportPveResults: account {Account} fought the battle at {Node} from a seed of its own.", account.Id, key);
+            return BatchArgs.Refuse("The battle at " + key + " was not fought from its run's seed");
+        }
+        if (BattleInput.Parse(args["battleInputs"]) is not { } inputs)
+            return BatchArgs.Refuse("battleInputs is required: the moves of the battle");
+        double captureMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
+        var replay = Replay.PlayBegun(run, player, deck, inputs, captureMod);
+        if (replay.Error is { } error)
+        {
+            log.LogWarning("reportPveResults: account {Account}'s battle at {Node} does not replay: {Error}", account.Id, key, error);
+            return BatchArgs.Refuse("The battle at " + key + " does not replay: " + error);
+        }
+        if (Mismatch(args, replay) is { } mismatch)
+        {
+            log.LogWarning("reportPveResults: account {Account} reported the battle at {Node} with {Mismatch}.", account.Id, key, mismatch);
+            return BatchArgs.Refuse("The reported result of the battle at " + key + " is not the battle's: " + mismatch);
+        }
         run.Remove(MapRunNodes.BattleBegun);
-        if (BatchArgs.Bool(args, "playerWon") != true)
+        if (!replay.Won)
         {
             MapRuns.Save(account, context, run);
             return new JsonObject();
@@ -53,8 +81,6 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         if (BatchArgs.Bool(encounter, "IsBossFight") == true)
             run["defeatedBoss"] = true;
 
-        var player = players.LoadPlayer(account, context);
-        var deck = players.LoadDeck(account, context);
         var loot = (encounter["loot"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
         var paid = new JsonObject();
         foreach (var grant in loot)
@@ -70,11 +96,34 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         }
 
         double liveMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_MONSTER_XP_MOD") ?? 1;
-        var granted = new ServerBattleXp(players.Content).GrantWonBattle(player, deck, encounter, liveMod, args);
+        // The kill bonus goes by the replay's kills.
+        var kills = new JsonObject();
+        foreach (var (id, k) in replay.Kills)
+            kills[id] = k;
+        var granted = new ServerBattleXp(players.Content).GrantWonBattle(player, deck, encounter, liveMod, new JsonObject { ["killcounts"] = kills.ToJsonString() });
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         MapRuns.Save(account, context, run);
         return new JsonObject { ["paid"] = paid, ["xp"] = granted };
+    }
+
+    // What the report claims against what the replay found: the outcome, every fighter's kills, the captures.
+    private static string? Mismatch(JsonObject args, BattleReplayOutcome replay)
+    {
+        bool won = BatchArgs.Bool(args, "playerWon") == true;
+        if (won != replay.Won)
+            return "a " + (won ? "win" : "loss") + " claimed for a " + (replay.Won ? "win" : "loss");
+        var claimed = BatchArgs.JsonText(args, "killcounts") as JsonObject ?? new JsonObject();
+        foreach (var (id, kills) in replay.Kills)
+        {
+            int k = claimed[id] is JsonValue v && v.TryGetValue(out double d) ? (int)d : 0;
+            if (k != kills)
+                return "kill count " + k + " for " + id + ", which made " + kills;
+        }
+        var captured = (args["capturedEnemyIds"] as JsonArray)?.Select(n => n is JsonValue v && v.TryGetValue(out string? s) ? s : "").Order(StringComparer.Ordinal).ToList() ?? [];
+        if (!captured.SequenceEqual(replay.Captured.Order(StringComparer.Ordinal)))
+            return "captures [" + string.Join(",", captured) + "] where the battle had [" + string.Join(",", replay.Captured) + "]";
+        return null;
     }
 
     private static string? VipField(string resource) => resource switch

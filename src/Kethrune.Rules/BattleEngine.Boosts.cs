@@ -39,7 +39,7 @@ public sealed partial class BattleEngine
                 foreach (var config in item.CombatStartAbilities)
                 {
                     if (applied.Contains(config)) continue;
-                    var ability = AbilityComponent.Lookup(config.AbilityToUse);
+                    var ability = AbilityComponent.Lookup(Host, config.AbilityToUse);
                     if (ability == null) continue;
                     if (ability.BattleType == BATTLE_TYPE_RAID && !IsRaidBattle) continue;
                     string? selection = string.IsNullOrEmpty(config.TargettingOverride) ? ability.TargetSelection : config.TargettingOverride;
@@ -105,7 +105,7 @@ public sealed partial class BattleEngine
         {
             if (!string.IsNullOrEmpty(config.AbilityToUse))
             {
-                var ability = AbilityComponent.Lookup(config.AbilityToUse);
+                var ability = AbilityComponent.Lookup(Host, config.AbilityToUse);
                 if (ability == null) continue;
                 foreach (var target in UnitsReachedBy(unit, ability.TargetSelection, false)) ApplyBoostAbility(unit, target, ability);
                 continue;

@@ -109,6 +109,44 @@ public sealed partial class BattleEngine
     /// <summary>When set, the random source is seeded with it once the battle's templates are built.</summary>
     public int? Seed;
 
+    // ---- the player's inputs ----
+
+    /// <summary>What the player did, in order; with <see cref="Seed"/> it replays the battle (see <see cref="BattleReplay"/>).</summary>
+    public readonly List<BattleInput> Inputs = new();
+
+    /// <summary>Off while a replay feeds the inputs back.</summary>
+    public bool RecordInputs = true;
+
+    /// <summary>Moves begun so far (buff casts included): where an input falls in the battle.</summary>
+    public int MoveCount;
+
+    /// <summary>The last ability use met a locked ability: the unit's turn went, nothing was cast.</summary>
+    public bool LastInputWasLocked;
+
+    /// <summary>The battle waits for the player to move the highlighted unit.</summary>
+    public bool AwaitingPlayerInput => hasBegun && !hasEnded && AwaitingPlayer && m_numActorsMoving <= 0
+                                       && (m_CurrentSequence == null || m_CurrentSequence.Finished) && CurrentTeam == PlayerTeam;
+
+    private void Record(BattleInput input)
+    {
+        if (RecordInputs) Inputs.Add(input);
+    }
+
+    /// <summary>The auto-battle switch: on the player's turn between moves, turning it on makes a move at once.</summary>
+    public void SetAutoBattle(bool on)
+    {
+        // Turned off once a wave is over it must still take, or the next wave is played by the computer.
+        if (hasEnded)
+        {
+            if (!on) AutoBattle = false;
+            return;
+        }
+        Record(new BattleInput(BattleInput.Auto, MoveCount, On: on));
+        AutoBattle = on;
+        if (on && CurrentTeam == PlayerTeam && hasBegun && m_numActorsMoving <= 0 && (m_CurrentSequence == null || m_CurrentSequence.Finished))
+            automatedAction();
+    }
+
     public void SimulateBattle(BattleTeam player, BattleTeam foe)
     {
         PlayerTeam = player;
@@ -349,7 +387,7 @@ public sealed partial class BattleEngine
         var abilities = unit.UnlockedAbilities;
         if (abilities.Count > 0)
         {
-            var ability = AbilityComponent.Lookup(abilities[BattleRandom.Range(Host, 0, abilities.Count)].AbilityName);
+            var ability = AbilityComponent.Lookup(Host, abilities[BattleRandom.Range(Host, 0, abilities.Count)].AbilityName);
             SelectedAbility = ability;
             var target = ability == null ? null : GetAutoTargetForAbility(unit, null, targets.Slots, ability);
             if (ability != null && target != null && ability.TargetsAlive && ability.Type != AbilityComponent.ABILITY_TYPE_BIND && !ability.Passive
@@ -414,15 +452,19 @@ public sealed partial class BattleEngine
     public bool DoSelectedAbility(Slot target)
     {
         var user = CurrentPlayerUnitHighlighted;
+        LastInputWasLocked = false;
         if (SelectedAbility == null || user == null || !IsValidAbilityTarget(target)) return false;
-        if (IsLocked())
-        {
-            handleLockedState();
-            return false;
-        }
-        if (SelectedAbility.Type == AbilityComponent.ABILITY_TYPE_BIND && Environment.IsRosterFull())
+        var input = new BattleInput(BattleInput.Use, MoveCount, user.ActorId, SelectedAbility.TemplateId, target.ActorId);
+        if (SelectedAbility.Type == AbilityComponent.ABILITY_TYPE_BIND && !IsLocked() && Environment.IsRosterFull())
         {
             BattleAbilityFeedback.OfferRosterSpace(this);
+            return false;
+        }
+        Record(input);
+        if (IsLocked())
+        {
+            LastInputWasLocked = true;
+            handleLockedState();
             return false;
         }
         RenderFoeCaptureChance(false, false);
@@ -514,7 +556,7 @@ public sealed partial class BattleEngine
         if (unit.ImbuedAbility == null && unit.OverrideAbility == null) runBasicAttackSequence(unit, target, basic);
         else
         {
-            var ability = AbilityComponent.Lookup(unit.OverrideAbility) ?? basic;
+            var ability = AbilityComponent.Lookup(Host, unit.OverrideAbility) ?? basic;
             if (unit.ImbuedAbility != null) ability.ChainedEffects = unit.ImbuedAbility;
             RunSpecialAbilitySequence(unit, target, ability, BattleSequence.ON_SPECIAL_ABILITY_SEQUENCE_ATTACK_BEGIN, BattleSequence.ON_ATTACK_SEQUENCE_MOVEMENT_DONE);
         }
@@ -639,6 +681,7 @@ public sealed partial class BattleEngine
             return;
         }
         m_numActorsMoving++;
+        MoveCount++;
         var seq = new BattleSequence
         {
             IsSpecial = true, battleAction = action, attacker = user, victim = target, victims = hit, Ability = ability,
@@ -654,6 +697,7 @@ public sealed partial class BattleEngine
         var action = new BattleAction { AbilityId = ability.TemplateId, ActorId = attacker.ActorId };
         action.TargetActorIds.Add(victim.ActorId);
         m_numActorsMoving++;
+        MoveCount++;
         BroadcastAbilityUsed(attacker, victim, ability);
         action.Results.Add(new BattleActionResult { DamageDetails = CurrentResult.CalculateAbilityDetails(attacker, victim, ability, QueuedBuffItems), Ability = ability });
         var seq = new BattleSequence
@@ -843,6 +887,7 @@ public sealed partial class BattleEngine
     public void OnSkipClicked()
     {
         if (CurrentTeam != PlayerTeam || CurrentPlayerUnitHighlighted == null) return;
+        Record(new BattleInput(BattleInput.Skip, MoveCount, CurrentPlayerUnitHighlighted.ActorId));
         Presentation.PlaySound(BattleAbilityFeedback.SKIP_SOUND);
         CurrentPlayerUnitHighlighted.hasTakenTurn = true;
         Presentation.ShowStatus(CurrentPlayerUnitHighlighted, Host.Text(BattleAbilityFeedback.SKIP_TURN), BattleAbilityFeedback.SkipColour);
@@ -887,7 +932,7 @@ public sealed partial class BattleEngine
         foreach (var unit in allies.Where(s => s.Alive).ToList())
             foreach (var config in unit.UnlockedAbilities)
             {
-                var ability = AbilityComponent.Lookup(config.AbilityName);
+                var ability = AbilityComponent.Lookup(Host, config.AbilityName);
                 if (ability?.AutoCast != AbilityComponent.AUTO_CAST_PRECOMBAT) continue;
                 QueuedBuffAbilities.Enqueue(new AbilityUsage(unit, GetAutoTargetForAbility(unit, allies, hostiles, ability), ability));
             }

@@ -853,7 +853,7 @@ public sealed class Slot
                 float r = BattleRandom.Unit(Host);
                 if (a == null || used >= a.MaxUses || a.Value < r || a.Affinity != ability.Affinity) continue;
                 UsedCounters[n] = used + 1;
-                var counter = AbilityComponent.Lookup(a.CounterAbility);
+                var counter = AbilityComponent.Lookup(Host, a.CounterAbility);
                 if (counter == null)
                 {
                     LeafLog.warn("Counter ability " + a.CounterAbility + " has no ability template", Section);

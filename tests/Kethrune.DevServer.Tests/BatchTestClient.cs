@@ -11,6 +11,7 @@ public sealed class BatchTestClient(TestServer server, string userId, string tok
     public const string AppVersion = "1.0.0";
     public const string ManifestVersion = "4.45.183";
 
+    public TestServer Server => server;
     public string UserId { get; } = userId;
     public string Token { get; set; } = token;
     public string SessionId { get; set; } = sessionId;

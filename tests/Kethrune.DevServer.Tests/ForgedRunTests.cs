@@ -64,8 +64,8 @@ public class ForgedRunTests
         var before = forgery.Before(walk);
         if (before.Count > 0)
         {
-            var honest = await client.PostAsync(before.ToArray());
-            Assert.All(before, c => Assert.False(honest.Data(c.SeqNum).ContainsKey("errorMessage"), c.Method + ": " + honest.Data(c.SeqNum).ToJsonString()));
+            var honest = await HonestFight.PostAsync(client, before);
+            Assert.All(before, c => Assert.False(honest[c.SeqNum].ContainsKey("errorMessage"), c.Method + ": " + honest[c.SeqNum].ToJsonString()));
         }
         var state = await StateAsync(client, "before");
 

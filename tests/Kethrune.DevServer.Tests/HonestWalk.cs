@@ -49,6 +49,11 @@ public sealed class HonestWalk
             ["lootedEnemyIds"] = new JsonArray(), ["xpMod"] = 1,
         });
 
+    /// <summary>The report of the battle the walk stands on, fought when the calls are posted through <see cref="HonestFight.PostAsync"/>.</summary>
+    public static TestCall Fight(int seq) => new("BattleService", "reportPveResults", seq);
+
+    public static bool IsToFight(TestCall call) => call is { Method: "reportPveResults", Args: null };
+
     public static TestCall Complete(int seq) => new("MapService", "completeMap", seq);
 
     private static readonly (int, int)[] Sides = [(0, 1), (0, -1), (1, 0), (-1, 0)];
@@ -98,7 +103,7 @@ public sealed class HonestWalk
         {
             calls.Add(Begin(NextSeq++, destination));
             if (fight?.Invoke(Key(destination)) == false) return calls;
-            calls.Add(Report(NextSeq++, destination));
+            calls.Add(Fight(NextSeq++));
             Battles++;
         }
         _visited.Add(destination);
@@ -131,19 +136,25 @@ public sealed class HonestWalk
         new("MapService", "startMap", seq, new JsonObject { ["mapName"] = map, ["currentSquad"] = new JsonArray() });
 
     /// <summary>
-    /// Starts (or resumes) the map in a batch of its own, then walks it to its end in the next, every call taken, and
+    /// Starts (or resumes) the map in a batch of its own, then walks it to its end, each battle fought honestly, every call taken, and
     /// completes it unless told not to. Returns the walk, whose <see cref="NextSeq"/> is the session's next number.
     /// </summary>
     public static async Task<HonestWalk> WinAsync(BatchTestClient client, string mapName, int seq, bool complete = true, bool timed = false)
     {
+        // A device picks its commander before it can fight a battle.
+        if (HonestFight.NeedsCommander(client.Server, client.UserId))
+        {
+            Assert.False((await client.PostAsync(HonestFight.PickCommander(seq))).Data(seq).ContainsKey("errorMessage"));
+            seq++;
+        }
         var started = await client.PostAsync(Start(seq, mapName));
         var map = started.Data(seq)["map"] ?? throw new InvalidOperationException(mapName + " did not start: " + started.Data(seq).ToJsonString());
         var walk = new HonestWalk(map, seq + 1, timed);
         var calls = walk.ToEndAndComplete();
         if (!complete) { calls.RemoveAt(calls.Count - 1); walk.NextSeq--; }
-        var reply = await client.PostAsync(calls.ToArray());
+        var replies = await HonestFight.PostAsync(client, calls);
         foreach (var call in calls)
-            Assert.False(reply.Data(call.SeqNum).ContainsKey("errorMessage"), call.Method + " " + call.Args?.ToJsonString() + ": " + reply.Data(call.SeqNum).ToJsonString());
+            Assert.False(replies[call.SeqNum].ContainsKey("errorMessage"), call.Method + " " + call.Args?.ToJsonString() + ": " + replies[call.SeqNum].ToJsonString());
         return walk;
     }
 }

@@ -134,19 +134,18 @@ public class HordeRunServiceTests
         var expected = before.Data(0)["deck"]!["squad"]!["cards"]!.AsArray().Select(c => c!.DeepClone().AsObject()).ToList();
         double gemsBefore = Wallet(before.Data(0)["player"]!.AsObject(), "e_resource_premiumgem");
 
-        // The first wave has one foe: five kills claimed by each hero give one kill's bonus to the first. The
-        // repeated report pays nothing; the second wave's report carries no kill counts, so no bonus.
+        // A horde wave counts no kills on the device: the five kills claimed by each hero give no bonus. The
+        // repeated report pays nothing; the second wave pays its share alone too.
         await client.PostAsync(Close(2, 0, killcounts: """{"c1": 5, "c2": 5}""", xpMod: 100), Close(3, 0, killcounts: """{"c1": 5}"""), Close(4, 1));
         var rules = new ServerBattleXp(server.Host.Content);
         int commanderLevels = 0;
-        foreach (var (wave, kills) in new[] { (0, new Dictionary<string, int> { ["c1"] = 1 }), (1, new Dictionary<string, int>()) })
+        foreach (int wave in new[] { 0, 1 })
         {
             var foes = nodes[wave]!["data"]!["squad"]!["cards"]!.AsArray().Select(c => ServerBattleXp.StoredLevel(c!.AsObject())).ToList();
             foreach (var card in expected)
             {
                 int share = (int)Math.Floor(2.0 * rules.Formula(foes.Count, foes.Sum() / foes.Count, ServerBattleXp.StoredLevel(card), 0, 1));
                 int levels = rules.Grant(card, share).Levels;
-                if (kills.TryGetValue((string)card["id"]!, out int k)) levels += rules.Grant(card, rules.KillBonus(share, k)).Levels;
                 if ((string)card["id"]! == "c1") commanderLevels += levels;
             }
         }

@@ -93,17 +93,18 @@ public class MapRunTests
         using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
         var account = server.Host.Accounts.Create("Walker");
         var client = BatchTestClient.For(server, account);
-        var init = await client.PostAsync(TestCall.Init(), Start(1));
+        var init = await client.PostAsync(TestCall.Init(), HonestFight.PickCommander(1), Start(2));
         double Wallet(JsonNode? player, string id) => (double?)player?["wallet"]?[id] ?? 0;
         var before = init.Data(0)["player"];
         // Four moves as the device makes them: straight on through two path nodes, one step, a turn taken as two
         // moves, and past the won battle onto the chest, again turning.
-        var walked = await client.PostAsync(Visit(2, "1,0", "2,0"), Visit(3, "2,1"), Visit(4, "2,2", "3,2"),
-            HonestWalk.Begin(5, (3, 2)), HonestWalk.Report(6, (3, 2)), Visit(7, "4,2", "4,3"));
-        Assert.All(new[] { 2, 3, 4, 5, 7 }, i => Assert.Empty(walked.Data(i)));
+        var walked = await HonestFight.PostAsync(client, [Visit(3, "1,0", "2,0"), Visit(4, "2,1"), Visit(5, "2,2", "3,2"),
+            HonestWalk.Begin(6, (3, 2)), HonestWalk.Fight(7), Visit(8, "4,2", "4,3")]);
+        Assert.All(new[] { 3, 4, 5, 6, 8 }, i => Assert.Empty(walked[i]));
         client.SessionId = "again";
         var after = (await client.PostAsync(TestCall.Init())).Data(0)["player"];
-        Assert.Equal(Wallet(before, "e_resource_energy") - 6, Wallet(after, "e_resource_energy"));
+        // The battle's win takes the commander to level 2, which fills the bar: only the two moves after it are left to pay.
+        Assert.Equal(Wallet(before, "e_resource_energy") - 2, Wallet(after, "e_resource_energy"));
         // The treasure chest is kept for the run's end: listed now, paid when the map is completed.
         Assert.Single(after!["mapState"]!["collectedLoot"]!.AsArray());
 

@@ -32,34 +32,30 @@ public class PveBattleReportTests
             // Before the battle has begun there is nothing to pay.
             Report(4, 3, 2, won: true),
             new TestCall("MapService", "recordEncounterBegin", 5, new JsonObject { ["positionX"] = 3, ["positionY"] = 2, ["encounterId"] = "e", ["isPvpMatch"] = false }),
-            Report(6, 2, 2, won: true),
-            Report(7, 3, 2, won: false),
-            // A lost battle is over: a win for it needs the battle begun again.
-            Report(10, 3, 2, won: true),
-            HonestWalk.Begin(11, (3, 2)),
-            // Five kills claimed against one goblin, and a doubled experience the server's settings do not have.
-            Report(8, 3, 2, won: true, "{\"c1\": 5, \"intruder\": 3}", xpMod: 100),
-            Report(9, 3, 2, won: true, "{\"c1\": 1}"));
+            Report(6, 2, 2, won: true));
         Assert.Contains("never begun", (string)before.Data(4)["errorMessage"]!);
         Assert.Contains("No encounter at 2,2", (string)before.Data(6)["errorMessage"]!);
-        Assert.Empty(before.Data(7));
-        Assert.Contains("never begun", (string)before.Data(10)["errorMessage"]!);
-        var paid = before.Data(8);
+        // The fight as the device fought it; its result alone says what is paid, whatever experience the device asks for.
+        var honest = HonestFight.Report(server, user, 7);
+        honest.Args!["xpMod"] = 100;
+        var fought = await client.PostAsync(honest, Report(8, 3, 2, won: true, "{\"c1\": 1}"));
+        var paid = fought.Data(7);
         Assert.Equal(coins, (double)paid["paid"]!["e_resource_coin"]!);
-        // 69 for the goblin (ceil(5 × 12 × 1.15), the loot's base modifier 5), and 20 times that for the one kill it had to give.
-        Assert.Equal(69 + 1380, (int)paid["xp"]!["c1"]!);
-        Assert.Contains("has been paid", (string)before.Data(9)["errorMessage"]!);
+        // 69 for the goblin (ceil(5 × 12 × 1.15), the loot's base modifier 5); a tutorial battle counts no kills, so no kill bonus.
+        Assert.Equal("{\"c1\":0,\"foe_1_1\":0}", (string)honest.Args["killcounts"]!);
+        Assert.Equal(69, (int)paid["xp"]!["c1"]!);
+        Assert.Contains("has been paid", (string)fought.Data(8)["errorMessage"]!);
 
         client.SessionId = "after";
         var after = await client.PostAsync(TestCall.Init());
         var coinsBefore = (double)Wallet(before)["e_resource_coin"]!;
         var gemsBefore = (double)Wallet(before)["e_resource_premiumgem"]!;
         Assert.Equal(coinsBefore + coins, (double)Wallet(after)["e_resource_coin"]!);
-        // Levels 2 to 10: a gem each, five at levels 5 and 10, and full energy.
-        Assert.Equal(gemsBefore + 7 + 5 + 5, (double)Wallet(after)["e_resource_premiumgem"]!);
+        // Level 2: a gem.
+        Assert.Equal(gemsBefore + 1, (double)Wallet(after)["e_resource_premiumgem"]!);
         var deck = after.Data(0)["deck"]!;
         var card = deck["squad"]!["cards"]!.AsArray().Single(c => (string)c!["id"]! == "c1")!;
-        Assert.Equal(10, (int)card["persistentData"]!["LevelUp"]!["currentLevel"]!);
-        Assert.Equal(1449 - 67 - 84 - 102 - 122 - 144 - 168 - 193 - 220 - 250, (int)card["persistentData"]!["LevelUp"]!["xpInLevel"]!);
+        Assert.Equal(2, (int)card["persistentData"]!["LevelUp"]!["currentLevel"]!);
+        Assert.Equal(69 - 67, (int)card["persistentData"]!["LevelUp"]!["xpInLevel"]!);
     }
 }

@@ -79,6 +79,32 @@ public sealed class RewardAuthorityTests : IDisposable
         return await Init();
     }
 
+    [Theory]
+    [InlineData("e_9999_runewoodcircle_kni_r9_1", "card1", "Not a hero")]
+    [InlineData("e_monster_crypt_warden", "card1", "Not a hero")]
+    [InlineData("e_resource_coin", "card1", "Not a hero")]
+    [InlineData(null, "card1", "Not a hero")]
+    [InlineData("e_5017_runewoodcircle_kni_r3_1", "", "testCardEntityId")]
+    [InlineData("e_5017_runewoodcircle_kni_r3_1", "../card", "testCardEntityId")]
+    [InlineData("e_5017_runewoodcircle_kni_r3_1", "cmdr1", "already in use")]
+    public async Task ATestCardTheContentDoesNotHoldAsAHeroOrUnderAnIdInUseIsRefusedAndGrantsNothing(string? template, string entityId, string words)
+    {
+        var before = await PickCommander();
+        var data = await Call("AdminService", "createTestCard", new JsonObject { ["testCardEntityId"] = entityId, ["testCardEntityTemplateId"] = template });
+        Assert.Contains(words, (string?)data["errorMessage"] ?? "");
+        Assert.Equal(before["deck"]!.ToJsonString(), (await Init())["deck"]!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task ATestCardLandsOnTheBenchAtLevelOneFromTheServersOwnContent()
+    {
+        await PickCommander();
+        await Ok("AdminService", "createTestCard", new JsonObject { ["testCardEntityId"] = "card1", ["testCardEntityTemplateId"] = "e_5016_runewoodcircle_kni_r2_1" });
+        var card = Assert.Single((await Init())["deck"]!["bench"]!.AsArray().OfType<JsonObject>(), c => (string?)c["id"] == "card1");
+        Assert.Equal("e_5016_runewoodcircle_kni_r2_1", (string?)card["template_name"]);
+        Assert.Equal(1, (int)card["persistentData"]!["LevelUp"]!["currentLevel"]!);
+    }
+
     [Fact]
     public async Task ForgedClaimsHarvestsAndItemUsesAreRefusedWithNothingPaidAndNothingStored()
     {
@@ -231,6 +257,8 @@ public sealed class RewardAuthorityTests : IDisposable
     private async Task Drain()
     {
         await Call("MapService", "clearMap");
+        if (HonestFight.NeedsCommander(_server, _client.UserId))
+            await Ok("UserService", "pickInitialCommander", HonestFight.PickCommander(0).Args!);
         await Ok("MapService", "startMap", new JsonObject { ["mapName"] = "e_map_ftue_1", ["currentSquad"] = new JsonArray("starter_1") });
         JsonObject Visit(params string[] nodes) => new() { ["visitedNodes"] = new JsonArray(nodes.Select(n => (JsonNode)n).ToArray()).ToJsonString() };
         await Ok("MapService", "markVisitedNodes", Visit("1,0", "2,0"));
@@ -238,7 +266,7 @@ public sealed class RewardAuthorityTests : IDisposable
         // The battle on the way is begun and won where the run stands, as the device reports it.
         await Ok("MapService", "markVisitedNodes", Visit("2,2", "3,2"));
         await Ok("MapService", "recordEncounterBegin", HonestWalk.Begin(0, (3, 2)).Args!);
-        await Ok("BattleService", "reportPveResults", HonestWalk.Report(0, (3, 2)).Args!);
+        await Ok("BattleService", "reportPveResults", HonestFight.Report(_server, _client.UserId, 0).Args!);
         await Ok("MapService", "markVisitedNodes", Visit("4,2", "4,3"));
         for (int i = 0; (await Init()) is var init && Wallet(init, Energy) >= 1; i++)
             await Ok("MapService", "markVisitedNodes", Visit(i % 2 == 0 ? "4,2" : "4,3"));

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kethrune.ContentBuild.Art;
+using Kethrune.ContentBuild.Sound;
 using Kethrune.Engine;
 
 namespace Kethrune.ContentBuild;
@@ -23,6 +24,7 @@ public sealed class ContentBuilder
     private int _unchanged;
     private int _removed;
     private CollectionPainter _painter = null!;
+    private SoundSources _sounds = null!;
     private PaintContext _paint = null!;
     private FontSet _fonts = FontSet.Empty();
 
@@ -77,6 +79,7 @@ public sealed class ContentBuilder
             Figures = RigFigures.Load(Path.Combine(_contentDir, "rigs")),
         };
         _painter = new CollectionPainter(_paint, PaintCacheFolder(_outDir));
+        _sounds = new SoundSources(SoundSources.CacheFolderFor(_outDir));
 
         var packages = new List<BuiltPackage>();
         string packagesSource = Path.Combine(_contentDir, "packages");
@@ -135,8 +138,18 @@ public sealed class ContentBuilder
         MirrorFiles(RigCompiler.BuiltInRoot, rigs.BuiltInFiles);
         MirrorFiles(NewsContent.Folder, news.Where(n => n.Key.StartsWith(NewsContent.Folder + "/", StringComparison.Ordinal)).ToDictionary(n => n.Key, n => n.Value));
 
+        // Only a build that went through knows which rendered clips are still wanted.
+        _sounds.PruneUnused();
+        if (_sounds.Rendered + _sounds.FromCache > 0)
+            _log.WriteLine($"  sound: {_sounds.Rendered} clip(s) rendered, {_sounds.FromCache} unchanged, {_sounds.AudioBytes / 1024} KiB, {_sounds.Elapsed.TotalSeconds:0.0} s");
         if (_painter.Painted > 0) _log.WriteLine($"  painted {_painter.Painted} collection(s), {_painter.FromCache} unchanged");
-        return new ContentBuildResult(packages.Select(p => p.File).ToList(), _written, _unchanged, _removed);
+        return new ContentBuildResult(packages.Select(p => p.File).ToList(), _written, _unchanged, _removed)
+        {
+            SoundsRendered = _sounds.Rendered,
+            SoundsCached = _sounds.FromCache,
+            AudioBytes = _sounds.AudioBytes,
+            SoundTime = _sounds.Elapsed,
+        };
     }
 
     /// <summary>The fonts package: each face's TrueType file and "fonts.json", which names the face of each entry.</summary>
@@ -248,6 +261,16 @@ public sealed class ContentBuilder
             }
             var kind = EntryKindRules.Infer(rel);
             var bytes = File.ReadAllBytes(file);
+            if (rel.EndsWith(SoundSources.SourceSuffix, StringComparison.Ordinal))
+            {
+                if (_sounds.Build(file, rel, bytes, _errors) is not { } made) continue;
+                foreach (var w in writers.Values)
+                {
+                    foreach (var clip in made.Clips) w.Add(clip.Entry, clip.Qoa, PackageEntryKind.Sound);
+                    w.Add(made.IndexEntry, made.Index, PackageEntryKind.Json);
+                }
+                continue;
+            }
             if (rel.EndsWith(PortraitCollections.SourceSuffix, StringComparison.Ordinal))
             {
                 var generated = PortraitCollections.Generate(_contentDir, file, bytes, _errors);

@@ -18,6 +18,8 @@ public interface IAudioDevice
     bool IsPlaying(int voice);
     /// <summary>Called once a frame (streaming, looping).</summary>
     void Update();
+    /// <summary>Whether the mixed output is low-pass filtered; a device without a filter stays unfiltered.</summary>
+    bool LowPass { get => false; set { } }
 }
 
 /// <summary>The device used where none exists: plays nothing, but tracks voices so game code behaves the same.</summary>

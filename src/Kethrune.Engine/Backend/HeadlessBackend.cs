@@ -28,7 +28,7 @@ public sealed class HeadlessBackend : IBackend
     public HeadlessBackend(bool realTime = false)
     {
         _realTime = realTime;
-        Audio = new SilentAudioDevice(NowSeconds);
+        Audio = (IAudioDevice?)RecordingAudioDevice.FromEnvironment(NowSeconds) ?? new SilentAudioDevice(NowSeconds);
     }
 
     public bool IsHeadless => true;
@@ -41,7 +41,8 @@ public sealed class HeadlessBackend : IBackend
     /// server) arrive within a few frames while game time still runs as fast as the frames do.
     /// </summary>
     public TimeSpan PauseEachFrame { get; set; }
-    public IAudioDevice Audio { get; }
+    /// <summary>Silent unless replaced (before the host starts) or a recording is asked for.</summary>
+    public IAudioDevice Audio { get; set; }
     public WindowSettings Settings => _settings;
     public int FramesRendered { get; private set; }
 

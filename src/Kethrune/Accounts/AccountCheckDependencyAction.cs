@@ -1,6 +1,6 @@
 using System.Globalization;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Net;
 
 namespace Kethrune.Accounts;
@@ -59,14 +59,15 @@ public sealed class AccountCheckDependencyAction : StartupStep
                 return;
             }
             AccountSteps.Queue(new AccountSetupDependencyAction());
-            AccountSteps.Queue(new InitialHeroCharacterPrefetchDependencyAction());
+            AccountSteps.Queue(GameServices.Get<SessionSteps>().InitialHeroPrefetch());
         }
         else
         {
-            AccountSteps.Queue(new LoadUserStateDependencyAction());
-            AccountSteps.Queue(new AchievementLoadDependencyAction());
-            AccountSteps.Queue(new CharacterPrefetchDependencyAction());
-            AccountSteps.Queue(new FriendsLoadDependencyAction());
+            var session = GameServices.Get<SessionSteps>();
+            AccountSteps.Queue(session.LoadUserState());
+            AccountSteps.Queue(session.AchievementLoad());
+            AccountSteps.Queue(session.CharacterPrefetch());
+            AccountSteps.Queue(session.FriendsLoad());
             AccountSteps.Queue(new UserRetentionDependencyAction());
         }
         Complete();

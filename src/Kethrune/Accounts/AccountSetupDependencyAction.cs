@@ -1,5 +1,5 @@
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 namespace Kethrune.Accounts;
 
 /// <summary>
@@ -31,8 +31,9 @@ public sealed class AccountSetupDependencyAction : StartupStep
     {
         GameConstants.RESET_REQUESTED = false;
         AccountSteps.Queue(new AccountCheckDependencyAction());
-        AccountSteps.Queue(new LoadUserStateDependencyAction());
-        AccountSteps.Queue(new CharacterPrefetchDependencyAction());
+        var session = GameServices.Get<SessionSteps>();
+        AccountSteps.Queue(session.LoadUserState());
+        AccountSteps.Queue(session.CharacterPrefetch());
         // Reported on every identification, as the identity step is, not once only.
         m_executor?.onActionComplete(this);
     }

@@ -1,5 +1,5 @@
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 namespace Kethrune.Accounts;
 
 /// <summary>What the account steps share: how they add steps to the running start-up and their one panic.</summary>

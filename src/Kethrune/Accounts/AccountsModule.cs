@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.UI;
@@ -8,15 +8,18 @@ namespace Kethrune.Accounts;
 /// <summary>Account identification: the identity steps of the start-up (the account steps are queued by identification itself) and the account popups.</summary>
 public sealed class AccountsModule : IGameModule
 {
+    /// <summary>The showcase fixture: the English texts and the name-and-PIN input panel, shown as it is over the creation and login popups.</summary>
+    public const string NameAndPinInput = "name-and-pin-input";
+
     public void Register(GameModuleContext context)
     {
         context.StartupStep(StartupOrder.DeveloperIdentity, static () => new DeveloperIdentityDependencyAction());
         context.StartupStep(StartupOrder.ExternalIdentity, static () => new ExternalIdentityDependencyAction());
         context.StartupStep(StartupOrder.UserIdentity, static () => new UserIdentityDependencyAction());
         Popups.AccountPopupLayouts.RegisterAll(context.Template);
-        context.ShowcaseFixture(ShowcaseCatalog.NameAndPinInput, static host =>
+        context.ShowcaseFixture(NameAndPinInput, static host =>
         {
-            ShowcaseCatalog.PrepareEnglish(host);
+            ShowcaseHost.PrepareEnglish(host);
             Popups.AccountCredentialInputAnchor.Instance?.Show();
         });
         context.OnRootScene(PendingLinkOpener.Attach);

@@ -1,6 +1,7 @@
+using Kethrune.Contracts;
 using Kethrune.Net;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Developer;
 
 namespace Kethrune.Accounts;
@@ -9,7 +10,7 @@ namespace Kethrune.Accounts;
 /// Asks the game server whether this device is a developer device and, on a developer build only, switches the
 /// console on and offers the server choice. A player build never asks and never changes its server.
 /// </summary>
-public sealed class DeveloperIdentityDependencyAction : StartupStep
+public sealed class DeveloperIdentityDependencyAction : StartupStep, IServerChoice
 {
     public const string DEV_DEVICE_KEY = "DEV_DEVICE";
     public const string USER_HEADER = "X-Kethrune-User";

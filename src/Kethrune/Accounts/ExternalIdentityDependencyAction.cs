@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 namespace Kethrune.Accounts;
 
 /// <summary>The platform identity step: nothing to ask on this platform, so it completes as it starts.</summary>

@@ -1,6 +1,6 @@
 using Kethrune.Net;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Accounts;
 

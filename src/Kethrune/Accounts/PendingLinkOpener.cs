@@ -1,6 +1,7 @@
-using Kethrune.App;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Shell;
 
 namespace Kethrune.Accounts;
 
@@ -29,7 +30,7 @@ public sealed class PendingLinkOpener : Behaviour
             return;
         }
         float now = Host.Time.RealtimeSinceStartup;
-        if (!Screens.Contains(GameBootstrap.ActiveSceneName) || ServiceLocator.MainGame == null)
+        if (!Screens.Contains((GameServices.Find<INavigation>()?.ActiveScene ?? "")) || ServiceLocator.MainGame == null)
         {
             _sceneSince = -1f;
             return;

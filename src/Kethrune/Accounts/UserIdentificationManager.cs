@@ -2,7 +2,7 @@ using Kethrune.Contracts;
 using System.Globalization;
 using Kethrune.Net;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.UI;
 using Kethrune.Player;
 
@@ -44,8 +44,14 @@ public sealed class UserIdentificationManager
     /// <summary>The uniform draw in [0, 100] that puts a returning player in the analytics sample group.</summary>
     public static Func<float> SampleDraw { get => S.SampleDraw; set => S.SampleDraw = value; }
 
-    /// <summary>Whether this player's analytics are sampled: yes until identification decides.</summary>
-    public bool IsInSampleGroup { get; private set; } = true;
+    /// <summary>Whether this player's analytics are sampled: yes until identification decides; the analytics read it from the host.</summary>
+    public bool IsInSampleGroup
+    {
+        get => m_inSampleGroup;
+        private set => GameServices.State<AnalyticsSample>().InSample = m_inSampleGroup = value;
+    }
+
+    private bool m_inSampleGroup = true;
 
     private PersistenceManager? m_ownStore;
     private bool m_signedInThisRun;

@@ -2,6 +2,8 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Player;
 using Kethrune.UI;
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Builds the achievement chains once the player and the templates are loaded, then sets up the feature tab menu.</summary>

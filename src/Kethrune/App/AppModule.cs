@@ -1,3 +1,5 @@
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>The application shell: the root object's template, the title scene, the shell's start-up steps and the showcase's base fixtures.</summary>
@@ -10,6 +12,8 @@ public sealed class AppModule : IGameModule
 
         context.StartupStep(StartupOrder.EngineInit, static () => new EngineInitDependencyAction());
         context.StartupStep(StartupOrder.Font, static () => new FontDependencyAction());
+        // It sets up the curves of several features at once, so the top composes it.
+        context.StartupStep(StartupOrder.GrowthCurve, static () => new GrowthCurveDependencyAction());
         context.StartupStep(StartupOrder.ExternalPersistence, static () => new ExternalPersistenceDependencyAction());
         context.StartupStep(StartupOrder.InternetConnectivity, static () => new InternetConnectivityDependencyAction());
         context.StartupStep(StartupOrder.AssetPrefetch, static () => new AssetPrefetchDependencyAction());

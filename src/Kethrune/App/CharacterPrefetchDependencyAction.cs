@@ -3,6 +3,8 @@ using Kethrune.Player;
 using Kethrune.Core;
 using Kethrune.Heroes;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>

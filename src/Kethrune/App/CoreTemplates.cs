@@ -1,5 +1,7 @@
 using Kethrune.Engine;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Object templates of the application core.</summary>

@@ -1,3 +1,4 @@
+using Kethrune.Events;
 using Kethrune.Contracts;
 using System.Runtime.CompilerServices;
 using Kethrune.Battle;
@@ -14,6 +15,8 @@ using Kethrune.Services;
 using Kethrune.Shop;
 using Kethrune.Social;
 using Kethrune.UI;
+
+using Kethrune.Shell;
 
 namespace Kethrune.App;
 
@@ -43,7 +46,9 @@ public static class DefaultServices
         services.RegisterDefault<IChat>(new NoChat());
         services.RegisterDefault<ISocial>(new NoSocial());
         services.RegisterDefault<IGuildPresence>(new NoGuildPresence());
-        services.RegisterDefault<IPvp>(new NoPvp());
+        var noPvp = new NoPvp();
+        services.RegisterDefault<IPvp>(noPvp);
+        services.RegisterDefault<IPvpUpdates>(noPvp);
         services.RegisterDefault<IShop>(new NoShop());
         services.RegisterDefault<IVideoAds>(new NoVideoAds());
         services.RegisterDefault<IOffers>(new NoOffers());
@@ -56,6 +61,14 @@ public static class DefaultServices
         services.RegisterDefault<INotifications>(new NoNotifications());
         // Not a stand-in: the host's own navigation, there from the start so modules can route their popups.
         services.Register<INavigation>(new SceneNavigation());
+        // The root scene's module list, which the shell's module context is filled from.
+        services.Register(new GameModuleList(RootScene.Modules));
+        services.Register(new SessionSteps(
+            static () => new LoadUserStateDependencyAction(),
+            static () => new AchievementLoadDependencyAction(),
+            static () => new CharacterPrefetchDependencyAction(),
+            static () => new FriendsLoadDependencyAction(),
+            static () => new InitialHeroCharacterPrefetchDependencyAction()));
         services.RegisterDefault<IMapRuns>(new PlainMapRuns());
         services.RegisterDefault<IHordeHud>(new Events.Horde.NoHordeHud());
         services.RegisterDefault<IBattleView>(new NoBattleView());

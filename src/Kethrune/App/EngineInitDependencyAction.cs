@@ -1,4 +1,6 @@
 using Kethrune.Core;
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>

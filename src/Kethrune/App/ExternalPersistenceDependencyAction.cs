@@ -1,6 +1,8 @@
 using Kethrune.Platform;
 using Kethrune.Core;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>

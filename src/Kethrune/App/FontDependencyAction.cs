@@ -1,6 +1,8 @@
 using Kethrune.UI;
 using Kethrune.Core;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Loads the fonts a language needs beyond the shipped ones (only Japanese needs any).</summary>

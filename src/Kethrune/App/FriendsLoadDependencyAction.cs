@@ -1,6 +1,8 @@
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Social;
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Asks for the friends list without waiting for the answer; completes at once.</summary>

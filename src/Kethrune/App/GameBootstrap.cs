@@ -1,6 +1,8 @@
 using Kethrune.Engine;
 using Kethrune.Core;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>
@@ -21,15 +23,6 @@ public static class GameBootstrap
         set => GameConstants.PANIC_COUNTER = value;
     }
 
-    /// <summary>The game server's address, ending in '/'.</summary>
-    public static string ApiUrl { get => S.ApiUrl; private set => S.ApiUrl = value; }
-
-    /// <summary>The content host's address, ending in '/'.</summary>
-    public static string ContentUrl { get => S.ContentUrl; private set => S.ContentUrl = value; }
-
-    /// <summary>The user data folder the program chose (--data-dir or the platform default).</summary>
-    public static string DataDir { get => S.DataDir; private set => S.DataDir = value; }
-
     /// <summary>
     /// Points the game at its servers and its data folder and says whether this is the developer build; called once
     /// before the first frame.
@@ -38,9 +31,9 @@ public static class GameBootstrap
     {
         CultureSetup.Pin();
         DeveloperBuild.IsDeveloperBuild = developer;
-        ApiUrl = apiUrl;
-        ContentUrl = contentUrl;
-        DataDir = dataDir;
+        ProgramSettings.ApiUrl = apiUrl;
+        ProgramSettings.ContentUrl = contentUrl;
+        ProgramSettings.DataDir = dataDir;
         if (apiUrl.Length > 0) GameConstants.BASE_SERVER_URL_OVERRIDE = apiUrl;
         if (contentUrl.Length > 0)
         {
@@ -76,9 +69,6 @@ public static class GameBootstrap
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState
     {
-        public string ApiUrl = "";
-        public string ContentUrl = "";
-        public string DataDir = "";
         public double? PreloaderHoldSeconds;
     }
 

@@ -1,3 +1,5 @@
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Holds the place of the initial heroes' prefetch; completes at once.</summary>

@@ -1,6 +1,8 @@
 using Kethrune.Net;
 using Kethrune.Core;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>Probes the content host; three failed probes in a row end the start-up with the no-connection panic.</summary>

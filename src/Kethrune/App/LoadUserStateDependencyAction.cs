@@ -6,6 +6,8 @@ using Kethrune.Content.Delivery;
 using Kethrune.Pvp;
 using Kethrune.Services;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>
@@ -14,7 +16,7 @@ namespace Kethrune.App;
 /// </summary>
 public sealed class LoadUserStateDependencyAction : StartupStep
 {
-    public const string FTUE_BUNDLE = "Cutscenes-SelectCommanderScene";
+    public const string FTUE_BUNDLE = CrossSceneState.FTUEBundleName;
     private const string Section = "LoadUserState";
 
     public override string Name => "LoadUserStateDependencyAction";
@@ -28,6 +30,8 @@ public sealed class LoadUserStateDependencyAction : StartupStep
     public override void Execute()
     {
         GameLog.debug("Executing LoadUserStateDependencyAction action", Section);
+        // The player model is built from the reply here, at the top, where every feature it sets up is in reach.
+        InitUserTransaction.ReplyHandler = InitUserReply.Apply;
         var init = new InitUserTransaction { SuccessCallback = OnInitUser };
         PlayerTransactions.Queue(init);
     }

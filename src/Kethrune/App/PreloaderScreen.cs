@@ -3,6 +3,8 @@ using Kethrune.Engine;
 using Kethrune.UI;
 using Kethrune.Core;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>

@@ -22,6 +22,8 @@ using Kethrune.Social;
 using Kethrune.Town;
 using Kethrune.WorldMap;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>
@@ -30,7 +32,7 @@ namespace Kethrune.App;
 /// </summary>
 public static class RootScene
 {
-    public const string NAME = "RootScreen";
+    public const string NAME = BaseScreenController.RootSceneName;
 
     private static readonly int UILayers = Layers.MaskOf(GameConstants.TOP_LAYER, GameConstants.DIALOG_3_LAYER, GameConstants.HUD_LAYER,
         GameConstants.DIALOG_LAYER, GameConstants.SPOTLIGHT_LAYER, GameConstants.DIALOG_2_LAYER, LoadingScreen.LAYER,

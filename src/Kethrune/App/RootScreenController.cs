@@ -3,47 +3,27 @@ using Kethrune.Engine;
 using Kethrune.UI;
 using Kethrune.Core;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>
 /// The controller of the root scene: makes sure the root object exists, shows the title scene, publishes the loading
 /// screen and runs the connectivity watchdog for as long as the scene lives.
 /// </summary>
-public sealed class RootScreenController : BaseScreenController
+public sealed class RootScreenController : ConnectionWatch
 {
-    public const float HealthyProbeSeconds = 60f;
-    public const float LostProbeSeconds = 4f;
-    /// <summary>How long a restart after a reconnect waits for a write the outage held back.</summary>
-    public const float HeldWriteSeconds = 10f;
-
     /// <summary>How the watchdog reaches the content server; tests put a fake here.</summary>
     public static IConnectivityProbe Probe { get => S.Probe; set => S.Probe = value; }
 
     /// <summary>The loading screen object of the root scene, when the scene has one.</summary>
     public GameObject? LoadingScreen;
-    public bool connected;
-    public bool restartAfterReconnect;
-    public Routine? connectionTestRoutine;
     private bool m_probeRequested;
 
-    /// <summary>True while the lost-connection screen is up: a probe failed and none has passed since.</summary>
-    public bool ConnectionLost => restartAfterReconnect;
-
-    /// <summary>A call just failed to reach the server: the next probe goes now instead of at the end of the healthy wait.</summary>
-    public void ProbeNow()
+    public override void ProbeNow()
     {
         m_probeRequested = true;
         EnsureConnectionTest();
-    }
-
-    /// <summary>
-    /// A request got no answer at all. The watchdog looks now: a start-up step that gives up on an outage only
-    /// panics, and it is the watchdog's reconnect that restarts the game once the server is back.
-    /// </summary>
-    public static void Unanswered()
-    {
-        var watchdog = ServiceLocator.RootScreen;
-        if (watchdog != null && watchdog.IsAlive) watchdog.ProbeNow();
     }
 
     protected override void Awake()
@@ -66,7 +46,7 @@ public sealed class RootScreenController : BaseScreenController
         var screen = LoadingScreen?.GetComponent<ILoadingScreen>();
         if (screen == null)
         {
-            var doors = App.LoadingScreen.Create(gameObject);
+            var doors = Shell.LoadingScreen.Create(gameObject);
             LoadingScreen = doors.gameObject;
             screen = doors;
         }
@@ -75,7 +55,7 @@ public sealed class RootScreenController : BaseScreenController
     }
 
     /// <summary>Starts the watchdog unless it is already running.</summary>
-    public void EnsureConnectionTest()
+    public override void EnsureConnectionTest()
     {
         if (connectionTestRoutine != null && connectionTestRoutine.IsRunning) return;
         if (!isActiveAndEnabled) return;

@@ -5,6 +5,8 @@ using Kethrune.Core;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>
@@ -35,7 +37,7 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
         ("TransactionManager", static () => { var m = new TransactionManager(); ServiceLocator.TransactionManager = m; m.Init(); }),
         ("EntityTemplates", static () => ServiceLocator.EntityTemplates = new EntityTemplateManager()),
         ("SoundManager", static () => ServiceLocator.SoundManager = new SoundManager()),
-        ("AudioClipRegistry", static () => ServiceLocator.AudioClipRegistry = new AudioClipRegistry()),
+        ("AudioClipRegistry", static () => ServiceLocator.AudioClipRegistry = new AudioClipRegistry { ClipExists = Kethrune.UI.SoundManager.HasClip }),
         ("GrowthCurveManager", static () => ServiceLocator.GrowthCurveManager = new GrowthCurveManager()),
         ("GuildLevelCurveManager", static () => ServiceLocator.GuildLevelCurveManager = new GuildLevelCurveManager()),
         ("CaptureCurveManager", static () => ServiceLocator.CaptureCurveManager = new CaptureCurveManager()),

@@ -1,5 +1,8 @@
+using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
+
+using Kethrune.Shell;
 
 namespace Kethrune.App;
 
@@ -17,7 +20,7 @@ public static class ShowcaseCatalog
     public const string UiEnglish = "ui-english";
 
     /// <summary>The English texts and the name-and-PIN input panel, shown as it is over the creation and login popups.</summary>
-    public const string NameAndPinInput = "name-and-pin-input";
+    public const string NameAndPinInput = Kethrune.Accounts.AccountsModule.NameAndPinInput;
 
     /// <summary>The shell's fixtures; each module registers its own scenes and fixtures beside them.</summary>
     public static void Register(GameModuleContext context)
@@ -52,22 +55,8 @@ public static class ShowcaseCatalog
         Showcase.OpenEveryTemplate(static () => Prepare(new EngineHost(new HeadlessBackend())), fixture, frames);
 
     /// <summary>The fixture with the shared UI sprites and the shipped English texts.</summary>
-    public static void PrepareEnglish(EngineHost host)
-    {
-        PrepareHost(host);
-        UIResources.EnsureCommonSprites(host);
-        // The shipped copy: a fixture runs before any manifest, so the package service answers from it at once.
-        LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
-        Language.SwitchLanguage(LanguageCode.EN);
-        Kethrune.Core.GameConstants.LOCALIZATION_LOADED = true;
-    }
+    public static void PrepareEnglish(EngineHost host) => ShowcaseHost.PrepareEnglish(host);
 
     /// <summary>Puts in the host what the game's start-up registers: the embedded fonts, every module's templates, scenes and services.</summary>
-    public static void PrepareHost(EngineHost host)
-    {
-        host.MakeCurrent();
-        // The fonts the program registers before its first text, so a screen shows in the game's own faces.
-        EmbeddedFonts.Ensure(host);
-        GameModules.Context.ApplyToRootScene(host);
-    }
+    public static void PrepareHost(EngineHost host) => ShowcaseHost.Prepare(host);
 }

@@ -1,3 +1,5 @@
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>

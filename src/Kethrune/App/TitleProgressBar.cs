@@ -2,6 +2,8 @@ using System.Numerics;
 using Kethrune.Engine;
 using Kethrune.UI;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>The start-up progress bar: a track, a fill as wide as the progress, and the status text above it.</summary>

@@ -2,6 +2,8 @@ using Kethrune.Contracts;
 using Kethrune.Player;
 using Kethrune.Core;
 
+using Kethrune.Shell;
+
 namespace Kethrune.App;
 
 /// <summary>

@@ -1,9 +1,12 @@
+using Kethrune.Player;
 using System.Numerics;
 using Kethrune.Engine;
 using Kethrune.Rigs;
 using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Dungeon;
+
+using Kethrune.Shell;
 
 namespace Kethrune.App;
 
@@ -33,6 +36,8 @@ public sealed class TitleScene : BaseScene
     public GameTextMesh? TipText;
     public GameObject? VersionText;
     public GameObject? DownloadProgressMeter;
+    /// <summary>The title music, playing by itself while the start-up runs; none when music is off.</summary>
+    public GameObject? PreloaderMusic;
     private GameTextMesh? m_downloadText;
     private GameTextMesh? m_versionLabel;
     public double m_progress;
@@ -85,6 +90,7 @@ public sealed class TitleScene : BaseScene
         VersionText.Transform.LocalPosition = new Vector3(560, -370, -20);
         m_versionLabel = TitleArt.Text(VersionText, "VersionLabel", Vector3.Zero, 14, 140, 40, 2);
         SetVersionText(GameConstants.APP_VERSION);
+        if (PlayerPreferences.MusicLevel > 0) PreloaderMusic ??= SoundManager.CreateClipObject("preloader_music");
 
         EnsureDownloadMeter();
 
@@ -99,6 +105,14 @@ public sealed class TitleScene : BaseScene
 
         m_loadingTooltips = LoadingTips.Load();
         SetToolTip();
+    }
+
+    /// <summary>Fades the title music out over 2 s, destroying it when silent, and forgets it.</summary>
+    public void FadePreloaderMusic()
+    {
+        if (PreloaderMusic is { IsAlive: true } music && music.GetComponent<AudioSource>() is { } source)
+            AudioFader.FadeAudio(source, 0f, 2f, destroyWhenDone: true);
+        PreloaderMusic = null;
     }
 
     public void SetVersionText(string version)
@@ -125,6 +139,7 @@ public sealed class TitleScene : BaseScene
     public void MainDependencyExecutor_DependenciesComplete()
     {
         m_progress = 1;
+        FadePreloaderMusic();
         StartCountdowns();
         RouteAfterStartup();
     }

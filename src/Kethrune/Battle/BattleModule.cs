@@ -1,4 +1,5 @@
-using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
 using Kethrune.Contracts;
@@ -19,6 +20,7 @@ public sealed class BattleModule : IGameModule
         SampleBattle.Register(context);
         Outcome.BattleOutcomeShowcase.Register(context);
         RaidPvpShowcase.Register(context);
+        Scene.HordeScreensShowcase.Register(context);
         // Over whatever screens the modules before registered, once per host.
         context.OnRootScene(static _ =>
         {

@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 
 namespace Kethrune.Content;
@@ -21,9 +22,7 @@ public sealed class ContentModule : IGameModule
         context.StartupStep(StartupOrder.ManifestLoad, static () => new ManifestLoadDependencyAction());
         context.StartupStep(StartupOrder.BundlePrefetch, static () => new BundlePrefetchDependencyAction());
         context.StartupStep(StartupOrder.EntityTemplate, static () => new EntityTemplateDependencyAction());
-        context.StartupStep(StartupOrder.GrowthCurve, static () => new GrowthCurveDependencyAction());
         context.StartupStep(StartupOrder.GameTuning, static () => new GameTuningDependencyAction());
-        context.StartupStep(StartupOrder.JSONCacheInit, static () => new JSONCacheInitDependencyAction());
         context.StartupStep(StartupOrder.LiveContent, static () => new LiveContentDependencyAction());
         context.StartupStep(StartupOrder.ExperimentEntities, static () => new ExperimentEntitiesDependencyAction());
         context.StartupStep(StartupOrder.AssetCacheInit, static () => new AssetCacheInitDependencyAction());

@@ -1,5 +1,5 @@
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using System.Text;
 using Kethrune.Engine;
 

@@ -1,7 +1,7 @@
 using Kethrune.Battle.Engine;
 using System.Globalization;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Content;
 

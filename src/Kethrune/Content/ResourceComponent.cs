@@ -1,6 +1,6 @@
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Content;
 
@@ -183,7 +183,7 @@ public class ResourceComponent : BaseComponent
         string id = GetEntityTemplateId() ?? "";
         Kethrune.Player.RollTable.FromData(OnOpen).Open();
         GameState.Player?.GrantResource(id, -1);
-        Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Shop.ConsumeResourceTransaction(id, null));
+        Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Player.ConsumeResourceTransaction(id, null));
     }
 
     /// <summary>Opens one unit on a hero (by its template id): each grant acts on that hero.</summary>
@@ -198,7 +198,7 @@ public class ResourceComponent : BaseComponent
         GameLog.info("Calling onopen for actor: " + actingHeroTemplateId, "Gear");
         Kethrune.Player.RollTable.FromData(OnOpen).Open(actingHeroTemplateId);
         GameState.Player?.GrantResource(id, -1);
-        Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Shop.ConsumeResourceTransaction(id, actingHeroTemplateId));
+        Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Player.ConsumeResourceTransaction(id, actingHeroTemplateId));
     }
 
     public bool WillReviveOnOpen()

@@ -1,5 +1,5 @@
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Content;
 

@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 
@@ -331,7 +331,7 @@ public partial class StatisticsComponent : BaseComponent
     /// <summary>The summed flat buffs on a statistic of the equipped gear and, for the player's own heroes, the guild's relics.</summary>
     public double ApplyGearRelevantBuffs(string stat)
     {
-        var gear = gameObject?.GetComponent<Kethrune.Gear.GearContainerComponent>();
+        var gear = gameObject?.GetComponent<Kethrune.Content.GearContainerComponent>();
         if (gear == null) return 0;
         double sum = gear.SumFlatBuffs(stat);
         if (IsPlayerOwned || (GameServices.Get<Kethrune.Player.IDeck>() is Kethrune.Player.Deck deck && deck.InSquad(gameObject)))

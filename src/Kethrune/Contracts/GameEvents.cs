@@ -56,3 +56,6 @@ public sealed record GuildUpdated;
 
 /// <summary>A currency of the wallet changed, with its new amount.</summary>
 public sealed record WalletChanged(string CurrencyId, double Amount);
+
+/// <summary>A batch reply carried "guildUpdates" for the signed-in player's guild.</summary>
+public sealed record GuildUpdatesArrived(Dictionary<string, object?> Updates);

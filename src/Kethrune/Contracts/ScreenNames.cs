@@ -5,7 +5,14 @@ public static class ScreenNames
 {
     public const string TownScene = "TownScene";
     public const string WorldMapScene = "WorldMapScene";
+    public const string BattleScene = "BattleScene";
+    /// <summary>The board of a classic map run.</summary>
+    public const string DungeonScene = "DungeonExplorerScene";
+    /// <summary>The board of a timed ("freeroam") map run.</summary>
+    public const string TimedDungeonScene = "CryptScene";
 
+    /// <summary>A map's details with its entry cost, from which the run starts (request: the map's name).</summary>
+    public const string DungeonDetailsPopup = "DungeonDetailsPopup";
     /// <summary>The town's research popup, as its academy opens it.</summary>
     public const string ResearchPopup = "ResearchPopup";
     /// <summary>The grants just given, with a title and a line (request: <c>GrantsShown</c>).</summary>

@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Platform;
@@ -196,7 +196,8 @@ public static class DevSettingsCallbacks
             Unavailable("No card template " + templateId + " in the content");
             return;
         }
-        deck.AddTestCard(templateId);
+        if (deck.AddTestCard(templateId) is { } card)
+            Kethrune.UI.OKPopupBehavior.Open("Card Granted", "A " + GameServices.Get<IHeroCardRules>().GetCardName(card) + " was added to your library");
     }
 
     public static void OnCreateMapping(string mappingId)

@@ -1,5 +1,6 @@
+using Kethrune.Player;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;

@@ -1,6 +1,7 @@
+using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Accounts;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
@@ -18,7 +19,7 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
     /// <summary>The default server and up to six more, as many as the popup has room for.</summary>
     public const int MAX_CHOICES = 7;
 
-    public DeveloperIdentityDependencyAction? DA;
+    public IServerChoice? DA;
     public readonly List<GameObject> Buttons = new();
     private bool _answered;
 
@@ -48,7 +49,7 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
         return choices;
     }
 
-    public static DeveloperIdentityPopup? Open(DeveloperIdentityDependencyAction step)
+    public static DeveloperIdentityPopup? Open(IServerChoice step)
     {
         if (!DeveloperBuild.IsDeveloperBuild) return null;
         var popup = CreateLayout<DeveloperIdentityPopup>(LAYOUT);

@@ -1,5 +1,5 @@
 using Kethrune.Accounts;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 
@@ -8,7 +8,7 @@ namespace Kethrune.Developer;
 /// <summary>The developer tools of a developer build; a player build never registers them.</summary>
 public sealed class DeveloperTools : IDeveloperTools
 {
-    public bool PromptForServer(DeveloperIdentityDependencyAction step) => DeveloperIdentityPopup.Open(step) != null;
+    public bool PromptForServer(IServerChoice step) => DeveloperIdentityPopup.Open(step) != null;
 
     public bool RequestGodMode() => DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>().GodMe(null);
 

@@ -3,6 +3,7 @@ using Kethrune.Battle.Scene;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Dungeon;
+using Kethrune.Shell;
 
 namespace Kethrune.Developer;
 

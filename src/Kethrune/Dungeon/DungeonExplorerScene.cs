@@ -1,5 +1,6 @@
+using Kethrune.Contracts;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -16,7 +17,7 @@ namespace Kethrune.Dungeon;
 /// </summary>
 public partial class DungeonExplorerScene : BaseScene
 {
-    public const string NAME = "DungeonExplorerScene";
+    public const string NAME = ScreenNames.DungeonScene;
     public const float SECONDS_PER_NODE = 0.4f;
     public const string ENERGY = "e_resource_energy";
     private const string Section = "Dungeon";

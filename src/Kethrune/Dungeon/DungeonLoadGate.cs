@@ -1,5 +1,6 @@
+using Kethrune.Content;
 using Kethrune.Battle.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;
 using Kethrune.Engine;

@@ -1,4 +1,7 @@
-using Kethrune.App;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Shell;
+using Kethrune.WorldMap;
 
 namespace Kethrune.Dungeon;
 
@@ -13,5 +16,7 @@ public sealed class DungeonModule : IGameModule
         context.Scene(TimedDungeonScene.NAME, static go => go.AddComponent<TimedDungeonScene>());
         DungeonShowcase.Register(context);
         End.DungeonEndShowcase.Register(context);
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.DungeonDetailsPopup,
+            static request => request is string map && Hud.DungeonDetailsPopup.Show(map) != null));
     }
 }

@@ -1,5 +1,6 @@
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -42,6 +43,8 @@ public sealed class Map
     public MapNode? StartNode, BossNode, EndNode;
     public int PlayerPositionX, PlayerPositionY;
     public Dictionary<string, int> EncounterHistory = new(StringComparer.Ordinal);
+    /// <summary>The seed the server dealt the run; each of its battles is fought from a seed worked out of it.</summary>
+    public int? RunSeed;
     public Dictionary<int, Dictionary<int, List<MapNode>>> DecorationIndex = new();
     public Dictionary<string, double> CollectedResources = new(StringComparer.Ordinal);
     public Dictionary<int, Dictionary<int, MapNode>> PositionIndex = new();
@@ -99,6 +102,7 @@ public sealed class Map
             foreach (var (k, v) in resources) map.CollectedResources[k] = JsonValues.ToDouble(v);
         if (data.GetSubtree("encounterHistory") is { } history)
             foreach (var (k, v) in history) map.EncounterHistory[k] = JsonValues.ToInt(v);
+        if (data.GetValueOrDefault("runSeed") is long or int or double) map.RunSeed = JsonValues.ToInt(data["runSeed"]);
         map.PlayerPositionX = JsonValues.ToInt(data.GetValueOrDefault("playerPositionX"));
         map.PlayerPositionY = JsonValues.ToInt(data.GetValueOrDefault("playerPositionY"));
         if (data.GetValueOrDefault("collectedLoot") is List<object?> chests)

@@ -1,5 +1,6 @@
+using Kethrune.WorldMap;
 using System.Globalization;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Player;

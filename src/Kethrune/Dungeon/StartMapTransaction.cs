@@ -1,7 +1,7 @@
 using Kethrune.Net;
 using Kethrune.Core;
 using Kethrune.Player;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Dungeon;
 

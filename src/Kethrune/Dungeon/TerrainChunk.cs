@@ -1,6 +1,6 @@
 using Kethrune.Battle.Engine;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 namespace Kethrune.Dungeon;
 
 /// <summary>
@@ -6,7 +7,7 @@ namespace Kethrune.Dungeon;
 /// </summary>
 public sealed class TimedDungeonScene : DungeonExplorerScene
 {
-    public new const string NAME = "CryptScene";
+    public new const string NAME = ScreenNames.TimedDungeonScene;
 
     // The timed run keeps the whole screen for its countdown: no chat, no side menu.
     public override bool ShowChat => false;

@@ -1,4 +1,6 @@
 using Kethrune.App;
+using Kethrune.Battle.Scene;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Contracts;
 using Kethrune.Core;
@@ -22,6 +24,5 @@ public sealed class EventsModule : IGameModule
         context.Service<IBattleBoostSource>(static _ => new GameBattleBoosts());
         context.Service<Horde.IHordeScreens>(static _ => new HordeScreens.HordeScreenService());
         HordeScreens.HordeScreenLayouts.Register(context);
-        HordeScreens.HordeScreensShowcase.Register(context);
     }
 }

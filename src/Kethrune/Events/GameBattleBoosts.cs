@@ -1,4 +1,6 @@
-using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Heroes;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Gear;
 using Kethrune.Player;

@@ -1,6 +1,5 @@
 using Kethrune.Contracts;
 using Kethrune.Core;
-using Kethrune.App;
 using Kethrune.Player;
 
 namespace Kethrune.Events;

@@ -1,5 +1,4 @@
 using Kethrune.Core;
-using Kethrune.App;
 using Kethrune.Net;
 using Kethrune.Player;
 

@@ -1,4 +1,5 @@
-using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Shell;
 
 namespace Kethrune.Gear;
 

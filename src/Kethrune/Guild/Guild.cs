@@ -1,6 +1,6 @@
 using Kethrune.Core;
 using Kethrune.Player;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Guild;
 

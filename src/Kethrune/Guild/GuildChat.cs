@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Social;
@@ -9,6 +9,9 @@ namespace Kethrune.Guild;
 /// <summary>System messages to the player's guild channel; nothing is sent for a player outside a guild.</summary>
 public static class GuildChat
 {
+    /// <summary>The colours of the aether hunt: its summons and donations are announced per colour.</summary>
+    public static readonly string[] AetherColours = ["green", "red", "blue", "purple", "white"];
+
     public const string EventsSheet = "Events";
 
     /// <summary>The player's screen name, a blank and the localised text of the key.</summary>

@@ -18,20 +18,20 @@ public sealed class GuildDonateHeroesTransaction : ServiceCallTransaction
     // is read again from the server on the next town visit.
     public override void onFailed()
     {
-        Kethrune.App.GameState.CrossSceneState.SoftSyncRequested = true;
+        Kethrune.Shell.GameState.CrossSceneState.SoftSyncRequested = true;
     }
 
     // During an aether hunt of a colour the guild hears of the aether this donation gave.
     public override void onComplete()
     {
         DonatedAether = ResultsRaw.SafeGetInt("donatedAether", 0);
-        var player = Kethrune.App.GameState.Player;
+        var player = Kethrune.Shell.GameState.Player;
         if (DonatedAether <= 0 || player == null) return;
-        foreach (var colour in Kethrune.Shop.OpenCardPackTransaction.AetherColours)
+        foreach (var colour in GuildChat.AetherColours)
         {
             if (!player.CurrentEvents.ContainsKey("e_events_guild_aetherhunt_" + colour)) continue;
-            GuildChat.Send((Kethrune.App.GameState.Authentication?.ScreenName ?? "") + " " + Kethrune.UI.QZ.Loc("e_event_aether_donated", GuildChat.EventsSheet)
-                + " " + DonatedAether.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Kethrune.UI.QZ.Loc("e_event_aether_" + colour, GuildChat.EventsSheet));
+            GuildChat.Send((Kethrune.Shell.GameState.Authentication?.ScreenName ?? "") + " " + Kethrune.Core.QZ.Loc("e_event_aether_donated", GuildChat.EventsSheet)
+                + " " + DonatedAether.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Kethrune.Core.QZ.Loc("e_event_aether_" + colour, GuildChat.EventsSheet));
         }
     }
 }

@@ -12,5 +12,5 @@ public sealed class UpdateGuildEventThresholdTransaction : ServiceCallTransactio
         FlushImmediately = true;
     }
 
-    public override void onComplete() => GuildChat.Send(Kethrune.UI.QZ.Loc("e_events_threshold_met", GuildChat.EventsSheet));
+    public override void onComplete() => GuildChat.Send(Kethrune.Core.QZ.Loc("e_events_threshold_met", GuildChat.EventsSheet));
 }

@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Heroes;
 
@@ -11,6 +11,9 @@ public sealed class HeroesModule : IGameModule
         context.ComponentKind(AnimationComponent.Kind);
         context.ComponentKind(LevelUpComponent.Kind);
         context.ComponentKind(TrainingComponent.Kind);
+        // The ritual tables the roster's rituals read.
+        context.ComponentKind(Rituals.FortifyEvolveCostComponent.Kind);
+        context.ComponentKind(Rituals.EvolveComponent.Kind);
         context.Template(Kethrune.UI.HUDBehaviorScript.CareerXPTemplate, Widgets.CareerXPHUDElementBehavior.Build);
         context.Scene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
         Widgets.HeroCardsShowcase.Register(context);

@@ -3,7 +3,7 @@ using System.Globalization;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Heroes;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Kethrune.Core;
 using Kethrune.UI;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Net;
 
@@ -221,7 +221,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
     }
 
     /// <summary>How long a batch waits between posts while the server is out of reach: the watchdog's lost-probe period.</summary>
-    public const int OutageRetryMs = (int)(RootScreenController.LostProbeSeconds * 1000);
+    public const int OutageRetryMs = (int)(ConnectionWatch.LostProbeSeconds * 1000);
 
     // No answer came. While the watchdog shows the lost-connection screen the server is out of reach, not refusing:
     // the batch waits for it without spending its calls' retries, so an outage ends in the watchdog's reconnect
@@ -399,7 +399,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
                 {
                     TransactionCounts.Count("SYSTEM.TransactionFailed", t.Service, t.Method, ex.Message);
                     GameLog.error("Caught exception processing response for " + t.Service + ":" + t.Method + ", " + ex.Message + " - " + ex.StackTrace);
-                    if (t.Fatal) RootPanic("Response " + t.Service + "." + t.Method + ": " + PanicPopupBehavior.DescribeException(ex));
+                    if (t.Fatal) RootPanic("Response " + t.Service + "." + t.Method + ": " + ExceptionText.Describe(ex));
                 }
             }
 

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Net;
 
@@ -194,7 +194,7 @@ public class HTTPRequest
         ResponseBytes = null;
         GameLog.error("[HTTP FAIL] " + s_userPin.Replace(URL, "$1") + " " + failure);
         Error = failure;
-        if (StatusCode == 0) RootScreenController.Unanswered();
+        if (StatusCode == 0) ConnectionWatch.Unanswered();
         Guard(HandleError, "error handling");
         var errors = OnError;
         if (errors != null) Guard(() => errors(this), "error event");

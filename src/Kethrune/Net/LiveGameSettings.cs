@@ -1,7 +1,7 @@
 using Kethrune.Contracts;
 using System.Globalization;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Pvp;
 using Kethrune.Shop;
 using Kethrune.Social;
@@ -94,9 +94,9 @@ public static class LiveGameSettings
     private static void ApplyPvpSeason(Dictionary<string, object?> s)
     {
         // Without a PvP manager nothing reads the season, so a bad value there goes unnoticed.
-        if (GameServices.Registry.IsOnDefault<IPvp>()) return;
+        if (GameServices.Registry.IsOnDefault<IPvpUpdates>()) return;
         double d = s.TryGetValue("PVP_WEEKLY_SEASON", out var season) ? ToNumber(season, "PVP_WEEKLY_SEASON") : 0;
-        GameServices.Get<IPvp>().WeeklySeason((int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue));
+        GameServices.Get<IPvpUpdates>().WeeklySeason((int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue));
     }
 
     /// <summary>A JSON boolean, a number (not 0 is true), "True"/"False" in any case, or null (false); anything else throws.</summary>

@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Net;
 

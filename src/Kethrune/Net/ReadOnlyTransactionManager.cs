@@ -1,6 +1,6 @@
 using Kethrune.Contracts;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.UI;
 
 namespace Kethrune.Net;

@@ -1,7 +1,7 @@
 using Kethrune.Contracts;
 using System.Globalization;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.UI;
 
 namespace Kethrune.Net;
@@ -123,10 +123,7 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
     private protected override void OnBatchApplied(Dictionary<string, object?> reply)
     {
         if (!reply.TryGetValue("guildUpdates", out var guildUpdates) || guildUpdates is not Dictionary<string, object?> updates) return;
-        // Only the player's own guild, as the init reply built it, takes the updates.
-        if (GameState.Player?.Guild is not global::Kethrune.Guild.Guild guild) return;
-        try { guild.ApplyServerUpdates(updates); }
-        catch (Exception ex) { GameLog.error("Guild updates failed: " + ex, Section); }
+        GameServices.State<GameEvents>().Publish(new GuildUpdatesArrived(updates));
     }
 
     public override void loadLatestLiveGameSettings(Dictionary<string, object?>? settings) => LiveGameSettings.ApplyWriteChannel(settings);

@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.UI;
 
@@ -22,7 +22,7 @@ public static class UnhandledFailure
         {
             // Without the sheet's texts the popup still carries the server's words.
             bool localised = QZ.HasKey(TitleKey, LangConstants.SYSTEM_SHEET) && QZ.HasKey(BodyKey, LangConstants.SYSTEM_SHEET);
-            MainGame.Alert(localised ? QZ.Loc(TitleKey, LangConstants.SYSTEM_SHEET) : "Sorry!",
+            MainGame.Tell(localised ? QZ.Loc(TitleKey, LangConstants.SYSTEM_SHEET) : "Sorry!",
                 localised
                     ? QZ.LocWithParams(BodyKey, LangConstants.SYSTEM_SHEET, new[] { new KeyValuePair<string, string?>("message", message) })
                     : "That did not work: " + message);

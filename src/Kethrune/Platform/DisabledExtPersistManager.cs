@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 namespace Kethrune.Platform;
 
 /// <summary>The external store of a platform without a cloud key/value service: always disabled, holds nothing.</summary>

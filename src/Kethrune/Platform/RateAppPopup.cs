@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;

@@ -1,5 +1,7 @@
 using Kethrune.Content;
+using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.UI;
 
 namespace Kethrune.Player;
 
@@ -31,7 +33,15 @@ public sealed class BasicHeroCardRules : IHeroCardRules
     public string? GetAffinity(GameObject card) => card.GetStats()?.Affinity;
     public int GetRarity(GameObject card) => card.GetStats()?.Rarity ?? 0;
     public string? GetRarityName(GameObject card) => null;
-    public string? GetCardName(GameObject card) => card.GetEntityTemplateId();
+    /// <summary>The hero's name in the cards' sheet (or "General"); a hero without one is called by its class, as its card is.</summary>
+    public string? GetCardName(GameObject card)
+    {
+        string? key = card.GetLocId();
+        if (string.IsNullOrEmpty(key)) return null;
+        foreach (var sheet in new[] { LangConstants.CARDS_SHEET, LangConstants.GENERAL_SHEET })
+            if (QZ.HasKey(key, sheet)) return QZ.Loc(key, sheet);
+        return card.GetStats()?.ClassFriendlyName ?? key;
+    }
 
     public string ClassAbbreviation(string className) => className.Length <= 3 ? className.ToLowerInvariant() : className[..3].ToLowerInvariant();
 }

@@ -4,7 +4,7 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Guild;
 using Kethrune.Pvp;
 
@@ -323,7 +323,7 @@ public sealed class Deck : Behaviour, IDeck
 
     public void SignalSlotDirty(int slotIndex) => OnSlotContentsChanged?.Invoke(slotIndex);
 
-    public void updatePvpIds() => GameServices.Get<IPvp>().RefreshPvpIds();
+    public void updatePvpIds() => GameServices.Get<IPvpUpdates>().RefreshPvpIds();
 
     /// <summary>
     /// The first commander: a new card of the template in the commander's place (index 0, back row), made the
@@ -373,15 +373,15 @@ public sealed class Deck : Behaviour, IDeck
         return card.GetKethruneEntityId();
     }
 
-    /// <summary>Developer tool: a level-1 card of the template on the bench, told to the server and shown.</summary>
-    public void AddTestCard(string templateId)
+    /// <summary>Developer tool: a level-1 card of the template on the bench, told to the server; the caller shows it.</summary>
+    public GameObject? AddTestCard(string templateId)
     {
         var card = ServiceLocator.EntityTemplates?.createEntityByName(templateId);
-        if (card == null) return;
+        if (card == null) return null;
         GameServices.Get<IHeroCardRules>().ResetToLevelOne(card);
         (GameState.Deck ?? this).Bench.Add(card);
         PlayerTransactions.Queue(new AdminCreateTestCardTransaction(card.GetKethruneEntityId(), templateId));
-        Kethrune.UI.OKPopupBehavior.Open("Card Granted", "A " + GameServices.Get<IHeroCardRules>().GetCardName(card) + " was added to your library");
+        return card;
     }
 
     /// <summary>Every bench card, then every squad card, releases its loaded art.</summary>

@@ -8,7 +8,7 @@ public static class EventRuneGrant
 
     public static Dictionary<string, object?>? ConvertToResourceGrant(Grant grant)
     {
-        var player = Kethrune.App.GameState.Player;
+        var player = Kethrune.Shell.GameState.Player;
         if (player == null || !player.HasActiveEvents) return null;
         foreach (var ev in player.ActiveEventTemplates())
         {

@@ -1,5 +1,5 @@
 using Kethrune.Net;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 

@@ -16,4 +16,6 @@ public interface IGuild
     IReadOnlyList<object> ActiveRelics { get; }
     /// <summary>The static buffs of the active relics.</summary>
     IReadOnlyList<StatBuff> RelicBuffs { get; }
+    /// <summary>Takes the "guildUpdates" a batch reply carries.</summary>
+    void ApplyServerUpdates(Dictionary<string, object?> updates);
 }

@@ -7,6 +7,6 @@ public class NoAchievements : IAchievementManager
 {
     public virtual void InitAchievements() { }
     public virtual void UpdateAchievementProgress(string historyName, double delta, double valueWhenNew) =>
-        Kethrune.App.GameState.Player?.UpdatePlayerHistory(historyName, delta, valueWhenNew);
+        Kethrune.Shell.GameState.Player?.UpdatePlayerHistory(historyName, delta, valueWhenNew);
     public virtual void CheckAchievement(string achievementId) { }
 }

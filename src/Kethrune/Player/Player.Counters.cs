@@ -1,6 +1,6 @@
 using System.Globalization;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 

@@ -1,6 +1,6 @@
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 
@@ -130,7 +130,7 @@ public sealed partial class Player
         "App Version: " + GameConstants.APP_VERSION + "\n" +
         "DeviceId: ";
 
-    public void SendSupportEmail() => Kethrune.Platform.NativeComposer.Email(SupportEmailAddress, "Support Request", SupportEmailBody());
+    public void SendSupportEmail() => Kethrune.Core.NativeComposer.Email(SupportEmailAddress, "Support Request", SupportEmailBody());
 
     public void RecordBrokenSkin(string skin)
     {

@@ -1,6 +1,6 @@
 using Kethrune.Contracts;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Shop;
 using Kethrune.Social;
 
@@ -100,7 +100,7 @@ public sealed partial class Player
         if (template == null) return;
         var cards = GameServices.Get<IHeroCardRules>();
         if (cards.GetRarity(template) <= BRAG_RARITY) return;
-        string text = Kethrune.UI.QZ.LocWithParams("chat_brag_legendary_card", "General", new Dictionary<string, string?>(StringComparer.Ordinal)
+        string text = Kethrune.Core.QZ.LocWithParams("chat_brag_legendary_card", "General", new Dictionary<string, string?>(StringComparer.Ordinal)
         {
             ["screenName"] = GameState.Authentication.ScreenName,
             ["rarityName"] = cards.GetRarityName(template) ?? "",

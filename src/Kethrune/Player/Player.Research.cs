@@ -2,7 +2,7 @@ using Kethrune.Content;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Services;
 
 namespace Kethrune.Player;

@@ -242,11 +242,11 @@ public sealed partial class Player
 
         _setResourceRaw(rc, value);
 
-        if (amount > 0 && template!.GetComponent<Kethrune.Gear.GearComponent>() is { } gear)
+        if (amount > 0 && template!.GetComponent<Kethrune.Content.GearComponent>() is { } gear)
             GameServices.Get<IAnalytics>().Count("Gear.Find." + gear.GearType + "." + gear.RarityAbbrev, id);
 
         if (id == ResourceComponent.RESOURCE_SQUAD_CAP) GameServices.Get<IAchievementManager>().CheckAchievement(id);
-        else if (id == ResourceComponent.RESOURCE_HONOR) GameServices.Get<IPvp>().ReportHonor(value);
+        else if (id == ResourceComponent.RESOURCE_HONOR) GameServices.Get<IPvpUpdates>().ReportHonor(value);
         else if (id == ResourceComponent.RESOURCE_ENERGY && amount == cap) GameServices.Get<IHud>().PlayEnergyRefill();
     }
 

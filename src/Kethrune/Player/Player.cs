@@ -1,10 +1,9 @@
+using Kethrune.Contracts;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using EventRecord = Kethrune.Player.Events;
-using Kethrune.App;
-using Kethrune.Dungeon;
-using Kethrune.Guild;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 
@@ -38,6 +37,7 @@ public sealed partial class Player : Behaviour
     public ProceduralInventory ProceduralInventory = new();
     public IGuild? Guild;
     public string MissionLockedTo = "";
+    private IDisposable? m_guildUpdates;
     public double? MissionLockedTime;
     public List<string?>? BrokenSkins;
     public Dictionary<string, double> Tickers = new(StringComparer.Ordinal);
@@ -285,6 +285,23 @@ public sealed partial class Player : Behaviour
         GameServices.Register<IPlayerFacts>(new PlayerContentFacts());
         player.loadFromServerData(playerSection, true);
         return player;
+    }
+
+    protected override void Awake() =>
+        m_guildUpdates = GameServices.State<GameEvents>().Subscribe<GuildUpdatesArrived>(ApplyGuildUpdates);
+
+    protected override void OnDestroy()
+    {
+        m_guildUpdates?.Dispose();
+        m_guildUpdates = null;
+    }
+
+    // Only the signed-in player's own guild, as the init reply built it, takes the updates a batch carries.
+    private void ApplyGuildUpdates(GuildUpdatesArrived arrived)
+    {
+        if (!ReferenceEquals(GameState.Player, this) || Guild == null) return;
+        try { Guild.ApplyServerUpdates(arrived.Updates); }
+        catch (Exception ex) { GameLog.error("Guild updates failed: " + ex, Section); }
     }
 
     public void OnLogin() => UpdateGuildPresence();

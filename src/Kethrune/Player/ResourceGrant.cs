@@ -1,5 +1,5 @@
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 

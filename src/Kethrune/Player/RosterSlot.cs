@@ -1,3 +1,4 @@
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.Engine;
 
@@ -29,7 +30,7 @@ public sealed class RosterSlot : ISlot
     public string? RarityAbbreviation => Unit.Stats?.RarityAbbrev;
 
     public IEnumerable<StatBuff> EquippedGearBuffs =>
-        Unit.EntityInstance?.GetComponent<Kethrune.Gear.GearContainerComponent>() is { } gear
+        Unit.EntityInstance?.GetComponent<Kethrune.Content.GearContainerComponent>() is { } gear
             ? gear.GearStaticBuffs.Select(b => new StatBuff(b.TargetStat, b.Name, b.Amount))
             : Array.Empty<StatBuff>();
 }

@@ -1,6 +1,6 @@
 using Kethrune.Core;
 using Kethrune.Net;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 
@@ -32,6 +32,6 @@ public sealed class StartResearchTransaction : ServiceCallTransaction
         double end = JsonValues.ToDouble(slot.GetValueOrDefault("time_end"));
         if (end <= 0) return;
         mine["time_end"] = end;
-        App.ServiceLocator.TimerManager?.TimerForResearcher(m_researcher)?.StartTimer(end);
+        Shell.ServiceLocator.TimerManager?.TimerForResearcher(m_researcher)?.StartTimer(end);
     }
 }

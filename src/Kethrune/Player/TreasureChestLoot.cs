@@ -1,7 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 

@@ -36,7 +36,7 @@ public sealed class Wallet
         foreach (var (id, amount) in Values)
         {
             if (amount <= 0) continue;
-            var root = Kethrune.App.ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)
+            var root = Kethrune.Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)
                 ?.GetComponent<Kethrune.Content.KethruneGameObjectComponent>();
             if (root != null && root.HasTag(Kethrune.Core.Tags.PACK_CURRENCY)) list.Add(id);
         }

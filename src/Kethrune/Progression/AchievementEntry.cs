@@ -1,5 +1,6 @@
+using Kethrune.Core;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.UI;
 

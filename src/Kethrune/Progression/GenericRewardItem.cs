@@ -1,6 +1,7 @@
+using Kethrune.Core;
 using System.Globalization;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.UI;

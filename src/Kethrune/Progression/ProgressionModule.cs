@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Player;
@@ -6,15 +6,12 @@ using Kethrune.UI;
 
 namespace Kethrune.Progression;
 
-/// <summary>Achievements and the ritual tables: their component kinds, and the manager of the chains (with the menu's badge).</summary>
+/// <summary>Achievements: their component kind, and the manager of the chains (with the menu's badge).</summary>
 public sealed class ProgressionModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(AchievementComponent.Kind);
-        // The ritual tables the roster's rituals read.
-        context.ComponentKind(Heroes.Rituals.FortifyEvolveCostComponent.Kind);
-        context.ComponentKind(Heroes.Rituals.EvolveComponent.Kind);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.RewardPopup, static request =>
         {
             if (request is not GrantsShown shown) return false;

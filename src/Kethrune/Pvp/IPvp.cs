@@ -1,12 +1,11 @@
+using Kethrune.Contracts;
 using Kethrune.Battle.Engine;
 
 namespace Kethrune.Pvp;
 
 /// <summary>The PvP manager: its season, its end-of-battle bookkeeping, its ids and its leaderboards.</summary>
-public interface IPvp
+public interface IPvp : IPvpUpdates
 {
-    /// <summary>The weekly season ("PVP_WEEKLY_SEASON").</summary>
-    void WeeklySeason(int season);
     /// <summary>An arena battle ended; false leaves the report to the battle.</summary>
     bool ArenaBattleEnded(BattleResult result);
     /// <summary>A map PvP battle ended; false leaves the report to the battle.</summary>
@@ -15,11 +14,7 @@ public interface IPvp
     bool SparringMatchEnded(BattleResult result);
     /// <summary>The arena leaderboard's score of the player (screen name, new score text).</summary>
     void UpdatePlayerLeaderboardScore(string screenName, string score);
-    /// <summary>Refreshes the arena opponents and scores.</summary>
-    void RefreshPvpIds();
     void RefreshEventPvpIds();
-    /// <summary>Reports honor to the platform leaderboards.</summary>
-    void ReportHonor(double honor);
     void ReportExternalLeaderboards();
     /// <summary>The opponent of the fight being prepared or fought, or null; setting it forgets the message.</summary>
     PvpPlayerData? currentOpponent { get; set; }

@@ -1,12 +1,13 @@
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Rigs;
 
-/// <summary>Character rigs: nothing of its own to register yet.</summary>
+/// <summary>Character rigs: the rig cache's start-up step and the character gallery.</summary>
 public sealed class RigsModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.StartupStep(StartupOrder.JSONCacheInit, static () => new JSONCacheInitDependencyAction());
         context.ShowcaseScene(CharacterGallery.Name, CharacterGallery.Build);
     }
 }

@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Contracts;
 using Kethrune.Core;
@@ -45,7 +45,7 @@ public static class MarketShowcase
 
     private static void SetUp(EngineHost host)
     {
-        ShowcaseCatalog.PrepareHost(host);
+        ShowcaseHost.Prepare(host);
         UIResources.EnsureCommonSprites(host);
         LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
         Language.SwitchLanguage(LanguageCode.EN);

@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using System.Globalization;
 using Kethrune.UI;
 

@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;
@@ -34,7 +34,7 @@ public class OpenCardPackTransaction : ServiceCallTransaction
         FlushImmediately = true;
     }
 
-    public static readonly string[] AetherColours = ["green", "red", "blue", "purple", "white"];
+    public static IReadOnlyList<string> AetherColours => Kethrune.Guild.GuildChat.AetherColours;
 
     /// <summary>A guild aether-hunt pack tells the guild who summoned with it.</summary>
     public static void AnnounceGuildSummon(string pack)

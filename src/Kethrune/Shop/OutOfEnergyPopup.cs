@@ -38,7 +38,7 @@ public sealed class OutOfEnergyPopup : PopupBehavior
         UIFactory.SetText(popup.TitleTextGO, title);
         UIFactory.SetText(popup.BodyTextGO, popup.BodyText);
         UIFactory.SetText(popup.DescriptionTextGo, description);
-        double held = App.GameState.Player?.GetResourceValue(id) ?? 0;
+        double held = Shell.GameState.Player?.GetResourceValue(id) ?? 0;
         UIFactory.SetText(popup.QuantityAvailableGO, MarketTexts.Loc("use_energy_pack_held", "amount", MarketTexts.Whole(held)));
         PopupManager.Instance.OpenPopup(popup);
         return popup;

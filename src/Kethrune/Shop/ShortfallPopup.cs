@@ -1,4 +1,3 @@
-using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.UI;
 

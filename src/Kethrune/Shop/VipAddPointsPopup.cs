@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;

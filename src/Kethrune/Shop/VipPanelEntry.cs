@@ -1,7 +1,6 @@
 using Kethrune.Contracts;
 using System.Globalization;
 using System.Numerics;
-using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;

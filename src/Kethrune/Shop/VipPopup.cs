@@ -2,7 +2,7 @@ using Kethrune.Contracts;
 using Kethrune.Town;
 using System.Globalization;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;

@@ -34,7 +34,7 @@ public sealed class ResearchComponent : BaseComponent, IResearchTemplate
     public static readonly ComponentKind Kind = ComponentKind.For("Research", static () => new ResearchComponent()).Build();
 
     /// <summary>The research's display name, from the "Research" sheet under its id.</summary>
-    public string FriendlyName => UI.QZ.Loc(m_name, UI.LangConstants.RESEARCH_SHEET);
+    public string FriendlyName => Core.QZ.Loc(m_name, Core.LangConstants.RESEARCH_SHEET);
 
     public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
     {
@@ -112,7 +112,7 @@ public sealed class ResearchComponent : BaseComponent, IResearchTemplate
         foreach (var grant in Grants)
         {
             if (grant.GrantType != RewardManager.CARD_GRANT) continue;
-            var hero = string.IsNullOrEmpty(grant.EntityTemplateId) ? null : App.ServiceLocator.EntityTemplates?.getEntityTemplateByName(grant.EntityTemplateId, true);
+            var hero = string.IsNullOrEmpty(grant.EntityTemplateId) ? null : Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(grant.EntityTemplateId, true);
             if (hero != null) GameLog.info("Research " + m_name + " reveals " + grant.EntityTemplateId, Section);
             return hero;
         }

@@ -1,7 +1,7 @@
 using Kethrune.Battle.Engine;
 using Kethrune.Contracts;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;
 using Kethrune.Engine;

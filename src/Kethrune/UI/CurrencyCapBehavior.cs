@@ -1,4 +1,5 @@
-using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Shell;
 using Kethrune.Engine;
 
 namespace Kethrune.UI;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.UI;
 

@@ -2,7 +2,7 @@ using Kethrune.Contracts;
 using Kethrune.Town;
 using System.Globalization;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -298,7 +298,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     {
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".xpromo." + (GameConstants.IS_KINDLE ? "kindle." : "android.") + actionParam);
-        if (IsWebLink(actionParam)) Kethrune.Platform.NativeComposer.UrlOpener(actionParam!);
+        if (IsWebLink(actionParam)) Kethrune.Core.NativeComposer.UrlOpener(actionParam!);
         else GameLog.warn("Refusing to open " + actionParam, Section);
     }
 

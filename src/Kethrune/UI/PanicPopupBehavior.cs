@@ -1,6 +1,6 @@
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.UI;
 
@@ -89,30 +89,7 @@ public sealed class PanicPopupBehavior : Behaviour
     }
 
     /// <summary>One line about an exception: type, first stack frame and a shortened message.</summary>
-    public static string DescribeException(Exception? ex)
-    {
-        if (ex == null) return "unknown exception";
-        string? location = null;
-        foreach (var raw in (ex.StackTrace ?? "").Split('\n'))
-        {
-            string line = raw.Trim();
-            if (line.Length == 0) continue;
-            if (line.StartsWith("at ", StringComparison.Ordinal)) line = line[3..];
-            int paren = line.IndexOf(" (", StringComparison.Ordinal);
-            if (paren > 0) line = line[..paren];
-            // This platform's traces put the file after " in ": the method is enough for a one-line reason.
-            int file = line.IndexOf(" in ", StringComparison.Ordinal);
-            if (file > 0) line = line[..file];
-            location = line;
-            break;
-        }
-        string message = ex.Message ?? "";
-        if (message.Length > 40) message = message[..37] + "...";
-        string text = ex.GetType().Name;
-        if (!string.IsNullOrEmpty(location)) text += " @ " + location;
-        if (message.Length > 0) text += " (" + message + ")";
-        return text;
-    }
+    public static string DescribeException(Exception? ex) => ExceptionText.Describe(ex);
 
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState

@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Shell;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;

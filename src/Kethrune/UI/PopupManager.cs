@@ -1,8 +1,9 @@
+using Kethrune.Player;
 using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Social;
 
 namespace Kethrune.UI;

@@ -1,3 +1,4 @@
+using Kethrune.Player;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -66,7 +66,7 @@ public sealed class SettingsPopup : PopupBehavior
         DevButtonGO?.SetActive(DeveloperBuild.IsDeveloperBuild);
         CreateAccountContainer?.SetActive(GameState.Player is { HasCreatedAccount: false });
         OKButtonGO?.SetActive(false);
-        WebsiteButtonGO?.SetActive(GameServices.State<Kethrune.App.GameWebsite>().Url.Length > 0);
+        WebsiteButtonGO?.SetActive(GameServices.State<Kethrune.Shell.GameWebsite>().Url.Length > 0);
         UIFactory.SetText(LanguageNameText, LanguageSelectPopup.NativeName(Language.ChosenLanguage));
         OnSettingsTabPressed();
         UpdateButtons();
@@ -303,13 +303,13 @@ public sealed class SettingsPopup : PopupBehavior
 
     public void onURLclicked()
     {
-        string site = GameServices.State<Kethrune.App.GameWebsite>().Url;
+        string site = GameServices.State<Kethrune.Shell.GameWebsite>().Url;
         if (site.Length == 0)
         {
             GameLog.warn("No website is configured", Section);
             return;
         }
-        Kethrune.Platform.NativeComposer.UrlOpener(site);
+        Kethrune.Core.NativeComposer.UrlOpener(site);
     }
 
     public void OnChangeLoc() => LanguageSelectPopup.Open();

@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using System.Numerics;
 using Kethrune.Engine;
 

@@ -1,6 +1,8 @@
+using Kethrune.Shell;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.App;
 
 namespace Kethrune.UI;
 
@@ -20,6 +22,11 @@ public sealed class SoundManager
     private readonly Dictionary<AudioSource, float> _authoredVolume = new();
     private Vector3? m_ListenerCoordinates;
     private Vector3? m_MutedListenerCoordinates;
+
+    public SoundManager()
+    {
+        if (EngineHost.CurrentOrNull is { } host) GameSounds.Ensure(host);
+    }
 
     public Vector3 ListenerCoordinates => m_ListenerCoordinates ??= new Vector3(ScreenWidth / 2f, ScreenHeight / 2, ListenerDepth);
     public Vector3 MutedListenerCoordinates => m_MutedListenerCoordinates ??= new Vector3(ScreenWidth / 2f, ScreenHeight / 2f, MutedDepth);
@@ -47,12 +54,18 @@ public sealed class SoundManager
         }
     }
 
-    /// <summary>Low-pass filtering of the listener: there is no filter here, so it is always off.</summary>
+    /// <summary>Whether the listener's low-pass filter is on; false, and setting it does nothing, when the listener has none.</summary>
     public bool LowPass
     {
-        get => false;
-        set { }
+        get => Filter is { } f && f.enabled;
+        set
+        {
+            if (Filter is { } f) f.enabled = value;
+        }
     }
+
+    private static AudioLowPassFilter? Filter =>
+        ServiceLocator.MainGame?.Ears is { IsAlive: true } ears ? ears.GetComponent<AudioLowPassFilter>() : null;
 
     private static int ScreenWidth => EngineHost.CurrentOrNull?.DrawList.LogicalWidth ?? GameConstants.DESIGN_WIDTH;
     private static int ScreenHeight => EngineHost.CurrentOrNull?.DrawList.LogicalHeight ?? GameConstants.DESIGN_HEIGHT;
@@ -82,24 +95,36 @@ public sealed class SoundManager
         return source;
     }
 
-    private static bool IsKnown(string name) =>
-        ObjectTemplates.Has("as_" + name) || EngineHost.CurrentOrNull?.Sounds.Has(name) == true;
+    /// <summary>Whether a clip of that name can be played: a prepared object or a clip made in code.</summary>
+    public static bool HasClip(string name)
+    {
+        var host = EngineHost.CurrentOrNull;
+        if (host == null || string.IsNullOrEmpty(name)) return false;
+        GameSounds.Ensure(host);
+        return ObjectTemplates.Has("as_" + name) || host.Sounds.Has(name);
+    }
 
+    /// <summary>A new prepared clip object "as_" + name, not played by this manager; null (logged once) when there is none.</summary>
+    public static GameObject? CreateClipObject(string name) => string.IsNullOrEmpty(name) ? null : Create(name);
+
+    // The prepared object "as_" + name through the resource cache; a clip made in code (a stand-in tune) when there
+    // is none. A name with neither is logged once per run, not at every play.
     private static GameObject? Create(string name)
     {
         var host = EngineHost.CurrentOrNull;
         if (host == null) return null;
+        GameSounds.Ensure(host);
         string prepared = "as_" + name;
-        if (ObjectTemplates.Has(prepared)) return ObjectTemplates.Instantiate(prepared);
-        if (!host.Sounds.Has(name))
+        if (ObjectTemplates.Has(prepared))
+            return ServiceLocator.ResourceCache is { } cache ? cache.Create(prepared, silent: true) : ObjectTemplates.Instantiate(prepared);
+        if (host.Sounds.Has(name))
         {
-            GameLog.warn("Couldn't find a prototype identified by " + prepared, Name);
-            return null;
+            var go = new GameObject(host, name);
+            go.AddComponent<AudioSource>().Clip = name;
+            return go;
         }
-        var go = new GameObject(host, name);
-        var source = go.AddComponent<AudioSource>();
-        source.Clip = name;
-        return go;
+        if (WarnOnce.First(host, "SoundManager." + prepared)) GameLog.warn("Couldn't find a prototype identified by " + prepared, Name);
+        return null;
     }
 
     public void StopClip(string name)
@@ -143,9 +168,8 @@ public sealed class SoundManager
         var source = Play(name, loop, at, ignoreMute: true);
         if (source == null)
         {
-            // Content that ships without the track plays none; the missing prototype was already warned of.
-            if (!IsKnown(name)) return;
-            GameLog.error("Couldn't find bg music clip by name " + name, Name);
+            var host = EngineHost.CurrentOrNull;
+            if (host == null || WarnOnce.First(host, "SoundManager.music." + name)) GameLog.error("Couldn't find bg music clip by name " + name, Name);
             return;
         }
         float authored = source.Volume;

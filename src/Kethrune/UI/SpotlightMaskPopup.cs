@@ -1,7 +1,7 @@
 using Kethrune.Contracts;
 using Kethrune.Town;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 

@@ -1,7 +1,7 @@
 using Kethrune.Contracts;
 using Kethrune.Town;
 using System.Globalization;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -256,7 +256,7 @@ public sealed class TriggerAction
             var root = host.Find(id[..colon]);
             return root?.Find(id[(colon + 1)..]);
         }
-        if (id.StartsWith("Ability", StringComparison.Ordinal) && ServiceLocator.SceneManager?.ActiveScene == TitleRouting.BATTLE_SCENE)
+        if (id.StartsWith("Ability", StringComparison.Ordinal) && ServiceLocator.SceneManager?.ActiveScene == ScreenNames.BattleScene)
             return GameServices.Get<ITutorialScreens>().ResolveAbilityTarget(id);
         return host.Find(id);
     }

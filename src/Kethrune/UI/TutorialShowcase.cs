@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -29,12 +29,12 @@ public static class TutorialShowcase
         context.ShowcaseScene(CutsceneScene, _ => OpenShipped(GenericCutscenePopup.Open("FTUE_Arrival")!).gameObject);
         context.ShowcaseScene(ComicScene, _ =>
         {
-            GameState.CrossSceneState.FTUEBundle = ShippedBundle(LoadUserStateDependencyAction.FTUE_BUNDLE);
+            GameState.CrossSceneState.FTUEBundle = ShippedBundle(CrossSceneState.FTUEBundleName);
             return CutscenePopup.Open()!.gameObject;
         });
         context.ShowcaseFixture(GermanFixture, host =>
         {
-            ShowcaseCatalog.PrepareHost(host);
+            ShowcaseHost.Prepare(host);
             UIResources.EnsureCommonSprites(host);
             GameConstants.CurrentLanguage = (int)LanguageCode.DE;
             LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.DE), Language.LoadBundle);
@@ -43,7 +43,7 @@ public static class TutorialShowcase
         });
         context.ShowcaseFixture(NewsFixture, host =>
         {
-            ShowcaseCatalog.PrepareHost(host);
+            ShowcaseHost.Prepare(host);
             UIResources.EnsureCommonSprites(host);
             LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
             Language.SwitchLanguage(LanguageCode.EN);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -35,7 +35,7 @@ public static class WidgetShowcase
 
     public static Kethrune.Player.Player Prepare(EngineHost host, Func<long>? clock)
     {
-        ShowcaseCatalog.PrepareHost(host);
+        ShowcaseHost.Prepare(host);
         UIResources.EnsureCommonSprites(host);
         WidgetArt.Ensure(host);
         WidgetArt.Ensure(host, WidgetArt.Icons);

@@ -1,3 +1,5 @@
+using Kethrune.Content;
+using Kethrune.Core;
 using System.Numerics;
 using Kethrune.Engine;
 using Kethrune.UI;
@@ -39,7 +41,7 @@ public sealed class LockedMissionPopup : PopupBehavior
     public void Show(string missionId)
     {
         MissionRequested = missionId;
-        Kethrune.App.ServiceLocator.SoundManager?.PlayClip("UI_scroll_slide_01");
+        Kethrune.Shell.ServiceLocator.SoundManager?.PlayClip("UI_scroll_slide_01");
         string text = Language.Get(missionId + "_locked", WorldMapScene.DESCRIPTIONS_SHEET);
         UIFactory.SetText(FlavorText, text);
         UIFactory.SetText(IconFlavorText, text);

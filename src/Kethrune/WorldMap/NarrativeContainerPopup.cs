@@ -1,6 +1,6 @@
 using Kethrune.Contracts;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Dungeon;
 using Kethrune.Engine;

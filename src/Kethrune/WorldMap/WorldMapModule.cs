@@ -1,4 +1,5 @@
-using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.UI;

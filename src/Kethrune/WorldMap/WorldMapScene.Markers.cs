@@ -1,5 +1,7 @@
+using Kethrune.Content;
+using Kethrune.Contracts;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
@@ -203,6 +205,6 @@ public sealed partial class WorldMapScene
         MissionInfoBox?.gameObject.Destroy();
         MissionInfoBox = null;
         // The details popup charges the entry and starts the run behind the doors.
-        Kethrune.Dungeon.Hud.DungeonDetailsPopup.Show(mapName);
+        GameServices.Get<INavigation>().Open(ScreenNames.DungeonDetailsPopup, mapName);
     }
 }

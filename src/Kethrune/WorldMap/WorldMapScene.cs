@@ -1,6 +1,7 @@
+using Kethrune.Content;
 using Kethrune.Contracts;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;

@@ -1,5 +1,5 @@
-using Kethrune.App;
 using Kethrune.Engine;
+using Kethrune.Shell;
 using Kethrune.UI;
 
 namespace Kethrune.WorldMap;

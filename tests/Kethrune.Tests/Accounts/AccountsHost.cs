@@ -4,6 +4,7 @@ using Kethrune.Player;
 using Kethrune.Tests.Core;
 using Kethrune.Tests.Startup;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Accounts;

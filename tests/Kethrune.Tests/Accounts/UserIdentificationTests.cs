@@ -2,6 +2,7 @@ using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.UI;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Player;
 

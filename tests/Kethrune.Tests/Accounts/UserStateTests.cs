@@ -5,6 +5,7 @@ using Kethrune.Player;
 using Kethrune.Tests.Player;
 using Kethrune.Tests.Startup;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Heroes;
 

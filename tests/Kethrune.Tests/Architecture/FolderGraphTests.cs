@@ -67,4 +67,28 @@ public sealed class FolderGraphTests
         Assert.True(bad.Count == 0, "the README's reaches column is not what the compiled game reaches:\n" + string.Join("\n", bad));
         Assert.True(folderless.Count == 0, "folders without a row in the README's table: " + string.Join(", ", folderless));
     }
+    /// <summary>The layers every screen is placed by: what each of these folders may reach, whatever the README says.</summary>
+    public static TheoryData<string, string[]> Layers => new()
+    {
+        { "Core", [] },
+        { "Contracts", ["Core"] },
+        // The shell stands under every feature: it may name the model and the kit it hands out, never a feature.
+        { "Shell", ["Core", "Contracts", "Accounts", "Net", "Content", "Player", "UI"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void ALowerFolderReachesOnlyWhatIsBelowIt(string folder, string[] allowed)
+    {
+        var beyond = s_game.Value.Reaches(folder).Where(f => !allowed.Contains(f)).Select(f => f + " (" + s_game.Value.Edges[folder][f] + ")").ToList();
+        Assert.True(beyond.Count == 0, folder + " reaches " + string.Join(", ", beyond));
+    }
+
+    [Fact]
+    public void NothingReachesTheApplicationAtTheTop()
+    {
+        var graph = s_game.Value;
+        var into = graph.Edges.Where(e => e.Value.ContainsKey("App")).Select(e => e.Key + " (" + e.Value["App"] + ")").ToList();
+        Assert.True(into.Count == 0, "these folders reach App, which composes them: " + string.Join(", ", into));
+    }
 }

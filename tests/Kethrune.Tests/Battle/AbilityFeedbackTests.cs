@@ -1,3 +1,6 @@
+using Kethrune.Core;
+using Kethrune.Content;
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.UI;
 

@@ -4,6 +4,7 @@ using Kethrune.Core;
 using Kethrune.Heroes;
 using Kethrune.Tests.Content;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;

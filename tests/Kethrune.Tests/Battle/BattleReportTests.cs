@@ -5,6 +5,7 @@ using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Battle;
 
@@ -72,7 +73,7 @@ public sealed class BattleReportTests : IDisposable
         Assert.True(r.CurrentPlayerWon);
         Assert.Equal(("BattleService", "reportPveResults", true, false), (t.Service, t.Method, t.HoldTheDoor, t.FlushImmediately));
         Assert.Equal(new[] { "positionX", "positionY", "playerWon", "hpUpdates", "damageUpdates", "killcounts", "capturedEnemyIds",
-            "emberDestroyedEnemyIds", "lootedEnemyIds", "xpMod" }, t.Args.Keys);
+            "emberDestroyedEnemyIds", "lootedEnemyIds", "xpMod", "battleSeed", "battleInputs" }, t.Args.Keys);
         Assert.Equal((4, 9, true, 1.5), ((int)t.Args["positionX"]!, (int)t.Args["positionY"]!, (bool)t.Args["playerWon"]!, (double)t.Args["xpMod"]!));
         foreach (var (key, payload) in new[] { ("hpUpdates", r.HpUpdates), ("damageUpdates", r.DamageUpdates), ("killcounts", r.KillCounts) })
         {

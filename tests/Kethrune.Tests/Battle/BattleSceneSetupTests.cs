@@ -1,6 +1,7 @@
 using Kethrune.Battle.Engine;
 using System.Numerics;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.Dungeon;

@@ -5,6 +5,7 @@ using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 using EventRecord = Kethrune.Player.Events;
 
 namespace Kethrune.Tests.Battle;

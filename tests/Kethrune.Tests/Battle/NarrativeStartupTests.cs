@@ -5,6 +5,7 @@ using Kethrune.Heroes;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
 using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Tests.Battle;
 

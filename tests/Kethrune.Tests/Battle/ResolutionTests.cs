@@ -1,6 +1,9 @@
+using Kethrune.Content;
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

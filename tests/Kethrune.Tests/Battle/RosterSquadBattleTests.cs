@@ -1,9 +1,12 @@
+using Kethrune.Content;
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Tests.Content;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

@@ -1,3 +1,5 @@
+using Kethrune.Content;
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 
 namespace Kethrune.Tests.Battle;

@@ -1,6 +1,9 @@
+using Kethrune.Content;
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 
@@ -181,6 +184,20 @@ public sealed class TurnLoopTests : IDisposable
         Assert.False(engine.PlayerWon);
         Assert.Equal(2, engine.LastResult!.WinningTeamId);
         Assert.Null(engine.LastResult.CapturedEnemyIds);
+    }
+
+    [Fact]
+    public void AutoBattleTurnedOffAfterTheEndTakesWithoutBecomingAnInput()
+    {
+        // A horde's next wave reuses the engine: an auto switch left on would play it for the player.
+        var (engine, _, _) = MapBattle(seed: 7);
+        Assert.True(engine.RunToEnd());
+        int inputs = engine.Inputs.Count;
+        engine.SetAutoBattle(false);
+        Assert.False(engine.AutoBattle);
+        engine.SetAutoBattle(true);
+        Assert.False(engine.AutoBattle);
+        Assert.Equal(inputs, engine.Inputs.Count);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Core;
@@ -5,6 +6,7 @@ using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Tests.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Tests.Battle;
 

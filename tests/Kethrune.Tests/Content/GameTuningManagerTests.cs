@@ -1,6 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;

@@ -1,8 +1,10 @@
+using Kethrune.Heroes;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;
@@ -180,7 +182,7 @@ public sealed class SampleGameDataTests : IDisposable
     public void EveryEffectAShippedAbilityNamesIsOneTheBattleCanShow()
     {
         LoadSample();
-        var abilities = _s.Templates.Index!.GetEntitiesByTag("ability").Select(a => (a.Name, Ability: a.GetComponent<Kethrune.Battle.Engine.AbilityTemplateComponent>()!.Ability)).ToList();
+        var abilities = _s.Templates.Index!.GetEntitiesByTag("ability").Select(a => (a.Name, Ability: a.GetComponent<Kethrune.Content.AbilityTemplateComponent>()!.Ability)).ToList();
         Assert.NotEmpty(abilities);
         int named = 0;
         foreach (var (name, a) in abilities)

@@ -2,6 +2,7 @@ using System.Text;
 using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

@@ -1,6 +1,7 @@
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

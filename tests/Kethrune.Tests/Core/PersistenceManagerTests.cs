@@ -1,6 +1,8 @@
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Platform;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

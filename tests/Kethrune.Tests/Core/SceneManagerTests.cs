@@ -2,9 +2,11 @@ using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Developer;
+using Kethrune.Contracts;
 
 namespace Kethrune.Tests.Core;
 

@@ -3,6 +3,7 @@ using System.Text;
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Core;

@@ -4,6 +4,7 @@ using Kethrune.Core;
 using Kethrune.Desktop;
 using Kethrune.Engine;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 
@@ -57,9 +58,9 @@ public sealed class HeadlessRunTests : IDisposable
         {
             GameBootstrap.BuildRootScene(host);
             // The server starts beside the first frame; the game's requests wait for it at its address.
-            AddressGate.WaitAsync(GameBootstrap.ContentUrl).Wait(TimeSpan.FromSeconds(10));
+            AddressGate.WaitAsync(ProgramSettings.ContentUrl).Wait(TimeSpan.FromSeconds(10));
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            pingDuringRun = http.GetStringAsync(GameBootstrap.ContentUrl + "ping.txt").GetAwaiter().GetResult();
+            pingDuringRun = http.GetStringAsync(ProgramSettings.ContentUrl + "ping.txt").GetAwaiter().GetResult();
         }
         var options = new DesktopOptions { Headless = true, Frames = 2, DataDir = _dataDir };
         var runner = new GameRunner(options, new StringWriter(), Build);
@@ -98,7 +99,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void TheStartUpNamesTheServicesStillOnTheirDefaultsOnce()
     {
         // A subsystem that plugs in before the host exists registers its service; it is no longer named.
-        GameServices.Register<Kethrune.UI.IHud>(new WiredHud());
+        GameServices.Register<Kethrune.Player.IHud>(new WiredHud());
         var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
         GameLog.Sink = (_, l) => logged.Enqueue(l);
         try

@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Engine;
 using Kethrune.Tests.Battle;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;

@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Gear;
 using Kethrune.Tests.Player;
 

@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.Heroes.Rituals;
 using Kethrune.Tests.Core;

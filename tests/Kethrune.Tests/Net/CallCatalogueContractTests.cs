@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Net;
@@ -108,7 +109,7 @@ public sealed class CallCatalogueContractTests
                     problems.Add(type.Name + ": " + problem);
             }
         }
-        Assert.Empty(problems.Distinct());
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
 
         // A class whose every constructor throws on sample values would slip through unchecked.
         Assert.Empty(CallTypes().Where(t => !built.Contains(t)).Select(t => t.Name));

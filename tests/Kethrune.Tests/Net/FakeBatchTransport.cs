@@ -3,6 +3,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;

@@ -5,6 +5,7 @@ using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.Tests.Engine.Net;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;

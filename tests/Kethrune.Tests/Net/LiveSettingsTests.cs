@@ -2,6 +2,7 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Social;
 

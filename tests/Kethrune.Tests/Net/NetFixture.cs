@@ -4,6 +4,7 @@ using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Net;

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

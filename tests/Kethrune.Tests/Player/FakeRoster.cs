@@ -4,6 +4,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 
@@ -60,6 +61,7 @@ internal sealed class FakeGuild : IGuild
     public IReadOnlyList<object> ActiveRelics => Array.Empty<object>();
     public List<StatBuff> Buffs = new();
     public IReadOnlyList<StatBuff> RelicBuffs => Buffs;
+    public void ApplyServerUpdates(Dictionary<string, object?> updates) { }
 }
 
 /// <summary>An events component for test templates.</summary>

@@ -5,6 +5,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Battle;

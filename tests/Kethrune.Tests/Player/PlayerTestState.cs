@@ -4,6 +4,7 @@ using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
 

@@ -6,6 +6,7 @@ using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

@@ -1,3 +1,4 @@
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.Content.Delivery;
 using Kethrune.Content;
@@ -6,6 +7,7 @@ using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Tests.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

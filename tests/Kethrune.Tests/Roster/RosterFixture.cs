@@ -6,6 +6,7 @@ using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Tests.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Guild;

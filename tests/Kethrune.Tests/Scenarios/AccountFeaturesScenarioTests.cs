@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using System.Text.RegularExpressions;
 using Kethrune.Accounts;
 using Kethrune.Accounts.Popups;

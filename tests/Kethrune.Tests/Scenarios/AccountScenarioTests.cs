@@ -6,6 +6,7 @@ using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 
 namespace Kethrune.Tests.Scenarios;

@@ -1,5 +1,6 @@
 using System.Text;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;

@@ -1,6 +1,7 @@
 using Kethrune.Contracts;
 using Kethrune.Town;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;

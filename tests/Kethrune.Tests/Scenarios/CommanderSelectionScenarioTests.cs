@@ -1,6 +1,8 @@
+using Kethrune.Player;
 using Kethrune.Dungeon;
 using System.Numerics;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;

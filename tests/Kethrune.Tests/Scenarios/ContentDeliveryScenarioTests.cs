@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;
 using Kethrune.DevServer;
@@ -185,9 +186,9 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         using var host = LocalServerGame.StartGame();
         StartUp(host);
 
-        Assert.Equal(global::Kethrune.UI.LanguageCode.DE, global::Kethrune.UI.Language.currentLanguage);
+        Assert.Equal(global::Kethrune.Core.LanguageCode.DE, global::Kethrune.Core.Language.currentLanguage);
         Assert.Contains(PackageRequests(), p => p.Contains($"/Localization-DE.prefab/v{ShippedLanguage}/", StringComparison.Ordinal));
-        Assert.Equal("Neu starten", global::Kethrune.UI.QZ.Loc("panic_button_ok", "System"));
+        Assert.Equal("Neu starten", global::Kethrune.Core.QZ.Loc("panic_button_ok", "System"));
         var batches = Server.Journal.Entries().Where(e => e.Path.EndsWith("batch", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(batches);
         Assert.All(batches, b => Assert.Equal("DE", Json.ParseObject(b.Body)?["localeCode"]));

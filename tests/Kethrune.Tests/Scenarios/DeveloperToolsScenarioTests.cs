@@ -1,4 +1,7 @@
+using Kethrune.Shell;
+using System.Text.Json.Nodes;
 using Kethrune.App;
+using Kethrune.Content;
 using Kethrune.Battle.Scene;
 using Kethrune.Contracts;
 using Kethrune.Core;
@@ -18,8 +21,8 @@ namespace Kethrune.Tests.Scenarios;
 /// </summary>
 public sealed class DeveloperToolsScenarioTests
 {
-    private static LocalServerGame Start(bool developer) =>
-        new("kethrune-devtools-", () => CoreTestState.Reset(), developer: developer, developerServer: true);
+    private static LocalServerGame Start(bool developer, bool developerServer = true) =>
+        new("kethrune-devtools-", () => CoreTestState.Reset(), developer: developer, developerServer: developerServer);
 
     /// <summary>The start-up's server choice, answered with its default button as a developer would.</summary>
     private static void KeepDefaultServer(ScenarioDriver p)
@@ -65,6 +68,26 @@ public sealed class DeveloperToolsScenarioTests
         Assert.DoesNotContain(game.Server.RecentWarnings(), w => w.Contains("needs a developer account") || w.Contains("not a developer account"));
     }
 
+    /// <summary>The popup a test card opens, once it is drawn.</summary>
+    private static OKPopupBehavior CardGranted(ScenarioDriver p)
+    {
+        p.Until(() => ServiceLocator.Popups!.CurrentPopup is OKPopupBehavior { TitleText: "Card Granted" }, "the card granted popup");
+        p.Wait(0.6f);
+        Assert.Contains("Card Granted", p.Texts());
+        Assert.Empty(p.RawKeys());
+        return (OKPopupBehavior)ServiceLocator.Popups!.CurrentPopup!;
+    }
+
+    /// <summary>The bench the server keeps for the one account of the test.</summary>
+    private static List<JsonObject> StoredBench(LocalServerGame game)
+    {
+        using var connection = game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT deck_json FROM deck_state;";
+        var deck = JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
+        return deck["bench"]!.AsArray().OfType<JsonObject>().ToList();
+    }
+
     [Fact]
     public void TheDeveloperBuildOffersTheServerChoiceEveryOperationAndTheAdminCallsTheServerTakes()
     {
@@ -101,7 +124,6 @@ public sealed class DeveloperToolsScenarioTests
                      ("OnGuildCapPressed", "no guild capacity granted"),
                      ("CheckVideoAvailability", "Video ads:"),
                      ("BeatEncounter", "Only in the BattleScene"),
-                     ("OnCard2Pressed", "No card template"),
                  })
         {
             Press(p, popup, op);
@@ -110,6 +132,30 @@ public sealed class DeveloperToolsScenarioTests
             Assert.Contains(said, DebugText.CurrentlyRenderedText!.Text);
             if (DevSettingsPopup.Instance == null) popup = OpenDeveloperSettings(p);
         }
+        // The test cards: a level-1 knight of each grade on the bench, named in the popup, and the server's own grant.
+        foreach (var (op, template, name, rarity) in new[]
+                 {
+                     ("OnCard2Pressed", DevSettingsCallbacks.TEST_CARD_R2, "Circle Warden", "Rare 2"),
+                     ("OnCard3Pressed", DevSettingsCallbacks.TEST_CARD_R3, "Circle Sentinel", "Rare 3"),
+                 })
+        {
+            Press(p, popup, op);
+            var granted = CardGranted(p);
+            Assert.Null(DevSettingsPopup.Instance);
+            Assert.Equal("A " + name + " was added to your library", granted.BodyText);
+            var card = Assert.Single(GameState.Deck!.Bench, c => c.GetEntityTemplateId() == template);
+            Assert.Equal((1, 0), (card.GetData()!.LevelUp.currentLevel, card.GetData()!.LevelUp.xpInLevel));
+            Assert.Equal(rarity, card.GetStats()!.RarityNameFull);
+            p.Shot("test-card-" + template[^4..^2]);
+            Settled(p, game);
+            var stored = Assert.Single(StoredBench(game), c => (string?)c["id"] == card.GetKethruneEntityId());
+            Assert.Equal(template, (string?)stored["template_name"]);
+            Assert.Equal(1, (int)stored["persistentData"]!["LevelUp"]!["currentLevel"]!);
+            p.Tap(granted.OkButtonGO!);
+            p.Until(() => ServiceLocator.Popups!.CurrentPopup is not OKPopupBehavior, "the card granted popup closed");
+            popup = OpenDeveloperSettings(p);
+        }
+
         Press(p, popup, "OnThrowException");
         Assert.False(p.Host.QuitRequested);
         Press(p, popup, "AlwaysShowResistanceFlyups");
@@ -143,6 +189,35 @@ public sealed class DeveloperToolsScenarioTests
         p.Until(() => p.Host.QuitRequested, "the game quit on the god call's reply");
         Assert.Contains(game.Server.Journal.Entries("api/batch"), e => e.Body.Contains("\"GodMe\""));
         Assert.DoesNotContain(game.Server.Journal.Entries("api/batch"), e => e.Body.Contains("DemiGodMe"));
+    }
+
+    [Fact]
+    public void ATestCardTheServerRefusesAnOrdinaryAccountLeavesTheBenchAsItWas()
+    {
+        using var game = Start(developer: true, developerServer: false);
+        using var p = new ScenarioDriver("developer-card-refused-");
+        LocalServerGame.PickCommander(p.Host);
+        LocalServerGame.StepUntilEventsSettled(p.Host);
+        var bench = GameState.Deck!.Bench.Select(c => c.GetKethruneEntityId()).ToList();
+
+        var popup = OpenDeveloperSettings(p);
+        Press(p, popup, "OnCard3Pressed");
+        // Granted on the device at once; the grant rides the next batch, which may already be back.
+        var granted = Assert.Single(ServiceLocator.Popups!.OpenPopups.OfType<OKPopupBehavior>(), o => o.TitleText == "Card Granted");
+        Assert.Equal("A Circle Sentinel was added to your library", granted.BodyText);
+
+        // The server refuses it, the device takes the card back and says why on screen.
+        p.Until(() => p.Texts().Any(t => t.Contains("needs a developer account")), "the refusal on screen");
+        LocalServerGame.StepUntilEventsSettled(p.Host);
+        p.Wait(0.6f);
+        Assert.Contains(p.Texts(), t => t.Contains("needs a developer account"));
+        Assert.Empty(p.RawKeys());
+        p.Shot("refused");
+        Assert.Contains(game.Server.RecentWarnings(), w => w.Contains("createTestCard") && w.Contains("not a developer account"));
+        Assert.Contains(game.Server.Journal.Entries("api/batch"), e => e.Body.Contains(DevSettingsCallbacks.TEST_CARD_R3));
+        Assert.Equal(bench, GameState.Deck.Bench.Select(c => c.GetKethruneEntityId()));
+        Assert.DoesNotContain(StoredBench(game), c => (string?)c["template_name"] == DevSettingsCallbacks.TEST_CARD_R3);
+        Assert.False(ServiceLocator.MainGame!.IsPanicked);
     }
 
     [Fact]

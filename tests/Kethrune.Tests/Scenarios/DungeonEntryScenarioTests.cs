@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Scene;
 using Kethrune.Dungeon;
 using Kethrune.Dungeon.Hud;

@@ -1,5 +1,8 @@
+using Kethrune.Content;
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Dungeon;
 using Kethrune.Tests.Core;
 

@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Dungeon;
 using Kethrune.Player;
@@ -22,6 +23,51 @@ public sealed class DungeonRunScenarioTests : IDisposable
 
     private static DungeonExplorerScene Scene() =>
         Assert.IsType<DungeonExplorerScene>(ServiceLocator.SceneManager!.getScene(DungeonExplorerScene.NAME));
+
+    private string ServerText(string sql)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+    }
+
+    [Fact]
+    public void ACommanderInGearFightsAsTheServerReplaysIt()
+    {
+        // The server stores a ring and an amulet on the commander: flat buffs and an ability cast as the battle opens.
+        _game.PickCommanderThenRestart();
+        ServerText("UPDATE deck_state SET deck_json = json_set(deck_json, '$.squad.cards[0].persistentData.GearContainer', " +
+                   "json('{\"Slots\":{\"LeftRing\":\"e_gear_ring_stormcoil_ring\",\"Neck\":\"e_gear_neck_wyrmscale_choker\"}}'));");
+        using var host = LocalServerGame.StartGame();
+        LocalServerGame.StepUntil(host, () => GameState.Player != null && GameBootstrap.ActiveSceneName is not (null or "" or "SelectHeroScene" or "LoadingScene"), 60);
+        GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
+        ServiceLocator.SceneManager!.showMapScene();
+        var scenes = ServiceLocator.SceneManager!;
+        LocalServerGame.StepUntil(host, () => scenes.ActiveScene == DungeonExplorerScene.NAME && Scene().CurrentNode != null, 30);
+        for (int moves = 0; moves < 10 && scenes.ActiveScene != "BattleScene"; moves++)
+        {
+            var board = Scene();
+            LocalServerGame.StepUntil(host, () => board.Rendered && !board.m_isTokenMoving || scenes.ActiveScene == "BattleScene", 15);
+            if (scenes.ActiveScene == "BattleScene") break;
+            Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
+            LocalServerGame.StepUntil(host, () => !board.m_isTokenMoving || scenes.ActiveScene == "BattleScene", 15);
+        }
+        var battle = LocalServerGame.BattleOpened(host);
+        LocalServerGame.StepUntil(host, () => battle.Engine?.PlayerTeam != null, 30);
+        var commander = battle.Engine!.PlayerTeam!.Slots.Single(s => s.IsCommander);
+        // The device wears what the server stores.
+        Assert.Equal(new[] { "e_gear_neck_wyrmscale_choker", "e_gear_ring_stormcoil_ring" },
+            battle.Engine.Boosts.EquippedGear(commander).Select(g => g.TemplateId).Order(StringComparer.Ordinal));
+        Assert.Equal(7, commander.Unit!.ApplyGearRelevantBuffs("Attack"));
+        LocalServerGame.PlayBattle(host, battle);
+        Assert.True(battle.Engine.PlayerWon);
+        LocalServerGame.StepUntil(host, () => scenes.ActiveScene == DungeonExplorerScene.NAME, 60);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, 40);
+        // The server fought the same battle in the same gear and took the win.
+        Assert.Contains("\"won\":true", ServerText("SELECT json_extract(map_json, '$.nodes') FROM map_runs;"));
+        Assert.DoesNotContain(_game.Server.RecentWarnings(), w => w.Contains("reportPveResults", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void TheTutorialMapIsWalkedToItsEndAndAResumedRunStandsWhereItWas()

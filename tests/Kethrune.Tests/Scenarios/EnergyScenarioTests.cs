@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Dungeon;
 using Kethrune.Shop;

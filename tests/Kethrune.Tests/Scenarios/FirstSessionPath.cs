@@ -1,6 +1,8 @@
+using Kethrune.Player;
 using Kethrune.Battle.Engine;
 using System.Text.Json.Nodes;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Scene;
 using Kethrune.Content;
 using Kethrune.Core;
@@ -26,12 +28,25 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
 
     public List<string> Shots { get; } = new();
 
+    /// <summary>The sound device the first session runs with; silent unless set.</summary>
+    public Func<HeadlessBackend, IAudioDevice>? Audio { get; init; }
+
+    /// <summary>The backend's clock time at each step of the first session ("title", "skip comic", "board", "battle",
+    /// "victory", "world map", "town") and the music track then playing.</summary>
+    public Dictionary<string, (double At, string? Music)> Moments { get; } = new();
+
+    private void Mark(ScenarioDriver p, string step)
+    {
+        if (!Moments.ContainsKey(step))
+            Moments[step] = (p.Input.NowSeconds(), ServiceLocator.SoundManager?.BackgroundMusic.LastOrDefault(m => m.IsAlive)?.gameObject.Name);
+    }
+
     /// <summary>A step of the path the game does not offer: the session cannot go on.</summary>
     private static void Lacks(string what) => Assert.Fail("the first session cannot go on: " + what);
 
     public void FirstSession()
     {
-        using var p = new ScenarioDriver(language + "-first-");
+        using var p = new ScenarioDriver(language + "-first-", audio: Audio);
         try
         {
             Title(p);
@@ -86,6 +101,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
     private void Title(ScenarioDriver p)
     {
         p.Until(() => p.ActiveScene == TitleScene.NAME, "the title");
+        Mark(p, "title");
         p.Shot("title");
         NoRawKeys(p, "the title");
     }
@@ -103,6 +119,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         NoRawKeys(p, "the comic");
         // The page is laid out across the screen, its caption on the plate painted in its pictures.
         ComicPageLayout.AssertLaidOut(comic, 0);
+        Mark(p, "skip comic");
         p.Tap(comic.gameObject.FindDeep("SkipButton")!);
         p.Until(() => scene.IntroStarted, "the commanders' banners");
         p.Wait(3f);
@@ -145,6 +162,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         p.Tap(comic.gameObject.FindDeep("SkipButton")!);
         p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the comic to close", 10);
         p.Wait(1f);
+        Mark(p, "board");
         p.Shot("board");
         NoRawKeys(p, "the board");
         return board;
@@ -217,6 +235,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         p.Until(() => battle.Engine is { hasBegun: true } && battle.AbilityBar != null && battle.Input != null, "the battle to begin", 30);
         var engine = battle.Engine!;
         NoRawKeys(p, "the battle");
+        Mark(p, "battle");
         var commander = engine.PlayerTeam!.Squad!.CommanderSlot!;
         // The new commander fights its first battle without the bar; the experience it won there brings the bar to the second.
         Assert.Equal(number > 1, battle.AbilityBar!.gameObject.ActiveSelf);
@@ -260,6 +279,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         if (number == 1)
         {
             p.Until(() => victory.RewardsShown.Count > 0 || victory.Finished, "the victory's rewards", 30);
+            Mark(p, "victory");
             p.Shot("victory");
             NoRawKeys(p, "the victory");
         }
@@ -312,6 +332,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         Assert.Equal(MissionPlan.COMPLETE, placed["e_mission_ftue"].Kind);
         Assert.Equal((MissionPlan.INCOMPLETE, MissionPlan.ON_MISSION), (placed["e_mission_1"].Kind, placed["e_mission_1"].Message));
         p.Wait(1.5f);
+        Mark(p, "world map");
         p.Shot("worldmap");
         NoRawKeys(p, "the world map");
         while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Key.Escape);
@@ -329,6 +350,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         p.Until(InTownWithDoorsOpen, "the town with its doors open", 90);
         // A first visit's tutorial spotlight may be up; the picture shows it as the player sees it.
         p.Wait(1.5f);
+        Mark(p, "town");
         p.Shot("town");
         NoRawKeys(p, "the town");
         var hud = ((GameHud)GameServices.Get<IHud>()).Hud!;

@@ -1,6 +1,9 @@
+using Kethrune.Content;
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.Accounts;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Net;
 using Kethrune.Battle.Scene;
 using Kethrune.Dungeon.End;

@@ -6,6 +6,7 @@ using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.Tests.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Dungeon;
 

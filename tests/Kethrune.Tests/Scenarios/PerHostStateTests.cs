@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;
 using Kethrune.DevServer;
@@ -115,7 +116,7 @@ public sealed class PerHostStateTests : IDisposable
         Assert.Null(ServiceLocator.MainGame);
         Assert.Null(GameState.Player);
         Assert.Equal("", GameState.Authentication.PlatformUserId);
-        Assert.Equal("", GameBootstrap.ApiUrl);
+        Assert.Equal("", ProgramSettings.ApiUrl);
         Assert.Equal(LanguageCode.N, Language.currentLanguage);
         Assert.Equal("", GameLog.QueuedText);
         Assert.Empty(BundleDownloads.InFlight);

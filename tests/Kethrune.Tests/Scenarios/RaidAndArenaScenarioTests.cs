@@ -1,4 +1,7 @@
+using Kethrune.Content;
+using Kethrune.Heroes;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Scene;

@@ -3,6 +3,7 @@ using Kethrune.Accounts;
 using Kethrune.Player;
 using Kethrune.Accounts.Popups;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.DevServer;

@@ -1,6 +1,7 @@
 using Kethrune.Accounts;
 using Kethrune.Content;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Heroes;
 using Kethrune.Net;
 using Kethrune.Shop;

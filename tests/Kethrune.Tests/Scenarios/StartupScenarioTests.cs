@@ -3,6 +3,7 @@ using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

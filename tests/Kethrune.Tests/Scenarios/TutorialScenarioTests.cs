@@ -1,6 +1,7 @@
 using Kethrune.Town;
 using System.Numerics;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;

@@ -1,5 +1,6 @@
 using Kethrune.Town;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.Player;

@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Engine;
 
 namespace Kethrune.Tests.Showcase;

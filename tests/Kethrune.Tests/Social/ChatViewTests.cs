@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Social;

@@ -2,6 +2,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

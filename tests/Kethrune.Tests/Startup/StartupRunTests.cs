@@ -4,6 +4,7 @@ using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.UI;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;

@@ -1,8 +1,11 @@
+using Kethrune.Contracts;
 using Kethrune.Content;
 using Kethrune.Core;
+using Kethrune.Social;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;
@@ -115,9 +118,9 @@ public sealed class StartupStepTests : IDisposable
         Assert.Contains("GrowthCurveManager is not registered", log.Text);
     }
 
-    private sealed class Prompts(Action<DeveloperIdentityDependencyAction> prompt) : NoDeveloperTools
+    private sealed class Prompts(Action<IServerChoice> prompt) : NoDeveloperTools
     {
-        public override bool PromptForServer(DeveloperIdentityDependencyAction step)
+        public override bool PromptForServer(IServerChoice step)
         {
             prompt(step);
             return true;
@@ -161,7 +164,7 @@ public sealed class StartupStepTests : IDisposable
         GameEnvironment.ENVIRONMENT = prodEnvironment ? "prod" : "dev";
         if (stored.Length > 0) ServiceLocator.DevicePreferences.SetString(DeveloperIdentityDependencyAction.DEV_DEVICE_KEY, stored);
         DeveloperIdentityDependencyAction? prompted = null;
-        GameServices.Register<IDeveloperTools>(new Prompts(s => prompted = s));
+        GameServices.Register<IDeveloperTools>(new Prompts(s => prompted = (DeveloperIdentityDependencyAction)s));
         var step = new DeveloperIdentityDependencyAction();
         var executor = new DependencyExecutor(() => 0);
         executor.addAction(step);

@@ -6,6 +6,7 @@ using Kethrune.Tests.Core;
 using Kethrune.Tests.Net;
 using Kethrune.Tests.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Dungeon;
 

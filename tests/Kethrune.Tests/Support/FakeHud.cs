@@ -1,3 +1,4 @@
+using Kethrune.Player;
 using Kethrune.Core;
 using Kethrune.UI;
 

@@ -1,3 +1,4 @@
+using Kethrune.Events;
 using Kethrune.Core;
 using Kethrune.Dungeon;
 using Kethrune.Player;

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Battle.Engine;
 using Kethrune.Pvp;
@@ -7,8 +8,13 @@ namespace Kethrune.Tests;
 /// <summary>A PvP manager whose calls a test watches; what it leaves unset behaves as no PvP manager.</summary>
 public sealed class FakePvp : NoPvp
 {
-    /// <summary>This host's fake, registered in place of the default on first use.</summary>
-    public static FakePvp Installed() => TestServices.Fake<IPvp, FakePvp>();
+    /// <summary>This host's fake, registered in place of the default (under both of its names) on first use.</summary>
+    public static FakePvp Installed()
+    {
+        var fake = TestServices.Fake<IPvp, FakePvp>();
+        GameServices.Register<IPvpUpdates>(fake);
+        return fake;
+    }
 
     public Action<int>? Season;
     public Func<BattleResult, bool>? MapEnded;

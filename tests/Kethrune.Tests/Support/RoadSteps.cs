@@ -1,4 +1,6 @@
+using Kethrune.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.Dungeon;

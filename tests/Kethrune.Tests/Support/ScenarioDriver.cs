@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 
@@ -22,7 +23,8 @@ public sealed partial class ScenarioDriver : IDisposable
 
     /// <summary>Starts the program through its own start-up, as the desktop program does.</summary>
     /// <param name="shotsBefore">Pictures an earlier run of the program saved under the same prefix: the numbering goes on from them.</param>
-    public ScenarioDriver(string? shotPrefix = null, int shotsBefore = 0)
+    /// <param name="audio">The sound device to run with instead of the silent one.</param>
+    public ScenarioDriver(string? shotPrefix = null, int shotsBefore = 0, Func<HeadlessBackend, IAudioDevice>? audio = null)
     {
         ShotPrefix = shotPrefix ?? "";
         _shots = shotsBefore;
@@ -35,6 +37,7 @@ public sealed partial class ScenarioDriver : IDisposable
         else
         {
             Input = new HeadlessBackend();
+            if (audio != null) Input.Audio = audio(Input);
             Host = new EngineHost(Input) { RootSceneBuilder = GameBootstrap.BuildRootScene };
         }
         Host.Start();

@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -146,7 +147,7 @@ public sealed class ResearcherFigureTests : IDisposable
     [InlineData(600, 600, true)] // a VIP window of ten minutes
     [InlineData(0, 300, false)]
     public void WithinTheEarlyWindowTheTimerAlternatesWithTheFreeLabel(double left, double early, bool free) =>
-        Assert.Equal(free, Researcher.TimerLabel(left, early) == Kethrune.UI.QZ.Loc("e_academy_free"));
+        Assert.Equal(free, Researcher.TimerLabel(left, early) == Kethrune.Core.QZ.Loc("e_academy_free"));
 
     private static int EyesShown(Researcher r) => new[] { r.EyesActiveSprite, r.EyesIdleSprite, r.EyesCompleteSprite }.Count(e => e!.gameObject.ActiveSelf);
 

@@ -1,5 +1,6 @@
 using Kethrune.App;
 using Kethrune.Contracts;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;

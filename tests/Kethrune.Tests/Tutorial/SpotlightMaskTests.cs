@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.Tests.Player;
 using Kethrune.UI;

@@ -137,7 +137,7 @@ public sealed class TriggerEventsTests : IDisposable
     public void APopupClosingOnTheStackReachesItsTemplateThroughTheGamesTutorial()
     {
         _s.Host.Start();
-        Kethrune.App.GameModules.Context.ApplyToRootScene(_s.Host);
+        Kethrune.Shell.GameModules.Context.ApplyToRootScene(_s.Host);
         Assert.IsType<Kethrune.UI.Tutorial>(GameServices.Get<ITutorial>());
         Template("popup_close", "PopupClose", Action("AfterOk", "CloseAllPopups", """{"popup_id": "OKPopup"}"""));
         var popup = OKPopupBehavior.Open("Title", "Body")!;

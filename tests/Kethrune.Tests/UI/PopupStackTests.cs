@@ -5,6 +5,7 @@ using Kethrune.Engine;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

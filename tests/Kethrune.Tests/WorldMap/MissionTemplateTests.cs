@@ -1,4 +1,6 @@
+using Kethrune.Content;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.WorldMap;
 

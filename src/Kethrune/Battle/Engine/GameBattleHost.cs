@@ -1,4 +1,5 @@
-using Kethrune.App;
+using Kethrune.Heroes;
+using Kethrune.Shell;
 using Kethrune.Battle.Reports;
 using Kethrune.Content;
 using Kethrune.Contracts;
@@ -20,8 +21,14 @@ public sealed class GameBattleHost : BattleHost
     private static EntityTemplateManager? Templates => ServiceLocator.EntityTemplates;
 
     public override T State<T>() => GameServices.State<T>();
-    public override Random Random => GameRandom.Source;
-    public override void Seed(int seed) => GameRandom.Seed(seed);
+    // The battle's own source: the rigs and the board draw from the game's one every frame, which a replay cannot know.
+    public override Random Random => GameServices.State<Draws>().Source;
+    public override void Seed(int seed) => GameServices.State<Draws>().Source = new Random(seed);
+
+    private sealed class Draws
+    {
+        public Random Source = new();
+    }
     public override BattleTuning Tuning => ServiceLocator.GameTuningManager ??= new GameTuningManager();
 
     public override AbilityComponent? Ability(string templateId) =>

@@ -1,6 +1,6 @@
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using System.Numerics;
-using Kethrune.App;
 using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;

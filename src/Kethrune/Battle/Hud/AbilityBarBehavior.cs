@@ -1,3 +1,4 @@
+using Kethrune.Heroes;
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Battle.Engine;

@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Battle.Engine;
 using Kethrune.UI;
 

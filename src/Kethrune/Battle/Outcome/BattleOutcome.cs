@@ -1,4 +1,5 @@
-using Kethrune.App;
+using Kethrune.Heroes;
+using Kethrune.Shell;
 using Kethrune.UI;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
@@ -51,6 +52,7 @@ public sealed class BattleOutcome
             GameServices.Get<IAnalytics>().Count("PVPmap.Lose");
             var defeat = Victory = VictorySequence.Create(m_scene);
             defeat.MapPvpWin = false;
+            ServiceLocator.SoundManager?.AddBackgroundMusic("music_defeat_2");
             defeat.startSequence();
             return;
         }

@@ -1,5 +1,6 @@
+using Kethrune.Player;
 using Kethrune.Core;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Pvp;
 using Kethrune.UI;
 
@@ -60,7 +61,7 @@ public static class BattleReports
         switch (kind)
         {
             case BattleReportKind.MapPve:
-                BattleHooks.Queue(new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result));
+                BattleHooks.Queue(new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.Raid:
                 BattleHooks.Queue(new ReportRaidBattleTransaction(engine.RaidID ?? "", engine.RaidReportedDamage, false));

@@ -8,7 +8,7 @@ namespace Kethrune.Battle.Reports;
 /// <summary>"BattleService"/"reportPveResults": a map battle's outcome on the node it was fought on. Holds the next flush for it.</summary>
 public sealed class PVEReportResultsTransaction : BaseTransaction
 {
-    public PVEReportResultsTransaction(int positionX, int positionY, BattleResult result)
+    public PVEReportResultsTransaction(int positionX, int positionY, BattleResult result, int? seed = null, IEnumerable<BattleInput>? inputs = null)
     {
         Service = "BattleService";
         Method = "reportPveResults";
@@ -23,6 +23,9 @@ public sealed class PVEReportResultsTransaction : BaseTransaction
         Args["emberDestroyedEnemyIds"] = result.EmberDestroyedEnemyIds?.ToList();
         Args["lootedEnemyIds"] = result.LootedEnemyIds?.ToList();
         Args["xpMod"] = GameConstants.GLOBAL_MONSTER_XP_MOD;
+        // The server plays the battle again from these and pays what its replay says.
+        Args["battleSeed"] = seed ?? 0;
+        Args["battleInputs"] = BattleInput.ToJson(inputs ?? []).ToJsonString();
         HoldTheDoor = true;
     }
 }

@@ -2,7 +2,7 @@ using Kethrune.Contracts;
 using System.Globalization;
 using Kethrune.Core;
 using Kethrune.Net;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Guild;
 using Kethrune.Pvp;
 

@@ -1,3 +1,4 @@
+using Kethrune.Player;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Net;

@@ -1,6 +1,7 @@
+using Kethrune.Heroes;
 using Kethrune.Contracts;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Horde;
 using Kethrune.Battle.Outcome;
@@ -469,7 +470,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         if (horde.IsSkirmish)
         {
             var end = DungeonEndSequence.Create(this);
-            end.startHordeSequence(gameObject, nameof(onDungeonEndSequenceDone), horde);
+            end.startHordeSequence(gameObject, nameof(onDungeonEndSequenceDone), horde.MapEntityName, horde.MissionEntityName, horde.WavesWon);
             return;
         }
         Screens.OpenEndResults(this, horde, HordeEventOver);

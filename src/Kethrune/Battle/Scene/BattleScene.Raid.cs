@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Outcome;
 using Kethrune.Core;
 using Kethrune.Dungeon;

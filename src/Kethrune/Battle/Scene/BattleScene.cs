@@ -1,6 +1,6 @@
 using Kethrune.Contracts;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Content;
@@ -27,7 +27,7 @@ namespace Kethrune.Battle.Scene;
 /// </summary>
 public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattleView
 {
-    public const string NAME = TitleRouting.BATTLE_SCENE;
+    public const string NAME = ScreenNames.BattleScene;
     public const string DEFAULT_BGM = "music_combat_music_loop_01";
     /// <summary>What every battle but a map or raid one plays, and every battle while the battle debug switch is on.</summary>
     public const string DEBUG_BGM = "Rezed-BattleBGM:music_combat_rezed_loop_01";
@@ -916,16 +916,16 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         var control = Hud?.AutoBattle;
         if (engine == null || control == null || engine.hasEnded) return;
         control.Toggle();
-        engine.AutoBattle = GameState.Session.AutoBattleEnabled;
+        // The engine makes the move at once on the player's turn, and keeps the switch among the inputs it reports.
+        engine.SetAutoBattle(GameState.Session.AutoBattleEnabled);
         AbilityBar?.gameObject.SetActive(AbilityBarShown);
         Input?.HideAbilityPrompt();
-        if (engine.CurrentTeam == engine.PlayerTeam && engine.hasBegun && !IsSequenceActive) engine.automatedAction();
     }
 
     public void DisableAutoBattle()
     {
         GameState.Session.AutoBattleEnabled = false;
-        if (Engine != null) Engine.AutoBattle = false;
+        if (Engine is { AutoBattle: true } engine) engine.SetAutoBattle(false);
         AbilityBar?.gameObject.SetActive(AbilityBarShown);
         Hud?.AutoBattle?.updateDisplay();
     }
@@ -953,9 +953,10 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         m_bannerHideAt = 0;
     }
 
+    /// <summary>A track played once, not looped, with a short fade-in, in place of the battle music.</summary>
     public void PlayMusicOnce(string clip)
     {
-        if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip);
+        if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip, loop: false, fadeInSeconds: 0.25f);
     }
 
     public void OpenPopup(BattlePopupRequest request) => GameLog.info("Battle popup " + request.Kind + ": " + request.Title, Section);

@@ -1,3 +1,4 @@
+using Kethrune.Heroes;
 using System.Numerics;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;

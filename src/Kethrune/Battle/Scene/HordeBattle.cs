@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Dungeon;

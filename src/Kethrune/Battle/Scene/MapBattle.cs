@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Dungeon;
@@ -64,6 +64,8 @@ public static class MapBattle
             ShowPlayerBuffAnimations = encounter.ShowPlayerBuffs,
             ShowEnemyBuffAnimations = encounter.ShowEnemyBuffs,
             CurrentEncounter = encounter.ToBattleEncounter(),
+            // The server fights the same battle again from the same seed and the player's inputs.
+            Seed = SeedOf(map, node),
         };
         if (node != null)
         {
@@ -110,6 +112,14 @@ public static class MapBattle
         !string.IsNullOrEmpty(encounterTemplateId) && encounterTemplateId.ToUpperInvariant().Contains("FTUE", StringComparison.Ordinal);
 
     /// <summary>−1 (each foe's own chance), or 0 when a foe met again on the same run can no longer be captured.</summary>
+    /// <summary>The run's battle seed on the node (the count of battles begun there is already up by this one).</summary>
+    public static int SeedOf(Map? map, MapNode? node)
+    {
+        if (map?.RunSeed is int run && node != null) return BattleSeeds.ForMapBattle(run, node.XPosition, node.YPosition, map.GetEncounterCount(node));
+        // A board without a dealt seed (a showcase, a sample) has no server to answer to.
+        return GameRandom.Source.Next();
+    }
+
     public static int CaptureOverride(MapEncounter encounter, Map? map, MapNode? node)
     {
         if (encounter.PvP) return 0;

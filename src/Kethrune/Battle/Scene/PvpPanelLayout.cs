@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Battle.Hud;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;

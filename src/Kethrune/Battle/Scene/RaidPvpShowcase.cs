@@ -1,5 +1,6 @@
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Engine;
 

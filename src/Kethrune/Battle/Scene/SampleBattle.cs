@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Core;
@@ -26,7 +26,7 @@ public static class SampleBattle
     {
         context.ShowcaseFixture(Fixture, static host =>
         {
-            ShowcaseCatalog.PrepareHost(host);
+            ShowcaseHost.Prepare(host);
             UIResources.EnsureCommonSprites(host);
             LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
             Language.SwitchLanguage(LanguageCode.EN);

@@ -7,8 +7,8 @@ public sealed class AudioClipRegistry
 {
     private readonly Dictionary<string, string?> m_registry = new(StringComparer.Ordinal);
 
-    /// <summary>Whether a clip of that name is loaded; the current engine's sound library unless set.</summary>
-    public Func<string, bool> ClipExists { get; set; } = static name => EngineHost.CurrentOrNull?.Sounds.Has(name) ?? false;
+    /// <summary>Whether a clip of that name can be played; the game sets the sound manager's test (prepared clip objects too), the default knows only the engine's loaded clips.</summary>
+    public Func<string, bool> ClipExists { get; set; } = static name => !string.IsNullOrEmpty(name) && EngineHost.CurrentOrNull?.Sounds.Has(name) == true;
 
     public string? getClip(string path)
     {

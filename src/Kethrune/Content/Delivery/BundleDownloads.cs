@@ -1,7 +1,7 @@
 using System.Collections;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Content.Delivery;
 
@@ -124,7 +124,7 @@ public static class BundleDownloads
                     error = response.Error;
                     // No answer at all: let the connectivity watchdog look now, so an outage shows as one and its
                     // reconnect restarts the game, rather than waiting out its minute.
-                    if (response.StatusCode == 0) RootScreenController.Unanswered();
+                    if (response.StatusCode == 0) ConnectionWatch.Unanswered();
                 }
                 if (package == null) GameLog.warn("[ASSET BUNDLE FAIL] " + d.Address + ": " + error);
             }

@@ -4,7 +4,7 @@ using System.IO.Compression;
 using System.Text;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Content.Delivery;
 
@@ -79,7 +79,7 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
             if (response.IsSuccess) HandleVersionLoaded(response.Text);
             else
             {
-                if (response.StatusCode == 0) RootScreenController.Unanswered();
+                if (response.StatusCode == 0) ConnectionWatch.Unanswered();
                 HandleVersionLoadError(response.Error);
             }
         });
@@ -214,7 +214,7 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
         if (response.IsSuccess) onBody(response.Bytes);
         else
         {
-            if (response.StatusCode == 0) RootScreenController.Unanswered();
+            if (response.StatusCode == 0) ConnectionWatch.Unanswered();
             GameLog.info("[Engine6Manifest] unavailable (" + response.StatusCode + " " + response.Error + "): " + url);
         }
     }

@@ -1,6 +1,6 @@
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Content.Delivery;
 

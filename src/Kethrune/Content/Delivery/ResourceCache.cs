@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.App;
+using Kethrune.Shell;
 
 namespace Kethrune.Content.Delivery;
 

@@ -1,4 +1,4 @@
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 
@@ -17,7 +17,7 @@ public static class ResourceCacheFactory
         var disk = S.Disk;
         if (disk == null)
         {
-            string data = GameBootstrap.DataDir.Length > 0 ? GameBootstrap.DataDir : PlatformFacts.UserDataFolder;
+            string data = ProgramSettings.DataDir.Length > 0 ? ProgramSettings.DataDir : PlatformFacts.UserDataFolder;
             disk = S.Disk = new DownloadCache(Path.Combine(data, "DownloadCache"));
             GameServices.Register<IDownloadCache>(disk);
             disk.ApplyMaxStorage();

@@ -1,7 +1,7 @@
 using Kethrune.Contracts;
 using System.Globalization;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Dungeon.Hud;

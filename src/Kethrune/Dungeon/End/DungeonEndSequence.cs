@@ -1,6 +1,6 @@
 using Kethrune.Contracts;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Engine;
@@ -97,19 +97,19 @@ public sealed class DungeonEndSequence : Behaviour
     /// The end of a lost skirmish run, over the battle: the horde map's completion rewards are granted and shown,
     /// with no completion report, counters or missions; the popup's confirmation calls the finish message.
     /// </summary>
-    public void startHordeSequence(GameObject finishTarget, string finishMessage, Kethrune.Events.Horde.Horde horde)
+    public void startHordeSequence(GameObject finishTarget, string finishMessage, string mapName, string? missionName, int wavesWon)
     {
         FinishTarget = finishTarget;
         FinishMessage = finishMessage;
-        MapName = horde.MapEntityName;
+        MapName = mapName;
         WasMapAlreadyComplete = false;
         MissionComplete = true;
         WasMissionAlreadyComplete = false;
-        MissionName = horde.MissionEntityName;
+        MissionName = missionName;
         MapEndRewards = new Dictionary<string, double>(StringComparer.Ordinal);
         int level = GameState.Deck?.CommanderLevel ?? 1;
         // A run that won no wave has earned nothing: the server pays the completion only after one.
-        var grants = horde.WavesWon > 0 ? MapRules.Of(MapName)?.Grants ?? new List<Grant>() : new List<Grant>();
+        var grants = wavesWon > 0 ? MapRules.Of(MapName)?.Grants ?? new List<Grant>() : new List<Grant>();
         foreach (var g in grants)
         {
             g.DoGrant(CompletionRewards.CONTEXT);

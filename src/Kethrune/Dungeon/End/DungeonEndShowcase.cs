@@ -1,8 +1,10 @@
 using Kethrune.App;
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Heroes.Widgets;
 using Kethrune.Engine;
+using Kethrune.Shell;
 
 namespace Kethrune.Dungeon.End;
 
@@ -69,7 +71,7 @@ public static class DungeonEndShowcase
             string[] ids = { "e_0001_kethrune_war_h1_1", "e_3063_rimeholmhuman_war_r2_1", "e_3154_havenelf_war_m1_1" };
             for (int i = 0; i < ids.Length; i++)
             {
-                var card = App.ServiceLocator.EntityTemplates?.createEntityByName(ids[i], true);
+                var card = Shell.ServiceLocator.EntityTemplates?.createEntityByName(ids[i], true);
                 if (card == null) continue;
                 card.SetParent(holder);
                 var unit = new Battle.Engine.Slot();

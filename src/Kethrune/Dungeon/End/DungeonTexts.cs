@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.UI;
 
 namespace Kethrune.Dungeon.End;

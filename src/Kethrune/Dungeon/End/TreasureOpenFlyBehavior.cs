@@ -36,8 +36,8 @@ public sealed class TreasureOpenFlyBehavior : Behaviour
         var host = EndSequence?.gameObject ?? gameObject;
         TreasureChestAnim = DungeonHudArt.Sprite(host, "TreasureChestOpen", OpeningFor(Loot.ChestType), Vector3.Zero, 200, 180).gameObject;
         TreasureChestAnim.Transform.Position = transform.Position + new Vector3(0, 145, -1);
-        App.ServiceLocator.SoundManager?.PlayClip("sfx_lid_open");
-        App.ServiceLocator.SoundManager?.PlayClip("sfx_casino_win_sound");
+        Shell.ServiceLocator.SoundManager?.PlayClip("sfx_lid_open");
+        Shell.ServiceLocator.SoundManager?.PlayClip("sfx_casino_win_sound");
         if (GetComponent<Renderer2D>() is { } r) r.Visible = false;
         this.SetTimeout(0.35f, () =>
         {

@@ -1,7 +1,8 @@
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using System.Globalization;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Dungeon.End;
 using Kethrune.Engine;

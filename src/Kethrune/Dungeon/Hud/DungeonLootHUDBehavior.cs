@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.UI;

@@ -1,3 +1,4 @@
+using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.Engine;
 using Kethrune.Player;

@@ -1,6 +1,6 @@
 using Kethrune.Contracts;
 using System.Globalization;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Core;

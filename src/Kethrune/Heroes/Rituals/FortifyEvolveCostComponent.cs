@@ -60,7 +60,7 @@ public sealed class FortifyEvolveCostComponent : BaseComponent
     /// <summary>The cost component of one of the three cost templates; null (logged) when the content lacks it.</summary>
     public static FortifyEvolveCostComponent? Of(string templateName)
     {
-        var c = Kethrune.App.ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateName)?.GetComponent<FortifyEvolveCostComponent>();
+        var c = Kethrune.Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateName)?.GetComponent<FortifyEvolveCostComponent>();
         if (c == null) GameLog.error("No ritual cost template " + templateName, "Rituals");
         return c;
     }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Engine;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;

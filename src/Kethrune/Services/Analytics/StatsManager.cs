@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 
@@ -37,7 +37,7 @@ public sealed class StatsManager : IAnalytics
     }
 
     /// <summary>Decides whether the sampled counts report; identification sets it.</summary>
-    public bool IsInSampleGroup => ServiceLocator.userIdManager?.IsInSampleGroup ?? true;
+    public bool IsInSampleGroup => GameServices.State<AnalyticsSample>().InSample;
 
     public bool IsInit => m_isInit;
 

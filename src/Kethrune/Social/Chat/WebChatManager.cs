@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
-using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Social.SocketIO;
 
@@ -65,7 +65,7 @@ public sealed class WebChatManager : ChatManagerBase
                 IsConnecting = false;
                 return;
             }
-            if (string.IsNullOrEmpty(socket.url)) socket.url = ChatUrlFor(GameBootstrap.ApiUrl);
+            if (string.IsNullOrEmpty(socket.url)) socket.url = ChatUrlFor(ProgramSettings.ApiUrl);
         }
         if (!m_HandlersRegistered)
         {

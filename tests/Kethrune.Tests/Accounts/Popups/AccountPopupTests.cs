@@ -1,6 +1,7 @@
 using Kethrune.Accounts;
 using Kethrune.Accounts.Popups;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;

@@ -1,6 +1,7 @@
 using Kethrune.Battle.Engine;
 using System.Text.Json.Nodes;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Battle.Outcome;
 using Kethrune.Content;
 using Kethrune.DevServer;

@@ -1,5 +1,6 @@
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 

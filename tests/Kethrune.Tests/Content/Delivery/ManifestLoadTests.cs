@@ -4,6 +4,7 @@ using Kethrune.Content;
 using Kethrune.ContentBuild;
 using Kethrune.Core;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;

@@ -1,4 +1,6 @@
+using Kethrune.Battle.Scene;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.Events.HordeScreens;
 

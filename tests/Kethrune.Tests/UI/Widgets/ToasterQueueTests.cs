@@ -1,4 +1,6 @@
+using Kethrune.Player;
 using Kethrune.App;
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;

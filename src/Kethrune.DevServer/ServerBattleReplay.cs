@@ -1,0 +1,189 @@
+using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
+using Kethrune.Content;
+using Kethrune.Core;
+
+namespace Kethrune.DevServer;
+
+/// <summary>What the server's replay of a battle came to; <see cref="Error"/> says why there is none.</summary>
+public sealed record BattleReplayOutcome(bool Won, IReadOnlyDictionary<string, int> Kills, IReadOnlyList<string> Captured, string? Error = null)
+{
+    public static BattleReplayOutcome Failed(string error) => new(false, new Dictionary<string, int>(), [], error);
+}
+
+/// <summary>
+/// Fights a reported map battle again on the server: the stored squad against the stored encounter, in the game's
+/// own rules, from the report's seed and the player's inputs. Each replay has a host of its own (its own random
+/// source and ability objects), so replays of many players run side by side.
+/// </summary>
+public sealed class ServerBattleReplay(ServerBattleRules rules)
+{
+    private sealed class Host(ServerBattleRules rules, double captureMod) : BattleHost
+    {
+        private readonly Dictionary<string, AbilityComponent?> _abilities = new(StringComparer.Ordinal);
+
+        public override BattleTuning Tuning => rules.Tuning;
+        public override IBattleBoostSource Boosts => WornGear.Instance;
+        public override IResistanceCurves? ResistanceCurves => rules.Resistance;
+
+        public override AbilityComponent? Ability(string templateId) =>
+            _abilities.TryGetValue(templateId, out var a) ? a : _abilities[templateId] = rules.Ability(templateId);
+
+        public override IBattleUnit? CreateUnit(string templateId) =>
+            rules.Content.Templates.ContainsKey(templateId) ? new ServerBattleUnit(rules, StartingState.Card(templateId, "minion_" + templateId)) : null;
+
+        // The device's capture formula with this server's live modifier.
+        public override double CaptureChance(CaptureContext c)
+        {
+            if (c.SceneCaptureChanceOverride is >= 0) return c.SceneCaptureChanceOverride.Value;
+            double chance = c.DefenderCaptureChance >= 0
+                ? c.DefenderCaptureChance
+                : c.DefenderMaxCaptureChance + (c.AttackerAffinity != null && c.AttackerAffinity == c.DefenderAffinity ? c.AbilityAffinityBonus : 0);
+            chance = Math.Min(chance, 100);
+            if (c.DefenderCaptureAttempts > 3) return 0;
+            chance *= captureMod;
+            chance *= c.DefenderCaptureAttempts switch { 2 => 0.5, 3 => 0.25, _ => 1 };
+            return Math.Min(Math.Ceiling(chance), 100);
+        }
+    }
+
+    // A map battle's boosts are the gear each card wears; relics, events and missions do not reach it here.
+    private sealed class WornGear : IBattleBoostSource
+    {
+        public static readonly WornGear Instance = new();
+
+        public IReadOnlyList<BattleGearItem> EquippedGear(Slot unit) => (unit.Unit as ServerBattleUnit)?.Gear ?? (IReadOnlyList<BattleGearItem>)[];
+        public IReadOnlyList<BattleGearItem> EquippedGearRelics(Slot unit) => EquippedGear(unit);
+        public BattleBuffScript? RaidBuffScript(string? raidId) => null;
+        public bool HasActiveEvents => false;
+        public BattleEventInfo? GetEvent(string eventId) => null;
+        public BattleMissionInfo? CurrentMission => null;
+    }
+
+    private sealed class Squad : IBattleSquad
+    {
+        public List<Slot> Slots { get; } = new();
+        public Slot? CommanderSlot => Slots.FirstOrDefault(s => s.IsCommander);
+        public List<Slot> NonCommanders => Slots.Where(s => !s.IsCommander).ToList();
+        public void ResetToPrecombatHp() { }
+    }
+
+    public const string CaptureTutorialMap = "e_map_FTUE_capture_tutorial";
+
+    /// <summary>The seed of the battle begun on a run's node: the server's, worked out of the run's own seed.</summary>
+    public static int? SeedOf(JsonObject run, string key)
+    {
+        if (MapRunNodes.RunSeed(run) is not int runSeed || MapRunNodes.Find(run, key) is not { } node) return null;
+        var (x, y) = MapRunNodes.XY(node);
+        return BattleSeeds.ForMapBattle(runSeed, x, y, MapRunNodes.Begun(run, key));
+    }
+
+    /// <summary>The battle begun on the run (and not yet reported), fought from the run's seed with the player's inputs.</summary>
+    public BattleReplayOutcome PlayBegun(JsonObject run, JsonObject player, JsonObject deck, IReadOnlyList<BattleInput> inputs, double captureMod)
+    {
+        if ((string?)run[MapRunNodes.BattleBegun] is not { } key || MapRunNodes.Find(run, key) is not { } node || node["data"] is not JsonObject encounter)
+            return BattleReplayOutcome.Failed("no battle has begun on the run");
+        if (SeedOf(run, key) is not int seed) return BattleReplayOutcome.Failed("the run has no seed");
+        // As on the device: an encounter met again on the run yields no captures (the capture tutorial excepted).
+        bool repeat = MapRunNodes.Begun(run, key) >= 2 && (string?)run["mapName"] != CaptureTutorialMap;
+        return Play(player, deck, encounter, seed, inputs, captureMod, repeat);
+    }
+
+    /// <summary>Replays the battle of <paramref name="encounter"/> (a map node's data) against the stored deck's squad.</summary>
+    public BattleReplayOutcome Play(JsonObject player, JsonObject deck, JsonObject encounter, int seed, IReadOnlyList<BattleInput> inputs,
+        double captureMod, bool repeatEncounter)
+    {
+        try
+        {
+            var host = new Host(rules, captureMod);
+            var own = Build(host, deck["squad"] as JsonObject, playerOwned: true);
+            var foes = Build(host, encounter["squad"] as JsonObject, playerOwned: false);
+            if (own.Slots.Count == 0 || foes.Slots.Count == 0) return BattleReplayOutcome.Failed("no squad or no foes to fight");
+            double capacity = PlayerStore.Wallet(player, "e_resource_mana_capacity");
+            var environment = new BattleEnvironment { Host = host, HasMapNode = true };
+            if (capacity > 0) environment.PlayerManaCapacity = capacity;
+            var e = ServerBattleRules.Plain(encounter);
+            var engine = new BattleEngine(new HeadlessBattlePresentation(), environment)
+            {
+                IsMapBattle = true,
+                IsFTUEBattle = ((string?)encounter["encounterTemplateId"])?.ToUpperInvariant().Contains("FTUE", StringComparison.Ordinal) == true,
+                AutoBattle = false,
+                CaptureChanceOverride = repeatEncounter ? 0 : -1,
+                ShowPlayerBuffAnimations = e.SafeGetBool("ShowPlayerBuffs", false),
+                ShowEnemyBuffAnimations = e.SafeGetBool("ShowEnemyBuffs", false),
+                Seed = seed,
+                CurrentEncounter = new BattleEncounter
+                {
+                    StartingMana = (short)e.SafeGetInt("startingMana", rules.Tuning.InitialRoundMana),
+                    MaxMana = (short)e.SafeGetInt("maxMana", rules.ManaCapacity),
+                    ManaInc = (short)e.SafeGetInt("manaInc", rules.Tuning.ManaPerTurn),
+                    FoeInitiative = e.SafeGetInt("FoeInitiative", 0),
+                    EncounterTemplateId = (string?)encounter["encounterTemplateId"],
+                    IsBossFight = e.SafeGetBool("IsBossFight", false),
+                    Ambush = encounter.ContainsKey("Ambush"),
+                    EncounterEvents = e.GetValueOrDefault("EncounterEvents") as List<object?>,
+                    PlayerStartingMana = e.SafeGetInt("PlayerStartingMana", rules.Tuning.InitialRoundMana),
+                },
+            };
+            var playerTeam = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Lineup = own };
+            var foeTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = foes };
+            var buff = e.GetSubtree("PlayerBuff");
+            var percent = e.GetSubtree("PlayerPercentBuff");
+            foreach (var s in own.Slots)
+            {
+                s.PrepareForEncounter();
+                s.KillCount = 0;
+                if (buff != null) s.AddEncounterBuff(buff);
+                if (percent != null) s.AddEncounterPercentBuff(percent);
+            }
+            foreach (var s in foes.Slots)
+                if (s.ShowFilledHealthBar) s.RefillHp();
+            engine.SimulateBattle(playerTeam, foeTeam);
+            if (e.GetValueOrDefault("GuestNpcs") is List<object?> { Count: > 0 } && own.Slots.Count < 6)
+                return BattleReplayOutcome.Failed("battles with guests are not replayed yet");
+            if (BattleReplay.Play(engine, inputs) is { } error) return BattleReplayOutcome.Failed(error);
+            var kills = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var s in own.Slots.Concat(foes.Slots))
+                if (s.EntityId != null && !s.Minion) kills[s.EntityId] = s.KillCount;
+            return new BattleReplayOutcome(engine.PlayerWon, kills, engine.PlayerWon ? engine.CapturedEnemyIds.ToList() : []);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException or KeyNotFoundException
+                                       or IndexOutOfRangeException or FormatException or InvalidCastException)
+        {
+            return BattleReplayOutcome.Failed("the battle cannot be set up: " + ex.Message);
+        }
+    }
+
+    // The squad as the device loads it: its slots in order, each on its card; a slot without its card is left out.
+    private Squad Build(Host host, JsonObject? squad, bool playerOwned)
+    {
+        var result = new Squad();
+        if (squad is null) return result;
+        var cards = (squad["cards"] as JsonArray)?.OfType<JsonObject>().ToDictionary(c => (string?)c["id"] ?? "", StringComparer.Ordinal) ?? new(StringComparer.Ordinal);
+        var places = (rules.Content.ComponentOf(BatchArgs.Text(squad, "squadConfigurationEntityId"), "SquadConfiguration")?["Layout"]?["Slots"] as JsonArray)
+            ?.Select(p => p as JsonObject).ToList();
+        int running = 0;
+        foreach (var entry in (squad["slots"] as JsonArray)?.OfType<JsonObject>() ?? [])
+        {
+            if ((string?)entry["entityId"] is not { Length: > 0 } id) continue;
+            SlotConfiguration config;
+            if (entry.ContainsKey("slotIndex"))
+            {
+                // A place of the squad's formation, as the device reads it; a place the formation lacks is left out.
+                int index = BatchArgs.Int(entry, "slotIndex") ?? running;
+                if (places is null || index < 0 || index >= places.Count || places[index] is not { } place) continue;
+                config = new SlotConfiguration { SlotIndex = index, RowPosition = (string?)place["RowPosition"], Commander = place["Commander"] is JsonValue cv && cv.TryGetValue(out bool c) && c };
+            }
+            else config = new SlotConfiguration { SlotIndex = running, RowPosition = entry["rowPosition"] is JsonValue rv && rv.TryGetValue(out string? row) ? row : "FRONT" };
+            var slot = new Slot { Lineup = result };
+            slot.loadFromServerData(config, ServerBattleRules.Plain(entry));
+            if (!cards.TryGetValue(id, out var card)) continue;
+            slot.Unit = new ServerBattleUnit(rules, card);
+            if (slot.CaptureChance < 0 && playerOwned) slot.CaptureChance = slot.BaseCaptureChance = 0;
+            slot.initHP();
+            result.Slots.Add(slot);
+            running++;
+        }
+        return result;
+    }
+}

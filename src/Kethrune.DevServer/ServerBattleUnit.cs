@@ -1,0 +1,235 @@
+using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
+using Kethrune.Content;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// A stored card as the battle rules read it: its template's statistics grown to the card's level on the growth
+/// curve, with the card's evolution increases and attribute training, as the device works them out.
+/// </summary>
+internal sealed class ServerBattleUnit : IBattleUnit
+{
+    private readonly ServerBattleRules _rules;
+    private readonly Dictionary<string, JsonNode?> _s;
+    private readonly JsonObject _data;
+    private readonly int _level, _maxLevel;
+    private double[]? _mitigation, _luck;
+
+    public ServerBattleUnit(ServerBattleRules rules, JsonObject card)
+    {
+        _rules = rules;
+        TemplateId = (string?)card["template_name"];
+        EntityId = (string?)card["id"];
+        _s = TemplateId is null ? new() : rules.Content.Component(TemplateId, "Statistics");
+        _data = card["persistentData"] as JsonObject ?? new JsonObject();
+        var (max, bonus) = rules.Levels(TemplateId);
+        _maxLevel = max;
+        Level = Int(_data["LevelUp"]?["currentLevel"]) ?? 1;
+        _level = Level + bonus;
+        HasStats = _s.Count > 0;
+        var action = TemplateId is null ? new() : rules.Content.Component(TemplateId, "Action");
+        Abilities = ReadAbilities(action);
+        string? basic = (action.GetValueOrDefault("BasicAttack") as JsonObject)?["AbilityName"] is JsonValue b && b.TryGetValue(out string? bn) ? bn : null;
+        BasicAttackAbility = new AbilityInstanceConfiguration { AbilityName = basic };
+        ReadGear();
+    }
+
+    private readonly Dictionary<string, double> _gearFlat = new(StringComparer.Ordinal);
+
+    /// <summary>The gear the card wears, in its container's slot order: what the battle casts at its start.</summary>
+    public List<BattleGearItem> Gear { get; } = new();
+
+    // The stored slots as the device resolves them: a template id, or a procedural item's record whose own buffs count.
+    private void ReadGear()
+    {
+        var stored = _data["GearContainer"]?["Slots"] as JsonObject;
+        if (stored is null) return;
+        foreach (var name in _rules.GearSlots(TemplateId))
+        {
+            switch (stored[name])
+            {
+                case JsonValue v when v.TryGetValue(out string? id) && id.Length > 0:
+                    if (_rules.Gear(id, "Gear") is not var (flat, item)) break;
+                    foreach (var (stat, amount) in flat) _gearFlat[stat] = _gearFlat.GetValueOrDefault(stat) + amount;
+                    Gear.Add(item);
+                    break;
+                case JsonObject o when (string?)o["resource"] is { Length: > 0 } resource && _rules.Gear(resource, "ProceduralGear") is var (_, proc):
+                    var record = o["data"] as JsonObject ?? o;
+                    foreach (var b in (record["ProceduralGear"]?["StaticBuffs"] as JsonArray)?.OfType<JsonObject>() ?? [])
+                        if ((string?)b["ModType"] == ScriptBuffConfiguration.MOD_FLAT && (string?)b["TargetStat"] is { } stat)
+                            _gearFlat[stat] = _gearFlat.GetValueOrDefault(stat)
+                                              + (int)Math.Clamp(Math.Round(BatchArgs.Number(b, "Amount") ?? 0, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
+                    Gear.Add(proc);
+                    break;
+            }
+        }
+    }
+
+    public string? TemplateId { get; }
+    public string? EntityId { get; }
+    public int Level { get; }
+    public bool HasStats { get; }
+    public int StoredHp => Int(Section("statistics")?["currentHp"]) ?? 0;
+    public int DamageTaken => Int(Section("statistics")?["damageTaken"]) ?? 0;
+
+    private JsonObject? Section(string key) => _data[key] as JsonObject;
+    private string? Text(string key) => _s.GetValueOrDefault(key) is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+    private double Num(string key, double fallback = 0) => _s.GetValueOrDefault(key) is JsonValue v && v.TryGetValue(out double d) ? d : fallback;
+    private int? OptInt(string key) => _s.GetValueOrDefault(key) is JsonValue v && v.TryGetValue(out double d) ? (int)Math.Round(d, MidpointRounding.ToEven) : null;
+
+    private static int? Int(JsonNode? n) => n is JsonValue v && v.TryGetValue(out double d) ? (int)Math.Clamp(Math.Round(d, MidpointRounding.ToEven), int.MinValue, int.MaxValue) : null;
+
+    public bool IsCommander => _s.GetValueOrDefault("IsCommander") is JsonValue v && v.TryGetValue(out bool b) && b;
+    public string? Affinity => Text("Affinity");
+    public string? RarityAbbrev => Text("RarityAbbrev");
+    public double BaseCrit => Num("BaseCrit");
+    public double MaxCaptureHealth => Num("MaxCaptureHealth");
+    public double MaxCaptureChance => Num("MaxCaptureChance");
+    public string ClassType => ((Text("ClassType") ?? Text("HeroClass")) ?? "").ToLowerInvariant() switch { "mage" => "wizard", var c => c };
+    public int Version => OptInt("Version") ?? 0;
+    public double DiminishingReturnsScale => Num("DiminishingReturnsScale", 5000);
+    public double verMitIgnore => Num("verMitIgnore");
+
+    public int CurrentMaxHitpoints => CurrentStatValue(StatisticsNames.MaxHp);
+    public int CurrentAttack => CurrentStatValue(StatisticsNames.Attack);
+    public int CurrentDefense => CurrentStatValue(StatisticsNames.Defense);
+    public int CurrentMagic => CurrentStatValue(StatisticsNames.Magic);
+    public int CurrentMagicDefense => CurrentStatValue(StatisticsNames.MagicDefense);
+    public int CurrentLuck => CurrentStatValue(StatisticsNames.Luck);
+
+    private (int Base, int Max, string Increase)? BaseAndMax(string stat)
+    {
+        (string b, string m, string inc) = stat switch
+        {
+            StatisticsNames.MaxHp => (_s.ContainsKey("BaseMaxHitpoints") ? "BaseMaxHitpoints" : "BaseHitpoints", "MaxMaxHitpoints", "maxMaxHitpointsIncrease"),
+            StatisticsNames.Attack => ("BaseAttack", "MaxAttack", "maxAttackIncrease"),
+            StatisticsNames.Defense => ("BaseDefense", "MaxDefense", "maxDefenseIncrease"),
+            StatisticsNames.Magic => ("BaseMagic", "MaxMagic", "maxMagicIncrease"),
+            StatisticsNames.MagicDefense => ("BaseMagicDefense", "MaxMagicDefense", "maxMagicDefenseIncrease"),
+            StatisticsNames.Luck => ("BaseLuck", "MaxLuck", "maxLuckIncrease"),
+            _ => ("", "", ""),
+        };
+        if (b.Length == 0) return null;
+        int bv = OptInt(b) ?? 0;
+        return (bv, OptInt(m) ?? bv, inc);
+    }
+
+    private double GrowthModifier
+    {
+        get
+        {
+            var curve = _rules.Growth(Text("GrowthType"));
+            if (curve is null) return 0;
+            bool at100 = _rules.CalcStatsAtLevel100;
+            int cap = IsCommander ? 110 : 100;
+            int level = at100 ? Math.Min(_level, cap) : _level;
+            int top = at100 ? Math.Min(_maxLevel, cap) : _maxLevel;
+            if (!curve.TryGetValue(level, out int now) || !curve.TryGetValue(top, out int max) || max <= 0) return 0;
+            return now / (double)max;
+        }
+    }
+
+    public int CurrentStatValue(string stat)
+    {
+        if (stat == "Hp") stat = StatisticsNames.MaxHp;
+        if (BaseAndMax(stat) is not var (b, m, inc)) return 0;
+        int value = unchecked(b + (Int(Section("statistics")?[inc]) ?? 0) + (int)(GrowthModifier * (m - b)));
+        int statCap = _rules.CalcStatsAtLevel100 ? Math.Min(_maxLevel, IsCommander ? 110 : 100) : _maxLevel;
+        if (_rules.CalcStatsAtLevel100 && _maxLevel > 0) value += 16 * Math.Max(_level - statCap, 0);
+        value = (int)MathF.Floor(TrainingModifier() * value);
+        return (int)Math.Floor(ApplyGearRelevantBuffs(stat) + value);
+    }
+
+    private float TrainingModifier()
+    {
+        var t = Section("training");
+        int l = t is null ? 0 : Int(t["AttributeLevel"]) ?? 1;
+        if (l <= 0) return 1f;
+        return l <= 10 ? 1f + l / 100f : 1f + (0.1f + (l - 10) / 200f);
+    }
+
+    // The worn gear's flat buffs; guild relics are not kept by this server.
+    public double ApplyGearRelevantBuffs(string stat) => _gearFlat.GetValueOrDefault(stat);
+
+    public int GetBaseResistance(string? damageType) =>
+        damageType is not null && _s.GetValueOrDefault("Resistances")?["Base"]?[damageType] is JsonValue v && v.TryGetValue(out double d) ? (int)Math.Round(d, MidpointRounding.ToEven) : 0;
+
+    private double PowerTarget => _rules.Target("Power", _level) ?? 10;
+
+    public double[] MitigationTargets
+    {
+        get
+        {
+            if (_mitigation is not null) return _mitigation;
+            double p = PowerTarget, f = Num("mitigationFactor", 1);
+            var t = new double[17];
+            for (int i = 0; i < t.Length; i++) t[i] = Math.Floor(i * p * Math.Pow(f, Math.Max(0, i - 8)));
+            return _mitigation = t;
+        }
+    }
+
+    public double[] LuckTargets
+    {
+        get
+        {
+            if (_luck is not null) return _luck;
+            double p = PowerTarget, f = Num("luckFactor", 3);
+            var t = new double[7];
+            for (int i = 0; i < t.Length; i++) t[i] = Math.Floor(i * p * Math.Pow(f, i));
+            return _luck = t;
+        }
+    }
+
+    public int TargetPhysicalDefense => Target(StatisticsNames.Defense, "TargetPhysicalDefense", CurrentDefense);
+    public int TargetMagicalDefense => Target(StatisticsNames.MagicDefense, "TargetMagicalDefense", CurrentMagicDefense);
+    public int TargetLuck => Target(StatisticsNames.Luck, "TargetLuck", CurrentLuck);
+
+    private int Target(string name, string templateKey, int own)
+    {
+        if (_rules.Target(Version >= 2 ? "Power" : name, _level) is double v) return (int)v;
+        int templateValue = OptInt(templateKey) ?? 0;
+        return templateValue > 0 ? templateValue : Math.Max(1, own);
+    }
+
+    public List<AbilityInstanceConfiguration> Abilities { get; }
+    public AbilityInstanceConfiguration? BasicAttackAbility { get; }
+
+    // Each bar slot's highest unlocked entry of the level script, or its first while none is.
+    private List<AbilityInstanceConfiguration> ReadAbilities(Dictionary<string, JsonNode?> action)
+    {
+        int level = Section("training") is { } t ? Int(t["AbilityLevel"]) ?? 1 : 0;
+        var bySlot = new Dictionary<int, AbilityInstanceConfiguration>();
+        var order = new List<int>();
+        if (action.GetValueOrDefault("AbilityLevels") is not JsonObject levels) return [];
+        int i = 0;
+        foreach (var (_, value) in levels)
+        {
+            int index = i++;
+            string? name = null;
+            int slot = 1;
+            double priority = 0;
+            if (value is not JsonObject keys || keys.ContainsKey("locked")) continue;
+            foreach (var (k, v) in keys)
+            {
+                if (k == "priority") priority = v is JsonValue pv && pv.TryGetValue(out double p) ? p : 0;
+                else if (k is "1" or "2" or "3" or "4")
+                {
+                    slot = k[0] - '0';
+                    name = v is JsonValue nv && nv.TryGetValue(out string? n) ? n : null;
+                }
+            }
+            if (string.IsNullOrEmpty(name)) continue;
+            var e = new AbilityInstanceConfiguration { AbilityName = name, AbilitySlot = slot, AbilityPriority = priority, Unlocked = level >= index, researchRequired = index };
+            int key = slot - 1;
+            if (!bySlot.ContainsKey(key)) order.Add(key);
+            if (!bySlot.ContainsKey(key) || e.Unlocked) bySlot[key] = e;
+        }
+        return order.Select(k => bySlot[k]).ToList();
+    }
+}
+
+internal static class StatisticsNames
+{
+    public const string MaxHp = "maxHP", Attack = "Attack", Defense = "Defense", Magic = "Magic", MagicDefense = "MagicDefense", Luck = "Luck";
+}

@@ -1,0 +1,63 @@
+namespace Kethrune.Battle.Engine;
+
+/// <summary>
+/// Plays a set-up battle headless from its seed and the player's recorded inputs, each one given where the player
+/// gave it: a use or a skip when the battle waits for the player, a switch of auto-battle once as many moves have
+/// been made as when it was turned. The replay fails when an input does not fit the battle it meets.
+/// </summary>
+public static class BattleReplay
+{
+    public const double Step = 0.1;
+
+    /// <summary>Null when the battle ran to its end with every input used; else why it did not.</summary>
+    public static string? Play(BattleEngine engine, IReadOnlyList<BattleInput> inputs, double maxSeconds = 36000)
+    {
+        engine.RecordInputs = false;
+        int next = 0;
+        if (!engine.hasBegun) engine.RunOpening();
+        double end = engine.Time + maxSeconds;
+        while (!engine.hasEnded && engine.Time < end)
+        {
+            while (next < inputs.Count && !engine.hasEnded)
+            {
+                var input = inputs[next];
+                if (input.Kind == BattleInput.Auto)
+                {
+                    if (engine.MoveCount < input.Move) break;
+                    if (engine.MoveCount > input.Move) return "the auto-battle switch at move " + input.Move + " came too late";
+                    next++;
+                    engine.SetAutoBattle(input.On);
+                    continue;
+                }
+                if (!engine.AwaitingPlayerInput) break;
+                if (engine.MoveCount != input.Move) return "input " + next + " (" + input + ") met the battle at move " + engine.MoveCount;
+                next++;
+                if (Apply(engine, input) is { } error) return "input " + next + " (" + input + "): " + error;
+            }
+            if (engine.hasEnded) break;
+            if (engine.AwaitingPlayerInput && next >= inputs.Count) return "the battle waits for an input that was never given";
+            engine.Tick(engine.Time + Step);
+        }
+        if (!engine.hasEnded) return "the battle did not end";
+        return next < inputs.Count ? (inputs.Count - next) + " inputs were left over" : null;
+    }
+
+    private static string? Apply(BattleEngine engine, BattleInput input)
+    {
+        var actor = engine.m_allActors.FirstOrDefault(s => s.ActorId == input.Actor);
+        if (actor == null || actor.Team != engine.PlayerTeam || !actor.Alive || actor.hasTakenTurn) return "no such unit may move";
+        engine.SetActivePlayerSlot(actor);
+        if (input.Kind == BattleInput.Skip)
+        {
+            engine.OnSkipClicked();
+            return null;
+        }
+        var target = engine.m_allActors.FirstOrDefault(s => s.ActorId == input.Target);
+        if (target == null) return "no such target";
+        var ability = input.Ability == actor.BasicAttack?.TemplateId ? actor.BasicAttack : AbilityComponent.Lookup(engine.Host, input.Ability);
+        if (ability == null) return "no such ability";
+        if (ability != actor.BasicAttack && actor.UnlockedAbilities.All(c => c.AbilityName != input.Ability)) return "the unit has no such ability";
+        engine.SelectedAbility = ability;
+        return engine.DoSelectedAbility(target) || engine.LastInputWasLocked ? null : "the ability cannot be used on that target";
+    }
+}

@@ -1,4 +1,0 @@
-namespace Kethrune.App;
-
-/// <summary>Runs when the loading-screen doors have shut or opened.</summary>
-public delegate void LoadingScreenFinishedHandler();

@@ -1,0 +1,96 @@
+using Kethrune.Shell;
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
+using Kethrune.Player;
+
+namespace Kethrune.Content;
+
+/// <summary>
+/// A hero's gear slots. Equipping changes the client's state at once and then tells the server; equipped items,
+/// items plus guild relics, and their static buffs are read through here.
+/// </summary>
+public sealed class GearContainerComponent : BaseComponent
+{
+    public const string Section = "Gear";
+
+    public List<GearSlot> GearSlots = new();
+
+    // A card made on the device may have no stored record; it still gets a gear state, an empty one.
+    private GearState? m_ownState;
+
+    public static readonly ComponentKind Kind = ComponentKind.For("GearContainer", static () => new GearContainerComponent()).Build();
+
+    public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
+    {
+        base.InitializeComponent(entityName, componentData);
+        GearSlots = new List<GearSlot>();
+        if (componentData?.GetValueOrDefault("Slots") is not Dictionary<string, object?> slots) return;
+        foreach (var (name, value) in slots)
+        {
+            var data = value as Dictionary<string, object?> ?? new Dictionary<string, object?>();
+            var slot = new GearSlot { Name = name, GearType = data.GetValueOrDefault("GearType") as string };
+            slot.InitializeSlotConfiguration(data);
+            GearSlots.Add(slot);
+        }
+    }
+
+    protected internal override void CopyFrom(BaseComponent source) => GearSlots = ((GearContainerComponent)source).GearSlots;
+
+    /// <summary>The hero's gear state, resolved against this container on first use.</summary>
+    public GearState State
+    {
+        get
+        {
+            var state = EntityData()?.GearState ?? (m_ownState ??= new GearState());
+            state.ensureInit(this);
+            return state;
+        }
+    }
+
+    public List<GearComponent> EquippedGear => State.EquippedGear;
+
+    /// <summary>The equipped items followed by the guild's active relics (none outside a guild).</summary>
+    public List<GearComponent> EquippedGearRelics
+    {
+        get
+        {
+            var list = new List<GearComponent>(EquippedGear);
+            if (GameState.Player?.Guild is { } guild)
+                foreach (var relic in guild.ActiveRelics)
+                    if (relic is GearComponent g) list.Add(g);
+            return list;
+        }
+    }
+
+    public List<Buff> GearStaticBuffs => State.GearStaticBuffs;
+
+    /// <summary>The flat "buff" amounts of the equipped items on one statistic.</summary>
+    public double SumFlatBuffs(string stat)
+    {
+        double sum = 0;
+        foreach (var b in GearStaticBuffs)
+            if (b.Type == Buff.BUFF_TYPE_STAT && b.ModType == ScriptBuffConfiguration.MOD_FLAT && b.TargetStat == stat) sum += b.Amount;
+        return sum;
+    }
+
+    /// <summary>Equips an item from the player's inventories into a slot and queues the server call; false when refused.</summary>
+    public bool AttachGearToSlot(GearComponent? gear, Dictionary<string, object?>? itemRecord, string slotName)
+    {
+        string? cardId = gameObject.GetKethruneEntityId();
+        string? templateId = gear?.GetEntityTemplateId();
+        if (gear is ProceduralGearComponent && itemRecord != null && State.AttachProceduralGearToSlot(gear, itemRecord, slotName))
+        {
+            CountEquip(gear);
+            string itemId = GearState.ItemId(itemRecord, templateId);
+            PlayerTransactions.Queue(new ProceduralGearEquipTransaction(slotName, cardId ?? "", itemId, templateId ?? ""));
+            return true;
+        }
+        if (!State.AttachGearToSlot(gear, slotName)) return false;
+        CountEquip(gear!);
+        PlayerTransactions.Queue(new GearEquipTransaction(slotName, cardId ?? "", templateId ?? ""));
+        return true;
+    }
+
+    private static void CountEquip(GearComponent gear) =>
+        GameServices.Get<IAnalytics>().Count("Gear.Equip." + gear.GearType + "." + gear.RarityAbbrev, gear.GetEntityTemplateId());
+}

@@ -1,0 +1,15 @@
+namespace Kethrune.Contracts;
+
+/// <summary>
+/// What the player's state and the live settings tell the PvP service: its part of the PvP seam that needs no PvP
+/// records. The PvP service registers itself under this name as well as its own.
+/// </summary>
+public interface IPvpUpdates
+{
+    /// <summary>The live settings' "PVP_WEEKLY_SEASON".</summary>
+    void WeeklySeason(int season);
+    /// <summary>The roster changed: the ids the PvP service shows the player's squad by are out of date.</summary>
+    void RefreshPvpIds();
+    /// <summary>The player's honor changed.</summary>
+    void ReportHonor(double honor);
+}

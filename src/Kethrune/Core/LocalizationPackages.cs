@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Kethrune.Engine;
+
+namespace Kethrune.Core;
+
+/// <summary>
+/// Language packages "Localization-" + code, fetched through the package service (the resource cache once the
+/// start-up has made it, at the manifest's versions). Each holds "Settings.json" ({"sheetTitles": [...]}) and one "&lt;title&gt;.json" per sheet, an object of key to
+/// text; "System.json" is the sheet needed before anything is downloaded.
+/// </summary>
+public static class LocalizationPackages
+{
+    public const string PREFIX = "Localization-";
+    private const string Section = "Localization";
+
+    /// <summary>Gives the named package at once, or null; unset, packages come from <see cref="IPackageSource"/>.</summary>
+    public static Func<string, AssetPackage?>? Source { get => S.Source; set => S.Source = value; }
+
+    /// <summary>The named package through the callback: from <see cref="Source"/> when set, else the package service.</summary>
+    public static void Fetch(string name, Action<AssetPackage?> done)
+    {
+        var source = Source;
+        if (source != null) done(source(name));
+        else GameServices.Get<IPackageSource>().Fetch(name, done);
+    }
+
+    /// <summary>The version of a package known for display size "1x", -1 when none; by default the package service's.</summary>
+    public static Func<string, int> VersionOf { get => S.VersionOf; set => S.VersionOf = value; }
+
+    public static string PackageName(LanguageCode code) => PREFIX + code;
+
+    /// <summary>The package's settings, or null (logged) when it has none or they are malformed.</summary>
+    public static LocalizationSettings? ReadSettings(AssetPackage package)
+    {
+        using var doc = ParseEntry(package, "Settings.json");
+        if (doc == null) return null;
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            GameLog.error("Settings of " + package.Name + " is not a LocalizationSettings object", Section);
+            return null;
+        }
+        var settings = new LocalizationSettings();
+        if (root.TryGetProperty("sheetTitles", out var titles) && titles.ValueKind == JsonValueKind.Array)
+            foreach (var t in titles.EnumerateArray())
+                if (t.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(t.GetString())) settings.sheetTitles.Add(t.GetString()!);
+        if (root.TryGetProperty("useSystemLanguagePerDefault", out var u) && u.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            settings.useSystemLanguagePerDefault = u.GetBoolean();
+        if (root.TryGetProperty("defaultLangCode", out var d) && d.ValueKind == JsonValueKind.String) settings.defaultLangCode = d.GetString() ?? "";
+        return settings;
+    }
+
+    public static bool HasSheet(AssetPackage package, string title) => package.Has(title + ".json");
+
+    /// <summary>The sheet as parallel lists, or null when the entry is not a sheet (logged).</summary>
+    public static LocalizationComponent? ReadSheet(AssetPackage package, string title)
+    {
+        using var doc = ParseEntry(package, title + ".json");
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+        var sheet = new LocalizationComponent();
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String)
+            {
+                GameLog.error("Sheet " + package.Name + "_" + title + ": the text of '" + p.Name + "' is not a string", Section);
+                continue;
+            }
+            sheet.Keys.Add(p.Name);
+            sheet.Values.Add(p.Value.GetString() ?? "");
+        }
+        return sheet;
+    }
+
+    private static JsonDocument? ParseEntry(AssetPackage package, string entry)
+    {
+        if (!package.Has(entry)) return null;
+        var bytes = package.GetBytes(entry);
+        if (bytes == null) return null;
+        try { return JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException ex)
+        {
+            GameLog.error(package.Name + "/" + entry + " is not valid JSON: " + ex.Message, Section);
+            return null;
+        }
+    }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Func<string, AssetPackage?>? Source;
+        public Func<string, int> VersionOf = static name => GameServices.Get<IPackageSource>().VersionOf(name, "1x");
+    }
+
+    private static HostState S => GameServices.State<HostState>();
+}

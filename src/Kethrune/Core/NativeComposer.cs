@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Kethrune.Core;
+
+/// <summary>Opens the platform's mail and SMS applications through its URL handler.</summary>
+public static class NativeComposer
+{
+    /// <summary>Opens a URL; the default hands it to the desktop's handler.</summary>
+    public static Action<string> UrlOpener { get => S.UrlOpener; set => S.UrlOpener = value; }
+
+    /// <summary>Apple phones separate the SMS body with "&amp;"; the desktop never runs on one.</summary>
+    public static bool IsApplePhone { get => S.IsApplePhone; set => S.IsApplePhone = value; }
+
+    public static void Email(string to, string? subject, string? body)
+    {
+        string url = "mailto:" + to + "?subject=" + Uri.EscapeDataString(subject ?? "") +
+                     "&body=" + Uri.EscapeDataString(LineBreaks(body));
+        UrlOpener(url);
+    }
+
+    public static string LineBreaks(string? text)
+    {
+        text ??= "";
+        text = text.Replace("<br />", "\n").Replace("<br/>", "\n").Replace("<br>", "\n");
+        text = text.Replace("\r\n", "\n");
+        return text.Replace("\n", "\r\n");
+    }
+
+    public static void Sms(string? body) =>
+        UrlOpener("sms:" + (IsApplePhone ? "&" : "?") + "body=" + Uri.EscapeDataString(body ?? ""));
+
+    private static void OpenWithShell(string url)
+    {
+        try
+        {
+            using var _ = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
+        }
+        catch (Exception ex)
+        {
+            GameLog.error("cannot open " + url.Split(':')[0] + " link: " + ex.Message, "NativeComposer");
+        }
+    }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public Action<string> UrlOpener = OpenWithShell;
+        public bool IsApplePhone;
+    }
+
+    private static HostState S => GameServices.State<HostState>();
+}

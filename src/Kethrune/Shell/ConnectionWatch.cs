@@ -1,0 +1,36 @@
+namespace Kethrune.Shell;
+
+/// <summary>
+/// The connectivity watchdog as the rest of the game sees it: whether the server is out of reach, and a way to ask
+/// it to look now. The root scene's controller is the one that probes.
+/// </summary>
+public abstract class ConnectionWatch : BaseScreenController
+{
+    public const float HealthyProbeSeconds = 60f;
+    public const float LostProbeSeconds = 4f;
+    /// <summary>How long a restart after a reconnect waits for a write the outage held back.</summary>
+    public const float HeldWriteSeconds = 10f;
+
+    public bool connected;
+    public bool restartAfterReconnect;
+    public Kethrune.Engine.Routine? connectionTestRoutine;
+
+    /// <summary>True while the lost-connection screen is up: a probe failed and none has passed since.</summary>
+    public bool ConnectionLost => restartAfterReconnect;
+
+    /// <summary>A call just failed to reach the server: the next probe goes now instead of at the end of the healthy wait.</summary>
+    public abstract void ProbeNow();
+
+    /// <summary>Starts the probing routine unless it runs already.</summary>
+    public abstract void EnsureConnectionTest();
+
+    /// <summary>
+    /// A request got no answer at all. The watchdog looks now: a start-up step that gives up on an outage only
+    /// panics, and it is the watchdog's reconnect that restarts the game once the server is back.
+    /// </summary>
+    public static void Unanswered()
+    {
+        var watchdog = ServiceLocator.RootScreen;
+        if (watchdog != null && watchdog.IsAlive) watchdog.ProbeNow();
+    }
+}

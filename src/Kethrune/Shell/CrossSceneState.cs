@@ -1,0 +1,32 @@
+using Kethrune.Core;
+namespace Kethrune.Shell;
+
+/// <summary>Data handed from one scene to the next; a new, empty record at every start-up.</summary>
+public sealed class CrossSceneState
+{
+    public IMapNode? MapNodePlayerOn;
+    /// <summary>Encounter to fight instead of the node's (raids, crypts).</summary>
+    public IMapEncounter? OverrideEncounter;
+    public double LastGuildUpdatedTime;
+    public string? MapPlayerIsConsidering;
+    public bool SoftSyncRequested;
+    public string? DungeonToOpenOnWorldMap;
+    /// <summary>Map or scenario entity to start next.</summary>
+    public string? ScenarioRequested;
+    public string? MapPrefabOverride;
+    public string? HordeBattleRequested;
+    public string? RaidBattleRequested;
+    /// <summary>Package name to event id.</summary>
+    public Dictionary<string, string> BundleToEventMap = new(StringComparer.Ordinal);
+    /// <summary>Event template id to its promotional package, kept across showings of the town.</summary>
+    public Dictionary<string, global::Kethrune.Content.Delivery.CompositeBundle> EventPromoBundles = new(StringComparer.Ordinal);
+    public string? PopupToOpen;
+    public string? TownPopupToOpen;
+    /// <summary>The commander-selection cutscenes of a new player, loaded during start-up.</summary>
+    public global::Kethrune.Content.Delivery.CompositeBundle? FTUEBundle;
+    /// <summary>The package of the new player's first cutscenes, loaded into <see cref="FTUEBundle"/>.</summary>
+    public const string FTUEBundleName = "Cutscenes-SelectCommanderScene";
+
+    /// <summary>The override encounter when set, else the encounter of the node the player stands on.</summary>
+    public IMapEncounter? CurrentEncounter => OverrideEncounter ?? MapNodePlayerOn?.Encounter;
+}
