@@ -76,7 +76,9 @@ public sealed class AudioSource : Behaviour
     protected internal override void Update()
     {
         var device = Device;
-        _oneShots.RemoveAll(s => !device.IsPlaying(s.voice));
+        // By hand: a predicate that reads the device would be a new closure every frame.
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (!device.IsPlaying(_oneShots[i].voice)) _oneShots.RemoveAt(i);
         if (_voice != 0 && !device.IsPlaying(_voice)) _voice = 0;
         float master = Library.SoundVolume;
         if (master == _lastMaster) return;

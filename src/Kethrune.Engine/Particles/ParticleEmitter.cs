@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Kethrune.Engine;
@@ -6,6 +7,8 @@ namespace Kethrune.Engine;
 /// A small particle emitter: a steady rate and bursts over a cycle of <see cref="Duration"/>, each particle with a life,
 /// a speed in a cone, gravity, and a size and colour that run from start to end over its life. Particles are drawn with
 /// the emitter's sprite (a solid square without one), all of them in one mesh command. Sizes and speeds are world units.
+/// Its buffers are borrowed from a shared pool and given back when it is destroyed: effects made for a moment (a hit's
+/// splash) then cost no new arrays once the first few have come and gone.
 /// </summary>
 public sealed class ParticleEmitter : SpriteDrawable
 {
@@ -15,7 +18,7 @@ public sealed class ParticleEmitter : SpriteDrawable
         public float Age, Life, StartSize, EndSize;
     }
 
-    private Particle[] _particles = new Particle[64];
+    private Particle[] _particles = Array.Empty<Particle>();
     private MeshVertex[] _vertices = Array.Empty<MeshVertex>();
     private int[] _indices = Array.Empty<int>();
     private int _count;
@@ -144,7 +147,7 @@ public sealed class ParticleEmitter : SpriteDrawable
 
     private void Spawn()
     {
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(Math.Max(16, MaxParticles), _particles.Length * 2));
+        if (_count == _particles.Length) Grow(Math.Min(Math.Max(16, MaxParticles), Math.Max(64, _particles.Length * 2)));
         if (_count >= _particles.Length) return;
         float angle = (Direction + (Next() - 0.5f) * Spread) * (MathF.PI / 180f);
         float speed = Lerp(SpeedMin, SpeedMax, Next());
@@ -212,12 +215,35 @@ public sealed class ParticleEmitter : SpriteDrawable
         c.IndexCount = _count * 6;
     }
 
+    private void Grow(int size)
+    {
+        var next = ArrayPool<Particle>.Shared.Rent(size);
+        Array.Copy(_particles, next, _count);
+        if (_particles.Length > 0) ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = next;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_particles.Length > 0) ArrayPool<Particle>.Shared.Return(_particles);
+        if (_vertices.Length > 0) ArrayPool<MeshVertex>.Shared.Return(_vertices);
+        if (_indices.Length > 0) ArrayPool<int>.Shared.Return(_indices);
+        _particles = Array.Empty<Particle>();
+        _vertices = Array.Empty<MeshVertex>();
+        _indices = Array.Empty<int>();
+        _count = 0;
+    }
+
     private void EnsureMesh(int particles)
     {
-        if (_vertices.Length >= particles * 4) return;
+        if (_vertices.Length >= particles * 4 && _indices.Length >= particles * 6) return;
         int capacity = Math.Max(particles, _particles.Length);
-        _vertices = new MeshVertex[capacity * 4];
-        _indices = new int[capacity * 6];
+        if (_vertices.Length > 0) ArrayPool<MeshVertex>.Shared.Return(_vertices);
+        if (_indices.Length > 0) ArrayPool<int>.Shared.Return(_indices);
+        _vertices = ArrayPool<MeshVertex>.Shared.Rent(capacity * 4);
+        _indices = ArrayPool<int>.Shared.Rent(capacity * 6);
+        capacity = Math.Min(_vertices.Length / 4, _indices.Length / 6);
         for (int i = 0; i < capacity; i++)
         {
             int v = i * 4, k = i * 6;

@@ -253,6 +253,7 @@ public sealed class TitleScene : BaseScene
         DownloadProgressMeter.Transform.LocalPosition = new Vector3(470, 340, -30);
         TitleArt.Sprite(DownloadProgressMeter, "Box", "download_meter", Vector3.Zero);
         m_downloadText = TitleArt.Text(DownloadProgressMeter, "Text", new Vector3(0, 0, -1), 18, 280, 50, 2);
+        m_downloadShown = (-1, -1, -1);
         DownloadProgressMeter.SetActive(false);
     }
 
@@ -262,9 +263,15 @@ public sealed class TitleScene : BaseScene
         var (inProgress, complete, progress) = DownloadMeterSource.Read();
         bool show = inProgress > 0 && complete < inProgress;
         if (DownloadProgressMeter!.ActiveSelf != show) DownloadProgressMeter.SetActive(show);
-        if (show)
-            UIFactory.SetText(m_downloadText, "Downloading " + (complete + 1) + "/" + inProgress + "  " + (int)(progress * 100) + "%");
+        if (!show) return;
+        // The text is made again only when what it says changes: a stalled download would make it every frame.
+        var shown = (complete, inProgress, (int)(progress * 100));
+        if (shown == m_downloadShown) return;
+        m_downloadShown = shown;
+        UIFactory.SetText(m_downloadText, "Downloading " + (complete + 1) + "/" + inProgress + "  " + shown.Item3 + "%");
     }
+
+    private (int Complete, int InProgress, int Percent) m_downloadShown = (-1, -1, -1);
 
     private void SwingHero()
     {

@@ -19,6 +19,14 @@ public sealed partial class Player
     public List<string> GetActiveEvents()
     {
         var list = new List<string>();
+        GetActiveEvents(list);
+        return list;
+    }
+
+    /// <summary>The running events into <paramref name="list"/> (emptied first), for a caller that asks every second.</summary>
+    public void GetActiveEvents(List<string> list)
+    {
+        list.Clear();
         foreach (var (id, record) in m_events)
         {
             if (record == null) continue;
@@ -27,7 +35,6 @@ public sealed partial class Player
             if (JsonValues.ToBool(record.GetValueOrDefault("miniEvent"))) list.Add(id);
             else list.Insert(0, id);
         }
-        return list;
     }
 
     public bool HasActiveEvents => GetActiveEvents().Count > 0;

@@ -301,8 +301,9 @@ public class SpriteSkeletonRig : Behaviour
         if (sk == null) return;
         int quads = 0;
         foreach (var slot in sk.DrawOrder) if (slot.Attachment is RegionAttachment) quads++;
-        if (quads == cachedQuadCount && vertices.Length == quads * 4) return;
         cachedQuadCount = quads;
+        // Grown, never shrunk: an animation showing and hiding attachments would make new arrays at every change.
+        if (vertices.Length >= quads * 4 && colors.Length >= quads * 4 && uvs.Length >= quads * 4 && triangles.Length >= quads * 6) return;
         vertices = new Vector3[quads * 4];
         colors = new Color[quads * 4];
         uvs = new Vector2[quads * 4];

@@ -35,6 +35,9 @@ public sealed class DependencyExecutor : BaseUpdateable
     public bool forceSerial = true;
     public bool isExecuting;
     public string LastDependencyStarted = "";
+    private readonly List<string> m_nowReady = new();
+    /// <summary>The name of the step started last; already set when the progress report of its start goes out.</summary>
+    public string LastStartedName { get; private set; } = "";
 
     public event Action? DependenciesComplete;
     /// <summary>Progress (0 to 1) and the friendly text of the step that starts; 1 and "DONE!" at the end.</summary>
@@ -114,11 +117,11 @@ public sealed class DependencyExecutor : BaseUpdateable
             return;
         }
 
-        foreach (var name in m_dependencyStates.Keys.ToArray())
-        {
-            if (m_dependencyStates[name] != DEPENDENCY_QUEUED) continue;
-            if (DependenciesMet(name)) m_dependencyStates[name] = DEPENDENCY_READY;
-        }
+        // Marked after the walk, through a list kept for it: this runs every frame of the start-up.
+        foreach (var (name, state) in m_dependencyStates)
+            if (state == DEPENDENCY_QUEUED && DependenciesMet(name)) m_nowReady.Add(name);
+        foreach (var name in m_nowReady) m_dependencyStates[name] = DEPENDENCY_READY;
+        m_nowReady.Clear();
 
         string? next = null;
         foreach (var (name, state) in m_dependencyStates)
@@ -159,6 +162,7 @@ public sealed class DependencyExecutor : BaseUpdateable
         var action = m_dependencies[name];
         GameLog.warn("Starting init action " + name);
         LastDependencyStarted = action.FriendlyName;
+        LastStartedName = name;
         RaiseUpdate(percentComplete, action.FriendlyName);
         m_dependencyStartExecuteTime[name] = currentTime;
         m_dependencyStates[name] = DEPENDENCY_EXECUTING;

@@ -46,7 +46,8 @@ public sealed class TownShopButtons : Behaviour
 
     protected override void Update() => RefreshWallet();
 
-    private string m_shown = "";
+    // The amounts last written, compared as numbers: a text made to compare would be a new string every frame.
+    private double m_shownGems = double.NaN, m_shownEnergy = double.NaN;
 
     /// <summary>The amounts as the wallet holds them now; written only when they change.</summary>
     public void RefreshWallet()
@@ -55,9 +56,9 @@ public sealed class TownShopButtons : Behaviour
         if (player == null) return;
         double gems = player.GetResourceValue(ResourceComponent.RESOURCE_GEMS);
         double energy = player.GetResourceValue(ResourceComponent.RESOURCE_ENERGY);
-        string shown = gems + "/" + energy;
-        if (shown == m_shown) return;
-        m_shown = shown;
+        if (gems.Equals(m_shownGems) && energy.Equals(m_shownEnergy)) return;
+        m_shownGems = gems;
+        m_shownEnergy = energy;
         UIFactory.SetText(GemsText, MarketTexts.Whole(gems));
         UIFactory.SetText(EnergyText, MarketTexts.Whole(energy) + "/" + player.GetMaxValue(ResourceComponent.RESOURCE_ENERGY));
     }

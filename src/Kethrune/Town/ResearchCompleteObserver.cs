@@ -38,18 +38,19 @@ public sealed class ResearchCompleteObserver : BaseUpdateable
     public override void Update(int unused) => Tick(Engine.Time.deltaTime);
 
     /// <summary>One frame of <paramref name="seconds"/>; returns the research ids announced in it.</summary>
-    public List<string> Tick(float seconds)
+    public IReadOnlyList<string> Tick(float seconds)
     {
-        var announced = new List<string>();
+        // Made only when something is announced: this runs every frame in the town.
+        List<string>? announced = null;
         if (m_toastCooldown > 0) m_toastCooldown -= seconds;
         if (m_updateCooldown > 0) m_updateCooldown -= seconds;
         var player = GameState.Player;
         var records = player?.Researchers;
-        if (player == null || records == null || m_updateCooldown > 0) return announced;
+        if (player == null || records == null || m_updateCooldown > 0) return Array.Empty<string>();
         if (player.GetCounterValue(GATE_COUNTER) == 0)
         {
             m_updateCooldown = UpdateCooldownSeconds;
-            return announced;
+            return Array.Empty<string>();
         }
         double now = Player.Player.Now;
         foreach (var record in records.Values)
@@ -63,10 +64,10 @@ public sealed class ResearchCompleteObserver : BaseUpdateable
             if (JsonValues.ToDouble(record["time_end"]) - now >= AnnounceBeforeEndMs) continue;
             m_toastsOnCooldown.Add(name);
             m_toastCooldown = ToastCooldownSeconds;
-            announced.Add(name);
+            (announced ??= new List<string>()).Add(name);
             Progression.AchievementToaster.CreateForResearch(name)?.EnqueueSelf();
         }
         m_updateCooldown = UpdateCooldownSeconds;
-        return announced;
+        return (IReadOnlyList<string>?)announced ?? Array.Empty<string>();
     }
 }

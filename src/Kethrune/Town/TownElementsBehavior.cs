@@ -235,18 +235,24 @@ public sealed class TownElementsBehavior : Behaviour
     /// One button per running event whose promotional package has loaded, in order; none while the player is away on
     /// a run of another kind than "classic" that belongs to no event.
     /// </summary>
+    private readonly List<string> m_activeEvents = new();
+
     public void DisplayEventButton()
     {
         var player = GameState.Player;
-        var events = player?.GetActiveEvents() ?? new List<string>();
+        var events = m_activeEvents;
+        if (player != null) player.GetActiveEvents(events);
+        else events.Clear();
         var map = player?.CurrentMap;
         bool away = map != null && map.MapType != "classic" && string.IsNullOrEmpty(LinkedEventOf(map.MissionName));
         for (int i = 0; i < EventButtons.Count; i++)
         {
             string? id = !away && i < events.Count && Events.EventPackages.PromoLoaded(events[i]) ? events[i] : null;
+            bool same = EventButtonIds[i] == id;
             EventButtonIds[i] = id;
             EventButtons[i].gameObject.SetActive(id != null);
-            if (id != null) UIFactory.SetText(UIFactory.LabelOf(EventButtons[i].gameObject), QZ.Loc(Events.EventPackages.NameKey(id), "Events"));
+            // Asked every second: the label is looked up again only when the button's event changes.
+            if (id != null && !same) UIFactory.SetText(UIFactory.LabelOf(EventButtons[i].gameObject), QZ.Loc(Events.EventPackages.NameKey(id), "Events"));
         }
         LtoTownBadgeAnchor?.SetActive(EventButtons.Count < 2 || !EventButtons[1].gameObject.ActiveSelf);
     }

@@ -196,7 +196,23 @@ public sealed class BattleSceneTests : IDisposable
         Assert.True(DamageFlyup.HopHeight(0, 0.3f) > 0);
         Assert.Equal(0f, DamageFlyup.HopHeight(0, DamageFlyup.FirstLanding));
         for (int i = 0; i < 60 * 2; i++) Host.Step();
-        Assert.False(boss.IsAlive);
+        Assert.False(boss.Showing);
+        Assert.False(boss.gameObject.ActiveSelf);
+
+        // The next blows take up the finished ones: nothing new is made, and a short plain number shows nothing of
+        // the long, critical, resisted one it may have been before.
+        var again = Enumerable.Range(0, 4).Select(_ => DamageFlyup.Show(parent, default, DamageFont.PHYSICAL_DAMAGE_TEXT, 7, false, null, null)).ToList();
+        Assert.Equal(4, parent.Children.Count);
+        Assert.Contains(boss, again);
+        for (int i = 0; i < 30; i++) Host.Step();
+        Assert.All(again, f =>
+        {
+            Assert.Equal("7", f.Text);
+            Assert.True(f.Showing);
+            Assert.Equal(DamageFlyup.CRITICAL_Y, f.YOffset);
+            var shown = f.gameObject.GetComponentsInChildren<GameTextMesh>().Where(t => t.gameObject.ActiveInHierarchy).Select(t => t.text).ToList();
+            Assert.Equal(new[] { "7" }, shown);
+        });
     }
 
     [Fact]

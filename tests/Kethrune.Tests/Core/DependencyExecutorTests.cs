@@ -52,6 +52,38 @@ public class DependencyExecutorTests
     private static string D(string shortName) => shortName + "DependencyAction";
 
     [Fact]
+    public void AStartUpWaitingOnARequestCostsNothingAFrame()
+    {
+        // The title can wait on the server for a long time: its frames ask the queue and the stall check each time.
+        var ex = NewExecutor(serial: false);
+        var waiting = new Step("Waiting", Array.Empty<string>());
+        var steps = new IDependencyAction[] { waiting, new Step("After", new[] { "Waiting" }), new Step("Later", new[] { "After", "Unqueued" }) };
+        foreach (var s in steps) ex.addAction(s);
+        ex.execute();
+        ex.Update(0);
+        Assert.Equal(DependencyExecutor.DEPENDENCY_EXECUTING, ex.GetState("Waiting"));
+        ex.Update(0);
+        StartupProgress.IsWaitingForUnqueuedSteps(ex, steps, out _);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            ex.Update(0);
+            Assert.False(StartupProgress.IsWaitingForUnqueuedSteps(ex, steps, out _));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Once the request is answered the rest goes on, and the stall on the step never queued is named.
+        waiting.Complete();
+        ex.Update(0);
+        Assert.Equal(DependencyExecutor.DEPENDENCY_EXECUTING, ex.GetState("After"));
+        ((Step)steps[1]).Complete();
+        ex.Update(0);
+        Assert.True(StartupProgress.IsWaitingForUnqueuedSteps(ex, steps, out var missing));
+        Assert.Equal(new[] { "Unqueued" }, missing);
+    }
+
+    [Fact]
     public void TheRootQueueStartsTheRegistryStepFirstThenOneReadyStepPerFrameInQueueOrder()
     {
         var started = new List<string>();

@@ -23,15 +23,6 @@ public sealed class StartupOutageScenarioTests : IDisposable
 
     private static DependencyExecutor? Executor => ServiceLocator.MainGame?.m_dependencyExecutor;
 
-    // About to start: added, everything it waits for done, not yet started.
-    private static bool AboutToStart(string step)
-    {
-        var executor = Executor;
-        string? state = executor?.GetState(step);
-        if (state is not (DependencyExecutor.DEPENDENCY_QUEUED or DependencyExecutor.DEPENDENCY_READY)) return false;
-        return executor!.DependenciesOf(step).All(d => executor.GetState(d) == DependencyExecutor.DEPENDENCY_COMPLETE);
-    }
-
     /// <summary>Frames through <paramref name="seconds"/> of the fake clock, letting each request on the wire finish in real time.</summary>
     private static void RunFor(EngineHost host, HeadlessBackend backend, double seconds)
     {
@@ -57,12 +48,20 @@ public sealed class StartupOutageScenarioTests : IDisposable
         double start = GameTime.SystemUtcMilliseconds();
         BatchClock.Source = () => start + backend.NowSeconds() * 1000;
         using var host = LocalServerGame.StartGame(backend);
-        // Past the watchdog's first probe, which then sleeps out its healthy minute unless woken; the connectivity
-        // step starts while that probe is still on the wire.
-        bool afterFirstProbe = step != "InternetConnectivityDependencyAction";
-        LocalServerGame.StepUntil(host, () => AboutToStart(step) && (!afterFirstProbe || ServiceLocator.RootScreen?.connected == true), 20);
-
-        Server.Faults.DropConnection = true;
+        // The server goes away as the step starts, before its first request: a step whose wait ends and which starts
+        // within one frame is never seen between frames, so the outage is put in from the executor's own report.
+        LocalServerGame.StepUntil(host, () => Executor != null, 20);
+        var executor = Executor!;
+        Assert.True(executor.GetState(step) is null or DependencyExecutor.DEPENDENCY_QUEUED or DependencyExecutor.DEPENDENCY_READY,
+            step + " had started before the outage could be put in");
+        bool dropped = false;
+        executor.DepedenciesUpdate += (_, _) =>
+        {
+            if (dropped || executor.LastStartedName != step) return;
+            Server.Faults.DropConnection = true;
+            dropped = true;
+        };
+        LocalServerGame.StepUntil(host, () => dropped, 20);
         RunFor(host, backend, 20);
         Assert.NotEqual(DependencyExecutor.DEPENDENCY_COMPLETE, Executor?.GetState(step));
         Assert.True(LostConnectionPopup.Instance?.IsShown == true, "the lost-connection screen shows during the outage");

@@ -696,23 +696,36 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
             : ability?.DamageType is { } t && t.Contains("magic", StringComparison.OrdinalIgnoreCase) ? DamageFont.MAGICAL_DAMAGE_TEXT
             : DamageFont.PHYSICAL_DAMAGE_TEXT;
         string? resistance = details.DamageResistedPercentage > 0 ? ability?.DamageType : null;
+        // Finished fly-ups leave every list first: the one shown next may be one of them, taken up again.
+        foreach (var list in m_flyups.Values) list.RemoveAll(static f => !f.Showing);
         var flyup = DamageFlyup.Show(Stage, Vector3.Zero, font, details.FinalAmount, details.WasCritical, unit.VisualTreatment, resistance);
         // Over the unit's health bar (which stands higher on a boss), clear of its level badge. A number of an
         // earlier hit still showing keeps its row and the new one takes the free one; with both taken, the oldest
         // number makes way.
         if (!m_flyups.TryGetValue(view, out var shown)) m_flyups[view] = shown = new List<DamageFlyup>();
-        shown.RemoveAll(f => !f.IsAlive);
-        int row = Enumerable.Range(0, FLYUP_ROWS).FirstOrDefault(r => shown.All(f => f.Row != r), -1);
+        int row = FreeRow(shown);
         if (row < 0)
         {
             var oldest = shown[0];
             row = oldest.Row;
             shown.RemoveAt(0);
-            oldest.gameObject.Destroy();
+            oldest.Finish();
         }
         flyup.Row = row;
         flyup.transform.LocalPosition = new Vector3(view.X, BaseOfFlyups(view) + row * DamageFlyup.RowHeight, -1700);
         shown.Add(flyup);
+    }
+
+    // By hand: a query here would make its closures at every blow.
+    private static int FreeRow(List<DamageFlyup> shown)
+    {
+        for (int r = 0; r < FLYUP_ROWS; r++)
+        {
+            bool taken = false;
+            foreach (var f in shown) taken |= f.Row == r;
+            if (!taken) return r;
+        }
+        return -1;
     }
 
     private static float BaseOfFlyups(BattleUnitView view) => view.Y + BattleUnitView.HEALTH_BAR_HEIGHT * view.TreatmentScale + FLYUP_OVER_BAR;

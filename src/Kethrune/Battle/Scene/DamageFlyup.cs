@@ -10,7 +10,9 @@ namespace Kethrune.Battle.Scene;
 /// The number that springs up over a unit when a blow or a heal lands: each character hops up and bounces back
 /// down a little after the one before, a critical label may stand over them, a resistance badge pops in once the
 /// last one has landed, and the whole fly-up goes <see cref="stayOnScreen"/> after the first landing. The characters
-/// stand by their printed widths, so a narrow "1" leaves no gap.
+/// stand by their printed widths, so a narrow "1" leaves no gap. Fly-ups come with every blow: one that has finished
+/// waits hidden under its parent for the next, with its characters, so a battle makes no new ones once it has shown
+/// a few.
 /// </summary>
 public sealed class DamageFlyup : Behaviour
 {
@@ -33,12 +35,25 @@ public sealed class DamageFlyup : Behaviour
     public float XOffset = -60f;
 
     private readonly List<GameTextMesh> m_digits = new();
-    private GameObject? m_content, m_badge;
+    private GameObject? m_content, m_badge, m_badgeIcon;
     private GameTextMesh? m_label;
-    private string m_text = "";
+    private string? m_text;
+    private readonly char[] m_chars = new char[11];
+    private int m_count;
     private float[] m_places = Array.Empty<float>();
+    private float[] m_widths = Array.Empty<float>();
     private float m_age;
     private bool m_started;
+    private Pool? m_pool;
+
+    // The single characters a number is made of, made once.
+    private static readonly string[] Characters = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "-"];
+
+    /// <summary>The finished fly-ups under one parent.</summary>
+    private sealed class Pool : Behaviour
+    {
+        public readonly Stack<DamageFlyup> Free = new();
+    }
 
     /// <summary>The critical label, looked up once for the rest of the run.</summary>
     public static string? FlavorTextCritical
@@ -53,20 +68,64 @@ public sealed class DamageFlyup : Behaviour
     /// <summary>Which row over the unit the fly-up stands in, from 0 just over the health bar.</summary>
     public int Row;
     public GameObject? ResistanceIconAnchor => m_badge;
-    public string Text => m_text;
+    public string Text => m_text ??= new string(m_chars, 0, m_count);
+    /// <summary>On screen: neither finished nor waiting for its next blow.</summary>
+    public bool Showing => IsAlive && m_started && gameObject.ActiveSelf;
 
     /// <summary>A fly-up under <paramref name="parent"/> at <paramref name="at"/>, configured and started.</summary>
     public static DamageFlyup Show(GameObject parent, Vector3 at, DamageFont font, int amount, bool critical, string? treatment, string? resistanceType)
     {
-        var go = parent.AddChild("DamageText");
-        go.Transform.LocalPosition = at;
-        var f = go.AddComponent<DamageFlyup>();
+        var pool = parent.GetComponent<Pool>() ?? parent.AddComponent<Pool>();
+        DamageFlyup? f = null;
+        while (f == null && pool.Free.Count > 0)
+        {
+            var free = pool.Free.Pop();
+            if (free.IsAlive) f = free;
+        }
+        if (f == null)
+        {
+            f = parent.AddChild("DamageText").AddComponent<DamageFlyup>();
+            f.m_pool = pool;
+        }
+        else f.Reset();
+        f.transform.LocalPosition = at;
         f.SetDamageFont(font);
         f.SetVisualTreatment(treatment);
         if (!string.IsNullOrEmpty(resistanceType)) f.SetDamageResistanceFlyup(resistanceType);
         f.SetCriticalFlyup(critical);
         f.RenderDamageValue(amount);
         return f;
+    }
+
+    // Back to a new fly-up's state, what was made for it kept.
+    private void Reset()
+    {
+        Critical = false;
+        Treatment = null;
+        ResistanceType = null;
+        YOffset = CRITICAL_Y;
+        XOffset = -60f;
+        Row = 0;
+        m_age = 0;
+        m_started = false;
+        m_label?.gameObject.SetActive(false);
+        m_badge?.SetActive(false);
+        foreach (var d in m_digits) d.gameObject.SetActive(false);
+        gameObject.SetActive(true);
+    }
+
+    /// <summary>Off the screen now, kept for the next blow.</summary>
+    public void Finish()
+    {
+        if (!IsAlive) return;
+        m_started = false;
+        if (m_pool == null || !m_pool.IsAlive)
+        {
+            gameObject.Destroy();
+            return;
+        }
+        gameObject.SetActive(false);
+        m_pool.Free.Push(this);
     }
 
     public void SetDamageFont(DamageFont font)
@@ -92,6 +151,7 @@ public sealed class DamageFlyup : Behaviour
         {
             if (string.IsNullOrEmpty(FlavorTextCritical)) FlavorTextCritical = Language.Get(CRITICAL_LABEL_KEY, LangConstants.GENERAL_SHEET);
             m_label ??= UIFactory.Text(gameObject, "FlavorText", new Vector3(0, 48, -0.2f), 26, bold: true);
+            m_label.gameObject.SetActive(true);
             m_label.color = m_label.color2 = Font == DamageFont.HEALING_DAMAGE_TEXT ? CriticalHealColour : CriticalDamageColour;
             UIFactory.SetText(m_label, FlavorTextCritical);
             YOffset = boss ? BOSS_CRITICAL_Y : CRITICAL_Y;
@@ -107,33 +167,42 @@ public sealed class DamageFlyup : Behaviour
     public void RenderDamageValue(int amount)
     {
         DamageValue = amount < 0 && Font == DamageFont.HEALING_DAMAGE_TEXT ? -amount : amount;
-        m_text = DamageValue.ToString(CultureInfo.InvariantCulture);
-        int n = m_text.Length;
-        if (m_badge != null)
+        DamageValue.TryFormat(m_chars, out int n, default, CultureInfo.InvariantCulture);
+        m_count = n;
+        m_text = null;
+        // A fly-up taken up again keeps its badge object; only a resisted blow shows it.
+        var badge = string.IsNullOrEmpty(ResistanceType) ? null : m_badge;
+        m_badge?.SetActive(false);
+        if (badge != null)
         {
-            var icon = UIFactory.Panel(m_badge, "ResistanceIcon", m_resistanceBadgeWidth, m_resistanceBadgeWidth, Vector3.Zero, "bar_bg");
-            icon.Color = new Color(0.55f, 0.75f, 1f, 1f);
-            UIFactory.SetText(UIFactory.Text(icon.gameObject, "Shield", new Vector3(0, 1, -0.1f), 18, bold: true), "%");
-            m_badge.SetActive(false);
+            if (m_badgeIcon == null)
+            {
+                var icon = UIFactory.Panel(badge, "ResistanceIcon", m_resistanceBadgeWidth, m_resistanceBadgeWidth, Vector3.Zero, "bar_bg");
+                icon.Color = new Color(0.55f, 0.75f, 1f, 1f);
+                UIFactory.SetText(UIFactory.Text(icon.gameObject, "Shield", new Vector3(0, 1, -0.1f), 18, bold: true), "%");
+                m_badgeIcon = icon.gameObject;
+            }
         }
         var (top, bottom) = Colours(Font);
-        var widths = new float[n];
+        if (m_widths.Length < n) m_widths = new float[n];
+        if (m_places.Length < n) m_places = new float[n];
         for (int k = 0; k < n; k++)
         {
-            var digit = UIFactory.Text(m_content ?? gameObject, "Digit" + k, Vector3.Zero, 44, bold: true);
+            if (k == m_digits.Count) m_digits.Add(UIFactory.Text(m_content ?? gameObject, "Digit" + k, Vector3.Zero, 44, bold: true));
+            var digit = m_digits[k];
             digit.color = top;
             digit.color2 = bottom;
             digit.useGradient = true;
-            UIFactory.SetText(digit, m_text[k].ToString());
+            char c = m_chars[k];
+            UIFactory.SetText(digit, c == '-' ? Characters[10] : Characters[c - '0']);
             digit.gameObject.SetActive(false);
-            m_digits.Add(digit);
-            widths[k] = digit.printedSize.X;
+            m_widths[k] = digit.printedSize.X;
         }
-        var (places, badgeX) = Layout(widths, m_badge != null);
-        m_places = places;
-        for (int k = 0; k < n; k++) m_digits[k].transform.LocalPosition = new Vector3(places[k], 0, 0);
+        for (int k = n; k < m_digits.Count; k++) m_digits[k].gameObject.SetActive(false);
+        float badgeX = LayoutInto(m_widths.AsSpan(0, n), badge != null, m_places);
+        for (int k = 0; k < n; k++) m_digits[k].transform.LocalPosition = new Vector3(m_places[k], 0, 0);
         if (m_content != null) m_content.Transform.LocalPosition = Vector3.Zero;
-        if (m_badge != null) m_badge.Transform.LocalPosition = new Vector3(badgeX, 0, -0.1f);
+        if (badge != null) badge.Transform.LocalPosition = new Vector3(badgeX, 0, -0.1f);
         m_started = true;
         m_age = 0;
     }
@@ -145,24 +214,31 @@ public sealed class DamageFlyup : Behaviour
     /// </summary>
     public static (float[] Places, float BadgeX) Layout(IReadOnlyList<float> widths, bool withBadge)
     {
-        int n = widths.Count;
-        var w = new float[n];
+        var w = new float[widths.Count];
+        for (int k = 0; k < w.Length; k++) w[k] = widths[k];
+        var places = new float[w.Length];
+        float badgeX = LayoutInto(w, withBadge, places);
+        return (places, badgeX);
+    }
+
+    // The places into a fly-up's own array: a blow makes no arrays.
+    private static float LayoutInto(ReadOnlySpan<float> widths, bool withBadge, float[] places)
+    {
+        int n = widths.Length;
         float total = 0;
-        for (int k = 0; k < n; k++)
-        {
-            w[k] = widths[k] > 0 && float.IsFinite(widths[k]) ? widths[k] : m_digitWidth;
-            total += w[k];
-        }
+        for (int k = 0; k < n; k++) total += Width(widths[k]);
         float whole = withBadge ? total + m_resistanceBadgePadding + m_resistanceBadgeWidth : total;
         float x = -whole / 2;
-        var places = new float[n];
         for (int k = 0; k < n; k++)
         {
-            places[k] = x + w[k] / 2;
-            x += w[k];
+            float w = Width(widths[k]);
+            places[k] = x + w / 2;
+            x += w;
         }
-        return (places, x + m_resistanceBadgePadding + m_resistanceBadgeWidth / 2);
+        return x + m_resistanceBadgePadding + m_resistanceBadgeWidth / 2;
     }
+
+    private static float Width(float measured) => measured > 0 && float.IsFinite(measured) ? measured : m_digitWidth;
 
     public static (Color Top, Color Bottom) Colours(DamageFont font) => font switch
     {
@@ -189,7 +265,7 @@ public sealed class DamageFlyup : Behaviour
     {
         if (!m_started) return;
         m_age += Math.Min(Host.Time.DeltaTime, 0.1f);
-        int n = m_digits.Count;
+        int n = m_count;
         for (int k = 0; k < n; k++)
         {
             var h = HopHeight(k, m_age);
@@ -199,12 +275,12 @@ public sealed class DamageFlyup : Behaviour
             d.transform.LocalPosition = new Vector3(k < m_places.Length ? m_places[k] : k * m_digitWidth, h.Value, 0);
         }
         float lastLanding = FirstLanding + Math.Max(0, n - 1) * CharacterStagger;
-        if (m_badge != null && !m_badge.ActiveSelf && m_age >= lastLanding)
+        if (m_badge != null && !string.IsNullOrEmpty(ResistanceType) && !m_badge.ActiveSelf && m_age >= lastLanding)
         {
             m_badge.SetActive(true);
             Tween.PunchScale(m_badge, new Vector3(1f, 1f, 0), 0.3f, 1);
         }
-        if (m_age >= FirstLanding + stayOnScreen) gameObject.Destroy();
+        if (m_age >= FirstLanding + stayOnScreen) Finish();
     }
 
     private sealed class HostState

@@ -21,12 +21,20 @@ public sealed class DownloadStatus
     {
         foreach (var download in BundleDownloads.InFlight)
         {
-            if (URLs.Any(u => u.URL == download.Address)) continue;
+            if (Tracked(download.Address)) continue;
             GameLog.debug("DIP URL : " + download.Address);
             URLs.Add(new DownloadInProgress { URL = download.Address, Chosen = download });
         }
         DownloadsInProgress = URLs.Count;
         Update();
+    }
+
+    // By hand: asked for every download every frame the meter shows, a query would make its closure each time.
+    private bool Tracked(string address)
+    {
+        for (int i = 0; i < URLs.Count; i++)
+            if (URLs[i].URL == address) return true;
+        return false;
     }
 
     public DownloadStatus Update()
