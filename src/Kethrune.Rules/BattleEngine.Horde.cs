@@ -95,7 +95,22 @@ public sealed partial class BattleEngine
         (record.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal))[BattleHorde.TOTAL_CURRENCY_EARNED] = total;
     }
 
-    /// <summary>The report of a won horde wave: both teams, the player's mana and mana gain, and the turn count.</summary>
+    // Where the inputs of the wave being fought begin in Inputs: one engine records the whole run.
+    private int m_waveInputsFrom;
+
+    /// <summary>The inputs recorded since the last wave's report, which the next report carries; taking them starts the next wave's.</summary>
+    public List<BattleInput> TakeWaveInputs()
+    {
+        int from = Math.Min(m_waveInputsFrom, Inputs.Count);
+        var wave = Inputs.GetRange(from, Inputs.Count - from);
+        m_waveInputsFrom = Inputs.Count;
+        return wave;
+    }
+
+    /// <summary>
+    /// The report of a won horde wave: both teams, the player's mana and mana gain, the turn count and the wave's
+    /// inputs (taken, so each report carries its own wave's alone).
+    /// </summary>
     public BattleResult BuildHordeWaveReport() => new()
     {
         Teams = new List<BattleTeam> { PlayerTeam!, FoeTeam! },
@@ -104,6 +119,7 @@ public sealed partial class BattleEngine
         PlayerMana = PlayerTeam.CurrentMana,
         ManaInc = PlayerTeam.ManaInc,
         TurnNumber = m_turnNumber,
+        WaveInputs = TakeWaveInputs(),
     };
 
     /// <summary>
@@ -124,6 +140,10 @@ public sealed partial class BattleEngine
         ClearHordeWaveBuffs();
         if (!comingFromRest) Horde.WaveComplete(BuildHordeWaveReport());
         if (!Horde.EventActive) return false;
+        // As at a battle's start: the new foes' templates are built before the wave's seed is set, so a template
+        // first built here (and not earlier in another battle) draws nothing from the wave's rolls.
+        WarmTemplates(PlayerTeam.Slots.Concat(nextFoe.Slots));
+        if (Horde.WaveSeed is int seed) Host.Seed(seed);
         CurrentTeam = null;
         foreach (var s in PlayerTeam.Slots)
         {

@@ -14,6 +14,12 @@ public sealed class BattleHorde
     public int TurnNumber;
     public int EncounterPosition;
 
+    /// <summary>The run's seed, dealt by the server when the run started; each wave's draws are worked out of it.</summary>
+    public int? Seed;
+
+    /// <summary>The seed of the wave the run stands on, or null for a run without a seed.</summary>
+    public int? WaveSeed => Seed is int s ? BattleSeeds.ForHordeWave(s, EncounterPosition + AdditionalWavesCompleted) : null;
+
     /// <summary>The encounter of every node of the run in order; null for rest and loot nodes.</summary>
     public List<BattleEncounter?> EncounterNodeList = new();
 

@@ -24,6 +24,8 @@ public sealed class HordeRoundCompleteTransaction : HordeServiceTransaction
             Args["manaInc"] = result.ManaInc;
             Args["turnNumber"] = result.TurnNumber;
             Args["killcounts"] = Json.Serialize(result.KillCounts);
+            // The wave's moves: the server fights the wave again from the run's seed and pays what that fight won.
+            Args["battleInputs"] = BattleInput.ToJson(result.WaveInputs ?? []).ToJsonString();
         }
     }
 

@@ -48,6 +48,15 @@ public sealed class HordeScenarioTests : IDisposable
         return Convert.ToDouble(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A number worked out of the stored player state, e.g. "json_extract(state_json, '$.x')".</summary>
+    private long ServerNumber(string expression)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT " + expression + " FROM player_state;";
+        return Convert.ToInt64(command.ExecuteScalar() ?? -1, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Each stored squad card's level and experience in it.</summary>
     private Dictionary<string, (int Level, int Xp)> ServerSquadXp()
     {
@@ -152,6 +161,10 @@ public sealed class HordeScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 3, 30);
         Assert.Equal(3, Calls("endHordeEncounter"));
         Assert.Equal(2, ReportsWithHealth());
+        // The server fought both waves again from the run's seed and the inputs each report carried, and won them.
+        LocalServerGame.StepUntilEventsSettled(host, 30);
+        Assert.Equal(2, ServerNumber("json_extract(state_json, '$.hordeState.wavesWon')"));
+        Assert.Equal(2, ServerNumber("json_array_length(state_json, '$.hordeReplay.waves')"));
         Assert.Equal("Crypt-Background1:Background1", horde.CurrentActiveBackground);
         Assert.Equal("Crypt-Background1:Background1", battle.BackgroundShown);
         p.Wait(1f);
