@@ -254,11 +254,11 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         return null;
     }
 
-    private static List<string> Bonuses(JsonNode? node) =>
+    internal static List<string> Bonuses(JsonNode? node) =>
         (node as JsonArray ?? []).Select(b => b is JsonValue v && v.TryGetValue(out string? s) ? s : null).OfType<string>().ToList();
 
     // Each run card's levels as the server holds them now: those it fights the reported wave at.
-    private static JsonObject LevelsOf(JsonObject squad, JsonObject deck)
+    internal static JsonObject LevelsOf(JsonObject squad, JsonObject deck)
     {
         var held = (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>().Where(c => c["id"] is not null)
             .GroupBy(c => (string)c["id"]!).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal) ?? [];

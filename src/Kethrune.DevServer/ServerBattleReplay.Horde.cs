@@ -8,7 +8,7 @@ namespace Kethrune.DevServer;
 public sealed record HordeWaveRecord(int Position, IReadOnlyList<string> Bonuses, JsonObject? Levels, IReadOnlyList<BattleInput> Inputs);
 
 /// <summary>What the replay of a horde run came to: its last wave's outcome and the mana and turn count it left.</summary>
-public sealed record HordeReplayOutcome(BattleReplayOutcome Last, int PlayerMana, int ManaInc, int TurnNumber)
+public sealed record HordeReplayOutcome(BattleReplayOutcome Last, int PlayerMana, int ManaInc, int TurnNumber, int Moves = 0)
 {
     public static HordeReplayOutcome Failed(string error) => new(BattleReplayOutcome.Failed(error), 0, 0, 0);
 }
@@ -112,7 +112,7 @@ public sealed partial class ServerBattleReplay
             foreach (var s in own.Slots.Concat(engine.FoeTeam!.Slots))
                 if (s.EntityId != null && !s.Minion) kills[s.EntityId] = s.KillCount;
             var outcome = new BattleReplayOutcome(engine.PlayerWon, kills, []);
-            return new HordeReplayOutcome(outcome, playerTeam.CurrentMana, playerTeam.ManaInc, engine.NumWaves);
+            return new HordeReplayOutcome(outcome, playerTeam.CurrentMana, playerTeam.ManaInc, engine.NumWaves, engine.MoveCount);
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException or KeyNotFoundException
                                        or IndexOutOfRangeException or FormatException or InvalidCastException)
