@@ -227,4 +227,50 @@ public class HordeRunServiceTests
         Assert.Equal(2, player["hordeState"]!["collectedLoot"]!.AsArray().Count);
         Assert.Null(player["events"]?[Mission]);
     }
+
+    private static string StoredState(TestServer server)
+    {
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT (SELECT state_json FROM player_state) || (SELECT deck_json FROM deck_state);";
+        return (string)command.ExecuteScalar()!;
+    }
+
+    public static TheoryData<string, string> ForgedWaves => new()
+    {
+        { "a win claimed for a lost wave", "was lost" },
+        { "a wave skipped", "not 1" },
+        { "changed kills", "kills for c1" },
+        { "no inputs", "battleInputs is required" },
+        { "inputs of another fight", "does not replay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedWaves))]
+    public async Task AForgedWaveReportIsRefusedWithNothingPaidOrChanged(string forgery, string refusal)
+    {
+        var (server, client) = await SignedIn();
+        using var _ = server;
+        var start = (await client.PostAsync(Horde("startHorde", 1, new JsonObject { ["mapName"] = EventMap, ["eventID"] = Event }))).Data(1)["horde"]!;
+        bool lost = forgery == "a win claimed for a lost wave";
+        if (lost)
+            for (int i = 0; i < start["nodes"]![0]!["data"]!["squad"]!["cards"]!.AsArray().Count; i++)
+                Store(server, "$.hordeState.nodes[0].data.squad.cards[" + i + "].persistentData.statistics",
+                    """{"maxAttackIncrease": 5000, "maxMagicIncrease": 5000, "maxMaxHitpointsIncrease": 50000}""");
+        var (args, outcome) = HonestHorde.Fight(server, client.UserId);
+        Assert.Equal(!lost, outcome.Last.Won);
+        switch (forgery)
+        {
+            case "a wave skipped": args["roundNumber"] = 1; break;
+            case "changed kills": args["killcounts"] = new JsonObject { ["c1"] = outcome.Last.Kills["c1"] + 1 }.ToJsonString(); break;
+            case "no inputs": args.Remove("battleInputs"); break;
+            case "inputs of another fight": args["battleInputs"] = "[]"; break;
+        }
+        string before = StoredState(server);
+        var reply = (await client.PostAsync(new TestCall("HordeService", "endHordeEncounter", 2, args))).Data(2);
+        Assert.Contains(refusal, (string?)reply["errorMessage"] ?? "(accepted)");
+        Assert.Equal(before, StoredState(server));
+        // The refused report left the run as it stood: the wave's honest report is taken.
+        if (!lost) await HonestHorde.WinAsync(client, 3);
+    }
 }
