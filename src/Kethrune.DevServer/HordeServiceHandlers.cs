@@ -24,8 +24,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
     public const string WispCount = "WispCount";
     public const string WavesWon = "wavesWon";
     public const string HordeSeed = "hordeSeed";
-    /// <summary>The player's record of the run's fought waves, which the server fights again.</summary>
-    public const string ReplayKey = "hordeReplay";
+    public const string ReplayKey = HordeReplayRecord.Key;
 
     public void Register(BatchHandlerRegistry registry)
     {
@@ -219,15 +218,10 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             return "battleInputs is required: the moves of the wave";
         if (player[ReplayKey] is not JsonObject record || record["squad"] is not JsonObject squad || BatchArgs.Int(horde, HordeSeed) is null)
             return "The run keeps no record to fight its waves again: start it again";
-        var waves = new List<HordeWaveRecord>();
-        foreach (var w in (record["waves"] as JsonArray ?? []).OfType<JsonObject>())
-        {
-            if (BatchArgs.Int(w, "position") is not int p || BattleInput.Parse(w["inputs"]) is not { } stored)
-                return "The run's record of its waves does not read: start it again";
-            waves.Add(new HordeWaveRecord(p, Bonuses(w["bonuses"]), w["levels"] as JsonObject, stored));
-        }
-        var levels = LevelsOf(squad, deck);
-        var bonuses = Bonuses(horde["currentBonuses"]);
+        if (HordeReplayRecord.Waves(record) is not { } waves)
+            return "The run's record of its waves does not read: start it again";
+        var levels = HordeReplayRecord.LevelsOf(squad, deck);
+        var bonuses = HordeReplayRecord.Bonuses(horde["currentBonuses"]);
         waves.Add(new HordeWaveRecord(position, bonuses, levels, inputs));
         double captureMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
         var replay = Replay.PlayHorde(horde, squad, waves, skirmish, captureMod, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
@@ -252,21 +246,6 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         horde["manaInc"] = replay.ManaInc;
         horde["turnNumber"] = replay.TurnNumber;
         return null;
-    }
-
-    internal static List<string> Bonuses(JsonNode? node) =>
-        (node as JsonArray ?? []).Select(b => b is JsonValue v && v.TryGetValue(out string? s) ? s : null).OfType<string>().ToList();
-
-    // Each run card's levels as the server holds them now: those it fights the reported wave at.
-    internal static JsonObject LevelsOf(JsonObject squad, JsonObject deck)
-    {
-        var held = (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>().Where(c => c["id"] is not null)
-            .GroupBy(c => (string)c["id"]!).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal) ?? [];
-        var levels = new JsonObject();
-        foreach (var card in (squad["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
-            if ((string?)card["id"] is { } id && held.TryGetValue(id, out var now) && now["persistentData"]?["LevelUp"] is JsonObject level)
-                levels[id] = level.DeepClone();
-        return levels;
     }
 
     // The kills the report claims against the replay's, fighter by fighter.

@@ -13,6 +13,41 @@ public sealed record HordeReplayOutcome(BattleReplayOutcome Last, int PlayerMana
     public static HordeReplayOutcome Failed(string error) => new(BattleReplayOutcome.Failed(error), 0, 0, 0);
 }
 
+/// <summary>The player's record of a horde run's fought waves ("hordeReplay"), kept beside the run, which the server fights again.</summary>
+public static class HordeReplayRecord
+{
+    public const string Key = "hordeReplay";
+
+    /// <summary>The stored waves in order; null when an entry does not read.</summary>
+    public static List<HordeWaveRecord>? Waves(JsonObject record)
+    {
+        var waves = new List<HordeWaveRecord>();
+        foreach (var w in (record["waves"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            if (BatchArgs.Int(w, "position") is not int p || BattleInput.Parse(w["inputs"]) is not { } inputs)
+                return null;
+            waves.Add(new HordeWaveRecord(p, Bonuses(w["bonuses"]), w["levels"] as JsonObject, inputs));
+        }
+        return waves;
+    }
+
+    /// <summary>The bonus ids of a stored list.</summary>
+    public static List<string> Bonuses(JsonNode? node) =>
+        (node as JsonArray ?? []).Select(b => b is JsonValue v && v.TryGetValue(out string? s) ? s : null).OfType<string>().ToList();
+
+    /// <summary>Each run card's levels as the server holds them now: those it fights the reported wave at.</summary>
+    public static JsonObject LevelsOf(JsonObject squad, JsonObject deck)
+    {
+        var held = (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>().Where(c => c["id"] is not null)
+            .GroupBy(c => (string)c["id"]!).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal) ?? [];
+        var levels = new JsonObject();
+        foreach (var card in (squad["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
+            if ((string?)card["id"] is { } id && held.TryGetValue(id, out var now) && now["persistentData"]?["LevelUp"] is JsonObject level)
+                levels[id] = level.DeepClone();
+        return levels;
+    }
+}
+
 public sealed partial class ServerBattleReplay
 {
     /// <summary>

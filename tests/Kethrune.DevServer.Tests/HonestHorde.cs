@@ -25,10 +25,9 @@ public static class HonestHorde
         var player = Stored(server, "player_state", "state_json", userId);
         var deck = Stored(server, "deck_state", "deck_json", userId);
         var horde = player["hordeState"]!.AsObject();
-        var record = player[HordeServiceHandlers.ReplayKey]!.AsObject();
+        var record = player[HordeReplayRecord.Key]!.AsObject();
         var squad = record["squad"]!.AsObject();
-        var waves = record["waves"]!.AsArray().Select(w => new HordeWaveRecord((int)w!["position"]!, HordeServiceHandlers.Bonuses(w["bonuses"]),
-            w["levels"] as JsonObject, BattleInput.Parse(w["inputs"])!)).ToList();
+        var waves = HordeReplayRecord.Waves(record)!;
         string eventId = (string)horde["eventId"]!;
         bool skirmish = server.Host.Content.HasTag(eventId, "mission");
         int position = (int)horde["currentPosition"]!, last = horde["nodes"]!.AsArray().Count - 1;
@@ -41,7 +40,7 @@ public static class HonestHorde
         for (int move = from; move < from + 40; move++)
         {
             IReadOnlyList<BattleInput> inputs = [new BattleInput(BattleInput.Auto, move, On: true)];
-            var wave = new HordeWaveRecord(position, HordeServiceHandlers.Bonuses(horde["currentBonuses"]), HordeServiceHandlers.LevelsOf(squad, deck), inputs);
+            var wave = new HordeWaveRecord(position, HordeReplayRecord.Bonuses(horde["currentBonuses"]), HordeReplayRecord.LevelsOf(squad, deck), inputs);
             var outcome = replay.PlayHorde(horde, squad, [.. waves, wave], skirmish, captureMod, capacity);
             if ((error = outcome.Last.Error) is not null) continue;
             var kills = new JsonObject();
