@@ -124,8 +124,7 @@ public sealed partial class ServerBattleReplay
                     if (DataAt(wave.Position) is not { } data) return HordeReplayOutcome.Failed("the wave at " + wave.Position + " is no fight");
                     if (wave.Position <= waves[i - 1].Position) return HordeReplayOutcome.Failed("the waves are out of order");
                     // The last wave's end, as the scene closes it.
-                    foreach (var s in own.Slots) s.LevelBonus = 0;
-                    engine.AutoBattle = false;
+                    engine.CloseHordeWave();
                     Relevel(own, WithLevels(squad, wave.Levels));
                     StandOn(wave);
                     engine.CurrentEncounter = EncounterOf(data);
@@ -133,9 +132,7 @@ public sealed partial class ServerBattleReplay
                     var next = Build(host, data["squad"] as JsonObject, playerOwned: false);
                     if (next.Slots.Count == 0) return HordeReplayOutcome.Failed("the wave at " + wave.Position + " has no foes");
                     var nextTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = next };
-                    if (!engine.SetupNextHordeWave(nextTeam, comingFromRest: true)) return HordeReplayOutcome.Failed("the next wave cannot be set up");
-                    foreach (var s in next.Slots)
-                        if (s.ShowFilledHealthBar) s.RefillHp();
+                    if (!engine.BindHordeWave(nextTeam)) return HordeReplayOutcome.Failed("the next wave cannot be set up");
                     // The walk-in is over: the fight opens again with the wave's buff round.
                     engine.Tick(engine.Time + BattleReplay.Step);
                     engine.buffRound();

@@ -177,6 +177,26 @@ public sealed partial class BattleEngine
         return true;
     }
 
+    /// <summary>
+    /// The next wave's foes take the stage once the last wave has been reported (or a rest or loot node closed):
+    /// bound as <see cref="SetupNextHordeWave"/> binds them, each shown with a full bar at full health. The device's
+    /// scene and the server's replay both move a run on through here. False as <see cref="SetupNextHordeWave"/>.
+    /// </summary>
+    public bool BindHordeWave(BattleTeam nextFoe)
+    {
+        if (!SetupNextHordeWave(nextFoe, comingFromRest: true)) return false;
+        foreach (var s in nextFoe.Slots)
+            if (s.ShowFilledHealthBar) s.RefillHp();
+        return true;
+    }
+
+    /// <summary>A won or lost wave closes: the levels lent for it end and auto-battle is switched off for the next one.</summary>
+    public void CloseHordeWave()
+    {
+        foreach (var s in PlayerTeam?.Slots ?? new List<Slot>()) s.LevelBonus = 0;
+        SetAutoBattle(false);
+    }
+
     // Every buff of the player's units ends with the wave.
     private void ClearHordeWaveBuffs()
     {
