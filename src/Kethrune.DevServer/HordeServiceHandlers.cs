@@ -161,6 +161,12 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         int wave = WaveNumber(horde, stored);
         bool won = args.ContainsKey("hpUpdates");
         JsonObject? deck = null;
+        // A device closes a wave only by winning it (a lost wave ends the run), so a wave is never passed unfought.
+        if ((string?)node?["type"] == "encounter" && !won)
+        {
+            log.LogWarning("endHordeEncounter: account {Account} closed the wave at node {Round} without fighting it.", account.Id, round);
+            return BatchArgs.Refuse("The wave at node " + round + " is closed only by winning it");
+        }
         if ((string?)node?["type"] == "encounter" && won)
         {
             // A won wave is the server's own fight of it: nothing moves or is paid unless that fight was won too.

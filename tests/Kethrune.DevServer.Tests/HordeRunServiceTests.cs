@@ -240,6 +240,7 @@ public class HordeRunServiceTests
     {
         { "a win claimed for a lost wave", "was lost" },
         { "a wave skipped", "not 1" },
+        { "a wave passed unfought", "only by winning it" },
         { "changed kills", "kills for c1" },
         { "no inputs", "battleInputs is required" },
         { "inputs of another fight", "does not replay" },
@@ -262,6 +263,7 @@ public class HordeRunServiceTests
         switch (forgery)
         {
             case "a wave skipped": args["roundNumber"] = 1; break;
+            case "a wave passed unfought": args.Remove("hpUpdates"); break;
             case "changed kills": args["killcounts"] = new JsonObject { ["c1"] = outcome.Last.Kills["c1"] + 1 }.ToJsonString(); break;
             case "no inputs": args.Remove("battleInputs"); break;
             case "inputs of another fight": args["battleInputs"] = "[]"; break;
