@@ -169,6 +169,11 @@ public sealed class HordeScenarioTests : IDisposable
         Assert.Equal("Crypt-Background1:Background1", battle.BackgroundShown);
         p.Wait(1f);
         p.Shot("wave-3");
+        // Wave 3 is fought under the rest area's bonus, which the server applies in its own fight of it too.
+        Assert.True(PlayWave(host, battle), "wave 3 was lost");
+        LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 4, 60);
+        LocalServerGame.StepUntilEventsSettled(host, 30);
+        Assert.Equal(3, ServerNumber("json_extract(state_json, '$.hordeState.wavesWon')"));
 
         // The player leaves the run: the skirmish's end sequence, then the world map.
         LocalServerGame.StepUntilEventsSettled(host, 30);
