@@ -174,6 +174,8 @@ public sealed class HordeScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 4, 60);
         LocalServerGame.StepUntilEventsSettled(host, 30);
         Assert.Equal(3, ServerNumber("json_extract(state_json, '$.hordeState.wavesWon')"));
+        // The chest after it is found and closed before the run is left.
+        LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 5, 60);
 
         // The player leaves the run: the skirmish's end sequence, then the world map.
         LocalServerGame.StepUntilEventsSettled(host, 30);
