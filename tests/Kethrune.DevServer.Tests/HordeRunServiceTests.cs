@@ -94,6 +94,8 @@ public class HordeRunServiceTests
         Assert.Equal(25 + 30, Wallet(atRest, Marks));
         Assert.Equal(Wallet(before, Coin), Wallet(atRest, Coin));
         var state = atRest["hordeState"]!;
+        // The fought waves the server keeps to fight again are not sent to the device.
+        Assert.False(atRest.ContainsKey(HordeReplayRecord.Key));
         Assert.Equal(2, (int)state["currentPosition"]!);
         // The run keeps the mana and turns of the server's own fight.
         Assert.Equal((second.PlayerMana, second.ManaInc, second.TurnNumber), ((int)state["playerMana"]!, (int)state["manaInc"]!, (int)state["turnNumber"]!));
