@@ -228,7 +228,9 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             return "The run's record of its waves does not read: start it again";
         var levels = HordeReplayRecord.LevelsOf(squad, deck);
         var bonuses = HordeReplayRecord.Bonuses(horde["currentBonuses"]);
-        waves.Add(new HordeWaveRecord(position, bonuses, levels, inputs));
+        // A device that started again mid-run fights on in a new battle, from the damage the server's fight left.
+        bool fresh = waves.Count > 0 && BatchArgs.Int(args, "battleWave") == 1;
+        waves.Add(new HordeWaveRecord(position, bonuses, levels, inputs, fresh));
         double captureMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
         var replay = Replay.PlayHorde(horde, squad, waves, skirmish, captureMod, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
         string? mismatch = replay.Last.Error is { } error ? "does not replay: " + error
@@ -247,7 +249,12 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             ["bonuses"] = new JsonArray(bonuses.Select(b => (JsonNode?)b).ToArray()),
             ["levels"] = levels.DeepClone(),
             ["inputs"] = BattleInput.ToJson(inputs),
+            ["fresh"] = fresh,
         });
+        var damage = new JsonObject();
+        foreach (var (id, d) in replay.Damage ?? new Dictionary<string, int>())
+            damage[id] = d;
+        horde["squadDamage"] = damage;
         horde["playerMana"] = replay.PlayerMana;
         horde["manaInc"] = replay.ManaInc;
         horde["turnNumber"] = replay.TurnNumber;

@@ -4,11 +4,13 @@ using Kethrune.Core;
 
 namespace Kethrune.DevServer;
 
-/// <summary>One fought wave of a horde run as the server keeps it: where the run stood, the bonuses in force, the squad's levels and the player's inputs.</summary>
-public sealed record HordeWaveRecord(int Position, IReadOnlyList<string> Bonuses, JsonObject? Levels, IReadOnlyList<BattleInput> Inputs);
+/// <summary>One fought wave of a horde run as the server keeps it: where the run stood, the bonuses in force, the squad's levels and the player's inputs.
+/// 
+/// <paramref name="Fresh"/>: the device fought it in a battle begun at that wave (the program started again mid-run).</summary>
+public sealed record HordeWaveRecord(int Position, IReadOnlyList<string> Bonuses, JsonObject? Levels, IReadOnlyList<BattleInput> Inputs, bool Fresh = false);
 
 /// <summary>What the replay of a horde run came to: its last wave's outcome and the mana and turn count it left.</summary>
-public sealed record HordeReplayOutcome(BattleReplayOutcome Last, int PlayerMana, int ManaInc, int TurnNumber, int Moves = 0)
+public sealed record HordeReplayOutcome(BattleReplayOutcome Last, int PlayerMana, int ManaInc, int TurnNumber, int Moves = 0, IReadOnlyDictionary<string, int>? Damage = null)
 {
     public static HordeReplayOutcome Failed(string error) => new(BattleReplayOutcome.Failed(error), 0, 0, 0);
 }
@@ -26,7 +28,7 @@ public static class HordeReplayRecord
         {
             if (BatchArgs.Int(w, "position") is not int p || BattleInput.Parse(w["inputs"]) is not { } inputs)
                 return null;
-            waves.Add(new HordeWaveRecord(p, Bonuses(w["bonuses"]), w["levels"] as JsonObject, inputs));
+            waves.Add(new HordeWaveRecord(p, Bonuses(w["bonuses"]), w["levels"] as JsonObject, inputs, BatchArgs.Bool(w, "fresh") == true));
         }
         return waves;
     }
@@ -82,49 +84,66 @@ public sealed partial class ServerBattleReplay
                 run.CurrentBonusObjects = wave.Bonuses.Select(Bonus).OfType<HordeBonus>().ToList();
             }
 
-            var first = waves[0];
-            if (DataAt(first.Position) is not { } firstData) return HordeReplayOutcome.Failed("the wave at " + first.Position + " is no fight");
-            StandOn(first);
-            var own = Build(host, WithLevels(squad, first.Levels), playerOwned: true);
-            var foes = Build(host, firstData["squad"] as JsonObject, playerOwned: false);
-            if (own.Slots.Count == 0 || foes.Slots.Count == 0) return HordeReplayOutcome.Failed("no squad or no foes to fight");
-            var environment = new BattleEnvironment { Host = host };
-            if (capacity > 0) environment.PlayerManaCapacity = capacity;
-            var e = ServerBattleRules.Plain(firstData);
-            var engine = new BattleEngine(new HeadlessBattlePresentation(), environment)
+            BattleEngine? engine = null;
+            Squad own = new();
+            BattleTeam? playerTeam = null;
+            // A battle begun at a wave: the first, or one the device took up again; then the squad starts from the
+            // mana, turns and damage the server's fight so far left.
+            string? Begin(HordeWaveRecord wave, JsonObject data, (int Mana, int Inc, int Turn, Dictionary<string, int> Damage)? carried)
             {
-                IsHordeBattle = true,
-                AutoBattle = false,
-                Horde = run,
-                CurrentEvent = skirmish ? null : (string?)horde["eventId"],
-                CurrentEncounter = EncounterOf(firstData),
-                IsFTUEBattle = ((string?)firstData["encounterTemplateId"])?.ToUpperInvariant().Contains("FTUE", StringComparison.Ordinal) == true,
-                ShowPlayerBuffAnimations = e.SafeGetBool("ShowPlayerBuffs", false),
-                ShowEnemyBuffAnimations = e.SafeGetBool("ShowEnemyBuffs", false),
-                Seed = run.WaveSeed,
-            };
-            var playerTeam = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Lineup = own };
-            var foeTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = foes };
-            // The run starts with the squad at full health.
-            foreach (var s in own.Slots)
-            {
-                s.RefillHp();
-                s.PrepareForEncounter();
-                s.KillCount = 0;
+                StandOn(wave);
+                own = Build(host, WithLevels(squad, wave.Levels), playerOwned: true);
+                var foes = Build(host, data["squad"] as JsonObject, playerOwned: false);
+                if (own.Slots.Count == 0 || foes.Slots.Count == 0) return "no squad or no foes to fight";
+                run.PlayerMana = carried?.Mana ?? rules.Tuning.InitialRoundMana;
+                run.ManaInc = carried?.Inc ?? rules.Tuning.ManaPerTurn;
+                run.TurnNumber = carried?.Turn ?? 0;
+                run.CarriedDamage = carried?.Damage;
+                var environment = new BattleEnvironment { Host = host };
+                if (capacity > 0) environment.PlayerManaCapacity = capacity;
+                var e = ServerBattleRules.Plain(data);
+                engine = new BattleEngine(new HeadlessBattlePresentation(), environment)
+                {
+                    IsHordeBattle = true,
+                    AutoBattle = false,
+                    Horde = run,
+                    CurrentEvent = skirmish ? null : (string?)horde["eventId"],
+                    CurrentEncounter = EncounterOf(data),
+                    IsFTUEBattle = ((string?)data["encounterTemplateId"])?.ToUpperInvariant().Contains("FTUE", StringComparison.Ordinal) == true,
+                    ShowPlayerBuffAnimations = e.SafeGetBool("ShowPlayerBuffs", false),
+                    ShowEnemyBuffAnimations = e.SafeGetBool("ShowEnemyBuffs", false),
+                    Seed = run.WaveSeed,
+                };
+                playerTeam = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Lineup = own };
+                var foeTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = foes };
+                // The run starts with the squad at full health.
+                foreach (var s in own.Slots) s.RefillHp();
+                run.ApplyCarriedDamage(own.Slots);
+                foreach (var s in own.Slots)
+                {
+                    s.PrepareForEncounter();
+                    s.KillCount = 0;
+                }
+                foreach (var s in foes.Slots)
+                    if (s.ShowFilledHealthBar) s.RefillHp();
+                engine.SimulateBattle(playerTeam, foeTeam);
+                return null;
             }
-            foreach (var s in foes.Slots)
-                if (s.ShowFilledHealthBar) s.RefillHp();
-            engine.SimulateBattle(playerTeam, foeTeam);
 
             for (int i = 0; i < waves.Count; i++)
             {
                 var wave = waves[i];
-                if (i > 0)
+                if (DataAt(wave.Position) is not { } data) return HordeReplayOutcome.Failed("the wave at " + wave.Position + " is no fight");
+                if (i > 0 && wave.Position <= waves[i - 1].Position) return HordeReplayOutcome.Failed("the waves are out of order");
+                if (i == 0 || wave.Fresh)
                 {
-                    if (DataAt(wave.Position) is not { } data) return HordeReplayOutcome.Failed("the wave at " + wave.Position + " is no fight");
-                    if (wave.Position <= waves[i - 1].Position) return HordeReplayOutcome.Failed("the waves are out of order");
+                    if (Begin(wave, data, i == 0 ? null : (playerTeam!.CurrentMana, playerTeam.ManaInc, engine!.NumWaves, DamageOf(own))) is { } refused)
+                        return HordeReplayOutcome.Failed(refused);
+                }
+                else
+                {
                     // The last wave's end, as the scene closes it.
-                    engine.CloseHordeWave();
+                    engine!.CloseHordeWave();
                     Relevel(own, WithLevels(squad, wave.Levels));
                     StandOn(wave);
                     engine.CurrentEncounter = EncounterOf(data);
@@ -137,20 +156,28 @@ public sealed partial class ServerBattleReplay
                     engine.Tick(engine.Time + BattleReplay.Step);
                     engine.buffRound();
                 }
-                if (BattleReplay.Play(engine, wave.Inputs) is { } error) return HordeReplayOutcome.Failed("wave " + (i + 1) + ": " + error);
-                if (!engine.PlayerWon && i < waves.Count - 1) return HordeReplayOutcome.Failed("wave " + (i + 1) + " was lost");
+                if (BattleReplay.Play(engine!, wave.Inputs) is { } error) return HordeReplayOutcome.Failed("wave " + (i + 1) + ": " + error);
+                if (!engine!.PlayerWon && i < waves.Count - 1) return HordeReplayOutcome.Failed("wave " + (i + 1) + " was lost");
             }
             var kills = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var s in own.Slots.Concat(engine.FoeTeam!.Slots))
+            foreach (var s in own.Slots.Concat(engine!.FoeTeam!.Slots))
                 if (s.EntityId != null && !s.Minion) kills[s.EntityId] = s.KillCount;
             var outcome = new BattleReplayOutcome(engine.PlayerWon, kills, []);
-            return new HordeReplayOutcome(outcome, playerTeam.CurrentMana, playerTeam.ManaInc, engine.NumWaves, engine.MoveCount);
+            return new HordeReplayOutcome(outcome, playerTeam!.CurrentMana, playerTeam.ManaInc, engine.NumWaves, engine.MoveCount, DamageOf(own));
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException or KeyNotFoundException
                                        or IndexOutOfRangeException or FormatException or InvalidCastException)
         {
             return HordeReplayOutcome.Failed("the run cannot be set up: " + ex.Message);
         }
+    }
+
+    private static Dictionary<string, int> DamageOf(Squad own)
+    {
+        var damage = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var s in own.Slots)
+            if (s.EntityId != null && !s.Minion) damage[s.EntityId] = s.DamageTaken;
+        return damage;
     }
 
     /// <summary>An encounter node's data as the battle reads it, with the device's defaults.</summary>

@@ -96,7 +96,7 @@ public sealed partial class BattleEngine
     }
 
     // Where the inputs of the wave being fought begin in Inputs: one engine records the whole run.
-    private int m_waveInputsFrom;
+    private int m_waveInputsFrom, m_hordeWavesReported;
 
     /// <summary>The inputs recorded since the last wave's report, which the next report carries; taking them starts the next wave's.</summary>
     public List<BattleInput> TakeWaveInputs()
@@ -120,6 +120,7 @@ public sealed partial class BattleEngine
         ManaInc = PlayerTeam.ManaInc,
         TurnNumber = m_turnNumber,
         WaveInputs = TakeWaveInputs(),
+        WaveOfBattle = ++m_hordeWavesReported,
     };
 
     /// <summary>

@@ -26,6 +26,8 @@ public sealed class HordeRoundCompleteTransaction : HordeServiceTransaction
             Args["killcounts"] = Json.Serialize(result.KillCounts);
             // The wave's moves: the server fights the wave again from the run's seed and pays what that fight won.
             Args["battleInputs"] = BattleInput.ToJson(result.WaveInputs ?? []).ToJsonString();
+            // 1 when this battle began at this wave (the program started again mid-run): the server starts its fight afresh there.
+            Args["battleWave"] = result.WaveOfBattle;
         }
     }
 

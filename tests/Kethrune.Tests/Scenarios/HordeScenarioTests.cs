@@ -263,6 +263,12 @@ public sealed class HordeScenarioTests : IDisposable
             Assert.Equal("Wave 2", battle.LastWaveBanner);
             Assert.Equal(2, battle.Engine!.FoeTeam!.Slots.Count);
             Assert.Equal(shown.OrderBy(p => p.Key), ShownSquadXp(battle).OrderBy(p => p.Key));
+            // The resumed wave is fought in a new battle from the health the server's fight left, and the server's
+            // fight of it, begun afresh there too, agrees and pays it.
+            Assert.True(PlayWave(host, battle), "the resumed wave 2 was lost");
+            LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 2, 60);
+            LocalServerGame.StepUntilEventsSettled(host, 30);
+            Assert.Equal(2, ServerNumber("json_extract(state_json, '$.hordeState.wavesWon')"));
         }
     }
 

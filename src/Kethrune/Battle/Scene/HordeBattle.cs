@@ -34,6 +34,8 @@ public static class HordeBattle
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
         var encounter = node?.MapEncounter;
         var run = horde.ToBattleHorde();
+        // A run taken up again fights on from the health the server's fight of it left.
+        run.ApplyCarriedDamage(squad.Slots);
         var engine = new BattleEngine(null, environment)
         {
             IsHordeBattle = true,
