@@ -14,7 +14,9 @@ namespace Kethrune.Bench;
 /// process. Percentiles are what matter here, so this runs outside BenchmarkDotNet:
 /// <c>dotnet run -c Release --project bench/Kethrune.Bench -- server-load [writers] [batches] [startups] [battles]</c>.
 /// With [battles] above 0 each writer also reports that many map battles among its batches, each fought again by the
-/// server from its seed and inputs (the reports are fought on the bench's side before the clock starts).
+/// server from its seed and inputs (the reports are fought on the bench's side before the clock starts). With
+/// "horde" after [battles] each report is instead a skirmish's third fight, which the server fights again together
+/// with the two waves before it: <c>server-load 50 200 0 20 horde</c>.
 /// </summary>
 public static class ServerLoadHarness
 {
@@ -26,6 +28,7 @@ public static class ServerLoadHarness
         int batches = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200;
         int startups = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5;
         int battles = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 0;
+        s_horde = args.Length > 5 && args[5] == "horde";
 
         string dir = Directory.CreateTempSubdirectory("kethrune-bench-load-").FullName;
         try
@@ -51,12 +54,14 @@ public static class ServerLoadHarness
     }
 
     private static int s_accounts;
+    private static bool s_horde;
 
     private static void Writers(DevServerHost server, HttpClient http, int writers, int batches, int battles)
     {
         var accounts = Enumerable.Range(0, writers).Select(_ => server.Accounts.Create("load" + Interlocked.Increment(ref s_accounts).ToString(CultureInfo.InvariantCulture))).ToList();
         // Each battle is another player's, begun before the clock starts; its report goes out among the writer's batches.
-        var reports = Enumerable.Range(0, writers).Select(_ => Enumerable.Range(0, battles).Select(_ => BegunBattleReport(server, http)).ToArray()).ToArray();
+        var reports = Enumerable.Range(0, writers).Select(_ => Enumerable.Range(0, battles)
+            .Select(_ => s_horde ? HordeWaveReport(server, http, 2) : BegunBattleReport(server, http)).ToArray()).ToArray();
         int every = battles > 0 ? Math.Max(1, batches / battles) : int.MaxValue;
         var latencies = new double[writers * batches + writers * battles];
         int failures = 0;
@@ -86,7 +91,7 @@ public static class ServerLoadHarness
                     using var paid = http.PostAsync("api/batch", report).GetAwaiter().GetResult();
                     string answer = paid.Content.ReadAsStringAsync().GetAwaiter().GetResult();
                     latencies[writers * batches + w * battles + k] = battleWatch.Elapsed.TotalMilliseconds;
-                    if (!paid.IsSuccessStatusCode || !answer.Contains("\"paid\"", StringComparison.Ordinal))
+                    if (!paid.IsSuccessStatusCode || !answer.Contains(s_horde ? "\"eventActive\"" : "\"paid\"", StringComparison.Ordinal))
                         Interlocked.Increment(ref failures);
                 }
             }
@@ -191,6 +196,86 @@ public static class ServerLoadHarness
             ["battleInputs"] = Kethrune.Battle.Engine.BattleInput.ToJson(inputs).ToJsonString(),
         });
         return Gzip(Frame(account, session, 2, new JsonArray { report }));
+    }
+
+    // A player at a skirmish's fight after <paramref name="wavesBefore"/> won waves (each posted honestly here): the
+    // gzipped batch of that fight's honest report, fought on auto from the run's seed.
+    private static byte[] HordeWaveReport(DevServerHost server, HttpClient http, int wavesBefore)
+    {
+        var account = server.Accounts.Create("horde" + Interlocked.Increment(ref s_accounts).ToString(CultureInfo.InvariantCulture));
+        string session = Convert.ToBase64String(Guid.NewGuid().ToByteArray());
+        long id = server.Accounts.Find(account.PlatformUserId)!.Id;
+        int batch = 0;
+        void Post(JsonArray calls)
+        {
+            using var content = new ByteArrayContent(Gzip(Frame(account, session, ++batch, calls)));
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+            using var response = http.PostAsync("api/batch", content).GetAwaiter().GetResult();
+            string text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            if (!response.IsSuccessStatusCode || text.Contains("\"errorMessage\":\"", StringComparison.Ordinal))
+                throw new InvalidOperationException("the bench's horde set-up was refused: " + text);
+        }
+        JsonObject Stored(string table, string column)
+        {
+            using var connection = server.Database.OpenConnection();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT " + column + " FROM " + table + " WHERE account_id = $account;";
+            command.Parameters.AddWithValue("$account", id);
+            return JsonNode.Parse((string)command.ExecuteScalar()!)!.AsObject();
+        }
+        Post([Call("UserService", "initUser", 0, new JsonObject { ["clientVersion"] = "1.0.0" }),
+            Call("UserService", "pickInitialCommander", 1, new JsonObject { ["entityId"] = "c1", ["entityTemplateId"] = "e_0001_kethrune_war_h1_1" })]);
+        using (var connection = server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            // The crypt's first map is won, which opens the skirmish.
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_m1_d1_complete', 1) WHERE account_id = $account;";
+            command.Parameters.AddWithValue("$account", id);
+            command.ExecuteNonQuery();
+        }
+        const string Mission = "e_mission_skirmish_ruins";
+        Post([Call("HordeService", "startHorde", 2, new JsonObject { ["mapName"] = "e_map_skirmish_ruins", ["eventID"] = Mission })]);
+        var replay = new ServerBattleReplay(new ServerBattleRules(server.Content));
+        int seq = 3;
+        for (int won = 0; ; won++)
+        {
+            var player = Stored("player_state", "state_json");
+            var horde = player["hordeState"]!.AsObject();
+            int position = (int)horde["currentPosition"]!;
+            var node = horde["nodes"]![position]!;
+            if ((string?)node["type"] != "encounter")
+            {
+                Post([Call("HordeService", "endHordeEncounter", seq++, new JsonObject { ["roundNumber"] = position, ["waveNumber"] = 1, ["eventID"] = Mission, ["xpMod"] = 1 })]);
+                won--;
+                continue;
+            }
+            var record = player[HordeReplayRecord.Key]!.AsObject();
+            var squad = record["squad"]!.AsObject();
+            var waves = HordeReplayRecord.Waves(record)!;
+            var levels = HordeReplayRecord.LevelsOf(squad, Stored("deck_state", "deck_json"));
+            var bonuses = HordeReplayRecord.Bonuses(horde["currentBonuses"]);
+            int from = waves.Count == 0 ? 0 : replay.PlayHorde(horde, squad, waves, true, 1, 0).Moves;
+            JsonObject? report = null;
+            // Auto-battle is switched on as the wave first waits for the player, after its opening casts.
+            for (int move = from; move < from + 40 && report is null; move++)
+            {
+                var inputs = new[] { new Kethrune.Battle.Engine.BattleInput(Kethrune.Battle.Engine.BattleInput.Auto, move, On: true) };
+                var outcome = replay.PlayHorde(horde, squad, [.. waves, new HordeWaveRecord(position, bonuses, levels, inputs)], true, 1, 0);
+                if (outcome.Last.Error is not null) continue;
+                if (!outcome.Last.Won) throw new InvalidOperationException("the bench's squad lost the skirmish's wave at " + position);
+                var kills = new JsonObject();
+                foreach (var (unit, k) in outcome.Last.Kills) kills[unit] = k;
+                report = Call("HordeService", "endHordeEncounter", seq++, new JsonObject
+                {
+                    ["roundNumber"] = position, ["waveNumber"] = 1, ["eventID"] = Mission, ["xpMod"] = 1, ["hpUpdates"] = "{}",
+                    ["playerMana"] = outcome.PlayerMana, ["manaInc"] = outcome.ManaInc, ["turnNumber"] = outcome.TurnNumber,
+                    ["killcounts"] = kills.ToJsonString(), ["battleInputs"] = Kethrune.Battle.Engine.BattleInput.ToJson(inputs).ToJsonString(),
+                });
+            }
+            if (report is null) throw new InvalidOperationException("the bench's horde wave at " + position + " does not play");
+            if (won == wavesBefore) return Gzip(Frame(account, session, ++batch, [report]));
+            Post([report]);
+        }
     }
 
     private static JsonObject Call(string service, string method, int seq, JsonObject args) =>

@@ -110,7 +110,7 @@ public static class BatchCallCatalog
         ("EventsService", "SetupNextBountyMission", W, "eventID extraData"),
         ("EventsService", "purchasePvPBoost", W, ""),
         ("HordeService", "startHorde", W, "mapName eventID"),
-        ("HordeService", "endHordeEncounter", W, "roundNumber waveNumber eventID xpMod hpUpdates? playerMana? manaInc? turnNumber? killcounts?"),
+        ("HordeService", "endHordeEncounter", W, "roundNumber waveNumber eventID xpMod hpUpdates? playerMana? manaInc? turnNumber? killcounts? battleInputs? battleWave?"),
         ("HordeService", "endHorde", W, "EventID"),
         ("HordeService", "purchaseBuff", W, "buffEntityID"),
         // Friends, inbox and gifts.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
 
 namespace Kethrune.DevServer;
 
@@ -13,12 +14,17 @@ namespace Kethrune.DevServer;
 /// </summary>
 internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHandlers events, DevLiveSettings settings, ILogger log)
 {
+    private ServerBattleReplay? _replay;
+    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
+
     public const string Service = "HordeService";
     public const string Gems = "e_resource_premiumgem";
     public const string Xp = "e_resource_xp";
     public const string OverflowChest = "e_loot_chest_event";
     public const string WispCount = "WispCount";
     public const string WavesWon = "wavesWon";
+    public const string HordeSeed = "hordeSeed";
+    public const string ReplayKey = HordeReplayRecord.Key;
 
     public void Register(BatchHandlerRegistry registry)
     {
@@ -77,7 +83,15 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             ["encounterHistory"] = new JsonObject(),
             ["TotalPrizes"] = new JsonArray(),
         };
+        // The run's seed: each wave is fought from a seed worked out of it, on the device and again here.
+        horde[HordeSeed] = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
         player["hordeState"] = horde;
+        // The squad the run is fought with, kept beside the run (not in it) with each fought wave's inputs.
+        player[ReplayKey] = new JsonObject
+        {
+            ["squad"] = (players.LoadDeck(account, context)["squad"] as JsonObject)?.DeepClone(),
+            ["waves"] = new JsonArray(),
+        };
         players.SavePlayer(account, context, player);
         return new JsonObject { ["horde"] = horde.DeepClone() };
     }
@@ -133,6 +147,11 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         int stored = (int)PlayerStore.Number(horde, "currentPosition");
         int last = LastIndex(horde);
         // The device reports the node it closed; past the last node it keeps reporting the last one.
+        if (round > Math.Min(stored, last))
+        {
+            log.LogWarning("endHordeEncounter: account {Account} reported node {Round} ahead of the run at {Stored}.", account.Id, round, stored);
+            return BatchArgs.Refuse("The run stands at node " + Math.Min(stored, last) + ", not " + round);
+        }
         if (round != Math.Min(stored, last))
         {
             log.LogWarning("endHordeEncounter: account {Account} reported node {Round} while the run stands at {Stored}.", account.Id, round, stored);
@@ -141,10 +160,21 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         var node = NodeAt(horde, round);
         int wave = WaveNumber(horde, stored);
         bool won = args.ContainsKey("hpUpdates");
+        JsonObject? deck = null;
+        // A device closes a wave only by winning it (a lost wave ends the run), so a wave is never passed unfought.
+        if ((string?)node?["type"] == "encounter" && !won)
+        {
+            log.LogWarning("endHordeEncounter: account {Account} closed the wave at node {Round} without fighting it.", account.Id, round);
+            return BatchArgs.Refuse("The wave at node " + round + " is closed only by winning it");
+        }
+        if ((string?)node?["type"] == "encounter" && won)
+        {
+            // A won wave is the server's own fight of it: nothing moves or is paid unless that fight was won too.
+            deck = players.LoadDeck(account, context);
+            if (ReplayWave(account, player, horde, deck, args, stored, skirmish) is { } refused)
+                return BatchArgs.Refuse(refused);
+        }
         horde["currentPosition"] = stored + 1;
-        foreach (var key in new[] { "playerMana", "manaInc", "turnNumber" })
-            if (BatchArgs.Int(args, key) is int value && value >= short.MinValue && value <= short.MaxValue)
-                horde[key] = value;
 
         switch ((string?)node?["type"])
         {
@@ -154,7 +184,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
                 PayWave(player, horde, node!, eventId, skirmish, eventComponent);
                 if (node!["data"] is JsonObject encounter)
                 {
-                    var deck = players.LoadDeck(account, context);
+                    deck ??= players.LoadDeck(account, context);
                     double liveMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_MONSTER_XP_MOD") ?? 1;
                     // A horde wave counts no kills on the device, so a claimed kill bonus is never paid.
                     new ServerBattleXp(Content).GrantWonBattle(player, deck, encounter, liveMod, new JsonObject { ["killcounts"] = "{}" });
@@ -181,6 +211,66 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         }
         players.SavePlayer(account, context, player);
         return reply;
+    }
+
+    /// <summary>
+    /// Fights the run again up to the reported wave from the run's seed, the stored waves' inputs and this report's.
+    /// Null when the replay won the wave as claimed: the wave joins the stored ones and the run keeps the replay's
+    /// mana and turn count. Else why the report is refused, with nothing changed.
+    /// </summary>
+    private string? ReplayWave(DevAccount account, JsonObject player, JsonObject horde, JsonObject deck, JsonObject args, int position, bool skirmish)
+    {
+        if (BattleInput.Parse(args["battleInputs"]) is not { } inputs)
+            return "battleInputs is required: the moves of the wave";
+        if (player[ReplayKey] is not JsonObject record || record["squad"] is not JsonObject squad || BatchArgs.Int(horde, HordeSeed) is null)
+            return "The run keeps no record to fight its waves again: start it again";
+        if (HordeReplayRecord.Waves(record) is not { } waves)
+            return "The run's record of its waves does not read: start it again";
+        var levels = HordeReplayRecord.LevelsOf(squad, deck);
+        var bonuses = HordeReplayRecord.Bonuses(horde["currentBonuses"]);
+        // A device that started again mid-run fights on in a new battle, from the damage the server's fight left.
+        bool fresh = waves.Count > 0 && BatchArgs.Int(args, "battleWave") == 1;
+        waves.Add(new HordeWaveRecord(position, bonuses, levels, inputs, fresh));
+        double captureMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
+        var replay = Replay.PlayHorde(horde, squad, waves, skirmish, captureMod, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
+        string? mismatch = replay.Last.Error is { } error ? "does not replay: " + error
+            : !replay.Last.Won ? "was lost, not won"
+            : KillsMismatch(args, replay.Last);
+        if (mismatch is not null)
+        {
+            log.LogWarning("endHordeEncounter: account {Account}'s wave at node {Position} {Mismatch}.", account.Id, position, mismatch);
+            return "The reported wave at node " + position + " " + mismatch;
+        }
+        if (record["waves"] is not JsonArray list)
+            record["waves"] = list = new JsonArray();
+        list.Add(new JsonObject
+        {
+            ["position"] = position,
+            ["bonuses"] = new JsonArray(bonuses.Select(b => (JsonNode?)b).ToArray()),
+            ["levels"] = levels.DeepClone(),
+            ["inputs"] = BattleInput.ToJson(inputs),
+            ["fresh"] = fresh,
+        });
+        var damage = new JsonObject();
+        foreach (var (id, d) in replay.Damage ?? new Dictionary<string, int>())
+            damage[id] = d;
+        horde["squadDamage"] = damage;
+        horde["playerMana"] = replay.PlayerMana;
+        horde["manaInc"] = replay.ManaInc;
+        horde["turnNumber"] = replay.TurnNumber;
+        return null;
+    }
+
+    // The kills the report claims against the replay's, fighter by fighter.
+    private static string? KillsMismatch(JsonObject args, BattleReplayOutcome replay)
+    {
+        var claimed = BatchArgs.JsonText(args, "killcounts") as JsonObject ?? new JsonObject();
+        foreach (var (id, kills) in replay.Kills)
+        {
+            int k = claimed[id] is JsonValue v && v.TryGetValue(out double d) ? (int)d : 0;
+            if (k != kills) return "claims " + k + " kills for " + id + ", which made " + kills;
+        }
+        return null;
     }
 
     // A won wave's loot from the stored node, as the device grants it: experience is the heroes' and coins are not
@@ -307,6 +397,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             log.LogInformation("endHorde: account {Account} ended its skirmish on {Map} before winning a wave; nothing is paid.", account.Id, (string?)horde["mapName"]);
         // The squad's health is the device's (the call refills it there); the server keeps none to refill.
         player.Remove("hordeState");
+        player.Remove(ReplayKey);
         players.SavePlayer(account, context, player);
         return new JsonObject();
     }

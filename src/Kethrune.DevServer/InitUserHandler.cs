@@ -29,6 +29,8 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             player.Remove("mapState");
         // One run at a time: nothing is ever parked.
         player["mapsInProgress"] = new JsonObject();
+        // The server's own record of a horde run's fought waves is no part of the device's state.
+        player.Remove(HordeReplayRecord.Key);
 
         var reply = new JsonObject
         {

@@ -16,7 +16,7 @@ public sealed record BattleReplayOutcome(bool Won, IReadOnlyDictionary<string, i
 /// own rules, from the report's seed and the player's inputs. Each replay has a host of its own (its own random
 /// source and ability objects), so replays of many players run side by side.
 /// </summary>
-public sealed class ServerBattleReplay(ServerBattleRules rules)
+public sealed partial class ServerBattleReplay(ServerBattleRules rules)
 {
     private sealed class Host(ServerBattleRules rules, double captureMod) : BattleHost
     {

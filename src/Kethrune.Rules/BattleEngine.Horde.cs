@@ -95,7 +95,22 @@ public sealed partial class BattleEngine
         (record.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal))[BattleHorde.TOTAL_CURRENCY_EARNED] = total;
     }
 
-    /// <summary>The report of a won horde wave: both teams, the player's mana and mana gain, and the turn count.</summary>
+    // Where the inputs of the wave being fought begin in Inputs: one engine records the whole run.
+    private int m_waveInputsFrom, m_hordeWavesReported;
+
+    /// <summary>The inputs recorded since the last wave's report, which the next report carries; taking them starts the next wave's.</summary>
+    public List<BattleInput> TakeWaveInputs()
+    {
+        int from = Math.Min(m_waveInputsFrom, Inputs.Count);
+        var wave = Inputs.GetRange(from, Inputs.Count - from);
+        m_waveInputsFrom = Inputs.Count;
+        return wave;
+    }
+
+    /// <summary>
+    /// The report of a won horde wave: both teams, the player's mana and mana gain, the turn count and the wave's
+    /// inputs (taken, so each report carries its own wave's alone).
+    /// </summary>
     public BattleResult BuildHordeWaveReport() => new()
     {
         Teams = new List<BattleTeam> { PlayerTeam!, FoeTeam! },
@@ -104,6 +119,8 @@ public sealed partial class BattleEngine
         PlayerMana = PlayerTeam.CurrentMana,
         ManaInc = PlayerTeam.ManaInc,
         TurnNumber = m_turnNumber,
+        WaveInputs = TakeWaveInputs(),
+        WaveOfBattle = ++m_hordeWavesReported,
     };
 
     /// <summary>
@@ -124,6 +141,10 @@ public sealed partial class BattleEngine
         ClearHordeWaveBuffs();
         if (!comingFromRest) Horde.WaveComplete(BuildHordeWaveReport());
         if (!Horde.EventActive) return false;
+        // As at a battle's start: the new foes' templates are built before the wave's seed is set, so a template
+        // first built here (and not earlier in another battle) draws nothing from the wave's rolls.
+        WarmTemplates(PlayerTeam.Slots.Concat(nextFoe.Slots));
+        if (Horde.WaveSeed is int seed) Host.Seed(seed);
         CurrentTeam = null;
         foreach (var s in PlayerTeam.Slots)
         {
@@ -155,6 +176,26 @@ public sealed partial class BattleEngine
         nextMoveIn = 0;
         m_turnLimitBase = m_turnNumber;
         return true;
+    }
+
+    /// <summary>
+    /// The next wave's foes take the stage once the last wave has been reported (or a rest or loot node closed):
+    /// bound as <see cref="SetupNextHordeWave"/> binds them, each shown with a full bar at full health. The device's
+    /// scene and the server's replay both move a run on through here. False as <see cref="SetupNextHordeWave"/>.
+    /// </summary>
+    public bool BindHordeWave(BattleTeam nextFoe)
+    {
+        if (!SetupNextHordeWave(nextFoe, comingFromRest: true)) return false;
+        foreach (var s in nextFoe.Slots)
+            if (s.ShowFilledHealthBar) s.RefillHp();
+        return true;
+    }
+
+    /// <summary>A won or lost wave closes: the levels lent for it end and auto-battle is switched off for the next one.</summary>
+    public void CloseHordeWave()
+    {
+        foreach (var s in PlayerTeam?.Slots ?? new List<Slot>()) s.LevelBonus = 0;
+        SetAutoBattle(false);
     }
 
     // Every buff of the player's units ends with the wave.

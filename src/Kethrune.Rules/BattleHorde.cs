@@ -14,6 +14,27 @@ public sealed class BattleHorde
     public int TurnNumber;
     public int EncounterPosition;
 
+    /// <summary>The run's seed, dealt by the server when the run started; each wave's draws are worked out of it.</summary>
+    public int? Seed;
+
+    /// <summary>The damage each squad unit carried out of the last wave the server took, by entity id; null before any.</summary>
+    public Dictionary<string, int>? CarriedDamage;
+
+    /// <summary>
+    /// A run fought on by a new battle (the program started again mid-run) starts from the health the server's
+    /// fight of the run left, not the device's own: both sides then fight the wave from the same squad.
+    /// </summary>
+    public void ApplyCarriedDamage(IEnumerable<Slot> squad)
+    {
+        if (CarriedDamage == null) return;
+        foreach (var s in squad)
+            if (s.EntityId != null && CarriedDamage.TryGetValue(s.EntityId, out int damage))
+                s.CurrentHp = Math.Max(0, s.MaxHp - damage);
+    }
+
+    /// <summary>The seed of the wave the run stands on, or null for a run without a seed.</summary>
+    public int? WaveSeed => Seed is int s ? BattleSeeds.ForHordeWave(s, EncounterPosition + AdditionalWavesCompleted) : null;
+
     /// <summary>The encounter of every node of the run in order; null for rest and loot nodes.</summary>
     public List<BattleEncounter?> EncounterNodeList = new();
 

@@ -15,6 +15,12 @@ public sealed class BattleResult
     public int ManaInc;
     public int TurnNumber;
 
+    /// <summary>A horde wave's report: the player's inputs of that wave alone, in order.</summary>
+    public List<BattleInput>? WaveInputs;
+
+    /// <summary>A horde wave's report: how many waves the battle that fought it has fought, this one counted (1 for a new battle).</summary>
+    public int WaveOfBattle;
+
     /// <summary>Current HP per entity id, every team in order, every slot in slot order; a later duplicate wins.</summary>
     public Dictionary<string, object> HpUpdates => Build(s => s.CurrentHp);
 

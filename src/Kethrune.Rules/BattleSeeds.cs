@@ -8,6 +8,13 @@ public static class BattleSeeds
 {
     public static int ForMapBattle(int runSeed, int x, int y, int count) => Positive(Mix(Mix(Mix((uint)runSeed, (uint)x), (uint)y), (uint)count));
 
+    /// <summary>
+    /// A horde wave's seed, from the run's seed (dealt when the run starts) and the wave's place in the run (overflow
+    /// waves counted on). Each wave starts its draws afresh, so what a victory or a rest area draws between waves on
+    /// the device never shifts the next wave's rolls.
+    /// </summary>
+    public static int ForHordeWave(int hordeSeed, int position) => Positive(Mix(Mix((uint)hordeSeed, 0x484F5244u), (uint)position));
+
     // A fixed integer mix (no string or framework hash, whose values differ between processes).
     private static int Positive(uint h) => (int)(h & 0x7FFFFFFF);
 

@@ -134,14 +134,18 @@ public class EventsAndGearServiceTests
             o.Clock = clock;
         });
         var client = await SignedIn(server);
+        client.SessionId = "squad";
+        await client.PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
+        client.SessionId = "horde";
         static TestCall Call(string method, int seq, JsonObject args) => new("HordeService", method, seq, args);
 
         var reply = await client.PostAsync(
             Call("purchaseBuff", 1, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),     // no run yet
             Call("startHorde", 2, new JsonObject { ["mapName"] = "e_map_event_horde_tide", ["eventID"] = "e_events_sunken_vault" }),
-            Call("startHorde", 3, new JsonObject { ["mapName"] = "e_map_event_horde_tide", ["eventID"] = "e_events_horde_tide" }),
-            Call("endHordeEncounter", 4, new JsonObject { ["roundNumber"] = 0, ["waveNumber"] = 1, ["eventID"] = "e_events_horde_tide", ["xpMod"] = 1.0, ["hpUpdates"] = "{}" }),
-            Call("endHordeEncounter", 5, new JsonObject { ["roundNumber"] = 1, ["waveNumber"] = 2, ["eventID"] = "e_events_horde_tide", ["xpMod"] = 1.0, ["hpUpdates"] = "{}" }),
+            Call("startHorde", 3, new JsonObject { ["mapName"] = "e_map_event_horde_tide", ["eventID"] = "e_events_horde_tide" }));
+        var (first, _) = await HonestHorde.WinAsync(client, 4);
+        await HonestHorde.WinAsync(client, 5);
+        var bonuses = await client.PostAsync(
             Call("purchaseBuff", 6, new JsonObject { ["buffEntityID"] = "e_hordebonus_attack" }),     // the rest area's free one
             Call("purchaseBuff", 7, new JsonObject { ["buffEntityID"] = "e_hordebonus_defense" }),
             Call("purchaseBuff", 8, new JsonObject { ["buffEntityID"] = "e_hordebonus_magic" }),
@@ -149,11 +153,11 @@ public class EventsAndGearServiceTests
         Assert.Contains("No horde run", (string)reply.Data(1)["errorMessage"]!);
         Assert.Contains("No running horde event", (string)reply.Data(2)["errorMessage"]!);
         Assert.Equal("e_events_horde_tide", (string)reply.Data(3)["horde"]!["eventId"]!);
-        Assert.Equal((true, false), ((bool)reply.Data(4)["eventActive"]!, (bool)reply.Data(4)["eventOverTime"]!));
-        Assert.Contains("in force already", (string)reply.Data(6)["errorMessage"]!);
-        Assert.Empty(reply.Data(7));
-        Assert.Empty(reply.Data(8));
-        Assert.Contains("in force already", (string)reply.Data(9)["errorMessage"]!);
+        Assert.Equal((true, false), ((bool)first["eventActive"]!, (bool)first["eventOverTime"]!));
+        Assert.Contains("in force already", (string)bonuses.Data(6)["errorMessage"]!);
+        Assert.Empty(bonuses.Data(7));
+        Assert.Empty(bonuses.Data(8));
+        Assert.Contains("in force already", (string)bonuses.Data(9)["errorMessage"]!);
 
         // The end call spells its key "EventID".
         Assert.Empty((await client.PostAsync(Call("endHorde", 10, new JsonObject { ["EventID"] = "e_events_horde_tide" }))).Data(10));

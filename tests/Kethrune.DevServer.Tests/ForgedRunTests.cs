@@ -158,8 +158,8 @@ public class ForgedRunTests
 
         // One wave won, and the same end pays the map's 100 coins.
         client.SessionId = "one-wave";
-        await client.PostAsync(TestCall.Init(), Horde(1, "startHorde", start),
-            Horde(2, "endHordeEncounter", new JsonObject { ["roundNumber"] = 0, ["waveNumber"] = 1, ["eventID"] = "e_mission_skirmish_ruins", ["xpMod"] = 1, ["hpUpdates"] = "{}" }));
+        await client.PostAsync(TestCall.Init(), Horde(1, "startHorde", start));
+        await HonestHorde.WinAsync(client, 2);
         var waveWon = await StateAsync(client, "wave-won");
         client.SessionId = "ended-again";
         await client.PostAsync(Horde(1, "endHorde", new JsonObject { ["EventID"] = "e_mission_skirmish_ruins" }));

@@ -14,17 +14,16 @@ public class HordeRunServiceTests
 
     private static TestCall Horde(string method, int seq, JsonObject args) => new("HordeService", method, seq, args);
 
-    // The client reports the node it closed; a won wave carries the squad's health and mana.
-    private static TestCall Close(int seq, int round, bool won = true, string eventId = Event, string? killcounts = null, double xpMod = 1)
+    // The client reports the node it closed; a won wave (forged here: no inputs) carries the squad's health and mana.
+    private static TestCall Close(int seq, int round, bool won = true, string eventId = Event)
     {
-        var args = new JsonObject { ["roundNumber"] = round, ["waveNumber"] = 1, ["eventID"] = eventId, ["xpMod"] = xpMod };
+        var args = new JsonObject { ["roundNumber"] = round, ["waveNumber"] = 1, ["eventID"] = eventId, ["xpMod"] = 1 };
         if (won)
         {
             args["hpUpdates"] = "{}";
             args["playerMana"] = 4;
             args["manaInc"] = 2;
             args["turnNumber"] = 7 + round;
-            if (killcounts != null) args["killcounts"] = killcounts;
         }
         return Horde("endHordeEncounter", seq, args);
     }
@@ -40,6 +39,9 @@ public class HordeRunServiceTests
         var client = new BatchTestClient(server, user, token);
         // Listing the events joins the running ones: the event's records live there.
         await client.PostAsync(TestCall.Init(), new TestCall("EventsService", "getActiveEvents", 1, new JsonObject { ["allEventNames"] = "[]" }));
+        // A squad to fight the waves with.
+        client.SessionId = "squad";
+        await client.PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
         client.SessionId = "run";
         await client.PostAsync(TestCall.Init());
         return (server, client);
@@ -83,21 +85,30 @@ public class HordeRunServiceTests
         Store(server, "$.hordeState.nodes[0].data.loot[#]", """{"GrantType": "ResourceGrant", "EntityTemplateId": "e_resource_coin", "Quantity": 15}""");
 
         // Each node is paid once: the repeated report of the first wave, and a report of a node ahead, pay nothing.
-        await client.PostAsync(Close(2, 0), Close(3, 0), Close(4, 3), Close(5, 1));
+        await HonestHorde.WinAsync(client, 2);
+        var again = await client.PostAsync(Close(3, 0), Close(4, 3));
+        Assert.Contains("not 3", (string)again.Data(4)["errorMessage"]!);
+        var (_, second) = await HonestHorde.WinAsync(client, 5);
         var atRest = await Player(client, "at-rest");
         Assert.Equal(Wallet(before, Keys) - 1, Wallet(atRest, Keys));
         Assert.Equal(25 + 30, Wallet(atRest, Marks));
         Assert.Equal(Wallet(before, Coin), Wallet(atRest, Coin));
         var state = atRest["hordeState"]!;
+        // The fought waves the server keeps to fight again are not sent to the device.
+        Assert.False(atRest.ContainsKey(HordeReplayRecord.Key));
         Assert.Equal(2, (int)state["currentPosition"]!);
-        Assert.Equal((4, 2, 8), ((int)state["playerMana"]!, (int)state["manaInc"]!, (int)state["turnNumber"]!));
+        // The run keeps the mana and turns of the server's own fight.
+        Assert.Equal((second.PlayerMana, second.ManaInc, second.TurnNumber), ((int)state["playerMana"]!, (int)state["manaInc"]!, (int)state["turnNumber"]!));
         // Arriving at the rest area makes its first bonus free.
         Assert.Equal(new[] { "e_hordebonus_attack" }, state["currentBonuses"]!.AsArray().Select(b => (string)b!));
 
         // The rest area is left, the third wave won, the chest taken and the boss wave won twice (the second time as
         // the first overflow wave): the marks pass the table's 100, which pays its reward once.
-        var after = await client.PostAsync(Close(6, 2, won: false), Horde("purchaseBuff", 7, new JsonObject { ["buffEntityID"] = "e_hordebonus_magic" }),
-            Close(8, 3), Close(9, 4, won: false), Close(10, 5), Close(11, 5));
+        var after = await client.PostAsync(Close(6, 2, won: false), Horde("purchaseBuff", 7, new JsonObject { ["buffEntityID"] = "e_hordebonus_magic" }));
+        await HonestHorde.WinAsync(client, 8);
+        await client.PostAsync(Close(9, 4, won: false));
+        await HonestHorde.WinAsync(client, 10);
+        await HonestHorde.WinAsync(client, 11);
         Assert.Contains("not offered here", (string)after.Data(7)["errorMessage"]!);
         var end = await Player(client, "end");
         Assert.Equal(25 + 30 + 35 + 50 + 50, Wallet(end, Marks));
@@ -124,7 +135,6 @@ public class HordeRunServiceTests
         using var _ = server;
         // The server's own multiplier counts, not the one the client sends.
         server.Host.LiveSettings.Set("GLOBAL_MONSTER_XP_MOD", 2);
-        await client.PostAsync(new TestCall("UserService", "pickInitialCommander", 1, new JsonObject { ["entityId"] = "c1", ["entityTemplateId"] = "e_0001_kethrune_war_h1_1" }));
         var second = StartingState.Card("e_0001_kethrune_war_h1_1", "c2");
         second["persistentData"]!["LevelUp"]!["currentLevel"] = 3;
         Store(server, "$.squad.cards[#]", second.ToJsonString(), "deck_state", "deck_json");
@@ -134,9 +144,11 @@ public class HordeRunServiceTests
         var expected = before.Data(0)["deck"]!["squad"]!["cards"]!.AsArray().Select(c => c!.DeepClone().AsObject()).ToList();
         double gemsBefore = Wallet(before.Data(0)["player"]!.AsObject(), "e_resource_premiumgem");
 
-        // A horde wave counts no kills on the device: the five kills claimed by each hero give no bonus. The
-        // repeated report pays nothing; the second wave pays its share alone too.
-        await client.PostAsync(Close(2, 0, killcounts: """{"c1": 5, "c2": 5}""", xpMod: 100), Close(3, 0, killcounts: """{"c1": 5}"""), Close(4, 1));
+        // A horde wave's kills give no bonus, and the client's multiplier is not the server's. The repeated report
+        // pays nothing; the second wave pays its share alone too.
+        await HonestHorde.WinAsync(client, 2, args => args["xpMod"] = 100);
+        await client.PostAsync(Close(3, 0));
+        await HonestHorde.WinAsync(client, 4);
         var rules = new ServerBattleXp(server.Host.Content);
         int commanderLevels = 0;
         foreach (int wave in new[] { 0, 1 })
@@ -184,7 +196,8 @@ public class HordeRunServiceTests
         Assert.Contains("Unknown horde bonus", (string)reply.Data(9)["errorMessage"]!);
 
         // At the rest area, a bonus the wallet cannot pay for.
-        await client.PostAsync(Close(10, 0), Close(11, 1));
+        await HonestHorde.WinAsync(client, 10);
+        await HonestHorde.WinAsync(client, 11);
         Store(server, "$.wallet.e_resource_premiumgem", "14");
         client.SessionId = "poor";
         var poor = await client.PostAsync(TestCall.Init(), Horde("purchaseBuff", 1, new JsonObject { ["buffEntityID"] = "e_hordebonus_defense" }));
@@ -202,14 +215,66 @@ public class HordeRunServiceTests
         var open = await client.PostAsync(TestCall.Init(), Horde("startHorde", 1, new JsonObject { ["mapName"] = "e_map_skirmish_ruins", ["eventID"] = Mission }));
         Assert.NotNull(open.Data(1)["horde"]);
         // Waves 1 to 4 on the nodes, wave 5 the first overflow wave: the map's reward frequency is 5.
-        var waves = await client.PostAsync(Close(2, 0, eventId: Mission), Close(3, 1, eventId: Mission), Close(4, 2, false, Mission),
-            Close(5, 3, eventId: Mission), Close(6, 4, false, Mission), Close(7, 5, eventId: Mission), Close(8, 5, eventId: Mission));
-        Assert.All(new[] { 2, 3, 5, 7 }, seq => Assert.False(waves.Data(seq).ContainsKey("overflowLoot")));
-        var chest = waves.Data(8)["overflowLoot"]!;
+        var won = new List<JsonObject>();
+        foreach (int seq in new[] { 2, 3, 4, 5, 6, 7, 8 })
+        {
+            if (seq is 4 or 6) await client.PostAsync(Close(seq, seq - 2, false, Mission));
+            else won.Add((await HonestHorde.WinAsync(client, seq)).Reply);
+        }
+        Assert.All(won.Take(4), r => Assert.False(r.ContainsKey("overflowLoot")));
+        var chest = won[4]["overflowLoot"]!;
         Assert.Equal("e_loot_chest_event", (string)chest["details"]!["EntityTemplateId"]!);
-        Assert.True((bool)waves.Data(8)["eventActive"]!);
+        Assert.True((bool)won[4]["eventActive"]!);
         var player = await Player(client, "after");
         Assert.Equal(2, player["hordeState"]!["collectedLoot"]!.AsArray().Count);
         Assert.Null(player["events"]?[Mission]);
+    }
+
+    private static string StoredState(TestServer server)
+    {
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT (SELECT state_json FROM player_state) || (SELECT deck_json FROM deck_state);";
+        return (string)command.ExecuteScalar()!;
+    }
+
+    public static TheoryData<string, string> ForgedWaves => new()
+    {
+        { "a win claimed for a lost wave", "was lost" },
+        { "a wave skipped", "not 1" },
+        { "a wave passed unfought", "only by winning it" },
+        { "changed kills", "kills for c1" },
+        { "no inputs", "battleInputs is required" },
+        { "inputs of another fight", "does not replay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedWaves))]
+    public async Task AForgedWaveReportIsRefusedWithNothingPaidOrChanged(string forgery, string refusal)
+    {
+        var (server, client) = await SignedIn();
+        using var _ = server;
+        var start = (await client.PostAsync(Horde("startHorde", 1, new JsonObject { ["mapName"] = EventMap, ["eventID"] = Event }))).Data(1)["horde"]!;
+        bool lost = forgery == "a win claimed for a lost wave";
+        if (lost)
+            for (int i = 0; i < start["nodes"]![0]!["data"]!["squad"]!["cards"]!.AsArray().Count; i++)
+                Store(server, "$.hordeState.nodes[0].data.squad.cards[" + i + "].persistentData.statistics",
+                    """{"maxAttackIncrease": 5000, "maxMagicIncrease": 5000, "maxMaxHitpointsIncrease": 50000}""");
+        var (args, outcome) = HonestHorde.Fight(server, client.UserId);
+        Assert.Equal(!lost, outcome.Last.Won);
+        switch (forgery)
+        {
+            case "a wave skipped": args["roundNumber"] = 1; break;
+            case "a wave passed unfought": args.Remove("hpUpdates"); break;
+            case "changed kills": args["killcounts"] = new JsonObject { ["c1"] = outcome.Last.Kills["c1"] + 1 }.ToJsonString(); break;
+            case "no inputs": args.Remove("battleInputs"); break;
+            case "inputs of another fight": args["battleInputs"] = "[]"; break;
+        }
+        string before = StoredState(server);
+        var reply = (await client.PostAsync(new TestCall("HordeService", "endHordeEncounter", 2, args))).Data(2);
+        Assert.Contains(refusal, (string?)reply["errorMessage"] ?? "(accepted)");
+        Assert.Equal(before, StoredState(server));
+        // The refused report left the run as it stood: the wave's honest report is taken.
+        if (!lost) await HonestHorde.WinAsync(client, 3);
     }
 }

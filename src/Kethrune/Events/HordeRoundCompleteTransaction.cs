@@ -24,6 +24,10 @@ public sealed class HordeRoundCompleteTransaction : HordeServiceTransaction
             Args["manaInc"] = result.ManaInc;
             Args["turnNumber"] = result.TurnNumber;
             Args["killcounts"] = Json.Serialize(result.KillCounts);
+            // The wave's moves: the server fights the wave again from the run's seed and pays what that fight won.
+            Args["battleInputs"] = BattleInput.ToJson(result.WaveInputs ?? []).ToJsonString();
+            // 1 when this battle began at this wave (the program started again mid-run): the server starts its fight afresh there.
+            Args["battleWave"] = result.WaveOfBattle;
         }
     }
 

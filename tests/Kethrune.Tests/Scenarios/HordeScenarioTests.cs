@@ -51,6 +51,15 @@ public sealed class HordeScenarioTests : IDisposable
         return Convert.ToDouble(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A number worked out of the stored player state, e.g. "json_extract(state_json, '$.x')".</summary>
+    private long ServerNumber(string expression)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT " + expression + " FROM player_state;";
+        return Convert.ToInt64(command.ExecuteScalar() ?? -1, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Each stored squad card's level and experience in it.</summary>
     private Dictionary<string, (int Level, int Xp)> ServerSquadXp()
     {
@@ -155,10 +164,21 @@ public sealed class HordeScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 3, 30);
         Assert.Equal(3, Calls("endHordeEncounter"));
         Assert.Equal(2, ReportsWithHealth());
+        // The server fought both waves again from the run's seed and the inputs each report carried, and won them.
+        LocalServerGame.StepUntilEventsSettled(host, 30);
+        Assert.Equal(2, ServerNumber("json_extract(state_json, '$.hordeState.wavesWon')"));
+        Assert.Equal(2, ServerNumber("json_array_length(state_json, '$.hordeReplay.waves')"));
         Assert.Equal("Crypt-Background1:Background1", horde.CurrentActiveBackground);
         Assert.Equal("Crypt-Background1:Background1", battle.BackgroundShown);
         p.Wait(1f);
         p.Shot("wave-3");
+        // Wave 3 is fought under the rest area's bonus, which the server applies in its own fight of it too.
+        Assert.True(PlayWave(host, battle), "wave 3 was lost");
+        LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 4, 60);
+        LocalServerGame.StepUntilEventsSettled(host, 30);
+        Assert.Equal(3, ServerNumber("json_extract(state_json, '$.hordeState.wavesWon')"));
+        // The chest after it is found and closed before the run is left.
+        LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 5, 60);
 
         // The player leaves the run: the skirmish's end sequence, then the world map.
         LocalServerGame.StepUntilEventsSettled(host, 30);
@@ -246,6 +266,12 @@ public sealed class HordeScenarioTests : IDisposable
             Assert.Equal("Wave 2", battle.LastWaveBanner);
             Assert.Equal(2, battle.Engine!.FoeTeam!.Slots.Count);
             Assert.Equal(shown.OrderBy(p => p.Key), ShownSquadXp(battle).OrderBy(p => p.Key));
+            // The resumed wave is fought in a new battle from the health the server's fight left, and the server's
+            // fight of it, begun afresh there too, agrees and pays it.
+            Assert.True(PlayWave(host, battle), "the resumed wave 2 was lost");
+            LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 2, 60);
+            LocalServerGame.StepUntilEventsSettled(host, 30);
+            Assert.Equal(2, ServerNumber("json_extract(state_json, '$.hordeState.wavesWon')"));
         }
     }
 

@@ -310,14 +310,12 @@ public sealed partial class BattleScene : IHordeBattleScene
         }
         engine.Horde = horde.ToBattleHorde();
         var foe = MapBattle.FoeTeamOf(squad);
-        // Reported already: the engine is only to rebind the teams.
-        if (!engine.SetupNextHordeWave(foe, comingFromRest: true))
+        // Reported already: the engine is only to rebind the teams, as the server's replay of the run does.
+        if (!engine.BindHordeWave(foe))
         {
             handleHordeLost();
             return false;
         }
-        foreach (var s in foe.Slots)
-            if (s.ShowFilledHealthBar) s.RefillHp();
         SquadLayoutEngine.layoutRight(squad);
         foreach (var s in foe.Slots)
         {
@@ -545,9 +543,10 @@ public sealed partial class BattleScene : IHordeBattleScene
     {
         isHordeRoundEnded = true;
         m_finishAt = double.MaxValue;
-        engine.PlayerTeam?.Squad?.ResetLevelBonus();
         Input?.HideAbilityPrompt();
         if (engine.AutoBattle || GameState.Session.AutoBattleEnabled) DisableAutoBattle();
+        // As the server's replay closes a wave: lent levels end, auto-battle goes off.
+        engine.CloseHordeWave();
         Hud?.AutoBattle?.Entity.SetActive(false);
         // The bar comes back with the next wave.
         AbilityBar?.gameObject.SetActive(false);

@@ -33,11 +33,16 @@ public static class HordeBattle
         var environment = new BattleEnvironment();
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
         var encounter = node?.MapEncounter;
+        var run = horde.ToBattleHorde();
+        // A run taken up again fights on from the health the server's fight of it left.
+        run.ApplyCarriedDamage(squad.Slots);
         var engine = new BattleEngine(null, environment)
         {
             IsHordeBattle = true,
             AutoBattle = false,
-            Horde = horde.ToBattleHorde(),
+            Horde = run,
+            // The server fights each reported wave again from the run's seed and the wave's inputs.
+            Seed = run.WaveSeed,
             CurrentEvent = horde.IsSkirmish ? null : horde.EventEntityName,
             CurrentEncounter = encounter == null ? null : encounter.ToBattleEncounter(),
             IsFTUEBattle = MapBattle.IsFTUE(encounter?.EncounterTemplateId),

@@ -56,6 +56,10 @@ public sealed class Horde : IMapRun
     public int ManaInc;
     public int TurnNumber;
     public bool EventActive = true;
+    /// <summary>The run's seed, dealt by the server; the server fights each reported wave again from it.</summary>
+    public int? Seed;
+    /// <summary>The damage the server's fight of the run left on each squad unit ("squadDamage"); null before any wave.</summary>
+    public Dictionary<string, int>? CarriedDamage;
 
     private BattleHorde? m_battle;
     // The view's bonuses are rebuilt only when the run's change, so reading the view every frame costs nothing.
@@ -108,6 +112,9 @@ public sealed class Horde : IMapRun
         PlayerMana = OptionalShort(data, "playerMana", tuning?.InitialRoundMana ?? 0);
         ManaInc = OptionalShort(data, "manaInc", tuning?.ManaPerTurn ?? 0);
         TurnNumber = OptionalShort(data, "turnNumber", 0);
+        Seed = data.GetValueOrDefault("hordeSeed") is long or int or double ? JsonValues.ToInt(data["hordeSeed"]) : null;
+        CarriedDamage = data.GetValueOrDefault("squadDamage") is Dictionary<string, object?> damage
+            ? damage.ToDictionary(p => p.Key, p => JsonValues.ToInt(p.Value), StringComparer.Ordinal) : null;
 
         if (data.GetValueOrDefault("currentBonuses") is List<object?> bonuses)
             foreach (var b in bonuses)
@@ -355,6 +362,8 @@ public sealed class Horde : IMapRun
         };
         var view = m_battle;
         view.IsSkirmish = IsSkirmish;
+        view.Seed = Seed;
+        view.CarriedDamage = CarriedDamage;
         view.EventActive = EventActive;
         view.PlayerMana = PlayerMana;
         view.ManaInc = ManaInc;

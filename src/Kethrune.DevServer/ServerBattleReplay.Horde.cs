@@ -1,0 +1,241 @@
+using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
+
+namespace Kethrune.DevServer;
+
+/// <summary>One fought wave of a horde run as the server keeps it: where the run stood, the bonuses in force, the squad's levels and the player's inputs.
+/// 
+/// <paramref name="Fresh"/>: the device fought it in a battle begun at that wave (the program started again mid-run).</summary>
+public sealed record HordeWaveRecord(int Position, IReadOnlyList<string> Bonuses, JsonObject? Levels, IReadOnlyList<BattleInput> Inputs, bool Fresh = false);
+
+/// <summary>What the replay of a horde run came to: its last wave's outcome and the mana and turn count it left.</summary>
+public sealed record HordeReplayOutcome(BattleReplayOutcome Last, int PlayerMana, int ManaInc, int TurnNumber, int Moves = 0, IReadOnlyDictionary<string, int>? Damage = null)
+{
+    public static HordeReplayOutcome Failed(string error) => new(BattleReplayOutcome.Failed(error), 0, 0, 0);
+}
+
+/// <summary>The player's record of a horde run's fought waves ("hordeReplay"), kept beside the run, which the server fights again.</summary>
+public static class HordeReplayRecord
+{
+    public const string Key = "hordeReplay";
+
+    /// <summary>The stored waves in order; null when an entry does not read.</summary>
+    public static List<HordeWaveRecord>? Waves(JsonObject record)
+    {
+        var waves = new List<HordeWaveRecord>();
+        foreach (var w in (record["waves"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            if (BatchArgs.Int(w, "position") is not int p || BattleInput.Parse(w["inputs"]) is not { } inputs)
+                return null;
+            waves.Add(new HordeWaveRecord(p, Bonuses(w["bonuses"]), w["levels"] as JsonObject, inputs, BatchArgs.Bool(w, "fresh") == true));
+        }
+        return waves;
+    }
+
+    /// <summary>The bonus ids of a stored list.</summary>
+    public static List<string> Bonuses(JsonNode? node) =>
+        (node as JsonArray ?? []).Select(b => b is JsonValue v && v.TryGetValue(out string? s) ? s : null).OfType<string>().ToList();
+
+    /// <summary>Each run card's levels as the server holds them now: those it fights the reported wave at.</summary>
+    public static JsonObject LevelsOf(JsonObject squad, JsonObject deck)
+    {
+        var held = (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>().Where(c => c["id"] is not null)
+            .GroupBy(c => (string)c["id"]!).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal) ?? [];
+        var levels = new JsonObject();
+        foreach (var card in (squad["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
+            if ((string?)card["id"] is { } id && held.TryGetValue(id, out var now) && now["persistentData"]?["LevelUp"] is JsonObject level)
+                levels[id] = level.DeepClone();
+        return levels;
+    }
+}
+
+public sealed partial class ServerBattleReplay
+{
+    /// <summary>
+    /// Fights a horde run again from its first fought wave to the one just reported, in one engine as the device
+    /// does: the squad carries its health, mana, turn count and cooldowns from wave to wave; between waves the squad's
+    /// lent levels end, auto-battle is switched off, the levels the server granted take effect, and the next wave's
+    /// foes are bound under the bonuses then in force. Every wave before the last must have been won.
+    /// </summary>
+    public HordeReplayOutcome PlayHorde(JsonObject horde, JsonObject squad, IReadOnlyList<HordeWaveRecord> waves, bool skirmish, double captureMod, double capacity)
+    {
+        if (waves.Count == 0) return HordeReplayOutcome.Failed("no wave to fight");
+        if (BatchArgs.Int(horde, "hordeSeed") is not int seed) return HordeReplayOutcome.Failed("the run has no seed");
+        if (horde["nodes"] is not JsonArray nodes || nodes.Count == 0) return HordeReplayOutcome.Failed("the run has no nodes");
+        try
+        {
+            var host = new Host(rules, captureMod);
+            int last = nodes.Count - 1;
+            JsonObject? DataAt(int position) => nodes[Math.Min(position, last)] is JsonObject n && (string?)n["type"] == "encounter" ? n["data"] as JsonObject : null;
+            var run = new BattleHorde
+            {
+                IsSkirmish = skirmish,
+                Seed = seed,
+                EncounterNodeList = nodes.Select(n => n is JsonObject o && (string?)o["type"] == "encounter" && o["data"] is JsonObject d ? EncounterOf(d) : null).ToList(),
+                PlayerMana = rules.Tuning.InitialRoundMana,
+                ManaInc = rules.Tuning.ManaPerTurn,
+                OverflowBattleMultiplier = OverflowMultiplier((string?)horde["mapName"]),
+            };
+            void StandOn(HordeWaveRecord wave)
+            {
+                run.EncounterPosition = Math.Min(wave.Position, last);
+                run.AdditionalWavesCompleted = Math.Max(0, wave.Position - last);
+                run.CurrentBonusObjects = wave.Bonuses.Select(Bonus).OfType<HordeBonus>().ToList();
+            }
+
+            BattleEngine? engine = null;
+            Squad own = new();
+            BattleTeam? playerTeam = null;
+            // A battle begun at a wave: the first, or one the device took up again; then the squad starts from the
+            // mana, turns and damage the server's fight so far left.
+            string? Begin(HordeWaveRecord wave, JsonObject data, (int Mana, int Inc, int Turn, Dictionary<string, int> Damage)? carried)
+            {
+                StandOn(wave);
+                own = Build(host, WithLevels(squad, wave.Levels), playerOwned: true);
+                var foes = Build(host, data["squad"] as JsonObject, playerOwned: false);
+                if (own.Slots.Count == 0 || foes.Slots.Count == 0) return "no squad or no foes to fight";
+                run.PlayerMana = carried?.Mana ?? rules.Tuning.InitialRoundMana;
+                run.ManaInc = carried?.Inc ?? rules.Tuning.ManaPerTurn;
+                run.TurnNumber = carried?.Turn ?? 0;
+                run.CarriedDamage = carried?.Damage;
+                var environment = new BattleEnvironment { Host = host };
+                if (capacity > 0) environment.PlayerManaCapacity = capacity;
+                var e = ServerBattleRules.Plain(data);
+                engine = new BattleEngine(new HeadlessBattlePresentation(), environment)
+                {
+                    IsHordeBattle = true,
+                    AutoBattle = false,
+                    Horde = run,
+                    CurrentEvent = skirmish ? null : (string?)horde["eventId"],
+                    CurrentEncounter = EncounterOf(data),
+                    IsFTUEBattle = ((string?)data["encounterTemplateId"])?.ToUpperInvariant().Contains("FTUE", StringComparison.Ordinal) == true,
+                    ShowPlayerBuffAnimations = e.SafeGetBool("ShowPlayerBuffs", false),
+                    ShowEnemyBuffAnimations = e.SafeGetBool("ShowEnemyBuffs", false),
+                    Seed = run.WaveSeed,
+                };
+                playerTeam = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Lineup = own };
+                var foeTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = foes };
+                // The run starts with the squad at full health.
+                foreach (var s in own.Slots) s.RefillHp();
+                run.ApplyCarriedDamage(own.Slots);
+                foreach (var s in own.Slots)
+                {
+                    s.PrepareForEncounter();
+                    s.KillCount = 0;
+                }
+                foreach (var s in foes.Slots)
+                    if (s.ShowFilledHealthBar) s.RefillHp();
+                engine.SimulateBattle(playerTeam, foeTeam);
+                return null;
+            }
+
+            for (int i = 0; i < waves.Count; i++)
+            {
+                var wave = waves[i];
+                if (DataAt(wave.Position) is not { } data) return HordeReplayOutcome.Failed("the wave at " + wave.Position + " is no fight");
+                if (i > 0 && wave.Position <= waves[i - 1].Position) return HordeReplayOutcome.Failed("the waves are out of order");
+                if (i == 0 || wave.Fresh)
+                {
+                    if (Begin(wave, data, i == 0 ? null : (playerTeam!.CurrentMana, playerTeam.ManaInc, engine!.NumWaves, DamageOf(own))) is { } refused)
+                        return HordeReplayOutcome.Failed(refused);
+                }
+                else
+                {
+                    // The last wave's end, as the scene closes it.
+                    engine!.CloseHordeWave();
+                    Relevel(own, WithLevels(squad, wave.Levels));
+                    StandOn(wave);
+                    engine.CurrentEncounter = EncounterOf(data);
+                    engine.EncounterEvents.initEncounter(engine.CurrentEncounter);
+                    var next = Build(host, data["squad"] as JsonObject, playerOwned: false);
+                    if (next.Slots.Count == 0) return HordeReplayOutcome.Failed("the wave at " + wave.Position + " has no foes");
+                    var nextTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = next };
+                    if (!engine.BindHordeWave(nextTeam)) return HordeReplayOutcome.Failed("the next wave cannot be set up");
+                    // The walk-in is over: the fight opens again with the wave's buff round.
+                    engine.Tick(engine.Time + BattleReplay.Step);
+                    engine.buffRound();
+                }
+                if (BattleReplay.Play(engine!, wave.Inputs) is { } error) return HordeReplayOutcome.Failed("wave " + (i + 1) + ": " + error);
+                if (!engine!.PlayerWon && i < waves.Count - 1) return HordeReplayOutcome.Failed("wave " + (i + 1) + " was lost");
+            }
+            var kills = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var s in own.Slots.Concat(engine!.FoeTeam!.Slots))
+                if (s.EntityId != null && !s.Minion) kills[s.EntityId] = s.KillCount;
+            var outcome = new BattleReplayOutcome(engine.PlayerWon, kills, []);
+            return new HordeReplayOutcome(outcome, playerTeam!.CurrentMana, playerTeam.ManaInc, engine.NumWaves, engine.MoveCount, DamageOf(own));
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException or KeyNotFoundException
+                                       or IndexOutOfRangeException or FormatException or InvalidCastException)
+        {
+            return HordeReplayOutcome.Failed("the run cannot be set up: " + ex.Message);
+        }
+    }
+
+    private static Dictionary<string, int> DamageOf(Squad own)
+    {
+        var damage = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var s in own.Slots)
+            if (s.EntityId != null && !s.Minion) damage[s.EntityId] = s.DamageTaken;
+        return damage;
+    }
+
+    /// <summary>An encounter node's data as the battle reads it, with the device's defaults.</summary>
+    private BattleEncounter EncounterOf(JsonObject encounter)
+    {
+        var e = ServerBattleRules.Plain(encounter);
+        return new BattleEncounter
+        {
+            StartingMana = (short)e.SafeGetInt("startingMana", rules.Tuning.InitialRoundMana),
+            MaxMana = (short)e.SafeGetInt("maxMana", rules.ManaCapacity),
+            ManaInc = (short)e.SafeGetInt("manaInc", rules.Tuning.ManaPerTurn),
+            FoeInitiative = e.SafeGetInt("FoeInitiative", 0),
+            EncounterTemplateId = (string?)encounter["encounterTemplateId"],
+            IsBossFight = e.SafeGetBool("IsBossFight", false),
+            Ambush = encounter.ContainsKey("Ambush"),
+            EncounterEvents = e.GetValueOrDefault("EncounterEvents") as List<object?>,
+            PlayerStartingMana = e.SafeGetInt("PlayerStartingMana", rules.Tuning.InitialRoundMana),
+        };
+    }
+
+    // The device keeps the map's multiplier as a single-precision number (one tenth when the map says none).
+    private double OverflowMultiplier(string? mapName) =>
+        (float)(rules.Content.ComponentOf(mapName, "Map") is { } map && BatchArgs.Number(map, "OverflowBattleMultiplier") is double m ? m : 0.1f);
+
+    private HordeBonus? Bonus(string id)
+    {
+        var c = rules.Content.ComponentOf(id, "HordeBonusBuff");
+        if (c is null) return null;
+        double value = BatchArgs.Number(c, "Value") ?? 0;
+        return new HordeBonus
+        {
+            TargetAttribute = (string?)c["TargetAttribute"],
+            ValueType = (string?)c["ValueType"],
+            Value = value is >= short.MinValue and <= short.MaxValue ? (int)value : 0,
+        };
+    }
+
+    /// <summary>The squad's cards with each one's levels as they stood when the wave was fought.</summary>
+    private static JsonObject WithLevels(JsonObject squad, JsonObject? levels)
+    {
+        if (levels is null || levels.Count == 0) return squad;
+        var copy = (JsonObject)squad.DeepClone();
+        foreach (var card in (copy["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
+        {
+            if ((string?)card["id"] is not { } id || levels[id] is not JsonObject level) continue;
+            if (card["persistentData"] is not JsonObject data) card["persistentData"] = data = new JsonObject();
+            data["LevelUp"] = level.DeepClone();
+        }
+        return copy;
+    }
+
+    // A hero levelled between waves fights the next one at its new level, keeping the damage it has taken.
+    private void Relevel(Squad own, JsonObject squad)
+    {
+        var cards = (squad["cards"] as JsonArray)?.OfType<JsonObject>().ToDictionary(c => (string?)c["id"] ?? "", StringComparer.Ordinal) ?? [];
+        foreach (var s in own.Slots)
+            if (s.Unit is ServerBattleUnit unit && unit.EntityId is { } id && cards.TryGetValue(id, out var card)
+                && new ServerBattleUnit(rules, card) is var fresh && fresh.Level != unit.Level)
+                s.Unit = fresh;
+    }
+}
