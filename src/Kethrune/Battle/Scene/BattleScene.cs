@@ -728,6 +728,39 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     public void ShowSpeech(Slot unit, string text, Color colour) => ShowStatus(unit, text, colour);
 
+    private readonly Dictionary<BattleUnitView, List<BattleStatusText>> m_statuses = new();
+
+    /// <summary>
+    /// An ability's status text: above the rows the damage numbers use, so it never covers the health bar or a
+    /// number; a second text on the same unit while the first still shows takes the line above it.
+    /// </summary>
+    public void ShowAbilityStatus(Slot unit, AbilityComponent ability, AbilityStatus status)
+    {
+        var view = ViewOf(unit);
+        if (view == null || string.IsNullOrEmpty(status.Text)) return;
+        var colour = StatusColour(ability, status);
+        if (!m_statuses.TryGetValue(view, out var shown)) m_statuses[view] = shown = new List<BattleStatusText>();
+        shown.RemoveAll(t => !t.IsAlive);
+        float y = BaseOfFlyups(view) + FLYUP_ROWS * DamageFlyup.RowHeight + shown.Count * BattleStatusText.LINE_HEIGHT;
+        var text = BattleStatusText.Show(Stage, new Vector3(view.X, y, -1750), status.Text, colour);
+        shown.Add(text);
+        if (status.IconTemplateId is { } id) text.ShowIcon(id);
+    }
+
+    /// <summary>The tint of a status: its effect's tint read with the status's affinity and statistic; white without one.</summary>
+    public static Color StatusColour(AbilityComponent ability, AbilityStatus status)
+    {
+        var fx = status.Tint switch
+        {
+            StatusTint.Hit => ability.HitEffect,
+            StatusTint.Discharge => ability.DischargeEffect,
+            _ => null,
+        };
+        string? tint = fx?.PrimaryEffect?.Tint;
+        if (string.IsNullOrEmpty(tint)) return Color.White;
+        return (ServiceLocator.Color ?? new ColorManager()).HexToRGB(tint, status.Affinity, status.Attribute);
+    }
+
     public void ShowStatus(Slot unit, string text, BattleColour colour) => ShowStatus(unit, text, ToColor(colour));
 
     public void ShowSpeech(Slot unit, string text, BattleColour colour) => ShowStatus(unit, text, ToColor(colour));
