@@ -685,7 +685,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         });
     }
 
-    public void Update(BattleEngine engine) { }
+    public void Update(BattleEngine engine) => Hud?.SyncBuffIcons(engine);
 
     public void ShowDamage(Slot unit, AbilityComponent? ability, AbilityUseDetails details)
     {
