@@ -719,32 +719,30 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     public void ShowStatus(Slot unit, string text) => ShowStatus(unit, text, Color.White);
 
-    public void ShowStatus(Slot unit, string text, Color colour)
-    {
-        var view = ViewOf(unit);
-        if (view == null || string.IsNullOrEmpty(text)) return;
-        BattleStatusText.Show(Stage, new Vector3(view.X, view.Y + 230, -1750), text, colour);
-    }
+    public void ShowStatus(Slot unit, string text, Color colour) => ShowStatusText(unit, text, colour);
 
     public void ShowSpeech(Slot unit, string text, Color colour) => ShowStatus(unit, text, colour);
 
-    private readonly Dictionary<BattleUnitView, List<BattleStatusText>> m_statuses = new();
+    private readonly Dictionary<BattleUnitView, BattleStatusText> m_statuses = new();
 
-    /// <summary>
-    /// An ability's status text: above the rows the damage numbers use, so it never covers the health bar or a
-    /// number; a second text on the same unit while the first still shows takes the line above it.
-    /// </summary>
+    /// <summary>An ability's status text (a stolen amount with its resource's icon), tinted by the ability's effect.</summary>
     public void ShowAbilityStatus(Slot unit, AbilityComponent ability, AbilityStatus status)
     {
+        var text = ShowStatusText(unit, status.Text, StatusColour(ability, status));
+        if (text != null && status.IconTemplateId is { } id) text.ShowIcon(id);
+    }
+
+    /// <summary>
+    /// A unit's one status text, above the rows the damage numbers use so it covers neither the health bar nor a
+    /// number; a new text replaces the one still showing.
+    /// </summary>
+    public BattleStatusText? ShowStatusText(Slot unit, string text, Color colour)
+    {
         var view = ViewOf(unit);
-        if (view == null || string.IsNullOrEmpty(status.Text)) return;
-        var colour = StatusColour(ability, status);
-        if (!m_statuses.TryGetValue(view, out var shown)) m_statuses[view] = shown = new List<BattleStatusText>();
-        shown.RemoveAll(t => !t.IsAlive);
-        float y = BaseOfFlyups(view) + FLYUP_ROWS * DamageFlyup.RowHeight + shown.Count * BattleStatusText.LINE_HEIGHT;
-        var text = BattleStatusText.Show(Stage, new Vector3(view.X, y, -1750), status.Text, colour);
-        shown.Add(text);
-        if (status.IconTemplateId is { } id) text.ShowIcon(id);
+        if (view == null || string.IsNullOrEmpty(text)) return null;
+        if (m_statuses.TryGetValue(view, out var old) && old.IsAlive) old.gameObject.Destroy();
+        float y = BaseOfFlyups(view) + FLYUP_ROWS * DamageFlyup.RowHeight;
+        return m_statuses[view] = BattleStatusText.Show(Stage, new Vector3(view.X, y, -1750), text, colour);
     }
 
     /// <summary>The tint of a status: its effect's tint read with the status's affinity and statistic; white without one.</summary>
@@ -978,7 +976,28 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip);
     }
 
-    public void OpenPopup(BattlePopupRequest request) => GameLog.info("Battle popup " + request.Kind + ": " + request.Title, Section);
+    /// <summary>
+    /// Opens what the battle asks for: the quick purchase of an item (its close calls back the named battle method,
+    /// bought or not) or a one-button popup. One that cannot open is logged and, for a purchase, the callback still runs.
+    /// </summary>
+    public void OpenPopup(BattlePopupRequest request)
+    {
+        GameLog.info("Battle popup " + request.Kind + ": " + request.Title, Section);
+        switch (request.Kind)
+        {
+            case BattlePopupKind.ImpulseBuy when !string.IsNullOrEmpty(request.ItemTemplateId):
+                if (global::Kethrune.Shop.ImpulseBuyPopup.Open(request.ItemTemplateId!, gameObject, request.CallbackName ?? "", request.Title, request.Body) != null) return;
+                GameLog.error("The purchase of " + request.ItemTemplateId + " could not open", Section);
+                if (!string.IsNullOrEmpty(request.CallbackName)) Messages.Send(gameObject, request.CallbackName!);
+                return;
+            default:
+                if (OKPopupBehavior.Open(request.Title, request.Body) == null) GameLog.error("The popup '" + request.Title + "' could not open", Section);
+                return;
+        }
+    }
+
+    /// <summary>A purchase offered during a capture has closed: the capture chances are shown afresh.</summary>
+    public void UpdateCaptureRates() => Engine?.UpdateCaptureRates();
 
     /// <summary>The battle has a winner: the winners cheer, the outcome shows, the results are reported.</summary>
     public void BattleOver(BattleEngine engine)
