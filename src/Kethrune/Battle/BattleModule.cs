@@ -19,6 +19,7 @@ public sealed class BattleModule : IGameModule
         SampleBattle.Register(context);
         Outcome.BattleOutcomeShowcase.Register(context);
         RaidPvpShowcase.Register(context);
+        BattleStatusShowcase.Register(context);
         // Over whatever screens the modules before registered, once per host.
         context.OnRootScene(static _ =>
         {

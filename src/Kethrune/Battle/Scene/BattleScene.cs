@@ -733,15 +733,15 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     }
 
     /// <summary>
-    /// A unit's one status text, above the rows the damage numbers use so it covers neither the health bar nor a
-    /// number; a new text replaces the one still showing.
+    /// A unit's one status text, just over its own health bar: higher, a front unit's text would cover the bar of the
+    /// unit behind it. A new text replaces the one still showing.
     /// </summary>
     public BattleStatusText? ShowStatusText(Slot unit, string text, Color colour)
     {
         var view = ViewOf(unit);
         if (view == null || string.IsNullOrEmpty(text)) return null;
         if (m_statuses.TryGetValue(view, out var old) && old.IsAlive) old.gameObject.Destroy();
-        float y = BaseOfFlyups(view) + FLYUP_ROWS * DamageFlyup.RowHeight;
+        float y = BaseOfFlyups(view);
         return m_statuses[view] = BattleStatusText.Show(Stage, new Vector3(view.X, y, -1750), text, colour);
     }
 
