@@ -653,7 +653,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     public void PlaySequence(BattleEngine engine, BattleSequence sequence)
     {
         CurrentSequence = sequence.IsSpecial
-            ? EventedAttackAnimationSequence.Start<AbilityAttackAnimationSequence>(this, sequence)
+            ? EventedAttackAnimationSequence.Start<SpecialAttackAnimationSequence>(this, sequence)
             : EventedAttackAnimationSequence.Start<EventedAttackAnimationSequence>(this, sequence);
     }
 
