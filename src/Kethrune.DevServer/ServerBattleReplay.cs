@@ -29,6 +29,9 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         public override AbilityComponent? Ability(string templateId) =>
             _abilities.TryGetValue(templateId, out var a) ? a : _abilities[templateId] = rules.Ability(templateId);
 
+        // A steal takes only loot naming a known template, as on the device, so both keep the same looted foes.
+        public override bool IsKnownTemplate(string templateId) => rules.Content.Templates.ContainsKey(templateId);
+
         public override IBattleUnit? CreateUnit(string templateId) =>
             rules.Content.Templates.ContainsKey(templateId) ? new ServerBattleUnit(rules, StartingState.Card(templateId, "minion_" + templateId)) : null;
 

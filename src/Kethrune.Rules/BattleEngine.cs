@@ -733,13 +733,10 @@ public sealed partial class BattleEngine
                     if (victim.CurrentHp > victim.MaxHp) victim.CurrentHp = victim.MaxHp;
                     break;
                 case AbilityComponent.ABILITY_TYPE_STEAL:
-                    if (victim.LootItem != null && !IsHordeBattle && victim.LootItem.SafeGetDouble("Quantity", 0) >= 1)
-                    {
-                        LootedEnemies.Add(victim);
-                        victim.LootItem = null;
-                    }
+                    Steal(attacker, victim, r.Ability);
                     break;
                 case AbilityComponent.ABILITY_TYPE_BIND:
+                    AnnounceCapture(attacker, victim, r.Ability);
                     if (victim.Captured)
                     {
                         Presentation.ShowHealth(victim, true);
@@ -767,6 +764,7 @@ public sealed partial class BattleEngine
                 case AbilityComponent.ABILITY_TYPE_STUN:
                 case AbilityComponent.ABILITY_TYPE_DAMAGE_OVER_TIME:
                 case AbilityComponent.ABILITY_TYPE_HEAL_OVER_TIME:
+                    ShowStatusOf(r.Ability, d, attacker, victim, seq.speedUp);
                     break;
                 default:
                 {
@@ -783,6 +781,37 @@ public sealed partial class BattleEngine
                 }
             }
         }
+    }
+
+    private string StatusLookup(string key, params (string Name, string? Value)[] parameters) =>
+        Host.TextWithParams(key, AbilityStatusText.SHEET, parameters);
+
+    /// <summary>The status text of a result that shows no number, over the victim or, for a drain, the attacker.</summary>
+    private void ShowStatusOf(AbilityComponent ability, AbilityUseDetails d, Slot? attacker, Slot victim, bool speedUp)
+    {
+        if (AbilityStatusText.For(ability, d, attacker?.Affinity, speedUp, StatusLookup) is not { } status) return;
+        var on = status.OnAttacker ? attacker : victim;
+        if (on != null) Presentation.ShowAbilityStatus(on, ability, status);
+    }
+
+    /// <summary>A steal takes the victim's loot (not in a horde) when it names a known resource, and shows the amount on the thief.</summary>
+    private void Steal(Slot? attacker, Slot victim, AbilityComponent ability)
+    {
+        if (victim.LootItem == null || IsHordeBattle) return;
+        int quantity = (int)victim.LootItem.SafeGetDouble("Quantity", 0);
+        string id = victim.LootItem.TryGetValue("EntityTemplateId", out var raw) ? Convert.ToString(raw, System.Globalization.CultureInfo.InvariantCulture) ?? "" : "";
+        if (quantity < 1 || !Host.IsKnownTemplate(id)) return;
+        LootedEnemies.Add(victim);
+        Host.GrantStolen(id, quantity);
+        victim.LootItem = null;
+        if (attacker != null) Presentation.ShowAbilityStatus(attacker, ability, AbilityStatusText.Stolen(quantity, id, attacker.Affinity, ability.TargetAttribute));
+    }
+
+    /// <summary>A capture's outcome over the foe: caught or broke free.</summary>
+    private void AnnounceCapture(Slot? attacker, Slot victim, AbilityComponent ability)
+    {
+        string text = victim.Captured ? BattleCaptureLabels.CaptureSuccessFlyupLabel(Host) : BattleCaptureLabels.CaptureFailedFlyupLabel(Host);
+        Presentation.ShowAbilityStatus(victim, ability, new AbilityStatus(false, text, StatusTint.Hit, attacker?.Affinity, ability.TargetAttribute));
     }
 
     /// <summary>A sequence reports one of its named callbacks; callbacks of a finished sequence are ignored.</summary>

@@ -95,6 +95,15 @@ public class BattleHost
     /// <summary>A text of the language sheets; the key itself without one.</summary>
     public virtual string Text(string key, string? sheet = null) => key;
 
+    /// <summary>A text from a sheet with its "{name}" parameters filled in.</summary>
+    public virtual string TextWithParams(string key, string sheet, params (string Name, string? Value)[] parameters) => Text(key, sheet);
+
+    /// <summary>Whether a stolen loot id names a known template; only those are taken.</summary>
+    public virtual bool IsKnownTemplate(string templateId) => templateId.Length > 0;
+
+    /// <summary>A steal grants the stolen resource to the player on the device (the server grants its own from the replay).</summary>
+    public virtual void GrantStolen(string templateId, int quantity) { }
+
     /// <summary>More roster room can be bought as the item named.</summary>
     public virtual bool CanBuyRosterSpace(string item) => false;
 

@@ -61,6 +61,14 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation
 
     public void ShowStatus(Slot unit, string text, BattleColour colour) => Statuses.Add((unit, text, colour));
 
+    public readonly List<(Slot Unit, AbilityStatus Status)> AbilityStatuses = new();
+
+    public void ShowAbilityStatus(Slot unit, AbilityComponent ability, AbilityStatus status)
+    {
+        AbilityStatuses.Add((unit, status));
+        ShowStatus(unit, status.Text);
+    }
+
     public void PlaySound(string clipName) => Sounds.Add(clipName);
 
     public void OpenPopup(BattlePopupRequest request) => Popups.Add(request);

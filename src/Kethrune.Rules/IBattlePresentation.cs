@@ -28,6 +28,9 @@ public interface IBattlePresentation
     /// <summary>A status text over a unit in a given colour.</summary>
     void ShowStatus(Slot unit, string text, BattleColour colour) => ShowStatus(unit, text);
 
+    /// <summary>An ability's status text (a buff, a stun, a ward...) on a unit, tinted by the ability's effect.</summary>
+    void ShowAbilityStatus(Slot unit, AbilityComponent ability, AbilityStatus status) => ShowStatus(unit, status.Text);
+
     void PlaySound(string clipName) { }
 
     void OpenPopup(BattlePopupRequest request) { }

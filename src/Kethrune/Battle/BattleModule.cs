@@ -21,6 +21,7 @@ public sealed class BattleModule : IGameModule
         Outcome.BattleOutcomeShowcase.Register(context);
         RaidPvpShowcase.Register(context);
         Scene.HordeScreensShowcase.Register(context);
+        BattleStatusShowcase.Register(context);
         // Over whatever screens the modules before registered, once per host.
         context.OnRootScene(static _ =>
         {

@@ -85,11 +85,11 @@ public sealed class BattleSceneSetupTests : IDisposable
     {
         var victims = new List<Vector3> { new(900, 400, -300), new(960, 330, -450), new(1030, 470, -150) };
         var aimed = victims[1];
-        Assert.Equal(victims, AbilityAttackAnimationSequence.AttackEffectPoints("AllStatic", victims, aimed, false, new Random(1)));
+        Assert.Equal(victims, SpecialAttackAnimationSequence.AttackEffectPoints("AllStatic", victims, aimed, false, new Random(1)));
         Assert.Equal(new[] { new Vector3(SquadLayoutEngine.LeftGroupCenter, SquadLayoutEngine.VerticalCenter, -450) },
-            AbilityAttackAnimationSequence.AttackEffectPoints("Center", victims, aimed, true, new Random(1)));
-        Assert.Equal(new[] { aimed }, AbilityAttackAnimationSequence.AttackEffectPoints("Hit", victims, aimed, false, new Random(1)));
-        var storm = AbilityAttackAnimationSequence.AttackEffectPoints("Storm", victims, aimed, false, new Random(1));
+            SpecialAttackAnimationSequence.AttackEffectPoints("Center", victims, aimed, true, new Random(1)));
+        Assert.Equal(new[] { aimed }, SpecialAttackAnimationSequence.AttackEffectPoints("Hit", victims, aimed, false, new Random(1)));
+        var storm = SpecialAttackAnimationSequence.AttackEffectPoints("Storm", victims, aimed, false, new Random(1));
         Assert.Equal(6, storm.Count);
         for (int k = 0; k < 6; k++)
         {
@@ -114,11 +114,11 @@ public sealed class BattleSceneSetupTests : IDisposable
         using var log = new GameLogCapture();
         var scene = Show(SampleBattle.Create());
         int mostEffects = 0;
-        AbilityAttackAnimationSequence? strike = null;
+        SpecialAttackAnimationSequence? strike = null;
         for (int i = 0; i < 60 * 600 && !scene.Finished; i++)
         {
             _f.S.Host.Step();
-            if (scene.CurrentSequence is AbilityAttackAnimationSequence { Ability.TemplateId: "e_ability_war_strike" } volley)
+            if (scene.CurrentSequence is SpecialAttackAnimationSequence { Ability.TemplateId: "e_ability_war_strike" } volley)
             {
                 mostEffects = Math.Max(mostEffects, volley.AttackFX.Count);
                 strike = volley;

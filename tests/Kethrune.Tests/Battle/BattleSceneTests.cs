@@ -168,7 +168,7 @@ public sealed class BattleSceneTests : IDisposable
             Host.Step();
         }
         Assert.True(sequence.isDone);
-        double limit = sequence is AbilityAttackAnimationSequence ? AbilityAttackAnimationSequence.ABILITY_STALL_SECONDS : EventedAttackAnimationSequence.ATTACK_STALL_SECONDS;
+        double limit = sequence is SpecialAttackAnimationSequence ? SpecialAttackAnimationSequence.SPECIAL_STALL_SECONDS : EventedAttackAnimationSequence.ATTACK_STALL_SECONDS;
         Assert.InRange(scene.Now - started, limit - 0.1, limit + 0.2);
         Assert.True(sequence.Sequence.ResultsApplied);
         Assert.True(sequence.Sequence.Finished);

@@ -64,6 +64,13 @@ public sealed class GameBattleHost : BattleHost
 
     public override string Text(string key, string? sheet = null) => sheet == null ? QZ.Loc(key) : QZ.Loc(key, sheet);
 
+    public override string TextWithParams(string key, string sheet, params (string Name, string? Value)[] parameters) =>
+        QZ.LocWithParams(key, sheet, parameters.Select(p => new KeyValuePair<string, string?>(p.Name, p.Value)));
+
+    public override bool IsKnownTemplate(string templateId) => Templates?.getEntityTemplateByName(templateId, true) != null;
+
+    public override void GrantStolen(string templateId, int quantity) => GameState.Player?.GrantResource(templateId, quantity);
+
     public override bool CanBuyRosterSpace(string item) => GameServices.Get<IShop>().MarketRequirementsMet(item);
 
     // A capture in an event's mission (tutorial maps aside) is counted for that event's kind too.

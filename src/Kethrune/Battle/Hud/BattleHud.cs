@@ -66,8 +66,14 @@ public sealed class BattleHud
         EnemyBuffIcons?.gameObject.Destroy();
         PlayerBuffIcons = BuffIconBehavior.Create(m_scene.gameObject, "PlayerBuffIcons", new Vector3(-600, 384 - 40 + offset, -900), 1);
         EnemyBuffIcons = BuffIconBehavior.Create(m_scene.gameObject, "EnemyBuffIcons", new Vector3(600, 384 - 40 + offset, -900), -1);
-        foreach (var icon in engine.PlayerBuffIcons) PlayerBuffIcons.AddIcon(icon);
-        foreach (var icon in engine.EnemyBuffIcons) EnemyBuffIcons.AddIcon(icon);
+        SyncBuffIcons(engine);
+    }
+
+    /// <summary>The rows take every icon the battle recorded since they last looked: the buff round's and later ones.</summary>
+    public void SyncBuffIcons(BattleEngine engine)
+    {
+        if (PlayerBuffIcons is { IsAlive: true } p) p.Follow(engine.PlayerBuffIcons);
+        if (EnemyBuffIcons is { IsAlive: true } e) e.Follow(engine.EnemyBuffIcons);
     }
 
     public void hideBuffUI() => SetBuffRows(false);

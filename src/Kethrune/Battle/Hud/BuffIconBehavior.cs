@@ -12,6 +12,16 @@ public sealed class BuffIconBehavior : Behaviour
     public GameObject IconRoot = null!;
     public int Direction = 1;
     public int iconCount;
+    /// <summary>How many of the battle's icon names this row has taken so far.</summary>
+    public int Fed;
+
+    /// <summary>Adds the icons the battle recorded since this row last looked, in the order they were recorded.</summary>
+    public void Follow(IReadOnlyList<string> icons)
+    {
+        // A list that shrank belongs to a new battle or wave: the row starts over.
+        if (icons.Count < Fed) Fed = 0;
+        while (Fed < icons.Count) AddIcon(icons[Fed++]);
+    }
 
     public static BuffIconBehavior Create(GameObject parent, string name, Vector3 at, int direction)
     {

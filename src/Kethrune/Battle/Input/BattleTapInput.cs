@@ -3,6 +3,7 @@ using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
@@ -125,7 +126,15 @@ public sealed class BattleTapInput
             handleFoeClick(unit);
             return;
         }
+        PlaySelectVoice(unit);
         handleFriendlyClick(unit);
+    }
+
+    /// <summary>A hero of the player's side answers when tapped, with its own select clip when it has one.</summary>
+    public void PlaySelectVoice(Slot unit)
+    {
+        var voice = (unit.Unit as EntityBattleUnit)?.Entity.GetComponent<CharacterAudioComponent>();
+        if (voice?.ClipToPlay(voice.Select ?? "") is { Length: > 0 } clip) m_scene.PlaySound(clip);
     }
 
     public void handleFriendlyClick(Slot unit)
@@ -226,11 +235,20 @@ public sealed class BattleTapInput
         return go;
     }
 
+    private global::Kethrune.Rigs.SkeletonRigController? m_idleStopped;
+
     public void RenderAbilityPrompt(AbilityComponent ability)
     {
         var engine = Engine!;
+        if (ServiceLocator.SoundManager is { } sound) sound.LowPass = true;
         m_UseAbilityShown = true;
         var active = engine.CurrentPlayerUnitHighlighted;
+        // The active unit holds still while its target is chosen.
+        if (m_scene.ViewOf(active)?.Rig is { DoCombatIdleAnimation: true } activeRig)
+        {
+            activeRig.DoCombatIdleAnimation = false;
+            m_idleStopped = activeRig;
+        }
         bool activeIsFoe = active != null && engine.FoeTeam?.Slots.Contains(active) == true;
         var own = (activeIsFoe ? engine.FoeTeam : engine.PlayerTeam)?.Slots ?? new List<Slot>();
         var other = (activeIsFoe ? engine.PlayerTeam : engine.FoeTeam)?.Slots ?? new List<Slot>();
@@ -288,6 +306,11 @@ public sealed class BattleTapInput
 
     public void HideAbilityPrompt()
     {
+        if (ServiceLocator.SoundManager is { } sound) sound.LowPass = false;
+        // Only the idle the prompt stopped comes back, and only for a unit that has not moved yet.
+        if (m_idleStopped is { IsAlive: true } stopped && Engine?.m_allActors.FirstOrDefault(s => m_scene.ViewOf(s)?.Rig == stopped) is { hasTakenTurn: false })
+            stopped.DoCombatIdleAnimation = true;
+        m_idleStopped = null;
         m_UseAbilityShown = false;
         foreach (var view in m_pulsing.ToList()) StopPulse(view);
         var engine = Engine;

@@ -653,7 +653,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     public void PlaySequence(BattleEngine engine, BattleSequence sequence)
     {
         CurrentSequence = sequence.IsSpecial
-            ? EventedAttackAnimationSequence.Start<AbilityAttackAnimationSequence>(this, sequence)
+            ? EventedAttackAnimationSequence.Start<SpecialAttackAnimationSequence>(this, sequence)
             : EventedAttackAnimationSequence.Start<EventedAttackAnimationSequence>(this, sequence);
     }
 
@@ -685,7 +685,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         });
     }
 
-    public void Update(BattleEngine engine) { }
+    public void Update(BattleEngine engine) => Hud?.SyncBuffIcons(engine);
 
     public void ShowDamage(Slot unit, AbilityComponent? ability, AbilityUseDetails details)
     {
@@ -732,14 +732,45 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     public void ShowStatus(Slot unit, string text) => ShowStatus(unit, text, Color.White);
 
-    public void ShowStatus(Slot unit, string text, Color colour)
-    {
-        var view = ViewOf(unit);
-        if (view == null || string.IsNullOrEmpty(text)) return;
-        BattleStatusText.Show(Stage, new Vector3(view.X, view.Y + 230, -1750), text, colour);
-    }
+    public void ShowStatus(Slot unit, string text, Color colour) => ShowStatusText(unit, text, colour);
 
     public void ShowSpeech(Slot unit, string text, Color colour) => ShowStatus(unit, text, colour);
+
+    private readonly Dictionary<BattleUnitView, BattleStatusText> m_statuses = new();
+
+    /// <summary>An ability's status text (a stolen amount with its resource's icon), tinted by the ability's effect.</summary>
+    public void ShowAbilityStatus(Slot unit, AbilityComponent ability, AbilityStatus status)
+    {
+        var text = ShowStatusText(unit, status.Text, StatusColour(ability, status));
+        if (text != null && status.IconTemplateId is { } id) text.ShowIcon(id);
+    }
+
+    /// <summary>
+    /// A unit's one status text, just over its own health bar: higher, a front unit's text would cover the bar of the
+    /// unit behind it. A new text replaces the one still showing.
+    /// </summary>
+    public BattleStatusText? ShowStatusText(Slot unit, string text, Color colour)
+    {
+        var view = ViewOf(unit);
+        if (view == null || string.IsNullOrEmpty(text)) return null;
+        if (m_statuses.TryGetValue(view, out var old) && old.IsAlive) old.gameObject.Destroy();
+        float y = BaseOfFlyups(view);
+        return m_statuses[view] = BattleStatusText.Show(Stage, new Vector3(view.X, y, -1750), text, colour);
+    }
+
+    /// <summary>The tint of a status: its effect's tint read with the status's affinity and statistic; white without one.</summary>
+    public static Color StatusColour(AbilityComponent ability, AbilityStatus status)
+    {
+        var fx = status.Tint switch
+        {
+            StatusTint.Hit => ability.HitEffect,
+            StatusTint.Discharge => ability.DischargeEffect,
+            _ => null,
+        };
+        string? tint = fx?.PrimaryEffect?.Tint;
+        if (string.IsNullOrEmpty(tint)) return Color.White;
+        return (ServiceLocator.Color ?? new ColorManager()).HexToRGB(tint, status.Affinity, status.Attribute);
+    }
 
     public void ShowStatus(Slot unit, string text, BattleColour colour) => ShowStatus(unit, text, ToColor(colour));
 
@@ -959,7 +990,28 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip, loop: false, fadeInSeconds: 0.25f);
     }
 
-    public void OpenPopup(BattlePopupRequest request) => GameLog.info("Battle popup " + request.Kind + ": " + request.Title, Section);
+    /// <summary>
+    /// Opens what the battle asks for: the quick purchase of an item (its close calls back the named battle method,
+    /// bought or not) or a one-button popup. One that cannot open is logged and, for a purchase, the callback still runs.
+    /// </summary>
+    public void OpenPopup(BattlePopupRequest request)
+    {
+        GameLog.info("Battle popup " + request.Kind + ": " + request.Title, Section);
+        switch (request.Kind)
+        {
+            case BattlePopupKind.ImpulseBuy when !string.IsNullOrEmpty(request.ItemTemplateId):
+                if (global::Kethrune.Shop.ImpulseBuyPopup.Open(request.ItemTemplateId!, gameObject, request.CallbackName ?? "", request.Title, request.Body) != null) return;
+                GameLog.error("The purchase of " + request.ItemTemplateId + " could not open", Section);
+                if (!string.IsNullOrEmpty(request.CallbackName)) Messages.Send(gameObject, request.CallbackName!);
+                return;
+            default:
+                if (OKPopupBehavior.Open(request.Title, request.Body) == null) GameLog.error("The popup '" + request.Title + "' could not open", Section);
+                return;
+        }
+    }
+
+    /// <summary>A purchase offered during a capture has closed: the capture chances are shown afresh.</summary>
+    public void UpdateCaptureRates() => Engine?.UpdateCaptureRates();
 
     /// <summary>The battle has a winner: the winners cheer, the outcome shows, the results are reported.</summary>
     public void BattleOver(BattleEngine engine)

@@ -13,9 +13,9 @@ namespace Kethrune.Battle.Scene;
 /// sequence ends once the attacker is home and the results have shown. Two watchdogs keep it from hanging: one from
 /// the start, one from the result pass.
 /// </summary>
-public sealed class AbilityAttackAnimationSequence : EventedAttackAnimationSequence
+public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSequence
 {
-    public const double ABILITY_STALL_SECONDS = 12.0, ABILITY_EFFECTS_STALL_SECONDS = 8.0;
+    public const double SPECIAL_STALL_SECONDS = 12.0, SPECIAL_EFFECTS_STALL_SECONDS = 8.0;
     public const float ROUTE_DELAY = 0.4f;
     public const string DESTINATION_DEFEND = "Defend";
 
@@ -30,10 +30,11 @@ public sealed class AbilityAttackAnimationSequence : EventedAttackAnimationSeque
 
     public override void play()
     {
-        if (!Arm(ABILITY_STALL_SECONDS)) return;
+        if (!Arm(SPECIAL_STALL_SECONDS)) return;
         var a = AttackerView!;
         FxSplash.Create(a.gameObject, FxSplash.BUFF_GLOW, new Vector3(0, 20, -2), onComplete: null);
-        m_routeAt = Now + (Sequence.speedUp ? ROUTE_DELAY / 2 : ROUTE_DELAY);
+        // The pause before the route is the same with the battle sped up: only the run and the cast go faster.
+        m_routeAt = Now + ROUTE_DELAY;
     }
 
     private void Route()
@@ -198,7 +199,7 @@ public sealed class AbilityAttackAnimationSequence : EventedAttackAnimationSeque
             Tween.MoveLocalTo(splash.gameObject, new Vector3(point.X, point.Y, z), Math.Max(0.01f, (float)config.Duration)).OnComplete(() =>
             {
                 if (flying.IsAlive) flying.Stop();
-                if (last && !isDone) triggerBloodAnimPass();
+                if (last && !isDone) triggerBloodAnim();
             });
         }
     }
@@ -214,12 +215,12 @@ public sealed class AbilityAttackAnimationSequence : EventedAttackAnimationSeque
     protected override void checkIfDone() { }
 
     /// <summary>The result pass: every result of the action lands, with an effect on each victim.</summary>
-    public void triggerBloodAnimPass()
+    public new void triggerBloodAnim()
     {
         if (resultsApplied) return;
         resultsApplied = true;
         bloodIn = 0;
-        stallCheckAt = Now + ABILITY_EFFECTS_STALL_SECONDS;
+        stallCheckAt = Now + SPECIAL_EFFECTS_STALL_SECONDS;
         numQueuedVFX = numPlayedVFX = 0;
         bool heal = Ability?.Type is AbilityComponent.ABILITY_TYPE_HEAL or AbilityComponent.ABILITY_TYPE_HEAL_OVER_TIME;
         bool harmful = Sequence.battleAction.Results.Any(r => r.Ability != null && Scene.IsHarmful(r.Ability));
@@ -296,7 +297,7 @@ public sealed class AbilityAttackAnimationSequence : EventedAttackAnimationSeque
             m_routeAt = 0;
             if (AttackerView != null) Route();
         }
-        if (bloodIn > 0 && Now >= bloodIn) triggerBloodAnimPass();
+        if (bloodIn > 0 && Now >= bloodIn) triggerBloodAnim();
         if (m_finishAt > 0 && Now >= m_finishAt)
         {
             m_finishAt = 0;
@@ -320,7 +321,7 @@ public sealed class AbilityAttackAnimationSequence : EventedAttackAnimationSeque
             if (!damageRendered)
                 foreach (var fx in AttackFX)
                     if (fx.IsAlive) fx.SetActive(false);
-            triggerBloodAnimPass();
+            triggerBloodAnim();
         }
         catch (Exception ex)
         {
