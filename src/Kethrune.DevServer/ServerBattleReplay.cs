@@ -115,18 +115,7 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
                 ShowPlayerBuffAnimations = e.SafeGetBool("ShowPlayerBuffs", false),
                 ShowEnemyBuffAnimations = e.SafeGetBool("ShowEnemyBuffs", false),
                 Seed = seed,
-                CurrentEncounter = new BattleEncounter
-                {
-                    StartingMana = (short)e.SafeGetInt("startingMana", rules.Tuning.InitialRoundMana),
-                    MaxMana = (short)e.SafeGetInt("maxMana", rules.ManaCapacity),
-                    ManaInc = (short)e.SafeGetInt("manaInc", rules.Tuning.ManaPerTurn),
-                    FoeInitiative = e.SafeGetInt("FoeInitiative", 0),
-                    EncounterTemplateId = (string?)encounter["encounterTemplateId"],
-                    IsBossFight = e.SafeGetBool("IsBossFight", false),
-                    Ambush = encounter.ContainsKey("Ambush"),
-                    EncounterEvents = e.GetValueOrDefault("EncounterEvents") as List<object?>,
-                    PlayerStartingMana = e.SafeGetInt("PlayerStartingMana", rules.Tuning.InitialRoundMana),
-                },
+                CurrentEncounter = EncounterOf(encounter),
             };
             var playerTeam = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Lineup = own };
             var foeTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = foes };
