@@ -75,6 +75,7 @@ public sealed class VictorySequence : Behaviour
         var engine = Engine;
         if (MapPvpWin) controller.PlayMusicOnce("music_victory_stinger_01");
         controller.AbilityBar?.gameObject.SetActive(false);
+        ShowHud();
         var squad = engine.PlayerTeam?.Squad;
         if (squad == null) GameLog.warn("VictorySequence is continuing without a populated player squad.", Section);
         foreach (var s in engine.PlayerTeam?.Slots ?? new List<Slot>()) PrepareSlotForVictory(s);
@@ -97,6 +98,24 @@ public sealed class VictorySequence : Behaviour
         // Raids and PvP fights have no foe drops to pop out: the display starts after a moment.
         if (Engine.IsRaidBattle || Engine.IsPvpBattle || Engine.IsMapPvpBattle) this.SetTimeout(1.5f, renderVictoryRewards);
         else this.SetTimeout(0f, handleSlotRewardDoobers);
+    }
+
+    /// <summary>The common HUD comes on so that the coins have a counter to fly to; a timed run hides its currencies.</summary>
+    private static void ShowHud()
+    {
+        var service = GameServices.Get<IHud>();
+        if ((service as GameHud)?.Hud is not { } hud)
+        {
+            GameLog.warn("VictorySequence is continuing without an active HUD.", Section);
+            return;
+        }
+        service.SetEnabled(true);
+        if (GameState.Player?.CurrentMap?.MapType == "freeroam")
+        {
+            hud.PremiumCurrency?.gameObject.SetActive(false);
+            hud.Gold?.gameObject.SetActive(false);
+        }
+        hud.PlusButton?.SetActive(false);
     }
 
     private void PrepareSlotForVictory(Slot unit)
@@ -127,7 +146,7 @@ public sealed class VictorySequence : Behaviour
             var grant = Grant.CreateFromData(foe.DropGrants[0]);
             bool last = i == foes.Count - 1;
             var start = controller!.ViewOf(foe)?.gameObject;
-            if (start != null) DooberBehavior.Spawn(grant, start, last ? gameObject : null, last ? RENDER_VICTORY_REWARDS : null, 0.1f * i, 1, GoldCounter());
+            if (start != null) DooberBehavior.Spawn(grant, start, last ? gameObject : null, last ? RENDER_VICTORY_REWARDS : null, 0.1f * i, 1, EndPointFor(grant));
             else if (last) this.SetTimeout(0f, renderVictoryRewards);
             grant.DoGrant("CombatRewards");
             lastCalls |= last;
@@ -152,19 +171,17 @@ public sealed class VictorySequence : Behaviour
         }
         var shown = node?.Grants.Where(g => g.EntityTemplateId != VictoryRewards.XP).ToList() ?? new List<Grant>();
         var made = starts.Count == 0 || shown.Count == 0 ? new List<DooberBehavior>()
-            : DooberBehavior.MultiSpawn(shown, starts, gameObject, RENDER_VICTORY_REWARDS, 0.05f, GoldCounter());
+            : DooberBehavior.MultiSpawn(shown, starts, gameObject, RENDER_VICTORY_REWARDS, 0.05f, EndPointFor);
         // Without a doober to carry the call the display would never start; it starts now instead.
         if (made.Count == 0) this.SetTimeout(0f, renderVictoryRewards);
     }
 
-    /// <summary>The point coins fly to: where the HUD's coin counter stands, at the top left of the screen.</summary>
-    private GameObject GoldCounter()
+    /// <summary>The HUD counter a reward flies to: the main HUD's coin counter for coins; none for what has no counter.</summary>
+    public GameObject? EndPointFor(Grant grant)
     {
-        var point = gameObject.Find("GoldCounter");
-        if (point != null) return point;
-        point = gameObject.AddChild("GoldCounter");
-        point.Transform.LocalPosition = new Vector3(-470, 350, -3000);
-        return point;
+        if (DooberBehavior.CounterFor(grant.EntityTemplateId) != "Gold") return null;
+        var hud = (GameServices.Get<IHud>() as GameHud)?.Hud;
+        return hud is { IsAlive: true } && hud.gameObject.ActiveInHierarchy && hud.Gold is { } gold && gold.gameObject.ActiveInHierarchy ? gold.gameObject : null;
     }
 
     private static MapLoot? NodeLoot() => GameState.CrossSceneState.MapNodePlayerOn is MapNode node ? node.Loot : null;
@@ -572,6 +589,8 @@ public sealed class VictorySequence : Behaviour
         if (!unit.Alive) unit.Revive();
         unit.RefillHp();
         controller!.ShowHealth(unit, true);
+        // The health bar's badge shows the level the hero has now reached.
+        if (controller.ViewOf(unit)?.HealthBar is { } health) health.level = unit.Level;
         if (XpBars.TryGetValue(unit, out var bar))
         {
             bar.Level = unit.Level;
