@@ -18,7 +18,7 @@ public sealed class DooberBehavior : Behaviour
     public const float endAnimationDelay = 0.3f, endAnimationDuration = 0.15f;
     public const string COIN = "e_resource_coin";
     public const string BOUNTY = "e_resource_bounty3", GUILD_BOUNTY = "e_resource_guild_bounty1";
-    public const float ICON_SIZE = 56f;
+    public const float ICON_SIZE = 56f, CARD_ICON_SIZE = 80f;
 
     public readonly List<GameObject> doobers = new();
     public Grant grant = null!;
@@ -115,7 +115,9 @@ public sealed class DooberBehavior : Behaviour
         var sprite = icon.AddComponent<SpriteRenderer>();
         (IconCollection, IconName) = IconSpriteOf(Host, grant.EntityTemplateId);
         sprite.SetSprite(IconCollection, IconName);
-        sprite.Size = new Vector2(ICON_SIZE, ICON_SIZE);
+        // A card's portrait is drawn larger than a coin, so that the hero can be told.
+        float size = IconCollection == WidgetArt.Heroes ? CARD_ICON_SIZE : ICON_SIZE;
+        sprite.Size = new Vector2(size, size);
         sprite.Color = sprite.Color with { A = 0 };
         icon.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
         doobers.Add(icon);

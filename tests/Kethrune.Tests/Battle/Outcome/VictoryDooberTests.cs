@@ -39,7 +39,8 @@ public sealed class VictoryDooberTests : IDisposable
         Assert.True(d.IconName == sprite || d.IconName == sprite + "_S", d.IconName);
         Assert.True(_f.S.Host.Sprites.ContainsSprite(d.IconCollection, d.IconName));
         var drawn = Assert.Single(d.doobers).GetComponent<SpriteRenderer>()!;
-        Assert.Equal(new Vector2(DooberBehavior.ICON_SIZE, DooberBehavior.ICON_SIZE), drawn.Size);
+        float size = collection == WidgetArt.Heroes ? DooberBehavior.CARD_ICON_SIZE : DooberBehavior.ICON_SIZE;
+        Assert.Equal(new Vector2(size, size), drawn.Size);
     }
 
     [Fact]
