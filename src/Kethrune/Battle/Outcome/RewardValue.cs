@@ -104,6 +104,17 @@ public sealed class RewardValue : Behaviour
         }
     }
 
+    /// <summary>The PvP bonus widget fades its first sprite and its first text, keeping their colours.</summary>
+    public void UpdateXpBonusAlpha(float alpha)
+    {
+        if (gameObject.GetComponentsInChildren<Renderer2D>(true).FirstOrDefault() is { } r) r.Color = r.Color with { A = alpha };
+        if (gameObject.GetComponentsInChildren<GameTextMesh>(true).FirstOrDefault() is { } t)
+        {
+            t.color = t.color with { A = alpha };
+            t.Commit();
+        }
+    }
+
     /// <summary>Every direct part takes the alpha, keeping its colour.</summary>
     public void UpdateAlpha(float alpha)
     {

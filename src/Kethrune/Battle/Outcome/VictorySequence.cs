@@ -8,6 +8,8 @@ using Kethrune.Dungeon;
 using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Player;
+using Kethrune.Pvp;
+using Kethrune.Contracts;
 using Kethrune.UI;
 using Slot = Kethrune.Battle.Engine.Slot;
 
@@ -87,6 +89,8 @@ public sealed class VictorySequence : Behaviour
         controller.ShowOutcome(Hud.BattleTexts.Get(MapPvpWin ? "shout_text_victory" : "shout_text_defeat"));
         this.SetTimeout(WATCHDOG_SECONDS, () =>
         {
+            // The PvP streak panel waits for the player's continue.
+            if (StreakBonusPopup is { IsAlive: true }) return;
             if (!Finished) GameLog.warn("The victory sequence stalled; it finishes now", Section);
             finishSequence();
         });
@@ -201,8 +205,9 @@ public sealed class VictorySequence : Behaviour
         }
         tweenHealthAndXPBars();
         // A raid or an arena fight is not fought on a map node: a node left under the player from a map run is not its
-        // loot. A map PvP fight's rewards are the stakes', which are not shown in this build.
-        loot = Engine.IsRaidBattle || Engine.IsPvpBattle || Engine.IsMapPvpBattle ? null : NodeLoot();
+        // loot. A won PvP fight's loot is what its stakes put up.
+        loot = Engine.IsRaidBattle || Engine.IsPvpBattle ? null : NodeLoot();
+        if (Engine.IsPvpBattle || (Engine.IsMapPvpBattle && MapPvpWin)) loot = StakesLoot(Stakes()) ?? loot;
         if (loot == null)
         {
             SetupRewards();
@@ -260,8 +265,10 @@ public sealed class VictorySequence : Behaviour
             grant.Quantity = VictoryRewards.Valor(grant.Quantity, streakMultiplier, EventMultiplier(), false);
         }
         ValorReward = ShowEventReward("ValorReward", VictoryRewards.VALOR, RewardValue.ValorTint, "reward_title_valor",
-            "+" + JsonValues.Num(grant.Quantity), 1, "UI_coins_earned_appear_01", ShowGoldReward);
+            "+" + JsonValues.Num(grant.Quantity), 1, "UI_coins_earned_appear_01", ShowXpBonusReward);
+        double valorBefore = player?.GetResourceValue(VictoryRewards.VALOR) ?? 0;
         DoGrant(grant);
+        GrantCurrencyTotalRewards(valorBefore, player?.GetResourceValue(VictoryRewards.VALOR) ?? 0);
         player?.SetCounterValue("eventPvpValorRun", player.GetCounterValue("eventPvpValorRun") + Math.Truncate(grant.Quantity));
     }
 
@@ -402,8 +409,117 @@ public sealed class VictorySequence : Behaviour
         controller!.PlaySound("UI_coins_earned_appear_01");
         DoGrant(grant);
         SweepLoot();
-        Frame(widget, widget.UpdateAlpha, ShowGoldReward);
+        Frame(widget, widget.UpdateAlpha, Engine.IsPvpBattle ? ShowXpBonusReward : ShowGoldReward);
     }
+
+    // ---- the PvP branch ----
+
+    /// <summary>The stakes of the opponent of this fight, when there is one.</summary>
+    private static Dictionary<string, object?>? Stakes() => GameServices.Get<IPvp>().currentOpponent?.battleStakes;
+
+    /// <summary>
+    /// The loot a won PvP fight's stakes put up: the coins of "goldReward", or the valor of "valorRewards", which wins
+    /// when both are there; null when they put up neither.
+    /// </summary>
+    public static MapLoot? StakesLoot(Dictionary<string, object?>? stakes)
+    {
+        if (stakes == null) return null;
+        Dictionary<string, object?>? grant = null;
+        if (stakes.ContainsKey("goldReward"))
+            grant = new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = VictoryRewards.COIN, ["Quantity"] = (double)(float)JsonValues.ToDouble(stakes["goldReward"]) };
+        if (stakes.ContainsKey("valorRewards"))
+            grant = new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = VictoryRewards.VALOR, ["Quantity"] = (double)(int)JsonValues.ToDouble(stakes["valorRewards"]) };
+        if (grant == null) return null;
+        var loot = new MapLoot();
+        loot.loadFromServerObject(new List<object?> { grant });
+        return loot;
+    }
+
+    /// <summary>Valor's currency-total rewards: each threshold crossed by this grant (before &lt; n &lt;= after) pays once.</summary>
+    private void GrantCurrencyTotalRewards(double before, double after)
+    {
+        var templates = ServiceLocator.EntityTemplates;
+        if (string.IsNullOrEmpty(Engine.CurrentEvent) || templates?.getEntityTemplateByName(Engine.CurrentEvent, true)?.GetComponent<Kethrune.Events.EventsComponent>()
+                is not { CurrencyTotalRewards: { Length: > 0 } table }) return;
+        var rewards = templates.getEntityTemplateByName(table, true)?.GetComponent<Kethrune.Events.StreakRewardsComponent>();
+        if (rewards == null) return;
+        foreach (var g in rewards.GetRewardForStreak(before, after)) g.DoGrant("StreakRewards");
+    }
+
+    public RewardValue? XpBonusReward;
+    public GameObject? StreakBonusPopup;
+
+    /// <summary>The PvP experience is set up, then its bonus widget shows; then the honour and streak panel.</summary>
+    public void ShowXpBonusReward()
+    {
+        if (GameServices.Get<IPvp>().currentOpponent == null)
+        {
+            SetupRewards();
+            return;
+        }
+        HandlePvpRewardSetup();
+        XpBonusReward?.gameObject.Destroy();
+        var widget = XpBonusReward = RewardValue.Create(gameObject, "XPBonusReward", RewardAt, "icon_gem", "");
+        widget.setValue(Hud.BattleTexts.Get(PVP_XP_BONUS));
+        controller!.PlaySound("UI_coins_earned_appear_01");
+        Frame(widget, widget.UpdateXpBonusAlpha, ShowHonorReward);
+    }
+
+    public const string PVP_XP_BONUS = "pvp_xp_bonus";
+
+    /// <summary>The streak panel: the honour won and the win streak; its continue button ends the sequence.</summary>
+    public void ShowHonorReward()
+    {
+        var opponent = GameServices.Get<IPvp>().currentOpponent;
+        if (opponent == null)
+        {
+            SetupRewards();
+            return;
+        }
+        StreakBonusPopup?.Destroy();
+        int honor = (int)JsonValues.ToDouble(opponent.battleStakes?.GetValueOrDefault("winHonorDelta"));
+        int streak = (int)(GameState.Player?.GetCounterValue("eventPvpWinStreak") ?? 0);
+        StreakBonusPopup = PvpStreakPanel.Create(gameObject, honor, streak).gameObject;
+    }
+
+    /// <summary>PvP experience: every hero gets the stake's "xpReward" and its card bonus; honour is counted first.</summary>
+    private bool m_pvpXpStarted;
+
+    public void HandlePvpRewardSetup()
+    {
+        m_pvpXpStarted = true;
+        var stakes = Stakes();
+        double honor = JsonValues.ToDouble(stakes?.GetValueOrDefault("winHonorDelta"));
+        GameServices.Get<IAnalytics>().CurrencyGiven(Kethrune.Content.ResourceComponent.RESOURCE_HONOR, (int)honor);
+        GameServices.Get<IAchievementManager>().UpdateAchievementProgress("honor", honor,
+            GameState.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_HONOR) ?? 0);
+        int stake = (int)JsonValues.ToDouble(stakes?.GetValueOrDefault("xpReward"));
+        SetUpStakeXp(unit => VictoryRewards.WithCardXpBonus(stake, VictoryRewards.CardXpBonusOf(unit)));
+    }
+
+    /// <summary>Map PvP experience: the stake on a win, a third of it (rounded up) on a loss, with the card bonus.</summary>
+    public void HandleMapPvpRewardSetup()
+    {
+        int stake = (int)JsonValues.ToDouble(Stakes()?.GetValueOrDefault("xpReward"));
+        SetUpStakeXp(unit => VictoryRewards.MapPvpXp(stake, MapPvpWin, VictoryRewards.CardXpBonusOf(unit)));
+    }
+
+    private void SetUpStakeXp(Func<Slot, int> xpOf)
+    {
+        SortSquad();
+        foreach (var unit in m_squad)
+        {
+            if (Hero(unit) is not { } hero) continue;
+            int x = xpOf(unit);
+            hero.XPToGrant = x;
+            GameServices.Get<IAnalytics>().CurrencyGiven(VictoryRewards.XP, x);
+        }
+        // The texts start 0.2 s apart in the presentation order.
+        m_textDelayStep = 0.2f;
+        victoryXPTextTweenCompleteCallback();
+    }
+
+    private float m_textDelayStep;
 
     /// <summary>A reward widget scales in, holds, fades out and then starts the next step.</summary>
     private static void Frame(RewardValue widget, Action<float> alpha, Action next)
@@ -440,11 +556,16 @@ public sealed class VictorySequence : Behaviour
             finishSequence();
             return;
         }
-        if (Engine.IsPvpBattle || Engine.IsMapPvpBattle)
+        if (Engine.IsPvpBattle)
         {
-            // The stakes' rewards and the streak panel are not in this build; the fight is reported and left.
-            GameLog.info("No PvP stakes display yet; the victory finishes", Section);
-            this.SetTimeout(1.5f, finishSequence);
+            // Its experience is set up by the bonus widget; a fight with no stakes to show has none, and ends.
+            if (!m_pvpXpStarted && GameServices.Get<IPvp>().currentOpponent == null) this.SetTimeout(1.5f, finishSequence);
+            else if (!m_pvpXpStarted) ShowXpBonusReward();
+            return;
+        }
+        if (Engine.IsMapPvpBattle)
+        {
+            HandleMapPvpRewardSetup();
             return;
         }
         HandlePveXPSetup();
@@ -488,6 +609,7 @@ public sealed class VictorySequence : Behaviour
     {
         SortSquad();
         double share = ServiceLocator.GameTuningManager?.KillBonusXp ?? 0;
+        int index = 0;
         foreach (var unit in m_squad.ToList())
         {
             var hero = Hero(unit);
@@ -496,14 +618,20 @@ public sealed class VictorySequence : Behaviour
                 victoryXPBarTweenCompleteCallback();
                 continue;
             }
-            try { ShowExperience(unit, hero, bar, share); }
-            catch (Exception ex)
+            void Run()
             {
-                // A hero whose experience cannot be worked out is passed over; the others and the report go on.
-                GameLog.error("No experience shown for " + unit + ": " + ex.Message, Section);
-                victoryXPBarTweenCompleteCallback();
+                try { ShowExperience(unit, hero, bar, share); }
+                catch (Exception ex)
+                {
+                    // A hero whose experience cannot be worked out is passed over; the others and the report go on.
+                    GameLog.error("No experience shown for " + unit + ": " + ex.Message, Section);
+                    victoryXPBarTweenCompleteCallback();
+                }
+                hero.XPToGrant = 0;
             }
-            hero.XPToGrant = 0;
+            float wait = m_textDelayStep * index++;
+            if (wait > 0) this.SetTimeout(wait, Run);
+            else Run();
         }
     }
 
