@@ -11,7 +11,7 @@ namespace Kethrune.Battle.Outcome;
 /// </summary>
 public static class BattleOutcomeShowcase
 {
-    public const string CARD_DROP = "BattleVictoryCardDrop";
+    public const string CARD_DROP = "BattleVictoryCardDrop", PVP_STREAK = "BattlePvpStreak";
     public const string HUD = "BattleHud", VICTORY = "BattleVictory", REWARD = "BattleRewardValue", EVENT_REWARDS = "BattleEventRewards", REFUSED = "BattleRefused";
 
     public static void Register(GameModuleContext context)
@@ -27,6 +27,15 @@ public static class BattleOutcomeShowcase
             GameState.CrossSceneState.RaidBattleRequested = "e_raid_test";
             var go = root.AddChild(BattleScene.NAME);
             go.AddComponent<BattleScene>().OnShow();
+            return go;
+        });
+        // The end of a won PvP fight: the bonus widget and the streak panel.
+        context.ShowcaseScene(PVP_STREAK, static root =>
+        {
+            var go = root.AddChild("PvpVictory");
+            var bonus = RewardValue.Create(go, "XPBonusReward", new System.Numerics.Vector3(0, 250, -10), "icon_gem", "");
+            bonus.setValue(Hud.BattleTexts.Get(VictorySequence.PVP_XP_BONUS));
+            PvpStreakPanel.Create(go, 12, 3);
             return go;
         });
         context.ShowcaseScene(REWARD, static root =>

@@ -279,6 +279,7 @@ public sealed class VictorySequence : Behaviour
         var grant = loot!.GrantByType[ev.SecondaryCurrency!];
         GenericReward = ShowEventReward("GenericEventCurrencyReward", ev.SecondaryCurrency!, RewardValue.EventTint, "reward_title_event",
             "+" + JsonValues.Num(grant.Quantity), 1, "UI_stars_up_01", ShowGenericEventReward);
+        TallyOnMap(ev.SecondaryCurrency!, grant.Quantity);
         DoGrant(grant);
     }
 
@@ -297,8 +298,15 @@ public sealed class VictorySequence : Behaviour
         GenericReward = ShowEventReward("GenericEventCurrencyReward", currency, RewardValue.EventTint, "reward_title_event",
             JsonValues.Num(grant.Quantity), m, "UI_coins_earned_appear_01", ShowGoldReward);
         DoGrant(grant);
+        TallyOnMap(currency, grant.Quantity);
         var player = GameState.Player;
         player?.SetCounterValue("genericEventCurrencyRun", player.GetCounterValue("genericEventCurrencyRun") + Math.Truncate(grant.Quantity));
+    }
+
+    /// <summary>The run's tally of what it collected counts an event currency won here.</summary>
+    private static void TallyOnMap(string resource, double amount)
+    {
+        if (GameState.Player?.CurrentMap != null && MapManager.Instance.CurrentMap is { } map) map.TrackCollectedResource(resource, amount);
     }
 
     /// <summary>An event widget: its value, a bonus line above a multiplier of 1, its sound and the shared framing.</summary>

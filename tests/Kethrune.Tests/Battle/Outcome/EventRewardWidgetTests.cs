@@ -69,4 +69,28 @@ public sealed class EventRewardWidgetTests : IDisposable
         w.UpdatePartsAlpha(0.5f);
         Assert.Equal(0.5f, w.BonusText.color.A);
     }
+
+    [Fact]
+    public void SetIconTakesTheIconsPlaceAndANullIconChangesNothing()
+    {
+        var root = new GameObject(_f.S.Host, "Victory");
+        var w = RewardValue.Create(root, "GoldReward", System.Numerics.Vector3.Zero, "icon_coin", "Coins");
+        var template = w.RewardIcon;
+        w.setIcon(null);
+        Assert.Same(template, w.RewardIcon);
+
+        var icon = new GameObject(_f.S.Host, "EventIcon");
+        var sprite = icon.AddComponent<SpriteRenderer>();
+        w.setIcon(icon);
+        Assert.Same(sprite, w.RewardIcon);
+        Assert.Same(w.IconContainer, icon.Parent);
+        Assert.Equal(template!.transform.LocalPosition, icon.Transform.LocalPosition);
+        Assert.False(template.gameObject.ActiveSelf);
+        // Without VIP no badge shows, and the fade reaches the new icon with the other direct parts.
+        w.setValue(25);
+        Assert.All(w.VipIcons, b => Assert.False(b.ActiveSelf));
+        w.UpdateAlpha(0);
+        Assert.Equal(0, sprite.Color.A);
+        Assert.Equal(0, w.RewardTextMesh.color.A);
+    }
 }
