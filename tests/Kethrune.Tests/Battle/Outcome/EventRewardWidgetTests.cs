@@ -93,4 +93,31 @@ public sealed class EventRewardWidgetTests : IDisposable
         Assert.Equal(0, sprite.Color.A);
         Assert.Equal(0, w.RewardTextMesh.color.A);
     }
+
+    private sealed class Told : Behaviour
+    {
+        public int Count;
+        public void Arrived(VictoryTextAnimationBehavior _) => Count++;
+    }
+
+    [Theory]
+    [InlineData("Arrived", 1)]
+    // an empty callback sends nothing when the text arrives
+    [InlineData("", 0)]
+    public void AVictoryTextSlidesItsLineInRisesAndCallsBack(string callback, int told)
+    {
+        var text = new GameObject(_f.S.Host, "VictoryText");
+        text.Transform.LocalPosition = new System.Numerics.Vector3(40, 0, -20);
+        var line = text.AddChild(VictoryTextAnimationBehavior.LINE);
+        line.Transform.LocalPosition = new System.Numerics.Vector3(0, -30, 0);
+        var target = new GameObject(_f.S.Host, "Caller").AddComponent<Told>();
+        var v = text.AddComponent<VictoryTextAnimationBehavior>();
+        Assert.Equal(-500, line.Transform.Position.X);
+        v.callbackTarget = target.gameObject;
+        v.onCompleteCallback = callback;
+        v.play();
+        for (int i = 0; i < 60 * 3; i++) _f.S.Host.Step();
+        Assert.Equal(Kethrune.Core.GameConstants.SCREEN_HEIGHT - 70, text.Transform.Position.Y, 1);
+        Assert.Equal(told, target.Count);
+    }
 }
