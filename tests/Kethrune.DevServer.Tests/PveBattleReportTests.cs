@@ -58,4 +58,29 @@ public class PveBattleReportTests
         Assert.Equal(2, (int)card["persistentData"]!["LevelUp"]!["currentLevel"]!);
         Assert.Equal(69 - 67, (int)card["persistentData"]!["LevelUp"]!["xpInLevel"]!);
     }
+
+    [Fact]
+    public async Task AnHonestWinThatCrossesSeveralLevelsPaysEveryLevelsRewardsIncludingTheFiveGemLevel()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        // The server's own experience multiplier, not one the device claims: 6 × 69 = 414 crosses 67 + 84 + 102 + 122.
+        server.Host.LiveSettings.Set("GLOBAL_MONSTER_XP_MOD", 6.0);
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        var before = await client.PostAsync(TestCall.Init(),
+            new TestCall("UserService", "pickInitialCommander", 1, new JsonObject { ["entityId"] = "c1", ["entityTemplateId"] = "e_0001_kethrune_war_h1_1" }),
+            new TestCall("MapService", "startMap", 2, new JsonObject { ["mapName"] = "e_map_ftue_1", ["currentSquad"] = new JsonArray("c1") }),
+            new TestCall("MapService", "markVisitedNodes", 3, new JsonObject { ["visitedNodes"] = new JsonArray("1,0", "2,0", "2,1", "2,2", "3,2").ToJsonString() }),
+            new TestCall("MapService", "recordEncounterBegin", 4, new JsonObject { ["positionX"] = 3, ["positionY"] = 2, ["encounterId"] = "e", ["isPvpMatch"] = false }));
+        var fought = await client.PostAsync(HonestFight.Report(server, user, 5));
+        Assert.Equal(6 * 69, (int)fought.Data(5)["xp"]!["c1"]!);
+
+        client.SessionId = "after";
+        var after = await client.PostAsync(TestCall.Init());
+        // Levels 2, 3 and 4 give a gem each, level 5 five.
+        Assert.Equal((double)Wallet(before)["e_resource_premiumgem"]! + 3 + 5, (double)Wallet(after)["e_resource_premiumgem"]!);
+        var card = after.Data(0)["deck"]!["squad"]!["cards"]!.AsArray().Single(c => (string)c!["id"]! == "c1")!;
+        Assert.Equal(5, (int)card["persistentData"]!["LevelUp"]!["currentLevel"]!);
+        Assert.Equal(6 * 69 - 67 - 84 - 102 - 122, (int)card["persistentData"]!["LevelUp"]!["xpInLevel"]!);
+    }
 }

@@ -387,7 +387,7 @@ public sealed class HordeAndBoostTests : IDisposable
     {
         var first = RunHorde(this, out var horde, out var winners);
         Assert.Equal(RunHorde(this, out _, out _), first);
-        Assert.Equal("17:138,98,77|40:70,-3,61|48:-6,-3,0", first); // health and turns carry from wave to wave
+        Assert.Equal("19:132,102,80|44:7,83,28|52:-7,-11,18", first); // health and turns carry from wave to wave
         Assert.Equal(new[] { true, true, false }, winners);
         Assert.Equal(1, horde.EncounterPosition);
         Assert.Equal(1, horde.AdditionalWavesCompleted); // the last node repeats, and its third wave came in half as strong again

@@ -21,10 +21,32 @@ public sealed class RaidAndPvpBattleTests : IDisposable
 
     public void Dispose()
     {
+        ServiceLocator.GrowthCurveManager = null;
         _f.Dispose();
     }
 
     private BattleScene Show(BattleRequest? request) => _f.ShowScene(request);
+
+    /// <summary>Steps until the battle is left; a won PvP fight waits for its streak panel's continue, which is tapped.</summary>
+    private PvpStreakPanel? PlayToTheEnd(BattleScene scene)
+    {
+        PvpStreakPanel? panel = null;
+        for (int i = 0; i < 60 * 600 && !scene.Finished; i++)
+        {
+            _f.S.Host.Step();
+            if (panel == null && scene.Outcome.Victory?.StreakBonusPopup?.GetComponent<PvpStreakPanel>() is { ContinueButton.gameObject.ActiveInHierarchy: true } shown)
+            {
+                panel = shown;
+                // The fight waits for the player: a moment later it is still there.
+                for (int k = 0; k < 60 * 3; k++) _f.S.Host.Step();
+                Assert.False(scene.Outcome.Victory!.Finished);
+                // This fixture has no cameras to tap through: the button is pressed as its tap would.
+                shown.ContinueButton!.InvokeConfiguredAction();
+            }
+        }
+        Assert.True(scene.Finished);
+        return panel;
+    }
 
     private Squad Deck(int hurt = 0)
     {
@@ -215,8 +237,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         // The fight itself starts at full health.
         Assert.All(squad.Slots, s => Assert.Equal(s.MaxHp, s.CurrentHp));
         LocalServerGame.PlayBattle(_f.S.Host, scene);
-        for (int i = 0; i < 60 * 600 && !scene.Finished; i++) _f.S.Host.Step();
-        Assert.True(scene.Finished);
+        PlayToTheEnd(scene);
         Assert.Equal(before, squad.Slots.Select(s => s.CurrentHp).ToList());
         Assert.Null(GameServices.Get<IPvp>().currentOpponent);
         if (kind == "raid") Assert.Null(GameState.CrossSceneState.OverrideEncounter);
@@ -260,8 +281,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         if (kind == PvpKind.Map) Assert.Null(plate);
         else Assert.Equal("Brannoc", plate!.Find("Name")!.GetComponent<Kethrune.UI.GameTextMesh>()!.text);
         LocalServerGame.PlayBattle(_f.S.Host, scene);
-        for (int i = 0; i < 60 * 600 && !scene.Finished; i++) _f.S.Host.Step();
-        Assert.True(scene.Finished);
+        PlayToTheEnd(scene);
         var engine = scene.Engine!;
         Assert.Equal(strongPlayer, engine.PlayerWon);
         Assert.Contains(counted, counts.Heard);
@@ -274,6 +294,64 @@ public sealed class RaidAndPvpBattleTests : IDisposable
             Assert.True(backToMap);
         }
         else Assert.Equal(BattleRouting.For(BattleMode.Arena, strongPlayer ? BattleEnding.Won : BattleEnding.Lost), scene.Outcome.LastDestination);
+    }
+
+    [Theory]
+    // an arena win shows the coins at stake, the bonus widget and the streak panel, which ends it
+    [InlineData(PvpKind.Arena, true, 30)]
+    // a map PvP win gives the stake's experience; a loss a third of it, rounded up, and no coins
+    [InlineData(PvpKind.Map, true, 30)]
+    [InlineData(PvpKind.Map, false, 10)]
+    public void APvpVictoryPaysOutItsStakes(PvpKind kind, bool win, int xp)
+    {
+        var curves = new Kethrune.Content.GrowthCurveManager();
+        curves.init();
+        ServiceLocator.GrowthCurveManager = curves;
+        Kethrune.Core.LocalizationPackages.Fetch(Kethrune.Core.LocalizationPackages.PackageName(Kethrune.Core.LanguageCode.EN), Kethrune.Core.Language.LoadBundle);
+        Kethrune.Core.Language.SwitchLanguage(Kethrune.Core.LanguageCode.EN);
+        string[] mighty = { "e_3161_runewooddwarf_kni_m2_1", "e_3154_havenelf_war_m1_1" };
+        var squad = new Squad();
+        for (int i = 0; i < 2; i++) squad.Slots.Add(_f.Unit(win ? mighty[i] : "e_3021_emberreachgoblin_clr_c1_1", 1 + 2 * i));
+        var opponent = Opponent(map: kind == PvpKind.Map);
+        opponent.battleStakes = new() { ["goldReward"] = 40, ["xpReward"] = 28, ["winHonorDelta"] = 12 };
+        opponent.battleStakes["xpReward"] = xp == 10 ? 28 : 30;
+        opponent.Squad = new Squad { Slots = { _f.Unit(win ? "e_3021_emberreachgoblin_clr_c1_1" : "e_3161_runewooddwarf_kni_m2_1", 1) } };
+        GameServices.Get<IPvp>().currentOpponent = opponent;
+        var scene = Show(PvpBattle.Create(opponent, squad, kind, finished: kind == PvpKind.Map ? _ => { } : null));
+        for (int i = 0; i < 60 * 20 && scene.Engine?.hasBegun != true; i++) _f.S.Host.Step();
+        LocalServerGame.PlayBattle(_f.S.Host, scene);
+        var panel = PlayToTheEnd(scene);
+        var victory = scene.Outcome.Victory!;
+        Assert.Equal(win, scene.Engine!.PlayerWon);
+        Assert.Equal(win ? 40 : 0, victory.RewardsShown.GetValueOrDefault(VictoryRewards.COIN));
+        Assert.False(victory.RewardsShown.ContainsKey(VictoryRewards.XP_CRYSTAL));
+        // Every hero of the fight's own team gets the stake's experience, and a tenth of it again for each kill.
+        var heroes = scene.Engine.PlayerTeam!.Slots;
+        Assert.Equal(heroes.Count, victory.XpShown.Count);
+        Assert.All(heroes, h => Assert.Equal(xp + VictoryRewards.KillBonus(xp, h.KillCount, 0.1), victory.XpShown.GetValueOrDefault(h)));
+        Assert.Equal(0.1, _f.Tuning.KillBonusXp);
+        if (kind == PvpKind.Arena)
+        {
+            Assert.Equal("PvP XP Bonus!", victory.XpBonusReward!.RewardTextMesh.text);
+            Assert.NotNull(panel);
+            Assert.Equal("Honor +12", panel!.HonorText!.text);
+        }
+        else
+        {
+            Assert.Null(victory.XpBonusReward);
+            Assert.Null(panel);
+        }
+    }
+
+    [Fact]
+    public void TheStakesLootIsTheCoinsOrTheValorWhichWins()
+    {
+        Assert.Null(VictorySequence.StakesLoot(new() { ["xpReward"] = 5 }));
+        var coins = VictorySequence.StakesLoot(new() { ["goldReward"] = 40 })!;
+        Assert.Equal(40, Assert.Single(coins.Grants).Quantity);
+        Assert.Equal(VictoryRewards.COIN, coins.Grants[0].EntityTemplateId);
+        var both = VictorySequence.StakesLoot(new() { ["goldReward"] = 40, ["valorRewards"] = 7.8 })!;
+        Assert.Equal((VictoryRewards.VALOR, 7.0), (Assert.Single(both.Grants).EntityTemplateId, both.Grants[0].Quantity));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
-using Kethrune.Content;
 using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
+using Kethrune.Content;
+using Kethrune.Shell;
 
 namespace Kethrune.Tests.Battle;
 
@@ -8,7 +9,19 @@ public sealed class SlotStatMathTests : IDisposable
 {
     private readonly BattleFixture _f = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        ServiceLocator.GrowthCurveManager = null;
+        _f.Dispose();
+    }
+
+    // The luck targets of the levels come from the shipped target curve.
+    private static void UseShippedCurves()
+    {
+        var curves = new GrowthCurveManager();
+        curves.init();
+        ServiceLocator.GrowthCurveManager = curves;
+    }
 
     private static Buff B(string mod, double amount, bool stack = false, string stat = "Attack", string type = "buff") =>
         new() { Type = type, TargetStat = stat, ModType = mod, Amount = amount, CanStack = stack, Category = "c", Name = mod + amount + stack };
@@ -94,6 +107,37 @@ public sealed class SlotStatMathTests : IDisposable
         u.Stats.MitigationTargets = Enumerable.Range(0, 17).Select(i => i * 100.0).ToArray();
         u.Stats.BaseDefense = (int)defense;
         Assert.Equal(expected, u.GetPhysicalMitigationPercent(), 6);
+    }
+
+    // Below statistics version 2 the chance is a share near the tuning's target: a tenth at the level's target luck,
+    // a tenth more for each further target's worth, held between the tuning's bounds.
+    [Theory]
+    [InlineData(1.0, 0.10)]
+    [InlineData(2.0, 0.20)]
+    [InlineData(0.5, 0.05)]
+    [InlineData(0.0, 0.02)]
+    [InlineData(5.0, 0.35)]
+    public void VersionOneCriticalChanceFollowsTheShippedTuning(double luckOverTarget, double expected)
+    {
+        UseShippedCurves();
+        var u = Warrior();
+        u.Stats!.Version = 1;
+        int target = u.Stats.TargetLuck;
+        Assert.True(target > 1);
+        u.Stats.BaseLuck = (int)Math.Round(luckOverTarget * target);
+        Assert.Equal(expected, u.GetCritPercentChance(), 2);
+    }
+
+    [Fact]
+    public void ShippedFightersCritAboutOneHitInTen()
+    {
+        UseShippedCurves();
+        // Every hero and monster of the sample, as it first takes the field.
+        var ids = _f.S.Templates.PackageTemplates.Keys.Where(n => n.Contains("_h1_") || n.Contains("_c1_")).ToList();
+        Assert.NotEmpty(ids);
+        var chances = ids.Select(id => _f.Unit(id).GetCritPercentChance()).ToList();
+        Assert.All(chances, c => Assert.InRange(c, _f.Tuning.MinLuckValue, _f.Tuning.MaxLuckValue));
+        Assert.InRange(chances.Average(), 0.05, 0.2);
     }
 
     [Fact]

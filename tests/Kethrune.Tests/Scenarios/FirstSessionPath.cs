@@ -282,6 +282,8 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             Mark(p, "victory");
             p.Shot("victory");
             NoRawKeys(p, "the victory");
+            p.Until(() => victory.actorsWhoAlreadyLeveled.Contains(commander) || victory.Finished, "the commander's level-up", 30);
+            p.Shot("levelup");
         }
         p.Until(() => victory.Finished, "the victory sequence to end", 60);
         if (number == 1)

@@ -58,7 +58,8 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
     [Fact]
     public void AnArenaFightAgainstASquadAsTheServerKeepsItIsFoughtAndLeftForTheTown()
     {
-        using var host = LocalServerGame.StartGame(new HeadlessBackend());
+        var backend = new HeadlessBackend();
+        using var host = LocalServerGame.StartGame(backend);
         var squad = LocalServerGame.PickCommander(host);
         squad.Slots[0].CurrentHp = squad.Slots[0].MaxHp / 3;
         var before = squad.Slots.Select(s => s.CurrentHp).ToList();
@@ -92,6 +93,17 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
         Assert.Equal(GameState.Player!.CurrentPVPEvent != null, engine.IsEventPvpBattle);
         Assert.Same(opponent.Squad, engine.FoeTeam!.Squad);
         Assert.Equal(6, engine.FoeTeam.MaxMana);
+        if (engine.PlayerWon)
+        {
+            // A won arena fight ends on its streak panel, which waits for the player's continue.
+            LocalServerGame.StepUntil(host, () => battle.Outcome.Victory?.StreakBonusPopup?.GetComponent<PvpStreakPanel>() is { ContinueButton.gameObject.ActiveInHierarchy: true }, 60);
+            var panel = battle.Outcome.Victory!.StreakBonusPopup!.GetComponent<PvpStreakPanel>()!;
+            LocalServerGame.Wait(host, 1f);
+            Assert.Equal(BattleScene.NAME, ServiceLocator.SceneManager.ActiveScene);
+            Assert.Contains(backend.LastFrame, c => c.Kind == DrawKind.Text && c.Text == panel.HonorText!.text);
+            Assert.Equal("Honor +10", panel.HonorText!.text);
+            LocalServerGame.Tap(host, backend, panel.ContinueButton!.gameObject);
+        }
         LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager.ActiveScene == TownScene.NAME, 60);
         Assert.Equal(BattleRouting.For(BattleMode.Arena, engine.PlayerWon ? BattleEnding.Won : BattleEnding.Lost), battle.Outcome.LastDestination);
         Assert.Equal(before, squad.Slots.Select(s => s.CurrentHp).ToList());

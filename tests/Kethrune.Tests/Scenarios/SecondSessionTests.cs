@@ -147,7 +147,7 @@ public sealed class SecondSessionTests(ITestOutputHelper output) : IDisposable
         board = Walk(p, board, battle =>
         {
             if (!battle.Engine!.hasEnded) LocalServerGame.PlayBattle(p.Host, battle, 120);
-            Assert.True(battle.Engine!.PlayerWon, "a battle of " + mapName + " was lost");
+            Assert.True(battle.Engine!.PlayerWon, "a battle of " + mapName + " was lost: " + string.Join(",", battle.Engine.FoeTeam!.Slots.Select(s => s.TemplateId + " L" + s.Level)) + " against " + string.Join(",", battle.Engine.PlayerTeam!.Slots.Select(s => s.TemplateId + " L" + s.Level + " hp" + s.CurrentHp + "/" + s.MaxHp)));
             p.Until(() => battle.Outcome.Victory is { RewardsShown.Count: > 0 } or { Finished: true }, "the victory's rewards", 30);
             p.Shot(mapName + "-victory");
         });

@@ -1,4 +1,5 @@
 using Kethrune.Battle.Engine;
+using Kethrune.Player;
 using System.Text.Json.Nodes;
 using Kethrune.App;
 using Kethrune.Shell;
@@ -123,6 +124,27 @@ public sealed class TutorialBattleScenarioTests : IDisposable
 
         // The victory sequence: the coins widget, the experience, the report, and the board again.
         var victory = battle.Outcome.Victory!;
+        // The common HUD comes on for the victory, and the coins pop out as coins and fly to its counter.
+        DooberBehavior? coin = null;
+        LocalServerGame.StepUntil(host, () => (coin = battle.gameObject.GetComponentsInChildren<DooberBehavior>()
+            .FirstOrDefault(d => d.grant.EntityTemplateId == VictoryRewards.COIN)) != null, 30);
+        var hud = Assert.IsType<GameHud>(GameServices.Get<IHud>()).Hud!;
+        Assert.True(hud.HUDEnabled);
+        Assert.Same(hud.Gold!.gameObject, coin!.endPoint);
+        Assert.Equal(WidgetArt.Icons, coin.IconCollection);
+        LocalServerGame.StepUntil(host, () => coin.Finished, 10);
+        Assert.Contains(backend.LastFrame, c => c.ObjectName == hud.Gold.gameObject.Name || c.Camera.Contains("HUD", StringComparison.OrdinalIgnoreCase));
+        // Once the commander has levelled, its health bar's badge and its experience bar name the new level.
+        LocalServerGame.StepUntil(host, () => victory.actorsWhoAlreadyLeveled.Contains(commander) || victory.Finished, 30);
+        Assert.Contains(commander, victory.actorsWhoAlreadyLeveled);
+        LocalServerGame.Wait(host, 0.1f);
+        string level = hero.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var badge = battle.ViewOf(commander)!.HealthBar!.gameObject.Find("Level")!.GetComponent<GameTextMesh>()!;
+        Assert.Equal(level, badge.text);
+        Assert.Equal(Language.Get(BattleXpBar.LEVEL_LABEL, "Battle") + " " + level, victory.XpBars[commander].levelIndicator!.text);
+        var drawn = backend.LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+        Assert.Contains(level, drawn);
+        Assert.Contains("Lv " + level, drawn);
         LocalServerGame.StepUntil(host, () => victory.Finished, 60);
         Assert.Equal(25, victory.RewardsShown[VictoryRewards.COIN]);
         Assert.True(victory.XpShown[commander] > 0);

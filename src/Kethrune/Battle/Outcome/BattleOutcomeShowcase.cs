@@ -11,12 +11,15 @@ namespace Kethrune.Battle.Outcome;
 /// </summary>
 public static class BattleOutcomeShowcase
 {
+    public const string CARD_DROP = "BattleVictoryCardDrop", PVP_STREAK = "BattlePvpStreak";
     public const string HUD = "BattleHud", VICTORY = "BattleVictory", REWARD = "BattleRewardValue", EVENT_REWARDS = "BattleEventRewards", REFUSED = "BattleRefused";
 
     public static void Register(GameModuleContext context)
     {
         context.ShowcaseScene(HUD, static root => Show(root, auto: false, SampleBattle.FoeUnits));
         context.ShowcaseScene(VICTORY, static root => Show(root, auto: true, new[] { "e_3021_emberreachgoblin_clr_c1_1" }));
+        // The same fight whose foe drops a hero card: its portrait pops out of the foe.
+        context.ShowcaseScene(CARD_DROP, static root => Show(root, auto: true, new[] { "e_3021_emberreachgoblin_clr_c1_1" }, "e_9014_rimeholmhuman_war_c1_1"));
         // A battle handed to the scene that it cannot set up (a raid the content does not know): its refusal.
         context.ShowcaseScene(REFUSED, static root =>
         {
@@ -24,6 +27,15 @@ public static class BattleOutcomeShowcase
             GameState.CrossSceneState.RaidBattleRequested = "e_raid_test";
             var go = root.AddChild(BattleScene.NAME);
             go.AddComponent<BattleScene>().OnShow();
+            return go;
+        });
+        // The end of a won PvP fight: the bonus widget and the streak panel.
+        context.ShowcaseScene(PVP_STREAK, static root =>
+        {
+            var go = root.AddChild("PvpVictory");
+            var bonus = RewardValue.Create(go, "XPBonusReward", new System.Numerics.Vector3(0, 250, -10), "icon_gem", "");
+            bonus.setValue(Hud.BattleTexts.Get(VictorySequence.PVP_XP_BONUS));
+            PvpStreakPanel.Create(go, 12, 3);
             return go;
         });
         context.ShowcaseScene(REWARD, static root =>
@@ -50,7 +62,7 @@ public static class BattleOutcomeShowcase
         });
     }
 
-    private static GameObject Show(GameObject root, bool auto, IReadOnlyList<string> foes)
+    private static GameObject Show(GameObject root, bool auto, IReadOnlyList<string> foes, string? cardDrop = null)
     {
         if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
         if (ServiceLocator.GrowthCurveManager == null)
@@ -71,6 +83,8 @@ public static class BattleOutcomeShowcase
         var go = root.AddChild(BattleScene.NAME);
         var request = SampleBattle.Create(foeUnits: foes);
         request.Engine.AutoBattle = auto;
+        if (cardDrop != null && request.FoeTeam.Slots.Count > 0)
+            request.FoeTeam.Slots[^1].DropGrants.Add(new Dictionary<string, object?> { ["GrantType"] = "CardGrant", ["EntityTemplateId"] = cardDrop, ["Quantity"] = 1.0 });
         BattleScene.Pending = request;
         go.AddComponent<BattleScene>().OnShow();
         return go;

@@ -12,6 +12,7 @@ namespace Kethrune.Battle.Outcome;
 public sealed class BattleXpBar : Behaviour
 {
     public const float WIDTH = 92f, HEIGHT = 8f;
+    public const string LEVEL_LABEL = "battle_level_short";
     public static readonly Color XpColour = new(0.35f, 0.75f, 1f, 1f);
 
     public float blueBarTweenTime = 0.8f;
@@ -43,7 +44,7 @@ public sealed class BattleXpBar : Behaviour
 
     public int Level
     {
-        set => UIFactory.SetText(levelIndicator, "Lv " + value.ToString(CultureInfo.InvariantCulture));
+        set => UIFactory.SetText(levelIndicator, Hud.BattleTexts.Get(LEVEL_LABEL) + " " + value.ToString(CultureInfo.InvariantCulture));
     }
 
     public void SetFill(float ratio)

@@ -1,4 +1,7 @@
+using Kethrune.Shell;
 using System.Numerics;
+using Kethrune.App;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -15,6 +18,8 @@ public sealed class DooberBehavior : Behaviour
     public const float BOUNCE_SECONDS = 0.7f;
     public const float endAnimationDelay = 0.3f, endAnimationDuration = 0.15f;
     public const string COIN = "e_resource_coin";
+    public const string BOUNTY = "e_resource_bounty3", GUILD_BOUNTY = "e_resource_guild_bounty1";
+    public const float ICON_SIZE = 56f, CARD_ICON_SIZE = 80f;
 
     public readonly List<GameObject> doobers = new();
     public Grant grant = null!;
@@ -23,10 +28,12 @@ public sealed class DooberBehavior : Behaviour
     public float direction = 1, delay;
     public Vector2 scale;
     public bool Finished;
+    /// <summary>The sprite the icon shows: what dropped (a card's portrait, an item's or a resource's icon).</summary>
+    public string IconCollection = UIResources.Collection, IconName = "icon_gem";
 
-    /// <param name="goldCounter">Where coins fly to (the HUD's coin counter); without one they fade where they land.</param>
+    /// <param name="endPoint">The HUD counter the reward feeds (<see cref="EndPointFor"/>); without one it fades where it lands.</param>
     public static DooberBehavior Spawn(Grant grant, GameObject start, GameObject? callbackTarget, string? callbackMessage, float delay, float direction = 1,
-        GameObject? goldCounter = null)
+        GameObject? endPoint = null)
     {
         var carrier = start.AddChild("Doober");
         var d = carrier.AddComponent<DooberBehavior>();
@@ -36,7 +43,7 @@ public sealed class DooberBehavior : Behaviour
         d.callbackMessage = callbackMessage;
         d.direction = direction;
         d.delay = delay;
-        d.endPoint = grant.EntityTemplateId == COIN ? goldCounter : null;
+        d.endPoint = endPoint;
         // The battle's own random numbers are never spent on looks.
         d.scale = new Vector2(Random.Shared.Next(200, 400) / 10f, Random.Shared.Next(1200, 1500) / 10f);
         d.AddIcon();
@@ -45,9 +52,10 @@ public sealed class DooberBehavior : Behaviour
 
     /// <summary>One doober per start and grant, their delays a shuffled run of steps; only the first created calls back.</summary>
     public static List<DooberBehavior> MultiSpawn(IReadOnlyList<Grant> grants, IReadOnlyList<GameObject> starts, GameObject? callbackTarget,
-        string? callbackMessage, float delayStep, GameObject? goldCounter = null)
+        string? callbackMessage, float delayStep, Func<Grant, GameObject?>? endPoints = null)
     {
-        var kept = grants.Where(g => !string.IsNullOrEmpty(g.EntityTemplateId)).ToList();
+        // A reward without an icon of its own launches nothing.
+        var kept = grants.Where(g => !string.IsNullOrEmpty(IconKeyOf(g.EntityTemplateId))).ToList();
         int n = starts.Count * kept.Count;
         var order = Enumerable.Range(0, n).Select(k => (k, r: Random.Shared.NextDouble())).OrderBy(p => p.r).Select(p => p.k).ToList();
         var made = new List<DooberBehavior>();
@@ -58,18 +66,59 @@ public sealed class DooberBehavior : Behaviour
             foreach (var g in kept)
             {
                 bool first = made.Count == 0;
-                made.Add(Spawn(g, start, first ? callbackTarget : null, first ? callbackMessage : null, order[next++] * delayStep, dir, goldCounter));
+                made.Add(Spawn(g, start, first ? callbackTarget : null, first ? callbackMessage : null, order[next++] * delayStep, dir, endPoints?.Invoke(g)));
                 dir = -dir;
             }
         }
         return made;
     }
 
+    /// <summary>Which HUD counter a reward feeds: coins the main HUD's, the bounties the bounty HUD's; others none.</summary>
+    public static string? CounterFor(string? templateId) => templateId switch
+    {
+        COIN => "Gold",
+        BOUNTY or GUILD_BOUNTY => "EventCurrency",
+        _ => null,
+    };
+
+    /// <summary>The icon reference of a template ("icons:coin", "heroes:e_..."); empty when it has none.</summary>
+    public static string IconKeyOf(string? templateId)
+    {
+        if (string.IsNullOrEmpty(templateId)) return "";
+        return ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<IconComponent>()?.Default ?? "";
+    }
+
+    /// <summary>
+    /// The sprite of a template's icon: the collection and name of its reference, the small ("_S") form when there is
+    /// one; the placeholder gem when the icon cannot be found.
+    /// </summary>
+    public static (string Collection, string Name) IconSpriteOf(EngineHost host, string? templateId)
+    {
+        string key = IconKeyOf(templateId);
+        int colon = key.IndexOf(':');
+        if (colon > 0)
+        {
+            string collection = key[..colon], name = key[(colon + 1)..];
+            if (WidgetArt.Ensure(host, collection))
+            {
+                if (host.Sprites.ContainsSprite(collection, name + "_S")) return (collection, name + "_S");
+                if (host.Sprites.ContainsSprite(collection, name)) return (collection, name);
+            }
+        }
+        if (!string.IsNullOrEmpty(key)) GameLog.warn("No doober icon '" + key + "' for " + templateId + "; the placeholder shows", "Battle");
+        UIResources.EnsureCommonSprites(host);
+        return (UIResources.Collection, "icon_gem");
+    }
+
     private void AddIcon()
     {
         var icon = gameObject.AddChild("DooberIcon");
         var sprite = icon.AddComponent<SpriteRenderer>();
-        sprite.SetSprite(UIResources.Collection, grant.EntityTemplateId == COIN ? "icon_coin" : "icon_gem");
+        (IconCollection, IconName) = IconSpriteOf(Host, grant.EntityTemplateId);
+        sprite.SetSprite(IconCollection, IconName);
+        // A card's portrait is drawn larger than a coin, so that the hero can be told.
+        float size = IconCollection == WidgetArt.Heroes ? CARD_ICON_SIZE : ICON_SIZE;
+        sprite.Size = new Vector2(size, size);
         sprite.Color = sprite.Color with { A = 0 };
         icon.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
         doobers.Add(icon);

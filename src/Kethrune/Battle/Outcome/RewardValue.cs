@@ -43,6 +43,18 @@ public sealed class RewardValue : Behaviour
         w.BonusText = UIFactory.Text(go, "BonusText", new Vector3(30, -32, -1), 18);
         w.BonusText.gameObject.SetActive(false);
         w.RewardType = rewardType;
+        w.IconContainer = iconGo.Parent;
+        // One badge per VIP level; the current level's shows beside a value in the VIP look.
+        int levels = GameServices.Get<IVipManager>() is Kethrune.Shop.VipManager vip ? vip.LevelCount : 0;
+        for (int i = 0; i < levels; i++)
+        {
+            var badge = UIFactory.Panel(go, "VipIcon" + i.ToString(CultureInfo.InvariantCulture), 64, 28, new Vector3(118, 28, -2), "panel");
+            badge.Color = VipColour;
+            var label = UIFactory.Text(badge.gameObject, "Label", new Vector3(32, 0, -1), 16, bold: true);
+            UIFactory.SetText(label, "VIP " + (i + 1).ToString(CultureInfo.InvariantCulture));
+            badge.gameObject.SetActive(false);
+            w.VipIcons.Add(badge.gameObject);
+        }
         if (title != null)
         {
             w.Title = UIFactory.Text(go, "Title", new Vector3(0, 62, -1), 22, bold: true);
@@ -75,12 +87,32 @@ public sealed class RewardValue : Behaviour
         }
     }
 
+    /// <summary>VIP badges, one per VIP level, by the level; the one of the current level shows in the VIP look.</summary>
+    public readonly List<GameObject> VipIcons = new();
+    public GameObject? IconContainer;
+
     public void setValue(string text)
     {
         bool vip = VipLook;
         RewardTextMesh.gameObject.SetActive(!vip);
         VipRewardText?.gameObject.SetActive(vip);
         UIFactory.SetText(vip ? VipRewardText : RewardTextMesh, text);
+        int level = CurrentVipLevel();
+        for (int i = 0; i < VipIcons.Count; i++) VipIcons[i].SetActive(vip && i == level);
+    }
+
+    private static int CurrentVipLevel() => GameServices.Get<IVipManager>() is Kethrune.Shop.VipManager shop ? shop.GetCurrentLevel() : -1;
+
+    /// <summary>Takes an icon object in place of the template's: it stands in the icon container and becomes the widget's icon.</summary>
+    public void setIcon(GameObject? icon)
+    {
+        if (icon == null) return;
+        var container = IconContainer ?? RewardIcon?.gameObject.Parent ?? gameObject;
+        icon.SetParent(container, false);
+        icon.Layer = container.Layer;
+        icon.Transform.LocalPosition = RewardIcon != null && container != RewardIcon.gameObject ? RewardIcon.transform.LocalPosition : Vector3.Zero;
+        if (RewardIcon != null && RewardIcon.gameObject != icon) RewardIcon.gameObject.SetActive(false);
+        if (icon.GetComponent<SpriteDrawable>() is { } sprite) RewardIcon = sprite;
     }
 
     public void setBonusValue(string text)
@@ -103,9 +135,30 @@ public sealed class RewardValue : Behaviour
         }
     }
 
-    /// <summary>Every direct part takes the alpha, keeping its colour.</summary>
+    /// <summary>The PvP bonus widget fades its first sprite and its first text, keeping their colours.</summary>
+    public void UpdateXpBonusAlpha(float alpha)
+    {
+        if (gameObject.GetComponentsInChildren<Renderer2D>(true).FirstOrDefault() is { } r) r.Color = r.Color with { A = alpha };
+        if (gameObject.GetComponentsInChildren<GameTextMesh>(true).FirstOrDefault() is { } t)
+        {
+            t.color = t.color with { A = alpha };
+            t.Commit();
+        }
+    }
+
+    /// <summary>Every direct part takes the alpha, keeping its colour, and the current level's VIP badge with them.</summary>
     public void UpdateAlpha(float alpha)
     {
+        int level = CurrentVipLevel();
+        if (level >= 0 && level < VipIcons.Count)
+        {
+            if (VipIcons[level].GetComponent<Renderer2D>() is { } badge) badge.Color = badge.Color with { A = alpha };
+            foreach (var t in VipIcons[level].GetComponentsInChildren<GameTextMesh>(true))
+            {
+                t.color = t.color with { A = alpha };
+                t.Commit();
+            }
+        }
         foreach (var child in gameObject.Children)
         {
             if (child.GetComponent<Renderer2D>() is { } r) r.Color = r.Color with { A = alpha };

@@ -8,6 +8,8 @@ using Kethrune.Dungeon;
 using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Player;
+using Kethrune.Pvp;
+using Kethrune.Contracts;
 using Kethrune.UI;
 using Slot = Kethrune.Battle.Engine.Slot;
 
@@ -75,6 +77,7 @@ public sealed class VictorySequence : Behaviour
         var engine = Engine;
         if (MapPvpWin) controller.PlayMusicOnce("music_victory_stinger_01");
         controller.AbilityBar?.gameObject.SetActive(false);
+        ShowHud();
         var squad = engine.PlayerTeam?.Squad;
         if (squad == null) GameLog.warn("VictorySequence is continuing without a populated player squad.", Section);
         foreach (var s in engine.PlayerTeam?.Slots ?? new List<Slot>()) PrepareSlotForVictory(s);
@@ -86,6 +89,8 @@ public sealed class VictorySequence : Behaviour
         controller.ShowOutcome(Hud.BattleTexts.Get(MapPvpWin ? "shout_text_victory" : "shout_text_defeat"));
         this.SetTimeout(WATCHDOG_SECONDS, () =>
         {
+            // The PvP streak panel waits for the player's continue.
+            if (StreakBonusPopup is { IsAlive: true }) return;
             if (!Finished) GameLog.warn("The victory sequence stalled; it finishes now", Section);
             finishSequence();
         });
@@ -97,6 +102,24 @@ public sealed class VictorySequence : Behaviour
         // Raids and PvP fights have no foe drops to pop out: the display starts after a moment.
         if (Engine.IsRaidBattle || Engine.IsPvpBattle || Engine.IsMapPvpBattle) this.SetTimeout(1.5f, renderVictoryRewards);
         else this.SetTimeout(0f, handleSlotRewardDoobers);
+    }
+
+    /// <summary>The common HUD comes on so that the coins have a counter to fly to; a timed run hides its currencies.</summary>
+    private static void ShowHud()
+    {
+        var service = GameServices.Get<IHud>();
+        if ((service as GameHud)?.Hud is not { } hud)
+        {
+            GameLog.warn("VictorySequence is continuing without an active HUD.", Section);
+            return;
+        }
+        service.SetEnabled(true);
+        if (GameState.Player?.CurrentMap?.MapType == "freeroam")
+        {
+            hud.PremiumCurrency?.gameObject.SetActive(false);
+            hud.Gold?.gameObject.SetActive(false);
+        }
+        hud.PlusButton?.SetActive(false);
     }
 
     private void PrepareSlotForVictory(Slot unit)
@@ -127,7 +150,7 @@ public sealed class VictorySequence : Behaviour
             var grant = Grant.CreateFromData(foe.DropGrants[0]);
             bool last = i == foes.Count - 1;
             var start = controller!.ViewOf(foe)?.gameObject;
-            if (start != null) DooberBehavior.Spawn(grant, start, last ? gameObject : null, last ? RENDER_VICTORY_REWARDS : null, 0.1f * i, 1, GoldCounter());
+            if (start != null) DooberBehavior.Spawn(grant, start, last ? gameObject : null, last ? RENDER_VICTORY_REWARDS : null, 0.1f * i, 1, EndPointFor(grant));
             else if (last) this.SetTimeout(0f, renderVictoryRewards);
             grant.DoGrant("CombatRewards");
             lastCalls |= last;
@@ -152,19 +175,17 @@ public sealed class VictorySequence : Behaviour
         }
         var shown = node?.Grants.Where(g => g.EntityTemplateId != VictoryRewards.XP).ToList() ?? new List<Grant>();
         var made = starts.Count == 0 || shown.Count == 0 ? new List<DooberBehavior>()
-            : DooberBehavior.MultiSpawn(shown, starts, gameObject, RENDER_VICTORY_REWARDS, 0.05f, GoldCounter());
+            : DooberBehavior.MultiSpawn(shown, starts, gameObject, RENDER_VICTORY_REWARDS, 0.05f, EndPointFor);
         // Without a doober to carry the call the display would never start; it starts now instead.
         if (made.Count == 0) this.SetTimeout(0f, renderVictoryRewards);
     }
 
-    /// <summary>The point coins fly to: where the HUD's coin counter stands, at the top left of the screen.</summary>
-    private GameObject GoldCounter()
+    /// <summary>The HUD counter a reward flies to: the main HUD's coin counter for coins; none for what has no counter.</summary>
+    public GameObject? EndPointFor(Grant grant)
     {
-        var point = gameObject.Find("GoldCounter");
-        if (point != null) return point;
-        point = gameObject.AddChild("GoldCounter");
-        point.Transform.LocalPosition = new Vector3(-470, 350, -3000);
-        return point;
+        if (DooberBehavior.CounterFor(grant.EntityTemplateId) != "Gold") return null;
+        var hud = (GameServices.Get<IHud>() as GameHud)?.Hud;
+        return hud is { IsAlive: true } && hud.gameObject.ActiveInHierarchy && hud.Gold is { } gold && gold.gameObject.ActiveInHierarchy ? gold.gameObject : null;
     }
 
     private static MapLoot? NodeLoot() => GameState.CrossSceneState.MapNodePlayerOn is MapNode node ? node.Loot : null;
@@ -184,8 +205,9 @@ public sealed class VictorySequence : Behaviour
         }
         tweenHealthAndXPBars();
         // A raid or an arena fight is not fought on a map node: a node left under the player from a map run is not its
-        // loot. A map PvP fight's rewards are the stakes', which are not shown in this build.
-        loot = Engine.IsRaidBattle || Engine.IsPvpBattle || Engine.IsMapPvpBattle ? null : NodeLoot();
+        // loot. A won PvP fight's loot is what its stakes put up.
+        loot = Engine.IsRaidBattle || Engine.IsPvpBattle ? null : NodeLoot();
+        if (Engine.IsPvpBattle || (Engine.IsMapPvpBattle && MapPvpWin)) loot = StakesLoot(Stakes()) ?? loot;
         if (loot == null)
         {
             SetupRewards();
@@ -243,8 +265,10 @@ public sealed class VictorySequence : Behaviour
             grant.Quantity = VictoryRewards.Valor(grant.Quantity, streakMultiplier, EventMultiplier(), false);
         }
         ValorReward = ShowEventReward("ValorReward", VictoryRewards.VALOR, RewardValue.ValorTint, "reward_title_valor",
-            "+" + JsonValues.Num(grant.Quantity), 1, "UI_coins_earned_appear_01", ShowGoldReward);
+            "+" + JsonValues.Num(grant.Quantity), 1, "UI_coins_earned_appear_01", ShowXpBonusReward);
+        double valorBefore = player?.GetResourceValue(VictoryRewards.VALOR) ?? 0;
         DoGrant(grant);
+        GrantCurrencyTotalRewards(valorBefore, player?.GetResourceValue(VictoryRewards.VALOR) ?? 0);
         player?.SetCounterValue("eventPvpValorRun", player.GetCounterValue("eventPvpValorRun") + Math.Truncate(grant.Quantity));
     }
 
@@ -255,6 +279,7 @@ public sealed class VictorySequence : Behaviour
         var grant = loot!.GrantByType[ev.SecondaryCurrency!];
         GenericReward = ShowEventReward("GenericEventCurrencyReward", ev.SecondaryCurrency!, RewardValue.EventTint, "reward_title_event",
             "+" + JsonValues.Num(grant.Quantity), 1, "UI_stars_up_01", ShowGenericEventReward);
+        TallyOnMap(ev.SecondaryCurrency!, grant.Quantity);
         DoGrant(grant);
     }
 
@@ -273,8 +298,15 @@ public sealed class VictorySequence : Behaviour
         GenericReward = ShowEventReward("GenericEventCurrencyReward", currency, RewardValue.EventTint, "reward_title_event",
             JsonValues.Num(grant.Quantity), m, "UI_coins_earned_appear_01", ShowGoldReward);
         DoGrant(grant);
+        TallyOnMap(currency, grant.Quantity);
         var player = GameState.Player;
         player?.SetCounterValue("genericEventCurrencyRun", player.GetCounterValue("genericEventCurrencyRun") + Math.Truncate(grant.Quantity));
+    }
+
+    /// <summary>The run's tally of what it collected counts an event currency won here.</summary>
+    private static void TallyOnMap(string resource, double amount)
+    {
+        if (GameState.Player?.CurrentMap != null && MapManager.Instance.CurrentMap is { } map) map.TrackCollectedResource(resource, amount);
     }
 
     /// <summary>An event widget: its value, a bonus line above a multiplier of 1, its sound and the shared framing.</summary>
@@ -385,8 +417,117 @@ public sealed class VictorySequence : Behaviour
         controller!.PlaySound("UI_coins_earned_appear_01");
         DoGrant(grant);
         SweepLoot();
-        Frame(widget, widget.UpdateAlpha, ShowGoldReward);
+        Frame(widget, widget.UpdateAlpha, Engine.IsPvpBattle ? ShowXpBonusReward : ShowGoldReward);
     }
+
+    // ---- the PvP branch ----
+
+    /// <summary>The stakes of the opponent of this fight, when there is one.</summary>
+    private static Dictionary<string, object?>? Stakes() => GameServices.Get<IPvp>().currentOpponent?.battleStakes;
+
+    /// <summary>
+    /// The loot a won PvP fight's stakes put up: the coins of "goldReward", or the valor of "valorRewards", which wins
+    /// when both are there; null when they put up neither.
+    /// </summary>
+    public static MapLoot? StakesLoot(Dictionary<string, object?>? stakes)
+    {
+        if (stakes == null) return null;
+        Dictionary<string, object?>? grant = null;
+        if (stakes.ContainsKey("goldReward"))
+            grant = new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = VictoryRewards.COIN, ["Quantity"] = (double)(float)JsonValues.ToDouble(stakes["goldReward"]) };
+        if (stakes.ContainsKey("valorRewards"))
+            grant = new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = VictoryRewards.VALOR, ["Quantity"] = (double)(int)JsonValues.ToDouble(stakes["valorRewards"]) };
+        if (grant == null) return null;
+        var loot = new MapLoot();
+        loot.loadFromServerObject(new List<object?> { grant });
+        return loot;
+    }
+
+    /// <summary>Valor's currency-total rewards: each threshold crossed by this grant (before &lt; n &lt;= after) pays once.</summary>
+    private void GrantCurrencyTotalRewards(double before, double after)
+    {
+        var templates = ServiceLocator.EntityTemplates;
+        if (string.IsNullOrEmpty(Engine.CurrentEvent) || templates?.getEntityTemplateByName(Engine.CurrentEvent, true)?.GetComponent<Kethrune.Events.EventsComponent>()
+                is not { CurrencyTotalRewards: { Length: > 0 } table }) return;
+        var rewards = templates.getEntityTemplateByName(table, true)?.GetComponent<Kethrune.Events.StreakRewardsComponent>();
+        if (rewards == null) return;
+        foreach (var g in rewards.GetRewardForStreak(before, after)) g.DoGrant("StreakRewards");
+    }
+
+    public RewardValue? XpBonusReward;
+    public GameObject? StreakBonusPopup;
+
+    /// <summary>The PvP experience is set up, then its bonus widget shows; then the honour and streak panel.</summary>
+    public void ShowXpBonusReward()
+    {
+        if (GameServices.Get<IPvp>().currentOpponent == null)
+        {
+            SetupRewards();
+            return;
+        }
+        HandlePvpRewardSetup();
+        XpBonusReward?.gameObject.Destroy();
+        var widget = XpBonusReward = RewardValue.Create(gameObject, "XPBonusReward", RewardAt, "icon_gem", "");
+        widget.setValue(Hud.BattleTexts.Get(PVP_XP_BONUS));
+        controller!.PlaySound("UI_coins_earned_appear_01");
+        Frame(widget, widget.UpdateXpBonusAlpha, ShowHonorReward);
+    }
+
+    public const string PVP_XP_BONUS = "pvp_xp_bonus";
+
+    /// <summary>The streak panel: the honour won and the win streak; its continue button ends the sequence.</summary>
+    public void ShowHonorReward()
+    {
+        var opponent = GameServices.Get<IPvp>().currentOpponent;
+        if (opponent == null)
+        {
+            SetupRewards();
+            return;
+        }
+        StreakBonusPopup?.Destroy();
+        int honor = (int)JsonValues.ToDouble(opponent.battleStakes?.GetValueOrDefault("winHonorDelta"));
+        int streak = (int)(GameState.Player?.GetCounterValue("eventPvpWinStreak") ?? 0);
+        StreakBonusPopup = PvpStreakPanel.Create(gameObject, honor, streak).gameObject;
+    }
+
+    /// <summary>PvP experience: every hero gets the stake's "xpReward" and its card bonus; honour is counted first.</summary>
+    private bool m_pvpXpStarted;
+
+    public void HandlePvpRewardSetup()
+    {
+        m_pvpXpStarted = true;
+        var stakes = Stakes();
+        double honor = JsonValues.ToDouble(stakes?.GetValueOrDefault("winHonorDelta"));
+        GameServices.Get<IAnalytics>().CurrencyGiven(Kethrune.Content.ResourceComponent.RESOURCE_HONOR, (int)honor);
+        GameServices.Get<IAchievementManager>().UpdateAchievementProgress("honor", honor,
+            GameState.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_HONOR) ?? 0);
+        int stake = (int)JsonValues.ToDouble(stakes?.GetValueOrDefault("xpReward"));
+        SetUpStakeXp(unit => VictoryRewards.WithCardXpBonus(stake, VictoryRewards.CardXpBonusOf(unit)));
+    }
+
+    /// <summary>Map PvP experience: the stake on a win, a third of it (rounded up) on a loss, with the card bonus.</summary>
+    public void HandleMapPvpRewardSetup()
+    {
+        int stake = (int)JsonValues.ToDouble(Stakes()?.GetValueOrDefault("xpReward"));
+        SetUpStakeXp(unit => VictoryRewards.MapPvpXp(stake, MapPvpWin, VictoryRewards.CardXpBonusOf(unit)));
+    }
+
+    private void SetUpStakeXp(Func<Slot, int> xpOf)
+    {
+        SortSquad();
+        foreach (var unit in m_squad)
+        {
+            if (Hero(unit) is not { } hero) continue;
+            int x = xpOf(unit);
+            hero.XPToGrant = x;
+            GameServices.Get<IAnalytics>().CurrencyGiven(VictoryRewards.XP, x);
+        }
+        // The texts start 0.2 s apart in the presentation order.
+        m_textDelayStep = 0.2f;
+        victoryXPTextTweenCompleteCallback();
+    }
+
+    private float m_textDelayStep;
 
     /// <summary>A reward widget scales in, holds, fades out and then starts the next step.</summary>
     private static void Frame(RewardValue widget, Action<float> alpha, Action next)
@@ -423,11 +564,16 @@ public sealed class VictorySequence : Behaviour
             finishSequence();
             return;
         }
-        if (Engine.IsPvpBattle || Engine.IsMapPvpBattle)
+        if (Engine.IsPvpBattle)
         {
-            // The stakes' rewards and the streak panel are not in this build; the fight is reported and left.
-            GameLog.info("No PvP stakes display yet; the victory finishes", Section);
-            this.SetTimeout(1.5f, finishSequence);
+            // Its experience is set up by the bonus widget; a fight with no stakes to show has none, and ends.
+            if (!m_pvpXpStarted && GameServices.Get<IPvp>().currentOpponent == null) this.SetTimeout(1.5f, finishSequence);
+            else if (!m_pvpXpStarted) ShowXpBonusReward();
+            return;
+        }
+        if (Engine.IsMapPvpBattle)
+        {
+            HandleMapPvpRewardSetup();
             return;
         }
         HandlePveXPSetup();
@@ -471,6 +617,7 @@ public sealed class VictorySequence : Behaviour
     {
         SortSquad();
         double share = ServiceLocator.GameTuningManager?.KillBonusXp ?? 0;
+        int index = 0;
         foreach (var unit in m_squad.ToList())
         {
             var hero = Hero(unit);
@@ -479,14 +626,20 @@ public sealed class VictorySequence : Behaviour
                 victoryXPBarTweenCompleteCallback();
                 continue;
             }
-            try { ShowExperience(unit, hero, bar, share); }
-            catch (Exception ex)
+            void Run()
             {
-                // A hero whose experience cannot be worked out is passed over; the others and the report go on.
-                GameLog.error("No experience shown for " + unit + ": " + ex.Message, Section);
-                victoryXPBarTweenCompleteCallback();
+                try { ShowExperience(unit, hero, bar, share); }
+                catch (Exception ex)
+                {
+                    // A hero whose experience cannot be worked out is passed over; the others and the report go on.
+                    GameLog.error("No experience shown for " + unit + ": " + ex.Message, Section);
+                    victoryXPBarTweenCompleteCallback();
+                }
+                hero.XPToGrant = 0;
             }
-            hero.XPToGrant = 0;
+            float wait = m_textDelayStep * index++;
+            if (wait > 0) this.SetTimeout(wait, Run);
+            else Run();
         }
     }
 
@@ -572,6 +725,8 @@ public sealed class VictorySequence : Behaviour
         if (!unit.Alive) unit.Revive();
         unit.RefillHp();
         controller!.ShowHealth(unit, true);
+        // The health bar's badge shows the level the hero has now reached.
+        if (controller.ViewOf(unit)?.HealthBar is { } health) health.level = unit.Level;
         if (XpBars.TryGetValue(unit, out var bar))
         {
             bar.Level = unit.Level;

@@ -69,4 +69,55 @@ public sealed class EventRewardWidgetTests : IDisposable
         w.UpdatePartsAlpha(0.5f);
         Assert.Equal(0.5f, w.BonusText.color.A);
     }
+
+    [Fact]
+    public void SetIconTakesTheIconsPlaceAndANullIconChangesNothing()
+    {
+        var root = new GameObject(_f.S.Host, "Victory");
+        var w = RewardValue.Create(root, "GoldReward", System.Numerics.Vector3.Zero, "icon_coin", "Coins");
+        var template = w.RewardIcon;
+        w.setIcon(null);
+        Assert.Same(template, w.RewardIcon);
+
+        var icon = new GameObject(_f.S.Host, "EventIcon");
+        var sprite = icon.AddComponent<SpriteRenderer>();
+        w.setIcon(icon);
+        Assert.Same(sprite, w.RewardIcon);
+        Assert.Same(w.IconContainer, icon.Parent);
+        Assert.Equal(template!.transform.LocalPosition, icon.Transform.LocalPosition);
+        Assert.False(template.gameObject.ActiveSelf);
+        // Without VIP no badge shows, and the fade reaches the new icon with the other direct parts.
+        w.setValue(25);
+        Assert.All(w.VipIcons, b => Assert.False(b.ActiveSelf));
+        w.UpdateAlpha(0);
+        Assert.Equal(0, sprite.Color.A);
+        Assert.Equal(0, w.RewardTextMesh.color.A);
+    }
+
+    private sealed class Told : Behaviour
+    {
+        public int Count;
+        public void Arrived(VictoryTextAnimationBehavior _) => Count++;
+    }
+
+    [Theory]
+    [InlineData("Arrived", 1)]
+    // an empty callback sends nothing when the text arrives
+    [InlineData("", 0)]
+    public void AVictoryTextSlidesItsLineInRisesAndCallsBack(string callback, int told)
+    {
+        var text = new GameObject(_f.S.Host, "VictoryText");
+        text.Transform.LocalPosition = new System.Numerics.Vector3(40, 0, -20);
+        var line = text.AddChild(VictoryTextAnimationBehavior.LINE);
+        line.Transform.LocalPosition = new System.Numerics.Vector3(0, -30, 0);
+        var target = new GameObject(_f.S.Host, "Caller").AddComponent<Told>();
+        var v = text.AddComponent<VictoryTextAnimationBehavior>();
+        Assert.Equal(-500, line.Transform.Position.X);
+        v.callbackTarget = target.gameObject;
+        v.onCompleteCallback = callback;
+        v.play();
+        for (int i = 0; i < 60 * 3; i++) _f.S.Host.Step();
+        Assert.Equal(Kethrune.Core.GameConstants.SCREEN_HEIGHT - 70, text.Transform.Position.Y, 1);
+        Assert.Equal(told, target.Count);
+    }
 }
