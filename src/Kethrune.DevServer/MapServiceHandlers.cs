@@ -315,6 +315,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         foreach (var reset in (map?["ResetCounter"] as JsonArray ?? []))
             if (reset is JsonValue v && v.TryGetValue(out string? name) && counters.ContainsKey(name)) counters[name] = 0;
         players.SavePlayer(account, context, player);
+        if (MapCaptures.JoinRoster(run, deck) > 0)
+            players.SaveDeck(account, context, deck);
         MapRuns.Delete(account, context);
         return new JsonObject();
     }

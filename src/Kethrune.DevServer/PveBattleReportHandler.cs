@@ -52,6 +52,7 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         node["visited"] = true;
         if (BatchArgs.Bool(encounter, "IsBossFight") == true)
             run["defeatedBoss"] = true;
+        MapCaptures.Take(run, node, encounter, args, log, account.Id);
 
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);

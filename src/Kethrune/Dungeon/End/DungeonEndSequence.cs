@@ -85,7 +85,8 @@ public sealed class DungeonEndSequence : Behaviour
             stats.Count("MissionBeat.Complete", MissionName);
             NewlyUnlockedMissions = player.UnlockedMissions().Select(m => m.TemplateId).Where(n => !before.Contains(n)).ToList();
         }
-        // Captured foes join the roster with the battle that captured them; the run only lists their ids.
+        // The run's captures join the roster now, as they do on the server with "completeMap".
+        if (MapManager.Instance.CurrentMap is { } run && GameState.Deck is { } deck) run.AddCapturedEnemies(deck);
         if (controller is DungeonExplorerScene des) des.HideHud();
         GameServices.Get<IHud>().SetEnabled(true);
         GameState.CrossSceneState.MapNodePlayerOn = null;
