@@ -156,7 +156,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             if (!MapRunNodes.Bars(node))
                 node["visited"] = true;
             if (first && (string?)node["type"] == "loot" && node["data"] is JsonObject chest)
-                GrantChest(player, run, chest);
+                GrantChest(player, run, chest, context.NowMs);
         }
         run["playerPositionX"] = x;
         run["playerPositionY"] = y;
@@ -190,16 +190,20 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
     private string ChestKind(JsonObject chest) =>
         (string?)players.Content.ComponentOf((string?)chest["details"]?["EntityTemplateId"], "Loot")?["Icon"] ?? "";
 
-    private void GrantChest(JsonObject player, JsonObject run, JsonObject chest)
+    private void GrantChest(JsonObject player, JsonObject run, JsonObject chest, long now)
     {
         if (run["collectedLoot"] is not JsonArray collected)
             run["collectedLoot"] = collected = new JsonArray();
         collected.Add(chest.DeepClone());
-        if (!KeptForTheEnd.Contains(ChestKind(chest)))
-            PayChest(player, chest);
+        string kind = ChestKind(chest);
+        if (!KeptForTheEnd.Contains(kind))
+            PayChest(player, chest, Instant.Contains(kind) ? now : null);
     }
 
-    private void PayChest(JsonObject player, JsonObject chest)
+    /// <summary>Chests opened on the spot: their coins and crystals carry the VIP share, as the device shows them.</summary>
+    public static readonly IReadOnlySet<string> Instant = new HashSet<string>(StringComparer.Ordinal) { "TreasureChestInstant", "TreasureChestUberInstant" };
+
+    private void PayChest(JsonObject player, JsonObject chest, long? vipAt = null)
     {
         foreach (var grant in (chest["loot"] as JsonArray ?? []).OfType<JsonObject>())
         {
@@ -207,6 +211,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
             if (resource is null || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
                 continue;
+            if (vipAt is long at && vip is not null && settings is not null && VipField(resource) is string field)
+                quantity = vip.WithBonus(player, at, settings.Snapshot(), field, quantity);
             RunGrants.Give(players.Content, player, resource, quantity);
         }
     }
@@ -393,6 +399,13 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         players.SavePlayer(account, context, player);
         return new JsonObject();
     }
+
+    private static string? VipField(string resource) => resource switch
+    {
+        PveBattleReportHandler.Coin => "goldBonus",
+        "e_resource_xp_crystal" => "essenceBonus",
+        _ => null,
+    };
 
     /// <summary>What a map costs to enter: its "Consumes" requirements, resource and amount.</summary>
     public List<(string Resource, double Value)> EntryCost(string mapName)
