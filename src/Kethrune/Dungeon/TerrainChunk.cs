@@ -4,6 +4,7 @@ using Kethrune.App;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
+using Kethrune.Player;
 using Kethrune.UI;
 
 namespace Kethrune.Dungeon;
@@ -131,6 +132,15 @@ public sealed class TerrainChunk
         go.Transform.LocalPosition = new Vector3(x, y, bias);
     }
 
+    /// <summary>The board's art of a chest kind: each kind its own, the instant kinds as their kept kind.</summary>
+    public static string ChestArt(string? chestType) => chestType switch
+    {
+        TreasureChestLoot.TREASURE_CHEST_TYPE_COIN_BAG => "chest_coinbag",
+        TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST or TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST_INSTANT => "chest_rare",
+        TreasureChestLoot.TREASURE_CHEST_TYPE_EVENT_CHEST => "chest_epic",
+        _ => "chest_common",
+    };
+
     private void addExtra()
     {
         if (Node == null) return;
@@ -144,7 +154,7 @@ public sealed class TerrainChunk
                 addResident();
                 break;
             case MapNode.NODE_TYPE_TREASURE when !Node.Visited && Node.TreasureChestLoot != null:
-                extra = "chest_common"; yOffset = 30; bias = -50;
+                extra = ChestArt(Node.TreasureChestLoot.ChestType); yOffset = 30; bias = -50;
                 break;
             case MapNode.NODE_TYPE_TIMEUP when !Node.Visited:
                 extra = "dungeon_hourglass_rune"; yOffset = 45; bias = -50;

@@ -30,6 +30,19 @@ public sealed class DungeonBoardTests : IDisposable
     }
 
     [Fact]
+    public void EachChestKindStandsOnTheBoardInItsOwnArt()
+    {
+        _s.Host.MakeCurrent();
+        ServiceLocator.EntityTemplates = null;
+        var scene = DungeonShowcase.Open(new GameObject(_s.Host, "Stage"), DungeonShowcase.ChestRow()).GetComponent<DungeonExplorerScene>()!;
+        Assert.Equal(new[] { "chest_coinbag", "chest_common", "chest_rare", "chest_epic" },
+            Enumerable.Range(1, 4).Select(x => scene.ChunkAt(x, 0)!.NodeExtra!.Name));
+        // The instant kinds look like the kinds they open as.
+        Assert.Equal("chest_rare", TerrainChunk.ChestArt(Kethrune.Player.TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST_INSTANT));
+        Assert.Equal("chest_common", TerrainChunk.ChestArt(Kethrune.Player.TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST_INSTANT));
+    }
+
+    [Fact]
     public void TheTutorialBoardOpensAtTheStartWithOneWayOpen()
     {
         var scene = Board();
