@@ -56,16 +56,17 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         {
             // A new run is paid for first: the map's entry cost from the server's own content, all or nothing.
             var cost = EntryCost(mapName!);
-            if (cost.Count > 0)
-            {
-                var player = players.LoadPlayer(account, context);
-                foreach (var (resource, value) in cost)
-                    if (PlayerStore.Wallet(player, resource) < value)
-                        return BatchArgs.Refuse("Not enough " + resource + " to enter " + mapName);
-                foreach (var (resource, value) in cost)
-                    PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) - value);
+            var player = players.LoadPlayer(account, context);
+            foreach (var (resource, value) in cost)
+                if (PlayerStore.Wallet(player, resource) < value)
+                    return BatchArgs.Refuse("Not enough " + resource + " to enter " + mapName);
+            foreach (var (resource, value) in cost)
+                PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) - value);
+            // A classic run in progress is set aside for a run of another type, and comes back after it.
+            if (MapRunShelf.SetAside(players.Content, player, run, mapName!))
+                log.LogInformation("startMap: account {Account} set its classic run aside for {Map}.", account.Id, mapName);
+            if (cost.Count > 0 || player[MapRunShelf.Section] is JsonObject)
                 players.SavePlayer(account, context, player);
-            }
             run = MapGenerator.Generate(mapName, players.Content, context.NowMs);
             var template = players.Content.ComponentOf(mapName, "Map");
             if ((string?)template?["MapType"] == MapRunClock.TimedMapType)
@@ -320,10 +321,13 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         var counters = PlayerStore.Section(player, "counters");
         foreach (var reset in (map?["ResetCounter"] as JsonArray ?? []))
             if (reset is JsonValue v && v.TryGetValue(out string? name) && counters.ContainsKey(name)) counters[name] = 0;
+        var setAside = MapRunShelf.TakeBack(player);
         players.SavePlayer(account, context, player);
         if (MapCaptures.JoinRoster(run, deck) > 0)
             players.SaveDeck(account, context, deck);
         MapRuns.Delete(account, context);
+        if (setAside is not null)
+            MapRuns.Save(account, context, setAside);
         return new JsonObject();
     }
 
@@ -378,6 +382,12 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
     private JsonObject ClearMap(DevAccount account, JsonObject args, BatchCallContext context)
     {
         MapRuns.Delete(account, context);
+        var player = players.LoadPlayer(account, context);
+        if (MapRunShelf.TakeBack(player) is { } setAside)
+        {
+            players.SavePlayer(account, context, player);
+            MapRuns.Save(account, context, setAside);
+        }
         return new JsonObject();
     }
 

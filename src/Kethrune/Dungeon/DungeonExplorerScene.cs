@@ -72,6 +72,7 @@ public partial class DungeonExplorerScene : BaseScene
         {
             cross.ScenarioRequested = null;
             OnStartRequested(requested);
+            bool setAside = GameState.Player is { } starter && SetAsideRuns.SetAside(starter, requested);
             var start = new StartMapTransaction(requested);
             start.SuccessCallback = _ =>
             {
@@ -79,7 +80,12 @@ public partial class DungeonExplorerScene : BaseScene
                 InSync = true;
                 FetchMap();
             };
-            start.FailureCallback = _ => Refused("The run could not start");
+            start.FailureCallback = _ =>
+            {
+                // The run set aside for this one is the current run again.
+                if (setAside && GameState.Player is { } p) SetAsideRuns.Restore(p);
+                Refused("The run could not start");
+            };
             Queue(start);
             return;
         }
@@ -650,7 +656,11 @@ public partial class DungeonExplorerScene : BaseScene
         IsEndingMap = true;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         Queue(call);
-        if (GameState.Player is { } player) player.CurrentMap = null;
+        if (GameState.Player is { } player)
+        {
+            player.CurrentMap = null;
+            SetAsideRuns.Restore(player);
+        }
         ReleaseBoard();
         if (ServiceLocator.SceneManager is { } scenes && SceneManager.IsRegistered(next)) scenes.showScene(next);
     }

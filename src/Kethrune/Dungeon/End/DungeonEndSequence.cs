@@ -176,12 +176,7 @@ public sealed class DungeonEndSequence : Behaviour
             if (player != null)
             {
                 player.CurrentMap = null;
-                if (player.MapsInProgress?.GetValueOrDefault("classic") is { } classic)
-                {
-                    GameLog.warn("Uncaching map!", Section);
-                    player.CurrentMap = classic;
-                    player.MapsInProgress.Remove("classic");
-                }
+                SetAsideRuns.Restore(player);
             }
             var handOver = MissionComplete && !WasMissionAlreadyComplete
                 ? new WorldMap.WorldMapHandOver
