@@ -114,8 +114,21 @@ public sealed class TerrainChunk
             if (band >= 4) z = DepthAt(offset.X + Contents!.Transform.Position.X, offset.Y + Contents.Transform.Position.Y - size.Y / 2) - d.RenderLayer;
             if (band >= 5) z = -3000;
             go.Transform.LocalPosition = new Vector3(offset, z);
-            if (d.RenderLayer >= Map.MAP_LAYER_DECO) Decorations.Add(go);
+            // Path and ground pieces stay on the minimap; the rest fade.
+            if (band != 0 && band != 2) Decorations.Add(go);
         }
+    }
+
+    /// <summary>Fades the decorations that leave the minimap; their buttons act only on the board.</summary>
+    public void FadeDecorations(float alpha, bool normalMode)
+    {
+        foreach (var d in Decorations)
+        {
+            if (!d.IsAlive) continue;
+            if (d.GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = new Color(1, 1, 1, alpha);
+            if (d.GetComponent<GameButton>() is { } button) button.enabled = normalMode;
+        }
+        if (NodeExtra?.GetComponent<GameButton>() is { } extra && Node?.Type is MapNode.NODE_TYPE_TREASURE or MapNode.NODE_TYPE_ENCOUNTER) extra.enabled = normalMode;
     }
 
     private static Vector2 SizeOf(GameObject go)
@@ -297,6 +310,7 @@ public sealed class TerrainChunk
             if (go.GetComponent<TerrainChunkInteractable>() is { } tap) go.RemoveComponent(tap);
             if (go.GetComponent<GameButton>() is { } button) go.RemoveComponent(button);
             if (go.GetComponent<BoxCollider2D>() is { } box) go.RemoveComponent(box);
+            if (go.GetComponent<SpriteRenderer>() is { } faded) faded.Color = Color.White;
             if (!(Pool?.Return(go) ?? false)) go.Destroy();
         }
         CheckedOutAssets.Clear();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kethrune.App;
 using Kethrune.Dungeon;
 using Kethrune.Tests.Core;
@@ -76,6 +77,31 @@ public sealed class SetAsideRunScenarioTests : IDisposable
             }
             p.Wait(1f);
             p.Shot("classic-run-resumed");
+
+            // The minimap: zoomed out, dragged along the path (the board is built as it comes into view), flicked past
+            // its edge and settled back; the back key leaves it the way the HUD's map button does.
+            resumed.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP);
+            p.Wait(1.3f);
+            p.Shot("minimap");
+            int built = resumed.terrainCache.Values.Sum(c => c.Count);
+            for (int i = 0; i < 20; i++)
+            {
+                resumed.OnDrag(new Vector2(-30 * i, 15 * i));
+                host.Step();
+            }
+            Assert.True(resumed.DragOffset.Length() > 100, "the drag moved the board by " + resumed.DragOffset);
+            p.Shot("minimap-dragged");
+            Assert.True(resumed.terrainCache.Values.Sum(c => c.Count) >= built);
+            resumed.OnDrag(new Vector2(-30 * 19 - 3000, 15 * 19 + 1500));
+            resumed.ApplyMomentum();
+            p.Wait(1f);
+            var (min, max) = resumed.DragLimits();
+            Assert.Equal(Vector2.Clamp(resumed.DragOffset, min, max), resumed.DragOffset);
+            p.Shot("minimap-flick-settled");
+            p.Press(Kethrune.Engine.Key.Escape);
+            p.Wait(1.3f);
+            Assert.Equal(DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL, resumed.mapMode);
+            p.Shot("back-on-the-board");
             p.Until(() => tm.Queued.Count == 0 && !tm.HoldsReadOnlyChannel, "the reports", 20);
         }
 
