@@ -317,10 +317,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             if (KeptForTheEnd.Contains(ChestKind(chest)))
                 PayChest(player, chest);
         // A map's reset counters go back to 0 with its win.
-        var map = players.Content.ComponentOf(mapName, "Map");
-        var counters = PlayerStore.Section(player, "counters");
-        foreach (var reset in (map?["ResetCounter"] as JsonArray ?? []))
-            if (reset is JsonValue v && v.TryGetValue(out string? name) && counters.ContainsKey(name)) counters[name] = 0;
+        MapEntryRules.ResetCounters(players.Content, player, mapName);
         var setAside = MapRunShelf.TakeBack(player);
         players.SavePlayer(account, context, player);
         if (MapCaptures.JoinRoster(run, deck) > 0)
@@ -418,13 +415,5 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
     };
 
     /// <summary>What a map costs to enter: its "Consumes" requirements, resource and amount.</summary>
-    public List<(string Resource, double Value)> EntryCost(string mapName)
-    {
-        var list = new List<(string, double)>();
-        var consumes = (players.Content.ComponentOf(mapName, "Map")?["Requirements"] as JsonObject)?["Consumes"] as JsonArray;
-        foreach (var r in (consumes ?? []).OfType<JsonObject>())
-            if ((string?)r["CounterName"] is { Length: > 0 } name && BatchArgs.Number(r, "Value") is double v && v > 0)
-                list.Add((name, v));
-        return list;
-    }
+    public List<(string Resource, double Value)> EntryCost(string mapName) => MapEntryRules.Cost(players.Content, mapName);
 }

@@ -94,7 +94,7 @@ public sealed class Map
         map.MissionName = JsonValues.Text(template?.GetValueOrDefault("MissionName"));
         map.IsoSet = template?.GetValueOrDefault("IsoSet") as string;
         map.DungeonDuration = JsonValues.ToDouble(template?.GetValueOrDefault("DungeonDuration"));
-        if (template?.GetValueOrDefault("ResetCounters") is List<object?> reset) map.ResetCounters = reset.OfType<string>().ToList();
+        if (template != null) map.ResetCounters = WorldMap.MapComponent.FromData(name, template).ResetCounters.ToList();
         if (map.IsFreeroam)
             map.TimeLeft = data.TryGetValue("timeLeft", out var left) && left != null ? JsonValues.ToDouble(left) : JsonValues.ToDouble(template?.GetValueOrDefault("DungeonDuration"));
 
