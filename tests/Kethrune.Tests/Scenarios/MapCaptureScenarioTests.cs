@@ -86,6 +86,12 @@ public sealed class MapCaptureScenarioTests : IDisposable
                 if (popup.IsAlive) popup.OnNextClicked();
             }
             p.Until(() => scenes.ActiveScene == "WorldMapScene", "the world map", 40);
+            // The world map shows the squad's portraits along the bottom.
+            var worldMap = Assert.IsType<Kethrune.WorldMap.WorldMapScene>(scenes.getScene("WorldMapScene"));
+            Assert.Equal(GameState.Deck!.Squad.Slots.Count, worldMap.DungeonExplorerHUD!.DPSlots.Count);
+            Assert.NotEmpty(worldMap.DungeonExplorerHUD.DPSlots);
+            p.Wait(3f);
+            p.Shot("world-map-squad");
             Assert.Single(GameState.Deck!.GetAllCardsInDeck(), c => c.GetKethruneEntityId() == capturedId);
             p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, "the reports", 40);
         }
