@@ -1,3 +1,4 @@
+using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Content;
 using Kethrune.Core;
@@ -79,6 +80,37 @@ public sealed class HarvestComponent : BaseComponent
         s_pendingServerTicker = null;
         player.AddTicker(name, Now);
         ServiceLocator.TransactionManager?.addTransaction(new HarvestTransaction(name, ""));
+    }
+
+    /// <summary>
+    /// A working copy of a mine's harvester (the mission template's "Harvest" data, its ticker named after the
+    /// mission) on <paramref name="host"/>, set up from the player's state; null when the mission has none.
+    /// </summary>
+    public static HarvestComponent? ForMine(GameObject host, string missionId)
+    {
+        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionId, true)?.GetComponent<HarvestComponent>();
+        if (template == null || string.IsNullOrEmpty(template.ResourceName)) return null;
+        var h = host.AddComponent<HarvestComponent>();
+        h.ResourceName = template.ResourceName;
+        h.ProductionRate = template.ProductionRate;
+        h.ProductionCapacity = template.ProductionCapacity;
+        h.HarvestEntity = missionId;
+        h.Setup();
+        return h;
+    }
+
+    /// <summary>How full a mine's store is, 0 to 1, by the mission's harvest data and the player's ticker; 0 without either.</summary>
+    public static float MineFill(string missionId)
+    {
+        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionId, true)?.GetComponent<HarvestComponent>();
+        var player = GameState.Player;
+        if (template?.ResourceName is not { Length: > 0 } resource || player == null || missionId.Length < 2) return 0;
+        double last = player.GetTicker(resource + missionId[1..]);
+        if (last < 0) return 0;
+        double rate = template.ProductionRate > 0 ? template.ProductionRate : player.GetResourceValue(resource + "_production_rate");
+        double capacity = template.ProductionCapacity > 0 ? template.ProductionCapacity : player.GetResourceValue(resource + "_production_capacity");
+        if (capacity <= 0) return 0;
+        return (float)Math.Clamp(HarvestAccrual.Harvestable((int)Math.Max(rate, 0), capacity, last, Now) / capacity, 0, 1);
     }
 
     public int GetProductionRate() => (int)Math.Max(ProductionRate, 0);
