@@ -259,7 +259,7 @@ public sealed class TownScene : BaseScene
         TownElements?.checkForAnimatedHarvestButton();
     }
 
-    /// <summary>A tap on a squad character: the hero's training, until the hero details screen is in the build.</summary>
+    /// <summary>A tap on a squad character: the hero's details.</summary>
     public void TownCharacterTapEventCallback(object? data)
     {
         if (AltSceneOpen || disableCallbacks) return;
@@ -270,7 +270,7 @@ public sealed class TownScene : BaseScene
         }
         SpotlightMaskPopup.HideActiveInstances(true);
         GameLog.info("Town character tapped: " + slot.EntityId, Section);
-        Heroes.Widgets.HeroTrainingPopup.Open(hero);
+        Dungeon.HeroDetailsStandIn.Open(hero);
     }
 
     /// <summary>The VIP renewal prompt's button: the VIP screen.</summary>
