@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Content;
@@ -110,10 +111,14 @@ public sealed class HarvestComponent : BaseComponent
         double rate = template.ProductionRate > 0 ? template.ProductionRate : player.GetResourceValue(resource + "_production_rate");
         double capacity = template.ProductionCapacity > 0 ? template.ProductionCapacity : player.GetResourceValue(resource + "_production_capacity");
         if (capacity <= 0) return 0;
-        return (float)Math.Clamp(HarvestAccrual.Harvestable((int)Math.Max(rate, 0), capacity, last, Now) / capacity, 0, 1);
+        return (float)Math.Clamp(HarvestAccrual.Harvestable((int)Math.Max(rate + VipBonus(rate), 0), capacity, last, Now) / capacity, 0, 1);
     }
 
-    public int GetProductionRate() => (int)Math.Max(ProductionRate, 0);
+    /// <summary>Per minute, with the VIP level's ember share while VIP is active, whatever the store produces.</summary>
+    public int GetProductionRate() => (int)Math.Max(ProductionRate + VipBonus(ProductionRate), 0);
+
+    public static double VipBonus(double rate) =>
+        GameServices.Get<IVipManager>() is { IsVipActive: true } vip ? vip.CheckRegenBonus(ResourceComponent.RESOURCE_EMBERS, (int)rate) : 0;
     public double numberOfHarvestableResources() => HarvestAccrual.Harvestable(GetProductionRate(), ProductionCapacity, TimeOfLastHarvest, Now);
     public bool isFull() => numberOfHarvestableResources() >= ProductionCapacity;
     public double GetPercentFull() => ProductionCapacity > 0 ? numberOfHarvestableResources() / ProductionCapacity : 0;

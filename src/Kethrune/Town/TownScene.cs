@@ -255,7 +255,9 @@ public sealed class TownScene : BaseScene
     public void StatueTapEventCallback()
     {
         GameLog.info("Statue was tapped - trying to harvest", Section);
-        TownElements?.Harvester?.HarvestResource();
+        // A wallet at its limit takes nothing: the player is told, as the harvest popup tells it.
+        if (TownElements?.Harvester?.HarvestResource() == HarvestComponent.WALLET_FULL)
+            OKPopupBehavior.Open(QZ.Loc("e_upgrade_ember_capacity_full_prompt_title"), QZ.Loc("e_upgrade_ember_capacity_full_prompt_body"));
         TownElements?.checkForAnimatedHarvestButton();
     }
 
