@@ -13,7 +13,8 @@ internal static class MapCaptures
     public const string CaptureTutorialMap = "e_map_FTUE_capture_tutorial";
 
     /// <summary>Keeps the captures a won battle reports; returns the ids kept.</summary>
-    public static List<string> Take(JsonObject run, JsonObject node, JsonObject encounter, JsonObject args, ILogger log, long accountId)
+    /// <param name="room">Places left in the hero library; the run's earlier captures take theirs first.</param>
+    public static List<string> Take(JsonObject run, JsonObject node, JsonObject encounter, JsonObject args, ILogger log, long accountId, int room = int.MaxValue)
     {
         var kept = new List<string>();
         if (args["capturedEnemyIds"] is not JsonArray claimed || claimed.Count == 0)
@@ -31,7 +32,8 @@ internal static class MapCaptures
         {
             string? id = entry is JsonValue v && v.TryGetValue(out string? s) ? s : null;
             var foe = id is null ? null : foes.FirstOrDefault(f => (string?)f["id"] == id);
-            if (foe is null || repeat || surrendered.ContainsKey(id!))
+            // A full library takes no captive, as the battle refuses the bind on the device.
+            if (foe is null || repeat || surrendered.ContainsKey(id!) || captured.Count >= room)
             {
                 log.LogWarning("reportPveResults: account {Account} claimed a capture of '{Foe}' at {Node} that is not allowed.", accountId, id, key);
                 continue;

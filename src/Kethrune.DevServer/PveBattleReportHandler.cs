@@ -52,10 +52,10 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         node["visited"] = true;
         if (BatchArgs.Bool(encounter, "IsBossFight") == true)
             run["defeatedBoss"] = true;
-        MapCaptures.Take(run, node, encounter, args, log, account.Id);
 
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
+        MapCaptures.Take(run, node, encounter, args, log, account.Id, RosterRoom(player, deck));
         var loot = (encounter["loot"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
         var paid = new JsonObject();
         foreach (var grant in loot)
@@ -77,6 +77,10 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         MapRuns.Save(account, context, run);
         return new JsonObject { ["paid"] = paid, ["xp"] = granted };
     }
+
+    // Room left in the hero library for captures: its capacity less the cards held.
+    private static int RosterRoom(JsonObject player, JsonObject deck) =>
+        (int)Math.Max(0, PlayerStore.Wallet(player, "e_resource_library_capacity") - DeckCards.All(deck).Count());
 
     private static string? VipField(string resource) => resource switch
     {

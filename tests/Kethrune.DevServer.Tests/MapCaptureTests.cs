@@ -52,6 +52,22 @@ public class MapCaptureTests
     }
 
     [Fact]
+    public async Task AFullLibraryTakesNoCaptive()
+    {
+        using var server = new TestServer(o => { o.ContentDir = AccountTests.BuiltContent; o.Clock = new FixedClock(Noon); });
+        var account = server.Host.Accounts.Create("Collector");
+        var client = BatchTestClient.For(server, account);
+        await client.PostAsync(TestCall.Init());
+        MapRunTests.SetWallet(server, "e_resource_library_capacity", 1);
+        client.SessionId = "full";
+        await client.PostAsync(TestCall.Init());
+        await HonestWalk.WinAsync(client, "e_map_ftue_1", 1, complete: false, captures: node => FoeIds(node).Take(1));
+        client.SessionId = "after";
+        var after = await client.PostAsync(TestCall.Init());
+        Assert.Empty(after.Data(0)["player"]!["mapState"]!["capturedEnemies"]!.AsArray());
+    }
+
+    [Fact]
     public async Task ALostBattleKeepsNoCapture()
     {
         using var server = new TestServer(o => { o.ContentDir = AccountTests.BuiltContent; o.Clock = new FixedClock(Noon); });
