@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Dungeon;
 using Kethrune.Dungeon.End;
@@ -92,6 +93,14 @@ public sealed class MapCaptureScenarioTests : IDisposable
             Assert.NotEmpty(worldMap.DungeonExplorerHUD.DPSlots);
             p.Wait(3f);
             p.Shot("world-map-squad");
+            // A portrait tapped opens that hero's details.
+            var portrait = worldMap.DungeonExplorerHUD.DPSlots[0];
+            p.Tap(portrait.gameObject);
+            p.Wait(0.3f);
+            var shown = Assert.IsType<HeroDetailsStandIn>(Kethrune.UI.PopupManager.Instance.GetShownPopup<HeroDetailsStandIn>());
+            Assert.Same(portrait.CurrentActor!.EntityInstance, shown.Hero);
+            p.Shot("world-map-portrait-details");
+            shown.OnCloseClicked();
             Assert.Single(GameState.Deck!.GetAllCardsInDeck(), c => c.GetKethruneEntityId() == capturedId);
             p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, "the reports", 40);
         }
