@@ -27,8 +27,9 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             player["mapState"] = run;
         else
             player.Remove("mapState");
-        // One run at a time: nothing is ever parked.
-        player["mapsInProgress"] = new JsonObject();
+        // A classic run set aside while another is played goes out under "classic".
+        if (player["mapsInProgress"] is not JsonObject)
+            player["mapsInProgress"] = new JsonObject();
 
         var reply = new JsonObject
         {

@@ -19,6 +19,8 @@ public sealed class HonestWalk
     public int NextSeq { get; private set; }
     public int Moves { get; private set; }
     public int Battles { get; private set; }
+    /// <summary>The foe ids each won battle reports captured, from the node's stored data; none unless set.</summary>
+    public Func<JsonObject, IEnumerable<string>>? Captures { get; set; }
 
     public HonestWalk(JsonNode map, int firstSeq, bool timed = false)
     {
@@ -41,11 +43,11 @@ public sealed class HonestWalk
     public static TestCall Begin(int seq, (int X, int Y) at) =>
         new("MapService", "recordEncounterBegin", seq, new JsonObject { ["positionX"] = at.X, ["positionY"] = at.Y, ["encounterId"] = "e", ["isPvpMatch"] = false });
 
-    public static TestCall Report(int seq, (int X, int Y) at, bool won = true) =>
+    public static TestCall Report(int seq, (int X, int Y) at, bool won = true, IEnumerable<string>? captured = null) =>
         new("BattleService", "reportPveResults", seq, new JsonObject
         {
             ["positionX"] = at.X, ["positionY"] = at.Y, ["playerWon"] = won, ["hpUpdates"] = "{}", ["damageUpdates"] = "{}",
-            ["killcounts"] = "{}", ["capturedEnemyIds"] = new JsonArray(), ["emberDestroyedEnemyIds"] = new JsonArray(),
+            ["killcounts"] = "{}", ["capturedEnemyIds"] = new JsonArray((captured ?? []).Select(c => (JsonNode)c).ToArray()), ["emberDestroyedEnemyIds"] = new JsonArray(),
             ["lootedEnemyIds"] = new JsonArray(), ["xpMod"] = 1,
         });
 
@@ -139,7 +141,8 @@ public sealed class HonestWalk
     /// Starts (or resumes) the map in a batch of its own, then walks it to its end, each battle fought honestly, every call taken, and
     /// completes it unless told not to. Returns the walk, whose <see cref="NextSeq"/> is the session's next number.
     /// </summary>
-    public static async Task<HonestWalk> WinAsync(BatchTestClient client, string mapName, int seq, bool complete = true, bool timed = false)
+    public static async Task<HonestWalk> WinAsync(BatchTestClient client, string mapName, int seq, bool complete = true, bool timed = false,
+        Func<JsonObject, IEnumerable<string>>? captures = null)
     {
         // A device picks its commander before it can fight a battle.
         if (HonestFight.NeedsCommander(client.Server, client.UserId))
@@ -149,7 +152,7 @@ public sealed class HonestWalk
         }
         var started = await client.PostAsync(Start(seq, mapName));
         var map = started.Data(seq)["map"] ?? throw new InvalidOperationException(mapName + " did not start: " + started.Data(seq).ToJsonString());
-        var walk = new HonestWalk(map, seq + 1, timed);
+        var walk = new HonestWalk(map, seq + 1, timed) { Captures = captures };
         var calls = walk.ToEndAndComplete();
         if (!complete) { calls.RemoveAt(calls.Count - 1); walk.NextSeq--; }
         var replies = await HonestFight.PostAsync(client, calls);

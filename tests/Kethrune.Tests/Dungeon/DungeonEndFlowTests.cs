@@ -122,3 +122,40 @@ public sealed class DungeonEndFlowTests : IDisposable
         Assert.False(popup.IsAlive);
     }
 }
+
+/// <summary>An instant chest opened on the board gives every reward it holds, each shown in turn.</summary>
+public sealed class InstantChestTests : IDisposable
+{
+    private readonly PlayerTestState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void EveryRewardIsGivenOnceAndShownInTurnBeforeATapCloses()
+    {
+        _s.Host.MakeCurrent();
+        var grants = new List<Grant>
+        {
+            new() { GrantType = RewardManager.RESOURCE_GRANT, EntityTemplateId = "e_resource_coin", Quantity = 40 },
+            new() { GrantType = RewardManager.RESOURCE_GRANT, EntityTemplateId = "e_resource_ember", Quantity = 7 },
+        };
+        double coins = _s.Player.GetResourceValue("e_resource_coin"), embers = _s.Player.GetResourceValue("e_resource_ember");
+        var popup = InstantTreasureOpenPopup.Build(null).GetComponent<InstantTreasureOpenPopup>()!;
+        popup.Queue = grants.ToList();
+        // The chest has opened: the rewards come one by one.
+        popup.TweenedCommonChest = true;
+        popup.PumpRewardsQueue();
+        Assert.Same(grants[0], popup.ThisGrant);
+        Assert.Equal(coins + 40, _s.Player.GetResourceValue("e_resource_coin"));
+        Assert.Equal(embers, _s.Player.GetResourceValue("e_resource_ember"));
+        popup.PumpRewardsQueue(); // a second pump of the same reward gives nothing more
+        Assert.Equal(coins + 40, _s.Player.GetResourceValue("e_resource_coin"));
+        popup.OnNextClicked();
+        Assert.True(popup.IsAlive);
+        Assert.Same(grants[1], popup.ThisGrant);
+        Assert.Equal(embers + 7, _s.Player.GetResourceValue("e_resource_ember"));
+        popup.OnNextClicked();
+        Assert.False(popup.IsAlive);
+        Assert.Equal(grants, popup.Shown);
+    }
+}

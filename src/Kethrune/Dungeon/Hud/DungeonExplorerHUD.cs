@@ -107,6 +107,8 @@ public sealed class DungeonExplorerHUD : Behaviour
     {
         InventoryPopup?.Destroy();
         InventoryPopup = null;
+        if (HeroDetails is { IsAlive: true } && HeroDetails.GetComponent<HeroDetailsStandIn>() is { } details) details.Close();
+        HeroDetails = null;
         gameObject.Destroy();
     }
 
@@ -180,12 +182,15 @@ public sealed class DungeonExplorerHUD : Behaviour
         foreach (var s in DPSlots) s.transform.LocalPosition += new Vector3(0, 0, dz);
     }
 
-    /// <summary>Details of a squad member: not while the token walks.</summary>
+    /// <summary>Details of a squad member: not while the token walks, nor while details opened here are still open.</summary>
     public void OnChicletClicked(Battle.Engine.Slot? actor)
     {
-        if (actor == null || Des is { m_isTokenMoving: true }) return;
-        GameLog.info("Details of " + actor.TemplateId + " wait for the hero details screen", Section);
+        if (actor?.EntityInstance == null || Des is { m_isTokenMoving: true } || HeroDetails is { IsAlive: true }) return;
+        HeroDetails = HeroDetailsStandIn.Open(actor.EntityInstance)?.gameObject;
     }
+
+    /// <summary>The hero details opened from a portrait, while they are open.</summary>
+    public GameObject? HeroDetails;
 
     public void OnInventoryClicked()
     {
