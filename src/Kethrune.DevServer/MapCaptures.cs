@@ -12,12 +12,13 @@ internal static class MapCaptures
     public const string Surrendered = "surrenderedEnemies", Captured = "capturedEnemies";
     public const string CaptureTutorialMap = "e_map_FTUE_capture_tutorial";
 
-    /// <summary>Keeps the captures a won battle reports; returns the ids kept.</summary>
+    /// <summary>Keeps the captures of a won battle as the server's own replay of it made them; returns the ids kept.</summary>
+    /// <param name="taken">The foes the replay bound, never the report's list.</param>
     /// <param name="room">Places left in the hero library; the run's earlier captures take theirs first.</param>
-    public static List<string> Take(JsonObject run, JsonObject node, JsonObject encounter, JsonObject args, ILogger log, long accountId, int room = int.MaxValue)
+    public static List<string> Take(JsonObject run, JsonObject node, JsonObject encounter, IReadOnlyList<string> taken, ILogger log, long accountId, int room = int.MaxValue)
     {
         var kept = new List<string>();
-        if (args["capturedEnemyIds"] is not JsonArray claimed || claimed.Count == 0)
+        if (taken.Count == 0)
             return kept;
         var (x, y) = MapRunNodes.XY(node);
         string key = MapRunNodes.Key(x, y);
@@ -28,19 +29,18 @@ internal static class MapCaptures
             run[Surrendered] = surrendered = new JsonObject();
         if (run[Captured] is not JsonArray captured)
             run[Captured] = captured = new JsonArray();
-        foreach (var entry in claimed)
+        foreach (var id in taken)
         {
-            string? id = entry is JsonValue v && v.TryGetValue(out string? s) ? s : null;
-            var foe = id is null ? null : foes.FirstOrDefault(f => (string?)f["id"] == id);
+            var foe = foes.FirstOrDefault(f => (string?)f["id"] == id);
             // A full library takes no captive, as the battle refuses the bind on the device.
-            if (foe is null || repeat || surrendered.ContainsKey(id!) || captured.Count >= room)
+            if (foe is null || repeat || surrendered.ContainsKey(id) || captured.Count >= room)
             {
-                log.LogWarning("reportPveResults: account {Account} claimed a capture of '{Foe}' at {Node} that is not allowed.", accountId, id, key);
+                log.LogWarning("reportPveResults: account {Account}'s capture of '{Foe}' at {Node} is not kept.", accountId, id, key);
                 continue;
             }
-            surrendered[id!] = foe.DeepClone();
+            surrendered[id] = foe.DeepClone();
             captured.Add(id);
-            kept.Add(id!);
+            kept.Add(id);
         }
         return kept;
     }

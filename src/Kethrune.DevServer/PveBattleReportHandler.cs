@@ -81,7 +81,7 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         if (BatchArgs.Bool(encounter, "IsBossFight") == true)
             run["defeatedBoss"] = true;
 
-        MapCaptures.Take(run, node, encounter, args, log, account.Id, RosterRoom(player, deck));
+        MapCaptures.Take(run, node, encounter, replay.Captured, log, account.Id, RosterRoom(player, deck));
         var loot = (encounter["loot"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
         var paid = new JsonObject();
         foreach (var grant in loot)

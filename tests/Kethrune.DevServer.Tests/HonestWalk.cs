@@ -19,8 +19,6 @@ public sealed class HonestWalk
     public int NextSeq { get; private set; }
     public int Moves { get; private set; }
     public int Battles { get; private set; }
-    /// <summary>The foe ids each won battle reports captured, from the node's stored data; none unless set.</summary>
-    public Func<JsonObject, IEnumerable<string>>? Captures { get; set; }
 
     public HonestWalk(JsonNode map, int firstSeq, bool timed = false)
     {
@@ -139,10 +137,11 @@ public sealed class HonestWalk
 
     /// <summary>
     /// Starts (or resumes) the map in a batch of its own, then walks it to its end, each battle fought honestly, every call taken, and
-    /// completes it unless told not to. Returns the walk, whose <see cref="NextSeq"/> is the session's next number.
+    /// completes it unless told not to; with <paramref name="bind"/> each battle is fought by hand, the commander binding a
+    /// foe. Returns the walk, whose <see cref="NextSeq"/> is the session's next number.
     /// </summary>
     public static async Task<HonestWalk> WinAsync(BatchTestClient client, string mapName, int seq, bool complete = true, bool timed = false,
-        Func<JsonObject, IEnumerable<string>>? captures = null)
+        bool bind = false)
     {
         // A device picks its commander before it can fight a battle.
         if (HonestFight.NeedsCommander(client.Server, client.UserId))
@@ -152,10 +151,10 @@ public sealed class HonestWalk
         }
         var started = await client.PostAsync(Start(seq, mapName));
         var map = started.Data(seq)["map"] ?? throw new InvalidOperationException(mapName + " did not start: " + started.Data(seq).ToJsonString());
-        var walk = new HonestWalk(map, seq + 1, timed) { Captures = captures };
+        var walk = new HonestWalk(map, seq + 1, timed);
         var calls = walk.ToEndAndComplete();
         if (!complete) { calls.RemoveAt(calls.Count - 1); walk.NextSeq--; }
-        var replies = await HonestFight.PostAsync(client, calls);
+        var replies = await HonestFight.PostAsync(client, calls, bind);
         foreach (var call in calls)
             Assert.False(replies[call.SeqNum].ContainsKey("errorMessage"), call.Method + " " + call.Args?.ToJsonString() + ": " + replies[call.SeqNum].ToJsonString());
         return walk;

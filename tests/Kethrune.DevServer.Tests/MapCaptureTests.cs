@@ -13,42 +13,56 @@ public class MapCaptureTests
     private static List<string> BenchIds(TestBatchReply init) =>
         init.Data(0)["deck"]!["bench"]!.AsArray().Select(c => (string)c!["id"]!).ToList();
 
+    private static JsonObject StoredRun(TestServer server, string userId)
+    {
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT map_json FROM map_runs WHERE account_id = $account;";
+        command.Parameters.AddWithValue("$account", server.Host.Accounts.Find(userId)!.Id);
+        return JsonNode.Parse((string)command.ExecuteScalar()!)!.AsObject();
+    }
+
     [Fact]
-    public async Task OnlyTheNodesOwnFoesAreKeptAndTheyJoinTheRosterOnceWhenTheRunIsWon()
+    public async Task TheFoesTheBattleBoundAreKeptAndJoinTheRosterOnceWhenTheRunIsWon()
     {
         using var server = new TestServer(o => { o.ContentDir = AccountTests.BuiltContent; o.Clock = new FixedClock(Noon); });
+        HonestFight.ArmCaptures(server);
         var (user, token) = await AccountTests.CreateAccount(server);
         var client = new BatchTestClient(server, user, token);
-        await client.PostAsync(TestCall.Init(),
-            new TestCall("UserService", "pickInitialCommander", 1, new JsonObject { ["entityId"] = "c1", ["entityTemplateId"] = "e_0001_kethrune_war_h1_1" }));
-        var captured = new List<(string Id, string Template)>();
-        // Each battle claims its first foe, the player's own commander, a made-up hero and its first foe again.
-        var walk = await HonestWalk.WinAsync(client, "e_map_ftue_1", 2, complete: false, captures: node =>
-        {
-            var first = (node["data"]!["squad"]!["cards"]!.AsArray()[0] as JsonObject)!;
-            captured.Add(((string)first["id"]!, (string)first["template_name"]!));
-            return [(string)first["id"]!, "c1", "intruder", (string)first["id"]!];
-        });
-        Assert.NotEmpty(captured);
+        await client.PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
+        await HonestWalk.WinAsync(client, "e_map_ftue_1", 2, complete: false, bind: true);
 
+        // Each battle's bound foe is kept, by the server's fight of it; each is one of its node's own foes.
+        var stored = StoredRun(server, user);
+        var nodeFoes = (stored["nodes"] as JsonArray ?? []).OfType<JsonObject>().SelectMany(FoeIds).ToHashSet();
         client.SessionId = "mid-run";
         var mid = await client.PostAsync(TestCall.Init());
         var run = mid.Data(0)["player"]!["mapState"]!;
-        Assert.Equal(captured.Select(c => c.Id), run["capturedEnemies"]!.AsArray().Select(n => (string)n!));
-        Assert.Equal(captured.Select(c => c.Id).Order(), run["surrenderedEnemies"]!.AsObject().Select(p => p.Key).Order());
+        var captured = run["capturedEnemies"]!.AsArray().Select(n => (string)n!).ToList();
+        Assert.NotEmpty(captured);
+        Assert.All(captured, id => Assert.Contains(id, nodeFoes));
+        Assert.Equal(captured.Count, captured.Distinct().Count());
+        Assert.Equal(captured.Order(), run["surrenderedEnemies"]!.AsObject().Select(p => p.Key).Order());
+        var templates = captured.ToDictionary(id => id, id => (string)run["surrenderedEnemies"]![id]!["template_name"]!);
         // Not on the roster before the run is won.
-        Assert.DoesNotContain(captured[0].Id, BenchIds(mid));
+        Assert.DoesNotContain(captured[0], BenchIds(mid));
 
-        var done = await client.PostAsync(HonestWalk.Complete(1));
-        Assert.Empty(done.Data(1));
+        var done = await client.PostAsync(HonestWalk.Complete(100));
+        Assert.False(done.Data(100).ContainsKey("errorMessage"), done.Data(100).ToJsonString());
         client.SessionId = "after";
         var after = await client.PostAsync(TestCall.Init());
         var bench = after.Data(0)["deck"]!["bench"]!.AsArray().OfType<JsonObject>().ToList();
-        foreach (var (id, template) in captured)
+        foreach (var (id, template) in templates)
             Assert.Equal(template, (string)bench.Single(c => (string)c["id"]! == id)["template_name"]!);
-        Assert.DoesNotContain("intruder", BenchIds(after));
         Assert.Single(after.Data(0)["deck"]!["squad"]!["cards"]!.AsArray(), c => (string)c!["id"]! == "c1");
         Assert.DoesNotContain("c1", BenchIds(after));
+
+        // A second completion call joins no one again.
+        client.SessionId = "again";
+        await client.PostAsync(HonestWalk.Complete(1));
+        client.SessionId = "last";
+        var last = await client.PostAsync(TestCall.Init());
+        Assert.Equal(bench.Count, last.Data(0)["deck"]!["bench"]!.AsArray().Count);
     }
 
     [Fact]
@@ -61,7 +75,8 @@ public class MapCaptureTests
         MapRunTests.SetWallet(server, "e_resource_library_capacity", 1);
         client.SessionId = "full";
         await client.PostAsync(TestCall.Init());
-        await HonestWalk.WinAsync(client, "e_map_ftue_1", 1, complete: false, captures: node => FoeIds(node).Take(1));
+        HonestFight.ArmCaptures(server);
+        await HonestWalk.WinAsync(client, "e_map_ftue_1", 1, complete: false, bind: true);
         client.SessionId = "after";
         var after = await client.PostAsync(TestCall.Init());
         Assert.Empty(after.Data(0)["player"]!["mapState"]!["capturedEnemies"]!.AsArray());

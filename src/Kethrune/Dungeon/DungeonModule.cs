@@ -19,5 +19,7 @@ public sealed class DungeonModule : IGameModule
         End.DungeonEndShowcase.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.DungeonDetailsPopup,
             static request => request is string map && Hud.DungeonDetailsPopup.Show(map) != null));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SquadPortraits,
+            static request => request is Engine.GameObject { IsDestroyed: false } owner && Hud.DungeonExplorerHUD.ShowSquad(owner) != null));
     }
 }

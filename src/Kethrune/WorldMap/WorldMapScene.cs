@@ -53,8 +53,8 @@ public sealed partial class WorldMapScene : BaseScene
     public MissionInfoBoxBehavior? MissionInfoBox;
     public GameObject? InitialCameraCenteredOn, nextUnlockedFlag;
     public GameObject? ContinueButton, HomeButton, HarvestButton, HarvestGlow;
-    /// <summary>The squad's portraits along the bottom, the dungeon HUD in its minimal form.</summary>
-    public Dungeon.Hud.DungeonExplorerHUD? DungeonExplorerHUD;
+    /// <summary>The squad's portraits along the bottom, while they show.</summary>
+    public GameObject? SquadPortraits;
     /// <summary>The reminder that the hero library is full, while it shows.</summary>
     public PopupBehavior? LibraryImpulsePopup;
     public const string LIBRARY_ITEM = "e_consumable_library_capacity_10", LIBRARY_NAG_FLAG = "HasSeenLibraryCapacityNag";
@@ -126,10 +126,11 @@ public sealed partial class WorldMapScene : BaseScene
 
     private void ShowSquad()
     {
-        if (DungeonExplorerHUD is { IsAlive: true } old) old.gameObject.Destroy();
-        DungeonExplorerHUD = Dungeon.Hud.DungeonExplorerHUD.Show(true, gameObject);
-        DungeonExplorerHUD.Target = gameObject;
-        DungeonExplorerHUD.Layout(true);
+        SquadPortraits?.Destroy();
+        SquadPortraits = null;
+        var before = gameObject.Children.ToHashSet();
+        if (GameServices.Get<INavigation>().Open(ScreenNames.SquadPortraits, gameObject))
+            SquadPortraits = gameObject.Children.FirstOrDefault(c => !before.Contains(c));
     }
 
     /// <summary>
@@ -319,8 +320,8 @@ public sealed partial class WorldMapScene : BaseScene
 
     public override void OnHide()
     {
-        if (DungeonExplorerHUD is { IsAlive: true } hud) hud.Hide();
-        DungeonExplorerHUD = null;
+        SquadPortraits?.Destroy();
+        SquadPortraits = null;
         GameServices.Get<IHud>().SetEnabled(true);
         EjectEventPackages();
         base.OnHide();

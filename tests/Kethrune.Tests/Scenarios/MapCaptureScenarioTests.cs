@@ -3,6 +3,7 @@ using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Dungeon;
 using Kethrune.Dungeon.End;
+using Kethrune.Dungeon.Hud;
 using Kethrune.Heroes;
 using Kethrune.Shell;
 using Kethrune.Tests.Core;
@@ -15,7 +16,13 @@ namespace Kethrune.Tests.Scenarios;
 /// </summary>
 public sealed class MapCaptureScenarioTests : IDisposable
 {
-    private readonly LocalServerGame _game = new("kethrune-capture-", () => CoreTestState.Reset());
+    private readonly LocalServerGame _game;
+
+    public MapCaptureScenarioTests()
+    {
+        _game = new LocalServerGame("kethrune-capture-", () => CoreTestState.Reset(), CapturableContent.Serve);
+        CapturableContent.Arm(_game.Server);
+    }
 
     public void Dispose() => _game.Dispose();
 
@@ -47,14 +54,7 @@ public sealed class MapCaptureScenarioTests : IDisposable
                 if (scenes.ActiveScene != "BattleScene") continue;
                 var battle = LocalServerGame.BattleOpened(host);
                 p.Until(() => battle.Engine?.hasBegun == true || battle.Engine?.FoeTeam != null, "the battle", 30);
-                if (captured == null)
-                {
-                    // The bind succeeds on the first foe, as the battle's rules record a capture.
-                    var foe = battle.Engine!.FoeTeam!.Slots[0];
-                    captured = foe.EntityId!;
-                    battle.Engine.CapturedEnemyIds.Add(captured);
-                    battle.Engine.Environment.MapCapturedEnemies!.Add(captured);
-                }
+                if (captured == null) captured = Bind(p, host, battle);
                 LocalServerGame.PlayBattle(host, battle);
                 p.Until(AtRest, "the board after the battle", 60);
             }
@@ -91,12 +91,13 @@ public sealed class MapCaptureScenarioTests : IDisposable
             p.Until(() => scenes.ActiveScene == "WorldMapScene", "the world map", 40);
             // The world map shows the squad's portraits along the bottom.
             var worldMap = Assert.IsType<Kethrune.WorldMap.WorldMapScene>(scenes.getScene("WorldMapScene"));
-            Assert.Equal(GameState.Deck!.Squad.Slots.Count, worldMap.DungeonExplorerHUD!.DPSlots.Count);
-            Assert.NotEmpty(worldMap.DungeonExplorerHUD.DPSlots);
+            var squadHud = Assert.IsType<DungeonExplorerHUD>(worldMap.SquadPortraits!.GetComponent<DungeonExplorerHUD>());
+            Assert.Equal(GameState.Deck!.Squad.Slots.Count, squadHud.DPSlots.Count);
+            Assert.NotEmpty(squadHud.DPSlots);
             p.Wait(3f);
             p.Shot("world-map-squad");
             // A portrait tapped opens that hero's details.
-            var portrait = worldMap.DungeonExplorerHUD.DPSlots[0];
+            var portrait = squadHud.DPSlots[0];
             p.Tap(portrait.gameObject);
             p.Wait(0.3f);
             var shown = Assert.IsType<HeroDetailsStandIn>(Kethrune.UI.PopupManager.Instance.GetShownPopup<HeroDetailsStandIn>());
@@ -116,5 +117,26 @@ public sealed class MapCaptureScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, () => GameState.Deck != null && GameBootstrap.ActiveSceneName is "TownScene" or "WorldMapScene", 60);
             Assert.Single(GameState.Deck!.GetAllCardsInDeck(), c => c.GetKethruneEntityId() == capturedId);
         }
+    }
+
+    /// <summary>
+    /// On the commander's turn once the first standing foe is hurt, its binding ability chosen on the bar and that foe
+    /// tapped, as a player does; every other turn strikes the foe. The foe the battle took.
+    /// </summary>
+    private static string Bind(ScenarioDriver p, Kethrune.Engine.EngineHost host, Kethrune.Battle.Scene.BattleScene battle)
+    {
+        var engine = battle.Engine!;
+        for (int turns = 0; turns < 40 && !engine.hasEnded && engine.CapturedEnemyIds.Count == 0; turns++)
+        {
+            p.Until(() => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), "the player's turn", 60);
+            if (engine.hasEnded) break;
+            var foe = engine.FoeTeam!.Slots.First(f => f.Alive && battle.ViewOf(f) != null);
+            // A foe can be bound once it is hurt; the first blow is a basic attack.
+            if (engine.CurrentPlayerUnitHighlighted is { IsCommander: true } && foe.CurrentHp < foe.MaxHp)
+                battle.Input!.OnAbilityChanged(AbilityComponent.Lookup(engine.Host, CapturableContent.CommanderAbility)!);
+            p.Tap(battle.ViewOf(foe)!.gameObject);
+            p.Wait(0.2f);
+        }
+        return Assert.Single(engine.CapturedEnemyIds);
     }
 }

@@ -43,6 +43,16 @@ public sealed class DungeonExplorerHUD : Behaviour
         return hud;
     }
 
+    /// <summary>The HUD in its minimal form under another screen's object: the squad's portraits only, one set per owner.</summary>
+    public static DungeonExplorerHUD ShowSquad(GameObject owner)
+    {
+        foreach (var old in owner.Children.Where(c => c.Name == TEMPLATE_NAME).ToArray()) old.Destroy();
+        var hud = Show(true, owner);
+        hud.Target = owner;
+        hud.Layout(true);
+        return hud;
+    }
+
     public void Layout() => Layout(false);
 
     public void Layout(bool minimal)
@@ -103,13 +113,16 @@ public sealed class DungeonExplorerHUD : Behaviour
         return MiddleX + (i - (total - 1) / 2f) * XDiff;
     }
 
-    public void Hide()
+    public void Hide() => gameObject.Destroy();
+
+    // What the HUD opened goes with it, however its owner removes it.
+    protected override void OnDestroy()
     {
         InventoryPopup?.Destroy();
         InventoryPopup = null;
         if (HeroDetails is { IsAlive: true } && HeroDetails.GetComponent<HeroDetailsStandIn>() is { } details) details.Close();
         HeroDetails = null;
-        gameObject.Destroy();
+        base.OnDestroy();
     }
 
     public void OnLootFound(string lootType) => SetupCounts();
