@@ -70,6 +70,7 @@ public partial class DungeonExplorerScene : BaseScene
     {
         gameObject.SetActive(true);
         EnteringCombat = false;
+        Hud.DungeonExplorerHUD.AttachToFeatureMenu();
         if (_board == null || !_board.IsAlive) Build();
         var cross = GameState.CrossSceneState;
         string? requested = cross.ScenarioRequested;

@@ -118,8 +118,10 @@ public sealed class DungeonExplorerHUD : Behaviour
     // What the HUD opened goes with it, however its owner removes it.
     protected override void OnDestroy()
     {
-        InventoryPopup?.Destroy();
+        var inventory = InventoryPopup;
         InventoryPopup = null;
+        if (inventory?.GetComponent<InventoryStandIn>() is { } stand) stand.Dpui = null;
+        inventory?.Destroy();
         if (HeroDetails is { IsAlive: true } && HeroDetails.GetComponent<HeroDetailsStandIn>() is { } details) details.Close();
         HeroDetails = null;
         base.OnDestroy();
@@ -205,10 +207,38 @@ public sealed class DungeonExplorerHUD : Behaviour
     /// <summary>The hero details opened from a portrait, while they are open.</summary>
     public GameObject? HeroDetails;
 
+    /// <summary>The inventory over the board: once, the board's input held and the portraits brought forward while it shows.</summary>
     public void OnInventoryClicked()
     {
         if (Des is { HUDInteractionEnabled: false }) { Shake(ShopButton); return; }
-        GameLog.info("The inventory opens from the town", Section);
+        if (InventoryPopup is { IsAlive: true }) return;
+        if (InventoryStandIn.Open(this) is not { } popup) return;
+        InventoryPopup = popup.gameObject;
+        if (Des != null && !isHordeRestArea) Des.UserInteractionEnabled = false;
+        MoveSlots(-m_moveSlotForwardAmount);
+    }
+
+    /// <summary>The inventory closed: the board's input and the portraits' place given back, the suggestions offered again.</summary>
+    public void OnInventoryClosed()
+    {
+        if (InventoryPopup == null) return;
+        InventoryPopup = null;
+        if (Des != null && !isHordeRestArea) Des.UserInteractionEnabled = true;
+        SetItemsForSlots(false);
+        MoveSlots(m_moveSlotForwardAmount);
+    }
+
+    /// <summary>
+    /// The feature tab menu's inventory entry: over the board, its HUD's inventory; elsewhere the inventory alone.
+    /// </summary>
+    public static void AttachToFeatureMenu()
+    {
+        if (FeatureTabMenuManager.Instance.FeatureTabMenu is not { IsAlive: true } menu) return;
+        menu.SetEntry(FeatureTabMenu.INVENTORY, static () =>
+        {
+            if (ServiceLocator.SceneManager?.getActiveScene() is DungeonExplorerScene { DungeonExplorerHUD: { IsAlive: true } hud }) hud.OnInventoryClicked();
+            else InventoryStandIn.Open(null);
+        });
     }
 
     public void OnTownClicked()
