@@ -56,6 +56,8 @@ public sealed class TownScene : BaseScene
 
     public override void OnShow()
     {
+        // The side menu's inventory entry, there from the first screen it shows on.
+        Dungeon.Hud.DungeonExplorerHUD.AttachToFeatureMenu();
         var cross = GameState.CrossSceneState;
         bool softSync = cross.SoftSyncRequested;
         cross.MapPlayerIsConsidering = null;
