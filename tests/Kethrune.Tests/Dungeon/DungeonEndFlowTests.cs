@@ -2,6 +2,7 @@ using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Dungeon.End;
 using Kethrune.Dungeon.Hud;
+using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Tests.Player;
@@ -53,6 +54,33 @@ public sealed class DungeonEndFlowTests : IDisposable
         // The event chest waits for its reveal.
         Assert.Single(popup.EventLoot);
         Assert.Single(popup.CommonLoot);
+    }
+
+    [Fact]
+    public void ABubbleWithNoneLeftOffersToBuyOneAndIsHeldUntilTheOfferIsAnswered()
+    {
+        _s.Host.MakeCurrent();
+        Run();
+        Assert.True(_s.Templates.LoadRuntimeEntity(PlayerTestState.Obj("""
+            {"name": "e_resource_testpotion", "tags": ["resource", "consumable", "heal"], "components": {"Resource": {"Storage": "inventory", "HealingValue": 10},
+             "Market": {"Costs": {"Purchase": [{"Type": "ResourceRequirement", "CounterName": "e_resource_premiumgem", "CheckType": ">=", "Value": 2}]}}}}
+            """)));
+        var hud = DungeonExplorerHUD.Build(new GameObject(_s.Host, "Scene"));
+        var slot = DungeonProgressionSlot.Create(hud.gameObject);
+        slot.Target = hud.gameObject;
+        slot.CurrentInventoryItem = new InventoryItem { Resource = "e_resource_testpotion", Quantity = 0 };
+        Assert.Equal(0, _s.Player.GetResourceValue("e_resource_testpotion"));
+
+        slot.BubbleHit();
+        var offer = Assert.IsType<Kethrune.Shop.ConfirmPurchasePopupBehavior>(Kethrune.UI.PopupManager.Instance.CurrentPopup);
+        Assert.Equal("e_resource_testpotion", offer.ObjectToBuy!.GetEntityTemplateId());
+        Assert.Same(slot.gameObject, offer.CallBackTarget);
+        Assert.False(slot.BubbleEnabled);
+        // While the offer is open the bubble takes no second tap.
+        slot.BubbleHit();
+        Assert.Single(Kethrune.UI.PopupManager.Instance.OpenPopups, p => p is Kethrune.Shop.ConfirmPurchasePopupBehavior);
+        Messages.Send(slot.gameObject, offer.FailMessage);
+        Assert.True(slot.BubbleEnabled);
     }
 
     [Fact]
