@@ -82,6 +82,7 @@ public partial class DungeonExplorerScene : BaseScene
             var start = new StartMapTransaction(requested);
             start.SuccessCallback = _ =>
             {
+                Hud.DungeonDetailsPopup.EntryKept(requested);
                 onMapStarted();
                 InSync = true;
                 FetchMap();
@@ -90,6 +91,8 @@ public partial class DungeonExplorerScene : BaseScene
             {
                 // The run set aside for this one is the current run again.
                 if (setAside && GameState.Player is { } p) SetAsideRuns.Restore(p);
+                // The entry was paid on the device before the server was asked; a run it refused costs nothing.
+                if (GameState.Player is { } payer) Hud.DungeonDetailsPopup.RefundEntry(payer, requested);
                 Refused("The run could not start");
             };
             Queue(start);

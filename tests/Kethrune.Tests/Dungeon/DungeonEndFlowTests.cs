@@ -129,6 +129,28 @@ public sealed class DungeonEndFlowTests : IDisposable
     }
 
     [Fact]
+    public void AnEntryPaidOnTheDeviceIsGivenBackOnceWhenTheServerRefusesTheRunAndKeptWhenItStarts()
+    {
+        _s.Host.MakeCurrent();
+        double coins = _s.Player.GetResourceValue("e_resource_coin");
+        var rules = new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC };
+        rules.Consumes.Add(("e_resource_coin", 10));
+
+        Assert.True(DungeonDetailsPopup.ChargeEntry(_s.Player, rules));
+        // Another map's refusal gives nothing back; this one's gives the charge back, once.
+        Assert.Empty(DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_other"));
+        Assert.Equal([("e_resource_coin", 10.0)], DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_test"));
+        Assert.Empty(DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_test"));
+        Assert.Equal(coins, _s.Player.GetResourceValue("e_resource_coin"));
+
+        // A run the server started keeps its charge, whatever comes after.
+        Assert.True(DungeonDetailsPopup.ChargeEntry(_s.Player, rules));
+        DungeonDetailsPopup.EntryKept("e_map_test");
+        Assert.Empty(DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_test"));
+        Assert.Equal(coins - 10, _s.Player.GetResourceValue("e_resource_coin"));
+    }
+
+    [Fact]
     public void AnInstantChestGivesItsRewardOnceAfterTheChestOpensAndShowsItRoundedUp()
     {
         _s.Host.MakeCurrent();
