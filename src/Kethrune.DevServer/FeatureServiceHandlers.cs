@@ -6,7 +6,7 @@ namespace Kethrune.DevServer;
 /// "HarvestService" and "AchievementService". A harvest pays the building's production since the last one, at the
 /// rate and capacity the content sets; an achievement pays its template's rewards once.
 /// </summary>
-internal sealed class FeatureServiceHandlers(PlayerStore players, ServerEconomy economy)
+internal sealed class FeatureServiceHandlers(PlayerStore players, ServerEconomy economy, ServerVipTable? vip = null, DevLiveSettings? settings = null)
 {
     private const double MinuteMs = 60_000;
 
@@ -29,8 +29,10 @@ internal sealed class FeatureServiceHandlers(PlayerStore players, ServerEconomy 
         if (BatchArgs.Text(args, "harvestEntity") is not string entity || resource is null || economy.Content.ComponentOf(resource, "Resource") is null)
             return Refusal.Of("Not a resource that can be harvested: " + resource);
         var player = players.LoadPlayer(account, context);
-        if (Building(player, resource, entity) is not (int rate, double capacity))
+        if (Building(player, resource, entity) is not (int baseRate, double capacity))
             return Refusal.Of(entity.Length == 0 ? "The player has no harvester of " + resource : entity + " is not a mine of " + resource + " that the player holds");
+        // While VIP is active every store fills faster by the level's ember share, as the device shows it.
+        int rate = vip is null || settings is null ? baseRate : (int)vip.WithBonus(player, context.NowMs, settings.Snapshot(), "emberTimer", baseRate);
         var tickers = PlayerStore.Section(player, "tickers");
         string ticker = resource + (entity.Length > 1 ? entity[1..] : "");
         double amount = 0;

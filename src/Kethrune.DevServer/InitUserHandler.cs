@@ -27,8 +27,9 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             player["mapState"] = run;
         else
             player.Remove("mapState");
-        // One run at a time: nothing is ever parked.
-        player["mapsInProgress"] = new JsonObject();
+        // A classic run set aside while another is played goes out under "classic".
+        if (player["mapsInProgress"] is not JsonObject)
+            player["mapsInProgress"] = new JsonObject();
         // The server's own record of a horde run's fought waves is no part of the device's state.
         player.Remove(HordeReplayRecord.Key);
 

@@ -22,13 +22,13 @@ public static class MapGenerator
         {
             Node(0, "start", visited: true),
             Node(1, "beat"),
-            Node(2, "encounter", Encounter(mapName, 1, foes, 2, boss: false)),
+            Node(2, "encounter", Encounter(mapName, 1, foes, 2, boss: false, runId: nowMs)),
             Node(3, "loot", new JsonObject
             {
                 ["details"] = new JsonObject { ["EntityTemplateId"] = ChestTemplate },
                 ["loot"] = new JsonArray(new JsonObject { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 50 }),
             }),
-            Node(4, "encounter", Encounter(mapName, 2, foes, 3, boss: true)),
+            Node(4, "encounter", Encounter(mapName, 2, foes, 3, boss: true, runId: nowMs)),
             Node(5, "end"),
         };
         return Run(mapName, nowMs, nodes);
@@ -53,7 +53,7 @@ public static class MapGenerator
                 var foes = (source["foes"] as JsonArray)?.Select(f => (string?)f).Where(f => f is not null && (content.Heroes.Contains(f) || content.HasTag(f, "monster"))).Cast<string>().ToList() ?? [];
                 if (foes.Count == 0) foes.AddRange(DevGameContent.FallbackStarterHeroes.Take(2));
                 encounters++;
-                var encounter = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false);
+                var encounter = Encounter(mapName, encounters, foes, foes.Count, (bool?)source["boss"] ?? false, rotate: false, runId: nowMs);
                 // What a win pays: the server grants it from here when the battle is reported, the client shows it.
                 if (source["loot"] is JsonArray loot) encounter["loot"] = loot.DeepClone();
                 // What the layout says of the battle itself: its template (the tutorial's are named so) and its buffs and script.
@@ -140,13 +140,14 @@ public static class MapGenerator
         return encounter;
     }
 
-    private static JsonObject Encounter(string mapName, int number, List<string> foes, int size, bool boss, bool rotate = true)
+    private static JsonObject Encounter(string mapName, int number, List<string> foes, int size, bool boss, bool rotate = true, long runId = 0)
     {
         var slots = new JsonArray();
         var cards = new JsonArray();
         for (int i = 0; i < size; i++)
         {
-            string id = string.Create(CultureInfo.InvariantCulture, $"foe_{number}_{i + 1}");
+            // Unique past the run: a captured foe joins the roster under this id.
+            string id = string.Create(CultureInfo.InvariantCulture, $"foe_{runId}_{number}_{i + 1}");
             string template = rotate ? foes[(number * 7 + i) % foes.Count] : foes[i % foes.Count];
             // No slot index: each foe gets a place of its own, whatever formations the content has.
             var slot = new JsonObject { ["entityId"] = id, ["rowPosition"] = i == 0 ? "FRONT" : "BACK" };

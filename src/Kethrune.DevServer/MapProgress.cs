@@ -56,13 +56,12 @@ internal static class MapProgress
         var map = content.ComponentOf(mapName, "Map");
         if (map is null || (string?)map["MissionName"] != missionId) return "The map " + mapName + " is not a map of " + missionId;
         if (WhyClosed(content, player, mapName) is { } closed) return closed;
-        var cost = (map["Consumes"] as JsonArray ?? []).OfType<JsonObject>().FirstOrDefault(r => (string?)r["Type"] == "ResourceRequirement");
-        string? resource = (string?)cost?["CounterName"];
-        double amount = Math.Round(BatchArgs.Number(cost ?? new JsonObject(), "Value") ?? 0);
-        if (resource is null || amount <= 0) return null;
-        double held = PlayerStore.Wallet(player, resource);
-        if (held < amount) return "Not enough " + resource;
-        PlayerStore.SetWallet(player, resource, held - amount);
+        // All or nothing, as any map's entry.
+        var cost = MapEntryRules.Cost(content, mapName);
+        foreach (var (resource, amount) in cost)
+            if (PlayerStore.Wallet(player, resource) < amount) return "Not enough " + resource;
+        foreach (var (resource, amount) in cost)
+            PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) - amount);
         return null;
     }
 
@@ -86,7 +85,6 @@ internal static class MapProgress
                     break;
             }
         }
-        foreach (var reset in (map?["ResetCounter"] as JsonArray ?? []))
-            if (reset is JsonValue v && v.TryGetValue(out string? name) && counters.ContainsKey(name)) counters[name] = 0;
+        MapEntryRules.ResetCounters(content, player, mapName);
     }
 }

@@ -56,16 +56,17 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         {
             // A new run is paid for first: the map's entry cost from the server's own content, all or nothing.
             var cost = EntryCost(mapName!);
-            if (cost.Count > 0)
-            {
-                var player = players.LoadPlayer(account, context);
-                foreach (var (resource, value) in cost)
-                    if (PlayerStore.Wallet(player, resource) < value)
-                        return BatchArgs.Refuse("Not enough " + resource + " to enter " + mapName);
-                foreach (var (resource, value) in cost)
-                    PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) - value);
+            var player = players.LoadPlayer(account, context);
+            foreach (var (resource, value) in cost)
+                if (PlayerStore.Wallet(player, resource) < value)
+                    return BatchArgs.Refuse("Not enough " + resource + " to enter " + mapName);
+            foreach (var (resource, value) in cost)
+                PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) - value);
+            // A classic run in progress is set aside for a run of another type, and comes back after it.
+            if (MapRunShelf.SetAside(players.Content, player, run, mapName!))
+                log.LogInformation("startMap: account {Account} set its classic run aside for {Map}.", account.Id, mapName);
+            if (cost.Count > 0 || player[MapRunShelf.Section] is JsonObject)
                 players.SavePlayer(account, context, player);
-            }
             run = MapGenerator.Generate(mapName, players.Content, context.NowMs);
             MapRunNodes.DealSeed(run);
             var template = players.Content.ComponentOf(mapName, "Map");
@@ -164,7 +165,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             if (!MapRunNodes.Bars(node))
                 node["visited"] = true;
             if (first && (string?)node["type"] == "loot" && node["data"] is JsonObject chest)
-                GrantChest(player, run, chest);
+                GrantChest(player, run, chest, context.NowMs);
         }
         run["playerPositionX"] = x;
         run["playerPositionY"] = y;
@@ -198,16 +199,20 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
     private string ChestKind(JsonObject chest) =>
         (string?)players.Content.ComponentOf((string?)chest["details"]?["EntityTemplateId"], "Loot")?["Icon"] ?? "";
 
-    private void GrantChest(JsonObject player, JsonObject run, JsonObject chest)
+    private void GrantChest(JsonObject player, JsonObject run, JsonObject chest, long now)
     {
         if (run["collectedLoot"] is not JsonArray collected)
             run["collectedLoot"] = collected = new JsonArray();
         collected.Add(chest.DeepClone());
-        if (!KeptForTheEnd.Contains(ChestKind(chest)))
-            PayChest(player, chest);
+        string kind = ChestKind(chest);
+        if (!KeptForTheEnd.Contains(kind))
+            PayChest(player, chest, Instant.Contains(kind) ? now : null);
     }
 
-    private void PayChest(JsonObject player, JsonObject chest)
+    /// <summary>Chests opened on the spot: their coins and crystals carry the VIP share, as the device shows them.</summary>
+    public static readonly IReadOnlySet<string> Instant = new HashSet<string>(StringComparer.Ordinal) { "TreasureChestInstant", "TreasureChestUberInstant" };
+
+    private void PayChest(JsonObject player, JsonObject chest, long? vipAt = null)
     {
         foreach (var grant in (chest["loot"] as JsonArray ?? []).OfType<JsonObject>())
         {
@@ -215,6 +220,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
             if (resource is null || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
                 continue;
+            if (vipAt is long at && vip is not null && settings is not null && VipField(resource) is string field)
+                quantity = vip.WithBonus(player, at, settings.Snapshot(), field, quantity);
             RunGrants.Give(players.Content, player, resource, quantity);
         }
     }
@@ -318,12 +325,14 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             if (KeptForTheEnd.Contains(ChestKind(chest)))
                 PayChest(player, chest);
         // A map's reset counters go back to 0 with its win.
-        var map = players.Content.ComponentOf(mapName, "Map");
-        var counters = PlayerStore.Section(player, "counters");
-        foreach (var reset in (map?["ResetCounter"] as JsonArray ?? []))
-            if (reset is JsonValue v && v.TryGetValue(out string? name) && counters.ContainsKey(name)) counters[name] = 0;
+        MapEntryRules.ResetCounters(players.Content, player, mapName);
+        var setAside = MapRunShelf.TakeBack(player);
         players.SavePlayer(account, context, player);
+        if (MapCaptures.JoinRoster(run, deck) > 0)
+            players.SaveDeck(account, context, deck);
         MapRuns.Delete(account, context);
+        if (setAside is not null)
+            MapRuns.Save(account, context, setAside);
         return new JsonObject();
     }
 
@@ -378,6 +387,12 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
     private JsonObject ClearMap(DevAccount account, JsonObject args, BatchCallContext context)
     {
         MapRuns.Delete(account, context);
+        var player = players.LoadPlayer(account, context);
+        if (MapRunShelf.TakeBack(player) is { } setAside)
+        {
+            players.SavePlayer(account, context, player);
+            MapRuns.Save(account, context, setAside);
+        }
         return new JsonObject();
     }
 
@@ -400,14 +415,13 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         return new JsonObject();
     }
 
-    /// <summary>What a map costs to enter: its "Consumes" requirements, resource and amount.</summary>
-    public List<(string Resource, double Value)> EntryCost(string mapName)
+    private static string? VipField(string resource) => resource switch
     {
-        var list = new List<(string, double)>();
-        var consumes = (players.Content.ComponentOf(mapName, "Map")?["Requirements"] as JsonObject)?["Consumes"] as JsonArray;
-        foreach (var r in (consumes ?? []).OfType<JsonObject>())
-            if ((string?)r["CounterName"] is { Length: > 0 } name && BatchArgs.Number(r, "Value") is double v && v > 0)
-                list.Add((name, v));
-        return list;
-    }
+        PveBattleReportHandler.Coin => "goldBonus",
+        "e_resource_xp_crystal" => "essenceBonus",
+        _ => null,
+    };
+
+    /// <summary>What a map costs to enter: its "Consumes" requirements, resource and amount.</summary>
+    public List<(string Resource, double Value)> EntryCost(string mapName) => MapEntryRules.Cost(players.Content, mapName);
 }

@@ -81,6 +81,7 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         if (BatchArgs.Bool(encounter, "IsBossFight") == true)
             run["defeatedBoss"] = true;
 
+        MapCaptures.Take(run, node, encounter, replay.Captured, log, account.Id, RosterRoom(player, deck));
         var loot = (encounter["loot"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
         var paid = new JsonObject();
         foreach (var grant in loot)
@@ -125,6 +126,10 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
             return "captures [" + string.Join(",", captured) + "] where the battle had [" + string.Join(",", replay.Captured) + "]";
         return null;
     }
+
+    // Room left in the hero library for captures: its capacity less the cards held.
+    private static int RosterRoom(JsonObject player, JsonObject deck) =>
+        (int)Math.Max(0, PlayerStore.Wallet(player, "e_resource_library_capacity") - DeckCards.All(deck).Count());
 
     private static string? VipField(string resource) => resource switch
     {

@@ -98,10 +98,38 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     {
         try
         {
+            var (engine, setUpError) = SetUp(player, deck, encounter, seed, captureMod, repeatEncounter);
+            if (engine is null) return BattleReplayOutcome.Failed(setUpError ?? "the battle cannot be set up");
+            if (BattleReplay.Play(engine, inputs) is { } error) return BattleReplayOutcome.Failed(error);
+            var kills = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var s in engine.PlayerTeam!.Lineup!.Slots.Concat(engine.FoeTeam!.Lineup!.Slots))
+                if (s.EntityId != null && !s.Minion) kills[s.EntityId] = s.KillCount;
+            return new BattleReplayOutcome(engine.PlayerWon, kills, engine.PlayerWon ? engine.CapturedEnemyIds.ToList() : []);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException or KeyNotFoundException
+                                       or IndexOutOfRangeException or FormatException or InvalidCastException)
+        {
+            return BattleReplayOutcome.Failed("the battle cannot be set up: " + ex.Message);
+        }
+    }
+
+    /// <summary>The battle begun on the run, set up as its replay meets it and not yet played: what a device fights.</summary>
+    public (BattleEngine? Engine, string? Error) SetUpBegun(JsonObject run, JsonObject player, JsonObject deck, double captureMod)
+    {
+        if ((string?)run[MapRunNodes.BattleBegun] is not { } key || MapRunNodes.Find(run, key) is not { } node || node["data"] is not JsonObject encounter)
+            return (null, "no battle has begun on the run");
+        if (SeedOf(run, key) is not int seed) return (null, "the run has no seed");
+        bool repeat = MapRunNodes.Begun(run, key) >= 2 && (string?)run["mapName"] != CaptureTutorialMap;
+        return SetUp(player, deck, encounter, seed, captureMod, repeat);
+    }
+
+    private (BattleEngine? Engine, string? Error) SetUp(JsonObject player, JsonObject deck, JsonObject encounter, int seed, double captureMod, bool repeatEncounter)
+    {
+        {
             var host = new Host(rules, captureMod);
             var own = Build(host, deck["squad"] as JsonObject, playerOwned: true);
             var foes = Build(host, encounter["squad"] as JsonObject, playerOwned: false);
-            if (own.Slots.Count == 0 || foes.Slots.Count == 0) return BattleReplayOutcome.Failed("no squad or no foes to fight");
+            if (own.Slots.Count == 0 || foes.Slots.Count == 0) return (null, "no squad or no foes to fight");
             double capacity = PlayerStore.Wallet(player, "e_resource_mana_capacity");
             var environment = new BattleEnvironment { Host = host, HasMapNode = true };
             if (capacity > 0) environment.PlayerManaCapacity = capacity;
@@ -132,17 +160,8 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
                 if (s.ShowFilledHealthBar) s.RefillHp();
             engine.SimulateBattle(playerTeam, foeTeam);
             if (e.GetValueOrDefault("GuestNpcs") is List<object?> { Count: > 0 } && own.Slots.Count < 6)
-                return BattleReplayOutcome.Failed("battles with guests are not replayed yet");
-            if (BattleReplay.Play(engine, inputs) is { } error) return BattleReplayOutcome.Failed(error);
-            var kills = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var s in own.Slots.Concat(foes.Slots))
-                if (s.EntityId != null && !s.Minion) kills[s.EntityId] = s.KillCount;
-            return new BattleReplayOutcome(engine.PlayerWon, kills, engine.PlayerWon ? engine.CapturedEnemyIds.ToList() : []);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException or KeyNotFoundException
-                                       or IndexOutOfRangeException or FormatException or InvalidCastException)
-        {
-            return BattleReplayOutcome.Failed("the battle cannot be set up: " + ex.Message);
+                return (null, "battles with guests are not replayed yet");
+            return (engine, null);
         }
     }
 

@@ -41,11 +41,11 @@ public sealed class HonestWalk
     public static TestCall Begin(int seq, (int X, int Y) at) =>
         new("MapService", "recordEncounterBegin", seq, new JsonObject { ["positionX"] = at.X, ["positionY"] = at.Y, ["encounterId"] = "e", ["isPvpMatch"] = false });
 
-    public static TestCall Report(int seq, (int X, int Y) at, bool won = true) =>
+    public static TestCall Report(int seq, (int X, int Y) at, bool won = true, IEnumerable<string>? captured = null) =>
         new("BattleService", "reportPveResults", seq, new JsonObject
         {
             ["positionX"] = at.X, ["positionY"] = at.Y, ["playerWon"] = won, ["hpUpdates"] = "{}", ["damageUpdates"] = "{}",
-            ["killcounts"] = "{}", ["capturedEnemyIds"] = new JsonArray(), ["emberDestroyedEnemyIds"] = new JsonArray(),
+            ["killcounts"] = "{}", ["capturedEnemyIds"] = new JsonArray((captured ?? []).Select(c => (JsonNode)c).ToArray()), ["emberDestroyedEnemyIds"] = new JsonArray(),
             ["lootedEnemyIds"] = new JsonArray(), ["xpMod"] = 1,
         });
 
@@ -137,9 +137,11 @@ public sealed class HonestWalk
 
     /// <summary>
     /// Starts (or resumes) the map in a batch of its own, then walks it to its end, each battle fought honestly, every call taken, and
-    /// completes it unless told not to. Returns the walk, whose <see cref="NextSeq"/> is the session's next number.
+    /// completes it unless told not to; with <paramref name="bind"/> each battle is fought by hand, the commander binding a
+    /// foe. Returns the walk, whose <see cref="NextSeq"/> is the session's next number.
     /// </summary>
-    public static async Task<HonestWalk> WinAsync(BatchTestClient client, string mapName, int seq, bool complete = true, bool timed = false)
+    public static async Task<HonestWalk> WinAsync(BatchTestClient client, string mapName, int seq, bool complete = true, bool timed = false,
+        bool bind = false)
     {
         // A device picks its commander before it can fight a battle.
         if (HonestFight.NeedsCommander(client.Server, client.UserId))
@@ -152,7 +154,7 @@ public sealed class HonestWalk
         var walk = new HonestWalk(map, seq + 1, timed);
         var calls = walk.ToEndAndComplete();
         if (!complete) { calls.RemoveAt(calls.Count - 1); walk.NextSeq--; }
-        var replies = await HonestFight.PostAsync(client, calls);
+        var replies = await HonestFight.PostAsync(client, calls, bind);
         foreach (var call in calls)
             Assert.False(replies[call.SeqNum].ContainsKey("errorMessage"), call.Method + " " + call.Args?.ToJsonString() + ": " + replies[call.SeqNum].ToJsonString());
         return walk;

@@ -42,7 +42,10 @@ public class PveBattleReportTests
         var paid = fought.Data(7);
         Assert.Equal(coins, (double)paid["paid"]!["e_resource_coin"]!);
         // 69 for the goblin (ceil(5 × 12 × 1.15), the loot's base modifier 5); a tutorial battle counts no kills, so no kill bonus.
-        Assert.Equal("{\"c1\":0,\"foe_1_1\":0}", (string)honest.Args["killcounts"]!);
+        // The goblin's id is the run's own (it carries the run's start), read from the run as stored.
+        string foe = (string)before.Data(2)["map"]!["nodes"]!.AsArray().OfType<JsonObject>()
+            .Single(n => (int)n["x"]! == 3 && (int)n["y"]! == 2)["data"]!["squad"]!["cards"]![0]!["id"]!;
+        Assert.Equal(new JsonObject { ["c1"] = 0, [foe] = 0 }.ToJsonString(), (string)honest.Args["killcounts"]!);
         Assert.Equal(69, (int)paid["xp"]!["c1"]!);
         Assert.Contains("has been paid", (string)fought.Data(8)["errorMessage"]!);
 

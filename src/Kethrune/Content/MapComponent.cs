@@ -117,11 +117,26 @@ public sealed class MapComponent : BaseComponent, IMissionTemplate
     }
 
     /// <summary>The first resource the map costs to enter, or null when it is free.</summary>
-    public (string Resource, int Amount)? EntryCost()
+    public (string Resource, int Amount)? EntryCost() =>
+        EntryCosts() is { Count: > 0 } all ? (all[0].Resource, (int)Math.Round(all[0].Value)) : null;
+
+    /// <summary>
+    /// Everything the map costs to enter, in template order: the resource requirements of its "Consumes" set. The one
+    /// reading of the entry cost, for every screen that shows or takes it.
+    /// </summary>
+    public List<(string Resource, double Value)> EntryCosts()
     {
-        var set = Consumes?.GetRequirementSetByName(CONSUMES);
-        var first = set?.Requirements.FirstOrDefault(r => r.Type == Requirement.RESOURCE_REQUIREMENT);
-        if (first?.CounterName == null) return null;
-        return (first.CounterName, (int)Math.Round(first.Value));
+        var list = new List<(string, double)>();
+        foreach (var r in Consumes?.GetRequirementSetByName(CONSUMES)?.Requirements ?? Enumerable.Empty<Requirement>())
+            if (r.Type == Requirement.RESOURCE_REQUIREMENT && !string.IsNullOrEmpty(r.CounterName) && r.Value > 0) list.Add((r.CounterName, r.Value));
+        return list;
+    }
+
+    /// <summary>The component of a template's "Map" data, as loaded.</summary>
+    public static MapComponent FromData(string mapName, Dictionary<string, object?> data)
+    {
+        var c = new MapComponent();
+        c.InitializeComponent(mapName, data);
+        return c;
     }
 }

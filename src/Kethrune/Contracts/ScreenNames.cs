@@ -15,6 +15,8 @@ public static class ScreenNames
     public const string DungeonDetailsPopup = "DungeonDetailsPopup";
     /// <summary>The town's research popup, as its academy opens it.</summary>
     public const string ResearchPopup = "ResearchPopup";
+    /// <summary>The squad's portraits along the bottom of a screen, a tap opening a hero's details (request: the screen's object, which owns them).</summary>
+    public const string SquadPortraits = "SquadPortraits";
     /// <summary>The grants just given, with a title and a line (request: <c>GrantsShown</c>).</summary>
     public const string RewardPopup = "GenericRewardPopup";
 }

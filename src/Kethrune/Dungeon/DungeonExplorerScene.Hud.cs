@@ -56,7 +56,8 @@ public partial class DungeonExplorerScene
         if (chest.ChestType is TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST_INSTANT or TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST_INSTANT)
         {
             var popup = InstantTreasureOpenPopup.Instance;
-            popup.ThisGrant = chest.Grants.FirstOrDefault();
+            popup.ThisGrant = null;
+            popup.Queue = chest.Grants.ToList();
             popup.ParentDungeonExplorer = this;
             popup.isRare = chest.ChestType == TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST_INSTANT;
             popup.gameObject.SetActive(true);

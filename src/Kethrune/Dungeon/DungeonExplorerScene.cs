@@ -23,7 +23,11 @@ public partial class DungeonExplorerScene : BaseScene
     private const string Section = "Dungeon";
 
     public readonly int tileWidth = 245, tileHeight = 122;
-    public virtual int scanRange => 6;
+    /// <summary>Half-width in tiles of the area kept built: wide enough for the screen, three more on the minimap.</summary>
+    public virtual int scanRange => ScanRangeFor(GameConstants.SCREEN_WIDTH, mapMode);
+
+    public static int ScanRangeFor(int screenWidth, int mode) =>
+        (int)Math.Ceiling((screenWidth > 0 ? screenWidth : 1280) / 128.0) - 2 + (mode == DUNGEON_SCENE_MODE_MINIMAP ? 3 : 0);
     public Map? CurrentMap;
     public MapNode? CurrentNode, DefaultNextNode;
     public GameObject? gameboardSurface, token;
@@ -66,6 +70,7 @@ public partial class DungeonExplorerScene : BaseScene
     {
         gameObject.SetActive(true);
         EnteringCombat = false;
+        Hud.DungeonExplorerHUD.AttachToFeatureMenu();
         if (_board == null || !_board.IsAlive) Build();
         var cross = GameState.CrossSceneState;
         string? requested = cross.ScenarioRequested;
@@ -73,14 +78,23 @@ public partial class DungeonExplorerScene : BaseScene
         {
             cross.ScenarioRequested = null;
             OnStartRequested(requested);
+            bool setAside = GameState.Player is { } starter && SetAsideRuns.SetAside(starter, requested);
             var start = new StartMapTransaction(requested);
             start.SuccessCallback = _ =>
             {
+                Hud.DungeonDetailsPopup.EntryKept(requested);
                 onMapStarted();
                 InSync = true;
                 FetchMap();
             };
-            start.FailureCallback = _ => Refused("The run could not start");
+            start.FailureCallback = _ =>
+            {
+                // The run set aside for this one is the current run again.
+                if (setAside && GameState.Player is { } p) SetAsideRuns.Restore(p);
+                // The entry was paid on the device before the server was asked; a run it refused costs nothing.
+                if (GameState.Player is { } payer) Hud.DungeonDetailsPopup.RefundEntry(payer, requested);
+                Refused("The run could not start");
+            };
             Queue(start);
             return;
         }
@@ -126,6 +140,8 @@ public partial class DungeonExplorerScene : BaseScene
             Arrows[key] = b;
             go.SetActive(false);
         }
+        PickDirectionText = UIFactory.Text(gameObject, "ChooseDirectionText", new Vector3(0, -250, -3600), 30, "dungeon_choose_direction", 700, 44, 1, bold: true);
+        PickDirectionText.gameObject.SetActive(false);
         // Below the HUD's wallet panels and the board HUD's title row under them.
         _message = UIFactory.Text(gameObject, "Message", new Vector3(0, 180, -3600), 30, "", 900, 120, 3, bold: true);
         var map = UIFactory.Button(gameObject, "MapButton", new Vector3(540, -330, -3600), 160, 64, "button_blue", gameObject, "", "dungeon_map_button");
@@ -270,6 +286,8 @@ public partial class DungeonExplorerScene : BaseScene
         _zoomTo = newMode == DUNGEON_SCENE_MODE_MINIMAP ? MINIMAP_ZOOM : NORMAL_ZOOM;
         _zoomTime = 0;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+        ChangeDecoMode(newMode);
+        _aligning = false;
         if (newMode == DUNGEON_SCENE_MODE_NORMAL)
         {
             _momentumFrom = DragOffset;
@@ -278,13 +296,63 @@ public partial class DungeonExplorerScene : BaseScene
         }
     }
 
-    /// <summary>Where the minimap may be dragged: the board's extent around the token, less half the screen.</summary>
+    /// <summary>The decorations fade out over a second for the minimap and back in for the board.</summary>
+    public void ChangeDecoMode(int targetMode)
+    {
+        if (targetMode != DUNGEON_SCENE_MODE_MINIMAP && targetMode != DUNGEON_SCENE_MODE_NORMAL) return;
+        _decoFrom = DecoAlpha;
+        _decoTo = targetMode == DUNGEON_SCENE_MODE_MINIMAP ? 0 : 1;
+        _decoTime = 0;
+    }
+
+    /// <summary>The decorations' alpha now; path and ground pieces never fade.</summary>
+    public float DecoAlpha { get; private set; } = 1;
+
+    public void UpdateDecoMode(float alpha)
+    {
+        DecoAlpha = alpha;
+        foreach (var column in terrainCache.Values)
+            foreach (var chunk in column.Values)
+                chunk.FadeDecorations(alpha, mapMode == DUNGEON_SCENE_MODE_NORMAL);
+    }
+
+    private float _decoFrom = 1, _decoTo = 1, _decoTime = 1;
+    private bool _aligning;
+
+    /// <summary>The tile under the screen's centre, as the minimap is dragged.</summary>
+    public (int X, int Y) TileUnderCamera()
+    {
+        // The board point under the centre, back through the tile geometry.
+        var p = _tokenAt - DragOffset;
+        float a = p.X / (tileWidth / 2f), b = p.Y / (tileHeight / 2f);
+        return ((int)Math.Round((a + b) / 2), (int)Math.Round((a - b) / 2));
+    }
+
+    private (int, int)? _scannedUnderCamera;
+
+    private void ScanUnderCamera()
+    {
+        if (CurrentMap == null) return;
+        var tile = TileUnderCamera();
+        if (_scannedUnderCamera == tile) return;
+        _scannedUnderCamera = tile;
+        scanForTerrainNeeded(tile.X, tile.Y);
+    }
+
+    /// <summary>
+    /// Where a flick may leave the minimap: the screen's centre at least half a screen inside the board's extent, so
+    /// the board fills the view; on an axis where the board is smaller than the screen, its middle.
+    /// </summary>
     public (Vector2 Min, Vector2 Max) DragLimits()
     {
-        float w = 640, h = 400;
-        var min = new Vector2(_tokenAt.X - UpperPixelBounds.X - w, _tokenAt.Y - UpperPixelBounds.Y - h);
-        var max = new Vector2(_tokenAt.X - LowerPixelBounds.X + w, _tokenAt.Y - LowerPixelBounds.Y + h);
-        return (Vector2.Min(min, max), Vector2.Max(min, max));
+        var half = new Vector2(GameConstants.SCREEN_WIDTH > 0 ? GameConstants.SCREEN_WIDTH / 2 : 640, GameConstants.SCREEN_HEIGHT > 0 ? GameConstants.SCREEN_HEIGHT / 2 : 400);
+        var low = new Vector2(LowerPixelBounds.X, LowerPixelBounds.Y) + half;
+        var high = new Vector2(UpperPixelBounds.X, UpperPixelBounds.Y) - half;
+        var middle = (new Vector2(LowerPixelBounds.X, LowerPixelBounds.Y) + new Vector2(UpperPixelBounds.X, UpperPixelBounds.Y)) / 2;
+        if (low.X > high.X) low.X = high.X = middle.X;
+        if (low.Y > high.Y) low.Y = high.Y = middle.Y;
+        // The offset moves the board: the centre stands over token − offset.
+        return (_tokenAt - high, _tokenAt - low);
     }
 
     private void UpdateMinimap(float dt)
@@ -296,17 +364,26 @@ public partial class DungeonExplorerScene : BaseScene
             _view!.Transform.LocalScale = new Vector3(z, z, 1);
             if (_zoomTime >= 1) OnModeSwitchComplete();
         }
+        if (_decoTime < 1)
+        {
+            _decoTime = Math.Min(1, _decoTime + dt);
+            UpdateDecoMode(_decoFrom + (_decoTo - _decoFrom) * _decoTime);
+        }
         if (_momentumTime < 1)
         {
-            // A quadratic ease-out over 0.35 s, as a flick slows down.
-            _momentumTime = Math.Min(1, _momentumTime + dt / 0.35f);
+            // A flick slows down with a quadratic ease-out over 0.35 s; past the edge it then settles back inside in 0.3 s.
+            float duration = _aligning ? 0.3f : 0.35f;
+            _momentumTime = Math.Min(1, _momentumTime + dt / duration);
             float e = 1 - (1 - _momentumTime) * (1 - _momentumTime);
             DragOffset = Vector2.Lerp(_momentumFrom, _momentumTo, e);
             PlaceToken(_tokenAt);
+            if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) ScanUnderCamera();
+            if (_momentumTime >= 1 && !_aligning && mapMode == DUNGEON_SCENE_MODE_MINIMAP) AlignToBounds();
+            else if (_momentumTime >= 1) _aligning = false;
         }
         if (mapMode != DUNGEON_SCENE_MODE_MINIMAP || MapModeTransitioning) return;
         var input = Host.Input;
-        if (input.PointerPressed) { _dragging = true; _lastPointer = input.PointerPosition; _slide = Vector2.Zero; _momentumTime = 1; }
+        if (input.PointerPressed) { _dragging = true; _lastPointer = input.PointerPosition; _slide = Vector2.Zero; _momentumTime = 1; _aligning = false; }
         else if (_dragging && input.PointerDown) OnDrag(input.PointerPosition);
         else if (_dragging) { _dragging = false; ApplyMomentum(); }
     }
@@ -319,6 +396,20 @@ public partial class DungeonExplorerScene : BaseScene
         _slide = new Vector2(delta.X, -delta.Y) * 0.55f;
         DragOffset += _slide;
         PlaceToken(_tokenAt);
+        // The board is built as it comes into view.
+        ScanUnderCamera();
+    }
+
+    /// <summary>A board carried past its edge slides back to the nearest point inside.</summary>
+    public void AlignToBounds()
+    {
+        var (min, max) = DragLimits();
+        var inside = Vector2.Clamp(DragOffset, min, max);
+        if (inside == DragOffset) return;
+        _aligning = true;
+        _momentumFrom = DragOffset;
+        _momentumTo = inside;
+        _momentumTime = 0;
     }
 
     /// <summary>A released drag carries on, but never more than a little past the board's edge.</summary>
@@ -328,6 +419,7 @@ public partial class DungeonExplorerScene : BaseScene
         _momentumFrom = DragOffset;
         _momentumTo = Vector2.Clamp(DragOffset + _slide * 8.5f, min - new Vector2(20), max + new Vector2(20));
         _momentumTime = 0;
+        _aligning = false;
     }
 
     private void OnModeSwitchComplete()
@@ -355,14 +447,30 @@ public partial class DungeonExplorerScene : BaseScene
                 column[y] = chunk;
             }
         _release.Clear();
+        int keep = scanRange + 3;
         foreach (var (x, column) in terrainCache)
             foreach (var (y, chunk) in column)
-                if ((Math.Abs(x - tileX) > r + 1 || Math.Abs(y - tileY) > r + 1) && !chunk.IsSetPiece) _release.Add((x, y));
+            {
+                if (chunk.IsSetPiece) continue;
+                // The board under the minimap is the one the player comes back to.
+                if (mapMode == DUNGEON_SCENE_MODE_MINIMAP && chunk.mapMode == DUNGEON_SCENE_MODE_NORMAL) continue;
+                if (Math.Abs(x - tileX) > keep || Math.Abs(y - tileY) > keep) _release.Add((x, y));
+            }
         foreach (var (x, y) in _release)
         {
             terrainCache[x][y].CleanUp();
             terrainCache[x].Remove(y);
         }
+    }
+
+    /// <summary>"Choose a direction", while more than one way is offered on the board.</summary>
+    public GameTextMesh? PickDirectionText;
+
+    private void UpdateDirectionPrompt()
+    {
+        if (PickDirectionText == null) return;
+        bool show = mapMode == DUNGEON_SCENE_MODE_NORMAL && !m_isTokenMoving && !MapModeTransitioning && Arrows.Values.Count(a => a.gameObject.ActiveSelf) > 1;
+        if (PickDirectionText.gameObject.ActiveSelf != show) PickDirectionText.gameObject.SetActive(show);
     }
 
     public TerrainChunk? ChunkAt(int x, int y) => terrainCache.TryGetValue(x, out var c) && c.TryGetValue(y, out var chunk) ? chunk : null;
@@ -484,6 +592,7 @@ public partial class DungeonExplorerScene : BaseScene
         checkForDebugKeys();
         CheckTimeUp();
         UpdateMinimap(dt);
+        UpdateDirectionPrompt();
         if (_messageLeft > 0 && (_messageLeft -= dt) <= 0) UIFactory.SetText(_message, "");
         if (!m_isTokenMoving || _walk.Count < 2) return;
         _walkTime += dt;
@@ -651,7 +760,11 @@ public partial class DungeonExplorerScene : BaseScene
         IsEndingMap = true;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         Queue(call);
-        if (GameState.Player is { } player) player.CurrentMap = null;
+        if (GameState.Player is { } player)
+        {
+            player.CurrentMap = null;
+            SetAsideRuns.Restore(player);
+        }
         ReleaseBoard();
         if (ServiceLocator.SceneManager is { } scenes && SceneManager.IsRegistered(next)) scenes.showScene(next);
     }

@@ -12,11 +12,15 @@ public sealed class DungeonModule : IGameModule
     {
         context.ComponentKind(NarrativeComponent.Kind);
         context.Template(DungeonBossAura.TEMPLATE, DungeonBossAura.Build);
+        context.Template(HeroDetailsStandIn.TEMPLATE_NAME, HeroDetailsStandIn.Build);
+        context.Template(Hud.InventoryStandIn.TEMPLATE_NAME, Hud.InventoryStandIn.Build);
         context.Scene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
         context.Scene(TimedDungeonScene.NAME, static go => go.AddComponent<TimedDungeonScene>());
         DungeonShowcase.Register(context);
         End.DungeonEndShowcase.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.DungeonDetailsPopup,
             static request => request is string map && Hud.DungeonDetailsPopup.Show(map) != null));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SquadPortraits,
+            static request => request is Engine.GameObject { IsDestroyed: false } owner && Hud.DungeonExplorerHUD.ShowSquad(owner) != null));
     }
 }

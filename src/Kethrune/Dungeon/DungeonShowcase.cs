@@ -14,6 +14,8 @@ public static class DungeonShowcase
 
     /// <summary>The timed crypt's board with its countdown.</summary>
     public const string TimedScene = "DungeonTimed";
+    /// <summary>One chest of each kind in a row on the crypt's ground.</summary>
+    public const string ChestsScene = "DungeonChests";
 
     public static void Register(GameModuleContext context)
     {
@@ -24,6 +26,7 @@ public static class DungeonShowcase
             return go;
         });
         context.ShowcaseScene(BoardScene, stage => Open(stage, "e_map_ftue_1"));
+        context.ShowcaseScene(ChestsScene, stage => Open(stage, ChestRow()));
         context.ShowcaseScene(MinimapScene, stage =>
         {
             var go = Open(stage, "e_map_ftue_1");
@@ -34,17 +37,46 @@ public static class DungeonShowcase
 
     public static GameObject Open(GameObject stage, string mapName)
     {
-        if (ServiceLocator.EntityTemplates == null)
-        {
-            var templates = new EntityTemplateManager();
-            templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage());
-            ServiceLocator.EntityTemplates = templates;
-        }
+        EnsureTemplates();
+        return Open(stage, RunFromLayout(mapName));
+    }
+
+    public static GameObject Open(GameObject stage, Dictionary<string, object?> run)
+    {
+        EnsureTemplates();
         var go = stage.AddChild(DungeonExplorerScene.NAME);
         var scene = go.AddComponent<DungeonExplorerScene>();
         go.SetActive(true);
-        scene.ShowMap(Map.loadFromServerObject(RunFromLayout(mapName)));
+        scene.ShowMap(Map.loadFromServerObject(run));
         return go;
+    }
+
+    /// <summary>A short run on the tutorial map's ground: a coin bag, a common, a rare and an event chest between start and end.</summary>
+    public static Dictionary<string, object?> ChestRow()
+    {
+        EnsureTemplates();
+        var chests = new[] { "e_loot_chest_common", "e_loot_chest_treasure", "e_loot_chest_uber", "e_loot_chest_event" };
+        var nodes = new List<object?> { new Dictionary<string, object?> { ["x"] = 0, ["y"] = 0, ["type"] = MapNode.NODE_TYPE_START, ["visited"] = true } };
+        for (int i = 0; i < chests.Length; i++)
+            nodes.Add(new Dictionary<string, object?>
+            {
+                ["x"] = i + 1, ["y"] = 0, ["type"] = MapNode.NODE_TYPE_TREASURE,
+                ["data"] = new Dictionary<string, object?>
+                {
+                    ["details"] = new Dictionary<string, object?> { ["EntityTemplateId"] = chests[i] },
+                    ["loot"] = new List<object?> { new Dictionary<string, object?> { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 10.0 } },
+                },
+            });
+        nodes.Add(new Dictionary<string, object?> { ["x"] = chests.Length + 1, ["y"] = 0, ["type"] = MapNode.NODE_TYPE_END });
+        return new Dictionary<string, object?> { ["mapName"] = "e_map_ftue_1", ["generatedOn"] = 0.0, ["nodes"] = nodes, ["decorations"] = new List<object?>() };
+    }
+
+    private static void EnsureTemplates()
+    {
+        if (ServiceLocator.EntityTemplates != null) return;
+        var templates = new EntityTemplateManager();
+        templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage());
+        ServiceLocator.EntityTemplates = templates;
     }
 
     /// <summary>A fresh run as the server lays it out from the map template, without its foe squads (their first foe stands on the node).</summary>

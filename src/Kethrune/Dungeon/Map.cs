@@ -1,4 +1,5 @@
 using Kethrune.Heroes;
+using Kethrune.Content;
 using Kethrune.Battle.Engine;
 using Kethrune.Shell;
 using Kethrune.Core;
@@ -37,6 +38,8 @@ public sealed class Map
     public List<MapNode> Nodes = new();
     public List<MapNode> Decorations = new();
     public List<string> CapturedEnemies = new();
+    /// <summary>The stored records of the foes captured in this run, by entity id, as the server keeps them.</summary>
+    public Dictionary<string, Dictionary<string, object?>> SurrenderedEnemies = new(StringComparer.Ordinal);
     public List<string> PendingVisitedNodes = new();
     public List<TreasureChestLoot> CollectedLoot = new();
     public List<Grant> PotentialLoot = new();
@@ -94,7 +97,7 @@ public sealed class Map
         map.MissionName = JsonValues.Text(template?.GetValueOrDefault("MissionName"));
         map.IsoSet = template?.GetValueOrDefault("IsoSet") as string;
         map.DungeonDuration = JsonValues.ToDouble(template?.GetValueOrDefault("DungeonDuration"));
-        if (template?.GetValueOrDefault("ResetCounters") is List<object?> reset) map.ResetCounters = reset.OfType<string>().ToList();
+        if (template != null) map.ResetCounters = Content.MapComponent.FromData(name, template).ResetCounters.ToList();
         if (map.IsFreeroam)
             map.TimeLeft = data.TryGetValue("timeLeft", out var left) && left != null ? JsonValues.ToDouble(left) : JsonValues.ToDouble(template?.GetValueOrDefault("DungeonDuration"));
 
@@ -122,6 +125,9 @@ public sealed class Map
         if (data.GetValueOrDefault("decorations") is List<object?> decorations)
             foreach (var d in decorations.OfType<Dictionary<string, object?>>()) map.Decorations.Add(MapNode.loadFromServerObject(d));
         map.DefeatedBoss = JsonValues.ToBool(data.GetValueOrDefault("defeatedBoss"));
+        if (data.GetSubtree("surrenderedEnemies") is { } surrendered)
+            foreach (var (id, record) in surrendered)
+                if (record is Dictionary<string, object?> r) map.SurrenderedEnemies[id] = r;
         if (data.GetValueOrDefault("capturedEnemies") is List<object?> captured)
             map.CapturedEnemies.AddRange(captured.OfType<string>());
         map.generateIndicies();
@@ -243,6 +249,50 @@ public sealed class Map
         if (PendingVisitedNodes.Count == 0) return;
         ServiceLocator.TransactionManager?.addTransaction(new MapMoveTransaction(PendingVisitedNodes.Cast<object?>().ToList()));
         PendingVisitedNodes.Clear();
+    }
+
+    /// <summary>
+    /// The stored record of a captured foe: the one the server sent, else the card of that id in one of the run's
+    /// battles (a capture made since the run was loaded). Null for an id no battle of the run had.
+    /// </summary>
+    public Dictionary<string, object?>? SurrenderedRecord(string id)
+    {
+        if (SurrenderedEnemies.TryGetValue(id, out var known)) return known;
+        foreach (var node in Nodes)
+        {
+            if (node.Type != MapNode.NODE_TYPE_ENCOUNTER || node.Data?.GetSubtree("squad")?.GetValueOrDefault("cards") is not List<object?> cards) continue;
+            foreach (var card in cards.OfType<Dictionary<string, object?>>())
+                if (card.GetValueOrDefault("id") as string == id)
+                    return SurrenderedEnemies[id] = card;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Puts the run's captured foes on the roster's bench, once each, at the end of a won run; the server grants the
+    /// same heroes, under the same ids, from its own record of the battles. Ids no battle had are skipped.
+    /// </summary>
+    public List<GameObject> AddCapturedEnemies(Deck deck)
+    {
+        var added = new List<GameObject>();
+        foreach (var id in CapturedEnemies.Distinct(StringComparer.Ordinal))
+        {
+            if (deck.FindCard(id) != null) continue;
+            if (SurrenderedRecord(id) is not { } record)
+            {
+                GameLog.warn("The captured foe " + id + " was in no battle of " + MapName + "; skipped", Section);
+                continue;
+            }
+            // A fresh card: the foe's own entity is still drawn on the board.
+            if (Kethrune.Heroes.HeroCardLoader.Build(new Dictionary<string, object?>(record, StringComparer.Ordinal)) is not { } hero) continue;
+            string template = hero.GetEntityTemplateId() ?? "";
+            GameServices.Get<IAnalytics>().Count("CardGrant.Capture", template);
+            GameState.Player?.RecordCardCaptured(template);
+            if (deck.BenchGO != null) hero.SetParent(deck.BenchGO);
+            deck.AddToBench(hero);
+            added.Add(hero);
+        }
+        return added;
     }
 
     /// <summary>Time left on a timed run's countdown; null for a run without one.</summary>

@@ -16,7 +16,8 @@ public sealed class MapManager
 
     /// <summary>The outcome of the battle the board handed over, kept until the board is shown again: the node's key and whether it was won.</summary>
     public (string Node, bool Won)? BattleOutcome;
-    private Map? m_current;
+    // One board per stored run: a run set aside keeps its board (walk, captures) until it is resumed.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<MapRunRecord, Map> m_boards = new();
 
     /// <summary>This host's manager.</summary>
     public static MapManager Instance => GameServices.State<MapManager>();
@@ -26,15 +27,13 @@ public sealed class MapManager
     {
         get
         {
-            if (GameState.Player?.CurrentMap is not MapRunRecord record)
-            {
-                m_current = null;
-                return null;
-            }
-            if (m_current?.Record == record) return m_current;
-            m_current = Map.loadFromServerObject(record.Data);
-            if (m_current != null) m_current.Record = record;
-            return m_current;
+            if (GameState.Player?.CurrentMap is not MapRunRecord record) return null;
+            if (m_boards.TryGetValue(record, out var known)) return known;
+            var map = Map.loadFromServerObject(record.Data);
+            if (map == null) return null;
+            map.Record = record;
+            m_boards.AddOrUpdate(record, map);
+            return map;
         }
     }
 

@@ -27,11 +27,8 @@ public static class MapRunLoss
                 if (s.CurrentHp < 0) s.CurrentHp = 0;
         var player = GameState.Player;
         if (player == null) return;
-        if (player.MapsInProgress?.GetValueOrDefault(CLASSIC_SLOT) is { } classic)
+        if (SetAsideRuns.Restore(player))
         {
-            GameLog.warn("Uncaching map!", Section);
-            player.CurrentMap = classic;
-            player.MapsInProgress.Remove(CLASSIC_SLOT);
             squad?.RefillHp();
             return;
         }

@@ -4,6 +4,7 @@ using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
+using Kethrune.Player;
 using Kethrune.UI;
 
 namespace Kethrune.Dungeon;
@@ -113,8 +114,21 @@ public sealed class TerrainChunk
             if (band >= 4) z = DepthAt(offset.X + Contents!.Transform.Position.X, offset.Y + Contents.Transform.Position.Y - size.Y / 2) - d.RenderLayer;
             if (band >= 5) z = -3000;
             go.Transform.LocalPosition = new Vector3(offset, z);
-            if (d.RenderLayer >= Map.MAP_LAYER_DECO) Decorations.Add(go);
+            // Path and ground pieces stay on the minimap; the rest fade.
+            if (band != 0 && band != 2) Decorations.Add(go);
         }
+    }
+
+    /// <summary>Fades the decorations that leave the minimap; their buttons act only on the board.</summary>
+    public void FadeDecorations(float alpha, bool normalMode)
+    {
+        foreach (var d in Decorations)
+        {
+            if (!d.IsAlive) continue;
+            if (d.GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = new Color(1, 1, 1, alpha);
+            if (d.GetComponent<GameButton>() is { } button) button.enabled = normalMode;
+        }
+        if (NodeExtra?.GetComponent<GameButton>() is { } extra && Node?.Type is MapNode.NODE_TYPE_TREASURE or MapNode.NODE_TYPE_ENCOUNTER) extra.enabled = normalMode;
     }
 
     private static Vector2 SizeOf(GameObject go)
@@ -131,6 +145,15 @@ public sealed class TerrainChunk
         go.Transform.LocalPosition = new Vector3(x, y, bias);
     }
 
+    /// <summary>The board's art of a chest kind: each kind its own, the instant kinds as their kept kind.</summary>
+    public static string ChestArt(string? chestType) => chestType switch
+    {
+        TreasureChestLoot.TREASURE_CHEST_TYPE_COIN_BAG => "chest_coinbag",
+        TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST or TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST_INSTANT => "chest_rare",
+        TreasureChestLoot.TREASURE_CHEST_TYPE_EVENT_CHEST => "chest_epic",
+        _ => "chest_common",
+    };
+
     private void addExtra()
     {
         if (Node == null) return;
@@ -144,7 +167,7 @@ public sealed class TerrainChunk
                 addResident();
                 break;
             case MapNode.NODE_TYPE_TREASURE when !Node.Visited && Node.TreasureChestLoot != null:
-                extra = "chest_common"; yOffset = 30; bias = -50;
+                extra = ChestArt(Node.TreasureChestLoot.ChestType); yOffset = 30; bias = -50;
                 break;
             case MapNode.NODE_TYPE_TIMEUP when !Node.Visited:
                 extra = "dungeon_hourglass_rune"; yOffset = 45; bias = -50;
@@ -287,6 +310,7 @@ public sealed class TerrainChunk
             if (go.GetComponent<TerrainChunkInteractable>() is { } tap) go.RemoveComponent(tap);
             if (go.GetComponent<GameButton>() is { } button) go.RemoveComponent(button);
             if (go.GetComponent<BoxCollider2D>() is { } box) go.RemoveComponent(box);
+            if (go.GetComponent<SpriteRenderer>() is { } faded) faded.Color = Color.White;
             if (!(Pool?.Return(go) ?? false)) go.Destroy();
         }
         CheckedOutAssets.Clear();

@@ -70,7 +70,7 @@ public sealed class Squad : IBattleSquad
                     card.SetParent(Deck.SquadGO);
                 }
                 Cards.Add(card);
-                Bind(card);
+                Bind(card, currUser);
             }
         }
 
@@ -145,15 +145,16 @@ public sealed class Squad : IBattleSquad
         return slot;
     }
 
-    private void Bind(GameObject card)
+    private void Bind(GameObject card, bool playerOwned)
     {
         string? id = card.GetKethruneEntityId();
         foreach (var slot in Slots)
         {
             if (slot.EntityId != id) continue;
             slot.EntityInstance = card;
-            // Hero statistics carry no base capture chance of their own yet; its default is 0.
-            if (slot.CaptureChance < 0) slot.CaptureChance = slot.BaseCaptureChance = 0;
+            // The player's heroes carry no capture chance of their own, so theirs is 0; a foe without one given keeps
+            // none (-1), which leaves its chance to its rarity, as the server's replay of the battle has it.
+            if (playerOwned && slot.CaptureChance < 0) slot.CaptureChance = slot.BaseCaptureChance = 0;
             slot.initHP();
         }
     }

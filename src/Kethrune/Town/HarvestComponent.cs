@@ -1,4 +1,6 @@
 using Kethrune.Shell;
+using Kethrune.Contracts;
+using Kethrune.Engine;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Player;
@@ -81,7 +83,42 @@ public sealed class HarvestComponent : BaseComponent
         ServiceLocator.TransactionManager?.addTransaction(new HarvestTransaction(name, ""));
     }
 
-    public int GetProductionRate() => (int)Math.Max(ProductionRate, 0);
+    /// <summary>
+    /// A working copy of a mine's harvester (the mission template's "Harvest" data, its ticker named after the
+    /// mission) on <paramref name="host"/>, set up from the player's state; null when the mission has none.
+    /// </summary>
+    public static HarvestComponent? ForMine(GameObject host, string missionId)
+    {
+        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionId, true)?.GetComponent<HarvestComponent>();
+        if (template == null || string.IsNullOrEmpty(template.ResourceName)) return null;
+        var h = host.AddComponent<HarvestComponent>();
+        h.ResourceName = template.ResourceName;
+        h.ProductionRate = template.ProductionRate;
+        h.ProductionCapacity = template.ProductionCapacity;
+        h.HarvestEntity = missionId;
+        h.Setup();
+        return h;
+    }
+
+    /// <summary>How full a mine's store is, 0 to 1, by the mission's harvest data and the player's ticker; 0 without either.</summary>
+    public static float MineFill(string missionId)
+    {
+        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionId, true)?.GetComponent<HarvestComponent>();
+        var player = GameState.Player;
+        if (template?.ResourceName is not { Length: > 0 } resource || player == null || missionId.Length < 2) return 0;
+        double last = player.GetTicker(resource + missionId[1..]);
+        if (last < 0) return 0;
+        double rate = template.ProductionRate > 0 ? template.ProductionRate : player.GetResourceValue(resource + "_production_rate");
+        double capacity = template.ProductionCapacity > 0 ? template.ProductionCapacity : player.GetResourceValue(resource + "_production_capacity");
+        if (capacity <= 0) return 0;
+        return (float)Math.Clamp(HarvestAccrual.Harvestable((int)Math.Max(rate + VipBonus(rate), 0), capacity, last, Now) / capacity, 0, 1);
+    }
+
+    /// <summary>Per minute, with the VIP level's ember share while VIP is active, whatever the store produces.</summary>
+    public int GetProductionRate() => (int)Math.Max(ProductionRate + VipBonus(ProductionRate), 0);
+
+    public static double VipBonus(double rate) =>
+        GameServices.Get<IVipManager>() is { IsVipActive: true } vip ? vip.CheckRegenBonus(ResourceComponent.RESOURCE_EMBERS, (int)rate) : 0;
     public double numberOfHarvestableResources() => HarvestAccrual.Harvestable(GetProductionRate(), ProductionCapacity, TimeOfLastHarvest, Now);
     public bool isFull() => numberOfHarvestableResources() >= ProductionCapacity;
     public double GetPercentFull() => ProductionCapacity > 0 ? numberOfHarvestableResources() / ProductionCapacity : 0;

@@ -56,6 +56,8 @@ public sealed class TownScene : BaseScene
 
     public override void OnShow()
     {
+        // The side menu's inventory entry, there from the first screen it shows on.
+        Dungeon.Hud.DungeonExplorerHUD.AttachToFeatureMenu();
         var cross = GameState.CrossSceneState;
         bool softSync = cross.SoftSyncRequested;
         cross.MapPlayerIsConsidering = null;
@@ -255,11 +257,13 @@ public sealed class TownScene : BaseScene
     public void StatueTapEventCallback()
     {
         GameLog.info("Statue was tapped - trying to harvest", Section);
-        TownElements?.Harvester?.HarvestResource();
+        // A wallet at its limit takes nothing: the player is told, as the harvest popup tells it.
+        if (TownElements?.Harvester?.HarvestResource() == HarvestComponent.WALLET_FULL)
+            OKPopupBehavior.Open(QZ.Loc("e_upgrade_ember_capacity_full_prompt_title"), QZ.Loc("e_upgrade_ember_capacity_full_prompt_body"));
         TownElements?.checkForAnimatedHarvestButton();
     }
 
-    /// <summary>A tap on a squad character: the hero's training, until the hero details screen is in the build.</summary>
+    /// <summary>A tap on a squad character: the hero's details.</summary>
     public void TownCharacterTapEventCallback(object? data)
     {
         if (AltSceneOpen || disableCallbacks) return;
@@ -270,7 +274,7 @@ public sealed class TownScene : BaseScene
         }
         SpotlightMaskPopup.HideActiveInstances(true);
         GameLog.info("Town character tapped: " + slot.EntityId, Section);
-        Heroes.Widgets.HeroTrainingPopup.Open(hero);
+        Dungeon.HeroDetailsStandIn.Open(hero);
     }
 
     /// <summary>The VIP renewal prompt's button: the VIP screen.</summary>

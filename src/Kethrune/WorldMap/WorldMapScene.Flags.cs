@@ -408,7 +408,7 @@ public sealed partial class WorldMapScene
             WorldMapArt.Sprite(flag, "BanditHead", "BanditHead", new Vector3(-12, 60, -1));
             return;
         }
-        float fill = MineFill(mission);
+        float fill = global::Kethrune.Town.HarvestComponent.MineFill(flag.Name);
         if (fill >= 0.5f)
         {
             WorldMapArt.Sprite(flag, "GoldPile", "GoldPile", new Vector3(-40, -44, -1));
@@ -417,8 +417,6 @@ public sealed partial class WorldMapScene
         if (fill >= 1f) WorldMapArt.Sprite(flag, "GoldCart", "GoldCart", new Vector3(50, -36, -1));
     }
 
-    // Mines have no harvester of their own in the sample content; the town's shows how full they would be.
-    private static float MineFill(MissionComponent mission) => 0f;
 
     /// <summary>The harvest popup's fight: a one-map mine is won back in its run.</summary>
     public void OnMineReclaimClicked(string missionId)
@@ -441,9 +439,26 @@ public sealed partial class WorldMapScene
         if (flag != null && flag.IsAlive) drawMineDecorations(flag);
     }
 
+    /// <summary>A mine's flag: its harvest popup on the mine's own harvester; the popup's fight wins a lost mine back.</summary>
     public void OnMineHarvestClicked(GameButton button)
     {
-        var maps = GameState.Player?.GetMapsForMission(button.gameObject.Name) ?? new List<string>();
-        if (maps.Count > 0) OnFlagClickedAction(maps[0]);
+        string id = button.gameObject.Name;
+        var maps = GameState.Player?.GetMapsForMission(id) ?? new List<string>();
+        if (maps.Count == 0)
+        {
+            GameLog.warn("The mine " + id + " has no map", Section);
+            return;
+        }
+        gameObject.Find("MineHarvester")?.Destroy();
+        var holder = gameObject.AddChild("MineHarvester");
+        if (global::Kethrune.Town.HarvestComponent.ForMine(holder, id) is not { } harvester)
+        {
+            holder.Destroy();
+            OnFlagClickedAction(maps[0]);
+            return;
+        }
+        var popup = global::Kethrune.Town.HarvestPopup.Open(button.gameObject);
+        if (popup == null) return;
+        popup.InitWithHarvester(harvester, gameObject, "");
     }
 }

@@ -53,6 +53,11 @@ public sealed partial class WorldMapScene : BaseScene
     public MissionInfoBoxBehavior? MissionInfoBox;
     public GameObject? InitialCameraCenteredOn, nextUnlockedFlag;
     public GameObject? ContinueButton, HomeButton, HarvestButton, HarvestGlow;
+    /// <summary>The squad's portraits along the bottom, while they show.</summary>
+    public GameObject? SquadPortraits;
+    /// <summary>The reminder that the hero library is full, while it shows.</summary>
+    public PopupBehavior? LibraryImpulsePopup;
+    public const string LIBRARY_ITEM = "e_consumable_library_capacity_10", LIBRARY_NAG_FLAG = "HasSeenLibraryCapacityNag";
     public global::Kethrune.Town.HarvestComponent? Harvester;
     public bool MissionsPlaced, IntroTweenStarted, IsMissionOpen, AreFlagsFading, NodesFading, IsZoomedIn, Tweening;
     /// <summary>The last placement, for tests and the developer screen.</summary>
@@ -99,6 +104,7 @@ public sealed partial class WorldMapScene : BaseScene
         Board = Gameboard.AddComponent<GameBoardBehavior>();
         CurrentlySelectedMission = null;
         BuildButtons(player);
+        ShowSquad();
         InitHarvest();
         LoadEventButtons(player);
         if (player != null && player.GetCounterValue(FTUE_ENERGY_COUNTER) == 0)
@@ -115,6 +121,33 @@ public sealed partial class WorldMapScene : BaseScene
         Board.Initialize();
         Board.MapSet();
         if (string.IsNullOrEmpty(MissionNewlyCompleted)) CheckOpenTriggerEvents();
+        CheckLibraryEmpty();
+    }
+
+    private void ShowSquad()
+    {
+        SquadPortraits?.Destroy();
+        SquadPortraits = null;
+        var before = gameObject.Children.ToHashSet();
+        if (GameServices.Get<INavigation>().Open(ScreenNames.SquadPortraits, gameObject))
+            SquadPortraits = gameObject.Children.FirstOrDefault(c => !before.Contains(c));
+    }
+
+    /// <summary>
+    /// Once, when the hero library is full: the offer of more room when the shop sells it, else a reminder that
+    /// captures need room.
+    /// </summary>
+    public void CheckLibraryEmpty()
+    {
+        var player = GameState.Player;
+        if (player == null || GameState.Deck is not { IsFull: true } || player.HasSeenFlag(LIBRARY_NAG_FLAG)) return;
+        string title = QZ.Loc("expand_library_battle_title"), body = QZ.Loc("expand_library_battle_body");
+        var item = ServiceLocator.EntityTemplates?.createEntityByName(LIBRARY_ITEM, true);
+        bool offered = item?.GetComponent<Shop.MarketComponent>() is { RequirementsMet: true };
+        item?.Destroy();
+        LibraryImpulsePopup = offered ? Shop.ImpulseBuyPopup.Open(LIBRARY_ITEM, gameObject, "", title, body) : null;
+        LibraryImpulsePopup ??= OKPopupBehavior.Open(title, body);
+        player.setFlag(LIBRARY_NAG_FLAG, 1);
     }
 
     private void BuildButtons(global::Kethrune.Player.Player? player)
@@ -287,6 +320,8 @@ public sealed partial class WorldMapScene : BaseScene
 
     public override void OnHide()
     {
+        SquadPortraits?.Destroy();
+        SquadPortraits = null;
         GameServices.Get<IHud>().SetEnabled(true);
         EjectEventPackages();
         base.OnHide();

@@ -31,14 +31,27 @@ public sealed class DungeonBoardTests : IDisposable
     }
 
     [Fact]
+    public void EachChestKindStandsOnTheBoardInItsOwnArt()
+    {
+        _s.Host.MakeCurrent();
+        ServiceLocator.EntityTemplates = null;
+        var scene = DungeonShowcase.Open(new GameObject(_s.Host, "Stage"), DungeonShowcase.ChestRow()).GetComponent<DungeonExplorerScene>()!;
+        Assert.Equal(new[] { "chest_coinbag", "chest_common", "chest_rare", "chest_epic" },
+            Enumerable.Range(1, 4).Select(x => scene.ChunkAt(x, 0)!.NodeExtra!.Name));
+        // The instant kinds look like the kinds they open as.
+        Assert.Equal("chest_rare", TerrainChunk.ChestArt(Kethrune.Player.TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST_INSTANT));
+        Assert.Equal("chest_common", TerrainChunk.ChestArt(Kethrune.Player.TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST_INSTANT));
+    }
+
+    [Fact]
     public void TheTutorialBoardOpensAtTheStartWithOneWayOpen()
     {
         var scene = Board();
         Assert.Equal("0,0", scene.CurrentNode!.Key);
         Assert.Equal(new[] { "East" }, scene.Arrows.Where(a => a.Value.gameObject.ActiveSelf).Select(a => a.Key));
-        // Cells within six of the token are built: the boss's marker is, the end rune beyond it not yet.
+        // Cells within eight of the token are built: the boss's marker and the end rune beyond it.
         Assert.Equal("foe_marker", scene.ChunkAt(6, 4)!.NodeExtra!.Name);
-        Assert.Null(scene.ChunkAt(7, 3));
+        Assert.NotNull(scene.ChunkAt(7, 3));
         // The shaped path: it turns, so it is not one straight line of cells.
         var map = scene.CurrentMap!;
         Assert.True(map.Nodes.Select(n => n.YPosition).Distinct().Count() > 2);
@@ -60,9 +73,16 @@ public sealed class DungeonBoardTests : IDisposable
         scene.OnDrag(new Vector2(0, 0));
         scene.OnDrag(new Vector2(-5000, 0)); // a long fling to the left
         scene.ApplyMomentum();
-        Frames(60);
         var (min, _) = scene.DragLimits();
-        Assert.Equal(min.X - 20, scene.DragOffset.X, 0.01f);
+        // It stops 20 past the edge, then settles back onto it.
+        var seen = new List<float>();
+        for (int i = 0; i < 90; i++)
+        {
+            _s.Host.Step();
+            seen.Add(scene.DragOffset.X);
+        }
+        Assert.Contains(seen, x => Math.Abs(x - (min.X - 20)) < 0.01f);
+        Assert.Equal(min.X, scene.DragOffset.X, 0.01f);
         scene.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL);
         Frames(90);
         Assert.Equal(Vector2.Zero, scene.DragOffset);
@@ -108,6 +128,74 @@ public sealed class DungeonBoardTests : IDisposable
 
     private static Dictionary<string, object?> Run(string nodes) =>
         ContentTestState.Obj("{\"mapName\": \"e_map_m1_d1\", \"generatedOn\": 0, \"nodes\": [" + nodes + "]}");
+
+    [Theory]
+    [InlineData(1280, DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL, 8)]
+    [InlineData(1280, DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP, 11)]
+    [InlineData(1024, DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL, 6)]
+    [InlineData(1300, DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL, 9)] // 10.2 rounds up
+    [InlineData(0, DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL, 8)] // no screen yet: the desktop's width
+    public void TheScanRangeCoversTheScreenAndThreeMoreOnTheMinimap(int width, int mode, int range) =>
+        Assert.Equal(range, DungeonExplorerScene.ScanRangeFor(width, mode));
+
+    // A straight corridor east of the start, a rock beside each cell and a path stone on it.
+    private static string Corridor(int length) =>
+        string.Join(", ", Enumerable.Range(0, length + 1).Select(x => x == 0 ? "{\"x\": 0, \"y\": 0, \"type\": \"start\", \"visited\": true}"
+            : "{\"x\": " + x + ", \"y\": 0, \"type\": \"" + (x == length ? "end" : "beat") + "\"}"))
+        + "], \"decorations\": [" + string.Join(", ", Enumerable.Range(0, length + 1).Select(x =>
+            "{\"x\": " + x + ", \"y\": 1, \"type\": \"deco\", \"details\": \"deco_rock\", \"renderLayer\": 40}, "
+            + "{\"x\": " + x + ", \"y\": 0, \"type\": \"deco\", \"details\": \"deco_bones\", \"renderLayer\": 20}"));
+
+    [Fact]
+    public void TheBoardIsBuiltEightAroundTheTokenAndADraggedMinimapBuildsWhatComesIntoViewKeepingTheBoard()
+    {
+        var scene = Board(Run(Corridor(30)));
+        Assert.NotNull(scene.ChunkAt(8, 0));
+        Assert.Null(scene.ChunkAt(9, 0));
+        scene.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP);
+        Frames(90);
+        // Dragged east along the corridor in steps, as a finger moves: the far cells come as they come into view.
+        for (int i = 0; i < 40; i++) scene.OnDrag(new Vector2(-60 * i, 30 * i));
+        var (tx, _) = scene.TileUnderCamera();
+        Assert.True(tx >= 10, "the camera stands over tile " + tx);
+        Assert.NotNull(scene.ChunkAt(Math.Min(30, tx + 11), 0));
+        // The board the player comes back to stays built under the minimap.
+        Assert.NotNull(scene.ChunkAt(0, 0));
+        Assert.NotNull(scene.ChunkAt(1, 0));
+    }
+
+    [Fact]
+    public void DecorationsFadeForTheMinimapAndComeBackWhilePathPiecesStay()
+    {
+        var scene = Board(Run(Corridor(4)));
+        var chunk = scene.ChunkAt(2, 1)!;
+        var rock = Assert.Single(chunk.Decorations).GetComponent<Kethrune.Engine.SpriteRenderer>()!;
+        var bones = scene.ChunkAt(2, 0)!;
+        Assert.Empty(bones.Decorations);
+        scene.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP);
+        Frames(90);
+        Assert.Equal(0f, rock.Color.A, 2);
+        scene.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_NORMAL);
+        Frames(90);
+        Assert.Equal(1f, rock.Color.A, 2);
+    }
+
+    [Fact]
+    public void TheDirectionPromptShowsOnlyWhileMoreThanOneWayIsOffered()
+    {
+        var fork = Board(Run("""
+            {"x": 0, "y": 0, "type": "start", "visited": true}, {"x": 1, "y": 0, "type": "beat"}, {"x": 0, "y": -1, "type": "empty"}
+            """));
+        Frames(2);
+        Assert.True(fork.PickDirectionText!.gameObject.ActiveSelf);
+        Assert.Equal("dungeon_choose_direction", fork.PickDirectionText.localizationString);
+        fork.SetDungeonMapMode(DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP);
+        Frames(2);
+        Assert.False(fork.PickDirectionText.gameObject.ActiveSelf);
+        var single = Board();
+        Frames(2);
+        Assert.False(single.PickDirectionText!.gameObject.ActiveSelf);
+    }
 
     [Fact]
     public void TheStopsAlongTheWaysAreThoseReachedThroughPathNodes()

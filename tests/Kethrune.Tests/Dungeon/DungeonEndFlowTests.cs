@@ -2,6 +2,7 @@ using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Dungeon.End;
 using Kethrune.Dungeon.Hud;
+using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Tests.Player;
@@ -56,6 +57,33 @@ public sealed class DungeonEndFlowTests : IDisposable
     }
 
     [Fact]
+    public void ABubbleWithNoneLeftOffersToBuyOneAndIsHeldUntilTheOfferIsAnswered()
+    {
+        _s.Host.MakeCurrent();
+        Run();
+        Assert.True(_s.Templates.LoadRuntimeEntity(PlayerTestState.Obj("""
+            {"name": "e_resource_testpotion", "tags": ["resource", "consumable", "heal"], "components": {"Resource": {"Storage": "inventory", "HealingValue": 10},
+             "Market": {"Costs": {"Purchase": [{"Type": "ResourceRequirement", "CounterName": "e_resource_premiumgem", "CheckType": ">=", "Value": 2}]}}}}
+            """)));
+        var hud = DungeonExplorerHUD.Build(new GameObject(_s.Host, "Scene"));
+        var slot = DungeonProgressionSlot.Create(hud.gameObject);
+        slot.Target = hud.gameObject;
+        slot.CurrentInventoryItem = new InventoryItem { Resource = "e_resource_testpotion", Quantity = 0 };
+        Assert.Equal(0, _s.Player.GetResourceValue("e_resource_testpotion"));
+
+        slot.BubbleHit();
+        var offer = Assert.IsType<Kethrune.Shop.ConfirmPurchasePopupBehavior>(Kethrune.UI.PopupManager.Instance.CurrentPopup);
+        Assert.Equal("e_resource_testpotion", offer.ObjectToBuy!.GetEntityTemplateId());
+        Assert.Same(slot.gameObject, offer.CallBackTarget);
+        Assert.False(slot.BubbleEnabled);
+        // While the offer is open the bubble takes no second tap.
+        slot.BubbleHit();
+        Assert.Single(Kethrune.UI.PopupManager.Instance.OpenPopups, p => p is Kethrune.Shop.ConfirmPurchasePopupBehavior);
+        Messages.Send(slot.gameObject, offer.FailMessage);
+        Assert.True(slot.BubbleEnabled);
+    }
+
+    [Fact]
     public void TheHudsCountersFollowTheRunsChestsAndAZeroHidesItsPlate()
     {
         _s.Host.MakeCurrent();
@@ -101,6 +129,28 @@ public sealed class DungeonEndFlowTests : IDisposable
     }
 
     [Fact]
+    public void AnEntryPaidOnTheDeviceIsGivenBackOnceWhenTheServerRefusesTheRunAndKeptWhenItStarts()
+    {
+        _s.Host.MakeCurrent();
+        double coins = _s.Player.GetResourceValue("e_resource_coin");
+        var rules = new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC };
+        rules.Consumes.Add(("e_resource_coin", 10));
+
+        Assert.True(DungeonDetailsPopup.ChargeEntry(_s.Player, rules));
+        // Another map's refusal gives nothing back; this one's gives the charge back, once.
+        Assert.Empty(DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_other"));
+        Assert.Equal([("e_resource_coin", 10.0)], DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_test"));
+        Assert.Empty(DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_test"));
+        Assert.Equal(coins, _s.Player.GetResourceValue("e_resource_coin"));
+
+        // A run the server started keeps its charge, whatever comes after.
+        Assert.True(DungeonDetailsPopup.ChargeEntry(_s.Player, rules));
+        DungeonDetailsPopup.EntryKept("e_map_test");
+        Assert.Empty(DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_test"));
+        Assert.Equal(coins - 10, _s.Player.GetResourceValue("e_resource_coin"));
+    }
+
+    [Fact]
     public void AnInstantChestGivesItsRewardOnceAfterTheChestOpensAndShowsItRoundedUp()
     {
         _s.Host.MakeCurrent();
@@ -120,5 +170,42 @@ public sealed class DungeonEndFlowTests : IDisposable
         Assert.Equal(after, _s.Player.GetResourceValue("e_resource_coin"));
         popup.OnNextClicked();
         Assert.False(popup.IsAlive);
+    }
+}
+
+/// <summary>An instant chest opened on the board gives every reward it holds, each shown in turn.</summary>
+public sealed class InstantChestTests : IDisposable
+{
+    private readonly PlayerTestState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void EveryRewardIsGivenOnceAndShownInTurnBeforeATapCloses()
+    {
+        _s.Host.MakeCurrent();
+        var grants = new List<Grant>
+        {
+            new() { GrantType = RewardManager.RESOURCE_GRANT, EntityTemplateId = "e_resource_coin", Quantity = 40 },
+            new() { GrantType = RewardManager.RESOURCE_GRANT, EntityTemplateId = "e_resource_ember", Quantity = 7 },
+        };
+        double coins = _s.Player.GetResourceValue("e_resource_coin"), embers = _s.Player.GetResourceValue("e_resource_ember");
+        var popup = InstantTreasureOpenPopup.Build(null).GetComponent<InstantTreasureOpenPopup>()!;
+        popup.Queue = grants.ToList();
+        // The chest has opened: the rewards come one by one.
+        popup.TweenedCommonChest = true;
+        popup.PumpRewardsQueue();
+        Assert.Same(grants[0], popup.ThisGrant);
+        Assert.Equal(coins + 40, _s.Player.GetResourceValue("e_resource_coin"));
+        Assert.Equal(embers, _s.Player.GetResourceValue("e_resource_ember"));
+        popup.PumpRewardsQueue(); // a second pump of the same reward gives nothing more
+        Assert.Equal(coins + 40, _s.Player.GetResourceValue("e_resource_coin"));
+        popup.OnNextClicked();
+        Assert.True(popup.IsAlive);
+        Assert.Same(grants[1], popup.ThisGrant);
+        Assert.Equal(embers + 7, _s.Player.GetResourceValue("e_resource_ember"));
+        popup.OnNextClicked();
+        Assert.False(popup.IsAlive);
+        Assert.Equal(grants, popup.Shown);
     }
 }

@@ -38,6 +38,23 @@ public sealed class SquadTests : IDisposable
         Assert.Equal(freeForm, squad.SquadConfiguration == null);
     }
 
+    [Theory]
+    // The player's own heroes carry no capture chance (0); a foe without one keeps none (-1), so its rarity's chance
+    // decides, and one the server gave stands either way.
+    [InlineData(true, 0.0, 30.0)]
+    [InlineData(false, -1.0, 30.0)]
+    public void ACaptureChanceIsZeroedOnlyOnThePlayersOwnSquad(bool currUser, double without, double given)
+    {
+        var squad = new Squad();
+        squad.loadFromServerData(PlayerTestState.Obj("""
+            {"squadConfigurationEntityId": null,
+             "slots": [{"entityId": "A"}, {"entityId": "B", "captureChance": 30}],
+             "cards": [{"template_name": "e_hero_b", "id": "A"}, {"template_name": "e_hero_b", "id": "B"}]}
+            """), currUser);
+        Assert.Equal(new[] { without, given }, squad.Slots.Select(s => s.CaptureChance));
+        Assert.All(squad.Slots, s => Assert.NotNull(s.EntityInstance));
+    }
+
     [Fact]
     public void SlotEntriesTakeTheRunningIndexAndRows()
     {

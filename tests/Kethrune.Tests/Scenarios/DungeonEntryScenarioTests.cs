@@ -94,6 +94,44 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
     }
 
+    [Fact]
+    public void TheInventoryOpensOverTheBoardOnceAndItsCloseGivesTheBoardBack()
+    {
+        PastTheTutorial("e_map_m1_d1_complete");
+        using var p = new ScenarioDriver("inventory-");
+        var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
+        AssertTheBoardIsOnScreen(p, board, true);
+        var hud = board.DungeonExplorerHUD!;
+        var depths = hud.DPSlots.Select(s => s.transform.LocalPosition.Z).ToList();
+        Assert.NotEmpty(depths);
+        // The player holds two pieces of gear (worn, so not listed) and, put in the device's record here, two potions.
+        GameState.Player!.Inventory.Values["e_resource_minorhealpotion"] = new Kethrune.Player.InventoryItem { Resource = "e_resource_minorhealpotion", Quantity = 2 };
+        var menu = Kethrune.UI.FeatureTabMenuManager.Instance.FeatureTabMenu!;
+        // The drawer's inventory entry, tapped as a player does.
+        p.Tap(menu.SideTabButton!.gameObject);
+        p.Wait(0.8f);
+        Assert.True(menu.InventoryButton!.gameObject.ActiveInHierarchy, "the drawer has no inventory entry");
+        p.Tap(menu.InventoryButton.gameObject);
+        p.Wait(0.5f);
+        var shown = Assert.IsType<InventoryStandIn>(Kethrune.UI.PopupManager.Instance.GetShownPopup<InventoryStandIn>());
+        Assert.Same(hud.InventoryPopup, shown.gameObject);
+        Assert.False(board.UserInteractionEnabled);
+        Assert.Equal(depths.Select(z => z - DungeonExplorerHUD.m_moveSlotForwardAmount), hud.DPSlots.Select(s => s.transform.LocalPosition.Z));
+        Assert.Equal("Minor Heal Potion  ×2", shown.ListText!.text);
+        p.Shot("inventory-over-the-board");
+        Assert.Contains(p.Input.LastFrame, c => c.Text == "Minor Heal Potion  ×2");
+        // A second ask opens no second one.
+        hud.OnInventoryClicked();
+        Assert.Single(Kethrune.UI.PopupManager.Instance.OpenPopups, o => o is InventoryStandIn);
+        p.Tap(shown.gameObject, "OkButton");
+        p.Wait(0.5f);
+        Assert.False(shown.IsAlive);
+        Assert.Null(hud.InventoryPopup);
+        Assert.True(board.UserInteractionEnabled);
+        Assert.Equal(depths, hud.DPSlots.Select(s => s.transform.LocalPosition.Z));
+        Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
+    }
+
     private IReadOnlyList<TrackedEvent> Tracked() => TrackedEvents.Read(_game.Server.Database);
 
     private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("\"" + method + "\"", StringComparison.Ordinal));

@@ -76,8 +76,10 @@ public sealed class TimedRunScenarioTests : IDisposable
         Assert.Equal(bossDown, scene.Won);
         Assert.Equal(!bossDown, scene.Escaped);
         Assert.Equal(-1, player.GetTicker(Crypt));
-        // A win plays the end sequence first; either way the run is over and the world map shows.
-        LocalServerGame.StepUntil(host, () => player.CurrentMap == null && ServiceLocator.SceneManager!.ActiveScene == "WorldMapScene", 20);
+        // A win plays the end sequence first; either way the run is over and the world map shows. The first map's run,
+        // whose end was never taken, was set aside for the crypt and is the run in progress again.
+        LocalServerGame.StepUntil(host, () => player.CurrentMap?.MapName == "e_map_ftue_1" && ServiceLocator.SceneManager!.ActiveScene == "WorldMapScene", 20);
+        Assert.Empty(player.MapsInProgress!);
         LocalServerGame.StepUntil(host, () => tm.Queued.Count == 0 && !tm.HoldsReadOnlyChannel, 10);
         Assert.Equal(0, GameBootstrap.PanicCount);
     }

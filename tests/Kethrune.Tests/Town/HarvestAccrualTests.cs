@@ -35,3 +35,26 @@ public sealed class HarvestAccrualTests
         Assert.Equal(77, HarvestAccrual.Harvestable(7, 100, full, T0 + 30 * Min));
     }
 }
+
+/// <summary>A mine's gold on the world map fills by its mission's own harvest data and the player's ticker for it.</summary>
+public sealed class MineFillTests : IDisposable
+{
+    private const string Mine = """{"name": "e_mission_mine_test", "tags": ["mission"], "components": {"Mission": {"Type": "mine"}, "Harvest": {"ResourceName": "e_resource_coin", "ProductionRate": 2, "ProductionCapacity": 100}}}""";
+    private readonly Kethrune.Tests.Player.PlayerTestState _s = new(Mine);
+
+    public void Dispose() => _s.Dispose();
+
+    [Theory]
+    [InlineData(-1, 0f)]     // no ticker yet: the server starts it with the first harvest
+    [InlineData(0, 0f)]
+    [InlineData(30, 0.6f)]   // 2 a minute for 30 minutes of 100
+    [InlineData(49, 0.98f)]
+    [InlineData(90, 1f)]     // full stays full
+    public void TheFillIsTheMinesStoreOverItsCapacity(int minutesAgo, float fill)
+    {
+        if (minutesAgo >= 0) _s.Player.AddTicker("e_resource_coin_mission_mine_test", Kethrune.Player.Player.Now - minutesAgo * HarvestAccrual.MinuteMs);
+        Assert.Equal(fill, HarvestComponent.MineFill("e_mission_mine_test"), 3);
+        // A mission without a harvest has nothing to fill.
+        Assert.Equal(0f, HarvestComponent.MineFill("e_resource_coin"));
+    }
+}

@@ -80,12 +80,12 @@ public sealed class TownScenarioTests : IDisposable
         ServiceLocator.Popups!.CloseAllPopups();
         host.Step();
 
-        // A tap on a squad hero opens its training, with its card and figures.
+        // A tap on a squad hero opens its details, with its card and figures.
         town.TownCharacterTapEventCallback(commander);
-        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.Heroes.Widgets.HeroTrainingPopup, 10);
-        var training = (Kethrune.Heroes.Widgets.HeroTrainingPopup)ServiceLocator.Popups!.CurrentPopup!;
-        Assert.Same(commander.EntityInstance, training.Hero);
-        Assert.Equal(commander.EntityInstance, training.Chiclet!.Card);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.Dungeon.HeroDetailsStandIn, 10);
+        var details = (Kethrune.Dungeon.HeroDetailsStandIn)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.Same(commander.EntityInstance, details.Hero);
+        Assert.Equal(commander.EntityInstance, details.Card!.Card);
         ServiceLocator.Popups.CloseAllPopups();
         host.Step();
 

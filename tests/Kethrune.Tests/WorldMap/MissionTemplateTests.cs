@@ -62,6 +62,30 @@ public sealed class MissionTemplateTests : IDisposable
     }
 
     [Fact]
+    public void TheEndScreensAndTheDetailsPopupReadTheEntryCostAndResetCountersAsTheMapComponentDoes()
+    {
+        var data = new Dictionary<string, object?>
+        {
+            ["Consumes"] = new List<object?>
+            {
+                new Dictionary<string, object?> { ["Type"] = "ResourceRequirement", ["CounterName"] = "e_resource_coin", ["Value"] = 50.0 },
+                new Dictionary<string, object?> { ["Type"] = "ResourceRequirement", ["CounterName"] = "e_resource_energy", ["Value"] = 3.0 },
+            },
+            // A cost written among the requirements is not an entry cost: only the map's own list is.
+            ["Requirements"] = new Dictionary<string, object?> { ["Consumes"] = new List<object?> { new Dictionary<string, object?> { ["Type"] = "ResourceRequirement", ["CounterName"] = "e_resource_premiumgem", ["Value"] = 9.0 } } },
+            ["ResetCounter"] = new List<object?> { "e_counter_run" },
+            ["ResetCounters"] = new List<object?> { "e_counter_other" },
+        };
+        var component = Make<MapComponent>("e_map_cost", data);
+        var rules = Kethrune.Dungeon.End.MapRules.FromComponent("e_map_cost", data);
+        var expected = new List<(string, double)> { ("e_resource_coin", 50), ("e_resource_energy", 3) };
+        Assert.Equal(expected, component.EntryCosts());
+        Assert.Equal(expected, rules.Consumes);
+        Assert.Equal(new[] { "e_counter_run" }, component.ResetCounters);
+        Assert.Equal(new[] { "e_counter_run" }, rules.ResetCounters);
+    }
+
+    [Fact]
     public void AChainShowsItsDoneReachableAndLockedBossMarkers()
     {
         var maps = new[]

@@ -51,6 +51,11 @@ public static class MapBattle
         // The battle reports to the server itself; the walk onto the node is told first, so the step is charged first.
         var environment = new BattleEnvironment { HasMapNode = true };
         if (map != null) environment.FlushPendingMapNodes = () => map.TryFlushPendingMapNodes();
+        // Captures are kept on the run and join the roster when it is won.
+        if (map != null) environment.MapCapturedEnemies = map.CapturedEnemies;
+        // The run's captures wait for room in the library as well.
+        if (map != null) environment.IsRosterFull = () => GameState.Deck is { } deck && GameState.Player is { } p
+            && deck.CardCount + map.CapturedEnemies.Count >= p.GetResourceValue(Kethrune.Player.Deck.LIBRARY_CAPACITY);
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
         var engine = new BattleEngine(null, environment)
         {

@@ -279,7 +279,17 @@ public sealed class DungeonEndPopup : PopupBehavior
     }
 
     /// <summary>A captured hero tapped: its details open from the roster, where it now stands.</summary>
-    public void OnCardClicked(SquadDragElement element) => GameLog.info("in the click event: " + element.Card?.GetEntityTemplateId(), "DungeonEnd");
+    public void OnCardClicked(SquadDragElement element)
+    {
+        GameLog.info("in the click event", "DungeonEnd");
+        if (Details is { IsAlive: true }) return;
+        GameLog.info("Rendering popup!", "DungeonEnd");
+        Details = HeroDetailsStandIn.Open(element.Card)?.gameObject;
+        GameLog.info("On info clicked", "DungeonEnd");
+    }
+
+    /// <summary>The hero details opened from this screen, while they are open.</summary>
+    public GameObject? Details;
 
     public void OnNextClicked()
     {

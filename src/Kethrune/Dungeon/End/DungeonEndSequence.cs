@@ -85,7 +85,8 @@ public sealed class DungeonEndSequence : Behaviour
             stats.Count("MissionBeat.Complete", MissionName);
             NewlyUnlockedMissions = player.UnlockedMissions().Select(m => m.TemplateId).Where(n => !before.Contains(n)).ToList();
         }
-        // Captured foes join the roster with the battle that captured them; the run only lists their ids.
+        // The run's captures join the roster now, as they do on the server with "completeMap".
+        if (MapManager.Instance.CurrentMap is { } run && GameState.Deck is { } deck) run.AddCapturedEnemies(deck);
         if (controller is DungeonExplorerScene des) des.HideHud();
         GameServices.Get<IHud>().SetEnabled(true);
         GameState.CrossSceneState.MapNodePlayerOn = null;
@@ -175,12 +176,7 @@ public sealed class DungeonEndSequence : Behaviour
             if (player != null)
             {
                 player.CurrentMap = null;
-                if (player.MapsInProgress?.GetValueOrDefault("classic") is { } classic)
-                {
-                    GameLog.warn("Uncaching map!", Section);
-                    player.CurrentMap = classic;
-                    player.MapsInProgress.Remove("classic");
-                }
+                SetAsideRuns.Restore(player);
             }
             var handOver = MissionComplete && !WasMissionAlreadyComplete
                 ? new WorldMap.WorldMapHandOver

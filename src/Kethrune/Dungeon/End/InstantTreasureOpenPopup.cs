@@ -9,7 +9,10 @@ using Kethrune.UI;
 
 namespace Kethrune.Dungeon.End;
 
-/// <summary>An instant chest opened on the spot: the chest opens, then its one reward is given and shown; a tap closes it.</summary>
+/// <summary>
+/// An instant chest opened on the spot: the chest opens, then each of its rewards is given and shown in turn, a tap
+/// going on to the next; the tap after the last closes it.
+/// </summary>
 public sealed class InstantTreasureOpenPopup : PopupBehavior
 {
     public const string TEMPLATE_NAME = "InstantTreasureOpenPopup";
@@ -20,7 +23,12 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
     public GameObject? ChestFx, ChestItemIcon;
     public GameTextMesh? ItemNameText, ItemDescText;
     public bool isRare, TweenedCommonChest, Granted;
+    /// <summary>The reward on show.</summary>
     public Grant? ThisGrant;
+    /// <summary>The chest's rewards still to show after <see cref="ThisGrant"/>.</summary>
+    public List<Grant> Queue = new();
+    /// <summary>Every reward given by this popup, in order.</summary>
+    public readonly List<Grant> Shown = new();
 
     public override string PopupName => TEMPLATE_NAME;
 
@@ -61,8 +69,14 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
             this.SetTimeout(1.2f, PumpRewardsQueue);
             return;
         }
+        if (ThisGrant == null && Queue.Count > 0)
+        {
+            ThisGrant = Queue[0];
+            Queue.RemoveAt(0);
+        }
         if (ThisGrant == null || Granted) return;
         Granted = true;
+        Shown.Add(ThisGrant);
         var vip = GameServices.Get<IVipManager>();
         if (vip.IsVipActive && vip is Shop.VipManager v && ThisGrant.EntityTemplateId is { } id)
         {
@@ -98,6 +112,17 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
 
     public void OnNextClicked()
     {
+        if (Queue.Count > 0)
+        {
+            // The next reward rises out of the open chest.
+            ThisGrant = null;
+            Granted = false;
+            if (AlphaUnderlay != null) AlphaUnderlay.messageName = nameof(NoOp);
+            ItemNameText?.gameObject.SetActive(false);
+            ItemDescText?.gameObject.SetActive(false);
+            PumpRewardsQueue();
+            return;
+        }
         if (PopupManager.Instance.OpenPopups.Contains(this)) PopupManager.Instance.ClosePopup(this);
         gameObject.SetActive(true);
         gameObject.Destroy();

@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Player;
@@ -42,14 +43,10 @@ public sealed class MapRules
         };
         if ((map.GetValueOrDefault("grants") ?? map.GetValueOrDefault("Grants")) is List<object?> grants)
             foreach (var g in grants.OfType<Dictionary<string, object?>>()) rules.Grants.Add(Grant.CreateFromData(g));
-        // The entry cost is the requirement set "Consumes": resource requirements naming what is taken.
-        if ((map.GetValueOrDefault("Requirements") as Dictionary<string, object?>)?.GetValueOrDefault("Consumes") is List<object?> consumes)
-            foreach (var r in consumes.OfType<Dictionary<string, object?>>())
-            {
-                if (JsonValues.Text(r.GetValueOrDefault("CounterName")) is not { Length: > 0 } name) continue;
-                rules.Consumes.Add((convert?.Invoke(name) ?? name, JsonValues.ToDouble(r.GetValueOrDefault("Value"))));
-            }
-        if (map.GetValueOrDefault("ResetCounters") is List<object?> reset) rules.ResetCounters.AddRange(reset.OfType<string>());
+        // The entry cost and the reset counters are read where every screen reads them: the map component.
+        var component = Content.MapComponent.FromData(mapName, map);
+        foreach (var (name, value) in component.EntryCosts()) rules.Consumes.Add((convert?.Invoke(name) ?? name, value));
+        rules.ResetCounters.AddRange(component.ResetCounters);
         return rules;
     }
 }

@@ -118,7 +118,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         Doors.CloseThen(() => ServiceLocator.SceneManager?.showMapScene());
     }
 
-    /// <summary>Takes every part of the entry cost, or nothing when any part is short.</summary>
+    /// <summary>Takes every part of the entry cost, or nothing when any part is short; what was taken is kept until the server answers the start.</summary>
     public static bool ChargeEntry(Player.Player player, MapRules rules)
     {
         foreach (var (resource, value) in rules.Consumes)
@@ -128,7 +128,37 @@ public sealed class DungeonDetailsPopup : PopupBehavior
                 return false;
             }
         foreach (var (resource, value) in rules.Consumes) player.GrantResource(resource, -value);
+        Charge.Map = rules.MapName;
+        Charge.Taken = rules.Consumes.ToList();
         return true;
+    }
+
+    private sealed class EntryCharge
+    {
+        public string? Map;
+        public List<(string Resource, double Value)> Taken = new();
+    }
+
+    private static EntryCharge Charge => GameServices.State<EntryCharge>();
+
+    /// <summary>The server started the run: the entry charged for it stays spent.</summary>
+    public static void EntryKept(string map)
+    {
+        if (Charge.Map != map) return;
+        Charge.Map = null;
+        Charge.Taken.Clear();
+    }
+
+    /// <summary>The server refused to start the run the device charged for: the charge is given back on the device; how much of each, returned.</summary>
+    public static List<(string Resource, double Value)> RefundEntry(Player.Player player, string map)
+    {
+        if (Charge.Map != map) return [];
+        var taken = Charge.Taken.ToList();
+        Charge.Map = null;
+        Charge.Taken.Clear();
+        foreach (var (resource, value) in taken) player.GrantResource(resource, value);
+        if (taken.Count > 0) GameLog.warn("The server did not start " + map + ": its entry cost is given back", "DungeonDetails");
+        return taken;
     }
 
     /// <summary>In front of the board's pieces, which stand as far forward as -3700.</summary>

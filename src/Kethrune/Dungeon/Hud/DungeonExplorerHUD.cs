@@ -43,6 +43,16 @@ public sealed class DungeonExplorerHUD : Behaviour
         return hud;
     }
 
+    /// <summary>The HUD in its minimal form under another screen's object: the squad's portraits only, one set per owner.</summary>
+    public static DungeonExplorerHUD ShowSquad(GameObject owner)
+    {
+        foreach (var old in owner.Children.Where(c => c.Name == TEMPLATE_NAME).ToArray()) old.Destroy();
+        var hud = Show(true, owner);
+        hud.Target = owner;
+        hud.Layout(true);
+        return hud;
+    }
+
     public void Layout() => Layout(false);
 
     public void Layout(bool minimal)
@@ -103,11 +113,18 @@ public sealed class DungeonExplorerHUD : Behaviour
         return MiddleX + (i - (total - 1) / 2f) * XDiff;
     }
 
-    public void Hide()
+    public void Hide() => gameObject.Destroy();
+
+    // What the HUD opened goes with it, however its owner removes it.
+    protected override void OnDestroy()
     {
-        InventoryPopup?.Destroy();
+        var inventory = InventoryPopup;
         InventoryPopup = null;
-        gameObject.Destroy();
+        if (inventory?.GetComponent<InventoryStandIn>() is { } stand) stand.Dpui = null;
+        inventory?.Destroy();
+        if (HeroDetails is { IsAlive: true } && HeroDetails.GetComponent<HeroDetailsStandIn>() is { } details) details.Close();
+        HeroDetails = null;
+        base.OnDestroy();
     }
 
     public void OnLootFound(string lootType) => SetupCounts();
@@ -180,17 +197,48 @@ public sealed class DungeonExplorerHUD : Behaviour
         foreach (var s in DPSlots) s.transform.LocalPosition += new Vector3(0, 0, dz);
     }
 
-    /// <summary>Details of a squad member: not while the token walks.</summary>
+    /// <summary>Details of a squad member: not while the token walks, nor while details opened here are still open.</summary>
     public void OnChicletClicked(Battle.Engine.Slot? actor)
     {
-        if (actor == null || Des is { m_isTokenMoving: true }) return;
-        GameLog.info("Details of " + actor.TemplateId + " wait for the hero details screen", Section);
+        if (actor?.EntityInstance == null || Des is { m_isTokenMoving: true } || HeroDetails is { IsAlive: true }) return;
+        HeroDetails = HeroDetailsStandIn.Open(actor.EntityInstance)?.gameObject;
     }
 
+    /// <summary>The hero details opened from a portrait, while they are open.</summary>
+    public GameObject? HeroDetails;
+
+    /// <summary>The inventory over the board: once, the board's input held and the portraits brought forward while it shows.</summary>
     public void OnInventoryClicked()
     {
         if (Des is { HUDInteractionEnabled: false }) { Shake(ShopButton); return; }
-        GameLog.info("The inventory opens from the town", Section);
+        if (InventoryPopup is { IsAlive: true }) return;
+        if (InventoryStandIn.Open(this) is not { } popup) return;
+        InventoryPopup = popup.gameObject;
+        if (Des != null && !isHordeRestArea) Des.UserInteractionEnabled = false;
+        MoveSlots(-m_moveSlotForwardAmount);
+    }
+
+    /// <summary>The inventory closed: the board's input and the portraits' place given back, the suggestions offered again.</summary>
+    public void OnInventoryClosed()
+    {
+        if (InventoryPopup == null) return;
+        InventoryPopup = null;
+        if (Des != null && !isHordeRestArea) Des.UserInteractionEnabled = true;
+        SetItemsForSlots(false);
+        MoveSlots(m_moveSlotForwardAmount);
+    }
+
+    /// <summary>
+    /// The feature tab menu's inventory entry: over the board, its HUD's inventory; elsewhere the inventory alone.
+    /// </summary>
+    public static void AttachToFeatureMenu()
+    {
+        if (FeatureTabMenuManager.Instance.FeatureTabMenu is not { IsAlive: true } menu) return;
+        menu.SetEntry(FeatureTabMenu.INVENTORY, static () =>
+        {
+            if (ServiceLocator.SceneManager?.getActiveScene() is DungeonExplorerScene { DungeonExplorerHUD: { IsAlive: true } hud }) hud.OnInventoryClicked();
+            else InventoryStandIn.Open(null);
+        });
     }
 
     public void OnTownClicked()

@@ -203,17 +203,65 @@ public sealed class DungeonProgressionSlot : Behaviour
         double before = GameState.Player?.GetResourceValue(item.Resource) ?? 0;
         if (before <= 0)
         {
-            // Buying from the bubble waits for the dungeon's shop; the offer stays.
-            Shake(Bubble);
+            OfferPurchase(item);
             return;
         }
         GameServices.Get<IAnalytics>().Count("Consumables." + item.Resource);
+        Use(item);
+        if (Target != null) Hud?.ItemConsumed((int)before < 2);
+    }
+
+    private void Use(InventoryItem item)
+    {
         var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(item.Resource, true)?.GetComponent<ResourceComponent>();
         if (rc != null) rc.Consume(CurrentActor?.EntityInstance?.GetEntityTemplateId() ?? "");
         else GameLog.info("Couldn't get the resource component for " + item.Resource, "DungeonHud");
         HideBubbleSafely();
         SetHealthBar();
-        if (Target != null) Hud?.ItemConsumed((int)before < 2);
+    }
+
+    /// <summary>None left: the offer to buy one, the board's input held until it is answered.</summary>
+    private void OfferPurchase(InventoryItem item)
+    {
+        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(item.Resource, true);
+        if (template == null)
+        {
+            GameLog.info("Couldn't find the entity template for " + item.Resource, "DungeonHud");
+            Shake(Bubble);
+            return;
+        }
+        var buy = Kethrune.Shop.ConfirmPurchasePopupBehavior.Open();
+        if (buy == null) { Shake(Bubble); return; }
+        buy.ObjectToBuy = template;
+        buy.CallBackTarget = gameObject;
+        buy.SuccessMessage = nameof(PurchaseSuccess);
+        buy.FailMessage = nameof(PurchaseFailed);
+        buy.Layout();
+        if (Hud is not { isHordeRestArea: true })
+        {
+            if (Hud?.Des is { } des) des.UserInteractionEnabled = false;
+            BubbleEnabled = false;
+        }
+    }
+
+    /// <summary>The item bought is used on the hero at once.</summary>
+    public void PurchaseSuccess()
+    {
+        if (CurrentInventoryItem is { } item)
+        {
+            Use(item);
+            if (Target != null) Hud?.ItemConsumed(true);
+        }
+        ReleaseAfterPurchase();
+    }
+
+    public void PurchaseFailed() => ReleaseAfterPurchase();
+
+    private void ReleaseAfterPurchase()
+    {
+        if (Hud is { isHordeRestArea: true }) return;
+        if (Hud?.Des is { } des) des.UserInteractionEnabled = true;
+        BubbleEnabled = true;
     }
 
     public void HeroRevivedExternally()
