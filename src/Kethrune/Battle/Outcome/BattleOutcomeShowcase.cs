@@ -1,3 +1,5 @@
+using Kethrune.Battle.Engine;
+using Kethrune.Heroes;
 using Kethrune.Shell;
 using Kethrune.Battle.Scene;
 using Kethrune.Content;
@@ -73,6 +75,23 @@ public static class BattleOutcomeShowcase
         request.Engine.AutoBattle = auto;
         BattleScene.Pending = request;
         go.AddComponent<BattleScene>().OnShow();
+        if (!auto) go.AddComponent<FoughtCommander>().Engine = request.Engine;
         return go;
+    }
+
+    /// <summary>
+    /// Gives the showcase's commander a little experience once its entity exists, so the ability bar shows as in a
+    /// player's later battles (a brand-new commander fights its first battle without it).
+    /// </summary>
+    private sealed class FoughtCommander : Behaviour
+    {
+        public BattleEngine? Engine;
+
+        protected override void Update()
+        {
+            if (Engine?.PlayerTeam?.Squad?.CommanderSlot?.EntityInstance?.GetComponent<LevelUpComponent>() is not { } levels) return;
+            if (levels.XpInLevel + levels.CurrentLevel <= 1) levels.XpInLevel = 1;
+            enabled = false;
+        }
     }
 }
