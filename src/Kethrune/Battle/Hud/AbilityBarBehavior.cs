@@ -305,7 +305,10 @@ public sealed class AbilityBarBehavior : Behaviour
         }
         if (!GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, hero)) return;
         var open = PopupManager.Instance.OpenPopups;
-        hdp = open.Count > 0 ? open[^1].gameObject : null;
+        if (open.Count == 0) return;
+        hdp = open[^1].gameObject;
+        // In front of the stage: the highlighted unit and its bar stand far forward.
+        UIFactory.MoveTo(open[^1], hdp.Layer, PopupManager.DeepestPopupDepth);
     }
 
     // ---- taps ----

@@ -817,13 +817,38 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     public void AddShout(BattleShout shout)
     {
-        // An ability without a name in the language comes back as its template id: no banner rather than a raw id.
-        if (string.IsNullOrEmpty(shout.Text) || shout.Text.StartsWith(AbilityIdPrefix, StringComparison.Ordinal))
+        if (ShoutNamed(shout.Text)) AbilityShouts?.addShout(shout);
+    }
+
+    // An ability without a name in the language comes back as its template id: no banner rather than a raw id.
+    private static bool ShoutNamed(string? text)
+    {
+        if (!string.IsNullOrEmpty(text) && !text.StartsWith(AbilityIdPrefix, StringComparison.Ordinal)) return true;
+        GameLog.debug("No banner for an ability without a name: " + text, Section);
+        return false;
+    }
+
+    /// <summary>
+    /// The chosen ability's banner, up until the prompt ends, with its info button: a named message to this scene when
+    /// <paramref name="callback"/> is given, otherwise the ability's description.
+    /// </summary>
+    public ShoutTextAnimationBehavior? setupAbilityShoutText(string? text, string? abilityId, string? icon, string? callback)
+    {
+        if (!ShoutNamed(text)) return null;
+        var banner = AbilityShouts?.addShout(text, false, 0f, 0.25f, 0.5f, 0.5f, 0.5f);
+        if (banner == null) return null;
+        banner.showInfoButton = true;
+        if (callback != null)
         {
-            GameLog.debug("No banner for an ability without a name: " + shout.Text, Section);
-            return;
+            banner.CallbackString = callback;
+            banner.CallbackTarget = gameObject;
         }
-        AbilityShouts?.addShout(shout);
+        else
+        {
+            banner.entityId = abilityId;
+            banner.icon = icon;
+        }
+        return banner;
     }
 
     public void FinishShouts() => AbilityShouts?.finishShouts();
