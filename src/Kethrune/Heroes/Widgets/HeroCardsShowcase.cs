@@ -44,7 +44,9 @@ public static class HeroCardsShowcase
             var holder = stage.AddChild("Cards");
             holder.SetActive(false);
             var hero = Hero(holder, "e_3084_runewoodgoblin_wiz_r2_1", 12, 1, 2, rank: 1, attribute: 4);
-            var popup = HeroDetailsStandIn.Build(hero!, stage);
+            // Without the sample content there is no hero to look at.
+            if (hero == null) return holder;
+            var popup = HeroDetailsStandIn.Build(hero, stage);
             PopupManager.Instance.OpenPopup(popup);
             return popup.gameObject;
         });
