@@ -22,6 +22,7 @@ public sealed class BattleModule : IGameModule
         RaidPvpShowcase.Register(context);
         Scene.HordeScreensShowcase.Register(context);
         BattleStatusShowcase.Register(context);
+        BattleAbilityInfoShowcase.Register(context);
         // Over whatever screens the modules before registered, once per host.
         context.OnRootScene(static _ =>
         {

@@ -19,4 +19,6 @@ public static class ScreenNames
     public const string SquadPortraits = "SquadPortraits";
     /// <summary>The grants just given, with a title and a line (request: <c>GrantsShown</c>).</summary>
     public const string RewardPopup = "GenericRewardPopup";
+    /// <summary>One hero's details (request: the hero's entity).</summary>
+    public const string HeroDetailsPopup = "HeroDetailsPopup";
 }

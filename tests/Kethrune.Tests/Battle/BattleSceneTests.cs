@@ -239,6 +239,49 @@ public sealed class BattleSceneTests : IDisposable
         Assert.True(bar.WhiteFraction <= 0.5f);
     }
 
+    public static TheoryData<string, float, float, float> HealthTextForms => new()
+    {
+        // form, top red, bottom green, starting pop
+        { "heal", 0f, 0.3f, 1.3f },
+        { "damage", 1f, 0.3f, 1.5f },
+        { "status", 1f, 0.85f, 1.3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(HealthTextForms))]
+    public void TheHealthTextShowsHealAndDamageInTheirOwnGradientsAndHidesAfterASecond(string form, float topRed, float bottomGreen, float pop)
+    {
+        var parent = new GameObject(Host, "Rig");
+        var text = form switch
+        {
+            "heal" => BattleStatusText.ShowHeal(parent, default, 42),
+            "damage" => BattleStatusText.ShowDamage(parent, default, 1234),
+            _ => BattleStatusText.Show(parent, default, "Stunned", new Color(1f, 0.85f, 0.2f, 1f)),
+        };
+        Assert.Equal(pop, text.transform.LocalScale.X, 3);
+        Assert.Equal(topRed, text.Text!.color.R, 3);
+        Assert.Equal(bottomGreen, text.Text.color2.G, 3);
+        Assert.Equal(form != "status", text.Text.useGradient);
+        Assert.Equal(form switch { "heal" => "42", "damage" => "1234", _ => "Stunned" }, text.Text.text);
+        for (int i = 0; i < 70; i++) Host.Step();
+        Assert.False(text.IsAlive);
+    }
+
+    [Fact]
+    public void ANewIconReplacesTheOldOneJustRightOfTheText()
+    {
+        var text = BattleStatusText.Show(new GameObject(Host, "Rig"), default, "+1500", Color.White);
+        text.ShowIcon("e_resource_coin");
+        text.ShowIcon("e_resource_coin");
+        Host.Step();
+        var icon = Assert.Single(text.ItemIcon!.Children.Where(c => c.IsAlive));
+        var size = text.Text!.printedSize;
+        var at = icon.Transform.LocalPosition;
+        Assert.Equal(size.X / 2f + BattleStatusText.ICON_SIZE * BattleStatusText.ICON_SCALE / 2f, at.X, 2);
+        Assert.Equal(size.Y / 2f - 6f, at.Y, 2);
+        Assert.Equal(BattleStatusText.ICON_SCALE, icon.Transform.LocalScale.X, 3);
+    }
+
     [Fact]
     public void TheCombatZoomNarrowsTheViewThenTheResetGivesItBack()
     {

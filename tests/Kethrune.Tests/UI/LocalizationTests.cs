@@ -103,7 +103,7 @@ public class LocalizationTests
             Assert.True(LocalizationInitDependencyAction.Load(), code + " did not load");
             Assert.Equal(code, Language.CurrentLanguage());
             Assert.Equal(9, Language.GetLanguages().Count(l => Language.SupportedLanguages.Any(s => s.ToString() == l)));
-            foreach (var sheet in new[] { "General", "System", "Abilities" })
+            foreach (var sheet in new[] { "General", "System", "Abilities", "Ability Descriptions" })
             {
                 var keys = Language.currentEntrySheets![sheet];
                 if (code == LanguageCode.EN) english[sheet] = keys.Keys.ToHashSet();
@@ -126,6 +126,8 @@ public class LocalizationTests
         var abilities = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Kethrune.Tests.Content.SampleGameDataTests.RepoRoot(),
             "content", "packages", "GameData", "templates", "abilities.json")))!.AsArray().Select(t => (string)t!["name"]!);
         Assert.All(abilities, id => Assert.Contains(id, english["Abilities"]));
+        // ...and its description, which the banner's info button opens.
+        Assert.All(abilities, id => Assert.Contains(id, english["Ability Descriptions"]));
     }
 
     [Fact]

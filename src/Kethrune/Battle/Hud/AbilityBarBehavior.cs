@@ -4,9 +4,11 @@ using System.Numerics;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
 using Kethrune.Content;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Heroes.Widgets;
 using Slot = Kethrune.Battle.Engine.Slot;
 
 namespace Kethrune.Battle.Hud;
@@ -23,7 +25,9 @@ public sealed class AbilityBarBehavior : Behaviour
     public const int SLOTS = 3;
     public const float FlyoutTextCooldown = 2f;
     public const string LOCKED = "battle_flyout_ability_locked", PASSIVE = "battle_flyout_passive", NO_MANA = "battle_flyout_deficient_mana";
-    public const float SLOT_SIZE = 96f;
+    public const float SLOT_SIZE = 96f, ICON_SIZE = 80f;
+    public static readonly Color PassiveTint = new(0.25f, 0.25f, 0.25f, 1f), UnaffordableTint = new(0.5f, 0.5f, 0.5f, 1f);
+    private static readonly HashSet<string> NoOverlayTypes = [AbilityComponent.ABILITY_TYPE_MANA_DORK, AbilityComponent.ABILITY_TYPE_WARD];
     public static readonly Color ManaColour = new(0.25f, 0.55f, 1f, 1f);
 
     public BattleScene? SceneController;
@@ -33,6 +37,11 @@ public sealed class AbilityBarBehavior : Behaviour
     public readonly List<GameTextMesh> AbilityManaCosts = new();
     public readonly List<GameTextMesh> AbilityNames = new();
     public readonly List<GameObject?> AbilityLocks = new();
+    public readonly List<SpriteRenderer> AbilityIcons = new();
+    public readonly List<GameObject> AbilityBuffIcons = new();
+    public readonly List<SpriteRenderer?> AbilityDamageType = new();
+    /// <summary>The hero details opened from the headshot, while it is open.</summary>
+    public GameObject? hdp;
     public readonly List<AbilityComponent?> AbilityData = new();
     public readonly List<bool> AbilityUnlocked = new();
     public AbilityComponent? BasicAttackData;
@@ -89,18 +98,28 @@ public sealed class AbilityBarBehavior : Behaviour
                 gameObject, nameof(OnAbilityClicked));
             button.PastSelfAsArg = true;
             button.targetScale = 1.05f;
+            // The slot is its ability's painted icon: the name shows on the prompt's banner instead.
             var label = UIFactory.LabelOf(button.gameObject)!;
-            label.FontSize = 15;
-            label.maxLines = 3;
-            label.BoxSize = new Vector2(SLOT_SIZE - 12, SLOT_SIZE - 30);
-            label.transform.LocalPosition = new Vector3(0, 8, -1);
+            label.gameObject.SetActive(false);
             AbilityNames.Add(label);
-            var cost = UIFactory.Text(button.gameObject, "ManaCost", new Vector3(30, -34, -1.2f), 20, bold: true);
+            var cost = UIFactory.Text(button.gameObject, "ManaCost", new Vector3(30, -34, -20), 20, bold: true);
             cost.color = ManaColour;
+            cost.Outline = true;
+            cost.effectStrength = 2;
+            cost.effectColor = new Color(0, 0, 0.15f, 1f);
             AbilityManaCosts.Add(cost);
             AbilityBackgrounds.Add(button);
             AbilityLocks.Add(null);
+            AbilityDamageType.Add(null);
         }
+        HeroCardArt.Ensure(Host);
+        // The headshot's own tap area: the chiclet inside it has its button removed.
+        var hit = HeadShotContainer.AddComponent<BoxCollider2D>();
+        hit.Size = new Vector2(90, 90);
+        var head = HeadShotContainer.AddComponent<GameButton>();
+        head.targetObject = gameObject;
+        head.messageName = nameof(CharacterTapEventCallback);
+        head.targetScale = 1f;
         SkipTurnButton = UIFactory.Button(gameObject, "SkipTurnButton", new Vector3(290, 10, -2), 120, 56, "button_red", gameObject, nameof(OnSkipClicked),
             "battle_skip_turn", 20);
         UIFactory.SetText(UIFactory.LabelOf(SkipTurnButton.gameObject), BattleTexts.Get("battle_skip_turn"));
@@ -177,13 +196,22 @@ public sealed class AbilityBarBehavior : Behaviour
         DrawAbilities();
     }
 
-    /// <summary>Shows the active unit's abilities in their slots: name, cost, and whether they can be chosen now.</summary>
+    /// <summary>
+    /// Shows the active unit's abilities in their slots: the painted icon, the damage type's frame, the cost, a lock
+    /// or a passive overlay, greyed when the ability cannot be chosen now.
+    /// </summary>
     public void DrawAbilities()
     {
         var unit = ActiveCharacter;
         if (unit == null) return;
         foreach (var l in AbilityLocks)
             if (l != null && l.IsAlive) l.Destroy();
+        foreach (var icon in AbilityIcons)
+            if (icon.IsAlive) icon.gameObject.Destroy();
+        foreach (var o in AbilityBuffIcons)
+            if (o.IsAlive) o.Destroy();
+        AbilityIcons.Clear();
+        AbilityBuffIcons.Clear();
         AbilityData.Clear();
         AbilityUnlocked.Clear();
         BasicAttackData = unit.BasicAttack;
@@ -193,6 +221,7 @@ public sealed class AbilityBarBehavior : Behaviour
         {
             var button = AbilityBackgrounds[i];
             AbilityLocks[i] = null;
+            if (AbilityDamageType[i] is { } oldFrame && oldFrame.IsAlive) oldFrame.gameObject.SetActive(false);
             if (i >= configs.Count)
             {
                 button.gameObject.SetActive(false);
@@ -203,20 +232,83 @@ public sealed class AbilityBarBehavior : Behaviour
             button.gameObject.SetActive(true);
             AbilityData.Add(ability);
             AbilityUnlocked.Add(unlocked);
-            UIFactory.SetText(AbilityNames[i], ability == null ? "" : BattleTexts.AbilityName(ability));
             bool passive = ability?.Passive ?? false;
             UIFactory.SetText(AbilityManaCosts[i], passive || ability == null || !unlocked ? "" : ability.Cost.ToString(CultureInfo.InvariantCulture));
-            bool usable = ability != null && unlocked && !passive && (CurrentMana >= ability.Cost || CurrentMana < 0);
-            string sprite = !unlocked || ability == null ? "button_disabled" : passive ? "button_up" : usable ? "button_blue" : "button_disabled";
-            if (IsPlayerBar && ability != null && ability == SelectedAbility) sprite = "button_gold";
+            bool usable = ability != null && unlocked && (CurrentMana >= ability.Cost || CurrentMana < 0);
+            string sprite = IsPlayerBar && ability != null && ability == SelectedAbility ? "button_gold" : "button_blue";
             if (button.sprite is SlicedSprite s) s.SetSprite(UIResources.Collection, sprite);
+            if (ability == null) continue;
+            var icon = HeroCardArt.Sprite(button.gameObject, "AbilityIcon", AbilitiesUI.IconOf(Host, ability), new Vector3(0, 0, -5), ICON_SIZE, ICON_SIZE);
+            AbilityIcons.Add(icon);
+            var frame = DamageTypeFrame(i, ability);
+            if (passive && unlocked) Paint(PassiveTint, ShaderMode.Normal, icon, frame);
+            else if (usable) Paint(Color.White, ShaderMode.Normal, icon, frame);
+            else Paint(UnaffordableTint, ShaderMode.Greyscale, icon, frame);
             if (!unlocked)
             {
-                var marker = UIFactory.Text(button.gameObject, "AbilityLocked", new Vector3(0, -28, -12), 16, bold: true);
-                UIFactory.SetText(marker, BattleTexts.Get("battle_ability_locked_marker"));
-                AbilityLocks[i] = marker.gameObject;
+                AbilityLocks[i] = HeroCardArt.Sprite(button.gameObject, "AbilityLocked", "ability_lock", new Vector3(0, -28, -12), 34, 34).gameObject;
+                UIFactory.SetText(AbilityManaCosts[i], "");
             }
+            else if (passive && !NoOverlayTypes.Contains(ability.Type ?? "")) AbilityBuffIcons.Add(PassiveOverlay(button.gameObject, ability.BuffIcon));
+            button.gameObject.SetLayerRecursively(gameObject.Layer);
         }
+    }
+
+    private static void Paint(Color tint, ShaderMode shader, SpriteRenderer icon, SpriteRenderer? frame)
+    {
+        icon.Color = tint;
+        icon.Shader = shader;
+        if (frame == null) return;
+        frame.Color = tint;
+        frame.Shader = shader;
+    }
+
+    /// <summary>The slot's frame in its ability's damage type; none for an ability without one or without art for it.</summary>
+    private SpriteRenderer? DamageTypeFrame(int slot, AbilityComponent ability)
+    {
+        string name = "Resistance" + ability.DamageType + "AbilityFrame";
+        if (string.IsNullOrEmpty(ability.DamageType) || !HeroCardArt.Has(Host, name)) return null;
+        var frame = AbilityDamageType[slot];
+        if (frame == null || !frame.IsAlive)
+            AbilityDamageType[slot] = frame = HeroCardArt.Sprite(AbilityBackgrounds[slot].gameObject, "AbilityDamageType", name,
+                new Vector3(0, 0, -6), SLOT_SIZE + 4, SLOT_SIZE + 4);
+        frame.SetSprite(HeroCardArt.Collection, name);
+        frame.gameObject.SetActive(true);
+        return frame;
+    }
+
+    /// <summary>A passive ability's overlay: a dark band along the slot's foot with the buff it grants, greyed.</summary>
+    public GameObject PassiveOverlay(GameObject background, string? iconName)
+    {
+        var overlay = background.AddChild("AbilityBuffOverlay");
+        if (string.IsNullOrEmpty(iconName)) return overlay;
+        overlay.Transform.LocalPosition = new Vector3(2, -34.26695f, -15);
+        HeroCardArt.Sprite(overlay, "Backing", "status_backing", Vector3.Zero, SLOT_SIZE * 0.82f, 26);
+        SpriteRenderer? buff = null;
+        if (HeroCardArt.Has(Host, iconName)) buff = HeroCardArt.Sprite(overlay, "AbilityBarBuffIcon", iconName, new Vector3(1, 0, -2), 22, 22);
+        else if (BattleScene.TrySplitAssetName(iconName, out var collection, out var sprite)
+                 && WidgetArt.Ensure(Host, collection) && Host.Sprites.ContainsSprite(collection, sprite))
+            buff = WidgetArt.Sprite(overlay, "AbilityBarBuffIcon", sprite, new Vector3(1, 0, -2), 22, 22, collection);
+        else GameLog.warn("A passive ability's buff icon has no art: " + iconName, Section);
+        if (buff != null) buff.Color = PassiveTint;
+        return overlay;
+    }
+
+    /// <summary>A tap on the headshot: the shown hero's details, once at a time.</summary>
+    public void CharacterTapEventCallback()
+    {
+        if (hdp != null && hdp.IsAlive) return;
+        if (ActiveCharacter?.EntityInstance is not { } hero)
+        {
+            GameLog.warn("Ignoring headshot tap without a hero", Section);
+            return;
+        }
+        if (!GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, hero)) return;
+        var open = PopupManager.Instance.OpenPopups;
+        if (open.Count == 0) return;
+        hdp = open[^1].gameObject;
+        // In front of the stage: the highlighted unit and its bar stand far forward.
+        UIFactory.MoveTo(open[^1], hdp.Layer, PopupManager.DeepestPopupDepth);
     }
 
     // ---- taps ----

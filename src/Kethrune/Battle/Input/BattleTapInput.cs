@@ -212,7 +212,7 @@ public sealed class BattleTapInput
                 RenderAbilityPrompt(ability);
                 ClickInterceptor = CreateInterceptor();
                 // The chosen ability's banner stays up until the prompt closes.
-                m_scene.AddShout(new BattleShout(Hud.BattleTexts.AbilityName(ability), false, 0f, 0.25f, 0.5f, 0.5f, 0.5f));
+                m_scene.setupAbilityShoutText(Hud.BattleTexts.AbilityName(ability), ability.TemplateId, ability.Icon, null);
             }
             else if (engine.CurrentPlayerUnitHighlighted is { } active) engine.DoSelectedAbility(active);
         }

@@ -1,3 +1,5 @@
+using Kethrune.Battle.Engine;
+using Kethrune.Heroes;
 using Kethrune.Shell;
 using Kethrune.Battle.Scene;
 using Kethrune.Content;
@@ -87,6 +89,23 @@ public static class BattleOutcomeShowcase
             request.FoeTeam.Slots[^1].DropGrants.Add(new Dictionary<string, object?> { ["GrantType"] = "CardGrant", ["EntityTemplateId"] = cardDrop, ["Quantity"] = 1.0 });
         BattleScene.Pending = request;
         go.AddComponent<BattleScene>().OnShow();
+        if (!auto) go.AddComponent<FoughtCommander>().Engine = request.Engine;
         return go;
+    }
+
+    /// <summary>
+    /// Gives the showcase's commander a little experience once its entity exists, so the ability bar shows as in a
+    /// player's later battles (a brand-new commander fights its first battle without it).
+    /// </summary>
+    private sealed class FoughtCommander : Behaviour
+    {
+        public BattleEngine? Engine;
+
+        protected override void Update()
+        {
+            if (Engine?.PlayerTeam?.Squad?.CommanderSlot?.EntityInstance?.GetComponent<LevelUpComponent>() is not { } levels) return;
+            if (levels.XpInLevel + levels.CurrentLevel <= 1) levels.XpInLevel = 1;
+            enabled = false;
+        }
     }
 }

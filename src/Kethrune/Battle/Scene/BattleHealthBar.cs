@@ -15,6 +15,7 @@ public sealed class BattleHealthBar : Behaviour
 {
     public const float WIDTH = 92f, HEIGHT = 11f;
     public const float whiteBarTweenTime = 0.5f, redBarTweenTime = 1.0f;
+    public const string WHITE_FILL = "bar_fill_white";
     public static readonly Color RedColour = new(0.86f, 0.12f, 0.1f, 1f);
     public static readonly Color GlowColour = new(1f, 0.85f, 0.25f, 1f);
 
@@ -23,6 +24,7 @@ public sealed class BattleHealthBar : Behaviour
     /// <summary>The fractions the two bars show now.</summary>
     public float RedFraction { get; private set; } = 1f;
     public float WhiteFraction { get; private set; } = 1f;
+    public SlicedSprite? WhiteBar => m_white;
     public int teamID;
     public double CaptureOverrideChance = -1;
     public bool ShowCaptureGlow;
@@ -52,7 +54,8 @@ public sealed class BattleHealthBar : Behaviour
         m_glow.Color = GlowColour;
         m_glow.gameObject.SetActive(false);
         UIFactory.Panel(gameObject, "EmptyHealthBar", WIDTH + 4, HEIGHT + 4, new Vector3(-WIDTH / 2 - 2, 0, 0.1f), "bar_bg");
-        m_white = UIFactory.Panel(gameObject, "WhiteBar", WIDTH, HEIGHT, new Vector3(-WIDTH / 2, 0, 0), "bar_fill");
+        // The trailing bar needs a white fill of its own: the health fill is painted green, so tinting it white stays green.
+        m_white = UIFactory.Panel(gameObject, "WhiteBar", WIDTH, HEIGHT, new Vector3(-WIDTH / 2, 0, 0), WHITE_FILL);
         m_white.Color = Color.White;
         m_red = UIFactory.Panel(gameObject, "RedBar", WIDTH, HEIGHT, new Vector3(-WIDTH / 2, 0, -0.1f), "bar_fill");
         m_red.Color = RedColour;

@@ -749,13 +749,21 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     /// A unit's one status text, just over its own health bar: higher, a front unit's text would cover the bar of the
     /// unit behind it. A new text replaces the one still showing.
     /// </summary>
-    public BattleStatusText? ShowStatusText(Slot unit, string text, Color colour)
+    public BattleStatusText? ShowStatusText(Slot unit, string text, Color colour) =>
+        string.IsNullOrEmpty(text) ? null : PlaceHealthText(unit, at => BattleStatusText.Show(Stage, at, text, colour));
+
+    /// <summary>A healed amount in the health text's heal colours.</summary>
+    public BattleStatusText? ShowHealText(Slot unit, int amount) => PlaceHealthText(unit, at => BattleStatusText.ShowHeal(Stage, at, amount));
+
+    /// <summary>A damage amount in the health text's damage colours.</summary>
+    public BattleStatusText? ShowDamageText(Slot unit, int amount) => PlaceHealthText(unit, at => BattleStatusText.ShowDamage(Stage, at, amount));
+
+    private BattleStatusText? PlaceHealthText(Slot unit, Func<Vector3, BattleStatusText> show)
     {
         var view = ViewOf(unit);
-        if (view == null || string.IsNullOrEmpty(text)) return null;
+        if (view == null) return null;
         if (m_statuses.TryGetValue(view, out var old) && old.IsAlive) old.gameObject.Destroy();
-        float y = BaseOfFlyups(view);
-        return m_statuses[view] = BattleStatusText.Show(Stage, new Vector3(view.X, y, -1750), text, colour);
+        return m_statuses[view] = show(new Vector3(view.X, BaseOfFlyups(view), -1750));
     }
 
     /// <summary>The tint of a status: its effect's tint read with the status's affinity and statistic; white without one.</summary>
@@ -809,13 +817,38 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     public void AddShout(BattleShout shout)
     {
-        // An ability without a name in the language comes back as its template id: no banner rather than a raw id.
-        if (string.IsNullOrEmpty(shout.Text) || shout.Text.StartsWith(AbilityIdPrefix, StringComparison.Ordinal))
+        if (ShoutNamed(shout.Text)) AbilityShouts?.addShout(shout);
+    }
+
+    // An ability without a name in the language comes back as its template id: no banner rather than a raw id.
+    private static bool ShoutNamed(string? text)
+    {
+        if (!string.IsNullOrEmpty(text) && !text.StartsWith(AbilityIdPrefix, StringComparison.Ordinal)) return true;
+        GameLog.debug("No banner for an ability without a name: " + text, Section);
+        return false;
+    }
+
+    /// <summary>
+    /// The chosen ability's banner, up until the prompt ends, with its info button: a named message to this scene when
+    /// <paramref name="callback"/> is given, otherwise the ability's description.
+    /// </summary>
+    public ShoutTextAnimationBehavior? setupAbilityShoutText(string? text, string? abilityId, string? icon, string? callback)
+    {
+        if (!ShoutNamed(text)) return null;
+        var banner = AbilityShouts?.addShout(text, false, 0f, 0.25f, 0.5f, 0.5f, 0.5f);
+        if (banner == null) return null;
+        banner.showInfoButton = true;
+        if (callback != null)
         {
-            GameLog.debug("No banner for an ability without a name: " + shout.Text, Section);
-            return;
+            banner.CallbackString = callback;
+            banner.CallbackTarget = gameObject;
         }
-        AbilityShouts?.addShout(shout);
+        else
+        {
+            banner.entityId = abilityId;
+            banner.icon = icon;
+        }
+        return banner;
     }
 
     public void FinishShouts() => AbilityShouts?.finishShouts();

@@ -7,7 +7,7 @@ namespace Kethrune.Battle.Scene;
 
 /// <summary>
 /// Showcase entry "BattleStatuses": the sample battle, paused on the player's turn, with a status text over every unit
-/// (a buff, a stun, a bleed, a ward, a capture and a steal with its icon), refreshed so that they stay in view.
+/// (a buff, a bleed, a capture, a steal with its icon, a heal and a hit whose white trail still shows), refreshed so that they stay in view.
 /// </summary>
 public sealed class BattleStatusShowcase : Behaviour
 {
@@ -52,6 +52,15 @@ public sealed class BattleStatusShowcase : Behaviour
             {
                 scene.ShowAbilityStatus(units[i], new AbilityComponent { Type = AbilityComponent.ABILITY_TYPE_BIND },
                     new AbilityStatus(false, BattleCaptureLabels.CaptureSuccessFlyupLabel(host), StatusTint.White));
+                continue;
+            }
+            if (i == 1 || i == 3)
+            {
+                // A loss caught mid-slide: the white trail shows what the hit took.
+                if (units[i].MaxHp > 0) units[i].CurrentHp = Math.Max(1, units[i].MaxHp * 2 / 5);
+                scene.ViewOf(units[i])?.HealthBar?.updateWhiteBar(0.75f);
+                if (i == 1) scene.ShowHealText(units[i], 120);
+                else scene.ShowDamageText(units[i], 345);
                 continue;
             }
             if (i == 2)

@@ -1,17 +1,33 @@
 using System.Numerics;
+using Kethrune.Battle.Engine;
+using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
 using Kethrune.UI;
 
 namespace Kethrune.Battle.Scene;
 
-/// <summary>One ability banner: a sliver that opens out sideways, the ability's name in gold, then a fade.</summary>
+/// <summary>
+/// One ability banner: a sliver that opens out sideways, the ability's name in gold, then a fade. A prompt's banner
+/// carries an info button that describes the ability, or sends a named message to a target that asked for it.
+/// </summary>
 public sealed class ShoutTextAnimationBehavior : Behaviour
 {
     public static readonly Color TextColour = Color.FromBytes(243, 216, 38, 255);
-    public const float WIDTH = 420f, HEIGHT = 46f;
+    public const float WIDTH = 420f, HEIGHT = 46f, INFO_SIZE = 40f;
+    public const string RESISTANCE_ICON_PREFIX = "resistance_";
+    public static readonly Vector3 ResistanceIconAt = new(42, 43, -10);
 
     public GameTextMesh? ShoutText;
     public SlicedSprite? Background;
+    public GameObject? InfoButton;
+    public GameObject? CallbackTarget;
+    public string? CallbackString;
+    /// <summary>The template id of the ability the info button explains, and the icon its popup shows.</summary>
+    public string? entityId, icon;
+    public bool showInfoButton;
+    /// <summary>The description popup the info button opened last, for the screen and its tests.</summary>
+    public SimpleIconPopup? InfoPopup { get; private set; }
     public float delayBeforeAnimating = 0.25f, bgScaleInTime = 0.5f, delayTextAppear = 0.5f, stayOnScreen = 0.5f, fadeOutTime = 0.5f;
     public bool autoFade = true;
     public bool TextShown;
@@ -27,7 +43,20 @@ public sealed class ShoutTextAnimationBehavior : Behaviour
         b.ShoutText = UIFactory.Text(go, "Text", Vector3.Zero, 28, bold: true);
         UIFactory.SetText(b.ShoutText, text);
         b.ShoutText.gameObject.SetActive(false);
+        b.InfoButton = BuildInfoButton(go);
+        b.InfoButton.SetActive(false);
         return b;
+    }
+
+    private static GameObject BuildInfoButton(GameObject banner)
+    {
+        var sprite = HeroCardArt.Sprite(banner, "InfoButton", "InfoButton", new Vector3(WIDTH / 2 - INFO_SIZE / 2 - 6, 0, -0.5f), INFO_SIZE, INFO_SIZE);
+        var go = sprite.gameObject;
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(INFO_SIZE, INFO_SIZE);
+        var button = go.AddComponent<GameButton>();
+        button.targetObject = banner;
+        button.messageName = nameof(onClickInfo);
+        return go;
     }
 
     public void startAnimating()
@@ -42,6 +71,7 @@ public sealed class ShoutTextAnimationBehavior : Behaviour
     public void showText()
     {
         if (!IsAlive) return;
+        InfoButton?.SetActive(showInfoButton);
         if (ShoutText != null && !TextShown)
         {
             ShoutText.gameObject.SetActive(true);
@@ -72,6 +102,46 @@ public sealed class ShoutTextAnimationBehavior : Behaviour
             ShoutText.Commit();
         }
         if (Background != null) Background.Color = Color.White.WithAlpha(a);
+        if (InfoButton?.GetComponent<SpriteRenderer>() is { } info) info.Color = Color.White.WithAlpha(a);
+    }
+
+    /// <summary>
+    /// The info button: the target's named message when one was set, otherwise a popup with the ability's name,
+    /// description and icon, its damage type's badge on the icon and an okay button.
+    /// </summary>
+    public void onClickInfo()
+    {
+        if (CallbackTarget != null)
+        {
+            if (!string.IsNullOrEmpty(CallbackString)) Messages.Send(CallbackTarget, CallbackString);
+            return;
+        }
+        if (string.IsNullOrEmpty(entityId))
+        {
+            GameLog.warn("Ability banner info tapped without an ability", "Battle");
+            return;
+        }
+        var ability = AbilityComponent.Lookup(entityId);
+        string title = QZ.Loc(entityId, LangConstants.ABILITIES_SHEET);
+        string body = QZ.Loc(entityId, LangConstants.ABILITY_DESC_SHEET);
+        var art = new GameObject(Host, "AbilityIcon");
+        HeroCardArt.Sprite(art, "Icon", AbilitiesUI.IconOf(Host, ability), Vector3.Zero, 96, 96);
+        var popup = SimpleIconPopup.Open(title, body, art, null);
+        if (popup == null)
+        {
+            art.Destroy();
+            return;
+        }
+        popup.addConfirm(null, gameObject, "", "");
+        // In front of the stage: a lifted unit and its bar stand far forward.
+        UIFactory.MoveTo(popup, popup.gameObject.Layer, PopupManager.DeepestPopupDepth);
+        InfoPopup = popup;
+        string badge = RESISTANCE_ICON_PREFIX + ability?.DamageType;
+        if (popup.IconAnchor is { } anchor && !string.IsNullOrEmpty(ability?.DamageType) && HeroCardArt.Has(Host, badge))
+        {
+            var resistance = HeroCardArt.Sprite(anchor, "ResistanceIcon", badge, ResistanceIconAt, 36, 36);
+            resistance.gameObject.SetLayerRecursively(anchor.Layer);
+        }
     }
 
     protected override void Update()

@@ -59,6 +59,17 @@ public sealed class ShoutTextManager : Behaviour
         }
     }
 
+    /// <summary>Every banner still up sends its info button's tap to <paramref name="target"/> as <paramref name="method"/>.</summary>
+    public void updateShoutsWithCallback(GameObject? target, string? method)
+    {
+        foreach (var s in shouts)
+            if (s != null && s.IsAlive)
+            {
+                s.CallbackTarget = target;
+                s.CallbackString = method;
+            }
+    }
+
     public void finishShouts()
     {
         foreach (var s in shouts)

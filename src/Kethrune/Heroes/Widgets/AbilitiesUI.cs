@@ -91,10 +91,12 @@ public sealed class AbilitiesUI : Behaviour
     }
 
     /// <summary>The ability's painted icon: its own when the collection has it, else the one of its damage type.</summary>
-    public string IconOf(AbilityComponent? ability)
+    public string IconOf(AbilityComponent? ability) => IconOf(Host, ability);
+
+    public static string IconOf(EngineHost host, AbilityComponent? ability)
     {
         string own = "ability_" + ability?.Icon;
-        if (ability?.Icon is { Length: > 0 } && HeroCardArt.Has(Host, own)) return own;
+        if (ability?.Icon is { Length: > 0 } && HeroCardArt.Has(host, own)) return own;
         return ability?.DamageType switch
         {
             "Slashing" => "ability_Slash",

@@ -15,7 +15,7 @@ namespace Kethrune.Heroes.Widgets;
 public static class HeroCardsShowcase
 {
     public const string CardsScene = "HeroCardsShowcase", StatsScene = "HeroStatsShowcase", ResistancesScene = "ResistancesInfoShowcase",
-        TrainingScene = "HeroTrainingShowcase";
+        TrainingScene = "HeroTrainingShowcase", DetailsScene = "HeroDetailsShowcase";
 
     public static void Register(GameModuleContext context)
     {
@@ -37,6 +37,18 @@ public static class HeroCardsShowcase
                 foreach (var done in new[] { "e_research_class_wiz_rank_1", "e_research_class_wiz_rank_2", "e_research_class_wiz_ability_1" })
                     player.SetCounterValue(done + "_complete", 1);
             return HeroTrainingPopup.Open(hero!, stage).gameObject;
+        });
+        context.ShowcaseScene(DetailsScene, stage =>
+        {
+            EnsureRules();
+            var holder = stage.AddChild("Cards");
+            holder.SetActive(false);
+            var hero = Hero(holder, "e_3084_runewoodgoblin_wiz_r2_1", 12, 1, 2, rank: 1, attribute: 4);
+            // Without the sample content there is no hero to look at.
+            if (hero == null) return holder;
+            var popup = HeroDetailsStandIn.Build(hero, stage);
+            PopupManager.Instance.OpenPopup(popup);
+            return popup.gameObject;
         });
     }
 

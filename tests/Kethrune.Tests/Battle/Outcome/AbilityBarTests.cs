@@ -4,6 +4,8 @@ using Kethrune.Battle.Input;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes;
+using Kethrune.Content;
 
 namespace Kethrune.Tests.Battle.Outcome;
 
@@ -91,6 +93,82 @@ public sealed class AbilityBarTests : IDisposable
         for (int i = 0; i < AbilityBarBehavior.SLOTS; i++)
             Assert.Equal(i < abilities, bar.AbilityBackgrounds[i].gameObject.ActiveSelf);
         Assert.Equal("5/10", bar.ManaBarTextMesh!.text);
+    }
+
+    [Fact]
+    public void SlotsShowTheAbilityArtWithItsFrameLockAndPassiveOverlay()
+    {
+        var (_, bar, engine) = Bar(mana: 2);
+        var hero = engine.CurrentPlayerUnitHighlighted!;
+        _f.Ability("e_ability_test_blaze", "{\"Type\": \"damage\", \"TargetSelection\": \"none\", \"Cost\": 3, \"DamageType\": \"Fire\"}");
+        _f.Ability("e_ability_test_aura", "{\"Type\": \"buff\", \"Passive\": true, \"Cost\": 1, \"BuffIcon\": \"horde_screens:bonus_icon_attack\"}");
+        _f.Ability("e_ability_test_shell", "{\"Type\": \"ward\", \"Passive\": true, \"Cost\": 1, \"BuffIcon\": \"horde_screens:bonus_icon_attack\"}");
+        // The training level unlocks the script's entries in the order they come, which is also the bar's order.
+        var action = hero.EntityInstance!.GetComponent<ActionComponent>()!;
+        action.AbilityLevelUpScript =
+        [
+            new AbilityInstanceConfiguration { AbilityName = "e_ability_test_aura", AbilitySlot = 1 },
+            new AbilityInstanceConfiguration { AbilityName = "e_ability_test_shell", AbilitySlot = 2 },
+            new AbilityInstanceConfiguration { AbilityName = "e_ability_test_blaze", AbilitySlot = 3 },
+        ];
+        action.EntityData()!.Training.AbilityLevel = 1;
+        bar.SetActiveCharacter(hero);
+        Assert.Equal(3, bar.AbilityIcons.Count);
+
+        // Passive: dimmed icon, no cost, the overlay with the buff it grants; a passive ward has no overlay.
+        Assert.Equal(AbilityBarBehavior.PassiveTint, bar.AbilityIcons[0].Color);
+        Assert.Equal("", bar.AbilityManaCosts[0].text);
+        var overlay = Assert.Single(bar.AbilityBuffIcons);
+        Assert.Same(bar.AbilityBackgrounds[0].gameObject, overlay.Parent);
+        Assert.NotNull(overlay.Find("AbilityBarBuffIcon")?.GetComponent<SpriteRenderer>());
+        Assert.Null(bar.AbilityBackgrounds[1].gameObject.Find("AbilityBuffOverlay"));
+        Assert.Equal("", bar.AbilityManaCosts[1].text);
+        // Locked: the lock art, no cost, the icon and its fire frame in greyscale.
+        var locked = bar.AbilityBackgrounds[2].gameObject;
+        Assert.NotNull(locked.Find("AbilityLocked")?.GetComponent<SpriteRenderer>());
+        Assert.Equal("", bar.AbilityManaCosts[2].text);
+        Assert.Equal(ShaderMode.Greyscale, bar.AbilityIcons[2].Shader);
+        Assert.Equal("ResistanceFireAbilityFrame", bar.AbilityDamageType[2]!.SpriteName);
+        Assert.Equal(ShaderMode.Greyscale, bar.AbilityDamageType[2]!.Shader);
+        // The shown name is gone: the slot is its art.
+        Assert.All(bar.AbilityNames, n => Assert.False(n.gameObject.ActiveSelf));
+
+        // Unlocked and paid for: full colour and the cost; a redraw leaves one icon per slot.
+        action.EntityData()!.Training.AbilityLevel = 2;
+        engine.PlayerTeam!.CurrentMana = 3;
+        bar.SetCurrentMana(3);
+        Host.Step();
+        Assert.Equal(ShaderMode.Normal, bar.AbilityIcons[2].Shader);
+        Assert.Equal(Color.White, bar.AbilityDamageType[2]!.Color);
+        Assert.Equal("3", bar.AbilityManaCosts[2].text);
+        Assert.Null(locked.Find("AbilityLocked"));
+        Assert.Single(locked.Children, c => c.IsAlive && c.Name == "AbilityIcon");
+        // One mana short greys it again, the cost still shown.
+        engine.PlayerTeam.CurrentMana = 2;
+        bar.SetCurrentMana(2);
+        Assert.Equal((ShaderMode.Greyscale, "3"), (bar.AbilityIcons[2].Shader, bar.AbilityManaCosts[2].text));
+    }
+
+    [Fact]
+    public void TheHeadshotOpensTheHeroDetailsOnceWhileTheyAreOpen()
+    {
+        var (_, bar, engine) = Bar(mana: 0);
+        int opened = 0;
+        GameServices.Get<Kethrune.Contracts.INavigation>().Route(Kethrune.Contracts.ScreenNames.HeroDetailsPopup, request =>
+        {
+            opened++;
+            return Kethrune.Heroes.Widgets.HeroDetailsStandIn.OpenFor(request);
+        });
+        bar.SetActiveCharacter(engine.CurrentPlayerUnitHighlighted);
+        bar.CharacterTapEventCallback();
+        bar.CharacterTapEventCallback();
+        Assert.Equal(1, opened);
+        var details = Assert.IsType<Kethrune.Heroes.Widgets.HeroDetailsStandIn>(bar.hdp?.GetComponent<Kethrune.Heroes.Widgets.HeroDetailsStandIn>());
+        Assert.Same(engine.CurrentPlayerUnitHighlighted!.EntityInstance, details.Hero);
+        details.OnCloseClicked();
+        Host.Step();
+        bar.CharacterTapEventCallback();
+        Assert.Equal(2, opened);
     }
 
     [Fact]
