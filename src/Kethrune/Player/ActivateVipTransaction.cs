@@ -11,6 +11,14 @@ public sealed class ActivateVipTransaction : UserServiceTransaction
 
     public ActivateVipTransaction(int activationIndex) : base("activateVip") => Args["activationIndex"] = activationIndex;
 
+    // The server's period end is the one that counts: the device's clock guessed it from its own now.
+    public override void onComplete()
+    {
+        base.onComplete();
+        if (ResultsRaw?.GetValueOrDefault("vipActive") is IConvertible end && GameState.Player is { } player)
+            player.Tickers["VipActive"] = end.ToDouble(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public override void onFailed()
     {
         var player = GameState.Player;

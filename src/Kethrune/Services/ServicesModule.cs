@@ -16,6 +16,7 @@ public sealed class ServicesModule : IGameModule
             var stats = StatsManager.Install();
             if (stats.ENABLE_DATACORTEX) DataCortexStatsManager.GetInstance().EnsureBehaviour();
             if (GameServices.Get<INotifications>() is not LocalNotifManager) GameServices.Register<INotifications>(new LocalNotifManager());
+            if (GameServices.Get<INotifications>() is LocalNotifManager { Platform: DesktopLocalNotifications desktop }) desktop.EnsureHook();
         });
     }
 }

@@ -20,6 +20,7 @@ public sealed class VipPopup : PopupBehavior
     public GameButton? ActivateButton, AddPointsButton;
     public GameObject? NextTierIcon;
     public GameObject? ScrollArea;
+    public HorizontalScrollArea? Scroller;
     public List<VipPanelEntry> panels = new();
     public List<GameTextMesh> PointsBarText = new();
     public List<SlicedSprite> PointsBarSegments = new();
@@ -59,7 +60,8 @@ public sealed class VipPopup : PopupBehavior
         {
             isUpdating = true;
             UIFactory.SetText(TitleText, MarketTexts.Loc("vip_popup_title_session_active"));
-            SetEnabled(ActivateButton, false);
+            // Another period stays on sale while one runs: the server adds it to the time left.
+            SetEnabled(ActivateButton, true);
             if (GameConstants.ENABLE_FREE_VIP_ACTIVATION)
             {
                 UIFactory.SetText(TopBarText, "VIP Active!");
@@ -110,17 +112,18 @@ public sealed class VipPopup : PopupBehavior
         setupPointsBar(vip);
         foreach (var panel in panels) panel.gameObject.Destroy();
         panels.Clear();
-        float left = ColumnsLeft(vip.LevelCount);
+        var content = Scroller?.Content ?? ScrollArea;
         for (int level = 0; level < vip.LevelCount; level++)
         {
-            var go = ObjectTemplates.Instantiate(VipPanelEntry.LAYOUT, ScrollArea);
+            var go = ObjectTemplates.Instantiate(VipPanelEntry.LAYOUT, content);
             var entry = go?.GetComponent<VipPanelEntry>();
             if (entry == null) continue;
-            go!.Transform.LocalPosition = new Vector3(left + level * ENTRY_WIDTH, 0, -1);
+            go!.Transform.LocalPosition = new Vector3(ColumnCentre(level), ColumnsY, -1);
             go.SetLayerRecursively(gameObject.Layer);
             panels.Add(entry);
             entry.Setup(level);
         }
+        Scroller?.SetContentLength(vip.LevelCount * ENTRY_WIDTH);
     }
 
     private void setupPointsBar(VipManager vip)
@@ -150,8 +153,11 @@ public sealed class VipPopup : PopupBehavior
         }
     }
 
-    // The centre of the first column: the columns sit right of the row names.
-    private static float ColumnsLeft(int count) => 70 - (count - 1) * ENTRY_WIDTH / 2;
+    // The window over the columns and their points bar: five and a quarter columns show, so the next peeks in.
+    private const float ViewLeft = -440, ViewWidth = ENTRY_WIDTH * 5.25f, ViewY = -20, ViewHeight = 460;
+    // Inside the scrolled row, whose left edge is the window's at the start.
+    private const float ColumnsY = -75 - ViewY, BarY = 140 - ViewY;
+    private static float ColumnCentre(int level) => ENTRY_WIDTH / 2 + level * ENTRY_WIDTH;
 
     public void OnActivateClicked() => ActivateVipPopup.Open(this);
 
@@ -193,32 +199,36 @@ public sealed class VipPopup : PopupBehavior
         var add = UIFactory.Button(root, "AddPointsButton", new Vector3(150, -320, -3), 260, 72, "button_green", root, nameof(OnAddPointsClicked));
         UIFactory.SetText(UIFactory.LabelOf(add.gameObject), MarketTexts.Loc("vip_popup_add_points"));
         popup.AddPointsButton = add;
-        // The points bar: one label and one segment per level, above the level columns.
-        var bar = root.AddChild("PointsBar");
-        bar.Transform.LocalPosition = new Vector3(0, 140, -2);
+        var area = root.AddChild("ScrollArea");
+        area.Transform.LocalPosition = new Vector3(ViewLeft + ViewWidth / 2, ViewY, -2);
+        var rect = area.AddComponent<UIRect>();
+        rect.Width = ViewWidth;
+        rect.Height = ViewHeight;
+        popup.ScrollArea = area;
+        popup.Scroller = area.AddComponent<HorizontalScrollArea>();
+        // The points bar: one label and one segment per level, above the level columns and scrolled with them.
+        var bar = popup.Scroller.Content.AddChild("PointsBar");
+        bar.Transform.LocalPosition = new Vector3(0, BarY, 0);
         var vip = Vip;
         int count = vip?.LevelCount ?? 0;
-        float left = ColumnsLeft(count);
         for (int i = 0; i < count; i++)
         {
             // Bar pieces hang from their left edge, so each starts half a column left of the column's centre.
-            float x = left + i * ENTRY_WIDTH;
+            float x = ColumnCentre(i);
             float edge = x - ENTRY_WIDTH / 2 + 2;
             UIFactory.Panel(bar, "SegmentBack" + i, 177, 50, new Vector3(edge, 0, 0), "bar_bg");
             var fill = UIFactory.Panel(bar, "Segment" + i, 177, 50, new Vector3(edge, 0, -0.5f), "bar_fill_gold");
             popup.PointsBarSegments.Add(fill);
             popup.PointsBarText.Add(UIFactory.Text(bar, "SegmentText" + i, new Vector3(x, 0, -1), 20, "", 170, 30, 1, bold: true));
         }
-        popup.PointsBarRightEdge = UIFactory.Panel(bar, "RightEdge", 8, 56, new Vector3(left + (count - 1) * ENTRY_WIDTH + 86, 0, -1), "bar_fill").gameObject;
+        popup.PointsBarRightEdge = UIFactory.Panel(bar, "RightEdge", 8, 56, new Vector3(ColumnCentre(count - 1) + 86, 0, -1), "bar_fill").gameObject;
         // The row names, left of the columns.
         string[] rows = ["vip_popup_points_needed", "vip_bonus_gold", "vip_bonus_essence", "vip_bonus_xp", "vip_bonus_energy", "vip_bonus_arena", "vip_bonus_ember", "vip_bonus_research"];
         for (int i = 0; i < rows.Length; i++)
         {
-            var label = UIFactory.Text(root, "RowLabel" + i, new Vector3(left - ENTRY_WIDTH / 2 - 70, -75 + 100 - i * 34, -2), 18, "", 136, 28, 1);
+            var label = UIFactory.Text(root, "RowLabel" + i, new Vector3(ViewLeft - 70, -75 + 100 - i * 34, -2), 18, "", 136, 28, 1);
             UIFactory.SetText(label, MarketTexts.Loc(rows[i]));
         }
-        popup.ScrollArea = root.AddChild("ScrollArea");
-        popup.ScrollArea.Transform.LocalPosition = new Vector3(0, -75, -2);
         PopupLayouts.CloseButton(root, new Vector3(589, 334, -3), nameof(OnCloseClicked));
         return root;
     }

@@ -198,4 +198,35 @@ public sealed class SampleGameDataTests : IDisposable
         // The volley and the bolt show the attack effects' two placings in a real fight.
         Assert.True(named >= 2);
     }
+    [Fact]
+    public void EveryNarrativeATutorialStepNamesExistsWithItsLinesInEveryLanguage()
+    {
+        LoadSample();
+        var t = _s.Templates;
+        var named = new List<(string step, string narrative)>();
+        foreach (var (id, template) in t.PackageTemplates)
+        {
+            if (template.GetSubtree("components").GetValueOrDefault("TriggerEvents") is not Dictionary<string, object?> trigger) continue;
+            foreach (var action in (trigger.GetValueOrDefault("TriggerActions") as List<object?> ?? new()).OfType<Dictionary<string, object?>>())
+            {
+                if (action.GetValueOrDefault("ActionType") as string != "PopNarrative") continue;
+                string? narrative = (action.GetValueOrDefault("ReferenceData") as List<object?> ?? new()).OfType<Dictionary<string, object?>>()
+                    .Select(d => d.GetValueOrDefault("narrative_id") as string).FirstOrDefault(n => n != null);
+                named.Add((id + "/" + action.GetValueOrDefault("ActionName"), narrative ?? ""));
+            }
+        }
+        Assert.True(named.Count >= 5, "the tutorial names fewer narratives than it has steps for");
+
+        var languages = Directory.GetDirectories(Path.Combine(RepoRoot(), "content", "packages"), "Localization-*")
+            .ToDictionary(Path.GetFileName, dir => Json.ParseObject(File.ReadAllText(Path.Combine(dir, "General.json")))!);
+        Assert.NotEmpty(languages);
+        foreach (var (step, narrative) in named)
+        {
+            var component = t.getEntityTemplateByName(narrative, true)?.GetComponent<Kethrune.WorldMap.NarrativeComponent>();
+            Assert.True(component?.Lines is { Count: > 0 }, step + " names " + narrative + ", which has no lines");
+            foreach (var line in component!.Lines!)
+                foreach (var (language, texts) in languages)
+                    Assert.True(texts.GetValueOrDefault(line) is string text && text.Trim().Length > 0, language + " has no text for " + line);
+        }
+    }
 }

@@ -59,7 +59,9 @@ public sealed class ChatScenarioTests : IDisposable
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            In(a, () => LocalServerGame.ReadStory(a));
             a.Step();
+            In(b, () => LocalServerGame.ReadStory(b));
             b.Step();
             Thread.Sleep(2);
         }

@@ -89,6 +89,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         while (!In(host, done))
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            In(host, () => LocalServerGame.ReadStory(host));
             host.Step();
             Thread.Sleep(1);
         }
@@ -103,6 +104,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
     private static void Tap(EngineHost host, HeadlessBackend backend, GameObject? go)
     {
         Assert.NotNull(go);
+        for (int read = 0; read < 60 && In(host, () => LocalServerGame.ReadStory(host)); read++) host.Step();
         var at = In(host, () => UITestState.ScreenOf(go));
         backend.Tap(at.X, at.Y);
         Steps(host, 4);

@@ -114,6 +114,7 @@ public sealed class LocalServerGame : IDisposable
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the game");
+            ReadStory(host);
             host.Step();
             Thread.Sleep(sleepMs);
         }
@@ -122,10 +123,28 @@ public sealed class LocalServerGame : IDisposable
     /// <summary>Taps the object where its camera shows it, then steps a few frames for the press and release.</summary>
     public static void Tap(EngineHost host, HeadlessBackend backend, GameObject go)
     {
+        for (int read = 0; read < 60 && !InStory(go) && ReadStory(host); read++) host.Step();
         var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : host.Renderer.CameraFor(go.Layer)!;
         System.Numerics.Vector2 p = cam.WorldToScreen(go.Transform.Position, host.DrawList.LogicalWidth, host.DrawList.LogicalHeight);
         backend.Tap(p.X, p.Y);
         for (int i = 0; i < 4; i++) host.Step();
+    }
+
+    /// <summary>
+    /// A tutorial story in its popup is read on, as a player taps through it. True when one was open.
+    /// </summary>
+    public static bool ReadStory(EngineHost host)
+    {
+        if (ServiceLocator.Popups?.CurrentPopup is not Kethrune.WorldMap.NarrativeContainerPopup { IsAlive: true } story) return false;
+        story.OnNextClicked();
+        return true;
+    }
+
+    private static bool InStory(GameObject go)
+    {
+        for (var at = go; at != null; at = at.Parent)
+            if (at.GetComponent<Kethrune.WorldMap.NarrativeContainerPopup>() != null) return true;
+        return false;
     }
 
     /// <summary>Frames until this much game time has passed.</summary>
@@ -149,6 +168,12 @@ public sealed class LocalServerGame : IDisposable
         StepUntil(host, () => GameBootstrap.ActiveSceneName == Kethrune.Heroes.SelectHeroScene.NAME, realSeconds);
         if (ServiceLocator.Popups?.CurrentPopup is Kethrune.UI.CutscenePopup comic) comic.onSkipClicked();
         host.Step();
+        // The selection's stories told, as a player reads them.
+        for (int quiet = 0, frames = 0; quiet < 5 && frames < 300; frames++)
+        {
+            quiet = ReadStory(host) ? 0 : quiet + 1;
+            host.Step();
+        }
     }
 
     /// <summary>A new player at commander selection picks <paramref name="commander"/> and steps until the server has given the squad.</summary>
