@@ -15,6 +15,9 @@ public interface INavigation
     /// <summary>Lets <paramref name="popupName"/> be opened; the owner's opener gets the caller's request.</summary>
     void Route(string popupName, Func<object?, bool> open);
 
+    /// <summary>Whether some feature routed <paramref name="popupName"/>.</summary>
+    bool IsRouted(string popupName);
+
     /// <summary>Opens a routed popup with its request; false (and a logged error) when it cannot.</summary>
     bool Open(string popupName, object? request = null);
 }

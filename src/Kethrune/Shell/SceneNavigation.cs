@@ -25,6 +25,8 @@ public sealed class SceneNavigation : INavigation
 
     public void Route(string popupName, Func<object?, bool> open) => _popups[popupName] = open;
 
+    public bool IsRouted(string popupName) => _popups.ContainsKey(popupName);
+
     public bool Open(string popupName, object? request = null)
     {
         if (!_popups.TryGetValue(popupName, out var open))

@@ -519,6 +519,9 @@ public sealed class TownElementsBehavior : Behaviour
         HideSpotlights();
         if (counted != null) Count(counted);
         if (leavesTown) checkIfWatchToEarnIgnored();
+        // A popup's owner routes it in its module; the rest are not in this build yet.
+        var navigation = GameServices.Get<INavigation>();
+        if (navigation.IsRouted(popup) && navigation.Open(popup)) return;
         ComingSoon(popup);
     }
 
