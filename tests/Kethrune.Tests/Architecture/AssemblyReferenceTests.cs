@@ -8,15 +8,17 @@ namespace Kethrune.Tests.Architecture;
 /// <summary>
 /// The layers as the compiler sees them: the references of the built assemblies and the project reference lists.
 /// The battle rules reach neither the engine nor the game, the local server reaches the game only through the
-/// rules, and no two assemblies reach each other round a cycle.
+/// rules, the game's leaves and contracts (Kethrune.Contracts) reach only the engine and Kethrune.Core, and no two
+/// assemblies reach each other round a cycle.
 /// </summary>
 public sealed class AssemblyReferenceTests
 {
-    // What the rules and the server may reach of ours; everything else they name must be the platform's.
+    // What the lower assemblies may reach of ours; everything else they name must be the platform's.
     private static readonly Dictionary<string, string[]> s_allowed = new(StringComparer.Ordinal)
     {
         ["Kethrune.Core"] = [],
         ["Kethrune.Rules"] = ["Kethrune.Core"],
+        ["Kethrune.Contracts"] = ["Kethrune.Core", "Kethrune.Engine"],
         ["Kethrune.DevServer"] = ["Kethrune.Rules", "Kethrune.Core"],
     };
 
@@ -57,11 +59,26 @@ public sealed class AssemblyReferenceTests
     public void TheRulesAndTheServerReachOnlyTheLayersBelowThem(string which)
     {
         var graph = Graph(which);
-        Assert.True(graph.ContainsKey("Kethrune.Rules") && graph.ContainsKey("Kethrune"), "the rules or the game is missing from the " + which + " graph");
+        Assert.True(graph.ContainsKey("Kethrune.Rules") && graph.ContainsKey("Kethrune.Contracts") && graph.ContainsKey("Kethrune"),
+            "the rules, the contracts or the game is missing from the " + which + " graph");
         var bad = s_allowed.Where(a => graph.ContainsKey(a.Key))
             .SelectMany(a => graph[a.Key].Where(r => !a.Value.Contains(r)).Select(r => a.Key + " -> " + r)).ToList();
         Assert.True(bad.Count == 0, "references past the allowed layers (" + which + "):\n" + string.Join("\n", bad));
         Assert.Contains("Kethrune.Rules", graph["Kethrune"]);
+        Assert.Contains("Kethrune.Contracts", graph["Kethrune"]);
+    }
+
+    [Fact]
+    public void TheGameDefinesNothingOfTheLeavesOrTheContracts()
+    {
+        // A file left in (or added to) src/Kethrune/Core or src/Kethrune/Contracts would compile into the game and
+        // could reach any feature again.
+        var strays = typeof(Kethrune.App.RootScene).Assembly.GetTypes()
+            .Where(t => t.Namespace is "Kethrune.Core" or "Kethrune.Contracts"
+                     || t.Namespace?.StartsWith("Kethrune.Core.", StringComparison.Ordinal) == true
+                     || t.Namespace?.StartsWith("Kethrune.Contracts.", StringComparison.Ordinal) == true)
+            .Select(t => t.FullName).ToList();
+        Assert.True(strays.Count == 0, "types of Core or Contracts built into the game instead of Kethrune.Contracts:\n" + string.Join("\n", strays));
     }
 
     [Theory]

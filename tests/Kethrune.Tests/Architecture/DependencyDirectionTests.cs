@@ -14,10 +14,7 @@ public sealed class DependencyDirectionTests
     private static readonly Regex s_qualified = new(@"(?<![\w.])(?:global::)?Kethrune\.(\w+)\.", RegexOptions.Multiline);
     private static readonly Regex s_namespace = new(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline);
 
-    private static IEnumerable<string> Sources(string folder) =>
-        Directory.EnumerateFiles(Path.Combine(SampleGameDataTests.RepoRoot(), folder), "*.cs", SearchOption.AllDirectories)
-            .Where(p => !p.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")
-                     && !p.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"));
+    private static IEnumerable<string> Sources(string folder) => GameSources.Files(Path.Combine(SampleGameDataTests.RepoRoot(), folder));
 
     /// <summary>Every game namespace a source names (through using lines or qualified names), with the line that names it.</summary>
     private static IEnumerable<(string file, string ns)> Reaches(string folder)
@@ -38,7 +35,7 @@ public sealed class DependencyDirectionTests
     [Fact]
     public void CoreReachesNothingOfTheGameButItself()
     {
-        var bad = Reaches("src/Kethrune/Core")
+        var bad = Reaches("src/Kethrune.Contracts/Core")
             .Where(r => !IsWithin(r.ns, "Kethrune.Core") && !IsWithin(r.ns, "Kethrune.Engine"))
             .Select(r => $"{Path.GetFileName(r.file)} -> {r.ns}")
             .Distinct().ToList();
@@ -60,9 +57,8 @@ public sealed class DependencyDirectionTests
     [Fact]
     public void EveryGameFilesNamespaceFollowsItsFolder()
     {
-        string root = Path.Combine(SampleGameDataTests.RepoRoot(), "src", "Kethrune");
         var bad = new List<string>();
-        foreach (var file in Sources("src/Kethrune"))
+        foreach (var (root, file) in GameSources.All())
         {
             var m = s_namespace.Match(File.ReadAllText(file));
             if (!m.Success) continue;

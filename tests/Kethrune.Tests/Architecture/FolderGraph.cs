@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Reflection;
 using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -10,7 +11,8 @@ namespace Kethrune.Tests.Architecture;
 /// The folders of the game as the compiler wired them: every type the built assembly defines, mapped to the top
 /// folder of its namespace (a nested or compiler-made type counts as its outermost type), with the folders of the
 /// types it names in its base type, interfaces, constraints, member signatures, attributes and method bodies.
-/// Only types defined in the same assembly count; the other assemblies are layers of their own.
+/// Several assemblies may be read as one game (their folders split between them): a type one of them names in
+/// another counts as if it were its own; the assemblies not read are layers of their own.
 /// </summary>
 public sealed class FolderGraph
 {
@@ -40,18 +42,21 @@ public sealed class FolderGraph
         return pairs;
     }
 
-    public static FolderGraph Read(string assemblyPath)
+    public static FolderGraph Read(params string[] assemblyPaths)
     {
-        using var stream = File.OpenRead(assemblyPath);
-        using var pe = new PEReader(stream);
-        var reader = new Reader(pe, pe.GetMetadataReader());
-        reader.Run();
-        return reader.Graph;
+        var graph = new FolderGraph();
+        var names = assemblyPaths.Select(p => AssemblyName.GetAssemblyName(p).Name!).ToHashSet(StringComparer.Ordinal);
+        foreach (var path in assemblyPaths)
+        {
+            using var stream = File.OpenRead(path);
+            using var pe = new PEReader(stream);
+            new Reader(pe, pe.GetMetadataReader(), names, graph).Run();
+        }
+        return graph;
     }
 
-    private sealed class Reader(PEReader pe, MetadataReader md)
+    private sealed class Reader(PEReader pe, MetadataReader md, HashSet<string> assemblies, FolderGraph graph)
     {
-        public readonly FolderGraph Graph = new();
         private readonly Collector _collector = new();
         private static readonly Dictionary<short, OperandType> s_operands = typeof(OpCodes)
             .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
@@ -65,15 +70,45 @@ public sealed class FolderGraph
                 string? from = FolderOf(md.GetString(md.GetTypeDefinition(owner).Namespace));
                 if (from == null) continue;
                 _collector.Found.Clear();
+                _collector.Referenced.Clear();
                 Visit(handle);
                 foreach (var target in _collector.Found)
                 {
                     var targetOwner = Outermost(target);
-                    string? to = FolderOf(md.GetString(md.GetTypeDefinition(targetOwner).Namespace));
-                    if (to == null || to == from) continue;
-                    if (!Graph.Edges.TryGetValue(from, out var row)) Graph.Edges[from] = row = new(StringComparer.Ordinal);
-                    row.TryAdd(to, Name(owner) + " -> " + Name(targetOwner));
+                    Edge(from, owner, md.GetString(md.GetTypeDefinition(targetOwner).Namespace), Name(targetOwner));
                 }
+                foreach (var target in _collector.Referenced)
+                {
+                    var outer = OutermostInOurs(target);
+                    if (outer is not { } r) continue;
+                    var reference = md.GetTypeReference(r);
+                    Edge(from, owner, md.GetString(reference.Namespace), md.GetString(reference.Namespace) + "." + md.GetString(reference.Name));
+                }
+            }
+        }
+
+        private void Edge(string from, TypeDefinitionHandle owner, string targetNamespace, string targetName)
+        {
+            string? to = FolderOf(targetNamespace);
+            if (to == null || to == from) return;
+            if (!graph.Edges.TryGetValue(from, out var row)) graph.Edges[from] = row = new(StringComparer.Ordinal);
+            row.TryAdd(to, Name(owner) + " -> " + targetName);
+        }
+
+        /// <summary>The outermost type of a reference into one of the assemblies read together, else null.</summary>
+        private TypeReferenceHandle? OutermostInOurs(TypeReferenceHandle handle)
+        {
+            while (true)
+            {
+                var scope = md.GetTypeReference(handle).ResolutionScope;
+                if (scope.Kind == HandleKind.TypeReference)
+                {
+                    handle = (TypeReferenceHandle)scope;
+                    continue;
+                }
+                if (scope.Kind != HandleKind.AssemblyReference) return null;
+                string name = md.GetString(md.GetAssemblyReference((AssemblyReferenceHandle)scope).Name);
+                return assemblies.Contains(name) ? handle : null;
             }
         }
 
@@ -199,6 +234,9 @@ public sealed class FolderGraph
                 case HandleKind.TypeDefinition:
                     _collector.Found.Add((TypeDefinitionHandle)handle);
                     break;
+                case HandleKind.TypeReference:
+                    _collector.Referenced.Add((TypeReferenceHandle)handle);
+                    break;
                 case HandleKind.TypeSpecification:
                     md.GetTypeSpecification((TypeSpecificationHandle)handle).DecodeSignature(_collector, null);
                     break;
@@ -242,10 +280,11 @@ public sealed class FolderGraph
         }
     }
 
-    /// <summary>Decodes signatures only for the type definitions they name.</summary>
+    /// <summary>Decodes signatures only for the types they name.</summary>
     private sealed class Collector : ISignatureTypeProvider<int, object?>
     {
         public readonly HashSet<TypeDefinitionHandle> Found = [];
+        public readonly HashSet<TypeReferenceHandle> Referenced = [];
 
         public int GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind)
         {
@@ -256,7 +295,11 @@ public sealed class FolderGraph
         public int GetTypeFromSpecification(MetadataReader reader, object? context, TypeSpecificationHandle handle, byte rawTypeKind) =>
             reader.GetTypeSpecification(handle).DecodeSignature(this, context);
 
-        public int GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => 0;
+        public int GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind)
+        {
+            Referenced.Add(handle);
+            return 0;
+        }
         public int GetArrayType(int elementType, ArrayShape shape) => 0;
         public int GetByReferenceType(int elementType) => 0;
         public int GetFunctionPointerType(MethodSignature<int> signature) => 0;

@@ -4,13 +4,15 @@ using Kethrune.Tests.Content;
 namespace Kethrune.Tests.Architecture;
 
 /// <summary>
-/// The folders of the game that reach each other, read from the compiled assembly (a name written without its
+/// The folders of the game that reach each other, read from the compiled assemblies (a name written without its
 /// namespace counts as much as a using line): each such pair must be listed in the README with its reason, and the
 /// README's "reaches" column must say what each folder reaches.
 /// </summary>
 public sealed class FolderGraphTests
 {
-    private static readonly Lazy<FolderGraph> s_game = new(() => FolderGraph.Read(Path.Combine(AppContext.BaseDirectory, "Kethrune.dll")));
+    // The game's folders are built into two assemblies (Core and Contracts beneath the rest), read as one.
+    private static readonly Lazy<FolderGraph> s_game = new(() => FolderGraph.Read(
+        GameSources.Projects.Select(p => Path.Combine(AppContext.BaseDirectory, p + ".dll")).ToArray()));
 
     private static string Readme() => File.ReadAllText(Path.Combine(SampleGameDataTests.RepoRoot(), "README.md"));
 

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Kethrune.Tests.Content;
 
 namespace Kethrune.Tests.Architecture;
 
@@ -26,11 +25,9 @@ public sealed class StaticFacadeTests
     [Fact]
     public void NoNewStaticForwardingPropertyIsAdded()
     {
-        string root = Path.Combine(SampleGameDataTests.RepoRoot(), "src", "Kethrune");
         var perFile = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        foreach (var (_, file) in GameSources.All())
         {
-            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
             int n = Count(File.ReadAllText(file)).Values.Sum();
             if (n == 0) continue;
             string owner = Path.GetFileNameWithoutExtension(file);

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Kethrune.Tests.Content;
 
 namespace Kethrune.Tests.Architecture;
 
@@ -28,11 +27,9 @@ public sealed class StaticHookTests
     [Fact]
     public void NoStaticDelegateIsLeftForASubsystemToPlugInto()
     {
-        string root = Path.Combine(SampleGameDataTests.RepoRoot(), "src", "Kethrune");
         var found = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        foreach (var (_, file) in GameSources.All())
         {
-            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
             string owner = Path.GetFileNameWithoutExtension(file);
             foreach (Match m in s_delegate.Matches(File.ReadAllText(file)))
             {

@@ -39,7 +39,7 @@ public sealed class GameModulesTests
         // And every subsystem folder has its module, so a newcomer knows where a later screen is registered.
         string game = Path.Combine(Kethrune.Tests.Content.SampleGameDataTests.RepoRoot(), "src", "Kethrune");
         var folders = Directory.GetDirectories(game).Select(Path.GetFileName)
-            .Where(f => f is not ("Core" or "Contracts" or "Shell" or "bin" or "obj")).Order(StringComparer.Ordinal); // the leaves and the shell under the features have no screens
+            .Where(f => f is not ("Shell" or "bin" or "obj")).Order(StringComparer.Ordinal); // the shell under the features has no screens
         var named = RootScene.Modules.Select(m => m.GetType().Namespace!["Kethrune.".Length..]).Order(StringComparer.Ordinal);
         Assert.Equal(folders, named);
     }
