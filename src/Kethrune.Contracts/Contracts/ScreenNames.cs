@@ -21,4 +21,6 @@ public static class ScreenNames
     public const string RewardPopup = "GenericRewardPopup";
     /// <summary>One hero's details (request: the hero's entity).</summary>
     public const string HeroDetailsPopup = "HeroDetailsPopup";
+    /// <summary>The settings, as the side menu opens them (no request).</summary>
+    public const string SettingsPopup = "SettingsPopup";
 }

@@ -17,6 +17,7 @@ using Kethrune.Gear;
 using Kethrune.Progression;
 using Kethrune.Pvp;
 using Kethrune.Services;
+using Kethrune.Settings;
 using Kethrune.Shop;
 using Kethrune.Social;
 using Kethrune.Town;
@@ -46,6 +47,7 @@ public static class RootScene
         new NetModule(),
         new ContentModule(),
         new UIModule(),
+        new SettingsModule(),
         new RigsModule(),
         new PlayerModule(),
         new DungeonModule(),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kethrune.Shell;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 
@@ -250,7 +251,7 @@ public sealed class FeatureTabMenu : Behaviour
     {
         if (PopupManager.Instance.Count > 0) return;
         GameServices.Get<IAnalytics>().CountSample("Nav.Settings", "");
-        SettingsPopup.Open();
+        GameServices.Get<INavigation>().Open(ScreenNames.SettingsPopup);
     }
 
     public void OnInventoryClicked() => Choose(INVENTORY);

@@ -6,11 +6,9 @@ using Kethrune.Engine;
 
 namespace Kethrune.UI;
 
-/// <summary>The tutorial's and the settings' screens as the showcase opens them, each shown the way the game opens it.</summary>
+/// <summary>The tutorial's screens and the news as the showcase opens them, each shown the way the game opens it.</summary>
 public static class TutorialShowcase
 {
-    public const string SettingsScene = "Settings";
-    public const string LanguageScene = "LanguageSelect";
     public const string NewsScene = "News";
     public const string SpotlightScene = "Spotlight";
     public const string CutsceneScene = "Cutscene";
@@ -22,8 +20,6 @@ public static class TutorialShowcase
 
     public static void Register(GameModuleContext context)
     {
-        context.ShowcaseScene(SettingsScene, _ => SettingsPopup.Open()!.gameObject);
-        context.ShowcaseScene(LanguageScene, _ => LanguageSelectPopup.Open()!.gameObject);
         context.ShowcaseScene(NewsScene, _ => MOTDPopupBehavior.Open()!.gameObject);
         context.ShowcaseScene(SpotlightScene, SpotlightOnAButton);
         context.ShowcaseScene(CutsceneScene, _ => OpenShipped(GenericCutscenePopup.Open("FTUE_Arrival")!).gameObject);

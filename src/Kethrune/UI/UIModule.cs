@@ -15,18 +15,15 @@ public sealed class UIModule : IGameModule
         context.Service<IHud>(static host => new GameHud(host));
         PopupLayouts.Register(context);
         WidgetLayouts.Register(context);
-        // The tutorial: its trigger templates, its mask, its cutscenes; the settings and language popups.
+        // The tutorial: its trigger templates, its mask, its cutscenes; the news.
         context.ComponentKind(TriggerEventsComponent.Kind);
         context.Service<ITutorial>(static _ => new Tutorial());
         context.Template(SpotlightMaskPopup.TEMPLATE_NAME, SpotlightMaskPopup.Build);
         context.Template(GenericCutscenePopup.TEMPLATE_NAME, GenericCutscenePopup.Build);
         context.Template(GenericCutscenePanel.TEMPLATE_NAME, GenericCutscenePopup.BuildPanel);
         context.Template(CutscenePopup.TEMPLATE_NAME, CutscenePopup.Build);
-        context.Template(SettingsPopup.TEMPLATE_NAME, SettingsPopup.Build);
-        context.Template(LanguageSelectPopup.TEMPLATE_NAME, LanguageSelectPopup.Build);
         context.Template(MOTDPopupBehavior.TEMPLATE_NAME, MOTDPopupBehavior.Build);
         context.Template(MOTDButton.TEMPLATE_NAME, MOTDButton.Build);
-        context.Template(MOTDEntry.TEMPLATE_NAME, MOTDEntry.Build);
         WidgetShowcase.Register(context);
         TutorialShowcase.Register(context);
         context.ShowcaseScene(WidgetGallery.Name, WidgetGallery.Build);

@@ -9,6 +9,7 @@ using Kethrune.Engine;
 using Kethrune.Tests.Core;
 using Kethrune.Tests.UI;
 using Kethrune.UI;
+using Kethrune.Settings;
 
 namespace Kethrune.Tests.Scenarios;
 

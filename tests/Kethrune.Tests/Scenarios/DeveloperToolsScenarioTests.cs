@@ -10,6 +10,7 @@ using Kethrune.Engine;
 using Kethrune.Tests.Core;
 using Kethrune.Town;
 using Kethrune.UI;
+using Kethrune.Settings;
 
 namespace Kethrune.Tests.Scenarios;
 

@@ -4,6 +4,7 @@ using Kethrune.Core;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
 using Xunit.Abstractions;
+using Kethrune.Settings;
 
 namespace Kethrune.Tests.Scenarios;
 

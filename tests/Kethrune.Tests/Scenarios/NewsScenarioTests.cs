@@ -6,6 +6,7 @@ using Kethrune.Tests.Core;
 using Kethrune.Town;
 using Kethrune.UI;
 using Kethrune.WorldMap;
+using Kethrune.Settings;
 
 using static Kethrune.Tests.RoadSteps;
 

@@ -6,6 +6,7 @@ using Kethrune.Dungeon;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
+using Kethrune.Settings;
 
 namespace Kethrune.Tests.Scenarios;
 

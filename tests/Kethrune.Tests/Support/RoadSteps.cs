@@ -9,6 +9,7 @@ using Kethrune.Engine;
 using Kethrune.Town;
 using Kethrune.UI;
 using Kethrune.WorldMap;
+using Kethrune.Settings;
 
 namespace Kethrune.Tests;
 

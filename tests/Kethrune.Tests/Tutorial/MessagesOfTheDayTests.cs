@@ -4,6 +4,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Tests.Player;
 using Kethrune.UI;
+using Kethrune.Settings;
 
 namespace Kethrune.Tests.Tutorial;
 

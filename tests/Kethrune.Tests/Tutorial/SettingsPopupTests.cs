@@ -3,6 +3,7 @@ using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Tests.Player;
 using Kethrune.UI;
+using Kethrune.Settings;
 
 namespace Kethrune.Tests.Tutorial;
 

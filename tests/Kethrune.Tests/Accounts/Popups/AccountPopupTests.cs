@@ -10,6 +10,7 @@ using Kethrune.Player;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
 using Kethrune.Tests.UI;
+using Kethrune.Settings;
 
 namespace Kethrune.Tests.Accounts.Popups;
 

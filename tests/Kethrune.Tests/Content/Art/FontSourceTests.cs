@@ -6,6 +6,7 @@ using Kethrune.ContentBuild.Art;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Settings;
 
 namespace Kethrune.Tests.Content.Art;
 

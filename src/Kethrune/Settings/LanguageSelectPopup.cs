@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.UI;
 
-namespace Kethrune.UI;
+namespace Kethrune.Settings;
 
 /// <summary>
 /// The choice of the game's language. A choice is confirmed in an OK popup, stored under "LANGUAGE", applied to the

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.UI;
 
-namespace Kethrune.UI;
+namespace Kethrune.Settings;
 
 /// <summary>
 /// One message of the day as the settings' news list shows it: its picture, title, date and body; a body taller than

@@ -3,8 +3,9 @@ using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
+using Kethrune.UI;
 
-namespace Kethrune.UI;
+namespace Kethrune.Settings;
 
 /// <summary>
 /// The settings: music, sound effects, notifications, display quality, the size of the download cache, the language,
