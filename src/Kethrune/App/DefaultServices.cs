@@ -72,6 +72,7 @@ public static class DefaultServices
         services.RegisterDefault<IMapRuns>(new PlainMapRuns());
         services.RegisterDefault<IHordeHud>(new Events.Horde.NoHordeHud());
         services.RegisterDefault<IBattleView>(new NoBattleView());
+        services.RegisterDefault<IMapBattles>(new Kethrune.Battle.Scene.NoMapBattles());
         services.RegisterDefault<Kethrune.Events.Horde.IHordeScreens>(new Kethrune.Events.Horde.NoHordeScreens());
         services.RegisterDefault<IPlayerFacts>(new NoPlayerFacts());
         services.RegisterDefault<IDeveloperTools>(new NoDeveloperTools());

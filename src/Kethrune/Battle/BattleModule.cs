@@ -15,6 +15,8 @@ public sealed class BattleModule : IGameModule
     {
         context.ComponentKind(AbilityTemplateComponent.Kind);
         context.Scene(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
+        // The board hands its encounters over through this; it never names the battle's types.
+        context.Service<IMapBattles>(static _ => new BoardBattles());
         context.Template(PreMapPvpCombatSceneElementsBehavior.TEMPLATE_NAME, PreMapPvpCombatSceneElementsBehavior.BuildLayout);
         context.Template(PreEventPvpCombatSceneElements.TEMPLATE_NAME, PreEventPvpCombatSceneElements.BuildLayout);
         SampleBattle.Register(context);

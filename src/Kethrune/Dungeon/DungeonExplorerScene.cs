@@ -667,7 +667,7 @@ public partial class DungeonExplorerScene : BaseScene
         CurrentMap.RecordEncounterBegin(node, node.MapEncounter?.PvP ?? false);
         PauseCountdown();
         if (SwitchToBattleScene(node)) return;
-        EncounterDecided(node, EncounterResolver.Fight(node.MapEncounter));
+        EncounterDecided(node, GameServices.Get<IMapBattles>().FightAtOnce(node.MapEncounter));
     }
 
     /// <summary>
@@ -677,12 +677,10 @@ public partial class DungeonExplorerScene : BaseScene
     public bool SwitchToBattleScene(MapNode node)
     {
         var scenes = ServiceLocator.SceneManager;
-        if (scenes == null || !SceneManager.IsRegistered(global::Kethrune.Battle.Scene.BattleScene.NAME)) return false;
-        var request = global::Kethrune.Battle.Scene.MapBattle.ForNode(node, CurrentMap);
-        if (request == null) return false;
-        global::Kethrune.Battle.Scene.BattleScene.Pending = request;
+        if (scenes == null || !SceneManager.IsRegistered(ScreenNames.BattleScene)) return false;
+        if (!GameServices.Get<IMapBattles>().Prepare(new MapEncounterHandOver(node, CurrentMap))) return false;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
-        scenes.showScene(global::Kethrune.Battle.Scene.BattleScene.NAME);
+        scenes.showScene(ScreenNames.BattleScene);
         return true;
     }
 

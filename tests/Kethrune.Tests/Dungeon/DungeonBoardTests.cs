@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kethrune.App;
+using Kethrune.Battle.Scene;
+using Kethrune.Contracts;
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Dungeon;
@@ -116,6 +118,8 @@ public sealed class DungeonBoardTests : IDisposable
     private DungeonExplorerScene Board(Dictionary<string, object?> run)
     {
         _s.Host.MakeCurrent();
+        // The battle module's side of the board's encounters, which a root scene would register.
+        GameServices.Register<IMapBattles>(new BoardBattles());
         var stage = new GameObject(_s.Host, "Stage");
         ServiceLocator.EntityTemplates = null;
         DungeonShowcase.Open(stage, "e_map_ftue_1").Destroy();

@@ -1,10 +1,10 @@
 using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using Kethrune.Shell;
-using Kethrune.Battle.Scene;
 using Kethrune.Core;
+using Kethrune.Dungeon;
 
-namespace Kethrune.Dungeon;
+namespace Kethrune.Battle.Scene;
 
 /// <summary>Fights a map encounter's battle out at once, where no battle scene can show it.</summary>
 public static class EncounterResolver

@@ -1,0 +1,30 @@
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+
+namespace Kethrune.Battle.Scene;
+
+/// <summary>The battles of the board's encounters: the scene's fight built from the hand-over, or fought out at once.</summary>
+public sealed class BoardBattles : IMapBattles
+{
+    public bool Prepare(MapEncounterHandOver encounter)
+    {
+        if (MapBattle.ForNode(encounter.Node as MapNode, encounter.Run as Map) is not { } request) return false;
+        BattleScene.Pending = request;
+        return true;
+    }
+
+    public bool FightAtOnce(IMapEncounter? encounter) => EncounterResolver.Fight(encounter as MapEncounter);
+}
+
+/// <summary>No battles in this host: nothing is set up, and an encounter cannot be won.</summary>
+public sealed class NoMapBattles : IMapBattles
+{
+    public bool Prepare(MapEncounterHandOver encounter) => false;
+
+    public bool FightAtOnce(IMapEncounter? encounter)
+    {
+        GameLog.error("No battles in this host: the encounter is not fought", "Battle");
+        return false;
+    }
+}
