@@ -15,4 +15,11 @@ internal static class TestHostSetup
         ThreadPool.GetMinThreads(out int workers, out int io);
         ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
     }
+
+    /// <summary>
+    /// The game binds what lies beneath it (the service defaults, the leaves' log, the battles' host) when its own
+    /// assembly loads; a test whose first call reaches only those lower assemblies would otherwise run unbound.
+    /// </summary>
+    [ModuleInitializer]
+    internal static void BindTheGame() => RuntimeHelpers.RunModuleConstructor(typeof(Kethrune.App.RootScene).Module.ModuleHandle);
 }
