@@ -17,6 +17,8 @@ public static class BattleReplay
     public static string? Play(BattleEngine engine, IReadOnlyList<BattleInput> inputs, double maxSeconds = 36000, int revivesAllowed = 0)
     {
         engine.RecordInputs = false;
+        // A replay reports nothing itself, and a lost battle must stay open to the revive that may follow.
+        if (engine.Presentation is HeadlessBattlePresentation headless) headless.ReportOnEnd = false;
         int next = 0;
         if (!engine.hasBegun) engine.RunOpening();
         double end = engine.Time + maxSeconds;

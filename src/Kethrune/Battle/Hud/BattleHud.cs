@@ -175,11 +175,7 @@ public sealed class BattleHud
         }
     }
 
-    private static double DefaultItemBoost(string item, string? rarity)
-    {
-        var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(item, true)?.GetComponent<ResourceComponent>();
-        return rc?.OnOpen == null ? 0 : RollTable.FromData(rc.OnOpen).GetCaptureStatForRarity(rarity);
-    }
+    private static double DefaultItemBoost(string item, string? rarity) => GameBattleHost.Instance.CaptureItemBonus(item, rarity);
 
     public void showBattleInventoryPanel()
     {
