@@ -21,6 +21,10 @@ public sealed partial class BattleScene
     {
         Hud?.hideBuffUI();
         Input?.HideAbilityPrompt();
+        // The switch stays hidden until a revive brings the fight back, and it comes back off.
+        Hud?.AutoBattle?.Entity.SetActive(false);
+        GameState.Session.AutoBattleEnabled = false;
+        engine.SetAutoBattle(false);
         Outcome.Defeat(engine);
         foreach (var s in engine.FoeTeam?.Slots ?? new List<Slot>()) PlayVictory(s);
         ShowBanner(QZ.Loc("battle_defeat"), OUTCOME_SECONDS);
