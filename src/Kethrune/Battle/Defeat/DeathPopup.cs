@@ -81,8 +81,8 @@ public sealed class DeathPopup : PopupBehavior
 
     /// <summary>
     /// The paid revive: without a token the gem purchase of one opens (and runs this again once bought); with one,
-    /// it is taken and sent, and the battle is revived when the server has taken it. A refusal gives the token back
-    /// and says why; the popup stays.
+    /// it is sent, and taken and the battle revived when the server has taken it. A refusal changes nothing and says
+    /// why; the popup stays.
     /// </summary>
     public void revivePlayers()
     {
@@ -104,9 +104,8 @@ public sealed class DeathPopup : PopupBehavior
             PopupManager.Instance.OpenPopup(oor);
             return;
         }
-        var player = GameState.Player!;
+        // The token is taken on the device once the server has taken it, so a refusal leaves nothing to undo.
         ShowTokens(tokens - 1);
-        player.GrantResource(REVIVE_TOKEN, -1);
         RevivePending = true;
         LastRefusal = null;
         var use = new ConsumePotionTransaction(1, REVIVE_TOKEN)
@@ -120,6 +119,7 @@ public sealed class DeathPopup : PopupBehavior
     private void OnReviveTaken()
     {
         RevivePending = false;
+        GameState.Player?.GrantResource(REVIVE_TOKEN, -1);
         if (!IsAlive || controller is not { IsAlive: true } scene) return;
         Close();
         ServiceLocator.SoundManager?.AddBackgroundMusic(MENU_MUSIC);
@@ -130,7 +130,6 @@ public sealed class DeathPopup : PopupBehavior
     private void OnReviveRefused(string? reason)
     {
         RevivePending = false;
-        GameState.Player?.GrantResource(REVIVE_TOKEN, 1);
         LastRefusal = string.IsNullOrEmpty(reason) ? "?" : reason;
         GameLog.warn("The revive was refused: " + LastRefusal, Section);
         if (!IsAlive) return;

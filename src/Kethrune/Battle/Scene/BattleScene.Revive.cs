@@ -34,6 +34,9 @@ public sealed partial class BattleScene
         Defeat = DefeatSequence.Start(this);
     }
 
+    /// <summary>A shout's info button while the item panel shows: the items' explanation again.</summary>
+    public void showBattleInventoryFtue() => Inventory.BattleInventoryPopup.Open();
+
     /// <summary>A track looped in place of the battle music, when the content has it.</summary>
     public void PlayMusicLooped(string clip)
     {
