@@ -57,8 +57,8 @@ public sealed class BattleHud
         setupBattleInventoryPanel();
     }
 
-    /// <summary>Where the item panel stands: above the bar's right end, clear of the skip button.</summary>
-    public static readonly Vector3 InventoryPanelAt = new(600, 140, -200);
+    /// <summary>Where the item panel stands: beside the bar, between it and the auto-battle switch.</summary>
+    public static readonly Vector3 InventoryPanelAt = new(560, 3, -200);
 
     public void setupBattleInventoryPanel()
     {

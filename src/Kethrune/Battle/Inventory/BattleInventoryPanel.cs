@@ -56,8 +56,17 @@ public sealed class BattleInventoryPanel : Behaviour
     {
         BuffItems.Clear();
         BuffItems.AddRange(CaptureItems());
-        for (int i = 0; i < BuffItems.Count && i < ItemEntries.Count; i++) ItemEntries[i].Setup(BuffItems[i]);
+        int shown = Math.Min(BuffItems.Count, ItemEntries.Count);
+        for (int i = 0; i < shown; i++)
+        {
+            ItemEntries[i].Setup(BuffItems[i]);
+            ItemEntries[i].transform.LocalPosition = new Vector3((i - (shown - 1) / 2f) * ENTRY_SPACING, 0, -2);
+        }
         foreach (var entry in ItemEntries) entry.gameObject.SetActive(false);
+        // The frame holds the offered items only.
+        float width = Math.Max(1, shown) * ENTRY_SPACING + 24;
+        if (Background != null) Background.Width = width;
+        if (AlphaUnderlay?.Find("Shade")?.GetComponent<SlicedSprite>() is { } shade) shade.Width = width + 8;
     }
 
     public void Reset()
