@@ -181,4 +181,55 @@ public class RevivedBattleTests
         var held = Stored(server, client.UserId, "player_state", "state_json")["inventory"]!.AsArray().OfType<JsonObject>().Last(e => (string?)e["resource"] == Snare);
         Assert.Equal(1, (double)held["quantity"]!);
     }
+
+    [Fact]
+    public async Task AReviveKeepsTheHigherManaAndIsRefusedWhereTheBattleWasNotLost()
+    {
+        var (server, client) = await BegunAsync();
+        using var _ = server;
+        var engine = SetUp(server, client.UserId);
+        RunUntilEnded(engine, Skip);
+        var team = engine.PlayerTeam!;
+        // Never below the starting mana, never down from more.
+        team.CurrentMana = team.StartingMana - 1;
+        Assert.True(engine.reviveBattle());
+        Assert.Equal(team.StartingMana, team.CurrentMana);
+        Assert.False(engine.reviveBattle());
+        RunUntilEnded(engine, Skip);
+        team.CurrentMana = team.StartingMana + 3;
+        Assert.True(engine.reviveBattle());
+        Assert.Equal(team.StartingMana + 3, team.CurrentMana);
+        RunUntilEnded(engine, Skip);
+        var inputs = engine.Inputs.ToList();
+        var replay = new ServerBattleReplay(new ServerBattleRules(server.Host.Content));
+        JsonObject Run() => Stored(server, client.UserId, "map_runs", "map_json");
+        JsonObject Player() => Stored(server, client.UserId, "player_state", "state_json");
+        JsonObject Deck() => Stored(server, client.UserId, "deck_state", "deck_json");
+        var encounter = (JsonObject)MapRunNodesData(Run());
+        int seed = ServerBattleReplay.SeedOf(Run(), "3,2")!.Value;
+
+        Assert.Null(replay.Play(Player(), Deck(), encounter, seed, inputs, 1, false, revivesAllowed: 2).Error);
+        Assert.Contains("not paid for", replay.Play(Player(), Deck(), encounter, seed, inputs, 1, false, revivesAllowed: 1).Error);
+        // A revive moved to the start, where the battle goes on, does not replay.
+        var early = inputs.Where(i => i.Kind != BattleInput.Revive).ToList();
+        early.Insert(0, new BattleInput(BattleInput.Revive, 0));
+        Assert.NotNull(replay.Play(Player(), Deck(), encounter, seed, early, 1, false, revivesAllowed: 2).Error);
+    }
+
+    private static JsonNode MapRunNodesData(JsonObject run) =>
+        run["nodes"]!.AsArray().OfType<JsonObject>().First(n => (int?)n["x"] == 3 && (int?)n["y"] == 2)["data"]!;
+
+    [Theory]
+    [InlineData("[{\"k\":\"revive\",\"m\":4}]", true)]
+    [InlineData("[{\"k\":\"use\",\"m\":1,\"a\":1,\"ab\":\"x\",\"t\":2,\"it\":[\"a\",\"b\",\"c\"]}]", true)]
+    [InlineData("[{\"k\":\"use\",\"m\":1,\"a\":1,\"ab\":\"x\",\"t\":2,\"it\":[\"a\",\"b\",\"c\",\"d\"]}]", false)]
+    [InlineData("[{\"k\":\"use\",\"m\":1,\"a\":1,\"ab\":\"x\",\"t\":2,\"it\":[\"\"]}]", false)]
+    [InlineData("[{\"k\":\"use\",\"m\":1,\"a\":1,\"ab\":\"x\",\"t\":2,\"it\":\"a\"}]", false)]
+    public void TheWireFormReadsRevivesAndAtMostThreeItemsAndWritesThemBack(string wire, bool reads)
+    {
+        var parsed = BattleInput.Parse(JsonNode.Parse(wire));
+        Assert.Equal(reads, parsed != null);
+        if (parsed == null) return;
+        Assert.Equal(parsed, BattleInput.Parse(BattleInput.ToJson(parsed)));
+    }
 }
