@@ -12,7 +12,8 @@ using Kethrune.UI;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
-/// A level-10 commander aims a capture: the item panel opens (its explanation first), two held snares are queued, a
+/// A level-10 commander aims a capture: the item panel opens (its explanation first; with no foe hurt yet an item is
+/// refused with "Can't Capture"), two held snares are queued, a
 /// net none are held of is bought for gems and queued at once, a fourth tap says "Max Used", and the foe is captured
 /// with the three items; the server took the items and the gems with the battle's report. With KETHRUNE_SHOTS set,
 /// in a window with pictures ("capture-items-NN-*.png").
@@ -94,35 +95,54 @@ public sealed class CaptureItemScenarioTests : IDisposable
         Assert.Equal([Snare, Net], panel.BuffItems);
         Assert.False(panel.gameObject.ActiveInHierarchy);
 
-        // A foe can be bound once it is hurt: the first blows are basic attacks on it.
-        for (int turns = 0; turns < 40; turns++)
-        {
-            p.Until(() => battle.Input!.CanProcessBattleCharacterTap(), "the player's turn", 60);
-            var hurt = engine.FoeTeam!.Slots.FirstOrDefault(f => f.Alive && f.CurrentHp < f.MaxHp);
-            if (hurt != null && engine.CurrentPlayerUnitHighlighted is { IsCommander: true }) break;
-            p.Tap(battle.ViewOf(engine.FoeTeam!.Slots.First(f => f.Alive))!.gameObject);
-            p.Wait(0.2f);
-        }
-        Assert.False(engine.hasEnded);
-        // The commander's turn: its capture chosen on the bar opens the panel, with the explanation the first time.
-        battle.Input!.OnAbilityChanged(AbilityComponent.Lookup(engine.Host, CapturableContent.CommanderAbility)!);
-        p.Until(() => PopupManager.Instance.GetShownPopup<BattleInventoryPopup>() != null, "the items' explanation", 5);
-        p.Wait(0.4f);
-        p.Shot("the-items-explained");
-        p.Tap(PopupManager.Instance.GetShownPopup<BattleInventoryPopup>()!.gameObject.Find("OkButton")!);
-        p.Until(() => panel.FadedIn, "the panel", 5);
-        var snare = panel.ItemEntries[0];
-        var net = panel.ItemEntries[1];
-        Assert.False(panel.ItemEntries[2].gameObject.ActiveInHierarchy);
-        Assert.True(net.CostRoot!.ActiveInHierarchy, "an item none are held of shows its price");
-        Assert.Equal("6", net.CostText!.text);
-
         void TapItem(BattleInventoryEntry e)
         {
             p.Tap(e.gameObject.Find("ItemButton")!);
             // A button rests a moment after each press.
             p.Wait(0.35f);
         }
+        var capture = AbilityComponent.Lookup(engine.Host, CapturableContent.CommanderAbility)!;
+
+        // A foe can be bound once it is hurt: the first blows are basic attacks on it. Before that, on the first
+        // turn, the capture's panel opens with its explanation, and an item tapped with no foe to capture is refused.
+        bool explained = false;
+        for (int turns = 0; turns < 40; turns++)
+        {
+            p.Until(() => battle.Input!.CanProcessBattleCharacterTap(), "the player's turn", 60);
+            var hurt = engine.FoeTeam!.Slots.FirstOrDefault(f => f.Alive && f.CurrentHp < f.MaxHp);
+            bool commanderTurn = engine.CurrentPlayerUnitHighlighted is { IsCommander: true };
+            if (hurt != null && commanderTurn) break;
+            if (!explained && commanderTurn && hurt == null)
+            {
+                battle.Input!.OnAbilityChanged(capture);
+                p.Until(() => PopupManager.Instance.GetShownPopup<BattleInventoryPopup>() != null, "the items' explanation", 5);
+                p.Wait(0.4f);
+                p.Shot("the-items-explained");
+                p.Tap(PopupManager.Instance.GetShownPopup<BattleInventoryPopup>()!.gameObject.Find("OkButton")!);
+                p.Until(() => panel.FadedIn, "the panel", 5);
+                TapItem(panel.ItemEntries[0]);
+                Assert.Equal(BattleInventoryEntry.CANT_CAPTURE, panel.ItemEntries[0].LastRefusal);
+                Assert.Empty(engine.QueuedBuffItems);
+                // A tap beside the units goes back to the basic attack and the panel goes.
+                battle.Input.BattleInterceptorTapEventCallback();
+                p.Until(() => !panel.FadedIn, "the panel to go", 5);
+                explained = true;
+            }
+            p.Tap(battle.ViewOf(engine.FoeTeam!.Slots.First(f => f.Alive))!.gameObject);
+            p.Wait(0.2f);
+        }
+        Assert.True(explained, "the commander never had a turn with every foe unhurt");
+        Assert.False(engine.hasEnded);
+        // The capture chosen again: the panel fades in without its explanation.
+        battle.Input!.OnAbilityChanged(capture);
+        p.Until(() => panel.FadedIn, "the panel", 5);
+        Assert.Null(PopupManager.Instance.GetShownPopup<BattleInventoryPopup>());
+        var snare = panel.ItemEntries[0];
+        var net = panel.ItemEntries[1];
+        Assert.False(panel.ItemEntries[2].gameObject.ActiveInHierarchy);
+        Assert.True(net.CostRoot!.ActiveInHierarchy, "an item none are held of shows its price");
+        Assert.Equal("6", net.CostText!.text);
+
         TapItem(snare);
         TapItem(snare);
         Assert.True(2 == snare.numberPending, "refused: " + snare.LastRefusal + " queued " + engine.QueuedBuffItems.Count + " held " + snare.currentQuant);
