@@ -99,8 +99,13 @@ public sealed class CommanderDownPopup : PopupBehavior
         UsedScroll = templateId;
         var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<ResourceComponent>();
         string? actor = (Commander ?? GameState.Deck?.Commander).GetEntityTemplateId();
-        if (rc != null && actor != null) rc.Consume(actor);
-        else GameLog.error("No scroll " + templateId + " or no commander to revive", Section);
+        if (rc == null || actor == null)
+        {
+            // Nothing was revived: the popup stays and the caller is not told of a revive.
+            GameLog.error("No scroll " + templateId + " or no commander to revive", Section);
+            return;
+        }
+        rc.Consume(actor);
         OnCommanderSuccessfullyRevived?.Invoke();
         Close();
     }
