@@ -279,19 +279,20 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
     public const string ReviveToken = "e_resource_revivetoken";
 
     // A revive token is a wallet currency: one is taken for one revive of the battle begun on the run, which its
-    // replay then accepts. Without a token, or with no battle to revive, nothing is taken.
+    // replay then accepts. Without a token, or with no battle to revive, nothing is taken and the device is told,
+    // as it revives only once the server has taken the token.
     private JsonObject UseReviveToken(DevAccount account, BatchCallContext context, JsonObject player, int quantity)
     {
         if (quantity != 1)
-            return BatchArgs.Refuse("A revive takes one " + ReviveToken);
+            return Refusal.Of("A revive takes one " + ReviveToken);
         var run = MapRuns.Load(account, context);
         if (run is null || (string?)run[MapRunNodes.BattleBegun] is null)
-            return BatchArgs.Refuse("No battle to revive");
+            return Refusal.Of("No battle to revive");
         double held = PlayerStore.Wallet(player, ReviveToken);
         if (held < 1)
         {
             log.LogInformation("usePotion: account {Account} revived with no {Token}; nothing taken.", account.Id, ReviveToken);
-            return BatchArgs.Refuse("Not enough " + ReviveToken);
+            return Refusal.Of("Not enough " + ReviveToken);
         }
         PlayerStore.SetWallet(player, ReviveToken, held - 1);
         run[MapRunNodes.RevivesPaid] = (BatchArgs.Int(run, MapRunNodes.RevivesPaid) ?? 0) + 1;

@@ -9,8 +9,8 @@ using Kethrune.Tests.Core;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
-/// A map battle lost on the first map after the tutorial opens the death popup: the starting token revives the team in the same
-/// battle, a second defeat buys a token with gems and revives again, and a third retreats; the server took both
+/// A map battle lost on the first map after the tutorial opens the death popup: a revive the server refuses changes
+/// nothing and says so; the starting token revives the team in the same battle, a second defeat buys a token with gems and revives again, and a third retreats; the server took both
 /// tokens and the gems, and took the lost battle's report with its two revives. With KETHRUNE_SHOTS set, in a window
 /// with pictures ("defeat-NN-*.png").
 /// </summary>
@@ -20,6 +20,19 @@ public sealed class DefeatScenarioTests : IDisposable
     private readonly LocalServerGame _game = new("kethrune-defeat-", () => CoreTestState.Reset());
 
     public void Dispose() => _game.Dispose();
+
+    private void SetServerTokens(double count)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var read = connection.CreateCommand();
+        read.CommandText = "SELECT state_json FROM player_state;";
+        var state = System.Text.Json.Nodes.JsonNode.Parse((string)read.ExecuteScalar()!)!.AsObject();
+        state["wallet"]![Token] = count;
+        using var write = connection.CreateCommand();
+        write.CommandText = "UPDATE player_state SET state_json = $v;";
+        write.Parameters.AddWithValue("$v", state.ToJsonString());
+        Assert.Equal(1, write.ExecuteNonQuery());
+    }
 
     [Fact]
     public void ALostBattleIsRevivedWithATokenThenWithGemsAndLeftByRetreat()
@@ -81,6 +94,18 @@ public sealed class DefeatScenarioTests : IDisposable
         Assert.True(popup.reviveTokensBG!.ActiveInHierarchy);
         Assert.Contains("1 available", p.Texts());
         p.Shot("death-popup-with-a-token");
+        // The server holds no token (spent elsewhere): the revive is refused, said so, and nothing changes.
+        SetServerTokens(0);
+        p.Tap(popup.gameObject.Find("PVEOptions/ReviveButton")!);
+        p.Until(() => !popup.RevivePending && popup.LastRefusal != null, "the refusal", 20);
+        p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.UI.OKPopupBehavior>() != null, "the refusal's message", 5);
+        Assert.True(engine.hasEnded);
+        Assert.Equal(1, GameState.Player.GetResourceValue(Token));
+        var refusal = Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.UI.OKPopupBehavior>()!;
+        Assert.Contains("refused", refusal.BodyText, StringComparison.Ordinal);
+        p.Tap(refusal.OkButtonGO!);
+        p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.UI.OKPopupBehavior>() == null, "the message closed", 5);
+        SetServerTokens(1);
         p.Tap(popup.gameObject.Find("PVEOptions/ReviveButton")!);
         Revived("revived-with-a-token");
         Assert.Equal(0, GameState.Player.GetResourceValue(Token));
