@@ -222,6 +222,10 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
     {
         if (BattleInput.Parse(args["battleInputs"]) is not { } inputs)
             return "battleInputs is required: the moves of the wave";
+        // The wave's capture items must be the player's; they are taken with the wave.
+        var items = CaptureItems.Spent(inputs);
+        if (CaptureItems.Missing(players.Content, player, items) is { } missing)
+            return "The reported wave at node " + position + " spent " + missing + ", which the player does not hold";
         if (player[ReplayKey] is not JsonObject record || record["squad"] is not JsonObject squad || BatchArgs.Int(horde, HordeSeed) is null)
             return "The run keeps no record to fight its waves again: start it again";
         if (HordeReplayRecord.Waves(record) is not { } waves)
@@ -241,6 +245,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             log.LogWarning("endHordeEncounter: account {Account}'s wave at node {Position} {Mismatch}.", account.Id, position, mismatch);
             return "The reported wave at node " + position + " " + mismatch;
         }
+        CaptureItems.Take(player, items);
         if (record["waves"] is not JsonArray list)
             record["waves"] = list = new JsonArray();
         list.Add(new JsonObject

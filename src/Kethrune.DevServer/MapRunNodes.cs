@@ -14,6 +14,8 @@ internal static class MapRunNodes
     public const string Won = "won";
     // The node key of the battle begun and not yet reported.
     public const string BattleBegun = "battleBegun";
+    // The revives paid for in the battle begun: its replay takes no more.
+    public const string RevivesPaid = "revivesPaid";
 
     // The server's seed of the run, from which each of its battles' seeds is worked out (never the device's choice).
     public const string Seed = "runSeed";

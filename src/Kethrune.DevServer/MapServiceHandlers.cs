@@ -251,6 +251,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             run["encounterHistory"] = history = new JsonObject();
         history[key] = (int)PlayerStore.Number(history, key) + 1;
         run[MapRunNodes.BattleBegun] = key;
+        run.Remove(MapRunNodes.RevivesPaid);
         if (MapRunClock.IsTimed(run))
             MapRunClock.Pause(run, context.NowMs);
         MapRuns.Save(account, context, run);
@@ -264,6 +265,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         if (!BatchArgs.IsId(resource) || quantity <= 0)
             return BatchArgs.Refuse("resourceName and a positive quantityConsumed are required");
         var player = players.LoadPlayer(account, context);
+        if (resource == ReviveToken)
+            return UseReviveToken(account, context, player, quantity);
         if (!Inventory.Take(player, resource!, quantity))
         {
             // The client took it locally already; the server's count stays right and the next init corrects the client.
@@ -271,6 +274,31 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         }
         players.SavePlayer(account, context, player);
         return new JsonObject();
+    }
+
+    public const string ReviveToken = "e_resource_revivetoken";
+
+    // A revive token is a wallet currency: one is taken for one revive of the battle begun on the run, which its
+    // replay then accepts. Without a token, or with no battle to revive, nothing is taken and the device is told,
+    // as it revives only once the server has taken the token.
+    private JsonObject UseReviveToken(DevAccount account, BatchCallContext context, JsonObject player, int quantity)
+    {
+        if (quantity != 1)
+            return Refusal.Of("A revive takes one " + ReviveToken);
+        var run = MapRuns.Load(account, context);
+        if (run is null || (string?)run[MapRunNodes.BattleBegun] is null)
+            return Refusal.Of("No battle to revive");
+        double held = PlayerStore.Wallet(player, ReviveToken);
+        if (held < 1)
+        {
+            log.LogInformation("usePotion: account {Account} revived with no {Token}; nothing taken.", account.Id, ReviveToken);
+            return Refusal.Of("Not enough " + ReviveToken);
+        }
+        PlayerStore.SetWallet(player, ReviveToken, held - 1);
+        run[MapRunNodes.RevivesPaid] = (BatchArgs.Int(run, MapRunNodes.RevivesPaid) ?? 0) + 1;
+        players.SavePlayer(account, context, player);
+        MapRuns.Save(account, context, run);
+        return new JsonObject { ["wallet"] = new JsonObject { [ReviveToken] = held - 1 } };
     }
 
     private JsonObject ReportTimeUp(DevAccount account, JsonObject args, BatchCallContext context)

@@ -58,6 +58,13 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         }
         if (BattleInput.Parse(args["battleInputs"]) is not { } inputs)
             return BatchArgs.Refuse("battleInputs is required: the moves of the battle");
+        // The capture items the battle spent must be the player's; they are taken with the report.
+        var items = CaptureItems.Spent(inputs);
+        if (CaptureItems.Missing(players.Content, player, items) is { } missing)
+        {
+            log.LogWarning("reportPveResults: account {Account}'s battle at {Node} spent {Item} it does not hold.", account.Id, key, missing);
+            return BatchArgs.Refuse("The battle at " + key + " spent " + missing + ", which the player does not hold");
+        }
         double captureMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
         var replay = Replay.PlayBegun(run, player, deck, inputs, captureMod);
         if (replay.Error is { } error)
@@ -71,8 +78,11 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
             return BatchArgs.Refuse("The reported result of the battle at " + key + " is not the battle's: " + mismatch);
         }
         run.Remove(MapRunNodes.BattleBegun);
+        run.Remove(MapRunNodes.RevivesPaid);
+        CaptureItems.Take(player, items);
         if (!replay.Won)
         {
+            if (items.Count > 0) players.SavePlayer(account, context, player);
             MapRuns.Save(account, context, run);
             return new JsonObject();
         }

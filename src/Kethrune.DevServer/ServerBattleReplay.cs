@@ -35,6 +35,17 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         public override IBattleUnit? CreateUnit(string templateId) =>
             rules.Content.Templates.ContainsKey(templateId) ? new ServerBattleUnit(rules, StartingState.Card(templateId, "minion_" + templateId)) : null;
 
+        // A capture item's bonus from its open table, as the device reads it (single precision, by rarity letter).
+        public override double CaptureItemBonus(string item, string? rarityAbbreviation)
+        {
+            if (!rules.Content.HasTag(item, CaptureItems.Tag) || rarityAbbreviation is null) return 0;
+            var contents = rules.Content.ComponentOf(item, "Resource")?["OnOpen"]?["Contents"] as JsonArray;
+            foreach (var grant in contents?.OfType<JsonObject>() ?? [])
+                if (grant["Params"]?["CaptureStats"] is JsonObject stats)
+                    return (float)(BatchArgs.Number(stats, rarityAbbreviation.ToLowerInvariant()) ?? 0);
+            return 0;
+        }
+
         // The device's capture formula with this server's live modifier.
         public override double CaptureChance(CaptureContext c)
         {
@@ -84,23 +95,27 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     /// <summary>The battle begun on the run (and not yet reported), fought from the run's seed with the player's inputs.</summary>
     public BattleReplayOutcome PlayBegun(JsonObject run, JsonObject player, JsonObject deck, IReadOnlyList<BattleInput> inputs, double captureMod)
     {
+        int revives = BatchArgs.Int(run, MapRunNodes.RevivesPaid) ?? 0;
         if ((string?)run[MapRunNodes.BattleBegun] is not { } key || MapRunNodes.Find(run, key) is not { } node || node["data"] is not JsonObject encounter)
             return BattleReplayOutcome.Failed("no battle has begun on the run");
         if (SeedOf(run, key) is not int seed) return BattleReplayOutcome.Failed("the run has no seed");
         // As on the device: an encounter met again on the run yields no captures (the capture tutorial excepted).
         bool repeat = MapRunNodes.Begun(run, key) >= 2 && (string?)run["mapName"] != CaptureTutorialMap;
-        return Play(player, deck, encounter, seed, inputs, captureMod, repeat);
+        return Play(player, deck, encounter, seed, inputs, captureMod, repeat, revives);
     }
 
-    /// <summary>Replays the battle of <paramref name="encounter"/> (a map node's data) against the stored deck's squad.</summary>
+    /// <summary>
+    /// Replays the battle of <paramref name="encounter"/> (a map node's data) against the stored deck's squad, taking
+    /// at most <paramref name="revivesAllowed"/> revives.
+    /// </summary>
     public BattleReplayOutcome Play(JsonObject player, JsonObject deck, JsonObject encounter, int seed, IReadOnlyList<BattleInput> inputs,
-        double captureMod, bool repeatEncounter)
+        double captureMod, bool repeatEncounter, int revivesAllowed = 0)
     {
         try
         {
             var (engine, setUpError) = SetUp(player, deck, encounter, seed, captureMod, repeatEncounter);
             if (engine is null) return BattleReplayOutcome.Failed(setUpError ?? "the battle cannot be set up");
-            if (BattleReplay.Play(engine, inputs) is { } error) return BattleReplayOutcome.Failed(error);
+            if (BattleReplay.Play(engine, inputs, revivesAllowed: revivesAllowed) is { } error) return BattleReplayOutcome.Failed(error);
             var kills = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var s in engine.PlayerTeam!.Lineup!.Slots.Concat(engine.FoeTeam!.Lineup!.Slots))
                 if (s.EntityId != null && !s.Minion) kills[s.EntityId] = s.KillCount;

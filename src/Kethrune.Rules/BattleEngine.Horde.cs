@@ -138,7 +138,7 @@ public sealed partial class BattleEngine
             LeafLog.warn("A next horde wave was asked for outside a horde run", Section);
             return false;
         }
-        ClearHordeWaveBuffs();
+        ClearBuffs();
         if (!comingFromRest) Horde.WaveComplete(BuildHordeWaveReport());
         if (!Horde.EventActive) return false;
         // As at a battle's start: the new foes' templates are built before the wave's seed is set, so a template
@@ -196,16 +196,5 @@ public sealed partial class BattleEngine
     {
         foreach (var s in PlayerTeam?.Slots ?? new List<Slot>()) s.LevelBonus = 0;
         SetAutoBattle(false);
-    }
-
-    // Every buff of the player's units ends with the wave.
-    private void ClearHordeWaveBuffs()
-    {
-        foreach (var s in PlayerTeam?.Lineup?.Slots ?? new List<Slot>())
-        {
-            s.SetBuffParticleEffectsActive(false);
-            s.ActiveBuffs = new Dictionary<string, List<Buff>>(StringComparer.Ordinal);
-            s.IdleBuffs = new Dictionary<string, List<Buff>>(StringComparer.Ordinal);
-        }
     }
 }

@@ -454,7 +454,10 @@ public sealed partial class BattleEngine
         var user = CurrentPlayerUnitHighlighted;
         LastInputWasLocked = false;
         if (SelectedAbility == null || user == null || !IsValidAbilityTarget(target)) return false;
-        var input = new BattleInput(BattleInput.Use, MoveCount, user.ActorId, SelectedAbility.TemplateId, target.ActorId);
+        // Only a capture spends the queued items; the input carries them so that a replay spends the same ones.
+        bool bind = SelectedAbility.Type == AbilityComponent.ABILITY_TYPE_BIND;
+        var items = bind && QueuedBuffItems.Count > 0 ? QueuedBuffItems.Take(BattleInput.MaxItems).ToList() : null;
+        var input = new BattleInput(BattleInput.Use, MoveCount, user.ActorId, SelectedAbility.TemplateId, target.ActorId, Items: items);
         if (SelectedAbility.Type == AbilityComponent.ABILITY_TYPE_BIND && !IsLocked() && Environment.IsRosterFull())
         {
             BattleAbilityFeedback.OfferRosterSpace(this);
@@ -477,6 +480,8 @@ public sealed partial class BattleEngine
             else handleSpecialAbility(user, target, ability, BattleSequence.ON_ATTACK_SEQUENCE_MOVEMENT_DONE);
         }
         DeductMana(CurrentTeam!, ability);
+        // The items went into this capture (or into nothing): none stays queued for the next move.
+        QueuedBuffItems = new List<string>();
         return true;
     }
 

@@ -73,6 +73,9 @@ public class BattleHost
     /// <summary>The capture chance in percent for a capture attempt.</summary>
     public virtual double CaptureChance(CaptureContext context) => 0;
 
+    /// <summary>What one capture item adds to the capture chance of a foe of the given rarity letter (0 for none).</summary>
+    public virtual double CaptureItemBonus(string item, string? rarityAbbreviation) => 0;
+
     /// <summary>Builds what an ability will draw on before the seed is set, so building it later draws nothing.</summary>
     public virtual void Warm(AbilityComponent ability) { }
 

@@ -3,24 +3,46 @@ namespace Kethrune.Battle.Engine;
 /// <summary>
 /// Plays a set-up battle headless from its seed and the player's recorded inputs, each one given where the player
 /// gave it: a use or a skip when the battle waits for the player, a switch of auto-battle once as many moves have
-/// been made as when it was turned. The replay fails when an input does not fit the battle it meets.
+/// been made as when it was turned, a revive once the battle is lost. The replay fails when an input does not fit
+/// the battle it meets.
 /// </summary>
 public static class BattleReplay
 {
     public const double Step = 0.1;
 
-    /// <summary>Null when the battle ran to its end with every input used; else why it did not.</summary>
-    public static string? Play(BattleEngine engine, IReadOnlyList<BattleInput> inputs, double maxSeconds = 36000)
+    /// <summary>
+    /// Null when the battle ran to its end with every input used; else why it did not. At most
+    /// <paramref name="revivesAllowed"/> revives are taken (those the player paid for).
+    /// </summary>
+    public static string? Play(BattleEngine engine, IReadOnlyList<BattleInput> inputs, double maxSeconds = 36000, int revivesAllowed = 0)
     {
         engine.RecordInputs = false;
+        // A replay reports nothing itself, and a lost battle must stay open to the revive that may follow.
+        if (engine.Presentation is HeadlessBattlePresentation headless) headless.ReportOnEnd = false;
         int next = 0;
         if (!engine.hasBegun) engine.RunOpening();
         double end = engine.Time + maxSeconds;
-        while (!engine.hasEnded && engine.Time < end)
+        while (engine.Time < end)
         {
+            if (engine.hasEnded)
+            {
+                // A lost battle goes on where the player revived it.
+                if (next >= inputs.Count || inputs[next].Kind != BattleInput.Revive) break;
+                if (engine.RevivesUsed >= revivesAllowed) return "input " + next + " (" + inputs[next] + "): a revive that was not paid for";
+                if (!engine.CanRevive) return "input " + next + " (" + inputs[next] + "): the battle cannot be revived";
+                if (engine.MoveCount != inputs[next].Move) return "input " + next + " (" + inputs[next] + ") met the battle at move " + engine.MoveCount;
+                next++;
+                engine.reviveBattle();
+                continue;
+            }
             while (next < inputs.Count && !engine.hasEnded)
             {
                 var input = inputs[next];
+                if (input.Kind == BattleInput.Revive)
+                {
+                    if (engine.AwaitingPlayerInput) return "input " + next + " (" + input + "): a revive while the battle goes on";
+                    break;
+                }
                 if (input.Kind == BattleInput.Auto)
                 {
                     if (engine.MoveCount < input.Move) break;
@@ -58,6 +80,13 @@ public static class BattleReplay
         if (ability == null) return "no such ability";
         if (ability != actor.BasicAttack && actor.UnlockedAbilities.All(c => c.AbilityName != input.Ability)) return "the unit has no such ability";
         engine.SelectedAbility = ability;
+        if (input.Items is { Count: > 0 } items)
+        {
+            if (ability.Type != AbilityComponent.ABILITY_TYPE_BIND) return "capture items spent on an ability that captures nothing";
+            if (items.Count > BattleInput.MaxItems) return "more than " + BattleInput.MaxItems + " capture items in one capture";
+            engine.QueuedBuffItems = items.ToList();
+        }
+        else engine.QueuedBuffItems = new List<string>();
         return engine.DoSelectedAbility(target) || engine.LastInputWasLocked ? null : "the ability cannot be used on that target";
     }
 }

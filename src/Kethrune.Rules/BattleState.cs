@@ -208,12 +208,20 @@ public sealed class BattleState
         var env = Scene?.Environment;
         var stats = Host;
         stats.Count("Heroes.CaptureAttempt", defender.EntityId, defender.RarityAbbrvFull);
-        if (queuedItems != null)
-            foreach (var item in queuedItems)
+        if (queuedItems is { Count: > 0 })
+        {
+            // A foe without a chance of its own holds -1, and adding to that would replace its rarity chance with
+            // less; the items raise the chance the capture would have used.
+            if (defender.CaptureChance < 0)
+                defender.CaptureChance = (defender.BattleStats?.MaxCaptureChance ?? 0)
+                                         + (attacker.Affinity != null && attacker.Affinity == defender.Affinity ? ability.AffinityBonus : 0);
+            foreach (var item in queuedItems.Take(BattleInput.MaxItems))
             {
+                defender.CaptureChance += Host.CaptureItemBonus(item, defender.RarityAbbrvFull);
                 env?.ConsumeItem?.Invoke(item, defender);
                 stats.Count("Consumables." + item);
             }
+        }
         if (CalculateBindSuccess(attacker, defender, ability))
         {
             stats.Count("Heroes.CaptureSuccess", defender.EntityId, defender.RarityAbbrvFull);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
 
 namespace Kethrune.DevServer.Tests;
 
@@ -246,6 +247,7 @@ public class HordeRunServiceTests
         { "changed kills", "kills for c1" },
         { "no inputs", "battleInputs is required" },
         { "inputs of another fight", "does not replay" },
+        { "capture items the player does not hold", "does not hold" },
     };
 
     [Theory]
@@ -269,6 +271,9 @@ public class HordeRunServiceTests
             case "changed kills": args["killcounts"] = new JsonObject { ["c1"] = outcome.Last.Kills["c1"] + 1 }.ToJsonString(); break;
             case "no inputs": args.Remove("battleInputs"); break;
             case "inputs of another fight": args["battleInputs"] = "[]"; break;
+            case "capture items the player does not hold":
+                args["battleInputs"] = BattleInput.ToJson([new BattleInput(BattleInput.Use, 1, 1, "e_ability_x", 2, Items: ["e_consumable_capture_net"])]).ToJsonString();
+                break;
         }
         string before = StoredState(server);
         var reply = (await client.PostAsync(new TestCall("HordeService", "endHordeEncounter", 2, args))).Data(2);

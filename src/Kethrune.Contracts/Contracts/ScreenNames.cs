@@ -13,6 +13,9 @@ public static class ScreenNames
 
     /// <summary>A map's details with its entry cost, from which the run starts (request: the map's name).</summary>
     public const string DungeonDetailsPopup = "DungeonDetailsPopup";
+
+    /// <summary>The commander has no health left: revive it with a scroll or abandon the run.</summary>
+    public const string CommanderDownPopup = "CommanderDownPopup";
     /// <summary>The town's research popup, as its academy opens it.</summary>
     public const string ResearchPopup = "ResearchPopup";
     /// <summary>The squad's portraits along the bottom of a screen, a tap opening a hero's details (request: the screen's object, which owns them).</summary>

@@ -25,6 +25,9 @@ public sealed class BattleModule : IGameModule
         Scene.HordeScreensShowcase.Register(context);
         BattleStatusShowcase.Register(context);
         BattleAbilityInfoShowcase.Register(context);
+        Defeat.DefeatShowcase.Register(context);
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CommanderDownPopup,
+            request => Defeat.CommanderDownPopup.Show(request as CommanderDownRequest) != null));
         // Over whatever screens the modules before registered, once per host.
         context.OnRootScene(static _ =>
         {

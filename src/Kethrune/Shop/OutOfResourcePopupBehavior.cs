@@ -39,6 +39,8 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
     public string purchaseEntityId = "";
     public bool UseDiscountedRate;
     public GameObject? PremiumCurrencySprite;
+    /// <summary>The exchange the OK sent, for an opener that waits for the server's answer.</summary>
+    public ExchangeCurrencyTransaction? LastExchange;
 
     public override string PopupName => "OutOfResourcesPopup";
 
@@ -204,7 +206,8 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
             else foreach (var grant in grants) grant.DoGrant("OutOfResources");
         }
         GameServices.Get<IAnalytics>().Purchase(m_resourceRequired, ResourceComponent.RESOURCE_GEMS, PremiumCurrencyRequired, AmountRequired);
-        PlayerTransactions.Queue(new ExchangeCurrencyTransaction(m_resourceRequired, AmountRequired, purchaseEntityId) { GemsPaidOnDevice = PremiumCurrencyRequired });
+        LastExchange = new ExchangeCurrencyTransaction(m_resourceRequired, AmountRequired, purchaseEntityId) { GemsPaidOnDevice = PremiumCurrencyRequired };
+        PlayerTransactions.Queue(LastExchange);
         player.UpdateResourceUI(m_resourceRequired, player.GetResourceValue(m_resourceRequired));
         player.UpdateResourceUI(ResourceComponent.RESOURCE_GEMS, player.GetResourceValue(ResourceComponent.RESOURCE_GEMS));
     }

@@ -286,7 +286,13 @@ public sealed partial class WorldMapScene : BaseScene
         var player = GameState.Player;
         if (player?.CurrentMap != null && (GameState.Deck?.Squad.CommanderSlot?.CurrentHp ?? 1) <= 0)
         {
-            // The revive belongs to the dungeon's commander-down popup; until it exists the player is told and the run stays.
+            // The commander must be revived (or the run abandoned) before the run goes on.
+            var navigation = GameServices.Get<INavigation>();
+            if (navigation.IsRouted(ScreenNames.CommanderDownPopup))
+            {
+                navigation.Open(ScreenNames.CommanderDownPopup, new CommanderDownRequest(OnContinueClicked, OnDungeonAbandoned));
+                return;
+            }
             GameLog.warn("The commander is down; the run cannot be resumed from the map", Section);
             OKPopupBehavior.Open(Language.Get("worldmap_commander_down_title", MAPS_SHEET), Language.Get("worldmap_commander_down_body", MAPS_SHEET));
             return;

@@ -162,6 +162,8 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         p.Shot("defeat");
         // The death reaches the server with the next batch.
         p.Until(() => Calls("reportPlayerDeath") == 1, "the death's report");
+        // The death popup offers a revive; the player retreats.
+        LocalServerGame.RetreatFromDeathPopup(p.Host);
 
         p.Until(() => Scenes.getActiveScene() is WorldMapScene { MissionsPlaced: true } && DoorsOpen, "the world map after the defeat", 60);
         p.Wait(1f);

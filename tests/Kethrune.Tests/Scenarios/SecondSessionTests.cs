@@ -173,7 +173,9 @@ public sealed class SecondSessionTests(ITestOutputHelper output) : IDisposable
         {
             if (!battle.Engine!.hasEnded) LocalServerGame.PlayBattle(p.Host, battle, 120);
             lost = !battle.Engine!.PlayerWon;
-            if (lost) p.Shot("defeat");
+            if (!lost) return;
+            p.Shot("defeat");
+            LocalServerGame.RetreatFromDeathPopup(p.Host);
         });
         Assert.True(lost, "the worn-down squad won every battle of " + mapName);
         p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map after the defeat", 60);

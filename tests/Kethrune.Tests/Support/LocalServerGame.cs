@@ -338,6 +338,22 @@ public sealed class LocalServerGame : IDisposable
     }
 
     /// <summary>
+    /// A lost map battle's death popup answered by retreat, as a player gives the battle up: Retreat tapped, and the
+    /// leave confirmation's leave too when the run had loot to lose.
+    /// </summary>
+    public static void RetreatFromDeathPopup(EngineHost host)
+    {
+        Kethrune.Battle.Defeat.DeathPopup? Popup() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>();
+        StepUntil(host, () => Popup() != null, 30);
+        var backend = InputOf(host);
+        Wait(host, 0.3f);
+        Tap(host, backend, Popup()!.gameObject.Find("PVEOptions/RetreatButton")!);
+        Wait(host, 0.3f);
+        if (Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Dungeon.Hud.LeaveDungeonPopup>() is { } leave)
+            Tap(host, backend, leave.gameObject.Find("LeaveButton")!);
+    }
+
+    /// <summary>
     /// Plays the battle on show to its end as a player would: with the HUD's auto switch when it is offered, else by
     /// taps (the tutorial's fights hide the switch).
     /// </summary>

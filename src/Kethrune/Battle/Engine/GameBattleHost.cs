@@ -42,6 +42,13 @@ public sealed class GameBattleHost : BattleHost
 
     public override double CaptureChance(CaptureContext context) => CaptureCurveManager.CalculateCaptureChance(context);
 
+    // The item's open table gives a capture stat per foe rarity; an item without one adds nothing.
+    public override double CaptureItemBonus(string item, string? rarityAbbreviation)
+    {
+        var rc = Templates?.getEntityTemplateByName(item, true)?.GetComponent<ResourceComponent>();
+        return rc?.OnOpen == null ? 0 : RollTable.FromData(rc.OnOpen).GetCaptureStatForRarity(rarityAbbreviation);
+    }
+
     public override void Warm(AbilityComponent a) => _ = (a.AttackEffect, a.HitEffect, a.MissEffect, a.DischargeEffect, a.ParticleEffect, a.TickEffect);
 
     public override string? HitTint(AbilityComponent ability) => ability.HitEffect?.PrimaryEffect?.Tint;

@@ -31,6 +31,10 @@ public sealed class BattleHud
     public GameObject? OpponentUI, PlayerScreennameUI;
     public readonly Dictionary<Slot, CaptureChanceText> CaptureTexts = new();
     public bool InventoryPanelShown;
+    public Inventory.BattleInventoryPanel? BattleInventoryPanel;
+    /// <summary>The panel is offered from this commander level on.</summary>
+    public const int INVENTORY_COMMANDER_LEVEL = 10;
+    public const string INVENTORY_FTUE_FLAG = "HasSeenBattleInvFtue";
 
     /// <summary>A battle item's capture boost for a foe rarity; the item's own roll table when it has one.</summary>
     public Func<string, string?, double> ItemBoost = DefaultItemBoost;
@@ -50,7 +54,22 @@ public sealed class BattleHud
         bar.SetInitialMana(engine.PlayerTeam?.CurrentMana ?? 0, engine.PlayerTeam?.MaxMana ?? 0);
         bar.SkipTurnButtonDisabled = engine.IsFTUEBattle;
         bar.SetActiveCharacter(engine.PlayerTeam?.Squad?.CommanderSlot ?? engine.PlayerTeam?.Slots.FirstOrDefault());
+        setupBattleInventoryPanel();
     }
+
+    /// <summary>Where the item panel stands: beside the bar, between it and the auto-battle switch.</summary>
+    public static readonly Vector3 InventoryPanelAt = new(560, 3, -200);
+
+    public void setupBattleInventoryPanel()
+    {
+        if (AbilityBarLeft == null || PvpFight) return;
+        BattleInventoryPanel?.gameObject.Destroy();
+        BattleInventoryPanel = Inventory.BattleInventoryPanel.Create(AbilityBarLeft.gameObject, m_scene, InventoryPanelAt);
+        BattleInventoryPanel.Setup();
+        BattleInventoryPanel.gameObject.SetActive(false);
+    }
+
+    private bool PvpFight => Engine is { IsPvpBattle: true } or { IsMapPvpBattle: true };
 
     public void setupAutoBattle()
     {
@@ -144,6 +163,7 @@ public sealed class BattleHud
     {
         if (!CanAddBuffItem()) return;
         QueueItemBuff(item);
+        BattleInventoryPanel?.UpdatePending(item);
     }
 
     public void QueueItemBuff(string item)
@@ -175,30 +195,40 @@ public sealed class BattleHud
         }
     }
 
-    private static double DefaultItemBoost(string item, string? rarity)
-    {
-        var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(item, true)?.GetComponent<ResourceComponent>();
-        return rc?.OnOpen == null ? 0 : RollTable.FromData(rc.OnOpen).GetCaptureStatForRarity(rarity);
-    }
+    private static double DefaultItemBoost(string item, string? rarity) => GameBattleHost.Instance.CaptureItemBonus(item, rarity);
 
+    /// <summary>A capture ability was chosen: the item panel fades in, after its explanation the first time.</summary>
     public void showBattleInventoryPanel()
     {
+        var panel = BattleInventoryPanel;
+        if (panel == null || panel.BuffItems.Count == 0) return;
         InventoryPanelShown = true;
         var player = GameState.Player;
-        if (player != null && player.GetFlagValue("HasSeenBattleInvFtue", 0) < 1) player.incrementFlag("HasSeenBattleInvFtue");
+        if (player != null && player.GetFlagValue(INVENTORY_FTUE_FLAG, 0) < 1)
+        {
+            Inventory.BattleInventoryPopup.Open();
+            player.incrementFlag(INVENTORY_FTUE_FLAG);
+        }
+        m_scene.AbilityShouts?.updateShoutsWithCallback(m_scene.gameObject, nameof(BattleScene.showBattleInventoryFtue));
+        panel.Reset();
+        panel.FadeIn();
     }
 
     /// <summary>The panel goes and the items queued but not spent on a capture are released.</summary>
     public void hideBattleInventoryPanel()
     {
+        bool shown = InventoryPanelShown;
         InventoryPanelShown = false;
         QueuedBuffItems.Clear();
+        if (BattleInventoryPanel is not { IsAlive: true } panel) return;
+        if (shown) panel.FadeOut();
+        panel.Reset();
     }
 
     /// <summary>The scene is leaving: the HUD's objects go with it.</summary>
     public void Destroy()
     {
-        foreach (var go in new[] { AbilityBarLeft?.gameObject, AutoBattle?.gameObject, PlayerBuffIcons?.gameObject, EnemyBuffIcons?.gameObject, OpponentUI, PlayerScreennameUI })
+        foreach (var go in new[] { BattleInventoryPanel?.gameObject, AbilityBarLeft?.gameObject, AutoBattle?.gameObject, PlayerBuffIcons?.gameObject, EnemyBuffIcons?.gameObject, OpponentUI, PlayerScreennameUI })
             if (go != null && go.IsAlive) go.Destroy();
         CaptureTexts.Clear();
     }

@@ -218,7 +218,11 @@ public sealed class BattleTapInput
         }
         else if (m_UseAbilityShown) HideAbilityPrompt();
         if (ability.Type != AbilityComponent.ABILITY_TYPE_BIND || engine.IsLocked()) engine.RenderFoeCaptureChance(false, false);
-        else engine.RenderFoeCaptureChance(true, false);
+        else
+        {
+            engine.RenderFoeCaptureChance(true, false);
+            if (m_UseAbilityShown && (GameState.Deck?.CommanderLevel ?? 0) >= Hud.BattleHud.INVENTORY_COMMANDER_LEVEL) m_scene.Hud?.showBattleInventoryPanel();
+        }
     }
 
     // A full-screen catcher behind the units: a tap beside them cancels the targeted ability.

@@ -415,10 +415,18 @@ public sealed partial class BattleScene : IHordeBattleScene
         CharsWalking = engine.CharsWalking = false;
         EndStateStarted = false;
         m_finishAt = 0;
-        OpenHud();
+        renderBattleBegin();
         engine.Tick(Now);
         if (!engine.hasBegun) engine.RunOpening();
         else engine.buffRound();
+    }
+
+    /// <summary>The fight opens again for the new wave: every standing unit's health bar, the HUD and fresh buff rows.</summary>
+    public void renderBattleBegin()
+    {
+        foreach (var view in Views)
+            if (view.HealthBar is { } bar) bar.gameObject.SetActive(view.Unit.Alive && !view.Unit.Captured);
+        OpenHud();
     }
 
     // ---- rest, loot and the end of a run ----

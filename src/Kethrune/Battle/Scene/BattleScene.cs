@@ -1063,6 +1063,11 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
             Outcome.handleWinState(engine);
             return;
         }
+        if (OffersRevive(engine))
+        {
+            StartDefeat(engine);
+            return;
+        }
         Hud?.hideBuffUI();
         Input?.HideAbilityPrompt();
         Outcome.Defeat(engine);

@@ -30,7 +30,8 @@ public static class HordeBattle
         var node = horde.CurrentHordeNode;
         var foe = MapBattle.FoeTeamOf(FoeSquadOf(node) ?? new Squad());
         double capacity = GameState.Player?.GetResourceValue(MapBattle.MANA_CAPACITY) ?? 0;
-        var environment = new BattleEnvironment();
+        // A capture's items are spent here at once; the server takes them with the wave's report.
+        var environment = new BattleEnvironment { ConsumeItem = static (item, _) => GameState.Player?.GrantResource(item, -1) };
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
         var encounter = node?.MapEncounter;
         var run = horde.ToBattleHorde();

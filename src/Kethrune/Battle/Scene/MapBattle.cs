@@ -57,6 +57,8 @@ public static class MapBattle
         if (map != null) environment.IsRosterFull = () => GameState.Deck is { } deck && GameState.Player is { } p
             && deck.CardCount + map.CapturedEnemies.Count >= p.GetResourceValue(Kethrune.Player.Deck.LIBRARY_CAPACITY);
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
+        // A capture's items are spent here at once; the server takes them with the battle's report.
+        environment.ConsumeItem = static (item, _) => GameState.Player?.GrantResource(item, -1);
         var engine = new BattleEngine(null, environment)
         {
             IsMapBattle = true,

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Kethrune.Battle.Hud;
+using Kethrune.Core;
+using Kethrune.Dungeon.Hud;
+using Kethrune.Engine;
+using Kethrune.UI;
+
+namespace Kethrune.Battle.Inventory;
+
+/// <summary>"BattleInventoryPopup": what the capture items do, shown the first time the panel opens (and on a shout's info).</summary>
+public sealed class BattleInventoryPopup : PopupBehavior
+{
+    public const string TEMPLATE_NAME = "BattleInventoryPopup";
+
+    public override string PopupName => TEMPLATE_NAME;
+    public override bool ShowHUD => false;
+
+    public static BattleInventoryPopup Open()
+    {
+        var popup = Build(null).GetComponent<BattleInventoryPopup>()!;
+        PopupManager.Instance.OpenPopup(popup);
+        return popup;
+    }
+
+    public void OnCloseClicked() => Close();
+
+    public override void HandleEscapeIntent() => Close();
+
+    public static GameObject Build(GameObject? parent)
+    {
+        var (root, _, _) = DialogFrame.Build<BattleInventoryPopup>(TEMPLATE_NAME, parent, 620, 400, "");
+        UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), BattleTexts.Get("battle_inventory_title"));
+        var body = UIFactory.Text(root, "Body", new Vector3(0, 40, -2), 22, "", 540, 130, 5);
+        UIFactory.SetText(body, BattleTexts.Get("battle_inventory_body"));
+        var items = BattleInventoryPanel.CaptureItems();
+        for (int i = 0; i < items.Count; i++)
+            DungeonHudArt.ResourceIcon(root, "ItemIcon" + i, Icon(items[i]), new Vector3((i - (items.Count - 1) / 2f) * 90, -70, -2), 64);
+        var ok = UIFactory.Button(root, "OkButton", new Vector3(0, -150, -3), 220, 64, "button_green", root, nameof(OnCloseClicked));
+        UIFactory.SetText(UIFactory.LabelOf(ok.gameObject), QZ.Loc("close_app_prompt_ok"));
+        return root;
+    }
+
+    private static string Icon(string item)
+    {
+        string? icon = Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(item, true)?.GetComponent<Content.IconComponent>()?.Default;
+        if (string.IsNullOrEmpty(icon)) return item;
+        int colon = icon.IndexOf(':');
+        return colon >= 0 ? icon[(colon + 1)..] : icon;
+    }
+}
