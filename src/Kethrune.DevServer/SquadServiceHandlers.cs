@@ -132,9 +132,9 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
 
     /// <summary>
     /// Evolves two owned bench cards into a new card of the template, when a recipe of the content makes it of them:
-    /// priced by each reagent's rarity and level from the cost templates (a wildcard beside an ordinary card counts as
-    /// a copy of it, at the wildcard's level or, when perfect, both at 100; levels above 100 count as 100), and the new
-    /// card carries the bonuses the rules give.
+    /// priced by each reagent's rarity and level as it stands from the cost templates, and the new card carries the
+    /// bonuses the rules give (a wildcard beside an ordinary card counts as a copy of it, at the wildcard's level or,
+    /// when perfect, both at 100; levels above 100 count as 100).
     /// </summary>
     private JsonObject EvolveHeroes(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -166,7 +166,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         }
         first.Level = Math.Min(first.Level, ServerRituals.EvolveLevelCap);
         second.Level = Math.Min(second.Level, ServerRituals.EvolveLevelCap);
-        double cost = _rituals.EvolveCost(first.Card, first.Level) + _rituals.EvolveCost(second.Card, second.Level);
+        // Priced on the reagents as they stand, as the device shows and charges it; the proxy and the cap only shape the bonuses.
+        double cost = _rituals.EvolveCost(cardA, ServerRituals.Level(cardA)) + _rituals.EvolveCost(cardB, ServerRituals.Level(cardB));
         var player = players.LoadPlayer(account, context);
         var price = new Dictionary<string, double> { [Ember] = cost };
         if (economy.Shortfall(player, price) is not null)

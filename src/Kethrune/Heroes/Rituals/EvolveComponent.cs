@@ -7,9 +7,35 @@ public sealed class EvolveComponent : BaseComponent
 {
     public bool IsWildcard;
     public bool IsPerfectWildcard;
+    /// <summary>Each recipe that makes this card: its two parts' template ids joined by a comma.</summary>
+    public List<string>? RecipesThatMakeMe;
+    /// <summary>The cards this card is a part of; the first is its result beside a wildcard.</summary>
+    public List<string?>? RecipesIParticipateIn;
 
     public static readonly ComponentKind Kind = ComponentKind.For("Evolve", static () => new EvolveComponent())
         .Flag("IsWildcard", c => c.IsWildcard, (c, v) => c.IsWildcard = v)
         .Flag("IsPerfectWildcard", c => c.IsPerfectWildcard, (c, v) => c.IsPerfectWildcard = v)
+        .Any("RecipesThatMakeMe", c => c.RecipesThatMakeMe, (c, v) => c.RecipesThatMakeMe = Recipes(v))
+        .Any("RecipesIParticipateIn", c => c.RecipesIParticipateIn, (c, v) => c.RecipesIParticipateIn = v is IEnumerable<object?> list and not string
+            ? list.Select(e => e as string).ToList() : new List<string?>())
         .Build();
+
+    // An inner recipe's elements joined by commas, empty elements dropped.
+    private static List<string>? Recipes(object? value)
+    {
+        if (value is not IEnumerable<object?> outer || value is string) return null;
+        var result = new List<string>();
+        foreach (var inner in outer)
+        {
+            if (inner is not IEnumerable<object?> parts || inner is string) continue;
+            string text = "";
+            foreach (var part in parts)
+            {
+                string p = part?.ToString() ?? "";
+                text = text.Length == 0 ? p : text + "," + p;
+            }
+            result.Add(text);
+        }
+        return result;
+    }
 }

@@ -46,7 +46,10 @@ public static class HeroCardsShowcase
             var hero = Hero(holder, "e_3084_runewoodgoblin_wiz_r2_1", 12, 1, 2, rank: 1, attribute: 4);
             // Without the sample content there is no hero to look at.
             if (hero == null) return holder;
-            var popup = HeroDetailsStandIn.Build(hero, stage);
+            if (GameState.Player is { } player)
+                foreach (var done in new[] { "e_research_class_wiz_rank_1", "e_research_class_wiz_rank_2", "e_research_class_wiz_ability_1" })
+                    player.SetCounterValue(done + "_complete", 1);
+            var popup = Details.HeroDetailsPopup.Build(hero, null, stage);
             PopupManager.Instance.OpenPopup(popup);
             return popup.gameObject;
         });
