@@ -16,18 +16,18 @@ public sealed class EvolveComponent : BaseComponent
         .Flag("IsWildcard", c => c.IsWildcard, (c, v) => c.IsWildcard = v)
         .Flag("IsPerfectWildcard", c => c.IsPerfectWildcard, (c, v) => c.IsPerfectWildcard = v)
         .Any("RecipesThatMakeMe", c => c.RecipesThatMakeMe, (c, v) => c.RecipesThatMakeMe = Recipes(v))
-        .Any("RecipesIParticipateIn", c => c.RecipesIParticipateIn, (c, v) => c.RecipesIParticipateIn = v is IEnumerable<object?> list and not string
+        .Any("RecipesIParticipateIn", c => c.RecipesIParticipateIn, (c, v) => c.RecipesIParticipateIn = v is not string && v is IEnumerable<object?> list
             ? list.Select(e => e as string).ToList() : new List<string?>())
         .Build();
 
     // An inner recipe's elements joined by commas, empty elements dropped.
     private static List<string>? Recipes(object? value)
     {
-        if (value is not IEnumerable<object?> outer || value is string) return null;
+        if (value is string || value is not IEnumerable<object?> outer) return null;
         var result = new List<string>();
         foreach (var inner in outer)
         {
-            if (inner is not IEnumerable<object?> parts || inner is string) continue;
+            if (inner is string || inner is not IEnumerable<object?> parts) continue;
             string text = "";
             foreach (var part in parts)
             {
