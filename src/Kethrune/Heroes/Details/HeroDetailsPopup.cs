@@ -229,7 +229,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         Figure?.Layout();
         Stars?.setup();
         UIFactory.SetText(characterName, NameOf(Hero));
-        if (rarityText != null) rarityText.Text = stats?.RarityName ?? "";
+        if (rarityText != null) rarityText.Text = RarityText(stats);
         bool commander = stats?.ClassType == "commander";
         if (classText != null) classText.Text = commander ? NameOf(Hero) : stats?.ClassFriendlyName ?? "";
         if (affinityText != null) affinityText.Text = stats?.Affinity is { Length: > 0 } a ? QZ.Loc(a) : "";
@@ -247,6 +247,16 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (isReadOnly) SetReadOnly();
         setupTraining();
         setupLevelPez();
+    }
+
+    /// <summary>The tier in the player's language, with its grade ("Rare 2").</summary>
+    public static string RarityText(StatisticsComponent? stats)
+    {
+        if (stats == null) return "";
+        string tier = stats.RarityNameInternal, key = "rarity_" + tier;
+        string word = QZ.HasKey(key, HeroTexts.Sheet) ? QZ.Loc(key, HeroTexts.Sheet) : tier;
+        int grade = stats.Rarity is >= 100 and <= 102 ? 0 : stats.Rarity % 10;
+        return grade > 0 ? word + " " + grade.ToString(CultureInfo.CurrentCulture) : word;
     }
 
     /// <summary>The hero's name from the cards sheet; a commander of the player's own squad goes by the player's name.</summary>

@@ -15,21 +15,35 @@ public sealed class EvolveComponent : BaseComponent
     public static readonly ComponentKind Kind = ComponentKind.For("Evolve", static () => new EvolveComponent())
         .Flag("IsWildcard", c => c.IsWildcard, (c, v) => c.IsWildcard = v)
         .Flag("IsPerfectWildcard", c => c.IsPerfectWildcard, (c, v) => c.IsPerfectWildcard = v)
-        .Any("RecipesThatMakeMe", c => c.RecipesThatMakeMe, (c, v) => c.RecipesThatMakeMe = Recipes(v))
-        .Any("RecipesIParticipateIn", c => c.RecipesIParticipateIn, (c, v) => c.RecipesIParticipateIn = v is not string && v is IEnumerable<object?> list
-            ? list.Select(e => e as string).ToList() : new List<string?>())
         .Build();
+
+    public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
+    {
+        base.InitializeComponent(entityName, componentData);
+        if (componentData == null) return;
+        if (componentData.TryGetValue("RecipesThatMakeMe", out var recipes)) RecipesThatMakeMe = Recipes(recipes);
+        if (componentData.TryGetValue("RecipesIParticipateIn", out var parts))
+            RecipesIParticipateIn = parts is not string && parts is System.Collections.IEnumerable list ? list.Cast<object?>().Select(e => e as string).ToList() : new List<string?>();
+    }
+
+    protected internal override void CopyFrom(BaseComponent source)
+    {
+        base.CopyFrom(source);
+        var from = (EvolveComponent)source;
+        RecipesThatMakeMe = from.RecipesThatMakeMe == null ? null : [.. from.RecipesThatMakeMe];
+        RecipesIParticipateIn = from.RecipesIParticipateIn == null ? null : [.. from.RecipesIParticipateIn];
+    }
 
     // An inner recipe's elements joined by commas, empty elements dropped.
     private static List<string>? Recipes(object? value)
     {
-        if (value is string || value is not IEnumerable<object?> outer) return null;
+        if (value is string || value is not System.Collections.IEnumerable outer) return null;
         var result = new List<string>();
-        foreach (var inner in outer)
+        foreach (var inner in outer.Cast<object?>())
         {
-            if (inner is string || inner is not IEnumerable<object?> parts) continue;
+            if (inner is string || inner is not System.Collections.IEnumerable parts) continue;
             string text = "";
-            foreach (var part in parts)
+            foreach (var part in parts.Cast<object?>())
             {
                 string p = part?.ToString() ?? "";
                 text = text.Length == 0 ? p : text + "," + p;
