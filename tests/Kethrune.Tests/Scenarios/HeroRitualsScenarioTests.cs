@@ -20,14 +20,48 @@ public sealed class HeroRitualsScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-rituals-", () => CoreTestState.Reset(), developerServer: true);
 
-    public void Dispose()
-    {
-        GameConstants.ENABLE_RITUALS = false;
-        _game.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 
     private static bool InTown() => ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null }
                                     && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true };
+
+    // The research the player would have finished at the academy, and two more bench heroes to give up.
+    private void SeedOnServer()
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        void Edit(string table, string column, Action<System.Text.Json.Nodes.JsonObject> change)
+        {
+            using var read = db.CreateCommand();
+            read.CommandText = $"SELECT account_id, {column} FROM {table};";
+            var rows = new List<(long, string)>();
+            using (var r = read.ExecuteReader())
+                while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1)));
+            foreach (var (id, json) in rows)
+            {
+                var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+                change(node);
+                using var write = db.CreateCommand();
+                write.CommandText = $"UPDATE {table} SET {column} = $json WHERE account_id = $id;";
+                write.Parameters.AddWithValue("$json", node.ToJsonString());
+                write.Parameters.AddWithValue("$id", id);
+                write.ExecuteNonQuery();
+            }
+        }
+        Edit("player_state", "state_json", player =>
+        {
+            var counters = player["counters"]!.AsObject();
+            foreach (var done in new[] { "e_research_cmd_ritual_1", "e_research_cmd_ritual_2", "e_research_cmd_ritual_3", "e_research_cmd_leadership_1" })
+                counters[done + "_complete"] = 1;
+        });
+        Edit("deck_state", "deck_json", deck =>
+        {
+            var bench = deck["bench"]!.AsArray();
+            bench.Add(Kethrune.DevServer.StartingState.Card(SacrificeA, "seeded_1"));
+            bench.Add(Kethrune.DevServer.StartingState.Card(SacrificeB, "seeded_2"));
+        });
+    }
+
+    private const string Recipient = "e_3014_rimeholmtroll_arc_c2_1", SacrificeA = "e_3021_emberreachgoblin_clr_c1_1", SacrificeB = "e_3028_olegmarshhuman_wiz_c2_1";
 
     [Fact]
     public void TheTownOpensAHerosDetailsAndTheRitualHallWhoseEvolutionTheServerKeeps()
@@ -40,12 +74,15 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Developer.AdminGodMe());
             g.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("\"GodMe\"", StringComparison.Ordinal) && e.Status == 200), "the filled wallet", 60);
         }
+        SeedOnServer();
         _game.NextRun();
         const string a = "e_9014_rimeholmhuman_war_c1_1", b = "e_3007_runewooddwarf_kni_c1_1", made = "e_3035_runewoodtroll_war_u1_1";
-        double embersBefore, charged;
+        double embersAtStart, spent = 0;
+        (int Level, int Xp) fortified;
         using (var p = new ScenarioDriver("hero-rituals-"))
         {
             p.Until(InTown, "the town", 90);
+            embersAtStart = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
             var town = (TownScene)ServiceLocator.SceneManager!.getActiveScene()!;
             var commander = GameState.Deck!.Squad.CommanderSlot!;
             town.TownCharacterTapEventCallback(commander);
@@ -63,17 +100,65 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.True(details.XPContainer!.ActiveSelf);
             Assert.NotNull(details.Quote);
             p.Shot("details-level-up");
+            // Training: the research allows one rank; the step is confirmed, charged and told to the server.
+            details.onToggleTrainXP();
+            Assert.False(details.TrainRank!.atMaxLevel);
+            Assert.False(details.TrainRank.isResearchBlocked());
+            double embersBeforeTraining = GameState.Player!.GetResourceValue(DeckRituals.EMBER), trainCost = details.TrainRank.Cost;
+            details.OnTrainRankClicked();
+            Assert.IsType<YesNoPopup>(ServiceLocator.Popups!.CurrentPopup);
+            ServiceLocator.Popups.CurrentPopup!.Close();
+            details.onTrainConfirmed("rank");
+            spent += trainCost;
+            Assert.Equal(1, HeroTraining.For(commander.EntityInstance!).GetTrainingRank("rank"));
+            Assert.True(details.TrainRank.isResearchBlocked());
+            Assert.True(GameState.Player.GetResourceValue(DeckRituals.EMBER) <= embersBeforeTraining - trainCost + 1e-9 || trainCost == 0);
+            p.Wait(0.3f);
+            p.Shot("details-trained");
+            p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("trainHero", StringComparison.Ordinal) && e.Status == 200), "the training on the server", 60);
             details.onExitClicked();
             p.Wait(0.2f);
 
-            // The hall's door; its rituals are open to this player.
-            GameConstants.ENABLE_RITUALS = true;
+            // The hall's door; its rituals are researched.
             town.TownElements!.OnManageHeroesClicked();
             p.Until(() => ServiceLocator.SceneManager!.getActiveScene() is HeroManagementScene && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true }, "the ritual hall", 30);
             var hall = (HeroManagementScene)ServiceLocator.SceneManager!.getActiveScene()!;
-            p.Wait(0.3f);
+            p.Wait(1.5f);
             Assert.Empty(p.RawKeys());
             p.Shot("hall");
+
+            // Fortify: the recipient first, then two sacrifices; the preview moves nothing, the ritual charges its shown cost.
+            hall.OnFortifyButtonClicked();
+            var fortify = Assert.IsType<FortifyHeroPopup>(ServiceLocator.Popups!.CurrentPopup);
+            var roster = GameState.Deck!;
+            var recipient = roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Recipient);
+            var levels = recipient.GetComponent<LevelUpComponent>()!;
+            int xpBefore = levels.XpInLevel, levelBefore = levels.CurrentLevel;
+            fortify.HandleCardClicked(recipient);
+            fortify.HandleCardClicked(roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == SacrificeA));
+            fortify.HandleCardClicked(roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == SacrificeB));
+            Assert.Equal(2, fortify.Sacrifices.Count());
+            Assert.Equal((xpBefore, levelBefore), (levels.XpInLevel, levels.CurrentLevel));
+            Assert.True(fortify.PreviewLevel > levelBefore || fortify.PreviewXp > xpBefore);
+            double fortifyCost = fortify.GetFortifyCosts(), embersBeforeFortify = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
+            p.Wait(0.2f);
+            p.Shot("fortify-picked");
+            spent += fortifyCost;
+            fortify.OnConfirmClicked();
+            if (!fortify.ResultPanel!.ActiveSelf) fortify.OnConfirmClicked();
+            Assert.True(fortify.ResultPanel!.ActiveSelf);
+            Assert.Equal(Math.Min(embersBeforeFortify - fortifyCost, GameState.Player.GetResourceValue("e_resource_ember_capacity")), GameState.Player.GetResourceValue(DeckRituals.EMBER));
+            Assert.DoesNotContain(roster.GetAllCardsInDeck(), c => c.GetEntityTemplateId() is SacrificeA or SacrificeB);
+            p.Wait(0.3f);
+            p.Shot("fortify-done");
+            p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("fortifyHero", StringComparison.Ordinal) && e.Status == 200)
+                          && ServiceLocator.TransactionManager!.Queued.Count == 0, "the fortify on the server", 60);
+            p.Wait(0.2f);
+            // The recipient took the server's level record from its answer.
+            (int fortifiedLevel, int fortifiedXp) = (levels.CurrentLevel, levels.XpInLevel);
+            fortify.OnCloseClicked();
+            p.Wait(0.2f);
+            fortified = (fortifiedLevel, fortifiedXp);
 
             hall.OnEvolveButtonClicked();
             var evolve = Assert.IsType<EvolveHeroPopup>(ServiceLocator.Popups!.CurrentPopup);
@@ -91,7 +176,7 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             evolve.OnConfirmClicked();
             // The wallet the developer's switch filled stands above its capacity, where the device keeps it on a spend.
             Assert.Equal(Math.Min(embers - cost, GameState.Player.GetResourceValue("e_resource_ember_capacity")), GameState.Player.GetResourceValue(DeckRituals.EMBER));
-            (embersBefore, charged) = (embers, cost);
+            spent += cost;
             Assert.DoesNotContain(first, deck.GetAllCardsInDeck());
             Assert.Contains(deck.Bench, c => c.GetEntityTemplateId() == made);
             Assert.True(evolve.ResultPanel!.ActiveSelf);
@@ -111,8 +196,12 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             var deck = GameState.Deck!;
             Assert.Single(deck.GetAllCardsInDeck(), c => c.GetEntityTemplateId() == made);
             Assert.DoesNotContain(deck.GetAllCardsInDeck(), c => c.GetEntityTemplateId() == a && !deck.InSquad(c));
-            // The server charged what the ritual showed.
-            Assert.Equal(embersBefore - charged, GameState.Player!.GetResourceValue(DeckRituals.EMBER));
+            // The server charged what each step showed.
+            Assert.Equal(embersAtStart - spent, GameState.Player!.GetResourceValue(DeckRituals.EMBER));
+            Assert.DoesNotContain(deck.GetAllCardsInDeck(), c => c.GetEntityTemplateId() is SacrificeA or SacrificeB);
+            var kept = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Recipient).GetComponent<LevelUpComponent>()!;
+            Assert.Equal(fortified, (kept.CurrentLevel, kept.XpInLevel));
+            Assert.Equal(1, HeroTraining.For(deck.Squad.CommanderSlot!.EntityInstance!).GetTrainingRank("rank"));
         }
     }
 }

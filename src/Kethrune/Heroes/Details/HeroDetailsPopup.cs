@@ -77,8 +77,6 @@ public sealed class HeroDetailsPopup : PopupBehavior
     {
         var popup = Build(hero, unit, null, readOnly);
         PopupManager.Instance.OpenPopup(popup);
-        // In front of whatever scene opened it (the battle's units and bars stand far forward).
-        UIFactory.MoveTo(popup, popup.gameObject.Layer, PopupManager.DeepestPopupDepth);
         return popup;
     }
 
@@ -115,20 +113,20 @@ public sealed class HeroDetailsPopup : PopupBehavior
         left.Transform.LocalPosition = new Vector3(-430, 120, -2);
         WidgetArt.Sliced(left, "Backing", "tray", Vector3.Zero, 250, 330);
         Figure = SquadDragElement.Create(left, Hero);
-        Figure.transform.LocalPosition = new Vector3(0, 30, -2);
-        Figure.transform.LocalScale = new Vector3(1.55f, 1.55f, 1);
+        Figure.transform.LocalPosition = new Vector3(0, 62, -2);
+        Figure.transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
         foreach (var c in Figure.gameObject.GetComponentsInChildren<Collider2D>()) c.enabled = false;
-        FigureXP = XPBar.Create(left, new Vector3(14, -140, -3));
-        Stars = EvolveStarsUI.Create(left, new Vector3(0, 0, -4), -((Hero.GetStats()?.MaxEvolve ?? 2) - 1) * 15, 124);
+        Stars = EvolveStarsUI.Create(left, new Vector3(0, 0, -4), -((Hero.GetStats()?.MaxEvolve ?? 2) - 1) * 15, 150);
         Stars.Spacing = 30;
         Stars.EntityInstance = Hero;
+        FigureXP = XPBar.Create(left, new Vector3(14, -52, -3));
 
-        ClassRarityInfo = root.AddChild("ClassRarityInfo");
-        ClassRarityInfo.Transform.LocalPosition = new Vector3(-430, -110, -2);
-        rarityText = Label(ClassRarityInfo, "rarityText", new Vector3(0, 22, 0), 20, Gold, bold: true);
-        classText = Label(ClassRarityInfo, "classText", new Vector3(0, -4, 0), 18, Parchment);
-        affinityText = Label(ClassRarityInfo, "affinityText", new Vector3(0, -28, 0), 18, Parchment);
-        evolveText = Label(ClassRarityInfo, "evolveText", new Vector3(0, -52, 0), 16, Muted);
+        ClassRarityInfo = left.AddChild("ClassRarityInfo");
+        ClassRarityInfo.Transform.LocalPosition = new Vector3(0, -95, -2);
+        rarityText = Label(ClassRarityInfo, "rarityText", new Vector3(0, 12, 0), 20, Gold, bold: true);
+        classText = Label(ClassRarityInfo, "classText", new Vector3(0, -12, 0), 17, Parchment);
+        affinityText = Label(ClassRarityInfo, "affinityText", new Vector3(0, -34, 0), 17, Parchment);
+        evolveText = Label(ClassRarityInfo, "evolveText", new Vector3(0, -56, 0), 15, Muted);
     }
 
     private void BuildMiddle(GameObject root)

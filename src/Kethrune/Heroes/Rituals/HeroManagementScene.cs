@@ -46,7 +46,7 @@ public sealed class HeroManagementScene : BaseScene
         WidgetArt.Ensure(Host);
         HeroCardArt.Ensure(Host);
         Root = gameObject.AddChild("HeroManagementSceneElements");
-        Root.Transform.LocalPosition = new Vector3(640, 400, 0);
+        Root.Transform.LocalPosition = Vector3.Zero;
         var bg = Root.AddChild("HeroManagementBackground");
         bg.Transform.LocalPosition = new Vector3(0, 0, 50);
         var dim = bg.AddComponent<SolidRect>();
@@ -55,17 +55,17 @@ public sealed class HeroManagementScene : BaseScene
         dim.Color = new Color(0.09f, 0.05f, 0.14f);
         var floor = WidgetArt.Sprite(Root, "RitualsFloorlight", "sparkle", new Vector3(0, -120, 40), 900, 300);
         floor.Color = new Color(0.55f, 0.3f, 0.8f, 0.35f);
-        var title = WidgetArt.Label(Root, "TitleRoot", new Vector3(0, 330, -1), 40, bold: true);
+        var title = WidgetArt.Label(Root, "TitleRoot", new Vector3(0, 250, -1), 40, bold: true);
         title.Color = new Color(1f, 0.86f, 0.45f);
         title.Text = HeroTexts.Loc("rituals_hall_title");
-        var bubble = WidgetArt.Sliced(Root, "NarratorSpeechBubble", "speech_bubble", new Vector3(0, 230, -1), 760, 90);
+        var bubble = WidgetArt.Sliced(Root, "NarratorSpeechBubble", "speech_bubble", new Vector3(0, 165, -1), 760, 80);
         NarratorText = WidgetArt.Label(bubble.gameObject, "NarratorText", new Vector3(0, 4, -1), 22);
         NarratorText.Color = new Color(0.16f, 0.1f, 0.06f);
         ButtonsRoot = Root.AddChild("Buttons");
         EvolveButton = RitualButton("EvolveButtonObject", -380, "evolve", nameof(OnEvolveButtonClicked), EVOLVE_RESEARCH, new Color(72 / 255f, 1f, 229 / 255f));
         FortifyButton = RitualButton("FortifyButtonObject", 0, "fortify", nameof(OnFortifyButtonClicked), FORTIFY_RESEARCH, new Color(1f, 0.35f, 1f));
         RetireButton = RitualButton("RetireButtonObject", 380, "retire", nameof(OnRetireButtonClicked), RETIRE_RESEARCH, new Color(1f, 242 / 255f, 0.6f));
-        HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-560, 330, -2), 120, 56, "button_red", gameObject, nameof(OnHomeButtonClicked)).gameObject;
+        HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked)).gameObject;
         UIFactory.SetText(UIFactory.LabelOf(HomeButton), HeroTexts.Loc("rituals_home"));
         Root.SetLayerRecursively(gameObject.Layer);
     }
@@ -73,7 +73,7 @@ public sealed class HeroManagementScene : BaseScene
     private GameButton RitualButton(string name, float x, string ritual, string message, string research, Color glow)
     {
         bool open = IsResearched(research);
-        var button = UIFactory.Button(ButtonsRoot!, name, new Vector3(x, -20, -1), 320, 300, open ? "button_blue" : "button_disabled", gameObject, message);
+        var button = UIFactory.Button(ButtonsRoot!, name, new Vector3(x, -90, -1), 320, 280, open ? "button_blue" : "button_disabled", gameObject, message);
         var ring = WidgetArt.Sprite(button.gameObject, "RingGlow", "toaster_icon_ring", new Vector3(0, 50, -1), 130, 130);
         ring.Color = open ? glow : new Color(0.5f, 0.5f, 0.5f);
         HeroCardArt.Sprite(button.gameObject, "Icon", ritual switch { "evolve" => "ChicletIconEvolve", "fortify" => "ChicletIconFortify", _ => "ChicletIconRetire" },

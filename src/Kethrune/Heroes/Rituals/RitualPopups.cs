@@ -123,11 +123,11 @@ public abstract class RitualPopup : PopupBehavior
         UIFactory.Button(popup.LibraryRoot, "PrevPage", new Vector3(-545, 0, -3), 44, 80, "button_blue", root, nameof(OnPrevPage), "<");
         UIFactory.Button(popup.LibraryRoot, "NextPage", new Vector3(545, 0, -3), 44, 80, "button_blue", root, nameof(OnNextPage), ">");
         popup.ConfirmPanel = root.AddChild("ConfirmPanel");
-        popup.ConfirmPanel.Transform.LocalPosition = new Vector3(430, 60, -3);
-        WidgetArt.Sliced(popup.ConfirmPanel, "Backing", "tray", Vector3.Zero, 280, 170);
-        popup.ConfirmText = WidgetArt.Label(popup.ConfirmPanel, "CostText", new Vector3(14, 36, -1), 26, bold: true);
-        WidgetArt.Sprite(popup.ConfirmPanel, "Currency", popup.Ritual == "retire" ? "coin" : "ember", new Vector3(-100, 36, -1), 36, 36, WidgetArt.Icons);
-        popup.ConfirmButton = UIFactory.Button(popup.ConfirmPanel, "ConfirmButton", new Vector3(0, -36, -1), 220, 64, "button_green", root, nameof(OnConfirmClicked),
+        popup.ConfirmPanel.Transform.LocalPosition = new Vector3(0, -105, -3);
+        WidgetArt.Sliced(popup.ConfirmPanel, "Backing", "tray", Vector3.Zero, 460, 84);
+        popup.ConfirmText = WidgetArt.Label(popup.ConfirmPanel, "CostText", new Vector3(-100, 0, -1), 26, bold: true);
+        WidgetArt.Sprite(popup.ConfirmPanel, "Currency", popup.Ritual == "retire" ? "coin" : "ember", new Vector3(-200, 0, -1), 36, 36, WidgetArt.Icons);
+        popup.ConfirmButton = UIFactory.Button(popup.ConfirmPanel, "ConfirmButton", new Vector3(110, 0, -1), 200, 60, "button_green", root, nameof(OnConfirmClicked),
             "", 26);
         UIFactory.SetText(UIFactory.LabelOf(popup.ConfirmButton.gameObject), HeroTexts.Loc("ritual_confirm"));
         popup.ResultPanel = root.AddChild("ResultPanel");
@@ -377,7 +377,7 @@ public sealed class EvolveHeroPopup : RitualPopup
     }
 
     private static string CardName(string template) =>
-        QZ.HasKey(template, LangConstants.CARDS_SHEET) ? QZ.Loc(template, LangConstants.CARDS_SHEET) : template;
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } t ? Details.HeroDetailsPopup.NameOf(t) : template;
 
     public override void Confirm()
     {
