@@ -87,6 +87,8 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             var commander = GameState.Deck!.Squad.CommanderSlot!;
             town.TownCharacterTapEventCallback(commander);
             p.Until(() => ServiceLocator.Popups?.CurrentPopup is HeroDetailsPopup, "the hero's details", 10);
+            // The first visit's tutorial spotlight is not this screen's; it is put away for the pictures.
+            SpotlightMaskPopup.HideActiveInstances(true);
             var details = (HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!;
             p.Wait(0.5f);
             Assert.Same(commander.EntityInstance, details.Hero);

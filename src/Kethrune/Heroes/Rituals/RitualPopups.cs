@@ -411,7 +411,7 @@ public sealed class FortifyHeroPopup : RitualPopup
     public static FortifyHeroPopup? Open()
     {
         var popup = Build<FortifyHeroPopup>("FortifyHeroPopupv2", new Vector3(0, 120, -2), new Vector3(-330, 40, -2), new Vector3(330, 40, -2));
-        popup.XPPreviewText = WidgetArt.Label(popup.Root!, "XPPreviewText", new Vector3(0, -60, -3), 22, bold: true);
+        popup.XPPreviewText = WidgetArt.Label(popup.Root!, "XPPreviewText", new Vector3(0, -32, -3), 22, bold: true);
         popup.XPPreviewText.Color = new Color(0.6f, 0.9f, 1f);
         return Show(popup);
     }
