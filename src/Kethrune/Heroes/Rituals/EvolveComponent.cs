@@ -19,11 +19,18 @@ public sealed class EvolveComponent : BaseComponent
 
     public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
     {
+        if (componentData != null)
+        {
+            // The flags may come as numbers (not 0 is true) or as the texts "true" and "false" in any case.
+            componentData = new Dictionary<string, object?>(componentData);
+            foreach (var flag in new[] { "IsWildcard", "IsPerfectWildcard" })
+                if (componentData.TryGetValue(flag, out var v) && v is not bool) componentData[flag] = Flag(v);
+        }
         base.InitializeComponent(entityName, componentData);
         if (componentData == null) return;
         if (componentData.TryGetValue("RecipesThatMakeMe", out var recipes)) RecipesThatMakeMe = Recipes(recipes);
         if (componentData.TryGetValue("RecipesIParticipateIn", out var parts))
-            RecipesIParticipateIn = parts is not string && parts is System.Collections.IEnumerable list ? list.Cast<object?>().Select(e => e as string).ToList() : new List<string?>();
+            RecipesIParticipateIn = parts is System.Collections.IList list ? list.Cast<object?>().Select(e => e as string).ToList() : new List<string?>();
     }
 
     protected internal override void CopyFrom(BaseComponent source)
@@ -33,6 +40,15 @@ public sealed class EvolveComponent : BaseComponent
         RecipesThatMakeMe = from.RecipesThatMakeMe == null ? null : [.. from.RecipesThatMakeMe];
         RecipesIParticipateIn = from.RecipesIParticipateIn == null ? null : [.. from.RecipesIParticipateIn];
     }
+
+    private static bool Flag(object? value) => value switch
+    {
+        int i => i != 0,
+        long l => l != 0,
+        double d => d != 0,
+        string t => string.Equals(t.Trim(), "true", StringComparison.OrdinalIgnoreCase),
+        _ => false,
+    };
 
     // An inner recipe's elements joined by commas, empty elements dropped.
     private static List<string>? Recipes(object? value)
