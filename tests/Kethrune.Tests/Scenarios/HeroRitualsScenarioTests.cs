@@ -58,10 +58,12 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             var bench = deck["bench"]!.AsArray();
             bench.Add(Kethrune.DevServer.StartingState.Card(SacrificeA, "seeded_1"));
             bench.Add(Kethrune.DevServer.StartingState.Card(SacrificeB, "seeded_2"));
+            bench.Add(Kethrune.DevServer.StartingState.Card(Retired, "seeded_3"));
         });
     }
 
-    private const string Recipient = "e_3014_rimeholmtroll_arc_c2_1", SacrificeA = "e_3021_emberreachgoblin_clr_c1_1", SacrificeB = "e_3028_olegmarshhuman_wiz_c2_1";
+    private const string Recipient = "e_3014_rimeholmtroll_arc_c2_1", SacrificeA = "e_3021_emberreachgoblin_clr_c1_1", SacrificeB = "e_3028_olegmarshhuman_wiz_c2_1",
+        Retired = "e_3049_olegmarshelf_clr_u2_1";
 
     [Fact]
     public void TheTownOpensAHerosDetailsAndTheRitualHallWhoseEvolutionTheServerKeeps()
@@ -77,7 +79,7 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         SeedOnServer();
         _game.NextRun();
         const string a = "e_9014_rimeholmhuman_war_c1_1", b = "e_3007_runewooddwarf_kni_c1_1", made = "e_3035_runewoodtroll_war_u1_1";
-        double embersAtStart, spent = 0;
+        double embersAtStart, spent = 0, coinsAfter;
         (int Level, int Xp) fortified;
         using (var p = new ScenarioDriver("hero-rituals-"))
         {
@@ -187,6 +189,29 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("evolveHeroes", StringComparison.Ordinal) && e.Status == 200)
                           && ServiceLocator.TransactionManager!.Queued.Count == 0, "the evolution on the server", 60);
             evolve.OnCloseClicked();
+            p.Wait(0.2f);
+
+            // Retire: the commander is never offered; a bench hero goes for the tuning's coins.
+            hall.OnRetireButtonClicked();
+            var retire = Assert.IsType<RetireHeroPopup>(ServiceLocator.Popups!.CurrentPopup);
+            Assert.DoesNotContain(retire.Library, c => c.Card == deck.Squad.CommanderSlot!.EntityInstance);
+            retire.HandleCardClicked(deck.Squad.CommanderSlot!.EntityInstance);
+            Assert.Empty(retire.GetRetireTargetCards());
+            if (ServiceLocator.Popups.CurrentPopup is OKPopupBehavior refused) refused.Close();
+            var leaving = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Retired);
+            retire.HandleCardClicked(leaving);
+            int reward = retire.Reward;
+            Assert.True(reward > 0);
+            double coins = GameState.Player.GetResourceValue(DeckRituals.COIN);
+            p.Wait(0.2f);
+            p.Shot("retire-picked");
+            retire.OnConfirmClicked();
+            Assert.Equal(Math.Min(coins + reward, GameState.Player.GetResourceValue("e_resource_coin_capacity")), GameState.Player.GetResourceValue(DeckRituals.COIN));
+            Assert.DoesNotContain(leaving, deck.GetAllCardsInDeck());
+            p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("retireHero", StringComparison.Ordinal) && e.Status == 200)
+                          && ServiceLocator.TransactionManager!.Queued.Count == 0, "the retirement on the server", 60);
+            coinsAfter = coins + reward;
+            retire.OnCloseClicked();
             hall.OnHomeButtonClicked();
             p.Until(InTown, "the town again", 30);
         }
@@ -200,7 +225,8 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.DoesNotContain(deck.GetAllCardsInDeck(), c => c.GetEntityTemplateId() == a && !deck.InSquad(c));
             // The server charged what each step showed.
             Assert.Equal(embersAtStart - spent, GameState.Player!.GetResourceValue(DeckRituals.EMBER));
-            Assert.DoesNotContain(deck.GetAllCardsInDeck(), c => c.GetEntityTemplateId() is SacrificeA or SacrificeB);
+            Assert.DoesNotContain(deck.GetAllCardsInDeck(), c => c.GetEntityTemplateId() is SacrificeA or SacrificeB or Retired);
+            Assert.Equal(coinsAfter, GameState.Player.GetResourceValue(DeckRituals.COIN));
             var kept = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Recipient).GetComponent<LevelUpComponent>()!;
             Assert.Equal(fortified, (kept.CurrentLevel, kept.XpInLevel));
             Assert.Equal(1, HeroTraining.For(deck.Squad.CommanderSlot!.EntityInstance!).GetTrainingRank("rank"));

@@ -208,7 +208,8 @@ public abstract class RitualPopup : PopupBehavior
     {
         if (card == null || ResultPanel?.ActiveSelf == true) return;
         if (Selected.TryGetValue(card, out var picked)) Deselect(picked);
-        else if (!TrySelect(card, chiclet ?? Library.FirstOrDefault(c => c.Card == card)))
+        // Only what the ritual offers: never the commander, never a hero the roster no longer holds.
+        else if (!Offered().Contains(card) || !TrySelect(card, chiclet ?? Library.FirstOrDefault(c => c.Card == card)))
         {
             if (chiclet != null) Tween.ShakePosition(chiclet.gameObject, new Vector3(10, 0, 0), 0.3f);
         }
