@@ -80,7 +80,7 @@ public sealed class MapCaptureScenarioTests : IDisposable
             var details = Assert.IsType<Kethrune.Heroes.Details.HeroDetailsPopup>(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Details.HeroDetailsPopup>());
             Assert.Same(card, details.Hero);
             p.Wait(0.3f);
-            Assert.Contains(p.Texts(), t => t.Contains("Train", StringComparison.Ordinal));
+            Assert.Contains(p.Texts(), t => t == Kethrune.Heroes.Widgets.HeroTexts.Loc("basicattack"));
             p.Shot("captured-hero-details");
             details.OnCloseClicked();
             for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
