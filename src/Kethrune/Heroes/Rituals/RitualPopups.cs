@@ -375,7 +375,12 @@ public sealed class EvolveHeroPopup : RitualPopup
         SetPrompt(HeroManagementScene.Narration("evolve_selection_2").Replace("{0}", result == null ? "?" : CardName(result), StringComparison.Ordinal));
         double cost = Cost;
         ShowConfirm(result != null, Whole(cost), (GameState.Player?.GetResourceValue(DeckRituals.EMBER) ?? 0) >= cost);
+        // The new hero starts at level 1: the levels the pair gathered are given up.
+        if (result != null && (LevelOf(A.TargetCard) > 1 || LevelOf(B.TargetCard) > 1))
+            OKPopupBehavior.Open(HeroTexts.Loc("evolve_levelabsorption_title"), HeroTexts.Loc("evolve_levelabsorption_body"));
     }
+
+    private static int LevelOf(GameObject card) => card.GetComponent<LevelUpComponent>()?.CurrentLevel ?? 1;
 
     private static string CardName(string template) =>
         ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } t ? Details.HeroDetailsPopup.NameOf(t) : template;
