@@ -98,6 +98,13 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.Empty(p.RawKeys());
             Assert.Contains(p.Texts(), t => t == Kethrune.Heroes.Widgets.HeroTexts.Loc("training_rank"));
             p.Shot("details");
+            // The resistances take the stats' place, each the hero's base plus its gear's.
+            details.OnViewResistancesButtonPressed();
+            Assert.True(details.ResistancesPanel!.ActiveSelf);
+            Assert.Equal(10, details.ResistanceTexts.Count);
+            p.Wait(0.2f);
+            p.Shot("details-resistances");
+            details.OnHideResistancesButtonClicked();
             // The level-up tab prices the next level from the curve.
             details.onToggleTrainXP();
             p.Wait(0.2f);
