@@ -171,6 +171,13 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             p.Wait(0.2f);
             fortified = (fortifiedLevel, fortifiedXp);
 
+            // A chiclet's info button opens the hero's details once, however often it is pressed.
+            hall.OnInfoClicked(recipient);
+            hall.OnInfoClicked(recipient);
+            Assert.Single(PopupManager.Instance.OpenPopups.OfType<HeroDetailsPopup>());
+            ((HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!).onExitClicked();
+            p.Wait(0.2f);
+
             hall.OnEvolveButtonClicked();
             var evolve = Assert.IsType<EvolveHeroPopup>(ServiceLocator.Popups!.CurrentPopup);
             var deck = GameState.Deck;

@@ -122,7 +122,17 @@ public sealed class HeroManagementScene : BaseScene
         if (NarratorText != null) NarratorText.Text = text;
     }
 
-    public override void OnInfoClicked(GameObject card) => GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, card);
+    /// <summary>The hero details opened from the hall, while they are open.</summary>
+    public GameObject? hdp;
+
+    /// <summary>A chiclet's info button: the hero's details, once at a time.</summary>
+    public override void OnInfoClicked(GameObject card)
+    {
+        if (hdp is { IsAlive: true }) return;
+        if (!GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, card)) return;
+        var open = PopupManager.Instance.OpenPopups;
+        hdp = open.Count > 0 ? open[^1].gameObject : null;
+    }
 
     public void OnHomeButtonClicked()
     {
