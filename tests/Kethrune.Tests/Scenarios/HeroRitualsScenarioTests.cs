@@ -80,7 +80,7 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         _game.NextRun();
         const string a = "e_9014_rimeholmhuman_war_c1_1", b = "e_3007_runewooddwarf_kni_c1_1", made = "e_3035_runewoodtroll_war_u1_1";
         double embersAtStart, spent = 0, coinsAfter;
-        (int Level, int Xp) fortified;
+        (int Level, int Xp) fortified, commanderState;
         using (var p = new ScenarioDriver("hero-rituals-"))
         {
             p.Until(InTown, "the town", 90);
@@ -127,6 +127,21 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             p.Wait(0.3f);
             p.Shot("details-trained");
             p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("trainHero", StringComparison.Ordinal) && e.Status == 200), "the training on the server", 60);
+
+            // Crystals buy the rest of the level; the server's level record is the one kept.
+            details.onToggleTrainXP();
+            var commanderLevels = commander.EntityInstance!.GetComponent<LevelUpComponent>()!;
+            int commanderLevel = commanderLevels.CurrentLevel;
+            double crystals = GameState.Player.GetResourceValue(HeroDetailsPopup.XP_CRYSTAL);
+            int price = details.Quote!.Value.Cost;
+            Assert.Equal(HeroDetailsPopup.Purchase.Bought, details.PurchaseLevels(ten: false));
+            Assert.Equal(commanderLevel + 1, commanderLevels.CurrentLevel);
+            Assert.True(GameState.Player.GetResourceValue(HeroDetailsPopup.XP_CRYSTAL) <= crystals - price);
+            p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("useXPCrystals", StringComparison.Ordinal) && e.Status == 200)
+                          && ServiceLocator.TransactionManager!.Queued.Count == 0, "the crystals on the server", 60);
+            p.Wait(0.3f);
+            p.Shot("details-levelled");
+            commanderState = (commanderLevels.CurrentLevel, commanderLevels.XpInLevel);
             details.onExitClicked();
             p.Wait(0.2f);
 
@@ -244,6 +259,8 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             var kept = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Recipient).GetComponent<LevelUpComponent>()!;
             Assert.Equal(fortified, (kept.CurrentLevel, kept.XpInLevel));
             Assert.Equal(1, HeroTraining.For(deck.Squad.CommanderSlot!.EntityInstance!).GetTrainingRank("rank"));
+            var commanderAfter = deck.Squad.CommanderSlot.EntityInstance!.GetComponent<LevelUpComponent>()!;
+            Assert.Equal(commanderState, (commanderAfter.CurrentLevel, commanderAfter.XpInLevel));
         }
     }
 }
