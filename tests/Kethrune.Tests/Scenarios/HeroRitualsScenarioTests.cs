@@ -244,7 +244,6 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             hall.OnHomeButtonClicked();
             p.Until(InTown, "the town again", 30);
         }
-
         _game.NextRun();
         using (var q = new ScenarioDriver())
         {
