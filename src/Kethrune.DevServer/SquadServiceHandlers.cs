@@ -132,9 +132,9 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
 
     /// <summary>
     /// Evolves two owned bench cards into a new card of the template, when a recipe of the content makes it of them:
-    /// priced by each reagent's rarity and level from the cost templates (a wildcard beside an ordinary card counts as
-    /// a copy of it, at the wildcard's level or, when perfect, both at 100; levels above 100 count as 100), and the new
-    /// card carries the bonuses the rules give.
+    /// priced by each reagent's rarity and level as it stands from the cost templates, and the new card carries the
+    /// bonuses the rules give (a wildcard beside an ordinary card counts as a copy of it, at the wildcard's level or,
+    /// when perfect, both at 100; levels above 100 count as 100).
     /// </summary>
     private JsonObject EvolveHeroes(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -146,8 +146,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
             return Refusal.Of("Evolving needs two different cards the player owns");
         if (!BatchArgs.IsId(result) || ids.Contains(result!) || template is null || !economy.Content.Heroes.Contains(template))
             return Refusal.Of("The evolved card's id or template is not valid");
-        if (IsInSquad(deck, a) || IsInSquad(deck, b))
-            return Refusal.Of("A card in the squad cannot be used up");
+        if (IsInSquad(deck, a) || IsInSquad(deck, b) || IsCommander(deck, a) || IsCommander(deck, b))
+            return Refusal.Of("A card in the squad or a commander cannot be used up");
         var cardA = Card(deck, a)!;
         var cardB = Card(deck, b)!;
         if (!_rituals.IsEvolution(cardA, cardB, template))
@@ -166,7 +166,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         }
         first.Level = Math.Min(first.Level, ServerRituals.EvolveLevelCap);
         second.Level = Math.Min(second.Level, ServerRituals.EvolveLevelCap);
-        double cost = _rituals.EvolveCost(first.Card, first.Level) + _rituals.EvolveCost(second.Card, second.Level);
+        // Priced on the reagents as they stand, as the device shows and charges it; the proxy and the cap only shape the bonuses.
+        double cost = _rituals.EvolveCost(cardA, ServerRituals.Level(cardA)) + _rituals.EvolveCost(cardB, ServerRituals.Level(cardB));
         var player = players.LoadPlayer(account, context);
         var price = new Dictionary<string, double> { [Ember] = cost };
         if (economy.Shortfall(player, price) is not null)
@@ -196,8 +197,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         if (target is null || !ids.Contains(target))
             return Refusal.Of("The fortified card is not the player's");
         var gone = sacrificed.Select(s => s.Key).ToList();
-        if (gone.Any(id => id == target || !ids.Contains(id) || IsInSquad(deck, id)))
-            return Refusal.Of("Only bench cards the player owns can be sacrificed, and not the card itself");
+        if (gone.Any(id => id == target || !ids.Contains(id) || IsInSquad(deck, id) || IsCommander(deck, id)))
+            return Refusal.Of("Only bench cards the player owns can be sacrificed, never a commander nor the card itself");
         double cost = 0;
         foreach (var (id, claimed) in sacrificed)
         {
@@ -349,6 +350,11 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
 
     private static JsonObject? Card(JsonObject deck, string? id)
         => id is null ? null : DeckCards.All(deck).FirstOrDefault(c => (string?)c["id"] == id);
+
+    // The primary commander, or any card of a commander template.
+    private bool IsCommander(JsonObject deck, string id) =>
+        id == (string?)deck["squad"]?["primaryCommanderId"]
+        || (Card(deck, id) is { } card && BatchArgs.Bool(economy.Content.ComponentOf(ServerRituals.Template(card), "Statistics") ?? new JsonObject(), "IsCommander") == true);
 
     private static bool IsInSquad(JsonObject deck, string id)
         => (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>().Any(c => (string?)c["id"] == id) ?? false;

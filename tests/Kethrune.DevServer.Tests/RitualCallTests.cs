@@ -148,6 +148,27 @@ public sealed class RitualCallTests : IDisposable
     }
 
     [Fact]
+    public async Task ACommanderOnTheBenchIsNeitherSacrificedNorEvolvedAway()
+    {
+        await Call("AdminService", "GodMe");
+        Assert.False((await Call("AdminService", "createTestCard", new JsonObject { ["testCardEntityId"] = "cmd2", ["testCardEntityTemplateId"] = "e_0002_kethrune_wiz_h1_1" })).ContainsKey("errorMessage"));
+        var init = await Init();
+        var bench = Bench(init);
+        var commander = bench.Single(c => (string)c["id"]! == "cmd2");
+        string target = (string)bench[0]["id"]!;
+        var fortify = await Call("SquadService", "fortifyHero", Fortify(target, "cmd2", _rules.FortifyResult(commander, false)!));
+        Assert.Contains("never a commander", (string)fortify["errorMessage"]!);
+        var evolve = await Call("SquadService", "evolveHeroes", new JsonObject
+        {
+            ["reagentAEntId"] = target, ["reagentBEntId"] = "cmd2", ["resultEntId"] = "evolved9", ["resultEntTempId"] = Evolved,
+        });
+        Assert.Contains("commander cannot be used up", (string)evolve["errorMessage"]!);
+        var after = await Init();
+        Assert.Equal(bench.Count, Bench(after).Count);
+        Assert.Equal(Wallet(init, "e_resource_ember"), Wallet(after, "e_resource_ember"));
+    }
+
+    [Fact]
     public async Task RetiringPaysTheTuningsCoinsForTheRarityOnce()
     {
         var init = await Init();

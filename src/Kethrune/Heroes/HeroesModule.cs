@@ -18,7 +18,8 @@ public sealed class HeroesModule : IGameModule
         context.ComponentKind(Rituals.EvolveComponent.Kind);
         context.Template(Kethrune.UI.HUDBehaviorScript.CareerXPTemplate, Widgets.CareerXPHUDElementBehavior.Build);
         context.Scene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroDetailsPopup, Widgets.HeroDetailsStandIn.OpenFor));
+        context.Scene(Rituals.HeroManagementScene.NAME, static go => go.AddComponent<Rituals.HeroManagementScene>());
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroDetailsPopup, Details.HeroDetailsPopup.OpenFor));
         Widgets.HeroCardsShowcase.Register(context);
     }
 }

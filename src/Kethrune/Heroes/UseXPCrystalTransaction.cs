@@ -1,9 +1,13 @@
 using Kethrune.Core;
 using Kethrune.Net;
+using Kethrune.Shell;
 
 namespace Kethrune.Heroes;
 
-/// <summary>XP crystals spent on a card (deducted locally).</summary>
+/// <summary>
+/// XP crystals spent on a card (deducted locally). The server prices and grants the levels from its own curve and
+/// answers with the card's level record, which the card then takes; a refusal is shown.
+/// </summary>
 public sealed class UseXPCrystalTransaction : ServiceCallTransaction
 {
     public UseXPCrystalTransaction(string heroEntityId, int levels)
@@ -11,6 +15,17 @@ public sealed class UseXPCrystalTransaction : ServiceCallTransaction
     {
         Args["heroID"] = heroEntityId ?? "";
         Args["levels"] = levels;
+    }
+
+    public string HeroEntityId => Args["heroID"] as string ?? "";
+
+    public override void onComplete()
+    {
+        if (Progression.ServerRefusal.ShowIfRefused(ResultsRaw, "Level up not saved", Service + "." + Method)) return;
+        if (ReplyObject("LevelUp") is not { } record) return;
+        if (GameState.Deck?.FindCard(HeroEntityId)?.GetComponent<LevelUpComponent>() is not { } levels) return;
+        levels.CurrentLevel = record.SafeGetInt("currentLevel", levels.CurrentLevel - levels.LevelBonus);
+        levels.XpInLevel = record.SafeGetInt("xpInLevel", levels.XpInLevel);
     }
 
     /// <summary>The levels the ten-level button buys: up to the next multiple of 10.</summary>

@@ -274,7 +274,7 @@ public sealed class TownScene : BaseScene
         }
         SpotlightMaskPopup.HideActiveInstances(true);
         GameLog.info("Town character tapped: " + slot.EntityId, Section);
-        Dungeon.HeroDetailsStandIn.Open(hero);
+        GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.HeroDetailsPopup, slot);
     }
 
     /// <summary>The VIP renewal prompt's button: the VIP screen.</summary>

@@ -383,61 +383,76 @@ public sealed class HeroCardWidgetTests : IDisposable
     }
 
     [Fact]
-    public void TrainingTellsTheServerOnlyWhenATrackRose()
+    public void TrainingOnTheDetailsScreenTellsTheServerOnlyWhenATrackRose()
     {
         var hero = Hero("e_3084_runewoodgoblin_wiz_r2_1", level: 10);
         var player = GameState.Player!;
         player.SetCounterValue("e_research_class_wiz_attribute_1_complete", 1);
         player.SetCounterValue("e_research_class_wiz_rank_1_complete", 1);
         player.SetCounterValue("e_research_class_wiz_ability_1_complete", 1);
-        var popup = HeroTrainingPopup.Build(hero, _stage);
-        double embers = player.GetResourceValue(TrainingComponent.EMBER);
-        var step = popup.Train(TrainingComponent.ATTR_STRING);
-        Assert.True(step.Raised, step + " embers " + embers + " price " + HeroTraining.For(hero).NextStepPrice("attribute"));
+        var details = Kethrune.Heroes.Details.HeroDetailsPopup.Build(hero, null, _stage);
+        double embers = player.GetResourceValue(TrainingComponent.EMBER), price = details.TrainAttribute!.Cost;
+        Assert.False(details.TrainAttribute.atMaxLevel || details.TrainAttribute.isResearchBlocked());
+        details.onTrainConfirmed(TrainingComponent.ATTR_STRING);
         var call = Assert.IsType<TrainHeroTransaction>(Assert.Single(_sent));
         Assert.Equal("attribute", call.Args["trainType"]);
-        Assert.True(player.GetResourceValue(TrainingComponent.EMBER) < embers, embers + " -> " + player.GetResourceValue(TrainingComponent.EMBER) + " price " + HeroTraining.For(hero).NextStepPrice("attribute"));
-        Assert.Equal("1 / 20", popup.Rows[TrainingComponent.ATTR_STRING].Level.Text);
+        Assert.Equal(embers - price, player.GetResourceValue(TrainingComponent.EMBER));
+        Assert.Equal(1, details.TrainAttribute.CurrentLevel);
+        // The research allowed one level: the button is held back now, greyed and unpriced.
+        Assert.True(details.TrainAttribute.isResearchBlocked());
+        Assert.False(details.TrainAttribute.CostContainer!.ActiveSelf);
+        Assert.Single(details.AttrPez, p => p.SpriteName == "dot_on");
 
         // Without the embers nothing moves and nothing is sent.
         player._setResourceRaw(TrainingComponent.EMBER, 0);
-        Assert.False(popup.Train(TrainingComponent.RANK_STRING).Raised);
-        // At the cap (a wizard with two abilities caps at one) the row offers no step.
+        details.onTrainConfirmed(TrainingComponent.RANK_STRING);
+        Assert.Equal(0, HeroTraining.For(hero).GetTrainingRank("rank"));
+        Assert.Equal(TrainingComponent.RANK_STRING, details.lastTrainType);
+        // At the cap (a wizard with two abilities caps at one) the button explains and offers no step.
         player._setResourceRaw(TrainingComponent.EMBER, 100_000);
         hero.GetData()!.Training.AbilityLevel = 1;
-        popup.Refresh();
-        Assert.False(popup.Rows[TrainingComponent.ABILITY_STRING].Button.gameObject.ActiveSelf);
-        var capped = popup.Train(TrainingComponent.ABILITY_STRING);
-        Assert.True(capped.AtCap);
+        details.Refresh();
+        Assert.True(details.TrainAbility!.atMaxLevel);
+        Assert.Equal(QZ.Loc("TownScene_Max"), details.TrainAbility.CostText!.Text);
+        details.onTrainConfirmed(TrainingComponent.ABILITY_STRING);
         Assert.Single(_sent);
         Assert.Equal(100_000, player.GetResourceValue(TrainingComponent.EMBER));
     }
 
     [Fact]
-    public void AStepTheResearchHoldsBackNamesTheResearchAndChargesNothing()
+    public void AStepTheResearchHoldsBackIsExplainedAndChargesNothingWhateverTheWallet()
     {
         var hero = Hero("e_3084_runewoodgoblin_wiz_r2_1", level: 10);
         var player = GameState.Player!;
         player._setResourceRaw(TrainingComponent.EMBER, 100_000);
         player.SetCounterValue("e_research_class_wiz_rank_1_complete", 1);
-        var popup = HeroTrainingPopup.Build(hero, _stage);
-
-        // Rank 0 of a researched 1 may rise; the attribute line has no research at all.
-        Assert.True(popup.Rows[TrainingComponent.RANK_STRING].Button.gameObject.ActiveSelf);
-        var attribute = popup.Rows[TrainingComponent.ATTR_STRING];
-        Assert.False(attribute.Button.gameObject.ActiveSelf);
-        Assert.Equal(HeroTexts.LocWithParams("training_needs_research", ("research", QZ.Loc("e_research_class_wiz_attribute_1", "Research"))), attribute.Cost.Text);
-        Assert.DoesNotContain("e_research", attribute.Cost.Text);
-        var held = popup.Train(TrainingComponent.ATTR_STRING);
-        Assert.True(held.ResearchBlocked);
+        var details = Kethrune.Heroes.Details.HeroDetailsPopup.Build(hero, null, _stage);
+        Assert.False(details.TrainRank!.isResearchBlocked());
+        var attribute = details.TrainAttribute!;
+        Assert.True(attribute.isResearchBlocked());
+        Assert.Equal("e_research_class_wiz_attribute_1", details.ResearchRequired["attribute"]);
+        details.OnTrainClicked(attribute);
+        Assert.IsType<OKPopupBehavior>(details.infoPopup);
+        details.onTrainConfirmed(TrainingComponent.ATTR_STRING);
         Assert.Empty(_sent);
         Assert.Equal(100_000, player.GetResourceValue(TrainingComponent.EMBER));
+    }
 
-        // Rank 1 reached the research: the next level's research is not in the content, so the plain text shows.
-        Assert.True(popup.Train(TrainingComponent.RANK_STRING).Raised);
-        Assert.Equal(HeroTexts.Loc("training_needs_research_any"), popup.Rows[TrainingComponent.RANK_STRING].Cost.Text);
-        Assert.True(popup.Train(TrainingComponent.RANK_STRING).ResearchBlocked);
+    [Fact]
+    public void TheClassTrainingPopupListsTheClassByNameOrCodeAndTrainsOneStep()
+    {
+        var wizard = Hero("e_3084_runewoodgoblin_wiz_r2_1", level: 10);
+        var knight = Hero("e_3070_emberreachelf_kni_r1_1");
+        var coded = Hero("e_3070_emberreachelf_kni_r1_1");
+        coded.GetStats()!.HeroClass = "kni";
+        GameState.Player!._setResourceRaw(TrainingComponent.EMBER, 100_000);
+        GameState.Player.SetCounterValue("e_research_class_kni_rank_1_complete", 1);
+        var popup = Kethrune.Heroes.Details.TrainHeroPopup.Show("knight", "rank", 19, _stage, [wizard, knight, coded]);
+        Assert.Equal([knight, coded], popup.Chiclets.Select(c => c.Card));
+        Assert.True(popup.Train(0).Raised);
+        Assert.True(popup.Train(0).ResearchBlocked);
         Assert.Single(_sent);
+        Assert.Contains("1", popup.Chiclets[0].Label.Text);
     }
 
     [Fact]

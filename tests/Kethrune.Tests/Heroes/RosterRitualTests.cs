@@ -180,19 +180,23 @@ public sealed class RosterRitualTests : IDisposable
     }
 
     [Theory]
-    // Over 100 counts as 100 (at or above its maximum of 80: the max price 4); r1 at its maximum 60: 3.
+    // Each reagent is priced as it stands, as the ritual shows it: t2 at 120, past its maximum of 80, on the max table (4); r1 at its maximum 60 (3).
     [InlineData("t2", "r1", 4 + 3, 5)]
-    // A wildcard beside t1 is a copy of t1 at the wildcard's level 30: twice t1's base price and statistics.
-    [InlineData("w1", "t1", 20 + 20, 4)]
-    // A perfect wildcard puts both at 100, past the maximum: twice the max price.
-    [InlineData("t1", "w2", 3 + 3, 4)]
+    // A wildcard beside t1 pays its own base price (5) beside t1's (20); for the bonuses it is a copy of t1 at level 30.
+    [InlineData("w1", "t1", 5 + 20, 4)]
+    // A perfect wildcard below its maximum pays its base price; the bonuses count both at 100.
+    [InlineData("t1", "w2", 20 + 5, 4)]
     // Two wildcards count as they are, each below its maximum.
     [InlineData("w1", "w2", 5 + 5, 0)]
     public void EvolvingPricesEachCountedCardAndGivesFivePercentOfTheirStatistics(string a, string b, double cost, int attackBonus)
     {
         var (ra, rb) = (Card(a), Card(b));
+        var levels = (ra.GetData()!.LevelUp.currentLevel, rb.GetData()!.LevelUp.currentLevel);
+        Assert.Equal(cost, DeckRituals.EvolveQuote(ra, rb));
         var result = _deck.EvolveCards(ra, rb, "e_result")!;
         Assert.Equal(50 - cost, Embers);
+        // The reagents were read, never changed: no level cut to 100, no partner raised by a perfect wildcard.
+        Assert.Equal(levels, (ra.GetData()!.LevelUp.currentLevel, rb.GetData()!.LevelUp.currentLevel));
         var stored = result.GetData()!;
         Assert.Equal((1, 0), (stored.LevelUp.currentLevel, stored.LevelUp.xpInLevel));
         Assert.Equal(attackBonus, stored.Stats.maxAttackIncrease);

@@ -77,10 +77,10 @@ public sealed class MapCaptureScenarioTests : IDisposable
             p.Wait(4f);
             p.Shot("captured-in-the-end-popup");
             popup.OnCardClicked(chiclet);
-            var details = Assert.IsType<HeroDetailsStandIn>(Kethrune.UI.PopupManager.Instance.GetShownPopup<HeroDetailsStandIn>());
+            var details = Assert.IsType<Kethrune.Heroes.Details.HeroDetailsPopup>(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Details.HeroDetailsPopup>());
             Assert.Same(card, details.Hero);
             p.Wait(0.3f);
-            Assert.Contains(p.Texts(), t => t.StartsWith("Level ", StringComparison.Ordinal));
+            Assert.Contains(p.Texts(), t => t == Kethrune.Heroes.Widgets.HeroTexts.Loc("basicattack"));
             p.Shot("captured-hero-details");
             details.OnCloseClicked();
             for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
@@ -100,7 +100,7 @@ public sealed class MapCaptureScenarioTests : IDisposable
             var portrait = squadHud.DPSlots[0];
             p.Tap(portrait.gameObject);
             p.Wait(0.3f);
-            var shown = Assert.IsType<HeroDetailsStandIn>(Kethrune.UI.PopupManager.Instance.GetShownPopup<HeroDetailsStandIn>());
+            var shown = Assert.IsType<Kethrune.Heroes.Details.HeroDetailsPopup>(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Details.HeroDetailsPopup>());
             Assert.Same(portrait.CurrentActor!.EntityInstance, shown.Hero);
             p.Shot("world-map-portrait-details");
             shown.OnCloseClicked();

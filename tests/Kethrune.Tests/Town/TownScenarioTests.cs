@@ -82,10 +82,11 @@ public sealed class TownScenarioTests : IDisposable
 
         // A tap on a squad hero opens its details, with its card and figures.
         town.TownCharacterTapEventCallback(commander);
-        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.Dungeon.HeroDetailsStandIn, 10);
-        var details = (Kethrune.Dungeon.HeroDetailsStandIn)ServiceLocator.Popups!.CurrentPopup!;
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.Heroes.Details.HeroDetailsPopup, 10);
+        var details = (Kethrune.Heroes.Details.HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!;
         Assert.Same(commander.EntityInstance, details.Hero);
-        Assert.Equal(commander.EntityInstance, details.Card!.Card);
+        Assert.Equal(commander.EntityInstance, details.Figure!.Card);
+        Assert.Same(commander, details.actor);
         ServiceLocator.Popups.CloseAllPopups();
         host.Step();
 

@@ -298,12 +298,13 @@ public sealed class AbilityBarBehavior : Behaviour
     public void CharacterTapEventCallback()
     {
         if (hdp != null && hdp.IsAlive) return;
-        if (ActiveCharacter?.EntityInstance is not { } hero)
+        if (ActiveCharacter is not { EntityInstance: not null } unit)
         {
             GameLog.warn("Ignoring headshot tap without a hero", Section);
             return;
         }
-        if (!GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, hero)) return;
+        // The live unit, so its details show its state in this fight.
+        if (!GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, unit)) return;
         var open = PopupManager.Instance.OpenPopups;
         if (open.Count == 0) return;
         hdp = open[^1].gameObject;

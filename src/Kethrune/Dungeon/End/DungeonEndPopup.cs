@@ -284,7 +284,7 @@ public sealed class DungeonEndPopup : PopupBehavior
         GameLog.info("in the click event", "DungeonEnd");
         if (Details is { IsAlive: true }) return;
         GameLog.info("Rendering popup!", "DungeonEnd");
-        Details = HeroDetailsStandIn.Open(element.Card)?.gameObject;
+        Details = element.Card == null ? null : Hud.DungeonExplorerHUD.OpenHeroDetails(element.Card);
         GameLog.info("On info clicked", "DungeonEnd");
     }
 

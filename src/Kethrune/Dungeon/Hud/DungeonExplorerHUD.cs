@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
 using System.Globalization;
@@ -122,7 +123,7 @@ public sealed class DungeonExplorerHUD : Behaviour
         InventoryPopup = null;
         if (inventory?.GetComponent<InventoryStandIn>() is { } stand) stand.Dpui = null;
         inventory?.Destroy();
-        if (HeroDetails is { IsAlive: true } && HeroDetails.GetComponent<HeroDetailsStandIn>() is { } details) details.Close();
+        if (HeroDetails is { IsAlive: true } && HeroDetails.GetComponent<PopupBehavior>() is { } details) details.Close();
         HeroDetails = null;
         base.OnDestroy();
     }
@@ -201,7 +202,15 @@ public sealed class DungeonExplorerHUD : Behaviour
     public void OnChicletClicked(Battle.Engine.Slot? actor)
     {
         if (actor?.EntityInstance == null || Des is { m_isTokenMoving: true } || HeroDetails is { IsAlive: true }) return;
-        HeroDetails = HeroDetailsStandIn.Open(actor.EntityInstance)?.gameObject;
+        HeroDetails = OpenHeroDetails(actor);
+    }
+
+    /// <summary>The hero's details by name (the live unit, so gear and state show); the popup opened, or null.</summary>
+    public static GameObject? OpenHeroDetails(object request)
+    {
+        if (!GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, request)) return null;
+        var open = PopupManager.Instance.OpenPopups;
+        return open.Count > 0 ? open[^1].gameObject : null;
     }
 
     /// <summary>The hero details opened from a portrait, while they are open.</summary>

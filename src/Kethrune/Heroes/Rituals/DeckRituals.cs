@@ -135,11 +135,27 @@ public static class DeckRituals
 
     public static bool IsWildcard(GameObject card) => card.GetComponent<EvolveComponent>()?.IsWildcard == true;
 
+    /// <summary>The embers an evolution costs: each reagent as it stands, by its rarity and whether it is at its maximum level. What the ritual shows is what it charges.</summary>
+    public static double EvolveQuote(GameObject reagentA, GameObject reagentB) => EvolveCost(reagentA) + EvolveCost(reagentB);
+
     /// <summary>
-    /// Evolves two reagents into a new card of the result template on the bench. A wildcard paired with an ordinary
-    /// card is replaced by a proxy copy of that card for the levels, bonuses and cost; two wildcards count as they are.
+    /// Evolves two reagents into a new card of the result template on the bench, charging <see cref="EvolveQuote"/>. A
+    /// wildcard paired with an ordinary card is replaced by a proxy copy of that card for the bonuses; levels above the
+    /// cap count as at it. The reagents themselves are left as they were until the roster lets them go.
     /// </summary>
     public static GameObject? EvolveCards(this Deck deck, GameObject reagentA, GameObject reagentB, string resultTemplateId)
+    {
+        double cost = EvolveQuote(reagentA, reagentB);
+        var levels = new[] { reagentA, reagentB }.Select(c => (Card: c, Level: LevelOf(c))).ToList();
+        try { return Evolve(deck, reagentA, reagentB, resultTemplateId, cost); }
+        finally
+        {
+            foreach (var (card, level) in levels)
+                if (card.GetData() is { } d) d.LevelUp.currentLevel = level;
+        }
+    }
+
+    private static GameObject? Evolve(Deck deck, GameObject reagentA, GameObject reagentB, string resultTemplateId, double cost)
     {
         GameObject first = reagentA, second = reagentB;
         GameObject? proxy = null;
@@ -173,7 +189,6 @@ public static class DeckRituals
         if (result.GetData() is { } data) data.Stats = EvolvedBonuses(first, second);
         foreach (var c in new[] { first, second })
             Stats.Count("Rituals.EvolveTarget", c.GetEntityTemplateId(), c.GetStats()?.RarityAbbrevFull);
-        double cost = EvolveCost(first) + EvolveCost(second);
         GameState.Player?.GrantResource(EMBER, -cost);
         Stats.Purchase("Evolve", EMBER, (int)cost, 1);
         ReturnGear(reagentA);

@@ -36,7 +36,9 @@ public static class HeroCardsShowcase
             if (GameState.Player is { } player)
                 foreach (var done in new[] { "e_research_class_wiz_rank_1", "e_research_class_wiz_rank_2", "e_research_class_wiz_ability_1" })
                     player.SetCounterValue(done + "_complete", 1);
-            return HeroTrainingPopup.Open(hero!, stage).gameObject;
+            // A second wizard so the strip shows the class's heroes side by side.
+            var second = Hero(holder, "e_3056_havendwarf_wiz_u1_1", 8, 1, 1);
+            return Details.TrainHeroPopup.Show("wizard", TrainingComponent.RANK_STRING, 19, stage, new[] { hero, second }.OfType<GameObject>()).gameObject;
         });
         context.ShowcaseScene(DetailsScene, stage =>
         {
@@ -46,7 +48,10 @@ public static class HeroCardsShowcase
             var hero = Hero(holder, "e_3084_runewoodgoblin_wiz_r2_1", 12, 1, 2, rank: 1, attribute: 4);
             // Without the sample content there is no hero to look at.
             if (hero == null) return holder;
-            var popup = HeroDetailsStandIn.Build(hero, stage);
+            if (GameState.Player is { } player)
+                foreach (var done in new[] { "e_research_class_wiz_rank_1", "e_research_class_wiz_rank_2", "e_research_class_wiz_ability_1" })
+                    player.SetCounterValue(done + "_complete", 1);
+            var popup = Details.HeroDetailsPopup.Build(hero, null, stage);
             PopupManager.Instance.OpenPopup(popup);
             return popup.gameObject;
         });

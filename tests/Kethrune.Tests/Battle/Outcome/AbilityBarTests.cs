@@ -157,13 +157,13 @@ public sealed class AbilityBarTests : IDisposable
         GameServices.Get<Kethrune.Contracts.INavigation>().Route(Kethrune.Contracts.ScreenNames.HeroDetailsPopup, request =>
         {
             opened++;
-            return Kethrune.Heroes.Widgets.HeroDetailsStandIn.OpenFor(request);
+            return Kethrune.Heroes.Details.HeroDetailsPopup.OpenFor(request);
         });
         bar.SetActiveCharacter(engine.CurrentPlayerUnitHighlighted);
         bar.CharacterTapEventCallback();
         bar.CharacterTapEventCallback();
         Assert.Equal(1, opened);
-        var details = Assert.IsType<Kethrune.Heroes.Widgets.HeroDetailsStandIn>(bar.hdp?.GetComponent<Kethrune.Heroes.Widgets.HeroDetailsStandIn>());
+        var details = Assert.IsType<Kethrune.Heroes.Details.HeroDetailsPopup>(bar.hdp?.GetComponent<Kethrune.Heroes.Details.HeroDetailsPopup>());
         Assert.Same(engine.CurrentPlayerUnitHighlighted!.EntityInstance, details.Hero);
         details.OnCloseClicked();
         Host.Step();

@@ -1,0 +1,602 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Battle.Engine;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.Shop;
+using Kethrune.UI;
+
+namespace Kethrune.Heroes.Details;
+
+/// <summary>
+/// Everything about one hero: its card and level, name, rarity, class, affinity and stars, its stats, abilities and
+/// resistances, and the lower panel where the player trains it (rank, attributes, abilities) or buys its levels with XP
+/// crystals. Each change is made on the device and told to the server, which prices and applies it again.
+/// </summary>
+public sealed class HeroDetailsPopup : PopupBehavior
+{
+    public const string ResourceName = "HeroDetailsPopup";
+    public const string Section = "HeroDetails";
+    public const string XP_CRYSTAL = "e_resource_xp_crystal";
+    public const string XP_CRYSTAL_CAPACITY = "e_resource_xpcrystal_capacity";
+    public const string XP_ONE = "xpCrystal", XP_TEN = "xpCrystalTen";
+    public const float W = 1160, H = 720;
+    public static readonly string[] ResistanceTypes = ["Crushing", "Piercing", "Slashing", "Fire", "Ice", "Lightning", "Light", "Dark", "Toxic", "Disease"];
+
+    public Slot? actor;
+    public GameObject? Hero;
+    public bool isReadOnly;
+    public GameObject? ExitTarget;
+    public string ExitMessage = "";
+
+    public GameTextMesh? characterName;
+    public TextMesh? rarityText, classText, affinityText, evolveText, flavorText, CurrentLevel, ViewResistancesText, AttackTypeText;
+    public GameObject? ClassRarityInfo, ResistancesPanel, ViewResistancesButton, GearSlots, TrainContainer, XPContainer, ToggleTrainXPButton;
+    public readonly Dictionary<string, TextMesh> ResistanceTexts = new(StringComparer.Ordinal);
+    public SquadDragElement? Figure;
+    public XPBar? FigureXP;
+    public StatsUI? statsUI;
+    public AbilitiesUI? abilitiesUI;
+    public EvolveStarsUI? Stars;
+    public TrainHeroFromCardButton? TrainRank, TrainAttribute, TrainAbility;
+    public readonly List<SpriteRenderer> RankPez = new(), AttrPez = new(), AbilityPez = new(), LevelPez = new();
+    public GameObject? RankRow, AttrRow, AbilityRow, LevelPezAnchor;
+    public GameButton? BuyXPOne, BuyXPTen;
+    public TextMesh? BuyXPLabelLVOne, BuyXPLabelLVTen, xpCostForNextLevel, xpCostForNextLevelTen, CrystalsText, ToggleLabel;
+    public readonly Dictionary<string, int> ResearchMaxLevels = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, string> ResearchRequired = new(StringComparer.Ordinal);
+    public XpCrystalQuote? Quote;
+    public string lastTrainType = "";
+    public PopupBehavior? infoPopup;
+
+    public override string PopupName => ResourceName;
+    public override bool ShowHUD => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
+
+    /// <summary>The navigation's opener: the request is the hero's entity or a battle unit holding one.</summary>
+    public static bool OpenFor(object? request)
+    {
+        var (hero, unit) = request switch
+        {
+            Slot s => (s.EntityInstance, s),
+            GameObject g => (g, null),
+            _ => ((GameObject?)null, (Slot?)null),
+        };
+        if (hero == null || !hero.IsAlive)
+        {
+            GameLog.warn("Hero details asked for without a hero", Section);
+            return false;
+        }
+        return Open(hero, unit) != null;
+    }
+
+    public static HeroDetailsPopup? Open(GameObject hero, Slot? unit = null, bool readOnly = false)
+    {
+        var popup = Build(hero, unit, null, readOnly);
+        PopupManager.Instance.OpenPopup(popup);
+        return popup;
+    }
+
+    public static HeroDetailsPopup Build(GameObject hero, Slot? unit, GameObject? parent, bool readOnly = false)
+    {
+        var (root, popup, _) = DialogFrame.Build<HeroDetailsPopup>(ResourceName, parent, W, H, "");
+        HeroCardArt.Ensure(root.Host);
+        WidgetArt.Ensure(root.Host);
+        WidgetArt.Ensure(root.Host, WidgetArt.Icons);
+        popup.Hero = hero;
+        popup.actor = unit;
+        popup.isReadOnly = readOnly;
+        popup.characterName = root.Find("Title")?.GetComponent<GameTextMesh>();
+        popup.BuildIdentity(root);
+        popup.BuildMiddle(root);
+        popup.BuildLowerPanel(root);
+        root.SetLayerRecursively(root.Layer);
+        popup.Layout();
+        return popup;
+    }
+
+    private static TextMesh Label(GameObject parent, string name, Vector3 at, float size, Color color, bool bold = false, TextAnchor pivot = TextAnchor.MiddleCenter)
+    {
+        var t = WidgetArt.Label(parent, name, at, size, bold, pivot);
+        t.Color = color;
+        return t;
+    }
+
+    private static readonly Color Gold = new(1f, 0.86f, 0.45f), Parchment = new(0.92f, 0.88f, 0.8f), Muted = new(0.78f, 0.74f, 0.66f);
+
+    private void BuildIdentity(GameObject root)
+    {
+        var left = root.AddChild("FigureColumn");
+        left.Transform.LocalPosition = new Vector3(-430, 120, -2);
+        WidgetArt.Sliced(left, "Backing", "tray", Vector3.Zero, 250, 330);
+        Figure = SquadDragElement.Create(left, Hero);
+        Figure.transform.LocalPosition = new Vector3(0, 62, -2);
+        Figure.transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
+        foreach (var c in Figure.gameObject.GetComponentsInChildren<Collider2D>()) c.enabled = false;
+        Stars = EvolveStarsUI.Create(left, new Vector3(0, 0, -4), -((Hero.GetStats()?.MaxEvolve ?? 2) - 1) * 15, 150);
+        Stars.Spacing = 30;
+        Stars.EntityInstance = Hero;
+        FigureXP = XPBar.Create(left, new Vector3(14, -52, -3));
+
+        ClassRarityInfo = left.AddChild("ClassRarityInfo");
+        ClassRarityInfo.Transform.LocalPosition = new Vector3(0, -95, -2);
+        rarityText = Label(ClassRarityInfo, "rarityText", new Vector3(0, 12, 0), 20, Gold, bold: true);
+        classText = Label(ClassRarityInfo, "classText", new Vector3(0, -12, 0), 17, Parchment);
+        affinityText = Label(ClassRarityInfo, "affinityText", new Vector3(0, -34, 0), 17, Parchment);
+        evolveText = Label(ClassRarityInfo, "evolveText", new Vector3(0, -56, 0), 15, Muted);
+    }
+
+    private void BuildMiddle(GameObject root)
+    {
+        var mid = root.AddChild("InfoColumn");
+        mid.Transform.LocalPosition = new Vector3(-80, 120, -2);
+        WidgetArt.Sliced(mid, "Backing", "tray", Vector3.Zero, 400, 330);
+        statsUI = StatsUI.Create(mid, new Vector3(-20, 30, -1));
+        flavorText = Label(mid, "flavorText", new Vector3(0, -140, -1), 15, Muted);
+        ViewResistancesButton = UIFactory.Button(mid, "ViewResistancesButton", new Vector3(0, -130, -2), 240, 44, "button_blue", gameObject,
+            nameof(OnViewResistancesButtonPressed)).gameObject;
+        UIFactory.SetText(UIFactory.LabelOf(ViewResistancesButton), HeroTexts.Loc("resistance_viewresistances"));
+
+        ResistancesPanel = mid.AddChild("ResistancesPanel");
+        ResistancesPanel.Transform.LocalPosition = new Vector3(0, 0, -5);
+        WidgetArt.Sliced(ResistancesPanel, "Backing", "drawer_plate", Vector3.Zero, 390, 320);
+        Label(ResistancesPanel, "Title", new Vector3(0, 132, -1), 20, Gold, bold: true).Text = HeroTexts.Loc("resistancesinfo_title");
+        for (int i = 0; i < ResistanceTypes.Length; i++)
+        {
+            string type = ResistanceTypes[i];
+            var row = ResistancesPanel.AddChild(type + "Resistance");
+            row.Transform.LocalPosition = new Vector3(i < 5 ? -95 : 95, 90 - (i % 5) * 44, -1);
+            HeroCardArt.Sprite(row, "Icon", "resistance_" + type, new Vector3(-70, 0, 0), 32, 32);
+            Label(row, "Name", new Vector3(-48, 0, 0), 15, Parchment, pivot: TextAnchor.MiddleLeft).Text = HeroTexts.Loc("resistance_" + type.ToLowerInvariant());
+            ResistanceTexts[type] = Label(row, "Value", new Vector3(72, 0, 0), 18, Color.White, bold: true, pivot: TextAnchor.MiddleRight);
+        }
+        var back = UIFactory.Button(ResistancesPanel, "HideResistancesButton", new Vector3(-60, -130, -2), 160, 40, "button_blue", gameObject, nameof(OnHideResistancesButtonClicked));
+        UIFactory.SetText(UIFactory.LabelOf(back.gameObject), HeroTexts.Loc("hero_details_back"));
+        var info = UIFactory.Button(ResistancesPanel, "ViewResistancesInfoButton", new Vector3(90, -130, -2), 110, 40, "button_gold", gameObject, nameof(OnResistancesInfoClicked));
+        UIFactory.SetText(UIFactory.LabelOf(info.gameObject), "?");
+        ResistancesPanel.SetActive(false);
+
+        var right = root.AddChild("AbilityColumn");
+        right.Transform.LocalPosition = new Vector3(360, 120, -2);
+        WidgetArt.Sliced(right, "Backing", "tray", Vector3.Zero, 380, 330);
+        AttackTypeText = Label(right, "AttackTypeText", new Vector3(0, 136, -1), 18, Gold, bold: true);
+        abilitiesUI = AbilitiesUI.Create(right, new Vector3(0, 70, -1));
+        Label(right, "GearTitle", new Vector3(0, -10, -1), 18, Gold, bold: true).Text = HeroTexts.Loc("hero_details_gear");
+        // The gear slot widgets stand here.
+        GearSlots = right.AddChild("GearSlots");
+        GearSlots.Transform.LocalPosition = new Vector3(0, -90, -2);
+    }
+
+    private void BuildLowerPanel(GameObject root)
+    {
+        var lower = root.AddChild("LowerPanel");
+        lower.Transform.LocalPosition = new Vector3(0, -200, -2);
+        WidgetArt.Sliced(lower, "Backing", "drawer_plate", Vector3.Zero, 1100, 250);
+        ToggleTrainXPButton = UIFactory.Button(lower, "ToggleTrainXPButton", new Vector3(430, 90, -2), 200, 48, "button_gold", gameObject, nameof(onToggleTrainXP)).gameObject;
+        ToggleLabel = null;
+        CrystalsText = Label(lower, "CrystalsText", new Vector3(-420, 90, -1), 18, Parchment, bold: true, pivot: TextAnchor.MiddleLeft);
+        WidgetArt.Sprite(lower, "CrystalIcon", "xp_crystal", new Vector3(-445, 90, -1), 34, 34, WidgetArt.Icons);
+
+        TrainContainer = lower.AddChild("TrainContainer");
+        TrainContainer.Transform.LocalPosition = new Vector3(0, -20, -1);
+        TrainRank = TrainHeroFromCardButton.Create(TrainContainer, TrainingComponent.RANK_STRING, new Vector3(-360, -10, -1), gameObject, nameof(OnTrainRankClicked));
+        TrainAttribute = TrainHeroFromCardButton.Create(TrainContainer, TrainingComponent.ATTR_STRING, new Vector3(0, -10, -1), gameObject, nameof(OnTrainAttributeClicked));
+        TrainAbility = TrainHeroFromCardButton.Create(TrainContainer, TrainingComponent.ABILITY_STRING, new Vector3(360, -10, -1), gameObject, nameof(OnTrainAbilityClicked));
+        RankRow = PezRow(TrainContainer, "RankText", new Vector3(-360, 66, -1));
+        AttrRow = PezRow(TrainContainer, "AttrText", new Vector3(0, 66, -1));
+        AbilityRow = PezRow(TrainContainer, "AbilityText", new Vector3(360, 66, -1));
+
+        XPContainer = lower.AddChild("XPContainer");
+        XPContainer.Transform.LocalPosition = new Vector3(0, -20, -1);
+        CurrentLevel = Label(XPContainer, "CurrentLevel", new Vector3(0, 64, -1), 20, Gold, bold: true);
+        LevelPezAnchor = XPContainer.AddChild("LevelPezAnchor");
+        LevelPezAnchor.Transform.LocalPosition = new Vector3(-94.5f, 30, -1);
+        BuyXPOne = UIFactory.Button(XPContainer, "BuyXPOne", new Vector3(-160, -40, -1), 260, 76, "button_green", gameObject, nameof(onXPPurchaseClicked));
+        BuyXPTen = UIFactory.Button(XPContainer, "BuyXPTen", new Vector3(160, -40, -1), 260, 76, "button_green", gameObject, nameof(onXPPurchaseClickedTen));
+        foreach (var (b, one) in new[] { (BuyXPOne, true), (BuyXPTen, false) })
+        {
+            UIFactory.SetText(UIFactory.LabelOf(b.gameObject), "");
+            var lv = Label(b.gameObject, "LevelLabel", new Vector3(0, 16, -1), 18, Color.White, bold: true);
+            WidgetArt.Sprite(b.gameObject, "Crystal", "xp_crystal", new Vector3(-30, -16, -1), 26, 26, WidgetArt.Icons);
+            var cost = Label(b.gameObject, "Cost", new Vector3(-12, -16, -1), 18, Color.White, bold: true, pivot: TextAnchor.MiddleLeft);
+            if (one) { BuyXPLabelLVOne = lv; xpCostForNextLevel = cost; }
+            else { BuyXPLabelLVTen = lv; xpCostForNextLevelTen = cost; }
+        }
+        XPContainer.SetActive(false);
+    }
+
+    private static GameObject PezRow(GameObject parent, string name, Vector3 at)
+    {
+        var row = parent.AddChild(name);
+        row.Transform.LocalPosition = at;
+        return row;
+    }
+
+    // ---- layout ----
+
+    public void Layout()
+    {
+        if (Hero == null) return;
+        var stats = Hero.GetStats();
+        getResearchLevels();
+        if (statsUI != null) { statsUI.EntityInstance = Hero; statsUI.setup(true); }
+        if (abilitiesUI != null) { abilitiesUI.EntityInstance = Hero; abilitiesUI.setup(); }
+        Figure?.Layout();
+        Stars?.setup();
+        UIFactory.SetText(characterName, NameOf(Hero));
+        if (rarityText != null) rarityText.Text = RarityText(stats);
+        bool commander = stats?.ClassType == "commander";
+        if (classText != null) classText.Text = commander ? NameOf(Hero) : stats?.ClassFriendlyName ?? "";
+        if (affinityText != null) affinityText.Text = stats?.Affinity is { Length: > 0 } a ? QZ.Loc(a) : "";
+        int cur = stats?.CurEvolve ?? 0, max = stats?.MaxEvolve ?? 0;
+        if (evolveText != null)
+            evolveText.Text = cur >= max ? HeroTexts.Loc("CardDetails_MaxEvolve")
+                : HeroTexts.LocWithParams("CardDetails_EvolveLevel", ("currentEvolve", cur.ToString(CultureInfo.CurrentCulture)));
+        if (flavorText != null)
+        {
+            string key = Hero.GetEntityTemplateId() ?? "";
+            flavorText.Text = GameConstants.CurrentLanguage == GameConstants.LANGUAGE_EN && QZ.HasKey(key, "Card Descriptions") ? QZ.Loc(key, "Card Descriptions") : "";
+        }
+        if (AttackTypeText != null) AttackTypeText.Text = HeroTexts.Loc("basicattack");
+        if (TrainAbility != null) TrainAbility.gameObject.SetActive(!isReadOnly && (abilitiesUI?.numAbilities ?? 0) > 0);
+        if (isReadOnly) SetReadOnly();
+        setupTraining();
+        setupLevelPez();
+    }
+
+    /// <summary>The tier in the player's language, with its grade ("Rare 2").</summary>
+    public static string RarityText(StatisticsComponent? stats)
+    {
+        if (stats == null) return "";
+        string tier = stats.RarityNameInternal, key = "rarity_" + tier;
+        string word = QZ.HasKey(key, HeroTexts.Sheet) ? QZ.Loc(key, HeroTexts.Sheet) : tier;
+        int grade = stats.Rarity is >= 100 and <= 102 ? 0 : stats.Rarity % 10;
+        return grade > 0 ? word + " " + grade.ToString(CultureInfo.CurrentCulture) : word;
+    }
+
+    /// <summary>The hero's name from the cards sheet; a commander of the player's own squad goes by the player's name.</summary>
+    public static string NameOf(GameObject hero)
+    {
+        var stats = hero.GetStats();
+        if (stats?.IsCommander == true && GameState.Deck?.InSquad(hero) == true && GameState.Authentication?.ScreenName is { Length: > 0 } me) return me;
+        string key = hero.GetLocId() ?? "";
+        if (key.Length > 0 && QZ.HasKey(key, LangConstants.CARDS_SHEET)) return QZ.Loc(key, LangConstants.CARDS_SHEET);
+        return stats?.ClassFriendlyName is { Length: > 0 } cls ? cls : key;
+    }
+
+    public void SetReadOnly()
+    {
+        isReadOnly = true;
+        foreach (var b in new[] { TrainRank, TrainAttribute, TrainAbility }) b?.gameObject.SetActive(false);
+        ToggleTrainXPButton?.SetActive(false);
+        XPContainer?.SetActive(false);
+    }
+
+    // ---- research and training ----
+
+    public void getResearchLevels()
+    {
+        if (Hero == null) return;
+        foreach (var kind in new[] { TrainingComponent.RANK_STRING, TrainingComponent.ABILITY_STRING, TrainingComponent.ATTR_STRING })
+        {
+            int level = HeroTraining.ResearchLevel(Hero, kind);
+            ResearchMaxLevels[kind] = level;
+            ResearchRequired[kind] = HeroTraining.ResearchLine(Hero, kind) + (level + 1).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void setupTraining()
+    {
+        foreach (var b in new[] { TrainAbility, TrainRank, TrainAttribute })
+        {
+            if (b == null) continue;
+            b.Hero = Hero;
+            b.setup(ResearchMaxLevels.GetValueOrDefault(b.TrainType));
+        }
+        setupTrainingPez();
+    }
+
+    public void setupTrainingPez()
+    {
+        if (Hero == null) return;
+        var training = HeroTraining.For(Hero);
+        int max = Hero.GetComponent<LevelUpComponent>()?.MaxLevel ?? 0;
+        int rankPips = Math.Min(Math.Max(max - 10, 0) / 10, training.CapFor(TrainingComponent.RANK_STRING));
+        int abilityPips = Math.Max((Hero.GetComponent<ActionComponent>()?.GetMaxAbilityLevels() ?? 0) - 1, 0);
+        Pips(RankRow, RankPez, rankPips, training.GetTrainingRank(TrainingComponent.RANK_STRING));
+        Pips(AttrRow, AttrPez, training.CapFor(TrainingComponent.ATTR_STRING), training.GetTrainingRank(TrainingComponent.ATTR_STRING));
+        Pips(AbilityRow, AbilityPez, abilityPips, training.GetTrainingRank(TrainingComponent.ABILITY_STRING));
+    }
+
+    private static void Pips(GameObject? row, List<SpriteRenderer> pips, int count, int filled)
+    {
+        foreach (var p in pips) if (p.IsAlive) p.gameObject.Destroy();
+        pips.Clear();
+        if (row == null) return;
+        bool small = count >= 10;
+        int perRow = 10;
+        float step = small ? 15 : 21, size = small ? 12 : 18;
+        int cols = Math.Min(count, perRow);
+        for (int i = 0; i < count; i++)
+        {
+            float x = (i % perRow - (cols - 1) / 2f) * step;
+            float y = -(i / perRow) * 15 + (small ? 7 : 0);
+            var pip = WidgetArt.Sprite(row, "Pez" + i, i < filled ? "dot_on" : "dot_off", new Vector3(x, y, 0), size, size);
+            pip.gameObject.Layer = row.Layer;
+            pips.Add(pip);
+        }
+    }
+
+    public void OnTrainRankClicked() => OnTrainClicked(TrainRank);
+    public void OnTrainAttributeClicked() => OnTrainClicked(TrainAttribute);
+    public void OnTrainAbilityClicked() => OnTrainClicked(TrainAbility);
+
+    /// <summary>A training button: an explanation at the cap or behind research, else the step's confirmation with its price.</summary>
+    public void OnTrainClicked(TrainHeroFromCardButton? button)
+    {
+        if (button == null || Hero == null || isReadOnly)
+        {
+            GameLog.warn("Ignoring HeroDetails training click because its runtime data is incomplete.", Section);
+            return;
+        }
+        CloseInfoPopup();
+        string k = button.TrainType;
+        if (button.atMaxLevel)
+        {
+            infoPopup = OKPopupBehavior.Open(HeroTexts.Loc("training_at_max_title"), HeroTexts.Loc("training_at_max_" + k + "_body"));
+            return;
+        }
+        if (button.isResearchBlocked())
+        {
+            string research = ResearchRequired.GetValueOrDefault(k, "");
+            string name = QZ.HasKey(research, "Research") ? QZ.Loc(research, "Research") : HeroTexts.Loc("training_needs_research_any");
+            infoPopup = OKPopupBehavior.Open(HeroTexts.Loc("e_research_blocked_title"), HeroTexts.LocWithParams("e_research_blocked_body", ("research1", name)));
+            return;
+        }
+        int n = HeroTraining.For(Hero).GetTrainingRank(k);
+        string kind = HeroTexts.Loc("training_" + k);
+        infoPopup = YesNoPopup.Open(HeroTexts.LocWithParams("train_confirm_title", ("kind", kind)),
+            HeroTexts.LocWithParams("train_confirm_body", ("kind", kind), ("from", n.ToString(CultureInfo.CurrentCulture)), ("to", (n + 1).ToString(CultureInfo.CurrentCulture))),
+            () => onTrainConfirmed(k), null, HeroCardArt.Thousands(button.Cost), QZ.Loc("generic_yes_no_no_option"));
+    }
+
+    /// <summary>One confirmed step: a training kind, or one of the two crystal purchases.</summary>
+    public void onTrainConfirmed(string k)
+    {
+        lastTrainType = "";
+        if (Hero == null) return;
+        if (k == XP_ONE) { onXPPurchaseClicked(); return; }
+        if (k == XP_TEN) { onXPPurchaseClickedTen(); return; }
+        var step = HeroTraining.Train(Hero, k);
+        if (!step.Raised)
+        {
+            if (step.Shortfall > 0)
+            {
+                lastTrainType = k;
+                ShowOutOfResourcePopup((int)Math.Ceiling(step.Shortfall), TrainingComponent.EMBER);
+            }
+            Refresh();
+            return;
+        }
+        ServiceLocator.SoundManager?.PlayClip("training_hero_01");
+        Refresh();
+        if (k == TrainingComponent.ABILITY_STRING) abilitiesUI?.shineHighestAbility();
+        if (k == TrainingComponent.ATTR_STRING) statsUI?.animatePopIn();
+    }
+
+    /// <summary>Everything that a step or a purchase may change.</summary>
+    public void Refresh()
+    {
+        statsUI?.setup(true);
+        abilitiesUI?.setup();
+        Figure?.UpdateDisplayInfo();
+        setupTraining();
+        setupLevelPez();
+        gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    public void ShowOutOfResourcePopup(int amount, string resource)
+    {
+        var oor = OutOfResourcePopupBehavior.Open(resource, amount, "");
+        if (oor == null)
+        {
+            infoPopup = OKPopupBehavior.Open(HeroTexts.Loc("hero_details_short_title"),
+                HeroTexts.LocWithParams("hero_details_short_body", ("amount", HeroCardArt.Thousands(amount))));
+            return;
+        }
+        oor.OnCloseTarget = gameObject;
+        oor.OnClosePurchaseSuccessfulMessageName = nameof(OnSuccessfulOORPurchase);
+        oor.OnClosePurchaseDidNothingMessageName = nameof(OnDismissOORPopup);
+    }
+
+    public void OnSuccessfulOORPurchase()
+    {
+        if (lastTrainType.Length > 0) onTrainConfirmed(lastTrainType);
+    }
+
+    public void OnDismissOORPopup() { }
+
+    // ---- tabs ----
+
+    public void onToggleTrainXP()
+    {
+        if (TrainContainer == null || XPContainer == null) return;
+        bool showTrain = XPContainer.ActiveSelf;
+        TrainContainer.SetActive(showTrain);
+        XPContainer.SetActive(!showTrain);
+        GameServices.Get<IAnalytics>().Count("XPCrystal.Tab" + (showTrain ? "Train" : "LevelUp"));
+        UpdateToggleLabel();
+        gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    private void UpdateToggleLabel()
+    {
+        if (ToggleTrainXPButton == null || Hero == null) return;
+        var lu = Hero.GetComponent<LevelUpComponent>();
+        bool trainShown = TrainContainer?.ActiveSelf ?? true;
+        string key = !trainShown ? "hero_details_train"
+            : lu != null && lu.CurrentLevel < lu.MaxLevel && lu.CurrentLevel < lu.GetCardMaxLevel() ? "hero_details_level_up_label" : "hero_details_max_level";
+        UIFactory.SetText(UIFactory.LabelOf(ToggleTrainXPButton), HeroTexts.Loc(key));
+    }
+
+    // ---- levels and crystals ----
+
+    public void setupLevelPez()
+    {
+        UpdateToggleLabel();
+        if (Hero?.GetComponent<LevelUpComponent>() is not { } lu) return;
+        int L = lu.CurrentLevel, M = lu.MaxLevel;
+        if (FigureXP != null)
+        {
+            FigureXP.level = L;
+            FigureXP.currentXPRatio = lu.XPRatio;
+            FigureXP.levelColor = L >= lu.GetCardMaxLevel() && L < M ? new Color(1f, 0f, 0f) : Color.White;
+        }
+        if (CrystalsText != null)
+            CrystalsText.Text = HeroCardArt.Thousands(GameState.Player?.GetResourceValue(XP_CRYSTAL) ?? 0) + " / "
+                                + HeroCardArt.Thousands(GameState.Player?.GetResourceValue(XP_CRYSTAL_CAPACITY) ?? 0);
+        if (CurrentLevel != null)
+            CurrentLevel.Text = L >= M ? HeroTexts.Loc("hero_details_max_label")
+                : HeroTexts.LocWithParams("hero_details_level_label", ("0", ((L / 20 + 1) * 20).ToString(CultureInfo.CurrentCulture)));
+        if (BuyXPLabelLVOne != null) BuyXPLabelLVOne.Text = HeroTexts.LocWithParams("essence_level_up", ("level", "LV " + (L + 1).ToString(CultureInfo.CurrentCulture)));
+        if (BuyXPLabelLVTen != null) BuyXPLabelLVTen.Text = HeroTexts.LocWithParams("essence_level_up_quick", ("level", "LV " + (L / 10 * 10 + 10).ToString(CultureInfo.CurrentCulture)));
+        foreach (var p in LevelPez) if (p.IsAlive) p.gameObject.Destroy();
+        LevelPez.Clear();
+        bool maxed = L >= M;
+        if (!maxed && LevelPezAnchor != null)
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                var pip = WidgetArt.Sprite(LevelPezAnchor, "Pez" + i, i < L % 10 ? "dot_on" : "dot_off", new Vector3(i * 21, 0, 0), 18, 18);
+                LevelPez.Add(pip);
+            }
+            updateXPCrystalLabels();
+        }
+        foreach (var b in new[] { BuyXPOne, BuyXPTen })
+        {
+            if (b == null) continue;
+            b.enabled = !maxed;
+            if (b.gameObject.GetComponent<SlicedSprite>() is { } s) s.SetSprite(UIResources.Collection, maxed ? "button_disabled" : "button_green");
+        }
+        if (maxed)
+        {
+            if (xpCostForNextLevel != null) xpCostForNextLevel.Text = "0";
+            if (xpCostForNextLevelTen != null) xpCostForNextLevelTen.Text = "0";
+            if (BuyXPLabelLVOne != null) BuyXPLabelLVOne.Text = HeroTexts.Loc("hero_details_max_level");
+            if (BuyXPLabelLVTen != null) BuyXPLabelLVTen.Text = HeroTexts.Loc("hero_details_max_level");
+        }
+    }
+
+    public void updateXPCrystalLabels()
+    {
+        if (Hero?.GetComponent<LevelUpComponent>() is not { } lu) return;
+        Quote = XpCrystalQuote.For(ServiceLocator.GrowthCurveManager, lu.Curve, lu.CurrentLevel, lu.XpInLevel);
+        if (Quote == null) GameLog.warn("No crystal prices for level " + lu.CurrentLevel + " on " + lu.Curve, Section);
+        if (xpCostForNextLevel != null) xpCostForNextLevel.Text = Quote is { } q ? HeroCardArt.Thousands(q.Cost) : "-";
+        if (xpCostForNextLevelTen != null) xpCostForNextLevelTen.Text = Quote is { } t ? HeroCardArt.Thousands(t.CostTen) : "-";
+    }
+
+    public void onXPPurchaseClicked() => PurchaseLevels(ten: false);
+    public void onXPPurchaseClickedTen() => PurchaseLevels(ten: true);
+
+    /// <summary>The outcome of a crystal purchase, for callers and tests.</summary>
+    public enum Purchase { Bought, InDungeon, AtCap, Short, NoPrice }
+
+    public Purchase PurchaseLevels(bool ten)
+    {
+        if (Hero?.GetComponent<LevelUpComponent>() is not { } lu || isReadOnly) return Purchase.NoPrice;
+        var player = GameState.Player;
+        if (player != null && player.IsInDungeon && GameState.Deck?.InSquad(Hero) == true)
+        {
+            infoPopup = OKPopupBehavior.Open(HeroTexts.Loc("in_dungeon_training_title"), HeroTexts.Loc("in_dungeon_training_body"));
+            return Purchase.InDungeon;
+        }
+        int L = lu.CurrentLevel, M = lu.MaxLevel;
+        if (L >= M || L >= lu.GetCardMaxLevel())
+        {
+            infoPopup = L < M
+                ? OKPopupBehavior.Open(HeroTexts.Loc("training_at_rank_title"), HeroTexts.Loc("training_at_current_rank_body"))
+                : OKPopupBehavior.Open(HeroTexts.Loc("training_at_max_title"), HeroTexts.Loc("training_at_max_level_body"));
+            return Purchase.AtCap;
+        }
+        updateXPCrystalLabels();
+        if (Quote is not { } q) return Purchase.NoPrice;
+        int price = ten ? q.CostTen : q.Cost, levels = ten ? q.LevelsTen : 1, xp = ten ? q.XpToNextTen : q.XpToNextLevel;
+        double held = player?.GetResourceValue(XP_CRYSTAL) ?? 0;
+        if (held < price)
+        {
+            lastTrainType = ten ? XP_TEN : XP_ONE;
+            ShowOutOfResourcePopup((int)Math.Ceiling(price - held), XP_CRYSTAL);
+            return Purchase.Short;
+        }
+        PlayerTransactions.Queue(new UseXPCrystalTransaction(Hero.GetKethruneEntityId() ?? "", levels));
+        player?.GrantResource(XP_CRYSTAL, -price);
+        GameServices.Get<IAnalytics>().Count("XPCrystal.LevelUp.Cap" + ((L + levels + 9) / 10 * 10).ToString(CultureInfo.InvariantCulture),
+            ten ? "e_resource_xp_crystal_10" : "e_resource_xp_crystal");
+        lu.GrantXP(xp);
+        ServiceLocator.SoundManager?.PlayClip(lu.CurrentLevel % 10 == 0 ? "training_hero_01" : "UI_level_up_01");
+        Refresh();
+        statsUI?.animatePopIn();
+        return Purchase.Bought;
+    }
+
+    // ---- resistances ----
+
+    public void OnViewResistancesButtonPressed()
+    {
+        if (Hero == null || ResistancesPanel == null) return;
+        var stats = Hero.GetStats();
+        foreach (var (type, text) in ResistanceTexts)
+        {
+            int value = (stats?.GetBaseResistance(type) ?? 0) + (int)(actor?.ApplyGearResistancesAgainstDamageType(type) ?? 0);
+            text.Text = value.ToString(CultureInfo.CurrentCulture);
+            text.Color = value < 0 ? new Color(1f, 0f, 0f) : Color.White;
+        }
+        ResistancesPanel.SetActive(true);
+        ViewResistancesButton?.SetActive(false);
+        flavorText?.gameObject.SetActive(false);
+        statsUI?.gameObject.SetActive(false);
+        gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    public void OnHideResistancesButtonClicked()
+    {
+        ResistancesPanel?.SetActive(false);
+        ViewResistancesButton?.SetActive(true);
+        flavorText?.gameObject.SetActive(true);
+        statsUI?.gameObject.SetActive(true);
+    }
+
+    public void OnResistancesInfoClicked()
+    {
+        var info = ResistancesInfoPopup.Open();
+        UIFactory.MoveTo(info, gameObject.Layer, PopupManager.DeepestPopupDepth);
+    }
+
+    // ---- closing ----
+
+    private void CloseInfoPopup()
+    {
+        if (infoPopup != null && infoPopup.IsAlive) infoPopup.Close();
+        infoPopup = null;
+    }
+
+    public void onExitClicked()
+    {
+        CloseInfoPopup();
+        Close();
+    }
+
+    public void OnCloseClicked() => onExitClicked();
+    public override void HandleEscapeIntent() => onExitClicked();
+
+    public override void CleanUp()
+    {
+        if (!gameObject.IsAlive) return;
+        if (ExitTarget != null && ExitMessage.Length > 0) MessageTarget.Send(ExitTarget, ExitMessage);
+        gameObject.Destroy();
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Heroes.Details;
+
+/// <summary>
+/// Every hero of one class in the roster, each with its level, rarity and a green button that trains one kind one
+/// step. A step at the cap or held back by research is refused before anything is charged, and only a step that
+/// rose is told to the server.
+/// </summary>
+public sealed class TrainHeroPopup : PopupBehavior
+{
+    public const string ResourceName = "TrainHeroPopup";
+    public const int PerPage = 7;
+
+    public string TrainClass = "", TrainType = TrainingComponent.RANK_STRING;
+    public int Level;
+    public GameTextMesh? TitleText;
+    public GameObject? CardContainer;
+    public readonly List<(GameObject Card, SquadDragElement Chiclet, TextMesh Label)> Chiclets = new();
+
+    public override string PopupName => ResourceName;
+
+    /// <summary>The popup for a lower-case class name ("warrior"), a kind and the level the title names.</summary>
+    public static TrainHeroPopup Show(string trainClass, string trainType, int currentLevel, GameObject? parent = null, IEnumerable<GameObject>? roster = null)
+    {
+        var (root, popup, _) = DialogFrame.Build<TrainHeroPopup>(ResourceName, parent, 1120, 440, "");
+        HeroCardArt.Ensure(root.Host);
+        WidgetArt.Ensure(root.Host);
+        popup.TrainClass = (trainClass ?? "").ToLowerInvariant();
+        popup.TrainType = (trainType ?? "").ToLowerInvariant();
+        popup.Level = currentLevel;
+        popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
+        UIFactory.SetText(popup.TitleText, HeroTexts.LocWithParams("trainhero_train_max",
+            ("0", popup.TrainClass.ToUpperInvariant() + " " + popup.TrainType.ToUpperInvariant()), ("1", currentLevel.ToString(CultureInfo.InvariantCulture))));
+        popup.CardContainer = root.AddChild("ScrollingCardContainer");
+        popup.CardContainer.Transform.LocalPosition = new Vector3(0, 10, -2);
+        popup.Roster = roster?.ToList();
+        popup.PopulateCardsToTrain();
+        root.SetLayerRecursively(root.Layer);
+        PopupManager.Instance.OpenPopup(popup);
+        return popup;
+    }
+
+    /// <summary>The class's heroes in roster order; a class stored as its abbreviation ("kni") counts as its name.</summary>
+    public static List<GameObject> HeroesOfClass(string trainClass, IEnumerable<GameObject>? roster = null) =>
+        (roster ?? GameState.Deck?.GetAllCardsInDeck() ?? []).Where(c => ClassOf(c) == trainClass).ToList();
+
+    /// <summary>The heroes to list instead of the player's roster (a showcase's).</summary>
+    public List<GameObject>? Roster;
+
+    private static string ClassOf(GameObject card)
+    {
+        string type = card.GetStats()?.ClassType ?? "";
+        return StatisticsComponent.AbrvToClassName(type).ToLowerInvariant();
+    }
+
+    public void PopulateCardsToTrain()
+    {
+        foreach (var (_, chiclet, _) in Chiclets) if (chiclet.IsAlive) chiclet.gameObject.Destroy();
+        Chiclets.Clear();
+        if (CardContainer == null) return;
+        int i = 0;
+        foreach (var hero in HeroesOfClass(TrainClass, Roster).Take(PerPage))
+        {
+            var chiclet = SquadDragElement.Create(CardContainer, hero);
+            chiclet.transform.LocalPosition = new Vector3((i - (PerPage - 1) / 2f) * 150, 40, -1);
+            chiclet.Layout();
+            var button = UIFactory.Button(chiclet.gameObject, "TrainHeroButton", new Vector3(0, -120, -4), 140, 50, "button_green", gameObject, nameof(OnTrainHeroClicked));
+            button.Data = i;
+            var label = UIFactory.LabelOf(button.gameObject);
+            UIFactory.SetText(label, "");
+            var text = WidgetArt.Label(button.gameObject, "ButtonText", new Vector3(0, 0, -1), 15, bold: true);
+            Chiclets.Add((hero, chiclet, text));
+            updatePrintedText(i);
+            i++;
+        }
+        CardContainer.SetLayerRecursively(gameObject.Layer);
+    }
+
+    public void updatePrintedText(int index)
+    {
+        if (index < 0 || index >= Chiclets.Count) return;
+        var (card, _, label) = Chiclets[index];
+        label.Text = HeroTexts.LocWithParams("trainhero_train", ("0", HeroTexts.Loc("training_" + TrainType) + " " +
+            HeroTraining.For(card).GetTrainingRank(TrainType).ToString(CultureInfo.CurrentCulture)));
+    }
+
+    public void OnTrainHeroClicked(object? data)
+    {
+        if (data is int i) Train(i);
+    }
+
+    /// <summary>One step for the hero at <paramref name="index"/>; the outcome for callers and tests.</summary>
+    public TrainingComponent.TrainingStep Train(int index)
+    {
+        if (index < 0 || index >= Chiclets.Count) return default;
+        var (card, chiclet, _) = Chiclets[index];
+        var step = HeroTraining.Train(card, TrainType);
+        if (!step.Raised) Tween.ShakePosition(chiclet.gameObject, new Vector3(10, 0, 0), 0.3f);
+        chiclet.UpdateDisplayInfo();
+        updatePrintedText(index);
+        return step;
+    }
+
+    public void OnCloseClicked() => Close();
+    public override void HandleEscapeIntent() => Close();
+    public override void CleanUp() => gameObject.Destroy();
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Heroes.Rituals;
+
+/// <summary>
+/// The ritual hall: a narrator, the three ritual buttons (evolve, fortify, retire), each opening its ritual once the
+/// player has finished its research, and the way home to the town.
+/// </summary>
+public sealed class HeroManagementScene : BaseScene
+{
+    public const string NAME = "HeroManagementScene";
+    public const string Section = "Rituals";
+    public const string RETIRE_RESEARCH = "e_research_cmd_ritual_1", EVOLVE_RESEARCH = "e_research_cmd_ritual_2", FORTIFY_RESEARCH = "e_research_cmd_ritual_3";
+
+    public GameObject? Root, ButtonsRoot, HomeButton;
+    public TextMesh? NarratorText;
+    public GameButton? EvolveButton, FortifyButton, RetireButton;
+    public PopupBehavior? OpenedRitual;
+
+    public override bool HUDEnabled => false;
+
+    public static bool IsResearched(string research) =>
+        GameConstants.ENABLE_RITUALS || (GameState.Player?.GetCounterValue(research + "_complete") ?? 0) > 0;
+
+    public static string Narration(string key) => HeroTexts.Loc("e_narration_" + key);
+
+    public override void OnShow()
+    {
+        base.OnShow();
+        gameObject.SetActive(true);
+        GameServices.Get<IAnalytics>().Count("Rituals.Open");
+        Root?.Destroy();
+        Build();
+        OnSubPopupClosed();
+        NarratorText!.Text = Narration(IsResearched(RETIRE_RESEARCH) ? "heromanagement_init" : "heromanagement_init_locked");
+    }
+
+    private void Build()
+    {
+        WidgetArt.Ensure(Host);
+        HeroCardArt.Ensure(Host);
+        Root = gameObject.AddChild("HeroManagementSceneElements");
+        Root.Transform.LocalPosition = Vector3.Zero;
+        var bg = Root.AddChild("HeroManagementBackground");
+        bg.Transform.LocalPosition = new Vector3(0, 0, 50);
+        var dim = bg.AddComponent<SolidRect>();
+        dim.Width = 1400;
+        dim.Height = 900;
+        dim.Color = new Color(0.09f, 0.05f, 0.14f);
+        var floor = WidgetArt.Sprite(Root, "RitualsFloorlight", "sparkle", new Vector3(0, -120, 40), 900, 300);
+        floor.Color = new Color(0.55f, 0.3f, 0.8f, 0.35f);
+        var title = WidgetArt.Label(Root, "TitleRoot", new Vector3(0, 250, -1), 40, bold: true);
+        title.Color = new Color(1f, 0.86f, 0.45f);
+        title.Text = HeroTexts.Loc("rituals_hall_title");
+        var bubble = WidgetArt.Sliced(Root, "NarratorSpeechBubble", "speech_bubble", new Vector3(0, 165, -1), 760, 80);
+        NarratorText = WidgetArt.Label(bubble.gameObject, "NarratorText", new Vector3(0, 4, -1), 22);
+        NarratorText.Color = new Color(0.16f, 0.1f, 0.06f);
+        ButtonsRoot = Root.AddChild("Buttons");
+        EvolveButton = RitualButton("EvolveButtonObject", -380, "evolve", nameof(OnEvolveButtonClicked), EVOLVE_RESEARCH, new Color(72 / 255f, 1f, 229 / 255f));
+        FortifyButton = RitualButton("FortifyButtonObject", 0, "fortify", nameof(OnFortifyButtonClicked), FORTIFY_RESEARCH, new Color(1f, 0.35f, 1f));
+        RetireButton = RitualButton("RetireButtonObject", 380, "retire", nameof(OnRetireButtonClicked), RETIRE_RESEARCH, new Color(1f, 242 / 255f, 0.6f));
+        HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked)).gameObject;
+        UIFactory.SetText(UIFactory.LabelOf(HomeButton), HeroTexts.Loc("rituals_home"));
+        Root.SetLayerRecursively(gameObject.Layer);
+    }
+
+    private GameButton RitualButton(string name, float x, string ritual, string message, string research, Color glow)
+    {
+        bool open = IsResearched(research);
+        var button = UIFactory.Button(ButtonsRoot!, name, new Vector3(x, -90, -1), 320, 280, open ? "button_blue" : "button_disabled", gameObject, message);
+        var ring = WidgetArt.Sprite(button.gameObject, "RingGlow", "toaster_icon_ring", new Vector3(0, 50, -1), 130, 130);
+        ring.Color = open ? glow : new Color(0.5f, 0.5f, 0.5f);
+        HeroCardArt.Sprite(button.gameObject, "Icon", ritual switch { "evolve" => "ChicletIconEvolve", "fortify" => "ChicletIconFortify", _ => "ChicletIconRetire" },
+            new Vector3(0, 50, -2), 80, 80).Color = open ? Color.White : new Color(0.45f, 0.45f, 0.45f);
+        UIFactory.SetText(UIFactory.LabelOf(button.gameObject), "");
+        var t = WidgetArt.Label(button.gameObject, "Title", new Vector3(0, -40, -2), 30, bold: true);
+        t.Color = new Color(1f, 0.9f, 0.6f);
+        t.Text = HeroTexts.Loc("e_description_" + ritual + "_button_title");
+        var d = WidgetArt.Label(button.gameObject, "Description", new Vector3(0, -95, -2), 16);
+        d.Color = new Color(0.9f, 0.88f, 0.82f);
+        d.Text = HeroTexts.Loc(ritual + "_feature_description");
+        return button;
+    }
+
+    public void OnEvolveButtonClicked() => OpenRitual("Evolve", EVOLVE_RESEARCH, () => EvolveHeroPopup.Open());
+    public void OnFortifyButtonClicked() => OpenRitual("Fortify", FORTIFY_RESEARCH, () => FortifyHeroPopup.Open());
+    public void OnRetireButtonClicked() => OpenRitual("Retire", RETIRE_RESEARCH, () => RetireHeroPopup.Open());
+
+    private void OpenRitual(string ritual, string research, Func<PopupBehavior?> open)
+    {
+        if (!IsResearched(research))
+        {
+            GameServices.Get<IAnalytics>().Count("Rituals." + ritual + "Locked");
+            OKPopupBehavior.Open(HeroTexts.Loc("e_description_ritual_notresearched_title"), HeroTexts.Loc("e_description_" + ritual.ToLowerInvariant() + "_notresearched_body"));
+            return;
+        }
+        GameServices.Get<IAnalytics>().Count("Rituals." + ritual + "Start");
+        OpenedRitual = open();
+        if (OpenedRitual == null) return;
+        ButtonsRoot?.SetActive(false);
+        HomeButton?.SetActive(false);
+        OpenedRitual.OnPopupClosed += OnSubPopupClosed;
+    }
+
+    /// <summary>The hall again after a ritual closes.</summary>
+    public void OnSubPopupClosed()
+    {
+        OpenedRitual = null;
+        ButtonsRoot?.SetActive(true);
+        HomeButton?.SetActive(true);
+        if (NarratorText != null) NarratorText.Text = Narration("heromanagement_init");
+    }
+
+    public void SetNarratorText(string text)
+    {
+        if (NarratorText != null) NarratorText.Text = text;
+    }
+
+    /// <summary>The hero details opened from the hall, while they are open.</summary>
+    public GameObject? hdp;
+
+    /// <summary>A chiclet's info button: the hero's details, once at a time.</summary>
+    public override void OnInfoClicked(GameObject card)
+    {
+        if (hdp is { IsAlive: true }) return;
+        if (!GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, card)) return;
+        var open = PopupManager.Instance.OpenPopups;
+        hdp = open.Count > 0 ? open[^1].gameObject : null;
+    }
+
+    public void OnHomeButtonClicked()
+    {
+        ServiceLocator.Popups?.CloseAllPopups();
+        GameServices.Get<INavigation>().ShowScene(ScreenNames.TownScene);
+    }
+
+    public override void HandleEscapeIntent() => OnHomeButtonClicked();
+
+    public override void OnHide()
+    {
+        Root?.Destroy();
+        Root = null;
+        base.OnHide();
+    }
+}

@@ -1,0 +1,576 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.Shop;
+using Kethrune.UI;
+
+namespace Kethrune.Heroes.Rituals;
+
+/// <summary>A pedestal of a ritual: the card standing on it, drawn as its chiclet.</summary>
+public sealed class HeroManagementTarget : Behaviour
+{
+    public GameObject? TargetCard;
+    public SquadDragElement? Figure;
+    public bool IsPreview;
+    public GameObject? RigAnchor;
+
+    public void SetTarget(GameObject? card)
+    {
+        Clear();
+        TargetCard = card;
+        RigAnchor?.SetActive(true);
+        if (card == null || RigAnchor == null) return;
+        Figure = SquadDragElement.Create(RigAnchor, card);
+        Figure.Layout();
+        foreach (var c in Figure.gameObject.GetComponentsInChildren<Collider2D>()) c.enabled = false;
+        Figure.gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    public void Clear()
+    {
+        IsPreview = false;
+        if (Figure != null && Figure.IsAlive) Figure.gameObject.Destroy();
+        Figure = null;
+        TargetCard = null;
+    }
+}
+
+/// <summary>A picked card: its pedestal and, when picked in the library, its chiclet.</summary>
+public sealed class HeroManagementSelection(SquadDragElement? chiclet, HeroManagementTarget target, GameObject card)
+{
+    public HeroManagementTarget HeroManagementTarget { get; } = target;
+    public SquadDragElement? Chiclet { get; } = chiclet;
+    public GameObject Card { get; } = card;
+
+    public void Select(string highlight)
+    {
+        if (Chiclet != null)
+        {
+            Chiclet.SetHighlightState(highlight);
+            Chiclet.Selected = true;
+        }
+        HeroManagementTarget.SetTarget(Card);
+    }
+
+    public void Clear()
+    {
+        if (Chiclet != null && Chiclet.IsAlive)
+        {
+            Chiclet.SetHighlightState(SquadDragElement.HIGHLIGHT_STATE_NONE);
+            Chiclet.Selected = false;
+        }
+        HeroManagementTarget.Clear();
+    }
+}
+
+/// <summary>
+/// What the three rituals share: pedestals, the roster's heroes to pick from, a prompt, the confirm panel and the
+/// result panel. Each ritual says which heroes it offers, where a pick goes, and what confirming does.
+/// </summary>
+public abstract class RitualPopup : PopupBehavior
+{
+    public const float W = 1200, H = 740;
+    public const int PerPage = 8;
+
+    public readonly List<HeroManagementTarget> Targets = new();
+    public readonly Dictionary<GameObject, HeroManagementSelection> Selected = new();
+    public readonly List<SquadDragElement> Library = new();
+    public GameObject? LibraryRoot, ConfirmPanel, ResultPanel;
+    public TextMesh? PromptText, ConfirmText;
+    public GameButton? ConfirmButton;
+    public int Page;
+    protected GameObject? Root;
+
+    protected abstract string Ritual { get; }
+    protected abstract string Highlight(HeroManagementTarget target);
+    /// <summary>The heroes listed in the library.</summary>
+    protected abstract List<GameObject> Offered();
+    protected abstract void DoCurrentPopupStep();
+    public abstract void Confirm();
+
+    protected static T Build<T>(string name, params Vector3[] pedestals) where T : RitualPopup, new()
+    {
+        var (root, popup, _) = DialogFrame.Build<T>(name, null, W, H, "");
+        HeroCardArt.Ensure(root.Host);
+        WidgetArt.Ensure(root.Host);
+        WidgetArt.Ensure(root.Host, WidgetArt.Icons);
+        popup.Root = root;
+        UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), HeroTexts.Loc("e_description_" + popup.Ritual + "_button_title"));
+        for (int i = 0; i < pedestals.Length; i++)
+        {
+            var go = root.AddChild("Pedestal" + (char)('A' + i));
+            go.Transform.LocalPosition = pedestals[i];
+            WidgetArt.Sprite(go, "Floor", "toaster_icon_ring", new Vector3(0, -70, 1), 190, 60).Color = new Color(0.7f, 0.5f, 1f, 0.8f);
+            var target = go.AddComponent<HeroManagementTarget>();
+            target.RigAnchor = go.AddChild("RigAnchor");
+            int index = i;
+            var touch = UIFactory.Button(go, "Touch", new Vector3(0, 0, -6), 130, 170, "underlay", root, nameof(OnTargetClickedMessage));
+            touch.gameObject.GetComponent<SlicedSprite>()!.Color = new Color(1, 1, 1, 0);
+            UIFactory.SetText(UIFactory.LabelOf(touch.gameObject), "");
+            touch.Data = index;
+            popup.Targets.Add(target);
+        }
+        popup.PromptText = WidgetArt.Label(root, "PromptText", new Vector3(0, 292, -2), 21);
+        popup.PromptText.Color = new Color(0.95f, 0.9f, 0.78f);
+        popup.LibraryRoot = root.AddChild("Library");
+        popup.LibraryRoot.Transform.LocalPosition = new Vector3(0, -250, -2);
+        WidgetArt.Sliced(popup.LibraryRoot, "Backing", "drawer_plate", Vector3.Zero, 1140, 190);
+        UIFactory.Button(popup.LibraryRoot, "PrevPage", new Vector3(-545, 0, -3), 44, 80, "button_blue", root, nameof(OnPrevPage), "<");
+        UIFactory.Button(popup.LibraryRoot, "NextPage", new Vector3(545, 0, -3), 44, 80, "button_blue", root, nameof(OnNextPage), ">");
+        popup.ConfirmPanel = root.AddChild("ConfirmPanel");
+        popup.ConfirmPanel.Transform.LocalPosition = new Vector3(0, -105, -3);
+        WidgetArt.Sliced(popup.ConfirmPanel, "Backing", "tray", Vector3.Zero, 460, 84);
+        popup.ConfirmText = WidgetArt.Label(popup.ConfirmPanel, "CostText", new Vector3(-100, 0, -1), 26, bold: true);
+        WidgetArt.Sprite(popup.ConfirmPanel, "Currency", popup.Ritual == "retire" ? "coin" : "ember", new Vector3(-200, 0, -1), 36, 36, WidgetArt.Icons);
+        popup.ConfirmButton = UIFactory.Button(popup.ConfirmPanel, "ConfirmButton", new Vector3(110, 0, -1), 200, 60, "button_green", root, nameof(OnConfirmClicked),
+            "", 26);
+        UIFactory.SetText(UIFactory.LabelOf(popup.ConfirmButton.gameObject), HeroTexts.Loc("ritual_confirm"));
+        popup.ResultPanel = root.AddChild("ResultPanel");
+        popup.ResultPanel.Transform.LocalPosition = new Vector3(0, -250, -6);
+        WidgetArt.Sliced(popup.ResultPanel, "Backing", "drawer_plate", Vector3.Zero, 1140, 190);
+        var ok = UIFactory.Button(popup.ResultPanel, "OKButton", new Vector3(-150, 0, -1), 240, 70, "button_green", root, nameof(OnCloseClicked));
+        UIFactory.SetText(UIFactory.LabelOf(ok.gameObject), QZ.Loc("e_academy_okay"));
+        var again = UIFactory.Button(popup.ResultPanel, "AgainButton", new Vector3(150, 0, -1), 240, 70, "button_blue", root, nameof(initialize));
+        UIFactory.SetText(UIFactory.LabelOf(again.gameObject), HeroTexts.Loc("e_description_" + popup.Ritual + "_button_title") + " " + HeroTexts.Loc("rituals_againtext"));
+        root.SetLayerRecursively(root.Layer);
+        return popup;
+    }
+
+    protected static T? Show<T>(T popup) where T : RitualPopup
+    {
+        PopupManager.Instance.OpenPopup(popup);
+        popup.initialize();
+        return popup;
+    }
+
+    /// <summary>A fresh ritual with the roster as it now is.</summary>
+    public void initialize()
+    {
+        foreach (var s in Selected.Values.ToList()) s.Clear();
+        Selected.Clear();
+        foreach (var t in Targets) t.Clear();
+        ResultPanel?.SetActive(false);
+        LibraryRoot?.SetActive(true);
+        Page = 0;
+        FillLibrary();
+        DoCurrentPopupStep();
+    }
+
+    protected void FillLibrary()
+    {
+        foreach (var c in Library) if (c.IsAlive) c.gameObject.Destroy();
+        Library.Clear();
+        if (LibraryRoot == null) return;
+        var heroes = Offered();
+        Page = Math.Clamp(Page, 0, Math.Max(0, (heroes.Count - 1) / PerPage));
+        var deck = GameState.Deck;
+        int i = 0;
+        foreach (var hero in heroes.Skip(Page * PerPage).Take(PerPage))
+        {
+            var chiclet = SquadDragElement.Create(LibraryRoot, hero);
+            chiclet.transform.LocalPosition = new Vector3((i++ - (PerPage - 1) / 2f) * 128, 0, -3);
+            chiclet.Layout();
+            chiclet.ClickEvent += HandleCardClicked;
+            if (Selected.TryGetValue(hero, out var s)) chiclet.SetHighlightState(Highlight(s.HeroManagementTarget));
+            chiclet.Selected = Selected.ContainsKey(hero);
+            // Squad members are listed but cannot be given up.
+            chiclet.Enabled = deck?.InSquad(hero) != true || AllowsSquad;
+            Library.Add(chiclet);
+        }
+        LibraryRoot.SetLayerRecursively(gameObject.Layer);
+    }
+
+    protected virtual bool AllowsSquad => false;
+
+    public void OnPrevPage() { Page--; FillLibrary(); }
+    public void OnNextPage() { Page++; FillLibrary(); }
+
+    public void OnTargetClickedMessage(object? data)
+    {
+        if (data is int i && i >= 0 && i < Targets.Count) OnTargetClicked(Targets[i]);
+    }
+
+    protected virtual void OnTargetClicked(HeroManagementTarget target)
+    {
+        if (target.TargetCard != null && Selected.TryGetValue(target.TargetCard, out var s)) Deselect(s);
+        DoCurrentPopupStep();
+    }
+
+    public void HandleCardClicked(SquadDragElement chiclet) => HandleCardClicked(chiclet.Card, chiclet);
+
+    /// <summary>A hero tapped in the library: off its pedestal when picked, else onto the next pedestal this ritual allows.</summary>
+    public void HandleCardClicked(GameObject? card, SquadDragElement? chiclet = null)
+    {
+        if (card == null || ResultPanel?.ActiveSelf == true) return;
+        if (Selected.TryGetValue(card, out var picked)) Deselect(picked);
+        // Only what the ritual offers: never the commander, never a hero the roster no longer holds.
+        else if (!Offered().Contains(card) || !TrySelect(card, chiclet ?? Library.FirstOrDefault(c => c.Card == card)))
+        {
+            if (chiclet != null) Tween.ShakePosition(chiclet.gameObject, new Vector3(10, 0, 0), 0.3f);
+        }
+        DoCurrentPopupStep();
+    }
+
+    protected abstract bool TrySelect(GameObject card, SquadDragElement? chiclet);
+
+    protected bool RefuseSquad(GameObject card)
+    {
+        if (GameState.Deck?.InSquad(card) != true) return false;
+        OKPopupBehavior.Open(HeroTexts.Loc("e_description_ritual_insquad_error_title"), HeroTexts.Loc("e_description_ritual_insquad_error_body"));
+        return true;
+    }
+
+    protected void Place(GameObject card, SquadDragElement? chiclet, HeroManagementTarget target)
+    {
+        var s = new HeroManagementSelection(chiclet, target, card);
+        Selected[card] = s;
+        s.Select(Highlight(target));
+        target.gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    protected virtual void Deselect(HeroManagementSelection s)
+    {
+        s.Clear();
+        Selected.Remove(s.Card);
+    }
+
+    protected static string Whole(double value) => ((int)value).ToString("N0", CultureInfo.CurrentCulture);
+
+    protected void SetPrompt(string text)
+    {
+        if (PromptText != null) PromptText.Text = text;
+        (ServiceLocator.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorText(text);
+    }
+
+    protected void ShowConfirm(bool show, string text, bool affordable)
+    {
+        ConfirmPanel?.SetActive(show);
+        if (ConfirmText == null) return;
+        ConfirmText.Text = text;
+        ConfirmText.Color = affordable ? Color.White : new Color(1f, 0f, 0f);
+    }
+
+    /// <summary>The ritual done: the result shown with its again and OK buttons.</summary>
+    protected void ShowResult(string narration)
+    {
+        ConfirmPanel?.SetActive(false);
+        LibraryRoot?.SetActive(false);
+        ResultPanel?.SetActive(true);
+        SetPrompt(narration);
+        ServiceLocator.SoundManager?.PlayClip("training_hero_01");
+    }
+
+    public void OnConfirmClicked() => Confirm();
+
+    protected bool ShortOf(string resource, double cost)
+    {
+        double held = GameState.Player?.GetResourceValue(resource) ?? 0;
+        if (held >= cost) return false;
+        var oor = OutOfResourcePopupBehavior.Open(resource, (int)Math.Ceiling(cost - held), "");
+        if (oor != null)
+        {
+            oor.OnCloseTarget = gameObject;
+            oor.OnClosePurchaseSuccessfulMessageName = nameof(OnSuccessfulOORPurchase);
+        }
+        return true;
+    }
+
+    public void OnSuccessfulOORPurchase() => Confirm();
+
+    public void OnCloseClicked() => Close();
+    public override void HandleEscapeIntent() => Close();
+
+    public override void CleanUp()
+    {
+        foreach (var t in Targets) t.Clear();
+        gameObject.Destroy();
+    }
+}
+
+/// <summary>Two heroes of a recipe (or a hero and a wildcard) made into the recipe's hero, for the embers shown.</summary>
+public sealed class EvolveHeroPopup : RitualPopup
+{
+    public EvolveRecipes? Recipes;
+    public GameObject? LastResult;
+    protected override string Ritual => "evolve";
+    public override string PopupName => "EvolveHeroPopupv2";
+    public HeroManagementTarget A => Targets[0];
+    public HeroManagementTarget B => Targets[1];
+    public HeroManagementTarget Result => Targets[2];
+
+    public static EvolveHeroPopup? Open()
+    {
+        var popup = Build<EvolveHeroPopup>("EvolveHeroPopupv2", new Vector3(-330, 70, -2), new Vector3(330, 70, -2), new Vector3(0, 120, -2));
+        popup.Recipes = GameState.Deck is { } deck ? new EvolveRecipes(deck) : null;
+        if (popup.Recipes is not { } r || (r.Evolvable.Count == 0 && r.PartiallyEvolvable.Count == 0))
+        {
+            popup.gameObject.Destroy();
+            OKPopupBehavior.Open(HeroTexts.Loc("e_description_evolve_button_title"), HeroManagementScene.Narration("evolve_selection_error"));
+            return null;
+        }
+        return Show(popup);
+    }
+
+    protected override string Highlight(HeroManagementTarget target) => "icon_evolve";
+
+    protected override List<GameObject> Offered()
+    {
+        if (Recipes == null) return [];
+        if (A.TargetCard is { } a && !Selected.ContainsKey(a)) return [a];
+        var list = A.TargetCard is { } picked
+            ? new[] { picked }.Concat(Recipes.GetEvolutionPartners(picked)).Distinct().ToList()
+            : Recipes.Evolvable.Concat(Recipes.PartiallyEvolvable).Distinct().ToList();
+        list.Sort(Deck.CompareCardsByLevelAndRarity);
+        return list;
+    }
+
+    protected override bool TrySelect(GameObject card, SquadDragElement? chiclet)
+    {
+        if (RefuseSquad(card)) return false;
+        if (Recipes?.PartiallyEvolvable.Contains(card) == true && A.TargetCard == null) return false;
+        var target = A.TargetCard == null ? A : B.TargetCard == null ? B : null;
+        if (target == null) return false;
+        if (target == B && !(Recipes?.GetEvolutionPartners(A.TargetCard!).Contains(card) ?? false)) return false;
+        Place(card, chiclet, target);
+        return true;
+    }
+
+    protected override void Deselect(HeroManagementSelection s)
+    {
+        base.Deselect(s);
+        // Without the first hero its partner goes too.
+        if (s.HeroManagementTarget == A && B.TargetCard is { } b && Selected.TryGetValue(b, out var sb)) base.Deselect(sb);
+        Result.Clear();
+    }
+
+    public string? ResultTemplate => A.TargetCard is { } a && B.TargetCard is { } b
+        ? Recipes?.GetEvolutionResult(a.GetEntityTemplateId() ?? "", b.GetEntityTemplateId() ?? "") : null;
+
+    public double Cost => A.TargetCard is { } a && B.TargetCard is { } b ? DeckRituals.EvolveQuote(a, b) : 0;
+
+    protected override void DoCurrentPopupStep()
+    {
+        FillLibrary();
+        if (A.TargetCard == null)
+        {
+            ShowConfirm(false, "", true);
+            SetPrompt(HeroManagementScene.Narration(Recipes?.Evolvable.Count > 0 ? "evolve_init" : "evolve_selection_error"));
+            return;
+        }
+        if (B.TargetCard == null)
+        {
+            ShowConfirm(false, "", true);
+            var partners = Recipes?.GetEvolutionPartners(A.TargetCard) ?? [];
+            string? partner = partners.Count == 0 ? Recipes?.GetPotentialEvolutionPartners(A.TargetCard).FirstOrDefault() : null;
+            SetPrompt(partner == null ? HeroManagementScene.Narration("evolve_selection_1")
+                : HeroTexts.LocWithParams("e_narration_evolve_preview_prompt", ("target", CardName(partner))));
+            return;
+        }
+        string? result = ResultTemplate;
+        SetPrompt(HeroManagementScene.Narration("evolve_selection_2").Replace("{0}", result == null ? "?" : CardName(result), StringComparison.Ordinal));
+        double cost = Cost;
+        ShowConfirm(result != null, Whole(cost), (GameState.Player?.GetResourceValue(DeckRituals.EMBER) ?? 0) >= cost);
+        // The new hero starts at level 1: the levels the pair gathered are given up.
+        if (result != null && (LevelOf(A.TargetCard) > 1 || LevelOf(B.TargetCard) > 1))
+            OKPopupBehavior.Open(HeroTexts.Loc("evolve_levelabsorption_title"), HeroTexts.Loc("evolve_levelabsorption_body"));
+    }
+
+    private static int LevelOf(GameObject card) => card.GetComponent<LevelUpComponent>()?.CurrentLevel ?? 1;
+
+    private static string CardName(string template) =>
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } t ? Details.HeroDetailsPopup.NameOf(t) : template;
+
+    public override void Confirm()
+    {
+        if (A.TargetCard is not { } a || B.TargetCard is not { } b || ResultTemplate is not { } result || GameState.Deck is not { } deck) return;
+        if (ShortOf(DeckRituals.EMBER, Cost)) return;
+        Selected.Clear();
+        A.Clear();
+        B.Clear();
+        LastResult = deck.EvolveCards(a, b, result);
+        if (LastResult == null) return;
+        GameState.Player?.RecordCardEvolved(result);
+        Result.SetTarget(LastResult);
+        Result.gameObject.SetLayerRecursively(gameObject.Layer);
+        ShowResult(HeroManagementScene.Narration("evolve_complete").Replace("{0}", CardName(result), StringComparison.Ordinal));
+    }
+}
+
+/// <summary>One recipient gains the experience of one or two sacrificed heroes, for the embers of the sacrifices' rarities.</summary>
+public sealed class FortifyHeroPopup : RitualPopup
+{
+    public int PreviewLevel, PreviewXp, xpToGrant, greatSuccessBonusXP;
+    public bool hasSeenLevelCapWarning;
+    public TextMesh? XPPreviewText;
+    protected override string Ritual => "fortify";
+    public override string PopupName => "FortifyHeroPopup";
+    public HeroManagementTarget Recipient => Targets[0];
+    public HeroManagementTarget SacrificeA => Targets[1];
+    public HeroManagementTarget SacrificeB => Targets[2];
+    protected override bool AllowsSquad => true;
+
+    public static FortifyHeroPopup? Open()
+    {
+        var popup = Build<FortifyHeroPopup>("FortifyHeroPopupv2", new Vector3(0, 120, -2), new Vector3(-330, 40, -2), new Vector3(330, 40, -2));
+        popup.XPPreviewText = WidgetArt.Label(popup.Root!, "XPPreviewText", new Vector3(0, -32, -3), 22, bold: true);
+        popup.XPPreviewText.Color = new Color(0.6f, 0.9f, 1f);
+        return Show(popup);
+    }
+
+    protected override string Highlight(HeroManagementTarget target) => target == Recipient ? "icon_fortify" : "icon_retire";
+    protected override List<GameObject> Offered() => GameState.Deck?.GetNonCommandersInDeck() ?? [];
+
+    public IEnumerable<GameObject> Sacrifices => new[] { SacrificeA.TargetCard, SacrificeB.TargetCard }.OfType<GameObject>();
+
+    public double GetFortifyCosts() => DeckRituals.FortifyCost(Sacrifices);
+
+    protected override bool TrySelect(GameObject card, SquadDragElement? chiclet)
+    {
+        var target = Targets.FirstOrDefault(t => t.TargetCard == null);
+        if (target == null) return !RefuseSquad(card) && false;
+        if (target != Recipient && RefuseSquad(card)) return false;
+        if (target == Recipient && GameState.Deck?.InSquad(card) == true && GameState.Player?.IsInDungeon == true) return false;
+        var lu = card.GetComponent<LevelUpComponent>();
+        if (target == Recipient && lu != null && lu.MaxLevel >= lu.GetCardMaxLevel() && lu.CurrentLevel >= lu.GetCardMaxLevel())
+        {
+            FlyupStatusText.Show(HeroTexts.Loc("fusion_levelmax_flyout"), (string?)null, new Vector3(640, 400, -2000), 0);
+            return false;
+        }
+        Place(card, chiclet, target);
+        return true;
+    }
+
+    protected override void Deselect(HeroManagementSelection s)
+    {
+        base.Deselect(s);
+        if (s.HeroManagementTarget != Recipient) return;
+        foreach (var t in new[] { SacrificeA, SacrificeB })
+            if (t.TargetCard is { } c && Selected.TryGetValue(c, out var other)) base.Deselect(other);
+    }
+
+    /// <summary>Where the recipient would end: its level record is moved on a quiet copy and restored, so nothing is counted or paid.</summary>
+    public int AddXPToPreview()
+    {
+        int sum = 0;
+        if (Recipient.TargetCard?.GetComponent<LevelUpComponent>() is not { } lu) return 0;
+        foreach (var c in Sacrifices)
+        {
+            try { sum += FortifyCurveManager.Current.GetFortifyResult(c, false).TotalXpGranted; }
+            catch (KeyNotFoundException e) { GameLog.error(e.Message, HeroManagementScene.Section); }
+        }
+        var (level, xp, _) = lu.PreviewGrant(sum);
+        PreviewLevel = level;
+        PreviewXp = xp;
+        if (XPPreviewText != null)
+            XPPreviewText.Text = HeroTexts.LocWithParams("fortify_no_xp_result", ("amount", HeroCardArt.Thousands(sum)), ("level", level.ToString(CultureInfo.CurrentCulture)));
+        return sum;
+    }
+
+    protected override void DoCurrentPopupStep()
+    {
+        FillLibrary();
+        int n = Sacrifices.Count();
+        XPPreviewText?.gameObject.SetActive(Recipient.TargetCard != null);
+        if (Recipient.TargetCard == null)
+        {
+            ShowConfirm(false, "", true);
+            SetPrompt(HeroManagementScene.Narration("fortify_init"));
+            return;
+        }
+        AddXPToPreview();
+        string name = HeroDetailsName(Recipient.TargetCard);
+        SetPrompt(n == 0 ? HeroManagementScene.Narration("fortify_selection_recipient")
+            : HeroManagementScene.Narration("fortify_selection_sacrifice_" + n).Replace("{0}", name, StringComparison.Ordinal));
+        double cost = GetFortifyCosts();
+        ShowConfirm(n > 0, Whole(cost), (GameState.Player?.GetResourceValue(DeckRituals.EMBER) ?? 0) >= (int)cost);
+    }
+
+    private static string HeroDetailsName(GameObject card) => Details.HeroDetailsPopup.NameOf(card);
+
+    public override void Confirm()
+    {
+        if (Recipient.TargetCard is not { } recipient || !Sacrifices.Any() || GameState.Deck is not { } deck) return;
+        var lu = recipient.GetComponent<LevelUpComponent>();
+        if (!hasSeenLevelCapWarning && lu != null && PreviewLevel == lu.GetCardMaxLevel() && PreviewLevel > lu.CurrentLevel)
+        {
+            hasSeenLevelCapWarning = true;
+            OKPopupBehavior.Open(HeroTexts.Loc("fusion_levelcap_warning_title"), HeroTexts.Loc("fusion_levelcap_near_body"));
+            return;
+        }
+        double cost = (int)GetFortifyCosts();
+        if (ShortOf(DeckRituals.EMBER, cost)) return;
+        var curves = FortifyCurveManager.Current;
+        var plan = new List<KeyValuePair<GameObject, FortifyResult>>();
+        foreach (var c in Sacrifices) plan.Add(new(c, curves.GetFortifyResult(c, true)));
+        foreach (var s in Selected.Values.Where(s => s.HeroManagementTarget != Recipient).ToList()) { s.HeroManagementTarget.Clear(); Selected.Remove(s.Card); }
+        deck.DoFortify(recipient, plan, cost);
+        xpToGrant = plan.Sum(p => p.Value.TotalXpGranted);
+        greatSuccessBonusXP = plan.Where(p => p.Value.GreatSuccess).Sum(p => p.Value.GreatSuccessBonusXP);
+        Recipient.SetTarget(recipient);
+        Recipient.gameObject.SetLayerRecursively(gameObject.Layer);
+        string said = HeroManagementScene.Narration("fortify_complete").Replace("{0}", HeroDetailsName(recipient), StringComparison.Ordinal)
+            .Replace("{1}", (lu?.CurrentLevel ?? 1).ToString(CultureInfo.CurrentCulture), StringComparison.Ordinal)
+            .Replace("{2}", HeroCardArt.Thousands(xpToGrant - greatSuccessBonusXP), StringComparison.Ordinal);
+        if (greatSuccessBonusXP >= 1)
+            said += HeroManagementScene.Narration("fortify_complete_greatsuccess").Replace("{0}", greatSuccessBonusXP.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        ShowResult(said);
+    }
+}
+
+/// <summary>Up to three heroes (never the commander or a squad member) given up for the tuning's coins.</summary>
+public sealed class RetireHeroPopup : RitualPopup
+{
+    public int m_retireRewardCount, m_numOfRetiringHeroes;
+    protected override string Ritual => "retire";
+    public override string PopupName => "RetireHeroPopupv2";
+
+    public static RetireHeroPopup? Open() =>
+        Show(Build<RetireHeroPopup>("RetireHeroPopupv2", new Vector3(-330, 60, -2), new Vector3(330, 60, -2), new Vector3(0, 110, -2)));
+
+    protected override string Highlight(HeroManagementTarget target) => "icon_retire";
+    protected override List<GameObject> Offered() => GameState.Deck?.GetNonCommandersInDeck() ?? [];
+
+    public List<GameObject> GetRetireTargetCards() => Targets.Select(t => t.TargetCard).OfType<GameObject>().ToList();
+
+    protected override bool TrySelect(GameObject card, SquadDragElement? chiclet)
+    {
+        if (RefuseSquad(card)) return false;
+        var target = Targets.FirstOrDefault(t => t.TargetCard == null);
+        if (target == null) return false;
+        Place(card, chiclet, target);
+        return true;
+    }
+
+    public int Reward => GameState.Deck?.ComputeRetireReward(GetRetireTargetCards()) ?? 0;
+
+    protected override void DoCurrentPopupStep()
+    {
+        FillLibrary();
+        int n = GetRetireTargetCards().Count;
+        if (n == 0)
+        {
+            ShowConfirm(false, "", true);
+            SetPrompt(HeroManagementScene.Narration("retire_init"));
+            return;
+        }
+        SetPrompt(HeroManagementScene.Narration("retire_selection_" + n).Replace("{0}", Reward.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        ShowConfirm(true, HeroTexts.LocWithParams("ritual_get_label", ("0", Whole(Reward))), true);
+    }
+
+    public override void Confirm()
+    {
+        var cards = GetRetireTargetCards();
+        if (cards.Count == 0 || GameState.Deck is not { } deck) return;
+        m_retireRewardCount = Reward;
+        m_numOfRetiringHeroes = cards.Count;
+        foreach (var t in Targets) t.Clear();
+        Selected.Clear();
+        deck.RetireCards(cards);
+        ShowResult(HeroManagementScene.Narration("retire_complete") + "  +" + HeroCardArt.Thousands(m_retireRewardCount));
+    }
+}

@@ -1,0 +1,265 @@
+using Kethrune.App;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Heroes;
+using Kethrune.Heroes.Details;
+using Kethrune.Heroes.Rituals;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// A returning player through the running program against the local server: a squad hero's details from the town,
+/// then the ritual hall from its door, where two heroes evolve into their recipe's hero; after a restart the roster
+/// and the wallet are the server's. With KETHRUNE_SHOTS set, pictures "hero-rituals-NN-*.png".
+/// </summary>
+public sealed class HeroRitualsScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-rituals-", () => CoreTestState.Reset(), developerServer: true);
+
+    public void Dispose() => _game.Dispose();
+
+    private static bool InTown() => ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null }
+                                    && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true };
+
+    // The research the player would have finished at the academy, and two more bench heroes to give up.
+    private void SeedOnServer()
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        void Edit(string table, string column, Action<System.Text.Json.Nodes.JsonObject> change)
+        {
+            using var read = db.CreateCommand();
+            read.CommandText = $"SELECT account_id, {column} FROM {table};";
+            var rows = new List<(long, string)>();
+            using (var r = read.ExecuteReader())
+                while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1)));
+            foreach (var (id, json) in rows)
+            {
+                var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+                change(node);
+                using var write = db.CreateCommand();
+                write.CommandText = $"UPDATE {table} SET {column} = $json WHERE account_id = $id;";
+                write.Parameters.AddWithValue("$json", node.ToJsonString());
+                write.Parameters.AddWithValue("$id", id);
+                write.ExecuteNonQuery();
+            }
+        }
+        Edit("player_state", "state_json", player =>
+        {
+            var counters = player["counters"]!.AsObject();
+            foreach (var done in new[] { "e_research_cmd_ritual_1", "e_research_cmd_ritual_2", "e_research_cmd_ritual_3", "e_research_cmd_leadership_1" })
+                counters[done + "_complete"] = 1;
+        });
+        Edit("deck_state", "deck_json", deck =>
+        {
+            var bench = deck["bench"]!.AsArray();
+            bench.Add(Kethrune.DevServer.StartingState.Card(SacrificeA, "seeded_1"));
+            bench.Add(Kethrune.DevServer.StartingState.Card(SacrificeB, "seeded_2"));
+            bench.Add(Kethrune.DevServer.StartingState.Card(Retired, "seeded_3"));
+        });
+    }
+
+    private const string Recipient = "e_3014_rimeholmtroll_arc_c2_1", SacrificeA = "e_3021_emberreachgoblin_clr_c1_1", SacrificeB = "e_3028_olegmarshhuman_wiz_c2_1",
+        Retired = "e_3049_olegmarshelf_clr_u2_1";
+
+    [Fact]
+    public void TheTownOpensAHerosDetailsAndTheRitualHallWhoseEvolutionTheServerKeeps()
+    {
+        _game.PickCommanderThenRestart();
+        // The wallet filled on the server (a developer's switch), so the rituals can be paid.
+        using (var g = new ScenarioDriver())
+        {
+            g.Until(InTown, "the town", 90);
+            ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Developer.AdminGodMe());
+            g.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("\"GodMe\"", StringComparison.Ordinal) && e.Status == 200), "the filled wallet", 60);
+        }
+        SeedOnServer();
+        _game.NextRun();
+        const string a = "e_9014_rimeholmhuman_war_c1_1", b = "e_3007_runewooddwarf_kni_c1_1", made = "e_3035_runewoodtroll_war_u1_1";
+        double embersAtStart, spent = 0, coinsAfter;
+        (int Level, int Xp) fortified, commanderState;
+        using (var p = new ScenarioDriver("hero-rituals-"))
+        {
+            p.Until(InTown, "the town", 90);
+            embersAtStart = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
+            var town = (TownScene)ServiceLocator.SceneManager!.getActiveScene()!;
+            var commander = GameState.Deck!.Squad.CommanderSlot!;
+            town.TownCharacterTapEventCallback(commander);
+            p.Until(() => ServiceLocator.Popups?.CurrentPopup is HeroDetailsPopup, "the hero's details", 10);
+            // The first visit's tutorial spotlight is not this screen's; it is put away for the pictures.
+            SpotlightMaskPopup.HideActiveInstances(true);
+            var details = (HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!;
+            p.Wait(0.5f);
+            Assert.Same(commander.EntityInstance, details.Hero);
+            Assert.NotNull(details.gameObject.Find("AbilityColumn")?.Find("GearSlots"));
+            Assert.Empty(p.RawKeys());
+            Assert.Contains(p.Texts(), t => t == Kethrune.Heroes.Widgets.HeroTexts.Loc("training_rank"));
+            p.Shot("details");
+            // The resistances take the stats' place, each the hero's base plus its gear's.
+            details.OnViewResistancesButtonPressed();
+            Assert.True(details.ResistancesPanel!.ActiveSelf);
+            Assert.Equal(10, details.ResistanceTexts.Count);
+            p.Wait(0.2f);
+            p.Shot("details-resistances");
+            details.OnHideResistancesButtonClicked();
+            // The level-up tab prices the next level from the curve.
+            details.onToggleTrainXP();
+            p.Wait(0.2f);
+            Assert.True(details.XPContainer!.ActiveSelf);
+            Assert.NotNull(details.Quote);
+            p.Shot("details-level-up");
+            // Training: the research allows one rank; the step is confirmed, charged and told to the server.
+            details.onToggleTrainXP();
+            Assert.False(details.TrainRank!.atMaxLevel);
+            Assert.False(details.TrainRank.isResearchBlocked());
+            double embersBeforeTraining = GameState.Player!.GetResourceValue(DeckRituals.EMBER), trainCost = details.TrainRank.Cost;
+            details.OnTrainRankClicked();
+            Assert.IsType<YesNoPopup>(ServiceLocator.Popups!.CurrentPopup);
+            ServiceLocator.Popups.CurrentPopup!.Close();
+            details.onTrainConfirmed("rank");
+            spent += trainCost;
+            Assert.Equal(1, HeroTraining.For(commander.EntityInstance!).GetTrainingRank("rank"));
+            Assert.True(details.TrainRank.isResearchBlocked());
+            Assert.True(GameState.Player.GetResourceValue(DeckRituals.EMBER) <= embersBeforeTraining - trainCost + 1e-9 || trainCost == 0);
+            p.Wait(0.3f);
+            p.Shot("details-trained");
+            p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("trainHero", StringComparison.Ordinal) && e.Status == 200), "the training on the server", 60);
+
+            // Crystals buy the rest of the level; the server's level record is the one kept.
+            details.onToggleTrainXP();
+            var commanderLevels = commander.EntityInstance!.GetComponent<LevelUpComponent>()!;
+            int commanderLevel = commanderLevels.CurrentLevel;
+            double crystals = GameState.Player.GetResourceValue(HeroDetailsPopup.XP_CRYSTAL);
+            int price = details.Quote!.Value.Cost;
+            Assert.Equal(HeroDetailsPopup.Purchase.Bought, details.PurchaseLevels(ten: false));
+            Assert.Equal(commanderLevel + 1, commanderLevels.CurrentLevel);
+            Assert.True(GameState.Player.GetResourceValue(HeroDetailsPopup.XP_CRYSTAL) <= crystals - price);
+            p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("useXPCrystals", StringComparison.Ordinal) && e.Status == 200)
+                          && ServiceLocator.TransactionManager!.Queued.Count == 0, "the crystals on the server", 60);
+            p.Wait(0.3f);
+            p.Shot("details-levelled");
+            commanderState = (commanderLevels.CurrentLevel, commanderLevels.XpInLevel);
+            details.onExitClicked();
+            p.Wait(0.2f);
+
+            // The hall's door; its rituals are researched.
+            town.TownElements!.OnManageHeroesClicked();
+            p.Until(() => ServiceLocator.SceneManager!.getActiveScene() is HeroManagementScene && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true }, "the ritual hall", 30);
+            var hall = (HeroManagementScene)ServiceLocator.SceneManager!.getActiveScene()!;
+            p.Wait(1.5f);
+            Assert.Empty(p.RawKeys());
+            p.Shot("hall");
+
+            // Fortify: the recipient first, then two sacrifices; the preview moves nothing, the ritual charges its shown cost.
+            hall.OnFortifyButtonClicked();
+            var fortify = Assert.IsType<FortifyHeroPopup>(ServiceLocator.Popups!.CurrentPopup);
+            var roster = GameState.Deck!;
+            var recipient = roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Recipient);
+            var levels = recipient.GetComponent<LevelUpComponent>()!;
+            int xpBefore = levels.XpInLevel, levelBefore = levels.CurrentLevel;
+            fortify.HandleCardClicked(recipient);
+            fortify.HandleCardClicked(roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == SacrificeA));
+            fortify.HandleCardClicked(roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == SacrificeB));
+            Assert.Equal(2, fortify.Sacrifices.Count());
+            Assert.Equal((xpBefore, levelBefore), (levels.XpInLevel, levels.CurrentLevel));
+            Assert.True(fortify.PreviewLevel > levelBefore || fortify.PreviewXp > xpBefore);
+            double fortifyCost = fortify.GetFortifyCosts(), embersBeforeFortify = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
+            p.Wait(0.2f);
+            p.Shot("fortify-picked");
+            spent += fortifyCost;
+            fortify.OnConfirmClicked();
+            if (!fortify.ResultPanel!.ActiveSelf) fortify.OnConfirmClicked();
+            Assert.True(fortify.ResultPanel!.ActiveSelf);
+            Assert.Equal(Math.Min(embersBeforeFortify - fortifyCost, GameState.Player.GetResourceValue("e_resource_ember_capacity")), GameState.Player.GetResourceValue(DeckRituals.EMBER));
+            Assert.DoesNotContain(roster.GetAllCardsInDeck(), c => c.GetEntityTemplateId() is SacrificeA or SacrificeB);
+            p.Wait(0.3f);
+            p.Shot("fortify-done");
+            p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("fortifyHero", StringComparison.Ordinal) && e.Status == 200)
+                          && ServiceLocator.TransactionManager!.Queued.Count == 0, "the fortify on the server", 60);
+            p.Wait(0.2f);
+            // The recipient took the server's level record from its answer.
+            (int fortifiedLevel, int fortifiedXp) = (levels.CurrentLevel, levels.XpInLevel);
+            fortify.OnCloseClicked();
+            p.Wait(0.2f);
+            fortified = (fortifiedLevel, fortifiedXp);
+
+            // A chiclet's info button opens the hero's details once, however often it is pressed.
+            hall.OnInfoClicked(recipient);
+            hall.OnInfoClicked(recipient);
+            Assert.Single(PopupManager.Instance.OpenPopups.OfType<HeroDetailsPopup>());
+            ((HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!).onExitClicked();
+            p.Wait(0.2f);
+
+            hall.OnEvolveButtonClicked();
+            var evolve = Assert.IsType<EvolveHeroPopup>(ServiceLocator.Popups!.CurrentPopup);
+            var deck = GameState.Deck;
+            var first = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == a && !deck.InSquad(c));
+            var second = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == b && !deck.InSquad(c));
+            evolve.HandleCardClicked(first);
+            evolve.HandleCardClicked(second);
+            Assert.Equal(made, evolve.ResultTemplate);
+            double cost = evolve.Cost, embers = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
+            Assert.True(evolve.ConfirmPanel!.ActiveSelf);
+            Assert.Equal(((int)cost).ToString("N0"), evolve.ConfirmText!.Text);
+            p.Wait(0.2f);
+            p.Shot("evolve-pair");
+            evolve.OnConfirmClicked();
+            // The wallet the developer's switch filled stands above its capacity, where the device keeps it on a spend.
+            Assert.Equal(Math.Min(embers - cost, GameState.Player.GetResourceValue("e_resource_ember_capacity")), GameState.Player.GetResourceValue(DeckRituals.EMBER));
+            spent += cost;
+            Assert.DoesNotContain(first, deck.GetAllCardsInDeck());
+            Assert.Contains(deck.Bench, c => c.GetEntityTemplateId() == made);
+            Assert.True(evolve.ResultPanel!.ActiveSelf);
+            p.Wait(0.3f);
+            p.Shot("evolve-done");
+            p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("evolveHeroes", StringComparison.Ordinal) && e.Status == 200)
+                          && ServiceLocator.TransactionManager!.Queued.Count == 0, "the evolution on the server", 60);
+            evolve.OnCloseClicked();
+            p.Wait(0.2f);
+
+            // Retire: the commander is never offered; a bench hero goes for the tuning's coins.
+            hall.OnRetireButtonClicked();
+            var retire = Assert.IsType<RetireHeroPopup>(ServiceLocator.Popups!.CurrentPopup);
+            Assert.DoesNotContain(retire.Library, c => c.Card == deck.Squad.CommanderSlot!.EntityInstance);
+            retire.HandleCardClicked(deck.Squad.CommanderSlot!.EntityInstance);
+            Assert.Empty(retire.GetRetireTargetCards());
+            if (ServiceLocator.Popups.CurrentPopup is OKPopupBehavior refused) refused.Close();
+            var leaving = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Retired);
+            retire.HandleCardClicked(leaving);
+            int reward = retire.Reward;
+            Assert.True(reward > 0);
+            double coins = GameState.Player.GetResourceValue(DeckRituals.COIN);
+            p.Wait(0.2f);
+            p.Shot("retire-picked");
+            retire.OnConfirmClicked();
+            Assert.Equal(Math.Min(coins + reward, GameState.Player.GetResourceValue("e_resource_coin_capacity")), GameState.Player.GetResourceValue(DeckRituals.COIN));
+            Assert.DoesNotContain(leaving, deck.GetAllCardsInDeck());
+            p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("retireHero", StringComparison.Ordinal) && e.Status == 200)
+                          && ServiceLocator.TransactionManager!.Queued.Count == 0, "the retirement on the server", 60);
+            coinsAfter = coins + reward;
+            retire.OnCloseClicked();
+            hall.OnHomeButtonClicked();
+            p.Until(InTown, "the town again", 30);
+        }
+        _game.NextRun();
+        using (var q = new ScenarioDriver())
+        {
+            q.Until(InTown, "the town after the restart", 90);
+            var deck = GameState.Deck!;
+            Assert.Single(deck.GetAllCardsInDeck(), c => c.GetEntityTemplateId() == made);
+            Assert.DoesNotContain(deck.GetAllCardsInDeck(), c => c.GetEntityTemplateId() == a && !deck.InSquad(c));
+            // The server charged what each step showed.
+            Assert.Equal(embersAtStart - spent, GameState.Player!.GetResourceValue(DeckRituals.EMBER));
+            Assert.DoesNotContain(deck.GetAllCardsInDeck(), c => c.GetEntityTemplateId() is SacrificeA or SacrificeB or Retired);
+            Assert.Equal(coinsAfter, GameState.Player.GetResourceValue(DeckRituals.COIN));
+            var kept = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Recipient).GetComponent<LevelUpComponent>()!;
+            Assert.Equal(fortified, (kept.CurrentLevel, kept.XpInLevel));
+            Assert.Equal(1, HeroTraining.For(deck.Squad.CommanderSlot!.EntityInstance!).GetTrainingRank("rank"));
+            var commanderAfter = deck.Squad.CommanderSlot.EntityInstance!.GetComponent<LevelUpComponent>()!;
+            Assert.Equal(commanderState, (commanderAfter.CurrentLevel, commanderAfter.XpInLevel));
+        }
+    }
+}
