@@ -21,7 +21,7 @@ public sealed class ArmoryScene : BaseScene
 {
     public const string NAME = "ArmoryScene";
     public const string Section = "Armory";
-    public const float RigScale = 2.6f;
+    public const float RigScale = 3.2f;
     public const int DefaultRings = 5;
     public const int CharacterDepthZ = -100;
 
@@ -140,7 +140,13 @@ public sealed class ArmoryScene : BaseScene
         look.createCharacter(RigScale, 1, c =>
         {
             loadingCharCount = Math.Max(0, loadingCharCount - 1);
-            if (!IsAlive || drawing != m_drawing || c.AnimationContainer == null) return;
+            if (!IsAlive || drawing != m_drawing)
+            {
+                // A figure of an earlier drawing that no ring shows any more goes away.
+                if (slot.EntityInstance is not { } h || !RenderedCards.ContainsValue(h)) c.ClearCharacterRig();
+                return;
+            }
+            if (c.AnimationContainer == null) return;
             var ring = Rings.FirstOrDefault(r => r.SlotIndex == slot.SlotIndex);
             var container = c.AnimationContainer;
             container.SetParent(m_stage ?? gameObject);
@@ -250,7 +256,6 @@ public sealed class ArmoryScene : BaseScene
         int index = selectedRing.SlotIndex;
         UpdateSelectedRing(selectedRing);
         deck.ChangeSquadLineup(outcome.Lineup!);
-        deck.SignalSlotDirty(index);
         Library.Refresh();
     }
 
@@ -274,7 +279,6 @@ public sealed class ArmoryScene : BaseScene
         int index = selectedRing.SlotIndex;
         UpdateSelectedRing(selectedRing);
         deck.persistSquadConfiguration(deck.Squad.SquadConfiguration, outcome.Lineup!);
-        deck.SignalSlotDirty(index);
         Library?.Refresh();
     }
 
@@ -284,9 +288,19 @@ public sealed class ArmoryScene : BaseScene
         if (free.Count > 0) UpdateSelectedRing(free[Random.Shared.Next(free.Count)]);
     }
 
-    private void OnSlotContentsChanged(int slotIndex) => layoutSquad();
+    // A change may signal more than once; the squad is drawn again once, on the next frame.
+    private bool m_layoutDirty;
 
-    private void OnSquadContentsChanged() => layoutSquad();
+    private void OnSlotContentsChanged(int slotIndex) => m_layoutDirty = true;
+
+    private void OnSquadContentsChanged() => m_layoutDirty = true;
+
+    public override void OnUpdate()
+    {
+        if (!m_layoutDirty) return;
+        m_layoutDirty = false;
+        layoutSquad();
+    }
 
     public override void OnInfoClicked(GameObject card)
     {

@@ -85,23 +85,23 @@ public sealed class LibraryPopup : PopupBehavior
             UIFactory.SetText(UIFactory.LabelOf(b.gameObject), FilterLabel(code));
             popup.FilterButtons[code] = b;
         }
-        popup.OrderButton = UIFactory.Button(root, "OrderButton", new Vector3(395, 130, -1), 60, 44, "button_blue", root, nameof(onReverseOrder));
-        UIFactory.SetText(UIFactory.LabelOf(popup.OrderButton.gameObject), "\u21c5");
+        popup.OrderButton = UIFactory.Button(root, "OrderButton", new Vector3(395, 130, -1), 100, 44, "button_blue", root, nameof(onReverseOrder));
+        UIFactory.SetText(UIFactory.LabelOf(popup.OrderButton.gameObject), HeroTexts.Loc("library_order"));
         var capLabel = WidgetArt.Label(root, "CapacityLabel", new Vector3(520, 142, -1), 15, bold: true);
         capLabel.Text = HeroTexts.Loc("hero_library_label");
         capLabel.Color = new Color(1f, 0.86f, 0.45f);
         popup.CapacityText = WidgetArt.Label(root, "CapacityText", new Vector3(520, 118, -1), 20, bold: true);
-        popup.EmptySlotButton = UIFactory.Button(root, "EmptySlotButton", new Vector3(-560, -128, -1), 130, 44, "button_red", root, nameof(OnEmptySlotButtonClicked), labelSize: 17);
+        popup.EmptySlotButton = UIFactory.Button(root, "EmptySlotButton", new Vector3(-540, -128, -1), 130, 44, "button_red", root, nameof(OnEmptySlotButtonClicked), labelSize: 17);
         UIFactory.SetText(UIFactory.LabelOf(popup.EmptySlotButton.gameObject), HeroTexts.Loc("library_empty_slot"));
-        var close = UIFactory.Button(root, "CloseButton", new Vector3(590, -128, -1), 110, 44, "button_red", root, nameof(onExitClicked), labelSize: 17);
+        var close = UIFactory.Button(root, "CloseButton", new Vector3(555, -128, -1), 110, 44, "button_red", root, nameof(onExitClicked), labelSize: 17);
         UIFactory.SetText(UIFactory.LabelOf(close.gameObject), HeroTexts.Loc("library_close"));
 
         var strip = root.AddChild("Strip");
-        strip.Transform.LocalPosition = new Vector3(-VisibleEntries * ENTRY_WIDTH / 2f + 15 - 40, 95, -1);
+        strip.Transform.LocalPosition = new Vector3(-VisibleEntries * ENTRY_WIDTH / 2f + 15 - 40, 104, -1);
         var container = strip.AddComponent<SquadCardContainer>();
         container.m_rowsPerPage = 1;
         container.m_cardWidth = ENTRY_WIDTH - container.m_cardPadding;
-        container.m_cardHeight = SquadDragElement.Height;
+        container.m_cardHeight = SquadDragElement.Height + 24;
         container.VisibleColumns = VisibleEntries;
         container.ChicletCreated += c => popup.Listen(c);
         container.ChicletBound += popup.Dress;

@@ -1,0 +1,115 @@
+using System.Text.Json.Nodes;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Squads;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The squad through the running game against the local server: the town's squad building opens the armory, a ring
+/// and a library hero put the hero in the squad, the commander refuses to be replaced by a hero, and after a restart
+/// the squad is as it was saved. With KETHRUNE_SHOTS set, pictures of the armory before and after the swap.
+/// </summary>
+public sealed class ArmoryScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-armory-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private JsonObject StoredSquad()
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT deck_json FROM deck_state;";
+        return JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!["squad"]!.AsObject();
+    }
+
+    private static void Flush(ScenarioDriver p) =>
+        p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, "the server calls");
+
+    private static ArmoryScene ArmoryFromTown(ScenarioDriver p)
+    {
+        var town = TownPastItsFirstVisit(p);
+        p.Tap(town.TownElements!.SquadButton!);
+        p.Until(() => Active<ArmoryScene>() is { CharsLoaded: true, Library: not null } && DoorsOpen, "the armory", 60);
+        p.Wait(0.5f);
+        return Active<ArmoryScene>()!;
+    }
+
+    private static SquadDragElement ChicletOf(ScenarioDriver p, LibraryPopup library, Func<GameObject, bool> which)
+    {
+        p.Until(() => library.Shown.Any(which) && library.GetChicletByCard(library.Shown.First(which)) != null, "a library hero in view");
+        return library.GetChicletByCard(library.Shown.First(which))!;
+    }
+
+    [Fact]
+    public void AHeroSwappedInFromTheLibraryIsSavedAndTheSquadIsAsSavedAfterARestart()
+    {
+        _game.WalkTutorialMapThenRestart();
+        string swappedIn;
+        using (var p = new ScenarioDriver("armory-"))
+        {
+            var armory = ArmoryFromTown(p);
+            var library = armory.Library!;
+            var squad = GameState.Deck!.Squad;
+            var commander = squad.Commander!;
+            Assert.Equal(ArmoryScene.DefaultRings, armory.Rings.Count);
+            Assert.Contains(p.Texts(), t => t == HeroTexts.Loc("armory_title"));
+            Assert.Empty(p.RawKeys());
+            // The library holds every hero; the commander, in the squad, is dimmed with its label and cannot be chosen.
+            Assert.Equal(GameState.Deck.CardCount, library.Shown.Count);
+            Assert.True(library.Statuses.ContainsKey(commander));
+            p.Shot("armory");
+
+            // A hero onto the commander's ring: refused, nothing saved.
+            int queued = _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("saveConfiguration", StringComparison.Ordinal));
+            var hero = ChicletOf(p, library, c => !c.isCommander() && !GameState.Deck.InSquad(c));
+            p.Tap(armory.Rings[0].gameObject);
+            p.Tap(hero.gameObject);
+            p.Wait(0.6f);
+            Assert.Same(commander, squad.Commander);
+            Assert.Null(library.SelectedCard);
+            Assert.Contains(p.Texts(), t => t == HeroTexts.Loc("armory_commanders_only"));
+
+            // The same hero onto the free second ring: placed, saved whole.
+            armory.UpdateSelectedRing(armory.Rings[0]);
+            p.Tap(armory.Rings[1].gameObject);
+            Assert.Same(armory.Rings[1], armory.selectedRing);
+            hero = ChicletOf(p, library, c => !c.isCommander() && !GameState.Deck.InSquad(c));
+            swappedIn = hero.Card.GetKethruneEntityId()!;
+            p.Tap(hero.gameObject);
+            p.Until(() => armory.CharsLoaded && armory.Rings[1].slot?.EntityId == swappedIn, "the hero on the second ring", 30);
+            Assert.Null(armory.selectedRing);
+            Assert.True(library.Statuses.ContainsKey(hero.Card!), "the placed hero is not shown as in the squad");
+            Flush(p);
+            Assert.True(_game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("saveConfiguration", StringComparison.Ordinal)) > queued);
+            var stored = StoredSquad()["slots"]!.AsArray().Select(s => ((string)s!["entityId"]!, (int)s["slotIndex"]!)).ToList();
+            Assert.Contains((commander.GetKethruneEntityId()!, 0), stored);
+            Assert.Contains((swappedIn, 1), stored);
+            p.Wait(0.5f);
+            p.Shot("armory-swapped");
+
+            // Home to the town.
+            p.Tap(armory.HomeButton!.gameObject);
+            p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
+        }
+
+        _game.NextRun();
+        using (var q = new ScenarioDriver("armory-restart-"))
+        {
+            var armory = ArmoryFromTown(q);
+            var squad = GameState.Deck!.Squad;
+            Assert.Contains(squad.Slots, s => s.EntityId == swappedIn && s.SlotIndex == 1);
+            Assert.Equal(swappedIn, armory.Rings[1].slot?.EntityId);
+            Assert.True(squad.Commander != null && squad.CommanderSlot!.SlotIndex == 0);
+            q.Shot("armory-after-restart");
+        }
+    }
+}
