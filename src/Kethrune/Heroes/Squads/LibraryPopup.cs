@@ -148,9 +148,13 @@ public sealed class LibraryPopup : PopupBehavior
     /// <summary>The heroes the strip shows now, in strip order.</summary>
     public IReadOnlyList<GameObject> Shown => Strip?.Contents ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
 
-    /// <summary>Whether a hero passes a class filter: "All" passes all, a code only its own class.</summary>
-    public static bool PassesFilter(GameObject card, string code) =>
-        code == ALL || string.Equals(card.GetStats()?.ClassType, code, StringComparison.Ordinal);
+    /// <summary>Whether a hero passes a class filter: "All" passes all, "commander" the commanders, a class code its own class.</summary>
+    public static bool PassesFilter(GameObject card, string code) => code switch
+    {
+        ALL => true,
+        StatisticsComponent.CLASS_TYPE_COMMANDER => card.isCommander() || card.GetStats()?.ClassType == code,
+        _ => string.Equals(card.GetStats()?.ClassType, code, StringComparison.Ordinal),
+    };
 
     private void ApplyFilter()
     {
