@@ -20,6 +20,7 @@ public sealed class HeroesModule : IGameModule
         context.Scene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
         context.Scene(Squads.ArmoryScene.NAME, static go => go.AddComponent<Squads.ArmoryScene>());
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroDetailsPopup, Widgets.HeroDetailsStandIn.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroRevealPopup, Reveal.HeroRevealPopup.OpenFor));
         Widgets.HeroCardsShowcase.Register(context);
     }
 }

@@ -1,0 +1,90 @@
+using System.Text.Json.Nodes;
+using Kethrune.Content;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Reveal;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The hero reveal against the local server: a pack the wallet pays is charged and rolled there, its five heroes join
+/// the bench and flip open in a row; a pack it cannot pay is refused, the reveal says so and closes, and nothing was
+/// charged on the device or the server. With KETHRUNE_SHOTS set, the row, one hero, and the refusal.
+/// </summary>
+public sealed class HeroRevealScenarioTests : IDisposable
+{
+    private const string Gems = "e_resource_premiumgem";
+    private readonly LocalServerGame _game = new("kethrune-reveal-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private JsonObject Stored(string table, string column)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT " + column + " FROM " + table + ";";
+        return JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
+    }
+
+    private void SetStoredGems(double value)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet." + Gems + "', " + value + ");";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public void APaidPackJoinsTheBenchAndARefusedOneClosesWithNothingCharged()
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredGems(300);
+        using var p = new ScenarioDriver("reveal-");
+        TownPastItsFirstVisit(p);
+        var deck = GameState.Deck!;
+        int before = deck.CardCount;
+        Assert.Equal(300, GameState.Player!.GetResourceValue(Gems));
+
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_premium_multi", "Epic")));
+        var reveal = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
+        p.Until(() => reveal.m_LoadComplete, "the row of new heroes", 30);
+        Assert.Equal(5, reveal.CardEntities.Count);
+        Assert.Equal(before + 5, deck.CardCount);
+        Assert.True(reveal.CardEntities.Zip(reveal.CardEntities.Skip(1)).All(x => x.First.GetStats()!.Rarity <= x.Second.GetStats()!.Rarity));
+        // The server charged its own price and the device follows it; the cards are stored there too.
+        Assert.Equal(50, GameState.Player.GetResourceValue(Gems));
+        Assert.Equal(50, (double)Stored("player_state", "state_json")["wallet"]![Gems]!);
+        var storedIds = Stored("deck_state", "deck_json")["bench"]!.AsArray().Select(c => (string)c!["id"]!).ToHashSet();
+        Assert.All(reveal.CardEntities, c => Assert.Contains(c.GetKethruneEntityId()!, storedIds));
+        Assert.Contains(p.Texts(), t => t == HeroTexts.Loc("hero_reveal_title"));
+        Assert.Empty(p.RawKeys());
+        p.Shot("row");
+
+        p.Tap(reveal.CardChiclets[4].gameObject);
+        p.Wait(0.8f);
+        Assert.Same(reveal.CardEntities[4], reveal.CardEntity);
+        Assert.Contains(p.Texts(), t => t == HeroRevealPopup.NameOf(reveal.CardEntities[4]).ToUpper(System.Globalization.CultureInfo.CurrentCulture));
+        p.Shot("hero");
+        p.Tap(reveal.CloseButton!.gameObject);
+        p.Until(() => !reveal.IsAlive, "the reveal closed");
+
+        // 50 gems do not pay the pack: refused on the server, said on the device, the way out open.
+        GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_premium_multi", "Epic"));
+        var refused = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
+        p.Until(() => refused.Failed, "the refusal", 30);
+        Assert.True(refused.CloseButton!.gameObject.ActiveInHierarchy);
+        Assert.Contains(p.Texts(), t => t == HeroTexts.Loc("error_message_card_pack_fail"));
+        Assert.Equal(50, GameState.Player.GetResourceValue(Gems));
+        Assert.Equal(50, (double)Stored("player_state", "state_json")["wallet"]![Gems]!);
+        Assert.Equal(before + 5, deck.CardCount);
+        p.Shot("refused");
+        p.Press(Key.Escape);
+        p.Until(() => !refused.IsAlive, "the refused reveal closed");
+    }
+}
