@@ -347,7 +347,7 @@ public sealed class HeroRevealPopup : PopupBehavior
         var stats = card.GetStats();
         HeroPanel?.SetActive(true);
         UIFactory.SetText(CharacterName, NameOf(card).ToUpper(CultureInfo.CurrentCulture));
-        UIFactory.SetText(RarityText, stats?.RarityName ?? "");
+        UIFactory.SetText(RarityText, stats == null ? "" : RarityLabel(stats));
         if (RarityText != null && stats != null) RarityText.color = FrameColor(stats.RarityAbbrev);
         UIFactory.SetText(ClassText, stats == null ? "" : stats.IsCommander ? HeroTexts.Loc("commander_className") : stats.ClassFriendlyName);
         UIFactory.SetText(AffinityText, stats?.AffinityFriendlyName ?? "");
@@ -355,6 +355,16 @@ public sealed class HeroRevealPopup : PopupBehavior
         if (Stars != null) { Stars.EntityInstance = card; Stars.setup(); }
         if (statsUI != null) { statsUI.EntityInstance = card; statsUI.setup(true); }
         // A legendary or mythic card would vibrate the device; the desktop has no vibration.
+    }
+
+    /// <summary>The rarity's short name when the sheets have it, else its tier's name ("Epic").</summary>
+    public static string RarityLabel(StatisticsComponent stats)
+    {
+        string key = "SHORT_RARITY_" + stats.Rarity.ToString(CultureInfo.InvariantCulture);
+        if (QZ.HasKey(key, "General")) return stats.RarityName;
+        string tier = stats.RarityNameInternal.Split(' ')[0].ToLowerInvariant();
+        string tierKey = "rarity_tier_" + tier;
+        return QZ.HasKey(tierKey, LangConstants.CARDS_SHEET) ? HeroTexts.Loc(tierKey) : "";
     }
 
     private static Color FrameColor(string? letter) => letter switch
