@@ -21,6 +21,7 @@ public sealed class HeroesModule : IGameModule
         context.Scene(Squads.ArmoryScene.NAME, static go => go.AddComponent<Squads.ArmoryScene>());
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroDetailsPopup, Widgets.HeroDetailsStandIn.OpenFor));
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroRevealPopup, Reveal.HeroRevealPopup.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.Codex, Squads.VellumCodex.OpenFor));
         Widgets.HeroCardsShowcase.Register(context);
     }
 }

@@ -110,6 +110,37 @@ public sealed class ArmoryScenarioTests : IDisposable
             Assert.Equal(swappedIn, armory.Rings[1].slot?.EntityId);
             Assert.True(squad.Commander != null && squad.CommanderSlot!.SlotIndex == 0);
             q.Shot("armory-after-restart");
+
+            // The codex from the armory: the first region's heroes, the owned ones in colour opening their card info.
+            q.Tap(armory.CodexButton!.gameObject);
+            q.Until(() => PopupManager.Instance.CurrentPopup is VellumCodex, "the codex");
+            var codex = (VellumCodex)PopupManager.Instance.CurrentPopup!;
+            Assert.NotEmpty(codex.Regions);
+            Assert.False(codex.ArrowBack!.gameObject.ActiveInHierarchy);
+            Assert.NotEmpty(codex.m_sccComponent!.Contents);
+            q.Wait(0.5f);
+            Assert.Empty(q.RawKeys());
+            q.Shot("codex");
+            var owned = codex.m_sccComponent.CardList.OfType<SquadDragElement>()
+                .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && CodexCardContainer.ShadeOf(c.Card.GetEntityTemplateId()) == "colour");
+            var unknown = codex.m_sccComponent.CardList.OfType<SquadDragElement>()
+                .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && CodexCardContainer.ShadeOf(c.Card.GetEntityTemplateId()) == "silhouette");
+            if (unknown != null)
+            {
+                q.Tap(unknown.gameObject);
+                Assert.Same(codex, PopupManager.Instance.CurrentPopup);
+            }
+            if (owned != null)
+            {
+                q.Tap(owned.gameObject);
+                q.Until(() => PopupManager.Instance.CurrentPopup is CardInfoPopup, "the card info");
+                q.Wait(0.3f);
+                Assert.Empty(q.RawKeys());
+                q.Shot("card-info");
+                q.Press(Key.Escape);
+            }
+            q.Press(Key.Escape);
+            q.Until(() => PopupManager.Instance.CurrentPopup is not VellumCodex, "the codex closed");
         }
     }
 }

@@ -29,7 +29,7 @@ public sealed class ArmoryScene : BaseScene
     public readonly Dictionary<int, GameObject> RenderedCards = new();
     public ArmoryRing? selectedRing;
     public LibraryPopup? Library;
-    public GameButton? HomeButton, FormationButton, LibraryButton;
+    public GameButton? HomeButton, FormationButton, LibraryButton, CodexButton;
     public GameTextMesh? SceneText;
     public int loadingCharCount;
     public bool CharsLoaded;
@@ -86,6 +86,8 @@ public sealed class ArmoryScene : BaseScene
         UIFactory.SetText(UIFactory.LabelOf(HomeButton.gameObject), HeroTexts.Loc("armory_home"));
         FormationButton = UIFactory.Button(stage, "FormationButton", new Vector3(540, 340, 5), 170, 56, "button_blue", gameObject, nameof(OnFormationClicked), labelSize: 20);
         UIFactory.SetText(UIFactory.LabelOf(FormationButton.gameObject), HeroTexts.Loc("armory_formation"));
+        CodexButton = UIFactory.Button(stage, "CodexButton", new Vector3(-400, 340, 5), 150, 56, "button_gold", gameObject, nameof(OnCodexClicked), labelSize: 20);
+        UIFactory.SetText(UIFactory.LabelOf(CodexButton.gameObject), HeroTexts.Loc("armory_codex"));
         LibraryButton = UIFactory.Button(stage, "LibraryButton", new Vector3(0, -330, 5), 200, 56, "button_green", gameObject, nameof(OnLibraryClicked), labelSize: 20);
         UIFactory.SetText(UIFactory.LabelOf(LibraryButton.gameObject), HeroTexts.Loc("hero_library_label"));
         Rings.Clear();
@@ -346,6 +348,9 @@ public sealed class ArmoryScene : BaseScene
         popup.ExitMessage = nameof(OnSquadManagementClosed);
         popup.Show();
     }
+
+    /// <summary>The hero encyclopaedia, over the library.</summary>
+    public void OnCodexClicked() => GameServices.Get<INavigation>().Open(ScreenNames.Codex);
 
     public void OnSquadManagementClosed()
     {

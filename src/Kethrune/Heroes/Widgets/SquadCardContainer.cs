@@ -22,11 +22,14 @@ public class SquadCardContainer : ScrollingCardContainer
         if (chiclet is not SquadDragElement sde) return;
         sde.Card = card;
         sde.gameObject.SetActive(card != null);
-        if (card != null) sde.Layout();
+        if (card != null) sde.Layout(() => PortraitPlaced?.Invoke(sde));
         ChicletBound?.Invoke(sde);
     }
 
     public override GameObject? CardOf(DraggableElement chiclet) => (chiclet as SquadDragElement)?.Card;
+
+    /// <summary>Called when a chiclet's portrait has arrived and hangs in place.</summary>
+    public event System.Action<SquadDragElement>? PortraitPlaced;
 
     /// <summary>Called after a chiclet shows its (new) card: the owner sets its status, state and highlight.</summary>
     public event System.Action<SquadDragElement>? ChicletBound;
