@@ -22,6 +22,7 @@ public sealed class HeroesModule : IGameModule
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroDetailsPopup, Widgets.HeroDetailsStandIn.OpenFor));
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroRevealPopup, Reveal.HeroRevealPopup.OpenFor));
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.Codex, Squads.VellumCodex.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CardCollectionPopup, Reveal.CardCollectionPopup.OpenFor));
         Widgets.HeroCardsShowcase.Register(context);
     }
 }

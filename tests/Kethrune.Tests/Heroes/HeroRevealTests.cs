@@ -1,4 +1,5 @@
 using Kethrune.Contracts;
+using Kethrune.Content;
 using Kethrune.Heroes.Reveal;
 using Kethrune.Shop;
 using Kethrune.Tests.Roster;
@@ -41,4 +42,44 @@ public sealed class HeroRevealTests
     [InlineData("e_card_pack_tier_1", "e_card_pack_tier_1_collection")]
     public void AClaimRaisesThePacksCounterWithoutMulti(string pack, string counter) =>
         Assert.Equal(counter, HeroRevealPopup.CollectionCounter(pack));
+}
+
+/// <summary>The card collection's rule and its sneak-peek draw.</summary>
+public sealed class CardCollectionTests
+{
+    [Fact]
+    public void ACardCountsWhileItWasOpenedMoreOftenThanTheCollectionWasClaimed()
+    {
+        using var f = new RosterFixture();
+        var player = f.S.Player;
+        player.RecordCardOpened("e_hero_a");
+        player.RecordCardOpened("e_hero_a");
+        player.incrementCounter("e_card_pack_x_collection");
+        Assert.True(CardCollectionPopup.isCardInCollection("e_hero_a", "e_card_pack_x_multi"));
+        Assert.True(CardCollectionPopup.isCardInCollection("e_hero_a", "e_card_pack_x"));
+        player.incrementCounter("e_card_pack_x_collection");
+        Assert.False(CardCollectionPopup.isCardInCollection("e_hero_a", "e_card_pack_x"));
+        Assert.False(CardCollectionPopup.isCardInCollection("e_hero_never", "e_card_pack_x"));
+    }
+
+    [Fact]
+    public void ThePreviewDrawEndsWithDistinctHeroesEvenWhenARowAsksForMoreThanItsTableHolds()
+    {
+        var tables = new Dictionary<string, List<string>>
+        {
+            ["t1"] = ["a", "b", "c"],
+            ["t2"] = ["c", "d", "d"],
+        };
+        var (drawn, hidden) = CardCollectionPopup.DrawPreview([("t1", 2, 1), ("t2", 9, 0), ("missing", 3, 3)], t => tables.GetValueOrDefault(t) ?? [], new Random(7));
+        Assert.Equal(drawn.Count, drawn.Distinct().Count());
+        // The second row takes what its table still holds once the first row's draws are out of it.
+        Assert.Contains("c", drawn);
+        Assert.Contains("d", drawn);
+        Assert.Equal(drawn.Take(2).Contains("c") ? 3 : 4, drawn.Count);
+        Assert.Single(hidden);
+        Assert.Contains(hidden[0], tables["t1"]);
+        // The last roll of a table can be drawn.
+        var lasts = Enumerable.Range(0, 40).Select(seed => CardCollectionPopup.DrawPreview([("t1", 1, 0)], t => tables[t], new Random(seed)).Drawn[0]);
+        Assert.Contains("c", lasts);
+    }
 }

@@ -71,8 +71,22 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.Same(reveal.CardEntities[4], reveal.CardEntity);
         Assert.Contains(p.Texts(), t => t == HeroRevealPopup.NameOf(reveal.CardEntities[4]).ToUpper(System.Globalization.CultureInfo.CurrentCulture));
         p.Shot("hero");
-        p.Tap(reveal.CloseButton!.gameObject);
-        p.Until(() => !reveal.IsAlive, "the reveal closed");
+
+        // The pack's collection: the heroes just opened count, the others wait as silhouettes.
+        Assert.True(reveal.ViewCollectionButton!.gameObject.ActiveInHierarchy);
+        p.Tap(reveal.ViewCollectionButton.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is CardCollectionPopup, "the collection");
+        var collection = (CardCollectionPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.False(reveal.IsAlive);
+        int distinct = reveal.CardEntities.Select(c => c.GetEntityTemplateId()).Distinct().Count();
+        Assert.Equal(12, collection.Anchors.Count);
+        Assert.Equal(distinct, collection.cardsOwned);
+        Assert.Equal(12 - distinct, collection.Anchors.Count(a => a.Silhouette));
+        p.Wait(1.5f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("collection");
+        p.Press(Key.Escape);
+        p.Until(() => !collection.IsAlive, "the collection closed");
 
         // 50 gems do not pay the pack: refused on the server, said on the device, the way out open.
         GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_premium_multi", "Epic"));

@@ -43,7 +43,7 @@ public sealed class HeroRevealPopup : PopupBehavior
 
     public GameTextMesh? TitleText, CharacterName, RarityText, ClassText, AffinityText, MessageText;
     public GameObject? CharacterAnchor, HeroPanel, TileRow, NavContainer;
-    public GameButton? CloseButton;
+    public GameButton? CloseButton, ViewCollectionButton;
     public StatsUI? statsUI;
     public EvolveStarsUI? Stars;
     public readonly List<SquadDragElement> CardChiclets = new();
@@ -121,6 +121,9 @@ public sealed class HeroRevealPopup : PopupBehavior
         popup.CloseButton = UIFactory.Button(root, "CloseButton", new Vector3(0, -340, -6), 220, 64, "button_green", root, nameof(OnCloseButtonClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton.gameObject), HeroTexts.Loc("hero_reveal_close"));
         popup.CloseButton.gameObject.SetActive(false);
+        popup.ViewCollectionButton = UIFactory.Button(root, "ViewCollectionButton", new Vector3(-300, -340, -6), 240, 64, "button_blue", root, nameof(OnViewCollectionClicked));
+        UIFactory.SetText(UIFactory.LabelOf(popup.ViewCollectionButton.gameObject), HeroTexts.Loc("hero_reveal_view_collection"));
+        popup.ViewCollectionButton.gameObject.SetActive(false);
         root.SetLayerRecursively(root.Layer);
         return popup;
     }
@@ -263,6 +266,7 @@ public sealed class HeroRevealPopup : PopupBehavior
             // The row's end: the rewards, and the way out.
             RenderExtraGrants();
             CloseButton?.gameObject.SetActive(true);
+            ShowViewCollection();
             m_LoadComplete = true;
         });
     }
@@ -388,6 +392,7 @@ public sealed class HeroRevealPopup : PopupBehavior
     {
         m_LoadComplete = true;
         CloseButton?.gameObject.SetActive(true);
+        ShowViewCollection();
         RenderExtraGrants();
     }
 
@@ -397,6 +402,18 @@ public sealed class HeroRevealPopup : PopupBehavior
         if (extraRewardsGranted) return;
         extraRewardsGranted = true;
         foreach (var g in ExtraGrants) g.DoGrant("Unknown");
+    }
+
+    // A pack with a collection links to it once its heroes are shown.
+    private void ShowViewCollection() =>
+        ViewCollectionButton?.gameObject.SetActive(CardPackId != null && CardCollectionPopup.Texts(CardCollectionPopup.CardPackOf(CardPackId)?.GetValueOrDefault("Collection")).Count > 0);
+
+    public void OnViewCollectionClicked()
+    {
+        if (CardPackId == null) return;
+        string pack = CardPackId, rarity = cardPackRarity;
+        Close();
+        CardCollectionPopup.Open(pack, rarity);
     }
 
     public void OnCloseButtonClicked() => Close();
