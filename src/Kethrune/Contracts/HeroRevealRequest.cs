@@ -7,3 +7,9 @@ namespace Kethrune.Contracts;
 /// </summary>
 public sealed record HeroRevealRequest(string CardPackId, string Rarity, bool Claim = false, string? SingleCardName = null);
 
+
+/// <summary>
+/// Another player's squad to show read-only ("SquadViewPopup"): the "player", "deck" and "battleStakes" objects of
+/// the server's answer about that player.
+/// </summary>
+public sealed record SquadViewRequest(Dictionary<string, object?>? Player, Dictionary<string, object?>? Deck, Dictionary<string, object?>? BattleStakes);

@@ -23,13 +23,15 @@ public sealed class ArmoryScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private JsonObject StoredSquad()
+    private JsonObject Stored(string table, string column)
     {
         using var connection = _game.Server.Database.OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT deck_json FROM deck_state;";
-        return JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!["squad"]!.AsObject();
+        command.CommandText = "SELECT " + column + " FROM " + table + ";";
+        return JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
     }
+
+    private JsonObject StoredSquad() => Stored("deck_state", "deck_json")["squad"]!.AsObject();
 
     private static void Flush(ScenarioDriver p) =>
         p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, "the server calls");
@@ -141,6 +143,27 @@ public sealed class ArmoryScenarioTests : IDisposable
             }
             q.Press(Key.Escape);
             q.Until(() => PopupManager.Instance.CurrentPopup is not VellumCodex, "the codex closed");
+
+            // A squad shown read-only from a server record (as another player's arrives): each hero on its place.
+            var deck = Json.ParseObject(Stored("deck_state", "deck_json").ToJsonString())!;
+            var player = new Dictionary<string, object?> { ["screenName"] = "Rival", ["titleLevel"] = 3 };
+            var stakes = new Dictionary<string, object?> { ["opponentScore"] = 12345 };
+            Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.SquadViewPopup,
+                new Kethrune.Contracts.SquadViewRequest(player, deck, stakes)));
+            var view = Assert.IsType<SquadViewPopup>(PopupManager.Instance.CurrentPopup);
+            Assert.Equal(2, view.playerSquad!.Slots.Count);
+            Assert.Equal(2, view.CharacterRoot.Count);
+            q.Until(() => view.CharacterRoot.Values.All(a => a.GetComponent<GameButton>() != null), "the viewed squad's figures", 20);
+            q.Wait(0.3f);
+            Assert.Contains(q.Texts(), t => t == "Rival");
+            Assert.Contains(q.Texts(), t => t.Contains(12345.ToString("N0", System.Globalization.CultureInfo.CurrentCulture)));
+            // The player's own roster is untouched by the view.
+            Assert.Equal(2, GameState.Deck!.Squad.Slots.Count);
+            q.Wait(0.3f);
+            Assert.Empty(q.RawKeys());
+            q.Shot("squad-view");
+            q.Press(Key.Escape);
+            q.Until(() => !view.IsAlive, "the squad view closed");
         }
     }
 }
