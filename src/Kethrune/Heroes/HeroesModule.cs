@@ -24,6 +24,7 @@ public sealed class HeroesModule : IGameModule
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.Codex, Squads.VellumCodex.OpenFor));
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CardCollectionPopup, Reveal.CardCollectionPopup.OpenFor));
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SquadViewPopup, Squads.SquadViewPopup.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Squads.HeroSelectPopup.NAME, Squads.HeroSelectPopup.OpenFor));
         Widgets.HeroCardsShowcase.Register(context);
     }
 }

@@ -100,5 +100,21 @@ public sealed class HeroRevealScenarioTests : IDisposable
         p.Shot("refused");
         p.Press(Key.Escape);
         p.Until(() => !refused.IsAlive, "the refused reveal closed");
+
+        // The starting heroes' preview: one button per hero of the tuning, the first chosen, a tap on another shows it.
+        Assert.True(GameServices.Get<INavigation>().Open(Kethrune.Heroes.Squads.HeroSelectPopup.NAME));
+        var select = Assert.IsType<Kethrune.Heroes.Squads.HeroSelectPopup>(PopupManager.Instance.CurrentPopup);
+        Assert.Equal(5, select.StartingCards.Count);
+        Assert.Same(select.StartingCards[0], select.m_SelectedButton);
+        p.Until(() => select.RenderedCharacter != null, "the first starting hero's figure");
+        p.Tap(select.StartingCards[2].gameObject);
+        p.Until(() => select.m_SelectedCard == select.StartingCards[2].Card && select.RenderedCharacter != null, "the third starting hero's figure");
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("starting-heroes");
+        int bench = deck.CardCount;
+        p.Press(Key.Escape);
+        p.Until(() => !select.IsAlive, "the starting heroes closed");
+        Assert.Equal(bench, deck.CardCount);
     }
 }
