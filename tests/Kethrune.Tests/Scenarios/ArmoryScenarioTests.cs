@@ -98,6 +98,32 @@ public sealed class ArmoryScenarioTests : IDisposable
             p.Wait(0.5f);
             p.Shot("armory-swapped");
 
+            // The squad editor from the armory: one place per place of the formation, the bench below; closing keeps the squad.
+            p.Tap(armory.FormationButton!.gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is SquadManagementPopup, "the squad editor");
+            var editor = (SquadManagementPopup)PopupManager.Instance.CurrentPopup!;
+            Assert.Equal(squad.SquadConfiguration!.Slots.Length, editor.SquadCards.Count);
+            Assert.Same(commander, editor.SquadCards.Single(c => c.Configuration!.Commander).Card);
+            Assert.Equal(GameState.Deck.Bench.Count, editor.ProposedLibrary.Count);
+            p.Wait(0.5f);
+            Assert.Empty(p.RawKeys());
+            p.Shot("squad-editor");
+            // A bench hero onto the commander's place is refused; the formations open over the editor.
+            var benchHero = (SquadDragElement)editor.m_sccComponent!.CardList.First(c => c.gameObject.ActiveSelf);
+            p.Tap(benchHero.gameObject);
+            p.Tap(editor.SquadCards.Single(c => c.Configuration!.Commander).gameObject);
+            Assert.Same(commander, editor.SquadCards.Single(c => c.Configuration!.Commander).Card);
+            editor.OnFlipSquadClicked();
+            p.Until(() => PopupManager.Instance.CurrentPopup is SquadFormationPopup, "the formations");
+            p.Wait(0.3f);
+            Assert.Empty(p.RawKeys());
+            p.Shot("formations");
+            p.Press(Key.Escape);
+            p.Until(() => PopupManager.Instance.CurrentPopup is SquadManagementPopup, "the squad editor again");
+            p.Press(Key.Escape);
+            p.Until(() => Active<ArmoryScene>() is { Library: not null } && PopupManager.Instance.CurrentPopup is LibraryPopup, "the armory again");
+            Assert.Contains(squad.Slots, s => s.EntityId == swappedIn && s.SlotIndex == 1);
+
             // Home to the town.
             p.Tap(armory.HomeButton!.gameObject);
             p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);

@@ -280,6 +280,13 @@ public sealed class SquadManagementPopup : PopupBehavior
     private static void Relayout(SquadDragElement p)
     {
         p.Layout();
+        // An empty place shows the empty plate only.
+        bool hero = p.Card != null;
+        p.LevelBadge?.gameObject.SetActive(hero);
+        p.ClassIcon?.gameObject.SetActive(hero);
+        p.InfoButton?.SetActive(hero);
+        if (!hero) p.RarityContainer?.SetSprite(HeroCardArt.Collection, "Common");
+        foreach (var star in p.ActiveStars.Concat(p.BackgroundStars)) if (!hero) star.Visible = false;
         p.SetStatus(p.Card == null && p.Configuration?.Commander == true ? HeroTexts.Loc("squad_place_commander") : "");
     }
 
@@ -379,7 +386,19 @@ public sealed class SquadFormationPopup : PopupBehavior
             var at = new Vector3(-300 + (i % 4) * 200, 80 - (i / 4) * 200, -2);
             var b = UIFactory.Button(root, id, at, 180, 170, "button_blue", root, nameof(OnSquadFormationOptionClicked), labelSize: 20);
             b.Data = id;
-            UIFactory.SetText(UIFactory.LabelOf(b.gameObject), HeroTexts.LocWithParams("squad_formation_option", ("count", (config?.Slots.Length ?? 0).ToString(System.Globalization.CultureInfo.CurrentCulture))));
+            var label = UIFactory.LabelOf(b.gameObject);
+            UIFactory.SetText(label, HeroTexts.LocWithParams("squad_formation_option", ("count", (config?.Slots.Length ?? 0).ToString(System.Globalization.CultureInfo.CurrentCulture))));
+            if (label != null) label.transform.LocalPosition = new Vector3(0, -60, -1);
+            // The formation's shape: the back row on the left, the front row on the right, the commander's place gold.
+            var places = config?.Slots ?? Array.Empty<SlotConfiguration>();
+            int back = 0, front = 0;
+            foreach (var place in places)
+            {
+                bool isFront = place.RowPosition == Squad.ORIENTATION_FRONT;
+                int k = isFront ? front++ : back++;
+                var dot = WidgetArt.Sprite(b.gameObject, "Place" + place.SlotIndex, "dot_on", new Vector3(isFront ? 35 : -35, 45 - k * 34, -1), 26, 26);
+                dot.Color = place.Commander ? new Color(1f, 0.8f, 0.25f) : Color.White;
+            }
             popup.Options.Add((id, config, b));
         }
         popup.renderOptions();
