@@ -69,8 +69,10 @@ public sealed class ArmoryScene : BaseScene
         var stage = m_stage = gameObject.AddChild("ArmorySceneElements");
         HeroCardArt.Ensure(Host);
         string affinity = GameState.Deck?.CommanderAffinity is { Length: > 0 } a ? a : "blue";
-        if (WidgetArt.Ensure(Host, "Town") && Host.Sprites.ContainsSprite("Town", "town_bg_" + affinity))
-            WidgetArt.Sprite(stage, "Background", "town_bg_" + affinity, new Vector3(0, 0, 100), 1280, 800, "Town");
+        // The town's backdrop of the commander's colour, dimmed behind the rings.
+        string backdrop = "town_bg_" + affinity;
+        if (WidgetArt.Ensure(Host, "Town") && Host.Sprites.ContainsSprite("Town", backdrop))
+            WidgetArt.Sprite(stage, "Background", backdrop, new Vector3(0, 0, 100), 1280, 800, "Town");
         var dim = stage.AddChild("Dim").AddComponent<SolidRect>();
         dim.Width = 1400;
         dim.Height = 900;

@@ -94,7 +94,7 @@ public sealed class SquadViewPopup : PopupBehavior
             bool front = slot.RowPosition == Squad.ORIENTATION_FRONT;
             anchor.Transform.LocalPosition = new Vector3(-400 + i * 190, front ? -180 : -110, front ? -40 : -20);
             CharacterRoot[slot.SlotIndex] = anchor;
-            WidgetArt.Sprite(anchor, "Pedestal", "Black-Circle", new Vector3(0, 0, 1), 150, 52, HeroCardArt.Collection);
+            HeroCardArt.Sprite(anchor, "Pedestal", "Black-Circle", new Vector3(0, 0, 1), 150, 52);
             if (slot.EntityInstance?.GetComponent<AnimationComponent>() is not { } look) continue;
             int direction = slot.SlotIndex is 1 or 3 ? -1 : 1;
             look.createCharacter(RigScale, direction, c => onActorPrefabCreated(c, slot, anchor));
