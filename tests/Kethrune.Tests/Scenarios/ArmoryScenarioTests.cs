@@ -192,4 +192,50 @@ public sealed class ArmoryScenarioTests : IDisposable
             q.Until(() => !view.IsAlive, "the squad view closed");
         }
     }
+
+    private void SetStoredWallet(string resource, double value)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet." + resource + "', " + value + ");";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public void TheNextLockedRingIsSoldByTheServerAndTheOnesAfterItStayLocked()
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredWallet("e_resource_squad_capacity", 3);
+        SetStoredWallet("e_resource_premiumgem", 150);
+        using var p = new ScenarioDriver("armory-slots-");
+        var armory = ArmoryFromTown(p);
+        Assert.Equal([false, false, false, true, true], armory.Rings.Select(r => r.Locked));
+        Assert.True(armory.Rings[3].UnlockButton!.gameObject.ActiveInHierarchy);
+        Assert.False(armory.Rings[4].UnlockButton!.gameObject.ActiveInHierarchy);
+
+        // A ring past the next one offers nothing to buy.
+        p.Tap(armory.Rings[4].gameObject);
+        var far = Assert.IsType<ArmorySlotPurchase>(PopupManager.Instance.CurrentPopup);
+        Assert.False(far.CanBuy);
+        far.OnPurchaseClicked();
+        Assert.False(far.Requested);
+        p.Press(Key.Escape);
+        p.Until(() => !far.IsAlive, "the far ring's offer closed");
+
+        p.Tap(armory.Rings[3].UnlockButton!.gameObject);
+        var offer = Assert.IsType<ArmorySlotPurchase>(PopupManager.Instance.CurrentPopup);
+        Assert.True(offer.CanBuy);
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("slot-offer");
+        p.Tap(offer.PurchaseButton!.gameObject);
+        p.Until(() => !offer.IsAlive, "the place bought", 20);
+        // The server's price and capacity, followed on the device.
+        Assert.Equal(4, GameState.Player!.GetResourceValue("e_resource_squad_capacity"));
+        Assert.Equal(50, GameState.Player.GetResourceValue("e_resource_premiumgem"));
+        Assert.Equal([false, false, false, false, true], armory.Rings.Select(r => r.Locked));
+        Assert.True(armory.Rings[4].UnlockButton!.gameObject.ActiveInHierarchy);
+        p.Wait(0.3f);
+        p.Shot("slot-bought");
+    }
 }
