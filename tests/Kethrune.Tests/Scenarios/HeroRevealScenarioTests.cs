@@ -101,6 +101,25 @@ public sealed class HeroRevealScenarioTests : IDisposable
         p.Press(Key.Escape);
         p.Until(() => !refused.IsAlive, "the refused reveal closed");
 
+        // A hero another feature granted is only revealed: from its silhouette, with no request and no charge.
+        int calls = _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("openCardPack", StringComparison.Ordinal));
+        var given = deck.Bench.First();
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, given));
+        var single = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
+        p.Wait(0.5f);
+        Assert.False(single.m_LoadComplete);
+        single.HandleEscapeIntent();
+        Assert.True(single.IsAlive, "Escape closed the reveal in the middle of it");
+        p.Until(() => single.m_LoadComplete, "the single hero revealed", 20);
+        Assert.True(single.CloseButton!.gameObject.ActiveInHierarchy);
+        Assert.False(single.ViewCollectionButton!.gameObject.ActiveInHierarchy);
+        Assert.Equal(calls, _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("openCardPack", StringComparison.Ordinal)));
+        Assert.Equal(before + 5, deck.CardCount);
+        p.Wait(0.5f);
+        p.Shot("given-hero");
+        p.Press(Key.Escape);
+        p.Until(() => !single.IsAlive, "the single reveal closed");
+
         // The starting heroes' preview: one button per hero of the tuning, the first chosen, a tap on another shows it.
         Assert.True(GameServices.Get<INavigation>().Open(Kethrune.Heroes.Squads.HeroSelectPopup.NAME));
         var select = Assert.IsType<Kethrune.Heroes.Squads.HeroSelectPopup>(PopupManager.Instance.CurrentPopup);
