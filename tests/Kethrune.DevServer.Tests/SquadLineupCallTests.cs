@@ -56,3 +56,23 @@ public sealed class SquadLineupCallTests : IDisposable
         Assert.Equal(kept.ToJsonString(), (await Deck()).ToJsonString());
     }
 }
+
+/// <summary>The server's rule for a card collection's claim: once a cycle.</summary>
+public sealed class CollectionCycleTests
+{
+    private static JsonObject Player(double owned, double claimed) => new()
+    {
+        ["playerHistory"] = new JsonObject { ["e_a_owned"] = owned, ["e_b_owned"] = 2.0 },
+        ["counters"] = new JsonObject { ["e_card_pack_x_collection"] = claimed },
+    };
+
+    [Theory]
+    [InlineData(2, 1, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(0, 0, false)]
+    public void EveryCardMustBeOpenedMoreOftenThanTheCollectionWasClaimed(double owned, double claimed, bool complete)
+    {
+        Assert.Equal(complete, ShopServiceHandlers.CycleComplete(Player(owned, claimed), "e_card_pack_x_multi", ["e_a", "e_b"]));
+        Assert.False(ShopServiceHandlers.CycleComplete(Player(owned, claimed), "e_card_pack_x", []));
+    }
+}
