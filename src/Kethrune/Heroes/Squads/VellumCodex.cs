@@ -210,11 +210,19 @@ public sealed class CardInfoPopup : PopupBehavior
             if (stats != null)
                 UIFactory.SetText(line, stats.ClassFriendlyName + " - " + Reveal.HeroRevealPopup.RarityLabel(stats) + "\n"
                                         + VellumCodex.RegionName(stats.Region) + " · " + stats.AffinityFriendlyName);
-            var chiclet = SquadDragElement.Create(root, hero);
-            chiclet.transform.LocalPosition = new Vector3(-300, 60, -2);
-            chiclet.Layout();
-            chiclet.InfoButton?.SetActive(false);
-            var starsUI = EvolveStarsUI.Create(root, new Vector3(-300, -60, -2));
+            // The hero's figure at level 1, standing idle.
+            var anchor = root.AddChild("CharacterAnchor");
+            anchor.Transform.LocalPosition = new Vector3(-260, -170, -30);
+            hero.GetComponent<AnimationComponent>()?.createCharacter(3.6f, 1, c =>
+            {
+                if (!popup.IsAlive || !anchor.IsAlive || c.AnimationContainer == null) return;
+                c.AnimationContainer.SetParent(anchor);
+                c.AnimationContainer.Transform.LocalPosition = Vector3.Zero;
+                c.AnimationContainer.SetLayerRecursively(root.Layer);
+                c.playAnimation(c.IdleState, true);
+                GameLog.debug("Created character for HeroDetailsPopup", "CardInfoPopup");
+            });
+            var starsUI = EvolveStarsUI.Create(root, new Vector3(-260, 170, -2));
             starsUI.EntityInstance = hero;
             starsUI.setup();
             var statsUI = StatsUI.Create(root, new Vector3(120, -20, -2));
@@ -233,5 +241,9 @@ public sealed class CardInfoPopup : PopupBehavior
     public void onExitClicked() => Close();
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => Close();
-    public override void CleanUp() => gameObject.Destroy();
+    public override void CleanUp()
+    {
+        Preview?.GetComponent<AnimationComponent>()?.UnloadAssets();
+        gameObject.Destroy();
+    }
 }
