@@ -118,7 +118,10 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         economy.ChargeMarket(player, pack!, costs);
         var cards = new JsonArray();
         foreach (string template in drawn)
+        {
             cards.Add(ServerEconomy.AddCard(deck, template, ServerEconomy.NewEntityId()).DeepClone());
+            Opened(player, template);
+        }
         player["hasSeenMorvane"] = true;
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
@@ -138,17 +141,39 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             return Refusal.Of(pack + " has no collection reward");
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
-        var owned = DeckCards.All(deck).Select(c => (string?)c["template_name"]).OfType<string>().ToHashSet(StringComparer.Ordinal);
-        if (!collection.All(owned.Contains))
+        if (!CycleComplete(player, pack, collection))
             return Refusal.Of("The collection of " + pack + " is not complete");
         if (!economy.LibraryHasRoom(player, deck, 1))
             return Refusal.Of("The hero library is full");
+        // The claim starts the next cycle: each card must be opened once more to count again.
         var counters = PlayerStore.Section(player, "counters");
-        counters[pack + "_collectionClaimed"] = PlayerStore.Number(counters, pack + "_collectionClaimed") + 1;
+        string counter = CollectionCounter(pack);
+        counters[counter] = PlayerStore.Number(counters, counter) + 1;
         var card = ServerEconomy.AddCard(deck, reward, ServerEconomy.NewEntityId());
+        Opened(player, reward);
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         return new JsonObject { ["cards"] = new JsonArray(card.DeepClone()), ["grants"] = new JsonArray() };
+    }
+
+    /// <summary>The counter of a pack's claimed collections: its id without "_multi", then "_collection".</summary>
+    public static string CollectionCounter(string pack) => pack.Replace("_multi", "", StringComparison.Ordinal) + "_collection";
+
+    /// <summary>
+    /// A collection's cycle is complete when every card of it was opened more times than the collection was claimed
+    /// (the history the device keeps too); so a reward is claimed once a cycle, never again on the same cards.
+    /// </summary>
+    public static bool CycleComplete(JsonObject player, string pack, IReadOnlyList<string> collection)
+    {
+        double claimed = PlayerStore.Number(PlayerStore.Section(player, "counters"), CollectionCounter(pack));
+        return collection.Count > 0 && collection.All(card => ServerHistory.Value(player, card + "_owned") > claimed);
+    }
+
+    // A card the server granted from a pack: opened and owned once more, as the device records it.
+    private static void Opened(JsonObject player, string template)
+    {
+        ServerHistory.Raise(player, template + "_opened", 1, 0);
+        ServerHistory.Raise(player, template + "_owned", 1, 0);
     }
 
     private JsonObject OpenGearPack(DevAccount account, JsonObject args, BatchCallContext context)

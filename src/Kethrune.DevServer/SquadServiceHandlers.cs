@@ -61,6 +61,9 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
             placed.Add((id, (int)d));
         }
 
+        if (CommanderRule(owned, placed, places) is string broken)
+            return Refusal.Of(broken);
+
         var player = players.LoadPlayer(account, context);
         double capacity = PlayerStore.Wallet(player, SquadCapacity);
         if (capacity > 0 && placed.Count > capacity)
@@ -87,6 +90,25 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         squad["squadConfigurationEntityId"] = formation;
         players.SaveDeck(account, context, deck);
         return new JsonObject();
+    }
+
+    /// <summary>
+    /// A squad is led by one commander: never two, and once the player owns a commander the line-up must hold one,
+    /// standing on the formation's commander place when the formation has one. Null when the line-up keeps the rule.
+    /// </summary>
+    private string? CommanderRule(Dictionary<string, JsonObject> owned, List<(string Id, int Index)> placed, JsonArray? places)
+    {
+        bool IsCommander(string id) => owned.TryGetValue(id, out var card) && economy.Content.Commanders.Contains((string?)card["template_name"] ?? "");
+        var leading = placed.Where(p => IsCommander(p.Id)).ToList();
+        if (leading.Count > 1)
+            return "The line-up holds " + leading.Count + " commanders; a squad has one";
+        if (leading.Count == 0)
+            return owned.Keys.Any(IsCommander) ? "The line-up leaves out the commander" : null;
+        var commanderPlaces = places?.Select((p, i) => (p, i)).Where(x => x.p?["Commander"] is JsonValue v && v.TryGetValue(out bool b) && b)
+            .Select(x => x.i).ToHashSet() ?? [];
+        if (commanderPlaces.Count > 0 && !commanderPlaces.Contains(leading[0].Index))
+            return "The commander must stand on the formation's commander place";
+        return null;
     }
 
     /// <summary>Sells the next squad place at the content's gem price for it, up to the capacity's ceiling.</summary>

@@ -26,4 +26,12 @@ public static class ScreenNames
     public const string HeroDetailsPopup = "HeroDetailsPopup";
     /// <summary>The settings, as the side menu opens them (no request).</summary>
     public const string SettingsPopup = "SettingsPopup";
+    /// <summary>New heroes revealed (request: a <c>HeroRevealRequest</c> for a pack the server opens, or a hero entity already granted).</summary>
+    public const string HeroRevealPopup = "HeroRevealPopup";
+    /// <summary>The heroes of one card pack, collected or previewed (request: the pack's template id).</summary>
+    public const string CardCollectionPopup = "CardCollectionPopup";
+    /// <summary>The hero encyclopaedia by region.</summary>
+    public const string Codex = "VellumCodex";
+    /// <summary>Another player's squad, read-only (request: the player's user id).</summary>
+    public const string SquadViewPopup = "SquadViewPopup";
 }

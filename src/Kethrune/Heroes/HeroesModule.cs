@@ -20,6 +20,12 @@ public sealed class HeroesModule : IGameModule
         context.Scene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
         context.Scene(Rituals.HeroManagementScene.NAME, static go => go.AddComponent<Rituals.HeroManagementScene>());
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroDetailsPopup, Details.HeroDetailsPopup.OpenFor));
+        context.Scene(Squads.ArmoryScene.NAME, static go => go.AddComponent<Squads.ArmoryScene>());
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroRevealPopup, Reveal.HeroRevealPopup.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.Codex, Squads.VellumCodex.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CardCollectionPopup, Reveal.CardCollectionPopup.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SquadViewPopup, Squads.SquadViewPopup.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Squads.HeroSelectPopup.NAME, Squads.HeroSelectPopup.OpenFor));
         Widgets.HeroCardsShowcase.Register(context);
     }
 }

@@ -3,11 +3,13 @@ using Kethrune.Net;
 
 namespace Kethrune.Heroes;
 
-/// <summary>Squad capacity earned but not yet received, granted by the armory.</summary>
+/// <summary>Squad capacity earned but not yet received; the server grants it by its own counters and answers the capacity.</summary>
 public sealed class UnclaimedSlotsTransaction : ServiceCallTransaction
 {
     public UnclaimedSlotsTransaction()
         : base("SquadService", "checkForUnclaimedSlots")
     {
     }
+
+    public Dictionary<string, object?>? Wallet => ReplyObject("wallet");
 }

@@ -18,7 +18,7 @@ public class ScrollingCardContainer : Behaviour
     /// <summary>The cards, in layout order (owned by the caller).</summary>
     public readonly List<GameObject> Contents = new();
     /// <summary>The chiclets built so far (those in view and those parked for reuse).</summary>
-    public readonly List<HeroChiclet> CardList = new();
+    public readonly List<DraggableElement> CardList = new();
     public int VisibleColumns = 5;
     public float CardScale = 1f;
     public bool AllowMovement = true;
@@ -106,10 +106,10 @@ public class ScrollingCardContainer : Behaviour
     }
 
     /// <summary>The chiclet now showing the card of that entity id, or null when none is in view.</summary>
-    public HeroChiclet? GetSDEById(string id)
+    public DraggableElement? GetSDEById(string id)
     {
         foreach (var c in CardList)
-            if (c.IsAlive && c.gameObject.ActiveSelf && c.Card != null && Kethrune.Content.GameObjectExtensions.GetKethruneEntityId(c.Card) == id) return c;
+            if (c.IsAlive && c.gameObject.ActiveSelf && CardOf(c) is { } card && Kethrune.Content.GameObjectExtensions.GetKethruneEntityId(card) == id) return c;
         return null;
     }
 
@@ -136,7 +136,7 @@ public class ScrollingCardContainer : Behaviour
     public GameObject? CardAt(GameObject? picked)
     {
         for (var o = picked; o != null; o = o.Parent)
-            if (o.GetComponent<HeroChiclet>() is { } c) return c.Card;
+            if (o.GetComponent<DraggableElement>() is { } c && CardList.Contains(c)) return CardOf(c);
         return null;
     }
 
@@ -145,25 +145,37 @@ public class ScrollingCardContainer : Behaviour
 
     public void StopAllMovement() => Panel.Stop();
 
+    /// <summary>A new chiclet under the strip, not yet showing a card; a screen's own strip makes its own kind.</summary>
+    protected virtual DraggableElement CreateChiclet(GameObject parent, string name) => HeroChiclet.Create(parent, name);
+
+    /// <summary>Shows a card (or none) on a chiclet, as a strip reuses it for the card scrolling in.</summary>
+    protected virtual void LayoutChiclet(DraggableElement chiclet, GameObject? card) => (chiclet as HeroChiclet)?.Layout(card);
+
+    /// <summary>The card a chiclet shows.</summary>
+    public virtual GameObject? CardOf(DraggableElement chiclet) => (chiclet as HeroChiclet)?.Card;
+
+    /// <summary>Called once for each chiclet made, so an owner can listen to it.</summary>
+    public event Action<DraggableElement>? ChicletCreated;
+
     private GameObject MakeChiclet(GameObject parent)
     {
-        var c = HeroChiclet.Create(parent, "Card " + CardList.Count);
+        var c = CreateChiclet(parent, "Card " + CardList.Count);
         c.gameObject.Layer = gameObject.Layer;
         c.gameObject.SetLayerRecursively(gameObject.Layer);
-        c.inSquad = false;
         c.allowMovement = false;
         c.OnClick += ForwardClick;
         c.OnDoubleTap += ForwardDoubleTap;
         CardList.Add(c);
+        ChicletCreated?.Invoke(c);
         return c.gameObject;
     }
 
     private void BindChiclet(GameObject row, int index)
     {
-        var c = row.GetComponent<HeroChiclet>();
+        var c = row.GetComponent<DraggableElement>();
         if (c == null) return;
         row.Transform.LocalScale = new Vector3(CardScale, CardScale, 1);
-        c.Layout(index < Contents.Count ? Contents[index] : null);
+        LayoutChiclet(c, index < Contents.Count ? Contents[index] : null);
     }
 
     private void ForwardClick(DraggableElement e)

@@ -74,7 +74,9 @@ public sealed class TownScenarioTests : IDisposable
         // The first visit's tutorial keeps taps for its spotlit settings: the buildings' handlers are called as their buttons would.
         // A feature not in this build says so and the town stays.
         Assert.Equal(nameof(TownElementsBehavior.OnSquadClicked), town.TownElements!.SquadButton!.GetComponent<GameButton>()!.messageName);
-        town.TownElements.OnSquadClicked();
+        Assert.True(SceneManager.IsRegistered(TownElementsBehavior.ARMORY_SCENE), "the squad building opens no armory");
+        Assert.False(SceneManager.IsRegistered(TownElementsBehavior.HERO_MANAGEMENT_SCENE));
+        town.TownElements.OnManageHeroesClicked();
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, 10);
         Assert.Equal(TownScene.NAME, GameBootstrap.ActiveSceneName);
         ServiceLocator.Popups!.CloseAllPopups();

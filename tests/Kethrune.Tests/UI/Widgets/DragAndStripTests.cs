@@ -100,7 +100,7 @@ public sealed class DragAndStripTests : IDisposable
         for (int i = 0; i < 30; i++) _host.Step();
         Assert.Equal(strip.Panel.MaxOffset, strip.Panel.Offset, 1);
         Assert.Equal(299, strip.Panel.FirstBoundIndex + strip.Panel.BoundCount - 1);
-        Assert.Contains(strip.CardList, c => c.gameObject.ActiveSelf && c.Card == strip.Contents[299]);
+        Assert.Contains(strip.CardList, c => c.gameObject.ActiveSelf && strip.CardOf(c) == strip.Contents[299]);
     }
 
     [Fact]

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Kethrune.Content;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Heroes.Reveal;
+
+/// <summary>
+/// The heroes of one card pack. With a collection: the heroes collected this cycle lit, the rest silhouettes, the
+/// progress, the reward hero beside them, and a claim once all count (the server grants the reward and the cycle
+/// starts again). Without one: a sneak peek drawn once per run from the pack's preview tables, some as silhouettes.
+/// </summary>
+public sealed class CardCollectionPopup : PopupBehavior
+{
+    public const string NAME = ScreenNames.CardCollectionPopup;
+    private const string Section = "CardCollection";
+
+    /// <summary>Tile positions for 1 to 12 tiles; more tiles than that run on in rows of six.</summary>
+    public static readonly Vector2[][] positionGrids =
+    {
+        Array.Empty<Vector2>(),
+        new[] { V(175, 108) },
+        new[] { V(100, 108), V(245, 108) },
+        new[] { V(44, 108), V(171, 108), V(298, 108) },
+        new[] { V(82, 173), V(236, 173), V(82, 28), V(236, 28) },
+        new[] { V(50, 173), V(180, 173), V(50, 28), V(180, 28), V(306, 92) },
+        new[] { V(28, 173), V(158, 173), V(288, 173), V(28, 28), V(158, 28), V(288, 28) },
+        new[] { V(1, 0), V(115, 0), V(227, 0), V(1, 112), V(115, 112), V(227, 112), V(335, 56) },
+        new[] { V(1, 0), V(115, 0), V(227, 0), V(335, 0), V(1, 112), V(115, 112), V(227, 112), V(335, 112) },
+        Nine(V(172, 0)),
+        Nine(V(115, 0), V(227, 0)),
+        Nine(V(166, 0), V(283, 0), V(48, 0)),
+        Nine(V(1, 0), V(115, 0), V(227, 0), V(335, 0)),
+    };
+
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    private static Vector2[] Nine(params Vector2[] rest) =>
+        new[] { V(1, 224), V(115, 224), V(227, 224), V(335, 224), V(1, 112), V(115, 112), V(227, 112), V(335, 112) }.Concat(rest).ToArray();
+
+    public string CardPackId = "";
+    public string baseRarity = "";
+    public string? rewardName;
+    public bool IsPreview;
+    public readonly List<string> CardsInCollection = new();
+    public readonly List<string> ChicletsToHide = new();
+    public readonly List<CardPreviewChiclet> Anchors = new();
+    public int cardsOwned;
+    public GameTextMesh? CollectionStatus;
+    public GameButton? ClaimButton;
+    public GameObject? ChicletAnchor, RewardAnchor;
+    public SquadDragElement? RewardChiclet;
+    private GameObject? m_rewardEntity;
+
+    public override string PopupName => NAME;
+    public override bool ShowHUD => false;
+
+    public static bool OpenFor(object? request)
+    {
+        if (request is not string pack || ServiceLocator.EntityTemplates?.PackageTemplates.ContainsKey(pack) != true)
+        {
+            GameLog.warn("The card collection was asked for without a known pack", Section);
+            return false;
+        }
+        Open(pack, pack);
+        return true;
+    }
+
+    /// <summary>The pack's raw "CardPack" component, or null.</summary>
+    public static Dictionary<string, object?>? CardPackOf(string packId) =>
+        (ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(packId)?.GetValueOrDefault("components") as Dictionary<string, object?>)
+        ?.GetValueOrDefault("CardPack") as Dictionary<string, object?>;
+
+    public static List<string> Texts(object? list) => (list as List<object?>)?.OfType<string>().ToList() ?? new List<string>();
+
+    /// <summary>A card counts this cycle when it was opened more times than the pack's collection was claimed.</summary>
+    public static bool isCardInCollection(string cardName, string cardPackId)
+    {
+        var p = GameState.Player;
+        if (p == null) return false;
+        return p.GetPlayerHistoryValue(cardName + "_owned") > p.GetCounterValue(HeroRevealPopup.CollectionCounter(cardPackId));
+    }
+
+    public static CardCollectionPopup Open(string packId, string rarity)
+    {
+        const float w = 1100, h = 640;
+        var (root, popup, _) = DialogFrame.Build<CardCollectionPopup>(NAME, null, w, h, "");
+        HeroCardArt.Ensure(root.Host);
+        popup.CardPackId = packId;
+        popup.baseRarity = rarity.EndsWith("10", StringComparison.Ordinal) ? rarity[..^2] : rarity;
+        var pack = CardPackOf(packId);
+        popup.rewardName = pack?.GetValueOrDefault("CollectionReward") as string;
+        popup.CardsInCollection.AddRange(Texts(pack?.GetValueOrDefault("Collection")));
+        popup.IsPreview = popup.CardsInCollection.Count == 0;
+        UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), HeroTexts.Loc(popup.IsPreview ? "card_preview_title" : "card_collection_title"));
+        popup.CollectionStatus = UIFactory.Text(root, "CollectionStatus", new Vector3(0, 235, -2), 22, "", 600, 32, 1, bold: true);
+        popup.ChicletAnchor = root.AddChild("ChicletAnchor");
+        popup.ChicletAnchor.Transform.LocalPosition = new Vector3(-470, -60, -3);
+        popup.RewardAnchor = root.AddChild("RewardBGAnchor");
+        popup.RewardAnchor.Transform.LocalPosition = new Vector3(330, 40, -3);
+        popup.ClaimButton = UIFactory.Button(root, "ClaimButton", new Vector3(330, -230, -3), 240, 64, "button_green", root, nameof(OnClaimClicked));
+        UIFactory.SetText(UIFactory.LabelOf(popup.ClaimButton.gameObject), HeroTexts.Loc("card_collection_claim"));
+        popup.ClaimButton.gameObject.SetActive(false);
+        root.SetLayerRecursively(root.Layer);
+        popup.Fill(pack);
+        PopupManager.Instance.OpenPopup(popup);
+        return popup;
+    }
+
+    private void Fill(Dictionary<string, object?>? pack)
+    {
+        GameServices.Get<IAnalytics>().Count("Packs." + baseRarity + ".Preview");
+        if (IsPreview)
+        {
+            var session = GameState.Session;
+            if (session.PackPreviews.GetValueOrDefault(CardPackId) is not List<string> drawn)
+            {
+                var rows = (pack?.GetValueOrDefault("Preview") as List<object?>)?.OfType<Dictionary<string, object?>>()
+                    .Select(r => (Table: r.GetValueOrDefault("LootTable") as string ?? "", Quantity: Kethrune.Player.JsonValues.ToInt(r.GetValueOrDefault("Quantity")), Hidden: Kethrune.Player.JsonValues.ToInt(r.GetValueOrDefault("Hidden"))))
+                    .ToList() ?? new();
+                var (ids, hidden) = DrawPreview(rows, RollsOf, Random.Shared);
+                session.PackPreviews[CardPackId] = drawn = ids;
+                session.CardPackPreviewsHidden[CardPackId] = hidden;
+            }
+            CardsInCollection.Clear();
+            CardsInCollection.AddRange(drawn);
+            ChicletsToHide.Clear();
+            if (session.CardPackPreviewsHidden.GetValueOrDefault(CardPackId) is List<string> h) ChicletsToHide.AddRange(h);
+        }
+        int n = CardsInCollection.Count;
+        var grid = n < positionGrids.Length ? positionGrids[n] : null;
+        cardsOwned = 0;
+        int loaded = 0;
+        for (int i = 0; i < n; i++)
+        {
+            string id = CardsInCollection[i];
+            var at = grid != null ? grid[i] : new Vector2(1 + 112 * (i % 6), 224 - 112 * (i / 6));
+            var tile = CardPreviewChiclet.Create(ChicletAnchor!, new Vector3(at.X, at.Y, -1));
+            tile.ShowStats = IsPreview;
+            bool counts = !IsPreview && isCardInCollection(id, CardPackId);
+            if (counts) cardsOwned++;
+            tile.Silhouette = IsPreview ? ChicletsToHide.Contains(id) : !counts;
+            tile.HasOwnedBefore = GameState.Player?.GetPlayerHistoryValue(id + "_owned") > 0;
+            tile.transform.LocalScale = new Vector3(0.86f, 0.86f, 1);
+            tile.LoadChiclet(id, () =>
+            {
+                Shade(tile);
+                if (++loaded == n) onAllChicletsLoaded();
+            });
+            tile.gameObject.SetLayerRecursively(gameObject.Layer);
+            Anchors.Add(tile);
+        }
+        if (!IsPreview && !string.IsNullOrEmpty(rewardName) && ServiceLocator.EntityTemplates?.createEntityByName(rewardName, true) is { } reward)
+        {
+            m_rewardEntity = reward;
+            reward.SetParent(gameObject);
+            reward.SetActive(false);
+            RewardChiclet = SquadDragElement.Create(RewardAnchor!, reward);
+            RewardChiclet.transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
+            RewardChiclet.Layout();
+            RewardChiclet.InfoButton?.SetActive(false);
+            bool ownedBefore = GameState.Player?.GetPlayerHistoryValue(rewardName + "_owned") > 0;
+            RewardChiclet.SetStatus(ownedBefore ? "" : HeroTexts.Loc("card_collection_reward"));
+            var label = UIFactory.Text(RewardAnchor!, "RewardLabel", new Vector3(0, 150, -1), 20, "", 300, 30, 1, bold: true);
+            UIFactory.SetText(label, HeroTexts.Loc("card_collection_reward"));
+        }
+        // Without a reward hero beside it the grid stands in the middle.
+        if (RewardChiclet == null && ChicletAnchor != null) ChicletAnchor.Transform.LocalPosition = new Vector3(-200, -60, -3);
+        if (n == 0) onAllChicletsLoaded();
+    }
+
+    // A silhouette is dark all over; one owned before shows grey.
+    private static void Shade(CardPreviewChiclet tile)
+    {
+        if (!tile.Silhouette || tile.Chiclet == null) return;
+        foreach (var sprite in tile.Chiclet.GetComponentsInChildren<SpriteDrawable>(true))
+        {
+            if (tile.HasOwnedBefore) sprite.GrayOut();
+            else sprite.Color = new Color(0.04f, 0.04f, 0.06f, 1f);
+        }
+        if (tile.PortraitBackground != null) tile.PortraitBackground.Color = new Color(0.35f, 0.35f, 0.4f, 1f);
+    }
+
+    private static List<string> RollsOf(string table) =>
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(table, true)?.GetComponent<LootComponent>()?.Rolls ?? new List<string>();
+
+    /// <summary>
+    /// The sneak peek: for each row, up to its quantity of distinct ids from its table (every roll eligible), the
+    /// first "Hidden" of each row marked as silhouettes. A row asks for no more ids than its table still holds, so
+    /// the draw always ends.
+    /// </summary>
+    public static (List<string> Drawn, List<string> Hidden) DrawPreview(IReadOnlyList<(string Table, int Quantity, int Hidden)> rows,
+        Func<string, List<string>> rollsOf, Random random)
+    {
+        var drawn = new List<string>();
+        var hidden = new List<string>();
+        foreach (var row in rows)
+        {
+            var left = rollsOf(row.Table).Distinct(StringComparer.Ordinal).Where(id => !drawn.Contains(id)).ToList();
+            int marked = 0;
+            for (int k = 0; k < row.Quantity && left.Count > 0; k++)
+            {
+                int pick = random.Next(left.Count);
+                string id = left[pick];
+                left.RemoveAt(pick);
+                drawn.Add(id);
+                if (marked++ < row.Hidden) hidden.Add(id);
+            }
+        }
+        return (drawn, hidden);
+    }
+
+    /// <summary>Every tile in place: the progress, and the claim when the whole collection counts and has a reward.</summary>
+    public void onAllChicletsLoaded()
+    {
+        if (!IsAlive) return;
+        int n = CardsInCollection.Count;
+        bool complete = !IsPreview && n > 0 && cardsOwned == n;
+        if (!IsPreview)
+            UIFactory.SetText(CollectionStatus, HeroTexts.LocWithParams("card_collection_progress", ("cards", cardsOwned.ToString(System.Globalization.CultureInfo.CurrentCulture)), ("total", n.ToString(System.Globalization.CultureInfo.CurrentCulture))));
+        else UIFactory.SetText(CollectionStatus, HeroTexts.Loc("card_preview_sneak"));
+        ClaimButton?.gameObject.SetActive(complete && !string.IsNullOrEmpty(rewardName));
+        // Heroes gained this run and collected here light up once.
+        var gained = GameState.Session.CardsGainedThisSession;
+        for (int i = 0; i < Anchors.Count; i++)
+        {
+            string id = CardsInCollection[i];
+            var tile = Anchors[i];
+            if (IsPreview || tile.Silhouette || !gained.Remove(id)) continue;
+            this.SetTimeout(1f, () => { if (tile.IsAlive) tile.AnimateIn(); });
+        }
+    }
+
+    /// <summary>A complete collection: the reveal claims its reward from the server.</summary>
+    public void OnClaimClicked()
+    {
+        if (cardsOwned != CardsInCollection.Count || CardsInCollection.Count == 0)
+        {
+            if (ClaimButton != null) Tween.ShakePosition(ClaimButton.gameObject, new Vector3(12, 0, 0), 0.4f);
+            return;
+        }
+        GameServices.Get<IAnalytics>().Count("Heroes." + baseRarity + "Claim");
+        Close();
+        HeroRevealPopup.Open(new HeroRevealRequest(CardPackId, baseRarity, Claim: true));
+    }
+
+    public void onExitClicked() => Close();
+    public void OnCloseClicked() => Close();
+    public override void HandleEscapeIntent() => Close();
+
+    public override void CleanUp()
+    {
+        foreach (var t in Anchors) if (t.IsAlive) t.destroy();
+        Anchors.Clear();
+        m_rewardEntity?.Destroy();
+        gameObject.Destroy();
+    }
+}

@@ -1,0 +1,434 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Content;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.Shop;
+using Kethrune.UI;
+
+namespace Kethrune.Heroes.Reveal;
+
+/// <summary>
+/// The screen that hands out new heroes. In the pack route it asks the server to open a pack (or claim a completed
+/// collection); the server charges and rolls, and the cards it answers join the bench before anything is shown, so
+/// closing early loses nothing. A refusal or a reply without cards shows why, with the way out open, and nothing was
+/// charged. In the given-hero route it only reveals a hero another feature granted. One hero is revealed from its
+/// silhouette; several fly out as a row of tiles that flip in order of rarity, each opening its hero.
+/// </summary>
+public sealed class HeroRevealPopup : PopupBehavior
+{
+    public const string NAME = ScreenNames.HeroRevealPopup;
+    public const float IntroSeconds = 2f, RigScale = 4.2f, FlipStep = 0.35f;
+    private const string Section = "HeroReveal";
+
+    public string cardPackRarity = "Rare";
+    public string? CardPackId;
+    public bool IsCollectionClaim;
+    public string? SingleCardName;
+    public readonly List<GameObject> CardEntities = new();
+    public GameObject? CardEntity;
+    public int CardEntityIndex;
+    public readonly List<Grant> ExtraGrants = new();
+    public bool extraRewardsGranted;
+    public bool m_LoadComplete;
+    /// <summary>The request is out and no answer has come.</summary>
+    public bool Waiting;
+    /// <summary>The server refused, or answered no cards: the reason is shown and the close button stays.</summary>
+    public bool Failed;
+    public OpenCardPackTransaction? Request;
+
+    public GameTextMesh? TitleText, CharacterName, RarityText, ClassText, AffinityText, MessageText;
+    public GameObject? CharacterAnchor, HeroPanel, TileRow, NavContainer;
+    public GameButton? CloseButton, ViewCollectionButton;
+    public StatsUI? statsUI;
+    public EvolveStarsUI? Stars;
+    public readonly List<SquadDragElement> CardChiclets = new();
+    public readonly Dictionary<int, AnimationComponent> CardAnimations = new();
+    private bool m_started;
+
+    public override string PopupName => NAME;
+    public override bool ShowHUD => false;
+
+    /// <summary>The navigation's opener: a pack request, or a hero entity already granted.</summary>
+    public static bool OpenFor(object? request)
+    {
+        switch (request)
+        {
+            case HeroRevealRequest pack when !string.IsNullOrEmpty(pack.CardPackId):
+                Open(pack);
+                return true;
+            case GameObject hero when hero.IsAlive && hero.GetStats() != null:
+                Open(hero);
+                return true;
+            default:
+                GameLog.warn("The hero reveal was asked for without a pack or a hero", Section);
+                return false;
+        }
+    }
+
+    public static HeroRevealPopup Open(HeroRevealRequest request)
+    {
+        var popup = Build(null);
+        popup.CardPackId = request.CardPackId;
+        popup.cardPackRarity = request.Rarity is { Length: > 0 } r ? r : "Rare";
+        popup.IsCollectionClaim = request.Claim;
+        popup.SingleCardName = request.SingleCardName;
+        PopupManager.Instance.OpenPopup(popup);
+        return popup;
+    }
+
+    public static HeroRevealPopup Open(GameObject hero)
+    {
+        var popup = Build(null);
+        popup.CardEntity = hero;
+        PopupManager.Instance.OpenPopup(popup);
+        return popup;
+    }
+
+    public static HeroRevealPopup Build(GameObject? parent)
+    {
+        var host = parent?.Host ?? EngineHost.Current;
+        var root = new GameObject(host, NAME, parent) { Layer = GameConstants.DIALOG_LAYER };
+        HeroCardArt.Ensure(host);
+        UIFactory.Blocker(root, 0.82f);
+        var popup = root.AddComponent<HeroRevealPopup>();
+        popup.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 330, -2), 36, "", 900, 56, 1, bold: true);
+        popup.MessageText = UIFactory.Text(root, "Message", new Vector3(0, 0, -2), 26, "", 760, 160, 4);
+        popup.CharacterAnchor = root.AddChild("CharacterAnchor");
+        popup.CharacterAnchor.Transform.LocalPosition = new Vector3(-250, -170, -20);
+        var panel = popup.HeroPanel = root.AddChild("HeroPanel");
+        panel.Transform.LocalPosition = new Vector3(260, 20, -5);
+        UIFactory.Panel(panel, "Backing", 560, 560, new Vector3(0, 0, 1));
+        popup.CharacterName = UIFactory.Text(panel, "CharacterName", new Vector3(0, 230, -1), 32, "", 520, 48, 1, bold: true);
+        popup.RarityText = UIFactory.Text(panel, "RarityText", new Vector3(0, 188, -1), 22, "", 520, 32, 1, bold: true);
+        popup.ClassText = UIFactory.Text(panel, "ClassText", new Vector3(-120, 148, -1), 20, "", 260, 30, 1);
+        popup.AffinityText = UIFactory.Text(panel, "AffinityText", new Vector3(130, 148, -1), 20, "", 240, 30, 1);
+        popup.Stars = EvolveStarsUI.Create(panel, new Vector3(0, 110, -1));
+        popup.statsUI = StatsUI.Create(panel, new Vector3(0, -60, -1));
+        panel.SetActive(false);
+        popup.TileRow = root.AddChild("ChicletAnchor");
+        popup.TileRow.Transform.LocalPosition = new Vector3(0, 60, -10);
+        var nav = popup.NavContainer = root.AddChild("MultiNavContainer");
+        var back = UIFactory.Button(nav, "ArrowBack", new Vector3(-590, 0, -6), 70, 70, "button_blue", root, nameof(OnArrowBack));
+        UIFactory.SetText(UIFactory.LabelOf(back.gameObject), "<");
+        var next = UIFactory.Button(nav, "ArrowNext", new Vector3(590, 0, -6), 70, 70, "button_blue", root, nameof(OnArrowNext));
+        UIFactory.SetText(UIFactory.LabelOf(next.gameObject), ">");
+        nav.SetActive(false);
+        popup.CloseButton = UIFactory.Button(root, "CloseButton", new Vector3(0, -340, -6), 220, 64, "button_green", root, nameof(OnCloseButtonClicked));
+        UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton.gameObject), HeroTexts.Loc("hero_reveal_close"));
+        popup.CloseButton.gameObject.SetActive(false);
+        popup.ViewCollectionButton = UIFactory.Button(root, "ViewCollectionButton", new Vector3(-300, -340, -6), 240, 64, "button_blue", root, nameof(OnViewCollectionClicked));
+        UIFactory.SetText(UIFactory.LabelOf(popup.ViewCollectionButton.gameObject), HeroTexts.Loc("hero_reveal_view_collection"));
+        popup.ViewCollectionButton.gameObject.SetActive(false);
+        root.SetLayerRecursively(root.Layer);
+        return popup;
+    }
+
+    protected override void Start()
+    {
+        if (m_started) return;
+        m_started = true;
+        m_LoadComplete = false;
+        if (CardEntity == null && CardPackId != null) SendRequest();
+        else if (CardEntity != null)
+        {
+            GameState.Player?.RecordCardOpened(CardEntity.GetEntityTemplateId() ?? "");
+            cardPackRarity = "Rare";
+            renderHero();
+        }
+    }
+
+    /// <summary>Asks the server for the pack; nothing is charged here, the server charges with the cards it grants.</summary>
+    public void SendRequest()
+    {
+        Waiting = true;
+        UIFactory.SetText(MessageText, HeroTexts.Loc("hero_reveal_waiting"));
+        var request = Request = IsCollectionClaim
+            ? new ClaimCardCollectionTransaction(CardPackId!, SingleCardName)
+            : new OpenCardPackTransaction(CardPackId!, SingleCardName);
+        request.SuccessCallback = _ => onPackTransactionDone(request);
+        request.FailureCallback = _ => ShowFailure();
+        PlayerTransactions.Queue(request);
+    }
+
+    /// <summary>
+    /// The reply: its cards join the bench and the history first (whether or not this screen is still open), then
+    /// they are revealed. A reply without cards is a failure with the way out.
+    /// </summary>
+    public void onPackTransactionDone(OpenCardPackTransaction request)
+    {
+        Waiting = false;
+        var player = GameState.Player;
+        player?.setFlag("HasSeenLibraryCapacityNag", 0);
+        var cards = request.cards.Where(c => c != null && c.IsAlive).ToList();
+        if (cards.Count == 0)
+        {
+            ShowFailure();
+            return;
+        }
+        TakeIntoRoster(cards, cardPackRarity);
+        if (IsCollectionClaim && CardPackId != null)
+        {
+            player?.incrementCounter(CollectionCounter(CardPackId));
+            IsCollectionClaim = false;
+        }
+        CardEntities.Clear();
+        CardEntities.AddRange(cards.OrderBy(c => c.GetStats()?.Rarity ?? 0));
+        CardEntity = CardEntities[0];
+        CardEntityIndex = 0;
+        ExtraGrants.Clear();
+        ExtraGrants.AddRange(request.grants);
+        if (!IsAlive) { RenderExtraGrants(); return; }
+        UIFactory.SetText(MessageText, "");
+        renderHero();
+    }
+
+    /// <summary>The counter a claim raises: the pack's id without "_multi", then "_collection".</summary>
+    public static string CollectionCounter(string packId) => packId.Replace("_multi", "", StringComparison.Ordinal) + "_collection";
+
+    /// <summary>Each card on the bench, opened in the player's history, counted.</summary>
+    public static void TakeIntoRoster(IReadOnlyList<GameObject> cards, string rarity)
+    {
+        var deck = GameState.Deck;
+        var player = GameState.Player;
+        foreach (var card in cards)
+        {
+            string template = card.GetEntityTemplateId() ?? "";
+            player?.RecordCardOpened(template);
+            GameServices.Get<IAchievementManager>().UpdateAchievementProgress("summon_" + rarity.ToLowerInvariant(), 1, 0);
+            GameServices.Get<IAnalytics>().Count("Heroes." + rarity + "Pack", template, card.GetStats()?.RarityAbbrevFull ?? "");
+            if (card.GetStats() is { } stats) stats.IsPlayerOwned = true;
+            if (deck != null)
+            {
+                if (deck.BenchGO != null) card.SetParent(deck.BenchGO);
+                deck.AddToBench(card);
+            }
+            GameLog.debug("Card named: " + template, Section);
+        }
+        deck?.SignalSquadDirty();
+    }
+
+    /// <summary>The failure: its reason, and the close button; the device charged nothing and the server kept nothing.</summary>
+    public void ShowFailure()
+    {
+        Waiting = false;
+        Failed = true;
+        if (!IsAlive) return;
+        UIFactory.SetText(TitleText, HeroTexts.Loc("error_purchase_failure_title"));
+        UIFactory.SetText(MessageText, HeroTexts.Loc("error_message_card_pack_fail"));
+        CloseButton?.gameObject.SetActive(true);
+    }
+
+    // ---- presentation ----
+
+    public void renderHero()
+    {
+        UIFactory.SetText(TitleText, HeroTexts.Loc("hero_reveal_title"));
+        if (CardEntities.Count < 2) showHero(true);
+        else RenderRow();
+    }
+
+    /// <summary>The row of tiles, in rarity order, each flipping open in turn; tapping one opens its hero.</summary>
+    private void RenderRow()
+    {
+        foreach (var c in CardChiclets) c.gameObject.Destroy();
+        CardChiclets.Clear();
+        for (int i = 0; i < CardEntities.Count; i++)
+        {
+            var sde = SquadDragElement.Create(TileRow!, CardEntities[i]);
+            sde.gameObject.Name = i.ToString(CultureInfo.InvariantCulture);
+            int col = i % 5, row = i / 5;
+            sde.transform.LocalPosition = new Vector3(-330 + 165 * col, 100 - 190 * row, -10 - 3 * i);
+            sde.transform.LocalScale = new Vector3(0, 1, 1);
+            sde.Layout();
+            int index = i;
+            sde.ClickEvent += _ => OnChicletClicked(index);
+            CardChiclets.Add(sde);
+        }
+        TileRow!.SetLayerRecursively(gameObject.Layer);
+        TileRow.SetActive(true);
+        for (int i = 0; i < CardChiclets.Count; i++)
+        {
+            var tile = CardChiclets[i];
+            this.SetTimeout(0.3f + FlipStep * i, () =>
+            {
+                if (!tile.IsAlive) return;
+                Tween.ScaleTo(tile.gameObject, Vector3.One, 0.25f);
+                ServiceLocator.SoundManager?.PlayClip(tile.Card.GetStats()?.RarityAbbrev is "E" or "L" or "M" ? "multi_card_pack_turn_legendary_01" : "multi_card_pack_turn_basic_01");
+            });
+        }
+        this.SetTimeout(0.3f + FlipStep * CardChiclets.Count + 0.3f, () =>
+        {
+            // The row's end: the rewards, and the way out.
+            RenderExtraGrants();
+            CloseButton?.gameObject.SetActive(true);
+            ShowViewCollection();
+            m_LoadComplete = true;
+        });
+    }
+
+    public void OnChicletClicked(int index)
+    {
+        if (index < 0 || index >= CardEntities.Count) return;
+        CardEntityIndex = index;
+        CardEntity = CardEntities[index];
+        TileRow?.SetActive(false);
+        NavContainer?.SetActive(true);
+        showHero(false);
+    }
+
+    public void OnArrowNext() => Go(CardEntityIndex + 1);
+    public void OnArrowBack() => Go(CardEntityIndex - 1);
+
+    private void Go(int index)
+    {
+        if (CardEntities.Count == 0) return;
+        if (CardAnimations.TryGetValue(CardEntityIndex, out var shown)) shown.AnimationContainer?.SetActive(false);
+        CardEntityIndex = ((index % CardEntities.Count) + CardEntities.Count) % CardEntities.Count;
+        CardEntity = CardEntities[CardEntityIndex];
+        showHero(false);
+    }
+
+    /// <summary>One hero: its figure (from a silhouette on the first reveal) and its panel.</summary>
+    public void showHero(bool initial)
+    {
+        if (CardEntity == null) return;
+        setStatsUI(CardEntity);
+        int index = CardEntityIndex;
+        if (CardAnimations.TryGetValue(index, out var existing) && existing.AnimationContainer != null)
+        {
+            existing.AnimationContainer.SetActive(true);
+            if (!initial) titleTweenComplete();
+            return;
+        }
+        var look = CardEntity.GetComponent<AnimationComponent>();
+        if (look == null)
+        {
+            titleTweenComplete();
+            return;
+        }
+        CardAnimations[index] = look;
+        look.createCharacterWithSize(RigScale, 1, AnimationComponent.BigCharacterSize, c =>
+        {
+            if (!IsAlive || c.AnimationContainer == null) return;
+            c.AnimationContainer.SetParent(CharacterAnchor!);
+            c.AnimationContainer.Transform.LocalPosition = Vector3.Zero;
+            c.AnimationContainer.SetLayerRecursively(gameObject.Layer);
+            c.playAnimation(c.IdleState, true);
+            if (CardEntityIndex != index)
+            {
+                c.AnimationContainer.SetActive(false);
+                return;
+            }
+            if (!initial)
+            {
+                titleTweenComplete();
+                return;
+            }
+            c.Character?.Silhouette();
+            ServiceLocator.SoundManager?.PlayClip("UI_card_pack_open_anim_01");
+            this.SetTimeout(IntroSeconds, () =>
+            {
+                c.Character?.ResetShader();
+                if (HeroPanel != null)
+                {
+                    var at = HeroPanel.Transform.LocalPosition;
+                    HeroPanel.Transform.LocalPosition = at + new Vector3(700, 0, 0);
+                    Tween.MoveLocalTo(HeroPanel, at, 0.25f);
+                }
+                titleTweenComplete();
+            });
+        });
+    }
+
+    /// <summary>The hero's panel: name, rarity, class (a commander's own name), affinity, stars and stats.</summary>
+    public void setStatsUI(GameObject card)
+    {
+        var stats = card.GetStats();
+        HeroPanel?.SetActive(true);
+        UIFactory.SetText(CharacterName, NameOf(card).ToUpper(CultureInfo.CurrentCulture));
+        UIFactory.SetText(RarityText, stats == null ? "" : RarityLabel(stats));
+        if (RarityText != null && stats != null) RarityText.color = FrameColor(stats.RarityAbbrev);
+        UIFactory.SetText(ClassText, stats == null ? "" : stats.IsCommander ? HeroTexts.Loc("commander_className") : stats.ClassFriendlyName);
+        UIFactory.SetText(AffinityText, stats?.AffinityFriendlyName ?? "");
+        if (AffinityText != null && stats != null) AffinityText.color = stats.AffinityTextColor;
+        if (Stars != null) { Stars.EntityInstance = card; Stars.setup(); }
+        if (statsUI != null) { statsUI.EntityInstance = card; statsUI.setup(true); }
+        // A legendary or mythic card would vibrate the device; the desktop has no vibration.
+    }
+
+    /// <summary>The rarity's short name when the sheets have it, else its tier's name ("Epic").</summary>
+    public static string RarityLabel(StatisticsComponent stats)
+    {
+        string key = "SHORT_RARITY_" + stats.Rarity.ToString(CultureInfo.InvariantCulture);
+        if (QZ.HasKey(key, "General")) return stats.RarityName;
+        string tier = stats.RarityNameInternal.Split(' ')[0].ToLowerInvariant();
+        string tierKey = "rarity_tier_" + tier;
+        return QZ.HasKey(tierKey, LangConstants.CARDS_SHEET) ? HeroTexts.Loc(tierKey) : "";
+    }
+
+    private static Color FrameColor(string? letter) => letter switch
+    {
+        "U" => new Color(0.8f, 0.85f, 0.9f),
+        "R" => new Color(1f, 0.73f, 0.13f),
+        "E" => new Color(0.75f, 0.48f, 0.95f),
+        "L" or "M" => new Color(1f, 0.45f, 0.1f),
+        _ => new Color(0.93f, 0.88f, 0.78f),
+    };
+
+    public static string NameOf(GameObject hero)
+    {
+        string key = hero.GetComponent<KethruneGameObjectComponent>()?.LocId ?? hero.GetEntityTemplateId() ?? "";
+        if (key.Length > 0 && QZ.HasKey(key, LangConstants.CARDS_SHEET)) return QZ.Loc(key, LangConstants.CARDS_SHEET);
+        return hero.GetStats()?.ClassFriendlyName ?? "";
+    }
+
+    /// <summary>The end of a hero's reveal: the way out opens, the rewards are given.</summary>
+    public void titleTweenComplete()
+    {
+        m_LoadComplete = true;
+        CloseButton?.gameObject.SetActive(true);
+        ShowViewCollection();
+        RenderExtraGrants();
+    }
+
+    /// <summary>The reply's extra rewards, applied once.</summary>
+    public void RenderExtraGrants()
+    {
+        if (extraRewardsGranted) return;
+        extraRewardsGranted = true;
+        foreach (var g in ExtraGrants) g.DoGrant("Unknown");
+    }
+
+    // A pack with a collection links to it once its heroes are shown.
+    private void ShowViewCollection() =>
+        ViewCollectionButton?.gameObject.SetActive(CardPackId != null && CardCollectionPopup.Texts(CardCollectionPopup.CardPackOf(CardPackId)?.GetValueOrDefault("Collection")).Count > 0);
+
+    public void OnViewCollectionClicked()
+    {
+        if (CardPackId == null) return;
+        string pack = CardPackId, rarity = cardPackRarity;
+        Close();
+        CardCollectionPopup.Open(pack, rarity);
+    }
+
+    public void OnCloseButtonClicked() => Close();
+
+    /// <summary>Escape closes once the reveal has finished, or at once when the request failed or is still out.</summary>
+    public override void HandleEscapeIntent()
+    {
+        if (m_LoadComplete || Failed || Waiting) Close();
+    }
+
+    public override void CleanUp()
+    {
+        foreach (var look in CardAnimations.Values)
+            if (look.IsAlive) look.ClearCharacterRig();
+        CardAnimations.Clear();
+        gameObject.Destroy();
+    }
+}

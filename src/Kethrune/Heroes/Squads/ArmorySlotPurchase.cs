@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Heroes.Squads;
+
+/// <summary>
+/// The squad's places past its capacity: the armory asks the server for places earned but not yet given, and a
+/// locked ring offers the next place for gems. The server prices and grants both; the device follows the capacity
+/// and gems the server answers, so a refused purchase changes nothing here.
+/// </summary>
+public sealed class ArmorySlotPurchase : PopupBehavior
+{
+    public const string NAME = "ArmorySlotPurchasePopup";
+    private const string Section = "Armory";
+
+    public int RingNumber;
+    public bool CanBuy;
+    public GameButton? PurchaseButton;
+    public GameTextMesh? Body;
+    public ArmoryScene? Armory;
+    public bool Requested;
+
+    public override string PopupName => NAME;
+    public override bool ShowHUD => false;
+
+    /// <summary>Asks the server for the places earned by missions and research; its answer sets the capacity.</summary>
+    public static void checkForUnclaimedSquadSlots()
+    {
+        var call = new UnclaimedSlotsTransaction();
+        call.SuccessCallback = _ => ApplyWallet(call.Wallet);
+        PlayerTransactions.Queue(call);
+    }
+
+    internal static void ApplyWallet(Dictionary<string, object?>? wallet)
+    {
+        if (wallet == null || GameState.Player is not { } player) return;
+        foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
+        if (ServiceLocator.SceneManager?.getActiveScene() is ArmoryScene armory && armory.IsAlive) armory.SetupRings();
+    }
+
+    /// <summary>The offer for one ring: only the next place past the capacity, and not past the capacity's ceiling, can be bought.</summary>
+    public static ArmorySlotPurchase Open(int ringNumber, int capacity, ArmoryScene? armory)
+    {
+        const float w = 620, h = 380;
+        var (root, popup, _) = DialogFrame.Build<ArmorySlotPurchase>(NAME, null, w, h, "");
+        popup.RingNumber = ringNumber;
+        popup.Armory = armory;
+        int max = GameState.Player?.GetMaxValue(Squad.SQUAD_CAPACITY) is int m && m > 0 ? m : int.MaxValue;
+        popup.CanBuy = ringNumber == capacity + 1 && ringNumber <= max;
+        UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), HeroTexts.LocWithParams("slotpurchase_title", ("slot", ringNumber.ToString(CultureInfo.CurrentCulture))));
+        popup.Body = UIFactory.Text(root, "Body", new Vector3(0, 30, -2), 22, "", 540, 140, 4);
+        UIFactory.SetText(popup.Body, popup.CanBuy ? HeroTexts.Loc("slotpurchase_unlocksquadfor") : HeroTexts.Loc("slotpurchase_purchasedisabledtext"));
+        popup.PurchaseButton = UIFactory.Button(root, "PurchaseButton", new Vector3(0, -120, -2), 240, 64, popup.CanBuy ? "button_green" : "button_disabled", root, nameof(OnPurchaseClicked));
+        WidgetArt.Sprite(popup.PurchaseButton.gameObject, "GemIcon", WidgetArt.ResourceIcon(ResourceComponent.RESOURCE_GEMS), new Vector3(-90, 0, -1), 36, 36, WidgetArt.Icons);
+        UIFactory.SetText(UIFactory.LabelOf(popup.PurchaseButton.gameObject), HeroTexts.Loc("slotpurchase_buy"));
+        root.SetLayerRecursively(root.Layer);
+        PopupManager.Instance.OpenPopup(popup);
+        return popup;
+    }
+
+    /// <summary>Asks the server for the place; nothing changes on the device until it answers.</summary>
+    public void OnPurchaseClicked()
+    {
+        if (!CanBuy || Requested) return;
+        Requested = true;
+        var call = new ArmorySlotPurchaseTransaction();
+        call.SuccessCallback = _ =>
+        {
+            ApplyWallet(call.Wallet);
+            ServiceLocator.SoundManager?.PlayClip("QZ Research_Start_End_Complete Stinger v1");
+            GameServices.Get<IAnalytics>().Count("SquadSlot." + RingNumber + "Unlock.Buy");
+            if (IsAlive) Close();
+        };
+        call.FailureCallback = _ =>
+        {
+            Requested = false;
+            GameLog.info("The server refused squad place " + RingNumber, Section);
+            if (IsAlive) UIFactory.SetText(Body, HeroTexts.Loc("slotpurchase_refused"));
+        };
+        PlayerTransactions.Queue(call);
+    }
+
+    public void OnCloseClicked() => Close();
+    public override void HandleEscapeIntent() => Close();
+    public override void CleanUp() => gameObject.Destroy();
+}

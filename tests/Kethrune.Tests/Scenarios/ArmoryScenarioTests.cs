@@ -1,0 +1,241 @@
+using System.Text.Json.Nodes;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Squads;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The squad through the running game against the local server: the town's squad building opens the armory, a ring
+/// and a library hero put the hero in the squad, the commander refuses to be replaced by a hero, and after a restart
+/// the squad is as it was saved. With KETHRUNE_SHOTS set, pictures of the armory before and after the swap.
+/// </summary>
+public sealed class ArmoryScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-armory-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private JsonObject Stored(string table, string column)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT " + column + " FROM " + table + ";";
+        return JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
+    }
+
+    private JsonObject StoredSquad() => Stored("deck_state", "deck_json")["squad"]!.AsObject();
+
+    private static void Flush(ScenarioDriver p) =>
+        p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, "the server calls");
+
+    private static ArmoryScene ArmoryFromTown(ScenarioDriver p)
+    {
+        var town = TownPastItsFirstVisit(p);
+        p.Tap(town.TownElements!.SquadButton!);
+        p.Until(() => Active<ArmoryScene>() is { CharsLoaded: true, Library: not null } && DoorsOpen, "the armory", 60);
+        p.Wait(0.5f);
+        return Active<ArmoryScene>()!;
+    }
+
+    private static SquadDragElement ChicletOf(ScenarioDriver p, LibraryPopup library, Func<GameObject, bool> which)
+    {
+        p.Until(() => library.Shown.Any(which) && library.GetChicletByCard(library.Shown.First(which)) != null, "a library hero in view");
+        return library.GetChicletByCard(library.Shown.First(which))!;
+    }
+
+    [Fact]
+    public void AHeroSwappedInFromTheLibraryIsSavedAndTheSquadIsAsSavedAfterARestart()
+    {
+        _game.WalkTutorialMapThenRestart();
+        string swappedIn;
+        using (var p = new ScenarioDriver("armory-"))
+        {
+            var armory = ArmoryFromTown(p);
+            var library = armory.Library!;
+            var squad = GameState.Deck!.Squad;
+            var commander = squad.Commander!;
+            Assert.Equal(ArmoryScene.DefaultRings, armory.Rings.Count);
+            Assert.Contains(p.Texts(), t => t == HeroTexts.Loc("armory_title"));
+            Assert.Empty(p.RawKeys());
+            // The library holds every hero; the commander, in the squad, is dimmed with its label and cannot be chosen.
+            Assert.Equal(GameState.Deck.CardCount, library.Shown.Count);
+            Assert.True(library.Statuses.ContainsKey(commander));
+            p.Shot("armory");
+
+            // A hero onto the commander's ring: refused, nothing saved.
+            int queued = _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("saveConfiguration", StringComparison.Ordinal));
+            var hero = ChicletOf(p, library, c => !c.isCommander() && !GameState.Deck.InSquad(c));
+            p.Tap(armory.Rings[0].gameObject);
+            p.Tap(hero.gameObject);
+            p.Wait(0.6f);
+            Assert.Same(commander, squad.Commander);
+            Assert.Null(library.SelectedCard);
+            Assert.Contains(p.Texts(), t => t == HeroTexts.Loc("armory_commanders_only"));
+
+            // The same hero onto the free second ring: placed, saved whole.
+            armory.UpdateSelectedRing(armory.Rings[0]);
+            p.Tap(armory.Rings[1].gameObject);
+            Assert.Same(armory.Rings[1], armory.selectedRing);
+            hero = ChicletOf(p, library, c => !c.isCommander() && !GameState.Deck.InSquad(c));
+            swappedIn = hero.Card.GetKethruneEntityId()!;
+            p.Tap(hero.gameObject);
+            p.Until(() => armory.CharsLoaded && armory.Rings[1].slot?.EntityId == swappedIn, "the hero on the second ring", 30);
+            Assert.Null(armory.selectedRing);
+            Assert.True(library.Statuses.ContainsKey(hero.Card!), "the placed hero is not shown as in the squad");
+            Flush(p);
+            Assert.True(_game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("saveConfiguration", StringComparison.Ordinal)) > queued);
+            var stored = StoredSquad()["slots"]!.AsArray().Select(s => ((string)s!["entityId"]!, (int)s["slotIndex"]!)).ToList();
+            Assert.Contains((commander.GetKethruneEntityId()!, 0), stored);
+            Assert.Contains((swappedIn, 1), stored);
+            p.Wait(0.5f);
+            p.Shot("armory-swapped");
+
+            // The squad editor from the armory: one place per place of the formation, the bench below; closing keeps the squad.
+            p.Tap(armory.FormationButton!.gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is SquadManagementPopup, "the squad editor");
+            var editor = (SquadManagementPopup)PopupManager.Instance.CurrentPopup!;
+            Assert.Equal(squad.SquadConfiguration!.Slots.Length, editor.SquadCards.Count);
+            Assert.Same(commander, editor.SquadCards.Single(c => c.Configuration!.Commander).Card);
+            Assert.Equal(GameState.Deck.Bench.Count, editor.ProposedLibrary.Count);
+            p.Wait(0.5f);
+            Assert.Empty(p.RawKeys());
+            p.Shot("squad-editor");
+            // A bench hero onto the commander's place is refused; the formations open over the editor.
+            var benchHero = (SquadDragElement)editor.m_sccComponent!.CardList.First(c => c.gameObject.ActiveSelf);
+            p.Tap(benchHero.gameObject);
+            p.Tap(editor.SquadCards.Single(c => c.Configuration!.Commander).gameObject);
+            Assert.Same(commander, editor.SquadCards.Single(c => c.Configuration!.Commander).Card);
+            editor.OnFlipSquadClicked();
+            p.Until(() => PopupManager.Instance.CurrentPopup is SquadFormationPopup, "the formations");
+            p.Wait(0.3f);
+            Assert.Empty(p.RawKeys());
+            p.Shot("formations");
+            p.Press(Key.Escape);
+            p.Until(() => PopupManager.Instance.CurrentPopup is SquadManagementPopup, "the squad editor again");
+            p.Press(Key.Escape);
+            p.Until(() => Active<ArmoryScene>() is { Library: not null } && PopupManager.Instance.CurrentPopup is LibraryPopup, "the armory again");
+            Assert.Contains(squad.Slots, s => s.EntityId == swappedIn && s.SlotIndex == 1);
+
+            // Home to the town.
+            p.Tap(armory.HomeButton!.gameObject);
+            p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
+        }
+
+        _game.NextRun();
+        using (var q = new ScenarioDriver("armory-restart-"))
+        {
+            var armory = ArmoryFromTown(q);
+            var squad = GameState.Deck!.Squad;
+            Assert.Contains(squad.Slots, s => s.EntityId == swappedIn && s.SlotIndex == 1);
+            Assert.Equal(swappedIn, armory.Rings[1].slot?.EntityId);
+            Assert.True(squad.Commander != null && squad.CommanderSlot!.SlotIndex == 0);
+            q.Shot("armory-after-restart");
+
+            // The codex from the armory: the first region's heroes, the owned ones in colour opening their card info.
+            q.Tap(armory.CodexButton!.gameObject);
+            q.Until(() => PopupManager.Instance.CurrentPopup is VellumCodex, "the codex");
+            var codex = (VellumCodex)PopupManager.Instance.CurrentPopup!;
+            Assert.NotEmpty(codex.Regions);
+            Assert.False(codex.ArrowBack!.gameObject.ActiveInHierarchy);
+            Assert.NotEmpty(codex.m_sccComponent!.Contents);
+            q.Wait(0.5f);
+            Assert.Empty(q.RawKeys());
+            q.Shot("codex");
+            var owned = codex.m_sccComponent.CardList.OfType<SquadDragElement>()
+                .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && CodexCardContainer.ShadeOf(c.Card.GetEntityTemplateId()) == "colour");
+            var unknown = codex.m_sccComponent.CardList.OfType<SquadDragElement>()
+                .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && CodexCardContainer.ShadeOf(c.Card.GetEntityTemplateId()) == "silhouette");
+            if (unknown != null)
+            {
+                q.Tap(unknown.gameObject);
+                Assert.Same(codex, PopupManager.Instance.CurrentPopup);
+            }
+            if (owned != null)
+            {
+                q.Tap(owned.gameObject);
+                q.Until(() => PopupManager.Instance.CurrentPopup is CardInfoPopup, "the card info");
+                q.Wait(0.3f);
+                Assert.Empty(q.RawKeys());
+                q.Shot("card-info");
+                q.Press(Key.Escape);
+            }
+            q.Press(Key.Escape);
+            q.Until(() => PopupManager.Instance.CurrentPopup is not VellumCodex, "the codex closed");
+
+            // A squad shown read-only from a server record (as another player's arrives): each hero on its place.
+            var deck = Json.ParseObject(Stored("deck_state", "deck_json").ToJsonString())!;
+            var player = new Dictionary<string, object?> { ["screenName"] = "Rival", ["titleLevel"] = 3 };
+            var stakes = new Dictionary<string, object?> { ["opponentScore"] = 12345 };
+            Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.SquadViewPopup,
+                new Kethrune.Contracts.SquadViewRequest(player, deck, stakes)));
+            var view = Assert.IsType<SquadViewPopup>(PopupManager.Instance.CurrentPopup);
+            Assert.Equal(2, view.playerSquad!.Slots.Count);
+            Assert.Equal(2, view.CharacterRoot.Count);
+            q.Until(() => view.CharacterRoot.Values.All(a => a.GetComponent<GameButton>() != null), "the viewed squad's figures", 20);
+            q.Wait(0.3f);
+            Assert.Contains(q.Texts(), t => t == "Rival");
+            Assert.Contains(q.Texts(), t => t.Contains(12345.ToString("N0", System.Globalization.CultureInfo.CurrentCulture)));
+            // The player's own roster is untouched by the view.
+            Assert.Equal(2, GameState.Deck!.Squad.Slots.Count);
+            q.Wait(0.3f);
+            Assert.Empty(q.RawKeys());
+            q.Shot("squad-view");
+            q.Press(Key.Escape);
+            q.Until(() => !view.IsAlive, "the squad view closed");
+        }
+    }
+
+    private void SetStoredWallet(string resource, double value)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet." + resource + "', " + value + ");";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public void TheNextLockedRingIsSoldByTheServerAndTheOnesAfterItStayLocked()
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredWallet("e_resource_squad_capacity", 3);
+        SetStoredWallet("e_resource_premiumgem", 150);
+        using var p = new ScenarioDriver("armory-slots-");
+        var armory = ArmoryFromTown(p);
+        Assert.Equal([false, false, false, true, true], armory.Rings.Select(r => r.Locked));
+        Assert.True(armory.Rings[3].UnlockButton!.gameObject.ActiveInHierarchy);
+        Assert.False(armory.Rings[4].UnlockButton!.gameObject.ActiveInHierarchy);
+
+        // A ring past the next one offers nothing to buy.
+        p.Tap(armory.Rings[4].gameObject);
+        var far = Assert.IsType<ArmorySlotPurchase>(PopupManager.Instance.CurrentPopup);
+        Assert.False(far.CanBuy);
+        far.OnPurchaseClicked();
+        Assert.False(far.Requested);
+        p.Press(Key.Escape);
+        p.Until(() => !far.IsAlive, "the far ring's offer closed");
+
+        p.Tap(armory.Rings[3].UnlockButton!.gameObject);
+        var offer = Assert.IsType<ArmorySlotPurchase>(PopupManager.Instance.CurrentPopup);
+        Assert.True(offer.CanBuy);
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("slot-offer");
+        p.Tap(offer.PurchaseButton!.gameObject);
+        p.Until(() => !offer.IsAlive, "the place bought", 20);
+        // The server's price and capacity, followed on the device.
+        Assert.Equal(4, GameState.Player!.GetResourceValue("e_resource_squad_capacity"));
+        Assert.Equal(50, GameState.Player.GetResourceValue("e_resource_premiumgem"));
+        Assert.Equal([false, false, false, false, true], armory.Rings.Select(r => r.Locked));
+        Assert.True(armory.Rings[4].UnlockButton!.gameObject.ActiveInHierarchy);
+        p.Wait(0.3f);
+        p.Shot("slot-bought");
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text.Json.Nodes;
+using Kethrune.Content;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Reveal;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The hero reveal against the local server: a pack the wallet pays is charged and rolled there, its five heroes join
+/// the bench and flip open in a row; a pack it cannot pay is refused, the reveal says so and closes, and nothing was
+/// charged on the device or the server. With KETHRUNE_SHOTS set, the row, one hero, and the refusal.
+/// </summary>
+public sealed class HeroRevealScenarioTests : IDisposable
+{
+    private const string Gems = "e_resource_premiumgem";
+    private readonly LocalServerGame _game = new("kethrune-reveal-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private JsonObject Stored(string table, string column)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT " + column + " FROM " + table + ";";
+        return JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
+    }
+
+    private void SetStoredGems(double value)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet." + Gems + "', " + value + ");";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public void APaidPackJoinsTheBenchAndARefusedOneClosesWithNothingCharged()
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredGems(300);
+        using var p = new ScenarioDriver("reveal-");
+        TownPastItsFirstVisit(p);
+        var deck = GameState.Deck!;
+        int before = deck.CardCount;
+        Assert.Equal(300, GameState.Player!.GetResourceValue(Gems));
+
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_premium_multi", "Epic")));
+        var reveal = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
+        p.Until(() => reveal.m_LoadComplete, "the row of new heroes", 30);
+        Assert.Equal(5, reveal.CardEntities.Count);
+        Assert.Equal(before + 5, deck.CardCount);
+        Assert.True(reveal.CardEntities.Zip(reveal.CardEntities.Skip(1)).All(x => x.First.GetStats()!.Rarity <= x.Second.GetStats()!.Rarity));
+        // The server charged its own price and the device follows it; the cards are stored there too.
+        Assert.Equal(50, GameState.Player.GetResourceValue(Gems));
+        Assert.Equal(50, (double)Stored("player_state", "state_json")["wallet"]![Gems]!);
+        var storedIds = Stored("deck_state", "deck_json")["bench"]!.AsArray().Select(c => (string)c!["id"]!).ToHashSet();
+        Assert.All(reveal.CardEntities, c => Assert.Contains(c.GetKethruneEntityId()!, storedIds));
+        Assert.Contains(p.Texts(), t => t == HeroTexts.Loc("hero_reveal_title"));
+        Assert.Empty(p.RawKeys());
+        p.Shot("row");
+
+        p.Tap(reveal.CardChiclets[4].gameObject);
+        p.Wait(0.8f);
+        Assert.Same(reveal.CardEntities[4], reveal.CardEntity);
+        Assert.Contains(p.Texts(), t => t == HeroRevealPopup.NameOf(reveal.CardEntities[4]).ToUpper(System.Globalization.CultureInfo.CurrentCulture));
+        p.Shot("hero");
+
+        // The pack's collection: the heroes just opened count, the others wait as silhouettes.
+        Assert.True(reveal.ViewCollectionButton!.gameObject.ActiveInHierarchy);
+        p.Tap(reveal.ViewCollectionButton.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is CardCollectionPopup, "the collection");
+        var collection = (CardCollectionPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.False(reveal.IsAlive);
+        int distinct = reveal.CardEntities.Select(c => c.GetEntityTemplateId()).Distinct().Count();
+        Assert.Equal(12, collection.Anchors.Count);
+        Assert.Equal(distinct, collection.cardsOwned);
+        Assert.Equal(12 - distinct, collection.Anchors.Count(a => a.Silhouette));
+        p.Wait(1.5f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("collection");
+        p.Press(Key.Escape);
+        p.Until(() => !collection.IsAlive, "the collection closed");
+
+        // 50 gems do not pay the pack: refused on the server, said on the device, the way out open.
+        GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_premium_multi", "Epic"));
+        var refused = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
+        p.Until(() => refused.Failed, "the refusal", 30);
+        Assert.True(refused.CloseButton!.gameObject.ActiveInHierarchy);
+        Assert.Contains(p.Texts(), t => t == HeroTexts.Loc("error_message_card_pack_fail"));
+        Assert.Equal(50, GameState.Player.GetResourceValue(Gems));
+        Assert.Equal(50, (double)Stored("player_state", "state_json")["wallet"]![Gems]!);
+        Assert.Equal(before + 5, deck.CardCount);
+        p.Shot("refused");
+        p.Press(Key.Escape);
+        p.Until(() => !refused.IsAlive, "the refused reveal closed");
+
+        // A hero another feature granted is only revealed: from its silhouette, with no request and no charge.
+        int calls = _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("openCardPack", StringComparison.Ordinal));
+        var given = deck.Bench.First();
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, given));
+        var single = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
+        p.Wait(0.5f);
+        Assert.False(single.m_LoadComplete);
+        single.HandleEscapeIntent();
+        Assert.True(single.IsAlive, "Escape closed the reveal in the middle of it");
+        p.Until(() => single.m_LoadComplete, "the single hero revealed", 20);
+        Assert.True(single.CloseButton!.gameObject.ActiveInHierarchy);
+        Assert.False(single.ViewCollectionButton!.gameObject.ActiveInHierarchy);
+        Assert.Equal(calls, _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("openCardPack", StringComparison.Ordinal)));
+        Assert.Equal(before + 5, deck.CardCount);
+        p.Wait(0.5f);
+        p.Shot("given-hero");
+        p.Press(Key.Escape);
+        p.Until(() => !single.IsAlive, "the single reveal closed");
+
+        // The starting heroes' preview: one button per hero of the tuning, the first chosen, a tap on another shows it.
+        Assert.True(GameServices.Get<INavigation>().Open(Kethrune.Heroes.Squads.HeroSelectPopup.NAME));
+        var select = Assert.IsType<Kethrune.Heroes.Squads.HeroSelectPopup>(PopupManager.Instance.CurrentPopup);
+        Assert.Equal(5, select.StartingCards.Count);
+        Assert.Same(select.StartingCards[0], select.m_SelectedButton);
+        p.Until(() => select.RenderedCharacter != null, "the first starting hero's figure");
+        p.Tap(select.StartingCards[2].gameObject);
+        p.Until(() => select.m_SelectedCard == select.StartingCards[2].Card && select.RenderedCharacter != null, "the third starting hero's figure");
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("starting-heroes");
+        int bench = deck.CardCount;
+        p.Press(Key.Escape);
+        p.Until(() => !select.IsAlive, "the starting heroes closed");
+        Assert.Equal(bench, deck.CardCount);
+    }
+}
