@@ -207,8 +207,15 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         // The bar is on show now, and the tutorial finds its slots by name; a slot not in use is not found.
         Assert.True(battle.AbilityBar!.gameObject.ActiveSelf);
         Assert.Same(battle.AbilityBar.AbilityBackgrounds[0].gameObject, TriggerAction.ResolveMaskTarget("Ability1"));
-        Assert.False(battle.AbilityBar.AbilityBackgrounds[1].gameObject.ActiveSelf);
-        Assert.Null(TriggerAction.ResolveMaskTarget("Ability2"));
+        // The commander's capture waits for its first ability training: its slot shows, locked; the slots after it are not in use.
+        int inUse = commander.Abilities.Count;
+        Assert.Equal(2, inUse);
+        Assert.False(commander.Abilities[1].Unlocked);
+        for (int k = 1; k < battle.AbilityBar.AbilityBackgrounds.Count; k++)
+        {
+            Assert.Equal(k < inUse, battle.AbilityBar.AbilityBackgrounds[k].gameObject.ActiveSelf);
+            if (k >= inUse) Assert.Null(TriggerAction.ResolveMaskTarget("Ability" + (k + 1)));
+        }
         bool usedAbility = false;
         var lit = PlayBySpotlights(host, backend, battle, warden,
             (mask, target) =>
