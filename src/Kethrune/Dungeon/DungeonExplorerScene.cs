@@ -682,7 +682,18 @@ public partial class DungeonExplorerScene : BaseScene
         if (request == null) return false;
         global::Kethrune.Battle.Scene.BattleScene.Pending = request;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
-        scenes.showScene(global::Kethrune.Battle.Scene.BattleScene.NAME);
+        // The camera zooms in on the token while the screen goes black, then the battle shows.
+        if (ServiceLocator.GameboardCamera is { IsAlive: true } board)
+        {
+            var scene = this;
+            string shownAs = scenes.ActiveScene;
+            global::Kethrune.Battle.Scene.CombatCameraZoomEffect.Play(board, () =>
+            {
+                // A board left during the zoom hands no battle on.
+                if (scene.IsAlive && scenes.ActiveScene == shownAs) scenes.showScene(global::Kethrune.Battle.Scene.BattleScene.NAME);
+            });
+        }
+        else scenes.showScene(global::Kethrune.Battle.Scene.BattleScene.NAME);
         return true;
     }
 

@@ -161,6 +161,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Outcome = new BattleOutcome(this);
         OpenPvpPanel();
         if (ServiceLocator.GameboardCamera is { } board) CombatCameraZoomEffect.Reset(board, null);
+        // The way in ended on black: the stage's own cover takes over until the battle is ready.
+        CameraFade.StopAt(Color.Clear);
         // The common HUD gives way to the battle's, whichever scene left it on.
         GameServices.Get<IHud>().SetEnabled(HUDEnabled);
         if (Request == null && Refused is { } refused) ShowRefusal(refused);
