@@ -59,7 +59,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     /// <summary>The scene's clock in seconds: the engine's time and every sequence's.</summary>
     public double Now;
     public int FrameSinceStart;
-    public bool LoadingCharacters, PreloadComplete, IntroStarted, IntroDone, EndStateStarted, Finished;
+    public bool PreloadComplete, IntroStarted, IntroDone, EndStateStarted, Finished;
     /// <summary>The server has answered the synchronisation asked for on entry (or there is no server to ask).</summary>
     public bool syncEnsured;
     /// <summary>The backdrop asked for, "package:asset", and the one shown.</summary>
@@ -72,14 +72,13 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     public bool m_DownloadInProgressRendered, m_UsingBattleDefaultMeterPresentation;
     public const double DOWNLOAD_CHECK_SECONDS = 1.5;
     private double m_downloadCheckAt;
-    public int preloadWatchdogAttempts;
     public EventedAttackAnimationSequence? CurrentSequence;
 
     private readonly Dictionary<Slot, BattleUnitView> m_views = new();
     private readonly Dictionary<BattleUnitView, List<DamageFlyup>> m_flyups = new();
     private readonly List<BattleUnitView> m_sorted = new();
     private readonly ActorOrder m_order = new();
-    private double m_preloadDeadline, m_finishAt, m_bannerHideAt, m_bannerAt, m_bannerDoneAt;
+    private double m_finishAt, m_bannerHideAt, m_bannerAt, m_bannerDoneAt;
     /// <summary>Units that have finished their walk-in, of the <see cref="m_introUnits"/> the walk-in brought on.</summary>
     public int numActorsIntroduced;
     private int m_introUnits;
@@ -129,10 +128,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Request = Pending ?? PrepareFromCrossSceneState();
         Pending = null;
         FrameSinceStart = 0;
-        LoadingCharacters = true;
+        ResetPreloadGates();
         PreloadComplete = IntroStarted = IntroDone = EndStateStarted = Finished = m_firstStrikeShown = m_openingStarted = false;
-        preloadWatchdogAttempts = 0;
-        m_preloadDeadline = PRELOAD_STALL_SECONDS;
         m_finishAt = m_bannerHideAt = m_bannerAt = m_bannerDoneAt = 0;
         numActorsIntroduced = m_introUnits = 0;
         IntroTweenRendered = m_barsShown = false;
@@ -141,6 +138,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Stage.Transform.LocalPosition = new Vector3(-SquadLayoutEngine.STAGE_WIDTH / 2f, -SquadLayoutEngine.STAGE_HEIGHT / 2f, 0);
         SequencesRoot = gameObject.AddChild("Sequences");
         BuildBackground();
+        backgroundHasLoaded = true;
         RequestSync();
         BlackScreen = gameObject.AddChild("FlatBlackScreen");
         BlackScreen.Transform.LocalPosition = new Vector3(0, 0, -2550);
@@ -315,7 +313,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Input?.TryDispatchPendingTutorialTap();
         if (FrameSinceStart == 0) SetupBattle(request);
         FrameSinceStart++;
-        if (LoadingCharacters) CheckCharacters();
+        if (!PreloadComplete) PreloadStep();
         else if (!IntroStarted) StartIntro();
         if (IntroStarted && !IntroDone) ReleaseHeldFightIntro();
         if (m_bannerAt > 0 && Now >= m_bannerAt) renderFightIntroTween();
@@ -460,44 +458,6 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     }
 
     public BattleUnitView? ViewOf(Slot? unit) => unit != null && m_views.TryGetValue(unit, out var v) && v.IsAlive ? v : null;
-
-    private void CheckCharacters()
-    {
-        bool all = true;
-        foreach (var v in m_sorted)
-            if (!v.RigReady) all = false;
-        if (all && syncEnsured || Now >= m_preloadDeadline && ResolveStalledBattlePreload())
-        {
-            LoadingCharacters = false;
-            EndRenderDownloadInProgress();
-            PreloadComplete = true;
-            FadeBlackScreen();
-        }
-    }
-
-    /// <summary>
-    /// The rigs have not all arrived within the stall time: the missing ones are shown with the built-in rig, and
-    /// after a second wait the battle goes on with whatever is there rather than behind its loading for ever.
-    /// </summary>
-    public bool ResolveStalledBattlePreload()
-    {
-        preloadWatchdogAttempts++;
-        int missing = 0;
-        foreach (var v in m_sorted)
-            if (!v.RigReady) missing++;
-        if (missing == 0)
-        {
-            GameLog.warn("Battle preload watchdog continuing after force-synchronize timeout", Section);
-            syncEnsured = true;
-            return true;
-        }
-        GameLog.warn("Battle preload stalled (attempt " + preloadWatchdogAttempts + ", " + missing + " rigs missing)", Section);
-        if (preloadWatchdogAttempts >= 2) return true;
-        foreach (var v in m_sorted)
-            if (!v.RigReady) v.BuildBuiltInRig(m_builtInRig);
-        m_preloadDeadline = Now + PRELOAD_STALL_SECONDS;
-        return false;
-    }
 
     /// <summary>The cover fades over half a second and goes.</summary>
     public void FadeBlackScreen()
@@ -693,7 +653,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     /// <summary>Units drawn back to front: the fallen, then higher on the stage, then further right.</summary>
     public void sortZ()
     {
-        if (LoadingCharacters || m_sorted.Count == 0) return;
+        if (!PreloadComplete || m_sorted.Count == 0) return;
         SortInPlace(m_sorted, m_order);
         float z = CharacterDepthZ;
         foreach (var v in m_sorted)
