@@ -136,6 +136,12 @@ public sealed class MapCaptureScenarioTests : IDisposable
                 battle.Input!.OnAbilityChanged(AbilityComponent.Lookup(engine.Host, CapturableContent.CommanderAbility)!);
             p.Tap(battle.ViewOf(foe)!.gameObject);
             p.Wait(0.2f);
+            if (engine.CapturedEnemyIds.Count > 0)
+            {
+                // The capture's announcement over the foe, as the player sees it.
+                p.Wait(0.4f);
+                p.Shot("bound-in-battle");
+            }
         }
         return Assert.Single(engine.CapturedEnemyIds);
     }

@@ -377,8 +377,16 @@ public sealed class VictorySequence : Behaviour
             var view = controller!.ViewOf(unit);
             if (view == null) continue;
             view.HealthBar?.gameObject.SetActive(unit.Alive);
-            var bar = XPBar.Create(view.gameObject, new Vector3(XPBar_LEFT_SHIFT, BattleUnitView.HEALTH_BAR_HEIGHT - 14, -2));
+            // Just under the health bar, clear of the hero's head once both have slid apart.
+            float barY = (view.HealthBar?.transform.LocalPosition.Y ?? BattleUnitView.HEALTH_BAR_HEIGHT * view.TreatmentScale) - 2;
+            var bar = XPBar.Create(view.gameObject, new Vector3(XPBar_LEFT_SHIFT, barY, -2));
             bar.transform.LocalScale = new Vector3(XP_BAR_SCALE, XP_BAR_SCALE, 1);
+            // The badge keeps a readable size on the narrow bar.
+            if (bar.levelIndicator is { } badge)
+            {
+                badge.transform.LocalScale = new Vector3(BADGE_SCALE / XP_BAR_SCALE, BADGE_SCALE / XP_BAR_SCALE, 1);
+                badge.transform.LocalPosition = badge.transform.LocalPosition with { X = -XPBar.Width / 2 - LevelIndicatorBehavior.Diameter * BADGE_SCALE / XP_BAR_SCALE / 2 + 2 };
+            }
             bar.stats = unit.EntityInstance?.GetComponent<Kethrune.Content.StatisticsComponent>();
             bar.levelIndicator?.SetLevelText(unit.Level);
             bar.currentXPRatio = Hero(unit)?.XPRatio ?? 0;
@@ -392,7 +400,8 @@ public sealed class VictorySequence : Behaviour
     }
 
     // The bar's badge stands at its left end: the bar moves right by half the badge so both stay over the unit.
-    private const float XPBar_LEFT_SHIFT = LevelIndicatorBehavior.Diameter / 2 * XP_BAR_SCALE;
+    private const float BADGE_SCALE = 0.7f;
+    private const float XPBar_LEFT_SHIFT = LevelIndicatorBehavior.Diameter / 2 * BADGE_SCALE;
 
     /// <summary>The hero's floating experience label, made once, over its health bar.</summary>
     private XPText? XpTextOf(Slot unit)
@@ -677,7 +686,6 @@ public sealed class VictorySequence : Behaviour
         if (XpBars.TryGetValue(unit, out var bar) && bar.IsAlive)
         {
             bar.LevelIndicatorVisible = true;
-            if (bar.levelIndicator != null) bar.levelIndicator.transform.LocalPosition = bar.levelIndicator.transform.LocalPosition with { Z = -80 * 0.01f - 2 };
         }
         if (XpTextOf(unit) is { } text)
         {
