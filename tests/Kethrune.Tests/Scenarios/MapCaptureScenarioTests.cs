@@ -139,7 +139,9 @@ public sealed class MapCaptureScenarioTests : IDisposable
             if (engine.CapturedEnemyIds.Count > 0)
             {
                 // The capture's announcement over the foe, as the player sees it.
-                p.Wait(0.4f);
+                // The foe is bound when the move is chosen; the blow, its effect and the announcement follow.
+                string caught = Kethrune.Core.Language.Get("e_flyup_capturesuccess_label", "General");
+                p.Until(() => p.Texts().Contains(caught) || engine.hasEnded, "the capture's announcement", 10);
                 p.Shot("bound-in-battle");
             }
         }
