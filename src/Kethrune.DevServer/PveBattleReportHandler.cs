@@ -80,6 +80,15 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         run.Remove(MapRunNodes.BattleBegun);
         run.Remove(MapRunNodes.RevivesPaid);
         CaptureItems.Take(player, items);
+        // What a steal took is the player's whether the battle was won or lost, as the blow granted it on the device.
+        var stolen = new JsonObject();
+        foreach (var (resource, quantity) in replay.Stolen)
+        {
+            if (quantity <= 0 || resource == Xp) continue;
+            double given = RunGrants.Give(players.Content, player, resource, quantity);
+            stolen[resource] = (stolen[resource] is JsonValue v && v.TryGetValue(out double had) ? had : 0) + given;
+        }
+        if (stolen.Count > 0) players.SavePlayer(account, context, player);
         if (!replay.Won)
         {
             if (items.Count > 0) players.SavePlayer(account, context, player);
@@ -115,7 +124,7 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         MapRuns.Save(account, context, run);
-        return new JsonObject { ["paid"] = paid, ["xp"] = granted };
+        return new JsonObject { ["paid"] = paid, ["xp"] = granted, ["stolen"] = stolen };
     }
 
     // What the report claims against what the replay found: the outcome, every fighter's kills, the captures.

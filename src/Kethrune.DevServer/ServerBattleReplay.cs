@@ -6,8 +6,11 @@ using Kethrune.Core;
 namespace Kethrune.DevServer;
 
 /// <summary>What the server's replay of a battle came to; <see cref="Error"/> says why there is none.</summary>
+/// <see cref="Stolen"/> is what the battle's steals took, resource and amount in the order taken, won or lost.
 public sealed record BattleReplayOutcome(bool Won, IReadOnlyDictionary<string, int> Kills, IReadOnlyList<string> Captured, string? Error = null)
 {
+    public IReadOnlyList<(string Resource, int Quantity)> Stolen { get; init; } = [];
+
     public static BattleReplayOutcome Failed(string error) => new(false, new Dictionary<string, int>(), [], error);
 }
 
@@ -31,6 +34,11 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
 
         // A steal takes only loot naming a known template, as on the device, so both keep the same looted foes.
         public override bool IsKnownTemplate(string templateId) => rules.Content.Templates.ContainsKey(templateId);
+
+        /// <summary>What the battle's steals took; the report pays it, as the device granted it at the blow.</summary>
+        public readonly List<(string Resource, int Quantity)> Stolen = new();
+
+        public override void GrantStolen(string templateId, int quantity) => Stolen.Add((templateId, quantity));
 
         public override IBattleUnit? CreateUnit(string templateId) =>
             rules.Content.Templates.ContainsKey(templateId) ? new ServerBattleUnit(rules, StartingState.Card(templateId, "minion_" + templateId)) : null;
@@ -119,7 +127,8 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             var kills = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var s in engine.PlayerTeam!.Lineup!.Slots.Concat(engine.FoeTeam!.Lineup!.Slots))
                 if (s.EntityId != null && !s.Minion) kills[s.EntityId] = s.KillCount;
-            return new BattleReplayOutcome(engine.PlayerWon, kills, engine.PlayerWon ? engine.CapturedEnemyIds.ToList() : []);
+            var stolen = (engine.Host as Host)?.Stolen.ToList() ?? [];
+            return new BattleReplayOutcome(engine.PlayerWon, kills, engine.PlayerWon ? engine.CapturedEnemyIds.ToList() : []) { Stolen = stolen };
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException or KeyNotFoundException
                                        or IndexOutOfRangeException or FormatException or InvalidCastException)

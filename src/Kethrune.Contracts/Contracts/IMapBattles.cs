@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 
 namespace Kethrune.Contracts;
 
@@ -16,6 +17,9 @@ public interface IMapBattles
 {
     /// <summary>Sets up the battle scene's next fight for the encounter; false when there is none to fight there.</summary>
     bool Prepare(MapEncounterHandOver encounter);
+
+    /// <summary>Plays the way into the battle on the board's camera (the combat zoom), then calls <paramref name="then"/>.</summary>
+    void PlayEntry(Camera board, Action then);
 
     /// <summary>The same battle fought out at once, without a screen: whether the player won.</summary>
     bool FightAtOnce(IMapEncounter? encounter);

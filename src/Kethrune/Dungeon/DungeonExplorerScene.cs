@@ -680,7 +680,18 @@ public partial class DungeonExplorerScene : BaseScene
         if (scenes == null || !SceneManager.IsRegistered(ScreenNames.BattleScene)) return false;
         if (!GameServices.Get<IMapBattles>().Prepare(new MapEncounterHandOver(node, CurrentMap))) return false;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
-        scenes.showScene(ScreenNames.BattleScene);
+        // The camera zooms in on the token while the screen goes black, then the battle shows.
+        if (ServiceLocator.GameboardCamera is { IsAlive: true } board)
+        {
+            var scene = this;
+            string shownAs = scenes.ActiveScene;
+            GameServices.Get<IMapBattles>().PlayEntry(board, () =>
+            {
+                // A board left during the zoom hands no battle on.
+                if (scene.IsAlive && scenes.ActiveScene == shownAs) scenes.showScene(ScreenNames.BattleScene);
+            });
+        }
+        else scenes.showScene(ScreenNames.BattleScene);
         return true;
     }
 

@@ -64,6 +64,18 @@ public sealed class CameraFade : Behaviour
 
     public static void SetScreenOverlayColor(Color color) => instance.SetOverlay(color);
 
+    /// <summary>Ends a fade under way where it is told to stand, without its callback; nothing when there is no fade.</summary>
+    public static void StopAt(Color color) => Existing?.Stop(color);
+
+    private void Stop(Color color)
+    {
+        m_OnFadeFinish = null;
+        m_DeltaColor = Color.Clear;
+        m_TargetScreenOverlayColor = color;
+        m_FadeDelay = 0;
+        SetOverlay(color);
+    }
+
     /// <summary>Stops drawing the overlay until the next fade starts; the colour keeps changing.</summary>
     public static void Hide() => m_isHidden = true;
 

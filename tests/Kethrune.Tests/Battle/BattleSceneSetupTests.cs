@@ -110,7 +110,7 @@ public sealed class BattleSceneSetupTests : IDisposable
         // The commander's strike, given attack effects: they fly (or stand) at their points, and the last lands the blow.
         _f.S.Add("""{"name": "e_fx_test_volley", "components": {"Fx": {"SubType": "SUB", "DamageDelay": 0.1, "Effect1": {"Effect": "EFFECT", "Duration": 0.2}}}}"""
             .Replace("SUB", subType).Replace("EFFECT", effect));
-        _f.S.Add("""{"name": "e_ability_war_strike", "tags": ["ability"], "components": {"Ability": {"TargetSelection": "alivesingleenemy", "ValueType": "scale", "Value": 1.5, "BaseAttribute": "physical", "DamageType": "Slashing", "ResistanceCurve": "Normal", "AttackerDestination": "Victim", "PrimaryHateScalar": "flat", "PrimaryHateValue": 10.0, "SecondaryHateScalar": "flat", "SecondaryHateValue": 2.0, "Type": "damage", "Cost": 2, "Icon": "war_strike", "AttackVFX": "e_fx_test_volley"}}}""");
+        _f.S.Add("""{"name": "e_ability_war_strike", "tags": ["ability"], "components": {"Ability": {"TargetSelection": "alivesingleenemy", "ValueType": "scale", "Value": 1.5, "BaseAttribute": "physical", "DamageType": "Slashing", "ResistanceCurve": "Normal", "AttackerDestination": "Victim", "PrimaryHateScalar": "flat", "PrimaryHateValue": 10.0, "SecondaryHateScalar": "flat", "SecondaryHateValue": 2.0, "Type": "damage", "Cost": 2, "Icon": "war_strike", "AttackVFX": "e_fx_test_volley", "HitVFX": "e_fx_hit_blood"}}}""");
         using var log = new GameLogCapture();
         var scene = Show(SampleBattle.Create());
         int mostEffects = 0;
@@ -128,7 +128,7 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.DoesNotContain("stalled", log.Text);
         Assert.Equal(effects, mostEffects);
         Assert.Equal(effects == 0, log.Text.Contains("has no attack effect", StringComparison.Ordinal));
-        // The result pass put an effect on the victim, and its end was heard.
+        // The result pass put the ability's own hit effect on the victim, and its end was heard.
         Assert.True(strike!.resultsApplied);
         Assert.Equal(1, strike.numQueuedVFX);
     }

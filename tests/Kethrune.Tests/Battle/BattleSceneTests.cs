@@ -298,4 +298,21 @@ public sealed class BattleSceneTests : IDisposable
         CombatCameraZoomEffect.Reset(cam, null);
         Assert.Equal(384f, cam.OrthographicSize);
     }
+
+    [Fact]
+    public void AResetStopsAZoomStillUnderWayAndItsFadeSoTheBattleIsNotNarrowedOrLeftBlack()
+    {
+        var cam = new GameObject(Host, "Board").AddComponent<Camera>();
+        cam.OrthographicSize = 384f;
+        int shown = 0;
+        CombatCameraZoomEffect.Play(cam, () => shown++);
+        for (int i = 0; i < 40; i++) Host.Step();
+        Assert.True(Kethrune.UI.CameraFade.Existing!.OverlayColor.A > 0, "the screen darkens during the zoom");
+        CombatCameraZoomEffect.Reset(cam, null);
+        Kethrune.UI.CameraFade.StopAt(Color.Clear);
+        for (int i = 0; i < 60; i++) Host.Step();
+        Assert.Equal(384f, cam.OrthographicSize);
+        Assert.Equal(0, shown);
+        Assert.Equal(0f, Kethrune.UI.CameraFade.Existing!.OverlayColor.A);
+    }
 }

@@ -48,7 +48,7 @@ public sealed class DungeonRunScenarioTests : IDisposable
         for (int moves = 0; moves < 10 && scenes.ActiveScene != "BattleScene"; moves++)
         {
             var board = Scene();
-            LocalServerGame.StepUntil(host, () => board.Rendered && !board.m_isTokenMoving || scenes.ActiveScene == "BattleScene", 15);
+            LocalServerGame.StepUntil(host, () => board.Rendered && !board.m_isTokenMoving && !board.EnteringCombat || scenes.ActiveScene == "BattleScene", 15);
             if (scenes.ActiveScene == "BattleScene") break;
             Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
             LocalServerGame.StepUntil(host, () => !board.m_isTokenMoving || scenes.ActiveScene == "BattleScene", 15);

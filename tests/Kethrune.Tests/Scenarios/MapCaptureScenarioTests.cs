@@ -136,6 +136,14 @@ public sealed class MapCaptureScenarioTests : IDisposable
                 battle.Input!.OnAbilityChanged(AbilityComponent.Lookup(engine.Host, CapturableContent.CommanderAbility)!);
             p.Tap(battle.ViewOf(foe)!.gameObject);
             p.Wait(0.2f);
+            if (engine.CapturedEnemyIds.Count > 0)
+            {
+                // The capture's announcement over the foe, as the player sees it.
+                // The foe is bound when the move is chosen; the blow, its effect and the announcement follow.
+                string caught = Kethrune.Core.Language.Get("e_flyup_capturesuccess_label", "General");
+                p.Until(() => p.Texts().Contains(caught) || engine.hasEnded, "the capture's announcement", 10);
+                p.Shot("bound-in-battle");
+            }
         }
         return Assert.Single(engine.CapturedEnemyIds);
     }

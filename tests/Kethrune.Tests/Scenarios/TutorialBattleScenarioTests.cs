@@ -141,10 +141,17 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         string level = hero.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var badge = battle.ViewOf(commander)!.HealthBar!.gameObject.Find("Level")!.GetComponent<GameTextMesh>()!;
         Assert.Equal(level, badge.text);
-        Assert.Equal(Language.Get(BattleXpBar.LEVEL_LABEL, "Battle") + " " + level, victory.XpBars[commander].levelIndicator!.text);
+        var xpBadge = victory.XpBars[commander].levelIndicator!;
+        Assert.Equal(hero.CurrentLevel, xpBadge.level);
+        Assert.Equal(level, xpBadge.LevelIndicatorText!.Text);
+        // The level-up glows on the hero's rig, and its label told the experience it earned.
+        var commanderView = battle.ViewOf(commander)!;
+        Assert.NotNull((commanderView.Rig?.gameObject ?? commanderView.gameObject).GetComponent<Kethrune.Heroes.Widgets.LevelUpAnimationBehavior>()?.Effect);
+        Assert.StartsWith("+" + victory.XpShown.GetValueOrDefault(commander, -1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ",
+            victory.XpTexts[commander].XPRewardTextMesh!.Text);
+        // Both badges, the health bar's and the experience bar's, are drawn with the new level.
         var drawn = backend.LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
-        Assert.Contains(level, drawn);
-        Assert.Contains("Lv " + level, drawn);
+        Assert.True(drawn.Count(t => t == level) >= 2, "drawn: " + string.Join(", ", drawn));
         LocalServerGame.StepUntil(host, () => victory.Finished, 60);
         Assert.Equal(25, victory.RewardsShown[VictoryRewards.COIN]);
         Assert.True(victory.XpShown[commander] > 0);
@@ -207,8 +214,15 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         // The bar is on show now, and the tutorial finds its slots by name; a slot not in use is not found.
         Assert.True(battle.AbilityBar!.gameObject.ActiveSelf);
         Assert.Same(battle.AbilityBar.AbilityBackgrounds[0].gameObject, TriggerAction.ResolveMaskTarget("Ability1"));
-        Assert.False(battle.AbilityBar.AbilityBackgrounds[1].gameObject.ActiveSelf);
-        Assert.Null(TriggerAction.ResolveMaskTarget("Ability2"));
+        // The commander's capture waits for its first ability training: its slot shows, locked; the slots after it are not in use.
+        int inUse = commander.Abilities.Count;
+        Assert.Equal(2, inUse);
+        Assert.False(commander.Abilities[1].Unlocked);
+        for (int k = 1; k < battle.AbilityBar.AbilityBackgrounds.Count; k++)
+        {
+            Assert.Equal(k < inUse, battle.AbilityBar.AbilityBackgrounds[k].gameObject.ActiveSelf);
+            if (k >= inUse) Assert.Null(TriggerAction.ResolveMaskTarget("Ability" + (k + 1)));
+        }
         bool usedAbility = false;
         var lit = PlayBySpotlights(host, backend, battle, warden,
             (mask, target) =>

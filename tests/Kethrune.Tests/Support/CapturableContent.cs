@@ -6,7 +6,8 @@ namespace Kethrune.Tests;
 
 /// <summary>
 /// Content in which a capture is certain: the sample commander's ability binds a foe at no cost, and every hero and
-/// monster can be taken at any health with a chance of 100. The sample content itself has no binding ability.
+/// monster can be taken at any health with a chance of 100. The shipped capture comes with the commander's first
+/// ability training and succeeds by its chance alone.
 /// </summary>
 public static class CapturableContent
 {

@@ -1,4 +1,5 @@
 using Kethrune.Heroes;
+using Kethrune.Heroes.Widgets;
 using Kethrune.Battle.Engine;
 using System.Numerics;
 using Kethrune.Battle.Outcome;
@@ -176,7 +177,7 @@ public sealed class HordeVictorySequence : Behaviour
     {
         if (Finished) return;
         BarsBackAt = controller!.Now;
-        foreach (var (hero, bar) in Xp?.XpBars ?? new Dictionary<Slot, BattleXpBar>())
+        foreach (var (hero, bar) in Xp?.XpBars ?? new Dictionary<Slot, XPBar>())
         {
             if (!bar.IsAlive) continue;
             Tween.MoveLocalTo(bar.gameObject, bar.transform.LocalPosition + new Vector3(0, BAR_SLIDE, 0), BARS_BACK_SECONDS);

@@ -7,6 +7,7 @@ using Kethrune.Core;
 using Kethrune.Dungeon;
 using Kethrune.Engine;
 using Kethrune.Heroes;
+using Kethrune.Heroes.Widgets;
 using Kethrune.Player;
 using Kethrune.Pvp;
 using Kethrune.Contracts;
@@ -28,6 +29,9 @@ public sealed class VictorySequence : Behaviour
     public const string LEVEL_UP_LABEL = "e_flyup_levelup_label", TRAIN_RANK_LABEL = "trainrank_label";
     public const float REWARD_IN = 0.25f, REWARD_HOLD = 0.5f, REWARD_OUT = 0.25f;
     public const float XP_BAR_SLIDE = 8f;
+    /// <summary>The hero widgets' bar drawn to the width of a battle health bar.</summary>
+    public const float XP_BAR_SCALE = BattleHealthBar.WIDTH / XPBar.Width;
+    public static readonly Color MaxLevelColour = new(1, 0, 0, 1);
     /// <summary>The reward plates' place: low enough that a plate and its title clear the outcome banner, even scaled in.</summary>
     public static readonly Vector3 RewardAt = new(0, 10, -3000);
     /// <summary>The longest the sequence may take; a step that never calls on still ends it with the report.</summary>
@@ -42,7 +46,8 @@ public sealed class VictorySequence : Behaviour
     public bool hasShownGoldReward, hasShownXPCrystalReward;
     public bool Finished;
     public readonly List<GameObject> KillBonusXP = new();
-    public readonly Dictionary<Slot, BattleXpBar> XpBars = new();
+    public readonly Dictionary<Slot, XPBar> XpBars = new();
+    public readonly Dictionary<Slot, XPText> XpTexts = new();
     /// <summary>Each hero's experience shown by this sequence, the kill bonus included.</summary>
     public readonly Dictionary<Slot, int> XpShown = new();
     /// <summary>The coins and crystals shown, by resource.</summary>
@@ -364,6 +369,7 @@ public sealed class VictorySequence : Behaviour
         done?.Invoke();
     }
 
+    /// <summary>Each hero's experience bar comes out from under its health bar, its badge hidden until the experience is set up.</summary>
     private void tweenHealthAndXPBars()
     {
         foreach (var unit in m_squad)
@@ -371,12 +377,40 @@ public sealed class VictorySequence : Behaviour
             var view = controller!.ViewOf(unit);
             if (view == null) continue;
             view.HealthBar?.gameObject.SetActive(unit.Alive);
-            var bar = BattleXpBar.Create(view.gameObject, new Vector3(0, BattleUnitView.HEALTH_BAR_HEIGHT - 14, -2), unit.Level);
-            bar.SetFill((float)(Hero(unit)?.XPRatio ?? 0));
+            // Just under the health bar, clear of the hero's head once both have slid apart.
+            float barY = (view.HealthBar?.transform.LocalPosition.Y ?? BattleUnitView.HEALTH_BAR_HEIGHT * view.TreatmentScale) - 2;
+            var bar = XPBar.Create(view.gameObject, new Vector3(XPBar_LEFT_SHIFT, barY, -2));
+            bar.transform.LocalScale = new Vector3(XP_BAR_SCALE, XP_BAR_SCALE, 1);
+            // The badge keeps a readable size on the narrow bar.
+            if (bar.levelIndicator is { } badge)
+            {
+                badge.transform.LocalScale = new Vector3(BADGE_SCALE / XP_BAR_SCALE, BADGE_SCALE / XP_BAR_SCALE, 1);
+                badge.transform.LocalPosition = badge.transform.LocalPosition with { X = -XPBar.Width / 2 - LevelIndicatorBehavior.Diameter * BADGE_SCALE / XP_BAR_SCALE / 2 + 2 };
+            }
+            bar.stats = unit.EntityInstance?.GetComponent<Kethrune.Content.StatisticsComponent>();
+            bar.levelIndicator?.SetLevelText(unit.Level);
+            bar.currentXPRatio = Hero(unit)?.XPRatio ?? 0;
+            bar.LevelIndicatorVisible = false;
             XpBars[unit] = bar;
+            // The hero's kill wisps travel with its bar.
+            if (view.HealthBar?.gameObject.Find("KillCounter") is { } kills) kills.SetParent(bar.gameObject, keepWorldPosition: true);
             if (view.HealthBar != null) Tween.MoveLocalTo(view.HealthBar.gameObject, view.HealthBar.transform.LocalPosition + new Vector3(0, XP_BAR_SLIDE, 0), 1.5f);
             Tween.MoveLocalTo(bar.gameObject, bar.transform.LocalPosition - new Vector3(0, XP_BAR_SLIDE, 0), 1.5f);
         }
+    }
+
+    // The bar's badge stands at its left end: the bar moves right by half the badge so both stay over the unit.
+    private const float BADGE_SCALE = 0.7f;
+    private const float XPBar_LEFT_SHIFT = LevelIndicatorBehavior.Diameter / 2 * BADGE_SCALE;
+
+    /// <summary>The hero's floating experience label, made once, over its health bar.</summary>
+    private XPText? XpTextOf(Slot unit)
+    {
+        if (XpTexts.TryGetValue(unit, out var made) && made.IsAlive) return made;
+        if (controller!.ViewOf(unit) is not { } view) return null;
+        var text = XPText.Create(view.gameObject, new Vector3(0, BattleUnitView.HEALTH_BAR_HEIGHT + 26, -60));
+        m_xpTexts.Add(text.gameObject);
+        return XpTexts[unit] = text;
     }
 
     /// <summary>Coins on the first call, crystals on the second, then the experience; a resource the loot lacks shows nothing.</summary>
@@ -515,9 +549,11 @@ public sealed class VictorySequence : Behaviour
     private void SetUpStakeXp(Func<Slot, int> xpOf)
     {
         SortSquad();
+        int order = 0;
         foreach (var unit in m_squad)
         {
             if (Hero(unit) is not { } hero) continue;
+            PrepareXpWidgets(unit, 0.2f * order++);
             int x = xpOf(unit);
             hero.XPToGrant = x;
             GameServices.Get<IAnalytics>().CurrencyGiven(VictoryRewards.XP, x);
@@ -605,6 +641,7 @@ public sealed class VictorySequence : Behaviour
         {
             var hero = Hero(unit);
             if (hero == null) continue;
+            PrepareXpWidgets(unit, mod == 2 ? 0.75f : 0f);
             int x = VictoryRewards.MapEncounterXp(hero, foes, xpGrant, mod, VictoryRewards.CardXpBonusOf(unit));
             hero.XPToGrant = x;
             GameServices.Get<IAnalytics>().CurrencyGiven(VictoryRewards.XP, x);
@@ -643,71 +680,112 @@ public sealed class VictorySequence : Behaviour
         }
     }
 
-    private void ShowExperience(Slot unit, LevelUpComponent hero, BattleXpBar bar, double share)
+    /// <summary>A hero's badge shows again beside its bar and its experience label waits, unseen, for its amount.</summary>
+    private void PrepareXpWidgets(Slot unit, float textDelay)
     {
+        if (XpBars.TryGetValue(unit, out var bar) && bar.IsAlive)
         {
-            int before = hero.CurrentLevel;
-            double ratio = hero.XPRatio;
-            GameLog.debug("Old XP is " + hero.XpInLevel + ", existing XP ratio is " + ratio, Section);
-            int x = hero.XPToGrant;
-            bool granted = hero.GrantXP(x);
-            int levels = hero.CurrentLevel - before;
-            GameLog.debug("New XP is " + hero.XpInLevel + ", new XP ratio is " + hero.XPRatio, Section);
-            var captured = unit;
-            bar.onLevelUp = () => celebrateLevelUp(captured);
-            if (granted)
-            {
-                XpShown[unit] = x;
-                ShowXpText(unit, x, 0);
-                if (unit.KillCount > 0)
-                {
-                    float firstStop = (float)hero.XPRatio;
-                    int bonus = VictoryRewards.KillBonus(x, unit.KillCount, share);
-                    int mid = hero.CurrentLevel;
-                    bool bonusGranted = hero.GrantXP(bonus);
-                    int bonusLevels = hero.CurrentLevel - mid;
-                    float secondStop = bonusLevels + (float)hero.XPRatio;
-                    float wait = Math.Max(1.1f, levels > 0 ? bar.blueBarTweenTime * (levels + 1) : 0);
-                    // The bar's own end is not counted for a hero with kills: its kill-bonus text is.
-                    bar.onComplete = null;
-                    bar.progress(levels + firstStop);
-                    this.SetTimeout(wait, () =>
-                    {
-                        if (!bonusGranted)
-                        {
-                            showTrainRank(captured);
-                            victoryXPBarTweenCompleteCallback();
-                            return;
-                        }
-                        XpShown[captured] = x + bonus;
-                        ShowXpText(captured, bonus, 1);
-                        bar.onComplete = () => victoryXPBarTweenCompleteCallback();
-                        bar.progress(secondStop);
-                    });
-                }
-                else
-                {
-                    bar.onComplete = () => victoryXPBarTweenCompleteCallback();
-                    bar.progress(levels + (float)hero.XPRatio);
-                }
-            }
-            else
-            {
-                showTrainRank(unit);
-                this.SetTimeout(unit.KillCount > 0 ? 0.5f : 0f, () => victoryXPBarTweenCompleteCallback());
-            }
+            bar.LevelIndicatorVisible = true;
+        }
+        if (XpTextOf(unit) is { } text)
+        {
+            text.delayWait = textDelay;
+            text.makeInvisible();
         }
     }
 
-    private void ShowXpText(Slot unit, int amount, int row)
+    private void ShowExperience(Slot unit, LevelUpComponent hero, XPBar bar, double share)
     {
-        if (controller!.ViewOf(unit) is not { } view) return;
-        var text = UIFactory.Text(view.gameObject, row == 0 ? "XPText" : "XPReward", new Vector3(0, BattleUnitView.HEALTH_BAR_HEIGHT + 26 + 52 * row, -60), 22, bold: true);
-        text.color = BattleXpBar.XpColour;
-        UIFactory.SetText(text, "+" + amount.ToString(CultureInfo.InvariantCulture) + " " + Hud.BattleTexts.Get("xp_label"));
-        if (row > 0) KillBonusXP.Add(text.gameObject);
-        else m_xpTexts.Add(text.gameObject);
-        Tween.MoveLocalTo(text.gameObject, text.transform.LocalPosition + new Vector3(0, 24, 0), 1.2f);
+        int before = hero.CurrentLevel;
+        double ratio = hero.XPRatio;
+        bool kills = unit.KillCount > 0;
+        bar.delayWait = 0;
+        bar.callbackTarget = gameObject;
+        bar.onLevelUpCallback = nameof(celebrateLevelUp);
+        bar.onLevelUpActor = unit;
+        // A hero with kills is counted by its kill-bonus label instead.
+        bar.onCompleteCallback = kills ? null : nameof(victoryXPBarTweenCompleteCallback);
+        bar.currentXPRatio = ratio;
+        int x = hero.XPToGrant;
+        bool granted = hero.GrantXP(x);
+        int levels = hero.CurrentLevel - before;
+        GameLog.debug("Old XP is " + hero.XpInLevel + ", existing XP ratio is " + ratio, Section);
+        GameLog.debug("New XP is " + hero.XpInLevel + ", new XP ratio is " + hero.XPRatio, Section);
+        if (!granted)
+        {
+            if (kills) BurstWisps(unit);
+            showTrainRank(unit);
+            this.SetTimeout(kills ? 0.5f : 0f, () => victoryXPBarTweenCompleteCallback());
+            return;
+        }
+        XpShown[unit] = x;
+        XpTextOf(unit)?.renderXP(x);
+        bar.progress = levels + hero.XPRatio;
+        if (!kills) return;
+        var bonusText = KillBonusText(unit, bar);
+        int bonus = VictoryRewards.KillBonus(x, unit.KillCount, share);
+        int mid = hero.CurrentLevel;
+        bool bonusGranted = hero.GrantXP(bonus);
+        double secondStop = hero.CurrentLevel - mid + hero.XPRatio;
+        float wait = (float)Math.Max(1.1, levels > 0 ? bar.blueBarTweenTime * (levels + 1) : 0);
+        var captured = unit;
+        this.SetTimeout(wait, () =>
+        {
+            if (!bonusGranted)
+            {
+                BurstWisps(captured);
+                showTrainRank(captured);
+                victoryXPBarTweenCompleteCallback();
+                return;
+            }
+            XpShown[captured] = x + bonus;
+            bonusText.renderXP(bonus);
+            bar.progress = secondStop;
+        });
+    }
+
+    /// <summary>The kill-bonus label beside the bar, carrying the hero's kill wisps; its fade counts the hero finished.</summary>
+    private XPText KillBonusText(Slot unit, XPBar bar)
+    {
+        var view = controller!.ViewOf(unit)!;
+        var text = XPText.Create(view.gameObject, new Vector3(0, BattleUnitView.HEALTH_BAR_HEIGHT + 26 + KILL_TEXT_ROW, -60));
+        var p = text.transform.Position;
+        text.transform.Position = p with { Z = -2000 };
+        if (KillCounterOf(unit) is { } counter)
+        {
+            text.KillWisps = counter.Wisps.Where(w => w.IsAlive).ToList();
+            text.KillWispExplosions = counter.WispExplosions.Where(w => w.IsAlive).Take(text.KillWisps.Count).ToList();
+        }
+        text.delayWait = 0;
+        text.makeInvisible();
+        text.callbackTarget = gameObject;
+        text.onCompleteCallback = nameof(victoryXPBarTweenCompleteCallback);
+        KillBonusXP.Add(text.gameObject);
+        return text;
+    }
+
+    public const float KILL_TEXT_ROW = 52f;
+
+    // The wisps ride with the experience bar once it is out, else beside the health bar.
+    private KillCounter? KillCounterOf(Slot unit) =>
+        (XpBars.TryGetValue(unit, out var bar) && bar.IsAlive ? bar.gameObject.Find("KillCounter")?.GetComponent<KillCounter>() : null)
+        ?? controller!.ViewOf(unit)?.HealthBar?.gameObject.Find("KillCounter")?.GetComponent<KillCounter>();
+
+    /// <summary>A hero at its cap keeps no kill bonus: its wisps burst where they stand.</summary>
+    private void BurstWisps(Slot unit)
+    {
+        if (KillCounterOf(unit) is not { } counter) return;
+        for (int i = 0; i < counter.Wisps.Count; i++)
+        {
+            var wisp = counter.Wisps[i];
+            if (!wisp.IsAlive) continue;
+            wisp.SetActive(false);
+            if (i < counter.WispExplosions.Count && counter.WispExplosions[i].IsAlive)
+            {
+                counter.WispExplosions[i].transform.Position = wisp.transform.Position;
+                counter.WispExplosions[i].SetActive(true);
+            }
+        }
     }
 
     /// <summary>One hero's display is done; outside PvP the sequence ends with the last.</summary>
@@ -727,11 +805,8 @@ public sealed class VictorySequence : Behaviour
         controller!.ShowHealth(unit, true);
         // The health bar's badge shows the level the hero has now reached.
         if (controller.ViewOf(unit)?.HealthBar is { } health) health.level = unit.Level;
-        if (XpBars.TryGetValue(unit, out var bar))
-        {
-            bar.Level = unit.Level;
-            if (Hero(unit) is { } hero && hero.CurrentLevel >= hero.GetCardMaxLevel() && bar.levelIndicator != null) bar.levelIndicator.color = new Color(1, 0, 0, 1);
-        }
+        // The bar raises its own badge at each full fill; at the card's cap the number turns red.
+        if (XpBars.TryGetValue(unit, out var bar) && Hero(unit) is { } hero && hero.CurrentLevel >= hero.GetCardMaxLevel()) bar.levelColor = MaxLevelColour;
         if (!actorsWhoAlreadyLeveled.Contains(unit))
         {
             actorsWhoAlreadyLeveled.Add(unit);
@@ -739,7 +814,9 @@ public sealed class VictorySequence : Behaviour
         }
         if (controller.ViewOf(unit) is { } view)
         {
-            FxSplash.Create(controller.Stage, FxSplash.HEAL_SPARKLE, new Vector3(view.X, view.Y + 60, -1500));
+            // The glow rises from the hero's feet until the battle is left; one is enough for any number of levels.
+            var rig = view.Rig?.gameObject ?? view.gameObject;
+            if (rig.GetComponent<LevelUpAnimationBehavior>() == null) rig.AddComponent<LevelUpAnimationBehavior>().play();
             if (unit.Alive) view.Idle();
         }
         controller.PlaySound("UI_level_up_01");

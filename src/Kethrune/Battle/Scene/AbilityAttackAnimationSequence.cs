@@ -1,4 +1,5 @@
 using Kethrune.Heroes;
+using Kethrune.Shell;
 using System.Numerics;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
@@ -214,7 +215,11 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
     // Swing starts are not counted here: the end waits for the way home and the results instead.
     protected override void checkIfDone() { }
 
-    /// <summary>The result pass: every result of the action lands, with an effect on each victim.</summary>
+    /// <summary>
+    /// The result pass: every result of the action lands, and each victim shows the acting ability's own hit effect
+    /// (a capture that failed, its miss effect), the first of them with its sound. A capture's effects report as
+    /// "bindCompleted" from that result on. A pass that starts no effect ends the sequence at once.
+    /// </summary>
     public new void triggerBloodAnim()
     {
         if (resultsApplied) return;
@@ -222,20 +227,88 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         bloodIn = 0;
         stallCheckAt = Now + SPECIAL_EFFECTS_STALL_SECONDS;
         numQueuedVFX = numPlayedVFX = 0;
-        bool heal = Ability?.Type is AbilityComponent.ABILITY_TYPE_HEAL or AbilityComponent.ABILITY_TYPE_HEAL_OVER_TIME;
-        bool harmful = Sequence.battleAction.Results.Any(r => r.Ability != null && Scene.IsHarmful(r.Ability));
         triggerCharacterHit();
-        foreach (var v in Victims)
+        string callback = nameof(vfxCompleted);
+        bool first = true;
+        foreach (var r in Sequence.battleAction.Results)
         {
-            var view = Scene.ViewOf(v);
-            if (view == null) continue;
-            string fx = heal ? FxSplash.HEAL_SPARKLE : harmful ? FxSplash.BLOOD_HIT : FxSplash.BUFF_GLOW;
+            var victimUnit = r.Victim ?? victim;
+            var acting = r.Ability ?? Ability;
+            var view = Scene.ViewOf(victimUnit);
+            if (victimUnit == null || acting == null || view == null) continue;
+            victimUnit.AnimDefending = true;
+            var fx = acting.HitEffect;
+            if (acting.Type == AbilityComponent.ABILITY_TYPE_BIND)
+            {
+                callback = nameof(bindCompleted);
+                if (!victimUnit.Captured) fx = acting.MissEffect;
+            }
+            string done = callback;
             var sequence = this;
-            if (FxSplash.Create(Scene.Stage, fx, new Vector3(view.X, view.Y + 80, -1500), onComplete: _ => sequence.vfxCompleted()) != null) numQueuedVFX++;
+            var attackerUnit = r.Attacker ?? attacker;
+            if (PlayVFX(Scene, fx, view, attackerUnit?.Affinity, acting.TargetAttribute, first, _ => Messages.Send(sequence.gameObject, done)) != null)
+            {
+                numQueuedVFX++;
+                first = false;
+                FlashVictim(view, fx!);
+            }
         }
         damageRendered = true;
         finish();
     }
+
+    /// <summary>A capture's effect has played out: the sequence may end.</summary>
+    public void bindCompleted()
+    {
+        damageRendered = true;
+        numPlayedVFX++;
+        finish();
+    }
+
+    /// <summary>
+    /// Plays an effect on a unit: its primary effect at the unit, offset and scaled by the configuration and facing the
+    /// unit's way, tinted by the configuration's tint read with the affinity and statistic given; its sound when asked.
+    /// Null when the effect has nothing to show.
+    /// </summary>
+    public static FxSplash? PlayVFX(BattleScene scene, FxComponent? fx, BattleUnitView unit, string? affinity, string? targetAttribute, bool playSound, Action<FxSplash>? completed)
+    {
+        var config = fx?.PrimaryEffect;
+        if (config == null || string.IsNullOrEmpty(config.Effect)) return null;
+        if (playSound && !string.IsNullOrEmpty(fx!.PrimarySound)) scene.PlaySound(fx.PrimarySound!);
+        float z = config.OffsetZ >= 1 ? -config.OffsetZ : unit.Z - 1;
+        int facing = unit.Unit.Direction < 0 ? -1 : 1;
+        var splash = FxSplash.Create(scene.Stage, config.Effect, new Vector3(unit.X + config.OffsetX * facing, unit.Y + config.OffsetY, Math.Min(z, -1500)), onComplete: completed);
+        if (splash == null) return null;
+        float scale = config.Scale > 0 ? (float)config.Scale : 1f;
+        // A configuration facing the other way turns the effect round.
+        float turn = config.Direction is 0 or 1 ? 1 : -1;
+        splash.transform.LocalScale = new Vector3(scale * facing * turn, scale, 1);
+        if (!string.IsNullOrEmpty(config.Tint) && splash.Emitter != null)
+        {
+            var tint = (ServiceLocator.Color ?? new Kethrune.UI.ColorManager()).HexToRGB(config.Tint!, affinity, targetAttribute);
+            splash.Emitter.StartColor = tint;
+        }
+        return splash;
+    }
+
+    // The effect's colour flash on the victim's rig: to its colour and back, once, unless a flash already runs there.
+    private void FlashVictim(BattleUnitView view, FxComponent fx)
+    {
+        if (string.IsNullOrEmpty(fx.ColorFlash) || fx.ColorFlashDuration <= 0 || view.Rig is not { } rig) return;
+        if (!m_flashing.Add(view)) return;
+        var from = rig.Color;
+        var back = rig.DefaultColor;
+        var to = (ServiceLocator.Color ?? new Kethrune.UI.ColorManager()).HexToRGB(fx.ColorFlash!, null, null);
+        float each = (float)fx.ColorFlashDuration;
+        Tween.Value(view.gameObject, 0f, 2f, each * 2, t =>
+        {
+            Color a = t < 1 ? from : to, b = t < 1 ? to : back;
+            float k = t < 1 ? t : t - 1;
+            rig.Color = new Color(a.R + (b.R - a.R) * k, a.G + (b.G - a.G) * k, a.B + (b.B - a.B) * k, a.A + (b.A - a.A) * k);
+        }).SetEase(Ease.Linear).OnComplete(() => m_flashing.Remove(view));
+    }
+
+    private readonly HashSet<BattleUnitView> m_flashing = new();
 
     private void OnCastComplete(string animationName)
     {

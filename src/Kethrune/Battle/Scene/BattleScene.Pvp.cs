@@ -15,7 +15,7 @@ public sealed partial class BattleScene
 
     /// <summary>The fight's banner and first turn wait for Battle on the panel before the fight.</summary>
     public bool FightIntroHeld { get; private set; }
-    private double m_heldIntroAt, m_walkEndsAt;
+    private double m_heldIntroAt;
 
     /// <summary>The other player whose squad this fight is against: the request's, else the PvP service's.</summary>
     public PvpPlayerData? PvpOpponent => Request?.Opponent ?? GameServices.Get<IPvp>().currentOpponent;
@@ -39,7 +39,7 @@ public sealed partial class BattleScene
         MapPvpSceneElements = null;
         EventPvpSceneElements = null;
         FightIntroHeld = false;
-        m_heldIntroAt = m_walkEndsAt = 0;
+        m_heldIntroAt = 0;
         var engine = Request?.Engine;
         if (engine == null) return;
         if (engine.IsMapEventPvpBattle || engine.IsEventPvpBattle)
@@ -72,8 +72,8 @@ public sealed partial class BattleScene
     {
         if (!FightIntroHeld || m_heldIntroAt <= 0 || Now < m_heldIntroAt) return;
         FightIntroHeld = false;
-        // Units still walking in reach their places before the fight opens.
-        renderFightIntroTween(Math.Max(0, m_walkEndsAt - Now));
+        // The fight still opens only once the units walking in have reached their places.
+        renderFightIntroTween();
     }
 
     /// <summary>Flee on the map panel: the flight is reported, the squad's health comes back and the battle is left.</summary>

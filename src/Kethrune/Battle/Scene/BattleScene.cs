@@ -40,7 +40,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     public const float MaxScale = 0.9f, MinScale = 0.82f;
     public const int MinY = 178, MaxY = 405;
     public const double PRELOAD_STALL_SECONDS = 5.0;
-    public const float INTRO_WALK_SECONDS = 1.2f, INTRO_WALK_DISTANCE = 520f, FIGHT_BANNER_SECONDS = 1.4f, OUTCOME_SECONDS = 2.5f;
+    public const float INTRO_WALK_SECONDS = 1.25f, INTRO_WALK_JITTER_SECONDS = 0.5f, INTRO_RUN_IN_OFFSET = 500f, FIGHT_BANNER_SECONDS = 1.2f, OUTCOME_SECONDS = 2.5f;
+    public const string STEP_CLIP = "Step2Clip";
     /// <summary>Where the banner stands: the fight's in the middle, the outcome's higher, above the reward plates.</summary>
     public const float BANNER_Y = 120f, OUTCOME_BANNER_Y = 180f;
     /// <summary>From a unit's health bar up to the middle of its damage numbers: half the badge, half a digit and a gap.</summary>
@@ -58,7 +59,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     /// <summary>The scene's clock in seconds: the engine's time and every sequence's.</summary>
     public double Now;
     public int FrameSinceStart;
-    public bool LoadingCharacters, PreloadComplete, IntroStarted, IntroDone, EndStateStarted, Finished;
+    public bool PreloadComplete, IntroStarted, IntroDone, EndStateStarted, Finished;
     /// <summary>The server has answered the synchronisation asked for on entry (or there is no server to ask).</summary>
     public bool syncEnsured;
     /// <summary>The backdrop asked for, "package:asset", and the one shown.</summary>
@@ -71,14 +72,21 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     public bool m_DownloadInProgressRendered, m_UsingBattleDefaultMeterPresentation;
     public const double DOWNLOAD_CHECK_SECONDS = 1.5;
     private double m_downloadCheckAt;
-    public int preloadWatchdogAttempts;
     public EventedAttackAnimationSequence? CurrentSequence;
 
     private readonly Dictionary<Slot, BattleUnitView> m_views = new();
     private readonly Dictionary<BattleUnitView, List<DamageFlyup>> m_flyups = new();
     private readonly List<BattleUnitView> m_sorted = new();
     private readonly ActorOrder m_order = new();
-    private double m_preloadDeadline, m_openAt, m_finishAt, m_bannerHideAt;
+    private double m_finishAt, m_bannerHideAt, m_bannerAt, m_bannerDoneAt;
+    /// <summary>Units that have finished their walk-in, of the <see cref="m_introUnits"/> the walk-in brought on.</summary>
+    public int numActorsIntroduced;
+    private int m_introUnits;
+    /// <summary>The fight banner has played.</summary>
+    public bool IntroTweenRendered;
+    private bool m_barsShown;
+    // The walk-in's pace is the stage's own: the engine's random source decides the battle and must not be drawn here.
+    private readonly Random m_walkPace = new();
     private bool m_firstStrikeShown, m_savedHp;
     private RigTemplate? m_builtInRig;
 
@@ -120,16 +128,17 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Request = Pending ?? PrepareFromCrossSceneState();
         Pending = null;
         FrameSinceStart = 0;
-        LoadingCharacters = true;
+        ResetPreloadGates();
         PreloadComplete = IntroStarted = IntroDone = EndStateStarted = Finished = m_firstStrikeShown = m_openingStarted = false;
-        preloadWatchdogAttempts = 0;
-        m_preloadDeadline = PRELOAD_STALL_SECONDS;
-        m_openAt = m_finishAt = m_bannerHideAt = 0;
+        m_finishAt = m_bannerHideAt = m_bannerAt = m_bannerDoneAt = 0;
+        numActorsIntroduced = m_introUnits = 0;
+        IntroTweenRendered = m_barsShown = false;
         Stage = gameObject.AddChild("Stage");
         // Stage units: 1280 by 768 from the bottom left, y up, as the layout and depth rules count them.
         Stage.Transform.LocalPosition = new Vector3(-SquadLayoutEngine.STAGE_WIDTH / 2f, -SquadLayoutEngine.STAGE_HEIGHT / 2f, 0);
         SequencesRoot = gameObject.AddChild("Sequences");
         BuildBackground();
+        backgroundHasLoaded = true;
         RequestSync();
         BlackScreen = gameObject.AddChild("FlatBlackScreen");
         BlackScreen.Transform.LocalPosition = new Vector3(0, 0, -2550);
@@ -150,6 +159,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Outcome = new BattleOutcome(this);
         OpenPvpPanel();
         if (ServiceLocator.GameboardCamera is { } board) CombatCameraZoomEffect.Reset(board, null);
+        // The way in ended on black: the stage's own cover takes over until the battle is ready.
+        CameraFade.StopAt(Color.Clear);
         // The common HUD gives way to the battle's, whichever scene left it on.
         GameServices.Get<IHud>().SetEnabled(HUDEnabled);
         if (Request == null && Refused is { } refused) ShowRefusal(refused);
@@ -179,6 +190,9 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         m_lastFallen = null;
         m_shownMana = int.MinValue;
         m_sorted.Clear();
+        m_walkingIn.Clear();
+        m_activeIndicator = null;
+        ActiveIndicatorOn = null;
         CurrentSequence = null;
         foreach (var name in new[] { "Stage", "Sequences", "AbilityShoutManager", "FightText", "Backdrop", "Ground", "SceneName", "BackgroundContainer", "DownloadProgressMeter", "FlatBlackScreen",
                      PreMapPvpCombatSceneElementsBehavior.TEMPLATE_NAME, PreEventPvpCombatSceneElements.TEMPLATE_NAME })
@@ -299,17 +313,20 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Input?.TryDispatchPendingTutorialTap();
         if (FrameSinceStart == 0) SetupBattle(request);
         FrameSinceStart++;
-        if (LoadingCharacters) CheckCharacters();
+        if (!PreloadComplete) PreloadStep();
         else if (!IntroStarted) StartIntro();
         if (IntroStarted && !IntroDone) ReleaseHeldFightIntro();
-        if (IntroStarted && !IntroDone && Now >= m_openAt) SwordAnimationCompleteCallback();
+        if (m_bannerAt > 0 && Now >= m_bannerAt) renderFightIntroTween();
+        if (m_bannerDoneAt > 0 && Now >= m_bannerDoneAt) SwordAnimationCompleteCallback();
         if (IntroDone && !EndStateStarted) SyncHud();
         if (IntroDone) ShowNewKills();
+        if (IntroDone) SyncActiveIndicator();
         BattleDeveloperKeys.Read(this);
         if (IntroDone && Engine != null && !EndStateStarted)
         {
             Engine.Tick(Now);
             if (Engine.m_allActors.Count > m_views.Count) StageNewActors();
+            CheckMinionArrivals();
             if (!m_firstStrikeShown && Engine.CurrentTeam != null) ShowFirstStrike(Engine.CurrentTeam == Engine.PlayerTeam);
         }
         if (m_bannerHideAt > 0 && Now >= m_bannerHideAt)
@@ -363,76 +380,84 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         return view;
     }
 
-    /// <summary>Units that joined during the battle (summoned minions) appear on a free cell of their side.</summary>
+    /// <summary>
+    /// Units that joined during the battle (summoned minions) walk in from beyond their side's edge to their cell; the
+    /// foes wait for them (the engine holds its moves while characters walk).
+    /// </summary>
     private void StageNewActors()
     {
-        var actors = Engine!.m_allActors;
+        var engine = Engine!;
+        var actors = engine.m_allActors;
         for (int k = 0; k < actors.Count; k++)
         {
             var unit = actors[k];
             if (m_views.ContainsKey(unit)) continue;
-            bool left = unit.Team == Engine.PlayerTeam;
-            var (i, j) = FreeCell(unit.Team, unit);
+            bool left = unit.Team == engine.PlayerTeam;
+            int before = unit.Team?.Slots.IndexOf(unit) ?? -1;
+            var (i, j) = MinionCell(left, before < 0 ? unit.Team?.Slots.Count ?? 0 : before, unit.SlotIndex);
             SquadLayoutEngine.positionUnit(unit, left ? SquadLayoutEngine.LeftOffset : SquadLayoutEngine.RightOffset, left ? 1 : -1, i, j);
             var view = AddView(unit);
-            FxSplash.Create(Stage, FxSplash.BUFF_GLOW, new Vector3(unit.HomeX, unit.HomeY + 60, -1500));
-            view.Perspective = PerspectiveScale(view.Y);
-        }
-    }
-
-    private static (int I, int J) FreeCell(BattleTeam? team, Slot newcomer)
-    {
-        for (int j = 0; j < 5; j++)
-            for (int i = 0; i < 5; i++)
-            {
-                bool taken = false;
-                if (team != null)
-                    foreach (var s in team.Slots)
-                        if (s != newcomer && s.Alive && s.gridI == i && s.gridJ == j) taken = true;
-                if (!taken) return (i, j);
-            }
-        return (2, 2);
-    }
-
-    public BattleUnitView? ViewOf(Slot? unit) => unit != null && m_views.TryGetValue(unit, out var v) && v.IsAlive ? v : null;
-
-    private void CheckCharacters()
-    {
-        bool all = true;
-        foreach (var v in m_sorted)
-            if (!v.RigReady) all = false;
-        if (all && syncEnsured || Now >= m_preloadDeadline && ResolveStalledBattlePreload())
-        {
-            LoadingCharacters = false;
-            EndRenderDownloadInProgress();
-            PreloadComplete = true;
-            FadeBlackScreen();
+            view.Perspective = PerspectiveScale(unit.HomeY);
+            if (!unit.Alive) continue;
+            m_walkingIn[unit] = Now + INTRO_WALK_SECONDS + INTRO_WALK_JITTER_SECONDS + 0.25;
+            CharsWalking = engine.CharsWalking = true;
+            slotActorRunsIn(view, left ? -INTRO_RUN_IN_OFFSET : INTRO_RUN_IN_OFFSET, minionTweenComplete);
         }
     }
 
     /// <summary>
-    /// The rigs have not all arrived within the stall time: the missing ones are shown with the built-in rig, and
-    /// after a second wait the battle goes on with whatever is there rather than behind its loading for ever.
+    /// The cell of a minion summoned at <paramref name="gridSlot"/>: on the foe's side and beside a lone hero its own
+    /// row of the front column; beside two, three or four heroes the cell those squads leave free. Kept on the grid.
     /// </summary>
-    public bool ResolveStalledBattlePreload()
+    public static (int I, int J) MinionCell(bool playerTeam, int squadCount, int gridSlot)
     {
-        preloadWatchdogAttempts++;
-        int missing = 0;
-        foreach (var v in m_sorted)
-            if (!v.RigReady) missing++;
-        if (missing == 0)
+        int slot = Math.Clamp(gridSlot, 0, 4);
+        if (!playerTeam) return (0, slot);
+        return squadCount switch
         {
-            GameLog.warn("Battle preload watchdog continuing after force-synchronize timeout", Section);
-            syncEnsured = true;
-            return true;
-        }
-        GameLog.warn("Battle preload stalled (attempt " + preloadWatchdogAttempts + ", " + missing + " rigs missing)", Section);
-        if (preloadWatchdogAttempts >= 2) return true;
-        foreach (var v in m_sorted)
-            if (!v.RigReady) v.BuildBuiltInRig(m_builtInRig);
-        m_preloadDeadline = Now + PRELOAD_STALL_SECONDS;
-        return false;
+            2 => (4, 2),
+            3 => (1, 4),
+            4 => (1, 0),
+            _ => (0, slot),
+        };
     }
+
+    /// <summary>A minion has arrived: it cheers once, then stands in its idle with its health bar shown.</summary>
+    private void minionTweenComplete(BattleUnitView v)
+    {
+        var unit = v.Unit;
+        if (!m_walkingIn.Remove(unit)) return;
+        unit.RenderingIntroTween = false;
+        // A minion a move has taken up is left where that move puts it.
+        if (v.IsAlive && !unit.AnimAttacking)
+        {
+            v.transform.LocalPosition = new Vector3(unit.HomeX, unit.HomeY, v.Z);
+            if (unit.Alive && v.HasAnimation(v.VictoryState)) v.PlayThenIdle(v.VictoryState);
+            else v.Idle();
+        }
+        if (m_walkingIn.Count == 0) EndMinionWalk();
+    }
+
+    // Minions on their way in, with the time by which each has surely arrived: a move that takes a minion up before
+    // it arrives stops its walk, and the foes, who wait for walkers, must not wait for ever.
+    private readonly Dictionary<Slot, double> m_walkingIn = new();
+
+    private void CheckMinionArrivals()
+    {
+        if (m_walkingIn.Count == 0) return;
+        foreach (var (unit, due) in m_walkingIn.ToList())
+            if (Now >= due && ViewOf(unit) is { } view) minionTweenComplete(view);
+            else if (Now >= due) m_walkingIn.Remove(unit);
+        if (m_walkingIn.Count == 0) EndMinionWalk();
+    }
+
+    private void EndMinionWalk()
+    {
+        CharsWalking = false;
+        if (Engine != null) Engine.CharsWalking = false;
+    }
+
+    public BattleUnitView? ViewOf(Slot? unit) => unit != null && m_views.TryGetValue(unit, out var v) && v.IsAlive ? v : null;
 
     /// <summary>The cover fades over half a second and goes.</summary>
     public void FadeBlackScreen()
@@ -498,58 +523,106 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     // ---- intro ----
 
-    /// <summary>Every unit walks in from its side's edge to its home; the fight banner follows unless a panel before the fight holds it.</summary>
+    /// <summary>
+    /// Every unit walks in from beyond its side's edge to its home, each at its own pace; a unit down to 0 HP lies at
+    /// its place at once. The fight banner follows a moment into the walk unless a panel before the fight holds it.
+    /// The fight opens when the last unit has arrived and the banner has played, whichever comes last.
+    /// </summary>
     public void StartIntro()
     {
         IntroStarted = true;
-        foreach (var v in m_sorted)
+        numActorsIntroduced = 0;
+        IntroTweenRendered = false;
+        CharsWalking = true;
+        m_bannerAt = m_bannerDoneAt = 0;
+        m_introUnits = m_sorted.Count;
+        PlaySound(STEP_CLIP);
+        // Foes first, then the player's units, as the teams are listed.
+        foreach (var v in m_sorted.OrderBy(v => v.Unit.IsPlayerOwned ? 1 : 0).ToList())
         {
             var unit = v.Unit;
-            var home = new Vector3(unit.HomeX, unit.HomeY, v.Z);
-            if (!unit.Alive)
-            {
-                v.transform.LocalPosition = home;
-                continue;
-            }
-            v.X = unit.HomeX - unit.Direction * INTRO_WALK_DISTANCE;
-            unit.RenderingIntroTween = true;
-            v.Play(v.RunState, true);
-            Tween.MoveLocalTo(v.gameObject, home, INTRO_WALK_SECONDS).OnComplete(() =>
-            {
-                unit.RenderingIntroTween = false;
-                if (v.IsAlive) v.Idle();
-            });
+            if (!unit.Alive && unit.IsPlayerOwned) slotActorAutoIn(v);
+            else slotActorRunsIn(v, unit.IsPlayerOwned ? -INTRO_RUN_IN_OFFSET : INTRO_RUN_IN_OFFSET, actorIntroTweenComplete);
         }
         Hud?.setupAbilityBar();
         Hud?.setupAutoBattle();
         AbilityBar?.gameObject.SetActive(false);
         StartMusic();
-        m_walkEndsAt = Now + INTRO_WALK_SECONDS;
-        if (FightIntroHeld) m_openAt = double.MaxValue;
-        else renderFightIntroTween(INTRO_WALK_SECONDS);
+        // Before a fight against another player the bars show with the walk-in and the banner waits for Battle.
+        m_barsShown = FightIntroHeld;
+        if (!FightIntroHeld) m_bannerAt = Now + INTRO_WALK_SECONDS;
     }
 
-    /// <summary>The fight banner, shown <paramref name="lead"/> seconds longer while the units still walk; the fight opens halfway through its own time.</summary>
-    private void renderFightIntroTween(double lead)
+    /// <summary>One unit runs in from <paramref name="offset"/> beside its home, in 1.25 to 1.75 s.</summary>
+    private void slotActorRunsIn(BattleUnitView v, float offset, Action<BattleUnitView> arrived)
     {
-        ShowBanner(IntroBannerText(), lead + FIGHT_BANNER_SECONDS);
+        var unit = v.Unit;
+        v.X = unit.HomeX + offset;
+        unit.RenderingIntroTween = true;
+        v.Play(v.RunState, true);
+        float seconds = INTRO_WALK_SECONDS + (float)m_walkPace.NextDouble() * INTRO_WALK_JITTER_SECONDS;
+        Tween.MoveLocalTo(v.gameObject, new Vector3(unit.HomeX, unit.HomeY, v.Z), seconds).SetEase(Ease.Linear).OnComplete(() => arrived(v));
+    }
+
+    /// <summary>A unit put straight at its place, lying down when fallen; it counts as arrived at once.</summary>
+    private void slotActorAutoIn(BattleUnitView v)
+    {
+        var unit = v.Unit;
+        v.transform.LocalPosition = new Vector3(unit.HomeX, unit.HomeY, v.Z);
+        unit.RenderingIntroTween = true;
+        actorIntroTweenComplete(v);
+    }
+
+    /// <summary>A unit of the walk-in has arrived; with the last of them (and the banner played) the fight opens.</summary>
+    private void actorIntroTweenComplete(BattleUnitView v)
+    {
+        var unit = v.Unit;
+        if (v.IsAlive)
+        {
+            v.transform.LocalPosition = new Vector3(unit.HomeX, unit.HomeY, v.Z);
+            v.Idle();
+        }
+        unit.RenderingIntroTween = false;
+        CharsWalking = false;
+        if (++numActorsIntroduced < m_introUnits) return;
+        renderBattleBegin();
+    }
+
+    /// <summary>The fight banner: it plays for its own time and then reports (<see cref="SwordAnimationCompleteCallback"/>).</summary>
+    private void renderFightIntroTween()
+    {
+        m_bannerAt = 0;
+        ShowBanner(IntroBannerText(), FIGHT_BANNER_SECONDS);
         PlaySound(Request?.IsBossFight == true ? "UI_Boss_Fight_start_01" : "ui_battle_start_swords_01");
-        m_openAt = Now + lead + FIGHT_BANNER_SECONDS * 0.5;
+        m_bannerDoneAt = Now + FIGHT_BANNER_SECONDS;
     }
 
     public static string FightBannerText(bool ambush, bool pvp, bool boss) =>
         QZ.Loc(ambush ? "shout_text_ambush" : pvp ? "shout_text_pvp_fight" : boss ? "shout_text_boss_fight" : "shout_text_fight");
 
-    /// <summary>The banner has played: the battle begins with its buff round.</summary>
+    /// <summary>The banner has played: the start of the encounter is told to the tutorial, and the fight opens once everyone stands.</summary>
     public void SwordAnimationCompleteCallback()
     {
-        if (IntroDone || Engine == null) return;
-        IntroDone = true;
-        foreach (var v in m_sorted) v.Unit.RenderingIntroTween = false;
+        if (IntroTweenRendered || Engine == null) return;
+        m_bannerDoneAt = 0;
+        Banner?.gameObject.SetActive(false);
+        IntroTweenRendered = true;
         // Where tutorial scripts hook the start of a fight, by the encounter's template.
         var info = new Dictionary<string, object?>(StringComparer.Ordinal);
         if (Engine.IsMapBattle && !Engine.IsRaidBattle && !GameConstants.BATTLE_SCENE_DEBUG) info["encounter_id"] = Engine.CurrentEncounter?.EncounterTemplateId;
         GameServices.Get<ITutorial>().ProcessTrigger(START_ENCOUNTER_TRIGGER, info, false);
+        renderBattleBegin();
+    }
+
+    /// <summary>Opens the fight when every unit has arrived and the banner has played: the bars, the HUD, then the buff round.</summary>
+    public void renderBattleBegin()
+    {
+        if (IntroDone || Engine == null || numActorsIntroduced < m_introUnits || !IntroTweenRendered) return;
+        IntroDone = true;
+        CharsWalking = false;
+        m_barsShown = true;
+        if (ServiceLocator.SoundManager is { } sounds) sounds.StopClip(STEP_CLIP);
+        foreach (var v in m_sorted) v.Unit.RenderingIntroTween = false;
         OpenHud();
         if (HordeHoldsOpening()) return;
         Engine.Tick(Now);
@@ -580,7 +653,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     /// <summary>Units drawn back to front: the fallen, then higher on the stage, then further right.</summary>
     public void sortZ()
     {
-        if (LoadingCharacters || m_sorted.Count == 0) return;
+        if (!PreloadComplete || m_sorted.Count == 0) return;
         SortInPlace(m_sorted, m_order);
         float z = CharacterDepthZ;
         foreach (var v in m_sorted)
@@ -641,7 +714,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
             var bar = v.HealthBar;
             if (bar == null) continue;
             var unit = v.Unit;
-            bool show = unit.Alive && !unit.Captured && PreloadComplete;
+            bool show = unit.Alive && !unit.Captured && PreloadComplete && m_barsShown && !m_walkingIn.ContainsKey(unit);
             if (bar.gameObject.ActiveSelf != show) bar.gameObject.SetActive(show);
             if (unit.MaxHp > 0) bar.setProgress(unit.CurrentHp / (float)unit.MaxHp, true);
             bar.CaptureOverrideChance = Engine?.CaptureChanceOverride ?? -1;
@@ -948,6 +1021,47 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
             for (int k = shown; k < unit.KillCount; k++) counter.addKillCounter(victim.gameObject);
         }
     }
+
+    public const string ACTIVE_INDICATOR = "ActiveUnitIndicator", ACTIVE_INDICATOR_SPRITE = "token_ring";
+    private GameObject? m_activeIndicator;
+
+    /// <summary>The hero whose move the player makes now stands in a gold ring; none while the computer plays or the foe moves.</summary>
+    public BattleUnitView? ActiveIndicatorOn { get; private set; }
+
+    private void SyncActiveIndicator()
+    {
+        var engine = Engine;
+        var unit = engine is { AutoBattle: false, hasEnded: false } && engine.CurrentTeam == engine.PlayerTeam && !IsSequenceActive
+            ? engine.CurrentPlayerUnitHighlighted : null;
+        var view = unit != null && unit.Alive && unit.Team == engine!.PlayerTeam ? ViewOf(unit) : null;
+        if (view == ActiveIndicatorOn && (view == null || m_activeIndicator is { IsAlive: true })) return;
+        ActiveIndicatorOn = view;
+        if (view == null)
+        {
+            if (m_activeIndicator is { IsAlive: true } old) old.SetActive(false);
+            return;
+        }
+        if (m_activeIndicator is not { IsAlive: true }) m_activeIndicator = MakeActiveIndicator();
+        if (m_activeIndicator == null) return;
+        // Under the feet and behind the rig, so the ring never covers the hero it marks.
+        m_activeIndicator.SetParent(view.gameObject);
+        m_activeIndicator.Transform.LocalPosition = new Vector3(0, 4, 5);
+        m_activeIndicator.SetActive(true);
+    }
+
+    private GameObject? MakeActiveIndicator()
+    {
+        if (!WidgetArt.Ensure(Host, DungeonArtCollection)) return null;
+        var go = Stage.AddChild(ACTIVE_INDICATOR);
+        var ring = go.AddChild("Ring");
+        ring.AddComponent<SpriteRenderer>().SetSprite(DungeonArtCollection, ACTIVE_INDICATOR_SPRITE);
+        ring.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1);
+        // A slow pulse, so the ring reads as "your move" rather than as ground.
+        Tween.ScaleTo(ring, new Vector3(1.45f, 1.45f, 1), 0.6f).SetEase(Ease.InOutCubic).SetLoops(-1, LoopType.PingPong);
+        return go;
+    }
+
+    private const string DungeonArtCollection = "dungeon";
 
     /// <summary>The bar follows the engine: the unit it proposes, the team's mana, and whose turn it is.</summary>
     private void SyncHud()

@@ -158,6 +158,15 @@ public sealed class BattleUnitView : Behaviour
         rig.currentAnimation = name;
     }
 
+    /// <summary>Plays an animation once, its idle queued after it.</summary>
+    public void PlayThenIdle(string name)
+    {
+        Play(name, false);
+        if (Rig == null) return;
+        Rig.enqueuedAnimation = IdleState;
+        Rig.enqueuedLoop = true;
+    }
+
     /// <summary>The number of events the rig's animation carries; 0 when the rig has no such animation.</summary>
     public int EventCount(string animation) => Rig?.skeleton?.Data.FindAnimation(animation)?.AnimationEvents.Count ?? 0;
 

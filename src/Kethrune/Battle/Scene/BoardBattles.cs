@@ -14,6 +14,8 @@ public sealed class BoardBattles : IMapBattles
         return true;
     }
 
+    public void PlayEntry(Kethrune.Engine.Camera board, Action then) => CombatCameraZoomEffect.Play(board, then);
+
     public bool FightAtOnce(IMapEncounter? encounter) => EncounterResolver.Fight(encounter as MapEncounter);
 }
 
@@ -21,6 +23,8 @@ public sealed class BoardBattles : IMapBattles
 public sealed class NoMapBattles : IMapBattles
 {
     public bool Prepare(MapEncounterHandOver encounter) => false;
+
+    public void PlayEntry(Kethrune.Engine.Camera board, Action then) => then();
 
     public bool FightAtOnce(IMapEncounter? encounter)
     {

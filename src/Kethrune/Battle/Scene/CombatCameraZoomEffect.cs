@@ -31,13 +31,20 @@ public sealed class CombatCameraZoomEffect : Behaviour
         var sizes = S.BaseSizes;
         if (clear)
         {
+            // A zoom still under way (the battle shown before it ended) stops here, its callback dropped: left
+            // running it would go on narrowing the battle's view.
+            foreach (var running in S.Running.ToList())
+                if (running.IsAlive && running.Cam == cam) running.Abandon();
             // The camera goes back to the size it had before a zoom; a camera never zoomed is left as it is.
             if (sizes.Remove(cam, out float size)) cam.OrthographicSize = size;
+            // The zoom's fade may still be running: it stops, black, for the caller to lift.
+            CameraFade.StopAt(Color.Black);
             e.Complete();
             return e;
         }
         if (!sizes.ContainsKey(cam)) sizes[cam] = cam.OrthographicSize;
         e.m_base = sizes[cam];
+        S.Running.Add(e);
         Tween.Value(go, 1f, ZOOM_FACTOR, e.ZoomInDuration, z => e.UpdateCameraZoom(z)).SetEase(Ease.InExpo).OnComplete(e.CameraZoomComplete);
         CameraFade.StartAlphaFade(Color.Black, false, e.ZoomInDuration - e.FadeOutDelay, e.FadeOutDelay);
         return e;
@@ -55,8 +62,17 @@ public sealed class CombatCameraZoomEffect : Behaviour
 
     public void CameraZoomComplete() => Complete();
 
+    private void Abandon()
+    {
+        Callback = null;
+        S.Running.Remove(this);
+        Tween.StopAll(gameObject);
+        if (IsAlive) gameObject.Destroy();
+    }
+
     private void Complete()
     {
+        S.Running.Remove(this);
         var told = Callback;
         Callback = null;
         if (IsAlive) gameObject.Destroy();
@@ -66,6 +82,7 @@ public sealed class CombatCameraZoomEffect : Behaviour
     private sealed class HostState
     {
         public readonly Dictionary<Camera, float> BaseSizes = new();
+        public readonly List<CombatCameraZoomEffect> Running = new();
     }
 
     private static HostState S => GameServices.State<HostState>();

@@ -13,7 +13,8 @@ namespace Kethrune.Battle.Scene;
 /// </summary>
 public sealed partial class FxSplash : Behaviour
 {
-    public const string BLOOD_HIT = "BloodHit", CRITICAL_HIT = "CriticalHit2", HEAL_SPARKLE = "HealSparkle", DISCHARGE = "Discharge", BUFF_GLOW = "BuffGlow";
+    public const string BLOOD_HIT = "BloodHit", CRITICAL_HIT = "CriticalHit2", HEAL_SPARKLE = "HealSparkle", DISCHARGE = "Discharge", BUFF_GLOW = "BuffGlow",
+        CAPTURE_BIND = "CaptureBind", CAPTURE_BREAK = "CaptureBreak";
     private const string Section = "Battle";
 
     public bool loop;
@@ -31,6 +32,9 @@ public sealed partial class FxSplash : Behaviour
         [HEAL_SPARKLE] = new(new Color(0.5f, 1f, 0.5f, 1f), new Color(0.2f, 0.9f, 0.8f, 0f), 24, 90, 12, 0.8f, 120),
         [DISCHARGE] = new(new Color(0.6f, 0.8f, 1f, 1f), new Color(0.3f, 0.3f, 1f, 0f), 30, 260, 12, 0.4f, 0),
         [BUFF_GLOW] = new(new Color(1f, 0.95f, 0.6f, 1f), new Color(1f, 0.8f, 0.2f, 0f), 20, 70, 14, 0.9f, 160),
+        // A capture draws in a violet swirl that settles; a broken one scatters grey shards outwards and down.
+        [CAPTURE_BIND] = new(new Color(0.8f, 0.55f, 1f, 1f), new Color(1f, 0.9f, 0.5f, 0f), 36, 120, 15, 1.0f, 60),
+        [CAPTURE_BREAK] = new(new Color(0.75f, 0.75f, 0.8f, 1f), new Color(0.35f, 0.3f, 0.4f, 0f), 28, 300, 10, 0.5f, -500),
     };
 
     [GeneratedRegex("^[A-Za-z0-9_]{1,64}$")]
