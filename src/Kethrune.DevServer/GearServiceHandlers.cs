@@ -112,7 +112,7 @@ internal sealed class GearServiceHandlers(PlayerStore players, ILogger log)
     private GearPrice ProceduralPrice(string resource, JsonObject record)
     {
         var component = players.Content.Component(resource, "ProceduralGear");
-        int rarity = (int)(BatchArgs.Number(component, "Rarity") ?? 0);
+        int rarity = component.TryGetValue("Rarity", out var r) && r is JsonValue rv && rv.TryGetValue(out double rd) ? (int)rd : 0;
         int level = record["ProceduralGear"] is JsonObject pg ? (int)Math.Clamp(BatchArgs.Number(pg, "Level") ?? 0, 0, 10_000) : 0;
         return GearSellPrice.OfProcedural(rarity, level);
     }
