@@ -21,4 +21,8 @@ public static class ScreenNames
     public const string RewardPopup = "GenericRewardPopup";
     /// <summary>One hero's details (request: the hero's entity).</summary>
     public const string HeroDetailsPopup = "HeroDetailsPopup";
+    /// <summary>The player's items by tab (request: the <c>IInventoryHost</c> it opens over, or null).</summary>
+    public const string InventoryPopup = "InventoryPopup";
+    /// <summary>The hero gear slots' showcase.</summary>
+    public const string GearSlotsShowcase = "GearSlotsShowcase";
 }

@@ -95,7 +95,7 @@ public sealed class DungeonEntryScenarioTests : IDisposable
     }
 
     [Fact]
-    public void TheInventoryOpensOverTheBoardOnceAndItsCloseGivesTheBoardBack()
+    public void APotionPickedInTheBoardsInventoryIsDrunkByAWoundedHero()
     {
         PastTheTutorial("e_map_m1_d1_complete");
         using var p = new ScenarioDriver("inventory-");
@@ -104,32 +104,41 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         var hud = board.DungeonExplorerHUD!;
         var depths = hud.DPSlots.Select(s => s.transform.LocalPosition.Z).ToList();
         Assert.NotEmpty(depths);
-        // The player holds two pieces of gear (worn, so not listed) and, put in the device's record here, two potions.
+        // Two potions in the device's record, and a hero that took a blow.
         GameState.Player!.Inventory.Values["e_resource_minorhealpotion"] = new Kethrune.Player.InventoryItem { Resource = "e_resource_minorhealpotion", Quantity = 2 };
+        var wounded = hud.DPSlots.First(s => s.CurrentActor != null);
+        wounded.CurrentActor!.SetDamageTaken(5);
         var menu = Kethrune.UI.FeatureTabMenuManager.Instance.FeatureTabMenu!;
-        // The drawer's inventory entry, tapped as a player does.
         p.Tap(menu.SideTabButton!.gameObject);
         p.Wait(0.8f);
         Assert.True(menu.InventoryButton!.gameObject.ActiveInHierarchy, "the drawer has no inventory entry");
         p.Tap(menu.InventoryButton.gameObject);
         p.Wait(0.5f);
-        var shown = Assert.IsType<InventoryStandIn>(Kethrune.UI.PopupManager.Instance.GetShownPopup<InventoryStandIn>());
+        var shown = Assert.IsType<Kethrune.Gear.InventoryPopupBehavior>(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Gear.InventoryPopupBehavior>());
         Assert.Same(hud.InventoryPopup, shown.gameObject);
+        Assert.Equal("AllTab", shown.SelectedTab!.Name);
         Assert.False(board.UserInteractionEnabled);
         Assert.Equal(depths.Select(z => z - DungeonExplorerHUD.m_moveSlotForwardAmount), hud.DPSlots.Select(s => s.transform.LocalPosition.Z));
-        Assert.Equal("Minor Heal Potion  ×2", shown.ListText!.text);
-        p.Shot("inventory-over-the-board");
-        Assert.Contains(p.Input.LastFrame, c => c.Text == "Minor Heal Potion  ×2");
         // A second ask opens no second one.
         hud.OnInventoryClicked();
-        Assert.Single(Kethrune.UI.PopupManager.Instance.OpenPopups, o => o is InventoryStandIn);
-        p.Tap(shown.gameObject, "OkButton");
-        p.Wait(0.5f);
+        Assert.Single(Kethrune.UI.PopupManager.Instance.OpenPopups, o => o is Kethrune.Gear.InventoryPopupBehavior);
+        p.Tap(shown.gameObject, "HealthTab");
+        p.Wait(0.3f);
+        Assert.Contains(p.Input.LastFrame, c => c.Text == "x2");
+        p.Shot("inventory-over-the-board");
+        // The potion is handed to the portraits, and the inventory gives the board back.
+        p.Tap(shown.gameObject, "Slot1");
+        p.Wait(0.8f);
         Assert.False(shown.IsAlive);
         Assert.Null(hud.InventoryPopup);
         Assert.True(board.UserInteractionEnabled);
         Assert.Equal(depths, hud.DPSlots.Select(s => s.transform.LocalPosition.Z));
-        Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
+        Assert.True(wounded.Bubble!.ActiveSelf, "the wounded hero was offered no potion");
+        p.Tap(wounded.Bubble);
+        p.Wait(0.8f);
+        Assert.Equal(1, GameState.Player.GetResourceValue("e_resource_minorhealpotion"));
+        Assert.True(wounded.CurrentActor.DamageTaken < 5, "the potion healed nothing");
+        p.Shot("potion-drunk");
     }
 
     private IReadOnlyList<TrackedEvent> Tracked() => TrackedEvents.Read(_game.Server.Database);
