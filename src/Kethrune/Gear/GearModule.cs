@@ -20,6 +20,8 @@ public sealed class GearModule : IGameModule
         context.Template(GearDetailsPopupBehavior.TEMPLATE_NAME, GearDetailsPopupBehavior.Build);
         context.Template(ConfirmConsumableUsePopup.TEMPLATE_NAME, ConfirmConsumableUsePopup.Build);
         context.Template(ItemDetailsPopupBehavior.TEMPLATE_NAME, ItemDetailsPopupBehavior.Build);
+        context.Template(EquipGearPopup.TEMPLATE_NAME, EquipGearPopup.Build);
+        GearShowcase.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.InventoryPopup,
             static request => InventoryPopupBehavior.Open(request as IInventoryHost) != null));
     }
