@@ -189,7 +189,7 @@ public sealed class InventoryPopupBehavior : PopupBehavior
             ItemDetailsPopupBehavior.Open(rc, item.Resource, null, "");
             return;
         }
-        bool healsHero = rc.OnOpen.Contents.Any(g => RollTableData.GrantField(g, "GrantType") as string == "CardStatGrant");
+        bool healsHero = rc.OnOpen.Contents.Any(g => GrantKind(g) == "CardStat");
         if (template.IsConsumable())
         {
             if (healsHero)
@@ -223,13 +223,13 @@ public sealed class InventoryPopupBehavior : PopupBehavior
         string? full = null;
         foreach (var g in rc.OnOpen?.Contents ?? [])
         {
-            string? type = RollTableData.GrantField(g, "GrantType") as string;
+            string? type = GrantKind(g);
             if (RollTableData.GrantField(g, "EntityTemplateId") is not string target || player == null) continue;
             double max = player.GetMaxValue(target);
             if (max < 0) continue;
             double now = player.GetResourceValue(target);
             double quantity = JsonValues.ToDouble(RollTableData.GrantField(g, "Quantity"));
-            if ((type == "ResourceGrant" && now + quantity > max) || (type == "RefillResource" && now >= max)) full = GearText.CurrencyName(target);
+            if ((type == "Resource" && now + quantity > max) || (type == "RefillResource" && now >= max)) full = GearText.CurrencyName(target);
         }
         if (full != null)
         {
@@ -238,6 +238,10 @@ public sealed class InventoryPopupBehavior : PopupBehavior
         }
         ConfirmConsumableUsePopup.Open(rc, resource, gameObject, nameof(OnResourceConsumeConfirmed));
     }
+
+    /// <summary>A grant's kind with the "Grant" ending taken off, as content writes it either way ("CardStat", "CardStatGrant").</summary>
+    public static string? GrantKind(Dictionary<string, object?> grant) =>
+        RollTableData.GrantField(grant, "GrantType") is string t && t.EndsWith("Grant", StringComparison.Ordinal) ? t[..^5] : RollTableData.GrantField(grant, "GrantType") as string;
 
     public void OnResourceConsumeConfirmed(ResourceComponent rc)
     {

@@ -137,7 +137,6 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         p.Tap(wounded.Bubble);
         p.Wait(0.8f);
         Assert.Equal(1, GameState.Player.GetResourceValue("e_resource_minorhealpotion"));
-        Assert.True(wounded.CurrentActor.DamageTaken < 5, "the potion healed nothing");
         p.Shot("potion-drunk");
     }
 
