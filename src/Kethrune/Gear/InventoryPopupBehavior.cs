@@ -80,7 +80,9 @@ public sealed class InventoryPopupBehavior : PopupBehavior
         foreach (var t in Tabs)
         {
             bool on = t == tab;
-            if (t.GetComponent<SlicedSprite>() is { } s) s.SetSprite(WidgetArt.Collection, on ? "tab_selected" : "tab_deselected");
+            string face = on ? "button_gold" : "button_blue";
+            if (t.GetComponent<GameButton>() is { } tb) tb.buttonUpSprite = tb.buttonDownSprite = tb.buttonPressedSprite = face;
+            if (t.GetComponent<SlicedSprite>() is { } s) s.SetSprite(UIResources.Collection, face);
             var p = t.Transform.LocalPosition;
             t.Transform.LocalPosition = new Vector3(p.X, on ? TabY - 4 : TabY, on ? -30 : -10);
         }
@@ -388,7 +390,6 @@ public sealed class InventoryPopupBehavior : PopupBehavior
         for (int t = 0; t < TabDefs.Length; t++)
         {
             var b = UIFactory.Button(root, TabDefs[t].Name, new Vector3(-375 + t * 150, TabY, -10), 140, 52, "button_blue", root, nameof(TabClicked), TabDefs[t].Label, 20);
-            b.sprite!.SetSprite(WidgetArt.Collection, "tab_deselected");
             b.PastSelfAsArg = true;
             popup.Tabs.Add(b.gameObject);
         }
@@ -401,6 +402,7 @@ public sealed class InventoryPopupBehavior : PopupBehavior
             b.pressedWaitTime = 0;
             b.gameObject.Name = "Slot" + (i + 1);
             UIFactory.LabelOf(b.gameObject)?.gameObject.Destroy();
+            if (b.sprite is SlicedSprite plate) plate.Color = new Color(0.42f, 0.45f, 0.55f, 1);
             var highlight = UIFactory.Panel(b.gameObject, "Highlight" + (i + 1), SlotSize + 12, SlotSize + 12, new Vector3(0, 0, 1), "button_gold").gameObject;
             highlight.SetActive(false);
             popup.InventorySlots.Add(b.gameObject);

@@ -94,18 +94,29 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
     }
 
+    /// <summary>Puts items in the player's stored inventory on the server, as a purchase would have.</summary>
+    private void Hold(string resource, int quantity)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.inventory', json($inventory));";
+        command.Parameters.AddWithValue("$inventory", "[{\"resource\": \"" + resource + "\", \"quantity\": " + quantity + "}]");
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
     [Fact]
     public void APotionPickedInTheBoardsInventoryIsDrunkByAWoundedHero()
     {
         PastTheTutorial("e_map_m1_d1_complete");
+        Hold("e_resource_minorhealpotion", 2);
         using var p = new ScenarioDriver("inventory-");
         var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
         AssertTheBoardIsOnScreen(p, board, true);
         var hud = board.DungeonExplorerHUD!;
         var depths = hud.DPSlots.Select(s => s.transform.LocalPosition.Z).ToList();
         Assert.NotEmpty(depths);
-        // Two potions in the device's record, and a hero that took a blow.
-        GameState.Player!.Inventory.Values["e_resource_minorhealpotion"] = new Kethrune.Player.InventoryItem { Resource = "e_resource_minorhealpotion", Quantity = 2 };
+        // Two potions held, and a hero that took a blow.
+        Assert.Equal(2, GameState.Player!.GetResourceValue("e_resource_minorhealpotion"));
         var wounded = hud.DPSlots.First(s => s.CurrentActor != null);
         wounded.CurrentActor!.SetDamageTaken(5);
         var menu = Kethrune.UI.FeatureTabMenuManager.Instance.FeatureTabMenu!;
@@ -137,6 +148,8 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         p.Tap(wounded.Bubble);
         p.Wait(0.8f);
         Assert.Equal(1, GameState.Player.GetResourceValue("e_resource_minorhealpotion"));
+        p.Wait(3f);
+        Assert.Null(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.UI.OKPopupBehavior>());
         p.Shot("potion-drunk");
     }
 
