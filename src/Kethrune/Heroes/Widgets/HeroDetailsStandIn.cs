@@ -47,6 +47,10 @@ public sealed class HeroDetailsStandIn : PopupBehavior
         var abilities = AbilitiesUI.Create(root, new Vector3(0, -160, -2));
         abilities.EntityInstance = hero;
         abilities.setup();
+        var gear = root.AddChild("GearSlots");
+        gear.Transform.LocalPosition = new Vector3(-250, -62, -2);
+        gear.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
+        Kethrune.Gear.GearSlotsController.Attach(gear, hero, gearChanged: () => stats.setup(true));
         root.SetLayerRecursively(root.Layer);
         return popup;
     }
