@@ -31,7 +31,8 @@ public sealed class EquipGearPopup : PopupBehavior
     /// <summary>The server's refusal of the last equip, shown to the player; null when it took it.</summary>
     public string? LastRefusal;
     public GameTextMesh? Title, CurrentName, CurrentStats, ProposedName, ProposedStats, StatusText;
-    public GameObject? Row, EquipButton;
+    public GameObject? Row, EquipButton, CurrentIcon, ProposedIcon;
+    private static readonly Color Dim = new(0.42f, 0.45f, 0.55f, 1);
 
     public override string PopupName => TEMPLATE_NAME;
 
@@ -73,6 +74,7 @@ public sealed class EquipGearPopup : PopupBehavior
         var state = Container?.State.GetStateByName(SlotName);
         UIFactory.SetText(CurrentName, state?.EquippedGear != null ? GearText.NameOf(state.EntityTemplateId) : QZ.Loc("gear_equip_prompt"));
         UIFactory.SetText(CurrentStats, state?.EquippedGear != null ? Stats(state.EquippedGear, state.PersistentData) : "");
+        SetIcon(CurrentIcon, state?.EquippedGear != null ? state.EntityTemplateId : null);
         Candidates = CandidatesFor(SlotName, statFilter);
         if (Row != null)
         {
@@ -104,6 +106,18 @@ public sealed class EquipGearPopup : PopupBehavior
         UIFactory.SetText(ProposedName, gear == null ? QZ.LocWithParams("gear_select_prompt", [new("slotName", QZ.Loc("gear_slot_" + SlotName))]) : GearText.NameOf(Selected!.Resource));
         UIFactory.SetText(ProposedStats, gear == null ? "" : Stats(gear, Selected!.PersistentData));
         EquipButton?.SetActive(gear != null && !Waiting);
+        SetIcon(ProposedIcon, gear == null ? null : Selected!.Resource);
+        var live = Row?.Children.Where(c => !c.IsDestroyed).ToList() ?? [];
+        for (int i = 0; i < live.Count; i++)
+            if (live[i].GetComponent<SlicedSprite>() is { } plate)
+                plate.Color = Selected != null && i < Candidates.Count && Candidates[i] == Selected ? new Color(1, 0.85f, 0.4f, 1) : Color.White;
+    }
+
+    private static void SetIcon(GameObject? holder, string? templateId)
+    {
+        if (holder == null) return;
+        foreach (var c in holder.Children.ToList()) c.Destroy();
+        if (templateId != null) GearText.Icon(holder, "Icon", templateId, Vector3.Zero, 80);
     }
 
     private static string Stats(GearComponent gear, Dictionary<string, object?>? record) =>
@@ -174,12 +188,16 @@ public sealed class EquipGearPopup : PopupBehavior
     {
         var (root, popup, _) = DialogFrame.Build<EquipGearPopup>(TEMPLATE_NAME, parent, 900, 600, "");
         popup.Title = root.Find("Title")?.GetComponent<GameTextMesh>();
-        UIFactory.Panel(root, "CurrentPanel", 380, 200, new Vector3(-215, 120, -2), "button_up");
-        UIFactory.Panel(root, "ProposedPanel", 380, 200, new Vector3(215, 120, -2), "button_up");
+        UIFactory.Panel(root, "CurrentPanel", 380, 200, new Vector3(-215, 120, -2), "button_up").Color = Dim;
+        UIFactory.Panel(root, "ProposedPanel", 380, 200, new Vector3(215, 120, -2), "button_up").Color = Dim;
+        popup.CurrentIcon = root.AddChild("CurrentGearIconContainer");
+        popup.CurrentIcon.Transform.LocalPosition = new Vector3(-340, 110, -4);
+        popup.ProposedIcon = root.AddChild("ProposedGearIconContainer");
+        popup.ProposedIcon.Transform.LocalPosition = new Vector3(90, 110, -4);
         popup.CurrentName = UIFactory.Text(root, "CurrentGearName", new Vector3(-215, 190, -3), 24, "", 360, 34, 1, bold: true);
-        popup.CurrentStats = UIFactory.Text(root, "CurrentGearStats", new Vector3(-215, 100, -3), 22, "", 340, 130, 4);
+        popup.CurrentStats = UIFactory.Text(root, "CurrentGearStats", new Vector3(-160, 100, -3), 22, "", 240, 130, 4);
         popup.ProposedName = UIFactory.Text(root, "ProposedGearName", new Vector3(215, 190, -3), 24, "", 360, 34, 1, bold: true);
-        popup.ProposedStats = UIFactory.Text(root, "ProposedGearStats", new Vector3(215, 100, -3), 22, "", 340, 130, 4);
+        popup.ProposedStats = UIFactory.Text(root, "ProposedGearStats", new Vector3(270, 100, -3), 22, "", 240, 130, 4);
         popup.Row = root.AddChild("ScrollPanel");
         popup.Row.Transform.LocalPosition = new Vector3(0, -70, -3);
         popup.StatusText = UIFactory.Text(root, "StatusText", new Vector3(0, -160, -3), 22, "", 760, 40, 2);

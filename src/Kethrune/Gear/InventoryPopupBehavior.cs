@@ -81,7 +81,7 @@ public sealed class InventoryPopupBehavior : PopupBehavior
         {
             bool on = t == tab;
             string face = on ? "button_gold" : "button_blue";
-            if (t.GetComponent<GameButton>() is { } tb) tb.buttonUpSprite = tb.buttonDownSprite = tb.buttonPressedSprite = face;
+            if (t.GetComponent<GameButton>() is { } tb) { tb.buttonUpSprite = tb.buttonDownSprite = tb.buttonPressedSprite = face; tb.UpdateSpriteIds(); }
             if (t.GetComponent<SlicedSprite>() is { } s) s.SetSprite(UIResources.Collection, face);
             var p = t.Transform.LocalPosition;
             t.Transform.LocalPosition = new Vector3(p.X, on ? TabY - 4 : TabY, on ? -30 : -10);
