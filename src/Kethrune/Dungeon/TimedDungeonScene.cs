@@ -1,14 +1,152 @@
 using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Shell;
+
 namespace Kethrune.Dungeon;
 
 /// <summary>
-/// The scene "CryptScene", where timed maps are walked: the explorer's board, moves and battles, with the run's
-/// countdown (which the explorer shows for any timed run).
+/// The scene "CryptScene", where timed maps are walked against the run's countdown: a tap on any walkable tile walks
+/// the greedy way there, stopping in front of a battle not yet fought; a time boost adds its seconds once; the end
+/// tile wins; after a battle an arrow points toward the boss. No chat, no side menu, no cost per step.
 /// </summary>
 public sealed class TimedDungeonScene : DungeonExplorerScene
 {
     public new const string NAME = ScreenNames.TimedDungeonScene;
+    private const string CryptSection = "Dungeon";
+
+    /// <summary>The remaining planned steps of the walk under way (the node the token heads for first).</summary>
+    public List<MapNode>? CurrentPath;
+    /// <summary>The tile last tapped, the walk's goal.</summary>
+    public MapNode? TargetNode;
+    /// <summary>The direction of the boss hint shown, or null.</summary>
+    public string? CurrentArrow;
+    /// <summary>Time boosts already paid out on this board, by node key, so a second pass adds nothing.</summary>
+    public readonly HashSet<string> BoostsTaken = new(StringComparer.Ordinal);
+    /// <summary>The seconds the last boost added (shown over the commander).</summary>
+    public int LastBonusSeconds;
 
     // The timed run keeps the whole screen for its countdown: no chat, no side menu.
     public override bool ShowChat => false;
+
+    /// <summary>Every neighbour is a way, visited or not: the crypt is walked back and forth.</summary>
+    public override List<MapNode> GetValidNeighbors(MapNode node) => new((CurrentNode ?? node).Neighbors);
+
+    /// <summary>The crypt shows no direction arrows after a move; only the boss hint.</summary>
+    public override void showArrows(List<MapNode> open)
+    {
+        foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+        DefaultNextNode = null;
+        if (CurrentArrow != null && Arrows.TryGetValue(CurrentArrow, out var arrow)) arrow.gameObject.SetActive(true);
+    }
+
+    /// <summary>A tile was tapped: the walk there starts (ignored while walking, before play, in the minimap or at the end).</summary>
+    public override void onTerrainClicked(MapNode node)
+    {
+        if (!UserInteractionEnabled || mapMode != DUNGEON_SCENE_MODE_NORMAL || IsEndingMap || Won || EnteringCombat || m_isTokenMoving || CurrentNode == null) return;
+        if (node.TerrainChunk == null) GameLog.warn("NULL TERRAIN CHUNK", CryptSection);
+        TargetNode = node;
+        OnMoveButtonClicked();
+    }
+
+    /// <summary>A figure on a tile was tapped: the same walk.</summary>
+    public override void onTerrainInteractableClicked(MapNode node) => onTerrainClicked(node);
+
+    /// <summary>Starts the walk to the tapped tile; steps in the crypt cost nothing but time.</summary>
+    public override bool OnMoveButtonClicked()
+    {
+        if (EnteringCombat || m_isTokenMoving || !UserInteractionEnabled || CurrentMap == null || CurrentNode == null || IsEndingMap || Won) return false;
+        if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) return false;
+        var goal = TargetNode;
+        TargetNode = null;
+        if (goal == null || goal == CurrentNode) return false;
+        CurrentPath = CryptPaths.GetPathToNode(CurrentNode, goal);
+        if (CurrentPath.Count == 0) return false;
+        CurrentArrow = null;
+        foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+        m_autoRunning = true;
+        AdvanceTokenUp();
+        return true;
+    }
+
+    /// <summary>
+    /// Walks the planned steps at once, stopping in front of the first battle not yet fought (whose node becomes the
+    /// current one, as on the classic board); an encounter already fought is walked over.
+    /// </summary>
+    public override void AdvanceTokenUp()
+    {
+        if (CurrentPath is not { Count: > 0 } path || CurrentNode == null || Won || IsEndingMap) return;
+        _walk.Clear();
+        _walk.Add(CurrentNode);
+        CurrentNode.TerrainChunk?.OnLeave();
+        var destination = CurrentNode;
+        bool stopShort = false;
+        while (path.Count > 0)
+        {
+            var next = path[0];
+            path.RemoveAt(0);
+            m_visitedNodesToPublish.Add(next.Key);
+            destination = next;
+            if (next.IsEncounter && !next.Visited && !GameConstants.IGNORE_ENCOUNTERS) { stopShort = true; break; }
+            _walk.Add(next);
+        }
+        if (!stopShort && _walk.Count < 2) return;
+        int dX = destination.XPosition - CurrentNode.XPosition, dY = destination.YPosition - CurrentNode.YPosition;
+        CurrentNode.Visited = true;
+        // A battle met on the first step is fought from where the token stands.
+        if (_walk.Count < 2) _walk.Add(CurrentNode);
+        _walkDuration = Math.Max(1, _walk.Count - 1) * SECONDS_PER_NODE;
+        _walkTime = 0;
+        CurrentNode = destination;
+        m_isTokenMoving = true;
+        Hero?.playAnimation(Hero.WalkState ?? Hero.IdleState, true);
+        if (Hero?.AnimationContainer is { } figure)
+            figure.Transform.LocalScale = new System.Numerics.Vector3(dY < 0 || (dY == 0 && dX <= 0) ? -1 : 1, 1, 1);
+    }
+
+    /// <summary>The walk ended: time boosts on the way pay once, the end tile wins, the rest is the classic landing.</summary>
+    public override void PlayerLandedOnNode()
+    {
+        if (IsEndingMap || Won || CurrentNode == null) return;
+        m_autoRunning = false;
+        foreach (var node in _walk.Skip(1).Append(CurrentNode).Distinct()) TakeTimeBoost(node);
+        _walk.Clear();
+        if (CurrentNode.Type == MapNode.NODE_TYPE_END)
+        {
+            CurrentNode.Visited = true;
+            HandleDungeonWinState();
+            return;
+        }
+        base.PlayerLandedOnNode();
+    }
+
+    /// <summary>A time boost not taken before adds its seconds to the countdown; the server is told by the landing's report.</summary>
+    public bool TakeTimeBoost(MapNode node)
+    {
+        if (node.Type != MapNode.NODE_TYPE_TIMEUP || node.TimeBoost is not { BonusTime: > 0 } boost || node.Visited || !BoostsTaken.Add(node.Key)) return false;
+        LastBonusSeconds = boost.BonusTime;
+        if (CurrentMap is { } map && GameState.Player is { } player && player.GetTicker(map.MapName) >= 0)
+            player.Tickers[map.MapName] = player.GetTicker(map.MapName) + boost.BonusTime * 1000.0;
+        ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
+        GameLog.info("Time boost of " + boost.BonusTime + " s at " + node.Key, CryptSection);
+        return true;
+    }
+
+    /// <summary>Back from a battle the arrow points toward the boss, while it stands.</summary>
+    public override void onLoadingScreenHidden()
+    {
+        base.onLoadingScreenHidden();
+        if (ServiceLocator.SceneManager?.PreviousScene == Battle.Scene.BattleScene.NAME) showHintArrow();
+    }
+
+    public void showHintArrow()
+    {
+        if (CurrentMap?.BossNode is not { } boss || CurrentMap.DefeatedBoss || CurrentNode == null)
+        {
+            GameLog.warn("Problem with hint arrow", CryptSection);
+            CurrentArrow = null;
+            return;
+        }
+        CurrentArrow = CryptPaths.HintDirection(boss.XPosition - CurrentNode.XPosition, boss.YPosition - CurrentNode.YPosition);
+        showArrows([]);
+    }
 }
