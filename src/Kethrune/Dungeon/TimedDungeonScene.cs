@@ -69,54 +69,58 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
     }
 
     /// <summary>
-    /// Walks the planned steps at once, stopping in front of the first battle not yet fought (whose node becomes the
-    /// current one, as on the classic board); an encounter already fought is walked over.
+    /// One step of the planned walk, 0.4 s per tile of distance. A battle not yet fought on the next tile is met from
+    /// where the token stands (its node becomes the current one, as on the classic board); one already fought is
+    /// walked over.
     /// </summary>
     public override void AdvanceTokenUp()
     {
         if (CurrentPath is not { Count: > 0 } path || CurrentNode == null || Won || IsEndingMap) return;
+        var next = path[0];
+        path.RemoveAt(0);
+        int dX = next.XPosition - CurrentNode.XPosition, dY = next.YPosition - CurrentNode.YPosition;
+        double distance = Math.Sqrt(dX * dX + dY * dY);
+        CurrentNode.TerrainChunk?.OnLeave();
+        m_visitedNodesToPublish.Add(next.Key);
         _walk.Clear();
         _walk.Add(CurrentNode);
-        CurrentNode.TerrainChunk?.OnLeave();
-        var destination = CurrentNode;
-        bool stopShort = false;
-        while (path.Count > 0)
+        if (next.IsEncounter && !next.Visited && !GameConstants.IGNORE_ENCOUNTERS)
         {
-            var next = path[0];
-            path.RemoveAt(0);
-            m_visitedNodesToPublish.Add(next.Key);
-            destination = next;
-            if (next.IsEncounter && !next.Visited && !GameConstants.IGNORE_ENCOUNTERS) { stopShort = true; break; }
-            _walk.Add(next);
+            _walk.Add(CurrentNode);
+            distance = Math.Max(0, distance - 1);
+            path.Clear();
         }
-        if (!stopShort && _walk.Count < 2) return;
-        int dX = destination.XPosition - CurrentNode.XPosition, dY = destination.YPosition - CurrentNode.YPosition;
+        else _walk.Add(next);
         CurrentNode.Visited = true;
-        // A battle met on the first step is fought from where the token stands.
-        if (_walk.Count < 2) _walk.Add(CurrentNode);
-        _walkDuration = Math.Max(1, _walk.Count - 1) * SECONDS_PER_NODE;
+        _walkDuration = (float)(distance * SECONDS_PER_NODE);
         _walkTime = 0;
-        CurrentNode = destination;
+        CurrentNode = next;
         m_isTokenMoving = true;
         Hero?.playAnimation(Hero.WalkState ?? Hero.IdleState, true);
         if (Hero?.AnimationContainer is { } figure)
             figure.Transform.LocalScale = new System.Numerics.Vector3(dY < 0 || (dY == 0 && dX <= 0) ? -1 : 1, 1, 1);
     }
 
-    /// <summary>The walk ended: time boosts on the way pay once, the end tile wins, the rest is the classic landing.</summary>
+    /// <summary>
+    /// A step ended: a time boost pays once, the end tile wins, the rest is the classic landing (its report, chest
+    /// and story); then the next step, unless a battle, a popup or the end came first.
+    /// </summary>
     public override void PlayerLandedOnNode()
     {
         if (IsEndingMap || Won || CurrentNode == null) return;
         m_autoRunning = false;
-        foreach (var node in _walk.Skip(1).Append(CurrentNode).Distinct()) TakeTimeBoost(node);
-        _walk.Clear();
-        if (CurrentNode.Type == MapNode.NODE_TYPE_END)
+        var node = CurrentNode;
+        if (node.Type == MapNode.NODE_TYPE_END)
         {
-            CurrentNode.Visited = true;
+            node.Visited = true;
             HandleDungeonWinState();
             return;
         }
+        TakeTimeBoost(node);
         base.PlayerLandedOnNode();
+        setMapButtonPulse(false);
+        if (CurrentPath is { Count: > 0 } && !EnteringCombat && !Won && !IsEndingMap && !UI.PopupManager.Instance.HasPopupOpened()) AdvanceTokenUp();
+        else CurrentPath = null;
     }
 
     /// <summary>A time boost not taken before adds its seconds to the countdown; the server is told by the landing's report.</summary>

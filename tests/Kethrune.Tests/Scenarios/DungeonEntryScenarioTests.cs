@@ -50,6 +50,16 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         var board = Enter(p, map, mission, mapName, scene);
         AssertTheBoardIsOnScreen(p, board, titled);
         p.Shot("board");
+        if (board is TimedDungeonScene crypt)
+        {
+            // The crypt walks to a tapped tile, step by step: four steps to the tile past the chest.
+            var tile = crypt.ChunkAt(3, 1)!.Contents!.Find("GroundTap")!;
+            p.Tap(tile);
+            p.Until(() => crypt.CurrentNode is { XPosition: 3, YPosition: 1 } && !crypt.m_isTokenMoving, "the walk to the tapped tile", 20);
+            Assert.True(crypt.CurrentMap!.getNodeAt(2, 1)!.Visited, "the walk did not pass the chest's tile");
+            p.Shot("walked");
+            return;
+        }
         // The board takes moves once it shows: the first one walks.
         Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
     }
