@@ -21,6 +21,7 @@ public sealed class GearModule : IGameModule
         context.Template(ConfirmConsumableUsePopup.TEMPLATE_NAME, ConfirmConsumableUsePopup.Build);
         context.Template(ItemDetailsPopupBehavior.TEMPLATE_NAME, ItemDetailsPopupBehavior.Build);
         context.Template(EquipGearPopup.TEMPLATE_NAME, EquipGearPopup.Build);
+        context.Template(GearRevealPopup.TEMPLATE_NAME, GearRevealPopup.Build);
         GearShowcase.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.InventoryPopup,
             static request => InventoryPopupBehavior.Open(request as IInventoryHost) != null));

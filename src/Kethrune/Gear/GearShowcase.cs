@@ -11,6 +11,7 @@ namespace Kethrune.Gear;
 public static class GearShowcase
 {
     public const string InventoryScene = "GearInventoryShowcase";
+    public const string PackPreviewScene = "GearPackPreviewShowcase";
 
     public static void Register(GameModuleContext context)
     {
@@ -29,6 +30,7 @@ public static class GearShowcase
             slots.SetupGearForCard();
             return panel;
         });
+        context.ShowcaseScene(PackPreviewScene, stage => GearRevealPopup.Open("e_gearpack_event", previewOnly: true)?.gameObject ?? stage);
         context.ShowcaseScene(InventoryScene, stage =>
         {
             GameState.Player?.GrantResource("e_gear_ring_garnet_ring", 2);
