@@ -76,6 +76,7 @@ public sealed class GearSlotItem : Behaviour
         float size = GearSlotsController.SLOT_SIZE;
         var b = UIFactory.Button(parent, "GearSlot_" + slotType, at, size, size, "button_up", parent, "");
         UIFactory.LabelOf(b.gameObject)?.gameObject.Destroy();
+        if (b.sprite is SlicedSprite plate) plate.Color = new Color(0.42f, 0.45f, 0.55f, 1);
         var item = b.gameObject.AddComponent<GearSlotItem>();
         b.targetObject = b.gameObject;
         b.messageName = nameof(OnClicked);
