@@ -85,7 +85,7 @@ public sealed class GearSlotItem : Behaviour
         item.SlotType = slotType;
         item.Background = b.gameObject;
         WidgetArt.Ensure(parent.Host, WidgetArt.Icons);
-        item.EmptyArt = WidgetArt.Sprite(b.gameObject, "Empty", "gear_" + gearType.ToLowerInvariant(), new Vector3(0, 0, -2), size * 0.5f, size * 0.5f, WidgetArt.Icons).gameObject;
+        item.EmptyArt = WidgetArt.Sprite(b.gameObject, "Empty", GearText.KindIcon(gearType), new Vector3(0, 0, -2), size * 0.5f, size * 0.5f, WidgetArt.Icons).gameObject;
         if (item.EmptyArt.GetComponent<SpriteRenderer>() is { } e) e.Color = new Color(1, 1, 1, 0.3f);
         var lockText = UIFactory.Text(b.gameObject, "Lock", new Vector3(0, 0, -6), 22, "gear_slot_locked_title", size - 8, 40, 1, bold: true);
         item.Lock = lockText.gameObject;

@@ -51,9 +51,19 @@ public static class GearText
     {
         WidgetArt.Ensure(anyObject.Host, WidgetArt.Icons);
         var gear = GearRules.GearOf(templateId);
-        string icon = gear?.GearType is { Length: > 0 } kind ? "gear_" + kind.ToLowerInvariant() : WidgetArt.ResourceIcon(templateId ?? "");
+        string icon = gear != null ? KindIcon(gear.GearType) : WidgetArt.ResourceIcon(templateId ?? "");
         return anyObject.Host.Sprites.ContainsSprite(WidgetArt.Icons, icon) ? icon : "mystery";
     }
+
+    /// <summary>The icon of a gear kind.</summary>
+    public static string KindIcon(string? gearType) => gearType?.ToLowerInvariant() switch
+    {
+        "ring" => "gear_ring",
+        "neck" => "gear_neck",
+        "charm" => "gear_charm",
+        "relic" => "gear_relic",
+        _ => "mystery",
+    };
 
     /// <summary>An item's icon as a child sprite of a size.</summary>
     public static SpriteRenderer Icon(GameObject parent, string name, string? templateId, Vector3 at, float size) =>
