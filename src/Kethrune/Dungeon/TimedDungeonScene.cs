@@ -135,6 +135,29 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
         return true;
     }
 
+    /// <summary>The crypt is won: the win of its linked event's map is counted too (not for the tutorial maps).</summary>
+    public override void HandleDungeonWinState()
+    {
+        if (Won || CurrentMap == null) return;
+        CurrentArrow = null;
+        foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+        if (CurrentMap.MapName is not ("e_map_ftue_1" or "e_map_FTUE_capture_tutorial") && LinkedEventType(CurrentMap) is { } type)
+            GameServices.Get<IAnalytics>().Count("Event." + type + ".Area.Complete", CurrentMap.MapName);
+        base.HandleDungeonWinState();
+    }
+
+    /// <summary>The kind of the event the map's mission is linked to, when the mission is an event's; null otherwise.</summary>
+    public static string? LinkedEventType(Map map)
+    {
+        var templates = ServiceLocator.EntityTemplates;
+        var mission = map.MissionName == null ? null : templates?.getEntityTemplateByName(map.MissionName, true)?.GetComponent<WorldMap.MissionComponent>();
+        if (mission is not { Type: "event", LinkedEvent: { Length: > 0 } linked }) return null;
+        var events = templates?.PackageTemplates.GetValueOrDefault(linked)?.GetValueOrDefault("components") as Dictionary<string, object?>;
+        if ((events?.GetValueOrDefault("Events") as Dictionary<string, object?>)?.GetValueOrDefault("EventType") is string type) return type;
+        GameLog.info("The crypt's linked event " + linked + " was not found; its win is not counted", CryptSection);
+        return null;
+    }
+
     /// <summary>Back from a battle the arrow points toward the boss, while it stands.</summary>
     public override void onLoadingScreenHidden()
     {
