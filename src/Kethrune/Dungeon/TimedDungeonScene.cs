@@ -58,6 +58,8 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
         if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) return false;
         var goal = TargetNode;
         TargetNode = null;
+        // The first move after a battle starts the countdown again and reports how long it stood still.
+        ResumeCountdown();
         if (goal == null || goal == CurrentNode) return false;
         CurrentPath = CryptPaths.GetPathToNode(CurrentNode, goal);
         if (CurrentPath.Count == 0) return false;
