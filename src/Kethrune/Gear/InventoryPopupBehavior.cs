@@ -395,7 +395,6 @@ public sealed class InventoryPopupBehavior : PopupBehavior
         }
         for (int i = 0; i < NUM_SLOTS; i++)
         {
-            var row = i < NUM_SLOTS / 2 ? "TopRow" : "BottomRow";
             int col = i % (NUM_SLOTS / 2);
             var b = UIFactory.Button(root, "Slot" + (i + 1), new Vector3((col - 2) * SlotStep * 1.25f, i < NUM_SLOTS / 2 ? 90 : -60, -4), SlotSize, SlotSize, "button_up", root, nameof(UseConsumableButtonPressed));
             b.Data = i;
@@ -407,7 +406,6 @@ public sealed class InventoryPopupBehavior : PopupBehavior
             highlight.SetActive(false);
             popup.InventorySlots.Add(b.gameObject);
             popup.SlotHighlights.Add(highlight);
-            _ = row;
         }
         popup.DescText = UIFactory.Text(root, "DescText", new Vector3(0, -160, -4), 22, "", 760, 34, 1);
         popup.ErrorText = UIFactory.Text(root, "ErrorText", new Vector3(0, 15, -6), 26, "", 700, 120, 3);

@@ -84,6 +84,23 @@ public sealed class GearScenarioTests : IDisposable
         Assert.Equal(0, StoredCount(Amulet));
         Assert.Equal(storedCoins + price, (double)StoredPlayer()["wallet"]![Coin]!);
         p.Shot("gear-sold");
+
+        // Selling several: the ring marked shows its price, and the cancel leaves nothing marked or sold.
+        p.Tap(inventory.gameObject, "SellGearButton");
+        p.Wait(0.3f);
+        Assert.True(inventory.SellMultipleMode);
+        int ring = inventory.CurrentInventoryItems.FindIndex(i => i.Resource == Ring);
+        p.Tap(inventory.gameObject, "Slot" + (ring + 1));
+        p.Wait(0.3f);
+        Assert.True(inventory.SlotHighlights[ring].ActiveSelf);
+        Assert.Equal(GearRules.Format(GearRules.UnitPrice(GearRules.GearOf(Ring), null)!.Value.Amount), inventory.SellGearPrice!.text);
+        p.Shot("gear-marked");
+        p.Tap(inventory.gameObject, "CancelButton");
+        p.Wait(0.3f);
+        Assert.False(inventory.SellMultipleMode);
+        Assert.Empty(inventory.GearToSell);
+        Assert.False(inventory.SlotHighlights[ring].ActiveSelf);
+        Assert.Equal(1, GameState.Player.GetResourceValue(Ring));
     }
 
     [Fact]
@@ -138,8 +155,7 @@ public sealed class GearScenarioTests : IDisposable
         p.Wait(0.4f);
         Assert.Equal(Ring, left.CurrentGearEntityID);
         p.Shot("details-with-ring");
-        var stored = StoredPlayer();
+        // The server wears the ring too: it left the stored inventory.
         Assert.Equal(0, StoredCount(Ring));
-        _ = stored;
     }
 }
