@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
 
 namespace Kethrune.DevServer;
 
@@ -72,15 +73,15 @@ internal sealed class GearServiceHandlers(PlayerStore players, ILogger log)
             string? gear = node is JsonValue v && v.TryGetValue(out string? s) ? s : null;
             if (!BatchArgs.IsId(gear) || !Inventory.Take(player, gear!, 1))
                 return BatchArgs.Refuse("You do not own " + gear);
-            AddPrice(earned, gear!);
+            AddPrice(earned, TemplatePrice(gear!));
         }
         foreach (var node in procIds)
         {
             string? itemId = node is JsonValue v && v.TryGetValue(out string? s) ? s : null;
             string? resource = BatchArgs.IsId(itemId) ? ProceduralResourceOf(player, itemId!) : null;
-            if (resource is null || TakeProcedural(player, resource, itemId!) is null)
+            if (resource is null || TakeProcedural(player, resource, itemId!) is not JsonObject record)
                 return BatchArgs.Refuse("You do not own " + itemId);
-            AddPrice(earned, resource);
+            AddPrice(earned, ProceduralPrice(resource, record));
         }
         // Nothing is stored until every item was found, so a refused sale leaves the account as it was.
         foreach (var (currency, amount) in earned)
@@ -89,24 +90,31 @@ internal sealed class GearServiceHandlers(PlayerStore players, ILogger log)
         return new JsonObject();
     }
 
-    // An item sells for its first recycle grant that names a resource.
-    private void AddPrice(Dictionary<string, double> earned, string gear)
+    private static void AddPrice(Dictionary<string, double> earned, GearPrice? price)
+    {
+        if (price is { } p)
+            earned[p.Currency] = earned.GetValueOrDefault(p.Currency) + p.Amount;
+    }
+
+    // The game's own rule: a template item pays its first recycle grant that names a currency.
+    private GearPrice? TemplatePrice(string gear)
     {
         var component = players.Content.Component(gear, "Gear");
-        if (component.Count == 0)
-            component = players.Content.Component(gear, "ProceduralGear");
-        if (!component.TryGetValue("RecycleGrants", out var node) || node is not JsonArray grants)
-            return;
-        foreach (var g in grants.OfType<JsonObject>())
+        var grants = component.TryGetValue("RecycleGrants", out var node) && node is JsonArray list ? list : new JsonArray();
+        return GearSellPrice.OfTemplate(grants.OfType<JsonObject>().Select(g =>
         {
             var p = g["Params"] as JsonObject ?? g;
-            string? currency = (string?)(p["EntityTemplateId"] as JsonValue);
-            if (currency is null)
-                continue;
-            double quantity = p["Quantity"] is JsonValue q && q.TryGetValue(out double d) ? d : 0;
-            earned[currency] = earned.GetValueOrDefault(currency) + quantity;
-            return;
-        }
+            return ((string?)(p["EntityTemplateId"] as JsonValue), BatchArgs.Number(p, "Quantity") ?? 0);
+        }));
+    }
+
+    // ...and a generated one (rarity of its template + its own level) × 100 coins.
+    private GearPrice ProceduralPrice(string resource, JsonObject record)
+    {
+        var component = players.Content.Component(resource, "ProceduralGear");
+        int rarity = component.TryGetValue("Rarity", out var r) && r is JsonValue rv && rv.TryGetValue(out double rd) ? (int)rd : 0;
+        int level = record["ProceduralGear"] is JsonObject pg ? (int)Math.Clamp(BatchArgs.Number(pg, "Level") ?? 0, 0, 10_000) : 0;
+        return GearSellPrice.OfProcedural(rarity, level);
     }
 
     private sealed record AttachTarget(JsonObject Player, JsonObject Deck, JsonObject Slots, string SlotName);

@@ -33,6 +33,18 @@ internal static class MapRunClock
         return left;
     }
 
+    /// <summary>A time boost walked onto adds its seconds to what is left now; nothing on an untimed run or for no seconds.</summary>
+    public static double AddBonus(JsonObject run, double seconds, long nowMs)
+    {
+        if (!IsTimed(run) || !(seconds > 0)) return IsTimed(run) ? Apply(run, nowMs) : 0;
+        double left = Apply(run, nowMs) + Math.Min(seconds, MaxBonusSeconds);
+        run["timeLeft"] = left;
+        return left;
+    }
+
+    /// <summary>The most one time boost may add.</summary>
+    public const double MaxBonusSeconds = 600;
+
     /// <summary>A battle begins: the countdown stands still until the client reports the pause over.</summary>
     public static void Pause(JsonObject run, long nowMs)
     {

@@ -166,6 +166,11 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
                 node["visited"] = true;
             if (first && (string?)node["type"] == "loot" && node["data"] is JsonObject chest)
                 GrantChest(player, run, chest, context.NowMs);
+            // A time boost pays its template's seconds the first time it is walked onto, by the server's clock.
+            if (first && (string?)node["type"] == "timeBoost" && node["details"] is JsonValue details && details.TryGetValue(out string? boost) &&
+                players.Content.Component(boost, "TimeBoost") is { } timeBoost && timeBoost.TryGetValue("BonusTime", out var bonus) &&
+                bonus is JsonValue b && b.TryGetValue(out double seconds))
+                MapRunClock.AddBonus(run, seconds, context.NowMs);
         }
         run["playerPositionX"] = x;
         run["playerPositionY"] = y;

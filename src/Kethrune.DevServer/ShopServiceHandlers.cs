@@ -181,8 +181,7 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         string? pack = BatchArgs.Text(args, "gearPackName");
         if (economy.Content.ComponentOf(pack, "GearPack") is not JsonObject gearPack || economy.MarketPrice(pack) is null)
             return Refusal.Of("Not a gear pack for sale: " + pack);
-        var pool = (gearPack["Gear"] as JsonArray ?? new JsonArray()).Select(n => n is JsonValue v && v.TryGetValue(out string? s) ? s : null)
-            .OfType<string>().Where(g => economy.Content.HasTag(g, "gear")).ToList();
+        var pool = GearPool(gearPack);
         if (pool.Count == 0)
             return Refusal.Of(pack + " holds no gear");
         var player = players.LoadPlayer(account, context);
@@ -191,17 +190,70 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             return Refused(account, "openGearPack", pack!, missing);
         economy.ChargeMarket(player, pack!, costs);
         int quantity = Math.Max(1, BatchArgs.Int(gearPack, "Quantity") ?? 1);
-        if (player["gear"] is not JsonArray owned)
-            player["gear"] = owned = new JsonArray();
         var gears = new JsonArray();
         for (int i = 0; i < quantity; i++)
         {
-            var record = new JsonObject { ["template_name"] = pool[ServerEconomy.Roll(0, pool.Count - 1)], ["id"] = ServerEconomy.NewEntityId() };
-            owned.Add(record);
-            gears.Add(record.DeepClone());
+            string template = pool[ServerEconomy.Roll(0, pool.Count - 1)];
+            // A generated item is one of a kind, kept with its own record; a template item joins its stack.
+            if (economy.Content.ComponentOf(template, "ProceduralGear") is JsonObject procedural)
+            {
+                var record = RollProceduralGear(procedural);
+                if (player["proceduralInventory"] is not JsonArray items)
+                    player["proceduralInventory"] = items = new JsonArray();
+                items.Add(new JsonObject { ["resource"] = template, ["data"] = record.DeepClone() });
+                gears.Add(new JsonObject { ["resource"] = template, ["template_name"] = template, ["id"] = (string?)record["id"], ["data"] = record });
+            }
+            else
+            {
+                Inventory.Add(player, template, 1);
+                gears.Add(new JsonObject { ["resource"] = template, ["template_name"] = template, ["id"] = ServerEconomy.NewEntityId() });
+            }
         }
         players.SavePlayer(account, context, player);
         return new JsonObject { ["gears"] = gears, ["wallet"] = economy.WalletOf(player, costs.Keys) };
+    }
+
+    // The gear a pack can give: its own "Gear" list and every roll of the loot tables its "Contents" name.
+    private List<string> GearPool(JsonObject gearPack)
+    {
+        var names = new List<string>();
+        foreach (var n in gearPack["Gear"] as JsonArray ?? new JsonArray())
+            if (n is JsonValue v && v.TryGetValue(out string? s))
+                names.Add(s);
+        foreach (var row in (gearPack["Contents"] as JsonArray ?? new JsonArray()).OfType<JsonObject>())
+            if (BatchArgs.Text(row, "LootTable") is string table && economy.Content.ComponentOf(table, "Loot")?["Rolls"] is JsonArray rolls)
+                foreach (var roll in rolls)
+                {
+                    if (roll is JsonValue rv && rv.TryGetValue(out string? one))
+                        names.Add(one);
+                    else if (roll is JsonObject r && r["Contents"] is JsonArray contents)
+                        names.AddRange(contents.OfType<JsonValue>().Select(c => c.TryGetValue(out string? x) ? x : null).OfType<string>());
+                }
+        return names.Where(g => economy.Content.HasTag(g, "gear") && !economy.Content.HasTag(g, "abstract")).Distinct(StringComparer.Ordinal).ToList();
+    }
+
+    private static readonly Dictionary<string, string> ProceduralStat = new(StringComparer.Ordinal)
+    {
+        ["Ring"] = "Attack", ["Neck"] = "Defense", ["Charm"] = "Magic", ["Relic"] = "maxHP",
+    };
+
+    // A generated item's record: its id, a level, and one flat buff on its kind's stat that grows with the level.
+    private static JsonObject RollProceduralGear(JsonObject procedural)
+    {
+        int level = ServerEconomy.Roll(1, 10);
+        string stat = ProceduralStat.GetValueOrDefault(BatchArgs.Text(procedural, "GearType") ?? "", "Attack");
+        return new JsonObject
+        {
+            ["id"] = ServerEconomy.NewEntityId(),
+            ["ProceduralGear"] = new JsonObject
+            {
+                ["Level"] = level,
+                ["StaticBuffs"] = new JsonArray(new JsonObject
+                {
+                    ["TargetStat"] = stat, ["Amount"] = 2 + level, ["ModType"] = "flat", ["Name"] = "procgear_" + stat, ["CanStack"] = true,
+                }),
+            },
+        };
     }
 
     private JsonObject OpenMysteryChest(DevAccount account, JsonObject args, BatchCallContext context)

@@ -34,4 +34,8 @@ public static class ScreenNames
     public const string Codex = "VellumCodex";
     /// <summary>Another player's squad, read-only (request: the player's user id).</summary>
     public const string SquadViewPopup = "SquadViewPopup";
+    /// <summary>The player's items by tab (request: the <c>IInventoryHost</c> it opens over, or null).</summary>
+    public const string InventoryPopup = "InventoryPopup";
+    /// <summary>The hero gear slots' showcase.</summary>
+    public const string GearSlotsShowcase = "GearSlotsShowcase";
 }

@@ -74,20 +74,45 @@ public sealed class GearContainerComponent : BaseComponent
     }
 
     /// <summary>Equips an item from the player's inventories into a slot and queues the server call; false when refused.</summary>
-    public bool AttachGearToSlot(GearComponent? gear, Dictionary<string, object?>? itemRecord, string slotName)
+    public bool AttachGearToSlot(GearComponent? gear, Dictionary<string, object?>? itemRecord, string slotName) =>
+        AttachGearToSlot(gear, itemRecord, slotName, null);
+
+    /// <summary>
+    /// Equips on the device and tells the server; <paramref name="answered"/> gets null when the server took it, or
+    /// its refusal after the slot and the inventories were put back as they were. False (nothing changed, nothing
+    /// sent) when the device already refuses.
+    /// </summary>
+    public bool AttachGearToSlot(GearComponent? gear, Dictionary<string, object?>? itemRecord, string slotName, Action<string?>? answered)
     {
         string? cardId = gameObject.GetKethruneEntityId();
         string? templateId = gear?.GetEntityTemplateId();
-        if (gear is ProceduralGearComponent && itemRecord != null && State.AttachProceduralGearToSlot(gear, itemRecord, slotName))
+        var before = State.GetStateByName(slotName) is { } s ? GearState.Snapshot(s) : null;
+        GearServiceTransaction call;
+        if (gear is ProceduralGearComponent && itemRecord != null)
         {
-            CountEquip(gear);
+            if (!State.AttachProceduralGearToSlot(gear, itemRecord, slotName)) return false;
             string itemId = GearState.ItemId(itemRecord, templateId);
-            PlayerTransactions.Queue(new ProceduralGearEquipTransaction(slotName, cardId ?? "", itemId, templateId ?? ""));
-            return true;
+            call = new ProceduralGearEquipTransaction(slotName, cardId ?? "", itemId, templateId ?? "");
         }
-        if (!State.AttachGearToSlot(gear, slotName)) return false;
+        else
+        {
+            if (!State.AttachGearToSlot(gear, slotName)) return false;
+            call = new GearEquipTransaction(slotName, cardId ?? "", templateId ?? "");
+        }
         CountEquip(gear!);
-        PlayerTransactions.Queue(new GearEquipTransaction(slotName, cardId ?? "", templateId ?? ""));
+        var undo = before == null ? null : new GearState.AttachUndo(before, gear!, templateId, gear is ProceduralGearComponent ? itemRecord : null);
+        void Refused(string why)
+        {
+            if (undo != null) State.Undo(undo);
+            answered?.Invoke(why);
+        }
+        call.SuccessCallback = _ =>
+        {
+            if (call.Refused) Refused(call.RefusalMessage ?? "");
+            else answered?.Invoke(null);
+        };
+        call.FailureCallback = _ => Refused(call.FailureMessage ?? "");
+        PlayerTransactions.Queue(call);
         return true;
     }
 

@@ -187,6 +187,41 @@ public sealed class GearState : BaseComponentPersistentData
         return true;
     }
 
+    /// <summary>What a slot held before an equip, and what the equip put there, so that a refusal can be undone.</summary>
+    public sealed record SlotSnapshot(GearSlotState State, GearComponent? Gear, string? TemplateId, Dictionary<string, object?>? Data);
+    public sealed record AttachUndo(SlotSnapshot Before, GearComponent NewGear, string? NewTemplateId, Dictionary<string, object?>? NewRecord);
+
+    public static SlotSnapshot Snapshot(GearSlotState state) => new(state, state.EquippedGear, state.EntityTemplateId, state.PersistentData);
+
+    /// <summary>
+    /// Puts a slot back as it was before an equip the server refused: the new item goes back to the inventories and
+    /// the old one leaves them again.
+    /// </summary>
+    public void Undo(AttachUndo undo)
+    {
+        var player = GameState.Player;
+        var state = undo.Before.State;
+        if (state.EquippedGear != undo.NewGear)
+        {
+            GameLog.warn("The slot " + state.Slot.Name + " changed again before the refusal came; it is left as it is", Section);
+            return;
+        }
+        if (player != null && undo.NewTemplateId != null)
+        {
+            if (undo.NewRecord != null) player.AppendProceduralResource(undo.NewTemplateId, ItemId(undo.NewRecord, undo.NewTemplateId), ItemRecord(undo.NewRecord));
+            else player.GrantResource(undo.NewTemplateId, 1);
+        }
+        if (player != null && undo.Before.Gear != null && undo.Before.TemplateId != null)
+        {
+            if (undo.Before.Data != null) player.RemoveProceduralResource(undo.Before.TemplateId, ItemId(undo.Before.Data, undo.Before.TemplateId));
+            else player.GrantResource(undo.Before.TemplateId, -1);
+        }
+        state.EquippedGear = undo.Before.Gear;
+        state.EntityTemplateId = undo.Before.TemplateId;
+        state.PersistentData = undo.Before.Data;
+        invalidateCachedValues();
+    }
+
     public List<GearComponent> EquippedGear =>
         m_EquippedGear ??= Slots.Where(s => s.EquippedGear != null).Select(s => s.EquippedGear!).ToList();
 

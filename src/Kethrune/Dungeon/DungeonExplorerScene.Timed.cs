@@ -38,13 +38,20 @@ public partial class DungeonExplorerScene
                 player.AddTicker(map.MapName, Kethrune.Player.Player.Now + Math.Max(0, map.TimeLeft) * 1000);
                 player.PauseTicker(map.MapName);
             }
-            if (player.IsTickerPaused(map.MapName))
-            {
-                double pausedSeconds = player.UnpauseTicker(map.MapName) / 1000;
-                AskTime(new ReportTimeUpTransaction(Math.Clamp(pausedSeconds, 0, ReportTimeUpTransaction.MAX_SECONDS)));
-            }
+            // Back from a battle the crypt's countdown stays paused until the first move.
+            bool afterBattle = this is TimedDungeonScene && ServiceLocator.SceneManager?.PreviousScene == Battle.Scene.BattleScene.NAME;
+            if (!afterBattle) ResumeCountdown();
         }
         Countdown ??= PlaceCountdown(gameObject);
+    }
+
+    /// <summary>A paused countdown runs again and the pause is reported; false when it was running (or there is none).</summary>
+    private protected bool ResumeCountdown()
+    {
+        if (CurrentMap is not { IsFreeroam: true } map || GameState.Player is not { } player || player.GetTicker(map.MapName) < 0 || !player.IsTickerPaused(map.MapName)) return false;
+        double pausedSeconds = player.UnpauseTicker(map.MapName) / 1000;
+        AskTime(new ReportTimeUpTransaction(Math.Clamp(pausedSeconds, 0, ReportTimeUpTransaction.MAX_SECONDS)));
+        return true;
     }
 
     /// <summary>

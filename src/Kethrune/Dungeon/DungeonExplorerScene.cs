@@ -41,8 +41,8 @@ public partial class DungeonExplorerScene : BaseScene
     public string? LastMessage { get; private set; }
     public bool Won { get; private set; }
 
-    private readonly List<MapNode> _walk = new();
-    private float _walkTime, _walkDuration;
+    private protected readonly List<MapNode> _walk = new();
+    private protected float _walkTime, _walkDuration;
     private GameObject? _board;
     private GameTextMesh? _message;
     private float _messageLeft;

@@ -12,7 +12,6 @@ public sealed class DungeonModule : IGameModule
     {
         context.ComponentKind(NarrativeComponent.Kind);
         context.Template(DungeonBossAura.TEMPLATE, DungeonBossAura.Build);
-        context.Template(Hud.InventoryStandIn.TEMPLATE_NAME, Hud.InventoryStandIn.Build);
         context.Scene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
         context.Scene(TimedDungeonScene.NAME, static go => go.AddComponent<TimedDungeonScene>());
         DungeonShowcase.Register(context);

@@ -81,7 +81,22 @@ public sealed class TerrainChunk
         Terrain = Take(prefix + "all");
         if (Terrain != null) Terrain.Transform.LocalPosition = Vector3.Zero;
         if (Node.Type is not (MapNode.NODE_TYPE_START or MapNode.NODE_TYPE_END)) Place(Take("path_flagstone"), 0, 0, -Map.MAP_LAYER_PATH);
+        if (Scene is TimedDungeonScene) AddGroundTap();
         addDecor();
+    }
+
+    // On a timed board any walkable tile can be tapped to walk there; the figures standing on it stay in front.
+    private void AddGroundTap()
+    {
+        var tap = Contents!.AddChild("GroundTap");
+        tap.Transform.LocalPosition = new Vector3(0, 0, 5);
+        tap.AddComponent<Engine.BoxCollider2D>().Size = new Vector2(tileWidth * 0.55f, tileHeight * 0.6f);
+        var button = tap.AddComponent<UI.GameButton>();
+        button.targetObject = Scene!.gameObject;
+        button.messageName = nameof(DungeonExplorerScene.onTerrainClicked);
+        button.Data = Node;
+        button.m_playClickSound = false;
+        button.targetScale = 1;
     }
 
     /// <summary>The asset part of "package:asset"; nothing when there is no colon.</summary>

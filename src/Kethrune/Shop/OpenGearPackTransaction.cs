@@ -8,6 +8,8 @@ namespace Kethrune.Shop;
 public sealed class OpenGearPackTransaction : ServiceCallTransaction
 {
     public List<Kethrune.Engine.GameObject> gears = new();
+    /// <summary>The reply's item records as they came, each credited with its own record (a generated item's level and buffs).</summary>
+    public List<Dictionary<string, object?>> records = new();
 
     public OpenGearPackTransaction(string gearPackName)
         : base("GearPackService", "openGearPack")
@@ -18,9 +20,12 @@ public sealed class OpenGearPackTransaction : ServiceCallTransaction
 
     public override void onComplete()
     {
-        if (ResultsRaw?.GetValueOrDefault("gears") is not List<object?> records) return;
-        foreach (var record in records)
-            if (record is Dictionary<string, object?> r && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } gear)
-                gears.Add(gear);
+        if (ResultsRaw?.GetValueOrDefault("gears") is not List<object?> list) return;
+        foreach (var record in list)
+        {
+            if (record is not Dictionary<string, object?> r) continue;
+            this.records.Add(r);
+            if (ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } gear) gears.Add(gear);
+        }
     }
 }

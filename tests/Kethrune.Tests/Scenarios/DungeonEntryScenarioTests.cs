@@ -50,6 +50,16 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         var board = Enter(p, map, mission, mapName, scene);
         AssertTheBoardIsOnScreen(p, board, titled);
         p.Shot("board");
+        if (board is TimedDungeonScene crypt)
+        {
+            // The crypt walks to a tapped tile, step by step: four steps to the tile past the chest.
+            var tile = crypt.ChunkAt(3, 1)!.Contents!.Find("GroundTap")!;
+            p.Tap(tile);
+            p.Until(() => crypt.CurrentNode is { XPosition: 3, YPosition: 1 } && !crypt.m_isTokenMoving, "the walk to the tapped tile", 20);
+            Assert.True(crypt.CurrentMap!.getNodeAt(2, 1)!.Visited, "the walk did not pass the chest's tile");
+            p.Shot("walked");
+            return;
+        }
         // The board takes moves once it shows: the first one walks.
         Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
     }
@@ -94,42 +104,63 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
     }
 
+    /// <summary>Puts items in the player's stored inventory on the server, as a purchase would have.</summary>
+    private void Hold(string resource, int quantity)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.inventory', json($inventory));";
+        command.Parameters.AddWithValue("$inventory", "[{\"resource\": \"" + resource + "\", \"quantity\": " + quantity + "}]");
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
     [Fact]
-    public void TheInventoryOpensOverTheBoardOnceAndItsCloseGivesTheBoardBack()
+    public void APotionPickedInTheBoardsInventoryIsDrunkByAWoundedHero()
     {
         PastTheTutorial("e_map_m1_d1_complete");
+        Hold("e_resource_minorhealpotion", 2);
         using var p = new ScenarioDriver("inventory-");
         var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
         AssertTheBoardIsOnScreen(p, board, true);
         var hud = board.DungeonExplorerHUD!;
         var depths = hud.DPSlots.Select(s => s.transform.LocalPosition.Z).ToList();
         Assert.NotEmpty(depths);
-        // The player holds two pieces of gear (worn, so not listed) and, put in the device's record here, two potions.
-        GameState.Player!.Inventory.Values["e_resource_minorhealpotion"] = new Kethrune.Player.InventoryItem { Resource = "e_resource_minorhealpotion", Quantity = 2 };
+        // Two potions held, and a hero that took a blow.
+        Assert.Equal(2, GameState.Player!.GetResourceValue("e_resource_minorhealpotion"));
+        var wounded = hud.DPSlots.First(s => s.CurrentActor != null);
+        wounded.CurrentActor!.SetDamageTaken(5);
         var menu = Kethrune.UI.FeatureTabMenuManager.Instance.FeatureTabMenu!;
-        // The drawer's inventory entry, tapped as a player does.
         p.Tap(menu.SideTabButton!.gameObject);
         p.Wait(0.8f);
         Assert.True(menu.InventoryButton!.gameObject.ActiveInHierarchy, "the drawer has no inventory entry");
         p.Tap(menu.InventoryButton.gameObject);
         p.Wait(0.5f);
-        var shown = Assert.IsType<InventoryStandIn>(Kethrune.UI.PopupManager.Instance.GetShownPopup<InventoryStandIn>());
+        var shown = Assert.IsType<Kethrune.Gear.InventoryPopupBehavior>(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Gear.InventoryPopupBehavior>());
         Assert.Same(hud.InventoryPopup, shown.gameObject);
+        Assert.Equal("AllTab", shown.SelectedTab!.Name);
         Assert.False(board.UserInteractionEnabled);
         Assert.Equal(depths.Select(z => z - DungeonExplorerHUD.m_moveSlotForwardAmount), hud.DPSlots.Select(s => s.transform.LocalPosition.Z));
-        Assert.Equal("Minor Heal Potion  ×2", shown.ListText!.text);
-        p.Shot("inventory-over-the-board");
-        Assert.Contains(p.Input.LastFrame, c => c.Text == "Minor Heal Potion  ×2");
         // A second ask opens no second one.
         hud.OnInventoryClicked();
-        Assert.Single(Kethrune.UI.PopupManager.Instance.OpenPopups, o => o is InventoryStandIn);
-        p.Tap(shown.gameObject, "OkButton");
-        p.Wait(0.5f);
+        Assert.Single(Kethrune.UI.PopupManager.Instance.OpenPopups, o => o is Kethrune.Gear.InventoryPopupBehavior);
+        p.Tap(shown.gameObject, "HealthTab");
+        p.Wait(0.3f);
+        Assert.Contains(p.Input.LastFrame, c => c.Text == "x2");
+        p.Shot("inventory-over-the-board");
+        // The potion is handed to the portraits, and the inventory gives the board back.
+        p.Tap(shown.gameObject, "Slot1");
+        p.Wait(0.8f);
         Assert.False(shown.IsAlive);
         Assert.Null(hud.InventoryPopup);
         Assert.True(board.UserInteractionEnabled);
         Assert.Equal(depths, hud.DPSlots.Select(s => s.transform.LocalPosition.Z));
-        Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
+        Assert.True(wounded.Bubble!.ActiveSelf, "the wounded hero was offered no potion");
+        p.Tap(wounded.Bubble);
+        p.Wait(0.8f);
+        Assert.Equal(1, GameState.Player.GetResourceValue("e_resource_minorhealpotion"));
+        p.Wait(3f);
+        Assert.Null(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.UI.OKPopupBehavior>());
+        p.Shot("potion-drunk");
     }
 
     private IReadOnlyList<TrackedEvent> Tracked() => TrackedEvents.Read(_game.Server.Database);

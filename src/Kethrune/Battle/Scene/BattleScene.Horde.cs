@@ -415,14 +415,14 @@ public sealed partial class BattleScene : IHordeBattleScene
         CharsWalking = engine.CharsWalking = false;
         EndStateStarted = false;
         m_finishAt = 0;
-        renderBattleBegin();
+        RenderWaveBegin();
         engine.Tick(Now);
         if (!engine.hasBegun) engine.RunOpening();
         else engine.buffRound();
     }
 
     /// <summary>The fight opens again for the new wave: every standing unit's health bar, the HUD and fresh buff rows.</summary>
-    public void renderBattleBegin()
+    private void RenderWaveBegin()
     {
         foreach (var view in Views)
             if (view.HealthBar is { } bar) bar.gameObject.SetActive(view.Unit.Alive && !view.Unit.Captured);

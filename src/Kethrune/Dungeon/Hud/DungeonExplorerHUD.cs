@@ -17,7 +17,7 @@ namespace Kethrune.Dungeon.Hud;
 /// and captured foes, and the town, exit and minimap buttons. The counters are read from the run when asked
 /// (a landed chest, a grant); entering the minimap fades the counters and buttons out over a second.
 /// </summary>
-public sealed class DungeonExplorerHUD : Behaviour
+public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
 {
     public const string TEMPLATE_NAME = "DungeonProgressionUI";
     public const float MiddleX = 639.6667f, BaseY = 75f, XDiff = 115.9733f, m_moveSlotForwardAmount = 620f;
@@ -121,7 +121,6 @@ public sealed class DungeonExplorerHUD : Behaviour
     {
         var inventory = InventoryPopup;
         InventoryPopup = null;
-        if (inventory?.GetComponent<InventoryStandIn>() is { } stand) stand.Dpui = null;
         inventory?.Destroy();
         if (HeroDetails is { IsAlive: true } && HeroDetails.GetComponent<PopupBehavior>() is { } details) details.Close();
         HeroDetails = null;
@@ -188,7 +187,11 @@ public sealed class DungeonExplorerHUD : Behaviour
         foreach (var s in DPSlots) s.InventoryItemHit(ii);
     }
 
-    public void ItemConsumed(bool empty) => SetItemsForSlots(true);
+    public void ItemConsumed(bool empty)
+    {
+        SetItemsForSlots(true);
+        if (InventoryPopup is { IsAlive: true } inventory) Messages.Send(inventory, "RefreshView");
+    }
 
     public void MoveDPSlotsForward() => MoveSlots(-m_moveSlotForwardAmount);
     public void MoveDPSlotsBackward() => MoveSlots(m_moveSlotForwardAmount);
@@ -221,10 +224,23 @@ public sealed class DungeonExplorerHUD : Behaviour
     {
         if (Des is { HUDInteractionEnabled: false }) { Shake(ShopButton); return; }
         if (InventoryPopup is { IsAlive: true }) return;
-        if (InventoryStandIn.Open(this) is not { } popup) return;
-        InventoryPopup = popup.gameObject;
+        GameServices.Get<INavigation>().Open(ScreenNames.InventoryPopup, this);
+    }
+
+    /// <summary>The inventory opened over the board: the board's input held and the portraits brought forward while it shows.</summary>
+    public void OnInventoryOpened(GameObject inventory)
+    {
+        InventoryPopup = inventory;
         if (Des != null && !isHordeRestArea) Des.UserInteractionEnabled = false;
         MoveSlots(-m_moveSlotForwardAmount);
+    }
+
+    /// <summary>A potion or scroll picked in the inventory is offered on every portrait that can take it.</summary>
+    public void OfferItem(string resource)
+    {
+        var player = GameState.Player;
+        var item = player?.Inventory.Values.GetValueOrDefault(resource) ?? new InventoryItem { Resource = resource, Quantity = player?.GetResourceValue(resource) ?? 0 };
+        UpdateSlotsForItem(item);
     }
 
     /// <summary>The inventory closed: the board's input and the portraits' place given back, the suggestions offered again.</summary>
@@ -246,7 +262,7 @@ public sealed class DungeonExplorerHUD : Behaviour
         menu.SetEntry(FeatureTabMenu.INVENTORY, static () =>
         {
             if (ServiceLocator.SceneManager?.getActiveScene() is DungeonExplorerScene { DungeonExplorerHUD: { IsAlive: true } hud }) hud.OnInventoryClicked();
-            else InventoryStandIn.Open(null);
+            else GameServices.Get<INavigation>().Open(ScreenNames.InventoryPopup, null);
         });
     }
 

@@ -168,6 +168,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         // The gear slot widgets stand here.
         GearSlots = right.AddChild("GearSlots");
         GearSlots.Transform.LocalPosition = new Vector3(0, -90, -2);
+        GearSlots.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
     }
 
     private void BuildLowerPanel(GameObject root)
@@ -242,6 +243,11 @@ public sealed class HeroDetailsPopup : PopupBehavior
         }
         if (AttackTypeText != null) AttackTypeText.Text = HeroTexts.Loc("basicattack");
         if (TrainAbility != null) TrainAbility.gameObject.SetActive(!isReadOnly && (abilitiesUI?.numAbilities ?? 0) > 0);
+        if (GearSlots != null)
+        {
+            bool first = GearSlots.GetComponent<Kethrune.Gear.GearSlotsController>() == null;
+            Kethrune.Gear.GearSlotsController.Attach(GearSlots, Hero, isReadOnly, first ? Refresh : null);
+        }
         if (isReadOnly) SetReadOnly();
         setupTraining();
         setupLevelPez();

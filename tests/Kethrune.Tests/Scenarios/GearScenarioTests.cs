@@ -1,0 +1,161 @@
+using System.Text.Json.Nodes;
+using Kethrune.Content;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Gear;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// Through the running game against the local server: the inventory opens from the town's side menu and sells a spare
+/// item; a hero's details equip a ring (its attack rises), and an equip the server refuses leaves the hero as it was.
+/// With KETHRUNE_SHOTS set, pictures of the gear tab, the details, the equip screen and the slots.
+/// </summary>
+public sealed class GearScenarioTests : IDisposable
+{
+    private const string Ring = "e_gear_ring_copper_band", Amulet = "e_gear_neck_cord_amulet", Coin = "e_resource_coin";
+    private readonly LocalServerGame _game = new("kethrune-gear-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private JsonObject StoredPlayer()
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT state_json FROM player_state;";
+        return JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
+    }
+
+    private double StoredCount(string resource) =>
+        StoredPlayer()["inventory"]?.AsArray().Where(e => (string?)e!["resource"] == resource).Select(e => (double)e!["quantity"]!).LastOrDefault() ?? 0;
+
+    private static void Flush(ScenarioDriver p) =>
+        p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, "the server calls", 30);
+
+    private static InventoryPopupBehavior InventoryFromTheMenu(ScenarioDriver p)
+    {
+        var menu = Menu();
+        p.Tap(menu.SideTabButton!.gameObject);
+        p.Wait(0.8f);
+        p.Tap(menu.InventoryButton!.gameObject);
+        p.Wait(0.5f);
+        return Assert.IsType<InventoryPopupBehavior>(PopupManager.Instance.GetShownPopup<InventoryPopupBehavior>());
+    }
+
+    [Fact]
+    public void TheTownsInventorySellsASpareItemAtItsPriceOnBothSides()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("gear-sell-");
+        TownPastItsFirstVisit(p);
+        var inventory = InventoryFromTheMenu(p);
+        // Outside a dungeon it opens on the heal tab.
+        Assert.Equal("HealthTab", inventory.SelectedTab!.Name);
+        p.Tap(inventory.gameObject, "GearTab");
+        p.Wait(0.3f);
+        Assert.Contains(inventory.CurrentInventoryItems, i => i.Resource == Amulet);
+        Assert.True(inventory.SellGearButton!.ActiveSelf, "the gear tab has no sell button");
+        p.Shot("gear-tab");
+        int slot = inventory.CurrentInventoryItems.FindIndex(i => i.Resource == Amulet);
+        p.Tap(inventory.gameObject, "Slot" + (slot + 1));
+        p.Wait(0.4f);
+        var details = Assert.IsType<GearDetailsPopupBehavior>(PopupManager.Instance.GetShownPopup<GearDetailsPopupBehavior>());
+        double price = GearRules.UnitPrice(GearRules.GearOf(Amulet), null)!.Value.Amount;
+        Assert.Contains(p.Texts(), t => t == GearRules.Format(price));
+        p.Shot("gear-details");
+        double coins = GameState.Player!.GetResourceValue(Coin), storedCoins = (double)StoredPlayer()["wallet"]![Coin]!;
+        p.Tap(details.gameObject, "SellButton");
+        p.Wait(0.4f);
+        var confirm = Assert.IsType<OKPopupBehavior>(PopupManager.Instance.GetShownPopup<OKPopupBehavior>());
+        p.Tap(confirm.gameObject, "OkButton");
+        p.Wait(0.5f);
+        Assert.False(details.IsAlive);
+        Assert.Equal(coins + price, GameState.Player.GetResourceValue(Coin));
+        Assert.Equal(0, GameState.Player.GetResourceValue(Amulet));
+        Assert.DoesNotContain(inventory.CurrentInventoryItems, i => i.Resource == Amulet);
+        Flush(p);
+        p.Wait(1f);
+        // The server took the sale at the same price.
+        Assert.Equal(0, StoredCount(Amulet));
+        Assert.Equal(storedCoins + price, (double)StoredPlayer()["wallet"]![Coin]!);
+        p.Shot("gear-sold");
+
+        // Selling several: the ring marked shows its price, and the cancel leaves nothing marked or sold.
+        p.Tap(inventory.gameObject, "SellGearButton");
+        p.Wait(0.3f);
+        Assert.True(inventory.SellMultipleMode);
+        int ring = inventory.CurrentInventoryItems.FindIndex(i => i.Resource == Ring);
+        p.Tap(inventory.gameObject, "Slot" + (ring + 1));
+        p.Wait(0.3f);
+        Assert.True(inventory.SlotHighlights[ring].ActiveSelf);
+        Assert.Equal(GearRules.Format(GearRules.UnitPrice(GearRules.GearOf(Ring), null)!.Value.Amount), inventory.SellGearPrice!.text);
+        p.Shot("gear-marked");
+        p.Tap(inventory.gameObject, "CancelButton");
+        p.Wait(0.3f);
+        Assert.False(inventory.SellMultipleMode);
+        Assert.Empty(inventory.GearToSell);
+        Assert.False(inventory.SlotHighlights[ring].ActiveSelf);
+        Assert.Equal(1, GameState.Player.GetResourceValue(Ring));
+    }
+
+    [Fact]
+    public void AHerosDetailsEquipARingAndARefusedEquipLeavesTheHeroAsItWas()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("gear-equip-");
+        TownPastItsFirstVisit(p);
+        var hero = GameServices.Get<Kethrune.Player.IDeck>().SquadSlots.Select(s => s?.EntityInstance).First(e => e?.GetComponent<GearContainerComponent>() != null)!;
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, hero));
+        p.Wait(0.5f);
+        var details = PopupManager.Instance.CurrentPopup!;
+        var slots = details.gameObject.Find("GearSlots")!.GetComponent<GearSlotsController>()!;
+        var left = slots.GetGearSlotItemByName("LeftRing")!;
+        Assert.Equal("", left.CurrentGearEntityID);
+        var stats = hero.GetComponent<StatisticsComponent>()!;
+        double attack = stats.CurrentStatValue("Attack");
+        p.Tap(left.gameObject);
+        p.Wait(0.4f);
+        var equip = Assert.IsType<EquipGearPopup>(PopupManager.Instance.GetShownPopup<EquipGearPopup>());
+        Assert.Contains(equip.Candidates, c => c.Resource == Ring);
+        p.Tap(equip.gameObject, "ScrollPanel/Candidate" + equip.Candidates.FindIndex(c => c.Resource == Ring));
+        p.Wait(0.2f);
+        p.Shot("equip-chosen");
+        p.Tap(equip.gameObject, "EquipButton");
+        Flush(p);
+        p.Until(() => !equip.Waiting, "the server's answer");
+        Assert.Null(equip.LastRefusal);
+        Assert.Equal(Ring, left.CurrentGearEntityID);
+        Assert.True(stats.CurrentStatValue("Attack") > attack, "the ring raised no attack");
+        Assert.Equal(0, GameState.Player!.GetResourceValue(Ring));
+        p.Shot("equipped");
+
+        // A ring the device holds and the server does not: the server refuses, and the hero stays as it is.
+        const string Loop = "e_gear_ring_silver_loop";
+        GameState.Player.GrantResource(Loop, 1);
+        equip.Refresh();
+        double ringed = stats.CurrentStatValue("Attack");
+        p.Tap(equip.gameObject, "ScrollPanel/Candidate" + equip.Candidates.FindIndex(c => c.Resource == Loop));
+        p.Wait(0.2f);
+        p.Tap(equip.gameObject, "EquipButton");
+        Flush(p);
+        p.Until(() => !equip.Waiting, "the server's answer");
+        Assert.NotNull(equip.LastRefusal);
+        Assert.Equal(Ring, left.CurrentGearEntityID);
+        Assert.Equal(ringed, stats.CurrentStatValue("Attack"));
+        Assert.Equal(1, GameState.Player.GetResourceValue(Loop));
+        Assert.Contains(p.Texts(), t => t == QZ.Loc("gear_refused_body"));
+        while (PopupManager.Instance.GetShownPopup<OKPopupBehavior>() is { } told) { p.Tap(told.gameObject, "OkButton"); p.Wait(0.3f); }
+        p.Shot("equip-refused");
+        p.Tap(equip.gameObject, "BackButton");
+        p.Wait(0.4f);
+        Assert.Equal(Ring, left.CurrentGearEntityID);
+        p.Shot("details-with-ring");
+        // The server wears the ring too: it left the stored inventory.
+        Assert.Equal(0, StoredCount(Ring));
+    }
+}
