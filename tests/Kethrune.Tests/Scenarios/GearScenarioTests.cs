@@ -113,7 +113,7 @@ public sealed class GearScenarioTests : IDisposable
         Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, hero));
         p.Wait(0.5f);
         var details = PopupManager.Instance.CurrentPopup!;
-        var slots = details.gameObject.Find("GearSlots")!.GetComponent<GearSlotsController>()!;
+        var slots = details.gameObject.FindDeep("GearSlots")!.GetComponent<GearSlotsController>()!;
         var left = slots.GetGearSlotItemByName("LeftRing")!;
         Assert.Equal("", left.CurrentGearEntityID);
         var stats = hero.GetComponent<StatisticsComponent>()!;

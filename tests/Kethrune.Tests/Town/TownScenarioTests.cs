@@ -1,5 +1,6 @@
 using Kethrune.Battle.Engine;
 using Kethrune.App;
+using Kethrune.Contracts;
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -75,8 +76,9 @@ public sealed class TownScenarioTests : IDisposable
         // A feature not in this build says so and the town stays.
         Assert.Equal(nameof(TownElementsBehavior.OnSquadClicked), town.TownElements!.SquadButton!.GetComponent<GameButton>()!.messageName);
         Assert.True(SceneManager.IsRegistered(TownElementsBehavior.ARMORY_SCENE), "the squad building opens no armory");
-        Assert.False(SceneManager.IsRegistered(TownElementsBehavior.HERO_MANAGEMENT_SCENE));
-        town.TownElements.OnManageHeroesClicked();
+        Assert.True(SceneManager.IsRegistered(TownElementsBehavior.HERO_MANAGEMENT_SCENE), "the ritual hall is not in the town");
+        Assert.False(GameServices.Get<INavigation>().IsRouted(TownElementsBehavior.GUILDS));
+        town.TownElements.OnGuildsButtonClicked();
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, 10);
         Assert.Equal(TownScene.NAME, GameBootstrap.ActiveSceneName);
         ServiceLocator.Popups!.CloseAllPopups();
