@@ -22,6 +22,17 @@ public sealed class TownModule : IGameModule
             town.OpenResearchPopup();
             return true;
         }));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ResearchManagementPopup.NAME, static _ =>
+        {
+            var town = ServiceLocator.SceneManager?.getActiveScene() as TownScene;
+            ResearchManagementPopup.Open(town?.TownElements?.gameObject);
+            return true;
+        }));
+        context.OnRootScene(static _ =>
+        {
+            if (GameServices.Get<ITutorialScreens>() is not TownTutorialScreens)
+                GameServices.Register<ITutorialScreens>(new TownTutorialScreens(GameServices.Get<ITutorialScreens>()));
+        });
         TownShowcase.Register(context);
     }
 }
