@@ -145,7 +145,7 @@ public sealed class ResearchButtonItem : Behaviour
         var badge = UIFactory.Panel(go, "NumberBackground", 44, 34, new Vector3(-Width / 2 + 28, Height / 2 - 24, -2), "button_gold");
         item.NumberBackground = badge.gameObject;
         item.NumberText = UIFactory.Text(badge.gameObject, "NumberText", new Vector3(0, 0, -1), 20, "", 80, 30, 1, bold: true);
-        var costBack = UIFactory.Panel(go, "CostBackground", Width - 20, 44, new Vector3(0, -Height / 2 + 34, -1), "bar_bg");
+        var costBack = UIFactory.Panel(go, "CostBackground", Width - 20, 44, new Vector3(-(Width - 20) / 2, -Height / 2 + 34, -1), "bar_bg");
         item.CostBackground = costBack.gameObject;
         item.CostIcon = go.AddChild("CostIcon");
         item.CostIcon.Transform.LocalPosition = new Vector3(-Width / 2 + 34, -Height / 2 + 34, -2);

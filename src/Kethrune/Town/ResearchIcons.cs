@@ -37,7 +37,7 @@ public static class ResearchIcons
                 UIFactory.Panel(anchor, "CostIcon", 30, 30, new Vector3(0, 2, 0), "icon_gem");
                 break;
             default:
-                WidgetArt.Sprite(anchor, "CostIcon", "bar_fill_ember", new Vector3(0, 2, 0), 26, 26);
+                TownArt.Sprite(anchor, "CostIcon", "research_ember", new Vector3(0, 2, 0), 30, 30);
                 break;
         }
         anchor.SetLayerRecursively(anchor.Layer);

@@ -460,7 +460,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         popup.Contents = contents;
         contents.Transform.LocalPosition = new Vector3(0, 0, -1);
         UIFactory.Panel(contents, "Background", GameConstants.DESIGN_WIDTH - 40, GameConstants.DESIGN_HEIGHT - 110, new Vector3(0, -30, 0), "panel");
-        TownArt.Sprite(contents, "AcademyBackground", "town_academy_hall", new Vector3(0, 20, -0.5f), GameConstants.DESIGN_WIDTH - 80, 420);
+        TownArt.Sprite(contents, "AcademyBackground", "town_academy_hall", new Vector3(0, 20, -0.2f), GameConstants.DESIGN_WIDTH - 80, 420);
         popup.TitleText = UIFactory.Text(contents, "TitleText", new Vector3(0, 300, -2), 36, "e_academy_title", 600, 50, 1, bold: true);
         var close = UIFactory.Button(contents, "CloseButton", new Vector3(GameConstants.DESIGN_WIDTH / 2f - 60, 300, -3), 56, 56, "button_red", root, nameof(OnCloseClicked));
         UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
@@ -468,22 +468,22 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
 
         // The narrator stands left of the bubble; one pose shows at a time.
         var narrator = contents.AddChild("Narrator");
-        narrator.Transform.LocalPosition = new Vector3(-470, 130, -1);
+        narrator.Transform.LocalPosition = new Vector3(-480, 110, -5);
         popup.NarratorIdle = TownArt.Sprite(narrator, "NarratorIdle", "town_researcher_sleep", Vector3.Zero, 150, 205).gameObject;
         popup.NarratorActive = TownArt.Sprite(narrator, "NarratorActive", "town_researcher", Vector3.Zero, 150, 205).gameObject;
         popup.NarratorComplete = TownArt.Sprite(narrator, "NarratorComplete", "town_researcher", Vector3.Zero, 150, 205).gameObject;
         TownArt.Sprite(popup.NarratorComplete, "Eyes", "town_eyes_complete", new Vector3(0, 38, -0.5f), 40, 15);
         var bubble = contents.AddChild("SpeechBubble");
-        bubble.Transform.LocalPosition = new Vector3(-40, 150, -1);
+        bubble.Transform.LocalPosition = new Vector3(-40, 150, -5);
         popup.SpeechBubble = bubble;
-        WidgetArt.Sliced(bubble, "Bubble", "speech_bubble", Vector3.Zero, 640, 170);
+        WidgetArt.Sliced(bubble, "Bubble", "speech_bubble", new Vector3(0, 10, 0), 640, 150);
         popup.SpeechText = UIFactory.Text(bubble, "SpeechText", new Vector3(0, 20, -1), 24, "", 580, 100, 3);
         popup.SpeechText.color = new Color(0.18f, 0.12f, 0.08f, 1);
         popup.SpeechText.Shadow = false;
-        popup.SpeechBubbleButton = UIFactory.Button(bubble, "SpeechBubbleButton", new Vector3(0, -58, -2), 240, 56, "button_green", root, nameof(OnEmptyResearcherClicked), "e_academy_research", 24);
+        popup.SpeechBubbleButton = UIFactory.Button(bubble, "SpeechBubbleButton", new Vector3(0, -90, -2), 240, 56, "button_green", root, nameof(OnEmptyResearcherClicked), "e_academy_research", 24);
 
         var row = contents.AddChild("ResearchersRow");
-        row.Transform.LocalPosition = new Vector3(0, RowY, -1);
+        row.Transform.LocalPosition = new Vector3(0, RowY, -4);
         popup.ResearchersRow = row;
         for (int id = 0; id < ResearcherCount; id++)
         {
@@ -518,7 +518,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
             var s = UIFactory.Panel(footer, name + "Icon", 34, 34, new Vector3(x - 60, 0, -1), icon);
             s.gameObject.Name = name + "Icon";
         }
-        else WidgetArt.Sprite(footer, name + "Icon", "bar_fill_ember", new Vector3(x - 60, 0, -1), 30, 30);
+        else TownArt.Sprite(footer, name + "Icon", "research_ember", new Vector3(x - 60, 0, -1), 34, 34);
         return UIFactory.Text(footer, name, new Vector3(x + 10, 0, -1), 22, "", 120, 34, 1, bold: true);
     }
 }

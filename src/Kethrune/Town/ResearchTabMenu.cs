@@ -197,7 +197,7 @@ public sealed class ResearchTabMenu : Behaviour
     public static ResearchTabMenu Build(GameObject parent, ResearchManagementPopup academy)
     {
         var go = parent.AddChild("TabMenu");
-        go.Transform.LocalPosition = new Vector3(0, -135, -4);
+        go.Transform.LocalPosition = new Vector3(0, -135, -8);
         var menu = go.AddComponent<ResearchTabMenu>();
         menu.ResearchManagementPopupObj = academy;
         UIFactory.Panel(go, "ButtonContainer", Width, Height, Vector3.Zero, "panel");
