@@ -28,6 +28,11 @@ public sealed class TownModule : IGameModule
             ResearchManagementPopup.Open(town?.TownElements?.gameObject);
             return true;
         }));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.ResearchRequiredPopup, static request =>
+        {
+            if (request is not ResearchRequiredRequest r) return false;
+            return ResearchRequiredPopup.Open(r.ResearchId, r.Text).IsAlive;
+        }));
         context.OnRootScene(static _ =>
         {
             if (GameServices.Get<ITutorialScreens>() is not TownTutorialScreens)
