@@ -69,8 +69,7 @@ internal sealed class QuestServiceHandlers(PlayerStore players, ServerEconomy ec
         // Only benched heroes go: the squad's stay to fight.
         var cards = (deck["bench"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().Where(c => c["id"] is JsonValue)
             .ToDictionary(c => (string)c["id"]!, StringComparer.Ordinal);
-        var busy = active.Select(q => q.Value).OfType<JsonObject>()
-            .SelectMany(q => (Texts(q["requiredCards"]) ?? []).Concat(Texts(q["extraCards"]) ?? [])).ToHashSet(StringComparer.Ordinal);
+        var busy = AwayHeroes(player);
         var used = new HashSet<string>(StringComparer.Ordinal);
         foreach (string card in required.Concat(extra))
         {
@@ -170,6 +169,12 @@ internal sealed class QuestServiceHandlers(PlayerStore players, ServerEconomy ec
         players.SaveDeck(account, context, deck);
         return new JsonObject { ["potentialQuests"] = PlayerStore.Section(player, "potentialQuests").DeepClone() };
     }
+
+    /// <summary>The heroes named in the places of the quests under way (mercenaries and empty places are none).</summary>
+    public static HashSet<string> AwayHeroes(JsonObject player) =>
+        PlayerStore.Section(player, "activeQuests").Select(q => q.Value).OfType<JsonObject>()
+            .SelectMany(q => (Texts(q["requiredCards"]) ?? []).Concat(Texts(q["extraCards"]) ?? []))
+            .Where(id => id is not (Mercenary or Empty)).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>The renown level of an amount: the last row whose total it reaches; -1 below the first.</summary>
     public static int LevelFor(JsonArray? rows, double renown)

@@ -195,6 +195,11 @@ public sealed class FeatureCallTests : IDisposable
         Assert.Equal(Wallet(init, "e_resource_coin") - 100, (double)started["wallet"]!["e_resource_coin"]!);
         Assert.Equal("[120,120]", run["requiredXpGrants"]!.ToJsonString());
         AssertRefused(await Call("QuestService", "startQuest", Go("e_quest_patrol_runewood", [bench[0]], [])), "already away");
+        // A hero away on a quest cannot stand in the squad.
+        AssertRefused(await Call("SquadService", "saveConfiguration", new JsonObject
+        {
+            ["entityTemplateId"] = "e_squad_configuration_tier_8", ["squadConfiguration"] = new JsonObject { [bench[0]] = 1 }.ToJsonString(),
+        }), "away on a quest");
         Assert.Equal(Start.AddMinutes(60).ToUnixTimeMilliseconds(), (double)(await Init())["player"]!["tickers"]!["e_quest_scout_runewood"]!);
 
         var finish = new JsonObject { ["questName"] = "e_quest_scout_runewood", ["extraData"] = new JsonObject() };

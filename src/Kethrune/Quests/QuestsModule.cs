@@ -14,6 +14,7 @@ public sealed class QuestsModule : IGameModule
         context.OnRootScene(static _ =>
         {
             GameServices.State<QuestManager>().init();
+            GameServices.Register<IQuestPresence>(new QuestPresence());
             GameServices.Get<INavigation>().Route(QuestTavernPopup.NAME, static _ =>
             {
                 QuestTavernPopup.Open();
@@ -21,4 +22,10 @@ public sealed class QuestsModule : IGameModule
             });
         });
     }
+}
+
+/// <summary>The heroes named in the running quests' places, for the features that keep them out.</summary>
+public sealed class QuestPresence : IQuestPresence
+{
+    public bool CharacterIsAdventuring(string? entityId) => QuestManager.CharacterIsAdventuring(entityId);
 }

@@ -100,6 +100,7 @@ public sealed class QuestScenarioTests : IDisposable
         Flush(p);
         Assert.True(QuestManager.PlayerHasActiveQuest(Scout));
         Assert.True(QuestManager.CharacterIsAdventuring("questhero_1"));
+        Assert.True(GameServices.Get<Kethrune.Contracts.IQuestPresence>().CharacterIsAdventuring("questhero_1"));
         Assert.False(QuestManager.CharacterIsAdventuring("mercenary"));
         Assert.Equal(900, player.GetResourceValue("e_resource_coin"));
         var stored = JsonNode.Parse(Stored("player_state", "state_json"))!;

@@ -1,0 +1,13 @@
+namespace Kethrune.Contracts;
+
+/// <summary>Which heroes are away on a passive quest: the squad, the rituals and the library keep them out.</summary>
+public interface IQuestPresence
+{
+    bool CharacterIsAdventuring(string? entityId);
+}
+
+/// <summary>No quests: no hero is ever away.</summary>
+public sealed class NoQuestPresence : IQuestPresence
+{
+    public bool CharacterIsAdventuring(string? entityId) => false;
+}
