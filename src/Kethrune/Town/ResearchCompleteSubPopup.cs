@@ -24,6 +24,10 @@ public sealed class ResearchCompleteSubPopup : Behaviour
     public TimerBar? TimerBar;
     public string? m_researchName;
     public bool m_finishNowInProgress;
+    public bool m_restoreGuidedCompletionInput;
+
+    /// <summary>A redirected tutorial step: closing the panel gives input back.</summary>
+    public void RequireGuidedCompletionInputRestore() => m_restoreGuidedCompletionInput = true;
     public int ShownPrice;
     public Researcher? Researcher;
 
@@ -34,6 +38,7 @@ public sealed class ResearchCompleteSubPopup : Behaviour
         ResearchManagementPopupObj?.HideSpeechBubble();
         Researcher = figure;
         m_finishNowInProgress = false;
+        m_restoreGuidedCompletionInput = false;
         SetUp(figure.ResearchName ?? "");
         if (gameObject.ActiveSelf) ServiceLocator.TimerManager?.TimerForResearcher(figure.ResearcherID)?.AddListener(gameObject);
     }
@@ -153,6 +158,8 @@ public sealed class ResearchCompleteSubPopup : Behaviour
     {
         var figure = Researcher;
         var academy = ResearchManagementPopupObj;
+        bool restore = m_restoreGuidedCompletionInput;
+        m_restoreGuidedCompletionInput = false;
         SpotlightMaskPopup.CompleteActiveChain(true);
         GameServices.Get<Contracts.ITutorial>().ProcessTrigger("e_triggerevents_post_research_complete",
             new Dictionary<string, object?> { ["research_id"] = m_researchName ?? "" }, true);
@@ -168,6 +175,7 @@ public sealed class ResearchCompleteSubPopup : Behaviour
         }
         if (collect && figure is { ResearchName: not null } && figure.HasCompletedResearch()) academy?.OnCollectResearcher(figure);
         else academy?.updateResearchersRow();
+        if (restore) academy?.RestoreGuidedCompletionInput();
     }
 
     public void Hide()

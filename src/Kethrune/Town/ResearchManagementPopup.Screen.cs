@@ -75,6 +75,8 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
 
     protected override void Update()
     {
+        StepTutorialWait();
+        StepRestoreAgain();
         if (Host.Time.Time < m_nextFooter) return;
         m_nextFooter = Host.Time.Time + 0.5f;
         var p = P;
@@ -262,16 +264,26 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
             return;
         }
         string? chain = SpotlightMaskPopup.ActiveChainName;
+        var mask = SpotlightMaskPopup.ActiveInstance;
         bool tutorialAbsent = string.IsNullOrEmpty(chain) && !SpotlightMaskPopup.SpotLightVisible;
+        // A chain about to be carried on keeps its mask although the row it points at is hidden.
+        if (ResolveResearcherTutorialChain(chain, true) != chain && lastClickedResearcher.ResearchName == null && mask != null)
+            mask.PreserveAcrossTargetDeactivation();
         ResearchersRow.SetActive(false);
         TabMenu.Show();
         updateSpeechBubble();
         TabMenu.OnCommandClicked();
         GameLog.warn("Research projects opened for " + lastClickedResearcher.gameObject.Name, Section);
         if (tutorialAbsent) return;
+        if (TryRecoverFreeResearcherTutorial(chain, mask)) return;
         GameServices.Get<IAnalytics>().Count("FTUE.Research.ResearcherClicked");
         if (SpotlightMaskPopup.CompleteActiveChain(true)) GameLog.warn("Research tutorial chain queued after command-project population: " + chain, Section);
         else if (string.IsNullOrEmpty(chain)) GameLog.warn("Research projects opened without an active tutorial chain.", Section);
+        else
+        {
+            TriggerChainedEvent.Start(chain, false, "ResearchTutorialChain");
+            GameLog.warn("Research tutorial chain queued after command-project population: " + chain, Section);
+        }
     }
 
     public void OnBrowseResearch()
@@ -345,7 +357,9 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
     {
         var figure = FigureOf(sender);
         if (figure == null || ResearchCompletePopup == null) return;
+        string? chain = SpotlightMaskPopup.ActiveChainName;
         ResearchCompletePopup.Show(figure);
+        RedirectCompletedTutorial(chain, figure);
         SpotlightMaskPopup.CompleteActiveChain(true);
         RecordArtifactResearch(figure.ResearchName, "ResearchComplete");
     }

@@ -167,4 +167,27 @@ public sealed class AcademyTests : IDisposable
     [InlineData("e_research_cmd_drill_1", null)]
     public void ArtifactResearchIsCountedByItsKind(string id, string? counted) =>
         Assert.Equal(counted, ResearchManagementPopup.RecordArtifactResearch(id, "ResearchStart"));
+
+    [Theory]
+    [InlineData("SelectBusyResearcher", true, "EmberCapAutoOpenResearcher", "RushOpenResearchAgain")]
+    [InlineData("SelectBusyResearcher", false, "SelectBusyResearcher", "SelectBusyResearcher")]
+    [InlineData("OtherChain", true, "OtherChain", "OtherChain")]
+    public void AChainThatExpectedABusyResearcherGoesOnByWhatTheResearcherReallyDoes(string chain, bool state, string whenFree, string whenDone)
+    {
+        Assert.Equal(whenFree, ResearchManagementPopup.ResolveResearcherTutorialChain(chain, state));
+        Assert.Equal(whenDone, ResearchManagementPopup.ResolveCompletedResearcherTutorialChain(chain, state));
+    }
+
+    [Fact]
+    public void WithoutALiveMaskTheStaleChainIsCancelledAndInputGivenBack()
+    {
+        Slots(("free", null, null));
+        var academy = Academy();
+        academy.lastClickedResearcher = academy.Figures[0];
+        _s.Host.UIInput.Enabled = false;
+        Assert.True(academy.TryRecoverFreeResearcherTutorial(ResearchManagementPopup.SelectBusyResearcher, null));
+        Assert.True(_s.Host.UIInput.Enabled);
+        Assert.True(_s.Logged("Cancelled stale SelectBusyResearcher tutorial"));
+        Assert.False(academy.TryRecoverFreeResearcherTutorial("OtherChain", null));
+    }
 }
