@@ -372,7 +372,16 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         if (name == null || !figure.HasCompletedResearch()) return;
         P?.CompleteResearch(figure.ResearcherID);
         RecordArtifactResearch(name, "ResearchComplete");
+        if (ResearchComponent.Find(name)?.Type == "alchemy") CompleteAlchemyResearch(name);
         updateResearchersRow();
+    }
+
+    /// <summary>An alchemy research shows what it brewed: its first grant.</summary>
+    public static bool CompleteAlchemyResearch(string researchId)
+    {
+        if (ResearchComponent.Find(researchId) is not { Grants.Count: > 0 } research) return false;
+        GameServices.Get<Player.IHud>().DisplayGrants(research.Grants.Take(1).ToList(), QZ.Loc("e_alchemy_complete_title"), QZ.Loc("e_alchemy_complete_body"));
+        return true;
     }
 
     public void OnCollectAllResearch()
