@@ -111,12 +111,7 @@ public sealed class QuestCompletePopup : PopupBehavior, IQuestCompleteView
     {
         base.Close();
         string? region = SelectedQuest?.QuestComponent?.Collection;
-        if (ShowLevelUp && region != null)
-        {
-            int level = QuestManager.GetCurrentRenownLevel(region);
-            OKPopupBehavior.Open(QuestScreens.Loc("quest_renown_level_title"), QuestManager.GetTitleForRegion(region));
-            _ = level;
-        }
+        if (ShowLevelUp && region != null) QuestRenownThresholdRewardPopup.Open(region, QuestManager.GetCurrentRenownLevel(region));
         else AvailableQuestsPopup.Open(region);
     }
 

@@ -179,4 +179,16 @@ public sealed class QuestModelTests : IDisposable
         // Three boosts of 0.1 read as 30%, not as a double's sum.
         Assert.Equal("30%", QuestPopup.ChanceText(0.1 + 0.1 + 0.1));
     }
+
+    [Fact]
+    public void ANewRenownLevelShowsItsFirstRewardAndALevelWithoutOneShowsNone()
+    {
+        var reached = QuestRenownThresholdRewardPopup.Open(Region, 1);
+        Assert.Equal("7", reached.RewardAmount!.text);
+        Assert.NotEmpty(reached.RewardObject!.Children);
+        reached.Close();
+        var empty = QuestRenownThresholdRewardPopup.Open(Region, 0);
+        Assert.Equal("", empty.RewardAmount!.text);
+        Assert.Empty(empty.RewardObject!.Children);
+    }
 }
