@@ -4,10 +4,15 @@ namespace Kethrune.Contracts;
 public interface IQuestPresence
 {
     bool CharacterIsAdventuring(string? entityId);
+
+    /// <summary>Some quest's time is up and it waits to be claimed (the town's tavern badge).</summary>
+    bool HasQuestToClaim { get; }
 }
 
 /// <summary>No quests: no hero is ever away.</summary>
 public sealed class NoQuestPresence : IQuestPresence
 {
     public bool CharacterIsAdventuring(string? entityId) => false;
+
+    public bool HasQuestToClaim => false;
 }

@@ -186,6 +186,12 @@ public sealed class AvailableQuestsPopup : PopupBehavior
 
     public void OnCloseClicked() => Close();
 
+    public override void Close()
+    {
+        QuestScreens.TellTheTown();
+        base.Close();
+    }
+
     public override void HandleEscapeIntent() => Close();
 
     private static AvailableQuestsPopup Build()

@@ -187,6 +187,13 @@ public static class QuestScreens
         s.gameObject.Layer = anchor.Layer;
     }
 
+    /// <summary>Tells the town, when it is the scene, that a quest screen closed (its tavern badge follows the quests).</summary>
+    public static void TellTheTown()
+    {
+        if (GameServices.Get<Contracts.INavigation>().ActiveScene == Contracts.ScreenNames.TownScene && Shell.ServiceLocator.SceneManager?.getActiveScene() is { } scene)
+            Messages.Broadcast(scene.gameObject, "OnQuestClosed");
+    }
+
     public static string Loc(string key) => QZ.Loc(key, QuestManager.SHEET);
 
     public static string Loc(string key, string name, string value) => QZ.LocWithParams(key, QuestManager.SHEET, new Dictionary<string, string?> { [name] = value });

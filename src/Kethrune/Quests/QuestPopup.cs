@@ -360,6 +360,12 @@ public sealed class QuestPopup : PopupBehavior
 
     public void OnShopClicked() => Close();
 
+    public override void Close()
+    {
+        QuestScreens.TellTheTown();
+        base.Close();
+    }
+
     public override void HandleEscapeIntent()
     {
         if (LibraryAnchor is { ActiveSelf: true }) HideLibrary();

@@ -72,6 +72,12 @@ public sealed class QuestTavernPopup : PopupBehavior
 
     public void OnCloseClicked() => Close();
 
+    public override void Close()
+    {
+        QuestScreens.TellTheTown();
+        base.Close();
+    }
+
     public override void HandleEscapeIntent() => Close();
 
     private static QuestTavernPopup Build()

@@ -28,4 +28,6 @@ public sealed class QuestsModule : IGameModule
 public sealed class QuestPresence : IQuestPresence
 {
     public bool CharacterIsAdventuring(string? entityId) => QuestManager.CharacterIsAdventuring(entityId);
+
+    public bool HasQuestToClaim => QuestManager.PlayersHasOutstandingCompletedActiveQuest();
 }

@@ -118,12 +118,15 @@ public sealed class QuestScenarioTests : IDisposable
         Assert.Equal(QZ.Loc("quest_questing_label", QuestManager.SHEET), away.StatusText!.Text);
         p.Press(Kethrune.Engine.Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town");
+        Assert.False(town.TownElements.QuestBadgeIcon!.ActiveSelf, "the tavern shows a quest to claim before its time is up");
 
         // An hour on the server's clock; the next reply brings the device its time.
         _clock.Offset = TimeSpan.FromMinutes(61);
         ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Player.SetEscrowSeenTransaction());
         Flush(p);
         p.Until(() => QuestManager.GetTimeRemainingForQuest(Scout) < 0, "the quest's end on the device");
+        town.TownElements.OnQuestClosed();
+        Assert.True(town.TownElements.QuestBadgeIcon!.ActiveSelf, "the tavern shows no quest to claim once its time is up");
         p.Tap(town.TownElements.QuestButton);
         p.Until(() => PopupManager.Instance.CurrentPopup is QuestTavernPopup, "the tavern again");
         p.Wait(1.2f);
