@@ -178,6 +178,11 @@ public sealed class AvailableQuestsPopup : PopupBehavior
         QuestEntries.Clear();
     }
 
+    public void OnInfoClicked()
+    {
+        if (currentRegion != null) RegionRenownRewardsPopup.Open(currentRegion);
+    }
+
     public void OnBackClicked()
     {
         Close();
@@ -209,6 +214,8 @@ public sealed class AvailableQuestsPopup : PopupBehavior
         UIFactory.Panel(renown, "RenownMeterBack", MeterWidth + 10, 30, new Vector3(-MeterWidth / 2 - 5, 0, 0), "bar_bg");
         popup.RegionRenownMeter = UIFactory.Panel(renown, "RegionRenownMeter", 1, 22, new Vector3(-MeterWidth / 2, 0, -0.5f), "bar_fill_gold");
         popup.NextTierValue = UIFactory.Text(renown, "NextTierValue", new Vector3(0, -36, 0), 18, "", 320, 26, 1);
+        var info = UIFactory.Button(renown, "InfoButton", new Vector3(0, -80, 0), 220, 48, "button_blue", root, nameof(OnInfoClicked), "", 20);
+        UIFactory.SetText(UIFactory.LabelOf(info.gameObject), QuestScreens.Loc("quest_renown_rewards"));
         popup.QuestRoot = root.AddChild("QuestEntriesScrollArea");
         popup.QuestRoot.Transform.LocalPosition = new Vector3(170, Height / 2 - 170, -2);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);

@@ -191,4 +191,14 @@ public sealed class QuestModelTests : IDisposable
         Assert.Equal("", empty.RewardAmount!.text);
         Assert.Empty(empty.RewardObject!.Children);
     }
+
+    [Fact]
+    public void TheRenownListRunsTwoToALineAndALevelExactlyReachedIsEarned()
+    {
+        _s.Player.GrantResource(Renown, 100);
+        var list = RegionRenownRewardsPopup.Open(Region);
+        Assert.Equal(new[] { true, false }, list.RewardItems.Select(r => r.earned));
+        Assert.Equal(new System.Numerics.Vector3(370, 0, -50), RegionRenownRewardsPopup.GetLayoutLocation(1, 0));
+        Assert.Equal(new System.Numerics.Vector3(0, -130, -50), RegionRenownRewardsPopup.GetLayoutLocation(0, 1));
+    }
 }

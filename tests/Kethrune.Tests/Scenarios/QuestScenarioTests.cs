@@ -149,5 +149,12 @@ public sealed class QuestScenarioTests : IDisposable
         Assert.Empty(stored["activeQuests"]!.AsObject());
         p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "DoneButton");
         p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers after the claim");
+        p.Wait(0.3f);
+        Assert.Contains(QZ.LocWithParams("quest_renown_to_next", QuestManager.SHEET, new Dictionary<string, string?> { ["amount"] = "40" }), p.Texts());
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "Renown/InfoButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is RegionRenownRewardsPopup, "the renown rewards");
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("renown-rewards");
     }
 }
