@@ -124,5 +124,17 @@ public sealed class AcademyScenarioTests : IDisposable
         p.Wait(0.3f);
         p.Press(Kethrune.Engine.Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town again");
+
+        // A feature locked behind a research opens the popup that names it, by its name.
+        string body = QZ.LocWithParams("e_research_blocked_body", new Dictionary<string, string?> { ["research1"] = QZ.Loc("e_research_cmd_leadership_2", "Research") });
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.ResearchRequiredPopup,
+            new Kethrune.Contracts.ResearchRequiredRequest("e_research_cmd_leadership_2", body)));
+        p.Until(() => PopupManager.Instance.CurrentPopup is ResearchRequiredPopup, "the research-required popup");
+        p.Wait(0.3f);
+        Assert.Contains(body, p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("research-required");
+        Assert.False(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.ResearchRequiredPopup,
+            new Kethrune.Contracts.ResearchRequiredRequest("e_research_missing", body)));
     }
 }
