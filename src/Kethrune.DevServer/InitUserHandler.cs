@@ -30,6 +30,8 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
         // A classic run set aside while another is played goes out under "classic".
         if (player["mapsInProgress"] is not JsonObject)
             player["mapsInProgress"] = new JsonObject();
+        // Every quest of the content is offered, the ones under way too, so each has its offer on the device.
+        QuestServiceHandlers.RefreshOffers(player, players.Content);
         // The server's own record of a horde run's fought waves is no part of the device's state.
         player.Remove(HordeReplayRecord.Key);
 

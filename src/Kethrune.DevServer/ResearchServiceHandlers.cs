@@ -94,9 +94,9 @@ internal sealed class ResearchServiceHandlers(PlayerStore players, ServerEconomy
         long early = vip is null || settings is null ? EarlyClaimMs : vip.ResearchEarlyMs(player, context.NowMs, settings.Snapshot(), EarlyClaimMs);
         if (rushed)
         {
-            // A gem a started minute of the time left, free within the early window.
+            // The whole seconds left priced by the time exchange table, free within the early window.
             if (secondsLeft * 1000 > early)
-                costs[ServerEconomy.Gems] = Math.Ceiling(secondsLeft / 60.0);
+                costs[ServerEconomy.Gems] = RushPrice(player, secondsLeft);
             if (economy.Shortfall(player, costs) is not null)
                 return Refusal.Of("Not enough gems to rush " + name);
             economy.Charge(player, costs);
@@ -115,6 +115,16 @@ internal sealed class ResearchServiceHandlers(PlayerStore players, ServerEconomy
         players.SaveDeck(account, context, deck);
         return new JsonObject { ["wallet"] = economy.WalletOf(player, costs.Keys) };
     }
+
+    /// <summary>The gems for the whole seconds left, by the exchange table of "e_resource_time_second" (a gem a started minute without one).</summary>
+    public double RushPrice(JsonObject player, double secondsLeft)
+    {
+        int seconds = (int)Math.Floor(Math.Max(secondsLeft, 0));
+        if (seconds <= 0) return 0;
+        return new ServerGemPrices(economy.Content).GemCost(player, TimeResource, seconds) ?? Math.Ceiling(seconds / 60.0);
+    }
+
+    public const string TimeResource = "e_resource_time_second";
 
     /// <summary>
     /// What starting costs: the price, a list of [type, resource, amount, check], and every "consumes" amount, summed

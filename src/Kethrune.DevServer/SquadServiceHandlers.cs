@@ -65,6 +65,9 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
             return Refusal.Of(broken);
 
         var player = players.LoadPlayer(account, context);
+        var away = QuestServiceHandlers.AwayHeroes(player);
+        if (placed.FirstOrDefault(p => away.Contains(p.Id)) is { Id: not null } gone)
+            return Refusal.Of("The line-up names a hero away on a quest: " + gone.Id);
         double capacity = PlayerStore.Wallet(player, SquadCapacity);
         if (capacity > 0 && placed.Count > capacity)
             return Refusal.Of("The squad has room for " + capacity + " cards");

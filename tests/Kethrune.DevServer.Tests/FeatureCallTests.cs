@@ -108,7 +108,7 @@ public sealed class FeatureCallTests : IDisposable
     }
 
     [Fact]
-    public async Task ResearchRunsOnTheServersClockAndARushCostsAGemAMinuteLeft()
+    public async Task ResearchRunsOnTheServersClockAndARushIsPricedByTheTimeTable()
     {
         await Init();
         var start = new JsonObject { ["researchName"] = "e_research_cmd_leadership_1", ["researcherID"] = "0" };
@@ -129,8 +129,8 @@ public sealed class FeatureCallTests : IDisposable
         await Call("ResearchService", "startResearch", new JsonObject { ["researchName"] = "e_research_cmd_leadership_2", ["researcherID"] = "0" });
         _clock.Now = Start.AddMinutes(26 + 30).AddSeconds(30);
         var rushed = await Call("ResearchService", "rushResearch", new JsonObject { ["researchName"] = "e_research_cmd_leadership_2", ["researcherID"] = "0", ["extraData"] = new JsonObject() });
-        // 29 minutes 30 seconds left: 30 started minutes.
-        Assert.Equal(gems - 30, (double)rushed["wallet"]!["e_resource_premiumgem"]!);
+        // 1,770 seconds left, between the table's 600 (6 gems) and 3,600 (25 gems): floor(6 + 1170 / (3000 / 19)) = 13.
+        Assert.Equal(gems - 13, (double)rushed["wallet"]!["e_resource_premiumgem"]!);
     }
 
     [Fact]
@@ -177,24 +177,65 @@ public sealed class FeatureCallTests : IDisposable
     }
 
     [Fact]
-    public async Task AQuestTakesOwnedHeroesAndPaysOnlyWhenItsTimeIsUp()
+    public async Task AQuestTakesBenchedHeroesAndPaysItsRewardsExperienceAndRenownOnlyWhenItsTimeIsUp()
     {
         var init = await Init();
-        string hero = (string)init["deck"]!["bench"]![0]!["id"]!;
-        JsonObject Start(string card) => new()
+        Assert.NotNull(init["player"]!["potentialQuests"]!["e_questregion_runewood"]!["e_quest_scout_runewood"]);
+        var bench = init["deck"]!["bench"]!.AsArray().Select(c => (string)c!["id"]!).ToList();
+        JsonObject Go(string quest, string[] required, string[] extra) => new()
         {
-            ["questName"] = "e_quest_scout_runewood", ["requiredCards"] = new JsonArray(card).ToJsonString(), ["extraCards"] = "[]",
+            ["questName"] = quest, ["requiredCards"] = new JsonArray(required.Select(c => (JsonNode?)c).ToArray()).ToJsonString(),
+            ["extraCards"] = new JsonArray(extra.Select(c => (JsonNode?)c).ToArray()).ToJsonString(),
         };
-        AssertRefused(await Call("QuestService", "startQuest", Start("someone_else")), "not the player's");
-        var started = await Call("QuestService", "startQuest", Start(hero));
-        Assert.NotNull(started["activeQuests"]!["e_quest_scout_runewood"]);
-        AssertRefused(await Call("QuestService", "startQuest", Start(hero)), "already under way");
+        AssertRefused(await Call("QuestService", "startQuest", Go("e_quest_scout_runewood", [bench[0]], [])), "takes 2 required");
+        AssertRefused(await Call("QuestService", "startQuest", Go("e_quest_scout_runewood", [bench[0], "someone_else"], [])), "not on the player's bench");
+        AssertRefused(await Call("QuestService", "startQuest", Go("e_quest_scout_runewood", [bench[0], bench[0]], [])), "already away");
+        var started = await Call("QuestService", "startQuest", Go("e_quest_scout_runewood", [bench[0], bench[1]], ["empty"]));
+        var run = started["activeQuests"]!["e_quest_scout_runewood"]!;
+        Assert.Equal(Wallet(init, "e_resource_coin") - 100, (double)started["wallet"]!["e_resource_coin"]!);
+        Assert.Equal("[120,120]", run["requiredXpGrants"]!.ToJsonString());
+        AssertRefused(await Call("QuestService", "startQuest", Go("e_quest_patrol_runewood", [bench[0]], [])), "already away");
+        // A hero away on a quest cannot stand in the squad.
+        AssertRefused(await Call("SquadService", "saveConfiguration", new JsonObject
+        {
+            ["entityTemplateId"] = "e_squad_configuration_tier_8", ["squadConfiguration"] = new JsonObject { [bench[0]] = 1 }.ToJsonString(),
+        }), "away on a quest");
+        Assert.Equal(Start.AddMinutes(60).ToUnixTimeMilliseconds(), (double)(await Init())["player"]!["tickers"]!["e_quest_scout_runewood"]!);
 
         var finish = new JsonObject { ["questName"] = "e_quest_scout_runewood", ["extraData"] = new JsonObject() };
+        _clock.Now = Start.AddMinutes(59);
         AssertRefused(await Call("QuestService", "finishActiveQuest", finish.DeepClone().AsObject()), "not finished");
-        _clock.Now = FeatureCallTests.Start.AddMinutes(61);
+        _clock.Now = Start.AddMinutes(60);
         Assert.True((await Call("QuestService", "finishActiveQuest", finish.DeepClone().AsObject())).ContainsKey("potentialQuests"));
-        Assert.Equal(Wallet(init, "e_resource_coin") + 300, Wallet(await Init(), "e_resource_coin"));
+        var after = await Init();
+        Assert.Equal(Wallet(init, "e_resource_coin") - 100 + 300, Wallet(after, "e_resource_coin"));
+        Assert.Equal(60, Wallet(after, "e_resource_renown_runewood"));
+        Assert.Null(after["player"]!["tickers"]!["e_quest_scout_runewood"]);
+        Assert.Empty(after["player"]!["activeQuests"]!.AsObject());
+        var hero = after["deck"]!["bench"]!.AsArray().First(c => (string)c!["id"]! == bench[0])!;
+        Assert.True((int)hero["persistentData"]!["LevelUp"]!["currentLevel"]! > 1 || (double)(hero["persistentData"]!["LevelUp"]!["currentXP"] ?? 0) > 0);
+
+        // Another hour of renown passes the first level at 100: its 500 coins are paid once.
+        Assert.False((await Call("QuestService", "startQuest", Go("e_quest_scout_runewood", [bench[0], bench[1]], []))).ContainsKey("seqMismatch"));
+        _clock.Now = Start.AddMinutes(121);
+        await Call("QuestService", "finishActiveQuest", finish.DeepClone().AsObject());
+        var last = await Init();
+        Assert.Equal(120, Wallet(last, "e_resource_renown_runewood"));
+        Assert.Equal(Wallet(after, "e_resource_coin") - 100 + 300 + 500, Wallet(last, "e_resource_coin"));
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, 0)]
+    [InlineData(99, 0)]
+    [InlineData(100, 1)]
+    [InlineData(299, 1)]
+    [InlineData(700, 3)]
+    [InlineData(5000, 3)]
+    public void ARenownAmountReachesTheLastLevelWhoseTotalItMeets(double renown, int level)
+    {
+        var rows = JsonNode.Parse("""[{"titleLevel": 0, "totalrenown": 0}, {"titleLevel": 1, "totalrenown": 100}, {"titleLevel": 2, "totalrenown": 300}, {"titleLevel": 3, "totalrenown": 700}]""")!.AsArray();
+        Assert.Equal(renown < 0 ? -1 : level, QuestServiceHandlers.LevelFor(rows, renown));
     }
 
     [Fact]

@@ -22,6 +22,8 @@ public static class ScreenNames
     public const string SquadPortraits = "SquadPortraits";
     /// <summary>The grants just given, with a title and a line (request: <c>GrantsShown</c>).</summary>
     public const string RewardPopup = "GenericRewardPopup";
+    /// <summary>Which research opens a locked feature (request: <c>ResearchRequiredRequest</c>).</summary>
+    public const string ResearchRequiredPopup = "ResearchRequiredPopup";
     /// <summary>One hero's details (request: the hero's entity).</summary>
     public const string HeroDetailsPopup = "HeroDetailsPopup";
     /// <summary>The settings, as the side menu opens them (no request).</summary>
@@ -39,3 +41,7 @@ public static class ScreenNames
     /// <summary>The hero gear slots' showcase.</summary>
     public const string GearSlotsShowcase = "GearSlotsShowcase";
 }
+
+/// <summary>A feature locked behind a research: the research's id and the text saying what it opens.</summary>
+public sealed record ResearchRequiredRequest(string ResearchId, string Text);
+

@@ -40,6 +40,7 @@ public static class DefaultServices
         services.RegisterDefault<IDownloadCache>(new NoDownloadCache());
         services.RegisterDefault<IPackageSource>(new ShippedPackageSource());
         services.RegisterDefault<IHud>(new NoHud());
+        services.RegisterDefault<IQuestPresence>(new NoQuestPresence());
         services.RegisterDefault<ITutorial>(new NoTutorial());
         services.RegisterDefault<ITutorialScreens>(new NoTutorialScreens());
         services.RegisterDefault<ILocale>(new NoLocale());

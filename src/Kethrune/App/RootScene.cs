@@ -65,6 +65,7 @@ public static class RootScene
         new ProgressionModule(),
         new TownModule(),
         new WorldMapModule(),
+        new Quests.QuestsModule(),
     ];
 
     /// <summary>Builds the root scene; the host calls it at start and at every restart.</summary>

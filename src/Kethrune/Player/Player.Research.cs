@@ -101,6 +101,17 @@ public sealed partial class Player
     public static double ResearchEarlySeconds() =>
         GameServices.Find<IVipManager>() is { IsVipActive: true } vip ? vip.GetResearchEarlyTime() : NoVip.PlainResearchEarlyTime;
 
+    /// <summary>The gem price of the whole seconds still to run, by the time exchange table; nothing left costs 0.</summary>
+    public static int ResearchRushPrice(double secondsLeft)
+    {
+        int seconds = (int)Math.Floor(Math.Max(secondsLeft, 0));
+        if (seconds <= 0) return 0;
+        return GameServices.Find<IVipManager>()?.GetGemCostForResource(ResourceComponent.RESOURCE_TIME_SECONDS, seconds) ?? (int)Math.Ceiling(seconds / 60.0);
+    }
+
+    /// <summary>What a rush charges: free within the early window, else the price of the time left.</summary>
+    public static int ResearchRushCharge(double secondsLeft) => secondsLeft <= ResearchEarlySeconds() ? 0 : ResearchRushPrice(secondsLeft);
+
     /// <summary>Finishes a research at once for gems; nothing happens when the player cannot pay.</summary>
     public bool RushResearch(int researcherID)
     {
@@ -110,11 +121,7 @@ public sealed partial class Player
             return false;
         }
         double secondsLeft = (JsonValues.ToDouble(slot!.GetValueOrDefault("time_end")) - Now) / 1000.0;
-        // Without VIP the price is a gem a started minute of the time left as it stands.
-        var vip = GameServices.Find<IVipManager>();
-        int gemPrice = vip?.GetGemCostForResource(ResourceComponent.RESOURCE_TIME_SECONDS, (int)Math.Floor(Math.Max(secondsLeft, 0))) ?? (int)Math.Ceiling(Math.Max(secondsLeft, 0) / 60.0);
-        double freeWindow = ResearchEarlySeconds();
-        int cost = secondsLeft <= freeWindow ? 0 : gemPrice;
+        int cost = ResearchRushCharge(secondsLeft);
         if (cost > GetResourceValue(ResourceComponent.RESOURCE_GEMS))
         {
             GameLog.fatal("Failed to charge on client for: ResearchRush");

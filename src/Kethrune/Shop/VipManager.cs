@@ -33,6 +33,12 @@ public sealed class VipManager : NoVip
 
     private static global::Kethrune.Player.Player? P => GameState.Player;
 
+    /// <summary>The gem price of an amount through the exchange tables, so a rush costs what the academy shows.</summary>
+    public override int GetGemCostForResource(string resourceId, int amount) =>
+        PremiumCurrencyManager.Current is { } prices && prices.TryGetGemCostForResource(resourceId, amount, false, out int price)
+            ? price
+            : base.GetGemCostForResource(resourceId, amount);
+
     /// <summary>Reads the tables; a missing or broken file leaves VIP without levels or packages (logged).</summary>
     public void init()
     {

@@ -33,6 +33,10 @@ public sealed class ResearchComponent : BaseComponent, IResearchTemplate
 
     public static readonly ComponentKind Kind = ComponentKind.For("Research", static () => new ResearchComponent()).Build();
 
+    /// <summary>The research template's component, or null when there is no such research.</summary>
+    public static ResearchComponent? Find(string? researchId) =>
+        string.IsNullOrEmpty(researchId) ? null : Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(researchId, true)?.GetComponent<ResearchComponent>();
+
     /// <summary>The research's display name, from the "Research" sheet under its id.</summary>
     public string FriendlyName => Core.QZ.Loc(m_name, Core.LangConstants.RESEARCH_SHEET);
 

@@ -168,8 +168,7 @@ public sealed class Researcher : Behaviour
             foreach (var child in ResearchIconContainer.Children.ToList()) child.Destroy();
             ResearchIcon = ResearchIconContainer.AddChild("ResearchIcon");
             ResearchIcon.Transform.LocalScale = new Vector3(0.65f, 0.65f, 1);
-            // The research icon package is not in this build; the clock stands for every research.
-            WidgetArt.Sprite(ResearchIcon, "Icon", "icon_clock", Vector3.Zero, 80, 80);
+            ResearchIcons.Place(ResearchIcon, activeResearchComponent?.Icon, 80);
         }
         int cut = researchID.LastIndexOf('_');
         UIFactory.SetText(IconLevelNumber, cut >= 0 ? researchID[(cut + 1)..] : "");

@@ -28,7 +28,7 @@ public sealed class TownElementsBehavior : Behaviour
     public GameObject? WorldMapButton, SquadButton, HeroesButton, ResearchButton, ShopButton, PVPButton, QuestButton, GuildsButton, HarvestButton;
     public GameButton? DailyBonusButton;
     public bool DailyBonusVisible;
-    public GameObject? SquadBadgeIcon, ResearchBadgeIcon, ShopBadgeIcon, ShopBadgeNewIcon, GuildsButtonBadge, BattleButtonGlow;
+    public GameObject? SquadBadgeIcon, ResearchBadgeIcon, ShopBadgeIcon, ShopBadgeNewIcon, GuildsButtonBadge, BattleButtonGlow, QuestBadgeIcon;
     /// <summary>The VIP button's timer under it, and whether it is counting (refreshed once a second).</summary>
     public GameObject? VipTimerRoot;
     public GameTextMesh? VipActiveStatusText;
@@ -71,6 +71,7 @@ public sealed class TownElementsBehavior : Behaviour
         ShopBadgeIcon = Badge(ShopButton);
         ShopBadgeNewIcon = NewBadge(ShopButton);
         GuildsButtonBadge = Badge(GuildsButton);
+        QuestBadgeIcon = Badge(QuestButton);
         // Wide enough to stand out round the building it lies behind.
         var glow = TownArt.Sprite(WorldMapButton, "BattleButtonGlow", "town_ember_glow", new Vector3(0, 6, 1), BuildingWidth * 3f, BuildingHeight * 2.6f);
         // Added light, so it shows on every commander's sky, the red one too.
@@ -380,10 +381,14 @@ public sealed class TownElementsBehavior : Behaviour
         ShopBadgeIcon?.SetActive(player?.HasAvailableCardPacks ?? false);
         ResearchBadgeIcon?.SetActive(player?.HasResearchToClaim() ?? false);
         SquadBadgeIcon?.SetActive(GameState.Deck?.Squad.HasFreeSpace ?? false);
+        QuestBadgeIcon?.SetActive(GameServices.Get<IQuestPresence>().HasQuestToClaim);
         BattleButtonGlow?.SetActive(player?.IsInDungeon ?? false);
         // An officer's badge counts the guild's join requests, which come with the guild screen.
         GuildsButtonBadge?.SetActive(false);
     }
+
+    /// <summary>Sent down the town when a quest screen closes: the tavern's badge may have changed.</summary>
+    public void OnQuestClosed() => checkForIconBadges();
 
     /// <summary>The daily bonus button shows only with a bonus due and its popup prepared.</summary>
     public void CheckForDailyBonus()

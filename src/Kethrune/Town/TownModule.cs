@@ -22,6 +22,22 @@ public sealed class TownModule : IGameModule
             town.OpenResearchPopup();
             return true;
         }));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ResearchManagementPopup.NAME, static _ =>
+        {
+            var town = ServiceLocator.SceneManager?.getActiveScene() as TownScene;
+            ResearchManagementPopup.Open(town?.TownElements?.gameObject);
+            return true;
+        }));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.ResearchRequiredPopup, static request =>
+        {
+            if (request is not ResearchRequiredRequest r) return false;
+            return ResearchRequiredPopup.Open(r.ResearchId, r.Text).IsAlive;
+        }));
+        context.OnRootScene(static _ =>
+        {
+            if (GameServices.Get<ITutorialScreens>() is not TownTutorialScreens)
+                GameServices.Register<ITutorialScreens>(new TownTutorialScreens(GameServices.Get<ITutorialScreens>()));
+        });
         TownShowcase.Register(context);
     }
 }

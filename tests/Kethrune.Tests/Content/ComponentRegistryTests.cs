@@ -73,11 +73,11 @@ public sealed class ComponentRegistryTests : IDisposable
     {
         using var log = new GameLogCapture();
         var o = Build("""
-            {"components": {"Shell": {"Command": "rm"}, "KethruneGameObject": {}, "Icon": {"Default": "a"}, "Quest": {}}}
+            {"components": {"Shell": {"Command": "rm"}, "KethruneGameObject": {}, "Icon": {"Default": "a"}, "Sound": {}}}
             """);
         Assert.Contains("Unable to resolve test component type ShellComponent", log.Text);
         Assert.Contains("Unable to resolve test component type KethruneGameObjectComponent", log.Text);
-        Assert.Contains("QuestComponent (not available in this build yet", log.Text);
+        Assert.Contains("SoundComponent (not available in this build yet", log.Text);
         Assert.Equal(["KethruneGameObjectComponent", "IconComponent"], o.Components.Select(c => c.GetType().Name));
     }
 

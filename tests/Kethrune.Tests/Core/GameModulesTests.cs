@@ -70,7 +70,7 @@ public sealed class GameModulesTests
         Assert.False(SceneManager.IsRegistered("OnlyInFirstScene"));
         Assert.Same(AbilityTemplateComponent.Kind, ComponentRegistry.KindOf(typeof(AbilityTemplateComponent)));
         Assert.Null(ComponentRegistry.KindOf(typeof(HostProbeComponent)));
-        Assert.True(ComponentRegistry.IsPending("QuestComponent"));
+        Assert.True(ComponentRegistry.IsPending("SoundComponent"));
         Assert.Null(GameButton.TutorialButtonTarget);
         ObjectTemplates.Instantiate("OnlyInFirst");
 

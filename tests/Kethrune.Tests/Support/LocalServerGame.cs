@@ -20,7 +20,9 @@ public sealed class LocalServerGame : IDisposable
     /// <param name="serverContent">Changes a copy of the built content that the server then serves; null serves it as built.</param>
     /// <param name="developer">Starts the developer build, as the program's --developer does; else the player's.</param>
     /// <param name="developerServer">The server takes every account for a developer's, as the program's embedded one does in the developer build.</param>
-    public LocalServerGame(string prefix, Action resetState, Action<string>? serverContent = null, bool developer = false, bool developerServer = false)
+    /// <param name="clock">The server's clock; the system's when null.</param>
+    public LocalServerGame(string prefix, Action resetState, Action<string>? serverContent = null, bool developer = false, bool developerServer = false,
+        TimeProvider? clock = null)
     {
         _resetState = resetState;
         _developer = developer;
@@ -41,6 +43,7 @@ public sealed class LocalServerGame : IDisposable
             DataDir = Path.Combine(Dir, "server"),
             ContentDir = content,
             EveryAccountIsDeveloper = developerServer,
+            Clock = clock ?? TimeProvider.System,
         });
         GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"), _developer);
     }

@@ -101,8 +101,9 @@ public sealed class AccountPopupTests : IDisposable
         Assert.IsType<CreateAccountPopup>(PopupManager.Instance.CurrentPopup).Close();
 
         var screens = GameServices.Get<ITutorialScreens>();
-        // The world map's narratives and the battle's ability targets sit over the account screens and hand them every other step.
-        var battleScreens = Assert.IsType<Kethrune.Battle.Scene.BattleTutorialScreens>(Assert.IsType<Kethrune.WorldMap.WorldMapTutorialScreens>(screens).Inner);
+        // The world map's narratives, the academy's researcher pick and the battle's ability targets sit over the account screens and hand them every other step.
+        var townScreens = Assert.IsType<Kethrune.Town.TownTutorialScreens>(Assert.IsType<Kethrune.WorldMap.WorldMapTutorialScreens>(screens).Inner);
+        var battleScreens = Assert.IsType<Kethrune.Battle.Scene.BattleTutorialScreens>(townScreens.Inner);
         Assert.IsType<AccountTutorialScreens>(battleScreens.Inner);
         screens.OpenNamedPopup("CreateScreennamePopup");
         Assert.IsType<CreateScreennamePopup>(PopupManager.Instance.CurrentPopup).Close();

@@ -1,0 +1,426 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Heroes;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Quests;
+
+/// <summary>
+/// One quest in detail, where heroes are sent: the required and extra places, the cost, rewards, duration and
+/// critical chance, and the benched heroes to pick from. A running quest shows who went, its time and a rush priced
+/// in gems; once its time is up the button claims it. At capacity the quest is shown read-only.
+/// </summary>
+public sealed class QuestPopup : PopupBehavior
+{
+    public const string NAME = "QuestPopup";
+    public const float Width = 1100, Height = 720;
+    public const float ENTRY_WIDTH = 115, ENTRY_HEIGHT = 105;
+
+    public GameTextMesh? TitleText, BodyText, DurationText, SuccesRateText, StartButtonText, LibraryHeader, CostText;
+    public GameButton? StartButton;
+    public GameObject? StartButtonIcon, RequiredCardsAnchor, ExtraCardsAnchor, LibraryAnchor, LibraryContent, RewardRoot, CostRow;
+    public readonly List<QuestCharacterSelector> RequiredSlots = new(), ExtraSlots = new();
+    public GameObject?[] RequiredCardEntities = Array.Empty<GameObject?>(), ExtraCardEntities = Array.Empty<GameObject?>();
+    public bool[] MercenaryRequiredSlots = Array.Empty<bool>(), MercenaryExtraSlots = Array.Empty<bool>();
+    public readonly List<SquadDragElement> LibraryElements = new();
+    public ProceduralQuestObject? SelectedQuest;
+    public string PopupCallbackName = AvailableQuestsPopup.NAME;
+    public int CurrentRequiredCardSelected = -1, CurrentExtraCardSelected = -1;
+    public double CurrentCritChance;
+    public bool IsUpdating;
+    public float nextEventUpdateTime = -1;
+
+    public override string PopupName => NAME;
+
+    private static global::Kethrune.Player.Player? P => GameState.Player;
+
+    public bool isActive => SelectedQuest != null && QuestManager.PlayerHasActiveQuest(SelectedQuest.QuestName);
+    public bool isLocked => QuestManager.AtCapacity;
+    public bool isFinished => SelectedQuest != null && QuestManager.GetTimeRemainingForQuest(SelectedQuest.QuestName) / 1000 < 0;
+
+    public static QuestPopup Open(ProceduralQuestObject quest, string popupCallbackName)
+    {
+        var popup = Build();
+        popup.Setup(quest, popupCallbackName);
+        PopupManager.Instance.OpenPopup(popup);
+        return popup;
+    }
+
+    public void Setup(ProceduralQuestObject quest, string popupCallbackName)
+    {
+        SelectedQuest = quest;
+        PopupCallbackName = popupCallbackName;
+        UIFactory.SetText(TitleText, quest.Title);
+        UIFactory.SetText(BodyText, Language.ChosenLanguage == LanguageCode.EN
+            ? QZ.Loc(quest.LocPrefix + "_desc", "PassiveQuestDescriptions") : QuestScreens.Loc("quest_loc_fail_text"));
+        SetupRequiredCards();
+        SetupExtraCards();
+        try { SetupRewards(); }
+        catch (Exception ex) { GameLog.error("Quest " + quest.QuestName + " rewards failed: " + ex.Message, QuestComponent.Section); }
+        SetupRequiredResources();
+        UIFactory.SetText(DurationText, Util.FormatTime(quest.DurationMinutes * 60, true));
+        if (isActive)
+        {
+            SetupActiveState();
+            return;
+        }
+        if (isLocked)
+        {
+            updateCritChance();
+            Grey(true);
+            return;
+        }
+        RequiredCardEntities = new GameObject?[RequiredSlots.Count];
+        MercenaryRequiredSlots = new bool[RequiredSlots.Count];
+        ExtraCardEntities = new GameObject?[ExtraSlots.Count];
+        MercenaryExtraSlots = new bool[ExtraSlots.Count];
+        updateCritChance();
+        SetupLibrary();
+        UIFactory.SetText(StartButtonText, QuestScreens.Loc("quest_start"));
+        Grey(true);
+    }
+
+    private void Grey(bool grey)
+    {
+        if (StartButton?.sprite is SlicedSprite s) s.SetSprite(s.Collection, grey ? "button_disabled" : "button_green");
+        if (StartButton?.GetComponent<BoxCollider2D>() is { } c) c.enabled = !grey;
+    }
+
+    private void SetupRequiredCards()
+    {
+        var data = SelectedQuest!.RequiredCardProceduralData;
+        int n = SelectedQuest.QuestComponent?.NumRequiredSlots ?? 0;
+        for (int i = 0; i < n; i++)
+            RequiredSlots.Add(QuestCharacterSelector.Create(RequiredCardsAnchor!, new Vector3(i * ENTRY_WIDTH - (n - 1) * ENTRY_WIDTH / 2, 0, 0), this, i, i < data.Count ? data[i] : new(), false));
+    }
+
+    private void SetupExtraCards()
+    {
+        var data = SelectedQuest!.ExtraCardProceduralData;
+        int n = SelectedQuest.QuestComponent?.NumExtraSlots ?? 0;
+        if (n == 0)
+        {
+            ExtraCardsAnchor?.SetActive(false);
+            return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var at = n >= 7 ? new Vector3(i / 2 * ENTRY_WIDTH, i % 2 == 0 ? 0 : -ENTRY_HEIGHT, 0) : new Vector3(i % 3 * ENTRY_WIDTH, i < 3 ? 0 : -ENTRY_HEIGHT, 0);
+            ExtraSlots.Add(QuestCharacterSelector.Create(ExtraCardsAnchor!, at, this, i, i < data.Count ? data[i] : new(), true));
+        }
+    }
+
+    private void SetupRewards()
+    {
+        var quest = SelectedQuest!;
+        var list = new List<(string icon, string text)> { (QuestScreens.RenownIcon(quest), quest.DurationMinutes.ToString(CultureInfo.InvariantCulture)) };
+        foreach (var r in quest.BaseReward)
+            list.Add((WidgetArt.ResourceIcon(JsonValues.Text(r.GetValueOrDefault("EntityTemplateId")) ?? ""), JsonValues.ToDouble(r.GetValueOrDefault("Quantity")).ToString(CultureInfo.InvariantCulture)));
+        for (int i = 0; i < list.Count && i < 4; i++)
+        {
+            var root = RewardRoot!.AddChild("Reward" + i);
+            root.Transform.LocalPosition = new Vector3(i * 100, 0, 0);
+            QuestScreens.PlaceIcon(root.AddChild("Icon"), list[i].icon, 40);
+            UIFactory.Text(root, "Text", new Vector3(44, 0, 0), 22, "", 60, 30, 1, bold: true).text = list[i].text;
+            root.Find("Text")!.GetComponent<GameTextMesh>()!.Commit();
+        }
+    }
+
+    private void SetupRequiredResources()
+    {
+        var entries = SelectedQuest!.RequiredResourcesProceduralData;
+        CostRow?.SetActive(entries.Count > 0);
+        if (entries.Count == 0) return;
+        var e = entries[0];
+        string resource = JsonValues.Text(e.GetValueOrDefault("CounterName")) ?? "";
+        double value = JsonValues.ToDouble(e.GetValueOrDefault("Value"));
+        QuestScreens.PlaceIcon(CostRow!.Find("Icon"), WidgetArt.ResourceIcon(resource), 36);
+        UIFactory.SetText(CostText, value.ToString(CultureInfo.InvariantCulture));
+        if (CostText != null) CostText.color = !isActive && (P?.GetResourceValue(resource) ?? 0) < value ? new Color(0.8f, 0, 0, 1) : Color.White;
+    }
+
+    /// <summary>Each filled extra place adds the quest's boost; written without float noise.</summary>
+    public static string ChanceText(double chance) => Math.Round(chance * 100, 2).ToString("0.##", CultureInfo.InvariantCulture) + "%";
+
+    public void updateCritChance() =>
+        UIFactory.SetText(SuccesRateText, QuestScreens.Loc("quest_staffing_critical_success_chance", "amount", ChanceText(CurrentCritChance)));
+
+    // ---- the library of benched heroes ----
+
+    private void SetupLibrary()
+    {
+        if (LibraryContent == null) return;
+        var merc = SquadDragElement.Create(LibraryContent, null);
+        merc.Layout();
+        merc.ClickEvent += OnSquadDragElementClicked;
+        LibraryElements.Add(merc);
+        foreach (var card in GameState.Deck?.GetBenchSorted() ?? new List<GameObject>())
+        {
+            var e = SquadDragElement.Create(LibraryContent, card);
+            e.Layout();
+            e.InfoButton?.SetActive(false);
+            e.ClickEvent += OnSquadDragElementClicked;
+            if (QuestManager.CharacterIsAdventuring(card.GetKethruneEntityId()))
+            {
+                e.SetStatus(QuestScreens.Loc("quest_questing_label"));
+                e.Enabled = false;
+            }
+            LibraryElements.Add(e);
+        }
+        for (int i = 0; i < LibraryElements.Count; i++)
+            LibraryElements[i].gameObject.Transform.LocalPosition = new Vector3(i * (SquadDragElement.Width + 10), 0, 0);
+        LibraryAnchor?.SetActive(false);
+    }
+
+    public void OnRequiredCardClicked(int i) => SlotClicked(i, false);
+
+    public void OnExtraCardClicked(int i) => SlotClicked(i, true);
+
+    private void SlotClicked(int i, bool extra)
+    {
+        if (isActive || isFinished) return;
+        if (isLocked)
+        {
+            OKPopupBehavior.Open(QuestScreens.Loc("quest_error_too_many_active_title"), QuestScreens.Loc("quest_error_too_many_active_body"));
+            return;
+        }
+        CurrentRequiredCardSelected = extra ? -1 : i;
+        CurrentExtraCardSelected = extra ? i : -1;
+        var slot = extra ? ExtraSlots[i] : RequiredSlots[i];
+        if (slot.IsActive)
+        {
+            if (slot.Card != null) DeselectHero(slot.Card);
+            if (extra && (ExtraCardEntities[i] != null || MercenaryExtraSlots[i])) CurrentCritChance -= SelectedQuest!.QuestComponent!.CritBoost;
+            slot.ClearCard();
+            if (extra) { ExtraCardEntities[i] = null; MercenaryExtraSlots[i] = false; }
+            else { RequiredCardEntities[i] = null; MercenaryRequiredSlots[i] = false; }
+            updateCritChance();
+            CheckIsQuestReady();
+            if (LibraryAnchor is not { ActiveSelf: true }) return;
+        }
+        ServiceLocator.SoundManager?.PlayClip("button_click");
+        FilterLibrary(slot.QuestData);
+        UIFactory.SetText(LibraryHeader, QuestScreens.Loc("quest_library_header_any"));
+        LibraryAnchor?.SetActive(true);
+    }
+
+    /// <summary>Heroes below the place's level, on the squad's duty or away are shown but cannot be picked.</summary>
+    private void FilterLibrary(Dictionary<string, object?> d)
+    {
+        int level = QuestCharacterSelector.MinimumLevel(d);
+        foreach (var e in LibraryElements)
+        {
+            if (e.IsMercenary || e.Selected) continue;
+            bool away = QuestManager.CharacterIsAdventuring(e.Card.GetKethruneEntityId());
+            int heroLevel = e.Card?.GetComponent<LevelUpComponent>()?.CurrentLevel ?? 1;
+            e.Enabled = !away && heroLevel >= level;
+            e.SetStatus(away ? QuestScreens.Loc("quest_questing_label") : heroLevel < level ? QuestScreens.Loc("quest_char_under_level") : null);
+        }
+    }
+
+    public void OnSquadDragElementClicked(SquadDragElement e)
+    {
+        if (e.Selected || !e.Enabled) return;
+        bool extra = CurrentExtraCardSelected >= 0;
+        int i = extra ? CurrentExtraCardSelected : CurrentRequiredCardSelected;
+        if (i < 0) return;
+        var slot = extra ? ExtraSlots[i] : RequiredSlots[i];
+        if (e.IsMercenary)
+        {
+            if ((P?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0) < QuestManager.MercenaryPrice)
+            {
+                var oor = Shop.OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, (int)(QuestManager.MercenaryPrice - (P?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0)), "");
+                if (oor != null) { oor.OnCloseTarget = gameObject; oor.OnClosePurchaseDidNothingMessageName = nameof(OnShopClicked); }
+                return;
+            }
+            if (extra) { MercenaryExtraSlots[i] = true; CurrentCritChance += SelectedQuest!.QuestComponent!.CritBoost; }
+            else MercenaryRequiredSlots[i] = true;
+            slot.SetMercenary();
+        }
+        else
+        {
+            e.SetHighlightState("checkmark_green");
+            e.Selected = true;
+            e.Enabled = false;
+            slot.SetCard(e.Card!);
+            if (extra) { ExtraCardEntities[i] = e.Card; CurrentCritChance += SelectedQuest!.QuestComponent!.CritBoost; }
+            else RequiredCardEntities[i] = e.Card;
+            ServiceLocator.SoundManager?.PlayClip("button_click");
+        }
+        updateCritChance();
+        HideLibrary();
+        CheckIsQuestReady();
+    }
+
+    public void DeselectHero(GameObject card)
+    {
+        var e = LibraryElements.FirstOrDefault(x => x.Selected && x.Card == card);
+        if (e == null) return;
+        e.SetHighlightState(SquadDragElement.HIGHLIGHT_STATE_NONE);
+        e.Enabled = true;
+        e.SetStatus(null);
+        e.Selected = false;
+    }
+
+    public void HideLibrary() => LibraryAnchor?.SetActive(false);
+
+    public void OnLibraryCloseClicked() => HideLibrary();
+
+    public bool CheckIsQuestReady()
+    {
+        bool ready = SelectedQuest != null && QuestManager.HasMetMinReqs(SelectedQuest, RequiredCardEntities, MercenaryRequiredSlots);
+        Grey(!ready);
+        return ready;
+    }
+
+    // ---- a running quest ----
+
+    private void SetupActiveState()
+    {
+        var record = P?.GetActiveQuestData(SelectedQuest!.QuestName);
+        var required = record?.GetValueOrDefault("RequiredCards") as IList<string> ?? new List<string>();
+        var extra = record?.GetValueOrDefault("ExtraCards") as IList<string> ?? new List<string>();
+        for (int i = 0; i < required.Count && i < RequiredSlots.Count; i++)
+        {
+            if (required[i] == QuestManager.MERCENARY) RequiredSlots[i].SetMercenary();
+            else if (GameState.Deck?.GetCardFromBench(required[i]) is { } card) RequiredSlots[i].SetCard(card);
+        }
+        for (int i = 0; i < extra.Count && i < ExtraSlots.Count; i++)
+        {
+            if (extra[i] == QuestManager.EMPTY) continue;
+            if (extra[i] == QuestManager.MERCENARY) ExtraSlots[i].SetMercenary();
+            else if (GameState.Deck?.GetCardFromBench(extra[i]) is { } card) ExtraSlots[i].SetCard(card);
+            CurrentCritChance += SelectedQuest!.QuestComponent?.CritBoost ?? 0;
+        }
+        updateCritChance();
+        if (isFinished) SetupClaimState();
+        else
+        {
+            // The server ends a quest only when its time is up, so a running quest is waited out, not bought out.
+            IsUpdating = true;
+            Grey(true);
+            UIFactory.SetText(StartButtonText, QuestScreens.Loc("quest_in_progress"));
+        }
+    }
+
+    private void SetupClaimState()
+    {
+        Grey(false);
+        StartButtonIcon?.SetActive(false);
+        UIFactory.SetText(DurationText, "");
+        UIFactory.SetText(StartButtonText, QuestScreens.Loc("quest_claim"));
+    }
+
+    protected override void Update()
+    {
+        if (!IsUpdating || Host.Time.Time < nextEventUpdateTime) return;
+        nextEventUpdateTime = Host.Time.Time + 1;
+        double s = QuestManager.GetTimeRemainingForQuest(SelectedQuest!.QuestName) / 1000;
+        UIFactory.SetText(DurationText, Util.FormatTime(Math.Max(0, s), true));
+        if (isFinished)
+        {
+            IsUpdating = false;
+            SetupClaimState();
+        }
+    }
+
+    public void OnStartQuestClicked()
+    {
+        var quest = SelectedQuest;
+        if (quest == null) return;
+        if (isActive)
+        {
+            if (!isFinished) return;
+            ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
+            Close();
+            GameServices.State<QuestManager>().FinishActiveQuest(quest, QuestCompletePopup.Open);
+            return;
+        }
+        if (!CheckIsQuestReady()) return;
+        bool started = GameServices.State<QuestManager>().StartQuest(quest, RequiredCardEntities, ExtraCardEntities, MercenaryRequiredSlots, MercenaryExtraSlots);
+        if (!started) OKPopupBehavior.Open(QuestScreens.Loc("quest_cannot_start_title"), QuestScreens.Loc("quest_cannot_start_body"));
+        Close();
+        AvailableQuestsPopup.Open(quest.QuestComponent?.Collection);
+    }
+
+    public void OnBackClicked()
+    {
+        Close();
+        if (PopupCallbackName == AvailableQuestsPopup.NAME) AvailableQuestsPopup.Open(SelectedQuest?.QuestComponent?.Collection);
+        else QuestTavernPopup.Open();
+    }
+
+    public void OnCloseClicked() => Close();
+
+    public void OnShopClicked() => Close();
+
+    public override void Close()
+    {
+        QuestScreens.TellTheTown();
+        base.Close();
+    }
+
+    public override void HandleEscapeIntent()
+    {
+        if (LibraryAnchor is { ActiveSelf: true }) HideLibrary();
+        else Close();
+    }
+
+    private static QuestPopup Build()
+    {
+        var (root, popup, _) = DialogFrame.Build<QuestPopup>(NAME, null, Width, Height, "");
+        popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
+        var back = UIFactory.Button(root, "BackButton", new Vector3(-Width / 2 + 80, Height / 2 - 40, -3), 120, 52, "button_blue", root, nameof(OnBackClicked), "", 22);
+        UIFactory.SetText(UIFactory.LabelOf(back.gameObject), QuestScreens.Loc("quest_back"));
+        popup.BodyText = UIFactory.Text(root, "BodyText", new Vector3(0, Height / 2 - 105, -2), 20, "", Width - 120, 60, 2);
+        UIFactory.Text(root, "RequiredLabel", new Vector3(-250, 170, -2), 22, "", 400, 30, 1, bold: true).text = QuestScreens.Loc("quest_required_heroes");
+        root.Find("RequiredLabel")!.GetComponent<GameTextMesh>()!.Commit();
+        popup.RequiredCardsAnchor = root.AddChild("RequiredCardsAnchor");
+        popup.RequiredCardsAnchor.Transform.LocalPosition = new Vector3(-250, 80, -2);
+        UIFactory.Text(root, "ExtraLabel", new Vector3(250, 170, -2), 22, "", 400, 30, 1, bold: true).text = QuestScreens.Loc("quest_extra_heroes");
+        root.Find("ExtraLabel")!.GetComponent<GameTextMesh>()!.Commit();
+        popup.ExtraCardsAnchor = root.AddChild("ExtraCardsAnchor");
+        popup.ExtraCardsAnchor.Transform.LocalPosition = new Vector3(135, 80, -2);
+        popup.SuccesRateText = UIFactory.Text(root, "SuccesRateText", new Vector3(250, -60, -2), 20, "", 460, 30, 1);
+        UIFactory.Text(root, "RewardsLabel", new Vector3(-250, -60, -2), 22, "", 400, 30, 1, bold: true).text = QuestScreens.Loc("quest_rewards_label");
+        root.Find("RewardsLabel")!.GetComponent<GameTextMesh>()!.Commit();
+        popup.RewardRoot = root.AddChild("RewardRoot");
+        popup.RewardRoot.Transform.LocalPosition = new Vector3(-420, -110, -2);
+        popup.CostRow = root.AddChild("CostRow");
+        popup.CostRow.Transform.LocalPosition = new Vector3(180, -120, -2);
+        UIFactory.Text(popup.CostRow, "CostLabelText", new Vector3(-40, 0, 0), 20, "", 120, 30, 1, bold: true).text = QuestScreens.Loc("quest_cost_label");
+        popup.CostRow.Find("CostLabelText")!.GetComponent<GameTextMesh>()!.Commit();
+        popup.CostRow.AddChild("Icon").Transform.LocalPosition = new Vector3(40, 0, 0);
+        popup.CostText = UIFactory.Text(popup.CostRow, "CostText", new Vector3(90, 0, 0), 22, "", 80, 30, 1, bold: true);
+        WidgetArt.Sprite(root, "ClockIcon", "icon_clock", new Vector3(-90, -Height / 2 + 70, -2), 30, 30);
+        popup.DurationText = UIFactory.Text(root, "DurationText", new Vector3(-10, -Height / 2 + 70, -2), 22, "", 140, 30, 1, bold: true);
+        popup.StartButton = UIFactory.Button(root, "StartButton", new Vector3(250, -Height / 2 + 70, -3), 280, 70, "button_green", root, nameof(OnStartQuestClicked), "", 26);
+        popup.StartButtonText = UIFactory.LabelOf(popup.StartButton.gameObject);
+        popup.StartButtonIcon = WidgetArt.Sprite(popup.StartButton.gameObject, "StartButtonIcon", "premiumgem", new Vector3(-90, 0, -1), 36, 36, WidgetArt.Icons).gameObject;
+        popup.StartButtonIcon.SetActive(false);
+        // The picker lies over the lower half while a place is being filled.
+        var library = root.AddChild("LibraryAnchor");
+        library.Transform.LocalPosition = new Vector3(0, -150, -20);
+        popup.LibraryAnchor = library;
+        UIFactory.Panel(library, "LibraryBack", Width - 40, 300, Vector3.Zero, "panel");
+        popup.LibraryHeader = UIFactory.Text(library, "LibraryHeader", new Vector3(0, 120, -1), 22, "", 600, 30, 1, bold: true);
+        var close = UIFactory.Button(library, "LibraryCloseButton", new Vector3(Width / 2 - 60, 120, -2), 46, 46, "button_red", root, nameof(OnLibraryCloseClicked));
+        UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
+        var area = library.AddChild("LibraryScroll");
+        area.Transform.LocalPosition = new Vector3(0, -20, -1);
+        var rect = area.AddComponent<UIRect>();
+        rect.Width = Width - 80;
+        rect.Height = 200;
+        var scroll = area.AddComponent<HorizontalScrollArea>();
+        scroll.Content.Transform.LocalPosition = new Vector3(-(Width - 80) / 2 + SquadDragElement.Width / 2 + 10, 0, 0);
+        popup.LibraryContent = scroll.Content;
+        root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+        return popup;
+    }
+}

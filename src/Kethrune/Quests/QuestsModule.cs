@@ -1,0 +1,33 @@
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Shell;
+
+namespace Kethrune.Quests;
+
+/// <summary>Passive quests: their templates, the regions read at start-up, and the tavern the town's door opens.</summary>
+public sealed class QuestsModule : IGameModule
+{
+    public void Register(GameModuleContext context)
+    {
+        context.ComponentKind(QuestComponent.Kind);
+        context.ComponentKind(QuestCollectionComponent.Kind);
+        context.OnRootScene(static _ =>
+        {
+            GameServices.State<QuestManager>().init();
+            GameServices.Register<IQuestPresence>(new QuestPresence());
+            GameServices.Get<INavigation>().Route(QuestTavernPopup.NAME, static _ =>
+            {
+                QuestTavernPopup.Open();
+                return true;
+            });
+        });
+    }
+}
+
+/// <summary>The heroes named in the running quests' places, for the features that keep them out.</summary>
+public sealed class QuestPresence : IQuestPresence
+{
+    public bool CharacterIsAdventuring(string? entityId) => QuestManager.CharacterIsAdventuring(entityId);
+
+    public bool HasQuestToClaim => QuestManager.PlayersHasOutstandingCompletedActiveQuest();
+}

@@ -1,0 +1,160 @@
+using System.Text.Json.Nodes;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Quests;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// Through the running game against the local server on a clock the test moves: the town's tavern door opens the
+/// tavern, a quest is staffed with two benched heroes, who are then away (the quest's library marks them), the hour
+/// passes on the server, and claiming pays the quest's coins and renown on the device and the server alike. With
+/// KETHRUNE_SHOTS set, pictures of each step.
+/// </summary>
+public sealed class QuestScenarioTests : IDisposable
+{
+    private const string Scout = "e_quest_scout_runewood", Renown = "e_resource_renown_runewood";
+    private readonly OffsetClock _clock = new();
+    private readonly LocalServerGame _game;
+
+    public QuestScenarioTests() => _game = new("kethrune-quest-", () => CoreTestState.Reset(), clock: _clock);
+
+    public void Dispose() => _game.Dispose();
+
+    private string Stored(string table, string column)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT " + column + " FROM " + table + ";";
+        return Assert.IsType<string>(command.ExecuteScalar());
+    }
+
+    private void Update(string sql)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    private static void Flush(ScenarioDriver p) =>
+        p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the server calls");
+
+    [Fact]
+    public void TwoHeroesGoOnAQuestAreAwayUntilItsHourHasPassedAndItsRenownIsCollected()
+    {
+        _game.WalkTutorialMapThenRestart();
+        // The tavern stands once the first mission's fourth map is done; two more heroes wait on the bench.
+        Update("UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_m1_d4_complete', 1, '$.wallet.e_resource_coin', 1000);");
+        var deck = JsonNode.Parse(Stored("deck_state", "deck_json"))!.AsObject();
+        var bench = deck["bench"]!.AsArray();
+        bench.Add(Kethrune.DevServer.StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "questhero_1"));
+        bench.Add(Kethrune.DevServer.StartingState.Card("e_3014_rimeholmtroll_arc_c2_1", "questhero_2"));
+        Update("UPDATE deck_state SET deck_json = '" + deck.ToJsonString().Replace("'", "''") + "';");
+
+        using var p = new ScenarioDriver("quest-");
+        var town = TownPastItsFirstVisit(p);
+        var player = GameState.Player!;
+        Assert.True(town.TownElements!.QuestButton!.ActiveInHierarchy, "the town shows no tavern");
+        p.Tap(town.TownElements.QuestButton);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestTavernPopup, "the tavern");
+        p.Wait(0.4f);
+        Assert.DoesNotContain(QZ.Loc("town_coming_soon_title"), p.Texts());
+        Assert.Contains(QZ.Loc("quest_welcome_screen_active_quest_title", QuestManager.SHEET) + " 0/3", p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("tavern");
+
+        p.Tap(((QuestTavernPopup)PopupManager.Instance.CurrentPopup!).StartQuestButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers");
+        p.Wait(0.4f);
+        var offers = (AvailableQuestsPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(new[] { "e_quest_patrol_runewood", Scout, "e_quest_relic_runewood" }, offers.QuestEntries.Select(e => e.QuestData!.QuestName));
+        Assert.Empty(p.RawKeys());
+        p.Shot("offers");
+
+        p.Tap(offers.QuestEntries[1].gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestPopup, "the staffing popup");
+        p.Wait(0.4f);
+        var staffing = (QuestPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.False(staffing.CheckIsQuestReady());
+        foreach (var (slot, hero) in new[] { (0, "questhero_1"), (1, "questhero_2") })
+        {
+            p.Tap(staffing.RequiredSlots[slot].gameObject);
+            p.Until(() => staffing.LibraryAnchor!.ActiveSelf, "the heroes to pick from");
+            p.Wait(0.3f);
+            if (slot == 0) p.Shot("library");
+            var element = staffing.LibraryElements.First(e => e.Card.GetKethruneEntityId() == hero);
+            p.Tap(element.gameObject);
+            p.Until(() => !staffing.LibraryAnchor!.ActiveSelf, "the hero put in place " + slot);
+        }
+        Assert.True(staffing.CheckIsQuestReady());
+        Assert.Empty(p.RawKeys());
+        p.Shot("staffed");
+        p.Tap(staffing.StartButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers after the start");
+        Flush(p);
+        Assert.True(QuestManager.PlayerHasActiveQuest(Scout));
+        Assert.True(QuestManager.CharacterIsAdventuring("questhero_1"));
+        Assert.True(GameServices.Get<Kethrune.Contracts.IQuestPresence>().CharacterIsAdventuring("questhero_1"));
+        Assert.False(QuestManager.CharacterIsAdventuring("mercenary"));
+        Assert.Equal(900, player.GetResourceValue("e_resource_coin"));
+        var stored = JsonNode.Parse(Stored("player_state", "state_json"))!;
+        Assert.Equal("[\"questhero_1\",\"questhero_2\"]", stored["activeQuests"]![Scout]!["requiredCards"]!.ToJsonString());
+
+        // The heroes away are marked and cannot be picked for another quest.
+        offers = (AvailableQuestsPopup)PopupManager.Instance.CurrentPopup!;
+        p.Wait(1.2f);
+        p.Shot("under-way");
+        p.Tap(offers.QuestEntries[0].gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestPopup, "another quest's staffing");
+        staffing = (QuestPopup)PopupManager.Instance.CurrentPopup!;
+        var away = staffing.LibraryElements.First(e => e.Card.GetKethruneEntityId() == "questhero_1");
+        Assert.False(away.Enabled);
+        Assert.Equal(QZ.Loc("quest_questing_label", QuestManager.SHEET), away.StatusText!.Text);
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town");
+        Assert.False(town.TownElements.QuestBadgeIcon!.ActiveSelf, "the tavern shows a quest to claim before its time is up");
+
+        // An hour on the server's clock; the next reply brings the device its time.
+        _clock.Offset = TimeSpan.FromMinutes(61);
+        ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Player.SetEscrowSeenTransaction());
+        Flush(p);
+        p.Until(() => QuestManager.GetTimeRemainingForQuest(Scout) < 0, "the quest's end on the device");
+        town.TownElements.OnQuestClosed();
+        Assert.True(town.TownElements.QuestBadgeIcon!.ActiveSelf, "the tavern shows no quest to claim once its time is up");
+        p.Tap(town.TownElements.QuestButton);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestTavernPopup, "the tavern again");
+        p.Wait(1.2f);
+        var tavern = (QuestTavernPopup)PopupManager.Instance.CurrentPopup!;
+        var row = Assert.Single(tavern.Entries);
+        Assert.True(row.FinishNowButton!.gameObject.ActiveInHierarchy, "the finished quest offers no claim");
+        p.Shot("claimable");
+        p.Tap(row.FinishNowButton.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestCompletePopup, "the completion");
+        p.Wait(0.4f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("complete");
+        Assert.Equal(60, player.GetResourceValue(Renown));
+        Assert.Equal(1200, player.GetResourceValue("e_resource_coin"));
+        Assert.False(QuestManager.CharacterIsAdventuring("questhero_1"));
+        Flush(p);
+        stored = JsonNode.Parse(Stored("player_state", "state_json"))!;
+        Assert.Equal(60, (double)stored["wallet"]![Renown]!);
+        Assert.Equal(1200, (double)stored["wallet"]!["e_resource_coin"]!);
+        Assert.Empty(stored["activeQuests"]!.AsObject());
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "DoneButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers after the claim");
+        p.Wait(0.3f);
+        Assert.Contains(QZ.LocWithParams("quest_renown_to_next", QuestManager.SHEET, new Dictionary<string, string?> { ["amount"] = "40" }), p.Texts());
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "Renown/InfoButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is RegionRenownRewardsPopup, "the renown rewards");
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("renown-rewards");
+    }
+}
