@@ -8,7 +8,7 @@ namespace Kethrune.UI;
 /// Keeps an overlay (a health bar, a text, a bubble) above its character's head: the height is measured once from
 /// the character's rig, again only when asked to.
 /// </summary>
-public sealed class ShadowXYBehavior : Behaviour
+public sealed class ShadowXYBehavior : Behaviour, IRigOverlayFollower
 {
     public const string HEAD_SLOT = "bone_human_head";
 
@@ -22,6 +22,15 @@ public sealed class ShadowXYBehavior : Behaviour
     public SpriteSkeletonRig? skeleton;
 
     protected override void Update() => Sync(false);
+
+    public void Follow(GameObject target, float xOffset, float yOffset)
+    {
+        Shadow = target;
+        XOffset = xOffset;
+        YOffset = yOffset;
+        skeleton = null;
+        characterHeight = 0;
+    }
 
     public void Sync(bool force)
     {

@@ -122,6 +122,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         FrameSinceStart = 0;
         LoadingCharacters = true;
         PreloadComplete = IntroStarted = IntroDone = EndStateStarted = Finished = m_firstStrikeShown = m_openingStarted = false;
+        m_rigTurnSeen = -1;
+        m_rigOverlaysCleared = false;
         preloadWatchdogAttempts = 0;
         m_preloadDeadline = PRELOAD_STALL_SECONDS;
         m_openAt = m_finishAt = m_bannerHideAt = 0;
@@ -304,6 +306,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (IntroStarted && !IntroDone) ReleaseHeldFightIntro();
         if (IntroStarted && !IntroDone && Now >= m_openAt) SwordAnimationCompleteCallback();
         if (IntroDone && !EndStateStarted) SyncHud();
+        if (IntroDone) SyncRigOverlays();
         if (IntroDone) ShowNewKills();
         BattleDeveloperKeys.Read(this);
         if (IntroDone && Engine != null && !EndStateStarted)
@@ -652,6 +655,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     public void PlaySequence(BattleEngine engine, BattleSequence sequence)
     {
+        ShowRigTargets(sequence);
         CurrentSequence = sequence.IsSpecial
             ? EventedAttackAnimationSequence.Start<SpecialAttackAnimationSequence>(this, sequence)
             : EventedAttackAnimationSequence.Start<EventedAttackAnimationSequence>(this, sequence);
