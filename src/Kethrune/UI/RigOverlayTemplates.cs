@@ -150,12 +150,12 @@ public static class RigOverlayTemplates
         var go = Root(parent, BLUE_FLAME);
         var core = Sprite(go, "Core", "rig_flame", new Vector3(0, 0, -1));
         core.Color = FlameColour;
-        Tween.Value(core.gameObject, 0.85f, 1.15f, 0.25f, v => core.transform.LocalScale = new Vector3(2f - v, v, 1) * 1.3f)
+        Tween.Value(core.gameObject, 0.85f, 1.15f, 0.25f, v => core.transform.LocalScale = new Vector3(2f - v, v, 1) * 1.8f)
             .SetLoops(-1, LoopType.PingPong).SetEase(Ease.InOutSine);
         var tongues = go.AddChild("Tongues");
         tongues.Transform.LocalPosition = new Vector3(0, -6, -2);
-        var e = Emitter(tongues, "rig_flame", new Color(0.7f, 0.85f, 1f, 0.95f), new Color(0.2f, 0.3f, 1f, 0f), 18, 70, 26, 0.7f);
-        e.Radius = 8;
+        var e = Emitter(tongues, "rig_flame", new Color(0.7f, 0.85f, 1f, 0.95f), new Color(0.2f, 0.3f, 1f, 0f), 24, 80, 34, 0.7f);
+        e.Radius = 12;
         e.PlayOnAwake = true;
         return go;
     }

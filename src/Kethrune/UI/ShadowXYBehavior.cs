@@ -11,6 +11,7 @@ namespace Kethrune.UI;
 public sealed class ShadowXYBehavior : Behaviour, IRigOverlayFollower
 {
     public const string HEAD_SLOT = "bone_human_head";
+    public const string PLAIN_HEAD_BONE = "bone_head";
 
     public GameObject? Shadow;
     public float YOffset;
@@ -49,7 +50,8 @@ public sealed class ShadowXYBehavior : Behaviour, IRigOverlayFollower
     // The head's top as the rig stands, in the rig's own scale; a rig without a head slot stands at its origin.
     private static float MeasureHeight(SpriteSkeletonRig rig)
     {
-        var head = rig.GetSlotByName(HEAD_SLOT);
+        // The game's own rigs name their head bone plainly.
+        var head = rig.GetSlotByName(HEAD_SLOT) ?? rig.GetSlotByName(PLAIN_HEAD_BONE);
         if (head?.Bone == null || head.attachment == null) return 0;
         return MathF.Max(0, head.Bone.WorldY * rig.transform.LocalScale.Y);
     }

@@ -29,8 +29,10 @@ public sealed partial class BattleScene
             var unit = view.Unit;
             if (newTurn && unit.Alive) rig.DoCombatIdleAnimation = true;
             bool proposed = unit == next && unit.Alive && !unit.hasTakenTurn;
-            if (rig.moveIndicatorVisible != proposed) rig.moveIndicatorVisible = proposed;
             bool preparing = proposed && engine.SelectedAbility is { isBasic: false };
+            // The flame takes the arrow's place over a unit preparing its ability.
+            bool arrow = proposed && !preparing;
+            if (rig.moveIndicatorVisible != arrow) rig.moveIndicatorVisible = arrow;
             if (rig.AbilityPrepareVisible != preparing) rig.AbilityPrepareVisible = preparing;
         }
     }

@@ -138,6 +138,9 @@ public sealed class BattleUnitView : Behaviour
     {
         Rig = rig;
         RigReady = true;
+        // The unit's own health bar stands over it; the rig's would draw a second one.
+        if (rig.HealthBar is { IsAlive: true } doubled) doubled.Destroy();
+        rig.HealthBar = null;
         rig.rigDirection = Unit.Direction;
         rig.animationComplete = OnAnimationComplete;
         rig.SceneScaleModifier = m_perspective;
