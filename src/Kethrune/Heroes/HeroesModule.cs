@@ -18,6 +18,7 @@ public sealed class HeroesModule : IGameModule
         context.ComponentKind(Rituals.EvolveComponent.Kind);
         context.Template(Kethrune.UI.HUDBehaviorScript.CareerXPTemplate, Widgets.CareerXPHUDElementBehavior.Build);
         context.Template(Widgets.RigXPBar.TEMPLATE_NAME, Widgets.RigXPBar.Build);
+        context.Template(Widgets.CardPreviewChiclet.ResourceName, Widgets.CardPreviewChiclet.BuildTemplate);
         context.Scene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroDetailsPopup, Widgets.HeroDetailsStandIn.OpenFor));
         Widgets.HeroCardsShowcase.Register(context);
