@@ -150,7 +150,7 @@ public sealed class CardPreviewChiclet : Behaviour
         callback?.Invoke();
     }
 
-    private SpriteRenderer? PortraitSprite => Chiclet?.GetComponentInChildren<SpriteRenderer>(true);
+    private SpriteDrawable? PortraitSprite => Chiclet?.GetComponentInChildren<SpriteDrawable>(true);
 
     /// <summary>Reveals a silhouette: the acquire flash and the portrait from black to full colour in 0.25 s.</summary>
     public void AnimateIn()
