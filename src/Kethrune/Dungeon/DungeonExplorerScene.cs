@@ -15,7 +15,7 @@ namespace Kethrune.Dungeon;
 /// cells around the token, moves it along open ways at 0.4 s a node, opens chests and stories on landing, has the
 /// battle engine decide encounters, and ends the run at its end node.
 /// </summary>
-public partial class DungeonExplorerScene : BaseScene
+public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudInteraction
 {
     public const string NAME = ScreenNames.DungeonScene;
     public const float SECONDS_PER_NODE = 0.4f;
