@@ -10,6 +10,8 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class Guild : IGuild
 {
+    public bool LeaderboardDirty { get; set; }
+
     private const string Section = "Guild";
 
     public string GuildId = "";

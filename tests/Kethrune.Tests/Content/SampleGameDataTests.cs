@@ -89,6 +89,16 @@ public sealed class SampleGameDataTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheEventItsGearPackIsShownForHasRelevantGear()
+    {
+        LoadSample();
+        bool Relevant(string id) => _s.Templates.getEntityTemplateByName(id)!.GetComponent<Kethrune.Events.EventsComponent>()!.HasRelevantGear;
+        Assert.True(Relevant("e_events_arena_clash"));
+        Assert.False(Relevant("e_events_sunken_vault"));
+        Assert.False(Relevant("e_events_marsh_resistance"));
+    }
+
+    [Fact]
     public void ManagersLoadFromTheSampleContent()
     {
         LoadSample();

@@ -62,6 +62,7 @@ internal sealed class FakeGuild : IGuild
     public List<StatBuff> Buffs = new();
     public IReadOnlyList<StatBuff> RelicBuffs => Buffs;
     public void ApplyServerUpdates(Dictionary<string, object?> updates) { }
+    public bool LeaderboardDirty { get; set; }
 }
 
 /// <summary>An events component for test templates.</summary>
