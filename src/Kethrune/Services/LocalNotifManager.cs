@@ -126,7 +126,8 @@ public sealed class LocalNotifManager : INotifications
     private void ScheduleMines(Player.Player player)
     {
         int largest = 0;
-        double bandit = 0;
+        double bandit = 0, full = 0;
+        var mines = GameServices.Find<IMineTimers>();
         foreach (var (key, value) in player.Notifs)
         {
             string digits = new(key.Where(char.IsAsciiDigit).ToArray());
@@ -135,8 +136,11 @@ public sealed class LocalNotifManager : INotifications
             if (mission <= largest) continue;
             largest = mission;
             if (value > 0) bandit = value;
+            else if (mines?.SecondsUntilFull("e_mission_" + mission.ToString(CultureInfo.InvariantCulture) + (key.Contains("_short", StringComparison.Ordinal) ? "_short" : "")) is { } seconds)
+                full = seconds;
         }
         if (bandit > 0) ScheduleLocalNotif((int)bandit, "pn_gold_mine_bandit_attacked");
+        if (full > 0) ScheduleLocalNotif((int)full, "pn_gold_mine_full_body");
     }
 
     private void ScheduleReengagement(Player.Player player)
