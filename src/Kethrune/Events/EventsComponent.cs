@@ -194,6 +194,9 @@ public sealed class EventsComponent : ScriptBuffableComponent, IEventTemplate
 
     public bool IsMapRelevant(string mapId) => EventScript?.GetMapData(mapId) != null;
 
+    public (string MapId, double OpenDuration, double ClosingWarning)? LastScriptedMap =>
+        EventScript?.MapScripts.LastOrDefault() is { MapEntityId: { Length: > 0 } id } map ? (id, map.OpenDuration, map.ClosingWarningNotificationTime) : null;
+
     public bool HasEventScript => HasBuffScript;
 
     public Engine.GameObject? EventScriptObject => BuffScriptObject;

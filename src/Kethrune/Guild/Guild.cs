@@ -115,6 +115,8 @@ public sealed class Guild : IGuild
 
     public bool HasAccessToMap(string mapId) => Maps.ContainsKey(mapId);
 
+    public double? MapOpenTime(string mapId) => Maps.TryGetValue(mapId, out var opened) && opened != null ? JsonValues.ToDouble(opened) : null;
+
     public void GrantResource(string resourceId, double amount)
     {
         if (Inventory.Values.TryGetValue(resourceId, out var item))

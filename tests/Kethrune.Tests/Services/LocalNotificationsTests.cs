@@ -114,6 +114,31 @@ public sealed class LocalNotificationsTests : IDisposable
         Assert.Equal(new[] { "pn_gold_mine_bandit_attacked", "pn_gold_mine_full_body" }, Keys());
     }
 
+    [Theory]
+    // minutes the portal has been open, expected reminder in seconds (0: none)
+    [InlineData(10, 1800)]   // open 60 min from 10 min ago, warned 20 min before it closes: 30 min from now
+    [InlineData(40, 0)]      // already inside the warning window
+    public void AGuildEventsOpenPortalWarnsBeforeItCloses(int openFor, int expected)
+    {
+        var guild = new Kethrune.Tests.Player.FakeGuild();
+        guild.Maps.Add("e_map_portal");
+        guild.Opened["e_map_portal"] = _player.PlayerNowTime - openFor * 60_000.0;
+        _player.Guild = guild;
+        _player.PrimaryEvent = new Kethrune.Tests.Player.FakeEvent { EventType = "guild", LastScriptedMap = ("e_map_portal", 60 * 60_000.0, 20 * 60_000.0) };
+        _notifs.ScheduleAllNotifs();
+        if (expected == 0)
+        {
+            Assert.Empty(Keys());
+            return;
+        }
+        Assert.Equal(new[] { LocalNotifManager.GUILD_PORTAL_CLOSING_KEY }, Keys());
+        Assert.InRange((_platform.Scheduled[0].DueUtc - DateTime.UtcNow).TotalSeconds, expected - 2, expected + 1);
+        // Without access to the map, nothing is said.
+        guild.Maps.Clear();
+        _notifs.ScheduleAllNotifs();
+        Assert.Empty(Keys());
+    }
+
     [Fact]
     public void TheDeveloperTestAddsOneEarlyReminder()
     {
