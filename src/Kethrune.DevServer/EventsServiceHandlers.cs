@@ -22,9 +22,11 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
     }
 
     /// <summary>The content's event templates (tag "worldEvents", not abstract, not the base) with their events component.</summary>
-    public IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> EventTemplates()
+    public IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> EventTemplates() => EventTemplatesOf(players.Content);
+
+    /// <summary>The content's events: every "worldEvents" template that is not abstract, with its "Events" component.</summary>
+    public static IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> EventTemplatesOf(DevGameContent content)
     {
-        var content = players.Content;
         foreach (var (name, template) in content.Templates)
         {
             var tags = DevGameContent.Tags(template);
@@ -38,6 +40,10 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
     {
         long now = context.NowMs;
         var player = players.LoadPlayer(account, context);
+        // A run the player took part in that has ended pays its prizes before anything is joined again.
+        var deck = players.LoadDeck(account, context);
+        if (EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now).Count > 0)
+            players.SaveDeck(account, context, deck);
         if (player["events"] is not JsonObject records)
             player["events"] = records = new JsonObject();
         var active = new JsonObject();

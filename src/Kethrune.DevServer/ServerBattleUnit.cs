@@ -86,7 +86,7 @@ internal sealed class ServerBattleUnit : IBattleUnit
     public double BaseCrit => Num("BaseCrit");
     public double MaxCaptureHealth => Num("MaxCaptureHealth");
     public double MaxCaptureChance => Num("MaxCaptureChance");
-    public string ClassType => ((Text("ClassType") ?? Text("HeroClass")) ?? "").ToLowerInvariant() switch { "mage" => "wizard", var c => c };
+    public string ClassType => Text("ClassType") ?? Text("HeroClass") ?? "";
     public int Version => OptInt("Version") ?? 0;
     public double DiminishingReturnsScale => Num("DiminishingReturnsScale", 5000);
     public double verMitIgnore => Num("verMitIgnore");

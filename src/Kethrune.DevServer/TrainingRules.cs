@@ -41,7 +41,7 @@ public static class TrainingRules
     // The class codes of research names ("e_research_class_" + code + "_" + kind + "_" + level).
     private static readonly Dictionary<string, string> ClassCodes = new(StringComparer.Ordinal)
     {
-        ["warrior"] = "war", ["wizard"] = "wiz", ["mage"] = "wiz", ["archer"] = "arc", ["knight"] = "kni",
+        ["warrior"] = "war", ["wizard"] = "wiz", ["archer"] = "arc", ["knight"] = "kni",
         ["rogue"] = "rog", ["cleric"] = "clr", ["commander"] = "cmd",
     };
 

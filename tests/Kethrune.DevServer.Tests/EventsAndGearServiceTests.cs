@@ -83,6 +83,64 @@ public class EventsAndGearServiceTests
         Assert.Equal("e_mission_event_bounty_1", (string?)next["playerEvents"]!["e_events_hunters_bounty"]?["extraData"]?["currentMission"]);
     }
 
+    private static double Gems(JsonNode player) => (double?)player["wallet"]?["e_resource_premiumgem"] ?? 0;
+
+    private static int Cards(JsonNode deck, string template) =>
+        (deck["bench"] as JsonArray ?? new JsonArray()).Count(c => (string?)c?["template_name"] == template);
+
+    [Theory]
+    // hours when the player comes back: the run over with its results out, or the next run already on
+    [InlineData(150.0)]
+    [InlineData(170.0)]
+    public async Task ARunThePlayerJoinedPaysItsPrizeOnceWhenItHasEndedAndHoldsItForTheTown(double back)
+    {
+        var clock = new FixedClock(FirstRun.AddHours(2));
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = clock;
+        });
+        var client = await SignedIn(server);
+        await client.PostAsync(new[] { ActiveEvents(1) }, readOnly: true);
+        // The player gathers marks in the vault; the other events it was listed in it never played.
+        using (var connection = server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_event_vault_marks', 120);";
+            command.ExecuteNonQuery();
+        }
+        client.SessionId = "second-session";
+        var before = (await client.PostAsync(TestCall.Init())).Data(0);
+        Assert.False(before["player"]!.AsObject().ContainsKey("escrowGrants"), "a running event paid early");
+        const string Prize = "e_3091_emberreachdwarf_war_e1_1";
+
+        // The player comes back after the run: the first prize tier, granted and held for the town.
+        clock.Now = FirstRun.AddHours(back);
+        client.SessionId = "third-session";
+        var paid = (await client.PostAsync(TestCall.Init())).Data(0);
+        var escrow = paid["player"]!["escrowGrants"]!.AsObject();
+        var held = Assert.Single(escrow);
+        Assert.Equal("e_events_sunken_vault_total_currency_rank", held.Key);
+        var records = held.Value![0]!.AsArray().Select(r => ((string)r!["EntityTemplateId"]!, (string)r["GrantType"]!, (double)r["Quantity"]!)).ToList();
+        Assert.Equal(new[] { (Prize, "CardGrant", 1.0), ("e_resource_premiumgem", "ResourceGrant", 50.0) }, records);
+        Assert.Equal(Gems(before["player"]!) + 50, Gems(paid["player"]!));
+        Assert.Equal(Cards(before["deck"]!, Prize) + 1, Cards(paid["deck"]!, Prize));
+        // Events it scored nothing in end without a prize; every ended record is over.
+        Assert.All(new[] { "e_events_sunken_vault", "e_events_horde_tide", "e_events_arena_clash" },
+            id => Assert.Equal("over", (string?)paid["player"]!["events"]![id]?["status"] ?? "over"));
+
+        // Asking again pays nothing more; once the town has shown it, the escrow is gone.
+        var again = (await client.PostAsync(new[] { ActiveEvents(2) }, readOnly: true)).Data(2);
+        client.SessionId = "fourth-session";
+        var later = (await client.PostAsync(TestCall.Init())).Data(0);
+        Assert.Equal(Gems(paid["player"]!), Gems(later["player"]!));
+        Assert.Equal(Cards(paid["deck"]!, Prize), Cards(later["deck"]!, Prize));
+        await client.PostAsync(new TestCall("UserService", "setEscrowSeen", 1, new JsonObject()));
+        client.SessionId = "fifth-session";
+        Assert.False((await client.PostAsync(TestCall.Init())).Data(0)["player"]!.AsObject().ContainsKey("escrowGrants"));
+        _ = again;
+    }
+
     private static TestCall Attach(int seq, string card, string slot, string gear) =>
         new("GearService", "attachGear", seq, new JsonObject { ["slotName"] = slot, ["cardEntityId"] = card, ["gearEntityTemplateId"] = gear });
 

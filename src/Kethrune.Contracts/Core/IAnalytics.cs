@@ -28,4 +28,7 @@ public interface IAnalytics
     void TrackClose();
     /// <summary>The game restarts: the hosted services stay silent from here on.</summary>
     void MarkUninit();
+
+    /// <summary>One tracked event of the install-attribution service, by its token, without parameters.</summary>
+    void AttributionEvent(string token) { }
 }

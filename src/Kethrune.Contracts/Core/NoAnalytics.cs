@@ -4,6 +4,7 @@ namespace Kethrune.Core;
 public class NoAnalytics : IAnalytics
 {
     public virtual void Count(string eventName, string? kingdom = null, string? phylum = null, string? order = null, string? @class = null) { }
+    public virtual void AttributionEvent(string token) { }
     public virtual void CountSample(string eventName, string kingdom) { }
     public virtual void CurrencyGiven(string resourceId, int amount) { }
     public virtual void Purchase(string item, string currency, int amount, int quantity) { }

@@ -170,8 +170,8 @@ public partial class StatisticsComponent : BaseComponent
         }
     }
 
-    /// <summary>The class in lower case ("warrior", "knight", "archer", "cleric", "wizard", "rogue").</summary>
-    public string ClassType => (HeroClass ?? "").ToLowerInvariant() switch { "mage" => "wizard", var c => c };
+    /// <summary>The class as the content names it ("warrior", "knight", "archer", "cleric", "wizard", "rogue"); matched exactly.</summary>
+    public string ClassType => HeroClass ?? "";
 
     // ---- sources ----
 

@@ -15,7 +15,7 @@ namespace Kethrune.Dungeon;
 /// cells around the token, moves it along open ways at 0.4 s a node, opens chests and stories on landing, has the
 /// battle engine decide encounters, and ends the run at its end node.
 /// </summary>
-public partial class DungeonExplorerScene : BaseScene
+public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudInteraction
 {
     public const string NAME = ScreenNames.DungeonScene;
     public const float SECONDS_PER_NODE = 0.4f;
@@ -239,6 +239,7 @@ public partial class DungeonExplorerScene : BaseScene
             figure.Transform.SetParent(token.Transform);
             figure.Transform.LocalPosition = new Vector3(0, 0, -1);
             anim.playAnimation(anim.IdleState, true);
+            if (anim.Character is { } rig) rig.DoDungeonExplorerIdleAnimation = true;
         });
     }
 
@@ -582,6 +583,7 @@ public partial class DungeonExplorerScene : BaseScene
         CurrentNode = destination;
         m_isTokenMoving = true;
         Hero?.playAnimation(Hero.WalkState ?? Hero.IdleState, true);
+        if (Hero?.Character is { } walking) walking.DoDungeonExplorerIdleAnimation = false;
         if (Hero?.AnimationContainer is { } figure)
             figure.Transform.LocalScale = new Vector3(dY < 0 || (dY == 0 && dX <= 0) ? -1 : 1, 1, 1);
     }
@@ -617,6 +619,7 @@ public partial class DungeonExplorerScene : BaseScene
     {
         var node = CurrentNode!;
         Hero?.playAnimation(Hero.IdleState, true);
+        if (Hero?.Character is { } standing) standing.DoDungeonExplorerIdleAnimation = true;
         node.Visited = true;
         if (m_visitedNodesToPublish.Count > 0)
         {

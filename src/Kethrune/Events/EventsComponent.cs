@@ -194,6 +194,9 @@ public sealed class EventsComponent : ScriptBuffableComponent, IEventTemplate
 
     public bool IsMapRelevant(string mapId) => EventScript?.GetMapData(mapId) != null;
 
+    public (string MapId, double OpenDuration, double ClosingWarning)? LastScriptedMap =>
+        EventScript?.MapScripts.LastOrDefault() is { MapEntityId: { Length: > 0 } id } map ? (id, map.OpenDuration, map.ClosingWarningNotificationTime) : null;
+
     public bool HasEventScript => HasBuffScript;
 
     public Engine.GameObject? EventScriptObject => BuffScriptObject;
@@ -223,11 +226,32 @@ public sealed class EventsComponent : ScriptBuffableComponent, IEventTemplate
         return map;
     }
 
+    public const string SHOP_CONFIGURATION = "e_shop_configuration", GEAR_PACKS_SHELF = "GearPacks";
+
     /// <summary>
-    /// Whether the shop's gear-pack shelf holds a pack shown only for this event. The shelf is read from the shop
-    /// configuration's component, which this build does not have yet: no pack is tied to an event until it does.
+    /// Whether the shop's gear-pack shelf holds a pack tied to this event: one whose market "Visible" set holds an
+    /// event requirement naming this event. The shelf is read from the shop configuration template's own data.
     /// </summary>
-    public bool HasRelevantGear => false;
+    public bool HasRelevantGear
+    {
+        get
+        {
+            var templates = ServiceLocator.EntityTemplates;
+            string? id = GetEntityTemplateId();
+            if (templates == null || string.IsNullOrEmpty(id)) return false;
+            var shelf = templates.PackageTemplates.GetValueOrDefault(SHOP_CONFIGURATION)?.GetSubtree("components")
+                .GetSubtree("ShopConfiguration").GetSubtree("Shelves").GetSubtree(GEAR_PACKS_SHELF);
+            if (shelf?.GetValueOrDefault("Contents") is not List<object?> contents) return false;
+            foreach (var entry in contents.OfType<Dictionary<string, object?>>())
+            {
+                if (entry.GetValueOrDefault("Item") is not string item) continue;
+                var market = templates.getEntityTemplateByName(item, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
+                var visible = market?.Requirements.GetRequirementSetByName(Kethrune.Shop.MarketComponent.VISIBLE);
+                if (visible?.Requirements.Any(r => r.Type == Requirement.EVENT_REQUIREMENT && r.CounterName == id) == true) return true;
+            }
+            return false;
+        }
+    }
 
     /// <summary>Whether the player may join: the "Requirements" set passes. No set means never.</summary>
     public bool PassesRequirements()

@@ -201,8 +201,28 @@ public sealed class EventsManager : IEventsManager
         if (ev.EventType == EventsComponent.PVP_EVENT)
             suffix = "_" + ((long)(CurrentEventTimes(ev.GetEntityTemplateId() ?? "")["Start"] / 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         string key = ev.LocPrefix ?? ev.GetEntityTemplateId() ?? "";
-        if (!string.IsNullOrEmpty(ev.Leaderboard1)) PlayerTransactions.Queue(new GetEventLeaderboardsTransaction(ev.Leaderboard1 + suffix, 1, key, guild));
-        if (!string.IsNullOrEmpty(ev.Leaderboard2)) PlayerTransactions.Queue(new GetEventLeaderboardsTransaction(ev.Leaderboard2 + suffix, 2, key, guild));
+        bool dirty = GameState.Player?.Guild is { LeaderboardDirty: true };
+        if (!string.IsNullOrEmpty(ev.Leaderboard1)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard1 + suffix, 1, key, guild), dirty);
+        if (!string.IsNullOrEmpty(ev.Leaderboard2)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard2 + suffix, 2, key, guild), dirty);
+    }
+
+    // A board asked for while the guild was dirty cleans it whether it arrives or fails.
+    private void QueueBoard(GetEventLeaderboardsTransaction board, bool guildDirty)
+    {
+        if (guildDirty)
+        {
+            board.SuccessCallback = _ => LeaderboardCleaned();
+            board.FailureCallback = _ => LeaderboardCleaned();
+        }
+        PlayerTransactions.Queue(board);
+    }
+
+    /// <summary>The guild's boards are fresh again: its flag clears and the guild popup that asked redraws its tabs.</summary>
+    public void LeaderboardCleaned()
+    {
+        if (GameState.Player?.Guild is { } g) g.LeaderboardDirty = false;
+        if (gmtp is GameObject popup && popup.IsAlive) Messages.Send(popup, "RenderTabsIfAble");
+        else if (gmtp is Behaviour b && b.IsAlive) Messages.Send(b.gameObject, "RenderTabsIfAble");
     }
 
     public void StartEvent(string id, bool mini, Dictionary<string, object?>? extraData)

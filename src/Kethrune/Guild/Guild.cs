@@ -10,6 +10,8 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class Guild : IGuild
 {
+    public bool LeaderboardDirty { get; set; }
+
     private const string Section = "Guild";
 
     public string GuildId = "";
@@ -112,6 +114,8 @@ public sealed class Guild : IGuild
     public double GetCounterValue(string name) => Counters.TryGetValue(name, out var v) ? v : 0;
 
     public bool HasAccessToMap(string mapId) => Maps.ContainsKey(mapId);
+
+    public double? MapOpenTime(string mapId) => Maps.TryGetValue(mapId, out var opened) && opened != null ? JsonValues.ToDouble(opened) : null;
 
     public void GrantResource(string resourceId, double amount)
     {

@@ -17,6 +17,8 @@ public sealed class HeroesModule : IGameModule
         context.ComponentKind(Rituals.FortifyEvolveCostComponent.Kind);
         context.ComponentKind(Rituals.EvolveComponent.Kind);
         context.Template(Kethrune.UI.HUDBehaviorScript.CareerXPTemplate, Widgets.CareerXPHUDElementBehavior.Build);
+        context.Template(Widgets.RigXPBar.TEMPLATE_NAME, Widgets.RigXPBar.Build);
+        context.Template(Widgets.CardPreviewChiclet.ResourceName, Widgets.CardPreviewChiclet.BuildTemplate);
         context.Scene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
         context.Scene(Rituals.HeroManagementScene.NAME, static go => go.AddComponent<Rituals.HeroManagementScene>());
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroDetailsPopup, Details.HeroDetailsPopup.OpenFor));

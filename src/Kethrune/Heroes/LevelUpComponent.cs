@@ -175,6 +175,7 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
         analytics.CountSample("Heroes.LevelUp", TemplateId, Text(CurrentLevel));
         if (!commander) return;
         analytics.Count("Commander.LevelUp", TemplateId, Text(CurrentLevel));
+        if (AttributionTokenAt(CurrentLevel) is { } token) analytics.AttributionEvent(token);
         if (player == null) return;
         player.RefillEnergy();
         player.RefillPvpEnergy();
@@ -184,6 +185,9 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
             hud.UpdateElement(resource, player.GetResourceValue(resource));
         player.UpdateGuildPresence();
     }
+
+    /// <summary>The attribution event a commander's new level sends: at 10, 25 and 40 only.</summary>
+    public static string? AttributionTokenAt(int level) => level switch { 10 => "qr4bey", 25 => "go8kcp", 40 => "wl2eyv", _ => null };
 
     private string TemplateId => gameObject.GetEntityTemplateId() ?? "";
 

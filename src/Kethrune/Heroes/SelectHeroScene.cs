@@ -137,6 +137,20 @@ public sealed class SelectHeroScene : BaseScene
         GameServices.Get<IHud>().SetEnabled(false);
         Build();
         loadAllChars();
+        _preSelectDue = true;
+    }
+
+    public const string PRE_COMMANDER_SELECT_TRIGGER = "e_triggerevents_precommanderselect";
+    private bool _preSelectDue;
+
+    // The tutorial's own steps for the choice run once the commanders are offered and the comic's story has been read:
+    // a story shown at once would close the one on screen.
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (!_preSelectDue || ServiceLocator.Popups?.HasPopupOpened() == true) return;
+        _preSelectDue = false;
+        GameServices.Get<Kethrune.Contracts.ITutorial>().ProcessTrigger(PRE_COMMANDER_SELECT_TRIGGER, new Dictionary<string, object?>(), false);
     }
 
     // ---- figures ----

@@ -14,4 +14,6 @@ public interface IEventTemplate : Kethrune.Content.IGenericEventCurrencies
     string? Icon => null;
     /// <summary>The combat buffs of the hero in the event script, or null.</summary>
     IReadOnlyList<StatBuff>? GetEventCombatBuffsForHero(string heroTemplateId);
+    /// <summary>The last map the event's script opens: its id, how long it stays open and when before closing to warn (ms); null without one.</summary>
+    (string MapId, double OpenDuration, double ClosingWarning)? LastScriptedMap => null;
 }

@@ -18,4 +18,8 @@ public interface IGuild
     IReadOnlyList<StatBuff> RelicBuffs { get; }
     /// <summary>Takes the "guildUpdates" a batch reply carries.</summary>
     void ApplyServerUpdates(Dictionary<string, object?> updates);
+    /// <summary>The guild's leaderboards must be fetched again; the next event boards asked for clear it.</summary>
+    bool LeaderboardDirty { get => false; set { } }
+    /// <summary>When the guild opened a map (ms), or null when it has not.</summary>
+    double? MapOpenTime(string mapId) => null;
 }

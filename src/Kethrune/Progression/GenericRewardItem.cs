@@ -15,6 +15,9 @@ public sealed class GenericRewardItem : Behaviour
     public const string CARD_GRANT = "CardGrant";
     public const string LOOT_TABLE_GRANT = "LootTableGrant";
     public const float IconSize = 110;
+    public const string CARD_PREVIEW = "CardPreviewChiclet";
+    /// <summary>The preview drawn about as large as the other rewards' icons.</summary>
+    public const float CardPreviewScale = 1.3f;
 
     public TextMesh? QuantityGO;
     public GameObject? ItemIconGO;
@@ -26,6 +29,11 @@ public sealed class GenericRewardItem : Behaviour
     {
         if (QuantityGO != null) QuantityGO.Text = "x" + quantity.ToString(CultureInfo.InvariantCulture);
         GrantType = grantType ?? "";
+        if (GrantType == CARD_GRANT && CardPreview(templateId) is { } preview)
+        {
+            OnRewardIconFetched(preview);
+            return;
+        }
         var icon = new GameObject(Host, "ItemIcon");
         var sprite = icon.AddComponent<SpriteRenderer>();
         sprite.Size = new Vector2(IconSize, IconSize);
@@ -33,11 +41,28 @@ public sealed class GenericRewardItem : Behaviour
         {
             var (collection, name) = PortraitOf(Host, templateId);
             sprite.SetSprite(collection, name);
-            bool ownedBefore = (GameState.Player?.GetPlayerHistoryValue((templateId ?? "") + "_owned") ?? 0) > 0;
-            OwnedBeforeGO?.gameObject.SetActive(ownedBefore);
         }
         else sprite.SetSprite(WidgetArt.Icons, GenericIconToaster.IconSprite(Host, templateId));
         OnRewardIconFetched(icon);
+    }
+
+    /// <summary>A card's preview (portrait, affinity plate, rarity rim), marked when the player had the hero before; null where no preview is made.</summary>
+    private GameObject? CardPreview(string? templateId)
+    {
+        bool ownedBefore = (GameState.Player?.GetPlayerHistoryValue((templateId ?? "") + "_owned") ?? 0) > 0;
+        OwnedBeforeGO?.gameObject.SetActive(ownedBefore);
+        if (string.IsNullOrEmpty(templateId) || !ObjectTemplates.Has(CARD_PREVIEW)) return null;
+        var holder = new GameObject(Host, "ItemIcon");
+        var preview = ObjectTemplates.Instantiate(CARD_PREVIEW, holder);
+        if (preview == null)
+        {
+            holder.Destroy();
+            return null;
+        }
+        preview.Transform.LocalScale = new Vector3(CardPreviewScale, CardPreviewScale, 1);
+        if (ownedBefore) preview.SendMessage("MarkOwnedBefore");
+        preview.SendMessage("LoadPreview", templateId);
+        return holder;
     }
 
     /// <summary>Places an icon on the backing; one that arrives after the item is gone is destroyed.</summary>

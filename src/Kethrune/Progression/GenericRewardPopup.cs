@@ -30,9 +30,11 @@ public sealed class GenericRewardPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static GenericRewardPopup? Open(Grant grant) => Open("Reward!", grant);
+    public const string TITLE_KEY = "generic_reward_title", CONTEXT_KEY = "generic_reward_context";
 
-    public static GenericRewardPopup? Open(string title, Grant grant) => Open(title, "You Get:", new List<Grant> { grant });
+    public static GenericRewardPopup? Open(Grant grant) => Open(QZ.Loc(TITLE_KEY, LangConstants.GENERAL_SHEET), grant);
+
+    public static GenericRewardPopup? Open(string title, Grant grant) => Open(title, QZ.Loc(CONTEXT_KEY, LangConstants.GENERAL_SHEET), new List<Grant> { grant });
 
     public static GenericRewardPopup? Open(string title, string context, List<Grant> grants)
     {

@@ -73,8 +73,8 @@ public class SkeletonRigController : SpriteSkeletonRig
     public void playAnimation(string? name) => currentAnimation = name;
 
     /// <summary>
-    /// The overlays, from the object templates of the same names when the game has them; a scene without a template
-    /// shows the character without that overlay.
+    /// The overlays, from the object templates of the same names; a host without a template shows the character
+    /// without that overlay.
     /// </summary>
     protected virtual void setupControlSurface()
     {
@@ -83,17 +83,32 @@ public class SkeletonRigController : SpriteSkeletonRig
         int rx = Owner?.ReticleOffsetX ?? 0, ry = Owner?.ReticleOffsetY ?? 0;
         SelectionIndicator = Overlay(parent, "Reticle", "SelectionIndicator", FlipX ? -rx - 20 : rx + 20, ry);
         MoveIndicator = Overlay(parent, "MoveIndicator2", "MoveIndicator", 10, 100, active: true);
+        var arrow = MoveIndicator?.GetComponentInChildren<SpriteDrawable>();
+        if (arrow != null) arrow.enabled = false;
         HealthBar = Overlay(parent, "HealthBar", "HealthBar", 5, 70);
+        ShowLevel(HealthBar);
         TrainUpIcon = Overlay(parent, "ColoredText/TrainUpText", "TrainUpIcon", 10, 100);
-        if (TrainUpIcon != null) TrainUpIcon.Transform.LocalPosition = new Vector3(-0.3125f * 320f, 2f / 3f * 360f, 0);
+        if (TrainUpIcon != null)
+        {
+            TrainUpIcon.Transform.LocalPosition = new Vector3(-0.3125f * 320f, 2f / 3f * 360f, 0);
+            // The icon's button sends its click to the rig.
+            TrainUpIcon.SendMessage("SetClickTarget", gameObject);
+        }
         XPBar = Overlay(parent, "XPBar", "XPBar", 5, 70);
+        ShowLevel(XPBar);
+        if (XPBar != null) XPBar.Transform.Position = XPBar.Transform.Position with { Z = -300 };
         HealthText = Overlay(parent, "HealthText", "HealthText", 2, 87);
         SpeechBubbleText = Overlay(parent, "SpeechBubbleText", "SpeechBubbleText", -30, -185);
         XPText = Overlay(parent, "XPReward", "XPReward", 0, 0, follow: false);
         if (XPText != null) XPText.Transform.LocalPosition = XPText.Transform.LocalPosition with { Z = -2000 };
         CapChanceText = Overlay(parent, "CaptureChanceText", "CaptureChanceText", 4, 110);
+        CapChanceText?.GetComponent<IRigOverlayFollower>()?.Sync(false);
         ReviveBattlePFX = Overlay(parent, "ReviveBattlePFX", "ReviveBattlePFX", 0, 0, follow: false);
-        if (ReviveBattlePFX != null) ReviveBattlePFX.Transform.LocalPosition = new Vector3(0, 0, -300);
+        if (ReviveBattlePFX != null)
+        {
+            ReviveBattlePFX.Transform.LocalPosition = new Vector3(0, 0, -300);
+            ReviveBattlePFX.GetComponentInChildren<ParticleEmitter>()?.Clear();
+        }
     }
 
     private GameObject? Overlay(GameObject parent, string template, string name, float x, float y, bool active = false, bool follow = true)
@@ -102,9 +117,23 @@ public class SkeletonRigController : SpriteSkeletonRig
         var go = ObjectTemplates.Instantiate(template, parent);
         if (go == null) return null;
         go.Name = name;
-        if (follow) go.Transform.LocalPosition = new Vector3(x, y, go.Transform.LocalPosition.Z);
+        if (follow)
+        {
+            if (go.GetComponent<IRigOverlayFollower>() is { } follower) follower.Follow(parent, x, y);
+            else go.Transform.LocalPosition = new Vector3(x, y, go.Transform.LocalPosition.Z);
+        }
         go.SetActive(active);
         return go;
+    }
+
+    private IRigLevels? Levels => Owner as IRigLevels ?? entity?.GetComponent<IRigLevels>();
+
+    // A hero that needs a higher training rank to level further shows its level in red.
+    private void ShowLevel(GameObject? barObject)
+    {
+        if (barObject?.GetComponent<IRigBar>() is not { } bar || Levels is not { } levels) return;
+        if (levels.NeedsTraining) bar.levelColor = new Color(1, 0, 0, 1);
+        bar.level = levels.CurrentLevel;
     }
 
     // ---- overlays ----
@@ -112,19 +141,64 @@ public class SkeletonRigController : SpriteSkeletonRig
     public float healthPercentage
     {
         get => m_healthPercentage;
-        set => m_healthPercentage = value;
+        set => SetHealthPercentage(value, true);
     }
 
-    public void SetHealthPercentage(float percentage, bool animate) => m_healthPercentage = percentage;
+    public void SetHealthPercentage(float percentage, bool animate)
+    {
+        HealthBar?.GetComponent<IRigBar>()?.setProgress(percentage, animate);
+        m_healthPercentage = percentage;
+    }
 
-    public bool healthBarVisible { get => Active(HealthBar); set => Show(HealthBar, value); }
-    public bool xpBarVisible { get => Active(XPBar); set => Show(XPBar, value); }
-    public bool healthTextVisible { get => Active(HealthText); set => Show(HealthText, value); }
+    public bool healthBarVisible { get => Active(HealthBar); set => ShowFollowing(HealthBar, value); }
+
+    public bool xpBarVisible
+    {
+        get => Active(XPBar);
+        set
+        {
+            Show(XPBar, value);
+            if (!value || XPBar == null || !XPBar.IsAlive) return;
+            XPBar.GetComponent<IRigBar>()?.setProgress(Levels?.XPRatio ?? 0, false);
+            XPBar.GetComponent<IRigOverlayFollower>()?.Sync(true);
+        }
+    }
+
+    public bool healthTextVisible { get => Active(HealthText); set => ShowFollowing(HealthText, value); }
     public bool TrainUpIconVisible { get => Active(TrainUpIcon); set => Show(TrainUpIcon, value); }
     public bool speechTextVisible { get => Active(SpeechBubbleText); set => Show(SpeechBubbleText, value); }
     public bool xpTextVisible { get => Active(XPText); set => Show(XPText, value); }
-    public bool selectionIndicatorVisible { get => Active(SelectionIndicator); set => Show(SelectionIndicator, value); }
-    public bool moveIndicatorVisible { get => Active(MoveIndicator); set => Show(MoveIndicator, value); }
+
+    /// <summary>Showing plays the reticle's target clip once; it hides itself when the clip ends.</summary>
+    public bool selectionIndicatorVisible
+    {
+        get => Active(SelectionIndicator);
+        set
+        {
+            Show(SelectionIndicator, value);
+            if (value && SelectionIndicator is { IsAlive: true } reticle) StartRoutine(ReticleRoutine(reticle));
+        }
+    }
+
+    private static System.Collections.IEnumerator ReticleRoutine(GameObject reticle)
+    {
+        var clip = reticle.GetComponentInChildren<SpriteAnimation>();
+        clip?.Play("target");
+        yield return null;
+        while (reticle.IsAlive && reticle.ActiveSelf && clip != null && clip.IsPlaying) yield return null;
+        if (reticle.IsAlive) reticle.SetActive(false);
+    }
+
+    public bool moveIndicatorVisible
+    {
+        get => MoveIndicator?.GetComponentInChildren<SpriteDrawable>() is { enabled: true };
+        set
+        {
+            if (MoveIndicator == null || !MoveIndicator.IsAlive) return;
+            if (value && MoveIndicator.GetComponentInChildren<IRigBouncer>() is { isBouncing: false } bouncer) bouncer.startBouncing();
+            if (MoveIndicator.GetComponentInChildren<SpriteDrawable>() is { } arrow) arrow.enabled = value;
+        }
+    }
 
     private static bool Active(GameObject? go) => go != null && go.IsAlive && go.ActiveSelf;
 
@@ -133,7 +207,13 @@ public class SkeletonRigController : SpriteSkeletonRig
         if (go != null && go.IsAlive) go.SetActive(visible);
     }
 
-    /// <summary>Showing makes a new flame beside the rig each time; hiding stops the last one.</summary>
+    private static void ShowFollowing(GameObject? go, bool visible)
+    {
+        Show(go, visible);
+        if (visible && go != null && go.IsAlive) go.GetComponent<IRigOverlayFollower>()?.Sync(true);
+    }
+
+    /// <summary>Showing makes a new flame over the rig each time; hiding stops the last one.</summary>
     public bool AbilityPrepareVisible
     {
         get => m_AbilityPrepareSurface != null && m_AbilityPrepareSurface.IsAlive;
@@ -145,12 +225,17 @@ public class SkeletonRigController : SpriteSkeletonRig
                 var flame = ObjectTemplates.Instantiate("BlueFlame", gameObject.Parent ?? gameObject);
                 if (flame == null) return;
                 var p = gameObject.Transform.LocalPosition;
-                flame.Transform.LocalPosition = new Vector3(p.X + 7, p.Y + 82, p.Z + 10);
+                flame.Transform.LocalPosition = new Vector3(p.X, p.Y, p.Z + 10);
+                if (flame.GetComponent<IRigOverlayFollower>() is { } follower)
+                {
+                    follower.Follow(gameObject, 7, 82);
+                    follower.Sync(true);
+                }
                 m_AbilityPrepareSurface = flame;
             }
             else if (m_AbilityPrepareSurface != null)
             {
-                m_AbilityPrepareSurface.Destroy();
+                if (m_AbilityPrepareSurface.IsAlive) m_AbilityPrepareSurface.Destroy();
                 m_AbilityPrepareSurface = null;
             }
         }

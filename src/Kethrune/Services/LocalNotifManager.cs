@@ -58,6 +58,7 @@ public sealed class LocalNotifManager : INotifications
                 Guard(() => ScheduleFull(player, "e_resource_horde_key", "pn_horde1_key_ready"), "horde key");
                 Guard(() => ScheduleFull(player, "e_resource_bounty3_key", "pn_bounty1_key_ready"), "bounty key");
             }
+            Guard(() => ScheduleGuildPortal(player), "guild portal");
             Guard(() => ScheduleReengagement(player), "re-engagement");
         }
         int test = NOTIF_TEST switch { "5secondtest" => 5, "30secondtest" => 30, "5minutetest" => 300, _ => 0 };
@@ -126,7 +127,8 @@ public sealed class LocalNotifManager : INotifications
     private void ScheduleMines(Player.Player player)
     {
         int largest = 0;
-        double bandit = 0;
+        double bandit = 0, full = 0;
+        var mines = GameServices.Find<IMineTimers>();
         foreach (var (key, value) in player.Notifs)
         {
             string digits = new(key.Where(char.IsAsciiDigit).ToArray());
@@ -135,8 +137,22 @@ public sealed class LocalNotifManager : INotifications
             if (mission <= largest) continue;
             largest = mission;
             if (value > 0) bandit = value;
+            else if (mines?.SecondsUntilFull("e_mission_" + mission.ToString(CultureInfo.InvariantCulture) + (key.Contains("_short", StringComparison.Ordinal) ? "_short" : "")) is { } seconds)
+                full = seconds;
         }
         if (bandit > 0) ScheduleLocalNotif((int)bandit, "pn_gold_mine_bandit_attacked");
+        if (full > 0) ScheduleLocalNotif((int)full, "pn_gold_mine_full_body");
+    }
+
+    public const string GUILD_PORTAL_CLOSING_KEY = "e_events_guildportal_1_closingsoon";
+
+    // The guild's portal of a guild event closes: warned before it does.
+    private void ScheduleGuildPortal(Player.Player player)
+    {
+        if (player.Guild is not { } guild || player.PrimaryEvent is not { EventType: "guild", LastScriptedMap: { } map }) return;
+        if (!guild.HasAccessToMap(map.MapId) || guild.MapOpenTime(map.MapId) is not { } opened) return;
+        double delay = opened + map.OpenDuration - player.PlayerNowTime - map.ClosingWarning;
+        if (delay > 999) ScheduleLocalNotif((int)(delay / 1000), QZ.Loc(GUILD_PORTAL_CLOSING_KEY, "Events"));
     }
 
     private void ScheduleReengagement(Player.Player player)

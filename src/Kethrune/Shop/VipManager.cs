@@ -12,7 +12,7 @@ namespace Kethrune.Shop;
 /// VIP: levels by the player's VIP points, each with its bonuses, and periods bought with gems from the packaged
 /// "Data/vip_config.json". A period bought while one runs is added to the time left.
 /// </summary>
-public sealed class VipManager : NoVip
+public sealed class VipManager : NoVip, IVipManager
 {
     public const string CONFIG_FILE = "Data/vip_config.json";
     public const string VIP_RESOURCE = "e_resource_vip";
@@ -30,6 +30,9 @@ public sealed class VipManager : NoVip
 
     public int LevelCount { get { EnsureLoaded(); return levels.Count; } }
     public int MaxLevel => LevelCount - 1;
+    public int CurrentVipLevel => LevelCount == 0 ? 0 : GetCurrentLevel();
+    public int HighestVipLevel => MaxLevel;
+    public double CurrentVipValue(string field) => GetValueForField(field);
 
     private static global::Kethrune.Player.Player? P => GameState.Player;
 

@@ -12,6 +12,7 @@ public sealed class TownModule : IGameModule
         context.Scene(TownScene.NAME, static go => go.AddComponent<TownScene>());
         context.ComponentKind(DailyBonusComponent.Kind);
         context.ComponentKind(HarvestComponent.Kind);
+        context.Service<IMineTimers>(static _ => new MineTimers());
         context.ComponentKind(ResearchComponent.Kind);
         context.Template(DailyBonusPopup.TEMPLATE_NAME, DailyBonusPopup.Build);
         context.Template(HarvestPopup.TEMPLATE_NAME, HarvestPopup.Build);

@@ -96,6 +96,8 @@ public sealed class TownScene : BaseScene
         Squad.Layout();
         if (deck != null) deck.OnSquadContentsChanged += Deck_OnSquadContentsChanged;
         if (GameState.Player is { } player) player.OnResearchFinished += Player_OnResearchFinished;
+        // The events are asked for again each time the town shows: a run may have started or ended meanwhile.
+        GameServices.Get<IEventsManager>().init();
         this.SetTimeout(CharacterWaitSeconds, CharacterWaitOver);
         checkForBundlesLoaded();
     }

@@ -25,6 +25,7 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
     [Slot(Optional = true)] public ParticleEmitter? RefillBubblePFX;
     [Slot(Optional = true)] public ParticleEmitter? RefillShinePFX;
     public string ResourceType = ResourceComponent.RESOURCE_ENERGY;
+    public const string ArenaEnergyTimer = "arenaEnergyTimer";
 
     private readonly NumberTexts _digits = new("D", 512);
     // A regeneration period is minutes long: its seconds and their lines repeat, so they are kept once made.
@@ -56,7 +57,7 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
         get => _free;
         set
         {
-            _free = value;
+            _free = value || GameServices.Get<IVipManager>().IsVipAtHighestLevel;
             var tint = _free ? new Color(0.36f, 0.36f, 0.36f, 1) : Color.White;
             if (YellowBar != null) YellowBar.Color = tint;
             if (Icon?.GetComponent<SpriteDrawable>() is { } icon) icon.Color = tint;
@@ -131,7 +132,9 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
         _shownSeconds = seconds;
         TimeText = ClockText(seconds, _clockTexts);
         var vip = GameServices.Get<IVipManager>();
-        bool bonusLine = BonusMoreInText != null && vip.IsVipActive;
+        // The arena's energy has a VIP timer only at levels that speed it.
+        bool bonusLine = BonusMoreInText != null && vip.IsVipActive
+                         && !(ResourceType == ResourceComponent.RESOURCE_PVP_ENERGY && vip.CurrentVipValue(ArenaEnergyTimer) == 0);
         if (BonusMoreInText != null)
         {
             BonusMoreInText.gameObject.SetActive(bonusLine);

@@ -62,5 +62,6 @@ public sealed class GameHud : IHud
         GenericIconToaster.Create(title, body, iconTemplateId, kingdom)?.EnqueueSelf();
 
     public void DisplayGrants(List<Grant> grants, string? title, string? contextLine) =>
-        GameServices.Get<INavigation>().Open(ScreenNames.RewardPopup, new GrantsShown(title ?? "Reward!", contextLine ?? "You Get:", grants));
+        GameServices.Get<INavigation>().Open(ScreenNames.RewardPopup, new GrantsShown(title ?? QZ.Loc("generic_reward_title", LangConstants.GENERAL_SHEET),
+            contextLine ?? QZ.Loc("generic_reward_context", LangConstants.GENERAL_SHEET), grants));
 }

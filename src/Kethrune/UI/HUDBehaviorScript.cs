@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
@@ -46,9 +47,6 @@ public sealed class HUDBehaviorScript : Behaviour
     public bool hasInit;
     public readonly Dictionary<string, CurrencyHUDElementBehavior> Currencies = new(StringComparer.Ordinal);
     private Wallet? _wallet;
-
-    /// <summary>A tap on the gems asks for the shop on this page; the shop listens when it exists.</summary>
-    public event Action<string>? OpenShopRequested;
 
     /// <summary>Creates the HUD from its layout, hidden, and initialises it. Null (logged) without the layout.</summary>
     public static HUDBehaviorScript? SetupHud(GameObject? parent = null)
@@ -124,7 +122,18 @@ public sealed class HUDBehaviorScript : Behaviour
             lastUpdate = now;
             Sync();
         }
+        if (now - m_lastVipPulse >= VipPulseSeconds)
+        {
+            m_lastVipPulse = now;
+            if (GameServices.Get<IVipManager>().IsVipActive)
+                foreach (var element in Currencies.Values)
+                    if (element.VipIcon != null) element.pulseVipIcon();
+        }
     }
+
+    /// <summary>While VIP runs, the crowns of the elements it helps pulse this often.</summary>
+    public const float VipPulseSeconds = 4f;
+    private float m_lastVipPulse = float.NegativeInfinity;
 
     /// <summary>Binds every counter to this wallet's amounts and shows them at once.</summary>
     private void Follow(Wallet? wallet)
@@ -157,19 +166,25 @@ public sealed class HUDBehaviorScript : Behaviour
 
     public void UpdateZValue(float newZ) { }
 
+    /// <summary>
+    /// The gems and the plus beside them: the shop on its treasures page, or the shop's stand-in where this build has
+    /// no shop screen; a board that holds its HUD back shakes the gems instead.
+    /// </summary>
     public void OnPremiumCurrencyClicked()
     {
         if (!GameConstants.CAN_BUY_PREMIUMGEMS) return;
-        if (ServiceLocator.SceneManager?.ActiveScene == "DungeonExplorerScene" && !(DungeonHudInteraction?.Invoke() ?? true))
+        if (ServiceLocator.SceneManager?.getActiveScene() is IHudInteraction { HUDInteractionEnabled: false })
         {
             if (PremiumCurrency != null) Tween.ShakePosition(PremiumCurrency.gameObject, 20, 0.5f);
             return;
         }
-        OpenShopRequested?.Invoke(ShopPage);
+        var navigation = GameServices.Get<INavigation>();
+        if (navigation.IsRouted(ShopPopupName)) navigation.Open(ShopPopupName, ShopPage);
+        else GameServices.Get<IShop>().OpenShop(ShopPage);
     }
 
-    /// <summary>Whether the dungeon explorer lets its HUD be used now; until that scene says otherwise, it does.</summary>
-    public Func<bool>? DungeonHudInteraction = static () => true;
+    /// <summary>The shop's popup, opened by name when its feature routed it.</summary>
+    public const string ShopPopupName = "ShopPopup";
 
     public void OnPremiumCurrencyPurchaseSuccessful() => HUDEnabled = true;
     public void OnUserCancelledPremiumPurchase() => HUDEnabled = true;

@@ -3,12 +3,12 @@ using Kethrune.Engine;
 namespace Kethrune.UI;
 
 /// <summary>Bobs its object's local y down and back for ever while bouncing.</summary>
-public sealed class MoveIndicator : Behaviour
+public sealed class MoveIndicator : Behaviour, Kethrune.Rigs.IRigBouncer
 {
     public float m_startY;
     public float bounceDist = 0.2f;
     public float bounceTime = 0.5f;
-    public bool isBouncing;
+    public bool isBouncing { get; set; }
 
     public void startBouncing()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kethrune.Core;
 
 namespace Kethrune.UI;
 
@@ -11,7 +12,7 @@ public sealed class NumberTexts
     private readonly Dictionary<long, string> _texts = new();
     private readonly string _format;
     private readonly int _capacity;
-    private CultureInfo? _culture;
+    private NumberFormatInfo? _culture;
 
     public NumberTexts(string format = "N0", int capacity = 2048)
     {
@@ -21,7 +22,7 @@ public sealed class NumberTexts
 
     public string Get(long value)
     {
-        var culture = CultureInfo.CurrentCulture;
+        var culture = Numbers(Language.currentLanguage);
         if (!ReferenceEquals(culture, _culture))
         {
             _texts.Clear();
@@ -32,5 +33,30 @@ public sealed class NumberTexts
         text = value.ToString(_format, culture);
         _texts[value] = text;
         return text;
+    }
+
+    private static readonly Dictionary<LanguageCode, NumberFormatInfo> ByLanguage = new();
+
+    /// <summary>
+    /// How the player's language writes numbers: its thousands separator ("12.345" in German, "12 345" in French and
+    /// Russian, "12,345" in English and Japanese). The process keeps the invariant culture for reading data; only what
+    /// is shown takes the language's separators.
+    /// </summary>
+    public static NumberFormatInfo Numbers(LanguageCode language)
+    {
+        lock (ByLanguage)
+        {
+            if (ByLanguage.TryGetValue(language, out var known)) return known;
+            var format = (NumberFormatInfo)CultureInfo.InvariantCulture.NumberFormat.Clone();
+            (format.NumberGroupSeparator, format.NumberDecimalSeparator) = language switch
+            {
+                LanguageCode.DE or LanguageCode.ES or LanguageCode.IT or LanguageCode.PT or LanguageCode.TR => (".", ","),
+                LanguageCode.FR or LanguageCode.RU => (" ", ","),
+                _ => (",", "."),
+            };
+            format.NegativeSign = "-";
+            ByLanguage[language] = format = NumberFormatInfo.ReadOnly(format);
+            return format;
+        }
     }
 }

@@ -87,7 +87,15 @@ public static class WidgetLayouts
         WidgetArt.Sliced(right, "Background", "hud_bar", new Vector3(0, 0, 1), 580, 76);
         Currency<CurrencyHUDElementBehavior>(right, "Gold", ResourceComponent.RESOURCE_COINS, new Vector3(-140, 0, 0), "bar_fill_gold");
         Cap(right, "Goldcap", new Vector3(-120, -52, 0));
-        Currency<CurrencyHUDElementBehavior>(right, "PremiumCurrency", ResourceComponent.RESOURCE_GEMS, new Vector3(120, 0, 0), null);
+        var gems = Currency<CurrencyHUDElementBehavior>(right, "PremiumCurrency", ResourceComponent.RESOURCE_GEMS, new Vector3(120, 0, 0), null);
+        // The gems themselves open the shop, as the plus beside them does.
+        gems.AddComponent<BoxCollider2D>().Size = new Vector2(210, 48);
+        var gemsButton = gems.AddComponent<GameButton>();
+        gemsButton.sprite = gems.Find("Background")?.GetComponent<SpriteDrawable>();
+        gemsButton.buttonUpSprite = gemsButton.buttonDownSprite = gemsButton.buttonPressedSprite = "hud_pill";
+        gemsButton.targetScale = 1.04f;
+        gemsButton.targetObject = root;
+        gemsButton.messageName = nameof(HUDBehaviorScript.OnPremiumCurrencyClicked);
         var plus = WidgetArt.Sprite(right, "PlusButton", "hud_plus", new Vector3(242, 0, -2), 44, 44);
         plus.gameObject.AddComponent<BoxCollider2D>().Size = new Vector2(48, 48);
         var button = plus.gameObject.AddComponent<GameButton>();
@@ -128,6 +136,13 @@ public static class WidgetLayouts
         text.Color = new Color(1f, 0.96f, 0.86f);
         var element = go.AddComponent<T>();
         element.ResourceId = resourceId;
+        // VIP speeds energy and adds to gold: their crown over the icon, seen only while it pulses.
+        if (resourceId is ResourceComponent.RESOURCE_ENERGY or ResourceComponent.RESOURCE_COINS)
+        {
+            var vip = WidgetArt.Sprite(go, "VipIcon", "hud_vip", new Vector3(-92, 30, -3), 40, 28);
+            vip.Color = vip.Color.WithAlpha(0);
+            element.VipIcon = vip;
+        }
         return go;
     }
 

@@ -90,6 +90,8 @@ public sealed partial class WorldMapScene : BaseScene
             ServiceLocator.MainGame?.Restart();
             return;
         }
+        // The board's event flags read the events afresh.
+        GameServices.Get<IEventsManager>().init();
         gameObject.SetActive(true);
         var player = GameState.Player;
         if (player?.CurrentMap == null) GameState.Deck?.Squad.RefillHp();

@@ -67,7 +67,7 @@ public sealed class HordeMapBattleTests : IDisposable
     {
         string hero = _content.StarterHeroes[0];
         var losses = new List<string>();
-        foreach (var commander in _f.Tuning.InitialHeroes.Keys)
+        foreach (var commander in _f.Tuning.InitialHeroes.Values.OfType<string>())
             for (int seed = 1; seed <= 25; seed++)
             {
                 var run = NewRun(map, eventId);

@@ -37,7 +37,7 @@ public sealed class TutorialMapBattleTests : IDisposable
         Assert.Equal(Slot.VISUAL_BOSS, encounters[1].Squad.Slots[0].VisualTreatment);
         Assert.Null(encounters[0].Squad.Slots[0].VisualTreatment);
         var losses = new List<string>();
-        foreach (var commander in _f.Tuning.InitialHeroes.Keys)
+        foreach (var commander in _f.Tuning.InitialHeroes.Values.OfType<string>())
             for (int seed = 1; seed <= 25; seed++)
             {
                 var squad = new Squad { Slots = { _f.Unit(commander, 0, Squad.ORIENTATION_BACK) } };

@@ -30,7 +30,7 @@ public sealed class GameTuningManagerTests : IDisposable
         Assert.Equal(5, m.PVPEventStreakMultipliers.Count);
         m.Load(SampleTuning());
         Assert.Equal(1.1, m.GlobalRowModifiers["FRONT"].AttackModifier);
-        Assert.Equal("e_0005_kethrune_kni_h1_1", m.InitialHeroes.Keys.ElementAt(1));
+        Assert.Equal(("kni", "e_0005_kethrune_kni_h1_1"), (m.InitialHeroes.Keys.ElementAt(1), m.InitialHeroes.Values.ElementAt(1)));
         Assert.Equal(3, m.megaBattleCost);
     }
 

@@ -57,5 +57,11 @@ public class RarityClassVocabularyTests
         Assert.Equal(("arc", "Chicklet_ArcherIcon"), (hero.ClassAbrv, hero.ClassIcon));
         // No sheet here: the friendly name shows its key, which is built from the code, never from a localised word.
         Assert.Equal("archer_className", hero.ClassFriendlyName);
+        // The hero's class is read as the content wrote it: no case folding, no other word for a class.
+        foreach (var written in new[] { "Warrior", "mage" })
+        {
+            var odd = new StatisticsComponent { HeroClass = written };
+            Assert.Equal((written, written, "IconWarrior"), (odd.ClassType, odd.ClassAbrv, odd.ClassIcon));
+        }
     }
 }

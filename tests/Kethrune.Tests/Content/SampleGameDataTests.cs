@@ -89,13 +89,28 @@ public sealed class SampleGameDataTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheEventItsGearPackIsShownForHasRelevantGear()
+    {
+        LoadSample();
+        bool Relevant(string id) => _s.Templates.getEntityTemplateByName(id)!.GetComponent<Kethrune.Events.EventsComponent>()!.HasRelevantGear;
+        Assert.True(Relevant("e_events_arena_clash"));
+        Assert.False(Relevant("e_events_sunken_vault"));
+        Assert.False(Relevant("e_events_marsh_resistance"));
+    }
+
+    [Fact]
     public void ManagersLoadFromTheSampleContent()
     {
         LoadSample();
         var tuning = new GameTuningManager();
         tuning.init();
         Assert.Equal(5, tuning.InitialHeroes.Count);
-        Assert.All(tuning.InitialHeroes.Keys, id => Assert.True(_s.Templates.getEntityTemplateByName(id).isCommander()));
+        // Each first commander under its class's code.
+        Assert.All(tuning.InitialHeroes, kv =>
+        {
+            Assert.True(_s.Templates.getEntityTemplateByName(kv.Value!).isCommander());
+            Assert.Contains("_" + kv.Key + "_", kv.Value);
+        });
         var growth = new GrowthCurveManager();
         growth.init();
         // The curves hold every level up to the highest cap (200) and one past it.

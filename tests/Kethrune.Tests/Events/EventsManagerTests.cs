@@ -132,6 +132,28 @@ public sealed class EventsManagerTests : IDisposable
         Assert.Equal(new[] { 0.0, 0.0, 0.0 }, _events.GetCurrentEventTimes("e_events_unknown")!.Values);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BoardsAskedWhileTheGuildIsDirtyCleanItWhetherTheyArriveOrFail(bool arrives)
+    {
+        var sent = new List<BaseTransaction>();
+        PlayerTransactions.Sink = sent.Add;
+        var guild = new FakeGuild { LeaderboardDirty = true };
+        _s.Player.Guild = guild;
+        Reply(Now, Listed("e_events_fair", Now - Hour, Now + Hour));
+        var board = Assert.Single(sent.OfType<GetEventLeaderboardsTransaction>());
+        Assert.True(guild.LeaderboardDirty);
+        if (arrives) board.SuccessCallback!(board);
+        else board.onHandleFailure();
+        Assert.False(guild.LeaderboardDirty);
+
+        // A clean guild's boards carry no such handler.
+        sent.Clear();
+        Reply(Now, Listed("e_events_fair", Now - Hour, Now + Hour));
+        Assert.Null(Assert.Single(sent.OfType<GetEventLeaderboardsTransaction>()).SuccessCallback);
+    }
+
     [Fact]
     public void BoardsAreAskedPerEventWithThePvpStartSuffix()
     {

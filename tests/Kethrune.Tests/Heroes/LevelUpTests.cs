@@ -17,7 +17,7 @@ public sealed class LevelUpTests : IDisposable
 
     public LevelUpTests()
     {
-        var rows = string.Join(", ", Enumerable.Range(1, 30).Select(l => $$"""{"Level": {{l}}, "XpDistance": {{100 * l}}, "XpCrystal": 1, "DestroyEmbers": 1}"""));
+        var rows = string.Join(", ", Enumerable.Range(1, 45).Select(l => $$"""{"Level": {{l}}, "XpDistance": {{100 * l}}, "XpCrystal": 1, "DestroyEmbers": 1}"""));
         _s = new PlayerTestState("""{"name": "e_master_level_curve", "components": {"LevelCurve": {"CurveNames": ["e_normal_level_curve"]}}}""",
             """{"name": "e_normal_level_curve", "components": {"LevelCurve": {"CurveData": [""" + rows + "]}}}",
             """{"name": "e_test_hero", "components": {"Statistics": {"Rarity": 33}, "LevelUp": {"MaxLevel": 200}}}""",
@@ -100,10 +100,11 @@ public sealed class LevelUpTests : IDisposable
         Assert.Equal(xp, Hero(10, 0).XPFormula(enemies, avgLevel, random, 1));
 
     [Theory]
-    [InlineData(24, 2500, 25, 5)]          // a multiple of five gives five gems
-    [InlineData(25, 2600, 26, 1)]
-    [InlineData(9, 1000 + 1100, 11, 6)]    // two levels, each with its own reward
-    public void ACommandersLevelUpRefillsEnergyGivesGemsAndCountsTheCommanderLevel(int from, int xp, int to, int gems)
+    [InlineData(24, 2500, 25, 5, "go8kcp")]          // a multiple of five gives five gems
+    [InlineData(25, 2600, 26, 1, "")]
+    [InlineData(9, 1000 + 1100, 11, 6, "qr4bey")]    // two levels, each with its own reward; 10 passed on the way
+    [InlineData(39, 4000, 40, 5, "wl2eyv")]
+    public void ACommandersLevelUpRefillsEnergyGivesGemsAndCountsTheCommanderLevel(int from, int xp, int to, int gems, string attribution)
     {
         var commander = Hero(from, 0, rank: 3, template: "e_test_commander");
         var player = _s.Player;
@@ -115,6 +116,7 @@ public sealed class LevelUpTests : IDisposable
         Assert.Equal(player.GetMaxValue("e_resource_energy"), player.GetResourceValue("e_resource_energy"));
         Assert.Equal(to, player.GetPlayerHistoryValue(LevelUpComponent.COMMANDER_LEVEL_HISTORY));
         Assert.Equal(to - from, _analytics.Counts.Count(c => c.StartsWith("Commander.LevelUp:e_test_commander:", StringComparison.Ordinal)));
+        Assert.Equal(attribution.Length == 0 ? Array.Empty<string>() : new[] { attribution }, _analytics.Attributions);
     }
 
     [Fact]

@@ -62,11 +62,15 @@ internal sealed class FakeGuild : IGuild
     public List<StatBuff> Buffs = new();
     public IReadOnlyList<StatBuff> RelicBuffs => Buffs;
     public void ApplyServerUpdates(Dictionary<string, object?> updates) { }
+    public bool LeaderboardDirty { get; set; }
+    public Dictionary<string, double> Opened = new();
+    public double? MapOpenTime(string mapId) => Opened.TryGetValue(mapId, out double t) ? t : null;
 }
 
 /// <summary>An events component for test templates.</summary>
 internal sealed class FakeEvent : IEventTemplate
 {
+    public (string MapId, double OpenDuration, double ClosingWarning)? LastScriptedMap { get; set; }
     public bool IsGeneric { get; set; }
     public string? EventCurrencyId { get; set; }
     public string? EventPackCurrencyId { get; set; }

@@ -48,4 +48,38 @@ public sealed class TutorialStoryScenarioTests : IDisposable
         // Read on, the selection is there to pick from.
         p.Until(() => p.ActiveScene == "SelectHeroScene" && ServiceLocator.Popups?.CurrentPopup == null, "the commander selection");
     }
+
+    [Fact]
+    public void OfferingTheCommandersRunsTheTutorialsSelectionStepWhoseStoryIsShown()
+    {
+        using var p = new ScenarioDriver("story-select-");
+        var deadline = LocalServerGame.Deadline(30);
+        var told = new List<string>();
+        string[]? choose = null;
+        while (choose == null || !told.Any(t => choose.All(t.Contains)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the selection's own story was not shown; stories: " + string.Join(" | ", told));
+            if (ServiceLocator.Popups?.CurrentPopup is CutscenePopup comic) comic.onSkipClicked();
+            if (ServiceLocator.Popups?.CurrentPopup is NarrativeContainerPopup { IsAlive: true } story)
+            {
+                choose ??= Lines("e_narrative_ftue_choose_commander");
+                story.FinishTyping();
+                for (int i = 0; i < 3; i++) p.Host.Step();
+                told.Add(string.Join(" ", p.Texts()));
+                // Each bubble of the story read on, as a player does.
+                while (ServiceLocator.Popups?.CurrentPopup == story && story.IsAlive)
+                {
+                    Assert.True(DateTime.UtcNow < deadline, "the story did not close");
+                    story.FinishTyping();
+                    told[^1] += " " + string.Join(" ", p.Texts());
+                    story.OnNextClicked();
+                    for (int i = 0; i < 3; i++) p.Host.Step();
+                }
+                continue;
+            }
+            p.Host.Step();
+        }
+        Assert.Equal("SelectHeroScene", p.ActiveScene);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the commander selection free to pick from");
+    }
 }

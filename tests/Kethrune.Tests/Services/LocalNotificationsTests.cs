@@ -66,6 +66,79 @@ public sealed class LocalNotificationsTests : IDisposable
         if (expected.Length > 0) Assert.InRange((_platform.Scheduled[0].DueUtc - DateTime.UtcNow).TotalSeconds, firstDelay - 2, firstDelay + 1);
     }
 
+    private sealed class Mines(Dictionary<string, int> full) : IMineTimers
+    {
+        public readonly List<string> Asked = new();
+        public int? SecondsUntilFull(string missionTemplateId)
+        {
+            Asked.Add(missionTemplateId);
+            return full.TryGetValue(missionTemplateId, out int s) ? s : null;
+        }
+    }
+
+    // A commander at a level that hears of mines.
+    private sealed class LevelTen : IHeroCardRules
+    {
+        public int GetLevel(GameObject card) => 10;
+        public int GetMaxLevel(GameObject card) => 10;
+        public void ResetToLevelOne(GameObject card) { }
+        public int GetTrainingLevel(GameObject card, string kind) => 0;
+        public int GetMaxTrainingLevel(GameObject card, string kind) => 0;
+        public string? GetClassType(GameObject card) => null;
+        public string? GetAffinity(GameObject card) => null;
+        public int GetRarity(GameObject card) => 0;
+        public string? GetRarityName(GameObject card) => null;
+        public string? GetCardName(GameObject card) => null;
+        public string ClassAbbreviation(string className) => className;
+    }
+
+    [Fact]
+    public void TheMineOfTheHighestMissionRecordRemindsWhenFullUnlessBanditsAttackedIt()
+    {
+        GameServices.Register<IDeck>(new Kethrune.Tests.Player.FakeRoster { PrimaryCommander = new GameObject("Commander") });
+        GameServices.Register<IHeroCardRules>(new LevelTen());
+        var mines = new Mines(new() { ["e_mission_12_short"] = 5400, ["e_mission_7"] = 60 });
+        GameServices.Register<IMineTimers>(mines);
+        // Records in order: mission 7, then 12 (short), then a lower 3 that is skipped.
+        _player.Notifs["mine_7"] = 0;
+        _player.Notifs["mine_12_short"] = 0;
+        _player.Notifs["mine_3"] = 0;
+        _notifs.ScheduleAllNotifs();
+        Assert.Equal(new[] { "e_mission_7", "e_mission_12_short" }, mines.Asked);
+        Assert.Equal(new[] { "pn_gold_mine_full_body" }, Keys());
+        Assert.InRange((_platform.Scheduled[0].DueUtc - DateTime.UtcNow).TotalSeconds, 5398, 5401);
+
+        // A bandit record of a higher mission takes the bandit reminder; the mine-full delay seen before it stays.
+        _player.Notifs["mine_20"] = 300;
+        _notifs.ScheduleAllNotifs();
+        Assert.Equal(new[] { "pn_gold_mine_bandit_attacked", "pn_gold_mine_full_body" }, Keys());
+    }
+
+    [Theory]
+    // minutes the portal has been open, expected reminder in seconds (0: none)
+    [InlineData(10, 1800)]   // open 60 min from 10 min ago, warned 20 min before it closes: 30 min from now
+    [InlineData(40, 0)]      // already inside the warning window
+    public void AGuildEventsOpenPortalWarnsBeforeItCloses(int openFor, int expected)
+    {
+        var guild = new Kethrune.Tests.Player.FakeGuild();
+        guild.Maps.Add("e_map_portal");
+        guild.Opened["e_map_portal"] = _player.PlayerNowTime - openFor * 60_000.0;
+        _player.Guild = guild;
+        _player.PrimaryEvent = new Kethrune.Tests.Player.FakeEvent { EventType = "guild", LastScriptedMap = ("e_map_portal", 60 * 60_000.0, 20 * 60_000.0) };
+        _notifs.ScheduleAllNotifs();
+        if (expected == 0)
+        {
+            Assert.Empty(Keys());
+            return;
+        }
+        Assert.Equal(new[] { LocalNotifManager.GUILD_PORTAL_CLOSING_KEY }, Keys());
+        Assert.InRange((_platform.Scheduled[0].DueUtc - DateTime.UtcNow).TotalSeconds, expected - 2, expected + 1);
+        // Without access to the map, nothing is said.
+        guild.Maps.Clear();
+        _notifs.ScheduleAllNotifs();
+        Assert.Empty(Keys());
+    }
+
     [Fact]
     public void TheDeveloperTestAddsOneEarlyReminder()
     {

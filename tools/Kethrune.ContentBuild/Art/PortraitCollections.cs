@@ -5,14 +5,34 @@ namespace Kethrune.ContentBuild.Art;
 
 /// <summary>
 /// Generates a portrait collection from the entity templates: one sprite per template whose icon key names this
-/// package ("heroes:e_..."), painted with the style's portrait family from the hero's class (its icon), region
-/// (backdrop colours), affinity (the icon's colour) and rarity (the frame). The source "NAME.portraits.json" says
-/// which templates to read and how classes and affinities look; its output is the collection "NAME.sprites.json".
+/// package ("heroes:e_..."), the hero's face and figure: the head and shoulders of its rig's skin as the game animates
+/// it (the skin its look names in rigs/looks.json, else its class's skin of its region), on nothing. The card that
+/// shows a portrait draws the frame, the affinity plate and the class badge itself. The source "NAME.portraits.json"
+/// says which templates to read and which classes there are; its output is the collection "NAME.sprites.json".
 /// </summary>
 public static class PortraitCollections
 {
     public const string SourceSuffix = ".portraits.json";
-    private static readonly string[] Tiers = ["common", "uncommon", "rare", "epic", "legendary", "mythic"];
+    /// <summary>The figure's height over the picture's: the picture shows its top half or so.</summary>
+    public const float BustScale = 2.2f;
+    public const string LooksFile = "looks.json";
+
+    // The portrait key a look names ("heroes:e_...") to its figure ("hero:knight_runewood").
+    private static Dictionary<string, string> PortraitLooks(string contentDir, string file, List<string> errors)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        string path = Path.Combine(contentDir, "rigs", LooksFile);
+        if (!File.Exists(path)) return map;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllBytes(path)) is not JsonObject looks) return map;
+            foreach (var (_, node) in looks)
+                if (node is JsonObject look && Str(look["portrait"]) is { } portrait && Str(look["rig"]) is { } rig && Str(look["skin"]) is { } skin)
+                    map.TryAdd(portrait, rig + ":" + skin);
+        }
+        catch (Exception ex) when (ex is IOException or JsonException) { errors.Add($"{file}: cannot read rigs/{LooksFile} ({ex.Message})"); }
+        return map;
+    }
 
     /// <summary>The sprite collection source, or null with the problems in <paramref name="errors"/>.</summary>
     public static byte[]? Generate(string contentDir, string file, byte[] source, List<string> errors)
@@ -29,10 +49,9 @@ public static class PortraitCollections
             errors.Add($"{file}: needs \"prefix\" (the icon keys' package) and \"templates\" (files under packages/GameData)");
             return null;
         }
-        string family = Str(recipe["family"]) ?? "portrait";
         float size = LayerPainter.Num(recipe, "size", 128);
         var classes = recipe["classes"] as JsonObject ?? new JsonObject();
-        var affinities = recipe["affinities"] as JsonObject ?? new JsonObject();
+        var looks = PortraitLooks(contentDir, file, errors);
         int before = errors.Count;
 
         var sprites = new JsonObject();
@@ -60,24 +79,22 @@ public static class PortraitCollections
                     errors.Add($"{where}: class '{Str(stats?["HeroClass"])}' is none of {string.Join(", ", classes.Select(c => c.Key))}");
                     continue;
                 }
-                string? aff = Canonical(affinities, Str(stats?["Affinity"]) ?? "");
-                string region = Str(stats?["Region"]) ?? "haven";
-                int rarity = (int)LayerPainter.Num(stats ?? new JsonObject(), "Rarity", 11);
-                int tier = rarity >= 100 ? 4 + Math.Min(2, rarity - 100) : Math.Clamp(rarity / 10, 1, 6);
-                var look = (JsonObject)classes[cls]!;
+                string region = Str(stats?["Region"]) ?? "";
+                string figure = looks.TryGetValue(key, out var look) ? look : "hero:" + cls + (region.Length > 0 ? "_" + region.ToLowerInvariant() : "");
                 sprites[sprite] = new JsonObject
                 {
                     ["w"] = size,
                     ["h"] = size,
-                    ["family"] = family,
-                    ["with"] = new JsonObject
+                    // The figure is drawn taller than the picture, standing below it: the picture holds its head and shoulders.
+                    ["paint"] = new JsonArray(new JsonObject
                     {
-                        ["frame"] = "@rarity." + Tiers[tier - 1],
-                        ["backdrop"] = "@region." + region,
-                        ["ink"] = aff == null ? "@ink.light" : "@affinity." + aff,
-                        ["icon"] = Str(look["icon"]) ?? "",
-                        ["badge"] = Str(look["badge"]) ?? Str(look["icon"]) ?? "",
-                    },
+                        ["figure"] = figure,
+                        ["x"] = 0,
+                        ["y"] = size * 0.04f,
+                        ["w"] = size,
+                        ["h"] = size * BustScale,
+                        ["shadow"] = false,
+                    }),
                 };
             }
         }

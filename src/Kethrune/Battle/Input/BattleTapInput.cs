@@ -153,7 +153,7 @@ public sealed class BattleTapInput
         if (unit.hasTakenTurn) return;
         engine.SelectedAbility = null;
         var view = m_scene.ViewOf(unit);
-        if (view != null) Tween.PunchScale(view.gameObject, new Vector3(0.06f, 0.06f, 0), 0.3f);
+        view?.Nudge();
         engine.SetActivePlayerSlot(unit);
         m_scene.AbilityBar?.SetActiveCharacter(unit);
     }
@@ -295,14 +295,13 @@ public sealed class BattleTapInput
         if (view == null) return;
         view.Rig?.ResetGray();
         if (!m_pulsing.Add(view)) return;
-        Tween.ScaleTo(view.gameObject, new Vector3(PULSE_SCALE, PULSE_SCALE, 1), PULSE_SECONDS).SetEase(Ease.Linear).SetLoops(-1, LoopType.PingPong);
+        view.BeginPulsing();
     }
 
     private void StopPulse(BattleUnitView? view)
     {
         if (view == null || !m_pulsing.Remove(view)) return;
-        Tween.StopAll(view.gameObject);
-        view.transform.LocalScale = Vector3.One;
+        view.StopPulsing();
     }
 
     /// <summary>Whether a unit pulses as a valid target of the prompt.</summary>

@@ -133,6 +133,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         m_finishAt = m_bannerHideAt = m_bannerAt = m_bannerDoneAt = 0;
         numActorsIntroduced = m_introUnits = 0;
         IntroTweenRendered = m_barsShown = false;
+        m_rigTurnSeen = -1;
+        m_rigOverlaysCleared = false;
         Stage = gameObject.AddChild("Stage");
         // Stage units: 1280 by 768 from the bottom left, y up, as the layout and depth rules count them.
         Stage.Transform.LocalPosition = new Vector3(-SquadLayoutEngine.STAGE_WIDTH / 2f, -SquadLayoutEngine.STAGE_HEIGHT / 2f, 0);
@@ -319,6 +321,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (m_bannerAt > 0 && Now >= m_bannerAt) renderFightIntroTween();
         if (m_bannerDoneAt > 0 && Now >= m_bannerDoneAt) SwordAnimationCompleteCallback();
         if (IntroDone && !EndStateStarted) SyncHud();
+        if (IntroDone) SyncRigOverlays();
         if (IntroDone) ShowNewKills();
         if (IntroDone) SyncActiveIndicator();
         BattleDeveloperKeys.Read(this);
@@ -725,6 +728,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     public void PlaySequence(BattleEngine engine, BattleSequence sequence)
     {
+        ShowRigTargets(sequence);
         CurrentSequence = sequence.IsSpecial
             ? EventedAttackAnimationSequence.Start<SpecialAttackAnimationSequence>(this, sequence)
             : EventedAttackAnimationSequence.Start<EventedAttackAnimationSequence>(this, sequence);

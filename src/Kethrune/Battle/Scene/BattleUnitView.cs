@@ -138,6 +138,9 @@ public sealed class BattleUnitView : Behaviour
     {
         Rig = rig;
         RigReady = true;
+        // The unit's own health bar stands over it; the rig's would draw a second one.
+        if (rig.HealthBar is { IsAlive: true } doubled) doubled.Destroy();
+        rig.HealthBar = null;
         rig.rigDirection = Unit.Direction;
         rig.animationComplete = OnAnimationComplete;
         rig.SceneScaleModifier = m_perspective;
@@ -181,6 +184,43 @@ public sealed class BattleUnitView : Behaviour
             m_perspective = value;
             if (Rig != null) Rig.SceneScaleModifier = value;
         }
+    }
+
+    // ---- scale pulses, through the look that built the rig when it did ----
+
+    private RigScaleFlasher? m_pulser;
+
+    /// <summary>A short scale bump of the rig.</summary>
+    public void Nudge()
+    {
+        if (Rig != null && m_look?.Character == Rig) m_look.Nudge();
+        else Flash(1.15f, 0.1, 1);
+    }
+
+    /// <summary>The rig swings to 1.05 times its size and back until stopped; a second call adds no second pulse.</summary>
+    public void BeginPulsing()
+    {
+        if (Rig != null && m_look?.Character == Rig) m_look.BeginPulsing();
+        else if (m_pulser is not { IsAlive: true }) m_pulser = Flash(1.05f, 0.5, -1);
+    }
+
+    public void StopPulsing()
+    {
+        if (m_look?.Character is { } rig && rig == Rig) m_look.StopPulsing();
+        if (m_pulser is { IsAlive: true } pulser) pulser.Stop();
+        m_pulser = null;
+    }
+
+    private RigScaleFlasher? Flash(float factor, double seconds, int times)
+    {
+        if (Rig is not { IsAlive: true } rig) return null;
+        var f = rig.gameObject.AddComponent<RigScaleFlasher>();
+        f.Target = rig;
+        f.TargetScale = factor * rig.originalRigScale;
+        f.Duration = seconds;
+        f.NumTimes = times;
+        f.Begin();
+        return f;
     }
 
     public void Idle() => Play(Unit.Alive ? (Unit.IsCapturable && !Unit.IsPlayerOwned ? HurtIdleState : IdleState) : DeadState, Unit.Alive);

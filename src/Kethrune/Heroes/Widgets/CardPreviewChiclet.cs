@@ -59,6 +59,21 @@ public sealed class CardPreviewChiclet : Behaviour
         return c;
     }
 
+    /// <summary>The preview as an object template under <paramref name="parent"/>: with its rarity rim, no statistics.</summary>
+    public static GameObject BuildTemplate(GameObject? parent)
+    {
+        var holder = parent ?? new GameObject(EngineHost.Current, ResourceName + "Root");
+        var c = Create(holder, Vector3.Zero);
+        c.ShowStats = false;
+        return c.gameObject;
+    }
+
+    /// <summary>Marks a preview of a hero the player has had before (its silhouette shows grey, not black).</summary>
+    public void MarkOwnedBefore() => HasOwnedBefore = true;
+
+    /// <summary>Builds the preview of a hero template, without a callback: for a sender that knows only its name.</summary>
+    public void LoadPreview(string cardName) => LoadChiclet(cardName, null);
+
     /// <summary>Builds the preview of a hero template; <paramref name="onLoaded"/> is called once the portrait is in place.</summary>
     public void LoadChiclet(string cardName, Callback? onLoaded)
     {
@@ -135,7 +150,7 @@ public sealed class CardPreviewChiclet : Behaviour
         callback?.Invoke();
     }
 
-    private SpriteRenderer? PortraitSprite => Chiclet?.GetComponentInChildren<SpriteRenderer>(true);
+    private SpriteDrawable? PortraitSprite => Chiclet?.GetComponentInChildren<SpriteDrawable>(true);
 
     /// <summary>Reveals a silhouette: the acquire flash and the portrait from black to full colour in 0.25 s.</summary>
     public void AnimateIn()

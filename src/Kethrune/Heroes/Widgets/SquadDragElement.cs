@@ -347,6 +347,9 @@ public class SquadDragElement : DraggableElement
     /// <summary>Scales a portrait object so its sprite fills a square of the given size.</summary>
     public static void FitPortrait(GameObject portrait, float size)
     {
+        // A portrait from a look's pool is a lazily loaded sliced sprite; a painted one a plain sprite.
+        if (portrait.GetComponentInChildren<Kethrune.Content.Delivery.LazySpriteBehavior>(true) is { } lazy) lazy.Size = size;
+        if (portrait.GetComponentInChildren<SlicedSprite>(true) is { } sliced) sliced.Width = sliced.Height = size;
         var sprite = portrait.GetComponentInChildren<SpriteRenderer>(true);
         if (sprite == null) return;
         sprite.Size = new Vector2(size, size);

@@ -135,6 +135,11 @@ public sealed class StatsManager : IAnalytics
         if (ENABLE_ADJUST) Guard(() => _sdk.AttributionEvent(eventName, parameters));
     }
 
+    public void AttributionEvent(string token)
+    {
+        if (ENABLE_ADJUST) Guard(() => _sdk.AttributionEvent(token, new Dictionary<string, string>()));
+    }
+
     public void Purchase(string item, string currency, int amount, int quantity)
     {
         if (amount < -100 && currency == "e_resource_premiumgem")

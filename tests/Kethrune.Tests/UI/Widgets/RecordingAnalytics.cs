@@ -7,6 +7,7 @@ internal sealed class RecordingAnalytics : NoAnalytics
 {
     public readonly List<string> Samples = new();
     public readonly List<string> Counts = new();
+    public readonly List<string> Attributions = new();
 
     public static RecordingAnalytics Install()
     {
@@ -26,6 +27,8 @@ internal sealed class RecordingAnalytics : NoAnalytics
     {
         lock (Counts) Counts.Add(Joined(eventName, kingdom, phylum, order, @class));
     }
+
+    public override void AttributionEvent(string token) { lock (Attributions) Attributions.Add(token); }
 
     private static string Joined(params string?[] levels) => string.Join(":", levels.Where(l => l != null));
 }

@@ -1,0 +1,99 @@
+using Kethrune.Core;
+using Kethrune.Dungeon;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.Shop;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The HUD's premium gems through the program's start-up: in the town the gems and the plus beside them open the
+/// shop, here its stand-in (this build has no shop screen), in the player's language and with its separators; on a
+/// board whose figure is walking the gems shake and nothing opens. With KETHRUNE_SHOTS set, in a window ("hud-NN-*.png").
+/// </summary>
+public sealed class HudShopScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-hud-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private void SetStoredCoins(double value)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_coin', " + value + ");";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    private static HUDBehaviorScript Hud(ScenarioDriver p) =>
+        p.Host.AllObjects().Select(o => o.GetComponent<HUDBehaviorScript>()).First(h => h != null && h.gameObject.ActiveInHierarchy)!;
+
+    private static void ShopStandInOpensFrom(ScenarioDriver p, GameObject tapped, string shot)
+    {
+        p.Tap(tapped);
+        p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the shop's stand-in from " + tapped.Name);
+        p.Wait(0.5f);
+        var popup = (OKPopupBehavior)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal((MarketTexts.Loc("shop_closed_title"), MarketTexts.Loc("shop_closed_body")), (popup.TitleText, popup.BodyText));
+        Assert.Contains(popup.BodyText, p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot(shot);
+        p.Tap(popup.OkButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is not OKPopupBehavior, "the stand-in closed");
+    }
+
+    [Fact]
+    public void InGermanTheGemsAndThePlusOpenTheShopsStandInAndTheGoldReadsWithGermanSeparators()
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredCoins(12345);
+        DeviceStore.Current.SetString("LANGUAGE", "DE");
+        DeviceStore.Current.Save();
+        using var p = new ScenarioDriver("hud-");
+        TownPastItsFirstVisit(p);
+        Assert.Equal(LanguageCode.DE, Language.currentLanguage);
+        var hud = Hud(p);
+        p.Until(() => hud.Gold!.TextMesh!.Text == "12.345", "the gold in German");
+        Assert.Contains("12.345", p.Texts());
+        Assert.DoesNotContain("12,345", p.Texts());
+        Assert.Equal("Laden", MarketTexts.Loc("shop_closed_title"));
+        ShopStandInOpensFrom(p, hud.PremiumCurrency!.gameObject, "gems-open-the-shop");
+        Assert.True(hud.PlusButton!.ActiveInHierarchy, "the town shows no plus beside the gems");
+        ShopStandInOpensFrom(p, hud.PlusButton, "plus-opens-the-shop");
+    }
+
+    [Fact]
+    public void OnABoardWhoseFigureWalksTheGemsShakeAndNothingOpens()
+    {
+        _game.PickCommanderThenRestart();
+        using var p = new ScenarioDriver("hud-board-");
+        p.Until(() => GameState.Player != null && p.ActiveScene is "TownScene" or "WorldMapScene" && DoorsOpen, "the town", 60);
+        GameState.CrossSceneState.ScenarioRequested = "e_map_ftue_1";
+        ServiceLocator.SceneManager!.showMapScene();
+        p.Until(() => Active<DungeonExplorerScene>() is { Rendered: true, CurrentNode: not null } && DoorsOpen, "the board", 30);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is CutscenePopupBehavior, "the map's arrival comic", 10);
+        LocalServerGame.SkipComic(p.Host);
+        var board = Active<DungeonExplorerScene>()!;
+        var hud = Hud(p);
+        var gems = hud.PremiumCurrency!.gameObject;
+        Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
+        p.Until(() => board.m_isTokenMoving, "the figure walking");
+        Assert.False(board.HUDInteractionEnabled);
+        var home = gems.Transform.LocalPosition;
+        // The board holds taps back while its figure walks; the gems' own button is pressed as the input would.
+        gems.GetComponent<GameButton>()!.InvokeConfiguredAction();
+        bool shook = false;
+        for (int frame = 0; frame < 60 && !shook; frame++)
+        {
+            p.Host.Step();
+            shook = gems.Transform.LocalPosition != home;
+        }
+        Assert.True(shook, "the gems did not shake; still walking: " + board.m_isTokenMoving);
+        Assert.False(PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the shop opened while the figure walked");
+        p.Wait(0.8f);
+        Assert.Equal(home, gems.Transform.LocalPosition);
+    }
+}
