@@ -23,7 +23,7 @@ internal sealed class RosterFixture : IDisposable
     public static readonly string[] Templates =
     {
         """{"name": "e_hero_a", "tags": ["card", "hero"], "components": {"Statistics": {"Rarity": 31, "HeroClass": "Warrior", "Affinity": "Frost"}}}""",
-        """{"name": "e_hero_b", "tags": ["card", "hero"], "components": {"Statistics": {"Rarity": 22, "HeroClass": "Knight", "Affinity": "Dawn"}}}""",
+        """{"name": "e_hero_b", "tags": ["card", "hero"], "components": {"Statistics": {"Rarity": 22, "HeroClass": "knight", "Affinity": "Dawn"}}}""",
         """{"name": "e_hero_c", "tags": ["card", "hero"], "components": {"Statistics": {"Rarity": 31, "HeroClass": "Archer", "Affinity": "Grove"}}}""",
         """{"name": "e_5002_havenhuman_clr_r2_1", "tags": ["card", "hero"], "components": {"Statistics": {"Rarity": 32, "HeroClass": "Cleric"}}}""",
         """{"name": "e_cmd_one", "tags": ["card", "commander"], "components": {"Statistics": {"Rarity": 100, "IsCommander": true, "HeroClass": "Warrior", "Affinity": "Flame"}}}""",
