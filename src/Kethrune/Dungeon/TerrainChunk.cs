@@ -191,6 +191,9 @@ public sealed class TerrainChunk
         if (NodeExtra == null) return;
         NodeExtra.Transform.SetParent(Extra.Transform);
         CheckedOutAssets.Add(NodeExtra);
+        // A pooled chest may come back mirrored by its last cell: set its facing either way.
+        if (Node.Type == MapNode.NODE_TYPE_TREASURE && NodeExtra.GetComponent<SpriteRenderer>() is { } chest)
+            chest.FlipX = Node.getExtraOrientation() > 0;
         var p = Contents.Transform.Position;
         NodeExtra.Transform.LocalPosition = new Vector3(0, yOffset, bias + DepthAt(p.X, p.Y + yOffset));
         Interactable(NodeExtra);

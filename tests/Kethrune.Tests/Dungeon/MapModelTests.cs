@@ -56,7 +56,30 @@ public sealed class MapModelTests : IDisposable
         Assert.Same(map.Nodes[0], map.StartNode);
         Assert.Equal("1,0", map.StartNode!.PathForward!.Key);
         Assert.Same(map.Nodes[7], map.EndNode);
-        Assert.Equal(1, map.StartNode.getExtraOrientation());
+        // Facing follows where the path came from: the fork's first free side (south, 1,1) faces 1, a step from
+        // the west faces -1, and the start, which nothing precedes, faces -1.
+        Assert.Equal("1,1", map.getNodeAt(1, 0)!.PathPrevious!.Key);
+        Assert.Equal(1, map.getNodeAt(1, 0)!.getExtraOrientation());
+        Assert.Equal(-1, map.getNodeAt(2, 0)!.getExtraOrientation());
+        Assert.Null(map.StartNode.PathPrevious);
+        Assert.Equal(-1, map.StartNode.getExtraOrientation());
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1)] // came from the south: higher y
+    [InlineData(1, 0, 1)] // from the east: same y, higher x
+    [InlineData(0, -1, -1)]
+    [InlineData(-1, 0, -1)]
+    [InlineData(1, -1, -1)] // a diagonal from a lower y, however far east
+    public void ANodeFacesByWhereThePathCameFrom(int dx, int dy, int facing)
+    {
+        var node = new MapNode { XPosition = 5, YPosition = 5 };
+        var ahead = new MapNode { XPosition = 5 - dx, YPosition = 5 - dy };
+        var behind = new MapNode { XPosition = 5 + dx, YPosition = 5 + dy };
+        // The way on is skipped even when it is listed first.
+        node.Neighbors.AddRange(new[] { ahead, behind });
+        node.PathForward = ahead;
+        Assert.Equal(facing, node.getExtraOrientation());
     }
 
     [Fact]
