@@ -186,6 +186,7 @@ public partial class DungeonExplorerScene : BaseScene
         }
         PlaceToken(BoardPosition(CurrentNode));
         LoadHero();
+        CurrentMap.PreFetchBundledLoot();
         scanForTerrainNeeded(CurrentNode.XPosition, CurrentNode.YPosition);
         _outcomeWaits = MapManager.Instance.BattleOutcome is var (key, _) && key == CurrentNode.Key;
         var open = GetValidNeighbors(CurrentNode);
@@ -771,6 +772,7 @@ public partial class DungeonExplorerScene : BaseScene
 
     private void ReleaseBoard()
     {
+        CurrentMap?.FlushAllLoadedCharacters();
         Hero?.ClearCharacterRig();
         Hero = null;
         foreach (var column in terrainCache.Values)

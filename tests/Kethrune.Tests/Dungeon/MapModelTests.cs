@@ -3,6 +3,7 @@ using Kethrune.Core;
 using Kethrune.Dungeon;
 using Kethrune.Engine;
 using Kethrune.Tests.Content;
+using Kethrune.Tests.Core;
 
 namespace Kethrune.Tests.Dungeon;
 
@@ -63,6 +64,39 @@ public sealed class MapModelTests : IDisposable
         Assert.Equal(-1, map.getNodeAt(2, 0)!.getExtraOrientation());
         Assert.Null(map.StartNode.PathPrevious);
         Assert.Equal(-1, map.StartNode.getExtraOrientation());
+    }
+
+    [Fact]
+    public void ChestIconsKeptInPackagesAreMadeAheadOncePerShowingOnePerGrantAndTakenOneByOne()
+    {
+        _s.Add("""{"name": "e_resource_test_relic", "components": {"Icon": {"Default": "relics:small", "Large": "relics:big"}}}""",
+               """{"name": "e_resource_test_plain", "components": {"Icon": {"Default": "coin"}}}""");
+        const string Chest = """{"x": 1, "y": 0, "type": "loot", "data": {"loot": [{"GrantType": "ResourceGrant", "EntityTemplateId": "e_resource_test_relic", "Quantity": 1}, {"GrantType": "ResourceGrant", "EntityTemplateId": "e_resource_test_plain", "Quantity": 2}]}}""";
+        var map = Load("""{"mapName": "e_map_test", "nodes": [{"x": 0, "y": 0, "type": "start"}, """ + Chest + ", " + Chest.Replace("\"x\": 1", "\"x\": 2") + "]}");
+        using var log = new GameLogCapture();
+        map.PreFetchBundledLoot();
+        map.PreFetchBundledLoot();
+        Assert.Equal(2, log.Count("Loading Prefetch Loot:relics:big"));
+        Assert.Equal(0, log.Count("Loading Prefetch Loot:coin"));
+        Assert.Equal(new[] { "relics:big" }, map.PrefetchedLoot.Keys);
+
+        // Two icons arrived; the screens take them one at a time and then find none.
+        var stack = (Stack<GameObject>)map.PrefetchedLoot["relics:big"]!;
+        var a = new GameObject(_s.Host, "a");
+        var b = new GameObject(_s.Host, "b");
+        stack.Push(a);
+        stack.Push(b);
+        Assert.Same(b, Map.TakePrefetchedLoot(map.PrefetchedLoot, "relics:big"));
+        Assert.Null(Map.TakePrefetchedLoot(map.PrefetchedLoot, "coin"));
+        Assert.Null(Map.TakePrefetchedLoot(null, "relics:big"));
+
+        // Leaving the board destroys what is left, and the next showing makes them again.
+        map.FlushAllLoadedCharacters();
+        Assert.False(a.IsAlive);
+        Assert.True(b.IsAlive);
+        Assert.Null(Map.TakePrefetchedLoot(map.PrefetchedLoot, "relics:big"));
+        map.PreFetchBundledLoot();
+        Assert.Equal(4, log.Count("Loading Prefetch Loot:relics:big"));
     }
 
     [Theory]
