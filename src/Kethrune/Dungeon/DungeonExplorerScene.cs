@@ -184,6 +184,7 @@ public partial class DungeonExplorerScene : BaseScene
             Refused("The run has no nodes");
             return false;
         }
+        SpritePool?.Init();
         PlaceToken(BoardPosition(CurrentNode));
         LoadHero();
         CurrentMap.PreFetchBundledLoot();

@@ -193,6 +193,8 @@ public sealed class MapModelTests : IDisposable
             """);
         var root = new GameObject(_s.Host, "Board");
         var pool = new DungeonSpritePool(root.AddChild("Pool"));
+        pool.Init();
+        Assert.Equal(DungeonSpritePool.POOL_SIZE, pool.Available());
         var chunk = new TerrainChunk { Pool = pool, Container = root, Map = map, LowerPixelBounds = new Vector3(-100, -100, 0), UpperPixelBounds = new Vector3(100, 100, 0) };
         chunk.Render();
         float ZOf(string name) => chunk.CheckedOutAssets.Single(o => o.Name == name).Transform.LocalPosition.Z;
@@ -208,5 +210,29 @@ public sealed class MapModelTests : IDisposable
         var again = new TerrainChunk { Pool = pool, Container = root, Map = map };
         again.Render();
         Assert.Equal(made, pool.Created);
+        // The copies were made ahead: building the cells made none.
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void TheSpritePoolMakesMoreOnlyWhenItRunsOutAndKeepsNoMoreThanItsMaximum()
+    {
+        DungeonArt.Ensure(_s.Host);
+        var pool = new DungeonSpritePool(new GameObject(_s.Host, "Pool"));
+        pool.Init();
+        Assert.Equal((500, 100), (DungeonSpritePool.MinimumSize("Dungeon_Tiles"), DungeonSpritePool.MinimumSize(DungeonSpritePool.Collection)));
+        var taken = Enumerable.Range(0, DungeonSpritePool.DEFAULT_MAX_SIZE + 10).Select(_ => pool.CheckOut("deco_rock")!).ToList();
+        Assert.Equal(60, pool.Created);
+        Assert.All(taken, t => Assert.Equal("deco_rock", t.Name));
+        taken[0].GetComponent<SpriteRenderer>()!.FlipX = true;
+        Assert.Null(pool.CheckOut("no_such_sprite"));
+        Assert.False(pool.Return(new GameObject(_s.Host, "stranger")));
+        Assert.All(taken, t => Assert.True(pool.Return(t)));
+        Assert.Equal(DungeonSpritePool.DEFAULT_MAX_SIZE, pool.Available());
+        Assert.Equal(10, taken.Count(t => !t.IsAlive));
+        // A copy comes back unmirrored and shows whichever sprite is asked of it next.
+        Assert.False(taken[0].GetComponent<SpriteRenderer>()!.FlipX);
+        var bones = pool.CheckOut("deco_bones")!;
+        Assert.Equal(("deco_bones", "deco_bones"), (bones.Name, bones.GetComponent<SpriteRenderer>()!.SpriteName));
     }
 }
