@@ -82,6 +82,7 @@ public static class DungeonShowcase
     /// <summary>A fresh run as the server lays it out from the map template, without its foe squads (their first foe stands on the node).</summary>
     public static Dictionary<string, object?> RunFromLayout(string mapName)
     {
+        EnsureTemplates();
         var layout = ((ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(mapName)?.GetValueOrDefault("components")
             as Dictionary<string, object?>)?.GetValueOrDefault("Map") as Dictionary<string, object?>)?.GetSubtree("Layout");
         var nodes = new List<object?>();

@@ -243,6 +243,20 @@ public sealed class Map
 
     public double GetTrackedResource(string resource) => CollectedResources.GetValueOrDefault(resource);
 
+    private IEventTemplate? m_linkedEvent;
+    private bool m_linkedEventKnown;
+
+    /// <summary>The player's primary or secondary event whose mission this run is, or null; looked up once.</summary>
+    public IEventTemplate? GetLinkedEvent()
+    {
+        if (m_linkedEventKnown) return m_linkedEvent;
+        if (GameState.Player is not { } player) return null;
+        m_linkedEventKnown = true;
+        foreach (var ev in new[] { player.PrimaryEvent, player.SecondaryEvent })
+            if (ev != null && ev.IsEventMission(MissionName)) return m_linkedEvent = ev;
+        return null;
+    }
+
     private Dictionary<string, object?>? m_prefetchedLoot;
     private bool hasFetchedLoot;
 
