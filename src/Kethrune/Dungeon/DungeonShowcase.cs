@@ -16,6 +16,7 @@ public static class DungeonShowcase
     public const string TimedScene = "DungeonTimed";
     /// <summary>One chest of each kind in a row on the crypt's ground.</summary>
     public const string ChestsScene = "DungeonChests";
+    public const string ChestsTurnedScene = "DungeonChestsTurned";
 
     public static void Register(GameModuleContext context)
     {
@@ -27,6 +28,7 @@ public static class DungeonShowcase
         });
         context.ShowcaseScene(BoardScene, stage => Open(stage, "e_map_ftue_1"));
         context.ShowcaseScene(ChestsScene, stage => Open(stage, ChestRow()));
+        context.ShowcaseScene(ChestsTurnedScene, stage => Open(stage, ChestColumn()));
         context.ShowcaseScene(MinimapScene, stage =>
         {
             var go = Open(stage, "e_map_ftue_1");
@@ -69,6 +71,15 @@ public static class DungeonShowcase
             });
         nodes.Add(new Dictionary<string, object?> { ["x"] = chests.Length + 1, ["y"] = 0, ["type"] = MapNode.NODE_TYPE_END });
         return new Dictionary<string, object?> { ["mapName"] = "e_map_ftue_1", ["generatedOn"] = 0.0, ["nodes"] = nodes, ["decorations"] = new List<object?>() };
+    }
+
+    /// <summary>The same chests walked into from the south, so that they stand mirrored.</summary>
+    public static Dictionary<string, object?> ChestColumn()
+    {
+        var run = ChestRow();
+        foreach (var node in ((List<object?>)run["nodes"]!).OfType<Dictionary<string, object?>>())
+            (node["x"], node["y"]) = (0, -(int)node["x"]!);
+        return run;
     }
 
     private static void EnsureTemplates()

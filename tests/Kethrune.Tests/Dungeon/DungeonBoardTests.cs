@@ -40,10 +40,7 @@ public sealed class DungeonBoardTests : IDisposable
             Enumerable.Range(1, 4).Select(x => scene.ChunkAt(x, 0)!.NodeExtra!.Name));
         // Walked into from the west the chests stand as painted; walked into from the south, mirrored.
         Assert.All(Enumerable.Range(1, 4), x => Assert.False(scene.ChunkAt(x, 0)!.NodeExtra!.GetComponent<SpriteRenderer>()!.FlipX));
-        var column = DungeonShowcase.ChestRow();
-        foreach (Dictionary<string, object?> node in (List<object?>)column["nodes"]!)
-            (node["x"], node["y"]) = (0, -(int)node["x"]!);
-        var turned = DungeonShowcase.Open(new GameObject(_s.Host, "Stage2"), column).GetComponent<DungeonExplorerScene>()!;
+        var turned = DungeonShowcase.Open(new GameObject(_s.Host, "Stage2"), DungeonShowcase.ChestColumn()).GetComponent<DungeonExplorerScene>()!;
         Assert.All(Enumerable.Range(1, 4), y => Assert.True(turned.ChunkAt(0, -y)!.NodeExtra!.GetComponent<SpriteRenderer>()!.FlipX));
         // The instant kinds look like the kinds they open as.
         Assert.Equal("chest_rare", TerrainChunk.ChestArt(Kethrune.Player.TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST_INSTANT));
