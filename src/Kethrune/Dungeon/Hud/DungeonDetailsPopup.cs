@@ -143,6 +143,14 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         Refusal = null;
         var player = GameState.Player;
         if (player == null || MapSelected == null) return;
+        if (player.CurrentMap != null && (GameState.Deck?.Squad.CommanderSlot?.CurrentHp ?? 1) < 1)
+        {
+            // A fallen commander enters nothing until revived; the revive is the battle's to offer.
+            GameLog.warn("The commander is down; no map is entered", "DungeonDetails");
+            Refusal = Language.Get("worldmap_commander_down_body", "Maps");
+            OKPopupBehavior.Open(Language.Get("worldmap_commander_down_title", "Maps"), Refusal);
+            return;
+        }
         bool resume = player.CurrentMap?.MapName == DungeonRequested;
         if (player.CurrentMap != null && !resume && MapSelected.MapType == Player.MapTemplateFacts.CLASSIC)
         {
