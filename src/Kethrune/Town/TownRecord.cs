@@ -12,12 +12,9 @@ public sealed class TownRecord
     public List<GameObject> Buildings { get; } = new();
     public Dictionary<string, GameObject> PlayerBuildingsByName { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>This host's town.</summary>
-    public static TownRecord Instance => GameServices.State<TownRecord>();
-
     /// <summary>Takes the player record's "town" list as the loader hands it on.</summary>
     public static void RegisterSection() =>
-        PlayerServices.SectionHandlers["town"] = v => Instance.loadFromServerData(v as List<object?>);
+        PlayerServices.SectionHandlers["town"] = v => GameServices.State<TownRecord>().loadFromServerData(v as List<object?>);
 
     /// <summary>Builds each stored building; a record that gives no entity is left out.</summary>
     public void loadFromServerData(List<object?>? records)
