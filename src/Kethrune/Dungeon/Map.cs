@@ -283,7 +283,7 @@ public sealed class Map
         foreach (var grant in PotentialLoot)
         {
             string? name = LootIconName(grant);
-            if (string.IsNullOrEmpty(name) || !name.Contains(':')) continue;
+            if (string.IsNullOrEmpty(name) || !name.Contains(':') || DrawnFromSprites(name)) continue;
             if (PrefetchedLoot.GetValueOrDefault(name) is not Stack<GameObject> stack)
                 PrefetchedLoot[name] = stack = new Stack<GameObject>();
             GameLog.warn("Loading Prefetch Loot:" + name, Section);
@@ -294,6 +294,18 @@ public sealed class Map
                 stack.Push(made);
             });
         }
+    }
+
+    /// <summary>
+    /// An icon the screens draw straight from a sprite set (the shared icons, or any set already loaded): there is
+    /// nothing to make ahead, and its package holds no object of that name.
+    /// </summary>
+    private static bool DrawnFromSprites(string name)
+    {
+        int colon = name.IndexOf(':');
+        string set = name[..colon];
+        if (set == Kethrune.UI.WidgetArt.Icons) return true;
+        return EngineHost.CurrentOrNull is { } host && host.Sprites.ContainsSprite(set, name[(colon + 1)..]);
     }
 
     /// <summary>Takes one icon made ahead under that name, or null when none is left.</summary>
