@@ -17,6 +17,7 @@ public static class DungeonShowcase
     /// <summary>One chest of each kind in a row on the crypt's ground.</summary>
     public const string ChestsScene = "DungeonChests";
     public const string ChestsTurnedScene = "DungeonChestsTurned";
+    public const string DetailsShortScene = "DungeonDetailsShort";
 
     public static void Register(GameModuleContext context)
     {
@@ -29,6 +30,16 @@ public static class DungeonShowcase
         context.ShowcaseScene(BoardScene, stage => Open(stage, "e_map_ftue_1"));
         context.ShowcaseScene(ChestsScene, stage => Open(stage, ChestRow()));
         context.ShowcaseScene(ChestsTurnedScene, stage => Open(stage, ChestColumn()));
+        // A map's details with its coins short: the button offers to buy them.
+        context.ShowcaseScene(DetailsShortScene, stage =>
+        {
+            EnsureTemplates();
+            var root = Hud.DungeonDetailsPopup.Build(stage);
+            if (End.MapRules.Of("e_map_grassland_level_1") is { } rules)
+                root.GetComponent<Hud.DungeonDetailsPopup>()!.Fill("e_map_grassland_level_1", rules);
+            root.SetActive(true);
+            return root;
+        });
         context.ShowcaseScene(MinimapScene, stage =>
         {
             var go = Open(stage, "e_map_ftue_1");
