@@ -660,6 +660,7 @@ public partial class DungeonExplorerScene : BaseScene
     public virtual void PlayerApproachingCombatNode()
     {
         var node = CurrentNode!;
+        AnnounceEncounter(node);
         EnteringCombat = true;
         CurrentMap!.PendingVisitedNodes.AddRange(m_visitedNodesToPublish);
         m_visitedNodesToPublish.Clear();
@@ -671,6 +672,30 @@ public partial class DungeonExplorerScene : BaseScene
         if (SwitchToBattleScene(node)) return;
         EncounterDecided(node, EncounterResolver.Fight(node.MapEncounter));
     }
+
+    /// <summary>A battle's start is counted and heard by its kind: an ambush or a duel strikes a deep blow first.</summary>
+    public void AnnounceEncounter(MapNode node)
+    {
+        var e = node.MapEncounter;
+        var analytics = GameServices.Get<IAnalytics>();
+        var sound = ServiceLocator.SoundManager;
+        string map = CurrentMap?.MapName ?? "";
+        if (e?.Ambush == true)
+        {
+            sound?.PlayClip(STRIKE_CLIP);
+            analytics.Count("DungeonProg.AmbushEnc", map);
+        }
+        else if (e?.EventPvP == true || e?.PvP == true)
+        {
+            analytics.Count("DungeonProg.PvpEnc", map);
+            sound?.PlayClip(STRIKE_CLIP);
+        }
+        else analytics.CountSample("DungeonProg.BattleEnc", map);
+        sound?.PlayClip(ENTER_BATTLE_CLIP);
+    }
+
+    public const string STRIKE_CLIP = "sfx_deep_impact";
+    public const string ENTER_BATTLE_CLIP = "ui_entering_battle from_dungeon_01";
 
     /// <summary>
     /// Hands the encounter to the battle scene, which shows the board again when the battle is over; without a battle

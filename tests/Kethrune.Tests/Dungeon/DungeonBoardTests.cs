@@ -307,6 +307,21 @@ public sealed class DungeonBoardTests : IDisposable
     }
 
     [Fact]
+    public void ABattlesStartIsCountedByItsKind()
+    {
+        var scene = Board(Run("""
+            {"x": 0, "y": 0, "type": "start", "visited": true}, {"x": 1, "y": 0, "type": "encounter", "data": {"Ambush": true}},
+            {"x": 2, "y": 0, "type": "pvpencounter", "data": {"PvP": true, "EventPvP": true}}, {"x": 3, "y": 0, "type": "encounter", "data": {}},
+            {"x": 4, "y": 0, "type": "end"}
+            """));
+        var counted = Kethrune.Tests.UI.Widgets.RecordingAnalytics.Install();
+        foreach (int x in new[] { 1, 2, 3 }) scene.AnnounceEncounter(scene.CurrentMap!.getNodeAt(x, 0)!);
+        string map = scene.CurrentMap!.MapName;
+        Assert.Equal(new[] { "DungeonProg.AmbushEnc:" + map, "DungeonProg.PvpEnc:" + map }, counted.Counts);
+        Assert.Equal(new[] { "DungeonProg.BattleEnc:" + map }, counted.Samples);
+    }
+
+    [Fact]
     public void TheHudActsOnlyOnceTheNodesFoesAreDownAndDuelFiguresAreSilhouettes()
     {
         var scene = Board(Run("""
