@@ -583,6 +583,7 @@ public partial class DungeonExplorerScene : BaseScene
         _walkTime = 0;
         CurrentNode = destination;
         m_isTokenMoving = true;
+        ServiceLocator.SoundManager?.StopClip(StepClip);
         Hero?.playAnimation(Hero.WalkState ?? Hero.IdleState, true);
         if (Hero?.AnimationContainer is { } figure)
             figure.Transform.LocalScale = new Vector3(dY < 0 || (dY == 0 && dX <= 0) ? -1 : 1, 1, 1);
@@ -597,6 +598,7 @@ public partial class DungeonExplorerScene : BaseScene
         UpdateDirectionPrompt();
         if (_messageLeft > 0 && (_messageLeft -= dt) <= 0) UIFactory.SetText(_message, "");
         if (!m_isTokenMoving || _walk.Count < 2) return;
+        StepSounds();
         _walkTime += dt;
         float t = _walkDuration <= 0 ? 1 : Math.Clamp(_walkTime / _walkDuration, 0, 1);
         float along = t * (_walk.Count - 1);
@@ -604,6 +606,22 @@ public partial class DungeonExplorerScene : BaseScene
         var at = Vector2.Lerp(BoardPosition(_walk[i]), BoardPosition(_walk[i + 1]), along - i);
         PlaceToken(at);
         if (t >= 1) OnMoveComplete();
+    }
+
+    public const string STEP_CLIP = "Step1Clip", GREEN_STEP_CLIP = "green_commander_movement_01";
+    /// <summary>When the walking sounds last moved on, in the engine's seconds.</summary>
+    public float lastMapUpdateTime;
+
+    private static string StepClip => GameState.Deck?.CommanderAffinity == "green" ? GREEN_STEP_CLIP : STEP_CLIP;
+
+    /// <summary>Footsteps while the token walks: a green commander's longer clip every 0.8 s, any other's every 0.4 s.</summary>
+    private void StepSounds()
+    {
+        float now = Host.Time.Time;
+        float since = now - lastMapUpdateTime;
+        bool green = StepClip == GREEN_STEP_CLIP;
+        if (since >= (green ? 0.8f : 0.4f)) ServiceLocator.SoundManager?.PlayClip(StepClip);
+        if (since >= 0.4f) lastMapUpdateTime = now;
     }
 
     public virtual void OnMoveComplete()
