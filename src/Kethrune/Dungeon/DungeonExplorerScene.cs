@@ -184,8 +184,10 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
             Refused("The run has no nodes");
             return false;
         }
+        SpritePool?.Init();
         PlaceToken(BoardPosition(CurrentNode));
         LoadHero();
+        CurrentMap.PreFetchBundledLoot();
         scanForTerrainNeeded(CurrentNode.XPosition, CurrentNode.YPosition);
         _outcomeWaits = MapManager.Instance.BattleOutcome is var (key, _) && key == CurrentNode.Key;
         var open = GetValidNeighbors(CurrentNode);
@@ -582,6 +584,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         _walkTime = 0;
         CurrentNode = destination;
         m_isTokenMoving = true;
+        ServiceLocator.SoundManager?.StopClip(StepClip);
         Hero?.playAnimation(Hero.WalkState ?? Hero.IdleState, true);
         if (Hero?.Character is { } walking) walking.DoDungeonExplorerIdleAnimation = false;
         if (Hero?.AnimationContainer is { } figure)
@@ -597,6 +600,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         UpdateDirectionPrompt();
         if (_messageLeft > 0 && (_messageLeft -= dt) <= 0) UIFactory.SetText(_message, "");
         if (!m_isTokenMoving || _walk.Count < 2) return;
+        StepSounds();
         _walkTime += dt;
         float t = _walkDuration <= 0 ? 1 : Math.Clamp(_walkTime / _walkDuration, 0, 1);
         float along = t * (_walk.Count - 1);
@@ -604,6 +608,22 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         var at = Vector2.Lerp(BoardPosition(_walk[i]), BoardPosition(_walk[i + 1]), along - i);
         PlaceToken(at);
         if (t >= 1) OnMoveComplete();
+    }
+
+    public const string STEP_CLIP = "Step1Clip", GREEN_STEP_CLIP = "green_commander_movement_01";
+    /// <summary>When the walking sounds last moved on, in the engine's seconds.</summary>
+    public float lastMapUpdateTime;
+
+    private static string StepClip => GameState.Deck?.CommanderAffinity == "green" ? GREEN_STEP_CLIP : STEP_CLIP;
+
+    /// <summary>Footsteps while the token walks: a green commander's longer clip every 0.8 s, any other's every 0.4 s.</summary>
+    private void StepSounds()
+    {
+        float now = Host.Time.Time;
+        float since = now - lastMapUpdateTime;
+        bool green = StepClip == GREEN_STEP_CLIP;
+        if (since >= (green ? 0.8f : 0.4f)) ServiceLocator.SoundManager?.PlayClip(StepClip);
+        if (since >= 0.4f) lastMapUpdateTime = now;
     }
 
     public virtual void OnMoveComplete()
@@ -661,6 +681,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     public virtual void PlayerApproachingCombatNode()
     {
         var node = CurrentNode!;
+        AnnounceEncounter(node);
         EnteringCombat = true;
         CurrentMap!.PendingVisitedNodes.AddRange(m_visitedNodesToPublish);
         m_visitedNodesToPublish.Clear();
@@ -672,6 +693,30 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         if (SwitchToBattleScene(node)) return;
         EncounterDecided(node, GameServices.Get<IMapBattles>().FightAtOnce(node.MapEncounter));
     }
+
+    /// <summary>A battle's start is counted and heard by its kind: an ambush or a duel strikes a deep blow first.</summary>
+    public void AnnounceEncounter(MapNode node)
+    {
+        var e = node.MapEncounter;
+        var analytics = GameServices.Get<IAnalytics>();
+        var sound = ServiceLocator.SoundManager;
+        string map = CurrentMap?.MapName ?? "";
+        if (e?.Ambush == true)
+        {
+            sound?.PlayClip(STRIKE_CLIP);
+            analytics.Count("DungeonProg.AmbushEnc", map);
+        }
+        else if (e?.EventPvP == true || e?.PvP == true)
+        {
+            analytics.Count("DungeonProg.PvpEnc", map);
+            sound?.PlayClip(STRIKE_CLIP);
+        }
+        else analytics.CountSample("DungeonProg.BattleEnc", map);
+        sound?.PlayClip(ENTER_BATTLE_CLIP);
+    }
+
+    public const string STRIKE_CLIP = "sfx_deep_impact";
+    public const string ENTER_BATTLE_CLIP = "ui_entering_battle from_dungeon_01";
 
     /// <summary>
     /// Hands the encounter to the battle scene, which shows the board again when the battle is over; without a battle
@@ -783,6 +828,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
 
     private void ReleaseBoard()
     {
+        CurrentMap?.FlushAllLoadedCharacters();
         Hero?.ClearCharacterRig();
         Hero = null;
         foreach (var column in terrainCache.Values)

@@ -16,6 +16,8 @@ public static class DungeonShowcase
     public const string TimedScene = "DungeonTimed";
     /// <summary>One chest of each kind in a row on the crypt's ground.</summary>
     public const string ChestsScene = "DungeonChests";
+    public const string ChestsTurnedScene = "DungeonChestsTurned";
+    public const string DetailsShortScene = "DungeonDetailsShort";
 
     public static void Register(GameModuleContext context)
     {
@@ -27,6 +29,17 @@ public static class DungeonShowcase
         });
         context.ShowcaseScene(BoardScene, stage => Open(stage, "e_map_ftue_1"));
         context.ShowcaseScene(ChestsScene, stage => Open(stage, ChestRow()));
+        context.ShowcaseScene(ChestsTurnedScene, stage => Open(stage, ChestColumn()));
+        // A map's details with its coins short: the button offers to buy them.
+        context.ShowcaseScene(DetailsShortScene, stage =>
+        {
+            EnsureTemplates();
+            var root = Hud.DungeonDetailsPopup.Build(stage);
+            if (End.MapRules.Of("e_map_grassland_level_1") is { } rules)
+                root.GetComponent<Hud.DungeonDetailsPopup>()!.Fill("e_map_grassland_level_1", rules);
+            root.SetActive(true);
+            return root;
+        });
         context.ShowcaseScene(MinimapScene, stage =>
         {
             var go = Open(stage, "e_map_ftue_1");
@@ -71,6 +84,15 @@ public static class DungeonShowcase
         return new Dictionary<string, object?> { ["mapName"] = "e_map_ftue_1", ["generatedOn"] = 0.0, ["nodes"] = nodes, ["decorations"] = new List<object?>() };
     }
 
+    /// <summary>The same chests walked into from the south, so that they stand mirrored.</summary>
+    public static Dictionary<string, object?> ChestColumn()
+    {
+        var run = ChestRow();
+        foreach (var node in ((List<object?>)run["nodes"]!).OfType<Dictionary<string, object?>>())
+            (node["x"], node["y"]) = (0, -(int)node["x"]!);
+        return run;
+    }
+
     private static void EnsureTemplates()
     {
         if (ServiceLocator.EntityTemplates != null) return;
@@ -82,6 +104,7 @@ public static class DungeonShowcase
     /// <summary>A fresh run as the server lays it out from the map template, without its foe squads (their first foe stands on the node).</summary>
     public static Dictionary<string, object?> RunFromLayout(string mapName)
     {
+        EnsureTemplates();
         var layout = ((ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(mapName)?.GetValueOrDefault("components")
             as Dictionary<string, object?>)?.GetValueOrDefault("Map") as Dictionary<string, object?>)?.GetSubtree("Layout");
         var nodes = new List<object?>();

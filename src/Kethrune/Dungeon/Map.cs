@@ -243,6 +243,93 @@ public sealed class Map
 
     public double GetTrackedResource(string resource) => CollectedResources.GetValueOrDefault(resource);
 
+    private IEventTemplate? m_linkedEvent;
+    private bool m_linkedEventKnown;
+
+    /// <summary>The player's primary or secondary event whose mission this run is, or null; looked up once.</summary>
+    public IEventTemplate? GetLinkedEvent()
+    {
+        if (m_linkedEventKnown) return m_linkedEvent;
+        if (GameState.Player is not { } player) return null;
+        m_linkedEventKnown = true;
+        foreach (var ev in new[] { player.PrimaryEvent, player.SecondaryEvent })
+            if (ev != null && ev.IsEventMission(MissionName)) return m_linkedEvent = ev;
+        return null;
+    }
+
+    private Dictionary<string, object?>? m_prefetchedLoot;
+    private bool hasFetchedLoot;
+
+    /// <summary>
+    /// Chest reward icons made ahead, by icon name: kept on the stored run when there is one, where the treasure
+    /// screens look for them.
+    /// </summary>
+    public Dictionary<string, object?> PrefetchedLoot => Record?.PrefetchedLoot ?? (m_prefetchedLoot ??= new(StringComparer.Ordinal));
+
+    /// <summary>The icon a chest screen shows for a grant: the large one when set, else the default.</summary>
+    public static string? LootIconName(Grant grant)
+    {
+        string? id = grant.GetEntityTemplateId() ?? grant.EntityTemplateId;
+        var icon = id == null ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<IconComponent>();
+        return !string.IsNullOrEmpty(icon?.Large) ? icon.Large : icon?.Default;
+    }
+
+    /// <summary>Makes the icons of the run's chest rewards that live in asset packages ahead, one per grant.</summary>
+    public void PreFetchBundledLoot()
+    {
+        if (hasFetchedLoot) return;
+        hasFetchedLoot = true;
+        var cache = ServiceLocator.ResourceCache;
+        foreach (var grant in PotentialLoot)
+        {
+            string? name = LootIconName(grant);
+            if (string.IsNullOrEmpty(name) || !name.Contains(':') || DrawnFromSprites(name)) continue;
+            if (PrefetchedLoot.GetValueOrDefault(name) is not Stack<GameObject> stack)
+                PrefetchedLoot[name] = stack = new Stack<GameObject>();
+            GameLog.warn("Loading Prefetch Loot:" + name, Section);
+            cache?.FetchIconComponentAsset(name, null, made =>
+            {
+                if (made == null) return;
+                made.SetActive(false);
+                stack.Push(made);
+            });
+        }
+    }
+
+    /// <summary>
+    /// An icon the screens draw straight from a sprite set (the shared icons, or any set already loaded): there is
+    /// nothing to make ahead, and its package holds no object of that name.
+    /// </summary>
+    private static bool DrawnFromSprites(string name)
+    {
+        int colon = name.IndexOf(':');
+        string set = name[..colon];
+        if (set == Kethrune.UI.WidgetArt.Icons) return true;
+        return EngineHost.CurrentOrNull is { } host && host.Sprites.ContainsSprite(set, name[(colon + 1)..]);
+    }
+
+    /// <summary>Takes one icon made ahead under that name, or null when none is left.</summary>
+    public static GameObject? TakePrefetchedLoot(Dictionary<string, object?>? prefetched, string? name)
+    {
+        if (name == null || prefetched?.GetValueOrDefault(name) is not Stack<GameObject> stack) return null;
+        while (stack.TryPop(out var go))
+            if (go.IsAlive) return go;
+        return null;
+    }
+
+    /// <summary>
+    /// Destroys the icons made ahead. The board fetches them again when it is shown next, so a run that went into
+    /// a battle still has them for its end.
+    /// </summary>
+    public void FlushAllLoadedCharacters()
+    {
+        foreach (var entry in PrefetchedLoot.Values)
+            if (entry is Stack<GameObject> stack)
+                while (stack.TryPop(out var go)) if (go.IsAlive) go.Destroy();
+        PrefetchedLoot.Clear();
+        hasFetchedLoot = false;
+    }
+
     /// <summary>Reports the nodes walked before a battle; nothing is sent for none.</summary>
     public void TryFlushPendingMapNodes()
     {

@@ -58,12 +58,22 @@ public sealed class MapNode : IMapNode
     /// <summary>Nothing to stop for: a landing here may carry on by itself.</summary>
     public bool CountsAsEmpty => Type is NODE_TYPE_EMPTY or NODE_TYPE_BEAT || (Type == NODE_TYPE_MAP_TREASURE && TreasureChestLoot != null);
 
-    /// <summary>Which way the node's objects face along the forward path: 1 or -1.</summary>
+    /// <summary>The neighbour the path comes from: the first that is not the way on.</summary>
+    public MapNode? PathPrevious
+    {
+        get
+        {
+            foreach (var n in Neighbors) if (n != PathForward) return n;
+            return null;
+        }
+    }
+
+    /// <summary>Which way the node's objects face, by where the path comes from: 1 or -1.</summary>
     public int getExtraOrientation()
     {
-        var next = PathForward;
-        if (next == null) return 1;
-        return next.YPosition < YPosition || (next.YPosition == YPosition && next.XPosition <= XPosition) ? -1 : 1;
+        var previous = PathPrevious;
+        if (previous == null) return -1;
+        return previous.YPosition > YPosition || (previous.YPosition == YPosition && previous.XPosition > XPosition) ? 1 : -1;
     }
 
     public static MapNode loadFromServerObject(Dictionary<string, object?> data)

@@ -206,6 +206,9 @@ public sealed class TerrainChunk
         if (NodeExtra == null) return;
         NodeExtra.Transform.SetParent(Extra.Transform);
         CheckedOutAssets.Add(NodeExtra);
+        // A pooled chest may come back mirrored by its last cell: set its facing either way.
+        if (Node.Type == MapNode.NODE_TYPE_TREASURE && NodeExtra.GetComponent<SpriteRenderer>() is { } chest)
+            chest.FlipX = Node.getExtraOrientation() > 0;
         var p = Contents.Transform.Position;
         NodeExtra.Transform.LocalPosition = new Vector3(0, yOffset, bias + DepthAt(p.X, p.Y + yOffset));
         Interactable(NodeExtra);
@@ -265,6 +268,7 @@ public sealed class TerrainChunk
         var p = Contents!.Transform.Position;
         skeleton.Transform.LocalPosition = new Vector3(0, 10, DepthAt(p.X, p.Y) - 35);
         if (Node?.MapEncounter?.IsBossFight == true && RigPfx == null) RigPfx = anim.attachPFX(BOSS_FX);
+        if (Node?.MapEncounter is { } fight && Map?.GetLinkedEvent() is { } linked) SetupEncounterRewards(anim, Node, fight, linked);
         Interactable(skeleton);
         anim.playAnimation(anim.IdleState, true, true, (float)(GameRandom.Source.NextDouble() * 0.15));
         if (Node?.Type == MapNode.NODE_TYPE_NARRATIVE && Node.Narrative is { } story)
@@ -274,6 +278,50 @@ public sealed class TerrainChunk
         }
         if (Node?.MapEncounter is { } e && (e.Ambush || e.PvP && !e.EventPvP)) skeleton.SetActive(false);
         if (BlackOutRigOnNode) anim.Character?.Silhouette();
+    }
+
+    /// <summary>The event currency a foe's defeat brings, shown above its figure.</summary>
+    public GameObject? RewardCalloutContainer;
+    public GameTextMesh? RewardCalloutText;
+
+    /// <summary>How high above the cell the callout stands: over the figure's head.</summary>
+    public const float CALLOUT_HEIGHT = 215;
+
+    /// <summary>
+    /// Over a foe of an event run that pays in the event's currency: "+" and what the win brings, with the
+    /// currency's icon.
+    /// </summary>
+    public void SetupEncounterRewards(AnimationComponent anim, MapNode node, MapEncounter? enc, IEventTemplate? ec)
+    {
+        if (enc == null || ec == null || node.Loot == null || Extra == null || RewardCalloutContainer != null) return;
+        if (!(ec.EventType is "bounty" or "pvp" or "guild" || ec.EventSubType == "portal")) return;
+        var grant = node.Loot.Grants.FirstOrDefault(g => g.EntityTemplateId == ec.EventCurrencyId);
+        if (grant == null) return;
+        var player = GameState.Player;
+        double streak = ec.EventType == "pvp"
+            ? ServiceLocator.GameTuningManager?.GetPVPEventMultiplierForStreak((int)(player?.GetCounterValue("eventPvpWinStreak") ?? 0)) ?? 0
+            : 0;
+        double amount = CalloutAmount(grant.Quantity, streak, player?.GetEventBonusMultiplier(ec) ?? 1);
+        // The callout hangs on the cell rather than on the figure, which goes back to its owner when the foe falls.
+        RewardCalloutContainer = Extra.AddChild("rewardsContainer");
+        var p = Contents!.Transform.Position;
+        RewardCalloutContainer.Transform.LocalPosition = new Vector3(-50 * 0.1f, CALLOUT_HEIGHT, DepthAt(p.X, p.Y) - 100);
+        string text = "+" + amount.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+        RewardCalloutText = UIFactory.Text(RewardCalloutContainer, "Flavored1-30", new Vector3(-18, 0, -1), 30, "", 0, 0, 1, bold: true);
+        UIFactory.SetText(RewardCalloutText, text);
+        float width = text.Length * 17;
+        OnRewardIconFetched(Kethrune.Dungeon.Hud.DungeonHudArt.ResourceIcon(RewardCalloutContainer, "Icon", ec.EventCurrencyId, new Vector3(width / 2 + 6, 2, -1), 40).gameObject);
+    }
+
+    /// <summary>The currency a win pays: the node's grant times the streak's and the squad's multipliers, rounded down.</summary>
+    public static double CalloutAmount(double quantity, double streakMultiplier, double bonusMultiplier) =>
+        Math.Floor(quantity * (streakMultiplier + bonusMultiplier));
+
+    public void OnRewardIconFetched(GameObject? icon)
+    {
+        if (icon == null) return;
+        if (RewardCalloutContainer is not { IsAlive: true } || RewardCalloutText == null) { icon.Destroy(); return; }
+        icon.SetActive(true);
     }
 
     /// <summary>The token landed on the node: a chest opens and a time rune goes.</summary>
@@ -301,6 +349,9 @@ public sealed class TerrainChunk
     public void ClearNpc()
     {
         if (Node?.IsEncounter == true) NodeExtra?.SetActive(false);
+        RewardCalloutContainer?.Destroy();
+        RewardCalloutContainer = null;
+        RewardCalloutText = null;
         RigPfx?.Destroy();
         RigPfx = null;
         ReleaseResident();
@@ -333,6 +384,9 @@ public sealed class TerrainChunk
         if (Node != null && Node.TerrainChunk == this) Node.TerrainChunk = null;
         RigPfx?.Destroy();
         RigPfx = null;
+        RewardCalloutContainer?.Destroy();
+        RewardCalloutContainer = null;
+        RewardCalloutText = null;
         ReleaseResident();
         Contents?.Destroy();
         Contents = null;

@@ -7,6 +7,8 @@ public interface IEventTemplate : Kethrune.Content.IGenericEventCurrencies
     string? EventSubType { get; }
     string? EventGenericKey { get; }
     string? LinkedMission { get; }
+    /// <summary>Whether the mission belongs to the event.</summary>
+    bool IsEventMission(string? missionId) => missionId != null && missionId == LinkedMission;
     string? EventCounterGrant { get; }
     bool HasEventScript { get; }
     bool IsHeroInEventScript(string heroTemplateId);

@@ -14,9 +14,11 @@ public sealed class TownModule : IGameModule
         context.ComponentKind(HarvestComponent.Kind);
         context.Service<IMineTimers>(static _ => new MineTimers());
         context.ComponentKind(ResearchComponent.Kind);
+        context.ComponentKind(BuildingComponent.Kind);
         context.Template(DailyBonusPopup.TEMPLATE_NAME, DailyBonusPopup.Build);
         context.Template(HarvestPopup.TEMPLATE_NAME, HarvestPopup.Build);
         context.OnRootScene(static _ => DailyBonusManager.RegisterSections());
+        context.OnRootScene(static _ => TownRecord.RegisterSection());
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.ResearchPopup, static _ =>
         {
             if (ServiceLocator.SceneManager?.getActiveScene() is not TownScene town) return false;

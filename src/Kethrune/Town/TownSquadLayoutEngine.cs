@@ -62,7 +62,10 @@ public static class TownSquadLayoutEngine
         if (slot.EntityInstance?.GetComponent<AnimationComponent>()?.Character is { } rig) rig.rigDirection = direction;
     }
 
-    /// <summary>The town layout: cells, then homes for every unit holding a hero.</summary>
+    /// <summary>The armory row's one height.</summary>
+    public const int ARMORY_Y = 375;
+
+    /// <summary>The town layout: cells, then homes (and the looks' places) for every unit holding a hero.</summary>
     public static void layoutSquad(Squad squad)
     {
         setupGrid(squad);
@@ -72,6 +75,36 @@ public static class TownSquadLayoutEngine
             var (x, y) = TownPosition(slot.gridI, slot.gridJ, GameConstants.SCREEN_WIDTH);
             slot.HomeX = x;
             slot.HomeY = y;
+            Place(slot, x, y);
         }
+    }
+
+    /// <summary>The armory's single row: each hero at its column, all at one height.</summary>
+    public static void layoutArmorySquad(Squad squad)
+    {
+        setupGrid(squad);
+        foreach (var slot in squad.Slots)
+        {
+            if (slot.EntityInstance == null) continue;
+            var (x, y) = ArmoryPosition(slot.gridI);
+            slot.HomeX = x;
+            slot.HomeY = y;
+            Place(slot, x, y);
+        }
+    }
+
+    public static (int x, int y) ArmoryPosition(int column) => (TILE_START_X_ARMORY + column * TILE_WIDTH_ARMORY, ARMORY_Y);
+
+    /// <summary>The middle of the left group of the armory row, on the screen.</summary>
+    public static int LeftGroupCenter => (int)Math.Round(GameConstants.SCREEN_OFFSETX + TILE_START_X_ARMORY + 2 * TILE_WIDTH_ARMORY, MidpointRounding.ToEven);
+
+    /// <summary>The same from the right edge of the stage.</summary>
+    public static int RightGroupCenter => (int)Math.Round(1280 - (GameConstants.SCREEN_OFFSETX + TILE_START_X_ARMORY + 2 * TILE_WIDTH_ARMORY), MidpointRounding.ToEven);
+
+    private static void Place(Slot slot, int x, int y)
+    {
+        if (slot.EntityInstance?.GetComponent<AnimationComponent>() is not { } look) return;
+        look.X = x;
+        look.Y = y;
     }
 }

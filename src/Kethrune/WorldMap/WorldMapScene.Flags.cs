@@ -117,7 +117,7 @@ public sealed partial class WorldMapScene
             return null;
         }
         if (NewlyUnlockedMissions.Contains(mission.MissionName)) return PlaceRisingFlag(mission, icon, message, at, delay);
-        var sprite = WorldMapArt.Sprite(Gameboard!, mission.MissionName, icon, at, FlagScale(mission, false));
+        var sprite = WorldMapArt.Sprite(Gameboard!, mission.MissionName, icon, at, 1f);
         var flag = sprite.gameObject;
         flag.Tag = MISSION_TAG;
         MakeFlagButton(flag, sprite, message, icon);
@@ -157,8 +157,6 @@ public sealed partial class WorldMapScene
         }
         return flag;
     }
-
-    private static float FlagScale(MissionComponent m, bool selected) => selected ? (m.IsStory ? 1.2f : 1.2f) : 1f;
 
     private GameObject PlaceRisingFlag(MissionComponent mission, string icon, string message, Vector3 at, float delay)
     {
@@ -283,6 +281,8 @@ public sealed partial class WorldMapScene
             return;
         }
         var maps = GameState.Player?.GetMapsForMission(missionId) ?? new List<string>();
+        var linked = WorldMapEvents.Resolve(mission.LinkedEvent);
+        if (linked != null && OpensByItsEvent(mission, linked, maps, flag)) return;
         if (mission.Type == MissionComponent.MINE_MISSION && maps.Count > 0) { OnFlagClickedAction(maps[0]); return; }
         if (mission.Type == MissionComponent.SKIRMISH_MISSION && maps.Count > 0) { SkirmishDetailsPopup.Open(missionId, maps[0]); return; }
         if (MissionInfoBox == null || !MissionInfoBox.IsAlive)
@@ -291,6 +291,15 @@ public sealed partial class WorldMapScene
         }
         MissionInfoBox.MissionGameObj = flag;
         MissionInfoBox.SetupWithMission(mission);
+        if (mission.Type == "event" && linked != null)
+        {
+            GameServices.Get<IAnalytics>().CountSample("Event." + linked.EventType + ".MissionTap", mission.LinkedEvent ?? "");
+            if (linked.EventType == GUILD_EVENT_TYPE && GameState.Player?.Guild == null)
+            {
+                OpenEventScreen(GUILD_POPUP, mission.LinkedEvent);
+                return;
+            }
+        }
         if (flag == null)
         {
             GameLog.warn("Opened World Map mission details without a selectable mission object: " + missionId, Section);
@@ -306,6 +315,39 @@ public sealed partial class WorldMapScene
         }
         else UnselectMission();
         GameServices.Get<IHud>().SetEnabled(CurrentlySelectedMission == null);
+    }
+
+    public const string GUILD_EVENT_TYPE = "guild";
+    public const string GUILD_POPUP = "GuildManagementTabPopup";
+
+    /// <summary>
+    /// A mission of an event that runs one map straight from its flag, or whose screen is the event's own: true when
+    /// the tap was handled so.
+    /// </summary>
+    public bool OpensByItsEvent(MissionComponent mission, IEventTemplate ev, List<string> maps, GameObject? flag)
+    {
+        if ((ev.EventType is "rampage" or "horde" or "bounty" || ev.EventSubType == "bounties") && maps.Count == 1)
+        {
+            if (flag != null) CenterOnFlag(flag, true);
+            if (ev.EventType != "rampage" && !mission.OpenEventPopup) OnFlagClickedAction(maps[0]);
+            else if (ev.EventType == GUILD_EVENT_TYPE) OpenEventScreen(GUILD_POPUP, mission.LinkedEvent);
+            else OpenEventScreen(EVENTS_POPUP, mission.LinkedEvent);
+            return true;
+        }
+        if (ev.EventType == "pvp")
+        {
+            OpenEventScreen(EVENTS_POPUP, mission.LinkedEvent);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>An event's screen by name, when its owner routed it; the town's "coming soon" otherwise.</summary>
+    private static void OpenEventScreen(string popup, string? eventId)
+    {
+        var nav = GameServices.Get<Kethrune.Contracts.INavigation>();
+        if (nav.IsRouted(popup) && nav.Open(popup, eventId)) return;
+        Kethrune.Town.TownElementsBehavior.ComingSoon(popup + ":" + eventId);
     }
 
     public void OnLockedMissionClicked(GameButton button) => LockedMissionPopup.Instance.Show(button.gameObject.Name);

@@ -40,9 +40,54 @@ public sealed class DungeonBoardTests : IDisposable
         var scene = DungeonShowcase.Open(new GameObject(_s.Host, "Stage"), DungeonShowcase.ChestRow()).GetComponent<DungeonExplorerScene>()!;
         Assert.Equal(new[] { "chest_coinbag", "chest_common", "chest_rare", "chest_epic" },
             Enumerable.Range(1, 4).Select(x => scene.ChunkAt(x, 0)!.NodeExtra!.Name));
+        // Walked into from the west the chests stand as painted; walked into from the south, mirrored.
+        Assert.All(Enumerable.Range(1, 4), x => Assert.False(scene.ChunkAt(x, 0)!.NodeExtra!.GetComponent<SpriteRenderer>()!.FlipX));
+        var turned = DungeonShowcase.Open(new GameObject(_s.Host, "Stage2"), DungeonShowcase.ChestColumn()).GetComponent<DungeonExplorerScene>()!;
+        Assert.All(Enumerable.Range(1, 4), y => Assert.True(turned.ChunkAt(0, -y)!.NodeExtra!.GetComponent<SpriteRenderer>()!.FlipX));
         // The instant kinds look like the kinds they open as.
         Assert.Equal("chest_rare", TerrainChunk.ChestArt(Kethrune.Player.TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST_INSTANT));
         Assert.Equal("chest_common", TerrainChunk.ChestArt(Kethrune.Player.TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST_INSTANT));
+    }
+
+    [Theory]
+    [InlineData("bounty", null, 0, 7)] // a bounty pays the node's grant
+    [InlineData("pvp", null, 2, 21)] // a win streak's multiplier adds to the squad's
+    [InlineData(null, "portal", 0, 7)]
+    [InlineData("resistance", null, 0, -1)] // other kinds of event show no callout
+    public void AFoeOfAnEventRunShowsWhatItsDefeatPaysInTheEventsCurrency(string? type, string? subType, int streak, int shown)
+    {
+        _s.Host.MakeCurrent();
+        ServiceLocator.EntityTemplates = null;
+        var run = DungeonShowcase.RunFromLayout("e_map_ftue_1");
+        var foe = ((List<object?>)run["nodes"]!).Cast<Dictionary<string, object?>>().First(n => (string?)n["type"] == MapNode.NODE_TYPE_ENCOUNTER);
+        ((Dictionary<string, object?>)foe["data"]!)["loot"] = new List<object?>
+        {
+            new Dictionary<string, object?> { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 50.0 },
+            new Dictionary<string, object?> { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_test_bounty", ["Quantity"] = 7.0 },
+        };
+        var player = new GameObject(_s.Host, "Player").AddComponent<Kethrune.Player.Player>();
+        GameState.Player = player;
+        player.Counters["eventPvpWinStreak"] = streak;
+        ServiceLocator.GameTuningManager = new Kethrune.Content.GameTuningManager { PVPEventStreakMultipliers = { [1] = 2 } };
+        var map = Map.loadFromServerObject(run)!;
+        player.PrimaryEvent = new Kethrune.Tests.Player.FakeEvent { EventType = type, EventSubType = subType, LinkedMission = map.MissionName, EventCurrencyId = "e_resource_test_bounty" };
+        var go = new GameObject(_s.Host, "Stage").AddChild(DungeonExplorerScene.NAME);
+        var scene = go.AddComponent<DungeonExplorerScene>();
+        go.SetActive(true);
+        scene.ShowMap(map);
+        var chunk = scene.ChunkAt(Kethrune.Player.JsonValues.ToInt(foe["x"]), Kethrune.Player.JsonValues.ToInt(foe["y"]))!;
+        // The run is the event's: its figures, once loaded, get the callout.
+        Assert.Same(player.PrimaryEvent, map.GetLinkedEvent());
+        chunk.SetupEncounterRewards(chunk.Resident!, chunk.Node!, chunk.Node!.MapEncounter, map.GetLinkedEvent());
+        if (shown < 0)
+        {
+            Assert.Null(chunk.RewardCalloutContainer);
+            return;
+        }
+        Assert.Equal("+" + shown, chunk.RewardCalloutText!.text);
+        // The callout goes with the foe.
+        chunk.ClearNpc();
+        Assert.Null(chunk.RewardCalloutContainer);
     }
 
     [Fact]
@@ -263,6 +308,21 @@ public sealed class DungeonBoardTests : IDisposable
         scene.HandleEscapeIntent();
         // Home keeps the run and lets the board go.
         Assert.Empty(scene.terrainCache);
+    }
+
+    [Fact]
+    public void ABattlesStartIsCountedByItsKind()
+    {
+        var scene = Board(Run("""
+            {"x": 0, "y": 0, "type": "start", "visited": true}, {"x": 1, "y": 0, "type": "encounter", "data": {"Ambush": true}},
+            {"x": 2, "y": 0, "type": "pvpencounter", "data": {"PvP": true, "EventPvP": true}}, {"x": 3, "y": 0, "type": "encounter", "data": {}},
+            {"x": 4, "y": 0, "type": "end"}
+            """));
+        var counted = Kethrune.Tests.UI.Widgets.RecordingAnalytics.Install();
+        foreach (int x in new[] { 1, 2, 3 }) scene.AnnounceEncounter(scene.CurrentMap!.getNodeAt(x, 0)!);
+        string map = scene.CurrentMap!.MapName;
+        Assert.Equal(new[] { "DungeonProg.AmbushEnc:" + map, "DungeonProg.PvpEnc:" + map }, counted.Counts);
+        Assert.Equal(new[] { "DungeonProg.BattleEnc:" + map }, counted.Samples);
     }
 
     [Fact]

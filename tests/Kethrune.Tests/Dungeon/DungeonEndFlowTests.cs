@@ -129,6 +129,39 @@ public sealed class DungeonEndFlowTests : IDisposable
     }
 
     [Fact]
+    public void AShortCostOffersToBuyWhatIsMissingAndEntersOnceBoughtWhileOneThatCannotBeBoughtSaysWhatIsNeeded()
+    {
+        _s.Host.MakeCurrent();
+        Assert.True(_s.Templates.LoadRuntimeEntity(PlayerTestState.Obj("""{"name": "e_resource_test_key", "tags": ["resource"], "components": {"Resource": {"Storage": "wallet", "Purchaseable": false}}}""")));
+        double coins = _s.Player.GetResourceValue("e_resource_coin");
+        var rules = new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC };
+        rules.Consumes.Add(("e_resource_coin", coins + 30));
+        var popup = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        popup.Fill("e_map_test", rules);
+        Assert.False(popup.OKButton!.ActiveSelf);
+        Assert.Equal(nameof(DungeonDetailsPopup.OnNoConsumeItemClicked), popup.RetryGameButton!.messageName);
+        var offer = popup.ShowOORPopup()!;
+        Assert.Equal(("e_resource_coin", 30), (offer.ResourceRequired, offer.AmountRequired));
+        // Nothing bought: nothing happens; bought: the entry goes on and pays.
+        Messages.Send(popup.gameObject, offer.OnClosePurchaseDidNothingMessageName);
+        Assert.Null(GameState.CrossSceneState.ScenarioRequested);
+        _s.Player.GrantResource("e_resource_coin", 30);
+        Messages.Send(popup.gameObject, offer.OnClosePurchaseSuccessfulMessageName);
+        Assert.Equal("e_map_test", GameState.CrossSceneState.ScenarioRequested);
+        Assert.Equal(0, _s.Player.GetResourceValue("e_resource_coin"));
+
+        var keyed = new MapRules { MapName = "e_map_keyed", MapType = MapTemplateFacts.CLASSIC };
+        keyed.Consumes.Add(("e_resource_test_key", 1));
+        var locked = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        locked.Fill("e_map_keyed", keyed);
+        Assert.Equal(nameof(DungeonDetailsPopup.OnNoConsumeItemClickedNotPurchaseable), locked.RetryGameButton!.messageName);
+        Assert.Equal(ShaderMode.Greyscale, locked.RetryGameButton.sprite!.Shader);
+        var told = locked.OnNoConsumeItemClickedNotPurchaseable()!;
+        Assert.Equal(locked.RetryCostText!.text, told.BodyText);
+        Assert.False(string.IsNullOrEmpty(told.TitleText));
+    }
+
+    [Fact]
     public void AnEntryPaidOnTheDeviceIsGivenBackOnceWhenTheServerRefusesTheRunAndKeptWhenItStarts()
     {
         _s.Host.MakeCurrent();

@@ -3,6 +3,7 @@ using Kethrune.Core;
 using Kethrune.Dungeon;
 using Kethrune.Engine;
 using Kethrune.Tests.Content;
+using Kethrune.Tests.Core;
 
 namespace Kethrune.Tests.Dungeon;
 
@@ -56,7 +57,63 @@ public sealed class MapModelTests : IDisposable
         Assert.Same(map.Nodes[0], map.StartNode);
         Assert.Equal("1,0", map.StartNode!.PathForward!.Key);
         Assert.Same(map.Nodes[7], map.EndNode);
-        Assert.Equal(1, map.StartNode.getExtraOrientation());
+        // Facing follows where the path came from: the fork's first free side (south, 1,1) faces 1, a step from
+        // the west faces -1, and the start, which nothing precedes, faces -1.
+        Assert.Equal("1,1", map.getNodeAt(1, 0)!.PathPrevious!.Key);
+        Assert.Equal(1, map.getNodeAt(1, 0)!.getExtraOrientation());
+        Assert.Equal(-1, map.getNodeAt(2, 0)!.getExtraOrientation());
+        Assert.Null(map.StartNode.PathPrevious);
+        Assert.Equal(-1, map.StartNode.getExtraOrientation());
+    }
+
+    [Fact]
+    public void ChestIconsKeptInPackagesAreMadeAheadOncePerShowingOnePerGrantAndTakenOneByOne()
+    {
+        _s.Add("""{"name": "e_resource_test_relic", "components": {"Icon": {"Default": "relics:small", "Large": "relics:big"}}}""",
+               """{"name": "e_resource_test_plain", "components": {"Icon": {"Default": "coin"}}}""");
+        const string Chest = """{"x": 1, "y": 0, "type": "loot", "data": {"loot": [{"GrantType": "ResourceGrant", "EntityTemplateId": "e_resource_test_relic", "Quantity": 1}, {"GrantType": "ResourceGrant", "EntityTemplateId": "e_resource_test_plain", "Quantity": 2}]}}""";
+        var map = Load("""{"mapName": "e_map_test", "nodes": [{"x": 0, "y": 0, "type": "start"}, """ + Chest + ", " + Chest.Replace("\"x\": 1", "\"x\": 2") + "]}");
+        using var log = new GameLogCapture();
+        map.PreFetchBundledLoot();
+        map.PreFetchBundledLoot();
+        Assert.Equal(2, log.Count("Loading Prefetch Loot:relics:big"));
+        Assert.Equal(0, log.Count("Loading Prefetch Loot:coin"));
+        Assert.Equal(new[] { "relics:big" }, map.PrefetchedLoot.Keys);
+
+        // Two icons arrived; the screens take them one at a time and then find none.
+        var stack = (Stack<GameObject>)map.PrefetchedLoot["relics:big"]!;
+        var a = new GameObject(_s.Host, "a");
+        var b = new GameObject(_s.Host, "b");
+        stack.Push(a);
+        stack.Push(b);
+        Assert.Same(b, Map.TakePrefetchedLoot(map.PrefetchedLoot, "relics:big"));
+        Assert.Null(Map.TakePrefetchedLoot(map.PrefetchedLoot, "coin"));
+        Assert.Null(Map.TakePrefetchedLoot(null, "relics:big"));
+
+        // Leaving the board destroys what is left, and the next showing makes them again.
+        map.FlushAllLoadedCharacters();
+        Assert.False(a.IsAlive);
+        Assert.True(b.IsAlive);
+        Assert.Null(Map.TakePrefetchedLoot(map.PrefetchedLoot, "relics:big"));
+        map.PreFetchBundledLoot();
+        Assert.Equal(4, log.Count("Loading Prefetch Loot:relics:big"));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1)] // came from the south: higher y
+    [InlineData(1, 0, 1)] // from the east: same y, higher x
+    [InlineData(0, -1, -1)]
+    [InlineData(-1, 0, -1)]
+    [InlineData(1, -1, -1)] // a diagonal from a lower y, however far east
+    public void ANodeFacesByWhereThePathCameFrom(int dx, int dy, int facing)
+    {
+        var node = new MapNode { XPosition = 5, YPosition = 5 };
+        var ahead = new MapNode { XPosition = 5 - dx, YPosition = 5 - dy };
+        var behind = new MapNode { XPosition = 5 + dx, YPosition = 5 + dy };
+        // The way on is skipped even when it is listed first.
+        node.Neighbors.AddRange(new[] { ahead, behind });
+        node.PathForward = ahead;
+        Assert.Equal(facing, node.getExtraOrientation());
     }
 
     [Fact]
@@ -136,6 +193,8 @@ public sealed class MapModelTests : IDisposable
             """);
         var root = new GameObject(_s.Host, "Board");
         var pool = new DungeonSpritePool(root.AddChild("Pool"));
+        pool.Init();
+        Assert.Equal(DungeonSpritePool.POOL_SIZE, pool.Available());
         var chunk = new TerrainChunk { Pool = pool, Container = root, Map = map, LowerPixelBounds = new Vector3(-100, -100, 0), UpperPixelBounds = new Vector3(100, 100, 0) };
         chunk.Render();
         float ZOf(string name) => chunk.CheckedOutAssets.Single(o => o.Name == name).Transform.LocalPosition.Z;
@@ -151,5 +210,29 @@ public sealed class MapModelTests : IDisposable
         var again = new TerrainChunk { Pool = pool, Container = root, Map = map };
         again.Render();
         Assert.Equal(made, pool.Created);
+        // The copies were made ahead: building the cells made none.
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void TheSpritePoolMakesMoreOnlyWhenItRunsOutAndKeepsNoMoreThanItsMaximum()
+    {
+        DungeonArt.Ensure(_s.Host);
+        var pool = new DungeonSpritePool(new GameObject(_s.Host, "Pool"));
+        pool.Init();
+        Assert.Equal((500, 100), (DungeonSpritePool.MinimumSize("Dungeon_Tiles"), DungeonSpritePool.MinimumSize(DungeonSpritePool.Collection)));
+        var taken = Enumerable.Range(0, DungeonSpritePool.DEFAULT_MAX_SIZE + 10).Select(_ => pool.CheckOut("deco_rock")!).ToList();
+        Assert.Equal(60, pool.Created);
+        Assert.All(taken, t => Assert.Equal("deco_rock", t.Name));
+        taken[0].GetComponent<SpriteRenderer>()!.FlipX = true;
+        Assert.Null(pool.CheckOut("no_such_sprite"));
+        Assert.False(pool.Return(new GameObject(_s.Host, "stranger")));
+        Assert.All(taken, t => Assert.True(pool.Return(t)));
+        Assert.Equal(DungeonSpritePool.DEFAULT_MAX_SIZE, pool.Available());
+        Assert.Equal(10, taken.Count(t => !t.IsAlive));
+        // A copy comes back unmirrored and shows whichever sprite is asked of it next.
+        Assert.False(taken[0].GetComponent<SpriteRenderer>()!.FlipX);
+        var bones = pool.CheckOut("deco_bones")!;
+        Assert.Equal(("deco_bones", "deco_bones"), (bones.Name, bones.GetComponent<SpriteRenderer>()!.SpriteName));
     }
 }

@@ -28,6 +28,27 @@ public sealed class TownSquadLayoutEngineTests
         Assert.Equal((x, y), TownSquadLayoutEngine.TownPosition(column, row, width));
     }
 
+    [Theory]
+    [InlineData(-1, 645)]
+    [InlineData(1, 1025)]
+    [InlineData(2, 265)]
+    [InlineData(3, 835)]
+    [InlineData(4, 455)]
+    public void TheArmoryStandsEveryUnitInOneRowByItsColumn(int slotIndex, int x)
+    {
+        var (column, _, _) = TownSquadLayoutEngine.Cell(slotIndex, slotIndex < 0)!.Value;
+        Assert.Equal((x, 375), TownSquadLayoutEngine.ArmoryPosition(column));
+    }
+
+    [Fact]
+    public void TheArmorysGroupCentresMirrorEachOtherAcrossTheStage()
+    {
+        float sum = Kethrune.Core.GameConstants.SCREEN_OFFSETX + 265 + 2 * 190;
+        Assert.Equal((int)Math.Round(sum, MidpointRounding.ToEven), TownSquadLayoutEngine.LeftGroupCenter);
+        Assert.Equal((int)Math.Round(1280 - sum, MidpointRounding.ToEven), TownSquadLayoutEngine.RightGroupCenter);
+        Assert.InRange(TownSquadLayoutEngine.LeftGroupCenter + TownSquadLayoutEngine.RightGroupCenter, 1279, 1281);
+    }
+
     [Fact]
     public void AnIndexWithoutACellKeepsItsOwnAndFacingsMirrorTheRightHandSide()
     {

@@ -47,6 +47,31 @@ public sealed class WorldMapEventButtonTests
         Assert.Equal(new[] { "e_events_horde_tide", null, "e_events_sunken_vault" }, Shown(scene));
     }
 
+    [Theory]
+    [InlineData("horde", null, false, 1, "map")] // one map: the flag opens it
+    [InlineData("bounty", null, true, 1, "OKPopup")] // an event that opens its own screen first
+    [InlineData(null, "bounties", false, 1, "map")]
+    [InlineData("rampage", null, false, 1, "OKPopup")] // a rampage always shows its event
+    [InlineData("pvp", null, false, 2, "OKPopup")]
+    [InlineData("horde", null, false, 2, null)] // two maps: the info box, as for any mission
+    [InlineData("resistance", null, false, 1, null)]
+    public void AnEventMissionsFlagOpensItsMapOrItsEventsScreen(string? type, string? subType, bool ownScreen, int maps, string? opened)
+    {
+        var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
+        using var _ = host;
+        for (int i = 0; i < 120 && (scene.AreFlagsFading || scene.NodesFading); i++) host.Step();
+        var mission = new MissionComponent { Type = MissionComponent.EVENT_MISSION, LinkedEvent = "e_events_test", OpenEventPopup = ownScreen };
+        var ev = new Kethrune.Tests.Player.FakeEvent { EventType = type, EventSubType = subType, LinkedMission = "e_mission_test_event" };
+        string open = GameState.Player!.GetDebugMaps().Select(m => m.TemplateId).First(n => WorldMapScene.MapOf(n)?.IsOpen == true);
+        var names = Enumerable.Repeat(open, maps).ToList();
+        var before = PopupManager.Instance.CurrentPopup;
+        Assert.Equal(opened != null, scene.OpensByItsEvent(mission, ev, names, null));
+        var now = PopupManager.Instance.CurrentPopup;
+        if (opened == "map") Assert.Equal(open, scene.LastMapOpened);
+        else if (opened == null) Assert.Same(before, now);
+        else Assert.Equal(opened, now!.PopupName);
+    }
+
     [Fact]
     public void WithNoEventRunningTheMapHasNoEventButtons()
     {

@@ -5,6 +5,8 @@ using Kethrune.Core;
 using Kethrune.Dungeon.End;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Content;
+using Kethrune.Shop;
 
 namespace Kethrune.Dungeon.Hud;
 
@@ -25,6 +27,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
     public GameTextMesh? FlavorText, TitleText, RecommendedLevelText, OkText, RetryCostText;
     public SolidRect? DifficultyBar;
     public GameObject? OKButton, RetryButton;
+    public GameButton? RetryGameButton;
     public MapRules? MapSelected;
     public string? ItemRequirementEntityId;
     /// <summary>Why the last entry was refused, or null.</summary>
@@ -52,7 +55,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         return popup;
     }
 
-    private void Fill(string dungeonName, MapRules rules)
+    internal void Fill(string dungeonName, MapRules rules)
     {
         DungeonRequested = dungeonName;
         MapSelected = rules;
@@ -87,9 +90,51 @@ public sealed class DungeonDetailsPopup : PopupBehavior
                 OKButton?.SetActive(false);
                 RetryButton?.SetActive(true);
                 UIFactory.SetText(RetryCostText, DungeonTexts.Get("dungeon_details_out_of_currency", p));
+                OfferMissing(resource);
             }
             else UIFactory.SetText(OkText, DungeonTexts.Get("dungeon_details_have_currency", p));
         }
+    }
+
+    /// <summary>The retry button of a short cost: buy what is missing, or, for what cannot be bought, be told so.</summary>
+    private void OfferMissing(string resource)
+    {
+        if (RetryGameButton == null) return;
+        bool buyable = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<ResourceComponent>()?.Purchaseable ?? false;
+        RetryGameButton.messageName = buyable ? nameof(OnNoConsumeItemClicked) : nameof(OnNoConsumeItemClickedNotPurchaseable);
+        if (RetryGameButton.sprite != null) RetryGameButton.sprite.Shader = buyable ? ShaderMode.Normal : ShaderMode.Greyscale;
+    }
+
+    /// <summary>Opens the purchase of what the entry lacks; a purchase made there enters at once.</summary>
+    public void OnNoConsumeItemClicked() => ShowOORPopup();
+
+    public OutOfResourcePopupBehavior? ShowOORPopup()
+    {
+        if (ItemRequirementEntityId == null || MapSelected == null) return null;
+        // What is missing, not a single unit: buying one of a larger cost would still leave the entry short.
+        double need = MapSelected.Consumes.Where(c => c.Resource == ItemRequirementEntityId).Sum(c => c.Value);
+        int missing = (int)Math.Ceiling(need - (GameState.Player?.GetResourceValue(ItemRequirementEntityId) ?? 0));
+        var popup = OutOfResourcePopupBehavior.Open(ItemRequirementEntityId, Math.Max(missing, 1), "");
+        if (popup == null) return null;
+        popup.OnCloseTarget = gameObject;
+        popup.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
+        popup.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
+        return popup;
+    }
+
+    public void OnOORSuccess() => OnOkayClicked();
+
+    public void OnOORFail() => GameLog.debug("failed OOR", "DungeonDetails");
+
+    /// <summary>A cost that cannot be bought: says what is needed.</summary>
+    public OKPopupBehavior? OnNoConsumeItemClickedNotPurchaseable()
+    {
+        if (ItemRequirementEntityId == null) return null;
+        string id = ItemRequirementEntityId;
+        // Resources without their own explanation are named, with the line the retry button shows.
+        string title = QZ.HasKey(id + "_needed_title", "General") ? QZ.Loc(id + "_needed_title", "General") : QZ.Loc(id, "Resources");
+        string body = QZ.HasKey(id + "_needed_body", "General") ? QZ.Loc(id + "_needed_body", "General") : RetryCostText?.text ?? "";
+        return OKPopupBehavior.Open(title, body);
     }
 
     /// <summary>Enters the map: resumes the run in progress, or pays the whole entry cost and starts it.</summary>
@@ -98,6 +143,14 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         Refusal = null;
         var player = GameState.Player;
         if (player == null || MapSelected == null) return;
+        if (player.CurrentMap != null && (GameState.Deck?.Squad.CommanderSlot?.CurrentHp ?? 1) < 1)
+        {
+            // A fallen commander enters nothing until revived; the revive is the battle's to offer.
+            GameLog.warn("The commander is down; no map is entered", "DungeonDetails");
+            Refusal = Language.Get("worldmap_commander_down_body", "Maps");
+            OKPopupBehavior.Open(Language.Get("worldmap_commander_down_title", "Maps"), Refusal);
+            return;
+        }
         bool resume = player.CurrentMap?.MapName == DungeonRequested;
         if (player.CurrentMap != null && !resume && MapSelected.MapType == Player.MapTemplateFacts.CLASSIC)
         {
@@ -202,6 +255,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         popup.OkText = UIFactory.LabelOf(ok.gameObject);
         var retry = UIFactory.Button(root, "RetryButton", new Vector3(0, -150, -3), 360, 76, "button_red", root, nameof(OnCloseClicked), "", 22);
         popup.RetryButton = retry.gameObject;
+        popup.RetryGameButton = retry;
         popup.RetryCostText = UIFactory.LabelOf(retry.gameObject);
         retry.gameObject.SetActive(false);
         return root;
