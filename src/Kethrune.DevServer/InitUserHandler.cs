@@ -51,6 +51,8 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             ["motd"] = (news ?? DevNews.None).MatrixText(context.NowMs),
             ["country"] = Country,
         };
+        if (GuildStore.GuildFor(account, context) is { } guild)
+            reply["guild"] = guild;
         if (FirstInitToday(account, context))
             reply["newDAU"] = true;
         return reply;
