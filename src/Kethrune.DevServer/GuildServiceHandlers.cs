@@ -31,7 +31,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         registry.Register(Service, "demoteMember", (a, args, c) => ChangeRole(a, args, c, up: false));
         registry.Register(Service, "kickMember", Kick);
         registry.Register(Service, "donateAether", DonateAether);
-        registry.Register(Service, "readOnlyGetRecommendedGuilds", Recommended);
+        registry.Register(Service, "readOnlyGetRecommendedGuilds", Recommended, BatchChannels.ReadOnly);
     }
 
     /// <summary>The swear words of the content's list, one pattern per word, as the device's chat table.</summary>

@@ -76,9 +76,9 @@ public static class GuildDonations
 
     public static readonly IReadOnlyList<(string Size, int Coins, int Rate)> Sizes =
     [
-        ("small", 1000, 100),
-        ("medium", 5000, 90),
-        ("large", 20000, 80),
+        ("small", 100, 10),
+        ("medium", 500, 9),
+        ("large", 2000, 8),
     ];
 
     public static int AetherFor(int coins, int rate) => rate <= 0 ? 0 : coins / rate;
