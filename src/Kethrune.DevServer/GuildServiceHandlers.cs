@@ -61,8 +61,8 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         string herald = BatchArgs.Text(args, "herald") ?? "";
         string policy = BatchArgs.Text(args, "policy") ?? "";
         string description = BatchArgs.Text(args, "description") ?? "";
-        if (name.Length == 0 || name.Length > MaxNameLength || ScreenNames.Problem(name) is not null) return Refusal.Of("That guild name cannot be used");
-        if (Swears(name) || Swears(description)) return Refusal.Of("That guild name cannot be used");
+        if (name.Length == 0 || name.Length > MaxNameLength || ScreenNames.Problem(name) is not null || Swears(name) || Swears(description))
+            return Result("BadName");
         if (!GuildRoles.IsBanner(herald) || !GuildRoles.IsPolicy(policy) || description.Length > MaxTextLength) return Refusal.Of("createGuild needs a known banner and policy");
         if (GuildStore.GuildIdOf(account, context) is not null) return Result("PlayerInGuild");
         if (GuildStore.FindByName(context, name) is not null) return Result("AlreadyExists");
@@ -227,17 +227,17 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
     {
         if (!Mine(account, context, out long id, out var guild, out _)) return Refusal.Of(NotInGuild);
         if (BatchArgs.Int(args, "coinsDonated") is not int coins || GuildDonations.ByCoins(coins) is not { } size)
-            return Result("That donation is not offered");
+            return Result("NotOffered");
         int aether = GuildDonations.AetherFor(size.Coins, size.Rate);
         // The device names its expected aether; the server grants its own figure and refuses a different claim.
-        if (BatchArgs.Int(args, "aetherGranted") is int claimed && claimed != aether) return Result("That donation is not offered");
+        if (BatchArgs.Int(args, "aetherGranted") is int claimed && claimed != aether) return Result("NotOffered");
         var me = Member(guild, account.PlatformUserId)!;
         long day = context.NowMs / 86_400_000L;
         var counts = me["donationDay"] is JsonValue d && d.TryGetValue(out long stored) && stored == day ? (int)(me["donationsToday"]?.GetValue<int>() ?? 0) : 0;
-        if (counts >= GuildDonations.PerDay) return Result("You have donated as often as a day allows");
+        if (counts >= GuildDonations.PerDay) return Result("DailyCap");
         var player = players.LoadPlayer(account, context);
         double have = PlayerStore.Wallet(player, GuildDonations.Coins);
-        if (have < size.Coins) return Result("Not enough coins");
+        if (have < size.Coins) return Result("NotEnoughCoins");
         PlayerStore.SetWallet(player, GuildDonations.Coins, have - size.Coins);
         players.SavePlayer(account, context, player);
         var wallet = guild["wallet"] as JsonObject ?? new JsonObject();

@@ -7,6 +7,13 @@ public sealed class GuildMember
 {
     public string UserId = "";
     public string Role = "";
+    /// <summary>The member's screen name from the guild's loaded profiles; empty until they arrive.</summary>
+    public string ScreenName = "";
+
+    public string RoleFriendlyName => Kethrune.Rules.GuildRoles.FriendlyName(Role);
+
+    /// <summary>The name rows show: the screen name, else the user id.</summary>
+    public string DisplayName => ScreenName.Length > 0 ? ScreenName : UserId;
     public long JoinDate;
     public long LastActiveDate;
     public Dictionary<string, object?>? weeklyAetherDonations;
@@ -20,5 +27,18 @@ public sealed class GuildMember
         LastActiveDate = JsonValues.ToLong(record.GetValueOrDefault("lastActive")),
         weeklyAetherDonations = record.GetValueOrDefault("aetherDonations") as Dictionary<string, object?>,
         lifetimeAetherDonations = record.GetValueOrDefault("lifetimeAetherDonations") as Dictionary<string, object?>,
+    };
+}
+
+/// <summary>A pending join request: the applicant and the name they go by.</summary>
+public sealed class GuildInvite
+{
+    public string UserId = "";
+    public string ScreenName = "";
+
+    public static GuildInvite FromServerData(Dictionary<string, object?> record) => new()
+    {
+        UserId = JsonValues.Text(record.GetValueOrDefault("id")) ?? "",
+        ScreenName = (record.GetValueOrDefault("socialData") as Dictionary<string, object?>)?.GetValueOrDefault("SCREENNAME") as string ?? "",
     };
 }
