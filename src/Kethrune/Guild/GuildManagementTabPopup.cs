@@ -61,9 +61,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Render();
     }
 
-    public void OnTabClicked(GameButton button)
+    public void OnTabClicked(object data)
     {
-        if (button.Data is string tab) ShowTab(tab);
+        if (data is string tab) ShowTab(tab);
     }
 
     private void BuildTabStrip()
@@ -79,8 +79,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         {
             var b = UIFactory.Button(TabStrip, "Tab_" + tabs[i], new Vector3(x0 + i * (w + gap), 0, 0), w, 54, tabs[i] == CurrentTab ? "button_gold" : "button_blue",
                 Root, nameof(OnTabClicked), "guild_tab_" + tabs[i], 22);
-            b.PastSelfAsArg = true;
-            b.Data = tabs[i];
+                        b.Data = tabs[i];
             TabButtons[tabs[i]] = b;
         }
         TabStrip.SetLayerRecursively(GameConstants.DIALOG_LAYER);
@@ -143,8 +142,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         var b = UIFactory.Button(page, name, at, width, 56, sprite, Root!, handler, labelKey, 20);
         if (data != null)
         {
-            b.PastSelfAsArg = true;
-            b.Data = data;
+                        b.Data = data;
             RowButtons.Add(b);
         }
         return b;
@@ -239,8 +237,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     private void RowButton(GameObject row, string name, float x, string sprite, string handler, string labelKey, object data)
     {
         var b = UIFactory.Button(row, name, new Vector3(x, 0, -1), 120, 44, sprite, Root!, handler, labelKey, 18);
-        b.PastSelfAsArg = true;
-        b.Data = data;
+                b.Data = data;
         RowButtons.Add(b);
     }
 
@@ -338,9 +335,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         });
     }
 
-    public void OnDonateClicked(GameButton button)
+    public void OnDonateClicked(object data)
     {
-        if (button.Data is not string size || GuildDonations.Sizes.FirstOrDefault(s => s.Size == size) is not { Size: not null } choice) return;
+        if (data is not string size || GuildDonations.Sizes.FirstOrDefault(s => s.Size == size) is not { Size: not null } choice) return;
         int aether = GuildDonations.AetherFor(choice.Coins, choice.Rate);
         if (GameState.Player is not { } player) return;
         if (player.GetResourceValue(GuildDonations.Coins) < choice.Coins) { SetStatus(Loc("guild_donate_short"), error: true); return; }
@@ -372,18 +369,18 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         });
     }
 
-    public void OnPromoteClicked(GameButton b) => RosterAction(b, m => new PromoteGuildMemberTransaction(m), "guild_promoted");
-    public void OnDemoteClicked(GameButton b) => RosterAction(b, m => new DemoteGuildMemberTransaction(m), "guild_demoted");
+    public void OnPromoteClicked(object b) => RosterAction(b, m => new PromoteGuildMemberTransaction(m), "guild_promoted");
+    public void OnDemoteClicked(object b) => RosterAction(b, m => new DemoteGuildMemberTransaction(m), "guild_demoted");
 
-    public void OnKickClicked(GameButton b)
+    public void OnKickClicked(object b)
     {
         if (GameConstants.GUILD_MEMBERSHIP_SUSPENDED && GuildRoles.KickSuspended(true, Shown?.Level ?? 0)) { SetStatus(Loc("guild_membership_suspended_body"), error: true); return; }
         RosterAction(b, m => new KickGuildMemberTransaction(m), "guild_kicked");
     }
 
-    private void RosterAction(GameButton b, Func<GuildMember, GuildRosterTransaction> make, string doneKey)
+    private void RosterAction(object b, Func<GuildMember, GuildRosterTransaction> make, string doneKey)
     {
-        if (b.Data is not GuildMember member) return;
+        if (b is not GuildMember member) return;
         var xact = make(member);
         Send(xact, _ =>
         {
@@ -392,9 +389,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         });
     }
 
-    public void OnAcceptClicked(GameButton b)
+    public void OnAcceptClicked(object b)
     {
-        if (b.Data is not GuildInvite invite) return;
+        if (b is not GuildInvite invite) return;
         if (GameConstants.GUILD_MEMBERSHIP_SUSPENDED && GuildRoles.JoinSuspended(true, Shown?.Level ?? 0)) { SetStatus(Loc("guild_membership_suspended_body"), error: true); return; }
         var xact = new ApproveGuildInviteTransaction(invite.UserId);
         Send(xact, _ =>
@@ -404,9 +401,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         });
     }
 
-    public void OnDeclineClicked(GameButton b)
+    public void OnDeclineClicked(object b)
     {
-        if (b.Data is not GuildInvite invite) return;
+        if (b is not GuildInvite invite) return;
         var xact = new DeclineGuildInviteTransaction(invite.UserId);
         Send(xact, _ => Reload());
     }
