@@ -226,9 +226,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             Label(row, "Name", new Vector3(-280, 0, -1), member.DisplayName, 22, 320, bold: true);
             Label(row, "Role", new Vector3(-30, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 20, 160);
             bool self = member.UserId == GameState.Authentication.PlatformUserId;
-            float x = 150;
-            if (!self && GuildRoles.CanPromote(MyRole, member.Role)) { RowButton(row, "Promote", x, "button_green", nameof(OnPromoteClicked), "guild_promote", member); x += 130; }
-            if (!self && GuildRoles.CanDemote(MyRole, member.Role)) { RowButton(row, "Demote", x, "button_blue", nameof(OnDemoteClicked), "guild_demote", member); x += 130; }
+            float x = 105;
+            if (!self && GuildRoles.CanPromote(MyRole, member.Role)) { RowButton(row, "Promote", x, "button_green", nameof(OnPromoteClicked), "guild_promote", member); x += 125; }
+            if (!self && GuildRoles.CanDemote(MyRole, member.Role)) { RowButton(row, "Demote", x, "button_blue", nameof(OnDemoteClicked), "guild_demote", member); x += 125; }
             if (!self && GuildRoles.CanKick(MyRole, member.Role)) RowButton(row, "Kick", x, "button_red", nameof(OnKickClicked), "guild_kick", member);
             y -= 58;
         }
@@ -254,7 +254,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             var row = page.AddChild("Request_" + invite.UserId);
             row.Transform.LocalPosition = new Vector3(0, y, 0);
             UIFactory.Panel(row, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
-            Label(row, "Name", new Vector3(-250, 0, -1), invite.ScreenName.Length > 0 ? invite.ScreenName : invite.UserId, 22, 360, bold: true);
+            Label(row, "Name", new Vector3(-250, 0, -1), GuildMember.Unnamed(invite.ScreenName, invite.UserId), 22, 360, bold: true);
             RowButton(row, "Accept", 200, "button_green", nameof(OnAcceptClicked), "guild_accept", invite);
             RowButton(row, "Decline", 340, "button_red", nameof(OnDeclineClicked), "guild_decline", invite);
             y -= 58;
@@ -396,7 +396,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         var xact = new ApproveGuildInviteTransaction(invite.UserId);
         Send(xact, _ =>
         {
-            SetStatus(xact.Result is "OK" or "AlreadyAccepted" ? invite.ScreenName + " " + Loc("guild_accepted") : Loc("guild_accept_" + xact.Result.ToLowerInvariant()), error: xact.Result is not ("OK" or "AlreadyAccepted"));
+            SetStatus(xact.Result is "OK" or "AlreadyAccepted" ? GuildMember.Unnamed(invite.ScreenName, invite.UserId) + " " + Loc("guild_accepted") : Loc("guild_accept_" + xact.Result.ToLowerInvariant()), error: xact.Result is not ("OK" or "AlreadyAccepted"));
             Reload();
         });
     }

@@ -12,8 +12,11 @@ public sealed class GuildMember
 
     public string RoleFriendlyName => Kethrune.Rules.GuildRoles.FriendlyName(Role);
 
-    /// <summary>The name rows show: the screen name, else the user id.</summary>
-    public string DisplayName => ScreenName.Length > 0 ? ScreenName : UserId;
+    /// <summary>The name rows show: the screen name, else "unnamed" with the end of the user id to tell such members apart.</summary>
+    public string DisplayName => Unnamed(ScreenName, UserId);
+
+    public static string Unnamed(string screenName, string userId) => screenName.Length > 0 ? screenName
+        : Kethrune.Core.QZ.Loc("guild_unnamed_member") + " #" + (userId.Length > 4 ? userId[^4..] : userId);
     public long JoinDate;
     public long LastActiveDate;
     public Dictionary<string, object?>? weeklyAetherDonations;
