@@ -8,7 +8,7 @@ namespace Kethrune.DevServer;
 /// "GuildService": guilds kept by this server. Every change is decided here from the stored guild and the caller's
 /// role in it; a call the rules forbid is answered with its result word and changes nothing.
 /// </summary>
-internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings? live = null, IReadOnlyList<Regex>? swears = null)
+internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings? live = null, IReadOnlyList<Regex>? swears = null, ChatServer? chat = null)
 {
     public const string Service = "GuildService";
     public const string NotInGuild = "You are not in a guild";
@@ -55,6 +55,13 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
 
     private static JsonObject Result(string result) => new() { ["result"] = result };
 
+    /// <summary>Saves the guild and, once the batch has committed, tells its room to reload: the room never hears what changed.</summary>
+    private void SaveAndAnnounce(BatchCallContext context, long id, JsonObject guild)
+    {
+        GuildStore.Save(context, id, guild);
+        if (chat is { } room) context.AfterCommit.Add(() => room.PostGuildUpdate(GuildStore.RoomPrefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture), "refresh"));
+    }
+
     private JsonObject Create(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string name = (BatchArgs.Text(args, "name") ?? "").Trim();
@@ -93,7 +100,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         guild["description"] = description;
         guild["policy"] = policy;
         guild["herald"] = herald;
-        GuildStore.Save(context, id, guild);
+        SaveAndAnnounce(context, id, guild);
         return Result("OK");
     }
 
@@ -126,16 +133,16 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
             var pending = Pending(guild);
             if (!pending.OfType<JsonObject>().Any(p => (string?)p["id"] == account.PlatformUserId))
                 pending.Add(new JsonObject { ["id"] = account.PlatformUserId, ["socialData"] = Profile(account) });
-            GuildStore.Save(context, id, guild);
+            SaveAndAnnounce(context, id, guild);
             return Answer(true, "PendingApproval");
         }
         AddMember(guild, account, GuildRoles.Member, context.NowMs);
-        GuildStore.Save(context, id, guild);
+        SaveAndAnnounce(context, id, guild);
         GuildStore.SetMembership(context, account.Id, id);
         return Answer(true, "OK");
     }
 
-    private static JsonObject Leave(DevAccount account, JsonObject args, BatchCallContext context)
+    private JsonObject Leave(DevAccount account, JsonObject args, BatchCallContext context)
     {
         if (!Mine(account, context, out long id, out var guild, out var role)) return Refusal.Of(NotInGuild);
         RemoveMember(guild, account.PlatformUserId);
@@ -148,7 +155,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         }
         GuildStore.SetMembership(context, account.Id, null);
         if (Roster(guild).Count == 0) GuildStore.Delete(context, id);
-        else GuildStore.Save(context, id, guild);
+        else SaveAndAnnounce(context, id, guild);
         return Result("OK");
     }
 
@@ -166,29 +173,29 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         pending.Remove(request);
         if (GuildStore.GuildIdOf(applicant.Value.AccountId, context) is not null)
         {
-            GuildStore.Save(context, id, guild);
+            SaveAndAnnounce(context, id, guild);
             return Result("AlreadyAcceptedNotOurGuild");
         }
         if (Roster(guild).Count >= Capacity(guild)) return Result("Full");
         var screenName = request["socialData"]?["SCREENNAME"]?.GetValue<string>() ?? "";
         AddMember(guild, new DevAccount(applicant.Value.AccountId, applicant.Value.UserId, screenName, false), GuildRoles.Member, context.NowMs);
-        GuildStore.Save(context, id, guild);
+        SaveAndAnnounce(context, id, guild);
         GuildStore.SetMembership(context, applicant.Value.AccountId, id);
         return Result("OK");
     }
 
-    private static JsonObject Decline(DevAccount account, JsonObject args, BatchCallContext context)
+    private JsonObject Decline(DevAccount account, JsonObject args, BatchCallContext context)
     {
         if (!Mine(account, context, out long id, out var guild, out var role)) return Refusal.Of(NotInGuild);
         if (!GuildRoles.CanAccept(role)) return Refusal.Of("Only the guild's leaders may decline requests");
         string player = BatchArgs.Text(args, "playerId") ?? "";
         var pending = Pending(guild);
         foreach (var p in pending.OfType<JsonObject>().Where(p => (string?)p["id"] == player).ToList()) pending.Remove(p);
-        GuildStore.Save(context, id, guild);
+        SaveAndAnnounce(context, id, guild);
         return Result("OK");
     }
 
-    private static JsonObject ChangeRole(DevAccount account, JsonObject args, BatchCallContext context, bool up)
+    private JsonObject ChangeRole(DevAccount account, JsonObject args, BatchCallContext context, bool up)
     {
         if (!Mine(account, context, out long id, out var guild, out var role)) return Refusal.Of(NotInGuild);
         var target = Member(guild, BatchArgs.Text(args, "playerId") ?? "");
@@ -205,7 +212,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
             Member(guild, account.PlatformUserId)!["role"] = GuildRoles.Officer;
             result = "ABDICATED";
         }
-        GuildStore.Save(context, id, guild);
+        SaveAndAnnounce(context, id, guild);
         return Result(result);
     }
 
@@ -219,7 +226,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         if (GuildRoles.KickSuspended(Suspended, Level(guild))) return Result("NotAllowed");
         RemoveMember(guild, userId);
         if (GuildStore.AccountByUserIdOrName(context, userId) is { } kicked) GuildStore.SetMembership(context, kicked.AccountId, null);
-        GuildStore.Save(context, id, guild);
+        SaveAndAnnounce(context, id, guild);
         return Result("OK");
     }
 
@@ -252,7 +259,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
             me[key] = book;
             book[GuildDonations.Aether] = (book[GuildDonations.Aether] is JsonValue b && b.TryGetValue(out double n) ? n : 0) + aether;
         }
-        GuildStore.Save(context, id, guild);
+        SaveAndAnnounce(context, id, guild);
         context.GuildUpdates["wallet"] = new JsonObject { [GuildDonations.Aether] = total };
         return new JsonObject { ["result"] = "OK", ["aetherGranted"] = aether };
     }

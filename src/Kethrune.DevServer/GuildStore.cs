@@ -110,7 +110,7 @@ internal static class GuildStore
         var copy = (JsonObject)guild.DeepClone();
         string key = id.ToString(CultureInfo.InvariantCulture);
         copy["id"] = key;
-        copy["realTimeChannel"] = "guild_" + key;
+        copy["realTimeChannel"] = RoomPrefix + key;
         foreach (var m in (copy["roster"] as JsonArray ?? []).OfType<JsonObject>())
         {
             m.Remove("donationDay");
@@ -130,6 +130,28 @@ internal static class GuildStore
             ["level"] = guild["level"]?.DeepClone(), ["capacity"] = guild["wallet"]?["e_resource_guild_capacity"]?.DeepClone(),
             ["memberCount"] = roster.Count, ["leaderName"] = leader, ["policy"] = guild["policy"]?.DeepClone(),
         };
+    }
+
+    public const string RoomPrefix = "guild_";
+
+    /// <summary>Whether the account of that user id belongs to the guild whose chat room this is; asked by the chat server on a join.</summary>
+    public static bool IsRoomMember(DevDatabase database, string userId, string roomId)
+    {
+        if (!roomId.StartsWith(RoomPrefix, StringComparison.Ordinal) || !long.TryParse(roomId.AsSpan(RoomPrefix.Length), out long guildId)) return false;
+        try
+        {
+            using var connection = database.OpenConnection();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT 1 FROM guild_members m JOIN accounts a ON a.id = m.account_id WHERE a.platform_user_id = $u AND m.guild_id = $g;";
+            command.Parameters.AddWithValue("$u", userId);
+            command.Parameters.AddWithValue("$g", guildId);
+            return command.ExecuteScalar() is not null;
+        }
+        catch (SqliteException)
+        {
+            // No guild has been made on this data folder yet.
+            return false;
+        }
     }
 
     /// <summary>The caller's guild for the init reply, or null.</summary>

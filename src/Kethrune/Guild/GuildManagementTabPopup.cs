@@ -288,6 +288,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             }
             if (GameState.Player is { } player) player.Guild = xact.NewGuild;
             Shown = xact.NewGuild;
+            JoinChannel(xact.NewGuild);
             SetStatus(Loc("guild_created"));
             ShowTab(TabOverview);
         });
@@ -362,6 +363,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Send(xact, _ =>
         {
             if (GameState.Player is { } player) player.Guild = null;
+            GameServices.Get<Kethrune.Contracts.IChat>().LeaveGuildChat();
             Shown = null;
             SearchResult = null;
             SetStatus(Loc("guild_left"));
@@ -408,6 +410,11 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Send(xact, _ => Reload());
     }
 
+    private static void JoinChannel(Guild guild)
+    {
+        if (guild.RealTimeChannel.Length > 0) GameServices.Get<Kethrune.Contracts.IChat>().JoinGuildChat(guild.RealTimeChannel);
+    }
+
     /// <summary>The player's guild fetched again from the server, then shown.</summary>
     public void Reload()
     {
@@ -420,7 +427,11 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Send(xact, _ =>
         {
             if (!xact.GuildFound || xact.GuildLoaded == null) return;
-            if (own && GameState.Player is { } player) player.Guild = xact.GuildLoaded;
+            if (own && GameState.Player is { } player)
+            {
+                if (player.Guild is not Guild before || before.GuildId != xact.GuildLoaded.GuildId) JoinChannel(xact.GuildLoaded);
+                player.Guild = xact.GuildLoaded;
+            }
             Shown = xact.GuildLoaded;
             ShowTab(CurrentTab is TabCreate or TabSearch ? TabOverview : CurrentTab);
         });

@@ -409,6 +409,8 @@ public sealed class ChatView : Behaviour
     {
         var guild = MyGuild();
         if (guild == null) return;
+        // The server's own hints carry no sender; a player's must come from someone on the roster.
+        if (!string.IsNullOrEmpty(message.SenderUserId) && !guild.MemberById.ContainsKey(message.SenderUserId)) return;
         string kind = message.MessageArgs.GetValueOrDefault("updateType") as string ?? "refresh";
         switch (kind)
         {
