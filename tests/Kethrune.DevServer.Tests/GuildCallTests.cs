@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer.Tests;
@@ -41,6 +42,7 @@ public sealed class GuildCallTests : IDisposable
         {
             o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
             o.Clock = _clock;
+            o.ChatPingIntervalMs = 300;
         });
         Player Make(string name)
         {
@@ -155,5 +157,66 @@ public sealed class GuildCallTests : IDisposable
         _clock.Now = _clock.Now.AddDays(1);
         await _ana.Init();
         Assert.NotEqual("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 2000, ["aetherGranted"] = 250 })));
+    }
+
+    private const char Sep = '\u001e';
+
+    private static string ChatUrl(string? sid) => "socket.io/?EIO=4&transport=polling" + (sid == null ? "" : "&sid=" + Uri.EscapeDataString(sid));
+
+    private static string Event(string name, JsonObject data) => "42" + new JsonArray { name, data }.ToJsonString();
+
+    /// <summary>A chat session registered as the account and asking to join the room; the events up to the first ping.</summary>
+    private async Task<(string Sid, List<string> Events)> JoinRoom(NewDevAccount account, string room)
+    {
+        string hello = await _server.Http.GetStringAsync(ChatUrl(null));
+        string sid = JsonNode.Parse(hello[1..])!["sid"]!.GetValue<string>();
+        await Post(sid, "40");
+        await _server.Http.GetStringAsync(ChatUrl(sid));
+        await Post(sid, Event("register", new JsonObject { ["user"] = account.PlatformUserId, ["token"] = account.Token }), Event("join", new JsonObject { ["room"] = room }));
+        return (sid, await Events(sid));
+    }
+
+    private async Task Post(string sid, params string[] packets) =>
+        await _server.Http.PostAsync(ChatUrl(sid), new StringContent(string.Join(Sep, packets), Encoding.UTF8, "text/plain"));
+
+    private async Task<List<string>> Events(string sid)
+    {
+        var seen = new List<string>();
+        while (true)
+        {
+            string body = await _server.Http.GetStringAsync(ChatUrl(sid));
+            foreach (var p in body.Split(Sep))
+            {
+                if (p == "2") return seen;
+                if (!p.StartsWith("42", StringComparison.Ordinal)) continue;
+                var args = (JsonArray)JsonNode.Parse(p[2..])!;
+                seen.Add(args[0]!.GetValue<string>() + " " + args[1]!.ToJsonString());
+            }
+        }
+    }
+
+    [Fact]
+    public async Task OnlyMembersJoinTheGuildRoomWhichHearsAReloadHintAfterEachChange()
+    {
+        await _ana.Init();
+        await _bo.Init();
+        var created = await _ana.Call("createGuild", Create("Lanterns", policy: "Open"));
+        string id = (string)created["guild"]!["id"]!, room = (string)created["guild"]!["realTimeChannel"]!;
+        var init = await _ana.Init();
+        Assert.Equal(room, (string)init["chatConfig"]!["Channels"]!["alliance"]!["channelId"]!);
+
+        var (_, outsider) = await JoinRoom(_cy.Account, room);
+        Assert.Contains(outsider, e => e.StartsWith("join_failed", StringComparison.Ordinal));
+        var (sid, joined) = await JoinRoom(_ana.Account, room);
+        Assert.DoesNotContain(joined, e => e.StartsWith("join_failed", StringComparison.Ordinal));
+
+        Assert.Equal("OK", Result(await _bo.Call("joinGuild", new JsonObject { ["guildId"] = id })));
+        var heard = (await Events(sid)).Where(e => e.StartsWith("message ", StringComparison.Ordinal))
+            .Select(e => JsonNode.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(JsonNode.Parse(e[8..])!["message"]!.GetValue<string>())))!).ToList();
+        var hint = Assert.Single(heard);
+        // The server's hint names no sender and carries no content to take.
+        Assert.Null(hint["senderUserId"]);
+        Assert.Equal(("GUILD_UPDATE", "refresh"), ((string)hint["messageType"]!, (string)hint["messageArgs"]!["updateType"]!));
+        Assert.Null(hint["messageArgs"]!["updateParam"]);
     }
 }
