@@ -29,6 +29,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     /// <summary>The guild shown: the player's own, reloaded from the server when the hall opens.</summary>
     public Guild? Shown;
     public Guild? SearchResult;
+    /// <summary>Guilds the server suggests, asked for once each time the search page opens without a result.</summary>
+    public List<GuildDigest>? Recommended;
     public TextField? NameField, SearchField, MotdField;
     public int BannerIndex;
     public string CurrentPolicy = GuildRoles.Open;
@@ -174,13 +176,70 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     {
         SearchField = Field(page, "SearchField", new Vector3(-90, 150, 0), 520, "guild_search_hint", 24);
         Button(page, "SearchButton", new Vector3(300, 150, 0), 200, "button_green", nameof(OnSearchClicked), "guild_search_button");
-        if (SearchResult is not { } found) return;
+        if (SearchResult is not { } found)
+        {
+            RenderRecommended(page);
+            return;
+        }
         UIFactory.Panel(page, "ResultPanel", 820, 150, new Vector3(0, 0, -0.5f), "frame_common");
         Banner(page, "ResultBanner", found.Herald, new Vector3(-330, 0, -1), 110);
         Label(page, "ResultName", new Vector3(-80, 30, -1), found.GuildName, 28, 380, bold: true);
         Label(page, "ResultInfo", new Vector3(-80, -20, -1), LocCount("guild_members_count", found.Roster.Count, found.GetCapacity()) + "   " + Loc(PolicyKey(found.Policy)), 20, 380);
         Button(page, "JoinButton", new Vector3(280, 0, -1), 220, "button_green", nameof(OnJoinClicked),
             found.Policy == GuildRoles.Approval ? "guild_request_join" : "guild_join");
+    }
+
+    private void RenderRecommended(GameObject page)
+    {
+        if (Recommended == null)
+        {
+            Recommended = new List<GuildDigest>();
+            var xact = new ROGuildGetRecommendations();
+            _pending++;
+            xact.SuccessCallback = _ =>
+            {
+                _pending--;
+                if (!IsAlive) return;
+                Recommended = (xact.LoadedResults?.Values ?? Enumerable.Empty<Dictionary<string, object?>>()).Select(GuildDigest.FromServerData)
+                    .Where(d => !d.Deleted && d.GuildId.Length > 0 && !d.IsPlayerGuild).ToList();
+                if (CurrentTab == TabSearch && SearchResult == null) KeepSearch(Render);
+            };
+            PlayerTransactions.Queue(xact);
+            return;
+        }
+        if (Recommended.Count == 0) return;
+        Label(page, "RecommendedCaption", new Vector3(0, 70, 0), Loc("guild_recommended"), 22, 700, bold: true);
+        float y = 10;
+        foreach (var digest in Recommended.Take(4))
+        {
+            var row = page.AddChild("Recommended_" + digest.GuildId);
+            row.Transform.LocalPosition = new Vector3(0, y, 0);
+            UIFactory.Panel(row, "Row", 820, 56, new Vector3(0, 0, -0.5f), "frame_common");
+            Banner(row, "Banner", digest.Herald, new Vector3(-370, 0, -1), 48);
+            Label(row, "Name", new Vector3(-160, 0, -1), digest.GuildName, 22, 340, bold: true);
+            Label(row, "Info", new Vector3(110, 0, -1), LocCount("guild_members_count", digest.MemberCount, digest.Capacity), 18, 200);
+            RowButton(row, "View", 320, "button_blue", nameof(OnRecommendedClicked), "guild_view", digest);
+            y -= 62;
+        }
+    }
+
+    public void OnRecommendedClicked(object data)
+    {
+        if (data is not GuildDigest digest) return;
+        var xact = new GuildLoadTransaction(digest.GuildId);
+        Send(xact, _ =>
+        {
+            SearchResult = xact.GuildFound ? xact.GuildLoaded : null;
+            SetStatus(SearchResult == null ? Loc("guild_search_none") : "", error: SearchResult == null);
+            KeepSearch(Render);
+        });
+    }
+
+    private void KeepSearch(Action render)
+    {
+        string typed = SearchField?.Text ?? "";
+        render();
+        if (SearchField != null) SearchField.Text = typed;
     }
 
     private static string LocCount(string key, int n, int of) =>

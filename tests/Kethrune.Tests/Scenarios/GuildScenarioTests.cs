@@ -103,6 +103,10 @@ public sealed class GuildScenarioTests : IDisposable
         {
             var hall = OpenHall(p);
             TapTab(p, hall, GuildManagementTabPopup.TabSearch);
+            // The server suggests the new guild before anything is typed.
+            Assert.Equal(["Oak Hall"], hall.Recommended!.Select(d => d.GuildName));
+            Assert.Contains(QZ.Loc("guild_recommended"), p.Texts());
+            p.Shot("recommended");
             hall.SearchField!.Text = "oak hall";
             TapIn(p, hall, "SearchButton");
             Assert.Equal("Oak Hall", hall.SearchResult?.GuildName);
