@@ -126,6 +126,14 @@ public sealed class GuildCallTests : IDisposable
         foreach (var (who, args) in new[] { (_ana, Edit("what the HECK")), (_ana, Edit("fine", herald: "../../evil")), (_bo, Edit("members cannot")) })
             Assert.Equal("NotAllowed", Result(await who.Call("editGuild", args)));
         Assert.Equal("Raid at dusk", (string)(await _bo.Init())["guild"]!["motd"]!);
+
+        // A master who leaves hands the guild on; the last one out closes it and frees the name.
+        Assert.Equal("OK", Result(await _ana.Call("leaveGuild")));
+        Assert.False((await _ana.Init()).ContainsKey("guild"));
+        Assert.Equal("MASTER", Role((await _bo.Init())["guild"]!.AsObject(), _bo.Account.PlatformUserId));
+        Assert.Equal("OK", Result(await _bo.Call("leaveGuild")));
+        Assert.False((bool)(await _bo.Call("findGuildByName", new JsonObject { ["name"] = "Tide" }))["guildFound"]!);
+        Assert.Equal("OK", Result(await _ana.Call("createGuild", Create("Tide"))));
     }
 
     [Fact]
