@@ -44,6 +44,9 @@ public sealed class BatchCallContext
     /// </summary>
     public string? TokenIssuedFor { get; internal set; }
 
+    /// <summary>Run once the batch holding the call has committed (announcements of what it changed); dropped when the call fails.</summary>
+    public List<Action> AfterCommit { get; } = new();
+
     /// <summary>A command on the call's connection and transaction.</summary>
     public SqliteCommand CreateCommand(string sql)
     {

@@ -136,6 +136,7 @@ internal sealed class BatchProcessor(
         var transaction = write.BeginTransaction();
         store.Enter(connection, transaction, account.Id, request, window, nowMs);
         var results = new List<BatchCallResult>(request.Calls.Count);
+        var afterCommit = new List<Action>();
         var unknown = new List<string>();
         var ran = new Dictionary<int, StoredAnswer>();
         foreach (var call in request.Calls)
@@ -176,6 +177,7 @@ internal sealed class BatchProcessor(
                 results.Add(Result(call, BatchReplyWriter.ErrorData(1, $"{call.Service}.{call.Method} failed on the server")));
                 continue;
             }
+            afterCommit.AddRange(context.AfterCommit);
             ran[call.SeqNum] = new StoredAnswer(call.SeqNum, call.CallHash, reissue is null ? data : WithoutToken(data), reissue);
             if (request.Channel == BatchChannels.Write)
             {
@@ -186,6 +188,11 @@ internal sealed class BatchProcessor(
         }
         store.Trim(connection, transaction, window);
         transaction.Commit();
+        foreach (var announce in afterCommit)
+        {
+            try { announce(); }
+            catch (Exception ex) { log.LogError(ex, "An announcement after a batch of account {Account} failed.", account.Id); }
+        }
         // One line per batch, however many unknown calls it holds.
         if (unknown.Count > 0)
         {

@@ -409,6 +409,18 @@ public sealed class ChatServer : IDisposable
         Persist();
     }
 
+    /// <summary>The server's own guild update to a guild room, with no sender: a hint that the guild changed and is to be reloaded.</summary>
+    public void PostGuildUpdate(string roomId, string updateType)
+    {
+        var args = new JsonObject { ["raw"] = "guildUpdate", ["updateType"] = updateType };
+        lock (_lock)
+        {
+            if (!_rooms.TryGetValue(roomId, out var room)) return;
+            Relay(room, Wire(null, null, GuildUpdate, args, NowMs));
+        }
+        Persist();
+    }
+
     /// <summary>Sessions open now (tests, bench).</summary>
     public int SessionCount
     {

@@ -167,7 +167,9 @@ public sealed class DevServerHost : IDisposable
         var economy = new ServerEconomy(content);
         new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!),
             ServerRituals.Load(contentRoot, content, logs.CreateLogger(typeof(ServerRituals).FullName!))).Register(handlers);
-        new GuildServiceHandlers(players).Register(handlers);
+        new GuildServiceHandlers(players, app.Services.GetRequiredService<DevLiveSettings>(), GuildServiceHandlers.LoadSwears(contentRoot), app.Services.GetRequiredService<ChatServer>()).Register(handlers);
+        var guildDatabase = app.Services.GetRequiredService<DevDatabase>();
+        app.Services.GetRequiredService<ChatServer>().GuildRoomMember = (userId, roomId) => GuildStore.IsRoomMember(guildDatabase, userId, roomId);
         handlers.Register(new RaidReportHandler(players));
         new ResearchServiceHandlers(players, economy, vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         new QuestServiceHandlers(players, economy).Register(handlers);

@@ -1,19 +1,275 @@
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Kethrune.Rules;
 
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// "GuildService" as far as this server keeps guilds: it keeps none, so a player is never a member and a call that
-/// needs a guild is refused with that reason (the device shows it) after its arguments are checked.
+/// "GuildService": guilds kept by this server. Every change is decided here from the stored guild and the caller's
+/// role in it; a call the rules forbid is answered with its result word and changes nothing.
 /// </summary>
-internal sealed class GuildServiceHandlers(PlayerStore players)
+internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings? live = null, IReadOnlyList<Regex>? swears = null, ChatServer? chat = null)
 {
     public const string Service = "GuildService";
     public const string NotInGuild = "You are not in a guild";
+    public const int MaxNameLength = 24, MaxTextLength = 200, StartingCapacity = 20;
+
+    private readonly IReadOnlyList<Regex> _swears = swears ?? [];
 
     public void Register(BatchHandlerRegistry registry)
     {
         registry.Register(Service, "donateHeroes", DonateHeroes);
+        registry.Register(Service, "createGuild", Create);
+        registry.Register(Service, "editGuild", Edit);
+        registry.Register(Service, "findGuildById", FindById);
+        registry.Register(Service, "findGuildByName", FindByName);
+        registry.Register(Service, "joinGuild", Join);
+        registry.Register(Service, "leaveGuild", Leave);
+        registry.Register(Service, "approveGuildInvite", Approve);
+        registry.Register(Service, "declineGuildInvite", Decline);
+        registry.Register(Service, "promoteMember", (a, args, c) => ChangeRole(a, args, c, up: true));
+        registry.Register(Service, "demoteMember", (a, args, c) => ChangeRole(a, args, c, up: false));
+        registry.Register(Service, "kickMember", Kick);
+        registry.Register(Service, "donateAether", DonateAether);
+        registry.Register(Service, "readOnlyGetRecommendedGuilds", Recommended, BatchChannels.ReadOnly);
+    }
+
+    /// <summary>The swear words of the content's list, one pattern per word, as the device's chat table.</summary>
+    public static IReadOnlyList<Regex> LoadSwears(string? contentRoot)
+    {
+        if (contentRoot is null) return [];
+        string path = Path.Combine(contentRoot, "Data", "swears");
+        if (!File.Exists(path)) return [];
+        return File.ReadAllLines(path).Select(l => l.Trim()).Where(l => l.Length > 0)
+            .Select(w => new Regex(@"\b" + Regex.Escape(w) + @"\b", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)))
+            .ToList();
+    }
+
+    private bool Swears(string text) => _swears.Any(p =>
+    {
+        try { return p.IsMatch(text); }
+        catch (RegexMatchTimeoutException) { return true; }
+    });
+
+    private bool Suspended => live?.Snapshot()["SUSPEND_GUILD_MEMBERSHIP"] is JsonValue v && v.TryGetValue(out bool b) && b;
+
+    private static JsonObject Result(string result) => new() { ["result"] = result };
+
+    /// <summary>Saves the guild and, once the batch has committed, tells its room to reload: the room never hears what changed.</summary>
+    private void SaveAndAnnounce(BatchCallContext context, long id, JsonObject guild)
+    {
+        GuildStore.Save(context, id, guild);
+        if (chat is { } room) context.AfterCommit.Add(() => room.PostGuildUpdate(GuildStore.RoomPrefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture), "refresh"));
+    }
+
+    private JsonObject Create(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string name = (BatchArgs.Text(args, "name") ?? "").Trim();
+        string herald = BatchArgs.Text(args, "herald") ?? "";
+        string policy = BatchArgs.Text(args, "policy") ?? "";
+        string description = BatchArgs.Text(args, "description") ?? "";
+        if (name.Length == 0 || name.Length > MaxNameLength || ScreenNames.Problem(name) is not null || Swears(name) || Swears(description))
+            return Result("BadName");
+        if (!GuildRoles.IsBanner(herald) || !GuildRoles.IsPolicy(policy) || description.Length > MaxTextLength) return Refusal.Of("createGuild needs a known banner and policy");
+        if (GuildStore.GuildIdOf(account, context) is not null) return Result("PlayerInGuild");
+        if (GuildStore.FindByName(context, name) is not null) return Result("AlreadyExists");
+        var guild = new JsonObject
+        {
+            ["name"] = name, ["motd"] = "", ["description"] = description, ["policy"] = policy, ["herald"] = herald,
+            ["level"] = 1, ["createdOn"] = context.NowMs, ["maps"] = new JsonObject(),
+            ["wallet"] = new JsonObject { [GuildDonations.Aether] = 0, ["e_resource_guild_capacity"] = StartingCapacity },
+            ["roster"] = new JsonArray(), ["pendingInvites"] = new JsonArray(), ["loadedRoster"] = new JsonObject(),
+        };
+        long id = GuildStore.Insert(context, name, guild);
+        AddMember(guild, account, GuildRoles.Master, context.NowMs);
+        GuildStore.Save(context, id, guild);
+        GuildStore.SetMembership(context, account.Id, id);
+        return new JsonObject { ["result"] = "OK", ["guild"] = GuildStore.ForDevice(id, guild) };
+    }
+
+    private JsonObject Edit(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (!Mine(account, context, out long id, out var guild, out var role)) return Refusal.Of(NotInGuild);
+        if (!GuildRoles.CanEdit(role)) return Result("NotAllowed");
+        string motd = BatchArgs.Text(args, "motd") ?? "", description = BatchArgs.Text(args, "description") ?? "";
+        string policy = BatchArgs.Text(args, "policy") ?? "", herald = BatchArgs.Text(args, "herald") ?? "";
+        if (motd.Length > MaxTextLength || description.Length > MaxTextLength || !GuildRoles.IsPolicy(policy) || !GuildRoles.IsBanner(herald))
+            return Result("NotAllowed");
+        if (Swears(motd) || Swears(description)) return Result("NotAllowed");
+        guild["motd"] = motd;
+        guild["description"] = description;
+        guild["policy"] = policy;
+        guild["herald"] = herald;
+        SaveAndAnnounce(context, id, guild);
+        return Result("OK");
+    }
+
+    private static JsonObject Found(long id, JsonObject? guild) => guild is null
+        ? new JsonObject { ["guildFound"] = false }
+        : new JsonObject { ["guildFound"] = true, ["guild"] = GuildStore.ForDevice(id, guild) };
+
+    private static JsonObject FindById(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (!long.TryParse(BatchArgs.Text(args, "guildId"), out long id)) return Found(0, null);
+        return Found(id, GuildStore.Load(context, id));
+    }
+
+    private static JsonObject FindByName(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var found = GuildStore.FindByName(context, (BatchArgs.Text(args, "name") ?? "").Trim());
+        return found is { } f ? Found(f.Id, f.Guild) : Found(0, null);
+    }
+
+    private JsonObject Join(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        static JsonObject Answer(bool ok, string result) => new() { ["joinSuccess"] = ok, ["result"] = result };
+        if (!long.TryParse(BatchArgs.Text(args, "guildId"), out long id) || GuildStore.Load(context, id) is not { } guild)
+            return Answer(false, "Closed");
+        if (GuildStore.GuildIdOf(account, context) is not null) return Answer(false, "AlreadyInGuild");
+        if (GuildRoles.JoinSuspended(Suspended, Level(guild))) return Answer(false, "Closed");
+        if (Roster(guild).Count >= Capacity(guild)) return Answer(false, "Full");
+        if ((string?)guild["policy"] == GuildRoles.Approval)
+        {
+            var pending = Pending(guild);
+            if (!pending.OfType<JsonObject>().Any(p => (string?)p["id"] == account.PlatformUserId))
+                pending.Add(new JsonObject { ["id"] = account.PlatformUserId, ["socialData"] = Profile(account) });
+            SaveAndAnnounce(context, id, guild);
+            return Answer(true, "PendingApproval");
+        }
+        AddMember(guild, account, GuildRoles.Member, context.NowMs);
+        SaveAndAnnounce(context, id, guild);
+        GuildStore.SetMembership(context, account.Id, id);
+        return Answer(true, "OK");
+    }
+
+    private JsonObject Leave(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (!Mine(account, context, out long id, out var guild, out var role)) return Refusal.Of(NotInGuild);
+        RemoveMember(guild, account.PlatformUserId);
+        // A master who leaves hands the guild to the longest-standing officer, else member; the last one out closes it.
+        if (GuildRoles.IsMaster(role) && !Roster(guild).OfType<JsonObject>().Any(m => GuildRoles.IsMaster((string?)m["role"])))
+        {
+            var heir = Roster(guild).OfType<JsonObject>().FirstOrDefault(m => (string?)m["role"] == GuildRoles.Officer)
+                ?? Roster(guild).OfType<JsonObject>().FirstOrDefault();
+            if (heir is not null) heir["role"] = GuildRoles.Master;
+        }
+        GuildStore.SetMembership(context, account.Id, null);
+        if (Roster(guild).Count == 0) GuildStore.Delete(context, id);
+        else SaveAndAnnounce(context, id, guild);
+        return Result("OK");
+    }
+
+    private JsonObject Approve(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (!Mine(account, context, out long id, out var guild, out var role)) return Refusal.Of(NotInGuild);
+        if (!GuildRoles.CanAccept(role)) return Refusal.Of("Only the guild's leaders may accept requests");
+        if (GuildRoles.JoinSuspended(Suspended, Level(guild))) return Refusal.Of("Guild membership is suspended");
+        string player = BatchArgs.Text(args, "playerId") ?? "";
+        var applicant = GuildStore.AccountByUserIdOrName(context, player);
+        var pending = Pending(guild);
+        var request = pending.OfType<JsonObject>().FirstOrDefault(p => applicant is not null && (string?)p["id"] == applicant.Value.UserId);
+        if (applicant is { } known && Member(guild, known.UserId) is not null) return Result("AlreadyAccepted");
+        if (request is null || applicant is null) return Result("NotFound");
+        pending.Remove(request);
+        if (GuildStore.GuildIdOf(applicant.Value.AccountId, context) is not null)
+        {
+            SaveAndAnnounce(context, id, guild);
+            return Result("AlreadyAcceptedNotOurGuild");
+        }
+        if (Roster(guild).Count >= Capacity(guild)) return Result("Full");
+        var screenName = request["socialData"]?["SCREENNAME"]?.GetValue<string>() ?? "";
+        AddMember(guild, new DevAccount(applicant.Value.AccountId, applicant.Value.UserId, screenName, false), GuildRoles.Member, context.NowMs);
+        SaveAndAnnounce(context, id, guild);
+        GuildStore.SetMembership(context, applicant.Value.AccountId, id);
+        return Result("OK");
+    }
+
+    private JsonObject Decline(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (!Mine(account, context, out long id, out var guild, out var role)) return Refusal.Of(NotInGuild);
+        if (!GuildRoles.CanAccept(role)) return Refusal.Of("Only the guild's leaders may decline requests");
+        string player = BatchArgs.Text(args, "playerId") ?? "";
+        var pending = Pending(guild);
+        foreach (var p in pending.OfType<JsonObject>().Where(p => (string?)p["id"] == player).ToList()) pending.Remove(p);
+        SaveAndAnnounce(context, id, guild);
+        return Result("OK");
+    }
+
+    private JsonObject ChangeRole(DevAccount account, JsonObject args, BatchCallContext context, bool up)
+    {
+        if (!Mine(account, context, out long id, out var guild, out var role)) return Refusal.Of(NotInGuild);
+        var target = Member(guild, BatchArgs.Text(args, "playerId") ?? "");
+        if (target is null) return Result("NotFound");
+        string? current = (string?)target["role"];
+        if ((string?)target["userId"] == account.PlatformUserId) return Result("NotAllowed");
+        if (up ? !GuildRoles.CanPromote(role, current) : !GuildRoles.CanDemote(role, current)) return Result("NotAllowed");
+        string next = (up ? GuildRoles.Promoted(current) : GuildRoles.Demoted(current))!;
+        target["role"] = next;
+        string result = "OK";
+        if (next == GuildRoles.Master)
+        {
+            // One master: raising an officer to master hands the guild over.
+            Member(guild, account.PlatformUserId)!["role"] = GuildRoles.Officer;
+            result = "ABDICATED";
+        }
+        SaveAndAnnounce(context, id, guild);
+        return Result(result);
+    }
+
+    private JsonObject Kick(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (!Mine(account, context, out long id, out var guild, out var role)) return Refusal.Of(NotInGuild);
+        var target = Member(guild, BatchArgs.Text(args, "playerId") ?? "");
+        if (target is null) return Result("NotFound");
+        string userId = (string?)target["userId"] ?? "";
+        if (userId == account.PlatformUserId || !GuildRoles.CanKick(role, (string?)target["role"])) return Result("NotAllowed");
+        if (GuildRoles.KickSuspended(Suspended, Level(guild))) return Result("NotAllowed");
+        RemoveMember(guild, userId);
+        if (GuildStore.AccountByUserIdOrName(context, userId) is { } kicked) GuildStore.SetMembership(context, kicked.AccountId, null);
+        SaveAndAnnounce(context, id, guild);
+        return Result("OK");
+    }
+
+    private JsonObject DonateAether(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (!Mine(account, context, out long id, out var guild, out _)) return Refusal.Of(NotInGuild);
+        if (BatchArgs.Int(args, "coinsDonated") is not int coins || GuildDonations.ByCoins(coins) is not { } size)
+            return Result("NotOffered");
+        int aether = GuildDonations.AetherFor(size.Coins, size.Rate);
+        // The device names its expected aether; the server grants its own figure and refuses a different claim.
+        if (BatchArgs.Int(args, "aetherGranted") is int claimed && claimed != aether) return Result("NotOffered");
+        var me = Member(guild, account.PlatformUserId)!;
+        long day = context.NowMs / 86_400_000L;
+        var counts = me["donationDay"] is JsonValue d && d.TryGetValue(out long stored) && stored == day ? (int)(me["donationsToday"]?.GetValue<int>() ?? 0) : 0;
+        if (counts >= GuildDonations.PerDay) return Result("DailyCap");
+        var player = players.LoadPlayer(account, context);
+        double have = PlayerStore.Wallet(player, GuildDonations.Coins);
+        if (have < size.Coins) return Result("NotEnoughCoins");
+        PlayerStore.SetWallet(player, GuildDonations.Coins, have - size.Coins);
+        players.SavePlayer(account, context, player);
+        var wallet = guild["wallet"] as JsonObject ?? new JsonObject();
+        guild["wallet"] = wallet;
+        double total = (wallet[GuildDonations.Aether] is JsonValue w && w.TryGetValue(out double t) ? t : 0) + aether;
+        wallet[GuildDonations.Aether] = total;
+        me["donationDay"] = day;
+        me["donationsToday"] = counts + 1;
+        foreach (var key in new[] { "aetherDonations", "lifetimeAetherDonations" })
+        {
+            var book = me[key] as JsonObject ?? new JsonObject();
+            me[key] = book;
+            book[GuildDonations.Aether] = (book[GuildDonations.Aether] is JsonValue b && b.TryGetValue(out double n) ? n : 0) + aether;
+        }
+        SaveAndAnnounce(context, id, guild);
+        context.GuildUpdates["wallet"] = new JsonObject { [GuildDonations.Aether] = total };
+        return new JsonObject { ["result"] = "OK", ["aetherGranted"] = aether };
+    }
+
+    private static JsonObject Recommended(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var matches = new JsonObject();
+        foreach (var (id, guild) in GuildStore.Open(context, 10))
+            matches[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = GuildStore.Digest(id, guild);
+        return new JsonObject { ["matches"] = matches };
     }
 
     private JsonObject DonateHeroes(DevAccount account, JsonObject args, BatchCallContext context)
@@ -26,7 +282,49 @@ internal sealed class GuildServiceHandlers(PlayerStore players)
         string? commander = (string?)deck["squad"]?["primaryCommanderId"];
         if (ids.Any(id => id is null || !owned.Contains(id) || id == commander) || ids.Distinct().Count() != ids.Count)
             return Refusal.Of("Only cards the player owns, other than the commander, can be donated");
-        // Nothing is taken: the cards stay the player's.
-        return Refusal.Of(NotInGuild + ": no heroes were donated");
+        // Hero donations are not taken yet: the cards stay the player's.
+        return Refusal.Of(GuildStore.GuildIdOf(account, context) is null ? NotInGuild + ": no heroes were donated" : "Hero donations are not taken yet");
+    }
+
+    // ---- the guild record ----
+
+    private static bool Mine(DevAccount account, BatchCallContext context, out long id, out JsonObject guild, out string? role)
+    {
+        id = GuildStore.GuildIdOf(account, context) ?? 0;
+        guild = id == 0 ? new JsonObject() : GuildStore.Load(context, id) ?? new JsonObject();
+        role = (string?)Member(guild, account.PlatformUserId)?["role"];
+        return role is not null;
+    }
+
+    private static JsonArray Roster(JsonObject guild) => guild["roster"] as JsonArray ?? (JsonArray)(guild["roster"] = new JsonArray());
+    private static JsonArray Pending(JsonObject guild) => guild["pendingInvites"] as JsonArray ?? (JsonArray)(guild["pendingInvites"] = new JsonArray());
+
+    private static JsonObject? Member(JsonObject guild, string userId) =>
+        Roster(guild).OfType<JsonObject>().FirstOrDefault(m => (string?)m["userId"] == userId);
+
+    private static int Level(JsonObject guild) => guild["level"] is JsonValue v && v.TryGetValue(out int l) ? l : 1;
+
+    private static int Capacity(JsonObject guild) =>
+        guild["wallet"]?["e_resource_guild_capacity"] is JsonValue v && v.TryGetValue(out double c) ? (int)c : StartingCapacity;
+
+    private static JsonObject Profile(DevAccount account) => new() { ["SCREENNAME"] = account.ScreenName };
+
+    private static void AddMember(JsonObject guild, DevAccount account, string role, long now)
+    {
+        RemoveMember(guild, account.PlatformUserId);
+        Roster(guild).Add(new JsonObject
+        {
+            ["userId"] = account.PlatformUserId, ["role"] = role, ["joinDate"] = now, ["lastActive"] = now,
+        });
+        var loaded = guild["loadedRoster"] as JsonObject ?? new JsonObject();
+        guild["loadedRoster"] = loaded;
+        loaded[account.PlatformUserId] = Profile(account);
+    }
+
+    private static void RemoveMember(JsonObject guild, string userId)
+    {
+        var roster = Roster(guild);
+        foreach (var m in roster.OfType<JsonObject>().Where(m => (string?)m["userId"] == userId).ToList()) roster.Remove(m);
+        (guild["loadedRoster"] as JsonObject)?.Remove(userId);
     }
 }

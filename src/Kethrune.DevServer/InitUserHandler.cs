@@ -51,6 +51,13 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             ["motd"] = (news ?? DevNews.None).MatrixText(context.NowMs),
             ["country"] = Country,
         };
+        if (GuildStore.GuildFor(account, context) is { } guild)
+        {
+            reply["guild"] = guild;
+            // The guild's own room, which only its members may join.
+            if (reply["chatConfig"]?["Channels"] is JsonObject channels)
+                channels["alliance"] = new JsonObject { ["channelLabel"] = "Alliance", ["channelId"] = guild["realTimeChannel"]?.DeepClone() };
+        }
         if (FirstInitToday(account, context))
             reply["newDAU"] = true;
         return reply;

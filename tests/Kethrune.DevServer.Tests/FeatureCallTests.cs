@@ -326,7 +326,7 @@ public sealed class FeatureCallTests : IDisposable
 
         // Unknown arguments of a known call, and a known call of a service not built yet, are plain refusals.
         AssertRefused(await Call("SquadService", "purchaseSquadSlot", new JsonObject { ["price"] = 0 }), "takes no argument \"price\"");
-        AssertRefused(await Call("GuildService", "createGuild", new JsonObject { ["name"] = "A", ["description"] = "", ["policy"] = "open", ["herald"] = "h" }), "not offered");
+        AssertRefused(await Call("GuildService", "buyRelic", new JsonObject { ["relicToBuy"] = "e_relic_x" }), "not offered");
     }
 
     [Fact]

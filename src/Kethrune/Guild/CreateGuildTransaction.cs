@@ -9,6 +9,8 @@ public sealed class CreateGuildTransaction : ServiceCallTransaction
     public bool Successful;
     public string? ErrorMessage;
     public Guild? NewGuild;
+    /// <summary>The server's result word; null until a reply carried one.</summary>
+    public string? Result;
 
     public CreateGuildTransaction(string name, string description, string policy, string herald)
         : base("GuildService", "createGuild")
@@ -23,7 +25,8 @@ public sealed class CreateGuildTransaction : ServiceCallTransaction
     public override void onComplete()
     {
         ErrorMessage = "Unknown Error";
-        switch (ReplyText("result"))
+        Result = ReplyText("result");
+        switch (Result)
         {
             case null: return;
             case "OK" when ReplyObject("guild") is { } data:

@@ -35,6 +35,8 @@ public sealed class Guild : IGuild
     public Dictionary<string, double> Counters = new(StringComparer.Ordinal);
     public Dictionary<string, double> Tickers = new(StringComparer.Ordinal);
     public Dictionary<string, Dictionary<string, object?>?> Events = new(StringComparer.Ordinal);
+    /// <summary>Pending join requests, in server order.</summary>
+    public readonly List<GuildInvite> ReceivedGuildRequests = new();
     public double LoadedOnDate;
     private readonly List<object> m_activeRelics = new();
     private readonly List<StatBuff> m_relicBuffs = new();
@@ -85,6 +87,13 @@ public sealed class Guild : IGuild
                 if (me.Length > 0 && member.UserId == me) MyRole = member.Role;
             }
 
+        ReceivedGuildRequests.Clear();
+        if (data.GetValueOrDefault("pendingInvites") is List<object?> invites)
+            foreach (var e in invites)
+                if (e is Dictionary<string, object?> invite) ReceivedGuildRequests.Add(GuildInvite.FromServerData(invite));
+        foreach (var (id, v) in Obj(data, "loadedRoster"))
+            if (MemberById.TryGetValue(id, out var m)) m.ScreenName = (v as Dictionary<string, object?>)?.GetValueOrDefault("SCREENNAME") as string ?? "";
+
         Events = new Dictionary<string, Dictionary<string, object?>?>(StringComparer.Ordinal);
         foreach (var (id, v) in Obj(data, "events")) Events[id] = v as Dictionary<string, object?>;
 
@@ -103,6 +112,15 @@ public sealed class Guild : IGuild
         if (updates.GetValueOrDefault("maps") is Dictionary<string, object?> maps)
             foreach (var (id, v) in maps) Maps[id] = v;
     }
+
+    /// <summary>The role of the member under that id, or "Unknown".</summary>
+    public string GetRankForPlayer(string userId) => MemberById.TryGetValue(userId, out var m) ? m.Role : "Unknown";
+
+    public bool IsPlayerGuild => GameState.Player?.Guild is Guild mine && mine.GuildId == GuildId && GuildId.Length > 0;
+
+    public int GetCapacity() => (int)GetResourceValue("e_resource_guild_capacity");
+
+    public bool IsFull => Roster.Count >= GetCapacity();
 
     public double GetResourceValue(string resourceId)
     {

@@ -7,6 +7,16 @@ public sealed class GuildMember
 {
     public string UserId = "";
     public string Role = "";
+    /// <summary>The member's screen name from the guild's loaded profiles; empty until they arrive.</summary>
+    public string ScreenName = "";
+
+    public string RoleFriendlyName => Kethrune.Rules.GuildRoles.FriendlyName(Role);
+
+    /// <summary>The name rows show: the screen name, else "unnamed" with the end of the user id to tell such members apart.</summary>
+    public string DisplayName => Unnamed(ScreenName, UserId);
+
+    public static string Unnamed(string screenName, string userId) => screenName.Length > 0 ? screenName
+        : Kethrune.Core.QZ.Loc("guild_unnamed_member") + " #" + (userId.Length > 4 ? userId[^4..] : userId);
     public long JoinDate;
     public long LastActiveDate;
     public Dictionary<string, object?>? weeklyAetherDonations;
@@ -20,5 +30,18 @@ public sealed class GuildMember
         LastActiveDate = JsonValues.ToLong(record.GetValueOrDefault("lastActive")),
         weeklyAetherDonations = record.GetValueOrDefault("aetherDonations") as Dictionary<string, object?>,
         lifetimeAetherDonations = record.GetValueOrDefault("lifetimeAetherDonations") as Dictionary<string, object?>,
+    };
+}
+
+/// <summary>A pending join request: the applicant and the name they go by.</summary>
+public sealed class GuildInvite
+{
+    public string UserId = "";
+    public string ScreenName = "";
+
+    public static GuildInvite FromServerData(Dictionary<string, object?> record) => new()
+    {
+        UserId = JsonValues.Text(record.GetValueOrDefault("id")) ?? "",
+        ScreenName = (record.GetValueOrDefault("socialData") as Dictionary<string, object?>)?.GetValueOrDefault("SCREENNAME") as string ?? "",
     };
 }

@@ -151,7 +151,7 @@ public sealed class ChatViewTests : IDisposable
     }
 
     [Fact]
-    public void AHeraldUpdateInTheFirstBatchOnlyMarksTheGuildStaleAndLaterChangesIt()
+    public void AHeraldUpdateOnlyMarksTheGuildStaleAndItsBannerIsNeverTaken()
     {
         var guild = new global::Kethrune.Guild.Guild { GuildName = "Ravens", Herald = "raven", LoadedOnDate = 5 };
         GameState.Player = new global::Kethrune.Player.Player { Guild = guild };
@@ -161,7 +161,9 @@ public sealed class ChatViewTests : IDisposable
         _view.ReceiveMessages(new List<ChatMessage> { update }, true);
         Assert.Equal(("raven", 0d), (guild.Herald, guild.LoadedOnDate));
         _view.Show();
+        guild.LoadedOnDate = 5;
         _view.ReceiveMessages(new List<ChatMessage> { update }, false);
-        Assert.Equal("wolf", guild.Herald);
+        // Anyone on the channel may send it: the guild reloads from the server, never from the message.
+        Assert.Equal(("raven", 0d), (guild.Herald, guild.LoadedOnDate));
     }
 }

@@ -77,9 +77,9 @@ public sealed class TownScenarioTests : IDisposable
         Assert.Equal(nameof(TownElementsBehavior.OnSquadClicked), town.TownElements!.SquadButton!.GetComponent<GameButton>()!.messageName);
         Assert.True(SceneManager.IsRegistered(TownElementsBehavior.ARMORY_SCENE), "the squad building opens no armory");
         Assert.True(SceneManager.IsRegistered(TownElementsBehavior.HERO_MANAGEMENT_SCENE), "the ritual hall is not in the town");
-        Assert.False(GameServices.Get<INavigation>().IsRouted(TownElementsBehavior.GUILDS));
+        Assert.True(GameServices.Get<INavigation>().IsRouted(TownElementsBehavior.GUILDS));
         town.TownElements.OnGuildsButtonClicked();
-        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, 10);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup, 10);
         Assert.Equal(TownScene.NAME, GameBootstrap.ActiveSceneName);
         ServiceLocator.Popups!.CloseAllPopups();
         host.Step();

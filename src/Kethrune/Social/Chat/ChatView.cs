@@ -409,15 +409,15 @@ public sealed class ChatView : Behaviour
     {
         var guild = MyGuild();
         if (guild == null) return;
+        // The server's own hints carry no sender; a player's must come from someone on the roster.
+        if (!string.IsNullOrEmpty(message.SenderUserId) && !guild.MemberById.ContainsKey(message.SenderUserId)) return;
         string kind = message.MessageArgs.GetValueOrDefault("updateType") as string ?? "refresh";
-        var param = message.MessageArgs.GetValueOrDefault("updateParam") as string;
         switch (kind)
         {
+            // Anyone on the channel can send these: the text and banner they carry are never taken, only the hint to reload.
             case "updateMOTD":
-                if (param != null) UIFactory.SetText(GuildMOTDGO, param);
-                break;
             case "updateHerald":
-                if (HasDoneInitialLoad && param != null) guild.Herald = param;
+                if (HasDoneInitialLoad) RefreshGuild();
                 break;
             case "updateRaids":
             case "updateRelics":

@@ -1,0 +1,530 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Rules;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Guild;
+
+/// <summary>
+/// The guild hall the town's door opens. Without a guild: found one (name, banner, policy) or search for one and ask
+/// to join. With one: its overview (banner, message of the day, aether and coin donations), its members with the
+/// actions the player's role allows, and its join requests. Every change is the server's: the screen shows what it
+/// answered and reloads the guild from it, never patching the record ahead of the reply.
+/// </summary>
+public sealed class GuildManagementTabPopup : PopupBehavior
+{
+    public const string NAME = "GuildManagementTabPopup";
+    public const string BannerCollection = "Guilds-Banners", HeraldPrefix = "GuildBanner_";
+    public const float Width = 1040, Height = 680;
+    public const string TabCreate = "create", TabSearch = "search", TabOverview = "overview", TabMembers = "members", TabRequests = "requests";
+
+    public GameObject? Root, Page, TabStrip;
+    public GameTextMesh? TitleText, StatusText;
+    public string CurrentTab = "";
+    public readonly Dictionary<string, GameButton> TabButtons = new(StringComparer.Ordinal);
+    /// <summary>The guild shown: the player's own, reloaded from the server when the hall opens.</summary>
+    public Guild? Shown;
+    public Guild? SearchResult;
+    /// <summary>Guilds the server suggests, asked for once each time the search page opens without a result.</summary>
+    public List<GuildDigest>? Recommended;
+    public TextField? NameField, SearchField, MotdField;
+    public int BannerIndex;
+    public string CurrentPolicy = GuildRoles.Open;
+    public readonly List<GameButton> RowButtons = new();
+    private int _pending;
+
+    public override string PopupName => NAME;
+
+    public static GuildManagementTabPopup Open()
+    {
+        var popup = Build();
+        PopupManager.Instance.OpenPopup(popup);
+        popup.Shown = GameState.Player?.Guild as Guild;
+        popup.BannerIndex = Random.Shared.Next(GuildRoles.Banners.Count);
+        popup.ShowTab(popup.Shown == null ? TabCreate : TabOverview);
+        if (popup.Shown != null) popup.Reload();
+        return popup;
+    }
+
+    public static string Loc(string key) => QZ.Loc(key);
+
+    private string MyRole => Shown?.MyRole ?? "";
+
+    // ---- tabs ----
+
+    public void ShowTab(string tab)
+    {
+        CurrentTab = tab;
+        BuildTabStrip();
+        Render();
+    }
+
+    public void OnTabClicked(object data)
+    {
+        if (data is string tab) ShowTab(tab);
+    }
+
+    private void BuildTabStrip()
+    {
+        if (Root == null) return;
+        TabStrip?.Destroy();
+        TabButtons.Clear();
+        TabStrip = Root.AddChild("Tabs");
+        TabStrip.Transform.LocalPosition = new Vector3(0, Height / 2 - 100, -2);
+        string[] tabs = Shown == null ? [TabCreate, TabSearch] : GuildRoles.IsLeader(MyRole) ? [TabOverview, TabMembers, TabRequests] : [TabOverview, TabMembers];
+        float w = 220, gap = 12, x0 = -(tabs.Length - 1) * (w + gap) / 2;
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var b = UIFactory.Button(TabStrip, "Tab_" + tabs[i], new Vector3(x0 + i * (w + gap), 0, 0), w, 54, tabs[i] == CurrentTab ? "button_gold" : "button_blue",
+                Root, nameof(OnTabClicked), "guild_tab_" + tabs[i], 22);
+                        b.Data = tabs[i];
+            TabButtons[tabs[i]] = b;
+        }
+        TabStrip.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+    }
+
+    public void Render()
+    {
+        if (Root == null) return;
+        Page?.Destroy();
+        RowButtons.Clear();
+        NameField = SearchField = MotdField = null;
+        Page = Root.AddChild("Page");
+        Page.Transform.LocalPosition = new Vector3(0, -40, -2);
+        UIFactory.SetText(TitleText, Shown == null ? Loc("guild_title") : Shown.GuildName);
+        switch (CurrentTab)
+        {
+            case TabCreate: RenderCreate(Page); break;
+            case TabSearch: RenderSearch(Page); break;
+            case TabOverview when Shown != null: RenderOverview(Page, Shown); break;
+            case TabMembers when Shown != null: RenderMembers(Page, Shown); break;
+            case TabRequests when Shown != null: RenderRequests(Page, Shown); break;
+        }
+        Page.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+    }
+
+    public void SetStatus(string text, bool error = false)
+    {
+        if (StatusText == null) return;
+        StatusText.color = error ? new Color(1f, 0.45f, 0.4f) : new Color(0.95f, 0.9f, 0.7f);
+        UIFactory.SetText(StatusText, text);
+    }
+
+    // ---- pages ----
+
+    private static TextField Field(GameObject page, string name, Vector3 at, float width, string placeholderKey, int maxLength)
+    {
+        UIFactory.Panel(page, name + "Frame", width + 8, 56, at with { Z = -0.5f }, "frame_common");
+        var go = page.AddChild(name);
+        go.Transform.LocalPosition = at with { Z = -1 };
+        var rect = go.AddComponent<UIRect>();
+        rect.Width = width;
+        rect.Height = 48;
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(width, 48);
+        var field = go.AddComponent<TextField>();
+        field.FontSize = 22;
+        field.MaxLength = maxLength;
+        field.Placeholder = Loc(placeholderKey);
+        return field;
+    }
+
+    private GameTextMesh Label(GameObject page, string name, Vector3 at, string text, int size = 22, float width = 400, bool bold = false)
+    {
+        var t = UIFactory.Text(page, name, at, size, "", width, size + 14, 1, bold);
+        UIFactory.SetText(t, text);
+        return t;
+    }
+
+    private GameButton Button(GameObject page, string name, Vector3 at, float width, string sprite, string handler, string labelKey, object? data = null)
+    {
+        var b = UIFactory.Button(page, name, at, width, 56, sprite, Root!, handler, labelKey, 20);
+        if (data != null)
+        {
+                        b.Data = data;
+            RowButtons.Add(b);
+        }
+        return b;
+    }
+
+    private static void Banner(GameObject page, string name, string herald, Vector3 at, float size)
+    {
+        if (!GuildRoles.IsBanner(herald)) herald = GuildRoles.Banners[0];
+        WidgetArt.Sprite(page, name, HeraldPrefix + herald, at, size, size, BannerCollection);
+    }
+
+    private void RenderCreate(GameObject page)
+    {
+        Label(page, "NameCaption", new Vector3(-300, 150, 0), Loc("guild_create_name"), bold: true, width: 260);
+        NameField = Field(page, "NameField", new Vector3(120, 150, 0), 460, "guild_create_name_hint", 24);
+        Label(page, "BannerCaption", new Vector3(-300, 40, 0), Loc("guild_create_banner"), bold: true, width: 260);
+        string herald = GuildRoles.Banners[BannerIndex];
+        Banner(page, "BannerIcon", herald, new Vector3(120, 40, 0), 120);
+        Button(page, "BannerPrev", new Vector3(-30, 40, 0), 70, "button_blue", nameof(OnBannerPrevClicked), "guild_prev");
+        Button(page, "BannerNext", new Vector3(270, 40, 0), 70, "button_blue", nameof(OnBannerNextClicked), "guild_next");
+        Label(page, "PolicyCaption", new Vector3(-300, -80, 0), Loc("guild_create_policy"), bold: true, width: 260);
+        Button(page, "PolicyButton", new Vector3(120, -80, 0), 300, "button_blue", nameof(OnPolicyClicked), PolicyKey(CurrentPolicy));
+        Button(page, "CreateButton", new Vector3(0, -190, 0), 320, "button_green", nameof(OnCreateClicked), "guild_create_button");
+    }
+
+    private static string PolicyKey(string policy) => policy == GuildRoles.Approval ? "guild_policy_approval" : "guild_policy_open";
+
+    private void RenderSearch(GameObject page)
+    {
+        SearchField = Field(page, "SearchField", new Vector3(-90, 150, 0), 520, "guild_search_hint", 24);
+        Button(page, "SearchButton", new Vector3(300, 150, 0), 200, "button_green", nameof(OnSearchClicked), "guild_search_button");
+        if (SearchResult is not { } found)
+        {
+            RenderRecommended(page);
+            return;
+        }
+        UIFactory.Panel(page, "ResultPanel", 820, 150, new Vector3(0, 0, -0.5f), "frame_common");
+        Banner(page, "ResultBanner", found.Herald, new Vector3(-330, 0, -1), 110);
+        Label(page, "ResultName", new Vector3(-80, 30, -1), found.GuildName, 28, 380, bold: true);
+        Label(page, "ResultInfo", new Vector3(-80, -20, -1), LocCount("guild_members_count", found.Roster.Count, found.GetCapacity()) + "   " + Loc(PolicyKey(found.Policy)), 20, 380);
+        Button(page, "JoinButton", new Vector3(280, 0, -1), 220, "button_green", nameof(OnJoinClicked),
+            found.Policy == GuildRoles.Approval ? "guild_request_join" : "guild_join");
+    }
+
+    private void RenderRecommended(GameObject page)
+    {
+        if (Recommended == null)
+        {
+            Recommended = new List<GuildDigest>();
+            var xact = new ROGuildGetRecommendations();
+            _pending++;
+            xact.SuccessCallback = _ =>
+            {
+                _pending--;
+                if (!IsAlive) return;
+                Recommended = (xact.LoadedResults?.Values ?? Enumerable.Empty<Dictionary<string, object?>>()).Select(GuildDigest.FromServerData)
+                    .Where(d => !d.Deleted && d.GuildId.Length > 0 && !d.IsPlayerGuild).ToList();
+                if (CurrentTab == TabSearch && SearchResult == null) KeepSearch(Render);
+            };
+            PlayerTransactions.Queue(xact);
+            return;
+        }
+        if (Recommended.Count == 0) return;
+        Label(page, "RecommendedCaption", new Vector3(0, 70, 0), Loc("guild_recommended"), 22, 700, bold: true);
+        float y = 10;
+        foreach (var digest in Recommended.Take(4))
+        {
+            var row = page.AddChild("Recommended_" + digest.GuildId);
+            row.Transform.LocalPosition = new Vector3(0, y, 0);
+            UIFactory.Panel(row, "Row", 820, 56, new Vector3(0, 0, -0.5f), "frame_common");
+            Banner(row, "Banner", digest.Herald, new Vector3(-370, 0, -1), 48);
+            Label(row, "Name", new Vector3(-160, 0, -1), digest.GuildName, 22, 340, bold: true);
+            Label(row, "Info", new Vector3(110, 0, -1), LocCount("guild_members_count", digest.MemberCount, digest.Capacity), 18, 200);
+            RowButton(row, "View", 320, "button_blue", nameof(OnRecommendedClicked), "guild_view", digest);
+            y -= 62;
+        }
+    }
+
+    public void OnRecommendedClicked(object data)
+    {
+        if (data is not GuildDigest digest) return;
+        var xact = new GuildLoadTransaction(digest.GuildId);
+        Send(xact, _ =>
+        {
+            SearchResult = xact.GuildFound ? xact.GuildLoaded : null;
+            SetStatus(SearchResult == null ? Loc("guild_search_none") : "", error: SearchResult == null);
+            KeepSearch(Render);
+        });
+    }
+
+    private void KeepSearch(Action render)
+    {
+        string typed = SearchField?.Text ?? "";
+        render();
+        if (SearchField != null) SearchField.Text = typed;
+    }
+
+    private static string LocCount(string key, int n, int of) =>
+        QZ.LocWithParams(key, new Dictionary<string, string?> { ["0"] = n.ToString(CultureInfo.InvariantCulture), ["1"] = of.ToString(CultureInfo.InvariantCulture) });
+
+    private void RenderOverview(GameObject page, Guild guild)
+    {
+        Banner(page, "Banner", guild.Herald, new Vector3(-390, 120, 0), 150);
+        Label(page, "Level", new Vector3(-390, 20, 0), QZ.LocWithParams("guild_level", new Dictionary<string, string?> { ["0"] = guild.Level.ToString(CultureInfo.InvariantCulture) }), 22, 220, bold: true);
+        Label(page, "Members", new Vector3(-390, -15, 0), LocCount("guild_members_count", guild.Roster.Count, guild.GetCapacity()), 20, 220);
+        Label(page, "Aether", new Vector3(-390, -50, 0), QZ.LocWithParams("guild_aether", new Dictionary<string, string?> { ["0"] = ((long)guild.GetResourceValue(GuildDonations.Aether)).ToString("N0", CultureInfo.InvariantCulture) }), 20, 220);
+
+        Label(page, "MotdCaption", new Vector3(60, 190, 0), Loc("guild_motd"), 22, 640, bold: true);
+        UIFactory.Panel(page, "MotdPanel", 640, 90, new Vector3(60, 125, -0.5f), "frame_common");
+        var motd = UIFactory.Text(page, "MotdText", new Vector3(60, 125, -1), 20, "", 610, 80, 3);
+        UIFactory.SetText(motd, guild.GuildMOTD.Length > 0 ? guild.GuildMOTD : Loc("guild_motd_empty"));
+        if (GuildRoles.CanEdit(MyRole))
+        {
+            MotdField = Field(page, "MotdField", new Vector3(-30, 45, 0), 460, "guild_motd_hint", GuildLimits.MaxText);
+            Button(page, "MotdSave", new Vector3(300, 45, 0), 180, "button_green", nameof(OnSaveMotdClicked), "guild_motd_save");
+        }
+
+        Label(page, "DonateCaption", new Vector3(60, -40, 0), Loc("guild_donate_title"), 22, 640, bold: true);
+        for (int i = 0; i < GuildDonations.Sizes.Count; i++)
+        {
+            var (size, coins, rate) = GuildDonations.Sizes[i];
+            var at = new Vector3(-160 + i * 220, -110, 0);
+            var b = Button(page, "Donate_" + size, at, 200, "button_gold", nameof(OnDonateClicked), "", size);
+            UIFactory.SetText(UIFactory.LabelOf(b.gameObject), coins.ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_coins"));
+            Label(page, "DonateGets_" + size, at + new Vector3(0, -48, 0), "+" + GuildDonations.AetherFor(coins, rate).ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_aether_short"), 18, 200);
+        }
+        Button(page, "LeaveButton", new Vector3(-390, -200, 0), 200, "button_red", nameof(OnLeaveClicked), "guild_leave");
+    }
+
+    private void RenderMembers(GameObject page, Guild guild)
+    {
+        float y = 190;
+        foreach (var member in guild.Roster.Take(8))
+        {
+            var row = page.AddChild("Member_" + member.UserId);
+            row.Transform.LocalPosition = new Vector3(0, y, 0);
+            UIFactory.Panel(row, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
+            Label(row, "Name", new Vector3(-280, 0, -1), member.DisplayName, 22, 320, bold: true);
+            Label(row, "Role", new Vector3(-30, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 20, 160);
+            bool self = member.UserId == GameState.Authentication.PlatformUserId;
+            float x = 105;
+            if (!self && GuildRoles.CanPromote(MyRole, member.Role)) { RowButton(row, "Promote", x, "button_green", nameof(OnPromoteClicked), "guild_promote", member); x += 125; }
+            if (!self && GuildRoles.CanDemote(MyRole, member.Role)) { RowButton(row, "Demote", x, "button_blue", nameof(OnDemoteClicked), "guild_demote", member); x += 125; }
+            if (!self && GuildRoles.CanKick(MyRole, member.Role)) RowButton(row, "Kick", x, "button_red", nameof(OnKickClicked), "guild_kick", member);
+            y -= 58;
+        }
+    }
+
+    private void RowButton(GameObject row, string name, float x, string sprite, string handler, string labelKey, object data)
+    {
+        var b = UIFactory.Button(row, name, new Vector3(x, 0, -1), 120, 44, sprite, Root!, handler, labelKey, 18);
+                b.Data = data;
+        RowButtons.Add(b);
+    }
+
+    private void RenderRequests(GameObject page, Guild guild)
+    {
+        if (guild.ReceivedGuildRequests.Count == 0)
+        {
+            Label(page, "NoRequests", new Vector3(0, 100, 0), Loc("guild_requests_none"), 22, 700);
+            return;
+        }
+        float y = 190;
+        foreach (var invite in guild.ReceivedGuildRequests.Take(8))
+        {
+            var row = page.AddChild("Request_" + invite.UserId);
+            row.Transform.LocalPosition = new Vector3(0, y, 0);
+            UIFactory.Panel(row, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
+            Label(row, "Name", new Vector3(-250, 0, -1), GuildMember.Unnamed(invite.ScreenName, invite.UserId), 22, 360, bold: true);
+            RowButton(row, "Accept", 200, "button_green", nameof(OnAcceptClicked), "guild_accept", invite);
+            RowButton(row, "Decline", 340, "button_red", nameof(OnDeclineClicked), "guild_decline", invite);
+            y -= 58;
+        }
+    }
+
+    // ---- actions ----
+
+    public void OnBannerPrevClicked() { BannerIndex = (BannerIndex + GuildRoles.Banners.Count - 1) % GuildRoles.Banners.Count; KeepName(Render); }
+    public void OnBannerNextClicked() { BannerIndex = (BannerIndex + 1) % GuildRoles.Banners.Count; KeepName(Render); }
+    public void OnPolicyClicked() { CurrentPolicy = CurrentPolicy == GuildRoles.Open ? GuildRoles.Approval : GuildRoles.Open; KeepName(Render); }
+
+    private void KeepName(Action render)
+    {
+        string typed = NameField?.Text ?? "";
+        render();
+        if (NameField != null) NameField.Text = typed;
+    }
+
+    public void OnCreateClicked()
+    {
+        string name = (NameField?.Text ?? "").Trim();
+        if (name.Length == 0 || name.ContainsSwearWord()) { SetStatus(Loc("guild_create_bad_name"), error: true); return; }
+        var xact = new CreateGuildTransaction(name, "", CurrentPolicy, GuildRoles.Banners[BannerIndex]);
+        Send(xact, _ =>
+        {
+            if (!xact.Successful || xact.NewGuild == null)
+            {
+                SetStatus(Loc(xact.Result switch { "AlreadyExists" => "guild_create_taken", "PlayerInGuild" => "guild_create_in_guild", _ => "guild_create_bad_name" }), error: true);
+                return;
+            }
+            if (GameState.Player is { } player) player.Guild = xact.NewGuild;
+            Shown = xact.NewGuild;
+            JoinChannel(xact.NewGuild);
+            SetStatus(Loc("guild_created"));
+            ShowTab(TabOverview);
+        });
+    }
+
+    public void OnSearchClicked()
+    {
+        string name = (SearchField?.Text ?? "").Trim();
+        if (name.Length == 0) return;
+        var xact = new GuildSearchTransaction(name);
+        Send(xact, _ =>
+        {
+            SearchResult = xact.GuildFound ? xact.GuildLoaded : null;
+            SetStatus(SearchResult == null ? Loc("guild_search_none") : "", error: SearchResult == null);
+            string typed = name;
+            Render();
+            if (SearchField != null) SearchField.Text = typed;
+        });
+    }
+
+    public void OnJoinClicked()
+    {
+        if (SearchResult is not { } target) return;
+        var xact = new JoinGuildTransaction(target.GuildId);
+        Send(xact, _ =>
+        {
+            switch (xact.JoinSuccess ? xact.ErrorMessage : "fail:" + xact.ErrorMessage)
+            {
+                case "PendingApproval": SetStatus(Loc("guild_request_sent")); break;
+                case "OK": SetStatus(Loc("guild_joined")); LoadById(target.GuildId, own: true); break;
+                default: SetStatus(Loc("guild_join_refused") + " " + (xact.ErrorMessage ?? ""), error: true); break;
+            }
+        });
+    }
+
+    public void OnSaveMotdClicked()
+    {
+        if (Shown is not { } guild || MotdField == null) return;
+        string motd = MotdField.Text.Trim();
+        var xact = new EditGuildTransaction(motd, guild.Description, guild.Policy, guild.Herald, guild);
+        Send(xact, _ =>
+        {
+            if (xact.Successful) { SetStatus(Loc("guild_motd_saved")); Reload(); }
+            else SetStatus(Loc("guild_motd_refused"), error: true);
+        });
+    }
+
+    public void OnDonateClicked(object data)
+    {
+        if (data is not string size || GuildDonations.Sizes.FirstOrDefault(s => s.Size == size) is not { Size: not null } choice) return;
+        int aether = GuildDonations.AetherFor(choice.Coins, choice.Rate);
+        if (GameState.Player is not { } player) return;
+        if (player.GetResourceValue(GuildDonations.Coins) < choice.Coins) { SetStatus(Loc("guild_donate_short"), error: true); return; }
+        var xact = new GuildDonateAetherTransaction(choice.Coins, aether, size);
+        Send(xact, _ =>
+        {
+            if (!xact.DonationSuccessful)
+            {
+                SetStatus(Loc(xact.ErrorMessage switch { "DailyCap" => "guild_donate_cap", "NotEnoughCoins" => "guild_donate_short", _ => "guild_donate_refused" }), error: true);
+                return;
+            }
+            // The guild's new aether arrives in the reply's guild updates; the coins are the player's own.
+            player.GrantResource(GuildDonations.Coins, -choice.Coins);
+            SetStatus("+" + aether.ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_aether_short"));
+            Reload();
+        });
+    }
+
+    public void OnLeaveClicked()
+    {
+        var xact = new LeaveGuildTransaction();
+        Send(xact, _ =>
+        {
+            if (GameState.Player is { } player) player.Guild = null;
+            GameServices.Get<Kethrune.Contracts.IChat>().LeaveGuildChat();
+            Shown = null;
+            SearchResult = null;
+            SetStatus(Loc("guild_left"));
+            ShowTab(TabSearch);
+        });
+    }
+
+    public void OnPromoteClicked(object b) => RosterAction(b, m => new PromoteGuildMemberTransaction(m), "guild_promoted");
+    public void OnDemoteClicked(object b) => RosterAction(b, m => new DemoteGuildMemberTransaction(m), "guild_demoted");
+
+    public void OnKickClicked(object b)
+    {
+        if (GameConstants.GUILD_MEMBERSHIP_SUSPENDED && GuildRoles.KickSuspended(true, Shown?.Level ?? 0)) { SetStatus(Loc("guild_membership_suspended_body"), error: true); return; }
+        RosterAction(b, m => new KickGuildMemberTransaction(m), "guild_kicked");
+    }
+
+    private void RosterAction(object b, Func<GuildMember, GuildRosterTransaction> make, string doneKey)
+    {
+        if (b is not GuildMember member) return;
+        var xact = make(member);
+        Send(xact, _ =>
+        {
+            if (xact.Result is "OK" or "ABDICATED") { SetStatus(member.DisplayName + " " + Loc(doneKey)); Reload(); }
+            else SetStatus(Loc("guild_action_refused"), error: true);
+        });
+    }
+
+    public void OnAcceptClicked(object b)
+    {
+        if (b is not GuildInvite invite) return;
+        if (GameConstants.GUILD_MEMBERSHIP_SUSPENDED && GuildRoles.JoinSuspended(true, Shown?.Level ?? 0)) { SetStatus(Loc("guild_membership_suspended_body"), error: true); return; }
+        var xact = new ApproveGuildInviteTransaction(invite.UserId);
+        Send(xact, _ =>
+        {
+            SetStatus(xact.Result is "OK" or "AlreadyAccepted" ? GuildMember.Unnamed(invite.ScreenName, invite.UserId) + " " + Loc("guild_accepted") : Loc("guild_accept_" + xact.Result.ToLowerInvariant()), error: xact.Result is not ("OK" or "AlreadyAccepted"));
+            Reload();
+        });
+    }
+
+    public void OnDeclineClicked(object b)
+    {
+        if (b is not GuildInvite invite) return;
+        var xact = new DeclineGuildInviteTransaction(invite.UserId);
+        Send(xact, _ => Reload());
+    }
+
+    private static void JoinChannel(Guild guild)
+    {
+        if (guild.RealTimeChannel.Length > 0) GameServices.Get<Kethrune.Contracts.IChat>().JoinGuildChat(guild.RealTimeChannel);
+    }
+
+    /// <summary>The player's guild fetched again from the server, then shown.</summary>
+    public void Reload()
+    {
+        if (Shown is { } guild) LoadById(guild.GuildId, own: true);
+    }
+
+    private void LoadById(string guildId, bool own)
+    {
+        var xact = new GuildLoadTransaction(guildId);
+        Send(xact, _ =>
+        {
+            if (!xact.GuildFound || xact.GuildLoaded == null) return;
+            if (own && GameState.Player is { } player)
+            {
+                if (player.Guild is not Guild before || before.GuildId != xact.GuildLoaded.GuildId) JoinChannel(xact.GuildLoaded);
+                player.Guild = xact.GuildLoaded;
+            }
+            Shown = xact.GuildLoaded;
+            ShowTab(CurrentTab is TabCreate or TabSearch ? TabOverview : CurrentTab);
+        });
+    }
+
+    /// <summary>Sends one call; its reply (or failure, shown on the status line) comes back only while the hall is open.</summary>
+    private void Send(Net.BaseTransaction xact, Action<Net.BaseTransaction> done)
+    {
+        _pending++;
+        xact.SuccessCallback = t => { _pending--; if (IsAlive) done(t); };
+        xact.FailureCallback = t => { _pending--; if (IsAlive) SetStatus(Loc("guild_error"), error: true); };
+        PlayerTransactions.Queue(xact);
+    }
+
+    public bool Busy => _pending > 0;
+
+    public void OnCloseClicked() => Close();
+
+    public override void HandleEscapeIntent() => Close();
+
+    private static GuildManagementTabPopup Build()
+    {
+        var (root, popup, _) = DialogFrame.Build<GuildManagementTabPopup>(NAME, null, Width, Height, "guild_title");
+        popup.Root = root;
+        popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
+        popup.StatusText = UIFactory.Text(root, "Status", new Vector3(0, -Height / 2 + 40, -2), 20, "", 900, 30, 1);
+        WidgetArt.Ensure(root.Host, BannerCollection);
+        root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+        return popup;
+    }
+}
+
+/// <summary>Lengths the server takes for guild texts.</summary>
+public static class GuildLimits
+{
+    public const int MaxText = 200;
+}

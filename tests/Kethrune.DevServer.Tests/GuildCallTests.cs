@@ -1,0 +1,230 @@
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>Guilds between two accounts: every change decided by the server from its own records and roles.</summary>
+public sealed class GuildCallTests : IDisposable
+{
+    private readonly FixedClock _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+    private readonly TestServer _server;
+    private readonly Player _ana, _bo, _cy;
+
+    private sealed class Player(BatchTestClient client, NewDevAccount account)
+    {
+        public readonly NewDevAccount Account = account;
+        private int _seq;
+
+        public async Task<JsonObject> Init()
+        {
+            _seq = 0;
+            client.SessionId = Guid.NewGuid().ToString("N");
+            client.BatchId = 0;
+            return (await client.PostAsync(TestCall.Init())).Data(0);
+        }
+
+        public async Task<JsonObject> Call(string method, JsonObject? args = null)
+        {
+            int seq = ++_seq;
+            return (await client.PostAsync(new TestCall("GuildService", method, seq, args ?? new JsonObject()))).Data(seq);
+        }
+
+        public async Task<TestBatchReply> Raw(string method, JsonObject args)
+        {
+            int seq = ++_seq;
+            return await client.PostAsync(new TestCall("GuildService", method, seq, args));
+        }
+    }
+
+    public GuildCallTests()
+    {
+        _server = new TestServer(o =>
+        {
+            o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+            o.Clock = _clock;
+            o.ChatPingIntervalMs = 300;
+        });
+        Player Make(string name)
+        {
+            var account = _server.Host.Accounts.Create(name);
+            return new Player(BatchTestClient.For(_server, account), account);
+        }
+        _ana = Make("Ana");
+        _bo = Make("Bo");
+        _cy = Make("Cy");
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private static JsonObject Create(string name, string policy = "Approval", string herald = "Wolf1") =>
+        new() { ["name"] = name, ["description"] = "", ["policy"] = policy, ["herald"] = herald };
+
+    private static string? Role(JsonObject guild, string userId) =>
+        guild["roster"]!.AsArray().OfType<JsonObject>().FirstOrDefault(m => (string?)m["userId"] == userId)?["role"]?.GetValue<string>();
+
+    private static string Result(JsonObject reply) => (string)reply["result"]!;
+
+    [Fact]
+    public async Task AGuildIsFoundJoinedOnApprovalAndItsRolesChangeOnlyAsTheLeaderMay()
+    {
+        await _ana.Init();
+        await _bo.Init();
+        await _cy.Init();
+        var created = await _ana.Call("createGuild", Create("Oak Hall"));
+        Assert.Equal("OK", Result(created));
+        string id = (string)created["guild"]!["id"]!;
+        Assert.Equal("MASTER", Role(created["guild"]!.AsObject(), _ana.Account.PlatformUserId));
+        Assert.Equal("AlreadyExists", Result(await _bo.Call("createGuild", Create("oak hall"))));
+        Assert.Equal("PlayerInGuild", Result(await _ana.Call("createGuild", Create("Second"))));
+
+        var found = await _bo.Call("findGuildByName", new JsonObject { ["name"] = "Oak Hall" });
+        Assert.True((bool)found["guildFound"]!);
+        Assert.Equal(id, (string)found["guild"]!["id"]!);
+        Assert.False((bool)(await _bo.Call("findGuildByName", new JsonObject { ["name"] = "Nowhere" }))["guildFound"]!);
+
+        var join = await _bo.Call("joinGuild", new JsonObject { ["guildId"] = id });
+        Assert.Equal("PendingApproval", Result(join));
+        await _cy.Call("joinGuild", new JsonObject { ["guildId"] = id });
+        // A plain applicant cannot approve anyone, and nothing is in the guild yet.
+        Assert.True((await _bo.Call("approveGuildInvite", new JsonObject { ["playerId"] = _cy.Account.PlatformUserId })).ContainsKey("seqMismatch"));
+        Assert.Equal("OK", Result(await _ana.Call("approveGuildInvite", new JsonObject { ["playerId"] = _bo.Account.PlatformUserId })));
+        Assert.Equal("AlreadyAccepted", Result(await _ana.Call("approveGuildInvite", new JsonObject { ["playerId"] = _bo.Account.PlatformUserId })));
+        // Rows may name the applicant by screen name.
+        Assert.Equal("OK", Result(await _ana.Call("approveGuildInvite", new JsonObject { ["playerId"] = "Cy" })));
+
+        // A member may not promote; the master raises Bo to officer, then Bo as officer may not act on the master.
+        Assert.Equal("NotAllowed", Result(await _cy.Call("promoteMember", new JsonObject { ["playerId"] = _bo.Account.PlatformUserId })));
+        Assert.Equal("OK", Result(await _ana.Call("promoteMember", new JsonObject { ["playerId"] = _bo.Account.PlatformUserId })));
+        Assert.Equal("NotAllowed", Result(await _bo.Call("kickMember", new JsonObject { ["playerId"] = _ana.Account.PlatformUserId })));
+        Assert.Equal("NotAllowed", Result(await _bo.Call("promoteMember", new JsonObject { ["playerId"] = _ana.Account.PlatformUserId })));
+        Assert.Equal("NotAllowed", Result(await _bo.Call("demoteMember", new JsonObject { ["playerId"] = _cy.Account.PlatformUserId })));
+
+        var guild = (await _bo.Init())["guild"]!.AsObject();
+        Assert.Equal("OFFICER", Role(guild, _bo.Account.PlatformUserId));
+        Assert.Equal("MEMBER", Role(guild, _cy.Account.PlatformUserId));
+        Assert.Equal("MASTER", Role(guild, _ana.Account.PlatformUserId));
+
+        // The officer may kick a member; raising the officer to master hands the guild over.
+        Assert.Equal("OK", Result(await _bo.Call("kickMember", new JsonObject { ["playerId"] = _cy.Account.PlatformUserId })));
+        Assert.False((await _cy.Init()).ContainsKey("guild"));
+        Assert.Equal("ABDICATED", Result(await _ana.Call("promoteMember", new JsonObject { ["playerId"] = _bo.Account.PlatformUserId })));
+        guild = (await _ana.Init())["guild"]!.AsObject();
+        Assert.Equal("MASTER", Role(guild, _bo.Account.PlatformUserId));
+        Assert.Equal("OFFICER", Role(guild, _ana.Account.PlatformUserId));
+    }
+
+    [Fact]
+    public async Task TheMessageOfTheDayPassesTheSwearFilterAndOnlyLeadersEditIt()
+    {
+        await _ana.Init();
+        await _bo.Init();
+        string id = (string)(await _ana.Call("createGuild", Create("Tide", policy: "Open")))["guild"]!["id"]!;
+        Assert.Equal("OK", Result(await _bo.Call("joinGuild", new JsonObject { ["guildId"] = id })));
+        JsonObject Edit(string motd, string herald = "Wolf1") => new() { ["motd"] = motd, ["description"] = "", ["policy"] = "Open", ["herald"] = herald };
+
+        Assert.Equal("OK", Result(await _ana.Call("editGuild", Edit("Raid at dusk"))));
+        foreach (var (who, args) in new[] { (_ana, Edit("what the HECK")), (_ana, Edit("fine", herald: "../../evil")), (_bo, Edit("members cannot")) })
+            Assert.Equal("NotAllowed", Result(await who.Call("editGuild", args)));
+        Assert.Equal("Raid at dusk", (string)(await _bo.Init())["guild"]!["motd"]!);
+
+        // A master who leaves hands the guild on; the last one out closes it and frees the name.
+        Assert.Equal("OK", Result(await _ana.Call("leaveGuild")));
+        Assert.False((await _ana.Init()).ContainsKey("guild"));
+        Assert.Equal("MASTER", Role((await _bo.Init())["guild"]!.AsObject(), _bo.Account.PlatformUserId));
+        Assert.Equal("OK", Result(await _bo.Call("leaveGuild")));
+        Assert.False((bool)(await _bo.Call("findGuildByName", new JsonObject { ["name"] = "Tide" }))["guildFound"]!);
+        Assert.Equal("OK", Result(await _ana.Call("createGuild", Create("Tide"))));
+    }
+
+    [Fact]
+    public async Task CoinDonationsArePricedCountedAndCappedByTheServer()
+    {
+        var init = await _ana.Init();
+        double coins = (double)init["player"]!["wallet"]!["e_resource_coin"]!;
+        Assert.True(coins >= 3 * 100, "the starting purse covers three small donations");
+        await _ana.Call("createGuild", Create("Coffer"));
+
+        // A price the server does not offer, or an aether claim above the server's figure, is refused.
+        Assert.NotEqual("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 1, ["aetherGranted"] = 1000 })));
+        Assert.NotEqual("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 100, ["aetherGranted"] = 1000 })));
+
+        var reply = await _ana.Raw("donateAether", new JsonObject { ["coinsDonated"] = 100, ["aetherGranted"] = 10 });
+        Assert.Equal("OK", (string)reply.Data(4)["result"]!);
+        Assert.Equal(10, (double)reply.Root["guildUpdates"]!["wallet"]!["e_resource_aether_basic"]!);
+        Assert.Equal("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 100, ["aetherGranted"] = 10 })));
+        Assert.Equal("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 100, ["aetherGranted"] = 10 })));
+        Assert.NotEqual("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 100, ["aetherGranted"] = 10 })));
+
+        var after = await _ana.Init();
+        Assert.Equal(coins - 300, (double)after["player"]!["wallet"]!["e_resource_coin"]!);
+        Assert.Equal(30, (double)after["guild"]!["wallet"]!["e_resource_aether_basic"]!);
+        var me = after["guild"]!["roster"]![0]!;
+        Assert.Equal(30, (double)me["lifetimeAetherDonations"]!["e_resource_aether_basic"]!);
+
+        // The next day the cap opens again; a purse too small is refused with nothing taken.
+        _clock.Now = _clock.Now.AddDays(1);
+        await _ana.Init();
+        Assert.NotEqual("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 2000, ["aetherGranted"] = 250 })));
+    }
+
+    private const char Sep = '\u001e';
+
+    private static string ChatUrl(string? sid) => "socket.io/?EIO=4&transport=polling" + (sid == null ? "" : "&sid=" + Uri.EscapeDataString(sid));
+
+    private static string Event(string name, JsonObject data) => "42" + new JsonArray { name, data }.ToJsonString();
+
+    /// <summary>A chat session registered as the account and asking to join the room; the events up to the first ping.</summary>
+    private async Task<(string Sid, List<string> Events)> JoinRoom(NewDevAccount account, string room)
+    {
+        string hello = await _server.Http.GetStringAsync(ChatUrl(null));
+        string sid = JsonNode.Parse(hello[1..])!["sid"]!.GetValue<string>();
+        await Post(sid, "40");
+        await _server.Http.GetStringAsync(ChatUrl(sid));
+        await Post(sid, Event("register", new JsonObject { ["user"] = account.PlatformUserId, ["token"] = account.Token }), Event("join", new JsonObject { ["room"] = room }));
+        return (sid, await Events(sid));
+    }
+
+    private async Task Post(string sid, params string[] packets) =>
+        await _server.Http.PostAsync(ChatUrl(sid), new StringContent(string.Join(Sep, packets), Encoding.UTF8, "text/plain"));
+
+    private async Task<List<string>> Events(string sid)
+    {
+        var seen = new List<string>();
+        while (true)
+        {
+            string body = await _server.Http.GetStringAsync(ChatUrl(sid));
+            foreach (var p in body.Split(Sep))
+            {
+                if (p == "2") return seen;
+                if (!p.StartsWith("42", StringComparison.Ordinal)) continue;
+                var args = (JsonArray)JsonNode.Parse(p[2..])!;
+                seen.Add(args[0]!.GetValue<string>() + " " + args[1]!.ToJsonString());
+            }
+        }
+    }
+
+    [Fact]
+    public async Task OnlyMembersJoinTheGuildRoomWhichHearsAReloadHintAfterEachChange()
+    {
+        await _ana.Init();
+        await _bo.Init();
+        var created = await _ana.Call("createGuild", Create("Lanterns", policy: "Open"));
+        string id = (string)created["guild"]!["id"]!, room = (string)created["guild"]!["realTimeChannel"]!;
+        var init = await _ana.Init();
+        Assert.Equal(room, (string)init["chatConfig"]!["Channels"]!["alliance"]!["channelId"]!);
+
+        var (_, outsider) = await JoinRoom(_cy.Account, room);
+        Assert.Contains(outsider, e => e.StartsWith("join_failed", StringComparison.Ordinal));
+        var (sid, joined) = await JoinRoom(_ana.Account, room);
+        Assert.DoesNotContain(joined, e => e.StartsWith("join_failed", StringComparison.Ordinal));
+
+        Assert.Equal("OK", Result(await _bo.Call("joinGuild", new JsonObject { ["guildId"] = id })));
+        var heard = (await Events(sid)).Where(e => e.StartsWith("message ", StringComparison.Ordinal))
+            .Select(e => JsonNode.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(JsonNode.Parse(e[8..])!["message"]!.GetValue<string>())))!).ToList();
+        var hint = Assert.Single(heard);
+        // The server's hint names no sender and carries no content to take.
+        Assert.Null(hint["senderUserId"]);
+        Assert.Equal(("GUILD_UPDATE", "refresh"), ((string)hint["messageType"]!, (string)hint["messageArgs"]!["updateType"]!));
+        Assert.Null(hint["messageArgs"]!["updateParam"]);
+    }
+}
