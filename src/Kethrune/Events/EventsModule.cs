@@ -24,5 +24,6 @@ public sealed class EventsModule : IGameModule
         context.Service<IBattleBoostSource>(static _ => new GameBattleBoosts());
         context.Service<Horde.IHordeScreens>(static _ => new HordeScreens.HordeScreenService());
         HordeScreens.HordeScreenLayouts.Register(context);
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsTabPopup.NAME, Screens.EventsTabPopup.OpenFor));
     }
 }

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Events.Screens;
+
+/// <summary>
+/// The board tab: the event's first board as the server last ranked it (the player's own row pinned on top), kept
+/// per event so that two running events never show each other's ranks.
+/// </summary>
+public sealed class EventLeaderboardInterior : Behaviour
+{
+    public const float Width = 900, Height = 480, RowHeight = 44;
+    public const int MaxRows = 7;
+
+    public EventsTabPopup? Owner;
+    public GameTextMesh? MyRankText, EmptyText;
+    public GameObject? RowsRoot;
+    public readonly List<(string Rank, string Name, string Score)> Rows = new();
+
+    public void Build(EventsTabPopup owner)
+    {
+        Owner = owner;
+        var root = gameObject;
+        WidgetArt.Sliced(root, "Tray", "tray", Vector3.Zero, Width, Height);
+        var gold = new Color(1f, 0.86f, 0.45f);
+        var pale = new Color(0.95f, 0.9f, 0.8f);
+        MyRankText = EventsTabPopup.Text(root, "MyRankText", new Vector3(0, 190, -1), 28, 800, bold: true, color: gold);
+        UIFactory.SetText(EventsTabPopup.Text(root, "RankHeader", new Vector3(-330, 140, -1), 20, 120, color: pale), EventsTabPopup.Loc("events_rank_header"));
+        UIFactory.SetText(EventsTabPopup.Text(root, "NameHeader", new Vector3(-40, 140, -1), 20, 400, color: pale), EventsTabPopup.Loc("events_name_header"));
+        UIFactory.SetText(EventsTabPopup.Text(root, "ScoreHeader", new Vector3(300, 140, -1), 20, 200, color: pale), EventsTabPopup.Loc("events_score_header"));
+        RowsRoot = root.AddChild("Rows");
+        RowsRoot.Transform.LocalPosition = new Vector3(0, 100, -1);
+        EmptyText = EventsTabPopup.Text(root, "EmptyText", new Vector3(0, 0, -1), 24, 700, color: pale);
+        Render();
+        // The stored board may be from start-up; the server ranks again and the rows follow its reply.
+        if (owner.Event?.gameObject is { } template)
+            EventsManager.Instance?.RefreshLeaderboards(template, () =>
+            {
+                if (gameObject.IsAlive) Render();
+            });
+    }
+
+    /// <summary>The event's key in the board store: its text prefix, as the board requests name it.</summary>
+    public static string BoardKey(EventsComponent ev) => ev.LocPrefix ?? ev.GetEntityTemplateId() ?? "";
+
+    public void Render()
+    {
+        Rows.Clear();
+        if (RowsRoot != null) foreach (var child in RowsRoot.Children.ToList()) child.Destroy();
+        var events = EventsManager.Instance;
+        string key = Owner?.Event is { } ev ? BoardKey(ev) : "";
+        var ordered = events != null && events.OrderedLeaderboard.TryGetValue(key, out var o) ? o : new List<string>();
+        var scores = events != null && events.LeaderboardEntries.TryGetValue(key, out var s) ? s : new Dictionary<string, object?>();
+        var standings = events != null && events.LeaderboardStandings.TryGetValue(key, out var st) ? st : new Dictionary<string, int>();
+        int myRank = events != null && events.MyRanks1.TryGetValue(key, out var r) ? r : 0;
+        int count = events != null && events.LeaderboardCounts1.TryGetValue(key, out var n) ? n : 0;
+        UIFactory.SetText(MyRankText, myRank > 0
+            ? QZ.LocWithParams("events_your_rank", EventsTabPopup.Sheet, new Dictionary<string, string?>
+            {
+                ["rank"] = myRank.ToString(CultureInfo.CurrentCulture),
+                ["count"] = count.ToString(CultureInfo.CurrentCulture),
+            })
+            : EventsTabPopup.Loc("events_unranked"));
+        string? me = GameState.Authentication.ScreenName;
+        var gold = new Color(1f, 0.86f, 0.45f);
+        var pale = new Color(0.95f, 0.9f, 0.8f);
+        foreach (var name in ordered.Take(MaxRows))
+        {
+            string rank = standings.TryGetValue(name, out var at) && at > 0 ? at.ToString(CultureInfo.CurrentCulture) : "-";
+            double score = Player.JsonValues.ToDouble(scores.GetValueOrDefault(name));
+            Rows.Add((rank, name, EventsTabPopup.Number(score)));
+            if (RowsRoot == null) continue;
+            int i = Rows.Count - 1;
+            var row = RowsRoot.AddChild("Row" + i);
+            row.Transform.LocalPosition = new Vector3(0, -RowHeight * i, 0);
+            bool mine = name == me;
+            WidgetArt.Sliced(row, "Back", mine ? "tab_selected" : "tab_deselected", new Vector3(0, 0, 1), 820, RowHeight - 6);
+            var color = mine ? new Color(0.16f, 0.1f, 0.04f) : pale;
+            UIFactory.SetText(EventsTabPopup.Text(row, "Rank", new Vector3(-330, 0, -1), 22, 120, bold: true, color: mine ? color : gold), rank);
+            UIFactory.SetText(EventsTabPopup.Text(row, "Name", new Vector3(-40, 0, -1), 22, 400, color: color), name);
+            UIFactory.SetText(EventsTabPopup.Text(row, "Score", new Vector3(300, 0, -1), 22, 200, bold: true, color: color), EventsTabPopup.Number(score));
+        }
+        EmptyText?.gameObject.SetActive(Rows.Count == 0);
+        UIFactory.SetText(EmptyText, EventsTabPopup.Loc("events_board_empty"));
+        gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+    }
+}
