@@ -77,10 +77,11 @@ public sealed class EventLeaderboardInterior : Behaviour
             int i = Rows.Count - 1;
             var row = RowsRoot.AddChild("Row" + i);
             row.Transform.LocalPosition = new Vector3(0, -RowHeight * i, 0);
-            bool mine = name == me;
-            WidgetArt.Sliced(row, "Back", mine ? "tab_selected" : "tab_deselected", new Vector3(0, 0, 1), 820, RowHeight - 6);
-            var color = mine ? new Color(0.16f, 0.1f, 0.04f) : pale;
-            UIFactory.SetText(EventsTabPopup.Text(row, "Rank", new Vector3(-330, 0, -1), 22, 120, bold: true, color: mine ? color : gold), rank);
+            // Without a screen name of its own the player is known by the rank the server gave it.
+            bool mine = string.IsNullOrEmpty(me) ? myRank > 0 && at == myRank : name == me;
+            WidgetArt.Sliced(row, "Back", mine ? "tray_hot" : "tray", new Vector3(0, 0, 1), 820, RowHeight - 4);
+            var color = mine ? gold : pale;
+            UIFactory.SetText(EventsTabPopup.Text(row, "Rank", new Vector3(-330, 0, -1), 22, 120, bold: true, color: gold), rank);
             UIFactory.SetText(EventsTabPopup.Text(row, "Name", new Vector3(-40, 0, -1), 22, 400, color: color), name);
             UIFactory.SetText(EventsTabPopup.Text(row, "Score", new Vector3(300, 0, -1), 22, 200, bold: true, color: color), EventsTabPopup.Number(score));
         }

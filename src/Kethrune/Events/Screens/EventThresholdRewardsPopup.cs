@@ -64,14 +64,14 @@ public sealed class EventThresholdRewardsPopup : PopupBehavior
             var (threshold, grant, reached) = RewardItems[i];
             var row = Content.AddChild("Reward" + i);
             row.Transform.LocalPosition = GetLocalPositionForReward(i % 2, i / 2);
-            WidgetArt.Sliced(row, "Back", reached ? "tab_selected" : "tray", new Vector3(0, 0, 1), REWARD_WIDTH - 14, REWARD_HEIGHT - 14);
+            WidgetArt.Sliced(row, "Back", reached ? "tray_hot" : "tray", new Vector3(0, 0, 1), REWARD_WIDTH - 14, REWARD_HEIGHT - 14);
             if (grant.GetEntityTemplateId() is { Length: > 0 } id)
                 WidgetArt.Sprite(row, "Icon", WidgetArt.ResourceIcon(id), new Vector3(-120, 0, -1), 80, 80, WidgetArt.Icons);
-            var text = reached ? new Color(0.16f, 0.1f, 0.04f) : gold;
-            UIFactory.SetText(EventsTabPopup.Text(row, "Threshold", new Vector3(40, 22, -1), 26, 220, bold: true, color: text), EventsTabPopup.Number(threshold));
+            var text = gold;
+            UIFactory.SetText(EventsTabPopup.Text(row, "Threshold", new Vector3(40, 28, -1), 26, 220, bold: true, color: text), EventsTabPopup.Number(threshold));
             double quantity = grant.Quantity;
-            UIFactory.SetText(EventsTabPopup.Text(row, "Quantity", new Vector3(40, -20, -1), 22, 220, color: text), "x" + EventsTabPopup.Number(quantity));
-            if (reached) UIFactory.SetText(EventsTabPopup.Text(row, "Reached", new Vector3(40, -50, -1), 18, 220, bold: true, color: text), EventsTabPopup.Loc("events_prize_reached"));
+            UIFactory.SetText(EventsTabPopup.Text(row, "Quantity", new Vector3(40, -4, -1), 22, 220, color: text), "x" + EventsTabPopup.Number(quantity));
+            if (reached) UIFactory.SetText(EventsTabPopup.Text(row, "Reached", new Vector3(40, -36, -1), 18, 220, bold: true, color: new Color(0.6f, 1f, 0.6f)), EventsTabPopup.Loc("events_prize_reached"));
         }
         int lines = (RewardItems.Count + 1) / 2;
         ContentLength = REWARD_HEIGHT * Math.Max(0, lines - 1);
