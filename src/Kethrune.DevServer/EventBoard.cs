@@ -41,4 +41,8 @@ public static class EventBoard
         }
         return result;
     }
+
+    /// <summary>The account's rank on the board of <paramref name="currency"/>, 0 when it is not on it.</summary>
+    public static int RankOf(BatchCallContext context, string currency, long accountId) =>
+        Rank(context, currency).FirstOrDefault(r => r.AccountId == accountId)?.Rank ?? 0;
 }

@@ -42,7 +42,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         var player = players.LoadPlayer(account, context);
         // A run the player took part in that has ended pays its prizes before anything is joined again.
         var deck = players.LoadDeck(account, context);
-        if (EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now).Count > 0)
+        if (EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0)
             players.SaveDeck(account, context, deck);
         if (player["events"] is not JsonObject records)
             player["events"] = records = new JsonObject();

@@ -67,4 +67,38 @@ public class EventBoardServiceTests
         Assert.NotNull(reply["errorMessage"]);
         Assert.False(reply.ContainsKey("targets"));
     }
+
+    private static double Gems(JsonNode player) => (double?)player["wallet"]?["e_resource_premiumgem"] ?? 0;
+
+    [Fact]
+    public async Task AnEndedRunPaysEachAccountTheTierOfItsRankOnTheBoard()
+    {
+        var firstRun = new DateTimeOffset(2026, 1, 5, 0, 0, 0, TimeSpan.Zero);
+        var clock = new FixedClock(firstRun.AddHours(2));
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = clock;
+        });
+        var (first, _) = await Account(server, "Arvel", vaultMarks: 300, hordeMarks: 0);
+        var (second, _) = await Account(server, "Brisa", vaultMarks: 120, hordeMarks: 0);
+        foreach (var c in new[] { first, second })
+            await c.PostAsync(new[] { new TestCall("EventsService", "getActiveEvents", 1, new JsonObject { ["allEventNames"] = "[]" }) }, readOnly: true);
+        var before = new List<double>();
+        foreach (var c in new[] { first, second })
+        {
+            c.SessionId = "second-session";
+            before.Add(Gems((await c.PostAsync(TestCall.Init())).Data(0)["player"]!));
+        }
+
+        clock.Now = firstRun.AddHours(150);
+        var paid = new List<double>();
+        foreach (var c in new[] { first, second })
+        {
+            c.SessionId = "third-session";
+            paid.Add(Gems((await c.PostAsync(TestCall.Init())).Data(0)["player"]!));
+        }
+        // The vault's first tier gives 50 gems, its second 20.
+        Assert.Equal(new[] { before[0] + 50, before[1] + 20 }, paid);
+    }
 }
