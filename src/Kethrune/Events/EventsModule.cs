@@ -18,6 +18,7 @@ public sealed class EventsModule : IGameModule
         context.ComponentKind(MissionScriptComponent.Kind);
         context.ComponentKind(RaidScriptComponent.Kind);
         context.ComponentKind(StreakRewardsComponent.Kind);
+        context.ComponentKind(LeaderboardRewardsComponent.Kind);
         context.ComponentKind(Horde.HordeBonusBuffComponent.Kind);
         context.StartupStep(StartupOrder.EventCheck, static () => new EventCheckDependencyAction());
         context.Service<IEventsManager>(static _ => new EventsManager());

@@ -69,8 +69,11 @@ public sealed class EventScreenScenarioTests : IDisposable
         p.Until(() => board.Rows.Count == 1 && board.gameObject.ActiveInHierarchy, "the board's rows");
         Assert.Equal(("1", EventsTabPopup.Number(260)), (board.Rows[0].Rank, board.Rows[0].Score));
         Assert.Equal(1, EventsManager.Instance!.MyRanks1[EventLeaderboardInterior.BoardKey(ev)]);
+        // First place is paid from the best tier, with nothing left to climb.
+        Assert.Equal((0, 0), (board.PrizeTier, board.PlacesToNextTier));
         p.Wait(0.3f);
         Assert.Contains(board.Rows[0].Name, p.Texts());
+        Assert.Contains(EventsTabPopup.Loc("events_best_tier"), p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("board");
 

@@ -67,3 +67,31 @@ public sealed class ThresholdPrizeTests
         Assert.Equal(new[] { (0f, 0f), (370f, 0f), (0f, -130f), (370f, -130f), (0f, -260f) }, at);
     }
 }
+
+/// <summary>The board's prize tiers: which tier a rank is paid from and how far the next better one is.</summary>
+public sealed class PrizeTierTests
+{
+    [Theory]
+    // rank, tier, places to the next better tier (three tiers: ranks 1, 2, and 3 onward)
+    [InlineData(0, -1, 0)]    // not on the board
+    [InlineData(1, 0, 0)]
+    [InlineData(2, 1, 1)]
+    [InlineData(3, 2, 1)]
+    [InlineData(29, 2, 27)]  // below the table: the last tier, climbing to rank 2
+    public void ARankIsPaidFromItsTierAndCountsThePlacesToTheNextOne(int rank, int tier, int places)
+    {
+        var table = new LeaderboardRewardsComponent();
+        var grant = new Dictionary<string, object?> { ["GrantType"] = "ResourceGrant", ["Params"] = new Dictionary<string, object?> { ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 5.0 } };
+        var tiers = Enumerable.Range(0, 3).Select(_ => (object?)new Dictionary<string, object?> { ["RewardGrants"] = new List<object?> { grant } }).ToList();
+        table.InitializeComponent("e_lbrewards_test", new Dictionary<string, object?> { ["Rewards"] = tiers });
+        Assert.Equal((tier, places), (table.TierFor(rank), table.PlacesToNextTier(rank)));
+    }
+
+    [Fact]
+    public void AnEmptyTablePaysNoRank()
+    {
+        var table = new LeaderboardRewardsComponent();
+        table.InitializeComponent("e_lbrewards_none", new Dictionary<string, object?>());
+        Assert.Equal((-1, 0), (table.TierFor(1), table.PlacesToNextTier(5)));
+    }
+}
