@@ -102,3 +102,22 @@ public class EventBoardServiceTests
         Assert.Equal(new[] { before[0] + 50, before[1] + 20 }, paid);
     }
 }
+
+/// <summary>A map's entry cost is one set: each resource's whole amount, so a wallet short of it pays nothing.</summary>
+public class EntryCostSetTests
+{
+    [Fact]
+    public void AResourceNamedTwiceCostsItsSumAndOtherLinesAreLeftOut()
+    {
+        var consumes = JsonNode.Parse("""
+            [{"Type": "ResourceRequirement", "CounterName": "e_resource_energy", "Value": 3},
+             {"Type": "ResourceRequirement", "CounterName": "e_resource_horde_key", "Value": 1},
+             {"Type": "ResourceRequirement", "CounterName": "e_resource_energy", "Value": 3},
+             {"Type": "ResourceRequirement", "CounterName": "e_resource_coin", "Value": 0},
+             {"Type": "LevelRequirement", "CounterName": "e_resource_xp", "Value": 9},
+             {"Type": "ResourceRequirement", "Value": 4}]
+            """)!.AsArray();
+        Assert.Equal(new[] { ("e_resource_energy", 6.0), ("e_resource_horde_key", 1.0) }, MapEntryRules.CostOf(consumes));
+        Assert.Empty(MapEntryRules.CostOf(null));
+    }
+}
