@@ -262,7 +262,7 @@ public sealed class TownElementsBehavior : Behaviour
         string.IsNullOrEmpty(missionName) ? null
             : ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionName, true) is { } t ? Player.PlayerServices.MissionTemplateOf(t)?.LinkedEvent : null;
 
-    public const string EventsPopupName = "EventsTabPopup";
+    public const string EventsPopupName = ScreenNames.EventsTabPopup;
 
     /// <summary>An event button: its event's screen, routed by the events; without it the town says it is coming.</summary>
     public void OnEventsClicked(object? button)

@@ -150,12 +150,12 @@ public sealed partial class WorldMapScene
         else CenterCameraBetween(flag, flag);
     }
 
-    public const string EVENTS_POPUP = "EventsTabPopup";
+    public const string EVENTS_POPUP = ScreenNames.EventsTabPopup;
 
     private static void OpenEventScreen(string id)
     {
         var navigation = GameServices.Get<INavigation>();
-        if (navigation.IsRouted(EVENTS_POPUP) && navigation.Open(EVENTS_POPUP, id)) return;
+        if (navigation.IsRouted(EVENTS_POPUP) && navigation.Open(EVENTS_POPUP, new EventScreenRequest(id, true))) return;
         TownElementsBehavior.ComingSoon(EVENTS_POPUP + ":" + id);
     }
 

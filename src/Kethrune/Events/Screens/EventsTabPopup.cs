@@ -14,7 +14,7 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public sealed class EventsTabPopup : PopupBehavior
 {
-    public const string NAME = "EventsTabPopup";
+    public const string NAME = Kethrune.Contracts.ScreenNames.EventsTabPopup;
     public const string Sheet = "Events";
 
     public static EventsTabPopup? instance;
@@ -30,17 +30,22 @@ public sealed class EventsTabPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    /// <summary>The route's opener: the request is the event's template id.</summary>
+    /// <summary>The route's opener: the request is the event's template id, or the id with the world-map flag.</summary>
     public static bool OpenFor(object? request)
     {
-        string? id = request as string;
+        string? id = request switch
+        {
+            string text => text,
+            Kethrune.Contracts.EventScreenRequest r => r.EventId,
+            _ => null,
+        };
         var ev = EventPackages.Of(id);
         if (ev == null)
         {
             GameLog.error("EventsTabPopup: no event named " + (id ?? "(none)"), EventsManager.Section);
             return false;
         }
-        Open(ev, GameServices.Get<Kethrune.Contracts.INavigation>().ActiveScene == "WorldMapScene", null);
+        Open(ev, request is Kethrune.Contracts.EventScreenRequest { OnWorldMap: true }, null);
         return true;
     }
 
