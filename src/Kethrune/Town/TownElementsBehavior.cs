@@ -252,8 +252,9 @@ public sealed class TownElementsBehavior : Behaviour
             bool same = EventButtonIds[i] == id;
             EventButtonIds[i] = id;
             EventButtons[i].gameObject.SetActive(id != null);
-            // Asked every second: the label is looked up again only when the button's event changes.
-            if (id != null && !same) UIFactory.SetText(UIFactory.LabelOf(EventButtons[i].gameObject), QZ.Loc(Events.EventPackages.NameKey(id), "Events"));
+            // Asked every second: the title is looked up again only when the button's event changes, the time each time.
+            if (id != null && !same) Events.Screens.EventsButton.For(EventButtons[i].gameObject, id);
+            else if (id != null) EventButtons[i].gameObject.GetComponent<Events.Screens.EventsButton>()?.UpdateTimeLeft();
         }
         LtoTownBadgeAnchor?.SetActive(EventButtons.Count < 2 || !EventButtons[1].gameObject.ActiveSelf);
     }

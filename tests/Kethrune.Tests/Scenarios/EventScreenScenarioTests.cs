@@ -47,6 +47,15 @@ public sealed class EventScreenScenarioTests : IDisposable
         string id = elements.EventButtonIds[i]!;
         var ev = EventPackages.Of(id)!;
 
+        // The button carries the event's name and the time left until it ends.
+        var button = elements.EventButtons[i].gameObject.GetComponent<EventsButton>()!;
+        Assert.Equal(GeneralEventInterior.TimeLeftText(id), button.TimeLeft!.text);
+        Assert.NotEmpty(button.TimeLeft.text);
+        p.Wait(0.3f);
+        Assert.Contains(button.TimeLeft.text, p.Texts());
+        Assert.Contains(EventsTabPopup.Loc(EventPackages.NameKey(id)), p.Texts());
+        p.Shot("town-buttons");
+
         p.Tap(elements.EventButtons[i].gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen");
         var popup = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
