@@ -50,7 +50,7 @@ public sealed class EventThresholdRewardsPopup : PopupBehavior
             return;
         }
         foreach (int t in table.KeyList)
-            foreach (var grant in table.GetRewardForStreak(t - 1e-9, t))
+            foreach (var grant in table.GetRewardForStreak(t - 1, t))
                 RewardItems.Add((t, grant, Reached(CurrentCurencyEarned, t)));
         LayoutRewards();
     }
