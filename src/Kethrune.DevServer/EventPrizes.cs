@@ -6,8 +6,8 @@ namespace Kethrune.DevServer;
 /// The prizes of an event run the player took part in, paid once the run is over: the tier of the event's first
 /// prize table ("rewards1", a "LeaderboardRewards" template, best tier first) for the player's final rank on the event's board
 /// (a player who gathered none of the event's currency is not on it), granted
-/// from the server's content and held in the player's "escrowGrants" for the town to show. This server's boards hold
-/// one account each, so the rank is always 1.
+/// from the server's content and held in the player's "escrowGrants" for the town to show. The rank is the one the
+/// event's board gives the account among every account of this server.
 /// </summary>
 public static class EventPrizes
 {
@@ -21,7 +21,7 @@ public static class EventPrizes
     /// its record over; returns the events paid. The caller saves player and deck.
     /// </summary>
     public static List<string> SettleEnded(DevGameContent content, JsonObject player, JsonObject deck,
-        IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events, long nowMs, int rank = 1)
+        IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events, long nowMs, Func<string, int>? rankFor = null)
     {
         var paid = new List<string>();
         if (player["events"] is not JsonObject records) return paid;
@@ -36,6 +36,7 @@ public static class EventPrizes
             record["status"] = "over";
             // Only a player on the board ranks: one who gathered some of the event's currency.
             if (Score(player, definition) <= 0) continue;
+            int rank = rankFor != null && DevEventSchedule.Text(definition, "eventCurrency") is { } counted ? Math.Max(1, rankFor(counted)) : 1;
             var grants = TierFor(content, definition, rank);
             if (grants.Count == 0) continue;
             economy.ApplyGrants(player, deck, grants);

@@ -42,7 +42,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         var player = players.LoadPlayer(account, context);
         // A run the player took part in that has ended pays its prizes before anything is joined again.
         var deck = players.LoadDeck(account, context);
-        if (EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now).Count > 0)
+        if (EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0)
             players.SaveDeck(account, context, deck);
         if (player["events"] is not JsonObject records)
             player["events"] = records = new JsonObject();
@@ -107,25 +107,31 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         int? number = BatchArgs.Int(args, "BoardNum");
         if (!BatchArgs.IsId(board) || number is not (1 or 2))
             return BatchArgs.Refuse("LeaderBoardName and a BoardNum of 1 or 2 are required");
-        // The board of one account: its own score in the event currency the board counts, from its own wallet.
-        var player = players.LoadPlayer(account, context);
-        double score = 0;
+        // The board counts the event currency of the event that names it; every account on this server is ranked.
+        players.LoadPlayer(account, context);
+        string? currency = null;
         foreach (var (_, events) in EventTemplates())
         {
             string? name = DevEventSchedule.Text(events, number == 1 ? "leaderboard1" : "leaderboard2");
             if (name is null || !board!.StartsWith(name, StringComparison.Ordinal))
                 continue;
-            if (DevEventSchedule.Text(events, "eventCurrency") is string currency)
-                score = PlayerStore.Wallet(player, currency) + Inventory.Count(player, currency);
+            currency = DevEventSchedule.Text(events, "eventCurrency");
             break;
         }
-        string screenName = account.ScreenName.Length > 0 ? account.ScreenName : "Player" + account.Id;
+        var ranked = EventBoard.Rank(context, currency);
+        int mine = ranked.FindIndex(r => r.AccountId == account.Id);
+        var targets = new JsonArray();
+        foreach (var row in ranked.Take(EventBoard.TopCount))
+            targets.Add(new JsonArray(row.Name, row.Score, row.Rank));
+        // The caller's own row, when it is below the top, rides in the neighbourhood.
+        var neighbors = new JsonArray();
+        if (mine >= EventBoard.TopCount) neighbors.Add(new JsonArray(ranked[mine].Name, ranked[mine].Score, ranked[mine].Rank));
         return new JsonObject
         {
-            ["targets"] = new JsonArray(new JsonArray(screenName, score, 1)),
-            ["neighbors"] = new JsonArray(),
-            ["rank"] = 1,
-            ["totalCount"] = new JsonArray(1),
+            ["targets"] = targets,
+            ["neighbors"] = neighbors,
+            ["rank"] = mine >= 0 ? ranked[mine].Rank : 0,
+            ["totalCount"] = new JsonArray(ranked.Count),
             ["socialBlobs"] = new JsonObject(),
             ["boardNumber"] = number,
         };

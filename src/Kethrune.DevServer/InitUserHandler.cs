@@ -21,7 +21,8 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
         // Prizes of event runs that ended while the player was away come with this session, held for the town to show.
-        if (EventPrizes.SettleEnded(players.Content, player, deck, EventsServiceHandlers.EventTemplatesOf(players.Content), context.NowMs).Count > 0)
+        if (EventPrizes.SettleEnded(players.Content, player, deck, EventsServiceHandlers.EventTemplatesOf(players.Content), context.NowMs,
+            currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0)
         {
             players.SavePlayer(account, context, player);
             players.SaveDeck(account, context, deck);

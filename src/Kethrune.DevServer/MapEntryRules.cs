@@ -11,13 +11,25 @@ internal static class MapEntryRules
     public const string Consumes = "Consumes", ResetCounter = "ResetCounter";
 
     /// <summary>What the map costs to enter, resource and amount, in template order; empty when it is free.</summary>
-    public static List<(string Resource, double Value)> Cost(DevGameContent content, string? mapName)
+    public static List<(string Resource, double Value)> Cost(DevGameContent content, string? mapName) =>
+        CostOf(content.ComponentOf(mapName, "Map")?[Consumes] as JsonArray);
+
+    /// <summary>
+    /// The resource requirements of a "Consumes" list, one line a resource in first-seen order: a resource named twice
+    /// is checked and charged for its whole amount, so a wallet short of the sum pays nothing.
+    /// </summary>
+    public static List<(string Resource, double Value)> CostOf(JsonArray? consumes)
     {
-        var list = new List<(string, double)>();
-        foreach (var r in (content.ComponentOf(mapName, "Map")?[Consumes] as JsonArray ?? []).OfType<JsonObject>())
-            if ((string?)r["Type"] == "ResourceRequirement" && (string?)r["CounterName"] is { Length: > 0 } name
-                && BatchArgs.Number(r, "Value") is double v && v > 0)
-                list.Add((name, v));
+        var list = new List<(string Resource, double Value)>();
+        foreach (var r in (consumes ?? []).OfType<JsonObject>())
+        {
+            if ((string?)r["Type"] != "ResourceRequirement" || (string?)r["CounterName"] is not { Length: > 0 } name
+                || BatchArgs.Number(r, "Value") is not double v || !(v > 0))
+                continue;
+            int at = list.FindIndex(c => c.Resource == name);
+            if (at >= 0) list[at] = (name, list[at].Value + v);
+            else list.Add((name, v));
+        }
         return list;
     }
 

@@ -28,6 +28,8 @@ public static class ScreenNames
     public const string HeroDetailsPopup = "HeroDetailsPopup";
     /// <summary>The settings, as the side menu opens them (no request).</summary>
     public const string SettingsPopup = "SettingsPopup";
+    /// <summary>One event's screen; its request is the event's template id or an <see cref="EventScreenRequest"/>.</summary>
+    public const string EventsTabPopup = "EventsTabPopup";
     /// <summary>New heroes revealed (request: a <c>HeroRevealRequest</c> for a pack the server opens, or a hero entity already granted).</summary>
     public const string HeroRevealPopup = "HeroRevealPopup";
     /// <summary>The heroes of one card pack, collected or previewed (request: the pack's template id).</summary>

@@ -192,7 +192,10 @@ public sealed class EventsManager : IEventsManager
         }
     }
 
-    private void RequestLeaderboards(GameObject template)
+    /// <summary>Asks the server again for an event's boards; <paramref name="landed"/> runs as each reply is stored.</summary>
+    public void RefreshLeaderboards(GameObject template, Action? landed) => RequestLeaderboards(template, landed);
+
+    private void RequestLeaderboards(GameObject template, Action? landed = null)
     {
         var ev = template.GetComponent<EventsComponent>();
         if (ev == null) return;
@@ -202,17 +205,26 @@ public sealed class EventsManager : IEventsManager
             suffix = "_" + ((long)(CurrentEventTimes(ev.GetEntityTemplateId() ?? "")["Start"] / 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         string key = ev.LocPrefix ?? ev.GetEntityTemplateId() ?? "";
         bool dirty = GameState.Player?.Guild is { LeaderboardDirty: true };
-        if (!string.IsNullOrEmpty(ev.Leaderboard1)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard1 + suffix, 1, key, guild), dirty);
-        if (!string.IsNullOrEmpty(ev.Leaderboard2)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard2 + suffix, 2, key, guild), dirty);
+        if (!string.IsNullOrEmpty(ev.Leaderboard1)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard1 + suffix, 1, key, guild), dirty, landed);
+        if (!string.IsNullOrEmpty(ev.Leaderboard2)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard2 + suffix, 2, key, guild), dirty, landed);
     }
 
     // A board asked for while the guild was dirty cleans it whether it arrives or fails.
-    private void QueueBoard(GetEventLeaderboardsTransaction board, bool guildDirty)
+    private void QueueBoard(GetEventLeaderboardsTransaction board, bool guildDirty, Action? landed = null)
     {
         if (guildDirty)
         {
             board.SuccessCallback = _ => LeaderboardCleaned();
             board.FailureCallback = _ => LeaderboardCleaned();
+        }
+        if (landed != null)
+        {
+            var before = board.SuccessCallback;
+            board.SuccessCallback = t =>
+            {
+                before?.Invoke(t);
+                landed();
+            };
         }
         PlayerTransactions.Queue(board);
     }

@@ -18,11 +18,13 @@ public sealed class EventsModule : IGameModule
         context.ComponentKind(MissionScriptComponent.Kind);
         context.ComponentKind(RaidScriptComponent.Kind);
         context.ComponentKind(StreakRewardsComponent.Kind);
+        context.ComponentKind(LeaderboardRewardsComponent.Kind);
         context.ComponentKind(Horde.HordeBonusBuffComponent.Kind);
         context.StartupStep(StartupOrder.EventCheck, static () => new EventCheckDependencyAction());
         context.Service<IEventsManager>(static _ => new EventsManager());
         context.Service<IBattleBoostSource>(static _ => new GameBattleBoosts());
         context.Service<Horde.IHordeScreens>(static _ => new HordeScreens.HordeScreenService());
         HordeScreens.HordeScreenLayouts.Register(context);
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsTabPopup.NAME, Screens.EventsTabPopup.OpenFor));
     }
 }

@@ -252,8 +252,9 @@ public sealed class TownElementsBehavior : Behaviour
             bool same = EventButtonIds[i] == id;
             EventButtonIds[i] = id;
             EventButtons[i].gameObject.SetActive(id != null);
-            // Asked every second: the label is looked up again only when the button's event changes.
-            if (id != null && !same) UIFactory.SetText(UIFactory.LabelOf(EventButtons[i].gameObject), QZ.Loc(Events.EventPackages.NameKey(id), "Events"));
+            // Asked every second: the title is looked up again only when the button's event changes, the time each time.
+            if (id != null && !same) Events.Screens.EventsButton.For(EventButtons[i].gameObject, id);
+            else if (id != null) EventButtons[i].gameObject.GetComponent<Events.Screens.EventsButton>()?.UpdateTimeLeft();
         }
         LtoTownBadgeAnchor?.SetActive(EventButtons.Count < 2 || !EventButtons[1].gameObject.ActiveSelf);
     }
@@ -262,13 +263,17 @@ public sealed class TownElementsBehavior : Behaviour
         string.IsNullOrEmpty(missionName) ? null
             : ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionName, true) is { } t ? Player.PlayerServices.MissionTemplateOf(t)?.LinkedEvent : null;
 
-    /// <summary>An event button: its event's screen, which comes with the events; until then the town says so.</summary>
+    public const string EventsPopupName = ScreenNames.EventsTabPopup;
+
+    /// <summary>An event button: its event's screen, routed by the events; without it the town says it is coming.</summary>
     public void OnEventsClicked(object? button)
     {
         int i = button is GameButton b ? EventButtons.IndexOf(b) : -1;
         string? id = i >= 0 ? EventButtonIds[i] : null;
-        if (id == null) return;
-        ComingSoon("EventsTabPopup:" + id);
+        if (id == null || PopupOpen) return;
+        var navigation = GameServices.Get<INavigation>();
+        if (navigation.IsRouted(EventsPopupName) && navigation.Open(EventsPopupName, id)) return;
+        ComingSoon(EventsPopupName + ":" + id);
     }
 
     /// <summary>The tavern is hidden until its switch is on and the first mission's fourth map is done.</summary>

@@ -121,7 +121,12 @@ public sealed class TabbedPopup : Behaviour
             bool large = GetTabSize(name) == TAB_LARGE_WIDTH;
             string sprite = (selected ? "tab_selected" : "tab_deselected") + (large ? "" : "_sml");
             if (tab.GetComponent<SlicedSprite>() is { } s) s.SetSprite(WidgetArt.Collection, sprite);
-            if (tab.GetComponent<GameButton>() is { } button) button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            if (tab.GetComponent<GameButton>() is { } button)
+            {
+                button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+                // The button shows its sprites by id once a tap ends; stale ids would draw the tab deselected again.
+                button.UpdateSpriteIds();
+            }
             if (LabelOf(tab) is { } label) label.Color = selected ? new Color(0.16f, 0.1f, 0.04f) : new Color(0.9f, 0.86f, 0.78f);
             ContainerObjects[name].SetActive(selected);
         }

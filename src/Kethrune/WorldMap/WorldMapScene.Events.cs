@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Content.Delivery;
@@ -123,7 +124,7 @@ public sealed partial class WorldMapScene
         GameServices.Get<IAnalytics>().Count("Event." + ev.EventType + ".ButtonMap.Tap", mission);
         if (string.IsNullOrEmpty(mission))
         {
-            TownElementsBehavior.ComingSoon(EVENTS_POPUP + ":" + id);
+            OpenEventScreen(id);
             return;
         }
         var flag = Gameboard?.Find(mission);
@@ -141,7 +142,7 @@ public sealed partial class WorldMapScene
         // A mission with no flag on the board (not open to this player yet) has only its event's screen to show.
         if (flag == null || !flag.ActiveInHierarchy)
         {
-            TownElementsBehavior.ComingSoon(EVENTS_POPUP + ":" + id);
+            OpenEventScreen(id);
             return;
         }
         // Centred the way the check measures it (the flag-centring move sits 54 units off that), so the next tap opens it.
@@ -149,7 +150,14 @@ public sealed partial class WorldMapScene
         else CenterCameraBetween(flag, flag);
     }
 
-    public const string EVENTS_POPUP = "EventsTabPopup";
+    public const string EVENTS_POPUP = ScreenNames.EventsTabPopup;
+
+    private static void OpenEventScreen(string id)
+    {
+        var navigation = GameServices.Get<INavigation>();
+        if (navigation.IsRouted(EVENTS_POPUP) && navigation.Open(EVENTS_POPUP, new EventScreenRequest(id, true))) return;
+        TownElementsBehavior.ComingSoon(EVENTS_POPUP + ":" + id);
+    }
 
     private void EjectEventPackages()
     {

@@ -82,14 +82,15 @@ public sealed class WorldMapEventButtonTests
     }
 
     [Fact]
-    public void AnEventWhoseMissionHasNoFlagSaysItsScreenIsComingAndTheGuildAssaultLeadsToTheGuilds()
+    public void AnEventWhoseMissionHasNoFlagOpensItsScreenAndTheGuildAssaultLeadsToTheGuilds()
     {
         var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
         using var _ = host;
         scene.OnEventClicked(scene.EventButtons[1]);
         Assert.Equal("e_mission_event_ember_rampage", scene.MissionToOpen);
-        Assert.IsType<OKPopupBehavior>(ServiceLocator.Popups!.CurrentPopup);
-        ServiceLocator.Popups.ClosePopup();
+        var screen = Assert.IsType<Kethrune.Events.Screens.EventsTabPopup>(ServiceLocator.Popups!.CurrentPopup);
+        Assert.Equal(("e_events_ember_rampage", true), (screen.EventId, screen.onWorldmap));
+        screen.Close();
         host.Step();
 
         // An assault opens the guild screen before anything is asked of its mission.

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Events.Screens;
+
+/// <summary>
+/// The board tab: the event's first board as the server last ranked it (the player's own row pinned on top), kept
+/// per event so that two running events never show each other's ranks.
+/// </summary>
+public sealed class EventLeaderboardInterior : Behaviour
+{
+    public const float Width = 900, Height = 480, RowHeight = 44;
+    public const int MaxRows = 7;
+
+    public EventsTabPopup? Owner;
+    public GameTextMesh? MyRankText, EmptyText;
+    public GameObject? RowsRoot, PrizeIcons;
+    public GameTextMesh? PrizeText, NextTierText;
+    public int PrizeTier = -1, PlacesToNextTier;
+    public readonly List<(string Rank, string Name, string Score)> Rows = new();
+
+    public void Build(EventsTabPopup owner)
+    {
+        Owner = owner;
+        var root = gameObject;
+        WidgetArt.Sliced(root, "Tray", "tray", Vector3.Zero, Width, Height);
+        var gold = new Color(1f, 0.86f, 0.45f);
+        var pale = new Color(0.95f, 0.9f, 0.8f);
+        MyRankText = EventsTabPopup.Text(root, "MyRankText", new Vector3(0, 190, -1), 28, 800, bold: true, color: gold);
+        UIFactory.SetText(EventsTabPopup.Text(root, "RankHeader", new Vector3(-390, 140, -1), 20, 100, color: pale), EventsTabPopup.Loc("events_rank_header"));
+        UIFactory.SetText(EventsTabPopup.Text(root, "NameHeader", new Vector3(-210, 140, -1), 20, 240, color: pale), EventsTabPopup.Loc("events_name_header"));
+        UIFactory.SetText(EventsTabPopup.Text(root, "ScoreHeader", new Vector3(20, 140, -1), 20, 160, color: pale), EventsTabPopup.Loc("events_score_header"));
+        RowsRoot = root.AddChild("Rows");
+        RowsRoot.Transform.LocalPosition = new Vector3(0, 100, -1);
+        BuildPrizeBox(root);
+        EmptyText = EventsTabPopup.Text(root, "EmptyText", new Vector3(-185, 0, -1), 24, 480, color: pale);
+        Render();
+        // The stored board may be from start-up; the server ranks again and the rows follow its reply.
+        if (owner.Event?.gameObject is { } template)
+            EventsManager.Instance?.RefreshLeaderboards(template, () =>
+            {
+                if (gameObject.IsAlive) Render();
+            });
+    }
+
+    /// <summary>The event's key in the board store: its text prefix, as the board requests name it.</summary>
+    public static string BoardKey(EventsComponent ev) => ev.LocPrefix ?? ev.GetEntityTemplateId() ?? "";
+
+    public void Render()
+    {
+        Rows.Clear();
+        if (RowsRoot != null) foreach (var child in RowsRoot.Children.ToList()) child.Destroy();
+        var events = EventsManager.Instance;
+        string key = Owner?.Event is { } ev ? BoardKey(ev) : "";
+        var ordered = events != null && events.OrderedLeaderboard.TryGetValue(key, out var o) ? o : new List<string>();
+        var scores = events != null && events.LeaderboardEntries.TryGetValue(key, out var s) ? s : new Dictionary<string, object?>();
+        var standings = events != null && events.LeaderboardStandings.TryGetValue(key, out var st) ? st : new Dictionary<string, int>();
+        int myRank = events != null && events.MyRanks1.TryGetValue(key, out var r) ? r : 0;
+        int count = events != null && events.LeaderboardCounts1.TryGetValue(key, out var n) ? n : 0;
+        UIFactory.SetText(MyRankText, myRank > 0
+            ? QZ.LocWithParams("events_your_rank", EventsTabPopup.Sheet, new Dictionary<string, string?>
+            {
+                ["rank"] = myRank.ToString(CultureInfo.CurrentCulture),
+                ["count"] = count.ToString(CultureInfo.CurrentCulture),
+            })
+            : EventsTabPopup.Loc("events_unranked"));
+        string? me = GameState.Authentication.ScreenName;
+        var gold = new Color(1f, 0.86f, 0.45f);
+        var pale = new Color(0.95f, 0.9f, 0.8f);
+        foreach (var name in ordered.Take(MaxRows))
+        {
+            string rank = standings.TryGetValue(name, out var at) && at > 0 ? at.ToString(CultureInfo.CurrentCulture) : "-";
+            double score = Player.JsonValues.ToDouble(scores.GetValueOrDefault(name));
+            Rows.Add((rank, name, EventsTabPopup.Number(score)));
+            if (RowsRoot == null) continue;
+            int i = Rows.Count - 1;
+            var row = RowsRoot.AddChild("Row" + i);
+            row.Transform.LocalPosition = new Vector3(0, -RowHeight * i, 0);
+            // Without a screen name of its own the player is known by the rank the server gave it.
+            bool mine = string.IsNullOrEmpty(me) ? myRank > 0 && at == myRank : name == me;
+            WidgetArt.Sliced(row, "Back", mine ? "tray_hot" : "tray", new Vector3(-185, 0, 1), 500, RowHeight - 4);
+            var color = mine ? gold : pale;
+            UIFactory.SetText(EventsTabPopup.Text(row, "Rank", new Vector3(-390, 0, -1), 22, 100, bold: true, color: gold), rank);
+            UIFactory.SetText(EventsTabPopup.Text(row, "Name", new Vector3(-210, 0, -1), 22, 240, color: color), name);
+            UIFactory.SetText(EventsTabPopup.Text(row, "Score", new Vector3(20, 0, -1), 22, 160, bold: true, color: color), EventsTabPopup.Number(score));
+        }
+        ShowPrize(myRank);
+        EmptyText?.gameObject.SetActive(Rows.Count == 0);
+        UIFactory.SetText(EmptyText, EventsTabPopup.Loc("events_board_empty"));
+        gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+    }
+
+    private void BuildPrizeBox(GameObject root)
+    {
+        var box = root.AddChild("PrizeBox");
+        box.Transform.LocalPosition = new Vector3(285, 10, -1);
+        WidgetArt.Sliced(box, "Back", "tray", new Vector3(0, 0, 1), 280, 280);
+        var pale = new Color(0.95f, 0.9f, 0.8f);
+        PrizeText = EventsTabPopup.Text(box, "PrizeText", new Vector3(0, 105, -1), 22, 250, bold: true, color: new Color(1f, 0.86f, 0.45f));
+        PrizeIcons = box.AddChild("PrizeIcons");
+        PrizeIcons.Transform.LocalPosition = new Vector3(0, 20, -1);
+        NextTierText = EventsTabPopup.Text(box, "NextTierText", new Vector3(0, -85, -1), 20, 250, color: pale, lines: 2);
+    }
+
+    /// <summary>The prize the player's rank is paid from and the places left to the next better one.</summary>
+    private void ShowPrize(int myRank)
+    {
+        var table = Owner?.Event?.Prizes1 is { Length: > 0 } name
+            ? ServiceLocator.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<LeaderboardRewardsComponent>() : null;
+        PrizeTier = table?.TierFor(myRank) ?? -1;
+        PlacesToNextTier = table?.PlacesToNextTier(myRank) ?? 0;
+        if (PrizeIcons != null) foreach (var child in PrizeIcons.Children.ToList()) child.Destroy();
+        var grants = PrizeTier >= 0 ? table!.Tiers[PrizeTier] : new List<Kethrune.Player.Grant>();
+        UIFactory.SetText(PrizeText, EventsTabPopup.Loc(PrizeTier >= 0 ? "events_your_prize" : "events_no_prize"));
+        for (int i = 0; i < grants.Count && i < 3 && PrizeIcons != null; i++)
+        {
+            float x = (i - (Math.Min(grants.Count, 3) - 1) / 2f) * 84;
+            string? id = grants[i].GetEntityTemplateId();
+            string sprite = grants[i].GrantType == "CardGrant" ? "prize_hero" : WidgetArt.ResourceIcon(id ?? "");
+            WidgetArt.Sprite(PrizeIcons, "Prize" + i, sprite, new Vector3(x, 0, 0), 72, 72, WidgetArt.Icons);
+            UIFactory.SetText(EventsTabPopup.Text(PrizeIcons, "Quantity" + i, new Vector3(x, -52, -1), 18, 80, bold: true), "x" + EventsTabPopup.Number(grants[i].Quantity));
+        }
+        UIFactory.SetText(NextTierText, PrizeTier < 0 ? "" : PlacesToNextTier > 0
+            ? QZ.LocWithParams("events_places_to_next_tier", EventsTabPopup.Sheet, new Dictionary<string, string?> { ["num"] = PlacesToNextTier.ToString(CultureInfo.CurrentCulture) })
+            : EventsTabPopup.Loc("events_best_tier"));
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Events.Screens;
+
+/// <summary>An event's button outside its screen: the event's title and the time left until it ends, or that it has ended.</summary>
+public sealed class EventsButton : Behaviour
+{
+    public string? EventId;
+    public GameTextMesh? TimeLeft, EventNameTop;
+
+    /// <summary>Makes the button show this event: the title once, then the time.</summary>
+    public static EventsButton For(GameObject button, string eventId)
+    {
+        var b = button.GetComponent<EventsButton>() ?? button.AddComponent<EventsButton>();
+        b.EventNameTop ??= UIFactory.LabelOf(button);
+        if (b.TimeLeft == null)
+        {
+            b.TimeLeft = EventsTabPopup.Text(button, "TimeLeft", new Vector3(0, -14, -2), 16, 170, bold: true, color: new Color(1f, 0.96f, 0.85f));
+            if (b.EventNameTop != null) b.EventNameTop.gameObject.Transform.LocalPosition = new Vector3(0, 9, -1);
+        }
+        b.EventId = eventId;
+        b.Setup();
+        return b;
+    }
+
+    /// <summary>The title key by the event's kind, else its own "_button_title" key, else its name.</summary>
+    public static string TitleKey(EventsComponent ev)
+    {
+        string key = ev.EventType switch
+        {
+            EventsComponent.HORDE_EVENT => "e_events_horde1_button_title",
+            EventsComponent.PVP_EVENT => "e_events_pvp1_button_title",
+            _ => (ev.LocPrefix ?? ev.GetEntityTemplateId() ?? "") + "_button_title",
+        };
+        // Without a button title of its own the event's name stands on the button, so it is never blank.
+        return QZ.HasKey(key, EventsTabPopup.Sheet) ? key : EventPackages.NameKey(ev.GetEntityTemplateId() ?? "");
+    }
+
+    public void Setup()
+    {
+        if (EventPackages.Of(EventId) is { } ev) UIFactory.SetText(EventNameTop, EventsTabPopup.Loc(TitleKey(ev)));
+        UpdateTimeLeft();
+    }
+
+    public void UpdateTimeLeft()
+    {
+        string text = GeneralEventInterior.TimeLeftText(EventId);
+        if (GameState.Player is { } player && EventId != null && !player.Events.ContainsKey(EventId))
+            GameLog.error(EventId + " is not found in Player's events", EventsManager.Section);
+        UIFactory.SetText(TimeLeft, text);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Content.Delivery;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Events.Screens;
+
+/// <summary>
+/// One event's screen: its interior (time left, the player's total, the next threshold prize and the keys) and,
+/// when the event has a first board, the board as the server last ranked it. At most one is open.
+/// </summary>
+public sealed class EventsTabPopup : PopupBehavior
+{
+    public const string NAME = Kethrune.Contracts.ScreenNames.EventsTabPopup;
+    public const string Sheet = "Events";
+
+    public static EventsTabPopup? instance;
+    public static string EVENT = "", LEADERBOARD = "";
+
+    public TabbedPopup? Tabs;
+    public EventsComponent? Event;
+    public string EventId = "";
+    public GeneralEventInterior? EventTab;
+    public EventLeaderboardInterior? LeaderboardTab;
+    public bool onWorldmap;
+    public Dictionary<string, CompositeBundle>? EventBundles;
+
+    public override string PopupName => NAME;
+
+    /// <summary>The route's opener: the request is the event's template id, or the id with the world-map flag.</summary>
+    public static bool OpenFor(object? request)
+    {
+        string? id = request switch
+        {
+            string text => text,
+            Kethrune.Contracts.EventScreenRequest r => r.EventId,
+            _ => null,
+        };
+        var ev = EventPackages.Of(id);
+        if (ev == null)
+        {
+            GameLog.error("EventsTabPopup: no event named " + (id ?? "(none)"), EventsManager.Section);
+            return false;
+        }
+        Open(ev, request is Kethrune.Contracts.EventScreenRequest { OnWorldMap: true }, null);
+        return true;
+    }
+
+    public static EventsTabPopup Open(EventsComponent ev, bool onWorldmap, Dictionary<string, CompositeBundle>? bundles)
+    {
+        CheckInstance();
+        var root = ObjectTemplates.Instantiate(WidgetLayouts.TabbedPopupLayout, null)!;
+        root.Name = NAME;
+        var popup = root.AddComponent<EventsTabPopup>();
+        popup.Tabs = root.GetComponentInChildren<TabbedPopup>();
+        if (popup.Tabs != null) popup.Tabs.Owner = popup;
+        popup.Event = ev;
+        popup.EventId = ev.GetEntityTemplateId() ?? "";
+        popup.onWorldmap = onWorldmap;
+        popup.EventBundles = bundles;
+        instance = popup;
+        PopupManager.Instance.OpenPopup(popup);
+        popup.Setup();
+        return popup;
+    }
+
+    public static void CheckInstance()
+    {
+        if (instance == null) return;
+        var open = instance;
+        open.CleanUp();
+        PopupManager.Instance.ClosePopup(open);
+        instance = null;
+    }
+
+    public void Setup()
+    {
+        if (Event == null || Tabs == null) return;
+        EVENT = Loc(EventPackages.NameKey(EventId));
+        LEADERBOARD = Loc("events_leaderboard_tab");
+        var pages = new List<(string, GameObject)>();
+        var interior = gameObject.AddChild("EventInterior");
+        EventTab = interior.AddComponent<GeneralEventInterior>();
+        EventTab.Build(this);
+        pages.Add((EVENT, interior));
+        if (!string.IsNullOrEmpty(Event.Leaderboard1))
+        {
+            var board = gameObject.AddChild("LeaderboardInterior");
+            LeaderboardTab = board.AddComponent<EventLeaderboardInterior>();
+            LeaderboardTab.Build(this);
+            pages.Add((LEADERBOARD, board));
+        }
+        Tabs.SelectedTab = EVENT;
+        Tabs.RenderTabs(pages);
+        Tabs.SelectTab(EVENT);
+        gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+    }
+
+    /// <summary>A text of the "Events" sheet.</summary>
+    public static string Loc(string key) => QZ.Loc(key, Sheet);
+
+    /// <summary>Sets an event's own text: its prefix, "_" and the suffix.</summary>
+    public void SetEventLoc(GameTextMesh? mesh, string suffix)
+    {
+        if (mesh == null) return;
+        UIFactory.SetText(mesh, Loc((Event?.LocPrefix ?? EventId) + "_" + suffix));
+    }
+
+    public void SetTabText(string tab, string label) => Tabs?.SetTabText(tab, label);
+
+    public override void Close()
+    {
+        CleanUp();
+        base.Close();
+    }
+
+    public override void HandleEscapeIntent() => Close();
+
+    public override void CleanUp()
+    {
+        if (instance == this) instance = null;
+        base.CleanUp();
+    }
+
+    public void OnCloseClicked() => Close();
+
+    internal static string Number(double value) => value.ToString("N0", CultureInfo.CurrentCulture);
+
+    internal static GameTextMesh Text(GameObject parent, string name, Vector3 at, int size, float width, bool bold = false, Color? color = null, int lines = 1)
+    {
+        var t = UIFactory.Text(parent, name, at, size, "", width, (size + 12) * lines, lines, bold: bold);
+        if (color is { } c) t.color = c;
+        return t;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Events.Screens;
+
+/// <summary>
+/// The event tab: the event's name and body, the time left, the player's total of the event currency with the next
+/// threshold prize and the bar toward it, and the entry keys for events that cost one.
+/// </summary>
+public sealed class GeneralEventInterior : Behaviour
+{
+    public const float Width = 900, Height = 480;
+
+    public EventsTabPopup? Owner;
+    public EventsComponent? Event;
+    public GameTextMesh? TitleText, DescriptionText, TimeLeft, TotalText, NextThresholdText;
+    public GameObject? NextRewardRoot;
+    public ClippedSprite? RewardBarFill;
+    public EventKeyDisplay? KeyDisplay;
+    public double CurrentCurrencyEarned;
+    private float lastUpdate;
+
+    public void Build(EventsTabPopup owner)
+    {
+        Owner = owner;
+        Event = owner.Event;
+        var root = gameObject;
+        WidgetArt.Sliced(root, "Tray", "tray", Vector3.Zero, Width, Height);
+        var gold = new Color(1f, 0.86f, 0.45f);
+        var pale = new Color(0.95f, 0.9f, 0.8f);
+        TitleText = EventsTabPopup.Text(root, "TitleText", new Vector3(0, 195, -1), 34, 800, bold: true, color: gold);
+        UIFactory.SetText(TitleText, EventsTabPopup.Loc(EventPackages.NameKey(owner.EventId)));
+        DescriptionText = EventsTabPopup.Text(root, "DescriptionText", new Vector3(0, 135, -1), 22, 780, color: pale, lines: 2);
+        UIFactory.SetText(DescriptionText, EventsTabPopup.Loc("events_interior_body"));
+        UIFactory.SetText(EventsTabPopup.Text(root, "TimeLeftCaption", new Vector3(-300, 80, -1), 20, 260, color: pale), EventsTabPopup.Loc("events_time_left"));
+        TimeLeft = EventsTabPopup.Text(root, "TimeLeft", new Vector3(-300, 50, -1), 28, 260, bold: true, color: gold);
+
+        // The player's total and the next prize.
+        UIFactory.SetText(EventsTabPopup.Text(root, "TotalCaption", new Vector3(-300, -10, -1), 20, 260, color: pale), EventsTabPopup.Loc("events_your_total"));
+        TotalText = EventsTabPopup.Text(root, "TotalText", new Vector3(-300, -42, -1), 30, 260, bold: true, color: gold);
+        UIFactory.SetText(EventsTabPopup.Text(root, "NextCaption", new Vector3(150, 80, -1), 20, 360, color: pale), EventsTabPopup.Loc("events_next_prize"));
+        NextRewardRoot = root.AddChild("NextRewardRoot");
+        NextRewardRoot.Transform.LocalPosition = new Vector3(60, 20, -2);
+        NextThresholdText = EventsTabPopup.Text(root, "NextThresholdText", new Vector3(200, 20, -1), 28, 260, bold: true, color: gold);
+        WidgetArt.Sliced(root, "RewardBarBack", "hud_bar", new Vector3(150, -42, -1), 420, 30);
+        var fillHolder = root.AddChild("RewardBar");
+        fillHolder.Transform.LocalPosition = new Vector3(150, -42, -2);
+        WidgetArt.Ensure(root.Host);
+        RewardBarFill = fillHolder.AddComponent<ClippedSprite>();
+        RewardBarFill.SetSprite(WidgetArt.Collection, "bar_fill_ember");
+        RewardBarFill.Size = new Vector2(412, 22);
+
+        var all = UIFactory.Button(root, "AllPrizesButton", new Vector3(150, -120, -3), 260, 62, "button_green", root, nameof(OnAllPrizesClicked), "", 24);
+        UIFactory.SetText(UIFactory.LabelOf(all.gameObject), EventsTabPopup.Loc("events_all_prizes"));
+
+        if (!string.IsNullOrEmpty(Event?.EntryKey))
+        {
+            var keys = root.AddChild("KeyDisplay");
+            keys.Transform.LocalPosition = new Vector3(-300, -130, -1);
+            KeyDisplay = keys.AddComponent<EventKeyDisplay>();
+            KeyDisplay.Build(Event!);
+        }
+        Refresh();
+    }
+
+    /// <summary>The total, the next prize and the bar, from the player's wallet and the event's threshold table.</summary>
+    public void Refresh()
+    {
+        var player = GameState.Player;
+        var table = ThresholdTable(Event);
+        double c = Event?.EventCurrencyId is { Length: > 0 } currency && player != null ? player.GetResourceValue(currency) : 0;
+        CurrentCurrencyEarned = c;
+        UIFactory.SetText(TotalText, EventsTabPopup.Number(c));
+        var next = table?.NextReward(c);
+        if (NextRewardRoot != null) foreach (var child in NextRewardRoot.Children.ToList()) child.Destroy();
+        if (next == null)
+        {
+            UIFactory.SetText(NextThresholdText, EventsTabPopup.Loc("events_complete"));
+        }
+        else
+        {
+            UIFactory.SetText(NextThresholdText, EventsTabPopup.Number(table!.NextThreshold(c)));
+            if (next.GetEntityTemplateId() is { Length: > 0 } prize && NextRewardRoot != null)
+                WidgetArt.Sprite(NextRewardRoot, "Prize", WidgetArt.ResourceIcon(prize), Vector3.Zero, 72, 72, WidgetArt.Icons);
+        }
+        if (RewardBarFill != null) RewardBarFill.ClipRect = new RectF(0, 0, (float)(table?.Progress(c) ?? 0), 1);
+        UpdateTimeLeft();
+        gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+    }
+
+    public void UpdateTimeLeft() => UIFactory.SetText(TimeLeft, TimeLeftText(Owner?.EventId));
+
+    /// <summary>"Ended" for an event the player's record says is over, else the time to its end (empty once past).</summary>
+    public static string TimeLeftText(string? eventId)
+    {
+        var player = GameState.Player;
+        if (player == null || string.IsNullOrEmpty(eventId)) return "";
+        if (EventPackages.IsOver(player, eventId)) return QZ.Loc("motd_ended");
+        var times = EventsManager.Instance?.GetCurrentEventTimes(eventId);
+        double end = times != null && times.TryGetValue("End", out var e) ? e : 0;
+        double left = Math.Truncate((end - player.PlayerNowTime) / 1000.0);
+        return left > 0 ? Util.FormatTime(left, true) : "";
+    }
+
+    public static StreakRewardsComponent? ThresholdTable(EventsComponent? ev) =>
+        string.IsNullOrEmpty(ev?.CurrencyTotalRewards) ? null
+            : ServiceLocator.EntityTemplates?.getEntityTemplateByName(ev.CurrencyTotalRewards, true)?.GetComponent<StreakRewardsComponent>();
+
+    public void OnAllPrizesClicked()
+    {
+        if (Owner == null) return;
+        EventThresholdRewardsPopup.Open(CurrentCurrencyEarned, Owner.EventId);
+    }
+
+    protected override void Update()
+    {
+        if (Engine.Time.time - lastUpdate < 1f) return;
+        lastUpdate = Engine.Time.time;
+        UpdateTimeLeft();
+    }
+}
