@@ -25,7 +25,7 @@ public sealed class EnterFriendReferralCodeTransaction : ServiceCallTransaction
             string friendId = ReplyText("friendId") ?? "";
             player.Friends[friendId] = new Dictionary<string, object?>(StringComparer.Ordinal) { ["SCREENNAME"] = blob.GetValueOrDefault("screenName") ?? blob.GetValueOrDefault("SCREENNAME"), ["IS_NEW"] = true };
             player.KeepFriendProfile(Kethrune.Player.SocialData.FromProfile(friendId, blob));
-            SocialManager.Current?.Keep(friendId, blob);
+            SocialManager.Find()?.Keep(friendId, blob);
         }
         if (ReplyObject("rewardCard") is { } record && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(record) is { } card)
         {

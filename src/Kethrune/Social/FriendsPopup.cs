@@ -37,8 +37,6 @@ public sealed class FriendsPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static FriendsPopup? Instance => GameServices.State<Slot>().Popup is { IsAlive: true } p ? p : null;
-
     private sealed class Slot { public FriendsPopup? Popup; }
 
     /// <summary>Opens on the tab, or the one with something waiting; fetches the friends first when they are stale.</summary>
@@ -54,7 +52,7 @@ public sealed class FriendsPopup : PopupBehavior
         popup.currentTab = tab;
         GameServices.State<Slot>().Popup = popup;
         bool stale = GameState.FriendsDirtyBit || (ServiceLocator.TransactionManager?.SecondsSinceLastTransaction ?? 0) > StaleSeconds;
-        if (!stale || SocialManager.Current is not { } social)
+        if (!stale || SocialManager.Find() is not { } social)
         {
             popup.SetupUI();
             PopupManager.Instance.OpenPopup(popup);
@@ -114,7 +112,7 @@ public sealed class FriendsPopup : PopupBehavior
 
     public void OnInboxClicked()
     {
-        InboxManager.Instance.AckPlayerInbox();
+        InboxManager.Get().AckPlayerInbox();
         PlayerInboxPopup.Open();
     }
 
@@ -176,7 +174,7 @@ public sealed class FriendsPopup : PopupBehavior
     public void onFindClicked()
     {
         var player = GameState.Player;
-        if (player == null || FriendCodeTextField == null || SocialManager.Current is not { } social) return;
+        if (player == null || FriendCodeTextField == null || SocialManager.Find() is not { } social) return;
         if (player.Friends.Count >= FriendCap())
         {
             ShowError(Loc("buddy_error_6"));
@@ -209,7 +207,7 @@ public sealed class FriendsPopup : PopupBehavior
     /// <summary>The list's profiles, the player's own among them, in the list's order.</summary>
     public static List<SocialData> ListedProfiles()
     {
-        var list = SocialManager.Current?.Friends() ?? new List<SocialData>();
+        var list = SocialManager.Find()?.Friends() ?? new List<SocialData>();
         list.Add(OwnProfile());
         list.Sort(SocialManager.CompareForList);
         return list;
@@ -343,20 +341,20 @@ public sealed class FriendsPopup : PopupBehavior
         }
         player.GrantResource(GiftResource, -GiftAmount, true);
         b.gameObject.SetActive(false);
-        GiftManager.Instance.SendGift(id, GiftResource, GiftAmount, "ResourceGrant", t =>
+        GiftManager.Get().SendGift(id, GiftResource, GiftAmount, "ResourceGrant", t =>
         {
             player.GrantResource(GiftResource, GiftAmount, true);
             if (IsAlive) UIFactory.SetText(StatusText, t.FailureMessage ?? "");
         });
-        UIFactory.SetText(StatusText, Loc("friends_gift_sent", "name", SocialManager.Current?.GetFriendBlob(id)?.ScreenName ?? ""));
+        UIFactory.SetText(StatusText, Loc("friends_gift_sent", "name", SocialManager.Find()?.GetFriendBlob(id)?.ScreenName ?? ""));
     }
 
     public void OnRemoveFriend(GameButton b)
     {
         if (b.Data is not string id) return;
-        string name = SocialManager.Current?.GetFriendBlob(id)?.ScreenName ?? "";
+        string name = SocialManager.Find()?.GetFriendBlob(id)?.ScreenName ?? "";
         GameLog.warn("Removing " + id + " " + name, "Social");
-        SocialManager.Current?.RemoveFriend(id);
+        SocialManager.Find()?.RemoveFriend(id);
         SetupUI();
     }
 
@@ -366,7 +364,7 @@ public sealed class FriendsPopup : PopupBehavior
         int points = player?.GetSocialPointsForCollection() ?? 0;
         if (player == null || points < 1) return;
         GameServices.Get<IAnalytics>().Count("Buddies.CollectSP.Daily");
-        player.LastSocialPointsCollectTime = NowMs;
+        player.LastSocialPointsCollectTime = NowMs();
         player.GrantResource("e_resource_socialpoints", points);
         FlyupStatusText.Show("+ " + points, (string?)null, Vector3.Zero, 0, gameObject);
         PlayerTransactions.Queue(new CollectSocialPointsTransaction());
@@ -420,7 +418,7 @@ public sealed class FriendsPopup : PopupBehavior
             x += 170;
         }
         // The code box stays only in the referral window of a new player who has not used it.
-        bool open = player != null && player.GetCounterValue("hasEnteredReferralCode") == 0 && NowMs < player.InstallDate + ReferralWindowMs;
+        bool open = player != null && player.GetCounterValue("hasEnteredReferralCode") == 0 && NowMs() < player.InstallDate + ReferralWindowMs;
         if (!open) return;
         Text(page, "ReferralCaption", new Vector3(0, -110, 0), 22, Loc("referral_enter_code"), 800);
         FriendCodeTextField = Field(page, "ReferralCodeTextField", new Vector3(-90, -160, 0), 360, "ABC - DEFG", gameObject);

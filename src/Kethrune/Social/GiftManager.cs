@@ -15,7 +15,7 @@ public sealed class GiftManager
 {
     private const string Section = "Gifts";
 
-    public static GiftManager Instance => GameServices.State<GiftManager>();
+    public static GiftManager Get() => GameServices.State<GiftManager>();
 
     private static Dictionary<string, object?>? ArgsOf(Dictionary<string, object?> contents) =>
         (contents.GetValueOrDefault("body") as Dictionary<string, object?>)?.GetValueOrDefault("args") as Dictionary<string, object?>;
@@ -23,7 +23,7 @@ public sealed class GiftManager
     /// <summary>Grants the gift on the device and tells the server; false when the message is not in the inbox.</summary>
     public bool AcceptGift(string messageId, TransactionFailedHandler? failed = null)
     {
-        if (InboxManager.Instance.GetMessageById(messageId) is not { } contents)
+        if (InboxManager.Get().GetMessageById(messageId) is not { } contents)
         {
             GameLog.error("Trying to accept a message that does not appear in inbox", Section);
             return false;
@@ -31,7 +31,7 @@ public sealed class GiftManager
         var args = ArgsOf(contents);
         if (args != null && args.ContainsKey("giftId") && args.GetValueOrDefault("grantEntity") is Dictionary<string, object?> grant)
             Grant.CreateFromData(grant).DoGrant("Gifting");
-        InboxManager.Instance.Remove(messageId);
+        InboxManager.Get().Remove(messageId);
         PlayerTransactions.Queue(new AcceptGiftTransaction(messageId) { FailureCallback = failed });
         return true;
     }
@@ -39,7 +39,7 @@ public sealed class GiftManager
     /// <summary>Puts the transferred hero on the bench and tells the server; false when the message is not in the inbox.</summary>
     public GameObject? AcceptTransferredCard(string messageId, TransactionFailedHandler? failed = null)
     {
-        if (InboxManager.Instance.GetMessageById(messageId) is not { } contents)
+        if (InboxManager.Get().GetMessageById(messageId) is not { } contents)
         {
             GameLog.error("Trying to accept a message that does not appear in inbox", Section);
             return null;
@@ -51,7 +51,7 @@ public sealed class GiftManager
             card = hero;
             GameState.Deck?.Bench.Add(hero);
         }
-        InboxManager.Instance.Remove(messageId);
+        InboxManager.Get().Remove(messageId);
         var t = new AcceptTransferTransaction(messageId) { FailureCallback = failed };
         // The server gives the received card its own id; the device takes it so later calls name the same card.
         t.SuccessCallback = _ =>

@@ -16,9 +16,9 @@ public sealed class InboxManager
 
     public List<Dictionary<string, object?>>? InboxEntries;
 
-    public static InboxManager Instance => GameServices.State<InboxManager>();
+    public static InboxManager Get() => GameServices.State<InboxManager>();
 
-    public static void RegisterSections() => PlayerServices.SectionHandlers["inbox"] = v => Instance.Setup(v as Dictionary<string, object?>);
+    public static void RegisterSections() => PlayerServices.SectionHandlers["inbox"] = v => Get().Setup(v as Dictionary<string, object?>);
 
     public void Setup(Dictionary<string, object?>? inbox)
     {
@@ -95,7 +95,7 @@ public sealed class InboxManager
     /// <summary>Valid sender profiles, by the sender's user id.</summary>
     public void SetPlayerSocialBlobsFromServer(Dictionary<string, object?>? blobs)
     {
-        if (blobs == null || SocialManager.Current is not { } social) return;
+        if (blobs == null || SocialManager.Find() is not { } social) return;
         foreach (var (id, value) in blobs)
         {
             if (id.Length == 0) continue;

@@ -30,11 +30,11 @@ public sealed class PlayerInboxPopup : PopupBehavior
     public static PlayerInboxPopup Open()
     {
         var popup = Build(null);
-        popup.currentTab = InboxManager.Instance.GetMessagesByType(InboxManager.MESSAGE_PVP).Count == 0 ? GIFT_TAB : BATTLE_TAB;
+        popup.currentTab = InboxManager.Get().GetMessagesByType(InboxManager.MESSAGE_PVP).Count == 0 ? GIFT_TAB : BATTLE_TAB;
         popup.SetupUI();
         PopupManager.Instance.OpenPopup(popup);
         // What arrived since start-up shows once the server has answered.
-        InboxManager.Instance.FetchNewMessagesFromServer(() =>
+        InboxManager.Get().FetchNewMessagesFromServer(() =>
         {
             if (popup.IsAlive) popup.SetupUI();
         });
@@ -90,7 +90,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
         Page = gameObject.AddChild("Page_" + currentTab);
         Page.Transform.LocalPosition = new Vector3(0, 150, -2);
         int c = 0;
-        foreach (var entry in InboxManager.Instance.InboxEntries ?? new())
+        foreach (var entry in InboxManager.Get().InboxEntries ?? new())
         {
             if (c >= RowsShown) break;
             if (TabOf(InboxManager.TypeOf(entry)) != currentTab) continue;
@@ -118,7 +118,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
         string type = InboxManager.TypeOf(entry) ?? "";
         var args = body.GetValueOrDefault("args") as Dictionary<string, object?> ?? new();
         var row = Row(Page!, "Entry_" + id, new Vector3(0, y, 0), 840, 72);
-        var profile = SocialManager.Current?.GetFriendBlob(sender);
+        var profile = SocialManager.Find()?.GetFriendBlob(sender);
         int level = profile?.ChampionLevel ?? (int)Kethrune.Player.JsonValues.ToDouble(args.GetValueOrDefault("championLevel"));
         string title = type switch
         {
@@ -152,7 +152,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
 
     private static string ExpiresIn(Dictionary<string, object?> entry)
     {
-        double left = InboxManager.GetExpireTime(entry) - NowMs;
+        double left = InboxManager.GetExpireTime(entry) - NowMs();
         return Util.FormatTime((long)Math.Max(0, left / 1000), true, true);
     }
 
@@ -173,30 +173,30 @@ public sealed class PlayerInboxPopup : PopupBehavior
         if (!IsAlive) return;
         UIFactory.SetText(StatusText, t.FailureMessage ?? Loc("inbox_refused"));
         // The server kept the message: show it again as it stands there.
-        InboxManager.Instance.FetchNewMessagesFromServer(() => { if (IsAlive) SetupUI(); });
+        InboxManager.Get().FetchNewMessagesFromServer(() => { if (IsAlive) SetupUI(); });
     }
 
     public void OnGiftAcceptClicked(GameButton b)
     {
         if (b.Data is not string id) return;
         GameLog.debug("On Gift Accept", "Inbox");
-        if (GiftManager.Instance.AcceptGift(id, Refused)) Done(b, Loc("inbox_claimed"));
+        if (GiftManager.Get().AcceptGift(id, Refused)) Done(b, Loc("inbox_claimed"));
     }
 
     public void OnTransferAcceptClicked(GameButton b)
     {
         if (b.Data is not string id) return;
-        if (GiftManager.Instance.AcceptTransferredCard(id, Refused) != null) Done(b, Loc("inbox_card_taken"));
+        if (GiftManager.Get().AcceptTransferredCard(id, Refused) != null) Done(b, Loc("inbox_card_taken"));
     }
 
     public void OnFriendInviteAcceptClicked(GameButton b)
     {
-        if (b.Data is not string id || InboxManager.Instance.GetMessageById(id)?.GetValueOrDefault("body") is not Dictionary<string, object?> body) return;
+        if (b.Data is not string id || InboxManager.Get().GetMessageById(id)?.GetValueOrDefault("body") is not Dictionary<string, object?> body) return;
         string sender = body.GetValueOrDefault("senderId") as string ?? "";
         GameLog.debug("Accepted friend invite: " + sender, "Inbox");
-        SocialManager.Current?.AcceptFriendInvite(sender);
-        SocialManager.Current?.GetFriendDataFromServer();
-        InboxManager.Instance.ProcessMessage(id);
+        SocialManager.Find()?.AcceptFriendInvite(sender);
+        SocialManager.Find()?.GetFriendDataFromServer();
+        InboxManager.Get().ProcessMessage(id);
         Done(b, Loc("friend_invite_accepted"));
     }
 
@@ -204,7 +204,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
     {
         if (b.Data is not string id) return;
         GameLog.debug("Rejected friend invite", "Inbox");
-        InboxManager.Instance.ProcessMessage(id);
+        InboxManager.Get().ProcessMessage(id);
         Done(b, Loc("friend_invite_rejected"), refused: true);
     }
 }

@@ -19,7 +19,7 @@ public sealed class SocialManager : ISocial
     /// <summary>Profiles by user id; friends and inbox senders alike.</summary>
     public readonly Dictionary<string, SocialData> Profiles = new(StringComparer.Ordinal);
 
-    public static SocialManager? Current => GameServices.Get<ISocial>() as SocialManager;
+    public static SocialManager? Find() => GameServices.Get<ISocial>() as SocialManager;
 
     public void init() => Profiles.Clear();
 

@@ -27,7 +27,7 @@ public sealed class SocialModule : IGameModule
             });
             navigation.Route(PlayerInboxPopup.NAME, static _ =>
             {
-                InboxManager.Instance.AckPlayerInbox();
+                InboxManager.Get().AckPlayerInbox();
                 PlayerInboxPopup.Open();
                 return true;
             });
