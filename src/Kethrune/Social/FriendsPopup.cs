@@ -104,7 +104,7 @@ public sealed class FriendsPopup : PopupBehavior
 
     public void OnTabClicked(GameButton button)
     {
-        if (button.Data is not string tab || tab == currentTab) return;
+        if (TagOf(button) is not string tab || tab == currentTab) return;
         currentTab = tab;
         firstRow = 0;
         SetupUI();
@@ -122,7 +122,7 @@ public sealed class FriendsPopup : PopupBehavior
         foreach (var (tab, button) in TabButtons)
         {
             string sprite = tab == currentTab ? "button_gold" : "button_blue";
-            if (button.sprite is SlicedSprite s) s.SetSprite(WidgetArt.Collection, sprite);
+            if (button.sprite is SlicedSprite s) s.SetSprite(UIResources.Collection, sprite);
             button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
         }
         entries.Clear();
@@ -279,7 +279,7 @@ public sealed class FriendsPopup : PopupBehavior
 
     public void OnPageClicked(GameButton b)
     {
-        int step = b.Data is int s ? s : 0;
+        int step = TagOf(b) is int s ? s : 0;
         int count = ListedProfiles().Count;
         firstRow = Math.Clamp(firstRow + step * RowsShown, 0, Math.Max(0, count - 1) / RowsShown * RowsShown);
         SetupUI();
@@ -333,7 +333,7 @@ public sealed class FriendsPopup : PopupBehavior
     /// <summary>Sends a friend coins from the player's own purse; the server takes and posts them.</summary>
     public void OnGiftClicked(GameButton b)
     {
-        if (b.Data is not string id || GameState.Player is not { } player) return;
+        if (TagOf(b) is not string id || GameState.Player is not { } player) return;
         if (player.GetResourceValue(GiftResource) < GiftAmount)
         {
             UIFactory.SetText(StatusText, Loc("friends_gift_short"));
@@ -351,7 +351,7 @@ public sealed class FriendsPopup : PopupBehavior
 
     public void OnRemoveFriend(GameButton b)
     {
-        if (b.Data is not string id) return;
+        if (TagOf(b) is not string id) return;
         string name = SocialManager.Find()?.GetFriendBlob(id)?.ScreenName ?? "";
         GameLog.warn("Removing " + id + " " + name, "Social");
         SocialManager.Find()?.RemoveFriend(id);
@@ -373,7 +373,7 @@ public sealed class FriendsPopup : PopupBehavior
 
     public void OnCollectBonus(GameButton b)
     {
-        if (b.Data is not int t || GameState.Player is not { } player || FriendBonus() is not { } bonus || !bonus.collectable || bonus.threshold != t) return;
+        if (TagOf(b) is not int t || GameState.Player is not { } player || FriendBonus() is not { } bonus || !bonus.collectable || bonus.threshold != t) return;
         var grant = bonus.grant;
         Grant.CreateFromData(grant).DoGrant("FriendBonus");
         player.incrementCounter("totalFriendsRewardsClaimed_" + t.ToString(CultureInfo.InvariantCulture));
@@ -432,7 +432,7 @@ public sealed class FriendsPopup : PopupBehavior
 
     public void onCollectReferralReward(GameButton b)
     {
-        if (b.Data is not int t || GameState.Player is not { } player) return;
+        if (TagOf(b) is not int t || GameState.Player is not { } player) return;
         string counter = "friendReferralsCollected_" + t.ToString(CultureInfo.InvariantCulture);
         if (player.GetCounterValue(counter) > 0 || player.GetCounterValue("friendReferrals") < t) return;
         var grant = SocialManager.Ladder(SocialManager.ReferralTable).FirstOrDefault(l => l.threshold == t).grant;

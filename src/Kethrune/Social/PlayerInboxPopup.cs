@@ -64,7 +64,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
 
     public void OnTabClicked(GameButton b)
     {
-        if (b.Data is not string tab || tab == currentTab) return;
+        if (TagOf(b) is not string tab || tab == currentTab) return;
         currentTab = tab;
         SetupUI();
     }
@@ -83,7 +83,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
         foreach (var (tab, button) in TabButtons)
         {
             string sprite = tab == currentTab ? "button_gold" : "button_blue";
-            if (button.sprite is SlicedSprite s) s.SetSprite(WidgetArt.Collection, sprite);
+            if (button.sprite is SlicedSprite s) s.SetSprite(UIResources.Collection, sprite);
             button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
         }
         Page?.Destroy();
@@ -178,20 +178,20 @@ public sealed class PlayerInboxPopup : PopupBehavior
 
     public void OnGiftAcceptClicked(GameButton b)
     {
-        if (b.Data is not string id) return;
+        if (TagOf(b) is not string id) return;
         GameLog.debug("On Gift Accept", "Inbox");
         if (GiftManager.Get().AcceptGift(id, Refused)) Done(b, Loc("inbox_claimed"));
     }
 
     public void OnTransferAcceptClicked(GameButton b)
     {
-        if (b.Data is not string id) return;
+        if (TagOf(b) is not string id) return;
         if (GiftManager.Get().AcceptTransferredCard(id, Refused) != null) Done(b, Loc("inbox_card_taken"));
     }
 
     public void OnFriendInviteAcceptClicked(GameButton b)
     {
-        if (b.Data is not string id || InboxManager.Get().GetMessageById(id)?.GetValueOrDefault("body") is not Dictionary<string, object?> body) return;
+        if (TagOf(b) is not string id || InboxManager.Get().GetMessageById(id)?.GetValueOrDefault("body") is not Dictionary<string, object?> body) return;
         string sender = body.GetValueOrDefault("senderId") as string ?? "";
         GameLog.debug("Accepted friend invite: " + sender, "Inbox");
         SocialManager.Find()?.AcceptFriendInvite(sender);
@@ -202,7 +202,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
 
     public void OnFriendInviteCancelClicked(GameButton b)
     {
-        if (b.Data is not string id) return;
+        if (TagOf(b) is not string id) return;
         GameLog.debug("Rejected friend invite", "Inbox");
         InboxManager.Get().ProcessMessage(id);
         Done(b, Loc("friend_invite_rejected"), refused: true);

@@ -38,10 +38,19 @@ public static class SocialScreens
         UIFactory.SetText(UIFactory.LabelOf(b.gameObject), text);
         if (data != null)
         {
-            b.Data = data;
+            // The button itself goes with the press, so a row's handler can mark its row; what it is for rides along here.
+            b.gameObject.AddComponent<ButtonTag>().Value = data;
             b.PastSelfAsArg = true;
         }
         return b;
+    }
+
+    /// <summary>What a button made by <see cref="Button"/> stands for: a tab, a user id, a message id, a threshold.</summary>
+    public static object? TagOf(GameButton b) => b.GetComponent<ButtonTag>()?.Value;
+
+    public sealed class ButtonTag : Behaviour
+    {
+        public object? Value;
     }
 
     /// <summary>A row's frame with the profile's initial standing in for the commander's portrait.</summary>
