@@ -124,6 +124,7 @@ public sealed class FriendsPopup : PopupBehavior
             string sprite = tab == currentTab ? "button_gold" : "button_blue";
             if (button.sprite is SlicedSprite s) s.SetSprite(UIResources.Collection, sprite);
             button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            button.UpdateSpriteIds();
         }
         entries.Clear();
         Page?.Destroy();
@@ -249,7 +250,7 @@ public sealed class FriendsPopup : PopupBehavior
         float y = 190;
         if (FriendBonus() is var (t, grant, collectable))
         {
-            var row = Row(page, "FriendBonusEntry", new Vector3(0, y, 0), 860, 66, collectable ? "frame_gold" : "frame_common");
+            var row = Row(page, "FriendBonusEntry", new Vector3(0, y, 0), 860, 66, collectable ? "frame_legendary" : "frame_common");
             string reward = RewardText(grant);
             Text(row, "BodyText", new Vector3(-110, 0, -1), 22, Loc(collectable ? "buddies_list_bonus_collect" : "buddies_list_bonus_desc", "threshold", t.ToString(CultureInfo.InvariantCulture)) + "  " + reward, 620);
             if (collectable) Button(row, "CollectBonusButton", new Vector3(340, 0, -1), 150, "button_green", gameObject, nameof(OnCollectBonus), Loc("friends_collect"), t, 50);
@@ -302,7 +303,7 @@ public sealed class FriendsPopup : PopupBehavior
         }
         bool self = position < 0;
         var player = GameState.Player;
-        var row = Row(page, "FriendListEntry_" + profile.UserId, new Vector3(0, y, 0), 860, 66, self ? "frame_gold" : "frame_common");
+        var row = Row(page, "FriendListEntry_" + profile.UserId, new Vector3(0, y, 0), 860, 66, self ? "frame_legendary" : "frame_common");
         Text(row, "SenderPositionObject", new Vector3(-400, 0, -1), 24, self ? "" : position.ToString(CultureInfo.InvariantCulture), 40, bold: true);
         string name = profile.ScreenName.Length > 0 ? profile.ScreenName : Loc("friends_you");
         Text(row, "TitleTextObject", new Vector3(-250, 10, -1), 24, name, 260, bold: true, anchor: GameTextMeshAnchor.MiddleLeft);
@@ -310,7 +311,7 @@ public sealed class FriendsPopup : PopupBehavior
         Text(row, "SenderHonorObject", new Vector3(40, 10, -1), 20, Loc("friends_honor", "honor", Num(profile.HonorScore)), 200);
         if (self)
         {
-            Text(row, "SelfIndicator", new Vector3(260, 0, -1), 22, Loc("friends_you"), 200, bold: true);
+            if (profile.ScreenName.Length > 0) Text(row, "SelfIndicator", new Vector3(260, 0, -1), 22, Loc("friends_you"), 200, bold: true);
             return row;
         }
         if (player?.IsFriendNew(profile.UserId) == true)
@@ -408,7 +409,7 @@ public sealed class FriendsPopup : PopupBehavior
         foreach (int t in window)
         {
             var grant = ladder.First(l => l.threshold == t).grant;
-            var entry = Row(page, "FriendReferralRewardEntry_" + t, new Vector3(x, 40, 0), 160, 170, r >= t ? "frame_gold" : "frame_common");
+            var entry = Row(page, "FriendReferralRewardEntry_" + t, new Vector3(x, 40, 0), 160, 170, r >= t ? "frame_legendary" : "frame_common");
             Text(entry, "RewardIndex", new Vector3(0, 56, -1), 34, t.ToString(CultureInfo.InvariantCulture), 140, bold: true);
             Text(entry, "FriendLabel", new Vector3(0, 24, -1), 18, Loc(t == 1 ? "buddies_friendlabel" : "buddies_friendslabel"), 140);
             Text(entry, "RewardQuantity", new Vector3(0, -10, -1), 18, RewardText(grant), 150);

@@ -85,6 +85,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
             string sprite = tab == currentTab ? "button_gold" : "button_blue";
             if (button.sprite is SlicedSprite s) s.SetSprite(UIResources.Collection, sprite);
             button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            button.UpdateSpriteIds();
         }
         Page?.Destroy();
         Page = gameObject.AddChild("Page_" + currentTab);
@@ -132,7 +133,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
         string detail = Loc("buddies_list_level", "num", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (type == InboxManager.MESSAGE_GIFT) detail += "   " + Loc("inbox_expires", "time", ExpiresIn(entry));
         if (type == InboxManager.MESSAGE_TRANSFER && (args.GetValueOrDefault("grantEntity") as Dictionary<string, object?>)?.GetValueOrDefault("template_name") is string hero)
-            detail += "   " + QZ.Loc(hero, "Cards");
+            detail += "   " + HeroName(hero);
         Text(row, "TimeTextObject", new Vector3(-380, -16, -1), 18, detail, 460, anchor: GameTextMeshAnchor.MiddleLeft);
         switch (type)
         {
@@ -149,6 +150,9 @@ public sealed class PlayerInboxPopup : PopupBehavior
         }
         return row;
     }
+
+    private static string HeroName(string template) =>
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } t ? GameServices.Get<Kethrune.Player.IHeroCardRules>().GetCardName(t) ?? "" : "";
 
     private static string ExpiresIn(Dictionary<string, object?> entry)
     {
