@@ -148,7 +148,10 @@ public sealed class DevServerHost : IDisposable
         var vip = ServerVipTable.Load(contentRoot, logs.CreateLogger(typeof(ServerVipTable).FullName!));
         var players = new PlayerStore(content) { Regen = new ServerRegen(content, vip, app.Services.GetRequiredService<DevLiveSettings>()) };
         var handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
-        handlers.Register(new InitUserHandler(players, app.Services.GetRequiredService<ChatServer>(), DevNews.Load(contentRoot, logs.CreateLogger(DevNews.LogCategory))));
+        var economy = new ServerEconomy(content);
+        var social = new SocialServiceHandlers(players, economy);
+        social.Register(handlers);
+        handlers.Register(new InitUserHandler(players, app.Services.GetRequiredService<ChatServer>(), DevNews.Load(contentRoot, logs.CreateLogger(DevNews.LogCategory))) { Social = social });
         new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!), vip).Register(handlers);
         new PushRegistrationHandlers().Register(handlers);
         new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);
@@ -164,7 +167,6 @@ public sealed class DevServerHost : IDisposable
         handlers.Register(new BattleReportAckHandler("BattleService", "reportSparringMatch"));
         handlers.Register(new BattleReportAckHandler("BattleService", "startPvpBattle"));
         handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
-        var economy = new ServerEconomy(content);
         new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!),
             ServerRituals.Load(contentRoot, content, logs.CreateLogger(typeof(ServerRituals).FullName!))).Register(handlers);
         new GuildServiceHandlers(players, app.Services.GetRequiredService<DevLiveSettings>(), GuildServiceHandlers.LoadSwears(contentRoot), app.Services.GetRequiredService<ChatServer>()).Register(handlers);

@@ -12,6 +12,9 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
     public const string Country = "US";
     private const long DayMs = 24L * 60 * 60 * 1000;
 
+    /// <summary>Adds the friend code, the friends' profiles and the inbox; none in tests that build the handler alone.</summary>
+    public SocialServiceHandlers? Social { get; init; }
+
     public string Service => "UserService";
     public string Method => "initUser";
     public BatchChannels Channels => BatchChannels.Write;
@@ -39,6 +42,7 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             player["mapsInProgress"] = new JsonObject();
         // Every quest of the content is offered, the ones under way too, so each has its offer on the device.
         QuestServiceHandlers.RefreshOffers(player, players.Content);
+        Social?.Decorate(account, player, context);
         // The server's own record of a horde run's fought waves is no part of the device's state.
         player.Remove(HordeReplayRecord.Key);
 

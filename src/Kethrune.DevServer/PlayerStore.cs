@@ -5,7 +5,8 @@ namespace Kethrune.DevServer;
 
 /// <summary>
 /// The "player" and "deck" records of each account, as the init reply sends them. Read and written on the
-/// call's own transaction, always by the calling account's id: a call never sees another account's rows.
+/// call's own transaction, by the calling account's id; only the social calls (friends, invitations, gifts) also
+/// write the other account's record, on the same transaction.
 /// An account without stored records gets the starting state, saved at once.
 /// </summary>
 public sealed class PlayerStore(DevGameContent content)

@@ -39,9 +39,6 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
         registry.Register(Service, "setEscrowSeen", SetEscrowSeen);
         registry.Register(Service, "registerPN", (_, _, _) => new JsonObject());
         registry.Register(Service, "activateVip", ActivateVip);
-        // No friend rewards exist on this server yet: nothing is due.
-        registry.Register(Service, "collectFriendReferralReward", (_, _, _) => BatchArgs.Refuse("No referral reward is due"));
-        registry.Register(Service, "collectFriendBonusRewards", (_, _, _) => BatchArgs.Refuse("No friend reward is due"));
     }
 
     private JsonObject PickInitialCommander(DevAccount account, JsonObject args, BatchCallContext context)

@@ -21,6 +21,8 @@ public sealed class FriendsLoadDependencyAction : StartupStep
     {
         try { GameServices.Get<ISocial>().RequestFriendData(); }
         catch (Exception ex) { GameLog.error("Friend data request failed: " + ex.Message, "FriendsLoad"); }
+        try { FriendsPopup.AttachToFeatureMenu(); }
+        catch (Exception ex) { GameLog.error("Friends entry of the feature tab menu failed: " + ex.Message, "FriendsLoad"); }
         Complete();
     }
 }

@@ -304,6 +304,14 @@ public sealed partial class Player
 
     public void AddFriend(string name, object? playerData) => Friends[name] = playerData;
 
+    /// <summary>Keeps one profile per friend: a newer one replaces the older in its place.</summary>
+    public void KeepFriendProfile(SocialData profile)
+    {
+        int at = FriendsSocialData.FindIndex(f => f.UserId == profile.UserId);
+        if (at >= 0) FriendsSocialData[at] = profile;
+        else FriendsSocialData.Add(profile);
+    }
+
     public int GetSocialPointsForCollection()
     {
         var tuning = ServiceLocator.GameTuningManager;

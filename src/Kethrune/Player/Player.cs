@@ -151,7 +151,7 @@ public sealed partial class Player : Behaviour
             if (v is Dictionary<string, object?> f && JsonValues.ToBool(f.GetValueOrDefault("IS_NEW"))) HasNewFriends = true;
         }
         foreach (var (k, v) in Obj(data, "socialData"))
-            if (v is Dictionary<string, object?> profile) FriendsSocialData.Add(SocialData.FromProfile(k, profile));
+            if (v is Dictionary<string, object?> profile) KeepFriendProfile(SocialData.FromProfile(k, profile));
 
         foreach (var (k, v) in Obj(data, "tickers"))
         {

@@ -7,6 +7,8 @@ namespace Kethrune.Social;
 /// <summary>A friend code accepted; a refusal comes back as "messageCode".</summary>
 public sealed class AcceptFriendInviteTransaction : ServiceCallTransaction
 {
+    /// <summary>The friends\' profiles the reply carried, by user id.</summary>
+    public Dictionary<string, object?>? SocialData;
     public string? ErrorCode;
 
     public AcceptFriendInviteTransaction(string friendCode)
@@ -18,6 +20,7 @@ public sealed class AcceptFriendInviteTransaction : ServiceCallTransaction
     public override void onComplete()
     {
         FriendsMerge.Apply(ResultsRaw);
+        SocialData = ReplyObject("socialData");
         if (ReplyText("messageCode") is { } code)
         {
             ErrorCode = code;

@@ -24,7 +24,8 @@ public sealed class EnterFriendReferralCodeTransaction : ServiceCallTransaction
             GameServices.Get<IAnalytics>().Count("Referral.AddFriend.Success");
             string friendId = ReplyText("friendId") ?? "";
             player.Friends[friendId] = new Dictionary<string, object?>(StringComparer.Ordinal) { ["SCREENNAME"] = blob.GetValueOrDefault("screenName") ?? blob.GetValueOrDefault("SCREENNAME"), ["IS_NEW"] = true };
-            player.FriendsSocialData.Add(Kethrune.Player.SocialData.FromProfile(friendId, blob));
+            player.KeepFriendProfile(Kethrune.Player.SocialData.FromProfile(friendId, blob));
+            SocialManager.Find()?.Keep(friendId, blob);
         }
         if (ReplyObject("rewardCard") is { } record && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(record) is { } card)
         {

@@ -3,8 +3,8 @@ using Kethrune.Shell;
 namespace Kethrune.Social;
 
 /// <summary>
-/// How a friends reply joins the player's lists: each friend replaces its entry (marked new), while social records are
-/// only ever appended. A value that is not an object fails the reply.
+/// How a friends reply joins the player's lists: each friend replaces its entry (marked new), and so does each
+/// profile, by user id, so a friend listed by several replies is kept once. A value that is not an object fails the reply.
 /// </summary>
 public static class FriendsMerge
 {
@@ -23,7 +23,7 @@ public static class FriendsMerge
             foreach (var (id, value) in blobs)
             {
                 var blob = value as Dictionary<string, object?> ?? throw new FormatException("social record " + id + " is not an object");
-                player.FriendsSocialData.Add(Kethrune.Player.SocialData.FromProfile(id, blob));
+                player.KeepFriendProfile(Kethrune.Player.SocialData.FromProfile(id, blob));
             }
     }
 }

@@ -7,6 +7,8 @@ namespace Kethrune.Social;
 /// <summary>The friend list afresh, with the referral count.</summary>
 public sealed class GetLatestFriendsTransaction : ServiceCallTransaction
 {
+    /// <summary>The friends\' profiles the reply carried, by user id.</summary>
+    public Dictionary<string, object?>? SocialData;
     public Action? TransactionCompleteCallback;
 
     public GetLatestFriendsTransaction()
@@ -17,6 +19,7 @@ public sealed class GetLatestFriendsTransaction : ServiceCallTransaction
     public override void onComplete()
     {
         FriendsMerge.Apply(ResultsRaw);
+        SocialData = ReplyObject("socialData");
         if (ResultsRaw != null && ResultsRaw.TryGetValue("friendReferrals", out var referrals))
             GameState.Player?.SetCounterValue("friendReferrals", Kethrune.Player.JsonValues.ToDouble(referrals));
         GameState.FriendsDirtyBit = false;

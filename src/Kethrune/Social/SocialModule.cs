@@ -1,4 +1,6 @@
 using Kethrune.App;
+using Kethrune.Contracts;
+using Kethrune.Core;
 using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.Social.Chat;
@@ -11,6 +13,30 @@ public sealed class SocialModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.OnRootScene(static host => ChatSetup.Install(host));
+        context.OnRootScene(static _ =>
+        {
+            var social = new SocialManager();
+            social.init();
+            GameServices.Register<ISocial>(social);
+            InboxManager.RegisterSections();
+            var navigation = GameServices.Get<INavigation>();
+            navigation.Route(FriendsPopup.NAME, static request =>
+            {
+                FriendsPopup.Open(request as string ?? FriendsPopup.ADD_FRIEND_TAB);
+                return true;
+            });
+            navigation.Route(PlayerInboxPopup.NAME, static _ =>
+            {
+                InboxManager.Get().AckPlayerInbox();
+                PlayerInboxPopup.Open();
+                return true;
+            });
+            navigation.Route(FindFriendsPopup.NAME, static _ =>
+            {
+                FindFriendsPopup.Open();
+                return true;
+            });
+        });
         context.Template("ChatView", static parent => ChatView.Create(parent?.Host ?? EngineHost.Current, ChatShowcase.SampleConfiguration(), parent).gameObject);
         context.ShowcaseScene(ChatShowcase.SceneName, ChatShowcase.Build);
         context.StartupStep(StartupOrder.ChatInit, static () => new ChatInitDependencyAction());

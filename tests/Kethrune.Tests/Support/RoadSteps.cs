@@ -207,11 +207,11 @@ public static class RoadSteps
         Assert.True(menu.SettingsButton!.gameObject.ActiveInHierarchy);
         Assert.True(menu.AchievementsButton!.gameObject.ActiveInHierarchy);
         Assert.True(menu.InventoryButton!.gameObject.ActiveInHierarchy);
-        Assert.False(menu.FriendsButton!.gameObject.ActiveInHierarchy);
+        Assert.True(menu.FriendsButton!.gameObject.ActiveInHierarchy);
         p.Tap(menu.SideTabButton!.gameObject);
         p.Wait(0.4f);
         Assert.True(menu.SlideOutContainer.IsOut);
-        AllOnScreen(p, menu.AchievementsButton.gameObject, menu.InventoryButton.gameObject, menu.SettingsButton.gameObject, menu.SideTabButton.gameObject);
+        AllOnScreen(p, menu.AchievementsButton.gameObject, menu.FriendsButton.gameObject, menu.InventoryButton.gameObject, menu.SettingsButton.gameObject, menu.SideTabButton.gameObject);
         // The drawer stays below the HUD's counters along the top (its shade alone spans the screen).
         var drawer = Names(menu.SlideOutContainer.gameObject);
         Assert.All(p.Input.LastFrame.Where(c => c.Kind == DrawKind.Quad && drawer.Contains(c.ObjectName)),

@@ -1,0 +1,472 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// "SocialService", "InboxService", the friend ladders of "UserService" and "GiftService". Friendship is kept on both
+/// sides in each player's "friends"; an invitation, a gift or a transferred card is an entry of the receiver's
+/// "inbox". These are the only calls that write another account's player record, always on the caller's transaction.
+/// </summary>
+internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy economy)
+{
+    public const string Social = "SocialService", Inbox = "InboxService", Gift = "GiftService", User = "UserService";
+    public const string FriendCapacity = "e_resource_friend_capacity", SocialPoints = "e_resource_socialpoints";
+    public const string FriendTable = "e_buddies_total_friends_threshold_rewards", ReferralTable = "e_buddies_total_referrals_threshold_rewards";
+    public const int DefaultFriendCap = 50;
+    public const long ReferralWindowMs = 24L * 60 * 60 * 1000;
+    /// <summary>What a sender may gift from his own wallet.</summary>
+    public static readonly IReadOnlySet<string> Giftable = new HashSet<string>(StringComparer.Ordinal) { "e_resource_coin", "e_resource_socialpoints" };
+    // The "messageCode"s: the device shows "buddy_error_" + code.
+    public const string NoSuchCode = "1", AlreadyFriends = "3", OwnCode = "4", FriendsFull = "6", TheirFriendsFull = "7", AlreadyReferred = "8", ReferralClosed = "9";
+    private const string CodeLetters = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    private const string Undelivered = "inboxUndelivered";
+
+    public void Register(BatchHandlerRegistry r)
+    {
+        r.Register(Social, "getFriendBlobs", (a, _, c) => new JsonObject { ["friendBlobs"] = FriendProfiles(a, c) }, BatchChannels.ReadOnly | BatchChannels.Write);
+        r.Register(Social, "getLatestFriends", LatestFriends);
+        r.Register(Social, "inviteFriend", InviteFriend);
+        r.Register(Social, "acceptFriend", AcceptFriend);
+        r.Register(Social, "removeFriend", RemoveFriend);
+        r.Register(Social, "findFriend", FindFriend);
+        r.Register(Social, "collectSocialPoints", CollectSocialPoints);
+        r.Register(Social, "enterFriendReferralCode", EnterReferralCode);
+        r.Register(User, "collectFriendBonusRewards", (a, args, c) => CollectLadder(a, args, c, FriendTable, "totalFriendsRewardsClaimed_", p => FriendsOf(p).Count));
+        r.Register(User, "collectFriendReferralReward", (a, args, c) => CollectLadder(a, args, c, ReferralTable, "friendReferralsCollected_",
+            p => (int)PlayerStore.Number(PlayerStore.Section(p, "counters"), "friendReferrals")));
+        r.Register(Inbox, "fetchNewItems", FetchNewItems);
+        r.Register(Inbox, "ackItems", AckItems);
+        r.Register(Inbox, "processItem", ProcessItem);
+        r.Register(Inbox, "getInboxSocialInfo", InboxSocialInfo, BatchChannels.ReadOnly | BatchChannels.Write);
+        r.Register(Gift, "acceptGift", (a, args, c) => AcceptEntry(a, args, c, "gift"));
+        r.Register(Gift, "acceptTransfer", (a, args, c) => AcceptEntry(a, args, c, "transfer"));
+        r.Register(Gift, "giveCard", GiveCard);
+        r.Register(Gift, "sendGift", SendGift);
+    }
+
+    /// <summary>An account's friend code: 7 letters and digits, fixed by its id, different for every id below 32^7.</summary>
+    public static string FriendCode(long accountId)
+    {
+        // An odd multiplier is a bijection modulo 2^35, so codes never collide and do not count up visibly.
+        ulong n = ((ulong)accountId * 0x5DEECE66DUL + 0xB) & ((1UL << 35) - 1);
+        var code = new char[7];
+        for (int i = 6; i >= 0; i--, n >>= 5) code[i] = CodeLetters[(int)(n & 31)];
+        return new string(code);
+    }
+
+    /// <summary>What the init reply adds: the code, the friends' profiles, and every inbox entry as delivered.</summary>
+    public void Decorate(DevAccount account, JsonObject player, BatchCallContext context)
+    {
+        player["FRIENDCODE"] = FriendCode(account.Id);
+        player["socialData"] = FriendProfiles(account, context);
+        if (player[Undelivered] is not null)
+        {
+            player.Remove(Undelivered);
+            players.SavePlayer(account, context, player);
+        }
+        if (player["inbox"] is not JsonObject)
+            player["inbox"] = new JsonObject();
+    }
+
+    private static List<DevAccount> AllAccounts(BatchCallContext context)
+    {
+        using var command = context.CreateCommand("SELECT id, platform_user_id, screen_name FROM accounts ORDER BY id;");
+        using var reader = command.ExecuteReader();
+        var list = new List<DevAccount>();
+        while (reader.Read()) list.Add(new DevAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), false));
+        return list;
+    }
+
+    private static DevAccount? ByUserId(BatchCallContext context, string? userId) =>
+        string.IsNullOrEmpty(userId) ? null : AllAccounts(context).FirstOrDefault(a => a.PlatformUserId == userId);
+
+    /// <summary>A typed code: a friend code (any case, blanks and dashes ignored) or a user id.</summary>
+    private static DevAccount? ByCode(BatchCallContext context, string? code)
+    {
+        if (string.IsNullOrWhiteSpace(code)) return null;
+        string clean = new string(code.Where(ch => ch != '-' && !char.IsWhiteSpace(ch)).ToArray()).ToUpperInvariant();
+        var all = AllAccounts(context);
+        return all.FirstOrDefault(a => FriendCode(a.Id) == clean) ?? all.FirstOrDefault(a => a.PlatformUserId == code.Trim());
+    }
+
+    public static JsonObject FriendsOf(JsonObject player)
+    {
+        if (player["friends"] is JsonObject f) return f;
+        player["friends"] = f = new JsonObject();
+        return f;
+    }
+
+    private static JsonObject InboxOf(JsonObject player)
+    {
+        if (player["inbox"] is JsonObject i) return i;
+        player["inbox"] = i = new JsonObject();
+        return i;
+    }
+
+    private int CapOf(JsonObject player)
+    {
+        double held = player["wallet"]?[FriendCapacity] is not null ? PlayerStore.Wallet(player, FriendCapacity) : economy.Content.StartingWallet.GetValueOrDefault(FriendCapacity, DefaultFriendCap);
+        return held > 0 ? (int)held : DefaultFriendCap;
+    }
+
+    /// <summary>The public profile of an account, as every reply shows it.</summary>
+    private JsonObject Profile(DevAccount account, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        var deck = players.LoadDeck(account, context);
+        var commander = DeckCards.Commander(deck);
+        var profile = new JsonObject
+        {
+            ["championId"] = (string?)commander?["template_name"] ?? "",
+            ["championLevel"] = RunGrants.CommanderLevel(deck),
+            ["honorScore"] = (int)PlayerStore.Wallet(player, "e_resource_honor"),
+            ["lastLoggedIn"] = BatchArgs.Number(player, "loginDate") ?? 0,
+            ["lastBattleCompleted"] = BatchArgs.Number(player, "lastBattleCompleted") ?? 0,
+            ["lastMap"] = (string?)player["lastMap"] ?? "",
+            ["SCREENNAME"] = account.ScreenName,
+            ["guildName"] = "",
+        };
+        return profile;
+    }
+
+    private JsonObject FriendProfiles(DevAccount account, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        var all = AllAccounts(context).ToDictionary(a => a.PlatformUserId, StringComparer.Ordinal);
+        var blobs = new JsonObject();
+        foreach (var (id, _) in FriendsOf(player))
+            if (all.TryGetValue(id, out var friend)) blobs[id] = Profile(friend, context);
+        return blobs;
+    }
+
+    private JsonObject LatestFriends(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        return new JsonObject
+        {
+            ["friends"] = FriendsOf(player).DeepClone(),
+            ["socialData"] = FriendProfiles(account, context),
+            ["friendReferrals"] = PlayerStore.Number(PlayerStore.Section(player, "counters"), "friendReferrals"),
+        };
+    }
+
+    private static JsonObject FriendRecord(DevAccount other) => new() { ["SCREENNAME"] = other.ScreenName, ["IS_NEW"] = true, ["totalMatches"] = 0, ["totalWins"] = 0 };
+
+    /// <summary>Makes both friends, or names why not (a "messageCode"); nothing is saved on a refusal.</summary>
+    private string? Befriend(DevAccount account, JsonObject player, DevAccount other, BatchCallContext context)
+    {
+        if (other.Id == account.Id) return OwnCode;
+        var mine = FriendsOf(player);
+        if (mine.ContainsKey(other.PlatformUserId)) return AlreadyFriends;
+        if (mine.Count >= CapOf(player)) return FriendsFull;
+        var theirPlayer = players.LoadPlayer(other, context);
+        var theirs = FriendsOf(theirPlayer);
+        if (!theirs.ContainsKey(account.PlatformUserId) && theirs.Count >= CapOf(theirPlayer)) return TheirFriendsFull;
+        mine[other.PlatformUserId] = FriendRecord(other);
+        theirs[account.PlatformUserId] = FriendRecord(account);
+        DropInvites(theirPlayer, account.PlatformUserId);
+        DropInvites(player, other.PlatformUserId);
+        players.SavePlayer(other, context, theirPlayer);
+        return null;
+    }
+
+    // Once friends, the pending invitations between the two are spent.
+    private static void DropInvites(JsonObject player, string senderId)
+    {
+        var inbox = InboxOf(player);
+        foreach (var key in inbox.Where(e => Type(e.Value) == "friendInvite" && Sender(e.Value) == senderId).Select(e => e.Key).ToList())
+            inbox.Remove(key);
+    }
+
+    private JsonObject FriendReply(DevAccount other, BatchCallContext context) => new()
+    {
+        ["friends"] = new JsonObject { [other.PlatformUserId] = FriendRecord(other) },
+        ["socialData"] = new JsonObject { [other.PlatformUserId] = Profile(other, context) },
+        ["friendId"] = other.PlatformUserId,
+    };
+
+    private JsonObject AcceptFriend(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (ByCode(context, BatchArgs.Text(args, "friendCode")) is not { } other) return new JsonObject { ["messageCode"] = NoSuchCode };
+        var player = players.LoadPlayer(account, context);
+        if (Befriend(account, player, other, context) is { } code) return new JsonObject { ["messageCode"] = code };
+        players.SavePlayer(account, context, player);
+        return FriendReply(other, context);
+    }
+
+    private JsonObject EnterReferralCode(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        var counters = PlayerStore.Section(player, "counters");
+        if (PlayerStore.Number(counters, "hasEnteredReferralCode") > 0) return new JsonObject { ["messageCode"] = AlreadyReferred };
+        if (context.NowMs > (BatchArgs.Number(player, "installDate") ?? 0) + ReferralWindowMs) return new JsonObject { ["messageCode"] = ReferralClosed };
+        if (ByCode(context, BatchArgs.Text(args, "friendCode")) is not { } other) return new JsonObject { ["messageCode"] = NoSuchCode };
+        if (Befriend(account, player, other, context) is { } code) return new JsonObject { ["messageCode"] = code };
+        counters["hasEnteredReferralCode"] = 1;
+        var referrer = players.LoadPlayer(other, context);
+        var theirCounters = PlayerStore.Section(referrer, "counters");
+        theirCounters["friendReferrals"] = PlayerStore.Number(theirCounters, "friendReferrals") + 1;
+        players.SavePlayer(other, context, referrer);
+        players.SavePlayer(account, context, player);
+        return new JsonObject
+        {
+            ["socialData"] = Profile(other, context),
+            ["friendId"] = other.PlatformUserId,
+        };
+    }
+
+    private JsonObject InviteFriend(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (ByUserId(context, BatchArgs.Text(args, "targetUserId")) is not { } other) return Refusal.Of("No player has that id");
+        if (other.Id == account.Id) return Refusal.Of("You cannot invite yourself");
+        var player = players.LoadPlayer(account, context);
+        if (FriendsOf(player).ContainsKey(other.PlatformUserId)) return Refusal.Of("You are already friends");
+        var theirs = players.LoadPlayer(other, context);
+        // One pending invitation per sender: asking again changes nothing.
+        if (InboxOf(theirs).Any(e => Type(e.Value) == "friendInvite" && Sender(e.Value) == account.PlatformUserId)) return new JsonObject();
+        Post(theirs, account, player, "friendInvite", new JsonObject(), context);
+        players.SavePlayer(other, context, theirs);
+        return new JsonObject();
+    }
+
+    private JsonObject RemoveFriend(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? id = BatchArgs.Text(args, "friendId");
+        var player = players.LoadPlayer(account, context);
+        if (id is null || !FriendsOf(player).Remove(id)) return Refusal.Of("That player is not your friend");
+        players.SavePlayer(account, context, player);
+        if (ByUserId(context, id) is { } other)
+        {
+            var theirs = players.LoadPlayer(other, context);
+            if (FriendsOf(theirs).Remove(account.PlatformUserId)) players.SavePlayer(other, context, theirs);
+        }
+        return new JsonObject();
+    }
+
+    /// <summary>By user id, friend code or screen name (any case); the first that names a player other than the caller.</summary>
+    private static JsonObject FindFriend(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string text = (BatchArgs.Text(args, "friendId") ?? "").Trim();
+        if (text.Length == 0) return new JsonObject { ["errorMessage"] = "Type a name, a friend code or a player id" };
+        var all = AllAccounts(context).Where(a => a.Id != account.Id).ToList();
+        string code = text.Replace("-", "").Replace(" ", "").ToUpperInvariant();
+        var found = all.FirstOrDefault(a => a.PlatformUserId == text) ?? all.FirstOrDefault(a => FriendCode(a.Id) == code)
+            ?? all.FirstOrDefault(a => string.Equals(a.ScreenName, text, StringComparison.OrdinalIgnoreCase));
+        if (found is null) return new JsonObject { ["errorMessage"] = "No player found for " + text };
+        return new JsonObject { ["data"] = new JsonObject { ["id"] = found.PlatformUserId, ["screenName"] = found.ScreenName } };
+    }
+
+    private double Tuning(string key, double fallback) =>
+        economy.Content.ComponentOf("e_master_tuning", "MasterTuning")?["Tuning"] is JsonObject t && BatchArgs.Number(t, key) is double v ? v : fallback;
+
+    private JsonObject CollectSocialPoints(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        double cycle = Tuning("socialPointsHarvestCycle", 14_400_000), now = context.NowMs;
+        if (now - (BatchArgs.Number(player, "lastSocialPointsCollectTime") ?? 0) < cycle) return Refusal.Of("Social points are not ready yet");
+        double points = 0;
+        foreach (var (_, blob) in FriendProfiles(account, context))
+            points += Math.Truncate(now - (BatchArgs.Number(blob!.AsObject(), "lastBattleCompleted") ?? 0) <= cycle ? Tuning("activeSocialPoints", 10) : Tuning("baseSocialPoints", 5));
+        if (points < 1) return Refusal.Of("No friend yields social points");
+        RunGrants.Give(economy.Content, player, SocialPoints, points);
+        player["lastSocialPointsCollectTime"] = now;
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["collected"] = points };
+    }
+
+    /// <summary>Threshold to reward grants, ascending, of a ladder table of the content.</summary>
+    public static SortedDictionary<int, JsonObject> Ladder(DevGameContent content, string table)
+    {
+        var ladder = new SortedDictionary<int, JsonObject>();
+        if (content.ComponentOf(table, "StreakRewards")?["Rewards"] is JsonObject rows)
+            foreach (var (key, row) in rows)
+                if (int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) && row?["Grant"] is JsonObject grant) ladder[t] = grant;
+        return ladder;
+    }
+
+    private JsonObject CollectLadder(DevAccount account, JsonObject args, BatchCallContext context, string table, string counterPrefix, Func<JsonObject, int> reached)
+    {
+        if (BatchArgs.Int(args, "rewardThreshold") is not int t || !Ladder(economy.Content, table).TryGetValue(t, out var grant))
+            return Refusal.Of("No such reward threshold");
+        var player = players.LoadPlayer(account, context);
+        var counters = PlayerStore.Section(player, "counters");
+        string counter = counterPrefix + t.ToString(CultureInfo.InvariantCulture);
+        if (PlayerStore.Number(counters, counter) > 0) return Refusal.Of("That reward was already collected");
+        if (reached(player) < t) return Refusal.Of("That reward is not reached yet");
+        var deck = players.LoadDeck(account, context);
+        var cards = economy.ApplyGrants(player, deck, new JsonArray(grant.DeepClone()));
+        counters[counter] = 1;
+        players.SavePlayer(account, context, player);
+        var reply = new JsonObject();
+        if (cards.Count > 0)
+        {
+            players.SaveDeck(account, context, deck);
+            reply["rewardCard"] = cards[0].DeepClone();
+        }
+        return reply;
+    }
+
+    private static string? Type(JsonNode? entry) => (string?)entry?["contents"]?["body"]?["type"];
+    private static string? Sender(JsonNode? entry) => (string?)entry?["contents"]?["body"]?["senderId"];
+    private static string? MessageId(JsonNode? entry) => entry?["contents"]?["messageId"]?.ToString();
+
+    /// <summary>Puts a message in a receiver's inbox, unread and not yet fetched.</summary>
+    private void Post(JsonObject receiver, DevAccount sender, JsonObject senderPlayer, string type, JsonObject extraArgs, BatchCallContext context)
+    {
+        string id = "msg" + ServerEconomy.NewEntityId();
+        var senderDeck = players.LoadDeck(sender, context);
+        var args = new JsonObject
+        {
+            ["championId"] = (string?)DeckCards.Commander(senderDeck)?["template_name"] ?? "NO_ID",
+            ["championLevel"] = RunGrants.CommanderLevel(senderDeck),
+            ["opponentScore"] = ((int)PlayerStore.Wallet(senderPlayer, "e_resource_honor")).ToString(CultureInfo.InvariantCulture),
+        };
+        foreach (var (k, v) in extraArgs) args[k] = v?.DeepClone();
+        InboxOf(receiver)[id] = new JsonObject
+        {
+            ["receivedOn"] = context.NowMs,
+            ["acked"] = false,
+            ["contents"] = new JsonObject
+            {
+                ["messageId"] = id,
+                ["sentOn"] = context.NowMs,
+                ["body"] = new JsonObject { ["senderId"] = sender.PlatformUserId, ["screenName"] = sender.ScreenName, ["type"] = type, ["args"] = args },
+            },
+        };
+        if (receiver[Undelivered] is not JsonArray pending) receiver[Undelivered] = pending = new JsonArray();
+        pending.Add(id);
+    }
+
+    private JsonObject FetchNewItems(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        var inbox = InboxOf(player);
+        var items = new JsonArray();
+        foreach (var id in (player[Undelivered] as JsonArray ?? new JsonArray()).Select(n => (string?)n).OfType<string>())
+            if (inbox[id] is JsonObject entry) items.Add(entry.DeepClone());
+        player.Remove(Undelivered);
+        players.SavePlayer(account, context, player);
+        return new JsonObject { ["newItems"] = items };
+    }
+
+    private JsonObject AckItems(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        foreach (var (_, entry) in InboxOf(player))
+            if (entry is JsonObject e) e["acked"] = true;
+        players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+
+    private JsonObject ProcessItem(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        string? id = BatchArgs.Text(args, "messageId");
+        var inbox = InboxOf(player);
+        var key = inbox.FirstOrDefault(e => MessageId(e.Value) == id).Key;
+        // A message already taken (a gift accepted first) is gone: nothing to do, and nothing wrong.
+        if (key is null) return new JsonObject();
+        // A gift or card is only ever taken by accepting it; processing one without accepting throws it away.
+        inbox.Remove(key);
+        players.SavePlayer(account, context, player);
+        return new JsonObject();
+    }
+
+    private JsonObject InboxSocialInfo(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        var blobs = new JsonObject();
+        var all = AllAccounts(context).ToDictionary(a => a.PlatformUserId, StringComparer.Ordinal);
+        foreach (var (_, entry) in InboxOf(player))
+            if (Sender(entry) is { } sender && !blobs.ContainsKey(sender) && all.TryGetValue(sender, out var other))
+                blobs[sender] = Profile(other, context);
+        return new JsonObject { ["result"] = "success", ["socialBlobs"] = blobs };
+    }
+
+    /// <summary>A gift or a transferred card, taken once: the entry leaves the inbox as it pays.</summary>
+    private JsonObject AcceptEntry(DevAccount account, JsonObject args, BatchCallContext context, string type)
+    {
+        var player = players.LoadPlayer(account, context);
+        string? id = BatchArgs.Text(args, "messageId");
+        var inbox = InboxOf(player);
+        var (key, entry) = inbox.FirstOrDefault(e => MessageId(e.Value) == id && Type(e.Value) == type);
+        if (key is null) return Refusal.Of("That " + type + " is not in your inbox");
+        var grant = entry?["contents"]?["body"]?["args"]?["grantEntity"] as JsonObject;
+        var reply = new JsonObject();
+        if (type == "transfer" && grant is not null)
+        {
+            var deck = players.LoadDeck(account, context);
+            if (!economy.LibraryHasRoom(player, deck, 1)) return Refusal.Of("Your hero library is full");
+            var card = (JsonObject)grant.DeepClone();
+            // The receiver's copy gets its own id: the giver's may already name another card here.
+            card["id"] = ServerEconomy.NewEntityId();
+            (deck["bench"] as JsonArray)!.Add(card);
+            players.SaveDeck(account, context, deck);
+            reply["card"] = card.DeepClone();
+        }
+        else if (type == "gift" && grant is not null && entry?["contents"]?["body"]?["args"]?["giftId"] is not null)
+        {
+            var deck = players.LoadDeck(account, context);
+            economy.ApplyGrants(player, deck, new JsonArray(grant.DeepClone()));
+        }
+        inbox.Remove(key);
+        players.SavePlayer(account, context, player);
+        return reply;
+    }
+
+    private (DevAccount? friend, JsonObject? refusal) Friend(DevAccount account, JsonObject player, string? targetId, BatchCallContext context)
+    {
+        if (targetId is null || !FriendsOf(player).ContainsKey(targetId)) return (null, Refusal.Of("You can only give to a friend"));
+        return ByUserId(context, targetId) is { } f ? (f, null) : (null, Refusal.Of("That player is gone"));
+    }
+
+    private JsonObject GiveCard(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        var (friend, refusal) = Friend(account, player, BatchArgs.Text(args, "targetUserId"), context);
+        if (refusal is not null) return refusal;
+        string? cardId = BatchArgs.Text(args, "cardEntityId");
+        var deck = players.LoadDeck(account, context);
+        if (cardId is null || (string?)deck["squad"]?["primaryCommanderId"] == cardId) return Refusal.Of("The commander cannot be given away");
+        JsonObject? card = null;
+        if (deck["bench"] is JsonArray bench && bench.OfType<JsonObject>().FirstOrDefault(c => (string?)c["id"] == cardId) is { } b)
+        {
+            card = b;
+            bench.Remove(b);
+        }
+        else if (deck["squad"]?["cards"] is JsonArray squad && squad.OfType<JsonObject>().FirstOrDefault(c => (string?)c["id"] == cardId) is { } s)
+        {
+            card = s;
+            squad.Remove(s);
+        }
+        if (card is null) return Refusal.Of("You do not own that card");
+        var theirs = players.LoadPlayer(friend!, context);
+        Post(theirs, account, player, "transfer", new JsonObject { ["grantEntity"] = card.DeepClone() }, context);
+        players.SaveDeck(account, context, deck);
+        players.SavePlayer(friend!, context, theirs);
+        return new JsonObject();
+    }
+
+    private JsonObject SendGift(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        var (friend, refusal) = Friend(account, player, BatchArgs.Text(args, "targetUserId"), context);
+        if (refusal is not null) return refusal;
+        string? resource = BatchArgs.Text(args, "giftId");
+        double amount = Math.Floor(BatchArgs.Number(args, "amount") ?? 0);
+        if (resource is null || !Giftable.Contains(resource)) return Refusal.Of("That cannot be gifted");
+        if (amount < 1) return Refusal.Of("A gift must be at least 1");
+        if (economy.Held(player, resource) < amount) return Refusal.Of("You do not have that much to give");
+        economy.Charge(player, new Dictionary<string, double> { [resource] = amount });
+        var theirs = players.LoadPlayer(friend!, context);
+        Post(theirs, account, player, "gift", new JsonObject
+        {
+            ["giftId"] = resource,
+            ["grantEntity"] = new JsonObject { ["GrantType"] = "ResourceGrant", ["Params"] = new JsonObject { ["EntityTemplateId"] = resource, ["Quantity"] = amount } },
+        }, context);
+        players.SavePlayer(account, context, player);
+        players.SavePlayer(friend!, context, theirs);
+        return new JsonObject();
+    }
+}

@@ -1,0 +1,467 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Net;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.UI;
+using static Kethrune.Social.SocialScreens;
+
+namespace Kethrune.Social;
+
+/// <summary>
+/// Friends: adding one by code or by search, the list with the friend-total bonus, and the referral ladder with the
+/// referral code box. Every change goes to the server, which answers with the lists shown here.
+/// </summary>
+public sealed class FriendsPopup : PopupBehavior
+{
+    public const string NAME = "FriendsPopup";
+    public const string ADD_FRIEND_TAB = "addfriend", FRIEND_LIST_TAB = "friendlist", FRIEND_CHEEVO_TAB = "friendcheevos";
+    public const float FRIEND_ENTRY_HEIGHT = 75, Width = 960, Height = 680;
+    public const int RowsShown = 6;
+    /// <summary>A stale list is fetched again before the screen shows.</summary>
+    public const double StaleSeconds = 300;
+    public const double ReferralWindowMs = 86_400_000;
+
+    public string currentTab = ADD_FRIEND_TAB;
+    public readonly Dictionary<string, GameButton> TabButtons = new(StringComparer.Ordinal);
+    public GameObject? Page;
+    public TextField? FriendCodeTextField;
+    public GameTextMesh? ErrorText;
+    public GameTextMesh? StatusText;
+    /// <summary>The rows of the list tab, in placement order; the own row is among them.</summary>
+    public readonly List<GameObject> entries = new();
+    public int firstRow;
+
+    public override string PopupName => NAME;
+
+    private sealed class Slot { public FriendsPopup? Popup; }
+
+    /// <summary>Opens on the tab, or the one with something waiting; fetches the friends first when they are stale.</summary>
+    public static FriendsPopup Open(string tab)
+    {
+        var player = GameState.Player;
+        if (tab == ADD_FRIEND_TAB && player != null)
+        {
+            if (player.CanCollectReferralReward()) tab = FRIEND_CHEEVO_TAB;
+            else if (player.GetSocialPointsForCollection() > 0 || player.HasNewFriends) tab = FRIEND_LIST_TAB;
+        }
+        var popup = Build(null);
+        popup.currentTab = tab;
+        GameServices.State<Slot>().Popup = popup;
+        bool stale = GameState.FriendsDirtyBit || (ServiceLocator.TransactionManager?.SecondsSinceLastTransaction ?? 0) > StaleSeconds;
+        if (!stale || SocialManager.Find() is not { } social)
+        {
+            popup.SetupUI();
+            PopupManager.Instance.OpenPopup(popup);
+            return popup;
+        }
+        popup.gameObject.SetActive(false);
+        social.GetLatestFriends(() =>
+        {
+            if (!popup.IsAlive) return;
+            popup.gameObject.SetActive(true);
+            popup.SetupUI();
+            PopupManager.Instance.OpenPopup(popup);
+        });
+        return popup;
+    }
+
+    public static void AttachToFeatureMenu()
+    {
+        if (FeatureTabMenuManager.Instance.FeatureTabMenu is not { IsAlive: true } menu) return;
+        menu.SetEntry(FeatureTabMenu.FRIENDS, static () => Open(ADD_FRIEND_TAB));
+    }
+
+    public static FriendsPopup Build(GameObject? parent)
+    {
+        var (root, popup, _) = DialogFrame.Build<FriendsPopup>(NAME, parent, Width, Height, "Social:|friends_title");
+        float x = -Width / 2 + 130;
+        foreach (var (tab, key) in new[] { (ADD_FRIEND_TAB, "friends_tab_add"), (FRIEND_LIST_TAB, "friends_tab_list"), (FRIEND_CHEEVO_TAB, "friends_tab_referrals") })
+        {
+            popup.TabButtons[tab] = Button(root, "Tab_" + tab, new Vector3(x, Height / 2 - 104, -2), 210, "button_blue", root, nameof(OnTabClicked), Loc(key), tab);
+            x += 222;
+        }
+        Button(root, "InboxButton", new Vector3(Width / 2 - 140, Height / 2 - 104, -2), 200, "button_gold", root, nameof(OnInboxClicked), Loc("inbox_open"));
+        popup.StatusText = Text(root, "StatusText", new Vector3(0, -Height / 2 + 34, -2), 20, "", Width - 80);
+        root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+        return popup;
+    }
+
+    public void OnCloseClicked() => onExitClicked();
+    public override void HandleEscapeIntent() => onExitClicked();
+
+    public void onExitClicked() => Close();
+
+    public override void CleanUp()
+    {
+        if (FeatureTabMenuManager.Instance.FeatureTabMenu is { IsAlive: true } menu) menu.CheckForFriendsButtonBadge();
+        if (GameServices.State<Slot>().Popup == this) GameServices.State<Slot>().Popup = null;
+        gameObject.Destroy();
+    }
+
+    public void OnTabClicked(GameButton button)
+    {
+        if (TagOf(button) is not string tab || tab == currentTab) return;
+        currentTab = tab;
+        firstRow = 0;
+        SetupUI();
+    }
+
+    public void OnInboxClicked()
+    {
+        InboxManager.Get().AckPlayerInbox();
+        PlayerInboxPopup.Open();
+    }
+
+    /// <summary>Rebuilds the current tab from the player's lists.</summary>
+    public void SetupUI()
+    {
+        foreach (var (tab, button) in TabButtons)
+        {
+            string sprite = tab == currentTab ? "button_gold" : "button_blue";
+            if (button.sprite is SlicedSprite s) s.SetSprite(UIResources.Collection, sprite);
+            button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            button.UpdateSpriteIds();
+        }
+        entries.Clear();
+        Page?.Destroy();
+        Page = gameObject.AddChild("Page_" + currentTab);
+        Page.Transform.LocalPosition = new Vector3(0, -40, -2);
+        FriendCodeTextField = null;
+        ErrorText = null;
+        switch (currentTab)
+        {
+            case FRIEND_LIST_TAB: SetupFriendListUI(); break;
+            case FRIEND_CHEEVO_TAB: SetupFriendCheevosUI(); break;
+            default: setupAddFriendUI(); break;
+        }
+        Page.SetLayerRecursively(gameObject.Layer);
+    }
+
+    private static double Resource(string id) => GameState.Player?.GetResourceValue(id) ?? 0;
+
+    private int FriendCap() => (int)Math.Max(1, Resource("e_resource_friend_capacity") is > 0 and var c ? c : SocialManager.FRIEND_CAP);
+
+    private void setupAddFriendUI()
+    {
+        var page = Page!;
+        var player = GameState.Player;
+        int friends = player?.Friends.Count ?? 0;
+        Text(page, "FriendCount", new Vector3(-220, 170, 0), 26, Loc("friends_count", "count", friends + " / " + FriendCap()), 400, bold: true);
+        Text(page, "SocialPoints", new Vector3(220, 170, 0), 26, Loc("friends_social_points", "points", Num(Resource("e_resource_socialpoints"))), 400, bold: true);
+        Text(page, "YourCodeCaption", new Vector3(0, 100, 0), 22, Loc("friends_your_code"), 600);
+        Text(page, "YourFriendCode", new Vector3(0, 58, 0), 40, SocialManager.FormatCode(player?.FriendCode), 600, bold: true);
+        Text(page, "EnterCodeCaption", new Vector3(0, -6, 0), 22, Loc("friends_enter_code"), 700);
+        FriendCodeTextField = Field(page, "FriendCodeTextField", new Vector3(-90, -62, 0), 360, "ABC - DEFG", gameObject);
+        Button(page, "AddFriendsButton", new Vector3(200, -62, 0), 180, "button_green", gameObject, nameof(onFindClicked), Loc("friends_add"));
+        ErrorText = Text(page, "ErrorText", new Vector3(0, -112, 0), 20, "", 700);
+        ErrorText.color = new Color(1f, 0.45f, 0.4f);
+        ErrorText.Commit();
+        Button(page, "FindFriendsButton", new Vector3(0, -180, 0), 300, "button_blue", gameObject, nameof(OnSearchClicked), Loc("friends_search"));
+    }
+
+    public void OnTextFieldSubmit()
+    {
+        if (currentTab == FRIEND_CHEEVO_TAB) onReferralEntered();
+        else onFindClicked();
+    }
+
+    public void OnSearchClicked() => FindFriendsPopup.Open();
+
+    /// <summary>Adds the friend whose code was typed; the server's reason shows when it refuses.</summary>
+    public void onFindClicked()
+    {
+        var player = GameState.Player;
+        if (player == null || FriendCodeTextField == null || SocialManager.Find() is not { } social) return;
+        if (player.Friends.Count >= FriendCap())
+        {
+            ShowError(Loc("buddy_error_6"));
+            return;
+        }
+        string code = FriendCodeTextField.Text.Trim().ToUpperInvariant();
+        if (code.Length == 0) return;
+        ShowError("");
+        social.AcceptFriendInvite(code, t =>
+        {
+            if (!IsAlive) return;
+            if (string.IsNullOrEmpty(t.ErrorCode))
+            {
+                FlyupStatusText.Show(QZ.Loc("friend_added_flyup", Sheet), (string?)null, Vector3.Zero, 0, gameObject);
+                SetupUI();
+                UIFactory.SetText(StatusText, Loc("friend_added_flyup"));
+            }
+            else ShowError(Loc("buddy_error_" + t.ErrorCode));
+        });
+    }
+
+    private void ShowError(string text)
+    {
+        UIFactory.SetText(ErrorText, text);
+        UIFactory.SetText(StatusText, "");
+    }
+
+    // ---- the list ----
+
+    /// <summary>The list's profiles, the player's own among them, in the list's order.</summary>
+    public static List<SocialData> ListedProfiles()
+    {
+        var list = SocialManager.Find()?.Friends() ?? new List<SocialData>();
+        list.Add(OwnProfile());
+        list.Sort(SocialManager.CompareForList);
+        return list;
+    }
+
+    public static SocialData OwnProfile()
+    {
+        var deck = GameServices.Get<IDeck>();
+        var commander = deck.PrimaryCommander;
+        return new SocialData
+        {
+            UserId = GameState.Authentication.PlatformUserId,
+            ScreenName = GameState.Authentication.ScreenName,
+            CommanderEntityId = commander?.GetEntityTemplateId() ?? "",
+            ChampionLevel = commander != null ? GameServices.Get<IHeroCardRules>().GetLevel(commander) : 0,
+            HonorScore = (int)Resource("e_resource_honor"),
+        };
+    }
+
+    /// <summary>The friend-total bonus: the first reached and unclaimed threshold, else the next goal; none when all are claimed.</summary>
+    public static (int threshold, Dictionary<string, object?> grant, bool collectable)? FriendBonus()
+    {
+        var player = GameState.Player;
+        int n = player?.Friends.Count ?? 0;
+        foreach (var (t, grant) in SocialManager.Ladder(SocialManager.FriendTable))
+        {
+            if (t > n) return (t, grant, false);
+            if ((player?.GetCounterValue("totalFriendsRewardsClaimed_" + t.ToString(CultureInfo.InvariantCulture)) ?? 0) > 0) continue;
+            return (t, grant, true);
+        }
+        return null;
+    }
+
+    private void SetupFriendListUI()
+    {
+        var page = Page!;
+        var player = GameState.Player;
+        if (player != null) player.HasNewFriends = false;
+        float y = 190;
+        if (FriendBonus() is var (t, grant, collectable))
+        {
+            var row = Row(page, "FriendBonusEntry", new Vector3(0, y, 0), 860, 66, collectable ? "frame_legendary" : "frame_common");
+            string reward = RewardText(grant);
+            Text(row, "BodyText", new Vector3(-110, 0, -1), 22, Loc(collectable ? "buddies_list_bonus_collect" : "buddies_list_bonus_desc", "threshold", t.ToString(CultureInfo.InvariantCulture)) + "  " + reward, 620);
+            if (collectable) Button(row, "CollectBonusButton", new Vector3(340, 0, -1), 150, "button_green", gameObject, nameof(OnCollectBonus), Loc("friends_collect"), t, 50);
+            y -= FRIEND_ENTRY_HEIGHT;
+        }
+        var profiles = ListedProfiles();
+        int position = 0;
+        foreach (var profile in profiles.Skip(firstRow).Take(RowsShown))
+        {
+            bool self = profile.UserId == GameState.Authentication.PlatformUserId;
+            var row = FriendRow(page, profile, self ? -1 : ++position + firstRow, y);
+            if (row == null) continue;
+            entries.Add(row);
+            y -= FRIEND_ENTRY_HEIGHT;
+        }
+        if (profiles.Count > RowsShown)
+        {
+            Button(page, "PageUp", new Vector3(-60, -250, 0), 100, "button_blue", gameObject, nameof(OnPageClicked), "<", -1, 48);
+            Button(page, "PageDown", new Vector3(60, -250, 0), 100, "button_blue", gameObject, nameof(OnPageClicked), ">", 1, 48);
+        }
+        if (profiles.Count == 1)
+            Text(page, "NoFriendsText", new Vector3(0, y - 20, 0), 22, Loc("friends_none"), 700);
+        int points = player?.GetSocialPointsForCollection() ?? 0;
+        Button(page, "CollectSPButton", new Vector3(320, -250, 0), 240, points > 0 ? "button_green" : "button_disabled", gameObject, nameof(onCollectSPClicked),
+            points > 0 ? Loc("friends_collect_sp", "number", Num(points)) : Loc("friends_no_sp"), null, 50, 20);
+    }
+
+    public void OnPageClicked(GameButton b)
+    {
+        int step = TagOf(b) is int s ? s : 0;
+        int count = ListedProfiles().Count;
+        firstRow = Math.Clamp(firstRow + step * RowsShown, 0, Math.Max(0, count - 1) / RowsShown * RowsShown);
+        SetupUI();
+    }
+
+    private static string RewardText(Dictionary<string, object?> grant)
+    {
+        var p = grant.GetValueOrDefault("Params") as Dictionary<string, object?> ?? grant;
+        string id = p.GetValueOrDefault("EntityTemplateId") as string ?? "";
+        double q = JsonValues.ToDouble(p.GetValueOrDefault("Quantity"), 1);
+        return "x" + Num(q) + " " + QZ.Loc(id, "Resources");
+    }
+
+    private GameObject? FriendRow(GameObject page, SocialData profile, int position, float y)
+    {
+        if (string.IsNullOrEmpty(profile.ScreenName) && position >= 0)
+        {
+            GameLog.warn("No screenname in an inbox entry", "Social");
+            return null;
+        }
+        bool self = position < 0;
+        var player = GameState.Player;
+        var row = Row(page, "FriendListEntry_" + profile.UserId, new Vector3(0, y, 0), 860, 66, self ? "frame_legendary" : "frame_common");
+        Text(row, "SenderPositionObject", new Vector3(-400, 0, -1), 24, self ? "" : position.ToString(CultureInfo.InvariantCulture), 40, bold: true);
+        string name = profile.ScreenName.Length > 0 ? profile.ScreenName : Loc("friends_you");
+        Text(row, "TitleTextObject", new Vector3(-250, 10, -1), 24, name, 260, bold: true, anchor: GameTextMeshAnchor.MiddleLeft);
+        Text(row, "SenderLevelObject", new Vector3(-250, -16, -1), 18, Loc("buddies_list_level", "num", profile.ChampionLevel.ToString(CultureInfo.InvariantCulture)), 260, anchor: GameTextMeshAnchor.MiddleLeft);
+        Text(row, "SenderHonorObject", new Vector3(40, 10, -1), 20, Loc("friends_honor", "honor", Num(profile.HonorScore)), 200);
+        if (self)
+        {
+            if (profile.ScreenName.Length > 0) Text(row, "SelfIndicator", new Vector3(260, 0, -1), 22, Loc("friends_you"), 200, bold: true);
+            return row;
+        }
+        if (player?.IsFriendNew(profile.UserId) == true)
+        {
+            var mark = Text(row, "NewIcon", new Vector3(-340, 18, -1.5f), 16, Loc("friends_new"), 60, bold: true);
+            mark.color = new Color(1f, 0.85f, 0.3f);
+            mark.Commit();
+            player.MarkFriendOld(profile.UserId);
+        }
+        string place = profile.LastMapSeen.Length > 0 ? QZ.Loc(profile.LastMapSeen, "Maps") : Loc("buddies_list_defaultplace");
+        Text(row, "LastSeenObject", new Vector3(40, -16, -1), 16, Loc("buddies_list_lastseen", "place", place), 260);
+        Button(row, "GiftButton", new Vector3(240, 0, -1), 130, "button_gold", gameObject, nameof(OnGiftClicked), Loc("friends_gift"), profile.UserId, 48, 18);
+        Button(row, "RemoveButton", new Vector3(370, 0, -1), 100, "button_red", gameObject, nameof(OnRemoveFriend), Loc("friends_remove"), profile.UserId, 48, 18);
+        return row;
+    }
+
+    public const string GiftResource = "e_resource_coin";
+    public const double GiftAmount = 100;
+
+    /// <summary>Sends a friend coins from the player's own purse; the server takes and posts them.</summary>
+    public void OnGiftClicked(GameButton b)
+    {
+        if (TagOf(b) is not string id || GameState.Player is not { } player) return;
+        if (player.GetResourceValue(GiftResource) < GiftAmount)
+        {
+            UIFactory.SetText(StatusText, Loc("friends_gift_short"));
+            return;
+        }
+        player.GrantResource(GiftResource, -GiftAmount, true);
+        b.gameObject.SetActive(false);
+        GiftManager.Get().SendGift(id, GiftResource, GiftAmount, "ResourceGrant", t =>
+        {
+            player.GrantResource(GiftResource, GiftAmount, true);
+            if (IsAlive) UIFactory.SetText(StatusText, t.FailureMessage ?? "");
+        });
+        UIFactory.SetText(StatusText, Loc("friends_gift_sent", "name", SocialManager.Find()?.GetFriendBlob(id)?.ScreenName ?? ""));
+    }
+
+    public void OnRemoveFriend(GameButton b)
+    {
+        if (TagOf(b) is not string id) return;
+        string name = SocialManager.Find()?.GetFriendBlob(id)?.ScreenName ?? "";
+        GameLog.warn("Removing " + id + " " + name, "Social");
+        SocialManager.Find()?.RemoveFriend(id);
+        SetupUI();
+    }
+
+    public void onCollectSPClicked()
+    {
+        var player = GameState.Player;
+        int points = player?.GetSocialPointsForCollection() ?? 0;
+        if (player == null || points < 1) return;
+        GameServices.Get<IAnalytics>().Count("Buddies.CollectSP.Daily");
+        player.LastSocialPointsCollectTime = NowMs();
+        player.GrantResource("e_resource_socialpoints", points);
+        FlyupStatusText.Show("+ " + points, (string?)null, Vector3.Zero, 0, gameObject);
+        PlayerTransactions.Queue(new CollectSocialPointsTransaction());
+        SetupUI();
+    }
+
+    public void OnCollectBonus(GameButton b)
+    {
+        if (TagOf(b) is not int t || GameState.Player is not { } player || FriendBonus() is not { } bonus || !bonus.collectable || bonus.threshold != t) return;
+        var grant = bonus.grant;
+        Grant.CreateFromData(grant).DoGrant("FriendBonus");
+        player.incrementCounter("totalFriendsRewardsClaimed_" + t.ToString(CultureInfo.InvariantCulture));
+        GameServices.Get<IAnalytics>().Count("Buddies.CollectSP.Tier" + t.ToString(CultureInfo.InvariantCulture));
+        PlayerTransactions.Queue(new CollectTotalFriendsThresholdRewardTransaction(t));
+        SetupUI();
+    }
+
+    // ---- referrals ----
+
+    /// <summary>The five thresholds the bar shows: from the first unreached one while four follow it, else the last five.</summary>
+    public static List<int> ReferralWindow(IReadOnlyList<int> thresholds, int referrals)
+    {
+        int n = thresholds.Count;
+        if (n <= 5) return thresholds.ToList();
+        int p = Enumerable.Range(0, n).FirstOrDefault(i => thresholds[i] > referrals, -1);
+        if (p < 0) p = n - 5;
+        int s = Math.Min(n - 1, p + 4) - 4;
+        return thresholds.Skip(Math.Max(s, 0)).Take(5).ToList();
+    }
+
+    private void SetupFriendCheevosUI()
+    {
+        var page = Page!;
+        var player = GameState.Player;
+        int r = (int)(player?.GetCounterValue("friendReferrals") ?? 0);
+        Text(page, "ReferralCount", new Vector3(0, 190, 0), 26, Loc("referrals_count", "count", r.ToString(CultureInfo.InvariantCulture)), 800, bold: true);
+        Text(page, "CheevosFriendCode", new Vector3(0, 150, 0), 22, Loc("friends_your_code") + "  " + SocialManager.FormatCode(player?.FriendCode), 800);
+        var ladder = SocialManager.Ladder(SocialManager.ReferralTable);
+        var window = ReferralWindow(ladder.Select(l => l.threshold).ToList(), r);
+        float x = -340;
+        foreach (int t in window)
+        {
+            var grant = ladder.First(l => l.threshold == t).grant;
+            var entry = Row(page, "FriendReferralRewardEntry_" + t, new Vector3(x, 40, 0), 160, 170, r >= t ? "frame_legendary" : "frame_common");
+            Text(entry, "RewardIndex", new Vector3(0, 56, -1), 34, t.ToString(CultureInfo.InvariantCulture), 140, bold: true);
+            Text(entry, "FriendLabel", new Vector3(0, 24, -1), 18, Loc(t == 1 ? "buddies_friendlabel" : "buddies_friendslabel"), 140);
+            Text(entry, "RewardQuantity", new Vector3(0, -10, -1), 18, RewardText(grant), 150);
+            bool collected = (player?.GetCounterValue("friendReferralsCollected_" + t.ToString(CultureInfo.InvariantCulture)) ?? 0) > 0;
+            if (r >= t && !collected) Button(entry, "CollectButton", new Vector3(0, -56, -1), 130, "button_green", gameObject, nameof(onCollectReferralReward), Loc("friends_collect"), t, 46, 18);
+            else Button(entry, "DisabledButton", new Vector3(0, -56, -1), 130, "button_disabled", gameObject, nameof(OnNothing), Loc(collected ? "referrals_collected" : "referrals_locked"), null, 46, 18);
+            x += 170;
+        }
+        // The code box stays only in the referral window of a new player who has not used it.
+        bool open = player != null && player.GetCounterValue("hasEnteredReferralCode") == 0 && NowMs() < player.InstallDate + ReferralWindowMs;
+        if (!open) return;
+        Text(page, "ReferralCaption", new Vector3(0, -110, 0), 22, Loc("referral_enter_code"), 800);
+        FriendCodeTextField = Field(page, "ReferralCodeTextField", new Vector3(-90, -160, 0), 360, "ABC - DEFG", gameObject);
+        Button(page, "ReferralButton", new Vector3(200, -160, 0), 180, "button_green", gameObject, nameof(onReferralEntered), Loc("referral_submit"));
+        ErrorText = Text(page, "ErrorText", new Vector3(0, -210, 0), 20, "", 700);
+        ErrorText.color = new Color(1f, 0.45f, 0.4f);
+        ErrorText.Commit();
+    }
+
+    public void OnNothing() { }
+
+    public void onCollectReferralReward(GameButton b)
+    {
+        if (TagOf(b) is not int t || GameState.Player is not { } player) return;
+        string counter = "friendReferralsCollected_" + t.ToString(CultureInfo.InvariantCulture);
+        if (player.GetCounterValue(counter) > 0 || player.GetCounterValue("friendReferrals") < t) return;
+        var grant = SocialManager.Ladder(SocialManager.ReferralTable).FirstOrDefault(l => l.threshold == t).grant;
+        if (grant != null && grant.GetValueOrDefault("GrantType") as string != "CardGrant") Grant.CreateFromData(grant).DoGrant("ReferralReward");
+        PlayerTransactions.Queue(new CollectReferralThresholdRewardTransaction(t));
+        player.incrementCounter(counter);
+        GameServices.Get<IAnalytics>().Count("Buddies.Referral.Collect" + t.ToString(CultureInfo.InvariantCulture));
+        SetupUI();
+    }
+
+    public void onReferralEntered()
+    {
+        if (FriendCodeTextField == null) return;
+        string code = FriendCodeTextField.Text.Trim().ToUpperInvariant();
+        if (code.Length == 0) return;
+        ShowError("");
+        var t = new EnterFriendReferralCodeTransaction(code);
+        t.SuccessCallback = _ =>
+        {
+            if (string.IsNullOrEmpty(t.ErrorCode))
+            {
+                GameState.Player?.SetCounterValue("hasEnteredReferralCode", 1);
+                if (!IsAlive) return;
+                SetupUI();
+                UIFactory.SetText(StatusText, Loc("referral_success_claim"));
+            }
+            else if (IsAlive) ShowError(Loc("buddy_error_" + t.ErrorCode));
+        };
+        PlayerTransactions.Queue(t);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.UI;
+using static Kethrune.Social.SocialScreens;
+
+namespace Kethrune.Social;
+
+/// <summary>
+/// The inbox in three tabs: battle logs, gifts (hero cards handed over among them) and spars with friend invitations.
+/// A message acted on leaves the inbox at once; its row stays, marked, until the tab is built again.
+/// </summary>
+public sealed class PlayerInboxPopup : PopupBehavior
+{
+    public const string NAME = "PlayerInboxPopup";
+    public const float ENTRY_HEIGHT = 80, Width = 900, Height = 640;
+    public const int RowsShown = 6;
+    public const string BATTLE_TAB = "battle", GIFT_TAB = "gift", SPAR_TAB = "spar";
+
+    public string currentTab = BATTLE_TAB;
+    public readonly Dictionary<string, GameButton> TabButtons = new(StringComparer.Ordinal);
+    public GameObject? Page;
+    public GameTextMesh? EmptyTextRoot;
+    public GameTextMesh? StatusText;
+    public int entryCount;
+
+    public override string PopupName => NAME;
+
+    public static PlayerInboxPopup Open()
+    {
+        var popup = Build(null);
+        popup.currentTab = InboxManager.Get().GetMessagesByType(InboxManager.MESSAGE_PVP).Count == 0 ? GIFT_TAB : BATTLE_TAB;
+        popup.SetupUI();
+        PopupManager.Instance.OpenPopup(popup);
+        // What arrived since start-up shows once the server has answered.
+        InboxManager.Get().FetchNewMessagesFromServer(() =>
+        {
+            if (popup.IsAlive) popup.SetupUI();
+        });
+        return popup;
+    }
+
+    public static PlayerInboxPopup Build(GameObject? parent)
+    {
+        var (root, popup, _) = DialogFrame.Build<PlayerInboxPopup>(NAME, parent, Width, Height, "Social:|inbox_title");
+        float x = -220;
+        foreach (var (tab, key) in new[] { (BATTLE_TAB, "inbox_tab_battle"), (GIFT_TAB, "inbox_tab_gifts"), (SPAR_TAB, "inbox_tab_spar") })
+        {
+            popup.TabButtons[tab] = Button(root, "Tab_" + tab, new Vector3(x, Height / 2 - 104, -2), 210, "button_blue", root, nameof(OnTabClicked), Loc(key), tab);
+            x += 220;
+        }
+        popup.EmptyTextRoot = Text(root, "EmptyText", new Vector3(0, 0, -2), 26, Loc("inbox_empty"), 700);
+        popup.StatusText = Text(root, "StatusText", new Vector3(0, -Height / 2 + 34, -2), 20, "", Width - 80);
+        root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+        return popup;
+    }
+
+    public void OnCloseClicked() => onExitClicked();
+    public override void HandleEscapeIntent() => onExitClicked();
+    public void onExitClicked() => Close();
+
+    public override void CleanUp() => gameObject.Destroy();
+
+    public void OnTabClicked(GameButton b)
+    {
+        if (TagOf(b) is not string tab || tab == currentTab) return;
+        currentTab = tab;
+        SetupUI();
+    }
+
+    /// <summary>Which tab lists an entry type; none for types this device does not know.</summary>
+    public static string? TabOf(string? type) => type switch
+    {
+        InboxManager.MESSAGE_PVP => BATTLE_TAB,
+        InboxManager.MESSAGE_GIFT or InboxManager.MESSAGE_TRANSFER => GIFT_TAB,
+        InboxManager.MESSAGE_SPAR or InboxManager.MESSAGE_FRIEND_INV => SPAR_TAB,
+        _ => null,
+    };
+
+    public void SetupUI()
+    {
+        foreach (var (tab, button) in TabButtons)
+        {
+            string sprite = tab == currentTab ? "button_gold" : "button_blue";
+            if (button.sprite is SlicedSprite s) s.SetSprite(UIResources.Collection, sprite);
+            button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            button.UpdateSpriteIds();
+        }
+        Page?.Destroy();
+        Page = gameObject.AddChild("Page_" + currentTab);
+        Page.Transform.LocalPosition = new Vector3(0, 150, -2);
+        int c = 0;
+        foreach (var entry in InboxManager.Get().InboxEntries ?? new())
+        {
+            if (c >= RowsShown) break;
+            if (TabOf(InboxManager.TypeOf(entry)) != currentTab) continue;
+            if (BuildRow(entry, -ENTRY_HEIGHT * c) is null) continue;
+            c++;
+        }
+        entryCount = c;
+        EmptyTextRoot?.gameObject.SetActive(c == 0);
+        Page.SetLayerRecursively(gameObject.Layer);
+    }
+
+    private GameObject? BuildRow(Dictionary<string, object?> entry, float y)
+    {
+        if (InboxManager.BodyOf(entry) is not { } body || InboxManager.IdOf(entry) is not { } id) return null;
+        if (body.GetValueOrDefault("senderId") is not string sender)
+        {
+            GameLog.warn("No userId in an inbox entry", "Inbox");
+            return null;
+        }
+        if (body.GetValueOrDefault("screenName") is not string name)
+        {
+            GameLog.warn("No screenname in an inbox entry", "Inbox");
+            return null;
+        }
+        string type = InboxManager.TypeOf(entry) ?? "";
+        var args = body.GetValueOrDefault("args") as Dictionary<string, object?> ?? new();
+        var row = Row(Page!, "Entry_" + id, new Vector3(0, y, 0), 840, 72);
+        var profile = SocialManager.Find()?.GetFriendBlob(sender);
+        int level = profile?.ChampionLevel ?? (int)Kethrune.Player.JsonValues.ToDouble(args.GetValueOrDefault("championLevel"));
+        string title = type switch
+        {
+            InboxManager.MESSAGE_GIFT => Loc("inbox_gift_title", "name", name),
+            InboxManager.MESSAGE_TRANSFER => Loc("inbox_transfer_title", "name", name),
+            InboxManager.MESSAGE_FRIEND_INV => Loc("inbox_invite_title", "name", name),
+            InboxManager.MESSAGE_SPAR => Loc("inbox_spar_title", "name", name),
+            _ => Loc("inbox_battle_title", "name", name),
+        };
+        Text(row, "TitleTextObject", new Vector3(-380, 12, -1), 22, title, 460, bold: true, anchor: GameTextMeshAnchor.MiddleLeft);
+        string detail = Loc("buddies_list_level", "num", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (type == InboxManager.MESSAGE_GIFT) detail += "   " + Loc("inbox_expires", "time", ExpiresIn(entry));
+        if (type == InboxManager.MESSAGE_TRANSFER && (args.GetValueOrDefault("grantEntity") as Dictionary<string, object?>)?.GetValueOrDefault("template_name") is string hero)
+            detail += "   " + HeroName(hero);
+        Text(row, "TimeTextObject", new Vector3(-380, -16, -1), 18, detail, 460, anchor: GameTextMeshAnchor.MiddleLeft);
+        switch (type)
+        {
+            case InboxManager.MESSAGE_GIFT:
+                Button(row, "CallbackButtonObject", new Vector3(330, 0, -1), 160, "button_green", gameObject, nameof(OnGiftAcceptClicked), Loc("inbox_claim"), id, 50);
+                break;
+            case InboxManager.MESSAGE_TRANSFER:
+                Button(row, "CallbackButtonObject", new Vector3(330, 0, -1), 160, "button_green", gameObject, nameof(OnTransferAcceptClicked), Loc("inbox_take_card"), id, 50);
+                break;
+            case InboxManager.MESSAGE_FRIEND_INV:
+                Button(row, "CallbackButtonObject", new Vector3(250, 0, -1), 150, "button_green", gameObject, nameof(OnFriendInviteAcceptClicked), Loc("inbox_accept"), id, 50);
+                Button(row, "RejectButtonObject", new Vector3(370, 0, -1), 80, "button_red", gameObject, nameof(OnFriendInviteCancelClicked), "X", id, 50);
+                break;
+        }
+        return row;
+    }
+
+    private static string HeroName(string template) =>
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } t ? GameServices.Get<Kethrune.Player.IHeroCardRules>().GetCardName(t) ?? "" : "";
+
+    private static string ExpiresIn(Dictionary<string, object?> entry)
+    {
+        double left = InboxManager.GetExpireTime(entry) - NowMs();
+        return Util.FormatTime((long)Math.Max(0, left / 1000), true, true);
+    }
+
+    private GameObject? RowOf(GameButton b) => b.gameObject.Parent;
+
+    private void Done(GameButton b, string text, bool refused = false)
+    {
+        if (RowOf(b) is not { } row) return;
+        foreach (var child in row.Children.ToList())
+            if (child.GetComponent<GameButton>() != null) child.SetActive(false);
+        var t = Text(row, "RewardTextObject", new Vector3(320, 0, -1.5f), 20, text, 240, bold: true);
+        if (refused) { t.color = new Color(1, 0, 0, 1); t.Commit(); }
+        t.gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    private void Refused(Net.BaseTransaction t)
+    {
+        if (!IsAlive) return;
+        UIFactory.SetText(StatusText, t.FailureMessage ?? Loc("inbox_refused"));
+        // The server kept the message: show it again as it stands there.
+        InboxManager.Get().FetchNewMessagesFromServer(() => { if (IsAlive) SetupUI(); });
+    }
+
+    public void OnGiftAcceptClicked(GameButton b)
+    {
+        if (TagOf(b) is not string id) return;
+        GameLog.debug("On Gift Accept", "Inbox");
+        if (GiftManager.Get().AcceptGift(id, Refused)) Done(b, Loc("inbox_claimed"));
+    }
+
+    public void OnTransferAcceptClicked(GameButton b)
+    {
+        if (TagOf(b) is not string id) return;
+        if (GiftManager.Get().AcceptTransferredCard(id, Refused) != null) Done(b, Loc("inbox_card_taken"));
+    }
+
+    public void OnFriendInviteAcceptClicked(GameButton b)
+    {
+        if (TagOf(b) is not string id || InboxManager.Get().GetMessageById(id)?.GetValueOrDefault("body") is not Dictionary<string, object?> body) return;
+        string sender = body.GetValueOrDefault("senderId") as string ?? "";
+        GameLog.debug("Accepted friend invite: " + sender, "Inbox");
+        SocialManager.Find()?.AcceptFriendInvite(sender);
+        SocialManager.Find()?.GetFriendDataFromServer();
+        InboxManager.Get().ProcessMessage(id);
+        Done(b, Loc("friend_invite_accepted"));
+    }
+
+    public void OnFriendInviteCancelClicked(GameButton b)
+    {
+        if (TagOf(b) is not string id) return;
+        GameLog.debug("Rejected friend invite", "Inbox");
+        InboxManager.Get().ProcessMessage(id);
+        Done(b, Loc("friend_invite_rejected"), refused: true);
+    }
+}

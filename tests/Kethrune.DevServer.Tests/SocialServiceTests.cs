@@ -1,0 +1,144 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>Two accounts befriend, gift and hand over a card, each through the server's own records.</summary>
+public sealed class SocialServiceTests
+{
+    private sealed class Player(BatchTestClient client)
+    {
+        public BatchTestClient Client => client;
+        public string Id => client.UserId;
+        private int _seq;
+
+        public async Task<JsonObject> Init(string? name = null)
+        {
+            _seq = 0;
+            client.SessionId = Guid.NewGuid().ToString("N");
+            var player = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!.AsObject();
+            if (name != null) await Call("UserService", "updatePlayerInfo", new JsonObject { ["Screenname"] = name });
+            return player;
+        }
+
+        public async Task<JsonObject> Call(string service, string method, JsonObject? args = null) =>
+            (await client.PostAsync(new TestCall(service, method, ++_seq, args ?? new JsonObject()))).Data(_seq);
+    }
+
+    private static async Task<(Player a, Player b)> Two(TestServer server)
+    {
+        var (u1, t1) = await AccountTests.CreateAccount(server);
+        var (u2, t2) = await AccountTests.CreateAccount(server);
+        var a = new Player(new BatchTestClient(server, u1, t1));
+        var b = new Player(new BatchTestClient(server, u2, t2));
+        await a.Init("Aldric");
+        await b.Init("Brenna");
+        return (a, b);
+    }
+
+    private static JsonObject Entry(JsonObject player, string type) =>
+        player["inbox"]!.AsObject().Select(e => e.Value!.AsObject()).Single(e => (string?)e["contents"]!["body"]!["type"] == type);
+
+    [Fact]
+    public async Task SearchInviteAcceptGiftAndTransferAreKeptOnBothSides()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (a, b) = await Two(server);
+
+        var found = await a.Call("SocialService", "findFriend", new JsonObject { ["friendId"] = "brenna" });
+        Assert.Equal(b.Id, (string)found["data"]!["id"]!);
+        Assert.Equal("No player found for nobody", (string)(await a.Call("SocialService", "findFriend", new JsonObject { ["friendId"] = "nobody" }))["errorMessage"]!);
+        await a.Call("SocialService", "inviteFriend", new JsonObject { ["targetUserId"] = b.Id });
+        await a.Call("SocialService", "inviteFriend", new JsonObject { ["targetUserId"] = b.Id });
+
+        var bStart = await b.Init();
+        var invite = Entry(bStart, "friendInvite");
+        Assert.Equal(a.Id, (string)invite["contents"]!["body"]!["senderId"]!);
+        Assert.Equal(7, ((string)bStart["FRIENDCODE"]!).Length);
+        var accepted = await b.Call("SocialService", "acceptFriend", new JsonObject { ["friendCode"] = a.Id });
+        Assert.Equal(a.Id, (string)accepted["friendId"]!);
+        Assert.Equal("Aldric", (string)accepted["socialData"]![a.Id]!["SCREENNAME"]!);
+        Assert.Equal("3", (string)(await b.Call("SocialService", "acceptFriend", new JsonObject { ["friendCode"] = a.Id }))["messageCode"]!);
+
+        // Both sides list the other once, and the spent invitation is gone.
+        var latest = await a.Call("SocialService", "getLatestFriends");
+        Assert.Equal([b.Id], latest["friends"]!.AsObject().Select(f => f.Key));
+        Assert.Equal("Brenna", (string)latest["socialData"]![b.Id]!["SCREENNAME"]!);
+        var bPlayer = await b.Init();
+        Assert.Equal([a.Id], bPlayer["friends"]!.AsObject().Select(f => f.Key));
+        Assert.Empty(bPlayer["inbox"]!.AsObject());
+
+        // A gift comes out of the sender's wallet and is paid to the receiver once.
+        var aBefore = await a.Init();
+        double aCoins = (double)aBefore["wallet"]!["e_resource_coin"]!, bCoins = (double)bPlayer["wallet"]!["e_resource_coin"]!;
+        Assert.Null((await a.Call("GiftService", "sendGift", new JsonObject { ["targetUserId"] = b.Id, ["giftId"] = "e_resource_coin", ["amount"] = 50.0, ["grantType"] = "ResourceGrant" }))["errorMessage"]);
+        Assert.NotNull((await a.Call("GiftService", "sendGift", new JsonObject { ["targetUserId"] = b.Id, ["giftId"] = "e_resource_premiumgem", ["amount"] = 5.0, ["grantType"] = "ResourceGrant" }))["errorMessage"]);
+        var fetched = await b.Call("InboxService", "fetchNewItems");
+        var gift = fetched["newItems"]!.AsArray().Single()!.AsObject();
+        string giftId = (string)gift["contents"]!["messageId"]!;
+        var blobs = await b.Call("InboxService", "getInboxSocialInfo");
+        Assert.Equal("Aldric", (string)blobs["socialBlobs"]![a.Id]!["SCREENNAME"]!);
+        Assert.Null((await b.Call("GiftService", "acceptGift", new JsonObject { ["messageId"] = giftId }))["errorMessage"]);
+        Assert.NotNull((await b.Call("GiftService", "acceptGift", new JsonObject { ["messageId"] = giftId }))["errorMessage"]);
+        Assert.Empty((await b.Call("InboxService", "fetchNewItems"))["newItems"]!.AsArray());
+
+        // A card given leaves the giver's deck at once and joins the friend's bench once accepted, once.
+        var aDeck = (await a.Client.PostAsync(TestCall.Init())).Data(0)["deck"]!;
+        a = new Player(a.Client);
+        var aPlayer = await a.Init();
+        Assert.Equal(aCoins - 50, (double)aPlayer["wallet"]!["e_resource_coin"]!);
+        string card = (string)aDeck["bench"]!.AsArray()[0]!["id"]!;
+        Assert.Null((await a.Call("GiftService", "giveCard", new JsonObject { ["targetUserId"] = b.Id, ["cardEntityId"] = card }))["errorMessage"]);
+        Assert.NotNull((await a.Call("GiftService", "giveCard", new JsonObject { ["targetUserId"] = b.Id, ["cardEntityId"] = card }))["errorMessage"]);
+        var bAfter = await b.Init();
+        Assert.Equal(bCoins + 50, (double)bAfter["wallet"]!["e_resource_coin"]!);
+        string transferId = (string)Entry(bAfter, "transfer")["contents"]!["messageId"]!;
+        int benchBefore = (await b.Client.PostAsync(TestCall.Init())).Data(0)["deck"]!["bench"]!.AsArray().Count;
+        b = new Player(b.Client);
+        await b.Init();
+        Assert.NotNull((await b.Call("GiftService", "acceptTransfer", new JsonObject { ["messageId"] = transferId }))["card"]);
+        Assert.NotNull((await b.Call("GiftService", "acceptTransfer", new JsonObject { ["messageId"] = transferId }))["errorMessage"]);
+        var bDeck = (await b.Client.PostAsync(TestCall.Init())).Data(0)["deck"]!;
+        Assert.Equal(benchBefore + 1, bDeck["bench"]!.AsArray().Count);
+
+        // Removal is mutual.
+        a = new Player(a.Client);
+        await a.Init();
+        await a.Call("SocialService", "removeFriend", new JsonObject { ["friendId"] = b.Id });
+        Assert.Empty((await b.Init())["friends"]!.AsObject());
+    }
+
+    [Fact]
+    public async Task ReferralCountsOnceAndEachLadderThresholdPaysOnce()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (a, b) = await Two(server);
+        string aCode = (string)(await a.Init())["FRIENDCODE"]!;
+        string bCode = (string)(await b.Init())["FRIENDCODE"]!;
+        Assert.NotEqual(aCode, bCode);
+
+        Assert.Equal("4", (string)(await a.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = aCode }))["messageCode"]!);
+        Assert.Equal("1", (string)(await b.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = "ZZZZZZZ" }))["messageCode"]!);
+        string typed = aCode[..3].ToLowerInvariant() + " - " + aCode[3..];
+        Assert.Equal(a.Id, (string)(await b.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = typed }))["friendId"]!);
+        Assert.Equal("8", (string)(await b.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = aCode }))["messageCode"]!);
+
+        var latest = await a.Call("SocialService", "getLatestFriends");
+        Assert.Equal(1, (double)latest["friendReferrals"]!);
+        var start = await a.Init();
+        double gems = (double)start["wallet"]!["e_resource_premiumgem"]!;
+        TestCall Ladder(int seq, string method, int t) => new("UserService", method, seq, new JsonObject { ["rewardThreshold"] = t });
+        var reply = await a.Client.PostAsync(Ladder(1, "collectFriendReferralReward", 1), Ladder(2, "collectFriendReferralReward", 1),
+            Ladder(3, "collectFriendReferralReward", 3), Ladder(4, "collectFriendBonusRewards", 1), Ladder(5, "collectFriendBonusRewards", 1),
+            Ladder(6, "collectFriendBonusRewards", 2));
+        Assert.Null(reply.Data(1)["errorMessage"]);
+        Assert.Equal("That reward was already collected", (string)reply.Data(2)["errorMessage"]!);
+        Assert.Equal("That reward is not reached yet", (string)reply.Data(3)["errorMessage"]!);
+        Assert.Null(reply.Data(4)["errorMessage"]);
+        Assert.Equal("That reward was already collected", (string)reply.Data(5)["errorMessage"]!);
+        Assert.Equal("No such reward threshold", (string)reply.Data(6)["errorMessage"]!);
+        var after = await a.Init();
+        Assert.Equal(gems + 10, (double)after["wallet"]!["e_resource_premiumgem"]!);
+        Assert.Equal(1, (double)after["counters"]!["friendReferralsCollected_1"]!);
+        Assert.Equal(1, (double)after["counters"]!["totalFriendsRewardsClaimed_1"]!);
+    }
+}
