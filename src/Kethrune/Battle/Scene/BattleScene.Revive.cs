@@ -34,6 +34,14 @@ public sealed partial class BattleScene
         Defeat = DefeatSequence.Start(this);
     }
 
+    /// <summary>The defeat's banner for a while (the fights that end without a popup).</summary>
+    public void ShowDefeatBanner(double seconds) => ShowBanner(QZ.Loc("shout_text_defeat"), seconds);
+
+    /// <summary>Lost battles that end through the defeat sequence: revivable map battles, arena, map PvP, sparring and raid fights.</summary>
+    public static bool EndsThroughDefeatSequence(BattleEngine engine) =>
+        !engine.PlayerWon && !engine.PlayerFled && !GameConstants.BATTLE_SCENE_DEBUG
+        && (OffersRevive(engine) || BattleModes.Of(engine) is BattleMode.Arena or BattleMode.MapPvp or BattleMode.Sparring or BattleMode.Raid);
+
     /// <summary>A shout's info button while the item panel shows: the items' explanation again.</summary>
     public void showBattleInventoryFtue() => Inventory.BattleInventoryPopup.Open();
 
