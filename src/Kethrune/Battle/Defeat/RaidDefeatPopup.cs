@@ -94,21 +94,27 @@ public sealed class RaidDefeatPopup : PopupBehavior
         LastRefusal = null;
         var boss = engine.RaidBoss;
         int known = boss == null ? engine.RaidDamageInflicted : boss.MaxHp - boss.CurrentHp;
-        int damage = Math.Max(0, known - engine.RaidDamageInflicted);
+        int before = engine.RaidDamageInflicted;
+        int damage = Math.Max(0, known - before);
+        // Counted as reported before the reply, so the reply's total does not deal this damage to the boss again.
+        engine.RaidDamageInflicted = Math.Max(before, known);
         var report = new ReportRaidBattleTransaction(engine.RaidID ?? "", damage, true)
         {
-            SuccessCallback = _ => OnReviveTaken(known),
-            FailureCallback = t => OnReviveRefused(t.FailureMessage),
+            SuccessCallback = _ => OnReviveTaken(),
+            FailureCallback = t =>
+            {
+                engine.RaidDamageInflicted = before;
+                OnReviveRefused(t.FailureMessage);
+            },
         };
         PlayerTransactions.Queue(report);
     }
 
-    private void OnReviveTaken(int reported)
+    private void OnReviveTaken()
     {
         RevivePending = false;
         GameState.Player?.ExpendRegenResource(RAID_ENERGY, 1);
         if (!IsAlive || controller is not { IsAlive: true } scene) return;
-        if (scene.Engine is { } engine) engine.RaidDamageInflicted = Math.Max(engine.RaidDamageInflicted, reported);
         Close();
         ServiceLocator.SoundManager?.AddBackgroundMusic(DeathPopup.MENU_MUSIC);
         if (!scene.reviveBattle()) GameLog.error("The raid battle could not be revived after its energy was taken", Section);
