@@ -118,6 +118,14 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
     private static JsonObject? NodeAt(JsonObject horde, int index) =>
         horde["nodes"] is JsonArray nodes && index >= 0 && index < nodes.Count ? nodes[index] as JsonObject : null;
 
+    public const string RevivesPaid = "revivesPaid";
+
+    /// <summary>The player's horde run when it stands on a wave, which a paid revive may bring back; else null.</summary>
+    public static JsonObject? RunOnWave(JsonObject player) =>
+        player["hordeState"] is JsonObject horde
+        && (string?)NodeAt(horde, Math.Min((int)PlayerStore.Number(horde, "currentPosition"), LastIndex(horde)))?["type"] == "encounter"
+            ? horde : null;
+
     private static bool IsBreak(JsonObject? node) => (string?)node?["type"] is "rest" or "loot";
 
     /// <summary>The wave a stored position stands on: fights only, overflow waves counted.</summary>
@@ -234,7 +242,9 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         var bonuses = HordeReplayRecord.Bonuses(horde["currentBonuses"]);
         // A device that started again mid-run fights on in a new battle, from the damage the server's fight left.
         bool fresh = waves.Count > 0 && BatchArgs.Int(args, "battleWave") == 1;
-        waves.Add(new HordeWaveRecord(position, bonuses, levels, inputs, fresh));
+        // The revives the player paid for while this wave was fought; its replay takes no more.
+        int revives = BatchArgs.Int(horde, RevivesPaid) ?? 0;
+        waves.Add(new HordeWaveRecord(position, bonuses, levels, inputs, fresh, revives));
         double captureMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
         var replay = Replay.PlayHorde(horde, squad, waves, skirmish, captureMod, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
         string? mismatch = replay.Last.Error is { } error ? "does not replay: " + error
@@ -255,7 +265,9 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             ["levels"] = levels.DeepClone(),
             ["inputs"] = BattleInput.ToJson(inputs),
             ["fresh"] = fresh,
+            ["revives"] = revives,
         });
+        horde.Remove(RevivesPaid);
         var damage = new JsonObject();
         foreach (var (id, d) in replay.Damage ?? new Dictionary<string, int>())
             damage[id] = d;

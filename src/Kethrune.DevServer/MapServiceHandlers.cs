@@ -291,7 +291,9 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         if (quantity != 1)
             return Refusal.Of("A revive takes one " + ReviveToken);
         var run = MapRuns.Load(account, context);
-        if (run is null || (string?)run[MapRunNodes.BattleBegun] is null)
+        // A map battle begun comes first; else a horde run standing on a wave, whose next report replays the revive.
+        var horde = run is not null && (string?)run[MapRunNodes.BattleBegun] is not null ? null : HordeServiceHandlers.RunOnWave(player);
+        if (horde is null && (run is null || (string?)run[MapRunNodes.BattleBegun] is null))
             return Refusal.Of("No battle to revive");
         double held = PlayerStore.Wallet(player, ReviveToken);
         if (held < 1)
@@ -300,7 +302,13 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             return Refusal.Of("Not enough " + ReviveToken);
         }
         PlayerStore.SetWallet(player, ReviveToken, held - 1);
-        run[MapRunNodes.RevivesPaid] = (BatchArgs.Int(run, MapRunNodes.RevivesPaid) ?? 0) + 1;
+        if (horde is not null)
+        {
+            horde[HordeServiceHandlers.RevivesPaid] = (BatchArgs.Int(horde, HordeServiceHandlers.RevivesPaid) ?? 0) + 1;
+            players.SavePlayer(account, context, player);
+            return new JsonObject { ["wallet"] = new JsonObject { [ReviveToken] = held - 1 } };
+        }
+        run![MapRunNodes.RevivesPaid] = (BatchArgs.Int(run, MapRunNodes.RevivesPaid) ?? 0) + 1;
         players.SavePlayer(account, context, player);
         MapRuns.Save(account, context, run);
         return new JsonObject { ["wallet"] = new JsonObject { [ReviveToken] = held - 1 } };

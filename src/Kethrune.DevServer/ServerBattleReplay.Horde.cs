@@ -6,8 +6,9 @@ namespace Kethrune.DevServer;
 
 /// <summary>One fought wave of a horde run as the server keeps it: where the run stood, the bonuses in force, the squad's levels and the player's inputs.
 /// 
-/// <paramref name="Fresh"/>: the device fought it in a battle begun at that wave (the program started again mid-run).</summary>
-public sealed record HordeWaveRecord(int Position, IReadOnlyList<string> Bonuses, JsonObject? Levels, IReadOnlyList<BattleInput> Inputs, bool Fresh = false);
+/// <paramref name="Fresh"/>: the device fought it in a battle begun at that wave (the program started again mid-run).
+/// /// <paramref name="Revives"/>: the revives paid for while it was fought, which its replay may take.</summary>
+public sealed record HordeWaveRecord(int Position, IReadOnlyList<string> Bonuses, JsonObject? Levels, IReadOnlyList<BattleInput> Inputs, bool Fresh = false, int Revives = 0);
 
 /// <summary>What the replay of a horde run came to: its last wave's outcome and the mana and turn count it left.</summary>
 public sealed record HordeReplayOutcome(BattleReplayOutcome Last, int PlayerMana, int ManaInc, int TurnNumber, int Moves = 0, IReadOnlyDictionary<string, int>? Damage = null)
@@ -28,7 +29,7 @@ public static class HordeReplayRecord
         {
             if (BatchArgs.Int(w, "position") is not int p || BattleInput.Parse(w["inputs"]) is not { } inputs)
                 return null;
-            waves.Add(new HordeWaveRecord(p, Bonuses(w["bonuses"]), w["levels"] as JsonObject, inputs, BatchArgs.Bool(w, "fresh") == true));
+            waves.Add(new HordeWaveRecord(p, Bonuses(w["bonuses"]), w["levels"] as JsonObject, inputs, BatchArgs.Bool(w, "fresh") == true, BatchArgs.Int(w, "revives") ?? 0));
         }
         return waves;
     }
@@ -156,7 +157,7 @@ public sealed partial class ServerBattleReplay
                     engine.Tick(engine.Time + BattleReplay.Step);
                     engine.buffRound();
                 }
-                if (BattleReplay.Play(engine!, wave.Inputs) is { } error) return HordeReplayOutcome.Failed("wave " + (i + 1) + ": " + error);
+                if (BattleReplay.Play(engine!, wave.Inputs, revivesAllowed: wave.Revives) is { } error) return HordeReplayOutcome.Failed("wave " + (i + 1) + ": " + error);
                 if (!engine!.PlayerWon && i < waves.Count - 1) return HordeReplayOutcome.Failed("wave " + (i + 1) + " was lost");
             }
             var kills = new Dictionary<string, int>(StringComparer.Ordinal);

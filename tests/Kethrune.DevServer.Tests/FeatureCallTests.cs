@@ -332,11 +332,17 @@ public sealed class FeatureCallTests : IDisposable
     [Fact]
     public async Task ARaidsDamageAddsUpForTheRaidsTheContentHasAndBadReportsChangeNothing()
     {
-        await Init();
+        var init = await Init();
+        double energy = Wallet(init, "e_resource_raid_energy");
+        Assert.True(energy >= 1);
         JsonObject Report(string raid, object damage, bool retry = false) =>
             new() { ["raidId"] = raid, ["damageInflicted"] = JsonValue.Create(damage), ["retry"] = retry };
         var first = await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 120, retry: true));
         Assert.Equal(120, (int)first["damageTaken"]!);
+        // A retry is a revive: each takes one raid energy; with none left it is refused and its damage not counted.
+        for (int i = 1; i < energy; i++)
+            Assert.Equal(120, (int)(await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 0, retry: true)))["damageTaken"]!);
+        AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 50, retry: true)), "Not enough e_resource_raid_energy");
         Assert.Equal(Start.ToUnixTimeMilliseconds(), (double)first["startTime"]!);
         Assert.Single(first["attackers"]!.AsArray());
         AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_raid_unknown", 5)), "No such raid");

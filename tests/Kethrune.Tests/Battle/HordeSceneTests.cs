@@ -208,6 +208,10 @@ public sealed class HordeSceneTests : IDisposable
         Assert.False(engine.PlayerWon);
         Assert.Equal(1, deaths);
         Assert.False(scene.HordeEndState);
+        // The death popup offers a revive first; its retreat ends the run.
+        StepUntil(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>() != null, 60 * 2, "the death popup");
+        Assert.False(scene.HordeEndState);
+        Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>()!.leaveBattle();
         StepUntil(() => scene.HordeEndState, 60 * 4, "the run ended after the defeat");
         Assert.Null(_player.CurrentHorde);
         StepUntil(() => scene.Outcome.IsCleaningUp, 60 * 3, "the battle left");

@@ -43,6 +43,12 @@ public sealed class RaidAndPvpBattleTests : IDisposable
                 // This fixture has no cameras to tap through: the button is pressed as its tap would.
                 shown.ContinueButton!.InvokeConfiguredAction();
             }
+            // A lost fight waits on its defeat popup: the player gives it up, and the defeat's honour panel or
+            // continue is pressed as its tap would.
+            if (Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>() is { } death) death.leaveBattle();
+            if (Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.RaidDefeatPopup>() is { } raid) raid.leaveBattle();
+            if (scene.Defeat?.StreakBonusPopup?.GetComponent<PvpStreakPanel>() is { ContinueButton.gameObject.ActiveInHierarchy: true } lost) lost.ContinueButton!.InvokeConfiguredAction();
+            else if (scene.Defeat?.ContinueButton is { } next && next.gameObject.ActiveInHierarchy) next.InvokeConfiguredAction();
         }
         Assert.True(scene.Finished);
         return panel;

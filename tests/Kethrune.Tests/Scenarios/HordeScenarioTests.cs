@@ -107,7 +107,11 @@ public sealed class HordeScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false, isHordeRoundEnded: false } || battle.Engine?.hasEnded == true, 60);
         // A squad at one hit point may fall before the player's first turn.
         if (!battle.Engine!.hasEnded) LocalServerGame.PlayBattle(host, battle, 120);
-        return battle.Engine!.PlayerWon;
+        if (battle.Engine!.PlayerWon) return true;
+        // A lost wave offers the death popup's revive first; these runs retreat from it.
+        LocalServerGame.StepUntil(host, () => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>() != null || battle.HordeEndState, 10);
+        Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>()?.leaveBattle();
+        return false;
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Kethrune.Dungeon;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Engine;
 using Kethrune.Player;
+using Kethrune.Pvp;
 using Kethrune.Shell;
 using Kethrune.Shop;
 using Kethrune.UI;
@@ -61,6 +62,13 @@ public sealed class DeathPopup : PopupBehavior
         bool arena = engine is { IsPvpBattle: true, IsMapPvpBattle: false };
         PVEOptions?.SetActive(!arena);
         PVPOptions?.SetActive(arena);
+        if (arena)
+        {
+            // What retreating costs, as a positive number.
+            int stake = DefeatSequence.LoseHonorOf(GameServices.Get<IPvp>().currentOpponent?.battleStakes) ?? 0;
+            UIFactory.SetText(LoseHonorText, QZ.LocWithParams("revive_popup_lose_honor", "General",
+                new[] { new KeyValuePair<string, string?>("honor", (-stake).ToString("N0", CultureInfo.InvariantCulture)) }));
+        }
     }
 
     private void ShowTokens(double count)
@@ -152,6 +160,14 @@ public sealed class DeathPopup : PopupBehavior
         if (controller?.Engine is { IsHordeBattle: true } or { IsRaidBattle: true })
         {
             leaveDungeon();
+            return;
+        }
+        if (controller?.Engine is { } engine && Outcome.BattleModes.Of(engine) == Outcome.BattleMode.Arena)
+        {
+            // The popup stays, emptied, while the defeat banner and the honour it cost are shown.
+            foreach (var child in gameObject.Children.ToList()) child.SetActive(false);
+            if (defeatSequence is { IsAlive: true } sequence) sequence.showDefeatText();
+            else controller.LeaveLostBattle();
             return;
         }
         if (leaveDungeonPopup is { IsAlive: true }) return;

@@ -1,23 +1,39 @@
+using System.Numerics;
+using Kethrune.Battle.Engine;
+using Kethrune.Battle.Hud;
+using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Pvp;
 using Kethrune.Shell;
+using Kethrune.UI;
 
 namespace Kethrune.Battle.Defeat;
 
 /// <summary>
-/// The end of a lost battle that may be revived: the defeat music, then after half a second the death popup, which
-/// either revives the battle (the fight goes on) or retreats (the loss is reported and the battle left).
+/// The end of a lost battle. Map, horde and arena battles open the death popup (a revive fights on, a retreat ends
+/// the battle); a raid opens its own defeat popup; a map PvP fight shows the defeat, then the honour it cost and a
+/// continue; a sparring match shows the defeat only. Whatever ends the battle comes through
+/// <see cref="finishSequence"/>, which takes the arena's honour stake once and reports the loss.
 /// </summary>
 public sealed class DefeatSequence : Behaviour
 {
     public const string OBJECT_NAME = "DefeatSequence";
     public const string DEFEAT_MUSIC = "music_defeat_2";
-    public const float POPUP_DELAY = 0.5f;
+    public const string HONOR = "e_resource_honor";
+    public const float POPUP_DELAY = 0.5f, TEXT_DELAY = 1f, TEXT_SECONDS = 2f;
     private const string Section = "Battle";
 
     public BattleScene? controller;
     public DeathPopup? dp;
+    public RaidDefeatPopup? RaidPopup;
+    public GameObject? StreakBonusPopup;
+    public GameButton? ContinueButton;
+    /// <summary>The arena's honour stake was taken: a second finish takes nothing more.</summary>
+    public bool HonorApplied { get; private set; }
+    private bool m_finished;
 
     /// <summary>Adds the sequence to the scene and starts it.</summary>
     public static DefeatSequence Start(BattleScene scene)
@@ -29,11 +45,27 @@ public sealed class DefeatSequence : Behaviour
         return sequence;
     }
 
+    /// <summary>What a lost battle of this kind shows first.</summary>
+    public static string FirstStep(BattleMode mode) => mode switch
+    {
+        BattleMode.MapPvp => nameof(showDefeatText),
+        BattleMode.Raid => nameof(ShowRaidDefeatPopup),
+        BattleMode.Sparring => nameof(showDefeatTextOnly),
+        _ => nameof(ShowDeathPopup),
+    };
+
     public void startSequence()
     {
         gameObject.Name = OBJECT_NAME;
         controller?.PlayMusicLooped(DEFEAT_MUSIC);
-        this.SetTimeout(POPUP_DELAY, ShowDeathPopup);
+        var mode = controller?.Engine is { } engine ? BattleModes.Of(engine) : BattleMode.Other;
+        switch (FirstStep(mode))
+        {
+            case nameof(showDefeatText): this.SetTimeout(TEXT_DELAY, showDefeatText); break;
+            case nameof(ShowRaidDefeatPopup): this.SetTimeout(POPUP_DELAY, ShowRaidDefeatPopup); break;
+            case nameof(showDefeatTextOnly): this.SetTimeout(TEXT_DELAY, showDefeatTextOnly); break;
+            default: this.SetTimeout(POPUP_DELAY, ShowDeathPopup); break;
+        }
     }
 
     public void ShowDeathPopup()
@@ -46,16 +78,88 @@ public sealed class DefeatSequence : Behaviour
         dp = DeathPopup.Open(scene, this);
     }
 
+    public void ShowRaidDefeatPopup()
+    {
+        if (controller is not { IsAlive: true } scene)
+        {
+            GameLog.warn("The lost raid battle went before its defeat popup", Section);
+            return;
+        }
+        RaidPopup = RaidDefeatPopup.Open(scene, this);
+    }
+
+    /// <summary>The defeat banner, then the honour it cost (or a continue); an open death popup closes.</summary>
+    public void showDefeatText()
+    {
+        controller?.ShowDefeatBanner(TEXT_SECONDS);
+        if (dp is { IsAlive: true } popup) popup.Close();
+        dp = null;
+        this.SetTimeout(TEXT_SECONDS, ShowHonorReward);
+    }
+
+    /// <summary>The defeat banner alone, then the battle ends.</summary>
+    public void showDefeatTextOnly()
+    {
+        controller?.ShowDefeatBanner(TEXT_SECONDS);
+        this.SetTimeout(TEXT_SECONDS, finishSequence);
+    }
+
+    /// <summary>With an opponent, the honour and streak panel of a defeat; else the continue button.</summary>
+    public void ShowHonorReward()
+    {
+        if (!IsAlive || m_finished) return;
+        var opponent = GameServices.Get<IPvp>().currentOpponent;
+        if (opponent == null)
+        {
+            ShowContinueButton();
+            return;
+        }
+        StreakBonusPopup?.Destroy();
+        int streak = (int)(GameState.Player?.GetCounterValue("eventPvpWinStreak") ?? 0);
+        var panel = PvpStreakPanel.CreateDefeat(gameObject, LoseHonorOf(opponent.battleStakes) ?? 0, streak);
+        panel.gameObject.SetLayerRecursively(controller?.Hud?.AbilityBarLeft?.gameObject.Layer ?? panel.gameObject.Layer);
+        StreakBonusPopup = panel.gameObject;
+    }
+
+    /// <summary>A tap anywhere ends the battle: the button sits at the lower right, its tap area covers the screen.</summary>
+    public void ShowContinueButton()
+    {
+        controller?.Hud?.AbilityBarLeft?.gameObject.SetActive(false);
+        if (ContinueButton is { IsAlive: true }) return;
+        var holder = gameObject.AddChild("ContinueHolder");
+        var anchor = holder.AddComponent<ScreenAnchor>();
+        anchor.Anchor = ScreenAnchorPoint.BottomRight;
+        const float width = 200, height = 70;
+        anchor.Offset = new Vector2(-(width / 2 + 20), height / 2 + 20);
+        var button = ContinueButton = UIFactory.Button(holder, "BasicButton", new Vector3(0, 0, -600), width, height, "button_green", gameObject, nameof(finishSequence));
+        UIFactory.SetText(UIFactory.LabelOf(button.gameObject), BattleTexts.Get("defeat_continue"));
+        var box = button.gameObject.GetComponent<BoxCollider2D>() ?? button.gameObject.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(2500, 1600);
+        holder.SetLayerRecursively(controller?.Hud?.AbilityBarLeft?.gameObject.Layer ?? holder.Layer);
+    }
+
+    /// <summary>The stake's "loseHonorDelta" as a whole number, or null when it holds none.</summary>
+    public static int? LoseHonorOf(IReadOnlyDictionary<string, object?>? stakes) =>
+        stakes != null && stakes.TryGetValue("loseHonorDelta", out var v) && v != null ? (int)JsonValues.ToDouble(v) : null;
+
     /// <summary>The battle was revived: the sequence is over.</summary>
     public void Revived()
     {
         dp = null;
+        RaidPopup = null;
         gameObject.Destroy();
     }
 
-    /// <summary>Retreat: the loss is reported and the battle left.</summary>
+    /// <summary>The battle ends lost: the arena's honour stake once, the report, and the way out.</summary>
     public void finishSequence()
     {
+        if (m_finished) return;
+        m_finished = true;
+        if (!HonorApplied && GameServices.Get<IPvp>().currentOpponent?.battleStakes is { } stakes && LoseHonorOf(stakes) is int delta)
+        {
+            HonorApplied = true;
+            GameState.Player?.GrantResource(HONOR, delta);
+        }
         controller?.LeaveLostBattle();
         gameObject.Destroy();
     }

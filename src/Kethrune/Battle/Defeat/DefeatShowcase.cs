@@ -1,14 +1,18 @@
 using Kethrune.Battle.Scene;
+using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Shell;
 using Kethrune.UI;
 
 namespace Kethrune.Battle.Defeat;
 
-/// <summary>Showcase scenes of a battle's periphery: "CommanderDown" (the sample commander's tile) and "BattleDeathPopup".</summary>
+/// <summary>
+/// Showcase scenes of a battle's periphery: "CommanderDown" (the sample commander's tile), "BattleDeathPopup",
+/// "ArenaDeathPopup" (the arena's buttons with what retreating costs) and "RaidDefeatPopup".
+/// </summary>
 public static class DefeatShowcase
 {
-    public const string COMMANDER_DOWN = "CommanderDown", DEATH_POPUP = "BattleDeathPopup";
+    public const string COMMANDER_DOWN = "CommanderDown", DEATH_POPUP = "BattleDeathPopup", ARENA_DEATH_POPUP = "ArenaDeathPopup", RAID_DEFEAT = "RaidDefeatPopup";
     public const string SAMPLE_COMMANDER = "e_0001_kethrune_war_h1_1";
 
     // The shipped templates and the English texts, as a running game has them.
@@ -31,6 +35,26 @@ public static class DefeatShowcase
             Prepare(root.Host);
             var popup = DeathPopup.Build(root).GetComponent<DeathPopup>()!;
             UIFactory.SetText(popup.reviveTokensText, "[0]");
+            return popup.gameObject;
+        });
+        context.ShowcaseScene(ARENA_DEATH_POPUP, static root =>
+        {
+            Prepare(root.Host);
+            var popup = DeathPopup.Build(root).GetComponent<DeathPopup>()!;
+            popup.PVEOptions!.SetActive(false);
+            popup.PVPOptions!.SetActive(true);
+            UIFactory.SetText(popup.reviveTokensText, QZ.LocWithParams("number_available", "General", new[] { new KeyValuePair<string, string?>("num", "2") }));
+            UIFactory.SetText(popup.LoseHonorText, QZ.LocWithParams("revive_popup_lose_honor", "General", new[] { new KeyValuePair<string, string?>("honor", "4") }));
+            return popup.gameObject;
+        });
+        context.ShowcaseScene(RAID_DEFEAT, static root =>
+        {
+            Prepare(root.Host);
+            var popup = RaidDefeatPopup.Build(root).GetComponent<RaidDefeatPopup>()!;
+            UIFactory.SetText(popup.HealthText, Hud.BattleTexts.Get("raid_defeat_boss_health").Replace("{0}", "3,580") + " / 5,000");
+            UIFactory.SetText(popup.MyDamage, Hud.BattleTexts.Get("raid_defeat_my_damage").Replace("{0}", "419"));
+            UIFactory.SetText(popup.MyDamageTotal, Hud.BattleTexts.Get("raid_defeat_my_total").Replace("{0}", "1,420"));
+            UIFactory.SetText(popup.EnergyText, Hud.BattleTexts.Get("raid_defeat_energy").Replace("{0}", "1"));
             return popup.gameObject;
         });
     }

@@ -38,6 +38,14 @@ public sealed class PvpStreakPanel : Behaviour
         return panel;
     }
 
+    /// <summary>The panel of a lost fight: the honour the defeat costs, in red, and the streak it ended.</summary>
+    public static PvpStreakPanel CreateDefeat(GameObject sequence, int honorDelta, int streak)
+    {
+        var panel = Create(sequence, honorDelta, streak);
+        if (panel.HonorText != null) panel.HonorText.color = new Color(0.95f, 0.3f, 0.25f, 1f);
+        return panel;
+    }
+
     private static string Fill(string key, string value) =>
         QZ.LocWithParams(key, Hud.BattleTexts.SHEET, new[] { new KeyValuePair<string, string?>("0", value) });
 

@@ -2,6 +2,7 @@ using Kethrune.Heroes;
 using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Shell;
+using Kethrune.Battle.Defeat;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Horde;
 using Kethrune.Battle.Outcome;
@@ -553,8 +554,11 @@ public sealed partial class BattleScene : IHordeBattleScene
         m_finishAt = double.MaxValue;
         Input?.HideAbilityPrompt();
         if (engine.AutoBattle || GameState.Session.AutoBattleEnabled) DisableAutoBattle();
+        // A lost wave stays open to a revive, which fights on inside it: its lent levels end only with the run.
+        bool revivable = !engine.PlayerWon && OffersHordeRevive(engine);
         // As the server's replay closes a wave: lent levels end, auto-battle goes off.
-        engine.CloseHordeWave();
+        if (revivable) engine.SetAutoBattle(false);
+        else engine.CloseHordeWave();
         Hud?.AutoBattle?.Entity.SetActive(false);
         // The bar comes back with the next wave.
         AbilityBar?.gameObject.SetActive(false);
@@ -578,7 +582,24 @@ public sealed partial class BattleScene : IHordeBattleScene
         ShowOutcome(QZ.Loc("battle_defeat"));
         OnPlayerDeath?.Invoke();
         Screens.HandlePlayerDeath();
+        if (revivable)
+        {
+            Defeat = DefeatSequence.Start(this);
+            return;
+        }
         this.SetTimeout(OUTCOME_SECONDS, cleanupFromDeath);
+    }
+
+    /// <summary>A lost horde wave offers the death popup's revive while the run is on and the battle can be brought back.</summary>
+    public static bool OffersHordeRevive(BattleEngine engine) =>
+        engine.CanRevive && CurrentHorde is { EventActive: true } && !GameConstants.BATTLE_SCENE_DEBUG;
+
+    /// <summary>The death popup's retreat from a horde wave: the wave closes and the run ends through the horde HUD.</summary>
+    private void LeaveLostHordeWave(BattleEngine engine)
+    {
+        Defeat = null;
+        engine.CloseHordeWave();
+        cleanupFromDeath();
     }
 
     /// <summary>Raised when the player's squad has fallen.</summary>

@@ -34,6 +34,14 @@ public sealed partial class BattleScene
         Defeat = DefeatSequence.Start(this);
     }
 
+    /// <summary>The defeat's banner for a while (the fights that end without a popup).</summary>
+    public void ShowDefeatBanner(double seconds) => ShowBanner(QZ.Loc("shout_text_defeat"), seconds);
+
+    /// <summary>Lost battles that end through the defeat sequence: revivable map battles, arena, map PvP, sparring and raid fights.</summary>
+    public static bool EndsThroughDefeatSequence(BattleEngine engine) =>
+        !engine.PlayerWon && !engine.PlayerFled && !GameConstants.BATTLE_SCENE_DEBUG
+        && (OffersRevive(engine) || BattleModes.Of(engine) is BattleMode.Arena or BattleMode.MapPvp or BattleMode.Sparring or BattleMode.Raid);
+
     /// <summary>A shout's info button while the item panel shows: the items' explanation again.</summary>
     public void showBattleInventoryFtue() => Inventory.BattleInventoryPopup.Open();
 
@@ -53,6 +61,7 @@ public sealed partial class BattleScene
         var engine = Engine;
         if (engine == null || !engine.reviveBattle()) return false;
         EndStateStarted = false;
+        isHordeRoundEnded = false;
         m_finishAt = 0;
         Defeat = null;
         Banner?.gameObject.SetActive(false);
@@ -72,9 +81,23 @@ public sealed partial class BattleScene
         StartMusic();
         foreach (var view in Views)
             if (view.Unit.IsPlayerOwned) view.Idle();
-        GameServices.Get<IAnalytics>().Count("Battle.Revive", engine.CurrentEncounter?.EncounterTemplateId ?? "");
+        CountRevive(engine);
         RaisePlayerRevive();
         return true;
+    }
+
+    private static void CountRevive(BattleEngine engine)
+    {
+        var analytics = GameServices.Get<IAnalytics>();
+        if (engine.IsHordeBattle)
+        {
+            if (CurrentHorde is { IsSkirmish: true } skirmish)
+                analytics.Count("Skirmish.ReviveWave", skirmish.MapEntityName, skirmish.WaveNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            else analytics.Count("Event.horde.Revive");
+            return;
+        }
+        if (engine.IsPvpBattle) analytics.Count("Event.PVP.Revive");
+        else analytics.Count("Battle.Revive", engine.CurrentEncounter?.EncounterTemplateId ?? "");
     }
 
     /// <summary>The death popup's retreat: the loss is reported now, then the battle is left as a lost one.</summary>
@@ -82,6 +105,11 @@ public sealed partial class BattleScene
     {
         var engine = Engine;
         if (engine == null || Finished) return;
+        if (engine.IsHordeBattle)
+        {
+            LeaveLostHordeWave(engine);
+            return;
+        }
         Defeat = null;
         engine.reportResults();
         m_finishAt = Now;

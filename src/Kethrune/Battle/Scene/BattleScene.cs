@@ -1181,7 +1181,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
             Outcome.handleWinState(engine);
             return;
         }
-        if (OffersRevive(engine))
+        if (EndsThroughDefeatSequence(engine))
         {
             StartDefeat(engine);
             return;

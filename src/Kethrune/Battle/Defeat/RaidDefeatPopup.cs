@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Battle.Hud;
+using Kethrune.Battle.Reports;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.Shop;
+using Kethrune.UI;
+
+namespace Kethrune.Battle.Defeat;
+
+/// <summary>
+/// "RaidDefeatPopup": the squad fell before the raid boss. It shows the boss's health and the damage of this fight
+/// and of the player's whole raid; a revive spends one raid energy (bought when there is none), which the server
+/// takes with the attempt's damage report, and the fight goes on; leave ends the battle.
+/// </summary>
+public sealed class RaidDefeatPopup : PopupBehavior
+{
+    public const string TEMPLATE_NAME = "RaidDefeatPopup";
+    public const string RAID_ENERGY = "e_resource_raid_energy";
+    private const string Section = "Battle";
+
+    public BattleScene? controller;
+    public DefeatSequence? defeatSequence;
+    public GameTextMesh? HealthText, MyDamage, MyDamageTotal, EnergyText;
+    public GameButton? ReviveButton;
+    public OutOfResourcePopupBehavior? oorPopup;
+    public bool RevivePending;
+    public string? LastRefusal;
+
+    public override string PopupName => TEMPLATE_NAME;
+    public override bool ShowHUD => false;
+
+    public static RaidDefeatPopup Open(BattleScene scene, DefeatSequence? sequence)
+    {
+        var popup = Build(null).GetComponent<RaidDefeatPopup>()!;
+        popup.controller = scene;
+        popup.defeatSequence = sequence;
+        PopupManager.Instance.OpenPopup(popup);
+        popup.Setup();
+        return popup;
+    }
+
+    private static double Energy() => GameState.Player?.GetResourceValue(RAID_ENERGY) ?? 0;
+
+    private static string Fill(string key, long value) =>
+        BattleTexts.Get(key).Replace("{0}", value.ToString("N0", CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    public void Setup()
+    {
+        controller?.Hud?.AbilityBarLeft?.gameObject.SetActive(false);
+        var p = transform.Position;
+        transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -500));
+        var engine = controller?.Engine;
+        var boss = engine?.RaidBoss;
+        UIFactory.SetText(HealthText, boss == null ? "" : Fill("raid_defeat_boss_health", boss.CurrentHp) + " / " + boss.MaxHp.ToString("N0", CultureInfo.InvariantCulture));
+        // This attempt's damage: what the boss lost since the last report; the whole raid's is all it has lost.
+        int fight = boss == null ? 0 : Math.Max(0, boss.MaxHp - boss.CurrentHp - engine!.RaidDamageInflicted);
+        UIFactory.SetText(MyDamage, Fill("raid_defeat_my_damage", fight));
+        UIFactory.SetText(MyDamageTotal, Fill("raid_defeat_my_total", boss == null ? 0 : boss.MaxHp - boss.CurrentHp));
+        ShowEnergy();
+    }
+
+    private void ShowEnergy() => UIFactory.SetText(EnergyText, Fill("raid_defeat_energy", (long)Energy()));
+
+    /// <summary>
+    /// The revive: without raid energy its purchase opens (and runs this again once bought); with some, the
+    /// attempt's damage is reported as a retry, which the server answers by taking one energy; only then is the
+    /// energy taken on the device and the battle revived. A refusal changes nothing and says why.
+    /// </summary>
+    public void revivePlayers()
+    {
+        if (RevivePending || controller?.Engine is not { IsRaidBattle: true } engine) return;
+        StatsLogOk();
+        if (Energy() <= 0)
+        {
+            var oor = oorPopup = OutOfResourcePopupBehavior.Create(RAID_ENERGY, 1, "");
+            if (oor == null)
+            {
+                GameLog.error("The raid energy's purchase could not open", Section);
+                return;
+            }
+            oor.OnCloseTarget = gameObject;
+            oor.OnClosePurchaseSuccessfulMessageName = nameof(revivePlayers);
+            oor.OnClosePurchaseDidNothingMessageName = nameof(ShowEnergyAgain);
+            oor.SetBodyText("");
+            PopupManager.Instance.OpenPopup(oor);
+            return;
+        }
+        RevivePending = true;
+        LastRefusal = null;
+        var boss = engine.RaidBoss;
+        int known = boss == null ? engine.RaidDamageInflicted : boss.MaxHp - boss.CurrentHp;
+        int before = engine.RaidDamageInflicted;
+        int damage = Math.Max(0, known - before);
+        // Counted as reported before the reply, so the reply's total does not deal this damage to the boss again.
+        engine.RaidDamageInflicted = Math.Max(before, known);
+        var report = new ReportRaidBattleTransaction(engine.RaidID ?? "", damage, true)
+        {
+            SuccessCallback = _ => OnReviveTaken(),
+            FailureCallback = t =>
+            {
+                engine.RaidDamageInflicted = before;
+                OnReviveRefused(t.FailureMessage);
+            },
+        };
+        PlayerTransactions.Queue(report);
+    }
+
+    private void OnReviveTaken()
+    {
+        RevivePending = false;
+        GameState.Player?.ExpendRegenResource(RAID_ENERGY, 1);
+        if (!IsAlive || controller is not { IsAlive: true } scene) return;
+        Close();
+        ServiceLocator.SoundManager?.AddBackgroundMusic(DeathPopup.MENU_MUSIC);
+        if (!scene.reviveBattle()) GameLog.error("The raid battle could not be revived after its energy was taken", Section);
+        defeatSequence?.Revived();
+    }
+
+    private void OnReviveRefused(string? reason)
+    {
+        RevivePending = false;
+        LastRefusal = string.IsNullOrEmpty(reason) ? "?" : reason;
+        GameLog.warn("The raid revive was refused: " + LastRefusal, Section);
+        if (!IsAlive) return;
+        ShowEnergy();
+        OKPopupBehavior.Open(BattleTexts.Get("death_popup_refused_title"), BattleTexts.Get("death_popup_refused").Replace("{0}", LastRefusal, StringComparison.Ordinal));
+    }
+
+    public void ShowEnergyAgain()
+    {
+        oorPopup = null;
+        ShowEnergy();
+    }
+
+    /// <summary>Leave: the popup closes and the lost attempt is reported as the battle ends.</summary>
+    public void leaveBattle()
+    {
+        if (RevivePending) return;
+        StatsLogCancel();
+        Close();
+        if (defeatSequence is { IsAlive: true } sequence) sequence.finishSequence();
+        else controller?.LeaveLostBattle();
+    }
+
+    public override void HandleEscapeIntent() { }
+
+    public static GameObject Build(GameObject? parent)
+    {
+        var (root, popup, close) = DialogFrame.Build<RaidDefeatPopup>(TEMPLATE_NAME, parent, 640, 440, "");
+        close.SetActive(false);
+        UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), BattleTexts.Get("shout_text_defeat"));
+        popup.HealthText = UIFactory.Text(root, "HealthText", new Vector3(0, 110, -2), 24, "", 560, 36, 1, bold: true);
+        popup.MyDamage = UIFactory.Text(root, "MyDamage", new Vector3(0, 62, -2), 22, "", 560, 32, 1);
+        popup.MyDamageTotal = UIFactory.Text(root, "MyDamageTotal", new Vector3(0, 24, -2), 22, "", 560, 32, 1);
+        popup.EnergyText = UIFactory.Text(root, "EnergyText", new Vector3(0, -22, -2), 22, "", 560, 32, 1);
+        popup.ReviveButton = UIFactory.Button(root, "ReviveButton", new Vector3(-140, -120, -3), 240, 76, "button_green", root, nameof(revivePlayers));
+        UIFactory.SetText(UIFactory.LabelOf(popup.ReviveButton.gameObject), BattleTexts.Get("raid_defeat_revive"));
+        var leave = UIFactory.Button(root, "LeaveButton", new Vector3(140, -120, -3), 240, 76, "button_red", root, nameof(leaveBattle));
+        UIFactory.SetText(UIFactory.LabelOf(leave.gameObject), BattleTexts.Get("death_popup_retreat"));
+        return root;
+    }
+}
