@@ -39,6 +39,15 @@ public sealed class GameRunner
         _buildRootScene = buildRootScene ?? GameBootstrap.BuildRootScene;
     }
 
+    // The program's own lines from the server's start-up thread: the process-wide sink may belong to another runner by then.
+    private Action<EngineLogLevel, string, string>? _programLog;
+
+    private void ProgramLine(EngineLogLevel level, string message)
+    {
+        if (_programLog is { } log) log(level, "Program", message);
+        else EngineLog.Write(level, "Program", message);
+    }
+
     public int Run(CancellationToken cancel = default)
     {
         var previousSink = EngineLog.ProcessSink;
@@ -47,6 +56,7 @@ public sealed class GameRunner
         // The host's sink until the game routes the engine log into its own; the process-wide one for the local server's threads.
         EngineLog.Sink = toStdout;
         EngineLog.ProcessSink = toStdout;
+        _programLog = toStdout;
         Task<DevServerHost?>? server = null;
         int exit;
         try
@@ -98,7 +108,7 @@ public sealed class GameRunner
         }
         catch (Exception ex)
         {
-            EngineLog.Error("Program", $"the local server did not start: {ex.Message}");
+            ProgramLine(EngineLogLevel.Error, $"the local server did not start: {ex.Message}");
             apiUrl = contentUrl = "";
             return null;
         }
@@ -126,13 +136,13 @@ public sealed class GameRunner
                 // The developer's own embedded server: its one player is the developer.
                 EveryAccountIsDeveloper = _options.Developer,
             });
-            EngineLog.Info("Program", $"local server on {server.BaseUrl}");
+            ProgramLine(EngineLogLevel.Info, $"local server on {server.BaseUrl}");
             return server;
         }
         catch (Exception ex)
         {
             // The game shows its own "no connection" state; a missing server is not a reason to crash.
-            EngineLog.Error("Program", $"the local server did not start: {ex.Message}");
+            ProgramLine(EngineLogLevel.Error, $"the local server did not start: {ex.Message}");
             return null;
         }
     }
