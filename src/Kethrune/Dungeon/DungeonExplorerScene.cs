@@ -222,6 +222,9 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
             EncounterDecided(CurrentNode, won);
             return;
         }
+        // A token sent off while the doors were opening walks on, or its battle is under way: that plays out by
+        // itself, and its battle is begun once.
+        if (m_isTokenMoving || EnteringCombat) return;
         if (OpensWon(GetValidNeighbors(CurrentNode))) HandleDungeonWinState();
         // A run left during a battle stands on the battle's node, not yet won: the battle is fought again.
         else if (CurrentNode is { Type: MapNode.NODE_TYPE_ENCOUNTER, Visited: false, MapEncounter.Squad.Slots.Count: > 0 } && !GameConstants.IGNORE_ENCOUNTERS)

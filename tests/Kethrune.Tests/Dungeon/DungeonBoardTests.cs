@@ -160,7 +160,7 @@ public sealed class DungeonBoardTests : IDisposable
         Assert.True(hud.ExitButton.GetComponent<Kethrune.UI.GameButton>()!.enabled);
     }
 
-    private DungeonExplorerScene Board(Dictionary<string, object?> run)
+    private DungeonExplorerScene Board(Dictionary<string, object?> run, Action? beforeShow = null)
     {
         _s.Host.MakeCurrent();
         // The battle module's side of the board's encounters, which a root scene would register.
@@ -171,6 +171,7 @@ public sealed class DungeonBoardTests : IDisposable
         var go = stage.AddChild(DungeonExplorerScene.NAME);
         var scene = go.AddComponent<DungeonExplorerScene>();
         go.SetActive(true);
+        beforeShow?.Invoke();
         scene.ShowMap(Map.loadFromServerObject(run));
         return scene;
     }
@@ -372,6 +373,56 @@ public sealed class DungeonBoardTests : IDisposable
         // Landed on like any other node.
         Assert.True(scene.CurrentMap!.getNodeAt(1, 0)!.Visited);
         Assert.False(scene.EnteringCombat);
+    }
+
+    // The board is drawn and its arrows shown while the doors still open: a tap at once has the doors open during the
+    // battle's pause, a later one while the token still walks. Either way the battle is begun once, where the token stands.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void AMoveMadeWhileTheDoorsOpenBeginsItsBattleOnce(float tapAfter)
+    {
+        GameConstants.IGNORE_ENERGY = true;
+        _s.Host.MakeCurrent();
+        var doors = LoadingScreen.Create(new GameObject(_s.Host, "Root"));
+        void Shut()
+        {
+            doors.BeginShow(null, false);
+            for (int i = 0; i < 600 && !doors.IsClosed; i++) _s.Host.Step();
+            Assert.True(doors.IsClosed);
+        }
+        var scene = Board(Run("""
+            {"x": 0, "y": 0, "type": "start", "visited": true},
+            {"x": 1, "y": 0, "type": "encounter", "data": {"encounterId": "e1", "squad": {"slots": [{"entityId": "foe"}]}}},
+            {"x": 2, "y": 0, "type": "empty"}, {"x": 3, "y": 0, "type": "end"}
+            """), Shut);
+        var battle = scene.CurrentMap!.getNodeAt(1, 0)!;
+        var fights = new CountedFights(() => scene.token!.Transform.LocalPosition);
+        GameServices.Register<IMapBattles>(fights);
+        float start = _s.Host.Time.Time;
+        while (_s.Host.Time.Time - start < tapAfter) _s.Host.Step();
+        Assert.False(doors.IsClosed);
+        Assert.True(scene.OnMoveButtonClicked());
+        while (_s.Host.Time.Time - start < tapAfter + 2f) _s.Host.Step();
+        Assert.False(doors.Doors!.ActiveSelf); // open and put away
+        Assert.Equal(1, scene.CurrentMap.GetEncounterCount(battle));
+        // The fight begins with the token arrived on the node, not stopped on the way there.
+        var at = Assert.Single(fights.TokenAt);
+        Assert.Equal(scene.BoardPosition(battle), new Vector2(at.X, at.Y));
+        Assert.True(battle.Visited);
+    }
+
+    /// <summary>Battles won at once, each noting where the token stood when it began.</summary>
+    private sealed class CountedFights(Func<Vector3> token) : IMapBattles
+    {
+        public readonly List<Vector3> TokenAt = new();
+        public bool Prepare(MapEncounterHandOver encounter) => false;
+        public void PlayEntry(Camera board, Action then) => then();
+        public bool FightAtOnce(IMapEncounter? encounter)
+        {
+            TokenAt.Add(token());
+            return true;
+        }
     }
 
     [Fact]
