@@ -24,5 +24,12 @@ public sealed class EventsModule : IGameModule
         context.Service<IBattleBoostSource>(static _ => new GameBattleBoosts());
         context.Service<Horde.IHordeScreens>(static _ => new HordeScreens.HordeScreenService());
         HordeScreens.HordeScreenLayouts.Register(context);
+        // A horde event's page, as its event buttons open it (request: the event id, or a HordeInfoRequest).
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HordeInfoPopup, static request => request switch
+        {
+            string id => HordeScreens.HordeInfoPopup.Show(id, false) != null,
+            HordeInfoRequest r => HordeScreens.HordeInfoPopup.Show(r.EventId, r.OnWorldMap) != null,
+            _ => false,
+        }));
     }
 }

@@ -268,6 +268,10 @@ public sealed class TownElementsBehavior : Behaviour
         int i = button is GameButton b ? EventButtons.IndexOf(b) : -1;
         string? id = i >= 0 ? EventButtonIds[i] : null;
         if (id == null) return;
+        // A horde event opens its own page; the other events are not in this build yet.
+        var navigation = GameServices.Get<INavigation>();
+        if (Events.EventPackages.Of(id)?.EventType == Events.EventsComponent.HORDE_EVENT && navigation.IsRouted(ScreenNames.HordeInfoPopup)
+            && navigation.Open(ScreenNames.HordeInfoPopup, id)) return;
         ComingSoon("EventsTabPopup:" + id);
     }
 
