@@ -22,7 +22,7 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
 
     private static SceneManager Scenes => ServiceLocator.SceneManager!;
 
-    private static bool InTown() => Scenes.getActiveScene() is TownScene { TownElements: not null } && ServiceLocator.LoadingScreen is { IsOpen: true };
+    private static bool InTown() => ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null } && ServiceLocator.LoadingScreen is { IsOpen: true };
 
     private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => CountOf(e.Body, "\"" + method + "\""));
 
@@ -75,6 +75,7 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         Assert.Equal("100", info.Tab.RightRewardObjectiveText!.text);
         Assert.Equal(0f, info.Tab.RewardFill);
 
+        string deckBefore = string.Join(",", GameState.Deck!.Squad.Slots.Select(s => s.CurrentHp + "/" + s.DerivedMaxHp));
         p.Tap(info.Tab.GoButton!.gameObject);
         var battle = LocalServerGame.BattleOpened(host, 60);
         var horde = Assert.IsType<HordeRun>(player.CurrentHorde);
@@ -90,7 +91,11 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         Assert.NotNull(hud.GetHudElement("e_resource_event_horde_marks"));
         p.Shot("wave-1");
 
-        Assert.True(PlayWave(host, battle), "wave 1 was lost");
+        LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false }, 60);
+        string Teams() => string.Join(",", battle.Engine!.PlayerTeam!.Slots.Select(s => s.EntityId + ":" + s.CurrentHp + "/" + s.MaxHp)) + " vs " +
+                          string.Join(",", battle.Engine.FoeTeam!.Slots.Select(s => s.EntityId + ":" + s.CurrentHp + "/" + s.MaxHp));
+        string before = Teams();
+        Assert.True(PlayWave(host, battle), "wave 1 was lost: " + deckBefore + " | " + string.Join(",", GameState.Deck!.Squad.Slots.Select(s => s.CurrentHp + "/" + s.DerivedMaxHp)) + " | " + before + " -> " + Teams());
         LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 2 && !battle.CharsWalking, 90);
         p.Shot("wave-2");
         Assert.True(PlayWave(host, battle), "wave 2 was lost");
@@ -124,7 +129,7 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
 
         p.Tap(results.RetryButton!);
         var again = LocalServerGame.BattleOpened(host, 60);
-        LocalServerGame.StepUntil(host, () => player.CurrentHorde is { EncounterPosition: 0 } && Calls("startHorde") == 2, 60);
+        LocalServerGame.StepUntil(host, () => player.CurrentHorde is HordeRun { EncounterPosition: 0 } && Calls("startHorde") == 2, 60);
         var second = Assert.IsType<HordeRun>(player.CurrentHorde);
         Assert.NotSame(horde, second);
         Assert.Equal(1, second.WaveNumber);
