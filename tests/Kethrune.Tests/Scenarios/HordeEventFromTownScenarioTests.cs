@@ -75,7 +75,6 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         Assert.Equal("100", info.Tab.RightRewardObjectiveText!.text);
         Assert.Equal(0f, info.Tab.RewardFill);
 
-        string deckBefore = string.Join(",", GameState.Deck!.Squad.Slots.Select(s => s.CurrentHp + "/" + s.DerivedMaxHp));
         p.Tap(info.Tab.GoButton!.gameObject);
         var battle = LocalServerGame.BattleOpened(host, 60);
         var horde = Assert.IsType<HordeRun>(player.CurrentHorde);
@@ -89,13 +88,16 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         // The HUD counts this run's currency, whatever ran before it in the process.
         var hud = HordeHUDBehaviorScript.Current!;
         Assert.NotNull(hud.GetHudElement("e_resource_event_horde_marks"));
-        p.Shot("wave-1");
 
         LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false }, 60);
         string Teams() => string.Join(",", battle.Engine!.PlayerTeam!.Slots.Select(s => s.EntityId + ":" + s.CurrentHp + "/" + s.MaxHp)) + " vs " +
                           string.Join(",", battle.Engine.FoeTeam!.Slots.Select(s => s.EntityId + ":" + s.CurrentHp + "/" + s.MaxHp));
         string before = Teams();
-        Assert.True(PlayWave(host, battle), "wave 1 was lost: " + deckBefore + " | " + string.Join(",", GameState.Deck!.Squad.Slots.Select(s => s.CurrentHp + "/" + s.DerivedMaxHp)) + " | " + before + " -> " + Teams());
+        // The squad walks in at full health and behind open doors.
+        Assert.All(battle.Engine!.PlayerTeam!.Slots, s => Assert.Equal(s.MaxHp, s.CurrentHp));
+        LocalServerGame.StepUntil(host, () => ServiceLocator.LoadingScreen!.IsOpen, 30);
+        p.Shot("wave-1");
+        Assert.True(PlayWave(host, battle), "wave 1 was lost: " + before + " -> " + Teams());
         LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 2 && !battle.CharsWalking, 90);
         p.Shot("wave-2");
         Assert.True(PlayWave(host, battle), "wave 2 was lost");
@@ -136,7 +138,8 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         LocalServerGame.StepUntilEventsSettled(host, 30);
         Assert.Equal(keys - 2, ServerKeys());
         Assert.NotNull(HordeHUDBehaviorScript.Current!.GetHudElement("e_resource_event_horde_marks"));
-        LocalServerGame.StepUntil(host, () => again is { Engine.hasBegun: true, CharsWalking: false }, 60);
+        LocalServerGame.StepUntil(host, () => again is { Engine.hasBegun: true, CharsWalking: false } && ServiceLocator.LoadingScreen!.IsOpen, 60);
+        Assert.All(again.Engine!.PlayerTeam!.Slots, s => Assert.Equal(s.MaxHp, s.CurrentHp));
         p.Shot("retried");
     }
 }

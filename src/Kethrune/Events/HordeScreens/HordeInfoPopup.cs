@@ -49,9 +49,12 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
         popup.MapName = map;
         UIFactory.SetText(popup.gameObject.Find("Title")?.GetComponent<GameTextMesh>(), QZ.Loc(ev.LocPrefix ?? eventId, HordeHUDBehaviorScript.EVENTS_SHEET));
         PopupManager.Instance.OpenPopup(popup);
-        // In front of the world map's board pieces, which stand as far forward as -3700.
-        var at = popup.transform.Position;
-        popup.transform.Position = new Vector3(at.X, at.Y, Math.Min(at.Z, -4650));
+        if (onWorldMap)
+        {
+            // In front of the world map's board pieces, which stand as far forward as -3700.
+            var at = popup.transform.Position;
+            popup.transform.Position = new Vector3(at.X, at.Y, Math.Min(at.Z, -4650));
+        }
         popup.Tab!.ParentPopup = popup;
         popup.Tab.Setup();
         return popup;
@@ -117,7 +120,7 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
             GameServices.Get<IAnalytics>().Count("Event.horde.Start", map);
             GameState.CrossSceneState.HordeBattleRequested = eventId;
             if (IsAlive) Close();
-            Doors.CloseThen(() => ServiceLocator.SceneManager?.showScene(Horde.Horde.BATTLE_SCENE));
+            HordeDoors.ShowScene(Horde.Horde.BATTLE_SCENE);
         };
         start.FailureCallback = t =>
         {

@@ -177,7 +177,7 @@ public sealed class HordeInfoTab : Behaviour
                 var item = GenericRewardItem.Build(RightRewardIcon);
                 item.setup(reward!.EntityTemplateId, reward.Quantity, reward.GrantType);
                 item.transform.LocalPosition = new Vector3(0, 0, -10);
-                item.transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
+                item.transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
                 item.gameObject.SetLayerRecursively(RightRewardIcon.Layer);
             }
         }

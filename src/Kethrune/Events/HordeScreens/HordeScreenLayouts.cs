@@ -294,7 +294,8 @@ public static class HordeScreenLayouts
         tab.SubLogo = Text(left, "SubLogo", new Vector3(0, 52, -3), 20, "", 440, Cream, bold: false);
         var announce = HordeScreenArt.Sliced(left, "AnnouncePlate", "results_row", new Vector3(0, -20, -2), 440, 70);
         tab.LeftAnnounceText = Text(announce.gameObject, "LeftAnnounceText", new Vector3(0, 0, -1), 24, "", 410, Gold);
-        tab.EventDescription = UIFactory.Text(left, "EventDescription", new Vector3(0, -130, -3), 20, "", 430, 130, 5);
+        var story = HordeScreenArt.Sliced(left, "DescriptionPlate", "results_row", new Vector3(0, -150, -2), 440, 140);
+        tab.EventDescription = UIFactory.Text(story.gameObject, "EventDescription", new Vector3(0, 0, -1), 20, "", 410, 120, 5);
         tab.EventDescription.color = Cream;
         tab.EventDescription.Commit();
         tab.PrizeContainer = left.AddChild("PrizeContainer");
@@ -321,15 +322,15 @@ public static class HordeScreenLayouts
         tab.RightRewardHeaderIcon = box.gameObject.AddChild("RightRewardHeaderIcon");
         tab.RightRewardHeaderIcon.Transform.LocalPosition = new Vector3(-180, 42, -1);
         HordeScreenArt.Sprite(tab.RightRewardHeaderIcon, "Icon", "hud_wisp_icon", new Vector3(0, 0, -1), 48, 48);
-        tab.RightRewardHeaderTitle = Text(box.gameObject, "RightRewardHeaderTitle", new Vector3(-50, 42, -1), 20, Events("horde_total_currency_title"), 200, Gold);
-        tab.RightRewardHeaderValue = Text(box.gameObject, "RightRewardHeaderValue", new Vector3(80, 42, -1), 28, "", 110, Cream);
-        tab.RightRewardText = Text(box.gameObject, "RightRewardText", new Vector3(-60, -2, -1), 18, "", 280, Gold, bold: false);
-        tab.RightRewardObjectiveText = Text(box.gameObject, "RightRewardObjectiveText", new Vector3(110, -2, -1), 24, "", 90, Cream);
-        var bar = HordeScreenArt.Sliced(box.gameObject, "RewardBar", "hud_bar_track", new Vector3(-40, -46, -1), 300, 28);
-        tab.RewardBarFill = HordeScreenArt.Clipped(bar.gameObject, "RewardBarFill", "hud_bar_fill", new Vector3(0, 0, -1), 300, 28);
+        tab.RightRewardHeaderTitle = Text(box.gameObject, "RightRewardHeaderTitle", new Vector3(-80, 42, -1), 20, Events("horde_total_currency_title"), 160, Gold);
+        tab.RightRewardHeaderValue = Text(box.gameObject, "RightRewardHeaderValue", new Vector3(45, 42, -1), 28, "", 100, Cream);
+        tab.RightRewardText = Text(box.gameObject, "RightRewardText", new Vector3(-80, -2, -1), 18, "", 170, Gold, bold: false);
+        tab.RightRewardObjectiveText = Text(box.gameObject, "RightRewardObjectiveText", new Vector3(45, -2, -1), 24, "", 100, Cream);
+        var bar = HordeScreenArt.Sliced(box.gameObject, "RewardBar", "hud_bar_track", new Vector3(-70, -46, -1), 250, 28);
+        tab.RewardBarFill = HordeScreenArt.Clipped(bar.gameObject, "RewardBarFill", "hud_bar_fill", new Vector3(0, 0, -1), 250, 28);
         tab.RewardBarFill.ClipRect = new RectF(0, 0, 0, 1);
         tab.RightRewardIcon = box.gameObject.AddChild("RightRewardIcon");
-        tab.RightRewardIcon.Transform.LocalPosition = new Vector3(165, -30, -2);
+        tab.RightRewardIcon.Transform.LocalPosition = new Vector3(160, 8, -2);
 
         // The keys, and the ways on.
         var keys = right.AddChild("Keys");
