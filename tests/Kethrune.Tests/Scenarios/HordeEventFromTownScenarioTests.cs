@@ -33,11 +33,13 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         return n;
     }
 
-    private double ServerKeys()
+    private double ServerKeys() => ServerWallet(Key);
+
+    private double ServerWallet(string resource)
     {
         using var connection = _game.Server.Database.OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT json_extract(state_json, '$.wallet." + Key + "') FROM player_state;";
+        command.CommandText = "SELECT json_extract(state_json, '$.wallet." + resource + "') FROM player_state;";
         return Convert.ToDouble(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -96,6 +98,7 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         // The squad walks in at full health and behind open doors.
         Assert.All(battle.Engine!.PlayerTeam!.Slots, s => Assert.Equal(s.MaxHp, s.CurrentHp));
         LocalServerGame.StepUntil(host, () => ServiceLocator.LoadingScreen!.IsOpen, 30);
+        p.Wait(0.5f);
         p.Shot("wave-1");
         Assert.True(PlayWave(host, battle), "wave 1 was lost: " + before + " -> " + Teams());
         LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 2 && !battle.CharsWalking, 90);
@@ -137,9 +140,14 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         Assert.Equal(1, second.WaveNumber);
         LocalServerGame.StepUntilEventsSettled(host, 30);
         Assert.Equal(keys - 2, ServerKeys());
+        // The run left while its last wave was being celebrated pays nothing once closed: both sides hold no marks.
+        Assert.Equal(0, player.GetResourceValue("e_resource_event_horde_marks"));
+        Assert.Equal(0, ServerWallet("e_resource_event_horde_marks"));
         Assert.NotNull(HordeHUDBehaviorScript.Current!.GetHudElement("e_resource_event_horde_marks"));
         LocalServerGame.StepUntil(host, () => again is { Engine.hasBegun: true, CharsWalking: false } && ServiceLocator.LoadingScreen!.IsOpen, 60);
         Assert.All(again.Engine!.PlayerTeam!.Slots, s => Assert.Equal(s.MaxHp, s.CurrentHp));
+        p.Wait(1.5f);
+        Assert.Equal("0 / 2", HordeHUDBehaviorScript.Current!.ProgressBarText!.text);
         p.Shot("retried");
     }
 }
