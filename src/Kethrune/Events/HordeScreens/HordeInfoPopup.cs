@@ -62,6 +62,8 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
 
     public void OnCloseClicked() => Close();
 
+    public override void HandleEscapeIntent() => Close();
+
     public void OnEnterClicked() => StartRun();
 
     // From the town the run starts as well: the event's map is fought in the battle, not walked.
