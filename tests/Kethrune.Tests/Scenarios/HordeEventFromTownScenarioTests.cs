@@ -65,7 +65,7 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         HordeInfoPopup? Info() => ServiceLocator.Popups?.CurrentPopup as HordeInfoPopup;
         p.Until(() => Info() != null, "the horde event's page");
         var info = Info()!;
-        p.Wait(0.6f);
+        p.Wait(1.5f);
         p.Shot("info");
         Assert.Empty(p.RawKeys());
         double keys = player.GetResourceValue(Key, true);

@@ -326,8 +326,8 @@ public static class HordeScreenLayouts
         tab.RightRewardHeaderValue = Text(box.gameObject, "RightRewardHeaderValue", new Vector3(45, 42, -1), 28, "", 100, Cream);
         tab.RightRewardText = Text(box.gameObject, "RightRewardText", new Vector3(-80, -2, -1), 18, "", 170, Gold, bold: false);
         tab.RightRewardObjectiveText = Text(box.gameObject, "RightRewardObjectiveText", new Vector3(45, -2, -1), 24, "", 100, Cream);
-        var bar = HordeScreenArt.Sliced(box.gameObject, "RewardBar", "hud_bar_track", new Vector3(-70, -46, -1), 250, 28);
-        tab.RewardBarFill = HordeScreenArt.Clipped(bar.gameObject, "RewardBarFill", "hud_bar_fill", new Vector3(0, 0, -1), 250, 28);
+        var bar = HordeScreenArt.Sliced(box.gameObject, "RewardBar", "hud_bar_track", new Vector3(-90, -46, -1), 220, 28);
+        tab.RewardBarFill = HordeScreenArt.Clipped(bar.gameObject, "RewardBarFill", "hud_bar_fill", new Vector3(0, 0, -1), 220, 28);
         tab.RewardBarFill.ClipRect = new RectF(0, 0, 0, 1);
         tab.RightRewardIcon = box.gameObject.AddChild("RightRewardIcon");
         tab.RightRewardIcon.Transform.LocalPosition = new Vector3(160, 8, -2);
