@@ -42,7 +42,12 @@ public static class ScreenNames
     public const string InventoryPopup = "InventoryPopup";
     /// <summary>The hero gear slots' showcase.</summary>
     public const string GearSlotsShowcase = "GearSlotsShowcase";
+    /// <summary>A horde event's page, from which its run starts (request: the event id, or a <c>HordeInfoRequest</c>); false for other events.</summary>
+    public const string HordeInfoPopup = "HordeInfoPopup";
 }
+
+/// <summary>A horde event's page opened from a screen: the event and whether that screen is the world map.</summary>
+public sealed record HordeInfoRequest(string EventId, bool OnWorldMap);
 
 /// <summary>A feature locked behind a research: the research's id and the text saying what it opens.</summary>
 public sealed record ResearchRequiredRequest(string ResearchId, string Text);

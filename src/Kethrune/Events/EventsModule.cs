@@ -26,5 +26,12 @@ public sealed class EventsModule : IGameModule
         context.Service<Horde.IHordeScreens>(static _ => new HordeScreens.HordeScreenService());
         HordeScreens.HordeScreenLayouts.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsTabPopup.NAME, Screens.EventsTabPopup.OpenFor));
+        // A horde event's page, as its event buttons open it (request: the event id, or a HordeInfoRequest).
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HordeInfoPopup, static request => request switch
+        {
+            string id => HordeScreens.HordeInfoPopup.Show(id, false) != null,
+            HordeInfoRequest r => HordeScreens.HordeInfoPopup.Show(r.EventId, r.OnWorldMap) != null,
+            _ => false,
+        }));
     }
 }

@@ -12,6 +12,8 @@ public abstract class HordeServiceTransaction : ServiceCallTransaction
     /// <summary>A horde run starts and ends with the whole squad at full health.</summary>
     protected static void RefillSquadHp()
     {
-        foreach (var slot in GameServices.Get<IDeck>().SquadSlots) slot.CurrentHp = slot.DerivedMaxHp;
+        // Full is what the unit's figures give (health plus damage taken): a unit whose stored health was never read,
+        // as in the town, answers 0 for its derived maximum and would be set to 0.
+        foreach (var slot in GameServices.Get<IDeck>().SquadSlots) slot.CurrentHp = slot.CurrentHp + slot.DamageTaken;
     }
 }

@@ -272,6 +272,9 @@ public sealed class TownElementsBehavior : Behaviour
         string? id = i >= 0 ? EventButtonIds[i] : null;
         if (id == null || PopupOpen) return;
         var navigation = GameServices.Get<INavigation>();
+        // A horde event opens its own page; every other event the events screen.
+        if (Events.EventPackages.Of(id)?.EventType == Events.EventsComponent.HORDE_EVENT && navigation.IsRouted(ScreenNames.HordeInfoPopup)
+            && navigation.Open(ScreenNames.HordeInfoPopup, id)) return;
         if (navigation.IsRouted(EventsPopupName) && navigation.Open(EventsPopupName, id)) return;
         ComingSoon(EventsPopupName + ":" + id);
     }

@@ -1,5 +1,6 @@
 using Kethrune.Contracts;
 using System.Numerics;
+using Kethrune.Contracts;
 using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;
@@ -119,6 +120,10 @@ public sealed partial class WorldMapScene
             TownElementsBehavior.ComingSoon(TownElementsBehavior.GUILDS + ":" + id);
             return;
         }
+        // A horde event's page fights its run from here.
+        var navigation = GameServices.Get<INavigation>();
+        if (ev.EventType == EventsComponent.HORDE_EVENT && navigation.IsRouted(ScreenNames.HordeInfoPopup)
+            && navigation.Open(ScreenNames.HordeInfoPopup, new HordeInfoRequest(id, true))) return;
         string? mission = ev.LinkedMission;
         MissionToOpen = mission;
         GameServices.Get<IAnalytics>().Count("Event." + ev.EventType + ".ButtonMap.Tap", mission);

@@ -37,6 +37,9 @@ public sealed class HordeVictorySequence : Behaviour
     /// <summary>The victory display that shows the heroes' experience, shared with map battles.</summary>
     public VictorySequence? Xp;
     private readonly List<GameObject> m_wisps = new();
+    // The run whose wave this is: left or lost during the sequence, its loot and progress are no longer this run's.
+    private object? m_run;
+    private bool RunGoesOn => m_run != null && ReferenceEquals(BattleScene.CurrentHorde, m_run);
     private List<Slot> m_foes = new();
 
     public static HordeVictorySequence Create(BattleScene scene)
@@ -55,6 +58,7 @@ public sealed class HordeVictorySequence : Behaviour
     public void startSequence()
     {
         gameObject.Name = "HordeVictorySequence";
+        m_run = BattleScene.CurrentHorde;
         var scene = controller;
         var engine = scene?.Engine;
         if (scene == null || engine?.PlayerTeam == null)
@@ -131,7 +135,7 @@ public sealed class HordeVictorySequence : Behaviour
     /// <summary>Only the first wisp to arrive grants the wave's loot.</summary>
     public void WispAnimFinished(Slot foe)
     {
-        if (rewardGranted || controller?.Engine == null) return;
+        if (rewardGranted || controller?.Engine == null || !RunGoesOn) return;
         rewardGranted = true;
         controller.Engine.GrantHordeWaveLoot();
     }
@@ -184,7 +188,7 @@ public sealed class HordeVictorySequence : Behaviour
             if (controller.ViewOf(hero)?.HealthBar is { } health)
                 Tween.MoveLocalTo(health.gameObject, health.transform.LocalPosition - new Vector3(0, BAR_SLIDE, 0), BARS_BACK_SECONDS);
         }
-        if (BattleScene.CurrentHorde is { } horde) GameServices.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, true);
+        if (RunGoesOn && BattleScene.CurrentHorde is { } horde) GameServices.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, true);
         this.SetTimeout(FINISH_AFTER, finishSequence);
     }
 

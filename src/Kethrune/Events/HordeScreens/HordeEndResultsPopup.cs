@@ -191,11 +191,7 @@ public sealed class HordeEndResultsPopup : Behaviour
         // A key spent from full starts the key's clock again.
         if (!player.ExpendRegenResource(HORDE_KEY, 1)) player.GrantResource(HORDE_KEY, -1);
         string map = MapName, eventId = EventName;
-        Doors.CloseThen(() =>
-        {
-            PlayerTransactions.Queue(new HordeStartTransaction(map, eventId));
-            ServiceLocator.SceneManager?.showScene(Horde.Horde.BATTLE_SCENE);
-        });
+        HordeDoors.ShowScene(Horde.Horde.BATTLE_SCENE, covered: () => PlayerTransactions.Queue(new HordeStartTransaction(map, eventId)));
     }
 
     public void OnContinue()
@@ -210,9 +206,8 @@ public sealed class HordeEndResultsPopup : Behaviour
     {
         if (m_left) return;
         m_left = true;
-        Doors.CloseThen(() =>
+        HordeDoors.ShowScene("WorldMapScene", () =>
         {
-            ServiceLocator.SceneManager?.showScene("WorldMapScene");
             GameServices.Get<IShop>().OpenShop("Heroes");
             CleanUp();
         });

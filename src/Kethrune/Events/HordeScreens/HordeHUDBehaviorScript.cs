@@ -58,6 +58,7 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
     private IHordeBattleScene? m_subscribed;
     private string? m_boundCurrency;
     private bool m_boundSkirmish, m_bound;
+    private Horde.Horde? m_shownRun;
 
     /// <summary>The HUD of this host, or null before the first horde wave made it.</summary>
     public static HordeHUDBehaviorScript? Current => GameServices.Get<IHordeHud>() as HordeHUDBehaviorScript is { IsAlive: true } hud ? hud : null;
@@ -84,7 +85,15 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
             if (!value) return;
             resetGrayHUD();
             // A later run may be a skirmish or another event's: the counters follow the run shown now.
-            BindCurrencies(CurrentRun());
+            var run = CurrentRun();
+            BindCurrencies(run);
+            if (run != null && !ReferenceEquals(run, m_shownRun))
+            {
+                // A new run starts from an empty bar, not the last run's caption while its first tween waits.
+                m_shownRun = run;
+                UIFactory.SetText(ProgressBarText, "");
+                if (ProgressBarFill != null) ProgressBarFill.ClipRect = new RectF(0, 0, 0, 1);
+            }
             SyncImmediate();
         }
     }

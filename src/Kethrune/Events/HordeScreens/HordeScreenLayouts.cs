@@ -20,6 +20,7 @@ public static class HordeScreenLayouts
         context.Template(HordeBonusItem.TEMPLATE_NAME, BuildBonusItem);
         context.Template(HordeRestAreaPopup.TEMPLATE_NAME, BuildRestArea);
         context.Template(HordeEndResultsPopup.TEMPLATE_NAME, BuildEndResults);
+        context.Template(HordeInfoPopup.TEMPLATE_NAME, BuildInfo);
     }
 
     private static GameObject Root(GameObject? parent, string name, int layer)
@@ -270,6 +271,89 @@ public static class HordeScreenLayouts
         popup.EnlistButton = enlist.gameObject;
         popup.EnlistButtonText = UIFactory.LabelOf(enlist.gameObject);
         root.SetLayerRecursively(HordeEndResultsPopup.LAYER);
+        return root;
+    }
+
+    // ---- the event's information ----
+
+    private static GameObject BuildInfo(GameObject? parent)
+    {
+        var (root, popup, _) = DialogFrame.Build<HordeInfoPopup>(HordeInfoPopup.TEMPLATE_NAME, parent, 1040, 640, "");
+        HordeScreenArt.Ensure(root.Host);
+        var tab = popup.Tab = root.AddComponent<HordeInfoTab>();
+
+        // The left column: the event's backdrop, logo, announcement and story.
+        var left = root.AddChild("LeftColumn");
+        left.Transform.LocalPosition = new Vector3(-250, -10, -2);
+        tab.Background = left.AddChild("Background");
+        HordeScreenArt.Sliced(tab.Background, "Backdrop", "rest_background", new Vector3(0, 0, 0), 480, 500);
+        var logo = left.AddChild("LogoImage");
+        logo.Transform.LocalPosition = new Vector3(0, 170, -2);
+        HordeScreenArt.Sprite(logo, "events_horde_logo", "results_logo", new Vector3(0, 0, -1), 130, 130);
+        tab.MainLogo = Text(left, "MainLogo", new Vector3(0, 85, -3), 30, "", 440, Gold);
+        tab.SubLogo = Text(left, "SubLogo", new Vector3(0, 52, -3), 20, "", 440, Cream, bold: false);
+        var announce = HordeScreenArt.Sliced(left, "AnnouncePlate", "results_row", new Vector3(0, -20, -2), 440, 70);
+        tab.LeftAnnounceText = Text(announce.gameObject, "LeftAnnounceText", new Vector3(0, 0, -1), 24, "", 410, Gold);
+        var story = HordeScreenArt.Sliced(left, "DescriptionPlate", "results_row", new Vector3(0, -150, -2), 440, 140);
+        tab.EventDescription = UIFactory.Text(story.gameObject, "EventDescription", new Vector3(0, 0, -1), 20, "", 410, 120, 5);
+        tab.EventDescription.color = Cream;
+        tab.EventDescription.Commit();
+        tab.PrizeContainer = left.AddChild("PrizeContainer");
+        tab.PrizeContainer.SetActive(false);
+
+        // The right column: time left, the bonus lines, the event total and the next threshold.
+        var right = root.AddChild("RightColumn");
+        right.Transform.LocalPosition = new Vector3(255, -10, -2);
+        var time = HordeScreenArt.Sliced(right, "TimePlate", "results_row", new Vector3(0, 215, 0), 440, 60);
+        Text(time.gameObject, "TimeLeftTitle", new Vector3(-95, 0, -1), 20, Events("horde_time_left"), 220, Gold, bold: false);
+        tab.TimeLeft = Text(time.gameObject, "TimeLeft", new Vector3(110, 0, -1), 24, "", 180, Cream);
+        tab.RightAnnounceHeader = Text(right, "RightAnnounceHeader", new Vector3(0, 158, -1), 24, "", 440, Gold);
+        tab.BonusIcon2 = right.AddChild("BonusIcon2");
+        tab.BonusIcon2.Transform.LocalPosition = new Vector3(-190, 100, -1);
+        HordeScreenArt.Sprite(tab.BonusIcon2, "events_general_attributes_icon", "bonus_icon_attack", new Vector3(0, 0, -1), 54, 54);
+        tab.RightBonusText1 = UIFactory.Text(right, "RightBonusText1", new Vector3(30, 112, -1), 19, "", 380, 28, 1);
+        tab.RightBonusText1.color = Cream;
+        tab.RightBonusText1.Commit();
+        tab.RightBonusText2 = UIFactory.Text(right, "RightBonusText2", new Vector3(30, 84, -1), 19, "", 380, 28, 1);
+        tab.RightBonusText2.color = Cream;
+        tab.RightBonusText2.Commit();
+
+        var box = HordeScreenArt.Sliced(right, "RewardBox", "results_row", new Vector3(0, -20, 0), 440, 150);
+        tab.RightRewardHeaderIcon = box.gameObject.AddChild("RightRewardHeaderIcon");
+        tab.RightRewardHeaderIcon.Transform.LocalPosition = new Vector3(-180, 42, -1);
+        HordeScreenArt.Sprite(tab.RightRewardHeaderIcon, "Icon", "hud_wisp_icon", new Vector3(0, 0, -1), 48, 48);
+        tab.RightRewardHeaderTitle = Text(box.gameObject, "RightRewardHeaderTitle", new Vector3(-80, 42, -1), 20, Events("horde_total_currency_title"), 160, Gold);
+        tab.RightRewardHeaderValue = Text(box.gameObject, "RightRewardHeaderValue", new Vector3(45, 42, -1), 28, "", 100, Cream);
+        tab.RightRewardText = Text(box.gameObject, "RightRewardText", new Vector3(-80, -2, -1), 18, "", 170, Gold, bold: false);
+        tab.RightRewardObjectiveText = Text(box.gameObject, "RightRewardObjectiveText", new Vector3(45, -2, -1), 24, "", 100, Cream);
+        var bar = HordeScreenArt.Sliced(box.gameObject, "RewardBar", "hud_bar_track", new Vector3(-90, -46, -1), 220, 28);
+        tab.RewardBarFill = HordeScreenArt.Clipped(bar.gameObject, "RewardBarFill", "hud_bar_fill", new Vector3(0, 0, -1), 220, 28);
+        tab.RewardBarFill.ClipRect = new RectF(0, 0, 0, 1);
+        tab.RightRewardIcon = box.gameObject.AddChild("RightRewardIcon");
+        tab.RightRewardIcon.Transform.LocalPosition = new Vector3(160, 8, -2);
+
+        // The keys, and the ways on.
+        var keys = right.AddChild("Keys");
+        keys.Transform.LocalPosition = new Vector3(0, -128, 0);
+        var available = tab.AvailableContainer = keys.AddChild("AvailableContainer");
+        tab.AvailableText = Text(available, "AvailableText", Vector3.Zero, 22, "", 400, Cream);
+        var next = tab.NextKeyContainer = keys.AddChild("NextKeyContainer");
+        tab.NextKeyText = Text(next, "NextKeyText", new Vector3(-60, 0, 0), 20, "", 220, Cream, bold: false);
+        tab.NextKeyTime = Text(next, "NextKeyTime", new Vector3(110, 0, 0), 22, "", 120, Gold);
+        next.SetActive(false);
+
+        var go = tab.GoButton = UIFactory.Button(root, "GoButton", new Vector3(130, -255, -5), 250, 80, "button_green", root,
+            nameof(HordeInfoPopup.OnGoNowClicked), Events("horde_info_enter"), 28);
+        tab.ButtonText = UIFactory.LabelOf(go.gameObject);
+        if (tab.ButtonText != null) tab.ButtonText.transform.LocalPosition = new Vector3(24, 0, -1);
+        tab.ButtonIcon = go.gameObject.AddChild("ButtonIcon");
+        tab.ButtonIcon.Transform.LocalPosition = new Vector3(-90, 0, -5);
+        HordeScreenArt.Sprite(tab.ButtonIcon, "icon_horde_key", "results_key_icon", new Vector3(0, 0, -1), 52, 52);
+        var enlist = UIFactory.Button(root, "EnlistButton", new Vector3(390, -255, -5), 230, 80, "button_gold", root,
+            nameof(HordeInfoPopup.OnEnlistClicked), "", 24);
+        tab.EnlistButton = enlist.gameObject;
+        tab.EnlistButtonText = UIFactory.LabelOf(enlist.gameObject);
+        root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         return root;
     }
 }

@@ -132,6 +132,14 @@ public sealed class HordeScreensTests : IDisposable
         Assert.Equal(new[] { HordeHUDBehaviorScript.GEMS }, hud.Currencies.Keys);
         Assert.False(hud.HordeCurrency.ActiveSelf);
         Assert.False(hud.ProgressIconSprite!.gameObject.ActiveSelf);
+        // An event run after the skirmish counts its currency again, shown at once.
+        hud.HUDEnabled = false;
+        _s.Player.GrantResource(Currency, 40);
+        Run(1);
+        hud.HUDEnabled = true;
+        Assert.Equal(new[] { Currency, HordeHUDBehaviorScript.GEMS }.Order(), hud.Currencies.Keys.Order());
+        Assert.True(hud.HordeCurrency.ActiveSelf && hud.ProgressIconSprite.gameObject.ActiveSelf);
+        Assert.Equal(Currency, hud.GetHudElement(Currency)!.ResourceId);
     }
 
     [Fact]
