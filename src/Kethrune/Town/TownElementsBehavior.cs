@@ -272,10 +272,10 @@ public sealed class TownElementsBehavior : Behaviour
         string? id = i >= 0 ? EventButtonIds[i] : null;
         if (id == null || PopupOpen) return;
         var navigation = GameServices.Get<INavigation>();
-        // A horde event opens its own page; every other event the events screen.
+        // The events screen; a horde event's page opens from it, or at once where there is no such screen.
+        if (navigation.IsRouted(EventsPopupName) && navigation.Open(EventsPopupName, id)) return;
         if (Events.EventPackages.Of(id)?.EventType == Events.EventsComponent.HORDE_EVENT && navigation.IsRouted(ScreenNames.HordeInfoPopup)
             && navigation.Open(ScreenNames.HordeInfoPopup, id)) return;
-        if (navigation.IsRouted(EventsPopupName) && navigation.Open(EventsPopupName, id)) return;
         ComingSoon(EventsPopupName + ":" + id);
     }
 

@@ -1,6 +1,5 @@
 using Kethrune.Contracts;
 using System.Numerics;
-using Kethrune.Contracts;
 using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;

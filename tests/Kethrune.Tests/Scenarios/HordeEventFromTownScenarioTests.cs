@@ -61,6 +61,11 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         var town = ((TownScene)Scenes.getActiveScene()!).TownElements!;
         p.Until(() => town.EventButtonIds.Contains(Event), "the horde event's button", 60);
         p.Tap(town.EventButtons[town.EventButtonIds.IndexOf(Event)].gameObject);
+        // The event's screen first; its enter button opens the horde's own page.
+        Kethrune.Events.Screens.EventsTabPopup? Screen() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Screens.EventsTabPopup;
+        p.Until(() => Screen()?.EventTab?.EnterButton != null, "the event's screen with its enter button");
+        p.Wait(0.5f);
+        p.Tap(Screen()!.EventTab!.EnterButton!.gameObject);
 
         HordeInfoPopup? Info() => ServiceLocator.Popups?.CurrentPopup as HordeInfoPopup;
         p.Until(() => Info() != null, "the horde event's page");

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -57,6 +58,13 @@ public sealed class GeneralEventInterior : Behaviour
         var all = UIFactory.Button(root, "AllPrizesButton", new Vector3(150, -120, -3), 260, 62, "button_green", root, nameof(OnAllPrizesClicked), "", 24);
         UIFactory.SetText(UIFactory.LabelOf(all.gameObject), EventsTabPopup.Loc("events_all_prizes"));
 
+        // A horde event's run starts from its own page, which this button opens.
+        if (Event?.EventType == EventsComponent.HORDE_EVENT && GameServices.Get<INavigation>().IsRouted(ScreenNames.HordeInfoPopup))
+        {
+            EnterButton = UIFactory.Button(root, "EnterButton", new Vector3(150, -190, -3), 260, 62, "button_gold", root, nameof(OnEnterClicked), "", 24);
+            UIFactory.SetText(UIFactory.LabelOf(EnterButton.gameObject), EventsTabPopup.Loc("horde_info_enter"));
+        }
+
         if (!string.IsNullOrEmpty(Event?.EntryKey))
         {
             var keys = root.AddChild("KeyDisplay");
@@ -109,6 +117,16 @@ public sealed class GeneralEventInterior : Behaviour
     public static StreakRewardsComponent? ThresholdTable(EventsComponent? ev) =>
         string.IsNullOrEmpty(ev?.CurrencyTotalRewards) ? null
             : ServiceLocator.EntityTemplates?.getEntityTemplateByName(ev.CurrencyTotalRewards, true)?.GetComponent<StreakRewardsComponent>();
+
+    public GameButton? EnterButton;
+
+    public void OnEnterClicked()
+    {
+        if (Owner == null) return;
+        var request = new HordeInfoRequest(Owner.EventId, Owner.onWorldmap);
+        Owner.Close();
+        GameServices.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, request);
+    }
 
     public void OnAllPrizesClicked()
     {
