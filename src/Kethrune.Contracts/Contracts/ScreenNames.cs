@@ -38,6 +38,8 @@ public static class ScreenNames
     public const string SquadViewPopup = "SquadViewPopup";
     /// <summary>The player's items by tab (request: the <c>IInventoryHost</c> it opens over, or null).</summary>
     public const string InventoryPopup = "InventoryPopup";
+    /// <summary>A gear pack bought and opened by the server, its items revealed (request: the pack's template id).</summary>
+    public const string GearRevealPopup = "GearRevealPopup";
     /// <summary>The hero gear slots' showcase.</summary>
     public const string GearSlotsShowcase = "GearSlotsShowcase";
 }

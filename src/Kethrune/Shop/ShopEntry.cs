@@ -13,7 +13,6 @@ namespace Kethrune.Shop;
 /// <summary>One tile of the shop: its name, price and buy button, and for card packs the drop rates.</summary>
 public sealed class ShopEntry : Behaviour
 {
-    public const string GEAR_REVEAL = "GearRevealPopup";
     public ShopPopup? Shop;
     public string ItemId = "";
     public GameObject? Template;
@@ -125,7 +124,7 @@ public sealed class ShopEntry : Behaviour
         }
         if (IsGearPack)
         {
-            if (navigation.IsRouted(GEAR_REVEAL)) navigation.Open(GEAR_REVEAL, ItemId);
+            if (navigation.IsRouted(ScreenNames.GearRevealPopup)) navigation.Open(ScreenNames.GearRevealPopup, ItemId);
             return;
         }
         BuyConsumable();

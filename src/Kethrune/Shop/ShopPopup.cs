@@ -140,7 +140,10 @@ public sealed class ShopPopup : PopupBehavior
         var config = Configuration;
         var catalog = GameServices.Get<IIAPManager>().GetAvailablePurchases();
         bool Sold(string id) => catalog?.Any(p => p.EntityTemplateId == id) == true;
-        IEnumerable<string> Shelf(string name) => config?.GetShelfData(name)?.Contents.Select(e => e.EntityId).OfType<string>() ?? Array.Empty<string>();
+        // An item whose market hides it (an event's pack out of its event, an expired entry) is not listed.
+        static bool Visible(string id) =>
+            ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && t.GetComponent<MarketComponent>() is not { VisibleRequirementsMet: false };
+        IEnumerable<string> Shelf(string name) => config?.GetShelfData(name)?.Contents.Select(e => e.EntityId).OfType<string>().Where(Visible) ?? Array.Empty<string>();
         return tab switch
         {
             ShopTabs.STOREFRONT => Shelf(ShopConfigurationComponent.STOREFRONT).Where(id => OfferManager.IsSurfaced(id)).Concat(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(Sold).Take(2)).ToList(),
