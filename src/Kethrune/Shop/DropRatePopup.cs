@@ -33,7 +33,7 @@ public sealed class DropRatePopup : PopupBehavior
         popup.BodyText = UIFactory.Text(root, "Body", new Vector3(0, 0, -2), 21, "", 680, 440, 14);
         UIFactory.SetText(popup.BodyText, MarketTexts.Loc("shop_drop_rates_waiting"));
         popup.CloseButton = UIFactory.Button(root, "CloseButton", new Vector3(0, -260, -3), 200, 56, "button_green", root, nameof(OnCloseClicked));
-        UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton.gameObject), QZ.Loc("close"));
+        UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton.gameObject), MarketTexts.Loc("shop_close"));
         PopupManager.Instance.OpenPopup(popup);
         var call = new DropRatesTransaction(packId);
         call.SuccessCallback = _ => popup.Show(call.Rates);

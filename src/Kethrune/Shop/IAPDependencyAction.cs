@@ -20,9 +20,18 @@ public sealed class IAPDependencyAction : StartupStep
 
     public override void Execute()
     {
-        if (GameServices.Get<IIAPManager>() is LocalStoreIAPManager existing) { existing.Reset(Complete); return; }
-        var store = new LocalStoreIAPManager();
-        GameServices.Register<IIAPManager>(store);
-        store.Init(Complete);
+        try
+        {
+            if (GameServices.Get<IIAPManager>() is LocalStoreIAPManager existing) { existing.Reset(Complete); return; }
+            var store = new LocalStoreIAPManager();
+            GameServices.Register<IIAPManager>(store);
+            store.Init(Complete);
+        }
+        catch (Exception ex)
+        {
+            // The game goes on without a store: the shop shows its time-out and sells what the server's market sells.
+            GameLog.error("The store could not start: " + ex.Message, Name);
+            Complete();
+        }
     }
 }

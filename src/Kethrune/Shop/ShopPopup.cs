@@ -60,19 +60,19 @@ public sealed class ShopPopup : PopupBehavior
         var root = new GameObject(host, NAME, parent) { Layer = GameConstants.DIALOG_LAYER };
         UIFactory.Blocker(root, 0.7f);
         var popup = root.AddComponent<ShopPopup>();
-        UIFactory.Panel(root, "Backing", 1180, 720, new Vector3(0, -10, 1));
-        popup.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 320, -2), 38, "", 600, 56, 1, bold: true);
+        UIFactory.Panel(root, "Backing", 1180, 680, new Vector3(0, -40, 1));
+        popup.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 265, -2), 38, "", 600, 56, 1, bold: true);
         UIFactory.SetText(popup.TitleText, MarketTexts.Loc("shop_title"));
         for (int i = 0; i < Tabs.Length; i++)
         {
-            var button = UIFactory.Button(root, "Tab" + Tabs[i], new Vector3(-440 + i * 220, 250, -3), 200, 56, "button_green", root, "OnTab" + i);
+            var button = UIFactory.Button(root, "Tab" + Tabs[i], new Vector3(-440 + i * 220, 195, -3), 200, 56, "button_green", root, "OnTab" + i);
             UIFactory.SetText(UIFactory.LabelOf(button.gameObject), MarketTexts.Loc(TabKey(Tabs[i])));
             popup.TabButtons[Tabs[i]] = button;
         }
         popup.Shelf = root.AddChild("Shelf");
-        popup.StatusText = UIFactory.Text(root, "Status", new Vector3(0, -290, -2), 22, "", 1000, 36, 1);
-        popup.CloseButton = UIFactory.Button(root, "CloseButton", new Vector3(470, 320, -4), 160, 56, "button_gold", root, nameof(OnCloseClicked));
-        UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton.gameObject), QZ.Loc("close"));
+        popup.StatusText = UIFactory.Text(root, "Status", new Vector3(0, -340, -2), 22, "", 1000, 36, 1);
+        popup.CloseButton = UIFactory.Button(root, "CloseButton", new Vector3(470, 265, -4), 160, 56, "button_gold", root, nameof(OnCloseClicked));
+        UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton.gameObject), MarketTexts.Loc("shop_close"));
         return popup;
     }
 
@@ -123,7 +123,7 @@ public sealed class ShopPopup : PopupBehavior
         var items = ItemsOf(Tab).Take(PER_PAGE).ToList();
         for (int i = 0; i < items.Count; i++)
         {
-            var at = new Vector3(-370 + (i % 3) * 370, 95 - (i / 3) * 250, -3);
+            var at = new Vector3(-370 + (i % 3) * 370, 50 - (i / 3) * 245, -3);
             Entries.Add(ShopEntry.Create(this, Shelf!, items[i], at));
         }
         string status = WaitingForStore ? MarketTexts.Loc("shop_store_waiting")

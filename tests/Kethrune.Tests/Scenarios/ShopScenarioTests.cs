@@ -121,11 +121,12 @@ public sealed class ShopScenarioTests : IDisposable
         p.Shot("drop-rates");
         PopupManager.Instance.CurrentPopup!.Close();
         p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        p.Wait(0.5f);
 
         // A card pack: charged and rolled on the server once, its hero on the bench and revealed.
         int bench = GameState.Deck!.Bench.Count;
         p.Tap(Entry(shop, "e_card_pack_basic").BuyButton!.gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup is HeroRevealPopup, "the reveal");
+        p.Until(() => PopupManager.Instance.CurrentPopup is HeroRevealPopup, "the reveal (shop says: " + shop.StatusText!.text + ")");
         p.Until(() => GameState.Deck!.Bench.Count == bench + 1, "the pack's hero");
         Flush(p);
         p.Wait(1f);
@@ -134,6 +135,7 @@ public sealed class ShopScenarioTests : IDisposable
         p.Shot("pack-revealed");
         PopupManager.Instance.CurrentPopup!.Close();
         p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        p.Wait(0.5f);
 
         // A gear pack in the gear reveal.
         ShowTab(p, shop, ShopPopup.GEAR);

@@ -44,11 +44,25 @@ public sealed class InAppPurchaseComponent : BaseComponent
     public int PremiumCurrencyAmount => PremiumCurrencyGrant is { } g ? (int)Math.Truncate(g.Quantity) : 0;
     public string? CardGrantTemplateId => Contents?.FirstOrDefault(g => g.GrantType == "CardGrant")?.EntityTemplateId;
 
+    /// <summary>US dollar amounts as the stores write them, whatever cultures this machine carries.</summary>
+    public static readonly NumberFormatInfo UsDollars = MakeUsDollars();
+
+    private static NumberFormatInfo MakeUsDollars()
+    {
+        var f = (NumberFormatInfo)CultureInfo.InvariantCulture.NumberFormat.Clone();
+        f.CurrencySymbol = "$";
+        f.CurrencyDecimalSeparator = ".";
+        f.CurrencyGroupSeparator = ",";
+        f.CurrencyPositivePattern = 0;
+        f.CurrencyNegativePattern = 0;
+        return f;
+    }
+
     /// <summary>The price from the store's price text, read as US dollars; an unreadable text is logged and priced 0.</summary>
     public void DeriveCurrencyCodeAndPrice()
     {
         if (string.IsNullOrEmpty(FormattedPrice)) return;
-        if (decimal.TryParse(FormattedPrice, NumberStyles.Currency, CultureInfo.GetCultureInfo("en-US"), out var amount)) Price = (double)amount;
+        if (decimal.TryParse(FormattedPrice, NumberStyles.Currency, UsDollars, out var amount)) Price = (double)amount;
         else
         {
             Kethrune.Core.GameLog.warn("Couldn't derive currency for " + FormattedPrice + " defaulting to USD", "IAP");

@@ -44,7 +44,7 @@ public sealed class LocalStoreIAPManager : IIAPManager
             product.Price = product.DefaultMSRP;
             product.CurrencySymbol = "$";
             product.ItemName = MarketTexts.Loc("entity_" + template.Name + "_MarketName");
-            product.FormattedPrice = "$" + product.Price.ToString("N2", CultureInfo.GetCultureInfo("en-US"));
+            product.FormattedPrice = "$" + product.Price.ToString("N2", InAppPurchaseComponent.UsDollars);
             product.DeriveCurrencyCodeAndPrice();
             list.Add(product);
         }
