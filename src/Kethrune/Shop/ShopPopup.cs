@@ -117,7 +117,11 @@ public sealed class ShopPopup : PopupBehavior
     {
         Tab = Tabs.Contains(tab) ? tab : ShopTabs.STOREFRONT;
         foreach (var (name, button) in TabButtons)
-            button.sprite?.SetSprite(UIResources.Collection, name == Tab ? "button_gold" : "button_green");
+        {
+            string sprite = name == Tab ? "button_gold" : "button_green";
+            button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            button.sprite?.SetSprite(UIResources.Collection, sprite);
+        }
         foreach (var entry in Entries) entry.gameObject.Destroy();
         Entries.Clear();
         var items = ItemsOf(Tab).Take(PER_PAGE).ToList();
