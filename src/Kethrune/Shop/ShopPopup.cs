@@ -110,7 +110,7 @@ public sealed class ShopPopup : PopupBehavior
         ShowTab(Tab);
     }
 
-    public static ShopConfigurationComponent? Configuration =>
+    public static ShopConfigurationComponent? Configuration() =>
         ServiceLocator.EntityTemplates?.getEntityTemplateByName(ShopConfigurationComponent.TEMPLATE, true)?.GetComponent<ShopConfigurationComponent>();
 
     public void ShowTab(string tab)
@@ -141,7 +141,7 @@ public sealed class ShopPopup : PopupBehavior
     /// <summary>What a tab lists, in shelf order: store products only once the store sells them.</summary>
     public static List<string> ItemsOf(string tab)
     {
-        var config = Configuration;
+        var config = Configuration();
         var catalog = GameServices.Get<IIAPManager>().GetAvailablePurchases();
         bool Sold(string id) => catalog?.Any(p => p.EntityTemplateId == id) == true;
         // An item whose market hides it (an event's pack out of its event, an expired entry) is not listed.
