@@ -3,6 +3,7 @@ using Kethrune.Core;
 using Kethrune.Gear;
 using Kethrune.Heroes.Reveal;
 using Kethrune.Shell;
+using Kethrune.Player;
 using Kethrune.Shop;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
@@ -164,5 +165,38 @@ public sealed class ShopScenarioTests : IDisposable
         p.Shot("timeout");
         ShowTab(p, shop, ShopPopup.HEROES);
         Assert.NotEmpty(shop.Entries);
+    }
+
+    [Fact]
+    public void APurchasePaidBeforeTheGameStoppedIsGrantedOnceAtTheNextStart()
+    {
+        _game.WalkTutorialMapThenRestart();
+        double before;
+        using (var p = new ScenarioDriver())
+        {
+            TownPastItsFirstVisit(p);
+            before = GameState.Player!.GetResourceValue("e_resource_premiumgem");
+            // Paid: the server issued the receipt; the game stops before redeeming it.
+            var pay = new IssueReceiptTransaction("e_iap_gems_small", null);
+            PlayerTransactions.Queue(pay);
+            p.Until(() => pay.Receipt != null, "the receipt");
+            PendingOfferPurchase.Remember(pay.Receipt!, "e_iap_gems_small", null);
+        }
+        _game.NextRun();
+        using (var p = new ScenarioDriver())
+        {
+            TownPastItsFirstVisit(p);
+            p.Until(() => !DeviceStore.Current.HasKey(LocalStoreIAPManager.PENDING_KEY), "the interrupted purchase redeemed");
+            Flush(p);
+            Assert.Equal(before + 500, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+            Assert.Equal(before + 500, StoredWallet(StoredPlayer(), "e_resource_premiumgem"));
+        }
+        _game.NextRun();
+        using (var p = new ScenarioDriver())
+        {
+            TownPastItsFirstVisit(p);
+            Flush(p);
+            Assert.Equal(before + 500, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+        }
     }
 }
