@@ -24,8 +24,9 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
         // Prizes of event runs that ended while the player was away come with this session, held for the town to show.
+        bool offersStarted = StoreServiceHandlers.RefreshOffers(player, players.Content, context.NowMs);
         if (EventPrizes.SettleEnded(players.Content, player, deck, EventsServiceHandlers.EventTemplatesOf(players.Content), context.NowMs,
-            currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0)
+            currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0 | offersStarted)
         {
             players.SavePlayer(account, context, player);
             players.SaveDeck(account, context, deck);
@@ -45,6 +46,8 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
         Social?.Decorate(account, player, context);
         // The server's own record of a horde run's fought waves is no part of the device's state.
         player.Remove(HordeReplayRecord.Key);
+        // Receipts are the store's own books; the device keeps the one it is redeeming.
+        player.Remove(StoreServiceHandlers.ReceiptsKey);
 
         var reply = new JsonObject
         {

@@ -18,6 +18,7 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         registry.Register("ShopService", "buyHero", BuyHero);
         registry.Register("CardPackService", "openCardPack", (a, args, c) => OpenCardPack(a, args, c, single: false));
         registry.Register("CardPackService", "purchaseSingle", (a, args, c) => OpenCardPack(a, args, c, single: true));
+        registry.Register("CardPackService", "getDropRates", DropRates);
         registry.Register("CardCollectionService", "claimCardCollection", ClaimCardCollection);
         registry.Register("GearPackService", "openGearPack", OpenGearPack);
         registry.Register("MysteryChestService", "openMysteryChest", OpenMysteryChest);
@@ -126,6 +127,23 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         return new JsonObject { ["cards"] = cards, ["grants"] = new JsonArray(), ["wallet"] = economy.WalletOf(player, costs.Keys) };
+    }
+
+    /// <summary>The chance of each hero per card drawn, as <see cref="OpenCardPack"/> rolls it: the share of the pack's pool.</summary>
+    public Dictionary<string, double> DropTable(JsonObject cardPack)
+    {
+        var pool = HeroList(cardPack["Collection"]);
+        return pool.GroupBy(h => h, StringComparer.Ordinal).ToDictionary(g => g.Key, g => (double)g.Count() / pool.Count, StringComparer.Ordinal);
+    }
+
+    private JsonObject DropRates(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? pack = BatchArgs.Text(args, "cardPackName");
+        if (economy.Content.ComponentOf(pack, "CardPack") is not JsonObject cardPack)
+            return Refusal.Of("Not a card pack: " + pack);
+        var rates = new JsonObject();
+        foreach (var (hero, chance) in DropTable(cardPack)) rates[hero] = chance;
+        return new JsonObject { ["cardPackName"] = pack, ["quantity"] = Math.Max(1, BatchArgs.Int(cardPack, "Quantity") ?? 1), ["rates"] = rates };
     }
 
     // A collection's reward: every card of the pack's collection owned, once a cycle, paid with nothing.

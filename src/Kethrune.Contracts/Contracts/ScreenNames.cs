@@ -40,6 +40,8 @@ public static class ScreenNames
     public const string SquadViewPopup = "SquadViewPopup";
     /// <summary>The player's items by tab (request: the <c>IInventoryHost</c> it opens over, or null).</summary>
     public const string InventoryPopup = "InventoryPopup";
+    /// <summary>A gear pack bought and opened by the server, its items revealed (request: the pack's template id).</summary>
+    public const string GearRevealPopup = "GearRevealPopup";
     /// <summary>The hero gear slots' showcase.</summary>
     public const string GearSlotsShowcase = "GearSlotsShowcase";
     /// <summary>A horde event's page, from which its run starts (request: the event id, or a <c>HordeInfoRequest</c>); false for other events.</summary>

@@ -53,6 +53,7 @@ public static class DefaultServices
         services.RegisterDefault<IShop>(new NoShop());
         services.RegisterDefault<IVideoAds>(new NoVideoAds());
         services.RegisterDefault<IOffers>(new NoOffers());
+        services.RegisterDefault<IIAPManager>(new WebIAPManager());
         services.RegisterDefault<IEventsManager>(new NoEvents());
         services.RegisterDefault<IAchievementManager>(new NoAchievements());
         services.RegisterDefault<IVipManager>(new NoVip());

@@ -25,5 +25,7 @@ public sealed class GearModule : IGameModule
         GearShowcase.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.InventoryPopup,
             static request => InventoryPopupBehavior.Open(request as IInventoryHost) != null));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.GearRevealPopup,
+            static request => request is string { Length: > 0 } pack && GearRevealPopup.Open(pack, false) != null));
     }
 }

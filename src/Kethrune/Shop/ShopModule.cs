@@ -12,6 +12,9 @@ public sealed class ShopModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(MarketComponent.Kind);
+        context.ComponentKind(InAppPurchaseComponent.Kind);
+        context.ComponentKind(ShopConfigurationComponent.Kind);
+        context.ComponentKind(LimitedTimeOfferComponent.Kind);
         context.StartupStep(StartupOrder.IAP, static () => new IAPDependencyAction());
         context.StartupStep(StartupOrder.VideoAds, static () => new VideoAdsDependencyAction());
         MarketShowcase.Register(context);
@@ -29,6 +32,9 @@ public sealed class ShopModule : IGameModule
         context.OnRootScene(static _ =>
         {
             if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
+            GameServices.Register<IOffers>(new OfferManager());
+            PlayerServices.SectionHandlers[OfferManager.SECTION_KEY] = OfferManager.Take;
+            GameServices.Get<INavigation>().Route(ShopPopup.NAME, static request => ShopPopup.OpenFor(request));
         });
     }
 }

@@ -11,7 +11,7 @@ namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
 /// The HUD's premium gems through the program's start-up: in the town the gems and the plus beside them open the
-/// shop, here its stand-in (this build has no shop screen), in the player's language and with its separators; on a
+/// shop on its treasures page, in the player's language and with its separators; on a
 /// board whose figure is walking the gems shake and nothing opens. With KETHRUNE_SHOTS set, in a window ("hud-NN-*.png").
 /// </summary>
 public sealed class HudShopScenarioTests : IDisposable
@@ -31,18 +31,19 @@ public sealed class HudShopScenarioTests : IDisposable
     private static HUDBehaviorScript Hud(ScenarioDriver p) =>
         p.Host.AllObjects().Select(o => o.GetComponent<HUDBehaviorScript>()).First(h => h != null && h.gameObject.ActiveInHierarchy)!;
 
-    private static void ShopStandInOpensFrom(ScenarioDriver p, GameObject tapped, string shot)
+    private static void ShopOpensFrom(ScenarioDriver p, GameObject tapped, string shot)
     {
         p.Tap(tapped);
-        p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the shop's stand-in from " + tapped.Name);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "the shop from " + tapped.Name);
         p.Wait(0.5f);
-        var popup = (OKPopupBehavior)PopupManager.Instance.CurrentPopup!;
-        Assert.Equal((MarketTexts.Loc("shop_closed_title"), MarketTexts.Loc("shop_closed_body")), (popup.TitleText, popup.BodyText));
-        Assert.Contains(popup.BodyText, p.Texts());
+        var shop = (ShopPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(ShopTabs.TREASURES, shop.Tab);
+        Assert.Contains(MarketTexts.Loc("shop_title"), p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot(shot);
-        p.Tap(popup.OkButtonGO!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is not OKPopupBehavior, "the stand-in closed");
+        p.Tap(shop.CloseButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is not ShopPopup, "the shop closed");
+        p.Wait(0.3f);
     }
 
     [Fact]
@@ -59,10 +60,10 @@ public sealed class HudShopScenarioTests : IDisposable
         p.Until(() => hud.Gold!.TextMesh!.Text == "12.345", "the gold in German");
         Assert.Contains("12.345", p.Texts());
         Assert.DoesNotContain("12,345", p.Texts());
-        Assert.Equal("Laden", MarketTexts.Loc("shop_closed_title"));
-        ShopStandInOpensFrom(p, hud.PremiumCurrency!.gameObject, "gems-open-the-shop");
+        Assert.Equal("Laden", MarketTexts.Loc("shop_title"));
+        ShopOpensFrom(p, hud.PremiumCurrency!.gameObject, "gems-open-the-shop");
         Assert.True(hud.PlusButton!.ActiveInHierarchy, "the town shows no plus beside the gems");
-        ShopStandInOpensFrom(p, hud.PlusButton, "plus-opens-the-shop");
+        ShopOpensFrom(p, hud.PlusButton, "plus-opens-the-shop");
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public sealed class HudShopScenarioTests : IDisposable
             shook = gems.Transform.LocalPosition != home;
         }
         Assert.True(shook, "the gems did not shake; still walking: " + board.m_isTokenMoving);
-        Assert.False(PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the shop opened while the figure walked");
+        Assert.False(PopupManager.Instance.CurrentPopup is ShopPopup or OKPopupBehavior, "the shop opened while the figure walked");
         p.Wait(0.8f);
         Assert.Equal(home, gems.Transform.LocalPosition);
     }

@@ -1,0 +1,124 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// The desktop's store: "StoreService". A payment is a receipt this server issues for one product of its content
+/// ("issueReceipt"); the product's contents are granted only when that receipt is redeemed ("redeemReceipt"), once.
+/// A receipt redeemed again, made up, or issued to another account is refused with nothing granted, so a device that
+/// crashed between paying and being granted redeems its receipt later and is granted exactly once.
+/// Limited-time offers run per account from the first session that saw them, on this server's clock.
+/// </summary>
+internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log)
+{
+    public const string ReceiptsKey = "storeReceipts";
+    public const string OffersKey = "limitedTimeOffers";
+    public const string HistoryKey = "transactionHistory";
+
+    public void Register(BatchHandlerRegistry registry)
+    {
+        registry.Register("StoreService", "issueReceipt", IssueReceipt);
+        registry.Register("StoreService", "redeemReceipt", RedeemReceipt);
+    }
+
+    private JsonObject IssueReceipt(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? product = BatchArgs.Text(args, "productId");
+        string? offer = BatchArgs.Text(args, "overrideSku");
+        if (economy.Content.ComponentOf(product, "InAppPurchase") is not JsonObject iap || iap["Available"]?.GetValue<bool>() == false)
+            return Refusal.Of("Not a product for sale: " + product);
+        var player = players.LoadPlayer(account, context);
+        if (!string.IsNullOrEmpty(offer))
+        {
+            if (OfferProduct(offer) != product)
+                return Refusal.Of(offer + " is not sold as " + product);
+            if (OfferRecord(player, offer) is not JsonObject running || PlayerStore.Number(running, "endsOn") < context.NowMs)
+                return Refusal.Of("The offer " + offer + " has ended");
+        }
+        string receipt = "rcpt_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+        Receipts(player)[receipt] = new JsonObject
+        {
+            ["productId"] = product,
+            ["skuName"] = BatchArgs.Text(iap, "SkuName"),
+            ["overrideSku"] = string.IsNullOrEmpty(offer) ? null : offer,
+            ["issuedOn"] = context.NowMs,
+            ["redeemed"] = false,
+        };
+        players.SavePlayer(account, context, player);
+        log.LogInformation("Store: receipt {Receipt} issued to account {Account} for {Product}.", receipt, account.Id, product);
+        return new JsonObject { ["receipt"] = receipt, ["productId"] = product };
+    }
+
+    private JsonObject RedeemReceipt(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? receipt = BatchArgs.Text(args, "receipt");
+        var player = players.LoadPlayer(account, context);
+        if (receipt is null || Receipts(player)[receipt] is not JsonObject record)
+            return Refusal.Of("Unknown receipt");
+        if (record["redeemed"]?.GetValue<bool>() == true)
+            return Refusal.Of("Receipt already redeemed");
+        string product = BatchArgs.Text(record, "productId") ?? "";
+        if (economy.Content.ComponentOf(product, "InAppPurchase") is not JsonObject iap)
+            return Refusal.Of("The product of this receipt is no longer sold");
+        var deck = players.LoadDeck(account, context);
+        var contents = iap["Contents"];
+        var cards = economy.ApplyGrants(player, deck, contents);
+        record["redeemed"] = true;
+        record["redeemedOn"] = context.NowMs;
+        if (player[HistoryKey] is not JsonArray history)
+            player[HistoryKey] = history = new JsonArray();
+        history.Add(new JsonObject
+        {
+            ["transactionId"] = receipt, ["skuName"] = BatchArgs.Text(record, "skuName"), ["processedOn"] = context.NowMs, ["verified"] = true,
+        });
+        players.SavePlayer(account, context, player);
+        if (cards.Count > 0)
+            players.SaveDeck(account, context, deck);
+        log.LogInformation("Store: receipt {Receipt} of account {Account} redeemed for {Product}.", receipt, account.Id, product);
+        var granted = (contents as JsonArray ?? new JsonArray()).OfType<JsonObject>()
+            .Select(g => BatchArgs.Text(g["Params"] as JsonObject ?? g, "EntityTemplateId")).OfType<string>();
+        return new JsonObject
+        {
+            ["productId"] = product,
+            ["overrideSku"] = record["overrideSku"]?.DeepClone(),
+            ["cards"] = new JsonArray(cards.Select(c => (JsonNode)c.DeepClone()).ToArray()),
+            ["wallet"] = economy.WalletOf(player, granted),
+        };
+    }
+
+    private string? OfferProduct(string offer) =>
+        economy.Content.ComponentOf(offer, "LimitedTimeOffer") is JsonObject lto && lto["LinkedIAP"] is JsonObject linked
+            ? BatchArgs.Text(linked, "android") ?? BatchArgs.Text(linked, "ios") : null;
+
+    private static JsonObject Receipts(JsonObject player)
+    {
+        if (player[ReceiptsKey] is not JsonObject receipts)
+            player[ReceiptsKey] = receipts = new JsonObject();
+        return receipts;
+    }
+
+    private static JsonObject? OfferRecord(JsonObject player, string offer) =>
+        (player[OffersKey] as JsonArray ?? new JsonArray()).OfType<JsonObject>().FirstOrDefault(o => BatchArgs.Text(o, "id") == offer);
+
+    /// <summary>
+    /// Starts every offer of the content this account has not seen yet, for its "SurfaceDuration" seconds from now;
+    /// an offer that ran keeps its window. True when something was added.
+    /// </summary>
+    public static bool RefreshOffers(JsonObject player, DevGameContent content, long nowMs)
+    {
+        if (player[OffersKey] is not JsonArray offers)
+            player[OffersKey] = offers = new JsonArray();
+        bool changed = false;
+        foreach (var (name, _) in content.Templates)
+        {
+            if (content.ComponentOf(name, "LimitedTimeOffer") is not JsonObject lto) continue;
+            if (offers.OfType<JsonObject>().Any(o => BatchArgs.Text(o, "id") == name)) continue;
+            double duration = BatchArgs.Number(lto, "SurfaceDuration") ?? 0;
+            if (duration <= 0) continue;
+            offers.Add(new JsonObject { ["id"] = name, ["startsOn"] = nowMs, ["endsOn"] = nowMs + (long)(duration * 1000) });
+            changed = true;
+        }
+        return changed;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Globalization;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.Contracts;
+
+namespace Kethrune.Shop;
+
+/// <summary>
+/// The desktop's store: paying is a receipt the local server issues, and the product is granted only when the server
+/// redeems that receipt; nothing is granted on the device's word. The receipt is kept on the device between the two
+/// calls, so a purchase interrupted after payment is redeemed at the next start, and the server grants it once.
+/// </summary>
+public sealed class LocalStoreIAPManager : IIAPManager
+{
+    public const string PLATFORM = "IPhonePlayer";
+    public const string PENDING_KEY = "QZ_PENDING_OFFER_PURCHASE";
+    private const string Section = "IAP";
+
+    private List<InAppPurchaseComponent>? m_Catalog;
+    private bool m_PurchaseInProgress;
+
+    public List<InAppPurchaseComponent>? GetAvailablePurchases() => m_Catalog;
+
+    public void Init(Action ready)
+    {
+        GameLog.info("IAP Init", Section);
+        m_Catalog = BuildCatalog();
+        RecoverPending();
+        ready();
+    }
+
+    public void Reset(Action ready) => Init(ready);
+
+    public static List<InAppPurchaseComponent> BuildCatalog()
+    {
+        var list = new List<InAppPurchaseComponent>();
+        foreach (var template in ServiceLocator.EntityTemplates?.Index?.GetEntitiesByTag("iap") ?? new List<GameObject>())
+        {
+            if (template.GetComponent<InAppPurchaseComponent>() is not { } product) continue;
+            if (product.Platform != PLATFORM || !product.Available) continue;
+            product.EntityTemplateId = template.Name;
+            product.Price = product.DefaultMSRP;
+            product.CurrencySymbol = "$";
+            product.ItemName = MarketTexts.Loc("entity_" + template.Name + "_MarketName");
+            product.FormattedPrice = "$" + product.Price.ToString("N2", InAppPurchaseComponent.UsDollars);
+            product.DeriveCurrencyCodeAndPrice();
+            list.Add(product);
+        }
+        return list.OrderBy(p => p.Price).ToList();
+    }
+
+    public void ReconcilePurchaseHistory(bool aggressive) { }
+    public void ReceiveExternalResponse(string response) { }
+
+    public void BeginPurchase(InAppPurchaseComponent product, IAPCompleteCallback? callback, Dictionary<string, object?>? extraData)
+    {
+        if (m_PurchaseInProgress)
+        {
+            callback?.Invoke(new IAPResult(false, "Purchase already in progress", product));
+            return;
+        }
+        if (m_Catalog == null || !m_Catalog.Contains(product) || string.IsNullOrEmpty(product.EntityTemplateId))
+        {
+            callback?.Invoke(new IAPResult(false, "Product is unavailable", product));
+            return;
+        }
+        m_PurchaseInProgress = true;
+        string? offer = extraData?.GetValueOrDefault("overrideSku") as string;
+        GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Start", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId);
+        var pay = new IssueReceiptTransaction(product.EntityTemplateId!, offer);
+        pay.SuccessCallback = _ =>
+        {
+            if (pay.Receipt is not { Length: > 0 } receipt) { Finish(product, callback, new IAPResult(false, "The store issued no receipt", product)); return; }
+            // Paid: from here the receipt is what the purchase is owed by, whatever happens to this process.
+            PendingOfferPurchase.Remember(receipt, product.EntityTemplateId!, offer);
+            Redeem(receipt, product, result => Finish(product, callback, result));
+        };
+        pay.FailureCallback = _ => Finish(product, callback, new IAPResult(false, pay.FailureMessage ?? "Payment refused", product));
+        PlayerTransactions.Queue(pay);
+    }
+
+    private void Finish(InAppPurchaseComponent product, IAPCompleteCallback? callback, IAPResult result)
+    {
+        m_PurchaseInProgress = false;
+        if (result.Successful)
+        {
+            GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Complete", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
+            GameState.Player?.RecordIAPComplete(product.SkuName ?? "", result.Message ?? "");
+        }
+        else
+        {
+            GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Fail", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
+            GameLog.warn("Purchase failed: " + result.Message, Section);
+        }
+        callback?.Invoke(result with { Message = result.Successful ? null : result.Message });
+    }
+
+    /// <summary>
+    /// Redeems a receipt and applies what the server granted. A refusal means the server will never grant it (used,
+    /// unknown): the record goes. A call with no answer keeps the record for the next start.
+    /// </summary>
+    public static void Redeem(string receipt, InAppPurchaseComponent? product, Action<IAPResult>? done)
+    {
+        var redeem = new RedeemReceiptTransaction(receipt);
+        redeem.SuccessCallback = _ =>
+        {
+            PendingOfferPurchase.Forget(receipt);
+            var cards = Apply(redeem);
+            done?.Invoke(new IAPResult(true, receipt, product) { Cards = cards });
+        };
+        redeem.FailureCallback = _ =>
+        {
+            if (redeem.ResultsRaw?.ContainsKey("errorMessage") == true || redeem.FailureMessage?.Contains("receipt", StringComparison.OrdinalIgnoreCase) == true)
+                PendingOfferPurchase.Forget(receipt);
+            done?.Invoke(new IAPResult(false, redeem.FailureMessage ?? "The receipt was not redeemed", product));
+        };
+        PlayerTransactions.Queue(redeem);
+    }
+
+    // The device follows the server's wallet and takes the heroes it made.
+    private static List<GameObject> Apply(RedeemReceiptTransaction redeem)
+    {
+        var player = GameState.Player;
+        if (player != null && redeem.Wallet is { } wallet)
+            foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
+        var cards = new List<GameObject>();
+        foreach (var record in redeem.CardRecords ?? new List<object?>())
+            if (record is Dictionary<string, object?> r && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } card)
+            {
+                if (GameState.Deck is { } deck)
+                {
+                    if (deck.BenchGO != null) card.SetParent(deck.BenchGO);
+                    deck.AddToBench(card);
+                }
+                cards.Add(card);
+            }
+        if (cards.Count > 0) GameState.Deck?.SignalSquadDirty();
+        return cards;
+    }
+
+    private static void RecoverPending()
+    {
+        if (PendingOfferPurchase.Load() is not { } pending) return;
+        GameLog.info("[PURCHASE] Redeeming the receipt of an interrupted purchase of " + pending.ProductId, Section);
+        Redeem(pending.Receipt, null, result =>
+            GameLog.info("[PURCHASE] Interrupted purchase " + (result.Successful ? "granted" : "not granted: " + result.Message), Section));
+    }
+}
+
+/// <summary>The receipt of a paid purchase not yet granted, kept in the device's preferences.</summary>
+public sealed record PendingOfferPurchase(string Receipt, string ProductId, string? OverrideSku)
+{
+    public static void Remember(string receipt, string productId, string? overrideSku)
+    {
+        var record = new Dictionary<string, object?> { ["receipt"] = receipt, ["productId"] = productId, ["overrideSku"] = overrideSku };
+        DeviceStore.Current.SetString(LocalStoreIAPManager.PENDING_KEY, Json.Serialize(record));
+        DeviceStore.Current.Save();
+    }
+
+    public static PendingOfferPurchase? Load()
+    {
+        string text = DeviceStore.Current.GetString(LocalStoreIAPManager.PENDING_KEY, "");
+        if (text.Length == 0) return null;
+        if (Json.ParseObject(text) is { } d && d.GetValueOrDefault("receipt") is string { Length: > 0 } receipt)
+            return new PendingOfferPurchase(receipt, d.GetValueOrDefault("productId") as string ?? "", d.GetValueOrDefault("overrideSku") as string);
+        GameLog.warn("[PURCHASE] An unreadable pending purchase was dropped: " + text, "IAP");
+        Forget(null);
+        return null;
+    }
+
+    /// <summary>Forgets the record when it is this receipt's (any record for null).</summary>
+    public static void Forget(string? receipt)
+    {
+        if (receipt != null && Load() is { } pending && pending.Receipt != receipt) return;
+        DeviceStore.Current.DeleteKey(LocalStoreIAPManager.PENDING_KEY);
+        DeviceStore.Current.Save();
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Contracts;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Shop;
+
+/// <summary>
+/// The shop: a featured page and four shelves from "e_shop_configuration". Gem bundles and offers are bought through
+/// the store (the server issues and redeems the receipt), items are bought from the server's market, card packs and
+/// gear packs are bought and opened by the server in their reveals. When the store has no catalogue yet the shop waits
+/// for it a few seconds, then shows its shelves with the store's time-out.
+/// </summary>
+public sealed class ShopPopup : PopupBehavior
+{
+    public const string NAME = "ShopPopup";
+    public const string ITEMS = "Items", HEROES = "Heroes", GEAR = "Gear";
+    public static readonly string[] Tabs = { ShopTabs.STOREFRONT, ShopTabs.TREASURES, ITEMS, HEROES, GEAR };
+    public const float STORE_TIMEOUT_SECONDS = 5f;
+    private const int PER_PAGE = 6;
+    private const string Section = "Shop";
+
+    public string Tab = ShopTabs.STOREFRONT;
+    public GameTextMesh? TitleText, StatusText;
+    public GameObject? Shelf;
+    public readonly Dictionary<string, GameButton> TabButtons = new();
+    public readonly List<ShopEntry> Entries = new();
+    public GameButton? CloseButton;
+    /// <summary>The store's catalogue is not in yet; the seconds waited so far.</summary>
+    public bool WaitingForStore;
+    public float StoreWaited;
+    public bool StoreTimedOut;
+
+    public override string PopupName => NAME;
+
+    public static bool OpenFor(object? request)
+    {
+        string tab = request as string is { Length: > 0 } t && Tabs.Contains(t) ? t : ShopTabs.STOREFRONT;
+        return Open(tab) != null;
+    }
+
+    public static ShopPopup? Open(string tab)
+    {
+        PopupManager.Instance.ClosePopupByName(NAME);
+        var popup = Build(null);
+        PopupManager.Instance.OpenPopup(popup);
+        popup.WaitingForStore = GameServices.Get<IIAPManager>().GetAvailablePurchases() == null;
+        popup.ShowTab(tab);
+        return popup;
+    }
+
+    public static ShopPopup Build(GameObject? parent)
+    {
+        var host = parent?.Host ?? EngineHost.Current;
+        var root = new GameObject(host, NAME, parent) { Layer = GameConstants.DIALOG_LAYER };
+        UIFactory.Blocker(root, 0.7f);
+        var popup = root.AddComponent<ShopPopup>();
+        UIFactory.Panel(root, "Backing", 1180, 680, new Vector3(0, -40, 1));
+        popup.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 265, -2), 38, "", 600, 56, 1, bold: true);
+        UIFactory.SetText(popup.TitleText, MarketTexts.Loc("shop_title"));
+        for (int i = 0; i < Tabs.Length; i++)
+        {
+            var button = UIFactory.Button(root, "Tab" + Tabs[i], new Vector3(-440 + i * 220, 195, -3), 200, 56, "button_green", root, "OnTab" + i);
+            UIFactory.SetText(UIFactory.LabelOf(button.gameObject), MarketTexts.Loc(TabKey(Tabs[i])));
+            popup.TabButtons[Tabs[i]] = button;
+        }
+        popup.Shelf = root.AddChild("Shelf");
+        popup.StatusText = UIFactory.Text(root, "Status", new Vector3(0, -340, -2), 22, "", 1000, 36, 1);
+        popup.CloseButton = UIFactory.Button(root, "CloseButton", new Vector3(470, 265, -4), 160, 56, "button_gold", root, nameof(OnCloseClicked));
+        UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton.gameObject), MarketTexts.Loc("shop_close"));
+        return popup;
+    }
+
+    private static string TabKey(string tab) => tab switch
+    {
+        ShopTabs.STOREFRONT => "shop_tab_storefront",
+        ShopTabs.TREASURES => "shop_tab_treasures",
+        ITEMS => "shop_tab_items",
+        HEROES => "shop_tab_heroes",
+        _ => "shop_tab_gear",
+    };
+
+    public void OnTab0() => ShowTab(Tabs[0]);
+    public void OnTab1() => ShowTab(Tabs[1]);
+    public void OnTab2() => ShowTab(Tabs[2]);
+    public void OnTab3() => ShowTab(Tabs[3]);
+    public void OnTab4() => ShowTab(Tabs[4]);
+    public void OnCloseClicked() => Close();
+
+    protected override void Update()
+    {
+        if (!WaitingForStore) return;
+        if (GameServices.Get<IIAPManager>().GetAvailablePurchases() != null)
+        {
+            WaitingForStore = false;
+            ShowTab(Tab);
+            return;
+        }
+        StoreWaited += Time.deltaTime;
+        if (StoreWaited < STORE_TIMEOUT_SECONDS) return;
+        // The store never answered: the shop stays usable without it.
+        WaitingForStore = false;
+        StoreTimedOut = true;
+        GameLog.warn("The store gave no catalogue in " + STORE_TIMEOUT_SECONDS + " s; the shop opens without it", Section);
+        ShowTab(Tab);
+    }
+
+    public static ShopConfigurationComponent? Configuration() =>
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(ShopConfigurationComponent.TEMPLATE, true)?.GetComponent<ShopConfigurationComponent>();
+
+    public void ShowTab(string tab)
+    {
+        Tab = Tabs.Contains(tab) ? tab : ShopTabs.STOREFRONT;
+        foreach (var (name, button) in TabButtons)
+        {
+            string sprite = name == Tab ? "button_gold" : "button_green";
+            button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            button.sprite?.SetSprite(UIResources.Collection, sprite);
+        }
+        foreach (var entry in Entries) entry.gameObject.Destroy();
+        Entries.Clear();
+        var items = ItemsOf(Tab).Take(PER_PAGE).ToList();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var at = new Vector3(-370 + (i % 3) * 370, 50 - (i / 3) * 245, -3);
+            Entries.Add(ShopEntry.Create(this, Shelf!, items[i], at));
+        }
+        string status = WaitingForStore ? MarketTexts.Loc("shop_store_waiting")
+            : StoreTimedOut && Tab is ShopTabs.STOREFRONT or ShopTabs.TREASURES ? MarketTexts.Loc("shop_store_timeout")
+            : items.Count == 0 ? MarketTexts.Loc("shop_empty") : "";
+        SetStatus(status);
+    }
+
+    public void SetStatus(string text) => UIFactory.SetText(StatusText, text);
+
+    /// <summary>What a tab lists, in shelf order: store products only once the store sells them.</summary>
+    public static List<string> ItemsOf(string tab)
+    {
+        var config = Configuration();
+        var catalog = GameServices.Get<IIAPManager>().GetAvailablePurchases();
+        bool Sold(string id) => catalog?.Any(p => p.EntityTemplateId == id) == true;
+        // An item whose market hides it (an event's pack out of its event, an expired entry) is not listed.
+        static bool Visible(string id) =>
+            ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && t.GetComponent<MarketComponent>() is not { VisibleRequirementsMet: false };
+        IEnumerable<string> Shelf(string name) => config?.GetShelfData(name)?.Contents.Select(e => e.EntityId).OfType<string>().Where(Visible) ?? Array.Empty<string>();
+        return tab switch
+        {
+            ShopTabs.STOREFRONT => Shelf(ShopConfigurationComponent.STOREFRONT).Where(id => OfferManager.IsSurfaced(id)).Concat(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(Sold).Take(2)).ToList(),
+            ShopTabs.TREASURES => Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(Sold).ToList(),
+            ITEMS => Shelf(ShopConfigurationComponent.SHELF_ITEMS).ToList(),
+            HEROES => Shelf(ShopConfigurationComponent.SHELF_CARDPACKS).Where(id => id != OpenCardPackTransaction.SinglePack || GameServices.Get<IShop>().CardPackSingleActive()).ToList(),
+            _ => Shelf(ShopConfigurationComponent.SHELF_GEARPACKS).ToList(),
+        };
+    }
+}

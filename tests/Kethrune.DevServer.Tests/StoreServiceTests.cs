@@ -1,0 +1,126 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>The desktop store against the built content: receipts issued and redeemed once, offers on the server's clock.</summary>
+public sealed class StoreServiceTests : IDisposable
+{
+    private static readonly DateTimeOffset Start = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+    private readonly FixedClock _clock = new(Start);
+    private readonly TestServer _server;
+    private readonly BatchTestClient _client;
+    private int _seq;
+
+    public StoreServiceTests()
+    {
+        _server = new TestServer(o =>
+        {
+            o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+            o.Clock = _clock;
+        });
+        _client = BatchTestClient.For(_server, _server.Host.Accounts.Create("Ana"));
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private async Task<JsonObject> Init()
+    {
+        _seq = 0;
+        _client.SessionId = Guid.NewGuid().ToString("N");
+        _client.BatchId = 0;
+        return (await _client.PostAsync(TestCall.Init())).Data(0);
+    }
+
+    private async Task<JsonObject> Call(string service, string method, JsonObject args)
+    {
+        int seq = ++_seq;
+        return (await _client.PostAsync(new TestCall(service, method, seq, args))).Data(seq);
+    }
+
+    private static double Gems(JsonObject init) => (double)init["player"]!["wallet"]!["e_resource_premiumgem"]!;
+
+    private Task<JsonObject> Issue(string product, string? offer = null)
+    {
+        var args = new JsonObject { ["productId"] = product };
+        if (offer != null) args["overrideSku"] = offer;
+        return Call("StoreService", "issueReceipt", args);
+    }
+
+    private Task<JsonObject> Redeem(string receipt) => Call("StoreService", "redeemReceipt", new JsonObject { ["receipt"] = receipt });
+
+    private static void AssertRefused(JsonObject data, string words)
+    {
+        Assert.True(data.ContainsKey("seqMismatch"), data.ToJsonString());
+        Assert.Contains(words, (string)data["errorMessage"]!);
+    }
+
+    [Fact]
+    public async Task AReceiptPaidBeforeACrashIsGrantedOnceInTheNextSessionAndNeverAgain()
+    {
+        double before = Gems(await Init());
+        string receipt = (string)(await Issue("e_iap_gems_small"))["receipt"]!;
+        // The device stopped here: paid, nothing granted yet.
+        double afterPayment = Gems(await Init());
+        Assert.Equal(before, afterPayment);
+
+        var granted = await Redeem(receipt);
+        Assert.Equal(before + 500, (double)granted["wallet"]!["e_resource_premiumgem"]!);
+        AssertRefused(await Redeem(receipt), "already redeemed");
+        var init = await Init();
+        Assert.Equal(before + 500, Gems(init));
+        Assert.Single(init["player"]!["transactionHistory"]!.AsArray());
+        Assert.False(init["player"]!.AsObject().ContainsKey("storeReceipts"));
+    }
+
+    [Theory]
+    [InlineData("rcpt_made_up")]
+    [InlineData("")]
+    public async Task AReceiptTheServerNeverIssuedGrantsNothing(string receipt)
+    {
+        double before = Gems(await Init());
+        AssertRefused(await Redeem(receipt), "Unknown receipt");
+        Assert.Equal(before, Gems(await Init()));
+    }
+
+    [Fact]
+    public async Task AReceiptOfAnotherAccountIsRefused()
+    {
+        await Init();
+        string receipt = (string)(await Issue("e_iap_gems_small"))["receipt"]!;
+        var other = BatchTestClient.For(_server, _server.Host.Accounts.Create("Bo"));
+        other.SessionId = Guid.NewGuid().ToString("N");
+        await other.PostAsync(TestCall.Init());
+        var data = (await other.PostAsync(new TestCall("StoreService", "redeemReceipt", 1, new JsonObject { ["receipt"] = receipt }))).Data(1);
+        AssertRefused(data, "Unknown receipt");
+    }
+
+    [Fact]
+    public async Task AnOfferIsSoldInItsWindowOnTheServersClockAndRefusedAfter()
+    {
+        var init = await Init();
+        var window = init["player"]!["limitedTimeOffers"]!.AsArray().Single(o => (string)o!["id"]! == "e_lto_starter")!;
+        Assert.Equal(Start.ToUnixTimeMilliseconds() + 259_200_000, (long)window["endsOn"]!);
+        AssertRefused(await Issue("e_iap_gems_small", "e_lto_starter"), "is not sold as");
+
+        string receipt = (string)(await Issue("e_iap_offer_starter", "e_lto_starter"))["receipt"]!;
+        var granted = await Redeem(receipt);
+        Assert.Single(granted["cards"]!.AsArray());
+        Assert.Equal("e_lto_starter", (string)granted["overrideSku"]!);
+
+        _clock.Now += TimeSpan.FromSeconds(259_201);
+        AssertRefused(await Issue("e_iap_offer_starter", "e_lto_starter"), "has ended");
+        // A later session does not restart the window.
+        var later = await Init();
+        Assert.Equal((long)window["endsOn"]!, (long)later["player"]!["limitedTimeOffers"]!.AsArray().Single(o => (string)o!["id"]! == "e_lto_starter")!["endsOn"]!);
+    }
+
+    [Fact]
+    public async Task TheDropRatesAreTheSharesThePackRollsFrom()
+    {
+        await Init();
+        var rates = (await Call("CardPackService", "getDropRates", new JsonObject { ["cardPackName"] = "e_card_pack_basic" }))["rates"]!.AsObject();
+        Assert.Equal(10, rates.Count);
+        Assert.Equal(1.0, rates.Sum(r => (double)r.Value!), 9);
+        AssertRefused(await Call("CardPackService", "getDropRates", new JsonObject { ["cardPackName"] = "e_iap_gems_small" }), "Not a card pack");
+    }
+}
