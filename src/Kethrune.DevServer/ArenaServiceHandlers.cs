@@ -299,9 +299,10 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ILogger log)
     {
         string key = weekly ? ArenaStore.WeekHonor : ArenaStore.Honor;
         var ranked = ArenaStore.Entrants(context)
-            .Where(e => e.ScreenName.Length > 0 && (!weekly || ArenaStore.Int(e.Arena, ArenaStore.WeekWins) + Math.Abs(ArenaStore.Int(e.Arena, ArenaStore.WeekHonor)) > 0 || e.AccountId == account.Id))
+            .Where(e => (!weekly || ArenaStore.Int(e.Arena, ArenaStore.WeekWins) + Math.Abs(ArenaStore.Int(e.Arena, ArenaStore.WeekHonor)) > 0 || e.AccountId == account.Id))
             .OrderByDescending(e => ArenaStore.Int(e.Arena, key)).ThenBy(e => e.AccountId).ToList();
-        JsonArray Row(int i) => new(ranked[i].ScreenName, ArenaStore.Int(ranked[i].Arena, key), i + 1);
+        string Name(ArenaEntrant e) => e.ScreenName.Length > 0 ? e.ScreenName : e.UserId;
+        JsonArray Row(int i) => new(Name(ranked[i]), ArenaStore.Int(ranked[i].Arena, key), i + 1);
         var targets = new JsonArray();
         for (int i = 0; i < Math.Min(BoardSize, ranked.Count); i++) targets.Add(Row(i));
         var neighbors = new JsonArray();
@@ -310,7 +311,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ILogger log)
             for (int i = Math.Max(0, mine - 2); i <= Math.Min(ranked.Count - 1, mine + 2); i++) neighbors.Add(Row(i));
         var blobs = new JsonObject();
         foreach (var e in ranked.Take(BoardSize))
-            blobs[e.ScreenName] = new JsonObject { ["SCREENNAME"] = e.ScreenName, ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) };
+            blobs[Name(e)] = new JsonObject { ["SCREENNAME"] = Name(e), ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) };
         return new JsonObject
         {
             ["targets"] = targets, ["neighbors"] = neighbors, ["socialBlobs"] = blobs,
