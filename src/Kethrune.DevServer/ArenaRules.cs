@@ -3,16 +3,13 @@ using System.Globalization;
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// The arena's numbers as this server decides them: the honor a fight stakes for each side, the titles honor earns,
+/// The arena's numbers as this server decides them: the honor a fight stakes for each side, 
 /// the rewards of a win streak, and the week a fight counts for.
 /// </summary>
 public static class ArenaRules
 {
-    public const int StartingHonor = 1000;
+    public const int StartingHonor = 0;
     public const string PvpEnergy = "e_resource_pvp_energy", Coin = "e_resource_coin", Gems = "e_resource_premiumgem";
-
-    /// <summary>The honor each title level starts at, level 1 first.</summary>
-    public static readonly int[] TitleThresholds = [0, 1100, 1250, 1450, 1700, 2000, 2400, 3000];
 
     /// <summary>What a win streak of this length pays, beside the honor; a streak past the table's end starts it again.</summary>
     public static readonly IReadOnlyDictionary<int, (string Resource, int Quantity)> StreakRewards = new Dictionary<int, (string, int)>
@@ -42,15 +39,6 @@ public static class ArenaRules
     /// <summary>The honor a defender's squad wins or loses when another player attacks it: half the attacker's stake, the other way.</summary>
     public static int DefenderDelta(bool attackerWon, int win, int lose) =>
         attackerWon ? -(int)Math.Ceiling(win / 2.0) : (int)Math.Ceiling(-lose / 2.0);
-
-    /// <summary>The title level honor has earned, 1 to the table's length.</summary>
-    public static int TitleFor(int honor)
-    {
-        int level = 1;
-        for (int i = 0; i < TitleThresholds.Length; i++)
-            if (honor >= TitleThresholds[i]) level = i + 1;
-        return level;
-    }
 
     /// <summary>The reward of a streak that has just reached <paramref name="streak"/> wins, or null.</summary>
     public static (string Resource, int Quantity)? StreakReward(int streak)

@@ -10,7 +10,7 @@ namespace Kethrune.DevServer;
 /// seed and the player's inputs before honor, streak, title and the week's tally change, for both sides. The defender
 /// hears of the fight in its arena inbox. The client's own figures (stakes, outcome) are never taken.
 /// </summary>
-internal sealed class ArenaServiceHandlers(PlayerStore players, ILogger log)
+internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titles, ILogger log)
 {
     public const string Service = "BattleService";
     public const string Arena = "arena", Event = "event", Map = "map";
@@ -37,6 +37,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ILogger log)
         registry.Register(Service, "getFullLeaderBoardScores", (a, args, c) => Board(a, c, weekly: false));
         registry.Register(Service, "getWeeklyLeaderboardScores", (a, args, c) => Board(a, c, weekly: true));
         registry.Register(Service, "getWeeklyLeaderboardResults", WeeklyResults);
+        registry.Register(Service, "titleCollect", TitleCollect);
     }
 
     private JsonObject SpendEnergy(DevAccount account, JsonObject args, BatchCallContext context)
@@ -67,7 +68,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ILogger log)
         return offers;
     }
 
-    private static JsonObject OfferFor(int honor, ArenaEntrant e)
+    private JsonObject OfferFor(int honor, ArenaEntrant e)
     {
         int theirs = ArenaStore.Int(e.Arena, ArenaStore.Honor);
         var (win, lose) = ArenaRules.Stakes(honor, theirs);
@@ -78,7 +79,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ILogger log)
             ["battleStakes"] = new JsonObject
             {
                 ["winHonorDelta"] = win, ["loseHonorDelta"] = lose, ["xpReward"] = 0, ["goldReward"] = 0,
-                ["opponentScore"] = theirs, ["opponentTitleLevel"] = ArenaRules.TitleFor(theirs),
+                ["opponentScore"] = theirs, ["opponentTitleLevel"] = titles.TitleFor(theirs),
             },
         };
     }
@@ -242,16 +243,26 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ILogger log)
         arena[won ? ArenaStore.Wins : ArenaStore.Losses] = ArenaStore.Int(arena, won ? ArenaStore.Wins : ArenaStore.Losses) + 1;
         arena[ArenaStore.WeekHonor] = ArenaStore.Int(arena, ArenaStore.WeekHonor) + (honor - before);
         if (won) arena[ArenaStore.WeekWins] = ArenaStore.Int(arena, ArenaStore.WeekWins) + 1;
-        int title = Math.Max(ArenaStore.Int(arena, ArenaStore.Title), ArenaRules.TitleFor(honor));
+        // A title once reached is kept, and its reward is paid here once, the first time it is reached.
+        int title = Math.Max(ArenaStore.Int(arena, ArenaStore.Title), titles.TitleFor(honor));
         arena[ArenaStore.Title] = title;
+        var titleReward = new JsonObject();
+        for (int level = ArenaStore.Int(arena, ArenaStore.TitlePaid) + 1; level <= title; level++)
+            foreach (var (resource, amount) in titles.Title(level)?.Reward ?? new Dictionary<string, double>())
+            {
+                PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + amount);
+                titleReward[resource] = (titleReward[resource] is JsonValue had && had.TryGetValue(out double h) ? h : 0) + amount;
+            }
+        arena[ArenaStore.TitlePaid] = Math.Max(title, ArenaStore.Int(arena, ArenaStore.TitlePaid));
         var counters = PlayerStore.Section(player, "counters");
         counters["pvpWinStreak"] = streak;
         counters["pvpTitleLevel"] = title;
         var reply = new JsonObject { ["newScore"] = honor, ["playerTitle"] = title, ["honorDelta"] = honor - before, ["pvpWinStreak"] = streak };
-        if (won && ArenaRules.StreakReward(streak) is var (resource, quantity))
+        if (titleReward.Count > 0) reply["titleReward"] = titleReward;
+        if (won && ArenaRules.StreakReward(streak) is var (streakResource, quantity))
         {
-            PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + quantity);
-            reply["streakReward"] = new JsonObject { [resource] = quantity };
+            PlayerStore.SetWallet(player, streakResource, PlayerStore.Wallet(player, streakResource) + quantity);
+            reply["streakReward"] = new JsonObject { [streakResource] = quantity };
         }
         players.SavePlayer(account, context, player);
         ArenaStore.Save(account.Id, context, arena);
@@ -327,5 +338,15 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ILogger log)
             return new JsonObject { ["score"] = ArenaStore.Int(arena, ArenaStore.WeekHonor), ["rank"] = 0 };
         var past = (arena[ArenaStore.History] as JsonObject)?[season] as JsonObject;
         return new JsonObject { ["score"] = past is null ? 0 : BatchArgs.Int(past, "honorDelta") ?? 0, ["rank"] = past is null ? 0 : BatchArgs.Int(past, "rank") ?? 0 };
+    }
+
+    // A title's reward is paid when the title is reached; collecting it again answers what was paid and pays nothing.
+    private JsonObject TitleCollect(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var arena = ArenaStore.Load(account.Id, context);
+        int rank = BatchArgs.Int(args, "rank") ?? -1;
+        if (rank < 0 || rank > ArenaStore.Int(arena, ArenaStore.Title))
+            return new JsonObject { ["result"] = "fail", ["errorMessage"] = "Title " + rank + " has not been reached", ["rank"] = rank };
+        return new JsonObject { ["result"] = "ok", ["rank"] = rank };
     }
 }

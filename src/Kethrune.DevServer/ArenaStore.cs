@@ -13,7 +13,7 @@ public static class ArenaStore
 {
     public const string Honor = "honor", Streak = "streak", Title = "title", Wins = "wins", Losses = "losses";
     public const string Season = "season", WeekHonor = "weekHonor", WeekWins = "weekWins", History = "history";
-    public const string Offers = "offers", Fight = "fight", Inbox = "inbox";
+    public const string Offers = "offers", Fight = "fight", Inbox = "inbox", TitlePaid = "titlePaid";
 
     private static void Ensure(BatchCallContext context)
     {
@@ -34,7 +34,7 @@ public static class ArenaStore
         using var command = context.CreateCommand("SELECT arena_json FROM arena_players WHERE account_id = $account;");
         command.Parameters.AddWithValue("$account", accountId);
         var arena = command.ExecuteScalar() is string stored ? JsonNode.Parse(stored) as JsonObject : null;
-        arena ??= new JsonObject { [Honor] = ArenaRules.StartingHonor, [Streak] = 0, [Title] = 1, [Wins] = 0, [Losses] = 0 };
+        arena ??= new JsonObject { [Honor] = ArenaRules.StartingHonor, [Streak] = 0, [Title] = 0, [Wins] = 0, [Losses] = 0 };
         RollWeek(arena, context.Now);
         return arena;
     }
@@ -86,7 +86,7 @@ public static class ArenaStore
         while (reader.Read())
         {
             var arena = (reader.IsDBNull(3) ? null : JsonNode.Parse(reader.GetString(3)) as JsonObject)
-                        ?? new JsonObject { [Honor] = ArenaRules.StartingHonor, [Streak] = 0, [Title] = 1 };
+                        ?? new JsonObject { [Honor] = ArenaRules.StartingHonor, [Streak] = 0, [Title] = 0 };
             RollWeek(arena, context.Now);
             var deck = reader.IsDBNull(4) ? null : JsonNode.Parse(reader.GetString(4)) as JsonObject;
             list.Add(new ArenaEntrant(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), arena, deck));

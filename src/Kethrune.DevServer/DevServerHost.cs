@@ -160,7 +160,7 @@ public sealed class DevServerHost : IDisposable
         handlers.Register(new PveBattleReportHandler(players, app.Services.GetRequiredService<DevLiveSettings>(), vip, logs.CreateLogger(typeof(PveBattleReportHandler).FullName!)));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportSparringMatch"));
-        new ArenaServiceHandlers(players, logs.CreateLogger(typeof(ArenaServiceHandlers).FullName!)).Register(handlers);
+        new ArenaServiceHandlers(players, ArenaTitles.Load(contentRoot, logs.CreateLogger(typeof(ArenaTitles).FullName!)), logs.CreateLogger(typeof(ArenaServiceHandlers).FullName!)).Register(handlers);
         handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
         var economy = new ServerEconomy(content);
         new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!),

@@ -74,17 +74,17 @@ public class ArenaServiceTests
         var a = await BegunAsync();
         using var _ = a.Server;
         var stakes = a.Target["battleStakes"]!.AsObject();
-        Assert.Equal(ArenaRules.Stakes(1000, 1000), ((int)stakes["winHonorDelta"]!, (int)stakes["loseHonorDelta"]!));
+        Assert.Equal(ArenaRules.Stakes(0, 0), ((int)stakes["winHonorDelta"]!, (int)stakes["loseHonorDelta"]!));
         var (won, inputs) = Fight(a);
         var reply = (await a.Attacker.PostAsync(Report(5, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(5);
         Assert.False(reply.ContainsKey("errorMessage"), reply.ToJsonString());
-        var (win, lose) = ArenaRules.Stakes(1000, 1000);
-        Assert.Equal(1000 + (won ? win : lose), (int)reply["newScore"]!);
+        var (win, lose) = ArenaRules.Stakes(0, 0);
+        Assert.Equal(ArenaRules.Apply(0, won ? win : lose), (int)reply["newScore"]!);
         Assert.Equal(won ? 1 : 0, (int)reply["pvpWinStreak"]!);
         Assert.Equal(won ? 1 : 0, (int)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["counters"]!["pvpWinStreak"]!);
 
         var defended = (await a.Defender.PostAsync(new TestCall("BattleService", "renewPvp", 2, new JsonObject()))).Data(2);
-        Assert.Equal(1000 + ArenaRules.DefenderDelta(won, win, lose), (int)defended["currentScore"]!);
+        Assert.Equal(ArenaRules.Apply(0, ArenaRules.DefenderDelta(won, win, lose)), (int)defended["currentScore"]!);
         var board = (await a.Defender.PostAsync(new TestCall("BattleService", "getWeeklyLeaderboardScores", 3, new JsonObject()))).Data(3);
         Assert.Equal(2, board["targets"]!.AsArray().Count);
 
@@ -156,13 +156,17 @@ public class ArenaServiceTests
     public void StakesFavourTheWeakerSide(int honor, int theirs, int win, int lose) => Assert.Equal((win, lose), ArenaRules.Stakes(honor, theirs));
 
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1099, 1)]
-    [InlineData(1100, 2)]
-    [InlineData(2999, 7)]
-    [InlineData(3000, 8)]
-    [InlineData(90000, 8)]
-    public void TitlesFollowHonor(int honor, int title) => Assert.Equal(title, ArenaRules.TitleFor(honor));
+    [InlineData(0, 0)]
+    [InlineData(99, 0)]
+    [InlineData(100, 1)]
+    [InlineData(6999, 8)]
+    [InlineData(7000, 9)]
+    [InlineData(90000, 9)]
+    public void TitlesFollowThePackagedHonorTable(int honor, int title)
+    {
+        var table = ArenaTitles.Parse(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AccountTests.BuiltContent, ArenaTitles.FileName))));
+        Assert.Equal(title, table!.TitleFor(honor));
+    }
 
     [Theory]
     [InlineData(1, null)]
