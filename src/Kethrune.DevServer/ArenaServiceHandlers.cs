@@ -15,7 +15,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
     public const string Service = "BattleService";
     public const string Arena = "arena", Event = "event", Map = "map";
     public const int SetSize = 3, BoardSize = 50;
-    public const string ReviveToken = "e_resource_revivetoken";
+    public const string ReviveToken = "e_resource_revivetoken", EnergyPaid = "energyPaid";
 
     private ServerBattleReplay? _replay;
     private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
@@ -47,9 +47,9 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         if (held < 1) return Refusal.Of("Not enough " + ArenaRules.PvpEnergy);
         PlayerStore.SetWallet(player, ArenaRules.PvpEnergy, held - 1);
         players.SavePlayer(account, context, player);
-        // A fresh set of opponents is earned by the energy.
+        // The energy pays for the next arena fight begun; paying twice does not buy two.
         var arena = ArenaStore.Load(account.Id, context);
-        arena[ArenaStore.Offers] = Offer(account, arena, context);
+        arena[EnergyPaid] = true;
         ArenaStore.Save(account.Id, context, arena);
         return new JsonObject { ["wallet"] = new JsonObject { [ArenaRules.PvpEnergy] = held - 1 } };
     }
@@ -159,13 +159,17 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             log.LogWarning("startPvpBattle: account {Account} began a fight against {Opponent}, who was never offered.", account.Id, opponent);
             return Refusal.Of("No fight was offered against " + opponent);
         }
+        if (kind == Arena && BatchArgs.Bool(arena, EnergyPaid) != true)
+            return Refusal.Of("An arena fight takes one " + ArenaRules.PvpEnergy + ", which was not paid");
         // The stakes are the offer's: whatever the device echoes is not read.
         arena[ArenaStore.Fight] = new JsonObject
         {
             ["opponent"] = opponent, ["accountId"] = offer["accountId"]!.DeepClone(), ["kind"] = kind,
             ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = offer["battleStakes"]!.DeepClone(), ["revives"] = 0,
         };
-        (arena[ArenaStore.Offers] as JsonObject)!.Remove(opponent);
+        // A fight spends the energy and the set it was chosen from: the next set is offered afresh.
+        arena.Remove(EnergyPaid);
+        arena.Remove(ArenaStore.Offers);
         ArenaStore.Save(account.Id, context, arena);
         return new JsonObject { ["battleStakes"] = offer["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
     }

@@ -30,10 +30,10 @@ public class ArenaServiceTests
         var attacker = new BatchTestClient(server, u2, t2);
         await defender.PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
         var reply = await attacker.PostAsync(TestCall.Init(), HonestFight.PickCommander(1),
-            new TestCall("BattleService", "spendPvPEnergy", 2, new JsonObject()),
-            new TestCall("BattleService", "getPvpTargetSet", 3, new JsonObject()));
-        Assert.False(reply.Data(2).ContainsKey("errorMessage"), reply.Data(2).ToJsonString());
-        var target = reply.Data(3)["targets"]![u1]!.AsObject();
+            new TestCall("BattleService", "getPvpTargetSet", 2, new JsonObject()),
+            new TestCall("BattleService", "spendPvPEnergy", 3, new JsonObject()));
+        Assert.False(reply.Data(3).ContainsKey("errorMessage"), reply.Data(3).ToJsonString());
+        var target = reply.Data(2)["targets"]![u1]!.AsObject();
         // Stakes the device echoes are not the server's, and are not taken.
         var forged = new JsonObject { ["winHonorDelta"] = 5000 }.ToJsonString();
         var start = await attacker.PostAsync(new TestCall("BattleService", "startPvpBattle", 4,
@@ -131,8 +131,12 @@ public class ArenaServiceTests
         var reply = await a.Attacker.PostAsync(
             new TestCall("BattleService", "startPvpBattle", 5, new JsonObject { ["opponentUserId"] = "someone", ["battleStakes"] = "{}", ["pvpType"] = "arena" }),
             new TestCall("BattleService", "getPvpTargetInfo", 6, new JsonObject { ["UserId"] = "nobody", ["sparring"] = false }));
-        Assert.Contains("never", (string)reply.Data(5)["errorMessage"]! + "never");
+        Assert.Contains("No fight was offered", (string)reply.Data(5)["errorMessage"]!);
         Assert.Equal("fail", (string?)reply.Data(6)["result"]);
+        // The begun fight spent the energy: a second fight from a new set takes another.
+        var unpaid = await a.Attacker.PostAsync(new TestCall("BattleService", "getPvpTargetSet", 7, new JsonObject()),
+            new TestCall("BattleService", "startPvpBattle", 8, new JsonObject { ["opponentUserId"] = a.Defender.UserId, ["battleStakes"] = "{}", ["pvpType"] = "arena" }));
+        Assert.Contains("was not paid", (string)unpaid.Data(8)["errorMessage"]!);
         var player = Stored(a.Server, a.Attacker.UserId, "player_state", "state_json");
         player["wallet"]!.AsObject()[ArenaRules.PvpEnergy] = 0;
         using (var connection = a.Server.Host.Database.OpenConnection())
@@ -143,7 +147,7 @@ public class ArenaServiceTests
             command.Parameters.AddWithValue("$account", a.Server.Host.Accounts.Find(a.Attacker.UserId)!.Id);
             command.ExecuteNonQuery();
         }
-        var spend = (await a.Attacker.PostAsync(new TestCall("BattleService", "spendPvPEnergy", 7, new JsonObject()))).Data(7);
+        var spend = (await a.Attacker.PostAsync(new TestCall("BattleService", "spendPvPEnergy", 9, new JsonObject()))).Data(9);
         Assert.Contains("Not enough", (string)spend["errorMessage"]!);
     }
 
