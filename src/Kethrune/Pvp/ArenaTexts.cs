@@ -3,10 +3,10 @@ using Kethrune.Core;
 
 namespace Kethrune.Pvp;
 
-/// <summary>The arena's texts, from the battle sheet.</summary>
+/// <summary>The arena's texts, from their own sheet.</summary>
 public static class ArenaTexts
 {
-    public const string SHEET = "Battle";
+    public const string SHEET = "Arena";
 
     public static string Loc(string key) => QZ.Loc(key, SHEET);
 
