@@ -154,6 +154,16 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         if (kind is not (Arena or Event))
             return Refusal.Of("pvpType must be arena or event");
         var arena = ArenaStore.Load(account.Id, context);
+        // The fight begun is started again by the battle's own panel; with a PvP event running an arena fight
+        // becomes the event's. Same opponent, same seed: only the kind may turn from arena to event.
+        if (arena[ArenaStore.Fight] is JsonObject begun && (string?)begun["opponent"] == opponent && (arena[ArenaStore.Offers] as JsonObject)?[opponent] is null)
+        {
+            if ((string?)begun["kind"] != kind && kind != Event)
+                return Refusal.Of("The fight begun is an " + (string?)begun["kind"] + " fight");
+            begun["kind"] = kind;
+            ArenaStore.Save(account.Id, context, arena);
+            return new JsonObject { ["battleStakes"] = begun["battleStakes"]!.DeepClone(), ["battleSeed"] = begun["seed"]!.DeepClone() };
+        }
         if ((arena[ArenaStore.Offers] as JsonObject)?[opponent] is not JsonObject offer)
         {
             log.LogWarning("startPvpBattle: account {Account} began a fight against {Opponent}, who was never offered.", account.Id, opponent);

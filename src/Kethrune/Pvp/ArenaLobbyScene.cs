@@ -89,14 +89,14 @@ public sealed class ArenaLobbyScene : BaseScene
     {
         if (!IsAlive || Root == null) return;
         HonorText!.Text = ArenaTexts.Loc("arena_honor", m_pvp.Honor is { } h ? h.ToString("N0", CultureInfo.InvariantCulture) : "…");
-        TitleText!.Text = ArenaTexts.TitleName(PvpManager.Title);
-        StreakText!.Text = ArenaTexts.Loc("arena_streak", PvpManager.Streak);
-        EnergyText!.Text = ArenaTexts.Loc("arena_energy", PvpManager.Energy.ToString(CultureInfo.InvariantCulture) + " / " + PvpManager.MaxEnergy.ToString(CultureInfo.InvariantCulture));
+        TitleText!.Text = ArenaTexts.TitleName(m_pvp.Title);
+        StreakText!.Text = ArenaTexts.Loc("arena_streak", m_pvp.Streak);
+        EnergyText!.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
     }
 
     public void OnFindMatchClicked()
     {
-        if (PvpManager.Energy < 1)
+        if (m_pvp.Energy < 1)
         {
             GameServices.Get<IAnalytics>().Count("Arena.NoEnergy");
             OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_no_energy_body"));

@@ -25,10 +25,10 @@ public sealed class PvpManager : NoPvp
 
     public event Action? Changed;
 
-    public static int Streak => (int)(GameState.Player?.GetCounterValue(WIN_STREAK) ?? 0);
-    public static int Title => (int)(GameState.Player?.GetCounterValue(TITLE_LEVEL) ?? 0);
-    public static int Energy => (int)(GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY) ?? 0);
-    public static int MaxEnergy => GameState.Player?.GetMaxValue(ResourceComponent.RESOURCE_PVP_ENERGY) ?? 0;
+    public int Streak => (int)(GameState.Player?.GetCounterValue(WIN_STREAK) ?? 0);
+    public int Title => (int)(GameState.Player?.GetCounterValue(TITLE_LEVEL) ?? 0);
+    public int Energy => (int)(GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY) ?? 0);
+    public int MaxEnergy => GameState.Player?.GetMaxValue(ResourceComponent.RESOURCE_PVP_ENERGY) ?? 0;
 
     /// <summary>Asks the server for the player's honor.</summary>
     public void Renew()
@@ -37,6 +37,12 @@ public sealed class PvpManager : NoPvp
         call.SuccessCallback = _ =>
         {
             if (call.HonorPoints is { } honor) Honor = honor;
+            // The server's streak and title stand over the device's mirror of them.
+            if (GameState.Player is { } player)
+            {
+                if (call.TitleLevel is { } title) player.SetCounterValue(TITLE_LEVEL, title);
+                if (call.WinStreak is { } streak) player.SetCounterValue(WIN_STREAK, streak);
+            }
             Changed?.Invoke();
         };
         PlayerTransactions.Queue(call);
@@ -55,8 +61,9 @@ public sealed class PvpManager : NoPvp
                     var opponent = new PvpPlayerData();
                     opponent.loadFromServerData(record, false);
                     if (opponent.Valid) Offered.Add(opponent);
+                    else GameLog.warn("The offered opponent " + opponent.UserId + " is incomplete and is left out", Section);
                 }
-                catch (FormatException ex)
+                catch (Exception ex) when (ex is FormatException or InvalidCastException or KeyNotFoundException or ArgumentException or NullReferenceException)
                 {
                     GameLog.error("Caught error parsing server data " + ex.Message, Section);
                 }
