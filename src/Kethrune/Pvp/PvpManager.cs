@@ -94,6 +94,8 @@ public sealed class PvpManager : NoPvp
             {
                 currentOpponent = opponent;
                 Changed?.Invoke();
+                // The choice and any other popup go before the battle is shown.
+                ServiceLocator.Popups?.CloseAllPopups();
                 ServiceLocator.SceneManager?.showScene(BATTLE_SCENE);
             };
             start.FailureCallback = t => refused(t.FailureMessage ?? "");

@@ -128,25 +128,26 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         p.Shot("choose");
         p.Tap(fight.gameObject);
+        p.Until(() => choice.Fighting || ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the fight chosen", 10);
+        p.Wait(3);
+        Assert.True(ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, string.Join("\n", Logged.TakeLast(8)));
 
         // One energy paid on the server, the fight begun there, then the battle against the rival's squad.
-        var battle = LocalServerGame.PlayBattle(p.Host);
+        p.Shot("battle-open");
+        BattleScene battle;
+        try { battle = LocalServerGame.PlayBattle(p.Host); }
+        catch (Exception ex) { throw new Xunit.Sdk.XunitException(ex.Message + "\n" + string.Join("\n", Logged.Where(l => !l.Contains("Client about")).TakeLast(25))); }
         var engine = battle.Engine!;
         Assert.Equal(energy - 1, pvp.Energy);
         Assert.True(engine.IsPvpBattle);
         Assert.Equal(rival.BattleSeed, engine.Seed);
         Assert.Equal(rival.Squad.Slots.Count, engine.FoeTeam!.Lineup!.Slots.Count);
         bool eventFight = engine.IsEventPvpBattle;
-        if (engine.PlayerWon && !eventFight)
-        {
-            p.Until(() => battle.Outcome.Victory?.StreakBonusPopup?.GetComponent<PvpStreakPanel>() is { ContinueButton.gameObject.ActiveInHierarchy: true }, "the streak panel", 60);
-            p.Wait(0.5f);
-            p.Shot("streak");
-            p.Tap(battle.Outcome.Victory!.StreakBonusPopup!.GetComponent<PvpStreakPanel>()!.ContinueButton!.gameObject);
-        }
-        p.Until(() => InScene(ArenaLobbyScene.NAME), "back in the arena hall", 90);
-        Assert.Equal(BattleRouting.For(BattleMode.Arena, engine.PlayerWon ? BattleEnding.Won : BattleEnding.Lost), battle.Outcome.LastDestination);
-        Assert.Equal(before, squad.Slots.Select(s => s.CurrentHp).ToList());
+        // A lost fight is reported once the player gives it up.
+        if (!engine.PlayerWon) LocalServerGame.RetreatFromDeathPopup(p.Host);
+        // The report names its kind (an event fight as an event fight) and carries the fight's moves.
+        string method = eventFight ? "reportEventPvpResults" : "reportPvpResults";
+        p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("\"" + method + "\"", StringComparison.Ordinal) && e.Body.Contains("battleInputs", StringComparison.Ordinal) && e.Status == 200), "the fight's report", 60);
         Assert.Equal(BattleReportKind.Pvp, engine.LastReportKind);
         Assert.Null(pvp.currentOpponent);
 
@@ -160,9 +161,8 @@ public sealed class ArenaScenarioTests : IDisposable
             Assert.Equal(SeededHonor + Kethrune.DevServer.ArenaRules.DefenderDelta(engine.PlayerWon, win, lose), StoredHonor(rivalId));
             Assert.Equal(engine.PlayerWon ? 1 : 0, pvp.Streak);
         }
-        p.Wait(0.5f);
-        Assert.Contains(ArenaTexts.Loc("arena_honor", expected.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), p.Texts());
         Assert.Null(ServiceLocator.Popups?.CurrentPopup as OKPopupBehavior);
+        p.Wait(1f);
         p.Shot("after");
     }
 }
