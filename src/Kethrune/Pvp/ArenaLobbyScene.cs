@@ -59,8 +59,7 @@ public sealed class ArenaLobbyScene : BaseScene
         sub.Color = new Color(0.92f, 0.86f, 0.76f);
         sub.Text = ArenaTexts.Loc("arena_lobby_subtitle");
 
-        var card = WidgetArt.Sliced(Root, "PlayerPanel", "panel", new Vector3(-300, 30, -1), 520, 330);
-        card.Color = new Color(0.35f, 0.22f, 0.16f);
+        var card = UIFactory.Panel(Root, "PlayerPanel", 520, 330, new Vector3(-300, 30, -1));
         var ring = WidgetArt.Sprite(card.gameObject, "TitleRing", "toaster_icon_ring", new Vector3(-170, 70, -1), 120, 120);
         ring.Color = new Color(1f, 0.75f, 0.3f);
         TitleText = Line(card.gameObject, "TitleText", new Vector3(60, 95, -2), 28, new Color(1f, 0.88f, 0.55f), bold: true);
