@@ -161,11 +161,9 @@ public sealed class DevServerHost : IDisposable
         new HordeServiceHandlers(players, eventHandlers, app.Services.GetRequiredService<DevLiveSettings>(), logs.CreateLogger(typeof(HordeServiceHandlers).FullName!)).Register(handlers);
         new GearServiceHandlers(players, logs.CreateLogger(typeof(GearServiceHandlers).FullName!)).Register(handlers);
         handlers.Register(new PveBattleReportHandler(players, app.Services.GetRequiredService<DevLiveSettings>(), vip, logs.CreateLogger(typeof(PveBattleReportHandler).FullName!)));
-        handlers.Register(new BattleReportAckHandler("BattleService", "reportPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));
-        handlers.Register(new BattleReportAckHandler("BattleService", "reportEventPvpResults"));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportSparringMatch"));
-        handlers.Register(new BattleReportAckHandler("BattleService", "startPvpBattle"));
+        new ArenaServiceHandlers(players, ArenaTitles.Load(contentRoot, logs.CreateLogger(typeof(ArenaTitles).FullName!)), logs.CreateLogger(typeof(ArenaServiceHandlers).FullName!)).Register(handlers);
         handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
         new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!),
             ServerRituals.Load(contentRoot, content, logs.CreateLogger(typeof(ServerRituals).FullName!))).Register(handlers);

@@ -1,11 +1,14 @@
+using Kethrune.Core;
 using Kethrune.Shell;
 
 namespace Kethrune.Pvp;
 
-/// <summary>The arena and other player-against-player fights: nothing of its own to register yet.</summary>
+/// <summary>The arena: its service, and the hall the town's arena door opens.</summary>
 public sealed class PvpModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
+        context.OnRootScene(static _ => GameServices.Register<IPvp>(new PvpManager()));
+        context.Scene(ArenaLobbyScene.NAME, static go => go.AddComponent(new ArenaLobbyScene(GameServices.Get<IPvp>() as PvpManager ?? new PvpManager())));
     }
 }

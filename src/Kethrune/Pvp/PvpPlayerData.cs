@@ -23,6 +23,8 @@ public sealed class PvpPlayerData
     public Dictionary<string, object?>? battleStakes { get; set; }
     public bool Sparring { get; set; }
     public Squad Squad { get; set; } = new();
+    /// <summary>The seed the server fights this opponent from ("battleSeed"), or null when it named none.</summary>
+    public int? BattleSeed { get; set; }
 
     /// <summary>The display name: the player object's "screenName", else the id.</summary>
     public string ScreenName => playerData != null && playerData.TryGetValue("screenName", out var name) ? JsonValues.Text(name) ?? "" : UserId;
@@ -34,6 +36,7 @@ public sealed class PvpPlayerData
     public void loadFromServerData(Dictionary<string, object?>? opponent, bool sparring)
     {
         Guild = opponent.GetSubtree("guild");
+        BattleSeed = opponent?.GetValueOrDefault("battleSeed") is { } seed && JsonValues.ToDouble(seed) is var d && d >= 1 && d <= int.MaxValue && d == Math.Floor(d) ? (int)d : null;
         loadFromServerData(opponent.GetSubtree("player"), opponent.GetSubtree("deck"), opponent.GetSubtree("battleStakes"), sparring);
     }
 

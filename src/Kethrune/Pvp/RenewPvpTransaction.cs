@@ -7,6 +7,8 @@ namespace Kethrune.Pvp;
 public sealed class RenewPvpTransaction : ServiceCallTransaction
 {
     public int? HonorPoints;
+    /// <summary>The title level and win streak the server keeps, when it told them.</summary>
+    public int? TitleLevel, WinStreak;
 
     public RenewPvpTransaction()
         : base("BattleService", "renewPvp")
@@ -19,5 +21,7 @@ public sealed class RenewPvpTransaction : ServiceCallTransaction
         if (ReplyText("result") == "fail") { GameLog.warn("Error on renew", "Pvp"); return; }
         if (ResultsRaw != null && ResultsRaw.ContainsKey("currentScore")) HonorPoints = ResultsRaw.SafeGetInt("currentScore", 0);
         else GameLog.info("[Arena] renewPvp answered without a score; keeping the honor.", "Pvp");
+        if (ResultsRaw != null && ResultsRaw.ContainsKey("playerTitle")) TitleLevel = ResultsRaw.SafeGetInt("playerTitle", 0);
+        if (ResultsRaw != null && ResultsRaw.ContainsKey("pvpWinStreak")) WinStreak = ResultsRaw.SafeGetInt("pvpWinStreak", 0);
     }
 }

@@ -14,8 +14,9 @@ using Kethrune.Town;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
-/// A raid and an arena fight in the started game, fought in the battle scene to their end: the squad's wounds are
-/// back as they were, the server took the report, and the player lands in the town as the routing table says.
+/// A raid in the started game, fought in the battle scene to its end: the squad's wounds are back as they were, the
+/// server took the report, and the player lands in the town as the routing table says. The arena's fight is
+/// <see cref="ArenaScenarioTests"/>'s.
 /// </summary>
 public sealed class RaidAndArenaScenarioTests : IDisposable
 {
@@ -85,89 +86,6 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
         var (raid, reply) = replies.Heard[^1];
         Assert.Equal(RaidPvpShowcase.SAMPLE_RAID, raid);
         Assert.Equal(engine.RaidBoss!.MaxHp - engine.RaidBoss.CurrentHp, reply.SafeGetInt("damageTaken", -1));
-        Assert.Null(ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.OKPopupBehavior);
-    }
-
-    [Fact]
-    public void AnArenaFightAgainstASquadAsTheServerKeepsItIsFoughtAndLeftForTheTown()
-    {
-        var backend = new HeadlessBackend();
-        using var host = LocalServerGame.StartGame(backend);
-        var squad = LocalServerGame.PickCommander(host);
-        squad.Slots[0].CurrentHp = squad.Slots[0].MaxHp / 3;
-        var before = squad.Slots.Select(s => s.CurrentHp).ToList();
-
-        // The rival is the player's own stored squad, in the server's deck format.
-        string stored;
-        using (var connection = _game.Server.Database.OpenConnection())
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = "SELECT deck_json FROM deck_state;";
-            stored = (string)command.ExecuteScalar()!;
-        }
-        var deck = Json.ParseObject(stored)!;
-        var rivalSquad = deck.GetSubtree("squad")!;
-        var opponent = new Kethrune.Pvp.PvpPlayerData();
-        opponent.loadFromServerData(new Dictionary<string, object?>
-        {
-            ["player"] = new Dictionary<string, object?> { ["screenName"] = "Rival", ["maxMana"] = 6.0 },
-            ["deck"] = new Dictionary<string, object?> { ["id"] = "rival-1", ["squad"] = rivalSquad, ["commanderEntityId"] = rivalSquad.GetValueOrDefault("primaryCommanderId") },
-            ["battleStakes"] = new Dictionary<string, object?> { ["winHonorDelta"] = 10, ["loseHonorDelta"] = -4 },
-        }, false);
-        Assert.True(opponent.Valid);
-        Assert.Equal(squad.Slots.Count, opponent.Squad.Slots.Count);
-        GameServices.Get<Kethrune.Pvp.IPvp>().currentOpponent = opponent;
-
-        ServiceLocator.SceneManager!.showScene(BattleScene.NAME);
-        var battle = LocalServerGame.PlayBattle(host);
-        var engine = battle.Engine!;
-        Assert.True(engine.IsPvpBattle);
-        // With a PvP event running, the arena's fight is the event's.
-        Assert.Equal(GameState.Player!.CurrentPVPEvent != null, engine.IsEventPvpBattle);
-        Assert.Same(opponent.Squad, engine.FoeTeam!.Squad);
-        Assert.Equal(6, engine.FoeTeam.MaxMana);
-        if (engine.PlayerWon)
-        {
-            // A won arena fight ends on its streak panel, which waits for the player's continue.
-            LocalServerGame.StepUntil(host, () => battle.Outcome.Victory?.StreakBonusPopup?.GetComponent<PvpStreakPanel>() is { ContinueButton.gameObject.ActiveInHierarchy: true }, 60);
-            var panel = battle.Outcome.Victory!.StreakBonusPopup!.GetComponent<PvpStreakPanel>()!;
-            LocalServerGame.Wait(host, 1f);
-            Assert.Equal(BattleScene.NAME, ServiceLocator.SceneManager.ActiveScene);
-            Assert.Contains(backend.LastFrame, c => c.Kind == DrawKind.Text && c.Text == panel.HonorText!.text);
-            Assert.Equal("Honor +10", panel.HonorText!.text);
-            LocalServerGame.Tap(host, backend, panel.ContinueButton!.gameObject);
-        }
-        else
-        {
-            // A lost arena fight: the death popup's arena buttons with what retreating costs; the retreat shows the
-            // defeat, then the honour panel, whose continue takes the stake once and leaves.
-            LocalServerGame.StepUntil(host, () => Kethrune.UI.PopupManager.Instance.GetShownPopup<DeathPopup>() != null, 10);
-            var popup = Kethrune.UI.PopupManager.Instance.GetShownPopup<DeathPopup>()!;
-            LocalServerGame.Wait(host, 0.5f);
-            Assert.True(popup.PVPOptions!.ActiveInHierarchy);
-            Assert.False(popup.PVEOptions!.ActiveInHierarchy);
-            Assert.Equal("Retreating costs 4 honor", popup.LoseHonorText!.text);
-            Assert.Contains(backend.LastFrame, c => c.Kind == DrawKind.Text && c.Text == popup.LoseHonorText.text);
-            double honor = GameState.Player!.GetResourceValue(DefeatSequence.HONOR);
-            LocalServerGame.Tap(host, backend, popup.gameObject.Find("PVPOptions/RetreatButton")!);
-            PvpStreakPanel? Panel() => battle.Defeat?.StreakBonusPopup?.GetComponent<PvpStreakPanel>();
-            LocalServerGame.StepUntil(host, () => Panel() is { ContinueButton.gameObject.ActiveInHierarchy: true }, 20);
-            Assert.Null(Kethrune.UI.PopupManager.Instance.GetShownPopup<DeathPopup>());
-            var panel = Panel()!;
-            LocalServerGame.Wait(host, 0.5f);
-            Assert.Equal("Honor -4", panel.HonorText!.text);
-            Assert.Contains(backend.LastFrame, c => c.Kind == DrawKind.Text && c.Text == panel.HonorText.text);
-            var sequence = battle.Defeat!;
-            LocalServerGame.Tap(host, backend, panel.ContinueButton!.gameObject);
-            LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager.ActiveScene == TownScene.NAME, 60);
-            Assert.True(sequence.HonorApplied);
-            Assert.Equal(honor - 4, GameState.Player.GetResourceValue(DefeatSequence.HONOR));
-        }
-        LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager.ActiveScene == TownScene.NAME, 60);
-        Assert.Equal(BattleRouting.For(BattleMode.Arena, engine.PlayerWon ? BattleEnding.Won : BattleEnding.Lost), battle.Outcome.LastDestination);
-        Assert.Equal(before, squad.Slots.Select(s => s.CurrentHp).ToList());
-        Assert.Equal(BattleReportKind.Pvp, engine.LastReportKind);
-        Assert.Null(GameServices.Get<Kethrune.Pvp.IPvp>().currentOpponent);
         Assert.Null(ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.OKPopupBehavior);
     }
 

@@ -68,8 +68,10 @@ public static class BattleReports
                 break;
             case BattleReportKind.MapEventPvp:
             case BattleReportKind.Pvp:
+                // An event fight is reported as one: it moves the event's tallies, not arena honor.
                 if (!Handled("the PvP report", () => GameServices.Get<IPvp>().ArenaBattleEnded(result)))
-                    BattleHooks.Queue(new PVPReportResultsTransaction(PVPReportResultsTransaction.ARENA, result, ctx.OpponentUserId, ctx.OpponentMessage));
+                    BattleHooks.Queue(new PVPReportResultsTransaction(engine.IsEventPvpBattle ? PVPReportResultsTransaction.EVENT : PVPReportResultsTransaction.ARENA,
+                        result, ctx.OpponentUserId, ctx.OpponentMessage, engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.MapPvp:
                 if (!Handled("the map PvP report", () => GameServices.Get<IPvp>().MapBattleEnded(result)))

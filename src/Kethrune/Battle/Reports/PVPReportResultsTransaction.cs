@@ -20,7 +20,7 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
 
     public readonly string pvpType;
 
-    public PVPReportResultsTransaction(string pvpType, BattleResult result, string opponentUserId, string? opponentMsg)
+    public PVPReportResultsTransaction(string pvpType, BattleResult result, string opponentUserId, string? opponentMsg, int? seed = null, IEnumerable<BattleInput>? inputs = null)
     {
         this.pvpType = pvpType ?? ARENA;
         Service = "BattleService";
@@ -35,6 +35,9 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
         Args["opponentUserId"] = opponentUserId ?? "";
         Args["playerFled"] = result.CurrentPlayerFled;
         Args["opponentMsg"] = opponentMsg ?? "";
+        // The server fights the battle again from these before it takes the result.
+        if (seed is { } s) Args["battleSeed"] = s;
+        if (inputs != null) Args["battleInputs"] = BattleInput.ToJson(inputs).ToJsonString();
         FlushImmediately = true;
     }
 

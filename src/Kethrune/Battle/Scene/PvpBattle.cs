@@ -98,6 +98,8 @@ public static class PvpBattle
             IsMapEventPvpBattle = kind == PvpKind.MapEvent,
             IsSparBattle = kind == PvpKind.Sparring,
             CurrentEvent = kind == PvpKind.Event ? eventId : null,
+            // The server's seed, so its replay of the fight is this fight.
+            Seed = opponent?.BattleSeed,
             // The player plays the fight; the HUD's switch hands it to the computer.
             AutoBattle = false,
             // No captures from another player's squad.

@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// The arena's numbers as this server decides them: the honor a fight stakes for each side, 
+/// the rewards of a win streak, and the week a fight counts for.
+/// </summary>
+public static class ArenaRules
+{
+    public const int StartingHonor = 0;
+    public const string PvpEnergy = "e_resource_pvp_energy", Coin = "e_resource_coin", Gems = "e_resource_premiumgem";
+
+    /// <summary>What a win streak of this length pays, beside the honor; a streak past the table's end starts it again.</summary>
+    public static readonly IReadOnlyDictionary<int, (string Resource, int Quantity)> StreakRewards = new Dictionary<int, (string, int)>
+    {
+        [3] = (Coin, 250),
+        [5] = (Coin, 600),
+        [10] = (Gems, 10),
+    };
+
+    public const int StreakCycle = 10;
+
+    /// <summary>
+    /// The honor at stake against an opponent: more to win and less to lose against a stronger one. The win is
+    /// 5 to 60, the loss -5 to -40, both whole numbers.
+    /// </summary>
+    public static (int Win, int Lose) Stakes(int honor, int opponentHonor)
+    {
+        double gap = (opponentHonor - honor) / 25.0;
+        int win = (int)Math.Clamp(Math.Round(25 + gap, MidpointRounding.AwayFromZero), 5, 60);
+        int lose = -(int)Math.Clamp(Math.Round(20 - gap, MidpointRounding.AwayFromZero), 5, 40);
+        return (win, lose);
+    }
+
+    /// <summary>Honor after a change; it never falls below zero.</summary>
+    public static int Apply(int honor, int delta) => Math.Max(0, honor + delta);
+
+    /// <summary>The honor a defender's squad wins or loses when another player attacks it: half the attacker's stake, the other way.</summary>
+    public static int DefenderDelta(bool attackerWon, int win, int lose) =>
+        attackerWon ? -(int)Math.Ceiling(win / 2.0) : (int)Math.Ceiling(-lose / 2.0);
+
+    /// <summary>The reward of a streak that has just reached <paramref name="streak"/> wins, or null.</summary>
+    public static (string Resource, int Quantity)? StreakReward(int streak)
+    {
+        if (streak <= 0) return null;
+        int key = streak > StreakCycle ? (streak - 1) % StreakCycle + 1 : streak;
+        return StreakRewards.TryGetValue(key, out var r) ? r : null;
+    }
+
+    /// <summary>The tournament week of a moment: its ISO year and week, "2026-W52".</summary>
+    public static string Season(DateTimeOffset now) =>
+        ISOWeek.GetYear(now.UtcDateTime).ToString(CultureInfo.InvariantCulture) + "-W" + ISOWeek.GetWeekOfYear(now.UtcDateTime).ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>When the week of <paramref name="now"/> ends (Monday 00:00 UTC after it), in ms.</summary>
+    public static long SeasonEndsMs(DateTimeOffset now)
+    {
+        var d = now.UtcDateTime.Date;
+        int toMonday = ((int)DayOfWeek.Monday - (int)d.DayOfWeek + 7) % 7;
+        if (toMonday == 0) toMonday = 7;
+        return new DateTimeOffset(d.AddDays(toMonday), TimeSpan.Zero).ToUnixTimeMilliseconds();
+    }
+}

@@ -1,0 +1,366 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// "BattleService"'s arena: opponents are the squads of the other accounts on this server, their stakes are this
+/// server's, a fight is begun only against an opponent it offered, and a reported fight is fought again here from its
+/// seed and the player's inputs before honor, streak, title and the week's tally change, for both sides. The defender
+/// hears of the fight in its arena inbox. The client's own figures (stakes, outcome) are never taken.
+/// </summary>
+internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titles, ILogger log)
+{
+    public const string Service = "BattleService";
+    public const string Arena = "arena", Event = "event", Map = "map";
+    public const int SetSize = 3, BoardSize = 50;
+    public const string ReviveToken = "e_resource_revivetoken", EnergyPaid = "energyPaid";
+
+    private ServerBattleReplay? _replay;
+    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
+
+    public void Register(BatchHandlerRegistry registry)
+    {
+        registry.Register(Service, "spendPvPEnergy", SpendEnergy);
+        registry.Register(Service, "getPvpTargetSet", TargetSet);
+        registry.Register(Service, "getPvpTargetInfo", (a, args, c) => TargetInfo(a, args, c, Arena));
+        registry.Register(Service, "getEventPvpTargetInfo", (a, args, c) => TargetInfo(a, args, c, Event));
+        registry.Register(Service, "startPvpBattle", Start);
+        registry.Register(Service, "reviveInPvpBattle", Revive);
+        registry.Register(Service, "reportPvpResults", (a, args, c) => Report(a, args, c, Arena));
+        registry.Register(Service, "reportEventPvpResults", (a, args, c) => Report(a, args, c, Event));
+        registry.Register(Service, "registerForPvp", Score);
+        registry.Register(Service, "renewPvp", Score);
+        registry.Register(Service, "getPlayerLeaderboardScore", Score);
+        registry.Register(Service, "getLeaderBoardScores", (a, args, c) => Board(a, c, weekly: false));
+        registry.Register(Service, "getFullLeaderBoardScores", (a, args, c) => Board(a, c, weekly: false));
+        registry.Register(Service, "getWeeklyLeaderboardScores", (a, args, c) => Board(a, c, weekly: true));
+        registry.Register(Service, "getWeeklyLeaderboardResults", WeeklyResults);
+        registry.Register(Service, "titleCollect", TitleCollect);
+    }
+
+    private JsonObject SpendEnergy(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        double held = PlayerStore.Wallet(player, ArenaRules.PvpEnergy);
+        if (held < 1) return Refusal.Of("Not enough " + ArenaRules.PvpEnergy);
+        PlayerStore.SetWallet(player, ArenaRules.PvpEnergy, held - 1);
+        players.SavePlayer(account, context, player);
+        // The energy pays for the next arena fight begun; paying twice does not buy two.
+        var arena = ArenaStore.Load(account.Id, context);
+        arena[EnergyPaid] = true;
+        ArenaStore.Save(account.Id, context, arena);
+        return new JsonObject { ["wallet"] = new JsonObject { [ArenaRules.PvpEnergy] = held - 1 } };
+    }
+
+    // The opponents nearest the player's honor, other accounts with a squad, each with its stakes and a seed.
+    private JsonObject Offer(DevAccount account, JsonObject arena, BatchCallContext context)
+    {
+        int honor = ArenaStore.Int(arena, ArenaStore.Honor);
+        var offers = new JsonObject();
+        var picks = ArenaStore.Entrants(context)
+            .Where(e => e.AccountId != account.Id && HasSquad(e.Deck))
+            .OrderBy(e => Math.Abs(ArenaStore.Int(e.Arena, ArenaStore.Honor) - honor)).ThenBy(e => e.AccountId)
+            .Take(SetSize);
+        foreach (var e in picks)
+            offers[e.UserId] = OfferFor(honor, e);
+        return offers;
+    }
+
+    private JsonObject OfferFor(int honor, ArenaEntrant e)
+    {
+        int theirs = ArenaStore.Int(e.Arena, ArenaStore.Honor);
+        var (win, lose) = ArenaRules.Stakes(honor, theirs);
+        return new JsonObject
+        {
+            ["accountId"] = e.AccountId,
+            ["seed"] = RandomNumberGenerator.GetInt32(1, int.MaxValue),
+            ["battleStakes"] = new JsonObject
+            {
+                ["winHonorDelta"] = win, ["loseHonorDelta"] = lose, ["xpReward"] = 0, ["goldReward"] = 0,
+                ["opponentScore"] = theirs, ["opponentTitleLevel"] = titles.TitleFor(theirs),
+            },
+        };
+    }
+
+    private static bool HasSquad(JsonObject? deck) => deck?["squad"]?["slots"] is JsonArray { Count: > 0 } && deck["squad"]?["cards"] is JsonArray { Count: > 0 };
+
+    // The opponent object of one offer, as the device reads it.
+    private static JsonObject OpponentObject(ArenaEntrant e, JsonObject offer)
+    {
+        var squad = e.Deck!["squad"]!.AsObject();
+        return new JsonObject
+        {
+            ["userId"] = e.UserId,
+            ["player"] = new JsonObject { ["screenName"] = e.ScreenName.Length > 0 ? e.ScreenName : e.UserId, ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) },
+            ["deck"] = new JsonObject
+            {
+                ["id"] = e.UserId,
+                ["commanderEntityId"] = (string?)squad["primaryCommanderId"] ?? (string?)DeckCards.Commander(e.Deck)?["id"] ?? "",
+                ["squad"] = squad.DeepClone(),
+            },
+            ["battleStakes"] = offer["battleStakes"]!.DeepClone(),
+            ["battleSeed"] = offer["seed"]!.DeepClone(),
+        };
+    }
+
+    private JsonObject TargetSet(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var arena = ArenaStore.Load(account.Id, context);
+        if (arena[ArenaStore.Offers] is not JsonObject { Count: > 0 } offers)
+        {
+            offers = Offer(account, arena, context);
+            arena[ArenaStore.Offers] = offers;
+            ArenaStore.Save(account.Id, context, arena);
+        }
+        var entrants = ArenaStore.Entrants(context).ToDictionary(e => e.UserId, StringComparer.Ordinal);
+        var targets = new JsonObject();
+        foreach (var (id, offer) in offers)
+            if (entrants.TryGetValue(id, out var e) && HasSquad(e.Deck) && offer is JsonObject o)
+                targets[id] = OpponentObject(e, o);
+        return new JsonObject { ["targets"] = targets };
+    }
+
+    // "UserId" holds a user id or a screen name, depending on the screen that asks.
+    private JsonObject TargetInfo(DevAccount account, JsonObject args, BatchCallContext context, string kind)
+    {
+        string asked = BatchArgs.Text(args, "UserId") ?? "";
+        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == asked)
+                      ?? ArenaStore.Entrants(context).FirstOrDefault(e => e.ScreenName.Length > 0 && string.Equals(e.ScreenName, asked, StringComparison.OrdinalIgnoreCase));
+        if (asked.Length == 0 || entrant is null || entrant.AccountId == account.Id || !HasSquad(entrant.Deck))
+            return new JsonObject { ["result"] = "fail", ["userId"] = asked };
+        var arena = ArenaStore.Load(account.Id, context);
+        var offers = arena[ArenaStore.Offers] as JsonObject ?? new JsonObject();
+        // A looked-up player may be fought too (a revenge, an event fight); the offer keeps its first seed.
+        if (offers[entrant.UserId] is not JsonObject offer)
+        {
+            offer = OfferFor(ArenaStore.Int(arena, ArenaStore.Honor), entrant);
+            offers[entrant.UserId] = offer;
+            arena[ArenaStore.Offers] = offers;
+            ArenaStore.Save(account.Id, context, arena);
+        }
+        var reply = OpponentObject(entrant, offer);
+        if (BatchArgs.Bool(args, "sparring") == true)
+            reply["battleStakes"] = new JsonObject { ["winHonorDelta"] = 0, ["loseHonorDelta"] = 0, ["xpReward"] = 0, ["goldReward"] = 0 };
+        reply["result"] = "ok";
+        return reply;
+    }
+
+    private JsonObject Start(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string opponent = BatchArgs.Text(args, "opponentUserId") ?? "";
+        string kind = BatchArgs.Text(args, "pvpType") ?? Arena;
+        if (kind is not (Arena or Event))
+            return Refusal.Of("pvpType must be arena or event");
+        var arena = ArenaStore.Load(account.Id, context);
+        // The fight begun is started again by the battle's own panel; with a PvP event running an arena fight
+        // becomes the event's. Same opponent, same seed: only the kind may turn from arena to event.
+        if (arena[ArenaStore.Fight] is JsonObject begun && (string?)begun["opponent"] == opponent && (arena[ArenaStore.Offers] as JsonObject)?[opponent] is null)
+        {
+            if ((string?)begun["kind"] != kind && kind != Event)
+                return Refusal.Of("The fight begun is an " + (string?)begun["kind"] + " fight");
+            begun["kind"] = kind;
+            ArenaStore.Save(account.Id, context, arena);
+            return new JsonObject { ["battleStakes"] = begun["battleStakes"]!.DeepClone(), ["battleSeed"] = begun["seed"]!.DeepClone() };
+        }
+        if ((arena[ArenaStore.Offers] as JsonObject)?[opponent] is not JsonObject offer)
+        {
+            log.LogWarning("startPvpBattle: account {Account} began a fight against {Opponent}, who was never offered.", account.Id, opponent);
+            return Refusal.Of("No fight was offered against " + opponent);
+        }
+        if (kind == Arena && BatchArgs.Bool(arena, EnergyPaid) != true)
+            return Refusal.Of("An arena fight takes one " + ArenaRules.PvpEnergy + ", which was not paid");
+        // The stakes are the offer's: whatever the device echoes is not read.
+        arena[ArenaStore.Fight] = new JsonObject
+        {
+            ["opponent"] = opponent, ["accountId"] = offer["accountId"]!.DeepClone(), ["kind"] = kind,
+            ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = offer["battleStakes"]!.DeepClone(), ["revives"] = 0,
+        };
+        // A fight spends the energy and the set it was chosen from: the next set is offered afresh.
+        arena.Remove(EnergyPaid);
+        arena.Remove(ArenaStore.Offers);
+        ArenaStore.Save(account.Id, context, arena);
+        return new JsonObject { ["battleStakes"] = offer["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
+    }
+
+    private JsonObject Revive(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var arena = ArenaStore.Load(account.Id, context);
+        if (arena[ArenaStore.Fight] is not JsonObject fight) return Refusal.Of("No fight to revive");
+        var player = players.LoadPlayer(account, context);
+        double held = PlayerStore.Wallet(player, ReviveToken);
+        if (held < 1) return Refusal.Of("Not enough " + ReviveToken);
+        PlayerStore.SetWallet(player, ReviveToken, held - 1);
+        fight["revives"] = (BatchArgs.Int(fight, "revives") ?? 0) + 1;
+        players.SavePlayer(account, context, player);
+        ArenaStore.Save(account.Id, context, arena);
+        return new JsonObject { ["wallet"] = new JsonObject { [ReviveToken] = held - 1 } };
+    }
+
+    private JsonObject Report(DevAccount account, JsonObject args, BatchCallContext context, string kind)
+    {
+        var arena = ArenaStore.Load(account.Id, context);
+        if (arena[ArenaStore.Fight] is not JsonObject fight)
+            return Refusal.Of("No fight was begun");
+        string opponent = BatchArgs.Text(args, "opponentUserId") ?? "";
+        if ((string?)fight["opponent"] != opponent)
+            return Refusal.Of("The fight begun was against " + (string?)fight["opponent"] + ", not " + opponent);
+        // An event fight changes no arena honor, so it must be reported as what it was.
+        if ((string?)fight["kind"] != kind)
+            return Refusal.Of("The fight begun was an " + (string?)fight["kind"] + " fight, reported as an " + kind + " fight");
+        if (BattleInput.Parse(args["battleInputs"] is JsonValue t && t.TryGetValue(out string? text) ? JsonNode.Parse(text) : args["battleInputs"]) is not { } inputs)
+            return Refusal.Of("battleInputs is required: the moves of the fight");
+        int seed = BatchArgs.Int(fight, "seed") ?? 0;
+        if (BatchArgs.Int(args, "battleSeed") is int claimed && claimed != seed)
+            return Refusal.Of("The fight was not fought from its seed");
+        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == opponent);
+        if (entrant?.Deck?["squad"] is not JsonObject theirSquad)
+            return Refusal.Of("The opponent " + opponent + " has no squad any more");
+        var player = players.LoadPlayer(account, context);
+        var deck = players.LoadDeck(account, context);
+        var replay = Replay.PlayPvp(player, deck, theirSquad, seed, inputs, kind == Event, BatchArgs.Int(fight, "revives") ?? 0);
+        if (replay.Error is { } error)
+        {
+            log.LogWarning("{Method}: account {Account}'s fight does not replay: {Error}", kind, account.Id, error);
+            return Refusal.Of("The fight does not replay: " + error);
+        }
+        bool won = BatchArgs.Bool(args, "playerWon") == true;
+        if (won != replay.Won)
+        {
+            log.LogWarning("PvP report: account {Account} claimed a {Claim} for a {Fought}.", account.Id, won ? "win" : "loss", replay.Won ? "win" : "loss");
+            return Refusal.Of("The reported result is not the fight's: a " + (won ? "win" : "loss") + " claimed for a " + (replay.Won ? "win" : "loss"));
+        }
+        arena.Remove(ArenaStore.Fight);
+        if (kind == Event)
+        {
+            var counters = PlayerStore.Section(player, "counters");
+            string key = won ? "pvpEventTotalWins" : "pvpEventTotalLoses";
+            counters[key] = PlayerStore.Number(counters, key) + 1;
+            players.SavePlayer(account, context, player);
+            ArenaStore.Save(account.Id, context, arena);
+            return new JsonObject { ["playerWon"] = won };
+        }
+        return Settle(account, context, arena, player, fight, entrant, won);
+    }
+
+    // Both sides' honor, the attacker's streak, title and week, and the defender's inbox.
+    private JsonObject Settle(DevAccount account, BatchCallContext context, JsonObject arena, JsonObject player, JsonObject fight, ArenaEntrant defender, bool won)
+    {
+        var stakes = fight["battleStakes"] as JsonObject ?? new JsonObject();
+        int win = BatchArgs.Int(stakes, "winHonorDelta") ?? 0, lose = BatchArgs.Int(stakes, "loseHonorDelta") ?? 0;
+        int before = ArenaStore.Int(arena, ArenaStore.Honor);
+        int honor = ArenaRules.Apply(before, won ? win : lose);
+        int streak = won ? ArenaStore.Int(arena, ArenaStore.Streak) + 1 : 0;
+        arena[ArenaStore.Honor] = honor;
+        arena[ArenaStore.Streak] = streak;
+        arena[won ? ArenaStore.Wins : ArenaStore.Losses] = ArenaStore.Int(arena, won ? ArenaStore.Wins : ArenaStore.Losses) + 1;
+        arena[ArenaStore.WeekHonor] = ArenaStore.Int(arena, ArenaStore.WeekHonor) + (honor - before);
+        if (won) arena[ArenaStore.WeekWins] = ArenaStore.Int(arena, ArenaStore.WeekWins) + 1;
+        // A title once reached is kept, and its reward is paid here once, the first time it is reached.
+        int title = Math.Max(ArenaStore.Int(arena, ArenaStore.Title), titles.TitleFor(honor));
+        arena[ArenaStore.Title] = title;
+        var titleReward = new JsonObject();
+        for (int level = ArenaStore.Int(arena, ArenaStore.TitlePaid) + 1; level <= title; level++)
+            foreach (var (resource, amount) in titles.Title(level)?.Reward ?? new Dictionary<string, double>())
+            {
+                PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + amount);
+                titleReward[resource] = (titleReward[resource] is JsonValue had && had.TryGetValue(out double h) ? h : 0) + amount;
+            }
+        arena[ArenaStore.TitlePaid] = Math.Max(title, ArenaStore.Int(arena, ArenaStore.TitlePaid));
+        var counters = PlayerStore.Section(player, "counters");
+        counters["pvpWinStreak"] = streak;
+        counters["pvpTitleLevel"] = title;
+        var reply = new JsonObject { ["newScore"] = honor, ["playerTitle"] = title, ["honorDelta"] = honor - before, ["pvpWinStreak"] = streak };
+        if (titleReward.Count > 0) reply["titleReward"] = titleReward;
+        if (won && ArenaRules.StreakReward(streak) is var (streakResource, quantity))
+        {
+            PlayerStore.SetWallet(player, streakResource, PlayerStore.Wallet(player, streakResource) + quantity);
+            reply["streakReward"] = new JsonObject { [streakResource] = quantity };
+        }
+        players.SavePlayer(account, context, player);
+        ArenaStore.Save(account.Id, context, arena);
+
+        var theirs = ArenaStore.Load(defender.AccountId, context);
+        int theirBefore = ArenaStore.Int(theirs, ArenaStore.Honor);
+        int theirHonor = ArenaRules.Apply(theirBefore, ArenaRules.DefenderDelta(won, win, lose));
+        theirs[ArenaStore.Honor] = theirHonor;
+        theirs[ArenaStore.WeekHonor] = ArenaStore.Int(theirs, ArenaStore.WeekHonor) + (theirHonor - theirBefore);
+        var inbox = theirs[ArenaStore.Inbox] as JsonArray ?? new JsonArray();
+        string me = players.LoadPlayer(account, context)["screenName"]?.ToString() is { Length: > 0 } n ? n : account.ScreenName;
+        inbox.Add(new JsonObject
+        {
+            ["messageId"] = "pvp_" + context.NowMs + "_" + account.Id,
+            ["body"] = new JsonObject
+            {
+                ["senderId"] = account.PlatformUserId, ["screenName"] = account.ScreenName.Length > 0 ? account.ScreenName : me, ["type"] = "battle",
+                ["args"] = new JsonObject
+                {
+                    ["winningTeam"] = won ? "attacker" : "defender", ["honorDelta"] = theirHonor - theirBefore,
+                    ["battleTimestamp"] = context.NowMs, ["opponentScore"] = honor,
+                },
+            },
+        });
+        while (inbox.Count > 20) inbox.RemoveAt(0);
+        theirs[ArenaStore.Inbox] = inbox;
+        ArenaStore.Save(defender.AccountId, context, theirs);
+        return reply;
+    }
+
+    private JsonObject Score(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var arena = ArenaStore.Load(account.Id, context);
+        ArenaStore.Save(account.Id, context, arena);
+        return new JsonObject
+        {
+            ["result"] = "ok", ["currentScore"] = ArenaStore.Int(arena, ArenaStore.Honor), ["playerTitle"] = ArenaStore.Int(arena, ArenaStore.Title),
+            ["pvpWinStreak"] = ArenaStore.Int(arena, ArenaStore.Streak), ["season"] = (string?)arena[ArenaStore.Season],
+            ["seasonEnds"] = ArenaRules.SeasonEndsMs(context.Now),
+        };
+    }
+
+    // Rows [name, score, rank], best first; the player's own row and its neighbours beside the top of the board.
+    private static JsonObject Board(DevAccount account, BatchCallContext context, bool weekly)
+    {
+        string key = weekly ? ArenaStore.WeekHonor : ArenaStore.Honor;
+        var ranked = ArenaStore.Entrants(context)
+            .Where(e => (!weekly || ArenaStore.Int(e.Arena, ArenaStore.WeekWins) + Math.Abs(ArenaStore.Int(e.Arena, ArenaStore.WeekHonor)) > 0 || e.AccountId == account.Id))
+            .OrderByDescending(e => ArenaStore.Int(e.Arena, key)).ThenBy(e => e.AccountId).ToList();
+        string Name(ArenaEntrant e) => e.ScreenName.Length > 0 ? e.ScreenName : e.UserId;
+        JsonArray Row(int i) => new(Name(ranked[i]), ArenaStore.Int(ranked[i].Arena, key), i + 1);
+        var targets = new JsonArray();
+        for (int i = 0; i < Math.Min(BoardSize, ranked.Count); i++) targets.Add(Row(i));
+        var neighbors = new JsonArray();
+        int mine = ranked.FindIndex(e => e.AccountId == account.Id);
+        if (mine >= 0)
+            for (int i = Math.Max(0, mine - 2); i <= Math.Min(ranked.Count - 1, mine + 2); i++) neighbors.Add(Row(i));
+        var blobs = new JsonObject();
+        foreach (var e in ranked.Take(BoardSize))
+            blobs[Name(e)] = new JsonObject { ["SCREENNAME"] = Name(e), ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) };
+        return new JsonObject
+        {
+            ["targets"] = targets, ["neighbors"] = neighbors, ["socialBlobs"] = blobs,
+            ["season"] = ArenaRules.Season(context.Now), ["seasonEnds"] = ArenaRules.SeasonEndsMs(context.Now),
+        };
+    }
+
+    private static JsonObject WeeklyResults(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string season = BatchArgs.Text(args, "season") ?? "";
+        var arena = ArenaStore.Load(account.Id, context);
+        if (season == (string?)arena[ArenaStore.Season])
+            return new JsonObject { ["score"] = ArenaStore.Int(arena, ArenaStore.WeekHonor), ["rank"] = 0 };
+        var past = (arena[ArenaStore.History] as JsonObject)?[season] as JsonObject;
+        return new JsonObject { ["score"] = past is null ? 0 : BatchArgs.Int(past, "honorDelta") ?? 0, ["rank"] = past is null ? 0 : BatchArgs.Int(past, "rank") ?? 0 };
+    }
+
+    // A title's reward is paid when the title is reached; collecting it again answers what was paid and pays nothing.
+    private JsonObject TitleCollect(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var arena = ArenaStore.Load(account.Id, context);
+        int rank = BatchArgs.Int(args, "rank") ?? -1;
+        if (rank < 0 || rank > ArenaStore.Int(arena, ArenaStore.Title))
+            return new JsonObject { ["result"] = "fail", ["errorMessage"] = "Title " + rank + " has not been reached", ["rank"] = rank };
+        return new JsonObject { ["result"] = "ok", ["rank"] = rank };
+    }
+}

@@ -1,0 +1,63 @@
+using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.DevServer;
+
+public sealed partial class ServerBattleReplay
+{
+    /// <summary>
+    /// An arena or event fight fought again: the player's stored squad against the opponent's stored squad, the
+    /// opponent's played by the battle's own foe rules, as the device sets the fight up (no captures, both squads at
+    /// full health), from the server's seed and the player's inputs.
+    /// </summary>
+    public BattleReplayOutcome PlayPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, IReadOnlyList<BattleInput> inputs,
+        bool eventFight, int revivesAllowed = 0)
+    {
+        try
+        {
+            var (engine, error) = SetUpPvp(player, deck, opponentSquad, seed, eventFight);
+            if (engine is null) return BattleReplayOutcome.Failed(error ?? "the fight cannot be set up");
+            if (BattleReplay.Play(engine, inputs, revivesAllowed: revivesAllowed) is { } playError) return BattleReplayOutcome.Failed(playError);
+            var kills = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var s in engine.PlayerTeam!.Lineup!.Slots.Concat(engine.FoeTeam!.Lineup!.Slots))
+                if (s.EntityId != null && !s.Minion) kills[s.EntityId] = s.KillCount;
+            return new BattleReplayOutcome(engine.PlayerWon, kills, []);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException or KeyNotFoundException
+                                       or IndexOutOfRangeException or FormatException or InvalidCastException)
+        {
+            return BattleReplayOutcome.Failed("the fight cannot be set up: " + ex.Message);
+        }
+    }
+
+    /// <summary>The fight set up and not yet played: what an honest device fights.</summary>
+    public (BattleEngine? Engine, string? Error) SetUpPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, bool eventFight)
+    {
+        var host = new Host(rules, 1);
+        var own = Build(host, deck["squad"] as JsonObject, playerOwned: true);
+        var foes = Build(host, opponentSquad, playerOwned: false);
+        if (own.Slots.Count == 0 || foes.Slots.Count == 0) return (null, "no squad or no opponent to fight");
+        double capacity = PlayerStore.Wallet(player, "e_resource_mana_capacity");
+        var environment = new BattleEnvironment { Host = host, HasMapNode = false };
+        if (capacity > 0) environment.PlayerManaCapacity = capacity;
+        var engine = new BattleEngine(new HeadlessBattlePresentation(), environment)
+        {
+            IsPvpBattle = true,
+            IsEventPvpBattle = eventFight,
+            AutoBattle = false,
+            CaptureChanceOverride = 0,
+            ShowPlayerBuffAnimations = true,
+            Seed = seed,
+        };
+        var playerTeam = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Lineup = own };
+        var foeTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = foes };
+        foreach (var s in own.Slots)
+        {
+            s.PrepareForEncounter();
+            s.KillCount = 0;
+        }
+        foreach (var s in foes.Slots) s.RefillHp();
+        engine.SimulateBattle(playerTeam, foeTeam);
+        return (engine, null);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Pvp;
+
+/// <summary>
+/// The arena's hall: the player's honor, title, win streak and arena energy as the server last told them, the way
+/// to the opponents on offer (one energy a fight), the leaderboards, and the way home to the town.
+/// </summary>
+public sealed class ArenaLobbyScene : BaseScene
+{
+    public const string NAME = "PreCombatScene";
+    private const string Section = "Pvp";
+
+    private readonly PvpManager m_pvp;
+    public GameObject? Root;
+    public TextMesh? HonorText, TitleText, StreakText, EnergyText;
+    public GameButton? FightButton, LeaderboardButton, HomeButton;
+
+    public ArenaLobbyScene(PvpManager pvp) => m_pvp = pvp;
+
+    public ArenaLobbyScene() : this(GameServices.Get<IPvp>() as PvpManager ?? new PvpManager()) { }
+
+    public override bool HUDEnabled => false;
+
+    public override void OnShow()
+    {
+        base.OnShow();
+        gameObject.SetActive(true);
+        GameServices.Get<IAnalytics>().Count("Arena.Lobby");
+        Root?.Destroy();
+        Build();
+        m_pvp.Changed += Refresh;
+        Refresh();
+        m_pvp.Renew();
+    }
+
+    private void Build()
+    {
+        WidgetArt.Ensure(Host);
+        Root = gameObject.AddChild("PreCombatSceneElements");
+        var bg = Root.AddChild("ArenaBackground");
+        bg.Transform.LocalPosition = new Vector3(0, 0, 50);
+        var dim = bg.AddComponent<SolidRect>();
+        dim.Width = 1400;
+        dim.Height = 900;
+        dim.Color = new Color(0.16f, 0.07f, 0.05f);
+        var sand = WidgetArt.Sprite(Root, "ArenaFloorlight", "sparkle", new Vector3(0, -150, 40), 1100, 320);
+        sand.Color = new Color(0.95f, 0.6f, 0.25f, 0.3f);
+        var title = WidgetArt.Label(Root, "TitleRoot", new Vector3(0, 300, -1), 44, bold: true);
+        title.Color = new Color(1f, 0.82f, 0.4f);
+        title.Text = ArenaTexts.Loc("arena_lobby_title");
+        var sub = WidgetArt.Label(Root, "Subtitle", new Vector3(0, 250, -1), 20);
+        sub.Color = new Color(0.92f, 0.86f, 0.76f);
+        sub.Text = ArenaTexts.Loc("arena_lobby_subtitle");
+
+        var card = UIFactory.Panel(Root, "PlayerPanel", 520, 330, new Vector3(-300, 30, -1));
+        var ring = WidgetArt.Sprite(card.gameObject, "TitleRing", "toaster_icon_ring", new Vector3(-170, 70, -1), 120, 120);
+        ring.Color = new Color(1f, 0.75f, 0.3f);
+        TitleText = Line(card.gameObject, "TitleText", new Vector3(60, 95, -2), 28, new Color(1f, 0.88f, 0.55f), bold: true);
+        HonorText = Line(card.gameObject, "HonorText", new Vector3(60, 45, -2), 24, Color.White);
+        StreakText = Line(card.gameObject, "StreakText", new Vector3(0, -45, -2), 24, new Color(0.75f, 1f, 0.7f));
+        EnergyText = Line(card.gameObject, "EnergyText", new Vector3(0, -100, -2), 24, new Color(0.6f, 0.85f, 1f));
+
+        FightButton = UIFactory.Button(Root, "FindMatchButton", new Vector3(300, 110, -2), 380, 110, "button_green", gameObject, nameof(OnFindMatchClicked));
+        UIFactory.SetText(UIFactory.LabelOf(FightButton.gameObject), ArenaTexts.Loc("arena_find_match"));
+        LeaderboardButton = UIFactory.Button(Root, "LeaderboardButton", new Vector3(300, -40, -2), 380, 90, "button_blue", gameObject, nameof(OnLeaderboardClicked));
+        UIFactory.SetText(UIFactory.LabelOf(LeaderboardButton.gameObject), ArenaTexts.Loc("arena_leaderboard"));
+        HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked));
+        UIFactory.SetText(UIFactory.LabelOf(HomeButton.gameObject), ArenaTexts.Loc("arena_home"));
+        Root.SetLayerRecursively(gameObject.Layer);
+    }
+
+    private static TextMesh Line(GameObject parent, string name, Vector3 at, float size, Color color, bool bold = false)
+    {
+        var t = WidgetArt.Label(parent, name, at, size, bold);
+        t.Color = color;
+        return t;
+    }
+
+    /// <summary>The panel as the service knows it now; honor reads "…" until the server has told it.</summary>
+    public void Refresh()
+    {
+        if (!IsAlive || Root == null) return;
+        HonorText!.Text = ArenaTexts.Loc("arena_honor", m_pvp.Honor is { } h ? h.ToString("N0", CultureInfo.InvariantCulture) : "…");
+        TitleText!.Text = ArenaTexts.TitleName(m_pvp.Title);
+        StreakText!.Text = ArenaTexts.Loc("arena_streak", m_pvp.Streak);
+        EnergyText!.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void OnFindMatchClicked()
+    {
+        if (m_pvp.Energy < 1)
+        {
+            GameServices.Get<IAnalytics>().Count("Arena.NoEnergy");
+            OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_no_energy_body"));
+            return;
+        }
+        ArenaOpponentPopup.Open(m_pvp);
+    }
+
+    public void OnLeaderboardClicked() => ArenaLeaderboardPopup.Open();
+
+    public void OnHomeButtonClicked()
+    {
+        m_pvp.ClearCurrentOpponent();
+        ServiceLocator.Popups?.CloseAllPopups();
+        GameServices.Get<INavigation>().ShowScene(ScreenNames.TownScene);
+    }
+
+    public override void HandleEscapeIntent() => OnHomeButtonClicked();
+
+    public override void OnHide()
+    {
+        m_pvp.Changed -= Refresh;
+        Root?.Destroy();
+        Root = null;
+        base.OnHide();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Pvp;
+
+/// <summary>
+/// The opponents on offer, each with its honor, title, squad size and the honor at stake either way; choosing one
+/// pays one arena energy on the server and begins the fight. A refusal is told and the choice stays open.
+/// </summary>
+public sealed class ArenaOpponentPopup : PopupBehavior
+{
+    public const string NAME = "ArenaOpponentPopup";
+    public const float Width = 1000, Height = 620, RowHeight = 130;
+
+    private PvpManager? m_pvp;
+    public GameTextMesh? StatusText;
+    public GameObject? Rows;
+    public readonly List<(PvpPlayerData Opponent, GameButton Button)> Entries = new();
+    public bool Fighting;
+
+    public override string PopupName => NAME;
+
+    public static ArenaOpponentPopup Open(PvpManager pvp)
+    {
+        var (root, popup, _) = DialogFrame.Build<ArenaOpponentPopup>(NAME, null, Width, Height, "");
+        UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), ArenaTexts.Loc("arena_choose_title"));
+        popup.m_pvp = pvp;
+        popup.StatusText = UIFactory.Text(root, "StatusText", new Vector3(0, 0, -2), 26, "", Width - 120, 40, 1);
+        UIFactory.SetText(popup.StatusText, ArenaTexts.Loc("arena_loading"));
+        popup.Rows = root.AddChild("Rows");
+        popup.Rows.Transform.LocalPosition = new Vector3(0, Height / 2 - 150, -2);
+        root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+        PopupManager.Instance.OpenPopup(popup);
+        pvp.LoadOpponentSet(popup.Show);
+        return popup;
+    }
+
+    public void Show(List<PvpPlayerData> opponents)
+    {
+        if (!IsAlive || Rows == null) return;
+        foreach (var c in Rows.Children.ToList()) c.Destroy();
+        Entries.Clear();
+        UIFactory.SetText(StatusText, opponents.Count == 0 ? ArenaTexts.Loc("arena_no_opponents") : "");
+        for (int i = 0; i < opponents.Count && i < 3; i++)
+        {
+            var o = opponents[i];
+            var row = UIFactory.Panel(Rows, "OpponentRow" + i, Width - 80, RowHeight - 12, new Vector3(0, -i * RowHeight, 0), "panel").gameObject;
+            var name = UIFactory.Text(row, "Name", new Vector3(-260, 24, -1), 28, "", 380, 36, 1, bold: true);
+            UIFactory.SetText(name, o.ScreenName);
+            var honor = UIFactory.Text(row, "Honor", new Vector3(-260, -22, -1), 20, "", 380, 30, 1);
+            UIFactory.SetText(honor, ArenaTexts.Loc("arena_honor", ArenaTexts.Stake(o, "opponentScore").ToString("N0", CultureInfo.InvariantCulture))
+                                     + "  ·  " + ArenaTexts.TitleName(ArenaTexts.Stake(o, "opponentTitleLevel")));
+            var squad = UIFactory.Text(row, "Squad", new Vector3(40, 24, -1), 20, "", 240, 30, 1);
+            UIFactory.SetText(squad, ArenaTexts.Loc("arena_squad_size", o.Squad.Slots.Count));
+            var stakes = UIFactory.Text(row, "Stakes", new Vector3(40, -22, -1), 20, "", 240, 30, 1);
+            UIFactory.SetText(stakes, ArenaTexts.Loc("arena_stakes", ArenaTexts.Signed(ArenaTexts.Stake(o, "winHonorDelta")))
+                .Replace("{1}", ArenaTexts.Signed(ArenaTexts.Stake(o, "loseHonorDelta")), StringComparison.Ordinal));
+            var fight = UIFactory.Button(row, "FightButton", new Vector3(330, 0, -1), 200, 76, "button_green", gameObject, nameof(OnFightClicked));
+            fight.Data = i;
+            UIFactory.SetText(UIFactory.LabelOf(fight.gameObject), ArenaTexts.Loc("arena_fight"));
+            Entries.Add((o, fight));
+        }
+        gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+    }
+
+    public void OnFightClicked(object? data)
+    {
+        if (Fighting || m_pvp == null || data is not int i || i < 0 || i >= Entries.Count) return;
+        Fighting = true;
+        UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_starting"));
+        GameServices.Get<IAnalytics>().Count("Arena.Fight");
+        m_pvp.Fight(Entries[i].Opponent, Refused);
+    }
+
+    private void Refused(string why)
+    {
+        GameLog.warn("The arena fight was refused: " + why, "Pvp");
+        if (!IsAlive) return;
+        Fighting = false;
+        UIFactory.SetText(StatusText, "");
+        OKPopupBehavior.Open(ArenaTexts.Loc("arena_refused_title"), ArenaTexts.Loc("arena_refused_body"));
+    }
+
+    public void OnCloseClicked() => Close();
+
+    public override void HandleEscapeIntent() => Close();
+}

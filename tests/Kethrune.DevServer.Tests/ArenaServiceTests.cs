@@ -1,0 +1,187 @@
+using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>
+/// Two accounts on one server: the second fights the first's squad in the arena. The server offers the opponent,
+/// decides the stakes and the seed, and takes a report only when its own replay of the fight agrees.
+/// </summary>
+public class ArenaServiceTests
+{
+    private static JsonObject Stored(TestServer server, string user, string table, string column)
+    {
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT " + column + " FROM " + table + " WHERE account_id = $account;";
+        command.Parameters.AddWithValue("$account", server.Host.Accounts.Find(user)!.Id);
+        return JsonNode.Parse((string)command.ExecuteScalar()!)!.AsObject();
+    }
+
+    private sealed record Arena(TestServer Server, BatchTestClient Defender, BatchTestClient Attacker, JsonObject Target, int Seed);
+
+    // Both pick a commander; the attacker pays an energy and begins the fight against the offered defender.
+    private static async Task<Arena> BegunAsync(string kind = "arena")
+    {
+        var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (u1, t1) = await AccountTests.CreateAccount(server);
+        var (u2, t2) = await AccountTests.CreateAccount(server);
+        var defender = new BatchTestClient(server, u1, t1);
+        var attacker = new BatchTestClient(server, u2, t2);
+        await defender.PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
+        var reply = await attacker.PostAsync(TestCall.Init(), HonestFight.PickCommander(1),
+            new TestCall("BattleService", "getPvpTargetSet", 2, new JsonObject()),
+            new TestCall("BattleService", "spendPvPEnergy", 3, new JsonObject()));
+        Assert.False(reply.Data(3).ContainsKey("errorMessage"), reply.Data(3).ToJsonString());
+        var target = reply.Data(2)["targets"]![u1]!.AsObject();
+        // Stakes the device echoes are not the server's, and are not taken.
+        var forged = new JsonObject { ["winHonorDelta"] = 5000 }.ToJsonString();
+        var start = await attacker.PostAsync(new TestCall("BattleService", "startPvpBattle", 4,
+            new JsonObject { ["opponentUserId"] = u1, ["battleStakes"] = forged, ["pvpType"] = kind }));
+        Assert.False(start.Data(4).ContainsKey("errorMessage"), start.Data(4).ToJsonString());
+        return new Arena(server, defender, attacker, target, (int)target["battleSeed"]!);
+    }
+
+    // The fight as a device plays it: the player hands it to the computer at the first turn, and the battle keeps
+    // its own record of that.
+    private static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(Arena a, bool eventFight = false)
+    {
+        var (engine, error) = new ServerBattleReplay(new ServerBattleRules(a.Server.Host.Content)).SetUpPvp(
+            Stored(a.Server, a.Attacker.UserId, "player_state", "state_json"), Stored(a.Server, a.Attacker.UserId, "deck_state", "deck_json"),
+            a.Target["deck"]!["squad"]!.AsObject(), a.Seed, eventFight);
+        Assert.True(engine is not null, error);
+        engine.RecordInputs = true;
+        if (!engine.hasBegun) engine.RunOpening();
+        for (int ticks = 0; !engine.hasEnded && ticks < 200_000; ticks++)
+        {
+            if (engine.AwaitingPlayerInput && !engine.AutoBattle) engine.SetAutoBattle(true);
+            if (!engine.hasEnded) engine.Tick(engine.Time + BattleReplay.Step);
+        }
+        Assert.True(engine.hasEnded, "the fight never ended");
+        return (engine.PlayerWon, engine.Inputs.ToList());
+    }
+
+    private static TestCall Report(int seq, string method, string opponent, bool won, IReadOnlyList<BattleInput> inputs) =>
+        new("BattleService", method, seq, new JsonObject
+        {
+            ["playerWon"] = won, ["killcounts"] = "{}", ["opponentUserId"] = opponent, ["playerFled"] = false, ["opponentMsg"] = "",
+            ["battleInputs"] = BattleInput.ToJson(inputs).ToJsonString(),
+        });
+
+    [Fact]
+    public async Task AnHonestFightMovesBothSidesHonorByTheServersStakesAndTellsTheDefender()
+    {
+        var a = await BegunAsync();
+        using var _ = a.Server;
+        var stakes = a.Target["battleStakes"]!.AsObject();
+        Assert.Equal(ArenaRules.Stakes(0, 0), ((int)stakes["winHonorDelta"]!, (int)stakes["loseHonorDelta"]!));
+        var (won, inputs) = Fight(a);
+        var reply = (await a.Attacker.PostAsync(Report(5, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(5);
+        Assert.False(reply.ContainsKey("errorMessage"), reply.ToJsonString());
+        var (win, lose) = ArenaRules.Stakes(0, 0);
+        Assert.Equal(ArenaRules.Apply(0, won ? win : lose), (int)reply["newScore"]!);
+        Assert.Equal(won ? 1 : 0, (int)reply["pvpWinStreak"]!);
+        Assert.Equal(won ? 1 : 0, (int)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["counters"]!["pvpWinStreak"]!);
+
+        var defended = (await a.Defender.PostAsync(new TestCall("BattleService", "renewPvp", 2, new JsonObject()))).Data(2);
+        Assert.Equal(ArenaRules.Apply(0, ArenaRules.DefenderDelta(won, win, lose)), (int)defended["currentScore"]!);
+        var board = (await a.Defender.PostAsync(new TestCall("BattleService", "getWeeklyLeaderboardScores", 3, new JsonObject()))).Data(3);
+        Assert.Equal(2, board["targets"]!.AsArray().Count);
+
+        // The same fight is not paid twice.
+        var again = (await a.Attacker.PostAsync(Report(6, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(6);
+        Assert.True(again.ContainsKey("errorMessage"));
+    }
+
+    [Fact]
+    public async Task AForgedOutcomeIsRefusedAndChangesNothing()
+    {
+        var a = await BegunAsync();
+        using var _ = a.Server;
+        var (won, inputs) = Fight(a);
+        var reply = (await a.Attacker.PostAsync(Report(5, "reportPvpResults", a.Defender.UserId, !won, inputs))).Data(5);
+        Assert.Contains("not the fight's", (string)reply["errorMessage"]!);
+        var score = (await a.Attacker.PostAsync(new TestCall("BattleService", "renewPvp", 6, new JsonObject()))).Data(6);
+        Assert.Equal(ArenaRules.StartingHonor, (int)score["currentScore"]!);
+        // The honest report of the same fight is still taken.
+        var honest = (await a.Attacker.PostAsync(Report(7, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(7);
+        Assert.False(honest.ContainsKey("errorMessage"), honest.ToJsonString());
+    }
+
+    [Fact]
+    public async Task AnEventFightIsTakenOnlyAsAnEventFightAndLeavesArenaHonorAlone()
+    {
+        var a = await BegunAsync("event");
+        using var _ = a.Server;
+        var (won, inputs) = Fight(a, eventFight: true);
+        var asArena = (await a.Attacker.PostAsync(Report(5, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(5);
+        Assert.Contains("reported as an arena fight", (string)asArena["errorMessage"]!);
+        var asEvent = (await a.Attacker.PostAsync(Report(6, "reportEventPvpResults", a.Defender.UserId, won, inputs))).Data(6);
+        Assert.False(asEvent.ContainsKey("errorMessage"), asEvent.ToJsonString());
+        var score = (await a.Attacker.PostAsync(new TestCall("BattleService", "renewPvp", 7, new JsonObject()))).Data(7);
+        Assert.Equal(ArenaRules.StartingHonor, (int)score["currentScore"]!);
+        Assert.Equal(0, (int)score["pvpWinStreak"]!);
+    }
+
+    [Fact]
+    public async Task NoEnergyNoOpponentAndNoFightAgainstAnyoneNotOffered()
+    {
+        var a = await BegunAsync();
+        using var _ = a.Server;
+        var reply = await a.Attacker.PostAsync(
+            new TestCall("BattleService", "startPvpBattle", 5, new JsonObject { ["opponentUserId"] = "someone", ["battleStakes"] = "{}", ["pvpType"] = "arena" }),
+            new TestCall("BattleService", "getPvpTargetInfo", 6, new JsonObject { ["UserId"] = "nobody", ["sparring"] = false }));
+        Assert.Contains("No fight was offered", (string)reply.Data(5)["errorMessage"]!);
+        Assert.Equal("fail", (string?)reply.Data(6)["result"]);
+        // The begun fight spent the energy: a second fight from a new set takes another.
+        var unpaid = await a.Attacker.PostAsync(new TestCall("BattleService", "getPvpTargetSet", 7, new JsonObject()),
+            new TestCall("BattleService", "startPvpBattle", 8, new JsonObject { ["opponentUserId"] = a.Defender.UserId, ["battleStakes"] = "{}", ["pvpType"] = "arena" }));
+        Assert.Contains("was not paid", (string)unpaid.Data(8)["errorMessage"]!);
+        var player = Stored(a.Server, a.Attacker.UserId, "player_state", "state_json");
+        player["wallet"]!.AsObject()[ArenaRules.PvpEnergy] = 0;
+        using (var connection = a.Server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = $json WHERE account_id = $account;";
+            command.Parameters.AddWithValue("$json", player.ToJsonString());
+            command.Parameters.AddWithValue("$account", a.Server.Host.Accounts.Find(a.Attacker.UserId)!.Id);
+            command.ExecuteNonQuery();
+        }
+        var spend = (await a.Attacker.PostAsync(new TestCall("BattleService", "spendPvPEnergy", 9, new JsonObject()))).Data(9);
+        Assert.Contains("Not enough", (string)spend["errorMessage"]!);
+    }
+
+    [Theory]
+    [InlineData(1000, 1000, 25, -20)]
+    [InlineData(1000, 1500, 45, -5)]
+    [InlineData(1000, 3000, 60, -5)]
+    [InlineData(1500, 1000, 5, -40)]
+    [InlineData(1000, 1250, 35, -10)]
+    public void StakesFavourTheWeakerSide(int honor, int theirs, int win, int lose) => Assert.Equal((win, lose), ArenaRules.Stakes(honor, theirs));
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(99, 0)]
+    [InlineData(100, 1)]
+    [InlineData(6999, 8)]
+    [InlineData(7000, 9)]
+    [InlineData(90000, 9)]
+    public void TitlesFollowThePackagedHonorTable(int honor, int title)
+    {
+        var table = ArenaTitles.Parse(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AccountTests.BuiltContent, ArenaTitles.FileName))));
+        Assert.Equal(title, table!.TitleFor(honor));
+    }
+
+    [Theory]
+    [InlineData(1, null)]
+    [InlineData(3, 250)]
+    [InlineData(5, 600)]
+    [InlineData(10, 10)]
+    [InlineData(13, 250)]
+    [InlineData(20, 10)]
+    [InlineData(0, null)]
+    public void StreakRewardsRepeatEveryTenWins(int streak, int? quantity) => Assert.Equal(quantity, ArenaRules.StreakReward(streak)?.Quantity);
+
+    [Fact]
+    public void HonorNeverFallsBelowZero() => Assert.Equal(0, ArenaRules.Apply(10, -40));
+}

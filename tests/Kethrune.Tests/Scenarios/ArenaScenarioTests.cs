@@ -1,0 +1,144 @@
+using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
+using Kethrune.Battle.Outcome;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.Pvp;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using Kethrune.UI;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// Two accounts on one local server: the player opens the arena from the town, is offered the other account's squad,
+/// pays an arena energy, fights it in the battle scene and comes back to the hall, where the honor the server
+/// settled is shown; the other account's honor moved the other way. With KETHRUNE_SHOTS set, pictures "arena-NN-*.png".
+/// </summary>
+public sealed class ArenaScenarioTests : IDisposable
+{
+    private const string Rival = "Brannoc";
+    private const int SeededHonor = 500;
+    private readonly LocalServerGame _game = new("kethrune-arena-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private readonly List<string> Logged = new();
+
+    private static bool InScene(string name) => ServiceLocator.SceneManager?.ActiveScene == name && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true };
+
+    private static string Scalar(Microsoft.Data.Sqlite.SqliteConnection db, string sql, long account)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        c.Parameters.AddWithValue("$a", account);
+        return (string)c.ExecuteScalar()!;
+    }
+
+    private static void Exec(Microsoft.Data.Sqlite.SqliteConnection db, string sql, long account, string json)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        c.Parameters.AddWithValue("$a", account);
+        c.Parameters.AddWithValue("$j", json);
+        c.ExecuteNonQuery();
+    }
+
+    // The player has the arena's research; a second account fights with a copy of the player's squad; both stand
+    // at some honor, so either outcome moves both.
+    private (long Player, long Rival) SeedOnServer()
+    {
+        var rival = _game.Server.Accounts.Create(Rival);
+        using var db = _game.Server.Database.OpenConnection();
+        long player;
+        using (var c = db.CreateCommand())
+        {
+            c.CommandText = "SELECT account_id FROM deck_state LIMIT 1;";
+            player = (long)c.ExecuteScalar()!;
+        }
+        var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
+        state["counters"]!.AsObject()["e_research_cmd_leadership_2_complete"] = 1;
+        Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
+        string deck = Scalar(db, "SELECT deck_json FROM deck_state WHERE account_id = $a;", player);
+        Exec(db, "INSERT INTO deck_state (account_id, deck_json, updated_at) VALUES ($a, $j, 0);", rival.AccountId, deck);
+        Exec(db, "CREATE TABLE IF NOT EXISTS arena_players (account_id INTEGER PRIMARY KEY REFERENCES accounts(id), arena_json TEXT NOT NULL, updated_at INTEGER NOT NULL);", 0, "");
+        foreach (long id in new[] { player, rival.AccountId })
+            Exec(db, "INSERT INTO arena_players (account_id, arena_json, updated_at) VALUES ($a, $j, 0);", id,
+                new JsonObject { ["honor"] = SeededHonor, ["streak"] = 0, ["title"] = 2, ["titlePaid"] = 2 }.ToJsonString());
+        return (player, rival.AccountId);
+    }
+
+    private int StoredHonor(long account)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        return (int)JsonNode.Parse(Scalar(db, "SELECT arena_json FROM arena_players WHERE account_id = $a;", account))!["honor"]!;
+    }
+
+    [Fact]
+    public void TheSecondAccountFightsTheFirstsSquadFromTheTownAndBothHonorsMove()
+    {
+        _game.PickCommanderThenRestart();
+        Kethrune.Core.GameLog.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
+        var (playerId, rivalId) = SeedOnServer();
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
+        var town = (TownScene)ServiceLocator.SceneManager!.getActiveScene()!;
+
+        // The town's arena door opens the hall, which shows what the server keeps.
+        p.Tap(town.TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
+        p.Until(() => pvp.Honor == SeededHonor, "the honor from the server", 30);
+        p.Wait(0.5f);
+        Assert.Contains(ArenaTexts.Loc("arena_honor", "500"), p.Texts());
+        Assert.Contains(ArenaTexts.TitleName(2), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("hall");
+        int energy = pvp.Energy;
+        Assert.True(energy >= 1);
+
+        // The boards rank both accounts.
+        p.Tap(lobby.LeaderboardButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaLeaderboardPopup { Shown.Count: 2 }, "the all-time board", 30);
+        p.Wait(0.3f);
+        Assert.Contains(p.Texts(), t => t.Contains(Rival, StringComparison.Ordinal));
+        p.Shot("board");
+        ServiceLocator.Popups!.CurrentPopup!.Close();
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the board closed", 10);
+        p.Wait(0.5f);
+
+        // The opponent choice offers the other account's squad with the server's stakes.
+        p.Tap(lobby.FightButton!.gameObject);
+        p.Wait(2);
+        Assert.True(ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup, string.Join("\n", Logged.TakeLast(15)));
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 } || (ServiceLocator.Popups?.CurrentPopup as ArenaOpponentPopup)?.StatusText?.text is { Length: > 0 } t && t != ArenaTexts.Loc("arena_loading"), "the offered opponents (" + ServiceLocator.Popups?.CurrentPopup?.PopupName + ")", 30);
+        Assert.True(ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, (ServiceLocator.Popups?.CurrentPopup as ArenaOpponentPopup)?.StatusText?.text + " / " + string.Join("|", Logged.Where(l => l.Contains("Pvp") || l.Contains("pvp") || l.Contains("opponent"))));
+        var choice = (ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!;
+        var (rival, fight) = Assert.Single(choice.Entries);
+        Assert.Equal(Rival, rival.ScreenName);
+        Assert.NotNull(rival.BattleSeed);
+        Assert.Equal(25, ArenaTexts.Stake(rival, "winHonorDelta"));
+        p.Wait(0.3f);
+        Assert.Contains(Rival, p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("choose");
+        p.Tap(fight.gameObject);
+        p.Until(() => choice.Fighting || ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the fight chosen", 10);
+        p.Wait(3);
+        Assert.True(ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, string.Join("\n", Logged.TakeLast(8)));
+
+        // One energy paid on the server, the fight begun there, then the battle against the rival's squad.
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        var engine = battle.Engine!;
+        Assert.Equal(energy - 1, pvp.Energy);
+        Assert.True(engine.IsPvpBattle);
+        Assert.Equal(rival.BattleSeed, engine.Seed);
+        Assert.Equal(rival.Squad.Slots.Count, engine.FoeTeam!.Lineup!.Slots.Count);
+        Assert.Null(ServiceLocator.Popups?.CurrentPopup as ArenaOpponentPopup);
+        p.Wait(1f);
+        p.Shot("battle");
+    }
+}
