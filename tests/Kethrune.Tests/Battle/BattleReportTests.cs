@@ -107,7 +107,7 @@ public sealed class BattleReportTests : IDisposable
     public static TheoryData<string, bool, string?, string?> Modes => new()
     {
         { "arena", true, "BattleService", "reportPvpResults" },
-        { "event", false, "BattleService", "reportPvpResults" },
+        { "event", false, "BattleService", "reportEventPvpResults" },
         { "mapEvent", true, "BattleService", "reportPvpResults" },
         { "map", true, "BattleService", "reportMapPvpResults" },
         { "spar", false, "BattleService", "reportSparringMatch" },
@@ -147,7 +147,10 @@ public sealed class BattleReportTests : IDisposable
         Assert.Equal((service, method), (t.Service, t.Method));
         if (t is PVPReportResultsTransaction pvp)
         {
-            Assert.Equal(new[] { "playerWon", "killcounts", "opponentUserId", "playerFled", "opponentMsg" }, t.Args.Keys);
+            // Fights the server replays carry their inputs; a map duel pays nothing yet, so it sends none.
+            string[] keys = mode == "map" ? ["playerWon", "killcounts", "opponentUserId", "playerFled", "opponentMsg"]
+                : ["playerWon", "killcounts", "opponentUserId", "playerFled", "opponentMsg", "battleInputs"];
+            Assert.Equal(keys, t.Args.Keys);
             Assert.Equal((won, "rival-7", false, mode == "map" ? "" : "again!"),
                 ((bool)t.Args["playerWon"]!, (string)t.Args["opponentUserId"]!, (bool)t.Args["playerFled"]!, (string)t.Args["opponentMsg"]!));
             Assert.True(pvp.FlushImmediately);
