@@ -52,10 +52,10 @@ public sealed class ArenaLobbyScene : BaseScene
         dim.Color = new Color(0.16f, 0.07f, 0.05f);
         var sand = WidgetArt.Sprite(Root, "ArenaFloorlight", "sparkle", new Vector3(0, -150, 40), 1100, 320);
         sand.Color = new Color(0.95f, 0.6f, 0.25f, 0.3f);
-        var title = WidgetArt.Label(Root, "TitleRoot", new Vector3(0, 300, -1), 44, bold: true);
+        var title = WidgetArt.Label(Root, "TitleRoot", new Vector3(0, 262, -1), 44, bold: true);
         title.Color = new Color(1f, 0.82f, 0.4f);
         title.Text = ArenaTexts.Loc("arena_lobby_title");
-        var sub = WidgetArt.Label(Root, "Subtitle", new Vector3(0, 250, -1), 20);
+        var sub = WidgetArt.Label(Root, "Subtitle", new Vector3(0, 215, -1), 20);
         sub.Color = new Color(0.92f, 0.86f, 0.76f);
         sub.Text = ArenaTexts.Loc("arena_lobby_subtitle");
 

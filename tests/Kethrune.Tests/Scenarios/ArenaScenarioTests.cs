@@ -96,6 +96,7 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.Contains(ArenaTexts.Loc("arena_honor", "500"), p.Texts());
         Assert.Contains(ArenaTexts.TitleName(2), p.Texts());
         Assert.Empty(p.RawKeys());
+        p.Wait(1.5f);
         p.Shot("hall");
         int energy = pvp.Energy;
         Assert.True(energy >= 1);
