@@ -46,6 +46,10 @@ public static class ScreenNames
     public const string GearSlotsShowcase = "GearSlotsShowcase";
     /// <summary>A horde event's page, from which its run starts (request: the event id, or a <c>HordeInfoRequest</c>); false for other events.</summary>
     public const string HordeInfoPopup = "HordeInfoPopup";
+    /// <summary>The friend picker: the player's friends, one picked (request: a <see cref="FriendPickRequest"/>).</summary>
+    public const string SelectFriendsPopup = "SelectFriendsPopup";
+    /// <summary>A sparring fight against a friend's squad (request: the friend's user id).</summary>
+    public const string SparFight = "SparFight";
 }
 
 /// <summary>A horde event's page opened from a screen: the event and whether that screen is the world map.</summary>
@@ -54,3 +58,6 @@ public sealed record HordeInfoRequest(string EventId, bool OnWorldMap);
 /// <summary>A feature locked behind a research: the research's id and the text saying what it opens.</summary>
 public sealed record ResearchRequiredRequest(string ResearchId, string Text);
 
+
+/// <summary>The friend picker's caller: told the picked friend's user id, never when the picker is closed.</summary>
+public sealed record FriendPickRequest(Action<string> OnSelected);

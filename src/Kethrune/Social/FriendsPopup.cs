@@ -252,8 +252,17 @@ public sealed class FriendsPopup : PopupBehavior
         {
             var row = Row(page, "FriendBonusEntry", new Vector3(0, y, 0), 860, 66, collectable ? "frame_legendary" : "frame_common");
             string reward = RewardText(grant);
-            Text(row, "BodyText", new Vector3(-110, 0, -1), 22, Loc(collectable ? "buddies_list_bonus_collect" : "buddies_list_bonus_desc", "threshold", t.ToString(CultureInfo.InvariantCulture)) + "  " + reward, 620);
+            Text(row, "BodyText", new Vector3(collectable ? -110 : -150, 0, -1), 22, Loc(collectable ? "buddies_list_bonus_collect" : "buddies_list_bonus_desc", "threshold", t.ToString(CultureInfo.InvariantCulture)) + "  " + reward, collectable ? 620 : 540);
             if (collectable) Button(row, "CollectBonusButton", new Vector3(340, 0, -1), 150, "button_green", gameObject, nameof(OnCollectBonus), Loc("friends_collect"), t, 50);
+            else
+            {
+                // Not yet reached: the ways to bring more friends in.
+                var invite = row.AddChild("InviteContainer");
+                invite.Transform.LocalPosition = new Vector3(300, 0, -1);
+                Button(invite, "MailButton", new Vector3(-80, 0, 0), 76, "button_blue", gameObject, nameof(onMailClicked), Loc("friends_invite_mail"), null, 44, 16);
+                Button(invite, "SMSButton", new Vector3(0, 0, 0), 76, "button_blue", gameObject, nameof(onSMSClicked), Loc("friends_invite_sms"), null, 44, 16);
+                Button(invite, "FBButton", new Vector3(80, 0, 0), 76, "button_blue", gameObject, nameof(onFBClicked), Loc("friends_invite_share"), null, 44, 16);
+            }
             y -= FRIEND_ENTRY_HEIGHT;
         }
         var profiles = ListedProfiles();
@@ -273,9 +282,96 @@ public sealed class FriendsPopup : PopupBehavior
         }
         if (profiles.Count == 1)
             Text(page, "NoFriendsText", new Vector3(0, y - 20, 0), 22, Loc("friends_none"), 700);
-        int points = player?.GetSocialPointsForCollection() ?? 0;
-        Button(page, "CollectSPButton", new Vector3(320, -250, 0), 240, points > 0 ? "button_green" : "button_disabled", gameObject, nameof(onCollectSPClicked),
-            points > 0 ? Loc("friends_collect_sp", "number", Num(points)) : Loc("friends_no_sp"), null, 50, 20);
+        CollectSPButton = Button(page, "CollectSPButton", new Vector3(320, -250, 0), 260, "button_green", gameObject, nameof(onCollectSPClicked), "", null, 50, 20);
+        AddFriendsButton = Button(page, "AddFriendsButton", new Vector3(320, -250, 0), 260, "button_blue", gameObject, nameof(OnAddFriendsClicked), Loc("friends_tab_add"), null, 50, 20);
+        RefreshCollectButton();
+    }
+
+    public GameButton? CollectSPButton, AddFriendsButton;
+    public float lastUpdate;
+
+    /// <summary>The list tab's collect button: a countdown while the harvest cycle runs, then the points waiting, else the add-friends button.</summary>
+    public void RefreshCollectButton()
+    {
+        if (CollectSPButton is not { IsAlive: true } collect || AddFriendsButton == null || GameState.Player is not { } player) return;
+        double cycle = ServiceLocator.GameTuningManager?.SocialPointsHarvestCycle ?? 0;
+        double left = player.LastSocialPointsCollectTime + cycle - NowMs();
+        string label;
+        bool enabled;
+        if (left > 0)
+        {
+            label = Loc("buddies_list_collect_in", "time", Util.FormatTime(Math.Ceiling(left / 1000)));
+            enabled = false;
+        }
+        else if (player.GetSocialPointsForCollection() is var points and not 0)
+        {
+            label = Loc("friends_collect_sp", "number", Num(points));
+            enabled = true;
+        }
+        else
+        {
+            collect.gameObject.SetActive(false);
+            AddFriendsButton.gameObject.SetActive(true);
+            return;
+        }
+        collect.gameObject.SetActive(true);
+        AddFriendsButton.gameObject.SetActive(false);
+        var text = UIFactory.LabelOf(collect.gameObject);
+        if (text?.text != label) UIFactory.SetText(text, label);
+        if (collect.enabled == enabled) return;
+        collect.enabled = enabled;
+        string sprite = enabled ? "button_green" : "button_disabled";
+        if (collect.sprite is SlicedSprite sliced) sliced.SetSprite(UIResources.Collection, sprite);
+        collect.buttonUpSprite = collect.buttonDownSprite = collect.buttonPressedSprite = sprite;
+        collect.UpdateSpriteIds();
+    }
+
+    public void OnAddFriendsClicked()
+    {
+        currentTab = ADD_FRIEND_TAB;
+        firstRow = 0;
+        SetupUI();
+    }
+
+    protected override void Update()
+    {
+        float now = Engine.Time.time;
+        if (now - lastUpdate <= (currentTab == ADD_FRIEND_TAB ? 0.1f : 0.5f)) return;
+        lastUpdate = now;
+        if (currentTab == FRIEND_LIST_TAB) RefreshCollectButton();
+    }
+
+    // ---- invitations ----
+
+    private string CodeText() => SocialManager.FormatCode(GameState.Player?.FriendCode);
+
+    public void onMailClicked()
+    {
+        GameServices.Get<IAnalytics>().Count("Buddies.Invite.Mail");
+        var links = InviteLinks.Get();
+        NativeComposer.Email("", Loc("buddies_viral_header"),
+            Loc("buddies_viral_email", "friendcode", CodeText()) + "<br><br>iOS: " + links.MailIosLink + " <br>Android: " + links.MailAndroidLink);
+    }
+
+    public void onSMSClicked()
+    {
+        GameServices.Get<IAnalytics>().Count("Buddies.Invite.SMS");
+        var links = InviteLinks.Get();
+        NativeComposer.Sms(Loc("buddies_viral_body", "friendcode", CodeText()) + "\n\niOS: " + links.SmsIosLink + " \nAndroid: " + links.SmsAndroidLink);
+    }
+
+    public void onFBClicked()
+    {
+        GameServices.Get<IAnalytics>().Count("Buddies.Invite.FB");
+        string code = CodeText().Replace(" - ", "-", StringComparison.Ordinal);
+        NativeComposer.UrlOpener(InviteLinks.Get().ShareUrl(new Dictionary<string, string>
+        {
+            ["name"] = "Kethrune - RPG",
+            ["picture"] = GameConstants.BASE_STATIC_URL + "assets/fb_friend_share.png",
+            ["description"] = Loc("buddies_fb_body", "friendcode", code),
+            ["caption"] = Loc("buddies_fb_caption"),
+            ["link"] = GameConstants.BASE_STATIC_URL + "app_store_redirect.html",
+        }));
     }
 
     public void OnPageClicked(GameButton b)
@@ -350,13 +446,20 @@ public sealed class FriendsPopup : PopupBehavior
         UIFactory.SetText(StatusText, Loc("friends_gift_sent", "name", SocialManager.Find()?.GetFriendBlob(id)?.ScreenName ?? ""));
     }
 
+    /// <summary>Asks first; only a yes removes the friend.</summary>
     public void OnRemoveFriend(GameButton b)
     {
         if (TagOf(b) is not string id) return;
         string name = SocialManager.Find()?.GetFriendBlob(id)?.ScreenName ?? "";
+        YesNoPopup.Open(Loc("buddies_list_remove_header", "name", name), Loc("buddies_list_remove_body", "name", name),
+            () => OnRemoveFriendConfirmed(id, name), null, Loc("commander_confirm_button_ok"), Loc("generic_yes_no_cancel_option"));
+    }
+
+    public void OnRemoveFriendConfirmed(string id, string name)
+    {
         GameLog.warn("Removing " + id + " " + name, "Social");
         SocialManager.Find()?.RemoveFriend(id);
-        SetupUI();
+        if (IsAlive) SetupUI();
     }
 
     public void onCollectSPClicked()

@@ -63,12 +63,23 @@ public sealed class GiftManager
         return card;
     }
 
-    /// <summary>The card leaves the roster at once; the friend finds it in his inbox.</summary>
-    public void GiveCard(string targetUserId, GameObject card)
+    /// <summary>
+    /// The card leaves the roster at once; the friend finds it in his inbox. A refusal keeps it on the server, so it
+    /// goes back to the bench here too rather than vanishing from the device.
+    /// </summary>
+    public void GiveCard(string targetUserId, GameObject card, TransactionFailedHandler? failed = null)
     {
         string id = card.GetKethruneEntityId() ?? "";
-        GameState.Deck?.RemoveCard(card, true);
-        PlayerTransactions.Queue(new GiveCardTransaction(targetUserId, id));
+        var deck = GameState.Deck;
+        deck?.RemoveCard(card, true);
+        var t = new GiveCardTransaction(targetUserId, id);
+        t.FailureCallback = f =>
+        {
+            GameLog.warn("The server kept hero " + id + ": " + (f.FailureMessage ?? "refused"), Section);
+            if (deck != null && card.IsAlive && !deck.Bench.Contains(card)) deck.AddToBench(card);
+            failed?.Invoke(f);
+        };
+        PlayerTransactions.Queue(t);
     }
 
     public void SendGift(string targetUserId, string giftId, double amount, string grantType, TransactionFailedHandler? failed = null) =>

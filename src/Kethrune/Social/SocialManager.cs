@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kethrune.Contracts;
 using Kethrune.Core;
+using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.Shell;
@@ -126,6 +127,10 @@ public sealed class SocialManager : ISocial
         list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
         return list;
     }
+
+    public bool HasFriends() => Friends().Count > 0;
+
+    public void GiveCard(string targetUserId, GameObject card) => GiftManager.Get().GiveCard(targetUserId, card);
 
     public bool TakeReferralRewardCard(Dictionary<string, object?> card)
     {

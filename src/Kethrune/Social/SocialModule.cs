@@ -31,6 +31,12 @@ public sealed class SocialModule : IGameModule
                 PlayerInboxPopup.Open();
                 return true;
             });
+            navigation.Route(SelectFriendsPopup.NAME, static request =>
+            {
+                var popup = SelectFriendsPopup.Open();
+                if (request is FriendPickRequest pick) popup.OnSelected = pick.OnSelected;
+                return true;
+            });
             navigation.Route(FindFriendsPopup.NAME, static _ =>
             {
                 FindFriendsPopup.Open();

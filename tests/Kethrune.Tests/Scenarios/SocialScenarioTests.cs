@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.DevServer;
 using Kethrune.Engine;
@@ -194,9 +195,45 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.True(HasEntry(hers, "gift", me));
         Assert.Equal(me, hers["socialData"]!.AsObject().Single().Key);
 
+        // The social points were just collected: the list's button counts down to the next harvest.
         p.Tap(friends.gameObject, "Tab_friendcheevos");
         p.Wait(0.3f);
         NoRawKeys(p, "the referrals tab");
         p.Shot("referrals");
+
+        // Removing asks first; "no" keeps her.
+        p.Tap(friends.gameObject, "Tab_friendlist");
+        p.Wait(0.3f);
+        p.Tap(friends.gameObject, "Page_friendlist/FriendListEntry_" + brenna.Id + "/RemoveButton");
+        var ask = Shown<YesNoPopup>(p, "the removal question");
+        Assert.Contains(p.Texts(), t => t == SocialScreens.Loc("buddies_list_remove_header", "name", "Brenna"));
+        NoRawKeys(p, "the removal question");
+        p.Shot("remove-ask");
+        p.Press(Key.Escape);
+        p.Wait(0.3f);
+        Assert.True(GameState.Player.Friends.ContainsKey(brenna.Id));
+        p.Press(Key.Escape);
+        p.Wait(0.3f);
+
+        // Her hero goes back to her from its details, through the friend picker.
+        var received = GameState.Deck.Bench.Last();
+        string receivedId = received.GetKethruneEntityId()!;
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.HeroDetailsPopup, received));
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Heroes.Details.HeroDetailsPopup, "the hero's details", 10);
+        var details = (Kethrune.Heroes.Details.HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!;
+        p.Wait(0.4f);
+        Assert.True(details.GiveButton!.ActiveInHierarchy);
+        p.Tap(details.GiveButton);
+        var picker = Shown<SelectFriendsPopup>(p, "the friend picker");
+        Assert.Equal(1, picker.entryCount);
+        Assert.Contains(p.Texts(), t => t == "Brenna");
+        NoRawKeys(p, "the friend picker");
+        p.Shot("friend-picker");
+        p.Tap(picker.Entries.Single().SelectButton!.gameObject);
+        Flush(p);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is not Kethrune.Heroes.Details.HeroDetailsPopup and not SelectFriendsPopup, "the details closed", 10);
+        Assert.DoesNotContain(received, GameState.Deck.Bench);
+        Assert.DoesNotContain(Stored(me, "deck_json", "deck_state")["bench"]!.AsArray(), c => (string?)c!["id"] == receivedId);
+        Assert.True(HasEntry(Stored(brenna.Id), "transfer", me));
     }
 }

@@ -98,6 +98,27 @@ public sealed class FriendsAndInboxTests : IDisposable
         Assert.True(_s.Logged("Trying to accept a message that does not appear in inbox"));
     }
 
+    [Fact]
+    public void AHeroGivenLeavesTheBenchAtOnceAndComesBackWhenTheServerRefuses()
+    {
+        var deck = new Kethrune.Engine.GameObject(_s.Host, "GameState").AddChild("Deck").AddComponent<Deck>();
+        GameState.Deck = deck;
+        try
+        {
+            var hero = _s.Templates.loadEntityFromPersistentRepresentation(PlayerTestState.Obj("""{"template_name": "e_hero_test_warden", "id": "card9"}"""))!;
+            deck.AddToBench(hero);
+            _s.Sent.Clear();
+            GiftManager.Get().GiveCard("u1", hero);
+            var give = Assert.Single(_s.Sent);
+            Assert.Equal("giveCard", give.Method);
+            Assert.DoesNotContain(hero, deck.Bench);
+            give.FailureCallback!(give);
+            Assert.Single(deck.Bench, hero);
+            Assert.True(_s.Logged("The server kept hero card9"));
+        }
+        finally { GameState.Deck = null; }
+    }
+
     [Theory]
     [InlineData(4, new[] { 5, 10, 20, 50, 100 })]
     [InlineData(0, new[] { 1, 3, 5, 10, 20 })]

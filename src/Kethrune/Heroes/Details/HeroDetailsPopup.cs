@@ -35,7 +35,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
 
     public GameTextMesh? characterName;
     public TextMesh? rarityText, classText, affinityText, evolveText, flavorText, CurrentLevel, ViewResistancesText, AttackTypeText;
-    public GameObject? ClassRarityInfo, ResistancesPanel, ViewResistancesButton, GearSlots, TrainContainer, XPContainer, ToggleTrainXPButton;
+    public GameObject? ClassRarityInfo, ResistancesPanel, ViewResistancesButton, GearSlots, TrainContainer, XPContainer, ToggleTrainXPButton, GiveButton;
     public readonly Dictionary<string, TextMesh> ResistanceTexts = new(StringComparer.Ordinal);
     public SquadDragElement? Figure;
     public XPBar? FigureXP;
@@ -178,6 +178,8 @@ public sealed class HeroDetailsPopup : PopupBehavior
         WidgetArt.Sliced(lower, "Backing", "drawer_plate", Vector3.Zero, 1100, 250);
         ToggleTrainXPButton = UIFactory.Button(lower, "ToggleTrainXPButton", new Vector3(430, 90, -2), 200, 48, "button_gold", gameObject, nameof(onToggleTrainXP)).gameObject;
         ToggleLabel = null;
+        GiveButton = UIFactory.Button(lower, "GiveButton", new Vector3(200, 90, -2), 170, 48, "button_blue", gameObject, nameof(OnGiveClicked)).gameObject;
+        UIFactory.SetText(UIFactory.LabelOf(GiveButton), HeroTexts.Loc("hero_details_give"));
         CrystalsText = Label(lower, "CrystalsText", new Vector3(-420, 90, -1), 18, Parchment, bold: true, pivot: TextAnchor.MiddleLeft);
         WidgetArt.Sprite(lower, "CrystalIcon", "xp_crystal", new Vector3(-445, 90, -1), 34, 34, WidgetArt.Icons);
 
@@ -248,6 +250,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
             bool first = GearSlots.GetComponent<Kethrune.Gear.GearSlotsController>() == null;
             Kethrune.Gear.GearSlotsController.Attach(GearSlots, Hero, isReadOnly, first ? Refresh : null);
         }
+        GiveButton?.SetActive(CanGive());
         if (isReadOnly) SetReadOnly();
         setupTraining();
         setupLevelPez();
@@ -273,9 +276,33 @@ public sealed class HeroDetailsPopup : PopupBehavior
         return stats?.ClassFriendlyName is { Length: > 0 } cls ? cls : key;
     }
 
+    /// <summary>
+    /// A benched hero other than a commander may go to a friend; squad members are left out, so a refused gift can
+    /// simply return to the bench it came from.
+    /// </summary>
+    public bool CanGive() =>
+        !isReadOnly && Hero != null && Hero.GetStats()?.IsCommander != true && GameState.Deck?.Bench.Contains(Hero) == true
+        && GameServices.Get<Kethrune.Contracts.ISocial>().HasFriends() && GameServices.Get<Kethrune.Contracts.INavigation>().IsRouted(Kethrune.Contracts.ScreenNames.SelectFriendsPopup);
+
+    /// <summary>The friend picker; the picked friend receives this hero and the details close.</summary>
+    public void OnGiveClicked()
+    {
+        if (!CanGive()) return;
+        var hero = Hero!;
+        GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.SelectFriendsPopup,
+            new Kethrune.Contracts.FriendPickRequest(userId => OnGiveRecipientSelected(userId, hero)));
+    }
+
+    public void OnGiveRecipientSelected(string userId, GameObject hero)
+    {
+        onExitClicked();
+        GameServices.Get<Kethrune.Contracts.ISocial>().GiveCard(userId, hero);
+    }
+
     public void SetReadOnly()
     {
         isReadOnly = true;
+        GiveButton?.SetActive(false);
         foreach (var b in new[] { TrainRank, TrainAttribute, TrainAbility }) b?.gameObject.SetActive(false);
         ToggleTrainXPButton?.SetActive(false);
         XPContainer?.SetActive(false);
