@@ -407,12 +407,18 @@ public sealed class FriendsPopup : PopupBehavior
         Text(row, "SenderHonorObject", new Vector3(40, 10, -1), 20, Loc("friends_honor", "honor", Num(profile.HonorScore)), 200);
         if (self)
         {
+            var own = row.AddChild("ChicletObject");
+            own.Transform.LocalPosition = new Vector3(-310, 0, -1);
+            Portrait(own, "Portrait", profile.CommanderEntityId, Vector3.Zero, 56);
             if (profile.ScreenName.Length > 0) Text(row, "SelfIndicator", new Vector3(260, 0, -1), 22, Loc("friends_you"), 200, bold: true);
             return row;
         }
+        var chiclet = row.AddChild("ChicletObject");
+        chiclet.Transform.LocalPosition = new Vector3(-310, 0, -1);
+        Portrait(chiclet, "Portrait", profile.CommanderEntityId, Vector3.Zero, 56);
         if (player?.IsFriendNew(profile.UserId) == true)
         {
-            var mark = Text(row, "NewIcon", new Vector3(-340, 18, -1.5f), 16, Loc("friends_new"), 60, bold: true);
+            var mark = Text(row, "NewIcon", new Vector3(-310, 24, -1.5f), 15, Loc("friends_new"), 60, bold: true);
             mark.color = new Color(1f, 0.85f, 0.3f);
             mark.Commit();
             player.MarkFriendOld(profile.UserId);

@@ -105,6 +105,7 @@ public sealed class SocialScenarioTests : IDisposable
         _game.WalkTutorialMapThenRestart();
         var brenna = new OtherPlayer(_game.Server, _game.Server.Accounts.Create("Brenna"));
         brenna.Init();
+        brenna.Call("UserService", "pickInitialCommander", new JsonObject { ["entityId"] = "brenna_commander", ["entityTemplateId"] = "e_0004_kethrune_arc_h1_1" });
         using var p = new ScenarioDriver("social-");
         TownPastItsFirstVisit(p);
         string me = GameState.Authentication.PlatformUserId;
@@ -195,7 +196,17 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.True(HasEntry(hers, "gift", me));
         Assert.Equal(me, hers["socialData"]!.AsObject().Single().Key);
 
-        // The social points were just collected: the list's button counts down to the next harvest.
+        // Social points collected: the button counts down to the next harvest.
+        var collect = friends.CollectSPButton!;
+        Assert.True(collect.gameObject.ActiveInHierarchy);
+        p.Tap(collect.gameObject);
+        Flush(p);
+        p.Wait(0.7f);
+        collect = friends.CollectSPButton!;
+        Assert.False(collect.enabled);
+        Assert.StartsWith(SocialScreens.Loc("buddies_list_collect_in", "time", "").Trim(), Kethrune.UI.UIFactory.LabelOf(collect.gameObject)!.text);
+        p.Shot("collect-countdown");
+
         p.Tap(friends.gameObject, "Tab_friendcheevos");
         p.Wait(0.3f);
         NoRawKeys(p, "the referrals tab");

@@ -120,6 +120,19 @@ public sealed class FriendsAndInboxTests : IDisposable
     }
 
     [Theory]
+    [InlineData("u1", "3 - 2")]
+    [InlineData("u2", "0 - 0")]
+    [InlineData("stranger", "W:-- L:--")]
+    public void ACompactRowShowsTheRecordOfWinsAndLossesAgainstTheFriend(string id, string shown)
+    {
+        FriendsMerge.Apply(new Dictionary<string, object?>
+        {
+            ["friends"] = PlayerTestState.Obj("""{"u1": {"SCREENNAME": "Ann", "totalWins": 3, "totalMatches": 5}, "u2": {"SCREENNAME": "Bo"}}"""),
+        });
+        Assert.Equal(shown, CompactFriendRows.RecordText(id));
+    }
+
+    [Theory]
     [InlineData(4, new[] { 5, 10, 20, 50, 100 })]
     [InlineData(0, new[] { 1, 3, 5, 10, 20 })]
     [InlineData(150, new[] { 5, 10, 20, 50, 100 })]
