@@ -149,7 +149,8 @@ internal sealed class GearServiceHandlers(PlayerStore players, ILogger log)
         return new AttachTarget(players.LoadPlayer(account, context), deck, stored, slot);
     }
 
-    private static void ReturnToInventory(JsonObject player, JsonNode? old)
+    /// <summary>Puts an item taken off a card back with the player: a template id, or a generated item's record.</summary>
+    internal static void ReturnToInventory(JsonObject player, JsonNode? old)
     {
         switch (old)
         {

@@ -272,18 +272,57 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         return new JsonObject { ["matches"] = matches };
     }
 
+    /// <summary>
+    /// Takes bench heroes (never the commander nor a squad member) for the guild: each is worth what the rules say of
+    /// its stored level, rarity and affinity, its gear goes back to the player, and the guild's aether grows.
+    /// </summary>
     private JsonObject DonateHeroes(DevAccount account, JsonObject args, BatchCallContext context)
     {
         if (BatchArgs.JsonText(args, "donatedHeroes") is not JsonArray list || list.Count == 0)
             return Refusal.Of("donatedHeroes names no card");
+        if (!Mine(account, context, out long guildId, out var guild, out _)) return Refusal.Of(NotInGuild + ": no heroes were donated");
         var ids = list.Select(n => n is JsonValue v && v.TryGetValue(out string? s) ? s : null).ToList();
         var deck = players.LoadDeck(account, context);
-        var owned = DeckCards.EntityIds(deck);
+        var bench = deck["bench"] as JsonArray ?? new JsonArray();
         string? commander = (string?)deck["squad"]?["primaryCommanderId"];
-        if (ids.Any(id => id is null || !owned.Contains(id) || id == commander) || ids.Distinct().Count() != ids.Count)
-            return Refusal.Of("Only cards the player owns, other than the commander, can be donated");
-        // Hero donations are not taken yet: the cards stay the player's.
-        return Refusal.Of(GuildStore.GuildIdOf(account, context) is null ? NotInGuild + ": no heroes were donated" : "Hero donations are not taken yet");
+        var cards = ids.Select(id => bench.OfType<JsonObject>().FirstOrDefault(c => id is not null && (string?)c["id"] == id)).ToList();
+        if (cards.Any(c => c is null) || ids.Contains(commander) || ids.Distinct().Count() != ids.Count)
+            return Refusal.Of("Only bench cards the player owns, other than the commander, can be donated");
+        var player = players.LoadPlayer(account, context);
+        var given = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var card in cards)
+        {
+            var stats = players.Content.ComponentOf(ServerRituals.Template(card!), "Statistics") ?? new JsonObject();
+            int rarity = BatchArgs.Int(stats, "Rarity") ?? 0;
+            foreach (var (kind, n) in GuildDonations.HeroAether(ServerRituals.Level(card!), ServerRituals.RarityNameFull(rarity), BatchArgs.Text(stats, "Affinity")))
+                given[kind] = given.GetValueOrDefault(kind) + n;
+            if (card!["persistentData"]?["GearContainer"]?["Slots"] is JsonObject slots)
+                foreach (var (_, item) in slots) GearServiceHandlers.ReturnToInventory(player, item);
+            bench.Remove(card);
+        }
+        var wallet = guild["wallet"] as JsonObject ?? new JsonObject();
+        guild["wallet"] = wallet;
+        var me = Member(guild, account.PlatformUserId)!;
+        var updated = new JsonObject();
+        foreach (var (kind, n) in given)
+        {
+            double total = (wallet[kind] is JsonValue w && w.TryGetValue(out double t) ? t : 0) + n;
+            wallet[kind] = total;
+            updated[kind] = total;
+            foreach (var key in new[] { "aetherDonations", "lifetimeAetherDonations" })
+            {
+                var book = me[key] as JsonObject ?? new JsonObject();
+                me[key] = book;
+                book[kind] = (book[kind] is JsonValue b && b.TryGetValue(out double had) ? had : 0) + n;
+            }
+        }
+        players.SavePlayer(account, context, player);
+        players.SaveDeck(account, context, deck);
+        SaveAndAnnounce(context, guildId, guild);
+        context.GuildUpdates["wallet"] = updated;
+        var granted = new JsonObject();
+        foreach (var (kind, n) in given) granted[kind] = n;
+        return new JsonObject { ["result"] = "OK", ["donatedAether"] = given.GetValueOrDefault(GuildDonations.Aether), ["aetherGranted"] = granted };
     }
 
     // ---- the guild record ----

@@ -83,6 +83,36 @@ public static class GuildDonations
 
     public static int AetherFor(int coins, int rate) => rate <= 0 ? 0 : coins / rate;
 
+    public const string AetherPrefix = "e_resource_aether_";
+    /// <summary>The aether kinds in the order every aether display uses.</summary>
+    public static readonly IReadOnlyList<string> AetherOrder =
+        [Aether, AetherPrefix + "blue", AetherPrefix + "black", AetherPrefix + "green", AetherPrefix + "red", AetherPrefix + "white"];
+
+    // A donated hero's worth by its full rarity name: basic aether per level, and coloured aether per level band.
+    private static readonly Dictionary<string, (int Basic, int Coloured)> HeroMods = new(StringComparer.Ordinal)
+    {
+        ["Common 1"] = (5, 1), ["Common 2"] = (6, 1), ["Uncommon 1"] = (8, 2), ["Uncommon 2"] = (10, 2),
+        ["Rare 1"] = (14, 3), ["Rare 2"] = (16, 3), ["Rare 3"] = (18, 4), ["Rare 4"] = (20, 4),
+        ["Epic 1"] = (26, 5), ["Epic 2"] = (30, 6), ["Epic 3"] = (34, 7), ["Epic 4"] = (38, 8),
+        ["Legendary 1"] = (50, 10), ["Legendary 2"] = (60, 12), ["Legendary 3"] = (70, 14), ["Legendary 4"] = (80, 16),
+        ["Mythic 1"] = (100, 20), ["Mythic 2"] = (120, 24), ["Mythic 3"] = (140, 28), ["Mythic 4"] = (160, 32),
+    };
+
+    /// <summary>
+    /// What a donated hero gives the guild: level × its rarity's basic modifier of basic aether, and
+    /// (level / 25 + 1)² × its coloured modifier of its affinity's aether. A rarity or affinity outside the tables gives nothing.
+    /// </summary>
+    public static Dictionary<string, int> HeroAether(int level, string rarityNameFull, string? affinity)
+    {
+        var worth = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!HeroMods.TryGetValue(rarityNameFull, out var mod) || level < 1) return worth;
+        worth[Aether] = level * mod.Basic;
+        string coloured = AetherPrefix + (affinity ?? "");
+        int band = level / 25 + 1;
+        if (coloured != Aether && AetherOrder.Contains(coloured)) worth[coloured] = band * band * mod.Coloured;
+        return worth;
+    }
+
     /// <summary>The size whose price is exactly this many coins, or null.</summary>
     public static (string Size, int Coins, int Rate)? ByCoins(int coins)
     {

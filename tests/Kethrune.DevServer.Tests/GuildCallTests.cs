@@ -167,6 +167,62 @@ public sealed class GuildCallTests : IDisposable
         Assert.NotEqual("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 2000, ["aetherGranted"] = 250 })));
     }
 
+    private void Store(NewDevAccount account, string path, JsonNode value)
+    {
+        using var connection = _server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE deck_state SET deck_json = json_set(deck_json, $path, json($value)) WHERE account_id = $id;";
+        command.Parameters.AddWithValue("$path", path);
+        command.Parameters.AddWithValue("$value", value.ToJsonString());
+        command.Parameters.AddWithValue("$id", _server.Host.Accounts.Find(account.PlatformUserId)!.Id);
+        command.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public async Task HeroDonationsTakeBenchHeroesOnlyAndGiveTheAetherTheServerReckons()
+    {
+        var init = await _ana.Init();
+        Assert.NotEqual("OK", Result(await _ana.Call("donateHeroes", new JsonObject { ["donatedHeroes"] = "[\"h1\"]" })));
+        await _ana.Call("createGuild", Create("Reliquary"));
+        var hero = StartingState.Card("e_9014_rimeholmhuman_war_c1_1", "h1");
+        hero["persistentData"]!["LevelUp"]!["currentLevel"] = 30;
+        hero["persistentData"]!["GearContainer"] = new JsonObject { ["Slots"] = new JsonObject { ["weapon"] = "e_gear_test_blade" } };
+        Store(_ana.Account, "$.bench[#]", hero);
+        Store(_ana.Account, "$.squad.cards[#]", StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "s1"));
+        string commander = (string?)init["deck"]!["squad"]!["primaryCommanderId"] ?? "none";
+        const string squadCard = "s1";
+
+        // The commander, a squad member, a card not owned or named twice: refused, nothing taken.
+        foreach (var ids in new[] { $"[\"{commander}\"]", $"[\"{squadCard}\"]", "[\"nobody\"]", "[\"h1\", \"h1\"]" })
+            Assert.NotEqual("OK", (string?)(await _ana.Call("donateHeroes", new JsonObject { ["donatedHeroes"] = ids }))["result"]);
+
+        var reply = await _ana.Call("donateHeroes", new JsonObject { ["donatedHeroes"] = "[\"h1\"]" });
+        Assert.Equal("OK", Result(reply));
+        // Level 30, Common 1, blue: 30 × 5 basic and (30 / 25 + 1)² × 1 blue.
+        Assert.Equal(150, (int)reply["aetherGranted"]!["e_resource_aether_basic"]!);
+        Assert.Equal(4, (int)reply["aetherGranted"]!["e_resource_aether_blue"]!);
+        Assert.NotEqual("OK", (string?)(await _ana.Call("donateHeroes", new JsonObject { ["donatedHeroes"] = "[\"h1\"]" }))["result"]);
+
+        var after = await _ana.Init();
+        Assert.DoesNotContain(after["deck"]!["bench"]!.AsArray(), c => (string?)c!["id"] == "h1");
+        Assert.Equal(150, (double)after["guild"]!["wallet"]!["e_resource_aether_basic"]!);
+        Assert.Equal(4, (double)after["guild"]!["wallet"]!["e_resource_aether_blue"]!);
+        Assert.Equal(4, (double)after["guild"]!["roster"]![0]!["lifetimeAetherDonations"]!["e_resource_aether_blue"]!);
+        Assert.Contains("e_gear_test_blade", after["player"]!.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData(24, "Rare 1", "red", 336, 3)]
+    [InlineData(25, "Rare 1", "red", 350, 12)]
+    [InlineData(60, "Epic 4", "white", 2280, 72)]
+    [InlineData(10, "Unknown", "red", 0, 0)]
+    public void AHerosWorthGrowsWithItsLevelAndItsColouredAetherByBandsOfTwentyFive(int level, string rarity, string affinity, int basic, int coloured)
+    {
+        var worth = Kethrune.Rules.GuildDonations.HeroAether(level, rarity, affinity);
+        Assert.Equal(basic, worth.GetValueOrDefault("e_resource_aether_basic"));
+        Assert.Equal(coloured, worth.GetValueOrDefault("e_resource_aether_" + affinity));
+    }
+
     private const char Sep = '\u001e';
 
     private static string ChatUrl(string? sid) => "socket.io/?EIO=4&transport=polling" + (sid == null ? "" : "&sid=" + Uri.EscapeDataString(sid));
