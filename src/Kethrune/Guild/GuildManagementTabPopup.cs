@@ -271,8 +271,11 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             UIFactory.SetText(UIFactory.LabelOf(b.gameObject), coins.ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_coins"));
             Label(page, "DonateGets_" + size, at + new Vector3(0, -48, 0), "+" + GuildDonations.AetherFor(coins, rate).ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_aether_short"), 18, 200);
         }
+        Button(page, "DonateHeroesButton", new Vector3(250, -200, 0), 260, "button_blue", nameof(OnDonateHeroesClicked), "guild_donate_heroes_title");
         Button(page, "LeaveButton", new Vector3(-390, -200, 0), 200, "button_red", nameof(OnLeaveClicked), "guild_leave");
     }
+
+    public void OnDonateHeroesClicked() => GuildDonatePopup.Open(this);
 
     private void RenderMembers(GameObject page, Guild guild)
     {

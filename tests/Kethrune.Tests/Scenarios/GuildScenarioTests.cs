@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Guild;
@@ -119,6 +120,7 @@ public sealed class GuildScenarioTests : IDisposable
         Assert.Single(StoredGuild()["pendingInvites"]!.AsArray());
 
         SwitchTo("joiner", "founder");
+        string founder;
         using (var p = new ScenarioDriver("guild-leader-"))
         {
             var hall = OpenHall(p);
@@ -151,9 +153,61 @@ public sealed class GuildScenarioTests : IDisposable
             Assert.Equal(coins - 100, GameState.Player!.GetResourceValue("e_resource_coin"));
             Assert.Equal(10, hall.Shown!.GetResourceValue("e_resource_aether_basic"));
             p.Shot("donated");
+            founder = GameState.Authentication.PlatformUserId;
         }
         var stored = StoredGuild();
         Assert.Equal("Raid at dusk", (string)stored["motd"]!);
         Assert.Equal(10, (double)stored["wallet"]!["e_resource_aether_basic"]!);
+
+        // A benched hero given for aether: chosen, confirmed, gone from both sides; the server's figure lands.
+        var hero = Kethrune.DevServer.StartingState.Card("e_9014_rimeholmhuman_war_c1_1", "donated_1");
+        hero["persistentData"]!["LevelUp"]!["currentLevel"] = 30;
+        EditDeck(founder, deck => deck["bench"]!.AsArray().Add(hero));
+        _game.NextRun();
+        using (var p = new ScenarioDriver("guild-donor-"))
+        {
+            var hall = OpenHall(p);
+            TapIn(p, hall, "DonateHeroesButton");
+            p.Until(() => PopupManager.Instance.CurrentPopup is GuildDonatePopup, "the hero donation");
+            var donate = (GuildDonatePopup)PopupManager.Instance.CurrentPopup!;
+            p.Wait(0.3f);
+            var card = donate.Candidates.Single(c => c.GetKethruneEntityId() == "donated_1");
+            p.Tap(donate.LibraryAnchor!.Children.Single(c => c.GetComponent<Kethrune.UI.GameButton>()?.Data == card));
+            Assert.Equal(150, donate.donateRewards["e_resource_aether_basic"]);
+            Assert.Contains("+150", p.Texts());
+            Assert.Empty(p.RawKeys());
+            p.Shot("donate-heroes");
+            p.Tap(donate.DonateButton!.gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is GuildDonateConfirmPopup, "the confirmation");
+            p.Wait(0.3f);
+            Assert.Empty(p.RawKeys());
+            p.Shot("donate-confirm");
+            p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "DonateButton");
+            Settle(p, hall);
+            p.Wait(1.5f);
+            Assert.DoesNotContain(card, GameState.Deck!.Bench);
+            Assert.Equal(160, hall.Shown!.GetResourceValue("e_resource_aether_basic"));
+            Assert.Equal(4, hall.Shown!.GetResourceValue("e_resource_aether_blue"));
+            p.Shot("donated-heroes");
+        }
+        stored = StoredGuild();
+        Assert.Equal(160, (double)stored["wallet"]!["e_resource_aether_basic"]!);
+        Assert.Equal(4, (double)stored["wallet"]!["e_resource_aether_blue"]!);
+    }
+
+    private void EditDeck(string userId, Action<JsonObject> change)
+    {
+        long id = _game.Server.Accounts.Find(userId)!.Id;
+        using var db = _game.Server.Database.OpenConnection();
+        using var read = db.CreateCommand();
+        read.CommandText = "SELECT deck_json FROM deck_state WHERE account_id = $id;";
+        read.Parameters.AddWithValue("$id", id);
+        var deck = JsonNode.Parse(Assert.IsType<string>(read.ExecuteScalar()))!.AsObject();
+        change(deck);
+        using var write = db.CreateCommand();
+        write.CommandText = "UPDATE deck_state SET deck_json = $json WHERE account_id = $id;";
+        write.Parameters.AddWithValue("$json", deck.ToJsonString());
+        write.Parameters.AddWithValue("$id", id);
+        write.ExecuteNonQuery();
     }
 }
