@@ -150,7 +150,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         return b;
     }
 
-    private static void Banner(GameObject page, string name, string herald, Vector3 at, float size)
+    internal static void Banner(GameObject page, string name, string herald, Vector3 at, float size)
     {
         if (!GuildRoles.IsBanner(herald)) herald = GuildRoles.Banners[0];
         WidgetArt.Sprite(page, name, HeraldPrefix + herald, at, size, size, BannerCollection);
@@ -165,6 +165,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Banner(page, "BannerIcon", herald, new Vector3(120, 40, 0), 120);
         Button(page, "BannerPrev", new Vector3(-30, 40, 0), 70, "button_blue", nameof(OnBannerPrevClicked), "guild_prev");
         Button(page, "BannerNext", new Vector3(270, 40, 0), 70, "button_blue", nameof(OnBannerNextClicked), "guild_next");
+        Button(page, "BannerChoose", new Vector3(410, 40, 0), 180, "button_gold", nameof(OnBannerClicked), "guild_choose_banner");
         Label(page, "PolicyCaption", new Vector3(-300, -80, 0), Loc("guild_create_policy"), bold: true, width: 260);
         Button(page, "PolicyButton", new Vector3(120, -80, 0), 300, "button_blue", nameof(OnPolicyClicked), PolicyKey(CurrentPolicy));
         Button(page, "CreateButton", new Vector3(0, -190, 0), 320, "button_green", nameof(OnCreateClicked), "guild_create_button");
@@ -326,6 +327,17 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     // ---- actions ----
 
     public void OnBannerPrevClicked() { BannerIndex = (BannerIndex + GuildRoles.Banners.Count - 1) % GuildRoles.Banners.Count; KeepName(Render); }
+    /// <summary>The banner picker: the grid of every banner; the one tapped becomes the guild's.</summary>
+    public void OnBannerClicked() => SelectBannerSubPopup.Open(this);
+
+    public void UpdateBanner(string name)
+    {
+        int i = GuildRoles.Banners.ToList().IndexOf(name);
+        if (i < 0) return;
+        BannerIndex = i;
+        KeepName(Render);
+    }
+
     public void OnBannerNextClicked() { BannerIndex = (BannerIndex + 1) % GuildRoles.Banners.Count; KeepName(Render); }
     public void OnPolicyClicked() { CurrentPolicy = CurrentPolicy == GuildRoles.Open ? GuildRoles.Approval : GuildRoles.Open; KeepName(Render); }
 
@@ -419,7 +431,21 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         });
     }
 
+    /// <summary>Leaving asks first (a last master is told the guild closes); a master with members cannot walk away.</summary>
     public void OnLeaveClicked()
+    {
+        if (Shown == null) return;
+        bool master = MyRole == "MASTER";
+        if (master && Shown.Roster.Count > 1)
+        {
+            OKPopupBehavior.Open(Loc("guildpopup_management_cantabandonguildtitle"), Loc("guildpopup_management_cantabandonguildbody"));
+            return;
+        }
+        DelayedConfirmPopup.Open(Loc(master ? "guildpopup_management_abolishguildtitle" : "guildpopup_management_leaveguildtitle"),
+            Loc(master ? "guildpopup_management_abolishguildbody" : "guildpopup_management_leaveguildbody"), master ? 10f : 5f, OnLeaveConfirmed);
+    }
+
+    public void OnLeaveConfirmed()
     {
         var xact = new LeaveGuildTransaction();
         Send(xact, _ =>
@@ -433,13 +459,37 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         });
     }
 
-    public void OnPromoteClicked(object b) => RosterAction(b, m => new PromoteGuildMemberTransaction(m), "guild_promoted");
-    public void OnDemoteClicked(object b) => RosterAction(b, m => new DemoteGuildMemberTransaction(m), "guild_demoted");
+    /// <summary>Each roster action waits for a confirmation whose yes counts down; handing over the guild waits longest.</summary>
+    public void OnPromoteClicked(object b)
+    {
+        if (b is not GuildMember m) return;
+        bool handOver = m.Role == "OFFICER";
+        Confirm(m, handOver ? "guildmemberentry_abdicateleadershiptitle" : "guildmemberentry_promotemembertitle",
+            handOver ? "guildmemberentry_abdicateleadershipbody" : "guildmemberentry_promotememberbody", handOver ? 10f : 3f,
+            () => RosterAction(m, x => new PromoteGuildMemberTransaction(x), "guild_promoted"));
+    }
+
+    public void OnDemoteClicked(object b)
+    {
+        if (b is GuildMember m)
+            Confirm(m, "guildmemberentry_demotetitle", "guildmemberentry_demotebody", 3f, () => RosterAction(m, x => new DemoteGuildMemberTransaction(x), "guild_demoted"));
+    }
 
     public void OnKickClicked(object b)
     {
-        if (GameConstants.GUILD_MEMBERSHIP_SUSPENDED && GuildRoles.KickSuspended(true, Shown?.Level ?? 0)) { SetStatus(Loc("guild_membership_suspended_body"), error: true); return; }
-        RosterAction(b, m => new KickGuildMemberTransaction(m), "guild_kicked");
+        if (b is not GuildMember m) return;
+        if (GameConstants.GUILD_MEMBERSHIP_SUSPENDED && GuildRoles.KickSuspended(true, Shown?.Level ?? 0))
+        {
+            OKPopupBehavior.Open(Loc("guild_membership_suspended_title"), Loc("guild_membership_suspended_body"));
+            return;
+        }
+        Confirm(m, "guildmemberentry_kicktitle", "guildmemberentry_kickbody", 3f, () => RosterAction(m, x => new KickGuildMemberTransaction(x), "guild_kicked"));
+    }
+
+    private static void Confirm(GuildMember member, string titleKey, string bodyKey, float wait, Callback yes)
+    {
+        var name = new Dictionary<string, string?> { ["screenName"] = member.DisplayName };
+        DelayedConfirmPopup.Open(QZ.LocWithParams(titleKey, name), QZ.LocWithParams(bodyKey, name), wait, yes);
     }
 
     private void RosterAction(object b, Func<GuildMember, GuildRosterTransaction> make, string doneKey)

@@ -59,6 +59,20 @@ public sealed class GuildScenarioTests : IDisposable
         Settle(p, hall);
     }
 
+    /// <summary>The delayed confirmation: its yes opens only after its wait, then it is pressed.</summary>
+    private static void ConfirmAfterWait(ScenarioDriver p, GuildManagementTabPopup hall, string what)
+    {
+        p.Until(() => PopupManager.Instance.CurrentPopup is DelayedConfirmPopup, "the confirmation of " + what);
+        var confirm = (DelayedConfirmPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.False(confirm.IsActive, "the yes of " + what + " is open at once");
+        Assert.Empty(p.RawKeys());
+        p.Shot("confirm");
+        p.Until(() => confirm.IsActive, "the yes of " + what, 15);
+        p.Tap(confirm.YesButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, what + " confirmed");
+        Settle(p, hall);
+    }
+
     private static void TapIn(ScenarioDriver p, GuildManagementTabPopup hall, string path)
     {
         p.Tap(hall.Page!, path);
@@ -87,10 +101,20 @@ public sealed class GuildScenarioTests : IDisposable
             Assert.Equal(GuildManagementTabPopup.TabCreate, hall.CurrentTab);
             p.Shot("create");
             hall.NameField!.Text = "Oak Hall";
-            TapIn(p, hall, "BannerNext");
+            TapIn(p, hall, "BannerChoose");
+            p.Until(() => PopupManager.Instance.CurrentPopup is SelectBannerSubPopup, "the banner picker");
+            var picker = (SelectBannerSubPopup)PopupManager.Instance.CurrentPopup!;
+            p.Wait(0.3f);
+            Assert.Equal(28, picker.Buttons.Count);
+            Assert.Empty(p.RawKeys());
+            p.Shot("banners");
+            p.Tap(picker.BannerIconRoot!, "Banner_Owl1");
+            p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the banner chosen");
+            Settle(p, hall);
             TapIn(p, hall, "PolicyButton");
             Assert.Equal("Oak Hall", hall.NameField!.Text);
             string banner = Rules.GuildRoles.Banners[hall.BannerIndex];
+            Assert.Equal("Owl1", banner);
             TapIn(p, hall, "CreateButton");
             Assert.Equal(GuildManagementTabPopup.TabOverview, hall.CurrentTab);
             Assert.Contains("Oak Hall", p.Texts());
@@ -134,6 +158,7 @@ public sealed class GuildScenarioTests : IDisposable
             TapTab(p, hall, GuildManagementTabPopup.TabMembers);
             var joiner = hall.Shown!.Roster.Single(m => m.Role == "MEMBER");
             TapIn(p, hall, "Member_" + joiner.UserId + "/Promote");
+            ConfirmAfterWait(p, hall, "the promotion");
             Assert.Equal("OFFICER", hall.Shown!.MemberById[joiner.UserId].Role);
             Assert.Contains(QZ.Loc("guild_role_officer"), p.Texts());
             p.Shot("members");
