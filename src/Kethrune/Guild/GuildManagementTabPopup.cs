@@ -20,7 +20,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public const string NAME = "GuildManagementTabPopup";
     public const string BannerCollection = "Guilds-Banners", HeraldPrefix = "GuildBanner_";
     public const float Width = 1040, Height = 680;
-    public const string TabCreate = "create", TabSearch = "search", TabOverview = "overview", TabMembers = "members", TabRequests = "requests";
+    public const string TabCreate = "create", TabSearch = "search", TabOverview = "overview", TabMembers = "members", TabRequests = "requests", TabEdit = "edit";
 
     public GameObject? Root, Page, TabStrip;
     public GameTextMesh? TitleText, StatusText;
@@ -31,7 +31,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public Guild? SearchResult;
     /// <summary>Guilds the server suggests, asked for once each time the search page opens without a result.</summary>
     public List<GuildDigest>? Recommended;
-    public TextField? NameField, SearchField, MotdField;
+    public TextField? NameField, SearchField, MotdField, DescriptionField;
     public int BannerIndex;
     public string CurrentPolicy = GuildRoles.Open;
     public readonly List<GameButton> RowButtons = new();
@@ -92,7 +92,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         if (Root == null) return;
         Page?.Destroy();
         RowButtons.Clear();
-        NameField = SearchField = MotdField = null;
+        NameField = SearchField = MotdField = DescriptionField = null;
         Page = Root.AddChild("Page");
         Page.Transform.LocalPosition = new Vector3(0, -40, -2);
         UIFactory.SetText(TitleText, Shown == null ? Loc("guild_title") : Shown.GuildName);
@@ -103,6 +103,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             case TabOverview when Shown != null: RenderOverview(Page, Shown); break;
             case TabMembers when Shown != null: RenderMembers(Page, Shown); break;
             case TabRequests when Shown != null: RenderRequests(Page, Shown); break;
+            case TabEdit when Shown != null: RenderEdit(Page); break;
         }
         Page.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
@@ -261,6 +262,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         {
             MotdField = Field(page, "MotdField", new Vector3(-30, 45, 0), 460, "guild_motd_hint", GuildLimits.MaxText);
             Button(page, "MotdSave", new Vector3(300, 45, 0), 180, "button_green", nameof(OnSaveMotdClicked), "guild_motd_save");
+            Button(page, "EditButton", new Vector3(-390, -130, 0), 200, "button_gold", nameof(OnEditClicked), "guild_edit");
         }
 
         Label(page, "DonateCaption", new Vector3(60, -40, 0), Loc("guild_donate_title"), 22, 640, bold: true);
@@ -343,9 +345,51 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     private void KeepName(Action render)
     {
-        string typed = NameField?.Text ?? "";
+        string typed = NameField?.Text ?? "", description = DescriptionField?.Text ?? "";
         render();
         if (NameField != null) NameField.Text = typed;
+        if (DescriptionField != null) DescriptionField.Text = description;
+    }
+
+    /// <summary>A leader's edit of the guild's charter: description, joining policy and banner, sent as one edit.</summary>
+    public void OnEditClicked()
+    {
+        if (Shown is not { } guild || !GuildRoles.CanEdit(MyRole)) return;
+        BannerIndex = Math.Max(0, GuildRoles.Banners.ToList().IndexOf(guild.Herald));
+        CurrentPolicy = guild.Policy;
+        CurrentTab = TabEdit;
+        Render();
+        if (DescriptionField != null) DescriptionField.Text = guild.Description;
+    }
+
+    private void RenderEdit(GameObject page)
+    {
+        Label(page, "DescriptionCaption", new Vector3(-300, 150, 0), Loc("guild_edit_description"), bold: true, width: 260);
+        DescriptionField = Field(page, "DescriptionField", new Vector3(120, 150, 0), 460, "guild_edit_description_hint", GuildLimits.MaxText);
+        Label(page, "BannerCaption", new Vector3(-300, 40, 0), Loc("guild_create_banner"), bold: true, width: 260);
+        Banner(page, "BannerIcon", GuildRoles.Banners[BannerIndex], new Vector3(120, 40, 0), 120);
+        Button(page, "BannerPrev", new Vector3(-30, 40, 0), 70, "button_blue", nameof(OnBannerPrevClicked), "guild_prev");
+        Button(page, "BannerNext", new Vector3(270, 40, 0), 70, "button_blue", nameof(OnBannerNextClicked), "guild_next");
+        Button(page, "BannerChoose", new Vector3(410, 40, 0), 180, "button_gold", nameof(OnBannerClicked), "guild_choose_banner");
+        Label(page, "PolicyCaption", new Vector3(-300, -80, 0), Loc("guild_create_policy"), bold: true, width: 260);
+        Button(page, "PolicyButton", new Vector3(120, -80, 0), 300, "button_blue", nameof(OnPolicyClicked), PolicyKey(CurrentPolicy));
+        Button(page, "EditBack", new Vector3(-180, -190, 0), 260, "button_red", nameof(OnEditCloseClicked), "guild_edit_back");
+        Button(page, "EditSave", new Vector3(180, -190, 0), 260, "button_green", nameof(OnEditConfirmClicked), "guild_edit_save");
+    }
+
+    public void OnEditCloseClicked() => ShowTab(TabOverview);
+
+    /// <summary>The edit is the server's to accept; the hall shows the guild as the server keeps it afterwards.</summary>
+    public void OnEditConfirmClicked()
+    {
+        if (Shown is not { } guild) return;
+        string description = (DescriptionField?.Text ?? "").Trim();
+        var xact = new EditGuildTransaction(guild.GuildMOTD, description, CurrentPolicy, GuildRoles.Banners[BannerIndex], guild);
+        Send(xact, _ =>
+        {
+            if (xact.Successful) { SetStatus(Loc("guild_edit_saved")); ShowTab(TabOverview); Reload(); }
+            else SetStatus(Loc("guild_edit_refused"), error: true);
+        });
     }
 
     public void OnCreateClicked()

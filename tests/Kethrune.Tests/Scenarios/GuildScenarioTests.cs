@@ -164,6 +164,17 @@ public sealed class GuildScenarioTests : IDisposable
             p.Shot("members");
 
             TapTab(p, hall, GuildManagementTabPopup.TabOverview);
+            // The charter: a new description, banner and policy, kept as the server accepts them.
+            TapIn(p, hall, "EditButton");
+            Assert.Equal(GuildManagementTabPopup.TabEdit, hall.CurrentTab);
+            hall.DescriptionField!.Text = "Wardens of the oak";
+            TapIn(p, hall, "BannerNext");
+            TapIn(p, hall, "PolicyButton");
+            Assert.Equal("Wardens of the oak", hall.DescriptionField!.Text);
+            p.Shot("edit");
+            TapIn(p, hall, "EditSave");
+            Assert.Equal(GuildManagementTabPopup.TabOverview, hall.CurrentTab);
+            Assert.Equal(("Wardens of the oak", "Owl2", "Open"), (hall.Shown!.Description, hall.Shown.Herald, hall.Shown.Policy));
             hall.MotdField!.Text = "what the heck";
             TapIn(p, hall, "MotdSave");
             Assert.Contains(QZ.Loc("guild_motd_refused"), p.Texts());
@@ -183,6 +194,7 @@ public sealed class GuildScenarioTests : IDisposable
         var stored = StoredGuild();
         Assert.Equal("Raid at dusk", (string)stored["motd"]!);
         Assert.Equal(10, (double)stored["wallet"]!["e_resource_aether_basic"]!);
+        Assert.Equal(("Wardens of the oak", "Owl2"), ((string)stored["description"]!, (string)stored["herald"]!));
 
         // A benched hero given for aether: chosen, confirmed, gone from both sides; the server's figure lands.
         var hero = Kethrune.DevServer.StartingState.Card("e_9014_rimeholmhuman_war_c1_1", "donated_1");
