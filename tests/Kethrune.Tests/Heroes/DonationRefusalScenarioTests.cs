@@ -1,3 +1,4 @@
+using Kethrune.Guild;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Engine;

@@ -4,7 +4,6 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Gear;
-using Kethrune.Guild;
 using Kethrune.Player;
 
 namespace Kethrune.Heroes.Rituals;
@@ -109,26 +108,6 @@ public static class DeckRituals
         }
         GameState.Player?.GrantResource(COIN, reward);
         Stats.CurrencyGiven(COIN, reward);
-        deck.SignalSquadDirty();
-        return call;
-    }
-
-    public static GuildDonateHeroesTransaction DonateCards(this Deck deck, IReadOnlyList<GameObject> cards)
-    {
-        var ids = new List<object?>();
-        foreach (var card in cards)
-        {
-            Stats.Count("Guild.Donate.Hero" + (card.GetStats()?.RarityAbbrev ?? StatisticsComponent.UnknownRarity));
-            ids.Add(card.GetKethruneEntityId());
-            ReturnGear(card);
-        }
-        var call = new GuildDonateHeroesTransaction(ids);
-        PlayerTransactions.Queue(call);
-        foreach (var card in cards)
-        {
-            deck.RemoveCard(card, false);
-            if (card.IsAlive) card.Destroy();
-        }
         deck.SignalSquadDirty();
         return call;
     }
