@@ -110,8 +110,8 @@ public sealed class EventPackInfoPopupv2 : EventPackInfoPopupBase
         ? new[] { new Vector3(510, 550, -50), new Vector3(780, eventType == EventsComponent.PVP_EVENT ? 560 : 550, -50), new Vector3(975, eventType == EventsComponent.PVP_EVENT ? 540 : 550, -50) }
         : new[] { new Vector3(590, 555, -50), new Vector3(860, 555, -50) };
 
-    // The places above are the layout's own units, whose centre is at (742, 500).
-    private static Vector3 OnPanel(Vector3 place) => new((place.X - 742) * 1.1f, (place.Y - 550) * 4 - 40, -2);
+    // The places above are in the layout's own units, centred on x 742 and y 550.
+    private static Vector3 OnPanel(Vector3 place) => new((place.X - 742) * 1.4f, (place.Y - 550) * 4 - 40, -2);
 
     private string Text(string suffix) => EventScreenKit.EventText(Event, EventName, suffix, "events" + suffix);
 
@@ -124,8 +124,8 @@ public sealed class EventPackInfoPopupv2 : EventPackInfoPopupBase
         string info3 = (Event?.LocPrefix ?? EventName) + "_packinfo_info3";
         bool third = QZ.HasKey(info3, EventsTabPopup.Sheet);
         var places = GroupPlaces(third, Event?.EventType);
-        var g1 = Group("Info1ContainerGO", OnPanel(places[0]), third ? 280 : 380);
-        var g2 = Group("Info2ContainerGO", OnPanel(places[1]), third ? 280 : 380);
+        var g1 = Group("Info1ContainerGO", OnPanel(places[0]), third ? 260 : 350);
+        var g2 = Group("Info2ContainerGO", OnPanel(places[1]), third ? 260 : 350);
         (Info1ContainerGO, Info2ContainerGO) = (g1.Group, g2.Group);
         Set("Info1TextGO", g1.Text, Text("_packinfo_info1"));
         Set("Info1SubtextGO", g1.Sub, Text("_packinfo_info1sub"));
@@ -133,7 +133,7 @@ public sealed class EventPackInfoPopupv2 : EventPackInfoPopupBase
         Set("Info2SubtextGO", g2.Sub, Text("_packinfo_info2sub"));
         if (third)
         {
-            var g3 = Group("Info3ContainerGO", OnPanel(places[2]), 280);
+            var g3 = Group("Info3ContainerGO", OnPanel(places[2]), 260);
             Info3ContainerGO = g3.Group;
             string level = (GameState.Deck?.Commander?.GetComponent<Heroes.LevelUpComponent>()?.CurrentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
             Set("Info3TextGO", g3.Text, QZ.LocWithParams(info3, EventsTabPopup.Sheet, new Dictionary<string, string?> { ["commanderLevel"] = level }));

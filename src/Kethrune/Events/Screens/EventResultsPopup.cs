@@ -37,6 +37,8 @@ public sealed class EventResultsPopup : PopupBehavior
         EventId = eventId;
         var ev = EventPackages.Of(eventId);
         UIFactory.SetText(gameObject.Find("Title")?.GetComponent<GameTextMesh>(), EventScreenKit.EventText(ev, eventId, "_results_title", "events_results_title"));
+        UIFactory.SetText(StreakRewardText, EventsTabPopup.Loc("events_results_none"));
+        UIFactory.SetText(TotalCurrencyRewardText, EventsTabPopup.Loc("events_results_none"));
         setupPrizes();
         UIFactory.SetText(BestStreak, EventScreenKit.Number(bestStreak));
         UIFactory.SetText(TotalCurrency, EventScreenKit.Number(totalCurrency));
@@ -82,7 +84,7 @@ public sealed class EventResultsPopup : PopupBehavior
             if (icons != null && id.Length > 0) EventScreenKit.Icon(icons, "Prize" + n, id, new Vector3(60 * n + 45, 0, 0), 64);
             n++;
         }
-        UIFactory.SetText(text, string.Join("\n", lines));
+        UIFactory.SetText(text, lines.Count == 0 ? EventsTabPopup.Loc("events_results_none") : string.Join("\n", lines));
     }
 
     public void onOkClicked()

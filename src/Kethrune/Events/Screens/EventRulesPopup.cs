@@ -14,7 +14,7 @@ namespace Kethrune.Events.Screens;
 public sealed class EventRulesPopup : PopupBehavior
 {
     public const string NAME = "EventRulesPopup";
-    public const float Width = 1040, Height = 640, ColumnWidth = 300;
+    public const float Width = 1040, Height = 680, ColumnWidth = 300;
 
     public string EventName = "";
     public EventsComponent? ec;
@@ -134,7 +134,7 @@ public sealed class EventRulesPopup : PopupBehavior
         var (root, popup, _) = DialogFrame.Build<EventRulesPopup>(NAME, null, Width, Height, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.BackingContainerGO = root.AddChild("BackingContainerGO");
-        popup.BackingContainerGO.Transform.LocalPosition = new Vector3(0, -40, -1);
+        popup.BackingContainerGO.Transform.LocalPosition = new Vector3(0, -10, -1);
         var gold = EventScreenKit.Gold;
         var columns = new (GameTextMesh? Header, GameTextMesh? Top, GameTextMesh? Bottom)[3];
         for (int i = 0; i < 3; i++)
@@ -142,17 +142,17 @@ public sealed class EventRulesPopup : PopupBehavior
             float x = (i - 1) * (ColumnWidth + 30);
             var col = popup.BackingContainerGO.AddChild("Rule" + (i + 1));
             col.Transform.LocalPosition = new Vector3(x, 0, 0);
-            EventScreenKit.Plate(col, "Plate", new Vector3(0, 30, 1), ColumnWidth, 250);
-            var header = EventScreenKit.Text(col, "Header", new Vector3(0, 125, -1), 26, ColumnWidth - 30, EventsTabPopup.Loc("events_rules_rule" + (i + 1) + "_title"), bold: true, color: gold);
+            EventScreenKit.Plate(col, "Plate", new Vector3(0, 40, 1), ColumnWidth, 220);
+            var header = EventScreenKit.Text(col, "Header", new Vector3(0, 120, -1), 26, ColumnWidth - 30, EventsTabPopup.Loc("events_rules_rule" + (i + 1) + "_title"), bold: true, color: gold);
             var top = EventScreenKit.Text(col, "TopRow", new Vector3(0, 40, -1), 20, ColumnWidth - 36, EventsTabPopup.Loc("events_rules_rule" + (i + 1) + "_sub"), lines: 5);
-            EventScreenKit.Plate(col, "TipPlate", new Vector3(0, -175, 1), ColumnWidth, 110);
-            var bottom = EventScreenKit.Text(col, "BottomRow", new Vector3(0, -175, -1), 18, ColumnWidth - 36, EventsTabPopup.Loc("events_rules_tips_sub" + (i + 1)), lines: 3);
+            EventScreenKit.Plate(col, "TipPlate", new Vector3(0, -160, 1), ColumnWidth, 80);
+            var bottom = EventScreenKit.Text(col, "BottomRow", new Vector3(0, -160, -1), 18, ColumnWidth - 36, EventsTabPopup.Loc("events_rules_tips_sub" + (i + 1)), lines: 3);
             columns[i] = (header, top, bottom);
         }
         (popup.LeftHeader, popup.LeftTopRow, popup.LeftBottomRow) = columns[0];
         (popup.MidHeader, popup.MidTopRow, popup.MidBottomRow) = columns[1];
         (popup.RightHeader, popup.RightTopRow, popup.RightBottomRow) = columns[2];
-        popup.TipText = EventScreenKit.Text(popup.BackingContainerGO, "TipText", new Vector3(0, -100, -1), 22, 600, EventsTabPopup.Loc("events_rules_tips_title"), bold: true, color: gold);
+        popup.TipText = EventScreenKit.Text(popup.BackingContainerGO, "TipText", new Vector3(0, -95, -1), 22, 600, EventsTabPopup.Loc("events_rules_tips_title"), bold: true, color: gold);
         popup.RewardSplash1 = root.AddChild("RewardSplash1");
         popup.RewardSplash1.Transform.LocalPosition = new Vector3(330 - 60, 110, -3);
         popup.RewardSplash2 = root.AddChild("RewardSplash2");

@@ -31,8 +31,9 @@ public static class EventScreenKit
         return QZ.HasKey(own, EventsTabPopup.Sheet) ? EventsTabPopup.Loc(own).ApplyMacros() : null;
     }
 
+    // Texts stand half a unit in front of the plates laid at their depth.
     public static GameTextMesh Text(GameObject parent, string name, Vector3 at, int size, float width, bool bold = false, Color? color = null, int lines = 1) =>
-        EventsTabPopup.Text(parent, name, at, size, width, bold, color ?? Pale, lines);
+        EventsTabPopup.Text(parent, name, at with { Z = at.Z - 0.5f }, size, width, bold, color ?? Pale, lines);
 
     public static GameTextMesh Text(GameObject parent, string name, Vector3 at, int size, float width, string value, bool bold = false, Color? color = null, int lines = 1)
     {
@@ -41,8 +42,12 @@ public static class EventScreenKit
         return t;
     }
 
-    public static SlicedSprite Plate(GameObject parent, string name, Vector3 at, float width, float height, bool lit = false) =>
-        WidgetArt.Sliced(parent, name, lit ? "tray_hot" : "tray", at, width, height);
+    /// <summary>A plate in front of the dialog's panel (a depth behind it, given as a positive z, is taken as just in front of it).</summary>
+    public static SlicedSprite Plate(GameObject parent, string name, Vector3 at, float width, float height, bool lit = false)
+    {
+        var place = at with { Z = at.Z > 0 ? -1.2f : at.Z - 1.2f };
+        return lit ? WidgetArt.Sliced(parent, name, "tray_hot", place, width, height) : HordeScreens.HordeScreenArt.Sliced(parent, name, "results_row", place, width, height);
+    }
 
     public static GameButton Button(GameObject parent, string name, Vector3 at, float width, string sprite, GameObject target, string message, string label, int size = 24)
     {

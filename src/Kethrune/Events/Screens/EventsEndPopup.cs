@@ -50,7 +50,8 @@ public sealed class EventsEndPopup : PopupBehavior
         TotalCurrency = EventScreenKit.ExtraNumber(EventEntityID, HordeScreens.HordeInfoTab.TOTAL_CURRENCY_EARNED);
         UIFactory.SetText(ButtonText, QZ.Loc("e_academy_okay"));
         string key = (EventObj?.LocPrefix ?? EventEntityID) + "_end_message";
-        if (!QZ.HasKey(key, EventsTabPopup.Sheet)) key = "events_end_message";
+        // Without a known next start the message leaves the time out rather than show a gap.
+        if (!QZ.HasKey(key, EventsTabPopup.Sheet)) key = NextStartTime.Length > 0 ? "events_end_message" : "events_end_message_soon";
         UIFactory.SetText(DescriptionText, QZ.LocWithParams(key, EventsTabPopup.Sheet, new Dictionary<string, string?> { ["nextStartTime"] = NextStartTime }));
         UIFactory.SetText(TitleText, EventScreenKit.EventText(EventObj, EventEntityID, "_end_title", "events_end_title"));
     }
