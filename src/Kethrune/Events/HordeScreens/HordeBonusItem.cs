@@ -197,8 +197,9 @@ public sealed class HordeBonusItem : Behaviour
         foreach (var child in Cover.Children.ToList())
         {
             Tween.StopAll(child);
-            if (CoverChest != null && child == CoverChest.gameObject) child.SetActive(false);
-            else child.Destroy();
+            // Hidden at once: a destroyed object stays until the frame ends.
+            child.SetActive(false);
+            if (CoverChest == null || child != CoverChest.gameObject) child.Destroy();
         }
     }
 
