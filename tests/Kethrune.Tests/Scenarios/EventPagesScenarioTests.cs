@@ -97,6 +97,40 @@ public sealed class EventPagesScenarioTests : IDisposable
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town once more");
 
+        // A leaderboard event's page: its info and its board as two tabs, the board as the server ranks it.
+        const string vault = "e_events_sunken_vault";
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(EventsPopup.NAME, vault));
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup, "the vault's page");
+        var vaultPage = (EventsPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.NotNull(vaultPage.Tab2);
+        p.Tap(vaultPage.Tab2!);
+        p.Until(() => vaultPage.LeaderboardInfoContent?.ActiveInHierarchy == true && vaultPage.EventInfoContent?.ActiveSelf == false, "the vault's board");
+        Assert.Equal("leaderboard1", vaultPage.CurrentTab);
+        Looked(p, "vault-board");
+        p.Tap(vaultPage.Tab1!);
+        p.Until(() => vaultPage.EventInfoContent?.ActiveInHierarchy == true && vaultPage.LeaderboardInfoContent?.ActiveSelf == false, "the vault's info again");
+        Looked(p, "vault-info");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the vault");
+
+        // A content-driven event's pack info, and its page's arena-style panel (no gear is on sale for it).
+        const string marsh = "e_events_marsh_resistance";
+        Assert.Equal("PvPInfoContainer", EventsPopup.PanelOf(EventPackages.Of(marsh)!));
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(EventsPopup.NAME, marsh));
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup { PvPTab: not null }, "the marsh's page");
+        Looked(p, "marsh-page");
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject.Find("PvPInfoContainer/InfoButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventPackInfoPopupv2, "the marsh's pack info");
+        Looked(p, "marsh-pack-info");
+        p.Press(Key.Escape);
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the marsh");
+        EventPackInfoPopupBase.OpenFor(EventPackages.Of(marsh)!, marsh);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GenericEventPackInfoPopup, "the generic pack info");
+        Looked(p, "generic-pack-info");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town before the end");
+
         // The event ends: its end popup, then the player's results.
         EventsManager.Instance!.OpenEventEndPopup(id);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsEndPopup, "the end");

@@ -172,10 +172,14 @@ public sealed class GenericEventPackInfoPopup : EventPackInfoPopupBase
         return best.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value)).ToList();
     }
 
-    /// <summary>A stat's row: "All" shows as "stats" and the event currency multiplier as "sigil", both with a percentage; any other stat by its name with "+" alone.</summary>
+    /// <summary>
+    /// A stat's row: "All" shows as "stats" and the event currency multiplier as "sigil", both with a percentage;
+    /// any other stat by its name with "+" alone. The battle applies a combat-start "All" amount as whole percent
+    /// (10 is +10 %), while the currency multiplier is a fraction (0.5 is +50 %).
+    /// </summary>
     public static (string Shown, string Value) RowOf(string stat, double amount) => stat switch
     {
-        "All" => ("stats", "+" + (amount * 100).ToString("N0", CultureInfo.CurrentCulture) + "%"),
+        "All" => ("stats", "+" + amount.ToString("N0", CultureInfo.CurrentCulture) + "%"),
         "EventResourceMultiplier" => ("sigil", "+" + (amount * 100).ToString("N0", CultureInfo.CurrentCulture) + "%"),
         _ => (stat, "+"),
     };
@@ -185,6 +189,11 @@ public sealed class GenericEventPackInfoPopup : EventPackInfoPopupBase
     protected override void Fill()
     {
         Set("TitleGO", TitleTextGO, Text("_packinfo_title"));
+        if (BodyTextGO != null)
+        {
+            BodyTextGO.transform.LocalPosition = new Vector3(-250, 190, -2);
+            BodyTextGO.color = EventScreenKit.Gold;
+        }
         Set("TopLeftHeaderGO", BodyTextGO, Text("_packinfo_left_header"));
         var leftTop = EventScreenKit.Text(gameObject, "TopLeftDetailsGO", new Vector3(-250, 130, -2), 20, 420, lines: 3);
         var leftBottom = EventScreenKit.Text(gameObject, "BottomLeftDetailsGO", new Vector3(-250, 10, -2), 20, 420, lines: 3);
@@ -214,7 +223,8 @@ public sealed class GenericEventPackInfoPopup : EventPackInfoPopupBase
             vert.Transform.LocalPosition = new Vector3(0, -60 * i, 0);
             WidgetArt.Sprite(vert, "Vert" + (i + 1) + "BonusIconGO", BonusBadge(shown), new Vector3(-170, 0, -1), 48, 48, HordeScreens.HordeScreenArt.Collection);
             var name = EventScreenKit.Text(vert, "Vert" + (i + 1) + "BonusTextGO", new Vector3(30, 0, -1), 20, 340);
-            Set("Vert" + (i + 1) + "BonusTextGO", name, EventScreenKit.EventText(Event, EventName, "_packinfo_bonus_" + shown + "_name", "events_packinfo_bonus_name"));
+            string common = shown is "stats" or "sigil" ? "events_packinfo_bonus_" + shown + "_name" : "events_packinfo_bonus_name";
+            Set("Vert" + (i + 1) + "BonusTextGO", name, EventScreenKit.EventText(Event, EventName, "_packinfo_bonus_" + shown + "_name", common));
             var horiz = HorizontalBonusesContainerGO.AddChild("Horiz" + (i + 1) + "BonusGO");
             horiz.Transform.LocalPosition = new Vector3((i - (Rows.Count - 1) / 2f) * 200, 0, 0);
             WidgetArt.Sprite(horiz, "Horiz" + (i + 1) + "BonusIconGO", BonusBadge(shown), new Vector3(-40, 0, -1), 44, 44, HordeScreens.HordeScreenArt.Collection);

@@ -29,6 +29,8 @@ public sealed class EventsPopup : PopupBehavior
     public GameButton? GoButton;
     public EventKeyDisplay? Keys;
     public GearEventInfoTab? GearTab;
+    public GameObject? Tab1, Tab2, LeaderboardInfoContent;
+    public EventLeaderboardInterior? Leaderboard;
     public PvPInfoTab? PvPTab;
     private float lastUpdate;
 
@@ -106,6 +108,66 @@ public sealed class EventsPopup : PopupBehavior
                 break;
         }
         updateTimeLeft();
+        // A leaderboard page type shows the info and the board as two tabs; once the event is over, the board alone.
+        if (ev.EventPopupType is EventsComponent.POPUP_TYPE_LEADERBOARD or EventsComponent.POPUP_TYPE_2XLEADERBOARD && !string.IsNullOrEmpty(ev.Leaderboard1))
+        {
+            if (over)
+            {
+                UIFactory.SetText(TitleText, EventScreenKit.EventText(ev, EventEntityID, "_end_title", "events_end_title"));
+                onLeaderboard1Clicked();
+            }
+            else
+            {
+                TitleText?.gameObject.SetActive(false);
+                Tab1 = EventScreenKit.Button(gameObject, "Tab1", new Vector3(-140, Height / 2 - 42, -3), 260, "button_gold", gameObject, nameof(onInfoTabClicked), EventsTabPopup.Loc(EventPackages.NameKey(EventEntityID)), 22).gameObject;
+                Tab2 = EventScreenKit.Button(gameObject, "Tab2", new Vector3(140, Height / 2 - 42, -3), 260, "button_blue", gameObject, nameof(onLeaderboard1Clicked), EventsTabPopup.Loc("events_leaderboard_tab"), 22).gameObject;
+            }
+        }
+    }
+
+    /// <summary>The panel the event's kind shows on its info tab.</summary>
+    private GameObject? InfoHolder => GearEventInfoContent ?? PvPInfoContainer ?? EventInfoContent;
+
+    public void onInfoTabClicked()
+    {
+        CurrentTab = "info";
+        LeaderboardInfoContent?.SetActive(false);
+        InfoHolder?.SetActive(true);
+        GoButton?.gameObject.SetActive(!EventScreenKit.IsOver(EventEntityID));
+        SetupTabs();
+    }
+
+    /// <summary>The event's first board, as the server ranks it; built on its first showing.</summary>
+    public void onLeaderboard1Clicked()
+    {
+        CurrentTab = "leaderboard1";
+        InfoHolder?.SetActive(false);
+        GoButton?.gameObject.SetActive(false);
+        if (LeaderboardInfoContent == null)
+        {
+            LeaderboardInfoContent = gameObject.AddChild(nameof(LeaderboardInfoContent));
+            LeaderboardInfoContent.Transform.LocalPosition = new Vector3(0, -30, -2);
+            Leaderboard = LeaderboardInfoContent.AddComponent<EventLeaderboardInterior>();
+            Leaderboard.Build(EventObj);
+            LeaderboardInfoContent.SetLayerRecursively(gameObject.Layer);
+        }
+        LeaderboardInfoContent.SetActive(true);
+        SetupTabs();
+    }
+
+    /// <summary>The chosen tab drawn gold, the other blue.</summary>
+    public void SetupTabs()
+    {
+        void Paint(GameObject? tab, bool selected)
+        {
+            if (tab?.GetComponent<GameButton>() is not { } button) return;
+            string sprite = selected ? "button_gold" : "button_blue";
+            button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            tab.GetComponent<SlicedSprite>()?.SetSprite(UIResources.Collection, sprite);
+            button.UpdateSpriteIds();
+        }
+        Paint(Tab1, CurrentTab == "info");
+        Paint(Tab2, CurrentTab == "leaderboard1");
     }
 
     private void BuildGeneralPanel()

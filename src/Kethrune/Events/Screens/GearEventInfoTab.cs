@@ -138,13 +138,13 @@ public sealed class GearEventInfoTab : Behaviour
         RewardBarFill.Size = new Vector2(392, 20);
         AvailableContainer = root.AddChild("AvailableContainer");
         var buttons = root.AddChild("Buttons");
-        buttons.Transform.LocalPosition = new Vector3(250, -110, -3);
+        buttons.Transform.LocalPosition = new Vector3(250, -95, -3);
         EnlistButton = EventScreenKit.Button(buttons, "EnlistButton", new Vector3(-110, 0, 0), 200, "button_blue", root, nameof(OnEnlistClicked), "", 20).gameObject;
         EnlistButtonText = UIFactory.LabelOf(EnlistButton);
         GearButton = EventScreenKit.Button(buttons, "GearButton", new Vector3(110, 0, 0), 200, "button_blue", root, nameof(OnGearClicked), EventsTabPopup.Loc("events_gear_button"), 20).gameObject;
-        InfoButton = EventScreenKit.Button(buttons, "InfoButton", new Vector3(-110, -70, 0), 200, "button_blue", root, nameof(OnInfoClicked), EventsTabPopup.Loc("events_info_button"), 20).gameObject;
-        EventScreenKit.Button(buttons, "AllPrizesButton", new Vector3(110, -70, 0), 200, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 20);
-        EventScreenKit.Button(root, "RulesButton", new Vector3(-250, -225, -3), 220, "button_blue", root, nameof(OnEventInfoClicked), EventsTabPopup.Loc("events_rules_button"), 22);
+        InfoButton = EventScreenKit.Button(buttons, "InfoButton", new Vector3(-110, -68, 0), 200, "button_blue", root, nameof(OnInfoClicked), EventsTabPopup.Loc("events_info_button"), 20).gameObject;
+        EventScreenKit.Button(buttons, "AllPrizesButton", new Vector3(110, -68, 0), 200, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 20);
+        EventScreenKit.Button(root, "RulesButton", new Vector3(-250, -255, -3), 220, "button_blue", root, nameof(OnEventInfoClicked), EventsTabPopup.Loc("events_rules_button"), 22);
         GoButton = EventScreenKit.Button(root, "GoButton", new Vector3(250, -255, -3), 280, "button_gold", root, nameof(EventsPopup.OnEnterClicked), "", 26);
         ButtonText = UIFactory.LabelOf(GoButton.gameObject);
     }

@@ -43,9 +43,9 @@ public sealed class PvPInfoTab : Behaviour
         RewardBarFill.SetSprite(WidgetArt.Collection, "bar_fill_ember");
         RewardBarFill.Size = new Vector2(412, 22);
         AvailableContainer = root.AddChild("AvailableContainer");
-        EventScreenKit.Button(root, "AllPrizesButton", new Vector3(-300, -170, -3), 240, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
-        EventScreenKit.Button(root, "RulesButton", new Vector3(-40, -170, -3), 220, "button_blue", root, nameof(OnEventInfoClicked), EventsTabPopup.Loc("events_rules_button"), 22);
-        EventScreenKit.Button(root, "InfoButton", new Vector3(200, -170, -3), 220, "button_blue", root, nameof(OnInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
+        EventScreenKit.Button(root, "AllPrizesButton", new Vector3(-300, -150, -3), 240, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
+        EventScreenKit.Button(root, "RulesButton", new Vector3(-40, -150, -3), 220, "button_blue", root, nameof(OnEventInfoClicked), EventsTabPopup.Loc("events_rules_button"), 22);
+        EventScreenKit.Button(root, "InfoButton", new Vector3(200, -150, -3), 220, "button_blue", root, nameof(OnInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
         GoButton = EventScreenKit.Button(root, "GoButton", new Vector3(0, -255, -3), 280, "button_gold", ParentPopup?.gameObject ?? root, nameof(EventsPopup.OnEnterClicked), EventsTabPopup.Loc("arena_fight_button"), 26);
         ButtonText = UIFactory.LabelOf(GoButton.gameObject);
 

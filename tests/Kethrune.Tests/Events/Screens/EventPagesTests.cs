@@ -29,7 +29,7 @@ public sealed class EventPagesTests
     [Fact]
     public void TheGenericBonusRowsTakeEachStatsGreatestAmountInAlphabeticalOrder()
     {
-        var two = GenericEventPackInfoPopup.BonusStats(Script(new[] { ("All", 0.25) }, new[] { ("All", 0.4), ("EventCommanderLevel", 1.0) }))!;
+        var two = GenericEventPackInfoPopup.BonusStats(Script(new[] { ("All", 25.0) }, new[] { ("All", 40.0), ("EventCommanderLevel", 1.0) }))!;
         Assert.Equal(new[] { ("stats", "+" + 40.ToString("N0") + "%"), ("EventCommanderLevel", "+") }, two.Select(s => GenericEventPackInfoPopup.RowOf(s.Stat, s.Amount)).ToArray());
 
         var three = GenericEventPackInfoPopup.BonusStats(Script(new[] { ("EventResourceMultiplier", 0.5), ("All", 0.1) }, new[] { ("EventCommanderLevel", 2.0) }))!;
