@@ -79,3 +79,47 @@ public sealed class EventPagesTests
         Assert.Empty(EventRulesPopup.PicksOf(new EventsComponent { EventType = type, Prizes1 = "e_lbrewards_missing" }));
     }
 }
+
+/// <summary>The end and results popups on a small event: the held prizes by row, at most two each, and an end without a known next start.</summary>
+public sealed class EventEndAndResultsTests : IDisposable
+{
+    private readonly PlayerTestState _s = new(
+        """{"name": "e_events_end_t", "tags": ["worldEvents"], "components": {"Events": {"eventType": "mission", "locPrefix": "e_events_end_t"}}}""");
+
+    public void Dispose() => _s.Dispose();
+
+    private static Dictionary<string, object?> Record(string id, double quantity) =>
+        new() { ["EntityTemplateId"] = id, ["GrantType"] = "ResourceGrant", ["Quantity"] = quantity };
+
+    [Fact]
+    public void HeldPrizesGoToTheTotalsRowOrTheRunsRowTwoAtMostAndNoEscrowShowsNone()
+    {
+        _s.Player.EscrowGrants = new Dictionary<string, object?>
+        {
+            ["e_events_end_t_total_currency"] = new List<object?> { new List<object?> { Record("e_resource_coin", 500) } },
+            ["e_events_end_t_streak"] = new List<object?> { new List<object?> { Record("e_resource_coin", 1), Record("e_resource_premiumgem", 2), Record("e_resource_ember", 3) } },
+            ["e_events_end_t_empty"] = new List<object?>(),
+        };
+        var popup = EventResultsPopup.Open("e_events_end_t", 4, 250);
+        Assert.Single(popup.TotalRewards);
+        Assert.Equal(EventResultsPopup.MaxShown, popup.StreakRewards.Count);
+        Assert.EndsWith(" x2", popup.StreakRewards[1]);
+        Assert.Equal(("4", "250"), (popup.BestStreak!.text, popup.TotalCurrency!.text));
+        popup.onOkClicked();
+        Assert.Equal(0, _s.Player.GetFlagValue(EventResultsPopup.SHOW_RESULTS_FLAG, -1));
+
+        _s.Player.EscrowGrants = null;
+        var empty = EventResultsPopup.Open("e_events_end_t", 0, 0);
+        Assert.Empty(empty.StreakRewards.Concat(empty.TotalRewards));
+        Assert.Equal(EventsTabPopup.Loc("events_results_none"), empty.StreakRewardText!.text);
+    }
+
+    [Fact]
+    public void AnEndWithoutAKnownNextStartLeavesTheTimeOutOfItsMessage()
+    {
+        var popup = EventsEndPopup.Open("e_events_end_t")!;
+        Assert.Equal("", popup.NextStartTime);
+        Assert.Equal(EventsTabPopup.Loc("events_end_message_soon"), popup.DescriptionText!.text);
+        Assert.Null(EventsEndPopup.Open("e_events_not_there"));
+    }
+}
