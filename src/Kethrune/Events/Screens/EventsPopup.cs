@@ -183,10 +183,13 @@ public sealed class EventsPopup : PopupBehavior
         if (!string.IsNullOrEmpty(EventObj?.EntryKey))
         {
             var keys = panel.AddChild("KeyDisplay");
-            keys.Transform.LocalPosition = new Vector3(240, -60, -1);
+            keys.Transform.LocalPosition = new Vector3(240, -55, -1);
             Keys = keys.AddComponent<EventKeyDisplay>();
             Keys.Build(EventObj!);
         }
+        EventScreenKit.Button(panel, "AllPrizesButton", new Vector3(-300, -150, -3), 240, "button_green", gameObject, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
+        EventScreenKit.Button(panel, "RulesButton", new Vector3(-40, -150, -3), 220, "button_blue", gameObject, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
+        EventScreenKit.Button(panel, "InfoButton", new Vector3(200, -150, -3), 220, "button_blue", gameObject, nameof(OnInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
         // On the world map the event's map is entered here; elsewhere the player is taken to the world map.
         string label = OnWorldMap ? EventsTabPopup.Loc("arena_fight_button") : IsInNonEventDungeon() ? QZ.Loc("e_academy_okay") : EventsTabPopup.Loc("begin_text");
         GoButton = EventScreenKit.Button(gameObject, OnWorldMap ? "EnterButton" : "GoButton", new Vector3(0, -Height / 2 + 60, -3), 280, "button_gold", gameObject,
@@ -248,6 +251,19 @@ public sealed class EventsPopup : PopupBehavior
         var maps = GameState.Player?.GetMapsForMission(EventObj?.LinkedMission ?? "") ?? new List<string>();
         return EventType is EventsComponent.MISSION_RAMPAGE or EventsComponent.BOUNTY_EVENT or EventsComponent.RESISTANCE_EVENT or EventsComponent.MISSION_EVENT
             && maps.Count == 1 ? maps[0] : null;
+    }
+
+    public void OnAllPrizesClicked()
+    {
+        double total = EventObj?.EventCurrencyId is { Length: > 0 } currency ? GameState.Player?.GetResourceValue(currency) ?? 0 : 0;
+        EventThresholdRewardsPopup.Open(total, EventEntityID);
+    }
+
+    public void OnEventRulesClicked() => EventRulesPopup.Open(EventEntityID);
+
+    public void OnInfoClicked()
+    {
+        if (EventObj != null) EventPackInfoPopupBase.OpenFor(EventObj, EventEntityID);
     }
 
     public void OnCloseClicked()

@@ -69,8 +69,8 @@ public sealed class GeneralEventInterior : Behaviour
             EnterButton = UIFactory.Button(root, "DetailsButton", new Vector3(150, -190, -3), 260, 62, "button_gold", root, nameof(OnDetailsClicked), "", 24);
             UIFactory.SetText(UIFactory.LabelOf(EnterButton.gameObject), EventsTabPopup.Loc("events_details_button"));
         }
-        EventScreenKit.Button(root, "RulesButton", new Vector3(-385, -200, -3), 170, "button_blue", root, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
-        EventScreenKit.Button(root, "InfoButton", new Vector3(-205, -200, -3), 170, "button_blue", root, nameof(OnHeroInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
+        EventScreenKit.Button(root, "RulesButton", new Vector3(-345, -190, -3), 160, "button_blue", root, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
+        EventScreenKit.Button(root, "InfoButton", new Vector3(-175, -190, -3), 160, "button_blue", root, nameof(OnHeroInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
 
         if (!string.IsNullOrEmpty(Event?.EntryKey))
         {
