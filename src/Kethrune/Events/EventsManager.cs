@@ -283,8 +283,13 @@ public sealed class EventsManager : IEventsManager
 
     public string? GetEventIcon(string eventId) => EventOf(eventId)?.Icon;
 
-    /// <summary>The end popup belongs to the event screens; until they are built the end is logged.</summary>
-    public void OpenEventEndPopup(string eventId) => GameLog.info("[Events] " + eventId + " has ended", Section);
+    /// <summary>Tells the player the event has ended, on its end popup where a screen can show one.</summary>
+    public void OpenEventEndPopup(string eventId)
+    {
+        GameLog.info("[Events] " + eventId + " has ended", Section);
+        var navigation = GameServices.Get<INavigation>();
+        if (navigation.IsRouted(Screens.EventsEndPopup.NAME)) navigation.Open(Screens.EventsEndPopup.NAME, eventId);
+    }
 
     public void SetLeaderboardFromServer(List<object?>? serverData, List<object?>? neighborData, Dictionary<string, object?>? socialBlobs,
         Dictionary<string, object?>? guildBlobs, int boardNumber, int myRank, int totalCount, string eventID)

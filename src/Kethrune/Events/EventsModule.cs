@@ -26,6 +26,10 @@ public sealed class EventsModule : IGameModule
         context.Service<Horde.IHordeScreens>(static _ => new HordeScreens.HordeScreenService());
         HordeScreens.HordeScreenLayouts.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsTabPopup.NAME, Screens.EventsTabPopup.OpenFor));
+        // The single event's page, its end and its rules (request: the event id).
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsPopup.NAME, Screens.EventsPopup.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsEndPopup.NAME, static request => request is string id && Screens.EventsEndPopup.Open(id) != null));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventRulesPopup.NAME, static request => request is string id && Screens.EventRulesPopup.Open(id) != null));
         // A horde event's page, as its event buttons open it (request: the event id, or a HordeInfoRequest).
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HordeInfoPopup, static request => request switch
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kethrune.Content.Delivery;
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -33,6 +34,12 @@ public sealed class HordeBonusItem : Behaviour
     public float LocationInContainer;
     public string IconName = "";
     public GameObject? BuffIcon;
+    /// <summary>The package of the chest's animation pieces.</summary>
+    public string PromoBundleName = PROMO_BUNDLE;
+    public CompositeBundle? PromoBundle;
+    public const string PROMO_BUNDLE = "Events-Horde-Promo";
+    public const string CHEST_OPEN_START = "HordeChestOpenStart", CHEST_SPINNING = "HordeChestItemSpinning",
+        CHEST_CLOSE_START = "HordeChestCloseStart", CHEST_CLOSE_END = "HordeChestCloseEnd", CHEST_OPEN_ANIM = "HordeChestOpenAnim";
     /// <summary>The HUD's small badge: no card, price or name.</summary>
     public bool OnHud { get; private set; }
 
@@ -101,7 +108,7 @@ public sealed class HordeBonusItem : Behaviour
         return QZ.HasKey(key, MARKET_SHEET) ? QZ.Loc(key, MARKET_SHEET).ApplyMacros() ?? "" : "";
     }
 
-    /// <summary>The closed chest, which picks this slot when tapped.</summary>
+    /// <summary>The closed chest, which picks this slot when tapped; its pieces come from the chest package.</summary>
     public void SetupLocked()
     {
         isLockedState = true;
@@ -114,16 +121,92 @@ public sealed class HordeBonusItem : Behaviour
         CostButton?.SetActive(false);
         CoverChest?.SetSprite(HordeScreenArt.Collection, "bonus_chest_closed");
         if (Cover == null) return;
-        var button = Cover.GetComponent<GameButton>();
-        if (button != null)
+        SetCoverButton(false);
+        PromoBundle ??= new CompositeBundle(PromoBundleName);
+        PromoBundle.Load(SetupLockedAssets);
+    }
+
+    /// <summary>The package has come: the chest's glow, then the treasure spinning inside it, and the chest can be picked.</summary>
+    public void SetupLockedAssets(CompositeBundle bundle)
+    {
+        if (!IsAlive || Cover == null)
         {
-            button.enabled = true;
-            button.targetObject = gameObject;
-            button.messageName = nameof(PurchaseThisBuff);
+            bundle.Eject();
+            return;
         }
-        // The chest sways while it waits to be picked.
-        if (CoverChest != null)
+        if (!isLockedState || ParentPopup?.HasSelectedFirstBuff == true) return;
+        if (ChestPiece(CHEST_OPEN_START, new Vector3(0, 0, -1)) != null)
+        {
+            // The package draws the chest; the layout's own chest stands in only when the package is missing.
+            CoverChest?.gameObject.SetActive(false);
+        }
+        else if (CoverChest != null)
+        {
             Tween.ScaleTo(CoverChest.gameObject, new Vector3(1.06f, 1.06f, 1), 0.6f).SetLoops(-1, LoopType.PingPong).SetEase(Ease.InOutSine);
+        }
+        this.SetTimeout(0.4f, SetupItemSpinningAnim);
+        SetCoverButton(true);
+    }
+
+    /// <summary>The treasure turns inside the closed chest while it waits to be picked.</summary>
+    public void SetupItemSpinningAnim()
+    {
+        if (!IsAlive || !isLockedState || ParentPopup?.HasSelectedFirstBuff == true) return;
+        // Above the lid, where the treasure turns before it is picked.
+        var spin = ChestPiece(CHEST_SPINNING, new Vector3(0, 78, -2));
+        if (spin == null) return;
+        Tween.RotateTo(spin, -360, 2.4f).SetLoops(-1, LoopType.Restart);
+        Tween.ScaleTo(spin, new Vector3(1.08f, 1.08f, 1), 0.6f).SetLoops(-1, LoopType.PingPong).SetEase(Ease.InOutSine);
+    }
+
+    private void SetCoverButton(bool on)
+    {
+        if (Cover?.GetComponent<GameButton>() is not { } button) return;
+        button.enabled = on;
+        button.targetObject = gameObject;
+        button.messageName = nameof(PurchaseThisBuff);
+    }
+
+    /// <summary>The chest pieces by size: what the package's sprites were painted at.</summary>
+    public static Vector2 PieceSize(string piece) => piece switch
+    {
+        CHEST_SPINNING => new Vector2(84, 84),
+        CHEST_OPEN_ANIM => new Vector2(240, 240),
+        _ => new Vector2(200, 200),
+    };
+
+    /// <summary>One piece of the chest package under the cover, on its layer; null when the package lacks it.</summary>
+    public GameObject? ChestPiece(string piece, Vector3 at)
+    {
+        // The pieces are painted sprites of the package's collection; the load above holds the package while they show.
+        if (Cover == null || PromoBundle is not { Loaded: true } || !WidgetArt.Ensure(Cover.Host, PromoBundleName)) return null;
+        if (!Cover.Host.Sprites.ContainsSprite(PromoBundleName, piece))
+        {
+            GameLog.error("Couldn't instantiate " + piece + " out of bundle " + PromoBundleName, Section);
+            return null;
+        }
+        var size = PieceSize(piece);
+        var made = WidgetArt.Sprite(Cover, piece, piece, at, size.X, size.Y, PromoBundleName).gameObject;
+        made.SetLayerRecursively(Cover.Layer);
+        return made;
+    }
+
+    private void ClearCover()
+    {
+        if (Cover == null) return;
+        foreach (var child in Cover.Children.ToList())
+        {
+            Tween.StopAll(child);
+            // Hidden at once: a destroyed object stays until the frame ends.
+            child.SetActive(false);
+            if (CoverChest == null || child != CoverChest.gameObject) child.Destroy();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        PromoBundle?.Eject();
+        PromoBundle = null;
     }
 
     /// <summary>The HUD's badge of a bonus in force.</summary>
@@ -196,10 +279,13 @@ public sealed class HordeBonusItem : Behaviour
         popup.FirstBuffLocation = LocationInContainer;
         popup.HasSelectedFirstBuff = true;
         popup.CloseNonSelectedBonuses();
-        if (Cover?.GetComponent<GameButton>() is { } button) button.enabled = false;
-        if (CoverChest != null)
+        SetCoverButton(false);
+        ClearCover();
+        if (ChestPiece(CHEST_CLOSE_START, new Vector3(0, 0, -15)) is { } shaking)
+            Tween.PunchScale(shaking, new Vector3(0.15f, 0.15f, 0), 1f);
+        else if (CoverChest != null)
         {
-            Tween.StopAll(CoverChest.gameObject);
+            CoverChest.gameObject.SetActive(true);
             CoverChest.transform.LocalScale = Vector3.One;
             Tween.PunchScale(CoverChest.gameObject, new Vector3(0.15f, 0.15f, 0), 1f);
         }
@@ -208,13 +294,20 @@ public sealed class HordeBonusItem : Behaviour
 
     public void RunBoxExplodeAnim()
     {
-        CoverChest?.SetSprite(HordeScreenArt.Collection, "bonus_chest_open");
-        if (Cover != null)
+        if (!IsAlive) return;
+        ClearCover();
+        var burst = ChestPiece(CHEST_OPEN_ANIM, new Vector3(0, 0, -15));
+        if (burst == null && Cover != null)
         {
-            var burst = HordeScreenArt.Sprite(Cover, "Burst", "bonus_chest_open", new Vector3(0, 0, -15), 200, 200);
-            burst.gameObject.Layer = Cover.Layer;
-            Tween.ScaleTo(burst.gameObject, new Vector3(1.8f, 1.8f, 1), 0.5f).SetEase(Ease.OutQuad);
-            Tween.AlphaTo(burst, 0, 0.5f);
+            CoverChest?.gameObject.SetActive(true);
+            CoverChest?.SetSprite(HordeScreenArt.Collection, "bonus_chest_open");
+            burst = HordeScreenArt.Sprite(Cover, "Burst", "bonus_chest_open", new Vector3(0, 0, -15), 200, 200).gameObject;
+            burst.Layer = Cover.Layer;
+        }
+        if (burst != null)
+        {
+            Tween.ScaleTo(burst, new Vector3(1.6f, 1.6f, 1), 0.5f).SetEase(Ease.OutQuad);
+            if (burst.GetComponent<SpriteRenderer>() is { } sprite) Tween.AlphaTo(sprite, 0, 0.5f).SetDelay(0.25f);
         }
         ParentPopup?.ClearOldBonusItems(0.5f, 1.25f);
     }
@@ -222,14 +315,23 @@ public sealed class HordeBonusItem : Behaviour
     /// <summary>A chest not picked shuts and can no longer be picked.</summary>
     public void RunCloseBoxAnimations()
     {
-        if (Cover?.GetComponent<GameButton>() is { } button) button.enabled = false;
-        if (CoverChest == null) return;
-        Tween.StopAll(CoverChest.gameObject);
-        CoverChest.transform.LocalScale = Vector3.One;
+        SetCoverButton(false);
+        ClearCover();
+        if (ChestPiece(CHEST_CLOSE_START, new Vector3(0, 0, -1)) == null && CoverChest != null)
+        {
+            CoverChest.gameObject.SetActive(true);
+            CoverChest.transform.LocalScale = Vector3.One;
+        }
         this.SetTimeout(0.5f, AddDoorsClosedEnd);
     }
 
-    public void AddDoorsClosedEnd() => CoverChest?.SetSprite(HordeScreenArt.Collection, "bonus_chest_shut");
+    public void AddDoorsClosedEnd()
+    {
+        if (!IsAlive) return;
+        if (ChestPiece(CHEST_CLOSE_END, new Vector3(0, 0, -1)) != null) return;
+        CoverChest?.gameObject.SetActive(true);
+        CoverChest?.SetSprite(HordeScreenArt.Collection, "bonus_chest_shut");
+    }
 
     /// <summary>Flies the badge to the HUD's bonus row, which then shows it; the card gets its badge back.</summary>
     public void StartAnimateToHud()

@@ -88,6 +88,9 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
     public void OnOORFail() => GameLog.debug("failed OOR", Section);
 
     public void OnEnlistClicked() => Tab?.OnEnlistClicked();
+    public void OnEventInfoClicked() => Tab?.OnEventInfoClicked();
+    public void OnInfoClicked() => Tab?.OnInfoClicked();
+    public void OnAllPrizesClicked() => Tab?.OnAllPrizesClicked();
 
     /// <summary>Asks the server for a run; on its yes, the key it took is taken here too and the battle opens.</summary>
     public void StartRun()

@@ -241,4 +241,12 @@ public sealed class HordeInfoTab : Behaviour
     }
 
     public void OnEnlistClicked() => GameServices.Get<IShop>().OpenShop("Heroes");
+
+    public void OnEventInfoClicked() => Screens.EventRulesPopup.Open(EventName);
+
+    public void OnInfoClicked() => Screens.EventPackInfoPopupBase.Open<Screens.EventPackInfoPopupv2>(EventName);
+
+    /// <summary>Every threshold prize, marked against the event's total in the player's record (0 without one).</summary>
+    public void OnAllPrizesClicked() =>
+        Screens.EventThresholdRewardsPopup.Open(Screens.EventScreenKit.ExtraNumber(EventName, TOTAL_CURRENCY_EARNED), EventName);
 }

@@ -284,9 +284,9 @@ public static class HordeScreenLayouts
 
         // The left column: the event's backdrop, logo, announcement and story.
         var left = root.AddChild("LeftColumn");
-        left.Transform.LocalPosition = new Vector3(-250, -10, -2);
+        left.Transform.LocalPosition = new Vector3(-250, 10, -2);
         tab.Background = left.AddChild("Background");
-        HordeScreenArt.Sliced(tab.Background, "Backdrop", "rest_background", new Vector3(0, 0, 0), 480, 500);
+        HordeScreenArt.Sliced(tab.Background, "Backdrop", "rest_background", new Vector3(0, 0, 0), 480, 460);
         var logo = left.AddChild("LogoImage");
         logo.Transform.LocalPosition = new Vector3(0, 170, -2);
         HordeScreenArt.Sprite(logo, "events_horde_logo", "results_logo", new Vector3(0, 0, -1), 130, 130);
@@ -352,6 +352,15 @@ public static class HordeScreenLayouts
         var enlist = UIFactory.Button(root, "EnlistButton", new Vector3(390, -255, -5), 230, 80, "button_gold", root,
             nameof(HordeInfoPopup.OnEnlistClicked), "", 24);
         tab.EnlistButton = enlist.gameObject;
+        // The rules, the pack info and every prize, under the event's story.
+        (string Name, string Message, string Key, string Sprite)[] more =
+        {
+            ("RulesButton", nameof(HordeInfoPopup.OnEventInfoClicked), "events_rules_button", "button_blue"),
+            ("InfoButton", nameof(HordeInfoPopup.OnInfoClicked), "events_info_button", "button_blue"),
+            ("AllPrizesButton", nameof(HordeInfoPopup.OnAllPrizesClicked), "events_all_prizes", "button_green"),
+        };
+        for (int i = 0; i < more.Length; i++)
+            UIFactory.Button(root, more[i].Name, new Vector3(-415 + 165 * i, -255, -5), 155, 64, more[i].Sprite, root, more[i].Message, Events(more[i].Key), 20);
         tab.EnlistButtonText = UIFactory.LabelOf(enlist.gameObject);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         return root;

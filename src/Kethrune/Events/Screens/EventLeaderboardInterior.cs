@@ -17,6 +17,8 @@ public sealed class EventLeaderboardInterior : Behaviour
     public const int MaxRows = 7;
 
     public EventsTabPopup? Owner;
+    /// <summary>The event whose first board this shows: its screen's, or the page's that holds it.</summary>
+    public EventsComponent? Event;
     public GameTextMesh? MyRankText, EmptyText;
     public GameObject? RowsRoot, PrizeIcons;
     public GameTextMesh? PrizeText, NextTierText;
@@ -26,6 +28,12 @@ public sealed class EventLeaderboardInterior : Behaviour
     public void Build(EventsTabPopup owner)
     {
         Owner = owner;
+        Build(owner.Event);
+    }
+
+    public void Build(EventsComponent? ev)
+    {
+        Event = ev;
         var root = gameObject;
         WidgetArt.Sliced(root, "Tray", "tray", Vector3.Zero, Width, Height);
         var gold = new Color(1f, 0.86f, 0.45f);
@@ -40,7 +48,7 @@ public sealed class EventLeaderboardInterior : Behaviour
         EmptyText = EventsTabPopup.Text(root, "EmptyText", new Vector3(-185, 0, -1), 24, 480, color: pale);
         Render();
         // The stored board may be from start-up; the server ranks again and the rows follow its reply.
-        if (owner.Event?.gameObject is { } template)
+        if (ev?.gameObject is { } template)
             EventsManager.Instance?.RefreshLeaderboards(template, () =>
             {
                 if (gameObject.IsAlive) Render();
@@ -55,7 +63,7 @@ public sealed class EventLeaderboardInterior : Behaviour
         Rows.Clear();
         if (RowsRoot != null) foreach (var child in RowsRoot.Children.ToList()) child.Destroy();
         var events = EventsManager.Instance;
-        string key = Owner?.Event is { } ev ? BoardKey(ev) : "";
+        string key = Event is { } ev ? BoardKey(ev) : "";
         var ordered = events != null && events.OrderedLeaderboard.TryGetValue(key, out var o) ? o : new List<string>();
         var scores = events != null && events.LeaderboardEntries.TryGetValue(key, out var s) ? s : new Dictionary<string, object?>();
         var standings = events != null && events.LeaderboardStandings.TryGetValue(key, out var st) ? st : new Dictionary<string, int>();
@@ -109,7 +117,7 @@ public sealed class EventLeaderboardInterior : Behaviour
     /// <summary>The prize the player's rank is paid from and the places left to the next better one.</summary>
     private void ShowPrize(int myRank)
     {
-        var table = Owner?.Event?.Prizes1 is { Length: > 0 } name
+        var table = Event?.Prizes1 is { Length: > 0 } name
             ? ServiceLocator.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<LeaderboardRewardsComponent>() : null;
         PrizeTier = table?.TierFor(myRank) ?? -1;
         PlacesToNextTier = table?.PlacesToNextTier(myRank) ?? 0;

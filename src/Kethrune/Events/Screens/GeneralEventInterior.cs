@@ -58,17 +58,24 @@ public sealed class GeneralEventInterior : Behaviour
         var all = UIFactory.Button(root, "AllPrizesButton", new Vector3(150, -120, -3), 260, 62, "button_green", root, nameof(OnAllPrizesClicked), "", 24);
         UIFactory.SetText(UIFactory.LabelOf(all.gameObject), EventsTabPopup.Loc("events_all_prizes"));
 
-        // A horde event's run starts from its own page, which this button opens.
+        // A horde event's run starts from its own page, which this button opens; any other event has a page of its own too.
         if (Event?.EventType == EventsComponent.HORDE_EVENT && GameServices.Get<INavigation>().IsRouted(ScreenNames.HordeInfoPopup))
         {
             EnterButton = UIFactory.Button(root, "EnterButton", new Vector3(150, -190, -3), 260, 62, "button_gold", root, nameof(OnEnterClicked), "", 24);
             UIFactory.SetText(UIFactory.LabelOf(EnterButton.gameObject), EventsTabPopup.Loc("horde_info_enter"));
         }
+        else if (Event != null)
+        {
+            EnterButton = UIFactory.Button(root, "DetailsButton", new Vector3(150, -190, -3), 260, 62, "button_gold", root, nameof(OnDetailsClicked), "", 24);
+            UIFactory.SetText(UIFactory.LabelOf(EnterButton.gameObject), EventsTabPopup.Loc("events_details_button"));
+        }
+        EventScreenKit.Button(root, "RulesButton", new Vector3(-345, -190, -3), 160, "button_blue", root, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
+        EventScreenKit.Button(root, "InfoButton", new Vector3(-175, -190, -3), 160, "button_blue", root, nameof(OnHeroInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
 
         if (!string.IsNullOrEmpty(Event?.EntryKey))
         {
             var keys = root.AddChild("KeyDisplay");
-            keys.Transform.LocalPosition = new Vector3(-300, -130, -1);
+            keys.Transform.LocalPosition = new Vector3(-300, -115, -1);
             KeyDisplay = keys.AddComponent<EventKeyDisplay>();
             KeyDisplay.Build(Event!);
         }
@@ -126,6 +133,26 @@ public sealed class GeneralEventInterior : Behaviour
         var request = new HordeInfoRequest(Owner.EventId, Owner.onWorldmap);
         Owner.Close();
         GameServices.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, request);
+    }
+
+    public void OnEventRulesClicked()
+    {
+        if (Owner != null) EventRulesPopup.Open(Owner.EventId);
+    }
+
+    /// <summary>The pack info in the style of the event's kind.</summary>
+    public void OnHeroInfoClicked()
+    {
+        if (Owner != null && Event != null) EventPackInfoPopupBase.OpenFor(Event, Owner.EventId);
+    }
+
+    /// <summary>The event's own page, with the panel of its kind.</summary>
+    public void OnDetailsClicked()
+    {
+        if (Owner == null) return;
+        var request = new EventScreenRequest(Owner.EventId, Owner.onWorldmap);
+        Owner.Close();
+        EventsPopup.OpenFor(request);
     }
 
     public void OnAllPrizesClicked()

@@ -226,6 +226,35 @@ public sealed class HordeScreensTests : IDisposable
         Assert.Equal(new[] { Offered[0] }, HordeHUDBehaviorScript.Current!.BuffIcons.Select(b => b.BonusTemplateId));
     }
 
+    private static string[] Pieces(HordeBonusItem item) =>
+        item.Cover!.Children.Where(c => c.ActiveSelf && c.Name.StartsWith("HordeChest", StringComparison.Ordinal)).Select(c => c.Name).ToArray();
+
+    [Fact]
+    public void TheChestsAreDrawnFromTheirPackageTheTreasureSpinsAndThePickedOneBurstsWhileTheOthersShut()
+    {
+        var (_, popup) = RestArea();
+        popup.marqueeDelayed = true;
+        popup.MarqueeHiddenDelay();
+        var items = popup.Items.ToList();
+        Assert.All(items, i => Assert.Equal(new[] { HordeBonusItem.CHEST_OPEN_START }, Pieces(i)));
+        Wait(0.5f);
+        Assert.All(items, i => Assert.Equal(new[] { HordeBonusItem.CHEST_OPEN_START, HordeBonusItem.CHEST_SPINNING }, Pieces(i)));
+        Assert.All(items, i => Assert.False(i.CoverChest!.gameObject.ActiveSelf));
+        var spinning = items[0].Cover!.Find(HordeBonusItem.CHEST_SPINNING)!;
+        float turned = spinning.Transform.LocalRotation;
+        Wait(0.3f);
+        Assert.NotEqual(turned, spinning.Transform.LocalRotation);
+
+        Press(items[1].Cover);
+        Assert.Equal(new[] { HordeBonusItem.CHEST_CLOSE_START }, Pieces(items[1]));
+        Assert.Equal(new[] { HordeBonusItem.CHEST_CLOSE_START }, Pieces(items[0]));
+        Wait(0.6f);
+        Assert.Equal(new[] { HordeBonusItem.CHEST_CLOSE_START, HordeBonusItem.CHEST_CLOSE_END }, Pieces(items[0]));
+        Assert.Equal(new[] { HordeBonusItem.CHEST_CLOSE_START, HordeBonusItem.CHEST_CLOSE_END }, Pieces(items[2]));
+        Wait(0.5f);
+        Assert.Equal(new[] { HordeBonusItem.CHEST_OPEN_ANIM }, Pieces(items[1]));
+    }
+
     [Theory]
     [InlineData(3, new float[] { -300, 0, 300 })]
     [InlineData(4, new float[] { -450, -150, 150, 450 })]

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Events.Screens;
+
+/// <summary>An event has ended: its end title and message with the time to its next start; the player's results follow.</summary>
+public sealed class EventsEndPopup : PopupBehavior
+{
+    public const string NAME = "EventsEndPopup";
+    public const float Width = 760, Height = 440;
+
+    public string EventEntityID = "";
+    public EventsComponent? EventObj;
+    public GameTextMesh? ButtonText, DescriptionText, TitleText;
+    public string NextStartTime = "";
+    /// <summary>The run records as they stood when the event ended, before its record is dropped.</summary>
+    public double BestStreak, TotalCurrency;
+
+    public override string PopupName => NAME;
+
+    public static EventsEndPopup? Open(string eventId)
+    {
+        var ev = EventPackages.Of(eventId);
+        if (ev == null)
+        {
+            GameLog.error("[Events] no event " + eventId + " to show the end of", EventsManager.Section);
+            return null;
+        }
+        var (root, popup, _) = DialogFrame.Build<EventsEndPopup>(NAME, null, Width, Height, "");
+        popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
+        EventScreenKit.Plate(root, "InnerBackground", new Vector3(0, 10, -1), Width - 80, 200);
+        popup.DescriptionText = EventScreenKit.Text(root, "DescriptionText", new Vector3(0, 10, -2), 22, Width - 130, lines: 4);
+        var ok = EventScreenKit.Button(root, "GoButton", new Vector3(0, -Height / 2 + 56, -3), 240, "button_green", root, nameof(OnGoNowClicked), "", 26);
+        popup.ButtonText = UIFactory.LabelOf(ok.gameObject);
+        popup.EventEntityID = eventId;
+        popup.EventObj = ev;
+        popup.populateEventData();
+        root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+        PopupManager.Instance.OpenPopup(popup);
+        return popup;
+    }
+
+    public void populateEventData()
+    {
+        NextStartTime = EventScreenKit.TimeTo(EventEntityID, "Start");
+        BestStreak = EventScreenKit.ExtraNumber(EventEntityID, HordeScreens.HordeInfoTab.BEST_CURRENCY_RUN);
+        TotalCurrency = EventScreenKit.ExtraNumber(EventEntityID, HordeScreens.HordeInfoTab.TOTAL_CURRENCY_EARNED);
+        UIFactory.SetText(ButtonText, QZ.Loc("e_academy_okay"));
+        string key = (EventObj?.LocPrefix ?? EventEntityID) + "_end_message";
+        // Without a known next start the message leaves the time out rather than show a gap.
+        if (!QZ.HasKey(key, EventsTabPopup.Sheet)) key = NextStartTime.Length > 0 ? "events_end_message" : "events_end_message_soon";
+        UIFactory.SetText(DescriptionText, QZ.LocWithParams(key, EventsTabPopup.Sheet, new Dictionary<string, string?> { ["nextStartTime"] = NextStartTime }));
+        UIFactory.SetText(TitleText, EventScreenKit.EventText(EventObj, EventEntityID, "_end_title", "events_end_title"));
+    }
+
+    /// <summary>Closes, and shows the results the server holds for the player.</summary>
+    public void OnGoNowClicked()
+    {
+        Close();
+        EventResultsPopup.Open(EventEntityID, BestStreak, TotalCurrency);
+    }
+
+    public void OnCloseClicked() => Close();
+    public override void HandleEscapeIntent() => Close();
+}

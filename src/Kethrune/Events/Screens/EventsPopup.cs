@@ -1,0 +1,276 @@
+using System.Numerics;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Events.Screens;
+
+/// <summary>
+/// One event on a page of its own, with the panel of its kind: the gear event's panel for an arena or resistance
+/// event with gear on sale, the arena panel for the others, the general panel for any other kind. A horde event's
+/// page is the horde's own.
+/// </summary>
+public sealed class EventsPopup : PopupBehavior
+{
+    public const string NAME = "EventsPopup";
+    public const float Width = 1040, Height = 640;
+    private const string Section = EventsManager.Section;
+
+    public string EventEntityID = "";
+    public EventsComponent? EventObj;
+    public string EventType = "";
+    public bool OnWorldMap;
+    public string CurrentTab = "info";
+    public GameObject? EventInfoContent, GearEventInfoContent, PvPInfoContainer;
+    public GameTextMesh? TitleText, TimeLeft, LowerDescriptionText, LeftAnnounceText, RightAnnounceText, ButtonText;
+    public GameButton? GoButton;
+    public EventKeyDisplay? Keys;
+    public GearEventInfoTab? GearTab;
+    public GameObject? Tab1, Tab2, LeaderboardInfoContent;
+    public EventLeaderboardInterior? Leaderboard;
+    public PvPInfoTab? PvPTab;
+    private float lastUpdate;
+
+    public override string PopupName => NAME;
+
+    /// <summary>The route's opener: the request is the event's id, or the id with the world-map flag.</summary>
+    public static bool OpenFor(object? request)
+    {
+        var (id, onMap) = request switch
+        {
+            string text => (text, false),
+            EventScreenRequest r => (r.EventId, r.OnWorldMap),
+            _ => ((string?)null, false),
+        };
+        return id != null && Open(new List<string> { id }, onMap) != null;
+    }
+
+    public static EventsPopup? Open(List<string> eventIds, bool onWorldMap = false)
+    {
+        string? id = eventIds.FirstOrDefault();
+        var ev = EventPackages.Of(id);
+        if (ev == null)
+        {
+            GameLog.error("[Events] EventsPopup: no event named " + (id ?? "(none)"), Section);
+            return null;
+        }
+        if (ev.EventType == EventsComponent.HORDE_EVENT)
+        {
+            GameServices.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, new HordeInfoRequest(id!, onWorldMap));
+            return null;
+        }
+        var (root, popup, _) = DialogFrame.Build<EventsPopup>(NAME, null, Width, Height, "");
+        popup.EventEntityID = id!;
+        popup.EventObj = ev;
+        popup.EventType = ev.EventType ?? "";
+        popup.OnWorldMap = onWorldMap;
+        popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
+        popup.populateEventData();
+        root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+        PopupManager.Instance.OpenPopup(popup);
+        return popup;
+    }
+
+    /// <summary>Which panel an event gets.</summary>
+    public static string PanelOf(EventsComponent ev) => ev.EventType switch
+    {
+        EventsComponent.PVP_EVENT or EventsComponent.RESISTANCE_EVENT => ev.HasRelevantGear ? nameof(GearEventInfoContent) : nameof(PvPInfoContainer),
+        _ => nameof(EventInfoContent),
+    };
+
+    public void populateEventData()
+    {
+        var ev = EventObj!;
+        UIFactory.SetText(TitleText, EventsTabPopup.Loc(EventPackages.NameKey(EventEntityID)));
+        bool over = EventScreenKit.IsOver(EventEntityID);
+        switch (PanelOf(ev))
+        {
+            case nameof(GearEventInfoContent):
+                GearEventInfoContent = gameObject.AddChild(nameof(GearEventInfoContent));
+                GearTab = GearEventInfoContent.AddComponent<GearEventInfoTab>();
+                GearTab.ParentPopup = this;
+                GearTab.Setup();
+                if (over) { GearTab.AvailableContainer?.SetActive(false); GearTab.GoButton?.gameObject.SetActive(false); }
+                break;
+            case nameof(PvPInfoContainer):
+                PvPInfoContainer = gameObject.AddChild(nameof(PvPInfoContainer));
+                PvPTab = PvPInfoContainer.AddComponent<PvPInfoTab>();
+                PvPTab.ParentPopup = this;
+                PvPTab.Setup();
+                if (over) { PvPTab.AvailableContainer?.SetActive(false); PvPTab.GoButton?.gameObject.SetActive(false); }
+                break;
+            default:
+                BuildGeneralPanel();
+                if (over) GoButton?.gameObject.SetActive(false);
+                break;
+        }
+        updateTimeLeft();
+        // A leaderboard page type shows the info and the board as two tabs; once the event is over, the board alone.
+        if (ev.EventPopupType is EventsComponent.POPUP_TYPE_LEADERBOARD or EventsComponent.POPUP_TYPE_2XLEADERBOARD && !string.IsNullOrEmpty(ev.Leaderboard1))
+        {
+            if (over)
+            {
+                UIFactory.SetText(TitleText, EventScreenKit.EventText(ev, EventEntityID, "_end_title", "events_end_title"));
+                onLeaderboard1Clicked();
+            }
+            else
+            {
+                TitleText?.gameObject.SetActive(false);
+                Tab1 = EventScreenKit.Button(gameObject, "Tab1", new Vector3(-140, Height / 2 - 42, -3), 260, "button_gold", gameObject, nameof(onInfoTabClicked), EventsTabPopup.Loc(EventPackages.NameKey(EventEntityID)), 22).gameObject;
+                Tab2 = EventScreenKit.Button(gameObject, "Tab2", new Vector3(140, Height / 2 - 42, -3), 260, "button_blue", gameObject, nameof(onLeaderboard1Clicked), EventsTabPopup.Loc("events_leaderboard_tab"), 22).gameObject;
+            }
+        }
+    }
+
+    /// <summary>The panel the event's kind shows on its info tab.</summary>
+    private GameObject? InfoHolder => GearEventInfoContent ?? PvPInfoContainer ?? EventInfoContent;
+
+    public void onInfoTabClicked()
+    {
+        CurrentTab = "info";
+        LeaderboardInfoContent?.SetActive(false);
+        InfoHolder?.SetActive(true);
+        GoButton?.gameObject.SetActive(!EventScreenKit.IsOver(EventEntityID));
+        SetupTabs();
+    }
+
+    /// <summary>The event's first board, as the server ranks it; built on its first showing.</summary>
+    public void onLeaderboard1Clicked()
+    {
+        CurrentTab = "leaderboard1";
+        InfoHolder?.SetActive(false);
+        GoButton?.gameObject.SetActive(false);
+        if (LeaderboardInfoContent == null)
+        {
+            LeaderboardInfoContent = gameObject.AddChild(nameof(LeaderboardInfoContent));
+            LeaderboardInfoContent.Transform.LocalPosition = new Vector3(0, -30, -2);
+            Leaderboard = LeaderboardInfoContent.AddComponent<EventLeaderboardInterior>();
+            Leaderboard.Build(EventObj);
+            LeaderboardInfoContent.SetLayerRecursively(gameObject.Layer);
+        }
+        LeaderboardInfoContent.SetActive(true);
+        SetupTabs();
+    }
+
+    /// <summary>The chosen tab drawn gold, the other blue.</summary>
+    public void SetupTabs()
+    {
+        void Paint(GameObject? tab, bool selected)
+        {
+            if (tab?.GetComponent<GameButton>() is not { } button) return;
+            string sprite = selected ? "button_gold" : "button_blue";
+            button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            tab.GetComponent<SlicedSprite>()?.SetSprite(UIResources.Collection, sprite);
+            button.UpdateSpriteIds();
+        }
+        Paint(Tab1, CurrentTab == "info");
+        Paint(Tab2, CurrentTab == "leaderboard1");
+    }
+
+    private void BuildGeneralPanel()
+    {
+        var panel = EventInfoContent = gameObject.AddChild(nameof(EventInfoContent));
+        var gold = EventScreenKit.Gold;
+        EventScreenKit.Plate(panel, "PopupBackground", new Vector3(0, 20, 1), Width - 80, 420);
+        LeftAnnounceText = EventScreenKit.Text(panel, "LeftAnnounceText", new Vector3(-240, 170, -1), 24, 420, EventScreenKit.EventText(EventObj, EventEntityID, "_left_announce", "events_left_announce"), bold: true, color: gold, lines: 2);
+        RightAnnounceText = EventScreenKit.Text(panel, "RightAnnounceText", new Vector3(240, 170, -1), 24, 420, EventScreenKit.EventText(EventObj, EventEntityID, "_right_announce", "events_right_announce"), bold: true, color: gold, lines: 2);
+        LowerDescriptionText = EventScreenKit.Text(panel, "LowerDescriptionText", new Vector3(0, 60, -1), 22, Width - 160, EventScreenKit.EventText(EventObj, EventEntityID, "_body", "events_interior_body"), lines: 3);
+        EventScreenKit.Text(panel, "TimeLeftCaption", new Vector3(-240, -40, -1), 20, 300, EventsTabPopup.Loc("events_time_left"));
+        TimeLeft = EventScreenKit.Text(panel, "TimeLeft", new Vector3(-240, -72, -1), 28, 300, bold: true, color: gold);
+        if (!string.IsNullOrEmpty(EventObj?.EntryKey))
+        {
+            var keys = panel.AddChild("KeyDisplay");
+            keys.Transform.LocalPosition = new Vector3(240, -55, -1);
+            Keys = keys.AddComponent<EventKeyDisplay>();
+            Keys.Build(EventObj!);
+        }
+        EventScreenKit.Button(panel, "AllPrizesButton", new Vector3(-300, -150, -3), 240, "button_green", gameObject, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
+        EventScreenKit.Button(panel, "RulesButton", new Vector3(-40, -150, -3), 220, "button_blue", gameObject, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
+        EventScreenKit.Button(panel, "InfoButton", new Vector3(200, -150, -3), 220, "button_blue", gameObject, nameof(OnInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
+        // On the world map the event's map is entered here; elsewhere the player is taken to the world map.
+        string label = OnWorldMap ? EventsTabPopup.Loc("arena_fight_button") : IsInNonEventDungeon() ? QZ.Loc("e_academy_okay") : EventsTabPopup.Loc("begin_text");
+        GoButton = EventScreenKit.Button(gameObject, OnWorldMap ? "EnterButton" : "GoButton", new Vector3(0, -Height / 2 + 60, -3), 280, "button_gold", gameObject,
+            OnWorldMap ? nameof(OnEnterClicked) : nameof(OnGoNowClicked), label, 26);
+        ButtonText = UIFactory.LabelOf(GoButton.gameObject);
+    }
+
+    /// <summary>The player stands in a map run of another mission than the event's.</summary>
+    public bool IsInNonEventDungeon() =>
+        GameState.Player?.CurrentMap is { } map && map.MissionName != EventObj?.LinkedMission;
+
+    public void updateTimeLeft() => UIFactory.SetText(TimeLeft, GeneralEventInterior.TimeLeftText(EventEntityID));
+
+    protected override void Update()
+    {
+        if (Engine.Time.time - lastUpdate <= 0.5f) return;
+        lastUpdate = Engine.Time.time;
+        updateTimeLeft();
+        GearTab?.updateTimeLeft();
+        PvPTab?.updateTimeLeft();
+    }
+
+    /// <summary>To the world map, opened on the event's mission.</summary>
+    public void OnGoNowClicked()
+    {
+        Close();
+        if (GameState.Player is { } player && !string.IsNullOrEmpty(EventObj?.LinkedMission))
+        {
+            GameServices.Get<IAnalytics>().Count("Event." + EventType + ".ButtonHud.Begin", EventEntityID);
+            player.MissionToOpen = EventObj.LinkedMission;
+        }
+        GameServices.Get<INavigation>().ShowScene(ScreenNames.WorldMapScene);
+    }
+
+    /// <summary>
+    /// Enters the event's map through its details, which charge the whole entry cost or nothing. An arena event
+    /// fights in the arena; a kind with no single map goes to the world map.
+    /// </summary>
+    public void OnEnterClicked()
+    {
+        if (EventType == EventsComponent.PVP_EVENT && GameServices.Get<INavigation>().ShowScene(PvPInfoTab.ARENA_SCENE))
+        {
+            Close();
+            return;
+        }
+        string? map = ChosenMap();
+        if (map == null)
+        {
+            OnGoNowClicked();
+            return;
+        }
+        Close();
+        GameServices.Get<INavigation>().Open(ScreenNames.DungeonDetailsPopup, map);
+    }
+
+    /// <summary>The map entered: the mission's only map for the kinds with one.</summary>
+    public string? ChosenMap()
+    {
+        var maps = GameState.Player?.GetMapsForMission(EventObj?.LinkedMission ?? "") ?? new List<string>();
+        return EventType is EventsComponent.MISSION_RAMPAGE or EventsComponent.BOUNTY_EVENT or EventsComponent.RESISTANCE_EVENT or EventsComponent.MISSION_EVENT
+            && maps.Count == 1 ? maps[0] : null;
+    }
+
+    public void OnAllPrizesClicked()
+    {
+        double total = EventObj?.EventCurrencyId is { Length: > 0 } currency ? GameState.Player?.GetResourceValue(currency) ?? 0 : 0;
+        EventThresholdRewardsPopup.Open(total, EventEntityID);
+    }
+
+    public void OnEventRulesClicked() => EventRulesPopup.Open(EventEntityID);
+
+    public void OnInfoClicked()
+    {
+        if (EventObj != null) EventPackInfoPopupBase.OpenFor(EventObj, EventEntityID);
+    }
+
+    public void OnCloseClicked()
+    {
+        GameServices.Get<IAnalytics>().Count("Event." + EventType + ".ButtonHud.X", EventEntityID);
+        Close();
+    }
+
+    public override void HandleEscapeIntent() => OnCloseClicked();
+}

@@ -1,0 +1,146 @@
+using Kethrune.App;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Events;
+using Kethrune.Events.Screens;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// From the town's event button: the rules, the pack info, the event's own page with the gear event's panel (which
+/// opens the rules by itself the first time only), and an ended event's end and results. With KETHRUNE_SHOTS set, in
+/// a window ("event-pages-NN-*.png").
+/// </summary>
+public sealed class EventPagesScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-event-pages-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private static void Looked(ScenarioDriver p, string shot)
+    {
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        Assert.DoesNotContain(QZ.Loc("town_coming_soon_title"), p.Texts());
+        p.Shot(shot);
+    }
+
+    [Fact]
+    public void AnEventsRulesPackInfoAndOwnPageOpenFromTheTownTheArenaPageRulesOnceAndTheEndShowsTheResults()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("event-pages-");
+        var town = TownPastItsFirstVisit(p);
+        var elements = town.TownElements!;
+        p.Until(() => elements.EventButtons.Any(b => b.gameObject.ActiveInHierarchy), "an event button");
+        int i = elements.EventButtons.FindIndex(b => b.gameObject.ActiveInHierarchy
+            && EventPackages.Of(elements.EventButtonIds[elements.EventButtons.IndexOf(b)])?.EventType is not (null or EventsComponent.HORDE_EVENT));
+        Assert.True(i >= 0, "no event button of an event with a page of its own");
+        string id = elements.EventButtonIds[i]!;
+        // The arena event has gear on sale, so its page carries the gear event's panel.
+        const string arena = "e_events_arena_clash";
+        p.Tap(elements.EventButtons[i].gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen");
+        var tab = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
+        var interior = tab.EventTab!;
+
+        p.Tap(interior.gameObject.Find("RulesButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventRulesPopup, "the rules");
+        var rules = (EventRulesPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(id, rules.EventName);
+        Assert.Contains(EventsTabPopup.Loc("events_rules_rule1_title"), p.Texts());
+        Looked(p, "rules");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "back on the event");
+
+        p.Tap(interior.gameObject.Find("InfoButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventPackInfoPopupBase, "the pack info");
+        var info = (EventPackInfoPopupBase)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(id, info.EventName);
+        Looked(p, "pack-info");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "back on the event again");
+
+        // Its own page, with the panel of its kind.
+        p.Tap(interior.gameObject.Find("DetailsButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup || PopupManager.Instance.CurrentPopup is EventRulesPopup, "the event's own page");
+        var own = PopupManager.Instance.Popups.OfType<EventsPopup>().Single();
+        Assert.Equal(EventsPopup.PanelOf(EventPackages.Of(id)!), own.GearTab != null ? "GearEventInfoContent" : own.PvPTab != null ? "PvPInfoContainer" : "EventInfoContent");
+        Assert.Null(EventsTabPopup.instance);
+        Looked(p, "own-page");
+        while (PopupManager.Instance.CurrentPopup != null) { p.Press(Key.Escape); p.Wait(0.2f); }
+
+        // The arena event's page: the rules open by themselves the first time.
+        Assert.Equal("GearEventInfoContent", EventsPopup.PanelOf(EventPackages.Of(arena)!));
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(EventsPopup.NAME, arena));
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventRulesPopup, "the rules, by themselves");
+        var page = PopupManager.Instance.Popups.OfType<EventsPopup>().Single();
+        Assert.NotNull(page.GearTab);
+        Assert.Equal(1, GameState.Player!.GetFlagValue(arena + GearEventInfoTab.AUTO_POPPED));
+        Looked(p, "gear-page-rules");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup, "the event's page");
+        Assert.Contains(GeneralEventInterior.TimeLeftText(arena), p.Texts());
+        Assert.Equal(nameof(EventsPopup.OnEnterClicked), page.GearTab!.GoButton!.messageName);
+        Looked(p, "gear-page");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town");
+
+        // A second showing does not open the rules again.
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(EventsPopup.NAME, arena));
+        p.Wait(0.3f);
+        Assert.IsType<EventsPopup>(PopupManager.Instance.CurrentPopup);
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town once more");
+
+        // A leaderboard event's page: its info and its board as two tabs, the board as the server ranks it.
+        const string vault = "e_events_sunken_vault";
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(EventsPopup.NAME, vault));
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup, "the vault's page");
+        var vaultPage = (EventsPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.NotNull(vaultPage.Tab2);
+        p.Tap(vaultPage.Tab2!);
+        p.Until(() => vaultPage.LeaderboardInfoContent?.ActiveInHierarchy == true && vaultPage.EventInfoContent?.ActiveSelf == false, "the vault's board");
+        Assert.Equal("leaderboard1", vaultPage.CurrentTab);
+        Looked(p, "vault-board");
+        p.Tap(vaultPage.Tab1!);
+        p.Until(() => vaultPage.EventInfoContent?.ActiveInHierarchy == true && vaultPage.LeaderboardInfoContent?.ActiveSelf == false, "the vault's info again");
+        Looked(p, "vault-info");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the vault");
+
+        // A content-driven event's pack info, and its page's arena-style panel (no gear is on sale for it).
+        const string marsh = "e_events_marsh_resistance";
+        Assert.Equal("PvPInfoContainer", EventsPopup.PanelOf(EventPackages.Of(marsh)!));
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(EventsPopup.NAME, marsh));
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup { PvPTab: not null }, "the marsh's page");
+        Looked(p, "marsh-page");
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject.Find("PvPInfoContainer/InfoButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventPackInfoPopupv2, "the marsh's pack info");
+        Looked(p, "marsh-pack-info");
+        p.Press(Key.Escape);
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the marsh");
+        EventPackInfoPopupBase.OpenFor(EventPackages.Of(marsh)!, marsh);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GenericEventPackInfoPopup, "the generic pack info");
+        Looked(p, "generic-pack-info");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town before the end");
+
+        // The event ends: its end popup, then the player's results.
+        EventsManager.Instance!.OpenEventEndPopup(id);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsEndPopup, "the end");
+        Looked(p, "end");
+        Assert.Contains(EventScreenKit.EventText(EventPackages.Of(id), id, "_end_title", "events_end_title"), p.Texts());
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject.Find("GoButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventResultsPopup, "the results");
+        Looked(p, "results");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town at the end");
+        Assert.Equal(0, GameBootstrap.PanicCount);
+    }
+}
