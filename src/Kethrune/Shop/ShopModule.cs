@@ -29,10 +29,17 @@ public sealed class ShopModule : IGameModule
         context.Template(VipPanelEntry.LAYOUT, VipPanelEntry.BuildLayout);
         context.Template(ActivateVipPopup.LAYOUT, ActivateVipPopup.BuildLayout);
         context.Template(VipAddPointsPopup.LAYOUT, VipAddPointsPopup.BuildLayout);
+        context.Template(WatchToEarnPopup.NAME, WatchToEarnPopup.BuildLayout);
+        context.Template(WatchToEarnFinishPopup.NAME, WatchToEarnFinishPopup.BuildLayout);
         context.OnRootScene(static _ =>
         {
             if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
             GameServices.Register<IOffers>(new OfferManager());
+            // Here rather than in its start-up step, so the live ad settings of the first reply reach it.
+            var ads = new VideoAdsManager();
+            GameServices.Register<IVideoAds>(ads);
+            foreach (string key in new[] { VideoAdsManager.SERVER_WINDOW, VideoAdsManager.SERVER_CLAIMS, VideoAdsManager.SERVER_OFFER })
+                PlayerServices.SectionHandlers[key] = value => (VideoAdsManager.Current ?? ads).TakeServerState(new Dictionary<string, object?> { [key] = value });
             PlayerServices.SectionHandlers[OfferManager.SECTION_KEY] = OfferManager.Take;
             GameServices.Get<INavigation>().Route(ShopPopup.NAME, static request => ShopPopup.OpenFor(request));
         });
