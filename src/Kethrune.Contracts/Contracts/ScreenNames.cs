@@ -46,7 +46,12 @@ public static class ScreenNames
     public const string GearSlotsShowcase = "GearSlotsShowcase";
     /// <summary>A horde event's page, from which its run starts (request: the event id, or a <c>HordeInfoRequest</c>); false for other events.</summary>
     public const string HordeInfoPopup = "HordeInfoPopup";
+    /// <summary>A mystery chest opened by the server and its rewards revealed (request: a <c>MysteryChestRequest</c>).</summary>
+    public const string MysteryChestRecievePopup = "MysteryChestRecievePopup";
 }
+
+/// <summary>A chest to open, and the screen to send <paramref name="RefreshMessage"/> when the player is done.</summary>
+public sealed record MysteryChestRequest(string ChestId, Kethrune.Engine.GameObject? MessageTarget, string? RefreshMessage);
 
 /// <summary>A horde event's page opened from a screen: the event and whether that screen is the world map.</summary>
 public sealed record HordeInfoRequest(string EventId, bool OnWorldMap);

@@ -31,6 +31,8 @@ public sealed class ShopModule : IGameModule
         context.Template(VipAddPointsPopup.LAYOUT, VipAddPointsPopup.BuildLayout);
         context.Template(WatchToEarnPopup.NAME, WatchToEarnPopup.BuildLayout);
         context.Template(WatchToEarnFinishPopup.NAME, WatchToEarnFinishPopup.BuildLayout);
+        context.ComponentKind(MysteryChestComponent.Kind);
+        context.Template(MysteryChestRecievePopup.NAME, MysteryChestRecievePopup.BuildLayout);
         context.OnRootScene(static _ =>
         {
             if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
@@ -42,6 +44,7 @@ public sealed class ShopModule : IGameModule
                 PlayerServices.SectionHandlers[key] = value => (VideoAdsManager.Current ?? ads).TakeServerState(new Dictionary<string, object?> { [key] = value });
             PlayerServices.SectionHandlers[OfferManager.SECTION_KEY] = OfferManager.Take;
             GameServices.Get<INavigation>().Route(ShopPopup.NAME, static request => ShopPopup.OpenFor(request));
+            GameServices.Get<INavigation>().Route(ScreenNames.MysteryChestRecievePopup, static request => MysteryChestRecievePopup.OpenFor(request));
         });
     }
 }
