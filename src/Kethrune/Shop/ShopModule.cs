@@ -33,6 +33,7 @@ public sealed class ShopModule : IGameModule
         context.Template(WatchToEarnFinishPopup.NAME, WatchToEarnFinishPopup.BuildLayout);
         context.ComponentKind(MysteryChestComponent.Kind);
         context.Template(MysteryChestRecievePopup.NAME, MysteryChestRecievePopup.BuildLayout);
+        context.Template(LtoPopup.NAME, LtoPopup.BuildLayout);
         context.OnRootScene(static _ =>
         {
             if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
