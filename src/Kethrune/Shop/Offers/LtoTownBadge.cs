@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Shell;
 using Kethrune.UI;
 
 namespace Kethrune.Shop;
