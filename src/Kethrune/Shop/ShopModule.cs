@@ -42,7 +42,7 @@ public sealed class ShopModule : IGameModule
             var ads = new VideoAdsManager();
             GameServices.Register<IVideoAds>(ads);
             foreach (string key in new[] { VideoAdsManager.SERVER_WINDOW, VideoAdsManager.SERVER_CLAIMS, VideoAdsManager.SERVER_OFFER })
-                PlayerServices.SectionHandlers[key] = value => (VideoAdsManager.Current ?? ads).TakeServerState(new Dictionary<string, object?> { [key] = value });
+                PlayerServices.SectionHandlers[key] = value => (VideoAdsManager.Find() ?? ads).TakeServerState(new Dictionary<string, object?> { [key] = value });
             PlayerServices.SectionHandlers[OfferManager.SECTION_KEY] = OfferManager.Take;
             GameServices.Get<INavigation>().Route(ShopPopup.NAME, static request => ShopPopup.OpenFor(request));
             GameServices.Get<INavigation>().Route(ScreenNames.MysteryChestRecievePopup, static request => MysteryChestRecievePopup.OpenFor(request));

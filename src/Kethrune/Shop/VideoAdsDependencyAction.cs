@@ -12,7 +12,7 @@ public sealed class VideoAdsDependencyAction : StartupStep
 
     public override void Execute()
     {
-        if (VideoAdsManager.Current is not { } ads)
+        if (VideoAdsManager.Find() is not { } ads)
         {
             ads = new VideoAdsManager();
             GameServices.Register<Contracts.IVideoAds>(ads);

@@ -52,16 +52,16 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
         claim.SuccessCallback = _ => OnClaimAnswered(claim);
         claim.FailureCallback = _ => OnClaimFailed(claim);
         PlayerTransactions.Queue(claim);
-        var ads = VideoAdsManager.Current;
+        var ads = VideoAdsManager.Find();
         ads?.RecordServerClaim();
-        if (ads != null) ads.WatchToEarnTimer = VideoAdsManager.Now;
+        if (ads != null) ads.WatchToEarnTimer = VideoAdsManager.NowMs();
         GameLog.warn("[W2E] Claiming " + amount + " diamonds for a rewarded video", Section);
     }
 
     private void OnClaimAnswered(WatchToEarnTransaction claim)
     {
         var reply = claim.ResultsRaw;
-        VideoAdsManager.Current?.TakeServerState(reply?.GetValueOrDefault("watchToEarn") as Dictionary<string, object?>);
+        VideoAdsManager.Find()?.TakeServerState(reply?.GetValueOrDefault("watchToEarn") as Dictionary<string, object?>);
         if (claim.Refused || reply == null)
         {
             Refused = true;

@@ -47,7 +47,7 @@ public sealed class WatchToEarnPopup : PopupBehavior
         UIFactory.SetText(EarnDiamondsText, QZ.Loc("w2e_popup_earn_diamonds"));
         UIFactory.SetText(CheckBackText, QZ.Loc("w2e_popup_check_back"));
         UIFactory.SetText(WatchToEarnText, QZ.Loc("w2e_popup_watch_text"));
-        GrantAmount = VideoAdsManager.Current?.GrantAmount() ?? 0;
+        GrantAmount = VideoAdsManager.Find()?.GrantAmount() ?? 0;
         Stats.Count("W2E.HUD.Click", Text(GrantAmount));
         UIFactory.SetText(AmountText, GrantAmount.ToString("N0", CultureInfo.CurrentCulture));
     }
@@ -62,7 +62,7 @@ public sealed class WatchToEarnPopup : PopupBehavior
 
     public void OnWatchClicked()
     {
-        if (VideoAdsManager.Current is not { } ads) return;
+        if (VideoAdsManager.Find() is not { } ads) return;
         SecondsAtAdStart = DateTime.Now.Second;
         VendorWatched = ads.PlayVideo(GrantWatchToEarnReward);
         Stats.Count("W2E.Interstitial.Start", Text(GrantAmount), VendorWatched);
@@ -76,7 +76,7 @@ public sealed class WatchToEarnPopup : PopupBehavior
         int elapsed = (DateTime.Now.Second - SecondsAtAdStart + 60) % 60;
         if (success)
         {
-            Stats.Count("W2E.Interstitial.Finish", Text(GrantAmount), Text(VideoAdsManager.Current?.WatchesThisPeriod ?? 0), VendorWatched, Text(elapsed));
+            Stats.Count("W2E.Interstitial.Finish", Text(GrantAmount), Text(VideoAdsManager.Find()?.WatchesThisPeriod ?? 0), VendorWatched, Text(elapsed));
             WatchToEarnFinishPopup.Open(GrantAmount, Owner);
         }
         else

@@ -44,9 +44,9 @@ public sealed class VideoAdsManager : NoVideoAds
     public override event Action? AvailabilityChanged { add => m_availabilityChanged += value; remove => m_availabilityChanged -= value; }
 
     /// <summary>The manager of this host, when the rewarded videos have started.</summary>
-    public static VideoAdsManager? Current => GameServices.Get<IVideoAds>() as VideoAdsManager;
+    public static VideoAdsManager? Find() => GameServices.Get<IVideoAds>() as VideoAdsManager;
 
-    public static double Now => ServiceLocator.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
+    public static double NowMs() => ServiceLocator.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
 
     /// <summary>Restores the records and, with the switch on, starts the providers; off, none exists until the next start.</summary>
     public void init()
@@ -147,17 +147,17 @@ public sealed class VideoAdsManager : NoVideoAds
             GameLog.warn("The server pays no more claims now (" + ServerClaimsThisWindow + " of " + ServerClaimsPerPeriod + ")", Section);
             return false;
         }
-        int seconds = (int)MathF.Floor((float)(Now / 1000 - WatchToEarnTimer / 1000));
+        int seconds = (int)MathF.Floor((float)(NowMs() / 1000 - WatchToEarnTimer / 1000));
         return seconds >= WatchRefreshPeriod || m_watchesThisPeriod < WatchesPerPeriod;
     }
 
     public bool ServerWillPayAnotherClaim() =>
-        Now - ServerClaimWindowStart >= ServerClaimPeriod * 1000.0 || ServerClaimsThisWindow < ServerClaimsPerPeriod;
+        NowMs() - ServerClaimWindowStart >= ServerClaimPeriod * 1000.0 || ServerClaimsThisWindow < ServerClaimsPerPeriod;
 
     /// <summary>Each video start: the local period's count, a new period once it has passed.</summary>
     public void UpdateEligibility()
     {
-        double now = Now;
+        double now = NowMs();
         if (now < WatchToEarnTimer + WatchRefreshPeriod * 1000.0) m_watchesThisPeriod++;
         else
         {
@@ -173,7 +173,7 @@ public sealed class VideoAdsManager : NoVideoAds
     /// <summary>Each claim sent: counted at once, so a second claim is not offered while the first is answered.</summary>
     public void RecordServerClaim()
     {
-        double now = Now;
+        double now = NowMs();
         if (now - ServerClaimWindowStart >= ServerClaimPeriod * 1000.0)
         {
             ServerClaimWindowStart = now;
