@@ -33,7 +33,7 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         {
             if (OfferProduct(offer) != product)
                 return Refusal.Of(offer + " is not sold as " + product);
-            if (OfferRecord(player, offer) is not JsonObject running || PlayerStore.Number(running, "endsOn") < context.NowMs)
+            if (OfferRecord(player, offer) is not JsonObject running || PlayerStore.Number(running, "endsOn") < context.NowMs || running.ContainsKey("purchasedOn"))
                 return Refusal.Of("The offer " + offer + " has ended");
         }
         string receipt = "rcpt_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
