@@ -73,7 +73,8 @@ public sealed class MysteryChestRecievePopup : PopupBehavior
         Claimed = true;
         if (GameState.Player is { } player)
         {
-            if (player.GetResourceValue(MysteryChestEntity) >= 1) player.GrantResource(MysteryChestEntity, -1);
+            double held = player.GetResourceValue(MysteryChestEntity);
+            if (held >= 1) player._setResourceRaw(MysteryChestEntity, held - 1);
             if (claim.ResultsRaw?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
                 foreach (var (resource, value) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(value));
             foreach (var id in claim.RewardIds.Distinct()) player.UpdateResourceUI(id, player.GetResourceValue(id));
@@ -191,8 +192,9 @@ public sealed class MysteryChestRecievePopup : PopupBehavior
     /// <summary>Done (or closed after a failed claim): the inventory is redrawn and the popup goes.</summary>
     public void OnConfirmClicked()
     {
-        if (MessageTarget is { IsAlive: true } target && RefreshMessage.Length > 0) Messages.Send(target, RefreshMessage);
+        // Closed first: the screen below is shown again only then, and a hidden one takes no messages.
         Close();
+        if (MessageTarget is { IsAlive: true } target && RefreshMessage.Length > 0) Messages.Send(target, RefreshMessage);
     }
 
     /// <summary>The corner button exists only for a claim that failed; while the claim runs there is nothing to leave.</summary>

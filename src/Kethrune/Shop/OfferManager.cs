@@ -20,7 +20,11 @@ public sealed class OfferManager : NoOffers
         s_windows.Clear();
         foreach (var record in section as List<object?> ?? new List<object?>())
             if (record is Dictionary<string, object?> r && JsonValues.Text(r.GetValueOrDefault("id")) is { Length: > 0 } id)
-                s_windows[id] = (JsonValues.ToLong(r.GetValueOrDefault("startsOn")), JsonValues.ToLong(r.GetValueOrDefault("endsOn")));
+            {
+                long start = JsonValues.ToLong(r.GetValueOrDefault("startsOn"));
+                // A bought offer is over whatever the device's clock says.
+                s_windows[id] = (start, r.ContainsKey("purchasedOn") ? start : JsonValues.ToLong(r.GetValueOrDefault("endsOn")));
+            }
     }
 
     /// <summary>Seconds left of the offer on the server's clock as the device projects it; 0 when over or unknown.</summary>
