@@ -34,7 +34,8 @@ public sealed class LocalVideoAdScreen : Behaviour
         WidgetArt.Sprite(root, "Gem", "premiumgem", new Vector3(0, 90, -2), 120, 120, WidgetArt.Icons);
         screen.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 190, -2), 34, "w2e_video_title", 700, 48, 1, bold: true);
         screen.BodyText = UIFactory.Text(root, "Body", new Vector3(0, -10, -2), 22, "w2e_video_body", 700, 60, 2);
-        UIFactory.Panel(root, "BarBack", BarWidth + 12, 34, new Vector3(0, -80, -2), "bar_bg");
+        // The track is drawn from its left edge.
+        UIFactory.Panel(root, "BarBack", BarWidth + 12, 34, new Vector3(-BarWidth / 2 - 6, -80, -2), "bar_bg");
         var fill = root.AddChild("BarFill");
         fill.Transform.LocalPosition = new Vector3(-BarWidth / 2, -80, -3);
         screen.BarFill = fill.AddComponent<SolidRect>();

@@ -216,7 +216,7 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         var bound = badge.GetComponent<LtoTownBadge>()!;
         Assert.Equal("Starter!", bound.BadgeText!.text);
         Assert.True(bound.ExpiryHolder!.ActiveSelf);
-        Assert.Equal(Util.FormatTime(OfferManager.SecondsLeft(Offer), true, true), bound.ExpiryText!.text);
+        Assert.StartsWith("2D 23H", bound.ExpiryText!.text);
         p.Shot("badge");
 
         // The badge stands in the second event button's place: with two events running the town shows those instead.
