@@ -90,6 +90,8 @@ public sealed class LtoPopup : PopupBehavior
             k++;
         }
         for (int i = k; i < BundleAmounts.Count; i++) BundleAmounts[i].SetActive(false);
+        // The rows shown stand centred.
+        for (int i = 0; i < k; i++) BundleAmounts[i].Transform.LocalPosition = new Vector3((i - (k - 1) / 2f) * 220, 0, -1);
     }
 
     /// <summary>"3000" for gems, "3x" for anything else.</summary>

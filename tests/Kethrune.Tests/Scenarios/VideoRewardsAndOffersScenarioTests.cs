@@ -249,10 +249,13 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         // Open again: bought, granted by the server, and the offer is over everywhere.
         Store("$.limitedTimeOffers[" + index + "].endsOn", endsOn.ToString());
         p.Wait(0.5f);
+        // A slow store: until it answers, the popup claims nothing and the button waits, disabled.
+        _game.Server.Faults.StallSeconds = 2;
         p.Tap(buy.gameObject);
-        // Until the store answers the popup claims nothing: the button waits, disabled.
         Assert.True(popup.Purchasing && !buy.GetComponent<BoxCollider2D>()!.enabled);
         Assert.Equal(QZ.Loc("lto_purchase_pending"), popup.StatusText!.text);
+        Assert.Equal(gems, GameState.Player!.GetResourceValue(Gems));
+        _game.Server.Faults.StallSeconds = 0;
         p.Until(() => PopupManager.Instance.CurrentPopup is not LtoPopup, "the offer bought", 30);
         Flush(p);
         Assert.Equal(gems + 3000, GameState.Player!.GetResourceValue(Gems));
