@@ -12,7 +12,13 @@ namespace Kethrune.Shop;
 public sealed class OfferManager : NoOffers
 {
     public const string SECTION_KEY = "limitedTimeOffers";
-    private static readonly Dictionary<string, (long start, long end)> s_windows = new(StringComparer.Ordinal);
+    /// <summary>This host's offer windows: two games in one process (tests, a second device) keep their own.</summary>
+    private sealed class Windows
+    {
+        public readonly Dictionary<string, (long start, long end)> Map = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, (long start, long end)> s_windows => GameServices.State<Windows>().Map;
 
     /// <summary>Takes the server's offer windows from the player's state.</summary>
     public static void Take(object? section)
