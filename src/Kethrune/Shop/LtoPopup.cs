@@ -35,6 +35,7 @@ public sealed class LtoPopup : PopupBehavior
     public readonly List<string> FlyUpText = new();
     public readonly List<Grant> ExtraGrants = new();
     public bool Purchasing;
+    public readonly List<LtoFlashSaleItem> FlashSaleItems = new();
 
     public override string PopupName => NAME;
 
@@ -61,7 +62,7 @@ public sealed class LtoPopup : PopupBehavior
         ProductLines();
         Layout(lto?.Config ?? "");
         SetBuyEnabled(iap != null);
-        if (iap == null) UIFactory.SetText(StatusText, QZ.Loc("lto_purchase_unavailable"));
+        if (iap == null && FlashSaleItems.Count == 0) UIFactory.SetText(StatusText, QZ.Loc("lto_purchase_unavailable"));
         UpdateCountdown();
     }
 
@@ -139,6 +140,15 @@ public sealed class LtoPopup : PopupBehavior
                 UIFactory.SetText(TitleText, QZ.Loc("lto_flash_sale_title"));
                 UIFactory.SetText(BannerText, QZ.Loc("lto_flash_sale_banner"));
                 ExpiryColor = "<white>";
+                // Each offer of the sale is bought on its own tile.
+                BundleAmounts.FirstOrDefault()?.Parent?.SetActive(false);
+                OldPrice?.gameObject.SetActive(false);
+                BuyButton?.gameObject.SetActive(false);
+                var offers = OfferManager.SurfacedByConfig("flashsale");
+                for (int j = 0; j < offers.Count; j++)
+                    FlashSaleItems.Add(LtoFlashSaleItem.Create(gameObject, offers[j], new Vector3((j - (offers.Count - 1) / 2f) * 250, 20, -10)));
+                if (ExpiryText != null) ExpiryText.transform.LocalPosition = new Vector3(0, -200, -2);
+                ServiceLocator.SoundManager?.PlayClip("UI_select_ability_01");
                 break;
             case "runtime_sale":
                 // The server's own texts for a sale it made up at run time.

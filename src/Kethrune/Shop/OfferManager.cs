@@ -66,6 +66,12 @@ public sealed class OfferManager : NoOffers
         else if (lto?.Locations.Contains("shop_storefront") == true) ShopPopup.Open(ShopTabs.STOREFRONT);
     }
 
+    /// <summary>The offers of a configuration now on show, by priority.</summary>
+    public static List<string> SurfacedByConfig(string config) =>
+        s_windows.Keys.Select(id => (id, lto: ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
+            .Where(o => o.lto?.Config == config && IsSurfaced(o.id)).OrderBy(o => o.lto!.SurfacingPriority).ThenBy(o => o.id, StringComparer.Ordinal)
+            .Select(o => o.id).ToList();
+
     /// <summary>The offer's product as the store sells it, or null.</summary>
     public static InAppPurchaseComponent? Product(string offerId) =>
         LinkedProduct(offerId) is { } id ? GameServices.Get<IIAPManager>().GetAvailablePurchases()?.FirstOrDefault(p => p.EntityTemplateId == id) : null;
