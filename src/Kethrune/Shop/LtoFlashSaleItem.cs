@@ -70,6 +70,7 @@ public sealed class LtoFlashSaleItem : Behaviour
         string sprite = enabled ? "button_green" : "button_disabled";
         BuyButton.buttonUpSprite = BuyButton.buttonDownSprite = BuyButton.buttonPressedSprite = sprite;
         BuyButton.sprite?.SetSprite(UIResources.Collection, sprite);
+        BuyButton.UpdateSpriteIds();
     }
 
     public void OnBuyButtonClicked()

@@ -185,6 +185,7 @@ public sealed class LtoPopup : PopupBehavior
         string sprite = enabled ? "button_green" : "button_disabled";
         BuyButton.buttonUpSprite = BuyButton.buttonDownSprite = BuyButton.buttonPressedSprite = sprite;
         BuyButton.sprite?.SetSprite(UIResources.Collection, sprite);
+        BuyButton.UpdateSpriteIds();
     }
 
     public void OnPurchaseClicked()

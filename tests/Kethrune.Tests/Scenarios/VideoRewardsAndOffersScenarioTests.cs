@@ -261,6 +261,35 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         Assert.Equal(gems + 3000, GameState.Player!.GetResourceValue(Gems));
         Assert.True(StoredPlayer()["limitedTimeOffers"]![index]!.AsObject().ContainsKey("purchasedOn"));
         Assert.Equal(0, OfferManager.SecondsLeft(Offer));
-        Assert.False(badge.ActiveSelf);
+        while (ServiceLocator.Popups?.HasPopupOpened() == true)
+        {
+            p.Press(Kethrune.Engine.Key.Escape);
+            p.Wait(0.5f);
+        }
+
+        // The badge follows: the flash sale is the town's offer now, each of its tiles bought on its own.
+        p.Until(() => town.LtoTownBadgeOffer is { } next && next != Offer, "the next offer on the badge");
+        Assert.Equal(QZ.Loc("lto_bundle_sale"), bound.BadgeText!.text);
+        town.OnLtoTownBadgeClicked();
+        var sale = Popup<LtoPopup>(p, "the flash sale");
+        Assert.Equal(3, sale.FlashSaleItems.Count);
+        Assert.False(sale.BuyButton!.gameObject.ActiveSelf);
+        Assert.Contains(QZ.Loc("lto_flash_sale_title"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("flash-sale");
+        var tile = sale.FlashSaleItems.Single(t => t.OfferId == "e_lto_flash_coins");
+        double coins = GameState.Player!.GetResourceValue("e_resource_coin");
+        _game.Server.Faults.StallSeconds = 2;
+        p.Tap(tile.BuyButton!.gameObject);
+        p.Wait(0.5f);
+        Assert.True(tile.Purchasing);
+        Assert.DoesNotContain(tile.FlyUpText[0], p.Texts());
+        _game.Server.Faults.StallSeconds = 0;
+        p.Until(() => tile.Bought, "the tile's purchase", 30);
+        p.Wait(0.3f);
+        Assert.Contains(tile.FlyUpText[0], p.Texts());
+        Assert.Equal(coins + 10000, GameState.Player!.GetResourceValue("e_resource_coin"));
+        Assert.False(tile.BuyButton!.GetComponent<BoxCollider2D>()!.enabled);
+        p.Shot("flash-bought");
     }
 }
