@@ -18,6 +18,7 @@ public sealed class ShopModule : IGameModule
         context.StartupStep(StartupOrder.IAP, static () => new IAPDependencyAction());
         context.StartupStep(StartupOrder.VideoAds, static () => new VideoAdsDependencyAction());
         MarketShowcase.Register(context);
+        OffersShowcase.Register(context);
         context.Template(OutOfResourcePopupBehavior.LAYOUT, OutOfResourcePopupBehavior.BuildLayout);
         context.Template(PremiumSpendPopup.LAYOUT, PremiumSpendPopup.BuildLayout);
         context.Template(OutOfEnergyPopup.LAYOUT, OutOfEnergyPopup.BuildLayout);
