@@ -96,12 +96,22 @@ public sealed class VideoAdsManager : NoVideoAds
             if (provider.IsVideoAvailable())
             {
                 ProviderWithAd = provider;
-                GameLog.debug(provider.Name + " had an ad!", Section);
+                NoteAvailability(provider.Name + " had an ad!");
                 return true;
             }
-            GameLog.debug(provider.Name + " had no ad!", Section);
         }
+        NoteAvailability(Providers.Count == 0 ? "No video provider" : "No provider had an ad!");
         return false;
+    }
+
+    // The town asks every frame: only a change of answer is logged.
+    private string m_lastAvailability = "";
+
+    private void NoteAvailability(string line)
+    {
+        if (line == m_lastAvailability) return;
+        m_lastAvailability = line;
+        GameLog.warn(line, Section);
     }
 
     /// <summary>Plays a video; the provider's name, or "" when none played.</summary>
