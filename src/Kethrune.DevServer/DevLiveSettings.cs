@@ -11,7 +11,7 @@ public sealed class DevLiveSettings
     private readonly Lock _lock = new();
     private JsonObject _settings = Defaults();
 
-    /// <summary>Everything on that has content behind it; no guild suspension, no free VIP.</summary>
+    /// <summary>Everything on that has content behind it; no guild suspension, no free VIP, no rewarded videos.</summary>
     public static JsonObject Defaults() => new()
     {
         ["GLOBAL_MONSTER_XP_MOD"] = 1.0,
@@ -26,7 +26,8 @@ public sealed class DevLiveSettings
         ["ENABLE_QUESTS"] = true,
         ["ENABLE_FREE_VIP_ACTIVATION"] = false,
         ["ENABLE_GUILD_INVESTMENT"] = true,
-        ["ENABLE_W2E"] = true,
+        // No video provider ships: rewarded videos are off until a provider is switched on.
+        ["ENABLE_W2E"] = false,
         ["SUSPEND_GUILD_MEMBERSHIP"] = false,
         ["ENABLE_SKIRMISHES"] = true,
         ["ENABLE_GUILD_RAIDS_FOR_REAL"] = true,

@@ -152,7 +152,7 @@ public sealed class DevServerHost : IDisposable
         var social = new SocialServiceHandlers(players, economy);
         social.Register(handlers);
         handlers.Register(new InitUserHandler(players, app.Services.GetRequiredService<ChatServer>(), DevNews.Load(contentRoot, logs.CreateLogger(DevNews.LogCategory))) { Social = social });
-        new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!), vip).Register(handlers);
+        new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!), vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         new PushRegistrationHandlers().Register(handlers);
         new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);
         new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!), vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);

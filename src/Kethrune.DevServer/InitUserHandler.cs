@@ -25,8 +25,11 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
         var deck = players.LoadDeck(account, context);
         // Prizes of event runs that ended while the player was away come with this session, held for the town to show.
         bool offersStarted = StoreServiceHandlers.RefreshOffers(player, players.Content, context.NowMs);
+        // The next rewarded video's gems are drawn here, so the device shows what the server will pay.
+        bool videoOffered = player[WatchToEarnRules.OfferKey] is null;
+        WatchToEarnRules.Offer(player, players.Content);
         if (EventPrizes.SettleEnded(players.Content, player, deck, EventsServiceHandlers.EventTemplatesOf(players.Content), context.NowMs,
-            currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0 | offersStarted)
+            currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0 | offersStarted | videoOffered)
         {
             players.SavePlayer(account, context, player);
             players.SaveDeck(account, context, deck);

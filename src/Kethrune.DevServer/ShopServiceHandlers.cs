@@ -320,13 +320,15 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             Inventory.Take(player, chest!, 1);
         for (int i = 0; i < items.Count; i++)
             economy.Give(player, (string)items[i]!, (int)itemQuantities[i]!);
+        // The heroes as this server made them, so the device keeps the same ids.
+        var cardRecords = new JsonArray();
         foreach (var hero in cards)
-            ServerEconomy.AddCard(deck, (string)hero!, ServerEconomy.NewEntityId());
+            cardRecords.Add(ServerEconomy.AddCard(deck, (string)hero!, ServerEconomy.NewEntityId()).DeepClone());
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         return new JsonObject
         {
-            ["items"] = items, ["itemQuantities"] = itemQuantities, ["cards"] = cards, ["cardsQuantities"] = cardQuantities,
+            ["items"] = items, ["itemQuantities"] = itemQuantities, ["cards"] = cards, ["cardsQuantities"] = cardQuantities, ["cardRecords"] = cardRecords,
             ["wallet"] = economy.WalletOf(player, costs.Keys),
         };
     }

@@ -33,7 +33,7 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         {
             if (OfferProduct(offer) != product)
                 return Refusal.Of(offer + " is not sold as " + product);
-            if (OfferRecord(player, offer) is not JsonObject running || PlayerStore.Number(running, "endsOn") < context.NowMs)
+            if (OfferRecord(player, offer) is not JsonObject running || PlayerStore.Number(running, "endsOn") < context.NowMs || running.ContainsKey("purchasedOn"))
                 return Refusal.Of("The offer " + offer + " has ended");
         }
         string receipt = "rcpt_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
@@ -66,6 +66,12 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         var cards = economy.ApplyGrants(player, deck, contents);
         record["redeemed"] = true;
         record["redeemedOn"] = context.NowMs;
+        // An offer is sold once: bought, its window closes here and every device of the account follows.
+        if (BatchArgs.Text(record, "overrideSku") is string offer && OfferRecord(player, offer) is JsonObject running)
+        {
+            running["endsOn"] = Math.Min(PlayerStore.Number(running, "endsOn"), context.NowMs);
+            running["purchasedOn"] = context.NowMs;
+        }
         if (player[HistoryKey] is not JsonArray history)
             player[HistoryKey] = history = new JsonArray();
         history.Add(new JsonObject
@@ -84,6 +90,7 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
             ["overrideSku"] = record["overrideSku"]?.DeepClone(),
             ["cards"] = new JsonArray(cards.Select(c => (JsonNode)c.DeepClone()).ToArray()),
             ["wallet"] = economy.WalletOf(player, granted),
+            [OffersKey] = (player[OffersKey] as JsonArray)?.DeepClone() ?? new JsonArray(),
         };
     }
 

@@ -6,20 +6,19 @@ namespace Kethrune.DevServer;
 /// The small "UserService" calls. Amounts come from the server's own rules and the content, never from the
 /// call: a claim the server does not find due is refused with "errorMessage" (or "result" other than "OK").
 /// </summary>
-internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, ServerVipTable? vip = null)
+internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, ServerVipTable? vip = null, DevLiveSettings? live = null)
 {
     public const string Service = "UserService";
     public const string Gems = "e_resource_premiumgem";
     public const string Energy = "e_resource_energy";
     public const long DailyBonusPeriodMs = 24L * 60 * 60 * 1000;
-    public const long WatchToEarnPeriodMs = 10L * 60 * 1000;
-    public const int WatchToEarnMaxGems = 5;
     public const int RateAppGems = 10;
     public const int MaxScreenNameLength = 25;
     private const int MaxBrokenSkins = 200;
     public const string VipTicker = "VipActive";
     private readonly ServerGemPrices _prices = new(players.Content);
     private readonly ServerVipTable _vip = vip ?? ServerVipTable.Empty;
+    private readonly DevLiveSettings? _live = live;
 
     public void Register(BatchHandlerRegistry registry)
     {
@@ -168,21 +167,35 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
         return reply;
     }
 
+    /// <summary>
+    /// A rewarded video's gems: what this server offered the player (never the amount asked), while the live switch
+    /// is on and the claim window pays another; a refusal changes nothing.
+    /// </summary>
     private JsonObject ClaimWatchToEarnGems(DevAccount account, JsonObject args, BatchCallContext context)
     {
+        var settings = _live?.Snapshot();
+        if (settings?["ENABLE_W2E"] is not JsonValue on || !on.TryGetValue(out bool enabled) || !enabled)
+            return BatchArgs.Refuse("Rewarded videos are off");
         int asked = BatchArgs.Int(args, "amount") ?? 0;
         if (asked <= 0)
             return BatchArgs.Refuse("amount must be positive");
         var player = players.LoadPlayer(account, context);
-        double due = BatchArgs.Number(player, "watchToEarnTimer") ?? 0;
-        if (context.NowMs < due)
-            return BatchArgs.Refuse("No video reward is due yet");
-        int granted = Math.Min(asked, WatchToEarnMaxGems);
+        if (!WatchToEarnRules.PaysAnother(player, settings, context.NowMs))
+            return BatchArgs.Refuse("No more video rewards in this period");
+        int granted = WatchToEarnRules.Offer(player, players.Content);
+        if (asked != granted)
+            log.LogWarning("claimWatchToEarnGems: account {Account} asked for {Asked}; the offer was {Granted}.", account.Id, asked, granted);
         PlayerStore.SetWallet(player, Gems, PlayerStore.Wallet(player, Gems) + granted);
-        player["watchToEarnTimer"] = context.NowMs + WatchToEarnPeriodMs;
-        player["watchToEarnPeriodCount"] = (BatchArgs.Int(player, "watchToEarnPeriodCount") ?? 0) + 1;
+        WatchToEarnRules.Record(player, settings, context.NowMs);
+        player.Remove(WatchToEarnRules.OfferKey);
+        WatchToEarnRules.Offer(player, players.Content);
         players.SavePlayer(account, context, player);
-        return new JsonObject { ["granted"] = granted };
+        return new JsonObject
+        {
+            ["granted"] = granted,
+            ["wallet"] = new JsonObject { [Gems] = PlayerStore.Wallet(player, Gems) },
+            ["watchToEarn"] = WatchToEarnRules.State(player),
+        };
     }
 
     private JsonObject CollectClaimableReward(DevAccount account, JsonObject args, BatchCallContext context)

@@ -103,15 +103,27 @@ public sealed class StoreServiceTests : IDisposable
         AssertRefused(await Issue("e_iap_gems_small", "e_lto_starter"), "is not sold as");
 
         string receipt = (string)(await Issue("e_iap_offer_starter", "e_lto_starter"))["receipt"]!;
-        var granted = await Redeem(receipt);
-        Assert.Single(granted["cards"]!.AsArray());
-        Assert.Equal("e_lto_starter", (string)granted["overrideSku"]!);
-
         _clock.Now += TimeSpan.FromSeconds(259_201);
         AssertRefused(await Issue("e_iap_offer_starter", "e_lto_starter"), "has ended");
         // A later session does not restart the window.
         var later = await Init();
         Assert.Equal((long)window["endsOn"]!, (long)later["player"]!["limitedTimeOffers"]!.AsArray().Single(o => (string)o!["id"]! == "e_lto_starter")!["endsOn"]!);
+    }
+
+    [Fact]
+    public async Task AnOfferIsSoldOnceAndItsWindowClosesForEveryDevice()
+    {
+        await Init();
+        string receipt = (string)(await Issue("e_iap_offer_starter", "e_lto_starter"))["receipt"]!;
+        var granted = await Redeem(receipt);
+        Assert.Single(granted["cards"]!.AsArray());
+        Assert.Equal("e_lto_starter", (string)granted["overrideSku"]!);
+        var closed = granted["limitedTimeOffers"]!.AsArray().Single(o => (string)o!["id"]! == "e_lto_starter")!;
+        Assert.Equal(Start.ToUnixTimeMilliseconds(), (long)closed["endsOn"]!);
+        Assert.Equal(Start.ToUnixTimeMilliseconds(), (long)closed["purchasedOn"]!);
+        AssertRefused(await Issue("e_iap_offer_starter", "e_lto_starter"), "has ended");
+        var later = await Init();
+        Assert.Equal(Start.ToUnixTimeMilliseconds(), (long)later["player"]!["limitedTimeOffers"]!.AsArray().Single(o => (string)o!["id"]! == "e_lto_starter")!["endsOn"]!);
     }
 
     [Fact]

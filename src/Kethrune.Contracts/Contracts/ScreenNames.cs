@@ -50,7 +50,12 @@ public static class ScreenNames
     public const string SelectFriendsPopup = "SelectFriendsPopup";
     /// <summary>A sparring fight against a friend's squad (request: the friend's user id).</summary>
     public const string SparFight = "SparFight";
+    /// <summary>A mystery chest opened by the server and its rewards revealed (request: a <c>MysteryChestRequest</c>).</summary>
+    public const string MysteryChestRecievePopup = "MysteryChestRecievePopup";
 }
+
+/// <summary>A chest to open, and the screen to send <paramref name="RefreshMessage"/> when the player is done.</summary>
+public sealed record MysteryChestRequest(string ChestId, Kethrune.Engine.GameObject? MessageTarget, string? RefreshMessage);
 
 /// <summary>A horde event's page opened from a screen: the event and whether that screen is the world map.</summary>
 public sealed record HordeInfoRequest(string EventId, bool OnWorldMap);

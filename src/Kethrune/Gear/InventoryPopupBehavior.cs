@@ -186,6 +186,12 @@ public sealed class InventoryPopupBehavior : PopupBehavior
             else GearDetailsPopupBehavior.Open(gear, gameObject, item.PersistentData, readOnly: false);
             return;
         }
+        // A chest has nothing to open on the device: its popup opens it on the server, and this view is redrawn after.
+        if (item.Resource.Contains("e_resource_mystery", StringComparison.Ordinal))
+        {
+            ItemDetailsPopupBehavior.Open(rc, item.Resource, gameObject, nameof(RefreshView));
+            return;
+        }
         if (rc?.OnOpen == null)
         {
             ItemDetailsPopupBehavior.Open(rc, item.Resource, null, "");
@@ -208,11 +214,6 @@ public sealed class InventoryPopupBehavior : PopupBehavior
             UIFactory.SetText(ErrorText, "");
             UIFactory.SetText(DescText, GearText.NameOf(item.Resource));
             PromptToConsume(rc, item.Resource);
-            return;
-        }
-        if (item.Resource.Contains("e_resource_mystery", StringComparison.Ordinal))
-        {
-            ItemDetailsPopupBehavior.Open(rc, item.Resource, gameObject, nameof(RefreshView));
             return;
         }
         ItemDetailsPopupBehavior.Open(rc, item.Resource, null, "");

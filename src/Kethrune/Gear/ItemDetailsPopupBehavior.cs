@@ -51,8 +51,12 @@ public sealed class ItemDetailsPopupBehavior : PopupBehavior
 
     public void OnOkayClicked()
     {
-        // A chest is opened through the shop's chest flow; here it only closes, and the opener redraws.
         Close();
+        // A chest is opened by the server in the shop's chest popup, which redraws the opener when the player is done.
+        var navigation = GameServices.Get<Contracts.INavigation>();
+        if (IsMysteryChest(Resource) && navigation.IsRouted(Contracts.ScreenNames.MysteryChestRecievePopup)
+            && navigation.Open(Contracts.ScreenNames.MysteryChestRecievePopup, new Contracts.MysteryChestRequest(Resource, MessageTarget, OkClickMessageName)))
+            return;
         if (MessageTarget is { IsAlive: true } target && OkClickMessageName.Length > 0) Messages.Send(target, OkClickMessageName, rc);
     }
 

@@ -175,6 +175,7 @@ public sealed partial class Player : Behaviour
         HandOff(data, "dailyBonusTimer", resetWhenAbsent: false);
         HandOff(data, "watchToEarnTimer", resetWhenAbsent: false);
         HandOff(data, "watchToEarnPeriodCount", resetWhenAbsent: false);
+        HandOff(data, "watchToEarnOffer", resetWhenAbsent: false);
         HandOff(data, "numOfDailyBonusesClaimed", resetWhenAbsent: true);
         HandOff(data, "numOfDailyBonusMilestonesClaimed", resetWhenAbsent: true);
 

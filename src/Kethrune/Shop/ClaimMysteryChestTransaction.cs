@@ -39,11 +39,24 @@ public sealed class ClaimMysteryChestTransaction : ServiceCallTransaction
         if (ResultsRaw?.GetValueOrDefault("cards") is List<object?> heroes)
         {
             var quantities = ResultsRaw.GetValueOrDefault("cardsQuantities") as List<object?> ?? throw new FormatException("\"cards\" without \"cardsQuantities\"");
+            var records = ResultsRaw.GetValueOrDefault("cardRecords") as List<object?>;
             for (int i = 0; i < heroes.Count; i++)
             {
                 string id = Kethrune.Player.JsonValues.Text(heroes[i]) ?? "";
                 int amount = Kethrune.Player.JsonValues.ToInt(quantities[i]);
-                new Kethrune.Player.Grant { GrantType = Kethrune.Player.RewardManager.CARD_GRANT, EntityTemplateId = id, Quantity = amount }.DoGrant("MysteryChest");
+                // The server's own hero when it sent it, so both sides name it alike; else a grant made here.
+                if (records != null && i < records.Count && records[i] is Dictionary<string, object?> record
+                    && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(record) is { } card)
+                {
+                    if (GameState.Deck is { } deck)
+                    {
+                        if (deck.BenchGO != null) card.SetParent(deck.BenchGO);
+                        deck.AddToBench(card);
+                        deck.SignalSquadDirty();
+                    }
+                    cards.Add(card);
+                }
+                else new Kethrune.Player.Grant { GrantType = Kethrune.Player.RewardManager.CARD_GRANT, EntityTemplateId = id, Quantity = amount }.DoGrant("MysteryChest");
                 RewardIds.Add(id);
                 RewardQuantities.Add(amount);
             }

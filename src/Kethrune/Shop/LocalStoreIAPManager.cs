@@ -137,6 +137,8 @@ public sealed class LocalStoreIAPManager : IIAPManager
                 cards.Add(card);
             }
         if (cards.Count > 0) GameState.Deck?.SignalSquadDirty();
+        // An offer bought is closed by the server; the device's offers follow its list.
+        if (redeem.ResultsRaw?.GetValueOrDefault(OfferManager.SECTION_KEY) is List<object?> offers) OfferManager.Take(offers);
         return cards;
     }
 

@@ -6,5 +6,5 @@ public class NoOffers : IOffers
     public virtual string? HighestPriorityVisibleOffer(string location) => null;
     public virtual bool AutoPopupPasses(string offerId) => false;
     public virtual void OpenOffer(string offerId) { }
-    public event Action? OfferPurchased { add { } remove { } }
+    public virtual event Action? OfferPurchased { add { } remove { } }
 }

@@ -6,7 +6,7 @@ namespace Kethrune.Shop;
 public class NoShop : IShop
 {
     public virtual bool MarketRequirementsMet(string templateId) => false;
-    public virtual void AdSettings(string? settings) { }
+    public virtual void AdSettings(string? settings) => VideoAdsManager.Find()?.LoadRuntimeSettings(settings);
     public virtual void RuntimeLtos(Dictionary<string, object?> offers) { }
     public virtual (double start, double end)? OfferWindow(string templateId) => null;
     public virtual IEnumerable<(string templateId, string? sku, string? legacySku, double msrp)> InAppProducts() =>

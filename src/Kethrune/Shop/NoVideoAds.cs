@@ -8,6 +8,6 @@ public class NoVideoAds : IVideoAds
     public virtual bool IsEligibleForWatchToEarn() => false;
     public virtual bool IsVideoAvailable() => false;
     public virtual int WatchesThisPeriod => 0;
-    public event Action? AvailabilityChanged { add { } remove { } }
+    public virtual event Action? AvailabilityChanged { add { } remove { } }
     public virtual void OpenWatchToEarn(Engine.GameObject owner) { }
 }

@@ -1,6 +1,7 @@
 using Kethrune.Core;
 using Kethrune.Player;
 using Kethrune.Shell;
+using Kethrune.UI;
 
 namespace Kethrune.Shop;
 
@@ -11,7 +12,13 @@ namespace Kethrune.Shop;
 public sealed class OfferManager : NoOffers
 {
     public const string SECTION_KEY = "limitedTimeOffers";
-    private static readonly Dictionary<string, (long start, long end)> s_windows = new(StringComparer.Ordinal);
+    /// <summary>This host's offer windows: two games in one process (tests, a second device) keep their own.</summary>
+    private sealed class Windows
+    {
+        public readonly Dictionary<string, (long start, long end)> Map = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, (long start, long end)> s_windows => GameServices.State<Windows>().Map;
 
     /// <summary>Takes the server's offer windows from the player's state.</summary>
     public static void Take(object? section)
@@ -19,7 +26,11 @@ public sealed class OfferManager : NoOffers
         s_windows.Clear();
         foreach (var record in section as List<object?> ?? new List<object?>())
             if (record is Dictionary<string, object?> r && JsonValues.Text(r.GetValueOrDefault("id")) is { Length: > 0 } id)
-                s_windows[id] = (JsonValues.ToLong(r.GetValueOrDefault("startsOn")), JsonValues.ToLong(r.GetValueOrDefault("endsOn")));
+            {
+                long start = JsonValues.ToLong(r.GetValueOrDefault("startsOn"));
+                // A bought offer is over whatever the device's clock says.
+                s_windows[id] = (start, r.ContainsKey("purchasedOn") ? start : JsonValues.ToLong(r.GetValueOrDefault("endsOn")));
+            }
     }
 
     /// <summary>Seconds left of the offer on the server's clock as the device projects it; 0 when over or unknown.</summary>
@@ -44,7 +55,59 @@ public sealed class OfferManager : NoOffers
             .Where(o => o.lto != null && o.lto.Locations.Contains(location) && IsSurfaced(o.id))
             .OrderBy(o => o.lto!.SurfacingPriority).Select(o => o.id).FirstOrDefault();
 
-    public override void OpenOffer(string offerId) => ShopPopup.Open(ShopTabs.STOREFRONT);
+    private event Action? m_purchased;
+    public override event Action? OfferPurchased { add => m_purchased += value; remove => m_purchased -= value; }
+
+    /// <summary>An offer placed at "town_popup" opens its own popup; one only in the shop opens the shop's featured page.</summary>
+    public override void OpenOffer(string offerId)
+    {
+        var lto = ServiceLocator.EntityTemplates?.getEntityTemplateByName(offerId, true)?.GetComponent<LimitedTimeOfferComponent>();
+        if (lto?.Locations.Contains("town_popup") == true) LtoPopup.Open(offerId);
+        else if (lto?.Locations.Contains("shop_storefront") == true) ShopPopup.Open(ShopTabs.STOREFRONT);
+    }
+
+    /// <summary>The offers of a configuration now on show, by priority.</summary>
+    public static List<string> SurfacedByConfig(string config) =>
+        s_windows.Keys.Select(id => (id, lto: ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
+            .Where(o => o.lto?.Config == config && IsSurfaced(o.id)).OrderBy(o => o.lto!.SurfacingPriority).ThenBy(o => o.id, StringComparer.Ordinal)
+            .Select(o => o.id).ToList();
+
+    /// <summary>The offer's product as the store sells it, or null.</summary>
+    public static InAppPurchaseComponent? Product(string offerId) =>
+        LinkedProduct(offerId) is { } id ? GameServices.Get<IIAPManager>().GetAvailablePurchases()?.FirstOrDefault(p => p.EntityTemplateId == id) : null;
+
+    /// <summary>The price before the discount, in the store's form; empty without a discount or a price.</summary>
+    public static string UsualPrice(LimitedTimeOfferComponent? lto, InAppPurchaseComponent? iap)
+    {
+        if (lto == null || iap == null || iap.Price <= 0 || lto.DiscountPercentage <= 0 || lto.DiscountPercentage >= 100) return "";
+        double usual = Math.Round(iap.Price / (1 - lto.DiscountPercentage / 100), 2);
+        return (iap.CurrencySymbol ?? "$") + usual.ToString("N2", InAppPurchaseComponent.UsDollars);
+    }
+
+    /// <summary>A product line's name: the resource's, the hero's, else its template id.</summary>
+    public static string LineName(Grant line)
+    {
+        string id = line.EntityTemplateId ?? "";
+        if (line.GrantType == "CardGrant")
+            return ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<Kethrune.Content.StatisticsComponent>() is { } hero
+                ? hero.RarityName + " " + hero.ClassFriendlyName : id;
+        return QZ.HasKey(id, MarketTexts.RESOURCES) ? MarketTexts.ResourceName(id) : id;
+    }
+
+    /// <summary>
+    /// Buys the offer's product through the store, naming the offer; the server grants it and closes the offer, and
+    /// the offers are checked again. False when the store does not sell the product (nothing started).
+    /// </summary>
+    public static bool PurchaseLto(string offerId, IAPCompleteCallback? done)
+    {
+        if (Product(offerId) is not { } product) return false;
+        GameServices.Get<IIAPManager>().BeginPurchase(product, result =>
+        {
+            if (result.Successful && GameServices.Get<IOffers>() is OfferManager offers) offers.m_purchased?.Invoke();
+            done?.Invoke(result);
+        }, new Dictionary<string, object?> { ["overrideSku"] = offerId });
+        return true;
+    }
 }
 
 /// <summary>A limited-time offer's template: its linked product, priority, places and discount.</summary>

@@ -18,6 +18,7 @@ public sealed class ShopModule : IGameModule
         context.StartupStep(StartupOrder.IAP, static () => new IAPDependencyAction());
         context.StartupStep(StartupOrder.VideoAds, static () => new VideoAdsDependencyAction());
         MarketShowcase.Register(context);
+        OffersShowcase.Register(context);
         context.Template(OutOfResourcePopupBehavior.LAYOUT, OutOfResourcePopupBehavior.BuildLayout);
         context.Template(PremiumSpendPopup.LAYOUT, PremiumSpendPopup.BuildLayout);
         context.Template(OutOfEnergyPopup.LAYOUT, OutOfEnergyPopup.BuildLayout);
@@ -29,12 +30,23 @@ public sealed class ShopModule : IGameModule
         context.Template(VipPanelEntry.LAYOUT, VipPanelEntry.BuildLayout);
         context.Template(ActivateVipPopup.LAYOUT, ActivateVipPopup.BuildLayout);
         context.Template(VipAddPointsPopup.LAYOUT, VipAddPointsPopup.BuildLayout);
+        context.Template(WatchToEarnPopup.NAME, WatchToEarnPopup.BuildLayout);
+        context.Template(WatchToEarnFinishPopup.NAME, WatchToEarnFinishPopup.BuildLayout);
+        context.ComponentKind(MysteryChestComponent.Kind);
+        context.Template(MysteryChestRecievePopup.NAME, MysteryChestRecievePopup.BuildLayout);
+        context.Template(LtoPopup.NAME, LtoPopup.BuildLayout);
         context.OnRootScene(static _ =>
         {
             if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
             GameServices.Register<IOffers>(new OfferManager());
+            // Here rather than in its start-up step, so the live ad settings of the first reply reach it.
+            var ads = new VideoAdsManager();
+            GameServices.Register<IVideoAds>(ads);
+            foreach (string key in new[] { VideoAdsManager.SERVER_WINDOW, VideoAdsManager.SERVER_CLAIMS, VideoAdsManager.SERVER_OFFER })
+                PlayerServices.SectionHandlers[key] = value => (VideoAdsManager.Find() ?? ads).TakeServerState(new Dictionary<string, object?> { [key] = value });
             PlayerServices.SectionHandlers[OfferManager.SECTION_KEY] = OfferManager.Take;
             GameServices.Get<INavigation>().Route(ShopPopup.NAME, static request => ShopPopup.OpenFor(request));
+            GameServices.Get<INavigation>().Route(ScreenNames.MysteryChestRecievePopup, static request => MysteryChestRecievePopup.OpenFor(request));
         });
     }
 }

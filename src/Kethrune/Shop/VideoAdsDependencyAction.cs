@@ -3,7 +3,7 @@ using Kethrune.Shell;
 
 namespace Kethrune.Shop;
 
-/// <summary>Starts rewarded video. Stand-in until the video-ad service exists: no videos are offered.</summary>
+/// <summary>Starts rewarded video: the records are restored and, with the live switch on, the providers start.</summary>
 public sealed class VideoAdsDependencyAction : StartupStep
 {
     public override string Name => "InitializeWatchToEarn";
@@ -12,7 +12,13 @@ public sealed class VideoAdsDependencyAction : StartupStep
 
     public override void Execute()
     {
-        GameLog.debug("No video-ad service yet; no videos are offered", Name);
+        if (VideoAdsManager.Find() is not { } ads)
+        {
+            ads = new VideoAdsManager();
+            GameServices.Register<Contracts.IVideoAds>(ads);
+        }
+        if (!ads.Initialised) ads.init();
+        GameLog.debug(ads.Providers.Count == 0 ? "Rewarded videos are off" : "Rewarded videos from " + string.Join(", ", ads.Providers.Select(p => p.Name)), Name);
         Complete();
     }
 }

@@ -1,0 +1,264 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Contracts;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Shop;
+
+/// <summary>
+/// One limited-time offer: its title and banner, the discount, the usual and the current price, what it holds, the
+/// time left and the buy button. The purchase goes through the store; only the store's answer shows success, and
+/// a failed or cancelled purchase gives the button back.
+/// </summary>
+public sealed class LtoPopup : PopupBehavior
+{
+    public const string NAME = "LtoPopup";
+    public const int ROWS = 4;
+    private const string Section = "LTO";
+
+    public GameTextMesh? ExpiryText, TitleText, BannerText, OldPrice, PurchaseValueText, DiscountPercentageText, UsuallyText, ExtraText, StatusText;
+    public string ExpiryColor = "<black>";
+    public string OfferId = "";
+    public LimitedTimeOfferComponent? lto;
+    public InAppPurchaseComponent? iap;
+    public double m_updateCooldown;
+    public GameButton? BuyButton;
+    public GameObject? SaleSticker;
+    public readonly List<GameObject> BundleAmounts = new();
+    public readonly List<GameTextMesh> BundleAmountTexts = new();
+    public int premiumCurrency;
+    public readonly List<string> FlyUpText = new();
+    public readonly List<Grant> ExtraGrants = new();
+    public bool Purchasing;
+    public readonly List<LtoFlashSaleItem> FlashSaleItems = new();
+
+    public override string PopupName => NAME;
+
+    public static LtoPopup? Open(string offerId)
+    {
+        var go = ObjectTemplates.Instantiate(NAME, null);
+        if (go?.GetComponent<LtoPopup>() is not { } popup) { go?.Destroy(); return null; }
+        PopupManager.Instance.OpenPopup(popup);
+        popup.OfferId = offerId ?? "";
+        popup.init();
+        GameLog.info("#LtoBackend : LimitedTimeOfferPopup::Open : ltoId = " + popup.OfferId, Section);
+        return popup;
+    }
+
+    public void init()
+    {
+        lto = ServiceLocator.EntityTemplates?.getEntityTemplateByName(OfferId, true)?.GetComponent<LimitedTimeOfferComponent>();
+        iap = OfferManager.Product(OfferId);
+        UIFactory.SetText(DiscountPercentageText, DiscountText(lto?.DiscountPercentage ?? 0));
+        string usual = OfferManager.UsualPrice(lto, iap);
+        OldPrice?.gameObject.SetActive(usual.Length > 0);
+        UIFactory.SetText(OldPrice, QZ.LocWithParams("lto_popup_offer_usually_label", [new("price", usual)]));
+        UIFactory.SetText(PurchaseValueText, iap?.FormattedPrice ?? "");
+        ProductLines();
+        Layout(lto?.Config ?? "");
+        SetBuyEnabled(iap != null);
+        if (iap == null && FlashSaleItems.Count == 0) UIFactory.SetText(StatusText, QZ.Loc("lto_purchase_unavailable"));
+        UpdateCountdown();
+    }
+
+    public static string DiscountText(double percent) =>
+        QZ.LocWithParams("lto_popup_discount_off", [new("amount", percent.ToString("0.##", CultureInfo.InvariantCulture))]);
+
+    /// <summary>Each line of the product in a row of amounts; lines with nothing to show (counters, tickers) are kept apart.</summary>
+    private void ProductLines()
+    {
+        int k = 0;
+        foreach (var line in iap?.Contents ?? new List<Grant>())
+        {
+            if (string.IsNullOrEmpty(line.EntityTemplateId) || line.GrantType?.Contains("Counter") == true || line.GrantType?.Contains("Ticker") == true)
+            {
+                ExtraGrants.Add(line);
+                continue;
+            }
+            string id = line.EntityTemplateId!;
+            if (id == ResourceComponent.RESOURCE_GEMS) premiumCurrency += (int)Math.Truncate(line.Quantity);
+            FlyUpText.Add("+" + line.Quantity.ToString("N0", CultureInfo.CurrentCulture) + " " + OfferManager.LineName(line));
+            if (k >= BundleAmounts.Count) continue;
+            var row = BundleAmounts[k];
+            row.SetActive(true);
+            UIFactory.SetText(BundleAmountTexts[k], AmountText(line));
+            Icon(row, line);
+            k++;
+        }
+        for (int i = k; i < BundleAmounts.Count; i++) BundleAmounts[i].SetActive(false);
+        // The rows shown stand centred.
+        for (int i = 0; i < k; i++) BundleAmounts[i].Transform.LocalPosition = new Vector3((i - (k - 1) / 2f) * 220, 0, -1);
+    }
+
+    /// <summary>"3000" for gems, "3x" for anything else.</summary>
+    public static string AmountText(Grant line) =>
+        line.Quantity.ToString("N0", CultureInfo.CurrentCulture) + (line.EntityTemplateId == ResourceComponent.RESOURCE_GEMS ? "" : "x");
+
+    private static void Icon(GameObject row, Grant line)
+    {
+        var holder = row.Find("Icon") ?? row.AddChild("Icon");
+        if (line.GrantType == "CardGrant" && ServiceLocator.EntityTemplates?.getEntityTemplateByName(line.EntityTemplateId!, true) is { } hero)
+        {
+            var chiclet = HeroChiclet.Create(holder, "CardPreviewChiclet");
+            chiclet.Layout(hero);
+            chiclet.transform.LocalPosition = new Vector3(0, 14, -2);
+            chiclet.transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
+            if (chiclet.GetComponent<BoxCollider2D>() is { } collider) collider.enabled = false;
+            return;
+        }
+        WidgetArt.Ensure(row.Host, WidgetArt.Icons);
+        string icon = WidgetArt.ResourceIcon(line.EntityTemplateId ?? "");
+        if (!row.Host.Sprites.ContainsSprite(WidgetArt.Icons, icon)) icon = "mystery";
+        WidgetArt.Sprite(holder, "Sprite", icon, new Vector3(0, 16, -2), 84, 84, WidgetArt.Icons);
+    }
+
+    private void Layout(string config)
+    {
+        switch (config)
+        {
+            case "newbuyer":
+                UIFactory.SetText(TitleText, QZ.LocWithParams("lto_popup_title", [new("amount", (lto?.DiscountPercentage ?? 0).ToString("0.##", CultureInfo.InvariantCulture))]));
+                UIFactory.SetText(BannerText, QZ.LocWithParams("lto_popup_banner_for_only",
+                    [new("amount", premiumCurrency.ToString("N0", CultureInfo.CurrentCulture)), new("price", iap?.FormattedPrice ?? "")]));
+                break;
+            case "starter":
+                UIFactory.SetText(TitleText, QZ.Loc("starter_pack_bang"));
+                UIFactory.SetText(BannerText, QZ.Loc("starter_pack_desc"));
+                UIFactory.SetText(ExtraText, QZ.Loc("starter_pack_owlbear"));
+                break;
+            case "bundle":
+            case "eventbundle":
+                UIFactory.SetText(TitleText, QZ.Loc("lto_bundle_sale"));
+                UIFactory.SetText(BannerText, QZ.Loc("lto_bundle_week"));
+                break;
+            case "flashsale":
+                UIFactory.SetText(TitleText, QZ.Loc("lto_flash_sale_title"));
+                UIFactory.SetText(BannerText, QZ.Loc("lto_flash_sale_banner"));
+                ExpiryColor = "<white>";
+                // Each offer of the sale is bought on its own tile.
+                BundleAmounts.FirstOrDefault()?.Parent?.SetActive(false);
+                OldPrice?.gameObject.SetActive(false);
+                BuyButton?.gameObject.SetActive(false);
+                var offers = OfferManager.SurfacedByConfig("flashsale");
+                for (int j = 0; j < offers.Count; j++)
+                    FlashSaleItems.Add(LtoFlashSaleItem.Create(gameObject, offers[j], new Vector3((j - (offers.Count - 1) / 2f) * 250, 20, -10)));
+                if (ExpiryText != null) ExpiryText.transform.LocalPosition = new Vector3(0, -200, -2);
+                ServiceLocator.SoundManager?.PlayClip("UI_select_ability_01");
+                break;
+            case "runtime_sale":
+                // The server's own texts for a sale it made up at run time.
+                UIFactory.SetText(TitleText, lto?.ltoName ?? "");
+                UIFactory.SetText(BannerText, lto?.ltoDesc ?? "");
+                break;
+            default:
+                UIFactory.SetText(TitleText, MarketTexts.Loc("entity_" + OfferId + "_MarketName"));
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        m_updateCooldown -= Time.deltaTime;
+        if (m_updateCooldown > 0) return;
+        UpdateCountdown();
+    }
+
+    private void UpdateCountdown()
+    {
+        double seconds = OfferManager.SecondsLeft(OfferId);
+        string text = seconds <= 0 ? ""
+            : lto?.Config == "runtime_sale" ? QZ.LocWithParams("lto_runs_out", [new("time", Util.FormatTime(seconds, true, false))])
+            : QZ.LocWithParams("lto_popup_offer_expires_label", [new("time", Util.FormatTime(seconds, true, true))]);
+        UIFactory.SetText(ExpiryText, text);
+        m_updateCooldown = 0.5;
+    }
+
+    public void SetBuyEnabled(bool enabled)
+    {
+        if (BuyButton == null) return;
+        if (BuyButton.GetComponent<BoxCollider2D>() is { } collider) collider.enabled = enabled;
+        string sprite = enabled ? "button_green" : "button_disabled";
+        BuyButton.buttonUpSprite = BuyButton.buttonDownSprite = BuyButton.buttonPressedSprite = sprite;
+        BuyButton.sprite?.SetSprite(UIResources.Collection, sprite);
+        BuyButton.UpdateSpriteIds();
+    }
+
+    public void OnPurchaseClicked()
+    {
+        if (Purchasing || iap == null) return;
+        Purchasing = true;
+        SetBuyEnabled(false);
+        UIFactory.SetText(StatusText, QZ.Loc("lto_purchase_pending"));
+        if (!OfferManager.PurchaseLto(OfferId, ltoPurchaseComplete)) ltoPurchaseComplete(new IAPResult(false, "The offer's product is not sold", iap));
+    }
+
+    /// <summary>The store's answer: success shows the fly-ups and closes; anything else gives the button back.</summary>
+    public void ltoPurchaseComplete(IAPResult result)
+    {
+        Purchasing = false;
+        if (!IsAlive) return;
+        if (!result.Successful || result.AttemptedPurchase == null)
+        {
+            GameLog.warn("The offer " + OfferId + " was not bought: " + result.Message, Section);
+            SetBuyEnabled(true);
+            UIFactory.SetText(StatusText, QZ.Loc("lto_purchase_failed"));
+            return;
+        }
+        GameServices.Get<IAnalytics>().Count("LtoPopup.IAPSuccess", result.AttemptedPurchase.EntityTemplateId ?? "");
+        ShowFlyupText();
+        if (result.Cards.Count == 1) this.SetTimeout(Math.Max(0, FlyUpText.Count - 1), () => OpenReveal(result.Cards[0]));
+        else Close();
+    }
+
+    private void OpenReveal(GameObject card)
+    {
+        Close();
+        GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, card);
+    }
+
+    public void ShowFlyupText()
+    {
+        for (int i = 0; i < FlyUpText.Count; i++) Kethrune.Shop.FlyUpText.Show(gameObject.Host, FlyUpText[i], i * 0.25f);
+        ServiceLocator.SoundManager?.StopClip("QZ Store Purchase Stinger");
+        ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
+    }
+
+    public void OnCloseClicked() => Close();
+
+    public override void HandleEscapeIntent() => OnCloseClicked();
+
+    public static GameObject BuildLayout(GameObject? parent)
+    {
+        var (root, popup, _) = DialogFrame.Build<LtoPopup>(NAME, parent, 1000, 620, "", nameof(TitleText));
+        popup.TitleText = root.Find(nameof(TitleText))?.GetComponent<GameTextMesh>();
+        if (popup.TitleText != null) popup.TitleText.color = new Color(1f, 0.85f, 0.35f);
+        popup.BannerText = UIFactory.Text(root, nameof(BannerText), new Vector3(0, 205, -2), 22, "", 860, 34, 1);
+        popup.ExtraText = UIFactory.Text(root, nameof(ExtraText), new Vector3(0, 170, -2), 18, "", 860, 30, 1);
+        popup.ExtraText.color = new Color(0.85f, 0.85f, 0.9f);
+        popup.SaleSticker = UIFactory.Panel(root, nameof(SaleSticker), 150, 64, new Vector3(-380, 230, -4), "button_red").gameObject;
+        popup.DiscountPercentageText = UIFactory.Text(popup.SaleSticker, nameof(DiscountPercentageText), new Vector3(0, 0, -1), 24, "", 140, 56, 1, bold: true);
+        var rows = root.AddChild("BundleContents");
+        rows.Transform.LocalPosition = new Vector3(0, 40, -3);
+        for (int i = 0; i < ROWS; i++)
+        {
+            var row = rows.AddChild("BundleAmount" + i);
+            row.Transform.LocalPosition = new Vector3(-330 + i * 220, 0, -1);
+            WidgetArt.Sliced(row, "Plate", "chiclet_plate", Vector3.Zero, 190, 190);
+            popup.BundleAmountTexts.Add(UIFactory.Text(row, "Amount", new Vector3(0, -66, -6), 26, "", 180, 36, 1, bold: true));
+            popup.BundleAmounts.Add(row);
+        }
+        popup.UsuallyText = UIFactory.Text(root, nameof(UsuallyText), new Vector3(-200, -120, -2), 22, "", 360, 34, 1);
+        popup.OldPrice = popup.UsuallyText;
+        popup.ExpiryText = UIFactory.Text(root, nameof(ExpiryText), new Vector3(200, -120, -2), 22, "", 400, 34, 1, bold: true);
+        popup.ExpiryText.color = new Color(1f, 0.75f, 0.45f);
+        popup.BuyButton = UIFactory.Button(root, "BuyButton", new Vector3(0, -200, -3), 300, 72, "button_green", root, nameof(OnPurchaseClicked), "", 30);
+        popup.PurchaseValueText = UIFactory.LabelOf(popup.BuyButton.gameObject);
+        popup.StatusText = UIFactory.Text(root, nameof(StatusText), new Vector3(0, -265, -2), 20, "", 860, 30, 1);
+        return root;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Shop;
+
+/// <summary>The town's offer badge: the offer's kind in its label and the time it has left under it.</summary>
+public sealed class LtoTownBadge : Behaviour
+{
+    public GameTextMesh? ExpiryText, BadgeText;
+    public GameObject? ExpiryHolder;
+    public double m_updateCooldown;
+    public string OfferId = "";
+    public LimitedTimeOfferComponent? lto;
+
+    /// <summary>Binds the badge button to the offer it shows, adding the countdown the first time.</summary>
+    public static LtoTownBadge Bind(GameObject badge, string offerId)
+    {
+        var b = badge.GetComponent<LtoTownBadge>() ?? badge.AddComponent<LtoTownBadge>();
+        b.BadgeText ??= UIFactory.LabelOf(badge);
+        if (b.ExpiryHolder == null)
+        {
+            b.ExpiryHolder = UIFactory.Panel(badge, "ExpiryHolder", 170, 30, new Vector3(0, -40, -1), "panel").gameObject;
+            b.ExpiryText = UIFactory.Text(b.ExpiryHolder, "ExpiryText", new Vector3(0, 0, -1), 16, "", 160, 26, 1, bold: true);
+        }
+        b.SetLto(offerId);
+        return b;
+    }
+
+    public void SetLto(string offerId)
+    {
+        OfferId = offerId ?? "";
+        lto = ServiceLocator.EntityTemplates?.getEntityTemplateByName(OfferId, true)?.GetComponent<LimitedTimeOfferComponent>();
+        initLocalization();
+        m_updateCooldown = 0;
+        Countdown();
+    }
+
+    /// <summary>The label by the offer's kind; the three English words are the badge art's, not translated.</summary>
+    public void initLocalization()
+    {
+        if (BadgeText == null || lto == null) return;
+        string? text = lto.Config switch
+        {
+            "newbuyer" or "runtime_sale" => LtoPopup.DiscountText(lto.DiscountPercentage),
+            "starter" => "Starter!",
+            "bundle" => "BUNDLE!",
+            "eventbundle" => "EVENT\n\nPOWERUP",
+            "flashsale" => QZ.Loc("lto_bundle_sale"),
+            _ => null,
+        };
+        if (lto.Config == "eventbundle") BadgeText.maxLines = 3;
+        if (text != null) UIFactory.SetText(BadgeText, text);
+    }
+
+    protected override void Update()
+    {
+        m_updateCooldown -= Time.deltaTime;
+        if (m_updateCooldown > 0) return;
+        Countdown();
+    }
+
+    private void Countdown()
+    {
+        double seconds = OfferManager.SecondsLeft(OfferId);
+        if (seconds > 0)
+        {
+            ExpiryHolder?.SetActive(true);
+            UIFactory.SetText(ExpiryText, Util.FormatTime(seconds, true, lto?.Config != "runtime_sale"));
+        }
+        else ExpiryHolder?.SetActive(false);
+        m_updateCooldown = 0.5;
+    }
+}
