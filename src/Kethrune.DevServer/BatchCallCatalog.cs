@@ -158,6 +158,7 @@ public static class BatchCallCatalog
         ("GearPackService", "openGearPack", W, "gearPackName"),
         ("StoreService", "issueReceipt", W, "productId overrideSku?"),
         ("StoreService", "redeemReceipt", W, "receipt"),
+        ("StoreService", "redeemPlatformReceipt", W, "store sku transactionId receipt overrideSku?"),
         ("MysteryChestService", "openMysteryChest", W, "mysteryChestName"),
         ("ConsumableService", "consumeItem", W, "consumableName context"),
         ("HarvestService", "harvestBuilding", W, "resource harvestEntity"),

@@ -50,6 +50,11 @@ public sealed class DevServerOptions
     /// program's embedded server when its developer build is chosen). Off unless the operator sets it.
     /// </summary>
     public bool EveryAccountIsDeveloper { get; set; }
+    /// <summary>
+    /// Checks a phone store's receipt ("google", "apple", "amazon") with that store; none here, so every phone
+    /// store's purchase is refused unless a checker is set (the tests set a stand-in for their made-up store).
+    /// </summary>
+    public Func<PlatformReceipt, bool>? PlatformReceiptVerifier { get; set; }
 
     public const string DefaultReplyCheckString = "5d0c6f3e-8a41-4b7e-9f23-61c2a9b8e4d7";
 }

@@ -10,8 +10,13 @@ namespace Kethrune.DevServer;
 /// crashed between paying and being granted redeems its receipt later and is granted exactly once.
 /// Limited-time offers run per account from the first session that saw them, on this server's clock.
 /// </summary>
-internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log)
+internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log, Func<PlatformReceipt, bool>? verifier = null)
 {
+    public static readonly IReadOnlyDictionary<string, string> StorePlatforms = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["google"] = "Android", ["amazon"] = "Android", ["apple"] = "IPhonePlayer",
+    };
+
     public const string ReceiptsKey = "storeReceipts";
     public const string OffersKey = "limitedTimeOffers";
     public const string HistoryKey = "transactionHistory";
@@ -20,6 +25,43 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
     {
         registry.Register("StoreService", "issueReceipt", IssueReceipt);
         registry.Register("StoreService", "redeemReceipt", RedeemReceipt);
+        registry.Register("StoreService", "redeemPlatformReceipt", RedeemPlatformReceipt);
+    }
+
+    /// <summary>
+    /// A phone store's purchase: granted only when that store vouches for the receipt, once per store transaction,
+    /// for the product of this server's content whose SKU the store names.
+    /// </summary>
+    private JsonObject RedeemPlatformReceipt(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string store = BatchArgs.Text(args, "store") ?? "";
+        string sku = BatchArgs.Text(args, "sku") ?? "";
+        string transaction = BatchArgs.Text(args, "transactionId") ?? "";
+        if (!StorePlatforms.TryGetValue(store, out var platform) || sku.Length == 0 || transaction.Length == 0)
+            return Refusal.Of("A store, a SKU and a transaction are needed");
+        var claim = new PlatformReceipt(store, sku, transaction, BatchArgs.Text(args, "receipt") ?? "", account.PlatformUserId);
+        if (verifier is null || !verifier(claim))
+        {
+            log.LogWarning("Store: a {Store} receipt of account {Account} was not vouched for.", store, account.Id);
+            return Refusal.Of("The " + store + " receipt could not be verified");
+        }
+        string key = store + ":" + transaction;
+        var player = players.LoadPlayer(account, context);
+        if (Receipts(player)[key] is JsonObject)
+            return Refusal.Of("Receipt already redeemed");
+        string? product = economy.Content.Templates.Select(t => t.Key).FirstOrDefault(name =>
+            economy.Content.ComponentOf(name, "InAppPurchase") is JsonObject iap && BatchArgs.Text(iap, "Platform") == platform
+            && (BatchArgs.Text(iap, "SkuName") == sku || (BatchArgs.Text(iap, "LegacySkuName") is { Length: > 0 } legacy && legacy == sku)));
+        if (product is null)
+            return Refusal.Of("No product is sold as " + sku);
+        string? offer = BatchArgs.Text(args, "overrideSku");
+        if (!string.IsNullOrEmpty(offer) && OfferProduct(offer) != product) offer = null;
+        Receipts(player)[key] = new JsonObject
+        {
+            ["productId"] = product, ["skuName"] = sku, ["overrideSku"] = offer, ["issuedOn"] = context.NowMs, ["redeemed"] = false,
+        };
+        players.SavePlayer(account, context, player);
+        return RedeemReceipt(account, new JsonObject { ["receipt"] = key }, context);
     }
 
     private JsonObject IssueReceipt(DevAccount account, JsonObject args, BatchCallContext context)
@@ -129,3 +171,6 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         return changed;
     }
 }
+
+/// <summary>What a phone store's purchase claims, for the store to vouch for.</summary>
+public sealed record PlatformReceipt(string Store, string Sku, string TransactionId, string Receipt, string UserId);

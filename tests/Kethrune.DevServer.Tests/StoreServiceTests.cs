@@ -17,6 +17,8 @@ public sealed class StoreServiceTests : IDisposable
         {
             o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
             o.Clock = _clock;
+            // A stand-in phone store that vouches only for the receipts it signed.
+            o.PlatformReceiptVerifier = r => r.Receipt == "signed:" + r.TransactionId;
         });
         _client = BatchTestClient.For(_server, _server.Host.Accounts.Create("Ana"));
     }
@@ -134,5 +136,40 @@ public sealed class StoreServiceTests : IDisposable
         Assert.Equal(10, rates.Count);
         Assert.Equal(1.0, rates.Sum(r => (double)r.Value!), 9);
         AssertRefused(await Call("CardPackService", "getDropRates", new JsonObject { ["cardPackName"] = "e_iap_gems_small" }), "Not a card pack");
+    }
+
+    private Task<JsonObject> RedeemPlatform(string store, string sku, string transaction, string receipt) =>
+        Call("StoreService", "redeemPlatformReceipt", new JsonObject { ["store"] = store, ["sku"] = sku, ["transactionId"] = transaction, ["receipt"] = receipt });
+
+    [Fact]
+    public async Task APhoneStoresPurchaseIsGrantedOnlyWhenTheStoreVouchesAndOncePerTransaction()
+    {
+        var init = await Init();
+        double gems = (double)init["player"]!["wallet"]!["e_resource_premiumgem"]!;
+        Assert.NotNull((await RedeemPlatform("google", "kethrune.gems.small", "GPA.1", "forged"))["errorMessage"]);
+        Assert.NotNull((await RedeemPlatform("google", "not.sold", "GPA.1", "signed:GPA.1"))["errorMessage"]);
+        Assert.NotNull((await RedeemPlatform("elsewhere", "kethrune.gems.small", "GPA.1", "signed:GPA.1"))["errorMessage"]);
+        var granted = await RedeemPlatform("google", "kethrune.gems.small", "GPA.1", "signed:GPA.1");
+        Assert.Null(granted["errorMessage"]);
+        Assert.Equal(gems + 500, (double)granted["wallet"]!["e_resource_premiumgem"]!);
+        Assert.NotNull((await RedeemPlatform("google", "kethrune.gems.small", "GPA.1", "signed:GPA.1"))["errorMessage"]);
+        // The same SKU bought again is a new transaction; Apple's product is its own.
+        Assert.Null((await RedeemPlatform("apple", "kethrune.gems.small", "1000001", "signed:1000001"))["errorMessage"]);
+        var after = await Init();
+        Assert.Equal(gems + 1000, (double)after["player"]!["wallet"]!["e_resource_premiumgem"]!);
+    }
+
+    [Fact]
+    public async Task WithoutAWayToAskThePhoneStoreNothingIsGranted()
+    {
+        using var server = new TestServer(o => o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content"));
+        var client = BatchTestClient.For(server, server.Host.Accounts.Create("Bo"));
+        client.SessionId = "s";
+        await client.PostAsync(TestCall.Init());
+        var reply = (await client.PostAsync(new TestCall("StoreService", "redeemPlatformReceipt", 1, new JsonObject
+        {
+            ["store"] = "google", ["sku"] = "kethrune.gems.small", ["transactionId"] = "GPA.1", ["receipt"] = "signed:GPA.1",
+        }))).Data(1);
+        Assert.Contains("could not be verified", (string)reply["errorMessage"]!);
     }
 }

@@ -4,8 +4,8 @@ using Kethrune.Shell;
 namespace Kethrune.Shop;
 
 /// <summary>
-/// Starts the store: on the desktop the local store, whose purchases the game server issues and redeems. The mobile
-/// stores' backends are not chosen here. A later run in the same process resets the backend it made.
+/// Starts the store: on the desktop the local store, whose purchases the game server issues and redeems; on a phone
+/// the phone store's backend when its library is in the build. A later run in the same process resets the backend it made.
 /// </summary>
 public sealed class IAPDependencyAction : StartupStep
 {
@@ -22,8 +22,10 @@ public sealed class IAPDependencyAction : StartupStep
     {
         try
         {
-            if (GameServices.Get<IIAPManager>() is LocalStoreIAPManager existing) { existing.Reset(Complete); return; }
-            var store = new LocalStoreIAPManager();
+            var existing = GameServices.Get<IIAPManager>();
+            if (existing is LocalStoreIAPManager or Platform.StoreLibraryIAPManager or Platform.KindleIAPManager) { existing.Reset(Complete); return; }
+            var store = Platform.StoreBackends.Choose(GameConstants.BUILD_PLATFORM, GameServices.State<StoreBuild>().Variant,
+                GameServices.State<StoreBuild>().Library, GameServices.State<StoreBuild>().Amazon);
             GameServices.Register<IIAPManager>(store);
             store.Init(Complete);
         }
@@ -34,4 +36,12 @@ public sealed class IAPDependencyAction : StartupStep
             Complete();
         }
     }
+}
+
+/// <summary>What a phone build brings of its store: its variant and the store libraries it was built with.</summary>
+public sealed class StoreBuild
+{
+    public string? Variant;
+    public Platform.IStoreLibrary? Library;
+    public Platform.IAmazonStore? Amazon;
 }

@@ -107,7 +107,7 @@ public sealed class LocalStoreIAPManager : IIAPManager
         redeem.SuccessCallback = _ =>
         {
             PendingOfferPurchase.Forget(receipt);
-            var cards = Apply(redeem);
+            var cards = Apply(redeem.Wallet, redeem.CardRecords);
             done?.Invoke(new IAPResult(true, receipt, product) { Cards = cards });
         };
         redeem.FailureCallback = _ =>
@@ -120,13 +120,13 @@ public sealed class LocalStoreIAPManager : IIAPManager
     }
 
     // The device follows the server's wallet and takes the heroes it made.
-    private static List<GameObject> Apply(RedeemReceiptTransaction redeem)
+    internal static List<GameObject> Apply(Dictionary<string, object?>? granted, List<object?>? records)
     {
         var player = GameState.Player;
-        if (player != null && redeem.Wallet is { } wallet)
+        if (player != null && granted is { } wallet)
             foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
         var cards = new List<GameObject>();
-        foreach (var record in redeem.CardRecords ?? new List<object?>())
+        foreach (var record in records ?? new List<object?>())
             if (record is Dictionary<string, object?> r && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } card)
             {
                 if (GameState.Deck is { } deck)
