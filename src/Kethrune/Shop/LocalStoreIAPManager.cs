@@ -107,7 +107,7 @@ public sealed class LocalStoreIAPManager : IIAPManager
         redeem.SuccessCallback = _ =>
         {
             PendingOfferPurchase.Forget(receipt);
-            var cards = Apply(redeem.Wallet, redeem.CardRecords);
+            var cards = Apply(redeem.ResultsRaw);
             done?.Invoke(new IAPResult(true, receipt, product) { Cards = cards });
         };
         redeem.FailureCallback = _ =>
@@ -120,10 +120,11 @@ public sealed class LocalStoreIAPManager : IIAPManager
     }
 
     // The device follows the server's wallet and takes the heroes it made.
-    internal static List<GameObject> Apply(Dictionary<string, object?>? granted, List<object?>? records)
+    internal static List<GameObject> Apply(Dictionary<string, object?>? reply)
     {
         var player = GameState.Player;
-        if (player != null && granted is { } wallet)
+        var records = reply?.GetValueOrDefault("cards") as List<object?>;
+        if (player != null && reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
             foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
         var cards = new List<GameObject>();
         foreach (var record in records ?? new List<object?>())
@@ -138,7 +139,7 @@ public sealed class LocalStoreIAPManager : IIAPManager
             }
         if (cards.Count > 0) GameState.Deck?.SignalSquadDirty();
         // An offer bought is closed by the server; the device's offers follow its list.
-        if (redeem.ResultsRaw?.GetValueOrDefault(OfferManager.SECTION_KEY) is List<object?> offers) OfferManager.Take(offers);
+        if (reply?.GetValueOrDefault(OfferManager.SECTION_KEY) is List<object?> offers) OfferManager.Take(offers);
         return cards;
     }
 

@@ -133,7 +133,7 @@ public sealed class KindleIAPManager : IIAPManager
             m_extraData?.GetValueOrDefault("overrideSku") as string);
         redeem.SuccessCallback = _ =>
         {
-            var cards = LocalStoreIAPManager.Apply(redeem.Wallet, redeem.CardRecords);
+            var cards = LocalStoreIAPManager.Apply(redeem.ResultsRaw);
             WaitingScreen.CloseScreen(() =>
             {
                 GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Complete", (product?.PremiumCurrencyAmount ?? 0).ToString(CultureInfo.InvariantCulture), product?.EntityTemplateId ?? "");

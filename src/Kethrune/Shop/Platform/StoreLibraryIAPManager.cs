@@ -161,7 +161,7 @@ public abstract class StoreLibraryIAPManager : IIAPManager, IStoreListener
         redeem.SuccessCallback = _ =>
         {
             GameState.Player?.RecordIAPComplete(product.SkuName ?? "", transaction);
-            var cards = LocalStoreIAPManager.Apply(redeem.Wallet, redeem.CardRecords);
+            var cards = LocalStoreIAPManager.Apply(redeem.ResultsRaw);
             CompletePurchase(delivered, product, transaction, recovered: !current);
             if (current) FinishCurrent(new IAPResult(true, null, product) { Cards = cards });
         };
