@@ -159,6 +159,7 @@ public static class BatchCallCatalog
         ("StoreService", "issueReceipt", W, "productId overrideSku?"),
         ("StoreService", "redeemReceipt", W, "receipt"),
         ("StoreService", "redeemPlatformReceipt", W, "store sku transactionId receipt overrideSku?"),
+        ("StoreService", "listUnredeemedReceipts", W, ""),
         ("MysteryChestService", "openMysteryChest", W, "mysteryChestName"),
         ("ConsumableService", "consumeItem", W, "consumableName context"),
         ("HarvestService", "harvestBuilding", W, "resource harvestEntity"),

@@ -26,6 +26,7 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         registry.Register("StoreService", "issueReceipt", IssueReceipt);
         registry.Register("StoreService", "redeemReceipt", RedeemReceipt);
         registry.Register("StoreService", "redeemPlatformReceipt", RedeemPlatformReceipt);
+        registry.Register("StoreService", "listUnredeemedReceipts", ListUnredeemed);
     }
 
     /// <summary>
@@ -90,6 +91,15 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         players.SavePlayer(account, context, player);
         log.LogInformation("Store: receipt {Receipt} issued to account {Account} for {Product}.", receipt, account.Id, product);
         return new JsonObject { ["receipt"] = receipt, ["productId"] = product };
+    }
+
+    /// <summary>The desktop receipts issued to this account and not redeemed, oldest first: payments still owed their product.</summary>
+    private JsonObject ListUnredeemed(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        var owed = Receipts(player).Where(r => r.Key.StartsWith("rcpt_", StringComparison.Ordinal) && r.Value is JsonObject o && o["redeemed"]?.GetValue<bool>() != true)
+            .OrderBy(r => PlayerStore.Number((JsonObject)r.Value!, "issuedOn")).Select(r => (JsonNode)r.Key).ToArray();
+        return new JsonObject { ["receipts"] = new JsonArray(owed) };
     }
 
     private JsonObject RedeemReceipt(DevAccount account, JsonObject args, BatchCallContext context)

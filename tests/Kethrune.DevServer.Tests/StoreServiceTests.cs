@@ -172,4 +172,18 @@ public sealed class StoreServiceTests : IDisposable
         }))).Data(1);
         Assert.Contains("could not be verified", (string)reply["errorMessage"]!);
     }
+
+    [Fact]
+    public async Task APaidReceiptTheDeviceNeverReceivedIsListedUntilItIsRedeemed()
+    {
+        await Init();
+        string first = (string)(await Issue("e_iap_gems_small"))["receipt"]!;
+        _clock.Now = _clock.Now.AddSeconds(1);
+        string second = (string)(await Issue("e_iap_gems_medium"))["receipt"]!;
+        var owed = await Call("StoreService", "listUnredeemedReceipts", new JsonObject());
+        Assert.Equal([first, second], owed["receipts"]!.AsArray().Select(r => (string)r!));
+        await Redeem(first);
+        owed = await Call("StoreService", "listUnredeemedReceipts", new JsonObject());
+        Assert.Equal([second], owed["receipts"]!.AsArray().Select(r => (string)r!));
+    }
 }

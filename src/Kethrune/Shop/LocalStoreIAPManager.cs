@@ -143,12 +143,32 @@ public sealed class LocalStoreIAPManager : IIAPManager
         return cards;
     }
 
+    /// <summary>
+    /// Redeems the receipt kept on the device, then any other the server issued to this account that was never
+    /// redeemed: a payment whose receipt the device never received is granted too, once.
+    /// </summary>
     private static void RecoverPending()
     {
-        if (PendingOfferPurchase.Load() is not { } pending) return;
-        GameLog.info("[PURCHASE] Redeeming the receipt of an interrupted purchase of " + pending.ProductId, Section);
-        Redeem(pending.Receipt, null, result =>
-            GameLog.info("[PURCHASE] Interrupted purchase " + (result.Successful ? "granted" : "not granted: " + result.Message), Section));
+        var pending = PendingOfferPurchase.Load();
+        if (pending != null)
+        {
+            GameLog.info("[PURCHASE] Redeeming the receipt of an interrupted purchase of " + pending.ProductId, Section);
+            Redeem(pending.Receipt, null, Logged);
+        }
+        var list = new ListUnredeemedReceiptsTransaction();
+        list.SuccessCallback = _ =>
+        {
+            foreach (var receipt in list.Receipts)
+            {
+                if (receipt == pending?.Receipt) continue;
+                GameLog.info("[PURCHASE] Redeeming a paid receipt this device never received: " + receipt, Section);
+                Redeem(receipt, null, Logged);
+            }
+        };
+        PlayerTransactions.Queue(list);
+
+        static void Logged(IAPResult result) =>
+            GameLog.info("[PURCHASE] Interrupted purchase " + (result.Successful ? "granted" : "not granted: " + result.Message), Section);
     }
 }
 

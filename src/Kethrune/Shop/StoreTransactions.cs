@@ -30,3 +30,11 @@ public sealed class RedeemReceiptTransaction : ServiceCallTransaction
     public Dictionary<string, object?>? Wallet => ReplyObject("wallet");
     public List<object?>? CardRecords => ResultsRaw?.GetValueOrDefault("cards") as List<object?>;
 }
+
+/// <summary>The receipts the server issued to this account and never redeemed.</summary>
+public sealed class ListUnredeemedReceiptsTransaction : ServiceCallTransaction
+{
+    public ListUnredeemedReceiptsTransaction() : base("StoreService", "listUnredeemedReceipts") { }
+
+    public IEnumerable<string> Receipts => (ResultsRaw?.GetValueOrDefault("receipts") as List<object?> ?? new List<object?>()).OfType<string>();
+}
