@@ -181,6 +181,10 @@ public sealed class ShopScenarioTests : IDisposable
             PlayerTransactions.Queue(pay);
             p.Until(() => pay.Receipt != null, "the receipt");
             PendingOfferPurchase.Remember(pay.Receipt!, "e_iap_gems_small", null);
+            // A second payment whose receipt this device never kept: the server still owes its product.
+            var lost = new IssueReceiptTransaction("e_iap_gems_medium", null);
+            PlayerTransactions.Queue(lost);
+            p.Until(() => lost.Receipt != null, "the second receipt");
         }
         _game.NextRun();
         using (var p = new ScenarioDriver())
@@ -188,15 +192,17 @@ public sealed class ShopScenarioTests : IDisposable
             TownPastItsFirstVisit(p);
             p.Until(() => !DeviceStore.Current.HasKey(LocalStoreIAPManager.PENDING_KEY), "the interrupted purchase redeemed");
             Flush(p);
-            Assert.Equal(before + 500, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
-            Assert.Equal(before + 500, StoredWallet(StoredPlayer(), "e_resource_premiumgem"));
+            p.Until(() => GameState.Player!.GetResourceValue("e_resource_premiumgem") >= before + 3000, "both payments granted");
+            Flush(p);
+            Assert.Equal(before + 3000, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+            Assert.Equal(before + 3000, StoredWallet(StoredPlayer(), "e_resource_premiumgem"));
         }
         _game.NextRun();
         using (var p = new ScenarioDriver())
         {
             TownPastItsFirstVisit(p);
             Flush(p);
-            Assert.Equal(before + 500, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+            Assert.Equal(before + 3000, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
         }
     }
 }
