@@ -302,17 +302,28 @@ public sealed class QuestPopup : PopupBehavior
         if (isFinished) SetupClaimState();
         else
         {
-            // The server ends a quest only when its time is up, so a running quest is waited out, not bought out.
             IsUpdating = true;
-            Grey(true);
-            UIFactory.SetText(StartButtonText, QuestScreens.Loc("quest_in_progress"));
+            Grey(false);
+            ShowRushPrice();
         }
     }
+
+    /// <summary>The gems that finish the quest now, beside the gem icon; red when the purse falls short.</summary>
+    private void ShowRushPrice()
+    {
+        int cost = FinishEarlyCost;
+        StartButtonIcon?.SetActive(true);
+        UIFactory.SetText(StartButtonText, cost.ToString(CultureInfo.InvariantCulture));
+        if (StartButtonText != null) StartButtonText.color = cost > (P?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0) ? new Color(1, 0, 0, 1) : Color.White;
+    }
+
+    public int FinishEarlyCost => SelectedQuest == null ? 0 : QuestManager.FinishEarlyCost(SelectedQuest.QuestName);
 
     private void SetupClaimState()
     {
         Grey(false);
         StartButtonIcon?.SetActive(false);
+        if (StartButtonText != null) StartButtonText.color = Color.White;
         UIFactory.SetText(DurationText, "");
         UIFactory.SetText(StartButtonText, QuestScreens.Loc("quest_claim"));
     }
@@ -328,6 +339,7 @@ public sealed class QuestPopup : PopupBehavior
             IsUpdating = false;
             SetupClaimState();
         }
+        else ShowRushPrice();
     }
 
     public void OnStartQuestClicked()
@@ -336,10 +348,21 @@ public sealed class QuestPopup : PopupBehavior
         if (quest == null) return;
         if (isActive)
         {
-            if (!isFinished) return;
+            if (!isFinished)
+            {
+                int cost = FinishEarlyCost;
+                double gems = P?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0;
+                if (cost - gems > 0)
+                {
+                    // A successful purchase taps again, so the rush goes on with the gems bought.
+                    var oor = Shop.OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, (int)Math.Round(cost - gems, MidpointRounding.ToEven), "");
+                    if (oor != null) { oor.OnCloseTarget = gameObject; oor.OnClosePurchaseSuccessfulMessageName = nameof(OnStartQuestClicked); }
+                    return;
+                }
+            }
             ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
             Close();
-            GameServices.State<QuestManager>().FinishActiveQuest(quest, QuestCompletePopup.Open);
+            GameServices.State<QuestManager>().RushActiveQuest(quest, QuestCompletePopup.Open);
             return;
         }
         if (!CheckIsQuestReady()) return;
