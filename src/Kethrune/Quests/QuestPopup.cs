@@ -443,6 +443,7 @@ public sealed class QuestPopup : PopupBehavior
         var scroll = area.AddComponent<HorizontalScrollArea>();
         scroll.Content.Transform.LocalPosition = new Vector3(-(Width - 80) / 2 + SquadDragElement.Width / 2 + 10, 0, 0);
         popup.LibraryContent = scroll.Content;
+        library.SetActive(false);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         return popup;
     }

@@ -45,17 +45,85 @@ public sealed class QuestScenarioTests : IDisposable
     private static void Flush(ScenarioDriver p) =>
         p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the server calls");
 
-    [Fact]
-    public void TwoHeroesGoOnAQuestAreAwayUntilItsHourHasPassedAndItsRenownIsCollected()
+    /// <summary>The tavern stands once the first mission's fourth map is done; two more heroes wait on the bench.</summary>
+    private void TavernWithTwoBenchedHeroes(int gems = -1)
     {
         _game.WalkTutorialMapThenRestart();
-        // The tavern stands once the first mission's fourth map is done; two more heroes wait on the bench.
-        Update("UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_m1_d4_complete', 1, '$.wallet.e_resource_coin', 1000);");
+        Update("UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_m1_d4_complete', 1, '$.wallet.e_resource_coin', 1000"
+            + (gems >= 0 ? ", '$.wallet.e_resource_premiumgem', " + gems : "") + ");");
         var deck = JsonNode.Parse(Stored("deck_state", "deck_json"))!.AsObject();
         var bench = deck["bench"]!.AsArray();
         bench.Add(Kethrune.DevServer.StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "questhero_1"));
         bench.Add(Kethrune.DevServer.StartingState.Card("e_3014_rimeholmtroll_arc_c2_1", "questhero_2"));
         Update("UPDATE deck_state SET deck_json = '" + deck.ToJsonString().Replace("'", "''") + "';");
+    }
+
+    private static QuestPopup StaffScout(ScenarioDriver p, AvailableQuestsPopup offers)
+    {
+        p.Tap(offers.QuestEntries.First(e => e.QuestData!.QuestName == Scout).gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestPopup, "the staffing popup");
+        p.Wait(0.4f);
+        var staffing = (QuestPopup)PopupManager.Instance.CurrentPopup!;
+        foreach (var (slot, hero) in new[] { (0, "questhero_1"), (1, "questhero_2") })
+        {
+            p.Tap(staffing.RequiredSlots[slot].gameObject);
+            p.Until(() => staffing.LibraryAnchor!.ActiveSelf, "the heroes to pick from");
+            p.Tap(staffing.LibraryElements.First(e => e.Card.GetKethruneEntityId() == hero).gameObject);
+            p.Until(() => !staffing.LibraryAnchor!.ActiveSelf, "the hero put in place " + slot);
+        }
+        return staffing;
+    }
+
+    [Fact]
+    public void AQuestHalfWayThroughIsBoughtOutForTheGemsOfItsTimeLeftOnTheDeviceAndTheServerAlike()
+    {
+        TavernWithTwoBenchedHeroes(gems: 50);
+        using var p = new ScenarioDriver("quest-rush-");
+        var town = TownPastItsFirstVisit(p);
+        var player = GameState.Player!;
+        p.Tap(town.TownElements!.QuestButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestTavernPopup, "the tavern");
+        p.Tap(((QuestTavernPopup)PopupManager.Instance.CurrentPopup!).StartQuestButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers");
+        var staffing = StaffScout(p, (AvailableQuestsPopup)PopupManager.Instance.CurrentPopup!);
+        p.Tap(staffing.StartButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers after the start");
+        Flush(p);
+
+        // Half the hour on the server's clock: 1,800 seconds left cost 13 gems by the time table.
+        _clock.Offset = TimeSpan.FromMinutes(30);
+        ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Player.SetEscrowSeenTransaction());
+        Flush(p);
+        var offers = (AvailableQuestsPopup)PopupManager.Instance.CurrentPopup!;
+        p.Tap(offers.QuestEntries.First(e => e.QuestData!.QuestName == Scout).gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestPopup, "the running quest");
+        p.Wait(1.2f);
+        var running = (QuestPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.True(running.isActive && !running.isFinished);
+        int price = running.FinishEarlyCost;
+        Assert.InRange(price, 12, 13);
+        Assert.True(running.StartButtonIcon!.ActiveSelf, "the rush shows no gem");
+        Assert.False(running.LibraryAnchor!.ActiveSelf, "the picker lies over a running quest");
+        Assert.Contains(price.ToString(System.Globalization.CultureInfo.InvariantCulture), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("rush");
+        p.Tap(running.StartButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestCompletePopup, "the completion after the rush");
+        Assert.Equal(50 - price, player.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS));
+        Assert.Equal(60, player.GetResourceValue(Renown));
+        Flush(p);
+        var stored = JsonNode.Parse(Stored("player_state", "state_json"))!;
+        Assert.Empty(stored["activeQuests"]!.AsObject());
+        Assert.Equal(player.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS), (double)stored["wallet"]!["e_resource_premiumgem"]!);
+        Assert.InRange((double)stored["wallet"]!["e_resource_premiumgem"]!, 37, 38);
+        p.Wait(0.4f);
+        p.Shot("rushed-complete");
+    }
+
+    [Fact]
+    public void TwoHeroesGoOnAQuestAreAwayUntilItsHourHasPassedAndItsRenownIsCollected()
+    {
+        TavernWithTwoBenchedHeroes();
 
         using var p = new ScenarioDriver("quest-");
         var town = TownPastItsFirstVisit(p);
