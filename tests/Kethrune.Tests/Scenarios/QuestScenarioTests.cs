@@ -136,6 +136,14 @@ public sealed class QuestScenarioTests : IDisposable
         Assert.Contains(QZ.Loc("quest_welcome_screen_active_quest_title", QuestManager.SHEET) + " 0/3", p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("tavern");
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "InfoButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestInfoPopup, "how quests work");
+        p.Wait(0.3f);
+        Assert.Contains(QZ.Loc("quest_info_title", QuestManager.SHEET), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("info");
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "OkButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestTavernPopup, "the tavern under the explanation");
 
         p.Tap(((QuestTavernPopup)PopupManager.Instance.CurrentPopup!).StartQuestButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers");
