@@ -200,6 +200,12 @@ public sealed class FeatureCallTests : IDisposable
         {
             ["entityTemplateId"] = "e_squad_configuration_tier_8", ["squadConfiguration"] = new JsonObject { [bench[0]] = 1 }.ToJsonString(),
         }), "away on a quest");
+        // Nor be given up in a ritual.
+        AssertRefused(await Call("SquadService", "retireHero", new JsonObject { ["retiredHeroes"] = new JsonArray(bench[1]).ToJsonString() }), "away on a quest");
+        AssertRefused(await Call("SquadService", "fortifyHero", new JsonObject
+        {
+            ["targetEntity"] = bench[2], ["sacTargets"] = new JsonObject { [bench[0]] = "success" }.ToJsonString(),
+        }), "away on a quest");
         Assert.Equal(Start.AddMinutes(60).ToUnixTimeMilliseconds(), (double)(await Init())["player"]!["tickers"]!["e_quest_scout_runewood"]!);
 
         var finish = new JsonObject { ["questName"] = "e_quest_scout_runewood", ["extraData"] = new JsonObject() };
