@@ -90,12 +90,31 @@ public sealed class QuestScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers after the start");
         Flush(p);
 
+        // The armory's library marks the heroes away and will not put them in the squad.
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town");
+        p.Tap(town.TownElements!.SquadButton!);
+        p.Until(() => Active<Kethrune.Heroes.Squads.ArmoryScene>() is { CharsLoaded: true, Library: not null } && DoorsOpen, "the armory", 60);
+        var armory = Active<Kethrune.Heroes.Squads.ArmoryScene>()!;
+        var awayHero = GameState.Deck!.GetCardFromBench("questhero_1")!;
+        Assert.Equal(Kethrune.Heroes.QuestAbsence.Label, armory.Library!.Statuses[awayHero]);
+        armory.Library.updateCardSelection(awayHero);
+        Assert.Null(armory.Library.SelectedCard);
+        p.Wait(0.6f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("armory-away");
+        p.Tap(armory.HomeButton!.gameObject);
+        p.Until(() => Active<Kethrune.Town.TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
+        town = Active<Kethrune.Town.TownScene>()!;
+
         // Half the hour on the server's clock: 1,800 seconds left cost 13 gems by the time table.
         _clock.Offset = TimeSpan.FromMinutes(30);
         ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Player.SetEscrowSeenTransaction());
         Flush(p);
-        var offers = (AvailableQuestsPopup)PopupManager.Instance.CurrentPopup!;
-        p.Tap(offers.QuestEntries.First(e => e.QuestData!.QuestName == Scout).gameObject);
+        p.Tap(town.TownElements!.QuestButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestTavernPopup, "the tavern with the quest under way");
+        p.Wait(0.4f);
+        p.Tap(Assert.Single(((QuestTavernPopup)PopupManager.Instance.CurrentPopup!).Entries).gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is QuestPopup, "the running quest");
         p.Wait(1.2f);
         var running = (QuestPopup)PopupManager.Instance.CurrentPopup!;
