@@ -118,6 +118,17 @@ public sealed class ResearchCompleteSubPopup : Behaviour
         m_finishNowInProgress = false;
     }
 
+    /// <summary>The panel for a research the rush list has just finished: shown done, already collected.</summary>
+    public void ShowRushed(Researcher figure, string id)
+    {
+        ResearchManagementPopupObj?.HideSpeechBubble();
+        Researcher = figure;
+        m_finishNowInProgress = false;
+        m_restoreGuidedCompletionInput = false;
+        SetUp(id);
+        ShowRushed(id);
+    }
+
     /// <summary>A rushed research is already collected: the panel shows it done, and closing collects nothing more.</summary>
     private void ShowRushed(string id)
     {

@@ -31,6 +31,9 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
     public ResearchTabMenu? TabMenu;
     public ResearchDoSubPopup? ResearchDoSubPopupObj;
     public ResearchCompleteSubPopup? ResearchCompletePopup;
+    public ResearchRushSubPopup? ResearchRushPopup;
+    /// <summary>Opens the rush list; shown while some research is still running.</summary>
+    public GameButton? FinishNowButton;
     public GameTextMesh? CoinsText, GemsText, EmbersText;
     public Researcher? lastClickedResearcher;
     public Researcher? currentResearcher;
@@ -99,6 +102,12 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
     {
         if (ResearchCompletePopup is { gameObject.ActiveSelf: true } done) done.OnCloseClicked(false, true);
         else if (ResearchDoSubPopupObj is { gameObject.ActiveSelf: true } start) start.OnCloseClicked();
+        else if (ResearchRushPopup is { gameObject.ActiveSelf: true } rush)
+        {
+            SpotlightMaskPopup.HideActiveInstances(true);
+            rush.Hide();
+            ShowSpeechBubble();
+        }
         else if (TabMenu is { gameObject.ActiveSelf: true } board) board.OnCloseClicked();
         else OnCloseClicked();
     }
@@ -150,7 +159,11 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         }
         PumpCollectionQueue();
         updateSpeechBubble();
+        FinishNowButton?.gameObject.SetActive(ResearchersRow is { ActiveSelf: true } && Figures.Any(f => f.gameObject.ActiveSelf && f.hasActiveResearch()));
     }
+
+    /// <summary>The row's finish-now button: the list of running research with their prices.</summary>
+    public void OnRushListClicked() => ResearchRushPopup?.Show();
 
     private IEnumerable<Researcher> Unlocked() => Figures.Where(f => StatusOf(GetResearchData(f.ResearcherID)) != "locked" && f.gameObject.ActiveSelf);
 
@@ -530,6 +543,9 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         popup.TabMenu = ResearchTabMenu.Build(contents, popup);
         popup.ResearchDoSubPopupObj = ResearchDoSubPopup.Build(root, popup);
         popup.ResearchCompletePopup = ResearchCompleteSubPopup.Build(root, popup);
+        popup.ResearchRushPopup = ResearchRushSubPopup.Build(root, popup);
+        popup.FinishNowButton = UIFactory.Button(contents, "FinishNowButton", new Vector3(470, -345, -3), 230, 56, "button_gold", root, nameof(OnRushListClicked), "e_academy_rush_button", 22);
+        popup.FinishNowButton.gameObject.SetActive(false);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         return popup;
     }

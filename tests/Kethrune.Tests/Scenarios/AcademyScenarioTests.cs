@@ -40,6 +40,63 @@ public sealed class AcademyScenarioTests : IDisposable
         p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the server calls");
 
     [Fact]
+    public void TheRushListPricesEachRunningResearchAndFinishesOneForItsGems()
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredWallet("e_resource_coin", 1000);
+        SetStoredWallet("e_resource_premiumgem", 100);
+        using var p = new ScenarioDriver("academy-rush-list-");
+        var town = TownPastItsFirstVisit(p);
+        var player = GameState.Player!;
+        p.Tap(town.TownElements!.ResearchButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ResearchManagementPopup, "the academy");
+        var academy = (ResearchManagementPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.False(academy.FinishNowButton!.gameObject.ActiveSelf, "nothing runs, yet the rush list is offered");
+        p.Tap(academy.Figures[0].gameObject);
+        p.Until(() => academy.TabMenu!.gameObject.ActiveSelf, "the research board");
+        p.Wait(0.4f);
+        p.Tap(academy.TabMenu!.ScrollPanel!.Content.Find("e_research_cmd_leadership_1")!);
+        p.Until(() => academy.ResearchDoSubPopupObj!.gameObject.ActiveSelf, "the start panel");
+        p.Tap(academy.ResearchDoSubPopupObj!.BuyButton!);
+        p.Until(() => academy.ResearchersRow!.ActiveSelf && academy.Figures[0].ResearchName == "e_research_cmd_leadership_1", "the researcher at work");
+        Flush(p);
+        p.Wait(0.5f);
+
+        Assert.True(academy.FinishNowButton.gameObject.ActiveInHierarchy, "a research runs, yet no rush list is offered");
+        p.Tap(academy.FinishNowButton.gameObject);
+        var list = academy.ResearchRushPopup!;
+        p.Until(() => list.gameObject.ActiveSelf, "the rush list");
+        p.Wait(0.3f);
+        var line = list.LineItems[0];
+        Assert.True(line.gameObject.ActiveSelf);
+        Assert.False(list.LineItems[1].gameObject.ActiveSelf);
+        Assert.Equal("FinishNow1", line.FinishButton!.gameObject.Name);
+        var data = line.FinishButton.GetComponent<ResearchInProgressFinishButton>()!;
+        // Thirty minutes by the time table, as the research's own panel would price them.
+        Assert.Equal(ResearchCompleteSubPopup.PriceFor(30 * 60 - 1), data.TotalCost, 1.0);
+        Assert.Contains(QZ.Loc("e_research_cmd_leadership_1", "Research"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("list");
+        int price = (int)data.TotalCost;
+        p.Tap(line.FinishButton.gameObject);
+        p.Until(() => academy.ResearchCompletePopup!.gameObject.ActiveSelf && academy.ResearchCompletePopup.ContinueButton!.gameObject.ActiveSelf, "the finished research");
+        Assert.False(list.gameObject.ActiveSelf);
+        Assert.Equal(100 - price, player.GetResourceValue("e_resource_premiumgem"));
+        Assert.Equal(1, player.GetCounterValue("e_research_cmd_leadership_1_complete"));
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("finished");
+        p.Tap(academy.ResearchCompletePopup!.ContinueButton!.gameObject);
+        p.Until(() => !academy.ResearchCompletePopup.gameObject.ActiveSelf, "the panel closed");
+        Flush(p);
+        var stored = StoredPlayer();
+        Assert.Equal(1, (double)stored["counters"]!["e_research_cmd_leadership_1_complete"]!);
+        Assert.Equal(100 - price, (double)stored["wallet"]!["e_resource_premiumgem"]!);
+        Assert.Equal("free", (string)stored["researchers"]!["0"]!["status"]!);
+        Assert.False(academy.FinishNowButton.gameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void AResearchStartsForItsPriceIsRushedWithGemsAndIsCollected()
     {
         _game.WalkTutorialMapThenRestart();
