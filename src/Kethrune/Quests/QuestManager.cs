@@ -223,8 +223,13 @@ public sealed class QuestManager
         return threshold;
     }
 
-    private static void Grant(global::Kethrune.Player.Player p, Dictionary<string, object?> reward) =>
-        p.GrantResource(JsonValues.Text(reward.GetValueOrDefault("EntityTemplateId")) ?? "", JsonValues.ToDouble(reward.GetValueOrDefault("Quantity")));
+    private static void Grant(global::Kethrune.Player.Player p, Dictionary<string, object?> reward)
+    {
+        string id = JsonValues.Text(reward.GetValueOrDefault("EntityTemplateId")) ?? "";
+        p.GrantResource(id, JsonValues.ToDouble(reward.GetValueOrDefault("Quantity")));
+        // An artifact brought back opens the academy's artifact studies, as one found in a dungeon does.
+        if (id.Contains("artifact", StringComparison.Ordinal) && p.GetFlagValue("hasFoundArtifacts") == 0) p.setFlag("hasFoundArtifacts", 1);
+    }
 
     private static void GrantXp(Dictionary<string, object?> record, string idsKey, string xpKey, string skip)
     {
