@@ -32,6 +32,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
     public ResearchDoSubPopup? ResearchDoSubPopupObj;
     public ResearchCompleteSubPopup? ResearchCompletePopup;
     public ResearchRushSubPopup? ResearchRushPopup;
+    public ResearchArtifactCompleteSubPopup? ArtifactCompletePopup;
     /// <summary>Opens the rush list; shown while some research is still running.</summary>
     public GameButton? FinishNowButton;
     public GameTextMesh? CoinsText, GemsText, EmbersText;
@@ -100,7 +101,8 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
 
     public override void HandleEscapeIntent()
     {
-        if (ResearchCompletePopup is { gameObject.ActiveSelf: true } done) done.OnCloseClicked(false, true);
+        if (ArtifactCompletePopup is { gameObject.ActiveSelf: true } artifact) artifact.OnCloseClicked();
+        else if (ResearchCompletePopup is { gameObject.ActiveSelf: true } done) done.OnCloseClicked(false, true);
         else if (ResearchDoSubPopupObj is { gameObject.ActiveSelf: true } start) start.OnCloseClicked();
         else if (ResearchRushPopup is { gameObject.ActiveSelf: true } rush)
         {
@@ -407,7 +409,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
     /// <summary>One complete panel at a time: the next queued figure shows when the last has closed.</summary>
     public void PumpCollectionQueue()
     {
-        if (ResearchCompletePopup == null || ResearchCompletePopup.gameObject.ActiveSelf || collectionQueue.Count == 0) return;
+        if (ResearchCompletePopup == null || ResearchCompletePopup.gameObject.ActiveSelf || ArtifactCompletePopup is { gameObject.ActiveSelf: true } || collectionQueue.Count == 0) return;
         var next = collectionQueue.Dequeue();
         if (next.ResearchName == null) { PumpCollectionQueue(); return; }
         OnCollectResearcherClicked(next);
@@ -544,6 +546,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         popup.ResearchDoSubPopupObj = ResearchDoSubPopup.Build(root, popup);
         popup.ResearchCompletePopup = ResearchCompleteSubPopup.Build(root, popup);
         popup.ResearchRushPopup = ResearchRushSubPopup.Build(root, popup);
+        popup.ArtifactCompletePopup = ResearchArtifactCompleteSubPopup.Build(root, popup);
         popup.FinishNowButton = UIFactory.Button(contents, "FinishNowButton", new Vector3(470, -345, -3), 230, 56, "button_gold", root, nameof(OnRushListClicked), "e_academy_rush_button", 22);
         popup.FinishNowButton.gameObject.SetActive(false);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);

@@ -40,6 +40,71 @@ public sealed class AcademyScenarioTests : IDisposable
         p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the server calls");
 
     [Fact]
+    public void AnArtifactStudyConsumesItsCacheAndEndsOnTheArtifactsPanelWithWhatItGave()
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredWallet("e_resource_premiumgem", 100);
+        SetStoredWallet("e_resource_artifact_cache_runewood", 1);
+        using (var connection = _game.Server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.flags.hasFoundArtifacts', 1);";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        using var p = new ScenarioDriver("academy-artifact-");
+        var town = TownPastItsFirstVisit(p);
+        var player = GameState.Player!;
+        double coins = player.GetResourceValue("e_resource_coin");
+        p.Tap(town.TownElements!.ResearchButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ResearchManagementPopup, "the academy");
+        var academy = (ResearchManagementPopup)PopupManager.Instance.CurrentPopup!;
+        p.Tap(academy.Figures[0].gameObject);
+        p.Until(() => academy.TabMenu!.gameObject.ActiveSelf, "the research board");
+        p.Wait(0.4f);
+        var tab = academy.TabMenu!.TabButtons[ResearchTabMenu.TAB_ARTIFACT];
+        Assert.True(tab.gameObject.ActiveInHierarchy, "an artifact was found, yet the board has no artifact tab");
+        p.Tap(tab.gameObject);
+        p.Wait(0.3f);
+        var cache = academy.TabMenu.ScrollPanel!.Content.Find("e_research_artifact_cache_runewood")!;
+        Assert.NotNull(cache);
+        Assert.Empty(p.RawKeys());
+        p.Shot("artifact-tab");
+        p.Tap(cache);
+        p.Until(() => academy.ResearchDoSubPopupObj!.gameObject.ActiveSelf, "the start panel");
+        Assert.Equal(ResearchDoSubPopup.StartState.Start, academy.ResearchDoSubPopupObj!.State);
+        p.Tap(academy.ResearchDoSubPopupObj.BuyButton!);
+        p.Until(() => academy.Figures[0].ResearchName == "e_research_artifact_cache_runewood", "the study at work");
+        Assert.Equal(0, player.GetResourceValue("e_resource_artifact_cache_runewood"));
+        Flush(p);
+        Assert.Equal(0, (double)StoredPlayer()["wallet"]!["e_resource_artifact_cache_runewood"]!);
+
+        // Finished now, it shows the artifact's panel with the coins and crystals it gave; closing collects nothing more.
+        p.Tap(academy.Figures[0].gameObject);
+        p.Until(() => academy.ResearchCompletePopup!.gameObject.ActiveSelf, "the running study's panel");
+        p.Wait(1.2f);
+        int price = academy.ResearchCompletePopup!.ShownPrice;
+        p.Tap(academy.ResearchCompletePopup.BuyButton!.gameObject);
+        var artifact = academy.ArtifactCompletePopup!;
+        p.Until(() => artifact.gameObject.ActiveSelf, "the artifact's panel");
+        Assert.False(academy.ResearchCompletePopup.gameObject.ActiveSelf);
+        Assert.Equal(coins + 800, player.GetResourceValue("e_resource_coin"));
+        p.Wait(0.4f);
+        Assert.Contains(QZ.Loc("e_research_artifact_cache_runewood", "Research"), p.Texts());
+        Assert.Contains(artifact.RewardString!.text, p.Texts());
+        Assert.Contains("800", artifact.RewardString.text);
+        Assert.Empty(p.RawKeys());
+        p.Shot("artifact-reward");
+        p.Tap(artifact.ClaimButton!.gameObject);
+        p.Until(() => !artifact.gameObject.ActiveSelf, "the artifact's panel closed");
+        Flush(p);
+        var stored = StoredPlayer();
+        Assert.Equal(1, (double)stored["counters"]!["e_research_artifact_cache_runewood_complete"]!);
+        Assert.Equal(coins + 800, (double)stored["wallet"]!["e_resource_coin"]!);
+        Assert.Equal(100 - price, (double)stored["wallet"]!["e_resource_premiumgem"]!);
+        Assert.Equal(coins + 800, player.GetResourceValue("e_resource_coin"));
+    }
+
+    [Fact]
     public void TheRushListPricesEachRunningResearchAndFinishesOneForItsGems()
     {
         _game.WalkTutorialMapThenRestart();
