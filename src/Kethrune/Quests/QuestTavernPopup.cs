@@ -66,6 +66,12 @@ public sealed class QuestTavernPopup : PopupBehavior
 
     public void OnSeeQuestsClicked()
     {
+        // The guided tap survives the tavern closing; it completes once the offers are shown.
+        if (SpotlightMaskPopup.ActiveInstance is { SpawningActionName: AvailableQuestsPopup.TutorialStep } mask)
+        {
+            mask.PreserveAcrossTargetDeactivation();
+            mask.DeferChainCompletion(mask.SpawningActionName, false);
+        }
         Close();
         AvailableQuestsPopup.Open(null);
     }
