@@ -499,6 +499,12 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         contents.Transform.LocalPosition = new Vector3(0, 0, -1);
         UIFactory.Panel(contents, "Background", GameConstants.DESIGN_WIDTH - 40, GameConstants.DESIGN_HEIGHT - 110, new Vector3(0, -30, 0), "panel");
         TownArt.Sprite(contents, "AcademyBackground", "town_academy_hall", new Vector3(0, 20, -0.2f), GameConstants.DESIGN_WIDTH - 80, 420);
+        // The hall's two candles flicker over the painted flames.
+        foreach (float x in new[] { -460f, 460f })
+        {
+            var light = TownArt.Sprite(contents, "CandleLight", "town_ember_glow", new Vector3(x, 190, -0.3f), 110, 110);
+            light.gameObject.AddComponent<ResearchCandleLight>().CandleSprite = light;
+        }
         popup.TitleText = UIFactory.Text(contents, "TitleText", new Vector3(0, 300, -2), 36, "e_academy_title", 600, 50, 1, bold: true);
         var close = UIFactory.Button(contents, "CloseButton", new Vector3(GameConstants.DESIGN_WIDTH / 2f - 60, 300, -3), 56, 56, "button_red", root, nameof(OnCloseClicked));
         UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
