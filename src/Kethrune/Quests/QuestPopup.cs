@@ -206,22 +206,56 @@ public sealed class QuestPopup : PopupBehavior
         }
         ServiceLocator.SoundManager?.PlayClip("button_click");
         FilterLibrary(slot.QuestData);
-        UIFactory.SetText(LibraryHeader, QuestScreens.Loc("quest_library_header_any"));
+        UIFactory.SetText(LibraryHeader, LibraryHeaderText(slot.QuestData));
         LibraryAnchor?.SetActive(true);
     }
 
-    /// <summary>Heroes below the place's level, on the squad's duty or away are shown but cannot be picked.</summary>
+    /// <summary>The class and affinity a place asks for (none for "any"), its least rarity code and level.</summary>
+    public static (string? cls, string? affinity, int rarity, int level) SlotNeeds(Dictionary<string, object?> d)
+    {
+        static string? Named(object? v) => JsonValues.Text(v) is { Length: > 0 } t && t != QuestComponent.WILDCARD_REQUIREMENT ? t : null;
+        return (Named(d.GetValueOrDefault("Class")), Named(d.GetValueOrDefault("Affinity")),
+            d.TryGetValue("Rarity", out var r) && r != null ? JsonValues.ToInt(r) : 0, QuestCharacterSelector.MinimumLevel(d));
+    }
+
+    /// <summary>
+    /// Heroes of another class or affinity, or of a lower rarity, are hidden; those below the place's level or away
+    /// are shown but cannot be picked. The mercenary is always offered, and the heroes already picked keep their mark.
+    /// </summary>
     private void FilterLibrary(Dictionary<string, object?> d)
     {
-        int level = QuestCharacterSelector.MinimumLevel(d);
+        var (cls, affinity, rarity, level) = SlotNeeds(d);
+        var rules = GameServices.Get<IHeroCardRules>();
+        int shown = 0;
         foreach (var e in LibraryElements)
         {
-            if (e.IsMercenary || e.Selected) continue;
+            bool visible = e.IsMercenary || e.Card == null
+                || ((cls == null || rules.GetClassType(e.Card) == cls) && (affinity == null || rules.GetAffinity(e.Card) == affinity) && rules.GetRarity(e.Card) >= rarity);
+            e.gameObject.SetActive(visible);
+            if (visible) e.gameObject.Transform.LocalPosition = new Vector3(shown++ * (SquadDragElement.Width + 10), 0, 0);
+            if (!visible || e.IsMercenary) continue;
+            if (e.Selected)
+            {
+                e.SetStatus(null);
+                continue;
+            }
             bool away = QuestManager.CharacterIsAdventuring(e.Card.GetKethruneEntityId());
             int heroLevel = e.Card?.GetComponent<LevelUpComponent>()?.CurrentLevel ?? 1;
             e.Enabled = !away && heroLevel >= level;
             e.SetStatus(away ? QuestScreens.Loc("quest_questing_label") : heroLevel < level ? QuestScreens.Loc("quest_char_under_level") : null);
         }
+    }
+
+    /// <summary>The picker's header: what the place asks for (rarity, class, affinity), or "any hero".</summary>
+    public static string LibraryHeaderText(Dictionary<string, object?> d)
+    {
+        var (cls, affinity, rarity, _) = SlotNeeds(d);
+        var parts = new Dictionary<string, string?>(StringComparer.Ordinal);
+        int p = 0;
+        if (rarity != 0) parts["req" + ++p] = QZ.Loc("SHORT_RARITY_" + rarity.ToString(CultureInfo.InvariantCulture));
+        if (cls != null) parts["req" + ++p] = QZ.Loc(StatisticsComponent.AbrvToClassName(cls) + "_className");
+        if (affinity != null) parts["req" + ++p] = QZ.Loc(affinity);
+        return p > 0 ? QZ.LocWithParams("quest_library_header_" + p.ToString(CultureInfo.InvariantCulture), QuestManager.SHEET, parts) : QuestScreens.Loc("quest_library_header_any");
     }
 
     public void OnSquadDragElementClicked(SquadDragElement e)
