@@ -68,7 +68,8 @@ public sealed class QuestScenarioTests : IDisposable
         {
             p.Tap(staffing.RequiredSlots[slot].gameObject);
             p.Until(() => staffing.LibraryAnchor!.ActiveSelf, "the heroes to pick from");
-            p.Tap(staffing.LibraryElements.First(e => e.Card.GetKethruneEntityId() == hero).gameObject);
+            p.Until(() => staffing.LibraryChiclet(hero) != null, "the hero in the library");
+            p.Tap(staffing.LibraryChiclet(hero)!.gameObject);
             p.Until(() => !staffing.LibraryAnchor!.ActiveSelf, "the hero put in place " + slot);
         }
         return staffing;
@@ -183,8 +184,8 @@ public sealed class QuestScenarioTests : IDisposable
             p.Until(() => staffing.LibraryAnchor!.ActiveSelf, "the heroes to pick from");
             p.Wait(0.3f);
             if (slot == 0) p.Shot("library");
-            var element = staffing.LibraryElements.First(e => e.Card.GetKethruneEntityId() == hero);
-            p.Tap(element.gameObject);
+            p.Until(() => staffing.LibraryChiclet(hero) != null, "the hero in the library");
+            p.Tap(staffing.LibraryChiclet(hero)!.gameObject);
             p.Until(() => !staffing.LibraryAnchor!.ActiveSelf, "the hero put in place " + slot);
         }
         Assert.True(staffing.CheckIsQuestReady());
@@ -208,9 +209,18 @@ public sealed class QuestScenarioTests : IDisposable
         p.Tap(offers.QuestEntries[0].gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is QuestPopup, "another quest's staffing");
         staffing = (QuestPopup)PopupManager.Instance.CurrentPopup!;
-        var away = staffing.LibraryElements.First(e => e.Card.GetKethruneEntityId() == "questhero_1");
+        p.Tap(staffing.RequiredSlots[0].gameObject);
+        p.Until(() => staffing.LibraryAnchor!.ActiveSelf && staffing.LibraryChiclet("questhero_1") != null, "the heroes to pick from");
+        var away = staffing.LibraryChiclet("questhero_1")!;
         Assert.False(away.Enabled);
-        Assert.Equal(QZ.Loc("quest_questing_label", QuestManager.SHEET), away.StatusText!.Text);
+        Assert.Equal(Kethrune.Heroes.QuestAbsence.Label, away.StatusText!.Text);
+        // Tapped, it goes to no place.
+        p.Tap(away.gameObject);
+        p.Wait(0.2f);
+        Assert.Null(staffing.RequiredSlots[0].Card);
+        p.Shot("away-in-picker");
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => !staffing.LibraryAnchor!.ActiveSelf, "the picker put away");
         p.Press(Kethrune.Engine.Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town");
         Assert.False(town.TownElements.QuestBadgeIcon!.ActiveSelf, "the tavern shows a quest to claim before its time is up");

@@ -44,6 +44,8 @@ public sealed class LibraryPopup : PopupBehavior
     public GameObject? SelectedCard;
     /// <summary>Heroes shown dimmed with a status, that cannot be selected (in the squad, away on a quest).</summary>
     public readonly Dictionary<GameObject, string> Statuses = new();
+    /// <summary>A host's own reason a hero cannot be chosen (a quest place's level); such a hero is dimmed with it.</summary>
+    public Func<GameObject, string?>? ExtraStatus;
 
     /// <summary>A hero was tapped (after the selection changed).</summary>
     public event Action<GameObject>? CardClicked;
@@ -141,6 +143,7 @@ public sealed class LibraryPopup : PopupBehavior
         foreach (var card in AllCards)
             if (deck != null && deck.InSquad(card)) Statuses[card] = HeroTexts.Loc("sde_active_label");
             else if (QuestAbsence.IsAway(card)) Statuses[card] = QuestAbsence.Label;
+            else if (ExtraStatus?.Invoke(card) is { Length: > 0 } extra) Statuses[card] = extra;
         SelectedCard = null;
         ApplyFilter();
         refreshCapacityStatus();
