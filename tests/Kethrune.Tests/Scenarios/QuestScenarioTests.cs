@@ -87,9 +87,19 @@ public sealed class QuestScenarioTests : IDisposable
         p.Tap(((QuestTavernPopup)PopupManager.Instance.CurrentPopup!).StartQuestButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers");
         var staffing = StaffScout(p, (AvailableQuestsPopup)PopupManager.Instance.CurrentPopup!);
+        // A mercenary in the first extra place: offered first in the picker, paid when the quest starts.
+        p.Tap(staffing.ExtraSlots[0].gameObject);
+        p.Until(() => staffing.LibraryAnchor!.ActiveSelf, "the picker for the extra place");
+        p.Tap(staffing.MercenaryButton!.gameObject);
+        p.Until(() => staffing.ExtraSlots[0].IsMercenary && !staffing.LibraryAnchor!.ActiveSelf, "the mercenary in place");
+        Assert.Equal(0.15, staffing.CurrentCritChance, 6);
+        Assert.Contains(QZ.LocWithParams("quest_staffing_critical_success_chance", QuestManager.SHEET, new Dictionary<string, string?> { ["amount"] = "15%" }), p.Texts());
+        Assert.Equal(50, player.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS));
         p.Tap(staffing.StartButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers after the start");
         Flush(p);
+        Assert.Equal(40, player.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS));
+        Assert.Equal("[\"mercenary\",\"empty\"]", JsonNode.Parse(Stored("player_state", "state_json"))!["activeQuests"]![Scout]!["extraCards"]!.ToJsonString());
 
         // The armory's library marks the heroes away and will not put them in the squad.
         p.Press(Kethrune.Engine.Key.Escape);
@@ -127,15 +137,17 @@ public sealed class QuestScenarioTests : IDisposable
         Assert.Contains(price.ToString(System.Globalization.CultureInfo.InvariantCulture), p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("rush");
+        // The mercenary's place may have rolled the critical success (the server's roll), which pays 5 gems more.
+        bool critical = Kethrune.Player.JsonValues.ToBool(player.GetActiveQuestData(Scout)?.GetValueOrDefault("criticalSuccess"));
         p.Tap(running.StartButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is QuestCompletePopup, "the completion after the rush");
-        Assert.Equal(50 - price, player.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS));
+        Assert.Equal(40 - price, player.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS) - (critical ? 5 : 0));
         Assert.Equal(60, player.GetResourceValue(Renown));
         Flush(p);
         var stored = JsonNode.Parse(Stored("player_state", "state_json"))!;
         Assert.Empty(stored["activeQuests"]!.AsObject());
         Assert.Equal(player.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS), (double)stored["wallet"]!["e_resource_premiumgem"]!);
-        Assert.InRange((double)stored["wallet"]!["e_resource_premiumgem"]!, 37, 38);
+        Assert.InRange((double)stored["wallet"]!["e_resource_premiumgem"]!, 27, 33);
         p.Wait(0.4f);
         p.Shot("rushed-complete");
     }
