@@ -148,7 +148,7 @@ public static class BatchCallCatalog
         ("GearService", "attachProceduralGear", W, "slotName cardEntityId gearEntityId gearEntityTemplateId"),
         ("GearService", "sellGear", W, "gearIDs proceduralGearIDs single"),
         ("QuestService", "startQuest", W, "questName requiredCards extraCards"),
-        ("QuestService", "finishActiveQuest", W, "questName extraData"),
+        ("QuestService", "finishActiveQuest", W, "questName extraData rushed?"),
         ("ShopService", "buyConsumable", W, "consumableEntityTemplateId quantityPurchased"),
         ("ShopService", "buyHero", W, "heroEntId heroEntTempId"),
         ("CardPackService", "openCardPack", W, "cardPackName"),

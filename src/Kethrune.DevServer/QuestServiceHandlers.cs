@@ -7,7 +7,8 @@ namespace Kethrune.DevServer;
 /// "QuestService": passive quests sent out with the player's own heroes (or hired mercenaries) and finished on the
 /// server's clock. The server offers every quest of the content per region, checks and takes the costs, rolls the
 /// critical success and the heroes' experience at the start, and at the finish pays the base (and critical) rewards,
-/// the experience, the renown (one a minute of the quest) and the rewards of a renown level reached.
+/// the experience, the renown (one a minute of the quest) and the rewards of a renown level reached. A quest finished
+/// before its end ("rushed") costs the gems of its time left.
 /// </summary>
 internal sealed class QuestServiceHandlers(PlayerStore players, ServerEconomy economy)
 {
@@ -125,8 +126,18 @@ internal sealed class QuestServiceHandlers(PlayerStore players, ServerEconomy ec
         var active = PlayerStore.Section(player, "activeQuests");
         if (name is null || active[name] is not JsonObject run)
             return Refusal.Of("No quest " + name + " is under way");
-        if (context.NowMs < (BatchArgs.Number(run, "time_end") ?? 0))
-            return Refusal.Of(name + " is not finished yet");
+        // Before its end a quest is finished only when the whole seconds left are bought, at the time exchange price.
+        double secondsLeft = Math.Floor(((BatchArgs.Number(run, "time_end") ?? 0) - context.NowMs) / 1000.0);
+        var rush = new Dictionary<string, double>(StringComparer.Ordinal);
+        if (secondsLeft > 0)
+        {
+            if (BatchArgs.Bool(args, "rushed") != true)
+                return Refusal.Of(name + " is not finished yet");
+            rush[ServerEconomy.Gems] = ServerGemPrices.TimePrice(economy.Content, player, secondsLeft);
+            if (economy.Shortfall(player, rush) is not null)
+                return Refusal.Of("Not enough gems to finish " + name + " early");
+            economy.Charge(player, rush);
+        }
         var quest = economy.Content.ComponentOf(name, "Quest") ?? new JsonObject();
         var offer = quest["Offer"] as JsonObject ?? new JsonObject();
         var deck = players.LoadDeck(account, context);
@@ -167,7 +178,11 @@ internal sealed class QuestServiceHandlers(PlayerStore players, ServerEconomy ec
         RefreshOffers(player, economy.Content);
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
-        return new JsonObject { ["potentialQuests"] = PlayerStore.Section(player, "potentialQuests").DeepClone() };
+        return new JsonObject
+        {
+            ["potentialQuests"] = PlayerStore.Section(player, "potentialQuests").DeepClone(),
+            ["wallet"] = economy.WalletOf(player, paid.Concat(rush.Keys)),
+        };
     }
 
     /// <summary>The heroes named in the places of the quests under way (mercenaries and empty places are none).</summary>

@@ -117,14 +117,9 @@ internal sealed class ResearchServiceHandlers(PlayerStore players, ServerEconomy
     }
 
     /// <summary>The gems for the whole seconds left, by the exchange table of "e_resource_time_second" (a gem a started minute without one).</summary>
-    public double RushPrice(JsonObject player, double secondsLeft)
-    {
-        int seconds = (int)Math.Floor(Math.Max(secondsLeft, 0));
-        if (seconds <= 0) return 0;
-        return new ServerGemPrices(economy.Content).GemCost(player, TimeResource, seconds) ?? Math.Ceiling(seconds / 60.0);
-    }
+    public double RushPrice(JsonObject player, double secondsLeft) => ServerGemPrices.TimePrice(economy.Content, player, secondsLeft);
 
-    public const string TimeResource = "e_resource_time_second";
+    public const string TimeResource = ServerGemPrices.TimeResource;
 
     /// <summary>
     /// What starting costs: the price, a list of [type, resource, amount, check], and every "consumes" amount, summed

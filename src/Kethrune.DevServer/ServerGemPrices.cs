@@ -42,6 +42,16 @@ public sealed class ServerGemPrices(DevGameContent content)
         return RowPrice(amount, rows);
     }
 
+    public const string TimeResource = "e_resource_time_second";
+
+    /// <summary>The gems for the whole seconds left, by the exchange table of the time resource (a gem a started minute without one).</summary>
+    public static double TimePrice(DevGameContent content, JsonObject player, double secondsLeft)
+    {
+        int seconds = (int)Math.Floor(Math.Max(secondsLeft, 0));
+        if (seconds <= 0) return 0;
+        return new ServerGemPrices(content).GemCost(player, TimeResource, seconds) ?? Math.Ceiling(seconds / 60.0);
+    }
+
     private JsonObject? Rows(string resource)
     {
         var tuning = content.ComponentOf(MasterRates, "MasterTuning");

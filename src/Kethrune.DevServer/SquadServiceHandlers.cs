@@ -173,6 +173,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
             return Refusal.Of("The evolved card's id or template is not valid");
         if (IsInSquad(deck, a) || IsInSquad(deck, b) || IsCommander(deck, a) || IsCommander(deck, b))
             return Refusal.Of("A card in the squad or a commander cannot be used up");
+        if (AwayRefusal(account, context, a, b) is { } awayA)
+            return awayA;
         var cardA = Card(deck, a)!;
         var cardB = Card(deck, b)!;
         if (!_rituals.IsEvolution(cardA, cardB, template))
@@ -224,6 +226,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         var gone = sacrificed.Select(s => s.Key).ToList();
         if (gone.Any(id => id == target || !ids.Contains(id) || IsInSquad(deck, id) || IsCommander(deck, id)))
             return Refusal.Of("Only bench cards the player owns can be sacrificed, never a commander nor the card itself");
+        if (AwayRefusal(account, context, gone.Append(target).ToArray()) is { } awayF)
+            return awayF;
         double cost = 0;
         foreach (var (id, claimed) in sacrificed)
         {
@@ -269,6 +273,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         string? commander = (string?)deck["squad"]?["primaryCommanderId"];
         if (retired.Any(id => id is null || !ids.Contains(id) || id == commander || IsInSquad(deck, id)) || retired.Distinct().Count() != retired.Count)
             return Refusal.Of("Only bench cards the player owns can be retired");
+        if (AwayRefusal(account, context, retired.ToArray()) is { } awayR)
+            return awayR;
         int coins = retired.Sum(id => _rituals.RetireReward(Card(deck, id)!));
         var player = players.LoadPlayer(account, context);
         RemoveCards(deck, retired!);
@@ -380,6 +386,13 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
     private bool IsCommander(JsonObject deck, string id) =>
         id == (string?)deck["squad"]?["primaryCommanderId"]
         || (Card(deck, id) is { } card && BatchArgs.Bool(economy.Content.ComponentOf(ServerRituals.Template(card), "Statistics") ?? new JsonObject(), "IsCommander") == true);
+
+    /// <summary>A ritual may not touch a hero away on a quest: it is named in the refusal.</summary>
+    private JsonObject? AwayRefusal(DevAccount account, BatchCallContext context, params string?[] cards)
+    {
+        var away = QuestServiceHandlers.AwayHeroes(players.LoadPlayer(account, context));
+        return cards.FirstOrDefault(c => c != null && away.Contains(c)) is { } gone ? Refusal.Of("A hero away on a quest cannot take part in a ritual: " + gone) : null;
+    }
 
     private static bool IsInSquad(JsonObject deck, string id)
         => (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>().Any(c => (string?)c["id"] == id) ?? false;

@@ -200,6 +200,12 @@ public sealed class FeatureCallTests : IDisposable
         {
             ["entityTemplateId"] = "e_squad_configuration_tier_8", ["squadConfiguration"] = new JsonObject { [bench[0]] = 1 }.ToJsonString(),
         }), "away on a quest");
+        // Nor be given up in a ritual.
+        AssertRefused(await Call("SquadService", "retireHero", new JsonObject { ["retiredHeroes"] = new JsonArray(bench[1]).ToJsonString() }), "away on a quest");
+        AssertRefused(await Call("SquadService", "fortifyHero", new JsonObject
+        {
+            ["targetEntity"] = bench[2], ["sacTargets"] = new JsonObject { [bench[0]] = "success" }.ToJsonString(),
+        }), "away on a quest");
         Assert.Equal(Start.AddMinutes(60).ToUnixTimeMilliseconds(), (double)(await Init())["player"]!["tickers"]!["e_quest_scout_runewood"]!);
 
         var finish = new JsonObject { ["questName"] = "e_quest_scout_runewood", ["extraData"] = new JsonObject() };
@@ -222,6 +228,47 @@ public sealed class FeatureCallTests : IDisposable
         var last = await Init();
         Assert.Equal(120, Wallet(last, "e_resource_renown_runewood"));
         Assert.Equal(Wallet(after, "e_resource_coin") - 100 + 300 + 500, Wallet(last, "e_resource_coin"));
+    }
+
+    [Fact]
+    public async Task AQuestFinishedBeforeItsEndIsRefusedUnlessBoughtOutAtTheTimeTablesPriceOfTheSecondsLeft()
+    {
+        var init = await Init();
+        var bench = init["deck"]!["bench"]!.AsArray().Select(c => (string)c!["id"]!).ToList();
+        await Call("QuestService", "startQuest", new JsonObject
+        {
+            ["questName"] = "e_quest_scout_runewood", ["requiredCards"] = new JsonArray(bench[0], bench[1]).ToJsonString(), ["extraCards"] = "[]",
+        });
+        double gems = Wallet(await Init(), "e_resource_premiumgem");
+        JsonObject Finish(bool rushed) => new() { ["questName"] = "e_quest_scout_runewood", ["extraData"] = new JsonObject(), ["rushed"] = rushed };
+        _clock.Now = Start.AddMinutes(30);
+        // A plain claim before the end is refused and charges nothing.
+        AssertRefused(await Call("QuestService", "finishActiveQuest", Finish(false)), "not finished");
+        Assert.Equal(gems, Wallet(await Init(), "e_resource_premiumgem"));
+
+        // 1,800 seconds left, between the table's 600 (6 gems) and 3,600 (25): floor(6 + 1200 / (3000 / 19)) = 13.
+        var done = await Call("QuestService", "finishActiveQuest", Finish(true));
+        Assert.Equal(gems - 13, (double)done["wallet"]!["e_resource_premiumgem"]!);
+        var after = await Init();
+        Assert.Equal(60, Wallet(after, "e_resource_renown_runewood"));
+        Assert.Empty(after["player"]!["activeQuests"]!.AsObject());
+
+        // A purse short of the price is refused with the quest still under way.
+        await Call("QuestService", "startQuest", new JsonObject
+        {
+            ["questName"] = "e_quest_scout_runewood", ["requiredCards"] = new JsonArray(bench[0], bench[1]).ToJsonString(), ["extraCards"] = "[]",
+        });
+        using (var connection = _server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_premiumgem', 5);";
+            command.ExecuteNonQuery();
+        }
+        _clock.Now = Start.AddMinutes(60);
+        AssertRefused(await Call("QuestService", "finishActiveQuest", Finish(true)), "Not enough gems");
+        var short_ = await Init();
+        Assert.Equal(5, Wallet(short_, "e_resource_premiumgem"));
+        Assert.NotNull(short_["player"]!["activeQuests"]!["e_quest_scout_runewood"]);
     }
 
     [Theory]

@@ -135,6 +135,7 @@ public sealed class AvailableQuestEntry : Behaviour
     public void OnBackgroundClicked()
     {
         if (QuestData == null) return;
+        if (ParentPopup is AvailableQuestsPopup) AvailableQuestsPopup.ConfirmTutorialQuestSelection(gameObject);
         ParentPopup?.Close();
         QuestPopup.Open(QuestData, ParentPopup?.PopupName ?? AvailableQuestsPopup.NAME);
     }

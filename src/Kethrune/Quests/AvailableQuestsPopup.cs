@@ -73,7 +73,36 @@ public sealed class AvailableQuestsPopup : PopupBehavior
         if (currentRegion == null || GetRegionQuestData(currentRegion).Count == 0) return false;
         ClearQuests();
         SelectRegion(currentRegion);
-        return QuestEntries.Count > 0;
+        if (QuestEntries.Count == 0) return false;
+        CompleteDeferredTutorialOpen();
+        return true;
+    }
+
+    public const string TutorialStep = "PassiveQuestFtue_Popup_HitStart";
+    public const string TutorialSelectionFlag = "PassiveQuestFtue_Popup_SelectQuest_complete";
+
+    /// <summary>The tavern's guided tap on "see quests" completes once the offers are on screen.</summary>
+    public static void CompleteDeferredTutorialOpen()
+    {
+        if (SpotlightMaskPopup.ActiveInstance is { SpawningActionName: TutorialStep } mask) mask.CompleteDeferredChain(true);
+    }
+
+    /// <summary>
+    /// A real tap on the offer the quest tutorial points at: its step is done once, by the player's own action, and
+    /// the chain goes on from a fresh trigger. Any other tap leaves the tutorial alone.
+    /// </summary>
+    public static bool ConfirmTutorialQuestSelection(GameObject? selectedEntry)
+    {
+        var mask = SpotlightMaskPopup.ActiveInstance;
+        var player = GameState.Player;
+        if (mask == null || selectedEntry == null || mask.SpotlightTarget != selectedEntry || selectedEntry.Name != "AvailableQuestEntry"
+            || player == null || player.GetFlagValue(TutorialSelectionFlag) > 0)
+            return false;
+        GameLog.warn("Completing the quest-selection tutorial after a real AvailableQuestEntry action", QuestComponent.Section);
+        SpotlightMaskPopup.CancelActiveChainWithoutDispatch(true);
+        player.setFlag(TutorialSelectionFlag, (int)player.GetFlagValue(TutorialSelectionFlag) + 1);
+        TriggerChainedEvent.Start(TutorialStep, false, "PassiveQuestFtueSelectionComplete");
+        return true;
     }
 
     public string? ResolveInitialRegion(string? requested)

@@ -196,7 +196,7 @@ public sealed class QuestManager
     }
 
     /// <summary>Claims a finished quest: renown and its level's rewards, the rewards, the heroes' experience, then the server call.</summary>
-    public Dictionary<string, object?> FinishActiveQuest(ProceduralQuestObject quest, Func<ProceduralQuestObject, bool, IQuestCompleteView?>? openCompletion = null)
+    public Dictionary<string, object?> FinishActiveQuest(ProceduralQuestObject quest, Func<ProceduralQuestObject, bool, IQuestCompleteView?>? openCompletion = null, bool rushed = false)
     {
         var p = P;
         var threshold = new Dictionary<string, object?>(StringComparer.Ordinal);
@@ -219,12 +219,17 @@ public sealed class QuestManager
         }
         view?.ShowXPAnimations();
         p.FinishActiveQuest(quest.QuestName);
-        PlayerTransactions.Queue(new FinishActiveQuestTransaction(quest.QuestName, threshold));
+        PlayerTransactions.Queue(new FinishActiveQuestTransaction(quest.QuestName, threshold, rushed));
         return threshold;
     }
 
-    private static void Grant(global::Kethrune.Player.Player p, Dictionary<string, object?> reward) =>
-        p.GrantResource(JsonValues.Text(reward.GetValueOrDefault("EntityTemplateId")) ?? "", JsonValues.ToDouble(reward.GetValueOrDefault("Quantity")));
+    private static void Grant(global::Kethrune.Player.Player p, Dictionary<string, object?> reward)
+    {
+        string id = JsonValues.Text(reward.GetValueOrDefault("EntityTemplateId")) ?? "";
+        p.GrantResource(id, JsonValues.ToDouble(reward.GetValueOrDefault("Quantity")));
+        // An artifact brought back opens the academy's artifact studies, as one found in a dungeon does.
+        if (id.Contains("artifact", StringComparison.Ordinal) && p.GetFlagValue("hasFoundArtifacts") == 0) p.setFlag("hasFoundArtifacts", 1);
+    }
 
     private static void GrantXp(Dictionary<string, object?> record, string idsKey, string xpKey, string skip)
     {
@@ -234,6 +239,30 @@ public sealed class QuestManager
             if (ids[i] is MERCENARY or EMPTY || ids[i] == skip) continue;
             GameState.Deck?.GetCardFromBench(ids[i])?.GetComponent<LevelUpComponent>()?.GrantXP(xp[i]);
         }
+    }
+
+    /// <summary>The gems that buy out a running quest: the whole seconds left at the time exchange price, 0 once it is due.</summary>
+    public static int FinishEarlyCost(string questName) =>
+        global::Kethrune.Player.Player.ResearchRushPrice(Math.Floor(GetTimeRemainingForQuest(questName) / 1000));
+
+    /// <summary>
+    /// Buys out a running quest: the price is taken on the device and the quest finished as a rush, which the server
+    /// prices again from its own clock. Too few gems changes nothing and returns false.
+    /// </summary>
+    public bool RushActiveQuest(ProceduralQuestObject quest, Func<ProceduralQuestObject, bool, IQuestCompleteView?>? openCompletion = null)
+    {
+        var p = P;
+        if (p == null || !PlayerHasActiveQuest(quest.QuestName)) return false;
+        bool early = GetTimeRemainingForQuest(quest.QuestName) >= 0;
+        int cost = FinishEarlyCost(quest.QuestName);
+        if (cost > p.GetResourceValue(ResourceComponent.RESOURCE_GEMS)) return false;
+        if (cost > 0)
+        {
+            p.GrantResource(ResourceComponent.RESOURCE_GEMS, -cost);
+            GameServices.Get<IAnalytics>().Purchase("quest_rush", ResourceComponent.RESOURCE_GEMS, cost, 1);
+        }
+        FinishActiveQuest(quest, openCompletion, rushed: early);
+        return true;
     }
 
     // ---- renown ----

@@ -24,11 +24,15 @@ public sealed class QuestPopup : PopupBehavior
 
     public GameTextMesh? TitleText, BodyText, DurationText, SuccesRateText, StartButtonText, LibraryHeader, CostText;
     public GameButton? StartButton;
-    public GameObject? StartButtonIcon, RequiredCardsAnchor, ExtraCardsAnchor, LibraryAnchor, LibraryContent, RewardRoot, CostRow;
+    public GameObject? StartButtonIcon, RequiredCardsAnchor, ExtraCardsAnchor, LibraryAnchor, RewardRoot, CostRow;
     public readonly List<QuestCharacterSelector> RequiredSlots = new(), ExtraSlots = new();
     public GameObject?[] RequiredCardEntities = Array.Empty<GameObject?>(), ExtraCardEntities = Array.Empty<GameObject?>();
     public bool[] MercenaryRequiredSlots = Array.Empty<bool>(), MercenaryExtraSlots = Array.Empty<bool>();
-    public readonly List<SquadDragElement> LibraryElements = new();
+    /// <summary>The heroes' library, embedded under the places while one is being filled.</summary>
+    public Heroes.Squads.LibraryPopup? Library;
+    public GameButton? MercenaryButton;
+    public readonly List<GameObject> SelectedCards = new();
+    private Dictionary<string, object?> m_filling = new();
     public ProceduralQuestObject? SelectedQuest;
     public string PopupCallbackName = AvailableQuestsPopup.NAME;
     public int CurrentRequiredCardSelected = -1, CurrentExtraCardSelected = -1;
@@ -153,30 +157,45 @@ public sealed class QuestPopup : PopupBehavior
 
     // ---- the library of benched heroes ----
 
+    /// <summary>
+    /// The library of the benched heroes, filled for the place being filled: the mercenary button first, then the
+    /// heroes the place accepts; those away, below its level or already picked are dimmed with the reason.
+    /// </summary>
     private void SetupLibrary()
     {
-        if (LibraryContent == null) return;
-        var merc = SquadDragElement.Create(LibraryContent, null);
-        merc.Layout();
-        merc.ClickEvent += OnSquadDragElementClicked;
-        LibraryElements.Add(merc);
-        foreach (var card in GameState.Deck?.GetBenchSorted() ?? new List<GameObject>())
-        {
-            var e = SquadDragElement.Create(LibraryContent, card);
-            e.Layout();
-            e.InfoButton?.SetActive(false);
-            e.ClickEvent += OnSquadDragElementClicked;
-            if (QuestManager.CharacterIsAdventuring(card.GetKethruneEntityId()))
-            {
-                e.SetStatus(QuestScreens.Loc("quest_questing_label"));
-                e.Enabled = false;
-            }
-            LibraryElements.Add(e);
-        }
-        for (int i = 0; i < LibraryElements.Count; i++)
-            LibraryElements[i].gameObject.Transform.LocalPosition = new Vector3(i * (SquadDragElement.Width + 10), 0, 0);
-        LibraryAnchor?.SetActive(false);
+        if (LibraryAnchor == null) return;
+        var library = Heroes.Squads.LibraryPopup.Build(LibraryAnchor);
+        Library = library;
+        library.gameObject.Transform.LocalPosition = new Vector3(0, -40, -1);
+        library.gameObject.Transform.LocalScale = new Vector3(0.84f, 0.84f, 1);
+        foreach (var b in library.FilterButtons.Values) b.gameObject.SetActive(false);
+        library.CapacityText?.gameObject.SetActive(false);
+        library.gameObject.Find("CapacityLabel")?.SetActive(false);
+        library.gameObject.Find("CloseButton")?.SetActive(false);
+        if (library.OrderButton != null) library.OrderButton.gameObject.Transform.LocalPosition = new Vector3(-560, 130, -1);
+        // The mercenary is offered first, beside the order button, in place of the library's empty-place button.
+        library.EmptySlotButton?.gameObject.SetActive(false);
+        MercenaryButton = UIFactory.Button(LibraryAnchor, "MercenaryButton", new Vector3(-200, 70, -3), 280, 44, "button_gold", gameObject, nameof(OnMercenaryClicked), "", 18);
+        UIFactory.SetText(UIFactory.LabelOf(MercenaryButton.gameObject),
+            QuestScreens.Loc("quest_hire_mercenary", "amount", QuestManager.MercenaryPrice.ToString(CultureInfo.InvariantCulture)));
+        library.CardClicked += OnLibraryCardClicked;
+        library.ExtraStatus = LibraryStatus;
+        library.gameObject.SetLayerRecursively(LibraryAnchor.Layer);
+        LibraryAnchor.SetActive(false);
     }
+
+    /// <summary>Why a shown hero cannot go to the place being filled, or null when it can.</summary>
+    private string? LibraryStatus(GameObject card)
+    {
+        if (SelectedCards.Contains(card)) return QuestScreens.Loc("quest_picked_label");
+        if (QuestManager.CharacterIsAdventuring(card.GetKethruneEntityId())) return QuestScreens.Loc("quest_questing_label");
+        int level = card.GetComponent<LevelUpComponent>()?.CurrentLevel ?? 1;
+        return level < QuestCharacterSelector.MinimumLevel(m_filling) ? QuestScreens.Loc("quest_char_under_level") : null;
+    }
+
+    /// <summary>The chiclet now showing a benched hero in the library, when it is in view.</summary>
+    public SquadDragElement? LibraryChiclet(string entityId) =>
+        Library?.AllCards.FirstOrDefault(c => c.GetKethruneEntityId() == entityId) is { } card ? Library.GetChicletByCard(card) : null;
 
     public void OnRequiredCardClicked(int i) => SlotClicked(i, false);
 
@@ -205,68 +224,88 @@ public sealed class QuestPopup : PopupBehavior
             if (LibraryAnchor is not { ActiveSelf: true }) return;
         }
         ServiceLocator.SoundManager?.PlayClip("button_click");
-        FilterLibrary(slot.QuestData);
-        UIFactory.SetText(LibraryHeader, QuestScreens.Loc("quest_library_header_any"));
+        // Shown first: the library lays its heroes out only while it is in the scene.
         LibraryAnchor?.SetActive(true);
+        FilterLibrary(slot.QuestData);
+        UIFactory.SetText(LibraryHeader, LibraryHeaderText(slot.QuestData));
     }
 
-    /// <summary>Heroes below the place's level, on the squad's duty or away are shown but cannot be picked.</summary>
+    /// <summary>The class and affinity a place asks for (none for "any"), its least rarity code and level.</summary>
+    public static (string? cls, string? affinity, int rarity, int level) SlotNeeds(Dictionary<string, object?> d)
+    {
+        static string? Named(object? v) => JsonValues.Text(v) is { Length: > 0 } t && t != QuestComponent.WILDCARD_REQUIREMENT ? t : null;
+        return (Named(d.GetValueOrDefault("Class")), Named(d.GetValueOrDefault("Affinity")),
+            d.TryGetValue("Rarity", out var r) && r != null ? JsonValues.ToInt(r) : 0, QuestCharacterSelector.MinimumLevel(d));
+    }
+
+    /// <summary>Heroes of another class or affinity, or of a lower rarity than the place asks, are left out.</summary>
     private void FilterLibrary(Dictionary<string, object?> d)
     {
-        int level = QuestCharacterSelector.MinimumLevel(d);
-        foreach (var e in LibraryElements)
-        {
-            if (e.IsMercenary || e.Selected) continue;
-            bool away = QuestManager.CharacterIsAdventuring(e.Card.GetKethruneEntityId());
-            int heroLevel = e.Card?.GetComponent<LevelUpComponent>()?.CurrentLevel ?? 1;
-            e.Enabled = !away && heroLevel >= level;
-            e.SetStatus(away ? QuestScreens.Loc("quest_questing_label") : heroLevel < level ? QuestScreens.Loc("quest_char_under_level") : null);
-        }
+        m_filling = d;
+        if (Library == null) return;
+        var (cls, affinity, rarity, _) = SlotNeeds(d);
+        var rules = GameServices.Get<IHeroCardRules>();
+        Library.SetChiclets((GameState.Deck?.GetBenchSorted() ?? new List<GameObject>()).Where(card =>
+            (cls == null || rules.GetClassType(card) == cls) && (affinity == null || rules.GetAffinity(card) == affinity) && rules.GetRarity(card) >= rarity));
     }
 
-    public void OnSquadDragElementClicked(SquadDragElement e)
+    /// <summary>The picker's header: what the place asks for (rarity, class, affinity), or "any hero".</summary>
+    public static string LibraryHeaderText(Dictionary<string, object?> d)
     {
-        if (e.Selected || !e.Enabled) return;
+        var (cls, affinity, rarity, _) = SlotNeeds(d);
+        var parts = new Dictionary<string, string?>(StringComparer.Ordinal);
+        int p = 0;
+        if (rarity != 0) parts["req" + ++p] = QZ.Loc("SHORT_RARITY_" + rarity.ToString(CultureInfo.InvariantCulture));
+        if (cls != null) parts["req" + ++p] = QZ.Loc(StatisticsComponent.AbrvToClassName(cls) + "_className");
+        if (affinity != null) parts["req" + ++p] = QZ.Loc(affinity);
+        return p > 0 ? QZ.LocWithParams("quest_library_header_" + p.ToString(CultureInfo.InvariantCulture), QuestManager.SHEET, parts) : QuestScreens.Loc("quest_library_header_any");
+    }
+
+    private (bool extra, int index, QuestCharacterSelector? slot) Filling()
+    {
         bool extra = CurrentExtraCardSelected >= 0;
         int i = extra ? CurrentExtraCardSelected : CurrentRequiredCardSelected;
-        if (i < 0) return;
-        var slot = extra ? ExtraSlots[i] : RequiredSlots[i];
-        if (e.IsMercenary)
+        var slots = extra ? ExtraSlots : RequiredSlots;
+        return (extra, i, i >= 0 && i < slots.Count ? slots[i] : null);
+    }
+
+    /// <summary>A mercenary for the place being filled; paid only when the quest starts, but the purse must hold one.</summary>
+    public void OnMercenaryClicked()
+    {
+        var (extra, i, slot) = Filling();
+        if (slot == null) return;
+        double gems = P?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0;
+        if (gems < QuestManager.MercenaryPrice)
         {
-            if ((P?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0) < QuestManager.MercenaryPrice)
-            {
-                var oor = Shop.OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, (int)(QuestManager.MercenaryPrice - (P?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0)), "");
-                if (oor != null) { oor.OnCloseTarget = gameObject; oor.OnClosePurchaseDidNothingMessageName = nameof(OnShopClicked); }
-                return;
-            }
-            if (extra) { MercenaryExtraSlots[i] = true; CurrentCritChance += SelectedQuest!.QuestComponent!.CritBoost; }
-            else MercenaryRequiredSlots[i] = true;
-            slot.SetMercenary();
+            var oor = Shop.OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, (int)(QuestManager.MercenaryPrice - gems), "");
+            if (oor != null) { oor.OnCloseTarget = gameObject; oor.OnClosePurchaseDidNothingMessageName = nameof(OnShopClicked); }
+            return;
         }
-        else
-        {
-            e.SetHighlightState("checkmark_green");
-            e.Selected = true;
-            e.Enabled = false;
-            slot.SetCard(e.Card!);
-            if (extra) { ExtraCardEntities[i] = e.Card; CurrentCritChance += SelectedQuest!.QuestComponent!.CritBoost; }
-            else RequiredCardEntities[i] = e.Card;
-            ServiceLocator.SoundManager?.PlayClip("button_click");
-        }
+        if (extra) { MercenaryExtraSlots[i] = true; CurrentCritChance += SelectedQuest!.QuestComponent!.CritBoost; }
+        else MercenaryRequiredSlots[i] = true;
+        slot.SetMercenary();
         updateCritChance();
         HideLibrary();
         CheckIsQuestReady();
     }
 
-    public void DeselectHero(GameObject card)
+    /// <summary>A benched hero for the place being filled; a dimmed one (away, too low, already picked) is refused.</summary>
+    public void OnLibraryCardClicked(GameObject card)
     {
-        var e = LibraryElements.FirstOrDefault(x => x.Selected && x.Card == card);
-        if (e == null) return;
-        e.SetHighlightState(SquadDragElement.HIGHLIGHT_STATE_NONE);
-        e.Enabled = true;
-        e.SetStatus(null);
-        e.Selected = false;
+        if (Library == null || Library.Statuses.ContainsKey(card)) return;
+        var (extra, i, slot) = Filling();
+        if (slot == null) return;
+        SelectedCards.Add(card);
+        slot.SetCard(card);
+        if (extra) { ExtraCardEntities[i] = card; CurrentCritChance += SelectedQuest!.QuestComponent!.CritBoost; }
+        else RequiredCardEntities[i] = card;
+        ServiceLocator.SoundManager?.PlayClip("button_click");
+        updateCritChance();
+        HideLibrary();
+        CheckIsQuestReady();
     }
+
+    public void DeselectHero(GameObject card) => SelectedCards.Remove(card);
 
     public void HideLibrary() => LibraryAnchor?.SetActive(false);
 
@@ -302,17 +341,28 @@ public sealed class QuestPopup : PopupBehavior
         if (isFinished) SetupClaimState();
         else
         {
-            // The server ends a quest only when its time is up, so a running quest is waited out, not bought out.
             IsUpdating = true;
-            Grey(true);
-            UIFactory.SetText(StartButtonText, QuestScreens.Loc("quest_in_progress"));
+            Grey(false);
+            ShowRushPrice();
         }
     }
+
+    /// <summary>The gems that finish the quest now, beside the gem icon; red when the purse falls short.</summary>
+    private void ShowRushPrice()
+    {
+        int cost = FinishEarlyCost;
+        StartButtonIcon?.SetActive(true);
+        UIFactory.SetText(StartButtonText, cost.ToString(CultureInfo.InvariantCulture));
+        if (StartButtonText != null) StartButtonText.color = cost > (P?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0) ? new Color(1, 0, 0, 1) : Color.White;
+    }
+
+    public int FinishEarlyCost => SelectedQuest == null ? 0 : QuestManager.FinishEarlyCost(SelectedQuest.QuestName);
 
     private void SetupClaimState()
     {
         Grey(false);
         StartButtonIcon?.SetActive(false);
+        if (StartButtonText != null) StartButtonText.color = Color.White;
         UIFactory.SetText(DurationText, "");
         UIFactory.SetText(StartButtonText, QuestScreens.Loc("quest_claim"));
     }
@@ -328,6 +378,7 @@ public sealed class QuestPopup : PopupBehavior
             IsUpdating = false;
             SetupClaimState();
         }
+        else ShowRushPrice();
     }
 
     public void OnStartQuestClicked()
@@ -336,10 +387,21 @@ public sealed class QuestPopup : PopupBehavior
         if (quest == null) return;
         if (isActive)
         {
-            if (!isFinished) return;
+            if (!isFinished)
+            {
+                int cost = FinishEarlyCost;
+                double gems = P?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0;
+                if (cost - gems > 0)
+                {
+                    // A successful purchase taps again, so the rush goes on with the gems bought.
+                    var oor = Shop.OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, (int)Math.Round(cost - gems, MidpointRounding.ToEven), "");
+                    if (oor != null) { oor.OnCloseTarget = gameObject; oor.OnClosePurchaseSuccessfulMessageName = nameof(OnStartQuestClicked); }
+                    return;
+                }
+            }
             ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
             Close();
-            GameServices.State<QuestManager>().FinishActiveQuest(quest, QuestCompletePopup.Open);
+            GameServices.State<QuestManager>().RushActiveQuest(quest, QuestCompletePopup.Open);
             return;
         }
         if (!CheckIsQuestReady()) return;
@@ -408,18 +470,11 @@ public sealed class QuestPopup : PopupBehavior
         var library = root.AddChild("LibraryAnchor");
         library.Transform.LocalPosition = new Vector3(0, -150, -20);
         popup.LibraryAnchor = library;
-        UIFactory.Panel(library, "LibraryBack", Width - 40, 300, Vector3.Zero, "panel");
-        popup.LibraryHeader = UIFactory.Text(library, "LibraryHeader", new Vector3(0, 120, -1), 22, "", 600, 30, 1, bold: true);
-        var close = UIFactory.Button(library, "LibraryCloseButton", new Vector3(Width / 2 - 60, 120, -2), 46, 46, "button_red", root, nameof(OnLibraryCloseClicked));
+        UIFactory.Panel(library, "LibraryBack", Width - 30, 350, new Vector3(0, -10, 0), "panel");
+        popup.LibraryHeader = UIFactory.Text(library, "LibraryHeader", new Vector3(0, 140, -1), 22, "", 600, 30, 1, bold: true);
+        var close = UIFactory.Button(library, "LibraryCloseButton", new Vector3(Width / 2 - 60, 140, -2), 46, 46, "button_red", root, nameof(OnLibraryCloseClicked));
         UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
-        var area = library.AddChild("LibraryScroll");
-        area.Transform.LocalPosition = new Vector3(0, -20, -1);
-        var rect = area.AddComponent<UIRect>();
-        rect.Width = Width - 80;
-        rect.Height = 200;
-        var scroll = area.AddComponent<HorizontalScrollArea>();
-        scroll.Content.Transform.LocalPosition = new Vector3(-(Width - 80) / 2 + SquadDragElement.Width / 2 + 10, 0, 0);
-        popup.LibraryContent = scroll.Content;
+        library.SetActive(false);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         return popup;
     }

@@ -66,9 +66,17 @@ public sealed class QuestTavernPopup : PopupBehavior
 
     public void OnSeeQuestsClicked()
     {
+        // The guided tap survives the tavern closing; it completes once the offers are shown.
+        if (SpotlightMaskPopup.ActiveInstance is { SpawningActionName: AvailableQuestsPopup.TutorialStep } mask)
+        {
+            mask.PreserveAcrossTargetDeactivation();
+            mask.DeferChainCompletion(mask.SpawningActionName, false);
+        }
         Close();
         AvailableQuestsPopup.Open(null);
     }
+
+    public void OnInfoClicked() => QuestInfoPopup.Open();
 
     public void OnCloseClicked() => Close();
 
@@ -85,6 +93,8 @@ public sealed class QuestTavernPopup : PopupBehavior
         var (root, popup, _) = DialogFrame.Build<QuestTavernPopup>(NAME, null, Width, Height, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), QuestScreens.Loc("quest_tavern_title"));
         WidgetArt.Sprite(root, "TavernIcon", "questregion_runewood", new Vector3(-Width / 2 + 70, Height / 2 - 45, -2), 60, 60, WidgetArt.Icons);
+        var info = UIFactory.Button(root, "InfoButton", new Vector3(Width / 2 - 130, Height / 2 - 45, -3), 52, 52, "button_blue", root, nameof(OnInfoClicked), "", 28);
+        UIFactory.SetText(UIFactory.LabelOf(info.gameObject), QuestScreens.Loc("quest_info_button"));
         popup.ActiveQuestsText = UIFactory.Text(root, "ActiveQuestsText", new Vector3(0, Height / 2 - 95, -2), 24, "", 600, 34, 1, bold: true);
         popup.ActiveQuestsRoot = root.AddChild("ActiveQuestsRoot");
         popup.ActiveQuestsRoot.Transform.LocalPosition = new Vector3(0, Height / 2 - 200, -2);

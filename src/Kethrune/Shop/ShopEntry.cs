@@ -111,6 +111,11 @@ public sealed class ShopEntry : Behaviour
             GameServices.Get<IIAPManager>().BeginPurchase(Product, OnStoreResult, extra);
             return;
         }
+        // An item behind a research names it, with the research's picture, rather than a plain refusal.
+        if (Market is { RequirementsMet: false } locked && locked.DeduceResearchRequiredIfAny() is { } research
+            && navigation.Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research,
+                QZ.LocWithParams("e_research_blocked_body", new Dictionary<string, string?> { ["research1"] = QZ.Loc(research, LangConstants.RESEARCH_SHEET) }))))
+            return;
         if (Market is { } market && !market.CanPurchase && (IsCardPack || IsGearPack))
         {
             Shop?.SetStatus(MarketTexts.Loc("out_of_resources_title"));

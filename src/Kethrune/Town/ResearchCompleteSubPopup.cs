@@ -62,7 +62,21 @@ public sealed class ResearchCompleteSubPopup : Behaviour
         ResearchComplete?.SetActive(false);
         BuyButton?.gameObject.SetActive(true);
         ContinueButton?.gameObject.SetActive(false);
-        if (Researcher?.HasCompletedResearch() == true) ExpireTimer();
+        if (Researcher?.HasCompletedResearch() == true)
+        {
+            // A finished artifact study ends on the artifact's own panel, which collects it when it closes.
+            if (ResearchArtifactCompleteSubPopup.IsArtifactReward(research) && HandOffArtifact(id)) return;
+            ExpireTimer();
+        }
+    }
+
+    private bool HandOffArtifact(string id)
+    {
+        if (ResearchManagementPopupObj?.ArtifactCompletePopup is not { } artifact) return false;
+        // Shown first, so that closing this one pumps no other collection over it.
+        artifact.Setup(id, Researcher);
+        OnCloseClicked(true, false);
+        return true;
     }
 
     /// <summary>The price shown with so many seconds left: free within the early window.</summary>
@@ -118,9 +132,21 @@ public sealed class ResearchCompleteSubPopup : Behaviour
         m_finishNowInProgress = false;
     }
 
+    /// <summary>The panel for a research the rush list has just finished: shown done, already collected.</summary>
+    public void ShowRushed(Researcher figure, string id)
+    {
+        ResearchManagementPopupObj?.HideSpeechBubble();
+        Researcher = figure;
+        m_finishNowInProgress = false;
+        m_restoreGuidedCompletionInput = false;
+        SetUp(id);
+        ShowRushed(id);
+    }
+
     /// <summary>A rushed research is already collected: the panel shows it done, and closing collects nothing more.</summary>
     private void ShowRushed(string id)
     {
+        if (ResearchArtifactCompleteSubPopup.IsArtifactReward(ResearchComponent.Find(id)) && HandOffArtifact(id)) return;
         m_researchName = id;
         UIFactory.SetText(TitleText, QZ.LocWithParams("e_academy_research_done", new Dictionary<string, string?> { ["researchName"] = QZ.Loc(id, LangConstants.RESEARCH_SHEET) }));
         BuyButton?.gameObject.SetActive(false);

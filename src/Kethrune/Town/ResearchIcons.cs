@@ -37,7 +37,12 @@ public static class ResearchIcons
                 UIFactory.Panel(anchor, "CostIcon", 30, 30, new Vector3(0, 2, 0), "icon_gem");
                 break;
             default:
-                TownArt.Sprite(anchor, "CostIcon", "research_ember", new Vector3(0, 2, 0), 30, 30);
+                // The resource's own badge when the icon collection paints one (an artifact), else the ember.
+                string badge = WidgetArt.ResourceIcon(resource);
+                if (resource != ResourceComponent.RESOURCE_EMBERS && WidgetArt.Ensure(anchor.Host, WidgetArt.Icons)
+                    && anchor.Host.Sprites.Get(WidgetArt.Icons)?.Sprites.ContainsKey(badge) == true)
+                    WidgetArt.Sprite(anchor, "CostIcon", badge, new Vector3(0, 2, 0), 30, 30, WidgetArt.Icons);
+                else TownArt.Sprite(anchor, "CostIcon", "research_ember", new Vector3(0, 2, 0), 30, 30);
                 break;
         }
         anchor.SetLayerRecursively(anchor.Layer);

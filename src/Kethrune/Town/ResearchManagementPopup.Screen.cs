@@ -31,6 +31,10 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
     public ResearchTabMenu? TabMenu;
     public ResearchDoSubPopup? ResearchDoSubPopupObj;
     public ResearchCompleteSubPopup? ResearchCompletePopup;
+    public ResearchRushSubPopup? ResearchRushPopup;
+    public ResearchArtifactCompleteSubPopup? ArtifactCompletePopup;
+    /// <summary>Opens the rush list; shown while some research is still running.</summary>
+    public GameButton? FinishNowButton;
     public GameTextMesh? CoinsText, GemsText, EmbersText;
     public Researcher? lastClickedResearcher;
     public Researcher? currentResearcher;
@@ -97,8 +101,15 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
 
     public override void HandleEscapeIntent()
     {
-        if (ResearchCompletePopup is { gameObject.ActiveSelf: true } done) done.OnCloseClicked(false, true);
+        if (ArtifactCompletePopup is { gameObject.ActiveSelf: true } artifact) artifact.OnCloseClicked();
+        else if (ResearchCompletePopup is { gameObject.ActiveSelf: true } done) done.OnCloseClicked(false, true);
         else if (ResearchDoSubPopupObj is { gameObject.ActiveSelf: true } start) start.OnCloseClicked();
+        else if (ResearchRushPopup is { gameObject.ActiveSelf: true } rush)
+        {
+            SpotlightMaskPopup.HideActiveInstances(true);
+            rush.Hide();
+            ShowSpeechBubble();
+        }
         else if (TabMenu is { gameObject.ActiveSelf: true } board) board.OnCloseClicked();
         else OnCloseClicked();
     }
@@ -150,7 +161,11 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         }
         PumpCollectionQueue();
         updateSpeechBubble();
+        FinishNowButton?.gameObject.SetActive(ResearchersRow is { ActiveSelf: true } && Figures.Any(f => f.gameObject.ActiveSelf && f.hasActiveResearch()));
     }
+
+    /// <summary>The row's finish-now button: the list of running research with their prices.</summary>
+    public void OnRushListClicked() => ResearchRushPopup?.Show();
 
     private IEnumerable<Researcher> Unlocked() => Figures.Where(f => StatusOf(GetResearchData(f.ResearcherID)) != "locked" && f.gameObject.ActiveSelf);
 
@@ -394,7 +409,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
     /// <summary>One complete panel at a time: the next queued figure shows when the last has closed.</summary>
     public void PumpCollectionQueue()
     {
-        if (ResearchCompletePopup == null || ResearchCompletePopup.gameObject.ActiveSelf || collectionQueue.Count == 0) return;
+        if (ResearchCompletePopup == null || ResearchCompletePopup.gameObject.ActiveSelf || ArtifactCompletePopup is { gameObject.ActiveSelf: true } || collectionQueue.Count == 0) return;
         var next = collectionQueue.Dequeue();
         if (next.ResearchName == null) { PumpCollectionQueue(); return; }
         OnCollectResearcherClicked(next);
@@ -484,6 +499,12 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         contents.Transform.LocalPosition = new Vector3(0, 0, -1);
         UIFactory.Panel(contents, "Background", GameConstants.DESIGN_WIDTH - 40, GameConstants.DESIGN_HEIGHT - 110, new Vector3(0, -30, 0), "panel");
         TownArt.Sprite(contents, "AcademyBackground", "town_academy_hall", new Vector3(0, 20, -0.2f), GameConstants.DESIGN_WIDTH - 80, 420);
+        // The hall's two candles flicker over the painted flames.
+        foreach (float x in new[] { -460f, 460f })
+        {
+            var light = TownArt.Sprite(contents, "CandleLight", "town_ember_glow", new Vector3(x, 190, -0.3f), 110, 110);
+            light.gameObject.AddComponent<ResearchCandleLight>().CandleSprite = light;
+        }
         popup.TitleText = UIFactory.Text(contents, "TitleText", new Vector3(0, 300, -2), 36, "e_academy_title", 600, 50, 1, bold: true);
         var close = UIFactory.Button(contents, "CloseButton", new Vector3(GameConstants.DESIGN_WIDTH / 2f - 60, 300, -3), 56, 56, "button_red", root, nameof(OnCloseClicked));
         UIFactory.SetText(UIFactory.LabelOf(close.gameObject), "X");
@@ -530,6 +551,10 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         popup.TabMenu = ResearchTabMenu.Build(contents, popup);
         popup.ResearchDoSubPopupObj = ResearchDoSubPopup.Build(root, popup);
         popup.ResearchCompletePopup = ResearchCompleteSubPopup.Build(root, popup);
+        popup.ResearchRushPopup = ResearchRushSubPopup.Build(root, popup);
+        popup.ArtifactCompletePopup = ResearchArtifactCompleteSubPopup.Build(root, popup);
+        popup.FinishNowButton = UIFactory.Button(contents, "FinishNowButton", new Vector3(470, -345, -3), 230, 56, "button_gold", root, nameof(OnRushListClicked), "e_academy_rush_button", 22);
+        popup.FinishNowButton.gameObject.SetActive(false);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         return popup;
     }

@@ -432,7 +432,8 @@ public sealed class HeroCardWidgetTests : IDisposable
         Assert.True(attribute.isResearchBlocked());
         Assert.Equal("e_research_class_wiz_attribute_1", details.ResearchRequired["attribute"]);
         details.OnTrainClicked(attribute);
-        Assert.IsType<OKPopupBehavior>(details.infoPopup);
+        // The research is named by the popup that shows its picture.
+        Assert.Equal(Kethrune.Contracts.ScreenNames.ResearchRequiredPopup, details.infoPopup!.PopupName);
         details.onTrainConfirmed(TrainingComponent.ATTR_STRING);
         Assert.Empty(_sent);
         Assert.Equal(100_000, player.GetResourceValue(TrainingComponent.EMBER));

@@ -89,6 +89,42 @@ public sealed class RitualSelectionTests : IDisposable
         Assert.Empty(popup.Selected);
     }
 
+    private sealed class AwayOnAQuest(params string[] ids) : Kethrune.Contracts.IQuestPresence
+    {
+        public bool CharacterIsAdventuring(string? entityId) => entityId != null && ids.Contains(entityId);
+        public bool HasQuestToClaim => false;
+    }
+
+    [Fact]
+    public void AHeroAwayOnAQuestIsMarkedAndRefusedByTheRitualsAndTheSquadsLibrary()
+    {
+        GameServices.Register<Kethrune.Contracts.IQuestPresence>(new AwayOnAQuest("b2"));
+        string label = HeroTexts.Loc("hero_away_on_quest");
+
+        var retire = RetireHeroPopup.Open()!;
+        var away = retire.Library.Single(c => c.Card == Card("b2"));
+        Assert.False(away.Enabled);
+        Assert.Equal(label, away.StatusText!.Text);
+        retire.HandleCardClicked(Card("b2"), away);
+        Assert.Empty(retire.GetRetireTargetCards());
+        Assert.IsType<OKPopupBehavior>(ServiceLocator.Popups!.CurrentPopup);
+        ServiceLocator.Popups.CurrentPopup!.Close();
+        retire.HandleCardClicked(Card("b1"));
+        Assert.Single(retire.GetRetireTargetCards());
+        retire.Close();
+
+        // The armory's library: dimmed with the mark, and a tap chooses nothing.
+        var library = Kethrune.Heroes.Squads.LibraryPopup.Build(new GameObject(_host, "Stage"));
+        library.SetChiclets([Card("b1"), Card("b2"), Card("s1")]);
+        Assert.Equal(label, library.Statuses[Card("b2")]);
+        Assert.False(library.Statuses.ContainsKey(Card("b1")));
+        library.updateCardSelection(Card("b2"));
+        Assert.Null(library.SelectedCard);
+        library.updateCardSelection(Card("b1"));
+        Assert.Same(Card("b1"), library.SelectedCard);
+        Assert.Empty(_sent);
+    }
+
     [Fact]
     public void RetireTakesUpToThreeBenchHeroesForTheirCoinsAndNeverTheSquad()
     {

@@ -201,4 +201,27 @@ public sealed class QuestModelTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(370, 0, -50), RegionRenownRewardsPopup.GetLayoutLocation(1, 0));
         Assert.Equal(new System.Numerics.Vector3(0, -130, -50), RegionRenownRewardsPopup.GetLayoutLocation(0, 1));
     }
+
+    [Fact]
+    public void TheQuestTutorialsSelectionStepIsDoneOnceByARealTapOnTheOfferItPointsAt()
+    {
+        var mask = Kethrune.UI.SpotlightMaskPopup.Build(null).GetComponent<Kethrune.UI.SpotlightMaskPopup>()!;
+        var entry = new GameObject(_s.Host, "AvailableQuestEntry");
+        var other = new GameObject(_s.Host, "AvailableQuestEntry");
+        mask.Show(entry, AvailableQuestsPopup.TutorialStep);
+        Assert.Same(mask, Kethrune.UI.SpotlightMaskPopup.ActiveInstance);
+
+        // A tap on another offer leaves the tutorial as it is.
+        Assert.False(AvailableQuestsPopup.ConfirmTutorialQuestSelection(other));
+        Assert.Equal(0, _s.Player.GetFlagValue(AvailableQuestsPopup.TutorialSelectionFlag));
+        Assert.True(AvailableQuestsPopup.ConfirmTutorialQuestSelection(entry));
+        Assert.Equal(1, _s.Player.GetFlagValue(AvailableQuestsPopup.TutorialSelectionFlag));
+        Assert.NotNull(_s.Host.AllObjects().FirstOrDefault(o => o.Name == "PassiveQuestFtueSelectionComplete"));
+
+        // Once done, a second tap on a pointed-at offer does nothing more.
+        var again = Kethrune.UI.SpotlightMaskPopup.Build(null).GetComponent<Kethrune.UI.SpotlightMaskPopup>()!;
+        again.Show(entry, AvailableQuestsPopup.TutorialStep);
+        Assert.False(AvailableQuestsPopup.ConfirmTutorialQuestSelection(entry));
+        Assert.Equal(1, _s.Player.GetFlagValue(AvailableQuestsPopup.TutorialSelectionFlag));
+    }
 }

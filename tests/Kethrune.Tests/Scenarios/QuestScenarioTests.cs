@@ -45,17 +45,117 @@ public sealed class QuestScenarioTests : IDisposable
     private static void Flush(ScenarioDriver p) =>
         p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the server calls");
 
-    [Fact]
-    public void TwoHeroesGoOnAQuestAreAwayUntilItsHourHasPassedAndItsRenownIsCollected()
+    /// <summary>The tavern stands once the first mission's fourth map is done; two more heroes wait on the bench.</summary>
+    private void TavernWithTwoBenchedHeroes(int gems = -1)
     {
         _game.WalkTutorialMapThenRestart();
-        // The tavern stands once the first mission's fourth map is done; two more heroes wait on the bench.
-        Update("UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_m1_d4_complete', 1, '$.wallet.e_resource_coin', 1000);");
+        Update("UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_m1_d4_complete', 1, '$.wallet.e_resource_coin', 1000"
+            + (gems >= 0 ? ", '$.wallet.e_resource_premiumgem', " + gems : "") + ");");
         var deck = JsonNode.Parse(Stored("deck_state", "deck_json"))!.AsObject();
         var bench = deck["bench"]!.AsArray();
         bench.Add(Kethrune.DevServer.StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "questhero_1"));
         bench.Add(Kethrune.DevServer.StartingState.Card("e_3014_rimeholmtroll_arc_c2_1", "questhero_2"));
         Update("UPDATE deck_state SET deck_json = '" + deck.ToJsonString().Replace("'", "''") + "';");
+    }
+
+    private static QuestPopup StaffScout(ScenarioDriver p, AvailableQuestsPopup offers)
+    {
+        p.Tap(offers.QuestEntries.First(e => e.QuestData!.QuestName == Scout).gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestPopup, "the staffing popup");
+        p.Wait(0.4f);
+        var staffing = (QuestPopup)PopupManager.Instance.CurrentPopup!;
+        foreach (var (slot, hero) in new[] { (0, "questhero_1"), (1, "questhero_2") })
+        {
+            p.Tap(staffing.RequiredSlots[slot].gameObject);
+            p.Until(() => staffing.LibraryAnchor!.ActiveSelf, "the heroes to pick from");
+            p.Until(() => staffing.LibraryChiclet(hero) != null, "the hero in the library");
+            p.Tap(staffing.LibraryChiclet(hero)!.gameObject);
+            p.Until(() => !staffing.LibraryAnchor!.ActiveSelf, "the hero put in place " + slot);
+        }
+        return staffing;
+    }
+
+    [Fact]
+    public void AQuestHalfWayThroughIsBoughtOutForTheGemsOfItsTimeLeftOnTheDeviceAndTheServerAlike()
+    {
+        TavernWithTwoBenchedHeroes(gems: 50);
+        using var p = new ScenarioDriver("quest-rush-");
+        var town = TownPastItsFirstVisit(p);
+        var player = GameState.Player!;
+        p.Tap(town.TownElements!.QuestButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestTavernPopup, "the tavern");
+        p.Tap(((QuestTavernPopup)PopupManager.Instance.CurrentPopup!).StartQuestButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers");
+        var staffing = StaffScout(p, (AvailableQuestsPopup)PopupManager.Instance.CurrentPopup!);
+        // A mercenary in the first extra place: offered first in the picker, paid when the quest starts.
+        p.Tap(staffing.ExtraSlots[0].gameObject);
+        p.Until(() => staffing.LibraryAnchor!.ActiveSelf, "the picker for the extra place");
+        p.Tap(staffing.MercenaryButton!.gameObject);
+        p.Until(() => staffing.ExtraSlots[0].IsMercenary && !staffing.LibraryAnchor!.ActiveSelf, "the mercenary in place");
+        Assert.Equal(0.15, staffing.CurrentCritChance, 6);
+        Assert.Contains(QZ.LocWithParams("quest_staffing_critical_success_chance", QuestManager.SHEET, new Dictionary<string, string?> { ["amount"] = "15%" }), p.Texts());
+        Assert.Equal(50, player.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS));
+        p.Tap(staffing.StartButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers after the start");
+        Flush(p);
+        Assert.Equal(40, player.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS));
+        Assert.Equal("[\"mercenary\",\"empty\"]", JsonNode.Parse(Stored("player_state", "state_json"))!["activeQuests"]![Scout]!["extraCards"]!.ToJsonString());
+
+        // The armory's library marks the heroes away and will not put them in the squad.
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town");
+        p.Tap(town.TownElements!.SquadButton!);
+        p.Until(() => Active<Kethrune.Heroes.Squads.ArmoryScene>() is { CharsLoaded: true, Library: not null } && DoorsOpen, "the armory", 60);
+        var armory = Active<Kethrune.Heroes.Squads.ArmoryScene>()!;
+        var awayHero = GameState.Deck!.GetCardFromBench("questhero_1")!;
+        Assert.Equal(Kethrune.Heroes.QuestAbsence.Label, armory.Library!.Statuses[awayHero]);
+        armory.Library.updateCardSelection(awayHero);
+        Assert.Null(armory.Library.SelectedCard);
+        p.Wait(0.6f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("armory-away");
+        p.Tap(armory.HomeButton!.gameObject);
+        p.Until(() => Active<Kethrune.Town.TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
+        town = Active<Kethrune.Town.TownScene>()!;
+
+        // Half the hour on the server's clock: 1,800 seconds left cost 13 gems by the time table.
+        _clock.Offset = TimeSpan.FromMinutes(30);
+        ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Player.SetEscrowSeenTransaction());
+        Flush(p);
+        p.Tap(town.TownElements!.QuestButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestTavernPopup, "the tavern with the quest under way");
+        p.Wait(0.4f);
+        p.Tap(Assert.Single(((QuestTavernPopup)PopupManager.Instance.CurrentPopup!).Entries).gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestPopup, "the running quest");
+        p.Wait(1.2f);
+        var running = (QuestPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.True(running.isActive && !running.isFinished);
+        int price = running.FinishEarlyCost;
+        Assert.InRange(price, 12, 13);
+        Assert.True(running.StartButtonIcon!.ActiveSelf, "the rush shows no gem");
+        Assert.False(running.LibraryAnchor!.ActiveSelf, "the picker lies over a running quest");
+        Assert.Contains(price.ToString(System.Globalization.CultureInfo.InvariantCulture), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("rush");
+        // The mercenary's place may have rolled the critical success (the server's roll), which pays 5 gems more.
+        bool critical = Kethrune.Player.JsonValues.ToBool(player.GetActiveQuestData(Scout)?.GetValueOrDefault("criticalSuccess"));
+        p.Tap(running.StartButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestCompletePopup, "the completion after the rush");
+        Assert.Equal(40 - price, player.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS) - (critical ? 5 : 0));
+        Assert.Equal(60, player.GetResourceValue(Renown));
+        Flush(p);
+        var stored = JsonNode.Parse(Stored("player_state", "state_json"))!;
+        Assert.Empty(stored["activeQuests"]!.AsObject());
+        Assert.Equal(player.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS), (double)stored["wallet"]!["e_resource_premiumgem"]!);
+        Assert.InRange((double)stored["wallet"]!["e_resource_premiumgem"]!, 27, 33);
+        p.Wait(0.4f);
+        p.Shot("rushed-complete");
+    }
+
+    [Fact]
+    public void TwoHeroesGoOnAQuestAreAwayUntilItsHourHasPassedAndItsRenownIsCollected()
+    {
+        TavernWithTwoBenchedHeroes();
 
         using var p = new ScenarioDriver("quest-");
         var town = TownPastItsFirstVisit(p);
@@ -68,6 +168,14 @@ public sealed class QuestScenarioTests : IDisposable
         Assert.Contains(QZ.Loc("quest_welcome_screen_active_quest_title", QuestManager.SHEET) + " 0/3", p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("tavern");
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "InfoButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestInfoPopup, "how quests work");
+        p.Wait(0.3f);
+        Assert.Contains(QZ.Loc("quest_info_title", QuestManager.SHEET), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("info");
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "OkButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestTavernPopup, "the tavern under the explanation");
 
         p.Tap(((QuestTavernPopup)PopupManager.Instance.CurrentPopup!).StartQuestButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers");
@@ -88,8 +196,8 @@ public sealed class QuestScenarioTests : IDisposable
             p.Until(() => staffing.LibraryAnchor!.ActiveSelf, "the heroes to pick from");
             p.Wait(0.3f);
             if (slot == 0) p.Shot("library");
-            var element = staffing.LibraryElements.First(e => e.Card.GetKethruneEntityId() == hero);
-            p.Tap(element.gameObject);
+            p.Until(() => staffing.LibraryChiclet(hero) != null, "the hero in the library");
+            p.Tap(staffing.LibraryChiclet(hero)!.gameObject);
             p.Until(() => !staffing.LibraryAnchor!.ActiveSelf, "the hero put in place " + slot);
         }
         Assert.True(staffing.CheckIsQuestReady());
@@ -113,9 +221,18 @@ public sealed class QuestScenarioTests : IDisposable
         p.Tap(offers.QuestEntries[0].gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is QuestPopup, "another quest's staffing");
         staffing = (QuestPopup)PopupManager.Instance.CurrentPopup!;
-        var away = staffing.LibraryElements.First(e => e.Card.GetKethruneEntityId() == "questhero_1");
+        p.Tap(staffing.RequiredSlots[0].gameObject);
+        p.Until(() => staffing.LibraryAnchor!.ActiveSelf && staffing.LibraryChiclet("questhero_1") != null, "the heroes to pick from");
+        var away = staffing.LibraryChiclet("questhero_1")!;
         Assert.False(away.Enabled);
-        Assert.Equal(QZ.Loc("quest_questing_label", QuestManager.SHEET), away.StatusText!.Text);
+        Assert.Equal(Kethrune.Heroes.QuestAbsence.Label, away.StatusText!.Text);
+        // Tapped, it goes to no place.
+        p.Tap(away.gameObject);
+        p.Wait(0.2f);
+        Assert.Null(staffing.RequiredSlots[0].Card);
+        p.Shot("away-in-picker");
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => !staffing.LibraryAnchor!.ActiveSelf, "the picker put away");
         p.Press(Kethrune.Engine.Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town");
         Assert.False(town.TownElements.QuestBadgeIcon!.ActiveSelf, "the tavern shows a quest to claim before its time is up");

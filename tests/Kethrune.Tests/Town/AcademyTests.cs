@@ -190,4 +190,21 @@ public sealed class AcademyTests : IDisposable
         Assert.True(_s.Logged("Cancelled stale SelectBusyResearcher tutorial"));
         Assert.False(academy.TryRecoverFreeResearcherTutorial("OtherChain", null));
     }
+
+    [Fact]
+    public void TheHallsCandlesGlowUpAndDownBetweenTheirDimAndBrightLight()
+    {
+        var academy = Academy();
+        var candles = academy.gameObject.GetComponentsInChildren<ResearchCandleLight>().ToList();
+        Assert.Equal(2, candles.Count);
+        var seen = new List<float>();
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            _s.Host.Step();
+            seen.Add(candles[0].CandleSprite!.Color.A);
+        }
+        Assert.All(seen, a => Assert.InRange(a, ResearchCandleLight.Dim - 1e-3f, ResearchCandleLight.Bright + 1e-3f));
+        // Eight seconds hold at least one full glow each way (each way lasts at most 2.5 seconds).
+        Assert.True(seen.Max() > 0.95f && seen.Min() < 0.45f, "the candle's light did not go up and down");
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Battle.Engine;
+using Kethrune.Contracts;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -386,7 +387,12 @@ public sealed class HeroDetailsPopup : PopupBehavior
         {
             string research = ResearchRequired.GetValueOrDefault(k, "");
             string name = QZ.HasKey(research, "Research") ? QZ.Loc(research, "Research") : HeroTexts.Loc("training_needs_research_any");
-            infoPopup = OKPopupBehavior.Open(HeroTexts.Loc("e_research_blocked_title"), HeroTexts.LocWithParams("e_research_blocked_body", ("research1", name)));
+            string body = HeroTexts.LocWithParams("e_research_blocked_body", ("research1", name));
+            // The academy's popup shows the research's picture; a line without a template keeps the plain message.
+            if (GameServices.Get<INavigation>().Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research, body)))
+                infoPopup = PopupManager.Instance.CurrentPopup;
+            else
+                infoPopup = OKPopupBehavior.Open(HeroTexts.Loc("e_research_blocked_title"), body);
             return;
         }
         int n = HeroTraining.For(Hero).GetTrainingRank(k);

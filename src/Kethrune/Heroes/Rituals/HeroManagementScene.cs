@@ -97,7 +97,9 @@ public sealed class HeroManagementScene : BaseScene
         if (!IsResearched(research))
         {
             GameServices.Get<IAnalytics>().Count("Rituals." + ritual + "Locked");
-            OKPopupBehavior.Open(HeroTexts.Loc("e_description_ritual_notresearched_title"), HeroTexts.Loc("e_description_" + ritual.ToLowerInvariant() + "_notresearched_body"));
+            string body = HeroTexts.Loc("e_description_" + ritual.ToLowerInvariant() + "_notresearched_body");
+            if (!GameServices.Get<INavigation>().Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research, body)))
+                OKPopupBehavior.Open(HeroTexts.Loc("e_description_ritual_notresearched_title"), body);
             return;
         }
         GameServices.Get<IAnalytics>().Count("Rituals." + ritual + "Start");

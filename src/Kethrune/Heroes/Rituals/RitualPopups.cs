@@ -179,7 +179,8 @@ public abstract class RitualPopup : PopupBehavior
             if (Selected.TryGetValue(hero, out var s)) chiclet.SetHighlightState(Highlight(s.HeroManagementTarget));
             chiclet.Selected = Selected.ContainsKey(hero);
             // Squad members are listed but cannot be given up.
-            chiclet.Enabled = deck?.InSquad(hero) != true || AllowsSquad;
+            chiclet.Enabled = (deck?.InSquad(hero) != true || AllowsSquad) && !QuestAbsence.IsAway(hero);
+            if (QuestAbsence.IsAway(hero)) chiclet.SetStatus(QuestAbsence.Label);
             Library.Add(chiclet);
         }
         LibraryRoot.SetLayerRecursively(gameObject.Layer);
@@ -208,6 +209,12 @@ public abstract class RitualPopup : PopupBehavior
     {
         if (card == null || ResultPanel?.ActiveSelf == true) return;
         if (Selected.TryGetValue(card, out var picked)) Deselect(picked);
+        // A hero away on a quest takes part in no ritual; the server refuses it as well.
+        else if (QuestAbsence.IsAway(card))
+        {
+            if (chiclet != null) Tween.ShakePosition(chiclet.gameObject, new Vector3(10, 0, 0), 0.3f);
+            QuestAbsence.ShowRefusal();
+        }
         // Only what the ritual offers: never the commander, never a hero the roster no longer holds.
         else if (!Offered().Contains(card) || !TrySelect(card, chiclet ?? Library.FirstOrDefault(c => c.Card == card)))
         {

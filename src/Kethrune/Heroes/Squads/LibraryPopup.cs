@@ -44,6 +44,8 @@ public sealed class LibraryPopup : PopupBehavior
     public GameObject? SelectedCard;
     /// <summary>Heroes shown dimmed with a status, that cannot be selected (in the squad, away on a quest).</summary>
     public readonly Dictionary<GameObject, string> Statuses = new();
+    /// <summary>A host's own reason a hero cannot be chosen (a quest place's level); such a hero is dimmed with it.</summary>
+    public Func<GameObject, string?>? ExtraStatus;
 
     /// <summary>A hero was tapped (after the selection changed).</summary>
     public event Action<GameObject>? CardClicked;
@@ -140,6 +142,8 @@ public sealed class LibraryPopup : PopupBehavior
         var deck = GameState.Deck;
         foreach (var card in AllCards)
             if (deck != null && deck.InSquad(card)) Statuses[card] = HeroTexts.Loc("sde_active_label");
+            else if (QuestAbsence.IsAway(card)) Statuses[card] = QuestAbsence.Label;
+            else if (ExtraStatus?.Invoke(card) is { Length: > 0 } extra) Statuses[card] = extra;
         SelectedCard = null;
         ApplyFilter();
         refreshCapacityStatus();
@@ -248,7 +252,8 @@ public sealed class LibraryPopup : PopupBehavior
     {
         if (Statuses.ContainsKey(card))
         {
-            if (GetChicletByCard(card) is { } dimmed) ShakeChiclet(dimmed);
+            if (QuestAbsence.IsAway(card)) ShakeChicletWithFlyup(card, QuestAbsence.Label);
+            else if (GetChicletByCard(card) is { } dimmed) ShakeChiclet(dimmed);
             return;
         }
         var previous = SelectedCard;
@@ -278,7 +283,8 @@ public sealed class LibraryPopup : PopupBehavior
         if (sde != null) ShakeChiclet(sde);
         var at = sde?.transform.Position ?? transform.Position;
         float half = GameConstants.SCREEN_WIDTH / 2f;
-        at.X = Math.Clamp(at.X, -half + 150, half - 150);
+        // A screen too narrow for the margin (or not yet measured) leaves the text where the chiclet is.
+        if (half > 150) at.X = Math.Clamp(at.X, -half + 150, half - 150);
         FlyupStatusText.Show(text, (string?)null, new Vector3(at.X, at.Y + 60, at.Z - 50), 0f, gameObject);
     }
 

@@ -155,6 +155,9 @@ public sealed class SquadManagementPopup : PopupBehavior
         bool selected = sde.Card != null && sde.Card == m_selectedBenchCard;
         sde.Selected = selected;
         sde.SetHighlightState(selected ? SquadDragElement.HIGHLIGHT_STATE_GREEN : SquadDragElement.HIGHLIGHT_STATE_NONE);
+        bool away = QuestAbsence.IsAway(sde.Card);
+        sde.Enabled = !away;
+        sde.SetStatus(away ? QuestAbsence.Label : "");
     }
 
     private SquadDragElement? BenchChiclet(GameObject? card)
@@ -180,6 +183,14 @@ public sealed class SquadManagementPopup : PopupBehavior
     public void OnCardClicked(SquadDragElement c)
     {
         SpotlightMaskPopup.HideActiveInstances(true);
+        // A benched hero away on a quest cannot stand in the squad; the server would refuse the line-up.
+        if (!c.inSquad && QuestAbsence.IsAway(c.Card))
+        {
+            Tween.ShakePosition(c.gameObject, new Vector3(0, 20, 0), 0.5f);
+            ServiceLocator.SoundManager?.PlayClip("sfx_error");
+            QuestAbsence.ShowRefusal();
+            return;
+        }
         updateCardSelection(c);
     }
 
