@@ -30,8 +30,19 @@ public partial class DungeonExplorerScene
     protected virtual void onMapStarted()
     {
         var map = MapManager.Instance.CurrentMap;
-        if (map == null || map.MapType is null or MapTemplateFacts.CLASSIC or MapTemplateFacts.FREEROAM) GameState.Deck?.Squad.RefillHp();
+        if (GameState.Deck?.Squad is { } squad) PrepareSquadForRun(squad, map?.MapType, map?.GetLinkedEvent()?.EventType);
     }
+
+    /// <summary>Minions and guests of an earlier fight never start a run with the squad; then its health as the run's kind says.</summary>
+    public static void PrepareSquadForRun(Heroes.Squad squad, string? mapType, string? linkedEventType)
+    {
+        squad.Slots.RemoveAll(static s => s.Minion);
+        if (RefillsOnStart(mapType, linkedEventType)) squad.RefillHp();
+    }
+
+    /// <summary>A classic or free-roaming run, or one of a PvP event, starts with the squad at full health; others keep its health.</summary>
+    public static bool RefillsOnStart(string? mapType, string? linkedEventType) =>
+        mapType is null or MapTemplateFacts.CLASSIC or MapTemplateFacts.FREEROAM || linkedEventType == "pvp";
 
     /// <summary>The board is shown: a new run runs its start trigger, or else announces the area.</summary>
     public virtual void onLoadingScreenHidden()

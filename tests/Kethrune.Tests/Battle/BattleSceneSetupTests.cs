@@ -170,6 +170,25 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.DoesNotContain(squad.Slots, s => s.Minion);
     }
 
+    [Theory]
+    [InlineData("classic", null, true)]
+    [InlineData("freeroam", null, true)]
+    [InlineData(null, null, true)]
+    [InlineData("energyfree", null, false)]
+    [InlineData("energyfree", "pvp", true)]
+    [InlineData("energyfree", "bounty", false)]
+    public void ARunStartsWithoutLeftoverMinionsAndRefillsTheSquadByTheRunsKind(string? mapType, string? eventType, bool refilled)
+    {
+        var hero = _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK);
+        var minion = _f.Unit("e_3014_rimeholmtroll_arc_c2_1", 3);
+        minion.Minion = true;
+        var squad = new Squad { Slots = { hero, minion } };
+        hero.CurrentHp = 1;
+        Kethrune.Dungeon.DungeonExplorerScene.PrepareSquadForRun(squad, mapType, eventType);
+        Assert.Equal([hero], squad.Slots);
+        Assert.Equal(refilled ? hero.MaxHp : 1, hero.CurrentHp);
+    }
+
     [Fact]
     public void GuestsStandInTheMinionCellsAndLeaveTheSquadsOwnLayoutAsItWouldBeWithoutThem()
     {
