@@ -77,4 +77,38 @@ public sealed class MineScenarioTests : IDisposable
         p.Wait(0.3f);
         p.Shot("full");
     }
+
+    [Fact]
+    public void AMineTheBanditsHoldOffersTheFightForItWhichOpensItsMap()
+    {
+        _game.WalkTutorialMapThenRestart();
+        var state = Stored();
+        if (state["counters"] is not JsonObject counters) state["counters"] = counters = new JsonObject();
+        counters["e_map_m1_d1_complete"] = 1;
+        Store(state);
+
+        using var p = new ScenarioDriver("mine-attack-");
+        p.Until(() => GameState.Player != null && GameBootstrap.ActiveSceneName is "TownScene" or "WorldMapScene", "the town", 60);
+        Assert.True(GameServices.Get<INavigation>().ShowScene(WorldMapScene.NAME));
+        var scenes = ServiceLocator.SceneManager!;
+        WorldMapScene? map = null;
+        p.Until(() => (map = scenes.ActiveScene == WorldMapScene.NAME ? scenes.getScene(WorldMapScene.NAME) as WorldMapScene : null) is { MissionsPlaced: true }, "the world map", 30);
+        p.Until(() => ServiceLocator.LoadingScreen?.IsOpen != false, "the doors", 20);
+        var flag = map!.Gameboard!.Find(Mine)!;
+        Assert.True(Has(flag, "BanditHead"), "no bandit at the mine");
+        map.CenterCameraBetween(flag, flag);
+        p.Wait(1.5f);
+        p.Tap(flag);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Town.HarvestPopup, "the mine's popup", 10);
+        var popup = (Kethrune.Town.HarvestPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.Equal("e_map_mine_ridge", popup.dungeonName);
+        Assert.True(popup.AttackContainer!.ActiveInHierarchy);
+        Assert.False(popup.HarvestContainer!.ActiveInHierarchy);
+        Assert.Contains(p.Texts(), t => t == popup.AttackTitleText!.text && !t.Contains('_'));
+        Assert.Contains("2-4", popup.RecommendedLevelText!.text);
+        p.Wait(0.5f);
+        p.Shot("bandits-hold-the-mine");
+        p.Tap(popup.ActionButton!.gameObject);
+        p.Until(() => scenes.ActiveScene == Kethrune.Dungeon.DungeonExplorerScene.NAME && GameState.Player!.CurrentMap?.MapName == "e_map_mine_ridge", "the mine's map", 30);
+    }
 }
