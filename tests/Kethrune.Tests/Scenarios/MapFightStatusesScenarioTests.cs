@@ -122,12 +122,11 @@ public sealed class MapFightStatusesScenarioTests : IDisposable
         string stun = host2.Text(AbilityStatusText.STUN, AbilityStatusText.SHEET);
         string bleed = host2.Text(AbilityStatusText.BLEEDING, AbilityStatusText.SHEET);
         bool stunSeen = false, bleedSeen = false;
-        // A status is caught as the screen shows it, over a unit of the squad that carries it.
-        bool Caught(string type, string text, string step)
+        // A status is caught as the screen shows it; the engine, which runs ahead of the screen, dealt it to the squad.
+        bool stunDealt = false, bleedDealt = false;
+        bool Caught(string text, string step)
         {
-            var texts = p.Texts();
-            if (!texts.Contains(text)) return false;
-            Assert.Contains(engine.PlayerTeam.Slots, s => Has(s, type));
+            if (!p.Texts().Contains(text)) return false;
             p.Shot(step);
             return true;
         }
@@ -144,10 +143,13 @@ public sealed class MapFightStatusesScenarioTests : IDisposable
                 continue;
             }
             host.Step();
-            stunSeen = stunSeen || Caught(Buff.BUFF_TYPE_STUN, stun, "stun");
-            bleedSeen = bleedSeen || Caught(Buff.BUFF_TYPE_DOT, bleed, "bleed");
+            stunDealt |= engine.PlayerTeam.Slots.Any(s => Has(s, Buff.BUFF_TYPE_STUN));
+            bleedDealt |= engine.PlayerTeam.Slots.Any(s => Has(s, Buff.BUFF_TYPE_DOT));
+            stunSeen = stunSeen || Caught(stun, "stun");
+            bleedSeen = bleedSeen || Caught(bleed, "bleed");
             if (engine.PlayerTeam.Slots.All(s => !s.Alive)) break;
         }
+        Assert.True(stunDealt && bleedDealt, "the foes' arts never struck the squad");
         Assert.True(stunSeen, "no stun was shown");
         Assert.True(bleedSeen, "no bleed struck the squad");
         p.Until(() => battle.Finished || scenes.ActiveScene != BattleScene.NAME, "the battle's end", 60);
