@@ -17,6 +17,7 @@ public sealed class BattleModule : IGameModule
         context.Scene(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
         // The board hands its encounters over through this; it never names the battle's types.
         context.Service<IMapBattles>(static _ => new BoardBattles());
+        FxRigTemplates.Register(context);
         context.Template(PreMapPvpCombatSceneElementsBehavior.TEMPLATE_NAME, PreMapPvpCombatSceneElementsBehavior.BuildLayout);
         context.Template(PreEventPvpCombatSceneElements.TEMPLATE_NAME, PreEventPvpCombatSceneElements.BuildLayout);
         SampleBattle.Register(context);
@@ -24,6 +25,7 @@ public sealed class BattleModule : IGameModule
         RaidPvpShowcase.Register(context);
         Scene.HordeScreensShowcase.Register(context);
         BattleStatusShowcase.Register(context);
+        BattleEffectsShowcase.Register(context);
         BattleAbilityInfoShowcase.Register(context);
         Defeat.DefeatShowcase.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CommanderDownPopup,

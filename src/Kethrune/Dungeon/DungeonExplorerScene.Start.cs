@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -30,8 +31,36 @@ public partial class DungeonExplorerScene
     protected virtual void onMapStarted()
     {
         var map = MapManager.Instance.CurrentMap;
-        if (map == null || map.MapType is null or MapTemplateFacts.CLASSIC or MapTemplateFacts.FREEROAM) GameState.Deck?.Squad.RefillHp();
+        if (GameState.Deck?.Squad is { } squad) PrepareSquadForRun(squad, map?.MapType, map?.GetLinkedEvent()?.EventType);
     }
+
+    /// <summary>Minions and guests of an earlier fight never start a run with the squad; then its health as the run's kind says.</summary>
+    public static void PrepareSquadForRun(Heroes.Squad squad, string? mapType, string? linkedEventType)
+    {
+        squad.Slots.RemoveAll(static s => s.Minion);
+        if (RefillsOnStart(mapType, linkedEventType)) squad.RefillHp();
+    }
+
+    /// <summary>A classic or free-roaming run, or one of a PvP event, starts with the squad at full health; others keep its health.</summary>
+    public static bool RefillsOnStart(string? mapType, string? linkedEventType) =>
+        mapType is null or MapTemplateFacts.CLASSIC or MapTemplateFacts.FREEROAM || linkedEventType == "pvp";
+
+    /// <summary>
+    /// A hero card on the board asks for its details: opened once the first mission's first map has been won, and
+    /// not a second time over one already open.
+    /// </summary>
+    public override void OnInfoClicked(GameObject card)
+    {
+        if (GameState.Player is { } player && player.GetCounterValue(INFO_UNLOCK_COUNTER) != 0
+            && !PopupManager.Instance.Popups.Any(static p => p.IsAlive && p.PopupName == ScreenNames.HeroDetailsPopup))
+        {
+            GameLog.debug("Rendering popup!", Section);
+            GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, card);
+        }
+        GameLog.debug("On info clicked", Section);
+    }
+
+    public const string INFO_UNLOCK_COUNTER = "e_map_m1_d1_complete";
 
     /// <summary>The board is shown: a new run runs its start trigger, or else announces the area.</summary>
     public virtual void onLoadingScreenHidden()

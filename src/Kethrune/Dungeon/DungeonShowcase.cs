@@ -17,7 +17,7 @@ public static class DungeonShowcase
     /// <summary>One chest of each kind in a row on the crypt's ground.</summary>
     public const string ChestsScene = "DungeonChests";
     public const string ChestsTurnedScene = "DungeonChestsTurned";
-    public const string DetailsShortScene = "DungeonDetailsShort";
+    public const string DetailsShortScene = "DungeonDetailsShort", DetailsIconScene = "DungeonDetailsIcon";
 
     public static void Register(GameModuleContext context)
     {
@@ -37,6 +37,16 @@ public static class DungeonShowcase
             var root = Hud.DungeonDetailsPopup.Build(stage);
             if (End.MapRules.Of("e_map_grassland_level_1") is { } rules)
                 root.GetComponent<Hud.DungeonDetailsPopup>()!.Fill("e_map_grassland_level_1", rules);
+            root.SetActive(true);
+            return root;
+        });
+        // The first mission's map, whose details show its icon beside the story.
+        context.ShowcaseScene(DetailsIconScene, stage =>
+        {
+            EnsureTemplates();
+            var root = Hud.DungeonDetailsPopup.Build(stage);
+            if (End.MapRules.Of("e_map_m1_d1") is { } rules)
+                root.GetComponent<Hud.DungeonDetailsPopup>()!.Fill("e_map_m1_d1", rules);
             root.SetActive(true);
             return root;
         });

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Kethrune.Contracts;
 using Kethrune.Core;
+using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.UI;
 
@@ -17,6 +19,15 @@ public sealed class HarvestPopup : PopupBehavior
     public HarvestComponent? Harvester;
     public GameObject? Receiver;
     public string Message = "";
+    /// <summary>What the world map's redraw is sent with as the popup closes (the mine's flag).</summary>
+    public GameObject? callbackGO;
+    public GameObject? HarvestContainer, AttackContainer;
+    public GameTextMesh? AttackTitleText, AttackBodyText, RecommendedLevelText;
+    public SolidRect? DifficultyBar;
+    public GameButton? ActionButton;
+    /// <summary>The mine's map while the popup shows the fight for it; null in the harvest view.</summary>
+    public string? dungeonName { get; private set; }
+    public const string RECLAIM_MESSAGE = "OnMineReclaimClicked", BANDIT_COLLECTION = "WorldMap-Map", BANDIT_SPRITE = "BanditHead";
     private float m_nextRedraw;
 
     public override string PopupName => TEMPLATE_NAME;
@@ -39,7 +50,7 @@ public sealed class HarvestPopup : PopupBehavior
 
     protected override void Update()
     {
-        if (Host.Time.Time < m_nextRedraw) return;
+        if (dungeonName != null || Host.Time.Time < m_nextRedraw) return;
         SetupView();
     }
 
@@ -74,6 +85,47 @@ public sealed class HarvestPopup : PopupBehavior
         Close();
     }
 
+    /// <summary>
+    /// The mine is the bandits': the fight for it instead of the harvest, with the map's recommended levels coloured
+    /// by the commander's level; the button starts the fight on the world map.
+    /// </summary>
+    public void SetupAttackView(string mapName)
+    {
+        dungeonName = mapName;
+        GameServices.Get<IAnalytics>().Count("Mine", mapName, "TapCaptured");
+        HarvestContainer?.SetActive(false);
+        AttackContainer?.SetActive(true);
+        UIFactory.SetText(AttackTitleText, QZ.Loc(ATTACK_TITLE));
+        UIFactory.SetText(AttackBodyText, QZ.Loc(ATTACK_BODY));
+        if (CollectText != null) CollectText.color = new Color(1, 1, 1, 1);
+        if (ActionButton != null)
+        {
+            ActionButton.messageName = nameof(onReclaimClicked);
+            UIFactory.SetText(UIFactory.LabelOf(ActionButton.gameObject), QZ.Loc(RECLAIM_LABEL));
+        }
+        Message = RECLAIM_MESSAGE;
+        var rules = Dungeon.End.MapRules.Of(mapName);
+        int m = rules?.MinLevelRecommended ?? 0, M = rules?.MaxLevelRecommended ?? 0;
+        bool levels = m != 0 && M != 0;
+        RecommendedLevelText?.gameObject.SetActive(levels);
+        DifficultyBar?.gameObject.SetActive(levels);
+        if (!levels) return;
+        string range = m == M ? m.ToString(CultureInfo.CurrentCulture) : m + "-" + M;
+        UIFactory.SetText(RecommendedLevelText, Dungeon.End.DungeonTexts.Get("dungeon_recommended_level", ("0", range)));
+        if (DifficultyBar != null) DifficultyBar.Color = Dungeon.Hud.DungeonDetailsPopup.DifficultyColor(GameState.Deck?.CommanderLevel ?? 1, m, M);
+    }
+
+    public const string ATTACK_TITLE = "GoldMineNPC_bandit_attack", ATTACK_BODY = "GoldMineNPC_bandit_attack_body", RECLAIM_LABEL = "harvest_reclaim";
+
+    /// <summary>The fight for the mine: the world map starts it.</summary>
+    public void onReclaimClicked()
+    {
+        if (Receiver is { IsAlive: true } receiver && Harvester?.HarvestEntity is { } mine) receiver.SendMessage(Message, mine);
+        if (dungeonName != null) GameServices.Get<IAnalytics>().Count("Mine", dungeonName, "TapFight");
+        Message = "";
+        Close();
+    }
+
     public void OnExitClicked() => Close();
 
     public void OnCloseClicked() => Close();
@@ -84,8 +136,9 @@ public sealed class HarvestPopup : PopupBehavior
     {
         if (Receiver is { IsAlive: true } receiver)
         {
-            Messages.Send(receiver, "checkForAnimatedHarvestButton");
-            if (!string.IsNullOrEmpty(Message)) Messages.Send(receiver, Message);
+            receiver.SendMessage("checkForAnimatedHarvestButton", callbackGO);
+            // The fight's message goes only with its button.
+            if (!string.IsNullOrEmpty(Message) && Message != RECLAIM_MESSAGE) Messages.Send(receiver, Message);
         }
         gameObject.Destroy();
     }
@@ -94,17 +147,38 @@ public sealed class HarvestPopup : PopupBehavior
     {
         var (root, popup, _) = DialogFrame.Build<HarvestPopup>(TEMPLATE_NAME, parent, Width, Height, "harvest_title");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
-        TownArt.Sprite(root, "HarvestNPC", "town_statue", new Vector3(-270, 70, -2), 100, 136);
-        popup.TotalHarvestableText = UIFactory.Text(root, "TotalHarvestableText", new Vector3(40, 110, -2), 44, "", 400, 56, 1, bold: true);
-        popup.HarvestRateText = UIFactory.Text(root, "HarvestRateText", new Vector3(40, 60, -2), 22, "", 420, 30, 1);
-        popup.HarvestMaxText = UIFactory.Text(root, "HarvestMaxText", new Vector3(40, 28, -2), 22, "", 420, 30, 1);
+        var harvest = popup.HarvestContainer = root.AddChild("HarvestContainer");
+        TownArt.Sprite(harvest, "HarvestNPC", "town_statue", new Vector3(-270, 70, -2), 100, 136);
+        popup.TotalHarvestableText = UIFactory.Text(harvest, "TotalHarvestableText", new Vector3(40, 110, -2), 44, "", 400, 56, 1, bold: true);
+        popup.HarvestRateText = UIFactory.Text(harvest, "HarvestRateText", new Vector3(40, 60, -2), 22, "", 420, 30, 1);
+        popup.HarvestMaxText = UIFactory.Text(harvest, "HarvestMaxText", new Vector3(40, 28, -2), 22, "", 420, 30, 1);
         // The bar sprites hang from their left end.
-        UIFactory.Panel(root, "FillBarBack", BarWidth + 12, 34, new Vector3(-BarWidth / 2 - 6, -20, -2), "bar_bg");
-        popup.FillBar = UIFactory.Panel(root, "FillBar", 1, 24, new Vector3(-BarWidth / 2, -20, -3), "bar_fill_gold");
-        popup.FillPercent = UIFactory.Text(root, "FillPercent", new Vector3(0, -20, -4), 18, "", 300, 26, 1, bold: true);
-        popup.HarvestFullInText = UIFactory.Text(root, "HarvestFullInText", new Vector3(0, -70, -2), 22, "", 600, 30, 1);
+        UIFactory.Panel(harvest, "FillBarBack", BarWidth + 12, 34, new Vector3(-BarWidth / 2 - 6, -20, -2), "bar_bg");
+        popup.FillBar = UIFactory.Panel(harvest, "FillBar", 1, 24, new Vector3(-BarWidth / 2, -20, -3), "bar_fill_gold");
+        popup.FillPercent = UIFactory.Text(harvest, "FillPercent", new Vector3(0, -20, -4), 18, "", 300, 26, 1, bold: true);
+        popup.HarvestFullInText = UIFactory.Text(harvest, "HarvestFullInText", new Vector3(0, -70, -2), 22, "", 600, 30, 1);
+        var attack = popup.AttackContainer = root.AddChild("AttackContainer");
+        // The bandit who holds the mine, from the world map's art.
+        if (WidgetArt.Ensure(root.Host, BANDIT_COLLECTION) && root.Host.Sprites.ContainsSprite(BANDIT_COLLECTION, BANDIT_SPRITE))
+        {
+            var bandit = attack.AddChild("BanditNPC");
+            bandit.Transform.LocalPosition = new Vector3(-270, 70, -2);
+            var sprite = bandit.AddComponent<SpriteRenderer>();
+            sprite.SetSprite(BANDIT_COLLECTION, BANDIT_SPRITE);
+            sprite.Size = new Vector2(120, 120);
+        }
+        popup.AttackTitleText = UIFactory.Text(attack, "AttackTitleText", new Vector3(40, 110, -2), 30, "", 420, 44, 1, bold: true);
+        popup.AttackBodyText = UIFactory.Text(attack, "AttackBodyText", new Vector3(40, 45, -2), 22, "", 420, 90, 3);
+        var bar = attack.AddChild("DifficultyBar");
+        bar.Transform.LocalPosition = new Vector3(0, -50, -2);
+        popup.DifficultyBar = bar.AddComponent<SolidRect>();
+        popup.DifficultyBar.Width = 440;
+        popup.DifficultyBar.Height = 42;
+        popup.RecommendedLevelText = UIFactory.Text(attack, "RecommendedLevelText", new Vector3(0, -50, -3), 22, "", 400, 34, 1, bold: true);
+        attack.SetActive(false);
         var collect = UIFactory.Button(root, "ActionButton", new Vector3(0, -Height / 2 + 60, -3), 260, 64, "button_green", root, nameof(OnCollectClicked), "harvest_collect", 26);
         popup.CollectText = UIFactory.LabelOf(collect.gameObject);
+        popup.ActionButton = collect;
         return root;
     }
 }

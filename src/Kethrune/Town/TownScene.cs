@@ -250,7 +250,13 @@ public sealed class TownScene : BaseScene
         TownElements?.checkForIconBadges();
     }
 
-    private void PopupOpenedOrClosed() => disableCallbacks = ServiceLocator.Popups?.HasPopupOpened() ?? false;
+    private void PopupOpenedOrClosed()
+    {
+        disableCallbacks = ServiceLocator.Popups?.HasPopupOpened() ?? false;
+        if (!m_redrawOnDetailsClosed || HeroDetailsOpen) return;
+        m_redrawOnDetailsClosed = false;
+        Deck_OnSquadContentsChanged();
+    }
 
     public override void HandleEscapeIntent() =>
         YesNoPopup.Open(QZ.Loc("close_app_prompt_title"), QZ.Loc("close_app_prompt_body"), static () => ServiceLocator.MainGame?.Quit());
@@ -268,16 +274,47 @@ public sealed class TownScene : BaseScene
     /// <summary>A tap on a squad character: the hero's details.</summary>
     public void TownCharacterTapEventCallback(object? data)
     {
-        if (AltSceneOpen || disableCallbacks) return;
-        if (data is not Battle.Engine.Slot { EntityInstance: { } hero } slot)
-        {
-            GameLog.warn("Ignoring town character tap without a live squad slot.", Section);
-            return;
-        }
+        if (HeroDetailsOpen || AltSceneOpen || disableCallbacks) return;
+        var slot = data as Battle.Engine.Slot;
+        if (!TryPrepareTownCharacterSlot(slot)) return;
         SpotlightMaskPopup.HideActiveInstances(true);
-        GameLog.info("Town character tapped: " + slot.EntityId, Section);
+        GameLog.info("Town character tapped: " + slot!.EntityId, Section);
         GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.HeroDetailsPopup, slot);
     }
+
+    /// <summary>A tapped unit holds a hero with a look; its train-up icon goes as its details open.</summary>
+    public bool TryPrepareTownCharacterSlot(Battle.Engine.Slot? slot)
+    {
+        if (slot?.EntityInstance is not { } hero)
+        {
+            GameLog.warn("Ignoring town character tap without a live squad slot.", Section);
+            return false;
+        }
+        if (hero.GetComponent<Heroes.AnimationComponent>() is not { } look)
+        {
+            GameLog.warn("Ignoring town character tap before its animation component is ready.", Section);
+            return false;
+        }
+        if (look.Character is { } rig) rig.TrainUpIconVisible = false;
+        return true;
+    }
+
+    /// <summary>A card's info button while the town shows: the hero's details; the squad is drawn again once they close.</summary>
+    public override void OnInfoClicked(GameObject card)
+    {
+        if (!HeroDetailsOpen && !AltSceneOpen && !disableCallbacks)
+        {
+            GameLog.debug("Rendering popup!", Section);
+            GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.HeroDetailsPopup, card);
+            m_redrawOnDetailsClosed = true;
+        }
+        GameLog.debug("On info clicked", Section);
+    }
+
+    private bool m_redrawOnDetailsClosed;
+
+    private static bool HeroDetailsOpen =>
+        UI.PopupManager.Instance.Popups.Any(static p => p.IsAlive && p.PopupName == Kethrune.Contracts.ScreenNames.HeroDetailsPopup);
 
     /// <summary>The VIP renewal prompt's button: the VIP screen.</summary>
     public void onVipReactivate() => Shop.VipPopup.Open();

@@ -52,6 +52,12 @@ public sealed class TownSquadView : Behaviour
             c.AnimationContainer.SetParent(gameObject);
             c.AnimationContainer.Transform.LocalPosition = new Vector3(-5000, -5000, -300);
             c.playAnimation(c.IdleState, true);
+            if (c.Character is { } rig)
+            {
+                rig.OnTrainUpClicked = OnTrainUpClicked;
+                // A hero with a training step open wears the train-up icon over its head.
+                rig.TrainUpIconVisible = slot.hasAvailableTrains;
+            }
             CheckForAllCharactersLoaded(drawing);
         });
     }
@@ -89,6 +95,15 @@ public sealed class TownSquadView : Behaviour
             rig.DoTownAnimation = true;
         }
         addTapListener(slot, container);
+    }
+
+    /// <summary>The train-up icon over a rig was tapped: the same as a tap on that hero.</summary>
+    public void OnTrainUpClicked(Kethrune.Rigs.SkeletonRigController rig)
+    {
+        if (Town == null || Squad is not { } squad) return;
+        foreach (var slot in squad.Slots.ToList())
+            if (slot.EntityInstance?.GetComponent<AnimationComponent>()?.Character == rig)
+                Town?.TownCharacterTapEventCallback(slot);
     }
 
     private void addTapListener(Slot slot, GameObject container)

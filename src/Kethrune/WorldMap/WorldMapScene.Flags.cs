@@ -499,8 +499,13 @@ public sealed partial class WorldMapScene
             OnFlagClickedAction(maps[0]);
             return;
         }
-        var popup = global::Kethrune.Town.HarvestPopup.Open(button.gameObject);
+        // Centred on the screen, not hung on the flag; the flag is drawn again as the popup closes.
+        var popup = global::Kethrune.Town.HarvestPopup.Open(null);
         if (popup == null) return;
         popup.InitWithHarvester(harvester, gameObject, "");
+        popup.callbackGO = button.gameObject;
+        UIFactory.SetText(popup.TitleText, Language.Get(id, MISSIONS_SHEET));
+        // Bandits hold a mine that can be won back but is not held now: the popup offers the fight instead.
+        if (MissionOf(id) is { IsHarvestable: true, IsHeld: false } && maps.Count == 1) popup.SetupAttackView(maps[0]);
     }
 }

@@ -149,12 +149,64 @@ public sealed class BattleSceneSetupTests : IDisposable
         _f.S.Host.Step();
         Assert.Equal(fighting, scene.Engine!.PlayerTeam!.Slots.Count);
         Assert.Equal(fighting + 1, scene.Views.Count);
-        if (fighting > squadSize) Assert.Equal(3, scene.Engine.PlayerTeam.Slots[^1].Level);
+        if (fighting > squadSize)
+        {
+            var guest = scene.Engine.PlayerTeam.Slots[^1];
+            Assert.Equal(3, guest.Level);
+            // It walks in with the squad, and the fight opens only once it has arrived too.
+            var view = scene.ViewOf(guest)!;
+            for (int i = 0; i < 60 * 10 && !scene.IntroStarted; i++) _f.S.Host.Step();
+            _f.S.Host.Step();
+            Assert.True(view.X < guest.HomeX - 100);
+            Assert.Equal(BattleScene.MinionCell(true, squadSize, guest.SlotIndex), (guest.gridI, guest.gridJ));
+            for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();
+            Assert.True(scene.IntroDone);
+            Assert.Equal((guest.HomeX, guest.HomeY), (view.X, view.Y));
+        }
         LocalServerGame.PlayBattle(_f.S.Host, scene);
         for (int i = 0; i < 60 * 600 && !scene.Finished; i++) _f.S.Host.Step();
         Assert.True(scene.Finished);
         Assert.Equal(squadSize, squad.Slots.Count);
         Assert.DoesNotContain(squad.Slots, s => s.Minion);
+    }
+
+    [Theory]
+    [InlineData("classic", null, true)]
+    [InlineData("freeroam", null, true)]
+    [InlineData(null, null, true)]
+    [InlineData("energyfree", null, false)]
+    [InlineData("energyfree", "pvp", true)]
+    [InlineData("energyfree", "bounty", false)]
+    public void ARunStartsWithoutLeftoverMinionsAndRefillsTheSquadByTheRunsKind(string? mapType, string? eventType, bool refilled)
+    {
+        var hero = _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK);
+        var minion = _f.Unit("e_3014_rimeholmtroll_arc_c2_1", 3);
+        minion.Minion = true;
+        var squad = new Squad { Slots = { hero, minion } };
+        hero.CurrentHp = 1;
+        Kethrune.Dungeon.DungeonExplorerScene.PrepareSquadForRun(squad, mapType, eventType);
+        Assert.Equal([hero], squad.Slots);
+        Assert.Equal(refilled ? hero.MaxHp : 1, hero.CurrentHp);
+    }
+
+    [Fact]
+    public void GuestsStandInTheMinionCellsAndLeaveTheSquadsOwnLayoutAsItWouldBeWithoutThem()
+    {
+        Slot Hero(int i) => _f.Unit("e_0001_kethrune_war_h1_1", i, Squad.ORIENTATION_BACK);
+        var alone = new Squad { Slots = { Hero(0), Hero(1) } };
+        SquadLayoutEngine.layoutLeft(alone);
+        var joined = new Squad { Slots = { Hero(0), Hero(1) } };
+        foreach (int slot in new[] { 3, 5 })
+        {
+            var guest = _f.Unit("e_3014_rimeholmtroll_arc_c2_1", slot);
+            guest.Minion = true;
+            joined.Slots.Add(guest);
+        }
+        BattleScene.LayoutPlayerSide(joined);
+        Assert.Equal(alone.Slots.Select(s => (s.HomeX, s.HomeY)), joined.Slots.Take(2).Select(s => (s.HomeX, s.HomeY)));
+        // Beside two heroes the first guest takes (4, 2); the second, beside three, (1, 4); both face the foes.
+        Assert.Equal([(4, 2, 1), (1, 4, 1)], joined.Slots.Skip(2).Select(s => (s.gridI, s.gridJ, s.Direction)));
+        Assert.Equal(4, joined.Slots.Count);
     }
 
     [Fact]

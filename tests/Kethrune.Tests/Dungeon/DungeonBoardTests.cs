@@ -434,3 +434,40 @@ public sealed class DungeonBoardTests : IDisposable
         Assert.All(scene.Arrows.Values, a => Assert.False(a.gameObject.ActiveSelf));
     }
 }
+
+/// <summary>A hero card's details asked for on the board.</summary>
+public sealed class DungeonBoardInfoTests : IDisposable
+{
+    private readonly Kethrune.Tests.Player.PlayerTestState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    private sealed class Opened : INavigation
+    {
+        public readonly List<(string Popup, object? Request)> Calls = new();
+        public bool ShowScene(string sceneName) => false;
+        public string? ActiveScene => null;
+        public void Route(string popupName, Func<object?, bool> open) { }
+        public bool IsRouted(string popupName) => true;
+        public bool Open(string popupName, object? request = null)
+        {
+            Calls.Add((popupName, request));
+            return true;
+        }
+    }
+
+    [Fact]
+    public void ACardsDetailsOpenOnlyOnceTheFirstMissionsMapHasBeenWon()
+    {
+        _s.Host.MakeCurrent();
+        var nav = new Opened();
+        GameServices.Register<INavigation>(nav);
+        var scene = new GameObject(_s.Host, DungeonExplorerScene.NAME).AddComponent<DungeonExplorerScene>();
+        var card = new GameObject(_s.Host, "Card");
+        scene.OnInfoClicked(card);
+        Assert.Empty(nav.Calls);
+        _s.Player.SetCounterValue(DungeonExplorerScene.INFO_UNLOCK_COUNTER, 1);
+        scene.OnInfoClicked(card);
+        Assert.Equal([(ScreenNames.HeroDetailsPopup, (object?)card)], nav.Calls);
+    }
+}

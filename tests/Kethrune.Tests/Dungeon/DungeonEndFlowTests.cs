@@ -128,6 +128,31 @@ public sealed class DungeonEndFlowTests : IDisposable
         Assert.Equal((coins - 10, 0), (_s.Player.GetResourceValue("e_resource_coin"), _s.Player.GetResourceValue("e_resource_ember")));
     }
 
+    [Theory]
+    [InlineData("WorldMap-Map:mission_mini_crypt", true)]
+    [InlineData(null, false)]
+    [InlineData("WorldMap-Map:no_such_sprite", false)]
+    [InlineData("NoSuchCollection:mission_mini_crypt", false)]
+    [InlineData("NoSuchTemplate", false)]
+    public void TheMapsIconTakesItsPlaceBesideTheStoryOrTheStoryKeepsThePopupsWidth(string? icon, bool shown)
+    {
+        _s.Host.MakeCurrent();
+        var popup = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        popup.Fill("e_map_test", new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC, DetailsIconName = icon });
+        Assert.Equal(shown, popup.Icon != null);
+        Assert.Equal(shown, popup.IconFlavorText!.gameObject.ActiveSelf);
+        Assert.Equal(!shown, popup.FlavorText!.gameObject.ActiveSelf);
+        Assert.Equal(!shown, popup.IconGameObject!.ActiveSelf);
+        Assert.Equal(popup.FlavorText.text, popup.IconFlavorText.text);
+        if (shown)
+        {
+            var sprite = popup.Icon!.GetComponent<SpriteRenderer>()!;
+            Assert.Equal(("mission_mini_crypt", 180 * 1.25f), (sprite.SpriteName, sprite.Size!.Value.X));
+            Assert.Equal(popup.IconGameObject.Transform.LocalPosition, popup.Icon.Transform.LocalPosition);
+        }
+        Assert.Equal(icon != null && !shown, _s.Logged("could not be made"));
+    }
+
     [Fact]
     public void AShortCostOffersToBuyWhatIsMissingAndEntersOnceBoughtWhileOneThatCannotBeBoughtSaysWhatIsNeeded()
     {

@@ -72,14 +72,17 @@ public sealed class RigCompilerTests : IDisposable
     public void EachRigBecomesTwoPackages()
     {
         var output = RigTestKit.CompileSamples();
-        Assert.Equal([$"skel_hero.json-compiled-{RigTestKit.HeroVersion}.pkg", $"rig_hero-{RigTestKit.HeroVersion}.pkg"], output.Packages.Take(2).Select(p => p.File));
+        // Rigs compile in folder order: the effect rigs ("fx_...") come before the hero.
+        var hero = output.Packages.SkipWhile(p => !p.File.StartsWith("skel_hero.", StringComparison.Ordinal)).Take(2).ToList();
+        Assert.Equal([$"skel_hero.json-compiled-{RigTestKit.HeroVersion}.pkg", $"rig_hero-{RigTestKit.HeroVersion}.pkg"], hero.Select(p => p.File));
+        Assert.Contains(output.Packages, p => p.File == "rig_fx_BloodHit-1.pkg");
         // Then a look package per skin package of looks.json, and a portrait package for those with a portrait.
         Assert.Contains(output.Packages, p => p.File == $"skin_3010_runewoodhuman_arc_e1_1-{RigTestKit.HeroVersion}.pkg");
         Assert.Contains(output.Packages, p => p.File == $"chiclet_skin_3010_runewoodhuman_arc_e1_1-{RigTestKit.HeroVersion}.pkg");
-        var compiled = AssetPackage.Open(output.Packages[0].Bytes)!;
+        var compiled = AssetPackage.Open(hero[0].Bytes)!;
         Assert.Equal("skel_hero.json-compiled", compiled.Name);
         Assert.Equal(PackageEntryKind.Rig, compiled.Find("skel_hero.json-compiled")?.Kind);
-        var rig = AssetPackage.Open(output.Packages[1].Bytes)!;
+        var rig = AssetPackage.Open(hero[1].Bytes)!;
         var template = RigTemplate.FromPackage(rig)!;
         Assert.Equal("skel_hero.json", template.Skeleton);
         // A skin per class, and per class one per region (its cape and shield in the region's colours); and the crypt's monsters.

@@ -121,6 +121,9 @@ public sealed class WorldMapScenarioTests : IDisposable
         // Its details popup names the map; entering starts the run.
         var details = Assert.IsType<Kethrune.Dungeon.Hud.DungeonDetailsPopup>(ServiceLocator.Popups!.CurrentPopup);
         Assert.Equal("e_map_m1_d1", details.DungeonRequested);
+        // The map's own icon stands beside its story.
+        Assert.True(details.Icon is { ActiveInHierarchy: true });
+        Assert.True(details.IconFlavorText!.gameObject.ActiveInHierarchy);
         LocalServerGame.Tap(host, backend, details.OKButton!);
         LocalServerGame.StepUntil(host, () => Scenes.ActiveScene == DungeonExplorerScene.NAME && player.CurrentMap?.MapName == "e_map_m1_d1", 20);
 

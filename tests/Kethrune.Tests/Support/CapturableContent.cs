@@ -45,7 +45,10 @@ public static class CapturableContent
     /// For <see cref="LocalServerGame"/>'s served content: the next version of "GameData" with the changed templates,
     /// listed in every manifest, so the device fetches it in place of the one it ships.
     /// </summary>
-    public static void Serve(string content)
+    public static void Serve(string content) => ServePatched(content, Patch);
+
+    /// <summary>As <see cref="Serve"/>, with templates changed by <paramref name="patch"/>.</summary>
+    public static void ServePatched(string content, Func<IEnumerable<JsonObject>, bool> patch)
     {
         int shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(Content.SampleGameDataTests.RepoRoot(), "content", "packages", "GameData", "package.source.json")))!["version"]!.GetValue<int>();
         foreach (var old in Directory.EnumerateFiles(content, "GameData.prefab.*.bundle", SearchOption.AllDirectories)
@@ -57,7 +60,7 @@ public static class CapturableContent
             {
                 var bytes = current.GetBytes(e.Name)!;
                 if (e.Path.StartsWith("templates/", StringComparison.Ordinal) && e.Path.EndsWith(".json", StringComparison.Ordinal)
-                    && JsonNode.Parse(bytes) is JsonArray array && Patch(array.OfType<JsonObject>()))
+                    && JsonNode.Parse(bytes) is JsonArray array && patch(array.OfType<JsonObject>()))
                     bytes = System.Text.Encoding.UTF8.GetBytes(array.ToJsonString());
                 writer.Add(e.Path, bytes, e.Kind, e.Name);
             }

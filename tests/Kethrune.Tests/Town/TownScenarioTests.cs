@@ -84,15 +84,29 @@ public sealed class TownScenarioTests : IDisposable
         ServiceLocator.Popups!.CloseAllPopups();
         host.Step();
 
-        // A tap on a squad hero opens its details, with its card and figures.
+        // A tap on a squad hero opens its details, with its card and figures, and takes its train-up icon away.
+        var commanderLook = commander.EntityInstance!.GetComponent<AnimationComponent>()!;
+        var commanderRig = commanderLook.Character!;
+        commanderRig.TrainUpIconVisible = true;
         town.TownCharacterTapEventCallback(commander);
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.Heroes.Details.HeroDetailsPopup, 10);
         var details = (Kethrune.Heroes.Details.HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!;
         Assert.Same(commander.EntityInstance, details.Hero);
         Assert.Equal(commander.EntityInstance, details.Figure!.Card);
         Assert.Same(commander, details.actor);
+        Assert.False(commanderRig.TrainUpIconVisible);
+        // Another tap while the details show opens nothing more.
+        town.TownCharacterTapEventCallback(commander);
+        LocalServerGame.Wait(host, 0.2f);
+        Assert.Single(Kethrune.UI.PopupManager.Instance.Popups, p => p.IsAlive && p is Kethrune.Heroes.Details.HeroDetailsPopup);
         ServiceLocator.Popups.CloseAllPopups();
         host.Step();
+
+        // A card's info button over the town opens the same details; once they close the squad is drawn again.
+        town.OnInfoClicked(commander.EntityInstance!);
+        LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.Heroes.Details.HeroDetailsPopup, 10);
+        ServiceLocator.Popups.CloseAllPopups();
+        LocalServerGame.StepUntil(host, () => commanderLook.Character != null && commanderLook.Character != commanderRig && commanderLook.CharacterLoaded, 10);
 
         // The statue opens its store; the ticker made on the device was told to the server with an empty harvest.
         var harvester = town.TownElements.Harvester!;

@@ -283,11 +283,8 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         // A configuration facing the other way turns the effect round.
         float turn = config.Direction is 0 or 1 ? 1 : -1;
         splash.transform.LocalScale = new Vector3(scale * facing * turn, scale, 1);
-        if (!string.IsNullOrEmpty(config.Tint) && splash.Emitter != null)
-        {
-            var tint = (ServiceLocator.Color ?? new Kethrune.UI.ColorManager()).HexToRGB(config.Tint!, affinity, targetAttribute);
-            splash.Emitter.StartColor = tint;
-        }
+        if (!string.IsNullOrEmpty(config.Tint))
+            splash.Tint((ServiceLocator.Color ?? new Kethrune.UI.ColorManager()).HexToRGB(config.Tint!, affinity, targetAttribute));
         return splash;
     }
 

@@ -367,7 +367,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
             engine.SimulateBattle(player, foe);
             request.AddGuests();
         }
-        if (player.Squad is { } playerSquad) SquadLayoutEngine.layoutLeft(playerSquad);
+        if (player.Squad is { } playerSquad) LayoutPlayerSide(playerSquad);
         if (foe.Squad is { } foeSquad) SquadLayoutEngine.layoutRight(foeSquad);
         m_builtInRig ??= RigTemplate.LoadBuiltIn(RigPreview.HERO);
         foreach (var unit in engine.m_allActors) AddView(unit);
@@ -381,6 +381,28 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         m_views[unit] = view;
         m_sorted.Add(view);
         return view;
+    }
+
+    /// <summary>
+    /// The squad's own heroes take the squad's layout; the encounter's guests, who joined it as minions do, take the
+    /// cells a minion summoned beside that many heroes would (each one counting those who joined before it).
+    /// </summary>
+    public static void LayoutPlayerSide(Squad squad)
+    {
+        var guests = squad.Slots.Where(static s => s.Minion).ToList();
+        if (guests.Count == 0)
+        {
+            SquadLayoutEngine.layoutLeft(squad);
+            return;
+        }
+        squad.Slots.RemoveAll(static s => s.Minion);
+        SquadLayoutEngine.layoutLeft(squad);
+        foreach (var guest in guests)
+        {
+            var (i, j) = MinionCell(true, squad.Slots.Count, guest.SlotIndex);
+            squad.Slots.Add(guest);
+            SquadLayoutEngine.positionUnit(guest, SquadLayoutEngine.LeftOffset, 1, i, j);
+        }
     }
 
     /// <summary>

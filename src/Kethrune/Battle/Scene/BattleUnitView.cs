@@ -24,6 +24,11 @@ public sealed class BattleUnitView : Behaviour
     public Slot Unit = null!;
     public SkeletonRigController? Rig;
     public BattleHealthBar? HealthBar;
+    /// <summary>
+    /// Before the effects on the stage (made at -1500 and -1600) and behind the number flyups (-1700): a hit or stun
+    /// effect at head height never covers the bar.
+    /// </summary>
+    public const float HEALTH_BAR_LOCAL_Z = -1500f;
     public bool RigReady;
     /// <summary>Told when an animation that is not looping reaches its end.</summary>
     public Action<string>? AnimationFinished;
@@ -74,7 +79,7 @@ public sealed class BattleUnitView : Behaviour
         var view = go.AddComponent<BattleUnitView>();
         view.Unit = unit;
         view.m_look = unit.EntityInstance?.GetComponent<AnimationComponent>();
-        view.HealthBar = BattleHealthBar.Create(go, new Vector3(0, HEALTH_BAR_HEIGHT * view.TreatmentScale, -1), unit);
+        view.HealthBar = BattleHealthBar.Create(go, new Vector3(0, HEALTH_BAR_HEIGHT * view.TreatmentScale, HEALTH_BAR_LOCAL_Z), unit);
         view.BuildRig(builtIn);
         return view;
     }

@@ -2,14 +2,18 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Rigs;
 using Kethrune.UI;
 
 namespace Kethrune.Battle.Scene;
 
 /// <summary>
-/// One-shot or looping effect splashes made by name: a burst of particles that removes itself once its particles
-/// have died and then tells its target. Names come from ability and effect templates, so only plain names are
-/// accepted; an unknown or refused name makes no splash (logged once) and the caller goes on without it.
+/// One-shot or looping effect splashes made by name. The object template "Fx/" + name comes first: an effect rig
+/// (<see cref="RiggedFxRigController"/>) plays its animation once and ends with it, any other template ends when its
+/// particles have died. Without a template the name's own particle burst stands in. Either way a one-shot splash
+/// removes itself (and the bone holder it hangs on) and then tells its target once. Names come from ability and effect
+/// templates, so only plain names are accepted; an unknown or refused name makes no splash (logged once) and the
+/// caller goes on without it.
 /// </summary>
 public sealed partial class FxSplash : Behaviour
 {
@@ -20,8 +24,16 @@ public sealed partial class FxSplash : Behaviour
     public bool loop;
     public Action<FxSplash>? OnComplete;
     public ParticleEmitter? Emitter;
+    /// <summary>The effect rig when the splash came from an effect rig template.</summary>
+    public RiggedFxRigController? Rig;
     public string EffectName = "";
     private float m_age;
+    /// <summary>How long an effect rig may go without a skeleton before the splash gives up and ends.</summary>
+    public const float RIG_ARRIVAL_SECONDS = 1f;
+    public const string TEMPLATE_PREFIX = "Fx/";
+
+    /// <summary>The effects with a particle burst of their own, which stands in when no template is shipped.</summary>
+    public static IEnumerable<string> Names => Looks.Keys;
 
     private readonly record struct Look(Color Start, Color End, int Count, float Speed, float Size, float Life, float Gravity);
 
@@ -44,7 +56,14 @@ public sealed partial class FxSplash : Behaviour
     public static FxSplash? Create(GameObject parent, string? name, Vector3 at, bool loop = false, Action<FxSplash>? onComplete = null)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (!PlainName().IsMatch(name) || !Looks.TryGetValue(name, out var look))
+        if (!PlainName().IsMatch(name))
+        {
+            if (WarnOnce.First(parent.Host, "FxSplash." + name)) GameLog.warn("No effect named '" + name + "'; it is skipped", Section);
+            return null;
+        }
+        var fromTemplate = FromTemplate(parent, name, at, loop, onComplete);
+        if (fromTemplate != null) return fromTemplate;
+        if (!Looks.TryGetValue(name, out var look))
         {
             if (WarnOnce.First(parent.Host, "FxSplash." + name)) GameLog.warn("No effect named '" + name + "'; it is skipped", Section);
             return null;
@@ -81,15 +100,70 @@ public sealed partial class FxSplash : Behaviour
         return fx;
     }
 
-    public static bool Exists(string? name) => name != null && Looks.ContainsKey(name);
+    // The shipped template of the effect: an effect rig ends with its animation, anything else with its particles.
+    private static FxSplash? FromTemplate(GameObject parent, string name, Vector3 at, bool loop, Action<FxSplash>? onComplete)
+    {
+        string path = TEMPLATE_PREFIX + name;
+        if (!ObjectTemplates.Has(path)) return null;
+        var go = ObjectTemplates.Instantiate(path, parent);
+        if (go == null) return null;
+        if (go.Parent != parent) go.SetParent(parent);
+        go.Transform.LocalPosition = at;
+        var fx = go.AddComponent<FxSplash>();
+        fx.loop = loop;
+        fx.EffectName = name;
+        fx.OnComplete = onComplete;
+        fx.Rig = go.GetComponent<RiggedFxRigController>();
+        if (fx.Rig != null)
+        {
+            var rig = fx.Rig;
+            rig.loop = loop;
+            rig.callbackTarget = null;
+            rig.currentAnimation ??= rig.initialAnimation;
+            if (!loop) rig.animationComplete = _ => fx.Finish();
+        }
+        else
+        {
+            fx.Emitter = FirstEmitter(go);
+            if (fx.Emitter != null) fx.Emitter.Loop = loop;
+        }
+        return fx;
+    }
+
+    private static ParticleEmitter? FirstEmitter(GameObject go)
+    {
+        if (go.GetComponent<ParticleEmitter>() is { } own) return own;
+        foreach (var child in go.Children)
+            if (FirstEmitter(child) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Washes the effect in a colour: the rig's tint, or the particles' start colour.</summary>
+    public void Tint(Color colour)
+    {
+        if (Rig != null) Rig.TintColor = colour;
+        else if (Emitter != null) Emitter.StartColor = colour;
+    }
+
+    public static bool Exists(string? name) => name != null && (Looks.ContainsKey(name) || PlainName().IsMatch(name) && ObjectTemplates.Has(TEMPLATE_PREFIX + name));
 
     public void Stop() => Finish();
 
     protected override void Update()
     {
-        if (loop || Emitter == null) return;
         m_age += Host.Time.DeltaTime;
-        if (m_age > 0.05f && !Emitter.IsActive || m_age > 5f) Finish();
+        if (Rig != null)
+        {
+            // A rig whose skeleton never arrives would hold its caller's callback for ever.
+            if (Rig.skeleton == null && m_age > RIG_ARRIVAL_SECONDS)
+            {
+                GameLog.warn("Effect rig " + EffectName + " could not be shown; it is skipped", Section);
+                Finish();
+            }
+            return;
+        }
+        if (loop) return;
+        if (Emitter == null ? m_age > 0.05f : m_age > 0.05f && !Emitter.IsActive || m_age > 5f) Finish();
     }
 
     private void Finish()
@@ -97,7 +171,14 @@ public sealed partial class FxSplash : Behaviour
         if (!IsAlive) return;
         var told = OnComplete;
         OnComplete = null;
-        gameObject.Destroy();
+        if (Rig != null && Rig.IsAlive) Rig.Cleanup();
+        else
+        {
+            // An effect hung on a bone takes its holder with it.
+            var holder = gameObject.Parent;
+            if (holder != null && holder.GetComponent<SkeletonRigChild>() != null) holder.Destroy();
+            gameObject.Destroy();
+        }
         told?.Invoke(this);
     }
 }

@@ -24,7 +24,12 @@ public sealed class DungeonDetailsPopup : PopupBehavior
     public static readonly Color TRIVIAL_COLOR = new(0.13333334f, 0.21176471f, 0.36444443f, 1);
 
     public string DungeonRequested = "";
-    public GameTextMesh? FlavorText, TitleText, RecommendedLevelText, OkText, RetryCostText;
+    public GameTextMesh? FlavorText, IconFlavorText, TitleText, RecommendedLevelText, OkText, RetryCostText;
+    /// <summary>Where the map's icon stands; hidden once the icon is made.</summary>
+    public GameObject? IconGameObject;
+    /// <summary>The map's icon, when it names one that could be made.</summary>
+    public GameObject? Icon { get; private set; }
+    public const float ICON_SCALE = 1.25f;
     public SolidRect? DifficultyBar;
     public GameObject? OKButton, RetryButton;
     public GameButton? RetryGameButton;
@@ -60,8 +65,11 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         DungeonRequested = dungeonName;
         MapSelected = rules;
         ServiceLocator.SoundManager?.PlayClip("UI_select_map_location_01");
-        UIFactory.SetText(FlavorText, DungeonTexts.MapText(dungeonName, "_description"));
+        string flavour = DungeonTexts.MapText(dungeonName, "_description");
+        UIFactory.SetText(FlavorText, flavour);
+        UIFactory.SetText(IconFlavorText, flavour);
         UIFactory.SetText(TitleText, DungeonTexts.MapText(dungeonName));
+        ShowIcon(rules.DetailsIconName);
         int m = rules.MinLevelRecommended, M = rules.MaxLevelRecommended;
         bool levels = m != 0 && M != 0;
         RecommendedLevelText?.gameObject.SetActive(levels);
@@ -94,6 +102,49 @@ public sealed class DungeonDetailsPopup : PopupBehavior
             }
             else UIFactory.SetText(OkText, DungeonTexts.Get("dungeon_details_have_currency", p));
         }
+    }
+
+    /// <summary>
+    /// The map's icon: "collection:sprite" is a sprite of a shipped collection, anything else an object template. It
+    /// takes the place of <see cref="IconGameObject"/> at 1.25 times its size, and the story moves beside it; a name
+    /// that makes nothing leaves the story across the popup (logged).
+    /// </summary>
+    internal void ShowIcon(string? iconName)
+    {
+        Icon?.Destroy();
+        Icon = null;
+        IconGameObject?.SetActive(true);
+        FlavorText?.gameObject.SetActive(true);
+        IconFlavorText?.gameObject.SetActive(false);
+        if (string.IsNullOrEmpty(iconName)) return;
+        var at = IconGameObject?.Transform.LocalPosition ?? Vector3.Zero;
+        int colon = iconName.IndexOf(':');
+        if (colon > 0)
+        {
+            string collection = iconName[..colon], sprite = iconName[(colon + 1)..];
+            if (WidgetArt.Ensure(Host, collection) && Host.Sprites.ContainsSprite(collection, sprite))
+            {
+                Icon = gameObject.AddChild("Icon");
+                var s = Icon.AddComponent<SpriteRenderer>();
+                s.SetSprite(collection, sprite);
+                if (Host.Sprites.Get(collection)?.Sprites.TryGetValue(sprite, out var def) == true) s.Size = new Vector2(def.Width, def.Height) * ICON_SCALE;
+            }
+        }
+        else if (ObjectTemplates.Has(iconName))
+        {
+            Icon = ObjectTemplates.Instantiate(iconName, gameObject);
+            if (Icon != null) Icon.Transform.LocalScale = new Vector3(ICON_SCALE, ICON_SCALE, 1);
+        }
+        if (Icon == null)
+        {
+            GameLog.warn("The icon " + iconName + " of " + DungeonRequested + " could not be made", "DungeonDetails");
+            return;
+        }
+        Icon.SetActive(true);
+        Icon.Transform.LocalPosition = at;
+        IconGameObject?.SetActive(false);
+        FlavorText?.gameObject.SetActive(false);
+        IconFlavorText?.gameObject.SetActive(true);
     }
 
     /// <summary>The retry button of a short cost: buy what is missing, or, for what cannot be bought, be told so.</summary>
@@ -244,6 +295,10 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         var (root, popup, _) = DialogFrame.Build<DungeonDetailsPopup>(TEMPLATE_NAME, parent, 720, 480, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.FlavorText = UIFactory.Text(root, "FlavorText", new Vector3(0, 100, -2), 22, "", 620, 90, 3);
+        popup.IconGameObject = root.AddChild("IconGameObject");
+        popup.IconGameObject.Transform.LocalPosition = new Vector3(-215, 108, -2);
+        popup.IconFlavorText = UIFactory.Text(root, "IconFlavorText", new Vector3(118, 108, -2), 22, "", 400, 130, 4);
+        popup.IconFlavorText.gameObject.SetActive(false);
         var bar = root.AddChild("DifficultyBar");
         bar.Transform.LocalPosition = new Vector3(0, 10, -2);
         popup.DifficultyBar = bar.AddComponent<SolidRect>();
