@@ -153,11 +153,21 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             return BatchArgs.Refuse("Not taking part in " + eventId);
         if (record["extraData"] is not JsonObject extra)
             record["extraData"] = extra = new JsonObject();
+        // The device reports the cards it would have made; the server makes its own and takes none of those ids.
+        if (args["extraData"] is JsonObject sent && sent[EventRunPrizes.CardIds] is JsonArray { Count: > 0 } ids)
+            log.LogWarning("SetupNextBountyMission: account {Account} sent {Count} card ids of its own; they are not taken.", account.Id, ids.Count);
+        var deck = players.LoadDeck(account, context);
+        var paid = EventRunPrizes.Settle(players.Content, player, deck, record, found.Events);
+        extra = (JsonObject)record["extraData"]!;
         string? current = extra["currentMission"] is JsonValue cv && cv.TryGetValue(out string? c) ? c : null;
         string next = missions[(missions.IndexOf(current ?? "") + 1) % missions.Count];
         extra["currentMission"] = next;
         players.SavePlayer(account, context, player);
-        log.LogInformation("Account {Account} moves on to bounty mission {Mission} of {Event}.", account.Id, next, eventId);
-        return new JsonObject { ["nextBountyMission"] = next };
+        if (paid is { Cards.Count: > 0 })
+            players.SaveDeck(account, context, deck);
+        log.LogInformation("Account {Account} moves on to bounty mission {Mission} of {Event}; {Count} prizes paid.", account.Id, next, eventId, paid?.Grants.Count ?? 0);
+        var reply = new JsonObject { ["nextBountyMission"] = next };
+        EventRunPrizes.Write(reply, players.Content, player, paid, DevEventSchedule.Text(found.Events, "eventCurrency"));
+        return reply;
     }
 }

@@ -427,14 +427,19 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
 
     private JsonObject ClearMap(DevAccount account, JsonObject args, BatchCallContext context)
     {
+        var run = MapRuns.Load(account, context);
         MapRuns.Delete(account, context);
         var player = players.LoadPlayer(account, context);
+        var reply = new JsonObject();
+        bool changed = EventRunPrizes.SettleGenericRun(players.Content, player, () => players.LoadDeck(account, context), deck => players.SaveDeck(account, context, deck),
+            (string?)run?["mapName"], reply, context.NowMs);
         if (MapRunShelf.TakeBack(player) is { } setAside)
         {
-            players.SavePlayer(account, context, player);
+            changed = true;
             MapRuns.Save(account, context, setAside);
         }
-        return new JsonObject();
+        if (changed) players.SavePlayer(account, context, player);
+        return reply;
     }
 
     private JsonObject ExpireMission(DevAccount account, JsonObject args, BatchCallContext context)

@@ -1,0 +1,106 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>
+/// The thresholds an event run crosses are paid by the server from its own record of the event total: the bounty's
+/// next mission pays them, a generic event's given-up map pays them, and the cards are the server's own.
+/// </summary>
+public class EventRunPrizeTests
+{
+    // Inside the first run of the sample bounty event.
+    private static readonly DateTimeOffset BountyRunning = new(2026, 1, 7, 2, 0, 0, TimeSpan.Zero);
+    private const string Bounty = "e_events_hunters_bounty", Sigils = "e_resource_bounty3", Hero = "e_3063_rimeholmhuman_war_r2_1";
+
+    private static async Task<(TestServer Server, BatchTestClient Client)> Joined()
+    {
+        var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = new FixedClock(BountyRunning);
+        });
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        await client.PostAsync(TestCall.Init());
+        await client.PostAsync(new[] { new TestCall("EventsService", "getActiveEvents", 1, new JsonObject { ["allEventNames"] = "[]" }) }, readOnly: true);
+        return (server, client);
+    }
+
+    private static void Store(TestServer server, string path, string value)
+    {
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '" + path + "', " + value + ");";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    private static TestCall NextMission(int seq, JsonObject? extra = null) =>
+        new("EventsService", "SetupNextBountyMission", seq, new JsonObject { ["eventID"] = Bounty, ["extraData"] = extra ?? new JsonObject() });
+
+    private static List<string> Granted(JsonNode reply) =>
+        reply["grants"]!.AsArray().Select(g => (string)g!["GrantType"]! + ":" + (string)g["Params"]!["EntityTemplateId"]!).ToList();
+
+    [Theory]
+    // the record's last total, the member tier already claimed, the total now: what is paid (thresholds 25, 50, 90, 150)
+    [InlineData(40, 0, 95, new[] { "CardGrant:" + Hero, "ResourceGrant:e_resource_premiumgem" })]
+    [InlineData(40, 60, 95, new[] { "ResourceGrant:e_resource_premiumgem" })]
+    [InlineData(0, 0, 24, new string[0])]
+    [InlineData(0, 0, 200, new[] { "ResourceGrant:e_resource_coin", "CardGrant:" + Hero, "ResourceGrant:e_resource_premiumgem", "ResourceGrant:e_resource_healpotion" })]
+    public async Task TheNextBountyMissionPaysTheThresholdsCrossedSinceTheLastReportOnce(int streak, int claimed, int total, string[] expected)
+    {
+        var (server, client) = await Joined();
+        using var _ = server;
+        Store(server, "$.events." + Bounty + ".extraData.streakLevel", streak.ToString());
+        Store(server, "$.claimedMemberRewardTierKey", claimed.ToString());
+        Store(server, "$.wallet." + Sigils, total.ToString());
+        client.SessionId = "second";
+        var before = (await client.PostAsync(TestCall.Init())).Data(0);
+        double gems = (double?)before["player"]!["wallet"]!["e_resource_premiumgem"] ?? 0;
+
+        // A device that makes up its own card ids has them ignored.
+        var reply = (await client.PostAsync(NextMission(1, new JsonObject { ["cardEntityIds"] = new JsonArray("forged_card") }))).Data(1);
+        Assert.Equal("e_mission_event_bounty_2", (string?)reply["nextBountyMission"]);
+        Assert.Equal(expected, Granted(reply));
+        Assert.Equal(Math.Max(total, Math.Max(streak, claimed)), (double)reply["streakLevel"]!);
+        var cards = reply["cards"]!.AsArray();
+        Assert.Equal(expected.Count(e => e.StartsWith("CardGrant", StringComparison.Ordinal)), cards.Count);
+        bool gemsPaid = expected.Contains("ResourceGrant:e_resource_premiumgem");
+        if (gemsPaid) Assert.Equal(gems + 10, (double)reply["wallet"]!["e_resource_premiumgem"]!);
+
+        client.SessionId = "third";
+        var after = (await client.PostAsync(TestCall.Init())).Data(0);
+        var bench = after["deck"]!["bench"]!.AsArray();
+        foreach (var card in cards)
+        {
+            string id = (string)card!["id"]!;
+            Assert.StartsWith("srv", id, StringComparison.Ordinal);
+            Assert.Contains(bench, c => (string?)c!["id"] == id && (string?)c["template_name"] == Hero);
+        }
+        Assert.DoesNotContain(bench, c => (string?)c!["id"] == "forged_card");
+        Assert.Equal(gems + (gemsPaid ? 10 : 0), (double)after["player"]!["wallet"]!["e_resource_premiumgem"]!);
+
+        // The same total reported again crosses nothing.
+        var again = (await client.PostAsync(NextMission(2))).Data(2);
+        Assert.Empty(Granted(again));
+        Assert.Empty(again["cards"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task AGivenUpResistanceMapPaysItsEventsCrossedThresholdsAndAPlainMapPaysNone()
+    {
+        var (server, client) = await Joined();
+        using var _ = server;
+        // The resistance event is free to enter; the map's run is started on the server, then its marks are gathered.
+        var start = (await client.PostAsync(new TestCall("MapService", "startMap", 1, new JsonObject { ["mapName"] = "e_map_event_marsh_resistance" }))).Data(1);
+        Assert.NotNull(start["map"]);
+        Store(server, "$.wallet.e_resource_event_resistance_marks", "260");
+        var cleared = (await client.PostAsync(new TestCall("MapService", "clearMap", 2, new JsonObject { ["extraData"] = new JsonObject() }))).Data(2);
+        Assert.Equal("e_events_marsh_resistance", (string?)cleared["eventID"]);
+        Assert.Equal(new[] { "ResourceGrant:e_resource_coin", "ResourceGrant:e_resource_premiumgem" }, Granted(cleared));
+        Assert.Equal(260, (double)cleared["streakLevel"]!);
+
+        // Without a run of an event the call pays nothing.
+        var plain = (await client.PostAsync(new TestCall("MapService", "clearMap", 3, new JsonObject { ["extraData"] = new JsonObject() }))).Data(3);
+        Assert.False(plain.AsObject().ContainsKey("grants"));
+    }
+}
