@@ -46,6 +46,12 @@ public static class ScreenNames
     public const string GearSlotsShowcase = "GearSlotsShowcase";
     /// <summary>A horde event's page, from which its run starts (request: the event id, or a <c>HordeInfoRequest</c>); false for other events.</summary>
     public const string HordeInfoPopup = "HordeInfoPopup";
+    /// <summary>The run page of a bounty, mission, rampage or resistance event (request: an <c>EventScreenRequest</c> or the event id); false for other events.</summary>
+    public const string EventRunPage = "EventRunPage";
+    /// <summary>The report that closes a bounty hunt (request: an <c>EventRunEndRequest</c>).</summary>
+    public const string BountyEndSequence = "BountyEndSequence";
+    /// <summary>The report that closes a run of a generic event's map (request: an <c>EventRunEndRequest</c>).</summary>
+    public const string GenericEventEndSequence = "GenericEventEndSequence";
 }
 
 /// <summary>A horde event's page opened from a screen: the event and whether that screen is the world map.</summary>

@@ -33,5 +33,8 @@ public sealed class EventsModule : IGameModule
             HordeInfoRequest r => HordeScreens.HordeInfoPopup.Show(r.EventId, r.OnWorldMap) != null,
             _ => false,
         }));
+        // The run pages of bounty, mission, rampage and resistance events, and the reports that close their runs.
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.EventRunPage, Runs.EventRunPage.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.BountyEndSequence, Runs.BountyEndSequence.OpenFor));
     }
 }

@@ -59,7 +59,8 @@ public sealed class GeneralEventInterior : Behaviour
         UIFactory.SetText(UIFactory.LabelOf(all.gameObject), EventsTabPopup.Loc("events_all_prizes"));
 
         // A horde event's run starts from its own page, which this button opens.
-        if (Event?.EventType == EventsComponent.HORDE_EVENT && GameServices.Get<INavigation>().IsRouted(ScreenNames.HordeInfoPopup))
+        bool runPage = Runs.EventRunPage.Handles(Event?.EventType) && GameServices.Get<INavigation>().IsRouted(ScreenNames.EventRunPage);
+        if (runPage || (Event?.EventType == EventsComponent.HORDE_EVENT && GameServices.Get<INavigation>().IsRouted(ScreenNames.HordeInfoPopup)))
         {
             EnterButton = UIFactory.Button(root, "EnterButton", new Vector3(150, -190, -3), 260, 62, "button_gold", root, nameof(OnEnterClicked), "", 24);
             UIFactory.SetText(UIFactory.LabelOf(EnterButton.gameObject), EventsTabPopup.Loc("horde_info_enter"));
@@ -123,9 +124,11 @@ public sealed class GeneralEventInterior : Behaviour
     public void OnEnterClicked()
     {
         if (Owner == null) return;
-        var request = new HordeInfoRequest(Owner.EventId, Owner.onWorldmap);
+        bool runPage = Runs.EventRunPage.Handles(Event?.EventType);
+        var (eventId, onWorldMap) = (Owner.EventId, Owner.onWorldmap);
         Owner.Close();
-        GameServices.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, request);
+        if (runPage) GameServices.Get<INavigation>().Open(ScreenNames.EventRunPage, new EventScreenRequest(eventId, onWorldMap));
+        else GameServices.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, new HordeInfoRequest(eventId, onWorldMap));
     }
 
     public void OnAllPrizesClicked()
