@@ -114,7 +114,12 @@ public sealed class BountyEndSequence : PopupBehavior
             foreach (var c in cards.OfType<Dictionary<string, object?>>())
                 if (ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) GameState.Deck?.AddToBench(card);
         if (reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
+        {
             foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
+            // The totals shown are the server's, which the prizes were paid for.
+            if (ec?.EventCurrencyId is { Length: > 0 } currency && wallet.TryGetValue(currency, out var total))
+                TotalSigilCount = (int)Math.Truncate(JsonValues.ToDouble(total));
+        }
         if (player.CurrentEvents.GetValueOrDefault(EventID) is { } record)
         {
             record.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal);
@@ -122,6 +127,8 @@ public sealed class BountyEndSequence : PopupBehavior
             if (t.NextMission != null) record.ExtraData[CurrentMissionKey] = t.NextMission;
         }
         if (!IsAlive) return;
+        UIFactory.SetText(TotalSigilText, Util.FormatLargeNumber(TotalSigilCount));
+        UIFactory.SetText(SigilText, Util.FormatLargeNumber(Math.Max(0, TotalSigilCount - Before)));
         ShowRewards();
         OnTransactionComplete();
     }
@@ -267,7 +274,7 @@ public sealed class BountyEndSequence : PopupBehavior
         WidgetArt.Sliced(root, "Underline", "hud_bar", new Vector3(0, 172, -2), 360, 6);
 
         // The sigils: the total and this hunt's, each with the event currency's icon.
-        string icon = WidgetArt.ResourceIcon(ev.EventCurrencyId ?? "");
+        string icon = RunArt.Icon(ev.EventCurrencyId ?? "");
         var left = root.AddChild("SigilColumn");
         left.Transform.LocalPosition = new Vector3(-250, 80, -2);
         WidgetArt.Sliced(left, "Tray", "tray", Vector3.Zero, 380, 190);
@@ -301,7 +308,7 @@ public sealed class BountyEndSequence : PopupBehavior
         status.Transform.LocalPosition = new Vector3(0, -70, -2);
         popup.AvailableContainer = status.AddChild("AvailableContainer");
         popup.AvailableContainer.Transform.LocalPosition = new Vector3(-250, 0, 0);
-        if (!string.IsNullOrEmpty(ev.EntryKey)) WidgetArt.Sprite(popup.AvailableContainer, "KeyIcon", WidgetArt.ResourceIcon(ev.EntryKey), new Vector3(-90, 0, -1), 44, 44, WidgetArt.Icons);
+        if (!string.IsNullOrEmpty(ev.EntryKey)) WidgetArt.Sprite(popup.AvailableContainer, "KeyIcon", RunArt.Icon(ev.EntryKey), new Vector3(-90, 0, -1), 44, 44, WidgetArt.Icons);
         popup.AvailableText = EventsTabPopup.Text(popup.AvailableContainer, "AvailableText", new Vector3(30, 0, -1), 24, 220, bold: true, color: gold);
         popup.NextKeyContainer = status.AddChild("NextKeyContainer");
         popup.NextKeyContainer.Transform.LocalPosition = new Vector3(-250, 0, 0);

@@ -289,6 +289,9 @@ public sealed class EventRunPage : PopupBehavior
         page.LeftAnnounceText = EventsTabPopup.Text(left, "LeftAnnounceText", new Vector3(0, 140, -1), 28, 420, bold: true, color: gold);
         page.LeftAnnounceFooter = EventsTabPopup.Text(left, "LeftAnnounceFooter", new Vector3(0, 100, -1), 20, 420, color: pale);
         page.LowerDescriptionText = EventsTabPopup.Text(left, "LowerDescriptionText", new Vector3(0, 40, -1), 20, 410, color: pale, lines: 3);
+        // A bounty's poster stands in the middle of the left panel, where the other kinds have their description.
+        if (ev.EventType == EventsComponent.BOUNTY_EVENT && !string.IsNullOrEmpty(ev.EventCurrencyId))
+            WidgetArt.Sprite(left, "EventSigil", RunArt.Icon(ev.EventCurrencyId), new Vector3(0, 10, -1), 110, 110, WidgetArt.Icons);
         page.GearPromptText = EventsTabPopup.Text(left, "GearPromptText", new Vector3(0, -30, -1), 20, 410, color: gold);
         UIFactory.SetText(EventsTabPopup.Text(left, "TimeLeftCaption", new Vector3(0, -100, -1), 20, 400, color: pale), EventsTabPopup.Loc("events_time_left"));
         page.TimeLeft = EventsTabPopup.Text(left, "TimeLeft", new Vector3(0, -134, -1), 30, 400, bold: true, color: gold);
@@ -304,12 +307,12 @@ public sealed class EventRunPage : PopupBehavior
         UIFactory.SetText(EventsTabPopup.Text(right, "TotalCaption", new Vector3(-110, 10, -1), 20, 200, color: pale),
             QZ.HasKey(header, EventsTabPopup.Sheet) ? Ev(header) : EventsTabPopup.Loc("events_your_total"));
         if (!string.IsNullOrEmpty(ev.EventCurrencyId))
-            WidgetArt.Sprite(right, "CurrencyIcon", WidgetArt.ResourceIcon(ev.EventCurrencyId), new Vector3(-190, -24, -1), 40, 40, WidgetArt.Icons);
+            WidgetArt.Sprite(right, "CurrencyIcon", RunArt.Icon(ev.EventCurrencyId), new Vector3(-190, -24, -1), 40, 40, WidgetArt.Icons);
         page.TotalText = EventsTabPopup.Text(right, "TotalText", new Vector3(-100, -24, -1), 30, 180, bold: true, color: gold);
-        UIFactory.SetText(EventsTabPopup.Text(right, "NextCaption", new Vector3(110, 10, -1), 20, 220, color: pale), EventsTabPopup.Loc("events_next_prize"));
-        page.NextThresholdText = EventsTabPopup.Text(right, "NextThresholdText", new Vector3(60, -24, -1), 28, 140, bold: true, color: gold);
+        UIFactory.SetText(EventsTabPopup.Text(right, "NextCaption", new Vector3(40, 10, -1), 20, 170, color: pale), EventsTabPopup.Loc("events_next_prize"));
+        page.NextThresholdText = EventsTabPopup.Text(right, "NextThresholdText", new Vector3(40, -24, -1), 28, 140, bold: true, color: gold);
         page.NextRewardRoot = right.AddChild("RightRewardIcon");
-        page.NextRewardRoot.Transform.LocalPosition = new Vector3(160, -40, -2);
+        page.NextRewardRoot.Transform.LocalPosition = new Vector3(168, -22, -2);
         WidgetArt.Sliced(right, "RewardBarBack", "hud_bar", new Vector3(0, -120, -1), 400, 28);
         var fill = right.AddChild("RewardBarFill");
         fill.Transform.LocalPosition = new Vector3(0, -120, -2);
@@ -326,8 +329,8 @@ public sealed class EventRunPage : PopupBehavior
         string? key = ev.EventType == "rampage" ? RAMPAGE_KEY : ev.EntryKey;
         if (!string.IsNullOrEmpty(key))
         {
-            WidgetArt.Sprite(page.AvailableContainer, "KeyIcon", WidgetArt.ResourceIcon(key), new Vector3(-110, 0, -1), 44, 44, WidgetArt.Icons);
-            WidgetArt.Sprite(page.NextKeyContainer, "KeyIcon", WidgetArt.ResourceIcon(key), new Vector3(-110, 0, -1), 44, 44, WidgetArt.Icons);
+            WidgetArt.Sprite(page.AvailableContainer, "KeyIcon", RunArt.Icon(key), new Vector3(-110, 0, -1), 44, 44, WidgetArt.Icons);
+            WidgetArt.Sprite(page.NextKeyContainer, "KeyIcon", RunArt.Icon(key), new Vector3(-110, 0, -1), 44, 44, WidgetArt.Icons);
         }
         page.AvailableText = EventsTabPopup.Text(page.AvailableContainer, "AvailableText", new Vector3(20, 0, -1), 24, 200, bold: true, color: gold);
         page.NextKeyText = EventsTabPopup.Text(page.NextKeyContainer, "NextKeyText", new Vector3(20, 14, -1), 18, 220, color: pale);

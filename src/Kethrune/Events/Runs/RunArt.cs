@@ -13,13 +13,21 @@ public static class RunArt
 {
     public static readonly Color Gold = new(1f, 0.86f, 0.45f), Pale = new(0.95f, 0.9f, 0.8f);
 
+    /// <summary>A resource's sprite of the icon set: its template's own icon when it names one there, else the one named after it.</summary>
+    public static string Icon(string resourceId)
+    {
+        var icon = Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(resourceId, true)?.GetComponent<Content.IconComponent>()?.Default;
+        if (icon != null && icon.StartsWith(WidgetArt.Icons + ":", StringComparison.Ordinal)) return icon[(WidgetArt.Icons.Length + 1)..];
+        return WidgetArt.ResourceIcon(resourceId);
+    }
+
     /// <summary>A prize in its container: a hero's portrait for a card, else the resource's icon with "x" and the quantity above 1.</summary>
     public static void Reward(GameObject container, Grant grant)
     {
         string id = grant.EntityTemplateId ?? "";
         WidgetArt.Sliced(container, "Backing", "tray_hot", new Vector3(0, 0, 1), 112, 112);
         if (grant.GrantType == "CardGrant") WidgetArt.Sprite(container, "Card", id, new Vector3(0, 4, -5), 96, 96, WidgetArt.Heroes);
-        else WidgetArt.Sprite(container, "Icon", WidgetArt.ResourceIcon(id), new Vector3(0, 6, -5), 76, 76, WidgetArt.Icons);
+        else WidgetArt.Sprite(container, "Icon", Icon(id), new Vector3(0, 6, -5), 76, 76, WidgetArt.Icons);
         var quantity = EventsTabPopup.Text(container, "Quantity", new Vector3(0, -46, -6), 22, 110, bold: true, color: Gold);
         UIFactory.SetText(quantity, grant.Quantity > 1 ? "x" + ((long)grant.Quantity).ToString(CultureInfo.InvariantCulture) : "");
     }
