@@ -104,3 +104,34 @@ public class EventRunPrizeTests
         Assert.False(plain.AsObject().ContainsKey("grants"));
     }
 }
+
+/// <summary>Each event map charges its own entry key: the rampage key is taken for the rampage's map only.</summary>
+public class EventMapEntryTests
+{
+    private const string RampageKey = "e_resource_rampage_key";
+
+    [Theory]
+    // map, the key it charges (null for a free map)
+    [InlineData("e_map_event_ember_rampage", RampageKey)]
+    [InlineData("e_map_event_sunken_vault", "e_resource_event_vault_key")]
+    [InlineData("e_map_event_bounty_1", "e_resource_bounty3_key")]
+    [InlineData("e_map_event_marsh_resistance", null)]
+    public async Task AnEventMapChargesItsOwnKeyOnceAndNoOtherEventsKey(string map, string? key)
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        var before = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!["wallet"]!;
+        static double Held(JsonNode wallet, string resource) => (double?)wallet[resource] ?? 0;
+        var keys = new[] { RampageKey, "e_resource_event_vault_key", "e_resource_bounty3_key" };
+
+        // Started, then asked again for the same run: the key is taken once.
+        var start = (await client.PostAsync(new TestCall("MapService", "startMap", 1, new JsonObject { ["mapName"] = map }))).Data(1);
+        Assert.NotNull(start["map"]);
+        await client.PostAsync(new TestCall("MapService", "startMap", 2, new JsonObject { ["mapName"] = map }));
+        client.SessionId = "after";
+        var after = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!["wallet"]!;
+        foreach (var k in keys)
+            Assert.Equal(Held(before, k) - (k == key ? 1 : 0), Held(after, k));
+    }
+}
