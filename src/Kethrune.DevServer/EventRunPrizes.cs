@@ -99,27 +99,4 @@ public static class EventRunPrizes
         reply["wallet"] = new ServerEconomy(content).WalletOf(player, resources);
         if (paid is not null) reply[StreakLevel] = Math.Max(paid.Total, paid.Before);
     }
-    /// <summary>
-    /// A generic event map given up or lost ("clearMap"): the thresholds its event's total crossed are paid, as the
-    /// event's end sequence shows them. Bounty, horde and guild runs settle elsewhere; a run of no event pays nothing.
-    /// True when the player changed.
-    /// </summary>
-    public static bool SettleGenericRun(DevGameContent content, JsonObject player, Func<JsonObject> loadDeck, Action<JsonObject> saveDeck, string? mapName,
-        JsonObject reply, long nowMs)
-    {
-        string? mission = BatchArgs.Text(content.ComponentOf(mapName, "Map") ?? new JsonObject(), "MissionName");
-        if (EventOfMission(EventsServiceHandlers.EventTemplatesOf(content), mission) is not { } found)
-            return false;
-        string? type = DevEventSchedule.Text(found.Events, "eventType");
-        if (type is "bounty" or "horde" or "guild" || player["events"]?[found.Id] is not JsonObject record || (string?)record["status"] != "active")
-            return false;
-        if (DevEventSchedule.Current(found.Events, nowMs) is not { } run || run.IsOver(nowMs))
-            return false;
-        var deck = loadDeck();
-        var paid = Settle(content, player, deck, record, found.Events);
-        if (paid is { Cards.Count: > 0 }) saveDeck(deck);
-        Write(reply, content, player, paid, DevEventSchedule.Text(found.Events, "eventCurrency"));
-        reply["eventID"] = found.Id;
-        return paid is not null;
-    }
 }

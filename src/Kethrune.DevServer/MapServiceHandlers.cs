@@ -427,19 +427,14 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
 
     private JsonObject ClearMap(DevAccount account, JsonObject args, BatchCallContext context)
     {
-        var run = MapRuns.Load(account, context);
         MapRuns.Delete(account, context);
         var player = players.LoadPlayer(account, context);
-        var reply = new JsonObject();
-        bool changed = EventRunPrizes.SettleGenericRun(players.Content, player, () => players.LoadDeck(account, context), deck => players.SaveDeck(account, context, deck),
-            (string?)run?["mapName"], reply, context.NowMs);
         if (MapRunShelf.TakeBack(player) is { } setAside)
         {
-            changed = true;
+            players.SavePlayer(account, context, player);
             MapRuns.Save(account, context, setAside);
         }
-        if (changed) players.SavePlayer(account, context, player);
-        return reply;
+        return new JsonObject();
     }
 
     private JsonObject ExpireMission(DevAccount account, JsonObject args, BatchCallContext context)

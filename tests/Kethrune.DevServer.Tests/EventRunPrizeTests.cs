@@ -86,22 +86,17 @@ public class EventRunPrizeTests
     }
 
     [Fact]
-    public async Task AGivenUpResistanceMapPaysItsEventsCrossedThresholdsAndAPlainMapPaysNone()
+    public async Task AGenericEventsRunPaysItsCrossedThresholdsOnceAndTheBountyIsLeftToItsOwnCall()
     {
         var (server, client) = await Joined();
         using var _ = server;
-        // The resistance event is free to enter; the map's run is started on the server, then its marks are gathered.
-        var start = (await client.PostAsync(new TestCall("MapService", "startMap", 1, new JsonObject { ["mapName"] = "e_map_event_marsh_resistance" }))).Data(1);
-        Assert.NotNull(start["map"]);
         Store(server, "$.wallet.e_resource_event_resistance_marks", "260");
-        var cleared = (await client.PostAsync(new TestCall("MapService", "clearMap", 2, new JsonObject { ["extraData"] = new JsonObject() }))).Data(2);
-        Assert.Equal("e_events_marsh_resistance", (string?)cleared["eventID"]);
-        Assert.Equal(new[] { "ResourceGrant:e_resource_coin", "ResourceGrant:e_resource_premiumgem" }, Granted(cleared));
-        Assert.Equal(260, (double)cleared["streakLevel"]!);
-
-        // Without a run of an event the call pays nothing.
-        var plain = (await client.PostAsync(new TestCall("MapService", "clearMap", 3, new JsonObject { ["extraData"] = new JsonObject() }))).Data(3);
-        Assert.False(plain.AsObject().ContainsKey("grants"));
+        static TestCall Settle(int seq, string id) => new("EventsService", "settleEventRun", seq, new JsonObject { ["eventID"] = id });
+        var reply = await client.PostAsync(Settle(1, "e_events_marsh_resistance"), Settle(2, "e_events_marsh_resistance"), Settle(3, Bounty));
+        Assert.Equal(new[] { "ResourceGrant:e_resource_coin", "ResourceGrant:e_resource_premiumgem" }, Granted(reply.Data(1)));
+        Assert.Equal(260, (double)reply.Data(1)["streakLevel"]!);
+        Assert.Empty(Granted(reply.Data(2)));
+        Assert.Contains("its own runs", (string)reply.Data(3)["errorMessage"]!);
     }
 }
 

@@ -36,5 +36,6 @@ public sealed class EventsModule : IGameModule
         // The run pages of bounty, mission, rampage and resistance events, and the reports that close their runs.
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.EventRunPage, Runs.EventRunPage.OpenFor));
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.BountyEndSequence, Runs.BountyEndSequence.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.GenericEventEndSequence, Runs.GenericEventEndSequence.OpenFor));
     }
 }
