@@ -13,9 +13,13 @@ public static class RunArt
 {
     public static readonly Color Gold = new(1f, 0.86f, 0.45f), Pale = new(0.95f, 0.9f, 0.8f);
 
-    /// <summary>A resource's sprite of the icon set: its template's own icon when it names one there, else the one named after it.</summary>
+    /// <summary>A resource's sprite of the icon set: the one named after it, else its template's own icon there, else the name.</summary>
     public static string Icon(string resourceId)
     {
+        string named = WidgetArt.ResourceIcon(resourceId);
+        var host = Engine.EngineHost.Current;
+        WidgetArt.Ensure(host, WidgetArt.Icons);
+        if (host.Sprites.ContainsSprite(WidgetArt.Icons, named)) return named;
         var icon = Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(resourceId, true)?.GetComponent<Content.IconComponent>()?.Default;
         if (icon != null && icon.StartsWith(WidgetArt.Icons + ":", StringComparison.Ordinal)) return icon[(WidgetArt.Icons.Length + 1)..];
         return WidgetArt.ResourceIcon(resourceId);
