@@ -821,6 +821,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     private void ExitRun(global::Kethrune.Net.BaseTransaction call, string next)
     {
         IsEndingMap = true;
+        GameServices.Get<Contracts.IEventRunHud>().Hide();
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         Queue(call);
         if (GameState.Player is { } player)

@@ -24,6 +24,7 @@ public sealed class EventsModule : IGameModule
         context.Service<IEventsManager>(static _ => new EventsManager());
         context.Service<IBattleBoostSource>(static _ => new GameBattleBoosts());
         context.Service<Horde.IHordeScreens>(static _ => new HordeScreens.HordeScreenService());
+        context.Service<IEventRunHud>(static _ => new Runs.EventRunHud());
         HordeScreens.HordeScreenLayouts.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsTabPopup.NAME, Screens.EventsTabPopup.OpenFor));
         // A horde event's page, as its event buttons open it (request: the event id, or a HordeInfoRequest).

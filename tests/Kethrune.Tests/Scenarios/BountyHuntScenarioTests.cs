@@ -101,6 +101,11 @@ public sealed class BountyHuntScenarioTests : IDisposable
         Assert.Equal(0, Stored("$.wallet." + Key));
         Assert.Equal(gems - price, Stored("$.wallet." + Gems));
         Assert.Equal(0, player.GetResourceValue(Key, true));
+        // The hunt's overlay: the boss's poster with the bounty on its head, the sigils, and the way out.
+        var hud = crypt.gameObject.GetComponentInChildren<BountyHUDBehaviorScript>();
+        Assert.NotNull(hud);
+        Assert.Equal("60", hud!.BountyAmount!.text);
+        Assert.False(hud.BountyPosterXOut!.ActiveSelf);
         p.Wait(0.5f);
         p.Shot("crypt");
 

@@ -116,6 +116,14 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         p.Until(() => Active<DungeonExplorerScene>() is { Rendered: true, CurrentMap.MapName: "e_map_event_marsh_resistance" } && DoorsOpen, "the resistance's map", 60);
         LocalServerGame.StepUntilEventsSettled(p.Host, 30);
         Assert.Equal(after, StoredKeys());
+        // The resistance's overlay counts its marks over the board.
+        var hud = Active<DungeonExplorerScene>()!.gameObject.GetComponentInChildren<GenericEventHUD>();
+        Assert.NotNull(hud);
+        Assert.Equal("260", hud!.EventCurrency!.Value!.text);
+        Assert.False(hud.ProgressPanel!.ActiveSelf);
+        p.Wait(0.5f);
+        p.Shot("resistance-map");
+        Assert.Empty(p.RawKeys());
         Leave(p, Active<DungeonExplorerScene>()!);
         GenericEventEndSequence? End() => PopupManager.Instance.CurrentPopup as GenericEventEndSequence;
         p.Until(() => End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen, "the resistance's report", 60);
