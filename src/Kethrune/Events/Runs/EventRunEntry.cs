@@ -83,15 +83,12 @@ public static class EventRunEntry
         }
         if (Shortfall(player, rules) is { } short_)
         {
-            ItemShortfall = short_.Resource;
             var popup = OutOfResourcePopupBehavior.Open(short_.Resource, short_.Missing, "");
             if (popup != null && oorTarget != null)
             {
                 popup.OnCloseTarget = oorTarget;
                 popup.OnClosePurchaseSuccessfulMessageName = "OnOORSuccess";
                 popup.OnClosePurchaseDidNothingMessageName = "OnOORFail";
-                var at = popup.transform.LocalPosition;
-                popup.transform.LocalPosition = new System.Numerics.Vector3(at.X, at.Y, -1800);
             }
             return Outcome.Short;
         }
@@ -104,18 +101,6 @@ public static class EventRunEntry
         beforeScene?.Invoke();
         Doors.CloseThen(() => ServiceLocator.SceneManager?.showMapScene());
         return Outcome.Started;
-    }
-
-    /// <summary>The resource the last short entry lacked.</summary>
-    public static string? ItemShortfall
-    {
-        get => GameServices.State<LastShortfall>().Resource;
-        private set => GameServices.State<LastShortfall>().Resource = value;
-    }
-
-    private sealed class LastShortfall
-    {
-        public string? Resource;
     }
 
     private static bool AtRegenCap(Player.Player player, string resource)

@@ -78,7 +78,7 @@ public sealed class BountyHUDBehaviorScript : Behaviour
     public GameObject? BountyPosterPanel, BountyPoster, BountyPosterXOut, ExitBubble;
     public GameTextMesh? BountyAmount;
     public SpriteRenderer? Portrait;
-    public RunCurrencyCounter? EventCurrency;
+    public RunCurrencyCounter? EventCurrency, EventKeys;
     private GameObject? m_board;
     private float lastUpdate = -1;
 
@@ -103,6 +103,9 @@ public sealed class BountyHUDBehaviorScript : Behaviour
         UIFactory.SetText(hud.BountyPosterXOut.GetComponent<GameTextMesh>(), "X");
         if (!string.IsNullOrEmpty(ev.EventCurrencyId))
             hud.EventCurrency = RunCurrencyCounter.Build(root, "EventCurrency", ev.EventCurrencyId, new Vector3(-500, -30, 0));
+        // The event's keys on the board: how many hunts are left after this one.
+        if (!string.IsNullOrEmpty(ev.EntryKey))
+            hud.EventKeys = RunCurrencyCounter.Build(root, "EventKeys", ev.EntryKey, new Vector3(-500, -90, 0));
         var exit = UIFactory.Button(root, "ExitBubble", new Vector3(580, 256, 0), 76, 76, "button_red", root, nameof(OnExitPressed), "", 20);
         UIFactory.SetText(UIFactory.LabelOf(exit.gameObject), QZ.Loc("bounty_hud_exit", EventsTabPopup.Sheet));
         hud.ExitBubble = exit.gameObject;
