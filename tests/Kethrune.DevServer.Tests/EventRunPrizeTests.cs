@@ -129,4 +129,41 @@ public class EventMapEntryTests
         foreach (var k in keys)
             Assert.Equal(Held(before, k) - (k == key ? 1 : 0), Held(after, k));
     }
+    [Fact]
+    public async Task ARampageTriedAgainCostsItsRetryPriceInGemsAndIsRefusedWholeWithoutThem()
+    {
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = new FixedClock(new DateTimeOffset(2026, 1, 7, 2, 0, 0, TimeSpan.Zero));
+        });
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        await client.PostAsync(TestCall.Init());
+        await client.PostAsync(new[] { new TestCall("EventsService", "getActiveEvents", 1, new JsonObject { ["allEventNames"] = "[]" }) }, readOnly: true);
+        static TestCall Start(int seq) => new("MapService", "startMap", seq, new JsonObject { ["mapName"] = "e_map_event_ember_rampage" });
+        static TestCall Clear(int seq) => new("MapService", "clearMap", seq, new JsonObject { ["extraData"] = new JsonObject() });
+        async Task<(double Keys, double Gems)> Wallet(string session)
+        {
+            client.SessionId = session;
+            var w = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!["wallet"]!;
+            return ((double?)w[RampageKey] ?? 0, (double?)w["e_resource_premiumgem"] ?? 0);
+        }
+        var start = await Wallet("a");
+
+        await client.PostAsync(Start(2), Clear(3));
+        Assert.Equal((start.Keys - 1, start.Gems), await Wallet("b"));
+        await client.PostAsync(Start(4), Clear(5));
+        Assert.Equal((start.Keys - 2, start.Gems - 25), await Wallet("c"));
+
+        using (var connection = server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_premiumgem', 10);";
+            command.ExecuteNonQuery();
+        }
+        var refused = (await client.PostAsync(Start(6))).Data(6);
+        Assert.Contains("again", (string)refused["errorMessage"]!);
+        Assert.Equal((start.Keys - 2, 10.0), await Wallet("d"));
+    }
 }

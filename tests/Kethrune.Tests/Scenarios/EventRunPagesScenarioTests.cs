@@ -106,6 +106,15 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         Assert.IsNotType<GenericEventEndSequence>(PopupManager.Instance.CurrentPopup);
         map = Active<WorldMapScene>()!;
 
+        // Tried once, the rampage's next attempt costs its retry price in gems besides the key.
+        var again = OpenPage(p, map, "e_events_ember_rampage");
+        Assert.Equal(25, again.RetryPrice);
+        Assert.Contains("25", again.ButtonText!.text, StringComparison.Ordinal);
+        p.Shot("rampage-again");
+        Assert.Empty(p.RawKeys());
+        p.Tap(again.gameObject.Find("CloseButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the rampage's page closed");
+
         // The resistance is free: its map takes no key; leaving it opens its report with the server's prizes for 260 marks.
         var resistance = OpenPage(p, map, "e_events_marsh_resistance");
         p.Shot("resistance-page");

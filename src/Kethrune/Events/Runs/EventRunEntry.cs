@@ -65,7 +65,7 @@ public static class EventRunEntry
     /// Enters the map: resumes the run of it in progress, or pays its whole cost and opens it. A short cost opens the
     /// purchase with <paramref name="oorTarget"/> told "OnOORSuccess" or "OnOORFail"; nothing is taken then.
     /// </summary>
-    public static Outcome Enter(string mission, string? map, GameObject? oorTarget, Action? beforeScene = null)
+    public static Outcome Enter(string mission, string? map, GameObject? oorTarget, Action? beforeScene = null, double retryGems = 0)
     {
         var player = GameState.Player;
         if (player == null || map == null || MapRules.Of(map) is not { } rules)
@@ -81,6 +81,8 @@ public static class EventRunEntry
             Doors.CloseThen(() => ServiceLocator.SceneManager?.showMapScene());
             return Outcome.Resumed;
         }
+        // Another attempt at a rampage costs its gems with the key, paid and given back together.
+        if (retryGems > 0) rules.Consumes.Add((Content.ResourceComponent.RESOURCE_GEMS, retryGems));
         if (Shortfall(player, rules) is { } short_)
         {
             var popup = OutOfResourcePopupBehavior.Open(short_.Resource, short_.Missing, "");

@@ -4,6 +4,7 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Events.Screens;
+using Kethrune.Player;
 using Kethrune.Shell;
 using Kethrune.UI;
 
@@ -184,7 +185,10 @@ public sealed class EventRunPage : PopupBehavior
     {
         if (GoButton == null) return;
         GoButton.messageName = nameof(OnEnterClicked);
-        UIFactory.SetText(ButtonText, OnWorldMap && IsBounty ? QZ.Loc("arena_fight_button", "General") : Ev("events_run_enter"));
+        double retry = RetryPrice;
+        UIFactory.SetText(ButtonText, retry > 0
+            ? QZ.LocWithParams("rampage_retry_fight_prompt", EventsTabPopup.Sheet, new Dictionary<string, string?> { ["cost"] = ((long)retry).ToString(CultureInfo.CurrentCulture) })
+            : OnWorldMap && IsBounty ? QZ.Loc("arena_fight_button", "General") : Ev("events_run_enter"));
     }
 
     protected override void Update()
@@ -212,7 +216,27 @@ public sealed class EventRunPage : PopupBehavior
             OnGoNowClicked();
             return;
         }
-        LastOutcome = EventRunEntry.Enter(mission, map, gameObject, Close);
+        double retry = RetryPrice;
+        LastOutcome = EventRunEntry.Enter(mission, map, gameObject, Close, retry);
+        // The server counts the attempt with the start; the device's record follows it.
+        if (IsRampage && LastOutcome == EventRunEntry.Outcome.Started && GameState.Player?.Events.GetValueOrDefault(EventId) is { } record)
+        {
+            if (record.GetValueOrDefault("extraData") is not Dictionary<string, object?> extra) record["extraData"] = extra = new Dictionary<string, object?>(StringComparer.Ordinal);
+            extra[Attempts] = JsonValues.ToDouble(extra.GetValueOrDefault(Attempts)) + 1;
+        }
+    }
+
+    public const string Attempts = "numAttempts";
+
+    /// <summary>A rampage tried before in this run of the event costs its retry price in gems; 0 otherwise.</summary>
+    public double RetryPrice
+    {
+        get
+        {
+            if (!IsRampage || Event == null || GameState.Player?.Events.GetValueOrDefault(EventId) is not { } record) return 0;
+            double attempts = record.GetValueOrDefault("extraData") is Dictionary<string, object?> extra ? JsonValues.ToDouble(extra.GetValueOrDefault(Attempts)) : 0;
+            return attempts > 0 ? Math.Max(0, Event.RetryCost) : 0;
+        }
     }
 
     /// <summary>Away from the world map: back into the run of the mission, or to the world map where its maps are.</summary>
