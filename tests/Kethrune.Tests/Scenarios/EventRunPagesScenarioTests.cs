@@ -147,5 +147,21 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         // A free event offers no next map and no keys.
         Assert.False(end.NextMapButton!.ActiveSelf);
         Assert.False(end.AvailableContainer!.ActiveSelf || end.NextKeyContainer!.ActiveSelf);
+        Assert.True(end.EnlistButton!.ActiveSelf);
+        p.Tap(end.gameObject.Find("ButtonContainer/OkButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+
+        // The event ends while its map is walked: the run is left on its own and the report offers only the way back.
+        map = Active<WorldMapScene>()!;
+        resistance = OpenPage(p, map, "e_events_marsh_resistance");
+        p.Tap(resistance.GoButton!.gameObject);
+        p.Until(() => Active<DungeonExplorerScene>() is { Rendered: true, CurrentMap.MapName: "e_map_event_marsh_resistance" } && DoorsOpen, "the resistance's map again", 60);
+        _clock.Offset += TimeSpan.FromDays(4);
+        // Any answer of the server carries its clock.
+        ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Events.SettleEventRunTransaction("e_events_marsh_resistance"));
+        p.Until(() => End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen, "the ended event's report", 60);
+        Assert.Null(GameState.Player!.CurrentMap);
+        Assert.False(End()!.EnlistButton!.ActiveSelf);
+        Assert.False(End()!.NextMapButton!.ActiveSelf);
     }
 }

@@ -18,6 +18,26 @@ public sealed class EventRunHud : IEventRunHud
 {
     public Behaviour? Current;
 
+    /// <summary>
+    /// Whether the event of a run has ended: its record says it is over, or its known end time has passed. Unknown
+    /// times end nothing, so a run is never left on a missing answer.
+    /// </summary>
+    public static bool EventEnded(string eventId)
+    {
+        if (GameState.Player is not { } player) return false;
+        if (EventPackages.IsOver(player, eventId)) return true;
+        var times = EventsManager.Instance?.GetCurrentEventTimes(eventId);
+        return times != null && times.TryGetValue("End", out var end) && end > 0 && end <= player.PlayerNowTime;
+    }
+
+    /// <summary>The run of an ended event is left, once the board takes input again; its report then opens.</summary>
+    public static void LeaveIfEnded(GameObject? board, string eventId)
+    {
+        if (board is not { IsAlive: true } || !EventEnded(eventId) || board.GetComponent<DungeonExplorerScene>() is not { IsEndingMap: false, Won: false } scene) return;
+        GameLog.info("The event " + eventId + " has ended: its run is left", EventRunEntry.Section);
+        scene.exitDungeon();
+    }
+
     public void Show(GameObject board, string mapName, string? missionName)
     {
         Hide();
@@ -146,6 +166,7 @@ public sealed class BountyHUDBehaviorScript : Behaviour
         if (Engine.Time.time - lastUpdate <= 0.5f) return;
         lastUpdate = Engine.Time.time;
         LoadBountyPoster();
+        EventRunHud.LeaveIfEnded(m_board, EventId);
     }
 }
 
@@ -160,6 +181,7 @@ public sealed class GenericEventHUD : Behaviour
     public GameObject? ProgressPanel, RightPanel;
     public GameTextMesh? ProgressBarText;
     public RunCurrencyCounter? EventCurrency;
+    private GameObject? m_board;
     private float lastUpdate = -1;
 
     public static GenericEventHUD SetupHud(GameObject board, string eventId, EventsComponent ev)
@@ -169,6 +191,7 @@ public sealed class GenericEventHUD : Behaviour
         WidgetArt.Ensure(root.Host);
         var hud = root.AddComponent<GenericEventHUD>();
         hud.EventId = eventId;
+        hud.m_board = board;
         hud.eventType = ev.EventType ?? "";
         hud.RightPanel = root.AddChild("RightPanel");
         string currency = !string.IsNullOrEmpty(ev.DungeonDisplayCurrency) ? ev.DungeonDisplayCurrency : ev.EventCurrencyId ?? "";
@@ -204,5 +227,6 @@ public sealed class GenericEventHUD : Behaviour
         if (Engine.Time.time - lastUpdate <= 0.5f) return;
         lastUpdate = Engine.Time.time;
         SetupStreakMeter();
+        EventRunHud.LeaveIfEnded(m_board, EventId);
     }
 }
