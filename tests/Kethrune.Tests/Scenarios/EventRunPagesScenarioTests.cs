@@ -84,8 +84,12 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         Assert.False(mission.AvailableContainer!.ActiveSelf || mission.NextKeyContainer!.ActiveSelf);
         Assert.NotEmpty(mission.LowerDescriptionText!.text);
-        p.Tap(mission.gameObject.Find("CloseButton")!);
+        // Over the world map its go button leaves the way to the mission's flag open; it starts nothing itself.
+        int starts = _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("\"startMap\"", StringComparison.Ordinal));
+        p.Tap(mission.GoButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the mission's page closed");
+        Assert.Equal(WorldMapScene.NAME, p.ActiveScene);
+        Assert.Equal(starts, _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("\"startMap\"", StringComparison.Ordinal)));
 
         // The rampage's page counts rampage keys; entering takes one of them and no other event's key.
         var rampage = OpenPage(p, map, "e_events_ember_rampage");

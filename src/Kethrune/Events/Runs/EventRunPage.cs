@@ -242,7 +242,12 @@ public sealed class EventRunPage : PopupBehavior
     /// <summary>Away from the world map: back into the run of the mission, or to the world map where its maps are.</summary>
     public void OnGoNowClicked()
     {
-        if (OnWorldMap && Type == "mission") return;
+        // On the world map the mission's maps are its flag's: the page steps aside for them.
+        if (OnWorldMap && Type == "mission")
+        {
+            Close();
+            return;
+        }
         string? mission = Event?.LinkedMission;
         var current = GameState.Player?.CurrentMap;
         Close();
