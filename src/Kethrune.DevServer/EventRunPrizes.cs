@@ -78,11 +78,13 @@ public static class EventRunPrizes
     }
 
     /// <summary>The reply's account of a settlement: the grants as shown, the new cards' records, and the wallet after.</summary>
-    public static void Write(JsonObject reply, DevGameContent content, JsonObject player, Paid? paid, string? currency)
+    public static void Write(JsonObject reply, DevGameContent content, JsonObject player, Paid? paid, string? currency, string? entryKey = null)
     {
         var shown = new JsonArray();
         var resources = new List<string>();
         if (currency is not null) resources.Add(currency);
+        // The keys held ride along, so the next run's offer counts the server's.
+        if (entryKey is not null) resources.Add(entryKey);
         foreach (var grant in paid?.Grants ?? [])
         {
             var values = grant["Params"] as JsonObject ?? grant;

@@ -168,7 +168,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             players.SaveDeck(account, context, deck);
         log.LogInformation("Account {Account} moves on to bounty mission {Mission} of {Event}; {Count} prizes paid.", account.Id, next, eventId, paid?.Grants.Count ?? 0);
         var reply = new JsonObject { ["nextBountyMission"] = next };
-        EventRunPrizes.Write(reply, players.Content, player, paid, DevEventSchedule.Text(found.Events, "eventCurrency"));
+        EventRunPrizes.Write(reply, players.Content, player, paid, DevEventSchedule.Text(found.Events, "eventCurrency"), DevEventSchedule.Text(found.Events, "entryKey"));
         return reply;
     }
     // The end of a generic event's run (a resistance map and the like): the thresholds the event total crossed since

@@ -150,4 +150,38 @@ public sealed class BountyHuntScenarioTests : IDisposable
         Assert.IsType<WorldMapScene>(Active<WorldMapScene>());
         p.Shot("world-map");
     }
+    [Fact]
+    public void ASquadFallenInTheHuntEndsItOnTheBountysReport()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("bounty-lost-");
+        p.Until(() => GameState.Player != null && p.ActiveScene is "TownScene" or "WorldMapScene" && DoorsOpen, "the town", 90);
+        p.Until(() => GameState.Player!.Events.ContainsKey(Event), "the bounty's record", 30);
+        GameState.CrossSceneState.ScenarioRequested = "e_map_event_bounty_1";
+        ServiceLocator.SceneManager!.showMapScene();
+        p.Until(() => Active<TimedDungeonScene>() is { Rendered: true, m_isTokenMoving: false } && DoorsOpen, "the bounty's crypt", 60);
+        var crypt = Active<TimedDungeonScene>()!;
+        crypt.onTerrainClicked(crypt.CurrentMap!.BossNode!);
+        var battle = LocalServerGame.BattleOpened(p.Host, 60);
+        var engine = battle.Engine!;
+        while (!engine.hasEnded)
+        {
+            p.Until(() => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), "the player's turn", 60);
+            if (engine.hasEnded) break;
+            p.Tap(battle.AbilityBar!.SkipTurnButton!.gameObject);
+            p.Wait(0.2f);
+        }
+        Assert.False(engine.PlayerWon);
+        LocalServerGame.RetreatFromDeathPopup(p.Host);
+        BountyEndSequence? End() => PopupManager.Instance.CurrentPopup as BountyEndSequence;
+        p.Until(() => End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen, "the hunt's report after the fall", 60);
+        Assert.True(End()!.Lost);
+        Assert.Null(GameState.Player!.CurrentMap);
+        // The hunt was started on the server alone here: the report counts the keys the server holds.
+        Assert.Equal(Stored("$.wallet." + Key), GameState.Player.GetResourceValue(Key, true));
+        Assert.Equal(2, Stored("$.wallet." + Key));
+        p.Wait(0.8f);
+        p.Shot("report");
+        Assert.Empty(p.RawKeys());
+    }
 }

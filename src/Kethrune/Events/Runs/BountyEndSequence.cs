@@ -36,6 +36,7 @@ public sealed class BountyEndSequence : PopupBehavior
     /// <summary>The call that moves the bounty on; its reply pays the prizes.</summary>
     public NextBountyMissionTransaction? Call;
     public bool Answered;
+    public GameTextMesh? NoRewardsText;
     private float lastUpdate;
 
     public override string PopupName => NAME;
@@ -127,6 +128,7 @@ public sealed class BountyEndSequence : PopupBehavior
             if (t.NextMission != null) record.ExtraData[CurrentMissionKey] = t.NextMission;
         }
         if (!IsAlive) return;
+        Answered = true;
         UIFactory.SetText(TotalSigilText, Util.FormatLargeNumber(TotalSigilCount));
         UIFactory.SetText(SigilText, Util.FormatLargeNumber(Math.Max(0, TotalSigilCount - Before)));
         ShowRewards();
@@ -152,6 +154,8 @@ public sealed class BountyEndSequence : PopupBehavior
             c.SetActive(false);
         }
         RewardsText?.gameObject.SetActive(Rewards.Count > 0);
+        // An empty tray says how a prize is won instead.
+        NoRewardsText?.gameObject.SetActive(Rewards.Count == 0 && Answered);
         var placed = Rewards.Count switch
         {
             0 => Array.Empty<(GameObject?, float)>(),
@@ -292,6 +296,9 @@ public sealed class BountyEndSequence : PopupBehavior
         WidgetArt.Sliced(right, "Tray", "tray", Vector3.Zero, 440, 190);
         popup.RewardsText = EventsTabPopup.Text(right, "RewardsText", new Vector3(0, 62, -1), 22, 400, bold: true, color: pale);
         UIFactory.SetText(popup.RewardsText, Ev("bounty_end_rewards"));
+        popup.NoRewardsText = EventsTabPopup.Text(right, "NoRewardsText", new Vector3(0, 0, -1), 22, 400, color: pale);
+        UIFactory.SetText(popup.NoRewardsText, Ev("events_no_prize"));
+        popup.NoRewardsText.gameObject.SetActive(false);
         GameObject Container(string name)
         {
             var c = right.AddChild(name);

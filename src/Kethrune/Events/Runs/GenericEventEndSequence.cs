@@ -29,6 +29,7 @@ public sealed class GenericEventEndSequence : PopupBehavior
     public GameObject? RewardContainer1, RewardContainer2, RewardContainer3, NextKeyContainer, AvailableContainer, NextMapButton, EnlistButton, ButtonContainer;
     public readonly List<Grant> Rewards = new();
     public bool Answered;
+    public GameTextMesh? NoRewardsText;
     public EventRunEntry.Outcome? LastOutcome;
     private float lastUpdate;
 
@@ -124,6 +125,7 @@ public sealed class GenericEventEndSequence : PopupBehavior
     private void OnAnswered()
     {
         Answered = true;
+        ShowRewards();
         ButtonContainer?.SetActive(true);
         Sync();
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
@@ -140,6 +142,7 @@ public sealed class GenericEventEndSequence : PopupBehavior
             c.SetActive(false);
         }
         RewardsText?.gameObject.SetActive(Rewards.Count > 0);
+        NoRewardsText?.gameObject.SetActive(Rewards.Count == 0 && Answered);
         var placed = Rewards.Count switch
         {
             0 => Array.Empty<(GameObject?, float)>(),
@@ -255,6 +258,9 @@ public sealed class GenericEventEndSequence : PopupBehavior
         WidgetArt.Sliced(rewards, "Tray", "tray", Vector3.Zero, 440, 170);
         popup.RewardsText = EventsTabPopup.Text(rewards, "RewardsText", new Vector3(0, 60, -1), 22, 400, bold: true, color: pale);
         UIFactory.SetText(popup.RewardsText, Ev("bounty_end_rewards"));
+        popup.NoRewardsText = EventsTabPopup.Text(rewards, "NoRewardsText", new Vector3(0, 0, -1), 22, 400, color: pale);
+        UIFactory.SetText(popup.NoRewardsText, Ev("events_no_prize"));
+        popup.NoRewardsText.gameObject.SetActive(false);
         GameObject Container(string name)
         {
             var c = rewards.AddChild(name);
