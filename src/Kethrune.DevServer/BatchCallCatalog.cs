@@ -108,6 +108,7 @@ public static class BatchCallCatalog
         ("EventsService", "getEventLeaderboard", W, "LeaderBoardName BoardNum"),
         ("EventsService", "getGuildEventLeaderboard", W, "LeaderBoardName BoardNum"),
         ("EventsService", "SetupNextBountyMission", W, "eventID extraData"),
+        ("EventsService", "settleEventRun", W, "eventID"),
         ("EventsService", "purchasePvPBoost", W, ""),
         ("HordeService", "startHorde", W, "mapName eventID"),
         ("HordeService", "endHordeEncounter", W, "roundNumber waveNumber eventID xpMod hpUpdates? playerMana? manaInc? turnNumber? killcounts? battleInputs? battleWave?"),

@@ -18,6 +18,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         registry.Register(Service, "getEventLeaderboard", GetLeaderboard);
         registry.Register(Service, "getGuildEventLeaderboard", GetLeaderboard);
         registry.Register(Service, "SetupNextBountyMission", SetupNextBountyMission);
+        registry.Register(Service, "settleEventRun", SettleEventRun);
         registry.Register(Service, "purchasePvPBoost", (_, _, _) => new JsonObject());
     }
 
@@ -153,11 +154,45 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             return BatchArgs.Refuse("Not taking part in " + eventId);
         if (record["extraData"] is not JsonObject extra)
             record["extraData"] = extra = new JsonObject();
+        // The device reports the cards it would have made; the server makes its own and takes none of those ids.
+        if (args["extraData"] is JsonObject sent && sent[EventRunPrizes.CardIds] is JsonArray { Count: > 0 } ids)
+            log.LogWarning("SetupNextBountyMission: account {Account} sent {Count} card ids of its own; they are not taken.", account.Id, ids.Count);
+        var deck = players.LoadDeck(account, context);
+        var paid = EventRunPrizes.Settle(players.Content, player, deck, record, found.Events);
+        extra = (JsonObject)record["extraData"]!;
         string? current = extra["currentMission"] is JsonValue cv && cv.TryGetValue(out string? c) ? c : null;
         string next = missions[(missions.IndexOf(current ?? "") + 1) % missions.Count];
         extra["currentMission"] = next;
         players.SavePlayer(account, context, player);
-        log.LogInformation("Account {Account} moves on to bounty mission {Mission} of {Event}.", account.Id, next, eventId);
-        return new JsonObject { ["nextBountyMission"] = next };
+        if (paid is { Cards.Count: > 0 })
+            players.SaveDeck(account, context, deck);
+        log.LogInformation("Account {Account} moves on to bounty mission {Mission} of {Event}; {Count} prizes paid.", account.Id, next, eventId, paid?.Grants.Count ?? 0);
+        var reply = new JsonObject { ["nextBountyMission"] = next };
+        EventRunPrizes.Write(reply, players.Content, player, paid, DevEventSchedule.Text(found.Events, "eventCurrency"), DevEventSchedule.Text(found.Events, "entryKey"));
+        return reply;
+    }
+    // The end of a generic event's run (a resistance map and the like): the thresholds the event total crossed since
+    // the last report are paid here, from the server's own total. Bounty, horde and guild runs settle elsewhere.
+    private JsonObject SettleEventRun(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? eventId = BatchArgs.Text(args, "eventID");
+        if (!BatchArgs.IsId(eventId))
+            return BatchArgs.Refuse("eventID is required");
+        var found = EventTemplates().FirstOrDefault(e => e.Id == eventId);
+        if (found.Id is null || DevEventSchedule.Current(found.Events, context.NowMs) is not { } run || run.IsOver(context.NowMs))
+            return BatchArgs.Refuse("No running event " + eventId);
+        if (DevEventSchedule.Text(found.Events, "eventType") is "bounty" or "horde" or "guild")
+            return BatchArgs.Refuse(eventId + " pays its thresholds with its own runs");
+        var player = players.LoadPlayer(account, context);
+        if (player["events"]?[eventId!] is not JsonObject record || (string?)record["status"] != "active")
+            return BatchArgs.Refuse("Not taking part in " + eventId);
+        var deck = players.LoadDeck(account, context);
+        var paid = EventRunPrizes.Settle(players.Content, player, deck, record, found.Events);
+        players.SavePlayer(account, context, player);
+        if (paid is { Cards.Count: > 0 })
+            players.SaveDeck(account, context, deck);
+        var reply = new JsonObject();
+        EventRunPrizes.Write(reply, players.Content, player, paid, DevEventSchedule.Text(found.Events, "eventCurrency"));
+        return reply;
     }
 }

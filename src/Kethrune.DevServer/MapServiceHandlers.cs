@@ -60,12 +60,21 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             foreach (var (resource, value) in cost)
                 if (PlayerStore.Wallet(player, resource) < value)
                     return BatchArgs.Refuse("Not enough " + resource + " to enter " + mapName);
+            // A rampage tried again costs its retry price in gems as well.
+            var retry = EventMapRetry.Of(players.Content, player, mapName!);
+            if (retry is { Price: > 0 } r && PlayerStore.Wallet(player, ServerEconomy.Gems) < r.Price)
+                return BatchArgs.Refuse("Not enough " + ServerEconomy.Gems + " to try " + mapName + " again");
             foreach (var (resource, value) in cost)
                 PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) - value);
+            if (retry is { } paid)
+            {
+                if (paid.Price > 0) PlayerStore.SetWallet(player, ServerEconomy.Gems, PlayerStore.Wallet(player, ServerEconomy.Gems) - paid.Price);
+                EventMapRetry.Count(paid.Record);
+            }
             // A classic run in progress is set aside for a run of another type, and comes back after it.
             if (MapRunShelf.SetAside(players.Content, player, run, mapName!))
                 log.LogInformation("startMap: account {Account} set its classic run aside for {Map}.", account.Id, mapName);
-            if (cost.Count > 0 || player[MapRunShelf.Section] is JsonObject)
+            if (cost.Count > 0 || retry is not null || player[MapRunShelf.Section] is JsonObject)
                 players.SavePlayer(account, context, player);
             run = MapGenerator.Generate(mapName, players.Content, context.NowMs);
             MapRunNodes.DealSeed(run);

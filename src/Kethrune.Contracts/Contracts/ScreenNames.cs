@@ -52,6 +52,12 @@ public static class ScreenNames
     public const string SparFight = "SparFight";
     /// <summary>A mystery chest opened by the server and its rewards revealed (request: a <c>MysteryChestRequest</c>).</summary>
     public const string MysteryChestRecievePopup = "MysteryChestRecievePopup";
+    /// <summary>The run page of a bounty, mission, rampage or resistance event (request: an <c>EventScreenRequest</c> or the event id); false for other events.</summary>
+    public const string EventRunPage = "EventRunPage";
+    /// <summary>The report that closes a bounty hunt (request: an <c>EventRunEndRequest</c>).</summary>
+    public const string BountyEndSequence = "BountyEndSequence";
+    /// <summary>The report that closes a run of a generic event's map (request: an <c>EventRunEndRequest</c>).</summary>
+    public const string GenericEventEndSequence = "GenericEventEndSequence";
 }
 
 /// <summary>A chest to open, and the screen to send <paramref name="RefreshMessage"/> when the player is done.</summary>

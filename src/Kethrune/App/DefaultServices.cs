@@ -73,6 +73,7 @@ public static class DefaultServices
             static () => new InitialHeroCharacterPrefetchDependencyAction()));
         services.RegisterDefault<IMapRuns>(new PlainMapRuns());
         services.RegisterDefault<IHordeHud>(new Events.Horde.NoHordeHud());
+        services.RegisterDefault<IEventRunHud>(new Events.Runs.NoEventRunHud());
         services.RegisterDefault<IBattleView>(new NoBattleView());
         services.RegisterDefault<IMapBattles>(new Kethrune.Battle.Scene.NoMapBattles());
         services.RegisterDefault<Kethrune.Events.Horde.IHordeScreens>(new Kethrune.Events.Horde.NoHordeScreens());

@@ -89,6 +89,7 @@ public partial class DungeonExplorerScene
         IsEndingMap = true;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         HideHud();
+        GameServices.Get<Contracts.IEventRunHud>().Hide();
         es = DungeonEndSequence.Create(this);
         es.startSequence(es.gameObject, nameof(DungeonEndSequence.Cleanup));
     }

@@ -44,6 +44,8 @@ public partial class DungeonExplorerScene
             DropHud();
             return;
         }
+        // An event's map adds its own overlay: a bounty's poster, a generic event's counters.
+        if (map != null) GameServices.Get<Contracts.IEventRunHud>().Show(gameObject, map.MapName, map.MissionName);
         if (!OpensWon(GetValidNeighbors(CurrentNode!))) StartCountdown();
         OpenLoadingDoors();
     }

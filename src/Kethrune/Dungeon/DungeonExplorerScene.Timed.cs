@@ -143,6 +143,8 @@ public partial class DungeonExplorerScene
         }
         Escaped = true;
         MarqueeTextBehavior.Show("Bounty Escaped", MarqueeTextBehavior.POSITION_MIDDLE, true, false);
+        var ended = CurrentMap;
         ExitRun(new ClearMapTransaction(), "WorldMapScene");
+        EventRunEnds.Open(ended.MapName, ended.MissionName, true);
     }
 }

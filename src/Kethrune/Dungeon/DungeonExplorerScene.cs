@@ -802,7 +802,10 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     public virtual void exitDungeon()
     {
         if (m_isTokenMoving || !UserInteractionEnabled) return;
+        var left = CurrentMap;
         ExitRun(new ClearMapTransaction(), "WorldMapScene");
+        // A run of an event's map, left, ends on its event's report.
+        if (left != null) EventRunEnds.Open(left.MapName, left.MissionName, false);
     }
 
     /// <summary>Home keeps the run: it resumes the next time it is opened.</summary>
@@ -818,6 +821,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     private void ExitRun(global::Kethrune.Net.BaseTransaction call, string next)
     {
         IsEndingMap = true;
+        GameServices.Get<Contracts.IEventRunHud>().Hide();
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         Queue(call);
         if (GameState.Player is { } player)

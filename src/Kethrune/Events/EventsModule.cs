@@ -24,6 +24,7 @@ public sealed class EventsModule : IGameModule
         context.Service<IEventsManager>(static _ => new EventsManager());
         context.Service<IBattleBoostSource>(static _ => new GameBattleBoosts());
         context.Service<Horde.IHordeScreens>(static _ => new HordeScreens.HordeScreenService());
+        context.Service<IEventRunHud>(static _ => new Runs.EventRunHud());
         HordeScreens.HordeScreenLayouts.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsTabPopup.NAME, Screens.EventsTabPopup.OpenFor));
         // The single event's page, its end and its rules (request: the event id).
@@ -37,5 +38,9 @@ public sealed class EventsModule : IGameModule
             HordeInfoRequest r => HordeScreens.HordeInfoPopup.Show(r.EventId, r.OnWorldMap) != null,
             _ => false,
         }));
+        // The run pages of bounty, mission, rampage and resistance events, and the reports that close their runs.
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.EventRunPage, Runs.EventRunPage.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.BountyEndSequence, Runs.BountyEndSequence.OpenFor));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.GenericEventEndSequence, Runs.GenericEventEndSequence.OpenFor));
     }
 }

@@ -126,8 +126,15 @@ public sealed class BattleOutcome
         else if (mode == BattleMode.Arena) analytics.Count(IsRevenge(engine) ? "Arena.Fight.RevengeLose" : "Arena.Fight.Lose");
         engine.PlayerTeam?.Squad?.ResetLevelBonus();
         string? eventType = engine.IsEventPvpBattle || engine.IsMapEventPvpBattle ? "pvp" : null;
+        // A map of a running event ends on that event's report, over the world map.
+        var run = mode == BattleMode.Map ? GameState.Player?.CurrentMap : null;
+        string? runMap = run?.MapName, runMission = run?.MissionName;
+        eventType ??= global::Kethrune.Dungeon.EventRunEnds.EventOf(runMission)?.Event.EventType;
         var destination = LastDestination = BattleRouting.For(mode, BattleEnding.Lost, eventType);
-        if (destination.EndSequence != null)
+        bool report = destination.EndSequence is BattleRouting.BOUNTY_END or BattleRouting.GENERIC_EVENT_END && runMap != null
+            && GameServices.Get<Kethrune.Contracts.INavigation>().IsRouted(destination.EndSequence);
+        if (report) destination = LastDestination = BattleRouting.For(mode, BattleEnding.Lost) with { EndSequence = destination.EndSequence };
+        else if (destination.EndSequence != null)
         {
             // The event's end sequence is not in this build: the fight leaves as an arena fight does.
             GameLog.warn("No " + destination.EndSequence + " to open after the event fight; leaving as an arena fight", Section);
@@ -152,6 +159,7 @@ public sealed class BattleOutcome
             bool stay = destination.ClearsMapRun && GameConstants.BATTLE_SCENE_DEBUG;
             if (destination.ClearsMapRun && !stay) global::Kethrune.Dungeon.MapRunLoss.GiveUp();
             if (!stay) Route(destination);
+            if (!stay && report) global::Kethrune.Dungeon.EventRunEnds.Open(runMap!, runMission, true);
             if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
         });
         return true;

@@ -193,6 +193,8 @@ public sealed class DungeonEndSequence : Behaviour
                 else GameLog.error("No world map to return to", Section);
                 (scenes?.getScene(WorldMapSceneName) as WorldMap.WorldMapScene)?.ApplyHandOver(handOver);
                 if (openShop) GameLog.info("The shop's heroes page opens from the world map", Section);
+                // An event's run ends on its own report, over the world map.
+                EventRunEnds.Open(n, MissionName, false);
             }
             if (scenes?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
         });

@@ -58,8 +58,9 @@ public sealed class GeneralEventInterior : Behaviour
         var all = UIFactory.Button(root, "AllPrizesButton", new Vector3(150, -120, -3), 260, 62, "button_green", root, nameof(OnAllPrizesClicked), "", 24);
         UIFactory.SetText(UIFactory.LabelOf(all.gameObject), EventsTabPopup.Loc("events_all_prizes"));
 
-        // A horde event's run starts from its own page, which this button opens; any other event has a page of its own too.
-        if (Event?.EventType == EventsComponent.HORDE_EVENT && GameServices.Get<INavigation>().IsRouted(ScreenNames.HordeInfoPopup))
+        // A horde event's run starts from its own page, which this button opens.
+        bool runPage = Runs.EventRunPage.Handles(Event?.EventType) && GameServices.Get<INavigation>().IsRouted(ScreenNames.EventRunPage);
+        if (runPage || (Event?.EventType == EventsComponent.HORDE_EVENT && GameServices.Get<INavigation>().IsRouted(ScreenNames.HordeInfoPopup)))
         {
             EnterButton = UIFactory.Button(root, "EnterButton", new Vector3(150, -190, -3), 260, 62, "button_gold", root, nameof(OnEnterClicked), "", 24);
             UIFactory.SetText(UIFactory.LabelOf(EnterButton.gameObject), EventsTabPopup.Loc("horde_info_enter"));
@@ -130,9 +131,11 @@ public sealed class GeneralEventInterior : Behaviour
     public void OnEnterClicked()
     {
         if (Owner == null) return;
-        var request = new HordeInfoRequest(Owner.EventId, Owner.onWorldmap);
+        bool runPage = Runs.EventRunPage.Handles(Event?.EventType);
+        var (eventId, onWorldMap) = (Owner.EventId, Owner.onWorldmap);
         Owner.Close();
-        GameServices.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, request);
+        if (runPage) GameServices.Get<INavigation>().Open(ScreenNames.EventRunPage, new EventScreenRequest(eventId, onWorldMap));
+        else GameServices.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, new HordeInfoRequest(eventId, onWorldMap));
     }
 
     public void OnEventRulesClicked()
