@@ -15,7 +15,9 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
     public const string Service = "BattleService";
     public const string Arena = "arena", Event = "event", Map = "map";
     public const int SetSize = 3, BoardSize = 50;
-    public const string ReviveToken = "e_resource_revivetoken", EnergyPaid = "energyPaid";
+    public const string ReviveToken = "e_resource_revivetoken", EnergyPaid = "energyPaid", BegunAt = "begunAt";
+    // No fight lasts longer than this; one begun earlier and never reported is no longer being fought.
+    public const long FightWindowMs = 60 * 60 * 1000;
 
     private ServerBattleReplay? _replay;
     private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
@@ -176,6 +178,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         {
             ["opponent"] = opponent, ["accountId"] = offer["accountId"]!.DeepClone(), ["kind"] = kind,
             ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = offer["battleStakes"]!.DeepClone(), ["revives"] = 0,
+            [BegunAt] = context.NowMs,
         };
         // A fight spends the energy and the set it was chosen from: the next set is offered afresh.
         arena.Remove(EnergyPaid);
@@ -184,11 +187,33 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         return new JsonObject { ["battleStakes"] = offer["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
     }
 
-    private JsonObject Revive(DevAccount account, JsonObject args, BatchCallContext context)
+    // The device tells of a revive in an event fight; the token itself is paid through "usePotion", so nothing is
+    // taken here and the revive is not counted twice.
+    private static JsonObject Revive(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var arena = ArenaStore.Load(account.Id, context);
         if (arena[ArenaStore.Fight] is not JsonObject fight) return Refusal.Of("No fight to revive");
-        var player = players.LoadPlayer(account, context);
+        fight["revivesTold"] = (BatchArgs.Int(fight, "revivesTold") ?? 0) + 1;
+        ArenaStore.Save(account.Id, context, arena);
+        return new JsonObject();
+    }
+
+    /// <summary>
+    /// The account's arena record while its begun fight is the battle being fought: begun after
+    /// <paramref name="otherBattleBegunAtMs"/> (the map battle's start) and within <see cref="FightWindowMs"/>, so a
+    /// fight left unreported long ago does not take the revives of later battles. Null otherwise.
+    /// </summary>
+    public static JsonObject? RunningFight(long accountId, BatchCallContext context, double otherBattleBegunAtMs)
+    {
+        var arena = ArenaStore.Load(accountId, context);
+        if (arena[ArenaStore.Fight] is not JsonObject fight || BatchArgs.Number(fight, BegunAt) is not double begun) return null;
+        return begun > otherBattleBegunAtMs && context.NowMs - begun <= FightWindowMs ? arena : null;
+    }
+
+    /// <summary>One revive token taken for one revive of the running arena fight, which its report's replay then accepts.</summary>
+    public static JsonObject PayRevive(DevAccount account, BatchCallContext context, JsonObject player, JsonObject arena, PlayerStore players)
+    {
+        var fight = arena[ArenaStore.Fight]!.AsObject();
         double held = PlayerStore.Wallet(player, ReviveToken);
         if (held < 1) return Refusal.Of("Not enough " + ReviveToken);
         PlayerStore.SetWallet(player, ReviveToken, held - 1);

@@ -123,6 +123,69 @@ public class ArenaServiceTests
         Assert.Equal(0, (int)score["pvpWinStreak"]!);
     }
 
+    // Lost by skipping every turn, revived once, then handed to the computer: the device's record of it.
+    private static (bool Won, IReadOnlyList<BattleInput> Inputs) LoseThenRevive(Arena a)
+    {
+        var (engine, error) = new ServerBattleReplay(new ServerBattleRules(a.Server.Host.Content)).SetUpPvp(
+            Stored(a.Server, a.Attacker.UserId, "player_state", "state_json"), Stored(a.Server, a.Attacker.UserId, "deck_state", "deck_json"),
+            a.Target["deck"]!["squad"]!.AsObject(), a.Seed, false);
+        Assert.True(engine is not null, error);
+        engine.RecordInputs = true;
+        ((HeadlessBattlePresentation)engine.Presentation).ReportOnEnd = false;
+        if (!engine.hasBegun) engine.RunOpening();
+        void Run(Action<BattleEngine> onTurn)
+        {
+            for (int ticks = 0; !engine.hasEnded && ticks < 200_000; ticks++)
+            {
+                if (engine.AwaitingPlayerInput && !engine.AutoBattle) onTurn(engine);
+                if (!engine.hasEnded) engine.Tick(engine.Time + BattleReplay.Step);
+            }
+            Assert.True(engine.hasEnded, "the fight never ended");
+        }
+        Run(e =>
+        {
+            e.SetActivePlayerSlot(e.PlayerTeam!.Slots.First(u => u.Alive && !u.hasTakenTurn));
+            e.OnSkipClicked();
+        });
+        Assert.False(engine.PlayerWon);
+        Assert.True(engine.reviveBattle());
+        Run(e => e.SetAutoBattle(true));
+        return (engine.PlayerWon, engine.Inputs.ToList());
+    }
+
+    private static TestCall UseToken(int seq) =>
+        new("MapService", "usePotion", seq, new JsonObject { ["quantityConsumed"] = 1, ["resourceName"] = ArenaServiceHandlers.ReviveToken });
+
+    [Fact]
+    public async Task ARevivedArenaFightTakesOneTokenAndCountsOnceAsWhatItEndedIn()
+    {
+        var a = await BegunAsync();
+        using var _ = a.Server;
+        var (won, inputs) = LoseThenRevive(a);
+        Assert.Single(inputs, i => i.Kind == BattleInput.Revive);
+        // Not paid for: refused, and the fight stays to report.
+        var unpaid = (await a.Attacker.PostAsync(Report(5, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(5);
+        Assert.Contains("not paid for", (string?)unpaid["errorMessage"]);
+
+        // The token goes to the arena fight (there is no map battle), and the told revive of "reviveInPvpBattle"
+        // takes nothing more.
+        var paid = await a.Attacker.PostAsync(UseToken(6), new TestCall("BattleService", "reviveInPvpBattle", 7, new JsonObject()),
+            Report(8, "reportPvpResults", a.Defender.UserId, won, inputs));
+        Assert.Equal(0, (double)paid.Data(6)["wallet"]![ArenaServiceHandlers.ReviveToken]!);
+        Assert.False(paid.Data(7).ContainsKey("errorMessage"), paid.Data(7).ToJsonString());
+        Assert.Equal(0, (double?)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["wallet"]![ArenaServiceHandlers.ReviveToken] ?? 0);
+        var reply = paid.Data(8);
+        Assert.False(reply.ContainsKey("errorMessage"), reply.ToJsonString());
+        var (win, lose) = ArenaRules.Stakes(0, 0);
+        Assert.Equal(ArenaRules.Apply(0, won ? win : lose), (int)reply["newScore"]!);
+        Assert.Equal(won ? 1 : 0, (int)reply["pvpWinStreak"]!);
+        Assert.Equal(won ? 1 : 0, (int)Stored(a.Server, a.Attacker.UserId, "arena_players", "arena_json")[won ? ArenaStore.Wins : ArenaStore.Losses]!);
+
+        // With the fight reported there is nothing left to revive.
+        var after = (await a.Attacker.PostAsync(UseToken(9))).Data(9);
+        Assert.Contains("No battle to revive", (string?)after["errorMessage"]);
+    }
+
     [Fact]
     public async Task NoEnergyNoOpponentAndNoFightAgainstAnyoneNotOffered()
     {

@@ -75,9 +75,14 @@ public sealed class ArenaScenarioTests : IDisposable
         return (int)JsonNode.Parse(Scalar(db, "SELECT arena_json FROM arena_players WHERE account_id = $a;", account))!["honor"]!;
     }
 
+    // With a PvP event running an arena fight is the event's, which moves no honor: this server runs none.
+    private void NoPvpEvent() =>
+        _game.Server.Content.Templates["e_events_arena_clash"]["components"]!["Events"]!["durationHours"] = 0;
+
     [Fact]
     public void TheSecondAccountFightsTheFirstsSquadFromTheTownAndBothHonorsMove()
     {
+        NoPvpEvent();
         _game.PickCommanderThenRestart();
         Kethrune.Core.GameLog.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
         var (playerId, rivalId) = SeedOnServer();
@@ -141,5 +146,36 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.Null(ServiceLocator.Popups?.CurrentPopup as ArenaOpponentPopup);
         p.Wait(1f);
         p.Shot("battle");
+
+        // Played to its end; the honour panel's continue (after the retreat when lost) reports it, the server settles
+        // it, and the hall shows the honor it settled.
+        LocalServerGame.PlayBattle(p.Host, battle, 120);
+        bool won = engine.PlayerWon;
+        if (!won)
+        {
+            p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>() is { } d && d.PVPOptions is { ActiveInHierarchy: true }, "the arena's death popup", 30);
+            p.Wait(0.5f);
+            p.Shot("defeat");
+            p.Tap(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>()!.gameObject.Find("PVPOptions/RetreatButton")!);
+        }
+        PvpStreakPanel? Panel() => (won ? battle.Outcome.Victory?.StreakBonusPopup : battle.Defeat?.StreakBonusPopup)?.GetComponent<PvpStreakPanel>();
+        p.Until(() => Panel() is { ContinueButton.gameObject.ActiveInHierarchy: true }, "the honour panel", 60);
+        p.Wait(0.5f);
+        int stake = ArenaTexts.Stake(rival, won ? "winHonorDelta" : "loseHonorDelta");
+        Assert.Contains(Panel()!.HonorText!.text, p.Texts());
+        Assert.Contains((stake >= 0 ? "+" : "") + stake, Panel()!.HonorText!.text);
+        Assert.Empty(p.RawKeys());
+        p.Shot(won ? "won" : "lost");
+        p.Tap(Panel()!.ContinueButton!.gameObject);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "back in the hall (" + ServiceLocator.SceneManager?.ActiveScene + ")\n" + string.Join("\n", Logged.TakeLast(12)), 60);
+        int expected = SeededHonor + stake;
+        p.Until(() => StoredHonor(playerId) == expected, "the server settling the fight\n" + string.Join("\n", Logged.TakeLast(12)), 30);
+        // The defender's honor moved the other way.
+        Assert.True(won ? StoredHonor(rivalId) < SeededHonor : StoredHonor(rivalId) > SeededHonor, "the rival's honor is " + StoredHonor(rivalId));
+        p.Until(() => pvp.Honor == expected, "the hall told the settled honor", 30);
+        p.Wait(1f);
+        Assert.Contains(ArenaTexts.Loc("arena_honor", expected.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), p.Texts());
+        Assert.Equal(won ? 1 : 0, pvp.Streak);
+        p.Shot("hall-after");
     }
 }
