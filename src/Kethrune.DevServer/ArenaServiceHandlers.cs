@@ -311,26 +311,23 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         int theirHonor = ArenaRules.Apply(theirBefore, ArenaRules.DefenderDelta(won, win, lose));
         theirs[ArenaStore.Honor] = theirHonor;
         theirs[ArenaStore.WeekHonor] = ArenaStore.Int(theirs, ArenaStore.WeekHonor) + (theirHonor - theirBefore);
-        var inbox = theirs[ArenaStore.Inbox] as JsonArray ?? new JsonArray();
-        string me = players.LoadPlayer(account, context)["screenName"]?.ToString() is { Length: > 0 } n ? n : account.ScreenName;
-        inbox.Add(new JsonObject
-        {
-            ["messageId"] = "pvp_" + context.NowMs + "_" + account.Id,
-            ["body"] = new JsonObject
-            {
-                ["senderId"] = account.PlatformUserId, ["screenName"] = account.ScreenName.Length > 0 ? account.ScreenName : me, ["type"] = "battle",
-                ["args"] = new JsonObject
-                {
-                    ["winningTeam"] = won ? "attacker" : "defender", ["honorDelta"] = theirHonor - theirBefore,
-                    ["battleTimestamp"] = context.NowMs, ["opponentScore"] = honor,
-                },
-            },
-        });
-        while (inbox.Count > 20) inbox.RemoveAt(0);
-        theirs[ArenaStore.Inbox] = inbox;
         ArenaStore.Save(defender.AccountId, context, theirs);
+        // The defender's battle log: who attacked, who won, what it cost or brought them, and when.
+        var defenderAccount = new DevAccount(defender.AccountId, defender.UserId, defender.ScreenName, false);
+        var theirPlayer = players.LoadPlayer(defenderAccount, context);
+        SocialServiceHandlers.PostMessage(theirPlayer, account, players.LoadDeck(account, context), player, "battle", new JsonObject
+        {
+            ["battleId"] = "pvp_" + context.NowMs + "_" + account.Id,
+            ["winningTeam"] = won ? account.PlatformUserId : defender.UserId,
+            ["honorDelta"] = Signed(theirHonor - theirBefore),
+            ["battleTimestamp"] = context.NowMs,
+            ["opponentScore"] = honor.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }, context);
+        players.SavePlayer(defenderAccount, context, theirPlayer);
         return reply;
     }
+
+    private static string Signed(int delta) => (delta > 0 ? "+" : "") + delta.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private JsonObject Score(DevAccount account, JsonObject args, BatchCallContext context)
     {

@@ -97,7 +97,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         return f;
     }
 
-    private static JsonObject InboxOf(JsonObject player)
+    internal static JsonObject InboxOf(JsonObject player)
     {
         if (player["inbox"] is JsonObject i) return i;
         player["inbox"] = i = new JsonObject();
@@ -312,10 +312,13 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     private static string? MessageId(JsonNode? entry) => entry?["contents"]?["messageId"]?.ToString();
 
     /// <summary>Puts a message in a receiver's inbox, unread and not yet fetched.</summary>
-    private void Post(JsonObject receiver, DevAccount sender, JsonObject senderPlayer, string type, JsonObject extraArgs, BatchCallContext context)
+    private void Post(JsonObject receiver, DevAccount sender, JsonObject senderPlayer, string type, JsonObject extraArgs, BatchCallContext context) =>
+        PostMessage(receiver, sender, players.LoadDeck(sender, context), senderPlayer, type, extraArgs, context);
+
+    /// <summary>Puts a message from <paramref name="sender"/> in a receiver's inbox, unread and not yet fetched; the arena's battle logs come this way too.</summary>
+    internal static void PostMessage(JsonObject receiver, DevAccount sender, JsonObject senderDeck, JsonObject senderPlayer, string type, JsonObject extraArgs, BatchCallContext context)
     {
         string id = "msg" + ServerEconomy.NewEntityId();
-        var senderDeck = players.LoadDeck(sender, context);
         var args = new JsonObject
         {
             ["championId"] = (string?)DeckCards.Commander(senderDeck)?["template_name"] ?? "NO_ID",

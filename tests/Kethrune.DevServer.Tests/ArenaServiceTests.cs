@@ -85,6 +85,13 @@ public class ArenaServiceTests
 
         var defended = (await a.Defender.PostAsync(new TestCall("BattleService", "renewPvp", 2, new JsonObject()))).Data(2);
         Assert.Equal(ArenaRules.Apply(0, ArenaRules.DefenderDelta(won, win, lose)), (int)defended["currentScore"]!);
+        // The defender's battle log names the attacker, the winner and what the defence cost or brought.
+        var log = (await a.Defender.PostAsync(new TestCall("InboxService", "fetchNewItems", 4, new JsonObject()))).Data(4)["newItems"]!.AsArray();
+        var body = Assert.Single(log)!["contents"]!["body"]!;
+        Assert.Equal(("battle", a.Attacker.UserId), ((string)body["type"]!, (string)body["senderId"]!));
+        Assert.Equal(won ? a.Attacker.UserId : a.Defender.UserId, (string)body["args"]!["winningTeam"]!);
+        int theirs = ArenaRules.Apply(0, ArenaRules.DefenderDelta(won, win, lose));
+        Assert.Equal((theirs > 0 ? "+" : "") + theirs, (string)body["args"]!["honorDelta"]!);
         var board = (await a.Defender.PostAsync(new TestCall("BattleService", "getWeeklyLeaderboardScores", 3, new JsonObject()))).Data(3);
         Assert.Equal(2, board["targets"]!.AsArray().Count);
 
