@@ -40,6 +40,58 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         registry.Register(Service, "getWeeklyLeaderboardScores", (a, args, c) => Board(a, c, weekly: true));
         registry.Register(Service, "getWeeklyLeaderboardResults", WeeklyResults);
         registry.Register(Service, "titleCollect", TitleCollect);
+        registry.Register(Service, "startSparringMatch", StartSpar);
+        registry.Register(Service, "reportSparringMatch", ReportSpar);
+    }
+
+    public const string Spar = "spar";
+
+    // A spar is fought for no stakes against another account's squad; the server names the seed.
+    private JsonObject StartSpar(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string opponent = BatchArgs.Text(args, "opponentUserId") ?? "";
+        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == opponent);
+        if (entrant is null || entrant.AccountId == account.Id || !HasSquad(entrant.Deck))
+            return Refusal.Of("No squad to spar against as " + opponent);
+        var arena = ArenaStore.Load(account.Id, context);
+        int seed = RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        arena[Spar] = new JsonObject { ["opponent"] = opponent, ["seed"] = seed, [BegunAt] = context.NowMs };
+        ArenaStore.Save(account.Id, context, arena);
+        return new JsonObject { ["battleSeed"] = seed };
+    }
+
+    // Only a begun spar is taken, once: both players' running score against each other, and the other's inbox.
+    private JsonObject ReportSpar(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string opponent = BatchArgs.Text(args, "opponentUserId") ?? "";
+        var arena = ArenaStore.Load(account.Id, context);
+        if (arena[Spar] is not JsonObject spar || (string?)spar["opponent"] != opponent)
+            return Refusal.Of("No spar was begun against " + opponent);
+        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == opponent);
+        if (entrant is null) return Refusal.Of("No player " + opponent);
+        arena.Remove(Spar);
+        ArenaStore.Save(account.Id, context, arena);
+        bool won = BatchArgs.Bool(args, "playerWon") == true;
+        var player = players.LoadPlayer(account, context);
+        var theirAccount = new DevAccount(entrant.AccountId, entrant.UserId, entrant.ScreenName, false);
+        var theirs = players.LoadPlayer(theirAccount, context);
+        Tally(player, opponent, won);
+        Tally(theirs, account.PlatformUserId, !won);
+        SocialServiceHandlers.PostMessage(theirs, account, players.LoadDeck(account, context), player, Spar,
+            new JsonObject { ["winningTeam"] = won ? account.PlatformUserId : opponent, ["battleTimestamp"] = context.NowMs }, context);
+        players.SavePlayer(account, context, player);
+        players.SavePlayer(theirAccount, context, theirs);
+        var reply = new JsonObject { ["playerWon"] = won };
+        if (SocialServiceHandlers.FriendsOf(player)[opponent] is JsonObject friend) reply["friends"] = new JsonObject { [opponent] = friend.DeepClone() };
+        return reply;
+    }
+
+    // The running score against a friend, kept on the friendship; a spar makes nobody a friend.
+    private static void Tally(JsonObject player, string other, bool won)
+    {
+        if (SocialServiceHandlers.FriendsOf(player)[other] is not JsonObject record) return;
+        record["totalMatches"] = (int)PlayerStore.Number(record, "totalMatches") + 1;
+        record["totalWins"] = (int)PlayerStore.Number(record, "totalWins") + (won ? 1 : 0);
     }
 
     private JsonObject SpendEnergy(DevAccount account, JsonObject args, BatchCallContext context)
@@ -383,6 +435,11 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         int rank = BatchArgs.Int(args, "rank") ?? -1;
         if (rank < 0 || rank > ArenaStore.Int(arena, ArenaStore.Title))
             return new JsonObject { ["result"] = "fail", ["errorMessage"] = "Title " + rank + " has not been reached", ["rank"] = rank };
-        return new JsonObject { ["result"] = "ok", ["rank"] = rank };
+        // The reward's resources as they stand, so the device's count follows the server's.
+        var player = players.LoadPlayer(account, context);
+        var wallet = new JsonObject();
+        foreach (var (resource, _) in titles.Title(rank)?.Reward ?? new Dictionary<string, double>())
+            wallet[resource] = PlayerStore.Wallet(player, resource);
+        return new JsonObject { ["result"] = "ok", ["rank"] = rank, ["wallet"] = wallet };
     }
 }

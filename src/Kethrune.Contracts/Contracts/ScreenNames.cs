@@ -46,7 +46,25 @@ public static class ScreenNames
     public const string GearSlotsShowcase = "GearSlotsShowcase";
     /// <summary>A horde event's page, from which its run starts (request: the event id, or a <c>HordeInfoRequest</c>); false for other events.</summary>
     public const string HordeInfoPopup = "HordeInfoPopup";
+    /// <summary>Another player met outside the arena's choice: fought back, sparred or looked at (request: an <see cref="ArenaOpponentRequest"/>).</summary>
+    public const string ArenaOpponent = "ArenaOpponent";
+    /// <summary>The player's inbox of battle logs, gifts and spars (no request).</summary>
+    public const string PlayerInboxPopup = "PlayerInboxPopup";
 }
+
+/// <summary>What is done with another player named by id or screen name.</summary>
+public enum ArenaOpponentAction
+{
+    /// <summary>An arena fight at once, for one arena energy (from a battle log: <c>MessageId</c> names it).</summary>
+    Revenge,
+    /// <summary>A sparring match, for no stakes.</summary>
+    Spar,
+    /// <summary>The player's squad, read-only.</summary>
+    View,
+}
+
+/// <summary>Another player to fight back, spar or look at: a user id or a screen name, and the inbox message it came from.</summary>
+public sealed record ArenaOpponentRequest(string Player, ArenaOpponentAction Action, string? MessageId = null);
 
 /// <summary>A horde event's page opened from a screen: the event and whether that screen is the world map.</summary>
 public sealed record HordeInfoRequest(string EventId, bool OnWorldMap);

@@ -47,9 +47,12 @@ public sealed class ArenaScenarioTests : IDisposable
 
     // The player has the arena's research; a second account fights with a copy of the player's squad; both stand
     // at some honor, so either outcome moves both.
+    private string _rivalUserId = "";
+
     private (long Player, long Rival) SeedOnServer()
     {
         var rival = _game.Server.Accounts.Create(Rival);
+        _rivalUserId = rival.PlatformUserId;
         using var db = _game.Server.Database.OpenConnection();
         long player;
         using (var c = db.CreateCommand())
@@ -177,5 +180,90 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.Contains(ArenaTexts.Loc("arena_honor", expected.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), p.Texts());
         Assert.Equal(won ? 1 : 0, pvp.Streak);
         p.Shot("hall-after");
+    }
+
+    private const string LogId = "msg-arena-1";
+
+    // The rival beat the player's squad an hour ago: the battle log the server left in the player's inbox.
+    private void SeedBattleLog(long player)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
+        long at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 3_600_000;
+        state["inbox"] = new JsonObject
+        {
+            [LogId] = new JsonObject
+            {
+                ["receivedOn"] = at, ["acked"] = false,
+                ["contents"] = new JsonObject
+                {
+                    ["messageId"] = LogId, ["sentOn"] = at,
+                    ["body"] = new JsonObject
+                    {
+                        ["senderId"] = _rivalUserId, ["screenName"] = Rival, ["type"] = "battle",
+                        ["args"] = new JsonObject { ["winningTeam"] = _rivalUserId, ["honorDelta"] = "-10", ["battleTimestamp"] = at, ["championLevel"] = 1 },
+                    },
+                },
+            },
+        };
+        Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
+    }
+
+    [Fact]
+    public void TheBattleLogShowsWhoBeatTheSquadAndOffersTheirSquadAndAFightBack()
+    {
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        Kethrune.Core.GameLog.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
+        var (playerId, _) = SeedOnServer();
+        SeedBattleLog(playerId);
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-log-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
+        p.Until(() => pvp.Honor == SeededHonor, "the honor from the server", 30);
+        p.Wait(1f);
+        // The title's progress: honor 500 at title 2 of the packaged table.
+        var levels = ServiceLocator.PvpTitleCurveManager!.TitleLevels;
+        var (toNext, _) = ArenaTitleProgress.Of(levels, SeededHonor, 2);
+        Assert.Contains(ArenaTexts.Loc("arena_honor_to_next", toNext!.Value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), p.Texts());
+
+        // The battle log: who attacked, that the squad was beaten, what it cost and when.
+        p.Tap(lobby.InboxButton!.gameObject);
+        Kethrune.Social.PlayerInboxPopup? Inbox() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Social.PlayerInboxPopup>();
+        p.Until(() => Inbox()?.Page?.Find("Entry_" + LogId) != null, "the battle log's entry", 30);
+        p.Wait(0.5f);
+        var row = Inbox()!.Page!.Find("Entry_" + LogId)!;
+        Assert.Contains(Rival + " attacked your squad", p.Texts());
+        Assert.Contains(p.Texts(), t => t.Contains("Beaten", StringComparison.Ordinal) && t.Contains("-10", StringComparison.Ordinal));
+        Assert.True(p.Texts().Any(t => t.EndsWith(" ago", StringComparison.Ordinal)), string.Join(" | ", p.Texts()));
+        Assert.Empty(p.RawKeys());
+        p.Shot("log");
+
+        // The attacker's squad, as the server has it.
+        p.Tap(row.Find("ViewSquadButtonObject")!);
+        p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Squads.SquadViewPopup>() is { ScreenName: Rival }, "the attacker's squad", 30);
+        p.Wait(1f);
+        Assert.Contains(Rival, p.Texts());
+        p.Shot("their-squad");
+        Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Squads.SquadViewPopup>()!.Close();
+        p.Until(() => Inbox() is { } i && ServiceLocator.Popups?.CurrentPopup == i, "back to the log", 10);
+
+        // A fight back: one energy paid on the server, the fight begun against the attacker, the log named in it.
+        int energy = pvp.Energy;
+        p.Wait(0.5f);
+        p.Tap(Inbox()!.Page!.Find("Entry_" + LogId)!.Find("CallbackButtonObject")!);
+        p.Until(() => ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the fight back\n" + string.Join("\n", Logged.Where(l => l.Contains("Pvp") || l.Contains("pvp") || l.Contains("Target") || l.Contains("rror")).TakeLast(12)), 30);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        Assert.Equal(energy - 1, pvp.Energy);
+        Assert.True(battle.Engine!.IsPvpBattle);
+        Assert.Equal(_rivalUserId, battle.Engine.ReportContext.OpponentUserId);
+        Assert.Equal(LogId, battle.Engine.ReportContext.OpponentMessage);
+        Assert.NotNull(battle.Engine.Seed);
+        p.Wait(1f);
+        p.Shot("revenge");
     }
 }
