@@ -99,9 +99,10 @@ public sealed class ArenaLobbyScene : BaseScene
         ChicletRoot.Transform.LocalPosition = new Vector3(-170, 70, -2);
         TitleText = Line(card.gameObject, "TitleText", new Vector3(60, 105, -2), 28, new Color(1f, 0.88f, 0.55f), bold: true);
         HonorText = Line(card.gameObject, "HonorText", new Vector3(60, 65, -2), 24, Color.White);
-        UIFactory.Panel(card.gameObject, "HonorBarTrack", 264, 22, new Vector3(60, 30, -2), "bar_bg");
+        // Both bar sprites stand on their left edge.
+        UIFactory.Panel(card.gameObject, "HonorBarTrack", 260, 22, new Vector3(60 - 130, 30, -2), "bar_bg");
         var bar = card.gameObject.AddChild("HonorBar");
-        bar.Transform.LocalPosition = new Vector3(60, 30, -2.5f);
+        bar.Transform.LocalPosition = new Vector3(60 - 128, 30, -2.5f);
         HonorBar = bar.AddComponent<ClippedSprite>();
         HonorBar.SetSprite(UIResources.Collection, "bar_fill");
         HonorBar.Size = new System.Numerics.Vector2(256, 14);

@@ -149,8 +149,8 @@ public sealed class PlayerInboxPopup : PopupBehavior
                     (held ? Loc("inbox_pvp_held") : Loc("inbox_pvp_fell")) + "  " + (Kethrune.Player.JsonValues.Text(args.GetValueOrDefault("honorDelta")) ?? Loc("inbox_pvp_no_honor")), 190, bold: true);
                 result.color = held ? new Color(0.35f, 0.95f, 0.35f, 1) : new Color(1, 0.35f, 0.3f, 1);
                 result.Commit();
-                Button(row, "CallbackButtonObject", new Vector3(265, 0, -1), 130, "button_green", gameObject, nameof(OnRevengeClicked), Loc("inbox_revenge"), id, 50, 18);
-                Button(row, "ViewSquadButtonObject", new Vector3(380, 0, -1), 90, "button_blue", gameObject, nameof(OnViewSquadClicked), Loc("friends_view_squad"), sender, 50, 16);
+                Button(row, "CallbackButtonObject", new Vector3(255, 0, -1), 126, "button_green", gameObject, nameof(OnRevengeClicked), Loc("inbox_revenge"), id, 50, 18);
+                Button(row, "ViewSquadButtonObject", new Vector3(364, 0, -1), 84, "button_blue", gameObject, nameof(OnViewSquadClicked), Loc("friends_view_squad"), sender, 50, 16);
                 break;
             }
             case InboxManager.MESSAGE_SPAR:
@@ -182,7 +182,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
     {
         if (!args.TryGetValue("battleTimestamp", out var at) || at == null) return Loc("inbox_pvp_no_time");
         double seconds = Math.Max(0, (NowMs() - Kethrune.Player.JsonValues.ToDouble(at)) / 1000);
-        return Loc("inbox_pvp_ago", "time", Util.FormatTime((long)seconds, true, false));
+        return Loc("inbox_pvp_ago", "time", TimeSpan.FromSeconds(Math.Floor(seconds)).ToHumanTime());
     }
 
     /// <summary>The spars won and lost against a friend; "W:-- L:--" for someone who is not one.</summary>

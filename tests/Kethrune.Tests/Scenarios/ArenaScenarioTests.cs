@@ -266,4 +266,53 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Wait(1f);
         p.Shot("revenge");
     }
+
+    [Fact]
+    public void ATitleReachedIsAnnouncedOnceWithTheRewardTheServerPaid()
+    {
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        using (var db = _game.Server.Database.OpenConnection())
+        {
+            // The report that raised the player to title 3 (at 600 honor) paid its 30 gems and left the title to announce.
+            var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", playerId))!.AsObject();
+            state["flags"]!.AsObject()["showTitleUp"] = 3;
+            state["flags"]!.AsObject()["seenTitleUp"] = 2;
+            state["wallet"]!.AsObject()["e_resource_premiumgem"] = 90;
+            Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", playerId, state.ToJsonString());
+            Exec(db, "UPDATE arena_players SET arena_json = $j WHERE account_id = $a;", playerId,
+                new JsonObject { ["honor"] = 650, ["streak"] = 1, ["title"] = 3, ["titlePaid"] = 3 }.ToJsonString());
+        }
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-title-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
+        var gems = GameState.Player!.GetResourceValue("e_resource_premiumgem");
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        TitleUpPopup? Shown() => Kethrune.UI.PopupManager.Instance.GetShownPopup<TitleUpPopup>();
+        p.Until(() => Shown() != null, "the title-up", 30);
+        p.Wait(1f);
+        Assert.Contains(ArenaTexts.TitleName(3), p.Texts());
+        Assert.Contains("30", p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("title-up");
+        // Seen, not paid again: the device's gems are the server's.
+        p.Until(() => GameState.Player!.GetFlagValue(TitleUpPopup.SEEN_FLAG) == 3, "the title seen on the server", 30);
+        Assert.Equal(gems, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+        p.Tap(Shown()!.gameObject.Find("ExitButton")!);
+        p.Until(() => Shown() == null, "the title-up closed", 10);
+
+        // Back in the hall later: nothing more to announce.
+        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        p.Wait(0.5f);
+        p.Tap(lobby.HomeButton!.gameObject);
+        p.Until(() => InScene(TownScene.NAME), "the town again", 30);
+        p.Wait(0.5f);
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall again", 30);
+        p.Wait(1.5f);
+        Assert.Null(Shown());
+        Assert.Equal(gems, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+    }
 }
