@@ -194,6 +194,31 @@ public class ArenaServiceTests
     }
 
     [Fact]
+    public async Task ASparIsTakenOnceOnlyWhenBegunAndTellsTheOtherPlayerWithoutMakingThemFriends()
+    {
+        var a = await BegunAsync();
+        using var _ = a.Server;
+        TestCall Report(int seq, bool won) => new("BattleService", "reportSparringMatch", seq, new JsonObject { ["playerWon"] = won, ["opponentUserId"] = a.Defender.UserId });
+        var early = (await a.Attacker.PostAsync(Report(5, true))).Data(5);
+        Assert.Contains("No spar was begun", (string?)early["errorMessage"]);
+        var reply = await a.Attacker.PostAsync(
+            new TestCall("BattleService", "startSparringMatch", 6, new JsonObject { ["opponentUserId"] = "nobody" }),
+            new TestCall("BattleService", "startSparringMatch", 7, new JsonObject { ["opponentUserId"] = a.Defender.UserId }),
+            Report(8, true), Report(9, true));
+        Assert.True(reply.Data(6).ContainsKey("errorMessage"));
+        Assert.True((int)reply.Data(7)["battleSeed"]! >= 1);
+        Assert.False(reply.Data(8).ContainsKey("errorMessage"), reply.Data(8).ToJsonString());
+        Assert.True(reply.Data(9).ContainsKey("errorMessage"));
+        var log = (await a.Defender.PostAsync(new TestCall("InboxService", "fetchNewItems", 4, new JsonObject()))).Data(4)["newItems"]!.AsArray();
+        var body = Assert.Single(log)!["contents"]!["body"]!;
+        Assert.Equal(("spar", a.Attacker.UserId), ((string)body["type"]!, (string)body["args"]!["winningTeam"]!));
+        Assert.Null(Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["friends"]?[a.Defender.UserId]);
+        // A spar has no stakes: arena honor stays.
+        var score = (await a.Attacker.PostAsync(new TestCall("BattleService", "renewPvp", 10, new JsonObject()))).Data(10);
+        Assert.Equal(ArenaRules.StartingHonor, (int)score["currentScore"]!);
+    }
+
+    [Fact]
     public async Task NoEnergyNoOpponentAndNoFightAgainstAnyoneNotOffered()
     {
         var a = await BegunAsync();
