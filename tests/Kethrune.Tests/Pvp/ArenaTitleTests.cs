@@ -39,3 +39,16 @@ public sealed class ArenaTitleTests
     [Fact]
     public void NoTableMeansNoWayToMeasure() => Assert.Equal((null, 1f), ArenaTitleProgress.Of(Array.Empty<int>(), 300, 1));
 }
+
+/// <summary>The town's arena gauge: a third of it a fight, full from three.</summary>
+public sealed class ArenaEnergyGaugeTests
+{
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(1, 1 / 3f)]
+    [InlineData(2, 2 / 3f)]
+    [InlineData(3, 1f)]
+    [InlineData(7, 1f)]
+    [InlineData(-1, 0f)]
+    public void TheGaugeFillsAThirdAFight(double energy, float fraction) => Assert.Equal(fraction, Kethrune.Town.ArenaButtonEnergyFill.Fraction(energy), 4);
+}

@@ -93,6 +93,10 @@ public sealed class ArenaScenarioTests : IDisposable
         using var p = new ScenarioDriver("arena-");
         p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
         var town = (TownScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        // The arena building's gauge: open with the research done, full with five energy.
+        var gauge = town.TownElements!.ArenaEnergy!;
+        Assert.True(gauge.Gauge!.ActiveInHierarchy);
+        Assert.Equal(1f, gauge.EnergyFill!.ClipRect.Width);
 
         // The town's arena door opens the hall, which shows what the server keeps.
         p.Tap(town.TownElements!.PVPButton!);
@@ -309,6 +313,7 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Tap(lobby.HomeButton!.gameObject);
         p.Until(() => InScene(TownScene.NAME), "the town again", 30);
         p.Wait(0.5f);
+        p.Shot("town");
         p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
         p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall again", 30);
         p.Wait(1.5f);
