@@ -189,7 +189,7 @@ public sealed class ArenaScenarioTests : IDisposable
     private const string LogId = "msg-arena-1";
 
     // The rival beat the player's squad an hour ago: the battle log the server left in the player's inbox.
-    private void SeedBattleLog(long player)
+    private void SeedBattleLog(long player, string type = "battle")
     {
         using var db = _game.Server.Database.OpenConnection();
         var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
@@ -204,7 +204,7 @@ public sealed class ArenaScenarioTests : IDisposable
                     ["messageId"] = LogId, ["sentOn"] = at,
                     ["body"] = new JsonObject
                     {
-                        ["senderId"] = _rivalUserId, ["screenName"] = Rival, ["type"] = "battle",
+                        ["senderId"] = _rivalUserId, ["screenName"] = Rival, ["type"] = type,
                         ["args"] = new JsonObject { ["winningTeam"] = _rivalUserId, ["honorDelta"] = "-10", ["battleTimestamp"] = at, ["championLevel"] = 1 },
                     },
                 },
@@ -319,5 +319,46 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Wait(1.5f);
         Assert.Null(Shown());
         Assert.Equal(gems, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+    }
+
+    [Fact]
+    public void ASparBackFromTheInboxIsASparOnTheServerEvenWhileAPvpEventRuns()
+    {
+        // The PvP event stays on: a spar is no event fight.
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        SeedBattleLog(playerId, "spar");
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-spar-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        p.Wait(0.5f);
+        p.Tap(lobby.InboxButton!.gameObject);
+        Kethrune.Social.PlayerInboxPopup? Inbox() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Social.PlayerInboxPopup>();
+        p.Until(() => Inbox() != null, "the inbox", 30);
+        p.Wait(0.5f);
+        if (Inbox()!.currentTab != Kethrune.Social.PlayerInboxPopup.SPAR_TAB) p.Tap(Inbox()!.TabButtons[Kethrune.Social.PlayerInboxPopup.SPAR_TAB].gameObject);
+        p.Until(() => Inbox()?.Page?.Find("Entry_" + LogId) != null, "the spar's entry", 30);
+        p.Wait(0.3f);
+        // The rival won the spar; the rival is no friend, so there is no running score.
+        Assert.Contains(Kethrune.Social.SocialScreens.Loc("inbox_spar_beat_you"), p.Texts());
+        Assert.Contains(p.Texts(), t => t.Contains("W:-- L:--", StringComparison.Ordinal));
+        Assert.Empty(p.RawKeys());
+        p.Shot("spar-log");
+        int energy = GameServices.Get<IPvp>() is PvpManager m ? m.Energy : -1;
+        p.Tap(Inbox()!.Page!.Find("Entry_" + LogId)!.Find("CallbackButtonObject")!);
+        p.Until(() => ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the spar\n" + string.Join("\n", Logged.TakeLast(8)), 30);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        Assert.True(battle.Engine!.IsSparBattle);
+        Assert.False(battle.Engine.IsEventPvpBattle);
+        Assert.Equal(_rivalUserId, battle.Engine.ReportContext.OpponentUserId);
+        // A spar costs no energy, and the server has it begun against the rival.
+        Assert.Equal(energy, ((PvpManager)GameServices.Get<IPvp>()).Energy);
+        using (var db = _game.Server.Database.OpenConnection())
+            Assert.Equal(_rivalUserId, (string?)JsonNode.Parse(Scalar(db, "SELECT arena_json FROM arena_players WHERE account_id = $a;", playerId))!["spar"]?["opponent"]);
+        p.Wait(1f);
+        p.Shot("spar");
     }
 }
