@@ -72,6 +72,12 @@ public sealed class ArenaScenarioTests : IDisposable
         return (player, rival.AccountId);
     }
 
+    private int Counter(long account, string name)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        return (int?)JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", account))!["counters"]?[name] ?? 0;
+    }
+
     private int StoredHonor(long account)
     {
         using var db = _game.Server.Database.OpenConnection();
@@ -82,15 +88,18 @@ public sealed class ArenaScenarioTests : IDisposable
     private void NoPvpEvent() =>
         _game.Server.Content.Templates["e_events_arena_clash"]["components"]!["Events"]!["durationHours"] = 0;
 
-    [Fact]
-    public void TheSecondAccountFightsTheFirstsSquadFromTheTownAndBothHonorsMove()
+    // With a PvP event running the hall's fight is the event's: reported as one, it moves the event's tally and no honor.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSecondAccountFightsTheFirstsSquadFromTheTownAndBothHonorsMove(bool pvpEvent)
     {
-        NoPvpEvent();
+        if (!pvpEvent) NoPvpEvent();
         _game.PickCommanderThenRestart();
         Kethrune.Core.GameLog.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
         var (playerId, rivalId) = SeedOnServer();
         _game.NextRun();
-        using var p = new ScenarioDriver("arena-");
+        using var p = new ScenarioDriver(pvpEvent ? "arena-event-" : "arena-");
         p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
         var town = (TownScene)ServiceLocator.SceneManager!.getActiveScene()!;
         // The arena building's gauge: open with the research done, full with five energy.
@@ -175,6 +184,17 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Shot(won ? "won" : "lost");
         p.Tap(Panel()!.ContinueButton!.gameObject);
         p.Until(() => InScene(ArenaLobbyScene.NAME), "back in the hall (" + ServiceLocator.SceneManager?.ActiveScene + ")\n" + string.Join("\n", Logged.TakeLast(12)), 60);
+        Assert.Equal(pvpEvent, engine.IsEventPvpBattle);
+        if (pvpEvent)
+        {
+            p.Until(() => Counter(playerId, won ? "pvpEventTotalWins" : "pvpEventTotalLoses") == 1, "the server taking the event fight\n" + string.Join("\n", Logged.TakeLast(12)), 30);
+            Assert.Equal((SeededHonor, SeededHonor), (StoredHonor(playerId), StoredHonor(rivalId)));
+            p.Wait(1f);
+            Assert.Contains(ArenaTexts.Loc("arena_honor", "500"), p.Texts());
+            Assert.Equal(0, pvp.Streak);
+            p.Shot("hall-after");
+            return;
+        }
         int expected = SeededHonor + stake;
         p.Until(() => StoredHonor(playerId) == expected, "the server settling the fight\n" + string.Join("\n", Logged.TakeLast(12)), 30);
         // The defender's honor moved the other way.
