@@ -215,6 +215,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             if ((string?)begun["kind"] != kind && kind != Event)
                 return Refusal.Of("The fight begun is an " + (string?)begun["kind"] + " fight");
             begun["kind"] = kind;
+            begun["battleStakes"] = StakesOf(kind, begun["battleStakes"] as JsonObject);
             ArenaStore.Save(account.Id, context, arena);
             return new JsonObject { ["battleStakes"] = begun["battleStakes"]!.DeepClone(), ["battleSeed"] = begun["seed"]!.DeepClone() };
         }
@@ -229,14 +230,24 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         arena[ArenaStore.Fight] = new JsonObject
         {
             ["opponent"] = opponent, ["accountId"] = offer["accountId"]!.DeepClone(), ["kind"] = kind,
-            ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = offer["battleStakes"]!.DeepClone(), ["revives"] = 0,
+            ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = StakesOf(kind, offer["battleStakes"] as JsonObject), ["revives"] = 0,
             [BegunAt] = context.NowMs,
         };
         // A fight spends the energy and the set it was chosen from: the next set is offered afresh.
         arena.Remove(EnergyPaid);
         arena.Remove(ArenaStore.Offers);
         ArenaStore.Save(account.Id, context, arena);
-        return new JsonObject { ["battleStakes"] = offer["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
+        return new JsonObject { ["battleStakes"] = arena[ArenaStore.Fight]!["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
+    }
+
+    // An event fight moves no arena honor: it has none to win or lose.
+    private static JsonObject StakesOf(string kind, JsonObject? stakes)
+    {
+        var fight = (JsonObject?)stakes?.DeepClone() ?? new JsonObject();
+        if (kind != Event) return fight;
+        fight["winHonorDelta"] = 0;
+        fight["loseHonorDelta"] = 0;
+        return fight;
     }
 
     // The device tells of a revive in an event fight; the token itself is paid through "usePotion", so nothing is

@@ -120,6 +120,10 @@ public class ArenaServiceTests
     {
         var a = await BegunAsync("event");
         using var _ = a.Server;
+        // Begun again by the battle's own panel: same seed, and no honor to win or lose.
+        var again = (await a.Attacker.PostAsync(new TestCall("BattleService", "startPvpBattle", 40,
+            new JsonObject { ["opponentUserId"] = a.Defender.UserId, ["battleStakes"] = "{}", ["pvpType"] = "event" }))).Data(40);
+        Assert.Equal((a.Seed, 0, 0), ((int)again["battleSeed"]!, (int)again["battleStakes"]!["winHonorDelta"]!, (int)again["battleStakes"]!["loseHonorDelta"]!));
         var (won, inputs) = Fight(a, eventFight: true);
         var asArena = (await a.Attacker.PostAsync(Report(5, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(5);
         Assert.Contains("reported as an arena fight", (string)asArena["errorMessage"]!);
