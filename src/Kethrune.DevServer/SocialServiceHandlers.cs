@@ -120,7 +120,8 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         {
             ["championId"] = (string?)commander?["template_name"] ?? "",
             ["championLevel"] = RunGrants.CommanderLevel(deck),
-            ["honorScore"] = (int)PlayerStore.Wallet(player, "e_resource_honor"),
+            // Honor is the arena's: its record, not a wallet currency.
+            ["honorScore"] = ArenaStore.Int(ArenaStore.Load(account.Id, context), ArenaStore.Honor),
             ["lastLoggedIn"] = BatchArgs.Number(player, "loginDate") ?? 0,
             ["lastBattleCompleted"] = BatchArgs.Number(player, "lastBattleCompleted") ?? 0,
             ["lastMap"] = (string?)player["lastMap"] ?? "",
@@ -323,7 +324,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         {
             ["championId"] = (string?)DeckCards.Commander(senderDeck)?["template_name"] ?? "NO_ID",
             ["championLevel"] = RunGrants.CommanderLevel(senderDeck),
-            ["opponentScore"] = ((int)PlayerStore.Wallet(senderPlayer, "e_resource_honor")).ToString(CultureInfo.InvariantCulture),
+            ["opponentScore"] = ArenaStore.Int(ArenaStore.Load(sender.Id, context), ArenaStore.Honor).ToString(CultureInfo.InvariantCulture),
         };
         foreach (var (k, v) in extraArgs) args[k] = v?.DeepClone();
         InboxOf(receiver)[id] = new JsonObject
