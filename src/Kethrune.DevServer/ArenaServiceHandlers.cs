@@ -15,7 +15,9 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
     public const string Service = "BattleService";
     public const string Arena = "arena", Event = "event", Map = "map";
     public const int SetSize = 3, BoardSize = 50;
-    public const string ReviveToken = "e_resource_revivetoken", EnergyPaid = "energyPaid";
+    public const string ReviveToken = "e_resource_revivetoken", EnergyPaid = "energyPaid", BegunAt = "begunAt";
+    // No fight lasts longer than this; one begun earlier and never reported is no longer being fought.
+    public const long FightWindowMs = 60 * 60 * 1000;
 
     private ServerBattleReplay? _replay;
     private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
@@ -38,6 +40,58 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         registry.Register(Service, "getWeeklyLeaderboardScores", (a, args, c) => Board(a, c, weekly: true));
         registry.Register(Service, "getWeeklyLeaderboardResults", WeeklyResults);
         registry.Register(Service, "titleCollect", TitleCollect);
+        registry.Register(Service, "startSparringMatch", StartSpar);
+        registry.Register(Service, "reportSparringMatch", ReportSpar);
+    }
+
+    public const string Spar = "spar";
+
+    // A spar is fought for no stakes against another account's squad; the server names the seed.
+    private JsonObject StartSpar(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string opponent = BatchArgs.Text(args, "opponentUserId") ?? "";
+        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == opponent);
+        if (entrant is null || entrant.AccountId == account.Id || !HasSquad(entrant.Deck))
+            return Refusal.Of("No squad to spar against as " + opponent);
+        var arena = ArenaStore.Load(account.Id, context);
+        int seed = RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        arena[Spar] = new JsonObject { ["opponent"] = opponent, ["seed"] = seed, [BegunAt] = context.NowMs };
+        ArenaStore.Save(account.Id, context, arena);
+        return new JsonObject { ["battleSeed"] = seed };
+    }
+
+    // Only a begun spar is taken, once: both players' running score against each other, and the other's inbox.
+    private JsonObject ReportSpar(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string opponent = BatchArgs.Text(args, "opponentUserId") ?? "";
+        var arena = ArenaStore.Load(account.Id, context);
+        if (arena[Spar] is not JsonObject spar || (string?)spar["opponent"] != opponent)
+            return Refusal.Of("No spar was begun against " + opponent);
+        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == opponent);
+        if (entrant is null) return Refusal.Of("No player " + opponent);
+        arena.Remove(Spar);
+        ArenaStore.Save(account.Id, context, arena);
+        bool won = BatchArgs.Bool(args, "playerWon") == true;
+        var player = players.LoadPlayer(account, context);
+        var theirAccount = new DevAccount(entrant.AccountId, entrant.UserId, entrant.ScreenName, false);
+        var theirs = players.LoadPlayer(theirAccount, context);
+        Tally(player, opponent, won);
+        Tally(theirs, account.PlatformUserId, !won);
+        SocialServiceHandlers.PostMessage(theirs, account, players.LoadDeck(account, context), player, Spar,
+            new JsonObject { ["winningTeam"] = won ? account.PlatformUserId : opponent, ["battleTimestamp"] = context.NowMs }, context);
+        players.SavePlayer(account, context, player);
+        players.SavePlayer(theirAccount, context, theirs);
+        var reply = new JsonObject { ["playerWon"] = won };
+        if (SocialServiceHandlers.FriendsOf(player)[opponent] is JsonObject friend) reply["friends"] = new JsonObject { [opponent] = friend.DeepClone() };
+        return reply;
+    }
+
+    // The running score against a friend, kept on the friendship; a spar makes nobody a friend.
+    private static void Tally(JsonObject player, string other, bool won)
+    {
+        if (SocialServiceHandlers.FriendsOf(player)[other] is not JsonObject record) return;
+        record["totalMatches"] = (int)PlayerStore.Number(record, "totalMatches") + 1;
+        record["totalWins"] = (int)PlayerStore.Number(record, "totalWins") + (won ? 1 : 0);
     }
 
     private JsonObject SpendEnergy(DevAccount account, JsonObject args, BatchCallContext context)
@@ -161,6 +215,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             if ((string?)begun["kind"] != kind && kind != Event)
                 return Refusal.Of("The fight begun is an " + (string?)begun["kind"] + " fight");
             begun["kind"] = kind;
+            begun["battleStakes"] = StakesOf(kind, begun["battleStakes"] as JsonObject);
             ArenaStore.Save(account.Id, context, arena);
             return new JsonObject { ["battleStakes"] = begun["battleStakes"]!.DeepClone(), ["battleSeed"] = begun["seed"]!.DeepClone() };
         }
@@ -175,20 +230,53 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         arena[ArenaStore.Fight] = new JsonObject
         {
             ["opponent"] = opponent, ["accountId"] = offer["accountId"]!.DeepClone(), ["kind"] = kind,
-            ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = offer["battleStakes"]!.DeepClone(), ["revives"] = 0,
+            ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = StakesOf(kind, offer["battleStakes"] as JsonObject), ["revives"] = 0,
+            [BegunAt] = context.NowMs,
         };
         // A fight spends the energy and the set it was chosen from: the next set is offered afresh.
         arena.Remove(EnergyPaid);
         arena.Remove(ArenaStore.Offers);
         ArenaStore.Save(account.Id, context, arena);
-        return new JsonObject { ["battleStakes"] = offer["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
+        return new JsonObject { ["battleStakes"] = arena[ArenaStore.Fight]!["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
     }
 
-    private JsonObject Revive(DevAccount account, JsonObject args, BatchCallContext context)
+    // An event fight moves no arena honor: it has none to win or lose.
+    private static JsonObject StakesOf(string kind, JsonObject? stakes)
+    {
+        var fight = (JsonObject?)stakes?.DeepClone() ?? new JsonObject();
+        if (kind != Event) return fight;
+        fight["winHonorDelta"] = 0;
+        fight["loseHonorDelta"] = 0;
+        return fight;
+    }
+
+    // The device tells of a revive in an event fight; the token itself is paid through "usePotion", so nothing is
+    // taken here and the revive is not counted twice.
+    private static JsonObject Revive(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var arena = ArenaStore.Load(account.Id, context);
         if (arena[ArenaStore.Fight] is not JsonObject fight) return Refusal.Of("No fight to revive");
-        var player = players.LoadPlayer(account, context);
+        fight["revivesTold"] = (BatchArgs.Int(fight, "revivesTold") ?? 0) + 1;
+        ArenaStore.Save(account.Id, context, arena);
+        return new JsonObject();
+    }
+
+    /// <summary>
+    /// The account's arena record while its begun fight is the battle being fought: begun after
+    /// <paramref name="otherBattleBegunAtMs"/> (the map battle's start) and within <see cref="FightWindowMs"/>, so a
+    /// fight left unreported long ago does not take the revives of later battles. Null otherwise.
+    /// </summary>
+    public static JsonObject? RunningFight(long accountId, BatchCallContext context, double otherBattleBegunAtMs)
+    {
+        var arena = ArenaStore.Load(accountId, context);
+        if (arena[ArenaStore.Fight] is not JsonObject fight || BatchArgs.Number(fight, BegunAt) is not double begun) return null;
+        return begun > otherBattleBegunAtMs && context.NowMs - begun <= FightWindowMs ? arena : null;
+    }
+
+    /// <summary>One revive token taken for one revive of the running arena fight, which its report's replay then accepts.</summary>
+    public static JsonObject PayRevive(DevAccount account, BatchCallContext context, JsonObject player, JsonObject arena, PlayerStore players)
+    {
+        var fight = arena[ArenaStore.Fight]!.AsObject();
         double held = PlayerStore.Wallet(player, ReviveToken);
         if (held < 1) return Refusal.Of("Not enough " + ReviveToken);
         PlayerStore.SetWallet(player, ReviveToken, held - 1);
@@ -286,26 +374,23 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         int theirHonor = ArenaRules.Apply(theirBefore, ArenaRules.DefenderDelta(won, win, lose));
         theirs[ArenaStore.Honor] = theirHonor;
         theirs[ArenaStore.WeekHonor] = ArenaStore.Int(theirs, ArenaStore.WeekHonor) + (theirHonor - theirBefore);
-        var inbox = theirs[ArenaStore.Inbox] as JsonArray ?? new JsonArray();
-        string me = players.LoadPlayer(account, context)["screenName"]?.ToString() is { Length: > 0 } n ? n : account.ScreenName;
-        inbox.Add(new JsonObject
-        {
-            ["messageId"] = "pvp_" + context.NowMs + "_" + account.Id,
-            ["body"] = new JsonObject
-            {
-                ["senderId"] = account.PlatformUserId, ["screenName"] = account.ScreenName.Length > 0 ? account.ScreenName : me, ["type"] = "battle",
-                ["args"] = new JsonObject
-                {
-                    ["winningTeam"] = won ? "attacker" : "defender", ["honorDelta"] = theirHonor - theirBefore,
-                    ["battleTimestamp"] = context.NowMs, ["opponentScore"] = honor,
-                },
-            },
-        });
-        while (inbox.Count > 20) inbox.RemoveAt(0);
-        theirs[ArenaStore.Inbox] = inbox;
         ArenaStore.Save(defender.AccountId, context, theirs);
+        // The defender's battle log: who attacked, who won, what it cost or brought them, and when.
+        var defenderAccount = new DevAccount(defender.AccountId, defender.UserId, defender.ScreenName, false);
+        var theirPlayer = players.LoadPlayer(defenderAccount, context);
+        SocialServiceHandlers.PostMessage(theirPlayer, account, players.LoadDeck(account, context), player, "battle", new JsonObject
+        {
+            ["battleId"] = "pvp_" + context.NowMs + "_" + account.Id,
+            ["winningTeam"] = won ? account.PlatformUserId : defender.UserId,
+            ["honorDelta"] = Signed(theirHonor - theirBefore),
+            ["battleTimestamp"] = context.NowMs,
+            ["opponentScore"] = honor.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }, context);
+        players.SavePlayer(defenderAccount, context, theirPlayer);
         return reply;
     }
+
+    private static string Signed(int delta) => (delta > 0 ? "+" : "") + delta.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private JsonObject Score(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -361,6 +446,11 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         int rank = BatchArgs.Int(args, "rank") ?? -1;
         if (rank < 0 || rank > ArenaStore.Int(arena, ArenaStore.Title))
             return new JsonObject { ["result"] = "fail", ["errorMessage"] = "Title " + rank + " has not been reached", ["rank"] = rank };
-        return new JsonObject { ["result"] = "ok", ["rank"] = rank };
+        // The reward's resources as they stand, so the device's count follows the server's.
+        var player = players.LoadPlayer(account, context);
+        var wallet = new JsonObject();
+        foreach (var (resource, _) in titles.Title(rank)?.Reward ?? new Dictionary<string, double>())
+            wallet[resource] = PlayerStore.Wallet(player, resource);
+        return new JsonObject { ["result"] = "ok", ["rank"] = rank, ["wallet"] = wallet };
     }
 }

@@ -162,7 +162,6 @@ public sealed class DevServerHost : IDisposable
         new GearServiceHandlers(players, logs.CreateLogger(typeof(GearServiceHandlers).FullName!)).Register(handlers);
         handlers.Register(new PveBattleReportHandler(players, app.Services.GetRequiredService<DevLiveSettings>(), vip, logs.CreateLogger(typeof(PveBattleReportHandler).FullName!)));
         handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));
-        handlers.Register(new BattleReportAckHandler("BattleService", "reportSparringMatch"));
         new ArenaServiceHandlers(players, ArenaTitles.Load(contentRoot, logs.CreateLogger(typeof(ArenaTitles).FullName!)), logs.CreateLogger(typeof(ArenaServiceHandlers).FullName!)).Register(handlers);
         handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
         new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!),

@@ -14,6 +14,8 @@ internal static class MapRunNodes
     public const string Won = "won";
     // The node key of the battle begun and not yet reported.
     public const string BattleBegun = "battleBegun";
+    // When that battle was begun (ms), so a revive goes to the battle fought last.
+    public const string BattleBegunAt = "battleBegunAt";
     // The revives paid for in the battle begun: its replay takes no more.
     public const string RevivesPaid = "revivesPaid";
 

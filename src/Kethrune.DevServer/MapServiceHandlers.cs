@@ -265,6 +265,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             run["encounterHistory"] = history = new JsonObject();
         history[key] = (int)PlayerStore.Number(history, key) + 1;
         run[MapRunNodes.BattleBegun] = key;
+        run[MapRunNodes.BattleBegunAt] = context.NowMs;
         run.Remove(MapRunNodes.RevivesPaid);
         if (MapRunClock.IsTimed(run))
             MapRunClock.Pause(run, context.NowMs);
@@ -300,6 +301,9 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         if (quantity != 1)
             return Refusal.Of("A revive takes one " + ReviveToken);
         var run = MapRuns.Load(account, context);
+        // An arena fight begun after the run's battle is the one being revived; its report replays the revive.
+        if (ArenaServiceHandlers.RunningFight(account.Id, context, BatchArgs.Number(run ?? new JsonObject(), MapRunNodes.BattleBegunAt) ?? 0) is { } arena)
+            return ArenaServiceHandlers.PayRevive(account, context, player, arena, players);
         // A map battle begun comes first; else a horde run standing on a wave, whose next report replays the revive.
         var horde = run is not null && (string?)run[MapRunNodes.BattleBegun] is not null ? null : HordeServiceHandlers.RunOnWave(player);
         if (horde is null && (run is null || (string?)run[MapRunNodes.BattleBegun] is null))

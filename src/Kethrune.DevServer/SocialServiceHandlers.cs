@@ -97,7 +97,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         return f;
     }
 
-    private static JsonObject InboxOf(JsonObject player)
+    internal static JsonObject InboxOf(JsonObject player)
     {
         if (player["inbox"] is JsonObject i) return i;
         player["inbox"] = i = new JsonObject();
@@ -120,7 +120,8 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         {
             ["championId"] = (string?)commander?["template_name"] ?? "",
             ["championLevel"] = RunGrants.CommanderLevel(deck),
-            ["honorScore"] = (int)PlayerStore.Wallet(player, "e_resource_honor"),
+            // Honor is the arena's: its record, not a wallet currency.
+            ["honorScore"] = ArenaStore.Int(ArenaStore.Load(account.Id, context), ArenaStore.Honor),
             ["lastLoggedIn"] = BatchArgs.Number(player, "loginDate") ?? 0,
             ["lastBattleCompleted"] = BatchArgs.Number(player, "lastBattleCompleted") ?? 0,
             ["lastMap"] = (string?)player["lastMap"] ?? "",
@@ -312,15 +313,18 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     private static string? MessageId(JsonNode? entry) => entry?["contents"]?["messageId"]?.ToString();
 
     /// <summary>Puts a message in a receiver's inbox, unread and not yet fetched.</summary>
-    private void Post(JsonObject receiver, DevAccount sender, JsonObject senderPlayer, string type, JsonObject extraArgs, BatchCallContext context)
+    private void Post(JsonObject receiver, DevAccount sender, JsonObject senderPlayer, string type, JsonObject extraArgs, BatchCallContext context) =>
+        PostMessage(receiver, sender, players.LoadDeck(sender, context), senderPlayer, type, extraArgs, context);
+
+    /// <summary>Puts a message from <paramref name="sender"/> in a receiver's inbox, unread and not yet fetched; the arena's battle logs come this way too.</summary>
+    internal static void PostMessage(JsonObject receiver, DevAccount sender, JsonObject senderDeck, JsonObject senderPlayer, string type, JsonObject extraArgs, BatchCallContext context)
     {
         string id = "msg" + ServerEconomy.NewEntityId();
-        var senderDeck = players.LoadDeck(sender, context);
         var args = new JsonObject
         {
             ["championId"] = (string?)DeckCards.Commander(senderDeck)?["template_name"] ?? "NO_ID",
             ["championLevel"] = RunGrants.CommanderLevel(senderDeck),
-            ["opponentScore"] = ((int)PlayerStore.Wallet(senderPlayer, "e_resource_honor")).ToString(CultureInfo.InvariantCulture),
+            ["opponentScore"] = ArenaStore.Int(ArenaStore.Load(sender.Id, context), ArenaStore.Honor).ToString(CultureInfo.InvariantCulture),
         };
         foreach (var (k, v) in extraArgs) args[k] = v?.DeepClone();
         InboxOf(receiver)[id] = new JsonObject

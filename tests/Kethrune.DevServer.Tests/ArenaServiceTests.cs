@@ -85,6 +85,13 @@ public class ArenaServiceTests
 
         var defended = (await a.Defender.PostAsync(new TestCall("BattleService", "renewPvp", 2, new JsonObject()))).Data(2);
         Assert.Equal(ArenaRules.Apply(0, ArenaRules.DefenderDelta(won, win, lose)), (int)defended["currentScore"]!);
+        // The defender's battle log names the attacker, the winner and what the defence cost or brought.
+        var log = (await a.Defender.PostAsync(new TestCall("InboxService", "fetchNewItems", 4, new JsonObject()))).Data(4)["newItems"]!.AsArray();
+        var body = Assert.Single(log)!["contents"]!["body"]!;
+        Assert.Equal(("battle", a.Attacker.UserId), ((string)body["type"]!, (string)body["senderId"]!));
+        Assert.Equal(won ? a.Attacker.UserId : a.Defender.UserId, (string)body["args"]!["winningTeam"]!);
+        int theirs = ArenaRules.Apply(0, ArenaRules.DefenderDelta(won, win, lose));
+        Assert.Equal((theirs > 0 ? "+" : "") + theirs, (string)body["args"]!["honorDelta"]!);
         var board = (await a.Defender.PostAsync(new TestCall("BattleService", "getWeeklyLeaderboardScores", 3, new JsonObject()))).Data(3);
         Assert.Equal(2, board["targets"]!.AsArray().Count);
 
@@ -113,6 +120,10 @@ public class ArenaServiceTests
     {
         var a = await BegunAsync("event");
         using var _ = a.Server;
+        // Begun again by the battle's own panel: same seed, and no honor to win or lose.
+        var again = (await a.Attacker.PostAsync(new TestCall("BattleService", "startPvpBattle", 40,
+            new JsonObject { ["opponentUserId"] = a.Defender.UserId, ["battleStakes"] = "{}", ["pvpType"] = "event" }))).Data(40);
+        Assert.Equal((a.Seed, 0, 0), ((int)again["battleSeed"]!, (int)again["battleStakes"]!["winHonorDelta"]!, (int)again["battleStakes"]!["loseHonorDelta"]!));
         var (won, inputs) = Fight(a, eventFight: true);
         var asArena = (await a.Attacker.PostAsync(Report(5, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(5);
         Assert.Contains("reported as an arena fight", (string)asArena["errorMessage"]!);
@@ -121,6 +132,94 @@ public class ArenaServiceTests
         var score = (await a.Attacker.PostAsync(new TestCall("BattleService", "renewPvp", 7, new JsonObject()))).Data(7);
         Assert.Equal(ArenaRules.StartingHonor, (int)score["currentScore"]!);
         Assert.Equal(0, (int)score["pvpWinStreak"]!);
+    }
+
+    // Lost by skipping every turn, revived once, then handed to the computer: the device's record of it.
+    private static (bool Won, IReadOnlyList<BattleInput> Inputs) LoseThenRevive(Arena a)
+    {
+        var (engine, error) = new ServerBattleReplay(new ServerBattleRules(a.Server.Host.Content)).SetUpPvp(
+            Stored(a.Server, a.Attacker.UserId, "player_state", "state_json"), Stored(a.Server, a.Attacker.UserId, "deck_state", "deck_json"),
+            a.Target["deck"]!["squad"]!.AsObject(), a.Seed, false);
+        Assert.True(engine is not null, error);
+        engine.RecordInputs = true;
+        ((HeadlessBattlePresentation)engine.Presentation).ReportOnEnd = false;
+        if (!engine.hasBegun) engine.RunOpening();
+        void Run(Action<BattleEngine> onTurn)
+        {
+            for (int ticks = 0; !engine.hasEnded && ticks < 200_000; ticks++)
+            {
+                if (engine.AwaitingPlayerInput && !engine.AutoBattle) onTurn(engine);
+                if (!engine.hasEnded) engine.Tick(engine.Time + BattleReplay.Step);
+            }
+            Assert.True(engine.hasEnded, "the fight never ended");
+        }
+        Run(e =>
+        {
+            e.SetActivePlayerSlot(e.PlayerTeam!.Slots.First(u => u.Alive && !u.hasTakenTurn));
+            e.OnSkipClicked();
+        });
+        Assert.False(engine.PlayerWon);
+        Assert.True(engine.reviveBattle());
+        Run(e => e.SetAutoBattle(true));
+        return (engine.PlayerWon, engine.Inputs.ToList());
+    }
+
+    private static TestCall UseToken(int seq) =>
+        new("MapService", "usePotion", seq, new JsonObject { ["quantityConsumed"] = 1, ["resourceName"] = ArenaServiceHandlers.ReviveToken });
+
+    [Fact]
+    public async Task ARevivedArenaFightTakesOneTokenAndCountsOnceAsWhatItEndedIn()
+    {
+        var a = await BegunAsync();
+        using var _ = a.Server;
+        var (won, inputs) = LoseThenRevive(a);
+        Assert.Single(inputs, i => i.Kind == BattleInput.Revive);
+        // Not paid for: refused, and the fight stays to report.
+        var unpaid = (await a.Attacker.PostAsync(Report(5, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(5);
+        Assert.Contains("not paid for", (string?)unpaid["errorMessage"]);
+
+        // The token goes to the arena fight (there is no map battle), and the told revive of "reviveInPvpBattle"
+        // takes nothing more.
+        var paid = await a.Attacker.PostAsync(UseToken(6), new TestCall("BattleService", "reviveInPvpBattle", 7, new JsonObject()),
+            Report(8, "reportPvpResults", a.Defender.UserId, won, inputs));
+        Assert.Equal(0, (double)paid.Data(6)["wallet"]![ArenaServiceHandlers.ReviveToken]!);
+        Assert.False(paid.Data(7).ContainsKey("errorMessage"), paid.Data(7).ToJsonString());
+        Assert.Equal(0, (double?)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["wallet"]![ArenaServiceHandlers.ReviveToken] ?? 0);
+        var reply = paid.Data(8);
+        Assert.False(reply.ContainsKey("errorMessage"), reply.ToJsonString());
+        var (win, lose) = ArenaRules.Stakes(0, 0);
+        Assert.Equal(ArenaRules.Apply(0, won ? win : lose), (int)reply["newScore"]!);
+        Assert.Equal(won ? 1 : 0, (int)reply["pvpWinStreak"]!);
+        Assert.Equal(won ? 1 : 0, (int)Stored(a.Server, a.Attacker.UserId, "arena_players", "arena_json")[won ? ArenaStore.Wins : ArenaStore.Losses]!);
+
+        // With the fight reported there is nothing left to revive.
+        var after = (await a.Attacker.PostAsync(UseToken(9))).Data(9);
+        Assert.Contains("No battle to revive", (string?)after["errorMessage"]);
+    }
+
+    [Fact]
+    public async Task ASparIsTakenOnceOnlyWhenBegunAndTellsTheOtherPlayerWithoutMakingThemFriends()
+    {
+        var a = await BegunAsync();
+        using var _ = a.Server;
+        TestCall Report(int seq, bool won) => new("BattleService", "reportSparringMatch", seq, new JsonObject { ["playerWon"] = won, ["opponentUserId"] = a.Defender.UserId });
+        var early = (await a.Attacker.PostAsync(Report(5, true))).Data(5);
+        Assert.Contains("No spar was begun", (string?)early["errorMessage"]);
+        var reply = await a.Attacker.PostAsync(
+            new TestCall("BattleService", "startSparringMatch", 6, new JsonObject { ["opponentUserId"] = "nobody" }),
+            new TestCall("BattleService", "startSparringMatch", 7, new JsonObject { ["opponentUserId"] = a.Defender.UserId }),
+            Report(8, true), Report(9, true));
+        Assert.True(reply.Data(6).ContainsKey("errorMessage"));
+        Assert.True((int)reply.Data(7)["battleSeed"]! >= 1);
+        Assert.False(reply.Data(8).ContainsKey("errorMessage"), reply.Data(8).ToJsonString());
+        Assert.True(reply.Data(9).ContainsKey("errorMessage"));
+        var log = (await a.Defender.PostAsync(new TestCall("InboxService", "fetchNewItems", 4, new JsonObject()))).Data(4)["newItems"]!.AsArray();
+        var body = Assert.Single(log)!["contents"]!["body"]!;
+        Assert.Equal(("spar", a.Attacker.UserId), ((string)body["type"]!, (string)body["args"]!["winningTeam"]!));
+        Assert.Null(Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["friends"]?[a.Defender.UserId]);
+        // A spar has no stakes: arena honor stays.
+        var score = (await a.Attacker.PostAsync(new TestCall("BattleService", "renewPvp", 10, new JsonObject()))).Data(10);
+        Assert.Equal(ArenaRules.StartingHonor, (int)score["currentScore"]!);
     }
 
     [Fact]

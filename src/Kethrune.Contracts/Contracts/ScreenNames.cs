@@ -48,8 +48,6 @@ public static class ScreenNames
     public const string HordeInfoPopup = "HordeInfoPopup";
     /// <summary>The friend picker: the player's friends, one picked (request: a <see cref="FriendPickRequest"/>).</summary>
     public const string SelectFriendsPopup = "SelectFriendsPopup";
-    /// <summary>A sparring fight against a friend's squad (request: the friend's user id).</summary>
-    public const string SparFight = "SparFight";
     /// <summary>A mystery chest opened by the server and its rewards revealed (request: a <c>MysteryChestRequest</c>).</summary>
     public const string MysteryChestRecievePopup = "MysteryChestRecievePopup";
     /// <summary>The run page of a bounty, mission, rampage or resistance event (request: an <c>EventScreenRequest</c> or the event id); false for other events.</summary>
@@ -58,10 +56,28 @@ public static class ScreenNames
     public const string BountyEndSequence = "BountyEndSequence";
     /// <summary>The report that closes a run of a generic event's map (request: an <c>EventRunEndRequest</c>).</summary>
     public const string GenericEventEndSequence = "GenericEventEndSequence";
+    /// <summary>Another player met outside the arena's choice: fought back, sparred or looked at (request: an <see cref="ArenaOpponentRequest"/>).</summary>
+    public const string ArenaOpponent = "ArenaOpponent";
+    /// <summary>The player's inbox of battle logs, gifts and spars (no request).</summary>
+    public const string PlayerInboxPopup = "PlayerInboxPopup";
 }
 
 /// <summary>A chest to open, and the screen to send <paramref name="RefreshMessage"/> when the player is done.</summary>
 public sealed record MysteryChestRequest(string ChestId, Kethrune.Engine.GameObject? MessageTarget, string? RefreshMessage);
+
+/// <summary>What is done with another player named by id or screen name.</summary>
+public enum ArenaOpponentAction
+{
+    /// <summary>An arena fight at once, for one arena energy (from a battle log: <c>MessageId</c> names it).</summary>
+    Revenge,
+    /// <summary>A sparring match, for no stakes.</summary>
+    Spar,
+    /// <summary>The player's squad, read-only.</summary>
+    View,
+}
+
+/// <summary>Another player to fight back, spar or look at: a user id or a screen name, and the inbox message it came from.</summary>
+public sealed record ArenaOpponentRequest(string Player, ArenaOpponentAction Action, string? MessageId = null);
 
 /// <summary>A horde event's page opened from a screen: the event and whether that screen is the world map.</summary>
 public sealed record HordeInfoRequest(string EventId, bool OnWorldMap);

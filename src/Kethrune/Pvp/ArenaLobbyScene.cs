@@ -19,8 +19,11 @@ public sealed class ArenaLobbyScene : BaseScene
 
     private readonly PvpManager m_pvp;
     public GameObject? Root;
-    public TextMesh? HonorText, TitleText, StreakText, EnergyText;
-    public GameButton? FightButton, LeaderboardButton, HomeButton;
+    public TextMesh? HonorText, TitleText, StreakText, EnergyText, HonorToNextRankText;
+    public ClippedSprite? HonorBar;
+    public GameObject? ChicletRoot, CharacterChiclet;
+    public GameButton? FightButton, LeaderboardButton, HomeButton, InboxButton;
+    public TitleUpPopup? TitleUp;
 
     public ArenaLobbyScene(PvpManager pvp) => m_pvp = pvp;
 
@@ -38,6 +41,36 @@ public sealed class ArenaLobbyScene : BaseScene
         m_pvp.Changed += Refresh;
         Refresh();
         m_pvp.Renew();
+        LoadCommanderPortrait();
+        CheckForTitleUp();
+    }
+
+    /// <summary>A title reached and not yet seen is announced once the hall is up.</summary>
+    public void CheckForTitleUp()
+    {
+        if (TitleUpPopup.Due(GameState.Player) is int level and > 0) TitleUp = TitleUpPopup.Open(level);
+    }
+
+    private void LoadCommanderPortrait()
+    {
+        var commander = GameState.Deck?.Squad?.Commander;
+        if (commander == null || ChicletRoot == null) return;
+        Kethrune.Heroes.Widgets.HeroPortrait.Request(commander, (portrait, _) =>
+        {
+            if (!IsAlive || ChicletRoot is not { IsAlive: true } root)
+            {
+                Kethrune.Heroes.Widgets.HeroPortrait.Return(portrait);
+                return;
+            }
+            if (portrait == null) return;
+            Kethrune.Heroes.Widgets.HeroPortrait.Return(CharacterChiclet);
+            CharacterChiclet = portrait;
+            portrait.SetParent(root);
+            portrait.SetLayerRecursively(root.Layer);
+            Kethrune.Heroes.Widgets.SquadDragElement.FitPortrait(portrait, 96);
+            portrait.Transform.LocalPosition = new Vector3(0, 0, -1);
+            portrait.SetActive(true);
+        });
     }
 
     private void Build()
@@ -62,15 +95,27 @@ public sealed class ArenaLobbyScene : BaseScene
         var card = UIFactory.Panel(Root, "PlayerPanel", 520, 330, new Vector3(-300, 30, -1));
         var ring = WidgetArt.Sprite(card.gameObject, "TitleRing", "toaster_icon_ring", new Vector3(-170, 70, -1), 120, 120);
         ring.Color = new Color(1f, 0.75f, 0.3f);
-        TitleText = Line(card.gameObject, "TitleText", new Vector3(60, 95, -2), 28, new Color(1f, 0.88f, 0.55f), bold: true);
-        HonorText = Line(card.gameObject, "HonorText", new Vector3(60, 45, -2), 24, Color.White);
-        StreakText = Line(card.gameObject, "StreakText", new Vector3(0, -45, -2), 24, new Color(0.75f, 1f, 0.7f));
+        ChicletRoot = card.gameObject.AddChild("ChicletRoot");
+        ChicletRoot.Transform.LocalPosition = new Vector3(-170, 70, -2);
+        TitleText = Line(card.gameObject, "TitleText", new Vector3(60, 105, -2), 28, new Color(1f, 0.88f, 0.55f), bold: true);
+        HonorText = Line(card.gameObject, "HonorText", new Vector3(60, 65, -2), 24, Color.White);
+        // Both bar sprites stand on their left edge.
+        UIFactory.Panel(card.gameObject, "HonorBarTrack", 260, 22, new Vector3(60 - 130, 30, -2), "bar_bg");
+        var bar = card.gameObject.AddChild("HonorBar");
+        bar.Transform.LocalPosition = new Vector3(60 - 128, 30, -2.5f);
+        HonorBar = bar.AddComponent<ClippedSprite>();
+        HonorBar.SetSprite(UIResources.Collection, "bar_fill");
+        HonorBar.Size = new System.Numerics.Vector2(256, 14);
+        HonorToNextRankText = Line(card.gameObject, "HonorToNextRankText", new Vector3(60, 2, -2), 18, new Color(0.85f, 0.8f, 0.7f));
+        StreakText = Line(card.gameObject, "StreakText", new Vector3(0, -50, -2), 24, new Color(0.75f, 1f, 0.7f));
         EnergyText = Line(card.gameObject, "EnergyText", new Vector3(0, -100, -2), 24, new Color(0.6f, 0.85f, 1f));
 
         FightButton = UIFactory.Button(Root, "FindMatchButton", new Vector3(300, 110, -2), 380, 110, "button_green", gameObject, nameof(OnFindMatchClicked));
         UIFactory.SetText(UIFactory.LabelOf(FightButton.gameObject), ArenaTexts.Loc("arena_find_match"));
         LeaderboardButton = UIFactory.Button(Root, "LeaderboardButton", new Vector3(300, -40, -2), 380, 90, "button_blue", gameObject, nameof(OnLeaderboardClicked));
         UIFactory.SetText(UIFactory.LabelOf(LeaderboardButton.gameObject), ArenaTexts.Loc("arena_leaderboard"));
+        InboxButton = UIFactory.Button(Root, "InboxButton", new Vector3(300, -160, -2), 380, 90, "button_gold", gameObject, nameof(OnInboxClicked));
+        UIFactory.SetText(UIFactory.LabelOf(InboxButton.gameObject), ArenaTexts.Loc("arena_battle_log"));
         HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked));
         UIFactory.SetText(UIFactory.LabelOf(HomeButton.gameObject), ArenaTexts.Loc("arena_home"));
         Root.SetLayerRecursively(gameObject.Layer);
@@ -89,6 +134,11 @@ public sealed class ArenaLobbyScene : BaseScene
         if (!IsAlive || Root == null) return;
         HonorText!.Text = ArenaTexts.Loc("arena_honor", m_pvp.Honor is { } h ? h.ToString("N0", CultureInfo.InvariantCulture) : "…");
         TitleText!.Text = ArenaTexts.TitleName(m_pvp.Title);
+        var (toNext, fraction) = ArenaTitleProgress.Of(ServiceLocator.PvpTitleCurveManager?.TitleLevels ?? new List<int>(), m_pvp.Honor ?? 0, m_pvp.Title);
+        if (HonorBar != null) HonorBar.ClipRect = new RectF(0, 0, m_pvp.Honor == null ? 0 : fraction, 1);
+        HonorToNextRankText!.Text = m_pvp.Honor == null ? "" : toNext is int n
+            ? ArenaTexts.Loc("arena_honor_to_next", n.ToString("N0", CultureInfo.InvariantCulture))
+            : ArenaTexts.Loc("arena_top_title");
         StreakText!.Text = ArenaTexts.Loc("arena_streak", m_pvp.Streak);
         EnergyText!.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
     }
@@ -105,6 +155,13 @@ public sealed class ArenaLobbyScene : BaseScene
     }
 
     public void OnLeaderboardClicked() => ArenaLeaderboardPopup.Open();
+
+    /// <summary>The battle log: the inbox, whose battle entries offer a fight back and a look at the attacker's squad.</summary>
+    public void OnInboxClicked()
+    {
+        GameServices.Get<IAnalytics>().Count("Arena.BattleLog");
+        GameServices.Get<INavigation>().Open(ScreenNames.PlayerInboxPopup);
+    }
 
     public void OnHomeButtonClicked()
     {

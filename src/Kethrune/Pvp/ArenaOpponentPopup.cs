@@ -55,7 +55,7 @@ public sealed class ArenaOpponentPopup : PopupBehavior
             UIFactory.SetText(honor, ArenaTexts.Loc("arena_honor", ArenaTexts.Stake(o, "opponentScore").ToString("N0", CultureInfo.InvariantCulture))
                                      + "  ·  " + ArenaTexts.TitleName(ArenaTexts.Stake(o, "opponentTitleLevel")));
             var squad = UIFactory.Text(row, "Squad", new Vector3(40, 24, -1), 20, "", 240, 30, 1);
-            UIFactory.SetText(squad, ArenaTexts.Loc("arena_squad_size", o.Squad.Slots.Count));
+            UIFactory.SetText(squad, o.Squad.Slots.Count == 1 ? ArenaTexts.Loc("arena_squad_size_one") : ArenaTexts.Loc("arena_squad_size", o.Squad.Slots.Count));
             var stakes = UIFactory.Text(row, "Stakes", new Vector3(40, -22, -1), 20, "", 240, 30, 1);
             UIFactory.SetText(stakes, ArenaTexts.Loc("arena_stakes", ArenaTexts.Signed(ArenaTexts.Stake(o, "winHonorDelta")))
                 .Replace("{1}", ArenaTexts.Signed(ArenaTexts.Stake(o, "loseHonorDelta")), StringComparison.Ordinal));

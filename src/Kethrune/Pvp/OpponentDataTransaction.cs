@@ -16,6 +16,8 @@ public abstract class OpponentDataTransaction : ServiceCallTransaction
     public Dictionary<string, object?>? DeckData;
     public Dictionary<string, object?>? BattleStakes;
     public Dictionary<string, object?>? GuildDigest;
+    /// <summary>The whole answer, as the opponent record reads it.</summary>
+    public Dictionary<string, object?>? Record;
 
     protected OpponentDataTransaction(string method, string userId)
         : base("BattleService", method)
@@ -35,5 +37,6 @@ public abstract class OpponentDataTransaction : ServiceCallTransaction
         DeckData = ReplyObject("deck");
         BattleStakes = ReplyObject("battleStakes");
         GuildDigest = ReplyObject("guild");
+        Record = ResultsRaw;
     }
 }

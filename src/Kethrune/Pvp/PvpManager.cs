@@ -1,5 +1,7 @@
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
+using Kethrune.Contracts;
+using Kethrune.UI;
 using Kethrune.Core;
 using Kethrune.Player;
 using Kethrune.Shell;
@@ -82,7 +84,7 @@ public sealed class PvpManager : NoPvp
     /// One arena energy is paid on the server and the fight against <paramref name="opponent"/> begun there; only then
     /// does the battle open. A refusal of either leaves everything as it was and is told to <paramref name="refused"/>.
     /// </summary>
-    public void Fight(PvpPlayerData opponent, Action<string> refused)
+    public void Fight(PvpPlayerData opponent, Action<string> refused, string? messageId = null)
     {
         var spend = new SpendPvPEnergyTransaction { FlushImmediately = true };
         spend.SuccessCallback = _ =>
@@ -93,6 +95,8 @@ public sealed class PvpManager : NoPvp
             start.SuccessCallback = _ =>
             {
                 currentOpponent = opponent;
+                // A fight back names the battle log it answers; the report carries it.
+                messageAssociatedWithCurrentOpponent = messageId;
                 Changed?.Invoke();
                 // The choice and any other popup go before the battle is shown.
                 ServiceLocator.Popups?.CloseAllPopups();
@@ -125,6 +129,93 @@ public sealed class PvpManager : NoPvp
     {
         Honor = (int)honor;
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// Another player asked for by user id or screen name, with the stakes the server sets (none for a spar); null
+    /// to <paramref name="done"/> when the server finds nobody or the call failed.
+    /// </summary>
+    public void FindOpponent(string player, bool sparring, Action<PvpPlayerData?> done)
+    {
+        var call = new GetPvpOpponentsDataTransaction(player, fightImmediately: true, sparring);
+        call.SuccessCallback = _ =>
+        {
+            if (call.NotFound || call.Record == null)
+            {
+                GameLog.info("No opponent " + (call.MissingUserId ?? player) + " on the server", Section);
+                done(null);
+                return;
+            }
+            var opponent = new PvpPlayerData();
+            try { opponent.loadFromServerData(call.Record, sparring); }
+            catch (Exception ex) when (ex is FormatException or InvalidCastException or KeyNotFoundException or ArgumentException or NullReferenceException)
+            {
+                GameLog.error("Caught error parsing server data " + ex.Message, Section);
+            }
+            done(opponent.Valid ? opponent : null);
+        };
+        call.FailureCallback = _ => done(null);
+        PlayerTransactions.Queue(call);
+    }
+
+    /// <summary>A player met in the inbox or among friends: fought back (one energy), sparred, or looked at.</summary>
+    public bool Handle(object? request)
+    {
+        if (request is not ArenaOpponentRequest { Player.Length: > 0 } asked)
+        {
+            GameLog.error("No player to meet in the arena", Section);
+            return false;
+        }
+        GameServices.Get<IAnalytics>().Count("Arena." + asked.Action);
+        if (asked.Action == ArenaOpponentAction.Revenge && Energy < 1)
+        {
+            GameLog.info("Player had no pvp energy remaining!", Section);
+            OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_no_energy_body"));
+            return true;
+        }
+        FindOpponent(asked.Player, asked.Action == ArenaOpponentAction.Spar, opponent =>
+        {
+            if (opponent == null)
+            {
+                OKPopupBehavior.Open(ArenaTexts.Loc("arena_not_found_title"), ArenaTexts.Loc("arena_not_found_body"));
+                return;
+            }
+            switch (asked.Action)
+            {
+                case ArenaOpponentAction.View:
+                    GameServices.Get<INavigation>().Open(ScreenNames.SquadViewPopup, new SquadViewRequest(opponent.playerData, opponent.deckData, opponent.battleStakes));
+                    break;
+                case ArenaOpponentAction.Revenge:
+                    Fight(opponent, Refused, asked.MessageId);
+                    break;
+                case ArenaOpponentAction.Spar:
+                    Spar(opponent);
+                    break;
+            }
+        });
+        return true;
+    }
+
+    private static void Refused(string why)
+    {
+        GameLog.warn("The arena fight was refused: " + why, Section);
+        OKPopupBehavior.Open(ArenaTexts.Loc("arena_refused_title"), ArenaTexts.Loc("arena_refused_body"));
+    }
+
+    /// <summary>A sparring match, begun on the server, against the opponent's squad for no stakes.</summary>
+    public void Spar(PvpPlayerData opponent)
+    {
+        var start = new StartSparringMatchTransaction(opponent.UserId) { FlushImmediately = true };
+        start.SuccessCallback = _ =>
+        {
+            opponent.Sparring = true;
+            opponent.BattleSeed = start.Seed ?? opponent.BattleSeed;
+            currentOpponent = opponent;
+            ServiceLocator.Popups?.CloseAllPopups();
+            ServiceLocator.SceneManager?.showScene(BATTLE_SCENE);
+        };
+        start.FailureCallback = t => Refused(t.FailureMessage ?? "");
+        PlayerTransactions.Queue(start);
     }
 
     /// <summary>The lobby's way home forgets the opponent of a fight not fought.</summary>

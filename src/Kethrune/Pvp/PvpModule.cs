@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Shell;
 
@@ -8,7 +9,12 @@ public sealed class PvpModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
-        context.OnRootScene(static _ => GameServices.Register<IPvp>(new PvpManager()));
+        context.OnRootScene(static _ =>
+        {
+            var pvp = new PvpManager();
+            GameServices.Register<IPvp>(pvp);
+            GameServices.Get<INavigation>().Route(ScreenNames.ArenaOpponent, request => (GameServices.Get<IPvp>() as PvpManager ?? pvp).Handle(request));
+        });
         context.Scene(ArenaLobbyScene.NAME, static go => go.AddComponent(new ArenaLobbyScene(GameServices.Get<IPvp>() as PvpManager ?? new PvpManager())));
     }
 }

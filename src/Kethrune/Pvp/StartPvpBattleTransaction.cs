@@ -1,16 +1,29 @@
 using Kethrune.Core;
 using Kethrune.Net;
+using Kethrune.Shell;
 
 namespace Kethrune.Pvp;
 
-/// <summary>A fight against the current opponent begins (stakes as JSON text).</summary>
+/// <summary>
+/// A fight against the current opponent begins (stakes as JSON text, which the server does not take). The stakes
+/// the server answers are the fight's: an event fight, which moves no honor, has none to win or lose.
+/// </summary>
 public sealed class StartPvpBattleTransaction : ServiceCallTransaction
 {
+    private readonly string m_opponent;
+
     public StartPvpBattleTransaction(string opponentUserId, object? battleStakes, string pvpType)
         : base("BattleService", "startPvpBattle")
     {
-        Args["opponentUserId"] = opponentUserId ?? "";
+        m_opponent = opponentUserId ?? "";
+        Args["opponentUserId"] = m_opponent;
         Args["battleStakes"] = Json.Serialize(battleStakes);
         Args["pvpType"] = pvpType ?? "";
+    }
+
+    public override void onComplete()
+    {
+        if (ReplyObject("battleStakes") is { } stakes && GameServices.Get<IPvp>().currentOpponent is { } opponent && opponent.UserId == m_opponent)
+            opponent.battleStakes = stakes;
     }
 }

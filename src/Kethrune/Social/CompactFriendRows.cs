@@ -76,10 +76,10 @@ public sealed class FriendsEntry : Behaviour
     {
         if (friendData == null) return;
         var navigation = GameServices.Get<INavigation>();
-        if (!navigation.IsRouted(ScreenNames.SparFight)) return;
+        if (!navigation.IsRouted(ScreenNames.ArenaOpponent)) return;
         SparButton?.gameObject.SetActive(false);
         parentPopup?.Close();
-        navigation.Open(ScreenNames.SparFight, playerId);
+        navigation.Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(playerId, ArenaOpponentAction.Spar));
     }
 }
 

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Content;
@@ -402,9 +403,9 @@ public sealed class FriendsPopup : PopupBehavior
         var row = Row(page, "FriendListEntry_" + profile.UserId, new Vector3(0, y, 0), 860, 66, self ? "frame_legendary" : "frame_common");
         Text(row, "SenderPositionObject", new Vector3(-400, 0, -1), 24, self ? "" : position.ToString(CultureInfo.InvariantCulture), 40, bold: true);
         string name = profile.ScreenName.Length > 0 ? profile.ScreenName : Loc("friends_you");
-        Text(row, "TitleTextObject", new Vector3(-250, 10, -1), 24, name, 260, bold: true, anchor: GameTextMeshAnchor.MiddleLeft);
-        Text(row, "SenderLevelObject", new Vector3(-250, -16, -1), 18, Loc("buddies_list_level", "num", profile.ChampionLevel.ToString(CultureInfo.InvariantCulture)), 260, anchor: GameTextMeshAnchor.MiddleLeft);
-        Text(row, "SenderHonorObject", new Vector3(40, 10, -1), 20, Loc("friends_honor", "honor", Num(profile.HonorScore)), 200);
+        Text(row, "TitleTextObject", new Vector3(-250, 10, -1), 24, name, self ? 260 : 150, bold: true, anchor: GameTextMeshAnchor.MiddleLeft);
+        Text(row, "SenderLevelObject", new Vector3(-250, -16, -1), 18, Loc("buddies_list_level", "num", profile.ChampionLevel.ToString(CultureInfo.InvariantCulture)), 150, anchor: GameTextMeshAnchor.MiddleLeft);
+        Text(row, "SenderHonorObject", new Vector3(self ? 40 : -10, 10, -1), 20, Loc("friends_honor", "honor", Num(profile.HonorScore)), self ? 200 : 170);
         if (self)
         {
             var own = row.AddChild("ChicletObject");
@@ -424,10 +425,27 @@ public sealed class FriendsPopup : PopupBehavior
             player.MarkFriendOld(profile.UserId);
         }
         string place = profile.LastMapSeen.Length > 0 ? QZ.Loc(profile.LastMapSeen, "Maps") : Loc("buddies_list_defaultplace");
-        Text(row, "LastSeenObject", new Vector3(40, -16, -1), 16, Loc("buddies_list_lastseen", "place", place), 260);
-        Button(row, "GiftButton", new Vector3(240, 0, -1), 130, "button_gold", gameObject, nameof(OnGiftClicked), Loc("friends_gift"), profile.UserId, 48, 18);
+        Text(row, "LastSeenObject", new Vector3(-10, -16, -1), 16, Loc("buddies_list_lastseen", "place", place), 170);
+        Button(row, "SparButton", new Vector3(130, 15, -1), 100, "button_green", gameObject, nameof(OnSparClicked), Loc("friends_spar"), profile.UserId, 30, 16);
+        Button(row, "ViewSquadButton", new Vector3(130, -16, -1), 100, "button_blue", gameObject, nameof(OnViewSquadClicked), Loc("friends_view_squad"), profile.UserId, 30, 16);
+        Button(row, "GiftButton", new Vector3(250, 0, -1), 110, "button_gold", gameObject, nameof(OnGiftClicked), Loc("friends_gift"), profile.UserId, 48, 18);
         Button(row, "RemoveButton", new Vector3(370, 0, -1), 100, "button_red", gameObject, nameof(OnRemoveFriend), Loc("friends_remove"), profile.UserId, 48, 18);
         return row;
+    }
+
+    /// <summary>A spar against the friend's squad, for no stakes; the arena fetches the squad and starts the match.</summary>
+    public void OnSparClicked(GameButton b)
+    {
+        if (TagOf(b) is not string id) return;
+        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(id, ArenaOpponentAction.Spar));
+    }
+
+    /// <summary>The friend's squad, read-only.</summary>
+    public void OnViewSquadClicked(GameButton b)
+    {
+        if (TagOf(b) is not string id) return;
+        GameServices.Get<IAnalytics>().Count("Friends.ViewSquad");
+        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(id, ArenaOpponentAction.View));
     }
 
     public const string GiftResource = "e_resource_coin";

@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -127,6 +128,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
             InboxManager.MESSAGE_TRANSFER => Loc("inbox_transfer_title", "name", name),
             InboxManager.MESSAGE_FRIEND_INV => Loc("inbox_invite_title", "name", name),
             InboxManager.MESSAGE_SPAR => Loc("inbox_spar_title", "name", name),
+            InboxManager.MESSAGE_PVP => Loc("inbox_pvp_attacked", "name", name),
             _ => Loc("inbox_battle_title", "name", name),
         };
         Text(row, "TitleTextObject", new Vector3(-380, 12, -1), 22, title, 460, bold: true, anchor: GameTextMeshAnchor.MiddleLeft);
@@ -134,9 +136,33 @@ public sealed class PlayerInboxPopup : PopupBehavior
         if (type == InboxManager.MESSAGE_GIFT) detail += "   " + Loc("inbox_expires", "time", ExpiresIn(entry));
         if (type == InboxManager.MESSAGE_TRANSFER && (args.GetValueOrDefault("grantEntity") as Dictionary<string, object?>)?.GetValueOrDefault("template_name") is string hero)
             detail += "   " + HeroName(hero);
+        if (type == InboxManager.MESSAGE_PVP) detail += "   " + TimeAgo(args);
+        if (type == InboxManager.MESSAGE_SPAR) detail += "   " + SparRecord(sender);
         Text(row, "TimeTextObject", new Vector3(-380, -16, -1), 18, detail, 460, anchor: GameTextMeshAnchor.MiddleLeft);
         switch (type)
         {
+            case InboxManager.MESSAGE_PVP:
+            {
+                // The defence held when someone other than the attacker won (or no winner is named).
+                bool held = !args.TryGetValue("winningTeam", out var winner) || winner is not string w || w != sender;
+                var result = Text(row, "HonorTextObject", new Vector3(90, 0, -1), 22,
+                    (held ? Loc("inbox_pvp_held") : Loc("inbox_pvp_fell")) + "  " + (Kethrune.Player.JsonValues.Text(args.GetValueOrDefault("honorDelta")) ?? Loc("inbox_pvp_no_honor")), 190, bold: true);
+                result.color = held ? new Color(0.35f, 0.95f, 0.35f, 1) : new Color(1, 0.35f, 0.3f, 1);
+                result.Commit();
+                Button(row, "CallbackButtonObject", new Vector3(255, 0, -1), 126, "button_green", gameObject, nameof(OnRevengeClicked), Loc("inbox_revenge"), id, 50, 18);
+                Button(row, "ViewSquadButtonObject", new Vector3(364, 0, -1), 84, "button_blue", gameObject, nameof(OnViewSquadClicked), Loc("friends_view_squad"), sender, 50, 16);
+                break;
+            }
+            case InboxManager.MESSAGE_SPAR:
+            {
+                bool beaten = args.TryGetValue("winningTeam", out var winner) && winner is string w && w == sender;
+                var result = Text(row, "WinLossTextObject", new Vector3(90, 0, -1), 22, beaten ? Loc("inbox_spar_beat_you") : Loc("inbox_spar_you_won"), 190, bold: true);
+                result.color = beaten ? new Color(1, 0.35f, 0.3f, 1) : new Color(0.35f, 0.95f, 0.35f, 1);
+                result.Commit();
+                Button(row, "CallbackButtonObject", new Vector3(265, 0, -1), 130, "button_green", gameObject, nameof(OnSparClicked), Loc("inbox_spar_back"), id, 50, 18);
+                Button(row, "RejectButtonObject", new Vector3(370, 0, -1), 80, "button_red", gameObject, nameof(OnSparReject), "X", id, 50);
+                break;
+            }
             case InboxManager.MESSAGE_GIFT:
                 Button(row, "CallbackButtonObject", new Vector3(330, 0, -1), 160, "button_green", gameObject, nameof(OnGiftAcceptClicked), Loc("inbox_claim"), id, 50);
                 break;
@@ -149,6 +175,54 @@ public sealed class PlayerInboxPopup : PopupBehavior
                 break;
         }
         return row;
+    }
+
+    /// <summary>How long ago a battle was fought, by the server's clock; "no timestamp" without one.</summary>
+    public static string TimeAgo(Dictionary<string, object?> args)
+    {
+        if (!args.TryGetValue("battleTimestamp", out var at) || at == null) return Loc("inbox_pvp_no_time");
+        double seconds = Math.Max(0, (NowMs() - Kethrune.Player.JsonValues.ToDouble(at)) / 1000);
+        return Loc("inbox_pvp_ago", "time", TimeSpan.FromSeconds(Math.Floor(seconds)).ToHumanTime());
+    }
+
+    /// <summary>The spars won and lost against a friend; "W:-- L:--" for someone who is not one.</summary>
+    public static string SparRecord(string sender)
+    {
+        if (GameState.Player?.Friends.GetValueOrDefault(sender) is not Dictionary<string, object?> friend) return "W:-- L:--";
+        int wins = (int)Kethrune.Player.JsonValues.ToDouble(friend.GetValueOrDefault("totalWins"));
+        int matches = (int)Kethrune.Player.JsonValues.ToDouble(friend.GetValueOrDefault("totalMatches"));
+        return wins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " - " + (matches - wins).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private string? SenderOf(string id) => (InboxManager.Get().GetMessageById(id)?.GetValueOrDefault("body") as Dictionary<string, object?>)?.GetValueOrDefault("senderId") as string;
+
+    /// <summary>An arena fight back against the attacker, for one arena energy, from this battle log.</summary>
+    public void OnRevengeClicked(GameButton b)
+    {
+        if (TagOf(b) is not string id || SenderOf(id) is not { } sender) return;
+        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.Revenge, id));
+    }
+
+    public void OnViewSquadClicked(GameButton b)
+    {
+        if (TagOf(b) is not string sender) return;
+        GameServices.Get<IAnalytics>().Count("Arena.ViewSquad.BattleLog");
+        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.View));
+    }
+
+    /// <summary>A spar back against the friend who sparred.</summary>
+    public void OnSparClicked(GameButton b)
+    {
+        if (TagOf(b) is not string id || SenderOf(id) is not { } sender) return;
+        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.Spar));
+    }
+
+    /// <summary>The spar is dismissed: the message is processed and its buttons go; the row stays until the tab is built again.</summary>
+    public void OnSparReject(GameButton b)
+    {
+        if (TagOf(b) is not string id) return;
+        InboxManager.Get().ProcessMessage(id);
+        Done(b, Loc("friend_invite_rejected"), refused: true);
     }
 
     private static string HeroName(string template) =>

@@ -25,6 +25,7 @@ public sealed class TownElementsBehavior : Behaviour
     public const float BuildingWidth = 160f, BuildingHeight = 152f;
 
     public TownScene? TownScene;
+    public ArenaButtonEnergyFill? ArenaEnergy;
     public GameObject? WorldMapButton, SquadButton, HeroesButton, ResearchButton, ShopButton, PVPButton, QuestButton, GuildsButton, HarvestButton;
     public GameButton? DailyBonusButton;
     public bool DailyBonusVisible;
@@ -66,6 +67,7 @@ public sealed class TownElementsBehavior : Behaviour
         GuildsButton = Building("GuildsButton", "town_bld_guild", "town_btn_guild", x0 + 6 * (BuildingWidth + 22), nameof(OnGuildsButtonClicked));
         HeroesButton = Building("HeroesButton", "town_bld_heroes", "town_btn_heroes", x0 + 2 * (BuildingWidth + 22), nameof(OnManageHeroesClicked));
         HarvestButton = Statue();
+        ArenaEnergy = ArenaButtonEnergyFill.Create(PVPButton, -BuildingHeight / 2f - 22);
         SquadBadgeIcon = Badge(SquadButton);
         ResearchBadgeIcon = Badge(ResearchButton);
         ShopBadgeIcon = Badge(ShopButton);

@@ -111,6 +111,8 @@ public sealed class RaidAndPvpBattleTests : IDisposable
     [InlineData(false, false, "pvp", "e_mission_fjord", PvpKind.MapEvent)]
     [InlineData(false, false, "pvp", "e_mission_other", PvpKind.Event)]
     [InlineData(false, true, "bounty", "e_mission_fjord", PvpKind.Sparring)]
+    // A spar while a PvP event runs is still a spar, not an event fight.
+    [InlineData(false, true, "pvp", "e_mission_other", PvpKind.Sparring)]
     [InlineData(false, false, null, null, PvpKind.Arena)]
     public void TheOpponentMakesAMapEventOrArenaFightByWhatThePlayerIsIn(bool mapOpponent, bool sparring, string? eventType, string? linkedMission, PvpKind? kind)
     {

@@ -47,9 +47,12 @@ public sealed class ArenaScenarioTests : IDisposable
 
     // The player has the arena's research; a second account fights with a copy of the player's squad; both stand
     // at some honor, so either outcome moves both.
+    private string _rivalUserId = "";
+
     private (long Player, long Rival) SeedOnServer()
     {
         var rival = _game.Server.Accounts.Create(Rival);
+        _rivalUserId = rival.PlatformUserId;
         using var db = _game.Server.Database.OpenConnection();
         long player;
         using (var c = db.CreateCommand())
@@ -69,22 +72,40 @@ public sealed class ArenaScenarioTests : IDisposable
         return (player, rival.AccountId);
     }
 
+    private int Counter(long account, string name)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        return (int?)JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", account))!["counters"]?[name] ?? 0;
+    }
+
     private int StoredHonor(long account)
     {
         using var db = _game.Server.Database.OpenConnection();
         return (int)JsonNode.Parse(Scalar(db, "SELECT arena_json FROM arena_players WHERE account_id = $a;", account))!["honor"]!;
     }
 
-    [Fact]
-    public void TheSecondAccountFightsTheFirstsSquadFromTheTownAndBothHonorsMove()
+    // With a PvP event running an arena fight is the event's, which moves no honor: this server runs none.
+    private void NoPvpEvent() =>
+        _game.Server.Content.Templates["e_events_arena_clash"]["components"]!["Events"]!["durationHours"] = 0;
+
+    // With a PvP event running the hall's fight is the event's: reported as one, it moves the event's tally and no honor.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSecondAccountFightsTheFirstsSquadFromTheTownAndBothHonorsMove(bool pvpEvent)
     {
+        if (!pvpEvent) NoPvpEvent();
         _game.PickCommanderThenRestart();
         Kethrune.Core.GameLog.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
         var (playerId, rivalId) = SeedOnServer();
         _game.NextRun();
-        using var p = new ScenarioDriver("arena-");
+        using var p = new ScenarioDriver(pvpEvent ? "arena-event-" : "arena-");
         p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
         var town = (TownScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        // The arena building's gauge: open with the research done, full with five energy.
+        var gauge = town.TownElements!.ArenaEnergy!;
+        Assert.True(gauge.Gauge!.ActiveInHierarchy);
+        Assert.Equal(1f, gauge.EnergyFill!.ClipRect.Width);
 
         // The town's arena door opens the hall, which shows what the server keeps.
         p.Tap(town.TownElements!.PVPButton!);
@@ -141,5 +162,223 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.Null(ServiceLocator.Popups?.CurrentPopup as ArenaOpponentPopup);
         p.Wait(1f);
         p.Shot("battle");
+
+        // Played to its end; the honour panel's continue (after the retreat when lost) reports it, the server settles
+        // it, and the hall shows the honor it settled.
+        LocalServerGame.PlayBattle(p.Host, battle, 120);
+        bool won = engine.PlayerWon;
+        if (!won)
+        {
+            p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>() is { } d && d.PVPOptions is { ActiveInHierarchy: true }, "the arena's death popup", 30);
+            p.Wait(0.5f);
+            p.Shot("defeat");
+            p.Tap(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>()!.gameObject.Find("PVPOptions/RetreatButton")!);
+        }
+        PvpStreakPanel? Panel() => (won ? battle.Outcome.Victory?.StreakBonusPopup : battle.Defeat?.StreakBonusPopup)?.GetComponent<PvpStreakPanel>();
+        p.Until(() => Panel() is { ContinueButton.gameObject.ActiveInHierarchy: true }, "the honour panel", 60);
+        p.Wait(0.5f);
+        int stake = ArenaTexts.Stake(rival, won ? "winHonorDelta" : "loseHonorDelta");
+        Assert.Contains(Panel()!.HonorText!.text, p.Texts());
+        Assert.Contains((stake >= 0 ? "+" : "") + stake, Panel()!.HonorText!.text);
+        Assert.Empty(p.RawKeys());
+        p.Shot(won ? "won" : "lost");
+        p.Tap(Panel()!.ContinueButton!.gameObject);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "back in the hall (" + ServiceLocator.SceneManager?.ActiveScene + ")\n" + string.Join("\n", Logged.TakeLast(12)), 60);
+        Assert.Equal(pvpEvent, engine.IsEventPvpBattle);
+        if (pvpEvent)
+        {
+            p.Until(() => Counter(playerId, won ? "pvpEventTotalWins" : "pvpEventTotalLoses") == 1, "the server taking the event fight\n" + string.Join("\n", Logged.TakeLast(12)), 30);
+            Assert.Equal((SeededHonor, SeededHonor), (StoredHonor(playerId), StoredHonor(rivalId)));
+            p.Wait(1f);
+            Assert.Contains(ArenaTexts.Loc("arena_honor", "500"), p.Texts());
+            Assert.Equal(0, pvp.Streak);
+            p.Shot("hall-after");
+            return;
+        }
+        int expected = SeededHonor + stake;
+        p.Until(() => StoredHonor(playerId) == expected, "the server settling the fight\n" + string.Join("\n", Logged.TakeLast(12)), 30);
+        // The defender's honor moved the other way.
+        Assert.True(won ? StoredHonor(rivalId) < SeededHonor : StoredHonor(rivalId) > SeededHonor, "the rival's honor is " + StoredHonor(rivalId));
+        p.Until(() => pvp.Honor == expected, "the hall told the settled honor", 30);
+        p.Wait(1f);
+        Assert.Contains(ArenaTexts.Loc("arena_honor", expected.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), p.Texts());
+        Assert.Equal(won ? 1 : 0, pvp.Streak);
+        p.Shot("hall-after");
+    }
+
+    private const string LogId = "msg-arena-1";
+
+    // The rival beat the player's squad an hour ago: the battle log the server left in the player's inbox.
+    private void SeedBattleLog(long player, string type = "battle")
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
+        long at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 3_600_000;
+        state["inbox"] = new JsonObject
+        {
+            [LogId] = new JsonObject
+            {
+                ["receivedOn"] = at, ["acked"] = false,
+                ["contents"] = new JsonObject
+                {
+                    ["messageId"] = LogId, ["sentOn"] = at,
+                    ["body"] = new JsonObject
+                    {
+                        ["senderId"] = _rivalUserId, ["screenName"] = Rival, ["type"] = type,
+                        ["args"] = new JsonObject { ["winningTeam"] = _rivalUserId, ["honorDelta"] = "-10", ["battleTimestamp"] = at, ["championLevel"] = 1 },
+                    },
+                },
+            },
+        };
+        Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
+    }
+
+    [Fact]
+    public void TheBattleLogShowsWhoBeatTheSquadAndOffersTheirSquadAndAFightBack()
+    {
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        Kethrune.Core.GameLog.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
+        var (playerId, _) = SeedOnServer();
+        SeedBattleLog(playerId);
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-log-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
+        p.Until(() => pvp.Honor == SeededHonor, "the honor from the server", 30);
+        p.Wait(1f);
+        // The title's progress: honor 500 at title 2 of the packaged table.
+        var levels = ServiceLocator.PvpTitleCurveManager!.TitleLevels;
+        var (toNext, _) = ArenaTitleProgress.Of(levels, SeededHonor, 2);
+        Assert.Contains(ArenaTexts.Loc("arena_honor_to_next", toNext!.Value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), p.Texts());
+
+        // The battle log: who attacked, that the squad was beaten, what it cost and when.
+        p.Tap(lobby.InboxButton!.gameObject);
+        Kethrune.Social.PlayerInboxPopup? Inbox() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Social.PlayerInboxPopup>();
+        p.Until(() => Inbox()?.Page?.Find("Entry_" + LogId) != null, "the battle log's entry", 30);
+        p.Wait(0.5f);
+        var row = Inbox()!.Page!.Find("Entry_" + LogId)!;
+        Assert.Contains(Rival + " attacked your squad", p.Texts());
+        Assert.Contains(p.Texts(), t => t.Contains("Beaten", StringComparison.Ordinal) && t.Contains("-10", StringComparison.Ordinal));
+        Assert.True(p.Texts().Any(t => t.EndsWith(" ago", StringComparison.Ordinal)), string.Join(" | ", p.Texts()));
+        Assert.Empty(p.RawKeys());
+        p.Shot("log");
+
+        // The attacker's squad, as the server has it.
+        p.Tap(row.Find("ViewSquadButtonObject")!);
+        p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Squads.SquadViewPopup>() is { ScreenName: Rival }, "the attacker's squad", 30);
+        p.Wait(1f);
+        Assert.Contains(Rival, p.Texts());
+        p.Shot("their-squad");
+        Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Squads.SquadViewPopup>()!.Close();
+        p.Until(() => Inbox() is { } i && ServiceLocator.Popups?.CurrentPopup == i, "back to the log", 10);
+
+        // A fight back: one energy paid on the server, the fight begun against the attacker, the log named in it.
+        int energy = pvp.Energy;
+        p.Wait(0.5f);
+        p.Tap(Inbox()!.Page!.Find("Entry_" + LogId)!.Find("CallbackButtonObject")!);
+        p.Until(() => ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the fight back\n" + string.Join("\n", Logged.Where(l => l.Contains("Pvp") || l.Contains("pvp") || l.Contains("Target") || l.Contains("rror")).TakeLast(12)), 30);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        Assert.Equal(energy - 1, pvp.Energy);
+        Assert.True(battle.Engine!.IsPvpBattle);
+        Assert.Equal(_rivalUserId, battle.Engine.ReportContext.OpponentUserId);
+        Assert.Equal(LogId, battle.Engine.ReportContext.OpponentMessage);
+        Assert.NotNull(battle.Engine.Seed);
+        p.Wait(1f);
+        p.Shot("revenge");
+    }
+
+    [Fact]
+    public void ATitleReachedIsAnnouncedOnceWithTheRewardTheServerPaid()
+    {
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        using (var db = _game.Server.Database.OpenConnection())
+        {
+            // The report that raised the player to title 3 (at 600 honor) paid its 30 gems and left the title to announce.
+            var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", playerId))!.AsObject();
+            state["flags"]!.AsObject()["showTitleUp"] = 3;
+            state["flags"]!.AsObject()["seenTitleUp"] = 2;
+            state["wallet"]!.AsObject()["e_resource_premiumgem"] = 90;
+            Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", playerId, state.ToJsonString());
+            Exec(db, "UPDATE arena_players SET arena_json = $j WHERE account_id = $a;", playerId,
+                new JsonObject { ["honor"] = 650, ["streak"] = 1, ["title"] = 3, ["titlePaid"] = 3 }.ToJsonString());
+        }
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-title-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
+        var gems = GameState.Player!.GetResourceValue("e_resource_premiumgem");
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        TitleUpPopup? Shown() => Kethrune.UI.PopupManager.Instance.GetShownPopup<TitleUpPopup>();
+        p.Until(() => Shown() != null, "the title-up", 30);
+        p.Wait(1f);
+        Assert.Contains(ArenaTexts.TitleName(3), p.Texts());
+        Assert.Contains("30", p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("title-up");
+        // Seen, not paid again: the device's gems are the server's.
+        p.Until(() => GameState.Player!.GetFlagValue(TitleUpPopup.SEEN_FLAG) == 3, "the title seen on the server", 30);
+        Assert.Equal(gems, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+        p.Tap(Shown()!.gameObject.Find("ExitButton")!);
+        p.Until(() => Shown() == null, "the title-up closed", 10);
+
+        // Back in the hall later: nothing more to announce.
+        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        p.Wait(0.5f);
+        p.Tap(lobby.HomeButton!.gameObject);
+        p.Until(() => InScene(TownScene.NAME), "the town again", 30);
+        p.Wait(0.5f);
+        p.Shot("town");
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall again", 30);
+        p.Wait(1.5f);
+        Assert.Null(Shown());
+        Assert.Equal(gems, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+    }
+
+    [Fact]
+    public void ASparBackFromTheInboxIsASparOnTheServerEvenWhileAPvpEventRuns()
+    {
+        // The PvP event stays on: a spar is no event fight.
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        SeedBattleLog(playerId, "spar");
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-spar-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        p.Wait(0.5f);
+        p.Tap(lobby.InboxButton!.gameObject);
+        Kethrune.Social.PlayerInboxPopup? Inbox() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Social.PlayerInboxPopup>();
+        p.Until(() => Inbox() != null, "the inbox", 30);
+        p.Wait(0.5f);
+        if (Inbox()!.currentTab != Kethrune.Social.PlayerInboxPopup.SPAR_TAB) p.Tap(Inbox()!.TabButtons[Kethrune.Social.PlayerInboxPopup.SPAR_TAB].gameObject);
+        p.Until(() => Inbox()?.Page?.Find("Entry_" + LogId) != null, "the spar's entry", 30);
+        p.Wait(0.3f);
+        // The rival won the spar; the rival is no friend, so there is no running score.
+        Assert.Contains(Kethrune.Social.SocialScreens.Loc("inbox_spar_beat_you"), p.Texts());
+        Assert.Contains(p.Texts(), t => t.Contains("W:-- L:--", StringComparison.Ordinal));
+        Assert.Empty(p.RawKeys());
+        p.Shot("spar-log");
+        int energy = GameServices.Get<IPvp>() is PvpManager m ? m.Energy : -1;
+        p.Tap(Inbox()!.Page!.Find("Entry_" + LogId)!.Find("CallbackButtonObject")!);
+        p.Until(() => ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the spar\n" + string.Join("\n", Logged.TakeLast(8)), 30);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        Assert.True(battle.Engine!.IsSparBattle);
+        Assert.False(battle.Engine.IsEventPvpBattle);
+        Assert.Equal(_rivalUserId, battle.Engine.ReportContext.OpponentUserId);
+        // A spar costs no energy, and the server has it begun against the rival.
+        Assert.Equal(energy, ((PvpManager)GameServices.Get<IPvp>()).Energy);
+        using (var db = _game.Server.Database.OpenConnection())
+            Assert.Equal(_rivalUserId, (string?)JsonNode.Parse(Scalar(db, "SELECT arena_json FROM arena_players WHERE account_id = $a;", playerId))!["spar"]?["opponent"]);
+        p.Wait(1f);
+        p.Shot("spar");
     }
 }

@@ -112,6 +112,9 @@ public sealed class DeathPopup : PopupBehavior
             PopupManager.Instance.OpenPopup(oor);
             return;
         }
+        // An event fight tells the server of its revive as well; the token itself is paid below.
+        if (controller?.Engine is { IsEventPvpBattle: true } or { IsMapEventPvpBattle: true })
+            PlayerTransactions.Queue(new PvpReviveTransaction());
         // The token is taken on the device once the server has taken it, so a refusal leaves nothing to undo.
         ShowTokens(tokens - 1);
         RevivePending = true;

@@ -115,8 +115,8 @@ public sealed class DefeatSequence : Behaviour
             return;
         }
         StreakBonusPopup?.Destroy();
-        int streak = (int)(GameState.Player?.GetCounterValue("eventPvpWinStreak") ?? 0);
-        var panel = PvpStreakPanel.CreateDefeat(gameObject, LoseHonorOf(opponent.battleStakes) ?? 0, streak);
+        // A defeat ends the streak.
+        var panel = PvpStreakPanel.CreateDefeat(gameObject, LoseHonorOf(opponent.battleStakes) ?? 0, 0);
         panel.gameObject.SetLayerRecursively(controller?.Hud?.AbilityBarLeft?.gameObject.Layer ?? panel.gameObject.Layer);
         StreakBonusPopup = panel.gameObject;
     }

@@ -520,7 +520,9 @@ public sealed class VictorySequence : Behaviour
         }
         StreakBonusPopup?.Destroy();
         int honor = (int)JsonValues.ToDouble(opponent.battleStakes?.GetValueOrDefault("winHonorDelta"));
-        int streak = (int)(GameState.Player?.GetCounterValue("eventPvpWinStreak") ?? 0);
+        // The streak this win reaches, on the counter of its kind of fight.
+        string counter = Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle ? "eventPvpWinStreak" : "pvpWinStreak";
+        int streak = (int)(GameState.Player?.GetCounterValue(counter) ?? 0) + 1;
         StreakBonusPopup = PvpStreakPanel.Create(gameObject, honor, streak).gameObject;
     }
 

@@ -28,6 +28,8 @@ public static class PvpBattle
         eventId = null;
         if (opponent == null) return null;
         if (opponent.MapPvp) return PvpKind.Map;
+        // A spar stays a spar while a PvP event runs: it is no event fight and has no stakes.
+        if (opponent.Sparring) return PvpKind.Sparring;
         if (player?.CurrentPVPEvent is { } ev)
         {
             eventId = EventIdOf(player, ev);
@@ -35,7 +37,7 @@ public static class PvpBattle
             bool linked = currentMap != null && !string.IsNullOrEmpty(ev.LinkedMission) && ev.LinkedMission == currentMap.MissionName;
             return linked ? PvpKind.MapEvent : PvpKind.Event;
         }
-        return opponent.Sparring ? PvpKind.Sparring : PvpKind.Arena;
+        return PvpKind.Arena;
     }
 
     /// <summary>The template id of the active event <paramref name="ev"/> is made from, or null.</summary>
