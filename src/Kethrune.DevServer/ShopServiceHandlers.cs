@@ -9,6 +9,7 @@ namespace Kethrune.DevServer;
 /// </summary>
 internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log)
 {
+    private readonly CardPackSingleSchedule singles = new(economy.Content);
     public const string SinglePack = "e_card_pack_single";
     private const int MaxConsumablesAtOnce = 10;
 
@@ -94,18 +95,24 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         if (economy.Content.ComponentOf(pack, "CardPack") is not JsonObject cardPack || economy.MarketPrice(pack) is null)
             return Refusal.Of("Not a card pack for sale: " + pack);
         var pool = HeroList(cardPack["Collection"]);
-        if (pool.Count == 0)
-            return Refusal.Of(pack + " holds no heroes");
         List<string> drawn;
+        Dictionary<string, double>? price = null;
         if (single)
         {
+            // Only the hero on offer now, by this server's clock, at the offer's price.
             string? card = BatchArgs.Text(args, "cardName");
-            if (card is null || !pool.Contains(card))
-                return Refusal.Of("The single card on offer is not one of " + pack);
+            var offer = singles.ActiveAt(context.NowMs);
+            if (offer is null)
+                return Refusal.Of("No single hero is on offer now");
+            if (card != offer.Hero)
+                return Refusal.Of("The single hero on offer now is not " + card);
             drawn = [card];
+            price = singles.PriceOf(offer);
         }
         else
         {
+            if (pool.Count == 0)
+                return Refusal.Of(pack + " holds no heroes");
             int quantity = Math.Max(1, BatchArgs.Int(cardPack, "Quantity") ?? 1);
             drawn = Enumerable.Range(0, quantity).Select(_ => pool[ServerEconomy.Roll(0, pool.Count - 1)]).ToList();
         }
@@ -113,7 +120,7 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         var deck = players.LoadDeck(account, context);
         if (!economy.LibraryHasRoom(player, deck, drawn.Count))
             return Refusal.Of("The hero library is full");
-        var costs = economy.MarketPrice(pack, player)!;
+        var costs = price ?? economy.MarketPrice(pack, player)!;
         if (economy.Shortfall(player, costs) is string missing)
             return Refused(account, single ? "purchaseSingle" : "openCardPack", pack!, missing);
         economy.ChargeMarket(player, pack!, costs);

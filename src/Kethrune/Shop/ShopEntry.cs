@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Kethrune.Contracts;
 using Kethrune.Content;
@@ -10,29 +9,41 @@ using Kethrune.UI;
 
 namespace Kethrune.Shop;
 
-/// <summary>One tile of the shop: its name, price and buy button, and for card packs the drop rates.</summary>
+/// <summary>
+/// One tile of the shop: its name, price and buy button, a "new" badge, for card packs the drop rates, for an offer its
+/// usual price struck through, for the single-hero pack the hero on offer and its time left. A gem price is confirmed
+/// first; a price the player cannot meet opens the way to the missing resource, and the purchase goes on after it.
+/// </summary>
 public sealed class ShopEntry : Behaviour
 {
+    public const double NEW_SECONDS = 604_800;
+
     public ShopPopup? Shop;
     public string ItemId = "";
     public GameObject? Template;
     public InAppPurchaseComponent? Product;
     public string? OfferId;
-    public GameTextMesh? NameText, PriceText, DetailText;
+    public DateTime? NewTime;
+    public GameTextMesh? NameText, PriceText, DetailText, UsualPriceText;
+    public GameObject? NewBadge, StrikeLine, Portrait;
     public GameButton? BuyButton, RatesButton;
     public bool Busy;
+    /// <summary>The single-hero offer the tile shows, while it shows one.</summary>
+    public CardPackSingle? Single;
 
     public bool IsCardPack => Template?.GetComponent<KethruneGameObjectComponent>()?.HasTag("cardpack") == true;
     public bool IsGearPack => Template?.GetComponent<KethruneGameObjectComponent>()?.HasTag("gearPack") == true;
+    public bool IsSinglePack => ItemId == CardPackSingleManager.PACK;
     private MarketComponent? Market => Template?.GetComponent<MarketComponent>();
 
-    public static ShopEntry Create(ShopPopup shop, GameObject parent, string itemId, Vector3 at)
+    public static ShopEntry Create(ShopPopup shop, GameObject parent, string itemId, Vector3 at, string? newTime = null)
     {
         var go = parent.AddChild("Entry_" + itemId);
         go.Transform.LocalPosition = at;
         var entry = go.AddComponent<ShopEntry>();
         entry.Shop = shop;
         entry.ItemId = itemId;
+        entry.NewTime = GameTime.DateStringToDateTime(newTime);
         entry.Template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(itemId, true);
         if (entry.Template?.GetComponent<LimitedTimeOfferComponent>() is { } lto)
         {
@@ -40,13 +51,31 @@ public sealed class ShopEntry : Behaviour
             entry.Product = Catalog(lto.LinkedIap);
         }
         else entry.Product = Catalog(itemId);
+        if (entry.IsSinglePack) entry.Single = ShopService.Current.ActiveCard;
         UIFactory.Panel(go, "Backing", 340, 230, Vector3.Zero, "panel");
         entry.NameText = UIFactory.Text(go, "Name", new Vector3(0, 80, -1), 26, "", 320, 40, 1, bold: true);
         entry.DetailText = UIFactory.Text(go, "Detail", new Vector3(0, 25, -1), 19, "", 320, 60, 2);
         entry.PriceText = UIFactory.Text(go, "Price", new Vector3(0, -25, -1), 24, "", 320, 36, 1, bold: true);
-        entry.BuyButton = UIFactory.Button(go, "BuyButton", new Vector3(entry.IsCardPack ? -75 : 0, -80, -2), 140, 52, "button_green", go, nameof(OnBuyClicked));
+        if (entry.Single != null)
+        {
+            // The hero on offer beside its name; the texts make room for the portrait.
+            entry.Portrait = WidgetArt.Sprite(go, "Portrait", entry.Single.EntityTemplateID, new Vector3(-112, 30, -1), 84, 84, WidgetArt.Heroes).gameObject;
+            entry.DetailText.transform.LocalPosition = new Vector3(45, 25, -1);
+            entry.DetailText.BoxSize = new Vector2(220, 60);
+            entry.DetailText.Commit();
+        }
+        if (entry.OfferId != null)
+        {
+            entry.UsualPriceText = UIFactory.Text(go, "UsualPrice", new Vector3(-80, -25, -1), 20, "", 140, 30, 1);
+            entry.UsualPriceText.color = new Color(0.8f, 0.8f, 0.85f);
+            entry.StrikeLine = UIFactory.Panel(go, "Strike", 90, 4, new Vector3(-80, -25, -2), "bar_fill").gameObject;
+        }
+        entry.NewBadge = UIFactory.Panel(go, "BadgeNew", 96, 34, new Vector3(-118, 104, -3), "button_gold").gameObject;
+        UIFactory.SetText(UIFactory.Text(entry.NewBadge, "Label", new Vector3(0, 0, -1), 18, "", 90, 30, 1, bold: true), MarketTexts.Loc("shop_new"));
+        entry.NewBadge.SetActive(IsNew(entry.NewTime, DateTime.UtcNow));
+        entry.BuyButton = UIFactory.Button(go, "BuyButton", new Vector3(entry.IsCardPack && !entry.IsSinglePack ? -75 : 0, -80, -2), 140, 52, "button_green", go, nameof(OnBuyClicked));
         UIFactory.SetText(UIFactory.LabelOf(entry.BuyButton.gameObject), MarketTexts.Loc("shop_buy"));
-        if (entry.IsCardPack)
+        if (entry.IsCardPack && !entry.IsSinglePack && entry.Template?.GetComponent<CardPackComponent>() is not { DropRatePopup: false })
         {
             entry.RatesButton = UIFactory.Button(go, "RatesButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnRatesClicked), labelSize: 18);
             UIFactory.SetText(UIFactory.LabelOf(entry.RatesButton.gameObject), MarketTexts.Loc("shop_drop_rates"));
@@ -55,6 +84,9 @@ public sealed class ShopEntry : Behaviour
         return entry;
     }
 
+    /// <summary>New for seven days from its date, and while its date is still ahead; never without a date.</summary>
+    public static bool IsNew(DateTime? newTime, DateTime utcNow) => newTime is DateTime t && (utcNow - t).TotalSeconds < NEW_SECONDS;
+
     private static InAppPurchaseComponent? Catalog(string? id) =>
         id == null ? null : GameServices.Get<IIAPManager>().GetAvailablePurchases()?.FirstOrDefault(p => p.EntityTemplateId == id);
 
@@ -62,14 +94,25 @@ public sealed class ShopEntry : Behaviour
         QZ.HasKey("entity_" + id + "_MarketName", MarketTexts.SHEET) ? MarketTexts.Loc("entity_" + id + "_MarketName")
         : QZ.HasKey(id, MarketTexts.RESOURCES) ? MarketTexts.ResourceName(id) : id;
 
-    /// <summary>The item's price as the server's market charges it: the market's costs, else the item's gem worth.</summary>
+    /// <summary>
+    /// The item's price as the server charges it: the single-hero offer's price in gems, else the market's costs,
+    /// else the item's gem worth.
+    /// </summary>
     public Dictionary<string, double> Price()
     {
+        if (IsSinglePack)
+            return Single == null ? new() : new Dictionary<string, double> { [ResourceComponent.RESOURCE_GEMS] = CardPackSingleManager.PriceOf(Single, ServiceLocator.GameTuningManager?.CardPackSinglePrices) };
         if (Market is { } market && market.PurchaseCosts.Count > 0)
             return market.PurchaseCosts.Where(c => c.CounterName != null).ToDictionary(c => c.CounterName!, c => market.CurrentPrice(c));
         double gems = Template?.GetComponent<ResourceComponent>()?.PremiumConversionRate ?? 0;
         return gems > 0 ? new Dictionary<string, double> { [ResourceComponent.RESOURCE_GEMS] = gems } : new();
     }
+
+    private static string HeroName(string template) =>
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } hero && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { } n ? n : template;
+
+    private static string RarityName(string template) =>
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } hero ? GameServices.Get<IHeroCardRules>().GetRarityName(hero) ?? "" : "";
 
     public void Refresh()
     {
@@ -81,16 +124,37 @@ public sealed class ShopEntry : Behaviour
                 ? MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(OfferManager.SecondsLeft(OfferId), true))
                 : MarketTexts.Amount(ResourceComponent.RESOURCE_GEMS, Product.PremiumCurrencyAmount);
             UIFactory.SetText(DetailText, detail);
+            if (OfferId != null)
+            {
+                string usual = OfferPrices.UsualPrice(Product.FormattedPrice, Template?.GetComponent<LimitedTimeOfferComponent>()?.DiscountPercentage ?? 0);
+                UIFactory.SetText(UsualPriceText, usual);
+                StrikeLine?.SetActive(usual.Length > 0);
+                // The usual price to the left, the price paid to the right.
+                PriceText!.transform.LocalPosition = new Vector3(usual.Length > 0 ? 60 : 0, -25, -1);
+            }
             return;
         }
         UIFactory.SetText(PriceText, string.Join("  ", Price().Select(p => MarketTexts.Amount(p.Key, p.Value))));
+        if (Single != null)
+        {
+            double left = ShopService.Current.SecondsLeft(global::Kethrune.Player.Player.Now);
+            UIFactory.SetText(DetailText, HeroName(Single.EntityTemplateID) + "\n" + RarityName(Single.EntityTemplateID) + "  "
+                + MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(Math.Max(0, left), true)));
+            return;
+        }
         double held = GameState.Player?.GetResourceValue(ItemId) ?? 0;
         UIFactory.SetText(DetailText, IsCardPack || IsGearPack ? "" : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(held)));
     }
 
+    private float m_tick;
+
     protected override void Update()
     {
-        if (OfferId != null && Product != null) Refresh();
+        if (OfferId == null && Single == null) return;
+        m_tick -= Time.deltaTime;
+        if (m_tick > 0) return;
+        m_tick = 0.5f;
+        Refresh();
     }
 
     private void SetBusy(bool busy)
@@ -100,10 +164,21 @@ public sealed class ShopEntry : Behaviour
         BuyButton?.sprite?.SetSprite(UIResources.Collection, busy ? "button_disabled" : "button_green");
     }
 
+    /// <summary>The first resource of the price the player lacks and how much of it, or null.</summary>
+    public (string Resource, double Missing)? Shortfall()
+    {
+        var player = GameState.Player;
+        foreach (var (resource, amount) in Price())
+        {
+            double held = player?.GetResourceValue(resource) ?? 0;
+            if (held < amount) return (resource, amount - held);
+        }
+        return null;
+    }
+
     public void OnBuyClicked()
     {
         if (Busy) return;
-        var navigation = GameServices.Get<INavigation>();
         if (Product != null)
         {
             SetBusy(true);
@@ -111,15 +186,70 @@ public sealed class ShopEntry : Behaviour
             GameServices.Get<IIAPManager>().BeginPurchase(Product, OnStoreResult, extra);
             return;
         }
-        if (Market is { } market && !market.CanPurchase && (IsCardPack || IsGearPack))
+        // An offer that ended (the single hero's period, a shelf's end date) is no longer sold.
+        if (Market is { VisibleRequirementsMet: false } || (IsSinglePack && (Single == null || !Single.ActiveAt(global::Kethrune.Player.Player.Now))))
+        {
+            Tween.ShakePosition(gameObject, 20, 0.5f);
+            Shop?.SetStatus(MarketTexts.Loc("shop_offer_over"));
+            return;
+        }
+        if (Shortfall() is { } shortfall)
+        {
+            ShowOutOfResource(shortfall.Resource, shortfall.Missing);
+            return;
+        }
+        var price = Price();
+        if (price.TryGetValue(ResourceComponent.RESOURCE_GEMS, out double gems) && gems > 0)
+        {
+            string name = Single != null ? HeroName(Single.EntityTemplateID) : NameOf(ItemId);
+            ConfirmPurchasePopupBehavior.Show(name + "!", MarketTexts.Loc("confirm_purchase_body", "item", "1 " + name), false, (int)Math.Ceiling(gems),
+                ResourceComponent.RESOURCE_GEMS, gameObject, nameof(OnPurchaseConfirmed), nameof(OnPurchaseCancelled));
+            return;
+        }
+        BuyNow();
+    }
+
+    /// <summary>The missing resource offered for gems (or gems in the shop); once it is bought the purchase goes on by itself.</summary>
+    private void ShowOutOfResource(string resource, double missing)
+    {
+        var popup = OutOfResourcePopupBehavior.Open(resource, (int)Math.Ceiling(missing), "");
+        if (popup == null)
         {
             Shop?.SetStatus(MarketTexts.Loc("out_of_resources_title"));
             return;
         }
+        popup.OnCloseTarget = gameObject;
+        popup.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
+        popup.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
+        popup.CallbackParameter = ItemId;
+    }
+
+    public void OnPurchaseConfirmed() => BuyNow();
+
+    public void OnPurchaseCancelled() => GameLog.debug("purchase cancelled", "Shop");
+
+    /// <summary>The missing resource was bought: the purchase is made now, once, when the price is met.</summary>
+    public void OnOORSuccess(object? _ = null)
+    {
+        if (Shortfall() is { } still)
+        {
+            GameLog.info("Still short of " + still.Resource + " after the exchange; nothing bought", "Shop");
+            Shop?.SetStatus(MarketTexts.Loc("out_of_resources_title"));
+            return;
+        }
+        BuyNow();
+    }
+
+    public void OnOORFail() => GameLog.debug("failed OOR", "Shop");
+
+    private void BuyNow()
+    {
+        var navigation = GameServices.Get<INavigation>();
         if (IsCardPack)
         {
             // The reveal sends the open call; the server charges the pack with the heroes it rolls.
-            navigation.Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest(ItemId, "Rare"));
+            navigation.Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest(ItemId, Single != null ? "Single" + CardPackSingleManager.RarityWord(Single) : "Rare",
+                SingleCardName: Single?.EntityTemplateID));
             return;
         }
         if (IsGearPack)
@@ -133,12 +263,6 @@ public sealed class ShopEntry : Behaviour
     private void BuyConsumable()
     {
         var player = GameState.Player;
-        foreach (var (resource, amount) in Price())
-            if ((player?.GetResourceValue(resource) ?? 0) < amount)
-            {
-                Shop?.SetStatus(MarketTexts.Loc("out_of_resources_title"));
-                return;
-            }
         SetBusy(true);
         var call = new BuyConsumableTransaction(ItemId);
         call.SuccessCallback = _ =>
@@ -146,10 +270,12 @@ public sealed class ShopEntry : Behaviour
             SetBusy(false);
             if (call.ResultsRaw?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && player != null)
                 foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
-            if (Template?.GetComponent<ResourceComponent>() is { Storage: not "wallet" } rc && player != null)
+            if (Template?.GetComponent<ResourceComponent>() is { Storage: not "wallet" } && player != null)
                 player._setResourceRaw(ItemId, player.GetResourceValue(ItemId) + 1);
             Shop?.SetStatus(MarketTexts.Loc("shop_purchase_done"));
+            ShopFlyUps.Show(ShopFlyUps.ForItem(Template, ItemId));
             Refresh();
+            Shop?.RefreshEntries();
         };
         call.FailureCallback = _ =>
         {
@@ -169,8 +295,11 @@ public sealed class ShopEntry : Behaviour
         }
         GameServices.Get<IAnalytics>().Count("Store.IAPSuccess", Product?.EntityTemplateId ?? "");
         Shop?.SetStatus(MarketTexts.Loc("shop_purchase_done"));
+        // What the server granted flies up only now, after it said so.
+        ShopFlyUps.Show(ShopFlyUps.ForProduct(Product));
         if (result.Cards.Count == 1) GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, result.Cards[0]);
         Refresh();
+        Shop?.RefreshEntries();
     }
 
     public void OnRatesClicked() => DropRatePopup.Open(ItemId);

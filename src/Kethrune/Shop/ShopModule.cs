@@ -14,6 +14,7 @@ public sealed class ShopModule : IGameModule
         context.ComponentKind(MarketComponent.Kind);
         context.ComponentKind(InAppPurchaseComponent.Kind);
         context.ComponentKind(ShopConfigurationComponent.Kind);
+        context.ComponentKind(CardPackComponent.Kind);
         context.ComponentKind(LimitedTimeOfferComponent.Kind);
         context.StartupStep(StartupOrder.IAP, static () => new IAPDependencyAction());
         context.StartupStep(StartupOrder.VideoAds, static () => new VideoAdsDependencyAction());
@@ -33,6 +34,7 @@ public sealed class ShopModule : IGameModule
         {
             if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
             GameServices.Register<IOffers>(new OfferManager());
+            if (GameServices.Get<IShop>().GetType() == typeof(NoShop)) GameServices.Register<IShop>(new ShopService());
             PlayerServices.SectionHandlers[OfferManager.SECTION_KEY] = OfferManager.Take;
             GameServices.Get<INavigation>().Route(ShopPopup.NAME, static request => ShopPopup.OpenFor(request));
         });
