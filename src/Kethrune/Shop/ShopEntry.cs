@@ -68,7 +68,12 @@ public sealed class ShopEntry : Behaviour
         {
             entry.UsualPriceText = UIFactory.Text(go, "UsualPrice", new Vector3(-80, -25, -1), 20, "", 140, 30, 1);
             entry.UsualPriceText.color = new Color(0.8f, 0.8f, 0.85f);
-            entry.StrikeLine = UIFactory.Panel(go, "Strike", 90, 4, new Vector3(-80, -25, -2), "bar_fill").gameObject;
+            entry.StrikeLine = go.AddChild("Strike");
+            entry.StrikeLine.Transform.LocalPosition = new Vector3(-80, -25, -2);
+            var line = entry.StrikeLine.AddComponent<SolidRect>();
+            line.Width = 84;
+            line.Height = 3;
+            line.Color = new Color(0.85f, 0.25f, 0.2f, 1f);
         }
         entry.NewBadge = UIFactory.Panel(go, "BadgeNew", 96, 34, new Vector3(-118, 104, -3), "button_gold").gameObject;
         UIFactory.SetText(UIFactory.Text(entry.NewBadge, "Label", new Vector3(0, 0, -1), 18, "", 90, 30, 1, bold: true), MarketTexts.Loc("shop_new"));
@@ -112,7 +117,7 @@ public sealed class ShopEntry : Behaviour
         ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } hero && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { } n ? n : template;
 
     private static string RarityName(string template) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } hero ? GameServices.Get<IHeroCardRules>().GetRarityName(hero) ?? "" : "";
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true)?.GetComponent<StatisticsComponent>()?.RarityName ?? "";
 
     public void Refresh()
     {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Gear;
 using Kethrune.Heroes.Reveal;
@@ -54,6 +55,13 @@ public sealed class ShopScenarioTests : IDisposable
         return (ShopPopup)PopupManager.Instance.CurrentPopup!;
     }
 
+    private static ConfirmPurchasePopupBehavior ConfirmShown(ScenarioDriver p)
+    {
+        p.Until(() => PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>() != null, "the confirmation");
+        p.Wait(0.3f);
+        return PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>()!;
+    }
+
     private static ShopEntry Entry(ShopPopup shop, string id) => shop.Entries.Single(e => e.ItemId == id);
 
     private static void ShowTab(ScenarioDriver p, ShopPopup shop, string tab)
@@ -81,6 +89,8 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         p.Shot("storefront");
 
+        // Every shelf has a version this new player has not seen: each tab carries its mark until it is opened.
+        Assert.All(new[] { ShopTabs.TREASURES, ShopPopup.ITEMS, ShopPopup.HEROES, ShopPopup.GEAR }, t => Assert.True(shop.TabBadges[t].ActiveInHierarchy, t));
         foreach (var (tab, first) in new[] { (ShopTabs.TREASURES, "e_iap_gems_small"), (ShopPopup.ITEMS, "e_resource_minorhealpotion"), (ShopPopup.HEROES, "e_card_pack_basic"), (ShopPopup.GEAR, "e_gearpack_basic") })
         {
             ShowTab(p, shop, tab);
@@ -89,6 +99,9 @@ public sealed class ShopScenarioTests : IDisposable
             Assert.Empty(p.RawKeys());
             p.Shot(tab.ToLowerInvariant());
         }
+        Assert.All(shop.TabBadges.Values, b => Assert.False(b.ActiveInHierarchy));
+        Flush(p);
+        Assert.Equal(1, (double?)StoredPlayer()["flags"]?["ShopGearCategoryVersion"]);
 
         // A gem bundle: paid with the server's receipt and granted by the server, once.
         ShowTab(p, shop, ShopTabs.TREASURES);
@@ -106,7 +119,19 @@ public sealed class ShopScenarioTests : IDisposable
         ShowTab(p, shop, ShopPopup.ITEMS);
         double potions = GameState.Player!.GetResourceValue("e_resource_minorhealpotion");
         p.Tap(Entry(shop, "e_resource_minorhealpotion").BuyButton!.gameObject);
+        // A gem price is asked about first; cancelling buys nothing.
+        var confirm = ConfirmShown(p);
+        Assert.Contains(ShopEntry.NameOf("e_resource_minorhealpotion") + "!", p.Texts());
+        p.Shot("potion-confirm");
+        p.Tap(confirm.gameObject, "CloseButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        Assert.Equal(potions, GameState.Player!.GetResourceValue("e_resource_minorhealpotion"));
+        p.Tap(Entry(shop, "e_resource_minorhealpotion").BuyButton!.gameObject);
+        p.Tap(ConfirmShown(p).gameObject, "PurchaseButton");
         p.Until(() => GameState.Player!.GetResourceValue("e_resource_minorhealpotion") == potions + 1, "the potion");
+        // What was bought rises from the middle of the screen.
+        p.Until(() => p.Texts().Contains("+" + MarketTexts.Amount("e_resource_minorhealpotion", 1)), "the potion's fly-up");
+        p.Shot("potion-flyup");
         Flush(p);
         Assert.Equal(1498, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
         Assert.Equal(1498, StoredWallet(StoredPlayer(), "e_resource_premiumgem"));
@@ -146,6 +171,70 @@ public sealed class ShopScenarioTests : IDisposable
         p.Wait(1.5f);
         Assert.Equal(3900, StoredWallet(StoredPlayer(), "e_resource_coin"));
         p.Shot("gear-revealed");
+    }
+
+    [Fact]
+    public void TheSingleHeroOnOfferIsSoldAtItsPriceAndAShortfallIsBoughtBeforeThePackOnce()
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredWallet("e_resource_coin", 100);
+        SetStoredWallet("e_resource_premiumgem", 2000);
+        using var p = new ScenarioDriver("shop-single-");
+        var shop = OpenShopFromTown(p);
+        ShowTab(p, shop, ShopPopup.HEROES);
+
+        // The hero on offer now by the server's schedule, with its name, rarity, time left and the offer's price.
+        var offer = ShopService.Current.ActiveCard;
+        Assert.NotNull(offer);
+        var single = Entry(shop, "e_card_pack_single");
+        int price = CardPackSingleManager.PriceOf(offer!, ServiceLocator.GameTuningManager!.CardPackSinglePrices);
+        var hero = ServiceLocator.EntityTemplates!.getEntityTemplateByName(offer!.EntityTemplateID, true)!;
+        string heroName = GameServices.Get<IHeroCardRules>().GetCardName(hero)!;
+        Assert.Contains(heroName, single.DetailText!.text);
+        Assert.Contains(MarketTexts.Amount("e_resource_premiumgem", price), p.Texts());
+        Assert.InRange(offer.EndTime - Kethrune.Player.Player.Now, 1, 86_400_000);
+        Assert.Empty(p.RawKeys());
+        p.Shot("single-hero");
+
+        // Bought after its confirmation: the server charges the offer's price and gives that very hero.
+        int bench = GameState.Deck!.Bench.Count;
+        p.Tap(single.BuyButton!.gameObject);
+        var confirm = ConfirmShown(p);
+        Assert.Contains(heroName + "!", p.Texts());
+        p.Shot("single-confirm");
+        p.Tap(confirm.gameObject, "PurchaseButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is HeroRevealPopup, "the reveal");
+        p.Until(() => GameState.Deck!.Bench.Count == bench + 1, "the hero of the day");
+        Flush(p);
+        Assert.Equal(offer.EntityTemplateID, GameState.Deck!.Bench.Last().GetEntityTemplateId());
+        Assert.Equal(2000 - price, StoredWallet(StoredPlayer(), "e_resource_premiumgem"));
+        Assert.Equal(2000 - price, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+        p.Wait(1f);
+        p.Shot("single-revealed");
+        PopupManager.Instance.CurrentPopup!.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        p.Wait(0.5f);
+
+        // A coin pack with too few coins: the shortfall is offered for gems, and once bought the pack opens, paid once.
+        double gems = GameState.Player!.GetResourceValue("e_resource_premiumgem");
+        p.Tap(Entry(shop, "e_card_pack_basic").BuyButton!.gameObject);
+        p.Until(() => PopupManager.Instance.GetShownPopup<OutOfResourcePopupBehavior>() != null, "the coins' shortfall");
+        p.Wait(0.3f);
+        var oor = PopupManager.Instance.GetShownPopup<OutOfResourcePopupBehavior>()!;
+        Assert.Equal(200, oor.AmountRequired);
+        Assert.Empty(p.RawKeys());
+        p.Shot("pack-shortfall");
+        int exchange = oor.PremiumCurrencyRequired;
+        p.Tap(oor.OkButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is HeroRevealPopup, "the reveal after the exchange");
+        p.Until(() => GameState.Deck!.Bench.Count == bench + 2, "the pack's hero");
+        Flush(p);
+        var stored = StoredPlayer();
+        Assert.Equal(0, StoredWallet(stored, "e_resource_coin"));
+        Assert.Equal(gems - exchange, StoredWallet(stored, "e_resource_premiumgem"));
+        Assert.Equal(0, GameState.Player!.GetResourceValue("e_resource_coin"));
+        Assert.Equal(gems - exchange, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+        Assert.Equal(bench + 2, GameState.Deck!.Bench.Count);
     }
 
     [Fact]
