@@ -33,6 +33,8 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             return Refusal.Of("quantityPurchased must be 1 to " + MaxConsumablesAtOnce);
         if (!economy.Content.HasTag(item, "consumable"))
             return Refusal.Of("Not a shop item: " + item);
+        if (ShopShelves.Ended(economy.Content, item, context.NowMs))
+            return Refusal.Of(item + " is no longer sold");
         // The market price when the content sets one, else the item's worth in gems.
         var player = players.LoadPlayer(account, context);
         var unit = economy.MarketPrice(item, player);
@@ -92,6 +94,8 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         string? pack = BatchArgs.Text(args, "cardPackName");
         if ((pack == SinglePack) != single)
             return Refusal.Of(single ? "purchaseSingle is only for " + SinglePack : SinglePack + " is bought with purchaseSingle");
+        if (ShopShelves.Ended(economy.Content, pack, context.NowMs))
+            return Refusal.Of(pack + " is no longer sold");
         if (economy.Content.ComponentOf(pack, "CardPack") is not JsonObject cardPack || economy.MarketPrice(pack) is null)
             return Refusal.Of("Not a card pack for sale: " + pack);
         var pool = HeroList(cardPack["Collection"]);
@@ -206,6 +210,8 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         string? pack = BatchArgs.Text(args, "gearPackName");
         if (economy.Content.ComponentOf(pack, "GearPack") is not JsonObject gearPack || economy.MarketPrice(pack) is null)
             return Refusal.Of("Not a gear pack for sale: " + pack);
+        if (ShopShelves.Ended(economy.Content, pack, context.NowMs))
+            return Refusal.Of(pack + " is no longer sold");
         var pool = GearPool(gearPack);
         if (pool.Count == 0)
             return Refusal.Of(pack + " holds no gear");

@@ -111,3 +111,31 @@ public sealed class CardPackSingleTests : IDisposable
         Assert.Equal(0, (double)(await Buy("e_3098_olegmarshtroll_kni_e2_1"))["wallet"]!["e_resource_premiumgem"]!);
     }
 }
+
+/// <summary>An item whose shelf entry has ended is no longer sold by the server, whatever the device shows.</summary>
+public sealed class ShopShelfEndTests
+{
+    [Theory]
+    [InlineData("2027-06-30T23:59:59Z", true)]
+    [InlineData("2027-07-01T00:00:00Z", false)]
+    public async Task AnItemPastItsShelfsEndDateIsRefusedWithNothingCharged(string at, bool sold)
+    {
+        var clock = new FixedClock(DateTimeOffset.Parse(at, System.Globalization.CultureInfo.InvariantCulture));
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+            o.Clock = clock;
+        });
+        var client = BatchTestClient.For(server, server.Host.Accounts.Create("Ana"));
+        await client.PostAsync(TestCall.Init());
+        MapRunTests.SetWallet(server, "e_resource_premiumgem", 100);
+        var args = new JsonObject { ["consumableEntityTemplateId"] = "e_resource_revivescroll_r2", ["quantityPurchased"] = 1 };
+        var reply = (await client.PostAsync(new TestCall("ShopService", "buyConsumable", 1, args))).Data(1);
+        Assert.Equal(!sold, reply.ContainsKey("seqMismatch"));
+        if (!sold) Assert.Contains("no longer sold", (string)reply["errorMessage"]!);
+        client.SessionId = Guid.NewGuid().ToString("N");
+        client.BatchId = 0;
+        var after = (await client.PostAsync(TestCall.Init())).Data(0);
+        Assert.Equal(sold ? 82 : 100, (double)after["player"]!["wallet"]!["e_resource_premiumgem"]!);
+    }
+}
