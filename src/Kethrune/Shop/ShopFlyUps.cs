@@ -26,7 +26,7 @@ public static class ShopFlyUps
         var rc = template?.GetComponent<ResourceComponent>();
         if (rc is { Storage: "wallet" } && rc.OnOpen?.Contents is { Count: > 0 } contents)
             return Lines(contents.Select(Grant.CreateFromData));
-        return new List<string> { "+" + MarketTexts.Amount(itemId, 1) };
+        return new List<string> { "+1 " + MarketTexts.ResourceName(itemId) };
     }
 
     /// <summary>A store product: each resource it grants, in content order.</summary>

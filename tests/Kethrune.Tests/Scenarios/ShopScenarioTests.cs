@@ -130,7 +130,7 @@ public sealed class ShopScenarioTests : IDisposable
         p.Tap(ConfirmShown(p).gameObject, "PurchaseButton");
         p.Until(() => GameState.Player!.GetResourceValue("e_resource_minorhealpotion") == potions + 1, "the potion");
         // What was bought rises from the middle of the screen.
-        p.Until(() => p.Texts().Contains("+" + MarketTexts.Amount("e_resource_minorhealpotion", 1)), "the potion's fly-up");
+        p.Until(() => p.Texts().Contains("+1 " + MarketTexts.ResourceName("e_resource_minorhealpotion")), "the potion's fly-up");
         p.Shot("potion-flyup");
         Flush(p);
         Assert.Equal(1498, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
