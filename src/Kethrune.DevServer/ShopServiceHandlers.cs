@@ -121,6 +121,8 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             drawn = Enumerable.Range(0, quantity).Select(_ => pool[ServerEconomy.Roll(0, pool.Count - 1)]).ToList();
         }
         var player = players.LoadPlayer(account, context);
+        if (ShopShelves.ClosedEvent(economy.Content, pack, player) is string closed)
+            return Refusal.Of(pack + " is sold only while " + closed + " runs");
         var deck = players.LoadDeck(account, context);
         if (!economy.LibraryHasRoom(player, deck, drawn.Count))
             return Refusal.Of("The hero library is full");
@@ -216,6 +218,8 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         if (pool.Count == 0)
             return Refusal.Of(pack + " holds no gear");
         var player = players.LoadPlayer(account, context);
+        if (ShopShelves.ClosedEvent(economy.Content, pack, player) is string closed)
+            return Refusal.Of(pack + " is sold only while " + closed + " runs");
         var costs = economy.MarketPrice(pack, player)!;
         if (economy.Shortfall(player, costs) is string missing)
             return Refused(account, "openGearPack", pack!, missing);

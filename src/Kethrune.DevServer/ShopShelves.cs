@@ -26,4 +26,23 @@ public static class ShopShelves
             }
         return false;
     }
+
+    /// <summary>
+    /// The event an item is sold in when its market shows it only while that event runs (an "EventRequirement" of
+    /// its "Visible" set asking for the event), and that event is not running for the player; null otherwise.
+    /// </summary>
+    public static string? ClosedEvent(DevGameContent content, string? item, JsonObject player)
+    {
+        var visible = content.ComponentOf(item, "Market")?["Requirements"]?["Visible"] as JsonArray;
+        foreach (var r in (visible ?? new JsonArray()).OfType<JsonObject>())
+        {
+            if (BatchArgs.Text(r, "Type") != "EventRequirement" || BatchArgs.Text(r, "CounterName") is not string ev)
+                continue;
+            bool needsActive = BatchArgs.Text(r, "CheckType") is ">=" or "==" or ">" && (BatchArgs.Number(r, "Value") ?? 0) >= 1;
+            bool active = (string?)(player["events"]?[ev] as JsonObject)?["status"] == "active";
+            if (needsActive && !active)
+                return ev;
+        }
+        return null;
+    }
 }

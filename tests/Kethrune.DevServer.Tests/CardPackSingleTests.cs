@@ -139,3 +139,29 @@ public sealed class ShopShelfEndTests
         Assert.Equal(sold ? 82 : 100, (double)after["player"]!["wallet"]!["e_resource_premiumgem"]!);
     }
 }
+
+/// <summary>A pack sold only during its event is refused outside it, with nothing charged, and sold while it runs.</summary>
+public sealed class EventPackSaleTests
+{
+    [Fact]
+    public async Task AnEventsPackIsSoldOnlyWhileItsEventRunsForThePlayer()
+    {
+        using var server = new TestServer(o => o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content"));
+        var client = BatchTestClient.For(server, server.Host.Accounts.Create("Ana"));
+        await client.PostAsync(TestCall.Init());
+        MapRunTests.SetWallet(server, "e_resource_coin", 1000);
+        var args = new JsonObject { ["cardPackName"] = "e_card_pack_event_resistance" };
+        var refused = (await client.PostAsync(new TestCall("CardPackService", "openCardPack", 1, args))).Data(1);
+        Assert.Contains("only while e_events_marsh_resistance runs", (string)refused["errorMessage"]!);
+
+        using (var connection = server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.events', json('{\"e_events_marsh_resistance\": {\"status\": \"active\"}}'));";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        var opened = (await client.PostAsync(new TestCall("CardPackService", "openCardPack", 2, args.DeepClone().AsObject()))).Data(2);
+        Assert.False(opened.ContainsKey("seqMismatch"), opened.ToJsonString());
+        Assert.Equal(550, (double)opened["wallet"]!["e_resource_coin"]!);
+    }
+}
