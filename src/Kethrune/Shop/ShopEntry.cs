@@ -116,8 +116,13 @@ public sealed class ShopEntry : Behaviour
     private static string HeroName(string template) =>
         ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } hero && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { } n ? n : template;
 
-    private static string RarityName(string template) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true)?.GetComponent<StatisticsComponent>()?.RarityName ?? "";
+    // The hero's rarity word in the player's language ("Mythic" stays Mythic, though it takes the rare colours).
+    private static string RarityName(string template)
+    {
+        string? word = ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true)?.GetComponent<StatisticsComponent>()?.RarityNameInternal;
+        if (string.IsNullOrEmpty(word)) return "";
+        return QZ.HasKey("rarity_" + word, "Cards") ? QZ.Loc("rarity_" + word, "Cards") : word;
+    }
 
     public void Refresh()
     {

@@ -40,6 +40,15 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
+    private void SetStoredJson(string path, string json)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '" + path + "', json($json));";
+        command.Parameters.AddWithValue("$json", json);
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
     private static double StoredWallet(JsonObject player, string resource) => (double?)player["wallet"]?[resource] ?? 0;
 
     private static void Flush(ScenarioDriver p) =>
@@ -179,9 +188,13 @@ public sealed class ShopScenarioTests : IDisposable
         _game.WalkTutorialMapThenRestart();
         SetStoredWallet("e_resource_coin", 100);
         SetStoredWallet("e_resource_premiumgem", 2000);
+        SetStoredJson("$.events.e_events_marsh_resistance", "{\"status\": \"active\", \"time_started\": 0, \"extraData\": {}}");
         using var p = new ScenarioDriver("shop-single-");
         var shop = OpenShopFromTown(p);
         ShowTab(p, shop, ShopPopup.HEROES);
+
+        // The running event's pack stands second on the shelf, after the first listed pack.
+        Assert.Equal(new[] { "e_card_pack_basic", "e_card_pack_event_resistance", "e_card_pack_premium_multi", "e_card_pack_single" }, shop.Entries.Select(e => e.ItemId));
 
         // The hero on offer now by the server's schedule, with its name, rarity, time left and the offer's price.
         var offer = ShopService.Current.ActiveCard;
@@ -191,6 +204,8 @@ public sealed class ShopScenarioTests : IDisposable
         var hero = ServiceLocator.EntityTemplates!.getEntityTemplateByName(offer!.EntityTemplateID, true)!;
         string heroName = GameServices.Get<IHeroCardRules>().GetCardName(hero)!;
         Assert.Contains(heroName, single.DetailText!.text);
+        Assert.Contains(QZ.Loc("rarity_" + hero.GetComponent<StatisticsComponent>()!.RarityNameInternal, "Cards"), single.DetailText!.text);
+        Assert.DoesNotContain("RARITY", single.DetailText!.text);
         Assert.Contains(MarketTexts.Amount("e_resource_premiumgem", price), p.Texts());
         Assert.InRange(offer.EndTime - Kethrune.Player.Player.Now, 1, 86_400_000);
         Assert.Empty(p.RawKeys());
