@@ -139,6 +139,8 @@ public sealed class ShopEntry : Behaviour
                 string usual = OfferPrices.UsualPrice(Product.FormattedPrice, Template?.GetComponent<LimitedTimeOfferComponent>()?.DiscountPercentage ?? 0);
                 UIFactory.SetText(UsualPriceText, usual);
                 StrikeLine?.SetActive(usual.Length > 0);
+                // The line runs across the number only.
+                if (StrikeLine?.GetComponent<SolidRect>() is { } line) line.Width = usual.Length * 8 + 6;
                 // The usual price to the left, the price paid to the right.
                 PriceText!.transform.LocalPosition = new Vector3(usual.Length > 0 ? 60 : 0, -25, -1);
             }

@@ -95,6 +95,10 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.InRange(OfferManager.SecondsLeft("e_lto_starter"), 3 * 86400 - 600, 3 * 86400);
         Assert.Contains(offer.DetailText!.text, p.Texts());
         Assert.Contains(MarketTexts.Loc("entity_e_lto_starter_MarketName"), p.Texts());
+        // Its usual price, struck through, beside the price paid: $9.99 at half off was $19.99.
+        Assert.Equal("$9.99", offer.PriceText!.text);
+        Assert.Equal("$19.99", offer.UsualPriceText!.text);
+        Assert.True(offer.StrikeLine!.ActiveInHierarchy);
         Assert.Empty(p.RawKeys());
         p.Shot("storefront");
 
@@ -104,6 +108,8 @@ public sealed class ShopScenarioTests : IDisposable
         {
             ShowTab(p, shop, tab);
             Assert.Equal(first, shop.Entries[0].ItemId);
+            // An entry is marked new for a week from its shelf date.
+            Assert.All(shop.Entries, e => Assert.Equal(ShopEntry.IsNew(e.NewTime, DateTime.UtcNow), e.NewBadge!.ActiveInHierarchy));
             Assert.Contains(shop.Entries[0].NameText!.text, p.Texts());
             Assert.Empty(p.RawKeys());
             p.Shot(tab.ToLowerInvariant());
