@@ -63,6 +63,15 @@ public sealed class ShopEntry : Behaviour
             entry.DetailText.transform.LocalPosition = new Vector3(45, 25, -1);
             entry.DetailText.BoxSize = new Vector2(220, 60);
             entry.DetailText.Commit();
+            // The title in the colours of the hero's rarity.
+            if (entry.Template?.GetComponent<CardPackSingleComponent>() is { } colours)
+            {
+                var (top, bottom) = colours.TitleColors(CardPackSingleManager.RarityWord(entry.Single));
+                entry.NameText.color = top;
+                entry.NameText.color2 = bottom;
+                entry.NameText.useGradient = true;
+                entry.NameText.Commit();
+            }
         }
         if (entry.OfferId != null)
         {

@@ -15,6 +15,7 @@ public sealed class ShopModule : IGameModule
         context.ComponentKind(InAppPurchaseComponent.Kind);
         context.ComponentKind(ShopConfigurationComponent.Kind);
         context.ComponentKind(CardPackComponent.Kind);
+        context.ComponentKind(CardPackSingleComponent.Kind);
         context.ComponentKind(LimitedTimeOfferComponent.Kind);
         context.StartupStep(StartupOrder.IAP, static () => new IAPDependencyAction());
         context.StartupStep(StartupOrder.VideoAds, static () => new VideoAdsDependencyAction());

@@ -124,11 +124,14 @@ public sealed class ShopScenarioTests : IDisposable
         p.Until(() => GameState.Player!.GetResourceValue("e_resource_premiumgem") == 1500, "the bundle's gems");
         Flush(p);
         Assert.Contains(MarketTexts.Loc("shop_purchase_done"), p.Texts());
+        // The bundle's gems fly up once the server has granted them.
+        Assert.Contains("+" + MarketTexts.Amount("e_resource_premiumgem", 500), p.Texts());
         var stored = StoredPlayer();
         Assert.Equal(1500, StoredWallet(stored, "e_resource_premiumgem"));
         Assert.Single(stored["transactionHistory"]!.AsArray());
         Assert.False(DeviceStore.Current.HasKey(LocalStoreIAPManager.PENDING_KEY));
         p.Shot("bundle-bought");
+        p.Wait(1.5f);
 
         // A consumable at the server's market price.
         ShowTab(p, shop, ShopPopup.ITEMS);
