@@ -113,6 +113,17 @@ public sealed class ShopConfigurationComponent : BaseComponent
                 handleExpiration(market, entry.ExpiresOn);
     }
 
+    /// <summary>The moment an entry's sale ends (ms since 1970 UTC): null for none or "never", long past for an unreadable date.</summary>
+    public static double? EndMs(string? expiresOn)
+    {
+        if (expiresOn == null || expiresOn == NEVER) return null;
+        var date = GameTime.DateStringToDateTime(expiresOn) ?? DateTime.MinValue;
+        return GameTime.DateTimeToUnixTimestamp(date) * 1000;
+    }
+
+    /// <summary>Whether the entry's sale has ended; its end moment itself still sells.</summary>
+    public static bool Ended(string? expiresOn, double nowMs) => EndMs(expiresOn) is double end && nowMs > end;
+
     public static void handleExpiration(MarketComponent market, string expiresOn)
     {
         var visible = market.Requirements.GetRequirementSetByName(MarketComponent.VISIBLE);

@@ -24,6 +24,8 @@ public sealed class ShopEntry : Behaviour
     public InAppPurchaseComponent? Product;
     public string? OfferId;
     public DateTime? NewTime;
+    /// <summary>When the shelf stops selling the item (ms since 1970 UTC), or null.</summary>
+    public double? EndsAtMs;
     public GameTextMesh? NameText, PriceText, DetailText, UsualPriceText;
     public GameObject? NewBadge, StrikeLine, Portrait;
     public GameButton? BuyButton, RatesButton;
@@ -36,7 +38,7 @@ public sealed class ShopEntry : Behaviour
     public bool IsSinglePack => ItemId == CardPackSingleManager.PACK;
     private MarketComponent? Market => Template?.GetComponent<MarketComponent>();
 
-    public static ShopEntry Create(ShopPopup shop, GameObject parent, string itemId, Vector3 at, string? newTime = null)
+    public static ShopEntry Create(ShopPopup shop, GameObject parent, string itemId, Vector3 at, string? newTime = null, string? expiresOn = null)
     {
         var go = parent.AddChild("Entry_" + itemId);
         go.Transform.LocalPosition = at;
@@ -44,6 +46,7 @@ public sealed class ShopEntry : Behaviour
         entry.Shop = shop;
         entry.ItemId = itemId;
         entry.NewTime = GameTime.DateStringToDateTime(newTime);
+        entry.EndsAtMs = ShopConfigurationComponent.EndMs(expiresOn);
         entry.Template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(itemId, true);
         if (entry.Template?.GetComponent<LimitedTimeOfferComponent>() is { } lto)
         {
@@ -164,14 +167,22 @@ public sealed class ShopEntry : Behaviour
             return;
         }
         double held = GameState.Player?.GetResourceValue(ItemId) ?? 0;
-        UIFactory.SetText(DetailText, IsCardPack || IsGearPack ? "" : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(held)));
+        string shown = IsCardPack || IsGearPack ? "" : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(held));
+        // An item on sale for a while (its event, its shelf's end date) shows the time it has left.
+        long remaining = Market?.VisibilityTimerSeconds() ?? -1;
+        if (remaining < 0 && EndsAtMs is double ends) remaining = (long)Math.Max(0, (ends - global::Kethrune.Player.Player.Now) / 1000);
+        m_timed = remaining >= 0;
+        if (m_timed) shown = (shown.Length > 0 ? shown + "\n" : "") + MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(remaining, true));
+        UIFactory.SetText(DetailText, shown);
     }
+
+    private bool m_timed;
 
     private float m_tick;
 
     protected override void Update()
     {
-        if (OfferId == null && Single == null) return;
+        if (OfferId == null && Single == null && !m_timed) return;
         m_tick -= Time.deltaTime;
         if (m_tick > 0) return;
         m_tick = 0.5f;
@@ -208,7 +219,7 @@ public sealed class ShopEntry : Behaviour
             return;
         }
         // An offer that ended (the single hero's period, a shelf's end date) is no longer sold.
-        if (Market is { VisibleRequirementsMet: false } || (IsSinglePack && (Single == null || !Single.ActiveAt(global::Kethrune.Player.Player.Now))))
+        if (Market is { VisibleRequirementsMet: false } || (EndsAtMs is double end && global::Kethrune.Player.Player.Now > end) || (IsSinglePack && (Single == null || !Single.ActiveAt(global::Kethrune.Player.Player.Now))))
         {
             Tween.ShakePosition(gameObject, 20, 0.5f);
             Shop?.SetStatus(MarketTexts.Loc("shop_offer_over"));

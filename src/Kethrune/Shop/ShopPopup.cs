@@ -136,7 +136,7 @@ public sealed class ShopPopup : PopupBehavior
         for (int i = 0; i < items.Count; i++)
         {
             var at = new Vector3(-370 + (i % 3) * 370, 50 - (i / 3) * 245, -3);
-            Entries.Add(ShopEntry.Create(this, Shelf!, items[i].Id, at, items[i].NewTime));
+            Entries.Add(ShopEntry.Create(this, Shelf!, items[i].Id, at, items[i].NewTime, items[i].ExpiresOn));
         }
         string status = WaitingForStore ? MarketTexts.Loc("shop_store_waiting")
             : StoreTimedOut && Tab is ShopTabs.STOREFRONT or ShopTabs.TREASURES ? MarketTexts.Loc("shop_store_timeout")
@@ -209,7 +209,7 @@ public sealed class ShopPopup : PopupBehavior
     /// <summary>What a tab lists, in shelf order, with each entry's new-from date.</summary>
     public static List<string> ItemsOf(string tab) => EntriesOf(tab).Select(e => e.Id).ToList();
 
-    public static List<(string Id, string? NewTime)> EntriesOf(string tab)
+    public static List<(string Id, string? NewTime, string? ExpiresOn)> EntriesOf(string tab)
     {
         var config = Configuration();
         var catalog = GameServices.Get<IIAPManager>().GetAvailablePurchases();
@@ -217,9 +217,12 @@ public sealed class ShopPopup : PopupBehavior
         // An item whose market hides it (an event's pack out of its event, past its end date) is not listed.
         static bool Visible(string id) =>
             ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && t.GetComponent<MarketComponent>() is not { VisibleRequirementsMet: false };
-        IEnumerable<(string Id, string? NewTime)> Shelf(string name) =>
-            config?.GetShelfData(name)?.Contents.Where(e => e.EntityId != null && Visible(e.EntityId)).Select(e => (e.EntityId!, e.NewTime))
-            ?? Array.Empty<(string, string?)>();
+        // A shelf's own end date ends the entry too, for items whose market cannot carry it.
+        double now = global::Kethrune.Player.Player.Now;
+        IEnumerable<(string Id, string? NewTime, string? ExpiresOn)> Shelf(string name) =>
+            config?.GetShelfData(name)?.Contents.Where(e => e.EntityId != null && Visible(e.EntityId) && !ShopConfigurationComponent.Ended(e.ExpiresOn, now))
+                .Select(e => (e.EntityId!, e.NewTime, e.ExpiresOn))
+            ?? Array.Empty<(string, string?, string?)>();
         int level = GameState.Deck?.CommanderLevel ?? 0;
         bool PackShown(string id) =>
             id != OpenCardPackTransaction.SinglePack ? ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<CardPackComponent>() is not { } pack || level >= pack.MinimumLevel

@@ -110,6 +110,9 @@ public sealed class ShopScenarioTests : IDisposable
             Assert.Equal(first, shop.Entries[0].ItemId);
             // An entry is marked new for a week from its shelf date.
             Assert.All(shop.Entries, e => Assert.Equal(ShopEntry.IsNew(e.NewTime, DateTime.UtcNow), e.NewBadge!.ActiveInHierarchy));
+            // An item whose shelf entry has an end date says how long it stays.
+            if (tab == ShopPopup.ITEMS)
+                Assert.Contains(MarketTexts.Loc("shop_offer_ends", "time", "").Trim(), Entry(shop, "e_resource_revivescroll_r2").DetailText!.text);
             Assert.Contains(shop.Entries[0].NameText!.text, p.Texts());
             Assert.Empty(p.RawKeys());
             p.Shot(tab.ToLowerInvariant());

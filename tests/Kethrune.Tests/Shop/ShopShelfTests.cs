@@ -155,6 +155,15 @@ public sealed class ShopShelfTests : IDisposable
     }
 
     [Theory]
+    [InlineData("never", false)]
+    [InlineData(null, false)]
+    [InlineData("12:00:00 11/14/2023", false)]  // the end moment itself still sells
+    [InlineData("11:59:59 11/14/2023", true)]
+    [InlineData("soon", true)]                   // unreadable: long past
+    public void AnEntrysOwnEndDateEndsItsSale(string? expiresOn, bool ended) =>
+        Assert.Equal(ended, ShopConfigurationComponent.Ended(expiresOn, Ms(2023, 11, 14, 12)));
+
+    [Theory]
     [InlineData("$4.99", 50, "$9.99")]
     [InlineData("$4.99", 0, "")]
     [InlineData("4,99 €", 50, "€9.99")]
