@@ -264,6 +264,29 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Equal(bench + 2, GameState.Deck!.Bench.Count);
     }
 
+    [Theory]
+    [InlineData("RU", "Магазин", "Герой дня")]
+    [InlineData("JA", "ショップ", "今日のヒーロー")]
+    [InlineData("TR", "Mağaza", "Günün Kahramanı")]
+    public void TheShopSpeaksThePlayersLanguage(string language, string title, string heroOfTheDay)
+    {
+        _game.WalkTutorialMapThenRestart();
+        DeviceStore.Current.SetString("LANGUAGE", language);
+        DeviceStore.Current.Save();
+        using var p = new ScenarioDriver("shop-" + language.ToLowerInvariant() + "-");
+        var shop = OpenShopFromTown(p);
+        Assert.Contains(title, p.Texts());
+        ShowTab(p, shop, ShopPopup.HEROES);
+        Assert.Contains(heroOfTheDay, p.Texts());
+        Assert.Contains(MarketTexts.Amount("e_resource_coin", 300), p.Texts());
+        Assert.DoesNotContain("300 Coins", p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("heroes");
+        ShowTab(p, shop, ShopPopup.ITEMS);
+        Assert.Empty(p.RawKeys());
+        p.Shot("items");
+    }
+
     [Fact]
     public void WhenTheStoreNeverAnswersTheShopOpensWithItsTimeOut()
     {
