@@ -219,7 +219,7 @@ public sealed class ShopEntry : Behaviour
             return;
         }
         // An offer that ended (the single hero's period, a shelf's end date) is no longer sold.
-        if (Market is { VisibleRequirementsMet: false } || (EndsAtMs is double end && global::Kethrune.Player.Player.Now > end) || (IsSinglePack && (Single == null || !Single.ActiveAt(global::Kethrune.Player.Player.Now))))
+        if (SaleOver(global::Kethrune.Player.Player.Now))
         {
             Tween.ShakePosition(gameObject, 20, 0.5f);
             Shop?.SetStatus(MarketTexts.Loc("shop_offer_over"));
@@ -255,6 +255,10 @@ public sealed class ShopEntry : Behaviour
         popup.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
         popup.CallbackParameter = ItemId;
     }
+
+    /// <summary>Whether the tile's sale has ended: its market hides it, its shelf's end date passed, or its hero's day is over.</summary>
+    public bool SaleOver(double nowMs) =>
+        Market is { VisibleRequirementsMet: false } || (EndsAtMs is double end && nowMs > end) || (IsSinglePack && (Single == null || !Single.ActiveAt(nowMs)));
 
     public void OnPurchaseConfirmed() => BuyNow();
 
