@@ -28,7 +28,9 @@ public sealed class ShopEntry : Behaviour
     public double? EndsAtMs;
     public GameTextMesh? NameText, PriceText, DetailText, UsualPriceText;
     public GameObject? NewBadge, StrikeLine, Portrait;
-    public GameButton? BuyButton, RatesButton;
+    public GameButton? BuyButton, RatesButton, InfoButton;
+    /// <summary>The offer's hero made for its details screen; it goes with the tile.</summary>
+    public GameObject? OfferedHero;
     public bool Busy;
     /// <summary>The single-hero offer the tile shows, while it shows one.</summary>
     public CardPackSingle? Single;
@@ -90,9 +92,15 @@ public sealed class ShopEntry : Behaviour
         entry.NewBadge = UIFactory.Panel(go, "BadgeNew", 96, 34, new Vector3(-118, 104, -3), "button_gold").gameObject;
         UIFactory.SetText(UIFactory.Text(entry.NewBadge, "Label", new Vector3(0, 0, -1), 18, "", 90, 30, 1, bold: true), MarketTexts.Loc("shop_new"));
         entry.NewBadge.SetActive(IsNew(entry.NewTime, DateTime.UtcNow));
-        entry.BuyButton = UIFactory.Button(go, "BuyButton", new Vector3(entry.IsCardPack && !entry.IsSinglePack ? -75 : 0, -80, -2), 140, 52, "button_green", go, nameof(OnBuyClicked));
+        bool twoButtons = entry.IsCardPack && (!entry.IsSinglePack || entry.Single != null);
+        entry.BuyButton = UIFactory.Button(go, "BuyButton", new Vector3(twoButtons ? -75 : 0, -80, -2), 140, 52, "button_green", go, nameof(OnBuyClicked));
         UIFactory.SetText(UIFactory.LabelOf(entry.BuyButton.gameObject), MarketTexts.Loc("shop_buy"));
-        if (entry.IsCardPack && !entry.IsSinglePack && entry.Template?.GetComponent<CardPackComponent>() is not { DropRatePopup: false })
+        if (entry.Single != null)
+        {
+            entry.InfoButton = UIFactory.Button(go, "InfoButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnInfoClicked), labelSize: 18);
+            UIFactory.SetText(UIFactory.LabelOf(entry.InfoButton.gameObject), MarketTexts.Loc("shop_hero_info"));
+        }
+        else if (entry.IsCardPack && !entry.IsSinglePack && entry.Template?.GetComponent<CardPackComponent>() is not { DropRatePopup: false })
         {
             entry.RatesButton = UIFactory.Button(go, "RatesButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnRatesClicked), labelSize: 18);
             UIFactory.SetText(UIFactory.LabelOf(entry.RatesButton.gameObject), MarketTexts.Loc("shop_drop_rates"));
@@ -339,4 +347,24 @@ public sealed class ShopEntry : Behaviour
     }
 
     public void OnRatesClicked() => DropRatePopup.Open(ItemId);
+
+    /// <summary>The hero on offer in the hero details screen, read-only: nothing of it is the player's yet.</summary>
+    public void OnInfoClicked()
+    {
+        if (Single == null) return;
+        if (OfferedHero is not { IsAlive: true })
+            OfferedHero = ServiceLocator.EntityTemplates?.createEntityByName(Single.EntityTemplateID, true);
+        if (OfferedHero == null)
+        {
+            GameLog.warn("No hero " + Single.EntityTemplateID + " to show for the single-hero offer", "Shop");
+            return;
+        }
+        GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, new HeroDetailsRequest(OfferedHero));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (OfferedHero is { IsAlive: true }) OfferedHero.Destroy();
+        OfferedHero = null;
+    }
 }

@@ -223,6 +223,19 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         p.Shot("single-hero");
 
+        // The hero's details, read-only: it is not the player's until bought.
+        p.Tap(single.InfoButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Heroes.Details.HeroDetailsPopup, "the hero's details");
+        var details = (Kethrune.Heroes.Details.HeroDetailsPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.True(details.isReadOnly);
+        Assert.Equal(offer.EntityTemplateID, details.Hero!.GetEntityTemplateId());
+        p.Wait(0.5f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("single-details");
+        details.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        p.Wait(0.3f);
+
         // Bought after its confirmation: the server charges the offer's price and gives that very hero.
         int bench = GameState.Deck!.Bench.Count;
         p.Tap(single.BuyButton!.gameObject);
