@@ -99,6 +99,15 @@ public sealed class ShopPopup : PopupBehavior
     public void OnTab4() => ShowTab(Tabs[4]);
     public void OnCloseClicked() => Close();
 
+    /// <summary>Sent to the screen under the shop as it closes, so the town refreshes its marks (the shop's "new" one).</summary>
+    public const string EXIT_MESSAGE = "GoHome";
+
+    public override void CleanUp()
+    {
+        if (ServiceLocator.SceneManager?.getActiveScene() is { } scene) Messages.Broadcast(scene.gameObject, EXIT_MESSAGE);
+        base.CleanUp();
+    }
+
     protected override void Update()
     {
         if (!WaitingForStore) return;

@@ -87,6 +87,9 @@ public sealed class ShopScenarioTests : IDisposable
         SetStoredWallet("e_resource_coin", 5000);
         SetStoredWallet("e_resource_premiumgem", 1000);
         using var p = new ScenarioDriver("shop-");
+        // The shop's door carries its "new" mark while some shelf has a version this player has not seen.
+        var town = TownPastItsFirstVisit(p);
+        Assert.True(town.TownElements!.ShopBadgeNewIcon!.ActiveInHierarchy);
         var shop = OpenShopFromTown(p);
 
         // The featured page: the server's offer with its time left, and the cheapest bundles.
@@ -191,7 +194,13 @@ public sealed class ShopScenarioTests : IDisposable
         Flush(p);
         p.Wait(1.5f);
         Assert.Equal(3900, StoredWallet(StoredPlayer(), "e_resource_coin"));
+        Assert.Equal(3900, GameState.Player!.GetResourceValue("e_resource_coin"));
         p.Shot("gear-revealed");
+
+        // Every shelf seen: back in the town, the door's mark is gone.
+        while (PopupManager.Instance.CurrentPopup is { } open) { open.Close(); p.Wait(0.3f); }
+        p.Until(() => !town.TownElements!.ShopBadgeNewIcon!.ActiveInHierarchy, "the shop's door without its mark");
+        p.Shot("town-after-shop");
     }
 
     [Fact]
