@@ -58,7 +58,7 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             ["deck"] = deck,
             ["chatConfig"] = chat.ConfigFor(account),
             ["runtimeEntities"] = new JsonArray(),
-            ["cotdSchedule"] = new JsonObject { ["Schedule"] = new JsonArray() },
+            ["cotdSchedule"] = new CardPackSingleSchedule(players.Content).ScheduleAt(context.NowMs),
             ["motd"] = (news ?? DevNews.None).MatrixText(context.NowMs),
             ["country"] = Country,
         };

@@ -9,6 +9,7 @@ namespace Kethrune.DevServer;
 /// </summary>
 internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log)
 {
+    private readonly CardPackSingleSchedule singles = new(economy.Content);
     public const string SinglePack = "e_card_pack_single";
     private const int MaxConsumablesAtOnce = 10;
 
@@ -32,6 +33,8 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             return Refusal.Of("quantityPurchased must be 1 to " + MaxConsumablesAtOnce);
         if (!economy.Content.HasTag(item, "consumable"))
             return Refusal.Of("Not a shop item: " + item);
+        if (ShopShelves.Ended(economy.Content, item, context.NowMs))
+            return Refusal.Of(item + " is no longer sold");
         // The market price when the content sets one, else the item's worth in gems.
         var player = players.LoadPlayer(account, context);
         var unit = economy.MarketPrice(item, player);
@@ -91,29 +94,39 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         string? pack = BatchArgs.Text(args, "cardPackName");
         if ((pack == SinglePack) != single)
             return Refusal.Of(single ? "purchaseSingle is only for " + SinglePack : SinglePack + " is bought with purchaseSingle");
+        if (ShopShelves.Ended(economy.Content, pack, context.NowMs))
+            return Refusal.Of(pack + " is no longer sold");
         if (economy.Content.ComponentOf(pack, "CardPack") is not JsonObject cardPack || economy.MarketPrice(pack) is null)
             return Refusal.Of("Not a card pack for sale: " + pack);
         var pool = HeroList(cardPack["Collection"]);
-        if (pool.Count == 0)
-            return Refusal.Of(pack + " holds no heroes");
         List<string> drawn;
+        Dictionary<string, double>? price = null;
         if (single)
         {
+            // Only the hero on offer now, by this server's clock, at the offer's price.
             string? card = BatchArgs.Text(args, "cardName");
-            if (card is null || !pool.Contains(card))
-                return Refusal.Of("The single card on offer is not one of " + pack);
+            var offer = singles.ActiveAt(context.NowMs);
+            if (offer is null)
+                return Refusal.Of("No single hero is on offer now");
+            if (card != offer.Hero)
+                return Refusal.Of("The single hero on offer now is not " + card);
             drawn = [card];
+            price = singles.PriceOf(offer);
         }
         else
         {
+            if (pool.Count == 0)
+                return Refusal.Of(pack + " holds no heroes");
             int quantity = Math.Max(1, BatchArgs.Int(cardPack, "Quantity") ?? 1);
             drawn = Enumerable.Range(0, quantity).Select(_ => pool[ServerEconomy.Roll(0, pool.Count - 1)]).ToList();
         }
         var player = players.LoadPlayer(account, context);
+        if (ShopShelves.ClosedEvent(economy.Content, pack, player) is string closed)
+            return Refusal.Of(pack + " is sold only while " + closed + " runs");
         var deck = players.LoadDeck(account, context);
         if (!economy.LibraryHasRoom(player, deck, drawn.Count))
             return Refusal.Of("The hero library is full");
-        var costs = economy.MarketPrice(pack, player)!;
+        var costs = price ?? economy.MarketPrice(pack, player)!;
         if (economy.Shortfall(player, costs) is string missing)
             return Refused(account, single ? "purchaseSingle" : "openCardPack", pack!, missing);
         economy.ChargeMarket(player, pack!, costs);
@@ -199,10 +212,14 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         string? pack = BatchArgs.Text(args, "gearPackName");
         if (economy.Content.ComponentOf(pack, "GearPack") is not JsonObject gearPack || economy.MarketPrice(pack) is null)
             return Refusal.Of("Not a gear pack for sale: " + pack);
+        if (ShopShelves.Ended(economy.Content, pack, context.NowMs))
+            return Refusal.Of(pack + " is no longer sold");
         var pool = GearPool(gearPack);
         if (pool.Count == 0)
             return Refusal.Of(pack + " holds no gear");
         var player = players.LoadPlayer(account, context);
+        if (ShopShelves.ClosedEvent(economy.Content, pack, player) is string closed)
+            return Refusal.Of(pack + " is sold only while " + closed + " runs");
         var costs = economy.MarketPrice(pack, player)!;
         if (economy.Shortfall(player, costs) is string missing)
             return Refused(account, "openGearPack", pack!, missing);

@@ -102,9 +102,9 @@ public sealed class FeatureCallTests : IDisposable
         Assert.Equal(coins - 300, Wallet(stored, "e_resource_coin"));
         Assert.Contains(stored["deck"]!["bench"]!.AsArray(), c => (string)c!["id"]! == (string)card["id"]!);
 
-        // The single card must be one of its pack, and goes only by its own method.
+        // The single card must be the one on offer, and goes only by its own method.
         AssertRefused(await Call("CardPackService", "openCardPack", new JsonObject { ["cardPackName"] = "e_card_pack_single" }), "purchaseSingle");
-        AssertRefused(await Call("CardPackService", "purchaseSingle", new JsonObject { ["cardName"] = "e_9014_rimeholmhuman_war_c1_1", ["cardPackName"] = "e_card_pack_single" }), "not one of");
+        AssertRefused(await Call("CardPackService", "purchaseSingle", new JsonObject { ["cardName"] = "e_9014_rimeholmhuman_war_c1_1", ["cardPackName"] = "e_card_pack_single" }), "on offer now");
     }
 
     [Fact]

@@ -76,6 +76,7 @@ public sealed class EventsComponent : ScriptBuffableComponent, IEventTemplate
     public string? BossMapTemplate;
     public string? PrimaryCardPack;
     public string? SecondaryCardPack;
+    (string? Primary, string? Secondary) IEventTemplate.CardPacks => (PrimaryCardPack, SecondaryCardPack);
 
     public static new readonly ComponentKind Kind = ComponentKind.For("Events", static () => new EventsComponent()).Build();
 

@@ -18,4 +18,6 @@ public interface IEventTemplate : Kethrune.Content.IGenericEventCurrencies
     IReadOnlyList<StatBuff>? GetEventCombatBuffsForHero(string heroTemplateId);
     /// <summary>The last map the event's script opens: its id, how long it stays open and when before closing to warn (ms); null without one.</summary>
     (string MapId, double OpenDuration, double ClosingWarning)? LastScriptedMap => null;
+    /// <summary>The event's primary and secondary card packs, which the shop lists while the event runs.</summary>
+    (string? Primary, string? Secondary) CardPacks => (null, null);
 }

@@ -16,10 +16,10 @@ public sealed class FlyUpText : Behaviour
     private float m_age;
     private Vector3 m_start;
 
-    public static FlyUpText Show(EngineHost host, string text, float delay = 0)
+    public static FlyUpText Show(EngineHost host, string text, float delay = 0, float below = 0)
     {
         var go = new GameObject(host, "FlyUp", null) { Layer = GameConstants.DIALOG_LAYER };
-        go.Transform.Position = new Vector3(0, 0, Depth);
+        go.Transform.Position = new Vector3(0, -below, Depth);
         var label = UIFactory.Text(go, "Text", Vector3.Zero, 34, "", 600, 50, 1, bold: true);
         label.color = new Color(1f, 0.86f, 0.3f);
         UIFactory.SetText(label, text);

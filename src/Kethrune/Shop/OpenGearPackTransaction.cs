@@ -1,6 +1,7 @@
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Net;
+using Kethrune.Player;
 
 namespace Kethrune.Shop;
 
@@ -20,6 +21,10 @@ public sealed class OpenGearPackTransaction : ServiceCallTransaction
 
     public override void onComplete()
     {
+        // The server charged the pack's price; the device's wallet follows what it answers.
+        if (GameState.Player is { } player && ReplyObject("wallet") is { } wallet)
+            foreach (var (resource, amount) in wallet)
+                player._setResourceRaw(resource, JsonValues.ToDouble(amount));
         if (ResultsRaw?.GetValueOrDefault("gears") is not List<object?> list) return;
         foreach (var record in list)
         {

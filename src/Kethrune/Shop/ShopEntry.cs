@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Kethrune.Contracts;
 using Kethrune.Content;
@@ -10,29 +9,46 @@ using Kethrune.UI;
 
 namespace Kethrune.Shop;
 
-/// <summary>One tile of the shop: its name, price and buy button, and for card packs the drop rates.</summary>
+/// <summary>
+/// One tile of the shop: its name, price and buy button, a "new" badge, for card packs the drop rates, for an offer its
+/// usual price struck through, for the single-hero pack the hero on offer and its time left. A gem price is confirmed
+/// first; a price the player cannot meet opens the way to the missing resource, and the purchase goes on after it.
+/// </summary>
 public sealed class ShopEntry : Behaviour
 {
+    public const double NEW_SECONDS = 604_800;
+
     public ShopPopup? Shop;
     public string ItemId = "";
     public GameObject? Template;
     public InAppPurchaseComponent? Product;
     public string? OfferId;
-    public GameTextMesh? NameText, PriceText, DetailText;
-    public GameButton? BuyButton, RatesButton;
+    public DateTime? NewTime;
+    /// <summary>When the shelf stops selling the item (ms since 1970 UTC), or null.</summary>
+    public double? EndsAtMs;
+    public GameTextMesh? NameText, PriceText, DetailText, UsualPriceText;
+    public GameObject? NewBadge, StrikeLine, Portrait;
+    public GameButton? BuyButton, RatesButton, InfoButton;
+    /// <summary>The offer's hero made for its details screen; it goes with the tile.</summary>
+    public GameObject? OfferedHero;
     public bool Busy;
+    /// <summary>The single-hero offer the tile shows, while it shows one.</summary>
+    public CardPackSingle? Single;
 
     public bool IsCardPack => Template?.GetComponent<KethruneGameObjectComponent>()?.HasTag("cardpack") == true;
     public bool IsGearPack => Template?.GetComponent<KethruneGameObjectComponent>()?.HasTag("gearPack") == true;
+    public bool IsSinglePack => ItemId == CardPackSingleManager.PACK;
     private MarketComponent? Market => Template?.GetComponent<MarketComponent>();
 
-    public static ShopEntry Create(ShopPopup shop, GameObject parent, string itemId, Vector3 at)
+    public static ShopEntry Create(ShopPopup shop, GameObject parent, string itemId, Vector3 at, string? newTime = null, string? expiresOn = null)
     {
         var go = parent.AddChild("Entry_" + itemId);
         go.Transform.LocalPosition = at;
         var entry = go.AddComponent<ShopEntry>();
         entry.Shop = shop;
         entry.ItemId = itemId;
+        entry.NewTime = GameTime.DateStringToDateTime(newTime);
+        entry.EndsAtMs = ShopConfigurationComponent.EndMs(expiresOn);
         entry.Template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(itemId, true);
         if (entry.Template?.GetComponent<LimitedTimeOfferComponent>() is { } lto)
         {
@@ -40,13 +56,51 @@ public sealed class ShopEntry : Behaviour
             entry.Product = Catalog(lto.LinkedIap);
         }
         else entry.Product = Catalog(itemId);
+        if (entry.IsSinglePack) entry.Single = ShopService.Current.ActiveCard;
         UIFactory.Panel(go, "Backing", 340, 230, Vector3.Zero, "panel");
         entry.NameText = UIFactory.Text(go, "Name", new Vector3(0, 80, -1), 26, "", 320, 40, 1, bold: true);
         entry.DetailText = UIFactory.Text(go, "Detail", new Vector3(0, 25, -1), 19, "", 320, 60, 2);
         entry.PriceText = UIFactory.Text(go, "Price", new Vector3(0, -25, -1), 24, "", 320, 36, 1, bold: true);
-        entry.BuyButton = UIFactory.Button(go, "BuyButton", new Vector3(entry.IsCardPack ? -75 : 0, -80, -2), 140, 52, "button_green", go, nameof(OnBuyClicked));
+        if (entry.Single != null)
+        {
+            // The hero on offer beside its name; the texts make room for the portrait.
+            entry.Portrait = WidgetArt.Sprite(go, "Portrait", entry.Single.EntityTemplateID, new Vector3(-112, 30, -1), 84, 84, WidgetArt.Heroes).gameObject;
+            entry.DetailText.transform.LocalPosition = new Vector3(45, 25, -1);
+            entry.DetailText.BoxSize = new Vector2(220, 60);
+            entry.DetailText.Commit();
+            // The title in the colours of the hero's rarity.
+            if (entry.Template?.GetComponent<CardPackSingleComponent>() is { } colours)
+            {
+                var (top, bottom) = colours.TitleColors(CardPackSingleManager.RarityWord(entry.Single));
+                entry.NameText.color = top;
+                entry.NameText.color2 = bottom;
+                entry.NameText.useGradient = true;
+                entry.NameText.Commit();
+            }
+        }
+        if (entry.OfferId != null)
+        {
+            entry.UsualPriceText = UIFactory.Text(go, "UsualPrice", new Vector3(-80, -25, -1), 20, "", 140, 30, 1);
+            entry.UsualPriceText.color = new Color(0.8f, 0.8f, 0.85f);
+            entry.StrikeLine = go.AddChild("Strike");
+            entry.StrikeLine.Transform.LocalPosition = new Vector3(-80, -25, -2);
+            var line = entry.StrikeLine.AddComponent<SolidRect>();
+            line.Width = 84;
+            line.Height = 3;
+            line.Color = new Color(0.85f, 0.25f, 0.2f, 1f);
+        }
+        entry.NewBadge = UIFactory.Panel(go, "BadgeNew", 96, 34, new Vector3(-118, 104, -3), "button_gold").gameObject;
+        UIFactory.SetText(UIFactory.Text(entry.NewBadge, "Label", new Vector3(0, 0, -1), 18, "", 90, 30, 1, bold: true), MarketTexts.Loc("shop_new"));
+        entry.NewBadge.SetActive(IsNew(entry.NewTime, DateTime.UtcNow));
+        bool twoButtons = entry.IsCardPack && (!entry.IsSinglePack || entry.Single != null);
+        entry.BuyButton = UIFactory.Button(go, "BuyButton", new Vector3(twoButtons ? -75 : 0, -80, -2), 140, 52, "button_green", go, nameof(OnBuyClicked));
         UIFactory.SetText(UIFactory.LabelOf(entry.BuyButton.gameObject), MarketTexts.Loc("shop_buy"));
-        if (entry.IsCardPack)
+        if (entry.Single != null)
+        {
+            entry.InfoButton = UIFactory.Button(go, "InfoButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnInfoClicked), labelSize: 18);
+            UIFactory.SetText(UIFactory.LabelOf(entry.InfoButton.gameObject), MarketTexts.Loc("shop_hero_info"));
+        }
+        else if (entry.IsCardPack && !entry.IsSinglePack && entry.Template?.GetComponent<CardPackComponent>() is not { DropRatePopup: false })
         {
             entry.RatesButton = UIFactory.Button(go, "RatesButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnRatesClicked), labelSize: 18);
             UIFactory.SetText(UIFactory.LabelOf(entry.RatesButton.gameObject), MarketTexts.Loc("shop_drop_rates"));
@@ -55,6 +109,9 @@ public sealed class ShopEntry : Behaviour
         return entry;
     }
 
+    /// <summary>New for seven days from its date, and while its date is still ahead; never without a date.</summary>
+    public static bool IsNew(DateTime? newTime, DateTime utcNow) => newTime is DateTime t && (utcNow - t).TotalSeconds < NEW_SECONDS;
+
     private static InAppPurchaseComponent? Catalog(string? id) =>
         id == null ? null : GameServices.Get<IIAPManager>().GetAvailablePurchases()?.FirstOrDefault(p => p.EntityTemplateId == id);
 
@@ -62,13 +119,29 @@ public sealed class ShopEntry : Behaviour
         QZ.HasKey("entity_" + id + "_MarketName", MarketTexts.SHEET) ? MarketTexts.Loc("entity_" + id + "_MarketName")
         : QZ.HasKey(id, MarketTexts.RESOURCES) ? MarketTexts.ResourceName(id) : id;
 
-    /// <summary>The item's price as the server's market charges it: the market's costs, else the item's gem worth.</summary>
+    /// <summary>
+    /// The item's price as the server charges it: the single-hero offer's price in gems, else the market's costs,
+    /// else the item's gem worth.
+    /// </summary>
     public Dictionary<string, double> Price()
     {
+        if (IsSinglePack)
+            return Single == null ? new() : new Dictionary<string, double> { [ResourceComponent.RESOURCE_GEMS] = CardPackSingleManager.PriceOf(Single, ServiceLocator.GameTuningManager?.CardPackSinglePrices) };
         if (Market is { } market && market.PurchaseCosts.Count > 0)
             return market.PurchaseCosts.Where(c => c.CounterName != null).ToDictionary(c => c.CounterName!, c => market.CurrentPrice(c));
         double gems = Template?.GetComponent<ResourceComponent>()?.PremiumConversionRate ?? 0;
         return gems > 0 ? new Dictionary<string, double> { [ResourceComponent.RESOURCE_GEMS] = gems } : new();
+    }
+
+    private static string HeroName(string template) =>
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } hero && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { } n ? n : template;
+
+    // The hero's rarity word in the player's language ("Mythic" stays Mythic, though it takes the rare colours).
+    private static string RarityName(string template)
+    {
+        string? word = ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true)?.GetComponent<StatisticsComponent>()?.RarityNameInternal;
+        if (string.IsNullOrEmpty(word)) return "";
+        return QZ.HasKey("rarity_" + word, "Cards") ? QZ.Loc("rarity_" + word, "Cards") : word;
     }
 
     public void Refresh()
@@ -81,16 +154,47 @@ public sealed class ShopEntry : Behaviour
                 ? MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(OfferManager.SecondsLeft(OfferId), true))
                 : MarketTexts.Amount(ResourceComponent.RESOURCE_GEMS, Product.PremiumCurrencyAmount);
             UIFactory.SetText(DetailText, detail);
+            if (OfferId != null)
+            {
+                string usual = OfferPrices.UsualPrice(Product.FormattedPrice, Template?.GetComponent<LimitedTimeOfferComponent>()?.DiscountPercentage ?? 0);
+                UIFactory.SetText(UsualPriceText, usual);
+                StrikeLine?.SetActive(usual.Length > 0);
+                // The line runs across the number only.
+                if (StrikeLine?.GetComponent<SolidRect>() is { } line) line.Width = usual.Length * 8 + 6;
+                // The usual price to the left, the price paid to the right.
+                PriceText!.transform.LocalPosition = new Vector3(usual.Length > 0 ? 60 : 0, -25, -1);
+            }
             return;
         }
         UIFactory.SetText(PriceText, string.Join("  ", Price().Select(p => MarketTexts.Amount(p.Key, p.Value))));
+        if (Single != null)
+        {
+            double left = ShopService.Current.SecondsLeft(global::Kethrune.Player.Player.Now);
+            UIFactory.SetText(DetailText, HeroName(Single.EntityTemplateID) + "\n" + RarityName(Single.EntityTemplateID) + "  "
+                + MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(Math.Max(0, left), true)));
+            return;
+        }
         double held = GameState.Player?.GetResourceValue(ItemId) ?? 0;
-        UIFactory.SetText(DetailText, IsCardPack || IsGearPack ? "" : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(held)));
+        string shown = IsCardPack || IsGearPack ? "" : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(held));
+        // An item on sale for a while (its event, its shelf's end date) shows the time it has left.
+        long remaining = Market?.VisibilityTimerSeconds() ?? -1;
+        if (remaining < 0 && EndsAtMs is double ends) remaining = (long)Math.Max(0, (ends - global::Kethrune.Player.Player.Now) / 1000);
+        m_timed = remaining >= 0;
+        if (m_timed) shown = (shown.Length > 0 ? shown + "\n" : "") + MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(remaining, true));
+        UIFactory.SetText(DetailText, shown);
     }
+
+    private bool m_timed;
+
+    private float m_tick;
 
     protected override void Update()
     {
-        if (OfferId != null && Product != null) Refresh();
+        if (OfferId == null && Single == null && !m_timed) return;
+        m_tick -= Time.deltaTime;
+        if (m_tick > 0) return;
+        m_tick = 0.5f;
+        Refresh();
     }
 
     private void SetBusy(bool busy)
@@ -100,10 +204,21 @@ public sealed class ShopEntry : Behaviour
         BuyButton?.sprite?.SetSprite(UIResources.Collection, busy ? "button_disabled" : "button_green");
     }
 
+    /// <summary>The first resource of the price the player lacks and how much of it, or null.</summary>
+    public (string Resource, double Missing)? Shortfall()
+    {
+        var player = GameState.Player;
+        foreach (var (resource, amount) in Price())
+        {
+            double held = player?.GetResourceValue(resource) ?? 0;
+            if (held < amount) return (resource, amount - held);
+        }
+        return null;
+    }
+
     public void OnBuyClicked()
     {
         if (Busy) return;
-        var navigation = GameServices.Get<INavigation>();
         if (Product != null)
         {
             SetBusy(true);
@@ -116,15 +231,74 @@ public sealed class ShopEntry : Behaviour
             && navigation.Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research,
                 QZ.LocWithParams("e_research_blocked_body", new Dictionary<string, string?> { ["research1"] = QZ.Loc(research, LangConstants.RESEARCH_SHEET) }))))
             return;
-        if (Market is { } market && !market.CanPurchase && (IsCardPack || IsGearPack))
+        // An offer that ended (the single hero's period, a shelf's end date) is no longer sold.
+        if (SaleOver(global::Kethrune.Player.Player.Now))
+        {
+            Tween.ShakePosition(gameObject, 20, 0.5f);
+            Shop?.SetStatus(MarketTexts.Loc("shop_offer_over"));
+            return;
+        }
+        if (Shortfall() is { } shortfall)
+        {
+            ShowOutOfResource(shortfall.Resource, shortfall.Missing);
+            return;
+        }
+        var price = Price();
+        if (price.TryGetValue(ResourceComponent.RESOURCE_GEMS, out double gems) && gems > 0)
+        {
+            string name = Single != null ? HeroName(Single.EntityTemplateID) : NameOf(ItemId);
+            ConfirmPurchasePopupBehavior.Show(name + "!", MarketTexts.Loc("confirm_purchase_body", "item", "1 " + name), false, (int)Math.Ceiling(gems),
+                ResourceComponent.RESOURCE_GEMS, gameObject, nameof(OnPurchaseConfirmed), nameof(OnPurchaseCancelled));
+            return;
+        }
+        BuyNow();
+    }
+
+    /// <summary>The missing resource offered for gems (or gems in the shop); once it is bought the purchase goes on by itself.</summary>
+    private void ShowOutOfResource(string resource, double missing)
+    {
+        var popup = OutOfResourcePopupBehavior.Open(resource, (int)Math.Ceiling(missing), "");
+        if (popup == null)
         {
             Shop?.SetStatus(MarketTexts.Loc("out_of_resources_title"));
             return;
         }
+        popup.OnCloseTarget = gameObject;
+        popup.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
+        popup.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
+        popup.CallbackParameter = ItemId;
+    }
+
+    /// <summary>Whether the tile's sale has ended: its market hides it, its shelf's end date passed, or its hero's day is over.</summary>
+    public bool SaleOver(double nowMs) =>
+        Market is { VisibleRequirementsMet: false } || (EndsAtMs is double end && nowMs > end) || (IsSinglePack && (Single == null || !Single.ActiveAt(nowMs)));
+
+    public void OnPurchaseConfirmed() => BuyNow();
+
+    public void OnPurchaseCancelled() => GameLog.debug("purchase cancelled", "Shop");
+
+    /// <summary>The missing resource was bought: the purchase is made now, once, when the price is met.</summary>
+    public void OnOORSuccess(object? _ = null)
+    {
+        if (Shortfall() is { } still)
+        {
+            GameLog.info("Still short of " + still.Resource + " after the exchange; nothing bought", "Shop");
+            Shop?.SetStatus(MarketTexts.Loc("out_of_resources_title"));
+            return;
+        }
+        BuyNow();
+    }
+
+    public void OnOORFail() => GameLog.debug("failed OOR", "Shop");
+
+    private void BuyNow()
+    {
+        var navigation = GameServices.Get<INavigation>();
         if (IsCardPack)
         {
             // The reveal sends the open call; the server charges the pack with the heroes it rolls.
-            navigation.Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest(ItemId, "Rare"));
+            navigation.Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest(ItemId, Single != null ? "Single" + CardPackSingleManager.RarityWord(Single) : "Rare",
+                SingleCardName: Single?.EntityTemplateID));
             return;
         }
         if (IsGearPack)
@@ -138,12 +312,6 @@ public sealed class ShopEntry : Behaviour
     private void BuyConsumable()
     {
         var player = GameState.Player;
-        foreach (var (resource, amount) in Price())
-            if ((player?.GetResourceValue(resource) ?? 0) < amount)
-            {
-                Shop?.SetStatus(MarketTexts.Loc("out_of_resources_title"));
-                return;
-            }
         SetBusy(true);
         var call = new BuyConsumableTransaction(ItemId);
         call.SuccessCallback = _ =>
@@ -151,10 +319,12 @@ public sealed class ShopEntry : Behaviour
             SetBusy(false);
             if (call.ResultsRaw?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && player != null)
                 foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
-            if (Template?.GetComponent<ResourceComponent>() is { Storage: not "wallet" } rc && player != null)
+            if (Template?.GetComponent<ResourceComponent>() is { Storage: not "wallet" } && player != null)
                 player._setResourceRaw(ItemId, player.GetResourceValue(ItemId) + 1);
             Shop?.SetStatus(MarketTexts.Loc("shop_purchase_done"));
+            ShopFlyUps.Show(ShopFlyUps.ForItem(Template, ItemId));
             Refresh();
+            Shop?.RefreshEntries();
         };
         call.FailureCallback = _ =>
         {
@@ -174,9 +344,32 @@ public sealed class ShopEntry : Behaviour
         }
         GameServices.Get<IAnalytics>().Count("Store.IAPSuccess", Product?.EntityTemplateId ?? "");
         Shop?.SetStatus(MarketTexts.Loc("shop_purchase_done"));
+        // What the server granted flies up only now, after it said so.
+        ShopFlyUps.Show(ShopFlyUps.ForProduct(Product));
         if (result.Cards.Count == 1) GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, result.Cards[0]);
         Refresh();
+        Shop?.RefreshEntries();
     }
 
     public void OnRatesClicked() => DropRatePopup.Open(ItemId);
+
+    /// <summary>The hero on offer in the hero details screen, read-only: nothing of it is the player's yet.</summary>
+    public void OnInfoClicked()
+    {
+        if (Single == null) return;
+        if (OfferedHero is not { IsAlive: true })
+            OfferedHero = ServiceLocator.EntityTemplates?.createEntityByName(Single.EntityTemplateID, true);
+        if (OfferedHero == null)
+        {
+            GameLog.warn("No hero " + Single.EntityTemplateID + " to show for the single-hero offer", "Shop");
+            return;
+        }
+        GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, new HeroDetailsRequest(OfferedHero));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (OfferedHero is { IsAlive: true }) OfferedHero.Destroy();
+        OfferedHero = null;
+    }
 }

@@ -14,6 +14,8 @@ public sealed class ShopModule : IGameModule
         context.ComponentKind(MarketComponent.Kind);
         context.ComponentKind(InAppPurchaseComponent.Kind);
         context.ComponentKind(ShopConfigurationComponent.Kind);
+        context.ComponentKind(CardPackComponent.Kind);
+        context.ComponentKind(CardPackSingleComponent.Kind);
         context.ComponentKind(LimitedTimeOfferComponent.Kind);
         context.StartupStep(StartupOrder.IAP, static () => new IAPDependencyAction());
         context.StartupStep(StartupOrder.VideoAds, static () => new VideoAdsDependencyAction());
@@ -44,6 +46,7 @@ public sealed class ShopModule : IGameModule
             GameServices.Register<IVideoAds>(ads);
             foreach (string key in new[] { VideoAdsManager.SERVER_WINDOW, VideoAdsManager.SERVER_CLAIMS, VideoAdsManager.SERVER_OFFER })
                 PlayerServices.SectionHandlers[key] = value => (VideoAdsManager.Find() ?? ads).TakeServerState(new Dictionary<string, object?> { [key] = value });
+            if (GameServices.Get<IShop>().GetType() == typeof(NoShop)) GameServices.Register<IShop>(new ShopService());
             PlayerServices.SectionHandlers[OfferManager.SECTION_KEY] = OfferManager.Take;
             GameServices.Get<INavigation>().Route(ShopPopup.NAME, static request => ShopPopup.OpenFor(request));
             GameServices.Get<INavigation>().Route(ScreenNames.MysteryChestRecievePopup, static request => MysteryChestRecievePopup.OpenFor(request));

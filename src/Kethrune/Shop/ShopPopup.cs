@@ -29,6 +29,8 @@ public sealed class ShopPopup : PopupBehavior
     public GameTextMesh? TitleText, StatusText;
     public GameObject? Shelf;
     public readonly Dictionary<string, GameButton> TabButtons = new();
+    /// <summary>Each tab's "new" mark: shown while the player has not seen the shelf's current version.</summary>
+    public readonly Dictionary<string, GameObject> TabBadges = new();
     public readonly List<ShopEntry> Entries = new();
     public GameButton? CloseButton;
     /// <summary>The store's catalogue is not in yet; the seconds waited so far.</summary>
@@ -47,8 +49,10 @@ public sealed class ShopPopup : PopupBehavior
     public static ShopPopup? Open(string tab)
     {
         PopupManager.Instance.ClosePopupByName(NAME);
+        PrepareShelves();
         var popup = Build(null);
         PopupManager.Instance.OpenPopup(popup);
+        popup.MarkSeen(ShopConfigurationComponent.STOREFRONT);
         popup.WaitingForStore = GameServices.Get<IIAPManager>().GetAvailablePurchases() == null;
         popup.ShowTab(tab);
         return popup;
@@ -68,6 +72,9 @@ public sealed class ShopPopup : PopupBehavior
             var button = UIFactory.Button(root, "Tab" + Tabs[i], new Vector3(-440 + i * 220, 195, -3), 200, 56, "button_green", root, "OnTab" + i);
             UIFactory.SetText(UIFactory.LabelOf(button.gameObject), MarketTexts.Loc(TabKey(Tabs[i])));
             popup.TabButtons[Tabs[i]] = button;
+            var badge = WidgetArt.Sprite(button.gameObject, "BadgeNew", "badge_alert", new Vector3(88, 22, -2), 30, 30).gameObject;
+            badge.SetActive(false);
+            popup.TabBadges[Tabs[i]] = badge;
         }
         popup.Shelf = root.AddChild("Shelf");
         popup.StatusText = UIFactory.Text(root, "Status", new Vector3(0, -340, -2), 22, "", 1000, 36, 1);
@@ -91,6 +98,15 @@ public sealed class ShopPopup : PopupBehavior
     public void OnTab3() => ShowTab(Tabs[3]);
     public void OnTab4() => ShowTab(Tabs[4]);
     public void OnCloseClicked() => Close();
+
+    /// <summary>Sent to the screen under the shop as it closes, so the town refreshes its marks (the shop's "new" one).</summary>
+    public const string EXIT_MESSAGE = "GoHome";
+
+    public override void CleanUp()
+    {
+        if (ServiceLocator.SceneManager?.getActiveScene() is { } scene) Messages.Broadcast(scene.gameObject, EXIT_MESSAGE);
+        base.CleanUp();
+    }
 
     protected override void Update()
     {
@@ -122,13 +138,14 @@ public sealed class ShopPopup : PopupBehavior
             button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
             button.sprite?.SetSprite(UIResources.Collection, sprite);
         }
+        MarkSeen(ShelfOf(Tab));
         foreach (var entry in Entries) entry.gameObject.Destroy();
         Entries.Clear();
-        var items = ItemsOf(Tab).Take(PER_PAGE).ToList();
+        var items = EntriesOf(Tab).Take(PER_PAGE).ToList();
         for (int i = 0; i < items.Count; i++)
         {
             var at = new Vector3(-370 + (i % 3) * 370, 50 - (i / 3) * 245, -3);
-            Entries.Add(ShopEntry.Create(this, Shelf!, items[i], at));
+            Entries.Add(ShopEntry.Create(this, Shelf!, items[i].Id, at, items[i].NewTime, items[i].ExpiresOn));
         }
         string status = WaitingForStore ? MarketTexts.Loc("shop_store_waiting")
             : StoreTimedOut && Tab is ShopTabs.STOREFRONT or ShopTabs.TREASURES ? MarketTexts.Loc("shop_store_timeout")
@@ -138,22 +155,93 @@ public sealed class ShopPopup : PopupBehavior
 
     public void SetStatus(string text) => UIFactory.SetText(StatusText, text);
 
-    /// <summary>What a tab lists, in shelf order: store products only once the store sells them.</summary>
-    public static List<string> ItemsOf(string tab)
+    public void RefreshEntries()
+    {
+        foreach (var entry in Entries) entry.Refresh();
+    }
+
+    /// <summary>The shelf a tab lists (the featured page lists the front shelf).</summary>
+    public static string ShelfOf(string tab) => tab switch
+    {
+        ShopTabs.STOREFRONT => ShopConfigurationComponent.STOREFRONT,
+        ShopTabs.TREASURES => ShopConfigurationComponent.SHELF_TREASURES,
+        ITEMS => ShopConfigurationComponent.SHELF_ITEMS,
+        HEROES => ShopConfigurationComponent.SHELF_CARDPACKS,
+        _ => ShopConfigurationComponent.SHELF_GEARPACKS,
+    };
+
+    /// <summary>
+    /// Opening a shelf marks its version seen (the player's flag, kept by the server), so its tab's mark goes; then
+    /// every tab shows its mark while its shelf has a version the player has not seen.
+    /// </summary>
+    public void MarkSeen(string shelf)
+    {
+        var config = Configuration();
+        var player = GameState.Player;
+        if (config != null && player != null && ShopConfigurationComponent.VersionKeys.TryGetValue(shelf, out var flag)
+            && config.CategoryVersions.TryGetValue(flag, out int version) && (int)player.GetFlagValue(flag) < version)
+            player.setFlag(flag, version);
+        foreach (var (tab, badge) in TabBadges)
+        {
+            bool fresh = player != null && tab != ShopTabs.STOREFRONT && ShelfOf(tab) switch
+            {
+                ShopConfigurationComponent.SHELF_ITEMS => player.HasNewItemsInShop(),
+                ShopConfigurationComponent.SHELF_CARDPACKS => player.HasNewHeroesInShop(),
+                ShopConfigurationComponent.SHELF_TREASURES => player.HasNewTreasuresInShop(),
+                _ => player.HasNewGearInShop(),
+            };
+            badge.SetActive(fresh);
+        }
+    }
+
+    /// <summary>
+    /// Once per run, at the first opening: the card-pack shelf takes the packs of the player's active generic events
+    /// and every generic pack, retired packs leave it, and the shelves' end dates reach their items' markets.
+    /// </summary>
+    public static void PrepareShelves()
+    {
+        var config = Configuration();
+        var templates = ServiceLocator.EntityTemplates;
+        if (config == null || templates == null) return;
+        static MarketComponent? MarketOf(string id) => ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<MarketComponent>();
+        config.ApplyExpiries(MarketOf);
+        if (config.hasLoadedLiveData) return;
+        var events = new List<(string?, string?)>();
+        foreach (var id in GameState.Player?.GetActiveEvents() ?? new List<string>())
+            if (templates.getEntityTemplateByName(id, true) is { } t && PlayerServices.EventTemplateOf(t) is { IsGeneric: true } ev)
+                events.Add(ev.CardPacks);
+        var generic = (templates.Index?.GetEntitiesByTag("cardpack") ?? new List<GameObject>())
+            .Where(t => t.GetComponent<CardPackComponent>() is { IsGeneric: true }).Select(t => t.GetEntityTemplateId()).OfType<string>().ToList();
+        config.LoadLiveData(events, generic, id => templates.getEntityTemplateByName(id, true) is { } t && t.GetComponent<MarketComponent>() != null);
+    }
+
+    /// <summary>What a tab lists, in shelf order, with each entry's new-from date.</summary>
+    public static List<string> ItemsOf(string tab) => EntriesOf(tab).Select(e => e.Id).ToList();
+
+    public static List<(string Id, string? NewTime, string? ExpiresOn)> EntriesOf(string tab)
     {
         var config = Configuration();
         var catalog = GameServices.Get<IIAPManager>().GetAvailablePurchases();
         bool Sold(string id) => catalog?.Any(p => p.EntityTemplateId == id) == true;
-        // An item whose market hides it (an event's pack out of its event, an expired entry) is not listed.
+        // An item whose market hides it (an event's pack out of its event, past its end date) is not listed.
         static bool Visible(string id) =>
             ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && t.GetComponent<MarketComponent>() is not { VisibleRequirementsMet: false };
-        IEnumerable<string> Shelf(string name) => config?.GetShelfData(name)?.Contents.Select(e => e.EntityId).OfType<string>().Where(Visible) ?? Array.Empty<string>();
+        // A shelf's own end date ends the entry too, for items whose market cannot carry it.
+        double now = global::Kethrune.Player.Player.Now;
+        IEnumerable<(string Id, string? NewTime, string? ExpiresOn)> Shelf(string name) =>
+            config?.GetShelfData(name)?.Contents.Where(e => e.EntityId != null && Visible(e.EntityId) && !ShopConfigurationComponent.Ended(e.ExpiresOn, now))
+                .Select(e => (e.EntityId!, e.NewTime, e.ExpiresOn))
+            ?? Array.Empty<(string, string?, string?)>();
+        int level = GameState.Deck?.CommanderLevel ?? 0;
+        bool PackShown(string id) =>
+            id != OpenCardPackTransaction.SinglePack ? ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<CardPackComponent>() is not { } pack || level >= pack.MinimumLevel
+                : GameServices.Get<IShop>().CardPackSingleActive();
         return tab switch
         {
-            ShopTabs.STOREFRONT => Shelf(ShopConfigurationComponent.STOREFRONT).Where(id => OfferManager.IsSurfaced(id)).Concat(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(Sold).Take(2)).ToList(),
-            ShopTabs.TREASURES => Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(Sold).ToList(),
+            ShopTabs.STOREFRONT => Shelf(ShopConfigurationComponent.STOREFRONT).Where(e => OfferManager.IsSurfaced(e.Id)).Concat(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id)).Take(2)).ToList(),
+            ShopTabs.TREASURES => Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id)).ToList(),
             ITEMS => Shelf(ShopConfigurationComponent.SHELF_ITEMS).ToList(),
-            HEROES => Shelf(ShopConfigurationComponent.SHELF_CARDPACKS).Where(id => id != OpenCardPackTransaction.SinglePack || GameServices.Get<IShop>().CardPackSingleActive()).ToList(),
+            HEROES => Shelf(ShopConfigurationComponent.SHELF_CARDPACKS).Where(e => PackShown(e.Id)).ToList(),
             _ => Shelf(ShopConfigurationComponent.SHELF_GEARPACKS).ToList(),
         };
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Gear;
 using Kethrune.Heroes.Reveal;
@@ -39,6 +40,15 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
+    private void SetStoredJson(string path, string json)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '" + path + "', json($json));";
+        command.Parameters.AddWithValue("$json", json);
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
     private static double StoredWallet(JsonObject player, string resource) => (double?)player["wallet"]?[resource] ?? 0;
 
     private static void Flush(ScenarioDriver p) =>
@@ -52,6 +62,13 @@ public sealed class ShopScenarioTests : IDisposable
         p.Wait(0.5f);
         Assert.DoesNotContain(QZ.Loc("town_coming_soon_title"), p.Texts());
         return (ShopPopup)PopupManager.Instance.CurrentPopup!;
+    }
+
+    private static ConfirmPurchasePopupBehavior ConfirmShown(ScenarioDriver p)
+    {
+        p.Until(() => PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>() != null, "the confirmation");
+        p.Wait(0.3f);
+        return PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>()!;
     }
 
     private static ShopEntry Entry(ShopPopup shop, string id) => shop.Entries.Single(e => e.ItemId == id);
@@ -70,6 +87,9 @@ public sealed class ShopScenarioTests : IDisposable
         SetStoredWallet("e_resource_coin", 5000);
         SetStoredWallet("e_resource_premiumgem", 1000);
         using var p = new ScenarioDriver("shop-");
+        // The shop's door carries its "new" mark while some shelf has a version this player has not seen.
+        var town = TownPastItsFirstVisit(p);
+        Assert.True(town.TownElements!.ShopBadgeNewIcon!.ActiveInHierarchy);
         var shop = OpenShopFromTown(p);
 
         // The featured page: the server's offer with its time left, and the cheapest bundles.
@@ -78,17 +98,31 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.InRange(OfferManager.SecondsLeft("e_lto_starter"), 3 * 86400 - 600, 3 * 86400);
         Assert.Contains(offer.DetailText!.text, p.Texts());
         Assert.Contains(MarketTexts.Loc("entity_e_lto_starter_MarketName"), p.Texts());
+        // Its usual price, struck through, beside the price paid: $9.99 at half off was $19.99.
+        Assert.Equal("$9.99", offer.PriceText!.text);
+        Assert.Equal("$19.99", offer.UsualPriceText!.text);
+        Assert.True(offer.StrikeLine!.ActiveInHierarchy);
         Assert.Empty(p.RawKeys());
         p.Shot("storefront");
 
+        // Every shelf has a version this new player has not seen: each tab carries its mark until it is opened.
+        Assert.All(new[] { ShopTabs.TREASURES, ShopPopup.ITEMS, ShopPopup.HEROES, ShopPopup.GEAR }, t => Assert.True(shop.TabBadges[t].ActiveInHierarchy, t));
         foreach (var (tab, first) in new[] { (ShopTabs.TREASURES, "e_iap_gems_small"), (ShopPopup.ITEMS, "e_resource_minorhealpotion"), (ShopPopup.HEROES, "e_card_pack_basic"), (ShopPopup.GEAR, "e_gearpack_basic") })
         {
             ShowTab(p, shop, tab);
             Assert.Equal(first, shop.Entries[0].ItemId);
+            // An entry is marked new for a week from its shelf date.
+            Assert.All(shop.Entries, e => Assert.Equal(ShopEntry.IsNew(e.NewTime, DateTime.UtcNow), e.NewBadge!.ActiveInHierarchy));
+            // An item whose shelf entry has an end date says how long it stays.
+            if (tab == ShopPopup.ITEMS)
+                Assert.Contains(MarketTexts.Loc("shop_offer_ends", "time", "").Trim(), Entry(shop, "e_resource_revivescroll_r2").DetailText!.text);
             Assert.Contains(shop.Entries[0].NameText!.text, p.Texts());
             Assert.Empty(p.RawKeys());
             p.Shot(tab.ToLowerInvariant());
         }
+        Assert.All(shop.TabBadges.Values, b => Assert.False(b.ActiveInHierarchy));
+        Flush(p);
+        Assert.Equal(1, (double?)StoredPlayer()["flags"]?["ShopGearCategoryVersion"]);
 
         // A gem bundle: paid with the server's receipt and granted by the server, once.
         ShowTab(p, shop, ShopTabs.TREASURES);
@@ -96,17 +130,32 @@ public sealed class ShopScenarioTests : IDisposable
         p.Until(() => GameState.Player!.GetResourceValue("e_resource_premiumgem") == 1500, "the bundle's gems");
         Flush(p);
         Assert.Contains(MarketTexts.Loc("shop_purchase_done"), p.Texts());
+        // The bundle's gems fly up once the server has granted them.
+        Assert.Contains("+" + MarketTexts.Amount("e_resource_premiumgem", 500), p.Texts());
         var stored = StoredPlayer();
         Assert.Equal(1500, StoredWallet(stored, "e_resource_premiumgem"));
         Assert.Single(stored["transactionHistory"]!.AsArray());
         Assert.False(DeviceStore.Current.HasKey(LocalStoreIAPManager.PENDING_KEY));
         p.Shot("bundle-bought");
+        p.Wait(1.5f);
 
         // A consumable at the server's market price.
         ShowTab(p, shop, ShopPopup.ITEMS);
         double potions = GameState.Player!.GetResourceValue("e_resource_minorhealpotion");
         p.Tap(Entry(shop, "e_resource_minorhealpotion").BuyButton!.gameObject);
+        // A gem price is asked about first; cancelling buys nothing.
+        var confirm = ConfirmShown(p);
+        Assert.Contains(ShopEntry.NameOf("e_resource_minorhealpotion") + "!", p.Texts());
+        p.Shot("potion-confirm");
+        p.Tap(confirm.gameObject, "CloseButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        Assert.Equal(potions, GameState.Player!.GetResourceValue("e_resource_minorhealpotion"));
+        p.Tap(Entry(shop, "e_resource_minorhealpotion").BuyButton!.gameObject);
+        p.Tap(ConfirmShown(p).gameObject, "PurchaseButton");
         p.Until(() => GameState.Player!.GetResourceValue("e_resource_minorhealpotion") == potions + 1, "the potion");
+        // What was bought rises from the middle of the screen.
+        p.Until(() => p.Texts().Contains("+1 " + MarketTexts.ResourceName("e_resource_minorhealpotion")), "the potion's fly-up");
+        p.Shot("potion-flyup");
         Flush(p);
         Assert.Equal(1498, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
         Assert.Equal(1498, StoredWallet(StoredPlayer(), "e_resource_premiumgem"));
@@ -145,7 +194,119 @@ public sealed class ShopScenarioTests : IDisposable
         Flush(p);
         p.Wait(1.5f);
         Assert.Equal(3900, StoredWallet(StoredPlayer(), "e_resource_coin"));
+        Assert.Equal(3900, GameState.Player!.GetResourceValue("e_resource_coin"));
         p.Shot("gear-revealed");
+
+        // Every shelf seen: back in the town, the door's mark is gone.
+        while (PopupManager.Instance.CurrentPopup is { } open) { open.Close(); p.Wait(0.3f); }
+        p.Until(() => !town.TownElements!.ShopBadgeNewIcon!.ActiveInHierarchy, "the shop's door without its mark");
+        p.Shot("town-after-shop");
+    }
+
+    [Fact]
+    public void TheSingleHeroOnOfferIsSoldAtItsPriceAndAShortfallIsBoughtBeforeThePackOnce()
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredWallet("e_resource_coin", 100);
+        SetStoredWallet("e_resource_premiumgem", 2000);
+        SetStoredJson("$.events.e_events_marsh_resistance", "{\"status\": \"active\", \"time_started\": 0, \"extraData\": {}}");
+        using var p = new ScenarioDriver("shop-single-");
+        var shop = OpenShopFromTown(p);
+        ShowTab(p, shop, ShopPopup.HEROES);
+
+        // The running event's pack stands second on the shelf, after the first listed pack.
+        Assert.Equal(new[] { "e_card_pack_basic", "e_card_pack_event_resistance", "e_card_pack_premium_multi", "e_card_pack_single" }, shop.Entries.Select(e => e.ItemId));
+
+        // The hero on offer now by the server's schedule, with its name, rarity, time left and the offer's price.
+        var offer = ShopService.Current.ActiveCard;
+        Assert.NotNull(offer);
+        var single = Entry(shop, "e_card_pack_single");
+        int price = CardPackSingleManager.PriceOf(offer!, ServiceLocator.GameTuningManager!.CardPackSinglePrices);
+        var hero = ServiceLocator.EntityTemplates!.getEntityTemplateByName(offer!.EntityTemplateID, true)!;
+        string heroName = GameServices.Get<IHeroCardRules>().GetCardName(hero)!;
+        Assert.Contains(heroName, single.DetailText!.text);
+        Assert.Contains(QZ.Loc("rarity_" + hero.GetComponent<StatisticsComponent>()!.RarityNameInternal, "Cards"), single.DetailText!.text);
+        Assert.DoesNotContain("RARITY", single.DetailText!.text);
+        Assert.Contains(MarketTexts.Amount("e_resource_premiumgem", price), p.Texts());
+        Assert.InRange(offer.EndTime - Kethrune.Player.Player.Now, 1, 86_400_000);
+        Assert.Empty(p.RawKeys());
+        p.Shot("single-hero");
+
+        // The hero's details, read-only: it is not the player's until bought.
+        p.Tap(single.InfoButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Heroes.Details.HeroDetailsPopup, "the hero's details");
+        var details = (Kethrune.Heroes.Details.HeroDetailsPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.True(details.isReadOnly);
+        Assert.Equal(offer.EntityTemplateID, details.Hero!.GetEntityTemplateId());
+        p.Wait(0.5f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("single-details");
+        details.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        p.Wait(0.3f);
+
+        // Bought after its confirmation: the server charges the offer's price and gives that very hero.
+        int bench = GameState.Deck!.Bench.Count;
+        p.Tap(single.BuyButton!.gameObject);
+        var confirm = ConfirmShown(p);
+        Assert.Contains(heroName + "!", p.Texts());
+        p.Shot("single-confirm");
+        p.Tap(confirm.gameObject, "PurchaseButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is HeroRevealPopup, "the reveal");
+        p.Until(() => GameState.Deck!.Bench.Count == bench + 1, "the hero of the day");
+        Flush(p);
+        Assert.Equal(offer.EntityTemplateID, GameState.Deck!.Bench.Last().GetEntityTemplateId());
+        Assert.Equal(2000 - price, StoredWallet(StoredPlayer(), "e_resource_premiumgem"));
+        Assert.Equal(2000 - price, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+        p.Wait(1f);
+        p.Shot("single-revealed");
+        PopupManager.Instance.CurrentPopup!.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        p.Wait(0.5f);
+
+        // A coin pack with too few coins: the shortfall is offered for gems, and once bought the pack opens, paid once.
+        double gems = GameState.Player!.GetResourceValue("e_resource_premiumgem");
+        p.Tap(Entry(shop, "e_card_pack_basic").BuyButton!.gameObject);
+        p.Until(() => PopupManager.Instance.GetShownPopup<OutOfResourcePopupBehavior>() != null, "the coins' shortfall");
+        p.Wait(0.3f);
+        var oor = PopupManager.Instance.GetShownPopup<OutOfResourcePopupBehavior>()!;
+        Assert.Equal(200, oor.AmountRequired);
+        Assert.Empty(p.RawKeys());
+        p.Shot("pack-shortfall");
+        int exchange = oor.PremiumCurrencyRequired;
+        p.Tap(oor.OkButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is HeroRevealPopup, "the reveal after the exchange");
+        p.Until(() => GameState.Deck!.Bench.Count == bench + 2, "the pack's hero");
+        Flush(p);
+        var stored = StoredPlayer();
+        Assert.Equal(0, StoredWallet(stored, "e_resource_coin"));
+        Assert.Equal(gems - exchange, StoredWallet(stored, "e_resource_premiumgem"));
+        Assert.Equal(0, GameState.Player!.GetResourceValue("e_resource_coin"));
+        Assert.Equal(gems - exchange, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+        Assert.Equal(bench + 2, GameState.Deck!.Bench.Count);
+    }
+
+    [Theory]
+    [InlineData("RU", "Магазин", "Герой дня")]
+    [InlineData("JA", "ショップ", "今日のヒーロー")]
+    [InlineData("TR", "Mağaza", "Günün Kahramanı")]
+    public void TheShopSpeaksThePlayersLanguage(string language, string title, string heroOfTheDay)
+    {
+        _game.WalkTutorialMapThenRestart();
+        DeviceStore.Current.SetString("LANGUAGE", language);
+        DeviceStore.Current.Save();
+        using var p = new ScenarioDriver("shop-" + language.ToLowerInvariant() + "-");
+        var shop = OpenShopFromTown(p);
+        Assert.Contains(title, p.Texts());
+        ShowTab(p, shop, ShopPopup.HEROES);
+        Assert.Contains(heroOfTheDay, p.Texts());
+        Assert.Contains(MarketTexts.Amount("e_resource_coin", 300), p.Texts());
+        Assert.DoesNotContain("300 Coins", p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("heroes");
+        ShowTab(p, shop, ShopPopup.ITEMS);
+        Assert.Empty(p.RawKeys());
+        p.Shot("items");
     }
 
     [Fact]

@@ -64,6 +64,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         {
             Slot s => (s.EntityInstance, s),
             GameObject g => (g, null),
+            Kethrune.Contracts.HeroDetailsRequest r => (r.Hero, null),
             _ => ((GameObject?)null, (Slot?)null),
         };
         if (hero == null || !hero.IsAlive)
@@ -71,7 +72,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
             GameLog.warn("Hero details asked for without a hero", Section);
             return false;
         }
-        return Open(hero, unit) != null;
+        return Open(hero, unit, request is Kethrune.Contracts.HeroDetailsRequest { ReadOnly: true }) != null;
     }
 
     public static HeroDetailsPopup? Open(GameObject hero, Slot? unit = null, bool readOnly = false)
