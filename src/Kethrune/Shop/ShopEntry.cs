@@ -228,7 +228,7 @@ public sealed class ShopEntry : Behaviour
         }
         // An item behind a research names it, with the research's picture, rather than a plain refusal.
         if (Market is { RequirementsMet: false } locked && locked.DeduceResearchRequiredIfAny() is { } research
-            && navigation.Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research,
+            && GameServices.Get<INavigation>().Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research,
                 QZ.LocWithParams("e_research_blocked_body", new Dictionary<string, string?> { ["research1"] = QZ.Loc(research, LangConstants.RESEARCH_SHEET) }))))
             return;
         // An offer that ended (the single hero's period, a shelf's end date) is no longer sold.
