@@ -163,8 +163,9 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
         if (GuildRecord.Of(account, context) is not { } guild) return Refusal.Of(GuildServiceHandlers.NotInGuild);
         var player = players.LoadPlayer(account, context);
         long joined = (long)GuildRecord.Num(guild.Member(account.PlatformUserId)?["joinDate"]);
-        var ids = player[ClaimedIds] as JsonArray ?? new JsonArray();
-        player[ClaimedIds] = ids;
+        var membership = PlayerStore.Section(player, "guildMembership");
+        var ids = membership[ClaimedIds] as JsonArray ?? new JsonArray();
+        membership[ClaimedIds] = ids;
         var claimedIds = ids.Select(n => (string?)n).ToHashSet();
         int tierKey = (int)GuildRecord.Num(player[ClaimedTier]);
         var paid = new JsonArray();

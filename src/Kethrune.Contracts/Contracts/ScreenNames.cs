@@ -46,6 +46,9 @@ public static class ScreenNames
     public const string GearSlotsShowcase = "GearSlotsShowcase";
     /// <summary>A horde event's page, from which its run starts (request: the event id, or a <c>HordeInfoRequest</c>); false for other events.</summary>
     public const string HordeInfoPopup = "HordeInfoPopup";
+    /// <summary>The guild hall (request: the tab to show, "events", "Raids" or "relics"; none for its first page).</summary>
+    public const string GuildHall = "GuildManagementTabPopup";
+    public const string GuildEventsTab = "events";
 }
 
 /// <summary>A horde event's page opened from a screen: the event and whether that screen is the world map.</summary>
