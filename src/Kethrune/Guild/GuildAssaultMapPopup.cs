@@ -156,8 +156,8 @@ public sealed class GuildAssaultMapPopup : PopupBehavior
             string map = maps[i];
             bool done = (GameState.Player?.GetCounterValue(map + "_complete") ?? 0) > 0;
             var node = Gameboard!.AddChild("Map_" + map);
-            node.Transform.LocalPosition = new Vector3(120 + i * 190, 80, -1);
-            var b = UIFactory.Button(node, "Marker", Vector3.Zero, 170, 70, done ? "button_blue" : "button_green", Root!, nameof(OnFlagClicked), "", 18);
+            node.Transform.LocalPosition = new Vector3(110 + i * 215, 80, -1);
+            var b = UIFactory.Button(node, "Marker", Vector3.Zero, 205, 70, done ? "button_blue" : "button_green", Root!, nameof(OnFlagClicked), "", 16);
             b.Data = map;
             UIFactory.SetText(UIFactory.LabelOf(b.gameObject), QZ.Loc(map, "Maps"));
             MapNodes.Add(node);

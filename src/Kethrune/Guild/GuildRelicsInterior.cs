@@ -78,7 +78,7 @@ public sealed class GuildRelicsInterior : Behaviour
         var relics = GuildRelicPrices.Market.Where(r => ServiceLocator.EntityTemplates?.PackageTemplates.ContainsKey(r.Relic) == true)
             .OrderByDescending(r => guild.ActiveRelicIds.Contains(r.Relic)).ThenByDescending(r => guild.OwnsRelic(r.Relic)).ThenBy(r => r.Level).ThenBy(r => r.Relic, StringComparer.Ordinal).ToList();
         var list = Page.AddChild("RelicList");
-        list.Transform.LocalPosition = new Vector3(0, -120, -1);
+        list.Transform.LocalPosition = new Vector3(0, -112, -1);
         for (int k = 0; k < relics.Count; k++)
         {
             var (relic, cost, level) = relics[k];

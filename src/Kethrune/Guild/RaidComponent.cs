@@ -25,7 +25,25 @@ public sealed class RaidComponent : BaseComponent
         .Text("BattleBackground", c => c.BattleBackground, (c, v) => c.BattleBackground = v)
         .Text("EncounterMusic", c => c.EncounterMusic, (c, v) => c.EncounterMusic = v)
         .Any("Encounter", c => c.Encounter, (c, v) => c.Encounter = v as Dictionary<string, object?>)
+        .Text("RaidBossId", c => c.RaidBossId, (c, v) => c.RaidBossId = v ?? "")
+        .Int("RaidBossLevel", c => c.RaidBossLevel, (c, v) => c.RaidBossLevel = v)
+        .Int("RaidPartySize", c => c.RaidPartySize, (c, v) => c.RaidPartySize = Math.Max(1, v))
+        .Double("Duration", c => c.Duration, (c, v) => c.Duration = v)
+        .Any("Consumes", c => c.m_consumes, (c, v) => c.ReadConsumes(v))
+        .Any("Rewards", c => c.Rewards, (c, v) => c.Rewards = v as Dictionary<string, object?>)
         .Build();
+
+    private object? m_consumes;
+
+    private void ReadConsumes(object? value)
+    {
+        m_consumes = value;
+        Consumes.Clear();
+        if (value is List<object?> costs)
+            foreach (var c in costs)
+                if (c is Dictionary<string, object?> r && r.SafeGetString("CounterName", null) is { Length: > 0 } counter)
+                    Consumes.Add((counter, Player.JsonValues.ToDouble(r.GetValueOrDefault("Value"))));
+    }
 
     public override void InitializeComponent(string entityName, Dictionary<string, object?>? componentData)
     {
@@ -33,15 +51,12 @@ public sealed class RaidComponent : BaseComponent
         EncounterMusic = componentData.SafeGetString("EncounterMusic", null);
         Encounter = componentData.GetSubtree("Encounter");
         string? firstFoe = (Encounter?.GetValueOrDefault("foes") as List<object?>)?.FirstOrDefault() is Dictionary<string, object?> foe ? foe.SafeGetString("Name", null) : null;
-        RaidBossId = componentData.SafeGetString("RaidBossId", null) ?? firstFoe ?? "";
+        RaidBossId = componentData.SafeGetString("RaidBossId", null) ?? "";
         RaidBossLevel = componentData.SafeGetInt("RaidBossLevel", 1);
         RaidPartySize = Math.Max(1, componentData.SafeGetInt("RaidPartySize", 10));
         Duration = Player.JsonValues.ToDouble(componentData?.GetValueOrDefault("Duration"), Duration);
         Rewards = componentData.GetSubtree("Rewards");
-        Consumes.Clear();
-        if (componentData?.GetValueOrDefault("Consumes") is List<object?> costs)
-            foreach (var c in costs)
-                if (c is Dictionary<string, object?> r && r.SafeGetString("CounterName", null) is { Length: > 0 } counter)
-                    Consumes.Add((counter, Player.JsonValues.ToDouble(r.GetValueOrDefault("Value"))));
+        ReadConsumes(componentData?.GetValueOrDefault("Consumes"));
+        if (RaidBossId.Length == 0) RaidBossId = firstFoe ?? "";
     }
 }

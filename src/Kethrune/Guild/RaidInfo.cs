@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Player;
 using Kethrune.Shell;
@@ -25,9 +26,8 @@ public static class RaidInfo
     /// <summary>The boss's health: its template's maximum hit points (a raid boss grows nothing with its level).</summary>
     public static int BossMaxHp(string bossId)
     {
-        var stats = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(bossId)?.GetSubtree("components").GetSubtree("Statistics");
-        int hp = JsonValues.ToInt(stats?.GetValueOrDefault("MaxMaxHitpoints"), JsonValues.ToInt(stats?.GetValueOrDefault("BaseHitpoints")));
-        return Math.Max(1, hp);
+        var stats = ServiceLocator.EntityTemplates?.getEntityTemplateByName(bossId, true).GetStats();
+        return Math.Max(1, stats?.MaxMaxHitpoints ?? stats?.BaseHitpoints ?? 0);
     }
 
     public static double NowMs() => GameState.Player?.PlayerNowTime ?? 0;
