@@ -86,6 +86,16 @@ public sealed class GuildRaidAndEventTests : IDisposable
         write.ExecuteNonQuery();
     }
 
+    private void SetGems(Member who, double gems)
+    {
+        using var connection = _server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_premiumgem', $g) WHERE account_id = $a;";
+        command.Parameters.AddWithValue("$g", gems);
+        command.Parameters.AddWithValue("$a", who.Account.AccountId);
+        command.ExecuteNonQuery();
+    }
+
     private static double Wallet(JsonObject init, string resource) => init["player"]!["wallet"]![resource] is JsonValue v ? (double)v : 0;
 
     private static JsonObject Join() => new() { ["raidId"] = Raid };
@@ -227,4 +237,38 @@ public sealed class GuildRaidAndEventTests : IDisposable
         Assert.Equal(["e_gear_relic_guild_banner", "e_gear_relic_old_war_horn"], guild["activerelics"]!.AsArray().Select(n => (string)n!));
         Assert.Equal(100, (double)guild["wallet"]!["e_resource_aether_basic"]!);
     }
+    [Fact]
+    public async Task TheAssaultsMissionLockIsKeptStampedAndPricedByTheServer()
+    {
+        await Guild();
+        JsonObject Start(string map, string? lockTo) => new() { ["mapName"] = map, ["missionLockedTo"] = lockTo, ["missionLockedTime"] = 1, ["currentSquad"] = new JsonArray() };
+        // A lock the running assault does not have is not kept; its key mission's map is, at the server's time.
+        await _bo.Call("startMap", Start("e_map_event_ga_key_1_1", "e_mission_1"), "MapService");
+        Assert.False((await _bo.Init())["player"]!.AsObject().ContainsKey("missionLockedTo"));
+        await _bo.Call("clearMap", new JsonObject { ["extraData"] = new JsonObject() }, "MapService");
+        await _bo.Call("startMap", Start("e_map_event_ga_key_1_1", "e_mission_event_ga_key_1"), "MapService");
+        var player = (await _bo.Init())["player"]!;
+        Assert.Equal("e_mission_event_ga_key_1", (string)player["missionLockedTo"]!);
+        Assert.Equal(_clock.Now.ToUnixTimeMilliseconds(), (long)player["missionLockedTime"]!);
+
+        // Before its eight hours the lock does not expire, and abandoning it costs the event's 50 gems, whatever the device says.
+        Assert.False((bool)(await _bo.Call("expireMission", null, "MapService"))["expireMission"]!);
+        SetGems(_bo, 40);
+        Assert.True((await _bo.Call("abandonMission", new JsonObject { ["abandonMissionCost"] = 0 }, "MapService")).ContainsKey("errorMessage"));
+        var after = await _bo.Init();
+        Assert.Equal((40.0, "e_mission_event_ga_key_1"), (Wallet(after, "e_resource_premiumgem"), (string)after["player"]!["missionLockedTo"]!));
+        SetGems(_bo, 60);
+        Assert.Equal(50, (double)(await _bo.Call("abandonMission", new JsonObject { ["abandonMissionCost"] = 1 }, "MapService"))["abandonMissionCost"]!);
+        after = await _bo.Init();
+        Assert.Equal(10, Wallet(after, "e_resource_premiumgem"));
+        Assert.False(after["player"]!.AsObject().ContainsKey("missionLockedTo"));
+
+        // A lock whose time is over expires on the server's word, and costs nothing to abandon.
+        await _bo.Call("clearMap", new JsonObject { ["extraData"] = new JsonObject() }, "MapService");
+        await _bo.Call("startMap", Start("e_map_event_ga_key_2_1", "e_mission_event_ga_key_2"), "MapService");
+        _clock.Now += TimeSpan.FromHours(8);
+        Assert.True((bool)(await _bo.Call("expireMission", null, "MapService"))["expireMission"]!);
+        Assert.False((await _bo.Init())["player"]!.AsObject().ContainsKey("missionLockedTo"));
+    }
 }
+
