@@ -263,6 +263,24 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             Assert.Equal(total, (int)StoredGuild()["raids"]![Raid]!["totalDamageTaken"]!);
             var attackers = StoredGuild()["raids"]![Raid]!["attackers"]!.AsObject();
             Assert.Equal(2, attackers.Count);
+
+            // Once the boss has fallen (here by the operator's hand), the raid's row leads to its outcome, whose
+            // reward the server pays the member once.
+            StockGuild(g => g["raids"]![Raid]!["victoryTime"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            hall = OpenHall(p);
+            TapTab(p, hall, GuildManagementTabPopup.TabRaids);
+            double gems = GameState.Player!.GetResourceValue("e_resource_premiumgem");
+            TapIn(p, hall, "AvailableRaids/Raid_" + Raid + "/OpenButton");
+            var outcome = Assert.IsType<RaidCompletePopup>(PopupManager.Instance.CurrentPopup);
+            Settle(p);
+            Assert.Equal(2, outcome.RewardIcons.Count);
+            Assert.Equal(gems + 20, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+            p.Shot("raid-complete");
+            outcome.OnCloseClicked();
+            Settle(p);
+            TapIn(p, hall, "AvailableRaids/Raid_" + Raid + "/OpenButton");
+            Settle(p);
+            Assert.Equal(gems + 20, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
         }
     }
 
