@@ -155,7 +155,7 @@ public sealed class GuildEventsInterior : Behaviour
         if (Event is not { } ev) return;
         string body = AbandonOkay ? QZ.Loc("guild_assault_abandon") + "?"
             : QZ.Loc("guild_assault_abandon") + ": " + ev.AbandonCost.ToString("N0", CultureInfo.InvariantCulture) + " " + QZ.Loc("guild_gems");
-        DelayedConfirmPopup.Open(QZ.Loc("guild_assault_abandon"), body, 0f, OnAbandonConfirmed);
+        DelayedConfirmPopup.Open(QZ.Loc("guild_assault_abandon"), body, 5f, OnAbandonConfirmed);
     }
 
     /// <summary>The server prices and takes the abandon; the lock goes and the gems are paid only on its answer.</summary>

@@ -86,6 +86,14 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
         return Convert.ToDouble(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    private string? ServerText(string key)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT json_extract(state_json, '$." + key + "') FROM player_state ORDER BY updated_at DESC LIMIT 1;";
+        return command.ExecuteScalar() as string;
+    }
+
     /// <summary>Fights the raid battle the details popup started, to its end or the lost fight's way out, back to the town.</summary>
     private static int FightRaid(ScenarioDriver p, string shot)
     {
@@ -183,11 +191,31 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             var details = (Kethrune.Dungeon.Hud.DungeonDetailsPopup)PopupManager.Instance.CurrentPopup!;
             Assert.Equal("e_mission_event_ga_key_1", details.MissionToLock);
             p.Shot("map-details");
-            details.Close();
+            p.Tap(details.OKButton!);
+            p.Until(() => p.ActiveScene == Kethrune.Contracts.ScreenNames.DungeonScene, "the key map", 60);
             Settle(p);
+            // The server kept the lock, stamped with its own time.
+            Assert.Equal("e_mission_event_ga_key_1", ServerText("missionLockedTo"));
+            p.Shot("key-map");
+            ServiceLocator.SceneManager!.showScene(Kethrune.Town.TownScene.NAME);
 
             hall = OpenHall(p);
             TapTab(p, hall, GuildManagementTabPopup.TabEvents);
+            Assert.True(hall.Events!.AbandonContainer!.ActiveSelf);
+            Assert.Contains(QZ.LocWithParams("guild_event_locked_to", new Dictionary<string, string?> { ["0"] = QZ.Loc("e_mission_event_ga_key_1", "Missions") }), p.Texts());
+            p.Shot("mission-lock");
+            // Abandoning early costs the event's gems, priced and taken by the server.
+            double gemsBefore = GameState.Player!.GetResourceValue("e_resource_premiumgem");
+            p.Tap(hall.Events.AbandonButton!.gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is DelayedConfirmPopup, "the abandon confirmation");
+            var confirm = (DelayedConfirmPopup)PopupManager.Instance.CurrentPopup!;
+            p.Wait(5.5f);
+            p.Tap(confirm.YesButtonGO!);
+            Settle(p, hall);
+            Assert.Equal("", GameState.Player!.MissionLockedTo);
+            Assert.Null(ServerText("missionLockedTo"));
+            Assert.Equal(gemsBefore - 50, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+            Assert.Equal(gemsBefore - 50, ServerWallet("e_resource_premiumgem"));
             Assert.NotNull(hall.Events!.RewardButton);
             double coins = GameState.Player!.GetResourceValue("e_resource_coin");
             p.Tap(hall.Events.RewardButton!.gameObject);
