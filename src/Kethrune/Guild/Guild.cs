@@ -119,10 +119,10 @@ public sealed class Guild : IGuild
             entry.ReadAttackers(reward.GetValueOrDefault("attackers"));
         }
         ActiveRelicIds.Clear();
-        m_activeRelics.Clear();
         if (data.GetValueOrDefault("activerelics") is List<object?> relics)
             foreach (var r in relics)
-                if (r is string relic && relic.Length > 0) { ActiveRelicIds.Add(relic); m_activeRelics.Add(relic); }
+                if (r is string relic && relic.Length > 0) ActiveRelicIds.Add(relic);
+        ResetRelicBuffs();
         MemberRewards.Clear();
         if (data.GetValueOrDefault("memberRewards") is List<object?> rewards)
             foreach (var r in rewards)
@@ -174,6 +174,25 @@ public sealed class Guild : IGuild
             return;
         }
         Wallet.Values[resourceId] = Math.Max(0, GetResourceValue(resourceId) + amount);
+    }
+
+    /// <summary>
+    /// The active relics' gear and their flat static buffs, which the members' heroes take: rebuilt from the relics
+    /// in the guild's slots.
+    /// </summary>
+    public void ResetRelicBuffs()
+    {
+        m_activeRelics.Clear();
+        m_relicBuffs.Clear();
+        var templates = ServiceLocator.EntityTemplates;
+        foreach (var relic in ActiveRelicIds)
+        {
+            if (templates?.getEntityTemplateByName(relic, true)?.GetComponent<Kethrune.Content.GearComponent>() is { } gear) m_activeRelics.Add(gear);
+            var buffs = templates?.PackageTemplates.GetValueOrDefault(relic)?.GetSubtree("components").GetSubtree("Gear").GetSubtree("Buffs")?.GetValueOrDefault("Static") as List<object?>;
+            foreach (var b in buffs?.OfType<Dictionary<string, object?>>() ?? Enumerable.Empty<Dictionary<string, object?>>())
+                if (b.SafeGetString("ModType", null) == "flat" && b.SafeGetString("TargetStat", null) is { Length: > 0 } stat)
+                    m_relicBuffs.Add(new StatBuff(stat, b.SafeGetString("Name", null), JsonValues.ToDouble(b.GetValueOrDefault("Amount"))));
+        }
     }
 
     /// <summary>The event's record: whether the assault's boss node is open and since when (ms of server time).</summary>

@@ -243,6 +243,8 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             TapTab(p, hall, GuildManagementTabPopup.TabRelics);
             Assert.Equal(["e_gear_relic_guild_banner"], hall.Shown!.ActiveRelicIds);
             Assert.Contains(QZ.Loc("guild_relic_equipped"), p.Texts());
+            // The relic in its slot strengthens the members' heroes.
+            Assert.Contains(GameState.Player!.GuildRelicBuffs, b => b.TargetStat == "Hp" && b.Amount == 5);
             p.Shot("relics-bought");
 
             // The raid: summoned with the guild's key and one raid energy, fought, reported.
