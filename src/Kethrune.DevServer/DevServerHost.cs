@@ -169,7 +169,9 @@ public sealed class DevServerHost : IDisposable
         new GuildServiceHandlers(players, app.Services.GetRequiredService<DevLiveSettings>(), GuildServiceHandlers.LoadSwears(contentRoot), app.Services.GetRequiredService<ChatServer>()).Register(handlers);
         var guildDatabase = app.Services.GetRequiredService<DevDatabase>();
         app.Services.GetRequiredService<ChatServer>().GuildRoomMember = (userId, roomId) => GuildStore.IsRoomMember(guildDatabase, userId, roomId);
-        handlers.Register(new RaidReportHandler(players));
+        new GuildRaidHandlers(players, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
+        new GuildRelicHandlers(players, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
+        new GuildEventHandlers(players, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
         new ResearchServiceHandlers(players, economy, vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         new QuestServiceHandlers(players, economy).Register(handlers);
         new ShopServiceHandlers(players, economy, logs.CreateLogger(typeof(ShopServiceHandlers).FullName!)).Register(handlers);

@@ -12,7 +12,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
 {
     public const string Service = "GuildService";
     public const string NotInGuild = "You are not in a guild";
-    public const int MaxNameLength = 24, MaxTextLength = 200, StartingCapacity = 20;
+    public const int MaxNameLength = 24, MaxTextLength = 200, StartingCapacity = 20, StartingRaidKeys = 2;
 
     private readonly IReadOnlyList<Regex> _swears = swears ?? [];
 
@@ -77,7 +77,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         {
             ["name"] = name, ["motd"] = "", ["description"] = description, ["policy"] = policy, ["herald"] = herald,
             ["level"] = 1, ["createdOn"] = context.NowMs, ["maps"] = new JsonObject(),
-            ["wallet"] = new JsonObject { [GuildDonations.Aether] = 0, ["e_resource_guild_capacity"] = StartingCapacity },
+            ["wallet"] = new JsonObject { [GuildDonations.Aether] = 0, ["e_resource_guild_capacity"] = StartingCapacity, [GuildRelicPrices.Capacity] = GuildRelicPrices.StartingCapacity, [GuildRaidRules.KeyPrefix + "1"] = StartingRaidKeys },
             ["roster"] = new JsonArray(), ["pendingInvites"] = new JsonArray(), ["loadedRoster"] = new JsonObject(),
         };
         long id = GuildStore.Insert(context, name, guild);

@@ -76,6 +76,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
                 log.LogInformation("startMap: account {Account} set its classic run aside for {Map}.", account.Id, mapName);
             if (cost.Count > 0 || retry is not null || player[MapRunShelf.Section] is JsonObject)
                 players.SavePlayer(account, context, player);
+            GuildEventHandlers.LockOnStart(players.Content, player, mapName!, BatchArgs.Text(args, "missionLockedTo"), context.NowMs);
+            if (player["missionLockedTo"] is not null) players.SavePlayer(account, context, player);
             run = MapGenerator.Generate(mapName, players.Content, context.NowMs);
             MapRunNodes.DealSeed(run);
             var template = players.Content.ComponentOf(mapName, "Map");
@@ -373,6 +375,10 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         var live = settings?.Snapshot();
         Func<double, double> vipCoins = q => vip is null || live is null ? 0 : vip.WithBonus(player, context.NowMs, live, "goldBonus", q) - q;
         GrantCompletion(player, mapName, RunGrants.CommanderLevel(deck), vipCoins);
+        // Keys and currencies a map wins for the player's guild go to the guild's own stock.
+        foreach (var grant in (players.Content.ComponentOf(mapName, "Map")?["grants"] as JsonArray ?? []).OfType<JsonObject>())
+            if ((string?)grant["GrantType"] == "GuildResourceGrant" && (grant["Params"] as JsonObject ?? grant) is var gp && (string?)gp["EntityTemplateId"] is { Length: > 0 } guildRes)
+                GuildEventHandlers.GrantToGuild(account, context, null, guildRes, BatchArgs.Number(gp, "Quantity") ?? 0);
         ServerHistory.Raise(player, ServerHistory.DungeonComplete, 1, 0);
         // The chests kept for the end are paid now, each once: the run and its list go with this call.
         foreach (var chest in (run["collectedLoot"] as JsonArray ?? []).OfType<JsonObject>())
@@ -452,7 +458,10 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
 
     private JsonObject ExpireMission(DevAccount account, JsonObject args, BatchCallContext context)
     {
+        // A lock ends on this server's clock only: its time over, or its event no longer running.
         var player = players.LoadPlayer(account, context);
+        if ((string?)player["missionLockedTo"] is not { Length: > 0 } || !GuildEventHandlers.LockOver(players.Content, player, context.NowMs))
+            return new JsonObject { ["expireMission"] = false };
         player.Remove("missionLockedTo");
         player.Remove("missionLockedTime");
         players.SavePlayer(account, context, player);
@@ -461,12 +470,16 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
 
     private JsonObject AbandonMission(DevAccount account, JsonObject args, BatchCallContext context)
     {
-        // The price is the client's figure: nothing is charged or refunded on it, the lock just goes.
+        // The price is this server's: free once the lock is over, else the event's gems; the device's figure is not taken.
         var player = players.LoadPlayer(account, context);
+        if ((string?)player["missionLockedTo"] is not { Length: > 0 }) return new JsonObject { ["abandonMissionCost"] = 0 };
+        double cost = GuildEventHandlers.AbandonCost(players.Content, player, context.NowMs);
+        if (PlayerStore.Wallet(player, GuildEventHandlers.Gems) < cost) return BatchArgs.Refuse("Not enough " + GuildEventHandlers.Gems + " to abandon the mission");
+        if (cost > 0) PlayerStore.SetWallet(player, GuildEventHandlers.Gems, PlayerStore.Wallet(player, GuildEventHandlers.Gems) - cost);
         player.Remove("missionLockedTo");
         player.Remove("missionLockedTime");
         players.SavePlayer(account, context, player);
-        return new JsonObject();
+        return new JsonObject { ["abandonMissionCost"] = cost };
     }
 
     private static string? VipField(string resource) => resource switch

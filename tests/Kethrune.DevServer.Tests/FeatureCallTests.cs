@@ -373,33 +373,21 @@ public sealed class FeatureCallTests : IDisposable
 
         // Unknown arguments of a known call, and a known call of a service not built yet, are plain refusals.
         AssertRefused(await Call("SquadService", "purchaseSquadSlot", new JsonObject { ["price"] = 0 }), "takes no argument \"price\"");
-        AssertRefused(await Call("GuildService", "buyRelic", new JsonObject { ["relicToBuy"] = "e_relic_x" }), "not offered");
+        AssertRefused(await Call("GuildService", "updateGuildInventory", new JsonObject { ["resourceId"] = "e_resource_coin", ["delta"] = 5 }), "not offered");
     }
 
     [Fact]
-    public async Task ARaidsDamageAddsUpForTheRaidsTheContentHasAndBadReportsChangeNothing()
+    public async Task RaidReportsOutsideAGuildsRunningRaidAreRefused()
     {
-        var init = await Init();
-        double energy = Wallet(init, "e_resource_raid_energy");
-        Assert.True(energy >= 1);
+        await Init();
         JsonObject Report(string raid, object damage, bool retry = false) =>
             new() { ["raidId"] = raid, ["damageInflicted"] = JsonValue.Create(damage), ["retry"] = retry };
-        var first = await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 120, retry: true));
-        Assert.Equal(120, (int)first["damageTaken"]!);
-        // A retry is a revive: each takes one raid energy; with none left it is refused and its damage not counted.
-        for (int i = 1; i < energy; i++)
-            Assert.Equal(120, (int)(await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 0, retry: true)))["damageTaken"]!);
-        AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 50, retry: true)), "Not enough e_resource_raid_energy");
-        Assert.Equal(Start.ToUnixTimeMilliseconds(), (double)first["startTime"]!);
-        Assert.Single(first["attackers"]!.AsArray());
+        AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 120)), "not in a guild");
+        AssertRefused(await Call("GuildService", "joinRaidBattleTransaction", new JsonObject { ["raidId"] = "e_raid_crypt_lord" }), "not in a guild");
         AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_raid_unknown", 5)), "No such raid");
         AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_map_ftue_1", 5)), "No such raid");
         AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", -3)), "whole number");
         AssertRefused(await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 2.5)), "whole number");
-        _clock.Now += TimeSpan.FromMinutes(5);
-        var second = await Call("GuildService", "reportRaidBattle", Report("e_raid_crypt_lord", 80));
-        Assert.Equal(200, (int)second["damageTaken"]!);
-        Assert.Equal(Start.ToUnixTimeMilliseconds(), (double)second["startTime"]!);
     }
 
     [Fact]

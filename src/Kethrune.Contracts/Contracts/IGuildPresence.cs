@@ -11,4 +11,6 @@ public interface IGuildPresence
     void MarkLeaderboardForUpdate();
     /// <summary>The guild's raid records taking a raid report's reply (raid id, reply).</summary>
     void RaidReportReply(string raidId, Dictionary<string, object?> reply);
+    /// <summary>The damage the guild's raid boss has taken, as the server last told it; a raid battle starts from it.</summary>
+    int RaidDamageTaken(string raidId) => 0;
 }

@@ -60,6 +60,9 @@ public static class ScreenNames
     public const string ArenaOpponent = "ArenaOpponent";
     /// <summary>The player's inbox of battle logs, gifts and spars (no request).</summary>
     public const string PlayerInboxPopup = "PlayerInboxPopup";
+    /// <summary>The guild hall (request: the tab to show, "events", "Raids" or "relics"; none for its first page).</summary>
+    public const string GuildHall = "GuildManagementTabPopup";
+    public const string GuildEventsTab = "events";
 }
 
 /// <summary>A chest to open, and the screen to send <paramref name="RefreshMessage"/> when the player is done.</summary>

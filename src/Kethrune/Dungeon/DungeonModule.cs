@@ -17,7 +17,12 @@ public sealed class DungeonModule : IGameModule
         DungeonShowcase.Register(context);
         End.DungeonEndShowcase.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.DungeonDetailsPopup,
-            static request => request is string map && Hud.DungeonDetailsPopup.Show(map) != null));
+            static request => request switch
+            {
+                string map => Hud.DungeonDetailsPopup.Show(map) != null,
+                MapEntryRequest entry => Hud.DungeonDetailsPopup.Show(entry.MapName, entry.LockToMission) != null,
+                _ => false,
+            }));
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SquadPortraits,
             static request => request is Engine.GameObject { IsDestroyed: false } owner && Hud.DungeonExplorerHUD.ShowSquad(owner) != null));
     }

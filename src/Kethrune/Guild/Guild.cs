@@ -38,6 +38,12 @@ public sealed class Guild : IGuild
     /// <summary>Pending join requests, in server order.</summary>
     public readonly List<GuildInvite> ReceivedGuildRequests = new();
     public double LoadedOnDate;
+    /// <summary>The guild's raids by raid id, and their reward records.</summary>
+    public readonly Dictionary<string, RaidEntry> Raids = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, RaidRewardEntry> RaidRewards = new(StringComparer.Ordinal);
+    /// <summary>The relics in the guild's slots, in slot order.</summary>
+    public readonly List<string> ActiveRelicIds = new();
+    public readonly List<MemberReward> MemberRewards = new();
     private readonly List<object> m_activeRelics = new();
     private readonly List<StatBuff> m_relicBuffs = new();
 
@@ -97,6 +103,31 @@ public sealed class Guild : IGuild
         Events = new Dictionary<string, Dictionary<string, object?>?>(StringComparer.Ordinal);
         foreach (var (id, v) in Obj(data, "events")) Events[id] = v as Dictionary<string, object?>;
 
+        Raids.Clear();
+        RaidRewards.Clear();
+        foreach (var (id, v) in Obj(data, "raids"))
+        {
+            if (v is not Dictionary<string, object?> raid) continue;
+            Raids[id] = RaidEntry.FromServerData(id, raid);
+            RaidRewards[id] = new RaidRewardEntry { RaidId = id };
+        }
+        foreach (var (id, v) in Obj(data, "raidRewards"))
+        {
+            if (v is not Dictionary<string, object?> reward) continue;
+            var entry = RaidRewards.TryGetValue(id, out var known) ? known : RaidRewards[id] = new RaidRewardEntry { RaidId = id };
+            entry.RaidRewardTime = JsonValues.ToDouble(reward.GetValueOrDefault("rewardTime"));
+            entry.ReadAttackers(reward.GetValueOrDefault("attackers"));
+        }
+        ActiveRelicIds.Clear();
+        if (data.GetValueOrDefault("activerelics") is List<object?> relics)
+            foreach (var r in relics)
+                if (r is string relic && relic.Length > 0) ActiveRelicIds.Add(relic);
+        ResetRelicBuffs();
+        MemberRewards.Clear();
+        if (data.GetValueOrDefault("memberRewards") is List<object?> rewards)
+            foreach (var r in rewards)
+                if (MemberReward.loadFromServerObject(r as Dictionary<string, object?>) is { } reward) MemberRewards.Add(reward);
+
         var time = ServiceLocator.time;
         LoadedOnDate = time != null && time.HasServerTime ? time.projectedServerTimeInMilliseconds : 0;
     }
@@ -144,6 +175,42 @@ public sealed class Guild : IGuild
         }
         Wallet.Values[resourceId] = Math.Max(0, GetResourceValue(resourceId) + amount);
     }
+
+    /// <summary>
+    /// The active relics' gear and their flat static buffs, which the members' heroes take: rebuilt from the relics
+    /// in the guild's slots.
+    /// </summary>
+    public void ResetRelicBuffs()
+    {
+        m_activeRelics.Clear();
+        m_relicBuffs.Clear();
+        var templates = ServiceLocator.EntityTemplates;
+        foreach (var relic in ActiveRelicIds)
+        {
+            if (templates?.getEntityTemplateByName(relic, true)?.GetComponent<Kethrune.Content.GearComponent>() is { } gear) m_activeRelics.Add(gear);
+            var buffs = templates?.PackageTemplates.GetValueOrDefault(relic)?.GetSubtree("components").GetSubtree("Gear").GetSubtree("Buffs")?.GetValueOrDefault("Static") as List<object?>;
+            foreach (var b in buffs?.OfType<Dictionary<string, object?>>() ?? Enumerable.Empty<Dictionary<string, object?>>())
+                if (b.SafeGetString("ModType", null) == "flat" && b.SafeGetString("TargetStat", null) is { Length: > 0 } stat)
+                    m_relicBuffs.Add(new StatBuff(stat, b.SafeGetString("Name", null), JsonValues.ToDouble(b.GetValueOrDefault("Amount"))));
+        }
+    }
+
+    /// <summary>The event's record: whether the assault's boss node is open and since when (ms of server time).</summary>
+    public bool EventBossNodeUnlocked(string eventId) =>
+        Events.GetValueOrDefault(eventId)?.GetValueOrDefault("eventBossNodeUnlocked") is { } v && (v is true || v as string == "true");
+
+    public double EventBossNodeUnlockedTime(string eventId) => JsonValues.ToDouble(Events.GetValueOrDefault(eventId)?.GetValueOrDefault("eventBossNodeUnlockedTime"));
+
+    /// <summary>How many relic slots the guild may fill: one to start, more with its levels.</summary>
+    public int GetRelicCapacity() => Wallet.Values.ContainsKey(Rules.GuildRelicPrices.Capacity) ? (int)GetResourceValue(Rules.GuildRelicPrices.Capacity) : Rules.GuildRelicPrices.StartingCapacity;
+
+    /// <summary>The guild owns the relic: in a slot, or in its stores.</summary>
+    public bool OwnsRelic(string relic) => ActiveRelicIds.Contains(relic) || Inventory.Values.ContainsKey(relic);
+
+    public GuildMember? Me => MemberById.GetValueOrDefault(GameState.Authentication.PlatformUserId);
+
+    /// <summary>Leaders and officers act for the guild.</summary>
+    public bool MayAct => MyRole is Rules.GuildRoles.Master or Rules.GuildRoles.Officer or Rules.GuildRoles.SecretMaster;
 
     public double GetLBCurrency(string resourceId) => LBCurrency.TryGetValue(resourceId, out var v) ? v : 0;
 

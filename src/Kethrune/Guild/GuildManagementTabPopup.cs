@@ -20,7 +20,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public const string NAME = "GuildManagementTabPopup";
     public const string BannerCollection = "Guilds-Banners", HeraldPrefix = "GuildBanner_";
     public const float Width = 1040, Height = 680;
-    public const string TabCreate = "create", TabSearch = "search", TabOverview = "overview", TabMembers = "members", TabRequests = "requests", TabEdit = "edit";
+    public const string TabCreate = "create", TabSearch = "search", TabOverview = "overview", TabMembers = "members", TabRequests = "requests",
+        TabEvents = "events", TabRaids = "raids", TabRelics = "relics", TabEdit = "edit";
 
     public GameObject? Root, Page, TabStrip;
     public GameTextMesh? TitleText, StatusText;
@@ -35,17 +36,24 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public int BannerIndex;
     public string CurrentPolicy = GuildRoles.Open;
     public readonly List<GameButton> RowButtons = new();
+    /// <summary>The event, raid and relic tabs while shown.</summary>
+    public GuildEventsInterior? Events;
+    public GuildRaidInterior? Raids;
+    public GuildRelicsInterior? Relics;
     private int _pending;
 
     public override string PopupName => NAME;
 
-    public static GuildManagementTabPopup Open()
+    public static GuildManagementTabPopup Open(string? tab = null)
     {
         var popup = Build();
         PopupManager.Instance.OpenPopup(popup);
         popup.Shown = GameState.Player?.Guild as Guild;
         popup.BannerIndex = Random.Shared.Next(GuildRoles.Banners.Count);
-        popup.ShowTab(popup.Shown == null ? TabCreate : TabOverview);
+        // A request names a tab ("Raids", "events"); it opens only on the player's own guild.
+        string? first = tab?.Split(':')[0].ToLowerInvariant();
+        string? wanted = first is TabEvents or TabRaids or TabRelics ? first : null;
+        popup.ShowTab(popup.Shown == null ? TabCreate : wanted ?? TabOverview);
         if (popup.Shown != null) popup.Reload();
         return popup;
     }
@@ -76,7 +84,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         TabStrip = Root.AddChild("Tabs");
         TabStrip.Transform.LocalPosition = new Vector3(0, Height / 2 - 100, -2);
         string[] tabs = Shown == null ? [TabCreate, TabSearch] : GuildRoles.IsLeader(MyRole) ? [TabOverview, TabMembers, TabRequests] : [TabOverview, TabMembers];
-        float w = 220, gap = 12, x0 = -(tabs.Length - 1) * (w + gap) / 2;
+        if (Shown != null) tabs = [.. tabs, TabEvents, TabRaids, TabRelics];
+        float gap = 12, w = Math.Min(220, (Width - 60) / tabs.Length - gap), x0 = -(tabs.Length - 1) * (w + gap) / 2;
         for (int i = 0; i < tabs.Length; i++)
         {
             var b = UIFactory.Button(TabStrip, "Tab_" + tabs[i], new Vector3(x0 + i * (w + gap), 0, 0), w, 54, tabs[i] == CurrentTab ? "button_gold" : "button_blue",
@@ -91,6 +100,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     {
         if (Root == null) return;
         Page?.Destroy();
+        Events = null;
+        Raids = null;
+        Relics = null;
         RowButtons.Clear();
         NameField = SearchField = MotdField = DescriptionField = null;
         Page = Root.AddChild("Page");
@@ -104,6 +116,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             case TabMembers when Shown != null: RenderMembers(Page, Shown); break;
             case TabRequests when Shown != null: RenderRequests(Page, Shown); break;
             case TabEdit when Shown != null: RenderEdit(Page); break;
+            case TabEvents when Shown != null: Events = GuildEventsInterior.Create(this, Page, Shown); break;
+            case TabRaids when Shown != null: Raids = GuildRaidInterior.Create(this, Page, Shown); break;
+            case TabRelics when Shown != null: Relics = GuildRelicsInterior.Create(this, Page, Shown); break;
         }
         Page.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
@@ -594,7 +609,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     }
 
     /// <summary>Sends one call; its reply (or failure, shown on the status line) comes back only while the hall is open.</summary>
-    private void Send(Net.BaseTransaction xact, Action<Net.BaseTransaction> done)
+    public void Send(Net.BaseTransaction xact, Action<Net.BaseTransaction> done)
     {
         _pending++;
         xact.SuccessCallback = t => { _pending--; if (IsAlive) done(t); };

@@ -4,16 +4,21 @@ using Kethrune.Shell;
 
 namespace Kethrune.Guild;
 
-/// <summary>Guilds: the raid templates' component and the guild hall the town's door opens.</summary>
+/// <summary>
+/// Guilds: the raid templates' component, the guild's raid records kept from the raid calls, and the guild hall the
+/// town's door opens. A request names the hall's tab ("events", "Raids", "relics"), or is a link of the form
+/// "Raids:&lt;outcome popup&gt;:&lt;raid&gt;" that lands on a raid's outcome.
+/// </summary>
 public sealed class GuildModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(RaidComponent.Kind);
+        context.Service<IGuildPresence>(static _ => new GuildPresence());
         context.OnRootScene(static _ =>
-            GameServices.Get<INavigation>().Route(GuildManagementTabPopup.NAME, static _ =>
+            GameServices.Get<INavigation>().Route(GuildManagementTabPopup.NAME, static request =>
             {
-                GuildManagementTabPopup.Open();
+                GuildManagementTabPopup.Open(request as string);
                 return true;
             }));
     }

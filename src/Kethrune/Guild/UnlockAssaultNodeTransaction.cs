@@ -3,14 +3,28 @@ using Kethrune.Net;
 
 namespace Kethrune.Guild;
 
-/// <summary>The guild assault's boss node unlocked at the player's time.</summary>
+/// <summary>
+/// The guild assault's boss node unlocked. The device's time rides along, but the server stamps the opening with its
+/// own and takes the keys; only an opening it accepted is told to the guild's chat.
+/// </summary>
 public sealed class UnlockAssaultNodeTransaction : ServiceCallTransaction
 {
+    public bool Successful;
+    public string Result = "";
+    public double UnlockedTime;
+
     public UnlockAssaultNodeTransaction(double unlockedTime)
         : base("GuildService", "unlockGuildAssaultBossNode")
     {
         Args["eventBossNodeUnlockedTime"] = unlockedTime;
+        FlushImmediately = true;
     }
 
-    public override void onComplete() => GuildChat.AnnounceByPlayer("e_events_ga1_unlocked_boss");
+    public override void onComplete()
+    {
+        Result = ReplyText("result") ?? "";
+        Successful = Result == "OK";
+        UnlockedTime = Kethrune.Player.JsonValues.ToDouble(ResultsRaw?.GetValueOrDefault("eventBossNodeUnlockedTime"));
+        if (Successful) GuildChat.AnnounceByPlayer("e_events_ga1_unlocked_boss");
+    }
 }

@@ -3,14 +3,14 @@ using Kethrune.Shell;
 
 namespace Kethrune.Player;
 
-/// <summary>"MapService"/"expireMission": asks whether the guild-assault mission lock has run out; a present, non-null answer clears it.</summary>
+/// <summary>"MapService"/"expireMission": asks whether the guild-assault mission lock has run out; only a true answer clears it.</summary>
 public sealed class ExpireMissionLockTransaction : MapServiceTransaction
 {
     public ExpireMissionLockTransaction() : base("expireMission") { }
 
     public override void onComplete()
     {
-        if (ResultsRaw?.GetValueOrDefault("expireMission") == null) return;
+        if (!JsonValues.ToBool(ResultsRaw?.GetValueOrDefault("expireMission"))) return;
         var player = GameState.Player;
         if (player == null) return;
         player.MissionLockedTo = "";

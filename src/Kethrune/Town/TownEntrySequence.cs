@@ -53,8 +53,13 @@ public static class TownEntrySequence
         if (!string.IsNullOrEmpty(requested) && requested.Contains(':'))
         {
             var parts = requested.Split(':');
-            // The guild screen comes with the guilds; until then the town says so.
-            if (parts.Length >= 2 && parts[0] == GUILD_TAB_POPUP) TownElementsBehavior.ComingSoon(GUILD_TAB_POPUP + ":" + parts[1]);
+            // The guild hall on the named tab; the rest of the link ("Raids:<outcome>:<raid>") is the tab's to follow.
+            if (parts.Length >= 2 && parts[0] == GUILD_TAB_POPUP)
+            {
+                var navigation = GameServices.Get<INavigation>();
+                if (!(navigation.IsRouted(GUILD_TAB_POPUP) && navigation.Open(GUILD_TAB_POPUP, requested[(GUILD_TAB_POPUP.Length + 1)..])))
+                    TownElementsBehavior.ComingSoon(GUILD_TAB_POPUP + ":" + parts[1]);
+            }
             cross.TownPopupToOpen = "";
             return AutoPopupOrder[0];
         }

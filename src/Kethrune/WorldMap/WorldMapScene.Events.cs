@@ -116,7 +116,7 @@ public sealed partial class WorldMapScene
         string id = EventButtonIds[i];
         if (ev.EventSubType == EventsComponent.GUILD_ASSAULT)
         {
-            TownElementsBehavior.ComingSoon(TownElementsBehavior.GUILDS + ":" + id);
+            OpenGuildEvent(id);
             return;
         }
         // A horde event's page fights its run from here.
@@ -140,7 +140,7 @@ public sealed partial class WorldMapScene
         }
         if (ev.EventType == EventsComponent.GUILD_EVENT && GameState.Player?.Guild == null)
         {
-            TownElementsBehavior.ComingSoon(TownElementsBehavior.GUILDS + ":" + id);
+            OpenGuildEvent(id);
             return;
         }
         // A mission with no flag on the board (not open to this player yet) has only its event's screen to show.
@@ -155,6 +155,14 @@ public sealed partial class WorldMapScene
     }
 
     public const string EVENTS_POPUP = ScreenNames.EventsTabPopup;
+
+    /// <summary>A guild event's tab in the guild hall (the hall's found-or-join pages without a guild).</summary>
+    private static void OpenGuildEvent(string id)
+    {
+        var navigation = GameServices.Get<INavigation>();
+        if (navigation.IsRouted(ScreenNames.GuildHall) && navigation.Open(ScreenNames.GuildHall, ScreenNames.GuildEventsTab)) return;
+        TownElementsBehavior.ComingSoon(TownElementsBehavior.GUILDS + ":" + id);
+    }
 
     private static void OpenEventScreen(string id)
     {

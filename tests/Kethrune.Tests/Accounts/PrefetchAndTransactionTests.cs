@@ -85,11 +85,13 @@ public sealed class PrefetchAndTransactionTests : IDisposable
         var encounter = new RecordEncounterBeginTransaction(3, 4, "enc", false);
         Assert.Equal(new[] { "positionX", "positionY", "encounterId", "isPvpMatch" }, encounter.Args.Keys);
 
-        // An expire reply clears the lock whatever its value; one without the key leaves it.
+        // Only an expire reply that says true clears the lock; a false one or one without the key leaves it.
         var keep = new ExpireMissionLockTransaction();
         keep.onHandleSuccess(new Dictionary<string, object?>());
         Assert.Equal("e_mission_assault", player.MissionLockedTo);
         new ExpireMissionLockTransaction().onHandleSuccess(new Dictionary<string, object?> { ["expireMission"] = false });
+        Assert.Equal("e_mission_assault", player.MissionLockedTo);
+        new ExpireMissionLockTransaction().onHandleSuccess(new Dictionary<string, object?> { ["expireMission"] = true });
         Assert.Equal("", player.MissionLockedTo);
 
         // The started map comes from the reply's "map" through the map loader.

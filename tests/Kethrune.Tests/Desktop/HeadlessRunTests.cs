@@ -112,8 +112,9 @@ public sealed class HeadlessRunTests : IDisposable
         var line = Assert.Single(logged, l => l.Contains("services on their defaults", StringComparison.Ordinal)).Trim();
         Assert.StartsWith("[WARN] ServiceLocatorDependencyAction: services on their defaults: ", line, StringComparison.Ordinal);
         var named = line[(line.IndexOf(": services on their defaults: ", StringComparison.Ordinal) + 30)..].Split(", ");
-        foreach (var service in new[] { "IGuildPresence", "IMapRuns" })
+        foreach (var service in new[] { "IMapRuns" })
             Assert.Contains(service, named);
+        Assert.DoesNotContain("IGuildPresence", named);
         Assert.DoesNotContain("IHud", named);
         // The shop's service comes with the shop.
         Assert.DoesNotContain("IShop", named);

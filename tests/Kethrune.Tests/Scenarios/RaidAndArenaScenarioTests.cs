@@ -35,8 +35,14 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
 
         var replies = new RaidReplies();
         GameServices.Register<Kethrune.Contracts.IGuildPresence>(replies);
+        // The raid is the guild's: the player founds one and summons the raid, which costs one raid energy.
+        SetServerWallet(RaidDefeatPopup.RAID_ENERGY, 2);
+        Call(host, new Kethrune.Guild.CreateGuildTransaction("Raiders", "", "Open", "Wolf1"));
+        var join = Call(host, new Kethrune.Guild.JoinRaidBattleTransaction(RaidPvpShowcase.SAMPLE_RAID));
+        Assert.Equal(0, join.MessageCode);
+        replies.Heard.Clear();
         // One raid energy on both sides: a lost attempt may be revived once.
-        SetServerWallet(RaidDefeatPopup.RAID_ENERGY, 1);
+        Assert.Equal(1, ServerWallet(RaidDefeatPopup.RAID_ENERGY));
         GameState.Player!.GrantResource(RaidDefeatPopup.RAID_ENERGY, 1 - GameState.Player.GetResourceValue(RaidDefeatPopup.RAID_ENERGY));
         Assert.True(RaidBattle.Request(RaidPvpShowcase.SAMPLE_RAID));
         ServiceLocator.SceneManager!.showScene(BattleScene.NAME);
@@ -87,6 +93,16 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
         Assert.Equal(RaidPvpShowcase.SAMPLE_RAID, raid);
         Assert.Equal(engine.RaidBoss!.MaxHp - engine.RaidBoss.CurrentHp, reply.SafeGetInt("damageTaken", -1));
         Assert.Null(ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.OKPopupBehavior);
+    }
+
+    /// <summary>One call sent through the game's channel, its reply awaited.</summary>
+    private static T Call<T>(Kethrune.Engine.EngineHost host, T xact) where T : Kethrune.Net.BaseTransaction
+    {
+        bool done = false;
+        xact.SuccessCallback = _ => done = true;
+        Kethrune.Player.PlayerTransactions.Queue(xact);
+        LocalServerGame.StepUntil(host, () => done, 20);
+        return xact;
     }
 
     private void SetServerWallet(string resource, double amount)

@@ -93,12 +93,14 @@ public sealed class WorldMapEventButtonTests
         screen.Close();
         host.Step();
 
-        // An assault opens the guild screen before anything is asked of its mission.
+        // An assault opens the guild hall on its event tab before anything is asked of its mission; without a guild
+        // the hall offers to found or find one.
         EventPackages.Of("e_events_horde_tide")!.EventSubType = EventsComponent.GUILD_ASSAULT;
         scene.MissionToOpen = null;
         scene.OnEventClicked(scene.EventButtons[0]);
         Assert.Null(scene.MissionToOpen);
-        Assert.IsType<OKPopupBehavior>(ServiceLocator.Popups.CurrentPopup);
+        var hall = Assert.IsType<Kethrune.Guild.GuildManagementTabPopup>(ServiceLocator.Popups.CurrentPopup);
+        Assert.Equal(GameState.Player?.Guild == null ? Kethrune.Guild.GuildManagementTabPopup.TabCreate : Kethrune.Guild.GuildManagementTabPopup.TabEvents, hall.CurrentTab);
     }
 
     [Fact]

@@ -60,7 +60,10 @@ public sealed class RaidDefeatPopup : PopupBehavior
         // This attempt's damage: what the boss lost since the last report; the whole raid's is all it has lost.
         int fight = boss == null ? 0 : Math.Max(0, boss.MaxHp - boss.CurrentHp - engine!.RaidDamageInflicted);
         UIFactory.SetText(MyDamage, Fill("raid_defeat_my_damage", fight));
-        UIFactory.SetText(MyDamageTotal, Fill("raid_defeat_my_total", boss == null ? 0 : boss.MaxHp - boss.CurrentHp));
+        // The player's own part of the raid: what the guild's record holds for the player, and this fight's.
+        int mine = (GameState.Player?.Guild as Kethrune.Guild.Guild)?.Raids.GetValueOrDefault(engine?.RaidID ?? "")?.Attackers
+            .GetValueOrDefault(GameState.Authentication.PlatformUserId)?.DamageInflicted ?? 0;
+        UIFactory.SetText(MyDamageTotal, Fill("raid_defeat_my_total", boss == null ? 0 : mine + fight));
         ShowEnergy();
     }
 

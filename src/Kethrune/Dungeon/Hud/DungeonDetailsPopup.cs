@@ -35,6 +35,8 @@ public sealed class DungeonDetailsPopup : PopupBehavior
     public GameButton? RetryGameButton;
     public MapRules? MapSelected;
     public string? ItemRequirementEntityId;
+    /// <summary>The mission entering locks the player to (a guild assault's), or null.</summary>
+    public string? MissionToLock;
     /// <summary>Why the last entry was refused, or null.</summary>
     public string? Refusal { get; private set; }
 
@@ -45,7 +47,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         level < min - 5 ? IMPOSSIBLE_COLOR : level < min ? HARD_COLOR : level > max + 5 ? TRIVIAL_COLOR : level > max ? EASY_COLOR : NORMAL_COLOR;
 
     /// <summary>Opens the popup for a map; null (nothing opened) for a name that is not a map.</summary>
-    public static DungeonDetailsPopup? Show(string dungeonName)
+    public static DungeonDetailsPopup? Show(string dungeonName, string? missionToLock = null)
     {
         var rules = MapRules.Of(dungeonName);
         if (rules == null)
@@ -55,6 +57,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         }
         var popup = Build(null).GetComponent<DungeonDetailsPopup>()!;
         popup.Fill(dungeonName, rules);
+        popup.MissionToLock = missionToLock;
         PopupManager.Instance.OpenPopup(popup);
         popup.BringForward();
         return popup;
@@ -216,6 +219,12 @@ public sealed class DungeonDetailsPopup : PopupBehavior
             OKButton?.SetActive(false);
             RetryButton?.SetActive(true);
             return;
+        }
+        if (!string.IsNullOrEmpty(MissionToLock) && string.IsNullOrEmpty(player.MissionLockedTo))
+        {
+            // The map start carries the lock; the server keeps it only for a running assault's mission, at its own time.
+            player.MissionLockedTo = MissionToLock;
+            if (player.MissionLockedTime is null or 0) player.MissionLockedTime = player.PlayerNowTime;
         }
         GameState.CrossSceneState.ScenarioRequested = resume ? null : DungeonRequested;
         Close();

@@ -1,0 +1,59 @@
+using Kethrune.Core;
+using Kethrune.Player;
+using Kethrune.Shell;
+
+namespace Kethrune.Guild;
+
+/// <summary>
+/// A running guild event as its template gives it: its kind, its missions (the assault's first four are its key
+/// missions), the boss map, the four guild keys, the mission lock's length (its template says hours) and price, how
+/// long the boss node stays open (ms), and when the run ends.
+/// </summary>
+public sealed class GuildEventSettings
+{
+    public const string GuildType = "guild", Assault = "assault";
+    private const double HourMs = 3_600_000;
+
+    public string Id = "", SubType = "", BossMap = "";
+    public readonly List<string> Missions = new();
+    public readonly string[] Keys = new string[4];
+    public double MissionLockMs, BossOpenMs, AbandonCost;
+    /// <summary>When the run ends, ms of server time; 0 when unknown.</summary>
+    public double EndsAt;
+
+    public bool IsAssault => SubType == Assault;
+
+    /// <summary>The first running guild event among the player's active events, or null.</summary>
+    public static GuildEventSettings? Running()
+    {
+        var player = GameState.Player;
+        if (player == null) return null;
+        foreach (var id in player.GetActiveEvents())
+        {
+            var events = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(id)?.GetSubtree("components").GetSubtree("Events");
+            if (events?.SafeGetString("eventType", null) != GuildType) continue;
+            var record = player.Events.GetValueOrDefault(id);
+            if (JsonValues.Text(record?.GetValueOrDefault("status")) != "active") continue;
+            var s = new GuildEventSettings
+            {
+                Id = id,
+                SubType = events.SafeGetString("eventSubType", null) ?? "",
+                BossMap = events.SafeGetString("bossMapTemplate", null) ?? "",
+                MissionLockMs = JsonValues.ToDouble(events.GetValueOrDefault("missionLockHours")) * HourMs,
+                BossOpenMs = JsonValues.ToDouble(events.GetValueOrDefault("bossOpenTime")),
+                AbandonCost = JsonValues.ToDouble(events.GetValueOrDefault("missionAbandonCost")),
+                EndsAt = GameServices.Get<Kethrune.Contracts.IEventsManager>().GetCurrentEventTimes(id)?.GetValueOrDefault("End") ?? 0,
+            };
+            foreach (var m in events.GetValueOrDefault("missionList") as List<object?> ?? new List<object?>())
+                if (m is string mission) s.Missions.Add(mission);
+            for (int k = 0; k < 4; k++) s.Keys[k] = events.SafeGetString("eventKey" + (k + 1), null) ?? "";
+            return s;
+        }
+        return null;
+    }
+
+    /// <summary>The four key missions of an assault: the first four of its list.</summary>
+    public IReadOnlyList<string> KeyMissions => Missions.Take(4).ToList();
+
+    public static string Name(string id) => QZ.Loc(id, "Events");
+}

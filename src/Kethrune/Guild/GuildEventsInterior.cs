@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Guild;
+
+/// <summary>
+/// The guild hall's event tab: the running guild event, its time left, the guild's four assault keys and the boss
+/// node, the way into the assault map, the member rewards waiting for the player and the player's mission lock
+/// (counted down, released by the server, abandoned free once over or for the gems the server asks before).
+/// </summary>
+public sealed class GuildEventsInterior : Behaviour
+{
+    public GuildManagementTabPopup? Owner;
+    public Guild? Shown;
+    public GuildEventSettings? Event;
+    public GameTextMesh? EndInValue, LockText, LockTimeText, BossText;
+    public GameObject? AbandonContainer;
+    public GameButton? GoButton, RewardButton, AbandonButton;
+    /// <summary>Abandoning is free: the lock's time is over.</summary>
+    public bool AbandonOkay;
+    private float _next;
+
+    public static GuildEventsInterior Create(GuildManagementTabPopup owner, GameObject page, Guild guild)
+    {
+        var tab = page.AddComponent<GuildEventsInterior>();
+        tab.Owner = owner;
+        tab.Shown = guild;
+        tab.Event = GuildEventSettings.Running();
+        tab.Setup(page);
+        return tab;
+    }
+
+    private static GameTextMesh Label(GameObject parent, string name, Vector3 at, string text, int size = 20, float width = 400, bool bold = false, int lines = 1)
+    {
+        var t = UIFactory.Text(parent, name, at, size, "", width, (size + 12) * lines, lines, bold);
+        UIFactory.SetText(t, text);
+        return t;
+    }
+
+    private void Setup(GameObject page)
+    {
+        if (Event is not { } ev || Shown is not { } guild)
+        {
+            Label(page, "NoEvent", new Vector3(0, 60, 0), QZ.Loc("guild_event_none"), 24, 700);
+            return;
+        }
+        UIFactory.Panel(page, "EventPanel", 960, 380, new Vector3(0, 30, -0.5f), "frame_common");
+        Label(page, "EventTitle", new Vector3(-200, 190, -1), GuildEventSettings.Name(ev.Id), 30, 520, bold: true);
+        EndInValue = Label(page, "EndsIn", new Vector3(300, 190, -1), "", 20, 320);
+        Label(page, "EventInfo", new Vector3(-200, 130, -1), QZ.Loc("guild_assault_info"), 18, 520, lines: 3);
+        Label(page, "KeysCaption", new Vector3(260, 140, -1), QZ.Loc("guild_event_keys"), 20, 300, bold: true);
+        for (int k = 0; k < 4; k++)
+        {
+            string key = ev.Keys[k];
+            var at = new Vector3(170 + k * 60, 90, -1);
+            WidgetArt.Sprite(page, "Key" + (k + 1), WidgetArt.ResourceIcon(key), at, 48, 48, WidgetArt.Icons);
+            Label(page, "KeyCount" + (k + 1), at + new Vector3(0, -40, 0), ((long)guild.GetResourceValue(key)).ToString(CultureInfo.InvariantCulture), 20, 60, bold: true);
+        }
+        BossText = Label(page, "BossState", new Vector3(260, 0, -1), "", 20, 360);
+        if (ev.IsAssault)
+        {
+            GoButton = UIFactory.Button(page, "GoButton", new Vector3(-200, 30, -1), 300, 64, "button_green", gameObject, nameof(OnGoNowClicked), "guild_event_go", 24);
+            Label(page, "LockNote", new Vector3(-200, -20, -1), QZ.LocWithParams("guild_assault_lock_note",
+                new Dictionary<string, string?> { ["0"] = (ev.MissionLockMs / 3_600_000).ToString("0.#", CultureInfo.InvariantCulture) }), 16, 520);
+        }
+        var rewards = ClaimableRewards(guild);
+        if (rewards.Count > 0)
+            RewardButton = UIFactory.Button(page, "RewardButton", new Vector3(260, -70, -1), 300, 56, "button_gold", gameObject, nameof(OnRewardClicked), "guild_reward_claim", 22);
+
+        AbandonContainer = page.AddChild("AbandonContainer");
+        AbandonContainer.Transform.LocalPosition = new Vector3(-200, -100, -1);
+        UIFactory.Panel(AbandonContainer, "LockPanel", 520, 110, new Vector3(0, 0, -0.2f), "panel");
+        LockText = Label(AbandonContainer, "LockedMission", new Vector3(-70, 22, -1), "", 20, 340, bold: true);
+        LockTimeText = Label(AbandonContainer, "LockTimeLeft", new Vector3(-70, -22, -1), "", 18, 340);
+        AbandonButton = UIFactory.Button(AbandonContainer, "AbandonButton", new Vector3(175, 0, -1), 150, 56, "button_red", gameObject, nameof(OnAbandonClicked), "guild_assault_abandon", 20);
+        AbandonContainer.SetActive(false);
+        if (ev.IsAssault) AskLockExpiry();
+        Refresh();
+    }
+
+    /// <summary>Member rewards the player may claim: given since joining, not claimed, a tier above the one claimed.</summary>
+    public static List<MemberReward> ClaimableRewards(Guild guild)
+    {
+        var player = GameState.Player;
+        long joined = guild.Me?.JoinDate ?? long.MaxValue;
+        return guild.MemberRewards.Where(r => r.RewardedOn > joined && player?.CheckGuildRewardClaimed(r.RewardId) != true
+            && (!r.HasTierKey || r.TierKey > (player?.ClaimedMemberRewardTierKey ?? 0))).ToList();
+    }
+
+    /// <summary>The server ends a lock whose time is over; its answer clears the player's.</summary>
+    private void AskLockExpiry()
+    {
+        if (string.IsNullOrEmpty(GameState.Player?.MissionLockedTo)) return;
+        Owner?.Send(new ExpireMissionLockTransaction(), _ => Refresh());
+    }
+
+    protected override void Update()
+    {
+        if (Engine.Time.time < _next) return;
+        _next = Engine.Time.time + 0.5f;
+        Refresh();
+    }
+
+    /// <summary>The time left, the boss node and the lock block.</summary>
+    public void Refresh()
+    {
+        if (Event is not { } ev || Shown is not { } guild) return;
+        double now = GameState.Player?.PlayerNowTime ?? 0;
+        if (ev.EndsAt > 0) UIFactory.SetText(EndInValue, QZ.LocWithParams("guild_event_ends", new Dictionary<string, string?> { ["0"] = Util.FormatTime(Math.Max(0, (ev.EndsAt - now) / 1000), true) }));
+        long bossLeft = (long)(guild.EventBossNodeUnlockedTime(ev.Id) + ev.BossOpenMs - now) / 1000;
+        bool open = guild.EventBossNodeUnlocked(ev.Id) && bossLeft > 0;
+        UIFactory.SetText(BossText, open ? QZ.LocWithParams("guild_assault_closes", new Dictionary<string, string?> { ["0"] = Util.FormatTime(bossLeft, true) })
+            : QZ.Loc("guild_assault_boss") + ": " + QZ.Loc(ev.Keys.All(k => guild.GetResourceValue(k) >= 1) ? "guild_assault_unlock" : "guild_assault_locked"));
+        var player = GameState.Player;
+        string locked = player?.MissionLockedTo ?? "";
+        AbandonContainer?.SetActive(locked.Length > 0);
+        if (locked.Length == 0) return;
+        UIFactory.SetText(LockText, QZ.LocWithParams("guild_event_locked_to", new Dictionary<string, string?> { ["0"] = QZ.Loc(locked, "Missions") }));
+        long left = (long)(player!.MissionLockedTime ?? 0) + (long)ev.MissionLockMs - (long)now;
+        if (left >= 1000)
+        {
+            AbandonOkay = false;
+            UIFactory.SetText(LockTimeText, QZ.LocWithParams("guild_event_lock_left", new Dictionary<string, string?> { ["0"] = Util.FormatTime(left / 1000, true) }));
+        }
+        else
+        {
+            AbandonOkay = true;
+            UIFactory.SetText(LockTimeText, QZ.Loc("guild_event_available"));
+        }
+    }
+
+    public void OnGoNowClicked()
+    {
+        if (Event is { IsAssault: true } ev && Shown != null) GuildAssaultMapPopup.Open(ev, Shown, this);
+    }
+
+    public void OnRewardClicked()
+    {
+        if (Shown is not { } guild) return;
+        var rewards = ClaimableRewards(guild);
+        if (rewards.Count == 0) return;
+        GuildMemberRewardPopup.Open(guild.Me?.JoinDate ?? 0, rewards, () =>
+        {
+            if (IsAlive) Owner?.Reload();
+        });
+    }
+
+    public void OnAbandonClicked()
+    {
+        if (Event is not { } ev) return;
+        string body = AbandonOkay ? QZ.Loc("guild_assault_abandon") + "?"
+            : QZ.Loc("guild_assault_abandon") + ": " + ev.AbandonCost.ToString("N0", CultureInfo.InvariantCulture) + " " + QZ.Loc("guild_gems");
+        DelayedConfirmPopup.Open(QZ.Loc("guild_assault_abandon"), body, 5f, OnAbandonConfirmed);
+    }
+
+    /// <summary>The server prices and takes the abandon; the lock goes and the gems are paid only on its answer.</summary>
+    public void OnAbandonConfirmed()
+    {
+        var player = GameState.Player;
+        if (player == null || Owner == null || Event is not { } ev) return;
+        var xact = new AbandonMissionLockTransaction(AbandonOkay ? 0 : ev.AbandonCost);
+        Owner.Send(xact, _ =>
+        {
+            if (xact.ResultsRaw?.ContainsKey("errorMessage") == true)
+            {
+                Owner.SetStatus(QZ.Loc("guild_assault_abandon_refused"), error: true);
+                return;
+            }
+            double cost = JsonValues.ToDouble(xact.ResultsRaw?.GetValueOrDefault("abandonMissionCost"));
+            if (cost > 0) player.GrantResource("e_resource_premiumgem", -cost);
+            player.MissionLockedTo = "";
+            player.MissionLockedTime = 0;
+            Owner.SetStatus(QZ.Loc("guild_assault_abandoned"));
+            Refresh();
+        });
+    }
+}

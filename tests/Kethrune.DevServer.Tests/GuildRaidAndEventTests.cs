@@ -1,0 +1,274 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>
+/// A guild's raids, events and relics between two members on one server: the boss's health is the guild's, kept by
+/// the server across members' reports; rewards are paid once; every price is the server's and a refusal takes nothing.
+/// </summary>
+public sealed class GuildRaidAndEventTests : IDisposable
+{
+    // A Wednesday inside a run of the sample events.
+    private readonly FixedClock _clock = new(new DateTimeOffset(2026, 3, 4, 12, 0, 0, TimeSpan.Zero));
+    private readonly TestServer _server;
+    private readonly Member _ana, _bo;
+    private const string Raid = "e_raid_crypt_lord";
+
+    private sealed class Member(BatchTestClient client, NewDevAccount account)
+    {
+        public readonly NewDevAccount Account = account;
+        private int _seq;
+
+        public async Task<JsonObject> Init()
+        {
+            _seq = 0;
+            client.SessionId = Guid.NewGuid().ToString("N");
+            client.BatchId = 0;
+            return (await client.PostAsync(TestCall.Init())).Data(0);
+        }
+
+        public async Task<JsonObject> Call(string method, JsonObject? args = null, string service = "GuildService")
+        {
+            int seq = ++_seq;
+            return (await client.PostAsync(new TestCall(service, method, seq, args ?? new JsonObject()))).Data(seq);
+        }
+    }
+
+    public GuildRaidAndEventTests()
+    {
+        _server = new TestServer(o =>
+        {
+            o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+            o.Clock = _clock;
+        });
+        Member Make(string name)
+        {
+            var account = _server.Host.Accounts.Create(name);
+            return new Member(BatchTestClient.For(_server, account), account);
+        }
+        _ana = Make("Ana");
+        _bo = Make("Bo");
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    /// <summary>Ana founds an open guild, Bo joins it: Ana leads, Bo is a plain member.</summary>
+    private async Task Guild()
+    {
+        await _ana.Init();
+        await _bo.Init();
+        var created = await _ana.Call("createGuild", new JsonObject { ["name"] = "Oak Hall", ["description"] = "", ["policy"] = "Open", ["herald"] = "Wolf1" });
+        Assert.Equal("OK", (string)created["result"]!);
+        Assert.Equal("OK", (string)(await _bo.Call("joinGuild", new JsonObject { ["guildId"] = created["guild"]!["id"]!.DeepClone() }))["result"]!);
+        // A second later, so rewards the guild earns from now on are after Bo joined.
+        _clock.Now += TimeSpan.FromSeconds(1);
+    }
+
+    /// <summary>The stored guild changed by hand, as an operator would stock it.</summary>
+    private void EditGuild(Action<JsonObject> edit)
+    {
+        using var connection = _server.Host.Database.OpenConnection();
+        using var read = connection.CreateCommand();
+        read.CommandText = "SELECT id, guild_json FROM guilds;";
+        long id;
+        JsonObject guild;
+        using (var reader = read.ExecuteReader())
+        {
+            Assert.True(reader.Read());
+            id = reader.GetInt64(0);
+            guild = JsonNode.Parse(reader.GetString(1))!.AsObject();
+        }
+        edit(guild);
+        using var write = connection.CreateCommand();
+        write.CommandText = "UPDATE guilds SET guild_json = $j WHERE id = $id;";
+        write.Parameters.AddWithValue("$j", guild.ToJsonString());
+        write.Parameters.AddWithValue("$id", id);
+        write.ExecuteNonQuery();
+    }
+
+    private void SetGems(Member who, double gems)
+    {
+        using var connection = _server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_premiumgem', $g) WHERE account_id = $a;";
+        command.Parameters.AddWithValue("$g", gems);
+        command.Parameters.AddWithValue("$a", who.Account.AccountId);
+        command.ExecuteNonQuery();
+    }
+
+    private static double Wallet(JsonObject init, string resource) => init["player"]!["wallet"]![resource] is JsonValue v ? (double)v : 0;
+
+    private static JsonObject Join() => new() { ["raidId"] = Raid };
+    private static JsonObject Report(int damage) => new() { ["raidId"] = Raid, ["damageInflicted"] = damage, ["retry"] = false };
+
+    [Fact]
+    public async Task TheRaidBossHealthIsTheGuildsAcrossMembersAndEachClaimsItsRewardOnce()
+    {
+        await Guild();
+        // A plain member cannot summon; the leader summons with one of the guild's keys and one raid energy.
+        Assert.Equal(1, (int)(await _bo.Call("joinRaidBattleTransaction", Join()))["messageCode"]!);
+        double anaEnergy = Wallet(await _ana.Init(), "e_resource_raid_energy");
+        var summoned = await _ana.Call("joinRaidBattleTransaction", Join());
+        Assert.Equal((0, true), ((int)summoned["messageCode"]!, (bool)summoned["raidStarter"]!));
+        var init = await _ana.Init();
+        Assert.Equal(anaEnergy - 1, Wallet(init, "e_resource_raid_energy"));
+        Assert.Equal(1, (double)init["guild"]!["wallet"]!["e_resource_raid_key_1"]!);
+
+        _clock.Now += TimeSpan.FromMinutes(1);
+        // Now the raid runs, Bo joins it; each member's damage adds to one total for the boss.
+        var joined = await _bo.Call("joinRaidBattleTransaction", Join());
+        Assert.Equal((0, false), ((int)joined["messageCode"]!, (bool)joined["raidStarter"]!));
+        Assert.Equal(150, (int)(await _ana.Call("reportRaidBattle", Report(150)))["damageTaken"]!);
+        var bo = await _bo.Call("reportRaidBattle", Report(100));
+        Assert.Equal(250, (int)bo["damageTaken"]!);
+        Assert.Equal(150, (int)bo["attackers"]![_ana.Account.PlatformUserId]!["damage"]!);
+        Assert.Equal(100, (int)bo["attackers"]![_bo.Account.PlatformUserId]!["damage"]!);
+        Assert.Equal(250, (int)(await _bo.Init())["guild"]!["raids"]![Raid]!["totalDamageTaken"]!);
+        Assert.False(bo.ContainsKey("victoryTime"));
+
+        // A claim before the raid is over pays nothing.
+        Assert.Empty((await _ana.Call("claimRaidRewards", Join()))["rewards"]!.AsArray());
+        // More than the boss has left counts only to its last point of health: the blow that fells it.
+        var felled = await _ana.Call("reportRaidBattle", Report(5000));
+        Assert.Equal((420, true), ((int)felled["damageTaken"]!, (bool)felled["deathBlow"]!));
+        Assert.True((double)felled["victoryTime"]! > 0);
+        Assert.Equal(420, (int)(await _bo.Call("reportRaidBattle", Report(50)))["damageTaken"]!);
+        // A fallen boss cannot be joined again while the guild rests.
+        Assert.Equal(2, (int)(await _bo.Call("joinRaidBattleTransaction", Join()))["messageCode"]!);
+
+        double gems = Wallet(await _bo.Init(), "e_resource_premiumgem");
+        var claim = await _bo.Call("claimRaidRewards", Join());
+        Assert.Equal(2, claim["rewards"]!.AsArray().Count);
+        Assert.Equal(2, (int)claim["attackers"]![_bo.Account.PlatformUserId]!["1"]!);
+        Assert.Empty((await _bo.Call("claimRaidRewards", Join()))["rewards"]!.AsArray());
+        Assert.Equal(gems + 20, Wallet(await _bo.Init(), "e_resource_premiumgem"));
+    }
+
+    [Fact]
+    public async Task TheBossNodeTakesTheGuildsKeysAtTheServersTimeAndItsMemberRewardTiersAreClaimedOnce()
+    {
+        await Guild();
+        var keys = Enumerable.Range(1, 4).Select(k => "e_resource_ga1_key_" + k).ToList();
+        Assert.Equal("NotEnoughKeys", (string)(await _ana.Call("unlockGuildAssaultBossNode", new JsonObject { ["eventBossNodeUnlockedTime"] = 1 }))["result"]!);
+        EditGuild(g => { foreach (var k in keys) g["wallet"]![k] = 1; });
+        Assert.Equal("NotAllowed", (string)(await _bo.Call("unlockGuildAssaultBossNode", new JsonObject { ["eventBossNodeUnlockedTime"] = 1 }))["result"]!);
+        var unlocked = await _ana.Call("unlockGuildAssaultBossNode", new JsonObject { ["eventBossNodeUnlockedTime"] = 1 });
+        Assert.Equal("OK", (string)unlocked["result"]!);
+        var guild = (await _bo.Init())["guild"]!;
+        // The device's stamp is not taken: the node opened at the server's time, for the four keys.
+        Assert.Equal(_clock.Now.ToUnixTimeMilliseconds(), (long)guild["events"]!["e_events_guild_assault"]!["eventBossNodeUnlockedTime"]!);
+        Assert.All(keys, k => Assert.Equal(0, (double)guild["wallet"]![k]!));
+        var reward = Assert.Single(guild["memberRewards"]!.AsArray());
+        Assert.Equal(1, (int)reward!["details"]!["tierKey"]!);
+
+        double coins = Wallet(await _bo.Init(), "e_resource_coin");
+        var first = await _bo.Call("claimGuildReward", new JsonObject { ["extraData"] = new JsonObject { ["cardEntityIds"] = new JsonArray() } });
+        Assert.Single(first["claimed"]!.AsArray());
+        var again = await _bo.Call("claimGuildReward", new JsonObject { ["extraData"] = new JsonObject() });
+        Assert.Empty(again["claimed"]!.AsArray());
+        var after = await _bo.Init();
+        Assert.Equal(coins + 500, Wallet(after, "e_resource_coin"));
+        Assert.Equal(1, (int)after["player"]!["claimedMemberRewardTierKey"]!);
+        // A tier at or below the member's claimed tier is not paid again, even under another id.
+        EditGuild(g => g["memberRewards"]!.AsArray().Add(new JsonObject
+        {
+            ["rewardId"] = "again", ["rewardedOn"] = _clock.Now.ToUnixTimeMilliseconds(),
+            ["grants"] = new JsonObject { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 500 },
+            ["details"] = new JsonObject { ["type"] = "threshold", ["tierKey"] = 1 },
+        }));
+        Assert.Empty((await _bo.Call("claimGuildReward", new JsonObject { ["extraData"] = new JsonObject() }))["claimed"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task AnEarlyPortalOpeningIsPricedByTheServerAndARefusalCostsNothing()
+    {
+        await Guild();
+        const string map = "e_map_event_guild_assault";
+        EditGuild(g => g["wallet"]!["e_resource_energy"] = 5);
+        Assert.Equal("NotAllowed", (string)(await _bo.Call("unlockMap", new JsonObject { ["mapId"] = map }))["result"]!);
+        Assert.Equal(0, (int)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["gemsPaid"]!);
+        Assert.Equal("AlreadyOpen", (string)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["result"]!);
+        // Past its open time (3.6 s) with half the cool-down (1.8 s) left: half the 10 gems, rounded up.
+        _clock.Now += TimeSpan.FromMilliseconds(3600 + 900);
+        JsonObject init;
+        using (var connection = _server.Host.Database.OpenConnection())
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_premiumgem', 4) WHERE account_id = $a;";
+            command.Parameters.AddWithValue("$a", _ana.Account.AccountId);
+            command.ExecuteNonQuery();
+        }
+        Assert.Equal("NotEnoughGems", (string)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["result"]!);
+        init = await _ana.Init();
+        Assert.Equal(4, Wallet(init, "e_resource_premiumgem"));
+        Assert.Equal(4, (double)init["guild"]!["wallet"]!["e_resource_energy"]!);
+        using (var connection = _server.Host.Database.OpenConnection())
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_premiumgem', 5) WHERE account_id = $a;";
+            command.Parameters.AddWithValue("$a", _ana.Account.AccountId);
+            command.ExecuteNonQuery();
+        }
+        Assert.Equal(5, (int)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["gemsPaid"]!);
+        init = await _ana.Init();
+        Assert.Equal(0, Wallet(init, "e_resource_premiumgem"));
+        Assert.Equal(3, (double)init["guild"]!["wallet"]!["e_resource_energy"]!);
+    }
+
+    [Fact]
+    public async Task GuildLevelsOpenRelicSlotsAndRelicsArePaidFromTheGuildsAether()
+    {
+        await Guild();
+        EditGuild(g => g["wallet"]!["e_resource_aether_basic"] = 3000);
+        Assert.Equal("NotAllowed", (string)(await _bo.Call("levelUp", new JsonObject { ["nextLevel"] = 2 }))["result"]!);
+        Assert.Equal("NotAllowed", (string)(await _ana.Call("levelUp", new JsonObject { ["nextLevel"] = 3 }))["result"]!);
+        Assert.Equal("OK", (string)(await _ana.Call("buyRelic", new JsonObject { ["relicToBuy"] = "e_gear_relic_guild_banner" }))["result"]!);
+        // The level opens the relic: before it, the war horn is not for sale.
+        Assert.Equal("Error", (string)(await _ana.Call("buyRelic", new JsonObject { ["relicToBuy"] = "e_gear_relic_old_war_horn" }))["result"]!);
+        Assert.Equal("OK", (string)(await _ana.Call("levelUp", new JsonObject { ["nextLevel"] = 2 }))["result"]!);
+        Assert.Equal("OK", (string)(await _ana.Call("levelUp", new JsonObject { ["nextLevel"] = 3 }))["result"]!);
+        var guild = (await _ana.Init())["guild"]!;
+        Assert.Equal(3, (int)guild["level"]!);
+        Assert.Equal(2, (double)guild["wallet"]!["e_resource_relic_active_capacity"]!);
+        Assert.Equal(3000 - 100 - 500 - 2000, (double)guild["wallet"]!["e_resource_aether_basic"]!);
+        Assert.Equal("OK", (string)(await _ana.Call("buyRelic", new JsonObject { ["relicToBuy"] = "e_gear_relic_old_war_horn" }))["result"]!);
+        Assert.Equal("Error", (string)(await _bo.Call("equipRelic", new JsonObject { ["relicEquipped"] = "e_gear_relic_old_war_horn", ["relicRemoved"] = "" }))["result"]!);
+        guild = (await _ana.Init())["guild"]!;
+        Assert.Equal(["e_gear_relic_guild_banner", "e_gear_relic_old_war_horn"], guild["activerelics"]!.AsArray().Select(n => (string)n!));
+        Assert.Equal(100, (double)guild["wallet"]!["e_resource_aether_basic"]!);
+    }
+    [Fact]
+    public async Task TheAssaultsMissionLockIsKeptStampedAndPricedByTheServer()
+    {
+        await Guild();
+        JsonObject Start(string map, string? lockTo) => new() { ["mapName"] = map, ["missionLockedTo"] = lockTo, ["missionLockedTime"] = 1, ["currentSquad"] = new JsonArray() };
+        // A lock the running assault does not have is not kept; its key mission's map is, at the server's time.
+        await _bo.Call("startMap", Start("e_map_event_ga_key_1_1", "e_mission_1"), "MapService");
+        Assert.False((await _bo.Init())["player"]!.AsObject().ContainsKey("missionLockedTo"));
+        await _bo.Call("clearMap", new JsonObject { ["extraData"] = new JsonObject() }, "MapService");
+        await _bo.Call("startMap", Start("e_map_event_ga_key_1_1", "e_mission_event_ga_key_1"), "MapService");
+        var player = (await _bo.Init())["player"]!;
+        Assert.Equal("e_mission_event_ga_key_1", (string)player["missionLockedTo"]!);
+        Assert.Equal(_clock.Now.ToUnixTimeMilliseconds(), (long)player["missionLockedTime"]!);
+
+        // Before its eight hours the lock does not expire, and abandoning it costs the event's 50 gems, whatever the device says.
+        Assert.False((bool)(await _bo.Call("expireMission", null, "MapService"))["expireMission"]!);
+        SetGems(_bo, 40);
+        Assert.True((await _bo.Call("abandonMission", new JsonObject { ["abandonMissionCost"] = 0 }, "MapService")).ContainsKey("errorMessage"));
+        var after = await _bo.Init();
+        Assert.Equal((40.0, "e_mission_event_ga_key_1"), (Wallet(after, "e_resource_premiumgem"), (string)after["player"]!["missionLockedTo"]!));
+        SetGems(_bo, 60);
+        Assert.Equal(50, (double)(await _bo.Call("abandonMission", new JsonObject { ["abandonMissionCost"] = 1 }, "MapService"))["abandonMissionCost"]!);
+        after = await _bo.Init();
+        Assert.Equal(10, Wallet(after, "e_resource_premiumgem"));
+        Assert.False(after["player"]!.AsObject().ContainsKey("missionLockedTo"));
+
+        // A lock whose time is over expires on the server's word, and costs nothing to abandon.
+        await _bo.Call("clearMap", new JsonObject { ["extraData"] = new JsonObject() }, "MapService");
+        await _bo.Call("startMap", Start("e_map_event_ga_key_2_1", "e_mission_event_ga_key_2"), "MapService");
+        _clock.Now += TimeSpan.FromHours(8);
+        Assert.True((bool)(await _bo.Call("expireMission", null, "MapService"))["expireMission"]!);
+        Assert.False((await _bo.Init())["player"]!.AsObject().ContainsKey("missionLockedTo"));
+    }
+}
+
