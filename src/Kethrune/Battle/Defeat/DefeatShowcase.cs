@@ -55,6 +55,8 @@ public static class DefeatShowcase
             UIFactory.SetText(popup.MyDamage, Hud.BattleTexts.Get("raid_defeat_my_damage").Replace("{0}", "419"));
             UIFactory.SetText(popup.MyDamageTotal, Hud.BattleTexts.Get("raid_defeat_my_total").Replace("{0}", "1,420"));
             UIFactory.SetText(popup.EnergyText, Hud.BattleTexts.Get("raid_defeat_energy").Replace("{0}", "1"));
+            popup.TimeRemaining!.gameObject.SetActive(true);
+            UIFactory.SetText(popup.TimeRemaining, Hud.BattleTexts.Get("raid_defeat_time_left").Replace("{0}", Util.FormatTime(5 * 3600 + 42 * 60 + 7, true)));
             return popup.gameObject;
         });
     }
