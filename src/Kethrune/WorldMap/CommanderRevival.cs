@@ -13,7 +13,7 @@ namespace Kethrune.WorldMap;
 public sealed class CommanderRevival : Behaviour
 {
     public const string OBJECT_NAME = "CommanderRevival";
-    public const float SECONDS = 1.4f;
+    public const float SECONDS = 1.6f, RISE_DELAY = 0.4f;
     public const string TEXT_KEY = "commander_revived", TEXT_SHEET = "Battle";
 
     public CardPreviewChiclet? Portrait;
@@ -36,8 +36,8 @@ public sealed class CommanderRevival : Behaviour
         // Shown as a fallen hero (grey) until it rises.
         portrait.Silhouette = true;
         portrait.HasOwnedBefore = true;
-        if (!string.IsNullOrEmpty(commanderTemplate)) portrait.LoadChiclet(commanderTemplate, () => revival.Rise());
-        else revival.Rise();
+        // A moment fallen, then it rises.
+        if (!string.IsNullOrEmpty(commanderTemplate)) portrait.LoadChiclet(commanderTemplate, () => revival.SetTimeout(RISE_DELAY, revival.Rise));
         revival.Line = UIFactory.Text(go, "Line", new Vector3(0, -50, -2), 20, "", 280, 28, 1, bold: true);
         UIFactory.SetText(revival.Line, Language.Get(TEXT_KEY, TEXT_SHEET));
         go.SetLayerRecursively(parent.Layer);

@@ -82,7 +82,9 @@ public sealed class RaidDefeatPopup : PopupBehavior
     /// </summary>
     public void ShowTimeLeft()
     {
-        string? raid = controller?.RaidID;
+        // Outside a battle (a showcase) there is no raid to count for.
+        if (controller == null) return;
+        string? raid = controller.RaidID;
         double end = Kethrune.Guild.RaidClock.EndOf(raid);
         if (end <= 0)
         {
