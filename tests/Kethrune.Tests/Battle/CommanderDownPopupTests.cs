@@ -64,6 +64,8 @@ public sealed class CommanderDownPopupTests
         popup.onReviveClicked();
         host.Step();
         Assert.Equal(offered, PopupManager.Instance.GetShownPopup<OutOfResourcePopupBehavior>() is { ResourceRequired: R1 });
+        // Not yet offered: the research that opens the purchase is named (the content has no such research to
+        // picture, so the plain note says it).
         Assert.Equal(!offered, PopupManager.Instance.GetShownPopup<OKPopupBehavior>() != null);
         // A purchase not made (closed) leaves the popup open and nothing revived.
         PopupManager.Instance.GetShownPopup<OutOfResourcePopupBehavior>()?.OnCloseClicked();

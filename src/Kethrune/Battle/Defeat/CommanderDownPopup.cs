@@ -93,6 +93,12 @@ public sealed class CommanderDownPopup : PopupBehavior
             PopupManager.Instance.OpenPopup(buy);
             return;
         }
+        // The research that opens the purchase, with its picture, where the town's popup is there; else a plain note.
+        var navigation = GameServices.Get<INavigation>();
+        string research = QZ.Loc(TRADING_RESEARCH, "Research");
+        if (navigation.IsRouted(ScreenNames.ResearchRequiredPopup) && navigation.Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(TRADING_RESEARCH,
+                QZ.LocWithParams("e_research_blocked_body", "General", new[] { new KeyValuePair<string, string?>("research1", research) }))))
+            return;
         OKPopupBehavior.Open(BattleTexts.Get("commander_down_research_title"), BattleTexts.Get("commander_down_research_body"));
     }
 
