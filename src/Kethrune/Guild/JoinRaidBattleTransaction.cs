@@ -23,6 +23,7 @@ public sealed class JoinRaidBattleTransaction : ServiceCallTransaction
         foreach (var key in new[] { "startTime", "attackers", "damageTaken" })
             if (ResultsRaw == null || !ResultsRaw.ContainsKey(key)) throw new KeyNotFoundException("joinRaidBattleTransaction reply lacks \"" + key + "\"");
         MessageCode = ResultsRaw!.TryGetValue("messageCode", out var code) && code != null ? checked((short)Kethrune.Player.JsonValues.ToLong(code)) : 0;
+        RaidClock.RecordStart(RaidID, ResultsRaw.GetValueOrDefault("startTime"));
         GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, ResultsRaw);
     }
 }

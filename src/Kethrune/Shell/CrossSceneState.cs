@@ -16,6 +16,8 @@ public sealed class CrossSceneState
     public string? MapPrefabOverride;
     public string? HordeBattleRequested;
     public string? RaidBattleRequested;
+    /// <summary>Raid template id to when its running raid ends (server clock, ms), as the raid calls' replies told.</summary>
+    public Dictionary<string, double> RaidEndTimes = new(StringComparer.Ordinal);
     /// <summary>Package name to event id.</summary>
     public Dictionary<string, string> BundleToEventMap = new(StringComparer.Ordinal);
     /// <summary>Event template id to its promotional package, kept across showings of the town.</summary>

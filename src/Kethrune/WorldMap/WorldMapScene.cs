@@ -292,7 +292,7 @@ public sealed partial class WorldMapScene : BaseScene
             var navigation = GameServices.Get<INavigation>();
             if (navigation.IsRouted(ScreenNames.CommanderDownPopup))
             {
-                navigation.Open(ScreenNames.CommanderDownPopup, new CommanderDownRequest(OnContinueClicked, OnDungeonAbandoned));
+                navigation.Open(ScreenNames.CommanderDownPopup, new CommanderDownRequest(OnContinueClicked, OnDungeonAbandoned, animateCommanderAlive));
                 return;
             }
             GameLog.warn("The commander is down; the run cannot be resumed from the map", Section);
@@ -306,6 +306,13 @@ public sealed partial class WorldMapScene : BaseScene
             cross.MapPlayerIsConsidering = null;
             ServiceLocator.SceneManager?.showMapScene();
         });
+    }
+
+    /// <summary>The revived commander rises above the continue button; then <paramref name="then"/> runs.</summary>
+    public void animateCommanderAlive(Action? then)
+    {
+        var at = ContinueButton?.Transform.LocalPosition is { } c ? new Vector3(c.X, c.Y + 150, -320) : new Vector3(0, 0, -320);
+        CommanderRevival.Play(gameObject, at, GameState.Deck?.Commander.GetEntityTemplateId(), then);
     }
 
     public void OnDungeonAbandoned() => Leave(() =>

@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Heroes;
 using Kethrune.Battle.Defeat;
 using Kethrune.Contracts;
 using Kethrune.Engine;
@@ -63,6 +64,8 @@ public sealed class CommanderDownPopupTests
         popup.onReviveClicked();
         host.Step();
         Assert.Equal(offered, PopupManager.Instance.GetShownPopup<OutOfResourcePopupBehavior>() is { ResourceRequired: R1 });
+        // Not yet offered: the research that opens the purchase is named (the content has no such research to
+        // picture, so the plain note says it).
         Assert.Equal(!offered, PopupManager.Instance.GetShownPopup<OKPopupBehavior>() != null);
         // A purchase not made (closed) leaves the popup open and nothing revived.
         PopupManager.Instance.GetShownPopup<OutOfResourcePopupBehavior>()?.OnCloseClicked();
@@ -92,5 +95,42 @@ public sealed class CommanderDownPopupTests
         Assert.Null(player.CurrentMap);
         Assert.Null(GameState.CrossSceneState.MapNodePlayerOn);
         Assert.Equal((0, 1), (revived, abandoned));
+    }
+
+    [Fact]
+    public void AScrollUsedWhereTheOpenerShowsTheRiseGoesOnOnlyOnceTheCommanderHasRisen()
+    {
+        var (host, player) = Open();
+        using var _ = host;
+        player.GrantResource(R1, 1 - player.GetResourceValue(R1));
+        var deck = new GameObject(host, "Deck").AddComponent<Kethrune.Player.Deck>();
+        var commander = new Kethrune.Battle.Engine.Slot();
+        commander.loadFromEntity(ServiceLocator.EntityTemplates!.createEntityByName(DefeatShowcase.SAMPLE_COMMANDER, true)!,
+            new Kethrune.Battle.Engine.SlotConfiguration { SlotIndex = 0, RowPosition = Kethrune.Heroes.Squad.ORIENTATION_BACK });
+        commander.CurrentHp = 0;
+        deck.Squad.Slots.Add(commander);
+        GameState.Deck = deck;
+        int revived = 0;
+        Action? handedOn = null;
+        var popup = CommanderDownPopup.Show(new CommanderDownRequest(() => revived++, null, then => handedOn = then));
+        popup.onReviveClicked();
+        host.Step();
+        Assert.Equal(R1, popup.UsedScroll);
+        Assert.Null(PopupManager.Instance.GetShownPopup<CommanderDownPopup>());
+        // The revive's callback waits for the rise, which is handed it.
+        Assert.Equal(0, revived);
+        Assert.NotNull(handedOn);
+
+        var stage = new GameObject(host, "Map");
+        var rise = Kethrune.WorldMap.CommanderRevival.Play(stage, System.Numerics.Vector3.Zero, DefeatShowcase.SAMPLE_COMMANDER, handedOn);
+        Assert.NotNull(rise.Portrait);
+        for (int i = 0; i < 30; i++) host.Step();
+        Assert.Equal(0, revived);
+        for (int i = 0; i < 120; i++) host.Step();
+        Assert.Equal(1, revived);
+        Assert.True(rise.Done);
+        Assert.Null(stage.Find(Kethrune.WorldMap.CommanderRevival.OBJECT_NAME));
+        rise.Finish();
+        Assert.Equal(1, revived);
     }
 }

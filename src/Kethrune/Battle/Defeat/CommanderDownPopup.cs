@@ -30,6 +30,8 @@ public sealed class CommanderDownPopup : PopupBehavior
 
     public GameObject? CommanderChicletBackground, Commander;
     public Action? OnCommanderSuccessfullyRevived, OnDungeonAbandoned;
+    /// <summary>The opener's showing of the commander coming back to life, which then runs the revive's callback.</summary>
+    public Action<Action?>? AnimateCommanderAlive;
     public OutOfResourcePopupBehavior? PurchasePopup;
     public LeaveDungeonPopup? LeavePopup;
     /// <summary>The scroll last used, and whether a bought one is still with the server.</summary>
@@ -43,6 +45,7 @@ public sealed class CommanderDownPopup : PopupBehavior
         var popup = Build(null).GetComponent<CommanderDownPopup>()!;
         popup.OnCommanderSuccessfullyRevived = request?.OnCommanderSuccessfullyRevived;
         popup.OnDungeonAbandoned = request?.OnDungeonAbandoned;
+        popup.AnimateCommanderAlive = request?.AnimateCommanderAlive;
         PopupManager.Instance.OpenPopup(popup);
         popup.ShowCommander();
         return popup;
@@ -90,6 +93,12 @@ public sealed class CommanderDownPopup : PopupBehavior
             PopupManager.Instance.OpenPopup(buy);
             return;
         }
+        // The research that opens the purchase, with its picture, where the town's popup is there; else a plain note.
+        var navigation = GameServices.Get<INavigation>();
+        string research = QZ.Loc(TRADING_RESEARCH, "Research");
+        if (navigation.IsRouted(ScreenNames.ResearchRequiredPopup) && navigation.Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(TRADING_RESEARCH,
+                QZ.LocWithParams("e_research_blocked_body", "General", new[] { new KeyValuePair<string, string?>("research1", research) }))))
+            return;
         OKPopupBehavior.Open(BattleTexts.Get("commander_down_research_title"), BattleTexts.Get("commander_down_research_body"));
     }
 
@@ -106,8 +115,11 @@ public sealed class CommanderDownPopup : PopupBehavior
             return;
         }
         rc.Consume(actor);
-        OnCommanderSuccessfullyRevived?.Invoke();
+        var revived = OnCommanderSuccessfullyRevived;
         Close();
+        // Where the opener can show the commander rising, the run goes on once it has.
+        if (AnimateCommanderAlive is { } animate) animate(revived);
+        else revived?.Invoke();
     }
 
     public void ReviveItemPurchaseSuccess()

@@ -129,10 +129,12 @@ public sealed class DefeatSequence : Behaviour
         var holder = gameObject.AddChild("ContinueHolder");
         var anchor = holder.AddComponent<ScreenAnchor>();
         anchor.Anchor = ScreenAnchorPoint.BottomRight;
-        const float width = 200, height = 70;
+        const float width = 120, height = 70;
         anchor.Offset = new Vector2(-(width / 2 + 20), height / 2 + 20);
         var button = ContinueButton = UIFactory.Button(holder, "BasicButton", new Vector3(0, 0, -600), width, height, "button_green", gameObject, nameof(finishSequence));
-        UIFactory.SetText(UIFactory.LabelOf(button.gameObject), BattleTexts.Get("defeat_continue"));
+        // No words on it: an arrow says "on", and a tap anywhere does it.
+        UIFactory.LabelOf(button.gameObject)?.gameObject.SetActive(false);
+        WidgetArt.Sprite(button.gameObject, "Arrow", "arrow_right", new Vector3(0, 0, -1), 40, 52);
         var box = button.gameObject.GetComponent<BoxCollider2D>() ?? button.gameObject.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(2500, 1600);
         holder.SetLayerRecursively(controller?.Hud?.AbilityBarLeft?.gameObject.Layer ?? holder.Layer);

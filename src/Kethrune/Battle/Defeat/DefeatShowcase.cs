@@ -8,11 +8,13 @@ namespace Kethrune.Battle.Defeat;
 
 /// <summary>
 /// Showcase scenes of a battle's periphery: "CommanderDown" (the sample commander's tile), "BattleDeathPopup",
-/// "ArenaDeathPopup" (the arena's buttons with what retreating costs) and "RaidDefeatPopup".
+/// "ArenaDeathPopup" (the arena's buttons with what retreating costs), "RaidDefeatPopup", "DefeatContinue" (the
+/// continue of a lost fight with no opponent) and "CommanderRevival" (the commander rising on the world map, mid-way).
 /// </summary>
 public static class DefeatShowcase
 {
-    public const string COMMANDER_DOWN = "CommanderDown", DEATH_POPUP = "BattleDeathPopup", ARENA_DEATH_POPUP = "ArenaDeathPopup", RAID_DEFEAT = "RaidDefeatPopup";
+    public const string COMMANDER_DOWN = "CommanderDown", DEATH_POPUP = "BattleDeathPopup", ARENA_DEATH_POPUP = "ArenaDeathPopup", RAID_DEFEAT = "RaidDefeatPopup",
+        DEFEAT_CONTINUE = "DefeatContinue", COMMANDER_REVIVAL = "CommanderRevival";
     public const string SAMPLE_COMMANDER = "e_0001_kethrune_war_h1_1";
 
     // The shipped templates and the English texts, as a running game has them.
@@ -47,6 +49,18 @@ public static class DefeatShowcase
             UIFactory.SetText(popup.LoseHonorText, QZ.LocWithParams("revive_popup_lose_honor", "General", new[] { new KeyValuePair<string, string?>("honor", "4") }));
             return popup.gameObject;
         });
+        context.ShowcaseScene(DEFEAT_CONTINUE, static root =>
+        {
+            Prepare(root.Host);
+            var sequence = root.AddChild(DefeatSequence.OBJECT_NAME).AddComponent<DefeatSequence>();
+            sequence.ShowContinueButton();
+            return sequence.gameObject;
+        });
+        context.ShowcaseScene(COMMANDER_REVIVAL, static root =>
+        {
+            Prepare(root.Host);
+            return WorldMap.CommanderRevival.Play(root, System.Numerics.Vector3.Zero, SAMPLE_COMMANDER, null).gameObject;
+        });
         context.ShowcaseScene(RAID_DEFEAT, static root =>
         {
             Prepare(root.Host);
@@ -55,6 +69,8 @@ public static class DefeatShowcase
             UIFactory.SetText(popup.MyDamage, Hud.BattleTexts.Get("raid_defeat_my_damage").Replace("{0}", "419"));
             UIFactory.SetText(popup.MyDamageTotal, Hud.BattleTexts.Get("raid_defeat_my_total").Replace("{0}", "1,420"));
             UIFactory.SetText(popup.EnergyText, Hud.BattleTexts.Get("raid_defeat_energy").Replace("{0}", "1"));
+            popup.TimeRemaining!.gameObject.SetActive(true);
+            UIFactory.SetText(popup.TimeRemaining, Hud.BattleTexts.Get("raid_defeat_time_left").Replace("{0}", Util.FormatTime(5 * 3600 + 42 * 60 + 7, true)));
             return popup.gameObject;
         });
     }

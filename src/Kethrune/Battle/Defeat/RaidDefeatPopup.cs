@@ -14,8 +14,9 @@ namespace Kethrune.Battle.Defeat;
 
 /// <summary>
 /// "RaidDefeatPopup": the squad fell before the raid boss. It shows the boss's health and the damage of this fight
-/// and of the player's whole raid; a revive spends one raid energy (bought when there is none), which the server
-/// takes with the attempt's damage report, and the fight goes on; leave ends the battle.
+/// and of the player's whole raid, and the time the raid has left; a revive spends one raid energy (bought when there
+/// is none), which the server takes with the attempt's damage report, and the fight goes on; leave ends the battle.
+/// Once the raid's time is up the revive goes and leaving lands on the raid's failed outcome.
 /// </summary>
 public sealed class RaidDefeatPopup : PopupBehavior
 {
@@ -25,11 +26,15 @@ public sealed class RaidDefeatPopup : PopupBehavior
 
     public BattleScene? controller;
     public DefeatSequence? defeatSequence;
-    public GameTextMesh? HealthText, MyDamage, MyDamageTotal, EnergyText;
+    public GameTextMesh? HealthText, MyDamage, MyDamageTotal, EnergyText, TimeRemaining;
     public GameButton? ReviveButton;
     public OutOfResourcePopupBehavior? oorPopup;
     public bool RevivePending;
     public string? LastRefusal;
+
+    public const string FAILED_LINK = "GuildManagementTabPopup:RaidFailedPopup:";
+    /// <summary>The raid's time ran out while the popup showed.</summary>
+    public bool Expired { get; private set; }
 
     public override string PopupName => TEMPLATE_NAME;
     public override bool ShowHUD => false;
@@ -41,6 +46,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
         popup.defeatSequence = sequence;
         PopupManager.Instance.OpenPopup(popup);
         popup.Setup();
+        popup.ShowTimeLeft();
         return popup;
     }
 
@@ -67,6 +73,46 @@ public sealed class RaidDefeatPopup : PopupBehavior
         ShowEnergy();
     }
 
+    protected override void Update()
+    {
+        base.Update();
+        ShowTimeLeft();
+    }
+
+    /// <summary>
+    /// The time the raid has left, from the server's start of it; once it is up, and while the revive still shows,
+    /// the revive goes and the raids tab is asked to open the failed outcome. With no end known the line stays empty.
+    /// </summary>
+    public void ShowTimeLeft()
+    {
+        // Outside a battle (a showcase) there is no raid to count for.
+        if (controller == null) return;
+        string? raid = controller.RaidID;
+        double end = Kethrune.Guild.RaidClock.EndOf(raid);
+        if (end <= 0)
+        {
+            TimeRemaining?.gameObject.SetActive(false);
+            return;
+        }
+        TimeRemaining?.gameObject.SetActive(true);
+        double left = end - Kethrune.Guild.RaidClock.NowMs();
+        if (left > 0)
+        {
+            SetIfChanged(BattleTexts.Get("raid_defeat_time_left").Replace("{0}", Util.FormatTime(left / 1000, true), StringComparison.Ordinal));
+            return;
+        }
+        if (ReviveButton is not { } revive || !revive.gameObject.ActiveSelf) return;
+        Expired = true;
+        GameState.CrossSceneState.PopupToOpen = FAILED_LINK + raid;
+        SetIfChanged(BattleTexts.Get("raid_defeat_expired"));
+        revive.gameObject.SetActive(false);
+    }
+
+    private void SetIfChanged(string text)
+    {
+        if (TimeRemaining != null && TimeRemaining.text != text) UIFactory.SetText(TimeRemaining, text);
+    }
+
     private void ShowEnergy() => UIFactory.SetText(EnergyText, Fill("raid_defeat_energy", (long)Energy()));
 
     /// <summary>
@@ -76,7 +122,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
     /// </summary>
     public void revivePlayers()
     {
-        if (RevivePending || controller?.Engine is not { IsRaidBattle: true } engine) return;
+        if (RevivePending || Expired || controller?.Engine is not { IsRaidBattle: true } engine) return;
         StatsLogOk();
         if (Energy() <= 0)
         {
@@ -161,6 +207,8 @@ public sealed class RaidDefeatPopup : PopupBehavior
         popup.MyDamage = UIFactory.Text(root, "MyDamage", new Vector3(0, 62, -2), 22, "", 560, 32, 1);
         popup.MyDamageTotal = UIFactory.Text(root, "MyDamageTotal", new Vector3(0, 24, -2), 22, "", 560, 32, 1);
         popup.EnergyText = UIFactory.Text(root, "EnergyText", new Vector3(0, -22, -2), 22, "", 560, 32, 1);
+        popup.TimeRemaining = UIFactory.Text(root, "TimeRemaining", new Vector3(0, -58, -2), 20, "", 560, 28, 1);
+        popup.TimeRemaining.gameObject.SetActive(false);
         popup.ReviveButton = UIFactory.Button(root, "ReviveButton", new Vector3(-140, -120, -3), 240, 76, "button_green", root, nameof(revivePlayers));
         UIFactory.SetText(UIFactory.LabelOf(popup.ReviveButton.gameObject), BattleTexts.Get("raid_defeat_revive"));
         var leave = UIFactory.Button(root, "LeaveButton", new Vector3(140, -120, -3), 240, 76, "button_red", root, nameof(leaveBattle));

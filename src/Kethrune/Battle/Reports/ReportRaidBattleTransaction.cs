@@ -34,6 +34,7 @@ public sealed class ReportRaidBattleTransaction : BaseTransaction
         int total = reply.SafeGetInt("damageTaken", 0);
         var battle = GameServices.Get<IBattleView>().ShownBattle();
         if (battle != null) ApplyServerTotal(battle, total);
+        RaidClock.RecordStart(RaidID, reply.GetValueOrDefault("startTime"));
         GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, reply);
     }
 

@@ -97,7 +97,16 @@ public sealed partial class BattleScene
             return;
         }
         if (engine.IsPvpBattle) analytics.Count("Event.PVP.Revive");
-        else analytics.Count("Battle.Revive", engine.CurrentEncounter?.EncounterTemplateId ?? "");
+        else if (!GameConstants.BATTLE_SCENE_DEBUG)
+        {
+            analytics.Count("Battle.Revive", engine.CurrentEncounter?.EncounterTemplateId ?? "");
+            // A run of an event's mission counts the revive for that event too.
+            var templates = ServiceLocator.EntityTemplates;
+            string? missionName = GameState.Player?.CurrentMap?.MissionName;
+            var mission = missionName == null ? null : templates?.getEntityTemplateByName(missionName, true)?.GetComponent<WorldMap.MissionComponent>();
+            if (mission is { Type: "event", LinkedEvent: { Length: > 0 } linked } && WorldMap.WorldMapEvents.Resolve(linked) is { } linkedEvent)
+                analytics.Count("Event." + linkedEvent.EventType + ".Revive", linked);
+        }
     }
 
     /// <summary>The death popup's retreat: the loss is reported now, then the battle is left as a lost one.</summary>
