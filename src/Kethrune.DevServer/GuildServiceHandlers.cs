@@ -81,7 +81,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
             ["roster"] = new JsonArray(), ["pendingInvites"] = new JsonArray(), ["loadedRoster"] = new JsonObject(),
         };
         long id = GuildStore.Insert(context, name, guild);
-        AddMember(guild, account, GuildRoles.Master, context.NowMs);
+        AddMember(guild, account, GuildRoles.Master, context);
         GuildStore.Save(context, id, guild);
         GuildStore.SetMembership(context, account.Id, id);
         return new JsonObject { ["result"] = "OK", ["guild"] = GuildStore.ForDevice(id, guild) };
@@ -136,7 +136,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
             SaveAndAnnounce(context, id, guild);
             return Answer(true, "PendingApproval");
         }
-        AddMember(guild, account, GuildRoles.Member, context.NowMs);
+        AddMember(guild, account, GuildRoles.Member, context);
         SaveAndAnnounce(context, id, guild);
         GuildStore.SetMembership(context, account.Id, id);
         return Answer(true, "OK");
@@ -178,7 +178,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         }
         if (Roster(guild).Count >= Capacity(guild)) return Result("Full");
         var screenName = request["socialData"]?["SCREENNAME"]?.GetValue<string>() ?? "";
-        AddMember(guild, new DevAccount(applicant.Value.AccountId, applicant.Value.UserId, screenName, false), GuildRoles.Member, context.NowMs);
+        AddMember(guild, new DevAccount(applicant.Value.AccountId, applicant.Value.UserId, screenName, false), GuildRoles.Member, context);
         SaveAndAnnounce(context, id, guild);
         GuildStore.SetMembership(context, applicant.Value.AccountId, id);
         return Result("OK");
@@ -348,8 +348,9 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
 
     private static JsonObject Profile(DevAccount account) => new() { ["SCREENNAME"] = account.ScreenName };
 
-    private static void AddMember(JsonObject guild, DevAccount account, string role, long now)
+    private void AddMember(JsonObject guild, DevAccount account, string role, BatchCallContext context)
     {
+        long now = context.NowMs;
         RemoveMember(guild, account.PlatformUserId);
         Roster(guild).Add(new JsonObject
         {
@@ -357,7 +358,8 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         });
         var loaded = guild["loadedRoster"] as JsonObject ?? new JsonObject();
         guild["loadedRoster"] = loaded;
-        loaded[account.PlatformUserId] = Profile(account);
+        // The member's public profile as the roster shows it; each of the member's sessions brings it up to date.
+        loaded[account.PlatformUserId] = SocialServiceHandlers.PublicProfile(players, account, context);
     }
 
     private static void RemoveMember(JsonObject guild, string userId)

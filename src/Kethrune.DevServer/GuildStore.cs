@@ -155,6 +155,17 @@ internal static class GuildStore
     }
 
     /// <summary>The caller's guild for the init reply, or null.</summary>
+    /// <summary>A member's session: its public profile in the guild's roster is brought up to date and it counts as active now.</summary>
+    public static void TouchMember(DevAccount account, BatchCallContext context, JsonObject profile)
+    {
+        if (GuildIdOf(account, context) is not long id || Load(context, id) is not { } guild) return;
+        if (guild["roster"] is JsonArray roster && roster.OfType<JsonObject>().FirstOrDefault(m => (string?)m["userId"] == account.PlatformUserId) is { } me)
+            me["lastActive"] = context.NowMs;
+        if (guild["loadedRoster"] is not JsonObject loaded) guild["loadedRoster"] = loaded = new JsonObject();
+        loaded[account.PlatformUserId] = profile;
+        Save(context, id, guild);
+    }
+
     public static JsonObject? GuildFor(DevAccount account, BatchCallContext context) =>
         GuildIdOf(account, context) is long id && Load(context, id) is { } guild ? ForDevice(id, guild) : null;
 }

@@ -62,6 +62,7 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             ["motd"] = (news ?? DevNews.None).MatrixText(context.NowMs),
             ["country"] = Country,
         };
+        GuildStore.TouchMember(account, context, SocialServiceHandlers.PublicProfile(players, account, context));
         if (GuildStore.GuildFor(account, context) is { } guild)
         {
             reply["guild"] = guild;

@@ -110,8 +110,10 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         return held > 0 ? (int)held : DefaultFriendCap;
     }
 
-    /// <summary>The public profile of an account, as every reply shows it.</summary>
-    private JsonObject Profile(DevAccount account, BatchCallContext context)
+    private JsonObject Profile(DevAccount account, BatchCallContext context) => PublicProfile(players, account, context);
+
+    /// <summary>The public profile of an account, as every reply shows it (friends, inbox senders, guild members).</summary>
+    internal static JsonObject PublicProfile(PlayerStore players, DevAccount account, BatchCallContext context)
     {
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);

@@ -98,7 +98,11 @@ public sealed class Guild : IGuild
             foreach (var e in invites)
                 if (e is Dictionary<string, object?> invite) ReceivedGuildRequests.Add(GuildInvite.FromServerData(invite));
         foreach (var (id, v) in Obj(data, "loadedRoster"))
-            if (MemberById.TryGetValue(id, out var m)) m.ScreenName = (v as Dictionary<string, object?>)?.GetValueOrDefault("SCREENNAME") as string ?? "";
+            if (MemberById.TryGetValue(id, out var m) && v is Dictionary<string, object?> profile)
+            {
+                m.ScreenName = profile.GetValueOrDefault("SCREENNAME") as string ?? "";
+                m.UserData = Kethrune.Player.SocialData.FromProfile(id, profile);
+            }
 
         Events = new Dictionary<string, Dictionary<string, object?>?>(StringComparer.Ordinal);
         foreach (var (id, v) in Obj(data, "events")) Events[id] = v as Dictionary<string, object?>;

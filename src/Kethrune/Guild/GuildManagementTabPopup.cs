@@ -295,6 +295,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     public void OnDonateHeroesClicked() => GuildDonatePopup.Open(this);
 
+    /// <summary>The member whose row shows its actions; every other row shows who its member is.</summary>
+    public string? FlippedMember;
+
     private void RenderMembers(GameObject page, Guild guild)
     {
         float y = 190;
@@ -303,20 +306,64 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             var row = page.AddChild("Member_" + member.UserId);
             row.Transform.LocalPosition = new Vector3(0, y, 0);
             UIFactory.Panel(row, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
-            Label(row, "Name", new Vector3(-280, 0, -1), member.DisplayName, 22, 320, bold: true);
-            Label(row, "Role", new Vector3(-30, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 20, 160);
+            WidgetArt.TemplatePortrait(row, "ChicletObject", member.UserData?.CommanderEntityId, new Vector3(-420, 0, -1), 46);
+            Label(row, "Name", new Vector3(-295, 0, -1), member.DisplayName, 20, 200, bold: true);
+            Label(row, "Role", new Vector3(-130, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 18, 100);
             bool self = member.UserId == GameState.Authentication.PlatformUserId;
-            float x = 105;
-            if (!self && GuildRoles.CanPromote(MyRole, member.Role)) { RowButton(row, "Promote", x, "button_green", nameof(OnPromoteClicked), "guild_promote", member); x += 125; }
-            if (!self && GuildRoles.CanDemote(MyRole, member.Role)) { RowButton(row, "Demote", x, "button_blue", nameof(OnDemoteClicked), "guild_demote", member); x += 125; }
-            if (!self && GuildRoles.CanKick(MyRole, member.Role)) RowButton(row, "Kick", x, "button_red", nameof(OnKickClicked), "guild_kick", member);
+            if (FlippedMember == member.UserId)
+            {
+                // The back: the squad for everyone, and the actions the viewer's role allows.
+                float x = -30;
+                RowButton(row, "ViewSquad", x, "button_gold", nameof(OnViewSquadClicked), "guildmemberentry_viewsquadlabel", member); x += 125;
+                if (!self && GuildRoles.CanPromote(MyRole, member.Role)) { RowButton(row, "Promote", x, "button_green", nameof(OnPromoteClicked), "guild_promote", member); x += 125; }
+                if (!self && GuildRoles.CanDemote(MyRole, member.Role)) { RowButton(row, "Demote", x, "button_blue", nameof(OnDemoteClicked), "guild_demote", member); x += 125; }
+                if (!self && GuildRoles.CanKick(MyRole, member.Role)) RowButton(row, "Kick", x, "button_red", nameof(OnKickClicked), "guild_kick", member);
+            }
+            else
+            {
+                var data = member.UserData;
+                Label(row, "Level", new Vector3(-40, 0, -1), data == null || data.ChampionLevel <= 0 ? "" : Loc("guildmemberentry_levellabel") + " " + data.ChampionLevel.ToString(CultureInfo.CurrentCulture), 18, 90);
+                Label(row, "Honor", new Vector3(50, 0, -1), data == null ? "" : QZ.LocWithParams("guild_member_honor", new Dictionary<string, string?> { ["0"] = data.HonorScore.ToString("N0", CultureInfo.CurrentCulture) }), 18, 110);
+                Label(row, "Aether", new Vector3(160, 0, -1), "+" + ((long)member.GetLifetimeAetherDonation(GuildDonations.Aether)).ToString("N0", CultureInfo.CurrentCulture) + " " + Loc("guild_aether_short"), 18, 120);
+                Label(row, "LastActive", new Vector3(285, 0, -1), LastActive(member.LastActiveDate), 16, 140);
+            }
+            RowButton(row, "Flip", 400, "button_blue", nameof(OnFlipClicked), FlippedMember == member.UserId ? "guild_member_back" : "guild_member_actions", member, 80);
             y -= 58;
         }
     }
 
-    private void RowButton(GameObject row, string name, float x, string sprite, string handler, string labelKey, object data)
+    private static string LastActive(long ms)
     {
-        var b = UIFactory.Button(row, name, new Vector3(x, 0, -1), 120, 44, sprite, Root!, handler, labelKey, 18);
+        if (ms <= 0) return "";
+        double now = ServiceLocator.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
+        double hours = Math.Max(0, now - ms) / 3_600_000d;
+        return Loc("guildmemberentry_lastactivelabel") + " " + (hours < 1 ? Loc("guild_member_active_now")
+            : hours < 24 ? QZ.LocWithParams("guild_member_hours_ago", new Dictionary<string, string?> { ["0"] = ((int)hours).ToString(CultureInfo.CurrentCulture) })
+            : QZ.LocWithParams("guild_member_days_ago", new Dictionary<string, string?> { ["0"] = ((int)(hours / 24)).ToString(CultureInfo.CurrentCulture) }));
+    }
+
+    /// <summary>A row turns to its actions; the others turn back to who their members are.</summary>
+    public void OnFlipClicked(object data)
+    {
+        if (data is not GuildMember m) return;
+        FlippedMember = FlippedMember == m.UserId ? null : m.UserId;
+        ServiceLocator.SoundManager?.PlayClip("UI_card_swap_01");
+        Render();
+    }
+
+    /// <summary>The member's squad, read-only, through the arena's view of another player.</summary>
+    public void OnViewSquadClicked(object data)
+    {
+        if (data is not GuildMember m) return;
+        var navigation = GameServices.Get<Kethrune.Contracts.INavigation>();
+        if (!navigation.IsRouted(Kethrune.Contracts.ScreenNames.ArenaOpponent)) return;
+        navigation.Open(Kethrune.Contracts.ScreenNames.ArenaOpponent,
+            new Kethrune.Contracts.ArenaOpponentRequest(m.UserId, Kethrune.Contracts.ArenaOpponentAction.View));
+    }
+
+    private void RowButton(GameObject row, string name, float x, string sprite, string handler, string labelKey, object data, float width = 120)
+    {
+        var b = UIFactory.Button(row, name, new Vector3(x, 0, -1), width, 44, sprite, Root!, handler, labelKey, 18);
                 b.Data = data;
         RowButtons.Add(b);
     }

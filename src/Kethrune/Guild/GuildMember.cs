@@ -17,10 +17,15 @@ public sealed class GuildMember
 
     public static string Unnamed(string screenName, string userId) => screenName.Length > 0 ? screenName
         : Kethrune.Core.QZ.Loc("guild_unnamed_member") + " #" + (userId.Length > 4 ? userId[^4..] : userId);
+    /// <summary>The member's public profile (commander, level, honor) as the server last had it; null before it arrived.</summary>
+    public Kethrune.Player.SocialData? UserData;
     public long JoinDate;
     public long LastActiveDate;
     public Dictionary<string, object?>? weeklyAetherDonations;
     public Dictionary<string, object?>? lifetimeAetherDonations;
+
+    /// <summary>What the member has given the guild of one aether kind since joining.</summary>
+    public double GetLifetimeAetherDonation(string kind) => JsonValues.ToDouble(lifetimeAetherDonations?.GetValueOrDefault(kind), 0);
 
     public static GuildMember FromServerData(Dictionary<string, object?> record) => new()
     {

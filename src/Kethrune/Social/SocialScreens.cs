@@ -62,20 +62,8 @@ public static class SocialScreens
         return row;
     }
 
-    /// <summary>
-    /// A commander's painted portrait from the template's icon key ("heroes:e_..."); the hooded stand-in when the
-    /// template is unknown or has no painted portrait.
-    /// </summary>
-    public static SpriteRenderer Portrait(GameObject parent, string name, string? templateId, Vector3 at, float size)
-    {
-        WidgetArt.Ensure(parent.Host, WidgetArt.Icons);
-        WidgetArt.Ensure(parent.Host, WidgetArt.Heroes);
-        string? key = string.IsNullOrEmpty(templateId) ? null
-            : ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<Content.IconComponent>()?.Default;
-        string sprite = key == null ? "" : key.IndexOf(':') is var colon and >= 0 ? key[(colon + 1)..] : key;
-        bool painted = sprite.Length > 0 && parent.Host.Sprites.ContainsSprite(WidgetArt.Heroes, sprite);
-        return WidgetArt.Sprite(parent, name, painted ? sprite : "mystery", at, size, size, painted ? WidgetArt.Heroes : WidgetArt.Icons);
-    }
+    public static SpriteRenderer Portrait(GameObject parent, string name, string? templateId, Vector3 at, float size) =>
+        WidgetArt.TemplatePortrait(parent, name, templateId, at, size);
 
     public static TextField Field(GameObject parent, string name, Vector3 at, float width, string placeholder, GameObject target)
     {

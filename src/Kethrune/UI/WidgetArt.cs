@@ -55,6 +55,21 @@ public static class WidgetArt
     }
 
     /// <summary>A child drawing a whole sprite, stretched to a size.</summary>
+    /// <summary>
+    /// A template's painted portrait from its icon key ("heroes:e_..."); the hooded stand-in when the template is
+    /// unknown or has no painted portrait.
+    /// </summary>
+    public static SpriteRenderer TemplatePortrait(GameObject parent, string name, string? templateId, Vector3 at, float size)
+    {
+        Ensure(parent.Host, Icons);
+        Ensure(parent.Host, Heroes);
+        string? key = string.IsNullOrEmpty(templateId) ? null
+            : Kethrune.Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<Kethrune.Content.IconComponent>()?.Default;
+        string sprite = key == null ? "" : key.IndexOf(':') is var colon and >= 0 ? key[(colon + 1)..] : key;
+        bool painted = sprite.Length > 0 && parent.Host.Sprites.ContainsSprite(Heroes, sprite);
+        return Sprite(parent, name, painted ? sprite : "mystery", at, size, size, painted ? Heroes : Icons);
+    }
+
     public static SpriteRenderer Sprite(GameObject parent, string name, string sprite, Vector3 at, float width, float height, string collection = Collection)
     {
         Ensure(parent.Host, collection);

@@ -157,6 +157,11 @@ public sealed class GuildScenarioTests : IDisposable
 
             TapTab(p, hall, GuildManagementTabPopup.TabMembers);
             var joiner = hall.Shown!.Roster.Single(m => m.Role == "MEMBER");
+            // The joiner's row shows who they are; turned over, its actions.
+            Assert.NotNull(hall.Page!.Find("Member_" + joiner.UserId + "/LastActive"));
+            p.Shot("member-front");
+            TapIn(p, hall, "Member_" + joiner.UserId + "/Flip");
+            Assert.NotNull(hall.Page!.Find("Member_" + joiner.UserId + "/ViewSquad"));
             TapIn(p, hall, "Member_" + joiner.UserId + "/Promote");
             ConfirmAfterWait(p, hall, "the promotion");
             Assert.Equal("OFFICER", hall.Shown!.MemberById[joiner.UserId].Role);
