@@ -43,6 +43,13 @@ public sealed class MapFightStatusesScenarioTests : IDisposable
             if (name == "e_ability_mag_art" && t["components"]?["Ability"] is JsonObject stun)
             {
                 stun["Cost"] = 1;
+                // Held over the stunned unit's next turn too, so the check between frames cannot miss it.
+                stun["Duration"] = 2;
+                changed = true;
+            }
+            if (name == "e_ability_arc_art" && t["components"]?["Ability"] is JsonObject bleed)
+            {
+                bleed["Cost"] = 1;
                 changed = true;
             }
             if ((name == Wizard || name == Archer) && t["components"]?["Action"] is JsonObject action)
