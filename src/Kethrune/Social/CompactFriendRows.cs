@@ -59,14 +59,8 @@ public sealed class FriendsEntry : Behaviour
     public void Setup(string userId)
     {
         playerId = userId;
-        friendData = SocialManager.Find()?.GetFriendBlob(userId);
-        if (friendData == null)
-        {
-            SparButton?.gameObject.SetActive(false);
-            return;
-        }
-        if (ChicletObject != null) Portrait(ChicletObject, "Portrait", friendData.CommanderEntityId, Vector3.Zero, 64);
-        UIFactory.SetText(NameTextObject, friendData.ScreenName);
+        friendData = FillFriendRow(userId, ChicletObject, NameTextObject, SparButton, 64);
+        if (friendData == null) return;
         UIFactory.SetText(HonorTextObject, Loc("friends_honor", "honor", Num(friendData.HonorScore)));
         UIFactory.SetText(WinLossTextObject, CompactFriendRows.RecordText(userId));
     }

@@ -121,14 +121,7 @@ public sealed class SelectFriendsEntry : Behaviour
     public void Setup(string userId)
     {
         playerId = userId;
-        friendData = SocialManager.Find()?.GetFriendBlob(userId);
-        if (friendData == null)
-        {
-            SelectButton?.gameObject.SetActive(false);
-            return;
-        }
-        if (ChicletObject != null) Portrait(ChicletObject, "Portrait", friendData.CommanderEntityId, Vector3.Zero, 76);
-        UIFactory.SetText(NameTextObject, friendData.ScreenName);
+        friendData = FillFriendRow(userId, ChicletObject, NameTextObject, SelectButton, 76);
     }
 
     public void OnSelectClicked()

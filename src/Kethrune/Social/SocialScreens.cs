@@ -62,6 +62,23 @@ public static class SocialScreens
         return row;
     }
 
+    /// <summary>
+    /// A friend's row filled from the kept profile: portrait and name; without a profile the row stays inert (its
+    /// button hidden) and null comes back.
+    /// </summary>
+    public static Kethrune.Player.SocialData? FillFriendRow(string userId, GameObject? chiclet, GameTextMesh? name, GameButton? button, float portrait)
+    {
+        var profile = SocialManager.Find()?.GetFriendBlob(userId);
+        if (profile == null)
+        {
+            button?.gameObject.SetActive(false);
+            return null;
+        }
+        if (chiclet != null) Portrait(chiclet, "Portrait", profile.CommanderEntityId, Vector3.Zero, portrait);
+        UIFactory.SetText(name, profile.ScreenName);
+        return profile;
+    }
+
     public static SpriteRenderer Portrait(GameObject parent, string name, string? templateId, Vector3 at, float size) =>
         WidgetArt.TemplatePortrait(parent, name, templateId, at, size);
 
