@@ -307,6 +307,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             row.Transform.LocalPosition = new Vector3(0, y, 0);
             UIFactory.Panel(row, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
             WidgetArt.TemplatePortrait(row, "ChicletObject", member.UserData?.CommanderEntityId, new Vector3(-420, 0, -1), 46);
+            // The rank's badge sits on the portrait's corner.
+            WidgetArt.Sprite(row, "RankIcon", RankIcon(member.Role), new Vector3(-398, -13, -1.5f), 24, 24, WidgetArt.Icons);
             Label(row, "Name", new Vector3(-295, 0, -1), member.DisplayName, 20, 200, bold: true);
             Label(row, "Role", new Vector3(-130, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 18, 100);
             bool self = member.UserId == GameState.Authentication.PlatformUserId;
@@ -331,6 +333,13 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             y -= 58;
         }
     }
+
+    public static string RankIcon(string role) => role switch
+    {
+        GuildRoles.Master => "icon_guild_position_leader",
+        GuildRoles.Officer => "icon_guild_position_officer",
+        _ => "icon_guild_position_normal",
+    };
 
     private static string LastActive(long ms)
     {
