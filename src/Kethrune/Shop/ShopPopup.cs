@@ -55,7 +55,14 @@ public sealed class ShopPopup : PopupBehavior
         popup.MarkSeen(ShopConfigurationComponent.STOREFRONT);
         popup.WaitingForStore = GameServices.Get<IIAPManager>().GetAvailablePurchases() == null;
         popup.ShowTab(tab);
+        GameServices.Get<IOffers>().OfferPurchased += popup.OnOfferPurchased;
         return popup;
+    }
+
+    /// <summary>An offer bought anywhere (its own screen over the shop) leaves the pages that listed it.</summary>
+    private void OnOfferPurchased()
+    {
+        if (IsAlive && Tab is ShopTabs.STOREFRONT or ShopTabs.TREASURES) ShowTab(Tab);
     }
 
     public static ShopPopup Build(GameObject? parent)
@@ -104,6 +111,7 @@ public sealed class ShopPopup : PopupBehavior
 
     public override void CleanUp()
     {
+        GameServices.Get<IOffers>().OfferPurchased -= OnOfferPurchased;
         if (ServiceLocator.SceneManager?.getActiveScene() is { } scene) Messages.Broadcast(scene.gameObject, EXIT_MESSAGE);
         base.CleanUp();
     }
@@ -215,6 +223,19 @@ public sealed class ShopPopup : PopupBehavior
         config.LoadLiveData(events, generic, id => templates.getEntityTemplateByName(id, true) is { } t && t.GetComponent<MarketComponent>() != null);
     }
 
+    /// <summary>
+    /// The treasures: the offers on show there first, by priority; then the shelf's products, less those an offer
+    /// listed here stands in for.
+    /// </summary>
+    private static List<(string Id, string? NewTime, string? ExpiresOn)> Treasures(IEnumerable<(string Id, string? NewTime, string? ExpiresOn)> shelf)
+    {
+        var offers = OfferManager.SurfacedAt(OfferManager.SHOP_TREASURES);
+        var disabled = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in offers)
+            disabled.UnionWith(ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()?.DisabledShopItems ?? new List<string>());
+        return offers.Select(id => (id, (string?)null, (string?)null)).Concat(shelf.Where(e => !disabled.Contains(e.Id))).ToList();
+    }
+
     /// <summary>What a tab lists, in shelf order, with each entry's new-from date.</summary>
     public static List<string> ItemsOf(string tab) => EntriesOf(tab).Select(e => e.Id).ToList();
 
@@ -239,7 +260,7 @@ public sealed class ShopPopup : PopupBehavior
         return tab switch
         {
             ShopTabs.STOREFRONT => Shelf(ShopConfigurationComponent.STOREFRONT).Where(e => OfferManager.IsSurfaced(e.Id)).Concat(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id)).Take(2)).ToList(),
-            ShopTabs.TREASURES => Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id)).ToList(),
+            ShopTabs.TREASURES => Treasures(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id))),
             ITEMS => Shelf(ShopConfigurationComponent.SHELF_ITEMS).ToList(),
             HEROES => Shelf(ShopConfigurationComponent.SHELF_CARDPACKS).Where(e => PackShown(e.Id)).ToList(),
             _ => Shelf(ShopConfigurationComponent.SHELF_GEARPACKS).ToList(),
