@@ -33,6 +33,8 @@ public sealed class ShopPopup : PopupBehavior
     public readonly Dictionary<string, GameObject> TabBadges = new();
     public readonly List<ShopEntry> Entries = new();
     public GameButton? CloseButton;
+    /// <summary>On the heroes page: the packs sold by rarity.</summary>
+    public GameButton? TierPacksButton;
     /// <summary>The store's catalogue is not in yet; the seconds waited so far.</summary>
     public bool WaitingForStore;
     public float StoreWaited;
@@ -85,6 +87,9 @@ public sealed class ShopPopup : PopupBehavior
         }
         popup.Shelf = root.AddChild("Shelf");
         popup.StatusText = UIFactory.Text(root, "Status", new Vector3(0, -340, -2), 22, "", 1000, 36, 1);
+        popup.TierPacksButton = UIFactory.Button(root, "TierPacksButton", new Vector3(-420, -335, -4), 260, 50, "button_gold", root, nameof(OnTierPacksClicked), "", 20);
+        UIFactory.SetText(UIFactory.LabelOf(popup.TierPacksButton.gameObject), MarketTexts.Loc("shop_tier_packs"));
+        popup.TierPacksButton.gameObject.SetActive(false);
         popup.CloseButton = UIFactory.Button(root, "CloseButton", new Vector3(470, 265, -4), 160, 56, "button_gold", root, nameof(OnCloseClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton.gameObject), MarketTexts.Loc("shop_close"));
         return popup;
@@ -105,6 +110,7 @@ public sealed class ShopPopup : PopupBehavior
     public void OnTab3() => ShowTab(Tabs[3]);
     public void OnTab4() => ShowTab(Tabs[4]);
     public void OnCloseClicked() => Close();
+    public void OnTierPacksClicked() => CardPackPurchasePopup.Open();
 
     /// <summary>Sent to the screen under the shop as it closes, so the town refreshes its marks (the shop's "new" one).</summary>
     public const string EXIT_MESSAGE = "GoHome";
@@ -147,6 +153,7 @@ public sealed class ShopPopup : PopupBehavior
             button.sprite?.SetSprite(UIResources.Collection, sprite);
         }
         MarkSeen(ShelfOf(Tab));
+        TierPacksButton?.gameObject.SetActive(Tab == HEROES);
         foreach (var entry in Entries) entry.gameObject.Destroy();
         Entries.Clear();
         var items = EntriesOf(Tab).Take(PER_PAGE).ToList();
