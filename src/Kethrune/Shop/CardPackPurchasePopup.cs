@@ -8,8 +8,8 @@ using Kethrune.UI;
 namespace Kethrune.Shop;
 
 /// <summary>
-/// Five packs by rarity, each bought with one tap. Nothing is paid on the device: the hero reveal sends the open call
-/// and the server charges the pack with the hero it rolls, once. A price the player cannot meet offers the missing
+/// Five packs by rarity, each bought with one tap. Nothing is paid on the device: the opening behind the gate sends
+/// the open call and the server charges the pack with the hero it rolls, once. A price the player cannot meet offers the missing
 /// resource first; once it is bought the same pack is bought without another tap.
 /// </summary>
 public sealed class CardPackPurchasePopup : PopupBehavior
@@ -69,7 +69,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
         {
             CardPackBeingPurchased = null;
             Close();
-            GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest(packId, "Rare"));
+            CardPackOpenPopup.Open(packId);
             return;
         }
         if (market.RequirementsMet && market.UnmetCosts.FirstOrDefault() is { Key.Length: > 0 } missing)

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.Heroes.Reveal;
+using Kethrune.Player;
 using Kethrune.Shell;
 using Kethrune.Shop;
 using Kethrune.Tests.Core;
@@ -52,11 +52,25 @@ public sealed class ShopTierPacksScenarioTests : IDisposable
         return (CardPackPurchasePopup)PopupManager.Instance.CurrentPopup!;
     }
 
-    private static void BackToTheShop(ScenarioDriver p)
+    private static CardPackOpenPopup Opening(ScenarioDriver p)
     {
-        PopupManager.Instance.CurrentPopup!.Close();
-        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
-        p.Wait(0.5f);
+        p.Until(() => PopupManager.Instance.CurrentPopup is CardPackOpenPopup, "the pack's opening");
+        return (CardPackOpenPopup)PopupManager.Instance.CurrentPopup!;
+    }
+
+    /// <summary>The gate risen: the hero on the bench, its name on the plate, the two buttons.</summary>
+    private void Opened(ScenarioDriver p, CardPackOpenPopup opening, int bench, string rarity)
+    {
+        p.Until(() => opening.OpenAgainButton!.ActiveSelf && opening.ContinueButton!.ActiveSelf, "the gate risen", 30);
+        Flush(p);
+        Assert.Equal(bench, GameState.Deck!.Bench.Count);
+        var hero = GameState.Deck!.Bench.Last();
+        Assert.Same(hero, opening.cardEntity);
+        Assert.Matches(rarity, hero.GetEntityTemplateId());
+        Assert.False(opening.Gate!.ActiveSelf);
+        Assert.Equal(GameServices.Get<IHeroCardRules>().GetCardName(hero), opening.NameTagTextMesh!.text);
+        Assert.Contains(opening.NameTagTextMesh.text, p.Texts());
+        Assert.Empty(p.RawKeys());
     }
 
     [Fact]
@@ -81,37 +95,45 @@ public sealed class ShopTierPacksScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         p.Shot("popup");
 
-        // A common pack: paid on the server with the hero it rolls, once; a common hero on the bench.
+        // A common pack behind the gate: paid on the server with the hero it rolls, once; a common hero on the bench,
+        // its name shown only once the gate has risen.
         int bench = GameState.Deck!.Bench.Count;
         p.Tap(tiers.BuyButtons["e_card_pack_tier_1"].gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup is HeroRevealPopup, "the reveal");
-        p.Until(() => GameState.Deck!.Bench.Count == bench + 1, "the pack's hero");
-        Flush(p);
-        Assert.Matches("_c\\d_1$", GameState.Deck!.Bench.Last().GetEntityTemplateId());
+        var opening = Opening(p);
+        p.Wait(1f);
+        Assert.True(opening.Gate!.ActiveSelf);
+        Assert.False(opening.OpenAgainButton!.ActiveSelf);
+        p.Shot("knocking");
+        Opened(p, opening, bench + 1, "_c\\d_1$");
         Assert.Equal(500, StoredWallet(Coins));
         Assert.Equal(500, GameState.Player!.GetResourceValue(Coins));
-        p.Wait(1f);
-        p.Shot("revealed");
-        BackToTheShop(p);
+        p.Shot("opened");
 
-        // An uncommon pack with 100 coins too few: the coins for gems first, then the pack, without another tap.
+        // Open again: another call, charged again by the server, another hero.
+        p.Tap(opening.OpenAgainButton!);
+        p.Until(() => opening.Openings == 2 && !opening.OpenAgainButton!.ActiveSelf, "the second opening");
+        Opened(p, opening, bench + 2, "_c\\d_1$");
+        Assert.Equal(300, StoredWallet(Coins));
+        Assert.Equal(300, GameState.Player!.GetResourceValue(Coins));
+        p.Tap(opening.ContinueButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        p.Wait(0.5f);
+
+        // An uncommon pack with 300 coins too few: the coins for gems first, then the pack, without another tap.
         tiers = Tiers(p, shop);
         p.Tap(tiers.BuyButtons["e_card_pack_tier_2"].gameObject);
         p.Until(() => PopupManager.Instance.GetShownPopup<OutOfResourcePopupBehavior>() != null, "the coins' shortfall");
         p.Wait(0.3f);
         var oor = PopupManager.Instance.GetShownPopup<OutOfResourcePopupBehavior>()!;
-        Assert.Equal(100, oor.AmountRequired);
+        Assert.Equal(300, oor.AmountRequired);
         Assert.Equal("e_card_pack_tier_2", tiers.CardPackBeingPurchased);
         p.Shot("shortfall");
         int exchange = oor.PremiumCurrencyRequired;
         p.Tap(oor.OkButtonGO!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is HeroRevealPopup, "the reveal after the exchange");
-        p.Until(() => GameState.Deck!.Bench.Count == bench + 2, "the second pack's hero");
-        Flush(p);
-        Assert.Matches("_u\\d_1$", GameState.Deck!.Bench.Last().GetEntityTemplateId());
+        Opened(p, Opening(p), bench + 3, "_u\\d_1$");
         Assert.Equal(0, StoredWallet(Coins));
         Assert.Equal(1000 - exchange, StoredWallet(Gems));
         Assert.Equal(0, GameState.Player!.GetResourceValue(Coins));
-        Assert.Equal(bench + 2, GameState.Deck!.Bench.Count);
+        Assert.Equal(bench + 3, GameState.Deck!.Bench.Count);
     }
 }
