@@ -150,7 +150,7 @@ public sealed class LimitedTimeOfferComponent : Kethrune.Content.BaseComponent
         Locations = (data?.GetValueOrDefault("SurfacingLocations") as List<object?> ?? new List<object?>())
             .OfType<Dictionary<string, object?>>().Select(l => JsonValues.Text(l.GetValueOrDefault("Location"))).OfType<string>().ToList();
         DisabledShopItems = (data?.GetValueOrDefault("DisabledShopItems") as List<object?> ?? new List<object?>())
-            .Select(JsonValues.Text).OfType<string>().Where(id => id.Length > 0).Distinct().ToList();
+            .OfType<string>().Where(id => id.Length > 0).Distinct().ToList();
     }
 
     protected internal override void CopyFrom(Kethrune.Content.BaseComponent source)
