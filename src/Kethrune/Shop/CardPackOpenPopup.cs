@@ -24,7 +24,7 @@ public sealed class CardPackOpenPopup : PopupBehavior
 
     public string PackId = "";
     public GameObject? Gate, CharacterChicletAnchor, NameTag, ContinueButton, OpenAgainButton;
-    public GameTextMesh? NameTagTextMesh, StatusText;
+    public GameTextMesh? NameTagTextMesh, StatusText, TitleText;
     public GameObject? CharacterChiclet;
     public int thumpCount;
     public bool hasThumped, hasCharacterLoaded, hasOpenedPack, Failed;
@@ -57,6 +57,8 @@ public sealed class CardPackOpenPopup : PopupBehavior
         Gate?.SetActive(true);
         if (Gate != null) Gate.Transform.LocalScale = Vector3.One;
         NameTag?.SetActive(false);
+        // "Pack opened" only once it is.
+        TitleText?.gameObject.SetActive(false);
         ContinueButton?.SetActive(false);
         OpenAgainButton?.SetActive(false);
         UIFactory.SetText(StatusText, "");
@@ -139,6 +141,7 @@ public sealed class CardPackOpenPopup : PopupBehavior
             ServiceLocator.SoundManager?.PlayClip("UI_door_open_large");
             ServiceLocator.SoundManager?.PlayClip("sfx_short_victory_chime");
             NameTag?.SetActive(true);
+            TitleText?.gameObject.SetActive(true);
             UIFactory.SetText(NameTagTextMesh, cardEntity != null ? GameServices.Get<IHeroCardRules>().GetCardName(cardEntity) ?? "" : "");
         });
         this.SetTimeout(BUTTONS_DELAY, () =>
@@ -197,7 +200,8 @@ public sealed class CardPackOpenPopup : PopupBehavior
     {
         var (root, popup, close) = DialogFrame.Build<CardPackOpenPopup>(NAME, parent, 720, 620, "");
         close.SetActive(false);
-        UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), MarketTexts.Loc("pack_open_title"));
+        popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
+        UIFactory.SetText(popup.TitleText, MarketTexts.Loc("pack_open_title"));
         popup.Gate = root.AddChild("Gate");
         popup.Gate.Transform.LocalPosition = new Vector3(0, 40, -3);
         WidgetArt.Sliced(popup.Gate, "Doors", "chiclet_plate", Vector3.Zero, 260, 300);
