@@ -135,5 +135,23 @@ public sealed class ShopTierPacksScenarioTests : IDisposable
         Assert.Equal(1000 - exchange, StoredWallet(Gems));
         Assert.Equal(0, GameState.Player!.GetResourceValue(Coins));
         Assert.Equal(bench + 3, GameState.Deck!.Bench.Count);
+
+        // The gems spent behind the device's back: the server refuses the rare pack, nothing joins the roster, and
+        // the opening shows why with its way out.
+        p.Tap(PopupManager.Instance.GetShownPopup<CardPackOpenPopup>()!.ContinueButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        SetStoredWallet(Gems, 0);
+        tiers = Tiers(p, shop);
+        p.Tap(tiers.BuyButtons["e_card_pack_tier_3"].gameObject);
+        var refused = Opening(p);
+        p.Until(() => refused.Failed && refused.ContinueButton!.ActiveSelf, "the refusal", 30);
+        Flush(p);
+        Assert.Equal(MarketTexts.Loc("shop_purchase_failed"), refused.StatusText!.text);
+        Assert.False(refused.OpenAgainButton!.ActiveSelf);
+        Assert.Equal(bench + 3, GameState.Deck!.Bench.Count);
+        Assert.Equal(0, StoredWallet(Gems));
+        p.Shot("refused");
+        p.Tap(refused.ContinueButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "the shop after the refusal");
     }
 }
