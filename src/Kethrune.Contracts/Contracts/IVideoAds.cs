@@ -13,4 +13,6 @@ public interface IVideoAds
     event Action? AvailabilityChanged;
     /// <summary>Opens the watch-to-earn popup; it tells <paramref name="owner"/> "HideWatchToEarnButton" when it closes.</summary>
     void OpenWatchToEarn(Engine.GameObject owner);
+    /// <summary>Plays a video with no reward attached (the developer's check); the provider's name, or "" when none played.</summary>
+    string PlayVideo();
 }

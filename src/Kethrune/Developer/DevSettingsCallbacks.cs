@@ -227,7 +227,9 @@ public static class DevSettingsCallbacks
             OKPopupBehavior.Open("No videos available", "No videos available");
             return;
         }
-        Say("Playing a rewarded video");
+        DevSettingsPopup.Instance?.Hide(true);
+        string provider = GameServices.Get<Kethrune.Contracts.IVideoAds>().PlayVideo();
+        Say(provider.Length > 0 ? "Playing a rewarded video from " + provider : "No video played");
     }
 
     private static void OnTestEncounters()

@@ -36,6 +36,9 @@ public sealed class LtoPopup : PopupBehavior
     public readonly List<Grant> ExtraGrants = new();
     public bool Purchasing;
     public readonly List<LtoFlashSaleItem> FlashSaleItems = new();
+    /// <summary>A server-made sale's rows of what it gives.</summary>
+    public readonly List<GameObject> SaleRows = new();
+    public GameObject? BundleContents;
 
     public override string PopupName => NAME;
 
@@ -122,6 +125,15 @@ public sealed class LtoPopup : PopupBehavior
         switch (config)
         {
             case "newbuyer":
+                // One product line, shown large; its amount stands in the banner instead of a row.
+                if (BundleAmounts.Count > 0 && BundleAmounts[0].ActiveSelf)
+                {
+                    foreach (var row in BundleAmounts.Skip(1)) row.SetActive(false);
+                    BundleAmounts[0].Transform.LocalPosition = new Vector3(60, 0, -1);
+                    BundleAmounts[0].Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
+                    BundleAmountTexts[0].gameObject.SetActive(false);
+                }
+                Place(SaleSticker, -200, 90);
                 UIFactory.SetText(TitleText, QZ.LocWithParams("lto_popup_title", [new("amount", (lto?.DiscountPercentage ?? 0).ToString("0.##", CultureInfo.InvariantCulture))]));
                 UIFactory.SetText(BannerText, QZ.LocWithParams("lto_popup_banner_for_only",
                     [new("amount", premiumCurrency.ToString("N0", CultureInfo.CurrentCulture)), new("price", iap?.FormattedPrice ?? "")]));
@@ -133,6 +145,14 @@ public sealed class LtoPopup : PopupBehavior
                 break;
             case "bundle":
             case "eventbundle":
+                // Up to four lines in a square, the sticker at its left.
+                for (int i = 0; i < BundleAmounts.Count; i++)
+                {
+                    BundleAmounts[i].Transform.LocalPosition = new Vector3(i % 2 == 0 ? -70 : 70, i < 2 ? 70 : -70, -1);
+                    BundleAmounts[i].Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
+                }
+                Place(SaleSticker, -300, 90);
+                if (BundleContents is { } block) block.Transform.LocalPosition = new Vector3(0, 25, -3);
                 UIFactory.SetText(TitleText, QZ.Loc("lto_bundle_sale"));
                 UIFactory.SetText(BannerText, QZ.Loc("lto_bundle_week"));
                 break;
@@ -154,11 +174,62 @@ public sealed class LtoPopup : PopupBehavior
                 // The server's own texts for a sale it made up at run time.
                 UIFactory.SetText(TitleText, lto?.ltoName ?? "");
                 UIFactory.SetText(BannerText, lto?.ltoDesc ?? "");
+                RuntimeSaleRows();
+                Place(SaleSticker, -400, 120);
+                // The usual price alone beside the buy button.
+                UIFactory.SetText(OldPrice, OfferManager.UsualPrice(lto, iap));
+                Place(OldPrice?.gameObject, -250, -200);
+                UIFactory.SetText(UsuallyText == OldPrice ? null : UsuallyText, "");
+                Place(ExpiryText?.gameObject, 0, -140);
                 break;
             default:
                 UIFactory.SetText(TitleText, MarketTexts.Loc("entity_" + OfferId + "_MarketName"));
                 break;
         }
+    }
+
+    private static void Place(GameObject? go, float x, float y)
+    {
+        if (go != null) go.Transform.LocalPosition = new Vector3(x, y, go.Transform.LocalPosition.Z);
+    }
+
+    /// <summary>The icon scale of a sale's rows: 0.5 for one or two, smaller as they grow.</summary>
+    public static float RowIconScale(int count) => count < 3 ? 0.5f : 0.55f - 0.05f * count;
+
+    /// <summary>A sale row's height: 5 for a single row, else spread evenly from the top (integer steps).</summary>
+    public static int RowY(int row, int count) => count < 2 ? 5 : 10 * count + 20 - 150 * row / count;
+
+    /// <summary>
+    /// A sale made on the server shows its resources and heroes as rows: amount, "x", name, and the item's icon or the
+    /// hero's portrait, at most four.
+    /// </summary>
+    private void RuntimeSaleRows()
+    {
+        foreach (var row in BundleAmounts) row.SetActive(false);
+        var lines = (iap?.Contents ?? new List<Grant>()).Where(l => l.GrantType is "ResourceGrant" or "CardGrant" && !string.IsNullOrEmpty(l.EntityTemplateId)).ToList();
+        int c = lines.Count;
+        float scale = RowIconScale(c);
+        var holder = gameObject.Find("SaleRows") ?? gameObject.AddChild("SaleRows");
+        holder.Transform.LocalPosition = new Vector3(40, 10, -3);
+        for (int r = 0; r < Math.Min(ROWS, c); r++)
+        {
+            var row = holder.AddChild("SaleRow" + r);
+            // The rows' spread, doubled to this screen's size.
+            row.Transform.LocalPosition = new Vector3(0, RowY(r, c) * 1.8f, 0);
+            WidgetArt.Sliced(row, "Plate", "chiclet_plate", Vector3.Zero, 560, 64);
+            var label = UIFactory.Text(row, "Label", new Vector3(40, 0, -2), 24, "", 440, 40, 1, bold: true);
+            string name = lines[r].GrantType == "CardGrant" && ServiceLocator.EntityTemplates?.getEntityTemplateByName(lines[r].EntityTemplateId!, true) is { } hero
+                && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { Length: > 0 } card ? card : OfferManager.LineName(lines[r]);
+            UIFactory.SetText(label, lines[r].Quantity.ToString(CultureInfo.InvariantCulture) + "x " + name);
+            var icon = row.AddChild("Icon");
+            icon.Transform.LocalPosition = new Vector3(-230, 0, -2);
+            // A hero's portrait is taller than an icon: it keeps inside the row.
+            float size = scale * (lines[r].GrantType == "CardGrant" ? 1.3f : 2.2f);
+            icon.Transform.LocalScale = new Vector3(size, size, 1);
+            Icon(icon, lines[r]);
+            SaleRows.Add(row);
+        }
+        holder.SetLayerRecursively(gameObject.Layer);
     }
 
     protected override void Update()
@@ -243,6 +314,7 @@ public sealed class LtoPopup : PopupBehavior
         popup.SaleSticker = UIFactory.Panel(root, nameof(SaleSticker), 150, 64, new Vector3(-380, 230, -4), "button_red").gameObject;
         popup.DiscountPercentageText = UIFactory.Text(popup.SaleSticker, nameof(DiscountPercentageText), new Vector3(0, 0, -1), 24, "", 140, 56, 1, bold: true);
         var rows = root.AddChild("BundleContents");
+        popup.BundleContents = rows;
         rows.Transform.LocalPosition = new Vector3(0, 40, -3);
         for (int i = 0; i < ROWS; i++)
         {

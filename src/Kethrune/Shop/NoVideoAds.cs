@@ -10,4 +10,5 @@ public class NoVideoAds : IVideoAds
     public virtual int WatchesThisPeriod => 0;
     public virtual event Action? AvailabilityChanged { add { } remove { } }
     public virtual void OpenWatchToEarn(Engine.GameObject owner) { }
+    public virtual string PlayVideo() => "";
 }

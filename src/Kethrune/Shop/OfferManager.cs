@@ -66,6 +66,14 @@ public sealed class OfferManager : NoOffers
         else if (lto?.Locations.Contains("shop_storefront") == true) ShopPopup.Open(ShopTabs.STOREFRONT);
     }
 
+    public const string SHOP_TREASURES = "shop_treasures";
+
+    /// <summary>The offers on show at a place ("shop_treasures"), by priority, then by id.</summary>
+    public static List<string> SurfacedAt(string location) =>
+        s_windows.Keys.Select(id => (id, lto: ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
+            .Where(o => o.lto != null && o.lto.Locations.Contains(location) && IsSurfaced(o.id)).OrderBy(o => o.lto!.SurfacingPriority).ThenBy(o => o.id, StringComparer.Ordinal)
+            .Select(o => o.id).ToList();
+
     /// <summary>The offers of a configuration now on show, by priority.</summary>
     public static List<string> SurfacedByConfig(string config) =>
         s_windows.Keys.Select(id => (id, lto: ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
@@ -117,6 +125,8 @@ public sealed class LimitedTimeOfferComponent : Kethrune.Content.BaseComponent
     public double DiscountPercentage, SurfaceDuration;
     public int SurfacingPriority;
     public List<string> Locations = new();
+    /// <summary>Products the shop's treasures leave out while this offer is listed there.</summary>
+    public List<string> DisabledShopItems = new();
 
     public static readonly Kethrune.Content.ComponentKind Kind = Kethrune.Content.ComponentKind.For("LimitedTimeOffer", static () => new LimitedTimeOfferComponent()).Build();
 
@@ -139,12 +149,14 @@ public sealed class LimitedTimeOfferComponent : Kethrune.Content.BaseComponent
         SurfacingPriority = JsonValues.ToInt(data?.GetValueOrDefault("SurfacingPriority"));
         Locations = (data?.GetValueOrDefault("SurfacingLocations") as List<object?> ?? new List<object?>())
             .OfType<Dictionary<string, object?>>().Select(l => JsonValues.Text(l.GetValueOrDefault("Location"))).OfType<string>().ToList();
+        DisabledShopItems = (data?.GetValueOrDefault("DisabledShopItems") as List<object?> ?? new List<object?>())
+            .OfType<string>().Where(id => id.Length > 0).Distinct().ToList();
     }
 
     protected internal override void CopyFrom(Kethrune.Content.BaseComponent source)
     {
         var s = (LimitedTimeOfferComponent)source;
-        (Config, ltoName, ltoDesc, iOSLinkedIapId, AndroidLinkedIapId, DiscountPercentage, SurfaceDuration, SurfacingPriority, Locations) =
-            (s.Config, s.ltoName, s.ltoDesc, s.iOSLinkedIapId, s.AndroidLinkedIapId, s.DiscountPercentage, s.SurfaceDuration, s.SurfacingPriority, s.Locations);
+        (Config, ltoName, ltoDesc, iOSLinkedIapId, AndroidLinkedIapId, DiscountPercentage, SurfaceDuration, SurfacingPriority, Locations, DisabledShopItems) =
+            (s.Config, s.ltoName, s.ltoDesc, s.iOSLinkedIapId, s.AndroidLinkedIapId, s.DiscountPercentage, s.SurfaceDuration, s.SurfacingPriority, s.Locations, s.DisabledShopItems);
     }
 }

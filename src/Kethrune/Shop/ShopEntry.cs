@@ -92,12 +92,18 @@ public sealed class ShopEntry : Behaviour
         entry.NewBadge = UIFactory.Panel(go, "BadgeNew", 96, 34, new Vector3(-118, 104, -3), "button_gold").gameObject;
         UIFactory.SetText(UIFactory.Text(entry.NewBadge, "Label", new Vector3(0, 0, -1), 18, "", 90, 30, 1, bold: true), MarketTexts.Loc("shop_new"));
         entry.NewBadge.SetActive(IsNew(entry.NewTime, DateTime.UtcNow));
-        bool twoButtons = entry.IsCardPack && (!entry.IsSinglePack || entry.Single != null);
+        bool twoButtons = entry.IsCardPack && (!entry.IsSinglePack || entry.Single != null) || entry.OfferId != null;
         entry.BuyButton = UIFactory.Button(go, "BuyButton", new Vector3(twoButtons ? -75 : 0, -80, -2), 140, 52, "button_green", go, nameof(OnBuyClicked));
         UIFactory.SetText(UIFactory.LabelOf(entry.BuyButton.gameObject), MarketTexts.Loc("shop_buy"));
         if (entry.Single != null)
         {
             entry.InfoButton = UIFactory.Button(go, "InfoButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnInfoClicked), labelSize: 18);
+            UIFactory.SetText(UIFactory.LabelOf(entry.InfoButton.gameObject), MarketTexts.Loc("shop_hero_info"));
+        }
+        else if (entry.OfferId != null)
+        {
+            // The offer's own screen, laid out as its kind of offer.
+            entry.InfoButton = UIFactory.Button(go, "InfoButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnOfferDetailsClicked), labelSize: 18);
             UIFactory.SetText(UIFactory.LabelOf(entry.InfoButton.gameObject), MarketTexts.Loc("shop_hero_info"));
         }
         else if (entry.IsCardPack && !entry.IsSinglePack && entry.Template?.GetComponent<CardPackComponent>() is not { DropRatePopup: false })
@@ -146,13 +152,15 @@ public sealed class ShopEntry : Behaviour
 
     public void Refresh()
     {
-        UIFactory.SetText(NameText, NameOf(ItemId));
+        // A sale the server made up carries its own name.
+        UIFactory.SetText(NameText, Template?.GetComponent<LimitedTimeOfferComponent>() is { Config: "runtime_sale", ltoName.Length: > 0 } sale ? sale.ltoName : NameOf(ItemId));
         if (Product != null)
         {
             UIFactory.SetText(PriceText, Product.FormattedPrice);
-            string detail = OfferId != null
-                ? MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(OfferManager.SecondsLeft(OfferId), true))
-                : MarketTexts.Amount(ResourceComponent.RESOURCE_GEMS, Product.PremiumCurrencyAmount);
+            double offerLeft = OfferId != null ? OfferManager.SecondsLeft(OfferId) : 0;
+            string detail = OfferId == null ? MarketTexts.Amount(ResourceComponent.RESOURCE_GEMS, Product.PremiumCurrencyAmount)
+                : offerLeft > 0 ? MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(offerLeft, true))
+                : QZ.Loc("limited_time");
             UIFactory.SetText(DetailText, detail);
             if (OfferId != null)
             {
@@ -222,8 +230,13 @@ public sealed class ShopEntry : Behaviour
         if (Product != null)
         {
             SetBusy(true);
-            var extra = OfferId != null ? new Dictionary<string, object?> { ["overrideSku"] = OfferId } : null;
-            GameServices.Get<IIAPManager>().BeginPurchase(Product, OnStoreResult, extra);
+            // An offer goes through the offers, so its window closes and every screen showing offers hears of it.
+            if (OfferId != null)
+            {
+                if (!OfferManager.PurchaseLto(OfferId, OnStoreResult)) OnStoreResult(new IAPResult(false, "The offer's product is not sold", Product));
+                return;
+            }
+            GameServices.Get<IIAPManager>().BeginPurchase(Product, OnStoreResult, null);
             return;
         }
         // An item behind a research names it, with the research's picture, rather than a plain refusal.
@@ -347,8 +360,20 @@ public sealed class ShopEntry : Behaviour
         // What the server granted flies up only now, after it said so.
         ShopFlyUps.Show(ShopFlyUps.ForProduct(Product));
         if (result.Cards.Count == 1) GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, result.Cards[0]);
+        if (OfferId != null && Shop is { IsAlive: true } shop)
+        {
+            // A bought offer leaves the page, and the products it stood in for come back.
+            shop.ShowTab(shop.Tab);
+            shop.SetStatus(MarketTexts.Loc("shop_purchase_done"));
+            return;
+        }
         Refresh();
         Shop?.RefreshEntries();
+    }
+
+    public void OnOfferDetailsClicked()
+    {
+        if (OfferId != null) LtoPopup.Open(OfferId);
     }
 
     public void OnRatesClicked() => DropRatePopup.Open(ItemId);

@@ -37,6 +37,8 @@ public sealed class ShopModule : IGameModule
         context.ComponentKind(MysteryChestComponent.Kind);
         context.Template(MysteryChestRecievePopup.NAME, MysteryChestRecievePopup.BuildLayout);
         context.Template(LtoPopup.NAME, LtoPopup.BuildLayout);
+        context.Template(CardPackPurchasePopup.NAME, CardPackPurchasePopup.BuildLayout);
+        context.Template(CardPackOpenPopup.NAME, CardPackOpenPopup.BuildLayout);
         context.OnRootScene(static _ =>
         {
             if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());

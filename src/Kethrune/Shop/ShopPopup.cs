@@ -33,6 +33,8 @@ public sealed class ShopPopup : PopupBehavior
     public readonly Dictionary<string, GameObject> TabBadges = new();
     public readonly List<ShopEntry> Entries = new();
     public GameButton? CloseButton;
+    /// <summary>On the heroes page: the packs sold by rarity.</summary>
+    public GameButton? TierPacksButton;
     /// <summary>The store's catalogue is not in yet; the seconds waited so far.</summary>
     public bool WaitingForStore;
     public float StoreWaited;
@@ -55,7 +57,14 @@ public sealed class ShopPopup : PopupBehavior
         popup.MarkSeen(ShopConfigurationComponent.STOREFRONT);
         popup.WaitingForStore = GameServices.Get<IIAPManager>().GetAvailablePurchases() == null;
         popup.ShowTab(tab);
+        GameServices.Get<IOffers>().OfferPurchased += popup.OnOfferPurchased;
         return popup;
+    }
+
+    /// <summary>An offer bought anywhere (its own screen over the shop) leaves the pages that listed it.</summary>
+    private void OnOfferPurchased()
+    {
+        if (IsAlive && Tab is ShopTabs.STOREFRONT or ShopTabs.TREASURES) ShowTab(Tab);
     }
 
     public static ShopPopup Build(GameObject? parent)
@@ -78,6 +87,9 @@ public sealed class ShopPopup : PopupBehavior
         }
         popup.Shelf = root.AddChild("Shelf");
         popup.StatusText = UIFactory.Text(root, "Status", new Vector3(0, -340, -2), 22, "", 1000, 36, 1);
+        popup.TierPacksButton = UIFactory.Button(root, "TierPacksButton", new Vector3(-420, -335, -4), 260, 50, "button_gold", root, nameof(OnTierPacksClicked), "", 20);
+        UIFactory.SetText(UIFactory.LabelOf(popup.TierPacksButton.gameObject), MarketTexts.Loc("shop_tier_packs"));
+        popup.TierPacksButton.gameObject.SetActive(false);
         popup.CloseButton = UIFactory.Button(root, "CloseButton", new Vector3(470, 265, -4), 160, 56, "button_gold", root, nameof(OnCloseClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton.gameObject), MarketTexts.Loc("shop_close"));
         return popup;
@@ -98,12 +110,14 @@ public sealed class ShopPopup : PopupBehavior
     public void OnTab3() => ShowTab(Tabs[3]);
     public void OnTab4() => ShowTab(Tabs[4]);
     public void OnCloseClicked() => Close();
+    public void OnTierPacksClicked() => CardPackPurchasePopup.Open();
 
     /// <summary>Sent to the screen under the shop as it closes, so the town refreshes its marks (the shop's "new" one).</summary>
     public const string EXIT_MESSAGE = "GoHome";
 
     public override void CleanUp()
     {
+        GameServices.Get<IOffers>().OfferPurchased -= OnOfferPurchased;
         if (ServiceLocator.SceneManager?.getActiveScene() is { } scene) Messages.Broadcast(scene.gameObject, EXIT_MESSAGE);
         base.CleanUp();
     }
@@ -139,6 +153,7 @@ public sealed class ShopPopup : PopupBehavior
             button.sprite?.SetSprite(UIResources.Collection, sprite);
         }
         MarkSeen(ShelfOf(Tab));
+        TierPacksButton?.gameObject.SetActive(Tab == HEROES);
         foreach (var entry in Entries) entry.gameObject.Destroy();
         Entries.Clear();
         var items = EntriesOf(Tab).Take(PER_PAGE).ToList();
@@ -215,6 +230,19 @@ public sealed class ShopPopup : PopupBehavior
         config.LoadLiveData(events, generic, id => templates.getEntityTemplateByName(id, true) is { } t && t.GetComponent<MarketComponent>() != null);
     }
 
+    /// <summary>
+    /// The treasures: the offers on show there first, by priority; then the shelf's products, less those an offer
+    /// listed here stands in for.
+    /// </summary>
+    private static List<(string Id, string? NewTime, string? ExpiresOn)> Treasures(IEnumerable<(string Id, string? NewTime, string? ExpiresOn)> shelf)
+    {
+        var offers = OfferManager.SurfacedAt(OfferManager.SHOP_TREASURES);
+        var disabled = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in offers)
+            disabled.UnionWith(ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()?.DisabledShopItems ?? new List<string>());
+        return offers.Select(id => (id, (string?)null, (string?)null)).Concat(shelf.Where(e => !disabled.Contains(e.Id))).ToList();
+    }
+
     /// <summary>What a tab lists, in shelf order, with each entry's new-from date.</summary>
     public static List<string> ItemsOf(string tab) => EntriesOf(tab).Select(e => e.Id).ToList();
 
@@ -239,7 +267,7 @@ public sealed class ShopPopup : PopupBehavior
         return tab switch
         {
             ShopTabs.STOREFRONT => Shelf(ShopConfigurationComponent.STOREFRONT).Where(e => OfferManager.IsSurfaced(e.Id)).Concat(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id)).Take(2)).ToList(),
-            ShopTabs.TREASURES => Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id)).ToList(),
+            ShopTabs.TREASURES => Treasures(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id))),
             ITEMS => Shelf(ShopConfigurationComponent.SHELF_ITEMS).ToList(),
             HEROES => Shelf(ShopConfigurationComponent.SHELF_CARDPACKS).Where(e => PackShown(e.Id)).ToList(),
             _ => Shelf(ShopConfigurationComponent.SHELF_GEARPACKS).ToList(),

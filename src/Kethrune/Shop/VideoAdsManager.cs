@@ -129,6 +129,7 @@ public sealed class VideoAdsManager : NoVideoAds
         }
         if (IsVideoAvailable() && ProviderWithAd is { } provider)
         {
+            PauseAudio();
             provider.PlayVideo();
             UpdateEligibility();
             string name = provider.Name;
@@ -139,10 +140,36 @@ public sealed class VideoAdsManager : NoVideoAds
         return "";
     }
 
+    public override string PlayVideo() => PlayVideo(null);
+
     public void OnVideoFinished(bool success)
     {
+        ResumeAudio();
         ProviderWithAd = null;
         Callback?.Invoke(success);
+    }
+
+    /// <summary>The sound and music levels held while a video plays; null when the game's audio is not paused.</summary>
+    public (float Sound, float Music)? PausedAudio { get; private set; }
+    private EngineHost? m_pausedHost;
+
+    /// <summary>The game falls silent while the video plays, music and sounds alike; a second pause keeps the first levels.</summary>
+    private void PauseAudio()
+    {
+        if (PausedAudio != null || EngineHost.CurrentOrNull is not { } host) return;
+        m_pausedHost = host;
+        PausedAudio = (host.Sounds.SoundVolume, host.Sounds.MusicVolume);
+        host.Sounds.SoundVolume = 0f;
+        host.Sounds.MusicVolume = 0f;
+    }
+
+    private void ResumeAudio()
+    {
+        if (PausedAudio is not { } levels || m_pausedHost is not { } host) return;
+        host.Sounds.SoundVolume = levels.Sound;
+        host.Sounds.MusicVolume = levels.Music;
+        PausedAudio = null;
+        m_pausedHost = null;
     }
 
     public void NotifyVideoAvailabilityChanged() => m_availabilityChanged?.Invoke();

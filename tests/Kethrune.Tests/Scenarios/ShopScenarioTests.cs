@@ -107,7 +107,7 @@ public sealed class ShopScenarioTests : IDisposable
 
         // Every shelf has a version this new player has not seen: each tab carries its mark until it is opened.
         Assert.All(new[] { ShopTabs.TREASURES, ShopPopup.ITEMS, ShopPopup.HEROES, ShopPopup.GEAR }, t => Assert.True(shop.TabBadges[t].ActiveInHierarchy, t));
-        foreach (var (tab, first) in new[] { (ShopTabs.TREASURES, "e_iap_gems_small"), (ShopPopup.ITEMS, "e_resource_minorhealpotion"), (ShopPopup.HEROES, "e_card_pack_basic"), (ShopPopup.GEAR, "e_gearpack_basic") })
+        foreach (var (tab, first) in new[] { (ShopTabs.TREASURES, "e_lto_starter"), (ShopPopup.ITEMS, "e_resource_minorhealpotion"), (ShopPopup.HEROES, "e_card_pack_basic"), (ShopPopup.GEAR, "e_gearpack_basic") })
         {
             ShowTab(p, shop, tab);
             Assert.Equal(first, shop.Entries[0].ItemId);

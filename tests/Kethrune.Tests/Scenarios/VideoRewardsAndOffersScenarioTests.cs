@@ -97,17 +97,23 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         p.Shot("offer");
 
         // The stand-in video runs to its end; the claim is the server's to pay.
+        var sounds = offer.gameObject.Host.Sounds;
+        sounds.SoundVolume = 0.8f;
+        sounds.MusicVolume = 0.6f;
         p.Tap(offer.WatchButton!.gameObject);
         var provider = Assert.IsType<LocalVideoAdProvider>(Assert.Single(VideoAdsManager.Find()!.Providers));
         p.Until(() => provider.Screen != null, "the video");
         p.Wait(1f);
         Assert.Contains(QZ.Loc("w2e_video_title"), p.Texts());
         Assert.False(button.ActiveInHierarchy);
+        // The game's music and sounds are silent while the video plays.
+        Assert.Equal((0f, 0f), (sounds.SoundVolume, sounds.MusicVolume));
         p.Shot("video");
         var finish = Popup<WatchToEarnFinishPopup>(p, "the video's reward");
         p.Until(() => finish.Granted != null, "the server's answer");
         Flush(p);
         Assert.Equal(offered, finish.Granted);
+        Assert.Equal((0.8f, 0.6f), (sounds.SoundVolume, sounds.MusicVolume));
         Assert.Equal(gems + offered, GameState.Player!.GetResourceValue(Gems));
         Assert.Equal(gems + offered, StoredGems());
         Assert.Equal(1, (int)StoredPlayer()["watchToEarnPeriodCount"]!);
@@ -126,6 +132,8 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         p.Wait(1f);
         Flush(p);
         Assert.IsNotType<WatchToEarnFinishPopup>(PopupManager.Instance.CurrentPopup);
+        // A skipped video gives the game its sound back as well.
+        Assert.Equal((0.8f, 0.6f), (sounds.SoundVolume, sounds.MusicVolume));
         Assert.Equal(gems + offered, StoredGems());
         Assert.Equal(1, (int)StoredPlayer()["watchToEarnPeriodCount"]!);
     }
