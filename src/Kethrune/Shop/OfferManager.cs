@@ -84,13 +84,9 @@ public sealed class OfferManager : NoOffers
     public static InAppPurchaseComponent? Product(string offerId) =>
         LinkedProduct(offerId) is { } id ? GameServices.Get<IIAPManager>().GetAvailablePurchases()?.FirstOrDefault(p => p.EntityTemplateId == id) : null;
 
-    /// <summary>The price before the discount, in the store's form; empty without a discount or a price.</summary>
-    public static string UsualPrice(LimitedTimeOfferComponent? lto, InAppPurchaseComponent? iap)
-    {
-        if (lto == null || iap == null || iap.Price <= 0 || lto.DiscountPercentage <= 0 || lto.DiscountPercentage >= 100) return "";
-        double usual = Math.Round(iap.Price / (1 - lto.DiscountPercentage / 100), 2);
-        return (iap.CurrencySymbol ?? "$") + usual.ToString("N2", InAppPurchaseComponent.UsDollars);
-    }
+    /// <summary>The price before the discount, by the one rule the shop's tiles use too; empty without a discount or a price.</summary>
+    public static string UsualPrice(LimitedTimeOfferComponent? lto, InAppPurchaseComponent? iap) =>
+        lto == null || iap == null ? "" : OfferPrices.UsualPrice(iap.FormattedPrice, lto.DiscountPercentage);
 
     /// <summary>A product line's name: the resource's, the hero's, else its template id.</summary>
     public static string LineName(Grant line)

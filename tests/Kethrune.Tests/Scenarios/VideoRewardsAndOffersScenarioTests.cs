@@ -234,7 +234,7 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         Assert.Contains(QZ.Loc("starter_pack_bang"), p.Texts());
         Assert.Contains(LtoPopup.DiscountText(50), p.Texts());
         Assert.Equal("$9.99", popup.PurchaseValueText!.text);
-        Assert.Contains(QZ.LocWithParams("lto_popup_offer_usually_label", [new("price", "$19.98")]), p.Texts());
+        Assert.Contains(QZ.LocWithParams("lto_popup_offer_usually_label", [new("price", "$19.99")]), p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("popup");
 

@@ -41,16 +41,19 @@ public sealed class ChestAndOfferContentTests
         finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
     }
 
+    // The offer's popup and the shop's tile show one usual price: a whole amount less one cent.
     [Theory]
-    [InlineData(50, 9.99, "$19.98")]
-    [InlineData(25, 7.5, "$10.00")]
-    [InlineData(0, 9.99, "")]
-    [InlineData(100, 9.99, "")]
-    [InlineData(50, 0, "")]
-    public void TheUsualPriceIsThePriceBeforeTheDiscount(double discount, double price, string usual)
+    [InlineData(50, "$9.99", "$19.99")]
+    [InlineData(50, "$4.99", "$9.99")]
+    [InlineData(25, "$7.50", "$9.99")]
+    [InlineData(0, "$9.99", "")]
+    [InlineData(100, "$9.99", "")]
+    [InlineData(50, "", "")]
+    public void TheUsualPriceIsThePriceBeforeTheDiscount(double discount, string price, string usual)
     {
         var lto = new LimitedTimeOfferComponent { DiscountPercentage = discount };
-        var iap = new InAppPurchaseComponent { Price = price, CurrencySymbol = "$" };
+        var iap = new InAppPurchaseComponent { FormattedPrice = price, CurrencySymbol = "$" };
         Assert.Equal(usual, OfferManager.UsualPrice(lto, iap));
+        Assert.Equal(usual, OfferPrices.UsualPrice(price, discount));
     }
 }
