@@ -20,7 +20,7 @@ public class UntranslatedTextTests
     private static readonly Dictionary<string, string[]> SameInLanguage = new()
     {
         ["DE"] = ["Arena", "Auto", "Banner", "Bonus x{0}", "Boss", "Champion", "Chat", "Details", "Formation", "Frost",
-                  "Gladiator", "Gold", "Name", "Name & PIN", "Okay", "Ring", "Start", "Training", "Version", "Veteran", "Wanderer"],
+                  "Gladiator", "Gold", "Name", "Name & PIN", "Okay", "Raids", "Ring", "Start", "Training", "Version", "Veteran", "Wanderer"],
         ["ES"] = ["Arena", "Auto", "Chat", "Global", "Honor {0}", "Honor {honor}", "Honor: {0}", "No", "Valor"],
         ["FR"] = ["Archer", "Auto", "Bonus x{0}", "Boss", "Challenger", "Champion", "Chat", "Classes", "Codex", "Collection",
                   "Description", "Formation", "Formations", "Max", "Nature", "Notifications", "Raids", "Rare", "Score", "Version",
