@@ -187,7 +187,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
         StartUp(host);
 
         Assert.Equal(global::Kethrune.Core.LanguageCode.DE, global::Kethrune.Core.Language.currentLanguage);
-        Assert.Contains(PackageRequests(), p => p.Contains($"/Localization-DE.prefab/v{ShippedLanguage}/", StringComparison.Ordinal));
+        Assert.Contains(PackageRequests(), p => p.Contains($"/Localization-DE.prefab/v{ShippedVersion("Localization-DE")}/", StringComparison.Ordinal));
         Assert.Equal("Neu starten", global::Kethrune.Core.QZ.Loc("panic_button_ok", "System"));
         var batches = Server.Journal.Entries().Where(e => e.Path.EndsWith("batch", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(batches);
