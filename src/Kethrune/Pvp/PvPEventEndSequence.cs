@@ -30,6 +30,7 @@ public sealed class PvPEventEndSequence : PopupBehavior
     private float lastUpdate;
 
     public override string PopupName => NAME;
+    public override bool ShowHUD => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
 
     /// <summary>"None" without a streak; with one, the multiplier the next win pays at: the streak plus one, then "x!".</summary>
     public static string StreakBonusText(int streak) =>

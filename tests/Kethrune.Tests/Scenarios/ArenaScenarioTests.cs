@@ -78,6 +78,12 @@ public sealed class ArenaScenarioTests : IDisposable
         return (int?)JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", account))!["counters"]?[name] ?? 0;
     }
 
+    private double StoredWallet(long account, string resource)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        return JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", account))!["wallet"]?[resource]?.GetValue<double>() ?? 0;
+    }
+
     private int StoredHonor(long account)
     {
         using var db = _game.Server.Database.OpenConnection();
@@ -189,7 +195,28 @@ public sealed class ArenaScenarioTests : IDisposable
         {
             p.Until(() => Counter(playerId, won ? "pvpEventTotalWins" : "pvpEventTotalLoses") == 1, "the server taking the event fight\n" + string.Join("\n", Logged.TakeLast(12)), 30);
             Assert.Equal((SeededHonor, SeededHonor), (StoredHonor(playerId), StoredHonor(rivalId)));
+            // The hall reports the fight with the valor the server paid: a win its stakes, a loss nothing.
+            var hall = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+            p.Until(() => hall.EventEnd is { IsAlive: true }, "the event fight's report\n" + string.Join("\n", Logged.TakeLast(12)), 30);
+            var end = hall.EventEnd!;
+            Assert.Same(end, ServiceLocator.Popups?.CurrentPopup);
+            int valor = (int)StoredWallet(playerId, "e_resource_pvp_flash_valor");
+            Assert.Equal(won, valor > 0);
+            Assert.Equal((won, valor, valor, valor, won ? 1 : 0), (end.Result!.Won, end.Result.ValorEarned, end.Result.RunValor, end.Result.TotalValor, end.Result.Streak));
+            Assert.Equal(valor, Counter(playerId, "eventPvpValorRun"));
+            p.Wait(1.5f);
+            var texts = p.Texts();
+            Assert.Contains(ArenaTexts.Loc(won ? "pvp_event_won" : "pvp_event_lost"), texts);
+            Assert.Contains(PvPEventEndSequence.StreakBonusText(won ? 1 : 0), texts);
+            Assert.Contains(valor.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), texts);
+            Assert.Empty(p.RawKeys());
+            Assert.True(end.NextMapButton!.ActiveInHierarchy);
+            p.Shot("event-report");
+            p.Tap(end.gameObject.Find("ButtonContainer/OkButton")!);
+            p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the report closed", 10);
             p.Wait(1f);
+            Assert.True(InScene(ArenaLobbyScene.NAME));
+            Assert.Null(pvp.PendingEventResult);
             Assert.Contains(ArenaTexts.Loc("arena_honor", "500"), p.Texts());
             Assert.Equal(0, pvp.Streak);
             p.Shot("hall-after");
