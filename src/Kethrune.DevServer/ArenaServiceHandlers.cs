@@ -141,10 +141,12 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
     private static bool HasSquad(JsonObject? deck) => deck?["squad"]?["slots"] is JsonArray { Count: > 0 } && deck["squad"]?["cards"] is JsonArray { Count: > 0 };
 
     // The opponent object of one offer, as the device reads it.
-    private static JsonObject OpponentObject(ArenaEntrant e, JsonObject offer)
+    // The opponent as the device shows it: name, squad, the server's stakes and seed, and its guild's digest
+    // (name and banner for the fight's name plate) when it has one.
+    private static JsonObject OpponentObject(ArenaEntrant e, JsonObject offer, BatchCallContext context)
     {
         var squad = e.Deck!["squad"]!.AsObject();
-        return new JsonObject
+        var opponent = new JsonObject
         {
             ["userId"] = e.UserId,
             ["player"] = new JsonObject { ["screenName"] = e.ScreenName.Length > 0 ? e.ScreenName : e.UserId, ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) },
@@ -157,6 +159,9 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             ["battleStakes"] = offer["battleStakes"]!.DeepClone(),
             ["battleSeed"] = offer["seed"]!.DeepClone(),
         };
+        if (GuildStore.GuildIdOf(e.AccountId, context) is long guildId && GuildStore.Load(context, guildId) is { } guild)
+            opponent["guild"] = GuildStore.Digest(guildId, guild);
+        return opponent;
     }
 
     private JsonObject TargetSet(DevAccount account, JsonObject args, BatchCallContext context)
@@ -172,7 +177,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         var targets = new JsonObject();
         foreach (var (id, offer) in offers)
             if (entrants.TryGetValue(id, out var e) && HasSquad(e.Deck) && offer is JsonObject o)
-                targets[id] = OpponentObject(e, o);
+                targets[id] = OpponentObject(e, o, context);
         return new JsonObject { ["targets"] = targets };
     }
 
@@ -194,7 +199,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             arena[ArenaStore.Offers] = offers;
             ArenaStore.Save(account.Id, context, arena);
         }
-        var reply = OpponentObject(entrant, offer);
+        var reply = OpponentObject(entrant, offer, context);
         if (BatchArgs.Bool(args, "sparring") == true)
             reply["battleStakes"] = new JsonObject { ["winHonorDelta"] = 0, ["loseHonorDelta"] = 0, ["xpReward"] = 0, ["goldReward"] = 0 };
         reply["result"] = "ok";

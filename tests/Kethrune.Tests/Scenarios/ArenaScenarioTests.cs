@@ -282,10 +282,16 @@ public sealed class ArenaScenarioTests : IDisposable
         var (toNext, _) = ArenaTitleProgress.Of(levels, SeededHonor, 2);
         Assert.Contains(ArenaTexts.Loc("arena_honor_to_next", toNext!.Value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), p.Texts());
 
+        // The unread log is marked on the battle log's button, and read once the log is open.
+        p.Until(() => lobby.UnreadMarker!.ActiveInHierarchy, "the unread marker", 10);
+        Assert.Equal("1", lobby.UnreadText!.Text);
+        p.Shot("hall-unread");
+
         // The battle log: who attacked, that the squad was beaten, what it cost and when.
         p.Tap(lobby.InboxButton!.gameObject);
         Kethrune.Social.PlayerInboxPopup? Inbox() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Social.PlayerInboxPopup>();
         p.Until(() => Inbox()?.Page?.Find("Entry_" + LogId) != null, "the battle log's entry", 30);
+        p.Until(() => !lobby.UnreadMarker!.ActiveInHierarchy, "the marker gone once read", 5);
         p.Wait(0.5f);
         var row = Inbox()!.Page!.Find("Entry_" + LogId)!;
         Assert.Contains(Rival + " attacked your squad", p.Texts());
