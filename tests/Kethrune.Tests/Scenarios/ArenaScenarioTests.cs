@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Outcome;
@@ -155,6 +156,23 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Shot("choose");
         p.Tap(fight.gameObject);
         p.Until(() => choice.Fighting || ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the fight chosen", 10);
+        if (pvpEvent)
+        {
+            // The event fight's panel shows both squads, commander first, each hero at the level it fights at.
+            Kethrune.Battle.Scene.PreEventPvpCombatSceneElements? EventPanel() =>
+                (ServiceLocator.SceneManager?.getActiveScene() as BattleScene)?.EventPvpSceneElements;
+            p.Until(() => EventPanel() is { MySlots.Count: > 0, OppSlots.Count: > 0 }, "the event panel's squads", 20);
+            var panel = EventPanel()!;
+            Assert.Equal(GameState.Deck!.Squad!.Cards.Count, panel.MySlots.Count);
+            Assert.Equal(rival.Squad.Cards.Count, panel.OppSlots.Count);
+            Assert.Equal(GameState.Deck.Squad.Commander.GetEntityTemplateId(), panel.MySlots[0].Template);
+            // What it is worth is the server's for an event fight: valor, and no honor either way.
+            p.Until(() => panel.StakeValues.ContainsKey("valorRewards"), "the event fight's stakes from the server", 20);
+            Assert.Equal(("0", "0"), (panel.StakeValues["winHonorDelta"].text, panel.StakeValues["loseHonorDelta"].text));
+            p.Wait(1f);
+            Assert.Empty(p.RawKeys());
+            p.Shot("event-panel");
+        }
         p.Wait(3);
         Assert.True(ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, string.Join("\n", Logged.TakeLast(8)));
 

@@ -38,6 +38,17 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     /// <summary>The boosts the player's battle tokens pay for, as last shown.</summary>
     public int PacksAvailable { get; private set; }
     public bool Chosen { get; private set; }
+    /// <summary>The event fight was begun on the server when the panel opened.</summary>
+    public bool Begun { get; private set; }
+
+    /// <summary>The stake rows, made again for the stakes given.</summary>
+    public void ShowStakes(Dictionary<string, object?>? stakes)
+    {
+        if (RewardsContainer == null) return;
+        foreach (var child in RewardsContainer.Children.ToList()) child.Destroy();
+        StakeValues = PvpPanelLayout.StakeRows(RewardsContainer, stakes, 58);
+        RewardsContainer.SetLayerRecursively(gameObject.Layer);
+    }
 
     public static PreEventPvpCombatSceneElements Create(BattleScene scene)
         => PvpPanelLayout.Instantiate<PreEventPvpCombatSceneElements>(scene, TEMPLATE_NAME);
@@ -75,7 +86,19 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
             if (PvpBattle.EventIdOf(player, ev) is { } id) engine.CurrentEvent = id;
             else GameLog.warn("The player's PvP event is not among the active events; the fight keeps its event", Section);
         }
-        if (RewardsContainer != null) StakeValues = PvpPanelLayout.StakeRows(RewardsContainer, opponent?.battleStakes, 58);
+        ShowStakes(opponent?.battleStakes);
+        // The fight is the event's from here, and its stakes are the server's for an event fight (valor, no honor),
+        // not the arena offer's the record came with: it is begun as one now and the rows follow the answer.
+        if (opponent != null && ServiceLocator.TransactionManager is { } tm)
+        {
+            var start = new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event");
+            start.SuccessCallback = _ =>
+            {
+                if (IsAlive && !Chosen) ShowStakes(opponent.battleStakes);
+            };
+            tm.addTransaction(start);
+            Begun = true;
+        }
         var pvpEvent = player?.CurrentPVPEvent;
         if (GameState.Deck?.Squad is { } mine && MySquadRow != null) ShowSquad(MySquadRow, mine, mine.Commander, pvpEvent, MySlots);
         if (opponent?.Squad is { } theirs && OppSquadRow != null)
@@ -177,7 +200,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         foreach (var portrait in LoadedChiclets) Kethrune.Heroes.Widgets.HeroPortrait.Return(portrait);
         LoadedChiclets.Clear();
         GameServices.Get<IAnalytics>().Count("PVPevent.Fight");
-        if (Controller!.PvpOpponent is { } opponent)
+        if (!Begun && Controller!.PvpOpponent is { } opponent)
             ServiceLocator.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event"));
         engine.StartEventPvP();
     }
