@@ -141,10 +141,12 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
     private static bool HasSquad(JsonObject? deck) => deck?["squad"]?["slots"] is JsonArray { Count: > 0 } && deck["squad"]?["cards"] is JsonArray { Count: > 0 };
 
     // The opponent object of one offer, as the device reads it.
-    private static JsonObject OpponentObject(ArenaEntrant e, JsonObject offer)
+    // The opponent as the device shows it: name, squad, the server's stakes and seed, and its guild's digest
+    // (name and banner for the fight's name plate) when it has one.
+    private static JsonObject OpponentObject(ArenaEntrant e, JsonObject offer, BatchCallContext context)
     {
         var squad = e.Deck!["squad"]!.AsObject();
-        return new JsonObject
+        var opponent = new JsonObject
         {
             ["userId"] = e.UserId,
             ["player"] = new JsonObject { ["screenName"] = e.ScreenName.Length > 0 ? e.ScreenName : e.UserId, ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) },
@@ -157,6 +159,9 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             ["battleStakes"] = offer["battleStakes"]!.DeepClone(),
             ["battleSeed"] = offer["seed"]!.DeepClone(),
         };
+        if (GuildStore.GuildIdOf(e.AccountId, context) is long guildId && GuildStore.Load(context, guildId) is { } guild)
+            opponent["guild"] = GuildStore.Digest(guildId, guild);
+        return opponent;
     }
 
     private JsonObject TargetSet(DevAccount account, JsonObject args, BatchCallContext context)
@@ -172,7 +177,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         var targets = new JsonObject();
         foreach (var (id, offer) in offers)
             if (entrants.TryGetValue(id, out var e) && HasSquad(e.Deck) && offer is JsonObject o)
-                targets[id] = OpponentObject(e, o);
+                targets[id] = OpponentObject(e, o, context);
         return new JsonObject { ["targets"] = targets };
     }
 
@@ -194,7 +199,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             arena[ArenaStore.Offers] = offers;
             ArenaStore.Save(account.Id, context, arena);
         }
-        var reply = OpponentObject(entrant, offer);
+        var reply = OpponentObject(entrant, offer, context);
         if (BatchArgs.Bool(args, "sparring") == true)
             reply["battleStakes"] = new JsonObject { ["winHonorDelta"] = 0, ["loseHonorDelta"] = 0, ["xpReward"] = 0, ["goldReward"] = 0 };
         reply["result"] = "ok";
@@ -215,7 +220,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             if ((string?)begun["kind"] != kind && kind != Event)
                 return Refusal.Of("The fight begun is an " + (string?)begun["kind"] + " fight");
             begun["kind"] = kind;
-            begun["battleStakes"] = StakesOf(kind, begun["battleStakes"] as JsonObject);
+            begun["battleStakes"] = StakesOf(kind, begun["battleStakes"] as JsonObject, account, context);
             ArenaStore.Save(account.Id, context, arena);
             return new JsonObject { ["battleStakes"] = begun["battleStakes"]!.DeepClone(), ["battleSeed"] = begun["seed"]!.DeepClone() };
         }
@@ -230,7 +235,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         arena[ArenaStore.Fight] = new JsonObject
         {
             ["opponent"] = opponent, ["accountId"] = offer["accountId"]!.DeepClone(), ["kind"] = kind,
-            ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = StakesOf(kind, offer["battleStakes"] as JsonObject), ["revives"] = 0,
+            ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = StakesOf(kind, offer["battleStakes"] as JsonObject, account, context), ["revives"] = 0,
             [BegunAt] = context.NowMs,
         };
         // A fight spends the energy and the set it was chosen from: the next set is offered afresh.
@@ -240,14 +245,79 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         return new JsonObject { ["battleStakes"] = arena[ArenaStore.Fight]!["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
     }
 
-    // An event fight moves no arena honor: it has none to win or lose.
-    private static JsonObject StakesOf(string kind, JsonObject? stakes)
+    // An event fight moves no arena honor: it has none to win or lose. It is fought for the event's valor instead:
+    // a base, the base again for each won fight of the run (up to four), and half the honor the arena would pay for
+    // beating this opponent. A fight begun after a lost one starts a new run.
+    private JsonObject StakesOf(string kind, JsonObject? stakes, DevAccount account, BatchCallContext context)
     {
         var fight = (JsonObject?)stakes?.DeepClone() ?? new JsonObject();
-        if (kind != Event) return fight;
+        if (kind != Event || fight["valorRewards"] is not null) return fight;
+        int beaten = BatchArgs.Int(fight, "winHonorDelta") ?? 0;
         fight["winHonorDelta"] = 0;
         fight["loseHonorDelta"] = 0;
+        var player = players.LoadPlayer(account, context);
+        var counters = PlayerStore.Section(player, "counters");
+        int streak = (int)PlayerStore.Number(counters, RunStreak);
+        if (streak == 0 && PlayerStore.Number(counters, RunValor) != 0)
+        {
+            counters[RunValor] = 0;
+            players.SavePlayer(account, context, player);
+        }
+        var (valorBase, streakBonus, fighterBonus) = EventValor(streak, beaten);
+        fight["startingValorRewards"] = valorBase;
+        fight["streakBonus"] = streakBonus;
+        fight["fighterBonus"] = fighterBonus;
+        fight["valorRewards"] = valorBase + streakBonus + fighterBonus;
         return fight;
+    }
+
+    public const string RunValor = "eventPvpValorRun", RunStreak = "eventPvpWinStreak";
+    public const int EventBaseValor = 20, EventStreakSteps = 4;
+
+    /// <summary>An event fight's valor: the base, the streak's bonus and the bonus for a stronger opponent.</summary>
+    public static (int Base, int Streak, int Fighter) EventValor(int streak, int arenaWinHonor) =>
+        (EventBaseValor, EventBaseValor * Math.Clamp(streak, 0, EventStreakSteps), Math.Max(0, arenaWinHonor) / 2);
+
+    // The running PvP event the player takes part in, or null.
+    private (string Id, Dictionary<string, JsonNode?> Events, JsonObject Record)? RunningPvpEvent(JsonObject player, long nowMs)
+    {
+        foreach (var (id, events) in EventsServiceHandlers.EventTemplatesOf(players.Content))
+            if (DevEventSchedule.Text(events, "eventType") == "pvp" && DevEventSchedule.Current(events, nowMs) is { } run && !run.IsOver(nowMs)
+                && player["events"]?[id] is JsonObject record && (string?)record["status"] != "over")
+                return (id, events, record);
+        return null;
+    }
+
+    // A won event fight pays its valor into the event's currency and the run; the thresholds the total crosses are
+    // paid here once. A lost one ends the run's streak. Either way the reply tells the device the new figures.
+    private void SettleEventFight(DevAccount account, BatchCallContext context, JsonObject player, JsonObject fight, bool won, JsonObject reply)
+    {
+        var counters = PlayerStore.Section(player, "counters");
+        int valor = won ? BatchArgs.Int(fight["battleStakes"] as JsonObject ?? new JsonObject(), "valorRewards") ?? 0 : 0;
+        var found = RunningPvpEvent(player, context.NowMs);
+        string? currency = found is { } f ? DevEventSchedule.Text(f.Events, "eventCurrency") : null;
+        EventRunPrizes.Paid? paid = null;
+        JsonObject? deck = null;
+        if (won)
+        {
+            counters[RunStreak] = PlayerStore.Number(counters, RunStreak) + 1;
+            if (found is { } ev && currency is not null)
+            {
+                counters[RunValor] = PlayerStore.Number(counters, RunValor) + valor;
+                PlayerStore.SetWallet(player, currency, PlayerStore.Wallet(player, currency) + valor);
+                deck = players.LoadDeck(account, context);
+                paid = EventRunPrizes.Settle(players.Content, player, deck, ev.Record, ev.Events);
+            }
+        }
+        else counters[RunStreak] = 0;
+        players.SavePlayer(account, context, player);
+        if (paid is { Cards.Count: > 0 } && deck is not null) players.SaveDeck(account, context, deck);
+        reply["valorEarned"] = valor;
+        if (found is { } e) reply["eventId"] = e.Id;
+        var shown = new JsonObject();
+        foreach (var key in new[] { RunValor, RunStreak, "pvpEventTotalWins", "pvpEventTotalLoses" }) shown[key] = PlayerStore.Number(counters, key);
+        reply["counters"] = shown;
+        EventRunPrizes.Write(reply, players.Content, player, paid, currency);
     }
 
     // The device tells of a revive in an event fight; the token itself is paid through "usePotion", so nothing is
@@ -325,9 +395,10 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             var counters = PlayerStore.Section(player, "counters");
             string key = won ? "pvpEventTotalWins" : "pvpEventTotalLoses";
             counters[key] = PlayerStore.Number(counters, key) + 1;
-            players.SavePlayer(account, context, player);
             ArenaStore.Save(account.Id, context, arena);
-            return new JsonObject { ["playerWon"] = won };
+            var reply = new JsonObject { ["playerWon"] = won };
+            SettleEventFight(account, context, player, fight, won, reply);
+            return reply;
         }
         return Settle(account, context, arena, player, fight, entrant, won);
     }

@@ -21,7 +21,7 @@ public class ArenaServiceTests
     private sealed record Arena(TestServer Server, BatchTestClient Defender, BatchTestClient Attacker, JsonObject Target, int Seed);
 
     // Both pick a commander; the attacker pays an energy and begins the fight against the offered defender.
-    private static async Task<Arena> BegunAsync(string kind = "arena")
+    private static async Task<Arena> BegunAsync(string kind = "arena", Action<TestServer, string>? beforeStart = null)
     {
         var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
         var (u1, t1) = await AccountTests.CreateAccount(server);
@@ -34,6 +34,7 @@ public class ArenaServiceTests
             new TestCall("BattleService", "spendPvPEnergy", 3, new JsonObject()));
         Assert.False(reply.Data(3).ContainsKey("errorMessage"), reply.Data(3).ToJsonString());
         var target = reply.Data(2)["targets"]![u1]!.AsObject();
+        beforeStart?.Invoke(server, u2);
         // Stakes the device echoes are not the server's, and are not taken.
         var forged = new JsonObject { ["winHonorDelta"] = 5000 }.ToJsonString();
         var start = await attacker.PostAsync(new TestCall("BattleService", "startPvpBattle", 4,
@@ -132,6 +133,69 @@ public class ArenaServiceTests
         var score = (await a.Attacker.PostAsync(new TestCall("BattleService", "renewPvp", 7, new JsonObject()))).Data(7);
         Assert.Equal(ArenaRules.StartingHonor, (int)score["currentScore"]!);
         Assert.Equal(0, (int)score["pvpWinStreak"]!);
+    }
+
+    private static void EditState(TestServer server, string user, Action<JsonObject> edit)
+    {
+        var state = Stored(server, user, "player_state", "state_json");
+        edit(state);
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = $j WHERE account_id = $account;";
+        command.Parameters.AddWithValue("$j", state.ToJsonString());
+        command.Parameters.AddWithValue("$account", server.Host.Accounts.Find(user)!.Id);
+        command.ExecuteNonQuery();
+    }
+
+    [Theory]
+    [InlineData(0, 25, 20, 0, 12)]
+    [InlineData(2, 25, 20, 40, 12)]
+    [InlineData(9, 25, 20, 80, 12)]
+    [InlineData(1, -3, 20, 20, 0)]
+    public void AnEventFightsValorGrowsWithTheRunsStreakUpToFourStepsAndWithAStrongerOpponent(int streak, int arenaWin, int valorBase, int streakBonus, int fighter) =>
+        Assert.Equal((valorBase, streakBonus, fighter), ArenaServiceHandlers.EventValor(streak, arenaWin));
+
+    // Mid-run (two wins, 50 valor in the run) at 90 valor in all: a win pays the stakes and reaches the 100 prize,
+    // a loss pays nothing and ends the streak. Either way the server's figures come back.
+    [Fact]
+    public async Task AWonEventFightPaysItsValorAndThePrizesItReachesOnceAndALostOneEndsTheStreak()
+    {
+        const string Valor = "e_resource_pvp_flash_valor";
+        var a = await BegunAsync("event", (server, user) => EditState(server, user, state =>
+        {
+            state["counters"]![ArenaServiceHandlers.RunStreak] = 2;
+            state["counters"]![ArenaServiceHandlers.RunValor] = 50;
+            state["wallet"]![Valor] = 90;
+        }));
+        using var _ = a.Server;
+        // The device joins the running events as it starts.
+        await a.Attacker.PostAsync(new TestCall("EventsService", "getActiveEvents", 39, new JsonObject()));
+        var stakes = (await a.Attacker.PostAsync(new TestCall("BattleService", "startPvpBattle", 40,
+            new JsonObject { ["opponentUserId"] = a.Defender.UserId, ["battleStakes"] = "{\"valorRewards\":9999}", ["pvpType"] = "event" }))).Data(40)["battleStakes"]!;
+        var (valorBase, streakBonus, fighter) = ArenaServiceHandlers.EventValor(2, (int)a.Target["battleStakes"]!["winHonorDelta"]!);
+        int valor = valorBase + streakBonus + fighter;
+        Assert.Equal((valor, streakBonus), ((int)stakes["valorRewards"]!, (int)stakes["streakBonus"]!));
+        var (won, inputs) = Fight(a, eventFight: true);
+        var reply = (await a.Attacker.PostAsync(Report(6, "reportEventPvpResults", a.Defender.UserId, won, inputs))).Data(6);
+        Assert.False(reply.ContainsKey("errorMessage"), reply.ToJsonString());
+        var state = Stored(a.Server, a.Attacker.UserId, "player_state", "state_json");
+        int paid = won ? valor : 0;
+        Assert.Equal((paid, "e_events_arena_clash"), ((int)reply["valorEarned"]!, (string)reply["eventId"]!));
+        Assert.Equal(90 + paid, (double)state["wallet"]![Valor]!);
+        Assert.Equal(90 + paid, (double)reply["wallet"]![Valor]!);
+        Assert.Equal((50 + paid, won ? 3 : 0), ((int)(double)reply["counters"]![ArenaServiceHandlers.RunValor]!, (int)(double)reply["counters"]![ArenaServiceHandlers.RunStreak]!));
+        Assert.Equal(won ? 3 : 0, (int)(double)state["counters"]![ArenaServiceHandlers.RunStreak]!);
+        var grants = reply["grants"]!.AsArray();
+        if (won)
+        {
+            var grant = Assert.Single(grants)!;
+            Assert.Equal(("e_resource_coin", 500.0), ((string)grant["Params"]!["EntityTemplateId"]!, (double)grant["Params"]!["Quantity"]!));
+        }
+        else Assert.Empty(grants);
+        // The same fight is not paid twice.
+        var again = (await a.Attacker.PostAsync(Report(7, "reportEventPvpResults", a.Defender.UserId, won, inputs))).Data(7);
+        Assert.True(again.ContainsKey("errorMessage"));
+        Assert.Equal(90 + paid, (double)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["wallet"]![Valor]!);
     }
 
     // Lost by skipping every turn, revived once, then handed to the computer: the device's record of it.

@@ -56,6 +56,7 @@ public static class ScreenNames
     public const string BountyEndSequence = "BountyEndSequence";
     /// <summary>The report that closes a run of a generic event's map (request: an <c>EventRunEndRequest</c>).</summary>
     public const string GenericEventEndSequence = "GenericEventEndSequence";
+    public const string PvPEventEndSequence = "PvPEventEndSequence";
     /// <summary>Another player met outside the arena's choice: fought back, sparred or looked at (request: an <see cref="ArenaOpponentRequest"/>).</summary>
     public const string ArenaOpponent = "ArenaOpponent";
     /// <summary>The player's inbox of battle logs, gifts and spars (no request).</summary>

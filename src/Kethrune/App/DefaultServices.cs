@@ -46,6 +46,7 @@ public static class DefaultServices
         services.RegisterDefault<ILocale>(new NoLocale());
         services.RegisterDefault<IChat>(new NoChat());
         services.RegisterDefault<ISocial>(new NoSocial());
+        services.RegisterDefault<IInboxUnread>(new NoInboxUnread());
         services.RegisterDefault<IGuildPresence>(new NoGuildPresence());
         var noPvp = new NoPvp();
         services.RegisterDefault<IPvp>(noPvp);

@@ -24,6 +24,10 @@ public sealed class ArenaLobbyScene : BaseScene
     public GameObject? ChicletRoot, CharacterChiclet;
     public GameButton? FightButton, LeaderboardButton, HomeButton, InboxButton;
     public TitleUpPopup? TitleUp;
+    public PvPEventEndSequence? EventEnd;
+    public GameObject? UnreadMarker;
+    public TextMesh? UnreadText;
+    private float m_lastUnreadCheck = -1;
 
     public ArenaLobbyScene(PvpManager pvp) => m_pvp = pvp;
 
@@ -116,6 +120,19 @@ public sealed class ArenaLobbyScene : BaseScene
         UIFactory.SetText(UIFactory.LabelOf(LeaderboardButton.gameObject), ArenaTexts.Loc("arena_leaderboard"));
         InboxButton = UIFactory.Button(Root, "InboxButton", new Vector3(300, -160, -2), 380, 90, "button_gold", gameObject, nameof(OnInboxClicked));
         UIFactory.SetText(UIFactory.LabelOf(InboxButton.gameObject), ArenaTexts.Loc("arena_battle_log"));
+        // The unread marker sits on the battle log's corner.
+        UnreadMarker = InboxButton.gameObject.AddChild("UnreadMarker");
+        UnreadMarker.Transform.LocalPosition = new Vector3(172, 36, -1);
+        var dot = WidgetArt.Sprite(UnreadMarker, "Dot", "toaster_icon_ring", Vector3.Zero, 44, 44);
+        dot.Color = new Color(0.9f, 0.15f, 0.12f);
+        var disc = UnreadMarker.AddChild("Disc");
+        disc.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
+        var fill = disc.AddComponent<SolidRect>();
+        fill.Width = 30;
+        fill.Height = 30;
+        fill.Color = new Color(0.85f, 0.12f, 0.1f);
+        UnreadText = Line(UnreadMarker, "UnreadText", new Vector3(0, 0, -1), 20, Color.White, bold: true);
+        UnreadMarker.SetActive(false);
         HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked));
         UIFactory.SetText(UIFactory.LabelOf(HomeButton.gameObject), ArenaTexts.Loc("arena_home"));
         Root.SetLayerRecursively(gameObject.Layer);
@@ -141,6 +158,34 @@ public sealed class ArenaLobbyScene : BaseScene
             : ArenaTexts.Loc("arena_top_title");
         StreakText!.Text = ArenaTexts.Loc("arena_streak", m_pvp.Streak);
         EnergyText!.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
+        RefreshUnread();
+        ShowEventFightResult();
+    }
+
+    /// <summary>The battle log's marker: shown with the count while the inbox holds unread messages.</summary>
+    public void RefreshUnread()
+    {
+        if (UnreadMarker == null) return;
+        int unread = GameServices.Get<IInboxUnread>().UnreadCount();
+        UnreadMarker.SetActive(unread > 0);
+        if (UnreadText != null) UnreadText.Text = unread > 9 ? "9+" : unread.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>An event fight the server has settled is reported over the hall, once.</summary>
+    public void ShowEventFightResult()
+    {
+        if (EventEnd is { IsAlive: true } || m_pvp.TakePendingEventResult() is not { } result) return;
+        GameLog.info("The event fight ends on its report: " + (result.Won ? "won" : "lost") + ", " + result.ValorEarned + " valor", Section);
+        EventEnd = PvPEventEndSequence.Open(result, OnFindMatchClicked);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        // The inbox is read elsewhere (its popup, a fetch): the marker follows it.
+        if (Engine.Time.time - m_lastUnreadCheck < 0.5f) return;
+        m_lastUnreadCheck = Engine.Time.time;
+        RefreshUnread();
     }
 
     public void OnFindMatchClicked()

@@ -15,6 +15,8 @@ public interface IPvp : IPvpUpdates
     /// <summary>The arena leaderboard's score of the player (screen name, new score text).</summary>
     void UpdatePlayerLeaderboardScore(string screenName, string score);
     void RefreshEventPvpIds();
+    /// <summary>The server's answer to an event fight's report: the valor it paid, the run's figures and the prizes.</summary>
+    void EventFightReported(bool won, Dictionary<string, object?>? reply);
     void ReportExternalLeaderboards();
     /// <summary>The opponent of the fight being prepared or fought, or null; setting it forgets the message.</summary>
     PvpPlayerData? currentOpponent { get; set; }

@@ -22,6 +22,7 @@ public class NoPvp : IPvp
     public virtual void UpdatePlayerLeaderboardScore(string screenName, string score) { }
     public virtual void RefreshPvpIds() { }
     public virtual void RefreshEventPvpIds() { }
+    public virtual void EventFightReported(bool won, Dictionary<string, object?>? reply) { }
     public virtual void ReportHonor(double honor) { }
     public virtual void ReportExternalLeaderboards() { }
 

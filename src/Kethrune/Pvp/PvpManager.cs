@@ -32,6 +32,42 @@ public sealed class PvpManager : NoPvp
     public int Energy => (int)(GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY) ?? 0);
     public int MaxEnergy => GameState.Player?.GetMaxValue(ResourceComponent.RESOURCE_PVP_ENERGY) ?? 0;
 
+    /// <summary>The last event fight the server settled, until the hall has shown it.</summary>
+    public PvpEventFightResult? PendingEventResult { get; private set; }
+
+    /// <summary>Takes the settled event fight to show, once.</summary>
+    public PvpEventFightResult? TakePendingEventResult()
+    {
+        var r = PendingEventResult;
+        PendingEventResult = null;
+        return r;
+    }
+
+    /// <summary>
+    /// The server's figures stand over the device's: its counters, the wallet it paid into, the cards it made and
+    /// the prize mark of the event's record. The hall then shows the fight's valor.
+    /// </summary>
+    public override void EventFightReported(bool won, Dictionary<string, object?>? reply)
+    {
+        var player = GameState.Player;
+        if (player == null) return;
+        if (reply?.GetValueOrDefault("counters") is Dictionary<string, object?> counters)
+            foreach (var (key, value) in counters) player.SetCounterValue(key, JsonValues.ToDouble(value));
+        if (reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
+            foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
+        if (reply?.GetValueOrDefault("cards") is List<object?> cards)
+            foreach (var c in cards.OfType<Dictionary<string, object?>>())
+                if (ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) GameState.Deck?.AddToBench(card);
+        string? eventId = reply?.GetValueOrDefault("eventId") as string;
+        if (eventId != null && player.CurrentEvents.GetValueOrDefault(eventId) is { } record && reply?.GetValueOrDefault("streakLevel") is { } level)
+        {
+            record.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal);
+            record.ExtraData["streakLevel"] = level;
+        }
+        PendingEventResult = PvpEventFightResult.From(won, reply, player.CurrentPVPEvent?.EventCurrencyId);
+        Changed?.Invoke();
+    }
+
     /// <summary>Asks the server for the player's honor.</summary>
     public void Renew()
     {

@@ -18,6 +18,7 @@ public sealed class SocialModule : IGameModule
             var social = new SocialManager();
             social.init();
             GameServices.Register<ISocial>(social);
+            GameServices.Register<IInboxUnread>(new InboxUnread());
             InboxManager.RegisterSections();
             var navigation = GameServices.Get<INavigation>();
             navigation.Route(FriendsPopup.NAME, static request =>

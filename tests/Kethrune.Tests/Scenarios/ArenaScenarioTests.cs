@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Outcome;
@@ -78,6 +79,12 @@ public sealed class ArenaScenarioTests : IDisposable
         return (int?)JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", account))!["counters"]?[name] ?? 0;
     }
 
+    private double StoredWallet(long account, string resource)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        return JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", account))!["wallet"]?[resource]?.GetValue<double>() ?? 0;
+    }
+
     private int StoredHonor(long account)
     {
         using var db = _game.Server.Database.OpenConnection();
@@ -149,6 +156,23 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Shot("choose");
         p.Tap(fight.gameObject);
         p.Until(() => choice.Fighting || ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the fight chosen", 10);
+        if (pvpEvent)
+        {
+            // The event fight's panel shows both squads, commander first, each hero at the level it fights at.
+            Kethrune.Battle.Scene.PreEventPvpCombatSceneElements? EventPanel() =>
+                (ServiceLocator.SceneManager?.getActiveScene() as BattleScene)?.EventPvpSceneElements;
+            p.Until(() => EventPanel() is { MySlots.Count: > 0, OppSlots.Count: > 0 }, "the event panel's squads", 20);
+            var panel = EventPanel()!;
+            Assert.Equal(GameState.Deck!.Squad!.Cards.Count, panel.MySlots.Count);
+            Assert.Equal(rival.Squad.Cards.Count, panel.OppSlots.Count);
+            Assert.Equal(GameState.Deck.Squad.Commander.GetEntityTemplateId(), panel.MySlots[0].Template);
+            // What it is worth is the server's for an event fight: valor, and no honor either way.
+            p.Until(() => panel.StakeValues.ContainsKey("valorRewards"), "the event fight's stakes from the server", 20);
+            Assert.Equal(("0", "0"), (panel.StakeValues["winHonorDelta"].text, panel.StakeValues["loseHonorDelta"].text));
+            p.Wait(1f);
+            Assert.Empty(p.RawKeys());
+            p.Shot("event-panel");
+        }
         p.Wait(3);
         Assert.True(ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, string.Join("\n", Logged.TakeLast(8)));
 
@@ -189,7 +213,28 @@ public sealed class ArenaScenarioTests : IDisposable
         {
             p.Until(() => Counter(playerId, won ? "pvpEventTotalWins" : "pvpEventTotalLoses") == 1, "the server taking the event fight\n" + string.Join("\n", Logged.TakeLast(12)), 30);
             Assert.Equal((SeededHonor, SeededHonor), (StoredHonor(playerId), StoredHonor(rivalId)));
+            // The hall reports the fight with the valor the server paid: a win its stakes, a loss nothing.
+            var hall = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+            p.Until(() => hall.EventEnd is { IsAlive: true }, "the event fight's report\n" + string.Join("\n", Logged.TakeLast(12)), 30);
+            var end = hall.EventEnd!;
+            Assert.Same(end, ServiceLocator.Popups?.CurrentPopup);
+            int valor = (int)StoredWallet(playerId, "e_resource_pvp_flash_valor");
+            Assert.Equal(won, valor > 0);
+            Assert.Equal((won, valor, valor, valor, won ? 1 : 0), (end.Result!.Won, end.Result.ValorEarned, end.Result.RunValor, end.Result.TotalValor, end.Result.Streak));
+            Assert.Equal(valor, Counter(playerId, "eventPvpValorRun"));
+            p.Wait(1.5f);
+            var texts = p.Texts();
+            Assert.Contains(ArenaTexts.Loc(won ? "pvp_event_won" : "pvp_event_lost"), texts);
+            Assert.Contains(PvPEventEndSequence.StreakBonusText(won ? 1 : 0), texts);
+            Assert.Contains(valor.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), texts);
+            Assert.Empty(p.RawKeys());
+            Assert.True(end.NextMapButton!.ActiveInHierarchy);
+            p.Shot("event-report");
+            p.Tap(end.gameObject.Find("ButtonContainer/OkButton")!);
+            p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the report closed", 10);
             p.Wait(1f);
+            Assert.True(InScene(ArenaLobbyScene.NAME));
+            Assert.Null(pvp.PendingEventResult);
             Assert.Contains(ArenaTexts.Loc("arena_honor", "500"), p.Texts());
             Assert.Equal(0, pvp.Streak);
             p.Shot("hall-after");
@@ -255,10 +300,16 @@ public sealed class ArenaScenarioTests : IDisposable
         var (toNext, _) = ArenaTitleProgress.Of(levels, SeededHonor, 2);
         Assert.Contains(ArenaTexts.Loc("arena_honor_to_next", toNext!.Value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), p.Texts());
 
+        // The unread log is marked on the battle log's button, and read once the log is open.
+        p.Until(() => lobby.UnreadMarker!.ActiveInHierarchy, "the unread marker", 10);
+        Assert.Equal("1", lobby.UnreadText!.Text);
+        p.Shot("hall-unread");
+
         // The battle log: who attacked, that the squad was beaten, what it cost and when.
         p.Tap(lobby.InboxButton!.gameObject);
         Kethrune.Social.PlayerInboxPopup? Inbox() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Social.PlayerInboxPopup>();
         p.Until(() => Inbox()?.Page?.Find("Entry_" + LogId) != null, "the battle log's entry", 30);
+        p.Until(() => !lobby.UnreadMarker!.ActiveInHierarchy, "the marker gone once read", 5);
         p.Wait(0.5f);
         var row = Inbox()!.Page!.Find("Entry_" + LogId)!;
         Assert.Contains(Rival + " attacked your squad", p.Texts());

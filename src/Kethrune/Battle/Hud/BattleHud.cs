@@ -105,22 +105,19 @@ public sealed class BattleHud
         EnemyBuffIcons?.gameObject.SetActive(shown);
     }
 
-    /// <summary>The two name plates of a PvP fight; a missing screen name shows a placeholder.</summary>
-    public void setupPVPUI(string? opponentName, string? opponentGuild)
+    /// <summary>
+    /// The two name plates of a PvP fight, each with its side's guild name and banner when it has a guild; a missing
+    /// screen name shows a placeholder.
+    /// </summary>
+    public void setupPVPUI(string? opponentName, string? opponentGuild, string? opponentHerald = null)
     {
-        OpponentUI ??= NamePlate("OpponentUIRight", new Vector3(440, 330, -900), opponentName, opponentGuild);
-        PlayerScreennameUI ??= NamePlate("OpponentUILeft", new Vector3(-440, 330, -900), GameState.Authentication.ScreenName,
-            (GameState.Player?.Guild as Kethrune.Guild.Guild)?.GuildName);
+        var mine = GameState.Player?.Guild as Kethrune.Guild.Guild;
+        OpponentUI ??= NamePlate("OpponentUIRight", new Vector3(440, 330, -900), false, opponentName, opponentGuild, opponentHerald);
+        PlayerScreennameUI ??= NamePlate("OpponentUILeft", new Vector3(-440, 330, -900), true, GameState.Authentication.ScreenName, mine?.GuildName, mine?.Herald);
     }
 
-    private GameObject NamePlate(string name, Vector3 at, string? screenName, string? guild)
-    {
-        var plate = UIFactory.Panel(m_scene.gameObject, name, 300, string.IsNullOrEmpty(guild) ? 50 : 76, at, "panel").gameObject;
-        UIFactory.SetText(UIFactory.Text(plate, "Name", new Vector3(0, string.IsNullOrEmpty(guild) ? 0 : 12, -1), 24, bold: true),
-            string.IsNullOrEmpty(screenName) ? UnnamedPlayer : screenName);
-        if (!string.IsNullOrEmpty(guild)) UIFactory.SetText(UIFactory.Text(plate, "GuildBanner", new Vector3(0, -20, -1), 18), guild);
-        return plate;
-    }
+    private GameObject NamePlate(string name, Vector3 at, bool left, string? screenName, string? guild, string? herald) =>
+        PvpOpponentUIBehavior.Create(m_scene.gameObject, name, at, left, string.IsNullOrEmpty(screenName) ? UnnamedPlayer : screenName, guild, herald).gameObject;
 
     /// <summary>The ability-bar button a tutorial spotlight names: active, in bar order; none otherwise.</summary>
     public GameObject? ResolveAbilityMaskTarget(string? name)

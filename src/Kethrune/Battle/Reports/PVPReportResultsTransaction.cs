@@ -48,7 +48,11 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
             GameLog.error("Error after PVP report results: " + message, TransactionManager.Section);
         else if (pvpType == ARENA && reply?.GetValueOrDefault("newScore") is { } newScore)
             ApplyArenaScore(reply, Convert.ToString(newScore, CultureInfo.InvariantCulture) ?? "");
-        if (pvpType == EVENT) GameServices.Get<IPvp>().RefreshEventPvpIds();
+        if (pvpType == EVENT)
+        {
+            if (reply?.ContainsKey("playerWon") == true) GameServices.Get<IPvp>().EventFightReported(Kethrune.Player.JsonValues.ToBool(reply["playerWon"]), reply);
+            GameServices.Get<IPvp>().RefreshEventPvpIds();
+        }
     }
 
     private static void ApplyArenaScore(Dictionary<string, object?> reply, string newScore)

@@ -93,6 +93,8 @@ public sealed partial class BattleScene
         var engine = Engine;
         if (Hud == null || engine == null || engine.IsMapBattle || engine.IsHordeBattle || engine.IsRaidBattle || !engine.IsPvpBattle) return;
         var opponent = PvpOpponent;
-        Hud.setupPVPUI(opponent?.ScreenName, opponent?.Guild.SafeGetString("GuildName", null));
+        // The opponent's guild is its digest: "name" and "herald".
+        var guild = opponent?.Guild;
+        Hud.setupPVPUI(opponent?.ScreenName, guild.SafeGetString("name", null) ?? guild.SafeGetString("GuildName", null), guild.SafeGetString("herald", null));
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Battle.Hud;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Pvp;
@@ -18,7 +19,9 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
 {
     public const string TEMPLATE_NAME = "PreEventPvpCombatSceneElements";
     public const string BATTLE_TOKEN = "e_resource_mega_battle_token";
-    public const float HEIGHT = 500f;
+    public const float HEIGHT = 640f, COMMANDER_SIZE = 66f, MEMBER_SIZE = 52f, MEMBER_SPACING = 58f;
+    /// <summary>The stat an event buff names to fight at the commander's level.</summary>
+    public const string EVENT_COMMANDER_LEVEL = "EventCommanderLevel";
     private const string Section = "Battle";
 
     public BattleScene? Controller;
@@ -27,9 +30,25 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     public (GameTextMesh Name, GameTextMesh Guild) MyName, OppName;
     public GameTextMesh? EnergyLeftText, NumPacksAvailable;
     public Dictionary<string, GameTextMesh> StakeValues = new();
+    public GameObject? MySquadRow, OppSquadRow;
+    /// <summary>The portraits made for either side, given back when the fight starts.</summary>
+    public readonly List<GameObject> LoadedChiclets = new();
+    /// <summary>Per side, the slots shown: the card's template and the level shown for it, commander first.</summary>
+    public readonly List<(string Template, int Level)> MySlots = new(), OppSlots = new();
     /// <summary>The boosts the player's battle tokens pay for, as last shown.</summary>
     public int PacksAvailable { get; private set; }
     public bool Chosen { get; private set; }
+    /// <summary>The event fight was begun on the server when the panel opened.</summary>
+    public bool Begun { get; private set; }
+
+    /// <summary>The stake rows, made again for the stakes given.</summary>
+    public void ShowStakes(Dictionary<string, object?>? stakes)
+    {
+        if (RewardsContainer == null) return;
+        foreach (var child in RewardsContainer.Children.ToList()) child.Destroy();
+        StakeValues = PvpPanelLayout.StakeRows(RewardsContainer, stakes, 58);
+        RewardsContainer.SetLayerRecursively(gameObject.Layer);
+    }
 
     public static PreEventPvpCombatSceneElements Create(BattleScene scene)
         => PvpPanelLayout.Instantiate<PreEventPvpCombatSceneElements>(scene, TEMPLATE_NAME);
@@ -38,12 +57,17 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     {
         var root = PvpPanelLayout.Root(parent, TEMPLATE_NAME, HEIGHT, "pvp_event_title");
         var panel = root.AddComponent<PreEventPvpCombatSceneElements>();
-        (panel.MyName, panel.OppName) = PvpPanelLayout.Versus(root, 126);
+        (panel.MyName, panel.OppName) = PvpPanelLayout.Versus(root, 196);
+        panel.MySquadRow = root.AddChild("MySquadRow");
+        panel.MySquadRow.Transform.LocalPosition = new Vector3(-190, 104, -2);
+        panel.OppSquadRow = root.AddChild("OppSquadRow");
+        panel.OppSquadRow.Transform.LocalPosition = new Vector3(190, 104, -2);
         panel.RewardsContainer = root.AddChild("RewardsContainer");
-        var boost = panel.AvailableBG = UIFactory.Panel(root, "AvailableBG", 420, 46, new Vector3(0, -140, -2), "bar_bg").gameObject;
+        panel.RewardsContainer.Transform.LocalPosition = new Vector3(0, -52, 0);
+        var boost = panel.AvailableBG = UIFactory.Panel(root, "AvailableBG", 420, 46, new Vector3(0, -200, -2), "bar_bg").gameObject;
         panel.EnergyLeftText = UIFactory.Text(boost, "EnergyLeftText", new Vector3(-30, 0, -1), 20, "", 330, 30);
         panel.NumPacksAvailable = UIFactory.Text(boost, "NumPacksAvailable", new Vector3(175, 0, -1), 24, "", 50, 30, 1, bold: true);
-        panel.BattleButton = PvpPanelLayout.Button(root, "BattleButton", new Vector3(0, -204, -2), "button_green", nameof(OnBattleClicked), "pvp_battle_button");
+        panel.BattleButton = PvpPanelLayout.Button(root, "BattleButton", new Vector3(0, -264, -2), "button_green", nameof(OnBattleClicked), "pvp_battle_button");
         return root;
     }
 
@@ -62,8 +86,91 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
             if (PvpBattle.EventIdOf(player, ev) is { } id) engine.CurrentEvent = id;
             else GameLog.warn("The player's PvP event is not among the active events; the fight keeps its event", Section);
         }
-        if (RewardsContainer != null) StakeValues = PvpPanelLayout.StakeRows(RewardsContainer, opponent?.battleStakes, 58);
+        ShowStakes(opponent?.battleStakes);
+        // The fight is the event's from here, and its stakes are the server's for an event fight (valor, no honor),
+        // not the arena offer's the record came with: it is begun as one now and the rows follow the answer.
+        if (opponent != null && ServiceLocator.TransactionManager is { } tm)
+        {
+            var start = new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event");
+            start.SuccessCallback = _ =>
+            {
+                if (IsAlive && !Chosen) ShowStakes(opponent.battleStakes);
+            };
+            tm.addTransaction(start);
+            Begun = true;
+        }
+        var pvpEvent = player?.CurrentPVPEvent;
+        if (GameState.Deck?.Squad is { } mine && MySquadRow != null) ShowSquad(MySquadRow, mine, mine.Commander, pvpEvent, MySlots);
+        if (opponent?.Squad is { } theirs && OppSquadRow != null)
+        {
+            // The opponent's commander is the card its record names; without one the squad shows with no commander.
+            var commander = theirs.Cards.FirstOrDefault(c => c.GetKethruneEntityId() == opponent.CommanderEntityId);
+            ShowSquad(OppSquadRow, theirs, commander, pvpEvent, OppSlots);
+        }
         ShowBoosts();
+    }
+
+    /// <summary>
+    /// A side's squad: the commander's portrait, then each other member's, each on its affinity's plate with its
+    /// class and level. A hero whose event buff makes it fight at the commander's level shows that level (1 when the
+    /// side has no commander).
+    /// </summary>
+    public void ShowSquad(GameObject row, Kethrune.Heroes.Squad squad, GameObject? commander, Kethrune.Player.IEventTemplate? ev, List<(string Template, int Level)> shown)
+    {
+        foreach (var child in row.Children.ToList()) child.Destroy();
+        shown.Clear();
+        int commanderLevel = commander?.GetStats()?.CurrentLevel ?? 1;
+        var members = new List<GameObject>();
+        foreach (var card in squad.Cards)
+            if (card != null && card != commander) members.Add(card);
+        float x = -(COMMANDER_SIZE + (members.Count) * MEMBER_SPACING) / 2 + COMMANDER_SIZE / 2;
+        if (commander != null)
+        {
+            Slot(row, "ComChicletRoot", commander, commanderLevel, x, COMMANDER_SIZE, shown);
+            x += COMMANDER_SIZE / 2 + MEMBER_SPACING / 2 + 4;
+        }
+        for (int i = 0; i < members.Count; i++)
+        {
+            var card = members[i];
+            var stats = card.GetStats();
+            string template = card.GetEntityTemplateId() ?? card.Name;
+            bool atCommanders = ev?.GetEventCombatBuffsForHero(template)?.Any(b => b.TargetStat == EVENT_COMMANDER_LEVEL) == true;
+            Slot(row, "SquadSlotRoot" + i.ToString(CultureInfo.InvariantCulture), card, atCommanders ? commanderLevel : stats?.CurrentLevel ?? 1, x, MEMBER_SIZE, shown);
+            x += MEMBER_SPACING;
+        }
+        row.SetLayerRecursively(gameObject.Layer);
+    }
+
+    private void Slot(GameObject row, string name, GameObject card, int level, float x, float size, List<(string Template, int Level)> shown)
+    {
+        var stats = card.GetStats();
+        string template = card.GetEntityTemplateId() ?? card.Name;
+        shown.Add((template, level));
+        var root = row.AddChild(name);
+        root.Transform.LocalPosition = new Vector3(x, 0, 0);
+        Kethrune.Heroes.Widgets.HeroCardArt.Ensure(Host);
+        Kethrune.Heroes.Widgets.HeroCardArt.Sprite(root, "BackgroundAffinity", Kethrune.Heroes.Widgets.SquadDragElement.AffinityPlate(stats?.Affinity), new Vector3(0, 0, 1), size, size);
+        string icon = stats?.ClassIcon ?? Kethrune.Content.StatisticsComponent.DefaultClassIcon;
+        if (!Kethrune.Heroes.Widgets.HeroCardArt.Has(Host, icon)) icon = Kethrune.Content.StatisticsComponent.DefaultClassIcon;
+        Kethrune.Heroes.Widgets.HeroCardArt.Sprite(root, "ClassSprite", icon, new Vector3(size / 2 - 8, size / 2 - 8, -3), 20, 20);
+        var lv = UIFactory.Text(root, "SlotLevel", new Vector3(0, -size / 2 - 12, -3), 16, "", size + 20, 20, 1, bold: true);
+        UIFactory.SetText(lv, BattleTexts.Get("pvp_slot_level").Replace("{0}", level.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Kethrune.Heroes.Widgets.HeroPortrait.Request(card, (portrait, _) =>
+        {
+            // A portrait that arrives after its panel is gone is only given back.
+            if (portrait == null) return;
+            if (!IsAlive || !root.IsAlive)
+            {
+                Kethrune.Heroes.Widgets.HeroPortrait.Return(portrait);
+                return;
+            }
+            LoadedChiclets.Add(portrait);
+            portrait.SetParent(root);
+            Kethrune.Heroes.Widgets.SquadDragElement.FitPortrait(portrait, size - 6);
+            portrait.Transform.LocalPosition = new Vector3(0, 0, -1);
+            portrait.SetLayerRecursively(root.Layer);
+            portrait.SetActive(true);
+        });
     }
 
     /// <summary>
@@ -90,8 +197,10 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         var engine = Controller?.Engine;
         if (Chosen || engine == null) return;
         Chosen = true;
+        foreach (var portrait in LoadedChiclets) Kethrune.Heroes.Widgets.HeroPortrait.Return(portrait);
+        LoadedChiclets.Clear();
         GameServices.Get<IAnalytics>().Count("PVPevent.Fight");
-        if (Controller!.PvpOpponent is { } opponent)
+        if (!Begun && Controller!.PvpOpponent is { } opponent)
             ServiceLocator.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event"));
         engine.StartEventPvP();
     }

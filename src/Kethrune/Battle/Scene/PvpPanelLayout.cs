@@ -114,7 +114,8 @@ public static class PvpPanelLayout
     public static T Instantiate<T>(BattleScene scene, string template) where T : Behaviour =>
         ObjectTemplates.Instantiate(template, scene.gameObject)!.GetComponent<T>()!;
 
-    public static string? GuildOf(PvpPlayerData? opponent) => JsonValues.Text(opponent?.Guild?.GetValueOrDefault("GuildName"));
+    // The guild digest names its guild "name"; older records said "GuildName".
+    public static string? GuildOf(PvpPlayerData? opponent) => JsonValues.Text(opponent?.Guild?.GetValueOrDefault("name")) ?? JsonValues.Text(opponent?.Guild?.GetValueOrDefault("GuildName"));
 
     /// <summary>
     /// The stake rows under a heading, two to a line, centred at <paramref name="top"/>; "nothing at stake" when

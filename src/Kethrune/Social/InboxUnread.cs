@@ -1,0 +1,9 @@
+using Kethrune.Contracts;
+
+namespace Kethrune.Social;
+
+/// <summary>The inbox's unread count as the inbox keeps it.</summary>
+public sealed class InboxUnread : IInboxUnread
+{
+    public int UnreadCount() => InboxManager.Get().GetNumUnreadMessages();
+}
