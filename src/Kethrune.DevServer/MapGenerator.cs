@@ -60,6 +60,8 @@ public static class MapGenerator
                 if (source["encounter"] is JsonValue template && (string?)template is { Length: > 0 } templateId) encounter["encounterTemplateId"] = templateId;
                 foreach (var (from, to) in EncounterKeys)
                     if (source[from] is JsonNode value) encounter[to] = value.DeepClone();
+                if (source["dropTable"] is JsonValue table && (string?)table is { Length: > 0 } tableId)
+                    FoeDrops.Put(encounter, content, tableId, BatchArgs.Number(source, "dropChance") ?? 1);
                 node["data"] = encounter;
             }
             else if (type == "loot")
@@ -95,6 +97,7 @@ public static class MapGenerator
     private static readonly (string From, string To)[] EncounterKeys =
     {
         ("playerBuff", "PlayerBuff"), ("playerPercentBuff", "PlayerPercentBuff"), ("events", "EncounterEvents"),
+        ("guests", "GuestNpcs"),
     };
 
     private static JsonObject Run(string mapName, long nowMs, JsonArray nodes) => new()

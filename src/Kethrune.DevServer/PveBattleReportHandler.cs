@@ -9,7 +9,7 @@ namespace Kethrune.DevServer;
 /// battle formula against the node's own foes, with the live experience multiplier of this server. The client's
 /// figures are never taken; its kill counts only say who struck the blows, never more kills than the node had foes.
 /// Coins and crystals carry the VIP share while VIP is active. A commander's level-ups give what they give on the
-/// device: premium gems and full energy. The battle itself is fought again here from the report's seed and the
+/// device: premium gems and full energy. Each foe's card drop, chosen when the run was laid out, joins the bench. The battle itself is fought again here from the report's seed and the
 /// player's inputs; a report whose outcome, kills or captures are not the replay's is refused and changes nothing.
 /// </summary>
 internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSettings settings, ServerVipTable vip, ILogger log) : IBatchHandler
@@ -115,6 +115,9 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
             paid[resource] = RunGrants.Give(players.Content, player, resource, quantity);
         }
 
+        bool freeRoam = BatchArgs.Text(players.Content.ComponentOf((string?)run["mapName"], "Map") ?? new JsonObject(), "MapType") == MapRunClock.TimedMapType;
+        var drops = FoeDrops.Grant(encounter, deck, players.Content, freeRoam);
+
         double liveMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_MONSTER_XP_MOD") ?? 1;
         // The kill bonus goes by the replay's kills.
         var kills = new JsonObject();
@@ -124,7 +127,7 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         MapRuns.Save(account, context, run);
-        return new JsonObject { ["paid"] = paid, ["xp"] = granted, ["stolen"] = stolen };
+        return new JsonObject { ["paid"] = paid, ["xp"] = granted, ["stolen"] = stolen, ["drops"] = drops };
     }
 
     // What the report claims against what the replay found: the outcome, every fighter's kills, the captures.

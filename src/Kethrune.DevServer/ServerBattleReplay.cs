@@ -40,8 +40,16 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
 
         public override void GrantStolen(string templateId, int quantity) => Stolen.Add((templateId, quantity));
 
-        public override IBattleUnit? CreateUnit(string templateId) =>
-            rules.Content.Templates.ContainsKey(templateId) ? new ServerBattleUnit(rules, StartingState.Card(templateId, "minion_" + templateId)) : null;
+        /// <summary>The level the next unit made for the battle stands at (a guest's); summons are level 1.</summary>
+        public int NextUnitLevel = 1;
+
+        public override IBattleUnit? CreateUnit(string templateId)
+        {
+            if (!rules.Content.Templates.ContainsKey(templateId)) return null;
+            var card = StartingState.Card(templateId, "minion_" + templateId);
+            card["persistentData"]!["LevelUp"]!["currentLevel"] = NextUnitLevel;
+            return new ServerBattleUnit(rules, card);
+        }
 
         // A capture item's bonus from its open table, as the device reads it (single precision, by rarity letter).
         public override double CaptureItemBonus(string item, string? rarityAbbreviation)
@@ -183,9 +191,23 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             foreach (var s in foes.Slots)
                 if (s.ShowFilledHealthBar) s.RefillHp();
             engine.SimulateBattle(playerTeam, foeTeam);
-            if (e.GetValueOrDefault("GuestNpcs") is List<object?> { Count: > 0 } && own.Slots.Count < 6)
-                return (null, "battles with guests are not replayed yet");
+            AddGuests(engine, host, playerTeam, own, e.GetValueOrDefault("GuestNpcs") as List<object?>);
             return (engine, null);
+        }
+    }
+
+    // A squad of fewer than six is joined by the encounter's guests, as the device adds them once the teams are set.
+    private static void AddGuests(BattleEngine engine, Host host, BattleTeam team, Squad own, List<object?>? guests)
+    {
+        if (guests is null || own.Slots.Count >= 6) return;
+        foreach (var entry in guests)
+        {
+            if (entry is not Dictionary<string, object?> guest || guest.GetValueOrDefault("Name") is not string name || name.Length == 0) continue;
+            int before = own.Slots.Count;
+            host.NextUnitLevel = Math.Max(1, guest.SafeGetInt("Level", 1));
+            try { engine.SpawnMinions(name, 1, host.NextUnitLevel, team); }
+            finally { host.NextUnitLevel = 1; }
+            if (own.Slots.Count > before) own.Slots[^1].RefillHp();
         }
     }
 

@@ -25,6 +25,7 @@ public sealed class EventsModule : IGameModule
         context.Service<IBattleBoostSource>(static _ => new GameBattleBoosts());
         context.Service<Horde.IHordeScreens>(static _ => new HordeScreens.HordeScreenService());
         context.Service<IEventRunHud>(static _ => new Runs.EventRunHud());
+        context.Service<IHordeRunStarter>(static _ => new HordeRunStarter());
         HordeScreens.HordeScreenLayouts.Register(context);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsTabPopup.NAME, Screens.EventsTabPopup.OpenFor));
         // The single event's page, its end and its rules (request: the event id).

@@ -58,6 +58,37 @@ public sealed class WorldMapGeometry
     public Vector2 CenterOnFlag(Vector2 flag, int deviceHeight) =>
         new(FlagWidth - (flag.X - ScreenWidth / 2), ViewOffset(deviceHeight) + ScreenHeight / 2 - flag.Y);
 
+    /// <summary>How far down from the screen's top the HUD's counters reach.</summary>
+    public float HudBand = 110;
+
+    /// <summary>
+    /// A board position moved up or down, by the least that does it, so that no flag on the screen stands under the
+    /// HUD's counters: a flag in that band is pushed out past the top or down below the band. <paramref name="keep"/>
+    /// (the flag the view is for) stays on the screen whatever the others need.
+    /// </summary>
+    public Vector2 ClearOfHud(Vector2 board, Vector2 keep, IEnumerable<Vector2> flags)
+    {
+        var others = flags.ToList();
+        float half = FlagHeight / 2, bandBottom = ScreenHeight - HudBand;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            float shift = 0;
+            foreach (var f in others)
+            {
+                float x = board.X + f.X, y = board.Y + f.Y;
+                if (x < -FlagWidth / 2 || x > ScreenWidth + FlagWidth / 2 || y + half <= bandBottom || y - half >= ScreenHeight) continue;
+                float down = y + half - bandBottom, up = ScreenHeight - (y - half);
+                shift = up <= down ? up : -down;
+                break;
+            }
+            if (shift == 0) break;
+            float keptY = board.Y + shift + keep.Y;
+            if (keptY - half < 0 || keptY + half > bandBottom) break;
+            board = board with { Y = board.Y + shift };
+        }
+        return board;
+    }
+
     public Vector2 Clamp(Vector2 p) => new(Math.Clamp(p.X, MinX, MaxX), Math.Clamp(p.Y, MinY, MaxY));
 
     public bool IsOutOfBounds(Vector2 p) => p.X < MinX || p.X > MaxX || p.Y < MinY || p.Y > MaxY;

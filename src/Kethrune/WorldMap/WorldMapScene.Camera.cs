@@ -21,13 +21,17 @@ public sealed partial class WorldMapScene
     {
         if (Gameboard == null || a == null || b == null) return;
         Tween.StopAll(Gameboard);
-        MoveBoard(Geometry.CenterBetween(Local(a), Local(b), DeviceHeight), GameboardSlideDuration, Ease.OutSine);
+        MoveBoard(ClearOfHud(Geometry.CenterBetween(Local(a), Local(b), DeviceHeight), b), GameboardSlideDuration, Ease.OutSine);
     }
+
+    // The view for a flag leaves no other flag under the HUD's counters.
+    private Vector2 ClearOfHud(Vector2 board, GameObject keep) =>
+        Geometry.ClearOfHud(board, Local(keep), ZBuffer.Where(o => o.Tag == MISSION_TAG && o.IsAlive && o.ActiveSelf && o != keep).Select(Local));
 
     public void CenterOnFlag(GameObject? flag, bool tween)
     {
         if (flag == null) return;
-        var t = Geometry.CenterOnFlag(Local(flag), DeviceHeight);
+        var t = ClearOfHud(Geometry.CenterOnFlag(Local(flag), DeviceHeight), flag);
         CenterOnCoordinates(tween, t.X, t.Y, false);
     }
 

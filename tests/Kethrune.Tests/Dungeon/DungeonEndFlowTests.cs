@@ -266,4 +266,51 @@ public sealed class InstantChestTests : IDisposable
         Assert.False(popup.IsAlive);
         Assert.Equal(grants, popup.Shown);
     }
+    private sealed class HordeStarter(bool starts, string? refusal = null) : Kethrune.Contracts.IHordeRunStarter
+    {
+        public readonly List<(string Map, string Event)> Asked = new();
+
+        public void Start(string mapName, string eventId, Action started, Action<string?> refused)
+        {
+            Asked.Add((mapName, eventId));
+            if (starts) started();
+            else refused(refusal);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHordeEventsMapStartsTheHordeRunAndTheBattleNeverTheBoardAndARefusalGivesTheEntryBack(bool starts)
+    {
+        _s.Host.MakeCurrent();
+        Assert.True(_s.Templates.LoadRuntimeEntity(PlayerTestState.Obj("""{"name": "e_events_horde_d", "tags": ["worldEvents"], "components": {"Events": {"eventType": "horde", "linkedMission": "e_mission_horde_d"}}}""")));
+        _s.Player.CurrentEvents["e_events_horde_d"] = new Kethrune.Player.Events("e_events_horde_d", new Dictionary<string, object?> { ["status"] = "active" });
+        var starter = new HordeStarter(starts, "the tide has ebbed");
+        Kethrune.Core.GameServices.Register<Kethrune.Contracts.IHordeRunStarter>(starter);
+        double coins = _s.Player.GetResourceValue("e_resource_coin");
+        var rules = new MapRules { MapName = "e_map_horde_d", MissionName = "e_mission_horde_d", MapType = "horde" };
+        rules.Consumes.Add(("e_resource_coin", 10));
+        // A map of no running horde's mission is no horde's.
+        Assert.Null(DungeonDetailsPopup.HordeEventOf(_s.Player, "e_mission_other"));
+
+        var popup = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        popup.MapSelected = rules;
+        popup.DungeonRequested = "e_map_horde_d";
+        popup.OnOkayClicked();
+        Assert.Equal(("e_map_horde_d", "e_events_horde_d"), Assert.Single(starter.Asked));
+        Assert.Null(GameState.CrossSceneState.ScenarioRequested);
+        if (starts)
+        {
+            Assert.Equal("e_events_horde_d", GameState.CrossSceneState.HordeBattleRequested);
+            Assert.Equal(coins - 10, _s.Player.GetResourceValue("e_resource_coin"));
+        }
+        else
+        {
+            Assert.Null(GameState.CrossSceneState.HordeBattleRequested);
+            Assert.Equal(coins, _s.Player.GetResourceValue("e_resource_coin"));
+            Assert.Equal("the tide has ebbed", popup.Refusal);
+            Assert.True(popup.OKButton!.ActiveSelf);
+        }
+    }
 }

@@ -93,6 +93,7 @@ public sealed class HudShopScenarioTests : IDisposable
             shook = gems.Transform.LocalPosition != home;
         }
         Assert.True(shook, "the gems did not shake; still walking: " + board.m_isTokenMoving);
+        p.Shot("gems-shake");
         Assert.False(PopupManager.Instance.CurrentPopup is ShopPopup or OKPopupBehavior, "the shop opened while the figure walked");
         p.Wait(0.8f);
         Assert.Equal(home, gems.Transform.LocalPosition);

@@ -112,6 +112,14 @@ public sealed class VipScenarioTests : IDisposable
         p.Wait(0.4f);
         Assert.Empty(p.RawKeys());
         p.Shot("period-added");
+
+        // Back on the town's HUD the crowns of the counters VIP helps pulse in and out.
+        PopupManager.Instance.CurrentPopup!.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the VIP levels closed");
+        var crowns = p.Host.AllObjects().Select(o => o.GetComponent<CurrencyHUDElementBehavior>()).Where(e => e is { VipIcon: not null } && e.gameObject.ActiveInHierarchy).Select(e => e!.VipIcon!).ToList();
+        Assert.NotEmpty(crowns);
+        p.Until(() => crowns.Any(c => c.Color.A > 0.9f), "a crown to pulse", 15);
+        p.Shot("crown");
     }
 
     /// <summary>The column's points are drawn inside the clip of the columns' window.</summary>

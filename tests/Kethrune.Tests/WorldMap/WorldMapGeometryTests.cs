@@ -79,4 +79,23 @@ public sealed class WorldMapGeometryTests
         Assert.Equal(dots, list.Count);
         Assert.All(list, p => Assert.InRange(p.X, 0.01f, length - 0.01f));
     }
+    [Theory]
+    // a flag reaching 120 into the HUD's band is pushed out past the top (90 up beats 120 down)
+    [InlineData(760, 400, 490)]
+    // one reaching 60 into it is dropped below it
+    [InlineData(700, 400, 340)]
+    // a flag clear of the band, or off to the side, moves nothing
+    [InlineData(600, 400, 400)]
+    [InlineData(900, 400, 400)]
+    // the view's own flag would leave the screen: nothing moves
+    [InlineData(700, 50, 50)]
+    public void AViewForAFlagLeavesNoOtherFlagUnderTheHud(float otherY, float keptY, float keptAfter)
+    {
+        // The board at the origin: board positions are screen positions.
+        var keep = new Vector2(640, keptY);
+        float otherX = otherY == 900 ? 1500 : 400, y = otherY == 900 ? 700 : otherY;
+        var board = _g.ClearOfHud(Vector2.Zero, keep, [new Vector2(otherX, y)]);
+        Assert.Equal(keptAfter, board.Y + keep.Y);
+        Assert.Equal(0, board.X);
+    }
 }

@@ -211,6 +211,11 @@ public sealed class DungeonDetailsPopup : PopupBehavior
             PromptPlayerToQuitDungeon();
             return;
         }
+        if (!resume && HordeEventOf(player, MapSelected.MissionName) is { } horde)
+        {
+            StartHorde(player, MapSelected, horde);
+            return;
+        }
         if (!resume && !ChargeEntry(player, MapSelected))
         {
             // Nothing was taken and no run starts: the player is told.
@@ -229,6 +234,51 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         GameState.CrossSceneState.ScenarioRequested = resume ? null : DungeonRequested;
         Close();
         Doors.CloseThen(() => ServiceLocator.SceneManager?.showMapScene());
+    }
+
+    /// <summary>The player's running horde event whose mission the map's is; else null.</summary>
+    public static string? HordeEventOf(Player.Player player, string? missionName)
+    {
+        if (missionName == null) return null;
+        foreach (var id in player.CurrentEvents.Keys)
+        {
+            var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true);
+            if (template != null && Player.PlayerServices.EventTemplateOf(template) is { EventType: "horde" } ev && ev.IsEventMission(missionName)) return id;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A horde event's map starts the horde run and the battle, never the board: the entry is charged, the server
+    /// starts the run, and a refusal gives the charge back and says why.
+    /// </summary>
+    private void StartHorde(Player.Player player, MapRules map, string eventId)
+    {
+        string mapName = DungeonRequested ?? map.MapName ?? "";
+        if (!ChargeEntry(player, map))
+        {
+            Refusal = DungeonTexts.Get("dungeon_details_unpaid");
+            UIFactory.SetText(RetryCostText, Refusal);
+            OKButton?.SetActive(false);
+            RetryButton?.SetActive(true);
+            return;
+        }
+        OKButton?.SetActive(false);
+        GameServices.Get<Contracts.IHordeRunStarter>().Start(mapName, eventId, () =>
+        {
+            EntryKept(map.MapName ?? mapName);
+            GameServices.Get<IAnalytics>().Count("Event.horde.Start", mapName);
+            GameState.CrossSceneState.HordeBattleRequested = eventId;
+            if (IsAlive) Close();
+            Doors.CloseThen(() => ServiceLocator.SceneManager?.showScene("BattleScene"));
+        }, reason =>
+        {
+            RefundEntry(player, map.MapName ?? mapName);
+            Refusal = string.IsNullOrEmpty(reason) ? DungeonTexts.Get("dungeon_details_unpaid") : reason;
+            GameLog.warn("The horde " + eventId + " was not started from " + mapName + ": " + Refusal, "DungeonDetails");
+            if (IsAlive) OKButton?.SetActive(true);
+            OKPopupBehavior.Open(TitleText?.text ?? "", Refusal);
+        });
     }
 
     /// <summary>Takes every part of the entry cost, or nothing when any part is short; what was taken is kept until the server answers the start.</summary>

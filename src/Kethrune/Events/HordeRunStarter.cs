@@ -1,0 +1,27 @@
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Shell;
+
+namespace Kethrune.Events;
+
+/// <summary>The horde run a map's details start: "startHorde", its reply the player's current horde.</summary>
+public sealed class HordeRunStarter : IHordeRunStarter
+{
+    public void Start(string mapName, string eventId, Action started, Action<string?> refused)
+    {
+        if (ServiceLocator.TransactionManager is not { } channel)
+        {
+            GameLog.error("No server to start the horde " + eventId + " with", "Events");
+            refused(null);
+            return;
+        }
+        var start = new HordeStartTransaction(mapName, eventId);
+        start.SuccessCallback = _ =>
+        {
+            if (start.RefusalMessage != null) refused(start.RefusalMessage);
+            else started();
+        };
+        start.FailureCallback = t => refused(t.FailureMessage);
+        channel.addTransaction(start);
+    }
+}
