@@ -16,6 +16,8 @@ namespace Kethrune.Events.Screens;
 public sealed class EventsPopup : PopupBehavior
 {
     public const string NAME = "EventsPopup";
+    /// <summary>The pack whose heroes a rampage collects.</summary>
+    public const string RAMPAGE_PACK = "e_card_pack_expansion_rampage";
     public const float Width = 1040, Height = 640;
     private const string Section = EventsManager.Section;
 
@@ -26,7 +28,11 @@ public sealed class EventsPopup : PopupBehavior
     public string CurrentTab = "info";
     public GameObject? EventInfoContent, GearEventInfoContent, PvPInfoContainer;
     public GameTextMesh? TitleText, TimeLeft, LowerDescriptionText, LeftAnnounceText, RightAnnounceText, ButtonText;
-    public GameButton? GoButton;
+    public GameButton? GoButton, CollectionButton;
+    /// <summary>The one resource the event's only map takes to enter (its key), when it takes exactly one.</summary>
+    public string? ItemRequirementEntityId;
+    /// <summary>The last entry tried from this page.</summary>
+    public Runs.EventRunEntry.Outcome? LastOutcome;
     public EventKeyDisplay? Keys;
     public GearEventInfoTab? GearTab;
     public GameObject? Tab1, Tab2, LeaderboardInfoContent;
@@ -187,15 +193,67 @@ public sealed class EventsPopup : PopupBehavior
             Keys = keys.AddComponent<EventKeyDisplay>();
             Keys.Build(EventObj!);
         }
+        if (EventType == EventsComponent.MISSION_RAMPAGE)
+            CollectionButton = EventScreenKit.Button(panel, "CollectionButton", new Vector3(-20, -56, -3), 220, "button_green", gameObject, nameof(OnCollectionClicked), EventsTabPopup.Loc("events_collection_button"), 22);
+        ItemRequirementEntityId = ConsumeRequirement();
         EventScreenKit.Button(panel, "AllPrizesButton", new Vector3(-300, -150, -3), 240, "button_green", gameObject, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
         EventScreenKit.Button(panel, "RulesButton", new Vector3(-40, -150, -3), 220, "button_blue", gameObject, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
         EventScreenKit.Button(panel, "InfoButton", new Vector3(200, -150, -3), 220, "button_blue", gameObject, nameof(OnInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
         // On the world map the event's map is entered here; elsewhere the player is taken to the world map.
         string label = OnWorldMap ? EventsTabPopup.Loc("arena_fight_button") : IsInNonEventDungeon() ? QZ.Loc("e_academy_okay") : EventsTabPopup.Loc("begin_text");
         GoButton = EventScreenKit.Button(gameObject, OnWorldMap ? "EnterButton" : "GoButton", new Vector3(0, -Height / 2 + 60, -3), 280, "button_gold", gameObject,
-            OnWorldMap ? nameof(OnEnterClicked) : nameof(OnGoNowClicked), label, 26);
+            nameof(OnGoClicked), label, 26);
         ButtonText = UIFactory.LabelOf(GoButton.gameObject);
     }
+
+    /// <summary>
+    /// The resource of the entry cost of the event's only map when that cost is a single requirement (a rampage's or
+    /// bounty's key); null for other kinds, several maps or a mixed cost.
+    /// </summary>
+    public string? ConsumeRequirement()
+    {
+        if (EventType is not (EventsComponent.MISSION_RAMPAGE or EventsComponent.BOUNTY_EVENT) || Runs.EventRunEntry.OnlyMap(EventObj?.LinkedMission) is not { } map
+            || Kethrune.Dungeon.End.MapRules.Of(map) is not { Consumes.Count: 1 } rules) return null;
+        return rules.Consumes[0].Resource;
+    }
+
+    /// <summary>No key left to enter with: the go button offers one for sale instead.</summary>
+    public bool NeedsKey => ItemRequirementEntityId != null && GameState.Player is { } p && p.GetResourceValue(ItemRequirementEntityId, true) <= 0
+        && GameState.Player.CurrentMap?.MissionName != EventObj?.LinkedMission;
+
+    /// <summary>The go button: a key's purchase when none is held, else into the event's map (on the world map) or to the world map.</summary>
+    public void OnGoClicked()
+    {
+        if (NeedsKey) OnNoConsumeItemClicked();
+        else if (OnWorldMap) OnEnterClicked();
+        else OnGoNowClicked();
+    }
+
+    /// <summary>The key's purchase; a bought key enters the event's map at once.</summary>
+    public void OnNoConsumeItemClicked()
+    {
+        if (ItemRequirementEntityId == null) return;
+        var popup = Shop.OutOfResourcePopupBehavior.Open(ItemRequirementEntityId, 1, "");
+        if (popup == null) return;
+        popup.OnCloseTarget = gameObject;
+        popup.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
+        popup.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
+    }
+
+    public void OnOORSuccess()
+    {
+        GameServices.Get<IAnalytics>().Count("Event." + EventType + ".BuyKey", "EventPopup");
+        Keys?.Sync();
+        if (EventObj?.LinkedMission is not { } mission) return;
+        // The whole entry cost (a rampage tried before adds its retry price) is taken here, or nothing is.
+        LastOutcome = Runs.EventRunEntry.Enter(mission, Runs.EventRunEntry.OnlyMap(mission), gameObject, Close, Runs.EventRunPage.RetryPriceOf(EventEntityID, EventObj));
+        if (LastOutcome == Runs.EventRunEntry.Outcome.Started && EventType == EventsComponent.MISSION_RAMPAGE) Runs.EventRunPage.CountAttempt(EventEntityID);
+    }
+
+    public void OnOORFail() => GameLog.debug("failed OOR", Section);
+
+    /// <summary>The heroes the rampage collects, and the hero their whole set earns.</summary>
+    public void OnCollectionClicked() => GameServices.Get<INavigation>().Open(ScreenNames.CardCollectionPopup, RAMPAGE_PACK);
 
     /// <summary>The player stands in a map run of another mission than the event's.</summary>
     public bool IsInNonEventDungeon() =>
