@@ -35,8 +35,8 @@ public sealed class EventsPopup : PopupBehavior
     public Runs.EventRunEntry.Outcome? LastOutcome;
     public EventKeyDisplay? Keys;
     public GearEventInfoTab? GearTab;
-    public GameObject? Tab1, Tab2, LeaderboardInfoContent;
-    public EventLeaderboardInterior? Leaderboard;
+    public GameObject? Tab1, Tab2, Tab3, LeaderboardInfoContent, Leaderboard2InfoContent;
+    public EventLeaderboardInterior? Leaderboard, Leaderboard2;
     public PvPInfoTab? PvPTab;
     private float lastUpdate;
 
@@ -125,10 +125,25 @@ public sealed class EventsPopup : PopupBehavior
             else
             {
                 TitleText?.gameObject.SetActive(false);
-                Tab1 = EventScreenKit.Button(gameObject, "Tab1", new Vector3(-140, Height / 2 - 42, -3), 260, "button_gold", gameObject, nameof(onInfoTabClicked), EventsTabPopup.Loc(EventPackages.NameKey(EventEntityID)), 22).gameObject;
-                Tab2 = EventScreenKit.Button(gameObject, "Tab2", new Vector3(140, Height / 2 - 42, -3), 260, "button_blue", gameObject, nameof(onLeaderboard1Clicked), EventsTabPopup.Loc("events_leaderboard_tab"), 22).gameObject;
+                // An event with two boards has a tab for each, named after its board.
+                bool two = HasSecondBoard;
+                float x = two ? 280 : 140;
+                Tab1 = EventScreenKit.Button(gameObject, "Tab1", new Vector3(-x, Height / 2 - 42, -3), 260, "button_gold", gameObject, nameof(onInfoTabClicked), EventsTabPopup.Loc(EventPackages.NameKey(EventEntityID)), 22).gameObject;
+                Tab2 = EventScreenKit.Button(gameObject, "Tab2", new Vector3(two ? 0 : x, Height / 2 - 42, -3), 260, "button_blue", gameObject, nameof(onLeaderboard1Clicked), BoardName(ev.Leaderboard1, "events_leaderboard_tab"), 22).gameObject;
+                if (two)
+                    Tab3 = EventScreenKit.Button(gameObject, "Tab3", new Vector3(x, Height / 2 - 42, -3), 260, "button_blue", gameObject, nameof(onLeaderboard2Clicked), BoardName(ev.Leaderboard2, "events_leaderboard2_tab"), 22).gameObject;
             }
         }
+    }
+
+    /// <summary>A page of two boards: its kind says so and it names a second board.</summary>
+    public bool HasSecondBoard => EventObj is { EventPopupType: EventsComponent.POPUP_TYPE_2XLEADERBOARD } ev && !string.IsNullOrEmpty(ev.Leaderboard2);
+
+    /// <summary>A board's own name from the "Events" sheet, or the plain tab text when it has none.</summary>
+    public static string BoardName(string? board, string fallback)
+    {
+        string key = (board ?? "") + "_leaderBoardName";
+        return EventsTabPopup.Loc(board != null && QZ.HasKey(key, EventsTabPopup.Sheet) ? key : fallback);
     }
 
     /// <summary>The panel the event's kind shows on its info tab.</summary>
@@ -138,6 +153,7 @@ public sealed class EventsPopup : PopupBehavior
     {
         CurrentTab = "info";
         LeaderboardInfoContent?.SetActive(false);
+        Leaderboard2InfoContent?.SetActive(false);
         InfoHolder?.SetActive(true);
         GoButton?.gameObject.SetActive(!EventScreenKit.IsOver(EventEntityID));
         SetupTabs();
@@ -149,16 +165,33 @@ public sealed class EventsPopup : PopupBehavior
         CurrentTab = "leaderboard1";
         InfoHolder?.SetActive(false);
         GoButton?.gameObject.SetActive(false);
-        if (LeaderboardInfoContent == null)
-        {
-            LeaderboardInfoContent = gameObject.AddChild(nameof(LeaderboardInfoContent));
-            LeaderboardInfoContent.Transform.LocalPosition = new Vector3(0, -30, -2);
-            Leaderboard = LeaderboardInfoContent.AddComponent<EventLeaderboardInterior>();
-            Leaderboard.Build(EventObj);
-            LeaderboardInfoContent.SetLayerRecursively(gameObject.Layer);
-        }
+        Leaderboard2InfoContent?.SetActive(false);
+        if (LeaderboardInfoContent == null) (LeaderboardInfoContent, Leaderboard) = BuildBoard(nameof(LeaderboardInfoContent), 1);
         LeaderboardInfoContent.SetActive(true);
         SetupTabs();
+    }
+
+    /// <summary>The event's second board, as the server ranks it; built on its first showing.</summary>
+    public void onLeaderboard2Clicked()
+    {
+        if (!HasSecondBoard) return;
+        CurrentTab = "leaderboard2";
+        InfoHolder?.SetActive(false);
+        GoButton?.gameObject.SetActive(false);
+        LeaderboardInfoContent?.SetActive(false);
+        if (Leaderboard2InfoContent == null) (Leaderboard2InfoContent, Leaderboard2) = BuildBoard(nameof(Leaderboard2InfoContent), 2);
+        Leaderboard2InfoContent.SetActive(true);
+        SetupTabs();
+    }
+
+    private (GameObject, EventLeaderboardInterior) BuildBoard(string name, int number)
+    {
+        var holder = gameObject.AddChild(name);
+        holder.Transform.LocalPosition = new Vector3(0, -30, -2);
+        var board = holder.AddComponent<EventLeaderboardInterior>();
+        board.Build(EventObj, number);
+        holder.SetLayerRecursively(gameObject.Layer);
+        return (holder, board);
     }
 
     /// <summary>The chosen tab drawn gold, the other blue.</summary>
@@ -174,6 +207,7 @@ public sealed class EventsPopup : PopupBehavior
         }
         Paint(Tab1, CurrentTab == "info");
         Paint(Tab2, CurrentTab == "leaderboard1");
+        Paint(Tab3, CurrentTab == "leaderboard2");
     }
 
     private void BuildGeneralPanel()
