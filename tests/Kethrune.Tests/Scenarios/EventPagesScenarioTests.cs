@@ -142,6 +142,15 @@ public sealed class EventPagesScenarioTests : IDisposable
         Looked(p, "generic-pack-info");
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town before the end");
+        // The content-driven event's rules feature the first flagship hero of its card pack, drawn as that hero's card.
+        var marshRules = EventRulesPopup.Open(marsh);
+        Assert.Equal("e_3098_olegmarshtroll_kni_e2_1", marshRules.FeaturedHero);
+        p.Until(() => marshRules.HeroChiclet?.Chiclet != null, "the featured hero's card");
+        Looked(p, "marsh-rules");
+        Assert.Contains(EventsTabPopup.Loc("events_rules_featured_hero"), p.Texts());
+        Assert.NotNull(marshRules.FeaturedGear);
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the marsh's rules");
 
         // The event ends: its end popup, then the player's results.
         EventsManager.Instance!.OpenEventEndPopup(id);
