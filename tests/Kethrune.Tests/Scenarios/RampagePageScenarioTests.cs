@@ -130,4 +130,41 @@ public sealed class RampagePageScenarioTests : IDisposable
         Assert.Equal(gems - price, player.GetResourceValue(Gems));
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
+
+    [Fact]
+    public void TheBountysOwnPageShowsItsHuntsFiguresAndItsButtons()
+    {
+        const string Bounty = "e_events_hunters_bounty", Sigils = "e_resource_bounty3";
+        _game.WalkTutorialMapThenRestart();
+        using (var connection = _game.Server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet." + Sigils + "', 30);";
+            command.ExecuteNonQuery();
+        }
+        using var p = new ScenarioDriver("bounty-page-");
+        var map = WorldMapFromTown(p);
+        p.Until(() => map.EventButtonIds.Contains(Bounty), "the bounty's button", 60);
+        Assert.Equal(30, GameState.Player!.GetResourceValue(Sigils));
+        Assert.True(GameServices.Get<INavigation>().Open(EventsPopup.NAME, new EventScreenRequest(Bounty, true)));
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup, "the bounty's own page");
+        var page = (EventsPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal("BountyInfoContainer", EventsPopup.PanelOf(page.EventObj!));
+        var tab = page.BountyTab!;
+        // The run page's figures: 30 sigils, the next prize at 50 (the table is 25, 50, 90, 150), the bar a fifth of the way.
+        Assert.Equal(EventsTabPopup.Number(30), tab.RightRewardHeaderValue!.text);
+        Assert.Equal(EventsTabPopup.Number(50), tab.RightRewardObjectiveText!.text);
+        Assert.Equal(50, tab.ShownThreshold);
+        Assert.Equal(0.2f, tab.RewardBarFill!.ClipRect.Width, 3);
+        Assert.NotEmpty(tab.LeftAnnounceTextHeader!.text);
+        Assert.Equal("e_resource_bounty3_key", page.ItemRequirementEntityId);
+        Looked(p, "page");
+        Assert.Contains(EventsTabPopup.Loc("events_rules_button"), p.Texts());
+        p.Tap(page.BountyInfoContainer!.Find("Buttons/RulesButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventRulesPopup, "the bounty's rules");
+        Looked(p, "rules");
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup, "the bounty's page again");
+        Assert.Equal(0, GameBootstrap.PanicCount);
+    }
 }

@@ -371,7 +371,8 @@ public sealed class EventRunPage : PopupBehavior
         page.NextRewardRoot.Transform.LocalPosition = new Vector3(168, -22, -2);
         WidgetArt.Sliced(right, "RewardBarBack", "hud_bar", new Vector3(0, -120, -1), 400, 28);
         var fill = right.AddChild("RewardBarFill");
-        fill.Transform.LocalPosition = new Vector3(0, -120, -2);
+        // The fill grows from its left end (its sprite's pivot), so it stands at the bar's left edge.
+        fill.Transform.LocalPosition = new Vector3(-196, -120, -2);
         WidgetArt.Ensure(root.Host);
         page.RewardBarFill = fill.AddComponent<ClippedSprite>();
         page.RewardBarFill.SetSprite(WidgetArt.Collection, "bar_fill_ember");

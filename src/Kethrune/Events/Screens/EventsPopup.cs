@@ -38,6 +38,8 @@ public sealed class EventsPopup : PopupBehavior
     public GameObject? Tab1, Tab2, Tab3, LeaderboardInfoContent, Leaderboard2InfoContent;
     public EventLeaderboardInterior? Leaderboard, Leaderboard2;
     public PvPInfoTab? PvPTab;
+    public GameObject? BountyInfoContainer;
+    public BountyInfoTab? BountyTab;
     private float lastUpdate;
 
     public override string PopupName => NAME;
@@ -84,6 +86,7 @@ public sealed class EventsPopup : PopupBehavior
     public static string PanelOf(EventsComponent ev) => ev.EventType switch
     {
         EventsComponent.PVP_EVENT or EventsComponent.RESISTANCE_EVENT => ev.HasRelevantGear ? nameof(GearEventInfoContent) : nameof(PvPInfoContainer),
+        EventsComponent.BOUNTY_EVENT => nameof(BountyInfoContainer),
         _ => nameof(EventInfoContent),
     };
 
@@ -107,6 +110,10 @@ public sealed class EventsPopup : PopupBehavior
                 PvPTab.ParentPopup = this;
                 PvPTab.Setup();
                 if (over) { PvPTab.AvailableContainer?.SetActive(false); PvPTab.GoButton?.gameObject.SetActive(false); }
+                break;
+            case nameof(BountyInfoContainer):
+                BuildBountyPanel();
+                if (over) GoButton?.gameObject.SetActive(false);
                 break;
             default:
                 BuildGeneralPanel();
@@ -147,7 +154,7 @@ public sealed class EventsPopup : PopupBehavior
     }
 
     /// <summary>The panel the event's kind shows on its info tab.</summary>
-    private GameObject? InfoHolder => GearEventInfoContent ?? PvPInfoContainer ?? EventInfoContent;
+    private GameObject? InfoHolder => GearEventInfoContent ?? PvPInfoContainer ?? BountyInfoContainer ?? EventInfoContent;
 
     public void onInfoTabClicked()
     {
@@ -210,6 +217,18 @@ public sealed class EventsPopup : PopupBehavior
         Paint(Tab3, CurrentTab == "leaderboard2");
     }
 
+    /// <summary>The bounty's panel, with the page's go button under it (which sells a key when none is held).</summary>
+    private void BuildBountyPanel()
+    {
+        BountyInfoContainer = gameObject.AddChild(nameof(BountyInfoContainer));
+        BountyTab = BountyInfoContainer.AddComponent<BountyInfoTab>();
+        BountyTab.ParentPopup = this;
+        BountyTab.Setup();
+        Keys = BountyTab.Keys;
+        ItemRequirementEntityId = ConsumeRequirement();
+        BuildGoButton();
+    }
+
     private void BuildGeneralPanel()
     {
         var panel = EventInfoContent = gameObject.AddChild(nameof(EventInfoContent));
@@ -233,6 +252,11 @@ public sealed class EventsPopup : PopupBehavior
         EventScreenKit.Button(panel, "AllPrizesButton", new Vector3(-300, -150, -3), 240, "button_green", gameObject, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
         EventScreenKit.Button(panel, "RulesButton", new Vector3(-40, -150, -3), 220, "button_blue", gameObject, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
         EventScreenKit.Button(panel, "InfoButton", new Vector3(200, -150, -3), 220, "button_blue", gameObject, nameof(OnInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
+        BuildGoButton();
+    }
+
+    private void BuildGoButton()
+    {
         // On the world map the event's map is entered here; elsewhere the player is taken to the world map.
         string label = OnWorldMap ? EventsTabPopup.Loc("arena_fight_button") : IsInNonEventDungeon() ? QZ.Loc("e_academy_okay") : EventsTabPopup.Loc("begin_text");
         GoButton = EventScreenKit.Button(gameObject, OnWorldMap ? "EnterButton" : "GoButton", new Vector3(0, -Height / 2 + 60, -3), 280, "button_gold", gameObject,
