@@ -86,6 +86,8 @@ public sealed class RampagePageScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is EventRunPage, "the rampage's run page");
         var runPage = (EventRunPage)PopupManager.Instance.CurrentPopup!;
         Assert.True(runPage.CollectionButton!.gameObject.ActiveInHierarchy);
+        // The event's painted icon from the events' art package marks the page.
+        Assert.NotNull(runPage.EventIcon);
         Looked(p, "run-page");
         Assert.Contains(EventsTabPopup.Loc("events_collection_button"), p.Texts());
         SeeCollection<EventRunPage>(p, runPage.CollectionButton, "run-page-collection");
@@ -97,6 +99,7 @@ public sealed class RampagePageScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup, "the rampage's own page");
         var page = (EventsPopup)PopupManager.Instance.CurrentPopup!;
         Assert.Equal(Key, page.ItemRequirementEntityId);
+        Assert.NotNull(page.EventIcon);
         Assert.True(page.NeedsKey);
         Assert.True(page.Keys!.NextKeyContainer!.ActiveSelf);
         Looked(p, "own-page");
@@ -150,6 +153,7 @@ public sealed class RampagePageScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup, "the bounty's own page");
         var page = (EventsPopup)PopupManager.Instance.CurrentPopup!;
         Assert.Equal("BountyInfoContainer", EventsPopup.PanelOf(page.EventObj!));
+        Assert.NotNull(page.EventIcon);
         var tab = page.BountyTab!;
         // The run page's figures: 30 sigils, the next prize at 50 (the table is 25, 50, 90, 150), the bar a fifth of the way.
         Assert.Equal(EventsTabPopup.Number(30), tab.RightRewardHeaderValue!.text);

@@ -32,6 +32,7 @@ public sealed class EventRunPage : PopupBehavior
     public readonly List<GameTextMesh> BonusTexts = new();
     public GameObject? NextKeyContainer, AvailableContainer, NextRewardRoot;
     public GameButton? GoButton, EnlistButton, CollectionButton;
+    public SpriteRenderer? EventIcon;
     public ClippedSprite? RewardBarFill;
     public float lastUpdate;
     public EventRunEntry.Outcome? LastOutcome;
@@ -332,6 +333,7 @@ public sealed class EventRunPage : PopupBehavior
         var gold = RunArt.Gold;
         var pale = RunArt.Pale;
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), EventsTabPopup.Loc(EventPackages.NameKey(eventId)));
+        page.EventIcon = Screens.EventScreenKit.EventIcon(root, ev, new Vector3(-Width / 2 + 58, Height / 2 - 50, -4), 72);
 
         // Left: the announcements and the time left.
         var left = root.AddChild("LeftPanel");

@@ -29,6 +29,8 @@ public sealed class EventsPopup : PopupBehavior
     public GameObject? EventInfoContent, GearEventInfoContent, PvPInfoContainer;
     public GameTextMesh? TitleText, TimeLeft, LowerDescriptionText, LeftAnnounceText, RightAnnounceText, ButtonText;
     public GameButton? GoButton, CollectionButton;
+    /// <summary>The event's painted icon in the page's corner, when its art package has one.</summary>
+    public SpriteRenderer? EventIcon;
     /// <summary>The one resource the event's only map takes to enter (its key), when it takes exactly one.</summary>
     public string? ItemRequirementEntityId;
     /// <summary>The last entry tried from this page.</summary>
@@ -77,6 +79,7 @@ public sealed class EventsPopup : PopupBehavior
         popup.OnWorldMap = onWorldMap;
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.populateEventData();
+        popup.EventIcon = EventScreenKit.EventIcon(root, ev, new Vector3(-Width / 2 + 58, Height / 2 - 50, -4), 72);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
