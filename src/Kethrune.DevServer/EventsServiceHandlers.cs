@@ -172,7 +172,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         return reply;
     }
     // The end of a generic event's run (a resistance map and the like): the thresholds the event total crossed since
-    // the last report are paid here, from the server's own total. Bounty, horde and guild runs settle elsewhere.
+    // the last report are paid here, from the server's own total. Bounty and horde runs settle elsewhere.
     private JsonObject SettleEventRun(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? eventId = BatchArgs.Text(args, "eventID");
@@ -181,11 +181,14 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         var found = EventTemplates().FirstOrDefault(e => e.Id == eventId);
         if (found.Id is null || DevEventSchedule.Current(found.Events, context.NowMs) is not { } run || run.IsOver(context.NowMs))
             return BatchArgs.Refuse("No running event " + eventId);
-        if (DevEventSchedule.Text(found.Events, "eventType") is "bounty" or "horde" or "guild")
+        string? type = DevEventSchedule.Text(found.Events, "eventType");
+        if (type is "bounty" or "horde")
             return BatchArgs.Refuse(eventId + " pays its thresholds with its own runs");
         var player = players.LoadPlayer(account, context);
         if (player["events"]?[eventId!] is not JsonObject record || (string?)record["status"] != "active")
             return BatchArgs.Refuse("Not taking part in " + eventId);
+        if (type == "guild")
+            return SettleGuildRun(account, context, player, record, found.Events);
         var deck = players.LoadDeck(account, context);
         var paid = EventRunPrizes.Settle(players.Content, player, deck, record, found.Events);
         players.SavePlayer(account, context, player);
@@ -193,6 +196,30 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             players.SaveDeck(account, context, deck);
         var reply = new JsonObject();
         EventRunPrizes.Write(reply, players.Content, player, paid, DevEventSchedule.Text(found.Events, "eventCurrency"));
+        return reply;
+    }
+    // A guild event's run pays the member nothing: its thresholds are the guild's, claimed as member rewards. The
+    // record's mark moves to the total the server holds (the guild's, for a currency kept on the guild's board), so
+    // the next report counts from here, and the reply carries that total for the report to show.
+    private JsonObject SettleGuildRun(DevAccount account, BatchCallContext context, JsonObject player, JsonObject record, Dictionary<string, JsonNode?> events)
+    {
+        string? currency = DevEventSchedule.Text(events, "dungeonDisplayCurrency") ?? DevEventSchedule.Text(events, "eventCurrency");
+        double total = 0;
+        if (currency is not null)
+        {
+            bool onBoard = players.Content.ComponentOf(currency, "Resource")?["Storage"] is JsonValue storage && storage.ToString() == "leaderboard";
+            total = onBoard ? GuildRecord.Of(account, context)?.Wallet(currency) ?? 0 : new ServerEconomy(players.Content).Held(player, currency);
+        }
+        total = Math.Truncate(total);
+        if (record["extraData"] is not JsonObject extra)
+            record["extraData"] = extra = new JsonObject();
+        double mark = Math.Max(total, PlayerStore.Number(extra, EventRunPrizes.StreakLevel));
+        extra[EventRunPrizes.StreakLevel] = mark;
+        players.SavePlayer(account, context, player);
+        var reply = new JsonObject();
+        EventRunPrizes.Write(reply, players.Content, player, null, null, DevEventSchedule.Text(events, "entryKey"));
+        reply["eventTotal"] = total;
+        reply[EventRunPrizes.StreakLevel] = mark;
         return reply;
     }
 }

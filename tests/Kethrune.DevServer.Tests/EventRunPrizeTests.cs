@@ -98,6 +98,27 @@ public class EventRunPrizeTests
         Assert.Empty(Granted(reply.Data(2)));
         Assert.Contains("its own runs", (string)reply.Data(3)["errorMessage"]!);
     }
+
+    [Fact]
+    public async Task AGuildEventsRunIsSettledWithoutPayingTheMemberAndKeepsItsMark()
+    {
+        var (server, client) = await Joined();
+        using var _ = server;
+        const string Guild = "e_events_guild_assault";
+        // A mark already past the guild table's thresholds (4, 8, 12) on a record that crossed none of them here.
+        Store(server, "$.events." + Guild + ".extraData", "json('{\"streakLevel\": 9}')");
+        Store(server, "$.wallet.e_resource_premiumgem", "5");
+        var reply = (await client.PostAsync(new TestCall("EventsService", "settleEventRun", 1, new JsonObject { ["eventID"] = Guild }))).Data(1);
+        Assert.Null(reply["errorMessage"]);
+        Assert.Empty(Granted(reply));
+        Assert.Empty(reply["cards"]!.AsArray());
+        Assert.Equal(0, (double)reply["eventTotal"]!);
+        // The mark is never lowered by a smaller total, and the wallet is untouched.
+        Assert.Equal(9, (double)reply["streakLevel"]!);
+        var init = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!;
+        Assert.Equal(9, (double)init["events"]![Guild]!["extraData"]!["streakLevel"]!);
+        Assert.Equal(5, (double)init["wallet"]!["e_resource_premiumgem"]!);
+    }
 }
 
 /// <summary>Each event map charges its own entry key: the rampage key is taken for the rampage's map only.</summary>

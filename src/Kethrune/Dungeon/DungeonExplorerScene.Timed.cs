@@ -18,7 +18,7 @@ public partial class DungeonExplorerScene
     public DungeonCountdownBehavior? Countdown { get; private set; }
     /// <summary>The run ran out of time and its boss had not fallen.</summary>
     public bool Escaped { get; private set; }
-    private bool _askingTimeUp;
+    private bool _askingTimeUp, _escapeLeft;
 
     private double TickerLeftMs(Map map, Kethrune.Player.Player player)
     {
@@ -142,8 +142,26 @@ public partial class DungeonExplorerScene
             return;
         }
         Escaped = true;
-        MarqueeTextBehavior.Show("Bounty Escaped", MarqueeTextBehavior.POSITION_MIDDLE, true, false);
-        var ended = CurrentMap;
+        // The run is over at once (nothing on the board answers any more), but it is left only once the banner has
+        // passed, so the banner never lies over the report.
+        IsEndingMap = true;
+        var banner = MarqueeTextBehavior.Show(QZ.Loc("bounty_escaped", "Events"), MarqueeTextBehavior.POSITION_MIDDLE, true, false);
+        if (banner == null)
+        {
+            OnEscapedBannerDone();
+            return;
+        }
+        banner.Delay = 0.05f;
+        banner.FadeDelay = 0.15f;
+        banner.CallbackObject = gameObject;
+        banner.CallbackMessage = nameof(OnEscapedBannerDone);
+    }
+
+    /// <summary>The escaped quarry's banner has passed: the run is cleared and its report opens over the world map.</summary>
+    public void OnEscapedBannerDone()
+    {
+        if (!Escaped || _escapeLeft || !IsAlive || CurrentMap is not { } ended) return;
+        _escapeLeft = true;
         ExitRun(new ClearMapTransaction(), "WorldMapScene");
         EventRunEnds.Open(ended.MapName, ended.MissionName, true);
     }

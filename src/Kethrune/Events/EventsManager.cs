@@ -36,6 +36,10 @@ public sealed class EventsManager : IEventsManager
     public Dictionary<string, Dictionary<string, object?>> GuildLeaderboardBlobs2 = new(StringComparer.Ordinal);
     public Dictionary<string, int> Leaderboard2Standings = new(StringComparer.Ordinal);
     public List<string> OrderedLeaderboard2 = new();
+    // The second boards per event as well: the last reply alone would show one event's ranks on another's page.
+    public Dictionary<string, Dictionary<string, object?>> Leaderboard2EntriesByEvent = new(StringComparer.Ordinal);
+    public Dictionary<string, Dictionary<string, int>> Leaderboard2StandingsByEvent = new(StringComparer.Ordinal);
+    public Dictionary<string, List<string>> OrderedLeaderboard2ByEvent = new(StringComparer.Ordinal);
     public int MyRank2;
     public int LeaderboardCount2;
     // Ranks and totals by event key as well, so a screen of one event never shows another event's rank.
@@ -368,6 +372,9 @@ public sealed class EventsManager : IEventsManager
             LeaderboardCount2 = totalCount;
             MyRanks2[eventID] = myRank;
             LeaderboardCounts2[eventID] = totalCount;
+            Leaderboard2EntriesByEvent[eventID] = entries;
+            Leaderboard2StandingsByEvent[eventID] = standings;
+            OrderedLeaderboard2ByEvent[eventID] = ordered;
         }
     }
 

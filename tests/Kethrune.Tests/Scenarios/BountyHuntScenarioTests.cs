@@ -113,11 +113,18 @@ public sealed class BountyHuntScenarioTests : IDisposable
         _clock.Offset += TimeSpan.FromMinutes(6);
         player.Tickers[crypt.CurrentMap.MapName] = Kethrune.Player.Player.Now;
         BountyEndSequence? End() => PopupManager.Instance.CurrentPopup as BountyEndSequence;
+        // The escape's banner, in the player's language, shows over the crypt; the run is left once it has passed.
+        string escaped = Kethrune.Core.QZ.Loc("bounty_escaped", "Events");
+        Assert.NotEqual("bounty_escaped", escaped);
+        p.Until(() => p.Texts().Contains(escaped), "the escape's banner", 30);
+        Assert.True(crypt.Escaped);
+        Assert.Same(crypt, Active<TimedDungeonScene>());
+        Assert.Null(End());
         p.Until(() => End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen, "the hunt's report over the world map", 60);
         var end = End()!;
-        Assert.True(crypt.Escaped);
-        // The escape's banner passes first.
+        Assert.DoesNotContain(escaped, p.Texts());
         p.Wait(3.5f);
+        Assert.DoesNotContain(escaped, p.Texts());
         p.Shot("report");
         Assert.Empty(p.RawKeys());
         var texts = p.Texts();

@@ -107,8 +107,20 @@ public sealed class EventPagesScenarioTests : IDisposable
         p.Until(() => vaultPage.LeaderboardInfoContent?.ActiveInHierarchy == true && vaultPage.EventInfoContent?.ActiveSelf == false, "the vault's board");
         Assert.Equal("leaderboard1", vaultPage.CurrentTab);
         Looked(p, "vault-board");
+        // Its second board has a tab of its own, named after it, ranked by the server for that board.
+        Assert.NotNull(vaultPage.Tab3);
+        Assert.Contains(EventsTabPopup.Loc("lb_sunken_vault_deep_leaderBoardName"), p.Texts());
+        p.Tap(vaultPage.Tab3!);
+        p.Until(() => vaultPage.Leaderboard2InfoContent?.ActiveInHierarchy == true && vaultPage.LeaderboardInfoContent?.ActiveSelf == false, "the vault's second board");
+        Assert.Equal("leaderboard2", vaultPage.CurrentTab);
+        Assert.Equal(2, vaultPage.Leaderboard2!.BoardNumber);
+        // The server's reply for the second board is kept under the vault, not as whichever board-2 reply came last.
+        string vaultKey = EventLeaderboardInterior.BoardKey(EventPackages.Of(vault)!);
+        p.Until(() => Kethrune.Events.EventsManager.Instance!.LeaderboardCounts2.ContainsKey(vaultKey), "the second board's reply");
+        Assert.True(Kethrune.Events.EventsManager.Instance!.OrderedLeaderboard2ByEvent.ContainsKey(vaultKey));
+        Looked(p, "vault-board2");
         p.Tap(vaultPage.Tab1!);
-        p.Until(() => vaultPage.EventInfoContent?.ActiveInHierarchy == true && vaultPage.LeaderboardInfoContent?.ActiveSelf == false, "the vault's info again");
+        p.Until(() => vaultPage.EventInfoContent?.ActiveInHierarchy == true && vaultPage.LeaderboardInfoContent?.ActiveSelf == false && vaultPage.Leaderboard2InfoContent?.ActiveSelf == false, "the vault's info again");
         Looked(p, "vault-info");
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the vault");
@@ -130,6 +142,15 @@ public sealed class EventPagesScenarioTests : IDisposable
         Looked(p, "generic-pack-info");
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town before the end");
+        // The content-driven event's rules feature the first flagship hero of its card pack, drawn as that hero's card.
+        var marshRules = EventRulesPopup.Open(marsh);
+        Assert.Equal("e_3098_olegmarshtroll_kni_e2_1", marshRules.FeaturedHero);
+        p.Until(() => marshRules.HeroChiclet?.Chiclet != null, "the featured hero's card");
+        Looked(p, "marsh-rules");
+        Assert.Contains(EventsTabPopup.Loc("events_rules_featured_hero"), p.Texts());
+        Assert.NotNull(marshRules.FeaturedGear);
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the marsh's rules");
 
         // The event ends: its end popup, then the player's results.
         EventsManager.Instance!.OpenEventEndPopup(id);

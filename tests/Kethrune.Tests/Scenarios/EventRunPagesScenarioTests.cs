@@ -133,6 +133,7 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         var hud = Active<DungeonExplorerScene>()!.gameObject.GetComponentInChildren<GenericEventHUD>();
         Assert.NotNull(hud);
         Assert.Equal("260", hud!.EventCurrency!.Value!.text);
+        Assert.NotNull(hud.PromoIcon);
         Assert.False(hud.ProgressPanel!.ActiveSelf);
         p.Wait(0.5f);
         p.Shot("resistance-map");

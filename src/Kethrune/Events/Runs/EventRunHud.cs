@@ -181,6 +181,7 @@ public sealed class GenericEventHUD : Behaviour
     public GameObject? ProgressPanel, RightPanel;
     public GameTextMesh? ProgressBarText;
     public RunCurrencyCounter? EventCurrency;
+    public SpriteRenderer? PromoIcon;
     private GameObject? m_board;
     private float lastUpdate = -1;
 
@@ -196,6 +197,8 @@ public sealed class GenericEventHUD : Behaviour
         hud.RightPanel = root.AddChild("RightPanel");
         string currency = !string.IsNullOrEmpty(ev.DungeonDisplayCurrency) ? ev.DungeonDisplayCurrency : ev.EventCurrencyId ?? "";
         if (currency.Length > 0) hud.EventCurrency = RunCurrencyCounter.Build(hud.RightPanel, "EventCurrency", currency, new Vector3(-520, 170, 0));
+        // The event's own painted mark beside its counter tells whose marks the board is earning.
+        hud.PromoIcon = Screens.EventScreenKit.EventIcon(hud.RightPanel, ev, new Vector3(-350, 170, 0), 56);
         hud.ProgressPanel = root.AddChild("ProgressPanel");
         hud.ProgressPanel.Transform.LocalPosition = new Vector3(-520, 110, 0);
         WidgetArt.Sprite(hud.ProgressPanel, "Plate", "hud_pill", new Vector3(20, 0, 1), 230, 48);

@@ -31,7 +31,8 @@ public sealed class EventRunPage : PopupBehavior
         AvailableText, NextKeyText, NextKeyTime, ButtonText, EnlistPromptText, GearPromptText;
     public readonly List<GameTextMesh> BonusTexts = new();
     public GameObject? NextKeyContainer, AvailableContainer, NextRewardRoot;
-    public GameButton? GoButton, EnlistButton;
+    public GameButton? GoButton, EnlistButton, CollectionButton;
+    public SpriteRenderer? EventIcon;
     public ClippedSprite? RewardBarFill;
     public float lastUpdate;
     public EventRunEntry.Outcome? LastOutcome;
@@ -218,25 +219,45 @@ public sealed class EventRunPage : PopupBehavior
         }
         double retry = RetryPrice;
         LastOutcome = EventRunEntry.Enter(mission, map, gameObject, Close, retry);
-        // The server counts the attempt with the start; the device's record follows it.
-        if (IsRampage && LastOutcome == EventRunEntry.Outcome.Started && GameState.Player?.Events.GetValueOrDefault(EventId) is { } record)
-        {
-            if (record.GetValueOrDefault("extraData") is not Dictionary<string, object?> extra) record["extraData"] = extra = new Dictionary<string, object?>(StringComparer.Ordinal);
-            extra[Attempts] = JsonValues.ToDouble(extra.GetValueOrDefault(Attempts)) + 1;
-        }
+        if (LastOutcome == EventRunEntry.Outcome.Short) BringTopInFront();
+        if (IsRampage && LastOutcome == EventRunEntry.Outcome.Started) CountAttempt(EventId);
     }
 
     public const string Attempts = "numAttempts";
 
-    /// <summary>A rampage tried before in this run of the event costs its retry price in gems; 0 otherwise.</summary>
-    public double RetryPrice
+    /// <summary>The server counts a rampage's attempt with its start; the device's record follows it.</summary>
+    public static void CountAttempt(string eventId)
     {
-        get
-        {
-            if (!IsRampage || Event == null || GameState.Player?.Events.GetValueOrDefault(EventId) is not { } record) return 0;
-            double attempts = record.GetValueOrDefault("extraData") is Dictionary<string, object?> extra ? JsonValues.ToDouble(extra.GetValueOrDefault(Attempts)) : 0;
-            return attempts > 0 ? Math.Max(0, Event.RetryCost) : 0;
-        }
+        if (GameState.Player?.Events.GetValueOrDefault(eventId) is not { } record) return;
+        if (record.GetValueOrDefault("extraData") is not Dictionary<string, object?> extra) record["extraData"] = extra = new Dictionary<string, object?>(StringComparer.Ordinal);
+        extra[Attempts] = JsonValues.ToDouble(extra.GetValueOrDefault(Attempts)) + 1;
+    }
+
+    /// <summary>A rampage tried before in this run of the event costs its retry price in gems; 0 otherwise.</summary>
+    public double RetryPrice => RetryPriceOf(EventId, Event);
+
+    public static double RetryPriceOf(string eventId, EventsComponent? ev)
+    {
+        if (ev?.EventType != "rampage" || GameState.Player?.Events.GetValueOrDefault(eventId) is not { } record) return 0;
+        double attempts = record.GetValueOrDefault("extraData") is Dictionary<string, object?> extra ? JsonValues.ToDouble(extra.GetValueOrDefault(Attempts)) : 0;
+        return attempts > 0 ? Math.Max(0, ev.RetryCost) : 0;
+    }
+
+    /// <summary>The heroes the rampage collects, and the hero their whole set earns.</summary>
+    public void OnCollectionClicked()
+    {
+        if (GameServices.Get<INavigation>().Open(ScreenNames.CardCollectionPopup, Screens.EventsPopup.RAMPAGE_PACK)) BringTopInFront();
+    }
+
+    /// <summary>
+    /// Over the world map this page stands deeper than popups are stacked, so one opened from it is moved in front of it.
+    /// </summary>
+    private void BringTopInFront()
+    {
+        if (PopupManager.Instance.CurrentPopup is not { } top || top == this || !top.IsAlive) return;
+        var at = top.transform.Position;
+        float front = transform.Position.Z - 500f;
+        if (at.Z > front) top.transform.Position = new Vector3(at.X, at.Y, front);
     }
 
     /// <summary>Away from the world map: back into the run of the mission, or to the world map where its maps are.</summary>
@@ -275,6 +296,7 @@ public sealed class EventRunPage : PopupBehavior
         popup.OnCloseTarget = gameObject;
         popup.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
         popup.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
+        BringTopInFront();
     }
 
     public void OnOORSuccess()
@@ -296,6 +318,7 @@ public sealed class EventRunPage : PopupBehavior
     {
         double total = Event?.EventCurrencyId is { Length: > 0 } c && GameState.Player is { } p ? p.GetResourceValue(c) : 0;
         EventThresholdRewardsPopup.Open(total, EventId);
+        BringTopInFront();
     }
 
     public void OnCloseClicked() => Close();
@@ -310,6 +333,7 @@ public sealed class EventRunPage : PopupBehavior
         var gold = RunArt.Gold;
         var pale = RunArt.Pale;
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), EventsTabPopup.Loc(EventPackages.NameKey(eventId)));
+        page.EventIcon = Screens.EventScreenKit.EventIcon(root, ev, new Vector3(-Width / 2 + 58, Height / 2 - 50, -4), 72);
 
         // Left: the announcements and the time left.
         var left = root.AddChild("LeftPanel");
@@ -322,6 +346,11 @@ public sealed class EventRunPage : PopupBehavior
         if (ev.EventType == EventsComponent.BOUNTY_EVENT && !string.IsNullOrEmpty(ev.EventCurrencyId))
             WidgetArt.Sprite(left, "EventSigil", RunArt.Icon(ev.EventCurrencyId), new Vector3(0, 10, -1), 110, 110, WidgetArt.Icons);
         page.GearPromptText = EventsTabPopup.Text(left, "GearPromptText", new Vector3(0, -30, -1), 20, 410, color: gold);
+        if (ev.EventType == "rampage")
+        {
+            page.CollectionButton = UIFactory.Button(left, "CollectionButton", new Vector3(0, -40, -1), 230, 56, "button_green", root, nameof(OnCollectionClicked), "", 22);
+            UIFactory.SetText(UIFactory.LabelOf(page.CollectionButton.gameObject), EventsTabPopup.Loc("events_collection_button"));
+        }
         UIFactory.SetText(EventsTabPopup.Text(left, "TimeLeftCaption", new Vector3(0, -100, -1), 20, 400, color: pale), EventsTabPopup.Loc("events_time_left"));
         page.TimeLeft = EventsTabPopup.Text(left, "TimeLeft", new Vector3(0, -134, -1), 30, 400, bold: true, color: gold);
 
@@ -344,7 +373,8 @@ public sealed class EventRunPage : PopupBehavior
         page.NextRewardRoot.Transform.LocalPosition = new Vector3(168, -22, -2);
         WidgetArt.Sliced(right, "RewardBarBack", "hud_bar", new Vector3(0, -120, -1), 400, 28);
         var fill = right.AddChild("RewardBarFill");
-        fill.Transform.LocalPosition = new Vector3(0, -120, -2);
+        // The fill grows from its left end (its sprite's pivot), so it stands at the bar's left edge.
+        fill.Transform.LocalPosition = new Vector3(-196, -120, -2);
         WidgetArt.Ensure(root.Host);
         page.RewardBarFill = fill.AddComponent<ClippedSprite>();
         page.RewardBarFill.SetSprite(WidgetArt.Collection, "bar_fill_ember");

@@ -68,12 +68,8 @@ public sealed class GenericEventEndSequence : PopupBehavior
         SetupValues();
         ShowRewards();
         Sync();
-        if (ec?.EventType == "guild")
-        {
-            // A guild's thresholds are its own; the report only shows the run.
-            OnAnswered();
-            return;
-        }
+        // A guild event's run is settled too: the server pays the member nothing (the thresholds are the guild's) but
+        // moves the record's mark and answers with the total it holds.
         var call = new SettleEventRunTransaction(EventID);
         call.SuccessCallback = _ => OnReply(call);
         call.FailureCallback = t =>
@@ -111,6 +107,7 @@ public sealed class GenericEventEndSequence : PopupBehavior
             foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
             if (wallet.TryGetValue(currencyId, out var total)) TotalEventCount = (int)Math.Truncate(JsonValues.ToDouble(total));
         }
+        if (reply?.GetValueOrDefault("eventTotal") is { } held) TotalEventCount = (int)Math.Truncate(JsonValues.ToDouble(held));
         if (player.CurrentEvents.GetValueOrDefault(EventID) is { } record && reply?.GetValueOrDefault(BountyEndSequence.StreakLevelKey) is { } level)
         {
             record.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal);

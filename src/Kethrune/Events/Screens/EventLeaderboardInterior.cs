@@ -23,6 +23,8 @@ public sealed class EventLeaderboardInterior : Behaviour
     public GameObject? RowsRoot, PrizeIcons;
     public GameTextMesh? PrizeText, NextTierText;
     public int PrizeTier = -1, PlacesToNextTier;
+    /// <summary>Which of the event's boards this shows: 1, or 2 for an event with a second board.</summary>
+    public int BoardNumber = 1;
     public readonly List<(string Rank, string Name, string Score)> Rows = new();
 
     public void Build(EventsTabPopup owner)
@@ -31,9 +33,10 @@ public sealed class EventLeaderboardInterior : Behaviour
         Build(owner.Event);
     }
 
-    public void Build(EventsComponent? ev)
+    public void Build(EventsComponent? ev, int boardNumber = 1)
     {
         Event = ev;
+        BoardNumber = boardNumber == 2 ? 2 : 1;
         var root = gameObject;
         WidgetArt.Sliced(root, "Tray", "tray", Vector3.Zero, Width, Height);
         var gold = new Color(1f, 0.86f, 0.45f);
@@ -64,11 +67,12 @@ public sealed class EventLeaderboardInterior : Behaviour
         if (RowsRoot != null) foreach (var child in RowsRoot.Children.ToList()) child.Destroy();
         var events = EventsManager.Instance;
         string key = Event is { } ev ? BoardKey(ev) : "";
-        var ordered = events != null && events.OrderedLeaderboard.TryGetValue(key, out var o) ? o : new List<string>();
-        var scores = events != null && events.LeaderboardEntries.TryGetValue(key, out var s) ? s : new Dictionary<string, object?>();
-        var standings = events != null && events.LeaderboardStandings.TryGetValue(key, out var st) ? st : new Dictionary<string, int>();
-        int myRank = events != null && events.MyRanks1.TryGetValue(key, out var r) ? r : 0;
-        int count = events != null && events.LeaderboardCounts1.TryGetValue(key, out var n) ? n : 0;
+        bool second = BoardNumber == 2;
+        var ordered = events != null && (second ? events.OrderedLeaderboard2ByEvent : events.OrderedLeaderboard).TryGetValue(key, out var o) ? o : new List<string>();
+        var scores = events != null && (second ? events.Leaderboard2EntriesByEvent : events.LeaderboardEntries).TryGetValue(key, out var s) ? s : new Dictionary<string, object?>();
+        var standings = events != null && (second ? events.Leaderboard2StandingsByEvent : events.LeaderboardStandings).TryGetValue(key, out var st) ? st : new Dictionary<string, int>();
+        int myRank = events != null && (second ? events.MyRanks2 : events.MyRanks1).TryGetValue(key, out var r) ? r : 0;
+        int count = events != null && (second ? events.LeaderboardCounts2 : events.LeaderboardCounts1).TryGetValue(key, out var n) ? n : 0;
         UIFactory.SetText(MyRankText, myRank > 0
             ? QZ.LocWithParams("events_your_rank", EventsTabPopup.Sheet, new Dictionary<string, string?>
             {
@@ -117,7 +121,7 @@ public sealed class EventLeaderboardInterior : Behaviour
     /// <summary>The prize the player's rank is paid from and the places left to the next better one.</summary>
     private void ShowPrize(int myRank)
     {
-        var table = Event?.Prizes1 is { Length: > 0 } name
+        var table = (BoardNumber == 2 ? Event?.Prizes2 : Event?.Prizes1) is { Length: > 0 } name
             ? ServiceLocator.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<LeaderboardRewardsComponent>() : null;
         PrizeTier = table?.TierFor(myRank) ?? -1;
         PlacesToNextTier = table?.PlacesToNextTier(myRank) ?? 0;

@@ -109,8 +109,31 @@ public sealed class EventRulesPopup : PopupBehavior
         }
     }
 
-    /// <summary>The featured hero of the event's card pack; card packs name no featured card in this content, so none shows.</summary>
-    public void LoadSampleHeroImages() => FeaturedHero = null;
+    /// <summary>The featured hero: the first flagship card of the event's card pack, shown as its card once loaded.</summary>
+    public void LoadSampleHeroImages()
+    {
+        FeaturedHero = FlagshipCard1(ec?.PrimaryCardPack);
+        if (FeaturedHero == null) return;
+        var chiclet = Heroes.Widgets.CardPreviewChiclet.Create(gameObject, new Vector3(-120, 185, -50));
+        chiclet.ShowStats = false;
+        HeroChiclet = chiclet;
+        EventScreenKit.Text(gameObject, "FeaturedHeroCaption", new Vector3(-280, 185, -50), 20, 200, EventsTabPopup.Loc("events_rules_featured_hero"), bold: true, color: EventScreenKit.Gold, lines: 2);
+        chiclet.LoadChiclet(FeaturedHero, () =>
+        {
+            if (!IsAlive) return;
+            chiclet.gameObject.SetLayerRecursively(gameObject.Layer);
+        });
+        gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    public Heroes.Widgets.CardPreviewChiclet? HeroChiclet;
+
+    /// <summary>A card pack's first featured card ("FlagshipCard1"), when the pack exists and names a hero.</summary>
+    public static string? FlagshipCard1(string? packId)
+    {
+        if (string.IsNullOrEmpty(packId) || Heroes.Reveal.CardCollectionPopup.CardPackOf(packId)?.GetValueOrDefault("FlagshipCard1") is not string card || card.Length == 0) return null;
+        return ServiceLocator.EntityTemplates?.getEntityTemplateByName(card, true) != null ? card : null;
+    }
 
     public void SetupExampleGear()
     {
@@ -122,7 +145,8 @@ public sealed class EventRulesPopup : PopupBehavior
     public void SetupGear(string gearId)
     {
         FeaturedGear = gearId;
-        GearIcon = EventScreenKit.Icon(gameObject, "GearIcon", gearId, new Vector3(620 - 520, 160, -50), 100).gameObject;
+        // A gear piece is drawn by its kind's icon; a resource icon of that id does not exist.
+        GearIcon = Gear.GearText.Icon(gameObject, "GearIcon", gearId, new Vector3(620 - 520, 190, -50), 84).gameObject;
     }
 
     public void OnOkayClicked() => Close();

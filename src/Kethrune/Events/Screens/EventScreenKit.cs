@@ -60,6 +60,24 @@ public static class EventScreenKit
     public static SpriteRenderer Icon(GameObject parent, string name, string templateId, Vector3 at, float size) =>
         WidgetArt.Sprite(parent, name, WidgetArt.ResourceIcon(templateId), at, size, size, WidgetArt.Icons);
 
+    /// <summary>The package of the events' painted art.</summary>
+    public const string GeneralArt = "Events-General";
+
+    /// <summary>
+    /// The event's painted icon ("package:sprite" in its template), drawn from the events' own art package; nothing
+    /// for another package (names from content are not taken as paths) or a sprite the package lacks.
+    /// </summary>
+    public static SpriteRenderer? EventIcon(GameObject parent, EventsComponent? ev, Vector3 at, float size)
+    {
+        if (ev?.Icon is not { } icon || icon.Split(':') is not [GeneralArt, var sprite] || sprite.Length == 0) return null;
+        if (!WidgetArt.Ensure(parent.Host, GeneralArt) || !parent.Host.Sprites.ContainsSprite(GeneralArt, sprite))
+        {
+            GameLog.warn("No painted icon " + icon + " for " + ev.GetEntityTemplateId(), EventsManager.Section);
+            return null;
+        }
+        return WidgetArt.Sprite(parent, "EventIcon", sprite, at, size, size, GeneralArt);
+    }
+
     /// <summary>The player's record of the event's runs, or null.</summary>
     public static Dictionary<string, object?>? ExtraData(string eventId) => GameState.Player?.CurrentEvents.GetValueOrDefault(eventId)?.ExtraData;
 

@@ -16,6 +16,8 @@ namespace Kethrune.Events.Screens;
 public sealed class EventsPopup : PopupBehavior
 {
     public const string NAME = "EventsPopup";
+    /// <summary>The pack whose heroes a rampage collects.</summary>
+    public const string RAMPAGE_PACK = "e_card_pack_expansion_rampage";
     public const float Width = 1040, Height = 640;
     private const string Section = EventsManager.Section;
 
@@ -26,12 +28,20 @@ public sealed class EventsPopup : PopupBehavior
     public string CurrentTab = "info";
     public GameObject? EventInfoContent, GearEventInfoContent, PvPInfoContainer;
     public GameTextMesh? TitleText, TimeLeft, LowerDescriptionText, LeftAnnounceText, RightAnnounceText, ButtonText;
-    public GameButton? GoButton;
+    public GameButton? GoButton, CollectionButton;
+    /// <summary>The event's painted icon in the page's corner, when its art package has one.</summary>
+    public SpriteRenderer? EventIcon;
+    /// <summary>The one resource the event's only map takes to enter (its key), when it takes exactly one.</summary>
+    public string? ItemRequirementEntityId;
+    /// <summary>The last entry tried from this page.</summary>
+    public Runs.EventRunEntry.Outcome? LastOutcome;
     public EventKeyDisplay? Keys;
     public GearEventInfoTab? GearTab;
-    public GameObject? Tab1, Tab2, LeaderboardInfoContent;
-    public EventLeaderboardInterior? Leaderboard;
+    public GameObject? Tab1, Tab2, Tab3, LeaderboardInfoContent, Leaderboard2InfoContent;
+    public EventLeaderboardInterior? Leaderboard, Leaderboard2;
     public PvPInfoTab? PvPTab;
+    public GameObject? BountyInfoContainer;
+    public BountyInfoTab? BountyTab;
     private float lastUpdate;
 
     public override string PopupName => NAME;
@@ -69,6 +79,7 @@ public sealed class EventsPopup : PopupBehavior
         popup.OnWorldMap = onWorldMap;
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.populateEventData();
+        popup.EventIcon = EventScreenKit.EventIcon(root, ev, new Vector3(-Width / 2 + 58, Height / 2 - 50, -4), 72);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
@@ -78,6 +89,7 @@ public sealed class EventsPopup : PopupBehavior
     public static string PanelOf(EventsComponent ev) => ev.EventType switch
     {
         EventsComponent.PVP_EVENT or EventsComponent.RESISTANCE_EVENT => ev.HasRelevantGear ? nameof(GearEventInfoContent) : nameof(PvPInfoContainer),
+        EventsComponent.BOUNTY_EVENT => nameof(BountyInfoContainer),
         _ => nameof(EventInfoContent),
     };
 
@@ -102,6 +114,10 @@ public sealed class EventsPopup : PopupBehavior
                 PvPTab.Setup();
                 if (over) { PvPTab.AvailableContainer?.SetActive(false); PvPTab.GoButton?.gameObject.SetActive(false); }
                 break;
+            case nameof(BountyInfoContainer):
+                BuildBountyPanel();
+                if (over) GoButton?.gameObject.SetActive(false);
+                break;
             default:
                 BuildGeneralPanel();
                 if (over) GoButton?.gameObject.SetActive(false);
@@ -119,19 +135,35 @@ public sealed class EventsPopup : PopupBehavior
             else
             {
                 TitleText?.gameObject.SetActive(false);
-                Tab1 = EventScreenKit.Button(gameObject, "Tab1", new Vector3(-140, Height / 2 - 42, -3), 260, "button_gold", gameObject, nameof(onInfoTabClicked), EventsTabPopup.Loc(EventPackages.NameKey(EventEntityID)), 22).gameObject;
-                Tab2 = EventScreenKit.Button(gameObject, "Tab2", new Vector3(140, Height / 2 - 42, -3), 260, "button_blue", gameObject, nameof(onLeaderboard1Clicked), EventsTabPopup.Loc("events_leaderboard_tab"), 22).gameObject;
+                // An event with two boards has a tab for each, named after its board.
+                bool two = HasSecondBoard;
+                float x = two ? 280 : 140;
+                Tab1 = EventScreenKit.Button(gameObject, "Tab1", new Vector3(-x, Height / 2 - 42, -3), 260, "button_gold", gameObject, nameof(onInfoTabClicked), EventsTabPopup.Loc(EventPackages.NameKey(EventEntityID)), 22).gameObject;
+                Tab2 = EventScreenKit.Button(gameObject, "Tab2", new Vector3(two ? 0 : x, Height / 2 - 42, -3), 260, "button_blue", gameObject, nameof(onLeaderboard1Clicked), BoardName(ev.Leaderboard1, "events_leaderboard_tab"), 22).gameObject;
+                if (two)
+                    Tab3 = EventScreenKit.Button(gameObject, "Tab3", new Vector3(x, Height / 2 - 42, -3), 260, "button_blue", gameObject, nameof(onLeaderboard2Clicked), BoardName(ev.Leaderboard2, "events_leaderboard2_tab"), 22).gameObject;
             }
         }
     }
 
+    /// <summary>A page of two boards: its kind says so and it names a second board.</summary>
+    public bool HasSecondBoard => EventObj is { EventPopupType: EventsComponent.POPUP_TYPE_2XLEADERBOARD } ev && !string.IsNullOrEmpty(ev.Leaderboard2);
+
+    /// <summary>A board's own name from the "Events" sheet, or the plain tab text when it has none.</summary>
+    public static string BoardName(string? board, string fallback)
+    {
+        string key = (board ?? "") + "_leaderBoardName";
+        return EventsTabPopup.Loc(board != null && QZ.HasKey(key, EventsTabPopup.Sheet) ? key : fallback);
+    }
+
     /// <summary>The panel the event's kind shows on its info tab.</summary>
-    private GameObject? InfoHolder => GearEventInfoContent ?? PvPInfoContainer ?? EventInfoContent;
+    private GameObject? InfoHolder => GearEventInfoContent ?? PvPInfoContainer ?? BountyInfoContainer ?? EventInfoContent;
 
     public void onInfoTabClicked()
     {
         CurrentTab = "info";
         LeaderboardInfoContent?.SetActive(false);
+        Leaderboard2InfoContent?.SetActive(false);
         InfoHolder?.SetActive(true);
         GoButton?.gameObject.SetActive(!EventScreenKit.IsOver(EventEntityID));
         SetupTabs();
@@ -143,16 +175,33 @@ public sealed class EventsPopup : PopupBehavior
         CurrentTab = "leaderboard1";
         InfoHolder?.SetActive(false);
         GoButton?.gameObject.SetActive(false);
-        if (LeaderboardInfoContent == null)
-        {
-            LeaderboardInfoContent = gameObject.AddChild(nameof(LeaderboardInfoContent));
-            LeaderboardInfoContent.Transform.LocalPosition = new Vector3(0, -30, -2);
-            Leaderboard = LeaderboardInfoContent.AddComponent<EventLeaderboardInterior>();
-            Leaderboard.Build(EventObj);
-            LeaderboardInfoContent.SetLayerRecursively(gameObject.Layer);
-        }
+        Leaderboard2InfoContent?.SetActive(false);
+        if (LeaderboardInfoContent == null) (LeaderboardInfoContent, Leaderboard) = BuildBoard(nameof(LeaderboardInfoContent), 1);
         LeaderboardInfoContent.SetActive(true);
         SetupTabs();
+    }
+
+    /// <summary>The event's second board, as the server ranks it; built on its first showing.</summary>
+    public void onLeaderboard2Clicked()
+    {
+        if (!HasSecondBoard) return;
+        CurrentTab = "leaderboard2";
+        InfoHolder?.SetActive(false);
+        GoButton?.gameObject.SetActive(false);
+        LeaderboardInfoContent?.SetActive(false);
+        if (Leaderboard2InfoContent == null) (Leaderboard2InfoContent, Leaderboard2) = BuildBoard(nameof(Leaderboard2InfoContent), 2);
+        Leaderboard2InfoContent.SetActive(true);
+        SetupTabs();
+    }
+
+    private (GameObject, EventLeaderboardInterior) BuildBoard(string name, int number)
+    {
+        var holder = gameObject.AddChild(name);
+        holder.Transform.LocalPosition = new Vector3(0, -30, -2);
+        var board = holder.AddComponent<EventLeaderboardInterior>();
+        board.Build(EventObj, number);
+        holder.SetLayerRecursively(gameObject.Layer);
+        return (holder, board);
     }
 
     /// <summary>The chosen tab drawn gold, the other blue.</summary>
@@ -168,6 +217,19 @@ public sealed class EventsPopup : PopupBehavior
         }
         Paint(Tab1, CurrentTab == "info");
         Paint(Tab2, CurrentTab == "leaderboard1");
+        Paint(Tab3, CurrentTab == "leaderboard2");
+    }
+
+    /// <summary>The bounty's panel, with the page's go button under it (which sells a key when none is held).</summary>
+    private void BuildBountyPanel()
+    {
+        BountyInfoContainer = gameObject.AddChild(nameof(BountyInfoContainer));
+        BountyTab = BountyInfoContainer.AddComponent<BountyInfoTab>();
+        BountyTab.ParentPopup = this;
+        BountyTab.Setup();
+        Keys = BountyTab.Keys;
+        ItemRequirementEntityId = ConsumeRequirement();
+        BuildGoButton();
     }
 
     private void BuildGeneralPanel()
@@ -187,15 +249,72 @@ public sealed class EventsPopup : PopupBehavior
             Keys = keys.AddComponent<EventKeyDisplay>();
             Keys.Build(EventObj!);
         }
+        if (EventType == EventsComponent.MISSION_RAMPAGE)
+            CollectionButton = EventScreenKit.Button(panel, "CollectionButton", new Vector3(-20, -56, -3), 220, "button_green", gameObject, nameof(OnCollectionClicked), EventsTabPopup.Loc("events_collection_button"), 22);
+        ItemRequirementEntityId = ConsumeRequirement();
         EventScreenKit.Button(panel, "AllPrizesButton", new Vector3(-300, -150, -3), 240, "button_green", gameObject, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
         EventScreenKit.Button(panel, "RulesButton", new Vector3(-40, -150, -3), 220, "button_blue", gameObject, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
         EventScreenKit.Button(panel, "InfoButton", new Vector3(200, -150, -3), 220, "button_blue", gameObject, nameof(OnInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
+        BuildGoButton();
+    }
+
+    private void BuildGoButton()
+    {
         // On the world map the event's map is entered here; elsewhere the player is taken to the world map.
         string label = OnWorldMap ? EventsTabPopup.Loc("arena_fight_button") : IsInNonEventDungeon() ? QZ.Loc("e_academy_okay") : EventsTabPopup.Loc("begin_text");
         GoButton = EventScreenKit.Button(gameObject, OnWorldMap ? "EnterButton" : "GoButton", new Vector3(0, -Height / 2 + 60, -3), 280, "button_gold", gameObject,
-            OnWorldMap ? nameof(OnEnterClicked) : nameof(OnGoNowClicked), label, 26);
+            nameof(OnGoClicked), label, 26);
         ButtonText = UIFactory.LabelOf(GoButton.gameObject);
     }
+
+    /// <summary>
+    /// The resource of the entry cost of the event's only map when that cost is a single requirement (a rampage's or
+    /// bounty's key); null for other kinds, several maps or a mixed cost.
+    /// </summary>
+    public string? ConsumeRequirement()
+    {
+        if (EventType is not (EventsComponent.MISSION_RAMPAGE or EventsComponent.BOUNTY_EVENT) || Runs.EventRunEntry.OnlyMap(EventObj?.LinkedMission) is not { } map
+            || Kethrune.Dungeon.End.MapRules.Of(map) is not { Consumes.Count: 1 } rules) return null;
+        return rules.Consumes[0].Resource;
+    }
+
+    /// <summary>No key left to enter with: the go button offers one for sale instead.</summary>
+    public bool NeedsKey => ItemRequirementEntityId != null && GameState.Player is { } p && p.GetResourceValue(ItemRequirementEntityId, true) <= 0
+        && GameState.Player.CurrentMap?.MissionName != EventObj?.LinkedMission;
+
+    /// <summary>The go button: a key's purchase when none is held, else into the event's map (on the world map) or to the world map.</summary>
+    public void OnGoClicked()
+    {
+        if (NeedsKey) OnNoConsumeItemClicked();
+        else if (OnWorldMap) OnEnterClicked();
+        else OnGoNowClicked();
+    }
+
+    /// <summary>The key's purchase; a bought key enters the event's map at once.</summary>
+    public void OnNoConsumeItemClicked()
+    {
+        if (ItemRequirementEntityId == null) return;
+        var popup = Shop.OutOfResourcePopupBehavior.Open(ItemRequirementEntityId, 1, "");
+        if (popup == null) return;
+        popup.OnCloseTarget = gameObject;
+        popup.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
+        popup.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
+    }
+
+    public void OnOORSuccess()
+    {
+        GameServices.Get<IAnalytics>().Count("Event." + EventType + ".BuyKey", "EventPopup");
+        Keys?.Sync();
+        if (EventObj?.LinkedMission is not { } mission) return;
+        // The whole entry cost (a rampage tried before adds its retry price) is taken here, or nothing is.
+        LastOutcome = Runs.EventRunEntry.Enter(mission, Runs.EventRunEntry.OnlyMap(mission), gameObject, Close, Runs.EventRunPage.RetryPriceOf(EventEntityID, EventObj));
+        if (LastOutcome == Runs.EventRunEntry.Outcome.Started && EventType == EventsComponent.MISSION_RAMPAGE) Runs.EventRunPage.CountAttempt(EventEntityID);
+    }
+
+    public void OnOORFail() => GameLog.debug("failed OOR", Section);
+
+    /// <summary>The heroes the rampage collects, and the hero their whole set earns.</summary>
+    public void OnCollectionClicked() => GameServices.Get<INavigation>().Open(ScreenNames.CardCollectionPopup, RAMPAGE_PACK);
 
     /// <summary>The player stands in a map run of another mission than the event's.</summary>
     public bool IsInNonEventDungeon() =>
