@@ -18,8 +18,26 @@ public sealed class GuildModule : IGameModule
         context.OnRootScene(static _ =>
             GameServices.Get<INavigation>().Route(GuildManagementTabPopup.NAME, static request =>
             {
-                GuildManagementTabPopup.Open(request as string);
+                OpenHall(request as string);
                 return true;
             }));
+    }
+
+    /// <summary>
+    /// The hall as its door opens it. A plain opening (the town's Guilds button) first hands out the member rewards
+    /// waiting for the player; closing them goes on into the hall.
+    /// </summary>
+    public static void OpenHall(string? request)
+    {
+        if (request == null && GameState.Player?.Guild is Guild guild)
+        {
+            var rewards = GuildEventsInterior.ClaimableRewards(guild);
+            if (rewards.Count > 0)
+            {
+                GuildMemberRewardPopup.Open(guild.Me?.JoinDate ?? 0, rewards, static () => GuildManagementTabPopup.Open());
+                return;
+            }
+        }
+        GuildManagementTabPopup.Open(request);
     }
 }
