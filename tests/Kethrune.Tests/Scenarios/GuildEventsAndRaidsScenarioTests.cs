@@ -309,6 +309,7 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             p.Wait(0.4f);
             Assert.Empty(p.RawKeys());
             Assert.True(offer.HasPrice);
+            Assert.DoesNotContain(p.Texts(), t => t.Contains("e_resource_"));
             p.Shot("raid-energy-offer");
             p.Tap(offer.OkButtonGO!);
             int total = FightRaid(p, "raid-battle-member");
