@@ -30,11 +30,13 @@ public sealed class GuildEventSettings
     /// <summary>A portal kind: any subtype other than the assault's, the bounties' and the resource hunt's.</summary>
     public bool IsPortal => SubType.Length > 0 && SubType is not (Assault or "bounties" or "resource-hunt");
 
-    /// <summary>The first running guild event among the player's active events, or null.</summary>
+    /// <summary>The first running guild event, or null.</summary>
     public static GuildEventSettings? Running() => RunningAll().FirstOrDefault();
 
-    /// <summary>The running guild events, in the player's order of active events.</summary>
-    public static IEnumerable<GuildEventSettings> RunningAll()
+    /// <summary>The running guild events by id, so the tab and its switch keep one order whatever the server lists first.</summary>
+    public static List<GuildEventSettings> RunningAll() => RunningUnordered().OrderBy(e => e.Id, StringComparer.Ordinal).ToList();
+
+    private static IEnumerable<GuildEventSettings> RunningUnordered()
     {
         var player = GameState.Player;
         if (player == null) yield break;

@@ -178,7 +178,7 @@ public sealed class GuildEventsInterior : Behaviour
         if (Event is not { } ev || Shown is not { } guild) return;
         var (state, _, _, _) = PortalOf(ev, guild, GameState.Player?.PlayerNowTime ?? 0);
         if (state == PortalState.Ready) OnOpenClicked();
-        else if (state == PortalState.Open) EnterPortal();
+        else if (state == PortalState.Open) EnterPortal(ev.PortalMap);
         else GameServices.Get<INavigation>().ShowScene(Kethrune.Contracts.ScreenNames.WorldMapScene);
     }
 
@@ -222,23 +222,26 @@ public sealed class GuildEventsInterior : Behaviour
             if (paid > 0) player.GrantResource("e_resource_premiumgem", -paid);
             guild.GrantResource(ev.PortalCurrency, -ev.PortalCost);
             foreach (var (map, at) in xact.mapData ?? new Dictionary<string, object?>()) guild.Maps[map] = at;
-            if (MemberReward.loadFromServerObject(xact.rewardData) is { } reward)
+            var reward = MemberReward.loadFromServerObject(xact.rewardData);
+            if (reward != null) guild.MemberRewards.Add(reward);
+            // Shown only when this member may claim it: a tier at or below the one claimed is not paid again.
+            if (reward != null && ClaimableRewards(guild).Any(r => r.RewardId == reward.RewardId))
             {
-                guild.MemberRewards.Add(reward);
-                GuildMemberRewardPopup.Open(guild.Me?.JoinDate ?? 0, [reward], () => { if (IsAlive) EnterPortal(); });
+                // The hall may rebuild this tab meanwhile (the guild's update arrives by chat): the map goes on regardless.
+                string map = ev.PortalMap;
+                GuildMemberRewardPopup.Open(guild.Me?.JoinDate ?? 0, [reward], () => EnterPortal(map));
                 return;
             }
-            EnterPortal();
+            EnterPortal(ev.PortalMap);
         });
     }
 
     /// <summary>Into the open portal's map, through its details (its own entry cost is the map's).</summary>
-    public void EnterPortal()
+    public static void EnterPortal(string map)
     {
-        if (Event is not { } ev) return;
         var navigation = GameServices.Get<INavigation>();
         if (!navigation.IsRouted(Kethrune.Contracts.ScreenNames.DungeonDetailsPopup)) return;
-        navigation.Open(Kethrune.Contracts.ScreenNames.DungeonDetailsPopup, new Kethrune.Contracts.MapEntryRequest(ev.PortalMap, null));
+        navigation.Open(Kethrune.Contracts.ScreenNames.DungeonDetailsPopup, new Kethrune.Contracts.MapEntryRequest(map, null));
     }
 
     /// <summary>Member rewards the player may claim: given since joining, not claimed, a tier above the one claimed.</summary>
@@ -246,8 +249,20 @@ public sealed class GuildEventsInterior : Behaviour
     {
         var player = GameState.Player;
         long joined = guild.Me?.JoinDate ?? long.MaxValue;
-        return guild.MemberRewards.Where(r => r.RewardedOn > joined && player?.CheckGuildRewardClaimed(r.RewardId) != true
-            && (!r.HasTierKey || r.TierKey > (player?.ClaimedMemberRewardTierKey ?? 0))).ToList();
+        // In the guild's order, as the server pays them: a tier paid once is not paid again by a later reward.
+        int tier = player?.ClaimedMemberRewardTierKey ?? 0;
+        var list = new List<MemberReward>();
+        foreach (var r in guild.MemberRewards)
+        {
+            if (r.RewardedOn <= joined || player?.CheckGuildRewardClaimed(r.RewardId) == true) continue;
+            if (r.HasTierKey)
+            {
+                if (r.TierKey <= tier) continue;
+                tier = r.TierKey;
+            }
+            list.Add(r);
+        }
+        return list;
     }
 
     /// <summary>The server ends a lock whose time is over; its answer clears the player's.</summary>

@@ -260,8 +260,9 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             Assert.Contains(GameState.Player!.GuildRelicBuffs, b => b.TargetStat == "Hp" && b.Amount == 5);
             p.Shot("relics-bought");
 
-            // The guild portal: ready on the guild's glyphs, opened by the leader on the server, whose first opening
-            // leaves a member reward before the portal's map.
+            // The guild portal: ready on the guild's glyphs, opened by the leader on the server. Its first opening
+            // writes a member reward of the first tier, which this member has claimed already (the assault's): no
+            // reward is offered, and the portal's map follows.
             const string Portal = "e_events_guild_portal", PortalMap = "e_map_event_guild_assault";
             TapTab(p, hall, GuildManagementTabPopup.TabEvents);
             p.Tap(hall.Page!, "EventSwitch_" + Portal);
@@ -274,10 +275,7 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             Settle(p, hall);
             Assert.Equal(0, (double)StoredGuild()["wallet"]!["e_resource_guild_bounty1"]!);
             Assert.True((long)StoredGuild()["maps"]![PortalMap]! > 0);
-            var portalReward = Assert.IsType<GuildMemberRewardPopup>(PopupManager.Instance.CurrentPopup);
-            p.Tap(portalReward.ClaimButton!.gameObject);
-            Settle(p);
-            p.Tap(portalReward.ClaimButton!.gameObject);
+            Assert.Equal(2, StoredGuild()["memberRewards"]!.AsArray().Count);
             p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.DungeonDetailsPopup, "the portal map's details");
             p.Wait(0.4f);
             p.Shot("portal-map-details");
@@ -296,13 +294,17 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             Assert.Equal(GuildEventsInterior.PortalState.CoolingDown, hall.Events.Portal);
             Assert.InRange(hall.Events.EarlyCost, 30, 31);
             p.Shot("portal-resting");
+            // Short of those gems: their purchase is offered, and nothing is paid or sent.
             double gemsAtRest = ServerWallet("e_resource_premiumgem");
+            long openedAt = (long)StoredGuild()["maps"]![PortalMap]!;
+            Assert.True(GameState.Player!.GetResourceValue("e_resource_premiumgem") < hall.Events.EarlyCost);
             p.Tap(hall.Events.GoEarlyButton!.gameObject);
-            p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.DungeonDetailsPopup, "the portal map's details, opened early");
+            p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.OutOfResourcePopupBehavior, "the gems' offer");
             Settle(p);
-            double paid = gemsAtRest - ServerWallet("e_resource_premiumgem");
-            Assert.InRange(paid, 30, 31);
-            Assert.Equal(gemsAtRest - paid, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+            p.Shot("portal-early-short");
+            Assert.Equal(gemsAtRest, ServerWallet("e_resource_premiumgem"));
+            Assert.Equal(openedAt, (long)StoredGuild()["maps"]![PortalMap]!);
+            Assert.Equal(10, (double)StoredGuild()["wallet"]!["e_resource_guild_bounty1"]!);
             PopupManager.Instance.CurrentPopup!.Close();
             Settle(p, hall);
 
@@ -332,8 +334,10 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
         SwitchTo("leader", "member");
         using (var p = new ScenarioDriver("guildraid-member-"))
         {
+            // The assault's reward; the portal's, of a tier already claimed then, is not offered.
             var hall = OpenHall(p, reward =>
             {
+                Assert.Single(reward.claimableRewards);
                 p.Tap(reward.ClaimButton!.gameObject);
                 Settle(p);
                 Assert.Single(reward.Claimed);
