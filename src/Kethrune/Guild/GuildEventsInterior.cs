@@ -146,7 +146,7 @@ public sealed class GuildEventsInterior : Behaviour
         var (state, have, rest, openLeft) = PortalOf(ev, guild, now);
         Portal = state;
         UIFactory.SetText(PortalHaveText, QZ.LocWithParams("guild_portal_have", new Dictionary<string, string?> { ["0"] = Whole(have), ["1"] = Whole(ev.PortalCost) }));
-        string label = state switch { PortalState.Ready => "guild_event_open_portal_cta", PortalState.Open => "guild_event_enter", _ => "guild_event_go" };
+        string label = state switch { PortalState.Ready => "guild_event_open_portal_cta", PortalState.Open => "guild_event_enter", _ => "town_btn_worldmap" };
         UIFactory.SetText(UIFactory.LabelOf(GoButton?.gameObject), QZ.Loc(label));
         UIFactory.SetText(PortalStateText, state switch
         {
