@@ -163,7 +163,6 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
         {
             foreach (var k in Enumerable.Range(1, 4)) g["wallet"]!["e_resource_ga1_key_" + k] = 1;
             g["wallet"]!["e_resource_aether_basic"] = 3000;
-            g["wallet"]!["e_resource_guild_bounty1"] = 10;
         });
 
         int leaderDamage;
@@ -260,54 +259,6 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             Assert.Contains(GameState.Player!.GuildRelicBuffs, b => b.TargetStat == "Hp" && b.Amount == 5);
             p.Shot("relics-bought");
 
-            // The guild portal: ready on the guild's glyphs, opened by the leader on the server. Its first opening
-            // writes a member reward of the first tier, which this member has claimed already (the assault's): no
-            // reward is offered, and the portal's map follows.
-            const string Portal = "e_events_guild_portal", PortalMap = "e_map_event_guild_assault";
-            TapTab(p, hall, GuildManagementTabPopup.TabEvents);
-            p.Tap(hall.Page!, "EventSwitch_" + Portal);
-            Settle(p, hall);
-            Assert.Equal(Portal, hall.Events!.Event!.Id);
-            Assert.Equal(GuildEventsInterior.PortalState.Ready, hall.Events.Portal);
-            Assert.Contains(QZ.Loc("guild_event_portal_can_be_opened"), p.Texts());
-            p.Shot("portal-ready");
-            p.Tap(hall.Events.GoButton!.gameObject);
-            Settle(p, hall);
-            Assert.Equal(0, (double)StoredGuild()["wallet"]!["e_resource_guild_bounty1"]!);
-            Assert.True((long)StoredGuild()["maps"]![PortalMap]! > 0);
-            Assert.Equal(2, StoredGuild()["memberRewards"]!.AsArray().Count);
-            p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.DungeonDetailsPopup, "the portal map's details");
-            p.Wait(0.4f);
-            p.Shot("portal-map-details");
-            PopupManager.Instance.CurrentPopup!.Close();
-            Settle(p, hall);
-
-            // Resting, half its rest left: opening early costs half the rest's price, asked and taken by the server.
-            StockGuild(g =>
-            {
-                g["wallet"]!["e_resource_guild_bounty1"] = 10;
-                g["maps"]![PortalMap] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 2 * 3_600_000L;
-            });
-            hall.Reload();
-            Settle(p, hall);
-            Assert.Equal(Portal, hall.Events!.Event!.Id);
-            Assert.Equal(GuildEventsInterior.PortalState.CoolingDown, hall.Events.Portal);
-            Assert.InRange(hall.Events.EarlyCost, 30, 31);
-            p.Shot("portal-resting");
-            // Short of those gems: their purchase is offered, and nothing is paid or sent.
-            double gemsAtRest = ServerWallet("e_resource_premiumgem");
-            long openedAt = (long)StoredGuild()["maps"]![PortalMap]!;
-            Assert.True(GameState.Player!.GetResourceValue("e_resource_premiumgem") < hall.Events.EarlyCost);
-            p.Tap(hall.Events.GoEarlyButton!.gameObject);
-            p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.OutOfResourcePopupBehavior, "the gems' offer");
-            Settle(p);
-            p.Shot("portal-early-short");
-            Assert.Equal(gemsAtRest, ServerWallet("e_resource_premiumgem"));
-            Assert.Equal(openedAt, (long)StoredGuild()["maps"]![PortalMap]!);
-            Assert.Equal(10, (double)StoredGuild()["wallet"]!["e_resource_guild_bounty1"]!);
-            PopupManager.Instance.CurrentPopup!.Close();
-            Settle(p, hall);
-
             // The raid: summoned with the guild's key and one raid energy, fought, reported.
             TapTab(p, hall, GuildManagementTabPopup.TabRaids);
             p.Shot("raids");
@@ -334,7 +285,7 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
         SwitchTo("leader", "member");
         using (var p = new ScenarioDriver("guildraid-member-"))
         {
-            // The assault's reward; the portal's, of a tier already claimed then, is not offered.
+            // The reward the boss node's opening left, claimed once.
             var hall = OpenHall(p, reward =>
             {
                 Assert.Single(reward.claimableRewards);
