@@ -64,7 +64,20 @@ public static class ScreenNames
     /// <summary>The guild hall (request: the tab to show, "events", "Raids" or "relics"; none for its first page).</summary>
     public const string GuildHall = "GuildManagementTabPopup";
     public const string GuildEventsTab = "events";
+    /// <summary>A shortfall bought for gems, the opener told how it went (request: a <see cref="ShortfallRequest"/>).</summary>
+    public const string OutOfResourcePopup = "OutOfResourcesPopup";
+    /// <summary>An energy pack the player holds offered for use (request: an <see cref="EnergyPackRequest"/>).</summary>
+    public const string OutOfEnergyPopup = "OutOfEnergyPopup";
 }
+
+/// <summary>
+/// A shortfall of <paramref name="Resource"/> to buy for gems: <paramref name="SuccessMessage"/> goes to
+/// <paramref name="Target"/> after a purchase, <paramref name="NothingMessage"/> when nothing was bought.
+/// </summary>
+public sealed record ShortfallRequest(string Resource, int Amount, Kethrune.Engine.GameObject? Target, string SuccessMessage, string? NothingMessage = null);
+
+/// <summary>An energy pack to use: on OK, <paramref name="OkMessage"/> goes to <paramref name="Target"/> with the pack's resource component.</summary>
+public sealed record EnergyPackRequest(string PackId, Kethrune.Engine.GameObject? Target, string OkMessage);
 
 /// <summary>A chest to open, and the screen to send <paramref name="RefreshMessage"/> when the player is done.</summary>
 public sealed record MysteryChestRequest(string ChestId, Kethrune.Engine.GameObject? MessageTarget, string? RefreshMessage);

@@ -11,7 +11,7 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildEventSettings
 {
-    public const string GuildType = "guild", Assault = "assault";
+    public const string GuildType = "guild", Assault = "assault", Portal = "portal";
     private const double HourMs = 3_600_000;
 
     public string Id = "", SubType = "", BossMap = "";
@@ -21,13 +21,25 @@ public sealed class GuildEventSettings
     /// <summary>When the run ends, ms of server time; 0 when unknown.</summary>
     public double EndsAt;
 
+    /// <summary>The portal's map and what opening it takes: the guild's currency, how long it stays open and rests (ms), the gem price of a whole rest.</summary>
+    public string PortalMap = "", PortalCurrency = "";
+    public double PortalCost, PortalOpenMs, PortalCooldownMs, PortalCooldownCost;
+
     public bool IsAssault => SubType == Assault;
 
-    /// <summary>The first running guild event among the player's active events, or null.</summary>
-    public static GuildEventSettings? Running()
+    /// <summary>A portal kind: any subtype other than the assault's, the bounties' and the resource hunt's.</summary>
+    public bool IsPortal => SubType.Length > 0 && SubType is not (Assault or "bounties" or "resource-hunt");
+
+    /// <summary>The first running guild event, or null.</summary>
+    public static GuildEventSettings? Running() => RunningAll().FirstOrDefault();
+
+    /// <summary>The running guild events by id, so the tab and its switch keep one order whatever the server lists first.</summary>
+    public static List<GuildEventSettings> RunningAll() => RunningUnordered().OrderBy(e => e.Id, StringComparer.Ordinal).ToList();
+
+    private static IEnumerable<GuildEventSettings> RunningUnordered()
     {
         var player = GameState.Player;
-        if (player == null) return null;
+        if (player == null) yield break;
         foreach (var id in player.GetActiveEvents())
         {
             var events = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(id)?.GetSubtree("components").GetSubtree("Events");
@@ -47,9 +59,21 @@ public sealed class GuildEventSettings
             foreach (var m in events.GetValueOrDefault("missionList") as List<object?> ?? new List<object?>())
                 if (m is string mission) s.Missions.Add(mission);
             for (int k = 0; k < 4; k++) s.Keys[k] = events.SafeGetString("eventKey" + (k + 1), null) ?? "";
-            return s;
+            // Several script maps add their costs; the last one's other values stand.
+            string? script = events.SafeGetString("eventScript", null);
+            var maps = script == null ? null : ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(script)?.GetSubtree("components").GetSubtree("EventScript")?.GetValueOrDefault("Maps") as Dictionary<string, object?>;
+            foreach (var (map, value) in maps ?? new Dictionary<string, object?>())
+            {
+                if (value is not Dictionary<string, object?> entry) continue;
+                s.PortalMap = map;
+                s.PortalCurrency = JsonValues.Text(entry.GetValueOrDefault("CostCurrency")) ?? "";
+                s.PortalCost += JsonValues.ToDouble(entry.GetValueOrDefault("CostAmount"));
+                s.PortalOpenMs = JsonValues.ToDouble(entry.GetValueOrDefault("OpenDuration"));
+                s.PortalCooldownMs = JsonValues.ToDouble(entry.GetValueOrDefault("CooldownDuration"));
+                s.PortalCooldownCost = JsonValues.ToDouble(entry.GetValueOrDefault("CooldownCost"));
+            }
+            yield return s;
         }
-        return null;
     }
 
     /// <summary>The four key missions of an assault: the first four of its list.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -23,14 +24,25 @@ public sealed class GuildEventsInterior : Behaviour
     public GameButton? GoButton, RewardButton, AbandonButton;
     /// <summary>Abandoning is free: the lock's time is over.</summary>
     public bool AbandonOkay;
+    /// <summary>The guild events running now; a switch per event when there are several.</summary>
+    public List<string> Running = new();
+    public GameTextMesh? PortalHaveText, PortalStateText, PortalClosesText, GoEarlyCostText;
+    public GameButton? GoEarlyButton;
+    public PortalState Portal;
+    /// <summary>Gems the server would ask now to open the resting portal early (its own price decides).</summary>
+    public int EarlyCost;
     private float _next;
+
+    public enum PortalState { Gathering, CoolingDown, Ready, Open }
 
     public static GuildEventsInterior Create(GuildManagementTabPopup owner, GameObject page, Guild guild)
     {
         var tab = page.AddComponent<GuildEventsInterior>();
         tab.Owner = owner;
         tab.Shown = guild;
-        tab.Event = GuildEventSettings.Running();
+        var running = GuildEventSettings.RunningAll().ToList();
+        tab.Running = running.Select(e => e.Id).ToList();
+        tab.Event = running.FirstOrDefault(e => e.Id == owner.EventShown) ?? running.FirstOrDefault();
         tab.Setup(page);
         return tab;
     }
@@ -52,6 +64,20 @@ public sealed class GuildEventsInterior : Behaviour
         UIFactory.Panel(page, "EventPanel", 960, 380, new Vector3(0, 30, -0.5f), "frame_common");
         Label(page, "EventTitle", new Vector3(-200, 190, -1), GuildEventSettings.Name(ev.Id), 30, 520, bold: true);
         EndInValue = Label(page, "EndsIn", new Vector3(300, 190, -1), "", 20, 320);
+        if (Running.Count > 1)
+            for (int i = 0; i < Running.Count; i++)
+            {
+                string id = Running[i];
+                var b = UIFactory.Button(page, "EventSwitch_" + id, new Vector3(-360 + i * 240, -200, -1), 220, 48, id == ev.Id ? "button_gold" : "button_blue", gameObject, nameof(OnEventSwitchClicked), "", 18);
+                UIFactory.SetText(UIFactory.LabelOf(b.gameObject), GuildEventSettings.Name(id));
+                b.Data = id;
+            }
+        if (ev.IsPortal)
+        {
+            SetupPortal(page, ev, guild);
+            Refresh();
+            return;
+        }
         Label(page, "EventInfo", new Vector3(-200, 130, -1), QZ.Loc("guild_assault_info"), 18, 520, lines: 3);
         Label(page, "KeysCaption", new Vector3(260, 140, -1), QZ.Loc("guild_event_keys"), 20, 300, bold: true);
         for (int k = 0; k < 4; k++)
@@ -83,13 +109,160 @@ public sealed class GuildEventsInterior : Behaviour
         Refresh();
     }
 
+    private void SetupPortal(GameObject page, GuildEventSettings ev, Guild guild)
+    {
+        Label(page, "EventInfo", new Vector3(-200, 130, -1), QZ.Loc("guild_portal_info"), 18, 520, lines: 3);
+        WidgetArt.Sprite(page, "PortalCurrency", WidgetArt.ResourceIcon(ev.PortalCurrency), new Vector3(150, 140, -1), 48, 48, WidgetArt.Icons);
+        PortalHaveText = Label(page, "PortalHave", new Vector3(300, 140, -1), "", 22, 240, bold: true);
+        PortalStateText = Label(page, "PortalState", new Vector3(260, 70, -1), "", 20, 380, lines: 2);
+        PortalClosesText = Label(page, "PortalCloses", new Vector3(260, 20, -1), "", 18, 380);
+        GoButton = UIFactory.Button(page, "GoButton", new Vector3(-200, 30, -1), 300, 64, "button_green", gameObject, nameof(OnPortalGoClicked), "", 24);
+        GoEarlyButton = UIFactory.Button(page, "GoEarlyButton", new Vector3(260, -40, -1), 240, 56, "button_gold", gameObject, nameof(OnOpenEarlyClicked), "guild_portal_open_now", 20);
+        GoEarlyCostText = Label(GoEarlyButton.gameObject, "GoEarlyCost", new Vector3(0, -44, -1), "", 18, 240);
+        var rewards = ClaimableRewards(guild);
+        if (rewards.Count > 0)
+            RewardButton = UIFactory.Button(page, "RewardButton", new Vector3(-200, -70, -1), 300, 56, "button_gold", gameObject, nameof(OnRewardClicked), "guild_reward_claim", 22);
+    }
+
+    /// <summary>The portal's state on the server's time: open, gathering the guild's currency, resting after it closed, or ready.</summary>
+    public static (PortalState state, double have, double restLeftMs, double openLeftMs) PortalOf(GuildEventSettings ev, Guild guild, double now)
+    {
+        double have = guild.GetResourceValue(ev.PortalCurrency);
+        double opened = guild.MapOpenTime(ev.PortalMap) ?? 0;
+        double openLeft = opened + ev.PortalOpenMs - now;
+        // Never opened: long rested.
+        double rest = opened > 0 ? ev.PortalCooldownMs - (now - opened - ev.PortalOpenMs) : -1;
+        if (opened > 0 && openLeft >= 1000) return (PortalState.Open, have, rest, openLeft);
+        if (have < ev.PortalCost) return (PortalState.Gathering, have, rest, 0);
+        return (rest >= 0 ? PortalState.CoolingDown : PortalState.Ready, have, rest, 0);
+    }
+
+    /// <summary>The gem price of opening with <paramref name="restLeftMs"/> of the rest left, as the server counts it.</summary>
+    public static int EarlyPrice(GuildEventSettings ev, double restLeftMs) =>
+        restLeftMs > 0 && ev.PortalCooldownMs > 0 ? (int)Math.Ceiling(ev.PortalCooldownCost * restLeftMs / ev.PortalCooldownMs) : 0;
+
+    private void RefreshPortal(GuildEventSettings ev, Guild guild, double now)
+    {
+        var (state, have, rest, openLeft) = PortalOf(ev, guild, now);
+        Portal = state;
+        UIFactory.SetText(PortalHaveText, QZ.LocWithParams("guild_portal_have", new Dictionary<string, string?> { ["0"] = Whole(have), ["1"] = Whole(ev.PortalCost) }));
+        string label = state switch { PortalState.Ready => "guild_event_open_portal_cta", PortalState.Open => "guild_event_enter", _ => "town_btn_worldmap" };
+        UIFactory.SetText(UIFactory.LabelOf(GoButton?.gameObject), QZ.Loc(label));
+        UIFactory.SetText(PortalStateText, state switch
+        {
+            PortalState.Open => QZ.Loc("guild_event_portal_open"),
+            PortalState.Ready => QZ.Loc("guild_event_portal_can_be_opened"),
+            PortalState.CoolingDown => QZ.LocWithParams("guild_portal_cooldown", new Dictionary<string, string?> { ["0"] = Util.FormatTime((long)rest / 1000, true) }),
+            _ => QZ.LocWithParams("guild_portal_needed", new Dictionary<string, string?> { ["amount"] = Whole(ev.PortalCost - have) }),
+        });
+        PortalClosesText?.gameObject.SetActive(state == PortalState.Open);
+        if (state == PortalState.Open)
+            UIFactory.SetText(PortalClosesText, QZ.LocWithParams("guild_event_closes_in", new Dictionary<string, string?> { ["0"] = Util.FormatTime((long)openLeft / 1000, true) }));
+        EarlyCost = state == PortalState.CoolingDown ? EarlyPrice(ev, rest) : 0;
+        GoEarlyButton?.gameObject.SetActive(state == PortalState.CoolingDown);
+        UIFactory.SetText(GoEarlyCostText, Whole(EarlyCost) + " " + QZ.Loc("guild_gems"));
+    }
+
+    private static string Whole(double v) => ((long)Math.Max(0, v)).ToString("N0", CultureInfo.InvariantCulture);
+
+    public void OnEventSwitchClicked(object id)
+    {
+        if (Owner == null || id is not string eventId || eventId == Event?.Id) return;
+        Owner.EventShown = eventId;
+        Owner.ShowTab(GuildManagementTabPopup.TabEvents);
+    }
+
+    /// <summary>The go button: opens a ready portal (leaders and officers), enters an open one; otherwise the world map's event mission.</summary>
+    public void OnPortalGoClicked()
+    {
+        if (Event is not { } ev || Shown is not { } guild) return;
+        var (state, _, _, _) = PortalOf(ev, guild, GameState.Player?.PlayerNowTime ?? 0);
+        if (state == PortalState.Ready) OnOpenClicked();
+        else if (state == PortalState.Open) EnterPortal(ev.PortalMap);
+        else GameServices.Get<INavigation>().ShowScene(Kethrune.Contracts.ScreenNames.WorldMapScene);
+    }
+
+    public void OnOpenClicked() => OpenPortal(early: false);
+
+    public void OnOpenEarlyClicked() => OpenPortal(early: true);
+
+    /// <summary>
+    /// The server opens the portal: it checks the role, takes the guild's currency and, during the rest, prices and
+    /// takes the gems itself. The device pays nothing up front, so a refusal leaves everything as it was.
+    /// </summary>
+    private void OpenPortal(bool early)
+    {
+        if (Event is not { } ev || Shown is not { } guild || Owner == null || GameState.Player is not { } player) return;
+        if (!Rules.GuildRoles.IsLeader(guild.MyRole))
+        {
+            OKPopupBehavior.Open(GuildEventSettings.Name(ev.Id), QZ.Loc("guild_portal_cannot_open"));
+            return;
+        }
+        if (early)
+        {
+            double gems = player.GetResourceValue("e_resource_premiumgem");
+            if (EarlyCost - gems > 0)
+            {
+                GameServices.Get<INavigation>().Open(Kethrune.Contracts.ScreenNames.OutOfResourcePopup,
+                    new Kethrune.Contracts.ShortfallRequest("e_resource_premiumgem", (int)Math.Ceiling(EarlyCost - gems), gameObject, nameof(OnOpenEarlyClicked)));
+                return;
+            }
+        }
+        var xact = new UnlockGuildMapTransaction(ev.PortalMap, early ? EarlyCost : 0);
+        Owner.Send(xact, _ =>
+        {
+            if (!xact.successful)
+            {
+                GameLog.warn("Failed to unlock map " + xact.errorMessage, "Guild");
+                OKPopupBehavior.Open(GuildEventSettings.Name(ev.Id), QZ.Loc("guild_portal_open_refused"));
+                return;
+            }
+            ServiceLocator.SoundManager?.PlayClip("UI_victory_01");
+            int paid = JsonValues.ToInt(xact.ResultsRaw?.GetValueOrDefault("gemsPaid"));
+            if (paid > 0) player.GrantResource("e_resource_premiumgem", -paid);
+            guild.GrantResource(ev.PortalCurrency, -ev.PortalCost);
+            foreach (var (map, at) in xact.mapData ?? new Dictionary<string, object?>()) guild.Maps[map] = at;
+            var reward = MemberReward.loadFromServerObject(xact.rewardData);
+            if (reward != null) guild.MemberRewards.Add(reward);
+            // Shown only when this member may claim it: a tier at or below the one claimed is not paid again.
+            if (reward != null && ClaimableRewards(guild).Any(r => r.RewardId == reward.RewardId))
+            {
+                // The hall may rebuild this tab meanwhile (the guild's update arrives by chat): the map goes on regardless.
+                string map = ev.PortalMap;
+                GuildMemberRewardPopup.Open(guild.Me?.JoinDate ?? 0, [reward], () => EnterPortal(map));
+                return;
+            }
+            EnterPortal(ev.PortalMap);
+        });
+    }
+
+    /// <summary>Into the open portal's map, through its details (its own entry cost is the map's).</summary>
+    public static void EnterPortal(string map)
+    {
+        var navigation = GameServices.Get<INavigation>();
+        if (!navigation.IsRouted(Kethrune.Contracts.ScreenNames.DungeonDetailsPopup)) return;
+        navigation.Open(Kethrune.Contracts.ScreenNames.DungeonDetailsPopup, new Kethrune.Contracts.MapEntryRequest(map, null));
+    }
+
     /// <summary>Member rewards the player may claim: given since joining, not claimed, a tier above the one claimed.</summary>
     public static List<MemberReward> ClaimableRewards(Guild guild)
     {
         var player = GameState.Player;
         long joined = guild.Me?.JoinDate ?? long.MaxValue;
-        return guild.MemberRewards.Where(r => r.RewardedOn > joined && player?.CheckGuildRewardClaimed(r.RewardId) != true
-            && (!r.HasTierKey || r.TierKey > (player?.ClaimedMemberRewardTierKey ?? 0))).ToList();
+        // In the guild's order, as the server pays them: a tier paid once is not paid again by a later reward.
+        int tier = player?.ClaimedMemberRewardTierKey ?? 0;
+        var list = new List<MemberReward>();
+        foreach (var r in guild.MemberRewards)
+        {
+            if (r.RewardedOn <= joined || player?.CheckGuildRewardClaimed(r.RewardId) == true) continue;
+            if (r.HasTierKey)
+            {
+                if (r.TierKey <= tier) continue;
+                tier = r.TierKey;
+            }
+            list.Add(r);
+        }
+        return list;
     }
 
     /// <summary>The server ends a lock whose time is over; its answer clears the player's.</summary>
@@ -112,6 +285,11 @@ public sealed class GuildEventsInterior : Behaviour
         if (Event is not { } ev || Shown is not { } guild) return;
         double now = GameState.Player?.PlayerNowTime ?? 0;
         if (ev.EndsAt > 0) UIFactory.SetText(EndInValue, QZ.LocWithParams("guild_event_ends", new Dictionary<string, string?> { ["0"] = Util.FormatTime(Math.Max(0, (ev.EndsAt - now) / 1000), true) }));
+        if (ev.IsPortal)
+        {
+            RefreshPortal(ev, guild, now);
+            return;
+        }
         long bossLeft = (long)(guild.EventBossNodeUnlockedTime(ev.Id) + ev.BossOpenMs - now) / 1000;
         bool open = guild.EventBossNodeUnlocked(ev.Id) && bossLeft > 0;
         UIFactory.SetText(BossText, open ? QZ.LocWithParams("guild_assault_closes", new Dictionary<string, string?> { ["0"] = Util.FormatTime(bossLeft, true) })

@@ -38,6 +38,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public readonly List<GameButton> RowButtons = new();
     /// <summary>The event, raid and relic tabs while shown.</summary>
     public GuildEventsInterior? Events;
+    /// <summary>The guild event the events tab shows when several run; the first when unset.</summary>
+    public string? EventShown;
     public GuildRaidInterior? Raids;
     public GuildRelicsInterior? Relics;
     private int _pending;

@@ -18,8 +18,49 @@ public sealed class GuildModule : IGameModule
         context.OnRootScene(static _ =>
             GameServices.Get<INavigation>().Route(GuildManagementTabPopup.NAME, static request =>
             {
-                GuildManagementTabPopup.Open(request as string);
+                OpenHall(request as string);
                 return true;
             }));
+    }
+
+    private static bool _doorPending;
+
+    /// <summary>
+    /// The hall as its door opens it. A plain opening (the town's Guilds button) first hands out the member rewards
+    /// waiting for the player, as the server's fresh record of the guild has them (another member's deed may have
+    /// written one since this device last looked); closing them goes on into the hall.
+    /// </summary>
+    public static void OpenHall(string? request)
+    {
+        if (request != null || GameState.Player?.Guild is not Guild known)
+        {
+            GuildManagementTabPopup.Open(request);
+            return;
+        }
+        if (_doorPending) return;
+        _doorPending = true;
+        var xact = new GuildLoadTransaction(known.GuildId);
+        xact.SuccessCallback = _ =>
+        {
+            _doorPending = false;
+            var player = GameState.Player;
+            if (xact.GuildFound && xact.GuildLoaded is { } fresh && player?.Guild is Guild mine && mine.GuildId == fresh.GuildId)
+            {
+                player.Guild = fresh;
+                var rewards = GuildEventsInterior.ClaimableRewards(fresh);
+                if (rewards.Count > 0)
+                {
+                    GuildMemberRewardPopup.Open(fresh.Me?.JoinDate ?? 0, rewards, static () => GuildManagementTabPopup.Open());
+                    return;
+                }
+            }
+            GuildManagementTabPopup.Open();
+        };
+        xact.FailureCallback = _ =>
+        {
+            _doorPending = false;
+            GuildManagementTabPopup.Open();
+        };
+        Player.PlayerTransactions.Queue(xact);
     }
 }

@@ -181,6 +181,8 @@ public sealed class RaidDetailsPopup : PopupBehavior
         }
     }
 
+    public const string MoralePack = "e_consumable_moralepack";
+
     public void OnFightClicked()
     {
         if (Joining || rc == null || Guild is not { } guild || GameState.Player is not { } player) return;
@@ -192,7 +194,7 @@ public sealed class RaidDetailsPopup : PopupBehavior
         }
         if (player.GetResourceValue(Rules.GuildRaidRules.RaidEnergy) <= 0)
         {
-            OKPopupBehavior.Open(QZ.Loc("guildraid_errorJoin"), QZ.Loc("guildraid_no_energy"));
+            OfferEnergy(player);
             return;
         }
         Joining = true;
@@ -239,6 +241,31 @@ public sealed class RaidDetailsPopup : PopupBehavior
         cross.OverrideEncounter = null;
         GameServices.Get<INavigation>().ShowScene(BattleScene);
     }
+
+    /// <summary>
+    /// Out of raid energy: a morale pack in stock is offered first, else the energy for gems. Either way the fight is
+    /// tried again afterwards, and nothing (keys, energy) has been taken before that one join.
+    /// </summary>
+    private void OfferEnergy(Player.Player player)
+    {
+        var navigation = GameServices.Get<INavigation>();
+        if (player.GetResourceValue(MoralePack) > 0
+            && navigation.Open(ScreenNames.OutOfEnergyPopup, new EnergyPackRequest(MoralePack, Root, nameof(ConsumeMoraleSuccess))))
+            return;
+        if (navigation.Open(ScreenNames.OutOfResourcePopup, new ShortfallRequest(Rules.GuildRaidRules.RaidEnergy, 1, Root, nameof(OnFightClicked), nameof(OnOORFail))))
+            return;
+        OKPopupBehavior.Open(QZ.Loc("guildraid_errorJoin"), QZ.Loc("guildraid_no_energy"));
+    }
+
+    /// <summary>The pack the player chose to use: opened (its refill told to the server), then the fight again.</summary>
+    public void ConsumeMoraleSuccess(object? pack)
+    {
+        GameServices.Get<IAnalytics>().Count("RaidDetails.MoraleRefill", RaidID);
+        (pack as Content.ResourceComponent)?.Consume();
+        OnFightClicked();
+    }
+
+    public void OnOORFail() => GameLog.debug("failed OOR", "Guild");
 
     public void OnCloseClicked()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Shell;
 using Kethrune.UI;
 
 namespace Kethrune.Shop;
@@ -21,6 +22,14 @@ public sealed class OutOfEnergyPopup : PopupBehavior
     public ResourceComponent? rc;
 
     public override string PopupName => "OutOfEnergyPopup";
+
+    /// <summary>The popup as another feature opens it by name; false without the pack's template.</summary>
+    public static bool OpenFor(object? request)
+    {
+        if (request is not Kethrune.Contracts.EnergyPackRequest r) return false;
+        var pack = ServiceLocator.EntityTemplates?.getEntityTemplateByName(r.PackId, true)?.GetComponent<ResourceComponent>();
+        return pack != null && Open(pack, r.Target, r.OkMessage) != null;
+    }
 
     public static OutOfEnergyPopup? Open(ResourceComponent pack, GameObject? messageTarget, string okMessageName) =>
         Open(pack, messageTarget, okMessageName, MarketTexts.Loc("use_energy_pack_header"), MarketTexts.Loc("use_energy_pack_description"));

@@ -76,6 +76,18 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
         return popup;
     }
 
+    /// <summary>The popup as another feature opens it by name.</summary>
+    public static bool OpenFor(object? request)
+    {
+        if (request is not ShortfallRequest r) return false;
+        var popup = Open(r.Resource, Math.Max(1, r.Amount), "");
+        if (popup == null) return false;
+        popup.OnCloseTarget = r.Target;
+        popup.OnClosePurchaseSuccessfulMessageName = r.SuccessMessage;
+        popup.OnClosePurchaseDidNothingMessageName = r.NothingMessage ?? "";
+        return true;
+    }
+
     /// <summary>The popup made from its layout with the shortfall set, not yet pushed (openers that build it directly).</summary>
     public static OutOfResourcePopupBehavior? Create(string resourceRequired, int amountRequired, string purchaseEntityId)
     {

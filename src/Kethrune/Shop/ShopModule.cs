@@ -52,6 +52,8 @@ public sealed class ShopModule : IGameModule
             PlayerServices.SectionHandlers[OfferManager.SECTION_KEY] = OfferManager.Take;
             GameServices.Get<INavigation>().Route(ShopPopup.NAME, static request => ShopPopup.OpenFor(request));
             GameServices.Get<INavigation>().Route(ScreenNames.MysteryChestRecievePopup, static request => MysteryChestRecievePopup.OpenFor(request));
+            GameServices.Get<INavigation>().Route(ScreenNames.OutOfResourcePopup, static request => OutOfResourcePopupBehavior.OpenFor(request));
+            GameServices.Get<INavigation>().Route(ScreenNames.OutOfEnergyPopup, static request => OutOfEnergyPopup.OpenFor(request));
         });
     }
 }

@@ -34,11 +34,24 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
         _game.NextRun();
     }
 
-    private static GuildManagementTabPopup OpenHall(ScenarioDriver p)
+    /// <summary>
+    /// The town's Guilds door. With member rewards waiting they come first: <paramref name="rewards"/> sees that
+    /// popup (and fails the test when it does not come), and closing it goes on into the hall.
+    /// </summary>
+    private static GuildManagementTabPopup OpenHall(ScenarioDriver p, Action<GuildMemberRewardPopup>? rewards = null)
     {
         var town = TownPastItsFirstVisit(p);
         p.Tap(town.TownElements!.GuildsButton!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the guild hall");
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup or GuildMemberRewardPopup, "the guild hall");
+        if (rewards != null)
+        {
+            var reward = Assert.IsType<GuildMemberRewardPopup>(PopupManager.Instance.CurrentPopup);
+            Settle(p);
+            rewards(reward);
+            p.Tap(reward.ClaimButton!.gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the hall after the rewards");
+        }
+        Assert.IsType<GuildManagementTabPopup>(PopupManager.Instance.CurrentPopup);
         var hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
         Settle(p, hall);
         return hall;
@@ -199,7 +212,16 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             p.Shot("key-map");
             ServiceLocator.SceneManager!.showScene(Kethrune.Town.TownScene.NAME);
 
-            hall = OpenHall(p);
+            // The boss node's opening wrote a member reward: the town's Guilds door hands it out before the hall.
+            double coins = GameState.Player!.GetResourceValue("e_resource_coin");
+            hall = OpenHall(p, reward =>
+            {
+                p.Shot("member-reward");
+                p.Tap(reward.ClaimButton!.gameObject);
+                Settle(p);
+                Assert.Single(reward.Claimed);
+                Assert.Equal(coins + 500, GameState.Player!.GetResourceValue("e_resource_coin"));
+            });
             TapTab(p, hall, GuildManagementTabPopup.TabEvents);
             Assert.True(hall.Events!.AbandonContainer!.ActiveSelf);
             Assert.Contains(QZ.LocWithParams("guild_event_locked_to", new Dictionary<string, string?> { ["0"] = QZ.Loc("e_mission_event_ga_key_1", "Missions") }), p.Texts());
@@ -216,19 +238,9 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             Assert.Null(ServerText("missionLockedTo"));
             Assert.Equal(gemsBefore - 50, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
             Assert.Equal(gemsBefore - 50, ServerWallet("e_resource_premiumgem"));
-            Assert.NotNull(hall.Events!.RewardButton);
-            double coins = GameState.Player!.GetResourceValue("e_resource_coin");
-            p.Tap(hall.Events.RewardButton!.gameObject);
-            p.Until(() => PopupManager.Instance.CurrentPopup is GuildMemberRewardPopup, "the member reward");
-            var reward = (GuildMemberRewardPopup)PopupManager.Instance.CurrentPopup!;
-            Settle(p);
-            p.Shot("member-reward");
-            p.Tap(reward.ClaimButton!.gameObject);
-            Settle(p);
-            Assert.Single(reward.Claimed);
-            Assert.Equal(coins + 500, GameState.Player!.GetResourceValue("e_resource_coin"));
-            reward.Close();
-            Settle(p);
+            // Claimed once: neither the tab nor the door offers it again.
+            Assert.Null(hall.Events!.RewardButton);
+            Assert.Empty(GuildEventsInterior.ClaimableRewards(hall.Shown!));
 
             // Relics: the guild's level opens a second slot; a relic bought takes the free one.
             hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
@@ -262,21 +274,25 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
         Assert.Equal(leaderDamage, (int)raid["totalDamageTaken"]!);
         Assert.Equal(1, (double)StoredGuild()["wallet"]!["e_resource_raid_key_1"]!);
 
+        // The member has spent the day's raid energy.
+        using (var connection = _game.Server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_raid_energy', 0) "
+                + "WHERE account_id = (SELECT account_id FROM player_state ORDER BY updated_at ASC LIMIT 1);";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
         SwitchTo("leader", "member");
         using (var p = new ScenarioDriver("guildraid-member-"))
         {
-            var hall = OpenHall(p);
-            TapTab(p, hall, GuildManagementTabPopup.TabEvents);
-            p.Tap(hall.Events!.RewardButton!.gameObject);
-            p.Until(() => PopupManager.Instance.CurrentPopup is GuildMemberRewardPopup, "the member reward");
-            var reward = (GuildMemberRewardPopup)PopupManager.Instance.CurrentPopup!;
-            p.Tap(reward.ClaimButton!.gameObject);
-            Settle(p);
-            Assert.Single(reward.Claimed);
-            reward.Close();
-            Settle(p);
-
-            hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
+            // The reward the boss node's opening left, claimed once.
+            var hall = OpenHall(p, reward =>
+            {
+                Assert.Single(reward.claimableRewards);
+                p.Tap(reward.ClaimButton!.gameObject);
+                Settle(p);
+                Assert.Single(reward.Claimed);
+            });
             TapTab(p, hall, GuildManagementTabPopup.TabRaids);
             // The boss's health is the guild's: the leader's damage shows before the member fights.
             int max = RaidInfo.Of(Raid)!.RaidBossMaxHP;
@@ -285,7 +301,19 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             TapIn(p, hall, "ActiveRaids/Active_" + Raid + "/FightButton");
             var raidPopup = Assert.IsType<RaidDetailsPopup>(PopupManager.Instance.CurrentPopup);
             p.Shot("raid-join");
+            // Out of raid energy: without a morale pack the energy is offered for gems; buying it fights at once,
+            // and the server takes the bought energy for the join, once.
+            double gemsBefore = ServerWallet("e_resource_premiumgem");
+            Assert.Equal(0, GameState.Player!.GetResourceValue(Kethrune.Rules.GuildRaidRules.RaidEnergy));
             p.Tap(raidPopup.FightButton!);
+            p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.OutOfResourcePopupBehavior, "the raid energy offer");
+            var offer = (Kethrune.Shop.OutOfResourcePopupBehavior)PopupManager.Instance.CurrentPopup!;
+            p.Wait(0.4f);
+            Assert.Empty(p.RawKeys());
+            Assert.True(offer.HasPrice);
+            Assert.DoesNotContain(p.Texts(), t => t.Contains("e_resource_"));
+            p.Shot("raid-energy-offer");
+            p.Tap(offer.OkButtonGO!);
             int total = FightRaid(p, "raid-battle-member");
             Settle(p);
             // The member's fight began at the leader's damage: the battle's boss counted both.
@@ -293,6 +321,9 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             Assert.Equal(total, (int)StoredGuild()["raids"]![Raid]!["totalDamageTaken"]!);
             var attackers = StoredGuild()["raids"]![Raid]!["attackers"]!.AsObject();
             Assert.Equal(2, attackers.Count);
+            Assert.Equal(0, ServerWallet(Kethrune.Rules.GuildRaidRules.RaidEnergy));
+            Assert.Equal(gemsBefore - offer.PremiumCurrencyRequired, ServerWallet("e_resource_premiumgem"));
+            Assert.True(offer.PremiumCurrencyRequired > 0);
 
             // Once the boss has fallen (here by the operator's hand), the raid's row leads to its outcome, whose
             // reward the server pays the member once.
