@@ -21,9 +21,10 @@ public static class MarketTexts
     /// <summary>The resource's display name; its id when the sheet lacks it.</summary>
     public static string ResourceName(string resourceId) => QZ.Loc(resourceId, RESOURCES);
 
-    /// <summary>"500 Coins": the resource's amount text for an amount.</summary>
-    public static string Amount(string resourceId, double amount) =>
-        QZ.LocWithParams(resourceId + "_amountPlural", RESOURCES, [new KeyValuePair<string, string?>("amount", Whole(amount))]);
+    /// <summary>"500 Coins", and "1 Rampage Key" for one: the plural text would read "1 Rampage Keys".</summary>
+    public static string Amount(string resourceId, double amount) => Math.Truncate(amount) == 1 && QZ.HasKey(resourceId, RESOURCES)
+        ? Whole(amount) + " " + ResourceName(resourceId)
+        : QZ.LocWithParams(resourceId + "_amountPlural", RESOURCES, [new KeyValuePair<string, string?>("amount", Whole(amount))]);
 
     /// <summary>The sprite of a resource's small icon in the shared UI sprites, or null when it has none.</summary>
     public static string? IconSprite(string? resourceId) => resourceId switch

@@ -36,6 +36,22 @@ public class LocalizationTests
         Assert.True(LocalizationInitDependencyAction.Load());
     }
 
+    [Theory]
+    [InlineData(1, "1 Rampage Key")]
+    [InlineData(3, "3 Rampage Keys")]
+    public void AnAmountOfOneReadsInTheSingular(double amount, string text)
+    {
+        var package = Package("Localization-EN", new Dictionary<string, Dictionary<string, string>>
+        {
+            ["General"] = new() { ["hello"] = "Hello" },
+            ["Resources"] = new() { ["e_resource_rampage_key"] = "Rampage Key", ["e_resource_rampage_key_amountPlural"] = "{amount} Rampage Keys" },
+        });
+        LocalizationPackages.Source = n => n == "Localization-EN" ? package : null;
+        LocalizationPackages.VersionOf = n => n == "Localization-EN" ? 1 : -1;
+        Assert.True(LocalizationInitDependencyAction.Load());
+        Assert.Equal(text, Kethrune.Shop.MarketTexts.Amount("e_resource_rampage_key", amount));
+    }
+
     public static TheoryData<string, string[], string, int, int> ParamCases => new()
     {
         // text, parameters (name=value), expected, error lines, info lines
