@@ -65,31 +65,9 @@ public sealed class PvPEventEndSequence : PopupBehavior
     public void ShowRewards()
     {
         var prizes = Result?.Prizes ?? new List<Grant>();
-        var containers = new[] { RewardContainer1, RewardContainer2, RewardContainer3 };
-        foreach (var c in containers)
-        {
-            if (c == null) continue;
-            foreach (var child in c.Children.ToList()) child.Destroy();
-            c.SetActive(false);
-        }
         RewardsText?.gameObject.SetActive(prizes.Count > 0);
         NoRewardsText?.gameObject.SetActive(prizes.Count == 0);
-        var placed = prizes.Count switch
-        {
-            0 => Array.Empty<(GameObject?, float)>(),
-            1 => new[] { (RewardContainer2, 0f) },
-            2 => new[] { (RewardContainer1, -RewardSpacing / 2), (RewardContainer2, RewardSpacing / 2) },
-            _ => new[] { (RewardContainer1, -RewardSpacing), (RewardContainer2, 0f), (RewardContainer3, RewardSpacing) },
-        };
-        for (int i = 0; i < placed.Length; i++)
-        {
-            var (container, x) = placed[i];
-            if (container == null) continue;
-            container.SetActive(true);
-            var p = container.Transform.LocalPosition;
-            container.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
-            Prize(container, prizes[i]);
-        }
+        PrizeRow.Show(RewardContainer1, RewardContainer2, RewardContainer3, prizes, RewardSpacing, Prize);
     }
 
     private static void Prize(GameObject container, Grant grant)

@@ -131,31 +131,9 @@ public sealed class GenericEventEndSequence : PopupBehavior
     /// <summary>One prize in the middle; two side by side; three or more, the first three.</summary>
     public void ShowRewards()
     {
-        var containers = new[] { RewardContainer1, RewardContainer2, RewardContainer3 };
-        foreach (var c in containers)
-        {
-            if (c == null) continue;
-            foreach (var child in c.Children.ToList()) child.Destroy();
-            c.SetActive(false);
-        }
         RewardsText?.gameObject.SetActive(Rewards.Count > 0);
         NoRewardsText?.gameObject.SetActive(Rewards.Count == 0 && Answered);
-        var placed = Rewards.Count switch
-        {
-            0 => Array.Empty<(GameObject?, float)>(),
-            1 => new[] { (RewardContainer2, 0f) },
-            2 => new[] { (RewardContainer1, -RewardSpacing / 2), (RewardContainer2, RewardSpacing / 2) },
-            _ => new[] { (RewardContainer1, -RewardSpacing), (RewardContainer2, 0f), (RewardContainer3, RewardSpacing) },
-        };
-        for (int i = 0; i < placed.Length; i++)
-        {
-            var (container, x) = placed[i];
-            if (container == null) continue;
-            container.SetActive(true);
-            var p = container.Transform.LocalPosition;
-            container.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
-            RunArt.Reward(container, Rewards[i]);
-        }
+        PrizeRow.Show(RewardContainer1, RewardContainer2, RewardContainer3, Rewards, RewardSpacing, RunArt.Reward);
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
 
