@@ -84,7 +84,8 @@ public sealed class EventPagesScenarioTests : IDisposable
         Looked(p, "gear-page-rules");
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup, "the event's page");
-        Assert.Contains(GeneralEventInterior.TimeLeftText(arena), p.Texts());
+        // Drawn text loses the trailing space of "5D " (a whole number of days).
+        Assert.Contains(GeneralEventInterior.TimeLeftText(arena).Trim(), p.Texts().Select(t => t.Trim()));
         Assert.Equal(nameof(EventsPopup.OnEnterClicked), page.GearTab!.GoButton!.messageName);
         Looked(p, "gear-page");
         p.Press(Key.Escape);

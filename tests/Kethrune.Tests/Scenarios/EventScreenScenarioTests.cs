@@ -52,7 +52,7 @@ public sealed class EventScreenScenarioTests : IDisposable
         Assert.Equal(GeneralEventInterior.TimeLeftText(id), button.TimeLeft!.text);
         Assert.NotEmpty(button.TimeLeft.text);
         p.Wait(0.3f);
-        Assert.Contains(button.TimeLeft.text, p.Texts());
+        Assert.Contains(button.TimeLeft.text.Trim(), p.Texts().Select(t => t.Trim()));
         Assert.Contains(EventsTabPopup.Loc(EventPackages.NameKey(id)), p.Texts());
         p.Shot("town-buttons");
 
