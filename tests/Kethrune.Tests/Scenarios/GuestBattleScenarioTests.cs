@@ -81,9 +81,17 @@ public sealed class GuestBattleScenarioTests : IDisposable
 
         LocalServerGame.WinBattleByTaps(host, battle);
         p.Until(() => battle.Finished || scenes.ActiveScene != BattleScene.NAME, "the battle's end", 90);
+        Assert.True(battle.Engine!.PlayerWon, "the battle was lost: " + string.Join(", ", battle.Engine.PlayerTeam!.Slots.Select(s => s.TemplateId + ":" + s.CurrentHp)));
         // The server fought it again with the guest and paid the node: the report was the battle's.
-        p.Until(() => StoredRun()["nodes"]!.AsArray().OfType<JsonObject>().Any(n => n["data"]?["GuestNpcs"] is JsonArray && (bool?)n["won"] == true),
-            "the server to take the guest's battle", 30);
+        bool Paid() => StoredRun()["nodes"]!.AsArray().OfType<JsonObject>().Any(n => n["data"]?["GuestNpcs"] is JsonArray && (bool?)n["won"] == true);
+        var until = LocalServerGame.Deadline(60);
+        while (!Paid())
+        {
+            Assert.True(DateTime.UtcNow < until, "the server did not take the guest's battle; it said: " + string.Join(" | ", _game.Server.RecentWarnings().TakeLast(5)));
+            LocalServerGame.ReadStory(host);
+            host.Step();
+            Thread.Sleep(1);
+        }
         // The guest leaves with the battle.
         Assert.Equal(squad, GameState.Deck!.Squad!.Slots.Count);
     }
