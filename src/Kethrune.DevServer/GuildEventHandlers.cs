@@ -65,8 +65,9 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
             }
         if (entry is null || eventId is null) return Result("NoSuchMap");
         string currency = (string?)entry["CostCurrency"] ?? "";
-        double cost = BatchArgs.Number(entry, "CostAmount") ?? 0, open = BatchArgs.Number(entry, "OpenDuration") ?? 0;
-        double cooldown = BatchArgs.Number(entry, "CooldownDuration") ?? 0, cooldownCost = BatchArgs.Number(entry, "CooldownCost") ?? 0;
+        // The script's open and rest times are in seconds.
+        double cost = BatchArgs.Number(entry, "CostAmount") ?? 0, open = (BatchArgs.Number(entry, "OpenDuration") ?? 0) * 1000;
+        double cooldown = (BatchArgs.Number(entry, "CooldownDuration") ?? 0) * 1000, cooldownCost = BatchArgs.Number(entry, "CooldownCost") ?? 0;
         double opened = GuildRecord.Num(guild.Section("maps")[mapId]);
         if (opened > 0 && now < opened + open) return Result("AlreadyOpen");
         if (guild.Wallet(currency) < cost) return Result("NotEnoughCurrency");

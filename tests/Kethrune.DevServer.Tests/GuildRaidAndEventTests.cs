@@ -241,8 +241,10 @@ public sealed class GuildRaidAndEventTests : IDisposable
         Assert.Equal("NotAllowed", (string)(await _bo.Call("unlockMap", new JsonObject { ["mapId"] = map }))["result"]!);
         Assert.Equal(0, (int)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["gemsPaid"]!);
         Assert.Equal("AlreadyOpen", (string)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["result"]!);
-        // Past its open time (3.6 s) with half the cool-down (1.8 s) left: half the 10 gems, rounded up.
-        _clock.Now += TimeSpan.FromMilliseconds(3600 + 900);
+        // The script's times are seconds: still open after 3,599 s; past its hour open with half the half-hour rest left, half the 10 gems.
+        _clock.Now += TimeSpan.FromSeconds(3599);
+        Assert.Equal("AlreadyOpen", (string)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["result"]!);
+        _clock.Now += TimeSpan.FromSeconds(1 + 900);
         JsonObject init;
         using (var connection = _server.Host.Database.OpenConnection())
         {

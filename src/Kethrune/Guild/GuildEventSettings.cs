@@ -73,8 +73,9 @@ public sealed class GuildEventSettings
                 s.PortalMap = map;
                 s.PortalCurrency = JsonValues.Text(entry.GetValueOrDefault("CostCurrency")) ?? "";
                 s.PortalCost += JsonValues.ToDouble(entry.GetValueOrDefault("CostAmount"));
-                s.PortalOpenMs = JsonValues.ToDouble(entry.GetValueOrDefault("OpenDuration"));
-                s.PortalCooldownMs = JsonValues.ToDouble(entry.GetValueOrDefault("CooldownDuration"));
+                // The script gives both in seconds.
+                s.PortalOpenMs = JsonValues.ToDouble(entry.GetValueOrDefault("OpenDuration")) * 1000;
+                s.PortalCooldownMs = JsonValues.ToDouble(entry.GetValueOrDefault("CooldownDuration")) * 1000;
                 s.PortalCooldownCost = JsonValues.ToDouble(entry.GetValueOrDefault("CooldownCost"));
             }
             yield return s;
