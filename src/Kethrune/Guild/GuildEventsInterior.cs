@@ -118,7 +118,7 @@ public sealed class GuildEventsInterior : Behaviour
     private void SetupPortal(GameObject page, GuildEventSettings ev, Guild guild)
     {
         Label(page, "EventInfo", new Vector3(-200, 130, -1), QZ.Loc("guild_portal_info"), 18, 520, lines: 3);
-        WidgetArt.Sprite(page, "PortalCurrency", WidgetArt.ResourceIcon(ev.PortalCurrency), new Vector3(150, 140, -1), 48, 48, WidgetArt.Icons);
+        WidgetArt.Sprite(page, "PortalCurrency", IconOf(page, ev.PortalCurrency), new Vector3(150, 140, -1), 48, 48, WidgetArt.Icons);
         PortalHaveText = Label(page, "PortalHave", new Vector3(300, 140, -1), "", 22, 240, bold: true);
         PortalStateText = Label(page, "PortalState", new Vector3(260, 70, -1), "", 20, 380, lines: 2);
         PortalClosesText = Label(page, "PortalCloses", new Vector3(260, 20, -1), "", 18, 380);
@@ -128,6 +128,15 @@ public sealed class GuildEventsInterior : Behaviour
         var rewards = ClaimableRewards(guild);
         if (rewards.Count > 0)
             RewardButton = UIFactory.Button(page, "RewardButton", new Vector3(-200, -70, -1), 300, 56, "button_gold", gameObject, nameof(OnRewardClicked), "guild_reward_claim", 22);
+    }
+
+    /// <summary>A resource's painted icon: its template's, else the one named after it.</summary>
+    public static string IconOf(GameObject parent, string resource)
+    {
+        string? key = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<Kethrune.Content.IconComponent>()?.Default;
+        string sprite = key == null ? "" : key.IndexOf(':') is var colon and >= 0 ? key[(colon + 1)..] : key;
+        WidgetArt.Ensure(parent.Host, WidgetArt.Icons);
+        return sprite.Length > 0 && parent.Host.Sprites.ContainsSprite(WidgetArt.Icons, sprite) ? sprite : WidgetArt.ResourceIcon(resource);
     }
 
     /// <summary>The portal's state on the server's time: open, gathering the guild's currency, resting after it closed, or ready.</summary>

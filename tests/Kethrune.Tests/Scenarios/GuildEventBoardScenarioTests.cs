@@ -71,6 +71,7 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         p.Until(() => hall.Events != null, "the event tab");
         Settle(p, hall);
         var events = hall.Events!;
+        p.Shot("event-tab");
         p.Tap(hall.Page!, "LeaderboardButton");
         p.Until(() => events.Board is { Rows.Count: 2 }, "the board from the server");
         Settle(p, hall);
@@ -103,5 +104,76 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         p.Wait(0.3f);
         p.Tap(hall.Page!, "BoardBack");
         p.Until(() => hall.Events is { Board: null }, "the event again");
+    }
+
+    private double ServerGems()
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT coalesce(json_extract(state_json, '$.wallet.e_resource_premiumgem'), 0) FROM player_state ORDER BY updated_at DESC LIMIT 1;";
+        return Convert.ToDouble(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void TheGuildPortalRestingIsOpenedEarlyForTheGemsTheServerAsks()
+    {
+        const string Portal = "e_events_guild_portal", PortalMap = "e_map_event_guild_portal";
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("guildportal-");
+        var town = TownPastItsFirstVisit(p);
+        p.Tap(town.TownElements!.GuildsButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the guild hall");
+        var hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
+        Settle(p, hall);
+        hall.NameField!.Text = "Glyph Hall";
+        p.Tap(hall.Page!, "CreateButton");
+        Settle(p, hall);
+
+        // The guild gathered its glyphs and opened the portal two and a half hours ago: open an hour, it rests half an hour more.
+        double now = GameState.Player!.PlayerNowTime;
+        Sql("UPDATE guilds SET guild_json = json_set(guild_json, '$.wallet.e_resource_guild_glyph', 25, '$.maps." + PortalMap + "', $at);", ("$at", now - 150 * 60_000));
+        p.Tap(hall.TabButtons[GuildManagementTabPopup.TabOverview].gameObject);
+        Settle(p, hall);
+        hall.Reload();
+        Settle(p, hall);
+        p.Tap(hall.TabButtons[GuildManagementTabPopup.TabEvents].gameObject);
+        p.Until(() => hall.Events != null, "the event tab");
+        Settle(p, hall);
+        // Two guild events run: the switch leads to the portal's panel.
+        p.Tap(hall.Page!, "EventSwitch_" + Portal);
+        p.Until(() => hall.Events?.Event?.Id == Portal, "the portal's panel");
+        Settle(p, hall);
+        var events = hall.Events!;
+        Assert.True(events.Event!.IsPortal);
+        Assert.Equal(GuildEventsInterior.PortalState.CoolingDown, events.Portal);
+        // 30 minutes of the two-hour rest left: a quarter of its 60 gems.
+        Assert.Equal(15, events.EarlyCost);
+        Assert.Contains("Glyphs: 25/20", p.Texts());
+        Assert.Contains("Guild Portal", p.Texts());
+        p.Shot("portal-resting");
+
+        double gems = GameState.Player.GetResourceValue("e_resource_premiumgem"), before = ServerGems();
+        Assert.Equal(gems, before);
+        p.Tap(events.GoEarlyButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildMemberRewardPopup or Kethrune.Dungeon.Hud.DungeonDetailsPopup, "the opening's answer");
+        Settle(p, hall);
+        // The opening passed the event's first threshold: its member reward comes first, then the portal's map.
+        if (PopupManager.Instance.CurrentPopup is GuildMemberRewardPopup reward)
+        {
+            p.Shot("portal-reward");
+            p.Tap(reward.ClaimButton!.gameObject);
+            p.Until(() => reward.Claimed.Count > 0, "the reward claimed");
+            p.Tap(reward.ClaimButton!.gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.DungeonDetailsPopup, "the portal's map");
+            Settle(p, hall);
+        }
+        var details = (Kethrune.Dungeon.Hud.DungeonDetailsPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(PortalMap, details.DungeonRequested);
+        p.Shot("portal-map");
+        // The server priced and took the 15 gems; the device took exactly what it answered.
+        Assert.Equal(before - 15, ServerGems());
+        Assert.Equal(gems - 15, GameState.Player.GetResourceValue("e_resource_premiumgem"));
+        var guild = (Kethrune.Guild.Guild)GameState.Player.Guild!;
+        Assert.Equal(5, guild.GetResourceValue("e_resource_guild_glyph"));
     }
 }
