@@ -16,7 +16,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
     {
         registry.Register(Service, "getActiveEvents", GetActiveEvents, BatchChannels.Both);
         registry.Register(Service, "getEventLeaderboard", GetLeaderboard);
-        registry.Register(Service, "getGuildEventLeaderboard", GetLeaderboard);
+        registry.Register(Service, "getGuildEventLeaderboard", GetGuildLeaderboard);
         registry.Register(Service, "SetupNextBountyMission", SetupNextBountyMission);
         registry.Register(Service, "settleEventRun", SettleEventRun);
         registry.Register(Service, "purchasePvPBoost", (_, _, _) => new JsonObject());
@@ -134,6 +134,62 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             ["rank"] = mine >= 0 ? ranked[mine].Rank : 0,
             ["totalCount"] = new JsonArray(ranked.Count),
             ["socialBlobs"] = new JsonObject(),
+            ["boardNumber"] = number,
+        };
+    }
+
+    /// <summary>
+    /// A guild event's board: the guilds ranked by what their members won for the event's run, from the guilds' own
+    /// records; the rows name guild ids, "guildInfos" carries each guild's digest, "rank" is the caller's guild's.
+    /// </summary>
+    private JsonObject GetGuildLeaderboard(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? board = BatchArgs.Text(args, "LeaderBoardName");
+        int? number = BatchArgs.Int(args, "BoardNum");
+        if (!BatchArgs.IsId(board) || number is not (1 or 2))
+            return BatchArgs.Refuse("LeaderBoardName and a BoardNum of 1 or 2 are required");
+        long now = context.NowMs;
+        string? eventId = null;
+        double runStart = 0;
+        foreach (var (id, events) in EventTemplates())
+        {
+            string? name = DevEventSchedule.Text(events, number == 1 ? "leaderboard1" : "leaderboard2");
+            if (DevEventSchedule.Text(events, "eventType") != "guild" || name is null || !board!.StartsWith(name, StringComparison.Ordinal)
+                || DevEventSchedule.Current(events, now) is not { } run)
+                continue;
+            eventId = id;
+            runStart = run.StartMs;
+            break;
+        }
+        var scored = new List<(long Id, JsonObject Guild, double Score)>();
+        if (eventId is not null)
+            foreach (var (id, guild) in GuildStore.Open(context, int.MaxValue))
+                if (GuildEventHandlers.BoardScoreOf(guild, eventId, runStart) is var score and > 0)
+                    scored.Add((id, guild, score));
+        var ordered = scored.OrderByDescending(g => g.Score).ThenBy(g => g.Id).ToList();
+        long? mine = GuildStore.GuildIdOf(account, context);
+        var targets = new JsonArray();
+        var neighbors = new JsonArray();
+        var infos = new JsonObject();
+        int myRank = 0, rank = 0;
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            if (i == 0 || ordered[i].Score != ordered[i - 1].Score) rank = i + 1;
+            string key = GuildRecord.Key(ordered[i].Id);
+            bool own = ordered[i].Id == mine;
+            if (own) myRank = rank;
+            if (i >= EventBoard.TopCount && !own) continue;
+            (i < EventBoard.TopCount ? targets : neighbors).Add(new JsonArray(key, ordered[i].Score, rank));
+            infos[key.ToUpperInvariant()] = GuildStore.Digest(ordered[i].Id, ordered[i].Guild);
+        }
+        return new JsonObject
+        {
+            ["targets"] = targets,
+            ["neighbors"] = neighbors,
+            ["rank"] = myRank,
+            ["totalCount"] = new JsonArray(ordered.Count),
+            ["socialBlobs"] = new JsonObject(),
+            ["guildInfos"] = infos,
             ["boardNumber"] = number,
         };
     }

@@ -65,8 +65,9 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
             }
         if (entry is null || eventId is null) return Result("NoSuchMap");
         string currency = (string?)entry["CostCurrency"] ?? "";
-        double cost = BatchArgs.Number(entry, "CostAmount") ?? 0, open = BatchArgs.Number(entry, "OpenDuration") ?? 0;
-        double cooldown = BatchArgs.Number(entry, "CooldownDuration") ?? 0, cooldownCost = BatchArgs.Number(entry, "CooldownCost") ?? 0;
+        // The script's open and rest times are in seconds.
+        double cost = BatchArgs.Number(entry, "CostAmount") ?? 0, open = (BatchArgs.Number(entry, "OpenDuration") ?? 0) * 1000;
+        double cooldown = (BatchArgs.Number(entry, "CooldownDuration") ?? 0) * 1000, cooldownCost = BatchArgs.Number(entry, "CooldownCost") ?? 0;
         double opened = GuildRecord.Num(guild.Section("maps")[mapId]);
         if (opened > 0 && now < opened + open) return Result("AlreadyOpen");
         if (guild.Wallet(currency) < cost) return Result("NotEnoughCurrency");
@@ -116,12 +117,44 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
     }
 
     /// <summary>A key or currency a member's map won for the guild: added to the guild's stock and the event's tally.</summary>
-    public static void GrantToGuild(DevAccount account, BatchCallContext context, ChatServer? chat, string resource, double amount)
+    public static void GrantToGuild(DevAccount account, BatchCallContext context, ChatServer? chat, string resource, double amount, DevGameContent? content = null)
     {
         if (amount <= 0 || GuildRecord.Of(account, context) is not { } guild) return;
         guild.SetWallet(resource, guild.Wallet(resource) + amount);
+        if (content is not null) AddToBoard(content, guild, resource, amount, context.NowMs);
         guild.Save(context, chat);
     }
+
+    public const string BoardScore = "boardScore", BoardRun = "boardRun";
+
+    /// <summary>The resources a guild event counts on its board: its four keys, its currency and its portal's currency.</summary>
+    public static HashSet<string> Counted(DevGameContent content, Dictionary<string, JsonNode?> settings)
+    {
+        var counted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in new[] { "eventKey1", "eventKey2", "eventKey3", "eventKey4", "eventCurrency" })
+            if (DevEventSchedule.Text(settings, key) is { Length: > 0 } r) counted.Add(r);
+        if (DevEventSchedule.Text(settings, "eventScript") is { } script && content.ComponentOf(script, "EventScript")?["Maps"] is JsonObject maps)
+            foreach (var (_, entry) in maps)
+                if ((string?)entry?["CostCurrency"] is { Length: > 0 } c) counted.Add(c);
+        return counted;
+    }
+
+    /// <summary>What a member won for the guild counts on the board of each running guild event it belongs to, for this run only.</summary>
+    private static void AddToBoard(DevGameContent content, GuildRecord guild, string resource, double amount, long now)
+    {
+        foreach (var (id, settings) in Running(content, now))
+        {
+            if (!Counted(content, settings).Contains(resource) || DevEventSchedule.Current(settings, now) is not { } run) continue;
+            var record = EventRecord(guild, id);
+            double score = GuildRecord.Num(record[BoardRun]) == run.StartMs ? GuildRecord.Num(record[BoardScore]) : 0;
+            record[BoardRun] = run.StartMs;
+            record[BoardScore] = score + amount;
+        }
+    }
+
+    /// <summary>A guild's score on the board of the event's run that started at <paramref name="runStart"/>; 0 for an earlier run's.</summary>
+    public static double BoardScoreOf(JsonObject guild, string eventId, double runStart) =>
+        guild["events"]?[eventId] is JsonObject record && GuildRecord.Num(record[BoardRun]) == runStart ? GuildRecord.Num(record[BoardScore]) : 0;
 
     /// <summary>
     /// Raises the event's tally and writes a member reward for each threshold of the event's reward table it passes;

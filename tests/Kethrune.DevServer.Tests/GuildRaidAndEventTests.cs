@@ -52,12 +52,14 @@ public sealed class GuildRaidAndEventTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
+    private JsonObject? created;
+
     /// <summary>Ana founds an open guild, Bo joins it: Ana leads, Bo is a plain member.</summary>
     private async Task Guild()
     {
         await _ana.Init();
         await _bo.Init();
-        var created = await _ana.Call("createGuild", new JsonObject { ["name"] = "Oak Hall", ["description"] = "", ["policy"] = "Open", ["herald"] = "Wolf1" });
+        created = await _ana.Call("createGuild", new JsonObject { ["name"] = "Oak Hall", ["description"] = "", ["policy"] = "Open", ["herald"] = "Wolf1" });
         Assert.Equal("OK", (string)created["result"]!);
         Assert.Equal("OK", (string)(await _bo.Call("joinGuild", new JsonObject { ["guildId"] = created["guild"]!["id"]!.DeepClone() }))["result"]!);
         // A second later, so rewards the guild earns from now on are after Bo joined.
@@ -179,6 +181,57 @@ public sealed class GuildRaidAndEventTests : IDisposable
         Assert.Empty((await _bo.Call("claimGuildReward", new JsonObject { ["extraData"] = new JsonObject() }))["claimed"]!.AsArray());
     }
 
+    /// <summary>Every stored guild changed by hand, told by its name.</summary>
+    private void EditGuilds(Action<string, JsonObject> edit)
+    {
+        using var connection = _server.Host.Database.OpenConnection();
+        var rows = new List<(long Id, JsonObject Guild)>();
+        using (var read = connection.CreateCommand())
+        {
+            read.CommandText = "SELECT id, guild_json FROM guilds;";
+            using var reader = read.ExecuteReader();
+            while (reader.Read()) rows.Add((reader.GetInt64(0), JsonNode.Parse(reader.GetString(1))!.AsObject()));
+        }
+        foreach (var (id, guild) in rows)
+        {
+            edit((string)guild["name"]!, guild);
+            using var write = connection.CreateCommand();
+            write.CommandText = "UPDATE guilds SET guild_json = $j WHERE id = $id;";
+            write.Parameters.AddWithValue("$j", guild.ToJsonString());
+            write.Parameters.AddWithValue("$id", id);
+            write.ExecuteNonQuery();
+        }
+    }
+
+    [Fact]
+    public async Task TheGuildEventBoardRanksTheGuildsByTheirRecordsOfTheRunningRun()
+    {
+        await Guild();
+        var cy = new Member(BatchTestClient.For(_server, _server.Host.Accounts.Create("Cy")), null!);
+        await cy.Init();
+        var elm = await cy.Call("createGuild", new JsonObject { ["name"] = "Elm Hall", ["description"] = "", ["policy"] = "Open", ["herald"] = "Wolf1" });
+        Assert.Equal("OK", (string)elm["result"]!);
+        var active = await _ana.Call("getActiveEvents", new JsonObject(), "EventsService");
+        double start = (long)JsonNode.Parse((string)active["activeEvents"]!["e_events_guild_assault"]!)!["startTime"]! * 1000.0;
+        const string ev = "e_events_guild_assault";
+        // Oak Hall's earlier run does not count; this run's scores do.
+        EditGuilds((name, g) => g["events"] = new JsonObject
+        {
+            [ev] = name == "Oak Hall" ? new JsonObject { ["boardScore"] = 7, ["boardRun"] = start } : new JsonObject { ["boardScore"] = 12, ["boardRun"] = start },
+        });
+        var board = await _bo.Call("getGuildEventLeaderboard", new JsonObject { ["LeaderBoardName"] = "lb_guild_assault", ["BoardNum"] = 1 }, "EventsService");
+        var rows = board["targets"]!.AsArray().Select(r => ((string)r![0]!, (double)r[1]!, (int)r[2]!)).ToList();
+        string oak = (string)created!["guild"]!["id"]!, elmId = (string)elm["guild"]!["id"]!;
+        Assert.Equal([(elmId, 12.0, 1), (oak, 7.0, 2)], rows);
+        Assert.Equal((2, 2), ((int)board["rank"]!, (int)board["totalCount"]![0]!));
+        Assert.Equal("Elm Hall", (string)board["guildInfos"]![elmId.ToUpperInvariant()]!["name"]!);
+        Assert.Equal(1, (int)(await cy.Call("getGuildEventLeaderboard", new JsonObject { ["LeaderBoardName"] = "lb_guild_assault", ["BoardNum"] = 1 }, "EventsService"))["rank"]!);
+
+        EditGuilds((name, g) => { if (name == "Elm Hall") g["events"]![ev]!["boardRun"] = start - 1; });
+        board = await _bo.Call("getGuildEventLeaderboard", new JsonObject { ["LeaderBoardName"] = "lb_guild_assault", ["BoardNum"] = 1 }, "EventsService");
+        Assert.Equal([(oak, 7.0, 1)], board["targets"]!.AsArray().Select(r => ((string)r![0]!, (double)r[1]!, (int)r[2]!)).ToList());
+    }
+
     [Fact]
     public async Task AnEarlyPortalOpeningIsPricedByTheServerAndARefusalCostsNothing()
     {
@@ -188,8 +241,10 @@ public sealed class GuildRaidAndEventTests : IDisposable
         Assert.Equal("NotAllowed", (string)(await _bo.Call("unlockMap", new JsonObject { ["mapId"] = map }))["result"]!);
         Assert.Equal(0, (int)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["gemsPaid"]!);
         Assert.Equal("AlreadyOpen", (string)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["result"]!);
-        // Past its open time (3.6 s) with half the cool-down (1.8 s) left: half the 10 gems, rounded up.
-        _clock.Now += TimeSpan.FromMilliseconds(3600 + 900);
+        // The script's times are seconds: still open after 3,599 s; past its hour open with half the half-hour rest left, half the 10 gems.
+        _clock.Now += TimeSpan.FromSeconds(3599);
+        Assert.Equal("AlreadyOpen", (string)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["result"]!);
+        _clock.Now += TimeSpan.FromSeconds(1 + 900);
         JsonObject init;
         using (var connection = _server.Host.Database.OpenConnection())
         {

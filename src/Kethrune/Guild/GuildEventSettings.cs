@@ -15,6 +15,8 @@ public sealed class GuildEventSettings
     private const double HourMs = 3_600_000;
 
     public string Id = "", SubType = "", BossMap = "";
+    /// <summary>Its texts' prefix, its first board and that board's prize table.</summary>
+    public string LocPrefix = "", Leaderboard1 = "", Prizes1 = "";
     public readonly List<string> Missions = new();
     public readonly string[] Keys = new string[4];
     public double MissionLockMs, BossOpenMs, AbandonCost;
@@ -51,6 +53,9 @@ public sealed class GuildEventSettings
                 Id = id,
                 SubType = events.SafeGetString("eventSubType", null) ?? "",
                 BossMap = events.SafeGetString("bossMapTemplate", null) ?? "",
+                LocPrefix = events.SafeGetString("locPrefix", null) ?? id,
+                Leaderboard1 = events.SafeGetString("leaderboard1", null) ?? "",
+                Prizes1 = events.SafeGetString("rewards1", null) ?? "",
                 MissionLockMs = JsonValues.ToDouble(events.GetValueOrDefault("missionLockHours")) * HourMs,
                 BossOpenMs = JsonValues.ToDouble(events.GetValueOrDefault("bossOpenTime")),
                 AbandonCost = JsonValues.ToDouble(events.GetValueOrDefault("missionAbandonCost")),
@@ -68,8 +73,9 @@ public sealed class GuildEventSettings
                 s.PortalMap = map;
                 s.PortalCurrency = JsonValues.Text(entry.GetValueOrDefault("CostCurrency")) ?? "";
                 s.PortalCost += JsonValues.ToDouble(entry.GetValueOrDefault("CostAmount"));
-                s.PortalOpenMs = JsonValues.ToDouble(entry.GetValueOrDefault("OpenDuration"));
-                s.PortalCooldownMs = JsonValues.ToDouble(entry.GetValueOrDefault("CooldownDuration"));
+                // The script gives both in seconds.
+                s.PortalOpenMs = JsonValues.ToDouble(entry.GetValueOrDefault("OpenDuration")) * 1000;
+                s.PortalCooldownMs = JsonValues.ToDouble(entry.GetValueOrDefault("CooldownDuration")) * 1000;
                 s.PortalCooldownCost = JsonValues.ToDouble(entry.GetValueOrDefault("CooldownCost"));
             }
             yield return s;

@@ -32,6 +32,9 @@ public sealed class GuildEventsInterior : Behaviour
     /// <summary>Gems the server would ask now to open the resting portal early (its own price decides).</summary>
     public int EarlyCost;
     private float _next;
+    /// <summary>The event's board shown in place of the event, while it is.</summary>
+    public GuildEventsLBInterior? Board;
+    private GameObject? _page;
 
     public enum PortalState { Gathering, CoolingDown, Ready, Open }
 
@@ -56,11 +59,14 @@ public sealed class GuildEventsInterior : Behaviour
 
     private void Setup(GameObject page)
     {
+        _page = page;
         if (Event is not { } ev || Shown is not { } guild)
         {
             Label(page, "NoEvent", new Vector3(0, 60, 0), QZ.Loc("guild_event_none"), 24, 700);
             return;
         }
+        if (ev.Leaderboard1.Length > 0)
+            UIFactory.Button(page, "LeaderboardButton", new Vector3(360, -200, -1), 220, 48, "button_gold", gameObject, nameof(OnLeaderboardClicked), "guildpopup_management_leaderboardtext", 18);
         UIFactory.Panel(page, "EventPanel", 960, 380, new Vector3(0, 30, -0.5f), "frame_common");
         Label(page, "EventTitle", new Vector3(-200, 190, -1), GuildEventSettings.Name(ev.Id), 30, 520, bold: true);
         EndInValue = Label(page, "EndsIn", new Vector3(300, 190, -1), "", 20, 320);
@@ -112,7 +118,7 @@ public sealed class GuildEventsInterior : Behaviour
     private void SetupPortal(GameObject page, GuildEventSettings ev, Guild guild)
     {
         Label(page, "EventInfo", new Vector3(-200, 130, -1), QZ.Loc("guild_portal_info"), 18, 520, lines: 3);
-        WidgetArt.Sprite(page, "PortalCurrency", WidgetArt.ResourceIcon(ev.PortalCurrency), new Vector3(150, 140, -1), 48, 48, WidgetArt.Icons);
+        WidgetArt.Sprite(page, "PortalCurrency", IconOf(page, ev.PortalCurrency), new Vector3(150, 140, -1), 48, 48, WidgetArt.Icons);
         PortalHaveText = Label(page, "PortalHave", new Vector3(300, 140, -1), "", 22, 240, bold: true);
         PortalStateText = Label(page, "PortalState", new Vector3(260, 70, -1), "", 20, 380, lines: 2);
         PortalClosesText = Label(page, "PortalCloses", new Vector3(260, 20, -1), "", 18, 380);
@@ -122,6 +128,15 @@ public sealed class GuildEventsInterior : Behaviour
         var rewards = ClaimableRewards(guild);
         if (rewards.Count > 0)
             RewardButton = UIFactory.Button(page, "RewardButton", new Vector3(-200, -70, -1), 300, 56, "button_gold", gameObject, nameof(OnRewardClicked), "guild_reward_claim", 22);
+    }
+
+    /// <summary>A resource's painted icon: its template's, else the one named after it.</summary>
+    public static string IconOf(GameObject parent, string resource)
+    {
+        string? key = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<Kethrune.Content.IconComponent>()?.Default;
+        string sprite = key == null ? "" : key.IndexOf(':') is var colon and >= 0 ? key[(colon + 1)..] : key;
+        WidgetArt.Ensure(parent.Host, WidgetArt.Icons);
+        return sprite.Length > 0 && parent.Host.Sprites.ContainsSprite(WidgetArt.Icons, sprite) ? sprite : WidgetArt.ResourceIcon(resource);
     }
 
     /// <summary>The portal's state on the server's time: open, gathering the guild's currency, resting after it closed, or ready.</summary>
@@ -164,6 +179,20 @@ public sealed class GuildEventsInterior : Behaviour
     }
 
     private static string Whole(double v) => ((long)Math.Max(0, v)).ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>The event's board, in this tab's place; its back button shows the event again.</summary>
+    public void OnLeaderboardClicked()
+    {
+        if (_page == null || Event is not { } ev || ev.Leaderboard1.Length == 0) return;
+        foreach (var child in _page.Children.ToList()) child.Destroy();
+        Board = GuildEventsLBInterior.Create(Owner, _page, ev);
+    }
+
+    /// <summary>The event again, in place of its board.</summary>
+    public void ShowEvent()
+    {
+        if (Owner != null) Owner.ShowTab(GuildManagementTabPopup.TabEvents);
+    }
 
     public void OnEventSwitchClicked(object id)
     {
@@ -274,7 +303,7 @@ public sealed class GuildEventsInterior : Behaviour
 
     protected override void Update()
     {
-        if (Engine.Time.time < _next) return;
+        if (Board != null || Engine.Time.time < _next) return;
         _next = Engine.Time.time + 0.5f;
         Refresh();
     }
@@ -282,7 +311,7 @@ public sealed class GuildEventsInterior : Behaviour
     /// <summary>The time left, the boss node and the lock block.</summary>
     public void Refresh()
     {
-        if (Event is not { } ev || Shown is not { } guild) return;
+        if (Board != null || Event is not { } ev || Shown is not { } guild) return;
         double now = GameState.Player?.PlayerNowTime ?? 0;
         if (ev.EndsAt > 0) UIFactory.SetText(EndInValue, QZ.LocWithParams("guild_event_ends", new Dictionary<string, string?> { ["0"] = Util.FormatTime(Math.Max(0, (ev.EndsAt - now) / 1000), true) }));
         if (ev.IsPortal)

@@ -17,7 +17,9 @@ namespace Kethrune.Tests.Scenarios;
 /// </summary>
 public sealed class EventScreenScenarioTests : IDisposable
 {
-    private readonly LocalServerGame _game = new("kethrune-event-screen-", () => CoreTestState.Reset());
+    // A time when the bounty rests between its runs, so the town's two event buttons are the assault's and the horde's.
+    private static readonly DateTimeOffset BountyResting = new(2026, 1, 10, 18, 0, 0, TimeSpan.Zero);
+    private readonly LocalServerGame _game = new("kethrune-event-screen-", () => CoreTestState.Reset(), clock: new OffsetClock { Offset = BountyResting - DateTimeOffset.UtcNow });
 
     public void Dispose() => _game.Dispose();
 

@@ -16,7 +16,9 @@ namespace Kethrune.Tests.Scenarios;
 public sealed class HordeEventFromTownScenarioTests : IDisposable
 {
     private const string Event = "e_events_horde_tide", Key = "e_resource_horde_key";
-    private readonly LocalServerGame _game = new("kethrune-horde-town-", () => CoreTestState.Reset());
+    // A time when the bounty rests between its runs, so the town's two event buttons are the assault's and the horde's.
+    private static readonly DateTimeOffset BountyResting = new(2026, 1, 10, 18, 0, 0, TimeSpan.Zero);
+    private readonly LocalServerGame _game = new("kethrune-horde-town-", () => CoreTestState.Reset(), clock: new OffsetClock { Offset = BountyResting - DateTimeOffset.UtcNow });
 
     public void Dispose() => _game.Dispose();
 

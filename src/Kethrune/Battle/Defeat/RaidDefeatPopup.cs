@@ -21,13 +21,16 @@ namespace Kethrune.Battle.Defeat;
 public sealed class RaidDefeatPopup : PopupBehavior
 {
     public const string TEMPLATE_NAME = "RaidDefeatPopup";
-    public const string RAID_ENERGY = "e_resource_raid_energy";
+    public const string RAID_ENERGY = "e_resource_raid_energy", MORALE_PACK = "e_consumable_moralepack";
     private const string Section = "Battle";
 
     public BattleScene? controller;
     public DefeatSequence? defeatSequence;
     public GameTextMesh? HealthText, MyDamage, MyDamageTotal, EnergyText, TimeRemaining;
     public GameButton? ReviveButton;
+    /// <summary>The boss's art and its health bar's track; the bar's fill is its health left over the raid boss's full health.</summary>
+    public GameObject? IconAnchor, HealthBar;
+    public float HealthFraction = 1;
     public OutOfResourcePopupBehavior? oorPopup;
     public bool RevivePending;
     public string? LastRefusal;
@@ -50,6 +53,27 @@ public sealed class RaidDefeatPopup : PopupBehavior
         return popup;
     }
 
+    /// <summary>The bar clipped to the boss's health left over its full health.</summary>
+    public void ShowHealth(int current, int max)
+    {
+        HealthFraction = max > 0 ? Math.Clamp(current / (float)max, 0, 1) : 0;
+        if (HealthBar == null) return;
+        foreach (var child in HealthBar.Children.ToList()) child.Destroy();
+        Kethrune.Guild.GuildRaidInterior.HealthBar(HealthBar, Vector3.Zero, BarWidth, HealthFraction);
+        HealthBar.SetLayerRecursively(gameObject.Layer);
+    }
+
+    /// <summary>The boss's painted portrait in its slot.</summary>
+    public void ShowBoss(string? bossTemplate)
+    {
+        if (IconAnchor == null) return;
+        foreach (var child in IconAnchor.Children.ToList()) child.Destroy();
+        WidgetArt.TemplatePortrait(IconAnchor, "BossArt", bossTemplate, Vector3.Zero, 150);
+        IconAnchor.SetLayerRecursively(gameObject.Layer);
+    }
+
+    private const float BarWidth = 300;
+
     private static double Energy() => GameState.Player?.GetResourceValue(RAID_ENERGY) ?? 0;
 
     private static string Fill(string key, long value) =>
@@ -62,7 +86,12 @@ public sealed class RaidDefeatPopup : PopupBehavior
         transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -500));
         var engine = controller?.Engine;
         var boss = engine?.RaidBoss;
-        UIFactory.SetText(HealthText, boss == null ? "" : Fill("raid_defeat_boss_health", boss.CurrentHp) + " / " + boss.MaxHp.ToString("N0", CultureInfo.InvariantCulture));
+        var raid = Kethrune.Guild.RaidInfo.Of(engine?.RaidID ?? controller?.RaidID);
+        // The raid's full health, as the raids tab shows it; the battle's own figure when the raid is unknown.
+        int max = raid?.RaidBossMaxHP is > 0 and var m ? m : boss?.MaxHp ?? 0;
+        ShowHealth(boss?.CurrentHp ?? 0, max);
+        UIFactory.SetText(HealthText, boss == null ? "" : Fill("raid_defeat_boss_health", boss.CurrentHp) + " / " + max.ToString("N0", CultureInfo.InvariantCulture));
+        ShowBoss(raid?.RaidBossId is { Length: > 0 } id ? id : boss?.TemplateId);
         // This attempt's damage: what the boss lost since the last report; the whole raid's is all it has lost.
         int fight = boss == null ? 0 : Math.Max(0, boss.MaxHp - boss.CurrentHp - engine!.RaidDamageInflicted);
         UIFactory.SetText(MyDamage, Fill("raid_defeat_my_damage", fight));
@@ -126,6 +155,11 @@ public sealed class RaidDefeatPopup : PopupBehavior
         StatsLogOk();
         if (Energy() <= 0)
         {
+            // A held morale pack is offered first; using it runs the revive again.
+            var navigation = GameServices.Get<Kethrune.Contracts.INavigation>();
+            if ((GameState.Player?.GetResourceValue(MORALE_PACK) ?? 0) > 0
+                && navigation.Open(Kethrune.Contracts.ScreenNames.OutOfEnergyPopup, new Kethrune.Contracts.EnergyPackRequest(MORALE_PACK, gameObject, nameof(ConsumeMoraleSuccess))))
+                return;
             var oor = oorPopup = OutOfResourcePopupBehavior.Create(RAID_ENERGY, 1, "");
             if (oor == null)
             {
@@ -180,6 +214,15 @@ public sealed class RaidDefeatPopup : PopupBehavior
         OKPopupBehavior.Open(BattleTexts.Get("death_popup_refused_title"), BattleTexts.Get("death_popup_refused").Replace("{0}", LastRefusal, StringComparison.Ordinal));
     }
 
+    /// <summary>The pack the player chose: opened (its refill told to the server), then the revive again.</summary>
+    public void ConsumeMoraleSuccess(object? pack)
+    {
+        GameServices.Get<IAnalytics>().Count("RaidDefeat.MoraleRefill", controller?.RaidID ?? "");
+        (pack as Kethrune.Content.ResourceComponent)?.Consume();
+        ShowEnergy();
+        revivePlayers();
+    }
+
     public void ShowEnergyAgain()
     {
         oorPopup = null;
@@ -200,18 +243,24 @@ public sealed class RaidDefeatPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, close) = DialogFrame.Build<RaidDefeatPopup>(TEMPLATE_NAME, parent, 640, 440, "");
+        var (root, popup, close) = DialogFrame.Build<RaidDefeatPopup>(TEMPLATE_NAME, parent, 760, 460, "");
         close.SetActive(false);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), BattleTexts.Get("shout_text_defeat"));
-        popup.HealthText = UIFactory.Text(root, "HealthText", new Vector3(0, 110, -2), 24, "", 560, 36, 1, bold: true);
-        popup.MyDamage = UIFactory.Text(root, "MyDamage", new Vector3(0, 62, -2), 22, "", 560, 32, 1);
-        popup.MyDamageTotal = UIFactory.Text(root, "MyDamageTotal", new Vector3(0, 24, -2), 22, "", 560, 32, 1);
-        popup.EnergyText = UIFactory.Text(root, "EnergyText", new Vector3(0, -22, -2), 22, "", 560, 32, 1);
-        popup.TimeRemaining = UIFactory.Text(root, "TimeRemaining", new Vector3(0, -58, -2), 20, "", 560, 28, 1);
+        popup.IconAnchor = root.AddChild("IconAnchor");
+        popup.IconAnchor.Transform.LocalPosition = new Vector3(-240, 40, -2);
+        WidgetArt.TemplatePortrait(popup.IconAnchor, "BossArt", null, Vector3.Zero, 150);
+        popup.HealthBar = root.AddChild("HealthBar");
+        popup.HealthBar.Transform.LocalPosition = new Vector3(90, 130, -2);
+        Kethrune.Guild.GuildRaidInterior.HealthBar(popup.HealthBar, Vector3.Zero, BarWidth, 1);
+        popup.HealthText = UIFactory.Text(root, "HealthText", new Vector3(90, 96, -2), 22, "", 420, 32, 1, bold: true);
+        popup.MyDamage = UIFactory.Text(root, "MyDamage", new Vector3(90, 56, -2), 22, "", 420, 32, 1);
+        popup.MyDamageTotal = UIFactory.Text(root, "MyDamageTotal", new Vector3(90, 20, -2), 22, "", 420, 32, 1);
+        popup.EnergyText = UIFactory.Text(root, "EnergyText", new Vector3(90, -18, -2), 22, "", 420, 32, 1);
+        popup.TimeRemaining = UIFactory.Text(root, "TimeRemaining", new Vector3(90, -54, -2), 20, "", 420, 28, 1);
         popup.TimeRemaining.gameObject.SetActive(false);
-        popup.ReviveButton = UIFactory.Button(root, "ReviveButton", new Vector3(-140, -120, -3), 240, 76, "button_green", root, nameof(revivePlayers));
+        popup.ReviveButton = UIFactory.Button(root, "ReviveButton", new Vector3(-140, -150, -3), 240, 76, "button_green", root, nameof(revivePlayers));
         UIFactory.SetText(UIFactory.LabelOf(popup.ReviveButton.gameObject), BattleTexts.Get("raid_defeat_revive"));
-        var leave = UIFactory.Button(root, "LeaveButton", new Vector3(140, -120, -3), 240, 76, "button_red", root, nameof(leaveBattle));
+        var leave = UIFactory.Button(root, "LeaveButton", new Vector3(140, -150, -3), 240, 76, "button_red", root, nameof(leaveBattle));
         UIFactory.SetText(UIFactory.LabelOf(leave.gameObject), BattleTexts.Get("death_popup_retreat"));
         return root;
     }
