@@ -57,6 +57,12 @@ public sealed class CardDropScenarioTests : IDisposable
             Rendered: true, m_isTokenMoving: false, EnteringCombat: false, CurrentNode: not null,
         };
         p.Until(AtRest, "the board", 30);
+        // Past the first tutorial map the board's bar shows the energy beside the embers: no half stands empty.
+        var hud = host.AllObjects().Select(o => o.GetComponent<Kethrune.UI.HUDBehaviorScript>()).First(h => h != null && h.gameObject.ActiveInHierarchy)!;
+        Assert.True(hud.Energy!.gameObject.ActiveInHierarchy && hud.Embers!.gameObject.ActiveInHierarchy);
+        p.Until(() => ServiceLocator.LoadingScreen?.IsOpen != false, "the doors", 20);
+        p.Wait(1f);
+        p.Shot("board");
         var board = (DungeonExplorerScene)scenes.getScene(DungeonExplorerScene.NAME)!;
         for (int moves = 0; scenes.ActiveScene != BattleScene.NAME && moves < 20; moves++)
         {
