@@ -140,8 +140,10 @@ public sealed class DooberBehavior : Behaviour
         this.SetTimeout(delay, Bounce);
     }
 
+    // A card of a template the content does not hold pops out as the placeholder, not as an empty card.
     private static bool IsCard(Grant g, string collection) =>
-        collection == WidgetArt.Heroes || g.GrantType == "CardGrant" && !string.IsNullOrEmpty(g.EntityTemplateId);
+        collection == WidgetArt.Heroes || g.GrantType == "CardGrant" && !string.IsNullOrEmpty(g.EntityTemplateId)
+        && ServiceLocator.EntityTemplates?.getEntityTemplateByName(g.EntityTemplateId, true) != null;
 
     private float m_alpha;
 

@@ -28,12 +28,12 @@ public sealed class VictoryDooberTests : IDisposable
     [InlineData("e_resource_minorhealpotion", WidgetArt.Icons, "minorhealpotion", null)]
     [InlineData("e_resource_xp_crystal", WidgetArt.Icons, "xp_crystal", null)]
     [InlineData("e_resource_bounty3", null, null, "EventCurrency")]
-    // a template the content does not know still pops out, as the placeholder
+    // a template the content does not know still pops out, as the placeholder (a card of it too, not an empty card)
     [InlineData("e_no_such_reward", UIResources.Collection, "icon_gem", null)]
     public void ADooberShowsTheIconOfWhatDroppedAndKnowsItsCounter(string templateId, string? collection, string? sprite, string? counter)
     {
         var foe = new GameObject(_f.S.Host, "Foe");
-        var d = DooberBehavior.Spawn(G(templateId), foe, null, null, 0);
+        var d = DooberBehavior.Spawn(G(templateId, collection == WidgetArt.Heroes || templateId == "e_no_such_reward" ? "CardGrant" : "ResourceGrant"), foe, null, null, 0);
         Assert.Equal(counter, DooberBehavior.CounterFor(templateId));
         if (collection == null) return;
         Assert.Equal(collection, d.IconCollection);
