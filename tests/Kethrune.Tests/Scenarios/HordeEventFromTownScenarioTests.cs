@@ -16,7 +16,11 @@ namespace Kethrune.Tests.Scenarios;
 public sealed class HordeEventFromTownScenarioTests : IDisposable
 {
     private const string Event = "e_events_horde_tide", Key = "e_resource_horde_key";
-    private readonly LocalServerGame _game = new("kethrune-horde-town-", () => CoreTestState.Reset());
+    // The server's clock stands on a Monday evening: the week's events run and the bounty, which would take the
+    // town's second event button, waits between its runs.
+    private static readonly DateTimeOffset BountyBetweenRuns = new(2026, 12, 28, 20, 0, 0, TimeSpan.Zero);
+    private readonly LocalServerGame _game = new("kethrune-horde-town-", () => CoreTestState.Reset(),
+        clock: new OffsetClock { Offset = BountyBetweenRuns - DateTimeOffset.UtcNow });
 
     public void Dispose() => _game.Dispose();
 
