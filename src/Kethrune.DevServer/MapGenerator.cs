@@ -97,7 +97,7 @@ public static class MapGenerator
     private static readonly (string From, string To)[] EncounterKeys =
     {
         ("playerBuff", "PlayerBuff"), ("playerPercentBuff", "PlayerPercentBuff"), ("events", "EncounterEvents"),
-        ("guests", "GuestNpcs"),
+        ("guests", "GuestNpcs"), ("showPlayerBuffs", "ShowPlayerBuffs"),
     };
 
     private static JsonObject Run(string mapName, long nowMs, JsonArray nodes) => new()

@@ -52,24 +52,47 @@ public sealed partial class BattleEngine
         bringDaColorBack();
         CurrentTeam = null;
         ClearBuffs();
-        // The team's pre-battle casts again, only those that land on its own side.
+        // The player's row of buff icons starts over with the casts below.
+        PlayerBuffIcons.Clear();
+        // The team's pre-battle casts again, only those that land on its own side, played one after another as
+        // the buff round plays them; the player's turn comes once the last has played.
         QueuedBuffAbilities.Clear();
         buffTeam(player.Slots, FoeTeam!.Slots);
-        var own = QueuedBuffAbilities.Where(u => u.Target == null || u.Target.TeamId == player.TeamId).ToList();
+        var own = QueuedBuffAbilities.Where(u => u.Target != null && u.Target.TeamId == player.TeamId).ToList();
         QueuedBuffAbilities.Clear();
-        foreach (var use in own)
-            if (use.Target != null) ApplyBoostAbility(use.User, use.Target, use.Ability);
+        foreach (var use in own) QueuedBuffAbilities.Enqueue(use);
+        foreach (var s in m_allActors) s.hasTakenTurn = false;
+        resetTeamTint(player);
+        if (QueuedBuffAbilities.Count == 0) ResumeRevivedBattle();
+        else
+        {
+            RevivalCastsPlaying = true;
+            // The fallen rise first.
+            ResumeAfter(REVIVE_RISE_SECONDS, RunNextBuff);
+        }
+        LeafLog.info("The battle was revived (" + RevivesUsed + ")", Section);
+        return true;
+    }
+
+    /// <summary>Seconds the revived units take to rise before their pre-battle casts play.</summary>
+    public const double REVIVE_RISE_SECONDS = 1.5;
+
+    /// <summary>A revive's pre-battle casts are playing; the player's turn waits for the last.</summary>
+    public bool RevivalCastsPlaying { get; private set; }
+
+    // After the revive's casts: the event and gear buffs again, and the player moves first.
+    private void ResumeRevivedBattle()
+    {
+        RevivalCastsPlaying = false;
+        var player = PlayerTeam!;
         ApplyPlayerEventBuffs();
         ApplyPlayerGearBuffs();
         foreach (var s in m_allActors) s.hasTakenTurn = false;
-        resetTeamTint(player);
         CurrentPlayerUnitHighlighted = null;
         CurrentTeam = player;
         foreach (var s in player.Slots) s.hasTakenTurn = !s.CanTakeTurn;
         proposePlayerUnitToMove();
         generateNextTurn();
-        LeafLog.info("The battle was revived (" + RevivesUsed + ")", Section);
-        return true;
     }
 
     /// <summary>Every buff of the player's units ends (a new horde wave, a revive).</summary>

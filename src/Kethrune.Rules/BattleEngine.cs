@@ -989,6 +989,11 @@ public sealed partial class BattleEngine
     {
         if (QueuedBuffAbilities.Count == 0)
         {
+            if (RevivalCastsPlaying)
+            {
+                ResumeRevivedBattle();
+                return;
+            }
             if (hasBegun)
             {
                 // A move that hit nobody in a normal turn ends here; the loop goes on with the next move.

@@ -71,10 +71,24 @@ public class RevivedBattleTests
         Assert.False(engine.PlayerWon);
         Assert.True(engine.reviveBattle(), "not revivable: " + engine.EndReason + " won " + engine.PlayerWon + " fled " + engine.PlayerFled + " reported " + engine.hasReported + " foes " + string.Join(",", engine.FoeTeam!.Slots.Select(f => f.CurrentHp)) + " lineup " + (engine.PlayerTeam?.Lineup != null));
         Assert.All(engine.PlayerTeam!.Slots, u => Assert.Equal(u.MaxHp, u.CurrentHp));
+        PlayRevivalCasts(engine);
         Assert.Same(engine.PlayerTeam, engine.CurrentTeam);
         RunUntilEnded(engine, Skip);
         Assert.False(engine.PlayerWon);
         return engine.Inputs.ToList();
+    }
+
+    /// <summary>Ticks through a revive's pre-battle casts; the sequences seen, in the order they played.</summary>
+    private static List<BattleSequence> PlayRevivalCasts(BattleEngine engine)
+    {
+        var seen = new List<BattleSequence>();
+        for (int ticks = 0; engine.RevivalCastsPlaying && ticks < 10_000; ticks++)
+        {
+            if (engine.m_CurrentSequence is { } seq && !seen.Contains(seq)) seen.Add(seq);
+            engine.Tick(engine.Time + BattleReplay.Step);
+        }
+        Assert.False(engine.RevivalCastsPlaying, "the revive's casts never finished");
+        return seen;
     }
 
     private static TestCall Report(int seq, IReadOnlyList<BattleInput> inputs, bool won = false) => new("BattleService", "reportPveResults", seq, new JsonObject
@@ -183,6 +197,39 @@ public class RevivedBattleTests
     }
 
     [Fact]
+    public async Task AReviveReplaysTheRallyCastByCastAfterTheRiseThenThePlayerMovesWithOneIconPerCast()
+    {
+        var (server, client) = await BegunAsync();
+        using var _ = server;
+        var engine = SetUp(server, client.UserId);
+        RunUntilEnded(engine, Skip);
+        var team = engine.PlayerTeam!;
+        int iconsBefore = engine.PlayerBuffIcons.Count;
+        Assert.True(iconsBefore > 0, "the opening's rally showed no icon");
+        double revivedAt = engine.Time;
+        Assert.True(engine.reviveBattle());
+        // Nothing is cast at once: the buffs are gone, the rows start over and the player waits for the casts.
+        Assert.True(engine.RevivalCastsPlaying);
+        Assert.Null(engine.CurrentTeam);
+        Assert.False(engine.AwaitingPlayerInput);
+        Assert.All(team.Slots, u => Assert.Empty(u.ActiveBuffs));
+        Assert.Empty(engine.PlayerBuffIcons);
+        double firstCastAt = -1;
+        for (int ticks = 0; engine.RevivalCastsPlaying && ticks < 10_000; ticks++)
+        {
+            engine.Tick(engine.Time + BattleReplay.Step);
+            if (firstCastAt < 0 && engine.PlayerBuffIcons.Count > 0) firstCastAt = engine.Time;
+        }
+        Assert.False(engine.RevivalCastsPlaying);
+        Assert.True(firstCastAt - revivedAt >= BattleEngine.REVIVE_RISE_SECONDS - 1e-9, "cast " + (firstCastAt - revivedAt) + " s after the revive");
+        // Played as sequences, as the opening played them: the same icons again, the buffs on, then the player's turn.
+        Assert.Equal(iconsBefore, engine.PlayerBuffIcons.Count);
+        Assert.Contains(team.Slots, u => u.ActiveBuffs.Count > 0);
+        Assert.Same(team, engine.CurrentTeam);
+        Assert.True(engine.AwaitingPlayerInput);
+    }
+
+    [Fact]
     public async Task AReviveKeepsTheHigherManaAndIsRefusedWhereTheBattleWasNotLost()
     {
         var (server, client) = await BegunAsync();
@@ -195,6 +242,7 @@ public class RevivedBattleTests
         Assert.True(engine.reviveBattle());
         Assert.Equal(team.StartingMana, team.CurrentMana);
         Assert.False(engine.reviveBattle());
+        PlayRevivalCasts(engine);
         RunUntilEnded(engine, Skip);
         team.CurrentMana = team.StartingMana + 3;
         Assert.True(engine.reviveBattle());

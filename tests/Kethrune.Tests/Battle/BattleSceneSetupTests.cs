@@ -147,18 +147,22 @@ public sealed class BattleSceneSetupTests : IDisposable
         };
         var scene = Show(MapBattle.Create(encounter, squad));
         _f.S.Host.Step();
-        Assert.Equal(fighting, scene.Engine!.PlayerTeam!.Slots.Count);
+        // The set-up holds the squad alone; guests join as the walk-in starts.
+        Assert.Equal(squadSize, scene.Engine!.PlayerTeam!.Slots.Count);
+        for (int i = 0; i < 60 * 10 && !scene.IntroStarted; i++) _f.S.Host.Step();
+        _f.S.Host.Step();
+        Assert.Equal(fighting, scene.Engine.PlayerTeam.Slots.Count);
         Assert.Equal(fighting + 1, scene.Views.Count);
         if (fighting > squadSize)
         {
             var guest = scene.Engine.PlayerTeam.Slots[^1];
             Assert.Equal(3, guest.Level);
-            // It walks in with the squad, and the fight opens only once it has arrived too.
+            Assert.True(guest.Minion);
+            // It walks in from the player's edge, and the fight opens only once it has arrived too.
             var view = scene.ViewOf(guest)!;
-            for (int i = 0; i < 60 * 10 && !scene.IntroStarted; i++) _f.S.Host.Step();
-            _f.S.Host.Step();
             Assert.True(view.X < guest.HomeX - 100);
             Assert.Equal(BattleScene.MinionCell(true, squadSize, guest.SlotIndex), (guest.gridI, guest.gridJ));
+            Assert.Contains(scene.Engine.m_allActors, a => a == guest);
             for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();
             Assert.True(scene.IntroDone);
             Assert.Equal((guest.HomeX, guest.HomeY), (view.X, view.Y));

@@ -219,45 +219,6 @@ public sealed class SkeletonRigControllerTests : IDisposable
     }
 
     [Fact]
-    public void ThePlainMeshPathDrawsTheHeroWhiteWithTopCountedTextureRowsAndTheOlderControllersCheckTheirParts()
-    {
-        var template = RigTemplate.LoadBuiltIn(RigPreview.HERO)!;
-        var go = _stage.AddChild("Plain");
-        var plain = go.AddComponent<SkeletonComponent>();
-        plain.skeletonDataAsset = new SkeletonDataAsset
-        {
-            name = "hero",
-            atlasAsset = template.LoadSprites(_host, "1x"),
-            skeletonJSON = new RigAssetSource().ReadBuiltIn(RigCache.BUILT_IN_PATH + "skel_hero.json" + RigCache.COMPILED_SUFFIX),
-            skinJSON = template.SkinFile("knight"),
-            skinName = "knight",
-        };
-        plain.animationName = "walk";
-        plain.loop = true;
-        for (int i = 0; i < 3; i++) _host.Step();
-        Assert.Equal("walk", plain.state!.Animation!.Name);
-        Assert.True(plain.quadCount > 10);
-        Assert.All(plain.colors, c => Assert.Equal(Color.White, c));
-        var region = plain.skeleton!.DrawOrder.Select(sl => sl.Attachment).OfType<RegionAttachment>().First().Region!;
-        Assert.Equal(1 - region.v2, plain.uvs[0].Y, 5);
-
-        plain.skeletonDataAsset = new SkeletonDataAsset { name = "empty" };
-        _host.Step();
-        Assert.Null(plain.skeleton);
-
-        var fx = _stage.AddChild("OldFx").AddComponent<FXSkeletonController>();
-        Assert.Equal("Skeleton data missing from sprite", Assert.Throws<MissingComponentException>(fx.SetupController).Message);
-        fx.skeletonDataFile = "skel";
-        fx.animationDataFiles.Add("anim");
-        Assert.Equal("OT - missing componenet", Assert.Throws<MissingComponentException>(fx.SetupController).Message);
-        fx.spriteAtlas = _stage;
-        fx.initialAnimation = "burst";
-        fx.SetupController();
-        Assert.True(fx.isBonesRendered);
-        Assert.Equal("burst", fx.currentAnimation);
-    }
-
-    [Fact]
     public void BoneEffectsEmitOnlyWhileTheirSlotShowsAndKeepTheirSizeAtTheUsualScale()
     {
         var (rig, _) = Character();

@@ -10,7 +10,7 @@ namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
 /// The first mission's first foe carries a card the server chose from the crypt's drop table. Won by taps, the card
-/// pops out of that foe as the card's own portrait, and the server puts the same card on the bench when it takes the
+/// pops out of that foe as the card itself (its preview), and the server puts the same card on the bench when it takes the
 /// report. With KETHRUNE_SHOTS set, in a window ("card-drop-NN-*.png").
 /// </summary>
 public sealed class CardDropScenarioTests : IDisposable
@@ -42,7 +42,7 @@ public sealed class CardDropScenarioTests : IDisposable
     }
 
     [Fact]
-    public void TheServersCardPopsOutOfTheFoeAsItsPortraitAndJoinsTheBenchOnBothSides()
+    public void TheServersCardPopsOutOfTheFoeAsTheCardAndJoinsTheBenchOnBothSides()
     {
         _game.WalkTutorialMapThenRestart();
         var benchBefore = StoredBench();
@@ -57,6 +57,12 @@ public sealed class CardDropScenarioTests : IDisposable
             Rendered: true, m_isTokenMoving: false, EnteringCombat: false, CurrentNode: not null,
         };
         p.Until(AtRest, "the board", 30);
+        // Past the first tutorial map the board's bar shows the energy beside the embers: no half stands empty.
+        var hud = host.AllObjects().Select(o => o.GetComponent<Kethrune.UI.HUDBehaviorScript>()).First(h => h != null && h.gameObject.ActiveInHierarchy)!;
+        Assert.True(hud.Energy!.gameObject.ActiveInHierarchy && hud.Embers!.gameObject.ActiveInHierarchy);
+        p.Until(() => ServiceLocator.LoadingScreen?.IsOpen != false, "the doors", 20);
+        p.Wait(1f);
+        p.Shot("board");
         var board = (DungeonExplorerScene)scenes.getScene(DungeonExplorerScene.NAME)!;
         for (int moves = 0; scenes.ActiveScene != BattleScene.NAME && moves < 20; moves++)
         {
@@ -85,7 +91,8 @@ public sealed class CardDropScenarioTests : IDisposable
         Assert.Same(battle.ViewOf(foe)!.gameObject, doober.startPoint);
         Assert.Equal((Kethrune.UI.WidgetArt.Heroes, card), (doober.IconCollection, doober.IconName.Replace("_S", "")));
         // Caught in the air: the portrait has faded in and hops beside the foe.
-        LocalServerGame.StepUntil(host, () => doober.doobers.Count > 0 && doober.doobers[0].GetComponent<Kethrune.Engine.SpriteRenderer>()?.Color.A >= 1f, 10);
+        LocalServerGame.StepUntil(host, () => doober.Alpha >= 1f && doober.Card?.Chiclet != null, 10);
+        Assert.True(doober.Card!.RarityRim!.gameObject.ActiveSelf);
         p.Shot("card-drop");
 
         p.Until(() => battle.Finished || scenes.ActiveScene != BattleScene.NAME, "the battle's end", 90);

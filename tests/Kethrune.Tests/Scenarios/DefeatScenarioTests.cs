@@ -19,6 +19,14 @@ public sealed class DefeatScenarioTests : IDisposable
     private const string Token = DeathPopup.REVIVE_TOKEN, Gems = "e_resource_premiumgem";
     private readonly LocalServerGame _game = new("kethrune-defeat-", () => CoreTestState.Reset());
 
+    public DefeatScenarioTests()
+    {
+        // The first fight shows the squad's pre-battle casts, so that a revive is seen playing them again.
+        foreach (var t in _game.Server.Content.Templates.Values)
+            if ((string?)t["name"] == "e_map_m1_d1" && t["components"]?["Map"]?["Layout"]?["Nodes"] is System.Text.Json.Nodes.JsonArray nodes)
+                nodes.OfType<System.Text.Json.Nodes.JsonObject>().First(n => (string?)n["type"] == "encounter")["showPlayerBuffs"] = true;
+    }
+
     public void Dispose() => _game.Dispose();
 
     private void SetServerTokens(double count)
@@ -81,6 +89,29 @@ public sealed class DefeatScenarioTests : IDisposable
         {
             p.Until(() => !engine.hasEnded && Kethrune.UI.PopupManager.Instance.GetShownPopup<DeathPopup>() == null, "the revive", 20);
             Assert.All(engine.PlayerTeam!.Slots, u => Assert.Equal(u.MaxHp, u.CurrentHp));
+            // The commander's rally is cast again on the stage, one cast after another, before the player's turn.
+            var casts = new List<Kethrune.Battle.Engine.BattleSequence>();
+            bool shot = false;
+            var deadline = LocalServerGame.Deadline(30);
+            while (engine.RevivalCastsPlaying)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the revive's casts never finished");
+                Assert.Null(engine.CurrentTeam);
+                if (engine.m_CurrentSequence is { Finished: false } seq && !casts.Contains(seq))
+                {
+                    Assert.True(seq.IsSpecial);
+                    casts.Add(seq);
+                }
+                if (!shot && casts.Count > 0)
+                {
+                    p.Wait(0.3f);
+                    p.Shot(step + "-casting");
+                    shot = true;
+                }
+                host.Step();
+            }
+            Assert.NotEmpty(casts);
+            Assert.Contains(engine.PlayerTeam!.Slots, u => u.ActiveBuffs.Count > 0);
             Assert.Same(engine.PlayerTeam, engine.CurrentTeam);
             Assert.True(battle.AbilityBar!.gameObject.ActiveInHierarchy);
             Assert.DoesNotContain(p.Texts(), t => t.Contains("Defeat", StringComparison.Ordinal));

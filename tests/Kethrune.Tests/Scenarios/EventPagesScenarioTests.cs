@@ -17,7 +17,11 @@ namespace Kethrune.Tests.Scenarios;
 /// </summary>
 public sealed class EventPagesScenarioTests : IDisposable
 {
-    private readonly LocalServerGame _game = new("kethrune-event-pages-", () => CoreTestState.Reset());
+    // The server's clock stands on a Monday evening: the week's events run and the bounty, which would take the
+    // town's second event button, waits between its runs.
+    private static readonly DateTimeOffset BountyBetweenRuns = new(2026, 12, 28, 20, 0, 0, TimeSpan.Zero);
+    private readonly LocalServerGame _game = new("kethrune-event-pages-", () => CoreTestState.Reset(),
+        clock: new OffsetClock { Offset = BountyBetweenRuns - DateTimeOffset.UtcNow });
 
     public void Dispose() => _game.Dispose();
 

@@ -16,6 +16,27 @@ public sealed class WorldMapGeometryTests
         Assert.Equal(new Vector3(0, -20, -10), _g.MarkerPosition(new Vector2(633, 1250)));
     }
 
+    [Fact]
+    public void TheMinesFlagAndMarkerStandOnTheMinePaintedOnTheBoard()
+    {
+        string root = Kethrune.Tests.Content.SampleGameDataTests.RepoRoot();
+        var art = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "content/packages/WorldMap-Map/WorldMap-Map.sprites.json")))!;
+        var site = art["sprites"]!["board"]!["paint"]!.AsArray().Single(l => (string?)l!["icon"] == "gold-mine")!;
+        // The picture is painted at half the board's size, its top-left corner at (-640, 1200) on the board.
+        float left = 2 * (float)site["x"]! - 640, top = 1200 - 2 * (float)site["y"]!;
+        float right = left + 2 * (float)site["w"]!, bottom = top - 2 * (float)site["h"]!;
+        var templates = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "content/packages/GameData/templates/world_missions.json")))!
+            .AsArray().Where(t => (string?)t!["name"] is "e_mission_mine_ridge" or "e_map_mine_ridge").Select(t => t!).ToList();
+        Assert.Equal(2, templates.Count);
+        foreach (var t in templates)
+        {
+            var at = (t["components"]!["Mission"] ?? t["components"]!["Map"])!["Position"]!;
+            var flag = _g.FlagPosition(new Vector2((float)at["X"]!, (float)at["Y"]!));
+            Assert.InRange(flag.X, left, right);
+            Assert.InRange(flag.Y, bottom, top);
+        }
+    }
+
     [Theory]
     [InlineData(0, 1f)]
     [InlineData(45, 0.5f)]

@@ -4,6 +4,7 @@ using Kethrune.App;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
 using Kethrune.Player;
 using Kethrune.UI;
 
@@ -19,7 +20,9 @@ public sealed class DooberBehavior : Behaviour
     public const float endAnimationDelay = 0.3f, endAnimationDuration = 0.15f;
     public const string COIN = "e_resource_coin";
     public const string BOUNTY = "e_resource_bounty3", GUILD_BOUNTY = "e_resource_guild_bounty1";
-    public const float ICON_SIZE = 56f, CARD_ICON_SIZE = 80f;
+    public const float ICON_SIZE = 56f;
+    /// <summary>A card drop is the card itself: the preview widget at this scale (about 92 units across).</summary>
+    public const float CARD_PREVIEW_SCALE = 1.1f;
 
     public readonly List<GameObject> doobers = new();
     public Grant grant = null!;
@@ -30,6 +33,8 @@ public sealed class DooberBehavior : Behaviour
     public bool Finished;
     /// <summary>The sprite the icon shows: what dropped (a card's portrait, an item's or a resource's icon).</summary>
     public string IconCollection = UIResources.Collection, IconName = "icon_gem";
+    /// <summary>For a hero card: the card preview (portrait on its affinity plate inside its rarity rim) that pops out.</summary>
+    public CardPreviewChiclet? Card;
 
     /// <param name="endPoint">The HUD counter the reward feeds (<see cref="EndPointFor"/>); without one it fades where it lands.</param>
     public static DooberBehavior Spawn(Grant grant, GameObject start, GameObject? callbackTarget, string? callbackMessage, float delay, float direction = 1,
@@ -113,17 +118,44 @@ public sealed class DooberBehavior : Behaviour
     private void AddIcon()
     {
         var icon = gameObject.AddChild("DooberIcon");
-        var sprite = icon.AddComponent<SpriteRenderer>();
         (IconCollection, IconName) = IconSpriteOf(Host, grant.EntityTemplateId);
-        sprite.SetSprite(IconCollection, IconName);
-        // A card's portrait is drawn larger than a coin, so that the hero can be told.
-        float size = IconCollection == WidgetArt.Heroes ? CARD_ICON_SIZE : ICON_SIZE;
-        sprite.Size = new Vector2(size, size);
-        sprite.Color = sprite.Color with { A = 0 };
-        icon.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
+        if (IsCard(grant, IconCollection))
+        {
+            // A card is told by its whole face, not by a thumbnail: the same preview the reward screens show.
+            Card = CardPreviewChiclet.Create(icon, Vector3.Zero);
+            Card.ShowStats = false;
+            Card.LoadChiclet(grant.EntityTemplateId!, () => SetAlpha(icon, m_alpha));
+            icon.Transform.LocalScale = new Vector3(CARD_PREVIEW_SCALE, CARD_PREVIEW_SCALE, 1);
+        }
+        else
+        {
+            var sprite = icon.AddComponent<SpriteRenderer>();
+            sprite.SetSprite(IconCollection, IconName);
+            sprite.Size = new Vector2(ICON_SIZE, ICON_SIZE);
+            icon.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
+        }
+        SetAlpha(icon, 0);
         doobers.Add(icon);
         gameObject.Transform.LocalPosition = new Vector3(0, 60, -10);
         this.SetTimeout(delay, Bounce);
+    }
+
+    // A card of a template the content does not hold pops out as the placeholder, not as an empty card.
+    private static bool IsCard(Grant g, string collection) =>
+        collection == WidgetArt.Heroes || g.GrantType == "CardGrant" && !string.IsNullOrEmpty(g.EntityTemplateId)
+        && ServiceLocator.EntityTemplates?.getEntityTemplateByName(g.EntityTemplateId, true) != null;
+
+    private float m_alpha;
+
+    /// <summary>The icon's opacity, as last set (a card's every layer follows it).</summary>
+    public float Alpha => m_alpha;
+
+    private void SetAlpha(GameObject icon, float a)
+    {
+        m_alpha = a;
+        if (!icon.IsAlive) return;
+        foreach (var s in icon.GetComponentsInChildren<SpriteDrawable>(true))
+            s.Color = s.Color with { A = a };
     }
 
     private void Bounce()
@@ -150,7 +182,7 @@ public sealed class DooberBehavior : Behaviour
         foreach (var icon in doobers)
         {
             icon.Transform.LocalPosition = new Vector3(p.X, p.Y, -10);
-            if (icon.GetComponent<SpriteDrawable>() is { } s) s.Color = s.Color with { A = Math.Min(12 * b, 1) };
+            SetAlpha(icon, Math.Min(12 * b, 1));
         }
     }
 
@@ -168,13 +200,13 @@ public sealed class DooberBehavior : Behaviour
 
     public void onFadeAlpha(float a)
     {
-        foreach (var icon in doobers)
-            if (icon.IsAlive && icon.GetComponent<SpriteDrawable>() is { } s) s.Color = s.Color with { A = a };
+        foreach (var icon in doobers) SetAlpha(icon, a);
     }
 
     public void dooberOutroAnimFinished()
     {
         Finished = true;
+        Card?.destroy();
         if (callbackTarget != null && callbackTarget.IsAlive && !string.IsNullOrEmpty(callbackMessage)) Messages.Send(callbackTarget, callbackMessage);
         gameObject.Destroy();
     }

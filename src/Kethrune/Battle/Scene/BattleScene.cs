@@ -365,7 +365,6 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (!engine.DidInitBattle)
         {
             engine.SimulateBattle(player, foe);
-            request.AddGuests();
             // A raid boss starts the fight with the damage the whole guild has dealt it, which the set-up refilled.
             if (engine.IsRaidBattle && engine.RaidBoss is { } boss && engine.RaidDamageInflicted > 0)
             {
@@ -575,6 +574,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
             if (!unit.Alive && unit.IsPlayerOwned) slotActorAutoIn(v);
             else slotActorRunsIn(v, unit.IsPlayerOwned ? -INTRO_RUN_IN_OFFSET : INTRO_RUN_IN_OFFSET, actorIntroTweenComplete);
         }
+        handleGuestNpcs();
         Hud?.setupAbilityBar();
         Hud?.setupAutoBattle();
         AbilityBar?.gameObject.SetActive(false);
@@ -582,6 +582,36 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         // Before a fight against another player the bars show with the walk-in and the banner waits for Battle.
         m_barsShown = FightIntroHeld;
         if (!FightIntroHeld) m_bannerAt = Now + INTRO_WALK_SECONDS;
+    }
+
+    /// <summary>
+    /// The encounter's guests join a squad of fewer than six as the walk-in starts, each on the cell a minion summoned
+    /// beside that many heroes takes, and walk in from the player's edge; the fight waits for them too.
+    /// </summary>
+    private BattleEngine? m_guestsJoined;
+
+    private void handleGuestNpcs()
+    {
+        var engine = Engine;
+        var request = Request;
+        // Once per battle: a later walk-in (the next horde wave) brings no second set.
+        if (engine == null || request == null || ReferenceEquals(m_guestsJoined, engine)) return;
+        m_guestsJoined = engine;
+        var squad = request.PlayerTeam;
+        int before = squad.Slots.Count;
+        request.AddGuests();
+        for (int k = before; k < squad.Slots.Count; k++)
+        {
+            var guest = squad.Slots[k];
+            if (m_views.ContainsKey(guest)) continue;
+            var (i, j) = MinionCell(true, k, guest.SlotIndex);
+            SquadLayoutEngine.positionUnit(guest, SquadLayoutEngine.LeftOffset, 1, i, j);
+            var view = AddView(guest);
+            view.Perspective = PerspectiveScale(guest.HomeY);
+            m_introUnits++;
+            CharsWalking = true;
+            slotActorRunsIn(view, -INTRO_RUN_IN_OFFSET, actorIntroTweenComplete);
+        }
     }
 
     /// <summary>One unit runs in from <paramref name="offset"/> beside its home, in 1.25 to 1.75 s.</summary>

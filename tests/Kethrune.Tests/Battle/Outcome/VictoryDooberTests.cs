@@ -28,20 +28,31 @@ public sealed class VictoryDooberTests : IDisposable
     [InlineData("e_resource_minorhealpotion", WidgetArt.Icons, "minorhealpotion", null)]
     [InlineData("e_resource_xp_crystal", WidgetArt.Icons, "xp_crystal", null)]
     [InlineData("e_resource_bounty3", null, null, "EventCurrency")]
-    // a template the content does not know still pops out, as the placeholder
+    // a template the content does not know still pops out, as the placeholder (a card of it too, not an empty card)
     [InlineData("e_no_such_reward", UIResources.Collection, "icon_gem", null)]
     public void ADooberShowsTheIconOfWhatDroppedAndKnowsItsCounter(string templateId, string? collection, string? sprite, string? counter)
     {
         var foe = new GameObject(_f.S.Host, "Foe");
-        var d = DooberBehavior.Spawn(G(templateId), foe, null, null, 0);
+        var d = DooberBehavior.Spawn(G(templateId, collection == WidgetArt.Heroes || templateId == "e_no_such_reward" ? "CardGrant" : "ResourceGrant"), foe, null, null, 0);
         Assert.Equal(counter, DooberBehavior.CounterFor(templateId));
         if (collection == null) return;
         Assert.Equal(collection, d.IconCollection);
         Assert.True(d.IconName == sprite || d.IconName == sprite + "_S", d.IconName);
         Assert.True(_f.S.Host.Sprites.ContainsSprite(d.IconCollection, d.IconName));
-        var drawn = Assert.Single(d.doobers).GetComponent<SpriteRenderer>()!;
-        float size = collection == WidgetArt.Heroes ? DooberBehavior.CARD_ICON_SIZE : DooberBehavior.ICON_SIZE;
-        Assert.Equal(new Vector2(size, size), drawn.Size);
+        var icon = Assert.Single(d.doobers);
+        if (collection == WidgetArt.Heroes)
+        {
+            // A card pops out as the whole card: its portrait on the affinity plate inside the rarity rim.
+            Assert.NotNull(d.Card);
+            Assert.Null(icon.GetComponent<SpriteRenderer>());
+            Assert.True(d.Card.RarityRim!.gameObject.ActiveSelf);
+            Assert.NotEqual("chiclet_empty", d.Card.PortraitBackground!.SpriteName);
+        }
+        else
+        {
+            Assert.Null(d.Card);
+            Assert.Equal(new Vector2(DooberBehavior.ICON_SIZE, DooberBehavior.ICON_SIZE), icon.GetComponent<SpriteRenderer>()!.Size);
+        }
     }
 
     [Fact]
@@ -89,6 +100,10 @@ public sealed class VictoryDooberTests : IDisposable
         }
         Assert.NotNull(cardDoober);
         Assert.Equal((WidgetArt.Heroes, card), (cardDoober.IconCollection, cardDoober.IconName.Replace("_S", "")));
+        Assert.NotNull(cardDoober.Card);
+        // Every layer of the card fades in and out together, portrait included once it has arrived.
+        for (int i = 0; i < 600 && (cardDoober.Alpha < 1 || cardDoober.Card!.Chiclet == null); i++) _f.S.Host.Step();
+        Assert.All(cardDoober.doobers[0].GetComponentsInChildren<SpriteDrawable>(true), s => Assert.Equal(1f, s.Color.A));
         // A card has no counter on the HUD: it lands and fades beside the foe it came from.
         Assert.Null(cardDoober.endPoint);
         Assert.Same(scene.ViewOf(request.FoeTeam.Slots[0])!.gameObject, cardDoober.startPoint);
