@@ -197,7 +197,16 @@ public static class GameScreens
             else if (ServiceLocator.Popups?.HasPopupOpened() == true) Press(host, input, Key.Escape);
             else break;
             Wait(host, 1f);
+            // The town's spotlight points a returning player at the world map; from there the player comes back.
+            if (Scenes.ActiveScene == WorldMapScene.NAME || ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: false })
+            {
+                ReturningPlayer.StepUntil(host, () => Scenes.getActiveScene() is WorldMapScene { MissionsPlaced: true } && DoorsOpen, 60);
+                GameServices.Get<INavigation>().ShowScene(TownScene.NAME);
+                ReturningPlayer.StepUntil(host, ReturningPlayer.InOpenTown, 60);
+                for (int i = 0; i < 60; i++) host.Step();
+            }
         }
+        if (Scenes.getActiveScene() is not TownScene) throw new InvalidOperationException("the town did not settle (scene " + GameBootstrap.ActiveSceneName + ")");
     }
 
     private static WorldMapScene WorldMap(EngineHost host)

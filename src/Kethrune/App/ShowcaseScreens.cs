@@ -1,0 +1,99 @@
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.App;
+
+/// <summary>
+/// Where the showcase shows each scene the modules register and each popup they route. A screen with a sample scene
+/// of its own points at it; a popup without one opens through its route, as the game opens it, on the sample player
+/// of fixture "sample-player" (the widgets' texts, templates, clock and wallet, and a roster of starting heroes).
+/// </summary>
+public static class ShowcaseScreens
+{
+    public const string SamplePlayer = "sample-player";
+    /// <summary>The prefix of the scenes that open a routed popup through the game's navigation.</summary>
+    public const string RoutePrefix = "Route:";
+
+    private static readonly string[] SampleHeroes =
+        ["e_0001_kethrune_war_h1_1", "e_9014_rimeholmhuman_war_c1_1", "e_3007_runewooddwarf_kni_c1_1", "e_3014_rimeholmtroll_arc_c2_1", "e_3084_runewoodgoblin_wiz_r2_1"];
+
+    public static void Register(GameModuleContext context)
+    {
+        context.ShowcaseFixture(SamplePlayer, PrepareSamplePlayer);
+
+        // Screens with a sample scene of their own.
+        Shown(context, ScreenNames.DungeonScene, "DungeonBoard", ShowcaseCatalog.UiEnglish);
+        Shown(context, ScreenNames.TimedDungeonScene, "DungeonTimed", ShowcaseCatalog.UiEnglish);
+        Shown(context, ScreenNames.WorldMapScene, "WorldMap", ShowcaseCatalog.UiEnglish);
+        Shown(context, ScreenNames.BattleScene, "SampleBattle", "battle");
+        Shown(context, ScreenNames.InventoryPopup, "GearInventoryShowcase", "widgets");
+        Shown(context, ScreenNames.GearRevealPopup, "GearPackPreviewShowcase", "widgets");
+        Shown(context, ScreenNames.DungeonDetailsPopup, "DungeonDetailsPopup", ShowcaseCatalog.UiEnglish);
+        Shown(context, ScreenNames.SquadPortraits, "DungeonSquadHud", ShowcaseCatalog.UiEnglish);
+        Shown(context, ScreenNames.SettingsPopup, "Settings", ShowcaseCatalog.UiEnglish);
+        Shown(context, ScreenNames.HeroDetailsPopup, "HeroDetailsShowcase", "widgets");
+        Shown(context, ScreenNames.CommanderDownPopup, "CommanderDown", "battle");
+        Shown(context, ScreenNames.RewardPopup, "GenericRewardPopupShowcase", "widgets");
+        Shown(context, ScreenNames.OutOfResourcePopup, "market-oor-gems", "market-player");
+        Shown(context, ScreenNames.OutOfEnergyPopup, "market-out-of-energy", "market-player");
+
+        // Popups opened through their routes, with what the game hands them.
+        foreach (var (popup, request) in new (string, Func<object?>)[]
+        {
+            ("ShopPopup", static () => null),
+            ("GuildManagementTabPopup", static () => null),
+            ("ResearchManagementPopup", static () => null),
+            (ScreenNames.ResearchRequiredPopup, static () => new ResearchRequiredRequest("e_research_cmd_leadership_2", "")),
+            ("QuestTavernPopup", static () => null),
+            (ScreenNames.HeroRevealPopup, static () => GameState.Deck?.Bench.LastOrDefault()),
+            (ScreenNames.Codex, static () => null),
+            (ScreenNames.CardCollectionPopup, static () => ServiceLocator.EntityTemplates?.PackageTemplates.Keys.Order(StringComparer.Ordinal).FirstOrDefault()),
+            (ScreenNames.SquadViewPopup, static () => new SquadViewRequest(
+                new Dictionary<string, object?> { ["name"] = "Brenna", ["level"] = 12 }, SampleDeck(), null)),
+            ("HeroSelectPopup", static () => null),
+            (ScreenNames.MysteryChestRecievePopup, static () => new MysteryChestRequest("e_mysterychest_basic", null, null)),
+            ("FriendsPopup", static () => null),
+            (ScreenNames.PlayerInboxPopup, static () => null),
+            (ScreenNames.SelectFriendsPopup, static () => null),
+            ("FindFriendsPopup", static () => null),
+        })
+        {
+            context.ShowcaseScene(RoutePrefix + popup, stage => OpenRouted(stage, popup, request));
+            Shown(context, popup, RoutePrefix + popup, SamplePlayer);
+        }
+    }
+
+    private static void Shown(GameModuleContext context, string screen, string showcaseScene, string fixture) =>
+        context.ShowcaseScreen(screen, showcaseScene, fixture);
+
+    private static GameObject OpenRouted(GameObject stage, string popup, Func<object?> request)
+    {
+        // Opened after another fixture, the popup still has its sample player.
+        if (GameState.Deck == null) PrepareSamplePlayer(stage.Host);
+        if (!GameServices.Get<INavigation>().Open(popup, request())) EngineLog.Error("Showcase", popup + " did not open through its route");
+        return ServiceLocator.Popups?.CurrentPopup?.gameObject ?? stage;
+    }
+
+    private static Dictionary<string, object?> SampleDeck()
+    {
+        var bench = new List<object?>();
+        for (int i = 0; i < SampleHeroes.Length; i++)
+            bench.Add(new Dictionary<string, object?>
+            {
+                ["template_name"] = SampleHeroes[i],
+                ["id"] = "sample_" + i,
+                ["persistentData"] = new Dictionary<string, object?> { ["LevelUp"] = new Dictionary<string, object?> { ["xpInLevel"] = 0, ["currentLevel"] = 3 + i } },
+            });
+        return new Dictionary<string, object?> { ["bench"] = bench };
+    }
+
+    /// <summary>The widgets' sample player with a roster of starting heroes, the commander leading its squad.</summary>
+    public static void PrepareSamplePlayer(EngineHost host)
+    {
+        var player = WidgetShowcase.Prepare(host, null);
+        Kethrune.Player.Deck.FromServerData(SampleDeck(), player.gameObject.Parent);
+    }
+}
