@@ -52,7 +52,7 @@ public static class ShowcaseScreens
             (ScreenNames.Codex, static () => null),
             (ScreenNames.CardCollectionPopup, static () => ServiceLocator.EntityTemplates?.PackageTemplates.Keys.Order(StringComparer.Ordinal).FirstOrDefault()),
             (ScreenNames.SquadViewPopup, static () => new SquadViewRequest(
-                new Dictionary<string, object?> { ["name"] = "Brenna", ["level"] = 12 }, SampleDeck(), null)),
+                new Dictionary<string, object?> { ["name"] = "Brenna", ["level"] = 12 }, SampleSquad(), null)),
             ("HeroSelectPopup", static () => null),
             (ScreenNames.MysteryChestRecievePopup, static () => new MysteryChestRequest("e_mysterychest_basic", null, null)),
             ("FriendsPopup", static () => null),
@@ -88,6 +88,15 @@ public static class ShowcaseScreens
                 ["persistentData"] = new Dictionary<string, object?> { ["LevelUp"] = new Dictionary<string, object?> { ["xpInLevel"] = 0, ["currentLevel"] = 3 + i } },
             });
         return new Dictionary<string, object?> { ["bench"] = bench };
+    }
+
+    /// <summary>Another player's squad as the server sends it: four of the sample heroes in their places.</summary>
+    private static Dictionary<string, object?> SampleSquad()
+    {
+        var cards = (List<object?>)SampleDeck()["bench"]!;
+        var squad = cards.Take(4).ToList();
+        var slots = squad.Select((c, i) => (object?)new Dictionary<string, object?> { ["entityId"] = ((Dictionary<string, object?>)c!)["id"], ["slotIndex"] = (long)i }).ToList();
+        return new Dictionary<string, object?> { ["squad"] = new Dictionary<string, object?> { ["slots"] = slots, ["cards"] = squad } };
     }
 
     /// <summary>The widgets' sample player with a roster of starting heroes, the commander leading its squad.</summary>
