@@ -16,6 +16,7 @@ public static class ShowcaseScreens
     public const string SamplePlayer = "sample-player";
     /// <summary>The prefix of the scenes that open a routed popup through the game's navigation.</summary>
     public const string RoutePrefix = "Route:";
+    private const string HordeEvent = "e_events_horde_tide", BountyEvent = "e_events_hunters_bounty";
 
     private static readonly string[] SampleHeroes =
         ["e_0001_kethrune_war_h1_1", "e_9014_rimeholmhuman_war_c1_1", "e_3007_runewooddwarf_kni_c1_1", "e_3014_rimeholmtroll_arc_c2_1", "e_3084_runewoodgoblin_wiz_r2_1"];
@@ -59,6 +60,14 @@ public static class ShowcaseScreens
             (ScreenNames.PlayerInboxPopup, static () => null),
             (ScreenNames.SelectFriendsPopup, static () => null),
             ("FindFriendsPopup", static () => null),
+            (ScreenNames.EventsTabPopup, static () => HordeEvent),
+            ("EventsPopup", static () => BountyEvent),
+            ("EventsEndPopup", static () => BountyEvent),
+            ("EventRulesPopup", static () => HordeEvent),
+            (ScreenNames.HordeInfoPopup, static () => HordeEvent),
+            (ScreenNames.EventRunPage, static () => BountyEvent),
+            (ScreenNames.BountyEndSequence, static () => new EventRunEndRequest("e_map_event_bounty_1", BountyEvent)),
+            (ScreenNames.GenericEventEndSequence, static () => new EventRunEndRequest("e_map_event_sunken_vault", "e_events_sunken_vault")),
         })
         {
             context.ShowcaseScene(RoutePrefix + popup, stage => OpenRouted(stage, popup, request));

@@ -18,7 +18,6 @@ public partial class ShowcaseScreensTests
     [
         "ArmoryScene", "HeroManagementScene", "PreCombatScene", "SelectHeroScene", "TitleScene", "TownScene",
         "ArenaOpponent", "ResearchPopup",
-        "EventsTabPopup", "EventsPopup", "EventsEndPopup", "EventRulesPopup", "HordeInfoPopup", "EventRunPage", "BountyEndSequence", "GenericEventEndSequence",
     ];
 
     private static (List<string> Screens, List<ShowcaseScreen> Shown, IReadOnlyCollection<string> Scenes, IReadOnlyCollection<string> Fixtures) Registered()
