@@ -16,6 +16,8 @@ public static class ShowcaseScreens
     public const string SamplePlayer = "sample-player";
     /// <summary>The prefix of the scenes that open a routed popup through the game's navigation.</summary>
     public const string RoutePrefix = "Route:";
+    /// <summary>The prefix of the scenes that show a registered scene through the scene manager.</summary>
+    public const string ScenePrefix = "Scene:";
     private const string HordeEvent = "e_events_horde_tide", BountyEvent = "e_events_hunters_bounty";
 
     private static readonly string[] SampleHeroes =
@@ -40,6 +42,23 @@ public static class ShowcaseScreens
         Shown(context, ScreenNames.RewardPopup, "GenericRewardPopupShowcase", "widgets");
         Shown(context, ScreenNames.OutOfResourcePopup, "market-oor-gems", "market-player");
         Shown(context, ScreenNames.OutOfEnergyPopup, "market-out-of-energy", "market-player");
+        // The arena's opponent lookup ends in that player's squad (the squad view below) or a fight against it.
+        Shown(context, ScreenNames.ArenaOpponent, "BattleArena", "battle");
+
+        // Scenes shown as the scene manager shows them.
+        foreach (var scene in new[] { "TownScene", "ArmoryScene", "HeroManagementScene", "PreCombatScene", "SelectHeroScene", "TitleScene" })
+        {
+            context.ShowcaseScene(ScenePrefix + scene, stage => ShowScene(stage, scene));
+            Shown(context, scene, ScenePrefix + scene, SamplePlayer);
+        }
+
+        // The academy opens over the town it belongs to.
+        context.ShowcaseScene(RoutePrefix + ScreenNames.ResearchPopup, stage =>
+        {
+            ShowScene(stage, ScreenNames.TownScene);
+            return OpenRouted(stage, ScreenNames.ResearchPopup, static () => null);
+        });
+        Shown(context, ScreenNames.ResearchPopup, RoutePrefix + ScreenNames.ResearchPopup, SamplePlayer);
 
         // Popups opened through their routes, with what the game hands them.
         foreach (var (popup, request) in new (string, Func<object?>)[]
@@ -75,6 +94,15 @@ public static class ShowcaseScreens
         }
     }
 
+    /// <summary>Shows a registered scene as the scene manager shows it, on the fixture's sample player.</summary>
+    private static GameObject ShowScene(GameObject stage, string scene)
+    {
+        if (GameState.Deck == null) PrepareSamplePlayer(stage.Host);
+        var scenes = ServiceLocator.SceneManager ??= new SceneManager();
+        scenes.showScene(scene);
+        return scenes.getScene(scene)?.gameObject ?? stage;
+    }
+
     private static void Shown(GameModuleContext context, string screen, string showcaseScene, string fixture) =>
         context.ShowcaseScreen(screen, showcaseScene, fixture);
 
@@ -96,13 +124,22 @@ public static class ShowcaseScreens
                 ["id"] = "sample_" + i,
                 ["persistentData"] = new Dictionary<string, object?> { ["LevelUp"] = new Dictionary<string, object?> { ["xpInLevel"] = 0, ["currentLevel"] = 3 + i } },
             });
-        return new Dictionary<string, object?> { ["bench"] = bench };
+        // The commander leads the squad from its first place.
+        var commander = bench[0];
+        bench.RemoveAt(0);
+        var slot = new Dictionary<string, object?> { ["entityId"] = ((Dictionary<string, object?>)commander!)["id"], ["slotIndex"] = 0L };
+        return new Dictionary<string, object?>
+        {
+            ["bench"] = bench,
+            ["squad"] = new Dictionary<string, object?> { ["primaryCommanderId"] = slot["entityId"], ["slots"] = new List<object?> { slot }, ["cards"] = new List<object?> { commander } },
+        };
     }
 
     /// <summary>Another player's squad as the server sends it: four of the sample heroes in their places.</summary>
     private static Dictionary<string, object?> SampleSquad()
     {
-        var cards = (List<object?>)SampleDeck()["bench"]!;
+        var deck = SampleDeck();
+        var cards = ((List<object?>)((Dictionary<string, object?>)deck["squad"]!)["cards"]!).Concat((List<object?>)deck["bench"]!).ToList();
         var squad = cards.Take(4).ToList();
         var slots = squad.Select((c, i) => (object?)new Dictionary<string, object?> { ["entityId"] = ((Dictionary<string, object?>)c!)["id"], ["slotIndex"] = (long)i }).ToList();
         return new Dictionary<string, object?> { ["squad"] = new Dictionary<string, object?> { ["slots"] = slots, ["cards"] = squad } };

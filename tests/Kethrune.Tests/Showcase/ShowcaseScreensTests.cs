@@ -12,14 +12,6 @@ namespace Kethrune.Tests.Showcase;
 [Collection(EngineLogCollection.Name)]
 public partial class ShowcaseScreensTests
 {
-    // Screens that want the running game behind them (a server's events, the town scene, the start-up), shown so far
-    // only by the scenario tests. A new screen is not added here: it gets its showcase scene.
-    private static readonly string[] NotYetShown =
-    [
-        "ArmoryScene", "HeroManagementScene", "PreCombatScene", "SelectHeroScene", "TitleScene", "TownScene",
-        "ArenaOpponent", "ResearchPopup",
-    ];
-
     private static (List<string> Screens, List<ShowcaseScreen> Shown, IReadOnlyCollection<string> Scenes, IReadOnlyCollection<string> Fixtures) Registered()
     {
         using var host = new EngineHost(new HeadlessBackend());
@@ -36,9 +28,7 @@ public partial class ShowcaseScreensTests
         var (screens, shown, scenes, fixtures) = Registered();
         Assert.Contains("TownScene", screens);
         Assert.Contains("ShopPopup", screens);
-        var missing = screens.Except(shown.Select(s => s.Screen)).ToList();
-        Assert.True(missing.Order(StringComparer.Ordinal).SequenceEqual(NotYetShown.Order(StringComparer.Ordinal)),
-            "not in the showcase: " + string.Join(", ", missing) + "; known so far: " + string.Join(", ", NotYetShown));
+        Assert.Empty(screens.Except(shown.Select(s => s.Screen)));
         Assert.Empty(shown.Where(s => !scenes.Contains(s.ShowcaseScene) || !fixtures.Contains(s.Fixture)));
         // The list the tool prints names each of them.
         var output = new StringWriter();
