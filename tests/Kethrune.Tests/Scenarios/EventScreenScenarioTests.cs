@@ -17,7 +17,9 @@ namespace Kethrune.Tests.Scenarios;
 /// </summary>
 public sealed class EventScreenScenarioTests : IDisposable
 {
-    private readonly LocalServerGame _game = new("kethrune-event-screen-", () => CoreTestState.Reset());
+    private readonly LocalServerGame _game = new("kethrune-event-screen-", () => CoreTestState.Reset(),
+        // A Monday evening, when the town's event buttons show the guild assault and the horde tide.
+        clock: OffsetClock.At(new DateTimeOffset(2026, 12, 28, 23, 0, 0, TimeSpan.Zero)));
 
     public void Dispose() => _game.Dispose();
 

@@ -16,7 +16,9 @@ namespace Kethrune.Tests.Scenarios;
 public sealed class HordeEventFromTownScenarioTests : IDisposable
 {
     private const string Event = "e_events_horde_tide", Key = "e_resource_horde_key";
-    private readonly LocalServerGame _game = new("kethrune-horde-town-", () => CoreTestState.Reset());
+    private readonly LocalServerGame _game = new("kethrune-horde-town-", () => CoreTestState.Reset(),
+        // A Monday evening, when the town's event buttons show the guild assault and the horde tide.
+        clock: OffsetClock.At(new DateTimeOffset(2026, 12, 28, 23, 0, 0, TimeSpan.Zero)));
 
     public void Dispose() => _game.Dispose();
 
