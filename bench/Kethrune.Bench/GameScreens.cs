@@ -43,17 +43,26 @@ public static class GameScreens
         public static Player Make(bool manyHeroes)
         {
             string dir = Directory.CreateTempSubdirectory("kethrune-bench-screens-").FullName;
-            var server = ReturningPlayer.Serve(dir);
-            var input = new HeadlessBackend();
-            using (var host = new EngineHost(input) { RootSceneBuilder = GameBootstrap.BuildRootScene })
+            var player = new Player(dir, ReturningPlayer.Serve(dir));
+            try
             {
-                host.Start();
-                FirstSessionPlayer.Play(host, input);
-                ReturningPlayer.StepUntil(host, () => (ServiceLocator.TransactionManager?.Queued.Count ?? 0) == 0 && ServiceLocator.TransactionManager?.RequestInFlight != true, 30);
+                var input = new HeadlessBackend();
+                using (var host = new EngineHost(input) { RootSceneBuilder = GameBootstrap.BuildRootScene })
+                {
+                    host.Start();
+                    FirstSessionPlayer.Play(host, input);
+                    ReturningPlayer.StepUntil(host, () => (ServiceLocator.TransactionManager?.Queued.Count ?? 0) == 0 && ServiceLocator.TransactionManager?.RequestInFlight != true, 30);
+                }
+                if (manyHeroes) GiveHeroes(player.Server, SquadHeroes);
+                ReturningPlayer.PointAt(player.Server, dir);
+                return player;
             }
-            if (manyHeroes) GiveHeroes(server, SquadHeroes);
-            ReturningPlayer.PointAt(server, dir);
-            return new Player(dir, server);
+            catch
+            {
+                // A session that did not get through leaves no server running and no folder behind.
+                player.Dispose();
+                throw;
+            }
         }
 
         public void Dispose()
