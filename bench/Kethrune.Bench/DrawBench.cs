@@ -79,7 +79,8 @@ public static class DrawBench
 
     private static (List<double> Cpu, List<double> Wall, int Frames) Game(string scene, int frames)
     {
-        var timed = new TimedBackend(new RaylibBackend(), ThreadCpuNanoseconds);
+        IBackend window = scene.StartsWith(GameSceneWindow.Prefix, StringComparison.Ordinal) ? new ScriptedWindow() : new RaylibBackend();
+        var timed = new TimedBackend(window, ThreadCpuNanoseconds);
         var (host, frame, still, owned) = GameSceneWindow.Open(scene, timed);
         using (owned)
         {
@@ -172,7 +173,7 @@ public static class DrawBench
     {
         if (render.Count == 0) return;
         var game = cpu.Zip(render, end).Select(t => t.First - t.Second - t.Third).ToList();
-        var raylib = (RaylibBackend)timed.Inner;
+        var raylib = Raylib(timed.Inner)!;
         Console.WriteLine($"{scene} split: game update+draw list {Median(game):0.000} ms, backend render {Median(render):0.000} ms, " +
             $"end of frame (present) {Median(end):0.000} ms; {raylib.LastQuadCount} quads in {raylib.LastBatchCount} draws, from command {FirstShown(raylib)}");
     }
@@ -188,7 +189,7 @@ public static class DrawBench
         var allocated = new List<double>(frames);
         var painted = new List<double>(frames);
         var watch = new Stopwatch();
-        var raylib = (host.Backend as TimedBackend)?.Inner as RaylibBackend ?? host.Backend as RaylibBackend;
+        var raylib = Raylib((host.Backend as TimedBackend)?.Inner ?? host.Backend);
         step ??= host.Step;
         using var sampler = Environment.GetEnvironmentVariable("DRAWBENCH_ALLOC") == "1" ? new AllocationSampler() : null;
         sampler?.Start();
@@ -211,6 +212,8 @@ public static class DrawBench
         s_painted = painted;
         return (cpu, wall, cpu.Count);
     }
+
+    private static RaylibBackend? Raylib(IBackend backend) => backend as RaylibBackend ?? (backend as ScriptedWindow)?.Window;
 
     // Read by name, as the first shown command: checkouts from before the backend counted it print NaN.
     private static double ScreensPainted(RaylibBackend raylib) =>

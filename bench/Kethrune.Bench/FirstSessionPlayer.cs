@@ -25,13 +25,20 @@ public static class FirstSessionPlayer
     public static int Play(EngineHost host, HeadlessBackend input)
     {
         int frames = 0;
+        float nextStory = 0;
         void Until(Func<bool> done, string what, double seconds = 60)
         {
             var deadline = DateTime.UtcNow.AddSeconds(seconds);
             while (!done())
             {
                 if (GameConstants.PANIC_COUNTER > 0 || DateTime.UtcNow > deadline)
-                    throw new InvalidOperationException($"the first session did not reach {what} (scene {GameBootstrap.ActiveSceneName})");
+                    throw new InvalidOperationException($"the first session did not reach {what} (scene {GameBootstrap.ActiveSceneName}, popup {ServiceLocator.Popups?.CurrentPopup?.GetType().Name})");
+                // A story the tutorial tells on the way is read on, as the player taps through it.
+                if (ServiceLocator.Popups?.CurrentPopup is NarrativeContainerPopup { IsAlive: true } story && host.Time.Time >= nextStory)
+                {
+                    story.OnNextClicked();
+                    nextStory = host.Time.Time + 0.5f;
+                }
                 host.Step();
                 frames++;
             }
@@ -51,9 +58,21 @@ public static class FirstSessionPlayer
         }
         void SkipComic()
         {
-            Until(() => ServiceLocator.Popups?.CurrentPopup is CutscenePopupBehavior, "a comic");
-            Tap(ServiceLocator.Popups!.CurrentPopup!.gameObject.FindDeep("SkipButton"));
-            Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the comic's end");
+            Until(() => ServiceLocator.Popups?.CurrentPopup is CutscenePopupBehavior or NarrativeContainerPopup, "a comic or a story");
+            if (ServiceLocator.Popups!.CurrentPopup is CutscenePopupBehavior)
+            {
+                // The comic has no skip button: a player skips it with the back key.
+                input.PressKey(Key.Escape);
+                for (int i = 0; i < 4; i++) { host.Step(); frames++; }
+            }
+            Until(() => ServiceLocator.Popups?.CurrentPopup is not CutscenePopupBehavior, "the comic's end");
+            // The stories that follow it are tapped through.
+            for (int i = 0; i < 20 && ServiceLocator.Popups?.CurrentPopup is NarrativeContainerPopup story && story.gameObject.FindDeep("Tap") is { ActiveInHierarchy: true } next; i++)
+            {
+                Tap(next);
+                Wait(0.5f);
+            }
+            Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the stories' end");
         }
 
         Until(() => GameBootstrap.ActiveSceneName == SelectHeroScene.NAME, "commander selection");

@@ -15,11 +15,23 @@ namespace Kethrune.Bench;
 /// </summary>
 public static class GameSceneWindow
 {
-    public static readonly string[] Names = ["town", "worldmap", "board", "battle"];
+    public static readonly string[] Names = ["town", "worldmap", "board", "battle", .. GameScreens.Names.Select(n => Prefix + n)];
+
+    /// <summary>The screens of <see cref="GameScreens"/>, each reached by taps from a returning player's start: "game-town", "game-squad", …</summary>
+    public const string Prefix = "game-";
 
     /// <summary>Builds <paramref name="scene"/> on the window host and warms it; the action steps one measured frame.</summary>
     public static (EngineHost Host, Action Frame, Func<bool> Still, IDisposable Owned) Open(string scene, IBackend backend)
     {
+        if (scene.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            string screen = scene[Prefix.Length..];
+            var player = GameScreens.Player.Make(manyHeroes: screen == "squad");
+            var window = (ScriptedWindow)((TimedBackend)backend).Inner;
+            var host = new EngineHost(backend, new WindowSettings(Title: GameBootstrap.Title, Resizable: false)) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+            var still = GameScreens.BringUp(host, window.Input, screen);
+            return (host, host.Step, still, new Owned(host, player));
+        }
         switch (scene)
         {
             case "town":

@@ -9,6 +9,8 @@ else if (args.Length > 0 && args[0] == ReturningPlayer.Command)
     return ReturningPlayer.Run(args);
 else if (args.Length > 0 && args[0] == "--bench-engine")
     return EngineFrameTimer.Run(args[1..]);
+else if (args.Length > 0 && args[0] == GameScreens.Command)
+    return GameScreens.Run(args[1..]);
 else if (args.Length > 0 && args[0] == "--bench-draw")
     return DrawBench.Run(args[1..]);
 else

@@ -21,6 +21,9 @@ public static class ShowcaseRunner
                 output.WriteLine("scenes: " + string.Join(", ", Kethrune.Engine.Showcase.SceneNames(probe)));
                 output.WriteLine("templates: " + string.Join(", ", ObjectTemplates.Names.Order(StringComparer.Ordinal)));
                 output.WriteLine("fixtures: " + string.Join(", ", Kethrune.Engine.Showcase.FixtureNames(probe)));
+                // The game's scenes and popups by their own names: the showcase scene and fixture that show each.
+                output.WriteLine("screens: " + string.Join(", ", GameModules.Context.ShowcaseScreens
+                    .OrderBy(s => s.Screen, StringComparer.Ordinal).Select(s => $"{s.Screen} = {s.ShowcaseScene} ({s.Fixture})")));
             }
             if (options.Subject == null) return ExitOk;
         }

@@ -19,5 +19,6 @@ public sealed class AppModule : IGameModule
         context.StartupStep(StartupOrder.AssetPrefetch, static () => new AssetPrefetchDependencyAction());
         context.StartupStep(StartupOrder.ServiceLocator, static () => new ServiceLocatorDependencyAction());
         ShowcaseCatalog.Register(context);
+        ShowcaseScreens.Register(context);
     }
 }

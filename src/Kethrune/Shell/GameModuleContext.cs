@@ -18,6 +18,7 @@ public sealed class GameModuleContext
     private readonly List<Action<EngineHost>> _rootSceneSetUps = new();
     private readonly List<(string Name, Func<GameObject, GameObject> Build)> _showcaseScenes = new();
     private readonly List<(string Name, Action<EngineHost> SetUp)> _showcaseFixtures = new();
+    private readonly List<ShowcaseScreen> _showcaseScreens = new();
 
     /// <summary>Makes the scene of that name with the factory, in place of any registered before.</summary>
     public void Scene(string name, Func<GameObject, BaseScene?> factory) => _scenes.Add((name, factory));
@@ -35,6 +36,15 @@ public sealed class GameModuleContext
 
     /// <summary>A named sample fixture of the showcase: what a template or scene shows, set up before it is built.</summary>
     public void ShowcaseFixture(string name, Action<EngineHost> setUp) => _showcaseFixtures.Add((name, setUp));
+
+    /// <summary>Says which showcase scene, after which fixture, shows the registered scene or routed popup <paramref name="screen"/>.</summary>
+    public void ShowcaseScreen(string screen, string showcaseScene, string fixture) => _showcaseScreens.Add(new ShowcaseScreen(screen, showcaseScene, fixture));
+
+    /// <summary>The game's scenes and popups as the showcase shows them, by screen name.</summary>
+    public IReadOnlyList<ShowcaseScreen> ShowcaseScreens => _showcaseScreens;
+
+    /// <summary>The names of the scenes the modules registered.</summary>
+    public IReadOnlyList<string> SceneNames => _scenes.Select(s => s.Name).Distinct().ToArray();
 
     public void Template(string name, Func<GameObject?, GameObject> builder) => _templates.Add((name, builder));
 
@@ -79,3 +89,6 @@ public sealed class GameModuleContext
         foreach (var (name, setUp) in _showcaseFixtures) Showcase.RegisterFixture(host, name, setUp);
     }
 }
+
+/// <summary>A scene or popup of the game, and the showcase scene and fixture that show it.</summary>
+public sealed record ShowcaseScreen(string Screen, string ShowcaseScene, string Fixture);

@@ -27,6 +27,9 @@ public sealed class SceneNavigation : INavigation
 
     public bool IsRouted(string popupName) => _popups.ContainsKey(popupName);
 
+    /// <summary>Every popup name some feature routed.</summary>
+    public IReadOnlyCollection<string> RoutedPopups => _popups.Keys.Order(StringComparer.Ordinal).ToArray();
+
     public bool Open(string popupName, object? request = null)
     {
         if (!_popups.TryGetValue(popupName, out var open))
