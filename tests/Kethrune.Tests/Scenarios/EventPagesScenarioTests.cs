@@ -143,10 +143,15 @@ public sealed class EventPagesScenarioTests : IDisposable
         Looked(p, "generic-pack-info");
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town before the end");
-        // The content-driven event's rules feature the first flagship hero of its card pack, drawn as that hero's card.
+        // The content-driven event's rules feature the first flagship hero of its card pack as its animated figure,
+        // which the heroes make; its card is what shows until the figure stands.
         var marshRules = EventRulesPopup.Open(marsh);
         Assert.Equal("e_3098_olegmarshtroll_kni_e2_1", marshRules.FeaturedHero);
-        p.Until(() => marshRules.HeroChiclet?.Chiclet != null, "the featured hero's card");
+        p.Until(() => marshRules.HeroFigure?.IsShown == true, "the featured hero's figure");
+        p.Wait(0.3f);
+        Assert.Same(marshRules.gameObject, marshRules.HeroFigure!.Holder.Parent);
+        Assert.False(marshRules.HeroChiclet!.gameObject.ActiveSelf);
+        Assert.Equal(GameConstants.DIALOG_LAYER, marshRules.HeroFigure.Holder.GetComponentsInChildren<Kethrune.Rigs.SkeletonRigController>().Single().gameObject.Layer);
         Looked(p, "marsh-rules");
         Assert.Contains(EventsTabPopup.Loc("events_rules_featured_hero"), p.Texts());
         Assert.NotNull(marshRules.FeaturedGear);
