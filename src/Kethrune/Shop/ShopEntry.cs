@@ -374,7 +374,7 @@ public sealed class ShopEntry : Behaviour
         if (OfferId != null && Shop is { IsAlive: true } shop)
         {
             // A bought offer leaves the page, and the products it stood in for come back.
-            shop.ShowTab(shop.Tab);
+            shop.ShowTab(shop.Tab, shop.Page);
             shop.SetStatus(MarketTexts.Loc("shop_purchase_done"));
             return;
         }
