@@ -296,6 +296,17 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Equal(0, GameState.Player!.GetResourceValue("e_resource_coin"));
         Assert.Equal(gems - exchange, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
         Assert.Equal(bench + 2, GameState.Deck!.Bench.Count);
+
+        // The shop closed before the hero's figure stands: the figure's own hero and its rig go with the tile.
+        while (PopupManager.Instance.CurrentPopup is { } top and not ShopPopup) top.Close();
+        shop.ShowTab(ShopPopup.HEROES);
+        var early = Assert.IsType<Kethrune.Heroes.Widgets.HeroFigureView>(Entry(shop, "e_card_pack_single").HeroFigure);
+        var figureHero = early.Hero!;
+        Assert.False(early.IsShown);
+        shop.Close();
+        p.Wait(0.5f);
+        Assert.False(figureHero.IsAlive);
+        Assert.DoesNotContain(p.Host.AllObjects(), o => o.GetComponent<Kethrune.Rigs.SkeletonRigController>()?.entity == figureHero);
     }
 
     [Theory]
