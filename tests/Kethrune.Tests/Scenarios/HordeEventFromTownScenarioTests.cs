@@ -16,7 +16,13 @@ namespace Kethrune.Tests.Scenarios;
 public sealed class HordeEventFromTownScenarioTests : IDisposable
 {
     private const string Event = "e_events_horde_tide", Key = "e_resource_horde_key";
-    private readonly LocalServerGame _game = new("kethrune-horde-town-", () => CoreTestState.Reset());
+    // The server's clock stands in a week whose horde run is on and the bounty's is not, so the town's two event
+    // buttons hold the horde's whatever day the test runs.
+    private static readonly DateTimeOffset Running = new(2026, 12, 28, 18, 0, 0, TimeSpan.Zero);
+    private readonly OffsetClock _clock = new() { Offset = Running - DateTimeOffset.UtcNow };
+    private readonly LocalServerGame _game;
+
+    public HordeEventFromTownScenarioTests() => _game = new LocalServerGame("kethrune-horde-town-", () => CoreTestState.Reset(), clock: _clock);
 
     public void Dispose() => _game.Dispose();
 
