@@ -165,6 +165,8 @@ public sealed class ShopPopup : PopupBehavior
         {
             string sprite = name == Tab ? "button_gold" : "button_green";
             button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            // The button shows its cached sprites when the tap that chose the tab is let go.
+            button.UpdateSpriteIds();
             button.sprite?.SetSprite(UIResources.Collection, sprite);
         }
         MarkSeen(ShelfOf(Tab));

@@ -64,6 +64,8 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
         p.Tap(shop.TabButtons[ShopTabs.TREASURES].gameObject);
         p.Until(() => shop.Tab == ShopTabs.TREASURES, "the treasures");
         p.Wait(0.5f);
+        // The tapped tab stays marked as the open one once the tap is let go.
+        Assert.Equal("button_gold", shop.TabButtons[ShopTabs.TREASURES].sprite!.SpriteName);
 
         // The offers placed here come first, by priority; the big gem chest waits while the newcomer's gems run.
         Assert.Equal(new[] { "e_lto_starter", NewBuyer, "e_lto_bundle_week", "e_lto_runtime_sale", "e_iap_gems_small", "e_iap_gems_medium" },
