@@ -17,7 +17,13 @@ namespace Kethrune.Tests.Scenarios;
 /// </summary>
 public sealed class EventScreenScenarioTests : IDisposable
 {
-    private readonly LocalServerGame _game = new("kethrune-event-screen-", () => CoreTestState.Reset());
+    // The server's clock stands in a week without a bounty run, so the town's two event buttons hold events with a
+    // board whatever day the test runs.
+    private static readonly DateTimeOffset Running = new(2026, 12, 28, 18, 0, 0, TimeSpan.Zero);
+    private readonly OffsetClock _clock = new() { Offset = Running - DateTimeOffset.UtcNow };
+    private readonly LocalServerGame _game;
+
+    public EventScreenScenarioTests() => _game = new LocalServerGame("kethrune-event-screen-", () => CoreTestState.Reset(), clock: _clock);
 
     public void Dispose() => _game.Dispose();
 
