@@ -276,6 +276,31 @@ public sealed class DeveloperToolsScenarioTests
     }
 
     [Fact]
+    public void TheDevelopersPlayVideoShowsAVideoWithTheGamesSoundHeldUntilItEnds()
+    {
+        using var game = Start(developer: true);
+        game.Server.LiveSettings.Set("ENABLE_W2E", true);
+        DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://127.0.0.1:9/api/")];
+        using var p = new ScenarioDriver("developer-video-");
+        KeepDefaultServer(p);
+        LocalServerGame.PickCommander(p.Host);
+        LocalServerGame.StepUntilEventsSettled(p.Host);
+        var provider = Assert.IsType<Kethrune.Shop.LocalVideoAdProvider>(Assert.Single(Kethrune.Shop.VideoAdsManager.Find()!.Providers));
+        p.Until(() => GameServices.Get<IVideoAds>().IsVideoAvailable(), "a video ready");
+
+        Press(p, OpenDeveloperSettings(p), "PlayVideoAd");
+        p.Until(() => provider.Screen != null, "the video");
+        p.Wait(0.5f);
+        Assert.Null(DevSettingsPopup.Instance);
+        Assert.True(p.Host.Sounds.Paused);
+        Assert.Empty(p.RawKeys());
+        p.Shot("video");
+        p.Tap(provider.Screen!.SkipButton!.gameObject);
+        p.Until(() => provider.Screen == null, "the video closed");
+        Assert.False(p.Host.Sounds.Paused);
+    }
+
+    [Fact]
     public void ThePlayerBuildAsksNoServerChoiceAndZSendsNothingEvenOnADeveloperServer()
     {
         using var game = Start(developer: false);
