@@ -116,6 +116,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(alias, pitch > 0 ? pitch : 1f);
         Raylib.PlaySound(alias);
+        if (_paused) Raylib.PauseSound(alias);
         int id = _nextVoice++;
         _voices[id] = new Voice { Clip = clip, Sound = alias, Loop = loop };
         return id;
@@ -140,6 +141,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
         Raylib.SetMusicPitch(music, pitch > 0 ? pitch : 1f);
         Raylib.PlayMusicStream(music);
+        if (_paused) Raylib.PauseMusicStream(music);
         int id = _nextVoice++;
         _voices[id] = new Voice { Clip = clip, Sound = default, Loop = true, Stream = music, Native = native };
         return id;
@@ -173,11 +175,36 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         else Raylib.SetSoundPitch(v.Sound, pitch > 0 ? pitch : 1f);
     }
 
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Sound));
+    // A held voice has not ended: it goes on where it was once the device plays again.
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || _paused || Raylib.IsSoundPlaying(v.Sound));
+
+    private bool _paused;
+
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_closed || value == _paused) return;
+            _paused = value;
+            foreach (var v in _voices.Values)
+            {
+                if (v.Stream is { } music)
+                {
+                    if (value) Raylib.PauseMusicStream(music);
+                    else Raylib.ResumeMusicStream(music);
+                }
+                else if (value) Raylib.PauseSound(v.Sound);
+                else Raylib.ResumeSound(v.Sound);
+            }
+        }
+    }
 
     public void Update()
     {
         _finished.Clear();
+        // Held sounds are not playing, and are not finished either.
+        if (_paused) return;
         foreach (var (id, v) in _voices)
         {
             if (v.Stream is { } music)

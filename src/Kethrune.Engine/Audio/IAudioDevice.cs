@@ -20,6 +20,10 @@ public interface IAudioDevice
     void Update();
     /// <summary>Whether the mixed output is low-pass filtered; a device without a filter stays unfiltered.</summary>
     bool LowPass { get => false; set { } }
+    /// <summary>
+    /// Every voice held where it is (a new one starts held too) until set back; a device that cannot hold keeps playing.
+    /// </summary>
+    bool Paused { get => false; set { } }
 }
 
 /// <summary>The device used where none exists: plays nothing, but tracks voices so game code behaves the same.</summary>
@@ -63,4 +67,5 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void SetPitch(int voice, float pitch) { }
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || _clock() < v.EndsAt);
     public void Update() { }
+    public bool Paused { get; set; }
 }

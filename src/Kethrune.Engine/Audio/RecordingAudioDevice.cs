@@ -49,6 +49,19 @@ public sealed class RecordingAudioDevice : IAudioDevice, IDisposable
     /// <summary>Softens the mix as a listener behind a wall hears it.</summary>
     public bool LowPass { get; set; }
 
+    /// <summary>While set, the track goes on in silence and every voice keeps its place.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            MixUntilNow();
+            _paused = value;
+        }
+    }
+
+    private bool _paused;
+
     /// <summary>The mixed track so far, one sample per 1/<see cref="Rate"/> s from the first frame.</summary>
     public IReadOnlyList<float> Mixed => _mix;
 
@@ -138,7 +151,7 @@ public sealed class RecordingAudioDevice : IAudioDevice, IDisposable
             float sum = 0;
             foreach (var v in _voices.Values)
             {
-                if (v.Ended) continue;
+                if (v.Ended || _paused) continue;
                 var s = v.Clip.Samples;
                 int i = (int)v.Position;
                 if (i >= s.Length)

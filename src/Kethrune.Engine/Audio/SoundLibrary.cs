@@ -20,6 +20,9 @@ public sealed class SoundLibrary
     /// <summary>Master volume of music, 0 to 1.</summary>
     public float MusicVolume { get => _musicVolume; set => _musicVolume = Clamp01(value); }
 
+    /// <summary>Every sound and the music held where they are, as while a video plays; set back, they go on.</summary>
+    public bool Paused { get => Device.Paused; set => Device.Paused = value; }
+
     public IReadOnlyCollection<string> Names => _clips.Keys;
 
     /// <summary>Loads encoded audio ("wav", "ogg" ...) under a name, replacing a clip of that name. False when it cannot be decoded.</summary>

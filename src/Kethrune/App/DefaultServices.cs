@@ -61,6 +61,7 @@ public static class DefaultServices
         services.RegisterDefault<IDeck>(new NoDeck());
         services.RegisterDefault<IHeroCardRules>(new BasicHeroCardRules());
         services.RegisterDefault<IHeroRoster>(new PlainHeroRoster());
+        services.RegisterDefault<IHeroFigures>(new NoHeroFigures());
         services.RegisterDefault<INotifications>(new NoNotifications());
         // Not a stand-in: the host's own navigation, there from the start so modules can route their popups.
         services.Register<INavigation>(new SceneNavigation());

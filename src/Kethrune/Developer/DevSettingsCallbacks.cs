@@ -50,7 +50,7 @@ public static class DevSettingsCallbacks
         new("OnResetOK", "Restart", Restart),
         new("MakeMeSomeGOs", "Make 1000 Entities", MakeMeSomeGOs),
         new("OnRegForPvP", "Register PvP", () => PlayerTransactions.Queue(new Kethrune.Pvp.RegisterForPvpTransaction())),
-        new("OnCard1Pressed", "Bounty Popup", () => { Unavailable("No bounty event popup in this build"); Hide(true); }),
+        new("OnCard1Pressed", "Bounty Popup", OnCard1Pressed),
         new("OnCard2Pressed", "Test Card R2", () => { AddTestCard(TEST_CARD_R2); Hide(true); }),
         new("OnCard3Pressed", "Test Card R3", () => { AddTestCard(TEST_CARD_R3); Hide(true); }),
         new("OnGuildCapPressed", "Guild Capacity", () => Unavailable("The local server keeps no guild inventory; no guild capacity granted")),
@@ -230,6 +230,12 @@ public static class DevSettingsCallbacks
         DevSettingsPopup.Instance?.Hide(true);
         string provider = GameServices.Get<Kethrune.Contracts.IVideoAds>().PlayVideo();
         Say(provider.Length > 0 ? "Playing a rewarded video from " + provider : "No video played");
+    }
+
+    private static void OnCard1Pressed()
+    {
+        Hide(true);
+        if (BountyEventPopup.Open() == null) Unavailable("No bounty event popup in this build");
     }
 
     private static void OnTestEncounters()

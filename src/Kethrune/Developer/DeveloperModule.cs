@@ -14,6 +14,7 @@ public sealed class DeveloperModule : IGameModule
             context.Template(DevSettingsPopup.LAYOUT, DevSettingsPopup.BuildLayout);
             context.Template(DeveloperIdentityPopup.LAYOUT, DeveloperIdentityPopup.BuildLayout);
             context.Template(EncounterTestPopup.LAYOUT, EncounterTestPopup.BuildLayout);
+            context.Template(BountyEventPopup.LAYOUT, BountyEventPopup.BuildLayout);
         }
         context.OnRootScene(static _ =>
         {

@@ -28,6 +28,8 @@ public sealed class HeroesModule : IGameModule
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CardCollectionPopup, Reveal.CardCollectionPopup.OpenFor));
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SquadViewPopup, Squads.SquadViewPopup.OpenFor));
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Squads.HeroSelectPopup.NAME, Squads.HeroSelectPopup.OpenFor));
+        // Other features' screens show a hero's figure through this.
+        context.OnRootScene(static _ => GameServices.Register<IHeroFigures>(new Widgets.HeroFigures()));
         Widgets.HeroCardsShowcase.Register(context);
     }
 }

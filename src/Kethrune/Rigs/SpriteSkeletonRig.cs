@@ -357,6 +357,32 @@ public class SpriteSkeletonRig : Behaviour
         if (holder != null) holder.Material = m_MaterialClone;
     }
 
+    /// <summary>
+    /// The box, in skeleton units, round what the last mesh drew (clear slots left out); false before a mesh was drawn or when it drew nothing.
+    /// </summary>
+    public bool TryGetDrawnBounds(out float minX, out float minY, out float maxX, out float maxY)
+    {
+        minX = minY = float.MaxValue;
+        maxX = maxY = float.MinValue;
+        if (mesh == null || skeleton == null) return false;
+        bool any = false;
+        foreach (var slot in skeleton.DrawOrder)
+        {
+            // A slot drawn clear (a shadow switched off) takes no room.
+            if (slot.Attachment is not RegionAttachment region || slot.A <= 0) continue;
+            var w = region.Vertices;
+            for (int i = 0; i < 8; i += 2)
+            {
+                minX = MathF.Min(minX, w[i]);
+                maxX = MathF.Max(maxX, w[i]);
+                minY = MathF.Min(minY, w[i + 1]);
+                maxY = MathF.Max(maxY, w[i + 1]);
+            }
+            any = true;
+        }
+        return any && maxX > minX && maxY > minY;
+    }
+
     /// <summary>An attachment's corners 1, 4, 2, 3 as the quad's four vertices from <paramref name="v"/>.</summary>
     internal static void WriteCorners(RegionAttachment region, Vector3[] vertices, int v)
     {

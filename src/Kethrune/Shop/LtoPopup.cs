@@ -133,7 +133,7 @@ public sealed class LtoPopup : PopupBehavior
                     BundleAmounts[0].Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
                     BundleAmountTexts[0].gameObject.SetActive(false);
                 }
-                Place(SaleSticker, -200, 90);
+                Place(SaleSticker, NewBuyerSticker);
                 UIFactory.SetText(TitleText, QZ.LocWithParams("lto_popup_title", [new("amount", (lto?.DiscountPercentage ?? 0).ToString("0.##", CultureInfo.InvariantCulture))]));
                 UIFactory.SetText(BannerText, QZ.LocWithParams("lto_popup_banner_for_only",
                     [new("amount", premiumCurrency.ToString("N0", CultureInfo.CurrentCulture)), new("price", iap?.FormattedPrice ?? "")]));
@@ -145,14 +145,14 @@ public sealed class LtoPopup : PopupBehavior
                 break;
             case "bundle":
             case "eventbundle":
-                // Up to four lines in a square, the sticker at its left.
+                // Up to four lines in the bundle's own arrangement, the sticker at its left.
                 for (int i = 0; i < BundleAmounts.Count; i++)
                 {
-                    BundleAmounts[i].Transform.LocalPosition = new Vector3(i % 2 == 0 ? -70 : 70, i < 2 ? 70 : -70, -1);
-                    BundleAmounts[i].Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
+                    BundleAmounts[i].Transform.LocalPosition = BundleSlots[i];
+                    BundleAmounts[i].Transform.LocalScale = new Vector3(BundlePlateScale, BundlePlateScale, 1);
                 }
-                Place(SaleSticker, -300, 90);
-                if (BundleContents is { } block) block.Transform.LocalPosition = new Vector3(0, 25, -3);
+                if (BundleContents is { } block) block.Transform.LocalPosition = BundleOrigin;
+                Place(SaleSticker, BundleSticker);
                 UIFactory.SetText(TitleText, QZ.Loc("lto_bundle_sale"));
                 UIFactory.SetText(BannerText, QZ.Loc("lto_bundle_week"));
                 break;
@@ -175,7 +175,7 @@ public sealed class LtoPopup : PopupBehavior
                 UIFactory.SetText(TitleText, lto?.ltoName ?? "");
                 UIFactory.SetText(BannerText, lto?.ltoDesc ?? "");
                 RuntimeSaleRows();
-                Place(SaleSticker, -400, 120);
+                Place(SaleSticker, RuntimeSaleSticker);
                 // The usual price alone beside the buy button.
                 UIFactory.SetText(OldPrice, OfferManager.UsualPrice(lto, iap));
                 Place(OldPrice?.gameObject, -250, -200);
@@ -187,6 +187,22 @@ public sealed class LtoPopup : PopupBehavior
                 break;
         }
     }
+
+    /// <summary>
+    /// The offers' layouts, given in the offer art's units (the bundle's four lines, the stickers) and drawn here at
+    /// <see cref="LayoutScale"/> times them from the content block's place, so they keep their arrangement on this
+    /// larger popup.
+    /// </summary>
+    public const float LayoutScale = 1.5f, BundlePlateScale = 0.6f;
+    public static Vector3 FromArt(float x, float y, float z = -1) => new(x * LayoutScale, y * LayoutScale, z);
+    public static readonly Vector3[] BundleSlots = { FromArt(0, -64), FromArt(126, -88), FromArt(36, 12), FromArt(126, 12) };
+    /// <summary>Where the bundle's block stands, so its four lines are centred between the banner and the prices.</summary>
+    public static readonly Vector3 BundleOrigin = new(-63 * LayoutScale, 40 + 38 * LayoutScale, -3);
+    public static readonly Vector3 NewBuyerSticker = FromArt(-128, -16) + new Vector3(0, 40, 0);
+    public static readonly Vector3 BundleSticker = FromArt(-220, -56) + BundleOrigin;
+    public static readonly Vector3 RuntimeSaleSticker = FromArt(-248, 42) + new Vector3(-20, 40, 0);
+
+    private static void Place(GameObject? go, Vector3 at) => Place(go, at.X, at.Y);
 
     private static void Place(GameObject? go, float x, float y)
     {

@@ -35,6 +35,12 @@ public sealed class ShopEntry : Behaviour
     /// <summary>The single-hero offer the tile shows, while it shows one.</summary>
     public CardPackSingle? Single;
 
+    /// <summary>The hero on offer's figure, while the tile shows one.</summary>
+    public IHeroFigure? HeroFigure;
+    /// <summary>The box the hero on offer stands in: left of its texts, above the buy button.</summary>
+    public static readonly Vector3 FigureFeet = new(-112, -48, -2);
+    public const float FigureWidth = 100, FigureHeight = 116;
+
     public bool IsCardPack => Template?.GetComponent<KethruneGameObjectComponent>()?.HasTag("cardpack") == true;
     public bool IsGearPack => Template?.GetComponent<KethruneGameObjectComponent>()?.HasTag("gearPack") == true;
     public bool IsSinglePack => ItemId == CardPackSingleManager.PACK;
@@ -65,6 +71,9 @@ public sealed class ShopEntry : Behaviour
         {
             // The hero on offer beside its name; the texts make room for the portrait.
             entry.Portrait = WidgetArt.Sprite(go, "Portrait", entry.Single.EntityTemplateID, new Vector3(-112, 30, -1), 84, 84, WidgetArt.Heroes).gameObject;
+            // Its figure takes the portrait's place once it stands; without one the portrait stays.
+            entry.HeroFigure = GameServices.Get<IHeroFigures>().Create(entry.Single.EntityTemplateID, go, new HeroFigureBox(FigureFeet, FigureWidth, FigureHeight));
+            if (entry.HeroFigure != null) entry.HeroFigure.Shown += entry.OnFigureShown;
             entry.DetailText.transform.LocalPosition = new Vector3(45, 25, -1);
             entry.DetailText.BoxSize = new Vector2(220, 60);
             entry.DetailText.Commit();
@@ -114,6 +123,8 @@ public sealed class ShopEntry : Behaviour
         entry.Refresh();
         return entry;
     }
+
+    private void OnFigureShown() => Portrait?.SetActive(false);
 
     /// <summary>New for seven days from its date, and while its date is still ahead; never without a date.</summary>
     public static bool IsNew(DateTime? newTime, DateTime utcNow) => newTime is DateTime t && (utcNow - t).TotalSeconds < NEW_SECONDS;
@@ -363,7 +374,7 @@ public sealed class ShopEntry : Behaviour
         if (OfferId != null && Shop is { IsAlive: true } shop)
         {
             // A bought offer leaves the page, and the products it stood in for come back.
-            shop.ShowTab(shop.Tab);
+            shop.ShowTab(shop.Tab, shop.Page);
             shop.SetStatus(MarketTexts.Loc("shop_purchase_done"));
             return;
         }

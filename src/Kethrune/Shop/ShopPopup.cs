@@ -22,7 +22,7 @@ public sealed class ShopPopup : PopupBehavior
     public const string ITEMS = "Items", HEROES = "Heroes", GEAR = "Gear";
     public static readonly string[] Tabs = { ShopTabs.STOREFRONT, ShopTabs.TREASURES, ITEMS, HEROES, GEAR };
     public const float STORE_TIMEOUT_SECONDS = 5f;
-    private const int PER_PAGE = 6;
+    public const int PER_PAGE = 6;
     private const string Section = "Shop";
 
     public string Tab = ShopTabs.STOREFRONT;
@@ -33,6 +33,11 @@ public sealed class ShopPopup : PopupBehavior
     public readonly Dictionary<string, GameObject> TabBadges = new();
     public readonly List<ShopEntry> Entries = new();
     public GameButton? CloseButton;
+    /// <summary>A tab with more than a page of entries shows them a page at a time, with its page and the ways to the others.</summary>
+    public int Page;
+    public int PageCount { get; private set; } = 1;
+    public GameButton? PreviousPageButton, NextPageButton;
+    public GameTextMesh? PageText;
     /// <summary>On the heroes page: the packs sold by rarity.</summary>
     public GameButton? TierPacksButton;
     /// <summary>The store's catalogue is not in yet; the seconds waited so far.</summary>
@@ -64,7 +69,7 @@ public sealed class ShopPopup : PopupBehavior
     /// <summary>An offer bought anywhere (its own screen over the shop) leaves the pages that listed it.</summary>
     private void OnOfferPurchased()
     {
-        if (IsAlive && Tab is ShopTabs.STOREFRONT or ShopTabs.TREASURES) ShowTab(Tab);
+        if (IsAlive && Tab is ShopTabs.STOREFRONT or ShopTabs.TREASURES) ShowTab(Tab, Page);
     }
 
     public static ShopPopup Build(GameObject? parent)
@@ -90,6 +95,11 @@ public sealed class ShopPopup : PopupBehavior
         popup.TierPacksButton = UIFactory.Button(root, "TierPacksButton", new Vector3(-420, -335, -4), 260, 50, "button_gold", root, nameof(OnTierPacksClicked), "", 20);
         UIFactory.SetText(UIFactory.LabelOf(popup.TierPacksButton.gameObject), MarketTexts.Loc("shop_tier_packs"));
         popup.TierPacksButton.gameObject.SetActive(false);
+        popup.PreviousPageButton = UIFactory.Button(root, "PreviousPageButton", new Vector3(370, -335, -4), 60, 50, "button_gold", root, nameof(OnPreviousPage), "", 26);
+        UIFactory.SetText(UIFactory.LabelOf(popup.PreviousPageButton.gameObject), "<");
+        popup.PageText = UIFactory.Text(root, "PageText", new Vector3(450, -335, -4), 22, "", 90, 36, 1, bold: true);
+        popup.NextPageButton = UIFactory.Button(root, "NextPageButton", new Vector3(530, -335, -4), 60, 50, "button_gold", root, nameof(OnNextPage), "", 26);
+        UIFactory.SetText(UIFactory.LabelOf(popup.NextPageButton.gameObject), ">");
         popup.CloseButton = UIFactory.Button(root, "CloseButton", new Vector3(470, 265, -4), 160, 56, "button_gold", root, nameof(OnCloseClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton.gameObject), MarketTexts.Loc("shop_close"));
         return popup;
@@ -110,6 +120,8 @@ public sealed class ShopPopup : PopupBehavior
     public void OnTab3() => ShowTab(Tabs[3]);
     public void OnTab4() => ShowTab(Tabs[4]);
     public void OnCloseClicked() => Close();
+    public void OnPreviousPage() => ShowTab(Tab, Page - 1);
+    public void OnNextPage() => ShowTab(Tab, Page + 1);
     public void OnTierPacksClicked() => CardPackPurchasePopup.Open();
 
     /// <summary>Sent to the screen under the shop as it closes, so the town refreshes its marks (the shop's "new" one).</summary>
@@ -143,29 +155,51 @@ public sealed class ShopPopup : PopupBehavior
     public static ShopConfigurationComponent? Configuration() =>
         ServiceLocator.EntityTemplates?.getEntityTemplateByName(ShopConfigurationComponent.TEMPLATE, true)?.GetComponent<ShopConfigurationComponent>();
 
-    public void ShowTab(string tab)
+    public void ShowTab(string tab) => ShowTab(tab, 0);
+
+    /// <summary>A tab at one of its pages (kept in range); the same tab shown again keeps its page when asked.</summary>
+    public void ShowTab(string tab, int page)
     {
         Tab = Tabs.Contains(tab) ? tab : ShopTabs.STOREFRONT;
         foreach (var (name, button) in TabButtons)
         {
             string sprite = name == Tab ? "button_gold" : "button_green";
             button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            // The button shows its cached sprites when the tap that chose the tab is let go.
+            button.UpdateSpriteIds();
             button.sprite?.SetSprite(UIResources.Collection, sprite);
         }
         MarkSeen(ShelfOf(Tab));
         TierPacksButton?.gameObject.SetActive(Tab == HEROES);
         foreach (var entry in Entries) entry.gameObject.Destroy();
         Entries.Clear();
-        var items = EntriesOf(Tab).Take(PER_PAGE).ToList();
+        var all = EntriesOf(Tab);
+        PageCount = PagesFor(all.Count);
+        Page = Math.Clamp(page, 0, PageCount - 1);
+        var items = all.Skip(Page * PER_PAGE).Take(PER_PAGE).ToList();
         for (int i = 0; i < items.Count; i++)
-        {
-            var at = new Vector3(-370 + (i % 3) * 370, 50 - (i / 3) * 245, -3);
-            Entries.Add(ShopEntry.Create(this, Shelf!, items[i].Id, at, items[i].NewTime, items[i].ExpiresOn));
-        }
+            Entries.Add(ShopEntry.Create(this, Shelf!, items[i].Id, SlotOf(Tab, i), items[i].NewTime, items[i].ExpiresOn));
+        PreviousPageButton?.gameObject.SetActive(PageCount > 1 && Page > 0);
+        NextPageButton?.gameObject.SetActive(PageCount > 1 && Page < PageCount - 1);
+        PageText?.gameObject.SetActive(PageCount > 1);
+        UIFactory.SetText(PageText, (Page + 1).ToString(CultureInfo.CurrentCulture) + " / " + PageCount.ToString(CultureInfo.CurrentCulture));
         string status = WaitingForStore ? MarketTexts.Loc("shop_store_waiting")
             : StoreTimedOut && Tab is ShopTabs.STOREFRONT or ShopTabs.TREASURES ? MarketTexts.Loc("shop_store_timeout")
             : items.Count == 0 ? MarketTexts.Loc("shop_empty") : "";
         SetStatus(status);
+    }
+
+    public static int PagesFor(int entries) => Math.Max(1, (entries + PER_PAGE - 1) / PER_PAGE);
+
+    /// <summary>
+    /// The place of a page's i-th tile: the grid pages (treasures, items, gear) fill each column top to bottom, two
+    /// rows high; the featured page and the heroes fill each row left to right.
+    /// </summary>
+    public static Vector3 SlotOf(string tab, int i)
+    {
+        bool columns = tab is ShopTabs.TREASURES or ITEMS or GEAR;
+        int column = columns ? i / 2 : i % 3, row = columns ? i % 2 : i / 3;
+        return new Vector3(-370 + column * 370, 50 - row * 245, -3);
     }
 
     public void SetStatus(string text) => UIFactory.SetText(StatusText, text);

@@ -159,6 +159,8 @@ public sealed class VideoAdsManager : NoVideoAds
         if (PausedAudio != null || EngineHost.CurrentOrNull is not { } host) return;
         m_pausedHost = host;
         PausedAudio = (host.Sounds.SoundVolume, host.Sounds.MusicVolume);
+        // Held where they are, so the music goes on from there; and silent, for anything started meanwhile.
+        host.Sounds.Paused = true;
         host.Sounds.SoundVolume = 0f;
         host.Sounds.MusicVolume = 0f;
     }
@@ -168,6 +170,7 @@ public sealed class VideoAdsManager : NoVideoAds
         if (PausedAudio is not { } levels || m_pausedHost is not { } host) return;
         host.Sounds.SoundVolume = levels.Sound;
         host.Sounds.MusicVolume = levels.Music;
+        host.Sounds.Paused = false;
         PausedAudio = null;
         m_pausedHost = null;
     }

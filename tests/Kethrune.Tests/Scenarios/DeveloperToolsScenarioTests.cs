@@ -221,6 +221,85 @@ public sealed class DeveloperToolsScenarioTests
         Assert.False(ServiceLocator.MainGame!.IsPanicked);
     }
 
+    private static void SetStoredGems(LocalServerGame game, double gems)
+    {
+        using var connection = game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_premiumgem', " + gems + ");";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    private static double StoredGems(LocalServerGame game)
+    {
+        using var connection = game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT json_extract(state_json, '$.wallet.e_resource_premiumgem') FROM player_state;";
+        return Convert.ToDouble(command.ExecuteScalar());
+    }
+
+    [Fact]
+    public void TheBountyPopupOpensTheHuntersPackWhichTheServerChargesAndRolls()
+    {
+        using var game = Start(developer: true);
+        DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://127.0.0.1:9/api/")];
+        using var p = new ScenarioDriver("developer-bounty-");
+        KeepDefaultServer(p);
+        LocalServerGame.PickCommander(p.Host);
+        LocalServerGame.StepUntilEventsSettled(p.Host);
+        SetStoredGems(game, 1000);
+        int bench = GameState.Deck!.Bench.Count;
+
+        // From the developer settings, which close behind it: the pack's heroes and the way to open one.
+        Press(p, OpenDeveloperSettings(p), "OnCard1Pressed");
+        p.Until(() => ServiceLocator.Popups!.CurrentPopup is BountyEventPopup, "the bounty popup");
+        p.Wait(0.6f);
+        var popup = (BountyEventPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.Null(DevSettingsPopup.Instance);
+        Assert.NotNull(popup.cardPackEntity);
+        Assert.Contains("Bounty Hunters Pack", p.Texts());
+        Assert.Equal(BountyEventPopup.SHOWN_HEROES, popup.gameObject.Children.Count(c => c.Name.StartsWith("Hero", StringComparison.Ordinal)));
+        Assert.Empty(p.RawKeys());
+        p.Shot("popup");
+
+        // The reveal sends the open call; the server charges the pack's price once and the rolled hero joins the bench.
+        p.Tap(popup.CardPackButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups!.CurrentPopup is Kethrune.Heroes.Reveal.HeroRevealPopup, "the reveal");
+        p.Until(() => GameState.Deck!.Bench.Count == bench + 1, "the hunter");
+        Settled(p, game);
+        var hero = GameState.Deck!.Bench.Last().GetEntityTemplateId();
+        Assert.Contains(hero, new[] { "e_3028_olegmarshhuman_wiz_c2_1", "e_3007_runewooddwarf_kni_c1_1", "e_3098_olegmarshtroll_kni_e2_1", "e_3105_havengoblin_arc_e1_1" });
+        Assert.Equal(850, StoredGems(game));
+        Assert.Equal(850, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+        Assert.Contains(StoredBench(game), c => (string?)c["id"] == GameState.Deck.Bench.Last().GetKethruneEntityId());
+        p.Wait(1f);
+        p.Shot("revealed");
+    }
+
+    [Fact]
+    public void TheDevelopersPlayVideoShowsAVideoWithTheGamesSoundHeldUntilItEnds()
+    {
+        using var game = Start(developer: true);
+        game.Server.LiveSettings.Set("ENABLE_W2E", true);
+        DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://127.0.0.1:9/api/")];
+        using var p = new ScenarioDriver("developer-video-");
+        KeepDefaultServer(p);
+        LocalServerGame.PickCommander(p.Host);
+        LocalServerGame.StepUntilEventsSettled(p.Host);
+        var provider = Assert.IsType<Kethrune.Shop.LocalVideoAdProvider>(Assert.Single(Kethrune.Shop.VideoAdsManager.Find()!.Providers));
+        p.Until(() => GameServices.Get<IVideoAds>().IsVideoAvailable(), "a video ready");
+
+        Press(p, OpenDeveloperSettings(p), "PlayVideoAd");
+        p.Until(() => provider.Screen != null, "the video");
+        p.Wait(0.5f);
+        Assert.Null(DevSettingsPopup.Instance);
+        Assert.True(p.Host.Sounds.Paused);
+        Assert.Empty(p.RawKeys());
+        p.Shot("video");
+        p.Tap(provider.Screen!.SkipButton!.gameObject);
+        p.Until(() => provider.Screen == null, "the video closed");
+        Assert.False(p.Host.Sounds.Paused);
+    }
+
     [Fact]
     public void ThePlayerBuildAsksNoServerChoiceAndZSendsNothingEvenOnADeveloperServer()
     {
@@ -231,6 +310,12 @@ public sealed class DeveloperToolsScenarioTests
         Assert.DoesNotContain(game.Server.Journal.Entries(), e => e.Path.EndsWith("identity"));
         Assert.False(ObjectTemplates.Has(DeveloperIdentityPopup.LAYOUT));
         Assert.False(ObjectTemplates.Has(EncounterTestPopup.LAYOUT));
+        // The developer-only popups and operations are not there, even when asked for by name.
+        Assert.False(ObjectTemplates.Has(BountyEventPopup.LAYOUT));
+        Assert.Null(BountyEventPopup.Open());
+        Assert.False(DevSettingsCallbacks.Run("OnCard1Pressed"));
+        Assert.False(DevSettingsCallbacks.Run("PlayVideoAd"));
+        Assert.DoesNotContain(ServiceLocator.Popups!.OpenPopups, o => o is BountyEventPopup or DevSettingsPopup);
         for (int i = 0; i < 3; i++) p.Press(Key.Z);
         LocalServerGame.StepUntilEventsSettled(p.Host);
         Assert.False(p.Host.QuitRequested);

@@ -17,11 +17,13 @@ namespace Kethrune.Tests.Scenarios;
 /// </summary>
 public sealed class EventPagesScenarioTests : IDisposable
 {
-    // The server's clock stands on a Monday evening: the week's events run and the bounty, which would take the
-    // town's second event button, waits between its runs.
-    private static readonly DateTimeOffset BountyBetweenRuns = new(2026, 12, 28, 20, 0, 0, TimeSpan.Zero);
-    private readonly LocalServerGame _game = new("kethrune-event-pages-", () => CoreTestState.Reset(),
-        clock: new OffsetClock { Offset = BountyBetweenRuns - DateTimeOffset.UtcNow });
+    // The server's clock stands in a week without a bounty run, so the town's two event buttons hold events with a
+    // page of their own whatever day the test runs.
+    private static readonly DateTimeOffset Running = new(2026, 12, 28, 18, 0, 0, TimeSpan.Zero);
+    private readonly OffsetClock _clock = new() { Offset = Running - DateTimeOffset.UtcNow };
+    private readonly LocalServerGame _game;
+
+    public EventPagesScenarioTests() => _game = new LocalServerGame("kethrune-event-pages-", () => CoreTestState.Reset(), clock: _clock);
 
     public void Dispose() => _game.Dispose();
 
@@ -147,10 +149,15 @@ public sealed class EventPagesScenarioTests : IDisposable
         Looked(p, "generic-pack-info");
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town before the end");
-        // The content-driven event's rules feature the first flagship hero of its card pack, drawn as that hero's card.
+        // The content-driven event's rules feature the first flagship hero of its card pack as its animated figure,
+        // which the heroes make; its card is what shows until the figure stands.
         var marshRules = EventRulesPopup.Open(marsh);
         Assert.Equal("e_3098_olegmarshtroll_kni_e2_1", marshRules.FeaturedHero);
-        p.Until(() => marshRules.HeroChiclet?.Chiclet != null, "the featured hero's card");
+        p.Until(() => marshRules.HeroFigure?.IsShown == true, "the featured hero's figure");
+        p.Wait(0.3f);
+        Assert.Same(marshRules.gameObject, marshRules.HeroFigure!.Holder.Parent);
+        Assert.False(marshRules.HeroChiclet!.gameObject.ActiveSelf);
+        Assert.Equal(GameConstants.DIALOG_LAYER, marshRules.HeroFigure.Holder.GetComponentsInChildren<Kethrune.Rigs.SkeletonRigController>().Single().gameObject.Layer);
         Looked(p, "marsh-rules");
         Assert.Contains(EventsTabPopup.Loc("events_rules_featured_hero"), p.Texts());
         Assert.NotNull(marshRules.FeaturedGear);

@@ -229,6 +229,18 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.DoesNotContain("RARITY", single.DetailText!.text);
         Assert.Contains(MarketTexts.Amount("e_resource_premiumgem", price), p.Texts());
         Assert.InRange(offer.EndTime - Kethrune.Player.Player.Now, 1, 86_400_000);
+        // The hero stands in the tile as its animated figure, made by the heroes' own figures; its portrait goes.
+        p.Until(() => single.HeroFigure?.IsShown == true, "the hero's figure");
+        var figure = single.HeroFigure!;
+        Assert.Same(single.gameObject, figure.Holder.Parent);
+        Assert.False(single.Portrait!.ActiveSelf);
+        var rig = figure.Holder.GetComponentsInChildren<Kethrune.Rigs.SkeletonRigController>().Single();
+        Assert.True(rig.DoTownAnimation);
+        Assert.True(rig.alpha > 0);
+        // Fitted into its box: it fills the box's height or its width, and leaves neither.
+        Assert.True(rig.TryGetDrawnBounds(out float minX, out float minY, out float maxX, out float maxY));
+        float s = rig.transform.LocalScale.Y;
+        Assert.InRange(Math.Max((maxX - minX) * s / ShopEntry.FigureWidth, (maxY - minY) * s / ShopEntry.FigureHeight), 0.9f, 1.01f);
         Assert.Empty(p.RawKeys());
         p.Shot("single-hero");
 
@@ -284,6 +296,17 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Equal(0, GameState.Player!.GetResourceValue("e_resource_coin"));
         Assert.Equal(gems - exchange, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
         Assert.Equal(bench + 2, GameState.Deck!.Bench.Count);
+
+        // The shop closed before the hero's figure stands: the figure's own hero and its rig go with the tile.
+        while (PopupManager.Instance.CurrentPopup is { } top and not ShopPopup) top.Close();
+        shop.ShowTab(ShopPopup.HEROES);
+        var early = Assert.IsType<Kethrune.Heroes.Widgets.HeroFigureView>(Entry(shop, "e_card_pack_single").HeroFigure);
+        var figureHero = early.Hero!;
+        Assert.False(early.IsShown);
+        shop.Close();
+        p.Wait(0.5f);
+        Assert.False(figureHero.IsAlive);
+        Assert.DoesNotContain(p.Host.AllObjects(), o => o.GetComponent<Kethrune.Rigs.SkeletonRigController>()?.entity == figureHero);
     }
 
     [Theory]

@@ -12,7 +12,8 @@ namespace Kethrune.Tests.Scenarios;
 /// <summary>
 /// The offers on the shop's treasures page, through the running game against the local server: each offer placed
 /// there is a tile before the products, a product an offer stands in for is left out while it runs, each tile opens
-/// its offer's own screen laid out as its kind, and a tile's purchase claims nothing until the store answers; a
+/// its offer's own screen laid out as its kind with the tile's usual price, more than six entries are shown a page at a
+/// time, and a tile's purchase claims nothing until the store answers; a
 /// refusal gives the button back, a purchase takes the tile away. With KETHRUNE_SHOTS set, pictures ("treasure-*").
 /// </summary>
 public sealed class ShopTreasureOffersScenarioTests : IDisposable
@@ -63,6 +64,8 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
         p.Tap(shop.TabButtons[ShopTabs.TREASURES].gameObject);
         p.Until(() => shop.Tab == ShopTabs.TREASURES, "the treasures");
         p.Wait(0.5f);
+        // The tapped tab stays marked as the open one once the tap is let go.
+        Assert.Equal("button_gold", shop.TabButtons[ShopTabs.TREASURES].sprite!.SpriteName);
 
         // The offers placed here come first, by priority; the big gem chest waits while the newcomer's gems run.
         Assert.Equal(new[] { "e_lto_starter", NewBuyer, "e_lto_bundle_week", "e_lto_runtime_sale", "e_iap_gems_small", "e_iap_gems_medium" },
@@ -77,6 +80,23 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         p.Shot("page");
 
+        // Seven entries: six on the first page, the seventh on the next, and back.
+        Assert.Equal((0, 2), (shop.Page, shop.PageCount));
+        Assert.Contains("1 / 2", p.Texts());
+        Assert.False(shop.PreviousPageButton!.gameObject.ActiveInHierarchy);
+        p.Tap(shop.NextPageButton!.gameObject);
+        p.Until(() => shop.Page == 1, "the second page");
+        p.Wait(0.3f);
+        Assert.Equal(new[] { "e_iap_gems_huge" }, shop.Entries.Select(e => e.ItemId));
+        Assert.Contains("2 / 2", p.Texts());
+        Assert.False(shop.NextPageButton!.gameObject.ActiveInHierarchy);
+        Assert.Empty(p.RawKeys());
+        p.Shot("second-page");
+        p.Tap(shop.PreviousPageButton!.gameObject);
+        p.Until(() => shop.Page == 0, "the first page again");
+        p.Wait(0.3f);
+        tile = Entry(shop, NewBuyer);
+
         // Each tile opens its offer's own screen, laid out for its kind.
         foreach (var (offer, title) in new[] { (NewBuyer, QZ.LocWithParams("lto_popup_title", [new("amount", "60")])),
                      ("e_lto_bundle_week", QZ.Loc("lto_bundle_sale")), ("e_lto_runtime_sale", "Tidebreak Sale") })
@@ -85,6 +105,11 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
             var popup = Popup<LtoPopup>(p, "the offer " + offer);
             Assert.Equal(offer, popup.OfferId);
             Assert.Equal(title, popup.TitleText!.text);
+            // The usual price is the tile's, by the one rule ($4.99 at 60 % off is $11.99).
+            string usual = Entry(shop, offer).UsualPriceText!.text;
+            Assert.NotEqual("", usual);
+            Assert.Contains(usual, popup.OldPrice!.text);
+            if (offer == NewBuyer) Assert.Equal("$11.99", usual);
             Assert.Empty(p.RawKeys());
             if (offer == "e_lto_runtime_sale")
             {

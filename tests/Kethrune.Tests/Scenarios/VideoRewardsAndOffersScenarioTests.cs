@@ -108,12 +108,14 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         Assert.False(button.ActiveInHierarchy);
         // The game's music and sounds are silent while the video plays.
         Assert.Equal((0f, 0f), (sounds.SoundVolume, sounds.MusicVolume));
+        Assert.True(sounds.Paused);
         p.Shot("video");
         var finish = Popup<WatchToEarnFinishPopup>(p, "the video's reward");
         p.Until(() => finish.Granted != null, "the server's answer");
         Flush(p);
         Assert.Equal(offered, finish.Granted);
         Assert.Equal((0.8f, 0.6f), (sounds.SoundVolume, sounds.MusicVolume));
+        Assert.False(sounds.Paused);
         Assert.Equal(gems + offered, GameState.Player!.GetResourceValue(Gems));
         Assert.Equal(gems + offered, StoredGems());
         Assert.Equal(1, (int)StoredPlayer()["watchToEarnPeriodCount"]!);
@@ -134,6 +136,7 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         Assert.IsNotType<WatchToEarnFinishPopup>(PopupManager.Instance.CurrentPopup);
         // A skipped video gives the game its sound back as well.
         Assert.Equal((0.8f, 0.6f), (sounds.SoundVolume, sounds.MusicVolume));
+        Assert.False(sounds.Paused);
         Assert.Equal(gems + offered, StoredGems());
         Assert.Equal(1, (int)StoredPlayer()["watchToEarnPeriodCount"]!);
     }

@@ -2,7 +2,7 @@ using Kethrune.Shop;
 
 namespace Kethrune.Tests.Shop;
 
-/// <summary>A server-made sale's rows: their icon scale and heights for one to four rows; an offer's products left out of the treasures.</summary>
+/// <summary>A server-made sale's rows: their icon scale and heights for one to four rows; a bundle's four lines; an offer's products left out of the treasures.</summary>
 public sealed class OfferLayoutTests
 {
     [Theory]
@@ -14,6 +14,18 @@ public sealed class OfferLayoutTests
     {
         Assert.Equal(scale, LtoPopup.RowIconScale(count), 3);
         Assert.Equal(heights, Enumerable.Range(0, count).Select(r => LtoPopup.RowY(r, count)));
+    }
+
+    [Fact]
+    public void TheBundlesFourLinesKeepTheirArrangementWithoutCoveringEachOther()
+    {
+        // The art's arrangement: the second line lowest at the right, the third and fourth side by side on top.
+        var slots = LtoPopup.BundleSlots;
+        Assert.True(slots[1].Y < slots[0].Y && slots[2].Y == slots[3].Y && slots[3].X == slots[1].X);
+        float plate = 190 * LtoPopup.BundlePlateScale;
+        for (int a = 0; a < slots.Length; a++)
+            for (int b = a + 1; b < slots.Length; b++)
+                Assert.True(Math.Abs(slots[a].X - slots[b].X) >= plate - 0.01f || Math.Abs(slots[a].Y - slots[b].Y) >= plate - 0.01f, $"lines {a} and {b} overlap");
     }
 
     [Fact]

@@ -79,6 +79,27 @@ public sealed class SoundSwitchTests : IDisposable
     }
 
     [Fact]
+    public void PausedSoundIsHeldWhereItWasAndGoesOnWhenResumed()
+    {
+        var sounds = new SoundManager();
+        sounds.AddBackgroundMusic("music_world_map", fadeInSeconds: 0.1f);
+        Run(1);
+        Assert.True(_sink.Level(Now - 0.5, Now) > 0.01);
+        _host.Sounds.Paused = true;
+        // A click started while held is held too, not lost.
+        var click = sounds.PlayClip("UI_BigButtonO_Down")!;
+        Run(1);
+        Assert.True(_sink.Level(Now - 0.9, Now) < 0.0005);
+        Assert.True(click.IsPlaying);
+        _host.Sounds.Paused = false;
+        double resumedAt = Now;
+        Run(0.5);
+        Assert.True(_sink.Level(resumedAt, Now) > 0.01);
+        Run(2);
+        Assert.False(click.IsPlaying);
+    }
+
+    [Fact]
     public void ANameWithoutAClipIsLoggedOnceAndPlaysNothing()
     {
         using var log = new Kethrune.Tests.Core.GameLogCapture();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -122,11 +123,20 @@ public sealed class EventRulesPopup : PopupBehavior
         {
             if (!IsAlive) return;
             chiclet.gameObject.SetLayerRecursively(gameObject.Layer);
+            if (HeroFigure?.IsShown == true) chiclet.gameObject.SetActive(false);
         });
         gameObject.SetLayerRecursively(gameObject.Layer);
+        // The hero's animated figure takes the card's place once it stands; without one the card stays.
+        HeroFigure = GameServices.Get<IHeroFigures>().Create(FeaturedHero, gameObject, new HeroFigureBox(FigureFeet, FigureWidth, FigureHeight));
+        if (HeroFigure != null) HeroFigure.Shown += () => HeroChiclet?.gameObject.SetActive(false);
     }
 
     public Heroes.Widgets.CardPreviewChiclet? HeroChiclet;
+    /// <summary>The featured hero's figure, while the popup shows one.</summary>
+    public IHeroFigure? HeroFigure;
+    /// <summary>The featured hero's box: beside its caption, between the title and the rules.</summary>
+    public static readonly Vector3 FigureFeet = new(-150, 144, -50);
+    public const float FigureWidth = 140, FigureHeight = 128;
 
     /// <summary>A card pack's first featured card ("FlagshipCard1"), when the pack exists and names a hero.</summary>
     public static string? FlagshipCard1(string? packId)
