@@ -84,7 +84,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         AddMember(guild, account, GuildRoles.Master, context);
         GuildStore.Save(context, id, guild);
         GuildStore.SetMembership(context, account.Id, id);
-        return new JsonObject { ["result"] = "OK", ["guild"] = GuildStore.ForDevice(id, guild) };
+        return new JsonObject { ["result"] = "OK", ["guild"] = GuildStore.ForDevice(id, guild, context.NowMs) };
     }
 
     private JsonObject Edit(DevAccount account, JsonObject args, BatchCallContext context)
@@ -104,20 +104,20 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         return Result("OK");
     }
 
-    private static JsonObject Found(long id, JsonObject? guild) => guild is null
+    private static JsonObject Found(long id, JsonObject? guild, long nowMs) => guild is null
         ? new JsonObject { ["guildFound"] = false }
-        : new JsonObject { ["guildFound"] = true, ["guild"] = GuildStore.ForDevice(id, guild) };
+        : new JsonObject { ["guildFound"] = true, ["guild"] = GuildStore.ForDevice(id, guild, nowMs) };
 
     private static JsonObject FindById(DevAccount account, JsonObject args, BatchCallContext context)
     {
-        if (!long.TryParse(BatchArgs.Text(args, "guildId"), out long id)) return Found(0, null);
-        return Found(id, GuildStore.Load(context, id));
+        if (!long.TryParse(BatchArgs.Text(args, "guildId"), out long id)) return Found(0, null, 0);
+        return Found(id, GuildStore.Load(context, id), context.NowMs);
     }
 
     private static JsonObject FindByName(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var found = GuildStore.FindByName(context, (BatchArgs.Text(args, "name") ?? "").Trim());
-        return found is { } f ? Found(f.Id, f.Guild) : Found(0, null);
+        return found is { } f ? Found(f.Id, f.Guild, context.NowMs) : Found(0, null, 0);
     }
 
     private JsonObject Join(DevAccount account, JsonObject args, BatchCallContext context)
