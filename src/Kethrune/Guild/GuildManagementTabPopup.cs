@@ -106,6 +106,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Raids = null;
         Relics = null;
         RowButtons.Clear();
+        MemberRows.Clear();
         NameField = SearchField = MotdField = DescriptionField = null;
         Page = Root.AddChild("Page");
         Page.Transform.LocalPosition = new Vector3(0, -40, -2);
@@ -299,41 +300,77 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     /// <summary>The member whose row shows its actions; every other row shows who its member is.</summary>
     public string? FlippedMember;
+    /// <summary>The member rows while the members' page is shown, by user id.</summary>
+    public readonly Dictionary<string, GuildMemberEntry> MemberRows = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The figure the members' column shows during a running guild event, with its icon: the event's currency, or for
+    /// an event that names none its keys, counted under the event's id (as the server keeps them). Null outside one.
+    /// </summary>
+    public static (string Key, string Icon)? EventScore()
+    {
+        if (GuildEventSettings.Running() is not { } ev) return null;
+        string? currency = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(ev.Id)?.GetSubtree("components").GetSubtree("Events")
+            .SafeGetString("eventCurrency", null);
+        if (!string.IsNullOrEmpty(currency)) return (currency, WidgetArt.ResourceIcon(currency));
+        return (ev.Id, WidgetArt.ResourceIcon(ev.Keys.FirstOrDefault(k => !string.IsNullOrEmpty(k)) ?? ""));
+    }
 
     private void RenderMembers(GameObject page, Guild guild)
     {
+        MemberRows.Clear();
+        var score = EventScore();
+        IEnumerable<GuildMember> members = guild.Roster;
+        // During a guild event the best of it lead; otherwise the roster's own order.
+        if (score is var (key, _)) members = members.OrderByDescending(m => Math.Truncate(m.UserData?.GetEventPeformance(key) ?? 0));
         float y = 190;
-        foreach (var member in guild.Roster.Take(8))
+        foreach (var member in members.Take(8))
         {
             var row = page.AddChild("Member_" + member.UserId);
             row.Transform.LocalPosition = new Vector3(0, y, 0);
-            UIFactory.Panel(row, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
-            WidgetArt.TemplatePortrait(row, "ChicletObject", member.UserData?.CommanderEntityId, new Vector3(-420, 0, -1), 46);
-            // The rank's badge sits on the portrait's corner.
-            WidgetArt.Sprite(row, "RankIcon", RankIcon(member.Role), new Vector3(-398, -13, -1.5f), 24, 24, WidgetArt.Icons);
-            Label(row, "Name", new Vector3(-295, 0, -1), member.DisplayName, 20, 200, bold: true);
-            Label(row, "Role", new Vector3(-130, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 18, 100);
-            bool self = member.UserId == GameState.Authentication.PlatformUserId;
-            if (FlippedMember == member.UserId)
-            {
-                // The back: the squad for everyone, and the actions the viewer's role allows.
-                float x = -30;
-                RowButton(row, "ViewSquad", x, "button_gold", nameof(OnViewSquadClicked), "guildmemberentry_viewsquadlabel", member); x += 125;
-                if (!self && GuildRoles.CanPromote(MyRole, member.Role)) { RowButton(row, "Promote", x, "button_green", nameof(OnPromoteClicked), "guild_promote", member); x += 125; }
-                if (!self && GuildRoles.CanDemote(MyRole, member.Role)) { RowButton(row, "Demote", x, "button_blue", nameof(OnDemoteClicked), "guild_demote", member); x += 125; }
-                if (!self && GuildRoles.CanKick(MyRole, member.Role)) RowButton(row, "Kick", x, "button_red", nameof(OnKickClicked), "guild_kick", member);
-            }
-            else
-            {
-                var data = member.UserData;
-                Label(row, "Level", new Vector3(-40, 0, -1), data == null || data.ChampionLevel <= 0 ? "" : Loc("guildmemberentry_levellabel") + " " + data.ChampionLevel.ToString(CultureInfo.CurrentCulture), 18, 90);
-                Label(row, "Honor", new Vector3(50, 0, -1), data == null ? "" : QZ.LocWithParams("guild_member_honor", new Dictionary<string, string?> { ["0"] = data.HonorScore.ToString("N0", CultureInfo.CurrentCulture) }), 18, 110);
-                Label(row, "Aether", new Vector3(160, 0, -1), "+" + ((long)member.GetLifetimeAetherDonation(GuildDonations.Aether)).ToString("N0", CultureInfo.CurrentCulture) + " " + Loc("guild_aether_short"), 18, 120);
-                Label(row, "LastActive", new Vector3(285, 0, -1), LastActive(member.LastActiveDate), 16, 140);
-            }
-            RowButton(row, "Flip", 400, "button_blue", nameof(OnFlipClicked), FlippedMember == member.UserId ? "guild_member_back" : "guild_member_actions", member, 80);
+            var entry = GuildMemberEntry.Build(row, member, FlippedMember == member.UserId);
+            MemberRows[member.UserId] = entry;
+            RenderMemberFront(entry.Front!, member, score);
+            RenderMemberBack(entry.Back!, member);
             y -= 58;
         }
+    }
+
+    private void RenderMemberFront(GameObject face, GuildMember member, (string Key, string Icon)? score)
+    {
+        UIFactory.Panel(face, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
+        WidgetArt.TemplatePortrait(face, "ChicletObject", member.UserData?.CommanderEntityId, new Vector3(-420, 0, -1), 46);
+        // The rank's badge sits on the portrait's corner.
+        WidgetArt.Sprite(face, "RankIcon", RankIcon(member.Role), new Vector3(-398, -13, -1.5f), 24, 24, WidgetArt.Icons);
+        Label(face, "Name", new Vector3(-295, 0, -1), member.DisplayName, 20, 200, bold: true);
+        Label(face, "Role", new Vector3(-130, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 18, 100);
+        var data = member.UserData;
+        Label(face, "Level", new Vector3(-40, 0, -1), data == null || data.ChampionLevel <= 0 ? "" : Loc("guildmemberentry_levellabel") + " " + data.ChampionLevel.ToString(CultureInfo.CurrentCulture), 18, 90);
+        if (score is var (key, icon))
+        {
+            // The member's share of the running event, beside the event's own mark.
+            WidgetArt.Sprite(face, "EventIcon", icon, new Vector3(20, 0, -1), 30, 30, WidgetArt.Icons);
+            Label(face, "Honor", new Vector3(70, 0, -1), Math.Truncate(data?.GetEventPeformance(key) ?? 0).ToString("N0", CultureInfo.CurrentCulture), 18, 70, bold: true);
+        }
+        else
+            Label(face, "Honor", new Vector3(50, 0, -1), data == null ? "" : QZ.LocWithParams("guild_member_honor", new Dictionary<string, string?> { ["0"] = data.HonorScore.ToString("N0", CultureInfo.CurrentCulture) }), 18, 110);
+        Label(face, "Aether", new Vector3(160, 0, -1), "+" + ((long)member.GetLifetimeAetherDonation(GuildDonations.Aether)).ToString("N0", CultureInfo.CurrentCulture) + " " + Loc("guild_aether_short"), 18, 120);
+        Label(face, "LastActive", new Vector3(285, 0, -1), LastActive(member.LastActiveDate), 16, 140);
+        RowButton(face, "Flip", 400, "button_blue", nameof(OnFlipClicked), "guild_member_actions", member, 80);
+    }
+
+    /// <summary>The back: the squad for everyone, and the actions the viewer's role allows.</summary>
+    private void RenderMemberBack(GameObject face, GuildMember member)
+    {
+        UIFactory.Panel(face, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
+        Label(face, "Name", new Vector3(-295, 0, -1), member.DisplayName, 20, 200, bold: true);
+        bool self = member.UserId == GameState.Authentication.PlatformUserId;
+        float x = -30;
+        RowButton(face, "ViewSquad", x, "button_gold", nameof(OnViewSquadClicked), "guildmemberentry_viewsquadlabel", member); x += 125;
+        if (!self && GuildRoles.CanPromote(MyRole, member.Role)) { RowButton(face, "Promote", x, "button_green", nameof(OnPromoteClicked), "guild_promote", member); x += 125; }
+        if (!self && GuildRoles.CanDemote(MyRole, member.Role)) { RowButton(face, "Demote", x, "button_blue", nameof(OnDemoteClicked), "guild_demote", member); x += 125; }
+        if (!self && GuildRoles.CanKick(MyRole, member.Role)) RowButton(face, "Kick", x, "button_red", nameof(OnKickClicked), "guild_kick", member);
+        RowButton(face, "Flip", 400, "button_blue", nameof(OnFlipBackClicked), "guild_member_back", member, 80);
     }
 
     public static string RankIcon(string role) => role switch
@@ -353,13 +390,21 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             : QZ.LocWithParams("guild_member_days_ago", new Dictionary<string, string?> { ["0"] = ((int)(hours / 24)).ToString(CultureInfo.CurrentCulture) }));
     }
 
-    /// <summary>A row turns to its actions; the others turn back to who their members are.</summary>
+    /// <summary>A row turns over to its actions; every other row shows its front again.</summary>
     public void OnFlipClicked(object data)
     {
-        if (data is not GuildMember m) return;
-        FlippedMember = FlippedMember == m.UserId ? null : m.UserId;
-        ServiceLocator.SoundManager?.PlayClip("UI_card_swap_01");
-        Render();
+        if (data is not GuildMember m || !MemberRows.TryGetValue(m.UserId, out var entry)) return;
+        foreach (var (id, other) in MemberRows)
+            if (id != m.UserId) other.ShowFront();
+        FlippedMember = m.UserId;
+        entry.AnimateFlipFrontToBack();
+    }
+
+    public void OnFlipBackClicked(object data)
+    {
+        if (data is not GuildMember m || !MemberRows.TryGetValue(m.UserId, out var entry)) return;
+        if (FlippedMember == m.UserId) FlippedMember = null;
+        entry.AnimateFlipBackToFront();
     }
 
     /// <summary>The member's squad, read-only, through the arena's view of another player.</summary>
