@@ -188,7 +188,18 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Label(page, "PolicyCaption", new Vector3(-300, -80, 0), Loc("guild_create_policy"), bold: true, width: 260);
         Button(page, "PolicyButton", new Vector3(120, -80, 0), 300, "button_blue", nameof(OnPolicyClicked), PolicyKey(CurrentPolicy));
         Button(page, "CreateButton", new Vector3(0, -190, 0), 320, "button_green", nameof(OnCreateClicked), "guild_create_button");
+        // The founding price beside the button, with the coin it is paid in.
+        if (CreationCost > 0)
+        {
+            WidgetArt.Sprite(page, "CostIcon", WidgetArt.ResourceIcon(GuildDonations.Coins), new Vector3(200, -190, -1), 36, 36, WidgetArt.Icons);
+            Label(page, "CostText", new Vector3(265, -190, -1), CreationCost.ToString("N0", CultureInfo.CurrentCulture), 22, 90, bold: true);
+        }
     }
+
+    /// <summary>What founding a guild costs in coins, as the tuning sets it; the server charges its own figure.</summary>
+    public static double CreationCost => Math.Max(0, ServiceLocator.GameTuningManager?.GuildCost ?? 0);
+
+    public const int MinNameLength = 4;
 
     private static string PolicyKey(string policy) => policy == GuildRoles.Approval ? "guild_policy_approval" : "guild_policy_open";
 
@@ -321,8 +332,10 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         MemberRows.Clear();
         var score = EventScore();
         IEnumerable<GuildMember> members = guild.Roster;
-        // During a guild event the best of it lead; otherwise the roster's own order.
-        if (score is var (key, _)) members = members.OrderByDescending(m => Math.Truncate(m.UserData?.GetEventPeformance(key) ?? 0));
+        // During a guild event the best of it lead; otherwise the leader, the officers, the rest, each by champion level.
+        members = score is var (key, _)
+            ? members.OrderByDescending(m => Math.Truncate(m.UserData?.GetEventPeformance(key) ?? 0))
+            : members.OrderBy(m => m.Role switch { GuildRoles.Master => 0, GuildRoles.Officer => 1, _ => 2 }).ThenByDescending(m => m.UserData?.ChampionLevel ?? 0);
         float y = 190;
         foreach (var member in members.Take(8))
         {
@@ -359,19 +372,30 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         RowButton(face, "Flip", 400, "button_blue", nameof(OnFlipClicked), "guild_member_actions", member, 80);
     }
 
-    /// <summary>The back: the squad for everyone, and the actions the viewer's role allows.</summary>
+    /// <summary>The back: the squad for everyone, and the actions the viewer's role allows, spread as their count wants.</summary>
     private void RenderMemberBack(GameObject face, GuildMember member)
     {
         UIFactory.Panel(face, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
-        Label(face, "Name", new Vector3(-295, 0, -1), member.DisplayName, 20, 200, bold: true);
+        Label(face, "Name", new Vector3(-340, 0, -1), member.DisplayName, 20, 160, bold: true);
         bool self = member.UserId == GameState.Authentication.PlatformUserId;
-        float x = -30;
-        RowButton(face, "ViewSquad", x, "button_gold", nameof(OnViewSquadClicked), "guildmemberentry_viewsquadlabel", member); x += 125;
-        if (!self && GuildRoles.CanPromote(MyRole, member.Role)) { RowButton(face, "Promote", x, "button_green", nameof(OnPromoteClicked), "guild_promote", member); x += 125; }
-        if (!self && GuildRoles.CanDemote(MyRole, member.Role)) { RowButton(face, "Demote", x, "button_blue", nameof(OnDemoteClicked), "guild_demote", member); x += 125; }
-        if (!self && GuildRoles.CanKick(MyRole, member.Role)) RowButton(face, "Kick", x, "button_red", nameof(OnKickClicked), "guild_kick", member);
+        var buttons = new List<(string Name, string Sprite, string Handler, string Label)> { ("ViewSquad", "button_gold", nameof(OnViewSquadClicked), "guildmemberentry_viewsquadlabel") };
+        if (!self && GuildRoles.CanPromote(MyRole, member.Role)) buttons.Add(("Promote", "button_green", nameof(OnPromoteClicked), "guild_promote"));
+        if (!self && GuildRoles.CanDemote(MyRole, member.Role)) buttons.Add(("Demote", "button_blue", nameof(OnDemoteClicked), "guild_demote"));
+        if (!self && GuildRoles.CanKick(MyRole, member.Role)) buttons.Add(("Kick", "button_red", nameof(OnKickClicked), "guild_kick"));
+        var xs = BackButtonXs(buttons.Count);
+        for (int i = 0; i < buttons.Count; i++)
+            RowButton(face, buttons[i].Name, xs[i], buttons[i].Sprite, buttons[i].Handler, buttons[i].Label, member);
         RowButton(face, "Flip", 400, "button_blue", nameof(OnFlipBackClicked), "guild_member_back", member, 80);
     }
+
+    /// <summary>Where the back's buttons stand, by how many there are, clear of the name on the left and the turn button on the right.</summary>
+    public static float[] BackButtonXs(int count) => count switch
+    {
+        >= 4 => [-200, -40, 120, 260],
+        3 => [-140, 30, 200],
+        2 => [-60, 120],
+        _ => [30],
+    };
 
     public static string RankIcon(string role) => role switch
     {
@@ -513,16 +537,33 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public void OnCreateClicked()
     {
         string name = (NameField?.Text ?? "").Trim();
-        if (name.Length == 0 || name.ContainsSwearWord()) { SetStatus(Loc("guild_create_bad_name"), error: true); return; }
+        if (name.Length < MinNameLength) { SetStatus(Loc("guild_create_short_name"), error: true); return; }
+        if (name.ContainsSwearWord()) { SetStatus(Loc("guild_create_bad_name"), error: true); return; }
+        double cost = CreationCost, coins = GameState.Player?.GetResourceValue(GuildDonations.Coins) ?? 0;
+        if (cost > coins)
+        {
+            // The shortfall offered for gems; a purchase goes on with the founding, the name kept.
+            var navigation = GameServices.Get<Kethrune.Contracts.INavigation>();
+            int missing = (int)Math.Round(cost - coins, MidpointRounding.ToEven);
+            if (!navigation.IsRouted(Kethrune.Contracts.ScreenNames.OutOfResourcePopup) ||
+                !navigation.Open(Kethrune.Contracts.ScreenNames.OutOfResourcePopup, new Kethrune.Contracts.ShortfallRequest(GuildDonations.Coins, missing, Root, nameof(OnCreateClicked))))
+                SetStatus(Loc("guild_create_short_coins"), error: true);
+            return;
+        }
         var xact = new CreateGuildTransaction(name, "", CurrentPolicy, GuildRoles.Banners[BannerIndex]);
         Send(xact, _ =>
         {
             if (!xact.Successful || xact.NewGuild == null)
             {
-                SetStatus(Loc(xact.Result switch { "AlreadyExists" => "guild_create_taken", "PlayerInGuild" => "guild_create_in_guild", _ => "guild_create_bad_name" }), error: true);
+                SetStatus(Loc(xact.Result switch { "AlreadyExists" => "guild_create_taken", "PlayerInGuild" => "guild_create_in_guild", "NotEnoughCoins" => "guild_create_short_coins", _ => "guild_create_bad_name" }), error: true);
                 return;
             }
-            if (GameState.Player is { } player) player.Guild = xact.NewGuild;
+            if (GameState.Player is { } player)
+            {
+                player.Guild = xact.NewGuild;
+                // The server took the price; the device's count follows its answer.
+                if (cost > 0) player.GrantResource(GuildDonations.Coins, -cost);
+            }
             Shown = xact.NewGuild;
             JoinChannel(xact.NewGuild);
             SetStatus(Loc("guild_created"));
@@ -660,7 +701,13 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         var xact = make(member);
         Send(xact, _ =>
         {
-            if (xact.Result is "OK" or "ABDICATED") { SetStatus(member.DisplayName + " " + Loc(doneKey)); Reload(); }
+            if (xact.Result is "OK" or "ABDICATED")
+            {
+                // Done, the row turns back to who the member now is.
+                FlippedMember = null;
+                SetStatus(member.DisplayName + " " + Loc(doneKey));
+                Reload();
+            }
             else SetStatus(Loc("guild_action_refused"), error: true);
         });
     }

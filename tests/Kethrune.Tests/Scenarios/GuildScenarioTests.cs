@@ -38,7 +38,7 @@ public sealed class GuildScenarioTests : IDisposable
         var town = TownPastItsFirstVisit(p);
         Assert.True(town.TownElements!.GuildsButton!.ActiveInHierarchy, "the town shows no guild hall");
         p.Tap(town.TownElements.GuildsButton);
-        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the guild hall");
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup && DoorsOpen, "the guild hall");
         var hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
         Settle(p, hall);
         Assert.DoesNotContain(QZ.Loc("town_coming_soon_title"), p.Texts());
