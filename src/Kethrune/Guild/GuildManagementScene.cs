@@ -14,7 +14,6 @@ namespace Kethrune.Guild;
 public sealed class GuildManagementScene : BaseScene
 {
     public const string NAME = ScreenNames.GuildScene;
-    public const string Music = "QZ PVP Lobby v1";
 
     public GameObject? Root, HomeButton, HallButton;
     public TextMesh? TitleText;
@@ -30,7 +29,6 @@ public sealed class GuildManagementScene : BaseScene
         GameServices.Get<IAnalytics>().Count("Guild.Open");
         Root?.Destroy();
         Build();
-        if (Host.Sounds.Has(Music)) ServiceLocator.SoundManager?.AddBackgroundMusic(Music);
         GuildModule.OpenHall(null);
     }
 
