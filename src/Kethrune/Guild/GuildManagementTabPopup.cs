@@ -85,7 +85,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         TabButtons.Clear();
         TabStrip = Root.AddChild("Tabs");
         TabStrip.Transform.LocalPosition = new Vector3(0, Height / 2 - 100, -2);
-        string[] tabs = Shown == null ? [TabCreate, TabSearch] : GuildRoles.IsLeader(MyRole) ? [TabOverview, TabMembers, TabRequests] : [TabOverview, TabMembers];
+        string[] tabs = Shown == null ? [TabCreate, TabSearch] : GuildRoles.IsLeader(MyRole) && Shown.Policy == GuildRoles.Approval ? [TabOverview, TabMembers, TabRequests] : [TabOverview, TabMembers];
         if (Shown != null) tabs = [.. tabs, TabEvents, TabRaids, TabRelics];
         float gap = 12, w = Math.Min(220, (Width - 60) / tabs.Length - gap), x0 = -(tabs.Length - 1) * (w + gap) / 2;
         for (int i = 0; i < tabs.Length; i++)

@@ -163,6 +163,7 @@ public sealed class GuildScenarioTests : IDisposable
             TapIn(p, hall, "Member_" + joiner.UserId + "/Front/Flip");
             p.Until(() => !hall.MemberRows[joiner.UserId].Turning, "the row's turn");
             Assert.NotNull(hall.Page!.Find("Member_" + joiner.UserId + "/Back/ViewSquad"));
+            p.Shot("member-back");
             TapIn(p, hall, "Member_" + joiner.UserId + "/Back/Promote");
             ConfirmAfterWait(p, hall, "the promotion");
             Assert.Equal("OFFICER", hall.Shown!.MemberById[joiner.UserId].Role);
