@@ -574,7 +574,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public void OnSearchClicked()
     {
         string name = (SearchField?.Text ?? "").Trim();
-        if (name.Length == 0) return;
+        // No guild's name is shorter than a founding allows, so a shorter search is not sent.
+        if (name.Length < MinNameLength) { SetStatus(Loc("guild_create_short_name"), error: true); return; }
         var xact = new GuildSearchTransaction(name);
         Send(xact, _ =>
         {
