@@ -116,12 +116,13 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
         return reply;
     }
 
-    /// <summary>A key or currency a member's map won for the guild: added to the guild's stock and the event's tally.</summary>
-    public static void GrantToGuild(DevAccount account, BatchCallContext context, ChatServer? chat, string resource, double amount, DevGameContent? content = null)
+    /// <summary>A key or currency a member's map won for the guild: added to the guild's stock, the member's share of the running event and the guild's place on the event's board.</summary>
+    public static void GrantToGuild(DevGameContent content, DevAccount account, BatchCallContext context, ChatServer? chat, string resource, double amount)
     {
         if (amount <= 0 || GuildRecord.Of(account, context) is not { } guild) return;
         guild.SetWallet(resource, guild.Wallet(resource) + amount);
-        if (content is not null) AddToBoard(content, guild, resource, amount, context.NowMs);
+        GuildEventScores.Credit(content, guild.Guild, account.PlatformUserId, resource, amount, context.NowMs);
+        AddToBoard(content, guild, resource, amount, context.NowMs);
         guild.Save(context, chat);
     }
 

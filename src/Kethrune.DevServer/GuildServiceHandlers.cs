@@ -12,7 +12,8 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
 {
     public const string Service = "GuildService";
     public const string NotInGuild = "You are not in a guild";
-    public const int MaxNameLength = 24, MaxTextLength = 200, StartingCapacity = 20, StartingRaidKeys = 2;
+    public const int MinNameLength = 4, MaxNameLength = 24, MaxTextLength = 200, StartingCapacity = 20, StartingRaidKeys = 2;
+    public const string Coins = "e_resource_coin";
 
     private readonly IReadOnlyList<Regex> _swears = swears ?? [];
 
@@ -62,17 +63,30 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         if (chat is { } room) context.AfterCommit.Add(() => room.PostGuildUpdate(GuildStore.RoomPrefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture), "refresh"));
     }
 
+    /// <summary>What founding a guild costs in coins: the tuning's "guildCost".</summary>
+    public static double CreationCost(DevGameContent content) =>
+        Math.Max(0, BatchArgs.Number(content.ComponentOf(ServerBattleXp.MasterTuning, "MasterTuning")?["Tuning"] as JsonObject ?? new JsonObject(), "guildCost") ?? 0);
+
     private JsonObject Create(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string name = (BatchArgs.Text(args, "name") ?? "").Trim();
         string herald = BatchArgs.Text(args, "herald") ?? "";
         string policy = BatchArgs.Text(args, "policy") ?? "";
         string description = BatchArgs.Text(args, "description") ?? "";
-        if (name.Length == 0 || name.Length > MaxNameLength || ScreenNames.Problem(name) is not null || Swears(name) || Swears(description))
+        if (name.Length < MinNameLength || name.Length > MaxNameLength || ScreenNames.Problem(name) is not null || Swears(name) || Swears(description))
             return Result("BadName");
         if (!GuildRoles.IsBanner(herald) || !GuildRoles.IsPolicy(policy) || description.Length > MaxTextLength) return Refusal.Of("createGuild needs a known banner and policy");
         if (GuildStore.GuildIdOf(account, context) is not null) return Result("PlayerInGuild");
         if (GuildStore.FindByName(context, name) is not null) return Result("AlreadyExists");
+        // Founding costs the tuning's coins, taken here; the device's count follows the reply.
+        double cost = CreationCost(players.Content);
+        var player = players.LoadPlayer(account, context);
+        if (PlayerStore.Wallet(player, Coins) < cost) return Result("NotEnoughCoins");
+        if (cost > 0)
+        {
+            PlayerStore.SetWallet(player, Coins, PlayerStore.Wallet(player, Coins) - cost);
+            players.SavePlayer(account, context, player);
+        }
         var guild = new JsonObject
         {
             ["name"] = name, ["motd"] = "", ["description"] = description, ["policy"] = policy, ["herald"] = herald,
@@ -84,7 +98,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         AddMember(guild, account, GuildRoles.Master, context);
         GuildStore.Save(context, id, guild);
         GuildStore.SetMembership(context, account.Id, id);
-        return new JsonObject { ["result"] = "OK", ["guild"] = GuildStore.ForDevice(id, guild) };
+        return new JsonObject { ["result"] = "OK", ["guild"] = GuildStore.ForDevice(id, guild, context.NowMs) };
     }
 
     private JsonObject Edit(DevAccount account, JsonObject args, BatchCallContext context)
@@ -104,20 +118,20 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         return Result("OK");
     }
 
-    private static JsonObject Found(long id, JsonObject? guild) => guild is null
+    private static JsonObject Found(long id, JsonObject? guild, long nowMs) => guild is null
         ? new JsonObject { ["guildFound"] = false }
-        : new JsonObject { ["guildFound"] = true, ["guild"] = GuildStore.ForDevice(id, guild) };
+        : new JsonObject { ["guildFound"] = true, ["guild"] = GuildStore.ForDevice(id, guild, nowMs) };
 
     private static JsonObject FindById(DevAccount account, JsonObject args, BatchCallContext context)
     {
-        if (!long.TryParse(BatchArgs.Text(args, "guildId"), out long id)) return Found(0, null);
-        return Found(id, GuildStore.Load(context, id));
+        if (!long.TryParse(BatchArgs.Text(args, "guildId"), out long id)) return Found(0, null, 0);
+        return Found(id, GuildStore.Load(context, id), context.NowMs);
     }
 
     private static JsonObject FindByName(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var found = GuildStore.FindByName(context, (BatchArgs.Text(args, "name") ?? "").Trim());
-        return found is { } f ? Found(f.Id, f.Guild) : Found(0, null);
+        return found is { } f ? Found(f.Id, f.Guild, context.NowMs) : Found(0, null, 0);
     }
 
     private JsonObject Join(DevAccount account, JsonObject args, BatchCallContext context)

@@ -105,9 +105,10 @@ internal static class GuildStore
     }
 
     /// <summary>The guild as the device reads it: the stored record with its id and chat channel, without the server's own bookkeeping.</summary>
-    public static JsonObject ForDevice(long id, JsonObject guild)
+    public static JsonObject ForDevice(long id, JsonObject guild, long nowMs)
     {
         var copy = (JsonObject)guild.DeepClone();
+        GuildEventScores.ToDevice(copy, nowMs);
         string key = id.ToString(CultureInfo.InvariantCulture);
         copy["id"] = key;
         copy["realTimeChannel"] = RoomPrefix + key;
@@ -167,5 +168,5 @@ internal static class GuildStore
     }
 
     public static JsonObject? GuildFor(DevAccount account, BatchCallContext context) =>
-        GuildIdOf(account, context) is long id && Load(context, id) is { } guild ? ForDevice(id, guild) : null;
+        GuildIdOf(account, context) is long id && Load(context, id) is { } guild ? ForDevice(id, guild, context.NowMs) : null;
 }

@@ -378,7 +378,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         // Keys and currencies a map wins for the player's guild go to the guild's own stock.
         foreach (var grant in (players.Content.ComponentOf(mapName, "Map")?["grants"] as JsonArray ?? []).OfType<JsonObject>())
             if ((string?)grant["GrantType"] == "GuildResourceGrant" && (grant["Params"] as JsonObject ?? grant) is var gp && (string?)gp["EntityTemplateId"] is { Length: > 0 } guildRes)
-                GuildEventHandlers.GrantToGuild(account, context, null, guildRes, BatchArgs.Number(gp, "Quantity") ?? 0, players.Content);
+                GuildEventHandlers.GrantToGuild(players.Content, account, context, null, guildRes, BatchArgs.Number(gp, "Quantity") ?? 0);
         ServerHistory.Raise(player, ServerHistory.DungeonComplete, 1, 0);
         // The chests kept for the end are paid now, each once: the run and its list go with this call.
         foreach (var chest in (run["collectedLoot"] as JsonArray ?? []).OfType<JsonObject>())

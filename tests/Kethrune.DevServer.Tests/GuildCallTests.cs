@@ -139,17 +139,26 @@ public sealed class GuildCallTests : IDisposable
     [Fact]
     public async Task CoinDonationsArePricedCountedAndCappedByTheServer()
     {
+        // Founding costs the tuning's 250 coins, taken by the server; too small a purse or too short a name founds nothing.
         var init = await _ana.Init();
-        double coins = (double)init["player"]!["wallet"]!["e_resource_coin"]!;
-        Assert.True(coins >= 3 * 100, "the starting purse covers three small donations");
-        await _ana.Call("createGuild", Create("Coffer"));
+        double start = (double)init["player"]!["wallet"]!["e_resource_coin"]!;
+        Assert.Equal("BadName", Result(await _ana.Call("createGuild", Create(" Oak "))));
+        await _bo.Init();
+        SetCoins(_bo.Account, 249);
+        Assert.Equal("NotEnoughCoins", Result(await _bo.Call("createGuild", Create("Pauper Hall"))));
+        var poor = await _bo.Init();
+        Assert.Equal((249.0, false), ((double)poor["player"]!["wallet"]!["e_resource_coin"]!, poor.ContainsKey("guild")));
+        Assert.Equal("OK", Result(await _ana.Call("createGuild", Create("Coffer"))));
+        Assert.Equal(start - 250, (double)(await _ana.Init())["player"]!["wallet"]!["e_resource_coin"]!);
+        SetCoins(_ana.Account, 1000);
+        double coins = (double)(await _ana.Init())["player"]!["wallet"]!["e_resource_coin"]!;
 
         // A price the server does not offer, or an aether claim above the server's figure, is refused.
         Assert.NotEqual("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 1, ["aetherGranted"] = 1000 })));
         Assert.NotEqual("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 100, ["aetherGranted"] = 1000 })));
 
         var reply = await _ana.Raw("donateAether", new JsonObject { ["coinsDonated"] = 100, ["aetherGranted"] = 10 });
-        Assert.Equal("OK", (string)reply.Data(4)["result"]!);
+        Assert.Equal("OK", (string)reply.Data(3)["result"]!);
         Assert.Equal(10, (double)reply.Root["guildUpdates"]!["wallet"]!["e_resource_aether_basic"]!);
         Assert.Equal("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 100, ["aetherGranted"] = 10 })));
         Assert.Equal("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 100, ["aetherGranted"] = 10 })));
@@ -165,6 +174,16 @@ public sealed class GuildCallTests : IDisposable
         _clock.Now = _clock.Now.AddDays(1);
         await _ana.Init();
         Assert.NotEqual("OK", Result(await _ana.Call("donateAether", new JsonObject { ["coinsDonated"] = 2000, ["aetherGranted"] = 250 })));
+    }
+
+    private void SetCoins(NewDevAccount account, double coins)
+    {
+        using var connection = _server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_coin', $c) WHERE account_id = $id;";
+        command.Parameters.AddWithValue("$c", coins);
+        command.Parameters.AddWithValue("$id", _server.Host.Accounts.Find(account.PlatformUserId)!.Id);
+        command.ExecuteNonQuery();
     }
 
     private void Store(NewDevAccount account, string path, JsonNode value)

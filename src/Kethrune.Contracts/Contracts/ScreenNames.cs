@@ -64,6 +64,8 @@ public static class ScreenNames
     /// <summary>The guild hall (request: the tab to show, "events", "Raids" or "relics"; none for its first page).</summary>
     public const string GuildHall = "GuildManagementTabPopup";
     public const string GuildEventsTab = "events";
+    /// <summary>The guild's own ground the town's Guilds door leads to, the hall opened over it.</summary>
+    public const string GuildScene = "GuildManagementScene";
     /// <summary>A shortfall bought for gems, the opener told how it went (request: a <see cref="ShortfallRequest"/>).</summary>
     public const string OutOfResourcePopup = "OutOfResourcesPopup";
     /// <summary>An energy pack the player holds offered for use (request: an <see cref="EnergyPackRequest"/>).</summary>

@@ -85,7 +85,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         TabButtons.Clear();
         TabStrip = Root.AddChild("Tabs");
         TabStrip.Transform.LocalPosition = new Vector3(0, Height / 2 - 100, -2);
-        string[] tabs = Shown == null ? [TabCreate, TabSearch] : GuildRoles.IsLeader(MyRole) ? [TabOverview, TabMembers, TabRequests] : [TabOverview, TabMembers];
+        string[] tabs = Shown == null ? [TabCreate, TabSearch] : GuildRoles.IsLeader(MyRole) && Shown.Policy == GuildRoles.Approval ? [TabOverview, TabMembers, TabRequests] : [TabOverview, TabMembers];
         if (Shown != null) tabs = [.. tabs, TabEvents, TabRaids, TabRelics];
         float gap = 12, w = Math.Min(220, (Width - 60) / tabs.Length - gap), x0 = -(tabs.Length - 1) * (w + gap) / 2;
         for (int i = 0; i < tabs.Length; i++)
@@ -106,6 +106,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Raids = null;
         Relics = null;
         RowButtons.Clear();
+        MemberRows.Clear();
         NameField = SearchField = MotdField = DescriptionField = null;
         Page = Root.AddChild("Page");
         Page.Transform.LocalPosition = new Vector3(0, -40, -2);
@@ -187,7 +188,18 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Label(page, "PolicyCaption", new Vector3(-300, -80, 0), Loc("guild_create_policy"), bold: true, width: 260);
         Button(page, "PolicyButton", new Vector3(120, -80, 0), 300, "button_blue", nameof(OnPolicyClicked), PolicyKey(CurrentPolicy));
         Button(page, "CreateButton", new Vector3(0, -190, 0), 320, "button_green", nameof(OnCreateClicked), "guild_create_button");
+        // The founding price beside the button, with the coin it is paid in.
+        if (CreationCost > 0)
+        {
+            WidgetArt.Sprite(page, "CostIcon", WidgetArt.ResourceIcon(GuildDonations.Coins), new Vector3(200, -190, -1), 36, 36, WidgetArt.Icons);
+            Label(page, "CostText", new Vector3(265, -190, -1), CreationCost.ToString("N0", CultureInfo.CurrentCulture), 22, 90, bold: true);
+        }
     }
+
+    /// <summary>What founding a guild costs in coins, as the tuning sets it; the server charges its own figure.</summary>
+    public static double CreationCost => Math.Max(0, ServiceLocator.GameTuningManager?.GuildCost ?? 0);
+
+    public const int MinNameLength = 4;
 
     private static string PolicyKey(string policy) => policy == GuildRoles.Approval ? "guild_policy_approval" : "guild_policy_open";
 
@@ -299,42 +311,91 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     /// <summary>The member whose row shows its actions; every other row shows who its member is.</summary>
     public string? FlippedMember;
+    /// <summary>The member rows while the members' page is shown, by user id.</summary>
+    public readonly Dictionary<string, GuildMemberEntry> MemberRows = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The figure the members' column shows during a running guild event, with its icon: the event's currency, or for
+    /// an event that names none its keys, counted under the event's id (as the server keeps them). Null outside one.
+    /// </summary>
+    public static (string Key, string Icon)? EventScore()
+    {
+        if (GuildEventSettings.Running() is not { } ev) return null;
+        string? currency = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(ev.Id)?.GetSubtree("components").GetSubtree("Events")
+            .SafeGetString("eventCurrency", null);
+        if (!string.IsNullOrEmpty(currency)) return (currency, WidgetArt.ResourceIcon(currency));
+        return (ev.Id, WidgetArt.ResourceIcon(ev.Keys.FirstOrDefault(k => !string.IsNullOrEmpty(k)) ?? ""));
+    }
 
     private void RenderMembers(GameObject page, Guild guild)
     {
+        MemberRows.Clear();
+        var score = EventScore();
+        IEnumerable<GuildMember> members = guild.Roster;
+        // During a guild event the best of it lead; otherwise the leader, the officers, the rest, each by champion level.
+        members = score is var (key, _)
+            ? members.OrderByDescending(m => Math.Truncate(m.UserData?.GetEventPeformance(key) ?? 0))
+            : members.OrderBy(m => m.Role switch { GuildRoles.Master => 0, GuildRoles.Officer => 1, _ => 2 }).ThenByDescending(m => m.UserData?.ChampionLevel ?? 0);
         float y = 190;
-        foreach (var member in guild.Roster.Take(8))
+        foreach (var member in members.Take(8))
         {
             var row = page.AddChild("Member_" + member.UserId);
             row.Transform.LocalPosition = new Vector3(0, y, 0);
-            UIFactory.Panel(row, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
-            WidgetArt.TemplatePortrait(row, "ChicletObject", member.UserData?.CommanderEntityId, new Vector3(-420, 0, -1), 46);
-            // The rank's badge sits on the portrait's corner.
-            WidgetArt.Sprite(row, "RankIcon", RankIcon(member.Role), new Vector3(-398, -13, -1.5f), 24, 24, WidgetArt.Icons);
-            Label(row, "Name", new Vector3(-295, 0, -1), member.DisplayName, 20, 200, bold: true);
-            Label(row, "Role", new Vector3(-130, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 18, 100);
-            bool self = member.UserId == GameState.Authentication.PlatformUserId;
-            if (FlippedMember == member.UserId)
-            {
-                // The back: the squad for everyone, and the actions the viewer's role allows.
-                float x = -30;
-                RowButton(row, "ViewSquad", x, "button_gold", nameof(OnViewSquadClicked), "guildmemberentry_viewsquadlabel", member); x += 125;
-                if (!self && GuildRoles.CanPromote(MyRole, member.Role)) { RowButton(row, "Promote", x, "button_green", nameof(OnPromoteClicked), "guild_promote", member); x += 125; }
-                if (!self && GuildRoles.CanDemote(MyRole, member.Role)) { RowButton(row, "Demote", x, "button_blue", nameof(OnDemoteClicked), "guild_demote", member); x += 125; }
-                if (!self && GuildRoles.CanKick(MyRole, member.Role)) RowButton(row, "Kick", x, "button_red", nameof(OnKickClicked), "guild_kick", member);
-            }
-            else
-            {
-                var data = member.UserData;
-                Label(row, "Level", new Vector3(-40, 0, -1), data == null || data.ChampionLevel <= 0 ? "" : Loc("guildmemberentry_levellabel") + " " + data.ChampionLevel.ToString(CultureInfo.CurrentCulture), 18, 90);
-                Label(row, "Honor", new Vector3(50, 0, -1), data == null ? "" : QZ.LocWithParams("guild_member_honor", new Dictionary<string, string?> { ["0"] = data.HonorScore.ToString("N0", CultureInfo.CurrentCulture) }), 18, 110);
-                Label(row, "Aether", new Vector3(160, 0, -1), "+" + ((long)member.GetLifetimeAetherDonation(GuildDonations.Aether)).ToString("N0", CultureInfo.CurrentCulture) + " " + Loc("guild_aether_short"), 18, 120);
-                Label(row, "LastActive", new Vector3(285, 0, -1), LastActive(member.LastActiveDate), 16, 140);
-            }
-            RowButton(row, "Flip", 400, "button_blue", nameof(OnFlipClicked), FlippedMember == member.UserId ? "guild_member_back" : "guild_member_actions", member, 80);
+            var entry = GuildMemberEntry.Build(row, member, FlippedMember == member.UserId);
+            MemberRows[member.UserId] = entry;
+            RenderMemberFront(entry.Front!, member, score);
+            RenderMemberBack(entry.Back!, member);
             y -= 58;
         }
     }
+
+    private void RenderMemberFront(GameObject face, GuildMember member, (string Key, string Icon)? score)
+    {
+        UIFactory.Panel(face, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
+        WidgetArt.TemplatePortrait(face, "ChicletObject", member.UserData?.CommanderEntityId, new Vector3(-420, 0, -1), 46);
+        // The rank's badge sits on the portrait's corner.
+        WidgetArt.Sprite(face, "RankIcon", RankIcon(member.Role), new Vector3(-398, -13, -1.5f), 24, 24, WidgetArt.Icons);
+        Label(face, "Name", new Vector3(-295, 0, -1), member.DisplayName, 20, 200, bold: true);
+        Label(face, "Role", new Vector3(-130, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 18, 100);
+        var data = member.UserData;
+        Label(face, "Level", new Vector3(-40, 0, -1), data == null || data.ChampionLevel <= 0 ? "" : Loc("guildmemberentry_levellabel") + " " + data.ChampionLevel.ToString(CultureInfo.CurrentCulture), 18, 90);
+        if (score is var (key, icon))
+        {
+            // The member's share of the running event, beside the event's own mark.
+            WidgetArt.Sprite(face, "EventIcon", icon, new Vector3(20, 0, -1), 30, 30, WidgetArt.Icons);
+            Label(face, "Honor", new Vector3(70, 0, -1), Math.Truncate(data?.GetEventPeformance(key) ?? 0).ToString("N0", CultureInfo.CurrentCulture), 18, 70, bold: true);
+        }
+        else
+            Label(face, "Honor", new Vector3(50, 0, -1), data == null ? "" : QZ.LocWithParams("guild_member_honor", new Dictionary<string, string?> { ["0"] = data.HonorScore.ToString("N0", CultureInfo.CurrentCulture) }), 18, 110);
+        Label(face, "Aether", new Vector3(160, 0, -1), "+" + ((long)member.GetLifetimeAetherDonation(GuildDonations.Aether)).ToString("N0", CultureInfo.CurrentCulture) + " " + Loc("guild_aether_short"), 18, 120);
+        Label(face, "LastActive", new Vector3(285, 0, -1), LastActive(member.LastActiveDate), 16, 140);
+        RowButton(face, "Flip", 400, "button_blue", nameof(OnFlipClicked), "guild_member_actions", member, 80);
+    }
+
+    /// <summary>The back: the squad for everyone, and the actions the viewer's role allows, spread as their count wants.</summary>
+    private void RenderMemberBack(GameObject face, GuildMember member)
+    {
+        UIFactory.Panel(face, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
+        Label(face, "Name", new Vector3(-340, 0, -1), member.DisplayName, 20, 160, bold: true);
+        bool self = member.UserId == GameState.Authentication.PlatformUserId;
+        var buttons = new List<(string Name, string Sprite, string Handler, string Label)> { ("ViewSquad", "button_gold", nameof(OnViewSquadClicked), "guildmemberentry_viewsquadlabel") };
+        if (!self && GuildRoles.CanPromote(MyRole, member.Role)) buttons.Add(("Promote", "button_green", nameof(OnPromoteClicked), "guild_promote"));
+        if (!self && GuildRoles.CanDemote(MyRole, member.Role)) buttons.Add(("Demote", "button_blue", nameof(OnDemoteClicked), "guild_demote"));
+        if (!self && GuildRoles.CanKick(MyRole, member.Role)) buttons.Add(("Kick", "button_red", nameof(OnKickClicked), "guild_kick"));
+        var xs = BackButtonXs(buttons.Count);
+        for (int i = 0; i < buttons.Count; i++)
+            RowButton(face, buttons[i].Name, xs[i], buttons[i].Sprite, buttons[i].Handler, buttons[i].Label, member);
+        RowButton(face, "Flip", 400, "button_blue", nameof(OnFlipBackClicked), "guild_member_back", member, 80);
+    }
+
+    /// <summary>Where the back's buttons stand, by how many there are, clear of the name on the left and the turn button on the right.</summary>
+    public static float[] BackButtonXs(int count) => count switch
+    {
+        >= 4 => [-200, -40, 120, 260],
+        3 => [-140, 30, 200],
+        2 => [-60, 120],
+        _ => [30],
+    };
 
     public static string RankIcon(string role) => role switch
     {
@@ -353,13 +414,21 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             : QZ.LocWithParams("guild_member_days_ago", new Dictionary<string, string?> { ["0"] = ((int)(hours / 24)).ToString(CultureInfo.CurrentCulture) }));
     }
 
-    /// <summary>A row turns to its actions; the others turn back to who their members are.</summary>
+    /// <summary>A row turns over to its actions; every other row shows its front again.</summary>
     public void OnFlipClicked(object data)
     {
-        if (data is not GuildMember m) return;
-        FlippedMember = FlippedMember == m.UserId ? null : m.UserId;
-        ServiceLocator.SoundManager?.PlayClip("UI_card_swap_01");
-        Render();
+        if (data is not GuildMember m || !MemberRows.TryGetValue(m.UserId, out var entry)) return;
+        foreach (var (id, other) in MemberRows)
+            if (id != m.UserId) other.ShowFront();
+        FlippedMember = m.UserId;
+        entry.AnimateFlipFrontToBack();
+    }
+
+    public void OnFlipBackClicked(object data)
+    {
+        if (data is not GuildMember m || !MemberRows.TryGetValue(m.UserId, out var entry)) return;
+        if (FlippedMember == m.UserId) FlippedMember = null;
+        entry.AnimateFlipBackToFront();
     }
 
     /// <summary>The member's squad, read-only, through the arena's view of another player.</summary>
@@ -468,16 +537,33 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public void OnCreateClicked()
     {
         string name = (NameField?.Text ?? "").Trim();
-        if (name.Length == 0 || name.ContainsSwearWord()) { SetStatus(Loc("guild_create_bad_name"), error: true); return; }
+        if (name.Length < MinNameLength) { SetStatus(Loc("guild_create_short_name"), error: true); return; }
+        if (name.ContainsSwearWord()) { SetStatus(Loc("guild_create_bad_name"), error: true); return; }
+        double cost = CreationCost, coins = GameState.Player?.GetResourceValue(GuildDonations.Coins) ?? 0;
+        if (cost > coins)
+        {
+            // The shortfall offered for gems; a purchase goes on with the founding, the name kept.
+            var navigation = GameServices.Get<Kethrune.Contracts.INavigation>();
+            int missing = (int)Math.Round(cost - coins, MidpointRounding.ToEven);
+            if (!navigation.IsRouted(Kethrune.Contracts.ScreenNames.OutOfResourcePopup) ||
+                !navigation.Open(Kethrune.Contracts.ScreenNames.OutOfResourcePopup, new Kethrune.Contracts.ShortfallRequest(GuildDonations.Coins, missing, Root, nameof(OnCreateClicked))))
+                SetStatus(Loc("guild_create_short_coins"), error: true);
+            return;
+        }
         var xact = new CreateGuildTransaction(name, "", CurrentPolicy, GuildRoles.Banners[BannerIndex]);
         Send(xact, _ =>
         {
             if (!xact.Successful || xact.NewGuild == null)
             {
-                SetStatus(Loc(xact.Result switch { "AlreadyExists" => "guild_create_taken", "PlayerInGuild" => "guild_create_in_guild", _ => "guild_create_bad_name" }), error: true);
+                SetStatus(Loc(xact.Result switch { "AlreadyExists" => "guild_create_taken", "PlayerInGuild" => "guild_create_in_guild", "NotEnoughCoins" => "guild_create_short_coins", _ => "guild_create_bad_name" }), error: true);
                 return;
             }
-            if (GameState.Player is { } player) player.Guild = xact.NewGuild;
+            if (GameState.Player is { } player)
+            {
+                player.Guild = xact.NewGuild;
+                // The server took the price; the device's count follows its answer.
+                if (cost > 0) player.GrantResource(GuildDonations.Coins, -cost);
+            }
             Shown = xact.NewGuild;
             JoinChannel(xact.NewGuild);
             SetStatus(Loc("guild_created"));
@@ -488,7 +574,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public void OnSearchClicked()
     {
         string name = (SearchField?.Text ?? "").Trim();
-        if (name.Length == 0) return;
+        // No guild's name is shorter than a founding allows, so a shorter search is not sent.
+        if (name.Length < MinNameLength) { SetStatus(Loc("guild_create_short_name"), error: true); return; }
         var xact = new GuildSearchTransaction(name);
         Send(xact, _ =>
         {
@@ -615,7 +702,13 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         var xact = make(member);
         Send(xact, _ =>
         {
-            if (xact.Result is "OK" or "ABDICATED") { SetStatus(member.DisplayName + " " + Loc(doneKey)); Reload(); }
+            if (xact.Result is "OK" or "ABDICATED")
+            {
+                // Done, the row turns back to who the member now is.
+                FlippedMember = null;
+                SetStatus(member.DisplayName + " " + Loc(doneKey));
+                Reload();
+            }
             else SetStatus(Loc("guild_action_refused"), error: true);
         });
     }

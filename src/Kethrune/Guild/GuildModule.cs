@@ -15,9 +15,13 @@ public sealed class GuildModule : IGameModule
     {
         context.ComponentKind(RaidComponent.Kind);
         context.Service<IGuildPresence>(static _ => new GuildPresence());
+        context.Scene(GuildManagementScene.NAME, static go => go.AddComponent<GuildManagementScene>());
         context.OnRootScene(static _ =>
             GameServices.Get<INavigation>().Route(GuildManagementTabPopup.NAME, static request =>
             {
+                // The town's door leads to the guild's own ground, which opens the hall; a named tab opens over the screen asking.
+                if (request == null && ServiceLocator.SceneManager?.ActiveScene == ScreenNames.TownScene)
+                    return GameServices.Get<INavigation>().ShowScene(GuildManagementScene.NAME);
                 OpenHall(request as string);
                 return true;
             }));

@@ -38,7 +38,7 @@ public sealed class GuildScenarioTests : IDisposable
         var town = TownPastItsFirstVisit(p);
         Assert.True(town.TownElements!.GuildsButton!.ActiveInHierarchy, "the town shows no guild hall");
         p.Tap(town.TownElements.GuildsButton);
-        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the guild hall");
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup && DoorsOpen, "the guild hall");
         var hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
         Settle(p, hall);
         Assert.DoesNotContain(QZ.Loc("town_coming_soon_title"), p.Texts());
@@ -158,11 +158,13 @@ public sealed class GuildScenarioTests : IDisposable
             TapTab(p, hall, GuildManagementTabPopup.TabMembers);
             var joiner = hall.Shown!.Roster.Single(m => m.Role == "MEMBER");
             // The joiner's row shows who they are; turned over, its actions.
-            Assert.NotNull(hall.Page!.Find("Member_" + joiner.UserId + "/LastActive"));
+            Assert.NotNull(hall.Page!.Find("Member_" + joiner.UserId + "/Front/LastActive"));
             p.Shot("member-front");
-            TapIn(p, hall, "Member_" + joiner.UserId + "/Flip");
-            Assert.NotNull(hall.Page!.Find("Member_" + joiner.UserId + "/ViewSquad"));
-            TapIn(p, hall, "Member_" + joiner.UserId + "/Promote");
+            TapIn(p, hall, "Member_" + joiner.UserId + "/Front/Flip");
+            p.Until(() => !hall.MemberRows[joiner.UserId].Turning, "the row's turn");
+            Assert.NotNull(hall.Page!.Find("Member_" + joiner.UserId + "/Back/ViewSquad"));
+            p.Shot("member-back");
+            TapIn(p, hall, "Member_" + joiner.UserId + "/Back/Promote");
             ConfirmAfterWait(p, hall, "the promotion");
             Assert.Equal("OFFICER", hall.Shown!.MemberById[joiner.UserId].Role);
             Assert.Contains(QZ.Loc("guild_role_officer"), p.Texts());

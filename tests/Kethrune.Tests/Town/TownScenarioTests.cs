@@ -80,8 +80,12 @@ public sealed class TownScenarioTests : IDisposable
         Assert.True(GameServices.Get<INavigation>().IsRouted(TownElementsBehavior.GUILDS));
         town.TownElements.OnGuildsButtonClicked();
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup, 10);
-        Assert.Equal(TownScene.NAME, GameBootstrap.ActiveSceneName);
+        // The door leads to the guild's own ground, whose home button is the way back.
+        Assert.Equal(Kethrune.Guild.GuildManagementScene.NAME, GameBootstrap.ActiveSceneName);
         ServiceLocator.Popups!.CloseAllPopups();
+        ((Kethrune.Guild.GuildManagementScene)ServiceLocator.SceneManager!.getActiveScene()!).OnHomeClicked();
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == TownScene.NAME && InTownWithDoorsOpen(), 30);
+        town = Town!;
         host.Step();
 
         // A tap on a squad hero opens its details, with its card and figures, and takes its train-up icon away.

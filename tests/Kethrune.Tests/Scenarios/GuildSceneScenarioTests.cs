@@ -1,0 +1,160 @@
+using System.Text.Json.Nodes;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Guild;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The town's Guilds door leads to the guild's own ground with the hall over it; closed, the hall leaves the ground
+/// with its way back into the hall and its way home. During the guild assault the members' column shows each
+/// member's share of it as the server keeps it, and honor again once the assault is over. With KETHRUNE_SHOTS set,
+/// pictures ("guildscene-NN-*.png").
+/// </summary>
+public sealed class GuildSceneScenarioTests : IDisposable
+{
+    // A Wednesday inside a run of the sample assault, then the Sunday its run is over.
+    private static readonly DateTimeOffset Running = new(2026, 1, 7, 12, 0, 0, TimeSpan.Zero), Over = new(2026, 1, 11, 6, 0, 0, TimeSpan.Zero);
+    private readonly OffsetClock _clock = new() { Offset = Running - DateTimeOffset.UtcNow };
+    private readonly LocalServerGame _game;
+
+    public GuildSceneScenarioTests() => _game = new LocalServerGame("kethrune-guildscene-", () => CoreTestState.Reset(), clock: _clock);
+
+    public void Dispose() => _game.Dispose();
+
+    private static void Settle(ScenarioDriver p, GuildManagementTabPopup hall)
+    {
+        p.Until(() => !hall.Busy && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild calls");
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+    }
+
+    private static GuildManagementTabPopup Hall(ScenarioDriver p)
+    {
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the guild hall");
+        var hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
+        Settle(p, hall);
+        return hall;
+    }
+
+    private static GuildManagementTabPopup ThroughTheDoor(ScenarioDriver p)
+    {
+        var town = TownPastItsFirstVisit(p);
+        p.Tap(town.TownElements!.GuildsButton!);
+        p.Until(() => p.ActiveScene == GuildManagementScene.NAME && DoorsOpen, "the guild's ground", 30);
+        return Hall(p);
+    }
+
+    private static void Members(ScenarioDriver p, GuildManagementTabPopup hall)
+    {
+        p.Tap(hall.TabButtons[GuildManagementTabPopup.TabMembers].gameObject);
+        p.Until(() => hall.CurrentTab == GuildManagementTabPopup.TabMembers, "the members");
+        Settle(p, hall);
+    }
+
+    /// <summary>The member's figure in the running assault, set on the server as its map reports would leave it.</summary>
+    private void ScoreOnServer(string userId, double score)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var read = connection.CreateCommand();
+        read.CommandText = "SELECT id, guild_json FROM guilds;";
+        long id;
+        JsonObject guild;
+        using (var reader = read.ExecuteReader())
+        {
+            Assert.True(reader.Read());
+            id = reader.GetInt64(0);
+            guild = JsonNode.Parse(reader.GetString(1))!.AsObject();
+        }
+        long start = new DateTimeOffset(2026, 1, 5, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        guild["eventScores"] = new JsonObject
+        {
+            ["e_events_guild_assault"] = new JsonObject
+            {
+                ["start"] = start, ["end"] = start + 144 * 3_600_000L, ["key"] = "e_events_guild_assault", ["members"] = new JsonObject { [userId] = score },
+            },
+        };
+        using var write = connection.CreateCommand();
+        write.CommandText = "UPDATE guilds SET guild_json = $j WHERE id = $id;";
+        write.Parameters.AddWithValue("$j", guild.ToJsonString());
+        write.Parameters.AddWithValue("$id", id);
+        write.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void TheGuildsDoorLeadsToItsGroundAndTheMembersColumnFollowsTheAssault()
+    {
+        _game.WalkTutorialMapThenRestart();
+        string me;
+        using (var p = new ScenarioDriver("guildscene-"))
+        {
+            var hall = ThroughTheDoor(p);
+            Assert.IsType<GuildManagementScene>(ServiceLocator.SceneManager!.getActiveScene());
+            Assert.Equal(GuildManagementTabPopup.TabCreate, hall.CurrentTab);
+            p.Shot("door");
+            hall.NameField!.Text = "Oak Hall";
+            p.Tap(hall.Page!, "CreateButton");
+            Settle(p, hall);
+            Assert.Equal(GuildManagementTabPopup.TabOverview, hall.CurrentTab);
+            me = GameState.Authentication.PlatformUserId;
+
+            // The assault runs: the column is the member's share of it, with the assault's mark, as the server counts it.
+            ScoreOnServer(me, 3);
+            hall.Reload();
+            Settle(p, hall);
+            Members(p, hall);
+            var front = hall.MemberRows[me].Front!;
+            Assert.NotNull(front.Find("EventIcon"));
+            Assert.Equal("3", front.Find("Honor")!.GetComponent<GameTextMesh>()!.text);
+            Assert.Contains("3", p.Texts());
+            p.Shot("assault-column");
+
+            // Turned over, the row shows its back once its turn is done.
+            var entry = hall.MemberRows[me];
+            p.Tap(hall.Page!, "Member_" + me + "/Front/Flip");
+            Assert.True(entry.Turning);
+            p.Until(() => !entry.Turning, "the row's turn");
+            Assert.False(entry.IsFrontShown);
+            Assert.True(entry.Back!.ActiveSelf && !entry.Front!.ActiveSelf);
+            Assert.NotNull(entry.Back.Find("ViewSquad"));
+            Assert.Null(entry.Back.Find("Promote"));
+            p.Shot("row-back");
+
+            // Closed, the hall leaves the ground: its way back into the hall, and home.
+            p.Tap(hall.gameObject, "CloseButton");
+            p.Until(() => PopupManager.Instance.CurrentPopup == null, "the hall closed");
+            p.Wait(0.3f);
+            var ground = Assert.IsType<GuildManagementScene>(ServiceLocator.SceneManager!.getActiveScene());
+            Assert.Contains("Oak Hall", p.Texts());
+            Assert.Contains(QZ.Loc("guild_title"), p.Texts());
+            Assert.Contains(QZ.Loc("rituals_home", "Cards"), p.Texts());
+            Assert.Empty(p.RawKeys());
+            p.Shot("ground");
+            p.Tap(ground.HallButton!);
+            hall = Hall(p);
+            Assert.Equal(GuildManagementTabPopup.TabOverview, hall.CurrentTab);
+            p.Tap(hall.gameObject, "CloseButton");
+            p.Until(() => PopupManager.Instance.CurrentPopup == null, "the hall closed again");
+            p.Tap(ground.HomeButton!);
+            p.Until(() => p.ActiveScene == ScreenNames.TownScene && DoorsOpen, "the town", 30);
+        }
+
+        // Once the assault's run is over the column is honor again.
+        _clock.Offset = Over - DateTimeOffset.UtcNow;
+        _game.NextRun();
+        using (var p = new ScenarioDriver("guildscene-", shotsBefore: 4))
+        {
+            var hall = ThroughTheDoor(p);
+            Members(p, hall);
+            var front = hall.MemberRows[me].Front!;
+            Assert.Null(front.Find("EventIcon"));
+            Assert.StartsWith(QZ.LocWithParams("guild_member_honor", new Dictionary<string, string?> { ["0"] = "" }).Trim(), front.Find("Honor")!.GetComponent<GameTextMesh>()!.text);
+            p.Shot("honor-column");
+        }
+    }
+}
