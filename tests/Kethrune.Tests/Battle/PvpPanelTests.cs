@@ -169,6 +169,7 @@ public sealed class PvpPanelTests : IDisposable
     [InlineData("{\"winHonorDelta\": 12, \"goldReward\": 1250.0, \"loseHonorDelta\": -4}", "goldReward=1,250 winHonorDelta=+12 loseHonorDelta=-4")]
     [InlineData("{\"xpReward\": \"40\", \"valorRewards\": 2.5, \"streakBonus\": 3}", "xpReward=40 valorRewards=2.5")]
     [InlineData("{\"goldReward\": \"lots\", \"xpReward\": null, \"valorRewards\": true, \"winHonorDelta\": 0}", "winHonorDelta=0")]
+    [InlineData("{\"goldReward\": 0, \"xpReward\": 0.0, \"valorRewards\": 0, \"winHonorDelta\": 0, \"loseHonorDelta\": 0}", "valorRewards=0 winHonorDelta=0 loseHonorDelta=0")]
     public void OnlyTheStakesTheRecordHasShowAndANonNumberIsLeftOut(string stakes, string shown)
     {
         var rows = PvpPanelLayout.PresentStakes(Json.ParseObject(stakes));
