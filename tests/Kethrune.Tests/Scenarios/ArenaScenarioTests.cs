@@ -1,6 +1,7 @@
 using Kethrune.Content;
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
+using Kethrune.Battle.Hud;
 using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
@@ -169,9 +170,25 @@ public sealed class ArenaScenarioTests : IDisposable
             // What it is worth is the server's for an event fight: valor, and no honor either way.
             p.Until(() => panel.StakeValues.ContainsKey("valorRewards"), "the event fight's stakes from the server", 20);
             Assert.Equal(("0", "0"), (panel.StakeValues["winHonorDelta"].text, panel.StakeValues["loseHonorDelta"].text));
+            // An event fight pays no coins or experience, so those rows are not shown.
+            Assert.False(panel.StakeValues.ContainsKey("goldReward") || panel.StakeValues.ContainsKey("xpReward"));
             p.Wait(1f);
             Assert.Empty(p.RawKeys());
+            Assert.Contains(BattleTexts.Get("pvp_boost_button").Replace("{0}", "3"), p.Texts());
             p.Shot("event-panel");
+
+            // The boost: the server prices it (three of the three tokens a new player has) and takes them once;
+            // the device shows what the server holds, and the fight starts boosted.
+            const string Token = PreEventPvpCombatSceneElements.BATTLE_TOKEN;
+            Assert.Equal(3, StoredWallet(playerId, Token));
+            p.Tap(panel.BoostButton!);
+            p.Until(() => panel.BoostedText!.gameObject.ActiveInHierarchy, "the boost bought", 20);
+            p.Wait(0.15f);
+            p.Shot("event-boosted");
+            var boosted = LocalServerGame.BattleOpened(p.Host);
+            p.Until(() => boosted.Engine is { UsedEventPvpBoost: true, hasBegun: true }, "the boosted fight", 20);
+            Assert.Equal((0.0, 0.0), (StoredWallet(playerId, Token), GameState.Player!.GetResourceValue(Token)));
+            Assert.Null(panel.BoostRefusal);
         }
         p.Wait(3);
         Assert.True(ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, string.Join("\n", Logged.TakeLast(8)));
@@ -229,6 +246,9 @@ public sealed class ArenaScenarioTests : IDisposable
             Assert.Contains(valor.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), texts);
             Assert.Empty(p.RawKeys());
             Assert.True(end.NextMapButton!.ActiveInHierarchy);
+            // The event's painted logo heads it, the stinger plays as its music.
+            Assert.True(end.LogoContainer!.Find(PvPEventEndSequence.LOGO) is { ActiveInHierarchy: true });
+            Assert.True(Kethrune.UI.SoundManager.HasClip(PvPEventEndSequence.MUSIC));
             p.Shot("event-report");
             p.Tap(end.gameObject.Find("ButtonContainer/OkButton")!);
             p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the report closed", 10);
@@ -249,6 +269,47 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.Contains(ArenaTexts.Loc("arena_honor", expected.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), p.Texts());
         Assert.Equal(won ? 1 : 0, pvp.Streak);
         p.Shot("hall-after");
+    }
+
+    // The town's event button opens the arena event's page: the commander's level in its bonus line, the arena
+    // energy the server holds, and the way to the hall.
+    [Fact]
+    public void TheArenaEventsPageFromTheTownShowsTheEnergyAndTheCommandersBonusAndLeadsToTheHall()
+    {
+        const string Event = "e_events_arena_clash";
+        // This server runs the arena event alone, so the town's event button is the arena event's.
+        foreach (var (name, template) in _game.Server.Content.Templates)
+            if (name != Event && template["components"]?["Events"] is JsonObject events && template["tags"] is JsonArray tags
+                && tags.Any(t => (string?)t == "worldEvents") && !tags.Any(t => (string?)t == "abstract"))
+                events["durationHours"] = 0;
+        _game.PickCommanderThenRestart();
+        SeedOnServer();
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-event-page-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements is { } e
+            && e.EventButtonIds.Contains(Event), "the town with the arena event's button", 90);
+        var elements = ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!;
+        var button = elements.EventButtons[elements.EventButtonIds.IndexOf(Event)];
+        p.Until(() => button.gameObject.ActiveInHierarchy, "the arena event's button on show", 20);
+        p.Tap(button.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsTabPopup, "the event's screen", 20);
+        var page = Assert.IsType<Kethrune.Events.Screens.PvpEventInterior>(((Kethrune.Events.Screens.EventsTabPopup)ServiceLocator.Popups!.CurrentPopup!).EventTab);
+        p.Wait(1f);
+        var texts = p.Texts();
+        int level = GameState.Deck!.CommanderLevel;
+        Assert.True(level >= 1);
+        Assert.Contains(Kethrune.Events.Screens.PvpEventInterior.BonusLine(page.Event, Event, level), texts);
+        double energy = GameState.Player!.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY);
+        Assert.Equal(5, energy);
+        Assert.Contains(Kethrune.Events.Screens.PvpEventInterior.EnergyLine(energy, 0).Text, texts);
+        Assert.True(page.AvailableContainer!.ActiveInHierarchy && !page.NextKeyContainer!.ActiveInHierarchy);
+        Assert.Empty(p.RawKeys());
+        p.Shot("page");
+        p.Tap(page.ArenaButton!.gameObject);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        Assert.Null(ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Screens.EventsTabPopup);
+        p.Wait(1f);
+        p.Shot("hall");
     }
 
     private const string LogId = "msg-arena-1";
