@@ -71,7 +71,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         panel.OppSquadRow.Transform.LocalPosition = new Vector3(190, 104, -2);
         panel.RewardsContainer = root.AddChild("RewardsContainer");
         panel.RewardsContainer.Transform.LocalPosition = new Vector3(0, -52, 0);
-        var boost = panel.AvailableBG = UIFactory.Panel(root, "AvailableBG", 420, 46, new Vector3(0, -200, -2), "bar_bg").gameObject;
+        var boost = panel.AvailableBG = WidgetArt.Sliced(root, "AvailableBG", "tray", new Vector3(0, -200, -2), 420, 46).gameObject;
         panel.EnergyLeftText = UIFactory.Text(boost, "EnergyLeftText", new Vector3(-30, 0, -1), 20, "", 330, 30);
         panel.NumPacksAvailable = UIFactory.Text(boost, "NumPacksAvailable", new Vector3(175, 0, -1), 24, "", 50, 30, 1, bold: true);
         panel.BoostButton = PvpPanelLayout.Button(root, "BoostButton", new Vector3(-130, -264, -2), "button_gold", nameof(OnBoostClicked), "pvp_boost_button");
@@ -81,7 +81,26 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         panel.BoostedText.color = new Color(1f, 0.78f, 0.3f);
         UIFactory.SetText(panel.BoostedText, BattleTexts.Get("pvp_boosted"));
         panel.BoostedText.gameObject.SetActive(false);
+        DressFromPromo(root);
         return root;
+    }
+
+    /// <summary>The event's painted art: a swipe of the two sides' colours behind the panel and the clash of swords behind "VS".</summary>
+    public static void DressFromPromo(GameObject root)
+    {
+        const string promo = Kethrune.Pvp.PvPEventEndSequence.PROMO_BUNDLE;
+        if (!WidgetArt.Ensure(root.Host, promo))
+        {
+            GameLog.warn("No " + promo + " art; the panel shows without it", Section);
+            return;
+        }
+        if (root.Host.Sprites.ContainsSprite(promo, "events_pvp_promo_bg_swipe"))
+        {
+            var swipe = WidgetArt.Sprite(root, "events_pvp_promo_bg_swipe", "events_pvp_promo_bg_swipe", new Vector3(0, 40, -1.5f), PvpPanelLayout.WIDTH - 60, 320, promo);
+            swipe.Color = new Color(1f, 1f, 1f, 243 / 255f);
+        }
+        if (root.Find("VsText") is { } vs && root.Host.Sprites.ContainsSprite(promo, "events_pvp_vs_symbol"))
+            WidgetArt.Sprite(vs, "events_pvp_vs_symbol", "events_pvp_vs_symbol", new Vector3(0, 0, 1), 96, 96, promo);
     }
 
     /// <summary>Shows both players and the stakes, makes the fight the player's current PvP event's, and shows the boosts at hand.</summary>
@@ -276,7 +295,9 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         {
             if (call.Wallet is { } wallet && GameState.Player is { } player)
                 foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
-            if (IsAlive) PlayBoost();
+            if (!IsAlive) return;
+            ShowBoosts();
+            PlayBoost();
         };
         call.FailureCallback = t =>
         {

@@ -57,7 +57,8 @@ public sealed class PvpEventInterior : GeneralEventInterior
         energy.Transform.LocalPosition = new Vector3(-300, -115, -1);
         WidgetArt.Sprite(energy, "PVPEnergySprite", WidgetArt.ResourceIcon(ENERGY), new Vector3(-100, 0, -1), 48, 48, WidgetArt.Icons);
         AvailableContainer = energy.AddChild("AvailableContainer");
-        AvailableText = EventsTabPopup.Text(AvailableContainer, "AvailableText", new Vector3(30, 0, -1), 24, 200, bold: true, color: gold);
+        UIFactory.SetText(EventsTabPopup.Text(AvailableContainer, "EnergyCaption", new Vector3(30, 16, -1), 18, 200, color: pale), QZ.Loc(ENERGY, "Resources"));
+        AvailableText = EventsTabPopup.Text(AvailableContainer, "AvailableText", new Vector3(30, -12, -1), 22, 200, bold: true, color: gold);
         NextKeyContainer = energy.AddChild("NextKeyContainer");
         UIFactory.SetText(EventsTabPopup.Text(NextKeyContainer, "NextKeyCaption", new Vector3(30, 16, -1), 18, 200, color: pale), EventsTabPopup.Loc("pvp_event_next_energy"));
         NextKeyTime = EventsTabPopup.Text(NextKeyContainer, "NextKeyTime", new Vector3(30, -12, -1), 22, 200, bold: true, color: gold);
