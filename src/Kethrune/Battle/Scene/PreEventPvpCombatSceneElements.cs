@@ -85,7 +85,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         return root;
     }
 
-    /// <summary>The event's painted art: a swipe of the two sides' colours behind the panel and the clash of swords behind "VS".</summary>
+    /// <summary>The event's painted art: a swipe of the two sides' colours behind the stakes and the clash of swords behind "VS".</summary>
     public static void DressFromPromo(GameObject root)
     {
         const string promo = Kethrune.Pvp.PvPEventEndSequence.PROMO_BUNDLE;
@@ -96,7 +96,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         }
         if (root.Host.Sprites.ContainsSprite(promo, "events_pvp_promo_bg_swipe"))
         {
-            var swipe = WidgetArt.Sprite(root, "events_pvp_promo_bg_swipe", "events_pvp_promo_bg_swipe", new Vector3(0, 40, -1.5f), PvpPanelLayout.WIDTH - 60, 320, promo);
+            var swipe = WidgetArt.Sprite(root, "events_pvp_promo_bg_swipe", "events_pvp_promo_bg_swipe", new Vector3(0, -45, -1.5f), PvpPanelLayout.WIDTH - 60, 210, promo);
             swipe.Color = new Color(1f, 1f, 1f, 243 / 255f);
         }
         if (root.Find("VsText") is { } vs && root.Host.Sprites.ContainsSprite(promo, "events_pvp_vs_symbol"))
