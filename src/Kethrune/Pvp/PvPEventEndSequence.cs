@@ -22,7 +22,8 @@ public sealed class PvPEventEndSequence : PopupBehavior
     public const float Width = 880, Height = 640, RewardSpacing = 140;
     public const string MUSIC = "QZ Victory Stinger v2";
     /// <summary>The package of the arena event's painted art: its logo and its entry's emblem.</summary>
-    public const string PROMO_BUNDLE = "Events-PvP-Promo", LOGO = "events_pvp_promo_logo", ENTRY_KEY = "events_pvp_promo_entry_key";
+    public const string PROMO_BUNDLE = "Events-PvP-Promo", LOGO = "events_pvp_promo_logo", ENTRY_KEY = "events_pvp_promo_entry_key",
+        BG_SWIPE = "events_pvp_promo_bg_swipe", VS_SYMBOL = "events_pvp_vs_symbol";
     private const string Section = "Pvp";
 
     public PvpEventFightResult? Result;

@@ -88,19 +88,9 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     /// <summary>The event's painted art: a swipe of the two sides' colours behind the stakes and the clash of swords behind "VS".</summary>
     public static void DressFromPromo(GameObject root)
     {
-        const string promo = Kethrune.Pvp.PvPEventEndSequence.PROMO_BUNDLE;
-        if (!WidgetArt.Ensure(root.Host, promo))
-        {
-            GameLog.warn("No " + promo + " art; the panel shows without it", Section);
-            return;
-        }
-        if (root.Host.Sprites.ContainsSprite(promo, "events_pvp_promo_bg_swipe"))
-        {
-            var swipe = WidgetArt.Sprite(root, "events_pvp_promo_bg_swipe", "events_pvp_promo_bg_swipe", new Vector3(0, -45, -1.5f), PvpPanelLayout.WIDTH - 60, 210, promo);
-            swipe.Color = new Color(1f, 1f, 1f, 243 / 255f);
-        }
-        if (root.Find("VsText") is { } vs && root.Host.Sprites.ContainsSprite(promo, "events_pvp_vs_symbol"))
-            WidgetArt.Sprite(vs, "events_pvp_vs_symbol", "events_pvp_vs_symbol", new Vector3(0, 0, 1), 96, 96, promo);
+        var art = Kethrune.Pvp.PvPEventEndSequence.PromoArt(root, Kethrune.Pvp.PvPEventEndSequence.BG_SWIPE, new Vector3(0, -45, -1.5f), PvpPanelLayout.WIDTH - 60, 210);
+        if (art != null) art.Color = new Color(1f, 1f, 1f, 243 / 255f);
+        if (root.Find("VsText") is { } vs) Kethrune.Pvp.PvPEventEndSequence.PromoArt(vs, Kethrune.Pvp.PvPEventEndSequence.VS_SYMBOL, new Vector3(0, 0, 1), 96, 96);
     }
 
     /// <summary>Shows both players and the stakes, makes the fight the player's current PvP event's, and shows the boosts at hand.</summary>

@@ -28,6 +28,15 @@ public sealed class PaintedArtTests
     }
 
     [Fact]
+    public void TheArenaEventsPiecesArePaintedInItsPackage()
+    {
+        var regions = ShippedArt.Regions(ShippedArt.Package(Kethrune.Pvp.PvPEventEndSequence.PROMO_BUNDLE));
+        string[] pieces = [Kethrune.Pvp.PvPEventEndSequence.LOGO, Kethrune.Pvp.PvPEventEndSequence.ENTRY_KEY,
+            Kethrune.Pvp.PvPEventEndSequence.BG_SWIPE, Kethrune.Pvp.PvPEventEndSequence.VS_SYMBOL];
+        Assert.Empty(pieces.Where(p => !regions.ContainsKey(p)));
+    }
+
+    [Fact]
     public void EverySpriteTheCodeNamesIsPainted()
     {
         var src = Path.Combine(ShippedArt.RepoRoot, "src");
