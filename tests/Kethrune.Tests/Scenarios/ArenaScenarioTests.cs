@@ -278,10 +278,7 @@ public sealed class ArenaScenarioTests : IDisposable
     {
         const string Event = "e_events_arena_clash";
         // This server runs the arena event alone, so the town's event button is the arena event's.
-        foreach (var (name, template) in _game.Server.Content.Templates)
-            if (name != Event && template["components"]?["Events"] is JsonObject events && template["tags"] is JsonArray tags
-                && tags.Any(t => (string?)t == "worldEvents") && !tags.Any(t => (string?)t == "abstract"))
-                events["durationHours"] = 0;
+        _game.RunOnlyEvents(Event);
         _game.PickCommanderThenRestart();
         SeedOnServer();
         _game.NextRun();
