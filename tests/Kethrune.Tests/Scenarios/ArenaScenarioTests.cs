@@ -64,6 +64,8 @@ public sealed class ArenaScenarioTests : IDisposable
         }
         var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
         state["counters"]!.AsObject()["e_research_cmd_leadership_2_complete"] = 1;
+        // One battle token: a boost (three) takes a purchase of the other two first.
+        state["wallet"]!.AsObject()[PreEventPvpCombatSceneElements.BATTLE_TOKEN] = 1;
         Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
         string deck = Scalar(db, "SELECT deck_json FROM deck_state WHERE account_id = $a;", player);
         Exec(db, "INSERT INTO deck_state (account_id, deck_json, updated_at) VALUES ($a, $j, 0);", rival.AccountId, deck);
@@ -177,12 +179,22 @@ public sealed class ArenaScenarioTests : IDisposable
             Assert.Contains(BattleTexts.Get("pvp_boost_button").Replace("{0}", "3"), p.Texts());
             p.Shot("event-panel");
 
-            // The boost: the server prices it (three of the three tokens a new player has) and takes them once;
-            // the device shows what the server holds, and the fight starts boosted.
-            const string Token = PreEventPvpCombatSceneElements.BATTLE_TOKEN;
-            Assert.Equal(3, StoredWallet(playerId, Token));
+            // The boost costs three tokens and the player has one: the other two are bought for gems first, then
+            // the boost goes on by itself; the server prices and takes both, once, and the device shows its figures.
+            const string Token = PreEventPvpCombatSceneElements.BATTLE_TOKEN, Gems = "e_resource_premiumgem";
+            Assert.Equal(1, StoredWallet(playerId, Token));
+            double gems = StoredWallet(playerId, Gems);
             p.Tap(panel.BoostButton!);
+            p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>() != null, "the tokens' purchase", 10);
+            var buy = Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>()!;
+            p.Wait(0.4f);
+            Assert.Equal(20, buy.PremiumCurrencyRequired);
+            Assert.Empty(p.RawKeys());
+            p.Shot("event-tokens");
+            p.Tap(buy.OkButtonGO!);
             p.Until(() => panel.BoostedText!.gameObject.ActiveInHierarchy, "the boost bought", 20);
+            Assert.Equal(gems - 20, StoredWallet(playerId, Gems));
+            Assert.Equal(gems - 20, GameState.Player!.GetResourceValue(Gems));
             p.Wait(0.15f);
             p.Shot("event-boosted");
             var boosted = LocalServerGame.BattleOpened(p.Host);
