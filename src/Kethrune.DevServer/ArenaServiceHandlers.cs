@@ -42,6 +42,35 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         registry.Register(Service, "titleCollect", TitleCollect);
         registry.Register(Service, "startSparringMatch", StartSpar);
         registry.Register(Service, "reportSparringMatch", ReportSpar);
+        registry.Register(EventsServiceHandlers.Service, "purchasePvPBoost", PurchaseBoost);
+    }
+
+    public const string BattleToken = "e_resource_mega_battle_token", Boosted = "boosted";
+
+    /// <summary>The boost's price in battle tokens, from the master tuning's PvP constants; 0 when the content sells none.</summary>
+    public int BoostCost() =>
+        players.Content.ComponentOf(ServerBattleXp.MasterTuning, "MasterTuning")?["Tuning"]?["pvpConstants"]?["megaBattleTokens"] is JsonValue v
+        && v.TryGetValue(out double cost) && cost > 0 && cost < int.MaxValue ? (int)cost : 0;
+
+    // The boost of the event fight being fought: priced here, paid here in battle tokens, once per fight, and only
+    // for a begun event fight; its report's replay then fights with it.
+    private JsonObject PurchaseBoost(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var arena = ArenaStore.Load(account.Id, context);
+        if (arena[ArenaStore.Fight] is not JsonObject fight || (string?)fight["kind"] != Event
+            || BatchArgs.Number(fight, BegunAt) is not double begun || context.NowMs - begun > FightWindowMs)
+            return Refusal.Of("No event fight is being fought");
+        if (BatchArgs.Bool(fight, Boosted) == true) return Refusal.Of("This fight is boosted already");
+        int cost = BoostCost();
+        if (cost <= 0) return Refusal.Of("No boost is sold");
+        var player = players.LoadPlayer(account, context);
+        double held = PlayerStore.Wallet(player, BattleToken);
+        if (held < cost) return Refusal.Of("Not enough " + BattleToken + ": " + cost + " needed");
+        PlayerStore.SetWallet(player, BattleToken, held - cost);
+        fight[Boosted] = true;
+        players.SavePlayer(account, context, player);
+        ArenaStore.Save(account.Id, context, arena);
+        return new JsonObject { ["wallet"] = new JsonObject { [BattleToken] = held - cost }, [Boosted] = true };
     }
 
     public const string Spar = "spar";
@@ -377,7 +406,8 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             return Refusal.Of("The opponent " + opponent + " has no squad any more");
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
-        var replay = Replay.PlayPvp(player, deck, theirSquad, seed, inputs, kind == Event, BatchArgs.Int(fight, "revives") ?? 0);
+        var replay = Replay.PlayPvp(player, deck, theirSquad, seed, inputs, kind == Event, BatchArgs.Int(fight, "revives") ?? 0,
+            boosted: BatchArgs.Bool(fight, Boosted) == true);
         if (replay.Error is { } error)
         {
             log.LogWarning("{Method}: account {Account}'s fight does not replay: {Error}", kind, account.Id, error);

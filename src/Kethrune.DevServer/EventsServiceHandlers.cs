@@ -19,7 +19,6 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         registry.Register(Service, "getGuildEventLeaderboard", GetGuildLeaderboard);
         registry.Register(Service, "SetupNextBountyMission", SetupNextBountyMission);
         registry.Register(Service, "settleEventRun", SettleEventRun);
-        registry.Register(Service, "purchasePvPBoost", (_, _, _) => new JsonObject());
     }
 
     /// <summary>The content's event templates (tag "worldEvents", not abstract, not the base) with their events component.</summary>

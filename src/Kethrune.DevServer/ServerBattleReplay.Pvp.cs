@@ -11,12 +11,14 @@ public sealed partial class ServerBattleReplay
     /// full health), from the server's seed and the player's inputs.
     /// </summary>
     public BattleReplayOutcome PlayPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, IReadOnlyList<BattleInput> inputs,
-        bool eventFight, int revivesAllowed = 0)
+        bool eventFight, int revivesAllowed = 0, bool boosted = false)
     {
         try
         {
             var (engine, error) = SetUpPvp(player, deck, opponentSquad, seed, eventFight);
             if (engine is null) return BattleReplayOutcome.Failed(error ?? "the fight cannot be set up");
+            // A boost the server sold for this fight is on the player's team before the first move, as on the device.
+            if (boosted) engine.PvPEventBoost();
             if (BattleReplay.Play(engine, inputs, revivesAllowed: revivesAllowed) is { } playError) return BattleReplayOutcome.Failed(playError);
             var kills = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var s in engine.PlayerTeam!.Lineup!.Slots.Concat(engine.FoeTeam!.Lineup!.Slots))

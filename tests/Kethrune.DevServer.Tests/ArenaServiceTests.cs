@@ -45,12 +45,13 @@ public class ArenaServiceTests
 
     // The fight as a device plays it: the player hands it to the computer at the first turn, and the battle keeps
     // its own record of that.
-    private static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(Arena a, bool eventFight = false)
+    private static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(Arena a, bool eventFight = false, bool boosted = false)
     {
         var (engine, error) = new ServerBattleReplay(new ServerBattleRules(a.Server.Host.Content)).SetUpPvp(
             Stored(a.Server, a.Attacker.UserId, "player_state", "state_json"), Stored(a.Server, a.Attacker.UserId, "deck_state", "deck_json"),
             a.Target["deck"]!["squad"]!.AsObject(), a.Seed, eventFight);
         Assert.True(engine is not null, error);
+        if (boosted) engine.PvPEventBoost();
         engine.RecordInputs = true;
         if (!engine.hasBegun) engine.RunOpening();
         for (int ticks = 0; !engine.hasEnded && ticks < 200_000; ticks++)
@@ -196,6 +197,44 @@ public class ArenaServiceTests
         var again = (await a.Attacker.PostAsync(Report(7, "reportEventPvpResults", a.Defender.UserId, won, inputs))).Data(7);
         Assert.True(again.ContainsKey("errorMessage"));
         Assert.Equal(90 + paid, (double)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["wallet"]![Valor]!);
+    }
+
+    private const string Token = ArenaServiceHandlers.BattleToken;
+
+    private static TestCall Boost(int seq) => new("EventsService", "purchasePvPBoost", seq, new JsonObject());
+
+    // The boost of an event fight: the server's price (the tuning's three tokens) taken once on the server, its
+    // figure sent back, a second boost of the same fight refused, and the boosted fight's report replayed with it.
+    [Fact]
+    public async Task AnEventFightsBoostIsPricedAndTakenOnceByTheServerAndItsReplayFightsBoosted()
+    {
+        var a = await BegunAsync("event", (server, user) => EditState(server, user, state => state["wallet"]![Token] = 7));
+        using var _ = a.Server;
+        var reply = (await a.Attacker.PostAsync(Boost(5))).Data(5);
+        Assert.False(reply.ContainsKey("errorMessage"), reply.ToJsonString());
+        Assert.Equal(4.0, (double)reply["wallet"]![Token]!);
+        Assert.Equal(4.0, (double)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["wallet"]![Token]!);
+        var again = (await a.Attacker.PostAsync(Boost(6))).Data(6);
+        Assert.True(again.ContainsKey("errorMessage"), again.ToJsonString());
+        Assert.Equal(4.0, (double)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["wallet"]![Token]!);
+        var (won, inputs) = Fight(a, eventFight: true, boosted: true);
+        var report = (await a.Attacker.PostAsync(Report(7, "reportEventPvpResults", a.Defender.UserId, won, inputs))).Data(7);
+        Assert.False(report.ContainsKey("errorMessage"), report.ToJsonString());
+        // The fight is over: there is nothing left to boost.
+        Assert.True((await a.Attacker.PostAsync(Boost(8))).Data(8).ContainsKey("errorMessage"));
+    }
+
+    // Refused, with nothing taken: too few tokens, or an arena fight (which has no boost).
+    [Theory]
+    [InlineData("event", 2)]
+    [InlineData("arena", 9)]
+    public async Task ABoostIsRefusedAndTakesNothingWhenShortOrOutsideAnEventFight(string kind, double tokens)
+    {
+        var a = await BegunAsync(kind, (server, user) => EditState(server, user, state => state["wallet"]![Token] = tokens));
+        using var _ = a.Server;
+        var reply = (await a.Attacker.PostAsync(Boost(5))).Data(5);
+        Assert.True(reply.ContainsKey("errorMessage"), reply.ToJsonString());
+        Assert.Equal(tokens, (double)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["wallet"]![Token]!);
     }
 
     // Lost by skipping every turn, revived once, then handed to the computer: the device's record of it.

@@ -1,7 +1,14 @@
+using Kethrune.Core;
+
 namespace Kethrune.Events;
 
-/// <summary>"purchasePvPBoost": reports a boost the player already paid for in battle tokens.</summary>
+/// <summary>"purchasePvPBoost": the event fight's boost, priced and paid on the server in battle tokens; the reply holds the tokens left.</summary>
 public sealed class PvPEventBoostTransaction : EventsServiceTransaction
 {
-    public PvPEventBoostTransaction() : base("purchasePvPBoost") { }
+    public PvPEventBoostTransaction() : base("purchasePvPBoost")
+    {
+        FlushImmediately = true;
+    }
+
+    public Dictionary<string, object?>? Wallet => ReplyObject("wallet");
 }

@@ -19,14 +19,18 @@ namespace Kethrune.Pvp;
 public sealed class PvPEventEndSequence : PopupBehavior
 {
     public const string NAME = ScreenNames.PvPEventEndSequence;
-    public const float Width = 880, Height = 560, RewardSpacing = 140;
+    public const float Width = 880, Height = 640, RewardSpacing = 140;
+    public const string MUSIC = "QZ Victory Stinger v2";
+    /// <summary>The package of the arena event's painted art: its logo and its entry's emblem.</summary>
+    public const string PROMO_BUNDLE = "Events-PvP-Promo", LOGO = "events_pvp_promo_logo", ENTRY_KEY = "events_pvp_promo_entry_key",
+        BG_SWIPE = "events_pvp_promo_bg_swipe", VS_SYMBOL = "events_pvp_vs_symbol";
     private const string Section = "Pvp";
 
     public PvpEventFightResult? Result;
     public Action? FightAgain;
     public GameTextMesh? DungeonCompleteText, OutcomeText, ThisRunValorEarnedName, ThisRunValorValue, ValorEarnedValue, TotalValorName, TotalValorValue,
         StreakBonusName, StreakBonusValue, RewardsText, NoRewardsText, NextKeyText, NextKeyTime, AvailableText, EnlistButtonText, NextMapButtonText, EndedText;
-    public GameObject? RewardContainer1, RewardContainer2, RewardContainer3, NextKeyContainer, AvailableContainer, NextMapButton, EnlistButton;
+    public GameObject? RewardContainer1, RewardContainer2, RewardContainer3, NextKeyContainer, AvailableContainer, NextMapButton, EnlistButton, LogoContainer;
     private float lastUpdate;
 
     public override string PopupName => NAME;
@@ -46,7 +50,7 @@ public sealed class PvPEventEndSequence : PopupBehavior
         popup.Sync();
         popup.gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         PopupManager.Instance.OpenPopup(popup);
-        ServiceLocator.SoundManager?.PlayClip(result.Won ? "QZ Victory Stinger v2" : "defeat_stinger");
+        ServiceLocator.SoundManager?.AddBackgroundMusic(MUSIC, loop: false, fadeInSeconds: 0.25f);
         return popup;
     }
 
@@ -136,18 +140,32 @@ public sealed class PvPEventEndSequence : PopupBehavior
         return t;
     }
 
+    /// <summary>A piece of the event's painted art, or nothing (logged) when the package or the piece is missing.</summary>
+    public static SpriteRenderer? PromoArt(GameObject parent, string piece, Vector3 at, float w, float h)
+    {
+        if (!WidgetArt.Ensure(parent.Host, PROMO_BUNDLE) || !parent.Host.Sprites.ContainsSprite(PROMO_BUNDLE, piece))
+        {
+            GameLog.error("Couldn't instantiate " + piece + " out of bundle " + PROMO_BUNDLE, Section);
+            return null;
+        }
+        return WidgetArt.Sprite(parent, piece, piece, at, w, h, PROMO_BUNDLE);
+    }
+
     private static PvPEventEndSequence Build()
     {
         var (root, popup, _) = DialogFrame.Build<PvPEventEndSequence>(NAME, null, Width, Height, "");
+        popup.LogoContainer = root.AddChild("LogoContainer");
+        popup.LogoContainer.Transform.LocalPosition = new Vector3(0, 205, -3);
+        PromoArt(popup.LogoContainer, LOGO, Vector3.Zero, 170, 104);
         string? eventId = GameState.Player?.GetActiveEvents().FirstOrDefault(id =>
             ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && PlayerServices.EventTemplateOf(t)?.EventType == "pvp");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), eventId != null && QZ.HasKey(eventId, "Events") ? QZ.Loc(eventId, "Events") : ArenaTexts.Loc("e_events_pvp1_dungeon_complete"));
-        popup.DungeonCompleteText = Text(root, "DungeonCompleteText", new Vector3(0, 196, -2), 24, 700, color: Pale);
+        popup.DungeonCompleteText = Text(root, "DungeonCompleteText", new Vector3(0, 130, -2), 24, 700, color: Pale);
         UIFactory.SetText(popup.DungeonCompleteText, ArenaTexts.Loc("e_events_pvp1_dungeon_complete"));
-        popup.OutcomeText = Text(root, "OutcomeText", new Vector3(0, 160, -2), 34, 700, bold: true, color: Gold);
+        popup.OutcomeText = Text(root, "OutcomeText", new Vector3(0, 96, -2), 34, 700, bold: true, color: Gold);
 
         var values = root.AddChild("Values");
-        values.Transform.LocalPosition = new Vector3(-215, 40, -2);
+        values.Transform.LocalPosition = new Vector3(-215, -20, -2);
         WidgetArt.Sliced(values, "Tray", "tray", Vector3.Zero, 380, 200);
         string valor = GameState.Player?.CurrentPVPEvent?.EventCurrencyId ?? "e_resource_pvp_flash_valor";
         popup.ThisRunValorEarnedName = Text(values, "ThisRunValorEarnedName", new Vector3(30, 74, -1), 20, 280, color: Pale);
@@ -164,7 +182,7 @@ public sealed class PvPEventEndSequence : PopupBehavior
         popup.StreakBonusValue = Text(values, "StreakBonusValue", new Vector3(110, -68, -1), 24, 120, bold: true, color: new Color(1f, 0.7f, 0.35f));
 
         var rewards = root.AddChild("Rewards");
-        rewards.Transform.LocalPosition = new Vector3(205, 40, -2);
+        rewards.Transform.LocalPosition = new Vector3(205, -20, -2);
         WidgetArt.Sliced(rewards, "Tray", "tray", Vector3.Zero, 420, 200);
         popup.RewardsText = Text(rewards, "RewardsText", new Vector3(0, 74, -1), 22, 400, bold: true, color: Pale);
         UIFactory.SetText(popup.RewardsText, ArenaTexts.Loc("pvp_event_prizes"));
@@ -182,7 +200,7 @@ public sealed class PvPEventEndSequence : PopupBehavior
         popup.RewardContainer3 = Container("RewardContainer3");
 
         var keys = root.AddChild("Energy");
-        keys.Transform.LocalPosition = new Vector3(0, -105, -2);
+        keys.Transform.LocalPosition = new Vector3(0, -158, -2);
         popup.AvailableContainer = keys.AddChild("AvailableContainer");
         popup.NextKeyContainer = keys.AddChild("NextKeyContainer");
         WidgetArt.Sprite(popup.AvailableContainer, "EnergyIcon", WidgetArt.ResourceIcon(ResourceComponent.RESOURCE_PVP_ENERGY), new Vector3(-90, 0, -1), 40, 40, WidgetArt.Icons);
@@ -193,13 +211,15 @@ public sealed class PvPEventEndSequence : PopupBehavior
         popup.EndedText = Text(keys, "EndedText", Vector3.Zero, 24, 500, bold: true, color: Pale);
         UIFactory.SetText(popup.EndedText, ArenaTexts.Loc("pvp_event_ended"));
 
-        var tip = Text(root, "EnlistButtonTipText", new Vector3(0, -150, -2), 20, 800, color: Pale);
+        var tip = Text(root, "EnlistButtonTipText", new Vector3(0, -200, -2), 20, 800, color: Pale);
         UIFactory.SetText(tip, ArenaTexts.Loc("pvp_event_enlist_tip"));
 
         var buttons = root.AddChild("ButtonContainer");
         buttons.Transform.LocalPosition = new Vector3(0, -Height / 2 + 56, -3);
         var next = UIFactory.Button(buttons, "NextMapButton", new Vector3(-270, 0, 0), 240, 66, "button_gold", root, nameof(OnNextDungeonClicked), "", 24);
         popup.NextMapButtonText = UIFactory.LabelOf(next.gameObject);
+        // The emblem of what the next fight takes, at the button's end.
+        PromoArt(next.gameObject, ENTRY_KEY, new Vector3(85, 0, -10), 44, 44);
         UIFactory.SetText(popup.NextMapButtonText, ArenaTexts.Loc("pvp_event_next_map_button"));
         popup.NextMapButton = next.gameObject;
         var enlist = UIFactory.Button(buttons, "EnlistButton", Vector3.Zero, 240, 66, "button_blue", root, nameof(OnEnlistClicked), "", 24);

@@ -126,6 +126,56 @@ public sealed class PvpPanelTests : IDisposable
         Assert.Equal(PvpEvent == engine.CurrentEvent, kind == PvpKind.MapEvent);
     }
 
+    // The boost is the server's to sell: the device asks once and waits; a refusal is told and leaves the tokens,
+    // the panel and the fight as they were; the server's yes sets the tokens it holds and starts the fight boosted.
+    [Fact]
+    public void TheBoostIsAskedOfTheServerARefusalChangesNothingAndItsYesStartsTheFightBoosted()
+    {
+        const string Token = PreEventPvpCombatSceneElements.BATTLE_TOKEN;
+        var squad = Deck();
+        var opponent = Opponent(false);
+        GameServices.Get<IPvp>().currentOpponent = opponent;
+        InPvpEvent();
+        _f.S.Add("{\"name\": \"" + Token + "\", \"tags\": [\"resource\"], \"components\": {\"Resource\": {\"Storage\": \"wallet\", \"PremiumConversionRate\": 10}}}");
+        GameState.Player!._setResourceRaw(Token, 7);
+        _f.Tuning.megaBattleCost = 3;
+        var sent = new List<Kethrune.Net.BaseTransaction>();
+        Kethrune.Player.PlayerTransactions.Sink = sent.Add;
+        try
+        {
+            var scene = _f.ShowScene(PvpBattle.Create(opponent, squad, PvpKind.MapEvent));
+            var panel = scene.EventPvpSceneElements!;
+            var engine = scene.Request!.Engine;
+            StepSeconds(scene, 3);
+            Assert.Equal(2, panel.PacksAvailable);
+            Press(panel.BoostButton);
+            Press(panel.BoostButton);
+            Press(panel.BattleButton);
+            var refused = Assert.IsType<PvPEventBoostTransaction>(Assert.Single(sent));
+            refused.FailureMessage = "Not enough " + Token;
+            refused.onHandleFailure();
+            StepSeconds(scene, 2);
+            Assert.Equal(7, GameState.Player.GetResourceValue(Token));
+            Assert.False(engine.UsedEventPvpBoost || engine.hasBegun || panel.Chosen);
+            Assert.NotNull(panel.BoostRefusal);
+            Assert.True(PopupManager.Instance.CurrentPopup is OKPopupBehavior);
+            PopupManager.Instance.CurrentPopup!.Close();
+            Assert.True(panel.BoostButton!.ActiveInHierarchy && panel.gameObject.ActiveInHierarchy);
+
+            Press(panel.BoostButton);
+            var bought = Assert.IsType<PvPEventBoostTransaction>(sent[1]);
+            bought.onHandleSuccess(new Dictionary<string, object?> { ["wallet"] = new Dictionary<string, object?> { [Token] = 4.0 } });
+            Assert.Equal((4.0, 1), (GameState.Player.GetResourceValue(Token), panel.PacksAvailable));
+            Assert.False(engine.UsedEventPvpBoost);
+            StepSeconds(scene, 2);
+            Assert.True(engine.UsedEventPvpBoost && panel.Chosen);
+            Assert.Contains("Event.PVP.MegaUse.0", _heard.Events);
+            Assert.Single(_heard.Events, "PVPevent.Fight");
+            Assert.Equal(2, sent.Count);
+        }
+        finally { Kethrune.Player.PlayerTransactions.Sink = null; }
+    }
+
     [Theory]
     [InlineData(PvpKind.Arena)]
     [InlineData(PvpKind.Sparring)]
@@ -169,6 +219,7 @@ public sealed class PvpPanelTests : IDisposable
     [InlineData("{\"winHonorDelta\": 12, \"goldReward\": 1250.0, \"loseHonorDelta\": -4}", "goldReward=1,250 winHonorDelta=+12 loseHonorDelta=-4")]
     [InlineData("{\"xpReward\": \"40\", \"valorRewards\": 2.5, \"streakBonus\": 3}", "xpReward=40 valorRewards=2.5")]
     [InlineData("{\"goldReward\": \"lots\", \"xpReward\": null, \"valorRewards\": true, \"winHonorDelta\": 0}", "winHonorDelta=0")]
+    [InlineData("{\"goldReward\": 0, \"xpReward\": 0.0, \"valorRewards\": 0, \"winHonorDelta\": 0, \"loseHonorDelta\": 0}", "valorRewards=0 winHonorDelta=0 loseHonorDelta=0")]
     public void OnlyTheStakesTheRecordHasShowAndANonNumberIsLeftOut(string stakes, string shown)
     {
         var rows = PvpPanelLayout.PresentStakes(Json.ParseObject(stakes));

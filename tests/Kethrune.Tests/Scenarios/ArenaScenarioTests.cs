@@ -1,6 +1,7 @@
 using Kethrune.Content;
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
+using Kethrune.Battle.Hud;
 using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
@@ -63,6 +64,8 @@ public sealed class ArenaScenarioTests : IDisposable
         }
         var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
         state["counters"]!.AsObject()["e_research_cmd_leadership_2_complete"] = 1;
+        // One battle token: a boost (three) takes a purchase of the other two first.
+        state["wallet"]!.AsObject()[PreEventPvpCombatSceneElements.BATTLE_TOKEN] = 1;
         Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
         string deck = Scalar(db, "SELECT deck_json FROM deck_state WHERE account_id = $a;", player);
         Exec(db, "INSERT INTO deck_state (account_id, deck_json, updated_at) VALUES ($a, $j, 0);", rival.AccountId, deck);
@@ -169,9 +172,35 @@ public sealed class ArenaScenarioTests : IDisposable
             // What it is worth is the server's for an event fight: valor, and no honor either way.
             p.Until(() => panel.StakeValues.ContainsKey("valorRewards"), "the event fight's stakes from the server", 20);
             Assert.Equal(("0", "0"), (panel.StakeValues["winHonorDelta"].text, panel.StakeValues["loseHonorDelta"].text));
+            // An event fight pays no coins or experience, so those rows are not shown.
+            Assert.False(panel.StakeValues.ContainsKey("goldReward") || panel.StakeValues.ContainsKey("xpReward"));
             p.Wait(1f);
             Assert.Empty(p.RawKeys());
+            Assert.Contains(BattleTexts.Get("pvp_boost_button").Replace("{0}", "3"), p.Texts());
             p.Shot("event-panel");
+
+            // The boost costs three tokens and the player has one: the other two are bought for gems first, then
+            // the boost goes on by itself; the server prices and takes both, once, and the device shows its figures.
+            const string Token = PreEventPvpCombatSceneElements.BATTLE_TOKEN, Gems = "e_resource_premiumgem";
+            Assert.Equal(1, StoredWallet(playerId, Token));
+            double gems = StoredWallet(playerId, Gems);
+            p.Tap(panel.BoostButton!);
+            p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>() != null, "the tokens' purchase", 10);
+            var buy = Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>()!;
+            p.Wait(0.4f);
+            Assert.Equal(20, buy.PremiumCurrencyRequired);
+            Assert.Empty(p.RawKeys());
+            p.Shot("event-tokens");
+            p.Tap(buy.OkButtonGO!);
+            p.Until(() => panel.BoostedText!.gameObject.ActiveInHierarchy, "the boost bought", 20);
+            Assert.Equal(gems - 20, StoredWallet(playerId, Gems));
+            Assert.Equal(gems - 20, GameState.Player!.GetResourceValue(Gems));
+            p.Wait(0.15f);
+            p.Shot("event-boosted");
+            var boosted = LocalServerGame.BattleOpened(p.Host);
+            p.Until(() => boosted.Engine is { UsedEventPvpBoost: true, hasBegun: true }, "the boosted fight", 20);
+            Assert.Equal((0.0, 0.0), (StoredWallet(playerId, Token), GameState.Player!.GetResourceValue(Token)));
+            Assert.Null(panel.BoostRefusal);
         }
         p.Wait(3);
         Assert.True(ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, string.Join("\n", Logged.TakeLast(8)));
@@ -229,6 +258,9 @@ public sealed class ArenaScenarioTests : IDisposable
             Assert.Contains(valor.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), texts);
             Assert.Empty(p.RawKeys());
             Assert.True(end.NextMapButton!.ActiveInHierarchy);
+            // The event's painted logo heads it, the stinger plays as its music.
+            Assert.True(end.LogoContainer!.Find(PvPEventEndSequence.LOGO) is { ActiveInHierarchy: true });
+            Assert.True(Kethrune.UI.SoundManager.HasClip(PvPEventEndSequence.MUSIC));
             p.Shot("event-report");
             p.Tap(end.gameObject.Find("ButtonContainer/OkButton")!);
             p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the report closed", 10);
@@ -249,6 +281,44 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.Contains(ArenaTexts.Loc("arena_honor", expected.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), p.Texts());
         Assert.Equal(won ? 1 : 0, pvp.Streak);
         p.Shot("hall-after");
+    }
+
+    // The town's event button opens the arena event's page: the commander's level in its bonus line, the arena
+    // energy the server holds, and the way to the hall.
+    [Fact]
+    public void TheArenaEventsPageFromTheTownShowsTheEnergyAndTheCommandersBonusAndLeadsToTheHall()
+    {
+        const string Event = "e_events_arena_clash";
+        // This server runs the arena event alone, so the town's event button is the arena event's.
+        _game.RunOnlyEvents(Event);
+        _game.PickCommanderThenRestart();
+        SeedOnServer();
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-event-page-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements is { } e
+            && e.EventButtonIds.Contains(Event), "the town with the arena event's button", 90);
+        var elements = ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!;
+        var button = elements.EventButtons[elements.EventButtonIds.IndexOf(Event)];
+        p.Until(() => button.gameObject.ActiveInHierarchy, "the arena event's button on show", 20);
+        p.Tap(button.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsTabPopup, "the event's screen", 20);
+        var page = Assert.IsType<Kethrune.Events.Screens.PvpEventInterior>(((Kethrune.Events.Screens.EventsTabPopup)ServiceLocator.Popups!.CurrentPopup!).EventTab);
+        p.Wait(1f);
+        var texts = p.Texts();
+        int level = GameState.Deck!.CommanderLevel;
+        Assert.True(level >= 1);
+        Assert.Contains(Kethrune.Events.Screens.PvpEventInterior.BonusLine(page.Event, Event, level), texts);
+        double energy = GameState.Player!.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY);
+        Assert.Equal(5, energy);
+        Assert.Contains(Kethrune.Events.Screens.PvpEventInterior.EnergyLine(energy, 0).Text, texts);
+        Assert.True(page.AvailableContainer!.ActiveInHierarchy && !page.NextKeyContainer!.ActiveInHierarchy);
+        Assert.Empty(p.RawKeys());
+        p.Shot("page");
+        p.Tap(page.ArenaButton!.gameObject);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        Assert.Null(ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Screens.EventsTabPopup);
+        p.Wait(1f);
+        p.Shot("hall");
     }
 
     private const string LogId = "msg-arena-1";

@@ -37,6 +37,7 @@ public sealed class EventScreenScenarioTests : IDisposable
     [Fact]
     public void TheTownsEventButtonOpensTheEventWithItsPrizesAndItsServerRankedBoard()
     {
+        _game.RunOnlyEvents("e_events_sunken_vault", "e_events_horde_tide");
         _game.WalkTutorialMapThenRestart();
         SetStoredMarks(260);
         using var p = new ScenarioDriver("event-screen-");

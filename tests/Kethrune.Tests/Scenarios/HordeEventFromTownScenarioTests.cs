@@ -55,6 +55,7 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
     [Fact]
     public void TheTownsHordeButtonOpensItsPageFromWhichThreeWavesAndARestAreFoughtThenTheRunEndsAndIsTriedAgain()
     {
+        _game.RunOnlyEvents(Event);
         _game.PickCommanderThenRestart();
         using var p = new ScenarioDriver("horde-town-");
         var host = p.Host;

@@ -52,6 +52,18 @@ public sealed class LocalServerGame : IDisposable
     public DevServerHost Server { get; }
 
     /// <summary>
+    /// The server runs only these of the sample events: the others are switched off. The sample's events start on
+    /// different weekdays, so which of them hold the town's two event buttons depends on the day a test runs.
+    /// </summary>
+    public void RunOnlyEvents(params string[] events)
+    {
+        foreach (var (name, template) in Server.Content.Templates)
+            if (!events.Contains(name) && template["components"]?["Events"] is System.Text.Json.Nodes.JsonObject ev && template["tags"] is System.Text.Json.Nodes.JsonArray tags
+                && tags.Any(t => (string?)t == "worldEvents") && !tags.Any(t => (string?)t == "abstract"))
+                ev["durationHours"] = 0;
+    }
+
+    /// <summary>
     /// A first session that picks the commander, then the device's state reset and pointed at the same server again:
     /// the next start is a returning player's.
     /// </summary>

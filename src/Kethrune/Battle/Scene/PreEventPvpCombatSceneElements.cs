@@ -6,19 +6,21 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Pvp;
+using Kethrune.Player;
 using Kethrune.UI;
 
 namespace Kethrune.Battle.Scene;
 
 /// <summary>
-/// The panel over a fight of the running PvP event: both players, what the fight is worth, and how many boosts the
-/// player's battle tokens would pay for. The fight belongs to the event from here; its opening waits behind the
-/// panel until Battle is pressed.
+/// The panel over a fight of the running PvP event: both players, what the fight is worth, how many boosts the
+/// player's battle tokens pay for, and the boost itself (bought from the server, then the fight starts at once).
+/// The fight belongs to the event from here; its opening waits behind the panel until Battle or the boost.
 /// </summary>
 public sealed class PreEventPvpCombatSceneElements : Behaviour
 {
     public const string TEMPLATE_NAME = "PreEventPvpCombatSceneElements";
     public const string BATTLE_TOKEN = "e_resource_mega_battle_token";
+    public const float WIDTH_BOOSTED = 600f;
     public const float HEIGHT = 640f, COMMANDER_SIZE = 66f, MEMBER_SIZE = 52f, MEMBER_SPACING = 58f;
     /// <summary>The stat an event buff names to fight at the commander's level.</summary>
     public const string EVENT_COMMANDER_LEVEL = "EventCommanderLevel";
@@ -26,7 +28,12 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
 
     public BattleScene? Controller;
     public readonly List<GameObject> AllButtons = new();
-    public GameObject? BattleButton, RewardsContainer, AvailableBG;
+    public GameObject? BattleButton, BoostButton, RewardsContainer, AvailableBG;
+    public GameTextMesh? BoostedText;
+    /// <summary>The boost asked of the server and not yet answered, or bought and playing out.</summary>
+    public bool Boosting { get; private set; }
+    /// <summary>The server's last refusal of the boost, as shown to the player.</summary>
+    public string? BoostRefusal { get; private set; }
     public (GameTextMesh Name, GameTextMesh Guild) MyName, OppName;
     public GameTextMesh? EnergyLeftText, NumPacksAvailable;
     public Dictionary<string, GameTextMesh> StakeValues = new();
@@ -64,11 +71,26 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         panel.OppSquadRow.Transform.LocalPosition = new Vector3(190, 104, -2);
         panel.RewardsContainer = root.AddChild("RewardsContainer");
         panel.RewardsContainer.Transform.LocalPosition = new Vector3(0, -52, 0);
-        var boost = panel.AvailableBG = UIFactory.Panel(root, "AvailableBG", 420, 46, new Vector3(0, -200, -2), "bar_bg").gameObject;
+        var boost = panel.AvailableBG = WidgetArt.Sliced(root, "AvailableBG", "tray", new Vector3(0, -200, -2), 420, 46).gameObject;
         panel.EnergyLeftText = UIFactory.Text(boost, "EnergyLeftText", new Vector3(-30, 0, -1), 20, "", 330, 30);
         panel.NumPacksAvailable = UIFactory.Text(boost, "NumPacksAvailable", new Vector3(175, 0, -1), 24, "", 50, 30, 1, bold: true);
-        panel.BattleButton = PvpPanelLayout.Button(root, "BattleButton", new Vector3(0, -264, -2), "button_green", nameof(OnBattleClicked), "pvp_battle_button");
+        panel.BoostButton = PvpPanelLayout.Button(root, "BoostButton", new Vector3(-130, -264, -2), "button_gold", nameof(OnBoostClicked), "pvp_boost_button");
+        WidgetArt.Sprite(panel.BoostButton, "TokenIcon", WidgetArt.ResourceIcon(BATTLE_TOKEN), new Vector3(-84, 0, -1), 40, 40, WidgetArt.Icons);
+        panel.BattleButton = PvpPanelLayout.Button(root, "BattleButton", new Vector3(130, -264, -2), "button_green", nameof(OnBattleClicked), "pvp_battle_button");
+        panel.BoostedText = UIFactory.Text(root, "BoostedText", new Vector3(0, -60, -4), 54, "", WIDTH_BOOSTED, 70, 1, bold: true);
+        panel.BoostedText.color = new Color(1f, 0.78f, 0.3f);
+        UIFactory.SetText(panel.BoostedText, BattleTexts.Get("pvp_boosted"));
+        panel.BoostedText.gameObject.SetActive(false);
+        DressFromPromo(root);
         return root;
+    }
+
+    /// <summary>The event's painted art: a swipe of the two sides' colours behind the stakes and the clash of swords behind "VS".</summary>
+    public static void DressFromPromo(GameObject root)
+    {
+        var art = Kethrune.Pvp.PvPEventEndSequence.PromoArt(root, Kethrune.Pvp.PvPEventEndSequence.BG_SWIPE, new Vector3(0, -45, -1.5f), PvpPanelLayout.WIDTH - 60, 210);
+        if (art != null) art.Color = new Color(1f, 1f, 1f, 243 / 255f);
+        if (root.Find("VsText") is { } vs) Kethrune.Pvp.PvPEventEndSequence.PromoArt(vs, Kethrune.Pvp.PvPEventEndSequence.VS_SYMBOL, new Vector3(0, 0, 1), 96, 96);
     }
 
     /// <summary>Shows both players and the stakes, makes the fight the player's current PvP event's, and shows the boosts at hand.</summary>
@@ -76,7 +98,9 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     {
         Controller = scene;
         AllButtons.Clear();
+        if (BoostButton != null) AllButtons.Add(BoostButton);
         if (BattleButton != null) AllButtons.Add(BattleButton);
+        BoostedText?.gameObject.SetActive(false);
         var opponent = scene.PvpOpponent;
         PvpPanelLayout.FillNames(MyName, OppName, opponent);
         var player = GameState.Player;
@@ -185,6 +209,12 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         double tokens = known ? GameState.Player?.GetResourceValue(BATTLE_TOKEN) ?? 0 : 0;
         PacksAvailable = cost > 0 && tokens > 0 ? (int)Math.Min(int.MaxValue, Math.Floor(tokens / cost)) : 0;
         bool any = PacksAvailable >= 1;
+        if (BoostButton != null)
+        {
+            // Without a price there is no boost to sell.
+            BoostButton.SetActive(cost > 0 && known);
+            UIFactory.SetText(UIFactory.LabelOf(BoostButton), BattleTexts.Get("pvp_boost_button").Replace("{0}", cost.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        }
         AvailableBG?.SetActive(any);
         if (!any) return;
         UIFactory.SetText(EnergyLeftText, BattleTexts.Get("pvp_boosts_available"));
@@ -193,6 +223,12 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
 
     /// <summary>The fight starts: its start is told to the server and the scene opens it; not before the scene has bound the engine.</summary>
     public void OnBattleClicked()
+    {
+        if (Boosting) return;
+        BeginFight();
+    }
+
+    private void BeginFight()
     {
         var engine = Controller?.Engine;
         if (Chosen || engine == null) return;
@@ -203,5 +239,96 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         if (!Begun && Controller!.PvpOpponent is { } opponent)
             ServiceLocator.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event"));
         engine.StartEventPvP();
+    }
+
+    /// <summary>
+    /// The boost: with tokens enough it is asked of the server, which prices and takes them; with too few the
+    /// tokens are offered for sale first, and a purchase asks again.
+    /// </summary>
+    public void OnBoostClicked()
+    {
+        if (Boosting || Chosen || Controller?.Engine == null) return;
+        int cost = ServiceLocator.GameTuningManager?.megaBattleCost ?? 0;
+        if (cost <= 0) return;
+        int tokens = (int)Math.Min(int.MaxValue, Math.Floor(GameState.Player?.GetResourceValue(BATTLE_TOKEN) ?? 0));
+        if (tokens < cost)
+        {
+            var oor = Kethrune.Shop.OutOfResourcePopupBehavior.Open(BATTLE_TOKEN, cost - tokens, "");
+            if (oor == null)
+            {
+                GameLog.error("The battle tokens' purchase could not open", Section);
+                return;
+            }
+            oor.OnCloseTarget = gameObject;
+            oor.OnClosePurchaseSuccessfulMessageName = nameof(OnSuccessfulPurchase);
+            oor.OnClosePurchaseDidNothingMessageName = nameof(OnDismissOORPopup);
+            return;
+        }
+        PurchaseBoost();
+    }
+
+    public void OnSuccessfulPurchase()
+    {
+        ShowBoosts();
+        OnBoostClicked();
+    }
+
+    public void OnDismissOORPopup() { }
+
+    /// <summary>Asks the server for the boost; both buttons wait, and nothing changes on the device until it answers.</summary>
+    public void PurchaseBoost()
+    {
+        Boosting = true;
+        BoostRefusal = null;
+        var call = new Kethrune.Events.PvPEventBoostTransaction();
+        call.SuccessCallback = _ =>
+        {
+            if (call.Wallet is { } wallet && GameState.Player is { } player)
+                foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
+            if (!IsAlive) return;
+            ShowBoosts();
+            PlayBoost();
+        };
+        call.FailureCallback = t =>
+        {
+            GameLog.info("The server refused the boost: " + t.FailureMessage, Section);
+            if (!IsAlive) return;
+            Boosting = false;
+            ShowBoosts();
+            BoostRefusal = BattleTexts.Get("pvp_boost_refused");
+            OKPopupBehavior.Open(BattleTexts.Get("pvp_boost_refused_title"), BoostRefusal);
+        };
+        PlayerTransactions.Queue(call);
+    }
+
+    // The boost bought: its banner scales in over the stakes, the screen shakes, then the fight starts boosted.
+    private void PlayBoost()
+    {
+        RewardsContainer?.SetActive(false);
+        BoostButton?.SetActive(false);
+        if (BoostedText == null)
+        {
+            ApplyBoostAndFight();
+            return;
+        }
+        BoostedText.gameObject.SetActive(true);
+        BoostedText.transform.LocalScale = new Vector3(2, 2, 1);
+        Tween.Value(gameObject, 2f, 1f, 0.25f, v => BoostedText.transform.LocalScale = new Vector3(v, v, 1)).SetDelay(0.05f).OnComplete(() =>
+        {
+            if (!IsAlive) return;
+            ServiceLocator.SoundManager?.PlayClip("mega_battle_01");
+            if (ServiceLocator.GameboardCamera?.gameObject is { } camera) Tween.ShakePosition(camera, new Vector3(50, 50, 0), 0.35f);
+            Tween.Value(gameObject, 1.55f, 1f, 0.2f, v => BoostedText.transform.LocalScale = new Vector3(v, v, 1)).SetDelay(0.3f)
+                .OnComplete(() => Tween.Value(gameObject, 0f, 1f, 0.35f, _ => { }).OnComplete(ApplyBoostAndFight));
+        });
+    }
+
+    private void ApplyBoostAndFight()
+    {
+        if (!IsAlive || Controller?.Engine is not { } engine) return;
+        GameServices.Get<IAnalytics>().Count("Event.PVP.MegaUse." + JsonValues.Num(GameState.Player?.GetCounterValue("eventPvpWinStreak") ?? 0));
+        engine.PvPEventBoost();
+        Boosting = false;
+        BeginFight();
     }
 }

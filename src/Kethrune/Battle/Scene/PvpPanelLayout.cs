@@ -25,14 +25,15 @@ public static class PvpPanelLayout
     private static readonly Color Gain = new(0.55f, 1f, 0.55f);
     private static readonly Color Loss = new(1f, 0.5f, 0.45f);
 
-    /// <summary>A stake the panels show: the key in the opponent's stakes, its label, its icon, its colour.</summary>
-    public sealed record Stake(string Key, string LabelKey, string Icon, bool Signed);
+    /// <summary>A stake the panels show: the key in the opponent's stakes, its label, its icon, its colour, and whether a 0 goes unshown.</summary>
+    public sealed record Stake(string Key, string LabelKey, string Icon, bool Signed, bool HiddenWhenZero = false);
 
     /// <summary>The stakes in the order the panels list them.</summary>
     public static readonly Stake[] Stakes =
     {
-        new("goldReward", "pvp_stake_gold", "coin", false),
-        new("xpReward", "pvp_stake_xp", "xp", false),
+        // An event fight pays no coins or experience: its rows go rather than promise nothing.
+        new("goldReward", "pvp_stake_gold", "coin", false, HiddenWhenZero: true),
+        new("xpReward", "pvp_stake_xp", "xp", false, HiddenWhenZero: true),
         new("valorRewards", "pvp_stake_valor", "pvp_flash_valor", false),
         new("winHonorDelta", "pvp_stake_honor_win", "honor", true),
         new("loseHonorDelta", "pvp_stake_honor_lose", "honor", true),
@@ -54,6 +55,7 @@ public static class PvpPanelLayout
                 GameLog.warn("The opponent's stake \"" + stake.Key + "\" is not a number: " + Json.Serialize(raw), Section);
                 continue;
             }
+            if (stake.HiddenWhenZero && v == 0) continue;
             string text = v.ToString("#,0.##", CultureInfo.InvariantCulture);
             rows.Add((stake, stake.Signed && v > 0 ? "+" + text : text));
         }

@@ -83,7 +83,8 @@ public sealed class EventsTabPopup : PopupBehavior
         LEADERBOARD = Loc("events_leaderboard_tab");
         var pages = new List<(string, GameObject)>();
         var interior = gameObject.AddChild("EventInterior");
-        EventTab = interior.AddComponent<GeneralEventInterior>();
+        // An arena event has a page of its own kind.
+        EventTab = Event.EventType == EventsComponent.PVP_EVENT ? interior.AddComponent<PvpEventInterior>() : interior.AddComponent<GeneralEventInterior>();
         EventTab.Build(this);
         pages.Add((EVENT, interior));
         if (!string.IsNullOrEmpty(Event.Leaderboard1))

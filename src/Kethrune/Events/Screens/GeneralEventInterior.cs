@@ -12,7 +12,7 @@ namespace Kethrune.Events.Screens;
 /// The event tab: the event's name and body, the time left, the player's total of the event currency with the next
 /// threshold prize and the bar toward it, and the entry keys for events that cost one.
 /// </summary>
-public sealed class GeneralEventInterior : Behaviour
+public class GeneralEventInterior : Behaviour
 {
     public const float Width = 900, Height = 480;
 
@@ -24,6 +24,8 @@ public sealed class GeneralEventInterior : Behaviour
     public EventKeyDisplay? KeyDisplay;
     public double CurrentCurrencyEarned;
     private float lastUpdate;
+    public GameTextMesh? Bonus3Text;
+    public GameObject? EventTitleRoot;
 
     public void Build(EventsTabPopup owner)
     {
@@ -33,7 +35,8 @@ public sealed class GeneralEventInterior : Behaviour
         WidgetArt.Sliced(root, "Tray", "tray", Vector3.Zero, Width, Height);
         var gold = new Color(1f, 0.86f, 0.45f);
         var pale = new Color(0.95f, 0.9f, 0.8f);
-        TitleText = EventsTabPopup.Text(root, "TitleText", new Vector3(0, 195, -1), 34, 800, bold: true, color: gold);
+        EventTitleRoot = root.AddChild("EventTitleRoot");
+        TitleText = EventsTabPopup.Text(EventTitleRoot, "TitleText", new Vector3(0, 195, -1), 34, 800, bold: true, color: gold);
         UIFactory.SetText(TitleText, EventsTabPopup.Loc(EventPackages.NameKey(owner.EventId)));
         DescriptionText = EventsTabPopup.Text(root, "DescriptionText", new Vector3(0, 135, -1), 22, 780, color: pale, lines: 2);
         UIFactory.SetText(DescriptionText, EventsTabPopup.Loc("events_interior_body"));
@@ -55,6 +58,27 @@ public sealed class GeneralEventInterior : Behaviour
         RewardBarFill.SetSprite(WidgetArt.Collection, "bar_fill_ember");
         RewardBarFill.Size = new Vector2(412, 22);
 
+        BuildGoButtons(root);
+        EventScreenKit.Button(root, "RulesButton", new Vector3(-345, -190, -3), 160, "button_blue", root, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
+        EventScreenKit.Button(root, "InfoButton", new Vector3(-175, -190, -3), 160, "button_blue", root, nameof(OnHeroInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
+
+        if (!string.IsNullOrEmpty(Event?.EntryKey))
+        {
+            var keys = root.AddChild("KeyDisplay");
+            keys.Transform.LocalPosition = new Vector3(-300, -115, -1);
+            KeyDisplay = keys.AddComponent<EventKeyDisplay>();
+            KeyDisplay.Build(Event!);
+        }
+        FinishSetup();
+        Refresh();
+    }
+
+    /// <summary>The last step of the page's set-up, where a kind's own page adds what it shows beyond the common one.</summary>
+    protected virtual void FinishSetup() { }
+
+    /// <summary>The prizes button and the way in: a horde's or run's own page, else the event's details.</summary>
+    protected virtual void BuildGoButtons(GameObject root)
+    {
         var all = UIFactory.Button(root, "AllPrizesButton", new Vector3(150, -120, -3), 260, 62, "button_green", root, nameof(OnAllPrizesClicked), "", 24);
         UIFactory.SetText(UIFactory.LabelOf(all.gameObject), EventsTabPopup.Loc("events_all_prizes"));
 
@@ -70,17 +94,6 @@ public sealed class GeneralEventInterior : Behaviour
             EnterButton = UIFactory.Button(root, "DetailsButton", new Vector3(150, -190, -3), 260, 62, "button_gold", root, nameof(OnDetailsClicked), "", 24);
             UIFactory.SetText(UIFactory.LabelOf(EnterButton.gameObject), EventsTabPopup.Loc("events_details_button"));
         }
-        EventScreenKit.Button(root, "RulesButton", new Vector3(-345, -190, -3), 160, "button_blue", root, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
-        EventScreenKit.Button(root, "InfoButton", new Vector3(-175, -190, -3), 160, "button_blue", root, nameof(OnHeroInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
-
-        if (!string.IsNullOrEmpty(Event?.EntryKey))
-        {
-            var keys = root.AddChild("KeyDisplay");
-            keys.Transform.LocalPosition = new Vector3(-300, -115, -1);
-            KeyDisplay = keys.AddComponent<EventKeyDisplay>();
-            KeyDisplay.Build(Event!);
-        }
-        Refresh();
     }
 
     /// <summary>The total, the next prize and the bar, from the player's wallet and the event's threshold table.</summary>

@@ -8,7 +8,7 @@ namespace Kethrune.Tests.Content.Art;
 /// <summary>The shipped art: every name the game asks for is painted, and atlases are cut cleanly.</summary>
 public sealed class PaintedArtTests
 {
-    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes", "Town", "Achievements", "dungeon_hud", "horde_screens", "Events-Horde-Promo"];
+    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes", "Town", "Achievements", "dungeon_hud", "horde_screens", "Events-Horde-Promo", "Events-PvP-Promo"];
 
     [Fact]
     public void EveryIconKeyOfTheTemplatesResolvesToAPaintedRegion()
@@ -25,6 +25,15 @@ public sealed class PaintedArtTests
             missing.AddRange(group.Where(k => !regions.ContainsKey(k[(k.IndexOf(':') + 1)..])));
         }
         Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void TheArenaEventsPiecesArePaintedInItsPackage()
+    {
+        var regions = ShippedArt.Regions(ShippedArt.Package(Kethrune.Pvp.PvPEventEndSequence.PROMO_BUNDLE));
+        string[] pieces = [Kethrune.Pvp.PvPEventEndSequence.LOGO, Kethrune.Pvp.PvPEventEndSequence.ENTRY_KEY,
+            Kethrune.Pvp.PvPEventEndSequence.BG_SWIPE, Kethrune.Pvp.PvPEventEndSequence.VS_SYMBOL];
+        Assert.Empty(pieces.Where(p => !regions.ContainsKey(p)));
     }
 
     [Fact]

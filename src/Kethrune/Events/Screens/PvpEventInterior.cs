@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Numerics;
+using Kethrune.Content;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Shell;
+using Kethrune.UI;
+
+namespace Kethrune.Events.Screens;
+
+/// <summary>
+/// An arena event's page: the common page with the line of the commander-level bonus, the player's arena energy
+/// (how much is left or, with none, the time to the next) kept live, and the way to the arena's hall, where the
+/// event's fights are fought.
+/// </summary>
+public sealed class PvpEventInterior : GeneralEventInterior
+{
+    public const string ENERGY = ResourceComponent.RESOURCE_PVP_ENERGY;
+    public GameObject? NextKeyContainer, AvailableContainer;
+    public GameTextMesh? NextKeyTime, AvailableText;
+    public GameButton? ArenaButton, DetailsButton;
+    private float lastUpdate;
+
+    /// <summary>The bonus line: the event's own "_bonus3" text with the commander's level.</summary>
+    public static string BonusLine(EventsComponent? ev, string eventId, int commanderLevel) =>
+        QZ.LocWithParams((ev?.LocPrefix ?? eventId) + "_bonus3", EventsTabPopup.Sheet,
+            new Dictionary<string, string?> { ["commanderLevel"] = commanderLevel.ToString(CultureInfo.InvariantCulture) });
+
+    /// <summary>
+    /// The energy display: with energy left, "N available"; with none, the time to the next (minutes and seconds).
+    /// </summary>
+    public static (bool Available, string Text) EnergyLine(double energy, double msToNext) =>
+        energy > 0
+            ? (true, QZ.LocWithParams("EFR_NumAvailable", "General", new Dictionary<string, string?> { ["num"] = Math.Floor(energy).ToString(CultureInfo.InvariantCulture) }))
+            : (false, Util.FormatTime(Math.Max(0, msToNext) / 1000.0, true));
+
+    protected override void BuildGoButtons(GameObject root)
+    {
+        EventScreenKit.Button(root, "AllPrizesButton", new Vector3(40, -120, -3), 210, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
+        DetailsButton = EventScreenKit.Button(root, "DetailsButton", new Vector3(265, -120, -3), 210, "button_blue", root, nameof(OnDetailsClicked), EventsTabPopup.Loc("events_details_button"), 22);
+        ArenaButton = EnterButton = UIFactory.Button(root, "ArenaButton", new Vector3(150, -190, -3), 300, 62, "button_gold", root, nameof(OnArenaClicked), "", 24);
+        UIFactory.SetText(UIFactory.LabelOf(ArenaButton.gameObject), EventsTabPopup.Loc("pvp_event_go_arena"));
+    }
+
+    protected override void FinishSetup()
+    {
+        var root = gameObject;
+        var gold = new Color(1f, 0.86f, 0.45f);
+        var pale = new Color(0.95f, 0.9f, 0.8f);
+        int level = GameState.Deck?.CommanderLevel ?? 0;
+        Bonus3Text = EventsTabPopup.Text(root, "Bonus3Text", new Vector3(0, 104, -1), 20, 800, color: new Color(0.6f, 1f, 0.6f));
+        UIFactory.SetText(Bonus3Text, BonusLine(Event, Owner?.EventId ?? "", level));
+
+        // The arena energy an event fight takes, in place of an entry key.
+        var energy = root.AddChild("EnergyDisplay");
+        energy.Transform.LocalPosition = new Vector3(-300, -115, -1);
+        WidgetArt.Sprite(energy, "PVPEnergySprite", WidgetArt.ResourceIcon(ENERGY), new Vector3(-100, 0, -1), 48, 48, WidgetArt.Icons);
+        AvailableContainer = energy.AddChild("AvailableContainer");
+        UIFactory.SetText(EventsTabPopup.Text(AvailableContainer, "EnergyCaption", new Vector3(30, 16, -1), 18, 200, color: pale), QZ.Loc(ENERGY, "Resources"));
+        AvailableText = EventsTabPopup.Text(AvailableContainer, "AvailableText", new Vector3(30, -12, -1), 22, 200, bold: true, color: gold);
+        NextKeyContainer = energy.AddChild("NextKeyContainer");
+        UIFactory.SetText(EventsTabPopup.Text(NextKeyContainer, "NextKeyCaption", new Vector3(30, 16, -1), 18, 200, color: pale), EventsTabPopup.Loc("pvp_event_next_energy"));
+        NextKeyTime = EventsTabPopup.Text(NextKeyContainer, "NextKeyTime", new Vector3(30, -12, -1), 22, 200, bold: true, color: gold);
+        Sync();
+    }
+
+    /// <summary>The energy display from the player's wallet and its refill.</summary>
+    public void Sync()
+    {
+        if (GameState.Player is not { } player) return;
+        double energy = player.GetResourceValue(ENERGY);
+        var (available, text) = EnergyLine(energy, energy > 0 ? 0 : player.GetTimeUntilNextTick(ENERGY));
+        AvailableContainer?.SetActive(available);
+        NextKeyContainer?.SetActive(!available);
+        UIFactory.SetText(available ? AvailableText : NextKeyTime, text);
+    }
+
+    /// <summary>To the arena's hall, where the event's fights are chosen.</summary>
+    public void OnArenaClicked()
+    {
+        if (Owner == null) return;
+        GameServices.Get<IAnalytics>().Count("Event.pvp.GoToArena", Owner.EventId);
+        if (!GameServices.Get<INavigation>().ShowScene(PvPInfoTab.ARENA_SCENE))
+        {
+            GameLog.warn("The arena's hall is not open on this build", EventsManager.Section);
+            return;
+        }
+        Owner.Close();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (Engine.Time.time - lastUpdate <= 0.5f) return;
+        lastUpdate = Engine.Time.time;
+        Sync();
+        UpdateTimeLeft();
+    }
+}
