@@ -46,7 +46,7 @@ public static class ShowcaseScreens
         Shown(context, ScreenNames.ArenaOpponent, "BattleArena", "battle");
 
         // Scenes shown as the scene manager shows them.
-        foreach (var scene in new[] { "TownScene", "ArmoryScene", "HeroManagementScene", "PreCombatScene", "SelectHeroScene", "TitleScene" })
+        foreach (var scene in new[] { "TownScene", "ArmoryScene", "HeroManagementScene", "PreCombatScene", "SelectHeroScene", "TitleScene", "GuildManagementScene" })
         {
             context.ShowcaseScene(ScenePrefix + scene, stage => ShowScene(stage, scene));
             Shown(context, scene, ScenePrefix + scene, SamplePlayer);

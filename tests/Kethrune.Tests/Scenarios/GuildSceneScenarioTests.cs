@@ -23,7 +23,12 @@ public sealed class GuildSceneScenarioTests : IDisposable
     private readonly OffsetClock _clock = new() { Offset = Running - DateTimeOffset.UtcNow };
     private readonly LocalServerGame _game;
 
-    public GuildSceneScenarioTests() => _game = new LocalServerGame("kethrune-guildscene-", () => CoreTestState.Reset(), clock: _clock);
+    public GuildSceneScenarioTests()
+    {
+        _game = new LocalServerGame("kethrune-guildscene-", () => CoreTestState.Reset(), clock: _clock);
+        // The portal, the other guild event, runs nearly all the time; here the column follows the assault alone.
+        _game.Server.Content.Templates["e_events_guild_portal"]["components"]!["Events"]!["durationHours"] = 0;
+    }
 
     public void Dispose() => _game.Dispose();
 
