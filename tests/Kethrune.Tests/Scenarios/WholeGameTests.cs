@@ -76,7 +76,6 @@ public sealed class WholeGameTests : IDisposable
     [InlineData("DE")]
     public void APlayerOpensEveryDoorMeetsASecondPlayerAndARestartKeepsItAll(string language)
     {
-        if (Environment.GetEnvironmentVariable("WG_ONLY") is { } only && only != language) return; // TEMP
         _words = new ScreenWords(language);
         _prefix = language + "-whole-";
         TwoPlayersPastTheirFirstSession(language);
