@@ -300,7 +300,7 @@ public sealed class Map
     /// An icon the screens draw straight from a sprite set (the shared icons, or any set already loaded): there is
     /// nothing to make ahead, and its package holds no object of that name.
     /// </summary>
-    private static bool DrawnFromSprites(string name)
+    public static bool DrawnFromSprites(string name)
     {
         int colon = name.IndexOf(':');
         string set = name[..colon];

@@ -104,7 +104,11 @@ public sealed class QuestManager
 
     public static int ActiveCount => P?.ActiveQuests.Count ?? 0;
 
-    public static double Capacity => P?.GetResourceValue("e_resource_active_quest_capacity") is > 0 and var c ? c : 3;
+    public const string CapacityResource = "e_resource_active_quest_capacity";
+
+    // Content without the capacity resource allows three, as the server does; it is not asked for then.
+    public static double Capacity =>
+        P is { } p && ServiceLocator.EntityTemplates?.getEntityTemplateByName(CapacityResource, true) != null && p.GetResourceValue(CapacityResource) is > 0 and var c ? c : 3;
 
     public static bool AtCapacity => ActiveCount >= Capacity;
 

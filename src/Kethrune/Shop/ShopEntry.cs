@@ -193,8 +193,8 @@ public sealed class ShopEntry : Behaviour
                 + MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(Math.Max(0, left), true)));
             return;
         }
-        double held = GameState.Player?.GetResourceValue(ItemId) ?? 0;
-        string shown = IsCardPack || IsGearPack ? "" : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(held));
+        // A pack is no resource the player holds: only what is held is counted.
+        string shown = IsCardPack || IsGearPack ? "" : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(GameState.Player?.GetResourceValue(ItemId) ?? 0));
         // An item on sale for a while (its event, its shelf's end date) shows the time it has left.
         long remaining = Market?.VisibilityTimerSeconds() ?? -1;
         if (remaining < 0 && EndsAtMs is double ends) remaining = (long)Math.Max(0, (ends - global::Kethrune.Player.Player.Now) / 1000);

@@ -23,8 +23,14 @@ public static class MOTDMatrix
         return "IPhonePlayer";
     }
 
-    /// <summary>Every message of the platform, each with its own id written in as "id".</summary>
-    public static List<Dictionary<string, object?>> Messages(Dictionary<string, object?>? matrix, string platform)
+    /// <summary>
+    /// Every message of the platform, each with its own id written in as "id", and in the player's language: a
+    /// message's block named by the language code ("DE": {"title": ...}) takes the place of its English texts.
+    /// </summary>
+    public static List<Dictionary<string, object?>> Messages(Dictionary<string, object?>? matrix, string platform) =>
+        Messages(matrix, platform, Language.ChosenLanguage.ToString());
+
+    public static List<Dictionary<string, object?>> Messages(Dictionary<string, object?>? matrix, string platform, string language)
     {
         var list = new List<Dictionary<string, object?>>();
         if (matrix?.GetValueOrDefault("Platforms") is not Dictionary<string, object?> platforms) return list;
@@ -33,6 +39,11 @@ public static class MOTDMatrix
         {
             if (value is not Dictionary<string, object?> message) continue;
             message["id"] = id;
+            if (message.GetValueOrDefault(language) is Dictionary<string, object?> translated)
+            {
+                message = new Dictionary<string, object?>(message);
+                foreach (var (key, text) in translated) if (text is string) message[key] = text;
+            }
             list.Add(message);
         }
         return list;

@@ -9,6 +9,7 @@ using Kethrune.Tests.Core;
 using Kethrune.Town;
 using Kethrune.UI;
 using static Kethrune.Tests.RoadSteps;
+using static Kethrune.Tests.TownSteps;
 
 namespace Kethrune.Tests.Scenarios;
 
@@ -36,16 +37,7 @@ public sealed class ArmoryScenarioTests : IDisposable
     private static void Flush(ScenarioDriver p) =>
         p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, "the server calls");
 
-    private static ArmoryScene ArmoryFromTown(ScenarioDriver p)
-    {
-        var town = TownPastItsFirstVisit(p);
-        p.Tap(town.TownElements!.SquadButton!);
-        p.Until(() => Active<ArmoryScene>() is { CharsLoaded: true, Library: not null } && DoorsOpen, "the armory", 60);
-        p.Wait(0.5f);
-        return Active<ArmoryScene>()!;
-    }
-
-    private static SquadDragElement ChicletOf(ScenarioDriver p, LibraryPopup library, Func<GameObject, bool> which)
+    internal static SquadDragElement ChicletOf(ScenarioDriver p, LibraryPopup library, Func<GameObject, bool> which)
     {
         p.Until(() => library.Shown.Any(which) && library.GetChicletByCard(library.Shown.First(which)) != null, "a library hero in view");
         return library.GetChicletByCard(library.Shown.First(which))!;

@@ -85,18 +85,10 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         finally { Shots.AddRange(p.Shots); }
     }
 
-    private static readonly Lazy<ShippedTexts> English = new(() => new ShippedTexts("EN"));
-    private readonly Lazy<ShippedTexts> _language = new(() => new ShippedTexts(language));
+    private readonly ScreenWords _words = new(language);
 
     /// <summary>No key on the screen instead of its text, and, in another language, no English where that language has its own.</summary>
-    private void NoRawKeys(ScenarioDriver p, string step)
-    {
-        Assert.True(p.RawKeys().Count == 0, $"{step} shows untranslated keys: {string.Join(", ", p.RawKeys())}");
-        if (language == "EN") return;
-        var english = English.Value.LeftUntranslated(p.Texts(), _language.Value);
-        Assert.True(english.Count == 0, $"{step} shows English in {language}: {string.Join(", ", english)} on "
-            + string.Join(", ", p.Input.LastFrame.Where(c => c.Kind == DrawKind.Text && english.Any(e => e.StartsWith("\"" + c.Text + "\"", StringComparison.Ordinal))).Select(c => c.ObjectName)));
-    }
+    private void NoRawKeys(ScenarioDriver p, string step) => _words.Check(p, step);
 
     private void Title(ScenarioDriver p)
     {

@@ -8,6 +8,7 @@ using Kethrune.Shell;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
 using static Kethrune.Tests.RoadSteps;
+using static Kethrune.Tests.TownSteps;
 
 namespace Kethrune.Tests.Scenarios;
 
@@ -36,16 +37,6 @@ public sealed class GearScenarioTests : IDisposable
 
     private static void Flush(ScenarioDriver p) =>
         p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, "the server calls", 30);
-
-    private static InventoryPopupBehavior InventoryFromTheMenu(ScenarioDriver p)
-    {
-        var menu = Menu();
-        p.Tap(menu.SideTabButton!.gameObject);
-        p.Wait(0.8f);
-        p.Tap(menu.InventoryButton!.gameObject);
-        p.Wait(0.5f);
-        return Assert.IsType<InventoryPopupBehavior>(PopupManager.Instance.GetShownPopup<InventoryPopupBehavior>());
-    }
 
     [Fact]
     public void TheTownsInventorySellsASpareItemAtItsPriceOnBothSides()

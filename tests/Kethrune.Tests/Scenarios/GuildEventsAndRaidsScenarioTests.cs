@@ -107,31 +107,6 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
         return command.ExecuteScalar() as string;
     }
 
-    /// <summary>Fights the raid battle the details popup started, to its end or the lost fight's way out, back to the town.</summary>
-    private static int FightRaid(ScenarioDriver p, string shot)
-    {
-        p.Until(() => p.ActiveScene == BattleScene.NAME, "the raid battle");
-        var battle = Assert.IsType<BattleScene>(ServiceLocator.SceneManager!.getActiveScene());
-        p.Until(() => battle.Engine != null, "the raid battle's engine");
-        var engine = battle.Engine!;
-        Assert.True(engine.IsRaidBattle);
-        Assert.Equal(Raid, engine.RaidID);
-        p.Wait(1.5f);
-        p.Shot(shot);
-        LocalServerGame.PlayBattle(p.Host, battle);
-        Kethrune.Battle.Defeat.RaidDefeatPopup? Defeat() => PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.RaidDefeatPopup>();
-        // A lost fight waits on the raid's defeat popup; leaving reports the damage and goes home.
-        p.Until(() => engine.PlayerWon || Defeat() != null, "the raid's end", 20);
-        if (Defeat() is { } defeat)
-        {
-            p.Wait(0.5f);
-            p.Shot(shot + "-defeat");
-            p.Tap(defeat.gameObject.Find("LeaveButton")!);
-        }
-        p.Until(() => p.ActiveScene == Kethrune.Town.TownScene.NAME, "the town after the raid", 90);
-        return engine.RaidBoss!.MaxHp - engine.RaidBoss.CurrentHp;
-    }
-
     [Fact]
     public void AGuildAssaultARaidBossAndRelicsAreRunByTwoMembersThroughTheServer()
     {
@@ -267,7 +242,7 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             Assert.Contains(QZ.Loc("guildraid_summon"), p.Texts());
             p.Shot("raid-summon");
             p.Tap(raidPopup.FightButton!);
-            leaderDamage = FightRaid(p, "raid-battle");
+            leaderDamage = TownSteps.FightRaid(p, Raid, "raid-battle");
             Settle(p);
         }
         var raid = StoredGuild()["raids"]![Raid]!;
@@ -314,7 +289,7 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             Assert.DoesNotContain(p.Texts(), t => t.Contains("e_resource_"));
             p.Shot("raid-energy-offer");
             p.Tap(offer.OkButtonGO!);
-            int total = FightRaid(p, "raid-battle-member");
+            int total = TownSteps.FightRaid(p, Raid, "raid-battle-member");
             Settle(p);
             // The member's fight began at the leader's damage: the battle's boss counted both.
             Assert.True(total >= leaderDamage);

@@ -45,13 +45,6 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         return Convert.ToDouble(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static bool PlayWave(EngineHost host, BattleScene battle)
-    {
-        LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false, isHordeRoundEnded: false } || battle.Engine?.hasEnded == true, 60);
-        if (!battle.Engine!.hasEnded) LocalServerGame.PlayBattle(host, battle, 120);
-        return battle.Engine!.PlayerWon;
-    }
-
     [Fact]
     public void TheTownsHordeButtonOpensItsPageFromWhichThreeWavesAndARestAreFoughtThenTheRunEndsAndIsTriedAgain()
     {
@@ -108,10 +101,10 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => ServiceLocator.LoadingScreen!.IsOpen, 30);
         p.Wait(0.5f);
         p.Shot("wave-1");
-        Assert.True(PlayWave(host, battle), "wave 1 was lost: " + before + " -> " + Teams());
+        Assert.True(TownSteps.PlayHordeWave(host, battle), "wave 1 was lost: " + before + " -> " + Teams());
         LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 2 && !battle.CharsWalking, 90);
         p.Shot("wave-2");
-        Assert.True(PlayWave(host, battle), "wave 2 was lost");
+        Assert.True(TownSteps.PlayHordeWave(host, battle), "wave 2 was lost");
 
         HordeRestAreaPopup? Rest() => battle.gameObject.GetComponentInChildren<HordeRestAreaPopup>();
         LocalServerGame.StepUntil(host, () => Rest()?.hasRendered == true, 60);
@@ -126,7 +119,7 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == 3 && !battle.CharsWalking, 90);
         Assert.Equal(3, horde.WaveNumber);
         p.Shot("wave-3");
-        bool won = PlayWave(host, battle);
+        bool won = TownSteps.PlayHordeWave(host, battle);
 
         // Lost or left, the run ends on its results.
         if (won) battle.handleHordeLost();

@@ -58,23 +58,6 @@ public sealed class QuestScenarioTests : IDisposable
         Update("UPDATE deck_state SET deck_json = '" + deck.ToJsonString().Replace("'", "''") + "';");
     }
 
-    private static QuestPopup StaffScout(ScenarioDriver p, AvailableQuestsPopup offers)
-    {
-        p.Tap(offers.QuestEntries.First(e => e.QuestData!.QuestName == Scout).gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup is QuestPopup, "the staffing popup");
-        p.Wait(0.4f);
-        var staffing = (QuestPopup)PopupManager.Instance.CurrentPopup!;
-        foreach (var (slot, hero) in new[] { (0, "questhero_1"), (1, "questhero_2") })
-        {
-            p.Tap(staffing.RequiredSlots[slot].gameObject);
-            p.Until(() => staffing.LibraryAnchor!.ActiveSelf, "the heroes to pick from");
-            p.Until(() => staffing.LibraryChiclet(hero) != null, "the hero in the library");
-            p.Tap(staffing.LibraryChiclet(hero)!.gameObject);
-            p.Until(() => !staffing.LibraryAnchor!.ActiveSelf, "the hero put in place " + slot);
-        }
-        return staffing;
-    }
-
     [Fact]
     public void AQuestHalfWayThroughIsBoughtOutForTheGemsOfItsTimeLeftOnTheDeviceAndTheServerAlike()
     {
@@ -86,7 +69,7 @@ public sealed class QuestScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is QuestTavernPopup, "the tavern");
         p.Tap(((QuestTavernPopup)PopupManager.Instance.CurrentPopup!).StartQuestButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers");
-        var staffing = StaffScout(p, (AvailableQuestsPopup)PopupManager.Instance.CurrentPopup!);
+        var staffing = TownSteps.StaffQuest(p, (AvailableQuestsPopup)PopupManager.Instance.CurrentPopup!, Scout, "questhero_1", "questhero_2");
         // A mercenary in the first extra place: offered first in the picker, paid when the quest starts.
         p.Tap(staffing.ExtraSlots[0].gameObject);
         p.Until(() => staffing.LibraryAnchor!.ActiveSelf, "the picker for the extra place");

@@ -9,6 +9,7 @@ using Kethrune.Shop;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
 using static Kethrune.Tests.RoadSteps;
+using static Kethrune.Tests.TownSteps;
 
 namespace Kethrune.Tests.Scenarios;
 
@@ -51,19 +52,6 @@ public sealed class ShopScenarioTests : IDisposable
 
     private static double StoredWallet(JsonObject player, string resource) => (double?)player["wallet"]?[resource] ?? 0;
 
-    private static void Flush(ScenarioDriver p) =>
-        p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the server calls");
-
-    private static ShopPopup OpenShopFromTown(ScenarioDriver p)
-    {
-        var town = TownPastItsFirstVisit(p);
-        p.Tap(town.TownElements!.ShopButton!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "the shop");
-        p.Wait(0.5f);
-        Assert.DoesNotContain(QZ.Loc("town_coming_soon_title"), p.Texts());
-        return (ShopPopup)PopupManager.Instance.CurrentPopup!;
-    }
-
     private static ConfirmPurchasePopupBehavior ConfirmShown(ScenarioDriver p)
     {
         p.Until(() => PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>() != null, "the confirmation");
@@ -72,13 +60,6 @@ public sealed class ShopScenarioTests : IDisposable
     }
 
     private static ShopEntry Entry(ShopPopup shop, string id) => shop.Entries.Single(e => e.ItemId == id);
-
-    private static void ShowTab(ScenarioDriver p, ShopPopup shop, string tab)
-    {
-        p.Tap(shop.TabButtons[tab].gameObject);
-        p.Until(() => shop.Tab == tab, "the " + tab + " tab");
-        p.Wait(0.3f);
-    }
 
     [Fact]
     public void TheShopFromTheTownSellsBundlesPacksAndGearThroughTheServer()
@@ -109,7 +90,7 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.All(new[] { ShopTabs.TREASURES, ShopPopup.ITEMS, ShopPopup.HEROES, ShopPopup.GEAR }, t => Assert.True(shop.TabBadges[t].ActiveInHierarchy, t));
         foreach (var (tab, first) in new[] { (ShopTabs.TREASURES, "e_lto_starter"), (ShopPopup.ITEMS, "e_resource_minorhealpotion"), (ShopPopup.HEROES, "e_card_pack_basic"), (ShopPopup.GEAR, "e_gearpack_basic") })
         {
-            ShowTab(p, shop, tab);
+            ShowShopTab(p, shop, tab);
             Assert.Equal(first, shop.Entries[0].ItemId);
             // An entry is marked new for a week from its shelf date.
             Assert.All(shop.Entries, e => Assert.Equal(ShopEntry.IsNew(e.NewTime, DateTime.UtcNow), e.NewBadge!.ActiveInHierarchy));
@@ -125,7 +106,7 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Equal(1, (double?)StoredPlayer()["flags"]?["ShopGearCategoryVersion"]);
 
         // A gem bundle: paid with the server's receipt and granted by the server, once.
-        ShowTab(p, shop, ShopTabs.TREASURES);
+        ShowShopTab(p, shop, ShopTabs.TREASURES);
         p.Tap(Entry(shop, "e_iap_gems_small").BuyButton!.gameObject);
         p.Until(() => GameState.Player!.GetResourceValue("e_resource_premiumgem") == 1500, "the bundle's gems");
         Flush(p);
@@ -140,7 +121,7 @@ public sealed class ShopScenarioTests : IDisposable
         p.Wait(1.5f);
 
         // A consumable at the server's market price.
-        ShowTab(p, shop, ShopPopup.ITEMS);
+        ShowShopTab(p, shop, ShopPopup.ITEMS);
         double potions = GameState.Player!.GetResourceValue("e_resource_minorhealpotion");
         p.Tap(Entry(shop, "e_resource_minorhealpotion").BuyButton!.gameObject);
         // A gem price is asked about first; cancelling buys nothing.
@@ -161,7 +142,7 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Equal(1498, StoredWallet(StoredPlayer(), "e_resource_premiumgem"));
 
         // The drop rates of a pack: the server's table, every hero of its pool.
-        ShowTab(p, shop, ShopPopup.HEROES);
+        ShowShopTab(p, shop, ShopPopup.HEROES);
         p.Tap(Entry(shop, "e_card_pack_premium_multi").RatesButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is DropRatePopup { Rates: not null }, "the drop rates");
         var rates = ((DropRatePopup)PopupManager.Instance.CurrentPopup!).Rates!;
@@ -188,7 +169,7 @@ public sealed class ShopScenarioTests : IDisposable
         p.Wait(0.5f);
 
         // A gear pack in the gear reveal.
-        ShowTab(p, shop, ShopPopup.GEAR);
+        ShowShopTab(p, shop, ShopPopup.GEAR);
         p.Tap(Entry(shop, "e_gearpack_basic").BuyButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is GearRevealPopup, "the gear reveal");
         Flush(p);
@@ -212,7 +193,7 @@ public sealed class ShopScenarioTests : IDisposable
         SetStoredJson("$.events.e_events_marsh_resistance", "{\"status\": \"active\", \"time_started\": 0, \"extraData\": {}}");
         using var p = new ScenarioDriver("shop-single-");
         var shop = OpenShopFromTown(p);
-        ShowTab(p, shop, ShopPopup.HEROES);
+        ShowShopTab(p, shop, ShopPopup.HEROES);
 
         // The running event's pack stands second on the shelf, after the first listed pack.
         Assert.Equal(new[] { "e_card_pack_basic", "e_card_pack_event_resistance", "e_card_pack_premium_multi", "e_card_pack_single" }, shop.Entries.Select(e => e.ItemId));
@@ -321,13 +302,13 @@ public sealed class ShopScenarioTests : IDisposable
         using var p = new ScenarioDriver("shop-" + language.ToLowerInvariant() + "-");
         var shop = OpenShopFromTown(p);
         Assert.Contains(title, p.Texts());
-        ShowTab(p, shop, ShopPopup.HEROES);
+        ShowShopTab(p, shop, ShopPopup.HEROES);
         Assert.Contains(heroOfTheDay, p.Texts());
         Assert.Contains(MarketTexts.Amount("e_resource_coin", 300), p.Texts());
         Assert.DoesNotContain("300 Coins", p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("heroes");
-        ShowTab(p, shop, ShopPopup.ITEMS);
+        ShowShopTab(p, shop, ShopPopup.ITEMS);
         Assert.Empty(p.RawKeys());
         p.Shot("items");
     }
@@ -347,7 +328,7 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Contains(MarketTexts.Loc("shop_store_timeout"), p.Texts());
         Assert.Empty(shop.Entries);
         p.Shot("timeout");
-        ShowTab(p, shop, ShopPopup.HEROES);
+        ShowShopTab(p, shop, ShopPopup.HEROES);
         Assert.NotEmpty(shop.Entries);
     }
 

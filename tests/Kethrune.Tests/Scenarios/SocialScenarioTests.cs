@@ -78,15 +78,6 @@ public sealed class SocialScenarioTests : IDisposable
     private static void Flush(ScenarioDriver p) =>
         p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, "the server calls", 30);
 
-    private static void TypeInto(ScenarioDriver p, TextField field, string text)
-    {
-        field.Text = "";
-        p.Tap(field.gameObject);
-        Assert.True(field.Focused, field.gameObject.Name + " took no focus from the tap");
-        p.Input.Type(text);
-        p.Wait(0.05f);
-    }
-
     private static T Shown<T>(ScenarioDriver p, string what) where T : PopupBehavior
     {
         p.Until(() => PopupManager.Instance.GetShownPopup<T>() is { } s && s.gameObject.ActiveInHierarchy, what);
@@ -125,7 +116,7 @@ public sealed class SocialScenarioTests : IDisposable
         // Search and invite.
         p.Tap(friends.gameObject, "Page_addfriend/FindFriendsButton");
         var find = Shown<FindFriendsPopup>(p, "the search");
-        TypeInto(p, find.TextField!, "brenna");
+        TownSteps.TypeInto(p, find.TextField!, "brenna");
         p.Tap(find.FindButton!.gameObject);
         p.Until(() => p.Texts().Contains(SocialScreens.Loc("find_invited", "name", "Brenna")), "the invitation sent");
         Flush(p);

@@ -532,7 +532,7 @@ public sealed class Horde : IMapRun
             string? id = grant.GetEntityTemplateId();
             var icon = id == null ? null : templates?.getEntityTemplateByName(id, true)?.GetComponent<IconComponent>();
             string? name = !string.IsNullOrEmpty(icon?.Large) ? icon.Large : icon?.Default;
-            if (string.IsNullOrEmpty(name) || !name.Contains(':')) continue;
+            if (string.IsNullOrEmpty(name) || !name.Contains(':') || Map.DrawnFromSprites(name)) continue;
             if (PrefetchedLoot.GetValueOrDefault(name) is not Stack<GameObject> stack)
             {
                 stack = new Stack<GameObject>();

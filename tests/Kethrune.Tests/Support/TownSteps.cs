@@ -1,0 +1,180 @@
+using System.Text.Json.Nodes;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Gear;
+using Kethrune.Guild;
+using Kethrune.Heroes.Squads;
+using Kethrune.Quests;
+using Kethrune.Shell;
+using Kethrune.Shop;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests;
+
+/// <summary>
+/// Steps through the town's doors and screens as a player takes them, shared by the scenarios that walk them: each
+/// taps what the screen shows and waits for the screen it leads to.
+/// </summary>
+public static class TownSteps
+{
+    /// <summary>Until the device's calls have reached the server and come back.</summary>
+    public static void Flush(ScenarioDriver p) =>
+        p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the server calls");
+
+    /// <summary>The town's shop door tapped; the shop, not the stand-in.</summary>
+    public static ShopPopup OpenShopFromTown(ScenarioDriver p)
+    {
+        var town = TownPastItsFirstVisit(p);
+        p.Tap(town.TownElements!.ShopButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "the shop");
+        p.Wait(0.5f);
+        Assert.DoesNotContain(QZ.Loc("town_coming_soon_title"), p.Texts());
+        return (ShopPopup)PopupManager.Instance.CurrentPopup!;
+    }
+
+    public static void ShowShopTab(ScenarioDriver p, ShopPopup shop, string tab)
+    {
+        p.Tap(shop.TabButtons[tab].gameObject);
+        p.Until(() => shop.Tab == tab, "the " + tab + " tab");
+        p.Wait(0.3f);
+    }
+
+    /// <summary>The town's squad door tapped; the armory once its heroes are drawn.</summary>
+    public static ArmoryScene ArmoryFromTown(ScenarioDriver p)
+    {
+        var town = TownPastItsFirstVisit(p);
+        p.Tap(town.TownElements!.SquadButton!);
+        p.Until(() => Active<ArmoryScene>() is { CharsLoaded: true, Library: not null } && DoorsOpen, "the armory", 60);
+        p.Wait(0.5f);
+        return Active<ArmoryScene>()!;
+    }
+
+    /// <summary>The side menu slid out and its inventory entry tapped.</summary>
+    public static InventoryPopupBehavior InventoryFromTheMenu(ScenarioDriver p)
+    {
+        var menu = Menu();
+        if (!menu.SlideOutContainer!.IsOut)
+        {
+            p.Tap(menu.SideTabButton!.gameObject);
+            p.Wait(0.8f);
+        }
+        p.Tap(menu.InventoryButton!.gameObject);
+        p.Wait(0.5f);
+        return Assert.IsType<InventoryPopupBehavior>(PopupManager.Instance.GetShownPopup<InventoryPopupBehavior>());
+    }
+
+    /// <summary>The quest offered tapped and its places filled from the library, one hero each, in order.</summary>
+    public static QuestPopup StaffQuest(ScenarioDriver p, AvailableQuestsPopup offers, string quest, params string[] heroes)
+    {
+        p.Tap(offers.QuestEntries.First(e => e.QuestData!.QuestName == quest).gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestPopup, "the staffing popup");
+        p.Wait(0.4f);
+        var staffing = (QuestPopup)PopupManager.Instance.CurrentPopup!;
+        for (int slot = 0; slot < heroes.Length; slot++)
+        {
+            string hero = heroes[slot];
+            p.Tap(staffing.RequiredSlots[slot].gameObject);
+            p.Until(() => staffing.LibraryAnchor!.ActiveSelf, "the heroes to pick from");
+            p.Until(() => staffing.LibraryChiclet(hero) != null, "the hero in the library");
+            p.Tap(staffing.LibraryChiclet(hero)!.gameObject);
+            p.Until(() => !staffing.LibraryAnchor!.ActiveSelf, "the hero put in place " + slot);
+        }
+        return staffing;
+    }
+
+    /// <summary>Until the hall has its answers and the device's calls are back.</summary>
+    public static void SettleHall(ScenarioDriver p, GuildManagementTabPopup? hall = null)
+    {
+        p.Until(() => hall?.Busy != true && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild calls");
+        p.Wait(0.4f);
+        Assert.Empty(p.RawKeys());
+    }
+
+    public static void TapHallTab(ScenarioDriver p, GuildManagementTabPopup hall, string tab)
+    {
+        p.Tap(hall.TabButtons[tab].gameObject);
+        p.Until(() => hall.CurrentTab == tab, "the " + tab + " tab");
+        SettleHall(p, hall);
+    }
+
+    public static void TapInHall(ScenarioDriver p, GuildManagementTabPopup hall, string path)
+    {
+        p.Tap(hall.Page!, path);
+        SettleHall(p, hall);
+    }
+
+    /// <summary>Fights the raid battle the details popup started, to its end or the lost fight's way out, back to the town; the damage dealt.</summary>
+    public static int FightRaid(ScenarioDriver p, string raid, string shot)
+    {
+        p.Until(() => p.ActiveScene == BattleScene.NAME, "the raid battle");
+        var battle = Assert.IsType<BattleScene>(ServiceLocator.SceneManager!.getActiveScene());
+        p.Until(() => battle.Engine != null, "the raid battle's engine");
+        var engine = battle.Engine!;
+        Assert.True(engine.IsRaidBattle);
+        Assert.Equal(raid, engine.RaidID);
+        p.Wait(1.5f);
+        p.Shot(shot);
+        LocalServerGame.PlayBattle(p.Host, battle);
+        Kethrune.Battle.Defeat.RaidDefeatPopup? Defeat() => PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.RaidDefeatPopup>();
+        // A lost fight waits on the raid's defeat popup; leaving reports the damage and goes home.
+        p.Until(() => engine.PlayerWon || Defeat() != null, "the raid's end", 20);
+        if (Defeat() is { } defeat)
+        {
+            p.Wait(0.5f);
+            p.Shot(shot + "-defeat");
+            p.Tap(defeat.gameObject.Find("LeaveButton")!);
+        }
+        p.Until(() => p.ActiveScene == Kethrune.Town.TownScene.NAME, "the town after the raid", 90);
+        return engine.RaidBoss!.MaxHp - engine.RaidBoss.CurrentHp;
+    }
+
+    /// <summary>A horde wave fought to its end once its squads have walked in; true when it was won.</summary>
+    public static bool PlayHordeWave(EngineHost host, BattleScene battle)
+    {
+        LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false, isHordeRoundEnded: false } || battle.Engine?.hasEnded == true, 60);
+        if (!battle.Engine!.hasEnded) LocalServerGame.PlayBattle(host, battle, 120);
+        return battle.Engine!.PlayerWon;
+    }
+
+    /// <summary>The field tapped for focus and the text typed into it.</summary>
+    public static void TypeInto(ScenarioDriver p, TextField field, string text)
+    {
+        field.Text = "";
+        p.Tap(field.gameObject);
+        Assert.True(field.Focused, field.gameObject.Name + " took no focus from the tap");
+        p.Input.Type(text);
+        p.Wait(0.05f);
+    }
+
+    /// <summary>A stored JSON column of one account changed in place, as an operator would.</summary>
+    public static void EditStored(Kethrune.DevServer.DevServerHost server, string table, string column, long account, Action<JsonObject> change)
+    {
+        using var db = server.Database.OpenConnection();
+        string json;
+        using (var read = db.CreateCommand())
+        {
+            read.CommandText = $"SELECT {column} FROM {table} WHERE account_id = $a;";
+            read.Parameters.AddWithValue("$a", account);
+            json = Assert.IsType<string>(read.ExecuteScalar());
+        }
+        var node = JsonNode.Parse(json)!.AsObject();
+        change(node);
+        using var write = db.CreateCommand();
+        write.CommandText = $"UPDATE {table} SET {column} = $j WHERE account_id = $a;";
+        write.Parameters.AddWithValue("$j", node.ToJsonString());
+        write.Parameters.AddWithValue("$a", account);
+        Assert.Equal(1, write.ExecuteNonQuery());
+    }
+
+    /// <summary>A stored JSON column of one account.</summary>
+    public static JsonObject Stored(Kethrune.DevServer.DevServerHost server, string table, string column, long account)
+    {
+        using var db = server.Database.OpenConnection();
+        using var read = db.CreateCommand();
+        read.CommandText = $"SELECT {column} FROM {table} WHERE account_id = $a;";
+        read.Parameters.AddWithValue("$a", account);
+        return JsonNode.Parse(Assert.IsType<string>(read.ExecuteScalar()))!.AsObject();
+    }
+}
