@@ -284,6 +284,12 @@ public sealed class WholeGameTests : IDisposable
     private static TownScene BackToTown(ScenarioDriver p)
     {
         CloseAll(p);
+        // The guild's ground leads home by its own button.
+        if (Active<GuildManagementScene>() is { HomeButton: { } home })
+        {
+            p.Wait(0.3f);
+            p.Tap(home);
+        }
         // The side menu slid back in, so its drawer covers no door.
         if (Active<TownScene>() != null && Menu() is { SlideOutContainer.IsOut: true } menu)
         {
