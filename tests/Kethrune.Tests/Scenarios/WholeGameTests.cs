@@ -954,7 +954,8 @@ public sealed class WholeGameTests : IDisposable
         Look(p, summon ? "raid-summon" : "raid-join");
         p.Tap(details.FightButton!);
         // The boss's missing health, all attackers' so far.
-        _raidDamage = FightRaid(p, Raid, summon ? "raid-battle" : "raid-battle-second");
+        // The leader strikes twice and falls, so the boss still stands for the member.
+        _raidDamage = FightRaid(p, Raid, summon ? "raid-battle" : "raid-battle-second", summon ? 2 : null);
         p.Until(() => DoorsOpen, "the town's doors after the raid", 60);
         CloseAll(p);
         Flush(p);

@@ -106,7 +106,8 @@ public static class TownSteps
     }
 
     /// <summary>Fights the raid battle the details popup started, to its end or the lost fight's way out, back to the town; the damage dealt.</summary>
-    public static int FightRaid(ScenarioDriver p, string raid, string shot)
+    /// <param name="moves">When given, the squad strikes this many times and then passes until it falls, so the boss outlives the fight.</param>
+    public static int FightRaid(ScenarioDriver p, string raid, string shot, int? moves = null)
     {
         p.Until(() => p.ActiveScene == BattleScene.NAME, "the raid battle");
         var battle = Assert.IsType<BattleScene>(ServiceLocator.SceneManager!.getActiveScene());
@@ -116,7 +117,8 @@ public static class TownSteps
         Assert.Equal(raid, engine.RaidID);
         p.Wait(1.5f);
         p.Shot(shot);
-        LocalServerGame.PlayBattle(p.Host, battle);
+        if (moves is int strikes) StrikeThenPass(p, battle, strikes);
+        else LocalServerGame.PlayBattle(p.Host, battle);
         Kethrune.Battle.Defeat.RaidDefeatPopup? Defeat() => PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.RaidDefeatPopup>();
         // A lost fight waits on the raid's defeat popup; leaving reports the damage and goes home.
         p.Until(() => engine.PlayerWon || Defeat() != null, "the raid's end", 20);
@@ -128,6 +130,35 @@ public static class TownSteps
         }
         p.Until(() => p.ActiveScene == Kethrune.Town.TownScene.NAME, "the town after the raid", 90);
         return engine.RaidBoss!.MaxHp - engine.RaidBoss.CurrentHp;
+    }
+
+    private static void StrikeThenPass(ScenarioDriver p, BattleScene battle, int strikes)
+    {
+        var host = p.Host;
+        LocalServerGame.StepUntil(host, () =>
+        {
+            LocalServerGame.PressPanelBattle(host, battle);
+            return battle is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null };
+        }, 30);
+        var engine = battle.Engine!;
+        var backend = LocalServerGame.InputOf(host);
+        var deadline = LocalServerGame.Deadline(120);
+        for (int struck = 0; !engine.hasEnded;)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the raid fight did not end");
+            LocalServerGame.StepUntil(host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
+            if (engine.hasEnded) break;
+            var foe = engine.FoeTeam!.Slots.FirstOrDefault(s => s.Alive && battle.ViewOf(s) != null);
+            if (struck < strikes && foe != null)
+            {
+                LocalServerGame.Tap(host, backend, battle.ViewOf(foe)!.gameObject);
+                LocalServerGame.StepUntil(host, () => engine.hasEnded || !battle.Input!.CanProcessBattleCharacterTap(), 10);
+                struck++;
+                continue;
+            }
+            if (battle.AbilityBar!.SkipTurnButton is { } skip) LocalServerGame.Tap(host, backend, skip.gameObject);
+            else host.Step();
+        }
     }
 
     /// <summary>A horde wave fought to its end once its squads have walked in; true when it was won.</summary>
