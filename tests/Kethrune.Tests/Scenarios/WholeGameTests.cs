@@ -743,7 +743,8 @@ public sealed class WholeGameTests : IDisposable
     {
         var town = TownPastItsFirstVisit(p);
         p.Tap(town.TownElements!.GuildsButton!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup or GuildMemberRewardPopup, "the guild hall");
+        // The hall opens over the guild's ground once the loading doors have opened on it.
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup or GuildMemberRewardPopup && DoorsOpen, "the guild hall");
         if (PopupManager.Instance.CurrentPopup is GuildMemberRewardPopup reward)
         {
             SettleHall(p);
