@@ -93,8 +93,8 @@ public sealed class PvpPanelTests : IDisposable
         var engine = scene.Request!.Engine;
         GameObject panel = kind == PvpKind.Map ? scene.MapPvpSceneElements!.gameObject : scene.EventPvpSceneElements!.gameObject;
         Assert.True(panel.ActiveInHierarchy);
-        Assert.Equal("Brannoc", panel.Find("OpponentContainer")!.Find("Name")!.GetComponent<GameTextMesh>()!.text);
-        Assert.Equal("Iron Wolves", panel.Find("OpponentContainer")!.Find("GuildBanner")!.GetComponent<GameTextMesh>()!.text);
+        Assert.Equal("Brannoc", panel.Find("OpponentContainer/NamePlate/Name")!.GetComponent<GameTextMesh>()!.text);
+        Assert.Equal("Iron Wolves", panel.Find("OpponentContainer/NamePlate/GuildBanner")!.GetComponent<GameTextMesh>()!.text);
 
         // Long after the walk-in the fight has neither its banner nor its first turn.
         StepSeconds(scene, 8);

@@ -169,11 +169,20 @@ public sealed class ArenaScenarioTests : IDisposable
             Assert.Equal(GameState.Deck!.Squad!.Cards.Count, panel.MySlots.Count);
             Assert.Equal(rival.Squad.Cards.Count, panel.OppSlots.Count);
             Assert.Equal(GameState.Deck.Squad.Commander.GetEntityTemplateId(), panel.MySlots[0].Template);
-            // What it is worth is the server's for an event fight: valor, and no honor either way.
-            p.Until(() => panel.StakeValues.ContainsKey("valorRewards"), "the event fight's stakes from the server", 20);
-            Assert.Equal(("0", "0"), (panel.StakeValues["winHonorDelta"].text, panel.StakeValues["loseHonorDelta"].text));
-            // An event fight pays no coins or experience, so those rows are not shown.
-            Assert.False(panel.StakeValues.ContainsKey("goldReward") || panel.StakeValues.ContainsKey("xpReward"));
+            // What it is worth is the server's for an event fight: valor, its base, the streak's bonus and the bonus
+            // for the opponent's strength adding up; no one has valor yet, so neither side has a place on the board.
+            p.Until(() => panel.Controller?.PvpOpponent?.battleStakes?.ContainsKey("valorRewards") == true && panel.ValorRewardNum!.text != "\u2013", "the event fight's stakes from the server", 20);
+            var stakes = panel.Controller!.PvpOpponent!.battleStakes!;
+            int Shown(GameTextMesh t) => int.Parse(t.text, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(Shown(panel.ValorRewardNum!), Shown(panel.BaseRewardValue!) + Shown(panel.StreakBonusValue!) + Shown(panel.FighterBonusValue!));
+            Assert.Equal(Kethrune.Player.JsonValues.ToDouble(stakes["valorRewards"]), Shown(panel.ValorRewardNum!));
+            Assert.Equal(("\u2013", "\u2013", "0", "0"), (panel.MyRankValue!.text, panel.OppRankValue!.text, panel.MyEventCurrency!.text, panel.OppEventCurrency!.text));
+            Assert.DoesNotContain(BattleTexts.Get("pvp_stake_honor_win"), p.Texts());
+            // Both commanders stand, facing each other, and the sides slide in once.
+            p.Until(() => panel.SlidIn, "the sides slid in", 20);
+            Assert.True(panel is { MyCommanderLoaded: true, OppCommanderLoaded: true });
+            Assert.True(panel.MyCommander!.IsShown && panel.OppCommander!.IsShown);
+            Assert.Equal((-PvpPanelLayout.SIDE_X, PvpPanelLayout.SIDE_X), (panel.PlayerContainer!.Transform.LocalPosition.X, panel.OpponentContainer!.Transform.LocalPosition.X));
             p.Wait(1f);
             Assert.Empty(p.RawKeys());
             Assert.Contains(BattleTexts.Get("pvp_boost_button").Replace("{0}", "3"), p.Texts());

@@ -51,7 +51,7 @@ public static class RaidPvpShowcase
             Guild = new() { ["GuildName"] = "Iron Wolves" },
             battleStakes = kind == PvpKind.Map
                 ? new() { ["goldReward"] = 1250, ["xpReward"] = 340 }
-                : new() { ["valorRewards"] = 45, ["winHonorDelta"] = 12, ["loseHonorDelta"] = -4 },
+                : new() { ["valorRewards"] = 45, ["startingValorRewards"] = 20, ["streakBonus"] = 20, ["fighterBonus"] = 5, ["myRank"] = 3, ["oppRank"] = 1, ["oppTotalCurrency"] = 410 },
             Squad = SampleBattle.Create().FoeTeam.Squad!,
         };
         var go = root.AddChild(BattleScene.NAME);
