@@ -281,11 +281,19 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
     private JsonObject StakesOf(string kind, JsonObject? stakes, DevAccount account, long? opponentAccount, BatchCallContext context)
     {
         var fight = (JsonObject?)stakes?.DeepClone() ?? new JsonObject();
-        if (kind != Event || fight["valorRewards"] is not null) return fight;
+        if (kind != Event) return fight;
+        var player = players.LoadPlayer(account, context);
+        // The places as they stand whenever the fight is shown again.
+        string? currency = RunningPvpEvent(player, context.NowMs) is { } ev ? DevEventSchedule.Text(ev.Events, "eventCurrency") : null;
+        var board = EventBoard.Rank(context, currency);
+        fight["myRank"] = board.FirstOrDefault(r => r.AccountId == account.Id)?.Rank ?? 0;
+        var theirs = board.FirstOrDefault(r => r.AccountId == opponentAccount);
+        fight["oppRank"] = theirs?.Rank ?? 0;
+        fight["oppTotalCurrency"] = theirs?.Score ?? 0;
+        if (fight["valorRewards"] is not null) return fight;
         int beaten = BatchArgs.Int(fight, "winHonorDelta") ?? 0;
         fight["winHonorDelta"] = 0;
         fight["loseHonorDelta"] = 0;
-        var player = players.LoadPlayer(account, context);
         var counters = PlayerStore.Section(player, "counters");
         int streak = (int)PlayerStore.Number(counters, RunStreak);
         if (streak == 0 && PlayerStore.Number(counters, RunValor) != 0)
@@ -298,12 +306,6 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         fight["streakBonus"] = streakBonus;
         fight["fighterBonus"] = fighterBonus;
         fight["valorRewards"] = valorBase + streakBonus + fighterBonus;
-        string? currency = RunningPvpEvent(player, context.NowMs) is { } ev ? DevEventSchedule.Text(ev.Events, "eventCurrency") : null;
-        var board = EventBoard.Rank(context, currency);
-        fight["myRank"] = board.FirstOrDefault(r => r.AccountId == account.Id)?.Rank ?? 0;
-        var theirs = board.FirstOrDefault(r => r.AccountId == opponentAccount);
-        fight["oppRank"] = theirs?.Rank ?? 0;
-        fight["oppTotalCurrency"] = theirs?.Score ?? 0;
         return fight;
     }
 

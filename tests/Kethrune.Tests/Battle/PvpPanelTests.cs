@@ -103,6 +103,11 @@ public sealed class PvpPanelTests : IDisposable
         Assert.False(engine.hasBegun);
         Assert.False(scene.Banner!.gameObject.ActiveSelf);
         Assert.DoesNotContain(started, _heard.Events);
+        // The opponent's record names no commander: the map panel shows only the player's, and the event panel's
+        // sides come in without waiting for a commander that will not stand.
+        if (kind == PvpKind.Map)
+            Assert.Equal((true, false), (scene.MapPvpSceneElements!.MyCommanderPortrait != null, scene.MapPvpSceneElements.OppCommanderPortrait != null));
+        else Assert.True(scene.EventPvpSceneElements! is { SlidIn: true, OppCommander: null, MyCommander: null });
 
         var button = kind == PvpKind.Map ? scene.MapPvpSceneElements!.BattleButton : scene.EventPvpSceneElements!.BattleButton;
         Press(button);

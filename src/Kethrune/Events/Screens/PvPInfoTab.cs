@@ -59,7 +59,7 @@ public sealed class PvPInfoTab : Behaviour
         if (KeyEntry && AvailableContainer?.Find("KeyIcon") is { } keyIcon) PvPEventArt(keyIcon, ENTRY_KEY_ART, Vector3.Zero, 40);
         if (BonusIcon2 != null) EventArt(BonusIcon2, ATTRIBUTES_ART, new Vector3(0, 0, -5), 34);
         if (Background != null && ev?.EventBackground is { Length: > 0 } background)
-            EventArt(Background, background[(background.IndexOf(':') + 1)..], Vector3.Zero, 440, 260);
+            EventArt(Background, background[(background.IndexOf(':') + 1)..], Vector3.Zero, 440, 236);
 
         string Own(string suffix) => EventsTabPopup.Loc(EventName + suffix).ApplyMacros() ?? "";
         UIFactory.SetText(LeftAnnounceTextFooter, Own("_left_announce_footer"));
@@ -220,7 +220,7 @@ public sealed class PvPInfoTab : Behaviour
         // Left: the event's picture and story, the player's wins and losses, the time left.
         EventScreenKit.Plate(root, "LeftPlate", new Vector3(-250, 10, 1), 460, 430);
         Background = root.AddChild("Background");
-        Background.Transform.LocalPosition = new Vector3(-250, 90, -1.3f);
+        Background.Transform.LocalPosition = new Vector3(-250, 102, -1.3f);
         MainLogo = EventScreenKit.Text(root, "MainLogo", new Vector3(-250, 190, -1), 30, 420, EventsTabPopup.Loc(EventPackages.NameKey(EventName)), bold: true, color: gold);
         SubLogo = EventScreenKit.Text(root, "SubLogo", new Vector3(-250, 152, -1), 20, 420);
         EventDescription = EventScreenKit.Text(root, "EventDescription", new Vector3(-250, 80, -1), 19, 400, lines: 4);
