@@ -249,7 +249,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             if ((string?)begun["kind"] != kind && kind != Event)
                 return Refusal.Of("The fight begun is an " + (string?)begun["kind"] + " fight");
             begun["kind"] = kind;
-            begun["battleStakes"] = StakesOf(kind, begun["battleStakes"] as JsonObject, account, context);
+            begun["battleStakes"] = StakesOf(kind, begun["battleStakes"] as JsonObject, account, (long?)BatchArgs.Number(begun, "accountId"), context);
             ArenaStore.Save(account.Id, context, arena);
             return new JsonObject { ["battleStakes"] = begun["battleStakes"]!.DeepClone(), ["battleSeed"] = begun["seed"]!.DeepClone() };
         }
@@ -264,7 +264,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         arena[ArenaStore.Fight] = new JsonObject
         {
             ["opponent"] = opponent, ["accountId"] = offer["accountId"]!.DeepClone(), ["kind"] = kind,
-            ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = StakesOf(kind, offer["battleStakes"] as JsonObject, account, context), ["revives"] = 0,
+            ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = StakesOf(kind, offer["battleStakes"] as JsonObject, account, (long?)BatchArgs.Number(offer, "accountId"), context), ["revives"] = 0,
             [BegunAt] = context.NowMs,
         };
         // A fight spends the energy and the set it was chosen from: the next set is offered afresh.
@@ -276,15 +276,24 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
 
     // An event fight moves no arena honor: it has none to win or lose. It is fought for the event's valor instead:
     // a base, the base again for each won fight of the run (up to four), and half the honor the arena would pay for
-    // beating this opponent. A fight begun after a lost one starts a new run.
-    private JsonObject StakesOf(string kind, JsonObject? stakes, DevAccount account, BatchCallContext context)
+    // beating this opponent. A fight begun after a lost one starts a new run. Both sides' places on the event's board
+    // and the opponent's valor are shown before the fight, so they come with the stakes.
+    private JsonObject StakesOf(string kind, JsonObject? stakes, DevAccount account, long? opponentAccount, BatchCallContext context)
     {
         var fight = (JsonObject?)stakes?.DeepClone() ?? new JsonObject();
-        if (kind != Event || fight["valorRewards"] is not null) return fight;
+        if (kind != Event) return fight;
+        var player = players.LoadPlayer(account, context);
+        // The places as they stand whenever the fight is shown again.
+        string? currency = RunningPvpEvent(player, context.NowMs) is { } ev ? DevEventSchedule.Text(ev.Events, "eventCurrency") : null;
+        var board = EventBoard.Rank(context, currency);
+        fight["myRank"] = board.FirstOrDefault(r => r.AccountId == account.Id)?.Rank ?? 0;
+        var theirs = board.FirstOrDefault(r => r.AccountId == opponentAccount);
+        fight["oppRank"] = theirs?.Rank ?? 0;
+        fight["oppTotalCurrency"] = theirs?.Score ?? 0;
+        if (fight["valorRewards"] is not null) return fight;
         int beaten = BatchArgs.Int(fight, "winHonorDelta") ?? 0;
         fight["winHonorDelta"] = 0;
         fight["loseHonorDelta"] = 0;
-        var player = players.LoadPlayer(account, context);
         var counters = PlayerStore.Section(player, "counters");
         int streak = (int)PlayerStore.Number(counters, RunStreak);
         if (streak == 0 && PlayerStore.Number(counters, RunValor) != 0)

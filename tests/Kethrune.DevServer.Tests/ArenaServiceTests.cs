@@ -176,6 +176,8 @@ public class ArenaServiceTests
         var (valorBase, streakBonus, fighter) = ArenaServiceHandlers.EventValor(2, (int)a.Target["battleStakes"]!["winHonorDelta"]!);
         int valor = valorBase + streakBonus + fighter;
         Assert.Equal((valor, streakBonus), ((int)stakes["valorRewards"]!, (int)stakes["streakBonus"]!));
+        // Both places on the event's board come with the stakes: the attacker's 90 valor leads it, the defender has none.
+        Assert.Equal((1, 0, 0.0), ((int)stakes["myRank"]!, (int)stakes["oppRank"]!, (double)stakes["oppTotalCurrency"]!));
         var (won, inputs) = Fight(a, eventFight: true);
         var reply = (await a.Attacker.PostAsync(Report(6, "reportEventPvpResults", a.Defender.UserId, won, inputs))).Data(6);
         Assert.False(reply.ContainsKey("errorMessage"), reply.ToJsonString());

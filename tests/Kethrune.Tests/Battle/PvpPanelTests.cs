@@ -93,8 +93,8 @@ public sealed class PvpPanelTests : IDisposable
         var engine = scene.Request!.Engine;
         GameObject panel = kind == PvpKind.Map ? scene.MapPvpSceneElements!.gameObject : scene.EventPvpSceneElements!.gameObject;
         Assert.True(panel.ActiveInHierarchy);
-        Assert.Equal("Brannoc", panel.Find("OpponentContainer")!.Find("Name")!.GetComponent<GameTextMesh>()!.text);
-        Assert.Equal("Iron Wolves", panel.Find("OpponentContainer")!.Find("GuildBanner")!.GetComponent<GameTextMesh>()!.text);
+        Assert.Equal("Brannoc", panel.Find("OpponentContainer/NamePlate/Name")!.GetComponent<GameTextMesh>()!.text);
+        Assert.Equal("Iron Wolves", panel.Find("OpponentContainer/NamePlate/GuildBanner")!.GetComponent<GameTextMesh>()!.text);
 
         // Long after the walk-in the fight has neither its banner nor its first turn.
         StepSeconds(scene, 8);
@@ -103,6 +103,11 @@ public sealed class PvpPanelTests : IDisposable
         Assert.False(engine.hasBegun);
         Assert.False(scene.Banner!.gameObject.ActiveSelf);
         Assert.DoesNotContain(started, _heard.Events);
+        // The opponent's record names no commander: the map panel shows only the player's, and the event panel's
+        // sides come in without waiting for a commander that will not stand.
+        if (kind == PvpKind.Map)
+            Assert.Equal((true, false), (scene.MapPvpSceneElements!.MyCommanderPortrait != null, scene.MapPvpSceneElements.OppCommanderPortrait != null));
+        else Assert.True(scene.EventPvpSceneElements! is { SlidIn: true, OppCommander: null, MyCommander: null });
 
         var button = kind == PvpKind.Map ? scene.MapPvpSceneElements!.BattleButton : scene.EventPvpSceneElements!.BattleButton;
         Press(button);

@@ -93,9 +93,9 @@ public sealed class SampleGameDataTests : IDisposable
     {
         LoadSample();
         bool Relevant(string id) => _s.Templates.getEntityTemplateByName(id)!.GetComponent<Kethrune.Events.EventsComponent>()!.HasRelevantGear;
-        Assert.True(Relevant("e_events_arena_clash"));
+        Assert.True(Relevant("e_events_marsh_resistance"));
         Assert.False(Relevant("e_events_sunken_vault"));
-        Assert.False(Relevant("e_events_marsh_resistance"));
+        Assert.False(Relevant("e_events_arena_clash"));
     }
 
     [Fact]

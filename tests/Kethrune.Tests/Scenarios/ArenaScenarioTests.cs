@@ -169,11 +169,20 @@ public sealed class ArenaScenarioTests : IDisposable
             Assert.Equal(GameState.Deck!.Squad!.Cards.Count, panel.MySlots.Count);
             Assert.Equal(rival.Squad.Cards.Count, panel.OppSlots.Count);
             Assert.Equal(GameState.Deck.Squad.Commander.GetEntityTemplateId(), panel.MySlots[0].Template);
-            // What it is worth is the server's for an event fight: valor, and no honor either way.
-            p.Until(() => panel.StakeValues.ContainsKey("valorRewards"), "the event fight's stakes from the server", 20);
-            Assert.Equal(("0", "0"), (panel.StakeValues["winHonorDelta"].text, panel.StakeValues["loseHonorDelta"].text));
-            // An event fight pays no coins or experience, so those rows are not shown.
-            Assert.False(panel.StakeValues.ContainsKey("goldReward") || panel.StakeValues.ContainsKey("xpReward"));
+            // What it is worth is the server's for an event fight: valor, its base, the streak's bonus and the bonus
+            // for the opponent's strength adding up; no one has valor yet, so neither side has a place on the board.
+            p.Until(() => panel.Controller?.PvpOpponent?.battleStakes?.ContainsKey("valorRewards") == true && panel.ValorRewardNum!.text != "\u2013", "the event fight's stakes from the server", 20);
+            var stakes = panel.Controller!.PvpOpponent!.battleStakes!;
+            int Shown(GameTextMesh t) => int.Parse(t.text, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(Shown(panel.ValorRewardNum!), Shown(panel.BaseRewardValue!) + Shown(panel.StreakBonusValue!) + Shown(panel.FighterBonusValue!));
+            Assert.Equal(Kethrune.Player.JsonValues.ToDouble(stakes["valorRewards"]), Shown(panel.ValorRewardNum!));
+            Assert.Equal(("\u2013", "\u2013", "0", "0"), (panel.MyRankValue!.text, panel.OppRankValue!.text, panel.MyEventCurrency!.text, panel.OppEventCurrency!.text));
+            Assert.DoesNotContain(BattleTexts.Get("pvp_stake_honor_win"), p.Texts());
+            // Both commanders stand, facing each other, and the sides slide in once.
+            p.Until(() => panel.SlidIn, "the sides slid in", 20);
+            Assert.True(panel is { MyCommanderLoaded: true, OppCommanderLoaded: true });
+            Assert.True(panel.MyCommander!.IsShown && panel.OppCommander!.IsShown);
+            Assert.Equal((-PvpPanelLayout.SIDE_X, PvpPanelLayout.SIDE_X), (panel.PlayerContainer!.Transform.LocalPosition.X, panel.OpponentContainer!.Transform.LocalPosition.X));
             p.Wait(1f);
             Assert.Empty(p.RawKeys());
             Assert.Contains(BattleTexts.Get("pvp_boost_button").Replace("{0}", "3"), p.Texts());
@@ -317,6 +326,128 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Tap(page.ArenaButton!.gameObject);
         p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
         Assert.Null(ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Screens.EventsTabPopup);
+        p.Wait(1f);
+        p.Shot("hall");
+    }
+
+    // The player has fought the event before (three won, one lost, 120 valor) and has no arena energy left: the
+    // refill has just begun on the server's clock.
+    private void SeedEventRecord(long player, double valor, double gems)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
+        var counters = state["counters"]!.AsObject();
+        counters["pvpEventTotalWins"] = 3;
+        counters["pvpEventTotalLoses"] = 1;
+        var wallet = state["wallet"]!.AsObject();
+        wallet["e_resource_pvp_flash_valor"] = valor;
+        wallet[ResourceComponent.RESOURCE_PVP_ENERGY] = 0;
+        wallet["e_resource_premiumgem"] = gems;
+        if (state["tickers"] is not JsonObject tickers) state["tickers"] = tickers = new JsonObject();
+        tickers[ResourceComponent.RESOURCE_PVP_ENERGY] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
+    }
+
+    // From the town, the arena event's page (no energy: the time to the next, and the way to the hall sells energy
+    // for gems, priced and taken by the server) and its own page by taps: the player's event wins and losses, the
+    // valor with the next prize, the enlisting of heroes, and the rules opened by themselves the first time only.
+    [Fact]
+    public void TheArenaEventsOwnPageShowsTheRecordAndTheRulesOnceAndWithoutEnergyItsPageSellsEnergyFirst()
+    {
+        const string Event = "e_events_arena_clash", Energy = ResourceComponent.RESOURCE_PVP_ENERGY, Gems = "e_resource_premiumgem";
+        _game.RunOnlyEvents(Event);
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        SeedEventRecord(playerId, 120, 500);
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-event-tab-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements is { } e
+            && e.EventButtonIds.Contains(Event), "the town with the arena event's button", 90);
+        Kethrune.Events.Screens.PvpEventInterior OpenPage()
+        {
+            // The town lays its event buttons out again as the events change: the button is looked up each time.
+            GameButton Button()
+            {
+                var elements = ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!;
+                return elements.EventButtons[elements.EventButtonIds.IndexOf(Event)];
+            }
+            p.Until(() => Button().gameObject.ActiveInHierarchy && ServiceLocator.Popups?.CurrentPopup == null, "the arena event's button on show", 20);
+            var button = Button();
+            p.Wait(0.5f);
+            p.Tap(button.gameObject);
+            p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsTabPopup, "the event's screen (" + ServiceLocator.Popups?.CurrentPopup?.PopupName + ")", 20);
+            p.Wait(1f);
+            return Assert.IsType<Kethrune.Events.Screens.PvpEventInterior>(((Kethrune.Events.Screens.EventsTabPopup)ServiceLocator.Popups!.CurrentPopup!).EventTab);
+        }
+        var page = OpenPage();
+        Assert.Equal(0, GameState.Player!.GetResourceValue(Energy));
+        Assert.True(page.NextKeyContainer!.ActiveInHierarchy && !page.AvailableContainer!.ActiveInHierarchy);
+        double toNext = GameState.Player.GetTimeUntilNextTick(Energy);
+        Assert.InRange(toNext, 1, 1_800_000);
+        Assert.Contains(page.NextKeyTime!.text, p.Texts());
+        Assert.Matches(@"^\d+M( \d+S)?$", page.NextKeyTime.text);
+        Assert.Contains(Kethrune.Events.Screens.EventsTabPopup.Loc("pvp_event_next_energy"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("page-no-energy");
+
+        // Its own page: the rules first, by themselves, over the arena's panel.
+        p.Tap(page.DetailsButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventRulesPopup, "the rules, by themselves", 20);
+        Assert.Equal(1, GameState.Player.GetFlagValue(Event + Kethrune.Events.Screens.GearEventInfoTab.AUTO_POPPED));
+        Assert.True(Kethrune.UI.PopupManager.Instance.Popups.Count == 2, string.Join(",", Kethrune.UI.PopupManager.Instance.Popups.Select(x => x.PopupName)));
+        p.Wait(0.5f);
+        p.Shot("rules-once");
+        p.Tap(ServiceLocator.Popups!.CurrentPopup!.gameObject.Find("OkButton")!);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsPopup { PvPTab: not null }, "the arena's panel", 20);
+        var popup = (Kethrune.Events.Screens.EventsPopup)ServiceLocator.Popups!.CurrentPopup!;
+        var tab = popup.PvPTab!;
+        p.Wait(1f);
+        var texts = p.Texts();
+        string L(string key) => Kethrune.Events.Screens.EventsTabPopup.Loc(key);
+        Assert.Equal((L(Event + "_wins"), "3", L(Event + "_losses"), "1"), (tab.WinText!.text, tab.WinValue!.text, tab.LoseText!.text, tab.LoseValue!.text));
+        Assert.All(new[] { tab.WinValue.text, tab.LoseValue.text, tab.EnlistButtonText!.text, L(Event + "_right_announce") }, t => Assert.Contains(t, texts));
+        // 120 valor: the next prize at 250, the bar a fifth of the way from the prize at 100 taken.
+        Assert.Equal(("120", "250"), (tab.CurrentCurrencyAmount!.text, tab.NextThresholdValue!.text));
+        Assert.Equal(20f / 150f, tab.RewardBarFill!.ClipRect.Width, 3);
+        Assert.Equal("e_resource_premiumgem", tab.RewardShown);
+        // Entered for free: no keys to count or wait for, and the go button starts a fight.
+        Assert.False(tab.AvailableContainer!.ActiveInHierarchy || tab.NextKeyContainer!.ActiveInHierarchy || tab.ButtonIcon!.ActiveInHierarchy);
+        Assert.Equal(nameof(Kethrune.Events.Screens.EventsPopup.OnEnterClicked), tab.GoButton!.messageName);
+        Assert.Empty(p.RawKeys());
+        p.Shot("own-page");
+
+        // Enlist opens the shop's heroes.
+        p.Tap(tab.EnlistButton!);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Shop.ShopPopup { Tab: Kethrune.Shop.ShopPopup.HEROES }, "the shop's heroes", 20);
+        p.Wait(0.5f);
+        p.Shot("enlist");
+        while (ServiceLocator.Popups?.CurrentPopup is { } open) { open.Close(); p.Wait(0.3f); }
+
+        // Shown again, the panel does not open the rules again.
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Events.Screens.EventsPopup.NAME, Event));
+        p.Wait(0.5f);
+        Assert.IsType<Kethrune.Events.Screens.EventsPopup>(ServiceLocator.Popups?.CurrentPopup);
+        while (ServiceLocator.Popups?.CurrentPopup is { } open) { open.Close(); p.Wait(0.3f); }
+
+        // With no energy the page's way to the hall sells three first; the server prices and takes the gems.
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Town.TownElementsBehavior.EventsPopupName, Event));
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsTabPopup, "the event's screen again", 20);
+        p.Wait(1f);
+        page = Assert.IsType<Kethrune.Events.Screens.PvpEventInterior>(((Kethrune.Events.Screens.EventsTabPopup)ServiceLocator.Popups!.CurrentPopup!).EventTab);
+        p.Tap(page.ArenaButton!.gameObject);
+        p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>() != null, "the energy's purchase", 10);
+        var buy = Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>()!;
+        Assert.Same(buy, page.EnergyPurchase);
+        Assert.Equal(3, buy.AmountRequired);
+        Assert.True(buy.PremiumCurrencyRequired > 0);
+        p.Wait(0.4f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("energy-purchase");
+        p.Tap(buy.OkButtonGO!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall after the purchase", 30);
+        p.Until(() => StoredWallet(playerId, Energy) == 3, "the server's energy", 20);
+        Assert.Equal(500 - buy.PremiumCurrencyRequired, StoredWallet(playerId, Gems));
+        Assert.Equal(3, GameState.Player!.GetResourceValue(Energy));
         p.Wait(1f);
         p.Shot("hall");
     }

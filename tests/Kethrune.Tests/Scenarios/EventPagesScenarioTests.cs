@@ -47,8 +47,8 @@ public sealed class EventPagesScenarioTests : IDisposable
             && EventPackages.Of(elements.EventButtonIds[elements.EventButtons.IndexOf(b)])?.EventType is not (null or EventsComponent.HORDE_EVENT));
         Assert.True(i >= 0, "no event button of an event with a page of its own");
         string id = elements.EventButtonIds[i]!;
-        // The arena event has gear on sale, so its page carries the gear event's panel.
-        const string arena = "e_events_arena_clash";
+        // The resistance event has gear on sale, so its page carries the gear event's panel.
+        const string arena = "e_events_marsh_resistance";
         p.Tap(elements.EventButtons[i].gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen");
         var tab = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
@@ -80,7 +80,7 @@ public sealed class EventPagesScenarioTests : IDisposable
         Looked(p, "own-page");
         while (PopupManager.Instance.CurrentPopup != null) { p.Press(Key.Escape); p.Wait(0.2f); }
 
-        // The arena event's page: the rules open by themselves the first time.
+        // The gear event's page: the rules open by themselves the first time.
         Assert.Equal("GearEventInfoContent", EventsPopup.PanelOf(EventPackages.Of(arena)!));
         Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(EventsPopup.NAME, arena));
         p.Until(() => PopupManager.Instance.CurrentPopup is EventRulesPopup, "the rules, by themselves");
@@ -132,18 +132,20 @@ public sealed class EventPagesScenarioTests : IDisposable
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the vault");
 
-        // A content-driven event's pack info, and its page's arena-style panel (no gear is on sale for it).
-        const string marsh = "e_events_marsh_resistance";
-        Assert.Equal("PvPInfoContainer", EventsPopup.PanelOf(EventPackages.Of(marsh)!));
-        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(EventsPopup.NAME, marsh));
-        p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup { PvPTab: not null }, "the marsh's page");
-        Looked(p, "marsh-page");
-        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject.Find("PvPInfoContainer/InfoButton")!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is EventPackInfoPopupv2, "the marsh's pack info");
-        Looked(p, "marsh-pack-info");
+        // The arena event's page has the arena's panel (no gear is on sale for it), whose first showing opens the rules.
+        const string marsh = "e_events_marsh_resistance", clash = "e_events_arena_clash";
+        Assert.Equal("PvPInfoContainer", EventsPopup.PanelOf(EventPackages.Of(clash)!));
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(EventsPopup.NAME, clash));
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventRulesPopup, "the arena's rules, by themselves");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup { PvPTab: not null }, "the arena's page");
+        Looked(p, "arena-page");
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject.Find("PvPInfoContainer/Buttons/InfoButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventPackInfoPopupv2, "the arena's pack info");
+        Looked(p, "arena-pack-info");
         p.Press(Key.Escape);
         p.Press(Key.Escape);
-        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the marsh");
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the arena");
         EventPackInfoPopupBase.OpenFor(EventPackages.Of(marsh)!, marsh);
         p.Until(() => PopupManager.Instance.CurrentPopup is GenericEventPackInfoPopup, "the generic pack info");
         Looked(p, "generic-pack-info");

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Battle.Hud;
 using Kethrune.Content;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Pvp;
@@ -36,8 +37,16 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     public string? BoostRefusal { get; private set; }
     public (GameTextMesh Name, GameTextMesh Guild) MyName, OppName;
     public GameTextMesh? EnergyLeftText, NumPacksAvailable;
+    public GameTextMesh? ValorRewardNum, BaseRewardValue, StreakBonusValue, FighterBonusValue, MyRankValue, OppRankValue, MyEventCurrency, OppEventCurrency;
+    /// <summary>The stake texts by the key of the opponent's stakes they show.</summary>
     public Dictionary<string, GameTextMesh> StakeValues = new();
     public GameObject? MySquadRow, OppSquadRow;
+    /// <summary>The two sides, slid in from the panel's edges once both commanders stand.</summary>
+    public GameObject? PlayerContainer, OpponentContainer, MyRigContainer, OppRigContainer;
+    public IHeroFigure? MyCommander, OppCommander;
+    public bool MyCommanderLoaded, OppCommanderLoaded, ContainerTweenInStarted;
+    /// <summary>The sides have reached their places.</summary>
+    public bool SlidIn { get; private set; }
     /// <summary>The portraits made for either side, given back when the fight starts.</summary>
     public readonly List<GameObject> LoadedChiclets = new();
     /// <summary>Per side, the slots shown: the card's template and the level shown for it, commander first.</summary>
@@ -48,13 +57,48 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     /// <summary>The event fight was begun on the server when the panel opened.</summary>
     public bool Begun { get; private set; }
 
-    /// <summary>The stake rows, made again for the stakes given.</summary>
+    /// <summary>How far off its place each side starts its slide.</summary>
+    public const float SLIDE = 440f;
+    public const float SLIDE_DELAY = 0.25f, SLIDE_SECONDS = 0.5f;
+    /// <summary>A commander whose rig does not show within this long lets the sides slide in without it.</summary>
+    public const float COMMANDER_WAIT = 3f;
+    /// <summary>Where each commander stands, in its side's space: in front of the panel's middle row.</summary>
+    public static readonly Vector3 RIG_FEET = new(-60, -370, -6);
+    public const float RIG_WIDTH = 150f, RIG_HEIGHT = 195f;
+    private float m_waitedForCommanders;
+
+    /// <summary>The stakes the panel shows: the key of the opponent's stakes and the text that shows it.</summary>
+    public static readonly string[] STAKE_KEYS = { "valorRewards", "startingValorRewards", "streakBonus", "fighterBonus", "myRank", "oppRank", "oppTotalCurrency" };
+
+    /// <summary>
+    /// A stake as shown: its number as the server wrote it; a place of 0 (not on the board) and a missing stake show
+    /// a dash, a stake that is not a number is logged and dashed.
+    /// </summary>
+    public static string StakeText(Dictionary<string, object?>? stakes, string key)
+    {
+        const string none = "–";
+        if (stakes == null || !stakes.TryGetValue(key, out var raw) || raw == null) return none;
+        if (raw is bool || !JsonValues.TryDouble(raw, out var v) || double.IsNaN(v) || double.IsInfinity(v))
+        {
+            GameLog.warn("The opponent's stake \"" + key + "\" is not a number: " + Json.Serialize(raw), Section);
+            return none;
+        }
+        if (key.EndsWith("Rank", StringComparison.Ordinal) && v <= 0) return none;
+        return v.ToString("0.##", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The stakes of the opponent's record in their texts; the total on offer keeps its text when the record has none.</summary>
     public void ShowStakes(Dictionary<string, object?>? stakes)
     {
-        if (RewardsContainer == null) return;
-        foreach (var child in RewardsContainer.Children.ToList()) child.Destroy();
-        StakeValues = PvpPanelLayout.StakeRows(RewardsContainer, stakes, 58);
-        RewardsContainer.SetLayerRecursively(gameObject.Layer);
+        StakeValues.Clear();
+        foreach (var (key, text) in new[] { ("valorRewards", ValorRewardNum), ("startingValorRewards", BaseRewardValue), ("streakBonus", StreakBonusValue),
+                     ("fighterBonus", FighterBonusValue), ("myRank", MyRankValue), ("oppRank", OppRankValue), ("oppTotalCurrency", OppEventCurrency) })
+        {
+            if (text == null) continue;
+            StakeValues[key] = text;
+            if (key == "valorRewards" && stakes?.ContainsKey(key) != true) continue;
+            UIFactory.SetText(text, StakeText(stakes, key));
+        }
     }
 
     public static PreEventPvpCombatSceneElements Create(BattleScene scene)
@@ -65,24 +109,69 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         var root = PvpPanelLayout.Root(parent, TEMPLATE_NAME, HEIGHT, "pvp_event_title");
         var panel = root.AddComponent<PreEventPvpCombatSceneElements>();
         (panel.MyName, panel.OppName) = PvpPanelLayout.Versus(root, 196);
-        panel.MySquadRow = root.AddChild("MySquadRow");
-        panel.MySquadRow.Transform.LocalPosition = new Vector3(-190, 104, -2);
-        panel.OppSquadRow = root.AddChild("OppSquadRow");
-        panel.OppSquadRow.Transform.LocalPosition = new Vector3(190, 104, -2);
-        panel.RewardsContainer = root.AddChild("RewardsContainer");
-        panel.RewardsContainer.Transform.LocalPosition = new Vector3(0, -52, 0);
-        var boost = panel.AvailableBG = WidgetArt.Sliced(root, "AvailableBG", "tray", new Vector3(0, -200, -2), 420, 46).gameObject;
+        panel.PlayerContainer = root.Find("PlayerContainer");
+        panel.OpponentContainer = root.Find("OpponentContainer");
+        (panel.MyRankValue, panel.MyEventCurrency) = SideStats(panel.PlayerContainer!);
+        (panel.OppRankValue, panel.OppEventCurrency) = SideStats(panel.OpponentContainer!);
+        panel.MySquadRow = panel.PlayerContainer!.AddChild("MySquadRow");
+        panel.MySquadRow.Transform.LocalPosition = new Vector3(0, -112, 0);
+        panel.OppSquadRow = panel.OpponentContainer!.AddChild("OppSquadRow");
+        panel.OppSquadRow.Transform.LocalPosition = new Vector3(0, -112, 0);
+        panel.MyRigContainer = panel.PlayerContainer.AddChild("MyRigContainer");
+        panel.OppRigContainer = panel.OpponentContainer.AddChild("OppRigContainer");
+
+        // What the fight is worth, in the middle between the two commanders: the valor on offer and its parts.
+        var rewards = panel.RewardsContainer = root.AddChild("RewardsContainer");
+        rewards.Transform.LocalPosition = new Vector3(0, -20, -2);
+        UIFactory.SetText(UIFactory.Text(rewards, "ValorRewardCaption", new Vector3(0, 48, 0), 22, "", 320, 28, 1, bold: true), BattleTexts.Get("pvp_valor_on_offer"));
+        WidgetArt.Sprite(rewards, "ValorIcon", "pvp_flash_valor", new Vector3(-52, 6, 0), 44, 44, WidgetArt.Icons);
+        panel.ValorRewardNum = UIFactory.Text(rewards, "ValorRewardNum", new Vector3(22, 6, 0), 38, "", 120, 46, 1, bold: true);
+        panel.ValorRewardNum.color = new Color(1f, 0.84f, 0.4f);
+        UIFactory.SetText(panel.ValorRewardNum, "\u2013");
+        panel.BaseRewardValue = SplitRow(rewards, "BaseReward", -40, "pvp_valor_base");
+        panel.StreakBonusValue = SplitRow(rewards, "StreakBonus", -72, "pvp_valor_streak");
+        panel.FighterBonusValue = SplitRow(rewards, "FighterBonus", -104, "pvp_valor_fighter");
+
+        var boost = panel.AvailableBG = WidgetArt.Sliced(root, "AvailableBG", "tray", new Vector3(0, -196, -2), 420, 44).gameObject;
         panel.EnergyLeftText = UIFactory.Text(boost, "EnergyLeftText", new Vector3(-30, 0, -1), 20, "", 330, 30);
         panel.NumPacksAvailable = UIFactory.Text(boost, "NumPacksAvailable", new Vector3(175, 0, -1), 24, "", 50, 30, 1, bold: true);
         panel.BoostButton = PvpPanelLayout.Button(root, "BoostButton", new Vector3(-130, -264, -2), "button_gold", nameof(OnBoostClicked), "pvp_boost_button");
         WidgetArt.Sprite(panel.BoostButton, "TokenIcon", WidgetArt.ResourceIcon(BATTLE_TOKEN), new Vector3(-84, 0, -1), 40, 40, WidgetArt.Icons);
         panel.BattleButton = PvpPanelLayout.Button(root, "BattleButton", new Vector3(130, -264, -2), "button_green", nameof(OnBattleClicked), "pvp_battle_button");
-        panel.BoostedText = UIFactory.Text(root, "BoostedText", new Vector3(0, -60, -4), 54, "", WIDTH_BOOSTED, 70, 1, bold: true);
+        panel.BoostedText = UIFactory.Text(root, "BoostedText", new Vector3(0, -60, -8), 54, "", WIDTH_BOOSTED, 70, 1, bold: true);
         panel.BoostedText.color = new Color(1f, 0.78f, 0.3f);
         UIFactory.SetText(panel.BoostedText, BattleTexts.Get("pvp_boosted"));
         panel.BoostedText.gameObject.SetActive(false);
         DressFromPromo(root);
         return root;
+    }
+
+    // A side's place on the event's board and its valor, under its name plate.
+    private static (GameTextMesh Rank, GameTextMesh Valor) SideStats(GameObject side)
+    {
+        var pale = new Color(0.95f, 0.9f, 0.8f);
+        var line = side.AddChild("EventStats");
+        line.Transform.LocalPosition = new Vector3(0, -58, 0);
+        UIFactory.SetText(UIFactory.Text(line, "RankCaption", new Vector3(-88, 0, 0), 18, "", 80, 24), BattleTexts.Get("pvp_rank"));
+        var rank = UIFactory.Text(line, "RankValue", new Vector3(-22, 0, 0), 20, "", 50, 24, 1, bold: true);
+        rank.color = pale;
+        UIFactory.SetText(rank, "\u2013");
+        WidgetArt.Sprite(line, "ValorIcon", "pvp_flash_valor", new Vector3(40, 0, 0), 26, 26, WidgetArt.Icons);
+        var valor = UIFactory.Text(line, "Valor", new Vector3(100, 0, 0), 20, "", 90, 24, 1, bold: true);
+        valor.color = pale;
+        UIFactory.SetText(valor, "\u2013");
+        return (rank, valor);
+    }
+
+    private static GameTextMesh SplitRow(GameObject parent, string name, float y, string labelKey)
+    {
+        var row = parent.AddChild(name);
+        row.Transform.LocalPosition = new Vector3(0, y, 0);
+        UIFactory.SetText(UIFactory.Text(row, "Label", new Vector3(-40, 0, 0), 19, "", 200, 26), BattleTexts.Get(labelKey));
+        var value = UIFactory.Text(row, "Value", new Vector3(100, 0, 0), 22, "", 70, 26, 1, bold: true);
+        value.color = new Color(0.55f, 1f, 0.55f);
+        UIFactory.SetText(value, "\u2013");
+        return value;
     }
 
     /// <summary>The event's painted art: a swipe of the two sides' colours behind the stakes and the clash of swords behind "VS".</summary>
@@ -124,14 +213,88 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
             Begun = true;
         }
         var pvpEvent = player?.CurrentPVPEvent;
-        if (GameState.Deck?.Squad is { } mine && MySquadRow != null) ShowSquad(MySquadRow, mine, mine.Commander, pvpEvent, MySlots);
+        if (pvpEvent is Kethrune.Events.EventsComponent { EventCurrencyId: { Length: > 0 } currency } && player != null)
+            UIFactory.SetText(MyEventCurrency, player.GetResourceValue(currency).ToString("n0", CultureInfo.InvariantCulture));
+        GameObject? myCommander = null, oppCommander = null;
+        if (GameState.Deck?.Squad is { } mine && MySquadRow != null) ShowSquad(MySquadRow, mine, myCommander = mine.Commander, pvpEvent, MySlots);
         if (opponent?.Squad is { } theirs && OppSquadRow != null)
         {
             // The opponent's commander is the card its record names; without one the squad shows with no commander.
-            var commander = theirs.Cards.FirstOrDefault(c => c.GetKethruneEntityId() == opponent.CommanderEntityId);
-            ShowSquad(OppSquadRow, theirs, commander, pvpEvent, OppSlots);
+            oppCommander = theirs.Cards.FirstOrDefault(c => c.GetKethruneEntityId() == opponent.CommanderEntityId);
+            ShowSquad(OppSquadRow, theirs, oppCommander, pvpEvent, OppSlots);
         }
         ShowBoosts();
+        StandCommanders(oppCommander?.GetEntityTemplateId(), myCommander?.GetEntityTemplateId());
+    }
+
+    /// <summary>
+    /// Both commanders as idling figures, the opponent's first and facing the player's, then the player's; the sides
+    /// slide in from the panel's edges once both stand. A side whose commander cannot be shown does not keep the other
+    /// off the panel: the sides then slide in at once.
+    /// </summary>
+    public void StandCommanders(string? oppCommander, string? myCommander)
+    {
+        if (PlayerContainer != null) PlayerContainer.Transform.LocalPosition = SideAt(PlayerContainer, -PvpPanelLayout.SIDE_X - SLIDE);
+        if (OpponentContainer != null) OpponentContainer.Transform.LocalPosition = SideAt(OpponentContainer, PvpPanelLayout.SIDE_X + SLIDE);
+        var figures = GameServices.Get<IHeroFigures>();
+        OppCommander = oppCommander != null && OppRigContainer != null
+            ? figures.Create(oppCommander, OppRigContainer, new HeroFigureBox(new Vector3(-RIG_FEET.X, RIG_FEET.Y, RIG_FEET.Z), RIG_WIDTH, RIG_HEIGHT, -1)) : null;
+        if (OppCommander == null)
+        {
+            StartContinerTweenIn();
+            return;
+        }
+        OppCommander.Shown += () =>
+        {
+            if (!IsAlive) return;
+            OppCommanderLoaded = true;
+            MyCommander = myCommander != null && MyRigContainer != null
+                ? figures.Create(myCommander, MyRigContainer, new HeroFigureBox(RIG_FEET, RIG_WIDTH, RIG_HEIGHT)) : null;
+            if (MyCommander == null)
+            {
+                StartContinerTweenIn();
+                return;
+            }
+            MyCommander.Shown += () =>
+            {
+                if (!IsAlive) return;
+                MyCommanderLoaded = true;
+                StartContinerTweenIn();
+            };
+        };
+    }
+
+    private static Vector3 SideAt(GameObject side, float x) => new(x, side.Transform.LocalPosition.Y, side.Transform.LocalPosition.Z);
+
+    /// <summary>Slides both sides to their places, once.</summary>
+    public void StartContinerTweenIn()
+    {
+        if (ContainerTweenInStarted) return;
+        ContainerTweenInStarted = true;
+        float mine = -PvpPanelLayout.SIDE_X - SLIDE, theirs = PvpPanelLayout.SIDE_X + SLIDE;
+        Tween.Value(gameObject, mine, -PvpPanelLayout.SIDE_X, SLIDE_SECONDS, UpdateMyContinerPosition).SetDelay(SLIDE_DELAY).SetEase(Ease.OutCubic);
+        Tween.Value(gameObject, theirs, PvpPanelLayout.SIDE_X, SLIDE_SECONDS, UpdateOppContinerPosition).SetDelay(SLIDE_DELAY).SetEase(Ease.OutCubic)
+            .OnComplete(() => SlidIn = true);
+    }
+
+    public void UpdateMyContinerPosition(float x)
+    {
+        if (PlayerContainer != null) PlayerContainer.Transform.LocalPosition = SideAt(PlayerContainer, x);
+    }
+
+    public void UpdateOppContinerPosition(float x)
+    {
+        if (OpponentContainer != null) OpponentContainer.Transform.LocalPosition = SideAt(OpponentContainer, x);
+    }
+
+    protected override void Update()
+    {
+        // A rig that never loads leaves its side waiting; after a while the sides come in without it.
+        if (ContainerTweenInStarted || Controller == null) return;
+        m_waitedForCommanders += Kethrune.Engine.Time.deltaTime;
+        if (m_waitedForCommanders < COMMANDER_WAIT) return;
+        GameLog.warn("A commander's figure did not show on the event fight's panel; the sides come in without it", Section);
+        StartContinerTweenIn();
     }
 
     /// <summary>
@@ -235,6 +398,9 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         Chosen = true;
         foreach (var portrait in LoadedChiclets) Kethrune.Heroes.Widgets.HeroPortrait.Return(portrait);
         LoadedChiclets.Clear();
+        // The commanders' figures go with their heroes and rigs.
+        foreach (var figure in new[] { MyCommander, OppCommander })
+            if (figure?.Holder is { IsAlive: true } holder) holder.Destroy();
         GameServices.Get<IAnalytics>().Count("PVPevent.Fight");
         if (!Begun && Controller!.PvpOpponent is { } opponent)
             ServiceLocator.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event"));

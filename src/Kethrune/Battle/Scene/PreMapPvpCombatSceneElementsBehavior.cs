@@ -14,11 +14,14 @@ namespace Kethrune.Battle.Scene;
 public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
 {
     public const string TEMPLATE_NAME = "PreMapPvpCombatSceneElements";
-    public const float HEIGHT = 440f;
+    public const float HEIGHT = 540f;
+    /// <summary>Each commander's portrait, above its name plate in its side's space.</summary>
+    public static readonly Vector3 PORTRAIT_AT = new(0, 100, -30);
 
     public BattleScene? Controller;
     public readonly List<GameObject> AllButtons = new();
-    public GameObject? BattleButton, FleeButton, RewardsContainer;
+    public GameObject? BattleButton, FleeButton, RewardsContainer, PlayerContainer, OpponentContainer;
+    public Kethrune.Heroes.Widgets.HeroChickletButton? MyCommanderPortrait, OppCommanderPortrait;
     public (GameTextMesh Name, GameTextMesh Guild) MyName, OppName;
     /// <summary>The stake values shown, by stake key ("xpReward", "goldReward" ...).</summary>
     public Dictionary<string, GameTextMesh> StakeValues = new();
@@ -33,10 +36,12 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
     {
         var root = PvpPanelLayout.Root(parent, TEMPLATE_NAME, HEIGHT, "pvp_map_title");
         var panel = root.AddComponent<PreMapPvpCombatSceneElementsBehavior>();
-        (panel.MyName, panel.OppName) = PvpPanelLayout.Versus(root, 96);
+        (panel.MyName, panel.OppName) = PvpPanelLayout.Versus(root, 40);
+        panel.PlayerContainer = root.Find("PlayerContainer");
+        panel.OpponentContainer = root.Find("OpponentContainer");
         panel.RewardsContainer = root.AddChild("RewardsContainer");
-        panel.FleeButton = PvpPanelLayout.Button(root, "FleeButton", new Vector3(-140, -172, -2), "button_red", nameof(OnFleeClicked), "pvp_flee_button");
-        panel.BattleButton = PvpPanelLayout.Button(root, "BattleButton", new Vector3(140, -172, -2), "button_green", nameof(OnBattleClicked), "pvp_battle_button");
+        panel.FleeButton = PvpPanelLayout.Button(root, "FleeButton", new Vector3(-140, -218, -2), "button_red", nameof(OnFleeClicked), "pvp_flee_button");
+        panel.BattleButton = PvpPanelLayout.Button(root, "BattleButton", new Vector3(140, -218, -2), "button_green", nameof(OnBattleClicked), "pvp_battle_button");
         return root;
     }
 
@@ -50,7 +55,24 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
         GameServices.Get<IAnalytics>().Count("PVPmap.Prompt");
         var opponent = scene.PvpOpponent;
         PvpPanelLayout.FillNames(MyName, OppName, opponent);
-        if (RewardsContainer != null) StakeValues = PvpPanelLayout.StakeRows(RewardsContainer, opponent?.battleStakes, 28);
+        if (RewardsContainer != null) StakeValues = PvpPanelLayout.StakeRows(RewardsContainer, opponent?.battleStakes, -26);
+        MyCommanderPortrait = CommanderPortrait(PlayerContainer, GameState.Deck?.Squad?.Commander, 0);
+        OppCommanderPortrait = CommanderPortrait(OpponentContainer, opponent?.Squad?.Commander, 180);
+    }
+
+    // A commander's portrait over its side on its plate, the opponent's turned to face the player's; none without a commander.
+    private Kethrune.Heroes.Widgets.HeroChickletButton? CommanderPortrait(GameObject? side, GameObject? commander, float turn)
+    {
+        if (side == null || commander == null) return null;
+        var holder = side.AddChild("CommanderPortrait");
+        holder.Layer = gameObject.Layer;
+        var button = Kethrune.Heroes.Widgets.HeroChickletButton.Create(holder, PORTRAIT_AT);
+        button.Card = commander;
+        button.Rotation = turn;
+        button.transform.LocalScale = new Vector3(0.9f, 0.9f, 1);
+        button.Layout();
+        button.ClassTextMesh?.SetActive(false);
+        return button;
     }
 
     /// <summary>The fight starts: its start is told to the server and the scene opens it.</summary>

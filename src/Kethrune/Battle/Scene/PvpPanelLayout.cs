@@ -75,14 +75,26 @@ public static class PvpPanelLayout
         return root;
     }
 
-    /// <summary>A name with the guild under it when there is one; returns the name and guild texts.</summary>
-    /// <summary>The player's and the opponent's name plates side by side at height <paramref name="y"/>, "VS" between them.</summary>
+    /// <summary>Where each side stands across the panel's middle.</summary>
+    public const float SIDE_X = 200f;
+
+    /// <summary>
+    /// The two sides at height <paramref name="y"/>, "VS" between them: each a container ("PlayerContainer",
+    /// "OpponentContainer") holding its name plate, so what else a panel shows of a side goes with it.
+    /// </summary>
     public static ((GameTextMesh Name, GameTextMesh Guild) Mine, (GameTextMesh Name, GameTextMesh Guild) Theirs) Versus(GameObject root, float y)
     {
-        var mine = NamePlate(root, "PlayerContainer", new Vector3(-200, y, -2));
-        var theirs = NamePlate(root, "OpponentContainer", new Vector3(200, y, -2));
+        var mine = NamePlate(Side(root, "PlayerContainer", new Vector3(-SIDE_X, y, -2)), "NamePlate", Vector3.Zero);
+        var theirs = NamePlate(Side(root, "OpponentContainer", new Vector3(SIDE_X, y, -2)), "NamePlate", Vector3.Zero);
         UIFactory.SetText(UIFactory.Text(root, "VsText", new Vector3(0, y, -2), 34, "", 80, 44, 1, bold: true), BattleTexts.Get("pvp_versus"));
         return (mine, theirs);
+    }
+
+    private static GameObject Side(GameObject root, string name, Vector3 at)
+    {
+        var side = root.AddChild(name);
+        side.Transform.LocalPosition = at;
+        return side;
     }
 
     public static (GameTextMesh Name, GameTextMesh Guild) NamePlate(GameObject parent, string name, Vector3 at)

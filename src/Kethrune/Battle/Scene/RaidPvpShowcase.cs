@@ -51,9 +51,12 @@ public static class RaidPvpShowcase
             Guild = new() { ["GuildName"] = "Iron Wolves" },
             battleStakes = kind == PvpKind.Map
                 ? new() { ["goldReward"] = 1250, ["xpReward"] = 340 }
-                : new() { ["valorRewards"] = 45, ["winHonorDelta"] = 12, ["loseHonorDelta"] = -4 },
-            Squad = SampleBattle.Create().FoeTeam.Squad!,
+                : new() { ["valorRewards"] = 45, ["startingValorRewards"] = 20, ["streakBonus"] = 20, ["fighterBonus"] = 5, ["myRank"] = 3, ["oppRank"] = 1, ["oppTotalCurrency"] = 410 },
+            // The rival leads with a commander, as every arena squad does.
+            Squad = SampleBattle.Create(foeUnits: new[] { SampleBattle.PlayerUnits[0], SampleBattle.FoeUnits[1], SampleBattle.FoeUnits[2] }).FoeTeam.Squad!,
         };
+        rival.Squad.Cards.AddRange(rival.Squad.Slots.Select(slot => slot.EntityInstance).OfType<GameObject>());
+        rival.CommanderEntityId = rival.Squad.Commander?.GetKethruneEntityId() ?? "";
         var go = root.AddChild(BattleScene.NAME);
         BattleScene.Pending = PvpBattle.Create(rival, squad, kind);
         go.AddComponent<BattleScene>().OnShow();
@@ -66,6 +69,8 @@ public static class RaidPvpShowcase
         if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
         var deck = root.AddChild("Deck").AddComponent<Kethrune.Player.Deck>();
         deck.Squad.Slots.AddRange(SampleBattle.Create().PlayerTeam.Slots);
+        // The roster's cards, as the deck's server data fills them.
+        deck.Squad.Cards.AddRange(deck.Squad.Slots.Select(slot => slot.EntityInstance).OfType<GameObject>());
         GameState.Deck = deck;
         return deck.Squad;
     }

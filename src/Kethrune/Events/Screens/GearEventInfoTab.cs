@@ -132,7 +132,8 @@ public sealed class GearEventInfoTab : Behaviour
         RewardIcon.Transform.LocalPosition = new Vector3(440, 10, -2);
         WidgetArt.Sliced(root, "RewardBarBack", "hud_bar", new Vector3(250, -40, -1), 400, 28);
         var fill = root.AddChild("RewardBar");
-        fill.Transform.LocalPosition = new Vector3(250, -40, -2);
+        // The fill grows from its left edge.
+        fill.Transform.LocalPosition = new Vector3(250 - 196, -40, -2);
         RewardBarFill = fill.AddComponent<ClippedSprite>();
         RewardBarFill.SetSprite(WidgetArt.Collection, "bar_fill_ember");
         RewardBarFill.Size = new Vector2(392, 20);

@@ -52,7 +52,8 @@ public class GeneralEventInterior : Behaviour
         NextThresholdText = EventsTabPopup.Text(root, "NextThresholdText", new Vector3(200, 20, -1), 28, 260, bold: true, color: gold);
         WidgetArt.Sliced(root, "RewardBarBack", "hud_bar", new Vector3(150, -42, -1), 420, 30);
         var fillHolder = root.AddChild("RewardBar");
-        fillHolder.Transform.LocalPosition = new Vector3(150, -42, -2);
+        // The fill grows from its left edge.
+        fillHolder.Transform.LocalPosition = new Vector3(150 - 206, -42, -2);
         WidgetArt.Ensure(root.Host);
         RewardBarFill = fillHolder.AddComponent<ClippedSprite>();
         RewardBarFill.SetSprite(WidgetArt.Collection, "bar_fill_ember");

@@ -76,10 +76,31 @@ public sealed class PvpEventInterior : GeneralEventInterior
         UIFactory.SetText(available ? AvailableText : NextKeyTime, text);
     }
 
-    /// <summary>To the arena's hall, where the event's fights are chosen.</summary>
+    /// <summary>The arena energy offered when the player has none: as many as the hall's purchase offers.</summary>
+    public const int ENERGY_PURCHASE = 3;
+
+    /// <summary>The purchase of arena energy opened by the way to the hall with none left, or null.</summary>
+    public Kethrune.Shop.OutOfResourcePopupBehavior? EnergyPurchase { get; private set; }
+
+    /// <summary>
+    /// To the arena's hall, where the event's fights are chosen. With no arena energy left the energy is offered for
+    /// gems first (the server prices and takes them); a purchase goes on to the hall.
+    /// </summary>
     public void OnArenaClicked()
     {
         if (Owner == null) return;
+        if ((GameState.Player?.GetResourceValue(ENERGY) ?? 0) < 1)
+        {
+            EnergyPurchase = Kethrune.Shop.OutOfResourcePopupBehavior.Open(ENERGY, ENERGY_PURCHASE, "");
+            if (EnergyPurchase == null)
+            {
+                GameLog.error("The arena energy's purchase could not open", EventsManager.Section);
+                return;
+            }
+            EnergyPurchase.OnCloseTarget = gameObject;
+            EnergyPurchase.OnClosePurchaseSuccessfulMessageName = nameof(OnEnergyBought);
+            return;
+        }
         GameServices.Get<IAnalytics>().Count("Event.pvp.GoToArena", Owner.EventId);
         if (!GameServices.Get<INavigation>().ShowScene(PvPInfoTab.ARENA_SCENE))
         {
@@ -87,6 +108,13 @@ public sealed class PvpEventInterior : GeneralEventInterior
             return;
         }
         Owner.Close();
+    }
+
+    public void OnEnergyBought()
+    {
+        if (!IsAlive) return;
+        Sync();
+        OnArenaClicked();
     }
 
     protected override void Update()
