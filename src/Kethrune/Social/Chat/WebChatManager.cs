@@ -160,9 +160,10 @@ public sealed class WebChatManager : ChatManagerBase
         IsConnected = true;
         IsConnecting = false;
         m_NextRegistrationAttempt = double.PositiveInfinity;
+        // The rooms first: the guild greeting that the new window sends is refused from outside its room.
+        if (ChatConfiguration != null) JoinChannels(ChatConfiguration);
         InitializeView();
         CheckForAutoSendMessages();
-        if (ChatConfiguration != null) JoinChannels(ChatConfiguration);
     }
 
     private void OnRegisterFailed(SocketIOEvent e)
