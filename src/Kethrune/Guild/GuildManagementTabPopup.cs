@@ -308,7 +308,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public bool? ShowProgress;
     /// <summary>The member rows show each member's lifetime aether instead of their honor.</summary>
     public bool ShowAetherColumn;
-    public const float MemberRowStep = 56, MemberListHeight = 250;
+    public const float MemberRowStep = 56, MemberListHeight = 228;
     /// <summary>Where a member's row sits under the page.</summary>
     public const string MembersPath = "MemberList/Scroll/Content/";
     public VerticalScrollArea? MemberScroll;
@@ -441,7 +441,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     private void RenderProgress(GameObject block, Guild guild, string role)
     {
-        UIFactory.Panel(block, "ProgressPanel", 940, 250, new Vector3(0, -125, -0.5f), "frame_common");
+        UIFactory.Panel(block, "ProgressPanel", 950, 240, new Vector3(0, -122, -0.5f), "frame_common");
         // The level shield, the bar to the next level and what that level opens.
         var shield = WidgetArt.Sprite(block, "LevelShield", HeraldPrefix + (GuildRoles.IsBanner(guild.Herald) ? guild.Herald : GuildRoles.Banners[0]), new Vector3(-410, -65, -1), 80, 80, BannerCollection);
         shield.Color = new Color(1f, 1f, 1f, 0.35f);
@@ -453,7 +453,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             Label(block, "NextLevelRequirement", new Vector3(-150, -25, -1), QZ.LocWithParams("guild_nextlevel_requirements", p), 20, 380, bold: true);
             WidgetArt.Sliced(block, "LevelBarBack", "hud_bar", new Vector3(-150, -60, -1), 380, 26);
             var fill = block.AddChild("LevelBar");
-            fill.Transform.LocalPosition = new Vector3(-150, -60, -2);
+            // The fill grows from its left end (its sprite's pivot), so it stands at the bar's left edge.
+            fill.Transform.LocalPosition = new Vector3(-150 - 186, -60, -2);
             var bar = fill.AddComponent<ClippedSprite>();
             bar.SetSprite(WidgetArt.Collection, "bar_fill_ember");
             bar.Size = new Vector2(372, 18);
@@ -464,7 +465,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             for (int i = 0; i < Math.Min(3, next.Unlocks.Count); i++)
                 Label(block, "Unlock_" + i, new Vector3(250, -55 - 26 * i, -1), "• " + next.Unlocks[i], 17, 360);
             // Every member sees the level-up; only leaders and officers may press it.
-            var up = Button(block, "LevelUpButton", new Vector3(370, -185, -1), 170, "button_gold", nameof(OnLevelUpClicked), "guild_levelup_short");
+            var up = Button(block, "LevelUpButton", new Vector3(370, -170, -1), 170, "button_gold", nameof(OnLevelUpClicked), "guild_levelup_short");
             if (!GuildRoles.CanEdit(role))
             {
                 up.sprite?.LightGrayOut();
@@ -473,16 +474,16 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         }
         else Label(block, "NextLevelRequirement", new Vector3(-150, -60, -1), Loc("guild_levelup_max"), 22, 380, bold: true);
 
-        Label(block, "DonateCaption", new Vector3(-150, -130, -1), Loc("guild_donate_title"), 20, 380, bold: true);
+        Label(block, "DonateCaption", new Vector3(-180, -128, -1), Loc("guild_donate_title"), 20, 380, bold: true);
         for (int i = 0; i < GuildDonations.Sizes.Count; i++)
         {
             var (size, coins, rate) = GuildDonations.Sizes[i];
-            var at = new Vector3(-320 + i * 170, -175, -1);
-            var b = Button(block, "Donate_" + size, at, 160, "button_gold", nameof(OnDonateClicked), "", size);
+            var at = new Vector3(-340 + i * 160, -170, -1);
+            var b = Button(block, "Donate_" + size, at, 150, "button_gold", nameof(OnDonateClicked), "", size);
             UIFactory.SetText(UIFactory.LabelOf(b.gameObject), coins.ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_coins"));
-            Label(block, "DonateGets_" + size, at + new Vector3(0, -40, 0), "+" + GuildDonations.AetherFor(coins, rate).ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_aether_short"), 16, 160);
+            Label(block, "DonateGets_" + size, at + new Vector3(0, -38, 0), "+" + GuildDonations.AetherFor(coins, rate).ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_aether_short"), 16, 160);
         }
-        Button(block, "DonateHeroesButton", new Vector3(170, -185, -1), 200, "button_blue", nameof(OnDonateHeroesClicked), "guild_donate_heroes_title");
+        Button(block, "DonateHeroesButton", new Vector3(175, -170, -1), 200, "button_blue", nameof(OnDonateHeroesClicked), "guild_donate_heroes_title");
     }
 
     /// <summary>The guild raised a level: the aether checked here first, the level and its rewards the server's.</summary>
@@ -542,8 +543,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         MemberRows.Clear();
         var score = guild.IsPlayerGuild ? EventScore() : null;
         var members = SortedMembers(guild, score);
+        UIFactory.Panel(block, "ListPanel", 950, MemberListHeight + 12, new Vector3(0, -8 - MemberListHeight / 2, -0.2f), "frame_common");
         var window = block.AddChild("Scroll");
-        window.Transform.LocalPosition = new Vector3(0, -5 - MemberListHeight / 2, 0);
+        window.Transform.LocalPosition = new Vector3(0, -8 - MemberListHeight / 2, 0);
         var rect = window.AddComponent<UIRect>();
         rect.Width = 940;
         rect.Height = MemberListHeight;

@@ -207,7 +207,8 @@ public sealed class GuildSceneScenarioTests : IDisposable
             Members(p, hall);
             var front = hall.MemberRows[me].Front!;
             Assert.Null(front.Find("EventIcon"));
-            Assert.StartsWith(QZ.LocWithParams("guild_member_honor", new Dictionary<string, string?> { ["0"] = "" }).Trim(), front.Find("Honor")!.GetComponent<GameTextMesh>()!.text);
+            Assert.NotNull(front.Find("HonorIcon"));
+            Assert.Equal(hall.Shown!.MemberById[me].UserData!.HonorScore.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), front.Find("Honor")!.GetComponent<GameTextMesh>()!.text);
             p.Shot("honor-column");
         }
     }
