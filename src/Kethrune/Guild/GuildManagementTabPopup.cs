@@ -108,12 +108,14 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     /// for approval; relics while guild investment is on; raids once enabled and the guild has the tuning's level for
     /// them; the event while a guild event runs.
     /// </summary>
-    public List<string> Tabs()
+    public List<string> Tabs() => TabsFor(Shown, Other);
+
+    public static List<string> TabsFor(Guild? own, Guild? other)
     {
-        if (Other != null) return Shown == null ? [TabCreate, TabSearch, TabOverview] : [TabOverview];
-        if (Shown is not { } guild) return [TabCreate, TabSearch];
+        if (other != null) return own == null ? [TabCreate, TabSearch, TabOverview] : [TabOverview];
+        if (own is not { } guild) return [TabCreate, TabSearch];
         var tabs = new List<string> { TabOverview };
-        if (guild.Policy == GuildRoles.Approval && GuildRoles.CanAccept(MyRole)) tabs.Add(TabRequests);
+        if (guild.Policy == GuildRoles.Approval && GuildRoles.CanAccept(guild.MyRole)) tabs.Add(TabRequests);
         if (GameConstants.ENABLE_GUILD_INVESTMENT) tabs.Add(TabRelics);
         if (GameConstants.ENABLE_GUILD_RAIDS && (ServiceLocator.GameTuningManager?.GuildRaidUnlockLevel ?? 0) <= guild.Level) tabs.Add(TabRaids);
         if (GuildEventSettings.Running() != null) tabs.Add(TabEvents);

@@ -103,6 +103,17 @@ public sealed class GuildScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the alert closed");
     }
 
+    private void StockGuild(Action<JsonObject> change)
+    {
+        var guild = StoredGuild();
+        change(guild);
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE guilds SET guild_json = $json;";
+        command.Parameters.AddWithValue("$json", guild.ToJsonString());
+        command.ExecuteNonQuery();
+    }
+
     private JsonObject StoredGuild()
     {
         using var connection = _game.Server.Database.OpenConnection();
@@ -186,14 +197,23 @@ public sealed class GuildScenarioTests : IDisposable
         }
         Assert.Single(StoredGuild()["pendingInvites"]!.AsArray());
 
+        // A second request, from a wanderer the leader turns away.
+        StockGuild(g => g["pendingInvites"]!.AsArray().Add(new JsonObject { ["id"] = "wanderer_1", ["socialData"] = new JsonObject { ["SCREENNAME"] = "Wanderer" } }));
         SwitchTo("joiner", "founder");
         string founder;
         using (var p = new ScenarioDriver("guild-leader-"))
         {
             var hall = OpenHall(p);
             TapTab(p, hall, GuildManagementTabPopup.TabRequests);
-            Assert.Single(hall.Shown!.ReceivedGuildRequests);
+            Assert.Equal(QZ.Loc("guild_tab_requests") + " (2)", UIFactory.LabelOf(hall.TabButtons[GuildManagementTabPopup.TabRequests].gameObject)!.text);
             p.Shot("requests");
+            // Declined, the request leaves the list at once, before the server has the answer.
+            p.Tap(hall.Page!, "Request_wanderer_1/Decline");
+            Assert.Null(hall.Page!.Find("Request_wanderer_1"));
+            Assert.Equal(QZ.Loc("guild_tab_requests") + " (1)", UIFactory.LabelOf(hall.TabButtons[GuildManagementTabPopup.TabRequests].gameObject)!.text);
+            Settle(p, hall);
+            Assert.Single(StoredGuild()["pendingInvites"]!.AsArray());
+            Assert.Single(hall.Shown!.ReceivedGuildRequests);
             TapIn(p, hall, "Request_" + hall.Shown.ReceivedGuildRequests[0].UserId + "/Accept");
             Assert.Empty(hall.Shown!.ReceivedGuildRequests);
             Assert.Equal(2, hall.Shown.Roster.Count);
