@@ -476,17 +476,22 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         }
         else Label(block, "NextLevelRequirement", new Vector3(-150, -60, -1), Loc("guild_levelup_max"), 22, 380, bold: true);
 
-        Label(block, "DonateCaption", new Vector3(-180, -128, -1), Loc("guild_donate_title"), 20, 380, bold: true);
+        // Heroes are given for coloured aether, which opens at the tuning's guild level; until then coins alone, centred.
+        bool heroes = HeroDonationsOpen(guild);
+        float left = heroes ? -340 : -250;
+        Label(block, "DonateCaption", new Vector3(left + 160, -128, -1), Loc("guild_donate_title"), 20, 380, bold: true);
         for (int i = 0; i < GuildDonations.Sizes.Count; i++)
         {
             var (size, coins, rate) = GuildDonations.Sizes[i];
-            var at = new Vector3(-340 + i * 160, -170, -1);
+            var at = new Vector3(left + i * 160, -170, -1);
             var b = Button(block, "Donate_" + size, at, 150, "button_gold", nameof(OnDonateClicked), "", size);
             UIFactory.SetText(UIFactory.LabelOf(b.gameObject), coins.ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_coins"));
             Label(block, "DonateGets_" + size, at + new Vector3(0, -38, 0), "+" + GuildDonations.AetherFor(coins, rate).ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_aether_short"), 16, 160);
         }
-        Button(block, "DonateHeroesButton", new Vector3(175, -170, -1), 200, "button_blue", nameof(OnDonateHeroesClicked), "guild_donate_heroes_title");
+        if (heroes) Button(block, "DonateHeroesButton", new Vector3(175, -170, -1), 200, "button_blue", nameof(OnDonateHeroesClicked), "guild_donate_heroes_title");
     }
+
+    public static bool HeroDonationsOpen(Guild guild) => guild.Level >= (ServiceLocator.GameTuningManager?.GuildColoredAetherUnlock ?? 0);
 
     /// <summary>The guild raised a level: the aether checked here first, the level and its rewards the server's.</summary>
     public void OnLevelUpClicked()

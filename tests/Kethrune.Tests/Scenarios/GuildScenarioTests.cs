@@ -257,6 +257,8 @@ public sealed class GuildScenarioTests : IDisposable
 
             double coins = GameState.Player!.GetResourceValue("e_resource_coin");
             ShowProgress(p, hall);
+            // Below the level of coloured aether, coins alone are given.
+            Assert.Null(hall.Page!.Find("Progress/DonateHeroesButton"));
             TapIn(p, hall, "Progress/Donate_small");
             Assert.Equal(coins - 100, GameState.Player!.GetResourceValue("e_resource_coin"));
             Assert.Equal(10, hall.Shown!.GetResourceValue("e_resource_aether_basic"));
@@ -272,6 +274,8 @@ public sealed class GuildScenarioTests : IDisposable
         var hero = Kethrune.DevServer.StartingState.Card("e_9014_rimeholmhuman_war_c1_1", "donated_1");
         hero["persistentData"]!["LevelUp"]!["currentLevel"] = 30;
         EditDeck(founder, deck => deck["bench"]!.AsArray().Add(hero));
+        // Heroes are taken from the level that opens coloured aether.
+        StockGuild(g => g["level"] = 6);
         _game.NextRun();
         using (var p = new ScenarioDriver("guild-donor-"))
         {
