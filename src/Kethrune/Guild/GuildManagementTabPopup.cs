@@ -10,10 +10,11 @@ using Kethrune.UI;
 namespace Kethrune.Guild;
 
 /// <summary>
-/// The guild hall the town's door opens. Without a guild: found one (name, banner, policy) or search for one and ask
-/// to join. With one: its overview (banner, message of the day, aether and coin donations), its members with the
-/// actions the player's role allows, and its join requests. Every change is the server's: the screen shows what it
-/// answered and reloads the guild from it, never patching the record ahead of the reply.
+/// The guild hall the town's door opens. Without a guild: found one (name, banner, policy) or search for one, look at
+/// its page (its members, the way to join). With one: its overview (banner, message of the day, and below either its
+/// progress to the next level with the donations or its members with the actions the player's role allows), and the
+/// tabs its role and the live settings call for. Every change is the server's: the screen shows what it answered and
+/// reloads the guild from it, never patching the record ahead of the reply.
 /// </summary>
 public sealed class GuildManagementTabPopup : PopupBehavior
 {
