@@ -204,6 +204,9 @@ public sealed class GuildSceneScenarioTests : IDisposable
         using (var p = new ScenarioDriver("guildscene-", shotsBefore: 4))
         {
             var hall = ThroughTheDoor(p);
+            // No guild event: the progress leads, and no event tab.
+            Assert.NotNull(hall.Page!.Find("Progress"));
+            Assert.DoesNotContain(GuildManagementTabPopup.TabEvents, hall.Tabs());
             Members(p, hall);
             var front = hall.MemberRows[me].Front!;
             Assert.Null(front.Find("EventIcon"));
