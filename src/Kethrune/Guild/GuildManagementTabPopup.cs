@@ -134,6 +134,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Relics = null;
         RowButtons.Clear();
         MemberRows.Clear();
+        MemberScroll = null;
         NameField = SearchField = MotdField = DescriptionField = null;
         Page = Root.AddChild("Page");
         Page.Transform.LocalPosition = new Vector3(0, -40, -2);
@@ -796,6 +797,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
                 if (cost > 0) player.GrantResource(GuildDonations.Coins, -cost);
             }
             Shown = xact.NewGuild;
+            Other = null;
             JoinChannel(xact.NewGuild);
             SetStatus(Loc("guild_created"));
             ShowTab(TabOverview);
