@@ -29,8 +29,16 @@ public sealed class GuildManagementScene : BaseScene
         GameServices.Get<IAnalytics>().Count("Guild.Open");
         Root?.Destroy();
         Build();
+        if (Host.Sounds.Has(Music)) ServiceLocator.SoundManager?.AddBackgroundMusic(Music);
+        SceneOpened();
         GuildModule.OpenHall(null);
     }
+
+    public const string Music = "QZ PVP Lobby v1", SceneOpenTrigger = "e_triggerevents_scene_open";
+
+    /// <summary>The tutorial's hook for the guild's screens: the content may hang a lesson on it.</summary>
+    public static void SceneOpened() =>
+        Tutorial.Process(SceneOpenTrigger, new Dictionary<string, object?> { ["scene_id"] = "Guild" }, warnMissing: false);
 
     private static string GuildKey() => GameState.Player?.Guild is Guild g ? g.GuildId + "|" + g.GuildName + "|" + g.Herald : "";
 

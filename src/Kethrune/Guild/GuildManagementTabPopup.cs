@@ -10,17 +10,18 @@ using Kethrune.UI;
 namespace Kethrune.Guild;
 
 /// <summary>
-/// The guild hall the town's door opens. Without a guild: found one (name, banner, policy) or search for one and ask
-/// to join. With one: its overview (banner, message of the day, aether and coin donations), its members with the
-/// actions the player's role allows, and its join requests. Every change is the server's: the screen shows what it
-/// answered and reloads the guild from it, never patching the record ahead of the reply.
+/// The guild hall the town's door opens. Without a guild: found one (name, banner, policy) or search for one, look at
+/// its page (its members, the way to join). With one: its overview (banner, message of the day, and below either its
+/// progress to the next level with the donations or its members with the actions the player's role allows), and the
+/// tabs its role and the live settings call for. Every change is the server's: the screen shows what it answered and
+/// reloads the guild from it, never patching the record ahead of the reply.
 /// </summary>
 public sealed class GuildManagementTabPopup : PopupBehavior
 {
     public const string NAME = "GuildManagementTabPopup";
     public const string BannerCollection = "Guilds-Banners", HeraldPrefix = "GuildBanner_";
     public const float Width = 1040, Height = 680;
-    public const string TabCreate = "create", TabSearch = "search", TabOverview = "overview", TabMembers = "members", TabRequests = "requests",
+    public const string TabCreate = "create", TabSearch = "search", TabOverview = "overview", TabRequests = "requests",
         TabEvents = "events", TabRaids = "raids", TabRelics = "relics", TabEdit = "edit";
 
     public GameObject? Root, Page, TabStrip;
@@ -29,7 +30,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public readonly Dictionary<string, GameButton> TabButtons = new(StringComparer.Ordinal);
     /// <summary>The guild shown: the player's own, reloaded from the server when the hall opens.</summary>
     public Guild? Shown;
-    public Guild? SearchResult;
+    /// <summary>Another guild the player looks at (found by search or a suggestion): its overview, members and the way to join.</summary>
+    public Guild? Other;
     /// <summary>Guilds the server suggests, asked for once each time the search page opens without a result.</summary>
     public List<GuildDigest>? Recommended;
     public TextField? NameField, SearchField, MotdField, DescriptionField;
@@ -43,6 +45,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public GuildRaidInterior? Raids;
     public GuildRelicsInterior? Relics;
     private int _pending;
+    private string? _openedFor;
 
     public override string PopupName => NAME;
 
@@ -52,10 +55,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         PopupManager.Instance.OpenPopup(popup);
         popup.Shown = GameState.Player?.Guild as Guild;
         popup.BannerIndex = Random.Shared.Next(GuildRoles.Banners.Count);
-        // A request names a tab ("Raids", "events"); it opens only on the player's own guild.
+        // A request names a tab ("Raids", "events"); one the player's guild does not have opens the first.
         string? first = tab?.Split(':')[0].ToLowerInvariant();
-        string? wanted = first is TabEvents or TabRaids or TabRelics ? first : null;
-        popup.ShowTab(popup.Shown == null ? TabCreate : wanted ?? TabOverview);
+        popup.ShowTab(first is TabEvents or TabRaids or TabRelics ? first : popup.Tabs()[0]);
         if (popup.Shown != null) popup.Reload();
         return popup;
     }
@@ -68,7 +70,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     public void ShowTab(string tab)
     {
-        CurrentTab = tab;
+        var tabs = Tabs();
+        CurrentTab = tabs.Contains(tab) || (tab == TabEdit && Other == null && GuildRoles.CanEdit(MyRole)) ? tab : tabs[0];
         BuildTabStrip();
         Render();
     }
@@ -85,18 +88,42 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         TabButtons.Clear();
         TabStrip = Root.AddChild("Tabs");
         TabStrip.Transform.LocalPosition = new Vector3(0, Height / 2 - 100, -2);
-        string[] tabs = Shown == null ? [TabCreate, TabSearch] : GuildRoles.IsLeader(MyRole) && Shown.Policy == GuildRoles.Approval ? [TabOverview, TabMembers, TabRequests] : [TabOverview, TabMembers];
-        if (Shown != null) tabs = [.. tabs, TabEvents, TabRaids, TabRelics];
-        float gap = 12, w = Math.Min(220, (Width - 60) / tabs.Length - gap), x0 = -(tabs.Length - 1) * (w + gap) / 2;
-        for (int i = 0; i < tabs.Length; i++)
+        var tabs = Tabs();
+        float gap = 12, w = Math.Min(220, (Width - 60) / tabs.Count - gap), x0 = -(tabs.Count - 1) * (w + gap) / 2;
+        for (int i = 0; i < tabs.Count; i++)
         {
             var b = UIFactory.Button(TabStrip, "Tab_" + tabs[i], new Vector3(x0 + i * (w + gap), 0, 0), w, 54, tabs[i] == CurrentTab ? "button_gold" : "button_blue",
                 Root, nameof(OnTabClicked), "guild_tab_" + tabs[i], 22);
-                        b.Data = tabs[i];
+            b.Data = tabs[i];
+            // The requests' tab carries how many are waiting.
+            if (tabs[i] == TabRequests && Shown?.ReceivedGuildRequests.Count is > 0 and var n)
+                UIFactory.SetText(UIFactory.LabelOf(b.gameObject), Loc("guild_tab_requests") + " (" + n.ToString(CultureInfo.CurrentCulture) + ")");
             TabButtons[tabs[i]] = b;
         }
         TabStrip.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
+
+    /// <summary>
+    /// The tabs that apply, in order. Without a guild: founding and search, and the overview of a guild looked at.
+    /// Another guild: its overview alone. The player's own: the overview; the requests for its leaders when it asks
+    /// for approval; relics while guild investment is on; raids once enabled and the guild has the tuning's level for
+    /// them; the event while a guild event runs.
+    /// </summary>
+    public List<string> Tabs() => TabsFor(Shown, Other);
+
+    public static List<string> TabsFor(Guild? own, Guild? other)
+    {
+        if (other != null) return own == null ? [TabCreate, TabSearch, TabOverview] : [TabOverview];
+        if (own is not { } guild) return [TabCreate, TabSearch];
+        var tabs = new List<string> { TabOverview };
+        if (guild.Policy == GuildRoles.Approval && GuildRoles.CanAccept(guild.MyRole)) tabs.Add(TabRequests);
+        if (GameConstants.ENABLE_GUILD_INVESTMENT) tabs.Add(TabRelics);
+        if (GameConstants.ENABLE_GUILD_RAIDS && (ServiceLocator.GameTuningManager?.GuildRaidUnlockLevel ?? 0) <= guild.Level) tabs.Add(TabRaids);
+        if (GuildEventSettings.Running() != null) tabs.Add(TabEvents);
+        return tabs;
+    }
+
+    private Guild? OverviewGuild => Other ?? Shown;
 
     public void Render()
     {
@@ -107,16 +134,16 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Relics = null;
         RowButtons.Clear();
         MemberRows.Clear();
+        MemberScroll = null;
         NameField = SearchField = MotdField = DescriptionField = null;
         Page = Root.AddChild("Page");
         Page.Transform.LocalPosition = new Vector3(0, -40, -2);
-        UIFactory.SetText(TitleText, Shown == null ? Loc("guild_title") : Shown.GuildName);
+        UIFactory.SetText(TitleText, OverviewGuild == null || (Other != null && CurrentTab != TabOverview) ? Loc("guild_title") : OverviewGuild.GuildName);
         switch (CurrentTab)
         {
             case TabCreate: RenderCreate(Page); break;
             case TabSearch: RenderSearch(Page); break;
-            case TabOverview when Shown != null: RenderOverview(Page, Shown); break;
-            case TabMembers when Shown != null: RenderMembers(Page, Shown); break;
+            case TabOverview when OverviewGuild != null: RenderOverview(Page, OverviewGuild); break;
             case TabRequests when Shown != null: RenderRequests(Page, Shown); break;
             case TabEdit when Shown != null: RenderEdit(Page); break;
             case TabEvents when Shown != null: Events = GuildEventsInterior.Create(this, Page, Shown); break;
@@ -207,17 +234,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     {
         SearchField = Field(page, "SearchField", new Vector3(-90, 150, 0), 520, "guild_search_hint", 24);
         Button(page, "SearchButton", new Vector3(300, 150, 0), 200, "button_green", nameof(OnSearchClicked), "guild_search_button");
-        if (SearchResult is not { } found)
-        {
-            RenderRecommended(page);
-            return;
-        }
-        UIFactory.Panel(page, "ResultPanel", 820, 150, new Vector3(0, 0, -0.5f), "frame_common");
-        Banner(page, "ResultBanner", found.Herald, new Vector3(-330, 0, -1), 110);
-        Label(page, "ResultName", new Vector3(-80, 30, -1), found.GuildName, 28, 380, bold: true);
-        Label(page, "ResultInfo", new Vector3(-80, -20, -1), LocCount("guild_members_count", found.Roster.Count, found.GetCapacity()) + "   " + Loc(PolicyKey(found.Policy)), 20, 380);
-        Button(page, "JoinButton", new Vector3(280, 0, -1), 220, "button_green", nameof(OnJoinClicked),
-            found.Policy == GuildRoles.Approval ? "guild_request_join" : "guild_join");
+        RenderRecommended(page);
     }
 
     private void RenderRecommended(GameObject page)
@@ -233,7 +250,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
                 if (!IsAlive) return;
                 Recommended = (xact.LoadedResults?.Values ?? Enumerable.Empty<Dictionary<string, object?>>()).Select(GuildDigest.FromServerData)
                     .Where(d => !d.Deleted && d.GuildId.Length > 0 && !d.IsPlayerGuild).ToList();
-                if (CurrentTab == TabSearch && SearchResult == null) KeepSearch(Render);
+                if (CurrentTab == TabSearch) KeepSearch(Render);
             };
             PlayerTransactions.Queue(xact);
             return;
@@ -248,7 +265,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             UIFactory.Panel(row, "Row", 820, 56, new Vector3(0, 0, -0.5f), "frame_common");
             Banner(row, "Banner", digest.Herald, new Vector3(-370, 0, -1), 48);
             Label(row, "Name", new Vector3(-160, 0, -1), digest.GuildName, 22, 340, bold: true);
-            Label(row, "Info", new Vector3(110, 0, -1), LocCount("guild_members_count", digest.MemberCount, digest.Capacity), 18, 200);
+            Label(row, "Info", new Vector3(60, 0, -1), LocCount("guild_members_count", digest.MemberCount, digest.Capacity), 18, 160);
+            Label(row, "Policy", new Vector3(200, 0, -1), Loc(PolicyKey(digest.Policy)), 16, 130);
             RowButton(row, "View", 320, "button_blue", nameof(OnRecommendedClicked), "guild_view", digest);
             y -= 62;
         }
@@ -260,10 +278,24 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         var xact = new GuildLoadTransaction(digest.GuildId);
         Send(xact, _ =>
         {
-            SearchResult = xact.GuildFound ? xact.GuildLoaded : null;
-            SetStatus(SearchResult == null ? Loc("guild_search_none") : "", error: SearchResult == null);
-            KeepSearch(Render);
+            if (xact.GuildFound && xact.GuildLoaded is { } found) ViewGuild(found);
+            else SetStatus(Loc("guild_search_none"), error: true);
         });
+    }
+
+    /// <summary>Another guild's page: its overview with its members, and for a player without a guild the way to join.</summary>
+    public void ViewGuild(Guild guild)
+    {
+        if (guild.IsPlayerGuild)
+        {
+            Other = null;
+            ShowTab(TabOverview);
+            return;
+        }
+        Other = guild;
+        FlippedMember = null;
+        SetStatus("");
+        ShowTab(TabOverview);
     }
 
     private void KeepSearch(Action render)
@@ -276,42 +308,217 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     private static string LocCount(string key, int n, int of) =>
         QZ.LocWithParams(key, new Dictionary<string, string?> { ["0"] = n.ToString(CultureInfo.InvariantCulture), ["1"] = of.ToString(CultureInfo.InvariantCulture) });
 
+    /// <summary>Members or progress in the overview's lower half; null until the guild decides.</summary>
+    public bool? ShowProgress;
+    /// <summary>The member rows show each member's lifetime aether instead of their honor.</summary>
+    public bool ShowAetherColumn;
+    public const float MemberRowStep = 56, MemberListHeight = 228;
+    /// <summary>Where a member's row sits under the page.</summary>
+    public const string MembersPath = "MemberList/Scroll/Content/";
+    public VerticalScrollArea? MemberScroll;
+
+    /// <summary>
+    /// The lower half shows the progress block: the own guild with guild investment on, unless the player switched
+    /// to the members or a guild event runs (then its members' standing leads). Everything else shows the members.
+    /// </summary>
+    public bool ProgressShown(Guild guild) =>
+        guild.IsPlayerGuild && GameConstants.ENABLE_GUILD_INVESTMENT && (ShowProgress ?? EventScore() == null);
+
+    /// <summary>
+    /// One guild: the player's own (its message of the day, edit and leave, and below either the progress block with
+    /// donations and the level-up or its members) or another one (its description, its members and the way to join).
+    /// </summary>
     private void RenderOverview(GameObject page, Guild guild)
     {
-        Banner(page, "Banner", guild.Herald, new Vector3(-390, 120, 0), 150);
-        Label(page, "Level", new Vector3(-390, 20, 0), QZ.LocWithParams("guild_level", new Dictionary<string, string?> { ["0"] = guild.Level.ToString(CultureInfo.InvariantCulture) }), 22, 220, bold: true);
-        Label(page, "Members", new Vector3(-390, -15, 0), LocCount("guild_members_count", guild.Roster.Count, guild.GetCapacity()), 20, 220);
-        Label(page, "Aether", new Vector3(-390, -50, 0), QZ.LocWithParams("guild_aether", new Dictionary<string, string?> { ["0"] = ((long)guild.GetResourceValue(GuildDonations.Aether)).ToString("N0", CultureInfo.InvariantCulture) }), 20, 220);
-
-        Label(page, "MotdCaption", new Vector3(60, 190, 0), Loc("guild_motd"), 22, 640, bold: true);
-        UIFactory.Panel(page, "MotdPanel", 640, 90, new Vector3(60, 125, -0.5f), "frame_common");
-        var motd = UIFactory.Text(page, "MotdText", new Vector3(60, 125, -1), 20, "", 610, 80, 3);
-        UIFactory.SetText(motd, guild.GuildMOTD.Length > 0 ? guild.GuildMOTD : Loc("guild_motd_empty"));
-        if (GuildRoles.CanEdit(MyRole))
+        bool own = guild.IsPlayerGuild;
+        bool invest = own && GameConstants.ENABLE_GUILD_INVESTMENT;
+        bool progress = ProgressShown(guild);
+        if (_openedFor != guild.GuildId)
         {
-            MotdField = Field(page, "MotdField", new Vector3(-30, 45, 0), 460, "guild_motd_hint", GuildLimits.MaxText);
-            Button(page, "MotdSave", new Vector3(300, 45, 0), 180, "button_green", nameof(OnSaveMotdClicked), "guild_motd_save");
-            Button(page, "EditButton", new Vector3(-390, -130, 0), 200, "button_gold", nameof(OnEditClicked), "guild_edit");
+            _openedFor = guild.GuildId;
+            GameServices.Get<IAnalytics>().Count("Guild.Manage.Open");
+            GuildManagementScene.SceneOpened();
+        }
+        string role = own ? MyRole : "";
+
+        Banner(page, "Banner", guild.Herald, new Vector3(-400, 150, 0), 120);
+        Label(page, "Level", new Vector3(-230, 195, 0), QZ.LocWithParams("guild_level", new Dictionary<string, string?> { ["0"] = guild.Level.ToString(CultureInfo.InvariantCulture) }), 22, 200, bold: true);
+        Label(page, "Members", new Vector3(-230, 160, 0), LocCount("guild_members_count", guild.Roster.Count, guild.GetCapacity()), 20, 200);
+        if (own)
+            Label(page, "Aether", new Vector3(-230, 125, 0), QZ.LocWithParams("guild_aether", new Dictionary<string, string?> { ["0"] = ((long)guild.GetResourceValue(GuildDonations.Aether)).ToString("N0", CultureInfo.InvariantCulture) }), 20, 200);
+        else
+            Label(page, "Policy", new Vector3(-230, 125, 0), Loc(PolicyKey(guild.Policy)), 20, 200);
+
+        // The own guild's message of the day; another guild's description.
+        Label(page, "MotdCaption", new Vector3(200, 215, 0), Loc(own ? "guild_motd" : "guild_edit_description"), 20, 500, bold: true);
+        UIFactory.Panel(page, "MotdPanel", 500, 70, new Vector3(200, 165, -0.5f), "frame_common");
+        var motd = UIFactory.Text(page, "MotdText", new Vector3(200, 165, -1), 18, "", 480, 64, 2);
+        string body = own ? guild.GuildMOTD : guild.Description;
+        UIFactory.SetText(motd, body.Length > 0 ? body : Loc(own ? "guild_motd_empty" : "guild_description_empty"));
+        if (own && GuildRoles.CanEdit(role))
+        {
+            MotdField = Field(page, "MotdField", new Vector3(110, 95, 0), 320, "guild_motd_hint", GuildLimits.MaxText);
+            Button(page, "MotdSave", new Vector3(370, 95, 0), 170, "button_green", nameof(OnSaveMotdClicked), "guild_motd_save");
+            Button(page, "EditButton", new Vector3(-400, 40, 0), 160, "button_gold", nameof(OnEditClicked), "guild_edit");
+        }
+        if (own) Button(page, "LeaveButton", new Vector3(-230, 40, 0), 160, "button_red", nameof(OnLeaveClicked), "guild_leave");
+        else if (GameState.Player?.Guild == null) RenderJoinButton(page, guild);
+
+        if (invest)
+        {
+            // The switch names the half it turns to.
+            Button(page, "SwitchButton", new Vector3(400, 40, 0), 180, progress ? "button_blue" : "button_green", nameof(OnToggleMembersDonateClicked), progress ? "button_label_members" : "button_label_donate");
+            if (!progress)
+            {
+                var b = UIFactory.Button(page, "AetherHonorToggle", new Vector3(270, 40, 0), 64, 56, "button_blue", Root!, nameof(OnToggleAetherHonorClicked), "", 18);
+                WidgetArt.Sprite(b.gameObject, "Icon", ShowAetherColumn ? "honor" : "aether_basic", new Vector3(0, 0, -1), 36, 36, WidgetArt.Icons);
+            }
         }
 
-        Label(page, "DonateCaption", new Vector3(60, -40, 0), Loc("guild_donate_title"), 22, 640, bold: true);
+        var lower = page.AddChild(progress ? "Progress" : "MemberList");
+        if (progress) RenderProgress(lower, guild, role);
+        else RenderMemberList(lower, guild);
+    }
+
+    /// <summary>Join at once for an open guild, ask for an approving one; a request already sent waits, greyed.</summary>
+    private void RenderJoinButton(GameObject page, Guild guild)
+    {
+        bool approval = guild.Policy == GuildRoles.Approval;
+        bool asked = approval && HasRequestedJoin(guild);
+        var join = Button(page, "JoinButton", new Vector3(-315, 40, 0), 260, "button_green", nameof(OnJoinClicked),
+            asked ? "guildpopup_management_detailsaskjoinpending" : approval ? "guild_request_join" : "guild_join");
+        if (!asked) return;
+        join.sprite?.LightGrayOut();
+        if (join.GetComponent<BoxCollider2D>() is { } hit) hit.enabled = false;
+    }
+
+    public static bool HasRequestedJoin(Guild guild)
+    {
+        string me = GameState.Authentication.PlatformUserId;
+        return me.Length > 0 && guild.ReceivedGuildRequests.Any(r => r.UserId == me);
+    }
+
+    public void OnToggleMembersDonateClicked()
+    {
+        if (OverviewGuild is not { } guild) return;
+        ShowProgress = !ProgressShown(guild);
+        FlippedMember = null;
+        Render();
+    }
+
+    public void OnToggleAetherHonorClicked()
+    {
+        ShowAetherColumn = !ShowAetherColumn;
+        Render();
+    }
+
+    /// <summary>What the guild's next level asks and brings: the aether it needs, how far the guild is, the rewards and relics it opens.</summary>
+    public sealed record NextLevelInfo(int Level, int Required, float Fraction, IReadOnlyList<string> Unlocks);
+
+    /// <summary>Null at the top of the curve.</summary>
+    public static NextLevelInfo? NextLevel(Guild guild)
+    {
+        int? required = GuildRelicsInterior.LevelPrice(guild.Level);
+        if (required is not int need) return null;
+        int next = guild.Level + 1;
+        double have = guild.GetResourceValue(GuildDonations.Aether);
+        float fraction = need <= 0 ? 1 : (float)Math.Clamp(have / need, 0, 1);
+        var unlocks = new List<string>();
+        var rows = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault("e_guild_level_curve")?.GetSubtree("components").GetSubtree("GuildLevelCurve")?.GetValueOrDefault("CurveData") as List<object?>;
+        var row = rows?.OfType<Dictionary<string, object?>>().FirstOrDefault(r => JsonValues.ToInt(r.GetValueOrDefault("Level")) == next);
+        foreach (var g in (row?.GetValueOrDefault("Rewards") as List<object?>)?.OfType<Dictionary<string, object?>>() ?? Enumerable.Empty<Dictionary<string, object?>>())
+            if (UnlockText(g.GetSubtree("Params")) is { } text) unlocks.Add(text);
+        int relics = GuildRelicPrices.Market.Count(r => r.Level == next);
+        if (relics > 0) unlocks.Add(QZ.LocWithParams("next_level_relics", new Dictionary<string, string?> { ["amount"] = relics.ToString(CultureInfo.CurrentCulture) }));
+        return new NextLevelInfo(next, need, fraction, unlocks);
+    }
+
+    /// <summary>A level reward as a line: its own description, else its amount; a reward with neither text is left out.</summary>
+    private static string? UnlockText(Dictionary<string, object?>? grant)
+    {
+        if (grant?.SafeGetString("EntityTemplateId", null) is not { Length: > 0 } id) return null;
+        if (QZ.HasKey(id + "_desc", "Resources")) return QZ.Loc(id + "_desc", "Resources");
+        if (!QZ.HasKey(id + "_amountPlural", "Resources")) return null;
+        double quantity = JsonValues.ToDouble(grant.GetValueOrDefault("Quantity"));
+        return QZ.LocWithParams(id + "_amountPlural", "Resources", new[] { new KeyValuePair<string, string?>("amount", quantity.ToString("N0", CultureInfo.CurrentCulture)) });
+    }
+
+    private void RenderProgress(GameObject block, Guild guild, string role)
+    {
+        UIFactory.Panel(block, "ProgressPanel", 950, 240, new Vector3(0, -122, -0.5f), "frame_common");
+        // The level shield, the bar to the next level and what that level opens.
+        var shield = WidgetArt.Sprite(block, "LevelShield", HeraldPrefix + (GuildRoles.IsBanner(guild.Herald) ? guild.Herald : GuildRoles.Banners[0]), new Vector3(-410, -65, -1), 80, 80, BannerCollection);
+        shield.Color = new Color(1f, 1f, 1f, 0.35f);
+        Label(block, "LevelShieldText", new Vector3(-410, -65, -2), guild.Level.ToString("N0", CultureInfo.CurrentCulture), 34, 80, bold: true);
+        var next = NextLevel(guild);
+        if (next != null)
+        {
+            var p = new Dictionary<string, string?> { ["level"] = next.Level.ToString(CultureInfo.CurrentCulture) };
+            Label(block, "NextLevelRequirement", new Vector3(-150, -25, -1), QZ.LocWithParams("guild_nextlevel_requirements", p), 20, 380, bold: true);
+            WidgetArt.Sliced(block, "LevelBarBack", "hud_bar", new Vector3(-150, -60, -1), 380, 26);
+            var fill = block.AddChild("LevelBar");
+            // The fill grows from its left end (its sprite's pivot), so it stands at the bar's left edge.
+            fill.Transform.LocalPosition = new Vector3(-150 - 186, -60, -2);
+            var bar = fill.AddComponent<ClippedSprite>();
+            bar.SetSprite(WidgetArt.Collection, "bar_fill_ember");
+            bar.Size = new Vector2(372, 18);
+            bar.ClipRect = new RectF(0, 0, next.Fraction, 1);
+            string have = ((long)guild.GetResourceValue(GuildDonations.Aether)).ToString("N0", CultureInfo.CurrentCulture);
+            Label(block, "AetherRequired", new Vector3(-150, -90, -1), have + " / " + QZ.LocWithParams("aether_required", new Dictionary<string, string?> { ["aether"] = next.Required.ToString("N0", CultureInfo.CurrentCulture) }), 18, 380);
+            Label(block, "NextLevelUnlocks", new Vector3(250, -25, -1), QZ.LocWithParams("guild_nextlevel_unlocks", p), 20, 360, bold: true);
+            for (int i = 0; i < Math.Min(3, next.Unlocks.Count); i++)
+                Label(block, "Unlock_" + i, new Vector3(250, -55 - 26 * i, -1), "• " + next.Unlocks[i], 17, 360);
+            // Every member sees the level-up; only leaders and officers may press it.
+            var up = Button(block, "LevelUpButton", new Vector3(370, -170, -1), 170, "button_gold", nameof(OnLevelUpClicked), "guild_levelup_short");
+            if (!GuildRoles.CanEdit(role))
+            {
+                up.sprite?.LightGrayOut();
+                if (up.GetComponent<BoxCollider2D>() is { } hit) hit.enabled = false;
+            }
+        }
+        else Label(block, "NextLevelRequirement", new Vector3(-150, -60, -1), Loc("guild_levelup_max"), 22, 380, bold: true);
+
+        // Heroes are given for coloured aether, which opens at the tuning's guild level; until then coins alone, centred.
+        bool heroes = HeroDonationsOpen(guild);
+        float left = heroes ? -340 : -250;
+        Label(block, "DonateCaption", new Vector3(left + 160, -128, -1), Loc("guild_donate_title"), 20, 380, bold: true);
         for (int i = 0; i < GuildDonations.Sizes.Count; i++)
         {
             var (size, coins, rate) = GuildDonations.Sizes[i];
-            var at = new Vector3(-160 + i * 220, -110, 0);
-            var b = Button(page, "Donate_" + size, at, 200, "button_gold", nameof(OnDonateClicked), "", size);
+            var at = new Vector3(left + i * 160, -170, -1);
+            var b = Button(block, "Donate_" + size, at, 150, "button_gold", nameof(OnDonateClicked), "", size);
             UIFactory.SetText(UIFactory.LabelOf(b.gameObject), coins.ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_coins"));
-            Label(page, "DonateGets_" + size, at + new Vector3(0, -48, 0), "+" + GuildDonations.AetherFor(coins, rate).ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_aether_short"), 18, 200);
+            Label(block, "DonateGets_" + size, at + new Vector3(0, -38, 0), "+" + GuildDonations.AetherFor(coins, rate).ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_aether_short"), 16, 160);
         }
-        Button(page, "DonateHeroesButton", new Vector3(250, -200, 0), 260, "button_blue", nameof(OnDonateHeroesClicked), "guild_donate_heroes_title");
-        Button(page, "LeaveButton", new Vector3(-390, -200, 0), 200, "button_red", nameof(OnLeaveClicked), "guild_leave");
+        if (heroes) Button(block, "DonateHeroesButton", new Vector3(175, -170, -1), 200, "button_blue", nameof(OnDonateHeroesClicked), "guild_donate_heroes_title");
+    }
+
+    public static bool HeroDonationsOpen(Guild guild) => guild.Level >= (ServiceLocator.GameTuningManager?.GuildColoredAetherUnlock ?? 0);
+
+    /// <summary>The guild raised a level: the aether checked here first, the level and its rewards the server's.</summary>
+    public void OnLevelUpClicked()
+    {
+        if (Shown is not { } guild || !GuildRoles.CanEdit(MyRole) || NextLevel(guild) is not { } next) return;
+        if (guild.GetResourceValue(GuildDonations.Aether) < next.Required)
+        {
+            OKPopupBehavior.Open(Loc("guildpopup_not_enough_aether_title"), Loc("guildpopup_not_enough_aether_body"));
+            return;
+        }
+        var xact = new GuildLevelUpTransaction(next.Level) { LevelUpCost = next.Required };
+        Send(xact, _ =>
+        {
+            // A refusal says so; the level and aether stay as the server keeps them.
+            if (!xact.LevelUpSuccessful) { SetStatus(Loc("guild_levelup_refused"), error: true); return; }
+            SetStatus(QZ.LocWithParams("guild_levelup_done", new Dictionary<string, string?> { ["0"] = next.Level.ToString(CultureInfo.InvariantCulture) }));
+            Reload();
+        });
     }
 
     public void OnDonateHeroesClicked() => GuildDonatePopup.Open(this);
 
     /// <summary>The member whose row shows its actions; every other row shows who its member is.</summary>
     public string? FlippedMember;
-    /// <summary>The member rows while the members' page is shown, by user id.</summary>
+    /// <summary>The member rows while the members are shown, by user id.</summary>
     public readonly Dictionary<string, GuildMemberEntry> MemberRows = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -327,65 +534,90 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         return (ev.Id, WidgetArt.ResourceIcon(ev.Keys.FirstOrDefault(k => !string.IsNullOrEmpty(k)) ?? ""));
     }
 
-    private void RenderMembers(GameObject page, Guild guild)
+    /// <summary>
+    /// The roster, in a scrolling window: during a guild event (own guild) the best of it lead; otherwise the leader,
+    /// the officers, the rest, each by champion level.
+    /// </summary>
+    public static List<GuildMember> SortedMembers(Guild guild, (string Key, string Icon)? score)
     {
-        MemberRows.Clear();
-        var score = EventScore();
         IEnumerable<GuildMember> members = guild.Roster;
-        // During a guild event the best of it lead; otherwise the leader, the officers, the rest, each by champion level.
         members = score is var (key, _)
             ? members.OrderByDescending(m => Math.Truncate(m.UserData?.GetEventPeformance(key) ?? 0))
-            : members.OrderBy(m => m.Role switch { GuildRoles.Master => 0, GuildRoles.Officer => 1, _ => 2 }).ThenByDescending(m => m.UserData?.ChampionLevel ?? 0);
-        float y = 190;
-        foreach (var member in members.Take(8))
-        {
-            var row = page.AddChild("Member_" + member.UserId);
-            row.Transform.LocalPosition = new Vector3(0, y, 0);
-            var entry = GuildMemberEntry.Build(row, member, FlippedMember == member.UserId);
-            MemberRows[member.UserId] = entry;
-            RenderMemberFront(entry.Front!, member, score);
-            RenderMemberBack(entry.Back!, member);
-            y -= 58;
-        }
+            : members.OrderBy(m => m.Role switch { GuildRoles.Master or GuildRoles.SecretMaster => 0, GuildRoles.Officer => 1, _ => 2 }).ThenByDescending(m => m.UserData?.ChampionLevel ?? 0);
+        return members.ToList();
     }
 
-    private void RenderMemberFront(GameObject face, GuildMember member, (string Key, string Icon)? score)
+    private void RenderMemberList(GameObject block, Guild guild)
     {
-        UIFactory.Panel(face, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
-        WidgetArt.TemplatePortrait(face, "ChicletObject", member.UserData?.CommanderEntityId, new Vector3(-420, 0, -1), 46);
+        MemberRows.Clear();
+        var score = guild.IsPlayerGuild ? EventScore() : null;
+        var members = SortedMembers(guild, score);
+        UIFactory.Panel(block, "ListPanel", 950, MemberListHeight + 12, new Vector3(0, -8 - MemberListHeight / 2, -0.2f), "frame_common");
+        var window = block.AddChild("Scroll");
+        window.Transform.LocalPosition = new Vector3(0, -8 - MemberListHeight / 2, 0);
+        var rect = window.AddComponent<UIRect>();
+        rect.Width = 940;
+        rect.Height = MemberListHeight;
+        MemberScroll = window.AddComponent<VerticalScrollArea>();
+        for (int i = 0; i < members.Count; i++)
+        {
+            var member = members[i];
+            var row = MemberScroll.Content.AddChild("Member_" + member.UserId);
+            row.Transform.LocalPosition = new Vector3(0, -MemberRowStep * i - MemberRowStep / 2, 0);
+            var entry = GuildMemberEntry.Build(row, member, FlippedMember == member.UserId);
+            MemberRows[member.UserId] = entry;
+            RenderMemberFront(entry.Front!, guild, member, score);
+            RenderMemberBack(entry.Back!, guild, member);
+        }
+        MemberScroll.SetContentLength(members.Count * MemberRowStep);
+    }
+
+    private void RenderMemberFront(GameObject face, Guild guild, GuildMember member, (string Key, string Icon)? score)
+    {
+        UIFactory.Panel(face, "Row", 920, 52, new Vector3(0, 0, -0.5f), "frame_common");
+        WidgetArt.TemplatePortrait(face, "ChicletObject", member.UserData?.CommanderEntityId, new Vector3(-430, 0, -1), 46);
         // The rank's badge sits on the portrait's corner.
-        WidgetArt.Sprite(face, "RankIcon", RankIcon(member.Role), new Vector3(-398, -13, -1.5f), 24, 24, WidgetArt.Icons);
-        Label(face, "Name", new Vector3(-295, 0, -1), member.DisplayName, 20, 200, bold: true);
-        Label(face, "Role", new Vector3(-130, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 18, 100);
+        WidgetArt.Sprite(face, "RankIcon", RankIcon(guild.GetRankForPlayer(member.UserId)), new Vector3(-408, -13, -1.5f), 24, 24, WidgetArt.Icons);
+        Label(face, "Name", new Vector3(-300, 0, -1), member.DisplayName, 20, 200, bold: true);
+        Label(face, "Role", new Vector3(-135, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 18, 100);
         var data = member.UserData;
-        Label(face, "Level", new Vector3(-40, 0, -1), data == null || data.ChampionLevel <= 0 ? "" : Loc("guildmemberentry_levellabel") + " " + data.ChampionLevel.ToString(CultureInfo.CurrentCulture), 18, 90);
-        if (score is var (key, icon))
+        Label(face, "Level", new Vector3(-45, 0, -1), data == null || data.ChampionLevel <= 0 ? "" : Loc("guildmemberentry_levellabel") + " " + data.ChampionLevel.ToString(CultureInfo.CurrentCulture), 18, 90);
+        if (ShowAetherColumn && guild.IsPlayerGuild)
+        {
+            // What the member has given the guild over time.
+            WidgetArt.Sprite(face, "AetherIcon", "aether_basic", new Vector3(20, 0, -1), 30, 30, WidgetArt.Icons);
+            Label(face, "Aether", new Vector3(95, 0, -1), ((long)member.GetLifetimeAetherDonation(GuildDonations.Aether)).ToString("N0", CultureInfo.CurrentCulture), 18, 110, bold: true);
+        }
+        else if (score is var (key, icon))
         {
             // The member's share of the running event, beside the event's own mark.
             WidgetArt.Sprite(face, "EventIcon", icon, new Vector3(20, 0, -1), 30, 30, WidgetArt.Icons);
-            Label(face, "Honor", new Vector3(70, 0, -1), Math.Truncate(data?.GetEventPeformance(key) ?? 0).ToString("N0", CultureInfo.CurrentCulture), 18, 70, bold: true);
+            Label(face, "Honor", new Vector3(80, 0, -1), Math.Truncate(data?.GetEventPeformance(key) ?? 0).ToString("N0", CultureInfo.CurrentCulture), 18, 90, bold: true);
         }
         else
-            Label(face, "Honor", new Vector3(50, 0, -1), data == null ? "" : QZ.LocWithParams("guild_member_honor", new Dictionary<string, string?> { ["0"] = data.HonorScore.ToString("N0", CultureInfo.CurrentCulture) }), 18, 110);
-        Label(face, "Aether", new Vector3(160, 0, -1), "+" + ((long)member.GetLifetimeAetherDonation(GuildDonations.Aether)).ToString("N0", CultureInfo.CurrentCulture) + " " + Loc("guild_aether_short"), 18, 120);
-        Label(face, "LastActive", new Vector3(285, 0, -1), LastActive(member.LastActiveDate), 16, 140);
-        RowButton(face, "Flip", 400, "button_blue", nameof(OnFlipClicked), "guild_member_actions", member, 80);
+        {
+            WidgetArt.Sprite(face, "HonorIcon", "honor", new Vector3(20, 0, -1), 30, 30, WidgetArt.Icons);
+            Label(face, "Honor", new Vector3(95, 0, -1), data == null ? "" : data.HonorScore.ToString("N0", CultureInfo.CurrentCulture), 18, 110, bold: true);
+        }
+        Label(face, "LastActive", new Vector3(250, 0, -1), LastActive(member.LastActiveDate), 16, 150);
+        RowButton(face, "Flip", 405, "button_blue", nameof(OnFlipClicked), "guild_member_actions", member, 90);
     }
 
-    /// <summary>The back: the squad for everyone, and the actions the viewer's role allows, spread as their count wants.</summary>
-    private void RenderMemberBack(GameObject face, GuildMember member)
+    /// <summary>The back: the squad for everyone, and the actions the viewer's role in this guild allows, spread as their count wants.</summary>
+    private void RenderMemberBack(GameObject face, Guild guild, GuildMember member)
     {
-        UIFactory.Panel(face, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
-        Label(face, "Name", new Vector3(-340, 0, -1), member.DisplayName, 20, 160, bold: true);
+        UIFactory.Panel(face, "Row", 920, 52, new Vector3(0, 0, -0.5f), "frame_common");
+        Label(face, "Name", new Vector3(-345, 0, -1), member.DisplayName, 20, 160, bold: true);
+        string viewer = guild.IsPlayerGuild ? MyRole : "";
         bool self = member.UserId == GameState.Authentication.PlatformUserId;
         var buttons = new List<(string Name, string Sprite, string Handler, string Label)> { ("ViewSquad", "button_gold", nameof(OnViewSquadClicked), "guildmemberentry_viewsquadlabel") };
-        if (!self && GuildRoles.CanPromote(MyRole, member.Role)) buttons.Add(("Promote", "button_green", nameof(OnPromoteClicked), "guild_promote"));
-        if (!self && GuildRoles.CanDemote(MyRole, member.Role)) buttons.Add(("Demote", "button_blue", nameof(OnDemoteClicked), "guild_demote"));
-        if (!self && GuildRoles.CanKick(MyRole, member.Role)) buttons.Add(("Kick", "button_red", nameof(OnKickClicked), "guild_kick"));
+        if (!self && GuildRoles.CanPromote(viewer, member.Role)) buttons.Add(("Promote", "button_green", nameof(OnPromoteClicked), "guild_promote"));
+        if (!self && GuildRoles.CanDemote(viewer, member.Role)) buttons.Add(("Demote", "button_blue", nameof(OnDemoteClicked), "guild_demote"));
+        if (!self && GuildRoles.CanKick(viewer, member.Role)) buttons.Add(("Kick", "button_red", nameof(OnKickClicked), "guild_kick"));
         var xs = BackButtonXs(buttons.Count);
         for (int i = 0; i < buttons.Count; i++)
             RowButton(face, buttons[i].Name, xs[i], buttons[i].Sprite, buttons[i].Handler, buttons[i].Label, member);
-        RowButton(face, "Flip", 400, "button_blue", nameof(OnFlipBackClicked), "guild_member_back", member, 80);
+        RowButton(face, "Flip", 405, "button_blue", nameof(OnFlipBackClicked), "guild_member_back", member, 90);
     }
 
     /// <summary>Where the back's buttons stand, by how many there are, clear of the name on the left and the turn button on the right.</summary>
@@ -565,6 +797,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
                 if (cost > 0) player.GrantResource(GuildDonations.Coins, -cost);
             }
             Shown = xact.NewGuild;
+            Other = null;
             JoinChannel(xact.NewGuild);
             SetStatus(Loc("guild_created"));
             ShowTab(TabOverview);
@@ -579,27 +812,53 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         var xact = new GuildSearchTransaction(name);
         Send(xact, _ =>
         {
-            SearchResult = xact.GuildFound ? xact.GuildLoaded : null;
-            SetStatus(SearchResult == null ? Loc("guild_search_none") : "", error: SearchResult == null);
-            string typed = name;
-            Render();
-            if (SearchField != null) SearchField.Text = typed;
+            if (xact.GuildFound && xact.GuildLoaded is { } found) { ViewGuild(found); return; }
+            // Not found: the search stays, with what was typed.
+            SetStatus(Loc("guild_search_none"), error: true);
+            KeepSearch(Render);
         });
     }
 
+    /// <summary>
+    /// Joining the guild looked at: the player's guild is the one the server then sends back, never set ahead of its
+    /// answer. A request left waiting goes back to the search; a refusal says why and stays.
+    /// </summary>
     public void OnJoinClicked()
     {
-        if (SearchResult is not { } target) return;
+        if (Other is not { } target || GameState.Player?.Guild != null) return;
+        if (GuildRoles.JoinSuspended(GameConstants.GUILD_MEMBERSHIP_SUSPENDED, target.Level))
+        {
+            OKPopupBehavior.Open(Loc("guild_membership_suspended_title"), Loc("guild_membership_suspended_body"));
+            return;
+        }
         var xact = new JoinGuildTransaction(target.GuildId);
         Send(xact, _ =>
         {
-            switch (xact.JoinSuccess ? xact.ErrorMessage : "fail:" + xact.ErrorMessage)
+            if (xact.JoinSuccess && xact.ErrorMessage == "OK")
             {
-                case "PendingApproval": SetStatus(Loc("guild_request_sent")); break;
-                case "OK": SetStatus(Loc("guild_joined")); LoadById(target.GuildId, own: true); break;
-                default: SetStatus(Loc("guild_join_refused") + " " + (xact.ErrorMessage ?? ""), error: true); break;
+                GameServices.Get<IAnalytics>().Count("Guild.Join");
+                SetStatus(Loc("guild_joined"));
+                LoadById(target.GuildId, own: true);
+                return;
             }
+            string key = xact.ErrorMessage switch
+            {
+                "PendingApproval" => "requestsent",
+                "Closed" => "guildclosed",
+                "Full" => "guildfull",
+                _ => "guildjoinerror",
+            };
+            OKPopupBehavior.Open(Loc("guildpopup_management_" + key + "title"), Loc("guildpopup_management_" + key + "body"));
+            if (xact.ErrorMessage == "PendingApproval") BackToSearch();
         });
+    }
+
+    /// <summary>From another guild's page back to the search it came from (or, with a guild, to the player's own).</summary>
+    public void BackToSearch()
+    {
+        Other = null;
+        FlippedMember = null;
+        ShowTab(Shown == null ? TabSearch : TabOverview);
     }
 
     public void OnSaveMotdClicked()
@@ -657,7 +916,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             if (GameState.Player is { } player) player.Guild = null;
             GameServices.Get<Kethrune.Contracts.IChat>().LeaveGuildChat();
             Shown = null;
-            SearchResult = null;
+            Other = null;
+            ShowProgress = null;
             SetStatus(Loc("guild_left"));
             ShowTab(TabSearch);
         });
@@ -725,11 +985,15 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         });
     }
 
+    /// <summary>Declined without waiting: the request leaves the list at once, every request of that player with it.</summary>
     public void OnDeclineClicked(object b)
     {
-        if (b is not GuildInvite invite) return;
+        if (b is not GuildInvite invite || Shown is not { } guild) return;
+        GameServices.Get<IAnalytics>().Count("Guild.Invite.Decline");
         var xact = new DeclineGuildInviteTransaction(invite.UserId);
-        Send(xact, _ => Reload());
+        Send(xact, _ => { });
+        guild.ReceivedGuildRequests.RemoveAll(r => r.UserId == invite.UserId);
+        ShowTab(TabRequests);
     }
 
     private static void JoinChannel(Guild guild)
@@ -751,7 +1015,13 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             if (!xact.GuildFound || xact.GuildLoaded == null) return;
             if (own && GameState.Player is { } player)
             {
-                if (player.Guild is not Guild before || before.GuildId != xact.GuildLoaded.GuildId) JoinChannel(xact.GuildLoaded);
+                if (player.Guild is not Guild before || before.GuildId != xact.GuildLoaded.GuildId)
+                {
+                    // Newly joined: the guild's room, and the fanfare.
+                    JoinChannel(xact.GuildLoaded);
+                    ServiceLocator.SoundManager?.PlayClip("title_up_stinger");
+                    Other = null;
+                }
                 player.Guild = xact.GuildLoaded;
             }
             Shown = xact.GuildLoaded;
@@ -770,7 +1040,12 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     public bool Busy => _pending > 0;
 
-    public void OnCloseClicked() => Close();
+    /// <summary>Another guild's page closes back to the search; anything else closes the hall.</summary>
+    public void OnCloseClicked()
+    {
+        if (Other != null && Shown == null) BackToSearch();
+        else Close();
+    }
 
     public override void HandleEscapeIntent() => Close();
 

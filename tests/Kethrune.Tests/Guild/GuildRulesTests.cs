@@ -1,3 +1,5 @@
+using Kethrune.Core;
+using Kethrune.Shell;
 using Kethrune.Guild;
 using Kethrune.Rules;
 using Kethrune.Tests.Content;
@@ -85,5 +87,56 @@ public sealed class GuildRulesTests
         Assert.True(guild.IsFull);
         Assert.Equal(("Leader", "Member"), (guild.Roster[0].RoleFriendlyName, guild.Roster[1].RoleFriendlyName));
         Assert.Equal("Unknown", guild.GetRankForPlayer("zz"));
+    }
+}
+
+public sealed class GuildTabsTests : IDisposable
+{
+    public GuildTabsTests()
+    {
+        CoreTestState.Reset();
+        ServiceLocator.GameTuningManager = new Kethrune.Content.GameTuningManager { GuildRaidUnlockLevel = 4 };
+    }
+
+    public void Dispose() => CoreTestState.Reset();
+
+    private static Kethrune.Guild.Guild Guild(string policy, string role, int level)
+    {
+        var guild = new Kethrune.Guild.Guild();
+        guild.loadFromServerData(ContentTestState.Obj("{\"id\": \"5\", \"policy\": \"" + policy + "\", \"level\": " + level + "}"));
+        guild.MyRole = role;
+        return guild;
+    }
+
+    public static TheoryData<string, string, int, bool, bool, string> OwnGuilds => new()
+    {
+        // policy, role, level, investment, raids: the tabs
+        { "Approval", "MASTER", 1, true, true, "overview requests relics" },
+        { "Approval", "SECRETMASTER", 1, true, true, "overview requests relics" },
+        { "Approval", "MEMBER", 1, true, true, "overview relics" },
+        { "Open", "OFFICER", 1, true, true, "overview relics" },
+        // Raids from the tuning's unlock level upward.
+        { "Open", "MEMBER", 3, false, true, "overview" },
+        { "Open", "MEMBER", 4, false, true, "overview raids" },
+        { "Approval", "OFFICER", 9, false, false, "overview requests" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnGuilds))]
+    public void ThePlayersGuildShowsTheTabsItsRoleAndSettingsCallFor(string policy, string role, int level, bool invest, bool raids, string tabs)
+    {
+        GameConstants.ENABLE_GUILD_INVESTMENT = invest;
+        GameConstants.ENABLE_GUILD_RAIDS = raids;
+        Assert.Equal(tabs, string.Join(" ", GuildManagementTabPopup.TabsFor(Guild(policy, role, level), null)));
+    }
+
+    [Fact]
+    public void AnotherGuildShowsItsOverviewAloneAndWithoutAGuildTheWayBackToFoundingAndSearch()
+    {
+        GameConstants.ENABLE_GUILD_INVESTMENT = GameConstants.ENABLE_GUILD_RAIDS = true;
+        var other = Guild("Approval", "", 9);
+        Assert.Equal(["overview"], GuildManagementTabPopup.TabsFor(Guild("Approval", "MASTER", 9), other));
+        Assert.Equal(["create", "search", "overview"], GuildManagementTabPopup.TabsFor(null, other));
+        Assert.Equal(["create", "search"], GuildManagementTabPopup.TabsFor(null, null));
     }
 }

@@ -137,7 +137,7 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
         StockGuild(g =>
         {
             foreach (var k in Enumerable.Range(1, 4)) g["wallet"]!["e_resource_ga1_key_" + k] = 1;
-            g["wallet"]!["e_resource_aether_basic"] = 3000;
+            g["wallet"]!["e_resource_aether_basic"] = 7500;
         });
 
         int leaderDamage;
@@ -226,6 +226,12 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             TapIn(p, hall, "LevelUpButton");
             TapTab(p, hall, GuildManagementTabPopup.TabRelics);
             Assert.Equal((3, 2), (hall.Shown!.Level, hall.Shown.GetRelicCapacity()));
+            // Raids open with the tuning's guild level.
+            Assert.DoesNotContain(GuildManagementTabPopup.TabRaids, hall.TabButtons.Keys);
+            TapIn(p, hall, "LevelUpButton");
+            TapTab(p, hall, GuildManagementTabPopup.TabRelics);
+            Assert.Equal(4, hall.Shown!.Level);
+            Assert.Contains(GuildManagementTabPopup.TabRaids, hall.TabButtons.Keys);
             TapIn(p, hall, "RelicList/e_gear_relic_guild_banner/BuyEquipButton");
             TapTab(p, hall, GuildManagementTabPopup.TabRelics);
             Assert.Equal(["e_gear_relic_guild_banner"], hall.Shown!.ActiveRelicIds);

@@ -79,6 +79,41 @@ public sealed class GuildScenarioTests : IDisposable
         Settle(p, hall);
     }
 
+    /// <summary>The overview's lower half turned to the members, when it shows the guild's progress.</summary>
+    private static void ShowMembers(ScenarioDriver p, GuildManagementTabPopup hall)
+    {
+        if (hall.Page!.Find("MemberList") == null) TapIn(p, hall, "SwitchButton");
+        Assert.NotNull(hall.Page!.Find("MemberList"));
+    }
+
+    private static void ShowProgress(ScenarioDriver p, GuildManagementTabPopup hall)
+    {
+        if (hall.Page!.Find("Progress") == null) TapIn(p, hall, "SwitchButton");
+        Assert.NotNull(hall.Page!.Find("Progress"));
+    }
+
+    private static void CloseAlert(ScenarioDriver p, string titleKey, string shot)
+    {
+        p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the alert " + titleKey);
+        p.Wait(0.3f);
+        Assert.Contains(QZ.Loc(titleKey), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot(shot);
+        p.Tap(((OKPopupBehavior)PopupManager.Instance.CurrentPopup!).OkButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the alert closed");
+    }
+
+    private void StockGuild(Action<JsonObject> change)
+    {
+        var guild = StoredGuild();
+        change(guild);
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE guilds SET guild_json = $json;";
+        command.Parameters.AddWithValue("$json", guild.ToJsonString());
+        command.ExecuteNonQuery();
+    }
+
     private JsonObject StoredGuild()
     {
         using var connection = _game.Server.Database.OpenConnection();
@@ -134,43 +169,72 @@ public sealed class GuildScenarioTests : IDisposable
             p.Shot("recommended");
             hall.SearchField!.Text = "oak hall";
             TapIn(p, hall, "SearchButton");
-            Assert.Equal("Oak Hall", hall.SearchResult?.GuildName);
+            // The guild's own page: its members (the founder, only the squad to look at) and the way to ask in.
+            Assert.Equal(("Oak Hall", GuildManagementTabPopup.TabOverview), (hall.Other?.GuildName, hall.CurrentTab));
+            Assert.Equal([GuildManagementTabPopup.TabCreate, GuildManagementTabPopup.TabSearch, GuildManagementTabPopup.TabOverview], hall.Tabs());
             Assert.Contains(QZ.Loc("guild_request_join"), p.Texts());
+            Assert.Contains(QZ.Loc("guild_description_empty"), p.Texts());
+            var founderRow = Assert.Single(hall.MemberRows);
+            Assert.Null(hall.Page!.Find("SwitchButton"));
             p.Shot("found");
+            TapIn(p, hall, GuildManagementTabPopup.MembersPath + "Member_" + founderRow.Key + "/Front/Flip");
+            p.Until(() => !founderRow.Value.Turning, "the row's turn");
+            Assert.Equal(["Row", "Name", "ViewSquad", "Flip"], founderRow.Value.Back!.Children.Select(c => c.Name));
             TapIn(p, hall, "JoinButton");
-            Assert.Contains(QZ.Loc("guild_request_sent"), p.Texts());
+            CloseAlert(p, "guildpopup_management_requestsenttitle", "request-sent");
             Assert.Null(GameState.Player!.Guild);
+            Assert.Equal(GuildManagementTabPopup.TabSearch, hall.CurrentTab);
+            // Seen again, the guild shows the request waiting, and its button no longer answers.
+            hall.SearchField!.Text = "Oak Hall";
+            TapIn(p, hall, "SearchButton");
+            Assert.Contains(QZ.Loc("guildpopup_management_detailsaskjoinpending"), p.Texts());
+            Assert.False(hall.Page!.Find("JoinButton")!.GetComponent<BoxCollider2D>()!.enabled);
+            p.Shot("request-pending");
+            // Closing another guild's page goes back to the search.
+            p.Tap(hall.gameObject, "CloseButton");
+            Settle(p, hall);
+            Assert.Equal((GuildManagementTabPopup.TabSearch, null), (hall.CurrentTab, hall.Other));
         }
         Assert.Single(StoredGuild()["pendingInvites"]!.AsArray());
 
+        // A second request, from a wanderer the leader turns away.
+        StockGuild(g => g["pendingInvites"]!.AsArray().Add(new JsonObject { ["id"] = "wanderer_1", ["socialData"] = new JsonObject { ["SCREENNAME"] = "Wanderer" } }));
         SwitchTo("joiner", "founder");
         string founder;
         using (var p = new ScenarioDriver("guild-leader-"))
         {
             var hall = OpenHall(p);
             TapTab(p, hall, GuildManagementTabPopup.TabRequests);
-            Assert.Single(hall.Shown!.ReceivedGuildRequests);
+            Assert.Equal(QZ.Loc("guild_tab_requests") + " (2)", UIFactory.LabelOf(hall.TabButtons[GuildManagementTabPopup.TabRequests].gameObject)!.text);
             p.Shot("requests");
+            // Declined, the request leaves the list at once, before the server has the answer.
+            p.Tap(hall.Page!, "Request_wanderer_1/Decline");
+            Assert.Null(hall.Page!.Find("Request_wanderer_1"));
+            Assert.Equal(QZ.Loc("guild_tab_requests") + " (1)", UIFactory.LabelOf(hall.TabButtons[GuildManagementTabPopup.TabRequests].gameObject)!.text);
+            Settle(p, hall);
+            Assert.Single(StoredGuild()["pendingInvites"]!.AsArray());
+            Assert.Single(hall.Shown!.ReceivedGuildRequests);
             TapIn(p, hall, "Request_" + hall.Shown.ReceivedGuildRequests[0].UserId + "/Accept");
             Assert.Empty(hall.Shown!.ReceivedGuildRequests);
             Assert.Equal(2, hall.Shown.Roster.Count);
 
-            TapTab(p, hall, GuildManagementTabPopup.TabMembers);
+            TapTab(p, hall, GuildManagementTabPopup.TabOverview);
+            ShowMembers(p, hall);
             var joiner = hall.Shown!.Roster.Single(m => m.Role == "MEMBER");
+            string row = GuildManagementTabPopup.MembersPath + "Member_" + joiner.UserId;
             // The joiner's row shows who they are; turned over, its actions.
-            Assert.NotNull(hall.Page!.Find("Member_" + joiner.UserId + "/Front/LastActive"));
+            Assert.NotNull(hall.Page!.Find(row + "/Front/LastActive"));
             p.Shot("member-front");
-            TapIn(p, hall, "Member_" + joiner.UserId + "/Front/Flip");
+            TapIn(p, hall, row + "/Front/Flip");
             p.Until(() => !hall.MemberRows[joiner.UserId].Turning, "the row's turn");
-            Assert.NotNull(hall.Page!.Find("Member_" + joiner.UserId + "/Back/ViewSquad"));
+            Assert.NotNull(hall.Page!.Find(row + "/Back/ViewSquad"));
             p.Shot("member-back");
-            TapIn(p, hall, "Member_" + joiner.UserId + "/Back/Promote");
+            TapIn(p, hall, row + "/Back/Promote");
             ConfirmAfterWait(p, hall, "the promotion");
             Assert.Equal("OFFICER", hall.Shown!.MemberById[joiner.UserId].Role);
             Assert.Contains(QZ.Loc("guild_role_officer"), p.Texts());
             p.Shot("members");
 
-            TapTab(p, hall, GuildManagementTabPopup.TabOverview);
             // The charter: a new description, banner and policy, kept as the server accepts them.
             TapIn(p, hall, "EditButton");
             Assert.Equal(GuildManagementTabPopup.TabEdit, hall.CurrentTab);
@@ -192,7 +256,10 @@ public sealed class GuildScenarioTests : IDisposable
             Assert.Contains("Raid at dusk", p.Texts());
 
             double coins = GameState.Player!.GetResourceValue("e_resource_coin");
-            TapIn(p, hall, "Donate_small");
+            ShowProgress(p, hall);
+            // Below the level of coloured aether, coins alone are given.
+            Assert.Null(hall.Page!.Find("Progress/DonateHeroesButton"));
+            TapIn(p, hall, "Progress/Donate_small");
             Assert.Equal(coins - 100, GameState.Player!.GetResourceValue("e_resource_coin"));
             Assert.Equal(10, hall.Shown!.GetResourceValue("e_resource_aether_basic"));
             p.Shot("donated");
@@ -207,11 +274,14 @@ public sealed class GuildScenarioTests : IDisposable
         var hero = Kethrune.DevServer.StartingState.Card("e_9014_rimeholmhuman_war_c1_1", "donated_1");
         hero["persistentData"]!["LevelUp"]!["currentLevel"] = 30;
         EditDeck(founder, deck => deck["bench"]!.AsArray().Add(hero));
+        // Heroes are taken from the level that opens coloured aether.
+        StockGuild(g => g["level"] = 6);
         _game.NextRun();
         using (var p = new ScenarioDriver("guild-donor-"))
         {
             var hall = OpenHall(p);
-            TapIn(p, hall, "DonateHeroesButton");
+            ShowProgress(p, hall);
+            TapIn(p, hall, "Progress/DonateHeroesButton");
             p.Until(() => PopupManager.Instance.CurrentPopup is GuildDonatePopup, "the hero donation");
             var donate = (GuildDonatePopup)PopupManager.Instance.CurrentPopup!;
             p.Wait(0.3f);

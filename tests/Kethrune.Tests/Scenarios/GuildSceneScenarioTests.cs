@@ -55,12 +55,22 @@ public sealed class GuildSceneScenarioTests : IDisposable
         return Hall(p);
     }
 
+    /// <summary>The overview's lower half on the members.</summary>
     private static void Members(ScenarioDriver p, GuildManagementTabPopup hall)
     {
-        p.Tap(hall.TabButtons[GuildManagementTabPopup.TabMembers].gameObject);
-        p.Until(() => hall.CurrentTab == GuildManagementTabPopup.TabMembers, "the members");
-        Settle(p, hall);
+        Assert.Equal(GuildManagementTabPopup.TabOverview, hall.CurrentTab);
+        if (hall.Page!.Find("MemberList") == null)
+        {
+            p.Tap(hall.Page!, "SwitchButton");
+            Settle(p, hall);
+        }
+        Assert.NotNull(hall.Page!.Find("MemberList"));
     }
+
+    /// <summary>The lines of the guild's room in the chat window.</summary>
+    private static List<string> GuildLines() =>
+        (GameServices.Get<IChat>() as Kethrune.Social.Chat.ChatManagerBase)?.ChatView?.BufferOf(Kethrune.Social.Chat.ChannelConfiguration.ALLIANCE)
+            .Where(e => e.IsAlive).Select(e => e.Message!.Raw).ToList() ?? [];
 
     /// <summary>The member's figure in the running assault, set on the server as its map reports would leave it.</summary>
     private void ScoreOnServer(string userId, double score)
@@ -103,15 +113,54 @@ public sealed class GuildSceneScenarioTests : IDisposable
             Assert.Equal(GuildManagementTabPopup.TabCreate, hall.CurrentTab);
             p.Shot("door");
             hall.NameField!.Text = "Oak Hall";
+            int refused = _game.Server.Chat.Refused;
             p.Tap(hall.Page!, "CreateButton");
             Settle(p, hall);
             Assert.Equal(GuildManagementTabPopup.TabOverview, hall.CurrentTab);
             me = GameState.Authentication.PlatformUserId;
+            // The chat joins the new guild's room before greeting it: the greeting goes out, nothing is refused.
+            string greeting = GameState.Authentication.ScreenName + " joined our Guild";
+            p.Until(() => GuildLines().Contains(greeting), "the guild's greeting", 20);
+            p.Wait(1f);
+            Assert.Equal(refused, _game.Server.Chat.Refused);
+            Assert.DoesNotContain(QZ.Loc("chat_message_refused", "Chat"), GuildLines());
+            Assert.Equal(1, GuildLines().Count(l => l == greeting));
+
+            // The founder's own guild: below level 4 no raids, and the assault's tab while it runs.
+            Assert.Equal([GuildManagementTabPopup.TabOverview, GuildManagementTabPopup.TabRelics, GuildManagementTabPopup.TabEvents], hall.Tabs());
+            // During the assault the members lead; the switch turns to the guild's progress: the bar to the next
+            // level, what that level brings, the donations.
+            Assert.NotNull(hall.Page!.Find("MemberList"));
+            p.Tap(hall.Page!, "SwitchButton");
+            Settle(p, hall);
+            var progress = hall.Page!.Find("Progress")!;
+            Assert.Null(hall.Page!.Find("AetherHonorToggle"));
+            string Text(GameObject at, string path) => at.Find(path)!.GetComponent<GameTextMesh>()!.text;
+            Assert.Equal(QZ.LocWithParams("guild_nextlevel_requirements", new Dictionary<string, string?> { ["level"] = "2" }), Text(progress, "NextLevelRequirement"));
+            Assert.Equal("0 / " + QZ.LocWithParams("aether_required", new Dictionary<string, string?> { ["aether"] = "500" }), Text(progress, "AetherRequired"));
+            Assert.Equal("• " + QZ.LocWithParams("e_resource_coin_amountPlural", "Resources", new[] { new KeyValuePair<string, string?>("amount", "2,000") }), Text(progress, "Unlock_0"));
+            Assert.Equal(0, progress.Find("LevelBar")!.GetComponent<ClippedSprite>()!.ClipRect.Width);
+            Assert.Equal(QZ.Loc("button_label_members"), Text(hall.Page!, "SwitchButton/Label"));
+            p.Shot("overview-progress");
+            // Back on the members, the column turns from honor to what each has given.
+            p.Tap(hall.Page!, "SwitchButton");
+            Settle(p, hall);
+            p.Tap(hall.Page!, "AetherHonorToggle");
+            Settle(p, hall);
+            var column = hall.MemberRows[me].Front!;
+            Assert.Equal("0", column.Find("Aether")!.GetComponent<GameTextMesh>()!.text);
+            Assert.Null(column.Find("Honor"));
+            p.Shot("overview-members-aether");
+            p.Tap(hall.Page!, "AetherHonorToggle");
+            Settle(p, hall);
+            Assert.Null(hall.MemberRows[me].Front!.Find("Aether"));
 
             // The assault runs: the column is the member's share of it, with the assault's mark, as the server counts it.
             ScoreOnServer(me, 3);
             hall.Reload();
             Settle(p, hall);
+            // During the assault the members lead the overview.
+            Assert.NotNull(hall.Page!.Find("MemberList"));
             Members(p, hall);
             var front = hall.MemberRows[me].Front!;
             Assert.NotNull(front.Find("EventIcon"));
@@ -121,7 +170,7 @@ public sealed class GuildSceneScenarioTests : IDisposable
 
             // Turned over, the row shows its back once its turn is done.
             var entry = hall.MemberRows[me];
-            p.Tap(hall.Page!, "Member_" + me + "/Front/Flip");
+            p.Tap(hall.Page!, GuildManagementTabPopup.MembersPath + "Member_" + me + "/Front/Flip");
             Assert.True(entry.Turning);
             p.Until(() => !entry.Turning, "the row's turn");
             Assert.False(entry.IsFrontShown);
@@ -155,10 +204,14 @@ public sealed class GuildSceneScenarioTests : IDisposable
         using (var p = new ScenarioDriver("guildscene-", shotsBefore: 4))
         {
             var hall = ThroughTheDoor(p);
+            // No guild event: the progress leads, and no event tab.
+            Assert.NotNull(hall.Page!.Find("Progress"));
+            Assert.DoesNotContain(GuildManagementTabPopup.TabEvents, hall.Tabs());
             Members(p, hall);
             var front = hall.MemberRows[me].Front!;
             Assert.Null(front.Find("EventIcon"));
-            Assert.StartsWith(QZ.LocWithParams("guild_member_honor", new Dictionary<string, string?> { ["0"] = "" }).Trim(), front.Find("Honor")!.GetComponent<GameTextMesh>()!.text);
+            Assert.NotNull(front.Find("HonorIcon"));
+            Assert.Equal(hall.Shown!.MemberById[me].UserData!.HonorScore.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), front.Find("Honor")!.GetComponent<GameTextMesh>()!.text);
             p.Shot("honor-column");
         }
     }

@@ -19,6 +19,9 @@ public sealed class WebChatManager : ChatManagerBase
     private readonly Dictionary<string, string> data = new(StringComparer.Ordinal);
     private SocketIOComponent? socket;
     private bool m_HandlersRegistered;
+    // Lines this device sent and already showed as echoes: the server relays each back once, not to be shown again.
+    private readonly LinkedList<string> m_SentLines = new();
+    private const int SentLinesKept = 64;
     private double m_NextRegistrationAttempt;
 
     public bool IsConnected { get; private set; }
@@ -125,8 +128,13 @@ public sealed class WebChatManager : ChatManagerBase
         data["msTime"] = (DateTime.Now.Ticks / 10_000).ToString(CultureInfo.InvariantCulture);
         data["room"] = message.Channel?.ChannelId ?? "";
         data["message"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(message.ToJSON()));
+        m_SentLines.AddLast(LineKey(message));
+        if (m_SentLines.Count > SentLinesKept) m_SentLines.RemoveFirst();
         socket?.Emit("message", Payload());
     }
+
+    private static string LineKey(ChatMessage m) =>
+        m.Type + "|" + m.SentOn.ToString(CultureInfo.InvariantCulture) + "|" + m.Channel?.ChannelId + "|" + m.Raw;
 
     private JsonObject Payload()
     {
@@ -160,9 +168,10 @@ public sealed class WebChatManager : ChatManagerBase
         IsConnected = true;
         IsConnecting = false;
         m_NextRegistrationAttempt = double.PositiveInfinity;
+        // The rooms first: the guild greeting that the new window sends is refused from outside its room.
+        if (ChatConfiguration != null) JoinChannels(ChatConfiguration);
         InitializeView();
         CheckForAutoSendMessages();
-        if (ChatConfiguration != null) JoinChannels(ChatConfiguration);
     }
 
     private void OnRegisterFailed(SocketIOEvent e)
@@ -210,7 +219,7 @@ public sealed class WebChatManager : ChatManagerBase
         if (channel == null) return;
         var batch = new List<ChatMessage>();
         var message = Decode(Text(e.data?["message"]), channel);
-        if (message != null) batch.Add(message);
+        if (message != null && !(message.IsFromMe && m_SentLines.Remove(LineKey(message)))) batch.Add(message);
         ReceiveMessages(batch, false);
     }
 
