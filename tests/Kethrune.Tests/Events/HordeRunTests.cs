@@ -174,17 +174,18 @@ public sealed class HordeRunTests : IDisposable
     }
 
     [Fact]
-    public void TheChestsIconsKeptInPackagesAreFetchedOncePerRunOnePerGrant()
+    public void TheChestsIconsOfTheSharedIconSetAreNotFetchedAsObjects()
     {
+        // The coin and the gem are drawn from the shared icon set: their package holds no object of that name, so
+        // fetching them ahead only logged failures.
         const string Gem = """{"type": "loot", "data": {"details": {"EntityTemplateId": "e_loot_chest_treasure"}, "loot": [{"GrantType": "ResourceGrant", "EntityTemplateId": "e_resource_premiumgem", "Quantity": 5}]}}""";
         var run = Run(0, E, L, Gem, L, E);
         Assert.Equal(3, run.PotentialLoot.Count);
         using var log = new GameLogCapture();
         run.PreFetchBundledLoot();
         run.PreFetchBundledLoot();
-        Assert.Equal(2, log.Count("Loading Prefetch Loot:icons:coin"));
-        Assert.Equal(1, log.Count("Loading Prefetch Loot:icons:premiumgem"));
-        Assert.IsType<Stack<GameObject>>(run.PrefetchedLoot["icons:coin"]);
+        Assert.Equal(0, log.Count("Loading Prefetch Loot:"));
+        Assert.Empty(run.PrefetchedLoot);
         Assert.True(run.hasFetchedLoot);
     }
 

@@ -83,8 +83,12 @@ public sealed class WholeGameTests : IDisposable
         Play(p => Steps(p, Town, HordeEvent, BountyEvent, Squads, Academy, HeroDetails, RitualHall, QuestTavern, Inventory, Shop, Vip, Arena,
             FoundGuild, InviteTheSecondPlayer, Achievements, Settings, News, Settled));
         var kept = Kept();
-        // The guild's raid key, won in its key maps.
-        StockGuild(g => g["wallet"]!["e_resource_raid_key_1"] = 1);
+        // The guild's raid key, won in its key maps, and the level raids open at, reached over its days.
+        StockGuild(g =>
+        {
+            g["wallet"]!["e_resource_raid_key_1"] = 1;
+            g["level"] = 4;
+        });
 
         SwitchTo("me", "second");
         Play(p => Steps(p, InTown, JoinGuild, AcceptFriendAndSendGift, q => GuildChat(q, "Well met, guild!", null), Settled));
