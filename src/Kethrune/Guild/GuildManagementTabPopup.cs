@@ -21,7 +21,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public const string BannerCollection = "Guilds-Banners", HeraldPrefix = "GuildBanner_";
     public const float Width = 1040, Height = 680;
     public const string TabCreate = "create", TabSearch = "search", TabOverview = "overview", TabMembers = "members", TabRequests = "requests",
-        TabEvents = "events", TabRaids = "raids", TabRelics = "relics", TabEdit = "edit";
+        TabEvents = "events", TabLeaderboard = "leaderboard", TabRaids = "raids", TabRelics = "relics", TabEdit = "edit";
 
     public GameObject? Root, Page, TabStrip;
     public GameTextMesh? TitleText, StatusText;
@@ -42,6 +42,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public string? EventShown;
     public GuildRaidInterior? Raids;
     public GuildRelicsInterior? Relics;
+    /// <summary>The guild event's board while its tab is shown.</summary>
+    public GuildEventsLBInterior? Leaderboard;
     private int _pending;
 
     public override string PopupName => NAME;
@@ -54,7 +56,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         popup.BannerIndex = Random.Shared.Next(GuildRoles.Banners.Count);
         // A request names a tab ("Raids", "events"); it opens only on the player's own guild.
         string? first = tab?.Split(':')[0].ToLowerInvariant();
-        string? wanted = first is TabEvents or TabRaids or TabRelics ? first : null;
+        string? wanted = first is TabEvents or TabLeaderboard or TabRaids or TabRelics ? first : null;
         popup.ShowTab(popup.Shown == null ? TabCreate : wanted ?? TabOverview);
         if (popup.Shown != null) popup.Reload();
         return popup;
@@ -86,12 +88,15 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         TabStrip = Root.AddChild("Tabs");
         TabStrip.Transform.LocalPosition = new Vector3(0, Height / 2 - 100, -2);
         string[] tabs = Shown == null ? [TabCreate, TabSearch] : GuildRoles.IsLeader(MyRole) && Shown.Policy == GuildRoles.Approval ? [TabOverview, TabMembers, TabRequests] : [TabOverview, TabMembers];
-        if (Shown != null) tabs = [.. tabs, TabEvents, TabRaids, TabRelics];
+        if (Shown != null) tabs = [.. tabs, TabEvents];
+        // The board's tab stands while a guild event with a board runs.
+        if (Shown != null && GuildEventsLBInterior.GuildEventTemplate() != null) tabs = [.. tabs, TabLeaderboard];
+        if (Shown != null) tabs = [.. tabs, TabRaids, TabRelics];
         float gap = 12, w = Math.Min(220, (Width - 60) / tabs.Length - gap), x0 = -(tabs.Length - 1) * (w + gap) / 2;
         for (int i = 0; i < tabs.Length; i++)
         {
             var b = UIFactory.Button(TabStrip, "Tab_" + tabs[i], new Vector3(x0 + i * (w + gap), 0, 0), w, 54, tabs[i] == CurrentTab ? "button_gold" : "button_blue",
-                Root, nameof(OnTabClicked), "guild_tab_" + tabs[i], 22);
+                Root, nameof(OnTabClicked), tabs[i] == TabLeaderboard ? "guildpopup_management_leaderboardtext" : "guild_tab_" + tabs[i], 22);
                         b.Data = tabs[i];
             TabButtons[tabs[i]] = b;
         }
@@ -105,6 +110,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Events = null;
         Raids = null;
         Relics = null;
+        Leaderboard = null;
         RowButtons.Clear();
         MemberRows.Clear();
         NameField = SearchField = MotdField = DescriptionField = null;
@@ -120,6 +126,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             case TabRequests when Shown != null: RenderRequests(Page, Shown); break;
             case TabEdit when Shown != null: RenderEdit(Page); break;
             case TabEvents when Shown != null: Events = GuildEventsInterior.Create(this, Page, Shown); break;
+            case TabLeaderboard when Shown != null && GuildEventsLBInterior.GuildEventTemplate() is { } board:
+                Leaderboard = GuildEventsLBInterior.Create(this, Page, board, inTab: true);
+                break;
             case TabRaids when Shown != null: Raids = GuildRaidInterior.Create(this, Page, Shown); break;
             case TabRelics when Shown != null: Relics = GuildRelicsInterior.Create(this, Page, Shown); break;
         }
