@@ -95,7 +95,7 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         Assert.Contains("Prizes for Ranks 2–3:", texts);
         Assert.Contains("For the guild", texts);
         Assert.Contains("x1,000", texts);
-        Assert.Contains("Member no. 2", texts);
+        Assert.Contains("Members no. 2 and after", texts);
         Assert.Contains("x4,000", texts);
         Assert.Empty(p.RawKeys());
         p.Shot("board-prizes");
@@ -156,7 +156,7 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
         Settle(p, hall);
         p.Tap(hall.TabButtons[GuildManagementTabPopup.TabLeaderboard].gameObject);
-        p.Until(() => hall.Leaderboard is { Rows.Count: 1 }, "the guild on the board");
+        p.Until(() => hall.Leaderboard is { Rows.Count: 1 } && DoorsOpen, "the guild on the board");
         Settle(p, hall);
         Assert.Equal([("1", "Stone Hall", "1", true)], hall.Leaderboard!.Rows.Select(r => (r.Rank, r.Name, r.Score, r.Mine)).ToList());
         Assert.Contains("Your guild: rank 1 of 1", p.Texts());
@@ -166,6 +166,8 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is GuildLeaderboardRewardPopup, "the prize tier");
         p.Wait(0.3f);
         Assert.Contains("x12,500", p.Texts());
+        // Every member past the third takes the third's prize.
+        Assert.Contains("Members no. 3 and after", p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("board-tab-prizes");
     }
