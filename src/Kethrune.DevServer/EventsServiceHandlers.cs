@@ -42,7 +42,8 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         var player = players.LoadPlayer(account, context);
         // A run the player took part in that has ended pays its prizes before anything is joined again.
         var deck = players.LoadDeck(account, context);
-        if (EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0)
+        if (EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0
+            | GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context, log))
             players.SaveDeck(account, context, deck);
         if (player["events"] is not JsonObject records)
             player["events"] = records = new JsonObject();
@@ -160,20 +161,15 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             runStart = run.StartMs;
             break;
         }
-        var scored = new List<(long Id, JsonObject Guild, double Score)>();
-        if (eventId is not null)
-            foreach (var (id, guild) in GuildStore.Open(context, int.MaxValue))
-                if (GuildEventHandlers.BoardScoreOf(guild, eventId, runStart) is var score and > 0)
-                    scored.Add((id, guild, score));
-        var ordered = scored.OrderByDescending(g => g.Score).ThenBy(g => g.Id).ToList();
+        var ordered = eventId is null ? new List<GuildBoardPrizes.Standing>() : GuildBoardPrizes.Rank(context, eventId, runStart);
         long? mine = GuildStore.GuildIdOf(account, context);
         var targets = new JsonArray();
         var neighbors = new JsonArray();
         var infos = new JsonObject();
-        int myRank = 0, rank = 0;
+        int myRank = 0;
         for (int i = 0; i < ordered.Count; i++)
         {
-            if (i == 0 || ordered[i].Score != ordered[i - 1].Score) rank = i + 1;
+            int rank = ordered[i].Rank;
             string key = GuildRecord.Key(ordered[i].Id);
             bool own = ordered[i].Id == mine;
             if (own) myRank = rank;

@@ -120,6 +120,8 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
     public static void GrantToGuild(DevGameContent content, DevAccount account, BatchCallContext context, ChatServer? chat, string resource, double amount)
     {
         if (amount <= 0 || GuildRecord.Of(account, context) is not { } guild) return;
+        // A run that ended is settled before this one's scores take the place of its own.
+        GuildBoardPrizes.SettleGuild(content, context, guild.Id, guild.Guild, context.NowMs);
         guild.SetWallet(resource, guild.Wallet(resource) + amount);
         GuildEventScores.Credit(content, guild.Guild, account.PlatformUserId, resource, amount, context.NowMs);
         AddToBoard(content, guild, resource, amount, context.NowMs);
@@ -147,15 +149,18 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
         {
             if (!Counted(content, settings).Contains(resource) || DevEventSchedule.Current(settings, now) is not { } run) continue;
             var record = EventRecord(guild, id);
-            double score = GuildRecord.Num(record[BoardRun]) == run.StartMs ? GuildRecord.Num(record[BoardScore]) : 0;
+            double was = GuildRecord.Num(record[BoardRun]);
+            double score = was == run.StartMs ? GuildRecord.Num(record[BoardScore]) : 0;
+            // The ended run's score stays for its prizes while the other guilds' places are worked out.
+            if (was > 0 && was != run.StartMs)
+            {
+                record[GuildBoardPrizes.LastRun] = was;
+                record[GuildBoardPrizes.LastScore] = GuildRecord.Num(record[BoardScore]);
+            }
             record[BoardRun] = run.StartMs;
             record[BoardScore] = score + amount;
         }
     }
-
-    /// <summary>A guild's score on the board of the event's run that started at <paramref name="runStart"/>; 0 for an earlier run's.</summary>
-    public static double BoardScoreOf(JsonObject guild, string eventId, double runStart) =>
-        guild["events"]?[eventId] is JsonObject record && GuildRecord.Num(record[BoardRun]) == runStart ? GuildRecord.Num(record[BoardScore]) : 0;
 
     /// <summary>
     /// Raises the event's tally and writes a member reward for each threshold of the event's reward table it passes;

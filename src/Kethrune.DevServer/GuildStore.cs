@@ -109,6 +109,7 @@ internal static class GuildStore
     {
         var copy = (JsonObject)guild.DeepClone();
         GuildEventScores.ToDevice(copy, nowMs);
+        GuildBoardPrizes.ToDevice(copy);
         string key = id.ToString(CultureInfo.InvariantCulture);
         copy["id"] = key;
         copy["realTimeChannel"] = RoomPrefix + key;

@@ -233,6 +233,66 @@ public sealed class GuildRaidAndEventTests : IDisposable
     }
 
     [Fact]
+    public async Task AnEndedRunPaysEachRankedGuildAndEachOfItsMembersOnceByTheirStandings()
+    {
+        await Guild();
+        var cy = new Member(BatchTestClient.For(_server, _server.Host.Accounts.Create("Cy")), null!);
+        await cy.Init();
+        var elm = await cy.Call("createGuild", new JsonObject { ["name"] = "Elm Hall", ["description"] = "", ["policy"] = "Open", ["herald"] = "Wolf1" });
+        Assert.Equal("OK", (string)elm["result"]!);
+        const string ev = "e_events_guild_assault";
+        var active = await _ana.Call("getActiveEvents", new JsonObject(), "EventsService");
+        var times = JsonNode.Parse((string)active["activeEvents"]![ev]!)!;
+        double start = (long)times["startTime"]! * 1000.0, end = (long)times["endTime"]! * 1000.0;
+        // The next run begins once the day of this one's results is over.
+        double next = end + 24 * 3_600_000.0;
+        // Oak Hall scored 12, Bo ahead of Ana inside it; Elm Hall scored 20 and has already begun the next run.
+        EditGuilds((name, g) =>
+        {
+            g["events"] = new JsonObject
+            {
+                [ev] = name == "Oak Hall"
+                    ? new JsonObject { ["boardScore"] = 12, ["boardRun"] = start }
+                    : new JsonObject { ["boardScore"] = 3, ["boardRun"] = next, ["lastBoardRun"] = start, ["lastBoardScore"] = 20 },
+            };
+            if (name == "Oak Hall")
+                g["eventScores"] = new JsonObject { [ev] = new JsonObject { ["start"] = start, ["end"] = end, ["members"] = new JsonObject { [_bo.Account.PlatformUserId] = 8, [_ana.Account.PlatformUserId] = 4 } } };
+        });
+        static double Wallet(JsonObject init, string r) => (double?)init["player"]!["wallet"]![r] ?? 0;
+        var bo0 = await _bo.Init();
+        // While the run lasts nothing is paid.
+        Assert.Null(bo0["player"]!["escrowGrants"]);
+        var ana0 = await _ana.Init();
+        var cy0 = await cy.Init();
+
+        _clock.Now = DateTimeOffset.FromUnixTimeMilliseconds((long)next) + TimeSpan.FromMinutes(1);
+        var bo1 = await _bo.Init();
+        // Oak Hall is second of two: the tier of ranks 2 to 3 pays the guild 1,000 aether, its first member 40 gems, its second 4,000 coins.
+        Assert.Equal(Wallet(bo0, "e_resource_premiumgem") + 40, Wallet(bo1, "e_resource_premiumgem"));
+        var shown = bo1["player"]!["escrowGrants"]![ev + "_guild_rank"]![0]!.AsArray();
+        Assert.Equal([("e_resource_premiumgem", 40.0)], shown.Select(g => ((string)g!["EntityTemplateId"]!, (double)g["Quantity"]!)).ToList());
+        Assert.Equal(1000, (double)bo1["guild"]!["wallet"]!["e_resource_aether_basic"]!);
+        Assert.Null(bo1["guild"]!["events"]![ev]!["boardPrizes"]);
+        var ana1 = await _ana.Init();
+        Assert.Equal(Wallet(ana0, "e_resource_coin") + 4000, Wallet(ana1, "e_resource_coin"));
+        Assert.Equal(Wallet(ana0, "e_resource_premiumgem"), Wallet(ana1, "e_resource_premiumgem"));
+        // Elm Hall's ended run counts from the score it kept: first, with its member's first-place prize.
+        var cy1 = await cy.Init();
+        Assert.Equal(Wallet(cy0, "e_resource_premiumgem") + 100, Wallet(cy1, "e_resource_premiumgem"));
+        Assert.Equal(Wallet(cy0, "e_resource_coin") + 12500, Wallet(cy1, "e_resource_coin"));
+        Assert.Equal(2000, (double)cy1["guild"]!["wallet"]!["e_resource_aether_basic"]!);
+
+        // Once: later sessions and refreshes pay nothing more, to members or guilds.
+        await _bo.Call("setEscrowSeen", new JsonObject(), "UserService");
+        await _bo.Call("getActiveEvents", new JsonObject(), "EventsService");
+        var bo2 = await _bo.Init();
+        Assert.Null(bo2["player"]!["escrowGrants"]);
+        Assert.Equal(Wallet(bo1, "e_resource_premiumgem"), Wallet(bo2, "e_resource_premiumgem"));
+        Assert.Equal(1000, (double)bo2["guild"]!["wallet"]!["e_resource_aether_basic"]!);
+        Assert.Equal(Wallet(cy1, "e_resource_coin"), Wallet(await cy.Init(), "e_resource_coin"));
+    }
+
+    [Fact]
     public async Task AnEarlyPortalOpeningIsPricedByTheServerAndARefusalCostsNothing()
     {
         await Guild();

@@ -28,13 +28,29 @@ public sealed class GuildEventsLBInterior : Behaviour
     public List<GuildLeaderboardReward> Tiers = new();
     public int MyRank, TotalCount, MyTier = -1;
 
-    public static GuildEventsLBInterior Create(GuildManagementTabPopup? owner, GameObject page, GuildEventSettings ev)
+    /// <summary>The board on the page: inside the event tab with a way back to it, or as the popup's own tab.</summary>
+    public static GuildEventsLBInterior Create(GuildManagementTabPopup? owner, GameObject page, GuildEventSettings ev, bool inTab = false)
     {
         var tab = page.AddComponent<GuildEventsLBInterior>();
         tab.Owner = owner;
         tab.Event = ev;
+        tab.InTab = inTab;
         tab.Setup(page);
         return tab;
+    }
+
+    /// <summary>Shown as the popup's own tab rather than from the event tab.</summary>
+    public bool InTab;
+
+    /// <summary>
+    /// The guild event whose board is shown: the primary event when it is a guild event with a board, else the first
+    /// running guild event with one; none when no running guild event has a board.
+    /// </summary>
+    public static GuildEventSettings? GuildEventTemplate()
+    {
+        var boards = GuildEventSettings.RunningAll().Where(e => e.Leaderboard1.Length > 0).ToList();
+        string? primary = (GameState.Player?.PrimaryEvent as Kethrune.Events.EventsComponent)?.GetEntityTemplateId();
+        return boards.FirstOrDefault(e => e.Id == primary) ?? boards.FirstOrDefault();
     }
 
     /// <summary>The event's key in the board store: its text prefix, as the board requests name it.</summary>
@@ -61,7 +77,8 @@ public sealed class GuildEventsLBInterior : Behaviour
         PrizesRoot = page.AddChild("Prizes");
         PrizesRoot.Transform.LocalPosition = new Vector3(290, 140, -1);
         Tiers = GuildLeaderboardReward.TableOf(ev.Prizes1);
-        UIFactory.Button(page, "BoardBack", new Vector3(-190, -215, -1), 260, 50, "button_blue", gameObject, nameof(OnBackClicked), "guild_event_board_back", 20);
+        if (!InTab)
+            UIFactory.Button(page, "BoardBack", new Vector3(-190, -215, -1), 260, 50, "button_blue", gameObject, nameof(OnBackClicked), "guild_event_board_back", 20);
         Render();
         // The stored board may be old: the server ranks again and the rows follow its reply.
         if (ev.Leaderboard1.Length > 0)

@@ -69,8 +69,10 @@ public sealed class GuildLeaderboardRewardPopup : PopupBehavior
                         var row = ContentAnchorGO.AddChild("GuildLeaderboardPackageTier" + (i + 1));
                         row.Transform.LocalPosition = new Vector3(0, PackageTierStartY + PackageTierSpacing * i, -1);
                         var entry = GuildLeaderboardPrizeEntry.Build(row);
-                        entry.Setup(tier.MemberRewards[i], QZ.LocWithParams("guild_event_package_member_rank",
-                            new Dictionary<string, string?> { ["0"] = tier.MemberRewardKeyList![i].ToString(CultureInfo.CurrentCulture) }));
+                        // The last standing's prize goes to every member below it as well.
+                        bool last = tier.MemberRewardKeyList![i] == tier.MemberRewardKeyList.Max();
+                        entry.Setup(tier.MemberRewards[i], QZ.LocWithParams(last ? "guild_event_package_member_rank_from" : "guild_event_package_member_rank",
+                            new Dictionary<string, string?> { ["0"] = tier.MemberRewardKeyList[i].ToString(CultureInfo.CurrentCulture) }));
                         Entries.Add(entry);
                     }
             }

@@ -22,7 +22,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public const string BannerCollection = "Guilds-Banners", HeraldPrefix = "GuildBanner_";
     public const float Width = 1040, Height = 680;
     public const string TabCreate = "create", TabSearch = "search", TabOverview = "overview", TabRequests = "requests",
-        TabEvents = "events", TabRaids = "raids", TabRelics = "relics", TabEdit = "edit";
+        TabEvents = "events", TabLeaderboard = "leaderboard", TabRaids = "raids", TabRelics = "relics", TabEdit = "edit";
 
     public GameObject? Root, Page, TabStrip;
     public GameTextMesh? TitleText, StatusText;
@@ -44,6 +44,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public string? EventShown;
     public GuildRaidInterior? Raids;
     public GuildRelicsInterior? Relics;
+    /// <summary>The guild event's board while its tab is shown.</summary>
+    public GuildEventsLBInterior? Leaderboard;
     private int _pending;
     private string? _openedFor;
 
@@ -57,7 +59,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         popup.BannerIndex = Random.Shared.Next(GuildRoles.Banners.Count);
         // A request names a tab ("Raids", "events"); one the player's guild does not have opens the first.
         string? first = tab?.Split(':')[0].ToLowerInvariant();
-        popup.ShowTab(first is TabEvents or TabRaids or TabRelics ? first : popup.Tabs()[0]);
+        popup.ShowTab(first is TabEvents or TabLeaderboard or TabRaids or TabRelics ? first : popup.Tabs()[0]);
         if (popup.Shown != null) popup.Reload();
         return popup;
     }
@@ -93,7 +95,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         for (int i = 0; i < tabs.Count; i++)
         {
             var b = UIFactory.Button(TabStrip, "Tab_" + tabs[i], new Vector3(x0 + i * (w + gap), 0, 0), w, 54, tabs[i] == CurrentTab ? "button_gold" : "button_blue",
-                Root, nameof(OnTabClicked), "guild_tab_" + tabs[i], 22);
+                Root, nameof(OnTabClicked), tabs[i] == TabLeaderboard ? "guildpopup_management_leaderboardtext" : "guild_tab_" + tabs[i], 22);
             b.Data = tabs[i];
             // The requests' tab carries how many are waiting.
             if (tabs[i] == TabRequests && Shown?.ReceivedGuildRequests.Count is > 0 and var n)
@@ -120,6 +122,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         if (GameConstants.ENABLE_GUILD_INVESTMENT) tabs.Add(TabRelics);
         if (GameConstants.ENABLE_GUILD_RAIDS && (ServiceLocator.GameTuningManager?.GuildRaidUnlockLevel ?? 0) <= guild.Level) tabs.Add(TabRaids);
         if (GuildEventSettings.Running() != null) tabs.Add(TabEvents);
+        // The board's tab stands while a guild event with a board runs.
+        if (GuildEventsLBInterior.GuildEventTemplate() != null) tabs.Add(TabLeaderboard);
         return tabs;
     }
 
@@ -132,6 +136,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Events = null;
         Raids = null;
         Relics = null;
+        Leaderboard = null;
         RowButtons.Clear();
         MemberRows.Clear();
         MemberScroll = null;
@@ -147,6 +152,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             case TabRequests when Shown != null: RenderRequests(Page, Shown); break;
             case TabEdit when Shown != null: RenderEdit(Page); break;
             case TabEvents when Shown != null: Events = GuildEventsInterior.Create(this, Page, Shown); break;
+            case TabLeaderboard when Shown != null && GuildEventsLBInterior.GuildEventTemplate() is { } board:
+                Leaderboard = GuildEventsLBInterior.Create(this, Page, board, inTab: true);
+                break;
             case TabRaids when Shown != null: Raids = GuildRaidInterior.Create(this, Page, Shown); break;
             case TabRelics when Shown != null: Relics = GuildRelicsInterior.Create(this, Page, Shown); break;
         }

@@ -33,9 +33,9 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private static void Settle(ScenarioDriver p, GuildManagementTabPopup hall)
+    private static void Settle(ScenarioDriver p, GuildManagementTabPopup? hall = null)
     {
-        p.Until(() => !hall.Busy && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild calls");
+        p.Until(() => hall?.Busy != true && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild calls");
         p.Wait(0.4f);
         Assert.Empty(p.RawKeys());
     }
@@ -95,7 +95,7 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         Assert.Contains("Prizes for Ranks 2–3:", texts);
         Assert.Contains("For the guild", texts);
         Assert.Contains("x1,000", texts);
-        Assert.Contains("Member no. 2", texts);
+        Assert.Contains("Members no. 2 and after", texts);
         Assert.Contains("x4,000", texts);
         Assert.Empty(p.RawKeys());
         p.Shot("board-prizes");
@@ -104,6 +104,72 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         p.Wait(0.3f);
         p.Tap(hall.Page!, "BoardBack");
         p.Until(() => hall.Events is { Board: null }, "the event again");
+    }
+
+    [Fact]
+    public void AMapAMemberWinsCountsOnTheGuildsBoardInItsOwnTab()
+    {
+        // The first map of the first mission wins one of the assault's keys for the guild, as the key missions' maps do.
+        _game.Server.Content.Templates["e_map_m1_d1"]["components"]!["Map"]!["grants"]!.AsArray().Add(JsonNode.Parse(
+            """{"GrantType": "GuildResourceGrant", "Params": {"EntityTemplateId": "e_resource_ga1_key_1", "Quantity": 1}}"""));
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("guildboardtab-");
+        var town = TownPastItsFirstVisit(p);
+        p.Tap(town.TownElements!.GuildsButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the guild hall");
+        var hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
+        Settle(p, hall);
+        hall.NameField!.Text = "Stone Hall";
+        p.Tap(hall.Page!, "CreateButton");
+        Settle(p, hall);
+
+        // The board's tab stands in the strip; before any map is won no guild is on it.
+        Assert.Contains(GuildManagementTabPopup.TabLeaderboard, hall.TabButtons.Keys);
+        p.Tap(hall.TabButtons[GuildManagementTabPopup.TabLeaderboard].gameObject);
+        p.Until(() => hall.Leaderboard != null, "the board's tab");
+        Settle(p, hall);
+        Assert.Empty(hall.Leaderboard!.Rows);
+        Assert.Contains("No guild has scored in this run yet.", p.Texts());
+        Assert.Null(hall.Page!.Find("BoardBack"));
+        p.Shot("board-tab-empty");
+
+        // The map, entered from the world map by the member, walked and won.
+        hall.Close();
+        ServiceLocator.SceneManager!.showScene(Kethrune.Town.TownScene.NAME);
+        TownPastItsFirstVisit(p);
+        var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1");
+        board = Walk(p, board, battle =>
+        {
+            if (!battle.Engine!.hasEnded) LocalServerGame.PlayBattle(p.Host, battle, 120);
+            Assert.True(battle.Engine!.PlayerWon, "a battle of the map was lost: " + string.Join(",", battle.Engine.FoeTeam!.Slots.Select(s => s.TemplateId + " L" + s.Level)) + " against " + string.Join(",", battle.Engine.PlayerTeam!.Slots.Select(s => s.TemplateId + " L" + s.Level + " hp" + s.CurrentHp + "/" + s.MaxHp)));
+        });
+        Assert.True(board.Won, "the map was not won");
+        ThroughTheEnd(p);
+        p.Until(() => p.ActiveScene != Kethrune.Dungeon.DungeonExplorerScene.NAME && DoorsOpen, "the way off the board", 60);
+        Settle(p);
+
+        // The server took the win: the key is the guild's and counts for the guild on the run's board.
+        if (p.ActiveScene != Kethrune.Town.TownScene.NAME) ServiceLocator.SceneManager!.showScene(Kethrune.Town.TownScene.NAME);
+        var town2 = TownPastItsFirstVisit(p);
+        p.Tap(town2.TownElements!.GuildsButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the guild hall again");
+        hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
+        Settle(p, hall);
+        p.Tap(hall.TabButtons[GuildManagementTabPopup.TabLeaderboard].gameObject);
+        p.Until(() => hall.Leaderboard is { Rows.Count: 1 } && DoorsOpen, "the guild on the board");
+        Settle(p, hall);
+        Assert.Equal([("1", "Stone Hall", "1", true)], hall.Leaderboard!.Rows.Select(r => (r.Rank, r.Name, r.Score, r.Mine)).ToList());
+        Assert.Contains("Your guild: rank 1 of 1", p.Texts());
+        Assert.Equal(0, hall.Leaderboard.MyTier);
+        p.Shot("board-tab");
+        p.Tap(hall.Page!, "Prizes/Tier1/InfoButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildLeaderboardRewardPopup, "the prize tier");
+        p.Wait(0.3f);
+        Assert.Contains("x12,500", p.Texts());
+        // Every member past the third takes the third's prize.
+        Assert.Contains("Members no. 3 and after", p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("board-tab-prizes");
     }
 
     private double ServerGems()

@@ -126,8 +126,8 @@ public sealed class GuildSceneScenarioTests : IDisposable
             Assert.DoesNotContain(QZ.Loc("chat_message_refused", "Chat"), GuildLines());
             Assert.Equal(1, GuildLines().Count(l => l == greeting));
 
-            // The founder's own guild: below level 4 no raids, and the assault's tab while it runs.
-            Assert.Equal([GuildManagementTabPopup.TabOverview, GuildManagementTabPopup.TabRelics, GuildManagementTabPopup.TabEvents], hall.Tabs());
+            // The founder's own guild: below level 4 no raids, and the assault's tab and board while it runs.
+            Assert.Equal([GuildManagementTabPopup.TabOverview, GuildManagementTabPopup.TabRelics, GuildManagementTabPopup.TabEvents, GuildManagementTabPopup.TabLeaderboard], hall.Tabs());
             // During the assault the members lead; the switch turns to the guild's progress: the bar to the next
             // level, what that level brings, the donations.
             Assert.NotNull(hall.Page!.Find("MemberList"));
