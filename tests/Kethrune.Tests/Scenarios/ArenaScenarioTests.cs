@@ -431,7 +431,7 @@ public sealed class ArenaScenarioTests : IDisposable
 
         // With no energy the page's way to the hall sells three first; the server prices and takes the gems.
         Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Town.TownElementsBehavior.EventsPopupName, Event));
-        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsTabPopup, "the event's screen again", 20);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsTabPopup { EventTab: Kethrune.Events.Screens.PvpEventInterior { ArenaButton: not null } }, "the event's page again", 20);
         p.Wait(1f);
         page = Assert.IsType<Kethrune.Events.Screens.PvpEventInterior>(((Kethrune.Events.Screens.EventsTabPopup)ServiceLocator.Popups!.CurrentPopup!).EventTab);
         p.Tap(page.ArenaButton!.gameObject);
