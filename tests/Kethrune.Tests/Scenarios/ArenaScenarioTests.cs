@@ -361,8 +361,16 @@ public sealed class ArenaScenarioTests : IDisposable
         SeedEventRecord(playerId, 120, 500);
         _game.NextRun();
         using var p = new ScenarioDriver("arena-event-tab-");
-        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements is { } e
-            && e.EventButtonIds.Contains(Event), "the town with the arena event's button", 90);
+        // The town's first visit points at the world map, and no other building takes a tap (nor Escape a popup)
+        // until that step is taken: the player walks to the map and back.
+        p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: not null } && RoadSteps.DoorsOpen, "the town", 90);
+        p.Until(() => Kethrune.UI.SpotlightMaskPopup.SpotLightVisible, "the town's pointer at the world map", 10);
+        p.Tap(Kethrune.UI.SpotlightMaskPopup.ActiveInstance!.SpotlightTarget!);
+        p.Until(() => RoadSteps.Active<Kethrune.WorldMap.WorldMapScene>() is { MissionsPlaced: true } && RoadSteps.DoorsOpen, "the world map", 60);
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: { } e } && e.EventButtonIds.Contains(Event) && RoadSteps.DoorsOpen,
+            "the town with the arena event's button", 60);
+        Assert.False(Kethrune.UI.SpotlightMaskPopup.SpotLightVisible);
         Kethrune.Events.Screens.PvpEventInterior OpenPage()
         {
             // The town lays its event buttons out again as the events change: the button is looked up each time.
@@ -397,7 +405,7 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.True(Kethrune.UI.PopupManager.Instance.Popups.Count == 2, string.Join(",", Kethrune.UI.PopupManager.Instance.Popups.Select(x => x.PopupName)));
         p.Wait(0.5f);
         p.Shot("rules-once");
-        p.Tap(ServiceLocator.Popups!.CurrentPopup!.gameObject.Find("OkButton")!);
+        p.Press(Kethrune.Engine.Key.Escape);
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsPopup { PvPTab: not null }, "the arena's panel", 20);
         var popup = (Kethrune.Events.Screens.EventsPopup)ServiceLocator.Popups!.CurrentPopup!;
         var tab = popup.PvPTab!;
@@ -421,19 +429,23 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Shop.ShopPopup { Tab: Kethrune.Shop.ShopPopup.HEROES }, "the shop's heroes", 20);
         p.Wait(0.5f);
         p.Shot("enlist");
-        while (ServiceLocator.Popups?.CurrentPopup is { } open) { open.Close(); p.Wait(0.3f); }
+        // Escape closes the shop, then the panel, back to the town.
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsPopup, "the panel after the shop", 10);
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the town after the panel", 10);
 
-        // Shown again, the panel does not open the rules again.
-        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Events.Screens.EventsPopup.NAME, Event));
+        // Shown again from the town's button, the panel does not open the rules again.
+        page = OpenPage();
+        p.Tap(page.DetailsButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsPopup, "the panel again", 20);
         p.Wait(0.5f);
         Assert.IsType<Kethrune.Events.Screens.EventsPopup>(ServiceLocator.Popups?.CurrentPopup);
-        while (ServiceLocator.Popups?.CurrentPopup is { } open) { open.Close(); p.Wait(0.3f); }
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the town once more", 10);
 
         // With no energy the page's way to the hall sells three first; the server prices and takes the gems.
-        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Town.TownElementsBehavior.EventsPopupName, Event));
-        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsTabPopup, "the event's screen again", 20);
-        p.Wait(1f);
-        page = Assert.IsType<Kethrune.Events.Screens.PvpEventInterior>(((Kethrune.Events.Screens.EventsTabPopup)ServiceLocator.Popups!.CurrentPopup!).EventTab);
+        page = OpenPage();
         p.Tap(page.ArenaButton!.gameObject);
         p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>() != null, "the energy's purchase", 10);
         var buy = Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>()!;
