@@ -157,7 +157,7 @@ public sealed class ArenaLobbyScene : BaseScene
             ? ArenaTexts.Loc("arena_honor_to_next", n.ToString("N0", CultureInfo.InvariantCulture))
             : ArenaTexts.Loc("arena_top_title");
         StreakText!.Text = ArenaTexts.Loc("arena_streak", m_pvp.Streak);
-        EnergyText!.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
+        RefreshEnergy();
         RefreshUnread();
         ShowEventFightResult();
     }
@@ -182,21 +182,117 @@ public sealed class ArenaLobbyScene : BaseScene
     protected override void Update()
     {
         base.Update();
-        // The inbox is read elsewhere (its popup, a fetch): the marker follows it.
+        // The inbox is read elsewhere (its popup, a fetch) and energy comes back over time: both are followed.
         if (Engine.Time.time - m_lastUnreadCheck < 0.5f) return;
         m_lastUnreadCheck = Engine.Time.time;
         RefreshUnread();
+        RefreshEnergy();
     }
 
-    public void OnFindMatchClicked()
+    private void RefreshEnergy()
     {
-        if (m_pvp.Energy < 1)
+        if (EnergyText != null)
+            EnergyText.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The arena energy offered for gems when the player has none and holds no pack.</summary>
+    public const int ENERGY_PURCHASE = 3;
+
+    /// <summary>The energy pack offered when the player has no energy but holds one, or null.</summary>
+    public Kethrune.Shop.OutOfEnergyPopup? EnergyPack { get; private set; }
+
+    /// <summary>The purchase of arena energy offered when the player has none and no pack, or null.</summary>
+    public Kethrune.Shop.OutOfResourcePopupBehavior? EnergyPurchase { get; private set; }
+
+    /// <summary>A purchase the server has not answered yet: the opponents wait for it.</summary>
+    public bool PurchasePending { get; private set; }
+
+    public void OnFindMatchClicked() => FindNextMatch();
+
+    /// <summary>
+    /// The opponents on offer when the player has an arena energy; without one a held energy pack is offered, else
+    /// energy for gems, priced and taken by the server, after which the opponents are offered.
+    /// </summary>
+    public void FindNextMatch()
+    {
+        if (!IsAlive || PurchasePending) return;
+        if (m_pvp.Energy >= 1)
         {
-            GameServices.Get<IAnalytics>().Count("Arena.NoEnergy");
-            OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_no_energy_body"));
+            GameServices.Get<IAnalytics>().Count("Arena.Find");
+            ArenaOpponentPopup.Open(m_pvp);
             return;
         }
-        ArenaOpponentPopup.Open(m_pvp);
+        GameLog.info("Player had no pvp energy remaining!", Section);
+        GameServices.Get<IAnalytics>().Count("Arena.FindOutEnergy");
+        var player = GameState.Player;
+        var pack = ServiceLocator.EntityTemplates?.getEntityTemplateByName(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY_PACK, true)
+            ?.GetComponent<Kethrune.Content.ResourceComponent>();
+        if (pack != null && (player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY_PACK) ?? 0) > 0)
+        {
+            EnergyPack = Kethrune.Shop.OutOfEnergyPopup.Open(pack, gameObject, nameof(OnEnergyPackConsumed));
+            if (EnergyPack != null) return;
+        }
+        else
+        {
+            EnergyPurchase = Kethrune.Shop.OutOfResourcePopupBehavior.Open(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY, ENERGY_PURCHASE, "");
+            if (EnergyPurchase != null)
+            {
+                EnergyPurchase.OnCloseTarget = gameObject;
+                EnergyPurchase.OnClosePurchaseSuccessfulMessageName = nameof(OnEnergyBought);
+                return;
+            }
+        }
+        GameLog.error("The arena energy could not be offered", Section);
+        OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_no_energy_body"));
+    }
+
+    /// <summary>One pack is used (the server refills the energy from it too), then the opponents are offered.</summary>
+    public void OnEnergyPackConsumed(Kethrune.Content.ResourceComponent pack)
+    {
+        EnergyPack = null;
+        if (!IsAlive || pack == null) return;
+        GameServices.Get<IAnalytics>().Count("Arena.EnergyRefill");
+        pack.Consume();
+        Refresh();
+        FindNextMatch();
+    }
+
+    /// <summary>
+    /// The energy was bought: the opponents are offered once the server has taken the gems; a refusal is told and,
+    /// the device's figures given back, nothing is taken.
+    /// </summary>
+    public void OnEnergyBought()
+    {
+        var exchange = EnergyPurchase?.LastExchange;
+        EnergyPurchase = null;
+        if (!IsAlive) return;
+        Refresh();
+        if (exchange == null || exchange.ResultsRaw != null || exchange.FailureCallbackInvoked)
+        {
+            if (exchange?.FailureCallbackInvoked == true) EnergyRefused();
+            else FindNextMatch();
+            return;
+        }
+        PurchasePending = true;
+        exchange.SuccessCallback = _ =>
+        {
+            PurchasePending = false;
+            if (!IsAlive) return;
+            Refresh();
+            FindNextMatch();
+        };
+        exchange.FailureCallback = _ =>
+        {
+            PurchasePending = false;
+            if (IsAlive) EnergyRefused();
+        };
+    }
+
+    private void EnergyRefused()
+    {
+        GameLog.warn("The arena energy's purchase was refused", Section);
+        Refresh();
+        OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_energy_refused"));
     }
 
     public void OnLeaderboardClicked() => ArenaLeaderboardPopup.Open();

@@ -330,6 +330,150 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Shot("hall");
     }
 
+    // The town's first visit points at the world map, and no other building takes a tap (nor Escape a popup) until
+    // that step is taken: the player walks to the map and back once the doors are fully open.
+    private static TownScene TownPastItsPointer(ScenarioDriver p)
+    {
+        p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: not null } && RoadSteps.DoorsOpen, "the town", 90);
+        p.Until(() => Kethrune.UI.SpotlightMaskPopup.SpotLightVisible, "the town's pointer at the world map", 10);
+        p.Tap(Kethrune.UI.SpotlightMaskPopup.ActiveInstance!.SpotlightTarget!);
+        p.Until(() => RoadSteps.Active<Kethrune.WorldMap.WorldMapScene>() is { MissionsPlaced: true } && RoadSteps.DoorsOpen, "the world map", 60);
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: not null } && RoadSteps.DoorsOpen, "the town again", 60);
+        p.Wait(0.5f);
+        Assert.False(Kethrune.UI.SpotlightMaskPopup.SpotLightVisible);
+        return RoadSteps.Active<TownScene>()!;
+    }
+
+    // No arena energy, the refill just begun on the server's clock; the gems and energy packs given.
+    private void SeedNoEnergy(long player, double gems, int packs)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
+        var wallet = state["wallet"]!.AsObject();
+        wallet[ResourceComponent.RESOURCE_PVP_ENERGY] = 0;
+        wallet[ResourceComponent.RESOURCE_GEMS] = gems;
+        if (state["tickers"] is not JsonObject tickers) state["tickers"] = tickers = new JsonObject();
+        tickers[ResourceComponent.RESOURCE_PVP_ENERGY] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (packs > 0)
+        {
+            if (state["inventory"] is not JsonArray inventory) state["inventory"] = inventory = new JsonArray();
+            inventory.Add(new JsonObject { ["resource"] = ResourceComponent.RESOURCE_PVP_ENERGY_PACK, ["quantity"] = packs });
+        }
+        Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
+    }
+
+    private void SetStoredGems(long account, double gems)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", account))!.AsObject();
+        state["wallet"]!.AsObject()[ResourceComponent.RESOURCE_GEMS] = gems;
+        Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", account, state.ToJsonString());
+    }
+
+    private ArenaLobbyScene HallFromTheTown(ScenarioDriver p)
+    {
+        var town = TownPastItsPointer(p);
+        p.Tap(town.TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME) && RoadSteps.DoorsOpen, "the arena hall", 30);
+        p.Wait(1f);
+        return (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+    }
+
+    // Out of energy in the hall, holding no pack: find match sells three energy for gems. The server prices and
+    // takes them; when it refuses (the gems spent elsewhere) the hall says so and nothing is taken on either side;
+    // bought, the opponents are offered once the server has answered.
+    [Fact]
+    public void WithoutEnergyTheHallSellsEnergyForGemsAndARefusalTakesNothing()
+    {
+        const string Energy = ResourceComponent.RESOURCE_PVP_ENERGY, Gems = ResourceComponent.RESOURCE_GEMS;
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        SeedNoEnergy(playerId, 500, 0);
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-buy-energy-");
+        var lobby = HallFromTheTown(p);
+        Assert.Equal(0, GameState.Player!.GetResourceValue(Energy));
+        Assert.Contains(lobby.EnergyText!.Text, p.Texts());
+
+        Kethrune.Shop.OutOfResourcePopupBehavior Offer()
+        {
+            p.Tap(lobby.FightButton!.gameObject);
+            p.Until(() => PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>() != null, "the energy's purchase", 10);
+            var offer = PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>()!;
+            Assert.Same(offer, lobby.EnergyPurchase);
+            Assert.Equal((Energy, ArenaLobbyScene.ENERGY_PURCHASE), (offer.ResourceRequired, offer.AmountRequired));
+            Assert.True(offer.PremiumCurrencyRequired > 0 && offer.OkButtonGO!.ActiveInHierarchy);
+            p.Wait(0.4f);
+            Assert.Empty(p.RawKeys());
+            return offer;
+        }
+
+        // The gems went elsewhere meanwhile: the server refuses, the hall tells it, and no energy or gem moves.
+        var buy = Offer();
+        p.Shot("energy-offer");
+        SetStoredGems(playerId, 0);
+        p.Tap(buy.OkButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the refusal", 20);
+        p.Wait(0.4f);
+        Assert.Contains(ArenaTexts.Loc("arena_energy_refused"), p.Texts());
+        Assert.Null(PopupManager.Instance.GetShownPopup<ArenaOpponentPopup>());
+        Assert.Equal((0, 500), (GameState.Player.GetResourceValue(Energy), GameState.Player.GetResourceValue(Gems)));
+        Assert.Equal((0, 0), (StoredWallet(playerId, Energy), StoredWallet(playerId, Gems)));
+        p.Shot("energy-refused");
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the hall after the refusal", 10);
+        Assert.Contains(ArenaTexts.Loc("arena_energy", "0 / " + GameState.Player.GetMaxValue(Energy)), p.Texts());
+
+        // Bought: the server takes its own price, and the opponents follow its answer.
+        SetStoredGems(playerId, 500);
+        buy = Offer();
+        int price = buy.PremiumCurrencyRequired;
+        p.Tap(buy.OkButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ArenaOpponentPopup, "the opponents after the purchase", 20);
+        Assert.False(lobby.PurchasePending);
+        Assert.Equal((3, 500 - price), (StoredWallet(playerId, Energy), StoredWallet(playerId, Gems)));
+        Assert.Equal(3, GameState.Player.GetResourceValue(Energy));
+        p.Wait(1f);
+        p.Shot("energy-bought-opponents");
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the hall", 10);
+        p.Wait(0.6f);
+        Assert.Contains(ArenaTexts.Loc("arena_energy", "3 / " + GameState.Player.GetMaxValue(Energy)), p.Texts());
+    }
+
+    // Out of energy with an energy pack: find match offers the pack; used, the server refills the energy from it
+    // and the opponents are offered.
+    [Fact]
+    public void WithoutEnergyTheHallOffersAHeldEnergyPackFirst()
+    {
+        const string Energy = ResourceComponent.RESOURCE_PVP_ENERGY, Pack = ResourceComponent.RESOURCE_PVP_ENERGY_PACK;
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        SeedNoEnergy(playerId, 500, 1);
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-energy-pack-");
+        var lobby = HallFromTheTown(p);
+        Assert.Equal((0, 1), (GameState.Player!.GetResourceValue(Energy), GameState.Player.GetResourceValue(Pack)));
+        p.Tap(lobby.FightButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.OutOfEnergyPopup, "the energy pack's offer", 10);
+        var offer = (Kethrune.Shop.OutOfEnergyPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Same(offer, lobby.EnergyPack);
+        Assert.Null(PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>());
+        p.Wait(0.4f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("pack-offer");
+        p.Tap(offer.OkButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ArenaOpponentPopup, "the opponents after the pack", 20);
+        int max = GameState.Player.GetMaxValue(Energy);
+        Assert.Equal((max, 0), (GameState.Player.GetResourceValue(Energy), GameState.Player.GetResourceValue(Pack)));
+        p.Until(() => StoredWallet(playerId, Energy) == max, "the server's refill", 20);
+        p.Wait(0.5f);
+        p.Shot("pack-used-opponents");
+    }
+
     // The player has fought the event before (three won, one lost, 120 valor) and has no arena energy left: the
     // refill has just begun on the server's clock.
     private void SeedEventRecord(long player, double valor, double gems)
@@ -361,16 +505,8 @@ public sealed class ArenaScenarioTests : IDisposable
         SeedEventRecord(playerId, 120, 500);
         _game.NextRun();
         using var p = new ScenarioDriver("arena-event-tab-");
-        // The town's first visit points at the world map, and no other building takes a tap (nor Escape a popup)
-        // until that step is taken: the player walks to the map and back.
-        p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: not null } && RoadSteps.DoorsOpen, "the town", 90);
-        p.Until(() => Kethrune.UI.SpotlightMaskPopup.SpotLightVisible, "the town's pointer at the world map", 10);
-        p.Tap(Kethrune.UI.SpotlightMaskPopup.ActiveInstance!.SpotlightTarget!);
-        p.Until(() => RoadSteps.Active<Kethrune.WorldMap.WorldMapScene>() is { MissionsPlaced: true } && RoadSteps.DoorsOpen, "the world map", 60);
-        p.Press(Kethrune.Engine.Key.Escape);
-        p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: { } e } && e.EventButtonIds.Contains(Event) && RoadSteps.DoorsOpen,
-            "the town with the arena event's button", 60);
-        Assert.False(Kethrune.UI.SpotlightMaskPopup.SpotLightVisible);
+        TownPastItsPointer(p);
+        p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: { } e } && e.EventButtonIds.Contains(Event), "the town with the arena event's button", 30);
         Kethrune.Events.Screens.PvpEventInterior OpenPage()
         {
             // The town lays its event buttons out again as the events change: the button is looked up each time.
