@@ -22,7 +22,8 @@ public sealed class ArenaLobbyScene : BaseScene
     public TextMesh? HonorText, TitleText, StreakText, EnergyText, HonorToNextRankText;
     public ClippedSprite? HonorBar;
     public GameObject? ChicletRoot, CharacterChiclet;
-    public GameButton? FightButton, LeaderboardButton, HomeButton, InboxButton;
+    public GameButton? FightButton, LeaderboardButton, HomeButton, InboxButton, PremiumButton;
+    public TextMesh? PremiumText;
     public TitleUpPopup? TitleUp;
     public PvPEventEndSequence? EventEnd;
     public GameObject? UnreadMarker;
@@ -133,6 +134,10 @@ public sealed class ArenaLobbyScene : BaseScene
         fill.Color = new Color(0.85f, 0.12f, 0.1f);
         UnreadText = Line(UnreadMarker, "UnreadText", new Vector3(0, 0, -1), 20, Color.White, bold: true);
         UnreadMarker.SetActive(false);
+        // The player's gems, which lead to the shop's gems when the build sells them.
+        PremiumButton = UIFactory.Button(Root, "PremiumHudObject", new Vector3(500, 330, -2), 200, 56, "button_blue", gameObject, nameof(OnPremiumCurrencyClicked));
+        WidgetArt.Sprite(PremiumButton.gameObject, "GemIcon", WidgetArt.ResourceIcon(Kethrune.Content.ResourceComponent.RESOURCE_GEMS), new Vector3(-70, 0, -1), 44, 44, WidgetArt.Icons);
+        PremiumText = Line(PremiumButton.gameObject, "PremiumText", new Vector3(20, 0, -1), 24, Color.White, bold: true);
         HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked));
         UIFactory.SetText(UIFactory.LabelOf(HomeButton.gameObject), ArenaTexts.Loc("arena_home"));
         Root.SetLayerRecursively(gameObject.Layer);
@@ -156,7 +161,9 @@ public sealed class ArenaLobbyScene : BaseScene
         HonorToNextRankText!.Text = m_pvp.Honor == null ? "" : toNext is int n
             ? ArenaTexts.Loc("arena_honor_to_next", n.ToString("N0", CultureInfo.InvariantCulture))
             : ArenaTexts.Loc("arena_top_title");
+        // A streak shows only while there is one.
         StreakText!.Text = ArenaTexts.Loc("arena_streak", m_pvp.Streak);
+        StreakText.gameObject.SetActive(m_pvp.Streak > 0);
         RefreshEnergy();
         RefreshUnread();
         ShowEventFightResult();
@@ -191,6 +198,8 @@ public sealed class ArenaLobbyScene : BaseScene
 
     private void RefreshEnergy()
     {
+        if (PremiumText != null)
+            PremiumText.Text = (GameState.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         if (EnergyText != null)
             EnergyText.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
     }
@@ -293,6 +302,11 @@ public sealed class ArenaLobbyScene : BaseScene
         GameLog.warn("The arena energy's purchase was refused", Section);
         Refresh();
         OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_energy_refused"));
+    }
+
+    public void OnPremiumCurrencyClicked()
+    {
+        if (GameConstants.CAN_BUY_PREMIUMGEMS) GameServices.Get<IShop>().OpenShop(Kethrune.Shop.ShopTabs.TREASURES);
     }
 
     public void OnLeaderboardClicked() => ArenaLeaderboardPopup.Open();

@@ -441,6 +441,13 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the hall", 10);
         p.Wait(0.6f);
         Assert.Contains(ArenaTexts.Loc("arena_energy", "3 / " + GameState.Player.GetMaxValue(Energy)), p.Texts());
+        // The hall's gems are what is left, and lead to the shop's gems; no streak is shown without one.
+        Assert.Equal((500 - price).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), lobby.PremiumText!.Text);
+        Assert.Contains(lobby.PremiumText.Text, p.Texts());
+        Assert.False(lobby.StreakText!.gameObject.ActiveInHierarchy);
+        p.Shot("hall-after-purchase");
+        p.Tap(lobby.PremiumButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.ShopPopup { Tab: Kethrune.Shop.ShopTabs.TREASURES }, "the shop's gems", 10);
     }
 
     // Out of energy with an energy pack: find match offers the pack; used, the server refills the energy from it
