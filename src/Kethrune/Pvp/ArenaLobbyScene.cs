@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kethrune.Content;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -136,7 +137,7 @@ public sealed class ArenaLobbyScene : BaseScene
         UnreadMarker.SetActive(false);
         // The player's gems, which lead to the shop's gems when the build sells them.
         PremiumButton = UIFactory.Button(Root, "PremiumHudObject", new Vector3(500, 330, -2), 200, 56, "button_blue", gameObject, nameof(OnPremiumCurrencyClicked));
-        WidgetArt.Sprite(PremiumButton.gameObject, "GemIcon", WidgetArt.ResourceIcon(Kethrune.Content.ResourceComponent.RESOURCE_GEMS), new Vector3(-70, 0, -1), 44, 44, WidgetArt.Icons);
+        WidgetArt.Sprite(PremiumButton.gameObject, "GemIcon", WidgetArt.ResourceIcon(ResourceComponent.RESOURCE_GEMS), new Vector3(-70, 0, -1), 44, 44, WidgetArt.Icons);
         PremiumText = Line(PremiumButton.gameObject, "PremiumText", new Vector3(20, 0, -1), 24, Color.White, bold: true);
         HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked));
         UIFactory.SetText(UIFactory.LabelOf(HomeButton.gameObject), ArenaTexts.Loc("arena_home"));
@@ -164,7 +165,7 @@ public sealed class ArenaLobbyScene : BaseScene
         // A streak shows only while there is one.
         StreakText!.Text = ArenaTexts.Loc("arena_streak", m_pvp.Streak);
         StreakText.gameObject.SetActive(m_pvp.Streak > 0);
-        RefreshEnergy();
+        RefreshWallet();
         RefreshUnread();
         ShowEventFightResult();
     }
@@ -193,13 +194,13 @@ public sealed class ArenaLobbyScene : BaseScene
         if (Engine.Time.time - m_lastUnreadCheck < 0.5f) return;
         m_lastUnreadCheck = Engine.Time.time;
         RefreshUnread();
-        RefreshEnergy();
+        RefreshWallet();
     }
 
-    private void RefreshEnergy()
+    private void RefreshWallet()
     {
         if (PremiumText != null)
-            PremiumText.Text = (GameState.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_GEMS) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+            PremiumText.Text = (GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         if (EnergyText != null)
             EnergyText.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
     }
@@ -207,11 +208,8 @@ public sealed class ArenaLobbyScene : BaseScene
     /// <summary>The arena energy offered for gems when the player has none and holds no pack.</summary>
     public const int ENERGY_PURCHASE = 3;
 
-    /// <summary>The energy pack offered when the player has no energy but holds one, or null.</summary>
-    public Kethrune.Shop.OutOfEnergyPopup? EnergyPack { get; private set; }
-
-    /// <summary>The purchase of arena energy offered when the player has none and no pack, or null.</summary>
-    public Kethrune.Shop.OutOfResourcePopupBehavior? EnergyPurchase { get; private set; }
+    /// <summary>The shop's tab of gems.</summary>
+    public const string TREASURES_TAB = "Treasures";
 
     /// <summary>A purchase the server has not answered yet: the opponents wait for it.</summary>
     public bool PurchasePending { get; private set; }
@@ -233,32 +231,18 @@ public sealed class ArenaLobbyScene : BaseScene
         }
         GameLog.info("Player had no pvp energy remaining!", Section);
         GameServices.Get<IAnalytics>().Count("Arena.FindOutEnergy");
-        var player = GameState.Player;
-        var pack = ServiceLocator.EntityTemplates?.getEntityTemplateByName(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY_PACK, true)
-            ?.GetComponent<Kethrune.Content.ResourceComponent>();
-        if (pack != null && (player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY_PACK) ?? 0) > 0)
-        {
-            EnergyPack = Kethrune.Shop.OutOfEnergyPopup.Open(pack, gameObject, nameof(OnEnergyPackConsumed));
-            if (EnergyPack != null) return;
-        }
-        else
-        {
-            EnergyPurchase = Kethrune.Shop.OutOfResourcePopupBehavior.Open(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY, ENERGY_PURCHASE, "");
-            if (EnergyPurchase != null)
-            {
-                EnergyPurchase.OnCloseTarget = gameObject;
-                EnergyPurchase.OnClosePurchaseSuccessfulMessageName = nameof(OnEnergyBought);
-                return;
-            }
-        }
+        var navigation = GameServices.Get<INavigation>();
+        bool offered = (GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY_PACK) ?? 0) > 0
+            ? navigation.Open(ScreenNames.OutOfEnergyPopup, new EnergyPackRequest(ResourceComponent.RESOURCE_PVP_ENERGY_PACK, gameObject, nameof(OnEnergyPackConsumed)))
+            : navigation.Open(ScreenNames.OutOfResourcePopup, new ShortfallRequest(ResourceComponent.RESOURCE_PVP_ENERGY, ENERGY_PURCHASE, gameObject, nameof(OnEnergyBought)));
+        if (offered) return;
         GameLog.error("The arena energy could not be offered", Section);
         OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_no_energy_body"));
     }
 
     /// <summary>One pack is used (the server refills the energy from it too), then the opponents are offered.</summary>
-    public void OnEnergyPackConsumed(Kethrune.Content.ResourceComponent pack)
+    public void OnEnergyPackConsumed(ResourceComponent pack)
     {
-        EnergyPack = null;
         if (!IsAlive || pack == null) return;
         GameServices.Get<IAnalytics>().Count("Arena.EnergyRefill");
         pack.Consume();
@@ -272,14 +256,11 @@ public sealed class ArenaLobbyScene : BaseScene
     /// </summary>
     public void OnEnergyBought()
     {
-        var exchange = EnergyPurchase?.LastExchange;
-        EnergyPurchase = null;
         if (!IsAlive) return;
         Refresh();
-        if (exchange == null || exchange.ResultsRaw != null || exchange.FailureCallbackInvoked)
+        if (PendingExchange() is not { } exchange)
         {
-            if (exchange?.FailureCallbackInvoked == true) EnergyRefused();
-            else FindNextMatch();
+            FindNextMatch();
             return;
         }
         PurchasePending = true;
@@ -297,6 +278,14 @@ public sealed class ArenaLobbyScene : BaseScene
         };
     }
 
+    /// <summary>The energy's exchange for gems the write channel holds unanswered, the latest one.</summary>
+    private static Net.BaseTransaction? PendingExchange()
+    {
+        if (ServiceLocator.TransactionManager is not { } channel) return null;
+        return channel.CurrentBatch.Concat(channel.Queued).LastOrDefault(t => t.Service == "UserService" && t.Method == "exchangeCurrency"
+            && !t.Dispatched && !t.FailureCallbackInvoked && t.Args.GetValueOrDefault("targetCurrency") as string == ResourceComponent.RESOURCE_PVP_ENERGY);
+    }
+
     private void EnergyRefused()
     {
         GameLog.warn("The arena energy's purchase was refused", Section);
@@ -306,7 +295,7 @@ public sealed class ArenaLobbyScene : BaseScene
 
     public void OnPremiumCurrencyClicked()
     {
-        if (GameConstants.CAN_BUY_PREMIUMGEMS) GameServices.Get<IShop>().OpenShop(Kethrune.Shop.ShopTabs.TREASURES);
+        if (GameConstants.CAN_BUY_PREMIUMGEMS) GameServices.Get<IShop>().OpenShop(TREASURES_TAB);
     }
 
     public void OnLeaderboardClicked() => ArenaLeaderboardPopup.Open();

@@ -402,7 +402,6 @@ public sealed class ArenaScenarioTests : IDisposable
             p.Tap(lobby.FightButton!.gameObject);
             p.Until(() => PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>() != null, "the energy's purchase", 10);
             var offer = PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>()!;
-            Assert.Same(offer, lobby.EnergyPurchase);
             Assert.Equal((Energy, ArenaLobbyScene.ENERGY_PURCHASE), (offer.ResourceRequired, offer.AmountRequired));
             Assert.True(offer.PremiumCurrencyRequired > 0 && offer.OkButtonGO!.ActiveInHierarchy);
             p.Wait(0.4f);
@@ -467,7 +466,6 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Tap(lobby.FightButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.OutOfEnergyPopup, "the energy pack's offer", 10);
         var offer = (Kethrune.Shop.OutOfEnergyPopup)PopupManager.Instance.CurrentPopup!;
-        Assert.Same(offer, lobby.EnergyPack);
         Assert.Null(PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>());
         p.Wait(0.4f);
         Assert.Empty(p.RawKeys());
