@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kethrune.Content;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -22,7 +23,8 @@ public sealed class ArenaLobbyScene : BaseScene
     public TextMesh? HonorText, TitleText, StreakText, EnergyText, HonorToNextRankText;
     public ClippedSprite? HonorBar;
     public GameObject? ChicletRoot, CharacterChiclet;
-    public GameButton? FightButton, LeaderboardButton, HomeButton, InboxButton;
+    public GameButton? FightButton, LeaderboardButton, HomeButton, InboxButton, PremiumButton;
+    public TextMesh? PremiumText;
     public TitleUpPopup? TitleUp;
     public PvPEventEndSequence? EventEnd;
     public GameObject? UnreadMarker;
@@ -133,6 +135,10 @@ public sealed class ArenaLobbyScene : BaseScene
         fill.Color = new Color(0.85f, 0.12f, 0.1f);
         UnreadText = Line(UnreadMarker, "UnreadText", new Vector3(0, 0, -1), 20, Color.White, bold: true);
         UnreadMarker.SetActive(false);
+        // The player's gems, which lead to the shop's gems when the build sells them.
+        PremiumButton = UIFactory.Button(Root, "PremiumHudObject", new Vector3(500, 330, -2), 200, 56, "button_blue", gameObject, nameof(OnPremiumCurrencyClicked));
+        WidgetArt.Sprite(PremiumButton.gameObject, "GemIcon", WidgetArt.ResourceIcon(ResourceComponent.RESOURCE_GEMS), new Vector3(-70, 0, -1), 44, 44, WidgetArt.Icons);
+        PremiumText = Line(PremiumButton.gameObject, "PremiumText", new Vector3(20, 0, -1), 24, Color.White, bold: true);
         HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked));
         UIFactory.SetText(UIFactory.LabelOf(HomeButton.gameObject), ArenaTexts.Loc("arena_home"));
         Root.SetLayerRecursively(gameObject.Layer);
@@ -156,8 +162,10 @@ public sealed class ArenaLobbyScene : BaseScene
         HonorToNextRankText!.Text = m_pvp.Honor == null ? "" : toNext is int n
             ? ArenaTexts.Loc("arena_honor_to_next", n.ToString("N0", CultureInfo.InvariantCulture))
             : ArenaTexts.Loc("arena_top_title");
+        // A streak shows only while there is one.
         StreakText!.Text = ArenaTexts.Loc("arena_streak", m_pvp.Streak);
-        EnergyText!.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
+        StreakText.gameObject.SetActive(m_pvp.Streak > 0);
+        RefreshWallet();
         RefreshUnread();
         ShowEventFightResult();
     }
@@ -182,21 +190,112 @@ public sealed class ArenaLobbyScene : BaseScene
     protected override void Update()
     {
         base.Update();
-        // The inbox is read elsewhere (its popup, a fetch): the marker follows it.
+        // The inbox is read elsewhere (its popup, a fetch) and energy comes back over time: both are followed.
         if (Engine.Time.time - m_lastUnreadCheck < 0.5f) return;
         m_lastUnreadCheck = Engine.Time.time;
         RefreshUnread();
+        RefreshWallet();
     }
 
-    public void OnFindMatchClicked()
+    private void RefreshWallet()
     {
-        if (m_pvp.Energy < 1)
+        if (PremiumText != null)
+            PremiumText.Text = (GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        if (EnergyText != null)
+            EnergyText.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The arena energy offered for gems when the player has none and holds no pack.</summary>
+    public const int ENERGY_PURCHASE = 3;
+
+    /// <summary>The shop's tab of gems.</summary>
+    public const string TREASURES_TAB = "Treasures";
+
+    /// <summary>A purchase the server has not answered yet: the opponents wait for it.</summary>
+    public bool PurchasePending { get; private set; }
+
+    public void OnFindMatchClicked() => FindNextMatch();
+
+    /// <summary>
+    /// The opponents on offer when the player has an arena energy; without one a held energy pack is offered, else
+    /// energy for gems, priced and taken by the server, after which the opponents are offered.
+    /// </summary>
+    public void FindNextMatch()
+    {
+        if (!IsAlive || PurchasePending) return;
+        if (m_pvp.Energy >= 1)
         {
-            GameServices.Get<IAnalytics>().Count("Arena.NoEnergy");
-            OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_no_energy_body"));
+            GameServices.Get<IAnalytics>().Count("Arena.Find");
+            ArenaOpponentPopup.Open(m_pvp);
             return;
         }
-        ArenaOpponentPopup.Open(m_pvp);
+        GameLog.info("Player had no pvp energy remaining!", Section);
+        GameServices.Get<IAnalytics>().Count("Arena.FindOutEnergy");
+        var navigation = GameServices.Get<INavigation>();
+        bool offered = (GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY_PACK) ?? 0) > 0
+            ? navigation.Open(ScreenNames.OutOfEnergyPopup, new EnergyPackRequest(ResourceComponent.RESOURCE_PVP_ENERGY_PACK, gameObject, nameof(OnEnergyPackConsumed)))
+            : navigation.Open(ScreenNames.OutOfResourcePopup, new ShortfallRequest(ResourceComponent.RESOURCE_PVP_ENERGY, ENERGY_PURCHASE, gameObject, nameof(OnEnergyBought)));
+        if (offered) return;
+        GameLog.error("The arena energy could not be offered", Section);
+        OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_no_energy_body"));
+    }
+
+    /// <summary>One pack is used (the server refills the energy from it too), then the opponents are offered.</summary>
+    public void OnEnergyPackConsumed(ResourceComponent pack)
+    {
+        if (!IsAlive || pack == null) return;
+        GameServices.Get<IAnalytics>().Count("Arena.EnergyRefill");
+        pack.Consume();
+        Refresh();
+        FindNextMatch();
+    }
+
+    /// <summary>
+    /// The energy was bought: the opponents are offered once the server has taken the gems; a refusal is told and,
+    /// the device's figures given back, nothing is taken.
+    /// </summary>
+    public void OnEnergyBought()
+    {
+        if (!IsAlive) return;
+        Refresh();
+        if (PendingExchange() is not { } exchange)
+        {
+            FindNextMatch();
+            return;
+        }
+        PurchasePending = true;
+        exchange.SuccessCallback = _ =>
+        {
+            PurchasePending = false;
+            if (!IsAlive) return;
+            Refresh();
+            FindNextMatch();
+        };
+        exchange.FailureCallback = _ =>
+        {
+            PurchasePending = false;
+            if (IsAlive) EnergyRefused();
+        };
+    }
+
+    /// <summary>The energy's exchange for gems the write channel holds unanswered, the latest one.</summary>
+    private static Net.BaseTransaction? PendingExchange()
+    {
+        if (ServiceLocator.TransactionManager is not { } channel) return null;
+        return channel.CurrentBatch.Concat(channel.Queued).LastOrDefault(t => t.Service == "UserService" && t.Method == "exchangeCurrency"
+            && !t.Dispatched && !t.FailureCallbackInvoked && t.Args.GetValueOrDefault("targetCurrency") as string == ResourceComponent.RESOURCE_PVP_ENERGY);
+    }
+
+    private void EnergyRefused()
+    {
+        GameLog.warn("The arena energy's purchase was refused", Section);
+        Refresh();
+        OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_energy_refused"));
+    }
+
+    public void OnPremiumCurrencyClicked()
+    {
+        if (GameConstants.CAN_BUY_PREMIUMGEMS) GameServices.Get<IShop>().OpenShop(TREASURES_TAB);
     }
 
     public void OnLeaderboardClicked() => ArenaLeaderboardPopup.Open();

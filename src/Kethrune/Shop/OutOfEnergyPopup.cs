@@ -47,10 +47,23 @@ public sealed class OutOfEnergyPopup : PopupBehavior
         UIFactory.SetText(popup.TitleTextGO, title);
         UIFactory.SetText(popup.BodyTextGO, popup.BodyText);
         UIFactory.SetText(popup.DescriptionTextGo, description);
+        popup.ShowPackIcon(pack);
         double held = Shell.GameState.Player?.GetResourceValue(id) ?? 0;
         UIFactory.SetText(popup.QuantityAvailableGO, MarketTexts.Loc("use_energy_pack_held", "amount", MarketTexts.Whole(held)));
         PopupManager.Instance.OpenPopup(popup);
         return popup;
+    }
+
+    /// <summary>The pack's own icon in place of the plain block; the block stays when the icon set has none.</summary>
+    private void ShowPackIcon(ResourceComponent pack)
+    {
+        string? key = pack.gameObject.GetComponent<IconComponent>()?.Default;
+        string sprite = key == null ? "" : key[(key.IndexOf(':') + 1)..];
+        WidgetArt.Ensure(Host, WidgetArt.Icons);
+        if (sprite.Length == 0 || !Host.Sprites.ContainsSprite(WidgetArt.Icons, sprite)) return;
+        gameObject.Find("PackIcon")?.SetActive(false);
+        var icon = WidgetArt.Sprite(gameObject, "PackIconArt", sprite, new Vector3(-220, 40, -2.5f), 100, 100, WidgetArt.Icons);
+        icon.gameObject.SetLayerRecursively(gameObject.Layer);
     }
 
     public void OnOkayClicked()

@@ -120,6 +120,7 @@ public sealed class ShopPopup : PopupBehavior
     public void OnTab3() => ShowTab(Tabs[3]);
     public void OnTab4() => ShowTab(Tabs[4]);
     public void OnCloseClicked() => Close();
+    public override void HandleEscapeIntent() => OnCloseClicked();
     public void OnPreviousPage() => ShowTab(Tab, Page - 1);
     public void OnNextPage() => ShowTab(Tab, Page + 1);
     public void OnTierPacksClicked() => CardPackPurchasePopup.Open();

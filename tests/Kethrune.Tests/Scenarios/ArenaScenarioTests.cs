@@ -330,6 +330,155 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Shot("hall");
     }
 
+    // The town's first visit points at the world map, and no other building takes a tap (nor Escape a popup) until
+    // that step is taken: the player walks to the map and back once the doors are fully open.
+    private static TownScene TownPastItsPointer(ScenarioDriver p)
+    {
+        p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: not null } && RoadSteps.DoorsOpen, "the town", 90);
+        p.Until(() => Kethrune.UI.SpotlightMaskPopup.SpotLightVisible, "the town's pointer at the world map", 10);
+        p.Tap(Kethrune.UI.SpotlightMaskPopup.ActiveInstance!.SpotlightTarget!);
+        p.Until(() => RoadSteps.Active<Kethrune.WorldMap.WorldMapScene>() is { MissionsPlaced: true } && RoadSteps.DoorsOpen, "the world map", 60);
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: not null } && RoadSteps.DoorsOpen, "the town again", 60);
+        p.Wait(0.5f);
+        Assert.False(Kethrune.UI.SpotlightMaskPopup.SpotLightVisible);
+        return RoadSteps.Active<TownScene>()!;
+    }
+
+    // No arena energy, the refill just begun on the server's clock; the gems and energy packs given.
+    private void SeedNoEnergy(long player, double gems, int packs)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
+        var wallet = state["wallet"]!.AsObject();
+        wallet[ResourceComponent.RESOURCE_PVP_ENERGY] = 0;
+        wallet[ResourceComponent.RESOURCE_GEMS] = gems;
+        if (state["tickers"] is not JsonObject tickers) state["tickers"] = tickers = new JsonObject();
+        tickers[ResourceComponent.RESOURCE_PVP_ENERGY] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (packs > 0)
+        {
+            if (state["inventory"] is not JsonArray inventory) state["inventory"] = inventory = new JsonArray();
+            inventory.Add(new JsonObject { ["resource"] = ResourceComponent.RESOURCE_PVP_ENERGY_PACK, ["quantity"] = packs });
+        }
+        Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
+    }
+
+    private void SetStoredGems(long account, double gems)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", account))!.AsObject();
+        state["wallet"]!.AsObject()[ResourceComponent.RESOURCE_GEMS] = gems;
+        Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", account, state.ToJsonString());
+    }
+
+    private ArenaLobbyScene HallFromTheTown(ScenarioDriver p)
+    {
+        var town = TownPastItsPointer(p);
+        p.Tap(town.TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME) && RoadSteps.DoorsOpen, "the arena hall", 30);
+        p.Wait(1f);
+        return (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+    }
+
+    // Out of energy in the hall, holding no pack: find match sells three energy for gems. The server prices and
+    // takes them; when it refuses (the gems spent elsewhere) the hall says so and nothing is taken on either side;
+    // bought, the opponents are offered once the server has answered.
+    [Fact]
+    public void WithoutEnergyTheHallSellsEnergyForGemsAndARefusalTakesNothing()
+    {
+        const string Energy = ResourceComponent.RESOURCE_PVP_ENERGY, Gems = ResourceComponent.RESOURCE_GEMS;
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        SeedNoEnergy(playerId, 500, 0);
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-buy-energy-");
+        var lobby = HallFromTheTown(p);
+        Assert.Equal(0, GameState.Player!.GetResourceValue(Energy));
+        Assert.Contains(lobby.EnergyText!.Text, p.Texts());
+
+        Kethrune.Shop.OutOfResourcePopupBehavior Offer()
+        {
+            p.Tap(lobby.FightButton!.gameObject);
+            p.Until(() => PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>() != null, "the energy's purchase", 10);
+            var offer = PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>()!;
+            Assert.Equal((Energy, ArenaLobbyScene.ENERGY_PURCHASE), (offer.ResourceRequired, offer.AmountRequired));
+            Assert.True(offer.PremiumCurrencyRequired > 0 && offer.OkButtonGO!.ActiveInHierarchy);
+            p.Wait(0.4f);
+            Assert.Empty(p.RawKeys());
+            return offer;
+        }
+
+        // The gems went elsewhere meanwhile: the server refuses, the hall tells it, and no energy or gem moves.
+        var buy = Offer();
+        p.Shot("energy-offer");
+        SetStoredGems(playerId, 0);
+        p.Tap(buy.OkButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the refusal", 20);
+        p.Wait(0.4f);
+        Assert.Contains(ArenaTexts.Loc("arena_energy_refused"), p.Texts());
+        Assert.Null(PopupManager.Instance.GetShownPopup<ArenaOpponentPopup>());
+        Assert.Equal((0, 500), (GameState.Player.GetResourceValue(Energy), GameState.Player.GetResourceValue(Gems)));
+        Assert.Equal((0, 0), (StoredWallet(playerId, Energy), StoredWallet(playerId, Gems)));
+        p.Shot("energy-refused");
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the hall after the refusal", 10);
+        Assert.Contains(ArenaTexts.Loc("arena_energy", "0 / " + GameState.Player.GetMaxValue(Energy)), p.Texts());
+
+        // Bought: the server takes its own price, and the opponents follow its answer.
+        SetStoredGems(playerId, 500);
+        buy = Offer();
+        int price = buy.PremiumCurrencyRequired;
+        p.Tap(buy.OkButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ArenaOpponentPopup, "the opponents after the purchase", 20);
+        Assert.False(lobby.PurchasePending);
+        Assert.Equal((3, 500 - price), (StoredWallet(playerId, Energy), StoredWallet(playerId, Gems)));
+        Assert.Equal(3, GameState.Player.GetResourceValue(Energy));
+        p.Wait(1f);
+        p.Shot("energy-bought-opponents");
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the hall", 10);
+        p.Wait(0.6f);
+        Assert.Contains(ArenaTexts.Loc("arena_energy", "3 / " + GameState.Player.GetMaxValue(Energy)), p.Texts());
+        // The hall's gems are what is left, and lead to the shop's gems; no streak is shown without one.
+        Assert.Equal((500 - price).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), lobby.PremiumText!.Text);
+        Assert.Contains(lobby.PremiumText.Text, p.Texts());
+        Assert.False(lobby.StreakText!.gameObject.ActiveInHierarchy);
+        p.Shot("hall-after-purchase");
+        p.Tap(lobby.PremiumButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.ShopPopup { Tab: Kethrune.Shop.ShopTabs.TREASURES }, "the shop's gems", 10);
+    }
+
+    // Out of energy with an energy pack: find match offers the pack; used, the server refills the energy from it
+    // and the opponents are offered.
+    [Fact]
+    public void WithoutEnergyTheHallOffersAHeldEnergyPackFirst()
+    {
+        const string Energy = ResourceComponent.RESOURCE_PVP_ENERGY, Pack = ResourceComponent.RESOURCE_PVP_ENERGY_PACK;
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        SeedNoEnergy(playerId, 500, 1);
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-energy-pack-");
+        var lobby = HallFromTheTown(p);
+        Assert.Equal((0, 1), (GameState.Player!.GetResourceValue(Energy), GameState.Player.GetResourceValue(Pack)));
+        p.Tap(lobby.FightButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.OutOfEnergyPopup, "the energy pack's offer", 10);
+        var offer = (Kethrune.Shop.OutOfEnergyPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Null(PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>());
+        p.Wait(0.4f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("pack-offer");
+        p.Tap(offer.OkButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ArenaOpponentPopup, "the opponents after the pack", 20);
+        int max = GameState.Player.GetMaxValue(Energy);
+        Assert.Equal((max, 0), (GameState.Player.GetResourceValue(Energy), GameState.Player.GetResourceValue(Pack)));
+        p.Until(() => StoredWallet(playerId, Energy) == max, "the server's refill", 20);
+        p.Wait(0.5f);
+        p.Shot("pack-used-opponents");
+    }
+
     // The player has fought the event before (three won, one lost, 120 valor) and has no arena energy left: the
     // refill has just begun on the server's clock.
     private void SeedEventRecord(long player, double valor, double gems)
@@ -361,8 +510,8 @@ public sealed class ArenaScenarioTests : IDisposable
         SeedEventRecord(playerId, 120, 500);
         _game.NextRun();
         using var p = new ScenarioDriver("arena-event-tab-");
-        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements is { } e
-            && e.EventButtonIds.Contains(Event), "the town with the arena event's button", 90);
+        TownPastItsPointer(p);
+        p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: { } e } && e.EventButtonIds.Contains(Event), "the town with the arena event's button", 30);
         Kethrune.Events.Screens.PvpEventInterior OpenPage()
         {
             // The town lays its event buttons out again as the events change: the button is looked up each time.
@@ -397,7 +546,7 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.True(Kethrune.UI.PopupManager.Instance.Popups.Count == 2, string.Join(",", Kethrune.UI.PopupManager.Instance.Popups.Select(x => x.PopupName)));
         p.Wait(0.5f);
         p.Shot("rules-once");
-        p.Tap(ServiceLocator.Popups!.CurrentPopup!.gameObject.Find("OkButton")!);
+        p.Press(Kethrune.Engine.Key.Escape);
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsPopup { PvPTab: not null }, "the arena's panel", 20);
         var popup = (Kethrune.Events.Screens.EventsPopup)ServiceLocator.Popups!.CurrentPopup!;
         var tab = popup.PvPTab!;
@@ -421,19 +570,23 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Shop.ShopPopup { Tab: Kethrune.Shop.ShopPopup.HEROES }, "the shop's heroes", 20);
         p.Wait(0.5f);
         p.Shot("enlist");
-        while (ServiceLocator.Popups?.CurrentPopup is { } open) { open.Close(); p.Wait(0.3f); }
+        // Escape closes the shop, then the panel, back to the town.
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsPopup, "the panel after the shop", 10);
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the town after the panel", 10);
 
-        // Shown again, the panel does not open the rules again.
-        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Events.Screens.EventsPopup.NAME, Event));
+        // Shown again from the town's button, the panel does not open the rules again.
+        page = OpenPage();
+        p.Tap(page.DetailsButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsPopup, "the panel again", 20);
         p.Wait(0.5f);
         Assert.IsType<Kethrune.Events.Screens.EventsPopup>(ServiceLocator.Popups?.CurrentPopup);
-        while (ServiceLocator.Popups?.CurrentPopup is { } open) { open.Close(); p.Wait(0.3f); }
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the town once more", 10);
 
         // With no energy the page's way to the hall sells three first; the server prices and takes the gems.
-        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Town.TownElementsBehavior.EventsPopupName, Event));
-        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsTabPopup { EventTab: Kethrune.Events.Screens.PvpEventInterior { ArenaButton: not null } }, "the event's page again", 20);
-        p.Wait(1f);
-        page = Assert.IsType<Kethrune.Events.Screens.PvpEventInterior>(((Kethrune.Events.Screens.EventsTabPopup)ServiceLocator.Popups!.CurrentPopup!).EventTab);
+        page = OpenPage();
         p.Tap(page.ArenaButton!.gameObject);
         p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>() != null, "the energy's purchase", 10);
         var buy = Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>()!;
