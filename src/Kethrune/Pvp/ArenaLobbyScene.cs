@@ -135,8 +135,8 @@ public sealed class ArenaLobbyScene : BaseScene
         fill.Color = new Color(0.85f, 0.12f, 0.1f);
         UnreadText = Line(UnreadMarker, "UnreadText", new Vector3(0, 0, -1), 20, Color.White, bold: true);
         UnreadMarker.SetActive(false);
-        // The player's gems, which lead to the shop's gems when the build sells them.
-        PremiumButton = UIFactory.Button(Root, "PremiumHudObject", new Vector3(500, 330, -2), 200, 56, "button_blue", gameObject, nameof(OnPremiumCurrencyClicked));
+        // The player's gems, which lead to the shop's gems when the build sells them; below where the HUD stands.
+        PremiumButton = UIFactory.Button(Root, "PremiumHudObject", new Vector3(480, 250, -2), 200, 56, "button_blue", gameObject, nameof(OnPremiumCurrencyClicked));
         WidgetArt.Sprite(PremiumButton.gameObject, "GemIcon", WidgetArt.ResourceIcon(ResourceComponent.RESOURCE_GEMS), new Vector3(-70, 0, -1), 44, 44, WidgetArt.Icons);
         PremiumText = Line(PremiumButton.gameObject, "PremiumText", new Vector3(20, 0, -1), 24, Color.White, bold: true);
         HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked));
