@@ -61,7 +61,7 @@ public static class BattleReplay
             engine.Tick(engine.Time + Step);
         }
         if (!engine.hasEnded) return "the battle did not end";
-        return next < inputs.Count ? (inputs.Count - next) + " inputs were left over" : null;
+        return next < inputs.Count ? (inputs.Count - next) + " inputs were left over, the first " + inputs[next] + " at move " + engine.MoveCount : null;
     }
 
     private static string? Apply(BattleEngine engine, BattleInput input)
