@@ -910,9 +910,13 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     public void OnLeaveConfirmed()
     {
+        GameServices.Get<IAnalytics>().Count("Guild.Quit");
         var xact = new LeaveGuildTransaction();
         Send(xact, _ =>
         {
+            // Said once the server has let the player go, while the guild's channel is still joined.
+            GuildChat.Send(GameState.Authentication.ScreenName + " left our Guild");
+            (GameState.Player?.Guild as Guild)?.Me?.UserData?.GuildEventPerformance.Clear();
             if (GameState.Player is { } player) player.Guild = null;
             GameServices.Get<Kethrune.Contracts.IChat>().LeaveGuildChat();
             Shown = null;
@@ -973,16 +977,38 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         });
     }
 
+    /// <summary>The server's answer decides: a member added, or why not. Only a full guild keeps the request for later.</summary>
     public void OnAcceptClicked(object b)
     {
-        if (b is not GuildInvite invite) return;
-        if (GameConstants.GUILD_MEMBERSHIP_SUSPENDED && GuildRoles.JoinSuspended(true, Shown?.Level ?? 0)) { SetStatus(Loc("guild_membership_suspended_body"), error: true); return; }
-        var xact = new ApproveGuildInviteTransaction(invite.UserId);
-        Send(xact, _ =>
+        if (b is not GuildInvite invite || Shown is not { } guild) return;
+        if (GameConstants.GUILD_MEMBERSHIP_SUSPENDED && GuildRoles.JoinSuspended(true, guild.Level))
         {
-            SetStatus(xact.Result is "OK" or "AlreadyAccepted" ? GuildMember.Unnamed(invite.ScreenName, invite.UserId) + " " + Loc("guild_accepted") : Loc("guild_accept_" + xact.Result.ToLowerInvariant()), error: xact.Result is not ("OK" or "AlreadyAccepted"));
-            Reload();
-        });
+            OKPopupBehavior.Open(Loc("guild_membership_suspended_title"), Loc("guild_membership_suspended_body"));
+            return;
+        }
+        var xact = new ApproveGuildInviteTransaction(invite.UserId);
+        Send(xact, _ => OnAcceptReturned(guild, invite, xact.Result));
+    }
+
+    private void OnAcceptReturned(Guild guild, GuildInvite invite, string result)
+    {
+        var analytics = GameServices.Get<IAnalytics>();
+        string key = result switch
+        {
+            "OK" or "AlreadyAccepted" => "newmember",
+            "AlreadyAcceptedNotOurGuild" => "invitealreadyguilded",
+            "NotFound" => "invitenotfound",
+            "Full" => "inviteguildfull",
+            _ => "inviteunknownerror",
+        };
+        if (result == "OK") analytics.Count("Guild.Invite.Approved");
+        else if (result == "AlreadyAcceptedNotOurGuild") analytics.Count("Guild.Invite.JoinedOther");
+        else if (result == "Full") analytics.Count("Guild.Invite.Full");
+        if (result != "Full") guild.ReceivedGuildRequests.RemoveAll(r => r.UserId == invite.UserId);
+        var name = new Dictionary<string, string?> { ["screenName"] = GuildMember.Unnamed(invite.ScreenName, invite.UserId) };
+        OKPopupBehavior.Open(QZ.LocWithParams("guildpopup_management_" + key + "title", name), QZ.LocWithParams("guildpopup_management_" + key + "body", name));
+        if (result is "OK" or "AlreadyAccepted") Reload();
+        else ShowTab(TabRequests);
     }
 
     /// <summary>Declined without waiting: the request leaves the list at once, every request of that player with it.</summary>
