@@ -934,13 +934,13 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         bool handOver = m.Role == "OFFICER";
         Confirm(m, handOver ? "guildmemberentry_abdicateleadershiptitle" : "guildmemberentry_promotemembertitle",
             handOver ? "guildmemberentry_abdicateleadershipbody" : "guildmemberentry_promotememberbody", handOver ? 10f : 3f,
-            () => RosterAction(m, x => new PromoteGuildMemberTransaction(x), "guild_promoted"));
+            () => RosterAction(m, x => new PromoteGuildMemberTransaction(x), "promote"));
     }
 
     public void OnDemoteClicked(object b)
     {
         if (b is GuildMember m)
-            Confirm(m, "guildmemberentry_demotetitle", "guildmemberentry_demotebody", 3f, () => RosterAction(m, x => new DemoteGuildMemberTransaction(x), "guild_demoted"));
+            Confirm(m, "guildmemberentry_demotetitle", "guildmemberentry_demotebody", 3f, () => RosterAction(m, x => new DemoteGuildMemberTransaction(x), "demote"));
     }
 
     public void OnKickClicked(object b)
@@ -951,7 +951,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             OKPopupBehavior.Open(Loc("guild_membership_suspended_title"), Loc("guild_membership_suspended_body"));
             return;
         }
-        Confirm(m, "guildmemberentry_kicktitle", "guildmemberentry_kickbody", 3f, () => RosterAction(m, x => new KickGuildMemberTransaction(x), "guild_kicked"));
+        Confirm(m, "guildmemberentry_kicktitle", "guildmemberentry_kickbody", 3f, () => RosterAction(m, x => new KickGuildMemberTransaction(x), "kick"));
     }
 
     private static void Confirm(GuildMember member, string titleKey, string bodyKey, float wait, Callback yes)
@@ -960,17 +960,28 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         DelayedConfirmPopup.Open(QZ.LocWithParams(titleKey, name), QZ.LocWithParams(bodyKey, name), wait, yes);
     }
 
-    private void RosterAction(object b, Func<GuildMember, GuildRosterTransaction> make, string doneKey)
+    private void RosterAction(object b, Func<GuildMember, GuildRosterTransaction> make, string action)
     {
         if (b is not GuildMember member) return;
         var xact = make(member);
+        string guildName = Shown?.GuildName ?? "";
         Send(xact, _ =>
         {
             if (xact.Result is "OK" or "ABDICATED")
             {
+                GameServices.Get<IAnalytics>().Count("Guild.Manage." + action switch { "promote" => "Promote", "demote" => "Demote", _ => "Kick" });
+                // The role the server gave: a promotion makes an officer, a demotion a member.
+                string role = action == "promote" ? GuildRoles.Officer : GuildRoles.Member;
+                string key = xact.Result == "ABDICATED" ? "abdicationsuccess" : action == "promote" ? "promotionsuccess" : action + "success";
+                var p = new Dictionary<string, string?>
+                {
+                    ["screenName"] = member.DisplayName,
+                    ["guildName"] = guildName,
+                    ["roleFriendlyName"] = Loc("guild_role_" + role.ToLowerInvariant()),
+                };
+                OKPopupBehavior.Open(QZ.LocWithParams("guildpopup_management_" + key + "title", p), QZ.LocWithParams("guildpopup_management_" + key + "body", p));
                 // Done, the row turns back to who the member now is.
                 FlippedMember = null;
-                SetStatus(member.DisplayName + " " + Loc(doneKey));
                 Reload();
             }
             else SetStatus(Loc("guild_action_refused"), error: true);

@@ -70,7 +70,7 @@ public sealed class GuildScenarioTests : IDisposable
         p.Shot("confirm");
         p.Until(() => confirm.IsActive, "the yes of " + what, 15);
         p.Tap(confirm.YesButtonGO!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, what + " confirmed");
+        p.Until(() => PopupManager.Instance.CurrentPopup is not DelayedConfirmPopup, what + " confirmed");
         Settle(p, hall);
     }
 
@@ -252,6 +252,9 @@ public sealed class GuildScenarioTests : IDisposable
             p.Shot("member-back");
             TapIn(p, hall, row + "/Back/Promote");
             ConfirmAfterWait(p, hall, "the promotion");
+            CloseAlert(p, "guildpopup_management_promotionsuccesstitle", "promoted", QZ.LocWithParams("guildpopup_management_promotionsuccessbody",
+                new Dictionary<string, string?> { ["screenName"] = joinerName, ["roleFriendlyName"] = QZ.Loc("guild_role_officer") }));
+            Settle(p, hall);
             Assert.Equal("OFFICER", hall.Shown!.MemberById[joiner.UserId].Role);
             Assert.Contains(QZ.Loc("guild_role_officer"), p.Texts());
             p.Shot("members");
