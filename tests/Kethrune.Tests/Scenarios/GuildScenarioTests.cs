@@ -341,6 +341,10 @@ public sealed class GuildScenarioTests : IDisposable
             var hall = OpenHall(p);
             p.Until(() => GameServices.Get<IChat>() is Kethrune.Social.Chat.WebChatManager { IsConnected: true, ChatView.HasDoneInitialLoad: true }, "the guild's chat", 30);
             leaver = GameState.Authentication.PlatformUserId;
+            // A hint on the guild's room that the relics changed: the guild is fetched again, as the server has it.
+            StockGuild(g => g["motd"] = "Relics at dawn");
+            _game.Server.Chat.PostGuildUpdate(((Kethrune.Guild.Guild)GameState.Player!.Guild!).RealTimeChannel, "updateRelics");
+            p.Until(() => (GameState.Player!.Guild as Kethrune.Guild.Guild)?.GuildMOTD == "Relics at dawn", "the guild reloaded", 20);
             TapIn(p, hall, "LeaveButton");
             ConfirmAfterWait(p, hall, "the leave");
             Assert.Null(GameState.Player!.Guild);
