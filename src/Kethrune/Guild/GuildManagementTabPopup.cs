@@ -264,7 +264,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             row.Transform.LocalPosition = new Vector3(0, y, 0);
             UIFactory.Panel(row, "Row", 820, 56, new Vector3(0, 0, -0.5f), "frame_common");
             Banner(row, "Banner", digest.Herald, new Vector3(-370, 0, -1), 48);
-            Label(row, "Name", new Vector3(-160, 0, -1), digest.GuildName, 22, 340, bold: true);
+            bool led = digest.LeaderName.Length > 0;
+            Label(row, "Name", new Vector3(-160, led ? 9 : 0, -1), digest.GuildName, 22, 340, bold: true);
+            if (led) Label(row, "Leader", new Vector3(-160, -15, -1), digest.LeaderName, 15, 340);
             Label(row, "Info", new Vector3(60, 0, -1), LocCount("guild_members_count", digest.MemberCount, digest.Capacity), 18, 160);
             Label(row, "Policy", new Vector3(200, 0, -1), Loc(PolicyKey(digest.Policy)), 16, 130);
             RowButton(row, "View", 320, "button_blue", nameof(OnRecommendedClicked), "guild_view", digest);

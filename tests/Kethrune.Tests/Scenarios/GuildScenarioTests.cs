@@ -175,6 +175,7 @@ public sealed class GuildScenarioTests : IDisposable
             // The server suggests the new guild before anything is typed.
             Assert.Equal(["Oak Hall"], hall.Recommended!.Select(d => d.GuildName));
             Assert.Contains(QZ.Loc("guild_recommended"), p.Texts());
+            Assert.Contains("Aldric", p.Texts());
             p.Shot("recommended");
             hall.SearchField!.Text = "oak hall";
             TapIn(p, hall, "SearchButton");
