@@ -183,7 +183,17 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         var pending = Pending(guild);
         var request = pending.OfType<JsonObject>().FirstOrDefault(p => applicant is not null && (string?)p["id"] == applicant.Value.UserId);
         if (applicant is { } known && Member(guild, known.UserId) is not null) return Result("AlreadyAccepted");
-        if (request is null || applicant is null) return Result("NotFound");
+        if (applicant is null)
+        {
+            // A request from an account that is gone is dropped, or it would come back with every reload.
+            if (pending.OfType<JsonObject>().FirstOrDefault(p => (string?)p["id"] == player) is { } stale)
+            {
+                pending.Remove(stale);
+                SaveAndAnnounce(context, id, guild);
+            }
+            return Result("NotFound");
+        }
+        if (request is null) return Result("NotFound");
         pending.Remove(request);
         if (GuildStore.GuildIdOf(applicant.Value.AccountId, context) is not null)
         {

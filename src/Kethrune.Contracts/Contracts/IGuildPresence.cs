@@ -13,4 +13,6 @@ public interface IGuildPresence
     void RaidReportReply(string raidId, Dictionary<string, object?> reply);
     /// <summary>The damage the guild's raid boss has taken, as the server last told it; a raid battle starts from it.</summary>
     int RaidDamageTaken(string raidId) => 0;
+    /// <summary>Fetches the player's guild again; a reply without the guild changes nothing.</summary>
+    void RefreshGuild() { }
 }

@@ -20,9 +20,12 @@ public static class GuildChat
         Send((GameState.Authentication?.ScreenName ?? "") + " " + QZ.Loc(key, EventsSheet));
     }
 
+    /// <summary>The chat's name of the guild's channel, whichever room the guild has.</summary>
+    public const string Channel = "Alliance";
+
     public static void Send(string text)
     {
         if (GameState.Player?.Guild is not Guild guild || string.IsNullOrEmpty(guild.RealTimeChannel)) return;
-        GameServices.Get<IChat>().SendSystemMessage(guild.RealTimeChannel, text);
+        GameServices.Get<IChat>().SendSystemMessage(Channel, text);
     }
 }

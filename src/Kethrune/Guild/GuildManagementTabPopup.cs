@@ -272,7 +272,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             row.Transform.LocalPosition = new Vector3(0, y, 0);
             UIFactory.Panel(row, "Row", 820, 56, new Vector3(0, 0, -0.5f), "frame_common");
             Banner(row, "Banner", digest.Herald, new Vector3(-370, 0, -1), 48);
-            Label(row, "Name", new Vector3(-160, 0, -1), digest.GuildName, 22, 340, bold: true);
+            bool led = digest.LeaderName.Length > 0;
+            Label(row, "Name", new Vector3(-160, led ? 9 : 0, -1), digest.GuildName, 22, 340, bold: true);
+            if (led) Label(row, "Leader", new Vector3(-160, -15, -1), digest.LeaderName, 15, 340);
             Label(row, "Info", new Vector3(60, 0, -1), LocCount("guild_members_count", digest.MemberCount, digest.Capacity), 18, 160);
             Label(row, "Policy", new Vector3(200, 0, -1), Loc(PolicyKey(digest.Policy)), 16, 130);
             RowButton(row, "View", 320, "button_blue", nameof(OnRecommendedClicked), "guild_view", digest);
@@ -918,9 +920,13 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     public void OnLeaveConfirmed()
     {
+        GameServices.Get<IAnalytics>().Count("Guild.Quit");
         var xact = new LeaveGuildTransaction();
         Send(xact, _ =>
         {
+            // Said once the server has let the player go, while the guild's channel is still joined.
+            GuildChat.Send(GameState.Authentication.ScreenName + " left our Guild");
+            (GameState.Player?.Guild as Guild)?.Me?.UserData?.GuildEventPerformance.Clear();
             if (GameState.Player is { } player) player.Guild = null;
             GameServices.Get<Kethrune.Contracts.IChat>().LeaveGuildChat();
             Shown = null;
@@ -938,13 +944,13 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         bool handOver = m.Role == "OFFICER";
         Confirm(m, handOver ? "guildmemberentry_abdicateleadershiptitle" : "guildmemberentry_promotemembertitle",
             handOver ? "guildmemberentry_abdicateleadershipbody" : "guildmemberentry_promotememberbody", handOver ? 10f : 3f,
-            () => RosterAction(m, x => new PromoteGuildMemberTransaction(x), "guild_promoted"));
+            () => RosterAction(m, x => new PromoteGuildMemberTransaction(x), "promote"));
     }
 
     public void OnDemoteClicked(object b)
     {
         if (b is GuildMember m)
-            Confirm(m, "guildmemberentry_demotetitle", "guildmemberentry_demotebody", 3f, () => RosterAction(m, x => new DemoteGuildMemberTransaction(x), "guild_demoted"));
+            Confirm(m, "guildmemberentry_demotetitle", "guildmemberentry_demotebody", 3f, () => RosterAction(m, x => new DemoteGuildMemberTransaction(x), "demote"));
     }
 
     public void OnKickClicked(object b)
@@ -955,7 +961,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             OKPopupBehavior.Open(Loc("guild_membership_suspended_title"), Loc("guild_membership_suspended_body"));
             return;
         }
-        Confirm(m, "guildmemberentry_kicktitle", "guildmemberentry_kickbody", 3f, () => RosterAction(m, x => new KickGuildMemberTransaction(x), "guild_kicked"));
+        Confirm(m, "guildmemberentry_kicktitle", "guildmemberentry_kickbody", 3f, () => RosterAction(m, x => new KickGuildMemberTransaction(x), "kick"));
     }
 
     private static void Confirm(GuildMember member, string titleKey, string bodyKey, float wait, Callback yes)
@@ -964,33 +970,66 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         DelayedConfirmPopup.Open(QZ.LocWithParams(titleKey, name), QZ.LocWithParams(bodyKey, name), wait, yes);
     }
 
-    private void RosterAction(object b, Func<GuildMember, GuildRosterTransaction> make, string doneKey)
+    private void RosterAction(object b, Func<GuildMember, GuildRosterTransaction> make, string action)
     {
         if (b is not GuildMember member) return;
         var xact = make(member);
+        string guildName = Shown?.GuildName ?? "";
         Send(xact, _ =>
         {
             if (xact.Result is "OK" or "ABDICATED")
             {
+                GameServices.Get<IAnalytics>().Count("Guild.Manage." + action switch { "promote" => "Promote", "demote" => "Demote", _ => "Kick" });
+                // The role the server gave: a promotion makes an officer, a demotion a member.
+                string role = action == "promote" ? GuildRoles.Officer : GuildRoles.Member;
+                string key = xact.Result == "ABDICATED" ? "abdicationsuccess" : action == "promote" ? "promotionsuccess" : action + "success";
+                var p = new Dictionary<string, string?>
+                {
+                    ["screenName"] = member.DisplayName,
+                    ["guildName"] = guildName,
+                    ["roleFriendlyName"] = Loc("guild_role_" + role.ToLowerInvariant()),
+                };
+                OKPopupBehavior.Open(QZ.LocWithParams("guildpopup_management_" + key + "title", p), QZ.LocWithParams("guildpopup_management_" + key + "body", p));
                 // Done, the row turns back to who the member now is.
                 FlippedMember = null;
-                SetStatus(member.DisplayName + " " + Loc(doneKey));
                 Reload();
             }
             else SetStatus(Loc("guild_action_refused"), error: true);
         });
     }
 
+    /// <summary>The server's answer decides: a member added, or why not. Only a full guild keeps the request for later.</summary>
     public void OnAcceptClicked(object b)
     {
-        if (b is not GuildInvite invite) return;
-        if (GameConstants.GUILD_MEMBERSHIP_SUSPENDED && GuildRoles.JoinSuspended(true, Shown?.Level ?? 0)) { SetStatus(Loc("guild_membership_suspended_body"), error: true); return; }
-        var xact = new ApproveGuildInviteTransaction(invite.UserId);
-        Send(xact, _ =>
+        if (b is not GuildInvite invite || Shown is not { } guild) return;
+        if (GameConstants.GUILD_MEMBERSHIP_SUSPENDED && GuildRoles.JoinSuspended(true, guild.Level))
         {
-            SetStatus(xact.Result is "OK" or "AlreadyAccepted" ? GuildMember.Unnamed(invite.ScreenName, invite.UserId) + " " + Loc("guild_accepted") : Loc("guild_accept_" + xact.Result.ToLowerInvariant()), error: xact.Result is not ("OK" or "AlreadyAccepted"));
-            Reload();
-        });
+            OKPopupBehavior.Open(Loc("guild_membership_suspended_title"), Loc("guild_membership_suspended_body"));
+            return;
+        }
+        var xact = new ApproveGuildInviteTransaction(invite.UserId);
+        Send(xact, _ => OnAcceptReturned(guild, invite, xact.Result));
+    }
+
+    private void OnAcceptReturned(Guild guild, GuildInvite invite, string result)
+    {
+        var analytics = GameServices.Get<IAnalytics>();
+        string key = result switch
+        {
+            "OK" or "AlreadyAccepted" => "newmember",
+            "AlreadyAcceptedNotOurGuild" => "invitealreadyguilded",
+            "NotFound" => "invitenotfound",
+            "Full" => "inviteguildfull",
+            _ => "inviteunknownerror",
+        };
+        if (result == "OK") analytics.Count("Guild.Invite.Approved");
+        else if (result == "AlreadyAcceptedNotOurGuild") analytics.Count("Guild.Invite.JoinedOther");
+        else if (result == "Full") analytics.Count("Guild.Invite.Full");
+        if (result != "Full") guild.ReceivedGuildRequests.RemoveAll(r => r.UserId == invite.UserId);
+        var name = new Dictionary<string, string?> { ["screenName"] = GuildMember.Unnamed(invite.ScreenName, invite.UserId) };
+        OKPopupBehavior.Open(QZ.LocWithParams("guildpopup_management_" + key + "title", name), QZ.LocWithParams("guildpopup_management_" + key + "body", name));
+        if (result is "OK" or "AlreadyAccepted") Reload();
+        else ShowTab(TabRequests);
     }
 
     /// <summary>Declined without waiting: the request leaves the list at once, every request of that player with it.</summary>

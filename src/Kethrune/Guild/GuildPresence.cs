@@ -15,6 +15,24 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
 
     private static Guild? Mine => GameState.Player?.Guild as Guild;
 
+    public override void PresenceUpdated() => RefreshGuild();
+
+    public override void RefreshGuild()
+    {
+        if (Mine is not { } guild || guild.GuildId.Length == 0) return;
+        var xact = new GuildLoadTransaction(guild.GuildId);
+        xact.SuccessCallback = _ =>
+        {
+            if (!xact.GuildFound || xact.GuildLoaded is not { } loaded || GameState.Player is not { } player) return;
+            // The player may have left, or joined another, while it was on its way.
+            if (player.Guild is not Guild current || current.GuildId != loaded.GuildId) return;
+            player.Guild = loaded;
+            // Some reminders follow the guild's event maps.
+            GameServices.Get<Kethrune.Contracts.INotifications>().Reschedule();
+        };
+        PlayerTransactions.Queue(xact);
+    }
+
     public int RaidDamageTaken(string raidId) => Mine?.Raids.GetValueOrDefault(raidId)?.TotalDamageInflicted ?? 0;
 
     public override void RaidReportReply(string raidId, Dictionary<string, object?> reply)

@@ -9,4 +9,5 @@ public class NoGuildPresence : IGuildPresence
     public virtual void PresenceUpdated() { }
     public virtual void MarkLeaderboardForUpdate() { }
     public virtual void RaidReportReply(string raidId, Dictionary<string, object?> reply) { }
+    public virtual void RefreshGuild() { }
 }

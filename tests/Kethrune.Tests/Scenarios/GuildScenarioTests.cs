@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kethrune.Content;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Guild;
@@ -69,7 +70,7 @@ public sealed class GuildScenarioTests : IDisposable
         p.Shot("confirm");
         p.Until(() => confirm.IsActive, "the yes of " + what, 15);
         p.Tap(confirm.YesButtonGO!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, what + " confirmed");
+        p.Until(() => PopupManager.Instance.CurrentPopup is not DelayedConfirmPopup, what + " confirmed");
         Settle(p, hall);
     }
 
@@ -92,11 +93,12 @@ public sealed class GuildScenarioTests : IDisposable
         Assert.NotNull(hall.Page!.Find("Progress"));
     }
 
-    private static void CloseAlert(ScenarioDriver p, string titleKey, string shot)
+    private static void CloseAlert(ScenarioDriver p, string titleKey, string shot, string? body = null)
     {
         p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the alert " + titleKey);
         p.Wait(0.3f);
         Assert.Contains(QZ.Loc(titleKey), p.Texts());
+        if (body != null) Assert.Contains(body, p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot(shot);
         p.Tap(((OKPopupBehavior)PopupManager.Instance.CurrentPopup!).OkButtonGO!);
@@ -128,6 +130,13 @@ public sealed class GuildScenarioTests : IDisposable
         _game.WalkTutorialMapThenRestart();
         Directory.Move(Client("client"), Client("founder"));
         _game.WalkTutorialMapThenRestart();
+        // Both named themselves earlier, so both may speak in chat.
+        using (var db = _game.Server.Database.OpenConnection())
+        using (var name = db.CreateCommand())
+        {
+            name.CommandText = "UPDATE accounts SET screen_name = CASE id WHEN (SELECT MIN(id) FROM accounts) THEN 'Aldric' ELSE 'Brenna' END;";
+            Assert.Equal(2, name.ExecuteNonQuery());
+        }
         SwitchTo("joiner", "founder");
 
         using (var p = new ScenarioDriver("guild-founder-"))
@@ -166,6 +175,7 @@ public sealed class GuildScenarioTests : IDisposable
             // The server suggests the new guild before anything is typed.
             Assert.Equal(["Oak Hall"], hall.Recommended!.Select(d => d.GuildName));
             Assert.Contains(QZ.Loc("guild_recommended"), p.Texts());
+            Assert.Contains("Aldric", p.Texts());
             p.Shot("recommended");
             hall.SearchField!.Text = "oak hall";
             TapIn(p, hall, "SearchButton");
@@ -197,16 +207,24 @@ public sealed class GuildScenarioTests : IDisposable
         }
         Assert.Single(StoredGuild()["pendingInvites"]!.AsArray());
 
-        // A second request, from a wanderer the leader turns away.
-        StockGuild(g => g["pendingInvites"]!.AsArray().Add(new JsonObject { ["id"] = "wanderer_1", ["socialData"] = new JsonObject { ["SCREENNAME"] = "Wanderer" } }));
+        // More requests: a wanderer the leader turns away, and one from an account the server does not know.
+        StockGuild(g =>
+        {
+            g["pendingInvites"]!.AsArray().Add(new JsonObject { ["id"] = "wanderer_1", ["socialData"] = new JsonObject { ["SCREENNAME"] = "Wanderer" } });
+            g["pendingInvites"]!.AsArray().Add(new JsonObject { ["id"] = "ghost_1", ["socialData"] = new JsonObject { ["SCREENNAME"] = "Ghost" } });
+        });
         SwitchTo("joiner", "founder");
-        string founder;
+        string founder, joinerName;
         using (var p = new ScenarioDriver("guild-leader-"))
         {
             var hall = OpenHall(p);
             TapTab(p, hall, GuildManagementTabPopup.TabRequests);
-            Assert.Equal(QZ.Loc("guild_tab_requests") + " (2)", UIFactory.LabelOf(hall.TabButtons[GuildManagementTabPopup.TabRequests].gameObject)!.text);
+            Assert.Equal(QZ.Loc("guild_tab_requests") + " (3)", UIFactory.LabelOf(hall.TabButtons[GuildManagementTabPopup.TabRequests].gameObject)!.text);
             p.Shot("requests");
+            // The server has no such player: it says so, and the request goes.
+            TapIn(p, hall, "Request_ghost_1/Accept");
+            CloseAlert(p, "guildpopup_management_invitenotfoundtitle", "request-gone");
+            Assert.Null(hall.Page!.Find("Request_ghost_1"));
             // Declined, the request leaves the list at once, before the server has the answer.
             p.Tap(hall.Page!, "Request_wanderer_1/Decline");
             Assert.Null(hall.Page!.Find("Request_wanderer_1"));
@@ -214,7 +232,11 @@ public sealed class GuildScenarioTests : IDisposable
             Settle(p, hall);
             Assert.Single(StoredGuild()["pendingInvites"]!.AsArray());
             Assert.Single(hall.Shown!.ReceivedGuildRequests);
+            joinerName = hall.Shown.ReceivedGuildRequests[0].ScreenName;
             TapIn(p, hall, "Request_" + hall.Shown.ReceivedGuildRequests[0].UserId + "/Accept");
+            CloseAlert(p, "guildpopup_management_newmembertitle", "request-accepted",
+                QZ.LocWithParams("guildpopup_management_newmemberbody", new Dictionary<string, string?> { ["screenName"] = joinerName }));
+            Settle(p, hall);
             Assert.Empty(hall.Shown!.ReceivedGuildRequests);
             Assert.Equal(2, hall.Shown.Roster.Count);
 
@@ -231,6 +253,9 @@ public sealed class GuildScenarioTests : IDisposable
             p.Shot("member-back");
             TapIn(p, hall, row + "/Back/Promote");
             ConfirmAfterWait(p, hall, "the promotion");
+            CloseAlert(p, "guildpopup_management_promotionsuccesstitle", "promoted", QZ.LocWithParams("guildpopup_management_promotionsuccessbody",
+                new Dictionary<string, string?> { ["screenName"] = joinerName, ["roleFriendlyName"] = QZ.Loc("guild_role_officer") }));
+            Settle(p, hall);
             Assert.Equal("OFFICER", hall.Shown!.MemberById[joiner.UserId].Role);
             Assert.Contains(QZ.Loc("guild_role_officer"), p.Texts());
             p.Shot("members");
@@ -307,7 +332,41 @@ public sealed class GuildScenarioTests : IDisposable
         stored = StoredGuild();
         Assert.Equal(160, (double)stored["wallet"]!["e_resource_aether_basic"]!);
         Assert.Equal(4, (double)stored["wallet"]!["e_resource_aether_blue"]!);
+
+        // The joiner walks out; the guild's room hears it, from them.
+        SwitchTo("founder", "joiner");
+        string leaver, farewell = joinerName + " left our Guild";
+        int refused = _game.Server.Chat.Refused;
+        using (var p = new ScenarioDriver("guild-leaver-"))
+        {
+            var hall = OpenHall(p);
+            p.Until(() => GameServices.Get<IChat>() is Kethrune.Social.Chat.WebChatManager { IsConnected: true, ChatView.HasDoneInitialLoad: true }, "the guild's chat", 30);
+            leaver = GameState.Authentication.PlatformUserId;
+            // A hint on the guild's room that the relics changed: the guild is fetched again, as the server has it.
+            StockGuild(g => g["motd"] = "Relics at dawn");
+            _game.Server.Chat.PostGuildUpdate(((Kethrune.Guild.Guild)GameState.Player!.Guild!).RealTimeChannel, "updateRelics");
+            p.Until(() => (GameState.Player!.Guild as Kethrune.Guild.Guild)?.GuildMOTD == "Relics at dawn", "the guild reloaded", 20);
+            TapIn(p, hall, "LeaveButton");
+            ConfirmAfterWait(p, hall, "the leave");
+            Assert.Null(GameState.Player!.Guild);
+            Assert.Equal(GuildManagementTabPopup.TabSearch, hall.CurrentTab);
+            p.Shot("left");
+        }
+        Assert.Equal(refused, _game.Server.Chat.Refused);
+        Assert.Single(StoredGuild()["roster"]!.AsArray());
+        SwitchTo("joiner", "founder");
+        using (var p = new ScenarioDriver("guild-farewell-"))
+        {
+            TownPastItsFirstVisit(p);
+            p.Until(() => AllianceLines().Any(m => m.Raw == farewell), "the farewell in the guild's room", 30);
+            var line = AllianceLines().Single(m => m.Raw == farewell);
+            Assert.Equal((leaver, Kethrune.Social.Chat.ChatMessage.CHAT_MESSAGE_TYPE_SYSTEM), (line.SenderUserId, line.Type));
+        }
     }
+
+    private static List<Kethrune.Social.Chat.ChatMessage> AllianceLines() =>
+        (GameServices.Get<IChat>() as Kethrune.Social.Chat.ChatManagerBase)?.ChatView?.BufferOf(Kethrune.Social.Chat.ChannelConfiguration.ALLIANCE)
+            .Where(e => e.IsAlive).Select(e => e.Message!).ToList() ?? [];
 
     private void EditDeck(string userId, Action<JsonObject> change)
     {

@@ -439,6 +439,5 @@ public sealed class ChatView : Behaviour
         guild.LoadedOnDate = 0;
     }
 
-    // The guild reload call arrives with the guild screens; the stale mark makes the next guild view reload.
-    private static void RefreshGuild() => GameLog.info("Guild reload asked by a guild update", Section);
+    private static void RefreshGuild() => GameServices.Get<Kethrune.Contracts.IGuildPresence>().RefreshGuild();
 }
