@@ -61,8 +61,14 @@ public sealed class GuildKeyMapScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is GuildAssaultMapPopup, "the assault map");
         var board = (GuildAssaultMapPopup)PopupManager.Instance.CurrentPopup!;
         Settle(p);
-        p.Tap(board.FlagNodes[0], "Flag");
-        Settle(p);
+        // A member locked to the mission finds its maps already shown.
+        if (board.MapViewMission == null)
+        {
+            p.Tap(board.FlagNodes[0], "Flag");
+            Settle(p);
+        }
+        Assert.Equal("e_mission_event_ga_key_1", board.MapViewMission);
+        p.Shot("maps-of-" + map);
         p.Tap(board.Root!, "Gameboard/Map_" + map + "/Marker");
         p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.DungeonDetailsPopup, "the map's details");
         p.Tap(((Kethrune.Dungeon.Hud.DungeonDetailsPopup)PopupManager.Instance.CurrentPopup!).OKButton!);
