@@ -51,7 +51,7 @@ public sealed class GuildKeyMapScenarioTests : IDisposable
         return hall;
     }
 
-    private static void EnterKeyMap(ScenarioDriver p, string map)
+    private static GuildAssaultMapPopup OpenAssaultMap(ScenarioDriver p)
     {
         var hall = OpenHall(p);
         p.Tap(hall.TabButtons[GuildManagementTabPopup.TabEvents].gameObject);
@@ -61,6 +61,12 @@ public sealed class GuildKeyMapScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is GuildAssaultMapPopup, "the assault map");
         var board = (GuildAssaultMapPopup)PopupManager.Instance.CurrentPopup!;
         Settle(p);
+        return board;
+    }
+
+    private static void EnterKeyMap(ScenarioDriver p, string map)
+    {
+        var board = OpenAssaultMap(p);
         // A member locked to the mission finds its maps already shown.
         if (board.MapViewMission == null)
         {
@@ -72,7 +78,7 @@ public sealed class GuildKeyMapScenarioTests : IDisposable
         p.Tap(board.Root!, "Gameboard/Map_" + map + "/Marker");
         p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.DungeonDetailsPopup, "the map's details");
         p.Tap(((Kethrune.Dungeon.Hud.DungeonDetailsPopup)PopupManager.Instance.CurrentPopup!).OKButton!);
-        p.Until(() => p.ActiveScene == Kethrune.Contracts.ScreenNames.DungeonScene, "the key map", 60);
+        p.Until(() => p.ActiveScene == Kethrune.Contracts.ScreenNames.DungeonScene && ServiceLocator.LoadingScreen!.IsOpen, "the key map", 60);
     }
 
     [Fact]
@@ -102,8 +108,12 @@ public sealed class GuildKeyMapScenarioTests : IDisposable
         ServiceLocator.SceneManager!.showScene(Kethrune.Town.TownScene.NAME);
         EnterKeyMap(p, "e_map_event_ga_key_1_2");
         WorldMapScenarioTests.WalkToTheEnd(p.Host);
-        p.Shot("key-won");
         Assert.Equal(1d, ServerCounter("e_map_event_ga_key_1_2_complete"));
         Assert.Equal(1d, Key(StoredGuild()));
+        // The assault map shows the key the server counted.
+        ServiceLocator.SceneManager!.showScene(Kethrune.Town.TownScene.NAME);
+        var board = OpenAssaultMap(p);
+        Assert.Equal("1", board.KeyCounts[0]!.text);
+        p.Shot("key-counted");
     }
 }
