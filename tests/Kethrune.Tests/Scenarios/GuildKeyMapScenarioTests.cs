@@ -79,6 +79,7 @@ public sealed class GuildKeyMapScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.DungeonDetailsPopup, "the map's details");
         p.Tap(((Kethrune.Dungeon.Hud.DungeonDetailsPopup)PopupManager.Instance.CurrentPopup!).OKButton!);
         p.Until(() => p.ActiveScene == Kethrune.Contracts.ScreenNames.DungeonScene && ServiceLocator.LoadingScreen!.IsOpen, "the key map", 60);
+        p.Wait(1.5f);
     }
 
     [Fact]
