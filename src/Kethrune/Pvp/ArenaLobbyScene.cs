@@ -152,11 +152,11 @@ public sealed class ArenaLobbyScene : BaseScene
         FriendsButton.gameObject.SetActive(GameServices.Get<INavigation>().IsRouted(ScreenNames.FriendsPopup));
         Narrator = PVPNarrator.Build(Root, new Vector3(-330, -285, -2));
         SpeechBubbleRoot = Root.AddChild("SpeechBubbleRoot");
-        SpeechBubbleRoot.Transform.LocalPosition = new Vector3(-20, -280, -2);
-        var bubble = WidgetArt.Sprite(SpeechBubbleRoot, "Bubble", "speech_bubble", Vector3.Zero, 400, 150);
+        SpeechBubbleRoot.Transform.LocalPosition = new Vector3(-62, -280, -2);
+        var bubble = WidgetArt.Sprite(SpeechBubbleRoot, "Bubble", "speech_bubble", Vector3.Zero, 330, 150);
         bubble.Color = new Color(0.96f, 0.93f, 0.86f);
         NarratorText = Line(SpeechBubbleRoot, "NarratorText", new Vector3(8, 4, -1), 19, new Color(0.2f, 0.14f, 0.1f));
-        NarratorText.WrapWidth = 330;
+        NarratorText.WrapWidth = 280;
         NarratorText.MaxLines = 4;
         BuildEventButton();
         // The player's gems, which lead to the shop's gems when the build sells them; below where the HUD stands.
@@ -174,15 +174,15 @@ public sealed class ArenaLobbyScene : BaseScene
         var player = GameState.Player;
         EventId = player?.CurrentPVPEvent is { } ev ? IdOf(player, ev) : null;
         if (EventId == null || player == null) return;
-        EventButton = UIFactory.Button(Root!, "EventButton", new Vector3(-470, 250, -2), 260, 76, "button_gold", gameObject, nameof(OnEventClicked));
+        EventButton = UIFactory.Button(Root!, "EventButton", new Vector3(-470, 262, -2), 260, 76, "button_gold", gameObject, nameof(OnEventClicked));
         var label = UIFactory.LabelOf(EventButton.gameObject);
         UIFactory.SetText(label, ArenaTexts.Loc("arena_event_button"));
         if (label != null) label.gameObject.Transform.LocalPosition = new Vector3(0, 12, -1);
         EventTimeText = Line(EventButton.gameObject, "TimeLeft", new Vector3(0, -16, -1), 17, new Color(1f, 0.96f, 0.85f), bold: true);
         ValorContainer = Root!.AddChild("ValorContainer");
-        ValorContainer.Transform.LocalPosition = new Vector3(-470, 182, -2);
+        ValorContainer.Transform.LocalPosition = new Vector3(-215, 262, -2);
         var back = ValorContainer.AddComponent<SolidRect>();
-        back.Width = 240;
+        back.Width = 190;
         back.Height = 40;
         back.Color = new Color(0.1f, 0.05f, 0.03f, 0.75f);
         ValorAmount = Line(ValorContainer, "ValorAmount", new Vector3(0, 0, -1), 22, new Color(1f, 0.82f, 0.4f), bold: true);

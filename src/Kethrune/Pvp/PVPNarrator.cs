@@ -15,14 +15,18 @@ public sealed class PVPNarrator : Behaviour
         var anchor = parent.AddChild("NarratorAnchor");
         anchor.Transform.LocalPosition = at;
         var n = anchor.AddComponent<PVPNarrator>();
-        n.GhostSkeleton = WidgetArt.Sprite(anchor, "GhostSkeleton", "floating-ghost", new Vector3(0, 0, -1), 150, 150, WidgetArt.Icons);
-        n.GhostSkeleton.Color = new Color(0.55f, 0.6f, 0.7f, 0.9f);
-        n.GhostFlesh = WidgetArt.Sprite(anchor, "GhostFlesh", "floating-ghost", new Vector3(0, 4, -2), 164, 164, WidgetArt.Icons);
+        // A pale flame for its frame, a round glow for its flesh, a wisp below for its beard, two dark eyes.
+        n.GhostSkeleton = WidgetArt.Sprite(anchor, "GhostSkeleton", "rig_flame", new Vector3(0, 10, -1), 150, 180);
+        n.GhostSkeleton.Color = new Color(0.7f, 0.85f, 1f, 0.55f);
+        n.GhostFlesh = WidgetArt.Sprite(anchor, "GhostFlesh", "dot_on", new Vector3(0, 20, -2), 96, 110);
         n.GhostFlesh.Color = new Color(1f, 1f, 1f, 0.7f);
-        n.GhostBeard = WidgetArt.Sprite(anchor, "GhostBeard", "sparkle", new Vector3(0, -48, -3), 110, 70);
+        n.GhostBeard = WidgetArt.Sprite(anchor, "GhostBeard", "sparkle", new Vector3(0, -45, -3), 120, 90);
         n.GhostBeard.Color = new Color(1f, 1f, 1f, 0.7f);
-        n.GhostEyes = WidgetArt.Sprite(anchor, "GhostEyes", "sparkle", new Vector3(0, 22, -4), 54, 22);
-        n.GhostEyes.Color = new Color(0.55f, 0.95f, 1f);
+        var eyes = anchor.AddChild("GhostEyes");
+        eyes.Transform.LocalPosition = new Vector3(0, 30, -4);
+        n.GhostEyes = WidgetArt.Sprite(eyes, "Left", "dot_on", new Vector3(-16, 0, 0), 16, 20);
+        n.GhostEyes.Color = new Color(0.1f, 0.15f, 0.3f);
+        WidgetArt.Sprite(eyes, "Right", "dot_on", new Vector3(16, 0, 0), 16, 20).Color = new Color(0.1f, 0.15f, 0.3f);
         return n;
     }
 
