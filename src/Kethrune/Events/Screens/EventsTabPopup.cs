@@ -46,7 +46,7 @@ public sealed class EventsTabPopup : PopupBehavior
             return false;
         }
         var popup = Open(ev, request is Kethrune.Contracts.EventScreenRequest { OnWorldMap: true }, null);
-        if (request is Kethrune.Contracts.EventScreenRequest { Tab: Kethrune.Contracts.ScreenNames.EventsLeaderboardTab }) popup.Tabs?.SelectTab(LEADERBOARD);
+        if (request is Kethrune.Contracts.EventScreenRequest { Tab: Kethrune.Contracts.ScreenNames.EventsLeaderboardTab }) popup.Tabs?.OnTabClicked(LEADERBOARD);
         return true;
     }
 
