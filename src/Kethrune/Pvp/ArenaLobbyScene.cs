@@ -65,7 +65,11 @@ public sealed class ArenaLobbyScene : BaseScene
     /// <summary>A title reached and not yet seen is announced once the hall is up.</summary>
     public void CheckForTitleUp()
     {
-        if (TitleUpPopup.Due(GameState.Player) is int level and > 0) TitleUp = TitleUpPopup.Open(level);
+        int level = TitleUpPopup.Due(GameState.Player);
+        if (level <= 0) return;
+        SpeechBubbleRoot?.SetActive(false);
+        EventButton?.gameObject.SetActive(false);
+        TitleUp = TitleUpPopup.Open(level);
     }
 
     private void LoadCommanderPortrait()
