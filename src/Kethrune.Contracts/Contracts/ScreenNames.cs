@@ -70,6 +70,11 @@ public static class ScreenNames
     public const string OutOfResourcePopup = "OutOfResourcesPopup";
     /// <summary>An energy pack the player holds offered for use (request: an <see cref="EnergyPackRequest"/>).</summary>
     public const string OutOfEnergyPopup = "OutOfEnergyPopup";
+    /// <summary>Friends by tab (request: the tab's name, <see cref="FriendsAddTab"/> when none).</summary>
+    public const string FriendsPopup = "FriendsPopup";
+    public const string FriendsAddTab = "addfriend";
+    /// <summary>The event screen's leaderboard, as an <see cref="EventScreenRequest"/> names it.</summary>
+    public const string EventsLeaderboardTab = "leaderboard";
 }
 
 /// <summary>

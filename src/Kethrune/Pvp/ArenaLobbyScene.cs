@@ -23,7 +23,14 @@ public sealed class ArenaLobbyScene : BaseScene
     public TextMesh? HonorText, TitleText, StreakText, EnergyText, HonorToNextRankText;
     public ClippedSprite? HonorBar;
     public GameObject? ChicletRoot, CharacterChiclet;
-    public GameButton? FightButton, LeaderboardButton, HomeButton, InboxButton, PremiumButton;
+    public GameButton? FightButton, LeaderboardButton, HomeButton, InboxButton, PremiumButton, FriendsButton, EventButton;
+    /// <summary>The hall's buttons, hidden while a popup of theirs is open.</summary>
+    public GameObject? ButtonRoot;
+    public PVPNarrator? Narrator;
+    public GameObject? SpeechBubbleRoot, ValorContainer;
+    public TextMesh? NarratorText, ValorAmount, EventTimeText;
+    /// <summary>The PvP event the event button and the valor were built for, or null.</summary>
+    public string? EventId;
     public TextMesh? PremiumText;
     public TitleUpPopup? TitleUp;
     public PvPEventEndSequence? EventEnd;
@@ -41,11 +48,15 @@ public sealed class ArenaLobbyScene : BaseScene
     {
         base.OnShow();
         gameObject.SetActive(true);
+        // The battle's victory turns the HUD on for its coins; the hall has none.
+        GameServices.Get<Kethrune.Player.IHud>().SetEnabled(HUDEnabled);
         GameServices.Get<IAnalytics>().Count("Arena.Lobby");
         Root?.Destroy();
         Build();
         m_pvp.Changed += Refresh;
+        PopupManager.Instance.PopupClosed += OnChooseClosed;
         Refresh();
+        Sync();
         m_pvp.Renew();
         LoadCommanderPortrait();
         CheckForTitleUp();
@@ -54,7 +65,11 @@ public sealed class ArenaLobbyScene : BaseScene
     /// <summary>A title reached and not yet seen is announced once the hall is up.</summary>
     public void CheckForTitleUp()
     {
-        if (TitleUpPopup.Due(GameState.Player) is int level and > 0) TitleUp = TitleUpPopup.Open(level);
+        int level = TitleUpPopup.Due(GameState.Player);
+        if (level <= 0) return;
+        SpeechBubbleRoot?.SetActive(false);
+        EventButton?.gameObject.SetActive(false);
+        TitleUp = TitleUpPopup.Open(level);
     }
 
     private void LoadCommanderPortrait()
@@ -116,11 +131,12 @@ public sealed class ArenaLobbyScene : BaseScene
         StreakText = Line(card.gameObject, "StreakText", new Vector3(0, -50, -2), 24, new Color(0.75f, 1f, 0.7f));
         EnergyText = Line(card.gameObject, "EnergyText", new Vector3(0, -100, -2), 24, new Color(0.6f, 0.85f, 1f));
 
-        FightButton = UIFactory.Button(Root, "FindMatchButton", new Vector3(300, 110, -2), 380, 110, "button_green", gameObject, nameof(OnFindMatchClicked));
+        ButtonRoot = Root.AddChild("ButtonRoot");
+        FightButton = UIFactory.Button(ButtonRoot, "FindMatchButton", new Vector3(300, 110, -2), 380, 110, "button_green", gameObject, nameof(OnFindMatchClicked));
         UIFactory.SetText(UIFactory.LabelOf(FightButton.gameObject), ArenaTexts.Loc("arena_find_match"));
-        LeaderboardButton = UIFactory.Button(Root, "LeaderboardButton", new Vector3(300, -40, -2), 380, 90, "button_blue", gameObject, nameof(OnLeaderboardClicked));
+        LeaderboardButton = UIFactory.Button(ButtonRoot, "LeaderboardButton", new Vector3(300, -40, -2), 380, 90, "button_blue", gameObject, nameof(OnLeaderboardClicked));
         UIFactory.SetText(UIFactory.LabelOf(LeaderboardButton.gameObject), ArenaTexts.Loc("arena_leaderboard"));
-        InboxButton = UIFactory.Button(Root, "InboxButton", new Vector3(300, -160, -2), 380, 90, "button_gold", gameObject, nameof(OnInboxClicked));
+        InboxButton = UIFactory.Button(ButtonRoot, "InboxButton", new Vector3(300, -160, -2), 380, 90, "button_gold", gameObject, nameof(OnInboxClicked));
         UIFactory.SetText(UIFactory.LabelOf(InboxButton.gameObject), ArenaTexts.Loc("arena_battle_log"));
         // The unread marker sits on the battle log's corner.
         UnreadMarker = InboxButton.gameObject.AddChild("UnreadMarker");
@@ -135,13 +151,113 @@ public sealed class ArenaLobbyScene : BaseScene
         fill.Color = new Color(0.85f, 0.12f, 0.1f);
         UnreadText = Line(UnreadMarker, "UnreadText", new Vector3(0, 0, -1), 20, Color.White, bold: true);
         UnreadMarker.SetActive(false);
+        FriendsButton = UIFactory.Button(ButtonRoot, "FriendsButton", new Vector3(300, -270, -2), 380, 90, "button_blue", gameObject, nameof(OnFriendsClicked));
+        UIFactory.SetText(UIFactory.LabelOf(FriendsButton.gameObject), ArenaTexts.Loc("arena_friends"));
+        FriendsButton.gameObject.SetActive(GameServices.Get<INavigation>().IsRouted(ScreenNames.FriendsPopup));
+        Narrator = PVPNarrator.Build(Root, new Vector3(-330, -285, -2));
+        SpeechBubbleRoot = Root.AddChild("SpeechBubbleRoot");
+        SpeechBubbleRoot.Transform.LocalPosition = new Vector3(-62, -280, -2);
+        var bubble = WidgetArt.Sprite(SpeechBubbleRoot, "Bubble", "speech_bubble", Vector3.Zero, 330, 150);
+        bubble.Color = new Color(0.96f, 0.93f, 0.86f);
+        NarratorText = Line(SpeechBubbleRoot, "NarratorText", new Vector3(8, 4, -1), 19, new Color(0.2f, 0.14f, 0.1f));
+        NarratorText.WrapWidth = 280;
+        NarratorText.MaxLines = 4;
+        BuildEventButton();
         // The player's gems, which lead to the shop's gems when the build sells them; below where the HUD stands.
         PremiumButton = UIFactory.Button(Root, "PremiumHudObject", new Vector3(480, 250, -2), 200, 56, "button_blue", gameObject, nameof(OnPremiumCurrencyClicked));
         WidgetArt.Sprite(PremiumButton.gameObject, "GemIcon", WidgetArt.ResourceIcon(ResourceComponent.RESOURCE_GEMS), new Vector3(-70, 0, -1), 44, 44, WidgetArt.Icons);
         PremiumText = Line(PremiumButton.gameObject, "PremiumText", new Vector3(20, 0, -1), 24, Color.White, bold: true);
-        HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked));
+        HomeButton = UIFactory.Button(ButtonRoot, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked));
         UIFactory.SetText(UIFactory.LabelOf(HomeButton.gameObject), ArenaTexts.Loc("arena_home"));
         Root.SetLayerRecursively(gameObject.Layer);
+    }
+
+    /// <summary>While a PvP event runs: its button (to its leaderboard) and the player's event currency.</summary>
+    private void BuildEventButton()
+    {
+        var player = GameState.Player;
+        EventId = player?.CurrentPVPEvent is { } ev ? IdOf(player, ev) : null;
+        if (EventId == null || player == null) return;
+        EventButton = UIFactory.Button(Root!, "EventButton", new Vector3(-470, 262, -2), 260, 76, "button_gold", gameObject, nameof(OnEventClicked));
+        var label = UIFactory.LabelOf(EventButton.gameObject);
+        UIFactory.SetText(label, ArenaTexts.Loc("arena_event_button"));
+        if (label != null) label.gameObject.Transform.LocalPosition = new Vector3(0, 12, -1);
+        EventTimeText = Line(EventButton.gameObject, "TimeLeft", new Vector3(0, -16, -1), 17, new Color(1f, 0.96f, 0.85f), bold: true);
+        ValorContainer = Root!.AddChild("ValorContainer");
+        ValorContainer.Transform.LocalPosition = new Vector3(-215, 262, -2);
+        var back = ValorContainer.AddComponent<SolidRect>();
+        back.Width = 190;
+        back.Height = 40;
+        back.Color = new Color(0.1f, 0.05f, 0.03f, 0.75f);
+        ValorAmount = Line(ValorContainer, "ValorAmount", new Vector3(0, 0, -1), 22, new Color(1f, 0.82f, 0.4f), bold: true);
+        // An event the player has finished keeps its valor on show but offers no button.
+        if (EventOver(player, EventId)) EventButton.gameObject.SetActive(false);
+    }
+
+    private static string? IdOf(Kethrune.Player.Player player, Kethrune.Player.IEventTemplate ev)
+    {
+        foreach (var id in player.GetActiveEvents())
+            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && ReferenceEquals(Kethrune.Player.PlayerServices.EventTemplateOf(t), ev)) return id;
+        return null;
+    }
+
+    private static bool EventOver(Kethrune.Player.Player player, string id) =>
+        player.Events.TryGetValue(id, out var record) && record?.GetValueOrDefault("status") as string == "over";
+
+    /// <summary>The narrator's line (the event's time left while one runs for the player) and the valor held.</summary>
+    public void Sync()
+    {
+        if (!IsAlive || Root == null) return;
+        var player = GameState.Player;
+        string text = QZ.Loc("pvp_arena_speech_text", "General");
+        if (player != null && EventId != null && player.Events.ContainsKey(EventId) && !EventOver(player, EventId)
+            && GameServices.Get<IEventsManager>().GetCurrentEventTimes(EventId) is { } times && times.TryGetValue("End", out double end) && end > 0)
+        {
+            long left = Math.Max(0, ((long)end - player.PlayerNowTime) / 1000);
+            string time = Util.FormatTime(left, showMinutesAndSeconds: true);
+            text = QZ.LocWithParams("e_events_pvp_flash_arena_narrator", "Events", new[] { new KeyValuePair<string, string?>("time", time) });
+            if (EventTimeText != null) EventTimeText.Text = time;
+        }
+        if (NarratorText != null) NarratorText.Text = text;
+        if (ValorAmount != null && player != null && EventId != null && player.CurrentPVPEvent?.EventCurrencyId is { } valor)
+            ValorAmount.Text = ArenaTexts.Loc("arena_valor", player.GetResourceValue(valor).ToString("g", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The hall's buttons, narrator and bubble make way for a popup of theirs.</summary>
+    private void HideLobby()
+    {
+        ButtonRoot?.SetActive(false);
+        Narrator?.gameObject.SetActive(false);
+        SpeechBubbleRoot?.SetActive(false);
+        EventButton?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Back from the popups: the hall's buttons, narrator and bubble show again.</summary>
+    public void OnChooseClosed()
+    {
+        if (!IsAlive || Root == null || ServiceLocator.Popups?.CurrentPopup != null) return;
+        ButtonRoot?.SetActive(true);
+        Narrator?.gameObject.SetActive(true);
+        SpeechBubbleRoot?.SetActive(true);
+        if (EventButton != null && GameState.Player is { } player)
+            EventButton.gameObject.SetActive(player.CurrentPVPEvent != null && EventId != null && !EventOver(player, EventId));
+    }
+
+    public void ShowNarrator() => Narrator?.gameObject.SetActive(true);
+
+    public void HideNarrator() => Narrator?.gameObject.SetActive(false);
+
+    public void OnFriendsClicked()
+    {
+        GameLog.debug("Friends clicked", Section);
+        GameServices.Get<INavigation>().Open(ScreenNames.FriendsPopup, ScreenNames.FriendsAddTab);
+    }
+
+    /// <summary>The PvP event's screen on its leaderboard.</summary>
+    public void OnEventClicked()
+    {
+        if (EventId == null) return;
+        GameServices.Get<INavigation>().Open(ScreenNames.EventsTabPopup, new EventScreenRequest(EventId, false, ScreenNames.EventsLeaderboardTab));
     }
 
     private static TextMesh Line(GameObject parent, string name, Vector3 at, float size, Color color, bool bold = false)
@@ -195,6 +311,7 @@ public sealed class ArenaLobbyScene : BaseScene
         m_lastUnreadCheck = Engine.Time.time;
         RefreshUnread();
         RefreshWallet();
+        Sync();
     }
 
     private void RefreshWallet()
@@ -226,6 +343,7 @@ public sealed class ArenaLobbyScene : BaseScene
         if (m_pvp.Energy >= 1)
         {
             GameServices.Get<IAnalytics>().Count("Arena.Find");
+            HideLobby();
             ArenaOpponentPopup.Open(m_pvp);
             return;
         }
@@ -298,13 +416,19 @@ public sealed class ArenaLobbyScene : BaseScene
         if (GameConstants.CAN_BUY_PREMIUMGEMS) GameServices.Get<IShop>().OpenShop(TREASURES_TAB);
     }
 
-    public void OnLeaderboardClicked() => ArenaLeaderboardPopup.Open();
+    public void OnLeaderboardClicked()
+    {
+        GameServices.Get<IAnalytics>().Count("Arena.Leaderboard");
+        HideLobby();
+        ArenaLeaderboardPopup.Open();
+    }
 
     /// <summary>The battle log: the inbox, whose battle entries offer a fight back and a look at the attacker's squad.</summary>
     public void OnInboxClicked()
     {
         GameServices.Get<IAnalytics>().Count("Arena.BattleLog");
-        GameServices.Get<INavigation>().Open(ScreenNames.PlayerInboxPopup);
+        HideLobby();
+        if (!GameServices.Get<INavigation>().Open(ScreenNames.PlayerInboxPopup)) OnChooseClosed();
     }
 
     public void OnHomeButtonClicked()
@@ -319,6 +443,7 @@ public sealed class ArenaLobbyScene : BaseScene
     public override void OnHide()
     {
         m_pvp.Changed -= Refresh;
+        PopupManager.Instance.PopupClosed -= OnChooseClosed;
         Root?.Destroy();
         Root = null;
         base.OnHide();

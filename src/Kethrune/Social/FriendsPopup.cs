@@ -18,8 +18,8 @@ namespace Kethrune.Social;
 /// </summary>
 public sealed class FriendsPopup : PopupBehavior
 {
-    public const string NAME = "FriendsPopup";
-    public const string ADD_FRIEND_TAB = "addfriend", FRIEND_LIST_TAB = "friendlist", FRIEND_CHEEVO_TAB = "friendcheevos";
+    public const string NAME = ScreenNames.FriendsPopup;
+    public const string ADD_FRIEND_TAB = ScreenNames.FriendsAddTab, FRIEND_LIST_TAB = "friendlist", FRIEND_CHEEVO_TAB = "friendcheevos";
     public const float FRIEND_ENTRY_HEIGHT = 75, Width = 960, Height = 680;
     public const int RowsShown = 6;
     /// <summary>A stale list is fetched again before the screen shows.</summary>

@@ -21,7 +21,7 @@ public sealed class SocialModule : IGameModule
             GameServices.Register<IInboxUnread>(new InboxUnread());
             InboxManager.RegisterSections();
             var navigation = GameServices.Get<INavigation>();
-            navigation.Route(FriendsPopup.NAME, static request =>
+            navigation.Route(ScreenNames.FriendsPopup, static request =>
             {
                 FriendsPopup.Open(request as string ?? FriendsPopup.ADD_FRIEND_TAB);
                 return true;

@@ -246,6 +246,9 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Shot(won ? "won" : "lost");
         p.Tap(Panel()!.ContinueButton!.gameObject);
         p.Until(() => InScene(ArenaLobbyScene.NAME), "back in the hall (" + ServiceLocator.SceneManager?.ActiveScene + ")\n" + string.Join("\n", Logged.TakeLast(12)), 60);
+        // The victory put the HUD up for its coins; the hall has none.
+        p.Wait(0.5f);
+        Assert.False((GameServices.Get<Kethrune.Player.IHud>() as GameHud)?.Hud?.HUDEnabled ?? false);
         Assert.Equal(pvpEvent, engine.IsEventPvpBattle);
         if (pvpEvent)
         {
@@ -378,6 +381,73 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Until(() => InScene(ArenaLobbyScene.NAME) && RoadSteps.DoorsOpen, "the arena hall", 30);
         p.Wait(1f);
         return (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+    }
+
+    // The hall's narrator speaks in its bubble (of the event's time left while a PvP event runs, when the event's
+    // button and the valor held show too); its buttons make way for the leaderboard and come back after it; the
+    // friends button opens the friends on their adding tab, the event's button the event's leaderboard.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheHallsNarratorFriendsAndEventButtonsAndItsButtonsMakeWayForItsPopups(bool pvpEvent)
+    {
+        const string Event = "e_events_arena_clash";
+        if (pvpEvent) _game.RunOnlyEvents(Event);
+        else NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        SeedOnServer();
+        _game.NextRun();
+        using var p = new ScenarioDriver(pvpEvent ? "arena-hall-event-" : "arena-hall-");
+        var hall = HallFromTheTown(p);
+        p.Wait(1f);
+        bool Shown(Kethrune.Engine.GameObject? o) => o is { ActiveInHierarchy: true };
+        Assert.True(Shown(hall.Narrator?.gameObject) && Shown(hall.SpeechBubbleRoot) && Shown(hall.FriendsButton?.gameObject));
+        string plain = QZ.Loc("pvp_arena_speech_text", "General");
+        var texts = p.Texts();
+        // The bubble wraps its line: what is drawn is the line in pieces.
+        Assert.Contains(texts, t => t.Length > 8 && hall.NarratorText!.Text.StartsWith(t, StringComparison.Ordinal));
+        Assert.Equal(pvpEvent, hall.NarratorText!.Text != plain);
+        Assert.Equal(pvpEvent, Shown(hall.EventButton?.gameObject));
+        Assert.Equal(pvpEvent, Shown(hall.ValorContainer));
+        if (pvpEvent)
+        {
+            Assert.Contains(ArenaTexts.Loc("arena_valor", "0"), texts);
+            Assert.Contains(hall.EventTimeText!.Text, hall.NarratorText.Text);
+        }
+        Assert.False((GameServices.Get<Kethrune.Player.IHud>() as GameHud)?.Hud?.HUDEnabled ?? false);
+        Assert.Empty(p.RawKeys());
+        p.Shot("hall");
+
+        p.Tap(hall.LeaderboardButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaLeaderboardPopup, "the boards", 20);
+        p.Wait(0.5f);
+        Assert.False(Shown(hall.ButtonRoot) || Shown(hall.Narrator?.gameObject) || Shown(hall.SpeechBubbleRoot) || Shown(hall.EventButton?.gameObject));
+        Assert.DoesNotContain(ArenaTexts.Loc("arena_find_match"), p.Texts());
+        p.Shot("board");
+        ServiceLocator.Popups!.CurrentPopup!.Close();
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the boards closed", 10);
+        p.Wait(0.3f);
+        Assert.True(Shown(hall.ButtonRoot) && Shown(hall.Narrator?.gameObject) && Shown(hall.SpeechBubbleRoot));
+        Assert.Equal(pvpEvent, Shown(hall.EventButton?.gameObject));
+
+        p.Tap(hall.FriendsButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Social.FriendsPopup, "the friends", 20);
+        p.Wait(0.5f);
+        Assert.Equal(Kethrune.Social.FriendsPopup.ADD_FRIEND_TAB, ((Kethrune.Social.FriendsPopup)ServiceLocator.Popups!.CurrentPopup!).currentTab);
+        Assert.Empty(p.RawKeys());
+        p.Shot("friends");
+        ServiceLocator.Popups!.CurrentPopup!.Close();
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the friends closed", 10);
+        if (!pvpEvent) return;
+
+        p.Wait(0.3f);
+        p.Tap(hall.EventButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsTabPopup, "the event's screen", 20);
+        p.Wait(1f);
+        var screen = (Kethrune.Events.Screens.EventsTabPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.Equal(Kethrune.Events.Screens.EventsTabPopup.LEADERBOARD, screen.Tabs!.SelectedTab);
+        Assert.Empty(p.RawKeys());
+        p.Shot("event-board");
     }
 
     // Out of energy in the hall, holding no pack: find match sells three energy for gems. The server prices and

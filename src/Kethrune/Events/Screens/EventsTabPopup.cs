@@ -45,7 +45,8 @@ public sealed class EventsTabPopup : PopupBehavior
             GameLog.error("EventsTabPopup: no event named " + (id ?? "(none)"), EventsManager.Section);
             return false;
         }
-        Open(ev, request is Kethrune.Contracts.EventScreenRequest { OnWorldMap: true }, null);
+        var popup = Open(ev, request is Kethrune.Contracts.EventScreenRequest { OnWorldMap: true }, null);
+        if (request is Kethrune.Contracts.EventScreenRequest { Tab: Kethrune.Contracts.ScreenNames.EventsLeaderboardTab }) popup.Tabs?.OnTabClicked(LEADERBOARD);
         return true;
     }
 
