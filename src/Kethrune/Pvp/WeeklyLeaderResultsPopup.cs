@@ -38,7 +38,7 @@ public sealed class WeeklyLeaderResultsPopup : PopupBehavior
         var (root, popup, close) = DialogFrame.Build<WeeklyLeaderResultsPopup>(NAME, null, Width, Height, "");
         close.SetActive(false);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), ArenaTexts.Loc("weeklyleaderboard_title"));
-        popup.SkeletonSprite = WidgetArt.Sprite(root, "SkeletonSprite", "trophy_silver", new Vector3(-200, 70, -2), 120, 120, "Achievements");
+        popup.SkeletonSprite = Kethrune.Progression.AchievementArt.Sprite(root, "SkeletonSprite", "trophy_silver", new Vector3(-200, 70, -2), 120, 120);
         popup.Details = UIFactory.Text(root, "Details", new Vector3(70, 120, -2), 22, "", 360, 80, 3);
         float y = 40;
         foreach (var (label, field) in new[] { ("weeklyleaderboard_battles_won", 0), ("weeklyleaderboard_honor_gained", 1), ("weeklyleaderboard_rank", 2) })
@@ -100,7 +100,7 @@ public sealed class WeeklyLeaderResultsPopup : PopupBehavior
     {
         UIFactory.SetText(Details, ArenaTexts.Loc(details));
         SkeletonSpriteName = name;
-        SkeletonSprite?.SetSprite("Achievements", art);
+        SkeletonSprite?.SetSprite(Kethrune.Progression.AchievementArt.Collection, art);
     }
 
     private static int Whole(object? v) =>
