@@ -48,6 +48,25 @@ public static class ArenaRules
         return StreakRewards.TryGetValue(key, out var r) ? r : null;
     }
 
+    /// <summary>The first tournament week, number 1; the live setting "PVP_WEEKLY_SEASON" counts on from it.</summary>
+    public static readonly DateTime FirstSeasonMonday = new(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The number of the tournament week of a moment, as the live setting "PVP_WEEKLY_SEASON" carries it.</summary>
+    public static int SeasonNumber(DateTimeOffset now)
+    {
+        var monday = ISOWeek.ToDateTime(ISOWeek.GetYear(now.UtcDateTime), ISOWeek.GetWeekOfYear(now.UtcDateTime), DayOfWeek.Monday);
+        return (int)Math.Floor((monday - FirstSeasonMonday).TotalDays / 7) + 1;
+    }
+
+    /// <summary>The week's prize by place: gems for the first ten.</summary>
+    public static (string Resource, int Quantity)? TournamentPrize(int rank) => rank switch
+    {
+        1 => (Gems, 100),
+        2 or 3 => (Gems, 50),
+        >= 4 and <= 10 => (Gems, 20),
+        _ => null,
+    };
+
     /// <summary>The tournament week of a moment: its ISO year and week, "2026-W52".</summary>
     public static string Season(DateTimeOffset now) =>
         ISOWeek.GetYear(now.UtcDateTime).ToString(CultureInfo.InvariantCulture) + "-W" + ISOWeek.GetWeekOfYear(now.UtcDateTime).ToString("00", CultureInfo.InvariantCulture);

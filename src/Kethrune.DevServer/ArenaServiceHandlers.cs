@@ -539,14 +539,18 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         };
     }
 
+    // The season comes as the device's number; the stored weeks are keyed by their calendar week.
     private static JsonObject WeeklyResults(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string season = BatchArgs.Text(args, "season") ?? "";
+        ArenaTournament.RankEndedWeeks(context);
         var arena = ArenaStore.Load(account.Id, context);
-        if (season == (string?)arena[ArenaStore.Season])
+        if (season == ArenaRules.SeasonNumber(context.Now).ToString(System.Globalization.CultureInfo.InvariantCulture))
             return new JsonObject { ["score"] = ArenaStore.Int(arena, ArenaStore.WeekHonor), ["rank"] = 0 };
-        var past = (arena[ArenaStore.History] as JsonObject)?[season] as JsonObject;
-        return new JsonObject { ["score"] = past is null ? 0 : BatchArgs.Int(past, "honorDelta") ?? 0, ["rank"] = past is null ? 0 : BatchArgs.Int(past, "rank") ?? 0 };
+        var past = (arena[ArenaStore.History] as JsonObject)?.FirstOrDefault(kv => kv.Key == season
+            || ArenaTournament.SeasonNumber(kv.Key)?.ToString(System.Globalization.CultureInfo.InvariantCulture) == season).Value as JsonObject;
+        if (past is null) return BatchArgs.Refuse("No tournament result for season " + season);
+        return new JsonObject { ["score"] = BatchArgs.Int(past, "honorDelta") ?? 0, ["rank"] = BatchArgs.Int(past, ArenaTournament.Rank) ?? 0 };
     }
 
     // A title's reward is paid when the title is reached; collecting it again answers what was paid and pays nothing.

@@ -240,7 +240,7 @@ internal sealed class BatchProcessor(
     private static BatchCallResult Result(BatchCall call, string data) => new(call.Service, call.Method, call.SeqNum, data);
 
     private string Json(DateTimeOffset now, BatchChannels channel, IReadOnlyList<BatchCallResult> results, JsonObject? guildUpdates, string? errorMessage)
-        => BatchReplyWriter.Json(false, now.ToUnixTimeMilliseconds(), results, liveSettings.Snapshot(),
+        => BatchReplyWriter.Json(false, now.ToUnixTimeMilliseconds(), results, liveSettings.Snapshot(now),
             channel == BatchChannels.Write ? guildUpdates : null, errorMessage);
 
     private BatchOutcome Reply(ReplyIdentity identity, string json, long? accountId)

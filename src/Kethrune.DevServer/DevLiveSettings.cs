@@ -10,6 +10,8 @@ public sealed class DevLiveSettings
 {
     private readonly Lock _lock = new();
     private JsonObject _settings = Defaults();
+    private bool _seasonSet;
+    public const string WeeklySeason = "PVP_WEEKLY_SEASON";
 
     /// <summary>Everything on that has content behind it; no guild suspension, no free VIP, no rewarded videos.</summary>
     public static JsonObject Defaults() => new()
@@ -40,7 +42,11 @@ public sealed class DevLiveSettings
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         var copy = value?.DeepClone();
-        lock (_lock) _settings[key] = copy;
+        lock (_lock)
+        {
+            _settings[key] = copy;
+            if (key == WeeklySeason) _seasonSet = true;
+        }
     }
 
     /// <summary>Leaves a member out of the replies, so the client falls back to its own default.</summary>
@@ -51,12 +57,27 @@ public sealed class DevLiveSettings
 
     public void Reset()
     {
-        lock (_lock) _settings = Defaults();
+        lock (_lock)
+        {
+            _settings = Defaults();
+            _seasonSet = false;
+        }
     }
 
     /// <summary>A copy of the object as it goes into the next reply.</summary>
     public JsonObject Snapshot()
     {
         lock (_lock) return _settings.DeepClone().AsObject();
+    }
+
+    /// <summary>The reply's copy: the tournament season is the number of the server's week unless one was set.</summary>
+    public JsonObject Snapshot(DateTimeOffset now)
+    {
+        lock (_lock)
+        {
+            var copy = _settings.DeepClone().AsObject();
+            if (!_seasonSet && copy.ContainsKey(WeeklySeason)) copy[WeeklySeason] = ArenaRules.SeasonNumber(now);
+            return copy;
+        }
     }
 }

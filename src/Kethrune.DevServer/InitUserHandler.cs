@@ -30,7 +30,7 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
         WatchToEarnRules.Offer(player, players.Content);
         if (EventPrizes.SettleEnded(players.Content, player, deck, EventsServiceHandlers.EventTemplatesOf(players.Content), context.NowMs,
             currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0 | offersStarted | videoOffered
-            | GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context))
+            | GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context) | SettleTournament(account, player, context))
         {
             players.SavePlayer(account, context, player);
             players.SaveDeck(account, context, deck);
@@ -42,6 +42,7 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             player["mapState"] = run;
         else
             player.Remove("mapState");
+        player["tournamentHistory"] = ArenaTournament.History(account.Id, context);
         // A classic run set aside while another is played goes out under "classic".
         if (player["mapsInProgress"] is not JsonObject)
             player["mapsInProgress"] = new JsonObject();
@@ -74,6 +75,13 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
         if (FirstInitToday(account, context))
             reply["newDAU"] = true;
         return reply;
+    }
+
+    // Ended weeks are ranked across the accounts before this account's prizes are paid.
+    private static bool SettleTournament(DevAccount account, JsonObject player, BatchCallContext context)
+    {
+        ArenaTournament.RankEndedWeeks(context);
+        return ArenaTournament.PayPrizes(account.Id, player, context);
     }
 
     private static bool FirstInitToday(DevAccount account, BatchCallContext context)

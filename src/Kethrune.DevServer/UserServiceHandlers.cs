@@ -204,16 +204,20 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
         var player = players.LoadPlayer(account, context);
         if (name is null || player["claimableRewards"] is not JsonObject rewards || rewards[name] is not JsonArray entries)
             return BatchArgs.Refuse("No such reward to collect");
-        // What the server itself put there is paid out; the call only names it.
+        // What the server itself put there is paid out; the call only names it. The wallet it paid into goes back.
+        var wallet = new JsonObject();
         foreach (var entry in entries.OfType<JsonObject>())
         {
             if (BatchArgs.Text(entry, "rewardName") is string resource && BatchArgs.Number(entry, "rewardAmount") is double amount
                 && players.Content.StartingWallet.ContainsKey(resource))
+            {
                 PlayerStore.SetWallet(player, resource, PlayerStore.Wallet(player, resource) + amount);
+                wallet[resource] = PlayerStore.Wallet(player, resource);
+            }
         }
         rewards[name] = null;
         players.SavePlayer(account, context, player);
-        return new JsonObject();
+        return new JsonObject { ["wallet"] = wallet };
     }
 
     // Priced here from the content's rate or exchange rows; a resource without either is refused, never given free.

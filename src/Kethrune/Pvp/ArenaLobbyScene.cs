@@ -60,6 +60,7 @@ public sealed class ArenaLobbyScene : BaseScene
         m_pvp.Renew();
         LoadCommanderPortrait();
         CheckForTitleUp();
+        m_pvp.CheckTourneyResults(() => { if (IsAlive) CheckWeeklyTournament(); });
     }
 
     /// <summary>A title reached and not yet seen is announced once the hall is up.</summary>
@@ -70,6 +71,32 @@ public sealed class ArenaLobbyScene : BaseScene
         SpeechBubbleRoot?.SetActive(false);
         EventButton?.gameObject.SetActive(false);
         TitleUp = TitleUpPopup.Open(level);
+    }
+
+    public WeeklyLeaderResultsPopup? WeeklyResults;
+    public OKPopupBehavior? LateClaim;
+
+    /// <summary>Last week's result when it is ranked and unseen; else a tournament reward still held is offered.</summary>
+    public void CheckWeeklyTournament()
+    {
+        var player = GameState.Player;
+        if (player == null) return;
+        int last = m_pvp.weeklySeason - 1;
+        string s = last.ToString(CultureInfo.InvariantCulture);
+        if (player.GetTournamentData(s) is { } week && player.GetFlagValue(WeeklyLeaderResultsPopup.SEEN_FLAG, 0) < last)
+        {
+            if (week.ContainsKey("rank")) WeeklyResults = WeeklyLeaderResultsPopup.Open(s);
+            return;
+        }
+        if (player.HasOutstandingClaimableReward() != null)
+            LateClaim = OKPopupBehavior.Open(QZ.Loc("rewards_header"), ArenaTexts.Loc("tourney_rewards_body"), gameObject, nameof(onOutstandingRewardClaimed),
+                false, QZ.Loc("dailybonus_claimbutton"), false);
+    }
+
+    public void onOutstandingRewardClaimed()
+    {
+        GameServices.Get<IAnalytics>().Count("Arena.Tourney.ClaimLate");
+        if (GameState.Player?.HasOutstandingClaimableReward() is string key) TournamentRewardClaim.Claim(key, _ => { if (IsAlive) Refresh(); });
     }
 
     private void LoadCommanderPortrait()

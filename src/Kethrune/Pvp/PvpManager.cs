@@ -68,6 +68,43 @@ public sealed class PvpManager : NoPvp
         Changed?.Invoke();
     }
 
+    /// <summary>The current weekly tournament's season from the live settings; 0 until they have named one.</summary>
+    public int weeklySeason { get; private set; }
+
+    public override void WeeklySeason(int season) => weeklySeason = season;
+
+    /// <summary>
+    /// Last week's result as the server ranked it, fetched when the player fought that week and has not seen it;
+    /// <paramref name="done"/> runs once the record stands (at once when nothing is fetched).
+    /// </summary>
+    public void CheckTourneyResults(Action? done = null)
+    {
+        var player = GameState.Player;
+        string s = (weeklySeason - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (weeklySeason == 0 || player?.GetTournamentData(s) == null || player.GetFlagValue(WeeklyLeaderResultsPopup.SEEN_FLAG, 0) >= weeklySeason - 1)
+        {
+            done?.Invoke();
+            return;
+        }
+        var call = new GetWeeklyLeaderboardResultsTransaction(weeklySeason - 1);
+        call.SuccessCallback = _ =>
+        {
+            if (call.Score != null && call.Rank is int rank)
+            {
+                if (GameState.Player?.GetTournamentData(s) is { } record)
+                {
+                    record["honorDelta"] = call.Score;
+                    record["rank"] = rank;
+                    GameState.Player.UpdateTournamentData(s, record);
+                }
+                else GameLog.warn("Null weekly results on client?", Section);
+            }
+            done?.Invoke();
+        };
+        call.FailureCallback = _ => done?.Invoke();
+        PlayerTransactions.Queue(call);
+    }
+
     /// <summary>Asks the server for the player's honor.</summary>
     public void Renew()
     {

@@ -13,6 +13,7 @@ public sealed class PvpModule : IGameModule
         {
             var pvp = new PvpManager();
             GameServices.Register<IPvp>(pvp);
+            GameServices.Register<IPvpUpdates>(pvp);
             GameServices.Get<INavigation>().Route(ScreenNames.ArenaOpponent, request => (GameServices.Get<IPvp>() as PvpManager ?? pvp).Handle(request));
         });
         context.Scene(ArenaLobbyScene.NAME, static go => go.AddComponent(new ArenaLobbyScene(GameServices.Get<IPvp>() as PvpManager ?? new PvpManager())));
