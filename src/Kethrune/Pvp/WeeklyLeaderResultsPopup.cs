@@ -16,6 +16,9 @@ namespace Kethrune.Pvp;
 /// </summary>
 public sealed class WeeklyLeaderResultsPopup : PopupBehavior
 {
+    // The trophies are the achievements' painted set, loaded by name so the arena needs nothing of that feature.
+    private const string TrophyArt = "Achievements";
+
     public const string NAME = "WeeklyLeaderResultsPopup";
     public const string SEEN_FLAG = "seenWeeklyLeader";
     public const float Width = 640, Height = 500;
@@ -38,7 +41,7 @@ public sealed class WeeklyLeaderResultsPopup : PopupBehavior
         var (root, popup, close) = DialogFrame.Build<WeeklyLeaderResultsPopup>(NAME, null, Width, Height, "");
         close.SetActive(false);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), ArenaTexts.Loc("weeklyleaderboard_title"));
-        popup.SkeletonSprite = Kethrune.Progression.AchievementArt.Sprite(root, "SkeletonSprite", "trophy_silver", new Vector3(-200, 70, -2), 120, 120);
+        popup.SkeletonSprite = WidgetArt.Sprite(root, "SkeletonSprite", "trophy_silver", new Vector3(-200, 70, -2), 120, 120, TrophyArt);
         popup.Details = UIFactory.Text(root, "Details", new Vector3(70, 120, -2), 22, "", 360, 80, 3);
         float y = 40;
         foreach (var (label, field) in new[] { ("weeklyleaderboard_battles_won", 0), ("weeklyleaderboard_honor_gained", 1), ("weeklyleaderboard_rank", 2) })
@@ -100,7 +103,7 @@ public sealed class WeeklyLeaderResultsPopup : PopupBehavior
     {
         UIFactory.SetText(Details, ArenaTexts.Loc(details));
         SkeletonSpriteName = name;
-        SkeletonSprite?.SetSprite(Kethrune.Progression.AchievementArt.Collection, art);
+        SkeletonSprite?.SetSprite(TrophyArt, art);
     }
 
     private static int Whole(object? v) =>
