@@ -70,7 +70,8 @@ public sealed class PaintedArtTests
             foreach (Match m in Regex.Matches(code, "WidgetArt\\.(?:Sprite|Sliced)\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"[^;]*;"))
             {
                 string call = m.Value;
-                var set = call.Contains("UIResources.Collection", StringComparison.Ordinal) ? ui : call.Contains("WidgetArt.Icons", StringComparison.Ordinal) ? icons : widgets;
+                var set = call.Contains("UIResources.Collection", StringComparison.Ordinal) ? ui : call.Contains("WidgetArt.Icons", StringComparison.Ordinal) ? icons
+                    : call.Contains("TrophyArt", StringComparison.Ordinal) ? achievements : widgets;
                 set.Add(m.Groups[1].Value);
             }
         }
