@@ -72,7 +72,7 @@ public static class RaidBattle
     /// The requested raid's battle against <paramref name="squad"/>: null when the content does not know the raid or
     /// there is nothing to fight. <paramref name="encounter"/> is the raid's encounter (the override encounter).
     /// </summary>
-    public static BattleRequest? Create(string raidId, MapEncounter? encounter, Squad? squad, int damageBefore = 0)
+    public static BattleRequest? Create(string raidId, MapEncounter? encounter, Squad? squad, int damageBefore = 0, int? seed = null)
     {
         var raid = RaidOf(raidId);
         if (raid == null)
@@ -104,6 +104,7 @@ public static class RaidBattle
             RaidBoss = boss,
             RaidDamageInflicted = before,
             AutoBattle = false,
+            Seed = seed,
             CaptureChanceOverride = 0,
             ShowPlayerBuffAnimations = false,
             ShowEnemyBuffAnimations = false,
