@@ -73,7 +73,7 @@ public static class BatchCallCatalog
         ("GuildService", "unlockGuildAssaultBossNode", W, "eventBossNodeUnlockedTime"),
         ("GuildService", "updateGuildEventThresholdStatus", W, ""),
         ("GuildService", "joinRaidBattleTransaction", W, "raidId"),
-        ("GuildService", "reportRaidBattle", W, "raidId damageInflicted retry"),
+        ("GuildService", "reportRaidBattle", W, "raidId damageInflicted retry battleInputs"),
         ("GuildService", "claimRaidRewards", W, "raidId"),
         // PvP, battle reports, leaderboards and titles.
         ("BattleService", "getPvpTargetsFromRank", W, ""),

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kethrune.Rules;
+using Kethrune.Battle.Engine;
 
 namespace Kethrune.DevServer;
 
@@ -10,6 +11,12 @@ namespace Kethrune.DevServer;
 /// </summary>
 internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = null)
 {
+    // The fight a member has begun in a raid's attempt: the server's seed, the boss damage it started from, what its
+    // reports have counted so far, the revives paid and what the boss was dealt by the guild at each of them.
+    public const string Fight = "raidFight";
+    private ServerBattleReplay? _replay;
+    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
+
     public const string RaidTag = "raid";
     /// <summary>Join answers: 0 go, 1 refused (nothing taken), 2 the boss has already fallen.</summary>
     public const int Go = 0, Refused = 1, AlreadyDefeated = 2;
@@ -79,11 +86,19 @@ internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = 
         var attackers = Attackers(entry);
         if (attackers[account.PlatformUserId] is null && attackers.Count >= raid.PartySize) return Answer(Refused, entry);
         PlayerStore.SetWallet(player, GuildRaidRules.RaidEnergy, PlayerStore.Wallet(player, GuildRaidRules.RaidEnergy) - 1);
+        int seed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        player[Fight] = new JsonObject
+        {
+            ["raidId"] = raid.Id, ["startTime"] = N(entry, "startTime"), ["seed"] = seed, ["before"] = (int)N(entry, "totalDamageTaken"),
+            ["reported"] = 0, ["revives"] = 0, ["dealt"] = new JsonArray(),
+        };
         players.SavePlayer(account, context, player);
         double before = attackers[account.PlatformUserId] is JsonObject me ? N(me, "damage") : 0;
         attackers[account.PlatformUserId] = new JsonObject { ["damage"] = before, ["lastFight"] = now };
         guild.Save(context, chat, "updateRaids");
-        return Answer(Go, entry, starter);
+        var go = Answer(Go, entry, starter);
+        go["battleSeed"] = seed;
+        return go;
     }
 
     private JsonObject Report(DevAccount account, JsonObject args, BatchCallContext context)
@@ -96,14 +111,24 @@ internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = 
         if (entry is null || Attackers(entry)[account.PlatformUserId] is not JsonObject me)
             return Refusal.Of("Join the raid before reporting on it");
         var player = players.LoadPlayer(account, context);
+        if (player[Fight] is not JsonObject fight || (string?)fight["raidId"] != raid.Id || N(fight, "startTime") != N(entry, "startTime"))
+            return Refusal.Of("No fight in this raid has begun: join the raid first");
+        if (BattleInput.Parse(args["battleInputs"] is JsonValue t && t.TryGetValue(out string? text) ? JsonNode.Parse(text) : args["battleInputs"]) is not { } inputs)
+            return Refusal.Of("battleInputs is required: the moves of the fight");
+        bool retry = BatchArgs.Bool(args, "retry") == true;
         // A retry is the revive of a lost fight: it costs one raid energy, taken here, or it is refused.
-        if (BatchArgs.Bool(args, "retry") == true)
-        {
-            double energy = PlayerStore.Wallet(player, GuildRaidRules.RaidEnergy);
-            if (energy < 1) return Refusal.Of("Not enough " + GuildRaidRules.RaidEnergy);
-            PlayerStore.SetWallet(player, GuildRaidRules.RaidEnergy, energy - 1);
-            players.SavePlayer(account, context, player);
-        }
+        double energy = PlayerStore.Wallet(player, GuildRaidRules.RaidEnergy);
+        if (retry && energy < 1) return Refusal.Of("Not enough " + GuildRaidRules.RaidEnergy);
+        var dealt = (fight["dealt"] as JsonArray)?.Select(d => (int)GuildRecord.Num(d)).ToList() ?? [];
+        var deck = players.LoadDeck(account, context);
+        var replay = Replay.PlayRaid(player, deck, raid.Id, raid.Settings, (int)N(fight, "before"), BatchArgs.Int(fight, "seed") ?? 0, inputs,
+            (int)N(fight, "revives"), dealt, guild.List("activerelics").Select(r => (string?)r).OfType<string>().ToList());
+        if (replay.Error is { } error) return Refusal.Of("The raid fight does not replay: " + error);
+        // The report names the damage since the previous one; the replay, all of the fight's.
+        int reported = (int)N(fight, "reported");
+        if (reported + damage != replay.BossDamage)
+            return Refusal.Of("The raid fight dealt the boss " + (replay.BossDamage - reported) + " damage, not the " + damage + " reported");
+        if (retry) PlayerStore.SetWallet(player, GuildRaidRules.RaidEnergy, energy - 1);
         double now = context.NowMs;
         int total = (int)N(entry, "totalDamageTaken");
         bool deathBlow = false;
@@ -122,6 +147,16 @@ internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = 
             }
         }
         guild.Save(context, chat, "updateRaids");
+        if (retry)
+        {
+            // What the device deals its boss on this reply before it revives: the guild's damage beyond its own.
+            int shown = (int)N(fight, "before") + dealt.Sum() + reported + damage;
+            fight["reported"] = reported + damage;
+            fight["revives"] = N(fight, "revives") + 1;
+            (fight["dealt"] as JsonArray ?? (JsonArray)(fight["dealt"] = new JsonArray())).Add(Math.Min(total - shown, replay.BossHpLeft - 1));
+        }
+        else player.Remove(Fight);
+        players.SavePlayer(account, context, player);
         var reply = new JsonObject
         {
             ["damageTaken"] = total, ["startTime"] = N(entry, "startTime"), ["attackers"] = entry["attackers"]!.DeepClone(), ["deathBlow"] = deathBlow,

@@ -43,6 +43,9 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         /// <summary>The level the next unit made for the battle stands at (a guest's); summons are level 1.</summary>
         public int NextUnitLevel = 1;
 
+        /// <summary>The guild relics the player's own heroes wear in this fight.</summary>
+        public IReadOnlyList<string> Relics = [];
+
         public override IBattleUnit? CreateUnit(string templateId)
         {
             if (!rules.Content.Templates.ContainsKey(templateId)) return null;
@@ -83,7 +86,8 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         public static readonly WornGear Instance = new();
 
         public IReadOnlyList<BattleGearItem> EquippedGear(Slot unit) => (unit.Unit as ServerBattleUnit)?.Gear ?? (IReadOnlyList<BattleGearItem>)[];
-        public IReadOnlyList<BattleGearItem> EquippedGearRelics(Slot unit) => EquippedGear(unit);
+        public IReadOnlyList<BattleGearItem> EquippedGearRelics(Slot unit) =>
+            unit.Unit is ServerBattleUnit { Relics.Count: > 0 } u ? [.. u.Gear, .. u.Relics] : EquippedGear(unit);
         public BattleBuffScript? RaidBuffScript(string? raidId) => null;
         public bool HasActiveEvents => false;
         public BattleEventInfo? GetEvent(string eventId) => null;
@@ -235,7 +239,9 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             var slot = new Slot { Lineup = result };
             slot.loadFromServerData(config, ServerBattleRules.Plain(entry));
             if (!cards.TryGetValue(id, out var card)) continue;
-            slot.Unit = new ServerBattleUnit(rules, card);
+            var unit = new ServerBattleUnit(rules, card);
+            if (playerOwned) unit.WearRelics(host.Relics);
+            slot.Unit = unit;
             if (slot.CaptureChance < 0 && playerOwned) slot.CaptureChance = slot.BaseCaptureChance = 0;
             slot.initHP();
             result.Slots.Add(slot);

@@ -66,6 +66,19 @@ internal sealed class ServerBattleUnit : IBattleUnit
         }
     }
 
+    /// <summary>The guild's relics in their slots: the device counts them among every own hero's gear.</summary>
+    public List<BattleGearItem> Relics { get; } = new();
+
+    public void WearRelics(IEnumerable<string> relics)
+    {
+        foreach (var relic in relics)
+        {
+            if (_rules.Gear(relic, "Gear") is not var (flat, item)) continue;
+            foreach (var (stat, amount) in flat) _gearFlat[stat] = _gearFlat.GetValueOrDefault(stat) + amount;
+            Relics.Add(item);
+        }
+    }
+
     public string? TemplateId { get; }
     public string? EntityId { get; }
     public int Level { get; }
@@ -149,7 +162,7 @@ internal sealed class ServerBattleUnit : IBattleUnit
         return l <= 10 ? 1f + l / 100f : 1f + (0.1f + (l - 10) / 200f);
     }
 
-    // The worn gear's flat buffs; guild relics are not kept by this server.
+    // The worn gear's flat buffs, with the guild's relics where a fight counts them.
     public double ApplyGearRelevantBuffs(string stat) => _gearFlat.GetValueOrDefault(stat);
 
     public int GetBaseResistance(string? damageType) =>

@@ -12,9 +12,11 @@ public static class BattleReplay
 
     /// <summary>
     /// Null when the battle ran to its end with every input used; else why it did not. At most
-    /// <paramref name="revivesAllowed"/> revives are taken (those the player paid for).
+    /// <paramref name="revivesAllowed"/> revives are taken (those the player paid for); <paramref name="onRevive"/> is
+    /// told each one (counted from 0) just before it is taken.
     /// </summary>
-    public static string? Play(BattleEngine engine, IReadOnlyList<BattleInput> inputs, double maxSeconds = 36000, int revivesAllowed = 0)
+    public static string? Play(BattleEngine engine, IReadOnlyList<BattleInput> inputs, double maxSeconds = 36000, int revivesAllowed = 0,
+        Action<int>? onRevive = null)
     {
         engine.RecordInputs = false;
         // A replay reports nothing itself, and a lost battle must stay open to the revive that may follow.
@@ -32,6 +34,7 @@ public static class BattleReplay
                 if (!engine.CanRevive) return "input " + next + " (" + inputs[next] + "): the battle cannot be revived";
                 if (engine.MoveCount != inputs[next].Move) return "input " + next + " (" + inputs[next] + ") met the battle at move " + engine.MoveCount;
                 next++;
+                onRevive?.Invoke(engine.RevivesUsed);
                 engine.reviveBattle();
                 continue;
             }

@@ -1,3 +1,4 @@
+using Kethrune.Battle.Engine;
 using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer.Tests;
@@ -101,12 +102,49 @@ public sealed class GuildRaidAndEventTests : IDisposable
     private static double Wallet(JsonObject init, string resource) => init["player"]!["wallet"]![resource] is JsonValue v ? (double)v : 0;
 
     private static JsonObject Join() => new() { ["raidId"] = Raid };
-    private static JsonObject Report(int damage) => new() { ["raidId"] = Raid, ["damageInflicted"] = damage, ["retry"] = false };
+    private static JsonObject Report(int damage, IReadOnlyList<BattleInput>? inputs = null) => new()
+    {
+        ["raidId"] = Raid, ["damageInflicted"] = damage, ["retry"] = false,
+        ["battleInputs"] = BattleInput.ToJson(inputs ?? []).ToJsonString(),
+    };
+
+    private string Stored(string table, string column, NewDevAccount who)
+    {
+        using var connection = _server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT " + column + " FROM " + table + " WHERE account_id = $a;";
+        command.Parameters.AddWithValue("$a", who.AccountId);
+        return (string)command.ExecuteScalar()!;
+    }
+
+    // The boss damage an honest device deals: the fight joined, fought on auto from the server's seed with the shared rules.
+    private async Task<int> Honest(Member who, JsonObject joined)
+    {
+        var player = JsonNode.Parse(Stored("player_state", "state_json", who.Account))!.AsObject();
+        var deck = JsonNode.Parse(Stored("deck_state", "deck_json", who.Account))!.AsObject();
+        var raid = GuildRaidHandlers.RaidOf(_server.Host.Content, Raid)!;
+        var outcome = new ServerBattleReplay(new ServerBattleRules(_server.Host.Content)).PlayRaid(player, deck, Raid, raid.Settings,
+            (int)joined["damageTaken"]!, (int)joined["battleSeed"]!, HonestFight.Auto, 0, []);
+        Assert.True(outcome.Error is null, outcome.Error);
+        await Task.CompletedTask;
+        return outcome.BossDamage;
+    }
+
+    private void SetRaidDamage(int damage)
+    {
+        using var connection = _server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE guilds SET guild_json = json_set(guild_json, '$.raids." + Raid + ".totalDamageTaken', $d);";
+        command.Parameters.AddWithValue("$d", damage);
+        command.ExecuteNonQuery();
+    }
 
     [Fact]
     public async Task TheRaidBossHealthIsTheGuildsAcrossMembersAndEachClaimsItsRewardOnce()
     {
         await Guild();
+        foreach (var m in new[] { _ana, _bo })
+            await m.Call("pickInitialCommander", HonestFight.PickCommander(0).Args, "UserService");
         // A plain member cannot summon; the leader summons with one of the guild's keys and one raid energy.
         Assert.Equal(1, (int)(await _bo.Call("joinRaidBattleTransaction", Join()))["messageCode"]!);
         double anaEnergy = Wallet(await _ana.Init(), "e_resource_raid_energy");
@@ -117,31 +155,47 @@ public sealed class GuildRaidAndEventTests : IDisposable
         Assert.Equal(1, (double)init["guild"]!["wallet"]!["e_resource_raid_key_1"]!);
 
         _clock.Now += TimeSpan.FromMinutes(1);
-        // Now the raid runs, Bo joins it; each member's damage adds to one total for the boss.
+        // Now the raid runs, Bo joins it; each member's fight, fought again here, adds to one total for the boss.
         var joined = await _bo.Call("joinRaidBattleTransaction", Join());
         Assert.Equal((0, false), ((int)joined["messageCode"]!, (bool)joined["raidStarter"]!));
-        Assert.Equal(150, (int)(await _ana.Call("reportRaidBattle", Report(150)))["damageTaken"]!);
-        var bo = await _bo.Call("reportRaidBattle", Report(100));
-        Assert.Equal(250, (int)bo["damageTaken"]!);
-        Assert.Equal(150, (int)bo["attackers"]![_ana.Account.PlatformUserId]!["damage"]!);
-        Assert.Equal(100, (int)bo["attackers"]![_bo.Account.PlatformUserId]!["damage"]!);
-        Assert.Equal(250, (int)(await _bo.Init())["guild"]!["raids"]![Raid]!["totalDamageTaken"]!);
-        Assert.False(bo.ContainsKey("victoryTime"));
+        int anaDamage = await Honest(_ana, summoned);
+        var ana = await _ana.Call("reportRaidBattle", Report(anaDamage, HonestFight.Auto));
+        Assert.True(ana["damageTaken"] is not null, ana.ToJsonString());
+        Assert.Equal(anaDamage, (int)ana["damageTaken"]!);
+        int boDamage = await Honest(_bo, joined);
+        // A damage the fight did not deal is refused, and nothing of it counts.
+        Assert.Contains("not the", (string?)(await _bo.Call("reportRaidBattle", Report(boDamage + 500, HonestFight.Auto)))["errorMessage"] ?? "");
+        Assert.Equal(anaDamage, (int)(await _bo.Init())["guild"]!["raids"]![Raid]!["totalDamageTaken"]!);
+        var bo = await _bo.Call("reportRaidBattle", Report(boDamage, HonestFight.Auto));
+        int total = Math.Min(420, anaDamage + boDamage);
+        Assert.Equal(total, (int)bo["damageTaken"]!);
+        Assert.Equal(anaDamage, (int)bo["attackers"]![_ana.Account.PlatformUserId]!["damage"]!);
+        Assert.Equal(total, (int)(await _bo.Init())["guild"]!["raids"]![Raid]!["totalDamageTaken"]!);
+        // The same fight reported again has no begun fight behind it.
+        Assert.Contains("join the raid first", (string?)(await _bo.Call("reportRaidBattle", Report(boDamage, HonestFight.Auto)))["errorMessage"] ?? "");
+        Assert.Equal(total, (int)(await _bo.Init())["guild"]!["raids"]![Raid]!["totalDamageTaken"]!);
+        Assert.True(total < 420, "the sample boss fell to two fights: " + total);
 
         // A claim before the raid is over pays nothing.
         Assert.Empty((await _ana.Call("claimRaidRewards", Join()))["rewards"]!.AsArray());
-        // More than the boss has left counts only to its last point of health: the blow that fells it.
-        var felled = await _ana.Call("reportRaidBattle", Report(5000));
+        // A boss the guild has nearly felled while Ana fights: her honest blow counts only to its last point of health.
+        var again = await _ana.Call("joinRaidBattleTransaction", Join());
+        int honest = await Honest(_ana, again);
+        SetRaidDamage(419);
+        var felled = await _ana.Call("reportRaidBattle", Report(honest, HonestFight.Auto));
         Assert.Equal((420, true), ((int)felled["damageTaken"]!, (bool)felled["deathBlow"]!));
         Assert.True((double)felled["victoryTime"]! > 0);
-        Assert.Equal(420, (int)(await _bo.Call("reportRaidBattle", Report(50)))["damageTaken"]!);
         // A fallen boss cannot be joined again while the guild rests.
         Assert.Equal(2, (int)(await _bo.Call("joinRaidBattleTransaction", Join()))["messageCode"]!);
 
-        double gems = Wallet(await _bo.Init(), "e_resource_premiumgem");
+        var boInit = await _bo.Init();
+        double gems = Wallet(boInit, "e_resource_premiumgem");
+        var fought = boInit["guild"]!["raids"]![Raid]!["attackers"]!.AsObject();
+        double Dealt(NewDevAccount who) => (double)fought[who.PlatformUserId]!["damage"]!;
         var claim = await _bo.Call("claimRaidRewards", Join());
         Assert.Equal(2, claim["rewards"]!.AsArray().Count);
-        Assert.Equal(2, (int)claim["attackers"]![_bo.Account.PlatformUserId]!["1"]!);
+        // Ranked by damage among the fighters.
+        Assert.Equal(Dealt(_ana.Account) > Dealt(_bo.Account) ? 2 : 1, (int)claim["attackers"]![_bo.Account.PlatformUserId]!["1"]!);
         Assert.Empty((await _bo.Call("claimRaidRewards", Join()))["rewards"]!.AsArray());
         Assert.Equal(gems + 20, Wallet(await _bo.Init(), "e_resource_premiumgem"));
     }

@@ -9,6 +9,8 @@ public sealed class JoinRaidBattleTransaction : ServiceCallTransaction
 {
     public readonly string RaidID;
     public int MessageCode;
+    /// <summary>The server's seed of the fight joined; the battle is fought from it.</summary>
+    public int? BattleSeed;
 
     public JoinRaidBattleTransaction(string raidId)
         : base("GuildService", "joinRaidBattleTransaction")
@@ -23,6 +25,9 @@ public sealed class JoinRaidBattleTransaction : ServiceCallTransaction
         foreach (var key in new[] { "startTime", "attackers", "damageTaken" })
             if (ResultsRaw == null || !ResultsRaw.ContainsKey(key)) throw new KeyNotFoundException("joinRaidBattleTransaction reply lacks \"" + key + "\"");
         MessageCode = ResultsRaw!.TryGetValue("messageCode", out var code) && code != null ? checked((short)Kethrune.Player.JsonValues.ToLong(code)) : 0;
+        if (ResultsRaw.TryGetValue("battleSeed", out var seed) && seed != null) BattleSeed = (int)Kethrune.Player.JsonValues.ToLong(seed);
+        // The next raid battle is the one joined: it is fought from this seed.
+        if (MessageCode == 0) Kethrune.Shell.GameState.CrossSceneState.RaidBattleSeed = BattleSeed;
         RaidClock.RecordStart(RaidID, ResultsRaw.GetValueOrDefault("startTime"));
         GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, ResultsRaw);
     }

@@ -16,6 +16,8 @@ public sealed class CrossSceneState
     public string? MapPrefabOverride;
     public string? HordeBattleRequested;
     public string? RaidBattleRequested;
+    /// <summary>The seed the server dealt the requested raid fight when it was joined.</summary>
+    public int? RaidBattleSeed;
     /// <summary>Raid template id to when its running raid ends (server clock, ms), as the raid calls' replies told.</summary>
     public Dictionary<string, double> RaidEndTimes = new(StringComparer.Ordinal);
     /// <summary>Package name to event id.</summary>

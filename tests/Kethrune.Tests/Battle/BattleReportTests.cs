@@ -191,8 +191,9 @@ public sealed class BattleReportTests : IDisposable
         engine.PlayerWon = true;
         engine.reportResults();
         var t = Assert.IsType<ReportRaidBattleTransaction>(Assert.Single(_sent));
-        Assert.Equal(new object?[] { "e_raid_frostwyrm", 4, false }, t.Args.Values);
-        Assert.Equal(new[] { "raidId", "damageInflicted", "retry" }, t.Args.Keys);
+        // The fight's moves ride with it: the server fights it again before the damage counts.
+        Assert.Equal(new object?[] { "e_raid_frostwyrm", 4, false, "[]" }, t.Args.Values);
+        Assert.Equal(new[] { "raidId", "damageInflicted", "retry", "battleInputs" }, t.Args.Keys);
         Assert.Equal(7, engine.RaidDamageInflicted);
     }
 

@@ -181,7 +181,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
         int damage = Math.Max(0, known - before);
         // Counted as reported before the reply, so the reply's total does not deal this damage to the boss again.
         engine.RaidDamageInflicted = Math.Max(before, known);
-        var report = new ReportRaidBattleTransaction(engine.RaidID ?? "", damage, true)
+        var report = new ReportRaidBattleTransaction(engine.RaidID ?? "", damage, true, engine.Inputs)
         {
             SuccessCallback = _ => OnReviveTaken(),
             FailureCallback = t =>

@@ -64,7 +64,7 @@ public static class BattleReports
                 BattleHooks.Queue(new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.Raid:
-                BattleHooks.Queue(new ReportRaidBattleTransaction(engine.RaidID ?? "", engine.RaidReportedDamage, false));
+                BattleHooks.Queue(new ReportRaidBattleTransaction(engine.RaidID ?? "", engine.RaidReportedDamage, false, engine.Inputs));
                 break;
             case BattleReportKind.MapEventPvp:
             case BattleReportKind.Pvp:
@@ -94,7 +94,7 @@ public static class BattleReports
         int known = engine.RaidBoss.MaxHp - engine.RaidBoss.CurrentHp;
         int d = known - engine.RaidDamageInflicted;
         engine.RaidDamageInflicted = known;
-        BattleHooks.Queue(new ReportRaidBattleTransaction(engine.RaidID ?? "", d, true));
+        BattleHooks.Queue(new ReportRaidBattleTransaction(engine.RaidID ?? "", d, true, engine.Inputs));
     }
 
     /// <summary>Whether the PvP manager took the report; one that failed while taking it has taken it.</summary>

@@ -16,7 +16,7 @@ public sealed class ReportRaidBattleTransaction : BaseTransaction
 {
     public readonly string RaidID;
 
-    public ReportRaidBattleTransaction(string raidId, int damageInflicted, bool retry)
+    public ReportRaidBattleTransaction(string raidId, int damageInflicted, bool retry, IEnumerable<BattleInput>? inputs = null)
     {
         RaidID = raidId ?? "";
         Service = "GuildService";
@@ -24,6 +24,8 @@ public sealed class ReportRaidBattleTransaction : BaseTransaction
         Args["raidId"] = RaidID;
         Args["damageInflicted"] = damageInflicted;
         Args["retry"] = retry;
+        // The fight's moves so far: the server fights it again from its seed and counts what that deals.
+        if (inputs != null) Args["battleInputs"] = BattleInput.ToJson(inputs).ToJsonString();
     }
 
     public override void onComplete()

@@ -72,7 +72,7 @@ public static class RaidBattle
     /// The requested raid's battle against <paramref name="squad"/>: null when the content does not know the raid or
     /// there is nothing to fight. <paramref name="encounter"/> is the raid's encounter (the override encounter).
     /// </summary>
-    public static BattleRequest? Create(string raidId, MapEncounter? encounter, Squad? squad, int damageBefore = 0)
+    public static BattleRequest? Create(string raidId, MapEncounter? encounter, Squad? squad, int damageBefore = 0, int? seed = null)
     {
         var raid = RaidOf(raidId);
         if (raid == null)
@@ -86,6 +86,10 @@ public static class RaidBattle
             GameLog.warn("The raid " + raidId + " has no squad or no foes to fight", Section);
             return null;
         }
+        // The town orders the squad by depth; the fight takes it in place order, as the server stores and replays it.
+        var inPlaceOrder = squad.Slots.OrderBy(s => s.SlotIndex).ToList();
+        squad.Slots.Clear();
+        squad.Slots.AddRange(inPlaceOrder);
         var player = MapBattle.PlayerTeamOf(squad);
         var foe = MapBattle.FoeTeamOf(encounter.Squad);
         var environment = new BattleEnvironment();
@@ -104,6 +108,7 @@ public static class RaidBattle
             RaidBoss = boss,
             RaidDamageInflicted = before,
             AutoBattle = false,
+            Seed = seed,
             CaptureChanceOverride = 0,
             ShowPlayerBuffAnimations = false,
             ShowEnemyBuffAnimations = false,
