@@ -25,7 +25,7 @@ public sealed class ReportRaidBattleTransaction : BaseTransaction
         Args["damageInflicted"] = damageInflicted;
         Args["retry"] = retry;
         // The fight's moves so far: the server fights it again from its seed and counts what that deals.
-        if (inputs != null) Args["battleInputs"] = BattleInput.ToJson(inputs).ToJsonString();
+        Args["battleInputs"] = BattleInput.ToJson(inputs ?? []).ToJsonString();
     }
 
     public override void onComplete()
