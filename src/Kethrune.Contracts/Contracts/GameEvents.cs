@@ -57,5 +57,8 @@ public sealed record GuildUpdated;
 /// <summary>A currency of the wallet changed, with its new amount.</summary>
 public sealed record WalletChanged(string CurrencyId, double Amount);
 
+/// <summary>The server opened a card pack of this template for the player.</summary>
+public sealed record CardPackOpened(string PackTemplate);
+
 /// <summary>A batch reply carried "guildUpdates" for the signed-in player's guild.</summary>
 public sealed record GuildUpdatesArrived(Dictionary<string, object?> Updates);

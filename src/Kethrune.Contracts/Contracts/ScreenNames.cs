@@ -6,6 +6,8 @@ public static class ScreenNames
     public const string TownScene = "TownScene";
     public const string WorldMapScene = "WorldMapScene";
     public const string BattleScene = "BattleScene";
+    /// <summary>A story's bubbles, opened with the narrative template's id; the world map routes it.</summary>
+    public const string NarrativePopup = "NarrativeContainerPopup";
     /// <summary>The board of a classic map run.</summary>
     public const string DungeonScene = "DungeonExplorerScene";
     /// <summary>The board of a timed ("freeroam") map run.</summary>

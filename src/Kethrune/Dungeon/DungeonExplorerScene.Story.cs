@@ -1,7 +1,7 @@
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.UI;
-using Kethrune.WorldMap;
+using Kethrune.Contracts;
 
 namespace Kethrune.Dungeon;
 
@@ -10,7 +10,7 @@ namespace Kethrune.Dungeon;
 public partial class DungeonExplorerScene
 {
     /// <summary>The narrative popup opened by the last story, while it is open.</summary>
-    public NarrativeContainerPopup? StoryPopup { get; private set; }
+    public PopupBehavior? StoryPopup { get; private set; }
 
     public void ShowNarrative(MapNode node)
     {
@@ -21,8 +21,8 @@ public partial class DungeonExplorerScene
         // The flag is set first so a story that cannot be shown is not retried on every landing.
         player?.incrementFlag(flag);
         string text = string.Join("\n", story.Lines.Select(l => Language.Get(l, "General")));
-        StoryPopup = story.Narrative?.At(1) != null && node.Details != null
-            ? NarrativeContainerPopup.Show(node.Details, null)
+        StoryPopup = story.Narrative?.At(1) != null && node.Details != null && GameServices.Get<INavigation>().Open(ScreenNames.NarrativePopup, node.Details)
+            ? PopupManager.Instance.OpenPopups.LastOrDefault(p => p.PopupName == ScreenNames.NarrativePopup)
             : null;
         if (StoryPopup != null) LastMessage = text;
         else Say(null, text);

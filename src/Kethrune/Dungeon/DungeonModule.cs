@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Shell;

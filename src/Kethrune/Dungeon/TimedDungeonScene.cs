@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Shell;
@@ -152,7 +153,7 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
     public static string? LinkedEventType(Map map)
     {
         var templates = ServiceLocator.EntityTemplates;
-        var mission = map.MissionName == null ? null : templates?.getEntityTemplateByName(map.MissionName, true)?.GetComponent<WorldMap.MissionComponent>();
+        var mission = map.MissionName == null ? null : templates?.getEntityTemplateByName(map.MissionName, true)?.GetComponent<MissionComponent>();
         if (mission is not { Type: "event", LinkedEvent: { Length: > 0 } linked }) return null;
         var events = templates?.PackageTemplates.GetValueOrDefault(linked)?.GetValueOrDefault("components") as Dictionary<string, object?>;
         if ((events?.GetValueOrDefault("Events") as Dictionary<string, object?>)?.GetValueOrDefault("EventType") is string type) return type;

@@ -14,6 +14,17 @@ public static class GuildChat
 
     public const string EventsSheet = "Events";
 
+    /// <summary>A guild aether-hunt pack tells the guild who summoned with it.</summary>
+    public static void AnnounceSummon(string pack)
+    {
+        foreach (var colour in AetherColours)
+        {
+            string prefix = "e_card_pack_guild_aetherhunt_" + colour;
+            if (pack == prefix) AnnounceByPlayer("e_events_guild_aetherhunt_" + colour + "_summon");
+            else if (pack == prefix + "_multi") AnnounceByPlayer("e_events_guild_aetherhunt_" + colour + "_summonTen");
+        }
+    }
+
     /// <summary>The player's screen name, a blank and the localised text of the key.</summary>
     public static void AnnounceByPlayer(string key)
     {

@@ -15,6 +15,7 @@ public sealed class GuildModule : IGameModule
     {
         context.ComponentKind(RaidComponent.Kind);
         context.Service<IGuildPresence>(static _ => new GuildPresence());
+        context.OnFact<CardPackOpened>(static opened => GuildChat.AnnounceSummon(opened.PackTemplate));
         context.Scene(GuildManagementScene.NAME, static go => go.AddComponent<GuildManagementScene>());
         context.OnRootScene(static _ =>
             GameServices.Get<INavigation>().Route(GuildManagementTabPopup.NAME, static request =>

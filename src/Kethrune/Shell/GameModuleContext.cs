@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -19,6 +20,7 @@ public sealed class GameModuleContext
     private readonly List<(string Name, Func<GameObject, GameObject> Build)> _showcaseScenes = new();
     private readonly List<(string Name, Action<EngineHost> SetUp)> _showcaseFixtures = new();
     private readonly List<ShowcaseScreen> _showcaseScreens = new();
+    private readonly List<Func<GameEvents, IDisposable>> _facts = new();
 
     /// <summary>Makes the scene of that name with the factory, in place of any registered before.</summary>
     public void Scene(string name, Func<GameObject, BaseScene?> factory) => _scenes.Add((name, factory));
@@ -58,6 +60,9 @@ public sealed class GameModuleContext
         _startupSteps.Add((order, make));
     }
 
+    /// <summary>Hears facts of type T on the host's bus from the time its root scene is built; a new root scene hears them afresh, never twice.</summary>
+    public void OnFact<T>(Action<T> listener) where T : notnull => _facts.Add(events => events.Subscribe(listener));
+
     /// <summary>Runs <paramref name="setUp"/> each time the root scene is built, after its scenes are registered and before its objects are made.</summary>
     public void OnRootScene(Action<EngineHost> setUp) => _rootSceneSetUps.Add(setUp);
 
@@ -72,6 +77,7 @@ public sealed class GameModuleContext
     {
         ApplyTemplates(host);
         foreach (var (name, factory) in _scenes) SceneManager.RegisterScene(name, factory);
+        host.Items.Get<ModuleFacts>().Hear(host.Items.Get<GameEvents>(), _facts);
         foreach (var setUp in _rootSceneSetUps) setUp(host);
     }
 
@@ -92,3 +98,16 @@ public sealed class GameModuleContext
 
 /// <summary>A scene or popup of the game, and the showcase scene and fixture that show it.</summary>
 public sealed record ShowcaseScreen(string Screen, string ShowcaseScene, string Fixture);
+
+/// <summary>The modules' listeners on one host's bus, so a rebuilt root scene replaces them.</summary>
+internal sealed class ModuleFacts
+{
+    private readonly List<IDisposable> _heard = new();
+
+    public void Hear(GameEvents events, IEnumerable<Func<GameEvents, IDisposable>> listeners)
+    {
+        foreach (var old in _heard) old.Dispose();
+        _heard.Clear();
+        foreach (var listen in listeners) _heard.Add(listen(events));
+    }
+}

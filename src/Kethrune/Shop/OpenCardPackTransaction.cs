@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -34,19 +35,6 @@ public class OpenCardPackTransaction : ServiceCallTransaction
         FlushImmediately = true;
     }
 
-    public static IReadOnlyList<string> AetherColours => Kethrune.Guild.GuildChat.AetherColours;
-
-    /// <summary>A guild aether-hunt pack tells the guild who summoned with it.</summary>
-    public static void AnnounceGuildSummon(string pack)
-    {
-        foreach (var colour in AetherColours)
-        {
-            string prefix = "e_card_pack_guild_aetherhunt_" + colour;
-            if (pack == prefix) Kethrune.Guild.GuildChat.AnnounceByPlayer("e_events_guild_aetherhunt_" + colour + "_summon");
-            else if (pack == prefix + "_multi") Kethrune.Guild.GuildChat.AnnounceByPlayer("e_events_guild_aetherhunt_" + colour + "_summonTen");
-        }
-    }
-
     // The server charged nothing: the device's wallet goes back to what the server holds.
     public override void onFailed()
     {
@@ -62,7 +50,7 @@ public class OpenCardPackTransaction : ServiceCallTransaction
         grants = new List<Grant>();
         var player = GameState.Player;
         if (player != null && !player.HasSeenMorvane) player.HasSeenMorvane = true;
-        AnnounceGuildSummon(thisCardPackName);
+        GameServices.State<GameEvents>().Publish(new CardPackOpened(thisCardPackName));
         if (ResultsRaw?.GetValueOrDefault("cards") is List<object?> records)
             foreach (var record in records)
                 if (record is Dictionary<string, object?> r && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } card)

@@ -3,7 +3,6 @@ using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.Developer;
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.UI;

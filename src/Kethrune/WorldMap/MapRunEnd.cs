@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Shell;
 using Kethrune.Player;
 

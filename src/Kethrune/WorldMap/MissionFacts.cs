@@ -1,3 +1,4 @@
+using Kethrune.Content;
 namespace Kethrune.WorldMap;
 
 /// <summary>What placement needs to know of one mission for the player now.</summary>

@@ -1,3 +1,5 @@
+using Kethrune.Content;
+using Kethrune.Contracts;
 namespace Kethrune.WorldMap;
 
 /// <summary>

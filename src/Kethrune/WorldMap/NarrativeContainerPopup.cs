@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Shell;

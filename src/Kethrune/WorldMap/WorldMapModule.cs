@@ -16,9 +16,14 @@ public sealed class WorldMapModule : IGameModule
         context.ComponentKind(SkirmishComponent.Kind);
         context.Scene(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
         WorldMapShowcase.Register(context);
+        // A run's end hands the board what it completed and unlocked.
+        context.OnFact<WorldMapHandOver>(static handOver =>
+            (ServiceLocator.SceneManager?.getScene(WorldMapScene.NAME) as WorldMapScene)?.ApplyHandOver(handOver));
         // Over whatever screens the modules before registered, once per host.
         context.OnRootScene(static _ =>
         {
+            // A story by its template id, told over whatever screen asks.
+            GameServices.Get<INavigation>().Route(ScreenNames.NarrativePopup, static id => id is string narrative && NarrativeContainerPopup.Show(narrative, null) != null);
             if (GameServices.Get<ITutorialScreens>() is not WorldMapTutorialScreens)
                 GameServices.Register<ITutorialScreens>(new WorldMapTutorialScreens(GameServices.Get<ITutorialScreens>()));
         });

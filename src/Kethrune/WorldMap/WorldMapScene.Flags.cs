@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Content;
 using System.Numerics;
 using Kethrune.Shell;

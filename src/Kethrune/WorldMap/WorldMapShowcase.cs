@@ -1,3 +1,4 @@
+using Kethrune.Contracts;
 using Kethrune.Engine;
 using Kethrune.Shell;
 using Kethrune.UI;

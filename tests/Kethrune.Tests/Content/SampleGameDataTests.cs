@@ -237,7 +237,7 @@ public sealed class SampleGameDataTests : IDisposable
         Assert.NotEmpty(languages);
         foreach (var (step, narrative) in named)
         {
-            var component = t.getEntityTemplateByName(narrative, true)?.GetComponent<Kethrune.WorldMap.NarrativeComponent>();
+            var component = t.getEntityTemplateByName(narrative, true)?.GetComponent<Kethrune.Content.NarrativeComponent>();
             Assert.True(component?.Lines is { Count: > 0 }, step + " names " + narrative + ", which has no lines");
             foreach (var line in component!.Lines!)
                 foreach (var (language, texts) in languages)

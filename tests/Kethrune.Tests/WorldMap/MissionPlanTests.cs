@@ -1,3 +1,5 @@
+using Kethrune.Content;
+using Kethrune.Contracts;
 using Kethrune.WorldMap;
 
 namespace Kethrune.Tests.WorldMap;

@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Engine;

@@ -2,7 +2,6 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Platform;
-using Kethrune.Services;
 using Kethrune.UI;
 
 namespace Kethrune.Accounts.Popups;
@@ -77,7 +76,7 @@ public sealed class CreateScreennamePopup : AccountPopupBase
         catch (Exception ex) { GameLog.error("Screen-name callback failed: " + ex, Section); }
         try { GameServices.Get<IExtLeaderboardManager>().Report(); }
         catch (Exception ex) { GameLog.error("Leaderboard report failed: " + ex.Message, Section); }
-        try { PushNotifManager.Current?.requestPushNotifPerms(); }
+        try { GameServices.Find<IPushNotifications>()?.requestPushNotifPerms(); }
         catch (Exception ex) { GameLog.warn("Caught error requesting push notif perms " + ex.Message, Section); }
     }
 

@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Battle.Defeat;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Outcome;
@@ -103,8 +104,8 @@ public sealed partial class BattleScene
             // A run of an event's mission counts the revive for that event too.
             var templates = ServiceLocator.EntityTemplates;
             string? missionName = GameState.Player?.CurrentMap?.MissionName;
-            var mission = missionName == null ? null : templates?.getEntityTemplateByName(missionName, true)?.GetComponent<WorldMap.MissionComponent>();
-            if (mission is { Type: "event", LinkedEvent: { Length: > 0 } linked } && WorldMap.WorldMapEvents.Resolve(linked) is { } linkedEvent)
+            var mission = missionName == null ? null : templates?.getEntityTemplateByName(missionName, true)?.GetComponent<Kethrune.Content.MissionComponent>();
+            if (mission is { Type: "event", LinkedEvent: { Length: > 0 } linked } && Kethrune.Content.WorldMapEvents.Resolve(linked) is { } linkedEvent)
                 analytics.Count("Event." + linkedEvent.EventType + ".Revive", linked);
         }
     }

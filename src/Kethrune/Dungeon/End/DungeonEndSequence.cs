@@ -36,7 +36,7 @@ public sealed class DungeonEndSequence : Behaviour
     public readonly ChestLedger Ledger = new();
     public string MapName { get; private set; } = "";
     /// <summary>What the world map was handed at the last clean-up.</summary>
-    public WorldMap.WorldMapHandOver? LastHandOver { get; private set; }
+    public WorldMapHandOver? LastHandOver { get; private set; }
 
     /// <summary>Creates the sequence's object under the scene, with the scene as its controller.</summary>
     public static DungeonEndSequence Create(BaseScene scene)
@@ -145,7 +145,7 @@ public sealed class DungeonEndSequence : Behaviour
     {
         Tutorial.Process(REWARDS_TRIGGER, new Dictionary<string, object?> { ["dungeon_id"] = MapName }, warnMissing: false);
         // A story the trigger opened is read first; the rewards follow when it closes.
-        var story = PopupManager.Instance.OpenPopups.LastOrDefault(p => p.PopupName == "NarrativeContainerPopup");
+        var story = PopupManager.Instance.OpenPopups.LastOrDefault(p => p.PopupName == ScreenNames.NarrativePopup);
         if (story != null) story.OnPopupClosed += ShowEndSequence;
         else ShowEndSequence();
     }
@@ -179,11 +179,11 @@ public sealed class DungeonEndSequence : Behaviour
                 SetAsideRuns.Restore(player);
             }
             var handOver = MissionComplete && !WasMissionAlreadyComplete
-                ? new WorldMap.WorldMapHandOver
+                ? new WorldMapHandOver
                 {
                     MissionNewlyCompleted = MissionName, NewlyUnlocked = NewlyUnlockedMissions.ToList(), MapNewlyCompleted = n, RepeatedMapComplete = WasMapAlreadyComplete,
                 }
-                : new WorldMap.WorldMapHandOver { MissionToOpen = MissionName, MapNewlyCompleted = n, RepeatedMapComplete = WasMapAlreadyComplete };
+                : new WorldMapHandOver { MissionToOpen = MissionName, MapNewlyCompleted = n, RepeatedMapComplete = WasMapAlreadyComplete };
             LastHandOver = handOver;
             var scenes = ServiceLocator.SceneManager;
             bool acted = Tutorial.Process(END_TRIGGER, new Dictionary<string, object?> { ["dungeon_id"] = n }, warnMissing: false);
@@ -191,7 +191,7 @@ public sealed class DungeonEndSequence : Behaviour
             {
                 if (scenes != null && SceneManager.IsRegistered(WorldMapSceneName)) scenes.showScene(WorldMapSceneName);
                 else GameLog.error("No world map to return to", Section);
-                (scenes?.getScene(WorldMapSceneName) as WorldMap.WorldMapScene)?.ApplyHandOver(handOver);
+                GameServices.State<GameEvents>().Publish(handOver);
                 if (openShop) GameLog.info("The shop's heroes page opens from the world map", Section);
                 // An event's run ends on its own report, over the world map.
                 EventRunEnds.Open(n, MissionName, false);

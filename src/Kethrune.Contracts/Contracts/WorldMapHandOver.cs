@@ -1,4 +1,4 @@
-namespace Kethrune.WorldMap;
+namespace Kethrune.Contracts;
 
 /// <summary>What a finished run tells the world map: the mission just completed and what it unlocked, or the mission to reopen.</summary>
 public sealed record WorldMapHandOver

@@ -4,7 +4,7 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Player;
 
-namespace Kethrune.WorldMap;
+namespace Kethrune.Content;
 
 /// <summary>A mission of the world map: where its flag stands, how it looks, what opens it and when it is done.</summary>
 public sealed class MissionComponent : ScriptBuffableComponent, IMissionTemplate

@@ -1,4 +1,4 @@
-namespace Kethrune.WorldMap;
+namespace Kethrune.Content;
 
 /// <summary>A narrative's bubbles, in the order the template lists them.</summary>
 public sealed class NarrativeCollection

@@ -1,7 +1,7 @@
 using Kethrune.Shell;
 using Kethrune.Player;
 
-namespace Kethrune.WorldMap;
+namespace Kethrune.Content;
 
 /// <summary>Finds the event a mission is linked to: its template by id, else the last active event with that generic key.</summary>
 public static class WorldMapEvents

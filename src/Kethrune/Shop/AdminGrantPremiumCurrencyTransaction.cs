@@ -1,9 +1,9 @@
 using Kethrune.Core;
 using Kethrune.Net;
 
-namespace Kethrune.Developer;
+namespace Kethrune.Shop;
 
-/// <summary>A developer's test purchase of premium gems; the server decides what it grants.</summary>
+/// <summary>The developer gem store's test purchase of premium gems; the server decides what it grants.</summary>
 public sealed class AdminGrantPremiumCurrencyTransaction : AdminServiceTransaction
 {
     public AdminGrantPremiumCurrencyTransaction(int packageId, int amount, float amountPaid)

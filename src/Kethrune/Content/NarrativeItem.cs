@@ -2,7 +2,7 @@ using Kethrune.Core;
 using Kethrune.Player;
 using Kethrune.UI;
 
-namespace Kethrune.WorldMap;
+namespace Kethrune.Content;
 
 /// <summary>One speech bubble of a narrative: who speaks, from which side, and in which place of the sequence.</summary>
 public sealed class NarrativeItem

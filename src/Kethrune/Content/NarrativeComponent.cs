@@ -1,7 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 
-namespace Kethrune.WorldMap;
+namespace Kethrune.Content;
 
 /// <summary>The story of a "narrative" node: who tells it, where the teller stands, its lines, and whether it repeats.</summary>
 public sealed class NarrativeComponent : BaseComponent
