@@ -31,9 +31,7 @@ public static class GameBootstrap
     {
         CultureSetup.Pin();
         DeveloperBuild.IsDeveloperBuild = developer;
-        ProgramSettings.ApiUrl = apiUrl;
-        ProgramSettings.ContentUrl = contentUrl;
-        ProgramSettings.DataDir = dataDir;
+        ProgramSettings.Use(apiUrl, contentUrl, dataDir);
         if (apiUrl.Length > 0) GameConstants.BASE_SERVER_URL_OVERRIDE = apiUrl;
         if (contentUrl.Length > 0)
         {

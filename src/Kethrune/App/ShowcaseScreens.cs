@@ -31,6 +31,7 @@ public static class ShowcaseScreens
         Shown(context, ScreenNames.DungeonScene, "DungeonBoard", ShowcaseCatalog.UiEnglish);
         Shown(context, ScreenNames.TimedDungeonScene, "DungeonTimed", ShowcaseCatalog.UiEnglish);
         Shown(context, ScreenNames.WorldMapScene, "WorldMap", ShowcaseCatalog.UiEnglish);
+        Shown(context, ScreenNames.NarrativePopup, "Narrative", ShowcaseCatalog.UiEnglish);
         Shown(context, ScreenNames.BattleScene, "SampleBattle", "battle");
         Shown(context, ScreenNames.InventoryPopup, "GearInventoryShowcase", "widgets");
         Shown(context, ScreenNames.GearRevealPopup, "GearPackPreviewShowcase", "widgets");

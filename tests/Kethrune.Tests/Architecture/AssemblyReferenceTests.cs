@@ -1,5 +1,6 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using Kethrune.Tests.Content;
 
@@ -8,8 +9,9 @@ namespace Kethrune.Tests.Architecture;
 /// <summary>
 /// The layers as the compiler sees them: the references of the built assemblies and the project reference lists.
 /// The battle rules reach neither the engine nor the game, the local server reaches the game only through the
-/// rules, the game's leaves and contracts (Kethrune.Contracts) reach only the engine and Kethrune.Core, and no two
-/// assemblies reach each other round a cycle.
+/// rules, the game's leaves and contracts (Kethrune.Contracts) reach only the engine and Kethrune.Core, the
+/// foundation no feature, no two assemblies reach each other round a cycle, and the README's list of the game's
+/// assemblies is what each project references.
 /// </summary>
 public sealed class AssemblyReferenceTests
 {
@@ -20,7 +22,12 @@ public sealed class AssemblyReferenceTests
         ["Kethrune.Rules"] = ["Kethrune.Core"],
         ["Kethrune.Contracts"] = ["Kethrune.Core", "Kethrune.Engine"],
         ["Kethrune.DevServer"] = ["Kethrune.Rules", "Kethrune.Core"],
+        // The shell, the model and the UI kit stand under every feature.
+        ["Kethrune.Foundation"] = ["Kethrune.Core", "Kethrune.Engine", "Kethrune.Contracts", "Kethrune.Rules"],
     };
+
+    // Every game project may reference these without naming them in the README.
+    private static readonly string[] s_underEveryProject = ["Kethrune.Engine", "Kethrune.Core", "Kethrune.Contracts"];
 
     /// <summary>Our built assemblies beside the tests, each with the assemblies of ours its metadata references.</summary>
     private static Dictionary<string, List<string>> BuiltGraph()
@@ -44,8 +51,7 @@ public sealed class AssemblyReferenceTests
         var graph = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var csproj in Directory.EnumerateFiles(Path.Combine(SampleGameDataTests.RepoRoot(), "src"), "*.csproj", SearchOption.AllDirectories))
         {
-            graph[Path.GetFileNameWithoutExtension(csproj)] = XDocument.Load(csproj).Descendants("ProjectReference")
-                .Select(r => Path.GetFileNameWithoutExtension((string?)r.Attribute("Include") ?? "").Split('\\', '/')[^1]).ToList();
+            graph[Path.GetFileNameWithoutExtension(csproj)] = GameSources.References(XDocument.Load(csproj));
         }
         return graph;
     }
@@ -64,21 +70,63 @@ public sealed class AssemblyReferenceTests
         var bad = s_allowed.Where(a => graph.ContainsKey(a.Key))
             .SelectMany(a => graph[a.Key].Where(r => !a.Value.Contains(r)).Select(r => a.Key + " -> " + r)).ToList();
         Assert.True(bad.Count == 0, "references past the allowed layers (" + which + "):\n" + string.Join("\n", bad));
-        Assert.Contains("Kethrune.Rules", graph["Kethrune"]);
+        Assert.Contains("Kethrune.Rules", graph["Kethrune.Battle"]);
         Assert.Contains("Kethrune.Contracts", graph["Kethrune"]);
     }
 
     [Fact]
     public void TheGameDefinesNothingOfTheLeavesOrTheContracts()
     {
-        // A file left in (or added to) src/Kethrune/Core or src/Kethrune/Contracts would compile into the game and
+        // A Core or Contracts folder left in (or added to) another project of the game would compile into it and
         // could reach any feature again.
-        var strays = typeof(Kethrune.App.RootScene).Assembly.GetTypes()
+        var strays = GameSources.Assemblies().Where(a => a.GetName().Name != "Kethrune.Contracts").SelectMany(a => a.GetTypes())
             .Where(t => t.Namespace is "Kethrune.Core" or "Kethrune.Contracts"
                      || t.Namespace?.StartsWith("Kethrune.Core.", StringComparison.Ordinal) == true
                      || t.Namespace?.StartsWith("Kethrune.Contracts.", StringComparison.Ordinal) == true)
             .Select(t => t.FullName).ToList();
         Assert.True(strays.Count == 0, "types of Core or Contracts built into the game instead of Kethrune.Contracts:\n" + string.Join("\n", strays));
+    }
+
+    /// <summary>The README's table of the game's assemblies: rows "| `Kethrune.X` | folders | references |".</summary>
+    private static Dictionary<string, (HashSet<string> Folders, HashSet<string> References)> ListedAssemblies()
+    {
+        string readme = File.ReadAllText(Path.Combine(SampleGameDataTests.RepoRoot(), "README.md"));
+        var rows = new Dictionary<string, (HashSet<string>, HashSet<string>)>(StringComparer.Ordinal);
+        foreach (Match m in Regex.Matches(readme, @"^\|\s*`(Kethrune[\w.]*)`\s*\|([^|\n]*)\|([^|\n]*)\|\s*$", RegexOptions.Multiline))
+        {
+            // A folder named with what of it the project holds ("`Heroes` (the roster's model)") counts as the folder.
+            var folders = Regex.Matches(Regex.Replace(m.Groups[2].Value, @"\([^)]*\)", ""), @"`(\w+)`").Select(f => f.Groups[1].Value).ToHashSet(StringComparer.Ordinal);
+            var references = Regex.Matches(m.Groups[3].Value, @"`(Kethrune[\w.]*)`").Select(r => r.Groups[1].Value).ToHashSet(StringComparer.Ordinal);
+            rows[m.Groups[1].Value] = (folders, references);
+        }
+        return rows;
+    }
+
+    [Fact]
+    public void TheReadmeSaysWhatEachAssemblyOfTheGameHoldsAndReferences()
+    {
+        var listed = ListedAssemblies();
+        var built = BuiltGraph();
+        var bad = new List<string>();
+        foreach (var project in GameSources.Projects.Where(p => p != "Kethrune.Contracts"))
+        {
+            var csproj = XDocument.Load(GameSources.ProjectFile(project));
+            var references = GameSources.References(csproj).Where(r => !s_underEveryProject.Contains(r)).ToHashSet(StringComparer.Ordinal);
+            var folders = GameSources.Folders(project).ToHashSet(StringComparer.Ordinal);
+            if (!listed.TryGetValue(project, out var row)) { bad.Add(project + " has no row"); continue; }
+            if (!row.References.SetEquals(references))
+                bad.Add($"{project}: the README says {string.Join(", ", row.References.Order())}; its project references {string.Join(", ", references.Order())}");
+            if (!row.Folders.SetEquals(folders))
+                bad.Add($"{project}: the README says it holds {string.Join(", ", row.Folders.Order())}; it holds {string.Join(", ", folders.Order())}");
+            // A reference the code no longer needs would let it reach that project again unseen.
+            var unused = references.Where(r => !built[project].Contains(r)).ToList();
+            if (unused.Count > 0) bad.Add(project + " references what it never names: " + string.Join(", ", unused));
+            // What is not listed cannot be reached through another project's references either.
+            if (csproj.Descendants("DisableTransitiveProjectReferences").FirstOrDefault()?.Value != "true")
+                bad.Add(project + " lets its references' references through");
+        }
+        bad.AddRange(listed.Keys.Where(k => !GameSources.Projects.Contains(k)).Select(k => k + " is listed and is no project of the game"));
+        Assert.True(bad.Count == 0, "the README's assemblies of the game are not the projects':\n" + string.Join("\n", bad));
     }
 
     [Theory]

@@ -10,7 +10,7 @@ namespace Kethrune.Tests.Architecture;
 /// </summary>
 public sealed class FolderGraphTests
 {
-    // The game's folders are built into two assemblies (Core and Contracts beneath the rest), read as one.
+    // The game's folders are built into several assemblies (the contracts, the foundation, a project per feature, the application), read as one.
     private static readonly Lazy<FolderGraph> s_game = new(() => FolderGraph.Read(
         GameSources.Projects.Select(p => Path.Combine(AppContext.BaseDirectory, p + ".dll")).ToArray()));
 
@@ -57,8 +57,9 @@ public sealed class FolderGraphTests
         foreach (Match row in rows)
         {
             // A row may hold several folders ("`Content`, `Content/Delivery`"); it reaches what they reach beyond themselves.
+            // The rows of the projects' tables name projects, not folders.
+            if (Regex.IsMatch(row.Groups[1].Value, @"^`(src/)?Kethrune[\w.]*`")) continue;
             var folders = Regex.Matches(row.Groups[1].Value, @"`([\w/]+)`").Select(m => m.Groups[1].Value.Split('/')[0]).ToHashSet();
-            if (folders.Any(f => f.Contains('.'))) continue;
             seen.UnionWith(folders);
             var said = Regex.Matches(row.Groups[2].Value, @"`(\w+)`").Select(m => m.Groups[1].Value).ToHashSet();
             var measured = folders.SelectMany(graph.Reaches).Where(f => !folders.Contains(f)).ToHashSet();

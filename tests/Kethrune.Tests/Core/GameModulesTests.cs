@@ -1,3 +1,5 @@
+using Kethrune.Contracts;
+using Kethrune.Core;
 using Kethrune.Town;
 using Kethrune.App;
 using Kethrune.Shell;
@@ -30,16 +32,16 @@ public sealed class GameModulesTests
     [Fact]
     public void EveryModuleOfTheGameIsListedByTheRootSceneOnce()
     {
-        var modules = typeof(RootScene).Assembly.GetTypes()
+        var modules = Kethrune.Tests.Architecture.GameSources.Assemblies().SelectMany(a => a.GetTypes())
             .Where(t => typeof(IGameModule).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false });
         Assert.Equal(modules.OrderBy(t => t.FullName), RootScene.Modules.Select(m => m.GetType()).OrderBy(t => t.FullName));
         // One module per subsystem folder, named after it.
         foreach (var module in RootScene.Modules)
             Assert.Equal(module.GetType().Namespace!.Split('.')[^1] + "Module", module.GetType().Name);
         // And every subsystem folder has its module, so a newcomer knows where a later screen is registered.
-        string game = Path.Combine(Kethrune.Tests.Content.SampleGameDataTests.RepoRoot(), "src", "Kethrune");
-        var folders = Directory.GetDirectories(game).Select(Path.GetFileName)
-            .Where(f => f is not ("Shell" or "bin" or "obj")).Order(StringComparer.Ordinal); // the shell under the features has no screens
+        // Core, Contracts and the shell under the features have no screens.
+        var folders = Kethrune.Tests.Architecture.GameSources.Projects.SelectMany(Kethrune.Tests.Architecture.GameSources.Folders)
+            .Where(f => f is not ("Core" or "Contracts" or "Shell")).Distinct().Order(StringComparer.Ordinal);
         var named = RootScene.Modules.Select(m => m.GetType().Namespace!["Kethrune.".Length..]).Order(StringComparer.Ordinal);
         Assert.Equal(folders, named);
     }
@@ -85,6 +87,45 @@ public sealed class GameModulesTests
 
         Assert.Equal(["ObjectTemplates: no template named 'OnlyInFirst'"], secondLines);
         Assert.Equal(["ObjectTemplates: no template named 'Missing'"], firstLines);
+    }
+
+    [Fact]
+    public void AFactIsHeardOnceByTheModulesOfItsOwnHostAfterTheRootSceneIsBuiltAgain()
+    {
+        // The guild hears the shop's opened packs: a guild's aether-hunt pack is told in the guild's chat.
+        using var first = new EngineHost(new HeadlessBackend());
+        GameModules.Context.ApplyToRootScene(first);
+        GameModules.Context.ApplyToRootScene(first);
+        var chat = new RecordingChat();
+        GameServices.Register<IChat>(chat);
+        var player = new GameObject(first, "Player").AddComponent<Kethrune.Player.Player>();
+        player.Guild = new Kethrune.Guild.Guild { RealTimeChannel = "guild-7" };
+        GameState.Player = player;
+        var events = GameServices.State<GameEvents>();
+        events.Publish(new CardPackOpened("e_card_pack_guild_aetherhunt_red"));
+        events.Publish(new CardPackOpened("e_card_pack_guild_aetherhunt_red_multi"));
+        events.Publish(new CardPackOpened("e_card_pack_standard"));
+        Assert.Equal(new[] { "e_events_guild_aetherhunt_red_summon", "e_events_guild_aetherhunt_red_summonTen" }.Select(k => ("Alliance", " " + QZ.Loc(k, "Events"))),
+            chat.Sent);
+
+        // Another host's modules have their own bus: nothing of the first is heard there, nor the other way.
+        using var second = new EngineHost(new HeadlessBackend());
+        GameModules.Context.ApplyToRootScene(second);
+        second.Items.Get<GameEvents>().Publish(new CardPackOpened("e_card_pack_guild_aetherhunt_red"));
+        Assert.Equal(2, chat.Sent.Count);
+        first.MakeCurrent();
+        GameState.Player = null;
+    }
+
+    private sealed class RecordingChat : IChat
+    {
+        public List<(string, string)> Sent { get; } = new();
+        public void Init() { }
+        public void HideChat() { }
+        public void ShowChat() { }
+        public void SendSystemMessage(string channel, string text) => Sent.Add((channel, text));
+        public void JoinGuildChat(string guildChannelId) { }
+        public void LeaveGuildChat() { }
     }
 
     private sealed class HostProbeComponent : BaseComponent;

@@ -20,7 +20,8 @@ public sealed class DungeonBoardTests : IDisposable
 
     private DungeonExplorerScene Board()
     {
-        _s.Host.MakeCurrent();
+        // As the showcase opens the board: every module's scenes, templates and routes in the host.
+        ShowcaseHost.Prepare(_s.Host);
         var stage = new GameObject(_s.Host, "Stage");
         ServiceLocator.EntityTemplates = null;
         var go = DungeonShowcase.Open(stage, "e_map_ftue_1");

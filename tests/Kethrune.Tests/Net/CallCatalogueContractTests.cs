@@ -20,7 +20,7 @@ public sealed class CallCatalogueContractTests
     private static readonly string[] SwitchTexts = ["e_card_pack_single", "map", "event", ""];
 
     /// <summary>The game's concrete call classes; the two channel bases name no call of their own.</summary>
-    public static IEnumerable<Type> CallTypes() => typeof(BatchedTransaction).Assembly.GetTypes()
+    public static IEnumerable<Type> CallTypes() => Kethrune.Tests.Architecture.GameSources.Assemblies().SelectMany(a => a.GetTypes())
         .Where(t => typeof(BatchedTransaction).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(BaseTransaction) && t != typeof(ReadOnlyTransaction))
         .OrderBy(t => t.FullName, StringComparer.Ordinal);
 

@@ -112,7 +112,7 @@ public sealed class PaintedArtTests
         var townArt = ShippedArt.Regions(ShippedArt.Package("Town"));
         Assert.DoesNotContain(town, n => !townArt.ContainsKey(n));
         foreach (var affinity in Kethrune.Town.TownArt.Affinities) Assert.True(townArt.ContainsKey(Kethrune.Town.TownArt.BackdropPrefix + affinity), affinity);
-        foreach (Match m in Regex.Matches(File.ReadAllText(Path.Combine(src, "Kethrune/Town/TownElementsBehavior.cs")), "\"(town_bld_[a-z]+)\"")) Assert.True(townArt.ContainsKey(m.Groups[1].Value), m.Groups[1].Value);
+        foreach (Match m in Regex.Matches(File.ReadAllText(Path.Combine(src, "Kethrune.Town/Town/TownElementsBehavior.cs")), "\"(town_bld_[a-z]+)\"")) Assert.True(townArt.ContainsKey(m.Groups[1].Value), m.Groups[1].Value);
     }
 
     [Fact]

@@ -1,0 +1,251 @@
+using Kethrune.Shell;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Services;
+using Kethrune.Services.Analytics;
+using Kethrune.UI;
+using Kethrune.Net;
+using Kethrune.Player;
+using Kethrune.Engine;
+using Kethrune.Content;
+
+namespace Kethrune.Developer;
+
+/// <summary>
+/// The developer settings' operations. The button file may only pick among the names of <see cref="Operations"/>
+/// and label them: no operation is ever looked up by a name read from it, and none runs in a player build.
+/// </summary>
+public static class DevSettingsCallbacks
+{
+    private const string Section = "Developer";
+
+    /// <summary>Every operation a developer button may run, with its label when the button file gives none.</summary>
+    public static readonly IReadOnlyList<DevSettingsOperation> Operations =
+    [
+        new("OnPrimeStatsPressed", "Prime Stats", PrimeStatsCalls.Prime),
+        new("OnToastPressed", "Test Toast", TestToaster.Create),
+        new("OnTestEncounters", "Test Encounters", OnTestEncounters),
+        new("OnDemigodPressed", "Demigod Me", () => Admin().DemiGodMe(Restart)),
+        new("OnGrantAllGear", "Grant All Gear", () => Admin().GrantAllGear(Restart)),
+        new("OnResetAchievementsPressed", "Reset Achievements", () => Admin().ResetAchievements()),
+        new("OnResetInstallPressed", "Reset Install", () => Admin().ResetInstall(OnInstallReset)),
+        new("OnResetAccountClicked", "Reset Account", OnResetAccountClicked),
+        new("OnFlushLoginClicked", "Flush Login", () => Admin().ForgetDevice(OnLoginFlushed)),
+        new("OnDelayedConfirm", "Delayed Confirm", OnDelayedConfirm),
+        new("OnTestPushClicked", "Test Push Prompt", () => PushNotifManager.Current?.PromptGameLevelRegister()),
+        new("PushNotifAuthorization", "Push Authorization", () => PushNotifManager.Current?.requestPushNotifPerms()),
+        new("UnregisterPushNotifications", "Unregister Push", () => PushNotifManager.Current?.UnregisterForPushNotifs()),
+        new("OnCauseFatal", "Cause Fatal", () => GameLog.fatal("You done goofed!", Section)),
+        new("LocalNotifIn5Seconds", "Notif In 5s", () => NotifTest("5secondtest")),
+        new("LocalNotifIn30Seconds", "Notif In 30s", () => NotifTest("30secondtest")),
+        new("LocalNotifIn5Minutes", "Notif In 5m", () => NotifTest("5minutetest")),
+        new("SpeedUpDailyBonus", "Speed Up Daily Bonus", () => Admin().SpeedUpDailyBonus(1000)),
+        new("ShowRateAppPopup", "Rate App Popup", () => GameServices.Get<IAppReviewManager>().PromptAppReview()),
+        new("GoToAppStore", "App Store", static () => { }),
+        new("OnInitFbPressed", "Init Social SDK", () => Unavailable("No social-network SDK in this build")),
+        new("OnLoginFbPressed", "Social Status", OnLoginFbPressed),
+        new("OnGetFbMePressed", "Social Me", () => { Hide(true); Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); }),
+        new("OnEmailLoginClicked", "Email Login", () => { Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); Hide(true); }),
+        new("OnResetOK", "Restart", Restart),
+        new("MakeMeSomeGOs", "Make 1000 Entities", MakeMeSomeGOs),
+        new("OnRegForPvP", "Register PvP", () => PlayerTransactions.Queue(new Kethrune.Pvp.RegisterForPvpTransaction())),
+        new("OnCard1Pressed", "Bounty Popup", OnCard1Pressed),
+        new("OnCard2Pressed", "Test Card R2", () => { AddTestCard(TEST_CARD_R2); Hide(true); }),
+        new("OnCard3Pressed", "Test Card R3", () => { AddTestCard(TEST_CARD_R3); Hide(true); }),
+        new("OnGuildCapPressed", "Guild Capacity", () => Unavailable("The local server keeps no guild inventory; no guild capacity granted")),
+        new("OnCreateMapping", "Create Mapping", () => OnCreateMapping("")),
+        new("OnCreateScreenNameButtonClicked", "Screen Name", () => Kethrune.Accounts.Popups.CreateScreennamePopup.Open()),
+        new("OnThrowException", "Throw Exception", () => Uncaught(new InvalidOperationException("Hey you! CATCH!"))),
+        new("OnNullReference", "Null Reference", () => Uncaught(new NullReferenceException())),
+        new("OnRuinEverything", "Ruin Everything", () => GameState.Player = null),
+        new("DrainPlayerEnergy", "Drain Energy", DrainPlayerEnergy),
+        new("OnUseDoubleDoubleClicked", "Double Double", () => { GameConstants.USE_DOUBLE_DOUBLE = true; Restart(); }),
+        new("SkipEncounters", "Skip Encounters", () => InScene<Kethrune.Dungeon.DungeonExplorerScene>(d => d.ToggleSkipEncounters())),
+        new("BeatDungeon", "Beat Dungeon", () => InScene<Kethrune.Dungeon.DungeonExplorerScene>(d => d.HandleDungeonWinState())),
+        new("BeatEncounter", "Beat Encounter", () => InScene<Kethrune.Battle.Scene.BattleScene>(b => Kethrune.Battle.Hud.BattleDeveloperKeys.DefeatEnemies(b))),
+        new("AlwaysShowResistanceFlyups", "Resistance Flyups", () => GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS = !GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS),
+        new("ShowMissionNodes", "Mission Nodes", () => InScene<Kethrune.WorldMap.WorldMapScene>(_ => Unavailable("The world map shows every mission it has; no hidden nodes to show"))),
+        new("SurfaceAllLtos", "Surface All LTOs", () => { GameConstants.SURFACE_ALL_LTOS = true; Unavailable("No limited-time offers in this build to surface"); }),
+        new("CheckVideoAvailability", "Video Availability", () => Say("Video ads: " + (GameServices.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable() ? "a video is ready" : "no provider has a video"))),
+        new("PlayVideoAd", "Play Video Ad", PlayVideoAd),
+        new("ForceShowCommanderResearch", "Commander Research", () => InScene<Kethrune.WorldMap.WorldMapScene>(_ => GameConstants.FORCE_SHOW_CMD_RESEARCH = !GameConstants.FORCE_SHOW_CMD_RESEARCH)),
+    ];
+
+    public const string LOAD_TEST_TEMPLATE = "e_5015_runewoodcircle_kni_r1_1";
+    public const string TEST_CARD_R2 = "e_5016_runewoodcircle_kni_r2_1";
+    public const string TEST_CARD_R3 = "e_5017_runewoodcircle_kni_r3_1";
+    public const int LOAD_TEST_COUNT = 1000;
+
+    public static DevSettingsOperation? Find(string? name) => Operations.FirstOrDefault(o => o.Name == name);
+
+    /// <summary>Runs an operation of the list; false in a player build and for a name the list does not hold.</summary>
+    public static bool Run(string? name)
+    {
+        if (!DeveloperBuild.IsDeveloperBuild)
+        {
+            GameLog.error("Developer operation '" + name + "' asked for in a player build; refused", Section);
+            return false;
+        }
+        var op = Find(name);
+        if (op == null)
+        {
+            GameLog.warn("No developer operation '" + name + "'", Section);
+            return false;
+        }
+        op.Run();
+        return true;
+    }
+
+    private static IAdminCalls Admin() => GameServices.Get<IAdminCalls>();
+
+    private static void Restart() => ServiceLocator.MainGame?.Restart();
+
+    private static void NotifTest(string test)
+    {
+        LocalNotifManager.NOTIF_TEST = test;
+        GameServices.Get<INotifications>().Reschedule();
+    }
+
+    private static void OnInstallReset()
+    {
+        var player = GameState.Player;
+        if (player == null) return;
+        player.InstallDate = Player.Player.Now;
+        player.SetCounterValue("hasEnteredReferralCode", 0);
+    }
+
+    // The device forgets its login only after the server has reset the account: a refusal leaves both as they were.
+    private static void OnResetAccountClicked() => Admin().DeleteAccount(OnAccountReset, OnAccountResetRefused);
+
+    private static void OnAccountReset()
+    {
+        ServiceLocator.persistence?.flush();
+        Front(OKPopupBehavior.Open("Account Reset", "We just cleared your account, click OK to close the app"));
+    }
+
+    public const string ResetRefusedTitle = "Account Not Reset";
+
+    private static void OnAccountResetRefused(string reason)
+    {
+        GameLog.warn("deleteAccount refused (" + reason + "); the device keeps its login", Section);
+        var popup = OKPopupBehavior.Open(ResetRefusedTitle, "The server did not reset the account: " + reason + ". Nothing on this device was changed.");
+        if (popup != null) UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, -4000f);
+    }
+
+    private static void OnLoginFlushed()
+    {
+        ServiceLocator.persistence?.flush();
+        Front(OKPopupBehavior.Open("Login Flushed", "We just wiped your local login. You can either login again or make a new account"));
+    }
+
+    // The OK of a reset restarts the game.
+    private static void Front(OKPopupBehavior? popup)
+    {
+        if (popup == null) return;
+        popup.OnPopupClosed += Restart;
+        UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, -4000f);
+    }
+
+    /// <summary>A developer is told on screen, and in the log, what this build cannot do.</summary>
+    private static void Unavailable(string what)
+    {
+        GameLog.warn(what, Section);
+        DebugText.Show(what);
+    }
+
+    private static void Say(string what)
+    {
+        GameLog.info(what, Section);
+        DebugText.Show(what);
+    }
+
+    private static void Hide(bool hudOn) => DevSettingsPopup.Instance?.Hide(hudOn);
+
+    private static void InScene<T>(Action<T> run) where T : BaseScene
+    {
+        if (ServiceLocator.SceneManager?.getActiveScene() is T scene) run(scene);
+        else Say("Only in the " + typeof(T).Name);
+    }
+
+    private static void OnLoginFbPressed()
+    {
+        GameLog.debug("App Platform: " + Environment.OSVersion.Platform, Section);
+        GameLog.debug("FACEBOOK: access token present: False", Section);
+        GameLog.debug("Facebook is session valid: False", Section);
+        Say("No social-network session on this platform");
+    }
+
+    // A load test: the entities stay until the game restarts.
+    private static void MakeMeSomeGOs()
+    {
+        var templates = ServiceLocator.EntityTemplates;
+        string template = templates?.getEntityTemplateByName(LOAD_TEST_TEMPLATE, true) != null ? LOAD_TEST_TEMPLATE
+            : GameState.Deck?.Squad.Cards.FirstOrDefault()?.GetEntityTemplateId() ?? LOAD_TEST_TEMPLATE;
+        int made = 0;
+        for (int i = 0; i < LOAD_TEST_COUNT; i++)
+            if (templates?.createEntityByName(template) != null) made++;
+        Say("Made " + made + " entities of " + template);
+    }
+
+    private static void AddTestCard(string templateId)
+    {
+        if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId, true) == null || GameState.Deck is not { } deck)
+        {
+            GameLog.error("TownElementsBehavior::CreateTestCard() : testCard != null (" + templateId + ")", Section);
+            Unavailable("No card template " + templateId + " in the content");
+            return;
+        }
+        if (deck.AddTestCard(templateId) is { } card)
+            Kethrune.UI.OKPopupBehavior.Open("Card Granted", "A " + GameServices.Get<IHeroCardRules>().GetCardName(card) + " was added to your library");
+    }
+
+    public static void OnCreateMapping(string mappingId)
+    {
+        if (string.IsNullOrEmpty(mappingId)) GameLog.fatal("ALREADY EXISTS!!!!", Section);
+    }
+
+    // What the uncaught-error hook would have seen, without letting the error take the frame down.
+    private static void Uncaught(Exception error)
+    {
+        try { throw error; }
+        catch (Exception ex) { GameLog.HandleEngineLog(ex.GetType().Name + ": " + ex.Message, ex.StackTrace ?? "", EngineMessageType.Exception); }
+    }
+
+    private static void DrainPlayerEnergy()
+    {
+        if (GameState.Player is not { } player) return;
+        player._setResourceRaw(Kethrune.Content.ResourceComponent.RESOURCE_ENERGY, 0);
+        player._setResourceRaw(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY, 0);
+        GameServices.Get<INotifications>().Reschedule();
+    }
+
+    private static void PlayVideoAd()
+    {
+        if (!GameServices.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable())
+        {
+            OKPopupBehavior.Open("No videos available", "No videos available");
+            return;
+        }
+        DevSettingsPopup.Instance?.Hide(true);
+        string provider = GameServices.Get<Kethrune.Contracts.IVideoAds>().PlayVideo();
+        Say(provider.Length > 0 ? "Playing a rewarded video from " + provider : "No video played");
+    }
+
+    private static void OnCard1Pressed()
+    {
+        Hide(true);
+        if (BountyEventPopup.Open() == null) Unavailable("No bounty event popup in this build");
+    }
+
+    private static void OnTestEncounters()
+    {
+        DevSettingsPopup.Instance?.Hide(false);
+        EncounterTestPopup.Open();
+    }
+
+    private static void OnDelayedConfirm()
+    {
+        DevSettingsPopup.Instance?.Hide(true);
+        DelayedConfirmPopup.Open("titleText", "bodyText", 1f, () => GameLog.warn("Delayed yes", Section));
+    }
+}

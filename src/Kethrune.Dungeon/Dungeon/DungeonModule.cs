@@ -1,0 +1,29 @@
+using Kethrune.Content;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Shell;
+
+namespace Kethrune.Dungeon;
+
+/// <summary>Maps and dungeon runs: the story component, the boss's aura and the dungeon scene.</summary>
+public sealed class DungeonModule : IGameModule
+{
+    public void Register(GameModuleContext context)
+    {
+        context.ComponentKind(NarrativeComponent.Kind);
+        context.Template(DungeonBossAura.TEMPLATE, DungeonBossAura.Build);
+        context.Scene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
+        context.Scene(TimedDungeonScene.NAME, static go => go.AddComponent<TimedDungeonScene>());
+        DungeonShowcase.Register(context);
+        End.DungeonEndShowcase.Register(context);
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.DungeonDetailsPopup,
+            static request => request switch
+            {
+                string map => Hud.DungeonDetailsPopup.Show(map) != null,
+                MapEntryRequest entry => Hud.DungeonDetailsPopup.Show(entry.MapName, entry.LockToMission) != null,
+                _ => false,
+            }));
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SquadPortraits,
+            static request => request is Engine.GameObject { IsDestroyed: false } owner && Hud.DungeonExplorerHUD.ShowSquad(owner) != null));
+    }
+}

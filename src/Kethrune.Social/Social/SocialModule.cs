@@ -1,0 +1,50 @@
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Shell;
+using Kethrune.Engine;
+using Kethrune.Social.Chat;
+
+namespace Kethrune.Social;
+
+/// <summary>Friends, referrals and chat: the chat service and its Socket.IO client come with every root scene.</summary>
+public sealed class SocialModule : IGameModule
+{
+    public void Register(GameModuleContext context)
+    {
+        context.OnRootScene(static host => ChatSetup.Install(host));
+        context.OnRootScene(static _ =>
+        {
+            var social = new SocialManager();
+            social.init();
+            GameServices.Register<ISocial>(social);
+            GameServices.Register<IInboxUnread>(new InboxUnread());
+            InboxManager.RegisterSections();
+            var navigation = GameServices.Get<INavigation>();
+            navigation.Route(ScreenNames.FriendsPopup, static request =>
+            {
+                FriendsPopup.Open(request as string ?? FriendsPopup.ADD_FRIEND_TAB);
+                return true;
+            });
+            navigation.Route(PlayerInboxPopup.NAME, static _ =>
+            {
+                InboxManager.Get().AckPlayerInbox();
+                PlayerInboxPopup.Open();
+                return true;
+            });
+            navigation.Route(SelectFriendsPopup.NAME, static request =>
+            {
+                var popup = SelectFriendsPopup.Open();
+                if (request is FriendPickRequest pick) popup.OnSelected = pick.OnSelected;
+                return true;
+            });
+            navigation.Route(FindFriendsPopup.NAME, static _ =>
+            {
+                FindFriendsPopup.Open();
+                return true;
+            });
+        });
+        context.Template("ChatView", static parent => ChatView.Create(parent?.Host ?? EngineHost.Current, ChatShowcase.SampleConfiguration(), parent).gameObject);
+        context.ShowcaseScene(ChatShowcase.SceneName, ChatShowcase.Build);
+        context.StartupStep(StartupOrder.ChatInit, static () => new ChatInitDependencyAction());
+    }
+}
