@@ -260,7 +260,7 @@ public sealed class MainGame : Behaviour
     /// </summary>
     public void SignedOutElsewhere()
     {
-        var manager = ServiceLocator.userIdManager;
+        var manager = GameServices.Find<IAccountTokens>();
         if (manager == null)
         {
             PanicExplicit("DataSync", "Data Sync", "We've updated your game state and need you to refresh!");

@@ -4,7 +4,6 @@ using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.UI;
 using Kethrune.Core;
-using Kethrune.Accounts;
 using Kethrune.Content.Delivery;
 
 namespace Kethrune.Shell;
@@ -41,7 +40,6 @@ public static class ServiceLocator
 
     // Filled by the service registry step.
     public static PersistenceManager? persistence { get => S.persistence; set => S.persistence = value; }
-    public static UserIdentificationManager? userIdManager { get => S.userIdManager; set => S.userIdManager = value; }
     public static PopupManager? Popups { get => S.Popups; set => S.Popups = value; }
     public static SoundManager? SoundManager { get => S.SoundManager; set => S.SoundManager = value; }
     /// <summary>Colour texts to colours.</summary>
@@ -92,7 +90,6 @@ public static class ServiceLocator
         public ILoadingScreen? LoadingScreen;
         public BaseScreenController? currentScreen;
         public PersistenceManager? persistence;
-        public UserIdentificationManager? userIdManager;
         public PopupManager? Popups;
         public SoundManager? SoundManager;
         public ColorManager? Color;

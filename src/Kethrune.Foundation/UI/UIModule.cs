@@ -15,7 +15,6 @@ public sealed class UIModule : IGameModule
         context.Service<IHud>(static host => new GameHud(host));
         PopupLayouts.Register(context);
         WidgetLayouts.Register(context);
-        RigOverlayTemplates.Register(context);
         // The tutorial: its trigger templates, its mask, its cutscenes; the news.
         context.ComponentKind(TriggerEventsComponent.Kind);
         context.Service<ITutorial>(static _ => new Tutorial());

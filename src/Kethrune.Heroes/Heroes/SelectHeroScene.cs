@@ -1,3 +1,4 @@
+using Kethrune.Accounts;
 using Kethrune.Contracts;
 using Kethrune.Player;
 using System.Numerics;
@@ -86,7 +87,7 @@ public sealed class SelectHeroScene : BaseScene
         if (_built) return;
         // A device signed out by a sign-in elsewhere asks first: sign in again, or a new game from the start.
         if (_signedOut != null && _signedOut.IsAlive) return;
-        if (ServiceLocator.userIdManager?.IsSignedOutElsewhere == true
+        if (UserIdentificationManager.Current?.IsSignedOutElsewhere == true
             && Kethrune.Accounts.Popups.SignedOutPopup.Open(OpenWelcome) is { } signedOut)
         {
             _signedOut = signedOut;

@@ -1,3 +1,4 @@
+using Kethrune.Accounts;
 using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Core;
@@ -352,7 +353,7 @@ public sealed class SettingsPopup : PopupBehavior
         if (m_stagingCount == 0) m_stagingStart = now;
         if (++m_stagingCount < StagingPresses) return;
         m_stagingCount = 0;
-        var ids = ServiceLocator.userIdManager;
+        var ids = UserIdentificationManager.Current;
         bool toStaging = ids?.GetEnvironment() == "prod";
         ids?.SetEnvironment(toStaging ? "staging" : "prod");
         ServiceLocator.MainGame?.PanicExplicit("Environment switch", "WARNING", toStaging

@@ -54,7 +54,7 @@ internal sealed class AccountsHost : IDisposable
         Store = new PersistenceManager((IDevicePreferences?)null, new TokenProtector(Path.Combine(m_keyDir, "device.key")));
         ServiceLocator.persistence = Store;
         Manager = new UserIdentificationManager();
-        ServiceLocator.userIdManager = Manager;
+        UserIdentificationManager.Install(Manager);
         PlayerTransactions.Sink = Sent.Add;
     }
 

@@ -76,9 +76,9 @@ public sealed class FolderGraphTests
         { "Core", [] },
         { "Contracts", ["Core"] },
         // The shell stands under every feature: it may name the model and the kit it hands out, never a feature.
-        { "Shell", ["Core", "Contracts", "Accounts", "Net", "Content", "Player", "UI"] },
+        { "Shell", ["Core", "Contracts", "Net", "Content", "Player", "UI"] },
         // The kit names no feature: a feature's screen built with it lives in that feature's folder.
-        { "UI", ["Core", "Contracts", "Shell", "Content", "Player", "Rigs"] },
+        { "UI", ["Core", "Contracts", "Shell", "Content", "Player"] },
     };
 
     [Theory]

@@ -14,7 +14,7 @@ public sealed class StaticFacadeTests
 
     private static readonly Dictionary<string, int> s_ceilings = new(StringComparer.Ordinal)
     {
-        ["ServiceLocator"] = 43, ["GameState"] = 9, ["CoreServices"] = 17, ["GameConstants"] = 119,
+        ["ServiceLocator"] = 42, ["GameState"] = 9, ["CoreServices"] = 17, ["GameConstants"] = 119,
     };
 
     private const int AllFilesCeiling = 314;

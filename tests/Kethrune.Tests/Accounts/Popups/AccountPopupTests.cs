@@ -28,12 +28,12 @@ public sealed class AccountPopupTests : IDisposable
         _core.Steps(6);
         PlayerTransactions.Sink = _sent.Add;
         ServerGet.Send = _server.Send;
-        ServiceLocator.userIdManager ??= new UserIdentificationManager();
+        if (UserIdentificationManager.Current == null) UserIdentificationManager.Install(new UserIdentificationManager());
     }
 
     public void Dispose() => _core.Dispose();
 
-    private static UserIdentificationManager Manager => ServiceLocator.userIdManager!;
+    private static UserIdentificationManager Manager => UserIdentificationManager.Current!;
 
     private IEnumerable<string> Texts() => _core.Backend.LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
 

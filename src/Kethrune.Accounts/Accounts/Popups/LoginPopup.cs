@@ -45,7 +45,7 @@ public sealed class LoginPopup : NameAndPinPopup
             return;
         }
         if (m_isProcessing) return;
-        var manager = ServiceLocator.userIdManager;
+        var manager = UserIdentificationManager.Current;
         if (manager == null)
         {
             GameLog.error("No identification service; the login cannot be sent", "AccountPopups");

@@ -24,7 +24,7 @@ public sealed class CreateAccountTransaction : BaseTransaction
 
     public override void onComplete()
     {
-        var manager = ServiceLocator.userIdManager;
+        var manager = UserIdentificationManager.Current;
         if (ResultsRaw != null && ResultsRaw.ContainsKey("errorMessage"))
         {
             var reply = new Dictionary<string, object?> { ["errorCode"] = ResultsRaw["errorMessage"] };
@@ -34,5 +34,5 @@ public sealed class CreateAccountTransaction : BaseTransaction
         manager?.RaiseIdentified();
     }
 
-    public override void onFailed() => ServiceLocator.userIdManager?.ReportIdentifyFailed(GameConstants.ERROR_OPERATION_FAILED);
+    public override void onFailed() => UserIdentificationManager.Current?.ReportIdentifyFailed(GameConstants.ERROR_OPERATION_FAILED);
 }

@@ -1,7 +1,7 @@
 using Kethrune.Engine;
 using Kethrune.Rigs;
 
-namespace Kethrune.UI;
+namespace Kethrune.Rigs;
 
 /// <summary>
 /// Removes a one-shot effect once its particles are done: tells whoever asked, takes the bone-attached holder with

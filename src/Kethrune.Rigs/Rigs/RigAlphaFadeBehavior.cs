@@ -1,7 +1,7 @@
 using Kethrune.Engine;
 using Kethrune.Rigs;
 
-namespace Kethrune.UI;
+namespace Kethrune.Rigs;
 
 /// <summary>Fades a character rig's opacity from what it is to <see cref="TargetAlpha"/> once, then removes itself.</summary>
 public sealed class RigAlphaFadeBehavior : Behaviour

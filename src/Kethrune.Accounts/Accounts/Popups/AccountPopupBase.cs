@@ -19,7 +19,7 @@ public abstract class AccountPopupBase : PopupBehavior
     /// <summary>A server call is out; presses that would send another are ignored until it is answered.</summary>
     public bool Waiting { get; protected set; }
 
-    protected static UserIdentificationManager? Manager => ServiceLocator.userIdManager;
+    protected static UserIdentificationManager? Manager => UserIdentificationManager.Current;
 
     protected static void Hide(GameTextMesh? label) => label?.gameObject.SetActive(false);
 

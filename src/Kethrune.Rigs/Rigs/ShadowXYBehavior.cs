@@ -2,7 +2,7 @@ using System.Numerics;
 using Kethrune.Engine;
 using Kethrune.Rigs;
 
-namespace Kethrune.UI;
+namespace Kethrune.Rigs;
 
 /// <summary>
 /// Keeps an overlay (a health bar, a text, a bubble) above its character's head: the height is measured once from

@@ -1,6 +1,6 @@
 using Kethrune.Engine;
 
-namespace Kethrune.UI;
+namespace Kethrune.Rigs;
 
 /// <summary>Bobs its object's local y down and back for ever while bouncing.</summary>
 public sealed class MoveIndicator : Behaviour, Kethrune.Rigs.IRigBouncer

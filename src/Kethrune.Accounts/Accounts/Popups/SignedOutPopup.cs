@@ -34,7 +34,7 @@ public sealed class SignedOutPopup : AccountPopupBase
     public void OnNewGameClicked()
     {
         Count("Account.SignedOutElsewhere.NewGame");
-        ServiceLocator.userIdManager?.ClearSignedOut();
+        UserIdentificationManager.Current?.ClearSignedOut();
         Close();
         NewGameChosen?.Invoke();
     }

@@ -1,7 +1,7 @@
 using Kethrune.Engine;
 using Kethrune.Rigs;
 
-namespace Kethrune.UI;
+namespace Kethrune.Rigs;
 
 /// <summary>
 /// Runs a character rig's tint to a colour and back, a number of times, then gives the rig back its own tint and

@@ -1,9 +1,10 @@
+using Kethrune.UI;
 using System.Numerics;
 using Kethrune.Engine;
 using Kethrune.Rigs;
 using Kethrune.Shell;
 
-namespace Kethrune.UI;
+namespace Kethrune.Rigs;
 
 /// <summary>
 /// The objects a character's rig hangs around itself (reticle, move indicator, health bar, texts, speech bubble,

@@ -26,7 +26,7 @@ public static class AccountSteps
     /// <summary>The registered user identification, or null with a logged error.</summary>
     public static UserIdentificationManager? Manager(string section)
     {
-        var manager = ServiceLocator.userIdManager;
+        var manager = UserIdentificationManager.Current;
         if (manager == null) GameLog.error("No user identification service", section);
         return manager;
     }

@@ -65,7 +65,7 @@ public abstract class NameAndPinPopup : Behaviour
     protected void Subscribe(Callback identified, Action<int> failed)
     {
         Unsubscribe();
-        _manager = ServiceLocator.userIdManager;
+        _manager = UserIdentificationManager.Current;
         if (_manager == null) return;
         (_identified, _failed) = (identified, failed);
         _manager.UserIdentified += identified;

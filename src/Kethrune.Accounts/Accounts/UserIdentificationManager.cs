@@ -13,8 +13,19 @@ namespace Kethrune.Accounts;
 /// and PIN, keeps the credentials in the preference store and copies them into <see cref="GameState.Authentication"/>.
 /// Credentials are written only once the server has confirmed them; a refused or unreadable reply stores nothing.
 /// </summary>
-public sealed class UserIdentificationManager
+public sealed class UserIdentificationManager : IAccountTokens
 {
+    /// <summary>The host's account identification, once the start-up made it.</summary>
+    public static UserIdentificationManager? Current => GameServices.Find<UserIdentificationManager>();
+
+    /// <summary>Makes <paramref name="manager"/> the host's account identification, also as the root object asks for it.</summary>
+    public static UserIdentificationManager Install(UserIdentificationManager manager)
+    {
+        GameServices.Register(manager);
+        GameServices.Register<IAccountTokens>(manager);
+        return manager;
+    }
+
     public const string SCREENAME_MAPPING_TYPE = "SCREENNAME";
     public const string EMAIL_MAPPING_TYPE = "EMAIL";
     public const string FB_MAPPING_TYPE = "FB";
