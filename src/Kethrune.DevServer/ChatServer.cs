@@ -320,6 +320,12 @@ public sealed class ChatServer : IDisposable
         var account = session.Account;
         if (account is null) return "not registered";
         if (!session.Rooms.Contains(roomId) || !_rooms.TryGetValue(roomId, out var room)) return "not in the room";
+        // Membership can end after the join (a leave or a kick on another path): asked again before each line.
+        if (room.IsGuild && !GuildRoomMember(account.PlatformUserId, roomId))
+        {
+            Evict(room, account.PlatformUserId);
+            return "not in the room";
+        }
         if (base64 is { Length: > MaxLineChars }) return "line too large";
         JsonObject? line;
         try { line = JsonNode.Parse(new UTF8Encoding(false, true).GetString(Convert.FromBase64String(base64 ?? "")), documentOptions: Strict) as JsonObject; }
@@ -395,6 +401,28 @@ public sealed class ChatServer : IDisposable
             if (member.Overflowed) (stuck ??= []).Add(member);
         }
         if (stuck is not null) foreach (var s in stuck) Close(s);
+    }
+
+    /// <summary>
+    /// Takes the account's sessions out of each guild room it no longer belongs to, so a member who left or was kicked
+    /// hears the room no more.
+    /// </summary>
+    public void RecheckGuildRooms(string platformUserId)
+    {
+        lock (_lock)
+            foreach (var room in _rooms.Values.Where(r => r.IsGuild))
+                if (!GuildRoomMember(platformUserId, room.Id)) Evict(room, platformUserId);
+    }
+
+    // Caller holds the lock.
+    private void Evict(ChatRoom room, string platformUserId)
+    {
+        foreach (var s in room.Members.Where(s => s.Account?.PlatformUserId == platformUserId).ToList())
+        {
+            room.Members.Remove(s);
+            s.Rooms.Remove(room.Id);
+            _log.LogInformation("Chat session of {User} left guild room {Room}: no longer a member", platformUserId, room.Id);
+        }
     }
 
     /// <summary>An operators' line to a room, signed so clients accept it.</summary>

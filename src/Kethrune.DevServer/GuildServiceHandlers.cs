@@ -57,6 +57,12 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
     private static JsonObject Result(string result) => new() { ["result"] = result };
 
     /// <summary>Saves the guild and, once the batch has committed, tells its room to reload: the room never hears what changed.</summary>
+    // Once the membership is written, the member's chat sessions leave the guild's room, before the room hears the change.
+    private void LeaveRoom(BatchCallContext context, string userId)
+    {
+        if (chat is { } room) context.AfterCommit.Add(() => room.RecheckGuildRooms(userId));
+    }
+
     private void SaveAndAnnounce(BatchCallContext context, long id, JsonObject guild)
     {
         GuildStore.Save(context, id, guild);
@@ -168,6 +174,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
             if (heir is not null) heir["role"] = GuildRoles.Master;
         }
         GuildStore.SetMembership(context, account.Id, null);
+        LeaveRoom(context, account.PlatformUserId);
         if (Roster(guild).Count == 0) GuildStore.Delete(context, id);
         else SaveAndAnnounce(context, id, guild);
         return Result("OK");
@@ -250,6 +257,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         if (GuildRoles.KickSuspended(Suspended, Level(guild))) return Result("NotAllowed");
         RemoveMember(guild, userId);
         if (GuildStore.AccountByUserIdOrName(context, userId) is { } kicked) GuildStore.SetMembership(context, kicked.AccountId, null);
+        LeaveRoom(context, userId);
         SaveAndAnnounce(context, id, guild);
         return Result("OK");
     }

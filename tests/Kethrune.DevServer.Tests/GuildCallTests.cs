@@ -302,4 +302,48 @@ public sealed class GuildCallTests : IDisposable
         Assert.Equal(("GUILD_UPDATE", "refresh"), ((string)hint["messageType"]!, (string)hint["messageArgs"]!["updateType"]!));
         Assert.Null(hint["messageArgs"]!["updateParam"]);
     }
+
+    private static List<JsonNode> Lines(IEnumerable<string> events) => events.Where(e => e.StartsWith("message ", StringComparison.Ordinal))
+        .Select(e => JsonNode.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(JsonNode.Parse(e[8..])!["message"]!.GetValue<string>())))!).ToList();
+
+    private static string Say(string room, string raw) => Event("message", new JsonObject
+    {
+        ["room"] = room,
+        ["message"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(new JsonObject
+        {
+            ["senderUserId"] = null, ["senderScreenName"] = null, ["messageType"] = "BASIC",
+            ["messageArgs"] = new JsonObject { ["raw"] = raw, ["checkSum"] = "00" }, ["sentOn"] = 5,
+        }.ToJsonString())),
+    });
+
+    [Fact]
+    public async Task AMemberWhoIsKickedOrLeavesHearsTheGuildRoomNoMoreAndCannotPostToIt()
+    {
+        await _ana.Init();
+        await _bo.Init();
+        await _cy.Init();
+        var created = await _ana.Call("createGuild", Create("Lanterns", policy: "Open"));
+        string id = (string)created["guild"]!["id"]!, room = (string)created["guild"]!["realTimeChannel"]!;
+        Assert.Equal("OK", Result(await _bo.Call("joinGuild", new JsonObject { ["guildId"] = id })));
+        Assert.Equal("OK", Result(await _cy.Call("joinGuild", new JsonObject { ["guildId"] = id })));
+        var (ana, _) = await JoinRoom(_ana.Account, room);
+        var (bo, boJoined) = await JoinRoom(_bo.Account, room);
+        var (cy, _) = await JoinRoom(_cy.Account, room);
+        Assert.DoesNotContain(boJoined, e => e.StartsWith("join_failed", StringComparison.Ordinal));
+
+        // Kicked: the guild's change and the next lines reach the others, not the kicked member, whose own line is refused.
+        Assert.Equal("OK", Result(await _ana.Call("kickMember", new JsonObject { ["playerId"] = _bo.Account.PlatformUserId })));
+        await Post(ana, Say(room, "after the kick"));
+        await Post(bo, Say(room, "still here?"));
+        Assert.Equal(["refresh", "after the kick"], Lines(await Events(cy)).Select(l => (string?)l["messageArgs"]!["updateType"] ?? (string)l["messageArgs"]!["raw"]!));
+        var kicked = await Events(bo);
+        Assert.Empty(Lines(kicked));
+        Assert.Contains(kicked, e => e.StartsWith("message_refused", StringComparison.Ordinal) && e.Contains("not in the room"));
+
+        // Left: the same for the one who leaves of their own accord.
+        Assert.Equal("OK", Result(await _cy.Call("leaveGuild")));
+        await Post(ana, Say(room, "after the leave"));
+        Assert.Empty(Lines(await Events(cy)));
+        Assert.Equal(["refresh", "after the leave"], Lines(await Events(ana)).Skip(2).Select(l => (string?)l["messageArgs"]!["updateType"] ?? (string)l["messageArgs"]!["raw"]!));
+    }
 }
