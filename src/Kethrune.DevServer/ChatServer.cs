@@ -28,6 +28,8 @@ public sealed class ChatServer : IDisposable
     public const int MaxLineChars = 16 * 1024;
     public const int MaxArgChars = 256;
     public const int MaxSessionsPerAccount = 4;
+    /// <summary>How long one who left a guild may still post the farewell line the device sends after the leave.</summary>
+    public const int FarewellMs = 30_000;
     public const string JournalFileName = "chat-history.log";
     private const int CompactAfterLines = 500;
     private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false, MaxDepth = 32 };
@@ -44,6 +46,8 @@ public sealed class ChatServer : IDisposable
     private readonly Timer _flush;
     private readonly Lock _fileLock = new();
     private readonly Dictionary<long, (double Tokens, long AtMs)> _allowance = new();
+    // Who left a guild of their own accord, by room, with the time their farewell may still be posted until.
+    private readonly Dictionary<(string User, string Room), long> _farewells = new();
     private readonly int _burst;
     private readonly double _perSecond;
     private List<(string Room, string Line)> _unsaved = new();
@@ -238,6 +242,11 @@ public sealed class ChatServer : IDisposable
     private void Expire()
     {
         long now = NowMs;
+        foreach (var ((user, roomId), until) in _farewells.Where(f => f.Value < now).ToList())
+        {
+            _farewells.Remove((user, roomId));
+            if (_rooms.TryGetValue(roomId, out var room)) Evict(room, user);
+        }
         foreach (var s in _sessions.Values.ToList())
         {
             bool silent = !s.Polling && now - s.LastSeenMs > PingIntervalMs + PingTimeoutMs;
@@ -311,6 +320,8 @@ public sealed class ChatServer : IDisposable
             return;
         }
         Relay(_rooms[roomId], line!);
+        // The farewell was the leaver's last line there.
+        if (_farewells.Remove((session.Account!.PlatformUserId, roomId))) Evict(_rooms[roomId], session.Account.PlatformUserId);
     }
 
     /// <summary>Null when the line may go out, with the line as the server relays it; else why not.</summary>
@@ -320,8 +331,9 @@ public sealed class ChatServer : IDisposable
         var account = session.Account;
         if (account is null) return "not registered";
         if (!session.Rooms.Contains(roomId) || !_rooms.TryGetValue(roomId, out var room)) return "not in the room";
-        // Membership can end after the join (a leave or a kick on another path): asked again before each line.
-        if (room.IsGuild && !GuildRoomMember(account.PlatformUserId, roomId))
+        // Membership can end after the join: asked again before each line, the leaver's farewell aside.
+        if (room.IsGuild && !GuildRoomMember(account.PlatformUserId, roomId)
+            && !(_farewells.TryGetValue((account.PlatformUserId, roomId), out long until) && NowMs <= until))
         {
             Evict(room, account.PlatformUserId);
             return "not in the room";
@@ -404,14 +416,19 @@ public sealed class ChatServer : IDisposable
     }
 
     /// <summary>
-    /// Takes the account's sessions out of each guild room it no longer belongs to, so a member who left or was kicked
-    /// hears the room no more.
+    /// Takes the account's sessions out of each guild room it no longer belongs to, so a member who was kicked hears
+    /// the room no more. One who left of their own accord (<paramref name="farewell"/>) may first post one line, the
+    /// farewell the device sends after the leave, within <see cref="FarewellMs"/>; then the sessions leave the room.
     /// </summary>
-    public void RecheckGuildRooms(string platformUserId)
+    public void RecheckGuildRooms(string platformUserId, bool farewell = false)
     {
         lock (_lock)
             foreach (var room in _rooms.Values.Where(r => r.IsGuild))
-                if (!GuildRoomMember(platformUserId, room.Id)) Evict(room, platformUserId);
+            {
+                if (GuildRoomMember(platformUserId, room.Id)) continue;
+                if (farewell && room.Members.Any(s => s.Account?.PlatformUserId == platformUserId)) _farewells[(platformUserId, room.Id)] = NowMs + FarewellMs;
+                else Evict(room, platformUserId);
+            }
     }
 
     // Caller holds the lock.

@@ -57,10 +57,10 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
     private static JsonObject Result(string result) => new() { ["result"] = result };
 
     /// <summary>Saves the guild and, once the batch has committed, tells its room to reload: the room never hears what changed.</summary>
-    // Once the membership is written, the member's chat sessions leave the guild's room, before the room hears the change.
-    private void LeaveRoom(BatchCallContext context, string userId)
+    // Once the membership is written, the member's chat sessions leave the guild's room (one who left after a farewell line).
+    private void LeaveRoom(BatchCallContext context, string userId, bool farewell = false)
     {
-        if (chat is { } room) context.AfterCommit.Add(() => room.RecheckGuildRooms(userId));
+        if (chat is { } room) context.AfterCommit.Add(() => room.RecheckGuildRooms(userId, farewell));
     }
 
     private void SaveAndAnnounce(BatchCallContext context, long id, JsonObject guild)
@@ -174,7 +174,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
             if (heir is not null) heir["role"] = GuildRoles.Master;
         }
         GuildStore.SetMembership(context, account.Id, null);
-        LeaveRoom(context, account.PlatformUserId);
+        LeaveRoom(context, account.PlatformUserId, farewell: true);
         if (Roster(guild).Count == 0) GuildStore.Delete(context, id);
         else SaveAndAnnounce(context, id, guild);
         return Result("OK");

@@ -340,10 +340,15 @@ public sealed class GuildCallTests : IDisposable
         Assert.Empty(Lines(kicked));
         Assert.Contains(kicked, e => e.StartsWith("message_refused", StringComparison.Ordinal) && e.Contains("not in the room"));
 
-        // Left: the same for the one who leaves of their own accord.
+        // Left of their own accord: the farewell the device sends after the leave still reaches the room, then nothing more.
         Assert.Equal("OK", Result(await _cy.Call("leaveGuild")));
+        await Post(cy, Say(room, "Cy left our Guild"));
         await Post(ana, Say(room, "after the leave"));
-        Assert.Empty(Lines(await Events(cy)));
-        Assert.Equal(["refresh", "after the leave"], Lines(await Events(ana)).Skip(2).Select(l => (string?)l["messageArgs"]!["updateType"] ?? (string)l["messageArgs"]!["raw"]!));
+        await Post(cy, Say(room, "one more"));
+        var left = await Events(cy);
+        Assert.DoesNotContain("after the leave", Lines(left).Select(l => (string?)l["messageArgs"]!["raw"]));
+        Assert.Contains(left, e => e.StartsWith("message_refused", StringComparison.Ordinal) && e.Contains("not in the room"));
+        Assert.Equal(["refresh", "Cy left our Guild", "after the leave"],
+            Lines(await Events(ana)).Skip(2).Select(l => (string?)l["messageArgs"]!["updateType"] ?? (string)l["messageArgs"]!["raw"]!));
     }
 }
