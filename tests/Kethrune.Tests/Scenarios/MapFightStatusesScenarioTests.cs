@@ -13,6 +13,7 @@ namespace Kethrune.Tests.Scenarios;
 /// open from their first level, and a skeleton. The statuses show over the units they strike, the stunned unit's turn
 /// is passed, and the battle is won. With KETHRUNE_SHOTS set, in a window ("map-fight-NN-*.png").
 /// </summary>
+[Collection(QuietRunCollection.Name)]
 public sealed class MapFightStatusesScenarioTests : IDisposable
 {
     private const string Wizard = "e_3028_olegmarshhuman_wiz_c2_1", Archer = "e_3014_rimeholmtroll_arc_c2_1", Skeleton = "e_monster_crypt_skeleton";
@@ -159,6 +160,7 @@ public sealed class MapFightStatusesScenarioTests : IDisposable
         Assert.True(stunDealt && bleedDealt, "the foes' arts never struck the squad");
         Assert.True(stunSeen, "no stun was shown");
         Assert.True(bleedSeen, "no bleed struck the squad");
+        Assert.True(engine.PlayerTeam.Slots.Any(s => s.Alive), "the squad fell while it held back for the foes' arts");
         p.Until(() => battle.Finished || scenes.ActiveScene != BattleScene.NAME, "the battle's end", 60);
     }
 }
