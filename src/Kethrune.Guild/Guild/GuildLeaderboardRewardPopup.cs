@@ -22,7 +22,9 @@ public sealed class GuildLeaderboardRewardPopup : PopupBehavior
     public GameTextMesh? TitleTextGO, HeaderTextGO, IndividualPrizesTextGO;
     /// <summary>The rows shown: the guild's, then each member standing's, with the amounts they read.</summary>
     public readonly List<GuildLeaderboardPrizeEntry> Entries = new();
-    private static GuildLeaderboardRewardPopup? m_Instance;
+    // Per host: two games in one process each have their own popup.
+    private sealed class HostState { public GuildLeaderboardRewardPopup? Instance; }
+    private static GuildLeaderboardRewardPopup? m_Instance { get => GameServices.State<HostState>().Instance; set => GameServices.State<HostState>().Instance = value; }
 
     public override string PopupName => NAME;
 

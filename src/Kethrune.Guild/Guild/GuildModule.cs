@@ -28,7 +28,9 @@ public sealed class GuildModule : IGameModule
             }));
     }
 
-    private static bool _doorPending;
+    // Per host: a door opening in one game does not hold another's.
+    private sealed class DoorState { public bool Pending; }
+    private static bool _doorPending { get => GameServices.State<DoorState>().Pending; set => GameServices.State<DoorState>().Pending = value; }
 
     /// <summary>
     /// The hall as its door opens it. A plain opening (the town's Guilds button) first hands out the member rewards

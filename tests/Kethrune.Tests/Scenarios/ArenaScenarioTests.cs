@@ -445,7 +445,7 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsTabPopup, "the event's screen", 20);
         p.Wait(1f);
         var screen = (Kethrune.Events.Screens.EventsTabPopup)ServiceLocator.Popups!.CurrentPopup!;
-        Assert.Equal(Kethrune.Events.Screens.EventsTabPopup.LEADERBOARD, screen.Tabs!.SelectedTab);
+        Assert.Equal(screen.LEADERBOARD, screen.Tabs!.SelectedTab);
         Assert.Empty(p.RawKeys());
         p.Shot("event-board");
     }

@@ -76,7 +76,7 @@ public sealed class EventScreenScenarioTests : IDisposable
         p.Shot("interior");
 
         // The board as the server ranks it: this account alone holds marks, first of one.
-        p.Tap(popup.Tabs!.TabObjects[EventsTabPopup.LEADERBOARD]);
+        p.Tap(popup.Tabs!.TabObjects[popup.LEADERBOARD]);
         var board = popup.LeaderboardTab!;
         p.Until(() => board.Rows.Count == 1 && board.gameObject.ActiveInHierarchy, "the board's rows");
         Assert.Equal(("1", EventsTabPopup.Number(260)), (board.Rows[0].Rank, board.Rows[0].Score));
@@ -89,7 +89,7 @@ public sealed class EventScreenScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         p.Shot("board");
 
-        p.Tap(popup.Tabs.TabObjects[EventsTabPopup.EVENT]);
+        p.Tap(popup.Tabs.TabObjects[popup.EVENT]);
         p.Until(() => interior.gameObject.ActiveInHierarchy, "the event tab again");
         p.Tap(interior.gameObject.Find("AllPrizesButton")!);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventThresholdRewardsPopup, "every prize");

@@ -17,8 +17,15 @@ public sealed class EventsTabPopup : PopupBehavior
     public const string NAME = Kethrune.Contracts.ScreenNames.EventsTabPopup;
     public const string Sheet = "Events";
 
-    public static EventsTabPopup? instance;
-    public static string EVENT = "", LEADERBOARD = "";
+    /// <summary>The host's open event screen, if any.</summary>
+    public static EventsTabPopup? instance => Held is { IsAlive: true } p ? p : null;
+
+    // Per host: two games in one process each have their own screen.
+    private sealed class HostState { public EventsTabPopup? Instance; }
+    private static EventsTabPopup? Held { get => GameServices.State<HostState>().Instance; set => GameServices.State<HostState>().Instance = value; }
+
+    /// <summary>The titles of the event's tab and the board's tab, in the player's language.</summary>
+    public string EVENT = "", LEADERBOARD = "";
 
     public TabbedPopup? Tabs;
     public EventsComponent? Event;
@@ -46,7 +53,7 @@ public sealed class EventsTabPopup : PopupBehavior
             return false;
         }
         var popup = Open(ev, request is Kethrune.Contracts.EventScreenRequest { OnWorldMap: true }, null);
-        if (request is Kethrune.Contracts.EventScreenRequest { Tab: Kethrune.Contracts.ScreenNames.EventsLeaderboardTab }) popup.Tabs?.OnTabClicked(LEADERBOARD);
+        if (request is Kethrune.Contracts.EventScreenRequest { Tab: Kethrune.Contracts.ScreenNames.EventsLeaderboardTab }) popup.Tabs?.OnTabClicked(popup.LEADERBOARD);
         return true;
     }
 
@@ -62,7 +69,7 @@ public sealed class EventsTabPopup : PopupBehavior
         popup.EventId = ev.GetEntityTemplateId() ?? "";
         popup.onWorldmap = onWorldmap;
         popup.EventBundles = bundles;
-        instance = popup;
+        Held = popup;
         PopupManager.Instance.OpenPopup(popup);
         popup.Setup();
         return popup;
@@ -70,11 +77,10 @@ public sealed class EventsTabPopup : PopupBehavior
 
     public static void CheckInstance()
     {
-        if (instance == null) return;
-        var open = instance;
+        if (instance is not { } open) return;
         open.CleanUp();
         PopupManager.Instance.ClosePopup(open);
-        instance = null;
+        Held = null;
     }
 
     public void Setup()
@@ -123,7 +129,7 @@ public sealed class EventsTabPopup : PopupBehavior
 
     public override void CleanUp()
     {
-        if (instance == this) instance = null;
+        if (Held == this) Held = null;
         base.CleanUp();
     }
 

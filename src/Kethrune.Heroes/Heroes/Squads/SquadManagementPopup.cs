@@ -32,7 +32,9 @@ public sealed class SquadManagementPopup : PopupBehavior
         ["e_squad_configuration_tier_8"] = new[] { new Vector2(-240, -40), new Vector2(-240, 110), new Vector2(-240, -200), new Vector2(-390, 35), new Vector2(-390, -130) },
     };
 
-    private static SquadManagementPopup? m_Instance;
+    // Per host: two games in one process each have their own editor.
+    private sealed class HostState { public SquadManagementPopup? Instance; }
+    private static SquadManagementPopup? m_Instance { get => GameServices.State<HostState>().Instance; set => GameServices.State<HostState>().Instance = value; }
 
     public GameObject? ExitTarget;
     public string? ExitMessage;

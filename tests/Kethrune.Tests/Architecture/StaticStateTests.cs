@@ -1,0 +1,35 @@
+using System.Text.RegularExpressions;
+
+namespace Kethrune.Tests.Architecture;
+
+/// <summary>
+/// The game keeps its state per host: a static field that is neither constant nor read-only would be shared by every
+/// game in the process (two test games, or a game and its showcase), as a guild door held open by another game was.
+/// </summary>
+public sealed class StaticStateTests
+{
+    private static readonly Regex s_field = new(
+        @"^\s*(?:(?:public|private|internal|protected)\s+)*static\s+(?!(?:new\s+)?(?:readonly|class|extern|partial|void|async|implicit|explicit)\b)[\w<>\[\]?,. ]+?\s+(\w+)\s*(?:=(?!>)|;)",
+        RegexOptions.Multiline);
+
+    [Fact]
+    public void NoGameFileKeepsAMutableStaticField()
+    {
+        var found = GameSources.All()
+            .SelectMany(f => s_field.Matches(File.ReadAllText(f.file)).Select(m => Path.GetFileNameWithoutExtension(f.file) + "." + m.Groups[1].Value))
+            .ToList();
+        Assert.True(found.Count == 0, "process-wide mutable statics (keep them in the host's state, GameServices.State<T>()):\n" + string.Join("\n", found));
+    }
+
+    [Theory]
+    [InlineData("    private static bool _doorPending;", 1)]
+    [InlineData("    public static string EVENT = \"\", LEADERBOARD = \"\";", 1)]
+    [InlineData("    public static readonly string[] Colours = [];", 0)]
+    [InlineData("    public const string NAME = \"x\";", 0)]
+    [InlineData("    private static bool Pending { get => S.Pending; set => S.Pending = value; }", 0)]
+    [InlineData("    public static EventsTabPopup? instance => Held;", 0)]
+    [InlineData("    private static bool IsCard(Grant g) =>", 0)]
+    [InlineData("    public static new readonly ComponentKind Kind = ComponentKind.For(\"Events\", null);", 0)]
+    public void TheReaderFindsMutableStaticFieldsOnly(string line, int expected) =>
+        Assert.Equal(expected, s_field.Matches(line).Count);
+}
