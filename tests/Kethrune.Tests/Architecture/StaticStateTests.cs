@@ -3,8 +3,9 @@ using System.Text.RegularExpressions;
 namespace Kethrune.Tests.Architecture;
 
 /// <summary>
-/// The game keeps its state per host: a static field that is neither constant nor read-only would be shared by every
-/// game in the process (two test games, or a game and its showcase), as a guild door held open by another game was.
+/// The game keeps its state per host: a static field that is neither constant nor read-only, or a static
+/// auto-property, would be shared by every game in the process (two test games, or a game and its showcase), as a
+/// guild door held open by another game was.
 /// </summary>
 public sealed class StaticStateTests
 {
@@ -12,11 +13,21 @@ public sealed class StaticStateTests
         @"^\s*(?:(?:public|private|internal|protected)\s+)*static\s+(?!(?:new\s+)?(?:readonly|class|extern|partial|void|async|implicit|explicit)\b)[\w<>\[\]?,. ]+?\s+(\w+)\s*(?:=(?!>)|;)",
         RegexOptions.Multiline);
 
+    // An auto-property keeps a hidden field of its own.
+    private static readonly Regex s_autoProperty = new(
+        @"^\s*(?:(?:public|private|internal|protected)\s+)*static\s+(?!(?:new\s+)?(?:readonly|class)\b)[\w<>\[\]?,. ]+?\s+(\w+)\s*\{\s*(?:(?:private|internal|protected)\s+)?(?:get|set|init)\s*;",
+        RegexOptions.Multiline);
+
+    // The one binding every host shares on purpose: the game's do-nothing defaults, the same for all.
+    private static readonly string[] s_shared = ["ServiceRegistry.InstallDefaults"];
+
     [Fact]
     public void NoGameFileKeepsAMutableStaticField()
     {
         var found = GameSources.All()
-            .SelectMany(f => s_field.Matches(File.ReadAllText(f.file)).Select(m => Path.GetFileNameWithoutExtension(f.file) + "." + m.Groups[1].Value))
+            .SelectMany(f => s_field.Matches(File.ReadAllText(f.file)).Concat(s_autoProperty.Matches(File.ReadAllText(f.file)))
+                .Select(m => Path.GetFileNameWithoutExtension(f.file) + "." + m.Groups[1].Value))
+            .Where(name => !s_shared.Contains(name))
             .ToList();
         Assert.True(found.Count == 0, "process-wide mutable statics (keep them in the host's state, GameServices.State<T>()):\n" + string.Join("\n", found));
     }
@@ -30,6 +41,8 @@ public sealed class StaticStateTests
     [InlineData("    public static EventsTabPopup? instance => Held;", 0)]
     [InlineData("    private static bool IsCard(Grant g) =>", 0)]
     [InlineData("    public static new readonly ComponentKind Kind = ComponentKind.For(\"Events\", null);", 0)]
+    [InlineData("    public static int Count { get; private set; }", 1)]
+    [InlineData("    public static Action<ServiceRegistry>? InstallDefaults { get; set; }", 1)]
     public void TheReaderFindsMutableStaticFieldsOnly(string line, int expected) =>
-        Assert.Equal(expected, s_field.Matches(line).Count);
+        Assert.Equal(expected, s_field.Matches(line).Count + s_autoProperty.Matches(line).Count);
 }
