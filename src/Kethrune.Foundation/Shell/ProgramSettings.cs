@@ -6,13 +6,13 @@ namespace Kethrune.Shell;
 public static class ProgramSettings
 {
     /// <summary>The game server's address, ending in '/'.</summary>
-    public static string ApiUrl { get => S.ApiUrl; }
+    public static string ApiUrl => S.ApiUrl;
 
     /// <summary>The content host's address, ending in '/'.</summary>
-    public static string ContentUrl { get => S.ContentUrl; }
+    public static string ContentUrl => S.ContentUrl;
 
     /// <summary>The user data folder the program chose (--data-dir or the platform default).</summary>
-    public static string DataDir { get => S.DataDir; }
+    public static string DataDir => S.DataDir;
 
     /// <summary>Set once by the program's hand-over, before the first frame.</summary>
     public static void Use(string apiUrl, string contentUrl, string dataDir)
