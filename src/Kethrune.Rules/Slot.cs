@@ -156,8 +156,11 @@ public sealed class Slot
     public void initHP()
     {
         if (m_damageInitialized) return;
-        m_storedHp = m_unit?.StoredHp ?? 0;
         m_damageTaken = St?.DamageTaken ?? 0;
+        // A hero read back from storage carries its damage but no stored HP; without one, the maximum stands as it is
+        // now, or a living hero would read as having none (drawn dead, offered a revive).
+        int stored = m_unit?.StoredHp ?? 0;
+        m_storedHp = stored > 0 ? stored : Math.Max(0, MaxHp - DamageTaken);
         m_damageInitialized = true;
     }
 

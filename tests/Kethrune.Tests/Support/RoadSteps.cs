@@ -117,6 +117,10 @@ public static class RoadSteps
         Assert.True(hud is { IsAlive: true } && hud.gameObject.ActiveInHierarchy, "no HUD over the board");
         Assert.NotEmpty(hud!.DPSlots);
         Assert.NotEmpty(DrawnUnder(p, hud.DPSlots[0].gameObject));
+        // The skull is drawn over exactly the fallen: a living hero read back after a restart must not show one.
+        int fallen = hud.DPSlots.Count(s => s.CurrentActor is { Alive: false });
+        Assert.True(frame.Count(c => c.ObjectName == "DeathIcon") == fallen,
+            $"the board draws {frame.Count(c => c.ObjectName == "DeathIcon")} skulls for {fallen} fallen heroes");
         if (titled)
         {
             string title = hud.DungeonText!.ProcessedText;
