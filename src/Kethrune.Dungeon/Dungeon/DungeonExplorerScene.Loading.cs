@@ -45,7 +45,9 @@ public partial class DungeonExplorerScene
             return;
         }
         // An event's map adds its own overlay: a bounty's poster, a generic event's counters.
-        if (map != null) GameServices.Get<Contracts.IEventRunHud>().Show(gameObject, map.MapName, map.MissionName);
+        bool eventOverlay = map != null && GameServices.Get<Contracts.IEventRunHud>().Show(gameObject, map.MapName, map.MissionName);
+        // A timed map outside an event has no overlay to leave by: the board's own town and exit buttons stand.
+        if (map is { IsFreeroam: true } && !eventOverlay) DungeonExplorerHUD?.ShowWayOut();
         if (!OpensWon(GetValidNeighbors(CurrentNode!))) StartCountdown();
         OpenLoadingDoors();
     }

@@ -70,6 +70,8 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     {
         gameObject.SetActive(true);
         EnteringCombat = false;
+        // However the board was reached (the world map, or a restart straight into the run), the top HUD is the scene's.
+        GameServices.Get<Kethrune.Player.IHud>().SetEnabled(HUDEnabled);
         Hud.DungeonExplorerHUD.AttachToFeatureMenu();
         if (_board == null || !_board.IsAlive) Build();
         var cross = GameState.CrossSceneState;

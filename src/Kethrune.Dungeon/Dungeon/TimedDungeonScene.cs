@@ -26,8 +26,11 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
     /// <summary>The seconds the last boost added (shown over the commander).</summary>
     public int LastBonusSeconds;
 
-    // The timed run keeps the whole screen for its countdown: no chat, no side menu.
+    // The timed run keeps the whole screen for its countdown: no chat, no side menu, no wallet bar.
     public override bool ShowChat => false;
+    public override bool HUDEnabled => false;
+
+    public const string TRIGGER_START_CRYPT = "e_triggerevents_start_crypt";
 
     /// <summary>Every neighbour is a way, visited or not: the crypt is walked back and forth.</summary>
     public override List<MapNode> GetValidNeighbors(MapNode node) => new((CurrentNode ?? node).Neighbors);
@@ -131,9 +134,11 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
     {
         if (node.Type != MapNode.NODE_TYPE_TIMEUP || node.TimeBoost is not { BonusTime: > 0 } boost || node.Visited || !BoostsTaken.Add(node.Key)) return false;
         LastBonusSeconds = boost.BonusTime;
+        Hud.CommanderStatusText.Show(boost.BonusTime);
         if (CurrentMap is { } map && GameState.Player is { } player && player.GetTicker(map.MapName) >= 0)
             player.Tickers[map.MapName] = player.GetTicker(map.MapName) + boost.BonusTime * 1000.0;
         ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
+        ServiceLocator.SoundManager?.PlayClip("sfx_anim_ability_frightful_visage_01");
         GameLog.info("Time boost of " + boost.BonusTime + " s at " + node.Key, CryptSection);
         return true;
     }
@@ -164,8 +169,21 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
     /// <summary>Back from a battle the arrow points toward the boss, while it stands.</summary>
     public override void onLoadingScreenHidden()
     {
+        bool starting = IsStartingMap && CurrentMap != null;
         base.onLoadingScreenHidden();
+        if (starting) AnnounceStart();
         if (ServiceLocator.SceneManager?.PreviousScene == ScreenNames.BattleScene) showHintArrow();
+    }
+
+    /// <summary>A new run: its start trigger, or else the banner with the time the player has.</summary>
+    private void AnnounceStart()
+    {
+        var info = new Dictionary<string, object?>(StringComparer.Ordinal) { ["dungeon_id"] = CurrentMap!.MapName };
+        if (UI.Tutorial.Process(TRIGGER_START_CRYPT, info, warnMissing: false)) return;
+        if (CurrentMap.CountdownTimeLeft is not { } left) return;
+        UI.WidgetArt.Ensure(Host);
+        var icon = UI.WidgetArt.Sprite(gameObject, "HourglassIcon", "icon_clock", System.Numerics.Vector3.Zero, 56, 56).gameObject;
+        if (UI.MarqueeTextBehavior.Show(Language.Get("shout_text_crypt_start", "Dungeon"), left.ToHumanTime(), icon) == null) icon.Destroy();
     }
 
     public void showHintArrow()

@@ -8,6 +8,7 @@ using Kethrune.DevServer;
 using Kethrune.Services.Analytics;
 using Kethrune.Tests.Core;
 using Kethrune.Town;
+using Kethrune.UI;
 using Kethrune.WorldMap;
 
 using static Kethrune.Tests.RoadSteps;
@@ -58,10 +59,44 @@ public sealed class DungeonEntryScenarioTests : IDisposable
             p.Until(() => crypt.CurrentNode is { XPosition: 3, YPosition: 1 } && !crypt.m_isTokenMoving, "the walk to the tapped tile", 20);
             Assert.True(crypt.CurrentMap!.getNodeAt(2, 1)!.Visited, "the walk did not pass the chest's tile");
             p.Shot("walked");
+            LeaveTheCryptByItsWayOut(p, crypt);
             return;
         }
         // The board takes moves once it shows: the first one walks.
         Assert.True(board.OnMoveButtonClicked(), "the move was refused: " + board.LastMessage);
+    }
+
+    /// <summary>
+    /// A crypt outside an event has the board's own exit and town: the exit, once confirmed, gives the run up on both
+    /// sides; in a new run the back key goes home with the run kept.
+    /// </summary>
+    private void LeaveTheCryptByItsWayOut(ScenarioDriver p, TimedDungeonScene crypt)
+    {
+        var drawn = p.Input.LastFrame.Select(c => c.ObjectName).ToHashSet();
+        Assert.True(drawn.Contains("TownButton") && drawn.Contains("ExitButton"), "the crypt shows no way out");
+        Assert.Empty(QuadsUnder(p, TopHud()));
+        p.Tap(crypt.DungeonExplorerHUD!.ExitButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is LeaveDungeonPopup, "the leave question");
+        p.Shot("crypt-leave");
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "LeaveButton");
+        p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map after leaving the crypt", 60);
+        Assert.Null(GameState.Player!.CurrentMap);
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        using (var connection = _game.Server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT count(*) FROM map_runs;";
+            Assert.Equal(0L, command.ExecuteScalar());
+        }
+
+        crypt = (TimedDungeonScene)Enter(p, Active<WorldMapScene>()!, "e_mission_crypt_trial", "e_map_crypt_trial_1", TimedDungeonScene.NAME);
+        p.Until(() => crypt is { m_isTokenMoving: false } && DoorsOpen, "the new crypt run at rest");
+        p.Wait(0.5f);
+        p.Press(Key.Escape);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town from the crypt's back key", 60);
+        Assert.Null(PopupManager.Instance.CurrentPopup);
+        Assert.Equal("e_map_crypt_trial_1", GameState.Player!.CurrentMap?.MapName);
+        p.Shot("crypt-home");
     }
 
     [Fact]

@@ -129,7 +129,8 @@ public static class RoadSteps
         }
         // The title plate, the chest counters and a timed run's countdown stand clear of the top HUD's wallet.
         var wallet = QuadsUnder(p, TopHud());
-        Assert.NotEmpty(wallet);
+        // The timed crypt keeps the whole screen: no wallet bar over it.
+        Assert.True(board is TimedDungeonScene ? wallet.Count == 0 : wallet.Count > 0, "the top HUD is not as the board's scene has it");
         var plates = hud.gameObject.Children.Where(c => c.Name.EndsWith("Plate", StringComparison.Ordinal)).ToList();
         if (board.gameObject.Find("DungeonCountdown") is { } countdown) plates.Add(countdown);
         Assert.True(titled == hud.gameObject.Find("TitlePlate")!.ActiveSelf, "the title plate shows without a title, or hides one");

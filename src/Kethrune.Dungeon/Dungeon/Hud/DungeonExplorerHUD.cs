@@ -97,6 +97,13 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
         SetItemsForSlots(false);
     }
 
+    /// <summary>The town and exit buttons, for a timed map that no event's overlay gives a way out.</summary>
+    public void ShowWayOut()
+    {
+        TownButton?.SetActive(true);
+        ExitButton?.SetActive(true);
+    }
+
     private static void Hide(params GameObject?[] objects)
     {
         foreach (var o in objects) o?.SetActive(false);

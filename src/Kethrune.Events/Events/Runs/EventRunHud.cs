@@ -38,14 +38,15 @@ public sealed class EventRunHud : IEventRunHud
         scene.exitDungeon();
     }
 
-    public void Show(GameObject board, string mapName, string? missionName)
+    public bool Show(GameObject board, string mapName, string? missionName)
     {
         Hide();
-        if (EventRunEnds.EventOf(missionName) is not { } found || EventPackages.Of(found.Id) is not { } ev) return;
+        if (EventRunEnds.EventOf(missionName) is not { } found || EventPackages.Of(found.Id) is not { } ev) return false;
         if (ev.EventType == EventsComponent.BOUNTY_EVENT || ev.EventSubType == EventsComponent.GUILD_BOUNTY_EVENT)
             Current = BountyHUDBehaviorScript.SetupHud(board, found.Id, ev);
         else if (ev.EventType is "pvp" or "resistance" or "guild")
             Current = GenericEventHUD.SetupHud(board, found.Id, ev);
+        return Current != null;
     }
 
     public void Hide()

@@ -6,6 +6,6 @@ namespace Kethrune.Events.Runs;
 /// <summary>No overlay: a build without the event runs' screens.</summary>
 public sealed class NoEventRunHud : IEventRunHud
 {
-    public void Show(GameObject board, string mapName, string? missionName) { }
+    public bool Show(GameObject board, string mapName, string? missionName) => false;
     public void Hide() { }
 }
