@@ -48,6 +48,17 @@ public static class RoadSteps
     /// <summary>The mission's flag, its map's marker and the details popup's Enter, each tapped; returns the board once the run is shown.</summary>
     public static DungeonExplorerScene Enter(ScenarioDriver p, WorldMapScene map, string mission, string mapName, string scene = DungeonExplorerScene.NAME)
     {
+        var details = OpenDetails(p, map, mission, mapName);
+        p.Tap(details.OKButton!);
+        p.Until(() => Scenes.ActiveScene == scene && Scenes.getActiveScene() is DungeonExplorerScene { Rendered: true }, "the board of " + mapName, 30);
+        var board = (DungeonExplorerScene)Scenes.getActiveScene()!;
+        Assert.Equal(mapName, board.CurrentMap!.MapName);
+        return board;
+    }
+
+    /// <summary>The mission's flag and its map's marker, each tapped; returns the map's details popup.</summary>
+    public static DungeonDetailsPopup OpenDetails(ScenarioDriver p, WorldMapScene map, string mission, string mapName)
+    {
         while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Key.Escape);
         // The world map may open on the mission already (the hand-over after its run): a tap on its flag would close it.
         // A flag the last run unlocked rises first; it takes taps once it stands.
@@ -64,11 +75,7 @@ public static class RoadSteps
         var details = ServiceLocator.Popups!.CurrentPopup as DungeonDetailsPopup;
         Assert.True(details != null, "no details popup for " + map.LastMapOpened + " of " + map.CurrentlySelectedMission?.Name + " [" + string.Join(",", map.NodesLoadedOnMap.Select(n => n.Name)) + "]; " + (ServiceLocator.Popups.CurrentPopup as OKPopupBehavior)?.BodyText);
         Assert.Equal(mapName, details!.DungeonRequested);
-        p.Tap(details.OKButton!);
-        p.Until(() => Scenes.ActiveScene == scene && Scenes.getActiveScene() is DungeonExplorerScene { Rendered: true }, "the board of " + mapName, 30);
-        var board = (DungeonExplorerScene)Scenes.getActiveScene()!;
-        Assert.Equal(mapName, board.CurrentMap!.MapName);
-        return board;
+        return details;
     }
 
     /// <summary>Where the object stands on the screen, by its camera.</summary>

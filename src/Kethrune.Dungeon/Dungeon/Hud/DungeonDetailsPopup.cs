@@ -197,12 +197,13 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         Refusal = null;
         var player = GameState.Player;
         if (player == null || MapSelected == null) return;
-        if (player.CurrentMap != null && (GameState.Deck?.Squad.CommanderSlot?.CurrentHp ?? 1) < 1)
+        if (player.CurrentMap != null && CommanderDown.IsDown)
         {
-            // A fallen commander enters nothing until revived; the revive is the battle's to offer.
+            // A fallen commander enters nothing until revived: revived, the entry goes on; the run given up, this
+            // popup goes with it and the player chooses again.
             GameLog.warn("The commander is down; no map is entered", "DungeonDetails");
             Refusal = Language.Get("worldmap_commander_down_body", "Maps");
-            OKPopupBehavior.Open(Language.Get("worldmap_commander_down_title", "Maps"), Refusal);
+            CommanderDown.Ask(OnOkayClicked, Close);
             return;
         }
         bool resume = player.CurrentMap?.MapName == DungeonRequested;

@@ -19,7 +19,7 @@ public static class EventRunEntry
 {
     public const string Section = "EventRuns";
 
-    public enum Outcome { Started, Resumed, Short, NoMap, Busy }
+    public enum Outcome { Started, Resumed, Short, NoMap, Busy, CommanderDown }
 
     /// <summary>The map of a mission that holds exactly one map, else null.</summary>
     public static string? OnlyMap(string? mission)
@@ -76,6 +76,11 @@ public static class EventRunEntry
         if (!MayStart(mission, out bool resume))
         {
             if (!resume) return Outcome.Busy;
+            if (Dungeon.Hud.CommanderDown.IsDown)
+            {
+                Dungeon.Hud.CommanderDown.Ask(() => Enter(mission, map, oorTarget, beforeScene, retryGems), null);
+                return Outcome.CommanderDown;
+            }
             GameState.CrossSceneState.ScenarioRequested = null;
             beforeScene?.Invoke();
             Doors.CloseThen(() => ServiceLocator.SceneManager?.showMapScene());
