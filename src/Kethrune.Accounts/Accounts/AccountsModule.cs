@@ -23,6 +23,8 @@ public sealed class AccountsModule : IGameModule
             Popups.AccountCredentialInputAnchor.Instance?.Show();
         });
         context.OnRootScene(PendingLinkOpener.Attach);
+        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CreateScreennamePopup,
+            static request => Popups.CreateScreennamePopup.Open(request is Action then ? () => then() : null) != null));
         // Only over the do-nothing screens: a fuller tutorial screen set takes these names itself.
         context.OnRootScene(static _ =>
         {

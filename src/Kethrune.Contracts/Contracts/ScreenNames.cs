@@ -16,6 +16,9 @@ public static class ScreenNames
     /// <summary>A map's details with its entry cost, from which the run starts (request: the map's name).</summary>
     public const string DungeonDetailsPopup = "DungeonDetailsPopup";
 
+    /// <summary>The player chooses the name others see (request: an <c>Action</c> run once it is chosen, or null).</summary>
+    public const string CreateScreennamePopup = "CreateScreennamePopup";
+
     /// <summary>The commander has no health left: revive it with a scroll or abandon the run.</summary>
     public const string CommanderDownPopup = "CommanderDownPopup";
     /// <summary>The town's research popup, as its academy opens it.</summary>

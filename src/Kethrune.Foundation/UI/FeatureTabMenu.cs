@@ -176,7 +176,7 @@ public sealed class FeatureTabMenu : Behaviour
     public void CheckForFriendsButtonBadge()
     {
         var p = GameState.Player;
-        FriendsButtonBadge?.gameObject.SetActive(p != null && (p.HasNewFriends || p.CanCollectReferralReward()));
+        FriendsButtonBadge?.gameObject.SetActive(p != null && (p.GetSocialPointsForCollection() > 0 || p.HasNewFriends || p.CanCollectReferralReward()));
     }
 
     public void CheckForAchievementsButtonBadge() =>

@@ -73,7 +73,17 @@ public sealed class FriendsPopup : PopupBehavior
     public static void AttachToFeatureMenu()
     {
         if (FeatureTabMenuManager.Instance.FeatureTabMenu is not { IsAlive: true } menu) return;
-        menu.SetEntry(FeatureTabMenu.FRIENDS, static () => Open(ADD_FRIEND_TAB));
+        menu.SetEntry(FeatureTabMenu.FRIENDS, static () =>
+        {
+            // Friends see each other by name: a player without one chooses it first, then goes on to friends.
+            var navigation = GameServices.Get<INavigation>();
+            if (string.IsNullOrEmpty(GameState.Authentication.ScreenName) && navigation.IsRouted(ScreenNames.CreateScreennamePopup))
+            {
+                navigation.Open(ScreenNames.CreateScreennamePopup, (Action)(() => Open(ADD_FRIEND_TAB)));
+                return;
+            }
+            Open(ADD_FRIEND_TAB);
+        });
     }
 
     public static FriendsPopup Build(GameObject? parent)

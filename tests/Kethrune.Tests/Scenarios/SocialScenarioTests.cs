@@ -107,7 +107,18 @@ public sealed class SocialScenarioTests : IDisposable
         p.Wait(0.8f);
         Assert.True(menu.FriendsButton!.gameObject.ActiveInHierarchy);
         p.Tap(menu.FriendsButton.gameObject);
+        // Friends know each other by name: a player without one chooses it first, and goes on to friends.
+        Assert.True(string.IsNullOrEmpty(GameState.Authentication.ScreenName));
+        var naming = Shown<Kethrune.Accounts.Popups.CreateScreennamePopup>(p, "the screen-name question before friends");
+        Assert.Null(PopupManager.Instance.GetShownPopup<FriendsPopup>());
+        p.Shot("screen-name-first");
+        TownSteps.TypeInto(p, naming.TextField!, "Aldric");
+        p.Tap(naming.CreateButton!);
+        // A first name brings the reminders question; it is declined.
+        p.Until(() => PopupManager.Instance.CurrentPopup is YesNoPopup, "the reminders question", 20);
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject.Find("NoButton")!);
         var friends = Shown<FriendsPopup>(p, "the friends screen");
+        Assert.Equal("Aldric", GameState.Authentication.ScreenName);
         Assert.Equal(FriendsPopup.ADD_FRIEND_TAB, friends.currentTab);
         Assert.Contains(p.Texts(), t => t == SocialManager.FormatCode(GameState.Player!.FriendCode));
         NoRawKeys(p, "the add-friend tab");
@@ -187,12 +198,17 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.True(HasEntry(hers, "gift", me));
         Assert.Equal(me, hers["socialData"]!.AsObject().Single().Key);
 
-        // Social points collected: the button counts down to the next harvest.
+        // Social points waiting light the side menu's friends badge; collected, the button counts down to the next harvest.
+        Assert.True(GameState.Player.GetSocialPointsForCollection() > 0);
+        menu.CheckForFriendsButtonBadge();
+        Assert.True(menu.FriendsButtonBadge!.gameObject.ActiveSelf, "social points wait and the friends badge is dark");
         var collect = friends.CollectSPButton!;
         Assert.True(collect.gameObject.ActiveInHierarchy);
         p.Tap(collect.gameObject);
         Flush(p);
         p.Wait(0.7f);
+        menu.CheckForFriendsButtonBadge();
+        Assert.Equal(GameState.Player.HasNewFriends || GameState.Player.CanCollectReferralReward(), menu.FriendsButtonBadge.gameObject.ActiveSelf);
         collect = friends.CollectSPButton!;
         Assert.False(collect.enabled);
         Assert.StartsWith(SocialScreens.Loc("buddies_list_collect_in", "time", "").Trim(), Kethrune.UI.UIFactory.LabelOf(collect.gameObject)!.text);
