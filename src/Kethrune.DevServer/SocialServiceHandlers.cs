@@ -13,6 +13,8 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     public const string Social = "SocialService", Inbox = "InboxService", Gift = "GiftService", User = "UserService";
     public const string FriendCapacity = "e_resource_friend_capacity", SocialPoints = "e_resource_socialpoints";
     public const string FriendTable = "e_buddies_total_friends_threshold_rewards", ReferralTable = "e_buddies_total_referrals_threshold_rewards";
+    /// <summary>What a new player is given for entering a friend's code: the reward of its one row.</summary>
+    public const string ReferralCodeReward = "e_buddies_referral_code_reward";
     public const int DefaultFriendCap = 50;
     public const long ReferralWindowMs = 24L * 60 * 60 * 1000;
     /// <summary>What a sender may gift from his own wallet.</summary>
@@ -211,12 +213,23 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         var theirCounters = PlayerStore.Section(referrer, "counters");
         theirCounters["friendReferrals"] = PlayerStore.Number(theirCounters, "friendReferrals") + 1;
         players.SavePlayer(other, context, referrer);
-        players.SavePlayer(account, context, player);
-        return new JsonObject
+        var reply = new JsonObject
         {
             ["socialData"] = Profile(other, context),
             ["friendId"] = other.PlatformUserId,
         };
+        if (Ladder(economy.Content, ReferralCodeReward).TryGetValue(1, out var reward))
+        {
+            var deck = players.LoadDeck(account, context);
+            var cards = economy.ApplyGrants(player, deck, new JsonArray(reward.DeepClone()));
+            if (cards.Count > 0)
+            {
+                players.SaveDeck(account, context, deck);
+                reply["rewardCard"] = cards[0].DeepClone();
+            }
+        }
+        players.SavePlayer(account, context, player);
+        return reply;
     }
 
     private JsonObject InviteFriend(DevAccount account, JsonObject args, BatchCallContext context)

@@ -119,8 +119,17 @@ public sealed class SocialServiceTests
         Assert.Equal("4", (string)(await a.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = aCode }))["messageCode"]!);
         Assert.Equal("1", (string)(await b.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = "ZZZZZZZ" }))["messageCode"]!);
         string typed = aCode[..3].ToLowerInvariant() + " - " + aCode[3..];
-        Assert.Equal(a.Id, (string)(await b.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = typed }))["friendId"]!);
-        Assert.Equal("8", (string)(await b.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = aCode }))["messageCode"]!);
+        int benchBefore = (await b.Client.PostAsync(TestCall.Init())).Data(0)["deck"]!["bench"]!.AsArray().Count;
+        var entered = await b.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = typed });
+        Assert.Equal(a.Id, (string)entered["friendId"]!);
+        // The new player is given the referral's hero, stored on their bench.
+        Assert.Equal("e_3063_rimeholmhuman_war_r2_1", (string)entered["rewardCard"]!["template_name"]!);
+        var again = await b.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = aCode });
+        Assert.Equal("8", (string)again["messageCode"]!);
+        Assert.Null(again["rewardCard"]);
+        var bench = (await b.Client.PostAsync(TestCall.Init())).Data(0)["deck"]!["bench"]!.AsArray();
+        Assert.Equal(benchBefore + 1, bench.Count);
+        Assert.Contains(bench, c => (string?)c!["id"] == (string?)entered["rewardCard"]!["id"]);
 
         var latest = await a.Call("SocialService", "getLatestFriends");
         Assert.Equal(1, (double)latest["friendReferrals"]!);

@@ -79,11 +79,18 @@ public sealed class FriendsPopup : PopupBehavior
             var navigation = GameServices.Get<INavigation>();
             if (string.IsNullOrEmpty(GameState.Authentication.ScreenName) && navigation.IsRouted(ScreenNames.CreateScreennamePopup))
             {
-                navigation.Open(ScreenNames.CreateScreennamePopup, (Action)(() => Open(ADD_FRIEND_TAB)));
+                navigation.Open(ScreenNames.CreateScreennamePopup, (Action)OpenFromTheMenu);
                 return;
             }
-            Open(ADD_FRIEND_TAB);
+            OpenFromTheMenu();
         });
+    }
+
+    /// <summary>A new player's first day with no code entered offers the referral first; else the friends screen.</summary>
+    private static void OpenFromTheMenu()
+    {
+        if (ReferralPopup.Offered(GameState.Player)) ReferralPopup.Open();
+        else Open(ADD_FRIEND_TAB);
     }
 
     public static FriendsPopup Build(GameObject? parent)
@@ -587,18 +594,16 @@ public sealed class FriendsPopup : PopupBehavior
         string code = FriendCodeTextField.Text.Trim().ToUpperInvariant();
         if (code.Length == 0) return;
         ShowError("");
-        var t = new EnterFriendReferralCodeTransaction(code);
-        t.SuccessCallback = _ =>
-        {
-            if (string.IsNullOrEmpty(t.ErrorCode))
-            {
-                GameState.Player?.SetCounterValue("hasEnteredReferralCode", 1);
-                if (!IsAlive) return;
-                SetupUI();
-                UIFactory.SetText(StatusText, Loc("referral_success_claim"));
-            }
-            else if (IsAlive) ShowError(Loc("buddy_error_" + t.ErrorCode));
-        };
-        PlayerTransactions.Queue(t);
+        ReferralPopup.Enter(code, gameObject, error => { if (IsAlive) ShowError(error); }, card => _referralCard = card);
+    }
+
+    private GameObject? _referralCard;
+
+    /// <summary>The OK of "now friends": the tab loses its code box and the hero given is revealed.</summary>
+    public void onReferralClaimOK()
+    {
+        if (IsAlive) SetupUI();
+        ReferralPopup.Reveal(_referralCard);
+        _referralCard = null;
     }
 }

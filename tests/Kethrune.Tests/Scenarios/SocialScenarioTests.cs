@@ -90,10 +90,82 @@ public sealed class SocialScenarioTests : IDisposable
     private static bool HasEntry(JsonObject player, string type, string sender) =>
         player["inbox"]!.AsObject().Any(e => (string?)e.Value!["contents"]!["body"]!["type"] == type && (string?)e.Value["contents"]!["body"]!["senderId"] == sender);
 
+    /// <summary>The player's install moved back by so many hours on the server, as if they had started the game then.</summary>
+    private void InstalledHoursAgo(double hours)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.installDate', json_extract(state_json, '$.installDate') - $ms);";
+        command.Parameters.AddWithValue("$ms", (long)(hours * 3_600_000));
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public void ANewPlayerEntersTheCodeOfTheFriendWhoInvitedThemAndMeetsTheHeroItBrings()
+    {
+        _game.WalkTutorialMapThenRestart();
+        var brenna = new OtherPlayer(_game.Server, _game.Server.Accounts.Create("Brenna"));
+        string code = (string)brenna.Init()["FRIENDCODE"]!;
+        brenna.Call("UserService", "pickInitialCommander", new JsonObject { ["entityId"] = "brenna_commander", ["entityTemplateId"] = "e_0004_kethrune_arc_h1_1" });
+        using var p = new ScenarioDriver("referral-");
+        TownPastItsFirstVisit(p);
+        GameState.Authentication.ScreenName = "Aldric";
+        int bench = GameState.Deck!.Bench.Count;
+
+        // Within a day of the install, with no code entered, the side menu's friends entry offers the referral.
+        var menu = Menu();
+        p.Tap(menu.SideTabButton!.gameObject);
+        p.Wait(0.8f);
+        Assert.True(menu.FriendsCountdown is { ActiveInHierarchy: true }, "the menu shows no referral countdown");
+        p.Tap(menu.FriendsButton!.gameObject);
+        var referral = Shown<ReferralPopup>(p, "the referral popup");
+        Assert.Null(PopupManager.Instance.GetShownPopup<FriendsPopup>());
+        Assert.StartsWith(SocialScreens.Loc("referral_offer_expires", "time", "").Trim(), referral.OfferExpires!.text);
+        NoRawKeys(p, "the referral popup");
+        p.Shot("referral");
+
+        TownSteps.TypeInto(p, referral.FriendCodeTextField!, code);
+        p.Tap(referral.gameObject, "SubmitButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the friends-now popup");
+        p.Wait(0.3f);
+        Assert.Contains(SocialScreens.Loc("referral_success_claim"), p.Texts());
+        p.Shot("referral-friends");
+        p.Tap(((OKPopupBehavior)PopupManager.Instance.CurrentPopup!).OkButtonGO!);
+        // The hero the server gave is revealed; it stands on the bench on both sides.
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Heroes.Reveal.HeroRevealPopup { CloseButton.gameObject.ActiveInHierarchy: true }, "the hero's reveal", 60);
+        p.Wait(0.5f);
+        p.Shot("referral-reveal");
+        p.Tap(((Kethrune.Heroes.Reveal.HeroRevealPopup)PopupManager.Instance.CurrentPopup!).CloseButton!.gameObject);
+        Assert.Equal(bench + 1, GameState.Deck.Bench.Count);
+        var card = GameState.Deck.Bench[^1];
+        Assert.Equal("e_3063_rimeholmhuman_war_r2_1", card.GetEntityTemplateId());
+        Flush(p);
+        var stored = Stored(GameState.Authentication.PlatformUserId, "deck_json", "deck_state")["bench"]!.AsArray();
+        Assert.Contains(stored, c => (string?)c!["id"] == card.GetKethruneEntityId());
+        Assert.Equal(1, GameState.Player!.GetCounterValue("hasEnteredReferralCode"));
+        Assert.Contains(brenna.Id, GameState.Player.Friends.Keys);
+
+        // The offer is used: the friends entry now opens the friends screen.
+        for (int i = 0; i < 5 && PopupManager.Instance.HasPopupOpened(); i++) p.Press(Key.Escape);
+        Assert.False(PopupManager.Instance.HasPopupOpened(), "a popup stays over the town: " + PopupManager.Instance.CurrentPopup?.PopupName);
+        p.Until(() => menu.gameObject.ActiveInHierarchy, "the side menu back");
+        if (!menu.SlideOutContainer!.IsOut)
+        {
+            p.Tap(menu.SideTabButton!.gameObject);
+            p.Wait(0.8f);
+        }
+        Assert.True(menu.FriendsButton.gameObject.ActiveInHierarchy);
+        Assert.False(menu.FriendsCountdown!.ActiveInHierarchy);
+        p.Tap(menu.FriendsButton.gameObject);
+        Shown<FriendsPopup>(p, "the friends screen");
+    }
+
     [Fact]
     public void TwoPlayersBefriendGiftEachOtherHandOverAHeroAndCollectTheFriendBonus()
     {
         _game.WalkTutorialMapThenRestart();
+        // Past the first day's referral offer, the side menu's friends entry leads to the friends screen.
+        InstalledHoursAgo(25);
         var brenna = new OtherPlayer(_game.Server, _game.Server.Accounts.Create("Brenna"));
         brenna.Init();
         brenna.Call("UserService", "pickInitialCommander", new JsonObject { ["entityId"] = "brenna_commander", ["entityTemplateId"] = "e_0004_kethrune_arc_h1_1" });
