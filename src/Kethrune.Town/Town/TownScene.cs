@@ -42,6 +42,11 @@ public sealed class TownScene : BaseScene
     /// <summary>The corner: the news and the account; the settings and achievements are the side menu's.</summary>
     public GameButton? NewsButton { get; private set; }
     public GameButton? AccountButton { get; private set; }
+    /// <summary>The door to the inbox, and its marker with the number of unread messages (hidden when none).</summary>
+    public GameButton? InboxButton { get; private set; }
+    public GameObject? InboxMessagesWaitingBackground { get; private set; }
+    public GameTextMesh? InboxMessagesWaitingText { get; private set; }
+    private float _inboxCheckedAt = -1;
 
     private readonly List<CompositeBundle> m_loadingEventBundles = new();
     private bool m_shown;
@@ -137,6 +142,12 @@ public sealed class TownScene : BaseScene
             190, 60, "button_gold", gameObject, nameof(OnAccountClicked), "account_button", 22);
         NewsButton = UIFactory.Button(gameObject, "NewsButton", new Vector3(x, -240, -10),
             190, 60, "button_blue", gameObject, nameof(OnNewsButtonClicked), "town_menu_news", 22);
+        InboxButton = UIFactory.Button(gameObject, "InboxButton", new Vector3(x, -310, -10),
+            190, 60, "button_blue", gameObject, nameof(OnInboxClicked), "town_menu_inbox", 22);
+        var marker = WidgetArt.Sprite(InboxButton.gameObject, "InboxMessagesWaitingBackground", "badge_count", new Vector3(84, 22, -2), 36, 36);
+        InboxMessagesWaitingBackground = marker.gameObject;
+        InboxMessagesWaitingText = UIFactory.Text(marker.gameObject, "InboxMessagesWaitingText", new Vector3(0, 0, -1), 18, "", 34, 26, 1, bold: true);
+        RefreshInboxMessages();
         // The shop's own buttons (VIP, the dungeon gate); the HUD already shows the wallet they also show.
         var shop = Shop.TownShopButtons.Attach(gameObject);
         foreach (var name in new[] { "WalletBack", "GemIcon", "Gems", "EnergyIcon", "Energy" })
@@ -250,8 +261,34 @@ public sealed class TownScene : BaseScene
         TownElements?.checkForIconBadges();
     }
 
+    // Messages arrive while the player stands in the town: the marker is counted again now and then.
+    public override void OnUpdate()
+    {
+        if (Time.realtimeSinceStartup - _inboxCheckedAt < 2) return;
+        _inboxCheckedAt = Time.realtimeSinceStartup;
+        RefreshInboxMessages();
+    }
+
+    /// <summary>The marker counts the unread inbox messages; none, and it is hidden.</summary>
+    public void RefreshInboxMessages()
+    {
+        if (InboxMessagesWaitingBackground == null) return;
+        int unread = GameServices.Get<IInboxUnread>().UnreadCount();
+        InboxMessagesWaitingBackground.SetActive(unread >= 1);
+        UIFactory.SetText(InboxMessagesWaitingText, unread >= 1 ? unread.ToString(System.Globalization.CultureInfo.CurrentCulture) : "");
+    }
+
+    /// <summary>The inbox opens and is acknowledged (its route does both); the marker follows.</summary>
+    public void OnInboxClicked()
+    {
+        if (disableCallbacks || ServiceLocator.Popups?.HasPopupOpened() == true) return;
+        GameServices.Get<INavigation>().Open(ScreenNames.PlayerInboxPopup);
+        RefreshInboxMessages();
+    }
+
     private void PopupOpenedOrClosed()
     {
+        RefreshInboxMessages();
         disableCallbacks = ServiceLocator.Popups?.HasPopupOpened() ?? false;
         if (!m_redrawOnDetailsClosed || HeroDetailsOpen) return;
         m_redrawOnDetailsClosed = false;

@@ -107,7 +107,8 @@ public sealed class SocialScenarioTests : IDisposable
         var brenna = new OtherPlayer(_game.Server, _game.Server.Accounts.Create("Brenna"));
         string code = (string)brenna.Init()["FRIENDCODE"]!;
         brenna.Call("UserService", "pickInitialCommander", new JsonObject { ["entityId"] = "brenna_commander", ["entityTemplateId"] = "e_0004_kethrune_arc_h1_1" });
-        using var p = new ScenarioDriver("referral-");
+        // Disposed by hand before the next start of the program below.
+        var p = new ScenarioDriver("referral-");
         TownPastItsFirstVisit(p);
         GameState.Authentication.ScreenName = "Aldric";
         int bench = GameState.Deck!.Bench.Count;
@@ -158,6 +159,26 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.False(menu.FriendsCountdown!.ActiveInHierarchy);
         p.Tap(menu.FriendsButton.gameObject);
         Shown<FriendsPopup>(p, "the friends screen");
+        string me = GameState.Authentication.PlatformUserId;
+        p.Dispose();
+
+        // A gift from her waits at the next start: the town's inbox door counts it, and opens on it.
+        Assert.Null(brenna.Call("GiftService", "sendGift", new JsonObject { ["targetUserId"] = me, ["giftId"] = Coin, ["amount"] = 50.0, ["grantType"] = "ResourceGrant" })["errorMessage"]);
+        _game.NextRun();
+        using var again = new ScenarioDriver("referral-", p.Shots.Count);
+        TownPastItsFirstVisit(again);
+        var town = Active<Kethrune.Town.TownScene>()!;
+        again.Until(() => town.InboxMessagesWaitingBackground is { ActiveInHierarchy: true }, "the inbox door's marker");
+        again.Wait(0.3f);
+        Assert.Contains("1", again.Texts());
+        Assert.Contains(again.Input.LastFrame, c => c.ObjectName == "InboxMessagesWaitingBackground");
+        Assert.Contains(again.Input.LastFrame, c => c.ObjectName == "InboxButton");
+        again.Shot("town-inbox-marker");
+        again.Tap(town.InboxButton!.gameObject);
+        var inbox = Shown<PlayerInboxPopup>(again, "the inbox from the town");
+        Assert.False(town.InboxMessagesWaitingBackground!.ActiveInHierarchy);
+        again.Until(() => inbox.entryCount == 1, "the gift's row");
+        again.Shot("town-inbox");
     }
 
     [Fact]
