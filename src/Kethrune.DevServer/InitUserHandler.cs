@@ -53,6 +53,7 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
         player.Remove(HordeReplayRecord.Key);
         // Receipts are the store's own books; the device keeps the one it is redeeming.
         player.Remove(StoreServiceHandlers.ReceiptsKey);
+        player.Remove(StoreServiceHandlers.PaymentsKey);
 
         var reply = new JsonObject
         {
