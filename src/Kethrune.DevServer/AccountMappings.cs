@@ -11,6 +11,8 @@ internal static class AccountMappings
     public const string Email = "EMAIL";
     public const string Social = "FB";
     public const string ScreenName = "SCREENNAME";
+    /// <summary>The account's friend code: the server draws it, no client names one.</summary>
+    public const string FriendCode = "FRIENDCODE";
 
     public static bool IsKnownType(string type) => type is Email or Social or ScreenName;
 

@@ -111,14 +111,15 @@ public class AbuseLimitTests
     {
         using var server = new TestServer();
         var answers = new List<HttpStatusCode>();
-        for (int i = 0; i < RequestLimits.AccountsBurst + 5; i++)
+        // Throw-away accounts from one address: a few, then one each ten minutes.
+        for (int i = 0; i < 20; i++)
         {
             using var reply = await server.Http.GetAsync("api/createAccount?platformId=1");
             answers.Add(reply.StatusCode);
             if (reply.StatusCode == HttpStatusCode.TooManyRequests)
                 Assert.Equal(1, (int)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["errorCode"]!);
         }
-        Assert.Equal((int)RequestLimits.AccountsBurst, answers.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal((int)RequestLimits.AccountsPerAddressBurst, answers.Count(s => s == HttpStatusCode.OK));
 
         var resets = new List<HttpStatusCode>();
         for (int i = 0; i < 5; i++)
