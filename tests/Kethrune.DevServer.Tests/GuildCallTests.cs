@@ -186,6 +186,17 @@ public sealed class GuildCallTests : IDisposable
         command.ExecuteNonQuery();
     }
 
+    private void StorePlayer(NewDevAccount account, string path, JsonNode value)
+    {
+        using var connection = _server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, $path, json($value)) WHERE account_id = $id;";
+        command.Parameters.AddWithValue("$path", path);
+        command.Parameters.AddWithValue("$value", value.ToJsonString());
+        command.Parameters.AddWithValue("$id", _server.Host.Accounts.Find(account.PlatformUserId)!.Id);
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
     private void Store(NewDevAccount account, string path, JsonNode value)
     {
         using var connection = _server.Host.Database.OpenConnection();
@@ -208,11 +219,17 @@ public sealed class GuildCallTests : IDisposable
         hero["persistentData"]!["GearContainer"] = new JsonObject { ["Slots"] = new JsonObject { ["weapon"] = "e_gear_test_blade" } };
         Store(_ana.Account, "$.bench[#]", hero);
         Store(_ana.Account, "$.squad.cards[#]", StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "s1"));
+        // A bench hero away on a quest under way.
+        Store(_ana.Account, "$.bench[#]", StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "q1"));
+        StorePlayer(_ana.Account, "$.activeQuests", new JsonObject
+        {
+            ["e_quest_away"] = new JsonObject { ["requiredCards"] = new JsonArray("q1"), ["extraCards"] = new JsonArray() },
+        });
         string commander = (string?)init["deck"]!["squad"]!["primaryCommanderId"] ?? "none";
         const string squadCard = "s1";
 
-        // The commander, a squad member, a card not owned or named twice: refused, nothing taken.
-        foreach (var ids in new[] { $"[\"{commander}\"]", $"[\"{squadCard}\"]", "[\"nobody\"]", "[\"h1\", \"h1\"]" })
+        // The commander, a squad member, a hero on a quest, a card not owned or named twice: refused, nothing taken.
+        foreach (var ids in new[] { $"[\"{commander}\"]", $"[\"{squadCard}\"]", "[\"q1\"]", "[\"h1\", \"q1\"]", "[\"nobody\"]", "[\"h1\", \"h1\"]" })
             Assert.NotEqual("OK", (string?)(await _ana.Call("donateHeroes", new JsonObject { ["donatedHeroes"] = ids }))["result"]);
 
         var reply = await _ana.Call("donateHeroes", new JsonObject { ["donatedHeroes"] = "[\"h1\"]" });
