@@ -31,6 +31,8 @@ public sealed class LocalStorePaymentScreen : Behaviour
         var screen = root.AddComponent<LocalStorePaymentScreen>();
         screen.Done = done;
         string formatted = FormatPrice(price);
+        // A solid card under its frame: nothing of the screen beneath reads through the payment.
+        UIFactory.Panel(root, "CardBack", 748, 448, new Vector3(0, 0, -0.5f));
         UIFactory.Panel(root, "Card", 760, 460, new Vector3(0, 0, -1), "frame_rare");
         WidgetArt.Ensure(host, WidgetArt.Icons);
         WidgetArt.Sprite(root, "Gem", "premiumgem", new Vector3(0, 110, -2), 96, 96, WidgetArt.Icons);
