@@ -186,26 +186,20 @@ public sealed class GuildCallTests : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private void StorePlayer(NewDevAccount account, string path, JsonNode value)
+    private void StorePlayer(NewDevAccount account, string path, JsonNode value) => StoreJson(account, "player_state", "state_json", path, value);
+
+    private void Store(NewDevAccount account, string path, JsonNode value) => StoreJson(account, "deck_state", "deck_json", path, value);
+
+    // The table and column are the test's own constants, never input.
+    private void StoreJson(NewDevAccount account, string table, string column, string path, JsonNode value)
     {
         using var connection = _server.Host.Database.OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, $path, json($value)) WHERE account_id = $id;";
+        command.CommandText = $"UPDATE {table} SET {column} = json_set({column}, $path, json($value)) WHERE account_id = $id;";
         command.Parameters.AddWithValue("$path", path);
         command.Parameters.AddWithValue("$value", value.ToJsonString());
         command.Parameters.AddWithValue("$id", _server.Host.Accounts.Find(account.PlatformUserId)!.Id);
         Assert.Equal(1, command.ExecuteNonQuery());
-    }
-
-    private void Store(NewDevAccount account, string path, JsonNode value)
-    {
-        using var connection = _server.Host.Database.OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE deck_state SET deck_json = json_set(deck_json, $path, json($value)) WHERE account_id = $id;";
-        command.Parameters.AddWithValue("$path", path);
-        command.Parameters.AddWithValue("$value", value.ToJsonString());
-        command.Parameters.AddWithValue("$id", _server.Host.Accounts.Find(account.PlatformUserId)!.Id);
-        command.ExecuteNonQuery();
     }
 
     [Fact]
