@@ -23,7 +23,9 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     public const string RequestSent = "10";
     /// <summary>The commander level at which a referred player has played enough for the referral to count.</summary>
     public const int ReferralPlayedLevel = 5;
-    public const int MaxPendingReferrals = 100;
+    /// <summary>Referred players waited for at once, each for <see cref="ReferralPlayWindowMs"/>.</summary>
+    public const int MaxPendingReferrals = 50;
+    public const long ReferralPlayWindowMs = 30L * 24 * 60 * 60 * 1000;
     private const string PendingReferrals = "referralsPending";
     private const string CodeLetters = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     private const string Undelivered = "inboxUndelivered";
@@ -256,8 +258,8 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         // The referrer's count grows once this player has played, not when a code is typed.
         var referrer = players.LoadPlayer(other, context);
         if (referrer[PendingReferrals] is not JsonArray pending) referrer[PendingReferrals] = pending = new JsonArray();
-        if (pending.Count < MaxPendingReferrals && !pending.Any(n => (string?)n == account.PlatformUserId))
-            pending.Add(account.PlatformUserId);
+        if (pending.Count < MaxPendingReferrals && !pending.Any(n => (string?)n?["user"] == account.PlatformUserId))
+            pending.Add(new JsonObject { ["user"] = account.PlatformUserId, ["on"] = context.NowMs });
         players.SavePlayer(other, context, referrer);
         players.SavePlayer(account, context, player);
         return new JsonObject
@@ -269,7 +271,8 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
 
     /// <summary>
     /// Counts the referred players who have played since they typed this player's code (their commander at
-    /// <see cref="ReferralPlayedLevel"/> or above). True when the count changed.
+    /// <see cref="ReferralPlayedLevel"/> or above); one who has not played within its window is no longer waited for.
+    /// True when the list or the count changed.
     /// </summary>
     private bool CountPlayedReferrals(JsonObject player, BatchCallContext context)
     {
@@ -278,11 +281,13 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         bool changed = false;
         foreach (var node in pending.ToList())
         {
-            var referred = ByUserId(context, (string?)node);
-            if (referred is not null && RunGrants.CommanderLevel(players.LoadDeck(referred, context)) < ReferralPlayedLevel) continue;
+            var referred = ByUserId(context, node is JsonObject o ? (string?)o["user"] : null);
+            bool played = referred is not null && RunGrants.CommanderLevel(players.LoadDeck(referred, context)) >= ReferralPlayedLevel;
+            bool waiting = referred is not null && node is JsonObject w && context.NowMs - (BatchArgs.Number(w, "on") ?? 0) <= ReferralPlayWindowMs;
+            if (!played && waiting) continue;
             pending.Remove(node);
             changed = true;
-            if (referred is not null) counters["friendReferrals"] = PlayerStore.Number(counters, "friendReferrals") + 1;
+            if (played) counters["friendReferrals"] = PlayerStore.Number(counters, "friendReferrals") + 1;
         }
         return changed;
     }
