@@ -36,7 +36,11 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             players.SaveDeck(account, context, deck);
         }
         if (account.ScreenName.Length > 0)
+        {
             player["SCREENNAME"] = account.ScreenName;
+            // A name chosen before names were kept by how they read is kept so at the player's next start.
+            ScreenNames.ClaimIfUnkept(context.Connection, context.Transaction, account.ScreenName, account.Id, context.NowMs);
+        }
         var run = MapRuns.Load(account, context);
         if (run is not null)
             player["mapState"] = run;

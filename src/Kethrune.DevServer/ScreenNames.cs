@@ -142,4 +142,11 @@ internal static class ScreenNames
             if (old.Id != key) AccountMappings.Remove(connection, transaction, AccountMappings.ScreenNameKey, old.Id, accountId);
         if (key.Length > 0) AccountMappings.Put(connection, transaction, AccountMappings.ScreenNameKey, key, accountId, null, name, nowMs);
     }
+
+    /// <summary>Claims the key of the account's name when it holds none (and no other account holds it).</summary>
+    public static void ClaimIfUnkept(SqliteConnection connection, SqliteTransaction transaction, string name, long accountId, long nowMs)
+    {
+        if (AccountMappings.ForAccount(connection, transaction, accountId, AccountMappings.ScreenNameKey).Count == 0)
+            Claim(connection, transaction, name, accountId, nowMs);
+    }
 }

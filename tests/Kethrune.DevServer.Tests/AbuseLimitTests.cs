@@ -126,6 +126,11 @@ public class AbuseLimitTests
             var reply = await client.PostAsync(new TestCall("UserService", "updatePlayerInfo", ++seq, new JsonObject { ["Screenname"] = lookAlike }));
             Assert.Equal("2", (string?)reply.Data(seq)["errorMessage"]);
         }
+        // A name chosen before names were kept by how they read is kept so once its player starts again.
+        var tom = server.Host.Accounts.Create("TOM");
+        await BatchTestClient.For(server, tom).PostAsync(TestCall.Init());
+        var cyrillic = await client.PostAsync(new TestCall("UserService", "updatePlayerInfo", ++seq, new JsonObject { ["Screenname"] = "\u0422\u041E\u041C" }));
+        Assert.Equal("2", (string?)cyrillic.Data(seq)["errorMessage"]);
         // A name given up is free again.
         await new BatchTestClient(server, user, token).PostAsync(new TestCall("UserService", "updatePlayerInfo", 3, new JsonObject { ["Screenname"] = "Brenna Stone" }));
         Assert.False((await client.PostAsync(new TestCall("UserService", "updatePlayerInfo", ++seq, new JsonObject { ["Screenname"] = "B0B" }))).Data(seq).ContainsKey("errorMessage"));
