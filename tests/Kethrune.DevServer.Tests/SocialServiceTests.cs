@@ -205,4 +205,19 @@ public sealed class SocialServiceTests
         Assert.Equal([b.Id], (await a.Call("SocialService", "getLatestFriends"))["friends"]!.AsObject().Select(f => f.Key));
         Assert.Null((await a.Call("UserService", "collectFriendBonusRewards", new JsonObject { ["rewardThreshold"] = 1 }))["errorMessage"]);
     }
+
+    [Fact]
+    public async Task AReferredPlayerWhoHasNotPlayedWithinAMonthIsNoLongerWaitedFor()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        using var server = new TestServer(o => { o.ContentDir = AccountTests.BuiltContent; o.Clock = clock; });
+        var (a, b) = await Two(server);
+        string aCode = (string)(await a.Init())["FRIENDCODE"]!;
+        Assert.Equal(a.Id, (string)(await b.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = aCode }))["friendId"]!);
+        clock.Now += TimeSpan.FromMilliseconds(SocialServiceHandlers.ReferralPlayWindowMs) + TimeSpan.FromMinutes(1);
+        Assert.Equal(0, (double)(await a.Call("SocialService", "getLatestFriends"))["friendReferrals"]!);
+        // Playing after the month counts for nothing.
+        SetCommanderLevel(server, b.Id, SocialServiceHandlers.ReferralPlayedLevel);
+        Assert.Equal(0, (double)(await a.Call("SocialService", "getLatestFriends"))["friendReferrals"]!);
+    }
 }
