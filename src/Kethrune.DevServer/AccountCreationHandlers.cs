@@ -71,23 +71,26 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, ILogger lo
         if (type != AccountMappings.Email)
             return BatchArgs.Refuse(Malformed);
         string password = BatchArgs.Text(data, "password") ?? "";
+        // The guesses are counted against the caller, whatever address they name: someone else's wrong passwords
+        // never lock the owner out, and a caller walking through addresses is stopped as one walking one.
+        if (!throttle.MayTry(context.Connection, context.Transaction, account.Id, LoginThrottle.Email, context.Now))
+        {
+            log.LogWarning("verifyCredentials: too many wrong passwords from account {Account}; refused without checking.", account.Id);
+            return BatchArgs.Refuse(WrongSecret);
+        }
         if (mapping is null)
         {
             // Answered as a wrong password, after the same work: the call must not tell which addresses have accounts.
             TokenHasher.Verify(password, UnknownAddressHash.Value);
-            return BatchArgs.Refuse(WrongSecret);
-        }
-        if (!throttle.MayTry(context.Connection, context.Transaction, mapping.AccountId, LoginThrottle.Email, context.Now))
-        {
-            log.LogWarning("verifyCredentials: too many wrong passwords for account {Account}; refused without checking.", mapping.AccountId);
+            throttle.Failed(context.Connection, context.Transaction, account.Id, LoginThrottle.Email, context.Now);
             return BatchArgs.Refuse(WrongSecret);
         }
         if (!TokenHasher.Verify(password, mapping.SecretHash))
         {
-            throttle.Failed(context.Connection, context.Transaction, mapping.AccountId, LoginThrottle.Email, context.Now);
+            throttle.Failed(context.Connection, context.Transaction, account.Id, LoginThrottle.Email, context.Now);
             return BatchArgs.Refuse(WrongSecret);
         }
-        throttle.Succeeded(context.Connection, context.Transaction, mapping.AccountId, LoginThrottle.Email);
+        throttle.Succeeded(context.Connection, context.Transaction, account.Id, LoginThrottle.Email);
         var target = DevAccounts.ReadById(context.Connection, mapping.AccountId, context.Transaction);
         if (target is null)
             return BatchArgs.Refuse(Exists);

@@ -11,6 +11,10 @@ internal static class AccountMappings
     public const string Email = "EMAIL";
     public const string Social = "FB";
     public const string ScreenName = "SCREENNAME";
+    /// <summary>What the account's screen name reads as, so no other account shows a name that looks the same.</summary>
+    public const string ScreenNameKey = "SCREENNAMEKEY";
+    /// <summary>The account's friend code: the server draws it, no client names one.</summary>
+    public const string FriendCode = "FRIENDCODE";
 
     public static bool IsKnownType(string type) => type is Email or Social or ScreenName;
 

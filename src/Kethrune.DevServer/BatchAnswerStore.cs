@@ -22,13 +22,14 @@ namespace Kethrune.DevServer;
 /// player as it stands now, so a new session always runs its own.
 ///
 /// Bounded: a window keeps its newest <see cref="MaxAnswersPerWindow"/> answers and refuses the seqNums
-/// below them; an account keeps <see cref="MaxWindowsPerAccount"/> windows per channel; windows idle for
-/// <see cref="StaleAfter"/> go.
+/// below them; a window is kept for its time, until it has been idle for <see cref="StaleAfter"/>, however many
+/// other sessions the account starts meanwhile, so a lost answer is never charged again within that time. Only a
+/// flood of sessions past <see cref="MaxWindowsPerAccount"/> per channel drops the oldest early.
 /// </summary>
 internal sealed class BatchAnswerStore
 {
     public const int MaxAnswersPerWindow = 256;
-    public const int MaxWindowsPerAccount = 8;
+    public const int MaxWindowsPerAccount = 1024;
     public static readonly TimeSpan StaleAfter = TimeSpan.FromDays(3);
     private static readonly long PruneEveryMs = (long)TimeSpan.FromMinutes(10).TotalMilliseconds;
     private long _nextPruneMs;
@@ -160,15 +161,16 @@ internal sealed class BatchAnswerStore
             insert.Parameters.AddWithValue("$at", nowMs);
             window.Id = (long)insert.ExecuteScalar()!;
         }
-        // A new window is rare (one per session start), so the account's old ones are pruned here.
+        // A new window is rare (one per session start), so the account's windows past their time are pruned here.
         using (var prune = Command(connection, transaction, """
-            DELETE FROM batch_windows WHERE account_id = $account AND channel = $channel AND id NOT IN
-                (SELECT id FROM batch_windows WHERE account_id = $account AND channel = $channel ORDER BY updated_at DESC, id DESC LIMIT $keep);
+            DELETE FROM batch_windows WHERE account_id = $account AND channel = $channel AND (updated_at < $before OR id NOT IN
+                (SELECT id FROM batch_windows WHERE account_id = $account AND channel = $channel ORDER BY updated_at DESC, id DESC LIMIT $keep));
             """))
         {
             prune.Parameters.AddWithValue("$account", accountId);
             prune.Parameters.AddWithValue("$channel", channel);
             prune.Parameters.AddWithValue("$keep", MaxWindowsPerAccount);
+            prune.Parameters.AddWithValue("$before", nowMs - (long)StaleAfter.TotalMilliseconds);
             prune.ExecuteNonQuery();
         }
         if (nowMs >= _nextPruneMs)

@@ -214,6 +214,11 @@ internal sealed class BatchProcessor(
 
     private string Run(DevAccount account, BatchCall call, BatchCallContext context, List<string> unknown)
     {
+        if (call.TextProblem is string where)
+        {
+            log.LogWarning("Refused {Service}.{Method} from account {Account}: {Where} is not valid text.", call.Service, call.Method, account.Id, where);
+            return BatchReplyWriter.RefusalData($"{call.Service}.{call.Method}: {where} is not valid text (half a character)");
+        }
         if (call.Service == AdminService && !account.Developer && !options.EveryAccountIsDeveloper)
         {
             log.LogWarning("Refused {Service}.{Method} from account {Account}: not a developer account.", call.Service, call.Method, account.Id);

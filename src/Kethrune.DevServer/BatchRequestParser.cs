@@ -38,6 +38,11 @@ internal static class BatchRequestParser
             // The reader's own words (positions, .NET wording) stay in the server's log.
             return Fail("body is not JSON" + (ex.LineNumber is long line ? $" (line {line + 1}, byte {ex.BytePositionInLine + 1})" : ""), ReplyIdentity.Empty);
         }
+        catch (InvalidOperationException)
+        {
+            // Names are read whole to refuse a name given twice: one holding half a character cannot be.
+            return Fail("a member's name is not valid text (half a character)", ReplyIdentity.Empty);
+        }
         using (document)
         {
             var root = document.RootElement;
@@ -103,9 +108,50 @@ internal static class BatchRequestParser
             if (args.ValueKind != JsonValueKind.Object)
                 throw new MalformedBatchException($"call {index}: \"args\" is not an object");
             argsText = args.GetRawText();
+            // Half a character can be stored and answered nowhere: the call is refused, with arguments left empty.
+            if (InvalidText(args, "args") is string where)
+                return new BatchCall(service, method, seqNum, new JsonObject(), CallHash(service, method, seqNum, argsText), where);
         }
         var argsObject = JsonNode.Parse(argsText)!.AsObject();
         return new BatchCall(service, method, seqNum, argsObject, CallHash(service, method, seqNum, argsText));
+    }
+
+    /// <summary>Where a text (a value or a member's name) holds a lone surrogate or cannot be read; null when none does.</summary>
+    private static string? InvalidText(JsonElement element, string path)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                return Readable(element.GetString) ? null : path;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in element.EnumerateArray())
+                    if (InvalidText(item, path + "[" + i++ + "]") is string inner) return inner;
+                return null;
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    if (!Readable(() => member.Name)) return path + " (a member's name)";
+                    if (InvalidText(member.Value, path + "." + member.Name) is string inner) return inner;
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static bool Readable(Func<string?> read)
+    {
+        string? text;
+        try { text = read(); }
+        catch (InvalidOperationException) { return false; }
+        for (int i = 0; i < (text?.Length ?? 0); i++)
+        {
+            char c = text![i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return false;
+        }
+        return true;
     }
 
     // A re-post rebuilds the same call objects from the same transactions, so their text repeats exactly.

@@ -14,7 +14,8 @@ namespace Kethrune.DevServer;
 ///
 /// Bounded: a line is refused past <see cref="MaxLineChars"/> whole, and only its known members travel on; each
 /// account sends at a human pace; a session that stops taking its packets is dropped; an account keeps
-/// <see cref="MaxSessionsPerAccount"/> registered sessions. A relayed line is in the history journal on disk, synced,
+/// <see cref="MaxSessionsPerAccount"/> registered sessions; a session's registrations are paced, since each checks
+/// a token with a slow hash. A relayed line is in the history journal on disk, synced,
 /// before its post is answered.
 /// </summary>
 public sealed class ChatServer : IDisposable
@@ -28,6 +29,10 @@ public sealed class ChatServer : IDisposable
     public const int MaxLineChars = 16 * 1024;
     public const int MaxArgChars = 256;
     public const int MaxSessionsPerAccount = 4;
+    /// <summary>Registrations one session may try at once, then one each <see cref="RegisterEverySeconds"/>.</summary>
+    public const int RegisterBurst = 3;
+    public const double RegisterEverySeconds = 5;
+    public const string TooManyRegistrations = "too many registrations; wait a moment";
     /// <summary>How long one who left a guild may still post the farewell line the device sends after the leave.</summary>
     public const int FarewellMs = 30_000;
     public const string JournalFileName = "chat-history.log";
@@ -46,6 +51,7 @@ public sealed class ChatServer : IDisposable
     private readonly Timer _flush;
     private readonly Lock _fileLock = new();
     private readonly Dictionary<long, (double Tokens, long AtMs)> _allowance = new();
+    private readonly RequestRate _registrations;
     // Who left a guild of their own accord, by room, with the time their farewell may still be posted until.
     private readonly Dictionary<(string User, string Room), long> _farewells = new();
     private readonly int _burst;
@@ -68,6 +74,7 @@ public sealed class ChatServer : IDisposable
         _journalPath = Path.Combine(Path.GetFullPath(options.DataDir), JournalFileName);
         _burst = Math.Max(1, options.ChatBurstLines);
         _perSecond = Math.Max(0, options.ChatLinesPerSecond);
+        _registrations = new RequestRate(RegisterBurst, 1 / RegisterEverySeconds, options.Clock);
         _rooms[GlobalRoomId] = new ChatRoom(GlobalRoomId, isGuild: false);
         LoadHistory();
         _flush = new Timer(_ => Tick(), null, 250, 250);
@@ -272,6 +279,13 @@ public sealed class ChatServer : IDisposable
 
     private void Register(ChatSession session, JsonObject data)
     {
+        // Checking a token costs a deliberately slow hash: a session tries a few, then one now and then.
+        if (!_registrations.TryTake(session.Sid))
+        {
+            _log.LogWarning("Chat session {Sid}: registration refused unchecked (too many attempts).", session.Sid);
+            session.Emit("register_failed", new JsonObject { ["reason"] = TooManyRegistrations });
+            return;
+        }
         var account = _accounts.Authenticate(Str(data, "user"), Str(data, "token"));
         if (account is null)
         {
@@ -365,8 +379,8 @@ public sealed class ChatServer : IDisposable
                 kept[key] = text;
             }
         }
-        long sentOn = line["sentOn"] is JsonValue at && at.TryGetValue(out long ms) ? ms : NowMs;
-        relayed = Wire(account.PlatformUserId, type == Basic ? account.ScreenName : null, type, kept, sentOn);
+        // When a line was said is the server's to tell, as who said it is.
+        relayed = Wire(account.PlatformUserId, type == Basic ? account.ScreenName : null, type, kept, NowMs);
         return null;
     }
 

@@ -12,8 +12,9 @@ internal static class CreateAccountEndpoint
     {
         api.MapGet("/createAccount", (HttpContext context, DevAccounts accounts, RequestLimits limits, ILoggerFactory logs) =>
         {
-            // Anyone on the machine may ask, with no token: a flood of accounts is paced like any other.
-            if (!limits.Accounts.TryTake(RequestLimits.Everyone))
+            // Anyone on the machine may ask, with no token: a flood of accounts is paced, each address and all together.
+            string address = context.Connection.RemoteIpAddress?.ToString() ?? "";
+            if (!limits.AccountsPerAddress.TryTake(address) || !limits.Accounts.TryTake(RequestLimits.Everyone))
             {
                 logs.CreateLogger(typeof(CreateAccountEndpoint).FullName!).LogWarning("Refused createAccount: too many new accounts in a short time.");
                 return Results.Json(new Dictionary<string, object> { ["errorCode"] = DevAccounts.MalformedCode, ["errorMessage"] = "too many new accounts; try again later" },

@@ -321,6 +321,9 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         if (cards.Any(c => c is null) || ids.Contains(commander) || ids.Distinct().Count() != ids.Count)
             return Refusal.Of("Only bench cards the player owns, other than the commander, can be donated");
         var player = players.LoadPlayer(account, context);
+        // A hero away on a quest is the quest's until it returns.
+        if (ids.FirstOrDefault(id => QuestServiceHandlers.AwayHeroes(player).Contains(id!)) is string away)
+            return Refusal.Of("A hero away on a quest cannot be donated: " + away);
         var given = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var card in cards)
         {

@@ -36,7 +36,11 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             players.SaveDeck(account, context, deck);
         }
         if (account.ScreenName.Length > 0)
+        {
             player["SCREENNAME"] = account.ScreenName;
+            // A name chosen before names were kept by how they read is kept so at the player's next start.
+            ScreenNames.ClaimIfUnkept(context.Connection, context.Transaction, account.ScreenName, account.Id, context.NowMs);
+        }
         var run = MapRuns.Load(account, context);
         if (run is not null)
             player["mapState"] = run;
@@ -53,6 +57,7 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
         player.Remove(HordeReplayRecord.Key);
         // Receipts are the store's own books; the device keeps the one it is redeeming.
         player.Remove(StoreServiceHandlers.ReceiptsKey);
+        player.Remove(StoreServiceHandlers.PaymentsKey);
 
         var reply = new JsonObject
         {

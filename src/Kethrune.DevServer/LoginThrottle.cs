@@ -6,7 +6,8 @@ namespace Kethrune.DevServer;
 /// PINs are short: after a few wrong tries an account takes no more guesses for a while, right or wrong, so a
 /// PIN cannot be walked through. The count lives in the database, so restarting the server lifts nothing.
 /// Each way in counts apart: someone guessing the PIN locks the PIN login only, not the owner's e-mail sign-in,
-/// and the token that signs every batch is never locked by either.
+/// and the token that signs every batch is never locked by either. The e-mail sign-in runs in a batch, so its count
+/// is kept for the calling account (the device asking), not for the account whose address it names.
 /// Every method works on the caller's connection and transaction (a batch call's, or a write scope's).
 /// </summary>
 public sealed class LoginThrottle

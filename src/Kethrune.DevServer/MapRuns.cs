@@ -3,10 +3,29 @@ using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer;
 
-/// <summary>The one map run each account may have in progress, stored as the "map" object the client reads.</summary>
+/// <summary>
+/// The one map run each account may have in progress, stored as the "map" object the client reads. A run whose battle
+/// was lost is closed: it stays stored only until the device clears it, and no call walks, fights or completes it.
+/// </summary>
 public static class MapRuns
 {
+    /// <summary>Set on a run whose battle the squad lost.</summary>
+    public const string Lost = "lostOn";
+
     public static JsonObject? Load(DevAccount account, BatchCallContext context)
+    {
+        var run = LoadStored(account, context);
+        return run is not null && run.ContainsKey(Lost) ? null : run;
+    }
+
+    /// <summary>Closes the run: a lost battle ends it, whether or not the device says so.</summary>
+    public static void Close(DevAccount account, BatchCallContext context, JsonObject run)
+    {
+        run[Lost] = context.NowMs;
+        Save(account, context, run);
+    }
+
+    private static JsonObject? LoadStored(DevAccount account, BatchCallContext context)
     {
         using var command = context.CreateCommand("SELECT map_json FROM map_runs WHERE account_id = $account;");
         command.Parameters.AddWithValue("$account", account.Id);

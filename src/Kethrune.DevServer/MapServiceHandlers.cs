@@ -27,6 +27,9 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         registry.Register(Service, "abandonMission", AbandonMission);
     }
 
+    /// <summary>The first-time maps: each is played to its end once.</summary>
+    public static readonly IReadOnlySet<string> TutorialMaps = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "e_map_ftue_1", MapCaptures.CaptureTutorialMap };
+
     private JsonObject StartMap(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? mapName = BatchArgs.Text(args, "mapName");
@@ -37,8 +40,12 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         var run0 = MapRuns.Load(account, context);
         if (run0 is null || (string?)run0["mapName"] != mapName)
         {
-            if (MapProgress.WhyClosed(players.Content, players.LoadPlayer(account, context), mapName!) is { } closed)
+            var before = players.LoadPlayer(account, context);
+            if (MapProgress.WhyClosed(players.Content, before, mapName!) is { } closed)
                 return BatchArgs.Refuse(closed);
+            // A tutorial teaches once: walked to its end, its run and its rewards are not offered again.
+            if (TutorialMaps.Contains(mapName!) && PlayerStore.Number(PlayerStore.Section(before, "counters"), mapName + "_complete") >= 1)
+                return BatchArgs.Refuse("The tutorial map " + mapName + " is played once");
         }
         var deck = players.LoadDeck(account, context);
         if (args["currentSquad"] is JsonArray squad)

@@ -92,7 +92,8 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         if (!replay.Won)
         {
             if (items.Count > 0) players.SavePlayer(account, context, player);
-            MapRuns.Save(account, context, run);
+            // A lost battle ends the run, as it does on the device: nothing of it is walked, fought or paid again.
+            MapRuns.Close(account, context, run);
             return new JsonObject();
         }
         node[MapRunNodes.Won] = true;

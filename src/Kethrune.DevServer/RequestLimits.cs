@@ -3,7 +3,8 @@ using Microsoft.Data.Sqlite;
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// The paces and totals of the plain calls anyone on the machine can make without a token: account creation,
+/// The paces and totals of the plain calls anyone on the machine can make without a token: account creation (per
+/// network address and all together),
 /// password-reset requests and log uploads. Log uploads name their user id themselves, so each id has its own
 /// pace and total, and all of them together a total of their own; none may take the disk the game needs.
 /// </summary>
@@ -12,6 +13,8 @@ internal sealed class RequestLimits
     /// <summary>The one key of a pace everyone shares.</summary>
     public const string Everyone = "";
     public const double AccountsBurst = 20, AccountsPerSecond = 0.2;
+    /// <summary>New accounts from one network address: a few for a household's devices, then one every ten minutes.</summary>
+    public const double AccountsPerAddressBurst = 6, AccountsPerAddressPerSecond = 1.0 / 600;
     public const double ResetsBurst = 10, ResetsPerSecond = 0.1;
     public const double ResetsPerAddressBurst = 3, ResetsPerAddressPerSecond = 1.0 / 600;
 
@@ -27,6 +30,7 @@ internal sealed class RequestLimits
         _options = options;
         var clock = options.Clock;
         Accounts = new RequestRate(AccountsBurst, AccountsPerSecond, clock);
+        AccountsPerAddress = new RequestRate(AccountsPerAddressBurst, AccountsPerAddressPerSecond, clock);
         Resets = new RequestRate(ResetsBurst, ResetsPerSecond, clock);
         ResetsPerAddress = new RequestRate(ResetsPerAddressBurst, ResetsPerAddressPerSecond, clock);
         double perMinute = Math.Max(1, options.LogBytesPerMinute);
@@ -35,6 +39,7 @@ internal sealed class RequestLimits
     }
 
     public RequestRate Accounts { get; }
+    public RequestRate AccountsPerAddress { get; }
     public RequestRate Resets { get; }
     public RequestRate ResetsPerAddress { get; }
 

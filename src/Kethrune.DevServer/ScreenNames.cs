@@ -31,16 +31,76 @@ internal static class ScreenNames
         }
         if (EnumerateOrNull(name) is null)
             return "Screenname holds a character that cannot be shown";
-        var folded = new StringBuilder();
-        foreach (char c in name)
-        {
-            // Full-width forms read as their plain letters.
-            char plain = c is >= '\uFF01' and <= '\uFF5E' ? (char)(c - 0xFEE0) : c;
-            if (char.IsLetterOrDigit(plain)) folded.Append(char.ToUpperInvariant(plain));
-        }
-        if (folded.ToString() == Reserved)
+        if (MixesLookAlikeAlphabets(name))
+            return "Screenname mixes letters of different alphabets";
+        if (Key(name) == Key(Reserved))
             return "Screenname is reserved";
         return null;
+    }
+
+    private enum Alphabet { None, Latin, Cyrillic, Greek }
+
+    // Letters that look the same in these alphabets: a name may use one of them, not several.
+    private static Alphabet AlphabetOf(char c) => c switch
+    {
+        >= 'A' and <= 'Z' or >= 'a' and <= 'z' => Alphabet.Latin,
+        >= '\u00C0' and <= '\u024F' when char.IsLetter(c) => Alphabet.Latin,
+        >= '\u0370' and <= '\u03FF' => Alphabet.Greek,
+        >= '\u0400' and <= '\u052F' => Alphabet.Cyrillic,
+        _ => Alphabet.None,
+    };
+
+    private static bool MixesLookAlikeAlphabets(string name)
+    {
+        var seen = Alphabet.None;
+        foreach (char c in name)
+        {
+            var alphabet = AlphabetOf(c);
+            if (alphabet == Alphabet.None) continue;
+            if (seen != Alphabet.None && seen != alphabet) return true;
+            seen = alphabet;
+        }
+        return false;
+    }
+
+    // Cyrillic and Greek letters drawn as a Latin one, read as that letter.
+    private static readonly Dictionary<char, char> LookAlikes = new()
+    {
+        ['А'] = 'A', ['В'] = 'B', ['С'] = 'C', ['Е'] = 'E', ['Н'] = 'H', ['І'] = 'I', ['Ј'] = 'J', ['К'] = 'K', ['М'] = 'M',
+        ['О'] = 'O', ['Р'] = 'P', ['Ѕ'] = 'S', ['Т'] = 'T', ['Х'] = 'X', ['У'] = 'Y', ['Ү'] = 'Y', ['а'] = 'a', ['с'] = 'c',
+        ['е'] = 'e', ['і'] = 'i', ['ј'] = 'j', ['о'] = 'o', ['р'] = 'p', ['ѕ'] = 's', ['х'] = 'x', ['у'] = 'y', ['ԁ'] = 'd',
+        ['ԛ'] = 'q', ['ԝ'] = 'w', ['Α'] = 'A', ['Β'] = 'B', ['Ε'] = 'E', ['Ζ'] = 'Z', ['Η'] = 'H', ['Ι'] = 'I', ['Κ'] = 'K',
+        ['Μ'] = 'M', ['Ν'] = 'N', ['Ο'] = 'O', ['Ρ'] = 'P', ['Τ'] = 'T', ['Υ'] = 'Y', ['Χ'] = 'X', ['α'] = 'a', ['ι'] = 'i',
+        ['κ'] = 'k', ['ν'] = 'v', ['ο'] = 'o', ['ρ'] = 'p', ['υ'] = 'u', ['χ'] = 'x', ['l'] = 'I', ['0'] = 'O', ['1'] = 'I',
+    };
+
+    // The plain letter of each accented Latin letter from U+00C0 to U+024F ('.' where none): the program runs
+    // without the culture data that would decompose them.
+    private const string LatinBases =
+        "AAAAAAACEEEEIIII.NOOOOO.OUUUUYPsaaaaaaaceeeeiiii.nooooo.ouuuuypyAaAaAaCcCcCcCcDdDdEeEeEeEeEeGgGgGgGgHhHhIiIiIiIiIiIiJjKk.LlLlLlLlLlNnNnNn...OoOoOoOoRrRrRrSsSsSsSsTtTtTtUuUuUuUuUuUuWwYyYZzZzZzsb......................I........Oo.............Uu...................DDdLLlNNnAaIiOoUuUuUuUuUu.AaAa....GgKkOoOo..jDDdGg..NnAa....AaAaEeEeIiIiOoOoRrRrUuUuSsTt..Hh......AaEeOoOoOoOoYy............................";
+
+    private static char Plain(char c) => c switch
+    {
+        >= '\uFF01' and <= '\uFF5E' => (char)(c - 0xFEE0),
+        >= '\u00C0' and <= '\u024F' when LatinBases[c - 0xC0] != '.' => LatinBases[c - 0xC0],
+        _ => c,
+    };
+
+    /// <summary>
+    /// What a name reads as: full-width forms and accents dropped, look-alike letters and digits read as the
+    /// Latin letter they resemble, case and everything but letters and digits ignored. Two names with one key
+    /// cannot be told apart on screen.
+    /// </summary>
+    public static string Key(string name)
+    {
+        var key = new StringBuilder(name.Length);
+        foreach (char c in name)
+        {
+            char plain = Plain(c);
+            if (!char.IsLetterOrDigit(plain)) continue;
+            key.Append(char.ToUpperInvariant(LookAlikes.GetValueOrDefault(plain, plain)));
+        }
+        return key.ToString();
     }
 
     // Null for text with a lone surrogate.
@@ -57,11 +117,14 @@ internal static class ScreenNames
         return runes;
     }
 
-    /// <summary>Whether another account already shows this name (letters compared without case).</summary>
+    /// <summary>Whether another account already shows this name, or one that reads the same (<see cref="Key"/>).</summary>
     public static bool TakenByAnother(SqliteConnection connection, SqliteTransaction? transaction, string name, long accountId)
     {
         var login = AccountMappings.Find(connection, transaction, AccountMappings.ScreenName, name.ToUpperInvariant());
         if (login is not null && login.AccountId != accountId)
+            return true;
+        var shown = AccountMappings.Find(connection, transaction, AccountMappings.ScreenNameKey, Key(name));
+        if (shown is not null && shown.AccountId != accountId)
             return true;
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
@@ -69,5 +132,21 @@ internal static class ScreenNames
         command.Parameters.AddWithValue("$name", name);
         command.Parameters.AddWithValue("$id", accountId);
         return command.ExecuteScalar() is not null;
+    }
+
+    /// <summary>The account now shows this name: its key is the account's, and the key of its old name is free.</summary>
+    public static void Claim(SqliteConnection connection, SqliteTransaction transaction, string name, long accountId, long nowMs)
+    {
+        string key = Key(name);
+        foreach (var old in AccountMappings.ForAccount(connection, transaction, accountId, AccountMappings.ScreenNameKey))
+            if (old.Id != key) AccountMappings.Remove(connection, transaction, AccountMappings.ScreenNameKey, old.Id, accountId);
+        if (key.Length > 0) AccountMappings.Put(connection, transaction, AccountMappings.ScreenNameKey, key, accountId, null, name, nowMs);
+    }
+
+    /// <summary>Claims the key of the account's name when it holds none (and no other account holds it).</summary>
+    public static void ClaimIfUnkept(SqliteConnection connection, SqliteTransaction transaction, string name, long accountId, long nowMs)
+    {
+        if (AccountMappings.ForAccount(connection, transaction, accountId, AccountMappings.ScreenNameKey).Count == 0)
+            Claim(connection, transaction, name, accountId, nowMs);
     }
 }

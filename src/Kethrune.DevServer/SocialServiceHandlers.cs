@@ -21,6 +21,14 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     public static readonly IReadOnlySet<string> Giftable = new HashSet<string>(StringComparer.Ordinal) { "e_resource_coin", "e_resource_socialpoints" };
     // The "messageCode"s: the device shows "buddy_error_" + code.
     public const string NoSuchCode = "1", AlreadyFriends = "3", OwnCode = "4", FriendsFull = "6", TheirFriendsFull = "7", AlreadyReferred = "8", ReferralClosed = "9";
+    /// <summary>Not an error: the request went to the other player, who becomes a friend by accepting it.</summary>
+    public const string RequestSent = "10";
+    /// <summary>The commander level at which a referred player has played enough for the referral to count.</summary>
+    public const int ReferralPlayedLevel = 5;
+    /// <summary>Referred players waited for at once, each for <see cref="ReferralPlayWindowMs"/>.</summary>
+    public const int MaxPendingReferrals = 50;
+    public const long ReferralPlayWindowMs = 30L * 24 * 60 * 60 * 1000;
+    private const string PendingReferrals = "referralsPending";
     private const string CodeLetters = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     private const string Undelivered = "inboxUndelivered";
 
@@ -47,22 +55,38 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         r.Register(Gift, "sendGift", SendGift);
     }
 
-    /// <summary>An account's friend code: 7 letters and digits, fixed by its id, different for every id below 32^7.</summary>
-    public static string FriendCode(long accountId)
+    /// <summary>
+    /// An account's friend code: 7 letters and digits drawn at random the first time it is asked for, kept as the
+    /// account's mapping, so no code can be worked out from another or from the account's number.
+    /// </summary>
+    public static string FriendCode(BatchCallContext context, DevAccount account)
     {
-        // An odd multiplier is a bijection modulo 2^35, so codes never collide and do not count up visibly.
-        ulong n = ((ulong)accountId * 0x5DEECE66DUL + 0xB) & ((1UL << 35) - 1);
+        if (AccountMappings.ForAccount(context.Connection, context.Transaction, account.Id, AccountMappings.FriendCode) is [var held, ..])
+            return held.Id;
+        for (int attempt = 0; ; attempt++)
+        {
+            string code = RandomCode();
+            // Another account holding the drawn code keeps it: Put changes nothing then, and a new one is drawn.
+            AccountMappings.Put(context.Connection, context.Transaction!, AccountMappings.FriendCode, code, account.Id, null, "", context.NowMs);
+            if (AccountMappings.Find(context.Connection, context.Transaction, AccountMappings.FriendCode, code)?.AccountId == account.Id || attempt > 20)
+                return code;
+        }
+    }
+
+    private static string RandomCode()
+    {
         var code = new char[7];
-        for (int i = 6; i >= 0; i--, n >>= 5) code[i] = CodeLetters[(int)(n & 31)];
+        for (int i = 0; i < code.Length; i++) code[i] = CodeLetters[System.Security.Cryptography.RandomNumberGenerator.GetInt32(CodeLetters.Length)];
         return new string(code);
     }
 
     /// <summary>What the init reply adds: the code, the friends' profiles, and every inbox entry as delivered.</summary>
     public void Decorate(DevAccount account, JsonObject player, BatchCallContext context)
     {
-        player["FRIENDCODE"] = FriendCode(account.Id);
+        player["FRIENDCODE"] = FriendCode(context, account);
         player["socialData"] = FriendProfiles(account, context);
-        if (player[Undelivered] is not null)
+        bool counted = CountPlayedReferrals(player, context);
+        if (player[Undelivered] is not null || counted)
         {
             player.Remove(Undelivered);
             players.SavePlayer(account, context, player);
@@ -80,16 +104,23 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         return list;
     }
 
-    private static DevAccount? ByUserId(BatchCallContext context, string? userId) =>
-        string.IsNullOrEmpty(userId) ? null : AllAccounts(context).FirstOrDefault(a => a.PlatformUserId == userId);
+    private static DevAccount? ByUserId(BatchCallContext context, string? userId)
+    {
+        if (string.IsNullOrEmpty(userId)) return null;
+        using var command = context.CreateCommand("SELECT id, platform_user_id, screen_name FROM accounts WHERE platform_user_id = $user;");
+        command.Parameters.AddWithValue("$user", userId);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new DevAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), false) : null;
+    }
 
     /// <summary>A typed code: a friend code (any case, blanks and dashes ignored) or a user id.</summary>
     private static DevAccount? ByCode(BatchCallContext context, string? code)
     {
         if (string.IsNullOrWhiteSpace(code)) return null;
         string clean = new string(code.Where(ch => ch != '-' && !char.IsWhiteSpace(ch)).ToArray()).ToUpperInvariant();
-        var all = AllAccounts(context);
-        return all.FirstOrDefault(a => FriendCode(a.Id) == clean) ?? all.FirstOrDefault(a => a.PlatformUserId == code.Trim());
+        return AccountMappings.Find(context.Connection, context.Transaction, AccountMappings.FriendCode, clean) is { } mapping
+            && DevAccounts.ReadById(context.Connection, mapping.AccountId, context.Transaction) is { } owner
+            ? owner with { Developer = false } : ByUserId(context, code.Trim());
     }
 
     public static JsonObject FriendsOf(JsonObject player)
@@ -148,6 +179,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     private JsonObject LatestFriends(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var player = players.LoadPlayer(account, context);
+        if (CountPlayedReferrals(player, context)) players.SavePlayer(account, context, player);
         return new JsonObject
         {
             ["friends"] = FriendsOf(player).DeepClone(),
@@ -191,10 +223,26 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         ["friendId"] = other.PlatformUserId,
     };
 
+    /// <summary>
+    /// A friend code or the id of a player who asked: friends at once when that player's request waits in the caller's
+    /// inbox; otherwise the caller's request goes to that player's inbox, for them to accept.
+    /// </summary>
     private JsonObject AcceptFriend(DevAccount account, JsonObject args, BatchCallContext context)
     {
         if (ByCode(context, BatchArgs.Text(args, "friendCode")) is not { } other) return new JsonObject { ["messageCode"] = NoSuchCode };
         var player = players.LoadPlayer(account, context);
+        if (other.Id != account.Id && !FriendsOf(player).ContainsKey(other.PlatformUserId)
+            && !InboxOf(player).Any(e => Type(e.Value) == "friendInvite" && Sender(e.Value) == other.PlatformUserId))
+        {
+            if (FriendsOf(player).Count >= CapOf(player)) return new JsonObject { ["messageCode"] = FriendsFull };
+            var theirs = players.LoadPlayer(other, context);
+            if (!InboxOf(theirs).Any(e => Type(e.Value) == "friendInvite" && Sender(e.Value) == account.PlatformUserId))
+            {
+                Post(theirs, account, player, "friendInvite", new JsonObject(), context);
+                players.SavePlayer(other, context, theirs);
+            }
+            return new JsonObject { ["messageCode"] = RequestSent };
+        }
         if (Befriend(account, player, other, context) is { } code) return new JsonObject { ["messageCode"] = code };
         players.SavePlayer(account, context, player);
         return FriendReply(other, context);
@@ -209,9 +257,11 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         if (ByCode(context, BatchArgs.Text(args, "friendCode")) is not { } other) return new JsonObject { ["messageCode"] = NoSuchCode };
         if (Befriend(account, player, other, context) is { } code) return new JsonObject { ["messageCode"] = code };
         counters["hasEnteredReferralCode"] = 1;
+        // The referrer's count grows once this player has played, not when a code is typed.
         var referrer = players.LoadPlayer(other, context);
-        var theirCounters = PlayerStore.Section(referrer, "counters");
-        theirCounters["friendReferrals"] = PlayerStore.Number(theirCounters, "friendReferrals") + 1;
+        if (referrer[PendingReferrals] is not JsonArray pending) referrer[PendingReferrals] = pending = new JsonArray();
+        if (pending.Count < MaxPendingReferrals && !pending.Any(n => (string?)n?["user"] == account.PlatformUserId))
+            pending.Add(new JsonObject { ["user"] = account.PlatformUserId, ["on"] = context.NowMs });
         players.SavePlayer(other, context, referrer);
         var reply = new JsonObject
         {
@@ -230,6 +280,29 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         }
         players.SavePlayer(account, context, player);
         return reply;
+    }
+
+    /// <summary>
+    /// Counts the referred players who have played since they typed this player's code (their commander at
+    /// <see cref="ReferralPlayedLevel"/> or above); one who has not played within its window is no longer waited for.
+    /// True when the list or the count changed.
+    /// </summary>
+    private bool CountPlayedReferrals(JsonObject player, BatchCallContext context)
+    {
+        if (player[PendingReferrals] is not JsonArray { Count: > 0 } pending) return false;
+        var counters = PlayerStore.Section(player, "counters");
+        bool changed = false;
+        foreach (var node in pending.ToList())
+        {
+            var referred = ByUserId(context, node is JsonObject o ? (string?)o["user"] : null);
+            bool played = referred is not null && RunGrants.CommanderLevel(players.LoadDeck(referred, context)) >= ReferralPlayedLevel;
+            bool waiting = referred is not null && node is JsonObject w && context.NowMs - (BatchArgs.Number(w, "on") ?? 0) <= ReferralPlayWindowMs;
+            if (!played && waiting) continue;
+            pending.Remove(node);
+            changed = true;
+            if (played) counters["friendReferrals"] = PlayerStore.Number(counters, "friendReferrals") + 1;
+        }
+        return changed;
     }
 
     private JsonObject InviteFriend(DevAccount account, JsonObject args, BatchCallContext context)
@@ -265,10 +338,9 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     {
         string text = (BatchArgs.Text(args, "friendId") ?? "").Trim();
         if (text.Length == 0) return new JsonObject { ["errorMessage"] = "Type a name, a friend code or a player id" };
-        var all = AllAccounts(context).Where(a => a.Id != account.Id).ToList();
-        string code = text.Replace("-", "").Replace(" ", "").ToUpperInvariant();
-        var found = all.FirstOrDefault(a => a.PlatformUserId == text) ?? all.FirstOrDefault(a => FriendCode(a.Id) == code)
-            ?? all.FirstOrDefault(a => string.Equals(a.ScreenName, text, StringComparison.OrdinalIgnoreCase));
+        var byCode = ByCode(context, text);
+        var found = byCode is not null && byCode.Id != account.Id ? byCode
+            : AllAccounts(context).FirstOrDefault(a => a.Id != account.Id && string.Equals(a.ScreenName, text, StringComparison.OrdinalIgnoreCase));
         if (found is null) return new JsonObject { ["errorMessage"] = "No player found for " + text };
         return new JsonObject { ["data"] = new JsonObject { ["id"] = found.PlatformUserId, ["screenName"] = found.ScreenName } };
     }
@@ -306,10 +378,15 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         if (BatchArgs.Int(args, "rewardThreshold") is not int t || !Ladder(economy.Content, table).TryGetValue(t, out var grant))
             return Refusal.Of("No such reward threshold");
         var player = players.LoadPlayer(account, context);
+        bool counted = table == ReferralTable && CountPlayedReferrals(player, context);
         var counters = PlayerStore.Section(player, "counters");
         string counter = counterPrefix + t.ToString(CultureInfo.InvariantCulture);
         if (PlayerStore.Number(counters, counter) > 0) return Refusal.Of("That reward was already collected");
-        if (reached(player) < t) return Refusal.Of("That reward is not reached yet");
+        if (reached(player) < t)
+        {
+            if (counted) players.SavePlayer(account, context, player);
+            return Refusal.Of("That reward is not reached yet");
+        }
         var deck = players.LoadDeck(account, context);
         var cards = economy.ApplyGrants(player, deck, new JsonArray(grant.DeepClone()));
         counters[counter] = 1;

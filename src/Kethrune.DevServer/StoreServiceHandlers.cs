@@ -4,8 +4,10 @@ using System.Text.Json.Nodes;
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// The desktop's store: "StoreService". A payment is a receipt this server issues for one product of its content
-/// ("issueReceipt"); the product's contents are granted only when that receipt is redeemed ("redeemReceipt"), once.
+/// The desktop's store: "StoreService". A payment is begun when the device shows the local store's payment screen for
+/// one product of this server's content ("beginPayment") and made when the player confirms it there
+/// ("confirmPayment"); only a made payment issues a receipt, bound to the account and the product. The product's
+/// contents are granted only when that receipt is redeemed ("redeemReceipt"), once, an offer's window checked again.
 /// A receipt redeemed again, made up, or issued to another account is refused with nothing granted, so a device that
 /// crashed between paying and being granted redeems its receipt later and is granted exactly once.
 /// Limited-time offers run per account from the first session that saw them, on this server's clock.
@@ -20,10 +22,15 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
     public const string ReceiptsKey = "storeReceipts";
     public const string OffersKey = "limitedTimeOffers";
     public const string HistoryKey = "transactionHistory";
+    public const string PaymentsKey = "storePayments";
+    /// <summary>How long the payment screen's payment waits for the player's confirmation.</summary>
+    public static readonly TimeSpan PaymentLifetime = TimeSpan.FromMinutes(15);
+    public const int MaxOpenPayments = 5;
 
     public void Register(BatchHandlerRegistry registry)
     {
-        registry.Register("StoreService", "issueReceipt", IssueReceipt);
+        registry.Register("StoreService", "beginPayment", BeginPayment);
+        registry.Register("StoreService", "confirmPayment", ConfirmPayment);
         registry.Register("StoreService", "redeemReceipt", RedeemReceipt);
         registry.Register("StoreService", "redeemPlatformReceipt", RedeemPlatformReceipt);
         registry.Register("StoreService", "listUnredeemedReceipts", ListUnredeemed);
@@ -56,7 +63,8 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         if (product is null)
             return Refusal.Of("No product is sold as " + sku);
         string? offer = BatchArgs.Text(args, "overrideSku");
-        if (!string.IsNullOrEmpty(offer) && OfferProduct(offer) != product) offer = null;
+        // The store was paid for the SKU: out of its offer's window it is the plain product.
+        if (!string.IsNullOrEmpty(offer) && SaleProblem(player, product, offer, context.NowMs) is not null) offer = null;
         Receipts(player)[key] = new JsonObject
         {
             ["productId"] = product, ["skuName"] = sku, ["overrideSku"] = offer, ["issuedOn"] = context.NowMs, ["redeemed"] = false,
@@ -65,32 +73,109 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         return RedeemReceipt(account, new JsonObject { ["receipt"] = key }, context);
     }
 
-    private JsonObject IssueReceipt(DevAccount account, JsonObject args, BatchCallContext context)
+    /// <summary>
+    /// The player opened the local store's payment screen for one product (of an offer, when named): the payment is
+    /// recorded here, bound to this account, the product and the offer, and waits for the player's confirmation.
+    /// </summary>
+    private JsonObject BeginPayment(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? product = BatchArgs.Text(args, "productId");
         string? offer = BatchArgs.Text(args, "overrideSku");
-        if (economy.Content.ComponentOf(product, "InAppPurchase") is not JsonObject iap || iap["Available"]?.GetValue<bool>() == false)
-            return Refusal.Of("Not a product for sale: " + product);
+        if (string.IsNullOrEmpty(offer)) offer = null;
         var player = players.LoadPlayer(account, context);
-        if (!string.IsNullOrEmpty(offer))
+        if ((SaleProblem(player, product, offer, context.NowMs) ?? OfferAlreadyPaid(player, offer)) is string problem)
+            return Refusal.Of(problem);
+        var payments = Payments(player, context.NowMs);
+        if (payments.Count(p => p.Value is JsonObject o && o["receipt"] is null) >= MaxOpenPayments)
+            return Refusal.Of("Too many payments are waiting for their confirmation");
+        var iap = (JsonObject)economy.Content.ComponentOf(product, "InAppPurchase")!;
+        string payment = "pay_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+        double price = BatchArgs.Number(iap, "DefaultMSRP") ?? 0;
+        long expires = context.NowMs + (long)PaymentLifetime.TotalMilliseconds;
+        payments[payment] = new JsonObject
         {
-            if (OfferProduct(offer) != product)
-                return Refusal.Of(offer + " is not sold as " + product);
-            if (OfferRecord(player, offer) is not JsonObject running || PlayerStore.Number(running, "endsOn") < context.NowMs || running.ContainsKey("purchasedOn"))
-                return Refusal.Of("The offer " + offer + " has ended");
+            ["productId"] = product, ["overrideSku"] = offer, ["price"] = price, ["startedOn"] = context.NowMs, ["expiresOn"] = expires,
+        };
+        players.SavePlayer(account, context, player);
+        log.LogInformation("Store: payment {Payment} of account {Account} for {Product} waits for its confirmation.", payment, account.Id, product);
+        return new JsonObject
+        {
+            ["paymentId"] = payment, ["productId"] = product, ["overrideSku"] = offer, ["price"] = price, ["currency"] = "USD", ["expiresOn"] = expires,
+        };
+    }
+
+    /// <summary>
+    /// The player confirmed the payment on the payment screen: its receipt is issued, once, for the product the payment
+    /// was begun for. A payment not begun, of another account, expired or already confirmed issues nothing.
+    /// </summary>
+    private JsonObject ConfirmPayment(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string? payment = BatchArgs.Text(args, "paymentId");
+        var player = players.LoadPlayer(account, context);
+        var payments = Payments(player, context.NowMs);
+        if (payment is null || payments[payment] is not JsonObject record)
+            return Refusal.Of("Unknown payment");
+        if (record["receipt"] is not null)
+            return Refusal.Of("This payment was already made");
+        string product = BatchArgs.Text(record, "productId") ?? "";
+        string? offer = BatchArgs.Text(record, "overrideSku");
+        if ((SaleProblem(player, product, offer, context.NowMs) ?? OfferAlreadyPaid(player, offer)) is string problem)
+        {
+            payments.Remove(payment);
+            players.SavePlayer(account, context, player);
+            return Refusal.Of(problem);
         }
         string receipt = "rcpt_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+        record["receipt"] = receipt;
+        record["paidOn"] = context.NowMs;
         Receipts(player)[receipt] = new JsonObject
         {
             ["productId"] = product,
-            ["skuName"] = BatchArgs.Text(iap, "SkuName"),
-            ["overrideSku"] = string.IsNullOrEmpty(offer) ? null : offer,
+            ["skuName"] = BatchArgs.Text(economy.Content.ComponentOf(product, "InAppPurchase")!, "SkuName"),
+            ["overrideSku"] = offer,
+            ["paymentId"] = payment,
+            ["price"] = record["price"]?.DeepClone(),
             ["issuedOn"] = context.NowMs,
             ["redeemed"] = false,
         };
         players.SavePlayer(account, context, player);
-        log.LogInformation("Store: receipt {Receipt} issued to account {Account} for {Product}.", receipt, account.Id, product);
-        return new JsonObject { ["receipt"] = receipt, ["productId"] = product };
+        log.LogInformation("Store: payment {Payment} confirmed; receipt {Receipt} issued to account {Account} for {Product}.", payment, receipt, account.Id, product);
+        return new JsonObject { ["receipt"] = receipt, ["productId"] = product, ["paymentId"] = payment };
+    }
+
+    /// <summary>
+    /// Null when this account may buy the product now (through the offer, when named); else why not. A product an
+    /// offer sells is sold only through that offer while it runs for this account and was not bought.
+    /// </summary>
+    private string? SaleProblem(JsonObject player, string? product, string? offer, long nowMs)
+    {
+        if (economy.Content.ComponentOf(product, "InAppPurchase") is not JsonObject iap || iap["Available"]?.GetValue<bool>() == false)
+            return "Not a product for sale: " + product;
+        if (offer is null)
+            return OffersSelling(product!).Any() ? product + " is sold only through its offer" : null;
+        if (OfferProduct(offer) != product)
+            return offer + " is not sold as " + product;
+        if (OfferRecord(player, offer) is not JsonObject running || PlayerStore.Number(running, "endsOn") < nowMs || running.ContainsKey("purchasedOn"))
+            return "The offer " + offer + " has ended";
+        return null;
+    }
+
+    // An offer is sold once: a receipt of it waiting to be redeemed is that one sale.
+    private static string? OfferAlreadyPaid(JsonObject player, string? offer) =>
+        offer is not null && Receipts(player).Any(r => r.Value is JsonObject o && o["redeemed"]?.GetValue<bool>() != true && BatchArgs.Text(o, "overrideSku") == offer)
+            ? "The offer " + offer + " is already paid for" : null;
+
+    private IEnumerable<string> OffersSelling(string product) =>
+        economy.Content.Templates.Select(t => t.Key).Where(name => economy.Content.ComponentOf(name, "LimitedTimeOffer") is JsonObject && OfferProduct(name) == product);
+
+    /// <summary>This account's payments, without those that expired unconfirmed or whose receipt was issued long ago.</summary>
+    private static JsonObject Payments(JsonObject player, long nowMs)
+    {
+        if (player[PaymentsKey] is not JsonObject payments)
+            player[PaymentsKey] = payments = new JsonObject();
+        foreach (var key in payments.Where(p => p.Value is not JsonObject o || PlayerStore.Number(o, "expiresOn") < nowMs).Select(p => p.Key).ToList())
+            payments.Remove(key);
+        return payments;
     }
 
     /// <summary>The desktop receipts issued to this account and not redeemed, oldest first: payments still owed their product.</summary>
@@ -113,6 +198,12 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         string product = BatchArgs.Text(record, "productId") ?? "";
         if (economy.Content.ComponentOf(product, "InAppPurchase") is not JsonObject iap)
             return Refusal.Of("The product of this receipt is no longer sold");
+        // An offer is sold once and in its window, whatever receipts were issued while it ran.
+        if (BatchArgs.Text(record, "overrideSku") is string sold && SaleProblem(player, product, sold, context.NowMs) is string ended)
+        {
+            log.LogWarning("Store: receipt {Receipt} of account {Account} refused: {Why}.", receipt, account.Id, ended);
+            return Refusal.Of(ended);
+        }
         var deck = players.LoadDeck(account, context);
         var contents = iap["Contents"];
         var cards = economy.ApplyGrants(player, deck, contents);

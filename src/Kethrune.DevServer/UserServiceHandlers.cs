@@ -104,6 +104,7 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
             command.Parameters.AddWithValue("$id", account.Id);
             command.ExecuteNonQuery();
         }
+        ScreenNames.Claim(context.Connection, context.Transaction!, name!, account.Id, context.NowMs);
         var player = players.LoadPlayer(account, context);
         player["SCREENNAME"] = name;
         players.SavePlayer(account, context, player);

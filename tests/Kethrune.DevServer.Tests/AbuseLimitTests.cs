@@ -35,11 +35,18 @@ public class AbuseLimitTests
         var owner = new BatchTestClient(server, user, token);
         await owner.PostAsync(TestCall.Init(), Map("createMapping", 1, "EMAIL", "fay@example.org", new JsonObject { ["password"] = "hunter22" }));
 
-        // Someone else walks the e-mail password: that way in closes for a while.
+        // Someone else walks the e-mail password: that way in closes for a while, for the one guessing.
         var rival = new BatchTestClient(server, other, otherToken);
         await rival.PostAsync([TestCall.Init(), .. Enumerable.Range(1, LoginThrottle.MaxFailures).Select(i => Verify(i, "fay@example.org", "guess" + i))], readOnly: false);
         var locked = await rival.PostAsync(Verify(LoginThrottle.MaxFailures + 1, "fay@example.org", "hunter22"));
         Assert.Equal("3", (string)locked.Data(LoginThrottle.MaxFailures + 1)["errorMessage"]!);
+        // Walking other addresses does not open it again.
+        var elsewhere = await rival.PostAsync(Verify(LoginThrottle.MaxFailures + 2, "nobody@example.org", "x"));
+        Assert.Equal("3", (string)elsewhere.Data(LoginThrottle.MaxFailures + 2)["errorMessage"]!);
+        // The owner, on a new device, signs in with the right password all the same.
+        var (device, deviceToken) = await AccountTests.CreateAccount(server);
+        var owned = await new BatchTestClient(server, device, deviceToken).PostAsync(TestCall.Init(), Verify(1, "fay@example.org", "hunter22"));
+        Assert.Equal(user, (string)owned.Data(1)["data"]!["platformUserId"]!);
 
         // The owner's PIN login and token still work.
         var pin = await AccountTests.GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=4821");
@@ -58,8 +65,8 @@ public class AbuseLimitTests
             clear.CommandText = "DELETE FROM login_failures WHERE way = 'EMAIL';";
             clear.ExecuteNonQuery();
         }
-        var signIn = await rival.PostAsync(Verify(LoginThrottle.MaxFailures + 2, "fay@example.org", "hunter22"));
-        Assert.Equal(user, (string)signIn.Data(LoginThrottle.MaxFailures + 2)["data"]!["platformUserId"]!);
+        var signIn = await rival.PostAsync(Verify(LoginThrottle.MaxFailures + 3, "fay@example.org", "hunter22"));
+        Assert.Equal(user, (string)signIn.Data(LoginThrottle.MaxFailures + 3)["data"]!["platformUserId"]!);
     }
 
     public static TheoryData<string, string> RefusedNames() => new()
@@ -74,6 +81,10 @@ public class AbuseLimitTests
         { "a control character", "Fay\u0007Wren" },
         { "a line separator", "Fay\u2028Wren" },
         { "too long", new string('a', 26) },
+        { "the operators' name with a Cyrillic K", "\u041Aethrune" },
+        { "Latin and Cyrillic look-alikes mixed", "Fay Wr\u0435n" },
+        { "Latin and Greek mixed", "Fay \u0391ldric" },
+        { "the operators' name with an accent", "K\u00C9THRUNE" },
     };
 
     [Theory]
@@ -104,6 +115,25 @@ public class AbuseLimitTests
             new TestCall("UserService", "updatePlayerInfo", 2, new JsonObject { ["Screenname"] = "Brenna Stone II" }));
         Assert.Equal("2", (string)second.Data(1)["errorMessage"]!);
         Assert.False(second.Data(2).ContainsKey("errorMessage"));
+
+        // A name that reads the same is taken too: accents, digits for letters, spacing, other alphabets' look-alikes.
+        var bob = await new BatchTestClient(server, user, token).PostAsync(new TestCall("UserService", "updatePlayerInfo", 2, new JsonObject { ["Screenname"] = "BOB" }));
+        Assert.False(bob.Data(2).ContainsKey("errorMessage"));
+        var client = new BatchTestClient(server, other, otherToken);
+        int seq = 2;
+        foreach (var lookAlike in new[] { "\u0412\u041E\u0412", "B\u00D6B", "B0B", "b o b" })
+        {
+            var reply = await client.PostAsync(new TestCall("UserService", "updatePlayerInfo", ++seq, new JsonObject { ["Screenname"] = lookAlike }));
+            Assert.Equal("2", (string?)reply.Data(seq)["errorMessage"]);
+        }
+        // A name chosen before names were kept by how they read is kept so once its player starts again.
+        var tom = server.Host.Accounts.Create("TOM");
+        await BatchTestClient.For(server, tom).PostAsync(TestCall.Init());
+        var cyrillic = await client.PostAsync(new TestCall("UserService", "updatePlayerInfo", ++seq, new JsonObject { ["Screenname"] = "\u0422\u041E\u041C" }));
+        Assert.Equal("2", (string?)cyrillic.Data(seq)["errorMessage"]);
+        // A name given up is free again.
+        await new BatchTestClient(server, user, token).PostAsync(new TestCall("UserService", "updatePlayerInfo", 3, new JsonObject { ["Screenname"] = "Brenna Stone" }));
+        Assert.False((await client.PostAsync(new TestCall("UserService", "updatePlayerInfo", ++seq, new JsonObject { ["Screenname"] = "B0B" }))).Data(seq).ContainsKey("errorMessage"));
     }
 
     [Fact]
@@ -111,14 +141,15 @@ public class AbuseLimitTests
     {
         using var server = new TestServer();
         var answers = new List<HttpStatusCode>();
-        for (int i = 0; i < RequestLimits.AccountsBurst + 5; i++)
+        // Throw-away accounts from one address: a few, then one each ten minutes.
+        for (int i = 0; i < 20; i++)
         {
             using var reply = await server.Http.GetAsync("api/createAccount?platformId=1");
             answers.Add(reply.StatusCode);
             if (reply.StatusCode == HttpStatusCode.TooManyRequests)
                 Assert.Equal(1, (int)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["errorCode"]!);
         }
-        Assert.Equal((int)RequestLimits.AccountsBurst, answers.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal((int)RequestLimits.AccountsPerAddressBurst, answers.Count(s => s == HttpStatusCode.OK));
 
         var resets = new List<HttpStatusCode>();
         for (int i = 0; i < 5; i++)

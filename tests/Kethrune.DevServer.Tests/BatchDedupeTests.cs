@@ -150,22 +150,38 @@ public class BatchDedupeTests
     }
 
     [Fact]
-    public async Task ManySessionsOfOneAccountKeepAFewWindows()
+    public async Task ALostAnswerIsKeptForItsTimeHoweverManySessionsStartMeanwhile()
     {
-        using var server = new TestServer();
+        var clock = new FixedClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        using var server = new TestServer(o => o.Clock = clock);
         var account = server.Host.Accounts.Create("Ana");
-        CountingHandler.Register(server);
-        var client = BatchTestClient.For(server, account);
-        for (int i = 0; i < 3 * BatchAnswerStore.MaxWindowsPerAccount; i++)
+        var counter = CountingHandler.Register(server);
+        var device = BatchTestClient.For(server, account);
+        device.SessionId = "the-device";
+        await device.PostAsync([TestCall.Init()], readOnly: false, batchId: 1);
+        // Its answer was lost on the way back: the device holds the batch and will post it again.
+        var lost = await device.PostAsync([Count(1, 7)], readOnly: false, batchId: 2);
+
+        // Meanwhile the account's other device starts many sessions.
+        var other = BatchTestClient.For(server, account);
+        for (int i = 0; i < 20; i++)
         {
-            client.SessionId = "session-" + i;
-            await client.PostAsync([TestCall.Init(), Count(1, i)], readOnly: false, batchId: 1);
+            other.SessionId = "other-" + i;
+            await other.PostAsync([TestCall.Init(), Count(1, i)], readOnly: false, batchId: 1);
         }
+        int runs = counter.Runs;
+        var again = await device.PostAsync([Count(1, 7)], readOnly: false, batchId: 2);
+        Assert.Equal(lost.Data(1).ToJsonString(), again.Data(1).ToJsonString());
+        Assert.Equal(runs, counter.Runs);
+
+        // Past its time a window goes when the account next starts a session.
+        clock.Now += BatchAnswerStore.StaleAfter + TimeSpan.FromMinutes(1);
+        other.SessionId = "later";
+        await other.PostAsync([TestCall.Init()], readOnly: false, batchId: 1);
         using var connection = BatchProtocolTests.Open(server);
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM batch_windows;";
-        Assert.Equal(BatchAnswerStore.MaxWindowsPerAccount, Convert.ToInt32((long)command.ExecuteScalar()!));
-        Assert.Equal(2 * BatchAnswerStore.MaxWindowsPerAccount, BatchProtocolTests.StoredAnswers(server));
+        Assert.Equal(1, Convert.ToInt32((long)command.ExecuteScalar()!));
     }
 
     [Fact]

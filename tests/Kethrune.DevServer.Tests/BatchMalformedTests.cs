@@ -112,4 +112,35 @@ public class BatchMalformedTests
         Assert.Empty(reply.Calls);
         Assert.Contains("inflates to more than", (string)reply.Root["errorMessage"]!);
     }
+
+    [Theory]
+    [InlineData("UserService", "setFlag", "flagName", "a value")]
+    [InlineData("GuildService", "createGuild", "name", "a value")]
+    [InlineData("StoreService", "beginPayment", "productId", "a value")]
+    public async Task ALoneSurrogateInATextArgumentIsRefusedOnceAndForAll(string service, string method, string arg, string where)
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var client = BatchTestClient.For(server, server.Host.Accounts.Create("Ana"));
+        await client.PostAsync(TestCall.Init());
+        // The client's JSON escapes a lone surrogate as it is: half a character.
+        string json = client.Body([new TestCall(service, method, 1, new JsonObject { [arg] = "Fay" })], readOnly: false, batchId: 2).ToJsonString()
+            .Replace("\"Fay\"", "\"Fay\\ud800\"");
+        Assert.Contains("\\ud800", json);
+        for (int post = 0; post < 2; post++)
+        {
+            var reply = await client.PostRawAsync(BatchTestClient.Gzip(json));
+            Assert.Equal(200, reply.Status);
+            var data = reply.Data(1);
+            // A refusal, not a server error: the device takes it as that call failing and does not send it again.
+            Assert.False(data.ContainsKey("errorCode"), where + ": " + data.ToJsonString());
+            Assert.True(data.ContainsKey("seqMismatch"), where + ": " + data.ToJsonString());
+            Assert.Contains("not valid text", (string)data["errorMessage"]!);
+        }
+        // In a member's name it cannot be read at all: the body is refused as malformed, not failed on.
+        string badName = client.Body([new TestCall(service, method, 3, new JsonObject { ["x"] = 1 })], readOnly: false, batchId: 3).ToJsonString()
+            .Replace("\"x\":", "\"x\\ud800\":");
+        var refused = await client.PostRawAsync(BatchTestClient.Gzip(badName));
+        Assert.Contains("a member's name is not valid text", (string)refused.Root["errorMessage"]!);
+        Assert.Empty(refused.Calls);
+    }
 }

@@ -103,6 +103,8 @@ public sealed class ChatServerTests : IDisposable
         Assert.Equal(al.PlatformUserId, wire["senderUserId"]!.GetValue<string>());
         Assert.Equal("Aldric", wire["senderScreenName"]!.GetValue<string>());
         Assert.Equal("{\"raw\":\"hello\"}", wire["messageArgs"]!.ToJsonString());
+        // So does the server's clock say when: the line claimed 1970.
+        Assert.InRange((long)wire["sentOn"]!, DateTimeOffset.UtcNow.AddMinutes(-1).ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.AddMinutes(1).ToUnixTimeMilliseconds());
         Assert.Equal(6, _server.Host.Chat.Refused);
 
         // A second player joining gets the line as history; the token never reaches the request journal.
@@ -111,6 +113,25 @@ public sealed class ChatServerTests : IDisposable
         var history = await s2.Events();
         Assert.Contains(history, e => e.StartsWith("chat_history", StringComparison.Ordinal) && e.Contains(JsonNode.Parse(relayed[8..])!["message"]!.GetValue<string>(), StringComparison.Ordinal));
         Assert.All(_server.Host.Journal.Entries(), e => Assert.DoesNotContain(al.Token, e.Query + e.Body));
+    }
+
+    [Fact]
+    public async Task ASessionsRegistrationsWithWrongTokensArePacedBeforeAnyTokenIsChecked()
+    {
+        var al = _server.Host.Accounts.Create("Aldric");
+        var s = await Open();
+        await s.Post(Enumerable.Range(0, 200).Select(i => Event("register", new JsonObject { ["user"] = al.PlatformUserId, ["token"] = "guess" + i })).ToArray());
+        await s.Post(Event("register", new JsonObject { ["user"] = al.PlatformUserId, ["token"] = al.Token }));
+        var answers = await s.Events();
+        var reasons = answers.Select(e => JsonNode.Parse(e[(e.IndexOf(' ') + 1)..])!["reason"]?.GetValue<string>()).ToList();
+        Assert.Equal(201, reasons.Count);
+        // A few were checked; the rest, the right token among them, were refused unchecked.
+        Assert.Equal(ChatServer.RegisterBurst, reasons.Count(r => r == "unknown account or token"));
+        Assert.Equal(201 - ChatServer.RegisterBurst, reasons.Count(r => r == ChatServer.TooManyRegistrations));
+        // Another session is not held back by this one.
+        var other = await Open();
+        await other.Post(Event("register", new JsonObject { ["user"] = al.PlatformUserId, ["token"] = al.Token }));
+        Assert.StartsWith("register_success", (await other.Events())[0]);
     }
 
     [Fact]

@@ -88,13 +88,14 @@ public class ForgedRunTests
         await client.PostAsync(TestCall.Init());
         await HonestWalk.WinAsync(client, Map, 1);
         var won = await StateAsync(client, "won");
-        // Fifty start-and-complete loops in two full batches: every start takes the map up again, every completion is refused.
+        // Fifty start-and-complete loops in two full batches: no start takes the tutorial up again, every completion is refused.
         client.SessionId = "loops";
         for (int batch = 0; batch < 2; batch++)
         {
             var loops = Enumerable.Range(25 * batch, 25).SelectMany(i => new[] { HonestWalk.Start(2 * i + 1, Map), HonestWalk.Complete(2 * i + 2) }).ToArray();
             var reply = await client.PostAsync(loops);
-            Assert.All(loops.Where(c => c.Method == "completeMap"), c => Assert.Contains("not reached its end", (string)reply.Data(c.SeqNum)["errorMessage"]!));
+            Assert.All(loops.Where(c => c.Method == "startMap"), c => Assert.Contains("is played once", (string)reply.Data(c.SeqNum)["errorMessage"]!));
+            Assert.All(loops.Where(c => c.Method == "completeMap"), c => Assert.Contains("No map in progress", (string)reply.Data(c.SeqNum)["errorMessage"]!));
         }
         var after = await StateAsync(client, "after");
         Assert.Equal(won["wallet"]!.ToJsonString(), after["wallet"]!.ToJsonString());

@@ -186,15 +186,20 @@ public sealed class GuildCallTests : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private void Store(NewDevAccount account, string path, JsonNode value)
+    private void StorePlayer(NewDevAccount account, string path, JsonNode value) => StoreJson(account, "player_state", "state_json", path, value);
+
+    private void Store(NewDevAccount account, string path, JsonNode value) => StoreJson(account, "deck_state", "deck_json", path, value);
+
+    // The table and column are the test's own constants, never input.
+    private void StoreJson(NewDevAccount account, string table, string column, string path, JsonNode value)
     {
         using var connection = _server.Host.Database.OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE deck_state SET deck_json = json_set(deck_json, $path, json($value)) WHERE account_id = $id;";
+        command.CommandText = $"UPDATE {table} SET {column} = json_set({column}, $path, json($value)) WHERE account_id = $id;";
         command.Parameters.AddWithValue("$path", path);
         command.Parameters.AddWithValue("$value", value.ToJsonString());
         command.Parameters.AddWithValue("$id", _server.Host.Accounts.Find(account.PlatformUserId)!.Id);
-        command.ExecuteNonQuery();
+        Assert.Equal(1, command.ExecuteNonQuery());
     }
 
     [Fact]
@@ -208,11 +213,17 @@ public sealed class GuildCallTests : IDisposable
         hero["persistentData"]!["GearContainer"] = new JsonObject { ["Slots"] = new JsonObject { ["weapon"] = "e_gear_test_blade" } };
         Store(_ana.Account, "$.bench[#]", hero);
         Store(_ana.Account, "$.squad.cards[#]", StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "s1"));
+        // A bench hero away on a quest under way.
+        Store(_ana.Account, "$.bench[#]", StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "q1"));
+        StorePlayer(_ana.Account, "$.activeQuests", new JsonObject
+        {
+            ["e_quest_away"] = new JsonObject { ["requiredCards"] = new JsonArray("q1"), ["extraCards"] = new JsonArray() },
+        });
         string commander = (string?)init["deck"]!["squad"]!["primaryCommanderId"] ?? "none";
         const string squadCard = "s1";
 
-        // The commander, a squad member, a card not owned or named twice: refused, nothing taken.
-        foreach (var ids in new[] { $"[\"{commander}\"]", $"[\"{squadCard}\"]", "[\"nobody\"]", "[\"h1\", \"h1\"]" })
+        // The commander, a squad member, a hero on a quest, a card not owned or named twice: refused, nothing taken.
+        foreach (var ids in new[] { $"[\"{commander}\"]", $"[\"{squadCard}\"]", "[\"q1\"]", "[\"h1\", \"q1\"]", "[\"nobody\"]", "[\"h1\", \"h1\"]" })
             Assert.NotEqual("OK", (string?)(await _ana.Call("donateHeroes", new JsonObject { ["donatedHeroes"] = ids }))["result"]);
 
         var reply = await _ana.Call("donateHeroes", new JsonObject { ["donatedHeroes"] = "[\"h1\"]" });

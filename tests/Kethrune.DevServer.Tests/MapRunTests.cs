@@ -74,6 +74,32 @@ public class MapRunTests
         }
     }
 
+    [Fact]
+    public async Task ATutorialMapIsPlayedToItsEndAndPaidOnce()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var client = BatchTestClient.For(server, server.Host.Accounts.Create("Ana"));
+        await client.PostAsync(TestCall.Init());
+        await HonestWalk.WinAsync(client, "e_map_ftue_1", 1);
+        client.SessionId = "later";
+        double coins = (double)(await client.PostAsync(TestCall.Init())).Data(0)["player"]!["wallet"]!["e_resource_coin"]!;
+        // Walked again, it would pay its loot and its completion again: it is not started again.
+        var again = await client.PostAsync(HonestWalk.Start(1, "e_map_ftue_1"));
+        Assert.Contains("is played once", (string)again.Data(1)["errorMessage"]!);
+        // The capture tutorial likewise, once its completion is counted.
+        using (var connection = server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_FTUE_capture_tutorial_complete', 1);";
+            command.ExecuteNonQuery();
+        }
+        Assert.Contains("is played once", (string)(await client.PostAsync(HonestWalk.Start(2, "e_map_FTUE_capture_tutorial"))).Data(2)["errorMessage"]!);
+        client.SessionId = "after";
+        var init = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!;
+        Assert.Equal(coins, (double)init["wallet"]!["e_resource_coin"]!);
+        Assert.False(init.AsObject().ContainsKey("mapState"));
+    }
+
     [Theory]
     [InlineData("../etc")]
     [InlineData("e_hero_x")]

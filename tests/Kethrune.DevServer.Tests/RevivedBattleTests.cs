@@ -104,6 +104,28 @@ public class RevivedBattleTests
         (double?)Stored(server, user, "player_state", "state_json")["wallet"]?[resource] ?? 0;
 
     [Fact]
+    public async Task ALostBattleClosesTheRunOnTheServerWhetherOrNotTheDeviceClearsIt()
+    {
+        var (server, client) = await BegunAsync();
+        using var _ = server;
+        var engine = SetUp(server, client.UserId);
+        RunUntilEnded(engine, Skip);
+        Assert.False(engine.PlayerWon);
+        var lost = await client.PostAsync(Report(5, engine.Inputs.ToList()));
+        Assert.False(lost.Data(5).ContainsKey("errorMessage"), lost.Data(5).ToJsonString());
+
+        // The device sends no clearMap: the run is closed all the same, nothing of it walked, fought or completed.
+        var after = await client.PostAsync(HonestWalk.Begin(6, (3, 2)), HonestWalk.Visit(7, ["4,2"]), HonestWalk.Complete(8));
+        Assert.All(new[] { 6, 7, 8 }, i => Assert.True(after.Data(i).ContainsKey("errorMessage"), after.Data(i).ToJsonString()));
+        client.SessionId = "next-start";
+        Assert.False((await client.PostAsync(TestCall.Init())).Data(0)["player"]!.AsObject().ContainsKey("mapState"));
+        // The map started again is a new run from its start.
+        var again = await client.PostAsync(HonestWalk.Start(1, "e_map_ftue_1"));
+        var map = again.Data(1)["map"]!;
+        Assert.Equal((0, 0), ((int)map["playerPositionX"]!, (int)map["playerPositionY"]!));
+    }
+
+    [Fact]
     public async Task ARevivePaysOneTokenAndTheReplayTakesOnlyThePaidRevives()
     {
         var (server, client) = await BegunAsync();

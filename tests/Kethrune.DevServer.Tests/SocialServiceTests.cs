@@ -131,8 +131,13 @@ public sealed class SocialServiceTests
         Assert.Equal(benchBefore + 1, bench.Count);
         Assert.Contains(bench, c => (string?)c!["id"] == (string?)entered["rewardCard"]!["id"]);
 
+        // A code typed is not a referral yet: it counts once the referred player has played.
+        Assert.Equal(0, (double)(await a.Call("SocialService", "getLatestFriends"))["friendReferrals"]!);
+        Assert.Equal("That reward is not reached yet", (string)(await a.Call("UserService", "collectFriendReferralReward", new JsonObject { ["rewardThreshold"] = 1 }))["errorMessage"]!);
+        SetCommanderLevel(server, b.Id, SocialServiceHandlers.ReferralPlayedLevel);
         var latest = await a.Call("SocialService", "getLatestFriends");
         Assert.Equal(1, (double)latest["friendReferrals"]!);
+        Assert.Equal(1, (double)(await a.Call("SocialService", "getLatestFriends"))["friendReferrals"]!);
         var start = await a.Init();
         double gems = (double)start["wallet"]!["e_resource_premiumgem"]!;
         TestCall Ladder(int seq, string method, int t) => new("UserService", method, seq, new JsonObject { ["rewardThreshold"] = t });
@@ -149,5 +154,79 @@ public sealed class SocialServiceTests
         Assert.Equal(gems + 10, (double)after["wallet"]!["e_resource_premiumgem"]!);
         Assert.Equal(1, (double)after["counters"]!["friendReferralsCollected_1"]!);
         Assert.Equal(1, (double)after["counters"]!["totalFriendsRewardsClaimed_1"]!);
+    }
+
+    /// <summary>Sets the stored level of the account's commander, as the battles that earned it would.</summary>
+    private static void SetCommanderLevel(TestServer server, string userId, int level)
+    {
+        using var connection = server.Host.Database.OpenConnection();
+        using var read = connection.CreateCommand();
+        read.CommandText = "SELECT d.account_id, d.deck_json FROM deck_state d JOIN accounts a ON a.id = d.account_id WHERE a.platform_user_id = $user;";
+        read.Parameters.AddWithValue("$user", userId);
+        long id;
+        JsonObject deck;
+        using (var reader = read.ExecuteReader())
+        {
+            Assert.True(reader.Read());
+            (id, deck) = (reader.GetInt64(0), JsonNode.Parse(reader.GetString(1))!.AsObject());
+        }
+        // A player who has played has picked a commander: the first card is, when none was.
+        var card = DeckCards.Commander(deck) ?? DeckCards.All(deck).First();
+        if (deck["squad"] is not JsonObject squad) deck["squad"] = squad = new JsonObject();
+        squad["primaryCommanderId"] = card["id"]!.DeepClone();
+        if (card["persistentData"] is not JsonObject data) card["persistentData"] = data = new JsonObject();
+        data["LevelUp"] = new JsonObject { ["currentLevel"] = level };
+        using var write = connection.CreateCommand();
+        write.CommandText = "UPDATE deck_state SET deck_json = $deck WHERE account_id = $id;";
+        write.Parameters.AddWithValue("$deck", deck.ToJsonString());
+        write.Parameters.AddWithValue("$id", id);
+        Assert.Equal(1, write.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public async Task FriendCodesAreDrawnAtRandomAndACodeTypedAsksTheOtherPlayerFirst()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (a, b) = await Two(server);
+        string aCode = (string)(await a.Init())["FRIENDCODE"]!;
+        string bCode = (string)(await b.Init())["FRIENDCODE"]!;
+        // A code is the account's for good, and not a function of its number.
+        Assert.Equal(aCode, (string)(await a.Init())["FRIENDCODE"]!);
+        var codes = new HashSet<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            var c = new Player(BatchTestClient.For(server, server.Host.Accounts.Create("")));
+            codes.Add((string)(await c.Init())["FRIENDCODE"]!);
+        }
+        Assert.Equal(12, codes.Count);
+        Assert.All(codes, c => Assert.Matches("^[A-HJ-NP-Z2-9]{7}$", c));
+
+        // A typed code sends a request; nothing is paid and no one is a friend until its receiver accepts.
+        Assert.Equal(SocialServiceHandlers.RequestSent, (string)(await a.Call("SocialService", "acceptFriend", new JsonObject { ["friendCode"] = bCode }))["messageCode"]!);
+        Assert.Equal(SocialServiceHandlers.RequestSent, (string)(await a.Call("SocialService", "acceptFriend", new JsonObject { ["friendCode"] = bCode }))["messageCode"]!);
+        Assert.Empty((await a.Call("SocialService", "getLatestFriends"))["friends"]!.AsObject());
+        Assert.Equal("That reward is not reached yet", (string)(await a.Call("UserService", "collectFriendBonusRewards", new JsonObject { ["rewardThreshold"] = 1 }))["errorMessage"]!);
+        var bStart = await b.Init();
+        Assert.Empty(bStart["friends"]!.AsObject());
+        Assert.Equal(a.Id, (string)Entry(bStart, "friendInvite")["contents"]!["body"]!["senderId"]!);
+        // Accepted by its receiver (from the inbox, or by typing the asker's code): friends on both sides.
+        Assert.Equal(a.Id, (string)(await b.Call("SocialService", "acceptFriend", new JsonObject { ["friendCode"] = aCode }))["friendId"]!);
+        Assert.Equal([b.Id], (await a.Call("SocialService", "getLatestFriends"))["friends"]!.AsObject().Select(f => f.Key));
+        Assert.Null((await a.Call("UserService", "collectFriendBonusRewards", new JsonObject { ["rewardThreshold"] = 1 }))["errorMessage"]);
+    }
+
+    [Fact]
+    public async Task AReferredPlayerWhoHasNotPlayedWithinAMonthIsNoLongerWaitedFor()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        using var server = new TestServer(o => { o.ContentDir = AccountTests.BuiltContent; o.Clock = clock; });
+        var (a, b) = await Two(server);
+        string aCode = (string)(await a.Init())["FRIENDCODE"]!;
+        Assert.Equal(a.Id, (string)(await b.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = aCode }))["friendId"]!);
+        clock.Now += TimeSpan.FromMilliseconds(SocialServiceHandlers.ReferralPlayWindowMs) + TimeSpan.FromMinutes(1);
+        Assert.Equal(0, (double)(await a.Call("SocialService", "getLatestFriends"))["friendReferrals"]!);
+        // Playing after the month counts for nothing.
+        SetCommanderLevel(server, b.Id, SocialServiceHandlers.ReferralPlayedLevel);
+        Assert.Equal(0, (double)(await a.Call("SocialService", "getLatestFriends"))["friendReferrals"]!);
     }
 }

@@ -2,7 +2,10 @@ using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer.Tests;
 
-/// <summary>The desktop store against the built content: receipts issued and redeemed once, offers on the server's clock.</summary>
+/// <summary>
+/// The desktop store against the built content: a receipt only from a payment the player confirmed, redeemed once,
+/// offers on the server's clock and checked again when their receipt is redeemed.
+/// </summary>
 public sealed class StoreServiceTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
@@ -41,11 +44,20 @@ public sealed class StoreServiceTests : IDisposable
 
     private static double Gems(JsonObject init) => (double)init["player"]!["wallet"]!["e_resource_premiumgem"]!;
 
-    private Task<JsonObject> Issue(string product, string? offer = null)
+    private Task<JsonObject> Begin(string product, string? offer = null)
     {
         var args = new JsonObject { ["productId"] = product };
         if (offer != null) args["overrideSku"] = offer;
-        return Call("StoreService", "issueReceipt", args);
+        return Call("StoreService", "beginPayment", args);
+    }
+
+    private Task<JsonObject> Confirm(string payment) => Call("StoreService", "confirmPayment", new JsonObject { ["paymentId"] = payment });
+
+    /// <summary>The payment screen's two steps: begun, then confirmed by the player; the receipt's reply, or the refusal.</summary>
+    private async Task<JsonObject> Issue(string product, string? offer = null)
+    {
+        var begun = await Begin(product, offer);
+        return begun["paymentId"] is JsonNode id ? await Confirm((string)id!) : begun;
     }
 
     private Task<JsonObject> Redeem(string receipt) => Call("StoreService", "redeemReceipt", new JsonObject { ["receipt"] = receipt });
@@ -104,9 +116,15 @@ public sealed class StoreServiceTests : IDisposable
         Assert.Equal(Start.ToUnixTimeMilliseconds() + 259_200_000, (long)window["endsOn"]!);
         AssertRefused(await Issue("e_iap_gems_small", "e_lto_starter"), "is not sold as");
 
+        // Two payments of one offer are one sale: the second is refused while the first's receipt waits.
         string receipt = (string)(await Issue("e_iap_offer_starter", "e_lto_starter"))["receipt"]!;
+        AssertRefused(await Issue("e_iap_offer_starter", "e_lto_starter"), "already paid for");
         _clock.Now += TimeSpan.FromSeconds(259_201);
         AssertRefused(await Issue("e_iap_offer_starter", "e_lto_starter"), "has ended");
+        // The window is checked again when the receipt is redeemed: paid in it, redeemed after it, nothing is granted.
+        double gems = Gems(await Init());
+        AssertRefused(await Redeem(receipt), "has ended");
+        Assert.Equal(gems, Gems(await Init()));
         // A later session does not restart the window.
         var later = await Init();
         Assert.Equal((long)window["endsOn"]!, (long)later["player"]!["limitedTimeOffers"]!.AsArray().Single(o => (string)o!["id"]! == "e_lto_starter")!["endsOn"]!);
@@ -124,6 +142,8 @@ public sealed class StoreServiceTests : IDisposable
         Assert.Equal(Start.ToUnixTimeMilliseconds(), (long)closed["endsOn"]!);
         Assert.Equal(Start.ToUnixTimeMilliseconds(), (long)closed["purchasedOn"]!);
         AssertRefused(await Issue("e_iap_offer_starter", "e_lto_starter"), "has ended");
+        // Nor is its product sold on its own, in the window or after it.
+        AssertRefused(await Issue("e_iap_offer_starter"), "only through its offer");
         var later = await Init();
         Assert.Equal(Start.ToUnixTimeMilliseconds(), (long)later["player"]!["limitedTimeOffers"]!.AsArray().Single(o => (string)o!["id"]! == "e_lto_starter")!["endsOn"]!);
     }
@@ -185,5 +205,42 @@ public sealed class StoreServiceTests : IDisposable
         await Redeem(first);
         owed = await Call("StoreService", "listUnredeemedReceipts", new JsonObject());
         Assert.Equal([second], owed["receipts"]!.AsArray().Select(r => (string)r!));
+    }
+
+    [Fact]
+    public async Task AReceiptIsIssuedOnlyByAPaymentThePlayerConfirmedOnceInItsTime()
+    {
+        double before = Gems(await Init());
+        // The call that once paid with nothing paid is no call of the store any more.
+        var bare = await Call("StoreService", "issueReceipt", new JsonObject { ["productId"] = "e_iap_gems_huge" });
+        Assert.Null(bare["receipt"]);
+        Assert.NotNull(bare["errorMessage"]);
+        AssertRefused(await Confirm("pay_made_up"), "Unknown payment");
+
+        var begun = await Begin("e_iap_gems_small");
+        Assert.Equal(4.99, (double)begun["price"]!);
+        string payment = (string)begun["paymentId"]!;
+        // Begun is not paid: nothing is owed until the player confirms.
+        Assert.Empty((await Call("StoreService", "listUnredeemedReceipts", new JsonObject()))["receipts"]!.AsArray());
+        // Another account cannot confirm this payment.
+        var other = BatchTestClient.For(_server, _server.Host.Accounts.Create("Bo"));
+        other.SessionId = Guid.NewGuid().ToString("N");
+        await other.PostAsync(TestCall.Init());
+        AssertRefused((await other.PostAsync(new TestCall("StoreService", "confirmPayment", 1, new JsonObject { ["paymentId"] = payment }))).Data(1), "Unknown payment");
+
+        var paid = await Confirm(payment);
+        Assert.Equal("e_iap_gems_small", (string)paid["productId"]!);
+        AssertRefused(await Confirm(payment), "already made");
+        await Redeem((string)paid["receipt"]!);
+        Assert.Equal(before + 500, Gems(await Init()));
+
+        // A payment left on the screen past its time issues nothing.
+        string late = (string)(await Begin("e_iap_gems_huge"))["paymentId"]!;
+        _clock.Now += StoreServiceHandlers.PaymentLifetime + TimeSpan.FromSeconds(1);
+        AssertRefused(await Confirm(late), "Unknown payment");
+        // Payments begun and never confirmed are bounded.
+        for (int i = 0; i < StoreServiceHandlers.MaxOpenPayments; i++) Assert.NotNull((await Begin("e_iap_gems_small"))["paymentId"]);
+        AssertRefused(await Begin("e_iap_gems_small"), "Too many payments");
+        Assert.Equal(before + 500, Gems(await Init()));
     }
 }

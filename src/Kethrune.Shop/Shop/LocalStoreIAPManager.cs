@@ -8,8 +8,9 @@ using Kethrune.Contracts;
 namespace Kethrune.Shop;
 
 /// <summary>
-/// The desktop's store: paying is a receipt the local server issues, and the product is granted only when the server
-/// redeems that receipt; nothing is granted on the device's word. The receipt is kept on the device between the two
+/// The desktop's store: the player pays on the local store's payment screen, the server records that payment and issues
+/// its receipt, and the product is granted only when the server redeems that receipt; nothing is granted on the
+/// device's word. The receipt is kept on the device between the two
 /// calls, so a purchase interrupted after payment is redeemed at the next start, and the server grants it once.
 /// </summary>
 public sealed class LocalStoreIAPManager : IIAPManager
@@ -18,7 +19,12 @@ public sealed class LocalStoreIAPManager : IIAPManager
     public const string PENDING_KEY = "QZ_PENDING_OFFER_PURCHASE";
     private const string Section = "IAP";
 
+    /// <summary>The message of a purchase the player cancelled on the payment screen.</summary>
+    public const string CANCELLED = "cancelled";
+
     private List<InAppPurchaseComponent>? m_Catalog;
+    /// <summary>The payment screen showing now, if any.</summary>
+    public LocalStorePaymentScreen? Screen;
     private bool m_PurchaseInProgress;
 
     public List<InAppPurchaseComponent>? GetAvailablePurchases() => m_Catalog;
@@ -69,7 +75,29 @@ public sealed class LocalStoreIAPManager : IIAPManager
         m_PurchaseInProgress = true;
         string? offer = extraData?.GetValueOrDefault("overrideSku") as string;
         GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Start", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId);
-        var pay = new IssueReceiptTransaction(product.EntityTemplateId!, offer);
+        var begin = new BeginPaymentTransaction(product.EntityTemplateId!, offer);
+        begin.SuccessCallback = _ =>
+        {
+            if (begin.PaymentId is not { Length: > 0 } payment || EngineHost.Current is not { } host)
+            {
+                Finish(product, callback, new IAPResult(false, "The store began no payment", product));
+                return;
+            }
+            // The player pays on the store's own screen, at the price the server charges.
+            Screen = LocalStorePaymentScreen.Show(host, product.ItemName ?? product.EntityTemplateId!, begin.Price ?? product.Price, paid =>
+            {
+                Screen = null;
+                if (paid) Confirm(payment, product, offer, callback);
+                else Finish(product, callback, new IAPResult(false, CANCELLED, product));
+            });
+        };
+        begin.FailureCallback = _ => Finish(product, callback, new IAPResult(false, begin.FailureMessage ?? "Payment refused", product));
+        PlayerTransactions.Queue(begin);
+    }
+
+    private void Confirm(string payment, InAppPurchaseComponent product, string? offer, IAPCompleteCallback? callback)
+    {
+        var pay = new ConfirmPaymentTransaction(payment);
         pay.SuccessCallback = _ =>
         {
             if (pay.Receipt is not { Length: > 0 } receipt) { Finish(product, callback, new IAPResult(false, "The store issued no receipt", product)); return; }

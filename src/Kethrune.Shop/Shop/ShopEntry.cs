@@ -363,7 +363,7 @@ public sealed class ShopEntry : Behaviour
         SetBusy(false);
         if (!result.Successful)
         {
-            Shop?.SetStatus(MarketTexts.Loc("shop_purchase_failed"));
+            Shop?.SetStatus(MarketTexts.Loc(result.Message == LocalStoreIAPManager.CANCELLED ? "shop_payment_cancelled" : "shop_purchase_failed"));
             return;
         }
         GameServices.Get<IAnalytics>().Count("Store.IAPSuccess", Product?.EntityTemplateId ?? "");

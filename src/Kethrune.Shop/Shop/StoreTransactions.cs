@@ -2,19 +2,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Shop;
 
-/// <summary>The desktop store's payment: the server issues a receipt for one product (of an offer, when named).</summary>
-public sealed class IssueReceiptTransaction : ServiceCallTransaction
-{
-    public IssueReceiptTransaction(string productId, string? overrideSku) : base("StoreService", "issueReceipt")
-    {
-        Args["productId"] = productId ?? "";
-        if (!string.IsNullOrEmpty(overrideSku)) Args["overrideSku"] = overrideSku;
-        FlushImmediately = true;
-    }
-
-    public string? Receipt => ReplyText("receipt");
-}
-
 /// <summary>A receipt redeemed: the server checks it and grants the product's contents from its own content, once.</summary>
 public sealed class RedeemReceiptTransaction : ServiceCallTransaction
 {

@@ -18,6 +18,9 @@ namespace Kethrune.Social;
 /// </summary>
 public sealed class FriendsPopup : PopupBehavior
 {
+    /// <summary>The server's answer to a code typed: a friend request is on its way to that player.</summary>
+    public const string REQUEST_SENT = "10";
+
     public const string NAME = ScreenNames.FriendsPopup;
     public const string ADD_FRIEND_TAB = ScreenNames.FriendsAddTab, FRIEND_LIST_TAB = "friendlist", FRIEND_CHEEVO_TAB = "friendcheevos";
     public const float FRIEND_ENTRY_HEIGHT = 75, Width = 960, Height = 680;
@@ -210,6 +213,12 @@ public sealed class FriendsPopup : PopupBehavior
                 FlyupStatusText.Show(QZ.Loc("friend_added_flyup", Sheet), (string?)null, Vector3.Zero, 0, gameObject);
                 SetupUI();
                 UIFactory.SetText(StatusText, Loc("friend_added_flyup"));
+            }
+            // The other player becomes a friend by accepting the request the server sent them.
+            else if (t.ErrorCode == REQUEST_SENT)
+            {
+                UIFactory.SetText(ErrorText, "");
+                UIFactory.SetText(StatusText, Loc("buddy_request_sent"));
             }
             else ShowError(Loc("buddy_error_" + t.ErrorCode));
         });

@@ -29,7 +29,6 @@ public sealed class SetAsideRunScenarioTests : IDisposable
     public void AClassicRunSetAsideForACryptIsResumedWhereItStoodOnBothSides()
     {
         _game.PickCommanderThenRestart();
-        OpenTheCryptOnTheServer();
         string stoodAt;
         using (var p = new ScenarioDriver("set-aside-"))
         {
@@ -48,6 +47,8 @@ public sealed class SetAsideRunScenarioTests : IDisposable
             var classic = GameState.Player!.CurrentMap!;
             board.OnHomeButtonClicked();
             p.Until(() => tm.Queued.Count == 0 && !tm.HoldsReadOnlyChannel, "the walk's report", 20);
+            // Opened on the server's record once the tutorial's run is under way: a tutorial counted won is not started.
+            OpenTheCryptOnTheServer();
 
             GameState.CrossSceneState.ScenarioRequested = Crypt;
             scenes.showMapScene();

@@ -105,9 +105,18 @@ public sealed class ShopScenarioTests : IDisposable
         Flush(p);
         Assert.Equal(1, (double?)StoredPlayer()["flags"]?["ShopGearCategoryVersion"]);
 
-        // A gem bundle: paid with the server's receipt and granted by the server, once.
+        // A gem bundle: paid on the local store's payment screen, at the server's price; cancelled, nothing is bought.
         ShowShopTab(p, shop, ShopTabs.TREASURES);
         p.Tap(Entry(shop, "e_iap_gems_small").BuyButton!.gameObject);
+        PayOnTheStoreScreen(p, pay: false);
+        p.Until(() => shop.StatusText!.text == MarketTexts.Loc("shop_payment_cancelled"), "the cancelled payment");
+        Flush(p);
+        Assert.Equal(1000, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+        Assert.False(StoredPlayer().ContainsKey("transactionHistory"));
+        // Paid: the server issues the receipt for that payment and grants the bundle, once.
+        p.Tap(Entry(shop, "e_iap_gems_small").BuyButton!.gameObject);
+        var shown = PayOnTheStoreScreen(p, shot: "payment");
+        Assert.Contains(MarketTexts.Loc("store_pay_confirm", "price", "$4.99"), shown);
         p.Until(() => GameState.Player!.GetResourceValue("e_resource_premiumgem") == 1500, "the bundle's gems");
         Flush(p);
         Assert.Contains(MarketTexts.Loc("shop_purchase_done"), p.Texts());
@@ -342,14 +351,10 @@ public sealed class ShopScenarioTests : IDisposable
             TownPastItsFirstVisit(p);
             before = GameState.Player!.GetResourceValue("e_resource_premiumgem");
             // Paid: the server issued the receipt; the game stops before redeeming it.
-            var pay = new IssueReceiptTransaction("e_iap_gems_small", null);
-            PlayerTransactions.Queue(pay);
-            p.Until(() => pay.Receipt != null, "the receipt");
-            PendingOfferPurchase.Remember(pay.Receipt!, "e_iap_gems_small", null);
+            string receipt = Paid(p, "e_iap_gems_small");
+            PendingOfferPurchase.Remember(receipt, "e_iap_gems_small", null);
             // A second payment whose receipt this device never kept: the server still owes its product.
-            var lost = new IssueReceiptTransaction("e_iap_gems_medium", null);
-            PlayerTransactions.Queue(lost);
-            p.Until(() => lost.Receipt != null, "the second receipt");
+            Paid(p, "e_iap_gems_medium");
         }
         _game.NextRun();
         using (var p = new ScenarioDriver())
@@ -369,5 +374,17 @@ public sealed class ShopScenarioTests : IDisposable
             Flush(p);
             Assert.Equal(before + 3000, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
         }
+    }
+
+    // A payment begun and confirmed as the payment screen does, without redeeming its receipt.
+    private static string Paid(ScenarioDriver p, string product)
+    {
+        var begin = new BeginPaymentTransaction(product, null);
+        PlayerTransactions.Queue(begin);
+        p.Until(() => begin.PaymentId != null, "the payment begun");
+        var pay = new ConfirmPaymentTransaction(begin.PaymentId!);
+        PlayerTransactions.Queue(pay);
+        p.Until(() => pay.Receipt != null, "the receipt");
+        return pay.Receipt!;
     }
 }

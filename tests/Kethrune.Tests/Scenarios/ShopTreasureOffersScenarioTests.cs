@@ -7,6 +7,8 @@ using Kethrune.Tests.Core;
 using Kethrune.UI;
 using static Kethrune.Tests.RoadSteps;
 
+using static Kethrune.Tests.TownSteps;
+
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
@@ -149,6 +151,7 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
         Assert.NotEqual(MarketTexts.Loc("shop_purchase_done"), shop.StatusText!.text);
         Assert.Equal(gems, GameState.Player!.GetResourceValue(Gems));
         _game.Server.Faults.StallSeconds = 0;
+        PayOnTheStoreScreen(p);
         p.Until(() => shop.StatusText!.text == MarketTexts.Loc("shop_purchase_done"), "the offer bought", 30);
         Flush(p);
         Assert.Equal(gems + 2500, GameState.Player!.GetResourceValue(Gems));

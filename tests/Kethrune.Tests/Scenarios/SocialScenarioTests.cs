@@ -188,7 +188,7 @@ public sealed class SocialScenarioTests : IDisposable
         // Past the first day's referral offer, the side menu's friends entry leads to the friends screen.
         InstalledHoursAgo(25);
         var brenna = new OtherPlayer(_game.Server, _game.Server.Accounts.Create("Brenna"));
-        brenna.Init();
+        string brennaCode = (string)brenna.Init()["FRIENDCODE"]!;
         brenna.Call("UserService", "pickInitialCommander", new JsonObject { ["entityId"] = "brenna_commander", ["entityTemplateId"] = "e_0004_kethrune_arc_h1_1" });
         using var p = new ScenarioDriver("social-");
         TownPastItsFirstVisit(p);
@@ -216,6 +216,18 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.Contains(p.Texts(), t => t == SocialManager.FormatCode(GameState.Player!.FriendCode));
         NoRawKeys(p, "the add-friend tab");
         p.Shot("add-friend");
+
+        // Her code typed sends her a request: she is no friend until she accepts it.
+        TownSteps.TypeInto(p, friends.FriendCodeTextField!, SocialManager.FormatCode(brennaCode));
+        p.Tap(friends.gameObject, "Page_addfriend/AddFriendsButton");
+        p.Until(() => friends.StatusText!.text == SocialScreens.Loc("buddy_request_sent"), "the request sent");
+        Flush(p);
+        Assert.Equal("", friends.ErrorText!.text);
+        Assert.Contains(SocialScreens.Loc("buddy_request_sent"), p.Texts());
+        Assert.Empty(GameState.Player!.Friends);
+        Assert.True(HasEntry(Stored(brenna.Id), "friendInvite", me));
+        Assert.Empty(Stored(brenna.Id)["friends"]!.AsObject());
+        p.Shot("request-sent");
 
         // Search and invite.
         p.Tap(friends.gameObject, "Page_addfriend/FindFriendsButton");

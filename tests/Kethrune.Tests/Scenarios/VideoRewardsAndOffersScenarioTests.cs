@@ -8,6 +8,8 @@ using Kethrune.Tests.Core;
 using Kethrune.UI;
 using static Kethrune.Tests.RoadSteps;
 
+using static Kethrune.Tests.TownSteps;
+
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
@@ -267,6 +269,7 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         Assert.Equal(QZ.Loc("lto_purchase_pending"), popup.StatusText!.text);
         Assert.Equal(gems, GameState.Player!.GetResourceValue(Gems));
         _game.Server.Faults.StallSeconds = 0;
+        PayOnTheStoreScreen(p);
         p.Until(() => PopupManager.Instance.CurrentPopup is not LtoPopup, "the offer bought", 30);
         Flush(p);
         Assert.Equal(gems + 3000, GameState.Player!.GetResourceValue(Gems));
@@ -296,6 +299,7 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         Assert.True(tile.Purchasing);
         Assert.DoesNotContain(tile.FlyUpText[0], p.Texts());
         _game.Server.Faults.StallSeconds = 0;
+        PayOnTheStoreScreen(p);
         p.Until(() => tile.Bought, "the tile's purchase", 30);
         p.Wait(0.3f);
         Assert.Contains(tile.FlyUpText[0], p.Texts());

@@ -34,6 +34,23 @@ public static class TownSteps
         return (ShopPopup)PopupManager.Instance.CurrentPopup!;
     }
 
+    /// <summary>The local store's payment screen, once it shows, looked at; then paid, or cancelled. The texts it showed.</summary>
+    public static IReadOnlyList<string> PayOnTheStoreScreen(ScenarioDriver p, bool pay = true, string? shot = null)
+    {
+        var store = Assert.IsType<LocalStoreIAPManager>(GameServices.Get<IIAPManager>());
+        p.Until(() => store.Screen != null, "the store's payment screen");
+        p.Wait(0.2f);
+        var screen = store.Screen!;
+        Assert.Contains(MarketTexts.Loc("store_pay_title"), p.Texts());
+        Assert.Contains(screen.BodyText!.text, p.Texts());
+        Assert.Empty(p.RawKeys());
+        var texts = p.Texts();
+        if (shot != null) p.Shot(shot);
+        p.Tap(pay ? screen.PayButton!.gameObject : screen.CancelButton!.gameObject);
+        p.Until(() => store.Screen == null, "the payment screen closed");
+        return texts;
+    }
+
     public static void ShowShopTab(ScenarioDriver p, ShopPopup shop, string tab)
     {
         p.Tap(shop.TabButtons[tab].gameObject);

@@ -133,8 +133,8 @@ public sealed class WebChatManager : ChatManagerBase
         socket?.Emit("message", Payload());
     }
 
-    private static string LineKey(ChatMessage m) =>
-        m.Type + "|" + m.SentOn.ToString(CultureInfo.InvariantCulture) + "|" + m.Channel?.ChannelId + "|" + m.Raw;
+    // The server stamps a relayed line with its own time, so this device's echo is known by its kind, room and text.
+    private static string LineKey(ChatMessage m) => m.Type + "|" + m.Channel?.ChannelId + "|" + m.Raw;
 
     private JsonObject Payload()
     {
