@@ -1,3 +1,5 @@
+using Kethrune.Core;
+using Kethrune.Player;
 using Kethrune.Shell;
 
 namespace Kethrune.Net;
@@ -19,14 +21,63 @@ public class BaseTransaction : BatchedTransaction
     /// <summary>Why the call failed, in the server's words when it gave any; set before the failure callback runs.</summary>
     public string? FailureMessage { get; internal set; }
 
+    /// <summary>
+    /// What the call changed on the device before the server answered. With it, a refusal in any form undoes the
+    /// change and fails the call, and an answer's "wallet" is the device's.
+    /// </summary>
+    public DeviceEffect? DeviceEffect;
+
     /// <summary>Undoes what the call did on the device ahead of the server, then tells the failure callback; at most once.</summary>
     public void onHandleFailure()
     {
         if (m_FailureCallbackInvoked) return;
         m_FailureCallbackInvoked = true;
+        DeviceEffect?.Undo();
         onFailed();
         FailureCallback?.Invoke(this);
     }
+
+    /// <summary>The server refused the call: the player is told why unless a failure callback will, then the failure is handled.</summary>
+    public void Refuse(string message)
+    {
+        FailureMessage = message;
+        try
+        {
+            if (FailureCallback == null && !FailureCallbackInvoked) UnhandledFailure.Report(this);
+            onHandleFailure();
+        }
+        catch (Exception ex) { GameLog.error("Failure callback of " + Service + ":" + Method + " failed: " + ex, TransactionManager.Section); }
+    }
+
+    /// <summary>
+    /// A call that changed the device ahead of the server reads a result carrying "errorMessage", or a "result" other
+    /// than an agreement, as the refusal it is; an agreement's "wallet" amounts are then the device's.
+    /// </summary>
+    private protected override bool TookRefusal(Dictionary<string, object?> result)
+    {
+        if (DeviceEffect == null) return false;
+        if (RefusalIn(result) is { } message)
+        {
+            Refuse(message);
+            return true;
+        }
+        if (result.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && GameState.Player is { } player)
+            foreach (var (id, amount) in wallet)
+                if (amount is double or long or int) player._setResourceRaw(id, Convert.ToDouble(amount, System.Globalization.CultureInfo.InvariantCulture));
+        return false;
+    }
+
+    /// <summary>The server's reason when the result is a refusal, else null.</summary>
+    public static string? RefusalIn(Dictionary<string, object?>? result)
+    {
+        if (result?.GetValueOrDefault("errorMessage") is { } m && Convert.ToString(m, System.Globalization.CultureInfo.InvariantCulture) is { Length: > 0 } text)
+            return text;
+        if (result?.GetValueOrDefault("result") is string code && !Agreed(code)) return code;
+        return null;
+    }
+
+    private static bool Agreed(string code) =>
+        code.Equals("OK", StringComparison.OrdinalIgnoreCase) || code.Equals("success", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The call finally failed: nothing of it happened on the server. Empty in the base.</summary>
     public virtual void onFailed() { }
