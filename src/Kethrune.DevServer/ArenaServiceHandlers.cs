@@ -476,6 +476,14 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             PlayerStore.SetWallet(player, streakResource, PlayerStore.Wallet(player, streakResource) + quantity);
             reply["streakReward"] = new JsonObject { [streakResource] = quantity };
         }
+        // What the fight paid lands on the device with the answer: the wallet's new amounts of those resources.
+        var paid = titleReward.Select(p => p.Key).Concat((reply["streakReward"] as JsonObject)?.Select(p => p.Key) ?? []).Distinct(StringComparer.Ordinal).ToList();
+        if (paid.Count > 0)
+        {
+            var wallet = new JsonObject();
+            foreach (var resource in paid) wallet[resource] = PlayerStore.Wallet(player, resource);
+            reply["wallet"] = wallet;
+        }
         players.SavePlayer(account, context, player);
         ArenaStore.Save(account.Id, context, arena);
 

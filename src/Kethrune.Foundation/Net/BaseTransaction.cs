@@ -61,9 +61,7 @@ public class BaseTransaction : BatchedTransaction
             Refuse(message);
             return true;
         }
-        if (result.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && GameState.Player is { } player)
-            foreach (var (id, amount) in wallet)
-                if (amount is double or long or int) player._setResourceRaw(id, Convert.ToDouble(amount, System.Globalization.CultureInfo.InvariantCulture));
+        GameState.Player?.TakeServerAmounts(result.GetValueOrDefault("wallet") as Dictionary<string, object?>);
         return false;
     }
 
