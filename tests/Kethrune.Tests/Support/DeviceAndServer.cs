@@ -21,8 +21,8 @@ public static class DeviceAndServer
 
     public static List<string> Differences(LocalServerGame game)
     {
-        var stored = Stored(game, "SELECT state_json FROM player_state;");
-        var deck = Stored(game, "SELECT deck_json FROM deck_state;");
+        var stored = Stored(game, "state_json", "player_state");
+        var deck = Stored(game, "deck_json", "deck_state");
         var player = GameState.Player ?? throw new InvalidOperationException("no player on the device");
         var list = new List<string>();
 
@@ -95,11 +95,13 @@ public static class DeviceAndServer
 
     private static string Num(double n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static JsonObject Stored(LocalServerGame game, string query)
+    // The signed-in account's stored record.
+    private static JsonObject Stored(LocalServerGame game, string column, string table)
     {
         using var connection = game.Server.Database.OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = query;
+        command.CommandText = "SELECT s." + column + " FROM " + table + " s JOIN accounts a ON a.id = s.account_id WHERE a.platform_user_id = $u;";
+        command.Parameters.AddWithValue("$u", GameState.Authentication?.PlatformUserId ?? "");
         return JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
     }
 }
