@@ -294,6 +294,8 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         int beaten = BatchArgs.Int(fight, "winHonorDelta") ?? 0;
         fight["winHonorDelta"] = 0;
         fight["loseHonorDelta"] = 0;
+        // No event runs for the player: there is no valor to win, and the settlement would pay none.
+        if (currency is null) return fight;
         var counters = PlayerStore.Section(player, "counters");
         int streak = (int)PlayerStore.Number(counters, RunStreak);
         if (streak == 0 && PlayerStore.Number(counters, RunValor) != 0)

@@ -104,7 +104,13 @@ public sealed class GearContainerComponent : BaseComponent
         void Refused(string why)
         {
             if (undo != null) State.Undo(undo);
-            answered?.Invoke(why);
+            // With nobody to hear it, the player is told.
+            if (answered != null) answered(why);
+            else
+            {
+                call.FailureMessage ??= why;
+                Kethrune.Net.UnhandledFailure.Report(call);
+            }
         }
         call.SuccessCallback = _ =>
         {

@@ -6,11 +6,12 @@ using Kethrune.Shell;
 namespace Kethrune.Player;
 
 /// <summary>
-/// What one call changed on the device before the server answered: the player's wallet, inventories, counters
-/// flags, timers, researchers, quests and claimable rewards, the
+/// What one call changed on the device before the server answered: the player's wallet, inventories, counters,
+/// timers, researchers, quests and claimable rewards, the
 /// heroes' records (level, XP, training, gear), which heroes are held and the squad's line-up. Begun before the
 /// change and ended when the call is queued; a refusal undoes exactly that change, so other calls' changes made
-/// meanwhile stay.
+/// meanwhile stay. Flags are left alone: a flag the change raised (an achievement earned) was sent by a call of its
+/// own, which the server took.
 /// </summary>
 public sealed class DeviceEffect
 {
@@ -57,7 +58,6 @@ public sealed class DeviceEffect
             player._setResourceRaw(id, now - delta);
         }
         UndoNumbers(player.Counters, _before.Counters, after.Counters);
-        UndoNumbers(player.Flags, _before.Flags, after.Flags);
         UndoNumbers(player.Tickers, _before.Tickers, after.Tickers);
         UndoEntries(player.Researchers, _before.Researchers, after.Researchers);
         UndoEntries(player.ActiveQuests, _before.ActiveQuests, after.ActiveQuests);
@@ -133,7 +133,6 @@ public sealed class DeviceEffect
     {
         public readonly Dictionary<string, double> Amounts = new(StringComparer.Ordinal);
         public Dictionary<string, double> Counters = new(StringComparer.Ordinal);
-        public Dictionary<string, double> Flags = new(StringComparer.Ordinal);
         public Dictionary<string, double> Tickers = new(StringComparer.Ordinal);
         public Dictionary<int, Dictionary<string, object?>?> Researchers = new();
         public Dictionary<string, Dictionary<string, object?>> ActiveQuests = new(StringComparer.Ordinal);
@@ -166,7 +165,6 @@ public sealed class DeviceEffect
                 foreach (var (id, v) in player.Wallet.Values) s.Amounts[id] = v;
                 foreach (var (id, item) in player.Inventory.Values) s.Amounts[id] = item.Quantity;
                 s.Counters = new Dictionary<string, double>(player.Counters, StringComparer.Ordinal);
-                s.Flags = new Dictionary<string, double>(player.Flags, StringComparer.Ordinal);
                 s.Tickers = new Dictionary<string, double>(player.Tickers, StringComparer.Ordinal);
                 s.Researchers = new Dictionary<int, Dictionary<string, object?>?>(player.Researchers);
                 s.ActiveQuests = new Dictionary<string, Dictionary<string, object?>>(player.ActiveQuests, StringComparer.Ordinal);

@@ -11,6 +11,7 @@ using Kethrune.Shell;
 using Kethrune.Shop;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
 using static Kethrune.Tests.TownSteps;
 
 namespace Kethrune.Tests.Scenarios;
@@ -37,11 +38,22 @@ public sealed class RefusalScenarioTests : IDisposable
     }
 
     private static Deck Deck => GameState.Deck!;
+
+    private static OKPopupBehavior? Shown() => PopupManager.Instance.GetShownPopup<OKPopupBehavior>();
     private static Kethrune.Player.Player Me => GameState.Player!;
 
     private static GameObject BenchHero() => Deck.Bench.First(c => !c.isCommander());
 
-    private static GameObject SquadHero() => Deck.Squad.Cards.First(c => !c.isCommander());
+    private static GameObject Commander() => Deck.Commander!;
+
+    // The bench hero on the formation's first free place, the rest of the line-up as it stands.
+    private static Dictionary<string, int> WithABenchHero()
+    {
+        var lineup = Deck.Squad.Slots.Where(s => s.EntityId != null).ToDictionary(s => s.EntityId!, s => s.SlotIndex);
+        var formation = Deck.Squad.SquadConfiguration!;
+        lineup[BenchHero().GetKethruneEntityId()!] = Enumerable.Range(0, 8).First(i => !lineup.ContainsValue(i) && formation.GetSlotConfigurationByIndex(i) != null);
+        return lineup;
+    }
 
     private static bool Changed(Func<string> look, Action act)
     {
@@ -62,46 +74,34 @@ public sealed class RefusalScenarioTests : IDisposable
 
     public static IEnumerable<Case> Cases =>
     [
-        new("a shop item bought", "ShopService", "buyConsumable", _ => Changed(Everything, () => Assert.True(MarketGrants.BuyOne("e_resource_minorhealpotion", "ImpulsePurchase")))),
+        new("an energy pack bought", "ShopService", "buyConsumable", _ => Changed(Everything, () => Assert.True(MarketGrants.BuyOne("e_consumable_energypack", "ImpulsePurchase")))),
         new("VIP points bought", "ShopService", "buyConsumable", _ => Changed(Everything, () => Assert.True(MarketGrants.BuyOne("e_consumable_vip_100", "VIPBuy")))),
         new("a held energy pack used", "ConsumableService", "consumeItem", _ => Changed(Everything, () =>
         {
             var pack = ServiceLocator.EntityTemplates!.getEntityTemplateByName("e_consumable_energypack")!.GetComponent<ResourceComponent>()!;
             Assert.True(MarketGrants.UseHeld(pack, "EnergyPack"));
         })),
-        new("a training step", "SquadService", "trainHero", _ => Changed(Everything + "|" + Deck.Commander!.GetComponent<TrainingComponent>()!.GetTrainingRank(TrainingComponent.RANK_STRING),
+        new("a training step", "SquadService", "trainHero", _ => Changed(() => Everything() + "|" + HeroTraining.For(Deck.Commander!).GetTrainingRank(TrainingComponent.RANK_STRING),
             () => Assert.True(HeroTraining.Train(Deck.Commander!, TrainingComponent.RANK_STRING).Raised, "the commander's rank was not trained"))),
         new("an XP crystal level", "SquadService", "useXPCrystals", _ => Changed(Everything, () =>
         {
-            var details = HeroDetailsPopup.Open(SquadHero())!;
+            var details = HeroDetailsPopup.Open(Commander())!;
             Assert.Equal(HeroDetailsPopup.Purchase.Bought, details.PurchaseLevels(false));
         })),
         new("a hero retired", "SquadService", "retireHero", _ => Changed(Everything, () => Deck.RetireCards([BenchHero()]))),
-        new("a squad saved", "SquadService", "saveConfiguration", _ => Changed(Everything, () =>
-        {
-            var lineup = Deck.Squad.Slots.Where(s => s.EntityId != null).ToDictionary(s => s.EntityId!, s => s.SlotIndex);
-            var formation = Deck.Squad.SquadConfiguration!;
-            int free = Enumerable.Range(0, 8).First(i => !lineup.ContainsValue(i) && formation.GetSlotConfigurationByIndex(i) != null);
-            lineup[BenchHero().GetKethruneEntityId()!] = free;
-            Deck.persistSquadConfiguration(formation, lineup);
-        }), Restart: true),
-        new("an armory ring swap", "SquadService", "saveConfiguration", _ => Changed(Everything, () =>
-        {
-            var leaving = Deck.Squad.Slots.First(s => s.EntityInstance is { } c && !c.isCommander());
-            var lineup = Deck.Squad.Slots.Where(s => s.EntityId != null && s != leaving).ToDictionary(s => s.EntityId!, s => s.SlotIndex);
-            lineup[BenchHero().GetKethruneEntityId()!] = leaving.SlotIndex;
-            Deck.ChangeSquadLineup(lineup);
-        }), Restart: true),
-        new("a ring equipped", "GearService", "attachGear", _ => Changed(Everything + "|" + Json.Serialize(SquadHero().GetData()!.Save()), () =>
+        new("a squad saved", "SquadService", "saveConfiguration", _ => Changed(Everything,
+            () => Deck.persistSquadConfiguration(Deck.Squad.SquadConfiguration, WithABenchHero())), Restart: true),
+        new("an armory ring swap", "SquadService", "saveConfiguration", _ => Changed(Everything, () => Deck.ChangeSquadLineup(WithABenchHero())), Restart: true),
+        new("a ring equipped", "GearService", "attachGear", _ => Changed(() => Everything() + "|" + Json.Serialize(Commander().GetData()!.Save()), () =>
         {
             var gear = GearRules.GearOf("e_gear_ring_copper_band")!;
-            Assert.True(SquadHero().GetComponent<GearContainerComponent>()!.AttachGearToSlot(gear, null, "LeftRing"));
+            Assert.True(Commander().GetComponent<GearContainerComponent>()!.AttachGearToSlot(gear, null, "LeftRing"));
         })),
         new("an amulet sold", "GearService", "sellGear", _ => Changed(Everything, () =>
             GearDetailsPopupBehavior.Open(GearRules.GearOf("e_gear_neck_cord_amulet")!, null, null, false)!.OnSellGearConfirmed())),
-        new("a research started", "ResearchService", "startResearch", _ => Changed(Everything + "|" + Json.Serialize(Me.Researchers[0]),
+        new("a research started", "ResearchService", "startResearch", _ => Changed(() => Everything() + "|" + Json.Serialize(Me.Researchers[0]),
             () => Assert.NotNull(Me.AssignResearch("e_research_cmd_leadership_1", 0)))),
-        new("a researcher bought", "ResearchService", "addResearcher", _ => Changed(Everything + "|" + Json.Serialize(Me.Researchers[1]),
+        new("a researcher bought", "ResearchService", "addResearcher", _ => Changed(() => Everything() + "|" + Json.Serialize(Me.Researchers[1]),
             () => Assert.True(Me.AddResearcher(1)))),
     ];
 
@@ -148,7 +148,9 @@ public sealed class RefusalScenarioTests : IDisposable
             Assert.True(c.Make(p), name + " changed nothing on the device");
             Flush(p);
             // The refusal is shown in the server's words.
-            p.Until(() => PopupManager.Instance.GetShownPopup<OKPopupBehavior>() != null && p.Texts().Any(t => t.Contains("is refused for this test")), "the refusal shown");
+            p.Until(() => Shown() is { } ok && ok.BodyText.Contains("is refused for this test"), "the refusal shown, not " + Shown()?.BodyText);
+            p.Wait(0.5f);
+            Assert.Contains(Shown()!.TitleText, p.Texts());
             p.Shot(name.Replace(' ', '-'));
             Assert.Empty(p.RawKeys());
             DeviceAndServer.AssertAgree(_game, "the refused " + name);

@@ -119,8 +119,6 @@ public sealed class WholeGameTests : IDisposable
             // Each step leaves the log clean, so a fault is named by the step that met it.
             var errors = Errors().Skip(before).ToList();
             Assert.True(errors.Count == 0, step.Method.Name + " logged errors:\n" + string.Join("\n", errors));
-            TownSteps.Flush(p);
-            _output.WriteLine("TEMP after " + step.Method.Name + ": " + string.Join(" | ", DeviceAndServer.Differences(_game)));
         }
     }
 
