@@ -431,6 +431,14 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             return Refusal.Of("The reported result is not the fight's: a " + (won ? "win" : "loss") + " claimed for a " + (replay.Won ? "win" : "loss"));
         }
         arena.Remove(ArenaStore.Fight);
+        // A win's experience, as the victory shows it: the stake's and the kill bonus of the kills claimed.
+        if (won)
+        {
+            int stakeXp = BatchArgs.Int(fight["battleStakes"] as JsonObject ?? new JsonObject(), "xpReward") ?? 0;
+            int foes = (theirSquad["cards"] as JsonArray)?.Count ?? 0;
+            if (new ServerBattleXp(players.Content).GrantWonFight(player, deck, stakeXp, foes, args).Count > 0)
+                players.SaveDeck(account, context, deck);
+        }
         if (kind == Event)
         {
             var counters = PlayerStore.Section(player, "counters");

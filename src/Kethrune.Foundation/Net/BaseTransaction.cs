@@ -23,7 +23,7 @@ public class BaseTransaction : BatchedTransaction
 
     /// <summary>
     /// What the call changed on the device before the server answered. With it, a refusal in any form undoes the
-    /// change and fails the call, and an answer's "wallet" is the device's.
+    /// change and fails the call, and an agreement's "wallet" is the device's.
     /// </summary>
     public DeviceEffect? DeviceEffect;
 
@@ -51,7 +51,7 @@ public class BaseTransaction : BatchedTransaction
 
     /// <summary>
     /// A call that changed the device ahead of the server reads a result carrying "errorMessage", or a "result" other
-    /// than an agreement, as the refusal it is; an agreement's "wallet" amounts are then the device's.
+    /// than an agreement, as the refusal it is, and an agreement's "wallet" amounts as the device's.
     /// </summary>
     private protected override bool TookRefusal(Dictionary<string, object?> result)
     {
@@ -66,13 +66,11 @@ public class BaseTransaction : BatchedTransaction
     }
 
     /// <summary>The server's reason when the result is a refusal, else null.</summary>
-    public static string? RefusalIn(Dictionary<string, object?>? result)
-    {
-        if (result?.GetValueOrDefault("errorMessage") is { } m && Convert.ToString(m, System.Globalization.CultureInfo.InvariantCulture) is { Length: > 0 } text)
-            return text;
-        if (result?.GetValueOrDefault("result") is string code && !Agreed(code)) return code;
-        return null;
-    }
+    public static string? RefusalIn(Dictionary<string, object?>? result) =>
+        ErrorIn(result) ?? (result?.GetValueOrDefault("result") is string code && !Agreed(code) ? code : null);
+
+    private static string? ErrorIn(Dictionary<string, object?>? result) =>
+        result?.GetValueOrDefault("errorMessage") is { } m && Convert.ToString(m, System.Globalization.CultureInfo.InvariantCulture) is { Length: > 0 } text ? text : null;
 
     private static bool Agreed(string code) =>
         code.Equals("OK", StringComparison.OrdinalIgnoreCase) || code.Equals("success", StringComparison.OrdinalIgnoreCase);

@@ -3,6 +3,7 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Gear;
+using Kethrune.Guild;
 using Kethrune.Heroes;
 using Kethrune.Heroes.Details;
 using Kethrune.Heroes.Rituals;
@@ -32,7 +33,11 @@ public sealed class RefusalScenarioTests : IDisposable
     private const string Coin = "e_resource_coin", Gems = "e_resource_premiumgem", Embers = "e_resource_ember";
 
     /// <summary>A case: what it is called, the call the server refuses, and the program's own way of making it, true when the device changed.</summary>
-    public sealed record Case(string Name, string Service, string Method, Func<ScenarioDriver, bool> Make, bool Restart = false)
+    /// <param name="GameRule">The form of the refusal when the call's handler has only one; else the cases take turns.</param>
+    /// <param name="Told">Where a caller tells the player itself: whether it has; else the common error popup is looked for.</param>
+    /// <param name="ShowsAhead">Whether the device shows the change before the server answers; false for a call it waits on.</param>
+    public sealed record Case(string Name, string Service, string Method, Func<ScenarioDriver, bool> Make, bool Restart = false,
+        bool? GameRule = null, Func<bool>? Told = null, bool ShowsAhead = true)
     {
         public override string ToString() => Name;
     }
@@ -99,11 +104,26 @@ public sealed class RefusalScenarioTests : IDisposable
         })),
         new("an amulet sold", "GearService", "sellGear", _ => Changed(Everything, () =>
             GearDetailsPopupBehavior.Open(GearRules.GearOf("e_gear_neck_cord_amulet")!, null, null, false)!.OnSellGearConfirmed())),
+        new("a hero fortified", "SquadService", "fortifyHero", _ => Changed(Everything, () =>
+        {
+            var sacrifice = BenchHero();
+            Deck.DoFortify(Commander(), [new(sacrifice, FortifyCurveManager.Current.GetFortifyResult(sacrifice, false))], DeckRituals.FortifyCost([sacrifice]));
+        })),
+        new("a hero given to the guild", "GuildService", "donateHeroes", _ => Changed(Everything, () => Deck.DonateCards([BenchHero()]))),
+        new("a reward claimed", "UserService", "collectClaimableReward", _ => Changed(Everything, () => Me.CollectClaimableReward(Claim))),
+        new("an arena energy spent", "BattleService", "spendPvPEnergy", _ => Changed(Everything, () =>
+        {
+            _arenaRefusal = null;
+            ((Kethrune.Pvp.PvpManager)GameServices.Get<Kethrune.Pvp.IPvp>()).Fight(new Kethrune.Pvp.PvpPlayerData { UserId = "nobody" }, why => _arenaRefusal = why);
+        }), GameRule: false, Told: () => _arenaRefusal?.Contains("is refused for this test") == true, ShowsAhead: false),
         new("a research started", "ResearchService", "startResearch", _ => Changed(() => Everything() + "|" + Json.Serialize(Me.Researchers[0]),
             () => Assert.NotNull(Me.AssignResearch("e_research_cmd_leadership_1", 0)))),
         new("a researcher bought", "ResearchService", "addResearcher", _ => Changed(() => Everything() + "|" + Json.Serialize(Me.Researchers[1]),
             () => Assert.True(Me.AddResearcher(1)))),
     ];
+
+    private const string Claim = "weekly_leaderboard_test";
+    private static string? _arenaRefusal;
 
     public static TheoryData<string> Table()
     {
@@ -121,7 +141,8 @@ public sealed class RefusalScenarioTests : IDisposable
                 '$.wallet.e_resource_coin', 20000, '$.wallet.e_resource_premiumgem', 5000, '$.wallet.e_resource_ember', 20000,
                 '$.wallet.e_resource_xp_crystal', 5000, '$.wallet.e_resource_coin_capacity', 100000,
                 '$.inventory', json_insert(json_extract(state_json, '$.inventory'), '$[#]', json('{"resource": "e_consumable_energypack", "quantity": 2}')),
-                '$.counters.e_research_cmd_leadership_1_complete', 1);
+                '$.counters.e_research_cmd_leadership_1_complete', 1,
+                '$.claimableRewards', json('{"weekly_leaderboard_test": [{"rewardName": "e_resource_premiumgem", "rewardAmount": 25}]}'));
             """;
         Assert.Equal(1, command.ExecuteNonQuery());
     }
@@ -132,7 +153,7 @@ public sealed class RefusalScenarioTests : IDisposable
     {
         var cases = Cases.ToList();
         var c = cases.Single(x => x.Name == name);
-        bool asGameRule = cases.IndexOf(c) % 2 == 1;
+        bool asGameRule = c.GameRule ?? cases.IndexOf(c) % 2 == 1;
         _game.WalkTutorialMapThenRestart();
         Stock();
         string roster;
@@ -145,12 +166,16 @@ public sealed class RefusalScenarioTests : IDisposable
             roster = Roster();
 
             _game.Server.Faults.RefuseCall(c.Service, c.Method, asGameRule);
-            Assert.True(c.Make(p), name + " changed nothing on the device");
+            Assert.True(c.Make(p) == c.ShowsAhead, name + (c.ShowsAhead ? " changed nothing on the device" : " changed the device before the server answered"));
             Flush(p);
-            // The refusal is shown in the server's words.
-            p.Until(() => Shown() is { } ok && ok.BodyText.Contains("is refused for this test"), "the refusal shown, not " + Shown()?.BodyText);
-            p.Wait(0.5f);
-            Assert.Contains(Shown()!.TitleText, p.Texts());
+            // The refusal is told in the server's words.
+            if (c.Told is { } told) p.Until(told, "the refusal told");
+            else
+            {
+                p.Until(() => Shown() is { } ok && ok.BodyText.Contains("is refused for this test"), "the refusal shown");
+                p.Wait(0.5f);
+                Assert.Contains(Shown()!.TitleText, p.Texts());
+            }
             p.Shot(name.Replace(' ', '-'));
             Assert.Empty(p.RawKeys());
             DeviceAndServer.AssertAgree(_game, "the refused " + name);
