@@ -291,11 +291,17 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         fight["oppRank"] = theirs?.Rank ?? 0;
         fight["oppTotalCurrency"] = theirs?.Score ?? 0;
         if (fight["valorRewards"] is not null) return fight;
-        int beaten = BatchArgs.Int(fight, "winHonorDelta") ?? 0;
+        int beaten = BatchArgs.Int(fight, BeatenHonor) ?? BatchArgs.Int(fight, "winHonorDelta") ?? 0;
         fight["winHonorDelta"] = 0;
         fight["loseHonorDelta"] = 0;
-        // No event runs for the player: there is no valor to win, and the settlement would pay none.
-        if (currency is null) return fight;
+        // No event runs for the player: there is no valor to win, and the settlement would pay none. What the
+        // opponent is worth is kept for a start once the player is in the event.
+        if (currency is null)
+        {
+            fight[BeatenHonor] = beaten;
+            return fight;
+        }
+        fight.Remove(BeatenHonor);
         var counters = PlayerStore.Section(player, "counters");
         int streak = (int)PlayerStore.Number(counters, RunStreak);
         if (streak == 0 && PlayerStore.Number(counters, RunValor) != 0)
@@ -311,7 +317,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         return fight;
     }
 
-    public const string RunValor = "eventPvpValorRun", RunStreak = "eventPvpWinStreak";
+    public const string RunValor = "eventPvpValorRun", RunStreak = "eventPvpWinStreak", BeatenHonor = "beatenHonor";
     public const int EventBaseValor = 20, EventStreakSteps = 4;
 
     /// <summary>An event fight's valor: the base, the streak's bonus and the bonus for a stronger opponent.</summary>
