@@ -116,13 +116,18 @@ public sealed class RefusalScenarioTests : IDisposable
             _arenaRefusal = null;
             ((Kethrune.Pvp.PvpManager)GameServices.Get<Kethrune.Pvp.IPvp>()).Fight(new Kethrune.Pvp.PvpPlayerData { UserId = "nobody" }, why => _arenaRefusal = why);
         }), GameRule: false, Told: () => _arenaRefusal?.Contains("is refused for this test") == true, ShowsAhead: false),
+        new("a mine harvested", "HarvestService", "harvestBuilding", _ => Changed(Everything, () =>
+        {
+            var host = ServiceLocator.SceneManager!.getActiveScene()!.gameObject.AddChild("MineHarvest");
+            Assert.Null(Kethrune.Town.HarvestComponent.ForMine(host, Mine)!.HarvestResource());
+        })),
         new("a research started", "ResearchService", "startResearch", _ => Changed(() => Everything() + "|" + Json.Serialize(Me.Researchers[0]),
             () => Assert.NotNull(Me.AssignResearch("e_research_cmd_leadership_1", 0)))),
         new("a researcher bought", "ResearchService", "addResearcher", _ => Changed(() => Everything() + "|" + Json.Serialize(Me.Researchers[1]),
             () => Assert.True(Me.AddResearcher(1)))),
     ];
 
-    private const string Claim = "weekly_leaderboard_test";
+    private const string Claim = "weekly_leaderboard_test", Mine = "e_mission_mine_ridge";
     private static string? _arenaRefusal;
 
     public static TheoryData<string> Table()
@@ -142,8 +147,12 @@ public sealed class RefusalScenarioTests : IDisposable
                 '$.wallet.e_resource_xp_crystal', 5000, '$.wallet.e_resource_coin_capacity', 100000,
                 '$.inventory', json_insert(json_extract(state_json, '$.inventory'), '$[#]', json('{"resource": "e_consumable_energypack", "quantity": 2}')),
                 '$.counters.e_research_cmd_leadership_1_complete', 1,
+                '$.counters.e_map_m1_d1_complete', 1, '$.counters.e_mission_mine_ridge_complete', 1,
+                '$.tickers.e_resource_coin_mission_mine_ridge', $minedSince,
                 '$.claimableRewards', json('{"weekly_leaderboard_test": [{"rewardName": "e_resource_premiumgem", "rewardAmount": 25}]}'));
             """;
+        // The mine's map was won 40 minutes ago: its store holds coins to take.
+        command.Parameters.AddWithValue("$minedSince", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 40 * 60_000.0);
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
