@@ -104,20 +104,19 @@ public sealed class GearContainerComponent : BaseComponent
         void Refused(string why)
         {
             if (undo != null) State.Undo(undo);
-            // With nobody to hear it, the player is told.
-            if (answered != null) answered(why);
-            else
-            {
-                call.FailureMessage ??= why;
-                Kethrune.Net.UnhandledFailure.Report(call);
-            }
+            answered?.Invoke(why);
         }
         call.SuccessCallback = _ =>
         {
             if (call.Refused) Refused(call.RefusalMessage ?? "");
             else answered?.Invoke(null);
         };
-        call.FailureCallback = _ => Refused(call.FailureMessage ?? "");
+        call.FailureCallback = _ =>
+        {
+            Refused(call.FailureMessage ?? "");
+            // A refusal the call did not show itself, with nobody to hear it: the player is told.
+            if (answered == null) Kethrune.Net.UnhandledFailure.Report(call);
+        };
         PlayerTransactions.Queue(call);
         return true;
     }

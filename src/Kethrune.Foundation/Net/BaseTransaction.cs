@@ -1,5 +1,4 @@
 using Kethrune.Core;
-using Kethrune.Player;
 using Kethrune.Shell;
 
 namespace Kethrune.Net;
@@ -25,7 +24,7 @@ public class BaseTransaction : BatchedTransaction
     /// What the call changed on the device before the server answered. With it, a refusal in any form undoes the
     /// change and fails the call, and an agreement's "wallet" is the device's.
     /// </summary>
-    public DeviceEffect? DeviceEffect;
+    public IDeviceEffect? DeviceEffect;
 
     /// <summary>Undoes what the call did on the device ahead of the server, then tells the failure callback; at most once.</summary>
     public void onHandleFailure()
@@ -61,7 +60,7 @@ public class BaseTransaction : BatchedTransaction
             Refuse(message);
             return true;
         }
-        GameState.Player?.TakeServerAmounts(result.GetValueOrDefault("wallet") as Dictionary<string, object?>);
+        DeviceEffect.Agreed(result);
         return false;
     }
 

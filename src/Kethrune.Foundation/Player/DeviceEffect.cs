@@ -1,6 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Net;
 using Kethrune.Shell;
 
 namespace Kethrune.Player;
@@ -13,7 +14,7 @@ namespace Kethrune.Player;
 /// meanwhile stay. Flags are left alone: a flag the change raised (an achievement earned) was sent by a call of its
 /// own, which the server took.
 /// </summary>
-public sealed class DeviceEffect
+public sealed class DeviceEffect : IDeviceEffect
 {
     private const string Section = "DeviceEffect";
 
@@ -33,6 +34,9 @@ public sealed class DeviceEffect
     }
 
     public bool Undone { get; private set; }
+
+    public void Agreed(Dictionary<string, object?> result) =>
+        GameState.Player?.TakeServerAmounts(result.GetValueOrDefault("wallet") as Dictionary<string, object?>);
 
     /// <summary>Puts back what the change did and nothing else; at most once.</summary>
     public void Undo()
