@@ -291,9 +291,17 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         fight["oppRank"] = theirs?.Rank ?? 0;
         fight["oppTotalCurrency"] = theirs?.Score ?? 0;
         if (fight["valorRewards"] is not null) return fight;
-        int beaten = BatchArgs.Int(fight, "winHonorDelta") ?? 0;
+        int beaten = BatchArgs.Int(fight, BeatenHonor) ?? BatchArgs.Int(fight, "winHonorDelta") ?? 0;
         fight["winHonorDelta"] = 0;
         fight["loseHonorDelta"] = 0;
+        // No event runs for the player: there is no valor to win, and the settlement would pay none. What the
+        // opponent is worth is kept for a start once the player is in the event.
+        if (currency is null)
+        {
+            fight[BeatenHonor] = beaten;
+            return fight;
+        }
+        fight.Remove(BeatenHonor);
         var counters = PlayerStore.Section(player, "counters");
         int streak = (int)PlayerStore.Number(counters, RunStreak);
         if (streak == 0 && PlayerStore.Number(counters, RunValor) != 0)
@@ -309,7 +317,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         return fight;
     }
 
-    public const string RunValor = "eventPvpValorRun", RunStreak = "eventPvpWinStreak";
+    public const string RunValor = "eventPvpValorRun", RunStreak = "eventPvpWinStreak", BeatenHonor = "beatenHonor";
     public const int EventBaseValor = 20, EventStreakSteps = 4;
 
     /// <summary>An event fight's valor: the base, the streak's bonus and the bonus for a stronger opponent.</summary>
@@ -429,6 +437,14 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             return Refusal.Of("The reported result is not the fight's: a " + (won ? "win" : "loss") + " claimed for a " + (replay.Won ? "win" : "loss"));
         }
         arena.Remove(ArenaStore.Fight);
+        // A win's experience, as the victory shows it: the stake's and the kill bonus of the kills claimed.
+        if (won)
+        {
+            int stakeXp = BatchArgs.Int(fight["battleStakes"] as JsonObject ?? new JsonObject(), "xpReward") ?? 0;
+            int foes = (theirSquad["cards"] as JsonArray)?.Count ?? 0;
+            if (new ServerBattleXp(players.Content).GrantWonFight(player, deck, stakeXp, foes, args).Count > 0)
+                players.SaveDeck(account, context, deck);
+        }
         if (kind == Event)
         {
             var counters = PlayerStore.Section(player, "counters");
@@ -475,6 +491,14 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         {
             PlayerStore.SetWallet(player, streakResource, PlayerStore.Wallet(player, streakResource) + quantity);
             reply["streakReward"] = new JsonObject { [streakResource] = quantity };
+        }
+        // What the fight paid lands on the device with the answer: the wallet's new amounts of those resources.
+        var paid = titleReward.Select(p => p.Key).Concat((reply["streakReward"] as JsonObject)?.Select(p => p.Key) ?? []).Distinct(StringComparer.Ordinal).ToList();
+        if (paid.Count > 0)
+        {
+            var wallet = new JsonObject();
+            foreach (var resource in paid) wallet[resource] = PlayerStore.Wallet(player, resource);
+            reply["wallet"] = wallet;
         }
         players.SavePlayer(account, context, player);
         ArenaStore.Save(account.Id, context, arena);

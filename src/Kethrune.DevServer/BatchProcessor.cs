@@ -224,6 +224,11 @@ internal sealed class BatchProcessor(
             log.LogWarning("Refused {Service}.{Method} from account {Account}: not a developer account.", call.Service, call.Method, account.Id);
             return BatchReplyWriter.RefusalData($"{call.Service} needs a developer account");
         }
+        if (faults.Refuses(call.Service, call.Method) is bool asGameRule)
+        {
+            string why = $"{call.Service}.{call.Method} is refused for this test";
+            return asGameRule ? BatchArgs.Refuse(why).ToJsonString() : BatchReplyWriter.RefusalData(why);
+        }
         // The registry decides the path a call may take; the catalogue, which argument names it may bring.
         bool catalogued = BatchCallCatalog.Find(call.Service, call.Method) is not null;
         if (catalogued && BatchCallCatalog.Problem(call.Service, call.Method, call.Args, BatchChannels.Both, strict: false) is { } problem)

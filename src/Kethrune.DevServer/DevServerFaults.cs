@@ -19,6 +19,7 @@ public sealed class DevServerFaults
     private readonly List<string> _stalledPaths = new();
     private int _truncateContent;
     private int _corruptContent;
+    private readonly Dictionary<string, bool> _refusedCalls = new(StringComparer.Ordinal);
 
     /// <summary>Batch replies carry a hash that does not match their body; the calls still run and are stored.</summary>
     public bool BadHash { get { lock (_lock) return _badHash; } set { lock (_lock) _badHash = value; } }
@@ -82,6 +83,27 @@ public sealed class DevServerFaults
         }
     }
 
+    /// <summary>
+    /// The server refuses every call of this service and method without running it: as a call it will not carry out
+    /// ("seqMismatch"), or with <paramref name="asGameRule"/> as a game rule that answers with "errorMessage".
+    /// </summary>
+    public void RefuseCall(string service, string method, bool asGameRule = false)
+    {
+        lock (_lock) _refusedCalls[service + "." + method] = asGameRule;
+    }
+
+    /// <summary>Serves the call again.</summary>
+    public void ServeCall(string service, string method)
+    {
+        lock (_lock) _refusedCalls.Remove(service + "." + method);
+    }
+
+    /// <summary>Null when the call is served; else whether it is refused as a game rule.</summary>
+    internal bool? Refuses(string service, string method)
+    {
+        lock (_lock) return _refusedCalls.TryGetValue(service + "." + method, out var asGameRule) ? asGameRule : null;
+    }
+
     /// <summary>Back to a well-behaved server.</summary>
     public void Reset()
     {
@@ -99,6 +121,7 @@ public sealed class DevServerFaults
             _stalledPaths.Clear();
             _truncateContent = 0;
             _corruptContent = 0;
+            _refusedCalls.Clear();
         }
     }
 }

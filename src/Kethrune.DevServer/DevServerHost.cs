@@ -170,7 +170,7 @@ public sealed class DevServerHost : IDisposable
         var guildDatabase = app.Services.GetRequiredService<DevDatabase>();
         app.Services.GetRequiredService<ChatServer>().GuildRoomMember = (userId, roomId) => GuildStore.IsRoomMember(guildDatabase, userId, roomId);
         new GuildRaidHandlers(players, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
-        new GuildRelicHandlers(players, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
+        new GuildRelicHandlers(players, economy, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
         new GuildEventHandlers(players, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
         new ResearchServiceHandlers(players, economy, vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         new QuestServiceHandlers(players, economy).Register(handlers);

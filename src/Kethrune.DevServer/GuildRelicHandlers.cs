@@ -5,10 +5,11 @@ namespace Kethrune.DevServer;
 
 /// <summary>
 /// "GuildService" levels and relics: a level is bought with the guild's aether at the content's level curve and pays
-/// that level's rewards to the guild (relic slots among them); relics are bought with aether at the market's prices
+/// that level's rewards: relic slots to the guild, everything else into every member's own wallet (the caller's new
+/// amounts come back with the answer); relics are bought with aether at the market's prices
 /// once the guild's level opens them, and placed in the guild's relic slots. Only leaders and officers act.
 /// </summary>
-internal sealed class GuildRelicHandlers(PlayerStore players, ChatServer? chat = null)
+internal sealed class GuildRelicHandlers(PlayerStore players, ServerEconomy economy, ChatServer? chat = null)
 {
     public const string Curve = "e_guild_level_curve", RelicTag = "relic";
 
@@ -39,16 +40,27 @@ internal sealed class GuildRelicHandlers(PlayerStore players, ChatServer? chat =
         if (guild.Wallet(GuildDonations.Aether) < price) return Result("NotEnoughAether");
         guild.SetWallet(GuildDonations.Aether, guild.Wallet(GuildDonations.Aether) - price);
         if (guild.Section("wallet")[GuildRelicPrices.Capacity] is null) guild.SetWallet(GuildRelicPrices.Capacity, GuildRelicPrices.StartingCapacity);
+        var paid = new Dictionary<string, double>(StringComparer.Ordinal);
         foreach (var grant in (next["Rewards"] as JsonArray ?? []).OfType<JsonObject>())
             if ((grant["Params"] as JsonObject)?["EntityTemplateId"] is JsonValue v && v.TryGetValue(out string? id) && BatchArgs.Number((JsonObject)grant["Params"]!, "Quantity") is double q)
             {
-                double after = guild.Wallet(id) + q;
-                if (id == GuildRelicPrices.Capacity) after = Math.Min(GuildRelicPrices.MaxSlots, after);
-                guild.SetWallet(id, after);
+                if (id == GuildRelicPrices.Capacity) guild.SetWallet(id, Math.Min(GuildRelicPrices.MaxSlots, guild.Wallet(id) + q));
+                else paid[id!] = paid.GetValueOrDefault(id!) + q;
             }
         guild.Guild["level"] = level + 1;
         guild.Save(context, chat);
-        return Result("OK");
+        var reply = Result("OK");
+        if (paid.Count == 0) return reply;
+        foreach (long member in GuildStore.MemberAccountIds(context, guild.Id))
+        {
+            var memberAccount = member == account.Id ? account : new DevAccount(member, "", "", false);
+            var player = players.LoadPlayer(memberAccount, context);
+            foreach (var (resource, amount) in paid) economy.Give(player, resource, amount);
+            players.SavePlayer(memberAccount, context, player);
+            if (member == account.Id) reply["wallet"] = economy.WalletOf(player, paid.Keys);
+        }
+        reply["rewards"] = new JsonObject(paid.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value)));
+        return reply;
     }
 
     private static JsonArray Active(GuildRecord guild) => guild.List("activerelics");

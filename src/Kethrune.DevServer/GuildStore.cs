@@ -29,6 +29,18 @@ internal static class GuildStore
         return command.ExecuteScalar() is long id ? id : null;
     }
 
+    /// <summary>The accounts on a guild's member list.</summary>
+    public static List<long> MemberAccountIds(BatchCallContext context, long guildId)
+    {
+        Ensure(context);
+        using var command = context.CreateCommand("SELECT account_id FROM guild_members WHERE guild_id = $g ORDER BY account_id;");
+        command.Parameters.AddWithValue("$g", guildId);
+        var ids = new List<long>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) ids.Add(reader.GetInt64(0));
+        return ids;
+    }
+
     public static void SetMembership(BatchCallContext context, long accountId, long? guildId)
     {
         Ensure(context);

@@ -120,6 +120,34 @@ public sealed class ServerBattleXp
         return granted;
     }
 
+    /// <summary>
+    /// A won PvP fight's experience: the stake's experience for every card of the stored squad and the kill bonus for
+    /// the kills claimed in the report's "killcounts", as the victory shows them; the commander's level rewards into
+    /// the wallet. Returns what each card got.
+    /// </summary>
+    public JsonObject GrantWonFight(JsonObject player, JsonObject deck, int stakeXp, int foeCount, JsonObject report)
+    {
+        var kills = Kills(report, foeCount);
+        string? commander = (string?)deck["squad"]?["primaryCommanderId"];
+        var granted = new JsonObject();
+        foreach (var card in (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
+        {
+            string id = (string?)card["id"] ?? "";
+            var (whole, levels) = Grant(card, Math.Max(0, stakeXp));
+            int total = Math.Max(0, stakeXp);
+            if (whole && kills.TryGetValue(id, out int k) && k > 0)
+            {
+                int bonus = KillBonus(total, k);
+                levels += Grant(card, bonus).Levels;
+                total += bonus;
+            }
+            if (total > 0) granted[id] = total;
+            if (id == commander)
+                CommanderLevelled(player, StoredLevel(card), levels);
+        }
+        return granted;
+    }
+
     // Kill counts claimed per squad card, in the order sent, never more in all than the battle had foes.
     private static Dictionary<string, int> Kills(JsonObject report, int foeCount)
     {

@@ -71,6 +71,32 @@ public class ArenaServiceTests
         });
 
     [Fact]
+    public async Task AStreaksRewardIsPaidIntoTheWalletAndItsNewAmountComesWithTheAnswer()
+    {
+        var a = await BegunAsync(beforeStart: (server, user) =>
+        {
+            // Two wins behind: a third reaches the streak's first reward.
+            using var connection = server.Host.Database.OpenConnection();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE arena_players SET arena_json = json_set(arena_json, '$.streak', 2) WHERE account_id = $a;";
+            command.Parameters.AddWithValue("$a", server.Host.Accounts.Find(user)!.Id);
+            Assert.Equal(1, command.ExecuteNonQuery());
+        });
+        using var _ = a.Server;
+        var (won, inputs) = Fight(a);
+        var reply = (await a.Attacker.PostAsync(Report(5, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(5);
+        double coins = (double)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["wallet"]!["e_resource_coin"]!;
+        if (!won)
+        {
+            Assert.Null(reply["streakReward"]);
+            return;
+        }
+        var (resource, quantity) = ArenaRules.StreakReward(3)!.Value;
+        Assert.Equal(quantity, (int)reply["streakReward"]![resource]!);
+        Assert.Equal(coins, (double)reply["wallet"]![resource]!);
+    }
+
+    [Fact]
     public async Task AnHonestFightMovesBothSidesHonorByTheServersStakesAndTellsTheDefender()
     {
         var a = await BegunAsync();

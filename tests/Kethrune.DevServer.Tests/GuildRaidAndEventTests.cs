@@ -394,9 +394,18 @@ public sealed class GuildRaidAndEventTests : IDisposable
         Assert.Equal("OK", (string)(await _ana.Call("buyRelic", new JsonObject { ["relicToBuy"] = "e_gear_relic_guild_banner" }))["result"]!);
         // The level opens the relic: before it, the war horn is not for sale.
         Assert.Equal("Error", (string)(await _ana.Call("buyRelic", new JsonObject { ["relicToBuy"] = "e_gear_relic_old_war_horn" }))["result"]!);
-        Assert.Equal("OK", (string)(await _ana.Call("levelUp", new JsonObject { ["nextLevel"] = 2 }))["result"]!);
+        double anaCoins = Wallet(await _ana.Init(), "e_resource_coin"), boCoins = Wallet(await _bo.Init(), "e_resource_coin");
+        var second = await _ana.Call("levelUp", new JsonObject { ["nextLevel"] = 2 });
+        Assert.Equal("OK", (string)second["result"]!);
+        // A level's coins go to every member's own wallet; the caller's new amount comes with the answer.
+        Assert.Equal(2000, (double)second["rewards"]!["e_resource_coin"]!);
+        Assert.Equal(anaCoins + 2000, (double)second["wallet"]!["e_resource_coin"]!);
         Assert.Equal("OK", (string)(await _ana.Call("levelUp", new JsonObject { ["nextLevel"] = 3 }))["result"]!);
-        var guild = (await _ana.Init())["guild"]!;
+        var anaInit = await _ana.Init();
+        Assert.Equal(anaCoins + 5000, Wallet(anaInit, "e_resource_coin"));
+        Assert.Equal(boCoins + 5000, Wallet(await _bo.Init(), "e_resource_coin"));
+        var guild = anaInit["guild"]!;
+        Assert.Null(guild["wallet"]!["e_resource_coin"]);
         Assert.Equal(3, (int)guild["level"]!);
         Assert.Equal(2, (double)guild["wallet"]!["e_resource_relic_active_capacity"]!);
         Assert.Equal(3000 - 100 - 500 - 2000, (double)guild["wallet"]!["e_resource_aether_basic"]!);

@@ -111,7 +111,12 @@ public sealed class GearContainerComponent : BaseComponent
             if (call.Refused) Refused(call.RefusalMessage ?? "");
             else answered?.Invoke(null);
         };
-        call.FailureCallback = _ => Refused(call.FailureMessage ?? "");
+        call.FailureCallback = _ =>
+        {
+            Refused(call.FailureMessage ?? "");
+            // A refusal the call did not show itself, with nobody to hear it: the player is told.
+            if (answered == null) Kethrune.Net.UnhandledFailure.Report(call);
+        };
         PlayerTransactions.Queue(call);
         return true;
     }

@@ -46,9 +46,13 @@ public abstract class BatchedTransaction
     public void onHandleSuccess(Dictionary<string, object?> result)
     {
         ResultsRaw = result;
+        if (TookRefusal(result)) return;
         onComplete();
         NotifySuccess();
     }
+
+    /// <summary>True when the result is a refusal the call has already handled as a failure.</summary>
+    private protected virtual bool TookRefusal(Dictionary<string, object?> result) => false;
 
     private protected abstract string ChannelName { get; }
 

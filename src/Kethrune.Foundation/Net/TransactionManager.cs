@@ -137,16 +137,7 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
         return true;
     }
 
-    private static void TellFailure(BaseTransaction transaction, string message)
-    {
-        transaction.FailureMessage = message;
-        try
-        {
-            if (transaction.FailureCallback == null && !transaction.FailureCallbackInvoked) UnhandledFailure.Report(transaction);
-            transaction.onHandleFailure();
-        }
-        catch (Exception ex) { GameLog.error("Failure callback of " + transaction.Service + ":" + transaction.Method + " failed: " + ex, Section); }
-    }
+    private static void TellFailure(BaseTransaction transaction, string message) => transaction.Refuse(message);
 
     private protected override void BeforeRetryDecision()
     {

@@ -32,8 +32,12 @@ public static class CardGrant
         {
             GameServices.Get<IHeroCardRules>().ResetToLevelOne(card);
             deck.AddToBench(card);
+            if (context == CombatRewards) DropCardIds.Made(card);
         }
     }
+
+    /// <summary>The context of a won battle's drops.</summary>
+    public const string CombatRewards = "CombatRewards";
 
     private static GameObject? Create(string? templateId, bool quiet) =>
         string.IsNullOrEmpty(templateId) ? null : ServiceLocator.EntityTemplates?.createEntityByName(templateId, quiet);

@@ -229,6 +229,7 @@ public sealed class Deck : Behaviour, IDeck
     /// </summary>
     public void ChangeSquadLineup(IReadOnlyDictionary<string, int> lineup)
     {
+        var effect = DeviceEffect.Begin();
         var formation = Squad.SquadConfiguration;
         bool commander = false;
         int lastSlotIndex = 0;
@@ -259,8 +260,9 @@ public sealed class Deck : Behaviour, IDeck
             Place(card, formation, slotIndex);
         }
         CommandersChanged();
-        QueueSave(formation?.GetEntityTemplateId() ?? Squad.SquadConfigurationEntityId, lineup, commander);
+        string? formationId = formation?.GetEntityTemplateId() ?? Squad.SquadConfigurationEntityId;
         if (formation != null) Squad.SquadConfigurationEntityId = formation.GetEntityTemplateId();
+        QueueSave(formationId, lineup, commander, effect);
         SignalSlotDirty(lastSlotIndex);
     }
 
@@ -269,6 +271,22 @@ public sealed class Deck : Behaviour, IDeck
     /// card takes a new unit at its index.
     /// </summary>
     public void persistSquadConfiguration(SquadConfigurationComponent? formation, IReadOnlyDictionary<string, int> lineup)
+    {
+        var effect = DeviceEffect.Begin();
+        bool commander = Lay(formation, lineup);
+        QueueSave(Squad.SquadConfigurationEntityId, lineup, commander, effect);
+    }
+
+    /// <summary>A line-up the server refused to replace gets its place back, with no call of its own.</summary>
+    public void RestoreLineup(string? formationId, IReadOnlyDictionary<string, int> lineup)
+    {
+        Squad.SquadConfigurationEntityId = formationId;
+        Lay(Squad.SquadConfiguration, lineup);
+    }
+
+    // Every squad card back to the bench, then each entry's bench card on a new unit at its index; true when a
+    // commander is among them.
+    private bool Lay(SquadConfigurationComponent? formation, IReadOnlyDictionary<string, int> lineup)
     {
         Bench.AddRange(Squad.Cards);
         Squad.Cards.Clear();
@@ -281,12 +299,11 @@ public sealed class Deck : Behaviour, IDeck
             Place(card, formation, slotIndex);
             if (card.isCommander()) commander = true;
         }
-        string? formationId = formation?.GetEntityTemplateId() ?? Squad.SquadConfigurationEntityId;
-        QueueSave(formationId, lineup, commander);
-        Squad.SquadConfigurationEntityId = formationId;
+        Squad.SquadConfigurationEntityId = formation?.GetEntityTemplateId() ?? Squad.SquadConfigurationEntityId;
         // A new formation may put another commander in the commander's place.
         CommandersChanged();
         SignalSquadDirty();
+        return commander;
     }
 
     // Moves a bench card into a new unit on the formation's place of the index.
@@ -306,7 +323,7 @@ public sealed class Deck : Behaviour, IDeck
         Squad.Cards.Add(card);
     }
 
-    private void QueueSave(string? formationId, IReadOnlyDictionary<string, int> lineup, bool commander)
+    private void QueueSave(string? formationId, IReadOnlyDictionary<string, int> lineup, bool commander, DeviceEffect effect)
     {
         var save = new SaveSquadConfigurationTransaction(formationId, lineup);
         if (commander)
@@ -314,7 +331,7 @@ public sealed class Deck : Behaviour, IDeck
             GameServices.Get<IGuildPresence>().MarkLeaderboardForUpdate();
             save.SuccessCallback = _ => updatePvpIds();
         }
-        PlayerTransactions.Queue(save);
+        PlayerTransactions.Queue(save, effect);
     }
 
     public void SignalSquadDirty() => OnSquadContentsChanged?.Invoke();

@@ -255,6 +255,7 @@ public sealed partial class Player
             GameLog.error("Trying to claim a non-existant claimable reward", Section);
             return;
         }
+        var effect = DeviceEffect.Begin();
         foreach (var e in entries)
         {
             if (IsClaimed(e))
@@ -270,7 +271,7 @@ public sealed partial class Player
             if (!string.IsNullOrEmpty(reward)) GrantResource(reward, amount);
         }
         ClaimableRewards[name] = null;
-        PlayerTransactions.Queue(new CollectClaimableRewardTransaction(name));
+        PlayerTransactions.Queue(new CollectClaimableRewardTransaction(name), effect);
     }
 
     public Dictionary<string, object?>? GetTournamentReward(string season) =>

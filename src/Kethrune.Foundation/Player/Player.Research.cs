@@ -75,6 +75,7 @@ public sealed partial class Player
                 return null;
             }
 
+        var effect = DeviceEffect.Begin();
         double timeEnd = Now + duration;
         var slot = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
@@ -91,7 +92,7 @@ public sealed partial class Player
             GrantResource(c.CounterName ?? "", -c.Value);
             GameServices.Get<IAnalytics>().Purchase(ResearchName, c.CounterName ?? "", (int)Math.Truncate(c.Value), 1);
         }
-        if (StartResearchTransaction.Sendable(researcherID)) PlayerTransactions.Queue(new StartResearchTransaction(ResearchName, researcherID));
+        if (StartResearchTransaction.Sendable(researcherID)) PlayerTransactions.Queue(new StartResearchTransaction(ResearchName, researcherID), effect);
         GameServices.Get<INotifications>().Reschedule();
         return slot;
     }
@@ -142,6 +143,7 @@ public sealed partial class Player
         var research = Research(name);
         if (string.IsNullOrEmpty(name) || research == null) return;
 
+        var effect = DeviceEffect.Begin();
         var extraData = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var grant in research.Grants)
         {
@@ -162,7 +164,7 @@ public sealed partial class Player
         GameServices.Get<INotifications>().Reschedule();
         GameServices.Get<IAnalytics>().Count("Research.CollectComplete", name);
         GameServices.Get<IAnalytics>().Count("Research.Collect", name);
-        PlayerTransactions.Queue(new CompleteResearchTransaction(name, researcherID, extraData, wasResearchRushed));
+        PlayerTransactions.Queue(new CompleteResearchTransaction(name, researcherID, extraData, wasResearchRushed), effect);
         OnResearchFinished?.Invoke();
     }
 
@@ -186,11 +188,12 @@ public sealed partial class Player
             GameLog.fatal("Failed to charge on client for: Researcher" + researcherID);
             return false;
         }
+        var effect = DeviceEffect.Begin();
         GrantResource(ResourceComponent.RESOURCE_GEMS, -price);
         GameServices.Get<IAnalytics>().Purchase("Researcher" + researcherID, ResourceComponent.RESOURCE_GEMS, price, 1);
         GameServices.Get<IAnalytics>().Count("Research.NewResearcherBought", researcherID.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ResetResearcher(researcherID);
-        PlayerTransactions.Queue(new NewResearcherTransaction(researcherID));
+        PlayerTransactions.Queue(new NewResearcherTransaction(researcherID), effect);
         return true;
     }
 

@@ -248,6 +248,14 @@ public sealed partial class Player
         else if (id == ResourceComponent.RESOURCE_ENERGY && amount == cap) GameServices.Get<IHud>().PlayEnergyRefill();
     }
 
+    /// <summary>An answer's "wallet": the server's amounts of those resources become the device's.</summary>
+    public void TakeServerAmounts(Dictionary<string, object?>? wallet)
+    {
+        if (wallet == null) return;
+        foreach (var (resource, amount) in wallet)
+            if (amount is double or long or int or decimal) _setResourceRaw(resource, JsonValues.ToDouble(amount));
+    }
+
     public void _setResourceRaw(string resourceName, double value)
     {
         var rc = ResourceOf(resourceName);

@@ -23,6 +23,16 @@ public static class PlayerTransactions
         catch (Exception ex) { GameLog.error("Queueing " + transaction.Service + "." + transaction.Method + " failed: " + ex.Message, "Player"); }
     }
 
+    /// <summary>
+    /// Queues a call whose change the device has already shown, begun with <paramref name="effect"/>: the change is
+    /// kept when the server agrees and undone when it refuses.
+    /// </summary>
+    public static void Queue(BaseTransaction transaction, DeviceEffect effect)
+    {
+        transaction.DeviceEffect = effect.End();
+        Queue(transaction);
+    }
+
     public static void Queue(ReadOnlyTransaction transaction)
     {
         try

@@ -105,6 +105,7 @@ public sealed class GearDetailsPopupBehavior : PopupBehavior
         string id = gear.GetEntityTemplateId() ?? "";
         string prefix = MessageTarget?.Name == "GearRevealPopup" ? "GearRevealPopup" : "GearPacks";
         GameServices.Get<IAnalytics>().Count(prefix + "." + QZ.Loc("SHORT_RARITY_" + gear.Rarity) + ".Sell");
+        var effect = DeviceEffect.Begin();
         var gearIds = new List<string>();
         var procIds = new List<string>();
         if (gear is ProceduralGearComponent)
@@ -121,7 +122,7 @@ public sealed class GearDetailsPopupBehavior : PopupBehavior
             gearIds.Add(id);
         }
         player.GrantResource(p.Currency, p.Amount);
-        PlayerTransactions.Queue(new GearSellTransaction(gearIds, procIds, true));
+        PlayerTransactions.Queue(new GearSellTransaction(gearIds, procIds, true), effect);
         ServiceLocator.SoundManager?.PlayClip("UI_collect_coin-NORM_02");
         if (MessageTarget is { IsAlive: true } target) Messages.Send(target, nameof(OnSellGearConfirmed));
         Close();

@@ -320,6 +320,7 @@ public sealed class InventoryPopupBehavior : PopupBehavior
     public void OnSellSelectedGearConfirmed()
     {
         if (GameState.Player is not { } player || GearToSell.Count == 0) return;
+        var effect = DeviceEffect.Begin();
         var gearIds = new List<string>();
         var procIds = new List<string>();
         foreach (var item in GearToSell)
@@ -338,7 +339,14 @@ public sealed class InventoryPopupBehavior : PopupBehavior
             player.GrantResource(item.Resource, -q);
             for (int n = 0; n < q; n++) gearIds.Add(item.Resource);
         }
-        PlayerTransactions.Queue(new GearSellTransaction(gearIds, procIds, false));
+        var sale = new GearSellTransaction(gearIds, procIds, false);
+        // Refused: the items are back in the bag, and the open bag shows them.
+        sale.FailureCallback = t =>
+        {
+            Kethrune.Net.UnhandledFailure.Report(t);
+            if (IsAlive) SetTab(TabNamed("GearTab"));
+        };
+        PlayerTransactions.Queue(sale, effect);
         ServiceLocator.SoundManager?.PlayClip("UI_collect_coin-NORM_02");
         SetTab(TabNamed("GearTab"));
     }

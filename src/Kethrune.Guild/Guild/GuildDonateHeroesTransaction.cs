@@ -7,23 +7,20 @@ namespace Kethrune.Guild;
 public sealed class GuildDonateHeroesTransaction : ServiceCallTransaction
 {
     public int DonatedAether;
+    private readonly IReadOnlyList<Kethrune.Engine.GameObject> _cards;
 
-    public GuildDonateHeroesTransaction(object? donatedHeroIds)
+    public GuildDonateHeroesTransaction(object? donatedHeroIds, IReadOnlyList<Kethrune.Engine.GameObject>? cards = null)
         : base("GuildService", "donateHeroes")
     {
         Args["donatedHeroes"] = Json.Serialize(donatedHeroIds);
+        _cards = cards ?? [];
     }
 
-    // The device gave the cards up ahead of the server; a refused donation leaves them the player's, so the roster
-    // is read again from the server on the next town visit.
-    public override void onFailed()
-    {
-        Kethrune.Shell.GameState.CrossSceneState.SoftSyncRequested = true;
-    }
-
-    // During an aether hunt of a colour the guild hears of the aether this donation gave.
+    // The cards given are let go; during an aether hunt of a colour the guild hears of the aether this donation gave.
     public override void onComplete()
     {
+        foreach (var card in _cards)
+            if (card.IsAlive) card.Destroy();
         DonatedAether = ResultsRaw.SafeGetInt("donatedAether", 0);
         var player = Kethrune.Shell.GameState.Player;
         if (DonatedAether <= 0 || player == null) return;

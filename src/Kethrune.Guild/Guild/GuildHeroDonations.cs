@@ -7,12 +7,13 @@ using Kethrune.Player;
 
 namespace Kethrune.Guild;
 
-/// <summary>Heroes given to the guild leave the roster at once, their gear back with the player.</summary>
+/// <summary>Heroes given to the guild leave the roster at once, their gear back with the player; a refusal brings them back.</summary>
 public static class GuildHeroDonations
 {
     /// <summary>Sends the donation and takes the heroes out of the roster; the call is returned for its callbacks.</summary>
     public static GuildDonateHeroesTransaction DonateCards(this Deck deck, IReadOnlyList<GameObject> cards)
     {
+        var effect = DeviceEffect.Begin();
         var ids = new List<object?>();
         foreach (var card in cards)
         {
@@ -20,13 +21,10 @@ public static class GuildHeroDonations
             ids.Add(card.GetKethruneEntityId());
             DeckRituals.ReturnGear(card);
         }
-        var call = new GuildDonateHeroesTransaction(ids);
-        PlayerTransactions.Queue(call);
-        foreach (var card in cards)
-        {
-            deck.RemoveCard(card, false);
-            if (card.IsAlive) card.Destroy();
-        }
+        // The cards are let go once the server agrees: a refusal puts them back on the bench.
+        var call = new GuildDonateHeroesTransaction(ids, cards);
+        foreach (var card in cards) deck.RemoveCard(card, false);
+        PlayerTransactions.Queue(call, effect);
         deck.SignalSquadDirty();
         return call;
     }

@@ -3,7 +3,10 @@ using Kethrune.Net;
 
 namespace Kethrune.Guild;
 
-/// <summary>The guild raised to its next level; the caller deducts <see cref="LevelUpCost"/> on success.</summary>
+/// <summary>
+/// The guild raised to its next level; the caller deducts <see cref="LevelUpCost"/> on success. The level's rewards
+/// go to every member's own wallet on the server; this member's new amounts arrive with the answer.
+/// </summary>
 public sealed class GuildLevelUpTransaction : ServiceCallTransaction
 {
     public bool LevelUpSuccessful;
@@ -21,7 +24,11 @@ public sealed class GuildLevelUpTransaction : ServiceCallTransaction
     {
         var result = RequiredText("result");
         LevelUpSuccessful = result == "OK";
-        if (LevelUpSuccessful) return;
+        if (LevelUpSuccessful)
+        {
+            Kethrune.Shell.GameState.Player?.TakeServerAmounts(ReplyObject("wallet"));
+            return;
+        }
         ErrorMessage = result;
         GameLog.warn(result, "Guild");
     }

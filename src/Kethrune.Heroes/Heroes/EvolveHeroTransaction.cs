@@ -3,7 +3,8 @@ using Kethrune.Net;
 
 namespace Kethrune.Heroes;
 
-/// <summary>Two reagent cards evolved into the card the roster has already made; the server prices and builds it again.</summary>
+/// <summary>Two reagent cards evolved into the card the roster has already made; the server prices and builds it
+/// again; a refusal takes the new card back and returns the reagents and the embers.</summary>
 public sealed class EvolveHeroTransaction : ServiceCallTransaction
 {
     public EvolveHeroTransaction(string reagentAEntityId, string reagentBEntityId, string resultEntityId, string resultTemplateId)
@@ -14,6 +15,4 @@ public sealed class EvolveHeroTransaction : ServiceCallTransaction
         Args["resultEntId"] = resultEntityId ?? "";
         Args["resultEntTempId"] = resultTemplateId ?? "";
     }
-
-    public override void onComplete() => Progression.ServerRefusal.ShowIfRefused(ResultsRaw, "Evolve not saved", Service + "." + Method);
 }

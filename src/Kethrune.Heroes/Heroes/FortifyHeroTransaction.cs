@@ -7,7 +7,7 @@ namespace Kethrune.Heroes;
 /// <summary>
 /// A card fortified; "sacTargets" maps each sacrificed card to its fortify result, as JSON text. The server works
 /// the experience out again from its own content and answers with the recipient's level record, which the card then
-/// takes, so device and server agree; a refusal is shown.
+/// takes, so device and server agree; a refusal returns the sacrifices and the embers and is shown.
 /// </summary>
 public sealed class FortifyHeroTransaction : ServiceCallTransaction
 {
@@ -22,7 +22,6 @@ public sealed class FortifyHeroTransaction : ServiceCallTransaction
 
     public override void onComplete()
     {
-        if (Progression.ServerRefusal.ShowIfRefused(ResultsRaw, "Fortify not saved", Service + "." + Method)) return;
         if (ReplyObject("LevelUp") is not { } record) return;
         if (GameState.Deck?.FindCard(TargetEntityId)?.GetComponent<LevelUpComponent>() is not { } levels) return;
         levels.CurrentLevel = record.SafeGetInt("currentLevel", levels.CurrentLevel - levels.LevelBonus);

@@ -45,8 +45,9 @@ public static class HeroTraining
             GameLog.warn("Training " + kind + " needs " + RequiredResearch(hero, kind) + "; nothing is charged", "Training");
             return new TrainingComponent.TrainingStep(false, 0, false, ResearchBlocked: true);
         }
+        var effect = DeviceEffect.Begin();
         var step = training.Train(kind);
-        if (step.Raised) PlayerTransactions.Queue(new TrainHeroTransaction(hero.GetKethruneEntityId() ?? "", kind));
+        if (step.Raised) PlayerTransactions.Queue(new TrainHeroTransaction(hero.GetKethruneEntityId() ?? "", kind), effect);
         return step;
     }
 }

@@ -3,7 +3,10 @@ using Kethrune.Net;
 
 namespace Kethrune.Heroes;
 
-/// <summary>A training the card passed locally; the type goes in lower case. The server checks cap, research and price again; a refusal is shown.</summary>
+/// <summary>
+/// A training the card passed and paid locally; the type goes in lower case. The server checks cap, research and
+/// price again; a refusal undoes the step and the payment on the device and is shown.
+/// </summary>
 public sealed class TrainHeroTransaction : ServiceCallTransaction
 {
     public TrainHeroTransaction(string heroEntityId, string trainType)
@@ -12,6 +15,4 @@ public sealed class TrainHeroTransaction : ServiceCallTransaction
         Args["heroID"] = heroEntityId ?? "";
         Args["trainType"] = (trainType ?? "").ToLowerInvariant();
     }
-
-    public override void onComplete() => Progression.ServerRefusal.ShowIfRefused(ResultsRaw, "Training not saved", Service + "." + Method);
 }

@@ -6,7 +6,8 @@ namespace Kethrune.Heroes;
 
 /// <summary>
 /// XP crystals spent on a card (deducted locally). The server prices and grants the levels from its own curve and
-/// answers with the card's level record, which the card then takes; a refusal is shown.
+/// answers with the card's level record, which the card then takes; a refusal gives the crystals back, puts the
+/// card's level back and is shown.
 /// </summary>
 public sealed class UseXPCrystalTransaction : ServiceCallTransaction
 {
@@ -21,7 +22,6 @@ public sealed class UseXPCrystalTransaction : ServiceCallTransaction
 
     public override void onComplete()
     {
-        if (Progression.ServerRefusal.ShowIfRefused(ResultsRaw, "Level up not saved", Service + "." + Method)) return;
         if (ReplyObject("LevelUp") is not { } record) return;
         if (GameState.Deck?.FindCard(HeroEntityId)?.GetComponent<LevelUpComponent>() is not { } levels) return;
         levels.CurrentLevel = record.SafeGetInt("currentLevel", levels.CurrentLevel - levels.LevelBonus);

@@ -185,6 +185,7 @@ public sealed class QuestManager
                 return false;
             }
         }
+        var effect = DeviceEffect.Begin();
         double start = p.PlayerNowTime;
         p.AddTicker(quest.QuestName, start + quest.DurationMinutes * 60_000);
         if (mercPrice > 0)
@@ -195,7 +196,7 @@ public sealed class QuestManager
         foreach (var entry in quest.RequiredResourcesProceduralData)
             p.GrantResource(JsonValues.Text(entry.GetValueOrDefault("CounterName")) ?? "", -JsonValues.ToDouble(entry.GetValueOrDefault("Value")));
         p.AddActiveQuest(quest.QuestName, requiredIds, extraIds, false);
-        PlayerTransactions.Queue(new StartQuestTransaction(quest.QuestName, requiredIds, extraIds));
+        PlayerTransactions.Queue(new StartQuestTransaction(quest.QuestName, requiredIds, extraIds), effect);
         return true;
     }
 
@@ -205,6 +206,7 @@ public sealed class QuestManager
         var p = P;
         var threshold = new Dictionary<string, object?>(StringComparer.Ordinal);
         if (p == null) return threshold;
+        var effect = DeviceEffect.Begin();
         var region = Region(quest.QuestComponent?.Collection);
         string? renown = region?.RenownCurrency;
         double r = renown != null ? p.GetResourceValue(renown) : 0;
@@ -223,7 +225,7 @@ public sealed class QuestManager
         }
         view?.ShowXPAnimations();
         p.FinishActiveQuest(quest.QuestName);
-        PlayerTransactions.Queue(new FinishActiveQuestTransaction(quest.QuestName, threshold, rushed));
+        PlayerTransactions.Queue(new FinishActiveQuestTransaction(quest.QuestName, threshold, rushed), effect);
         return threshold;
     }
 

@@ -28,7 +28,8 @@ public static class MarketGrants
 
     /// <summary>
     /// Pays for one of the item on the device and, only when it was paid in full, gives it and tells the server, which
-    /// charges its own price. False when the payment fell short: nothing was taken or given.
+    /// charges its own price: its answer's amounts are then the device's, and a refusal gives the payment back and
+    /// takes the item again. False when the payment fell short: nothing was taken or given.
     /// </summary>
     public static bool BuyOne(string itemId, string context)
     {
@@ -39,9 +40,10 @@ public static class MarketGrants
             GameLog.error("No market item " + itemId, "Market");
             return false;
         }
+        var effect = DeviceEffect.Begin();
         if (!market.DoCosts()) return false;
         GiveOne(itemId, item.GetComponent<ResourceComponent>(), context);
-        PlayerTransactions.Queue(new BuyConsumableTransaction(itemId));
+        PlayerTransactions.Queue(new BuyConsumableTransaction(itemId), effect);
         return true;
     }
 
@@ -51,9 +53,10 @@ public static class MarketGrants
         var player = GameState.Player;
         string id = pack.GetEntityTemplateId() ?? "";
         if (player == null || player.GetResourceValue(id) < 1) return false;
+        var effect = DeviceEffect.Begin();
         player.GrantResource(id, -1);
         foreach (var grant in OpenTable(pack)) grant.DoGrant(context);
-        PlayerTransactions.Queue(new ConsumeResourceTransaction(id, null));
+        PlayerTransactions.Queue(new ConsumeResourceTransaction(id, null), effect);
         return true;
     }
 }

@@ -140,6 +140,8 @@ public sealed class HarvestComponent : BaseComponent
             GameLog.info("Not available for harvest yet", Section);
             return null;
         }
+        var effect = DeviceEffect.Begin();
+        double lastHarvest = TimeOfLastHarvest;
         double now = Now;
         double amount = numberOfHarvestableResources();
         ServiceLocator.SoundManager?.PlayClip(ResourceName == "e_resource_coin" ? "UI_gold_reward_01" : "sfx_QZ Mysterious Research Stinger");
@@ -161,7 +163,14 @@ public sealed class HarvestComponent : BaseComponent
         GameServices.Get<IAnalytics>().Count("Rarurir.Collect", taken.ToString(System.Globalization.CultureInfo.InvariantCulture));
         player.GrantResource(ResourceName, taken);
         player.AddTicker(TickerName, TimeOfLastHarvest);
-        ServiceLocator.TransactionManager?.addTransaction(new HarvestTransaction(ResourceName, HarvestEntity));
+        var harvest = new HarvestTransaction(ResourceName, HarvestEntity);
+        // Refused: what was taken goes back to the building, which fills on from where it was.
+        harvest.FailureCallback = t =>
+        {
+            TimeOfLastHarvest = lastHarvest;
+            Kethrune.Net.UnhandledFailure.Report(t);
+        };
+        PlayerTransactions.Queue(harvest, effect);
         return null;
     }
 }

@@ -24,6 +24,8 @@ public sealed class DonationRefusalScenarioTests : IDisposable
         var card = deck.Bench[0];
         deck.DonateCards([card]);
         LocalServerGame.StepUntil(host, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior { BodyText.Length: > 0 } p && p.BodyText.Contains("not in a guild"), 15);
-        Assert.True(GameState.CrossSceneState.SoftSyncRequested);
+        // The refused donation gives the hero back at once.
+        Assert.Contains(card, deck.Bench);
+        Assert.True(card.IsAlive);
     }
 }

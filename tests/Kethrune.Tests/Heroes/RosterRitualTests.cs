@@ -127,10 +127,23 @@ public sealed class RosterRitualTests : IDisposable
         call.onHandleSuccess(new() { ["LevelUp"] = new Dictionary<string, object?> { ["currentLevel"] = 7, ["xpInLevel"] = 30 } });
         Assert.Equal((7, 30), (recipient.GetData()!.LevelUp.currentLevel, recipient.GetData()!.LevelUp.xpInLevel));
 
+    }
+
+    [Fact]
+    public void ARefusedFortifyGivesBackTheSacrificeTheEmbersAndTheLevelAndIsShown()
+    {
+        var recipient = Card("h1");
+        var sacrifice = Card("t1");
+        var level = (recipient.GetData()!.LevelUp.currentLevel, recipient.GetData()!.LevelUp.xpInLevel);
+        double embers = Embers;
+        var call = _deck.DoFortify(recipient, [new(sacrifice, new FortifyResult { TotalXpGranted = 650 })], 10);
+        Assert.Null(_deck.FindCard("t1"));
         call.onHandleSuccess(new() { ["errorMessage"] = "Not enough e_resource_ember to fortify: 10 needed" });
         var shown = Assert.IsType<Kethrune.UI.OKPopupBehavior>(Kethrune.UI.PopupManager.Instance.CurrentPopup);
-        Assert.Equal((7, 30), (recipient.GetData()!.LevelUp.currentLevel, recipient.GetData()!.LevelUp.xpInLevel));
-        Assert.True(_s.Logged("The server refused SquadService.fortifyHero: Not enough e_resource_ember"));
+        Assert.Contains("Not enough e_resource_ember", shown.BodyText);
+        Assert.Equal(level, (recipient.GetData()!.LevelUp.currentLevel, recipient.GetData()!.LevelUp.xpInLevel));
+        Assert.Same(sacrifice, _deck.FindCard("t1"));
+        Assert.Equal(embers, Embers);
         shown.Close();
     }
 
@@ -147,7 +160,11 @@ public sealed class RosterRitualTests : IDisposable
         Assert.Equal(160, _deck.ComputeRetireReward([t1, Card("s1")]));
         _deck.RetireCards([t1, Card("s1")]);
         Assert.Equal(100 + 160, _s.Player.GetResourceValue("e_resource_coin"));
-        Assert.Equal("[\"t1\",\"s1\"]", Sent<RetireHeroTransaction>().Args["retiredHeroes"]);
+        var call = Sent<RetireHeroTransaction>();
+        Assert.Equal("[\"t1\",\"s1\"]", call.Args["retiredHeroes"]);
+        // The cards are let go once the server agrees.
+        Assert.True(t1.IsAlive);
+        call.onHandleSuccess(new());
         Assert.False(t1.IsAlive);
         Assert.Null(_deck.FindCard("s1"));
         var slot = Assert.Single(_deck.Squad.Slots);
@@ -170,13 +187,15 @@ public sealed class RosterRitualTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedDonationHasTheRosterReadAgainFromTheServer()
+    public void ARefusedDonationGivesTheHeroBack()
     {
-        var call = _deck.DonateCards([Card("t1")]);
-        Assert.False(GameState.CrossSceneState.SoftSyncRequested);
+        var hero = Card("t1");
+        var call = _deck.DonateCards([hero]);
+        Assert.Null(_deck.FindCard("t1"));
         call.FailureMessage = "You are not in a guild: no heroes were donated";
         call.onHandleFailure();
-        Assert.True(GameState.CrossSceneState.SoftSyncRequested);
+        Assert.Same(hero, _deck.FindCard("t1"));
+        Assert.True(hero.IsAlive);
     }
 
     [Theory]

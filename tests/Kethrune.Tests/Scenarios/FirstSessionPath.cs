@@ -66,6 +66,8 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             _firstTown = Town(p);
             // The player stops the program once what they did has reached the server.
             LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            TownSteps.Flush(p);
+            DeviceAndServer.AssertAgree(game, "the first session");
         }
         finally { Shots.AddRange(p.Shots); }
     }
@@ -81,6 +83,8 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             Assert.Equal(1L, Scalar("SELECT completions FROM map_completions WHERE map_name = 'e_map_ftue_1';"));
             Assert.Equal(0L, Scalar("SELECT count(*) FROM map_runs;"));
             if (_firstTown != null) Assert.Equal(_firstTown, town);
+            TownSteps.Flush(p);
+            DeviceAndServer.AssertAgree(game, "the return to the town");
         }
         finally { Shots.AddRange(p.Shots); }
     }

@@ -128,6 +128,8 @@ public sealed class SecondSessionTests(ITestOutputHelper output) : IDisposable
         try
         {
             session(p);
+            TownSteps.Flush(p);
+            DeviceAndServer.AssertAgree(_game, "a session of the second day");
             Assert.Equal(0, GameBootstrap.PanicCount);
             PathLog.AssertClean(log, output);
         }

@@ -259,6 +259,8 @@ public sealed class WholeGameTests : IDisposable
         try
         {
             session(p);
+            TownSteps.Flush(p);
+            DeviceAndServer.AssertAgree(_game, "a session of the whole game");
             Assert.Equal(0, GameBootstrap.PanicCount);
             PathLog.AssertClean(log, _output);
         }

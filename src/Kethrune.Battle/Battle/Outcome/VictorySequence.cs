@@ -157,7 +157,7 @@ public sealed class VictorySequence : Behaviour
             var start = controller!.ViewOf(foe)?.gameObject;
             if (start != null) DooberBehavior.Spawn(grant, start, last ? gameObject : null, last ? RENDER_VICTORY_REWARDS : null, 0.1f * i, 1, EndPointFor(grant));
             else if (last) this.SetTimeout(0f, renderVictoryRewards);
-            grant.DoGrant("CombatRewards");
+            grant.DoGrant(CardGrant.CombatRewards);
             lastCalls |= last;
         }
         if (!lastCalls) handleXPCrystalDoobers();

@@ -2,6 +2,7 @@ using Kethrune.Core;
 using Kethrune.Net;
 
 using Kethrune.Battle.Engine;
+using Kethrune.Player;
 
 namespace Kethrune.Battle.Reports;
 
@@ -27,5 +28,13 @@ public sealed class PVEReportResultsTransaction : BaseTransaction
         Args["battleSeed"] = seed ?? 0;
         Args["battleInputs"] = BattleInput.ToJson(inputs ?? []).ToJsonString();
         HoldTheDoor = true;
+    }
+
+    /// <summary>The cards the foes dropped, named by the server: the device's copies take its ids.</summary>
+    public override void onComplete()
+    {
+        foreach (var drop in (ResultsRaw?.GetValueOrDefault("drops") as List<object?> ?? []).OfType<Dictionary<string, object?>>())
+            if (drop.GetValueOrDefault("EntityTemplateId") is string template && drop.GetValueOrDefault("id") is string id)
+                DropCardIds.Given(template, id);
     }
 }

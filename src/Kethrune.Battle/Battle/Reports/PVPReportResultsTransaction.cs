@@ -12,7 +12,8 @@ namespace Kethrune.Battle.Reports;
 
 /// <summary>
 /// "BattleService"/"reportPvpResults" ("reportMapPvpResults" for a map fight, "reportEventPvpResults" for an event
-/// fight): a player-versus-player outcome. Flushed at once. An arena reply updates the score and the title.
+/// fight): a player-versus-player outcome. Flushed at once. An arena reply updates the score and the title,
+/// and brings the wallet's amounts after the title and streak rewards the server paid.
 /// </summary>
 public sealed class PVPReportResultsTransaction : BaseTransaction
 {
@@ -73,6 +74,8 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
                 player.SetCounterValue("pvpTitleLevel", title);
             }
         }
+        // The server pays a title's and a streak's rewards; its amounts are the device's.
+        player?.TakeServerAmounts(reply.GetValueOrDefault("wallet") as Dictionary<string, object?>);
         if (player?.Guild != null) GameServices.Get<IGuildPresence>().UpdatePresence();
         GameServices.Get<IPvp>().RefreshPvpIds();
     }

@@ -572,11 +572,19 @@ public sealed class HeroDetailsPopup : PopupBehavior
             ShowOutOfResourcePopup((int)Math.Ceiling(price - held), XP_CRYSTAL);
             return Purchase.Short;
         }
-        PlayerTransactions.Queue(new UseXPCrystalTransaction(Hero.GetKethruneEntityId() ?? "", levels));
+        var effect = DeviceEffect.Begin();
         player?.GrantResource(XP_CRYSTAL, -price);
         GameServices.Get<IAnalytics>().Count("XPCrystal.LevelUp.Cap" + ((L + levels + 9) / 10 * 10).ToString(CultureInfo.InvariantCulture),
             ten ? "e_resource_xp_crystal_10" : "e_resource_xp_crystal");
         lu.GrantXP(xp);
+        var use = new UseXPCrystalTransaction(Hero.GetKethruneEntityId() ?? "", levels);
+        // Refused: the card's level is back where it was, and the open card shows it.
+        use.FailureCallback = t =>
+        {
+            Kethrune.Net.UnhandledFailure.Report(t);
+            if (IsAlive) Refresh();
+        };
+        PlayerTransactions.Queue(use, effect);
         ServiceLocator.SoundManager?.PlayClip(lu.CurrentLevel % 10 == 0 ? "training_hero_01" : "UI_level_up_01");
         Refresh();
         statsUI?.animatePopIn();

@@ -42,6 +42,7 @@ public static class DeckRituals
     /// </summary>
     public static FortifyHeroTransaction DoFortify(this Deck deck, GameObject recipient, IReadOnlyList<KeyValuePair<GameObject, FortifyResult>> plan, double cost)
     {
+        var effect = DeviceEffect.Begin();
         var results = new Dictionary<string, object?>(StringComparer.Ordinal);
         var levels = recipient.GetComponent<LevelUpComponent>();
         foreach (var (sacrifice, result) in plan)
@@ -62,7 +63,7 @@ public static class DeckRituals
         string recipientId = recipient.GetKethruneEntityId() ?? "";
         Stats.Count("Rituals.FortifyTarget", recipientId);
         var call = new FortifyHeroTransaction(recipientId, results);
-        PlayerTransactions.Queue(call);
+        PlayerTransactions.Queue(call, effect);
         deck.SignalSquadDirty();
         return call;
     }
@@ -90,6 +91,7 @@ public static class DeckRituals
 
     public static RetireHeroTransaction RetireCards(this Deck deck, IReadOnlyList<GameObject> cards)
     {
+        var effect = DeviceEffect.Begin();
         Stats.Count("Rituals.Retire", cards.Count.ToString(CultureInfo.InvariantCulture));
         var ids = new List<object?>();
         foreach (var card in cards)
@@ -98,16 +100,13 @@ public static class DeckRituals
             ids.Add(card.GetKethruneEntityId());
             ReturnGear(card);
         }
-        var call = new RetireHeroTransaction(ids);
-        PlayerTransactions.Queue(call);
+        // The cards are let go once the server agrees: a refusal puts them back on the bench.
+        var call = new RetireHeroTransaction(ids, cards);
         int reward = deck.ComputeRetireReward(cards);
-        foreach (var card in cards)
-        {
-            deck.RemoveCard(card, true);
-            if (card.IsAlive) card.Destroy();
-        }
+        foreach (var card in cards) deck.RemoveCard(card, true);
         GameState.Player?.GrantResource(COIN, reward);
         Stats.CurrencyGiven(COIN, reward);
+        PlayerTransactions.Queue(call, effect);
         deck.SignalSquadDirty();
         return call;
     }
@@ -124,9 +123,10 @@ public static class DeckRituals
     /// </summary>
     public static GameObject? EvolveCards(this Deck deck, GameObject reagentA, GameObject reagentB, string resultTemplateId)
     {
+        var effect = DeviceEffect.Begin();
         double cost = EvolveQuote(reagentA, reagentB);
         var levels = new[] { reagentA, reagentB }.Select(c => (Card: c, Level: LevelOf(c))).ToList();
-        try { return Evolve(deck, reagentA, reagentB, resultTemplateId, cost); }
+        try { return Evolve(deck, reagentA, reagentB, resultTemplateId, cost, effect); }
         finally
         {
             foreach (var (card, level) in levels)
@@ -134,7 +134,7 @@ public static class DeckRituals
         }
     }
 
-    private static GameObject? Evolve(Deck deck, GameObject reagentA, GameObject reagentB, string resultTemplateId, double cost)
+    private static GameObject? Evolve(Deck deck, GameObject reagentA, GameObject reagentB, string resultTemplateId, double cost, DeviceEffect effect)
     {
         GameObject first = reagentA, second = reagentB;
         GameObject? proxy = null;
@@ -177,7 +177,7 @@ public static class DeckRituals
         if (deck.BenchGO != null) result.SetParent(deck.BenchGO);
         deck.Bench.Add(result);
         PlayerTransactions.Queue(new EvolveHeroTransaction(reagentA.GetKethruneEntityId() ?? "", reagentB.GetKethruneEntityId() ?? "",
-            result.GetKethruneEntityId() ?? "", resultTemplateId));
+            result.GetKethruneEntityId() ?? "", resultTemplateId), effect);
         // The proxy only stood in for the sums; nothing else holds it.
         proxy?.Destroy();
         return result;
