@@ -125,6 +125,12 @@ public sealed class RefusalScenarioTests : IDisposable
             () => Assert.NotNull(Me.AssignResearch("e_research_cmd_leadership_1", 0)))),
         new("a researcher bought", "ResearchService", "addResearcher", _ => Changed(() => Everything() + "|" + Json.Serialize(Me.Researchers[1]),
             () => Assert.True(Me.AddResearcher(1)))),
+        new("a quest started", "QuestService", "startQuest", _ => Changed(Everything, () =>
+        {
+            var quests = GameServices.State<Kethrune.Quests.QuestManager>();
+            var heroes = Deck.Bench.Where(c => !c.isCommander()).Take(2).ToList<GameObject?>();
+            Assert.True(quests.StartQuest(quests.GetPotentialQuestProcData("e_quest_scout_runewood")!, heroes, [null, null], [false, false], [false, false]));
+        })),
     ];
 
     private const string Claim = "weekly_leaderboard_test", Mine = "e_mission_mine_ridge";
