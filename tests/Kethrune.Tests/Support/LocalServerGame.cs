@@ -21,8 +21,9 @@ public sealed class LocalServerGame : IDisposable
     /// <param name="developer">Starts the developer build, as the program's --developer does; else the player's.</param>
     /// <param name="developerServer">The server takes every account for a developer's, as the program's embedded one does in the developer build.</param>
     /// <param name="clock">The server's clock; the system's when null.</param>
+    /// <param name="residents">The server's resident world moves in, as the program's embedded server has it; else a lone player's empty server.</param>
     public LocalServerGame(string prefix, Action resetState, Action<string>? serverContent = null, bool developer = false, bool developerServer = false,
-        TimeProvider? clock = null)
+        TimeProvider? clock = null, bool residents = false)
     {
         _resetState = resetState;
         _developer = developer;
@@ -44,6 +45,7 @@ public sealed class LocalServerGame : IDisposable
             ContentDir = content,
             EveryAccountIsDeveloper = developerServer,
             Clock = clock ?? TimeProvider.System,
+            Residents = residents,
         });
         GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"), _developer);
     }
