@@ -166,7 +166,8 @@ public sealed class DevServerHost : IDisposable
         handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
         new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!),
             ServerRituals.Load(contentRoot, content, logs.CreateLogger(typeof(ServerRituals).FullName!))).Register(handlers);
-        new GuildServiceHandlers(players, app.Services.GetRequiredService<DevLiveSettings>(), GuildServiceHandlers.LoadSwears(contentRoot), app.Services.GetRequiredService<ChatServer>()).Register(handlers);
+        new GuildServiceHandlers(players, app.Services.GetRequiredService<DevLiveSettings>(), GuildServiceHandlers.LoadSwears(contentRoot), app.Services.GetRequiredService<ChatServer>(),
+            a => a.Developer || app.Services.GetRequiredService<DevServerOptions>().EveryAccountIsDeveloper).Register(handlers);
         var guildDatabase = app.Services.GetRequiredService<DevDatabase>();
         app.Services.GetRequiredService<ChatServer>().GuildRoomMember = (userId, roomId) => GuildStore.IsRoomMember(guildDatabase, userId, roomId);
         new GuildRaidHandlers(players, app.Services.GetRequiredService<ChatServer>()).Register(handlers);

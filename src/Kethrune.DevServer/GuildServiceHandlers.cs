@@ -8,7 +8,8 @@ namespace Kethrune.DevServer;
 /// "GuildService": guilds kept by this server. Every change is decided here from the stored guild and the caller's
 /// role in it; a call the rules forbid is answered with its result word and changes nothing.
 /// </summary>
-internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings? live = null, IReadOnlyList<Regex>? swears = null, ChatServer? chat = null)
+internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings? live = null, IReadOnlyList<Regex>? swears = null, ChatServer? chat = null,
+    Func<DevAccount, bool>? isDeveloper = null)
 {
     public const string Service = "GuildService";
     public const string NotInGuild = "You are not in a guild";
@@ -322,7 +323,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
     // resources, within bounds, and never below nothing; the capacity never below the members it holds.
     private JsonObject UpdateInventory(DevAccount account, JsonObject args, BatchCallContext context)
     {
-        if (!account.Developer) return Refusal.Of("updateGuildInventory is a developer call");
+        if (!(isDeveloper ?? (a => a.Developer))(account)) return Refusal.Of("updateGuildInventory is a developer call");
         if (!Mine(account, context, out long id, out var guild, out var role)) return Refusal.Of(NotInGuild);
         if (!GuildRoles.IsLeader(role)) return Result("NotAllowed");
         string resource = BatchArgs.Text(args, "resourceId") ?? "";
