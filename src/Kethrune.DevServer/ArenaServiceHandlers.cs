@@ -262,8 +262,8 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         }
         if (kind == Map && BatchArgs.Bool(offer, Map) != true)
             return Refusal.Of("No map fight was offered against " + opponent);
-        if (kind == Arena && BatchArgs.Bool(arena, EnergyPaid) != true)
-            return Refusal.Of("An arena fight takes one " + ArenaRules.PvpEnergy + ", which was not paid");
+        if (kind is Arena or Event && BatchArgs.Bool(arena, EnergyPaid) != true)
+            return Refusal.Of("An " + kind + " fight takes one " + ArenaRules.PvpEnergy + ", which was not paid");
         // The stakes are the offer's: whatever the device echoes is not read.
         arena[ArenaStore.Fight] = new JsonObject
         {
@@ -272,7 +272,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
             [BegunAt] = context.NowMs,
         };
         // A fight spends the energy and the set it was chosen from: the next set is offered afresh.
-        if (kind == Arena) arena.Remove(EnergyPaid);
+        if (kind != Map) arena.Remove(EnergyPaid);
         arena.Remove(ArenaStore.Offers);
         ArenaStore.Save(account.Id, context, arena);
         return new JsonObject { ["battleStakes"] = arena[ArenaStore.Fight]!["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };

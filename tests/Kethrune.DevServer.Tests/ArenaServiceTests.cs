@@ -18,12 +18,22 @@ public class ArenaServiceTests
         return JsonNode.Parse((string)command.ExecuteScalar()!)!.AsObject();
     }
 
+    /// <summary>The sample's PvP event runs some weeks only; its run is moved to now.</summary>
+    internal static void RunArenaClashNow(TestServer server)
+    {
+        var ev = server.Host.Content.Templates["e_events_arena_clash"]["components"]!["Events"]!;
+        ev["startDate"] = DateTimeOffset.UtcNow.AddHours(-1).ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
+        ev["durationHours"] = 144.0;
+        ev["delayHours"] = 0.0;
+    }
+
     private sealed record Arena(TestServer Server, BatchTestClient Defender, BatchTestClient Attacker, JsonObject Target, int Seed);
 
     // Both pick a commander; the attacker pays an energy and begins the fight against the offered defender.
     private static async Task<Arena> BegunAsync(string kind = "arena", Action<TestServer, string>? beforeStart = null)
     {
         var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        if (kind == "event") RunArenaClashNow(server);
         var (u1, t1) = await AccountTests.CreateAccount(server);
         var (u2, t2) = await AccountTests.CreateAccount(server);
         var defender = new BatchTestClient(server, u1, t1);
