@@ -179,7 +179,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         var opponent = new JsonObject
         {
             ["userId"] = e.UserId,
-            ["player"] = new JsonObject { ["screenName"] = e.ScreenName.Length > 0 ? e.ScreenName : e.UserId, ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) },
+            ["player"] = new JsonObject { ["screenName"] = PlayerNames.Shown(e.AccountId, e.ScreenName), ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) },
             ["deck"] = new JsonObject
             {
                 ["id"] = e.UserId,
@@ -217,7 +217,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
     {
         string asked = BatchArgs.Text(args, "UserId") ?? "";
         var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == asked)
-                      ?? ArenaStore.Entrants(context).FirstOrDefault(e => e.ScreenName.Length > 0 && string.Equals(e.ScreenName, asked, StringComparison.OrdinalIgnoreCase));
+                      ?? ArenaStore.Entrants(context).FirstOrDefault(e => string.Equals(PlayerNames.Shown(e.AccountId, e.ScreenName), asked, StringComparison.OrdinalIgnoreCase));
         if (asked.Length == 0 || entrant is null || entrant.AccountId == account.Id || !HasSquad(entrant.Deck))
             return new JsonObject { ["result"] = "fail", ["userId"] = asked };
         var arena = ArenaStore.Load(account.Id, context);
@@ -531,7 +531,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         var ranked = ArenaStore.Entrants(context)
             .Where(e => (!weekly || ArenaStore.Int(e.Arena, ArenaStore.WeekWins) + Math.Abs(ArenaStore.Int(e.Arena, ArenaStore.WeekHonor)) > 0 || e.AccountId == account.Id))
             .OrderByDescending(e => ArenaStore.Int(e.Arena, key)).ThenBy(e => e.AccountId).ToList();
-        string Name(ArenaEntrant e) => e.ScreenName.Length > 0 ? e.ScreenName : e.UserId;
+        string Name(ArenaEntrant e) => PlayerNames.Shown(e.AccountId, e.ScreenName);
         JsonArray Row(int i) => new(Name(ranked[i]), ArenaStore.Int(ranked[i].Arena, key), i + 1);
         var targets = new JsonArray();
         for (int i = 0; i < Math.Min(BoardSize, ranked.Count); i++) targets.Add(Row(i));

@@ -63,6 +63,19 @@ public sealed class LocalServerGame : IDisposable
             if (!events.Contains(name) && template["components"]?["Events"] is System.Text.Json.Nodes.JsonObject ev && template["tags"] is System.Text.Json.Nodes.JsonArray tags
                 && tags.Any(t => (string?)t == "worldEvents") && !tags.Any(t => (string?)t == "abstract"))
                 ev["durationHours"] = 0;
+            else if (events.Contains(name)) RunPvpEventNow(name);
+    }
+
+    /// <summary>
+    /// The sample's PvP event runs one weekend in two; for a test that needs it, the run of <paramref name="name"/> (a
+    /// PvP event; any other is left alone) is moved to have begun an hour ago on the server's clock.
+    /// </summary>
+    public void RunPvpEventNow(string name = "e_events_arena_clash")
+    {
+        if (Server.Content.Templates.GetValueOrDefault(name)?["components"]?["Events"] is not System.Text.Json.Nodes.JsonObject ev || (string?)ev["eventType"] != "pvp") return;
+        ev["startDate"] = Server.Options.Clock.GetUtcNow().AddHours(-1).ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
+        ev["durationHours"] = 144.0;
+        ev["delayHours"] = 0.0;
     }
 
     /// <summary>
