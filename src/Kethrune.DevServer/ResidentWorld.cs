@@ -90,8 +90,10 @@ public static class ResidentWorld
         var (language, first, last) = plan.Names[index % plan.Names.Count];
         string name = Unique(names, Pick(random, first) + " " + Pick(random, last), ScreenNames.MaxLength);
         string userId = UserIdPrefix + plan.Seed.ToString(CultureInfo.InvariantCulture) + "n" + index.ToString("D6", CultureInfo.InvariantCulture);
-        int level = Skewed(random, plan.Levels.Min, plan.Levels.Max, 1.4);
         int honor = Skewed(random, 0, plan.MaxHonor, 1.6);
+        // Stronger squads stand higher on the board, give or take a few levels.
+        double share = plan.MaxHonor > 0 ? (double)honor / plan.MaxHonor : 0;
+        int level = Math.Clamp(plan.Levels.Min + (int)Math.Round((plan.Levels.Max - plan.Levels.Min) * Math.Pow(share, 0.8)) + random.Next(-2, 3), plan.Levels.Min, plan.Levels.Max);
         int pace = Skewed(random, 0, plan.WeekMaxHonor, 1.3);
         long id;
         using (var insert = context.CreateCommand("""
@@ -111,7 +113,7 @@ public static class ResidentWorld
             mark.ExecuteNonQuery();
         }
         var account = new DevAccount(id, userId, name, false);
-        var deck = Squad(content, plan, random, level, out string commander);
+        var deck = Squad(content, plan, random, level, share, out string commander);
         var player = StartingState.Player(content, account, context.NowMs);
         player["loginDate"] = context.NowMs - random.Next(1, 72) * 3_600_000L;
         store.SavePlayer(account, context, player);
@@ -130,11 +132,14 @@ public static class ResidentWorld
     }
 
     // A commander and heroes of the content, at levels about the resident's own, some of them geared.
-    private static JsonObject Squad(DevGameContent content, ResidentContent plan, Random random, int level, out string commander)
+    // The higher a resident stands, the rarer the heroes it may have drawn: the low ranks field common ones.
+    private static JsonObject Squad(DevGameContent content, ResidentContent plan, Random random, int level, double rank, out string commander)
     {
         var commanders = content.Commanders.Count > 0 ? content.Commanders : DevGameContent.FallbackCommanders;
         commander = Pick(random, commanders);
-        var heroes = content.Heroes.Where(h => !commanders.Contains(h)).Order(StringComparer.Ordinal).ToList();
+        var heroes = content.Heroes.Where(h => !commanders.Contains(h))
+            .OrderBy(h => BatchArgs.Int(content.ComponentOf(h, "Statistics") ?? new JsonObject(), "Rarity") ?? 0).ThenBy(h => h, StringComparer.Ordinal).ToList();
+        heroes = heroes.Take(Math.Max(Math.Min(heroes.Count, plan.SquadSize + 2), (int)Math.Ceiling(heroes.Count * Math.Max(0.3, rank)))).ToList();
         if (heroes.Count == 0) heroes = content.StarterHeroes.ToList();
         var chosen = new List<string> { commander };
         while (chosen.Count < plan.SquadSize && chosen.Count <= heroes.Count)
