@@ -82,6 +82,7 @@ internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = 
             raids[raid.Id] = entry;
             guild.Section("raidRewards")[raid.Id] = new JsonObject { ["attackers"] = new JsonObject(), ["rewardTime"] = 0 };
             starter = true;
+            ResidentRaids.Strike(guild.Guild, entry, raid.BossMaxHp, raid.PartySize, account.PlatformUserId, context);
         }
         var attackers = Attackers(entry);
         if (attackers[account.PlatformUserId] is null && attackers.Count >= raid.PartySize) return Answer(Refused, entry);

@@ -149,6 +149,32 @@ public class ResidentWorldTests
     }
 
     [Fact]
+    public async Task TheResidentsOfAGuildStrikeARaidItsNewMemberSummonsAndLeaveTheBossHalfItsHealth()
+    {
+        using var server = WithResidents();
+        var open = Rows(server, "SELECT id FROM guilds WHERE json_extract(guild_json, '$.policy') = 'Open' ORDER BY id LIMIT 1")[0];
+        var me = await Newcomer(server);
+        var joined = (await me.PostAsync(new TestCall("GuildService", "joinGuild", 2, new JsonObject { ["guildId"] = open }))).Data(2);
+        Assert.Equal("OK", (string)joined["result"]!);
+        // Made an officer of it, so that the raid is the player's to summon.
+        using (var db = server.Host.Database.OpenConnection())
+        using (var edit = db.CreateCommand())
+        {
+            edit.CommandText = "UPDATE guilds SET guild_json = json_set(guild_json, '$.roster[' || (json_array_length(json_extract(guild_json, '$.roster')) - 1) || '].role', 'OFFICER') WHERE id = $g";
+            edit.Parameters.AddWithValue("$g", long.Parse(open));
+            edit.ExecuteNonQuery();
+        }
+        var summoned = (await me.PostAsync(new TestCall("GuildService", "joinRaidBattleTransaction", 3, new JsonObject { ["raidId"] = "e_raid_crypt_lord" }))).Data(3);
+        Assert.Equal((0, true), ((int)summoned["messageCode"]!, (bool)summoned["raidStarter"]!));
+        var raid = GuildRaidHandlers.RaidOf(server.Host.Content, "e_raid_crypt_lord")!;
+        int damage = (int)summoned["damageTaken"]!;
+        Assert.InRange(damage, 1, raid.BossMaxHp / 2);
+        var attackers = summoned["attackers"]!.AsObject();
+        Assert.True(attackers.Count >= 2, "residents beside the summoner");
+        Assert.Equal(damage, attackers.Where(a => a.Key != me.UserId).Sum(a => (int)a.Value!["damage"]!));
+    }
+
+    [Fact]
     public async Task TheNewCallsRefuseWhatTheRulesForbid()
     {
         // A moment of no PvP event run: the sample's event starts with its weeks.
