@@ -49,7 +49,15 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
     public void OnWeeklyClicked() => Load(true);
     public void OnGuildsClicked() => Load(false, guilds: true);
 
-    private static void Mark(GameButton? tab, bool on) => tab?.gameObject.GetComponent<SlicedSprite>()?.SetSprite(UIResources.Collection, on ? "button_green" : "button_blue");
+    // The chosen board's tab stays green: the button's own press and release sprites are changed with it.
+    private static void Mark(GameButton? tab, bool on)
+    {
+        if (tab == null) return;
+        string sprite = on ? "button_green" : "button_blue";
+        tab.buttonUpSprite = tab.buttonDownSprite = tab.buttonPressedSprite = sprite;
+        tab.UpdateSpriteIds();
+        tab.gameObject.GetComponent<SlicedSprite>()?.SetSprite(UIResources.Collection, sprite);
+    }
 
     private void Load(bool weekly, bool guilds = false)
     {
