@@ -9,7 +9,7 @@ namespace Kethrune.DevServer.Tests;
 /// </summary>
 public class ArenaServiceTests
 {
-    private static JsonObject Stored(TestServer server, string user, string table, string column)
+    internal static JsonObject Stored(TestServer server, string user, string table, string column)
     {
         using var connection = server.Host.Database.OpenConnection();
         using var command = connection.CreateCommand();
@@ -55,11 +55,14 @@ public class ArenaServiceTests
 
     // The fight as a device plays it: the player hands it to the computer at the first turn, and the battle keeps
     // its own record of that.
-    private static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(Arena a, bool eventFight = false, bool boosted = false)
+    private static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(Arena a, bool eventFight = false, bool boosted = false) =>
+        Fight(a.Server, a.Attacker.UserId, a.Target["deck"]!["squad"]!.AsObject(), a.Seed, eventFight, boosted);
+
+    /// <summary>The attacker's fight against an opponent's squad from its seed, played as a device plays it.</summary>
+    internal static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(TestServer server, string attacker, JsonObject squad, int seed, bool eventFight = false, bool boosted = false)
     {
-        var (engine, error) = new ServerBattleReplay(new ServerBattleRules(a.Server.Host.Content)).SetUpPvp(
-            Stored(a.Server, a.Attacker.UserId, "player_state", "state_json"), Stored(a.Server, a.Attacker.UserId, "deck_state", "deck_json"),
-            a.Target["deck"]!["squad"]!.AsObject(), a.Seed, eventFight);
+        var (engine, error) = new ServerBattleReplay(new ServerBattleRules(server.Host.Content)).SetUpPvp(
+            Stored(server, attacker, "player_state", "state_json"), Stored(server, attacker, "deck_state", "deck_json"), squad, seed, eventFight);
         Assert.True(engine is not null, error);
         if (boosted) engine.PvPEventBoost();
         engine.RecordInputs = true;

@@ -6,14 +6,7 @@ namespace Kethrune.DevServer.Tests;
 /// <summary>A map fight against another player's squad: offered by the server, fought again there from its seed, paid in coins and never in honor.</summary>
 public class MapPvpServiceTests
 {
-    private static JsonObject Stored(TestServer server, string user, string table, string column)
-    {
-        using var connection = server.Host.Database.OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT " + column + " FROM " + table + " WHERE account_id = $account;";
-        command.Parameters.AddWithValue("$account", server.Host.Accounts.Find(user)!.Id);
-        return JsonNode.Parse((string)command.ExecuteScalar()!)!.AsObject();
-    }
+    private static JsonObject Stored(TestServer server, string user, string table, string column) => ArenaServiceTests.Stored(server, user, table, column);
 
     [Fact]
     public async Task AnHonestMapFightIsReplayedAndPaidOnceInCoins()
@@ -38,29 +31,19 @@ public class MapPvpServiceTests
         Assert.False(start.Data(4).ContainsKey("errorMessage"), start.Data(4).ToJsonString());
         double walletBefore = (double)Stored(server, u2, "player_state", "state_json")["wallet"]!["e_resource_coin"]!;
 
-        var (engine, error) = new ServerBattleReplay(new ServerBattleRules(server.Host.Content)).SetUpPvp(
-            Stored(server, u2, "player_state", "state_json"), Stored(server, u2, "deck_state", "deck_json"),
-            target["deck"]!["squad"]!.AsObject(), (int)target["battleSeed"]!, false);
-        Assert.True(engine is not null, error);
-        engine.RecordInputs = true;
-        if (!engine.hasBegun) engine.RunOpening();
-        for (int ticks = 0; !engine.hasEnded && ticks < 200_000; ticks++)
-        {
-            if (engine.AwaitingPlayerInput && !engine.AutoBattle) engine.SetAutoBattle(true);
-            if (!engine.hasEnded) engine.Tick(engine.Time + BattleReplay.Step);
-        }
+        var (won, inputs) = ArenaServiceTests.Fight(server, u2, target["deck"]!["squad"]!.AsObject(), (int)target["battleSeed"]!);
         TestCall Report(int seq, bool won) => new("BattleService", "reportMapPvpResults", seq, new JsonObject
         {
             ["playerWon"] = won, ["killcounts"] = "{}", ["opponentUserId"] = u1, ["playerFled"] = false, ["opponentMsg"] = "",
-            ["battleInputs"] = BattleInput.ToJson(engine.Inputs.ToList()).ToJsonString(),
+            ["battleInputs"] = BattleInput.ToJson(inputs).ToJsonString(),
         });
-        var forged = (await attacker.PostAsync(Report(5, !engine.PlayerWon))).Data(5);
+        var forged = (await attacker.PostAsync(Report(5, !won))).Data(5);
         Assert.Contains("not the fight's", (string)forged["errorMessage"]!);
-        var paid = (await attacker.PostAsync(Report(6, engine.PlayerWon))).Data(6);
+        var paid = (await attacker.PostAsync(Report(6, won))).Data(6);
         Assert.False(paid.ContainsKey("errorMessage"), paid.ToJsonString());
         double walletAfter = (double)Stored(server, u2, "player_state", "state_json")["wallet"]!["e_resource_coin"]!;
-        Assert.Equal(walletBefore + (engine.PlayerWon ? coins : 0), walletAfter);
+        Assert.Equal(walletBefore + (won ? coins : 0), walletAfter);
         Assert.Equal(ArenaRules.StartingHonor, (int)Stored(server, u2, "arena_players", "arena_json")["honor"]!);
-        Assert.True((await attacker.PostAsync(Report(7, engine.PlayerWon))).Data(7).ContainsKey("errorMessage"), "paid once");
+        Assert.True((await attacker.PostAsync(Report(7, won))).Data(7).ContainsKey("errorMessage"), "paid once");
     }
 }
