@@ -29,6 +29,7 @@ public sealed class JoinRaidBattleTransaction : ServiceCallTransaction
         // The next raid battle is the one joined: it is fought from this seed.
         if (MessageCode == 0) Kethrune.Shell.GameState.CrossSceneState.RaidBattleSeed = BattleSeed;
         RaidClock.RecordStart(RaidID, ResultsRaw.GetValueOrDefault("startTime"));
+        if (MessageCode == 0 && Kethrune.Player.JsonValues.ToBool(ResultsRaw.GetValueOrDefault("raidStarter"))) GuildChat.AnnounceRaid("guildraid_chat_raidStart", RaidID);
         GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, ResultsRaw);
     }
 }
