@@ -250,6 +250,13 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             p.Tap(raidPopup.FightButton!);
             leaderDamage = TownSteps.FightRaid(p, Raid, "raid-battle");
             Settle(p);
+            // The summon is told in the guild's chat, in the summoner's name.
+            string summoned = QZ.LocWithParams("guildraid_chat_raidStart", "Events", new Dictionary<string, string?>
+            {
+                ["player"] = GameState.Authentication?.ScreenName ?? "", ["boss"] = RaidInfo.BossName(RaidInfo.Of(Raid)!),
+            });
+            p.Until(() => ((GameServices.Get<Kethrune.Contracts.IChat>() as Kethrune.Social.Chat.ChatManagerBase)?.ChatView?.BufferOf(Kethrune.Social.Chat.ChannelConfiguration.ALLIANCE)
+                .Any(e => e.IsAlive && e.Message?.Raw == summoned)) == true, "the raid's summon in the guild's chat", 30);
         }
         var raid = StoredGuild()["raids"]![Raid]!;
         Assert.Equal(leaderDamage, (int)raid["totalDamageTaken"]!);
