@@ -29,7 +29,6 @@ public sealed class UnlockGuildMapTransaction : ServiceCallTransaction
         rewardData = ReplyObject("memberReward");
         successful = errorMessage == "OK";
         // The unlock passed one of the event's reward thresholds: the guild hears it in its chat.
-        if (successful && rewardData?.GetValueOrDefault("details") is Dictionary<string, object?> details && details.GetValueOrDefault("type") as string == "threshold")
-            Kethrune.Player.PlayerTransactions.Queue(new UpdateGuildEventThresholdTransaction());
+        if (successful) UpdateGuildEventThresholdTransaction.AfterReward(rewardData);
     }
 }
