@@ -145,6 +145,11 @@ internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = 
             {
                 entry["victoryTime"] = now;
                 deathBlow = true;
+                // The guild counts the bosses it has felled; the members' devices hear the count with the reply.
+                var counters = guild.Section("counters");
+                string defeated = raid.Id + "_defeated";
+                counters[defeated] = GuildRecord.Num(counters[defeated]) + 1;
+                context.GuildUpdates["counters"] = new JsonObject { [defeated] = GuildRecord.Num(counters[defeated]) };
             }
         }
         guild.Save(context, chat, "updateRaids");
