@@ -83,6 +83,23 @@ public class ResidentWorldTests
         Assert.True(guilds.Select(g => (string)g["herald"]!).Distinct().Count() >= 5);
     }
 
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"seed\": 1, \"players\": 5, \"names\": {}}")]
+    [InlineData("{\"seed\": 1, \"players\": 5, \"names\": {\"en\": {\"first\": [\"Ann\"], \"last\": []}}}")]
+    public void AnUnreadableResidentsFileMakesNoWorldAndNoCrash(string text)
+    {
+        using var folder = new TempFolder();
+        string dir = folder.Sub("content");
+        Directory.CreateDirectory(Path.Combine(dir, "Data"));
+        File.WriteAllText(Path.Combine(dir, "Data", "residents.json"), text);
+        Assert.Null(ResidentContent.Load(dir, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
+        // The file's number of residents is bounded whatever it asks.
+        var huge = ResidentContent.Parse(JsonNode.Parse("{\"players\": 99999999, \"names\": {\"en\": {\"first\": [\"Ann\"], \"last\": [\"Lee\"]}}}")!.AsObject());
+        Assert.Equal(ResidentContent.MaxPlayers, huge.Players);
+    }
+
     [Fact]
     public void TenThousandResidentsAreBuiltResidentByResidentInBoundedMemory()
     {
