@@ -365,7 +365,7 @@ public sealed class ArenaScenarioTests : IDisposable
 
     // The town's first visit points at the world map, and no other building takes a tap (nor Escape a popup) until
     // that step is taken: the player walks to the map and back once the doors are fully open.
-    private static TownScene TownPastItsPointer(ScenarioDriver p)
+    internal static TownScene TownPastItsPointer(ScenarioDriver p)
     {
         p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: not null } && RoadSteps.DoorsOpen, "the town", 90);
         p.Until(() => Kethrune.UI.SpotlightMaskPopup.SpotLightVisible, "the town's pointer at the world map", 10);

@@ -98,25 +98,9 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         return names;
     }
 
-    // The town with its doors open; on the first visit its pointer at the world map is followed there and back.
-    private static TownScene Town(ScenarioDriver p)
-    {
-        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 90);
-        p.Wait(1f);
-        if (SpotlightMaskPopup.SpotLightVisible)
-        {
-            p.Tap(SpotlightMaskPopup.ActiveInstance!.SpotlightTarget!);
-            p.Until(() => Active<Kethrune.WorldMap.WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map", 60);
-            p.Press(Kethrune.Engine.Key.Escape);
-            p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
-            p.Wait(0.5f);
-        }
-        return Active<TownScene>()!;
-    }
-
     private static ArenaLobbyScene Hall(ScenarioDriver p)
     {
-        var town = Town(p);
+        var town = ArenaScenarioTests.TownPastItsPointer(p);
         p.Tap(town.TownElements!.PVPButton!);
         p.Until(() => Active<ArenaLobbyScene>() != null && DoorsOpen, "the arena hall", 30);
         p.Wait(1f);
@@ -211,7 +195,9 @@ public sealed class ResidentWorldScenarioTests : IDisposable
             p.Wait(0.5f);
         }
         p.Tap(Active<ArenaLobbyScene>()!.HomeButton!.gameObject);
-        var town = Town(p);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
+        p.Wait(0.5f);
+        var town = Active<TownScene>()!;
         p.Tap(town.TownElements!.GuildsButton!);
         p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup && DoorsOpen, "the guild hall");
         var guilds = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
