@@ -249,7 +249,7 @@ public static class ResidentWorld
                     [GuildRelicPrices.Capacity] = GuildRelicPrices.StartingCapacity, [GuildRaidRules.KeyPrefix + "1"] = GuildServiceHandlers.StartingRaidKeys,
                 },
                 ["roster"] = roster, ["pendingInvites"] = new JsonArray(), ["loadedRoster"] = loaded,
-                [ResidentGuilds.Rules] = new JsonObject { ["minLevel"] = random.NextDouble() < 0.5 ? plan.ApprovalMinLevel.Min : random.Next(plan.ApprovalMinLevel.Min, plan.ApprovalMinLevel.Max + 1) },
+                [ResidentGuilds.Rules] = new JsonObject { ["donatedDay"] = (double)(context.NowMs / 86_400_000L), ["minLevel"] = random.NextDouble() < 0.5 ? plan.ApprovalMinLevel.Min : random.Next(plan.ApprovalMinLevel.Min, plan.ApprovalMinLevel.Max + 1) },
             };
             long id = GuildStore.Insert(context, name, guild);
             foreach (var r in members) GuildStore.SetMembership(context, r.Id, id);

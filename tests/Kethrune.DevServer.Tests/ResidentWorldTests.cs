@@ -192,6 +192,24 @@ public class ResidentWorldTests
     }
 
     [Fact]
+    public async Task AGuildsResidentsGiveAetherOnceADayAsTheDaysGo()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 12, 0, 0, TimeSpan.Zero));
+        using var server = WithResidents(clock);
+        var open = Rows(server, "SELECT id FROM guilds WHERE json_extract(guild_json, '$.policy') = 'Open' ORDER BY id LIMIT 1")[0];
+        var me = await Newcomer(server);
+        Assert.Equal("OK", (string)(await me.PostAsync(new TestCall("GuildService", "joinGuild", 2, new JsonObject { ["guildId"] = open }))).Data(2)["result"]!);
+        double Aether(TestBatchReply init) => (double)init.Data(0)["guild"]!["wallet"]![Kethrune.Rules.GuildDonations.Aether]!;
+        double first = Aether(await me.PostAsync(TestCall.Init()));
+        // The same day gives nothing more; three days on, the residents have given for each of them.
+        Assert.Equal(first, Aether(await me.PostAsync(TestCall.Init())));
+        clock.Now = clock.Now.AddDays(3);
+        double later = Aether(await me.PostAsync(TestCall.Init()));
+        Assert.True(later > first, $"{first} -> {later}");
+        Assert.Equal(later, Aether(await me.PostAsync(TestCall.Init())));
+    }
+
+    [Fact]
     public async Task TheNewCallsRefuseWhatTheRulesForbid()
     {
         // A moment of no PvP event run: the sample's event starts with its weeks.
