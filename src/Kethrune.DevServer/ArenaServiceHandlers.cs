@@ -10,7 +10,7 @@ namespace Kethrune.DevServer;
 /// seed and the player's inputs before honor, streak, title and the week's tally change, for both sides. The defender
 /// hears of the fight in its arena inbox. The client's own figures (stakes, outcome) are never taken.
 /// </summary>
-internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titles, ILogger log)
+internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTitles titles, ILogger log)
 {
     public const string Service = "BattleService";
     public const string Arena = "arena", Event = "event", Map = "map";
@@ -43,6 +43,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         registry.Register(Service, "startSparringMatch", StartSpar);
         registry.Register(Service, "reportSparringMatch", ReportSpar);
         registry.Register(EventsServiceHandlers.Service, "purchasePvPBoost", PurchaseBoost);
+        RegisterTargets(registry);
     }
 
     public const string BattleToken = "e_resource_mega_battle_token", Boosted = "boosted";
@@ -178,7 +179,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         var opponent = new JsonObject
         {
             ["userId"] = e.UserId,
-            ["player"] = new JsonObject { ["screenName"] = e.ScreenName.Length > 0 ? e.ScreenName : e.UserId, ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) },
+            ["player"] = new JsonObject { ["screenName"] = PlayerNames.Shown(e.AccountId, e.ScreenName), ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) },
             ["deck"] = new JsonObject
             {
                 ["id"] = e.UserId,
@@ -195,6 +196,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
 
     private JsonObject TargetSet(DevAccount account, JsonObject args, BatchCallContext context)
     {
+        ResidentWeek.Advance(context);
         var arena = ArenaStore.Load(account.Id, context);
         if (arena[ArenaStore.Offers] is not JsonObject { Count: > 0 } offers)
         {
@@ -215,7 +217,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
     {
         string asked = BatchArgs.Text(args, "UserId") ?? "";
         var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == asked)
-                      ?? ArenaStore.Entrants(context).FirstOrDefault(e => e.ScreenName.Length > 0 && string.Equals(e.ScreenName, asked, StringComparison.OrdinalIgnoreCase));
+                      ?? ArenaStore.Entrants(context).FirstOrDefault(e => string.Equals(PlayerNames.Shown(e.AccountId, e.ScreenName), asked, StringComparison.OrdinalIgnoreCase));
         if (asked.Length == 0 || entrant is null || entrant.AccountId == account.Id || !HasSquad(entrant.Deck))
             return new JsonObject { ["result"] = "fail", ["userId"] = asked };
         var arena = ArenaStore.Load(account.Id, context);
@@ -239,14 +241,14 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
     {
         string opponent = BatchArgs.Text(args, "opponentUserId") ?? "";
         string kind = BatchArgs.Text(args, "pvpType") ?? Arena;
-        if (kind is not (Arena or Event))
-            return Refusal.Of("pvpType must be arena or event");
+        if (kind is not (Arena or Event or Map))
+            return Refusal.Of("pvpType must be arena, event or map");
         var arena = ArenaStore.Load(account.Id, context);
         // The fight begun is started again by the battle's own panel; with a PvP event running an arena fight
         // becomes the event's. Same opponent, same seed: only the kind may turn from arena to event.
         if (arena[ArenaStore.Fight] is JsonObject begun && (string?)begun["opponent"] == opponent && (arena[ArenaStore.Offers] as JsonObject)?[opponent] is null)
         {
-            if ((string?)begun["kind"] != kind && kind != Event)
+            if ((string?)begun["kind"] != kind && (kind != Event || (string?)begun["kind"] == Map))
                 return Refusal.Of("The fight begun is an " + (string?)begun["kind"] + " fight");
             begun["kind"] = kind;
             begun["battleStakes"] = StakesOf(kind, begun["battleStakes"] as JsonObject, account, (long?)BatchArgs.Number(begun, "accountId"), context);
@@ -258,8 +260,10 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             log.LogWarning("startPvpBattle: account {Account} began a fight against {Opponent}, who was never offered.", account.Id, opponent);
             return Refusal.Of("No fight was offered against " + opponent);
         }
-        if (kind == Arena && BatchArgs.Bool(arena, EnergyPaid) != true)
-            return Refusal.Of("An arena fight takes one " + ArenaRules.PvpEnergy + ", which was not paid");
+        if (kind == Map && BatchArgs.Bool(offer, Map) != true)
+            return Refusal.Of("No map fight was offered against " + opponent);
+        if (kind is Arena or Event && BatchArgs.Bool(arena, EnergyPaid) != true)
+            return Refusal.Of("An " + kind + " fight takes one " + ArenaRules.PvpEnergy + ", which was not paid");
         // The stakes are the offer's: whatever the device echoes is not read.
         arena[ArenaStore.Fight] = new JsonObject
         {
@@ -268,7 +272,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             [BegunAt] = context.NowMs,
         };
         // A fight spends the energy and the set it was chosen from: the next set is offered afresh.
-        arena.Remove(EnergyPaid);
+        if (kind != Map) arena.Remove(EnergyPaid);
         arena.Remove(ArenaStore.Offers);
         ArenaStore.Save(account.Id, context, arena);
         return new JsonObject { ["battleStakes"] = arena[ArenaStore.Fight]!["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
@@ -455,6 +459,11 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
             SettleEventFight(account, context, player, fight, won, reply);
             return reply;
         }
+        if (kind == Map)
+        {
+            ArenaStore.Save(account.Id, context, arena);
+            return SettleMapFight(account, context, player, fight, won);
+        }
         return Settle(account, context, arena, player, fight, entrant, won);
     }
 
@@ -541,11 +550,12 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
     // Rows [name, score, rank], best first; the player's own row and its neighbours beside the top of the board.
     private static JsonObject Board(DevAccount account, BatchCallContext context, bool weekly)
     {
+        ResidentWeek.Advance(context);
         string key = weekly ? ArenaStore.WeekHonor : ArenaStore.Honor;
         var ranked = ArenaStore.Entrants(context)
             .Where(e => (!weekly || ArenaStore.Int(e.Arena, ArenaStore.WeekWins) + Math.Abs(ArenaStore.Int(e.Arena, ArenaStore.WeekHonor)) > 0 || e.AccountId == account.Id))
             .OrderByDescending(e => ArenaStore.Int(e.Arena, key)).ThenBy(e => e.AccountId).ToList();
-        string Name(ArenaEntrant e) => e.ScreenName.Length > 0 ? e.ScreenName : e.UserId;
+        string Name(ArenaEntrant e) => PlayerNames.Shown(e.AccountId, e.ScreenName);
         JsonArray Row(int i) => new(Name(ranked[i]), ArenaStore.Int(ranked[i].Arena, key), i + 1);
         var targets = new JsonArray();
         for (int i = 0; i < Math.Min(BoardSize, ranked.Count); i++) targets.Add(Row(i));

@@ -88,7 +88,7 @@ public static class BatchCallCatalog
         ("BattleService", "spendPvPEnergy", W, ""),
         ("BattleService", "reviveInPvpBattle", W, ""),
         ("BattleService", "reportPvpResults", W, "playerWon killcounts opponentUserId playerFled opponentMsg battleSeed? battleInputs?"),
-        ("BattleService", "reportMapPvpResults", W, "playerWon killcounts opponentUserId playerFled opponentMsg"),
+        ("BattleService", "reportMapPvpResults", W, "playerWon killcounts opponentUserId playerFled opponentMsg battleSeed? battleInputs?"),
         ("BattleService", "reportEventPvpResults", W, "playerWon killcounts opponentUserId playerFled opponentMsg battleSeed? battleInputs?"),
         ("BattleService", "reportSparringMatch", W, "playerWon opponentUserId"),
         ("BattleService", "reportPveResults", W,

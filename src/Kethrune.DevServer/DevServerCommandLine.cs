@@ -13,7 +13,8 @@ internal static class DevServerCommandLine
         "  --port N          port on 127.0.0.1 (default 8080, 0 for any free port)\n" +
         "  --data-dir DIR    database folder (default $XDG_DATA_HOME/Kethrune/devserver)\n" +
         "  --content-dir DIR content to serve (default 'content' beside the program)\n" +
-        "  --developer ID    give the account with this platform user id the developer calls (repeatable)";
+        "  --developer ID    give the account with this platform user id the developer calls (repeatable)\n" +
+        "  --residents N     residents a new database is given (default: the content's number; 0 for none)";
 
     /// <summary>False with the reason when the switches are wrong; <paramref name="help"/> when asked for usage.</summary>
     public static bool TryParse(string[] args, Func<string, string?> environment, out DevServerOptions options, out bool help, out string error)
@@ -34,7 +35,7 @@ internal static class DevServerCommandLine
                 help = true;
                 return true;
             }
-            if (name is not ("--port" or "--data-dir" or "--content-dir" or "--developer"))
+            if (name is not ("--port" or "--data-dir" or "--content-dir" or "--developer" or "--residents"))
             {
                 error = $"unknown switch '{name}'";
                 return false;
@@ -60,6 +61,15 @@ internal static class DevServerCommandLine
                     break;
                 case "--developer":
                     options.DeveloperUserIds.Add(value);
+                    break;
+                case "--residents":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int residents) || residents > ResidentContent.MaxPlayers)
+                    {
+                        error = $"bad number of residents '{value}' (0 to {ResidentContent.MaxPlayers})";
+                        return false;
+                    }
+                    options.Residents = residents > 0;
+                    options.ResidentCount = residents;
                     break;
                 default:
                     options.ContentDir = value;

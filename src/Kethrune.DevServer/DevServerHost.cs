@@ -161,12 +161,13 @@ public sealed class DevServerHost : IDisposable
         new HordeServiceHandlers(players, eventHandlers, app.Services.GetRequiredService<DevLiveSettings>(), logs.CreateLogger(typeof(HordeServiceHandlers).FullName!)).Register(handlers);
         new GearServiceHandlers(players, logs.CreateLogger(typeof(GearServiceHandlers).FullName!)).Register(handlers);
         handlers.Register(new PveBattleReportHandler(players, app.Services.GetRequiredService<DevLiveSettings>(), vip, logs.CreateLogger(typeof(PveBattleReportHandler).FullName!)));
-        handlers.Register(new BattleReportAckHandler("BattleService", "reportMapPvpResults"));
-        new ArenaServiceHandlers(players, ArenaTitles.Load(contentRoot, logs.CreateLogger(typeof(ArenaTitles).FullName!)), logs.CreateLogger(typeof(ArenaServiceHandlers).FullName!)).Register(handlers);
+        var titles = ArenaTitles.Load(contentRoot, logs.CreateLogger(typeof(ArenaTitles).FullName!));
+        new ArenaServiceHandlers(players, titles, logs.CreateLogger(typeof(ArenaServiceHandlers).FullName!)).Register(handlers);
         handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
         new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!),
             ServerRituals.Load(contentRoot, content, logs.CreateLogger(typeof(ServerRituals).FullName!))).Register(handlers);
-        new GuildServiceHandlers(players, app.Services.GetRequiredService<DevLiveSettings>(), GuildServiceHandlers.LoadSwears(contentRoot), app.Services.GetRequiredService<ChatServer>()).Register(handlers);
+        new GuildServiceHandlers(players, app.Services.GetRequiredService<DevLiveSettings>(), GuildServiceHandlers.LoadSwears(contentRoot), app.Services.GetRequiredService<ChatServer>(),
+            a => a.Developer || app.Services.GetRequiredService<DevServerOptions>().EveryAccountIsDeveloper).Register(handlers);
         var guildDatabase = app.Services.GetRequiredService<DevDatabase>();
         app.Services.GetRequiredService<ChatServer>().GuildRoomMember = (userId, roomId) => GuildStore.IsRoomMember(guildDatabase, userId, roomId);
         new GuildRaidHandlers(players, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
@@ -178,7 +179,17 @@ public sealed class DevServerHost : IDisposable
         new StoreServiceHandlers(players, economy, logs.CreateLogger(typeof(StoreServiceHandlers).FullName!), app.Services.GetRequiredService<DevServerOptions>().PlatformReceiptVerifier).Register(handlers);
         new FeatureServiceHandlers(players, economy, vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         new AdminServiceHandlers(players, economy, logs.CreateLogger(typeof(AdminServiceHandlers).FullName!)).Register(handlers);
+        BuildResidents(app, contentRoot, players, titles, logs.CreateLogger(typeof(ResidentWorld).FullName!));
         return content;
+    }
+
+    private static void BuildResidents(WebApplication app, string? contentRoot, PlayerStore players, ArenaTitles titles, ILogger log)
+    {
+        var options = app.Services.GetRequiredService<DevServerOptions>();
+        if (!options.Residents) return;
+        if (ResidentContent.Load(contentRoot, log) is not { } plan) return;
+        int made = ResidentWorld.Build(app.Services.GetRequiredService<DevDatabase>(), players, titles, plan, options.Clock.GetUtcNow(), options.ResidentCount);
+        if (made > 0) log.LogInformation("{Count} residents moved in (seed {Seed}).", made, plan.Seed);
     }
 
     private static int ListeningPort(WebApplication app)

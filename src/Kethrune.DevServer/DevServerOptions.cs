@@ -56,5 +56,12 @@ public sealed class DevServerOptions
     /// </summary>
     public Func<PlatformReceipt, bool>? PlatformReceiptVerifier { get; set; }
 
+    /// <summary>
+    /// The resident world of "Data/residents.json" is built into a new database at start; off for a server that must
+    /// stay empty (tests of a lone player). <see cref="ResidentCount"/> overrides the file's number of residents.
+    /// </summary>
+    public bool Residents { get; set; } = true;
+    public int? ResidentCount { get; set; }
+
     public const string DefaultReplyCheckString = "5d0c6f3e-8a41-4b7e-9f23-61c2a9b8e4d7";
 }

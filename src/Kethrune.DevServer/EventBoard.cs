@@ -30,7 +30,7 @@ public static class EventBoard
             if (score <= 0) continue;
             long id = reader.GetInt64(0);
             string name = reader.GetString(1);
-            rows.Add((id, name.Length > 0 ? name : "Player" + id, score));
+            rows.Add((id, PlayerNames.Shown(id, name), score));
         }
         var ordered = rows.OrderByDescending(r => r.Score).ThenBy(r => r.Id).ToList();
         var result = new List<Row>(ordered.Count);

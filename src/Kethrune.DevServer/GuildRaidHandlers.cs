@@ -82,6 +82,7 @@ internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = 
             raids[raid.Id] = entry;
             guild.Section("raidRewards")[raid.Id] = new JsonObject { ["attackers"] = new JsonObject(), ["rewardTime"] = 0 };
             starter = true;
+            ResidentRaids.Strike(guild.Guild, entry, raid.BossMaxHp, raid.PartySize, account.PlatformUserId, context);
         }
         var attackers = Attackers(entry);
         if (attackers[account.PlatformUserId] is null && attackers.Count >= raid.PartySize) return Answer(Refused, entry);
@@ -144,6 +145,11 @@ internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = 
             {
                 entry["victoryTime"] = now;
                 deathBlow = true;
+                // The guild counts the bosses it has felled; the members' devices hear the count with the reply.
+                var counters = guild.Section("counters");
+                string defeated = raid.Id + "_defeated";
+                counters[defeated] = GuildRecord.Num(counters[defeated]) + 1;
+                context.GuildUpdates["counters"] = new JsonObject { [defeated] = GuildRecord.Num(counters[defeated]) };
             }
         }
         guild.Save(context, chat, "updateRaids");

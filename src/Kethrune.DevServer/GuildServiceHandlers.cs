@@ -8,7 +8,8 @@ namespace Kethrune.DevServer;
 /// "GuildService": guilds kept by this server. Every change is decided here from the stored guild and the caller's
 /// role in it; a call the rules forbid is answered with its result word and changes nothing.
 /// </summary>
-internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings? live = null, IReadOnlyList<Regex>? swears = null, ChatServer? chat = null)
+internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings? live = null, IReadOnlyList<Regex>? swears = null, ChatServer? chat = null,
+    Func<DevAccount, bool>? isDeveloper = null)
 {
     public const string Service = "GuildService";
     public const string NotInGuild = "You are not in a guild";
@@ -33,6 +34,8 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         registry.Register(Service, "kickMember", Kick);
         registry.Register(Service, "donateAether", DonateAether);
         registry.Register(Service, "readOnlyGetRecommendedGuilds", Recommended, BatchChannels.ReadOnly);
+        registry.Register(Service, "readOnlyUpdateGuildPresence", Presence, BatchChannels.ReadOnly);
+        registry.Register(Service, "updateGuildInventory", UpdateInventory);
     }
 
     /// <summary>The swear words of the content's list, one pattern per word, as the device's chat table.</summary>
@@ -148,6 +151,15 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         if (GuildStore.GuildIdOf(account, context) is not null) return Answer(false, "AlreadyInGuild");
         if (GuildRoles.JoinSuspended(Suspended, Level(guild))) return Answer(false, "Closed");
         if (Roster(guild).Count >= Capacity(guild)) return Answer(false, "Full");
+        if ((string?)guild["policy"] == GuildRoles.Approval && ResidentGuilds.Answerer(guild, context) is not null)
+        {
+            // Residents lead this guild: their officer answers the request now, by the guild's rule.
+            if (!ResidentGuilds.Takes(guild, RunGrants.CommanderLevel(players.LoadDeck(account, context)))) return Answer(false, "Declined");
+            AddMember(guild, account, GuildRoles.Member, context);
+            SaveAndAnnounce(context, id, guild);
+            GuildStore.SetMembership(context, account.Id, id);
+            return Answer(true, "OK");
+        }
         if ((string?)guild["policy"] == GuildRoles.Approval)
         {
             var pending = Pending(guild);
@@ -294,6 +306,39 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         SaveAndAnnounce(context, id, guild);
         context.GuildUpdates["wallet"] = new JsonObject { [GuildDonations.Aether] = total };
         return new JsonObject { ["result"] = "OK", ["aetherGranted"] = aether };
+    }
+
+    // A member's start or level-up: the guild as it stands, for the device to refresh from; nothing is written.
+    private static JsonObject Presence(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (!Mine(account, context, out long id, out var guild, out _)) return Refusal.Of(NotInGuild);
+        return new JsonObject { ["result"] = "OK", ["guild"] = GuildStore.ForDevice(id, guild, context.NowMs) };
+    }
+
+    /// <summary>The guild resources a developer may change by hand, and by how much at once.</summary>
+    public static readonly IReadOnlySet<string> InventoryResources = new HashSet<string>(StringComparer.Ordinal) { "e_resource_guild_capacity", GuildDonations.Aether };
+    public const int MaxInventoryDelta = 1000;
+
+    // A developer's change of a guild resource: only a developer, only a leader of the guild, only the known
+    // resources, within bounds, and never below nothing; the capacity never below the members it holds.
+    private JsonObject UpdateInventory(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        if (!(isDeveloper ?? (a => a.Developer))(account)) return Refusal.Of("updateGuildInventory is a developer call");
+        if (!Mine(account, context, out long id, out var guild, out var role)) return Refusal.Of(NotInGuild);
+        if (!GuildRoles.IsLeader(role)) return Result("NotAllowed");
+        string resource = BatchArgs.Text(args, "resourceId") ?? "";
+        if (!InventoryResources.Contains(resource)) return Refusal.Of("Not a guild resource that can be changed: " + resource);
+        if (BatchArgs.Int(args, "delta") is not int delta || delta == 0 || Math.Abs(delta) > MaxInventoryDelta)
+            return Refusal.Of("delta must be a whole number from -" + MaxInventoryDelta + " to " + MaxInventoryDelta + ", not 0");
+        var wallet = guild["wallet"] as JsonObject ?? new JsonObject();
+        guild["wallet"] = wallet;
+        double had = wallet[resource] is JsonValue v && v.TryGetValue(out double h) ? h : 0;
+        double floor = resource == "e_resource_guild_capacity" ? Roster(guild).Count : 0;
+        if (had + delta < floor) return Refusal.Of(resource + " cannot go below " + floor);
+        wallet[resource] = had + delta;
+        SaveAndAnnounce(context, id, guild);
+        context.GuildUpdates["wallet"] = new JsonObject { [resource] = had + delta };
+        return new JsonObject { ["result"] = "OK", ["wallet"] = new JsonObject { [resource] = had + delta } };
     }
 
     private static JsonObject Recommended(DevAccount account, JsonObject args, BatchCallContext context)

@@ -123,6 +123,7 @@ internal static class GuildStore
         GuildEventScores.ToDevice(copy, nowMs);
         GuildBoardPrizes.ToDevice(copy);
         string key = id.ToString(CultureInfo.InvariantCulture);
+        copy.Remove(ResidentGuilds.Rules);
         copy["id"] = key;
         copy["realTimeChannel"] = RoomPrefix + key;
         foreach (var m in (copy["roster"] as JsonArray ?? []).OfType<JsonObject>())

@@ -69,6 +69,7 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             ["motd"] = (news ?? DevNews.None).MatrixText(context.NowMs),
             ["country"] = Country,
         };
+        ResidentGuilds.Donate(account, context);
         GuildStore.TouchMember(account, context, SocialServiceHandlers.PublicProfile(players, account, context));
         if (GuildStore.GuildFor(account, context) is { } guild)
         {

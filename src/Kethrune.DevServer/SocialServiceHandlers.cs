@@ -160,7 +160,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
             ["lastLoggedIn"] = BatchArgs.Number(player, "loginDate") ?? 0,
             ["lastBattleCompleted"] = BatchArgs.Number(player, "lastBattleCompleted") ?? 0,
             ["lastMap"] = (string?)player["lastMap"] ?? "",
-            ["SCREENNAME"] = account.ScreenName,
+            ["SCREENNAME"] = PlayerNames.Shown(account.Id, account.ScreenName),
             ["guildName"] = "",
         };
         return profile;
@@ -188,7 +188,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         };
     }
 
-    private static JsonObject FriendRecord(DevAccount other) => new() { ["SCREENNAME"] = other.ScreenName, ["IS_NEW"] = true, ["totalMatches"] = 0, ["totalWins"] = 0 };
+    private static JsonObject FriendRecord(DevAccount other) => new() { ["SCREENNAME"] = PlayerNames.Shown(other.Id, other.ScreenName), ["IS_NEW"] = true, ["totalMatches"] = 0, ["totalWins"] = 0 };
 
     /// <summary>Makes both friends, or names why not (a "messageCode"); nothing is saved on a refusal.</summary>
     private string? Befriend(DevAccount account, JsonObject player, DevAccount other, BatchCallContext context)
@@ -342,7 +342,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         var found = byCode is not null && byCode.Id != account.Id ? byCode
             : AllAccounts(context).FirstOrDefault(a => a.Id != account.Id && string.Equals(a.ScreenName, text, StringComparison.OrdinalIgnoreCase));
         if (found is null) return new JsonObject { ["errorMessage"] = "No player found for " + text };
-        return new JsonObject { ["data"] = new JsonObject { ["id"] = found.PlatformUserId, ["screenName"] = found.ScreenName } };
+        return new JsonObject { ["data"] = new JsonObject { ["id"] = found.PlatformUserId, ["screenName"] = PlayerNames.Shown(found.Id, found.ScreenName) } };
     }
 
     private double Tuning(string key, double fallback) =>
@@ -427,7 +427,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
             {
                 ["messageId"] = id,
                 ["sentOn"] = context.NowMs,
-                ["body"] = new JsonObject { ["senderId"] = sender.PlatformUserId, ["screenName"] = sender.ScreenName, ["type"] = type, ["args"] = args },
+                ["body"] = new JsonObject { ["senderId"] = sender.PlatformUserId, ["screenName"] = PlayerNames.Shown(sender.Id, sender.ScreenName), ["type"] = type, ["args"] = args },
             },
         };
         if (receiver[Undelivered] is not JsonArray pending) receiver[Undelivered] = pending = new JsonArray();

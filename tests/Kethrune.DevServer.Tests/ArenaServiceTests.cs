@@ -9,7 +9,7 @@ namespace Kethrune.DevServer.Tests;
 /// </summary>
 public class ArenaServiceTests
 {
-    private static JsonObject Stored(TestServer server, string user, string table, string column)
+    internal static JsonObject Stored(TestServer server, string user, string table, string column)
     {
         using var connection = server.Host.Database.OpenConnection();
         using var command = connection.CreateCommand();
@@ -18,12 +18,22 @@ public class ArenaServiceTests
         return JsonNode.Parse((string)command.ExecuteScalar()!)!.AsObject();
     }
 
+    /// <summary>The sample's PvP event runs some weeks only; its run is moved to now.</summary>
+    internal static void RunArenaClashNow(TestServer server)
+    {
+        var ev = server.Host.Content.Templates["e_events_arena_clash"]["components"]!["Events"]!;
+        ev["startDate"] = DateTimeOffset.UtcNow.AddHours(-1).ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
+        ev["durationHours"] = 144.0;
+        ev["delayHours"] = 0.0;
+    }
+
     private sealed record Arena(TestServer Server, BatchTestClient Defender, BatchTestClient Attacker, JsonObject Target, int Seed);
 
     // Both pick a commander; the attacker pays an energy and begins the fight against the offered defender.
     private static async Task<Arena> BegunAsync(string kind = "arena", Action<TestServer, string>? beforeStart = null)
     {
         var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        if (kind == "event") RunArenaClashNow(server);
         var (u1, t1) = await AccountTests.CreateAccount(server);
         var (u2, t2) = await AccountTests.CreateAccount(server);
         var defender = new BatchTestClient(server, u1, t1);
@@ -45,11 +55,14 @@ public class ArenaServiceTests
 
     // The fight as a device plays it: the player hands it to the computer at the first turn, and the battle keeps
     // its own record of that.
-    private static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(Arena a, bool eventFight = false, bool boosted = false)
+    private static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(Arena a, bool eventFight = false, bool boosted = false) =>
+        Fight(a.Server, a.Attacker.UserId, a.Target["deck"]!["squad"]!.AsObject(), a.Seed, eventFight, boosted);
+
+    /// <summary>The attacker's fight against an opponent's squad from its seed, played as a device plays it.</summary>
+    internal static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(TestServer server, string attacker, JsonObject squad, int seed, bool eventFight = false, bool boosted = false)
     {
-        var (engine, error) = new ServerBattleReplay(new ServerBattleRules(a.Server.Host.Content)).SetUpPvp(
-            Stored(a.Server, a.Attacker.UserId, "player_state", "state_json"), Stored(a.Server, a.Attacker.UserId, "deck_state", "deck_json"),
-            a.Target["deck"]!["squad"]!.AsObject(), a.Seed, eventFight);
+        var (engine, error) = new ServerBattleReplay(new ServerBattleRules(server.Host.Content)).SetUpPvp(
+            Stored(server, attacker, "player_state", "state_json"), Stored(server, attacker, "deck_state", "deck_json"), squad, seed, eventFight);
         Assert.True(engine is not null, error);
         if (boosted) engine.PvPEventBoost();
         engine.RecordInputs = true;

@@ -18,6 +18,13 @@ public class CommandLineTests
         Assert.True(DevServerCommandLine.TryParse(["--port", "0", "--data-dir", "/d", "--content-dir", "/c"], NoEnvironment, out var set, out _, out _));
         Assert.Equal((0, "/d", "/c"), (set.Port, set.DataDir, set.ContentDir));
 
+        Assert.True(defaults.Residents);
+        Assert.Null(defaults.ResidentCount);
+        Assert.True(DevServerCommandLine.TryParse(["--residents", "0"], NoEnvironment, out var none, out _, out _));
+        Assert.False(none.Residents);
+        Assert.True(DevServerCommandLine.TryParse(["--residents", "10000"], NoEnvironment, out var many, out _, out _));
+        Assert.Equal((true, 10_000), (many.Residents, many.ResidentCount));
+
         Assert.True(DevServerCommandLine.TryParse(["--help"], NoEnvironment, out _, out help, out _));
         Assert.True(help);
     }
@@ -41,6 +48,9 @@ public class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--content-dir", "")]
     [InlineData("serve")]
+    [InlineData("--residents", "-5")]
+    [InlineData("--residents", "many")]
+    [InlineData("--residents", "100001")]
     public void BadArgumentsAreRefused(params string[] args)
     {
         Assert.False(DevServerCommandLine.TryParse(args, NoEnvironment, out _, out _, out string error));

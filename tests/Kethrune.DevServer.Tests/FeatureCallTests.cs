@@ -373,7 +373,7 @@ public sealed class FeatureCallTests : IDisposable
 
         // Unknown arguments of a known call, and a known call of a service not built yet, are plain refusals.
         AssertRefused(await Call("SquadService", "purchaseSquadSlot", new JsonObject { ["price"] = 0 }), "takes no argument \"price\"");
-        AssertRefused(await Call("GuildService", "updateGuildInventory", new JsonObject { ["resourceId"] = "e_resource_coin", ["delta"] = 5 }), "not offered");
+        AssertRefused(await Call("GuildService", "updateGuildInventory", new JsonObject { ["resourceId"] = "e_resource_coin", ["delta"] = 5 }), "developer call");
     }
 
     [Fact]

@@ -189,6 +189,8 @@ public sealed class GuildRaidAndEventTests : IDisposable
         Assert.Equal(2, (int)(await _bo.Call("joinRaidBattleTransaction", Join()))["messageCode"]!);
 
         var boInit = await _bo.Init();
+        // The guild counts the boss it felled.
+        Assert.Equal(1, (double)boInit["guild"]!["counters"]![Raid + "_defeated"]!);
         double gems = Wallet(boInit, "e_resource_premiumgem");
         var fought = boInit["guild"]!["raids"]![Raid]!["attackers"]!.AsObject();
         double Dealt(NewDevAccount who) => (double)fought[who.PlatformUserId]!["damage"]!;

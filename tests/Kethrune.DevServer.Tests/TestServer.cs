@@ -13,7 +13,8 @@ public sealed class TestServer : IDisposable
     {
         DataDir = Folder.Sub("data");
         ContentDir = Folder.Sub("content");
-        var options = new DevServerOptions { Port = 0, DataDir = DataDir, ContentDir = ContentDir };
+        // An empty world unless a test asks for the residents.
+        var options = new DevServerOptions { Port = 0, DataDir = DataDir, ContentDir = ContentDir, Residents = false };
         configure?.Invoke(options);
         Host = DevServerHost.Start(options);
         Http = new HttpClient { BaseAddress = Host.BaseUrl, Timeout = TimeSpan.FromSeconds(20) };

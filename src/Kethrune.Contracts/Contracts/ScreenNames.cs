@@ -103,6 +103,8 @@ public enum ArenaOpponentAction
     Spar,
     /// <summary>The player's squad, read-only.</summary>
     View,
+    /// <summary>A fight of the PvP event named by <c>Player</c> (its event id), against the rival its queue offers, for one arena energy.</summary>
+    EventFight,
 }
 
 /// <summary>Another player to fight back, spar or look at: a user id or a screen name, and the inbox message it came from.</summary>

@@ -30,6 +30,13 @@ public static class GuildChat
         Send((GameState.Authentication?.ScreenName ?? "") + " " + QZ.Loc(key, EventsSheet));
     }
 
+    /// <summary>A raid's line in the guild's chat: its summon ("guildraid_chat_raidStart") or its boss's fall ("guildraid_chat_raidVictory"), by the player.</summary>
+    public static void AnnounceRaid(string key, string raidId)
+    {
+        string boss = RaidInfo.Of(raidId) is { } raid ? RaidInfo.BossName(raid) : raidId;
+        Send(QZ.LocWithParams(key, EventsSheet, new Dictionary<string, string?> { ["player"] = GameState.Authentication?.ScreenName ?? "", ["boss"] = boss }));
+    }
+
     /// <summary>The chat's name of the guild's channel, whichever room the guild has.</summary>
     public const string Channel = "Alliance";
 

@@ -51,6 +51,12 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
         if (reply.ContainsKey("deathBlow"))
         {
             entry.RaidVictoryTime = JsonValues.ToDouble(reply.GetValueOrDefault("victoryTime"));
+            GameServices.Get<Kethrune.Core.IAnalytics>().Count("Raid.Attack", raidId);
+            if (JsonValues.ToBool(reply.GetValueOrDefault("deathBlow")))
+            {
+                GameServices.Get<Kethrune.Core.IAnalytics>().Count("Raid.Win", raidId);
+                GuildChat.AnnounceRaid("guildraid_chat_raidVictory", raidId);
+            }
             var cross = GameState.CrossSceneState;
             if (entry.RaidVictoryTime > 0) cross.PopupToOpen = CompleteLink + raidId;
             else if (RaidInfo.Of(raidId) is { } raid && entry.RaidStartTime + raid.Duration < (GameState.Player?.PlayerNowTime ?? 0)) cross.PopupToOpen = FailedLink + raidId;

@@ -29,6 +29,12 @@ public sealed class JoinRaidBattleTransaction : ServiceCallTransaction
         // The next raid battle is the one joined: it is fought from this seed.
         if (MessageCode == 0) Kethrune.Shell.GameState.CrossSceneState.RaidBattleSeed = BattleSeed;
         RaidClock.RecordStart(RaidID, ResultsRaw.GetValueOrDefault("startTime"));
+        if (MessageCode == 0)
+        {
+            bool starter = Kethrune.Player.JsonValues.ToBool(ResultsRaw.GetValueOrDefault("raidStarter"));
+            GameServices.Get<Kethrune.Core.IAnalytics>().Count(starter ? "Raid.Start" : "Raid.Join", RaidID);
+            if (starter) GuildChat.AnnounceRaid("guildraid_chat_raidStart", RaidID);
+        }
         GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, ResultsRaw);
     }
 }

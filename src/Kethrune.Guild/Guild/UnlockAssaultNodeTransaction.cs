@@ -25,6 +25,9 @@ public sealed class UnlockAssaultNodeTransaction : ServiceCallTransaction
         Result = ReplyText("result") ?? "";
         Successful = Result == "OK";
         UnlockedTime = Kethrune.Player.JsonValues.ToDouble(ResultsRaw?.GetValueOrDefault("eventBossNodeUnlockedTime"));
-        if (Successful) GuildChat.AnnounceByPlayer("e_events_ga1_unlocked_boss");
+        if (!Successful) return;
+        GuildChat.AnnounceByPlayer("e_events_ga1_unlocked_boss");
+        // The opening passed one of the event's reward thresholds: the guild hears that too.
+        UpdateGuildEventThresholdTransaction.AfterReward(ReplyObject("memberReward"));
     }
 }

@@ -28,5 +28,7 @@ public sealed class UnlockGuildMapTransaction : ServiceCallTransaction
         mapData = ReplyObject("mapData");
         rewardData = ReplyObject("memberReward");
         successful = errorMessage == "OK";
+        // The unlock passed one of the event's reward thresholds: the guild hears it in its chat.
+        if (successful) UpdateGuildEventThresholdTransaction.AfterReward(rewardData);
     }
 }

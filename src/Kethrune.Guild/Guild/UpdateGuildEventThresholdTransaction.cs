@@ -13,4 +13,11 @@ public sealed class UpdateGuildEventThresholdTransaction : ServiceCallTransactio
     }
 
     public override void onComplete() => GuildChat.Send(Kethrune.Core.QZ.Loc("e_events_threshold_met", GuildChat.EventsSheet));
+
+    /// <summary>Sent when the member reward a guild event call brought is one of the event's reward thresholds.</summary>
+    public static void AfterReward(Dictionary<string, object?>? reward)
+    {
+        if (reward?.GetValueOrDefault("details") is Dictionary<string, object?> details && details.GetValueOrDefault("type") as string == "threshold")
+            Kethrune.Player.PlayerTransactions.Queue(new UpdateGuildEventThresholdTransaction());
+    }
 }

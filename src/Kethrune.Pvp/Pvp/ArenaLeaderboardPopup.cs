@@ -9,8 +9,8 @@ using Kethrune.UI;
 namespace Kethrune.Pvp;
 
 /// <summary>
-/// The arena's boards: all-time honor and this week's tournament, the top rows and the player's own neighbourhood,
-/// as the server ranks them. A board that does not come is said so, not left loading.
+/// The arena's boards: all-time honor, this week's tournament and the guilds by their members' honor, the top rows
+/// and the player's own neighbourhood, as the server ranks them. A board that does not come is said so, not left loading.
 /// </summary>
 public sealed class ArenaLeaderboardPopup : PopupBehavior
 {
@@ -20,8 +20,8 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
 
     public GameTextMesh? StatusText;
     public GameObject? Rows;
-    public GameButton? AllTimeTab, WeeklyTab;
-    public bool Weekly;
+    public GameButton? AllTimeTab, WeeklyTab, GuildTab;
+    public bool Weekly, Guilds;
     public readonly List<(int Rank, string Name, int Score)> Shown = new();
 
     public override string PopupName => NAME;
@@ -30,10 +30,12 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
     {
         var (root, popup, _) = DialogFrame.Build<ArenaLeaderboardPopup>(NAME, null, Width, Height, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), ArenaTexts.Loc("arena_leaderboard"));
-        popup.AllTimeTab = UIFactory.Button(root, "AllTimeTab", new Vector3(-150, Height / 2 - 100, -2), 260, 56, "button_blue", root, nameof(OnAllTimeClicked));
+        popup.AllTimeTab = UIFactory.Button(root, "AllTimeTab", new Vector3(-270, Height / 2 - 100, -2), 240, 56, "button_blue", root, nameof(OnAllTimeClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.AllTimeTab.gameObject), ArenaTexts.Loc("arena_board_alltime"));
-        popup.WeeklyTab = UIFactory.Button(root, "WeeklyTab", new Vector3(150, Height / 2 - 100, -2), 260, 56, "button_blue", root, nameof(OnWeeklyClicked));
+        popup.WeeklyTab = UIFactory.Button(root, "WeeklyTab", new Vector3(0, Height / 2 - 100, -2), 240, 56, "button_blue", root, nameof(OnWeeklyClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.WeeklyTab.gameObject), ArenaTexts.Loc("arena_board_weekly"));
+        popup.GuildTab = UIFactory.Button(root, "GuildTab", new Vector3(270, Height / 2 - 100, -2), 240, 56, "button_blue", root, nameof(OnGuildsClicked));
+        UIFactory.SetText(UIFactory.LabelOf(popup.GuildTab.gameObject), ArenaTexts.Loc("arena_board_guilds"));
         popup.StatusText = UIFactory.Text(root, "StatusText", new Vector3(0, -Height / 2 + 40, -2), 20, "", Width - 100, 30, 1);
         popup.Rows = root.AddChild("Rows");
         popup.Rows.Transform.LocalPosition = new Vector3(0, Height / 2 - 160, -2);
@@ -45,16 +47,30 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
 
     public void OnAllTimeClicked() => Load(false);
     public void OnWeeklyClicked() => Load(true);
+    public void OnGuildsClicked() => Load(false, guilds: true);
 
-    private void Load(bool weekly)
+    // The chosen board's tab stays green: the button's own press and release sprites are changed with it.
+    private static void Mark(GameButton? tab, bool on)
+    {
+        if (tab == null) return;
+        string sprite = on ? "button_green" : "button_blue";
+        tab.buttonUpSprite = tab.buttonDownSprite = tab.buttonPressedSprite = sprite;
+        tab.UpdateSpriteIds();
+        tab.gameObject.GetComponent<SlicedSprite>()?.SetSprite(UIResources.Collection, sprite);
+    }
+
+    private void Load(bool weekly, bool guilds = false)
     {
         Weekly = weekly;
+        Guilds = guilds;
         UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_loading"));
-        if (AllTimeTab != null) AllTimeTab.gameObject.GetComponent<SlicedSprite>()?.SetSprite(UIResources.Collection, weekly ? "button_blue" : "button_green");
-        if (WeeklyTab != null) WeeklyTab.gameObject.GetComponent<SlicedSprite>()?.SetSprite(UIResources.Collection, weekly ? "button_green" : "button_blue");
-        LeaderboardTransaction call = weekly ? new GetWeeklyLeaderboardTransaction() : new GetLeaderboardTransaction();
-        call.SuccessCallback = _ => { if (Weekly == weekly) Show(call.Targets, call.Neighbors); };
-        call.FailureCallback = _ => { if (IsAlive && Weekly == weekly) UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_board_failed")); };
+        Mark(AllTimeTab, !weekly && !guilds);
+        Mark(WeeklyTab, weekly);
+        Mark(GuildTab, guilds);
+        LeaderboardTransaction call = guilds ? new GetGuildLeaderboardTransaction() : weekly ? new GetWeeklyLeaderboardTransaction() : new GetLeaderboardTransaction();
+        bool Current() => Weekly == weekly && Guilds == guilds;
+        call.SuccessCallback = _ => { if (Current()) Show(call.Targets, call.Neighbors); };
+        call.FailureCallback = _ => { if (IsAlive && Current()) UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_board_failed")); };
         PlayerTransactions.Queue(call);
     }
 
@@ -72,7 +88,8 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         // The player's neighbourhood below the top, when the player is not in it.
         foreach (var n in (neighbors ?? new()).Select(Row).OfType<(int Rank, string Name, int Score)>())
             if (!rows.Any(r => r.Item1 == n.Rank)) rows.Add(n);
-        string me = GameState.Authentication?.ScreenName ?? "";
+        // The player's own row stands out; the guild board has none of the player's.
+        string me = Guilds ? "\u0000" : GameState.Authentication?.ScreenName ?? "";
         for (int i = 0; i < rows.Count && i < ShownRows + 3; i++)
         {
             var (rank, name, score) = rows[i];
@@ -81,7 +98,7 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
             UIFactory.SetText(line, rank.ToString(CultureInfo.InvariantCulture) + ".  " + name + "   " + score.ToString("N0", CultureInfo.InvariantCulture));
             if (name == me) line.color = new Color(1f, 0.85f, 0.35f, 1);
         }
-        UIFactory.SetText(StatusText, rows.Count == 0 ? ArenaTexts.Loc("arena_board_empty") : Weekly ? ArenaTexts.Loc("arena_board_weekly_note") : "");
+        UIFactory.SetText(StatusText, rows.Count == 0 ? ArenaTexts.Loc(Guilds ? "arena_board_guilds_empty" : "arena_board_empty") : Weekly ? ArenaTexts.Loc("arena_board_weekly_note") : "");
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
 

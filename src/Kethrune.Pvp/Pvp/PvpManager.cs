@@ -240,6 +240,11 @@ public sealed class PvpManager : NoPvp
             return false;
         }
         GameServices.Get<IAnalytics>().Count("Arena." + asked.Action);
+        if (asked.Action == ArenaOpponentAction.EventFight)
+        {
+            FightEvent(Refused);
+            return true;
+        }
         if (asked.Action == ArenaOpponentAction.Revenge && Energy < 1)
         {
             GameLog.info("Player had no pvp energy remaining!", Section);
@@ -267,6 +272,56 @@ public sealed class PvpManager : NoPvp
             }
         });
         return true;
+    }
+
+    /// <summary>
+    /// An event fight from the event's page: one arena energy is paid on the server, the event's queue names its
+    /// rivals, the first is read and the battle opens on the event's panel, which begins the fight as the event's.
+    /// No rival tells the player so; a refusal leaves everything as it was.
+    /// </summary>
+    public void FightEvent(Action<string> refused)
+    {
+        var spend = new SpendPvPEnergyTransaction { FlushImmediately = true };
+        spend.SuccessCallback = _ =>
+        {
+            GameState.Player?.GrantResource(ResourceComponent.RESOURCE_PVP_ENERGY, -1);
+            var ids = new GetEventPvpOpponentsIdsTransaction { FlushImmediately = true };
+            ids.SuccessCallback = _ =>
+            {
+                string? first = ids.Targets?.Keys.FirstOrDefault() ?? ids.Backups?.Keys.FirstOrDefault();
+                if (first == null)
+                {
+                    OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_event_rival_title"), ArenaTexts.Loc("arena_no_event_rival_body"));
+                    return;
+                }
+                var info = new GetEventPvpOpponentsDataTransaction(first) { FlushImmediately = true };
+                info.SuccessCallback = _ =>
+                {
+                    var opponent = new PvpPlayerData();
+                    try { if (info.Record != null) opponent.loadFromServerData(info.Record, false); }
+                    catch (Exception ex) when (ex is FormatException or InvalidCastException or KeyNotFoundException or ArgumentException or NullReferenceException)
+                    {
+                        GameLog.error("Caught error parsing server data " + ex.Message, Section);
+                    }
+                    if (info.NotFound || !opponent.Valid)
+                    {
+                        OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_event_rival_title"), ArenaTexts.Loc("arena_no_event_rival_body"));
+                        return;
+                    }
+                    opponent.EventPvp = true;
+                    currentOpponent = opponent;
+                    Changed?.Invoke();
+                    ServiceLocator.Popups?.CloseAllPopups();
+                    ServiceLocator.SceneManager?.showScene(BATTLE_SCENE);
+                };
+                info.FailureCallback = t => refused(t.FailureMessage ?? "");
+                PlayerTransactions.Queue(info);
+            };
+            ids.FailureCallback = t => refused(t.FailureMessage ?? "");
+            PlayerTransactions.Queue(ids);
+        };
+        spend.FailureCallback = t => refused(t.FailureMessage ?? "");
+        PlayerTransactions.Queue(spend);
     }
 
     private static void Refused(string why)

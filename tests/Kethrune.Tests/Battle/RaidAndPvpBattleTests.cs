@@ -109,18 +109,26 @@ public sealed class RaidAndPvpBattleTests : IDisposable
     [InlineData(false, false, null, null, null)]
     [InlineData(true, false, "pvp", "e_mission_fjord", PvpKind.Map)]
     [InlineData(false, false, "pvp", "e_mission_fjord", PvpKind.MapEvent)]
-    [InlineData(false, false, "pvp", "e_mission_other", PvpKind.Event)]
+    // While a PvP event runs, a rival the event's page chose makes an event fight; the arena's own stay the arena's.
+    [InlineData(false, false, "pvp", "e_mission_other", PvpKind.Event, true)]
+    [InlineData(false, false, "pvp", "e_mission_other", PvpKind.Arena)]
     [InlineData(false, true, "bounty", "e_mission_fjord", PvpKind.Sparring)]
     // A spar while a PvP event runs is still a spar, not an event fight.
-    [InlineData(false, true, "pvp", "e_mission_other", PvpKind.Sparring)]
+    [InlineData(false, true, "pvp", "e_mission_other", PvpKind.Sparring, true)]
     [InlineData(false, false, null, null, PvpKind.Arena)]
-    public void TheOpponentMakesAMapEventOrArenaFightByWhatThePlayerIsIn(bool mapOpponent, bool sparring, string? eventType, string? linkedMission, PvpKind? kind)
+    [InlineData(false, false, null, null, PvpKind.Arena, true)]
+    public void TheOpponentMakesAMapEventOrArenaFightByWhatThePlayerIsIn(bool mapOpponent, bool sparring, string? eventType, string? linkedMission, PvpKind? kind,
+        bool fromEventPage = false)
     {
         var player = new GameObject(_f.S.Host, "Player").AddComponent<global::Kethrune.Player.Player>();
         if (eventType != null) player.PrimaryEvent = new Kethrune.Tests.Player.FakeEvent { EventType = eventType, LinkedMission = linkedMission };
         var map = new Map { MissionName = "e_mission_fjord" };
         var opponent = kind == null ? null : Opponent(mapOpponent);
-        if (opponent != null) opponent.Sparring = sparring;
+        if (opponent != null)
+        {
+            opponent.Sparring = sparring;
+            opponent.EventPvp = fromEventPage;
+        }
         Assert.Equal(kind, PvpBattle.KindOf(opponent, player, map, out _));
     }
 

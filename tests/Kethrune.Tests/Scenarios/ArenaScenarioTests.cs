@@ -98,13 +98,14 @@ public sealed class ArenaScenarioTests : IDisposable
     private void NoPvpEvent() =>
         _game.Server.Content.Templates["e_events_arena_clash"]["components"]!["Events"]!["durationHours"] = 0;
 
-    // With a PvP event running the hall's fight is the event's: reported as one, it moves the event's tally and no honor.
+    // With a PvP event running the event's fight is begun from its page: reported as one, it moves the event's tally and no honor.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void TheSecondAccountFightsTheFirstsSquadFromTheTownAndBothHonorsMove(bool pvpEvent)
     {
         if (!pvpEvent) NoPvpEvent();
+        else _game.RunPvpEventNow();
         _game.PickCommanderThenRestart();
         Kethrune.Core.GameLog.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
         var (playerId, rivalId) = SeedOnServer();
@@ -142,23 +143,26 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the board closed", 10);
         p.Wait(0.5f);
 
-        // The opponent choice offers the other account's squad with the server's stakes.
-        p.Tap(lobby.FightButton!.gameObject);
-        p.Wait(2);
-        Assert.True(ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup, string.Join("\n", Logged.TakeLast(15)));
-        p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 } || (ServiceLocator.Popups?.CurrentPopup as ArenaOpponentPopup)?.StatusText?.text is { Length: > 0 } t && t != ArenaTexts.Loc("arena_loading"), "the offered opponents (" + ServiceLocator.Popups?.CurrentPopup?.PopupName + ")", 30);
-        Assert.True(ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, (ServiceLocator.Popups?.CurrentPopup as ArenaOpponentPopup)?.StatusText?.text + " / " + string.Join("|", Logged.Where(l => l.Contains("Pvp") || l.Contains("pvp") || l.Contains("opponent"))));
-        var choice = (ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!;
-        var (rival, fight) = Assert.Single(choice.Entries);
-        Assert.Equal(Rival, rival.ScreenName);
-        Assert.NotNull(rival.BattleSeed);
-        Assert.Equal(25, ArenaTexts.Stake(rival, "winHonorDelta"));
-        p.Wait(0.3f);
-        Assert.Contains(Rival, p.Texts());
-        Assert.Empty(p.RawKeys());
-        p.Shot("choose");
-        p.Tap(fight.gameObject);
-        p.Until(() => choice.Fighting || ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the fight chosen", 10);
+        PvpPlayerData rival;
+        if (pvpEvent)
+        {
+            // The event's fight is begun from the event's page: the hall's event button, the event's tab, its fight.
+            p.Tap(lobby.EventButton!.gameObject);
+            p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Events.Screens.EventsTabPopup, "the event's screen", 20);
+            var screen = (Kethrune.Events.Screens.EventsTabPopup)ServiceLocator.Popups!.CurrentPopup!;
+            p.Tap(screen.Tabs!.TabObjects[screen.EVENT]);
+            p.Wait(0.5f);
+            var page = Assert.IsType<Kethrune.Events.Screens.PvpEventInterior>(screen.EventTab);
+            Assert.Contains(QZ.Loc("pvp_event_fight", "Events"), p.Texts());
+            Assert.Empty(p.RawKeys());
+            p.Shot("event-page");
+            p.Tap(page.ArenaButton!.gameObject);
+            p.Until(() => ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the event's fight\n" + string.Join("\n", Logged.TakeLast(8)), 30);
+            rival = pvp.currentOpponent!;
+            Assert.True(rival.EventPvp);
+            Assert.Equal(Rival, rival.ScreenName);
+        }
+        else rival = ChooseTheRival(p, lobby);
         if (pvpEvent)
         {
             // The event fight's panel shows both squads, commander first, each hero at the level it fights at.
@@ -295,10 +299,32 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Shot("hall-after");
     }
 
+    // The hall's opponent choice offers the other account's squad with the server's stakes; its fight is chosen.
+    private PvpPlayerData ChooseTheRival(ScenarioDriver p, ArenaLobbyScene lobby)
+    {
+        p.Tap(lobby.FightButton!.gameObject);
+        p.Wait(2);
+        Assert.True(ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup, string.Join("\n", Logged.TakeLast(15)));
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 } || (ServiceLocator.Popups?.CurrentPopup as ArenaOpponentPopup)?.StatusText?.text is { Length: > 0 } t && t != ArenaTexts.Loc("arena_loading"), "the offered opponents (" + ServiceLocator.Popups?.CurrentPopup?.PopupName + ")", 30);
+        Assert.True(ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, (ServiceLocator.Popups?.CurrentPopup as ArenaOpponentPopup)?.StatusText?.text + " / " + string.Join("|", Logged.Where(l => l.Contains("Pvp") || l.Contains("pvp") || l.Contains("opponent"))));
+        var choice = (ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!;
+        var (rival, fight) = Assert.Single(choice.Entries);
+        Assert.Equal(Rival, rival.ScreenName);
+        Assert.NotNull(rival.BattleSeed);
+        Assert.Equal(25, ArenaTexts.Stake(rival, "winHonorDelta"));
+        p.Wait(0.3f);
+        Assert.Contains(Rival, p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("choose");
+        p.Tap(fight.gameObject);
+        p.Until(() => choice.Fighting || ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the fight chosen", 10);
+        return rival;
+    }
+
     // The town's event button opens the arena event's page: the commander's level in its bonus line, the arena
-    // energy the server holds, and the way to the hall.
+    // energy the server holds, and the event's own fight.
     [Fact]
-    public void TheArenaEventsPageFromTheTownShowsTheEnergyAndTheCommandersBonusAndLeadsToTheHall()
+    public void TheArenaEventsPageFromTheTownShowsTheEnergyAndTheCommandersBonusAndLeadsToTheEventsFight()
     {
         const string Event = "e_events_arena_clash";
         // This server runs the arena event alone, so the town's event button is the arena event's.
@@ -325,17 +351,21 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.Contains(Kethrune.Events.Screens.PvpEventInterior.EnergyLine(energy, 0).Text, texts);
         Assert.True(page.AvailableContainer!.ActiveInHierarchy && !page.NextKeyContainer!.ActiveInHierarchy);
         Assert.Empty(p.RawKeys());
+        Assert.Contains(QZ.Loc("pvp_event_fight", "Events"), texts);
         p.Shot("page");
+        // Its fight is the event's: against the rival its queue offers, on the event's panel, for one energy.
         p.Tap(page.ArenaButton!.gameObject);
-        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        p.Until(() => (ServiceLocator.SceneManager?.getActiveScene() as BattleScene)?.EventPvpSceneElements is { MySlots.Count: > 0 }, "the event fight's panel", 30);
         Assert.Null(ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Screens.EventsTabPopup);
+        Assert.Equal(Rival, GameServices.Get<IPvp>().currentOpponent?.ScreenName);
+        Assert.Equal(energy - 1, GameState.Player!.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY));
         p.Wait(1f);
-        p.Shot("hall");
+        p.Shot("event-panel");
     }
 
     // The town's first visit points at the world map, and no other building takes a tap (nor Escape a popup) until
     // that step is taken: the player walks to the map and back once the doors are fully open.
-    private static TownScene TownPastItsPointer(ScenarioDriver p)
+    internal static TownScene TownPastItsPointer(ScenarioDriver p)
     {
         p.Until(() => RoadSteps.Active<TownScene>() is { TownElements: not null } && RoadSteps.DoorsOpen, "the town", 90);
         p.Until(() => Kethrune.UI.SpotlightMaskPopup.SpotLightVisible, "the town's pointer at the world map", 10);
@@ -667,12 +697,14 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         p.Shot("energy-purchase");
         p.Tap(buy.OkButtonGO!);
-        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall after the purchase", 30);
-        p.Until(() => StoredWallet(playerId, Energy) == 3, "the server's energy", 20);
+        // The purchase goes on to the event's fight, which takes one of the three.
+        p.Until(() => ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the event's fight after the purchase", 30);
+        p.Until(() => StoredWallet(playerId, Energy) == 2, "the server's energy", 20);
         Assert.Equal(500 - buy.PremiumCurrencyRequired, StoredWallet(playerId, Gems));
-        Assert.Equal(3, GameState.Player!.GetResourceValue(Energy));
+        Assert.Equal(2, GameState.Player!.GetResourceValue(Energy));
+        Assert.True(GameServices.Get<IPvp>().currentOpponent is { EventPvp: true });
         p.Wait(1f);
-        p.Shot("hall");
+        p.Shot("event-fight");
     }
 
     private const string LogId = "msg-arena-1";

@@ -38,6 +38,7 @@ public sealed class ChatScenarioTests : IDisposable
             Port = port,
             DataDir = Path.Combine(_dir, "server"),
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            Residents = false,
         });
         _owned.Add(server);
         return server;

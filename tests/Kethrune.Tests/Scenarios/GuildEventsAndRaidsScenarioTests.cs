@@ -107,6 +107,10 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
         return command.ExecuteScalar() as string;
     }
 
+    private static bool AllianceHas(string line) =>
+        (GameServices.Get<Kethrune.Contracts.IChat>() as Kethrune.Social.Chat.ChatManagerBase)?.ChatView?.BufferOf(Kethrune.Social.Chat.ChannelConfiguration.ALLIANCE)
+            .Any(e => e.IsAlive && e.Message?.Raw == line) == true;
+
     [Fact]
     public void AGuildAssaultARaidBossAndRelicsAreRunByTwoMembersThroughTheServer()
     {
@@ -167,6 +171,8 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             Assert.All(Enumerable.Range(1, 4), k => Assert.Equal(0, (double)stored["wallet"]!["e_resource_ga1_key_" + k]!));
             Assert.True((long)stored["events"]!["e_events_guild_assault"]!["eventBossNodeUnlockedTime"]! > 0);
             Assert.Single(stored["memberRewards"]!.AsArray());
+            // The opening passed the event's first reward threshold: the guild's chat says so.
+            p.Until(() => AllianceHas(QZ.Loc("e_events_threshold_met", "Events")), "the threshold line in the guild's chat", 30);
             p.Shot("boss-open");
 
             // A key mission's maps; one map's details, entered locked to its mission.
@@ -250,6 +256,12 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             p.Tap(raidPopup.FightButton!);
             leaderDamage = TownSteps.FightRaid(p, Raid, "raid-battle");
             Settle(p);
+            // The summon is told in the guild's chat, in the summoner's name.
+            string summoned = QZ.LocWithParams("guildraid_chat_raidStart", "Events", new Dictionary<string, string?>
+            {
+                ["player"] = GameState.Authentication?.ScreenName ?? "", ["boss"] = RaidInfo.BossName(RaidInfo.Of(Raid)!),
+            });
+            p.Until(() => AllianceHas(summoned), "the raid's summon in the guild's chat", 30);
         }
         var raid = StoredGuild()["raids"]![Raid]!;
         Assert.Equal(leaderDamage, (int)raid["totalDamageTaken"]!);

@@ -28,6 +28,7 @@ public sealed class PerHostStateTests : IDisposable
             Port = 0,
             DataDir = Path.Combine(_dir, name, "server"),
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            Residents = false,
         });
         _owned.Add(server);
         return server;

@@ -41,6 +41,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
             Port = 0,
             DataDir = Path.Combine(_dir, "server"),
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            Residents = false,
             Clock = _clock,
         });
         _owned.Add(_server);

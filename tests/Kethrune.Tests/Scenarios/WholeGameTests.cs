@@ -733,8 +733,8 @@ public sealed class WholeGameTests : IDisposable
         p.Tap(Panel()!.ContinueButton!.gameObject);
         p.Until(() => Active<ArenaLobbyScene>() != null && DoorsOpen, "back in the hall", 60);
         CloseAll(p);
-        // An arena fight while a PvP event runs is the event's, which moves no honor.
-        p.Until(() => pvp.Honor != 500 || Counter(_me, won ? "pvpEventTotalWins" : "pvpEventTotalLoses") == 1, "the hall told the settled fight", 30);
+        // An arena fight is the arena's, whether or not a PvP event runs: it moves honor.
+        p.Until(() => pvp.Honor != 500, "the hall told the settled fight", 30);
         _honor = pvp.Honor ?? 0;
         Look(p, "arena-after", 1f);
         p.Tap(Active<ArenaLobbyScene>()!.HomeButton!.gameObject);

@@ -21,8 +21,9 @@ public sealed class LocalServerGame : IDisposable
     /// <param name="developer">Starts the developer build, as the program's --developer does; else the player's.</param>
     /// <param name="developerServer">The server takes every account for a developer's, as the program's embedded one does in the developer build.</param>
     /// <param name="clock">The server's clock; the system's when null.</param>
+    /// <param name="residents">The server's resident world moves in, as the program's embedded server has it; else a lone player's empty server.</param>
     public LocalServerGame(string prefix, Action resetState, Action<string>? serverContent = null, bool developer = false, bool developerServer = false,
-        TimeProvider? clock = null)
+        TimeProvider? clock = null, bool residents = false)
     {
         _resetState = resetState;
         _developer = developer;
@@ -44,6 +45,7 @@ public sealed class LocalServerGame : IDisposable
             ContentDir = content,
             EveryAccountIsDeveloper = developerServer,
             Clock = clock ?? TimeProvider.System,
+            Residents = residents,
         });
         GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"), _developer);
     }
@@ -61,6 +63,19 @@ public sealed class LocalServerGame : IDisposable
             if (!events.Contains(name) && template["components"]?["Events"] is System.Text.Json.Nodes.JsonObject ev && template["tags"] is System.Text.Json.Nodes.JsonArray tags
                 && tags.Any(t => (string?)t == "worldEvents") && !tags.Any(t => (string?)t == "abstract"))
                 ev["durationHours"] = 0;
+            else if (events.Contains(name)) RunPvpEventNow(name);
+    }
+
+    /// <summary>
+    /// The sample's PvP event runs one weekend in two; for a test that needs it, the run of <paramref name="name"/> (a
+    /// PvP event; any other is left alone) is moved to have begun an hour ago on the server's clock.
+    /// </summary>
+    public void RunPvpEventNow(string name = "e_events_arena_clash")
+    {
+        if (Server.Content.Templates.GetValueOrDefault(name)?["components"]?["Events"] is not System.Text.Json.Nodes.JsonObject ev || (string?)ev["eventType"] != "pvp") return;
+        ev["startDate"] = Server.Options.Clock.GetUtcNow().AddHours(-1).ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
+        ev["durationHours"] = 144.0;
+        ev["delayHours"] = 0.0;
     }
 
     /// <summary>

@@ -49,6 +49,9 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
             GameLog.error("Error after PVP report results: " + message, TransactionManager.Section);
         else if (pvpType == ARENA && reply?.GetValueOrDefault("newScore") is { } newScore)
             ApplyArenaScore(reply, Convert.ToString(newScore, CultureInfo.InvariantCulture) ?? "");
+        // A map fight's coins are paid by the server; the device's count follows its figure.
+        if (pvpType == MAP && reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && GameState.Player is { } payee)
+            foreach (var (resource, amount) in wallet) payee._setResourceRaw(resource, Kethrune.Player.JsonValues.ToDouble(amount));
         if (pvpType == EVENT)
         {
             if (reply?.ContainsKey("playerWon") == true) GameServices.Get<IPvp>().EventFightReported(Kethrune.Player.JsonValues.ToBool(reply["playerWon"]), reply);

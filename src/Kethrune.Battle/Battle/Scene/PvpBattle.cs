@@ -32,10 +32,14 @@ public static class PvpBattle
         if (opponent.Sparring) return PvpKind.Sparring;
         if (player?.CurrentPVPEvent is { } ev)
         {
-            eventId = EventIdOf(player, ev);
-            // The map the player is on belongs to this event: the fight is the map's own event fight.
+            // The map the player is on belongs to this event: the fight is the map's own event fight. Otherwise
+            // only a rival the event's page chose makes an event fight; the arena's own fights stay the arena's.
             bool linked = currentMap != null && !string.IsNullOrEmpty(ev.LinkedMission) && ev.LinkedMission == currentMap.MissionName;
-            return linked ? PvpKind.MapEvent : PvpKind.Event;
+            if (linked || opponent.EventPvp)
+            {
+                eventId = EventIdOf(player, ev);
+                return linked ? PvpKind.MapEvent : PvpKind.Event;
+            }
         }
         return PvpKind.Arena;
     }

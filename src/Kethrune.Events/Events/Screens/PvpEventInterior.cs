@@ -40,7 +40,7 @@ public sealed class PvpEventInterior : GeneralEventInterior
         EventScreenKit.Button(root, "AllPrizesButton", new Vector3(40, -120, -3), 210, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
         DetailsButton = EventScreenKit.Button(root, "DetailsButton", new Vector3(265, -120, -3), 210, "button_blue", root, nameof(OnDetailsClicked), EventsTabPopup.Loc("events_details_button"), 22);
         ArenaButton = EnterButton = UIFactory.Button(root, "ArenaButton", new Vector3(150, -190, -3), 300, 62, "button_gold", root, nameof(OnArenaClicked), "", 24);
-        UIFactory.SetText(UIFactory.LabelOf(ArenaButton.gameObject), EventsTabPopup.Loc("pvp_event_go_arena"));
+        UIFactory.SetText(UIFactory.LabelOf(ArenaButton.gameObject), EventsTabPopup.Loc("pvp_event_fight"));
     }
 
     protected override void FinishSetup()
@@ -83,8 +83,8 @@ public sealed class PvpEventInterior : GeneralEventInterior
     public Kethrune.Shop.OutOfResourcePopupBehavior? EnergyPurchase { get; private set; }
 
     /// <summary>
-    /// To the arena's hall, where the event's fights are chosen. With no arena energy left the energy is offered for
-    /// gems first (the server prices and takes them); a purchase goes on to the hall.
+    /// An event fight against the rival the event's queue offers. With no arena energy left the energy is offered for
+    /// gems first (the server prices and takes them); a purchase goes on to the fight.
     /// </summary>
     public void OnArenaClicked()
     {
@@ -101,13 +101,10 @@ public sealed class PvpEventInterior : GeneralEventInterior
             EnergyPurchase.OnClosePurchaseSuccessfulMessageName = nameof(OnEnergyBought);
             return;
         }
-        GameServices.Get<IAnalytics>().Count("Event.pvp.GoToArena", Owner.EventId);
-        if (!GameServices.Get<INavigation>().ShowScene(PvPInfoTab.ARENA_SCENE))
-        {
-            GameLog.warn("The arena's hall is not open on this build", EventsManager.Section);
-            return;
-        }
-        Owner.Close();
+        GameServices.Get<IAnalytics>().Count("Event.pvp.Fight", Owner.EventId);
+        // The event's rival is chosen by the event's queue; the battle closes this page when it opens.
+        if (!GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(Owner.EventId, ArenaOpponentAction.EventFight)))
+            GameLog.warn("The event's fights are not offered on this build", EventsManager.Section);
     }
 
     public void OnEnergyBought()

@@ -1,0 +1,110 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+// The opponent-id calls of the arena, the event and the map, the map fight's data and its report, and the guild board.
+internal sealed partial class ArenaServiceHandlers
+{
+    public const string MapWins = "mapPvpWins", MapLosses = "mapPvpLosses";
+
+    private void RegisterTargets(BatchHandlerRegistry registry)
+    {
+        registry.Register(Service, "getPvpTargetsFromRank", ArenaTargets);
+        registry.Register(Service, "getEventPvpTargetsFromRank", EventTargets);
+        registry.Register(Service, "getMapPvpTargetsFromLeaderBoard", MapTargets);
+        registry.Register(Service, "getMapPvpTargetInfo", MapTargetInfo);
+        registry.Register(Service, "reportMapPvpResults", (a, args, c) => Report(a, args, c, Map));
+        registry.Register(Service, "getGuildLeaderBoardScores", (a, args, c) => GuildBoard.Scores(a, c, full: false));
+        registry.Register(Service, "getFullGuildLeaderBoardScores", (a, args, c) => GuildBoard.Scores(a, c, full: true));
+    }
+
+    // Ids only: the candidates nearest the player's honor; the data call then reads each.
+    private static JsonObject Ids(IEnumerable<ArenaEntrant> picks)
+    {
+        var targets = new JsonObject();
+        foreach (var e in picks)
+            targets[e.UserId] = new JsonObject { ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) };
+        return new JsonObject { ["targets"] = targets, ["backups"] = new JsonObject() };
+    }
+
+    private static IEnumerable<ArenaEntrant> Nearest(DevAccount account, int honor, BatchCallContext context, int count) =>
+        ArenaStore.Entrants(context).Where(e => e.AccountId != account.Id && HasSquad(e.Deck))
+            .OrderBy(e => Math.Abs(ArenaStore.Int(e.Arena, ArenaStore.Honor) - honor)).ThenBy(e => e.AccountId).Take(count);
+
+    private JsonObject ArenaTargets(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var arena = ArenaStore.Load(account.Id, context);
+        return Ids(Nearest(account, ArenaStore.Int(arena, ArenaStore.Honor), context, SetSize));
+    }
+
+    // Event opponents only while the player's PvP event runs; each is offered, so its event fight may be begun.
+    private JsonObject EventTargets(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var player = players.LoadPlayer(account, context);
+        if (RunningPvpEvent(player, context.NowMs) is null) return Refusal.Of("No PvP event is running for this player");
+        var arena = ArenaStore.Load(account.Id, context);
+        int honor = ArenaStore.Int(arena, ArenaStore.Honor);
+        var picks = Nearest(account, honor, context, SetSize).ToList();
+        var offers = arena[ArenaStore.Offers] as JsonObject ?? new JsonObject();
+        foreach (var e in picks)
+            if (offers[e.UserId] is null) offers[e.UserId] = OfferFor(honor, e);
+        arena[ArenaStore.Offers] = offers;
+        ArenaStore.Save(account.Id, context, arena);
+        return Ids(picks);
+    }
+
+    // The board's rivals for the map's PvP nodes: players ranked about the player on the all-time board.
+    private JsonObject MapTargets(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        var arena = ArenaStore.Load(account.Id, context);
+        return Ids(Nearest(account, ArenaStore.Int(arena, ArenaStore.Honor), context, SetSize));
+    }
+
+    /// <summary>A map fight pays coins, never honor: a base and more for a stronger rival.</summary>
+    public static int MapCoins(int opponentHonor) => 100 + Math.Max(0, opponentHonor) / 20;
+
+    // One map rival's record, offered for a map fight with the map's stakes (coins, no honor).
+    private JsonObject MapTargetInfo(DevAccount account, JsonObject args, BatchCallContext context)
+    {
+        string asked = BatchArgs.Text(args, "UserId") ?? "";
+        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == asked);
+        if (asked.Length == 0 || entrant is null || entrant.AccountId == account.Id || !HasSquad(entrant.Deck))
+            return new JsonObject { ["result"] = "fail", ["userId"] = asked };
+        var arena = ArenaStore.Load(account.Id, context);
+        var offers = arena[ArenaStore.Offers] as JsonObject ?? new JsonObject();
+        if (offers[entrant.UserId] is not JsonObject offer || BatchArgs.Bool(offer, Map) != true)
+        {
+            offer = OfferFor(ArenaStore.Int(arena, ArenaStore.Honor), entrant);
+            offer[Map] = true;
+            offer["battleStakes"] = new JsonObject
+            {
+                ["winHonorDelta"] = 0, ["loseHonorDelta"] = 0, ["xpReward"] = 0,
+                ["goldReward"] = MapCoins(ArenaStore.Int(entrant.Arena, ArenaStore.Honor)),
+            };
+            offers[entrant.UserId] = offer;
+            arena[ArenaStore.Offers] = offers;
+            ArenaStore.Save(account.Id, context, arena);
+        }
+        var reply = OpponentObject(entrant, offer, context);
+        reply["result"] = "ok";
+        return reply;
+    }
+
+    // A won map fight pays its coins, once, into the server's wallet; the device's count follows the reply.
+    private JsonObject SettleMapFight(DevAccount account, BatchCallContext context, JsonObject player, JsonObject fight, bool won)
+    {
+        var counters = PlayerStore.Section(player, "counters");
+        string key = won ? MapWins : MapLosses;
+        counters[key] = PlayerStore.Number(counters, key) + 1;
+        var reply = new JsonObject { ["playerWon"] = won };
+        if (won && BatchArgs.Int(fight["battleStakes"] as JsonObject ?? new JsonObject(), "goldReward") is int coins and > 0)
+        {
+            double total = PlayerStore.Wallet(player, GuildServiceHandlers.Coins) + coins;
+            PlayerStore.SetWallet(player, GuildServiceHandlers.Coins, total);
+            reply["goldReward"] = coins;
+            reply["wallet"] = new JsonObject { [GuildServiceHandlers.Coins] = total };
+        }
+        players.SavePlayer(account, context, player);
+        return reply;
+    }
+}

@@ -1,0 +1,261 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kethrune.Rules;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// The resident players and guilds: ordinary accounts that no device signs into (their token hash matches no token),
+/// drawn from <see cref="ResidentContent"/> with its seed, so the same file makes the same world. Built once into the
+/// database, in one transaction, resident by resident, so memory holds only a small record of each.
+/// </summary>
+public static class ResidentWorld
+{
+    public const string UserIdPrefix = "res";
+    // Not the "pbkdf2$..." form: no token ever verifies against it, so no device can sign in as a resident.
+    private const string NoToken = "resident";
+    private static readonly string[] Rows = ["BACK", "FRONT", "FRONT", "BACK", "BACK"];
+
+    /// <summary>What one resident is made of, kept while its guild is filled.</summary>
+    private readonly record struct Made(long Id, string UserId, string Name, string Language, string Commander, int Level, int Honor);
+
+    private static void Ensure(BatchCallContext context)
+    {
+        using var command = context.CreateCommand("""
+            CREATE TABLE IF NOT EXISTS resident_world (seed INTEGER NOT NULL, players INTEGER NOT NULL, built_at INTEGER NOT NULL, moved_hour INTEGER NOT NULL DEFAULT 0);
+            CREATE TABLE IF NOT EXISTS resident_accounts (account_id INTEGER PRIMARY KEY REFERENCES accounts(id), week_pace INTEGER NOT NULL);
+            """);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Whether the account is a resident, played by the server.</summary>
+    public static bool IsResident(long accountId, BatchCallContext context)
+    {
+        Ensure(context);
+        using var command = context.CreateCommand("SELECT 1 FROM resident_accounts WHERE account_id = $a;");
+        command.Parameters.AddWithValue("$a", accountId);
+        return command.ExecuteScalar() is not null;
+    }
+
+    /// <summary>
+    /// Builds the world unless one was built on this database already; answers how many residents it made (0 when
+    /// the world stood). <paramref name="players"/> overrides the file's number.
+    /// </summary>
+    public static int Build(DevDatabase database, PlayerStore store, ArenaTitles titles, ResidentContent plan, DateTimeOffset now, int? players = null)
+    {
+        using var write = database.Write();
+        using var transaction = write.BeginTransaction();
+        var context = new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction);
+        Ensure(context);
+        using (var built = context.CreateCommand("SELECT COUNT(*) FROM resident_world;"))
+            if ((long)built.ExecuteScalar()! > 0) return 0;
+        int count = Math.Clamp(players ?? plan.Players, 0, ResidentContent.MaxPlayers);
+        var random = new Random(plan.Seed);
+        var made = new List<Made>(count);
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < count; i++)
+            made.Add(MakePlayer(context, store, titles, plan, random, names, i));
+        MakeGuilds(context, plan, random, made);
+        using (var mark = context.CreateCommand("INSERT INTO resident_world (seed, players, built_at) VALUES ($s, $p, $at);"))
+        {
+            mark.Parameters.AddWithValue("$s", plan.Seed);
+            mark.Parameters.AddWithValue("$p", count);
+            mark.Parameters.AddWithValue("$at", context.NowMs);
+            mark.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        return count;
+    }
+
+    private static T Pick<T>(Random random, IReadOnlyList<T> list) => list[random.Next(list.Count)];
+
+    // Low levels and honor are common and the top is thin, as on any live board.
+    private static int Skewed(Random random, int min, int max, double power) => min + (int)Math.Round((max - min) * Math.Pow(random.NextDouble(), power));
+
+    private static string Unique(HashSet<string> taken, string name, int maxLength)
+    {
+        if (name.Length > maxLength) name = name[..maxLength].TrimEnd();
+        if (taken.Add(name)) return name;
+        for (int n = 2; ; n++)
+        {
+            string suffix = " " + n.ToString(CultureInfo.InvariantCulture);
+            string candidate = (name.Length + suffix.Length > maxLength ? name[..(maxLength - suffix.Length)].TrimEnd() : name) + suffix;
+            if (taken.Add(candidate)) return candidate;
+        }
+    }
+
+    private static Made MakePlayer(BatchCallContext context, PlayerStore store, ArenaTitles titles, ResidentContent plan, Random random, HashSet<string> names, int index)
+    {
+        var content = store.Content;
+        var (language, first, last) = plan.Names[index % plan.Names.Count];
+        string name = Unique(names, Pick(random, first) + " " + Pick(random, last), ScreenNames.MaxLength);
+        string userId = UserIdPrefix + plan.Seed.ToString(CultureInfo.InvariantCulture) + "n" + index.ToString("D6", CultureInfo.InvariantCulture);
+        int honor = Skewed(random, 0, plan.MaxHonor, 1.6);
+        // Stronger squads stand higher on the board, give or take a few levels.
+        double share = plan.MaxHonor > 0 ? (double)honor / plan.MaxHonor : 0;
+        int level = Math.Clamp(plan.Levels.Min + (int)Math.Round((plan.Levels.Max - plan.Levels.Min) * Math.Pow(share, 0.8)) + random.Next(-2, 3), plan.Levels.Min, plan.Levels.Max);
+        int pace = Skewed(random, 0, plan.WeekMaxHonor, 1.3);
+        long id;
+        using (var insert = context.CreateCommand("""
+            INSERT INTO accounts (platform_user_id, token_hash, screen_name, created_at, developer) VALUES ($u, $h, $n, $at, 0) RETURNING id;
+            """))
+        {
+            insert.Parameters.AddWithValue("$u", userId);
+            insert.Parameters.AddWithValue("$h", NoToken);
+            insert.Parameters.AddWithValue("$n", name);
+            insert.Parameters.AddWithValue("$at", context.NowMs);
+            id = (long)insert.ExecuteScalar()!;
+        }
+        using (var mark = context.CreateCommand("INSERT INTO resident_accounts (account_id, week_pace) VALUES ($a, $p);"))
+        {
+            mark.Parameters.AddWithValue("$a", id);
+            mark.Parameters.AddWithValue("$p", pace);
+            mark.ExecuteNonQuery();
+        }
+        var account = new DevAccount(id, userId, name, false);
+        var deck = Squad(content, plan, random, level, share, out string commander);
+        var player = StartingState.Player(content, account, context.NowMs);
+        player["loginDate"] = context.NowMs - random.Next(1, 72) * 3_600_000L;
+        store.SavePlayer(account, context, player);
+        store.SaveDeck(account, context, deck);
+        int title = titles.TitleFor(honor);
+        int wins = honor / 12 + random.Next(0, 20), losses = random.Next(0, 15 + wins / 2);
+        var arena = new JsonObject
+        {
+            [ArenaStore.Honor] = honor, [ArenaStore.Streak] = random.Next(0, 4), [ArenaStore.Title] = title, [ArenaStore.TitlePaid] = title,
+            [ArenaStore.Wins] = wins, [ArenaStore.Losses] = losses,
+        };
+        ArenaStore.RollWeek(arena, context.Now);
+        ResidentWeek.Pace(arena, pace, context.Now);
+        ArenaStore.Save(id, context, arena);
+        return new Made(id, userId, name, language, commander, level, honor);
+    }
+
+    // A commander and heroes of the content, at levels about the resident's own, some of them geared.
+    // The higher a resident stands, the rarer the heroes it may have drawn: the low ranks field common ones.
+    private static JsonObject Squad(DevGameContent content, ResidentContent plan, Random random, int level, double rank, out string commander)
+    {
+        var commanders = content.Commanders.Count > 0 ? content.Commanders : DevGameContent.FallbackCommanders;
+        commander = Pick(random, commanders);
+        var heroes = content.Heroes.Where(h => !commanders.Contains(h))
+            .OrderBy(h => BatchArgs.Int(content.ComponentOf(h, "Statistics") ?? new JsonObject(), "Rarity") ?? 0).ThenBy(h => h, StringComparer.Ordinal).ToList();
+        heroes = heroes.Take(Math.Max(Math.Min(heroes.Count, plan.SquadSize + 2), (int)Math.Ceiling(heroes.Count * Math.Max(0.3, rank)))).ToList();
+        if (heroes.Count == 0) heroes = content.StarterHeroes.ToList();
+        var chosen = new List<string> { commander };
+        while (chosen.Count < plan.SquadSize && chosen.Count <= heroes.Count)
+        {
+            string hero = Pick(random, heroes);
+            if (!chosen.Contains(hero)) chosen.Add(hero);
+        }
+        var slots = new JsonArray();
+        var cards = new JsonArray();
+        for (int i = 0; i < chosen.Count; i++)
+        {
+            string entityId = "r" + i.ToString(CultureInfo.InvariantCulture);
+            var card = StartingState.Card(chosen[i], entityId);
+            int cardLevel = Math.Max(1, level - random.Next(0, 4));
+            card["persistentData"]!["LevelUp"]!["currentLevel"] = cardLevel;
+            Gear(content, plan, random, chosen[i], card);
+            cards.Add(card);
+            slots.Add(new JsonObject { ["entityId"] = entityId, ["slotIndex"] = i, ["rowPosition"] = Rows[i] });
+        }
+        return new JsonObject
+        {
+            ["bench"] = new JsonArray(),
+            ["squad"] = new JsonObject
+            {
+                ["squadConfigurationEntityId"] = StartingState.SquadConfiguration, ["slots"] = slots, ["cards"] = cards,
+                ["primaryCommanderId"] = "r0",
+            },
+        };
+    }
+
+    private static void Gear(DevGameContent content, ResidentContent plan, Random random, string template, JsonObject card)
+    {
+        if (content.ComponentOf(template, "GearContainer")?["Slots"] is not JsonObject slots) return;
+        var worn = new JsonObject();
+        foreach (var (slot, spec) in slots)
+        {
+            // A slot that must first be unlocked stays empty.
+            if (spec?["Requirements"] is not null || (string?)spec?["GearType"] is not string type || random.NextDouble() >= plan.GearChance) continue;
+            var fitting = GearOfType(content, type);
+            if (fitting.Count > 0) worn[slot] = Pick(random, fitting);
+        }
+        if (worn.Count > 0) card["persistentData"]!["GearContainer"] = new JsonObject { ["Slots"] = worn };
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DevGameContent, Dictionary<string, List<string>>> GearByType = new();
+
+    private static List<string> GearOfType(DevGameContent content, string type)
+    {
+        var table = GearByType.GetValue(content, c =>
+        {
+            var byType = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+            foreach (var (name, t) in c.Templates.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+                if (t["components"]?["Gear"]?["GearType"] is JsonValue v && v.TryGetValue(out string? gearType) && !DevGameContent.Tags(t).Contains("abstract"))
+                    (byType.TryGetValue(gearType, out var list) ? list : byType[gearType] = []).Add(name);
+            return byType;
+        });
+        return table.TryGetValue(type, out var found) ? found : [];
+    }
+
+    private static void MakeGuilds(BatchCallContext context, ResidentContent plan, Random random, List<Made> made)
+    {
+        if (plan.GuildSizes.Count == 0) return;
+        int inGuilds = (int)(made.Count * plan.GuildsShare);
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        int next = 0;
+        for (int g = 0; next < inGuilds; g++)
+        {
+            int level = Skewed(random, plan.GuildLevels.Min, plan.GuildLevels.Max, 1.2);
+            int capacity = GuildServiceHandlers.StartingCapacity + 5 * (level - 1);
+            // Every guild keeps a place free for a newcomer.
+            int size = Math.Min(Math.Min(plan.GuildSizes[g % plan.GuildSizes.Count], capacity - 1), inGuilds - next);
+            var members = made.GetRange(next, size);
+            next += size;
+            string language = members[0].Language;
+            var (first, last) = plan.GuildNames.TryGetValue(language, out var parts) ? parts : plan.GuildNames.Values.FirstOrDefault();
+            string baseName = first is null ? "Guild" : JoinName(Pick(random, first), Pick(random, last));
+            string name = Unique(names, baseName.Length < GuildServiceHandlers.MinNameLength ? baseName + " Guild" : baseName, GuildServiceHandlers.MaxNameLength);
+            string motd = plan.Motds.TryGetValue(language, out var lines) && lines.Length > 0 ? Pick(random, lines) : "";
+            string policy = random.NextDouble() < 0.55 ? GuildRoles.Approval : GuildRoles.Open;
+            var roster = new JsonArray();
+            var loaded = new JsonObject();
+            for (int m = 0; m < members.Count; m++)
+            {
+                var r = members[m];
+                string role = m == 0 ? GuildRoles.Master : m <= Math.Max(1, members.Count / 8) ? GuildRoles.Officer : GuildRoles.Member;
+                double given = random.Next(0, 40) * 25;
+                roster.Add(new JsonObject
+                {
+                    ["userId"] = r.UserId, ["role"] = role, ["joinDate"] = context.NowMs - random.Next(1, 90) * 86_400_000L,
+                    ["lastActive"] = context.NowMs - random.Next(0, 48) * 3_600_000L,
+                    ["aetherDonations"] = new JsonObject { [GuildDonations.Aether] = given },
+                    ["lifetimeAetherDonations"] = new JsonObject { [GuildDonations.Aether] = given * (1 + random.Next(0, 5)) },
+                });
+                loaded[r.UserId] = new JsonObject
+                {
+                    ["championId"] = r.Commander, ["championLevel"] = r.Level, ["honorScore"] = r.Honor, ["lastLoggedIn"] = context.NowMs,
+                    ["lastBattleCompleted"] = 0, ["lastMap"] = "", ["SCREENNAME"] = r.Name, ["guildName"] = name,
+                };
+            }
+            var guild = new JsonObject
+            {
+                ["name"] = name, ["motd"] = motd, ["description"] = motd, ["policy"] = policy, ["herald"] = Pick(random, GuildRoles.Banners),
+                ["level"] = level, ["createdOn"] = context.NowMs - random.Next(7, 400) * 86_400_000L, ["maps"] = new JsonObject(),
+                ["wallet"] = new JsonObject
+                {
+                    [GuildDonations.Aether] = random.Next(0, 40) * 50, ["e_resource_guild_capacity"] = capacity,
+                    [GuildRelicPrices.Capacity] = GuildRelicPrices.StartingCapacity, [GuildRaidRules.KeyPrefix + "1"] = GuildServiceHandlers.StartingRaidKeys,
+                },
+                ["roster"] = roster, ["pendingInvites"] = new JsonArray(), ["loadedRoster"] = loaded,
+                [ResidentGuilds.Rules] = new JsonObject { ["donatedDay"] = (double)(context.NowMs / 86_400_000L), ["minLevel"] = random.NextDouble() < 0.5 ? plan.ApprovalMinLevel.Min : random.Next(plan.ApprovalMinLevel.Min, plan.ApprovalMinLevel.Max + 1) },
+            };
+            long id = GuildStore.Insert(context, name, guild);
+            foreach (var r in members) GuildStore.SetMembership(context, r.Id, id);
+        }
+    }
+
+    // "Eisen" + "bund" is one word; "Iron" + "Vanguard" two.
+    private static string JoinName(string first, string last) => last.Length > 0 && char.IsLower(last[0]) ? first + last : first + " " + last;
+}

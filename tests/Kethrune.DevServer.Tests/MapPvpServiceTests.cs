@@ -1,0 +1,49 @@
+using System.Text.Json.Nodes;
+using Kethrune.Battle.Engine;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>A map fight against another player's squad: offered by the server, fought again there from its seed, paid in coins and never in honor.</summary>
+public class MapPvpServiceTests
+{
+    private static JsonObject Stored(TestServer server, string user, string table, string column) => ArenaServiceTests.Stored(server, user, table, column);
+
+    [Fact]
+    public async Task AnHonestMapFightIsReplayedAndPaidOnceInCoins()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (u1, t1) = await AccountTests.CreateAccount(server);
+        var (u2, t2) = await AccountTests.CreateAccount(server);
+        var defender = new BatchTestClient(server, u1, t1);
+        var attacker = new BatchTestClient(server, u2, t2);
+        await defender.PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
+        var reply = await attacker.PostAsync(TestCall.Init(), HonestFight.PickCommander(1),
+            new TestCall("BattleService", "getMapPvpTargetsFromLeaderBoard", 2, new JsonObject()),
+            new TestCall("BattleService", "getMapPvpTargetInfo", 3, new JsonObject { ["UserId"] = u1 }));
+        Assert.True(reply.Data(2)["targets"]!.AsObject().ContainsKey(u1));
+        var target = reply.Data(3);
+        Assert.Equal("ok", (string)target["result"]!);
+        int coins = (int)target["battleStakes"]!["goldReward"]!;
+        Assert.Equal(ArenaServiceHandlers.MapCoins(0), coins);
+        Assert.Equal(0, (int)target["battleStakes"]!["winHonorDelta"]!);
+        // An arena offer is no map fight, and a map fight needs no arena energy.
+        var start = await attacker.PostAsync(new TestCall("BattleService", "startPvpBattle", 4, new JsonObject { ["opponentUserId"] = u1, ["pvpType"] = "map" }));
+        Assert.False(start.Data(4).ContainsKey("errorMessage"), start.Data(4).ToJsonString());
+        double walletBefore = (double)Stored(server, u2, "player_state", "state_json")["wallet"]!["e_resource_coin"]!;
+
+        var (won, inputs) = ArenaServiceTests.Fight(server, u2, target["deck"]!["squad"]!.AsObject(), (int)target["battleSeed"]!);
+        TestCall Report(int seq, bool won) => new("BattleService", "reportMapPvpResults", seq, new JsonObject
+        {
+            ["playerWon"] = won, ["killcounts"] = "{}", ["opponentUserId"] = u1, ["playerFled"] = false, ["opponentMsg"] = "",
+            ["battleInputs"] = BattleInput.ToJson(inputs).ToJsonString(),
+        });
+        var forged = (await attacker.PostAsync(Report(5, !won))).Data(5);
+        Assert.Contains("not the fight's", (string)forged["errorMessage"]!);
+        var paid = (await attacker.PostAsync(Report(6, won))).Data(6);
+        Assert.False(paid.ContainsKey("errorMessage"), paid.ToJsonString());
+        double walletAfter = (double)Stored(server, u2, "player_state", "state_json")["wallet"]!["e_resource_coin"]!;
+        Assert.Equal(walletBefore + (won ? coins : 0), walletAfter);
+        Assert.Equal(ArenaRules.StartingHonor, (int)Stored(server, u2, "arena_players", "arena_json")["honor"]!);
+        Assert.True((await attacker.PostAsync(Report(7, won))).Data(7).ContainsKey("errorMessage"), "paid once");
+    }
+}

@@ -1,0 +1,258 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer.Tests;
+
+/// <summary>
+/// The resident world: drawn from the content's seed, built once into the database, and played by the server
+/// (opponents, boards, guilds that answer requests); the new opponent, map-fight and guild calls and their refusals.
+/// </summary>
+public class ResidentWorldTests
+{
+    private static TestServer WithResidents(TimeProvider? clock = null, int? count = null) => new(o =>
+    {
+        o.ContentDir = AccountTests.BuiltContent;
+        o.Residents = true;
+        o.ResidentCount = count;
+        if (clock is not null) o.Clock = clock;
+    });
+
+    private static List<string> Rows(TestServer server, string sql)
+    {
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read()) rows.Add(string.Join("|", Enumerable.Range(0, reader.FieldCount).Select(i => reader.GetValue(i)?.ToString())));
+        return rows;
+    }
+
+    private const string World = "SELECT a.platform_user_id, a.screen_name, p.arena_json, d.deck_json FROM accounts a JOIN resident_accounts r ON r.account_id = a.id "
+        + "JOIN arena_players p ON p.account_id = a.id JOIN deck_state d ON d.account_id = a.id ORDER BY a.id";
+    private const string Guilds = "SELECT name, guild_json FROM guilds ORDER BY id";
+
+    private static async Task<BatchTestClient> Newcomer(TestServer server, int seq = 1)
+    {
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        await client.PostAsync(TestCall.Init(), HonestFight.PickCommander(seq));
+        return client;
+    }
+
+    [Fact]
+    public async Task TheSameSeedMakesTheSameWorldOnceAndOfEveryShippedLanguage()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 12, 0, 0, TimeSpan.Zero));
+        List<string> first, firstGuilds;
+        using (var a = WithResidents(clock))
+        {
+            first = Rows(a, World);
+            firstGuilds = Rows(a, Guilds);
+            // A second start on the same folder builds nothing more.
+            a.Host.Dispose();
+            using var again = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = a.DataDir, ContentDir = AccountTests.BuiltContent, Clock = clock });
+            using var connection = again.Database.OpenConnection();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT COUNT(*) FROM resident_accounts";
+            Assert.Equal((long)first.Count, (long)command.ExecuteScalar()!);
+        }
+        using var b = WithResidents(clock);
+        Assert.Equal(first, Rows(b, World));
+        Assert.Equal(firstGuilds, Rows(b, Guilds));
+
+        Assert.Equal(300, first.Count);
+        Assert.Equal(first.Count, first.Select(r => r.Split('|')[1]).Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        // Names of each language's style: a German and a Japanese one among them.
+        Assert.Contains(first, r => r.Split('|')[1].Split(' ')[0] is "Dietrich" or "Brunhild" or "Anselm" or "Otto" or "Ulrich" or "Hagen");
+        Assert.Contains(first, r => r.Split('|')[1].Split(' ')[0] is "Haruto" or "Akira" or "Sora" or "Kenji" or "Yui" or "Rin");
+        var arenas = first.Select(r => JsonNode.Parse(r.Split('|')[2])!).ToList();
+        var honors = arenas.Select(a => (int)a["honor"]!).ToList();
+        Assert.True(honors.Max() > 2000 && honors.Min() < 200, "honor is spread over the board");
+        Assert.True(arenas.Select(a => (int)a["title"]!).Distinct().Count() >= 3, "titles are spread");
+        var decks = first.Select(r => JsonNode.Parse(r[(r.IndexOf("|{\"bench\"", StringComparison.Ordinal) + 1)..])!).ToList();
+        Assert.All(decks, d => Assert.Equal(5, d["squad"]!["cards"]!.AsArray().Count));
+        Assert.Contains(decks, d => d["squad"]!["cards"]!.AsArray().Any(c => c!["persistentData"]!["GearContainer"] is not null));
+        Assert.Contains(decks, d => d["squad"]!["cards"]!.AsArray().Any(c => (int)c!["persistentData"]!["LevelUp"]!["currentLevel"]! > 10));
+
+        var guilds = firstGuilds.Select(g => JsonNode.Parse(g[(g.IndexOf('|') + 1)..])!).ToList();
+        Assert.True(guilds.Count >= 10);
+        Assert.True(guilds.Select(g => g["roster"]!.AsArray().Count).Distinct().Count() >= 4, "guilds of several sizes");
+        Assert.True(guilds.Select(g => (int)g["level"]!).Distinct().Count() >= 2, "guilds of several levels");
+        Assert.Equal(new[] { "Approval", "Open" }, guilds.Select(g => (string)g["policy"]!).Distinct().Order());
+        Assert.All(guilds, g => Assert.False(string.IsNullOrEmpty((string?)g["motd"])));
+        Assert.True(guilds.Select(g => (string)g["herald"]!).Distinct().Count() >= 5);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"seed\": 1, \"players\": 5, \"names\": {}}")]
+    [InlineData("{\"seed\": 1, \"players\": 5, \"names\": {\"en\": {\"first\": [\"Ann\"], \"last\": []}}}")]
+    public void AnUnreadableResidentsFileMakesNoWorldAndNoCrash(string text)
+    {
+        using var folder = new TempFolder();
+        string dir = folder.Sub("content");
+        Directory.CreateDirectory(Path.Combine(dir, "Data"));
+        File.WriteAllText(Path.Combine(dir, "Data", "residents.json"), text);
+        Assert.Null(ResidentContent.Load(dir, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
+        // The file's number of residents is bounded whatever it asks.
+        var huge = ResidentContent.Parse(JsonNode.Parse("{\"players\": 99999999, \"names\": {\"en\": {\"first\": [\"Ann\"], \"last\": [\"Lee\"]}}}")!.AsObject());
+        Assert.Equal(ResidentContent.MaxPlayers, huge.Players);
+    }
+
+    [Fact]
+    public void TenThousandResidentsAreBuiltResidentByResidentInBoundedMemory()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var plan = ResidentContent.Load(AccountTests.BuiltContent, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!;
+        var store = new PlayerStore(server.Host.Content);
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        int made = ResidentWorld.Build(server.Host.Database, store, ArenaTitles.Lowest, plan, DateTimeOffset.UtcNow, 10_000);
+        long after = GC.GetTotalMemory(forceFullCollection: true);
+        Assert.Equal(10_000, made);
+        // What stays is a small record per resident, not their stored states.
+        Assert.True(after - before < 32L * 1024 * 1024, $"{(after - before) / 1024 / 1024} MB kept after the build");
+        Assert.Equal(10_000, Rows(server, "SELECT account_id FROM resident_accounts").Count);
+        Assert.Equal(0, ResidentWorld.Build(server.Host.Database, store, ArenaTitles.Lowest, plan, DateTimeOffset.UtcNow, 10_000));
+    }
+
+    [Fact]
+    public async Task ALonePlayerMeetsResidentsInTheArenaOnTheBoardsAndInGuilds()
+    {
+        using var server = WithResidents();
+        var me = await Newcomer(server);
+        var reply = await me.PostAsync(new TestCall("BattleService", "getPvpTargetSet", 2, new JsonObject()),
+            new TestCall("BattleService", "getWeeklyLeaderboardScores", 3, new JsonObject()),
+            new TestCall("BattleService", "getLeaderBoardScores", 4, new JsonObject()),
+            new TestCall("BattleService", "getGuildLeaderBoardScores", 5, new JsonObject()),
+            new TestCall("BattleService", "getPvpTargetsFromRank", 6, new JsonObject()),
+            new TestCall("BattleService", "getMapPvpTargetsFromLeaderBoard", 7, new JsonObject()));
+        var targets = reply.Data(2)["targets"]!.AsObject();
+        Assert.Equal(3, targets.Count);
+        Assert.All(targets, t => Assert.StartsWith(ResidentWorld.UserIdPrefix, t.Key));
+        Assert.True(reply.Data(3)["targets"]!.AsArray().Count > 10, "the weekly board holds the residents of the week");
+        Assert.Equal(ArenaServiceHandlers.BoardSize, reply.Data(4)["targets"]!.AsArray().Count);
+        var guildBoard = reply.Data(5)["targets"]!.AsArray();
+        Assert.True(guildBoard.Count >= 10);
+        Assert.True((long)guildBoard[0]![1]! >= (long)guildBoard[1]![1]!, "best first");
+        Assert.Equal(3, reply.Data(6)["targets"]!.AsObject().Count);
+        Assert.Equal(3, reply.Data(7)["targets"]!.AsObject().Count);
+        var recommended = (await me.PostAsync(new[] { new TestCall("GuildService", "readOnlyGetRecommendedGuilds", 1, new JsonObject()) }, readOnly: true)).Data(1);
+        Assert.True(recommended["matches"]!.AsObject().Count > 0);
+    }
+
+    [Fact]
+    public async Task AResidentOfficerTakesOrTurnsAwayARequestByTheGuildsRule()
+    {
+        using var server = WithResidents();
+        var guilds = Rows(server, Guilds).Select(g => JsonNode.Parse(g[(g.IndexOf('|') + 1)..])!.AsObject()).ToList();
+        var ids = Rows(server, "SELECT id FROM guilds ORDER BY id");
+        int Index(Func<JsonObject, bool> match) => guilds.FindIndex(g => (string)g["policy"]! == "Approval" && match(g));
+        int easy = Index(g => (int)g["residentRules"]!["minLevel"]! <= 1), hard = Index(g => (int)g["residentRules"]!["minLevel"]! > 1);
+        Assert.True(easy >= 0 && hard >= 0, "the sample has approval guilds of both rules");
+
+        var me = await Newcomer(server);
+        var refused = (await me.PostAsync(new TestCall("GuildService", "joinGuild", 2, new JsonObject { ["guildId"] = ids[hard] }))).Data(2);
+        Assert.Equal((false, "Declined"), ((bool)refused["joinSuccess"]!, (string)refused["result"]!));
+        var taken = (await me.PostAsync(new TestCall("GuildService", "joinGuild", 3, new JsonObject { ["guildId"] = ids[easy] }))).Data(3);
+        Assert.Equal((true, "OK"), ((bool)taken["joinSuccess"]!, (string)taken["result"]!));
+        var presence = (await me.PostAsync(new[] { new TestCall("GuildService", "readOnlyUpdateGuildPresence", 1, new JsonObject()) }, readOnly: true)).Data(1);
+        var guild = presence["guild"]!.AsObject();
+        Assert.Contains(guild["roster"]!.AsArray(), m => (string)m!["userId"]! == me.UserId);
+        Assert.False(guild.ContainsKey("residentRules"), "the residents' rules stay on the server");
+        var full = (await me.PostAsync(new TestCall("BattleService", "getFullGuildLeaderBoardScores", 4, new JsonObject()))).Data(4);
+        Assert.True((int)full["myGuildRank"]! > 0);
+        Assert.Contains(full["neighbors"]!.AsArray(), r => (string)r![0]! == (string)guild["name"]!);
+    }
+
+    [Fact]
+    public async Task TheResidentsOfAGuildStrikeARaidItsNewMemberSummonsAndLeaveTheBossHalfItsHealth()
+    {
+        using var server = WithResidents();
+        var open = Rows(server, "SELECT id FROM guilds WHERE json_extract(guild_json, '$.policy') = 'Open' ORDER BY id LIMIT 1")[0];
+        var me = await Newcomer(server);
+        var joined = (await me.PostAsync(new TestCall("GuildService", "joinGuild", 2, new JsonObject { ["guildId"] = open }))).Data(2);
+        Assert.Equal("OK", (string)joined["result"]!);
+        // Made an officer of it, so that the raid is the player's to summon.
+        using (var db = server.Host.Database.OpenConnection())
+        using (var edit = db.CreateCommand())
+        {
+            edit.CommandText = "UPDATE guilds SET guild_json = json_set(guild_json, '$.roster[' || (json_array_length(json_extract(guild_json, '$.roster')) - 1) || '].role', 'OFFICER') WHERE id = $g";
+            edit.Parameters.AddWithValue("$g", long.Parse(open));
+            edit.ExecuteNonQuery();
+        }
+        var summoned = (await me.PostAsync(new TestCall("GuildService", "joinRaidBattleTransaction", 3, new JsonObject { ["raidId"] = "e_raid_crypt_lord" }))).Data(3);
+        Assert.Equal((0, true), ((int)summoned["messageCode"]!, (bool)summoned["raidStarter"]!));
+        var raid = GuildRaidHandlers.RaidOf(server.Host.Content, "e_raid_crypt_lord")!;
+        int damage = (int)summoned["damageTaken"]!;
+        Assert.InRange(damage, 1, raid.BossMaxHp / 2);
+        var attackers = summoned["attackers"]!.AsObject();
+        Assert.True(attackers.Count >= 2, "residents beside the summoner");
+        Assert.Equal(damage, attackers.Where(a => a.Key != me.UserId).Sum(a => (int)a.Value!["damage"]!));
+    }
+
+    [Fact]
+    public async Task AGuildsResidentsGiveAetherOnceADayAsTheDaysGo()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 12, 0, 0, TimeSpan.Zero));
+        using var server = WithResidents(clock);
+        var open = Rows(server, "SELECT id FROM guilds WHERE json_extract(guild_json, '$.policy') = 'Open' ORDER BY id LIMIT 1")[0];
+        var me = await Newcomer(server);
+        Assert.Equal("OK", (string)(await me.PostAsync(new TestCall("GuildService", "joinGuild", 2, new JsonObject { ["guildId"] = open }))).Data(2)["result"]!);
+        double Aether(TestBatchReply init) => (double)init.Data(0)["guild"]!["wallet"]![Kethrune.Rules.GuildDonations.Aether]!;
+        double first = Aether(await me.PostAsync(TestCall.Init()));
+        // The same day gives nothing more; three days on, the residents have given for each of them.
+        Assert.Equal(first, Aether(await me.PostAsync(TestCall.Init())));
+        clock.Now = clock.Now.AddDays(3);
+        double later = Aether(await me.PostAsync(TestCall.Init()));
+        Assert.True(later > first, $"{first} -> {later}");
+        Assert.Equal(later, Aether(await me.PostAsync(TestCall.Init())));
+    }
+
+    [Fact]
+    public async Task TheNewCallsRefuseWhatTheRulesForbid()
+    {
+        // A moment of no PvP event run: the sample's event starts with its weeks.
+        using var server = WithResidents(new FixedClock(new DateTimeOffset(2025, 6, 1, 0, 0, 0, TimeSpan.Zero)));
+        var me = await Newcomer(server);
+        var cases = new (TestCall Call, Func<JsonObject, bool> Refused)[]
+        {
+            (new("BattleService", "getEventPvpTargetsFromRank", 2, new JsonObject()), r => r.ContainsKey("errorMessage")),
+            (new("BattleService", "getMapPvpTargetInfo", 3, new JsonObject { ["UserId"] = "nobody" }), r => (string?)r["result"] == "fail"),
+            (new("BattleService", "getMapPvpTargetInfo", 4, new JsonObject { ["UserId"] = me.UserId }), r => (string?)r["result"] == "fail"),
+            (new("BattleService", "startPvpBattle", 5, new JsonObject { ["opponentUserId"] = "res7781n000001", ["pvpType"] = "map" }), r => r.ContainsKey("errorMessage")),
+            (new("BattleService", "reportMapPvpResults", 6, new JsonObject { ["opponentUserId"] = "res7781n000001", ["playerWon"] = true }), r => r.ContainsKey("errorMessage")),
+            (new("BattleService", "getFullGuildLeaderBoardScores", 7, new JsonObject()), r => (string?)r["result"] == "NotInGuild"),
+            (new("GuildService", "updateGuildInventory", 8, new JsonObject { ["resourceId"] = "e_resource_guild_capacity", ["delta"] = 5 }), r => r.ContainsKey("errorMessage")),
+        };
+        foreach (var (call, refused) in cases)
+        {
+            var data = (await me.PostAsync(call)).Data(call.SeqNum);
+            Assert.True(refused(data), call.Method + ": " + data.ToJsonString());
+        }
+        var presence = (await me.PostAsync(new[] { new TestCall("GuildService", "readOnlyUpdateGuildPresence", 1, new JsonObject()) }, readOnly: true)).Data(1);
+        Assert.True(presence.ContainsKey("errorMessage"), "no presence outside a guild");
+    }
+
+    [Fact]
+    public async Task ADevelopersGuildInventoryChangeIsBoundedAndOnlyALeaders()
+    {
+        using var server = new TestServer(o => { o.ContentDir = AccountTests.BuiltContent; o.EveryAccountIsDeveloper = true; });
+        var me = await Newcomer(server);
+        var made = (await me.PostAsync(new TestCall("GuildService", "createGuild", 2, new JsonObject { ["name"] = "Testers Hall", ["herald"] = "Owl1", ["policy"] = "Open", ["description"] = "" }))).Data(2);
+        Assert.Equal("OK", (string)made["result"]!);
+        var cases = new (string Resource, int Delta, bool Taken)[]
+        {
+            ("e_resource_guild_capacity", 5, true), ("e_resource_guild_capacity", -1000, false), ("e_resource_coin", 5, false),
+            ("e_resource_guild_capacity", 0, false), ("e_resource_guild_capacity", 1001, false),
+        };
+        int seq = 3;
+        foreach (var (resource, delta, taken) in cases)
+        {
+            var data = (await me.PostAsync(new TestCall("GuildService", "updateGuildInventory", seq, new JsonObject { ["resourceId"] = resource, ["delta"] = delta }))).Data(seq++);
+            Assert.True(taken == (string?)data["result"] is "OK", resource + " " + delta + ": " + data.ToJsonString());
+        }
+        var guild = (await me.PostAsync(new[] { new TestCall("GuildService", "readOnlyUpdateGuildPresence", 1, new JsonObject()) }, readOnly: true)).Data(1)["guild"]!;
+        Assert.Equal(GuildServiceHandlers.StartingCapacity + 5, (int)guild["wallet"]!["e_resource_guild_capacity"]!);
+    }
+}

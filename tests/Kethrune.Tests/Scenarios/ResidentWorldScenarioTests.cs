@@ -1,0 +1,255 @@
+using System.Text.Json.Nodes;
+using Kethrune.Battle.Outcome;
+using Kethrune.Battle.Scene;
+using Kethrune.Core;
+using Kethrune.DevServer;
+using Kethrune.Guild;
+using Kethrune.Pvp;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// A lone player on a fresh local server with its resident world: the arena hall offers residents at the player's
+/// rank, a fight against one is played, replayed and paid by the server and honor and the title move; the boards
+/// (all-time, weekly, guilds) list residents; a resident guild found by search takes the player in at once. Without
+/// residents the same player meets the empty world's messages. With KETHRUNE_SHOTS set, pictures "residents-NN-*.png".
+/// </summary>
+public sealed class ResidentWorldScenarioTests : IDisposable
+{
+    private LocalServerGame? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    private LocalServerGame Game(bool residents)
+    {
+        _game = new LocalServerGame("kethrune-residents-", () => CoreTestState.Reset(), residents: residents);
+        // The sample's PvP event runs one weekend in two: this scenario is about the arena's own weeks.
+        _game.Server.Content.Templates["e_events_arena_clash"]["components"]!["Events"]!["durationHours"] = 0.0;
+        return _game;
+    }
+
+    private static string Scalar(Microsoft.Data.Sqlite.SqliteConnection db, string sql, long account)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        c.Parameters.AddWithValue("$a", account);
+        return c.ExecuteScalar()?.ToString() ?? "";
+    }
+
+    private static void Exec(Microsoft.Data.Sqlite.SqliteConnection db, string sql, long account, string json)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        c.Parameters.AddWithValue("$a", account);
+        c.Parameters.AddWithValue("$j", json);
+        c.ExecuteNonQuery();
+    }
+
+    // The player has done the arena's research, stands just short of the first title, and a seasoned commander
+    // leads the squad.
+    private long Seasoned(LocalServerGame game, int honor)
+    {
+        using var db = game.Server.Database.OpenConnection();
+        // The one account whose token was handed out: the residents' match none.
+        long player = long.Parse(Scalar(db, "SELECT id FROM accounts WHERE token_hash LIKE 'pbkdf2$%' LIMIT 1;", 0));
+        var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
+        state["counters"]!.AsObject()["e_research_cmd_leadership_2_complete"] = 1;
+        Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
+        var deck = JsonNode.Parse(Scalar(db, "SELECT deck_json FROM deck_state WHERE account_id = $a;", player))!.AsObject();
+        // Four of the content's rarest heroes stand beside the commander, all of them seasoned.
+        var squad = deck["squad"]!.AsObject();
+        var rarest = game.Server.Content.Templates.Where(t => DevGameContent.Tags(t.Value).Contains("hero") && !DevGameContent.Tags(t.Value).Contains("abstract")
+                && !DevGameContent.Tags(t.Value).Contains("commander") && t.Value["components"]?["Statistics"]?["Rarity"] is not null)
+            .OrderByDescending(t => (int)t.Value["components"]!["Statistics"]!["Rarity"]!).ThenBy(t => t.Key, StringComparer.Ordinal).Select(t => t.Key).Take(4).ToList();
+        string[] rows = ["FRONT", "FRONT", "BACK", "BACK"];
+        for (int i = 0; i < rarest.Count; i++)
+        {
+            string id = "seasoned" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            squad["cards"]!.AsArray().Add(new JsonObject { ["template_name"] = rarest[i], ["id"] = id, ["persistentData"] = new JsonObject { ["LevelUp"] = new JsonObject { ["xpInLevel"] = 0, ["currentLevel"] = 1 } } });
+            squad["slots"]!.AsArray().Add(new JsonObject { ["entityId"] = id, ["slotIndex"] = i + 1, ["rowPosition"] = rows[i] });
+        }
+        foreach (var card in squad["cards"]!.AsArray()) card!["persistentData"]!["LevelUp"]!["currentLevel"] = 30;
+        Exec(db, "UPDATE deck_state SET deck_json = $j WHERE account_id = $a;", player, deck.ToJsonString());
+        Exec(db, "CREATE TABLE IF NOT EXISTS arena_players (account_id INTEGER PRIMARY KEY REFERENCES accounts(id), arena_json TEXT NOT NULL, updated_at INTEGER NOT NULL);", 0, "");
+        Exec(db, "INSERT INTO arena_players (account_id, arena_json, updated_at) VALUES ($a, $j, 0) ON CONFLICT (account_id) DO UPDATE SET arena_json = excluded.arena_json;", player,
+            new JsonObject { ["honor"] = honor, ["streak"] = 0, ["title"] = 0, ["titlePaid"] = 0 }.ToJsonString());
+        return player;
+    }
+
+    private JsonObject Arena(long player)
+    {
+        using var db = _game!.Server.Database.OpenConnection();
+        return JsonNode.Parse(Scalar(db, "SELECT arena_json FROM arena_players WHERE account_id = $a;", player))!.AsObject();
+    }
+
+    private HashSet<string> ResidentNames()
+    {
+        using var db = _game!.Server.Database.OpenConnection();
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT a.screen_name FROM accounts a JOIN resident_accounts r ON r.account_id = a.id;";
+        using var reader = c.ExecuteReader();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read()) names.Add(reader.GetString(0));
+        return names;
+    }
+
+    private static ArenaLobbyScene Hall(ScenarioDriver p)
+    {
+        var town = ArenaScenarioTests.TownPastItsPointer(p);
+        p.Tap(town.TownElements!.PVPButton!);
+        p.Until(() => Active<ArenaLobbyScene>() != null && DoorsOpen, "the arena hall", 30);
+        p.Wait(1f);
+        return Active<ArenaLobbyScene>()!;
+    }
+
+    private static ArenaLeaderboardPopup Board(ScenarioDriver p, ArenaLeaderboardPopup? open, string tab, string shot)
+    {
+        if (open != null) p.Tap(open.gameObject, tab);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaLeaderboardPopup b && b.StatusText?.text != ArenaTexts.Loc("arena_loading"), "the board " + tab, 30);
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot(shot);
+        return (ArenaLeaderboardPopup)ServiceLocator.Popups!.CurrentPopup!;
+    }
+
+    [Fact]
+    public void ALonePlayerMeetsResidentsInTheArenaOnTheBoardsAndInAGuild()
+    {
+        var game = Game(residents: true);
+        game.PickCommanderThenRestart();
+        long me = Seasoned(game, 90);
+        game.NextRun();
+        var residents = ResidentNames();
+        Assert.Equal(300, residents.Count);
+        using var p = new ScenarioDriver("residents-");
+        var hall = Hall(p);
+        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
+        p.Until(() => pvp.Honor == 90, "the honor from the server", 30);
+        p.Shot("hall");
+
+        // The boards are full of residents: all-time, this week's (moving as the week goes) and the guilds'.
+        p.Tap(hall.LeaderboardButton!.gameObject);
+        var board = Board(p, null, "AllTimeTab", "board-alltime");
+        Assert.True(board.Shown.Count > ArenaLeaderboardPopup.ShownRows, "the top and the player's neighbourhood");
+        Assert.True(board.Shown.Take(ArenaLeaderboardPopup.ShownRows).All(r => residents.Contains(r.Name)));
+        Assert.Contains(board.Shown, r => residents.Contains(r.Name) && p.Texts().Any(t => t.Contains(r.Name, StringComparison.Ordinal)));
+        board = Board(p, board, "WeeklyTab", "board-weekly");
+        Assert.True(board.Weekly && board.Shown.Count >= 3);
+        board = Board(p, board, "GuildTab", "board-guilds");
+        Assert.True(board.Guilds && board.Shown.Count >= ArenaLeaderboardPopup.ShownRows);
+        Assert.Contains(ArenaTexts.Loc("arena_board_guilds"), p.Texts());
+        board.Close();
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the boards closed", 10);
+        p.Wait(0.5f);
+
+        // Find a match: three residents at the player's rank, with the server's stakes.
+        p.Tap(hall.FightButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, "the offered residents", 30);
+        var choice = (ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.Equal(3, choice.Entries.Count);
+        Assert.All(choice.Entries, e => Assert.Contains(e.Opponent.ScreenName, residents));
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("choose");
+        var (rival, fight) = choice.Entries[0];
+        p.Tap(fight.gameObject);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        Assert.Equal(rival.BattleSeed, battle.Engine!.Seed);
+        Assert.False(battle.Engine.IsEventPvpBattle);
+        p.Wait(1f);
+        p.Shot("battle");
+        LocalServerGame.PlayBattle(p.Host, battle, 120);
+        bool won = battle.Engine.PlayerWon;
+        if (!won)
+        {
+            p.Until(() => PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>() is { PVPOptions.ActiveInHierarchy: true }, "the arena's death popup", 30);
+            p.Tap(PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>()!.gameObject.Find("PVPOptions/RetreatButton")!);
+        }
+        PvpStreakPanel? Panel() => (won ? battle.Outcome.Victory?.StreakBonusPopup : battle.Defeat?.StreakBonusPopup)?.GetComponent<PvpStreakPanel>();
+        p.Until(() => Panel() is { ContinueButton.gameObject.ActiveInHierarchy: true }, "the honour panel", 60);
+        int stake = ArenaTexts.Stake(rival, won ? "winHonorDelta" : "loseHonorDelta");
+        Assert.NotEqual(0, stake);
+        Assert.Contains((stake > 0 ? "+" : "") + stake, Panel()!.HonorText!.text);
+        p.Wait(0.5f);
+        p.Shot(won ? "won" : "lost");
+        p.Tap(Panel()!.ContinueButton!.gameObject);
+        // The server replayed the fight and moved the honor by its own stakes; a win past 100 reaches the first title.
+        p.Until(() => (int)Arena(me)["honor"]! == Math.Max(0, 90 + stake), "the server settling the fight", 60);
+        Assert.Equal(won ? 1 : 0, (int)Arena(me)["title"]!);
+        p.Until(() => Active<ArenaLobbyScene>() != null && pvp.Honor == Math.Max(0, 90 + stake), "the hall with the settled honor", 60);
+        if (won) p.Until(() => GameState.Player!.GetCounterValue(PvpManager.TITLE_LEVEL) == 1, "the title on the device", 30);
+        p.Wait(1f);
+        p.Shot("hall-after");
+        Assert.True(won, "a seasoned squad beats a resident of its rank");
+
+        // Home, then the guild hall: the server recommends residents' guilds; one found by name takes the player in.
+        // The title reached is told over the hall; then home.
+        while (ServiceLocator.Popups?.HasPopupOpened() == true)
+        {
+            p.Press(Kethrune.Engine.Key.Escape);
+            p.Wait(0.5f);
+        }
+        p.Tap(Active<ArenaLobbyScene>()!.HomeButton!.gameObject);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
+        p.Wait(0.5f);
+        var town = Active<TownScene>()!;
+        p.Tap(town.TownElements!.GuildsButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup && DoorsOpen, "the guild hall");
+        var guilds = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
+        void Settle() => p.Until(() => !guilds.Busy && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild calls");
+        p.Tap(guilds.TabButtons[GuildManagementTabPopup.TabSearch].gameObject);
+        p.Until(() => guilds.CurrentTab == GuildManagementTabPopup.TabSearch && guilds.Recommended is { Count: > 0 }, "the recommended guilds", 30);
+        Settle();
+        p.Wait(0.3f);
+        Assert.Contains(QZ.Loc("guild_recommended"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("guild-recommended");
+        string name;
+        using (var db = game.Server.Database.OpenConnection())
+            name = Scalar(db, "SELECT name FROM guilds WHERE json_extract(guild_json, '$.policy') = 'Approval' ORDER BY id LIMIT 1;", 0);
+        guilds.SearchField!.Text = name;
+        p.Tap(guilds.Page!, "SearchButton");
+        Settle();
+        Assert.Equal(name, guilds.Other?.GuildName);
+        p.Wait(0.3f);
+        p.Shot("guild-found");
+        p.Tap(guilds.Page!, "JoinButton");
+        Settle();
+        // A resident officer answers the request at once, by the guild's rule.
+        p.Until(() => GameState.Player!.Guild != null, "the player in the guild", 30);
+        Settle();
+        p.Wait(0.5f);
+        Assert.Contains(QZ.Loc("guild_joined"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("guild-joined");
+    }
+
+    [Fact]
+    public void WithoutResidentsTheLonePlayerMeetsTheEmptyWorld()
+    {
+        var game = Game(residents: false);
+        game.PickCommanderThenRestart();
+        Seasoned(game, 90);
+        game.NextRun();
+        using var p = new ScenarioDriver("residents-off-");
+        var hall = Hall(p);
+        p.Tap(hall.FightButton!.gameObject);
+        p.Until(() => (ServiceLocator.Popups?.CurrentPopup as ArenaOpponentPopup)?.StatusText?.text == ArenaTexts.Loc("arena_no_opponents"), "the empty choice", 30);
+        p.Wait(0.3f);
+        Assert.Contains(ArenaTexts.Loc("arena_no_opponents"), p.Texts());
+        p.Shot("no-opponents");
+        ServiceLocator.Popups!.CurrentPopup!.Close();
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the choice closed", 10);
+        p.Wait(0.5f);
+        p.Tap(hall.LeaderboardButton!.gameObject);
+        var board = Board(p, null, "AllTimeTab", "board-alone");
+        Assert.Single(board.Shown);
+        board = Board(p, board, "GuildTab", "board-no-guilds");
+        Assert.Contains(ArenaTexts.Loc("arena_board_guilds_empty"), p.Texts());
+    }
+}
