@@ -13,6 +13,8 @@ else if (args.Length > 0 && args[0] == GameScreens.Command)
     return GameScreens.Run(args[1..]);
 else if (args.Length > 0 && args[0] == "--bench-draw")
     return DrawBench.Run(args[1..]);
+else if (args.Length > 0 && args[0] == BenchmarkOutcome.SmokeCommand)
+    return BenchmarkOutcome.ExitCode(BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..], BenchmarkOutcome.SmokeConfig()));
 else
-    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    return BenchmarkOutcome.ExitCode(BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args));
 return 0;
