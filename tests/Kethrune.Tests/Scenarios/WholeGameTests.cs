@@ -119,8 +119,10 @@ public abstract class WholeGameTests : IDisposable
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             int before = Errors().Count;
+            int frames = p.Host.Time.FrameCount;
+            float game = p.Host.Time.Time;
             step(p);
-            _output.WriteLine($"{step.Method.Name}: {watch.Elapsed.TotalSeconds:0.0} s");
+            _output.WriteLine($"{step.Method.Name}: {watch.Elapsed.TotalSeconds:0.0} s, {p.Host.Time.FrameCount - frames} frames, {p.Host.Time.Time - game:0} s of game time");
             // Each step leaves the log clean, so a fault is named by the step that met it.
             var errors = Errors().Skip(before).ToList();
             Assert.True(errors.Count == 0, step.Method.Name + " logged errors:\n" + string.Join("\n", errors));
