@@ -11,6 +11,8 @@ else if (args.Length > 0 && args[0] == "--bench-engine")
     return EngineFrameTimer.Run(args[1..]);
 else if (args.Length > 0 && args[0] == GameScreens.Command)
     return GameScreens.Run(args[1..]);
+else if (args.Length > 0 && args[0] == MemoryWalk.Command)
+    return MemoryWalk.Run(args[1..]);
 else if (args.Length > 0 && args[0] == "--bench-draw")
     return DrawBench.Run(args[1..]);
 else if (args.Length > 0 && args[0] == BenchmarkOutcome.SmokeCommand)
