@@ -15,7 +15,7 @@ namespace Kethrune.Bench;
 /// <see cref="TownBenchmark.StartUpToOpenTown"/>.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
+[MonitoringJob(iterationCount: 6)]
 public class FirstSessionBenchmark
 {
     private DevServerHost _server = null!;

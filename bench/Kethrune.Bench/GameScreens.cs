@@ -196,6 +196,18 @@ public static class GameScreens
         return still;
     }
 
+    /// <summary>
+    /// One round from the town and back: the world map, the first mission's board entered from its details, then the
+    /// town again, each waited for until it stands with its doors open.
+    /// </summary>
+    public static void Round(EngineHost host, HeadlessBackend input)
+    {
+        Board(host, input);
+        GameServices.Get<INavigation>().ShowScene(TownScene.NAME);
+        ReturningPlayer.StepUntil(host, ReturningPlayer.InOpenTown, 60);
+        SettleTown(host, input);
+    }
+
     /// <summary>What the town greets a returning player with (a spotlight, a popup) is tapped or closed first.</summary>
     private static void SettleTown(EngineHost host, HeadlessBackend input)
     {

@@ -11,8 +11,12 @@ else if (args.Length > 0 && args[0] == "--bench-engine")
     return EngineFrameTimer.Run(args[1..]);
 else if (args.Length > 0 && args[0] == GameScreens.Command)
     return GameScreens.Run(args[1..]);
+else if (args.Length > 0 && args[0] == MemoryWalk.Command)
+    return MemoryWalk.Run(args[1..]);
 else if (args.Length > 0 && args[0] == "--bench-draw")
     return DrawBench.Run(args[1..]);
+else if (args.Length > 0 && args[0] == BenchmarkOutcome.SmokeCommand)
+    return BenchmarkOutcome.ExitCode(BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..], BenchmarkOutcome.SmokeConfig()));
 else
-    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    return BenchmarkOutcome.ExitCode(BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args));
 return 0;

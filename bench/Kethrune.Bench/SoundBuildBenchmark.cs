@@ -11,7 +11,7 @@ namespace Kethrune.Bench;
 /// shared 8-core machine, a cached step under 0.5 s, and under 4 MB of audio (music under 1 MB a minute).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+[MonitoringJob(iterationCount: 3)]
 public class SoundBuildBenchmark
 {
     private readonly List<(string File, string Rel, byte[] Bytes)> _sources = new();

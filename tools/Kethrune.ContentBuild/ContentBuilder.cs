@@ -113,11 +113,19 @@ public sealed class ContentBuilder
         var ordered = packages.OrderBy(p => p.Name, StringComparer.Ordinal).ToList();
         var news = NewsContent.Build(_contentDir, _paint, _errors);
         if (_errors.Count > 0) throw new ContentBuildException(string.Join(Environment.NewLine, _errors));
+        // Each package's bytes are served at an address per platform and size class: written once, linked after.
+        var firstWritten = new Dictionary<byte[], string>(ReferenceEqualityComparer.Instance);
+        foreach (var p in packages) firstWritten.TryAdd(p.Bytes, Path.Combine(packagesOut, p.File));
         void Deliver(string rel, byte[] bytes)
         {
             string path = Path.Combine(_outDir, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            WriteIfChanged(path, bytes);
+            if (firstWritten.TryGetValue(bytes, out var first)) LinkIfChanged(first, path, bytes);
+            else
+            {
+                WriteIfChanged(path, bytes);
+                firstWritten[bytes] = path;
+            }
         }
         var delivered = DeliveryLayout.Write(delivery, ordered, Deliver);
         // The news pictures live under assets/ beside the packages, so they count as delivered.
@@ -371,9 +379,35 @@ public sealed class ContentBuilder
             if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
     }
 
+    /// <summary>
+    /// <paramref name="path"/> made a second name of <paramref name="first"/>, which holds <paramref name="bytes"/>;
+    /// a copy where no link can be made. A file already holding those bytes is left as it is.
+    /// </summary>
+    private void LinkIfChanged(string first, string path, byte[] bytes)
+    {
+        if (Same(path, bytes))
+        {
+            _unchanged++;
+            return;
+        }
+        string temp = path + ".tmp";
+        File.Delete(temp);
+        if (!HardLink.TryCreate(first, temp))
+        {
+            WriteIfChanged(path, bytes);
+            return;
+        }
+        File.Move(temp, path, overwrite: true);
+        _written++;
+        _log.WriteLine($"  linked {Path.GetRelativePath(_outDir, path).Replace(Path.DirectorySeparatorChar, '/')}");
+    }
+
+    private static bool Same(string path, byte[] bytes) =>
+        File.Exists(path) && new FileInfo(path).Length == bytes.LongLength && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+
     private void WriteIfChanged(string path, byte[] bytes)
     {
-        if (File.Exists(path) && new FileInfo(path).Length == bytes.LongLength && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        if (Same(path, bytes))
         {
             _unchanged++;
             return;

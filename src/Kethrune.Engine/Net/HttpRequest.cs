@@ -150,10 +150,11 @@ public sealed class HttpRequest
             if (onDone != null) host.MainThread.Post(() => onDone(twice));
             return;
         }
+        host.MainThread.Expect();
         _ = Task.Run(async () =>
         {
             var response = await RunAsync(CancellationToken.None).ConfigureAwait(false);
-            host.MainThread.Post(() =>
+            host.MainThread.PostExpected(() =>
             {
                 Finish(response);
                 onDone?.Invoke(response);

@@ -8,7 +8,9 @@ namespace Kethrune.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly ManualResetEventSlim _posted = new(false);
     private int _mainThreadId;
+    private int _expected;
 
     internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
@@ -16,10 +18,47 @@ public sealed class MainThreadQueue
 
     public int Pending => _queue.Count;
 
+    /// <summary>Completions begun with <see cref="Expect"/> that have not been posted yet.</summary>
+    public int Expected => Volatile.Read(ref _expected);
+
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Work begun on another thread whose completion will come through <see cref="PostExpected"/>, so a frame loop
+    /// with nothing else to do can wait for it (<see cref="WaitForExpected"/>) instead of guessing how long to sleep.
+    /// </summary>
+    public void Expect() => Interlocked.Increment(ref _expected);
+
+    /// <summary>Posts the completion of work begun with <see cref="Expect"/>.</summary>
+    public void PostExpected(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _queue.Enqueue(action);
+        Interlocked.Decrement(ref _expected);
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks until work is queued for the next frame, or nothing expected is outstanding, or <paramref name="max"/>
+    /// has passed; returns at once when nothing is expected. True when work is queued.
+    /// </summary>
+    public bool WaitForExpected(TimeSpan max)
+    {
+        long deadline = Environment.TickCount64 + (long)max.TotalMilliseconds;
+        while (true)
+        {
+            _posted.Reset();
+            if (!_queue.IsEmpty) return true;
+            if (Volatile.Read(ref _expected) <= 0) return false;
+            long left = deadline - Environment.TickCount64;
+            if (left <= 0) return false;
+            _posted.Wait(TimeSpan.FromMilliseconds(left));
+        }
     }
 
     /// <summary>Runs what was queued before this call; work posted while draining waits for the next frame.</summary>

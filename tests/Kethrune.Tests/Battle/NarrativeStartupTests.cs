@@ -55,7 +55,7 @@ public sealed class NarrativeStartupTests
     {
         using var game = new LocalServerGame("kethrune-narrative-", () => CoreTestState.Reset());
         using var host = LocalServerGame.StartGame();
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20, sleepMs: 2);
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
         Assert.True(GameConstants.LOCALIZATION_LOADED);
 
         var (_, shown, speaker) = NarrativeBattle("narrative_ambush_taunt");

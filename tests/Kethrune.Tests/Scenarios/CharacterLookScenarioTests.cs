@@ -62,11 +62,8 @@ public sealed class CharacterLookScenarioTests : IDisposable
             look.createCharacterWithSize(1f, 1, 1, c => rigs.Add(c));
             look.createChiclet((p, c) => { portraits.Add(c!); shown.Add(p); });
         }
-        for (int i = 0; i < 3000 && (rigs.Count < looks.Count || portraits.Count < looks.Count); i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
+        for (var until = LocalServerGame.Deadline(10); DateTime.UtcNow < until && (rigs.Count < looks.Count || portraits.Count < looks.Count);)
+            LocalServerGame.Frame(host);
         Assert.True(rigs.Count == looks.Count && portraits.Count == looks.Count,
             "no rig: " + string.Join(", ", looks.Where(l => !rigs.Contains(l)).Select(l => l.AnimatedPrefabName)) +
             "; no portrait: " + string.Join(", ", looks.Where(l => !portraits.Contains(l)).Select(l => l.AnimatedPrefabName)) + "\n" + log.Text[^Math.Min(3000, log.Text.Length)..]);

@@ -14,6 +14,7 @@ namespace Kethrune.Tests.Scenarios;
 /// tokens and the gems, and took the lost battle's report with its two revives. With KETHRUNE_SHOTS set, in a window
 /// with pictures ("defeat-NN-*.png").
 /// </summary>
+[LongScenario]
 public sealed class DefeatScenarioTests : IDisposable
 {
     private const string Token = DeathPopup.REVIVE_TOKEN, Gems = "e_resource_premiumgem";

@@ -90,8 +90,7 @@ public sealed class GuestBattleScenarioTests : IDisposable
         {
             Assert.True(DateTime.UtcNow < until, "the server did not take the guest's battle; it said: " + string.Join(" | ", _game.Server.RecentWarnings().TakeLast(5)));
             LocalServerGame.ReadStory(host);
-            host.Step();
-            Thread.Sleep(1);
+            LocalServerGame.Frame(host);
         }
         // The guest leaves with the battle.
         Assert.Equal(squad, GameState.Deck!.Squad!.Slots.Count);

@@ -16,6 +16,7 @@ namespace Kethrune.Tests.Scenarios;
 /// reward each member claims once, a map entered under the assault's mission lock, the relics a guild level opens,
 /// and the raid boss both members fight, its health the guild's as the server counts it. With KETHRUNE_SHOTS set, pictures.
 /// </summary>
+[LongScenario]
 public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game;

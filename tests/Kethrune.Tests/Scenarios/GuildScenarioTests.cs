@@ -16,6 +16,7 @@ namespace Kethrune.Tests.Scenarios;
 /// door, the second finds it by name and asks to join, the first accepts and promotes them, posts a message of the
 /// day (a sworn one is refused and changes nothing) and donates coins for aether. With KETHRUNE_SHOTS set, pictures.
 /// </summary>
+[LongScenario]
 public sealed class GuildScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game;

@@ -15,6 +15,7 @@ namespace Kethrune.Tests.Scenarios;
 /// accepts. A second loss of the same wave with no token left retreats, and the run ends through the horde HUD.
 /// With KETHRUNE_SHOTS set, in a window with pictures ("horde-revive-NN-*.png").
 /// </summary>
+[LongScenario]
 public sealed class HordeReviveScenarioTests : IDisposable
 {
     private const string Mission = "e_mission_skirmish_ruins", MapName = "e_map_skirmish_ruins";

@@ -91,8 +91,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
             In(host, () => LocalServerGame.ReadStory(host));
-            host.Step();
-            Thread.Sleep(1);
+            LocalServerGame.Frame(host);
         }
         In(host, () => _queued.Add(GameLog.QueuedText));
     }

@@ -20,6 +20,7 @@ namespace Kethrune.Tests.Scenarios;
 /// sends her a gift back and collects the first friend bonus; both sides see each other's profile.
 /// With KETHRUNE_SHOTS set, pictures of each screen.
 /// </summary>
+[LongScenario]
 public sealed class SocialScenarioTests : IDisposable
 {
     private const string Coin = "e_resource_coin";

@@ -18,7 +18,7 @@ public sealed class StartupScenarioTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     private static void StepUntil(EngineHost host, HeadlessBackend backend, Func<bool> done, double realSeconds = 10) =>
-        LocalServerGame.StepUntil(host, done, realSeconds, sleepMs: 2);
+        LocalServerGame.StepUntil(host, done, realSeconds);
 
     [Fact]
     public void StartsIntoTheTitleSceneProbesTheServerAndUploadsItsLogWithoutTheToken()

@@ -41,9 +41,10 @@ namespace Kethrune.Tests.Scenarios;
 /// The whole game by taps against the local server, for a player past the first session: every door of the town and
 /// every entry of the side menu in turn, with a second account met in the arena, the guild, its chat, a raid, and a
 /// gift through the inbox; then a restart finds everything as it was. In English and in German (chosen by the
-/// device's language preference); with KETHRUNE_SHOTS set, a picture of each screen ("EN-whole-NN-screen.png").
+/// device's language preference), one class a language so the two run side by side; with KETHRUNE_SHOTS set, a
+/// picture of each screen ("EN-whole-NN-screen.png").
 /// </summary>
-public sealed class WholeGameTests : IDisposable
+public abstract class WholeGameTests : IDisposable
 {
     private const string Coin = "e_resource_coin", Gems = "e_resource_premiumgem";
     private const string Scout = "e_quest_scout_runewood", Renown = "e_resource_renown_runewood";
@@ -59,26 +60,30 @@ public sealed class WholeGameTests : IDisposable
     private readonly LocalServerGame _game;
     private readonly ITestOutputHelper _output;
     private readonly List<string> _shots = new();
-    private ScreenWords _words = new("EN");
-    private string _prefix = "EN-whole-";
+    private readonly string _language;
+    private readonly ScreenWords _words;
+    private readonly string _prefix;
     private long _me, _second;
 
-    public WholeGameTests(ITestOutputHelper output)
+    protected WholeGameTests(ITestOutputHelper output, string language)
     {
         _output = output;
+        _language = language;
+        _words = new ScreenWords(language);
+        _prefix = language + "-whole-";
         _game = new LocalServerGame("kethrune-whole-", () => CoreTestState.Reset(), clock: _clock);
     }
 
-    public void Dispose() => _game.Dispose();
-
-    [Theory]
-    [InlineData("EN")]
-    [InlineData("DE")]
-    public void APlayerOpensEveryDoorMeetsASecondPlayerAndARestartKeepsItAll(string language)
+    public void Dispose()
     {
-        _words = new ScreenWords(language);
-        _prefix = language + "-whole-";
-        TwoPlayersPastTheirFirstSession(language);
+        _game.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    [Fact]
+    public void APlayerOpensEveryDoorMeetsASecondPlayerAndARestartKeepsItAll()
+    {
+        TwoPlayersPastTheirFirstSession(_language);
 
         Play(p => Steps(p, Town, HordeEvent, BountyEvent, Squads, Academy, HeroDetails, RitualHall, QuestTavern, Inventory, Shop, Vip, Arena,
             FoundGuild, InviteTheSecondPlayer, Achievements, Settings, News, Settled));
@@ -114,8 +119,10 @@ public sealed class WholeGameTests : IDisposable
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             int before = Errors().Count;
+            int frames = p.Host.Time.FrameCount;
+            float game = p.Host.Time.Time;
             step(p);
-            _output.WriteLine($"{step.Method.Name}: {watch.Elapsed.TotalSeconds:0.0} s");
+            _output.WriteLine($"{step.Method.Name}: {watch.Elapsed.TotalSeconds:0.0} s, {p.Host.Time.FrameCount - frames} frames, {p.Host.Time.Time - game:0} s of game time");
             // Each step leaves the log clean, so a fault is named by the step that met it.
             var errors = Errors().Skip(before).ToList();
             Assert.True(errors.Count == 0, step.Method.Name + " logged errors:\n" + string.Join("\n", errors));

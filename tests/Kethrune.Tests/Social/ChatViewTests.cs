@@ -90,6 +90,22 @@ public sealed class ChatViewTests : IDisposable
     }
 
     [Fact]
+    public void ALongBatchAfterTheInitialLoadShowsTheNewest30LaidOutAndEveryLineCountsOnTheBadge()
+    {
+        _view.ReceiveMessages(new List<ChatMessage> { Line(_global, "history") }, true);
+        _view.ReceiveMessages(new List<ChatMessage>(), true);
+        var batch = Enumerable.Range(1, 3000).Select(i => Line(_global, "line " + i, ChatMessage.CHAT_MESSAGE_TYPE_SYSTEM)).ToList();
+        _view.ReceiveMessages(batch, isEcho: false);
+        _host.Step();
+        Assert.Equal(3000, _view.OutstandingAllianceMessages);
+        Assert.Equal(Enumerable.Range(2971, 30).Select(i => "line " + i), Raws("Global"));
+        var area = _view.GlobalChatBufferGO!;
+        Assert.Equal(30, area.Content.Children.Count);
+        // One above the other from the top of the list, the newest lowest.
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => -77f * i), _view.GlobalBuffer.Select(e => e.gameObject.Transform.LocalPosition.Y));
+    }
+
+    [Fact]
     public void ASystemLineOnGlobalAfterTheInitialLoadRaisesTheBadgeAndSwitchesToTheGuildTab()
     {
         _view.ReceiveMessages(new List<ChatMessage> { Line(_global, "history") }, true);

@@ -131,23 +131,38 @@ public sealed class LocalServerGame : IDisposable
         return host;
     }
 
-    /// <summary>Steps frames until the condition holds, failing after the given real time.</summary>
     /// <summary>Deadlines are what a quiet machine needs; a loaded CI machine gets this many times as long before a wait fails.</summary>
     private const double SlowMachineAllowance = 3;
 
     /// <summary>When a wait of <paramref name="realSeconds"/> on a quiet machine gives up.</summary>
     public static DateTime Deadline(double realSeconds) => DateTime.UtcNow.AddSeconds(realSeconds * SlowMachineAllowance);
 
-    public static void StepUntil(EngineHost host, Func<bool> done, double realSeconds, int sleepMs = 1)
+    /// <summary>Steps frames until the condition holds, failing after the given real time.</summary>
+    public static void StepUntil(EngineHost host, Func<bool> done, double realSeconds)
     {
         var deadline = Deadline(realSeconds);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the game");
             ReadStory(host);
-            host.Step();
-            Thread.Sleep(sleepMs);
+            Frame(host);
         }
+    }
+
+    /// <summary>
+    /// The longest a frame waits for a reply in flight before the next frame runs anyway; the fake clock stands
+    /// still meanwhile, so game time does not run ahead of the server as it would if frames spun while it worked.
+    /// </summary>
+    private static readonly TimeSpan ReplyWait = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>
+    /// One frame, then, when a request of the game is in flight and nothing has come back yet, a wait until its
+    /// reply is posted: no fixed sleep, so frames with nothing outstanding run at once.
+    /// </summary>
+    public static void Frame(EngineHost host)
+    {
+        host.Step();
+        host.MainThread.WaitForExpected(ReplyWait);
     }
 
     /// <summary>Taps the object where its camera shows it, then steps a few frames for the press and release.</summary>

@@ -64,9 +64,7 @@ public sealed partial class ScenarioDriver : IDisposable
         {
             Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what} (scene {ActiveScene})");
             LocalServerGame.ReadStory(Host);
-            Host.Step();
-            // A window paces its own frames.
-            if (_window == null) Thread.Sleep(1);
+            LocalServerGame.Frame(Host);
         }
     }
 

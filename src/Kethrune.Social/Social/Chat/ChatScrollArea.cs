@@ -17,6 +17,8 @@ public sealed class ChatScrollArea : ScrollArea
 
     private readonly List<(GameObject line, float height)> _lines = new();
     private float _fromBottom;
+    private int _updates;
+    private bool _laidOut = true;
 
     /// <summary>The sum of the lines' heights.</summary>
     public float ContentLength { get; private set; }
@@ -29,6 +31,17 @@ public sealed class ChatScrollArea : ScrollArea
         _lines.Add((line, height));
         ContentLength += height;
         Layout();
+    }
+
+    /// <summary>
+    /// Lines added or pruned until <see cref="EndUpdate"/> are laid out once there, so a batch of lines costs one
+    /// pass over the list instead of one a line.
+    /// </summary>
+    public void BeginUpdate() => _updates++;
+
+    public void EndUpdate()
+    {
+        if (_updates > 0 && --_updates == 0 && !_laidOut) Layout();
     }
 
     /// <summary>Removes and destroys the oldest lines past <paramref name="keep"/>.</summary>
@@ -62,6 +75,8 @@ public sealed class ChatScrollArea : ScrollArea
 
     private void Layout()
     {
+        _laidOut = _updates == 0;
+        if (!_laidOut) return;
         float y = 0;
         float width = Viewport.Width;
         foreach (var (line, height) in _lines)

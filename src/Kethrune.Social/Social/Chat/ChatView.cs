@@ -290,9 +290,33 @@ public sealed class ChatView : Behaviour
 
     public void ReceiveMessages(List<ChatMessage> messages, bool isEcho)
     {
+        GlobalChatBufferGO?.BeginUpdate();
+        AllianceChatBufferGO?.BeginUpdate();
         try
         {
-            foreach (var message in messages) Receive(message, isEcho);
+            // A line the batch's newer lines would prune at once is never built: a long history costs what the
+            // tab keeps, while every line still has its say (badge, guild updates, official lines).
+            int global = 0, alliance = 0;
+            foreach (var message in messages)
+            {
+                switch (MakesLine(message, isEcho))
+                {
+                    case ChannelConfiguration.GLOBAL: global++; break;
+                    case ChannelConfiguration.ALLIANCE: alliance++; break;
+                }
+            }
+            int skipGlobal = Math.Max(0, global - GLOBAL_KEEP), skipAlliance = Math.Max(0, alliance - ALLIANCE_KEEP);
+            foreach (var message in messages)
+            {
+                string? line = MakesLine(message, isEcho);
+                bool build = line switch
+                {
+                    ChannelConfiguration.GLOBAL => skipGlobal-- <= 0,
+                    ChannelConfiguration.ALLIANCE => skipAlliance-- <= 0,
+                    _ => true,
+                };
+                Receive(message, isEcho, build);
+            }
         }
         catch (Exception ex)
         {
@@ -301,9 +325,24 @@ public sealed class ChatView : Behaviour
         MessageBatchesReceived++;
         Prune(ChannelConfiguration.GLOBAL, GLOBAL_KEEP);
         Prune(ChannelConfiguration.ALLIANCE, ALLIANCE_KEEP);
+        GlobalChatBufferGO?.EndUpdate();
+        AllianceChatBufferGO?.EndUpdate();
     }
 
-    private void Receive(ChatMessage message, bool isEcho)
+    /// <summary>The tab a message adds a line to, or null when it adds none (what <see cref="Receive"/> decides).</summary>
+    private string? MakesLine(ChatMessage message, bool isEcho)
+    {
+        if (HasDoneInitialLoad && !isEcho && message.IsFromMe) return null;
+        if (message.Type == ChatMessage.CHAT_MESSAGE_TYPE_GUILD_UPDATE) return null;
+        return message.Channel?.ChannelName switch
+        {
+            ChannelConfiguration.GLOBAL when GlobalChatBufferGO != null => ChannelConfiguration.GLOBAL,
+            ChannelConfiguration.ALLIANCE when AllianceChatBufferGO != null => ChannelConfiguration.ALLIANCE,
+            _ => null,
+        };
+    }
+
+    private void Receive(ChatMessage message, bool isEcho, bool buildLine)
     {
         if (HasDoneInitialLoad && !isEcho && message.IsFromMe) return;
         bool isAlliance = message.Channel?.ChannelName == ChannelConfiguration.ALLIANCE;
@@ -336,7 +375,7 @@ public sealed class ChatView : Behaviour
             GameLog.warn("EMPTY BUFFER?! " + name, Section);
             return;
         }
-        if (area == null) return;
+        if (area == null || !buildLine) return;
         var entry = ChatLogEntry.Create(area.Content);
         entry.gameObject.SetLayerRecursively(gameObject.Layer);
         entry.UseSendTime = MessageBatchesReceived < 2;

@@ -1,0 +1,7 @@
+using Xunit.Abstractions;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>The whole game in English.</summary>
+[LongScenario]
+public sealed class WholeGameInEnglishTests(ITestOutputHelper output) : WholeGameTests(output, "EN");

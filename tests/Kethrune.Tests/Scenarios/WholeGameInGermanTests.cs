@@ -1,0 +1,7 @@
+using Xunit.Abstractions;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>The whole game in German.</summary>
+[LongScenario]
+public sealed class WholeGameInGermanTests(ITestOutputHelper output) : WholeGameTests(output, "DE");
