@@ -79,7 +79,8 @@ public sealed class ContentBuilder
             Figures = RigFigures.Load(Path.Combine(_contentDir, "rigs")),
         };
         _painter = new CollectionPainter(_paint, PaintCacheFolder(_outDir));
-        _sounds = new SoundSources(SoundSources.CacheFolderFor(_outDir));
+        _sounds = new SoundSources(SoundSources.CacheFolderFor(_outDir), ScoreBank.Load(_contentDir, _npmCache, _log));
+        _log.WriteLine($"  sound: music played by {_sounds.MusicRenderer}");
 
         var packages = new List<BuiltPackage>();
         string packagesSource = Path.Combine(_contentDir, "packages");
@@ -265,10 +266,15 @@ public sealed class ContentBuilder
             if (rel.EndsWith(SoundSources.SourceSuffix, StringComparison.Ordinal))
             {
                 if (_sounds.Build(file, rel, bytes, _errors) is not { } made) continue;
+                // Music played through the SoundFont ships with its licence's notices.
+                (string Entry, byte[] Text)? licence = null;
+                try { licence = _sounds.LicenceFor(bytes); }
+                catch (ContentBuildException ex) { _errors.Add(ex.Message); }
                 foreach (var w in writers.Values)
                 {
                     foreach (var clip in made.Clips) w.Add(clip.Entry, clip.Qoa, PackageEntryKind.Sound);
                     w.Add(made.IndexEntry, made.Index, PackageEntryKind.Json);
+                    if (licence is { } l) w.Add(l.Entry, l.Text, PackageEntryKind.Text);
                 }
                 continue;
             }
