@@ -1006,12 +1006,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         foreach (var v in m_sorted) v.Rig?.ResetGray();
     }
 
-    /// <summary>A clip the content has; one it lacks is passed over quietly, as the sample content ships no battle sounds.</summary>
-    public void PlaySound(string clipName)
-    {
-        if (ServiceLocator.SoundManager is { } sounds && HasClip(clipName)) sounds.PlayClip(clipName);
-        else GameLog.debug("No battle sound " + clipName, Section);
-    }
+    /// <summary>A clip the content has; one it lacks is passed over quietly (the shipped-sound test finds every name a clip).</summary>
+    public void PlaySound(string clipName) => PlaySoundClip(clipName);
 
     private bool HasClip(string name) => !string.IsNullOrEmpty(name) && (Host.Sounds.Has(name) || ObjectTemplates.Has("as_" + name));
 
