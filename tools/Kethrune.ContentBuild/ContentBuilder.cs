@@ -79,8 +79,9 @@ public sealed class ContentBuilder
             Figures = RigFigures.Load(Path.Combine(_contentDir, "rigs")),
         };
         _painter = new CollectionPainter(_paint, PaintCacheFolder(_outDir));
-        _sounds = new SoundSources(SoundSources.CacheFolderFor(_outDir), ScoreBank.Load(_contentDir, _npmCache, _log));
-        _log.WriteLine($"  sound: music played by {_sounds.MusicRenderer}");
+        var bank = ScoreBank.Load(_contentDir, _npmCache, _log);
+        _sounds = new SoundSources(SoundSources.CacheFolderFor(_outDir), bank);
+        _log.WriteLine("  sound: the music is played by " + (bank == null ? "the build's own voices" : $"the SoundFont {bank.File} of {bank.Pin.Id}"));
 
         var packages = new List<BuiltPackage>();
         string packagesSource = Path.Combine(_contentDir, "packages");
