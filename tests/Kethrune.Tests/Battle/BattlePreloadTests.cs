@@ -22,7 +22,8 @@ public sealed class BattlePreloadTests : IDisposable
         Assert.Contains("Fx/BloodHit", loaded);
         Assert.Contains("Fx/Discharge", loaded);
         Assert.Contains("war_strike", loaded);
-        Assert.Contains("as_hero_swing", loaded);
+        Assert.Contains("as_voice_warrior_swing", loaded);
+        Assert.Contains("as_sfx_hit_slash_01", loaded);
         Assert.Empty(scene.ResourcesToLoad);
         Assert.False(scene.LoadingResources);
     }

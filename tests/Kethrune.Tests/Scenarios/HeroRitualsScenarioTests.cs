@@ -22,6 +22,9 @@ public sealed class HeroRitualsScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
+    // The clip started by the ritual's result, before the next frame tidies away what has ended.
+    private static bool Heard(string clip) => ServiceLocator.SoundManager!.PlayingClips.Any(s => s.IsAlive && s.gameObject.Name == clip);
+
     private static bool InTown() => ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null }
                                     && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true };
 
@@ -173,6 +176,7 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             fortify.OnConfirmClicked();
             if (!fortify.ResultPanel!.ActiveSelf) fortify.OnConfirmClicked();
             Assert.True(fortify.ResultPanel!.ActiveSelf);
+            Assert.True(Heard("UI_fortify_evolve_anim_01"), "the fortified hero's clip is not heard");
             Assert.Equal(Math.Min(embersBeforeFortify - fortifyCost, GameState.Player.GetResourceValue("e_resource_ember_capacity")), GameState.Player.GetResourceValue(DeckRituals.EMBER));
             Assert.DoesNotContain(roster.GetAllCardsInDeck(), c => c.GetEntityTemplateId() is SacrificeA or SacrificeB);
             p.Wait(0.3f);
@@ -207,6 +211,7 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             p.Wait(0.2f);
             p.Shot("evolve-pair");
             evolve.OnConfirmClicked();
+            Assert.True(Heard("UI_fortify_evolve_anim_01"), "the evolved hero's clip is not heard");
             // The wallet the developer's switch filled stands above its capacity, where the device keeps it on a spend.
             Assert.Equal(Math.Min(embers - cost, GameState.Player.GetResourceValue("e_resource_ember_capacity")), GameState.Player.GetResourceValue(DeckRituals.EMBER));
             spent += cost;
@@ -235,6 +240,7 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             p.Wait(0.2f);
             p.Shot("retire-picked");
             retire.OnConfirmClicked();
+            Assert.True(Heard("UI_retire_anim_01"), "the retirement's clip is not heard");
             Assert.Equal(Math.Min(coins + reward, GameState.Player.GetResourceValue("e_resource_coin_capacity")), GameState.Player.GetResourceValue(DeckRituals.COIN));
             Assert.DoesNotContain(leaving, deck.GetAllCardsInDeck());
             p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("retireHero", StringComparison.Ordinal) && e.Status == 200)

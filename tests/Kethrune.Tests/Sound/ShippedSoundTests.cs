@@ -28,8 +28,8 @@ public sealed partial class ShippedSoundTests
     [GeneratedRegex(@"(?:PlayClip|AddBackgroundMusic|PlaySound|PlayMusicOnce|CreateClipObject|StopClip)\(\s*""([^""]+)""")]
     private static partial Regex PlayCall();
 
-    // Constants and fields that name a clip: FillSound, MUSIC, DEFAULT_BGM, clickSoundName ...
-    [GeneratedRegex(@"\bstring\s+(\w*(?:SOUND|Sound|MUSIC|Music|BGM|Clip)\w*)\s*=\s*""([^""]*)""")]
+    // Constants, fields and properties that name a clip: FillSound, MUSIC, DEFAULT_BGM, BLOW_CLIP, RitualClip => ...
+    [GeneratedRegex(@"\bstring\s+(\w*(?:SOUND|Sound|MUSIC|Music|BGM|Clip|CLIP)\w*)\s*=>?\s*""([^""]*)""")]
     private static partial Regex ClipConstant();
 
     [GeneratedRegex(@"""((?:UI_|sfx_|music_|QZ )[^""]+)""")]
@@ -69,6 +69,12 @@ public sealed partial class ShippedSoundTests
         foreach (var p in e.EnumerateObject())
         {
             if (p.Value.ValueKind == JsonValueKind.String && ClipKey().IsMatch(p.Name)) add(p.Value.GetString()!);
+            // A character's voice names a clip in each of its fields ("CharacterAudio": {"Select": ..., "Run": ...}).
+            else if (p.Value.ValueKind == JsonValueKind.Object && p.Name.EndsWith("Audio", StringComparison.Ordinal))
+            {
+                foreach (var field in p.Value.EnumerateObject())
+                    if (field.Value.ValueKind == JsonValueKind.String) add(field.Value.GetString()!);
+            }
             else Walk(p.Value, add);
         }
     }
@@ -85,6 +91,12 @@ public sealed partial class ShippedSoundTests
         Assert.Contains("UI_xp_bar_fill_01", used);
         Assert.Contains("town_menu_music", used);
         Assert.Contains("music_combat_haven_loop_01", used);
+        Assert.Contains("hero_step", used);
+        Assert.Contains("voice_knight_swing", used);
+        Assert.Contains("sfx_hit_slash_01", used);
+        Assert.Contains("sfx_deep_impact", used);
+        Assert.Contains("UI_retire_anim_01", used);
+        Assert.Contains("training_hero_01", used);
         var missing = used.Where(n => !Shipped.Value.ContainsKey(n)).ToList();
         Assert.True(missing.Count == 0, "no clip for: " + string.Join(", ", missing));
     }

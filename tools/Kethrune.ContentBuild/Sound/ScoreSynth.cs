@@ -4,20 +4,22 @@ using System.Text.RegularExpressions;
 namespace Kethrune.ContentBuild.Sound;
 
 /// <summary>
-/// Renders a score (parts of note data played by our own instruments: additive and FM voices with envelopes, and
-/// synthesised drums) through a small reverb. A looping score is folded: what rings past its end is added to its
-/// start and the reverb runs round it twice, so its last sample leads into its first without a seam.
+/// Renders a score (parts of note data) played either through a General MIDI SoundFont (<see cref="ScoreBank"/>:
+/// each instrument its GM program, the drums on the drum channel, the synthesiser's own reverb) or by our own
+/// instruments (additive and FM voices with envelopes, and synthesised drums) through a small reverb. A looping score
+/// is folded: what rings past its end is added to its start (our own reverb runs round it twice), so its last sample
+/// leads into its first without a seam.
 /// </summary>
 public static partial class ScoreSynth
 {
     public static readonly string[] Instruments = { "pluck", "pad", "strings", "bass", "bell", "lead", "horn", "choir", "kick", "snare", "hat", "timpani" };
 
-    private sealed record Note(double Start, double Length, double[] Freqs, double Velocity);
+    private sealed record Note(double Start, double Length, int[] Keys, double Velocity);
 
     private sealed record Part(string Instrument, double Gain, List<Note> Notes);
 
     /// <summary>Renders a score description to mono samples in -1..1.</summary>
-    public static float[]? Render(JsonElement score, int rate, string where, List<string> errors, out bool loop)
+    public static float[]? Render(JsonElement score, int rate, string where, List<string> errors, out bool loop, ScoreBank? bank = null)
     {
         loop = score.TryGetProperty("loop", out var l) && l.ValueKind == JsonValueKind.True;
         double bpm = Number(score, "bpm", 100);
@@ -57,11 +59,12 @@ public static partial class ScoreSynth
         double seconds = beats * beat;
         int length = (int)Math.Round(seconds * rate);
         int tail = (int)(3.5 * rate);
+        if (bank != null) return ThroughBank(bank, parts, rate, length, tail, reverb, loop);
         var dry = new float[length + tail];
         foreach (var part in parts)
             foreach (var note in part.Notes)
-                foreach (var f in note.Freqs)
-                    Voice(part.Instrument, f, note, part.Gain / Math.Sqrt(note.Freqs.Length), dry, rate);
+                foreach (var key in note.Keys)
+                    Voice(part.Instrument, 440 * Math.Pow(2, (key - 69) / 12.0), note, part.Gain / Math.Sqrt(note.Keys.Length), dry, rate);
 
         float[] mixed;
         if (loop)
@@ -102,14 +105,14 @@ public static partial class ScoreSynth
             string pitches = m.Groups["pitches"].Value;
             if (pitches[0] is not ('r' or 'R'))
             {
-                var freqs = new List<double>();
+                var keys = new List<int>();
                 foreach (var pitch in pitches.Split('+'))
                 {
-                    var f = Frequency(pitch);
-                    if (f == null) { errors.Add($"{where}: \"{pitch}\" is no pitch"); return null; }
-                    freqs.Add(f.Value);
+                    var k = Key(pitch);
+                    if (k is not (>= 0 and <= 127)) { errors.Add($"{where}: \"{pitch}\" is no pitch"); return null; }
+                    keys.Add(k.Value);
                 }
-                notes.Add(new Note(at, len, freqs.ToArray(), vel));
+                notes.Add(new Note(at, len, keys.ToArray(), vel));
             }
             at += len;
         }
@@ -119,7 +122,8 @@ public static partial class ScoreSynth
         return notes;
     }
 
-    private static double? Frequency(string pitch)
+    /// <summary>The MIDI key of a pitch ("C4" is 60, "A4" 69).</summary>
+    private static int? Key(string pitch)
     {
         int[] semis = { 9, 11, 0, 2, 4, 5, 7 }; // A B C D E F G
         char letter = char.ToUpperInvariant(pitch[0]);
@@ -129,8 +133,86 @@ public static partial class ScoreSynth
         if (i < pitch.Length && pitch[i] == '#') { semi++; i++; }
         else if (i < pitch.Length && pitch[i] == 'b') { semi--; i++; }
         int octave = i < pitch.Length && int.TryParse(pitch[i..], out var o) ? o : 4;
-        int midi = (octave + 1) * 12 + semi;
-        return 440 * Math.Pow(2, (midi - 69) / 12.0);
+        return (octave + 1) * 12 + semi;
+    }
+
+    /// <summary>
+    /// The parts played through the SoundFont: one MIDI channel per melodic instrument with its GM program, the drums
+    /// on the drum channel, a part's gain and a note's velocity as the note's MIDI velocity, the score's reverb as
+    /// each channel's reverb send. Rendered in stereo and mixed down; the tail folded round a loop.
+    /// </summary>
+    private static float[] ThroughBank(ScoreBank bank, List<Part> parts, int rate, int length, int tail, double reverb, bool loop)
+    {
+        var synth = new MeltySynth.Synthesizer(bank.Font, new MeltySynth.SynthesizerSettings(rate) { EnableReverbAndChorus = true, MaximumPolyphony = 128 });
+        const int drumChannel = 9;
+        var channels = new Dictionary<string, int>(StringComparer.Ordinal);
+        int next = 0;
+        var events = new List<(int At, int Order, int Channel, int Key, int Velocity)>();
+        foreach (var part in parts)
+        {
+            bool drum = bank.Drums.ContainsKey(part.Instrument);
+            if (!channels.TryGetValue(part.Instrument, out int channel))
+            {
+                if (drum) channel = drumChannel;
+                else
+                {
+                    if (next == drumChannel) next++;
+                    // More melodic instruments than channels share the last one.
+                    channel = Math.Min(next++, 15);
+                    synth.ProcessMidiMessage(channel, 0xC0, bank.Programs[part.Instrument], 0);
+                }
+                channels[part.Instrument] = channel;
+                synth.ProcessMidiMessage(channel, 0xB0, 91, (int)Math.Round(Math.Clamp(reverb, 0, 1) * 127));
+                synth.ProcessMidiMessage(channel, 0xB0, 93, 0);
+            }
+            foreach (var note in part.Notes)
+            {
+                if (note.Keys.Length == 0) continue;
+                int velocity = (int)Math.Clamp(Math.Round(110 * Math.Sqrt(part.Gain / 0.5) * note.Velocity / Math.Pow(note.Keys.Length, 0.25)), 1, 127);
+                int on = (int)(note.Start * rate);
+                // A note lets go a little before its successor; a drum is struck and left to ring out.
+                int off = on + Math.Max(1, (int)((drum ? 0.25 : note.Length * 0.95) * rate));
+                foreach (var key in note.Keys)
+                {
+                    int k = drum ? bank.Drums[part.Instrument] : key;
+                    events.Add((on, 1, channel, k, velocity));
+                    events.Add((off, 0, channel, k, 0));
+                }
+            }
+        }
+        events.Sort((a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Order.CompareTo(b.Order));
+
+        int total = length + tail;
+        var left = new float[total];
+        var right = new float[total];
+        int pos = 0;
+        foreach (var e in events)
+        {
+            int at = Math.Min(e.At, total);
+            if (at > pos)
+            {
+                synth.Render(left.AsSpan(pos, at - pos), right.AsSpan(pos, at - pos));
+                pos = at;
+            }
+            if (e.Order == 1) synth.NoteOn(e.Channel, e.Key, e.Velocity);
+            else synth.NoteOff(e.Channel, e.Key);
+        }
+        if (pos < total) synth.Render(left.AsSpan(pos), right.AsSpan(pos));
+
+        float[] mixed;
+        if (loop)
+        {
+            mixed = new float[length];
+            for (int k = 0; k < total; k++) mixed[k % length] += (left[k] + right[k]) * 0.5f;
+        }
+        else
+        {
+            mixed = new float[total];
+            for (int k = 0; k < total; k++) mixed[k] = (left[k] + right[k]) * 0.5f;
+        }
+        Normalise(mixed, 0.7f);
+        if (!loop) FadeTail(mixed, rate);
+        return mixed;
     }
 
     private static void Voice(string instrument, double f, Note note, double gain, float[] buffer, int rate)

@@ -23,10 +23,19 @@ public sealed class SoundSources
     private const string RendererVersion = "sound-1";
 
     private readonly string _cacheFolder;
+    private readonly ScoreBank? _bank;
     private readonly ConcurrentDictionary<string, bool> _used = new(StringComparer.Ordinal);
     private long _rendered, _fromCache, _bytes, _ticks;
 
-    public SoundSources(string cacheFolder) => _cacheFolder = cacheFolder;
+    /// <param name="bank">The SoundFont the scores are played through; without one, the build's own voices play them.</param>
+    public SoundSources(string cacheFolder, ScoreBank? bank = null)
+    {
+        _cacheFolder = cacheFolder;
+        _bank = bank;
+    }
+
+    /// <summary>What plays the scores: the SoundFont's fingerprint, or the build's own voices.</summary>
+    public string MusicRenderer => _bank?.Fingerprint ?? "own-voices";
 
     public int Rendered => (int)_rendered;
     public int FromCache => (int)_fromCache;
@@ -37,6 +46,24 @@ public sealed class SoundSources
     public static string CacheFolderFor(string outDir) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir)) + ".sound";
 
     public sealed record Clip(string Entry, byte[] Qoa);
+
+    /// <summary>The SoundFont's licence, named as its package names it, for a package whose music it played; null otherwise.</summary>
+    public (string Entry, byte[] Text)? LicenceFor(byte[] source)
+    {
+        if (_bank is not { LicenceFile.Length: > 0 } bank || !HasScore(source)) return null;
+        return bank.Licence is { } text ? (bank.LicenceFile, text) : null;
+    }
+
+    private static bool HasScore(byte[] source)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(source);
+            return doc.RootElement.TryGetProperty("sounds", out var sounds) && sounds.ValueKind == JsonValueKind.Object
+                   && sounds.EnumerateObject().Any(s => s.Value.ValueKind == JsonValueKind.Object && s.Value.TryGetProperty("score", out _));
+        }
+        catch (JsonException) { return false; }
+    }
 
     /// <summary>The clips and index of one source file; null (with errors) when it cannot be read.</summary>
     public (List<Clip> Clips, byte[] Index, string IndexEntry)? Build(string file, string rel, byte[] bytes, List<string> errors)
@@ -78,7 +105,9 @@ public sealed class SoundSources
             if (s.Value.ValueKind != JsonValueKind.Object) { errors.Add($"{file}: sound '{s.Name}' must be an object"); continue; }
             string like = s.Value.TryGetProperty("like", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString()! : "";
             if (like != "" && !presets.ContainsKey(like)) { errors.Add($"{file}: sound '{s.Name}' is like an unknown preset '{like}'"); continue; }
-            string key = Hash(RendererVersion, like == "" ? "" : presets[like].GetRawText(), s.Value.GetRawText());
+            // A score's clip is also keyed by what plays it, so a changed SoundFont or program renders it again.
+            string player = s.Value.TryGetProperty("score", out var hasScore) && hasScore.ValueKind == JsonValueKind.Object ? MusicRenderer : "";
+            string key = Hash(RendererVersion, player, like == "" ? "" : presets[like].GetRawText(), s.Value.GetRawText());
             jobs.Add((s.Name, s.Value, key));
         }
         if (errors.Count > before) return null;
@@ -153,7 +182,12 @@ public sealed class SoundSources
         if (desc.TryGetProperty("score", out var score))
         {
             rate = MusicRate;
-            samples = ScoreSynth.Render(score, rate, where, errors, out _);
+            try { samples = ScoreSynth.Render(score, rate, where, errors, out _, _bank); }
+            catch (ContentBuildException ex)
+            {
+                errors.Add($"{where}: {ex.Message}");
+                return null;
+            }
         }
         else
         {

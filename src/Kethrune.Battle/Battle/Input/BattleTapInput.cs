@@ -133,8 +133,7 @@ public sealed class BattleTapInput
     /// <summary>A hero of the player's side answers when tapped, with its own select clip when it has one.</summary>
     public void PlaySelectVoice(Slot unit)
     {
-        var voice = (unit.Unit as EntityBattleUnit)?.Entity.GetComponent<CharacterAudioComponent>();
-        if (voice?.ClipToPlay(voice.Select ?? "") is { Length: > 0 } clip) m_scene.PlaySound(clip);
+        m_scene.PlayVoice(unit, voice => voice.Select);
     }
 
     public void handleFriendlyClick(Slot unit)

@@ -45,6 +45,8 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         if (Destination == DESTINATION_DEFEND && target != home)
         {
             actorHome = false;
+            RunAudio = Scene.PlayVoice(attacker, voice => voice.Run);
+            Scene.PlayVoice(attacker, voice => voice.Block);
             a.Play(a.RunState, true);
             Tween.MoveLocalTo(a.gameObject, target, duration).OnComplete(onDefendSkidComplete);
             return;
@@ -57,6 +59,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
             return;
         }
         actorHome = false;
+        RunAudio = Scene.PlayVoice(attacker, voice => voice.Run);
         Tween.MoveLocalTo(a.gameObject, target, duration).OnComplete(onAbilitySkidComplete);
         Cast();
     }
@@ -72,6 +75,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
     {
         var a = AttackerView!;
         m_cast = true;
+        Scene.PlayVoice(attacker, voice => voice.Attack);
         string anim = a.Look?.GetAbilityCastState(Ability?.AttackerExpression) ?? a.AbilityCastState;
         if (!a.HasAnimation(anim)) anim = a.AttackState;
         a.AnimationFinished = OnCastComplete;
@@ -86,6 +90,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
 
     private void onAbilitySkidComplete()
     {
+        StopRunAudio();
         var a = AttackerView;
         if (a == null || !IsAlive) return;
         Tween.StopAll(a.gameObject);
@@ -95,6 +100,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
 
     private void onDefendSkidComplete()
     {
+        StopRunAudio();
         var a = AttackerView;
         if (a == null || !IsAlive) return;
         Tween.StopAll(a.gameObject);
@@ -211,6 +217,8 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         numPlayedVFX++;
         finish();
     }
+
+    protected override bool HitSoundInResultPass => true;
 
     // Swing starts are not counted here: the end waits for the way home and the results instead.
     protected override void checkIfDone() { }

@@ -927,6 +927,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (view == null) return;
         m_lastFallen = view;
         view.Play(view.DeadState, false);
+        HearFall(unit);
     }
 
     public void UnitSurrendered(Slot unit)
@@ -934,6 +935,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         var view = ViewOf(unit);
         if (view == null) return;
         view.Play(view.Look?.SurrenderState ?? view.DeadState, false);
+        HearCapture(unit);
     }
 
     public void UnitRevived(Slot unit)
@@ -952,7 +954,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     public void AddShout(BattleShout shout)
     {
-        if (ShoutNamed(shout.Text)) AbilityShouts?.addShout(shout);
+        if (ShoutNamed(shout.Text) && AbilityShouts?.addShout(shout) != null) PlaySound(SHOUT_CLIP);
     }
 
     // An ability without a name in the language comes back as its template id: no banner rather than a raw id.
@@ -1004,12 +1006,8 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         foreach (var v in m_sorted) v.Rig?.ResetGray();
     }
 
-    /// <summary>A clip the content has; one it lacks is passed over quietly, as the sample content ships no battle sounds.</summary>
-    public void PlaySound(string clipName)
-    {
-        if (ServiceLocator.SoundManager is { } sounds && HasClip(clipName)) sounds.PlayClip(clipName);
-        else GameLog.debug("No battle sound " + clipName, Section);
-    }
+    /// <summary>A clip the content has; one it lacks is passed over quietly (the shipped-sound test finds every name a clip).</summary>
+    public void PlaySound(string clipName) => PlaySoundClip(clipName);
 
     private bool HasClip(string name) => !string.IsNullOrEmpty(name) && (Host.Sounds.Has(name) || ObjectTemplates.Has("as_" + name));
 

@@ -37,6 +37,9 @@ public class EventedAttackAnimationSequence : Behaviour
     private Action<string>? m_onComplete;
     private bool m_movedOut;
 
+    /// <summary>The attacker's run sound while it runs out; stopped on arrival.</summary>
+    public AudioSource? RunAudio;
+
     public Slot? attacker => Sequence.attacker;
     public Slot? victim => Sequence.victim;
     public AbilityComponent? Ability => Sequence.Ability;
@@ -70,6 +73,7 @@ public class EventedAttackAnimationSequence : Behaviour
         }
         duration = Scene.AutoBattle ? RUN_SECONDS / 2 : RUN_SECONDS;
         m_movedOut = true;
+        RunAudio = Scene.PlayVoice(attacker, voice => voice.Run);
         Tween.MoveLocalTo(a.gameObject, target, duration).OnComplete(onSkidComplete);
         onMixStart();
     }
@@ -120,6 +124,7 @@ public class EventedAttackAnimationSequence : Behaviour
 
     protected void onHomeAttack()
     {
+        StopRunAudio();
         var a = AttackerView!;
         Tween.StopAll(a.gameObject);
         a.X = target.X;
@@ -144,8 +149,15 @@ public class EventedAttackAnimationSequence : Behaviour
         a.Play(anim, false);
     }
 
+    protected void StopRunAudio()
+    {
+        Scene.StopSound(RunAudio);
+        RunAudio = null;
+    }
+
     protected void onSkidComplete()
     {
+        StopRunAudio();
         var a = AttackerView;
         if (a == null || !IsAlive) return;
         if (animationsCompleted < animationsInSequence)
@@ -173,8 +185,13 @@ public class EventedAttackAnimationSequence : Behaviour
 
     protected void onSwingStarted()
     {
+        Scene.PlayVoice(attacker, voice => voice.Attack);
         var discharge = Ability?.DischargeEffect;
-        if (discharge != null && discharge.HasPrimaryEffect) triggerDischargeEffect();
+        if (discharge != null && discharge.HasPrimaryEffect)
+        {
+            if (!string.IsNullOrEmpty(discharge.PrimarySound)) Scene.PlaySound(discharge.PrimarySound!);
+            triggerDischargeEffect();
+        }
         if (Ability?.NextTurnTrigger == TRIGGER_SKID_COMPLETE) TriggerAttackBeginCallback();
     }
 
@@ -236,13 +253,16 @@ public class EventedAttackAnimationSequence : Behaviour
         bloodIn = 0;
         if (Ability?.NextTurnTrigger == TRIGGER_BLOOD) TriggerAttackBeginCallback();
         var hit = Ability?.HitEffect;
-        if (hit != null && hit.HasPrimaryEffect && !string.IsNullOrEmpty(hit.PrimarySound)) Scene.PlaySound(hit.PrimarySound!);
+        bool sounded = hit != null && hit.HasPrimaryEffect && !string.IsNullOrEmpty(hit.PrimarySound);
+        if (sounded && !HitSoundInResultPass) Scene.PlaySound(hit!.PrimarySound!);
         Scene.ApplyResults(Sequence);
         foreach (var r in Sequence.battleAction.Results)
         {
             // Heals and buffs land without a flinch; only a harmful result flashes and hurts.
             var victimUnit = r.Victim ?? victim;
             if (victimUnit == null || r.Ability == null || !Scene.IsHarmful(r.Ability)) continue;
+            // A capture is heard as the foe gives itself up, not as a blow.
+            if (r.Ability.Type != AbilityComponent.ABILITY_TYPE_BIND) Scene.HearBlow(victimUnit, r.Ability, r.DamageDetails, sounded);
             var view = Scene.ViewOf(victimUnit);
             if (view == null) continue;
             Scene.Flash(view);
@@ -259,6 +279,9 @@ public class EventedAttackAnimationSequence : Behaviour
         checkIfDone();
     }
 
+
+    /// <summary>Whether the ability's hit sound is played by a later pass over the results rather than as the blow lands.</summary>
+    protected virtual bool HitSoundInResultPass => false;
 
     protected virtual void checkIfDone()
     {
@@ -299,6 +322,7 @@ public class EventedAttackAnimationSequence : Behaviour
     {
         if (isDone) return;
         isDone = true;
+        StopRunAudio();
         if (attacker != null) attacker.AnimAttacking = false;
         if (victim != null) victim.AnimDefending = false;
         AttackerView?.Idle();

@@ -269,8 +269,11 @@ public abstract class RitualPopup : PopupBehavior
         LibraryRoot?.SetActive(false);
         ResultPanel?.SetActive(true);
         SetPrompt(narration);
-        ServiceLocator.SoundManager?.PlayClip("training_hero_01");
+        ServiceLocator.SoundManager?.PlayClip(RitualClip);
     }
+
+    /// <summary>The clip heard as the ritual is done.</summary>
+    protected virtual string RitualClip => "training_hero_01";
 
     public void OnConfirmClicked() => Confirm();
 
@@ -306,6 +309,10 @@ public sealed class EvolveHeroPopup : RitualPopup
     public GameObject? LastResult;
     protected override string Ritual => "evolve";
     public override string PopupName => "EvolveHeroPopupv2";
+    protected override string RitualClip => FortifyEvolveClip;
+
+    /// <summary>A hero transformed: the clip of the evolve and fortify rituals.</summary>
+    public const string FortifyEvolveClip = "UI_fortify_evolve_anim_01";
     public HeroManagementTarget A => Targets[0];
     public HeroManagementTarget B => Targets[1];
     public HeroManagementTarget Result => Targets[2];
@@ -416,6 +423,7 @@ public sealed class FortifyHeroPopup : RitualPopup
     public TextMesh? XPPreviewText;
     protected override string Ritual => "fortify";
     public override string PopupName => "FortifyHeroPopup";
+    protected override string RitualClip => EvolveHeroPopup.FortifyEvolveClip;
     public HeroManagementTarget Recipient => Targets[0];
     public HeroManagementTarget SacrificeA => Targets[1];
     public HeroManagementTarget SacrificeB => Targets[2];
@@ -535,6 +543,7 @@ public sealed class RetireHeroPopup : RitualPopup
     public int m_retireRewardCount, m_numOfRetiringHeroes;
     protected override string Ritual => "retire";
     public override string PopupName => "RetireHeroPopupv2";
+    protected override string RitualClip => "UI_retire_anim_01";
 
     public static RetireHeroPopup? Open() =>
         Show(Build<RetireHeroPopup>("RetireHeroPopupv2", new Vector3(-330, 60, -2), new Vector3(330, 60, -2), new Vector3(0, 110, -2)));
