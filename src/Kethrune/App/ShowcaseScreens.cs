@@ -80,6 +80,7 @@ public static class ShowcaseScreens
             (ScreenNames.PlayerInboxPopup, static () => null),
             (ScreenNames.SelectFriendsPopup, static () => null),
             ("FindFriendsPopup", static () => null),
+            (ScreenNames.CreateScreennamePopup, static () => null),
             (ScreenNames.EventsTabPopup, static () => HordeEvent),
             ("EventsPopup", static () => BountyEvent),
             ("EventsEndPopup", static () => BountyEvent),

@@ -184,6 +184,9 @@ public abstract class WholeGameTests : IDisposable
             foreach (var done in new[] { "e_research_cmd_ritual_1", "e_research_cmd_ritual_2", "e_research_cmd_ritual_3", "e_map_m1_d4" })
                 counters[done + "_complete"] = 1;
         });
+        // Both began on an earlier day: the first day's referral offer is over, so friends open from the menu.
+        foreach (var account in new[] { _me, _second })
+            EditStored(_game.Server, "player_state", "state_json", account, player => player["installDate"] = (double)player["installDate"]! - 25 * 3_600_000.0);
         EditStored(_game.Server, "deck_state", "deck_json", _me, deck =>
         {
             var bench = deck["bench"]!.AsArray();
