@@ -9,7 +9,8 @@ public sealed record ArenaEntrant(long AccountId, string UserId, string ScreenNa
 /// <summary>
 /// Each account's arena record: honor, title, streak, the week's tally, the opponents offered, the fight begun and the
 /// fights its squad defended. A fight changes both sides' records. The ladder (honor, the week's tally, whether the
-/// account has a squad to fight) is kept beside the records in an index, so opponents and boards are found by it.
+/// account has a squad to fight) is an index the database's triggers keep beside the records and the decks, so
+/// opponents and boards are found by it whoever wrote the record.
 /// </summary>
 public static class ArenaStore
 {
@@ -38,34 +39,10 @@ public static class ArenaStore
         command.Parameters.AddWithValue("$json", arena.ToJsonString());
         command.Parameters.AddWithValue("$at", context.NowMs);
         command.ExecuteNonQuery();
-        using var ladder = context.CreateCommand("""
-            INSERT INTO arena_ladder (account_id, honor, week_honor, week_active, season) VALUES ($account, $honor, $week, $active, $season)
-            ON CONFLICT(account_id) DO UPDATE SET honor = excluded.honor, week_honor = excluded.week_honor,
-                week_active = excluded.week_active, season = excluded.season;
-            """);
-        ladder.Parameters.AddWithValue("$account", accountId);
-        ladder.Parameters.AddWithValue("$honor", Int(arena, Honor));
-        ladder.Parameters.AddWithValue("$week", Int(arena, WeekHonor));
-        ladder.Parameters.AddWithValue("$active", Int(arena, WeekWins) + Math.Abs(Int(arena, WeekHonor)) > 0 ? 1 : 0);
-        ladder.Parameters.AddWithValue("$season", (object?)(string?)arena[Season] ?? DBNull.Value);
-        ladder.ExecuteNonQuery();
     }
 
     /// <summary>Whether a stored deck has a squad to fight: slots and cards.</summary>
     public static bool HasSquad(JsonObject? deck) => deck?["squad"]?["slots"] is JsonArray { Count: > 0 } && deck["squad"]?["cards"] is JsonArray { Count: > 0 };
-
-    /// <summary>Keeps the ladder's note of whether the account has a squad to fight; called with every deck saved.</summary>
-    public static void PutSquad(long accountId, BatchCallContext context, bool hasSquad)
-    {
-        using var command = context.CreateCommand("""
-            INSERT INTO arena_ladder (account_id, honor, has_squad) VALUES ($account, $honor, $squad)
-            ON CONFLICT(account_id) DO UPDATE SET has_squad = excluded.has_squad WHERE has_squad <> excluded.has_squad;
-            """);
-        command.Parameters.AddWithValue("$account", accountId);
-        command.Parameters.AddWithValue("$honor", ArenaRules.StartingHonor);
-        command.Parameters.AddWithValue("$squad", hasSquad ? 1 : 0);
-        command.ExecuteNonQuery();
-    }
 
     /// <summary>A new week keeps the last one's result in the history and starts its tally at nothing.</summary>
     public static void RollWeek(JsonObject arena, DateTimeOffset now)

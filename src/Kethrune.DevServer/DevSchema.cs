@@ -231,6 +231,38 @@ internal static class DevSchema
                 has_squad INTEGER NOT NULL DEFAULT 0
             );
             CREATE INDEX arena_ladder_honor ON arena_ladder(honor DESC, account_id);
+            CREATE TRIGGER arena_players_laddered AFTER INSERT ON arena_players WHEN json_valid(new.arena_json) BEGIN
+                INSERT INTO arena_ladder (account_id, honor, week_honor, week_active, season) VALUES (new.account_id,
+                    COALESCE(CAST(json_extract(new.arena_json, '$.honor') AS INTEGER), 0),
+                    COALESCE(CAST(json_extract(new.arena_json, '$.weekHonor') AS INTEGER), 0),
+                    CASE WHEN COALESCE(json_extract(new.arena_json, '$.weekWins'), 0) > 0
+                        OR COALESCE(json_extract(new.arena_json, '$.weekHonor'), 0) <> 0 THEN 1 ELSE 0 END,
+                    json_extract(new.arena_json, '$.season'))
+                ON CONFLICT (account_id) DO UPDATE SET honor = excluded.honor, week_honor = excluded.week_honor,
+                    week_active = excluded.week_active, season = excluded.season;
+            END;
+            CREATE TRIGGER arena_players_reladdered AFTER UPDATE OF arena_json ON arena_players WHEN json_valid(new.arena_json) BEGIN
+                INSERT INTO arena_ladder (account_id, honor, week_honor, week_active, season) VALUES (new.account_id,
+                    COALESCE(CAST(json_extract(new.arena_json, '$.honor') AS INTEGER), 0),
+                    COALESCE(CAST(json_extract(new.arena_json, '$.weekHonor') AS INTEGER), 0),
+                    CASE WHEN COALESCE(json_extract(new.arena_json, '$.weekWins'), 0) > 0
+                        OR COALESCE(json_extract(new.arena_json, '$.weekHonor'), 0) <> 0 THEN 1 ELSE 0 END,
+                    json_extract(new.arena_json, '$.season'))
+                ON CONFLICT (account_id) DO UPDATE SET honor = excluded.honor, week_honor = excluded.week_honor,
+                    week_active = excluded.week_active, season = excluded.season;
+            END;
+            CREATE TRIGGER deck_state_laddered AFTER INSERT ON deck_state WHEN json_valid(new.deck_json) BEGIN
+                INSERT INTO arena_ladder (account_id, honor, has_squad) VALUES (new.account_id, 0,
+                    CASE WHEN COALESCE(json_array_length(new.deck_json, '$.squad.slots'), 0) > 0
+                        AND COALESCE(json_array_length(new.deck_json, '$.squad.cards'), 0) > 0 THEN 1 ELSE 0 END)
+                ON CONFLICT (account_id) DO UPDATE SET has_squad = excluded.has_squad;
+            END;
+            CREATE TRIGGER deck_state_reladdered AFTER UPDATE OF deck_json ON deck_state WHEN json_valid(new.deck_json) BEGIN
+                INSERT INTO arena_ladder (account_id, honor, has_squad) VALUES (new.account_id, 0,
+                    CASE WHEN COALESCE(json_array_length(new.deck_json, '$.squad.slots'), 0) > 0
+                        AND COALESCE(json_array_length(new.deck_json, '$.squad.cards'), 0) > 0 THEN 1 ELSE 0 END)
+                ON CONFLICT (account_id) DO UPDATE SET has_squad = excluded.has_squad;
+            END;
             CREATE INDEX arena_ladder_squads ON arena_ladder(has_squad, honor, account_id);
             CREATE INDEX arena_ladder_week ON arena_ladder(season, week_active, week_honor DESC, account_id);
             INSERT INTO arena_ladder (account_id, honor, week_honor, week_active, season, has_squad)

@@ -138,10 +138,7 @@ public sealed class PlayerStore(DevGameContent content)
     }
 
     public void SaveDeck(DevAccount account, BatchCallContext context, JsonObject deck)
-    {
-        Save(context, "deck_state", "deck_json", account.Id, deck.ToJsonString());
-        ArenaStore.PutSquad(account.Id, context, ArenaStore.HasSquad(deck));
-    }
+        => Save(context, "deck_state", "deck_json", account.Id, deck.ToJsonString());
 
     /// <summary>
     /// The stored player record of an account with its parts in place, read on <paramref name="connection"/> as a
