@@ -102,6 +102,7 @@ public sealed class DevServerHost : IDisposable
             builder.Services.AddSingleton<LoginThrottle>();
             builder.Services.AddSingleton<MailOutbox>();
             builder.Services.AddSingleton<RequestLimits>();
+            builder.Services.AddSingleton(new ReplayBudget(options.Clock));
             builder.Services.AddSingleton<BatchProcessor>();
             builder.Services.AddSingleton<ChatServer>();
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
