@@ -317,7 +317,7 @@ public static class ServerLoadHarness
         }.ToJsonString();
     }
 
-    private static byte[] Gzip(string text)
+    internal static byte[] Gzip(string text)
     {
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Fastest))

@@ -14,7 +14,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
 {
     public const string Service = "BattleService";
     public const string Arena = "arena", Event = "event", Map = "map";
-    public const int SetSize = 3, BoardSize = 50;
+    public const int SetSize = 3, BoardSize = 50, MaxOffers = 16;
     public const string ReviveToken = "e_resource_revivetoken", EnergyPaid = "energyPaid", BegunAt = "begunAt";
     // No fight lasts longer than this; one begun earlier and never reported is no longer being fought.
     public const long FightWindowMs = 60 * 60 * 1000;
@@ -220,6 +220,8 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         {
             offer = OfferFor(ArenaStore.Int(arena, ArenaStore.Honor), entrant);
             offers[entrant.UserId] = offer;
+            // Looking players up costs nothing, so the offers they leave are bounded: the oldest go first.
+            while (offers.Count > MaxOffers) offers.Remove(offers.First().Key);
             arena[ArenaStore.Offers] = offers;
             ArenaStore.Save(account.Id, context, arena);
         }
