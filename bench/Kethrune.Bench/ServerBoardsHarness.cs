@@ -79,16 +79,7 @@ public static class ServerBoardsHarness
         var array = new JsonArray();
         foreach (var (service, method, seqNum, args) in calls)
             array.Add(new JsonObject { ["service"] = service, ["method"] = method, ["seqNum"] = seqNum, ["args"] = args });
-        string body = new JsonObject
-        {
-            ["batch"] = new JsonObject { ["calls"] = array },
-            ["manifestVersion"] = "4.45.183",
-            ["sessionId"] = session,
-            ["userid"] = account.PlatformUserId,
-            ["authHash"] = account.Token,
-            ["batchId"] = batchId,
-            ["appVersion"] = "1.0.0",
-        }.ToJsonString();
+        string body = ServerLoadHarness.Envelope(account, session, batchId, array);
         using var content = new ByteArrayContent(ServerLoadHarness.Gzip(body));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         using var response = http.PostAsync(readOnly ? "api/readonlybatch" : "api/batch", content).GetAwaiter().GetResult();

@@ -6,6 +6,36 @@ namespace Kethrune.DevServer;
 /// </summary>
 internal static class DevSchema
 {
+    // Trigger bodies shared by the insert and the update trigger of one table; part of step 8's text.
+    private const string ScoreRows = """
+                INSERT INTO board_scores (currency, account_id, score)
+                SELECT currency, new.account_id, score FROM (
+                    SELECT c.currency AS currency,
+                        COALESCE(json_extract(new.state_json, '$.wallet."' || c.currency || '"'), 0)
+                        + COALESCE((SELECT json_extract(i.value, '$.quantity') FROM json_each(new.state_json, '$.inventory') i
+                                    WHERE json_extract(i.value, '$.resource') = c.currency LIMIT 1), 0) AS score
+                    FROM board_currencies c)
+                WHERE score > 0;
+        """;
+
+    private const string LadderRow = """
+                INSERT INTO arena_ladder (account_id, honor, week_honor, week_active, season) VALUES (new.account_id,
+                    COALESCE(CAST(json_extract(new.arena_json, '$.honor') AS INTEGER), 0),
+                    COALESCE(CAST(json_extract(new.arena_json, '$.weekHonor') AS INTEGER), 0),
+                    CASE WHEN COALESCE(json_extract(new.arena_json, '$.weekWins'), 0) > 0
+                        OR COALESCE(json_extract(new.arena_json, '$.weekHonor'), 0) <> 0 THEN 1 ELSE 0 END,
+                    json_extract(new.arena_json, '$.season'))
+                ON CONFLICT (account_id) DO UPDATE SET honor = excluded.honor, week_honor = excluded.week_honor,
+                    week_active = excluded.week_active, season = excluded.season;
+        """;
+
+    private const string SquadRow = """
+                INSERT INTO arena_ladder (account_id, honor, has_squad) VALUES (new.account_id, 0,
+                    CASE WHEN COALESCE(json_array_length(new.deck_json, '$.squad.slots'), 0) > 0
+                        AND COALESCE(json_array_length(new.deck_json, '$.squad.cards'), 0) > 0 THEN 1 ELSE 0 END)
+                ON CONFLICT (account_id) DO UPDATE SET has_squad = excluded.has_squad;
+        """;
+
     public static readonly IReadOnlyList<DevMigration> Migrations =
     [
         new(1, "accounts, player state, request journal, log lines", """
@@ -172,7 +202,7 @@ internal static class DevSchema
             ALTER TABLE password_resets ADD COLUMN used_at INTEGER NULL;
             CREATE UNIQUE INDEX password_resets_token ON password_resets(token_hash);
             """),
-        new(8, "player parts, board scores, the arena ladder and screen names by index", """
+        new(8, "player parts, board scores, the arena ladder and screen names by index", $$"""
             CREATE TABLE player_parts (
                 account_id INTEGER NOT NULL REFERENCES accounts(id),
                 part TEXT NOT NULL,
@@ -190,25 +220,11 @@ internal static class DevSchema
             CREATE TABLE board_sizes (currency TEXT NOT NULL PRIMARY KEY, entries INTEGER NOT NULL);
             CREATE TABLE board_currencies (currency TEXT NOT NULL PRIMARY KEY, indexed_at INTEGER NOT NULL);
             CREATE TRIGGER player_state_scored AFTER INSERT ON player_state WHEN json_valid(new.state_json) BEGIN
-                INSERT INTO board_scores (currency, account_id, score)
-                SELECT currency, new.account_id, score FROM (
-                    SELECT c.currency AS currency,
-                        COALESCE(json_extract(new.state_json, '$.wallet."' || c.currency || '"'), 0)
-                        + COALESCE((SELECT json_extract(i.value, '$.quantity') FROM json_each(new.state_json, '$.inventory') i
-                                    WHERE json_extract(i.value, '$.resource') = c.currency LIMIT 1), 0) AS score
-                    FROM board_currencies c)
-                WHERE score > 0;
+            {{ScoreRows}}
             END;
             CREATE TRIGGER player_state_rescored AFTER UPDATE OF state_json ON player_state WHEN json_valid(new.state_json) BEGIN
                 DELETE FROM board_scores WHERE account_id = new.account_id;
-                INSERT INTO board_scores (currency, account_id, score)
-                SELECT currency, new.account_id, score FROM (
-                    SELECT c.currency AS currency,
-                        COALESCE(json_extract(new.state_json, '$.wallet."' || c.currency || '"'), 0)
-                        + COALESCE((SELECT json_extract(i.value, '$.quantity') FROM json_each(new.state_json, '$.inventory') i
-                                    WHERE json_extract(i.value, '$.resource') = c.currency LIMIT 1), 0) AS score
-                    FROM board_currencies c)
-                WHERE score > 0;
+            {{ScoreRows}}
             END;
             CREATE TRIGGER board_scores_added AFTER INSERT ON board_scores BEGIN
                 INSERT INTO board_sizes (currency, entries) VALUES (new.currency, 1)
@@ -232,36 +248,16 @@ internal static class DevSchema
             );
             CREATE INDEX arena_ladder_honor ON arena_ladder(honor DESC, account_id);
             CREATE TRIGGER arena_players_laddered AFTER INSERT ON arena_players WHEN json_valid(new.arena_json) BEGIN
-                INSERT INTO arena_ladder (account_id, honor, week_honor, week_active, season) VALUES (new.account_id,
-                    COALESCE(CAST(json_extract(new.arena_json, '$.honor') AS INTEGER), 0),
-                    COALESCE(CAST(json_extract(new.arena_json, '$.weekHonor') AS INTEGER), 0),
-                    CASE WHEN COALESCE(json_extract(new.arena_json, '$.weekWins'), 0) > 0
-                        OR COALESCE(json_extract(new.arena_json, '$.weekHonor'), 0) <> 0 THEN 1 ELSE 0 END,
-                    json_extract(new.arena_json, '$.season'))
-                ON CONFLICT (account_id) DO UPDATE SET honor = excluded.honor, week_honor = excluded.week_honor,
-                    week_active = excluded.week_active, season = excluded.season;
+            {{LadderRow}}
             END;
             CREATE TRIGGER arena_players_reladdered AFTER UPDATE OF arena_json ON arena_players WHEN json_valid(new.arena_json) BEGIN
-                INSERT INTO arena_ladder (account_id, honor, week_honor, week_active, season) VALUES (new.account_id,
-                    COALESCE(CAST(json_extract(new.arena_json, '$.honor') AS INTEGER), 0),
-                    COALESCE(CAST(json_extract(new.arena_json, '$.weekHonor') AS INTEGER), 0),
-                    CASE WHEN COALESCE(json_extract(new.arena_json, '$.weekWins'), 0) > 0
-                        OR COALESCE(json_extract(new.arena_json, '$.weekHonor'), 0) <> 0 THEN 1 ELSE 0 END,
-                    json_extract(new.arena_json, '$.season'))
-                ON CONFLICT (account_id) DO UPDATE SET honor = excluded.honor, week_honor = excluded.week_honor,
-                    week_active = excluded.week_active, season = excluded.season;
+            {{LadderRow}}
             END;
             CREATE TRIGGER deck_state_laddered AFTER INSERT ON deck_state WHEN json_valid(new.deck_json) BEGIN
-                INSERT INTO arena_ladder (account_id, honor, has_squad) VALUES (new.account_id, 0,
-                    CASE WHEN COALESCE(json_array_length(new.deck_json, '$.squad.slots'), 0) > 0
-                        AND COALESCE(json_array_length(new.deck_json, '$.squad.cards'), 0) > 0 THEN 1 ELSE 0 END)
-                ON CONFLICT (account_id) DO UPDATE SET has_squad = excluded.has_squad;
+            {{SquadRow}}
             END;
             CREATE TRIGGER deck_state_reladdered AFTER UPDATE OF deck_json ON deck_state WHEN json_valid(new.deck_json) BEGIN
-                INSERT INTO arena_ladder (account_id, honor, has_squad) VALUES (new.account_id, 0,
-                    CASE WHEN COALESCE(json_array_length(new.deck_json, '$.squad.slots'), 0) > 0
-                        AND COALESCE(json_array_length(new.deck_json, '$.squad.cards'), 0) > 0 THEN 1 ELSE 0 END)
-                ON CONFLICT (account_id) DO UPDATE SET has_squad = excluded.has_squad;
+            {{SquadRow}}
             END;
             CREATE INDEX arena_ladder_squads ON arena_ladder(has_squad, honor, account_id);
             CREATE INDEX arena_ladder_week ON arena_ladder(season, week_active, week_honor DESC, account_id);
