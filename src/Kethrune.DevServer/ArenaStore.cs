@@ -126,7 +126,6 @@ public static class ArenaStore
         string score = weekly ? "l.week_honor" : "l.honor";
         string others = (weekly ? "l.season = $season AND l.week_active = 1" : "1 = 1") + " AND l.account_id <> $me";
         string select = "SELECT l.account_id, a.screen_name, a.platform_user_id, " + score + ", l.honor, l.season FROM arena_ladder l JOIN accounts a ON a.id = l.account_id";
-        string better = "(" + score + " > $mine OR (" + score + " = $mine AND l.account_id < $me))";
         int mine = 0;
         List<LadderRow> Rows(string sql)
         {
@@ -151,19 +150,27 @@ public static class ArenaStore
         var top = Rows(select + " WHERE " + others + " ORDER BY " + score + " DESC, l.account_id LIMIT $n;");
         if (own.Count == 0) return (top, -1, []);
         mine = own[0].Score;
-        using var place = context.CreateCommand("SELECT COUNT(*) FROM arena_ladder l WHERE " + others + " AND " + better + ";");
-        place.Parameters.AddWithValue("$season", season);
-        place.Parameters.AddWithValue("$me", accountId);
-        place.Parameters.AddWithValue("$mine", mine);
-        int at = Convert.ToInt32(place.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        // Each part a plain range of the ladder's index: the higher scores, then the equal ones of older accounts.
+        int at = 0;
+        foreach (string range in new[] { score + " > $mine", score + " = $mine AND l.account_id < $me" })
+        {
+            using var place = context.CreateCommand("SELECT COUNT(*) FROM arena_ladder l WHERE " + others + " AND " + range + ";");
+            place.Parameters.AddWithValue("$season", season);
+            place.Parameters.AddWithValue("$me", accountId);
+            place.Parameters.AddWithValue("$mine", mine);
+            at += Convert.ToInt32(place.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
         if (at < count)
         {
             top.Insert(at, own[0]);
             if (top.Count > count) top.RemoveAt(top.Count - 1);
         }
-        var above = Rows(select + " WHERE " + others + " AND " + better + " ORDER BY " + score + ", l.account_id DESC LIMIT $b;");
-        var below = Rows(select + " WHERE " + others + " AND NOT " + better + " ORDER BY " + score + " DESC, l.account_id LIMIT $b;");
-        above.Reverse();
+        var above = Rows(select + " WHERE " + others + " AND " + score + " = $mine AND l.account_id < $me ORDER BY l.account_id DESC LIMIT $b;");
+        above.AddRange(Rows(select + " WHERE " + others + " AND " + score + " > $mine ORDER BY " + score + ", l.account_id DESC LIMIT $b;"));
+        var below = Rows(select + " WHERE " + others + " AND " + score + " = $mine AND l.account_id > $me ORDER BY l.account_id LIMIT $b;");
+        below.AddRange(Rows(select + " WHERE " + others + " AND " + score + " < $mine ORDER BY " + score + " DESC, l.account_id LIMIT $b;"));
+        above = above.Take(beside).Reverse().ToList();
+        below = below.Take(beside).ToList();
         return (top, at, [.. above, own[0], .. below]);
     }
 
