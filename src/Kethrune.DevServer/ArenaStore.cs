@@ -150,11 +150,15 @@ public static class ArenaStore
         var top = Rows(select + " WHERE " + others + " ORDER BY " + score + " DESC, l.account_id LIMIT $n;");
         if (own.Count == 0) return (top, -1, []);
         mine = own[0].Score;
-        // Each part a plain range of the ladder's index: the higher scores, then the equal ones of older accounts.
+        // The higher scores, then the equal ones of older accounts. The all-time board counts the higher ones by honor
+        // (one row per honor value, kept by triggers); the week's board by a range of its index.
         int at = 0;
-        foreach (string range in new[] { score + " > $mine", score + " = $mine AND l.account_id < $me" })
+        var ranges = weekly
+            ? new[] { "SELECT COUNT(*) FROM arena_ladder l WHERE " + others + " AND " + score + " > $mine;" }
+            : ["SELECT COALESCE(SUM(entries), 0) FROM arena_honor_counts WHERE honor > $mine;"];
+        foreach (string range in ranges.Append("SELECT COUNT(*) FROM arena_ladder l WHERE " + others + " AND " + score + " = $mine AND l.account_id < $me;"))
         {
-            using var place = context.CreateCommand("SELECT COUNT(*) FROM arena_ladder l WHERE " + others + " AND " + range + ";");
+            using var place = context.CreateCommand(range);
             place.Parameters.AddWithValue("$season", season);
             place.Parameters.AddWithValue("$me", accountId);
             place.Parameters.AddWithValue("$mine", mine);

@@ -247,6 +247,17 @@ internal static class DevSchema
                 has_squad INTEGER NOT NULL DEFAULT 0
             );
             CREATE INDEX arena_ladder_honor ON arena_ladder(honor DESC, account_id);
+            CREATE TABLE arena_honor_counts (honor INTEGER NOT NULL PRIMARY KEY, entries INTEGER NOT NULL);
+            CREATE TRIGGER arena_ladder_counted AFTER INSERT ON arena_ladder BEGIN
+                INSERT INTO arena_honor_counts (honor, entries) VALUES (new.honor, 1) ON CONFLICT (honor) DO UPDATE SET entries = entries + 1;
+            END;
+            CREATE TRIGGER arena_ladder_recounted AFTER UPDATE OF honor ON arena_ladder WHEN old.honor <> new.honor BEGIN
+                UPDATE arena_honor_counts SET entries = entries - 1 WHERE honor = old.honor;
+                INSERT INTO arena_honor_counts (honor, entries) VALUES (new.honor, 1) ON CONFLICT (honor) DO UPDATE SET entries = entries + 1;
+            END;
+            CREATE TRIGGER arena_ladder_uncounted AFTER DELETE ON arena_ladder BEGIN
+                UPDATE arena_honor_counts SET entries = entries - 1 WHERE honor = old.honor;
+            END;
             CREATE TRIGGER arena_players_laddered AFTER INSERT ON arena_players WHEN json_valid(new.arena_json) BEGIN
             {{LadderRow}}
             END;

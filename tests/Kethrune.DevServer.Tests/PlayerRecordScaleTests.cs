@@ -134,6 +134,29 @@ public sealed class PlayerRecordScaleTests
     }
 
     [Fact]
+    public async Task TheArenaBoardRanksByTheLadderWrittenWithEachRecord()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var clients = new List<(BatchTestClient Client, long Id)>();
+        foreach (int honor in new[] { 300, 500, 300 })
+        {
+            var (user, token) = await AccountTests.CreateAccount(server);
+            var client = new BatchTestClient(server, user, token);
+            await client.PostAsync(TestCall.Init());
+            long id = server.Host.Accounts.Find(user)!.Id;
+            Exec(server, "INSERT OR REPLACE INTO arena_players (account_id, arena_json, updated_at) VALUES ($a, $j, 1);",
+                ("$a", id), ("$j", new JsonObject { ["honor"] = honor }.ToJsonString()));
+            clients.Add((client, id));
+        }
+
+        var board = (await clients[2].Client.PostAsync(new TestCall("BattleService", "getLeaderBoardScores", 1))).Data(1);
+        var ranks = board["targets"]!.AsArray().Select(r => ((int)r![1]!, (int)r[2]!)).ToList();
+        Assert.Equal([(500, 1), (300, 2), (300, 3)], ranks);
+        // The caller's own row closes its neighbourhood, at its place.
+        Assert.Equal([1, 2, 3], board["neighbors"]!.AsArray().Select(r => (int)r![2]!));
+    }
+
+    [Fact]
     public async Task AFetchRunsWhileAWriterHoldsTheGate()
     {
         using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
