@@ -79,7 +79,7 @@ public static class ServerBoardsHarness
         var array = new JsonArray();
         foreach (var (service, method, seqNum, args) in calls)
             array.Add(new JsonObject { ["service"] = service, ["method"] = method, ["seqNum"] = seqNum, ["args"] = args });
-        string body = ServerLoadHarness.Envelope(account, session, batchId, array);
+        string body = ServerLoadHarness.Frame(account, session, batchId, array);
         using var content = new ByteArrayContent(ServerLoadHarness.Gzip(body));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         using var response = http.PostAsync(readOnly ? "api/readonlybatch" : "api/batch", content).GetAwaiter().GetResult();

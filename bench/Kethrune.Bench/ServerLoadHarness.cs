@@ -289,7 +289,8 @@ public static class ServerLoadHarness
     private static JsonObject Call(string service, string method, int seq, JsonObject args) =>
         new() { ["method"] = method, ["service"] = service, ["seqNum"] = seq, ["clientVersion"] = "1.0.0", ["args"] = args };
 
-    private static string Frame(NewDevAccount account, string session, int batchId, JsonArray calls) => new JsonObject
+    /// <summary>A batch body of <paramref name="calls"/> as the device posts it.</summary>
+    internal static string Frame(NewDevAccount account, string session, int batchId, JsonArray calls) => new JsonObject
     {
         ["batch"] = new JsonObject { ["calls"] = calls },
         ["manifestVersion"] = "4.45.183",
@@ -313,20 +314,8 @@ public static class ServerLoadHarness
                 ["args"] = new JsonObject { ["flagName"] = "f" + (seq % 7).ToString(CultureInfo.InvariantCulture), ["amount"] = seq },
             });
         }
-        return Envelope(account, session, batchId, array);
+        return Frame(account, session, batchId, array);
     }
-
-    /// <summary>A batch body of <paramref name="calls"/> as the device posts it.</summary>
-    internal static string Envelope(NewDevAccount account, string session, int batchId, JsonArray calls) => new JsonObject
-    {
-        ["batch"] = new JsonObject { ["calls"] = calls },
-        ["manifestVersion"] = "4.45.183",
-        ["sessionId"] = session,
-        ["userid"] = account.PlatformUserId,
-        ["authHash"] = account.Token,
-        ["batchId"] = batchId,
-        ["appVersion"] = "1.0.0",
-    }.ToJsonString();
 
     internal static byte[] Gzip(string text)
     {
