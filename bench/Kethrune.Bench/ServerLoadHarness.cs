@@ -16,7 +16,8 @@ namespace Kethrune.Bench;
 /// With [battles] above 0 each writer also reports that many map battles among its batches, each fought again by the
 /// server from its seed and inputs (the reports are fought on the bench's side before the clock starts). With
 /// "horde" after [battles] each report is instead a skirmish's third fight, which the server fights again together
-/// with the two waves before it: <c>server-load 50 200 0 20 horde</c>.
+/// with the two waves before it: <c>server-load 50 200 0 20 horde</c>. A seventh argument seeds that many plain
+/// resident accounts first (<see cref="ResidentSeeder"/>): <c>server-load 50 200 0 0 map 10000</c>.
 /// </summary>
 public static class ServerLoadHarness
 {
@@ -29,6 +30,7 @@ public static class ServerLoadHarness
         int startups = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5;
         int battles = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 0;
         s_horde = args.Length > 5 && args[5] == "horde";
+        int residents = args.Length > 6 ? int.Parse(args[6], CultureInfo.InvariantCulture) : 0;
 
         string dir = Directory.CreateTempSubdirectory("kethrune-bench-load-").FullName;
         try
@@ -41,6 +43,12 @@ public static class ServerLoadHarness
             }))
             using (var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = server.BaseUrl, Timeout = TimeSpan.FromSeconds(120) })
             {
+                if (residents > 0)
+                {
+                    var seeding = Stopwatch.StartNew();
+                    ResidentSeeder.SeedUpTo(server, residents);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seeded {residents} resident accounts in {seeding.Elapsed.TotalSeconds:F1}s"));
+                }
                 Writers(server, http, 1, batches, battles);
                 Writers(server, http, writers, batches, battles);
                 Prefetch(server, http, 15, 5);
@@ -281,7 +289,8 @@ public static class ServerLoadHarness
     private static JsonObject Call(string service, string method, int seq, JsonObject args) =>
         new() { ["method"] = method, ["service"] = service, ["seqNum"] = seq, ["clientVersion"] = "1.0.0", ["args"] = args };
 
-    private static string Frame(NewDevAccount account, string session, int batchId, JsonArray calls) => new JsonObject
+    /// <summary>A batch body of <paramref name="calls"/> as the device posts it.</summary>
+    internal static string Frame(NewDevAccount account, string session, int batchId, JsonArray calls) => new JsonObject
     {
         ["batch"] = new JsonObject { ["calls"] = calls },
         ["manifestVersion"] = "4.45.183",
@@ -305,19 +314,10 @@ public static class ServerLoadHarness
                 ["args"] = new JsonObject { ["flagName"] = "f" + (seq % 7).ToString(CultureInfo.InvariantCulture), ["amount"] = seq },
             });
         }
-        return new JsonObject
-        {
-            ["batch"] = new JsonObject { ["calls"] = array },
-            ["manifestVersion"] = "4.45.183",
-            ["sessionId"] = session,
-            ["userid"] = account.PlatformUserId,
-            ["authHash"] = account.Token,
-            ["batchId"] = batchId,
-            ["appVersion"] = "1.0.0",
-        }.ToJsonString();
+        return Frame(account, session, batchId, array);
     }
 
-    private static byte[] Gzip(string text)
+    internal static byte[] Gzip(string text)
     {
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Fastest))

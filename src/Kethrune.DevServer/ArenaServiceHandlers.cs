@@ -14,7 +14,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
 {
     public const string Service = "BattleService";
     public const string Arena = "arena", Event = "event", Map = "map";
-    public const int SetSize = 3, BoardSize = 50;
+    public const int SetSize = 3, BoardSize = 50, MaxOffers = 16;
     public const string ReviveToken = "e_resource_revivetoken", EnergyPaid = "energyPaid", BegunAt = "begunAt";
     // No fight lasts longer than this; one begun earlier and never reported is no longer being fought.
     public const long FightWindowMs = 60 * 60 * 1000;
@@ -80,7 +80,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
     private JsonObject StartSpar(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string opponent = BatchArgs.Text(args, "opponentUserId") ?? "";
-        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == opponent);
+        var entrant = ArenaStore.EntrantByUserId(context, opponent);
         if (entrant is null || entrant.AccountId == account.Id || !HasSquad(entrant.Deck))
             return Refusal.Of("No squad to spar against as " + opponent);
         var arena = ArenaStore.Load(account.Id, context);
@@ -97,7 +97,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         var arena = ArenaStore.Load(account.Id, context);
         if (arena[Spar] is not JsonObject spar || (string?)spar["opponent"] != opponent)
             return Refusal.Of("No spar was begun against " + opponent);
-        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == opponent);
+        var entrant = ArenaStore.EntrantByUserId(context, opponent);
         if (entrant is null) return Refusal.Of("No player " + opponent);
         arena.Remove(Spar);
         ArenaStore.Save(account.Id, context, arena);
@@ -143,10 +143,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
     {
         int honor = ArenaStore.Int(arena, ArenaStore.Honor);
         var offers = new JsonObject();
-        var picks = ArenaStore.Entrants(context)
-            .Where(e => e.AccountId != account.Id && HasSquad(e.Deck))
-            .OrderBy(e => Math.Abs(ArenaStore.Int(e.Arena, ArenaStore.Honor) - honor)).ThenBy(e => e.AccountId)
-            .Take(SetSize);
+        var picks = ArenaStore.Nearest(context, account.Id, honor, SetSize);
         foreach (var e in picks)
             offers[e.UserId] = OfferFor(honor, e);
         return offers;
@@ -168,7 +165,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         };
     }
 
-    private static bool HasSquad(JsonObject? deck) => deck?["squad"]?["slots"] is JsonArray { Count: > 0 } && deck["squad"]?["cards"] is JsonArray { Count: > 0 };
+    private static bool HasSquad(JsonObject? deck) => ArenaStore.HasSquad(deck);
 
     // The opponent object of one offer, as the device reads it.
     // The opponent as the device shows it: name, squad, the server's stakes and seed, and its guild's digest
@@ -204,10 +201,9 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
             arena[ArenaStore.Offers] = offers;
             ArenaStore.Save(account.Id, context, arena);
         }
-        var entrants = ArenaStore.Entrants(context).ToDictionary(e => e.UserId, StringComparer.Ordinal);
         var targets = new JsonObject();
         foreach (var (id, offer) in offers)
-            if (entrants.TryGetValue(id, out var e) && HasSquad(e.Deck) && offer is JsonObject o)
+            if (offer is JsonObject o && ArenaStore.EntrantByUserId(context, id) is { } e && HasSquad(e.Deck))
                 targets[id] = OpponentObject(e, o, context);
         return new JsonObject { ["targets"] = targets };
     }
@@ -216,8 +212,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
     private JsonObject TargetInfo(DevAccount account, JsonObject args, BatchCallContext context, string kind)
     {
         string asked = BatchArgs.Text(args, "UserId") ?? "";
-        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == asked)
-                      ?? ArenaStore.Entrants(context).FirstOrDefault(e => string.Equals(PlayerNames.Shown(e.AccountId, e.ScreenName), asked, StringComparison.OrdinalIgnoreCase));
+        var entrant = ArenaStore.EntrantByUserIdOrName(context, asked);
         if (asked.Length == 0 || entrant is null || entrant.AccountId == account.Id || !HasSquad(entrant.Deck))
             return new JsonObject { ["result"] = "fail", ["userId"] = asked };
         var arena = ArenaStore.Load(account.Id, context);
@@ -227,6 +222,8 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         {
             offer = OfferFor(ArenaStore.Int(arena, ArenaStore.Honor), entrant);
             offers[entrant.UserId] = offer;
+            // Looking players up costs nothing, so the offers they leave are bounded: the oldest go first.
+            while (offers.Count > MaxOffers) offers.Remove(offers.First().Key);
             arena[ArenaStore.Offers] = offers;
             ArenaStore.Save(account.Id, context, arena);
         }
@@ -289,9 +286,8 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         var player = players.LoadPlayer(account, context);
         // The places as they stand whenever the fight is shown again.
         string? currency = RunningPvpEvent(player, context.NowMs) is { } ev ? DevEventSchedule.Text(ev.Events, "eventCurrency") : null;
-        var board = EventBoard.Rank(context, currency);
-        fight["myRank"] = board.FirstOrDefault(r => r.AccountId == account.Id)?.Rank ?? 0;
-        var theirs = board.FirstOrDefault(r => r.AccountId == opponentAccount);
+        fight["myRank"] = EventBoard.RowOf(context, currency, account.Id)?.Rank ?? 0;
+        var theirs = opponentAccount is long them ? EventBoard.RowOf(context, currency, them) : null;
         fight["oppRank"] = theirs?.Rank ?? 0;
         fight["oppTotalCurrency"] = theirs?.Score ?? 0;
         if (fight["valorRewards"] is not null) return fight;
@@ -422,7 +418,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         int seed = BatchArgs.Int(fight, "seed") ?? 0;
         if (BatchArgs.Int(args, "battleSeed") is int claimed && claimed != seed)
             return Refusal.Of("The fight was not fought from its seed");
-        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == opponent);
+        var entrant = ArenaStore.EntrantByUserId(context, opponent);
         if (entrant?.Deck?["squad"] is not JsonObject theirSquad)
             return Refusal.Of("The opponent " + opponent + " has no squad any more");
         var player = players.LoadPlayer(account, context);
@@ -551,21 +547,15 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
     private static JsonObject Board(DevAccount account, BatchCallContext context, bool weekly)
     {
         ResidentWeek.Advance(context);
-        string key = weekly ? ArenaStore.WeekHonor : ArenaStore.Honor;
-        var ranked = ArenaStore.Entrants(context)
-            .Where(e => (!weekly || ArenaStore.Int(e.Arena, ArenaStore.WeekWins) + Math.Abs(ArenaStore.Int(e.Arena, ArenaStore.WeekHonor)) > 0 || e.AccountId == account.Id))
-            .OrderByDescending(e => ArenaStore.Int(e.Arena, key)).ThenBy(e => e.AccountId).ToList();
-        string Name(ArenaEntrant e) => PlayerNames.Shown(e.AccountId, e.ScreenName);
-        JsonArray Row(int i) => new(Name(ranked[i]), ArenaStore.Int(ranked[i].Arena, key), i + 1);
+        var (top, mine, around) = ArenaStore.Board(context, account.Id, weekly, BoardSize, 2);
         var targets = new JsonArray();
-        for (int i = 0; i < Math.Min(BoardSize, ranked.Count); i++) targets.Add(Row(i));
+        for (int i = 0; i < top.Count; i++) targets.Add(new JsonArray(top[i].Name, top[i].Score, i + 1));
         var neighbors = new JsonArray();
-        int mine = ranked.FindIndex(e => e.AccountId == account.Id);
-        if (mine >= 0)
-            for (int i = Math.Max(0, mine - 2); i <= Math.Min(ranked.Count - 1, mine + 2); i++) neighbors.Add(Row(i));
+        int first = mine - around.FindIndex(r => r.AccountId == account.Id);
+        for (int i = 0; mine >= 0 && i < around.Count; i++) neighbors.Add(new JsonArray(around[i].Name, around[i].Score, first + i + 1));
         var blobs = new JsonObject();
-        foreach (var e in ranked.Take(BoardSize))
-            blobs[Name(e)] = new JsonObject { ["SCREENNAME"] = Name(e), ["honorScore"] = ArenaStore.Int(e.Arena, ArenaStore.Honor) };
+        foreach (var row in top)
+            blobs[row.Name] = new JsonObject { ["SCREENNAME"] = row.Name, ["honorScore"] = row.Honor };
         return new JsonObject
         {
             ["targets"] = targets, ["neighbors"] = neighbors, ["socialBlobs"] = blobs,

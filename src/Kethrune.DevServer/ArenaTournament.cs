@@ -13,9 +13,24 @@ internal static class ArenaTournament
     public const string RewardPrefix = "weeklyLeaderboard_";
     public const string Rank = "rank", Rewarded = "rewarded";
 
-    /// <summary>Ranks the ended weeks that have no ranks yet, across every account.</summary>
+    /// <summary>
+    /// Ranks the ended weeks that have no ranks yet, across every account: once a week, the first time it is asked in
+    /// a new week. Every account that fought in an ended week has it ranked then, so later calls of the week skip it.
+    /// </summary>
     public static void RankEndedWeeks(BatchCallContext context)
     {
+        string now = ArenaRules.Season(context.Now);
+        using (var done = context.CreateCommand("SELECT 1 FROM arena_rankings WHERE season = $season;"))
+        {
+            done.Parameters.AddWithValue("$season", now);
+            if (done.ExecuteScalar() is not null) return;
+        }
+        using (var mark = context.CreateCommand("INSERT INTO arena_rankings (season, ranked_at) VALUES ($season, $at);"))
+        {
+            mark.Parameters.AddWithValue("$season", now);
+            mark.Parameters.AddWithValue("$at", context.NowMs);
+            mark.ExecuteNonQuery();
+        }
         var entrants = ArenaStore.Entrants(context);
         var open = entrants.SelectMany(e => (e.Arena[ArenaStore.History] as JsonObject)?
                 .Where(kv => kv.Value is JsonObject week && week[Rank] is null).Select(kv => kv.Key) ?? [])

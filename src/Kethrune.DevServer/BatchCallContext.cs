@@ -47,6 +47,9 @@ public sealed class BatchCallContext
     /// <summary>Run once the batch holding the call has committed (announcements of what it changed); dropped when the call fails.</summary>
     public List<Action> AfterCommit { get; } = new();
 
+    /// <summary>The stored text of each player record part this call loaded or saved, by account and part: a save skips the unchanged.</summary>
+    internal Dictionary<(long Account, string Part), string> StoredParts { get; } = new();
+
     /// <summary>A command on the call's connection and transaction.</summary>
     public SqliteCommand CreateCommand(string sql)
     {

@@ -17,6 +17,7 @@ internal sealed class BatchProcessor(
     DevLiveSettings liveSettings,
     DevServerFaults faults,
     DevServerOptions options,
+    ReplayBudget replays,
     ILogger<BatchProcessor> log)
 {
     public const string AdminService = "AdminService";
@@ -78,8 +79,21 @@ internal sealed class BatchProcessor(
                 results = request.Calls.Select(c => Stored(c, window)!).ToList();
             else
             {
-                using var write = await database.WriteAsync(cancel);
-                results = Answer(account, request, window, now, guildUpdates, write);
+                var memo = new ReplayMemo(account.Id, replays);
+                using var flow = memo.Use();
+                var read = request.Channel == BatchChannels.ReadOnly ? Read(account, request, window, now) : null;
+                if (read is not null)
+                {
+                    // Fetches ran beside the writer; its turn is taken only to keep their answers.
+                    using var write = await database.WriteAsync(cancel);
+                    results = Keep(account, request, window, now, read, write);
+                }
+                else
+                {
+                    if (request.Channel == BatchChannels.Write) FightFirst(account, request, window, now, memo);
+                    using var write = await database.WriteAsync(cancel);
+                    results = Answer(account, request, window, now, guildUpdates, write);
+                }
             }
         }
 
@@ -135,9 +149,117 @@ internal sealed class BatchProcessor(
         var connection = write.Connection;
         var transaction = write.BeginTransaction();
         store.Enter(connection, transaction, account.Id, request, window, nowMs);
+        var ran = RunCalls(account, request, window, now, guildUpdates, connection, transaction,
+            (call, data, reissue) => store.Store(connection, transaction, request, window, call, data, nowMs, reissue), reading: false);
+        store.Trim(connection, transaction, window);
+        transaction.Commit();
+        Announce(account, request, ran);
+        return ran.Results;
+    }
+
+    private sealed record Ran(List<BatchCallResult> Results, List<Action> AfterCommit, List<string> Unknown, List<(BatchCall Call, string Data, string? Reissue)> Answers);
+
+    private sealed class ReadOnlyFallback : Exception;
+
+    // A read-only batch run on its own connection with writes forbidden, outside the write gate; null when one of its
+    // calls turned out to write after all (a first load that saves a fresh record), and the batch runs on the writer's turn.
+    private Ran? Read(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now)
+    {
+        using var connection = database.OpenConnection();
+        Pragma(connection, "PRAGMA query_only = ON;");
+        try
+        {
+            using var transaction = connection.BeginTransaction(deferred: true);
+            return RunCalls(account, request, window, now, new JsonObject(), connection, transaction, null, reading: true);
+        }
+        catch (ReadOnlyFallback)
+        {
+            return null;
+        }
+        finally
+        {
+            Pragma(connection, "PRAGMA query_only = OFF;");
+        }
+    }
+
+    private static void Pragma(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    // The answers of a batch run beside the writer, kept on the writer's turn.
+    private List<BatchCallResult> Keep(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, Ran ran, DevWriteScope write)
+    {
+        long nowMs = now.ToUnixTimeMilliseconds();
+        var transaction = write.BeginTransaction();
+        store.Enter(write.Connection, transaction, account.Id, request, window, nowMs);
+        foreach (var (call, data, reissue) in ran.Answers)
+            store.Store(write.Connection, transaction, request, window, call, data, nowMs, reissue);
+        store.Trim(write.Connection, transaction, window);
+        transaction.Commit();
+        Announce(account, request, ran);
+        return ran.Results;
+    }
+
+    /// <summary>The calls whose answer rests on a battle fought again: fought before the writer's turn is taken.</summary>
+    public static readonly IReadOnlySet<(string Service, string Method)> Verifying = new HashSet<(string, string)>
+    {
+        ("BattleService", "reportPveResults"), ("BattleService", "reportPvpResults"), ("BattleService", "reportEventPvpResults"),
+    };
+
+    // The batch's battle reports run first on a snapshot with writes forbidden: each replay they meet is fought there,
+    // beside the writer, and kept for the same report on the writer's turn. Whatever else happens there is dropped.
+    private void FightFirst(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, ReplayMemo memo)
+    {
+        var reports = request.Calls.Where(c => Verifying.Contains((c.Service, c.Method)) && Stored(c, window, warn: false) is null).ToList();
+        if (reports.Count == 0) return;
+        using var connection = database.OpenConnection();
+        Pragma(connection, "PRAGMA query_only = ON;");
+        memo.Speculating = true;
+        try
+        {
+            using var transaction = connection.BeginTransaction(deferred: true);
+            foreach (var call in reports)
+            {
+                var context = new BatchCallContext(request.Channel, request.SessionId, request.BatchId, call.SeqNum,
+                    request.AppVersion, request.ManifestVersion, now, connection, transaction);
+                try { Run(account, call, context, []); }
+                catch (Exception ex) when (ex is ReplayMemo.SpeculationEnded or SqliteException or InvalidOperationException or InvalidDataException
+                                               or ArgumentException or NullReferenceException or KeyNotFoundException or FormatException or System.Text.Json.JsonException) { }
+            }
+        }
+        finally
+        {
+            memo.Speculating = false;
+            Pragma(connection, "PRAGMA query_only = OFF;");
+        }
+    }
+
+    private void Announce(DevAccount account, BatchRequest request, Ran ran)
+    {
+        foreach (var announce in ran.AfterCommit)
+        {
+            try { announce(); }
+            catch (Exception ex) { log.LogError(ex, "An announcement after a batch of account {Account} failed.", account.Id); }
+        }
+        // One line per batch, however many unknown calls it holds.
+        if (ran.Unknown.Count > 0)
+        {
+            var names = ran.Unknown.Distinct(StringComparer.Ordinal).ToList();
+            log.LogWarning("{Count} unknown call(s) on {Channel} from account {Account}: {Names}.", ran.Unknown.Count,
+                BatchAnswerStore.ChannelName(request.Channel), account.Id, string.Join(", ", names.Take(10)) + (names.Count > 10 ? ", ..." : ""));
+        }
+    }
+
+    private Ran RunCalls(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, JsonObject guildUpdates,
+        SqliteConnection connection, SqliteTransaction transaction, Action<BatchCall, string, string?>? keep, bool reading)
+    {
         var results = new List<BatchCallResult>(request.Calls.Count);
         var afterCommit = new List<Action>();
         var unknown = new List<string>();
+        var answers = new List<(BatchCall, string, string?)>();
         var ran = new Dictionary<int, StoredAnswer>();
         foreach (var call in request.Calls)
         {
@@ -164,8 +286,14 @@ internal sealed class BatchProcessor(
             {
                 data = Run(account, call, context, unknown);
                 reissue = context.TokenIssuedFor;
-                store.Store(connection, transaction, request, window, call, reissue is null ? data : WithoutToken(data), nowMs, reissue);
+                string kept = reissue is null ? data : WithoutToken(data);
+                keep?.Invoke(call, kept, reissue);
+                answers.Add((call, kept, reissue));
                 transaction.Release(Savepoint);
+            }
+            catch (SqliteException readOnly) when (reading && readOnly.SqliteErrorCode == 8)
+            {
+                throw new ReadOnlyFallback();
             }
             catch (Exception ex) when (ex is not SqliteException { SqliteErrorCode: 10 or 11 or 13 })
             {
@@ -186,21 +314,7 @@ internal sealed class BatchProcessor(
             }
             results.Add(Result(call, data));
         }
-        store.Trim(connection, transaction, window);
-        transaction.Commit();
-        foreach (var announce in afterCommit)
-        {
-            try { announce(); }
-            catch (Exception ex) { log.LogError(ex, "An announcement after a batch of account {Account} failed.", account.Id); }
-        }
-        // One line per batch, however many unknown calls it holds.
-        if (unknown.Count > 0)
-        {
-            var names = unknown.Distinct(StringComparer.Ordinal).ToList();
-            log.LogWarning("{Count} unknown call(s) on {Channel} from account {Account}: {Names}.", unknown.Count,
-                BatchAnswerStore.ChannelName(request.Channel), account.Id, string.Join(", ", names.Take(10)) + (names.Count > 10 ? ", ..." : ""));
-        }
-        return results;
+        return new Ran(results, afterCommit, unknown, answers);
     }
 
     // Tokens live only as hashes: a stored answer drops the one it handed out.

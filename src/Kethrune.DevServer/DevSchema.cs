@@ -6,6 +6,36 @@ namespace Kethrune.DevServer;
 /// </summary>
 internal static class DevSchema
 {
+    // Trigger bodies shared by the insert and the update trigger of one table; part of step 8's text.
+    private const string ScoreRows = """
+                INSERT INTO board_scores (currency, account_id, score)
+                SELECT currency, new.account_id, score FROM (
+                    SELECT c.currency AS currency,
+                        COALESCE(json_extract(new.state_json, '$.wallet."' || c.currency || '"'), 0)
+                        + COALESCE((SELECT json_extract(i.value, '$.quantity') FROM json_each(new.state_json, '$.inventory') i
+                                    WHERE json_extract(i.value, '$.resource') = c.currency LIMIT 1), 0) AS score
+                    FROM board_currencies c)
+                WHERE score > 0;
+        """;
+
+    private const string LadderRow = """
+                INSERT INTO arena_ladder (account_id, honor, week_honor, week_active, season) VALUES (new.account_id,
+                    COALESCE(CAST(json_extract(new.arena_json, '$.honor') AS INTEGER), 0),
+                    COALESCE(CAST(json_extract(new.arena_json, '$.weekHonor') AS INTEGER), 0),
+                    CASE WHEN COALESCE(json_extract(new.arena_json, '$.weekWins'), 0) > 0
+                        OR COALESCE(json_extract(new.arena_json, '$.weekHonor'), 0) <> 0 THEN 1 ELSE 0 END,
+                    json_extract(new.arena_json, '$.season'))
+                ON CONFLICT (account_id) DO UPDATE SET honor = excluded.honor, week_honor = excluded.week_honor,
+                    week_active = excluded.week_active, season = excluded.season;
+        """;
+
+    private const string SquadRow = """
+                INSERT INTO arena_ladder (account_id, honor, has_squad) VALUES (new.account_id, 0,
+                    CASE WHEN COALESCE(json_array_length(new.deck_json, '$.squad.slots'), 0) > 0
+                        AND COALESCE(json_array_length(new.deck_json, '$.squad.cards'), 0) > 0 THEN 1 ELSE 0 END)
+                ON CONFLICT (account_id) DO UPDATE SET has_squad = excluded.has_squad;
+        """;
+
     public static readonly IReadOnlyList<DevMigration> Migrations =
     [
         new(1, "accounts, player state, request journal, log lines", """
@@ -171,6 +201,93 @@ internal static class DevSchema
             ALTER TABLE password_resets ADD COLUMN expires_at INTEGER NULL;
             ALTER TABLE password_resets ADD COLUMN used_at INTEGER NULL;
             CREATE UNIQUE INDEX password_resets_token ON password_resets(token_hash);
+            """),
+        new(8, "player parts, board scores, the arena ladder and screen names by index", $$"""
+            CREATE TABLE player_parts (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                part TEXT NOT NULL,
+                part_json TEXT NOT NULL,
+                PRIMARY KEY (account_id, part)
+            );
+            CREATE TABLE board_scores (
+                currency TEXT NOT NULL,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                score REAL NOT NULL,
+                PRIMARY KEY (currency, account_id)
+            );
+            CREATE INDEX board_scores_rank ON board_scores(currency, score DESC, account_id);
+            CREATE INDEX board_scores_account ON board_scores(account_id);
+            CREATE TABLE board_sizes (currency TEXT NOT NULL PRIMARY KEY, entries INTEGER NOT NULL);
+            CREATE TABLE board_currencies (currency TEXT NOT NULL PRIMARY KEY, indexed_at INTEGER NOT NULL);
+            CREATE TRIGGER player_state_scored AFTER INSERT ON player_state WHEN json_valid(new.state_json) BEGIN
+            {{ScoreRows}}
+            END;
+            CREATE TRIGGER player_state_rescored AFTER UPDATE OF state_json ON player_state WHEN json_valid(new.state_json) BEGIN
+                DELETE FROM board_scores WHERE account_id = new.account_id;
+            {{ScoreRows}}
+            END;
+            CREATE TRIGGER board_scores_added AFTER INSERT ON board_scores BEGIN
+                INSERT INTO board_sizes (currency, entries) VALUES (new.currency, 1)
+                ON CONFLICT (currency) DO UPDATE SET entries = entries + 1;
+            END;
+            CREATE TRIGGER board_scores_removed AFTER DELETE ON board_scores BEGIN
+                UPDATE board_sizes SET entries = entries - 1 WHERE currency = old.currency;
+            END;
+            CREATE TABLE IF NOT EXISTS arena_players (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                arena_json TEXT NOT NULL,
+                updated_at INTEGER NOT NULL
+            );
+            CREATE TABLE arena_ladder (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                honor INTEGER NOT NULL,
+                week_honor INTEGER NOT NULL DEFAULT 0,
+                week_active INTEGER NOT NULL DEFAULT 0,
+                season TEXT NULL,
+                has_squad INTEGER NOT NULL DEFAULT 0
+            );
+            CREATE INDEX arena_ladder_honor ON arena_ladder(honor DESC, account_id);
+            CREATE TABLE arena_honor_counts (honor INTEGER NOT NULL PRIMARY KEY, entries INTEGER NOT NULL);
+            CREATE TRIGGER arena_ladder_counted AFTER INSERT ON arena_ladder BEGIN
+                INSERT INTO arena_honor_counts (honor, entries) VALUES (new.honor, 1) ON CONFLICT (honor) DO UPDATE SET entries = entries + 1;
+            END;
+            CREATE TRIGGER arena_ladder_recounted AFTER UPDATE OF honor ON arena_ladder WHEN old.honor <> new.honor BEGIN
+                UPDATE arena_honor_counts SET entries = entries - 1 WHERE honor = old.honor;
+                INSERT INTO arena_honor_counts (honor, entries) VALUES (new.honor, 1) ON CONFLICT (honor) DO UPDATE SET entries = entries + 1;
+            END;
+            CREATE TRIGGER arena_ladder_uncounted AFTER DELETE ON arena_ladder BEGIN
+                UPDATE arena_honor_counts SET entries = entries - 1 WHERE honor = old.honor;
+            END;
+            CREATE TRIGGER arena_players_laddered AFTER INSERT ON arena_players WHEN json_valid(new.arena_json) BEGIN
+            {{LadderRow}}
+            END;
+            CREATE TRIGGER arena_players_reladdered AFTER UPDATE OF arena_json ON arena_players WHEN json_valid(new.arena_json) BEGIN
+            {{LadderRow}}
+            END;
+            CREATE TRIGGER deck_state_laddered AFTER INSERT ON deck_state WHEN json_valid(new.deck_json) BEGIN
+            {{SquadRow}}
+            END;
+            CREATE TRIGGER deck_state_reladdered AFTER UPDATE OF deck_json ON deck_state WHEN json_valid(new.deck_json) BEGIN
+            {{SquadRow}}
+            END;
+            CREATE INDEX arena_ladder_squads ON arena_ladder(has_squad, honor, account_id);
+            CREATE INDEX arena_ladder_week ON arena_ladder(season, week_active, week_honor DESC, account_id);
+            INSERT INTO arena_ladder (account_id, honor, week_honor, week_active, season, has_squad)
+            SELECT a.id,
+                COALESCE(CASE WHEN json_valid(p.arena_json) THEN CAST(json_extract(p.arena_json, '$.honor') AS INTEGER) END, 0),
+                COALESCE(CASE WHEN json_valid(p.arena_json) THEN CAST(json_extract(p.arena_json, '$.weekHonor') AS INTEGER) END, 0),
+                CASE WHEN json_valid(p.arena_json) AND (COALESCE(json_extract(p.arena_json, '$.weekWins'), 0) > 0
+                    OR COALESCE(json_extract(p.arena_json, '$.weekHonor'), 0) <> 0) THEN 1 ELSE 0 END,
+                CASE WHEN json_valid(p.arena_json) THEN json_extract(p.arena_json, '$.season') END,
+                CASE WHEN json_valid(d.deck_json) AND COALESCE(json_array_length(d.deck_json, '$.squad.slots'), 0) > 0
+                    AND COALESCE(json_array_length(d.deck_json, '$.squad.cards'), 0) > 0 THEN 1 ELSE 0 END
+            FROM accounts a
+            LEFT JOIN arena_players p ON p.account_id = a.id
+            LEFT JOIN deck_state d ON d.account_id = a.id
+            WHERE p.account_id IS NOT NULL OR d.account_id IS NOT NULL;
+            CREATE TABLE arena_rankings (season TEXT NOT NULL PRIMARY KEY, ranked_at INTEGER NOT NULL);
+            CREATE INDEX accounts_screen_name ON accounts(screen_name);
+            CREATE INDEX accounts_screen_name_nocase ON accounts(screen_name COLLATE NOCASE);
             """),
     ];
 }

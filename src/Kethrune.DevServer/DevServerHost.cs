@@ -102,6 +102,7 @@ public sealed class DevServerHost : IDisposable
             builder.Services.AddSingleton<LoginThrottle>();
             builder.Services.AddSingleton<MailOutbox>();
             builder.Services.AddSingleton<RequestLimits>();
+            builder.Services.AddSingleton(new ReplayBudget(options.Clock));
             builder.Services.AddSingleton<BatchProcessor>();
             builder.Services.AddSingleton<ChatServer>();
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
@@ -147,6 +148,7 @@ public sealed class DevServerHost : IDisposable
         var content = DevGameContent.Load(contentRoot, logs.CreateLogger(DevGameContent.LogCategory));
         var vip = ServerVipTable.Load(contentRoot, logs.CreateLogger(typeof(ServerVipTable).FullName!));
         var players = new PlayerStore(content) { Regen = new ServerRegen(content, vip, app.Services.GetRequiredService<DevLiveSettings>()) };
+        EventBoard.IndexNewCurrencies(app.Services.GetRequiredService<DevDatabase>(), players.BoardCurrencies, logs.CreateLogger(typeof(EventBoard).FullName!));
         var handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
         var economy = new ServerEconomy(content);
         var social = new SocialServiceHandlers(players, economy);

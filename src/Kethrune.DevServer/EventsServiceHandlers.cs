@@ -119,20 +119,20 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             currency = DevEventSchedule.Text(events, "eventCurrency");
             break;
         }
-        var ranked = EventBoard.Rank(context, currency);
-        int mine = ranked.FindIndex(r => r.AccountId == account.Id);
+        var top = EventBoard.Top(context, currency);
+        var mine = EventBoard.RowOf(context, currency, account.Id);
         var targets = new JsonArray();
-        foreach (var row in ranked.Take(EventBoard.TopCount))
+        foreach (var row in top)
             targets.Add(new JsonArray(row.Name, row.Score, row.Rank));
         // The caller's own row, when it is below the top, rides in the neighbourhood.
         var neighbors = new JsonArray();
-        if (mine >= EventBoard.TopCount) neighbors.Add(new JsonArray(ranked[mine].Name, ranked[mine].Score, ranked[mine].Rank));
+        if (mine is not null && top.All(r => r.AccountId != account.Id)) neighbors.Add(new JsonArray(mine.Name, mine.Score, mine.Rank));
         return new JsonObject
         {
             ["targets"] = targets,
             ["neighbors"] = neighbors,
-            ["rank"] = mine >= 0 ? ranked[mine].Rank : 0,
-            ["totalCount"] = new JsonArray(ranked.Count),
+            ["rank"] = mine?.Rank ?? 0,
+            ["totalCount"] = new JsonArray(EventBoard.Count(context, currency)),
             ["socialBlobs"] = new JsonObject(),
             ["boardNumber"] = number,
         };

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer;
 
@@ -8,13 +9,29 @@ namespace Kethrune.DevServer;
 /// call's own transaction, by the calling account's id; only the social calls (friends, invitations, gifts) also
 /// write the other account's record, on the same transaction.
 /// An account without stored records gets the starting state, saved at once.
+///
+/// The player record is kept in parts: the growing maps (<see cref="Parts"/>) each in a row of their own beside the
+/// rest, and a save writes only the parts that changed since the call loaded them, so a long inbox costs nothing to a
+/// call that moves coins. A part member written into the main record (an older file, a hand edit) is read over the
+/// stored part and moves into it at the next save. The event boards' scores follow each write of a record by the
+/// database's own triggers.
 /// </summary>
 public sealed class PlayerStore(DevGameContent content)
 {
+    /// <summary>The members of the player record stored apart from the rest.</summary>
+    public static readonly IReadOnlyList<string> Parts = ["flags", "inbox"];
+
+    private const string Main = "";
+
     public DevGameContent Content => content;
 
     /// <summary>Brings regenerating resources up to the call's time on every load; none when unset.</summary>
     public ServerRegen? Regen { get; init; }
+
+    private IReadOnlyList<string>? _boardCurrencies;
+
+    /// <summary>The currencies an event board ranks by: each event's "eventCurrency".</summary>
+    public IReadOnlyList<string> BoardCurrencies => _boardCurrencies ??= EventBoard.Currencies(content);
 
     public JsonObject LoadPlayer(DevAccount account, BatchCallContext context)
     {
@@ -28,8 +45,36 @@ public sealed class PlayerStore(DevGameContent content)
         }
         // Answering a blank player here would let the client overwrite the real one; fail the call loudly instead.
         var player = Parse(stored) ?? throw new InvalidDataException($"The stored player state of account {account.Id} is not a JSON object.");
+        var seen = context.StoredParts;
+        seen[(account.Id, Main)] = stored;
+        using (var parts = context.CreateCommand(PartsSql))
+            ReadParts(parts, account.Id, player, seen);
         Regen?.Settle(player, context.NowMs);
         return player;
+    }
+
+    private const string PartsSql = "SELECT part, part_json FROM player_parts WHERE account_id = $account;";
+
+    private static void ReadParts(SqliteCommand command, long accountId, JsonObject player, Dictionary<(long, string), string>? seen)
+    {
+        command.Parameters.AddWithValue("$account", accountId);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            string part = reader.GetString(0), text = reader.GetString(1);
+            if (!Parts.Contains(part) || Parse(text) is not { } stored) continue;
+            // Members left in the main record are the newer: they go over the stored part, which is then rewritten.
+            if (player[part] is JsonObject written)
+            {
+                foreach (var (key, value) in written.ToList())
+                {
+                    written.Remove(key);
+                    stored[key] = value;
+                }
+            }
+            else if (seen is not null) seen[(accountId, part)] = text;
+            player[part] = stored;
+        }
     }
 
     public JsonObject LoadDeck(DevAccount account, BatchCallContext context)
@@ -49,12 +94,69 @@ public sealed class PlayerStore(DevGameContent content)
     }
 
     public void SavePlayer(DevAccount account, BatchCallContext context, JsonObject player)
-        => Save(context, "player_state", "state_json", account.Id, player);
+    {
+        var seen = context.StoredParts;
+        string main = WithoutParts(player);
+        if (!seen.TryGetValue((account.Id, Main), out string? had) || had != main)
+        {
+            Save(context, "player_state", "state_json", account.Id, main);
+            seen[(account.Id, Main)] = main;
+        }
+        foreach (string part in Parts)
+        {
+            string text = player[part] is JsonObject value ? value.ToJsonString() : "{}";
+            if (seen.TryGetValue((account.Id, part), out had) && had == text) continue;
+            using var command = context.CreateCommand("""
+                INSERT INTO player_parts (account_id, part, part_json) VALUES ($account, $part, $json)
+                ON CONFLICT (account_id, part) DO UPDATE SET part_json = excluded.part_json;
+                """);
+            command.Parameters.AddWithValue("$account", account.Id);
+            command.Parameters.AddWithValue("$part", part);
+            command.Parameters.AddWithValue("$json", text);
+            command.ExecuteNonQuery();
+            seen[(account.Id, part)] = text;
+        }
+    }
+
+    // The record without its parts, written member by member so the caller's object is left as it is.
+    private static string WithoutParts(JsonObject player)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in player)
+            {
+                if (Parts.Contains(key)) continue;
+                writer.WritePropertyName(key);
+                if (value is null) writer.WriteNullValue();
+                else value.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     public void SaveDeck(DevAccount account, BatchCallContext context, JsonObject deck)
-        => Save(context, "deck_state", "deck_json", account.Id, deck);
+        => Save(context, "deck_state", "deck_json", account.Id, deck.ToJsonString());
 
-    private static void Save(BatchCallContext context, string table, string column, long accountId, JsonObject value)
+    /// <summary>
+    /// The stored player record of an account with its parts in place, read on <paramref name="connection"/> as a
+    /// tool or a test sees it; null when the account has none.
+    /// </summary>
+    public static JsonObject? ReadStored(SqliteConnection connection, long accountId)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT state_json FROM player_state WHERE account_id = $account;";
+        command.Parameters.AddWithValue("$account", accountId);
+        if (command.ExecuteScalar() is not string stored || Parse(stored) is not { } player) return null;
+        using var parts = connection.CreateCommand();
+        parts.CommandText = PartsSql;
+        ReadParts(parts, accountId, player, null);
+        return player;
+    }
+
+    private static void Save(BatchCallContext context, string table, string column, long accountId, string json)
     {
         // Table and column come from the two fixed calls above, never from a request.
         using var command = context.CreateCommand($"""
@@ -62,7 +164,7 @@ public sealed class PlayerStore(DevGameContent content)
             ON CONFLICT (account_id) DO UPDATE SET {column} = excluded.{column}, updated_at = excluded.updated_at;
             """);
         command.Parameters.AddWithValue("$account", accountId);
-        command.Parameters.AddWithValue("$json", value.ToJsonString());
+        command.Parameters.AddWithValue("$json", json);
         command.Parameters.AddWithValue("$at", context.NowMs);
         command.ExecuteNonQuery();
     }

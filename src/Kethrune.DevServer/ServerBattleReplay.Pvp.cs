@@ -13,6 +13,15 @@ public sealed partial class ServerBattleReplay
     public BattleReplayOutcome PlayPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, IReadOnlyList<BattleInput> inputs,
         bool eventFight, int revivesAllowed = 0, bool boosted = false)
     {
+        if (ReplayMemo.Current is not { } memo) return FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted);
+        string key = ReplayMemo.Key("pvp", [deck["squad"], opponentSquad, BattleInput.ToJson(inputs)],
+            seed, eventFight, revivesAllowed, boosted, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
+        return memo.Run(key, () => FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted), BattleReplayOutcome.Failed);
+    }
+
+    private BattleReplayOutcome FightPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, IReadOnlyList<BattleInput> inputs,
+        bool eventFight, int revivesAllowed, bool boosted)
+    {
         try
         {
             var (engine, error) = SetUpPvp(player, deck, opponentSquad, seed, eventFight);

@@ -131,6 +131,15 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     public BattleReplayOutcome Play(JsonObject player, JsonObject deck, JsonObject encounter, int seed, IReadOnlyList<BattleInput> inputs,
         double captureMod, bool repeatEncounter, int revivesAllowed = 0)
     {
+        if (ReplayMemo.Current is not { } memo) return Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed);
+        string key = ReplayMemo.Key("map", [deck["squad"], encounter, BattleInput.ToJson(inputs)],
+            seed, captureMod, repeatEncounter, revivesAllowed, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
+        return memo.Run(key, () => Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed), BattleReplayOutcome.Failed);
+    }
+
+    private BattleReplayOutcome Fight(JsonObject player, JsonObject deck, JsonObject encounter, int seed, IReadOnlyList<BattleInput> inputs,
+        double captureMod, bool repeatEncounter, int revivesAllowed)
+    {
         try
         {
             var (engine, setUpError) = SetUp(player, deck, encounter, seed, captureMod, repeatEncounter);

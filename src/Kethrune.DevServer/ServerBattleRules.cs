@@ -14,6 +14,7 @@ public sealed class ServerBattleRules
 {
     private readonly DevGameContent _content;
     private readonly Dictionary<string, List<(MemberInfo Member, object Value)>?> _abilities = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>?> _debuffs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<int, int>> _growth = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<int, int>> _targets = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
@@ -95,8 +96,13 @@ public sealed class ServerBattleRules
             if (member is FieldInfo f) f.SetValue(a, value);
             else ((PropertyInfo)member).SetValue(a, value);
         }
-        if (_content.ComponentOf(templateId, "Ability")?["DebuffTargets"] is JsonArray debuffs)
-            a.DebuffTargets = debuffs.Select(d => d?.ToString() ?? "").ToList();
+        List<string>? debuffs;
+        lock (_gate)
+        {
+            if (!_debuffs.TryGetValue(templateId, out debuffs))
+                _debuffs[templateId] = debuffs = (_content.ComponentOf(templateId, "Ability")?["DebuffTargets"] as JsonArray)?.Select(d => d?.ToString() ?? "").ToList();
+        }
+        if (debuffs is not null) a.DebuffTargets = [.. debuffs];
         return a;
     }
 

@@ -77,6 +77,7 @@ internal sealed class ServerBattleUnit : IBattleUnit
             foreach (var (stat, amount) in flat) _gearFlat[stat] = _gearFlat.GetValueOrDefault(stat) + amount;
             Relics.Add(item);
         }
+        _stats.Clear();
     }
 
     public string? TemplateId { get; }
@@ -143,7 +144,16 @@ internal sealed class ServerBattleUnit : IBattleUnit
         }
     }
 
+    // A card's statistics do not change while it fights (its gear and relics are put on first): each is worked out once.
+    private readonly Dictionary<string, int> _stats = new(StringComparer.Ordinal);
+
     public int CurrentStatValue(string stat)
+    {
+        if (_stats.TryGetValue(stat, out int known)) return known;
+        return _stats[stat] = WorkOutStat(stat);
+    }
+
+    private int WorkOutStat(string stat)
     {
         if (stat == "Hp") stat = StatisticsNames.MaxHp;
         if (BaseAndMax(stat) is not var (b, m, inc)) return 0;

@@ -95,15 +95,6 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
             player["inbox"] = new JsonObject();
     }
 
-    private static List<DevAccount> AllAccounts(BatchCallContext context)
-    {
-        using var command = context.CreateCommand("SELECT id, platform_user_id, screen_name FROM accounts ORDER BY id;");
-        using var reader = command.ExecuteReader();
-        var list = new List<DevAccount>();
-        while (reader.Read()) list.Add(new DevAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), false));
-        return list;
-    }
-
     private static DevAccount? ByUserId(BatchCallContext context, string? userId)
     {
         if (string.IsNullOrEmpty(userId)) return null;
@@ -111,6 +102,20 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         command.Parameters.AddWithValue("$user", userId);
         using var reader = command.ExecuteReader();
         return reader.Read() ? new DevAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), false) : null;
+    }
+
+    // A screen name in any case, by the names' index; the oldest account that holds it.
+    private static DevAccount? ByName(BatchCallContext context, string name, long except)
+    {
+        using var command = context.CreateCommand(
+            "SELECT id, platform_user_id, screen_name FROM accounts WHERE screen_name = $name COLLATE NOCASE AND screen_name <> '' AND id <> $except ORDER BY id;");
+        command.Parameters.AddWithValue("$name", name);
+        command.Parameters.AddWithValue("$except", except);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            if (string.Equals(reader.GetString(2), name, StringComparison.OrdinalIgnoreCase))
+                return new DevAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), false);
+        return null;
     }
 
     /// <summary>A typed code: a friend code (any case, blanks and dashes ignored) or a user id.</summary>
@@ -169,10 +174,9 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     private JsonObject FriendProfiles(DevAccount account, BatchCallContext context)
     {
         var player = players.LoadPlayer(account, context);
-        var all = AllAccounts(context).ToDictionary(a => a.PlatformUserId, StringComparer.Ordinal);
         var blobs = new JsonObject();
         foreach (var (id, _) in FriendsOf(player))
-            if (all.TryGetValue(id, out var friend)) blobs[id] = Profile(friend, context);
+            if (ByUserId(context, id) is { } friend) blobs[id] = Profile(friend, context);
         return blobs;
     }
 
@@ -339,8 +343,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         string text = (BatchArgs.Text(args, "friendId") ?? "").Trim();
         if (text.Length == 0) return new JsonObject { ["errorMessage"] = "Type a name, a friend code or a player id" };
         var byCode = ByCode(context, text);
-        var found = byCode is not null && byCode.Id != account.Id ? byCode
-            : AllAccounts(context).FirstOrDefault(a => a.Id != account.Id && string.Equals(a.ScreenName, text, StringComparison.OrdinalIgnoreCase));
+        var found = byCode is not null && byCode.Id != account.Id ? byCode : ByName(context, text, account.Id);
         if (found is null) return new JsonObject { ["errorMessage"] = "No player found for " + text };
         return new JsonObject { ["data"] = new JsonObject { ["id"] = found.PlatformUserId, ["screenName"] = PlayerNames.Shown(found.Id, found.ScreenName) } };
     }
@@ -432,6 +435,23 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         };
         if (receiver[Undelivered] is not JsonArray pending) receiver[Undelivered] = pending = new JsonArray();
         pending.Add(id);
+        Bound(receiver, pending);
+    }
+
+    /// <summary>The most messages an inbox keeps; a new one beyond it drops the oldest.</summary>
+    public const int MaxInbox = 100;
+
+    // Spars and fights against an account write into its inbox as often as anyone likes: it keeps the newest only.
+    private static void Bound(JsonObject receiver, JsonArray pending)
+    {
+        var inbox = InboxOf(receiver);
+        if (inbox.Count <= MaxInbox) return;
+        var oldest = inbox.OrderBy(e => BatchArgs.Number(e.Value as JsonObject ?? new JsonObject(), "receivedOn") ?? 0)
+            .Take(inbox.Count - MaxInbox).Select(e => e.Key).ToList();
+        foreach (string key in oldest) inbox.Remove(key);
+        var dropped = oldest.ToHashSet(StringComparer.Ordinal);
+        for (int i = pending.Count - 1; i >= 0; i--)
+            if (pending[i] is JsonValue v && v.TryGetValue(out string? pendingId) && dropped.Contains(pendingId)) pending.RemoveAt(i);
     }
 
     private JsonObject FetchNewItems(DevAccount account, JsonObject args, BatchCallContext context)
@@ -473,9 +493,8 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     {
         var player = players.LoadPlayer(account, context);
         var blobs = new JsonObject();
-        var all = AllAccounts(context).ToDictionary(a => a.PlatformUserId, StringComparer.Ordinal);
         foreach (var (_, entry) in InboxOf(player))
-            if (Sender(entry) is { } sender && !blobs.ContainsKey(sender) && all.TryGetValue(sender, out var other))
+            if (Sender(entry) is { } sender && !blobs.ContainsKey(sender) && ByUserId(context, sender) is { } other)
                 blobs[sender] = Profile(other, context);
         return new JsonObject { ["result"] = "success", ["socialBlobs"] = blobs };
     }

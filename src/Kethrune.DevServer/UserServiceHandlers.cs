@@ -69,13 +69,24 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
         return new JsonObject();
     }
 
+    /// <summary>The most flags a player keeps; the device sets a few dozen.</summary>
+    public const int MaxFlags = 256;
+    public const int MaxFlagName = 100;
+
     private JsonObject SetFlag(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string? name = BatchArgs.Text(args, "flagName");
-        if (string.IsNullOrEmpty(name) || name.Length > 100 || BatchArgs.Int(args, "amount") is not int amount)
+        if (string.IsNullOrEmpty(name) || name.Length > MaxFlagName || BatchArgs.Int(args, "amount") is not int amount)
             return BatchArgs.Refuse("flagName and an integer amount are required");
         var player = players.LoadPlayer(account, context);
-        PlayerStore.Section(player, "flags")[name] = amount;
+        var flags = PlayerStore.Section(player, "flags");
+        // A set flag may change as often as it likes; new ones stop at the bound, so no account's record grows without end.
+        if (!flags.ContainsKey(name) && flags.Count >= MaxFlags)
+        {
+            log.LogWarning("setFlag refused for account {Account}: it holds {Count} flags already.", account.Id, flags.Count);
+            return BatchArgs.Refuse("No more than " + MaxFlags + " flags are kept");
+        }
+        flags[name] = amount;
         players.SavePlayer(account, context, player);
         return new JsonObject();
     }

@@ -368,26 +368,37 @@ public sealed partial class BattleEngine
         SelectedAbility = CurrentPlayerUnitHighlighted?.BasicAttack;
     }
 
+    private readonly List<Slot> m_unmoved = new(6);
+
     public void automatedAction()
     {
         nextMoveIn = 0;
         var moving = CurrentTeam!;
         var targets = moving == PlayerTeam ? FoeTeam! : PlayerTeam!;
-        var live = moving.Slots.Where(s => s.Alive).ToList();
-        var unmoved = live.Where(s => !s.hasTakenTurn).ToList();
-        if (live.Count == 0 || unmoved.Count == 0) return;
+        // One list kept for every move: a move allocates nothing to pick its unit.
+        var unmoved = m_unmoved;
+        unmoved.Clear();
+        int live = 0;
+        foreach (var s in moving.Slots)
+        {
+            if (!s.Alive) continue;
+            live++;
+            if (!s.hasTakenTurn) unmoved.Add(s);
+        }
+        if (live == 0 || unmoved.Count == 0) return;
         // The draw comes from the game's random source (not a clock-seeded one) so that a seed replays the battle.
         var unit = unmoved[BattleRandom.Range(Host, 0, unmoved.Count)];
+        unmoved.Clear();
         if (moving == PlayerTeam)
         {
             SetActivePlayerSlot(unit);
             handleBasicAttack(null);
             return;
         }
-        var abilities = unit.UnlockedAbilities;
-        if (abilities.Count > 0)
+        int unlocked = unit.UnlockedCount;
+        if (unlocked > 0)
         {
-            var ability = AbilityComponent.Lookup(Host, abilities[BattleRandom.Range(Host, 0, abilities.Count)].AbilityName);
+            var ability = AbilityComponent.Lookup(Host, unit.UnlockedAt(BattleRandom.Range(Host, 0, unlocked)).AbilityName);
             SelectedAbility = ability;
             var target = ability == null ? null : GetAutoTargetForAbility(unit, null, targets.Slots, ability);
             if (ability != null && target != null && ability.TargetsAlive && ability.Type != AbilityComponent.ABILITY_TYPE_BIND && !ability.Passive
@@ -403,8 +414,13 @@ public sealed partial class BattleEngine
 
     public void AddMana()
     {
-        foreach (var team in new[] { PlayerTeam!, FoeTeam! })
-            if (team.CurrentMana < team.MaxMana) team.CurrentMana = Math.Min(team.CurrentMana + team.ManaInc, team.MaxMana);
+        AddMana(PlayerTeam!);
+        AddMana(FoeTeam!);
+    }
+
+    private static void AddMana(BattleTeam team)
+    {
+        if (team.CurrentMana < team.MaxMana) team.CurrentMana = Math.Min(team.CurrentMana + team.ManaInc, team.MaxMana);
     }
 
     public void DeductMana(BattleTeam team, AbilityComponent? ability)
@@ -1298,6 +1314,28 @@ public sealed partial class BattleEngine
             foreach (var s in CurrentTeam.Slots) s.hasTakenTurn = true;
         nextMoveIn = Time;
         m_CurrentSequence = null;
+    }
+
+    /// <summary>
+    /// The earliest time after <see cref="Time"/> at which <see cref="Tick"/> has something to do: a sequence to
+    /// report, a resume, a stalled sequence, the next beat or the idle watchdog; null when nothing is scheduled.
+    /// A headless run ticks there and nowhere between, which changes nothing the battle does.
+    /// </summary>
+    public double? NextDue()
+    {
+        if (hasEnded) return null;
+        // Comparisons below are strict where Tick's are, so the tick lands just past the scheduled time.
+        const double Past = 1e-6;
+        double due = double.MaxValue;
+        if (Presentation is HeadlessBattlePresentation { HasPending: true }) due = Time + Past;
+        else if (Presentation is not HeadlessBattlePresentation) return null;
+        if (m_resume != null) due = Math.Min(due, Math.Max(m_resumeAt, Time + Past));
+        var seq = m_CurrentSequence;
+        if (seq != null && !seq.Finished) due = Math.Min(due, Math.Max(seq.StartedAt + SEQUENCE_STALL_SECONDS, Time) + Past);
+        if (nextMoveIn > 0) due = Math.Min(due, Math.Max(nextMoveIn, Time) + Past);
+        bool idle = hasBegun && nextMoveIn == 0 && m_resume == null && (seq == null || seq.Finished) && m_numActorsMoving <= 0 && !AwaitingPlayer;
+        if (idle) due = Math.Min(due, m_idleSince < 0 ? Time + Past : Math.Max(m_idleSince + IDLE_STALL_SECONDS, Time + Past));
+        return due == double.MaxValue ? null : due;
     }
 
     /// <summary>Runs the battle headless from its buff round to its end, a frame of <paramref name="step"/> seconds at a time.</summary>

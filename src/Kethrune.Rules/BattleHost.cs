@@ -42,16 +42,33 @@ public class BattleHost
         }
     }
 
-    private readonly Dictionary<Type, object> m_state = new();
+    private object?[] m_state = new object?[8];
+    private static int s_stateKinds = -1;
+
+    // Each settings type gets a fixed index once, so a battle's hot paths read their settings without a lock or a hash.
+    private static class StateKind<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_stateKinds);
+    }
+
     private Random m_random = new();
 
     /// <summary>This host's settings object of type T, made on first use.</summary>
     public virtual T State<T>() where T : class, new()
     {
-        lock (m_state)
+        int index = StateKind<T>.Index;
+        var slots = Volatile.Read(ref m_state);
+        if (index < slots.Length && slots[index] is T found) return found;
+        lock (this)
         {
-            if (!m_state.TryGetValue(typeof(T), out var o)) m_state[typeof(T)] = o = new T();
-            return (T)o;
+            slots = m_state;
+            if (index >= slots.Length)
+            {
+                Array.Resize(ref slots, Math.Max(index + 1, slots.Length * 2));
+                Volatile.Write(ref m_state, slots);
+            }
+            if (slots[index] is not T made) slots[index] = made = new T();
+            return made;
         }
     }
 

@@ -61,7 +61,8 @@ public static class BattleReplay
             }
             if (engine.hasEnded) break;
             if (engine.AwaitingPlayerInput && next >= inputs.Count) return "the battle waits for an input that was never given";
-            engine.Tick(engine.Time + Step);
+            // At the rules' own pace: straight to the next thing the battle has scheduled, no frames between.
+            engine.Tick(engine.NextDue() ?? engine.Time + Step);
         }
         if (!engine.hasEnded) return "the battle did not end";
         return next < inputs.Count ? (inputs.Count - next) + " inputs were left over, the first " + inputs[next] + " at move " + engine.MoveCount : null;

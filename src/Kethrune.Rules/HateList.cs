@@ -100,9 +100,16 @@ public sealed class HateList
         Slot? best = null;
         if (f > u)
         {
-            var live = m_order.Where(s => s.TeamId != Owner.TeamId && s.Alive).ToList();
-            if (live.Count == 0) return null;
-            best = live[Host.Random.Next(live.Count)];
+            int live = 0;
+            foreach (var s in m_order) if (s.TeamId != Owner.TeamId && s.Alive) live++;
+            if (live == 0) return null;
+            int pick = Host.Random.Next(live);
+            foreach (var s in m_order)
+                if (s.TeamId != Owner.TeamId && s.Alive && pick-- == 0)
+                {
+                    best = s;
+                    break;
+                }
         }
         else
         {

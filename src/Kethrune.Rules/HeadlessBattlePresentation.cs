@@ -4,7 +4,7 @@ namespace Kethrune.Battle.Engine;
 /// <summary>Plays nothing: every sequence applies its results and reports back on the next tick.</summary>
 public sealed class HeadlessBattlePresentation : IBattlePresentation
 {
-    private readonly List<BattleSequence> m_pending = new();
+    private List<BattleSequence> m_pending = new(), m_playing = new();
 
     /// <summary>Report the results when the battle is over, as the outcome sequences do at their end.</summary>
     public bool ReportOnEnd = true;
@@ -17,18 +17,29 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation
         m_pending.Add(sequence);
     }
 
+    /// <summary>True while sequences wait for the next tick to report back.</summary>
+    public bool HasPending => m_pending.Count > 0;
+
     public void Update(BattleEngine engine)
     {
-        if (m_pending.Count == 0) return;
-        var batch = m_pending.ToArray();
-        m_pending.Clear();
-        foreach (var s in batch)
+        if (m_pending.Count == 0 || m_playing.Count > 0) return;
+        // The two lists trade places: what is played now takes no copy, and what it starts waits for the next tick.
+        (m_pending, m_playing) = (m_playing, m_pending);
+        try
         {
-            if (s.Finished) continue;
-            if (s.onAttackBegin != null) engine.OnSequenceEvent(s, s.onAttackBegin);
-            engine.ApplySequenceResults(s);
-            if (s.onAttackLanded != null) engine.OnSequenceEvent(s, s.onAttackLanded);
-            if (s.onMovementDone != null) engine.OnSequenceEvent(s, s.onMovementDone);
+            for (int i = 0; i < m_playing.Count; i++)
+            {
+                var s = m_playing[i];
+                if (s.Finished) continue;
+                if (s.onAttackBegin != null) engine.OnSequenceEvent(s, s.onAttackBegin);
+                engine.ApplySequenceResults(s);
+                if (s.onAttackLanded != null) engine.OnSequenceEvent(s, s.onAttackLanded);
+                if (s.onMovementDone != null) engine.OnSequenceEvent(s, s.onMovementDone);
+            }
+        }
+        finally
+        {
+            m_playing.Clear();
         }
     }
 

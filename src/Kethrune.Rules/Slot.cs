@@ -109,6 +109,25 @@ public sealed class Slot
     public AbilityInstanceConfiguration? BasicAttackAbility => m_unit?.BasicAttackAbility;
     public List<AbilityInstanceConfiguration> UnlockedAbilities => Abilities.Where(a => a.Unlocked).ToList();
 
+    /// <summary>How many of the abilities are unlocked; with <see cref="UnlockedAt"/>, a pick that copies no list.</summary>
+    public int UnlockedCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var a in Abilities) if (a.Unlocked) n++;
+            return n;
+        }
+    }
+
+    /// <summary>The unlocked ability at <paramref name="index"/> in <see cref="UnlockedAbilities"/>' order.</summary>
+    public AbilityInstanceConfiguration UnlockedAt(int index)
+    {
+        foreach (var a in Abilities)
+            if (a.Unlocked && index-- == 0) return a;
+        throw new ArgumentOutOfRangeException(nameof(index));
+    }
+
     /// <summary>The basic attack's ability component, or null.</summary>
     public AbilityComponent? BasicAttack => AbilityComponent.Lookup(Host, BasicAttackAbility?.AbilityName);
 

@@ -808,8 +808,8 @@ public sealed class ArenaScenarioTests : IDisposable
         {
             // The report that raised the player to title 3 (at 600 honor) paid its 30 gems and left the title to announce.
             var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", playerId))!.AsObject();
-            state["flags"]!.AsObject()["showTitleUp"] = 3;
-            state["flags"]!.AsObject()["seenTitleUp"] = 2;
+            // Flags written here go over the stored ones.
+            state["flags"] = new JsonObject { ["showTitleUp"] = 3, ["seenTitleUp"] = 2 };
             state["wallet"]!.AsObject()["e_resource_premiumgem"] = 90;
             Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", playerId, state.ToJsonString());
             Exec(db, "UPDATE arena_players SET arena_json = $j WHERE account_id = $a;", playerId,

@@ -29,8 +29,8 @@ public sealed class ShopScenarioTests : IDisposable
     {
         using var connection = _game.Server.Database.OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT state_json FROM player_state;";
-        return JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
+        command.CommandText = "SELECT account_id FROM player_state;";
+        return Assert.IsType<JsonObject>(Kethrune.DevServer.PlayerStore.ReadStored(connection, Assert.IsType<long>(command.ExecuteScalar())));
     }
 
     private void SetStoredWallet(string resource, double value)

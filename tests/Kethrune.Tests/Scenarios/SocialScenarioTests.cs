@@ -70,6 +70,9 @@ public sealed class SocialScenarioTests : IDisposable
     private JsonObject Stored(string userId, string column = "state_json", string table = "player_state")
     {
         using var connection = _game.Server.Database.OpenConnection();
+        // The player record is kept in parts: read it whole, as the server does.
+        if (table == "player_state")
+            return Assert.IsType<JsonObject>(Kethrune.DevServer.PlayerStore.ReadStored(connection, _game.Server.Accounts.Find(userId)!.Id));
         using var command = connection.CreateCommand();
         command.CommandText = $"SELECT s.{column} FROM {table} s JOIN accounts a ON a.id = s.account_id WHERE a.platform_user_id = $id;";
         command.Parameters.AddWithValue("$id", userId);

@@ -237,7 +237,11 @@ public abstract class WholeGameTests : IDisposable
         return ids;
     }
 
-    private JsonObject StoredPlayer(long account) => Stored(_game.Server, "player_state", "state_json", account);
+    private JsonObject StoredPlayer(long account)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        return Assert.IsType<JsonObject>(Kethrune.DevServer.PlayerStore.ReadStored(connection, account));
+    }
 
     private JsonObject StoredGuild()
     {

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text.Json.Nodes;
+using Kethrune.DevServer;
+
+namespace Kethrune.Bench;
+
+/// <summary>
+/// The boards and the arena's lookups as the number of accounts grows: plain accounts are seeded into one server
+/// (1,000, then 10,000, then 100,000 by default) and at each size one signed-in player asks for the event board, the
+/// arena's all-time and weekly boards, an opponent by name and a set of opponents by honor, many times over; the
+/// medians and the 99th percentiles should not grow with the accounts:
+/// <c>dotnet run -c Release --project bench/Kethrune.Bench -- server-boards [sizes...]</c>.
+/// </summary>
+public static class ServerBoardsHarness
+{
+    public const string Command = "server-boards";
+    private const int Rounds = 200;
+
+    public static void Run(string[] args)
+    {
+        var sizes = args.Length > 1 ? args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [1_000, 10_000, 100_000];
+        string dir = Directory.CreateTempSubdirectory("kethrune-bench-boards-").FullName;
+        try
+        {
+            using var server = DevServerHost.Start(new DevServerOptions
+            {
+                Port = 0,
+                DataDir = Path.Combine(dir, "server"),
+                ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            });
+            using var http = new HttpClient { BaseAddress = server.BaseUrl, Timeout = TimeSpan.FromSeconds(120) };
+            var me = server.Accounts.Create("Boardwatcher");
+            string session = Convert.ToBase64String(Guid.NewGuid().ToByteArray());
+            int batch = 0, seq = 0, readBatch = 0, readSeq = 0;
+            Post(http, me, session, ++batch, false, [("UserService", "initUser", seq, new JsonObject { ["clientVersion"] = "1.0.0" })]);
+            foreach (int size in sizes)
+            {
+                var seeding = Stopwatch.StartNew();
+                int added = ResidentSeeder.SeedUpTo(server, size);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"accounts={size} (seeded {added} in {seeding.Elapsed.TotalSeconds:F1}s)"));
+                Time("getEventLeaderboard", Rounds, () => Post(http, me, session, ++batch, false,
+                    [("EventsService", "getEventLeaderboard", ++seq, new JsonObject { ["LeaderBoardName"] = "lb_sunken_vault", ["BoardNum"] = 1 })]));
+                Time("getLeaderBoardScores", Rounds, () => Post(http, me, session, ++batch, false, [("BattleService", "getLeaderBoardScores", ++seq, new JsonObject())]));
+                Time("getWeeklyLeaderboardScores", Rounds, () => Post(http, me, session, ++batch, false, [("BattleService", "getWeeklyLeaderboardScores", ++seq, new JsonObject())]));
+                Time("getFriendBlobs (read-only)", Rounds, () => Post(http, me, session, ++readBatch, true, [("SocialService", "getFriendBlobs", ++readSeq, new JsonObject())]));
+                Time("getPvpTargetInfo", Rounds, () => Post(http, me, session, ++batch, false,
+                    [("BattleService", "getPvpTargetInfo", ++seq, new JsonObject { ["UserId"] = "resident" + (seq % size).ToString(CultureInfo.InvariantCulture) })]));
+                Time("getPvpTargetSet", Rounds, () => Post(http, me, session, ++batch, false, [("BattleService", "getPvpTargetSet", ++seq, new JsonObject())]));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void Time(string name, int rounds, Func<string> call)
+    {
+        for (int i = 0; i < 10; i++) call();
+        var times = new double[rounds];
+        string last = "";
+        for (int i = 0; i < rounds; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            last = call();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        bool refused = last.Contains("\"errorMessage\":\"", StringComparison.Ordinal) && !last.Contains("\"errorMessage\":\"\"", StringComparison.Ordinal);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {name,-28} p50={times[rounds / 2]:F2}ms p99={times[(int)(rounds * 0.99) - 1]:F2}ms{(refused ? " REFUSED: " + last[..Math.Min(200, last.Length)] : "")}"));
+    }
+
+    private static string Post(HttpClient http, NewDevAccount account, string session, int batchId, bool readOnly,
+        IEnumerable<(string Service, string Method, int SeqNum, JsonObject Args)> calls)
+    {
+        var array = new JsonArray();
+        foreach (var (service, method, seqNum, args) in calls)
+            array.Add(new JsonObject { ["service"] = service, ["method"] = method, ["seqNum"] = seqNum, ["args"] = args });
+        string body = ServerLoadHarness.Frame(account, session, batchId, array);
+        using var content = new ByteArrayContent(ServerLoadHarness.Gzip(body));
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        using var response = http.PostAsync(readOnly ? "api/readonlybatch" : "api/batch", content).GetAwaiter().GetResult();
+        return response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text.Json.Nodes;
+using BenchmarkDotNet.Attributes;
+using Kethrune.Battle.Engine;
+using Kethrune.DevServer;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Kethrune.Bench;
+
+/// <summary>
+/// The server's verification of a reported fight: a 6-against-6 arena fight of the sample heroes fought again from
+/// its seed and the inputs a device recorded (auto from the first turn), as the arena report handler replays it. Budget: at most 1 ms a replay on one core.
+/// </summary>
+[MemoryDiagnoser]
+public class ServerReplayBenchmark
+{
+    private static readonly string[] Own =
+        { "e_0001_kethrune_war_h1_1", "e_3014_rimeholmtroll_arc_c2_1", "e_3021_emberreachgoblin_clr_c1_1", "e_3028_olegmarshhuman_wiz_c2_1", "e_3035_runewoodtroll_war_u1_1", "e_3042_rimeholmgoblin_kni_u2_1" };
+
+    private static readonly string[] Theirs =
+        { "e_0005_kethrune_kni_h1_1", "e_3007_runewooddwarf_kni_c1_1", "e_7009_runewoodhuman_arc_u2_1", "e_3049_olegmarshelf_clr_u2_1", "e_3056_havendwarf_wiz_u1_1", "e_3063_rimeholmhuman_war_r2_1" };
+
+    private ServerBattleReplay _replay = null!;
+    private JsonObject _player = null!, _deck = null!, _opponent = null!;
+    private IReadOnlyList<BattleInput> _inputs = [];
+
+    [Params(11, 4242)]
+    public int Seed { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var content = DevGameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), NullLogger.Instance);
+        if (!content.FromPackage) throw new InvalidOperationException("the GameData package is missing; build the content first");
+        _replay = new ServerBattleReplay(new ServerBattleRules(content));
+        _player = new JsonObject();
+        _deck = new JsonObject { ["squad"] = Squad(Own, "own") };
+        _opponent = Squad(Theirs, "their");
+        _inputs = Fought();
+        var first = Play();
+        if (first.Error is not null) throw new InvalidOperationException("the fight does not replay: " + first.Error);
+    }
+
+    /// <summary>A squad of six on the sample formation, each hero at level 10.</summary>
+    public static JsonObject Squad(IReadOnlyList<string> templates, string prefix)
+    {
+        var slots = new JsonArray();
+        var cards = new JsonArray();
+        for (int i = 0; i < templates.Count; i++)
+        {
+            string id = prefix + "_" + i;
+            var card = StartingState.Card(templates[i], id);
+            card["persistentData"]!["LevelUp"]!["currentLevel"] = 10;
+            cards.Add(card);
+            slots.Add(new JsonObject { ["entityId"] = id, ["slotIndex"] = i });
+        }
+        return new JsonObject { ["squadConfigurationEntityId"] = StartingState.SquadConfiguration, ["slots"] = slots, ["cards"] = cards };
+    }
+
+    // The fight as a device plays it: handed to the computer at the first turn, its inputs the battle's own record.
+    private IReadOnlyList<BattleInput> Fought()
+    {
+        var (engine, error) = _replay.SetUpPvp(_player, _deck, _opponent, Seed, eventFight: false);
+        if (engine is null) throw new InvalidOperationException(error);
+        engine.RecordInputs = true;
+        if (!engine.hasBegun) engine.RunOpening();
+        for (int ticks = 0; !engine.hasEnded && ticks < 200_000; ticks++)
+        {
+            if (engine.AwaitingPlayerInput && !engine.AutoBattle) engine.SetAutoBattle(true);
+            if (!engine.hasEnded) engine.Tick(engine.Time + 1.0 / 60);
+        }
+        return engine.Inputs.ToList();
+    }
+
+    [Benchmark]
+    public BattleReplayOutcome ArenaReplay() => Play();
+
+    [Benchmark]
+    public object? SetUpOnly() => _replay.SetUpPvp(_player, _deck, _opponent, Seed, eventFight: false).Engine;
+
+    private BattleReplayOutcome Play() => _replay.PlayPvp(_player, _deck, _opponent, Seed, _inputs, eventFight: false);
+}

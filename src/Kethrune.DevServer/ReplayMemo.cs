@@ -1,0 +1,65 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// The battles fought again for one batch. The batch processor first runs a batch's battle reports on a read-only
+/// snapshot, outside the write gate: each replay it meets is fought there and kept by what it was fought from, and
+/// the call stops. The same report, run on the writer's turn from the same records, finds its outcome here, so the
+/// gate is held for the commit and not for the fight. A replay fought from other records (an earlier call of the
+/// batch changed them) is fought again; replays beyond the <see cref="ReplayBudget"/> are refused unfought.
+/// </summary>
+public sealed class ReplayMemo(long accountId, ReplayBudget budget)
+{
+    private static readonly AsyncLocal<ReplayMemo?> s_current = new();
+
+    private readonly Dictionary<string, object> _outcomes = new(StringComparer.Ordinal);
+    private int _fought;
+
+    public const string TooMany = "too many battles to verify at once: report again in a minute";
+
+    /// <summary>The memo of the batch running on this flow, null outside a batch (tools and tests replay freely).</summary>
+    public static ReplayMemo? Current => s_current.Value;
+
+    /// <summary>True while the batch's reports run on the snapshot: a replay there ends the call once fought.</summary>
+    public bool Speculating { get; set; }
+
+    /// <summary>Replays fought for this batch (not those found here).</summary>
+    public int Fought => _fought;
+
+    public IDisposable Use()
+    {
+        var previous = s_current.Value;
+        s_current.Value = this;
+        return new Restore(previous);
+    }
+
+    private sealed class Restore(ReplayMemo? previous) : IDisposable
+    {
+        public void Dispose() => s_current.Value = previous;
+    }
+
+    /// <summary>Thrown once a replay is fought on the snapshot: the rest of the call is the writer's.</summary>
+    public sealed class SpeculationEnded : Exception;
+
+    /// <summary>The outcome of the replay named by <paramref name="key"/>: found, fought, or refused over budget.</summary>
+    public T Run<T>(string key, Func<T> fight, Func<string, T> refuse)
+    {
+        if (_outcomes.Remove(key, out var known)) return (T)known;
+        if (_fought >= ReplayBudget.PerBatch || !budget.TryTake(accountId)) return refuse(TooMany);
+        _fought++;
+        var outcome = fight()!;
+        _outcomes[key] = outcome;
+        if (Speculating) throw new SpeculationEnded();
+        return outcome;
+    }
+
+    /// <summary>A key of what a replay is fought from: the records' text and the figures beside them.</summary>
+    public static string Key(string kind, IEnumerable<JsonNode?> records, params object?[] figures)
+    {
+        var text = new System.Text.StringBuilder(kind);
+        foreach (var record in records) text.Append('\u001f').Append(record?.ToJsonString() ?? "null");
+        foreach (var figure in figures) text.Append('\u001f').Append(System.Convert.ToString(figure, System.Globalization.CultureInfo.InvariantCulture));
+        return text.ToString();
+    }
+}
