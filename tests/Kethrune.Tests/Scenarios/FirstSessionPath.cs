@@ -46,7 +46,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
 
     public void FirstSession()
     {
-        using var p = new ScenarioDriver(language + "-first-", audio: Audio);
+        using var p = new ScenarioDriver(language + "-first-", audio: Audio) { CheckLayers = true };
         try
         {
             Title(p);
@@ -72,7 +72,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
 
     public void ReturningSession()
     {
-        using var p = new ScenarioDriver(language + "-again-");
+        using var p = new ScenarioDriver(language + "-again-") { CheckLayers = true };
         try
         {
             var town = Town(p);

@@ -80,6 +80,8 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         var engine = Engine;
+        // The victory, its rewards and level-ups keep the screen to themselves until the battle closes.
+        OverlayRules.Hold(gameObject);
         if (MapPvpWin) controller.PlayMusicOnce("music_victory_stinger_01");
         controller.AbilityBar?.gameObject.SetActive(false);
         ShowHud();
@@ -136,6 +138,7 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         view.Rig.ResetGray();
+        view.RestoreColour();
         view.HealthBar?.gameObject.SetActive(unit.Alive);
         if (MapPvpWin && unit.Alive) view.Play(view.VictoryState, false);
         else if (!MapPvpWin) view.Play(view.HurtState, false);

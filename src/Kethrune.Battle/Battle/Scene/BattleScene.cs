@@ -813,7 +813,9 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (rig == null) return;
         var from = rig.DefaultColor;
         var to = new Color(1f, 0.35f, 0.3f, 1f);
-        Tween.Value(view.gameObject, 0f, 1f, 0.4f, t =>
+        // A new hit starts its flash from the rig's own colour; the earlier one would otherwise end mid-tint.
+        view.RestoreColour();
+        Tween.Value(view.ColourTweens, 0f, 1f, 0.4f, t =>
         {
             float k = t < 0.5f ? t * 2 : (1 - t) * 2;
             rig.Color = new Color(from.R + (to.R - from.R) * k, from.G + (to.G - from.G) * k, from.B + (to.B - from.B) * k, from.A);
