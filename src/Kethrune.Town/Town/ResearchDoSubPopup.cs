@@ -19,7 +19,7 @@ public sealed class ResearchDoSubPopup : Behaviour
 
     /// <summary>"20 Embers": a whole amount and the resource's name.</summary>
     public static string AmountText(string? resource, double quantity) =>
-        Math.Truncate(quantity).ToString("N0", CultureInfo.CurrentCulture) + " " + QZ.Loc(resource ?? "", LangConstants.RESOURCE_SHEET);
+        Math.Truncate(quantity).ToString("N0", LocalFormat.Current) + " " + QZ.Loc(resource ?? "", LangConstants.RESOURCE_SHEET);
 
     public ResearchManagementPopup? ResearchManagementPopupObj;
     public GameTextMesh? TitleText, ResearchName, TimerText, VipTimerText, ErrorText;
@@ -119,7 +119,7 @@ public sealed class ResearchDoSubPopup : Behaviour
         ResearchIcons.PlaceCostIcon(BuyIcon, researchResource);
         if (State is StartState.NoResearcher or StartState.Blocked)
             foreach (var s in BuyIcon?.GetComponentsInChildren<SpriteDrawable>() ?? new List<SpriteDrawable>()) s.LightGrayOut();
-        UIFactory.SetText(CostText, researchCost.ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(CostText, researchCost.ToString("N0", LocalFormat.Current));
     }
 
     private void SetLook(bool active)
