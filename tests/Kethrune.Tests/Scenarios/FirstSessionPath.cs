@@ -278,6 +278,9 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             p.Shot("levelup");
         }
         p.Until(() => victory.Finished, "the victory sequence to end", 60);
+        // The winners cheer in their own colours: no hit's flash is left on a rig.
+        foreach (var view in battle.Views.Where(v => v.Rig != null && v.Unit.Alive && engine.PlayerTeam!.Slots.Contains(v.Unit)))
+            Assert.True(view.Rig!.Color == view.Rig.DefaultColor, $"{view.Unit.TemplateId} stays tinted {view.Rig.Color} after the victory");
         if (number == 1)
         {
             Assert.True(victory.XpShown[commander] > 0, "the victory granted the commander no experience");

@@ -7,7 +7,10 @@ namespace Kethrune.Tests;
 /// <summary>
 /// What may cover what, read from a frame's draw list: a text the screen shows must not be hidden by an opaque quad
 /// drawn after it by another object (one neither its own nor above or below it in the tree). What lies behind a
-/// screen-wide backdrop (a dialog's dimmer, the loading doors) is not shown, so it is not asked about.
+/// screen-wide backdrop (a dialog's dimmer, the loading doors) is not shown, so it is not asked about. An overlay
+/// opened over the screen (a popup, the chat drawer) covers what lies under it by right, and a popup opened later
+/// covers one opened before; the other way round (a popup drawn behind the one it was opened from, a toaster or a
+/// banner over a popup) is a fault.
 /// </summary>
 public sealed class ScreenLayers(GraphicsResources graphics)
 {
@@ -32,6 +35,7 @@ public sealed class ScreenLayers(GraphicsResources graphics)
             {
                 var quad = frame[j];
                 if (quad.Kind != DrawKind.Quad || quad.Source == null || Related(text.Source, quad.Source)) continue;
+                if (Rank(quad.Source) > Rank(text.Source) && Rank(quad.Source) >= DrawerRank) continue;
                 if (quad.Color.A < 0.9f || Visible(quad) is not { } area) continue;
                 var over = Intersect(box, area);
                 if (over is not { } o || o.Width * o.Height < CoveredShare * box.Width * box.Height) continue;
@@ -41,6 +45,28 @@ public sealed class ScreenLayers(GraphicsResources graphics)
             }
         }
         return faults;
+    }
+
+    private const int DrawerRank = 500, PopupRank = 1000;
+
+    /// <summary>How high the object's overlay stands: the screen 0, a toaster below it (it covers nothing by right),
+    /// the chat drawer above it, and each open popup by its place on the stack.</summary>
+    private static int Rank(GameObject go)
+    {
+        if (go.Layer == Kethrune.Core.GameConstants.TOASTER_LAYER) return -1;
+        var stack = Kethrune.UI.PopupManager.Instance.OpenPopups;
+        int rank = 0;
+        for (var p = go; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<Kethrune.UI.PopupBehavior>() is { } popup)
+            {
+                int at = -1;
+                for (int i = 0; i < stack.Count; i++) if (stack[i] == popup) at = i;
+                return PopupRank + at + 1;
+            }
+            if (rank == 0 && p.GetComponent<Kethrune.Social.Chat.ChatView>() != null) rank = DrawerRank;
+        }
+        return rank;
     }
 
     private static bool IsBackdrop(DrawCommandSnapshot c, float w, float h)

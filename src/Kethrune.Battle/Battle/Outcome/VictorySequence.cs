@@ -577,7 +577,12 @@ public sealed class VictorySequence : Behaviour
         Tween.ScaleTo(widget.gameObject, Vector3.One, REWARD_IN);
         alpha(0);
         Tween.Value(widget.gameObject, 0.2f, 1f, REWARD_IN, alpha).OnComplete(() =>
-            Tween.Value(widget.gameObject, 1f, 0f, REWARD_OUT, alpha).SetDelay(REWARD_HOLD).OnComplete(next));
+            Tween.Value(widget.gameObject, 1f, 0f, REWARD_OUT, alpha).SetDelay(REWARD_HOLD).OnComplete(() =>
+            {
+                // Faded out, it goes: what shows next in its place (a reward, the streak panel) stands alone.
+                widget.gameObject.SetActive(false);
+                next();
+            }));
     }
 
     /// <summary>Every loot grant passes the gate: cards, items and the rest are granted here without a widget of their own.</summary>
