@@ -14,12 +14,12 @@ public sealed class OverlayRules
 {
     private readonly List<GameObject> _holds = new();
 
-    public static OverlayRules Instance => GameServices.State<OverlayRules>();
+    private static OverlayRules Current() => GameServices.State<OverlayRules>();
 
     /// <summary>A moment that keeps toasters off the screen while its object lives and shows, until released.</summary>
     public static void Hold(GameObject owner)
     {
-        var holds = Instance._holds;
+        var holds = Current()._holds;
         if (!holds.Contains(owner)) holds.Add(owner);
         ScreenTaken();
     }
@@ -31,12 +31,12 @@ public sealed class OverlayRules
         if (toasters.displayingToaster) toasters.Keep();
     }
 
-    public static void Release(GameObject owner) => Instance._holds.Remove(owner);
+    public static void Release(GameObject owner) => Current()._holds.Remove(owner);
 
     /// <summary>Whether a moment holds the screen now.</summary>
     public static bool Held()
     {
-        var holds = Instance._holds;
+        var holds = Current()._holds;
         holds.RemoveAll(static h => !h.IsAlive);
         // A hold on a screen not showing now (a board's word set while its battle ends) counts once it shows.
         foreach (var h in holds) if (h.ActiveInHierarchy) return true;
