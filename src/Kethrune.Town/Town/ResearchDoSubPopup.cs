@@ -111,7 +111,8 @@ public sealed class ResearchDoSubPopup : Behaviour
         if (vip is { IsVipActive: true })
         {
             VipTimerRoot?.SetActive(true);
-            UIFactory.SetText(VipTimerText, "Claim " + Util.FormatTime(vip.GetResearchEarlyTime(), showMinutesAndSeconds: true) + " early!");
+            UIFactory.SetText(VipTimerText, QZ.LocWithParams("research_vip_claim_early",
+                new Dictionary<string, string?> { ["time"] = Util.FormatTime(vip.GetResearchEarlyTime(), showMinutesAndSeconds: true).Trim() }));
         }
         else VipTimerRoot?.SetActive(false);
         SetupRewards(research);
