@@ -15,7 +15,7 @@ namespace Kethrune.Tests;
 public sealed class ScreenLayers(GraphicsResources graphics)
 {
     /// <summary>How much of a text's line box a quad must hide to count as covering it.</summary>
-    public const float CoveredShare = 0.4f;
+    public const float CoveredShare = 0.2f;
 
     private readonly Dictionary<int, OpaquePixels?> _opacity = new();
 
