@@ -38,13 +38,18 @@ public static class Util
     public static string FormatChatTime(double timeMs, double nowMs)
     {
         double age = (nowMs - timeMs) / 1000.0;
-        if (age < 60) return "Just Now";
+        if (age < 60) return LocalFormat.Sheet("time_just_now", "Just Now");
         if (age < SECONDS_PER_HOUR) return Ago((long)(age / 60), "m");
         if (age < SECONDS_PER_DAY) return Ago((long)(age / SECONDS_PER_HOUR), "h");
         return Ago((long)(age / SECONDS_PER_DAY), "d");
     }
 
-    private static string Ago(long n, string unit) => n >= 2 ? n.ToString(Inv) + unit + " Ago" : "1" + unit + " Ago";
+    private static string Ago(long n, string unit) => LocalFormat.Sheet(unit switch
+    {
+        "m" => "time_ago_minutes",
+        "h" => "time_ago_hours",
+        _ => "time_ago_days",
+    }, "{0}" + unit + " Ago", Math.Max(1, n).ToString(Inv));
 
     public static string FormatTime(double seconds, bool showMinutesAndSeconds = false, bool showHoursAndMinutesAndSeconds = false)
     {
@@ -63,25 +68,26 @@ public static class Util
             }
         }
 
+        string d = LocalFormat.Unit('D'), h = LocalFormat.Unit('H'), m = LocalFormat.Unit('M'), s = LocalFormat.Unit('S');
         var sb = new StringBuilder();
         if (days > 0)
         {
-            sb.Append(days.ToString(Inv)).Append("D ");
-            if (hrs > 0) sb.Append(hrs.ToString(Inv)).Append('H');
+            sb.Append(days.ToString(Inv)).Append(d).Append(' ');
+            if (hrs > 0) sb.Append(hrs.ToString(Inv)).Append(h);
             if (!showHoursAndMinutesAndSeconds) return sb.ToString();
-            sb.Append(' ').Append(min.ToString(Inv)).Append('M');
-            sb.Append(' ').Append(sec.ToString(Inv)).Append('S');
+            sb.Append(' ').Append(min.ToString(Inv)).Append(m);
+            sb.Append(' ').Append(sec.ToString(Inv)).Append(s);
             return sb.ToString();
         }
         if (hrs > 0)
         {
-            sb.Append(hrs.ToString(Inv)).Append("H ");
-            if (min > 0 || showHoursAndMinutesAndSeconds) sb.Append(min.ToString(Inv)).Append('M');
-            if (showHoursAndMinutesAndSeconds) sb.Append(' ').Append(sec.ToString(Inv)).Append('S');
+            sb.Append(hrs.ToString(Inv)).Append(h).Append(' ');
+            if (min > 0 || showHoursAndMinutesAndSeconds) sb.Append(min.ToString(Inv)).Append(m);
+            if (showHoursAndMinutesAndSeconds) sb.Append(' ').Append(sec.ToString(Inv)).Append(s);
             return sb.ToString();
         }
-        if (min > 0) sb.Append(min.ToString(Inv)).Append("M ");
-        if (showMinutesAndSeconds) sb.Append(sec.ToString(Inv)).Append('S');
+        if (min > 0) sb.Append(min.ToString(Inv)).Append(m).Append(' ');
+        if (showMinutesAndSeconds) sb.Append(sec.ToString(Inv)).Append(s);
         return sb.ToString();
     }
 

@@ -62,6 +62,8 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     private bool _dragging;
 
     public override bool HUDEnabled => true;
+    /// <summary>The map's title plate stands in the top row, under the HUD's bar.</summary>
+    public override float ToasterClearance => 400f - Hud.DungeonExplorerHUD.TOP_ROW_Y + 30f;
     /// <summary>The board opens the loading doors itself, once everything it needs has arrived and it is drawn.</summary>
     public override bool OpensOwnDoors => true;
     public override bool ShowChat => true;
@@ -603,7 +605,11 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         CheckTimeUp();
         UpdateMinimap(dt);
         UpdateDirectionPrompt();
-        if (_messageLeft > 0 && (_messageLeft -= dt) <= 0) UIFactory.SetText(_message, "");
+        if (_messageLeft > 0 && (_messageLeft -= dt) <= 0)
+        {
+            UIFactory.SetText(_message, "");
+            if (_message != null) OverlayRules.Release(_message.gameObject);
+        }
         if (!m_isTokenMoving || _walk.Count < 2) return;
         StepSounds();
         _walkTime += dt;
@@ -862,5 +868,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         LastMessage = text;
         UIFactory.SetText(_message, text);
         _messageLeft = 3;
+        // The board's word on what just happened ("Victory!") is read before a toaster comes down over it.
+        if (_message != null) OverlayRules.Hold(_message.gameObject);
     }
 }

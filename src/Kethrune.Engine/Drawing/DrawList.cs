@@ -32,6 +32,8 @@ public sealed class DrawCommand
     public string Camera = "";
     public string ObjectName = "";
     public string? AssetName;
+    /// <summary>The object whose renderer added it (not kept by backends), so a test can tell whose a command is.</summary>
+    public GameObject? Source;
     public int Layer;
     public float Z;
 
@@ -73,7 +75,7 @@ public sealed class DrawCommand
     /// <summary>Copies every field; mesh arrays are copied too, since their owners reuse them.</summary>
     internal void CopyFrom(DrawCommand o)
     {
-        Kind = o.Kind; Camera = o.Camera; ObjectName = o.ObjectName; AssetName = o.AssetName; Layer = o.Layer; Z = o.Z;
+        Kind = o.Kind; Camera = o.Camera; ObjectName = o.ObjectName; AssetName = o.AssetName; Source = o.Source; Layer = o.Layer; Z = o.Z;
         P0 = o.P0; P1 = o.P1; P2 = o.P2; P3 = o.P3; UV = o.UV; TextureId = o.TextureId; Color = o.Color; Shader = o.Shader;
         Clip = o.Clip; Text = o.Text; FontId = o.FontId; FontSize = o.FontSize; Position = o.Position; Rotation = o.Rotation;
         Color2 = o.Color2; Spacing = o.Spacing; Label = o.Label;
@@ -96,6 +98,7 @@ public sealed class DrawCommand
         Kind = DrawKind.Quad;
         Camera = ObjectName = "";
         AssetName = null;
+        Source = null;
         Layer = 0;
         Z = 0;
         P0 = P1 = P2 = P3 = default;

@@ -49,6 +49,7 @@ public sealed class RenderContext
         var c = List.Add();
         c.Camera = Camera.Name;
         c.ObjectName = source.gameObject.Name;
+        c.Source = source.gameObject;
         c.Layer = source.gameObject.Layer;
         c.Z = source.transform.Position.Z;
         var color = source.Color;

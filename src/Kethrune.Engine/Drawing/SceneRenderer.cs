@@ -273,6 +273,7 @@ public sealed class SceneRenderer
         c.Kind = DrawKind.Quad;
         c.Camera = cam.Name;
         c.ObjectName = cam.gameObject.Name;
+        c.Source = cam.gameObject;
         c.Layer = cam.gameObject.Layer;
         c.Z = cam.transform.Position.Z;
         c.P0 = new(vp.X, vp.Y);

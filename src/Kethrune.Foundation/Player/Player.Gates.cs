@@ -7,7 +7,8 @@ namespace Kethrune.Player;
 public sealed partial class Player
 {
     /// <summary>Where support mail goes; a setting of the operator.</summary>
-    public static string SupportEmailAddress { get => S.SupportEmailAddress; set => S.SupportEmailAddress = value; }
+    /// <summary>The operator's support address; empty while none is set, and then nothing offers to write to it.</summary>
+    public static string SupportEmailAddress { get => GameServices.State<Kethrune.Shell.SupportMail>().Address; set => GameServices.State<Kethrune.Shell.SupportMail>().Address = value ?? ""; }
 
     private bool Done(string counter) => GetCounterValue(counter) > 0;
 
@@ -130,7 +131,15 @@ public sealed partial class Player
         "App Version: " + GameConstants.APP_VERSION + "\n" +
         "DeviceId: ";
 
-    public void SendSupportEmail() => Kethrune.Core.NativeComposer.Email(SupportEmailAddress, "Support Request", SupportEmailBody());
+    public void SendSupportEmail()
+    {
+        if (SupportEmailAddress.Length == 0)
+        {
+            GameLog.warn("No support mail address is set; nothing to write to", "Player");
+            return;
+        }
+        Kethrune.Core.NativeComposer.Email(SupportEmailAddress, "Support Request", SupportEmailBody());
+    }
 
     public void RecordBrokenSkin(string skin)
     {
@@ -140,11 +149,4 @@ public sealed partial class Player
         PlayerTransactions.Queue(new LogBrokenSkinTransaction(skin));
     }
 
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public string SupportEmailAddress = "support@kethrune.invalid";
-    }
-
-    private static HostState S => GameServices.State<HostState>();
 }

@@ -13,6 +13,8 @@ public abstract class BaseScene : Behaviour
     public int GodCount;
 
     public virtual bool HUDEnabled => false;
+    /// <summary>How far from the screen's top (logical pixels) the scene's own top row reaches: a toaster settles below it.</summary>
+    public virtual float ToasterClearance => 0f;
     public virtual void HandleEscapeIntent() { }
     /// <summary>Whether chat and the feature tab menu show in this scene.</summary>
     public virtual bool ShowChat => false;

@@ -64,6 +64,7 @@ public static class GameEnvironment
         BUILT_ON = "unknown";
         BUILD_VARIANT = "none";
         GameServices.State<GameWebsite>().Url = "";
+        GameServices.State<SupportMail>().Address = "";
         foreach (var (key, value) in KeyValueText.Parse(text))
         {
             switch (key)
@@ -73,6 +74,7 @@ public static class GameEnvironment
                 case "builtOn": BUILT_ON = value; break;
                 case "buildVariant": BUILD_VARIANT = value; break;
                 case "website": GameServices.State<GameWebsite>().Url = WebsiteOrEmpty(value); break;
+                case "supportEmail": GameServices.State<SupportMail>().Address = MailOrEmpty(value); break;
             }
         }
     }
@@ -84,6 +86,19 @@ public static class GameEnvironment
         if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
             return uri.AbsoluteUri;
         GameLog.error("The environment file's website is not an http(s) address; no website is shown", "Environment");
+        return "";
+    }
+
+    /// <summary>A plain mail address (one "@", a dotted domain, no blanks or separators), else empty (logged): the settings show no contact row for it.</summary>
+    public static string MailOrEmpty(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return "";
+        var v = value.Trim();
+        int at = v.IndexOf('@');
+        bool plain = at > 0 && at == v.LastIndexOf('@') && v.IndexOf('.', at) > at + 1 && !v.EndsWith('.')
+            && !v.Any(c => char.IsWhiteSpace(c) || c is '?' or '&' or '/' or ':' or ',' or ';' or '<' or '>' or '"');
+        if (plain) return v;
+        GameLog.error("The environment file's support mail is not a plain address; no contact row is shown", "Environment");
         return "";
     }
 

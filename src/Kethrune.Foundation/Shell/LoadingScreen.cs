@@ -150,7 +150,7 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen
     {
         if (!m_DownloadInProgressRendered) return;
         var (inProgress, complete, progress) = DownloadMeterSource.Read();
-        UIFactory.SetText(m_downloadText, "Downloading " + Math.Min(complete + 1, inProgress) + "/" + inProgress + "  " + (int)(progress * 100) + "%");
+        UIFactory.SetText(m_downloadText, StartupTexts.Downloading(Math.Min(complete + 1, inProgress), inProgress, (int)(progress * 100)));
         if (inProgress == complete) HideDownloadMeter();
     }
 

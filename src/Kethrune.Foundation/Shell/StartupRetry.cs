@@ -28,7 +28,8 @@ public static class StartupRetry
         var root = ServiceLocator.MainGame;
         if (root != null && root.IsAlive)
         {
-            root.PanicExplicit(reason, title, body);
+            var (shownTitle, shownBody) = StartupTexts.Panic(title, body);
+            root.PanicExplicit(reason, shownTitle, shownBody);
             return;
         }
         GameLog.error("Start-up failed (" + reason + ") with no root object to show it: " + body, section);

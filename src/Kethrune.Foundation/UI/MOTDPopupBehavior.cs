@@ -145,7 +145,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
             });
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + id);
         double start = MOTDMatrix.Seconds(message, "startTime") ?? 0;
-        UIFactory.SetText(DateText, DateTimeOffset.FromUnixTimeSeconds((long)start).ToLocalTime().ToString("D", Culture()));
+        UIFactory.SetText(DateText, LocalFormat.LongDate(DateTimeOffset.FromUnixTimeSeconds((long)start).ToLocalTime().DateTime));
         _action = message.GetValueOrDefault("action") as string;
         bool hasAction = !string.IsNullOrEmpty(_action);
         ActionButton?.SetActive(hasAction);
@@ -225,12 +225,6 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         RowContainer?.SetActive(true);
         MainBodyContainer?.SetActive(Buttons.Count > 0);
         UpdateArrows();
-    }
-
-    private static CultureInfo Culture()
-    {
-        try { return CultureInfo.GetCultureInfo(Language.ChosenLanguage.ToString().ToLowerInvariant()); }
-        catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
     }
 
     private static void Splash(GameTextMesh? slot, Dictionary<string, object?> message, string key)

@@ -69,6 +69,24 @@ public sealed class MarqueeTextBehavior : Behaviour
 
     protected override void Start() => StartRoutine(Life());
 
+    private Vector3? m_shownScale;
+
+    // A popup opened over the banner hides it, its life going on unseen so whatever waits for its end still hears it.
+    protected override void LateUpdate()
+    {
+        bool show = OverlayRules.BannerMayShow(gameObject);
+        if (!show && m_shownScale == null)
+        {
+            m_shownScale = transform.LocalScale;
+            transform.LocalScale = Vector3.Zero;
+        }
+        else if (show && m_shownScale is { } scale)
+        {
+            transform.LocalScale = scale;
+            m_shownScale = null;
+        }
+    }
+
     private void ResetLook()
     {
         TitleTextGO?.gameObject.SetActive(false);

@@ -35,28 +35,6 @@ public sealed class NumberTexts
         return text;
     }
 
-    private static readonly Dictionary<LanguageCode, NumberFormatInfo> ByLanguage = new();
-
-    /// <summary>
-    /// How the player's language writes numbers: its thousands separator ("12.345" in German, "12 345" in French and
-    /// Russian, "12,345" in English and Japanese). The process keeps the invariant culture for reading data; only what
-    /// is shown takes the language's separators.
-    /// </summary>
-    public static NumberFormatInfo Numbers(LanguageCode language)
-    {
-        lock (ByLanguage)
-        {
-            if (ByLanguage.TryGetValue(language, out var known)) return known;
-            var format = (NumberFormatInfo)CultureInfo.InvariantCulture.NumberFormat.Clone();
-            (format.NumberGroupSeparator, format.NumberDecimalSeparator) = language switch
-            {
-                LanguageCode.DE or LanguageCode.ES or LanguageCode.IT or LanguageCode.PT or LanguageCode.TR => (".", ","),
-                LanguageCode.FR or LanguageCode.RU => (" ", ","),
-                _ => (",", "."),
-            };
-            format.NegativeSign = "-";
-            ByLanguage[language] = format = NumberFormatInfo.ReadOnly(format);
-            return format;
-        }
-    }
+    /// <summary>How the player's language writes numbers (see <see cref="LocalFormat.Numbers"/>).</summary>
+    public static NumberFormatInfo Numbers(LanguageCode language) => LocalFormat.Numbers(language);
 }

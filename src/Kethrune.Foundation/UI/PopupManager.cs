@@ -88,6 +88,7 @@ public sealed class PopupManager
         _current = popup;
         var p = popup.transform.Position;
         popup.transform.Position = new Vector3(p.X, p.Y, NewPopupDepth(popup));
+        OverlayRules.ScreenTaken();
         if (!Panicked())
         {
             if (LoadingScreenOpen()) Tell(OpenTrigger, popup.PopupName, warnMissing: false);
@@ -101,15 +102,15 @@ public sealed class PopupManager
         PopupOpened?.Invoke();
     }
 
-    /// <summary>-500 per popup on the stack, less 100, and at least 500 in front of every open popup not deeper than the limit.</summary>
+    /// <summary>-500 per popup on the stack, less 100, and at least 500 in front of every open popup, however deep it
+    /// stands: a popup opened from a popup is always on top of it.</summary>
     public float NewPopupDepth(PopupBehavior popup)
     {
         float d = -500f * Popups.Count - 100f;
         foreach (var other in Popups)
         {
             if (other == popup || !other.IsAlive) continue;
-            float z = other.transform.Position.Z - 500f;
-            if (z >= DeepestPopupDepth) d = MathF.Min(d, z);
+            d = MathF.Min(d, other.transform.Position.Z - 500f);
         }
         return d;
     }

@@ -31,6 +31,12 @@ public abstract class ToasterBehavior : Behaviour
     public virtual void OnTweenOutStart() { }
     public virtual void OnTweenOutComplete() { }
 
+    // Before the frame is drawn: a popup or a moment that has just taken the screen sends the toaster back at once.
+    protected override void LateUpdate()
+    {
+        if (ToasterManager.Instance.IsCurrentlyDisplaying(this) && !OverlayRules.ToastersMayShow()) ToasterManager.Instance.Keep();
+    }
+
     /// <summary>Queues this toaster with the default slide in and slide out.</summary>
     public void EnqueueSelf() => ToasterManager.Instance.Enqueue(this, SlideIn, SlideOut);
 
@@ -52,8 +58,21 @@ public abstract class ToasterBehavior : Behaviour
     }
 
     /// <summary>The drop that keeps a settled top-centre toaster off the HUD's counters while the HUD shows.</summary>
-    public float InsetUnderHud() =>
-        Position == ScreenAnchorPoint.TopCenter && HUDBehaviorScript.IsShown(Host) ? Math.Max(0, HUDBehaviorScript.BarBottom + HudGap - RestTop) : 0;
+    public float InsetUnderHud()
+    {
+        if (Position != ScreenAnchorPoint.TopCenter) return 0;
+        float clear = HUDBehaviorScript.IsShown(Host) ? HUDBehaviorScript.BarBottom : 0;
+        var scene = ServiceLocator.SceneManager?.getActiveScene() ?? ControllerScene;
+        if (scene != null) clear = Math.Max(clear, scene.ToasterClearance);
+        return clear > 0 ? Math.Max(0, clear + HudGap - RestTop) : 0;
+    }
+
+    // The HUD may come or go while the toaster shows (a victory brings it): it keeps below it the whole time.
+    private void Place(ScreenAnchor anchor, float p)
+    {
+        TopInset = InsetUnderHud();
+        anchor.Offset = OffsetFor(Position, p, TopInset);
+    }
 
     private void SlideIn()
     {
@@ -62,7 +81,7 @@ public abstract class ToasterBehavior : Behaviour
         anchor.Offset = OffsetFor(Position, -1, TopInset);
         anchor.Apply();
         OnTweenInStart();
-        Tween.Value(gameObject, -1, 1, TweenInSeconds, p => anchor.Offset = OffsetFor(Position, p, TopInset))
+        Tween.Value(gameObject, -1, 1, TweenInSeconds, p => Place(anchor, p))
             .SetEase(Ease.OutElastic)
             .OnComplete(() => ToasterManager.Instance.Listener?.SendMessage(nameof(ToasterManagerListener.NotifyToasterTweenInComplete)));
     }
@@ -70,7 +89,7 @@ public abstract class ToasterBehavior : Behaviour
     private void SlideOut()
     {
         var anchor = Anchor();
-        var t = Tween.Value(gameObject, 1, -1, TweenOutSeconds, p => anchor.Offset = OffsetFor(Position, p, TopInset)).SetEase(Ease.InExpo);
+        var t = Tween.Value(gameObject, 1, -1, TweenOutSeconds, p => Place(anchor, p)).SetEase(Ease.InExpo);
         t.SetDelay(DisplayTime);
         bool started = false;
         t.OnUpdate(_ =>

@@ -6,7 +6,9 @@ namespace Kethrune.UI;
 
 /// <summary>
 /// The toaster queue, one per host: toasters are shown strictly one at a time in the order queued, each moved to the
-/// toaster layer, and counted for analytics when shown and hidden.
+/// toaster layer, and counted for analytics when shown and hidden. They keep to <see cref="OverlayRules"/>: the queue
+/// waits while a popup is open or a moment holds the screen, and a toaster showing when one begins steps back to
+/// the front of the queue, to be shown whole later.
 /// </summary>
 public sealed class ToasterManager
 {
@@ -14,6 +16,7 @@ public sealed class ToasterManager
     public bool displayingToaster;
     public readonly List<ToasterBundle> ToasterQueue = new();
     public ToasterBundle? currentBundle;
+    private EngineHost? _watching;
 
     public static ToasterManager Instance => GameServices.State<ToasterManager>();
 
@@ -32,6 +35,45 @@ public sealed class ToasterManager
         toaster.gameObject.SetActive(false);
         ToasterQueue.Add(new ToasterBundle(toaster, tweenIn ?? PopInCurrentToaster, tweenOut ?? PopOutCurrentToaster));
         if (!displayingToaster) Pump();
+        Watch();
+    }
+
+    /// <summary>Once a frame while anything is queued or showing: keeps the queue to the layering rule.</summary>
+    public void Keep()
+    {
+        if (displayingToaster)
+        {
+            if (!OverlayRules.ToastersMayShow()) StepBack();
+            return;
+        }
+        if (ToasterQueue.Count > 0) Pump();
+        else if (_watching != null)
+        {
+            _watching.FrameEnded -= Keep;
+            _watching = null;
+        }
+    }
+
+    // The host's frames, not an object of a scene, so the watch goes on whichever screen shows.
+    private void Watch()
+    {
+        if (_watching != null || (ToasterQueue.Count == 0 && !displayingToaster)) return;
+        _watching = EngineHost.Current;
+        _watching.FrameEnded += Keep;
+    }
+
+    /// <summary>The toaster showing goes back to the front of the queue, hidden, its motion stopped.</summary>
+    private void StepBack()
+    {
+        var bundle = currentBundle;
+        displayingToaster = false;
+        currentBundle = null;
+        Listener?.Destroy();
+        Listener = null;
+        if (bundle == null || !bundle.Toaster.IsAlive) return;
+        Tween.StopAll(bundle.Toaster.gameObject);
+        bundle.Toaster.gameObject.SetActive(false);
+        ToasterQueue.Insert(0, bundle);
     }
 
     public bool IsCurrentlyDisplaying(ToasterBehavior toaster) => displayingToaster && currentBundle?.Toaster == toaster;
@@ -63,7 +105,7 @@ public sealed class ToasterManager
     {
         // A toaster destroyed while it waited is dropped rather than shown.
         while (ToasterQueue.Count > 0 && !ToasterQueue[0].Toaster.IsAlive) ToasterQueue.RemoveAt(0);
-        if (ToasterQueue.Count == 0) return;
+        if (ToasterQueue.Count == 0 || !OverlayRules.ToastersMayShow()) return;
         displayingToaster = true;
         var bundle = currentBundle = ToasterQueue[0];
         ToasterQueue.RemoveAt(0);
@@ -74,6 +116,7 @@ public sealed class ToasterManager
         Listener.AddComponent<ToasterManagerListener>();
         toaster.gameObject.SetActive(true);
         bundle.TweenIn();
+        Watch();
     }
 
     private void PopInCurrentToaster()

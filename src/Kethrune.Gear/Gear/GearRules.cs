@@ -71,7 +71,7 @@ public static class GearRules
     public static void SortForInventory(List<InventoryItem> items) => items.Sort(CompareForInventory);
 
     /// <summary>The text of a price: its amount with group separators and no decimals ("N0").</summary>
-    public static string Format(double amount) => Math.Truncate(amount).ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+    public static string Format(double amount) => Math.Truncate(amount).ToString("N0", LocalFormat.Current);
 
     /// <summary>Prices per currency as one line: "1,650" for one currency, "1,650 + 20" with the currencies' names otherwise.</summary>
     public static string FormatTotal(IReadOnlyList<GearPrice> totals, Func<string, string> nameOf)

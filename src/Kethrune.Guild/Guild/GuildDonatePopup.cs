@@ -145,7 +145,7 @@ public sealed class GuildDonatePopup : PopupBehavior
         donateTargets.Clear();
     }
 
-    private static string N(double v) => ((long)v).ToString("N0", CultureInfo.CurrentCulture);
+    private static string N(double v) => ((long)v).ToString("N0", LocalFormat.Current);
 
     public void ShowCards()
     {
@@ -290,7 +290,7 @@ public sealed class GuildDonateConfirmPopup : PopupBehavior
     {
         if (parentPopup == null) return false;
         for (int i = 0; i < GuildDonations.AetherOrder.Count; i++)
-            UIFactory.SetText(aetherAmounts[i], parentPopup.donateRewards.GetValueOrDefault(GuildDonations.AetherOrder[i]).ToString("N0", CultureInfo.CurrentCulture));
+            UIFactory.SetText(aetherAmounts[i], parentPopup.donateRewards.GetValueOrDefault(GuildDonations.AetherOrder[i]).ToString("N0", LocalFormat.Current));
         return true;
     }
 

@@ -178,7 +178,7 @@ public sealed class GuildEventsInterior : Behaviour
         UIFactory.SetText(GoEarlyCostText, Whole(EarlyCost) + " " + QZ.Loc("guild_gems"));
     }
 
-    private static string Whole(double v) => ((long)Math.Max(0, v)).ToString("N0", CultureInfo.InvariantCulture);
+    private static string Whole(double v) => ((long)Math.Max(0, v)).ToString("N0", LocalFormat.Current);
 
     /// <summary>The event's board, in this tab's place; its back button shows the event again.</summary>
     public void OnLeaderboardClicked()
@@ -361,7 +361,7 @@ public sealed class GuildEventsInterior : Behaviour
     {
         if (Event is not { } ev) return;
         string body = AbandonOkay ? QZ.Loc("guild_assault_abandon") + "?"
-            : QZ.Loc("guild_assault_abandon") + ": " + ev.AbandonCost.ToString("N0", CultureInfo.InvariantCulture) + " " + QZ.Loc("guild_gems");
+            : QZ.Loc("guild_assault_abandon") + ": " + ev.AbandonCost.ToString("N0", LocalFormat.Current) + " " + QZ.Loc("guild_gems");
         DelayedConfirmPopup.Open(QZ.Loc("guild_assault_abandon"), body, 5f, OnAbandonConfirmed);
     }
 

@@ -121,7 +121,7 @@ public sealed class GuildEventsLBInterior : Behaviour
             if (Rows.Count == MaxRows) break;
             var digest = GuildDigest.FromServerData(data);
             string rank = standings.TryGetValue(id, out var at) && at > 0 ? at.ToString(CultureInfo.CurrentCulture) : "-";
-            string score = ((long)Player.JsonValues.ToDouble(scores.GetValueOrDefault(id))).ToString("N0", CultureInfo.CurrentCulture);
+            string score = ((long)Player.JsonValues.ToDouble(scores.GetValueOrDefault(id))).ToString("N0", LocalFormat.Current);
             bool own = mine.Length > 0 && id == mine;
             string name = digest.GuildName.Length > 0 ? digest.GuildName : id;
             Rows.Add((rank, id, name, score, own));
@@ -156,7 +156,7 @@ public sealed class GuildEventsLBInterior : Behaviour
                 var grant = prize.RewardGrants[g];
                 float x = -140 + g * 70;
                 WidgetArt.Sprite(row, "Icon" + g, PrizeIcon(grant), new Vector3(x + 10, -14, -1), 30, 30, WidgetArt.Icons);
-                Label(row, "Amount" + g, new Vector3(x + 45, -14, -1), "x" + ((long)grant.Quantity).ToString("N0", CultureInfo.CurrentCulture), 16, 60);
+                Label(row, "Amount" + g, new Vector3(x + 45, -14, -1), "x" + ((long)grant.Quantity).ToString("N0", LocalFormat.Current), 16, 60);
             }
             var info = UIFactory.Button(row, "InfoButton", new Vector3(120, 0, -1), 100, 46, "button_gold", gameObject, nameof(OnInfoClicked), "guild_event_board_info", 18);
             info.Data = i;

@@ -145,7 +145,7 @@ public sealed class GuildLeaderboardPrizeEntry : Behaviour
         {
             var grant = tier.RewardGrants[i];
             AddPrizeIcon(GuildEventsLBInterior.PrizeIcon(grant));
-            UIFactory.SetText(Amounts[i], "x" + ((long)grant.Quantity).ToString("N0", CultureInfo.InvariantCulture));
+            UIFactory.SetText(Amounts[i], "x" + ((long)grant.Quantity).ToString("N0", LocalFormat.Current));
         }
         for (int i = n; i < 3; i++) Amounts[i]?.gameObject.SetActive(false);
         if (n == 0) gameObject.SetActive(false);

@@ -227,7 +227,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         if (CreationCost > 0)
         {
             WidgetArt.Sprite(page, "CostIcon", WidgetArt.ResourceIcon(GuildDonations.Coins), new Vector3(200, -190, -1), 36, 36, WidgetArt.Icons);
-            Label(page, "CostText", new Vector3(265, -190, -1), CreationCost.ToString("N0", CultureInfo.CurrentCulture), 22, 90, bold: true);
+            Label(page, "CostText", new Vector3(265, -190, -1), CreationCost.ToString("N0", LocalFormat.Current), 22, 90, bold: true);
         }
     }
 
@@ -355,7 +355,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Label(page, "Level", new Vector3(-230, 195, 0), QZ.LocWithParams("guild_level", new Dictionary<string, string?> { ["0"] = guild.Level.ToString(CultureInfo.InvariantCulture) }), 22, 200, bold: true);
         Label(page, "Members", new Vector3(-230, 160, 0), LocCount("guild_members_count", guild.Roster.Count, guild.GetCapacity()), 20, 200);
         if (own)
-            Label(page, "Aether", new Vector3(-230, 125, 0), QZ.LocWithParams("guild_aether", new Dictionary<string, string?> { ["0"] = ((long)guild.GetResourceValue(GuildDonations.Aether)).ToString("N0", CultureInfo.InvariantCulture) }), 20, 200);
+            Label(page, "Aether", new Vector3(-230, 125, 0), QZ.LocWithParams("guild_aether", new Dictionary<string, string?> { ["0"] = ((long)guild.GetResourceValue(GuildDonations.Aether)).ToString("N0", LocalFormat.Current) }), 20, 200);
         else
             Label(page, "Policy", new Vector3(-230, 125, 0), Loc(PolicyKey(guild.Policy)), 20, 200);
 
@@ -450,7 +450,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         if (QZ.HasKey(id + "_desc", "Resources")) return QZ.Loc(id + "_desc", "Resources");
         if (!QZ.HasKey(id + "_amountPlural", "Resources")) return null;
         double quantity = JsonValues.ToDouble(grant.GetValueOrDefault("Quantity"));
-        return QZ.LocWithParams(id + "_amountPlural", "Resources", new[] { new KeyValuePair<string, string?>("amount", quantity.ToString("N0", CultureInfo.CurrentCulture)) });
+        return QZ.LocWithParams(id + "_amountPlural", "Resources", new[] { new KeyValuePair<string, string?>("amount", quantity.ToString("N0", LocalFormat.Current)) });
     }
 
     private void RenderProgress(GameObject block, Guild guild, string role)
@@ -459,7 +459,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         // The level shield, the bar to the next level and what that level opens.
         var shield = WidgetArt.Sprite(block, "LevelShield", HeraldPrefix + (GuildRoles.IsBanner(guild.Herald) ? guild.Herald : GuildRoles.Banners[0]), new Vector3(-410, -65, -1), 80, 80, BannerCollection);
         shield.Color = new Color(1f, 1f, 1f, 0.35f);
-        Label(block, "LevelShieldText", new Vector3(-410, -65, -2), guild.Level.ToString("N0", CultureInfo.CurrentCulture), 34, 80, bold: true);
+        Label(block, "LevelShieldText", new Vector3(-410, -65, -2), guild.Level.ToString("N0", LocalFormat.Current), 34, 80, bold: true);
         var next = NextLevel(guild);
         if (next != null)
         {
@@ -473,8 +473,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             bar.SetSprite(WidgetArt.Collection, "bar_fill_ember");
             bar.Size = new Vector2(372, 18);
             bar.ClipRect = new RectF(0, 0, next.Fraction, 1);
-            string have = ((long)guild.GetResourceValue(GuildDonations.Aether)).ToString("N0", CultureInfo.CurrentCulture);
-            Label(block, "AetherRequired", new Vector3(-150, -90, -1), have + " / " + QZ.LocWithParams("aether_required", new Dictionary<string, string?> { ["aether"] = next.Required.ToString("N0", CultureInfo.CurrentCulture) }), 18, 380);
+            string have = ((long)guild.GetResourceValue(GuildDonations.Aether)).ToString("N0", LocalFormat.Current);
+            Label(block, "AetherRequired", new Vector3(-150, -90, -1), have + " / " + QZ.LocWithParams("aether_required", new Dictionary<string, string?> { ["aether"] = next.Required.ToString("N0", LocalFormat.Current) }), 18, 380);
             Label(block, "NextLevelUnlocks", new Vector3(250, -25, -1), QZ.LocWithParams("guild_nextlevel_unlocks", p), 20, 360, bold: true);
             for (int i = 0; i < Math.Min(3, next.Unlocks.Count); i++)
                 Label(block, "Unlock_" + i, new Vector3(250, -55 - 26 * i, -1), "• " + next.Unlocks[i], 17, 360);
@@ -497,8 +497,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             var (size, coins, rate) = GuildDonations.Sizes[i];
             var at = new Vector3(left + i * 160, -170, -1);
             var b = Button(block, "Donate_" + size, at, 150, "button_gold", nameof(OnDonateClicked), "", size);
-            UIFactory.SetText(UIFactory.LabelOf(b.gameObject), coins.ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_coins"));
-            Label(block, "DonateGets_" + size, at + new Vector3(0, -38, 0), "+" + GuildDonations.AetherFor(coins, rate).ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_aether_short"), 16, 160);
+            UIFactory.SetText(UIFactory.LabelOf(b.gameObject), coins.ToString("N0", LocalFormat.Current) + " " + Loc("guild_coins"));
+            Label(block, "DonateGets_" + size, at + new Vector3(0, -38, 0), "+" + GuildDonations.AetherFor(coins, rate).ToString("N0", LocalFormat.Current) + " " + Loc("guild_aether_short"), 16, 160);
         }
         if (heroes) Button(block, "DonateHeroesButton", new Vector3(175, -170, -1), 200, "button_blue", nameof(OnDonateHeroesClicked), "guild_donate_heroes_title");
     }
@@ -596,18 +596,18 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         {
             // What the member has given the guild over time.
             WidgetArt.Sprite(face, "AetherIcon", "aether_basic", new Vector3(20, 0, -1), 30, 30, WidgetArt.Icons);
-            Label(face, "Aether", new Vector3(95, 0, -1), ((long)member.GetLifetimeAetherDonation(GuildDonations.Aether)).ToString("N0", CultureInfo.CurrentCulture), 18, 110, bold: true);
+            Label(face, "Aether", new Vector3(95, 0, -1), ((long)member.GetLifetimeAetherDonation(GuildDonations.Aether)).ToString("N0", LocalFormat.Current), 18, 110, bold: true);
         }
         else if (score is var (key, icon))
         {
             // The member's share of the running event, beside the event's own mark.
             WidgetArt.Sprite(face, "EventIcon", icon, new Vector3(20, 0, -1), 30, 30, WidgetArt.Icons);
-            Label(face, "Honor", new Vector3(80, 0, -1), Math.Truncate(data?.GetEventPeformance(key) ?? 0).ToString("N0", CultureInfo.CurrentCulture), 18, 90, bold: true);
+            Label(face, "Honor", new Vector3(80, 0, -1), Math.Truncate(data?.GetEventPeformance(key) ?? 0).ToString("N0", LocalFormat.Current), 18, 90, bold: true);
         }
         else
         {
             WidgetArt.Sprite(face, "HonorIcon", "honor", new Vector3(20, 0, -1), 30, 30, WidgetArt.Icons);
-            Label(face, "Honor", new Vector3(95, 0, -1), data == null ? "" : data.HonorScore.ToString("N0", CultureInfo.CurrentCulture), 18, 110, bold: true);
+            Label(face, "Honor", new Vector3(95, 0, -1), data == null ? "" : data.HonorScore.ToString("N0", LocalFormat.Current), 18, 110, bold: true);
         }
         Label(face, "LastActive", new Vector3(250, 0, -1), LastActive(member.LastActiveDate), 16, 150);
         RowButton(face, "Flip", 405, "button_blue", nameof(OnFlipClicked), "guild_member_actions", member, 90);
@@ -899,7 +899,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             }
             // The guild's new aether arrives in the reply's guild updates; the coins are the player's own.
             player.GrantResource(GuildDonations.Coins, -choice.Coins);
-            SetStatus("+" + aether.ToString("N0", CultureInfo.InvariantCulture) + " " + Loc("guild_aether_short"));
+            SetStatus("+" + aether.ToString("N0", LocalFormat.Current) + " " + Loc("guild_aether_short"));
             Reload();
         });
     }

@@ -64,7 +64,7 @@ public sealed class GuildMemberRewardPopup : PopupBehavior
             string icon = reward.GrantType == "CardGrant" ? "gear_relic" : WidgetArt.ResourceIcon(reward.EntityTemplateId);
             WidgetArt.Sprite(go, "Icon", icon, new Vector3(0, 15, -1), 84, 84, WidgetArt.Icons);
             var amount = UIFactory.Text(go, "Amount", new Vector3(0, -52, -1), 22, "", 140, 30, 1, bold: true);
-            UIFactory.SetText(amount, "x" + reward.Quantity.ToString("N0", CultureInfo.InvariantCulture));
+            UIFactory.SetText(amount, "x" + reward.Quantity.ToString("N0", LocalFormat.Current));
             RewardIcon[slot++] = go;
         }
         MemberRewardBreakdownText = UIFactory.Text(Root!, "Breakdown", new Vector3(0, -90, -2), 20, "", 720, 60, 2);

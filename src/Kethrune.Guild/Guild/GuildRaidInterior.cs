@@ -133,7 +133,7 @@ public sealed class GuildRaidInterior : Behaviour
         if (fraction > 0) UIFactory.Panel(parent, "HealthBar", Math.Max(12, width * fraction), 16, at with { X = at.X - width * (1 - fraction) / 2, Z = at.Z - 0.2f }, "button_red");
     }
 
-    public static string Grouped(double n) => ((long)n).ToString("N0", CultureInfo.InvariantCulture);
+    public static string Grouped(double n) => ((long)n).ToString("N0", LocalFormat.Current);
 
     public static string TimeText(double seconds) => seconds < 0 ? "" : Util.FormatTime(seconds, true);
 

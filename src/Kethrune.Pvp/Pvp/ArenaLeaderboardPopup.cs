@@ -95,7 +95,7 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
             var (rank, name, score) = rows[i];
             Shown.Add((rank, name, score));
             var line = UIFactory.Text(Rows, "Row" + i, new Vector3(0, -i * 34, 0), 22, "", Width - 160, 32, 1, bold: name == me);
-            UIFactory.SetText(line, rank.ToString(CultureInfo.InvariantCulture) + ".  " + name + "   " + score.ToString("N0", CultureInfo.InvariantCulture));
+            UIFactory.SetText(line, rank.ToString(CultureInfo.InvariantCulture) + ".  " + name + "   " + score.ToString("N0", LocalFormat.Current));
             if (name == me) line.color = new Color(1f, 0.85f, 0.35f, 1);
         }
         UIFactory.SetText(StatusText, rows.Count == 0 ? ArenaTexts.Loc(Guilds ? "arena_board_guilds_empty" : "arena_board_empty") : Weekly ? ArenaTexts.Loc("arena_board_weekly_note") : "");

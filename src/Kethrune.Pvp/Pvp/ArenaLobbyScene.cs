@@ -298,12 +298,12 @@ public sealed class ArenaLobbyScene : BaseScene
     public void Refresh()
     {
         if (!IsAlive || Root == null) return;
-        HonorText!.Text = ArenaTexts.Loc("arena_honor", m_pvp.Honor is { } h ? h.ToString("N0", CultureInfo.InvariantCulture) : "…");
+        HonorText!.Text = ArenaTexts.Loc("arena_honor", m_pvp.Honor is { } h ? h.ToString("N0", LocalFormat.Current) : "…");
         TitleText!.Text = ArenaTexts.TitleName(m_pvp.Title);
         var (toNext, fraction) = ArenaTitleProgress.Of(ServiceLocator.PvpTitleCurveManager?.TitleLevels ?? new List<int>(), m_pvp.Honor ?? 0, m_pvp.Title);
         if (HonorBar != null) HonorBar.ClipRect = new RectF(0, 0, m_pvp.Honor == null ? 0 : fraction, 1);
         HonorToNextRankText!.Text = m_pvp.Honor == null ? "" : toNext is int n
-            ? ArenaTexts.Loc("arena_honor_to_next", n.ToString("N0", CultureInfo.InvariantCulture))
+            ? ArenaTexts.Loc("arena_honor_to_next", n.ToString("N0", LocalFormat.Current))
             : ArenaTexts.Loc("arena_top_title");
         // A streak shows only while there is one.
         StreakText!.Text = ArenaTexts.Loc("arena_streak", m_pvp.Streak);
@@ -344,7 +344,7 @@ public sealed class ArenaLobbyScene : BaseScene
     private void RefreshWallet()
     {
         if (PremiumText != null)
-            PremiumText.Text = (GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+            PremiumText.Text = (GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0).ToString("N0", LocalFormat.Current);
         if (EnergyText != null)
             EnergyText.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
     }

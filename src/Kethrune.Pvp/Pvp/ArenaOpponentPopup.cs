@@ -52,7 +52,7 @@ public sealed class ArenaOpponentPopup : PopupBehavior
             var name = UIFactory.Text(row, "Name", new Vector3(-260, 24, -1), 28, "", 380, 36, 1, bold: true);
             UIFactory.SetText(name, o.ScreenName);
             var honor = UIFactory.Text(row, "Honor", new Vector3(-260, -22, -1), 20, "", 380, 30, 1);
-            UIFactory.SetText(honor, ArenaTexts.Loc("arena_honor", ArenaTexts.Stake(o, "opponentScore").ToString("N0", CultureInfo.InvariantCulture))
+            UIFactory.SetText(honor, ArenaTexts.Loc("arena_honor", ArenaTexts.Stake(o, "opponentScore").ToString("N0", LocalFormat.Current))
                                      + "  ·  " + ArenaTexts.TitleName(ArenaTexts.Stake(o, "opponentTitleLevel")));
             var squad = UIFactory.Text(row, "Squad", new Vector3(40, 24, -1), 20, "", 240, 30, 1);
             UIFactory.SetText(squad, o.Squad.Slots.Count == 1 ? ArenaTexts.Loc("arena_squad_size_one") : ArenaTexts.Loc("arena_squad_size", o.Squad.Slots.Count));

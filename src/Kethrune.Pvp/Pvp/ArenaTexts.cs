@@ -15,7 +15,7 @@ public static class ArenaTexts
 
     public static string TitleName(int level) => Loc("arena_title_" + Math.Clamp(level, 0, 9).ToString(CultureInfo.InvariantCulture));
 
-    public static string Signed(int n) => (n >= 0 ? "+" : "") + n.ToString("N0", CultureInfo.InvariantCulture);
+    public static string Signed(int n) => (n >= 0 ? "+" : "") + n.ToString("N0", LocalFormat.Current);
 
     /// <summary>A stake as a whole number; a stake that is missing or not a number shows as 0.</summary>
     public static int Stake(PvpPlayerData opponent, string key) =>

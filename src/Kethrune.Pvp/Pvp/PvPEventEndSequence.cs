@@ -59,9 +59,9 @@ public sealed class PvPEventEndSequence : PopupBehavior
         if (Result is not { } r) return;
         UIFactory.SetText(OutcomeText, ArenaTexts.Loc(r.Won ? "pvp_event_won" : "pvp_event_lost"));
         if (OutcomeText != null) OutcomeText.color = r.Won ? new Color(0.6f, 1f, 0.6f) : new Color(1f, 0.55f, 0.5f);
-        UIFactory.SetText(ThisRunValorValue, r.RunValor.ToString("N0", CultureInfo.InvariantCulture));
-        UIFactory.SetText(ValorEarnedValue, r.ValorEarned > 0 ? "+" + r.ValorEarned.ToString("N0", CultureInfo.InvariantCulture) : "");
-        UIFactory.SetText(TotalValorValue, r.TotalValor.ToString("N0", CultureInfo.InvariantCulture));
+        UIFactory.SetText(ThisRunValorValue, r.RunValor.ToString("N0", LocalFormat.Current));
+        UIFactory.SetText(ValorEarnedValue, r.ValorEarned > 0 ? "+" + r.ValorEarned.ToString("N0", LocalFormat.Current) : "");
+        UIFactory.SetText(TotalValorValue, r.TotalValor.ToString("N0", LocalFormat.Current));
         UIFactory.SetText(StreakBonusValue, StreakBonusText(r.Streak));
     }
 

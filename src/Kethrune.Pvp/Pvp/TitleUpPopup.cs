@@ -60,7 +60,7 @@ public sealed class TitleUpPopup : PopupBehavior
         UIFactory.SetText(TitleText, ArenaTexts.TitleName(level));
         bool reward = rewardName.Length > 0 && numRewards > 0;
         IconRoot?.SetActive(reward);
-        UIFactory.SetText(NumRewardsText, reward ? numRewards.ToString("N0", CultureInfo.InvariantCulture) : "");
+        UIFactory.SetText(NumRewardsText, reward ? numRewards.ToString("N0", LocalFormat.Current) : "");
         UIFactory.SetText(RewardsText, reward ? ArenaTexts.Loc("arena_title_up_reward", RewardName(rewardName)) : ArenaTexts.Loc("arena_title_up_no_reward"));
         if (reward && IconRoot != null)
             WidgetArt.Sprite(IconRoot, "RewardIcon", WidgetArt.ResourceIcon(rewardName), Vector3.Zero, 72, 72, WidgetArt.Icons);

@@ -96,7 +96,7 @@ public sealed class WeeklyLeaderResultsPopup : PopupBehavior
         UIFactory.SetText(Rank, d.GetValueOrDefault("rank") is { } rank ? Convert.ToString(rank, CultureInfo.InvariantCulture) : "-");
         CollectButtonRoot?.SetActive(g >= 1);
         OkButtonRoot?.SetActive(g < 1);
-        if (g >= 1) UIFactory.SetText(GemRewards, g.ToString("N0", CultureInfo.InvariantCulture));
+        if (g >= 1) UIFactory.SetText(GemRewards, g.ToString("N0", LocalFormat.Current));
     }
 
     private void Sprite(string details, string name, string art)

@@ -186,7 +186,7 @@ public sealed class AvailableQuestsPopup : PopupBehavior
         int level = QuestManager.GetCurrentRenownLevel(region);
         UIFactory.SetText(RenownTitleLabel, QuestScreens.Loc(region + "_title_preface"));
         UIFactory.SetText(RenownTitleText, QuestManager.GetTitleForRegion(region));
-        UIFactory.SetText(NextTierValue, QuestScreens.Loc("quest_renown_to_next", "amount", Math.Max(0, toNext).ToString("N0", CultureInfo.CurrentCulture)));
+        UIFactory.SetText(NextTierValue, QuestScreens.Loc("quest_renown_to_next", "amount", Math.Max(0, toNext).ToString("N0", LocalFormat.Current)));
         double next = QuestManager.GetRenownNeededForLevel(region, level + 1);
         double renown = next > 0 ? next - toNext : 0;
         double fill = QuestManager.RenownFill(renown, QuestManager.GetRenownNeededForLevel(region, level), next);

@@ -150,7 +150,7 @@ public sealed class QuestPopup : PopupBehavior
     }
 
     /// <summary>Each filled extra place adds the quest's boost; written without float noise.</summary>
-    public static string ChanceText(double chance) => Math.Round(chance * 100, 2).ToString("0.##", CultureInfo.InvariantCulture) + "%";
+    public static string ChanceText(double chance) => Math.Round(chance * 100, 2).ToString("0.##", LocalFormat.Current) + "%";
 
     public void updateCritChance() =>
         UIFactory.SetText(SuccesRateText, QuestScreens.Loc("quest_staffing_critical_success_chance", "amount", ChanceText(CurrentCritChance)));
@@ -225,7 +225,7 @@ public sealed class QuestPopup : PopupBehavior
         }
         ServiceLocator.SoundManager?.PlayClip("button_click");
         // Shown first: the library lays its heroes out only while it is in the scene.
-        LibraryAnchor?.SetActive(true);
+        ShowLibrary(true);
         FilterLibrary(slot.QuestData);
         UIFactory.SetText(LibraryHeader, LibraryHeaderText(slot.QuestData));
     }
@@ -307,7 +307,31 @@ public sealed class QuestPopup : PopupBehavior
 
     public void DeselectHero(GameObject card) => SelectedCards.Remove(card);
 
-    public void HideLibrary() => LibraryAnchor?.SetActive(false);
+    public void HideLibrary() => ShowLibrary(false);
+
+    /// <summary>The rows the picker lies over, with whether each showed before it came.</summary>
+    private readonly Dictionary<GameObject, bool> m_underPicker = new();
+
+    // The picker covers the lower half: what it covers is put away while it shows and comes back as it was.
+    private void ShowLibrary(bool show)
+    {
+        if (LibraryAnchor == null || LibraryAnchor.ActiveSelf == show) return;
+        LibraryAnchor.SetActive(show);
+        var root = LibraryAnchor.Parent;
+        if (root == null) return;
+        foreach (var name in CoveredByPicker)
+        {
+            if (root.Find(name) is not { } row) continue;
+            if (show)
+            {
+                m_underPicker[row] = row.ActiveSelf;
+                row.SetActive(false);
+            }
+            else if (m_underPicker.Remove(row, out bool was)) row.SetActive(was);
+        }
+    }
+
+    private static readonly string[] CoveredByPicker = ["SuccesRateText", "RewardsLabel", "RewardRoot", "CostRow", "ClockIcon", "DurationText", "StartButton"];
 
     public void OnLibraryCloseClicked() => HideLibrary();
 

@@ -38,7 +38,7 @@ public sealed class QuestRenownThresholdRewardPopup : PopupBehavior
         string? id = Player.JsonValues.Text(values.GetValueOrDefault("EntityTemplateId"));
         if (string.IsNullOrEmpty(id) || QuestManager.Region(region) == null) return;
         QuestScreens.PlaceIcon(RewardObject, WidgetArt.ResourceIcon(id), 96);
-        UIFactory.SetText(RewardAmount, Player.JsonValues.ToDouble(values.GetValueOrDefault("Quantity")).ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(RewardAmount, Player.JsonValues.ToDouble(values.GetValueOrDefault("Quantity")).ToString("N0", LocalFormat.Current));
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
 

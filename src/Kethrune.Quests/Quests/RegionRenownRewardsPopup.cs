@@ -49,11 +49,11 @@ public sealed class RegionRenownRewardsPopup : PopupBehavior
                 var at = GetLayoutLocation(k % 2, k / 2);
                 var row = UIFactory.Panel(Content!, "ThresholdRewardItem", REWARD_WIDTH - 20, REWARD_HEIGHT - 16, new Vector3(at.X, at.Y, 0), earned ? "button_gold" : "button_blue").gameObject;
                 UIFactory.SetText(UIFactory.Text(row, "Title", new Vector3(30, 26, -1), 22, "", 240, 30, 1, bold: true), QZ.Loc(QuestManager.TitleKey(region, level.Level), QuestManager.SHEET));
-                UIFactory.SetText(UIFactory.Text(row, "Needed", new Vector3(30, -4, -1), 18, "", 240, 26, 1), QuestScreens.Loc("quest_renown_needed", "amount", level.TotalRenownNeeded.ToString("N0", CultureInfo.CurrentCulture)));
+                UIFactory.SetText(UIFactory.Text(row, "Needed", new Vector3(30, -4, -1), 18, "", 240, 26, 1), QuestScreens.Loc("quest_renown_needed", "amount", level.TotalRenownNeeded.ToString("N0", LocalFormat.Current)));
                 var icon = row.AddChild("Icon");
                 icon.Transform.LocalPosition = new Vector3(-120, 0, -1);
                 QuestScreens.PlaceIcon(icon, WidgetArt.ResourceIcon(id), 56);
-                UIFactory.SetText(UIFactory.Text(row, "Quantity", new Vector3(30, -32, -1), 20, "", 240, 26, 1, bold: true), quantity.ToString("N0", CultureInfo.CurrentCulture));
+                UIFactory.SetText(UIFactory.Text(row, "Quantity", new Vector3(30, -32, -1), 20, "", 240, 26, 1, bold: true), quantity.ToString("N0", LocalFormat.Current));
                 RewardItems.Add((row, earned));
             }
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);

@@ -57,13 +57,7 @@ public sealed class MOTDEntry : Behaviour
         return body.Length <= 2 ? "" : body[..^2];
     }
 
-    public static string LongDate(int seconds)
-    {
-        CultureInfo culture;
-        try { culture = CultureInfo.GetCultureInfo(Language.ChosenLanguage.ToString().ToLowerInvariant()); }
-        catch (CultureNotFoundException) { culture = CultureInfo.InvariantCulture; }
-        return DateTimeOffset.FromUnixTimeSeconds(seconds).ToLocalTime().ToString("D", culture);
-    }
+    public static string LongDate(int seconds) => LocalFormat.LongDate(DateTimeOffset.FromUnixTimeSeconds(seconds).ToLocalTime().DateTime);
 
     /// <summary>The picture from the content server's news folder; an icon name that is not a plain file name is refused.</summary>
     public static string? IconUrl(string? icon) =>

@@ -27,7 +27,7 @@ public sealed class SettingsPopup : PopupBehavior
 
     public GameObject? SettingsContainer, MessagesContainer, SettingsTab, MessagesTab, CreateAccountContainer, CreateAccountButtonGO,
         OKButtonGO, DevButtonGO, StagingButtonGO, LanguageButtonGO, UserIDLabelGO, LogoutButtonGO, QualitySectionGO,
-        ChooseScreenNameButtonGO, NameAndPinButtonGO, WebsiteButtonGO;
+        ChooseScreenNameButtonGO, NameAndPinButtonGO, WebsiteButtonGO, ContactButtonGO;
     public GameTextMesh? CreateAccountButtonTextGO, userIDText, appVersionText, LanguageNameText;
     public GameButton? SFXOnButton, SFXOffButton, MusicOnButton, MusicOffButton, HDOnButton, HDOffButton, NotifOnButton, NotifOffButton,
         StorageButton1, StorageButton2, StorageButton3, StorageButton4;
@@ -75,6 +75,7 @@ public sealed class SettingsPopup : PopupBehavior
         CreateAccountContainer?.SetActive(GameState.Player is { HasCreatedAccount: false });
         OKButtonGO?.SetActive(false);
         WebsiteButtonGO?.SetActive(GameServices.State<Kethrune.Shell.GameWebsite>().Url.Length > 0);
+        ContactButtonGO?.SetActive(Kethrune.Player.Player.SupportEmailAddress.Length > 0);
         UIFactory.SetText(LanguageNameText, LanguageSelectPopup.NativeName(Language.ChosenLanguage));
         OnSettingsTabPressed();
         UpdateButtons();
@@ -511,7 +512,7 @@ public sealed class SettingsPopup : PopupBehavior
         var createButton = UIFactory.Button(create, "CreateAccountButton", new Vector3(xr + 100, 30, 0), 180, 56, "button_green", root, "OnEmailLoginClicked", "settings_create_account", 20);
         popup.CreateAccountButtonGO = createButton.gameObject;
         popup.CreateAccountButtonTextGO = UIFactory.LabelOf(createButton.gameObject);
-        UIFactory.Button(settings, "ContactButton", new Vector3(xr + 100, -60, 0), 180, 56, "button_blue", root, "OnContactUs", "settings_contact", 20);
+        popup.ContactButtonGO = UIFactory.Button(settings, "ContactButton", new Vector3(xr + 100, -60, 0), 180, 56, "button_blue", root, "OnContactUs", "settings_contact", 20).gameObject;
         popup.NameAndPinButtonGO = UIFactory.Button(settings, "NameAndPinButton", new Vector3(xr + 300, -60, 0), 180, 56, "button_gold", root,
             nameof(OnNameAndPinClicked), "settings_name_and_pin", 20).gameObject;
         // Shown only once a real address is configured.

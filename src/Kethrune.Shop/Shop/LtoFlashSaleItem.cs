@@ -52,7 +52,7 @@ public sealed class LtoFlashSaleItem : Behaviour
         UIFactory.SetText(OldPrice, QZ.LocWithParams("lto_popup_offer_usually_label", [new("price", usual)]));
         if (m_iap?.Contents?.FirstOrDefault() is { } line)
         {
-            string amount = line.Quantity.ToString("N0", CultureInfo.CurrentCulture);
+            string amount = line.Quantity.ToString("N0", LocalFormat.Current);
             FlyUpText.Add("+" + amount + " " + OfferManager.LineName(line));
             UIFactory.SetText(Diamonds, amount);
             WidgetArt.Ensure(gameObject.Host, WidgetArt.Icons);

@@ -85,7 +85,7 @@ public sealed class LtoPopup : PopupBehavior
             }
             string id = line.EntityTemplateId!;
             if (id == ResourceComponent.RESOURCE_GEMS) premiumCurrency += (int)Math.Truncate(line.Quantity);
-            FlyUpText.Add("+" + line.Quantity.ToString("N0", CultureInfo.CurrentCulture) + " " + OfferManager.LineName(line));
+            FlyUpText.Add("+" + line.Quantity.ToString("N0", LocalFormat.Current) + " " + OfferManager.LineName(line));
             if (k >= BundleAmounts.Count) continue;
             var row = BundleAmounts[k];
             row.SetActive(true);
@@ -100,7 +100,7 @@ public sealed class LtoPopup : PopupBehavior
 
     /// <summary>"3000" for gems, "3x" for anything else.</summary>
     public static string AmountText(Grant line) =>
-        line.Quantity.ToString("N0", CultureInfo.CurrentCulture) + (line.EntityTemplateId == ResourceComponent.RESOURCE_GEMS ? "" : "x");
+        line.Quantity.ToString("N0", LocalFormat.Current) + (line.EntityTemplateId == ResourceComponent.RESOURCE_GEMS ? "" : "x");
 
     private static void Icon(GameObject row, Grant line)
     {
@@ -136,7 +136,7 @@ public sealed class LtoPopup : PopupBehavior
                 Place(SaleSticker, NewBuyerSticker);
                 UIFactory.SetText(TitleText, QZ.LocWithParams("lto_popup_title", [new("amount", (lto?.DiscountPercentage ?? 0).ToString("0.##", CultureInfo.InvariantCulture))]));
                 UIFactory.SetText(BannerText, QZ.LocWithParams("lto_popup_banner_for_only",
-                    [new("amount", premiumCurrency.ToString("N0", CultureInfo.CurrentCulture)), new("price", iap?.FormattedPrice ?? "")]));
+                    [new("amount", premiumCurrency.ToString("N0", LocalFormat.Current)), new("price", iap?.FormattedPrice ?? "")]));
                 break;
             case "starter":
                 UIFactory.SetText(TitleText, QZ.Loc("starter_pack_bang"));

@@ -16,7 +16,7 @@ public static class MarketTexts
         QZ.LocWithParams(key, SHEET, [new KeyValuePair<string, string?>(name, value)]);
 
     /// <summary>A whole number with group separators.</summary>
-    public static string Whole(double value) => Math.Truncate(value).ToString("N0", CultureInfo.CurrentCulture);
+    public static string Whole(double value) => Math.Truncate(value).ToString("N0", LocalFormat.Current);
 
     /// <summary>The resource's display name; its id when the sheet lacks it.</summary>
     public static string ResourceName(string resourceId) => QZ.Loc(resourceId, RESOURCES);

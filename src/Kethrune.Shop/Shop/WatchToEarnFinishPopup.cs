@@ -45,7 +45,7 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
         UIFactory.SetText(TitleText, QZ.Loc("w2e_popup_finish_title"));
         UIFactory.SetText(DescriptionText, QZ.Loc("w2e_popup_finish_youearned"));
         UIFactory.SetText(DoneText, QZ.Loc("w2e_popup_finish_done"));
-        UIFactory.SetText(AmountText, amount.ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(AmountText, amount.ToString("N0", LocalFormat.Current));
         UIFactory.SetText(StatusText, QZ.Loc("w2e_claim_pending"));
         var claim = new WatchToEarnTransaction(amount);
         m_claim = claim;
@@ -78,7 +78,7 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
             }
         GameServices.Get<IAnalytics>().CurrencyGiven(ResourceComponent.RESOURCE_GEMS, granted);
         if (!IsAlive) return;
-        UIFactory.SetText(AmountText, granted.ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(AmountText, granted.ToString("N0", LocalFormat.Current));
         UIFactory.SetText(StatusText, "");
     }
 
@@ -95,7 +95,7 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
         if (Granted is int granted && granted > 0)
         {
             ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
-            FlyUpText.Show(gameObject.Host, "+" + granted.ToString("N0", CultureInfo.CurrentCulture) + " " + MarketTexts.ResourceName(ResourceComponent.RESOURCE_GEMS));
+            FlyUpText.Show(gameObject.Host, "+" + granted.ToString("N0", LocalFormat.Current) + " " + MarketTexts.ResourceName(ResourceComponent.RESOURCE_GEMS));
         }
         else if (Refused || Failed) GameLog.warn("[W2E] Not granting " + GemsAwarded + " diamonds locally: the server refused the claim", Section);
     }

@@ -49,7 +49,7 @@ public sealed class WatchToEarnPopup : PopupBehavior
         UIFactory.SetText(WatchToEarnText, QZ.Loc("w2e_popup_watch_text"));
         GrantAmount = VideoAdsManager.Find()?.GrantAmount() ?? 0;
         Stats.Count("W2E.HUD.Click", Text(GrantAmount));
-        UIFactory.SetText(AmountText, GrantAmount.ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(AmountText, GrantAmount.ToString("N0", LocalFormat.Current));
     }
 
     public void OnCloseClicked()

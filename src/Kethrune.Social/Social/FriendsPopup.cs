@@ -279,7 +279,7 @@ public sealed class FriendsPopup : PopupBehavior
         {
             var row = Row(page, "FriendBonusEntry", new Vector3(0, y, 0), 860, 66, collectable ? "frame_legendary" : "frame_common");
             string reward = RewardText(grant);
-            Text(row, "BodyText", new Vector3(collectable ? -110 : -150, 0, -1), 22, Loc(collectable ? "buddies_list_bonus_collect" : "buddies_list_bonus_desc", "threshold", t.ToString(CultureInfo.InvariantCulture)) + "  " + reward, collectable ? 620 : 540);
+            Text(row, "BodyText", new Vector3(collectable ? -110 : -150, 0, -1), 22, Loc(collectable ? (t == 1 ? "buddies_list_bonus_collect_one" : "buddies_list_bonus_collect") : "buddies_list_bonus_desc", "threshold", LocalFormat.Number(t)) + "  " + reward, collectable ? 620 : 540);
             if (collectable) Button(row, "CollectBonusButton", new Vector3(340, 0, -1), 150, "button_green", gameObject, nameof(OnCollectBonus), Loc("friends_collect"), t, 50);
             else
             {

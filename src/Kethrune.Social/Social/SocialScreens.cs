@@ -17,7 +17,7 @@ public static class SocialScreens
     public static string Loc(string key, string name, string value) =>
         QZ.LocWithParams(key, Sheet, new[] { new KeyValuePair<string, string?>(name, value) });
 
-    public static string Num(double v) => ((long)v).ToString("N0", CultureInfo.CurrentCulture);
+    public static string Num(double v) => ((long)v).ToString("N0", LocalFormat.Current);
 
     public static double NowMs() => ServiceLocator.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
 

@@ -84,7 +84,7 @@ public sealed class DailyBonusPopup : PopupBehavior
         string id = grant.EntityTemplateId ?? "";
         string name = Language.Get(id, LangConstants.GENERAL_SHEET);
         if (grant.GrantType == DailyBonusComponent.CARD_GRANT) return name;
-        string amount = grant.Quantity.ToString("N0", CultureInfo.CurrentCulture);
+        string amount = grant.Quantity.ToString("N0", LocalFormat.Current);
         bool currency = id is "e_resource_ember" or "e_resource_coin" or "e_resource_premiumgem";
         return amount + (currency ? " " : "x ") + name;
     }

@@ -62,9 +62,9 @@ public sealed class HarvestPopup : PopupBehavior
         double held = h.numberOfHarvestableResources();
         double fraction = h.ProductionCapacity > 0 ? Math.Clamp(held / h.ProductionCapacity, 0, 1) : 0;
         if (CollectText != null) CollectText.color = h.minutesSinceLastHarvest() < 1 ? new Color(1, 0, 0, 1) : new Color(1, 1, 1, 1);
-        UIFactory.SetText(TotalHarvestableText, held.ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(TotalHarvestableText, held.ToString("N0", LocalFormat.Current));
         UIFactory.SetText(HarvestRateText, QZ.Loc("harvest_per_min").Replace("{0}", h.GetProductionRate().ToString(CultureInfo.CurrentCulture)));
-        UIFactory.SetText(HarvestMaxText, QZ.Loc("harvest_max").Replace("{0}", h.ProductionCapacity.ToString("N0", CultureInfo.CurrentCulture)));
+        UIFactory.SetText(HarvestMaxText, QZ.Loc("harvest_max").Replace("{0}", h.ProductionCapacity.ToString("N0", LocalFormat.Current)));
         int seconds = h.secondsUntilFull();
         UIFactory.SetText(HarvestFullInText, seconds == 0 ? QZ.Loc("harvest_now") : QZ.Loc("harvest_full_in").Replace("{0}", TimeSpan.FromSeconds(seconds).ToString(seconds >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture)));
         UIFactory.SetText(FillPercent, QZ.Loc("harvest_percent_full").Replace("{0}", (Math.Round(fraction, 3, MidpointRounding.ToEven) * 100).ToString("0.#", CultureInfo.CurrentCulture)));

@@ -100,7 +100,7 @@ public sealed class ResearchButtonItem : Behaviour
             foreach (var s in (Icon?.GetComponentsInChildren<SpriteDrawable>() ?? new List<SpriteDrawable>())) s.LightGrayOut();
         }
         if (worker != null) ServiceLocator.TimerManager?.TimerForResearcher(worker.ResearcherID)?.AddListener(gameObject);
-        else UIFactory.SetText(CostText, Cost.ToString("N0", CultureInfo.CurrentCulture));
+        else UIFactory.SetText(CostText, Cost.ToString("N0", LocalFormat.Current));
     }
 
     public void TimerUpdate(double timeLeft)

@@ -90,7 +90,7 @@ public sealed class ResearchCompleteSubPopup : Behaviour
         BuyButtonCostText?.gameObject.SetActive(ShownPrice > 0);
         GemIcon?.SetActive(ShownPrice > 0);
         BuyButtonFreeText?.gameObject.SetActive(ShownPrice == 0);
-        UIFactory.SetText(BuyButtonCostText, ShownPrice.ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(BuyButtonCostText, ShownPrice.ToString("N0", LocalFormat.Current));
         UIFactory.SetText(BuyButtonFreeText, QZ.Loc("e_academy_free"));
         bool short_ = ShownPrice > (P?.GetResourceValue(Content.ResourceComponent.RESOURCE_GEMS) ?? 0);
         if (BuyButtonCostText != null) BuyButtonCostText.color = short_ ? new Color(1, 0, 0, 1) : Color.White;

@@ -19,7 +19,7 @@ public sealed class ResearchDoSubPopup : Behaviour
 
     /// <summary>"20 Embers": a whole amount and the resource's name.</summary>
     public static string AmountText(string? resource, double quantity) =>
-        Math.Truncate(quantity).ToString("N0", CultureInfo.CurrentCulture) + " " + QZ.Loc(resource ?? "", LangConstants.RESOURCE_SHEET);
+        Math.Truncate(quantity).ToString("N0", LocalFormat.Current) + " " + QZ.Loc(resource ?? "", LangConstants.RESOURCE_SHEET);
 
     public ResearchManagementPopup? ResearchManagementPopupObj;
     public GameTextMesh? TitleText, ResearchName, TimerText, VipTimerText, ErrorText;
@@ -111,7 +111,8 @@ public sealed class ResearchDoSubPopup : Behaviour
         if (vip is { IsVipActive: true })
         {
             VipTimerRoot?.SetActive(true);
-            UIFactory.SetText(VipTimerText, "Claim " + Util.FormatTime(vip.GetResearchEarlyTime(), showMinutesAndSeconds: true) + " early!");
+            UIFactory.SetText(VipTimerText, QZ.LocWithParams("research_vip_claim_early",
+                new Dictionary<string, string?> { ["time"] = Util.FormatTime(vip.GetResearchEarlyTime(), showMinutesAndSeconds: true).Trim() }));
         }
         else VipTimerRoot?.SetActive(false);
         SetupRewards(research);
@@ -119,7 +120,7 @@ public sealed class ResearchDoSubPopup : Behaviour
         ResearchIcons.PlaceCostIcon(BuyIcon, researchResource);
         if (State is StartState.NoResearcher or StartState.Blocked)
             foreach (var s in BuyIcon?.GetComponentsInChildren<SpriteDrawable>() ?? new List<SpriteDrawable>()) s.LightGrayOut();
-        UIFactory.SetText(CostText, researchCost.ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(CostText, researchCost.ToString("N0", LocalFormat.Current));
     }
 
     private void SetLook(bool active)

@@ -84,9 +84,9 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         if (Host.Time.Time < m_nextFooter) return;
         m_nextFooter = Host.Time.Time + 0.5f;
         var p = P;
-        UIFactory.SetText(CoinsText, (p?.GetResourceValue(Content.ResourceComponent.RESOURCE_COINS) ?? 0).ToString("N0", CultureInfo.CurrentCulture));
-        UIFactory.SetText(GemsText, (p?.GetResourceValue(Content.ResourceComponent.RESOURCE_GEMS) ?? 0).ToString("N0", CultureInfo.CurrentCulture));
-        UIFactory.SetText(EmbersText, (p?.GetResourceValue(Content.ResourceComponent.RESOURCE_EMBERS) ?? 0).ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(CoinsText, (p?.GetResourceValue(Content.ResourceComponent.RESOURCE_COINS) ?? 0).ToString("N0", LocalFormat.Current));
+        UIFactory.SetText(GemsText, (p?.GetResourceValue(Content.ResourceComponent.RESOURCE_GEMS) ?? 0).ToString("N0", LocalFormat.Current));
+        UIFactory.SetText(EmbersText, (p?.GetResourceValue(Content.ResourceComponent.RESOURCE_EMBERS) ?? 0).ToString("N0", LocalFormat.Current));
     }
 
     // ---- closing ----

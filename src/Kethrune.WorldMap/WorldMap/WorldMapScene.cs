@@ -254,6 +254,9 @@ public sealed partial class WorldMapScene : BaseScene
         }
         if (DeveloperBuild.IsDeveloperBuild && TextField.FocusedIn(Host) == null) CheckForDebugKeys();
         UpdateEventButtons();
+        // The squad's portraits stand where the mission box rises: they step aside while the box is up.
+        bool boxUp = MissionInfoBox is { IsAlive: true, Shown: true };
+        if (SquadPortraits is { IsAlive: true } squad && squad.ActiveSelf == boxUp) squad.SetActive(!boxUp);
     }
 
     /// <summary>Developer builds only: B lists the loaded packages, right Control marks the next map won on this device.</summary>

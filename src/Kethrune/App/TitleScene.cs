@@ -228,7 +228,7 @@ public sealed class TitleScene : BaseScene
         if (progressBar != null && progressBar.IsAlive)
         {
             progressBar.SetProgress(m_progress);
-            progressBar.SetText(m_progress >= 1 ? DONE_TEXT : m_executor?.LastDependencyStarted ?? "");
+            progressBar.SetText(m_progress >= 1 ? StartupTexts.Done() : StepText(m_executor?.LastDependencyStarted));
         }
         CheckSettled();
         UpdateDownloadMeter();
@@ -268,10 +268,24 @@ public sealed class TitleScene : BaseScene
         var shown = (complete, inProgress, (int)(progress * 100));
         if (shown == m_downloadShown) return;
         m_downloadShown = shown;
-        UIFactory.SetText(m_downloadText, "Downloading " + (complete + 1) + "/" + inProgress + "  " + shown.Item3 + "%");
+        UIFactory.SetText(m_downloadText, StartupTexts.Downloading(complete + 1, inProgress, (int)shown.Item3));
     }
 
     private (int Complete, int InProgress, int Percent) m_downloadShown = (-1, -1, -1);
+
+    // The step's words are looked up once per step, not every frame.
+    private string? m_stepShownFor;
+    private string m_stepText = "";
+
+    private string StepText(string? step)
+    {
+        if (step != m_stepShownFor)
+        {
+            m_stepShownFor = step;
+            m_stepText = StartupTexts.Step(step);
+        }
+        return m_stepText;
+    }
 
     private void SwingHero()
     {

@@ -85,6 +85,9 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
             // No website is configured, so its row is left out.
             Assert.False(settings.WebsiteButtonGO!.ActiveInHierarchy);
             Assert.DoesNotContain(QZ.Loc("settings_website"), Screen(p));
+            // Nor a support address: no "Contact Us" that would write to nowhere.
+            Assert.False(settings.ContactButtonGO!.ActiveInHierarchy);
+            Assert.DoesNotContain(QZ.Loc("settings_contact"), Screen(p));
             Assert.Empty(p.RawKeys());
             p.Shot("settings");
 

@@ -46,7 +46,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
 
     public void FirstSession()
     {
-        using var p = new ScenarioDriver(language + "-first-", audio: Audio);
+        using var p = new ScenarioDriver(language + "-first-", audio: Audio) { CheckLayers = true };
         try
         {
             Title(p);
@@ -74,7 +74,7 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
 
     public void ReturningSession()
     {
-        using var p = new ScenarioDriver(language + "-again-");
+        using var p = new ScenarioDriver(language + "-again-") { CheckLayers = true };
         try
         {
             var town = Town(p);
@@ -282,6 +282,9 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
             p.Shot("levelup");
         }
         p.Until(() => victory.Finished, "the victory sequence to end", 60);
+        // The winners cheer in their own colours: no hit's flash is left on a rig.
+        foreach (var view in battle.Views.Where(v => v.Rig != null && v.Unit.Alive && engine.PlayerTeam!.Slots.Contains(v.Unit)))
+            Assert.True(view.Rig!.Color == view.Rig.DefaultColor, $"{view.Unit.TemplateId} stays tinted {view.Rig.Color} after the victory");
         if (number == 1)
         {
             Assert.True(victory.XpShown[commander] > 0, "the victory granted the commander no experience");

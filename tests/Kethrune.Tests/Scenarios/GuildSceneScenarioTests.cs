@@ -119,7 +119,10 @@ public sealed class GuildSceneScenarioTests : IDisposable
             Assert.Equal(GuildManagementTabPopup.TabOverview, hall.CurrentTab);
             me = GameState.Authentication.PlatformUserId;
             // The chat joins the new guild's room before greeting it: the greeting goes out, nothing is refused.
-            string greeting = GameState.Authentication.ScreenName + " joined our Guild";
+            string name = GameState.Authentication.ScreenName;
+            string greeting = name.Trim().Length == 0 ? QZ.Loc("guild_chat_member_joined_unnamed")
+                : QZ.LocWithParams("guild_chat_member_joined", new Dictionary<string, string?> { ["name"] = name });
+            Assert.Contains("joined our Guild", greeting);
             p.Until(() => GuildLines().Contains(greeting), "the guild's greeting", 20);
             p.Wait(1f);
             Assert.Equal(refused, _game.Server.Chat.Refused);

@@ -31,7 +31,7 @@ public sealed class MapCaptureScenarioTests : IDisposable
     {
         _game.PickCommanderThenRestart();
         string capturedId;
-        using (var p = new ScenarioDriver("capture-"))
+        using (var p = new ScenarioDriver("capture-") { CheckLayers = true })
         {
             var host = p.Host;
             p.Until(() => GameState.Player != null && GameBootstrap.ActiveSceneName is "TownScene" or "WorldMapScene", "the town", 60);
@@ -79,6 +79,8 @@ public sealed class MapCaptureScenarioTests : IDisposable
             popup.OnCardClicked(chiclet);
             var details = Assert.IsType<Kethrune.Heroes.Details.HeroDetailsPopup>(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Details.HeroDetailsPopup>());
             Assert.Same(card, details.Hero);
+            // Opened from the end popup, the details stand in front of it.
+            Assert.True(details.transform.Position.Z < popup.transform.Position.Z, $"the details at z {details.transform.Position.Z} stand behind the end popup at {popup.transform.Position.Z}");
             p.Wait(0.3f);
             Assert.Contains(p.Texts(), t => t == Kethrune.Heroes.Widgets.HeroTexts.Loc("basicattack"));
             p.Shot("captured-hero-details");

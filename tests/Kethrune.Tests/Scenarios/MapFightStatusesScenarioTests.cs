@@ -101,7 +101,7 @@ public sealed class MapFightStatusesScenarioTests : IDisposable
         }
         Store("deck_state", "deck_json", deck);
 
-        using var p = new ScenarioDriver("map-fight-");
+        using var p = new ScenarioDriver("map-fight-") { CheckLayers = true };
         var host = p.Host;
         p.Until(() => GameState.Player != null && GameBootstrap.ActiveSceneName is "TownScene" or "WorldMapScene", "the town", 60);
         Assert.Equal(3, GameState.Deck!.Squad!.Slots.Count);

@@ -125,7 +125,7 @@ public sealed class SecondSessionTests(ITestOutputHelper output) : IDisposable
     private void Play(Action<ScenarioDriver> session)
     {
         using var log = PathLog.Start();
-        using var p = new ScenarioDriver(Prefix, _shots.Count);
+        using var p = new ScenarioDriver(Prefix, _shots.Count) { CheckLayers = true };
         try
         {
             session(p);

@@ -269,7 +269,7 @@ public abstract class WholeGameTests : IDisposable
     {
         using var log = PathLog.Start();
         _log = log;
-        using var p = new ScenarioDriver(_prefix, _shots.Count);
+        using var p = new ScenarioDriver(_prefix, _shots.Count) { CheckLayers = true };
         try
         {
             session(p);

@@ -324,6 +324,9 @@ public static class RoadSteps
                 if (!shown)
                 {
                     shown = true;
+                    // The rewards' first stage is looked at once its icon and amount have come in whole.
+                    if (popup is Kethrune.Dungeon.End.DungeonEndPopup rewards)
+                        p.Until(() => rewards.NextEnabled || !rewards.IsAlive, "the first reward to show whole", 10);
                     firstPopup?.Invoke(popup);
                 }
                 p.Tap(button);

@@ -75,9 +75,24 @@ public sealed partial class ScenarioDriver : IDisposable
         Until(() => Host.Time.Time >= until, $"{seconds} s of game time");
     }
 
+    /// <summary>Whether every step (a tap, a picture) checks that no text the screen shows is covered by another object.</summary>
+    public bool CheckLayers { get; init; }
+
+    private ScreenLayers? _layers;
+
+    /// <summary>Fails when a text the last frame shows lies under an opaque quad another object drew after it.</summary>
+    public void CheckCovered(string step)
+    {
+        if (!CheckLayers) return;
+        _layers ??= new ScreenLayers(Host.Graphics);
+        var covered = _layers.Covered(Input.LastFrame);
+        Assert.True(covered.Count == 0, $"{step} (scene {ActiveScene}): texts covered by other objects: {string.Join("; ", covered)}");
+    }
+
     public void Tap(GameObject go)
     {
         Assert.True(go.ActiveInHierarchy, $"'{go.Name}' is not on screen to tap");
+        CheckCovered("before tapping '" + go.Name + "'");
         LocalServerGame.Tap(Host, Input, go);
     }
 
@@ -94,6 +109,7 @@ public sealed partial class ScenarioDriver : IDisposable
     /// <summary>Saves a picture of the screen as it is now, when pictures were asked for.</summary>
     public void Shot(string step)
     {
+        CheckCovered(step);
         if (_window == null || ShotsFolder is not { } folder) return;
         // Two frames more, so what the last tap changed is drawn.
         Host.Step();

@@ -74,12 +74,12 @@ public class PopupStackTests
         first.transform.Position = first.transform.Position with { Z = -700 };
         Assert.Equal(-1200f, Open(core.Host).transform.Position.Z);
 
-        // A popup deeper than the limit does not push the next one.
+        // However deep an open popup stands (the end of a run's rewards), the next one opens in front of it.
         stack.CloseAllPopups();
         var deep = Open(core.Host);
         deep.transform.Position = deep.transform.Position with { Z = -4200 };
         Open(core.Host).transform.Position = new Vector3(0, 0, -600);
-        Assert.Equal(-1600f, Open(core.Host).transform.Position.Z);
+        Assert.Equal(-4700f, Open(core.Host).transform.Position.Z);
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed class DeathPopup : PopupBehavior
             // What retreating costs, as a positive number.
             int stake = DefeatSequence.LoseHonorOf(GameServices.Get<IPvp>().currentOpponent?.battleStakes) ?? 0;
             UIFactory.SetText(LoseHonorText, QZ.LocWithParams("revive_popup_lose_honor", "General",
-                new[] { new KeyValuePair<string, string?>("honor", (-stake).ToString("N0", CultureInfo.InvariantCulture)) }));
+                new[] { new KeyValuePair<string, string?>("honor", (-stake).ToString("N0", LocalFormat.Current)) }));
         }
     }
 
@@ -76,7 +76,7 @@ public sealed class DeathPopup : PopupBehavior
         reviveTokens = count;
         reviveTokensBG?.SetActive(count > 0);
         UIFactory.SetText(reviveTokensText, QZ.LocWithParams("number_available", "General",
-            new[] { new KeyValuePair<string, string?>("num", count.ToString("N0", CultureInfo.InvariantCulture)) }));
+            new[] { new KeyValuePair<string, string?>("num", count.ToString("N0", LocalFormat.Current)) }));
     }
 
     public void BringForward()
@@ -153,7 +153,7 @@ public sealed class DeathPopup : PopupBehavior
     public void OnDismissOORPopup()
     {
         oorPopup = null;
-        UIFactory.SetText(reviveTokensText, "[" + Tokens().ToString("N0", CultureInfo.InvariantCulture) + "]");
+        UIFactory.SetText(reviveTokensText, "[" + Tokens().ToString("N0", LocalFormat.Current) + "]");
     }
 
     /// <summary>Retreat: the run's loot that would be lost is shown first; with none the battle is left at once.</summary>

@@ -77,7 +77,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
     private static double Energy() => GameState.Player?.GetResourceValue(RAID_ENERGY) ?? 0;
 
     private static string Fill(string key, long value) =>
-        BattleTexts.Get(key).Replace("{0}", value.ToString("N0", CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        BattleTexts.Get(key).Replace("{0}", value.ToString("N0", LocalFormat.Current), StringComparison.Ordinal);
 
     public void Setup()
     {
@@ -90,7 +90,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
         // The raid's full health, as the raids tab shows it; the battle's own figure when the raid is unknown.
         int max = raid?.RaidBossMaxHP is > 0 and var m ? m : boss?.MaxHp ?? 0;
         ShowHealth(boss?.CurrentHp ?? 0, max);
-        UIFactory.SetText(HealthText, boss == null ? "" : Fill("raid_defeat_boss_health", boss.CurrentHp) + " / " + max.ToString("N0", CultureInfo.InvariantCulture));
+        UIFactory.SetText(HealthText, boss == null ? "" : Fill("raid_defeat_boss_health", boss.CurrentHp) + " / " + max.ToString("N0", LocalFormat.Current));
         ShowBoss(raid?.RaidBossId is { Length: > 0 } id ? id : boss?.TemplateId);
         // This attempt's damage: what the boss lost since the last report; the whole raid's is all it has lost.
         int fight = boss == null ? 0 : Math.Max(0, boss.MaxHp - boss.CurrentHp - engine!.RaidDamageInflicted);

@@ -80,6 +80,8 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         var engine = Engine;
+        // The victory, its rewards and level-ups keep the screen to themselves until the battle closes.
+        OverlayRules.Hold(gameObject);
         if (MapPvpWin) controller.PlayMusicOnce("music_victory_stinger_01");
         controller.AbilityBar?.gameObject.SetActive(false);
         ShowHud();
@@ -136,6 +138,7 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         view.Rig.ResetGray();
+        view.RestoreColour();
         view.HealthBar?.gameObject.SetActive(unit.Alive);
         if (MapPvpWin && unit.Alive) view.Play(view.VictoryState, false);
         else if (!MapPvpWin) view.Play(view.HurtState, false);
@@ -574,7 +577,12 @@ public sealed class VictorySequence : Behaviour
         Tween.ScaleTo(widget.gameObject, Vector3.One, REWARD_IN);
         alpha(0);
         Tween.Value(widget.gameObject, 0.2f, 1f, REWARD_IN, alpha).OnComplete(() =>
-            Tween.Value(widget.gameObject, 1f, 0f, REWARD_OUT, alpha).SetDelay(REWARD_HOLD).OnComplete(next));
+            Tween.Value(widget.gameObject, 1f, 0f, REWARD_OUT, alpha).SetDelay(REWARD_HOLD).OnComplete(() =>
+            {
+                // Faded out, it goes: what shows next in its place (a reward, the streak panel) stands alone.
+                widget.gameObject.SetActive(false);
+                next();
+            }));
     }
 
     /// <summary>Every loot grant passes the gate: cards, items and the rest are granted here without a widget of their own.</summary>

@@ -305,7 +305,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         var back = rig.DefaultColor;
         var to = (ServiceLocator.Color ?? new Kethrune.UI.ColorManager()).HexToRGB(fx.ColorFlash!, null, null);
         float each = (float)fx.ColorFlashDuration;
-        Tween.Value(view.gameObject, 0f, 2f, each * 2, t =>
+        Tween.Value(view.ColourTweens, 0f, 2f, each * 2, t =>
         {
             Color a = t < 1 ? from : to, b = t < 1 ? to : back;
             float k = t < 1 ? t : t - 1;

@@ -43,7 +43,10 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     public const float INTRO_WALK_SECONDS = 1.25f, INTRO_WALK_JITTER_SECONDS = 0.5f, INTRO_RUN_IN_OFFSET = 500f, FIGHT_BANNER_SECONDS = 1.2f, OUTCOME_SECONDS = 2.5f;
     public const string STEP_CLIP = "Step2Clip";
     /// <summary>Where the banner stands: the fight's in the middle, the outcome's higher, above the reward plates.</summary>
-    public const float BANNER_Y = 120f, OUTCOME_BANNER_Y = 180f;
+    /// <summary>The fight's banners ("Fight!", who strikes first) stand above the back row's bars; the outcome in the middle.</summary>
+    public const float BANNER_Y = 290f, OUTCOME_BANNER_Y = 180f;
+    /// <summary>The ability names stand below the front row's feet, clear of every unit's bar, numbers and statuses.</summary>
+    public const float SHOUT_Y = -205f;
     /// <summary>From a unit's health bar up to the middle of its damage numbers: half the badge, half a digit and a gap.</summary>
     public const float FLYUP_OVER_BAR = 42f;
     public const int FLYUP_ROWS = 2;
@@ -152,9 +155,11 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         DownloadProgressMeter = BattleDownloadMeter.Create(gameObject);
         m_DownloadInProgressRendered = m_UsingBattleDefaultMeterPresentation = false;
         m_downloadCheckAt = Request != null || HordeWaiting ? DOWNLOAD_CHECK_SECONDS : 0;
-        AbilityShouts = ShoutTextManager.Create(gameObject, new Vector3(0, 230, -2500));
+        AbilityShouts = ShoutTextManager.Create(gameObject, new Vector3(0, SHOUT_Y, -2500));
         Banner = UIFactory.Text(gameObject, "FightText", new Vector3(0, BANNER_Y, -2600), 72, bold: true);
         Banner.gameObject.SetActive(false);
+        // While the fight's banner shows ("You strike first!", "Victory!") toasters wait.
+        OverlayRules.Hold(Banner.gameObject);
         GameServices.Register<IBattleView>(this);
         Input = new BattleTapInput(this);
         Hud = new BattleHud(this);
@@ -813,7 +818,9 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (rig == null) return;
         var from = rig.DefaultColor;
         var to = new Color(1f, 0.35f, 0.3f, 1f);
-        Tween.Value(view.gameObject, 0f, 1f, 0.4f, t =>
+        // A new hit starts its flash from the rig's own colour; the earlier one would otherwise end mid-tint.
+        view.RestoreColour();
+        Tween.Value(view.ColourTweens, 0f, 1f, 0.4f, t =>
         {
             float k = t < 0.5f ? t * 2 : (1 - t) * 2;
             rig.Color = new Color(from.R + (to.R - from.R) * k, from.G + (to.G - from.G) * k, from.B + (to.B - from.B) * k, from.A);

@@ -35,6 +35,20 @@ public sealed class BattleUnitView : Behaviour
 
     private AnimationComponent? m_look;
     private float m_perspective = 1f;
+    private GameObject? m_colourTweens;
+
+    /// <summary>
+    /// What the rig's colour flashes are tweened on: apart from the view, so a move that stops the view's tweens
+    /// does not leave a flash half-way and the rig tinted.
+    /// </summary>
+    public GameObject ColourTweens => m_colourTweens is { IsAlive: true } held ? held : m_colourTweens = gameObject.AddChild("ColourFlash");
+
+    /// <summary>Stops any colour flash and gives the rig back its own colour.</summary>
+    public void RestoreColour()
+    {
+        if (m_colourTweens is { IsAlive: true } held) Tween.StopAll(held);
+        if (Rig != null) Rig.Color = Rig.DefaultColor;
+    }
 
     public AnimationComponent? Look => m_look;
 

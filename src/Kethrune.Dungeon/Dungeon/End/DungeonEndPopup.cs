@@ -141,7 +141,7 @@ public sealed class DungeonEndPopup : PopupBehavior
         CoinIcon?.gameObject.SetActive(true);
         GoldText?.gameObject.SetActive(true);
         Effect(CoinBagFx, "GoldBagAnim", "gold_bag", 150, 130);
-        UIFactory.SetText(GoldText, "+" + GoldQuantity.ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(GoldText, "+" + GoldQuantity.ToString("N0", LocalFormat.Current));
         Play("UI_gold_reward_01");
         NextEnabled = false;
         var last = Tween.Value(gameObject, 0, 1, 0.5f, TweenCoinText);
@@ -159,7 +159,7 @@ public sealed class DungeonEndPopup : PopupBehavior
                 if (level >= 0 && level < VipIcons.Length) VipIcons[level].SetActive(true);
             }
             UIFactory.SetText(ScavengeDesc, DungeonTexts.Get("e_dungeon_end_scavenger_desc", ("percent", percent.ToString(CultureInfo.CurrentCulture))));
-            UIFactory.SetText(ScavengeAmount, "+" + scavengedCoins.ToString("N0", CultureInfo.CurrentCulture));
+            UIFactory.SetText(ScavengeAmount, "+" + scavengedCoins.ToString("N0", LocalFormat.Current));
             TweenScavengeText(0);
             last = Tween.Value(gameObject, 0, 1, 0.5f, TweenScavengeText).SetDelay(0.5f);
         }
@@ -171,7 +171,7 @@ public sealed class DungeonEndPopup : PopupBehavior
         Stage = "embers";
         EmberContainer?.SetActive(true);
         Effect(EmberPileFx, "PileOfEmbersAnim", "ember_pile", 150, 130);
-        UIFactory.SetText(EmberText, "+" + EmberQuantity.ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(EmberText, "+" + EmberQuantity.ToString("N0", LocalFormat.Current));
         NextEnabled = false;
         Tween.Value(gameObject, 0, 1, 0.5f, TweenEmberText).OnComplete(TweenFinished);
     }

@@ -13,7 +13,7 @@ public static class RewardTexts
     {
         if (amount < 2) return QZ.Loc(resourceId, Sheet);
         string plural = resourceId + "_amountPlural";
-        string number = amount.ToString("N0", CultureInfo.CurrentCulture);
+        string number = amount.ToString("N0", LocalFormat.Current);
         return QZ.HasKey(plural, Sheet)
             ? QZ.LocWithParams(plural, Sheet, new[] { new KeyValuePair<string, string?>("amount", number) })
             : number + " " + QZ.Loc(resourceId, Sheet);

@@ -95,7 +95,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         {
             ItemRequirementEntityId = resource;
             double have = GameState.Player?.GetResourceValue(resource) ?? 0;
-            var p = new[] { ("currencyName", QZ.Loc(resource, "Resources")), ("currencyAmount", value.ToString("N0", CultureInfo.CurrentCulture)) };
+            var p = new[] { ("currencyName", QZ.Loc(resource, "Resources")), ("currencyAmount", value.ToString("N0", LocalFormat.Current)) };
             if (have < value)
             {
                 OKButton?.SetActive(false);

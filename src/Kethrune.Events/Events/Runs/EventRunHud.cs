@@ -77,7 +77,7 @@ public sealed class RunCurrencyCounter : Behaviour
     }
 
     public void Sync() =>
-        UIFactory.SetText(Value, (GameState.Player?.GetResourceValue(Resource) ?? 0).ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(Value, (GameState.Player?.GetResourceValue(Resource) ?? 0).ToString("N0", LocalFormat.Current));
 
     protected override void Update()
     {
@@ -147,7 +147,7 @@ public sealed class BountyHUDBehaviorScript : Behaviour
         if (map.BossNode?.Loot is { } loot)
             foreach (var g in loot.Grants.Where(g => g.EntityTemplateId == Event.EventCurrencyId))
                 amount = Bounty(g.Quantity, GameState.Player?.GetEventBonusMultiplier(Event) ?? 1, defeated);
-        UIFactory.SetText(BountyAmount, amount is double a ? a.ToString("N0", CultureInfo.CurrentCulture) : "");
+        UIFactory.SetText(BountyAmount, amount is double a ? a.ToString("N0", LocalFormat.Current) : "");
         BountyPosterXOut?.SetActive(defeated);
         if (Portrait != null)
         {

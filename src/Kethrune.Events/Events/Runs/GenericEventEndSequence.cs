@@ -82,8 +82,8 @@ public sealed class GenericEventEndSequence : PopupBehavior
 
     public void SetupValues()
     {
-        UIFactory.SetText(TotalEventValue, TotalEventCount.ToString("N0", CultureInfo.CurrentCulture));
-        UIFactory.SetText(ThisRunEventValue, Math.Max(0, TotalEventCount - Before).ToString("N0", CultureInfo.CurrentCulture));
+        UIFactory.SetText(TotalEventValue, TotalEventCount.ToString("N0", LocalFormat.Current));
+        UIFactory.SetText(ThisRunEventValue, Math.Max(0, TotalEventCount - Before).ToString("N0", LocalFormat.Current));
     }
 
     /// <summary>The server's answer: the prizes it paid, its cards, the wallet after them.</summary>

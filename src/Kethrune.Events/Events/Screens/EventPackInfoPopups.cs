@@ -179,8 +179,8 @@ public sealed class GenericEventPackInfoPopup : EventPackInfoPopupBase
     /// </summary>
     public static (string Shown, string Value) RowOf(string stat, double amount) => stat switch
     {
-        "All" => ("stats", "+" + amount.ToString("N0", CultureInfo.CurrentCulture) + "%"),
-        "EventResourceMultiplier" => ("sigil", "+" + (amount * 100).ToString("N0", CultureInfo.CurrentCulture) + "%"),
+        "All" => ("stats", "+" + amount.ToString("N0", LocalFormat.Current) + "%"),
+        "EventResourceMultiplier" => ("sigil", "+" + (amount * 100).ToString("N0", LocalFormat.Current) + "%"),
         _ => (stat, "+"),
     };
 

@@ -57,7 +57,7 @@ public sealed class EventRulesPopup : PopupBehavior
         if (QZ.HasKey(tip3, EventsTabPopup.Sheet))
         {
             var args = new Dictionary<string, string?>(StringComparer.Ordinal);
-            if (ec?.EventType == EventsComponent.PVP_EVENT) args["amount"] = (ServiceLocator.GameTuningManager?.megaBattleCost ?? 0).ToString("N0");
+            if (ec?.EventType == EventsComponent.PVP_EVENT) args["amount"] = (ServiceLocator.GameTuningManager?.megaBattleCost ?? 0).ToString("N0", LocalFormat.Current);
             UIFactory.SetText(RightBottomRow, QZ.LocWithParams(tip3, EventsTabPopup.Sheet, args));
         }
         if (ec?.IsGeneric == true)

@@ -93,7 +93,7 @@ public static class EventScreenKit
         return left > 0 ? Util.FormatTime(left, true) : "";
     }
 
-    public static string Number(double value) => value.ToString("N0", CultureInfo.CurrentCulture);
+    public static string Number(double value) => value.ToString("N0", LocalFormat.Current);
 
     public static bool IsOver(string eventId) => GameState.Player is { } p && EventPackages.IsOver(p, eventId);
 }

@@ -135,7 +135,7 @@ public sealed class EventsTabPopup : PopupBehavior
 
     public void OnCloseClicked() => Close();
 
-    internal static string Number(double value) => value.ToString("N0", CultureInfo.CurrentCulture);
+    internal static string Number(double value) => value.ToString("N0", LocalFormat.Current);
 
     internal static GameTextMesh Text(GameObject parent, string name, Vector3 at, int size, float width, bool bold = false, Color? color = null, int lines = 1)
     {

@@ -34,6 +34,8 @@ public sealed class HeroManagementScene : BaseScene
     {
         base.OnShow();
         gameObject.SetActive(true);
+        // The rituals' prompts and pedestals are read whole: toasters wait until the hall is left.
+        OverlayRules.Hold(gameObject);
         GameServices.Get<IAnalytics>().Count("Rituals.Open");
         Root?.Destroy();
         Build();

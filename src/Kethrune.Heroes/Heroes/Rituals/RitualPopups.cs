@@ -246,7 +246,7 @@ public abstract class RitualPopup : PopupBehavior
         Selected.Remove(s.Card);
     }
 
-    protected static string Whole(double value) => ((int)value).ToString("N0", CultureInfo.CurrentCulture);
+    protected static string Whole(double value) => ((int)value).ToString("N0", LocalFormat.Current);
 
     protected void SetPrompt(string text)
     {

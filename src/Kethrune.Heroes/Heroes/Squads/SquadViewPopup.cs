@@ -65,7 +65,7 @@ public sealed class SquadViewPopup : PopupBehavior
         UIFactory.SetText(Title, titleLevel == null ? "" : QZ.HasKey("e_honor_title_" + titleLevel, "Arena Titles") ? QZ.Loc("e_honor_title_" + titleLevel, "Arena Titles") : "");
         Honor = UIFactory.Text(root, "Honor", new Vector3(250, 230, -2), 22, "", 360, 32, 1, bold: true);
         double honor = Kethrune.Player.JsonValues.ToDouble(data.BattleStakes?.GetValueOrDefault("opponentScore"));
-        UIFactory.SetText(Honor, HeroTexts.LocWithParams("squad_view_honor", ("honor", honor.ToString("N0", CultureInfo.CurrentCulture))));
+        UIFactory.SetText(Honor, HeroTexts.LocWithParams("squad_view_honor", ("honor", honor.ToString("N0", LocalFormat.Current))));
         Level = UIFactory.Text(root, "Level", new Vector3(250, 196, -2), 20, "", 360, 30, 1);
         ChicletRoot = root.AddChild("ChicletRoot");
         ChicletRoot.Transform.LocalPosition = new Vector3(-480, 210, -3);

@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Engine;
@@ -22,7 +23,7 @@ public static class HeroCardArt
         WidgetArt.Sliced(parent, name, sprite, at, width, height, Collection);
 
     /// <summary>A whole number with the player's thousands separators ("1,234").</summary>
-    public static string Thousands(double value) => value.ToString("N0", CultureInfo.CurrentCulture);
+    public static string Thousands(double value) => value.ToString("N0", LocalFormat.Current);
 
     /// <summary>Whether the collection holds a sprite; names built from content are looked up, never trusted as paths.</summary>
     public static bool Has(EngineHost host, string? sprite) =>

@@ -119,7 +119,9 @@ public abstract class ChatManagerBase : Behaviour, IChatManager
         ChatView.SetActiveChannel(ChannelConfiguration.ALLIANCE);
         ChatView.PopOpen();
         if (!ChatConfiguration.ChannelByName.TryGetValue(ChannelConfiguration.ALLIANCE, out var alliance)) return;
-        SendSystemMessageToChannel(alliance, GameState.Authentication.ScreenName + " joined our Guild");
+        string name = GameState.Authentication.ScreenName ?? "";
+        SendSystemMessageToChannel(alliance, name.Trim().Length == 0 ? QZ.Loc("guild_chat_member_joined_unnamed")
+            : QZ.LocWithParams("guild_chat_member_joined", new Dictionary<string, string?> { ["name"] = name }));
         // The guild's broadcast of a change is this update on its channel.
         SendGuildUpdateToChannel(alliance, "refresh", "");
     }

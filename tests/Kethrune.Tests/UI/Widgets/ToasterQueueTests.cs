@@ -133,4 +133,30 @@ public sealed class ToasterQueueTests : IDisposable
         Assert.Equal(new[] { "Toaster.Show:supplies", "Toaster.Hide:supplies" }, _analytics.Samples);
         Assert.False(toaster.IsAlive);
     }
+
+    [Fact]
+    public void AToasterWaitsWhileAMomentHoldsTheScreenAndOneShowingStepsBackWholeWhenAHoldBegins()
+    {
+        var moment = new GameObject(_host, "Victory");
+        OverlayRules.Hold(moment);
+        var toaster = Make("held");
+        toaster.EnqueueSelf();
+        for (int i = 0; i < Frames(2); i++) _host.Step();
+        Assert.False(toaster.gameObject.ActiveSelf);
+        Assert.Empty(_analytics.Samples);
+
+        // The moment over, the toaster slides in; a new one taking the screen sends it back to wait.
+        moment.Destroy();
+        for (int i = 0; i < Frames(0.5); i++) _host.Step();
+        Assert.True(ToasterManager.Instance.IsCurrentlyDisplaying(toaster));
+        var levelUp = new GameObject(_host, "LevelUp");
+        OverlayRules.Hold(levelUp);
+        _host.Step();
+        Assert.False(toaster.gameObject.ActiveSelf);
+        Assert.False(ToasterManager.Instance.displayingToaster);
+        OverlayRules.Release(levelUp);
+        for (int i = 0; i < Frames(5); i++) _host.Step();
+        Assert.False(toaster.IsAlive);
+        Assert.Equal(new[] { "Toaster.Show:held", "Toaster.Hide:held" }, _analytics.Samples);
+    }
 }

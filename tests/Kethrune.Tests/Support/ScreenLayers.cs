@@ -1,0 +1,136 @@
+using System.Numerics;
+using Kethrune.Engine;
+using SkiaSharp;
+
+namespace Kethrune.Tests;
+
+/// <summary>
+/// What may cover what, read from a frame's draw list: a text the screen shows must not be hidden by an opaque quad
+/// drawn after it by another object (one neither its own nor above or below it in the tree). What lies behind a
+/// screen-wide backdrop (a dialog's dimmer, the loading doors) is not shown, so it is not asked about. An overlay
+/// opened over the screen (a popup, the chat drawer) covers what lies under it by right, and a popup opened later
+/// covers one opened before; the other way round (a popup drawn behind the one it was opened from, a toaster or a
+/// banner over a popup) is a fault.
+/// </summary>
+public sealed class ScreenLayers(GraphicsResources graphics)
+{
+    /// <summary>How much of a text's line box a quad must hide to count as covering it.</summary>
+    public const float CoveredShare = 0.2f;
+
+    private readonly Dictionary<int, OpaquePixels?> _opacity = new();
+
+    /// <summary>The texts of the frame hidden by a later quad, each with what hides it.</summary>
+    public List<string> Covered(IReadOnlyList<DrawCommandSnapshot> frame, float screenWidth = 1280, float screenHeight = 800)
+    {
+        var faults = new List<string>();
+        int shownFrom = 0;
+        for (int i = frame.Count - 1; i >= 0; i--)
+            if (IsBackdrop(frame[i], screenWidth, screenHeight)) { shownFrom = i + 1; break; }
+        for (int i = shownFrom; i < frame.Count; i++)
+        {
+            var text = frame[i];
+            if (text.Kind != DrawKind.Text || string.IsNullOrWhiteSpace(text.Text) || text.Color.A < 0.3f || text.Source == null) continue;
+            if (Visible(text) is not { } box || box.Width * box.Height < 1) continue;
+            for (int j = i + 1; j < frame.Count; j++)
+            {
+                var quad = frame[j];
+                if (quad.Kind != DrawKind.Quad || quad.Source == null || Related(text.Source, quad.Source)) continue;
+                if (Rank(quad.Source) > Rank(text.Source) && Rank(quad.Source) >= DrawerRank) continue;
+                if (quad.Color.A < 0.9f || Visible(quad) is not { } area) continue;
+                var over = Intersect(box, area);
+                if (over is not { } o || o.Width * o.Height < CoveredShare * box.Width * box.Height) continue;
+                if (!OpaqueOver(quad, o)) continue;
+                faults.Add($"\"{text.Text}\" ({PathOf(text.Source)} at {Box(box)}) under {quad.AssetName ?? quad.Label ?? "a solid quad"} ({PathOf(quad.Source)} at {Box(area)})");
+                break;
+            }
+        }
+        return faults;
+    }
+
+    private const int DrawerRank = 500, PopupRank = 1000;
+
+    /// <summary>How high the object's overlay stands: the screen 0, a toaster below it (it covers nothing by right),
+    /// the chat drawer above it, and each open popup by its place on the stack.</summary>
+    private static int Rank(GameObject go)
+    {
+        if (go.Layer == Kethrune.Core.GameConstants.TOASTER_LAYER) return -1;
+        var stack = Kethrune.UI.PopupManager.Instance.OpenPopups;
+        int rank = 0;
+        for (var p = go; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<Kethrune.UI.PopupBehavior>() is { } popup)
+            {
+                int at = -1;
+                for (int i = 0; i < stack.Count; i++) if (stack[i] == popup) at = i;
+                return PopupRank + at + 1;
+            }
+            if (rank == 0 && p.GetComponent<Kethrune.Social.Chat.ChatView>() != null) rank = DrawerRank;
+        }
+        return rank;
+    }
+
+    private static bool IsBackdrop(DrawCommandSnapshot c, float w, float h)
+    {
+        if (c.Kind != DrawKind.Quad || c.Color.A < 0.3f || Visible(c) is not { } r) return false;
+        return r.Width >= w * 0.98f && r.Height >= h * 0.98f;
+    }
+
+    /// <summary>The command's axis-aligned box on screen within its clip, or null when nothing of it shows.</summary>
+    private static RectF? Visible(DrawCommandSnapshot c)
+    {
+        if (c.P0 == default && c.P2 == default) return null;
+        var r = new RectF(MathF.Min(c.P0.X, c.P2.X), MathF.Min(c.P0.Y, c.P2.Y), MathF.Abs(c.P2.X - c.P0.X), MathF.Abs(c.P2.Y - c.P0.Y));
+        return c.Clip is { } clip ? Intersect(r, clip) : r;
+    }
+
+    private static RectF? Intersect(RectF a, RectF b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y), x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return x1 > x0 && y1 > y0 ? new RectF(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    private static bool Related(GameObject a, GameObject b)
+    {
+        for (var p = a; p != null; p = p.Parent) if (p == b) return true;
+        for (var p = b; p != null; p = p.Parent) if (p == a) return true;
+        return false;
+    }
+
+    /// <summary>Whether the part of the quad over the rectangle shows no transparent pixel of its art.</summary>
+    private bool OpaqueOver(DrawCommandSnapshot quad, RectF over)
+    {
+        if (quad.TextureId == 0) return true;
+        if (Opacity(quad.TextureId) is not { } pixels) return false;
+        float U(float x) => Lerp(quad.UV.X, quad.UV.Z, (x - quad.P0.X) / (quad.P2.X - quad.P0.X));
+        float V(float y) => Lerp(quad.UV.Y, quad.UV.W, (y - quad.P0.Y) / (quad.P2.Y - quad.P0.Y));
+        return pixels.IsOpaque(U(over.X), V(over.Y), U(over.XMax), V(over.YMax));
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * (float.IsFinite(t) ? t : 0);
+
+    private OpaquePixels? Opacity(int id)
+    {
+        if (_opacity.TryGetValue(id, out var known)) return known;
+        OpaquePixels? made = null;
+        if (graphics.GetTexture(id) is { } info)
+        {
+            using var bitmap = SKBitmap.Decode(info.Data);
+            if (bitmap != null)
+            {
+                using var rgba = bitmap.Copy(SKColorType.Rgba8888);
+                made = OpaquePixels.FromRgba(rgba.GetPixelSpan(), rgba.Width, rgba.Height);
+            }
+        }
+        return _opacity[id] = made;
+    }
+
+    private static string Box(RectF r) => $"{r.X:0},{r.Y:0}-{r.XMax:0},{r.YMax:0}";
+
+    public static string PathOf(GameObject go)
+    {
+        var names = new List<string>();
+        for (var p = go; p != null && names.Count < 5; p = p.Parent) names.Add(p.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+}
