@@ -284,8 +284,7 @@ internal sealed class ArenaServiceHandlers(PlayerStore players, ArenaTitles titl
         if (kind != Event) return fight;
         var player = players.LoadPlayer(account, context);
         // The places as they stand whenever the fight is shown again.
-        string? currency = RunningPvpEvent(player, context.NowMs) is { } ev ? DevEventSchedule.Text(ev.Events, "eventCurrency") : null;
-        var board = EventBoard.Rank(context, currency);
+        var board = EventBoard.Rank(context, RunningPvpEvent(player, context.NowMs) is { } ev ? EventBoard.FigureOf(ev.Id, ev.Events, 1, context.NowMs) : null);
         fight["myRank"] = board.FirstOrDefault(r => r.AccountId == account.Id)?.Rank ?? 0;
         var theirs = board.FirstOrDefault(r => r.AccountId == opponentAccount);
         fight["oppRank"] = theirs?.Rank ?? 0;

@@ -3,19 +3,60 @@ using System.Text.Json.Nodes;
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// An event board over every account of this server: the accounts holding some of the board's currency, best score
-/// first; equal scores share a rank and the older account is listed first.
+/// An event board over every account of this server: the accounts that took part in the board's run, ranked by the
+/// figure the board names, best first; equal scores share a rank and the older account is listed first.
 /// </summary>
 public static class EventBoard
 {
     public const int TopCount = 50;
+    public const string TotalEarned = "totalCurrencyEarned", BestWave = "bestRoundStreak", BestRun = "bestCurrencyRun";
 
     public sealed record Row(long AccountId, string Name, double Score, int Rank);
 
-    public static List<Row> Rank(BatchCallContext context, string? currency)
+    /// <summary>
+    /// What a board ranks: the event's currency held (<see cref="Field"/> null) or one figure of the player's record of
+    /// the event. Only records of the run that started at <see cref="RunStartMs"/> count.
+    /// </summary>
+    public sealed record Figure(string EventId, string? Currency, string? Field, long RunStartMs, long RunEndMs);
+
+    /// <summary>
+    /// The figure of board 1 or 2 of an event for the run listed at <paramref name="atMs"/>: a horde's first board
+    /// ranks the marks earned in the run and its second the best wave (its wallet holds only the marks of the wave
+    /// chain under way); any other event's first board ranks the currency held and its second the best single run.
+    /// Null for an event without that board or not listed then.
+    /// </summary>
+    public static Figure? FigureOf(string eventId, IReadOnlyDictionary<string, JsonNode?> events, int board, long atMs)
+    {
+        if (board != 1 && DevEventSchedule.Text(events, "leaderboard2") is null) return null;
+        if (DevEventSchedule.Current(events, atMs) is not { } run) return null;
+        bool horde = DevEventSchedule.Text(events, "eventType") == "horde";
+        string? field = (horde, board) switch
+        {
+            (true, 1) => TotalEarned,
+            (true, _) => BestWave,
+            (false, 1) => null,
+            _ => BestRun,
+        };
+        string? currency = DevEventSchedule.Text(events, "eventCurrency");
+        if (field is null && currency is null) return null;
+        return new Figure(eventId, currency, field, run.StartMs, run.ResultsEndMs);
+    }
+
+    /// <summary>The player's score on the board; null when the player took no part in the board's run.</summary>
+    public static double? ScoreOf(JsonObject player, Figure figure)
+    {
+        if (player["events"]?[figure.EventId] is not JsonObject record) return null;
+        double started = PlayerStore.Number(record, "time_started");
+        if (started < figure.RunStartMs || started > figure.RunEndMs) return null;
+        if (figure.Field is not null)
+            return record["extraData"] is JsonObject extra ? PlayerStore.Number(extra, figure.Field) : 0;
+        return figure.Currency is null ? 0 : PlayerStore.Wallet(player, figure.Currency) + Inventory.Count(player, figure.Currency);
+    }
+
+    public static List<Row> Rank(BatchCallContext context, Figure? figure)
     {
         var rows = new List<(long Id, string Name, double Score)>();
-        if (string.IsNullOrEmpty(currency)) return new List<Row>();
+        if (figure is null) return new List<Row>();
         using var command = context.CreateCommand(
             "SELECT a.id, a.screen_name, p.state_json FROM player_state p JOIN accounts a ON a.id = p.account_id ORDER BY a.id;");
         using var reader = command.ExecuteReader();
@@ -26,8 +67,7 @@ public static class EventBoard
             catch (System.Text.Json.JsonException) { player = null; }
             // A damaged record is left off the board rather than failing every player's board.
             if (player == null) continue;
-            double score = PlayerStore.Wallet(player, currency) + Inventory.Count(player, currency);
-            if (score <= 0) continue;
+            if (ScoreOf(player, figure) is not double score || score <= 0) continue;
             long id = reader.GetInt64(0);
             string name = reader.GetString(1);
             rows.Add((id, name.Length > 0 ? name : "Player" + id, score));
@@ -41,8 +81,4 @@ public static class EventBoard
         }
         return result;
     }
-
-    /// <summary>The account's rank on the board of <paramref name="currency"/>, 0 when it is not on it.</summary>
-    public static int RankOf(BatchCallContext context, string currency, long accountId) =>
-        Rank(context, currency).FirstOrDefault(r => r.AccountId == accountId)?.Rank ?? 0;
 }

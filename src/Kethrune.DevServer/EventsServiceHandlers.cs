@@ -42,7 +42,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         var player = players.LoadPlayer(account, context);
         // A run the player took part in that has ended pays its prizes before anything is joined again.
         var deck = players.LoadDeck(account, context);
-        if (EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0
+        if (EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, figure => EventPrizes.PlaceOf(context, figure, account.Id)).Count > 0
             | GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context, log))
             players.SaveDeck(account, context, deck);
         if (player["events"] is not JsonObject records)
@@ -70,6 +70,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
                 if (mini)
                     joined["miniEvent"] = true;
                 records[id] = joined;
+                StartLedger(player, events);
             }
         }
         foreach (var id in records.Select(r => r.Key).Where(k => !listed.Contains(k)).ToList())
@@ -81,6 +82,14 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             ["playerEvents"] = records.DeepClone(),
             ["serverTime"] = now,
         };
+    }
+
+    // A run's ledger starts empty: the event's currency belongs to one run, as its prize marks do, so a threshold
+    // paid in the last run is not paid again from what was carried over. A guild's currency is the guild's.
+    private void StartLedger(JsonObject player, Dictionary<string, JsonNode?> events)
+    {
+        if (DevEventSchedule.Text(events, "eventType") == "guild" || DevEventSchedule.Text(events, "eventCurrency") is not { } currency) return;
+        if (PlayerStore.Wallet(player, currency) != 0) PlayerStore.SetWallet(player, currency, 0);
     }
 
     // A bounty event starts its player on the first of its missions.
@@ -108,18 +117,18 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         int? number = BatchArgs.Int(args, "BoardNum");
         if (!BatchArgs.IsId(board) || number is not (1 or 2))
             return BatchArgs.Refuse("LeaderBoardName and a BoardNum of 1 or 2 are required");
-        // The board counts the event currency of the event that names it; every account on this server is ranked.
+        // The board ranks the figure it names among the accounts taking part in the event's run.
         players.LoadPlayer(account, context);
-        string? currency = null;
-        foreach (var (_, events) in EventTemplates())
+        EventBoard.Figure? figure = null;
+        foreach (var (id, events) in EventTemplates())
         {
             string? name = DevEventSchedule.Text(events, number == 1 ? "leaderboard1" : "leaderboard2");
             if (name is null || !board!.StartsWith(name, StringComparison.Ordinal))
                 continue;
-            currency = DevEventSchedule.Text(events, "eventCurrency");
+            figure = EventBoard.FigureOf(id, events, number!.Value, context.NowMs);
             break;
         }
-        var ranked = EventBoard.Rank(context, currency);
+        var ranked = EventBoard.Rank(context, figure);
         int mine = ranked.FindIndex(r => r.AccountId == account.Id);
         var targets = new JsonArray();
         foreach (var row in ranked.Take(EventBoard.TopCount))

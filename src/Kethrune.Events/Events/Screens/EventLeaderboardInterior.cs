@@ -100,7 +100,7 @@ public sealed class EventLeaderboardInterior : Behaviour
             UIFactory.SetText(EventsTabPopup.Text(row, "Name", new Vector3(-210, 0, -1), 22, 240, color: color), name);
             UIFactory.SetText(EventsTabPopup.Text(row, "Score", new Vector3(20, 0, -1), 22, 160, bold: true, color: color), EventsTabPopup.Number(score));
         }
-        ShowPrize(myRank);
+        ShowPrize(myRank, count);
         EmptyText?.gameObject.SetActive(Rows.Count == 0);
         UIFactory.SetText(EmptyText, EventsTabPopup.Loc("events_board_empty"));
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
@@ -119,12 +119,12 @@ public sealed class EventLeaderboardInterior : Behaviour
     }
 
     /// <summary>The prize the player's rank is paid from and the places left to the next better one.</summary>
-    private void ShowPrize(int myRank)
+    private void ShowPrize(int myRank, int count)
     {
         var table = (BoardNumber == 2 ? Event?.Prizes2 : Event?.Prizes1) is { Length: > 0 } name
             ? ServiceLocator.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<LeaderboardRewardsComponent>() : null;
-        PrizeTier = table?.TierFor(myRank) ?? -1;
-        PlacesToNextTier = table?.PlacesToNextTier(myRank) ?? 0;
+        PrizeTier = table?.TierFor(myRank, count) ?? -1;
+        PlacesToNextTier = table?.PlacesToNextTier(myRank, count) ?? 0;
         if (PrizeIcons != null) foreach (var child in PrizeIcons.Children.ToList()) child.Destroy();
         var grants = PrizeTier >= 0 ? table!.Tiers[PrizeTier] : new List<Kethrune.Player.Grant>();
         UIFactory.SetText(PrizeText, EventsTabPopup.Loc(PrizeTier >= 0 ? "events_your_prize" : "events_no_prize"));
