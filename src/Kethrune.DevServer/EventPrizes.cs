@@ -21,10 +21,12 @@ public static class EventPrizes
 
     /// <summary>
     /// Pays every run the player joined that is no longer running (over, gone, or replaced by a later run) and marks
-    /// its record over; returns the events paid. The caller saves player and deck.
+    /// its record over; returns the events paid. The cards made and the resources granted are added to
+    /// <paramref name="made"/> when given, for a reply to carry. The caller saves player and deck.
     /// </summary>
     public static List<string> SettleEnded(DevGameContent content, JsonObject player, JsonObject deck,
-        IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events, long nowMs, Placing? placing = null)
+        IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events, long nowMs, Placing? placing = null,
+        (List<JsonObject> Cards, HashSet<string> Resources)? made = null)
     {
         var paid = new List<string>();
         if (player["events"] is not JsonObject records) return paid;
@@ -47,12 +49,14 @@ public static class EventPrizes
                 var (rank, total) = placing?.Invoke(figure) ?? (1, 1);
                 var grants = TierFor(content, definition, board, rank, total);
                 if (grants.Count == 0) continue;
-                economy.ApplyGrants(player, deck, grants);
+                var cards = economy.ApplyGrants(player, deck, grants);
+                made?.Cards.AddRange(cards);
                 if (player[EscrowKey] is not JsonObject escrow) player[EscrowKey] = escrow = new JsonObject();
                 var shown = new JsonArray();
                 foreach (var grant in grants.OfType<JsonObject>())
                 {
                     var values = grant["Params"] as JsonObject ?? grant;
+                    if (BatchArgs.Text(grant, "GrantType") != "CardGrant" && BatchArgs.Text(values, "EntityTemplateId") is { } resource) made?.Resources.Add(resource);
                     shown.Add(new JsonObject
                     {
                         ["EntityTemplateId"] = BatchArgs.Text(values, "EntityTemplateId"),

@@ -42,8 +42,9 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         var player = players.LoadPlayer(account, context);
         // A run the player took part in that has ended pays its prizes before anything is joined again.
         var deck = players.LoadDeck(account, context);
-        if (EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, figure => EventPrizes.PlaceOf(context, figure, account.Id)).Count > 0
-            | GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context, log))
+        var made = (Cards: new List<JsonObject>(), Resources: new HashSet<string>(StringComparer.Ordinal));
+        bool ended = EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, figure => EventPrizes.PlaceOf(context, figure, account.Id), made).Count > 0;
+        if (ended | GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context, log))
             players.SaveDeck(account, context, deck);
         if (player["events"] is not JsonObject records)
             player["events"] = records = new JsonObject();
@@ -76,12 +77,20 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         foreach (var id in records.Select(r => r.Key).Where(k => !listed.Contains(k)).ToList())
             records.Remove(id);
         players.SavePlayer(account, context, player);
-        return new JsonObject
+        var reply = new JsonObject
         {
             ["activeEvents"] = active,
             ["playerEvents"] = records.DeepClone(),
             ["serverTime"] = now,
         };
+        // Prizes of a run that ended while the game runs reach it with this reply, not only at the next start.
+        if (ended)
+        {
+            reply["wallet"] = new ServerEconomy(players.Content).WalletOf(player, made.Resources);
+            reply["cards"] = new JsonArray(made.Cards.Select(c => (JsonNode)c.DeepClone()).ToArray());
+            reply[EventPrizes.EscrowKey] = player[EventPrizes.EscrowKey]?.DeepClone();
+        }
+        return reply;
     }
 
     // A run's ledger starts empty: the event's currency belongs to one run, as its prize marks do, so a threshold

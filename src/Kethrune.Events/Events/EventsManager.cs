@@ -182,7 +182,8 @@ public sealed class EventsManager : IEventsManager
             double started = JsonValues.ToDouble(mine!.GetValueOrDefault("time_started"));
             if (!over && started < startMs)
             {
-                CleanupEventPlayer(id, false);
+                // A run that followed the last one without a gap still closes the last one with its end popup.
+                CleanupEventPlayer(id, !mini);
                 StartEvent(id, mini, extra);
             }
             else if (!over && started <= endMs)

@@ -11,8 +11,8 @@ namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
 /// The run pages of the sample rampage, resistance and mission events from the world map's event buttons: the
-/// rampage's map takes a rampage key and nothing else, the free resistance map takes no key, and leaving it opens
-/// the event's report with the thresholds the server paid. With KETHRUNE_SHOTS set, in a window ("event-runs-NN-*.png").
+/// rampage's map takes a rampage key and nothing else, the free resistance map takes no key, and leaving either opens
+/// the event's report (earning by play is EventsPlayedScenarioTests'). With KETHRUNE_SHOTS set, in a window ("event-runs-NN-*.png").
 /// </summary>
 public sealed class EventRunPagesScenarioTests : IDisposable
 {
@@ -68,28 +68,27 @@ public sealed class EventRunPagesScenarioTests : IDisposable
     public void TheRampageTakesItsOwnKeyTheResistanceNoneAndItsReportShowsTheServersPrizes()
     {
         _game.WalkTutorialMapThenRestart();
-        using (var connection = _game.Server.Database.OpenConnection())
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_event_resistance_marks', 260);";
-            command.ExecuteNonQuery();
-        }
         using var p = new ScenarioDriver("event-runs-");
         var map = WorldMapFromTown(p);
         p.Until(() => new[] { "e_events_ember_rampage", "e_events_marsh_resistance", "e_events_sunken_vault" }.All(map.EventButtonIds.Contains), "the events' buttons", 60);
 
-        // The mission's page: its description and the way to its maps, no keys of its own.
-        var mission = OpenPage(p, map, "e_events_sunken_vault");
-        p.Shot("mission-page");
-        Assert.Empty(p.RawKeys());
-        Assert.False(mission.AvailableContainer!.ActiveSelf || mission.NextKeyContainer!.ActiveSelf);
-        Assert.NotEmpty(mission.LowerDescriptionText!.text);
-        // Over the world map its go button leaves the way to the mission's flag open; it starts nothing itself.
+        // The mission's button leads to its flag on the board: the first tap centres it, the next shows its map; it
+        // starts nothing itself.
         int starts = _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("\"startMap\"", StringComparison.Ordinal));
-        p.Tap(mission.GoButton!.gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the mission's page closed");
+        var vault = map.EventButtons[map.EventButtonIds.IndexOf("e_events_sunken_vault")].gameObject;
+        for (int tries = 0; !map.NodesLoadedOnMap.Any(n => n.Name == "e_map_event_sunken_vault"); tries++)
+        {
+            Assert.True(tries < 6, "the mission's button does not lead to its map");
+            p.Tap(vault);
+            p.Wait(1.5f);
+        }
+        p.Shot("mission-flag");
+        Assert.Empty(p.RawKeys());
         Assert.Equal(WorldMapScene.NAME, p.ActiveScene);
         Assert.Equal(starts, _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("\"startMap\"", StringComparison.Ordinal)));
+        // A tap on the open flag closes it again.
+        p.Tap(map.Gameboard!.FindDeep("e_mission_event_sunken_vault")!);
+        p.Until(() => map.CurrentlySelectedMission == null, "the mission closed");
 
         // The rampage's page counts rampage keys; entering takes one of them and no other event's key.
         var rampage = OpenPage(p, map, "e_events_ember_rampage");
@@ -106,8 +105,11 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         Assert.All(Keys, k => Assert.Equal(before[k] - (k == "e_resource_rampage_key" ? 1 : 0), after[k]));
         Assert.Equal(2, GameState.Player!.GetResourceValue("e_resource_rampage_key", true));
         Leave(p, Active<DungeonExplorerScene>()!);
-        p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map again", 60);
-        Assert.IsNotType<GenericEventEndSequence>(PopupManager.Instance.CurrentPopup);
+        // Its report comes as any map event's does: left before a fight, nothing earned and nothing paid.
+        p.Until(() => PopupManager.Instance.CurrentPopup is GenericEventEndSequence { Answered: true } && Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the rampage's report", 60);
+        Assert.Empty(((GenericEventEndSequence)PopupManager.Instance.CurrentPopup!).Rewards);
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject.Find("ButtonContainer/OkButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the rampage's report closed");
         map = Active<WorldMapScene>()!;
 
         // Tried once, the rampage's next attempt costs its retry price in gems besides the key.
@@ -119,7 +121,7 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         p.Tap(again.gameObject.Find("CloseButton")!);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the rampage's page closed");
 
-        // The resistance is free: its map takes no key; leaving it opens its report with the server's prizes for 260 marks.
+        // The resistance is free: its map takes no key; leaving it before a fight opens its report with nothing paid.
         var resistance = OpenPage(p, map, "e_events_marsh_resistance");
         p.Shot("resistance-page");
         Assert.Empty(p.RawKeys());
@@ -132,7 +134,7 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         // The resistance's overlay counts its marks over the board.
         var hud = Active<DungeonExplorerScene>()!.gameObject.GetComponentInChildren<GenericEventHUD>();
         Assert.NotNull(hud);
-        Assert.Equal("260", hud!.EventCurrency!.Value!.text);
+        Assert.Equal("0", hud!.EventCurrency!.Value!.text);
         Assert.NotNull(hud.PromoIcon);
         Assert.False(hud.ProgressPanel!.ActiveSelf);
         p.Wait(0.5f);
@@ -145,10 +147,9 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         p.Wait(1f);
         p.Shot("resistance-report");
         Assert.Empty(p.RawKeys());
-        Assert.Equal(new[] { "e_resource_coin", "e_resource_premiumgem" }, end.Rewards.Select(g => g.EntityTemplateId));
-        Assert.Equal(gems + 10, Stored("$.wallet.e_resource_premiumgem"));
-        Assert.Equal(Stored("$.wallet.e_resource_premiumgem"), GameState.Player!.GetResourceValue("e_resource_premiumgem"));
-        Assert.Equal(EventsTabPopup.Number(260), end.TotalEventValue!.text);
+        Assert.Empty(end.Rewards);
+        Assert.Equal(gems, Stored("$.wallet.e_resource_premiumgem"));
+        Assert.Equal(EventsTabPopup.Number(0), end.TotalEventValue!.text);
         // A free event offers no next map and no keys.
         Assert.False(end.NextMapButton!.ActiveSelf);
         Assert.False(end.AvailableContainer!.ActiveSelf || end.NextKeyContainer!.ActiveSelf);

@@ -1,0 +1,190 @@
+using Kethrune.Dungeon;
+using Kethrune.Events.Runs;
+using Kethrune.Events.Screens;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using Kethrune.UI;
+using Kethrune.WorldMap;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// The sample events played as a player plays them, from the world map by taps: the event's map walked and its foes
+/// fought earn the event's currency, the report shows the threshold prize the server paid, once; at the run's end
+/// (the server's clock moved) its board rank and end prize show, and the next run starts from nothing and pays
+/// nothing that was not earned in it. With KETHRUNE_SHOTS set, in a window ("events-played-NN-*.png").
+/// </summary>
+public sealed class EventsPlayedScenarioTests : IDisposable
+{
+    // Every sample map event is two hours or more into its first run.
+    private static readonly DateTimeOffset Running = new(2026, 1, 7, 2, 0, 0, TimeSpan.Zero);
+    private readonly OffsetClock _clock = new() { Offset = Running - DateTimeOffset.UtcNow };
+    private readonly LocalServerGame _game;
+
+    public EventsPlayedScenarioTests() => _game = new LocalServerGame("kethrune-events-played-", () => CoreTestState.Reset(), clock: _clock);
+
+    public void Dispose() => _game.Dispose();
+
+    private double Stored(string path)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT json_extract(state_json, '" + path + "') FROM player_state;";
+        return Convert.ToDouble(command.ExecuteScalar() ?? 0.0, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private string? StoredText(string path)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT json_extract(state_json, '" + path + "') FROM player_state;";
+        return command.ExecuteScalar() as string;
+    }
+
+    private static EventsTabPopup OpenScreen(ScenarioDriver p, WorldMapScene map, string eventId)
+    {
+        p.Until(() => map.EventButtonIds.Contains(eventId), eventId + "'s button on the world map", 60);
+        int i = map.EventButtonIds.IndexOf(eventId);
+        for (int tries = 0; PopupManager.Instance.CurrentPopup is not EventsTabPopup; tries++)
+        {
+            Assert.True(tries < 10, "the world map's " + eventId + " button opens no event screen; popup " + PopupManager.Instance.CurrentPopup?.PopupName + ", mission " + map.CurrentlySelectedMission?.Name + ", scene " + p.ActiveScene);
+            p.Tap(map.EventButtons[i].gameObject);
+            p.Wait(1.5f);
+        }
+        return (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
+    }
+
+    private static EventRunPage OpenPage(ScenarioDriver p, WorldMapScene map, string eventId)
+    {
+        var screen = OpenScreen(p, map, eventId);
+        p.Until(() => screen.EventTab?.EnterButton != null, "the enter button of " + eventId);
+        p.Tap(screen.EventTab!.EnterButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventRunPage, "the run page of " + eventId);
+        p.Wait(0.8f);
+        return (EventRunPage)PopupManager.Instance.CurrentPopup!;
+    }
+
+    // A mission event's maps are its flag's on the world map (its button leads there); the others' run page enters.
+    private static DungeonExplorerScene EnterMap(ScenarioDriver p, WorldMapScene map, string eventId, string mission, string mapName)
+    {
+        if (Kethrune.Events.EventPackages.Of(eventId)?.EventType == "mission") return Enter(p, map, mission, mapName);
+        var page = OpenPage(p, map, eventId);
+        p.Tap(page.GoButton!.gameObject);
+        p.Until(() => Active<DungeonExplorerScene>() is { Rendered: true } b && b.CurrentMap?.MapName == mapName && DoorsOpen, "the map of " + eventId, 60);
+        return Active<DungeonExplorerScene>()!;
+    }
+
+    private static GenericEventEndSequence? Report() => PopupManager.Instance.CurrentPopup as GenericEventEndSequence;
+
+    // The popups of a map's end gone through by their buttons until the event's report stands answered.
+    private static GenericEventEndSequence ReportAfterTheEnd(ScenarioDriver p)
+    {
+        var deadline = LocalServerGame.Deadline(90);
+        while (Report() is not { Answered: true } || Active<WorldMapScene>() == null || !DoorsOpen)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no report of the event's run; popup " + PopupManager.Instance.CurrentPopup?.PopupName);
+            if (Report() == null && PopupManager.Instance.CurrentPopup is { } popup && GoOn(popup) is { } button) p.Tap(button);
+            p.Wait(0.25f);
+        }
+        p.Wait(0.8f);
+        return Report()!;
+    }
+
+    private static void Leave(ScenarioDriver p, DungeonExplorerScene board)
+    {
+        board.OnExitButtonClicked();
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.LeaveDungeonPopup, "the leave question");
+        p.Wait(0.3f);
+        var leave = PopupManager.Instance.CurrentPopup!.gameObject.GetComponentsInChildren<GameButton>().First(b => b.messageName == "leaveDungeon");
+        p.Tap(leave.gameObject);
+    }
+
+    [Theory]
+    // the event, its mission and map, its currency, hours from the pinned clock to its run's results and to its next run
+    [InlineData("e_events_marsh_resistance", "e_mission_event_marsh_resistance", "e_map_event_marsh_resistance", "e_resource_event_resistance_marks", 96, 120)]
+    [InlineData("e_events_ember_rampage", "e_mission_event_ember_rampage", "e_map_event_ember_rampage", "e_resource_event_rampage_marks", 120, 144)]
+    [InlineData("e_events_sunken_vault", "e_mission_event_sunken_vault", "e_map_event_sunken_vault", "e_resource_event_vault_marks", 96, 120)]
+    public void AMapEventEarnsItsCurrencyByFightingAndPaysEachThresholdOncePerRun(string eventId, string mission, string mapName, string currency, int results, int nextRun)
+    {
+        _game.RunOnlyEvents(eventId);
+        _game.WalkTutorialMapThenRestart();
+        string shot = eventId.Replace("e_events_", "", StringComparison.Ordinal) + "-";
+        using var p = new ScenarioDriver("events-played-");
+        var map = WorldMapFromTown(p);
+
+        // Its map's foes pay its currency: 100 for the first fight, 60 for the boss.
+        var board = EnterMap(p, map, eventId, mission, mapName);
+        p.Shot(shot + "map");
+        board = Walk(p, board);
+        Assert.True(board.Won, "the event's map was not won");
+        var report = ReportAfterTheEnd(p);
+        p.Shot(shot + "report");
+        Assert.Empty(p.RawKeys());
+        Assert.Equal(160, Stored("$.wallet." + currency));
+        Assert.Equal(EventsTabPopup.Number(160), report.TotalEventValue!.text);
+        Assert.Equal(EventsTabPopup.Number(160), report.ThisRunEventValue!.text);
+        // The first threshold (100) pays its 500 coins, from the server, once.
+        Assert.Equal(new[] { "e_resource_coin" }, report.Rewards.Select(g => g.EntityTemplateId));
+        Assert.Equal(160, Stored("$.events." + eventId + ".extraData.streakLevel"));
+        p.Tap(report.gameObject.Find("ButtonContainer/OkButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+
+        // The same run again, left before any fight: nothing earned, nothing paid.
+        map = Active<WorldMapScene>()!;
+        Leave(p, EnterMap(p, map, eventId, mission, mapName));
+        report = ReportAfterTheEnd(p);
+        Assert.Empty(report.Rewards);
+        Assert.Equal(EventsTabPopup.Number(0), report.ThisRunEventValue!.text);
+        Assert.True(report.NoRewardsText!.gameObject.ActiveSelf);
+        p.Tap(report.gameObject.Find("ButtonContainer/OkButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+
+        // The run is over: its board ranks the player first and its end prize is paid from that place. The town's
+        // button of the event shows its screen.
+        _clock.Offset += TimeSpan.FromHours(results);
+        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
+        var ev = Kethrune.Events.EventPackages.Of(eventId)!;
+        if (!string.IsNullOrEmpty(ev.Leaderboard1))
+        {
+            p.Until(() => StoredText("$.escrowGrants." + eventId + "_total_currency_rank") != null, "the end prize", 30);
+            Assert.Equal("over", StoredText("$.events." + eventId + ".status"));
+            var elements = Active<TownScene>()!.TownElements!;
+            p.Until(() => elements.EventButtonIds.Contains(eventId), "the town's button of " + eventId, 30);
+            while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+            p.Tap(elements.EventButtons[elements.EventButtonIds.IndexOf(eventId)].gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen");
+            var screen = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
+            p.Tap(screen.Tabs!.TabObjects[screen.LEADERBOARD]);
+            var boardTab = screen.LeaderboardTab!;
+            p.Until(() => boardTab.Rows.Count > 0 && boardTab.gameObject.ActiveInHierarchy, "the board's rows");
+            p.Wait(0.5f);
+            p.Shot(shot + "board-at-the-end");
+            Assert.Empty(p.RawKeys());
+            Assert.Equal(("1", EventsTabPopup.Number(160)), (boardTab.Rows[0].Rank, boardTab.Rows[0].Score));
+            // First of one: the best tier, the one the server paid.
+            Assert.Equal(0, boardTab.PrizeTier);
+            while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+        }
+
+        // The next run starts with nothing: the last run's end popup closes it, its prize is not paid again.
+        _clock.Offset += TimeSpan.FromHours(nextRun - results);
+        double coins = Stored("$.wallet.e_resource_coin");
+        map = WorldMapFromTown(p);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsEndPopup, "the last run's end popup");
+        p.Wait(0.5f);
+        p.Shot(shot + "end-popup");
+        Assert.Empty(p.RawKeys());
+        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+        Assert.Equal(0, Stored("$.wallet." + currency));
+        Leave(p, EnterMap(p, map, eventId, mission, mapName));
+        report = ReportAfterTheEnd(p);
+        Assert.Empty(report.Rewards);
+        Assert.Equal(EventsTabPopup.Number(0), report.TotalEventValue!.text);
+        Assert.Equal(0, Stored("$.events." + eventId + ".extraData.streakLevel"));
+        Assert.True(Stored("$.wallet.e_resource_coin") - coins < 500, "the last run's threshold was paid again");
+    }
+}
