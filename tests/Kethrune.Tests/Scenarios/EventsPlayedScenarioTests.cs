@@ -187,4 +187,70 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         Assert.Equal(0, Stored("$.events." + eventId + ".extraData.streakLevel"));
         Assert.True(Stored("$.wallet.e_resource_coin") - coins < 500, "the last run's threshold was paid again");
     }
+
+    private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"" + method + "\"").Length - 1);
+
+    [Fact]
+    public void AFinishedHordeRunStaysOnBothBoardsByTheMarksItEarnedAndTheBestWave()
+    {
+        const string Horde = "e_events_horde_tide", Marks = "e_resource_event_horde_marks";
+        _game.RunOnlyEvents(Horde);
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("events-played-");
+        var host = p.Host;
+        var map = WorldMapFromTown(p);
+        p.Until(() => map.EventButtonIds.Contains(Horde), "the horde's button on the world map", 60);
+        Kethrune.Events.HordeScreens.HordeInfoPopup? Info() => PopupManager.Instance.CurrentPopup as Kethrune.Events.HordeScreens.HordeInfoPopup;
+        for (int tries = 0; Info() == null; tries++)
+        {
+            Assert.True(tries < 6, "the world map's horde button opens no page");
+            p.Tap(map.EventButtons[map.EventButtonIds.IndexOf(Horde)].gameObject);
+            p.Wait(1.5f);
+        }
+        p.Tap(Info()!.Tab!.GoButton!.gameObject);
+        var battle = LocalServerGame.BattleOpened(host, 60);
+        var player = GameState.Player!;
+
+        // The first wave fought and won pays its marks; then the run ends on its results.
+        Assert.True(TownSteps.PlayHordeWave(host, battle), "the horde's first wave was lost");
+        LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 1, 30);
+        double earned = Stored("$.events." + Horde + ".extraData.totalCurrencyEarned");
+        Assert.True(earned >= 25, "the first wave paid " + earned + " marks");
+        battle.handleHordeLost();
+        Kethrune.Events.HordeScreens.HordeEndResultsPopup? Results() => battle.gameObject.GetComponentInChildren<Kethrune.Events.HordeScreens.HordeEndResultsPopup>();
+        LocalServerGame.StepUntil(host, () => Results() != null, 60);
+        LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
+        // The run is over: the wallet holds none of its marks, its record what it earned and the wave it reached.
+        Assert.Equal(0, Stored("$.wallet." + Marks));
+        Assert.Null(player.CurrentHorde);
+        p.Tap(Results()!.ContinueButton!);
+        p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map after the run", 60);
+
+        // Both boards, on the event's screen from the town: the marks earned and the best wave, the player first on each.
+        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
+        var elements = Active<TownScene>()!.TownElements!;
+        p.Until(() => elements.EventButtonIds.Contains(Horde), "the town's horde button", 30);
+        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+        p.Tap(elements.EventButtons[elements.EventButtonIds.IndexOf(Horde)].gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the horde's screen");
+        var screen = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
+        p.Tap(screen.Tabs!.TabObjects[screen.LEADERBOARD]);
+        var total = screen.LeaderboardTab!;
+        p.Until(() => total.Rows.Count > 0 && total.gameObject.ActiveInHierarchy, "the marks board's rows");
+        p.Wait(0.5f);
+        p.Shot("horde-board-earned");
+        Assert.Empty(p.RawKeys());
+        Assert.Equal(("1", EventsTabPopup.Number(earned)), (total.Rows[0].Rank, total.Rows[0].Score));
+        p.Tap(screen.Tabs.TabObjects[screen.LEADERBOARD2]);
+        var waves = screen.Leaderboard2Tab!;
+        p.Until(() => waves.Rows.Count > 0 && waves.gameObject.ActiveInHierarchy, "the wave board's rows");
+        p.Wait(0.5f);
+        p.Shot("horde-board-wave");
+        Assert.Empty(p.RawKeys());
+        double best = Stored("$.events." + Horde + ".extraData.bestRoundStreak");
+        Assert.True(best >= 1);
+        Assert.Equal(("1", EventsTabPopup.Number(best)), (waves.Rows[0].Rank, waves.Rows[0].Score));
+    }
 }
