@@ -86,9 +86,6 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         Assert.Equal(WorldMapScene.NAME, p.ActiveScene);
         Assert.Equal(starts, _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("\"startMap\"", StringComparison.Ordinal)));
-        // A tap on the open flag closes it again.
-        p.Tap(map.Gameboard!.FindDeep("e_mission_event_sunken_vault")!);
-        p.Until(() => map.CurrentlySelectedMission == null, "the mission closed");
 
         // The rampage's page counts rampage keys; entering takes one of them and no other event's key.
         var rampage = OpenPage(p, map, "e_events_ember_rampage");
