@@ -162,7 +162,15 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         _clock.Offset += TimeSpan.FromDays(4);
         // Any answer of the server carries its clock.
         ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Events.SettleEventRunTransaction("e_events_marsh_resistance"));
-        p.Until(() => End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen, "the ended event's report", 60);
+        // The bounty's next run has begun meanwhile: its last run's end popup and its results come first and are tapped away.
+        var deadline = LocalServerGame.Deadline(60);
+        while (!(End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no report of the ended event; popup " + PopupManager.Instance.CurrentPopup?.PopupName + ", scene " + p.ActiveScene + ", doors " + DoorsOpen);
+            if (PopupManager.Instance.CurrentPopup is EventsEndPopup ended && DoorsOpen) p.Tap(ended.gameObject.FindDeep("GoButton")!);
+            else if (PopupManager.Instance.CurrentPopup is EventResultsPopup results && DoorsOpen) p.Tap(results.gameObject.FindDeep("OkButton")!);
+            p.Wait(0.5f);
+        }
         Assert.Null(GameState.Player!.CurrentMap);
         Assert.False(End()!.EnlistButton!.ActiveSelf);
         Assert.False(End()!.NextMapButton!.ActiveSelf);

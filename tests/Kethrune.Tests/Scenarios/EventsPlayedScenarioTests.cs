@@ -102,15 +102,18 @@ public sealed class EventsPlayedScenarioTests : IDisposable
     }
 
     [Theory]
-    // the event, its mission and map, its currency, hours from the pinned clock to its run's results and to its next run
-    [InlineData("e_events_marsh_resistance", "e_mission_event_marsh_resistance", "e_map_event_marsh_resistance", "e_resource_event_resistance_marks", 96, 120)]
-    [InlineData("e_events_ember_rampage", "e_mission_event_ember_rampage", "e_map_event_ember_rampage", "e_resource_event_rampage_marks", 120, 144)]
-    [InlineData("e_events_sunken_vault", "e_mission_event_sunken_vault", "e_map_event_sunken_vault", "e_resource_event_vault_marks", 96, 120)]
-    public void AMapEventEarnsItsCurrencyByFightingAndPaysEachThresholdOncePerRun(string eventId, string mission, string mapName, string currency, int results, int nextRun)
+    // the event, its mission and map, its currency, hours from the pinned clock to its run's results and to its next
+    // run, the player's language
+    [InlineData("e_events_marsh_resistance", "e_mission_event_marsh_resistance", "e_map_event_marsh_resistance", "e_resource_event_resistance_marks", 96, 120, "EN")]
+    [InlineData("e_events_ember_rampage", "e_mission_event_ember_rampage", "e_map_event_ember_rampage", "e_resource_event_rampage_marks", 120, 144, "DE")]
+    [InlineData("e_events_sunken_vault", "e_mission_event_sunken_vault", "e_map_event_sunken_vault", "e_resource_event_vault_marks", 96, 120, "EN")]
+    [InlineData("e_events_sunken_vault", "e_mission_event_sunken_vault", "e_map_event_sunken_vault", "e_resource_event_vault_marks", 96, 120, "DE")]
+    public void AMapEventEarnsItsCurrencyByFightingAndPaysEachThresholdOncePerRun(string eventId, string mission, string mapName, string currency, int results, int nextRun, string language)
     {
         _game.RunOnlyEvents(eventId);
         _game.WalkTutorialMapThenRestart();
-        string shot = eventId.Replace("e_events_", "", StringComparison.Ordinal) + "-";
+        SpeakIn(language);
+        string shot = language + "-" + eventId.Replace("e_events_", "", StringComparison.Ordinal) + "-";
         using var p = new ScenarioDriver("events-played-");
         var map = WorldMapFromTown(p);
 
@@ -188,14 +191,24 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         Assert.True(Stored("$.wallet.e_resource_coin") - coins < 500, "the last run's threshold was paid again");
     }
 
+    private static void SpeakIn(string language)
+    {
+        if (language == "EN") return;
+        Kethrune.Core.DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+        Kethrune.Core.DeviceStore.Current.Save();
+    }
+
     private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"" + method + "\"").Length - 1);
 
-    [Fact]
-    public void AFinishedHordeRunStaysOnBothBoardsByTheMarksItEarnedAndTheBestWave()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AFinishedHordeRunStaysOnBothBoardsByTheMarksItEarnedAndTheBestWave(string language)
     {
         const string Horde = "e_events_horde_tide", Marks = "e_resource_event_horde_marks";
         _game.RunOnlyEvents(Horde);
         _game.WalkTutorialMapThenRestart();
+        SpeakIn(language);
         using var p = new ScenarioDriver("events-played-");
         var host = p.Host;
         var map = WorldMapFromTown(p);
@@ -240,14 +253,14 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         var total = screen.LeaderboardTab!;
         p.Until(() => total.Rows.Count > 0 && total.gameObject.ActiveInHierarchy, "the marks board's rows");
         p.Wait(0.5f);
-        p.Shot("horde-board-earned");
+        p.Shot(language + "-horde-board-earned");
         Assert.Empty(p.RawKeys());
         Assert.Equal(("1", EventsTabPopup.Number(earned)), (total.Rows[0].Rank, total.Rows[0].Score));
         p.Tap(screen.Tabs.TabObjects[screen.LEADERBOARD2]);
         var waves = screen.Leaderboard2Tab!;
         p.Until(() => waves.Rows.Count > 0 && waves.gameObject.ActiveInHierarchy, "the wave board's rows");
         p.Wait(0.5f);
-        p.Shot("horde-board-wave");
+        p.Shot(language + "-horde-board-wave");
         Assert.Empty(p.RawKeys());
         double best = Stored("$.events." + Horde + ".extraData.bestRoundStreak");
         Assert.True(best >= 1);
