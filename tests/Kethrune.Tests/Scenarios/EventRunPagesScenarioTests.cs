@@ -25,44 +25,9 @@ public sealed class EventRunPagesScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private double Stored(string path)
-    {
-        using var connection = _game.Server.Database.OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT json_extract(state_json, '" + path + "') FROM player_state;";
-        return Convert.ToDouble(command.ExecuteScalar() ?? 0.0, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private double Stored(string path) => EventRunSteps.Stored(_game, path);
 
     private Dictionary<string, double> StoredKeys() => Keys.ToDictionary(k => k, k => Stored("$.wallet." + k));
-
-    private static EventRunPage OpenPage(ScenarioDriver p, WorldMapScene map, string eventId)
-    {
-        int i = map.EventButtonIds.IndexOf(eventId);
-        Assert.True(i >= 0, eventId + " has no button on the world map");
-        for (int tries = 0; PopupManager.Instance.CurrentPopup is not EventsTabPopup; tries++)
-        {
-            Assert.True(tries < 4, "the world map's " + eventId + " button opens no event screen");
-            p.Tap(map.EventButtons[i].gameObject);
-            p.Wait(1.2f);
-        }
-        var screen = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
-        p.Until(() => screen.EventTab?.EnterButton != null, "the enter button of " + eventId);
-        p.Tap(screen.EventTab!.EnterButton!.gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup is EventRunPage, "the run page of " + eventId);
-        var page = (EventRunPage)PopupManager.Instance.CurrentPopup!;
-        Assert.True(page.OnWorldMap);
-        p.Wait(0.8f);
-        return page;
-    }
-
-    private static void Leave(ScenarioDriver p, DungeonExplorerScene board)
-    {
-        board.OnExitButtonClicked();
-        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.LeaveDungeonPopup, "the leave question");
-        p.Wait(0.3f);
-        var leave = PopupManager.Instance.CurrentPopup!.gameObject.GetComponentsInChildren<GameButton>().First(b => b.messageName == "leaveDungeon");
-        p.Tap(leave.gameObject);
-    }
 
     [Fact]
     public void TheRampageTakesItsOwnKeyTheResistanceNoneAndItsReportShowsTheServersPrizes()
@@ -88,7 +53,7 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         Assert.Equal(starts, _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("\"startMap\"", StringComparison.Ordinal)));
 
         // The rampage's page counts rampage keys; entering takes one of them and no other event's key.
-        var rampage = OpenPage(p, map, "e_events_ember_rampage");
+        var rampage = EventRunSteps.PageFromTheMap(p, map, "e_events_ember_rampage");
         p.Shot("rampage-page");
         Assert.Empty(p.RawKeys());
         Assert.True(rampage.AvailableContainer!.ActiveSelf);
@@ -101,7 +66,7 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         var after = StoredKeys();
         Assert.All(Keys, k => Assert.Equal(before[k] - (k == "e_resource_rampage_key" ? 1 : 0), after[k]));
         Assert.Equal(2, GameState.Player!.GetResourceValue("e_resource_rampage_key", true));
-        Leave(p, Active<DungeonExplorerScene>()!);
+        EventRunSteps.Leave(p, Active<DungeonExplorerScene>()!);
         // Its report comes as any map event's does: left before a fight, nothing earned and nothing paid.
         p.Until(() => PopupManager.Instance.CurrentPopup is GenericEventEndSequence { Answered: true } && Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the rampage's report", 60);
         Assert.Empty(((GenericEventEndSequence)PopupManager.Instance.CurrentPopup!).Rewards);
@@ -110,7 +75,7 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         map = Active<WorldMapScene>()!;
 
         // Tried once, the rampage's next attempt costs its retry price in gems besides the key.
-        var again = OpenPage(p, map, "e_events_ember_rampage");
+        var again = EventRunSteps.PageFromTheMap(p, map, "e_events_ember_rampage");
         Assert.Equal(25, again.RetryPrice);
         Assert.Contains("25", again.ButtonText!.text, StringComparison.Ordinal);
         p.Shot("rampage-again");
@@ -119,7 +84,7 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the rampage's page closed");
 
         // The resistance is free: its map takes no key; leaving it before a fight opens its report with nothing paid.
-        var resistance = OpenPage(p, map, "e_events_marsh_resistance");
+        var resistance = EventRunSteps.PageFromTheMap(p, map, "e_events_marsh_resistance");
         p.Shot("resistance-page");
         Assert.Empty(p.RawKeys());
         Assert.False(resistance.AvailableContainer!.ActiveSelf || resistance.NextKeyContainer!.ActiveSelf);
@@ -137,7 +102,7 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         p.Wait(0.5f);
         p.Shot("resistance-map");
         Assert.Empty(p.RawKeys());
-        Leave(p, Active<DungeonExplorerScene>()!);
+        EventRunSteps.Leave(p, Active<DungeonExplorerScene>()!);
         GenericEventEndSequence? End() => PopupManager.Instance.CurrentPopup as GenericEventEndSequence;
         p.Until(() => End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen, "the resistance's report", 60);
         var end = End()!;
@@ -156,7 +121,7 @@ public sealed class EventRunPagesScenarioTests : IDisposable
 
         // The event ends while its map is walked: the run is left on its own and the report offers only the way back.
         map = Active<WorldMapScene>()!;
-        resistance = OpenPage(p, map, "e_events_marsh_resistance");
+        resistance = EventRunSteps.PageFromTheMap(p, map, "e_events_marsh_resistance");
         p.Tap(resistance.GoButton!.gameObject);
         p.Until(() => Active<DungeonExplorerScene>() is { Rendered: true, CurrentMap.MapName: "e_map_event_marsh_resistance" } && DoorsOpen, "the resistance's map again", 60);
         _clock.Offset += TimeSpan.FromDays(4);

@@ -27,13 +27,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private double Stored(string path)
-    {
-        using var connection = _game.Server.Database.OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT json_extract(state_json, '" + path + "') FROM player_state;";
-        return Convert.ToDouble(command.ExecuteScalar() ?? 0.0, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private double Stored(string path) => EventRunSteps.Stored(_game, path);
 
     private string? StoredText(string path)
     {
@@ -43,34 +37,11 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         return command.ExecuteScalar() as string;
     }
 
-    private static EventsTabPopup OpenScreen(ScenarioDriver p, WorldMapScene map, string eventId)
-    {
-        p.Until(() => map.EventButtonIds.Contains(eventId), eventId + "'s button on the world map", 60);
-        int i = map.EventButtonIds.IndexOf(eventId);
-        for (int tries = 0; PopupManager.Instance.CurrentPopup is not EventsTabPopup; tries++)
-        {
-            Assert.True(tries < 10, "the world map's " + eventId + " button opens no event screen; popup " + PopupManager.Instance.CurrentPopup?.PopupName + ", mission " + map.CurrentlySelectedMission?.Name + ", scene " + p.ActiveScene);
-            p.Tap(map.EventButtons[i].gameObject);
-            p.Wait(1.5f);
-        }
-        return (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
-    }
-
-    private static EventRunPage OpenPage(ScenarioDriver p, WorldMapScene map, string eventId)
-    {
-        var screen = OpenScreen(p, map, eventId);
-        p.Until(() => screen.EventTab?.EnterButton != null, "the enter button of " + eventId);
-        p.Tap(screen.EventTab!.EnterButton!.gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup is EventRunPage, "the run page of " + eventId);
-        p.Wait(0.8f);
-        return (EventRunPage)PopupManager.Instance.CurrentPopup!;
-    }
-
     // A mission event's maps are its flag's on the world map (its button leads there); the others' run page enters.
     private static DungeonExplorerScene EnterMap(ScenarioDriver p, WorldMapScene map, string eventId, string mission, string mapName)
     {
         if (Kethrune.Events.EventPackages.Of(eventId)?.EventType == "mission") return Enter(p, map, mission, mapName);
-        var page = OpenPage(p, map, eventId);
+        var page = EventRunSteps.PageFromTheMap(p, map, eventId);
         p.Tap(page.GoButton!.gameObject);
         p.Until(() => Active<DungeonExplorerScene>() is { Rendered: true } b && b.CurrentMap?.MapName == mapName && DoorsOpen, "the map of " + eventId, 60);
         return Active<DungeonExplorerScene>()!;
@@ -92,15 +63,6 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         return Report()!;
     }
 
-    private static void Leave(ScenarioDriver p, DungeonExplorerScene board)
-    {
-        board.OnExitButtonClicked();
-        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.LeaveDungeonPopup, "the leave question");
-        p.Wait(0.3f);
-        var leave = PopupManager.Instance.CurrentPopup!.gameObject.GetComponentsInChildren<GameButton>().First(b => b.messageName == "leaveDungeon");
-        p.Tap(leave.gameObject);
-    }
-
     [Theory]
     // the event, its mission and map, its currency, hours from the pinned clock to its run's results and to its next
     // run, the player's language
@@ -119,7 +81,10 @@ public sealed class EventsPlayedScenarioTests : IDisposable
 
         // Its map's foes pay its currency: 100 for the first fight, 60 for the boss.
         var board = EnterMap(p, map, eventId, mission, mapName);
+        p.Until(() => DoorsOpen, "the map behind open doors", 30);
+        p.Wait(0.5f);
         p.Shot(shot + "map");
+        Assert.Empty(p.RawKeys());
         board = Walk(p, board);
         Assert.True(board.Won, "the event's map was not won");
         var report = ReportAfterTheEnd(p);
@@ -136,7 +101,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
 
         // The same run again, left before any fight: nothing earned, nothing paid.
         map = Active<WorldMapScene>()!;
-        Leave(p, EnterMap(p, map, eventId, mission, mapName));
+        EventRunSteps.Leave(p, EnterMap(p, map, eventId, mission, mapName));
         report = ReportAfterTheEnd(p);
         Assert.Empty(report.Rewards);
         Assert.Equal(EventsTabPopup.Number(0), report.ThisRunEventValue!.text);
@@ -155,16 +120,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         {
             p.Until(() => StoredText("$.escrowGrants." + eventId + "_total_currency_rank") != null, "the end prize", 30);
             Assert.Equal("over", StoredText("$.events." + eventId + ".status"));
-            var elements = Active<TownScene>()!.TownElements!;
-            p.Until(() => elements.EventButtonIds.Contains(eventId), "the town's button of " + eventId, 30);
-            while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
-            p.Tap(elements.EventButtons[elements.EventButtonIds.IndexOf(eventId)].gameObject);
-            p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen");
-            var screen = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
-            p.Tap(screen.Tabs!.TabObjects[screen.LEADERBOARD]);
-            var boardTab = screen.LeaderboardTab!;
-            p.Until(() => boardTab.Rows.Count > 0 && boardTab.gameObject.ActiveInHierarchy, "the board's rows");
-            p.Wait(0.5f);
+            var boardTab = EventRunSteps.BoardTab(p, EventRunSteps.ScreenFromTheTown(p, eventId));
             p.Shot(shot + "board-at-the-end");
             Assert.Empty(p.RawKeys());
             Assert.Equal(("1", EventsTabPopup.Number(160)), (boardTab.Rows[0].Rank, boardTab.Rows[0].Score));
@@ -183,7 +139,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
         Assert.Equal(0, Stored("$.wallet." + currency));
-        Leave(p, EnterMap(p, map, eventId, mission, mapName));
+        EventRunSteps.Leave(p, EnterMap(p, map, eventId, mission, mapName));
         report = ReportAfterTheEnd(p);
         Assert.Empty(report.Rewards);
         Assert.Equal(EventsTabPopup.Number(0), report.TotalEventValue!.text);
@@ -242,24 +198,12 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         // Both boards, on the event's screen from the town: the marks earned and the best wave, the player first on each.
         while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
         p.Press(Kethrune.Engine.Key.Escape);
-        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
-        var elements = Active<TownScene>()!.TownElements!;
-        p.Until(() => elements.EventButtonIds.Contains(Horde), "the town's horde button", 30);
-        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
-        p.Tap(elements.EventButtons[elements.EventButtonIds.IndexOf(Horde)].gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the horde's screen");
-        var screen = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
-        p.Tap(screen.Tabs!.TabObjects[screen.LEADERBOARD]);
-        var total = screen.LeaderboardTab!;
-        p.Until(() => total.Rows.Count > 0 && total.gameObject.ActiveInHierarchy, "the marks board's rows");
-        p.Wait(0.5f);
+        var screen = EventRunSteps.ScreenFromTheTown(p, Horde);
+        var total = EventRunSteps.BoardTab(p, screen);
         p.Shot(language + "-horde-board-earned");
         Assert.Empty(p.RawKeys());
         Assert.Equal(("1", EventsTabPopup.Number(earned)), (total.Rows[0].Rank, total.Rows[0].Score));
-        p.Tap(screen.Tabs.TabObjects[screen.LEADERBOARD2]);
-        var waves = screen.Leaderboard2Tab!;
-        p.Until(() => waves.Rows.Count > 0 && waves.gameObject.ActiveInHierarchy, "the wave board's rows");
-        p.Wait(0.5f);
+        var waves = EventRunSteps.BoardTab(p, screen, 2);
         p.Shot(language + "-horde-board-wave");
         Assert.Empty(p.RawKeys());
         double best = Stored("$.events." + Horde + ".extraData.bestRoundStreak");

@@ -155,7 +155,8 @@ public sealed class EventLeaderboardInterior : Behaviour
         PlacesToNextTier = table?.PlacesToNextTier(myRank, count) ?? 0;
         TierRows.Clear();
         if (PrizeIcons != null) foreach (var child in PrizeIcons.Children.ToList()) child.Destroy();
-        UIFactory.SetText(PrizeText, EventsTabPopup.Loc(PrizeTier >= 0 ? "events_your_prize" : "events_no_prize"));
+        // A board without a prize table pays nothing: its box says so rather than asking for points.
+        UIFactory.SetText(PrizeText, EventsTabPopup.Loc(table == null ? "events_board_no_prizes" : PrizeTier >= 0 ? "events_your_prize" : "events_no_prize"));
         var gold = new Color(1f, 0.86f, 0.45f);
         var pale = new Color(0.95f, 0.9f, 0.8f);
         for (int t = 0; table != null && t < table.Tiers.Count && PrizeIcons != null; t++)
