@@ -83,9 +83,7 @@ public sealed class EventResultsPopup : PopupBehavior
             if (n >= MaxShown) break;
             string id = JsonValues.Text(record.GetValueOrDefault("EntityTemplateId")) ?? "";
             string quantity = JsonValues.Num(JsonValues.ToDouble(record.GetValueOrDefault("Quantity")));
-            string name = JsonValues.Text(record.GetValueOrDefault("GrantType")) == "CardGrant"
-                ? QZ.Loc(id, "Cards")
-                : QZ.Loc("entity_" + id + "_MarketName", "MarketItems");
+            string name = EventThresholdRewardsPopup.PrizeName(JsonValues.Text(record.GetValueOrDefault("GrantType")), id);
             lines.Add(name + " x" + quantity);
             if (icons != null && id.Length > 0) EventScreenKit.Icon(icons, "Prize" + n, id, new Vector3(60 * n + 45, 0, 0), 64);
             n++;

@@ -65,7 +65,14 @@ public sealed class EventThresholdRewardsPopup : PopupBehavior
     public static string PrizeName(Grant grant)
     {
         string id = grant.GetEntityTemplateId() ?? "";
-        return grant.GrantType == "CardGrant" ? QZ.Loc(id, "Cards") : QZ.Loc("entity_" + id + "_MarketName", "MarketItems");
+        return PrizeName(grant.GrantType, id);
+    }
+
+    /// <summary>A prize's name by its grant type and template: a card's hero, else the resource's own name, else the shop's.</summary>
+    public static string PrizeName(string? grantType, string id)
+    {
+        if (grantType == "CardGrant") return QZ.Loc(id, "Cards");
+        return QZ.HasKey(id, "Resources") ? QZ.Loc(id, "Resources") : QZ.Loc("entity_" + id + "_MarketName", "MarketItems");
     }
 
     private void LayoutRewards()
