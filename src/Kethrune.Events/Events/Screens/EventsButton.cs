@@ -10,6 +10,7 @@ namespace Kethrune.Events.Screens;
 public sealed class EventsButton : Behaviour
 {
     public const float IconSize = 36, IconInset = 70;
+    public const int NameSizeBesideIcon = 15;
 
     public string? EventId;
     public GameTextMesh? TimeLeft, EventNameTop;
@@ -31,7 +32,12 @@ public sealed class EventsButton : Behaviour
         if (EventScreenKit.EventIcon(button, EventPackages.Of(eventId), new Vector3(-IconInset, 0, -2), IconSize) != null)
         {
             b.TimeLeft.gameObject.Transform.LocalPosition = new Vector3(IconSize / 2, -14, -2);
-            if (b.EventNameTop != null) b.EventNameTop.gameObject.Transform.LocalPosition = new Vector3(IconSize / 2, 9, -1);
+            if (b.EventNameTop != null)
+            {
+                b.EventNameTop.gameObject.Transform.LocalPosition = new Vector3(IconSize / 2, 9, -1);
+                // Beside the icon a long name keeps inside the button.
+                b.EventNameTop.FontSize = Math.Min(b.EventNameTop.FontSize, NameSizeBesideIcon);
+            }
         }
         b.Setup();
         return b;
